@@ -1,0 +1,1 @@
+namespace Brakkon.Engine.Desktop; internal static class DesktopInfo { }

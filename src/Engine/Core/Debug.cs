@@ -1,0 +1,66 @@
+using System.Text;
+
+namespace Brakkon.Engine;
+
+public enum LogType { Log, Warning, Error, Exception }
+
+/// <summary>
+/// The engine's log: console and a log file in the data folder. Thread-safe; tests can listen
+/// to every line through <see cref="MessageLogged"/>.
+/// </summary>
+public static class Debug
+{
+    private static readonly object Gate = new();
+    private static StreamWriter? _file;
+    private static bool _console = true;
+
+    /// <summary>Raised for every line, on the thread that logged it.</summary>
+    public static event Action<LogType, string>? MessageLogged;
+
+    /// <summary>Whether lines also go to standard error (off in quiet tests).</summary>
+    public static bool ConsoleOutput { get => _console; set => _console = value; }
+
+    public static bool IsDebugBuild =>
+#if DEBUG
+        true;
+#else
+        false;
+#endif
+
+    /// <summary>Opens (or reopens) the log file. Failure to open is logged to the console only.</summary>
+    public static void SetLogFile(string? path)
+    {
+        lock (Gate)
+        {
+            _file?.Dispose();
+            _file = null;
+            if (string.IsNullOrEmpty(path)) return;
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
+            }
+            catch (Exception e)
+            {
+                if (_console) Console.Error.WriteLine($"[warning] cannot open log file {path}: {e.Message}");
+            }
+        }
+    }
+
+    public static void Log(object? message) => Write(LogType.Log, message?.ToString() ?? "Null");
+    public static void LogWarning(object? message) => Write(LogType.Warning, message?.ToString() ?? "Null");
+    public static void LogError(object? message) => Write(LogType.Error, message?.ToString() ?? "Null");
+    public static void LogException(Exception e) => Write(LogType.Exception, e.ToString());
+    public static void LogFormat(string format, params object?[] args) => Write(LogType.Log, string.Format(format, args));
+
+    private static void Write(LogType type, string text)
+    {
+        string tag = type switch { LogType.Warning => "[warning] ", LogType.Error => "[error] ", LogType.Exception => "[exception] ", _ => "" };
+        lock (Gate)
+        {
+            if (_console) Console.Error.WriteLine(tag + text);
+            try { _file?.WriteLine(tag + text); } catch (IOException) { }
+        }
+        try { MessageLogged?.Invoke(type, text); } catch (Exception) { }
+    }
+}

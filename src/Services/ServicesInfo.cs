@@ -1,0 +1,1 @@
+namespace Brakkon.Services; public static class ServicesInfo { public const string Name = "local"; }
