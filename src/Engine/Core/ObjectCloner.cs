@@ -38,6 +38,16 @@ internal static class ObjectCloner
         return root;
     }
 
+    /// <summary>Copies a template asset into another asset tree (templates that contain other templates); nothing enters the world.</summary>
+    public static GameObject CopyAsAsset(GameObject source)
+    {
+        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        GameObject root = CopyTree(source, map);
+        foreach (var pair in map)
+            if (pair.Value is Component c and not Transform) FixReferences(c, map);
+        return root;
+    }
+
     private static GameObject CopyTree(GameObject src, Dictionary<EngineObject, EngineObject> map)
     {
         var dst = new GameObject(src.Name, asset: true) { Tag = src.Tag, Layer = src.Layer };
@@ -74,6 +84,8 @@ internal static class ObjectCloner
         var fresh = (Component)(Activator.CreateInstance(t, nonPublic: true)
             ?? throw new InvalidOperationException($"Cannot create {t.Name}"));
         foreach (FieldInfo f in FieldsOf(t)) f.SetValue(fresh, CopyValue(f.GetValue(c), 0));
+        // Not attached yet, so this only records the flag; a disabled behaviour stays disabled in the copy.
+        if (c is Behaviour sb && fresh is Behaviour fb) fb.Enabled = sb.Enabled;
         return fresh;
     }
 

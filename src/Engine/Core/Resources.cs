@@ -31,6 +31,13 @@ public static class Resources
     private static readonly object Gate = new();
     private static string _root = Path.Combine(AppContext.BaseDirectory, "Resources");
 
+    // The engine's own kinds: templates and node graphs.
+    static Resources()
+    {
+        _loaders[typeof(GameObject)] = TemplateLoader.LoadResource;
+        _loaders[typeof(NodeGraph)] = NodeGraph.LoadResource;
+    }
+
     public static string Root { get => _root; set { lock (Gate) { _root = value; _cache.Clear(); } } }
 
     /// <summary>Lets a module load its own kind of asset by path.</summary>
@@ -57,6 +64,13 @@ public static class Resources
                 if (loader is null) { Debug.LogError($"Resources.Load: no loader for {typeof(T).Name} (asked for '{path}')"); return null; }
                 asset = loader(path);
             }
+        }
+        catch (AssetFormatException e)
+        {
+            // Already names the file, the place in it and the fault: one line is enough.
+            Debug.LogError(e.Message);
+            lock (Gate) _cache[(typeof(T), path)] = null;
+            return null;
         }
         catch (Exception e)
         {
