@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Brakkon.Engine;
 
 /// <summary>
@@ -104,6 +102,15 @@ public static class Mathf
         return to * t + from * (1f - t);
     }
 
+    /// <summary>A critically damped spring towards target over this frame's delta time.</summary>
+    public static float SmoothDamp(float current, float target, ref float currentVelocity, float smoothTime)
+        => SmoothDamp(current, target, ref currentVelocity, smoothTime, Infinity, Time.DeltaTime);
+
+    /// <summary>A critically damped spring towards target over this frame's delta time, never faster than maxSpeed.</summary>
+    public static float SmoothDamp(float current, float target, ref float currentVelocity, float smoothTime, float maxSpeed)
+        => SmoothDamp(current, target, ref currentVelocity, smoothTime, maxSpeed, Time.DeltaTime);
+
+
     /// <summary>
     /// A critically damped spring towards target. It never overshoots; a zero or negative
     /// deltaTime (a paused game) leaves both the value and the velocity as they are, rather than
@@ -142,6 +149,9 @@ public static class Mathf
         target = current + DeltaAngle(current, target);
         return SmoothDamp(current, target, ref currentVelocity, smoothTime, maxSpeed, deltaTime);
     }
+
+    public static float SmoothDampAngle(float current, float target, ref float currentVelocity, float smoothTime)
+        => SmoothDampAngle(current, target, ref currentVelocity, smoothTime, Infinity, Time.DeltaTime);
 
     /// <summary>Wraps t into [0, length): Repeat(-1, 3) is 2.</summary>
     public static float Repeat(float t, float length)

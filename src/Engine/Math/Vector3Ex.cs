@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Brakkon.Engine;
 
 /// <summary>
@@ -48,6 +46,13 @@ public static class Vector3Ex
         float dist = MathF.Sqrt(sq);
         return current + d / dist * maxDistanceDelta;
     }
+
+    /// <summary>A critically damped spring towards target over this frame's delta time.</summary>
+    public static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 currentVelocity, float smoothTime)
+        => SmoothDamp(current, target, ref currentVelocity, smoothTime, float.PositiveInfinity, Time.DeltaTime);
+
+    public static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 currentVelocity, float smoothTime, float maxSpeed)
+        => SmoothDamp(current, target, ref currentVelocity, smoothTime, maxSpeed, Time.DeltaTime);
 
     /// <summary>
     /// A critically damped spring towards target (the vector form of <see cref="Mathf.SmoothDamp(float, float, ref float, float, float, float)"/>).

@@ -2,7 +2,6 @@ using System.Buffers;
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Globalization;
-using System.Numerics;
 using System.Reflection;
 using System.Text;
 using System.Text.Encodings.Web;
@@ -556,7 +555,8 @@ public static class JsonUtility
             return Classify(element, out _) == Kind.Unsupported ? Kind.Unsupported : Kind.List;
         }
         if (t.IsPrimitive || t.IsPointer || t.IsByRef || t.IsAbstract || t.IsInterface || t.ContainsGenericParameters) return Kind.Unsupported;
-        if (typeof(Delegate).IsAssignableFrom(t)) return Kind.Unsupported;
+        // Scene objects are references into the world, not configuration.
+        if (typeof(Delegate).IsAssignableFrom(t) || typeof(EngineObject).IsAssignableFrom(t)) return Kind.Unsupported;
         // The framework's own types (dictionaries, dates, nullables, ...) are not records of ours.
         if (t.Assembly == typeof(object).Assembly || (t.Namespace?.StartsWith("System", StringComparison.Ordinal) ?? false)) return Kind.Unsupported;
         if (t.IsClass && t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is null) return Kind.Unsupported;

@@ -149,3 +149,22 @@ public class MathfTests
         Assert.False(Mathf.Approximately(0f, 1e-6f));
     }
 }
+
+public sealed class SmoothDampFrameTimeTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(stepSeconds: 0.1);
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void The_short_overloads_use_the_frames_delta_time()
+    {
+        _host.RunFrames(2);
+        float v1 = 0f, v2 = 0f;
+        Vector3 w1 = Vector3.Zero, w2 = Vector3.Zero;
+        Assert.Equal(Mathf.SmoothDamp(0f, 10f, ref v1, 0.3f, Mathf.Infinity, Time.DeltaTime), Mathf.SmoothDamp(0f, 10f, ref v2, 0.3f));
+        Assert.Equal(Vector3Ex.SmoothDamp(Vector3.Zero, Vector3.One, ref w1, 0.3f, 1f, Time.DeltaTime), Vector3Ex.SmoothDamp(Vector3.Zero, Vector3.One, ref w2, 0.3f, 1f));
+        Assert.True(Time.DeltaTime > 0f);
+        Assert.Equal(v1, v2);
+    }
+}

@@ -48,6 +48,7 @@ public class JsonUtilityTests
         public readonly int fixedOne = 3;
         public Dictionary<string, int> dict = new();
         public Action? callback;
+        public GameObject? target;
 
         public int Secret { get => secret; set => secret = value; }
         public int Hidden => hidden;
@@ -106,7 +107,7 @@ public class JsonUtilityTests
             Assert.True(at > last, $"{key} out of order in {json}");
             last = at;
         }
-        foreach (string absent in new[] { "skipped", "hidden", "fixedOne", "dict", "callback", "Secret" })
+        foreach (string absent in new[] { "skipped", "hidden", "fixedOne", "dict", "callback", "target", "Secret" })
             Assert.DoesNotContain("\"" + absent + "\"", json);
         Assert.Contains("\"mood\":0", json);
         Assert.Contains("\"offset\":{\"x\":1,\"y\":2,\"z\":3}", json);
