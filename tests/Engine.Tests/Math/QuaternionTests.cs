@@ -132,3 +132,25 @@ public class QuaternionTests
         Assert.Equal(Quaternion.Identity, QuaternionEx.AngleAxis(30f, Vector3.Zero));
     }
 }
+
+public sealed class RotationAgreementTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    [Theory]
+    [InlineData(0f, 90f, 0f)]
+    [InlineData(30f, 45f, 60f)]
+    [InlineData(350f, 10f, 200f)]
+    public void Transforms_and_helpers_agree_on_euler_angles_and_axes(float x, float y, float z)
+    {
+        var go = new GameObject("probe");
+        go.Transform.EulerAngles = new Vector3(x, y, z);
+        Quaternion q = QuaternionEx.Euler(x, y, z);
+        Assert.True(QuaternionEx.SameRotation(q, go.Transform.Rotation));
+        Assert.True(Vector3.Distance(QuaternionEx.Forward(q), go.Transform.Forward) < 1e-4f);
+        Vector3 e = QuaternionEx.ToEuler(q);
+        Assert.True(Vector3.Distance(e, go.Transform.EulerAngles) < 1e-2f, $"{e} vs {go.Transform.EulerAngles}");
+    }
+}

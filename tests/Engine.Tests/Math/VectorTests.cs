@@ -105,3 +105,29 @@ public class VectorTests
         Near(numeric, Bezier.Tangent(a, b, c, d, 0.3f), 1e-2f);
     }
 }
+
+public class PerFrameAllocationTests
+{
+    [Fact]
+    public void Per_frame_helpers_allocate_nothing()
+    {
+        float v = 0f, acc = 0f;
+        Vector3 vel = Vector3.Zero, p = Vector3.Zero;
+        Quaternion q = Quaternion.Identity;
+        var stream = new RandomStream(1);
+        void Frame(int i)
+        {
+            acc += Mathf.SmoothDamp(acc, 10f, ref v, 0.2f, 100f, 0.016f) + Mathf.MoveTowardsAngle(i, 3f, 1f) + Mathf.PingPong(i, 3f);
+            p = Vector3Ex.SmoothDamp(p, Vector3.One, ref vel, 0.2f, 100f, 0.016f);
+            p += Vector3Ex.RotateTowards(p, Vector3Ex.Right, 0.1f, 0.1f) + Bezier.Point(p, Vector3.One, Vector3.Zero, Vector3Ex.Up, 0.3f);
+            q = QuaternionEx.RotateTowards(q, QuaternionEx.LookRotation(Vector3Ex.FromYaw(i), Vector3Ex.Up), 5f);
+            q = QuaternionEx.Slerp(q, QuaternionEx.Euler(QuaternionEx.ToEuler(q)), 0.5f);
+            acc += stream.Range(0, 10) + stream.OnUnitSphere.X + Random.InsideUnitCircle.X;
+        }
+        Frame(0);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 1; i < 2000; i++) Frame(i);
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.False(float.IsNaN(acc + q.W));
+    }
+}
