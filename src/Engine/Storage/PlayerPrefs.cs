@@ -61,7 +61,8 @@ public static class PlayerPrefs
 
     /// <summary>
     /// Loads the prefs file (the host passes "&lt;data dir&gt;/prefs.json") and saves there from now on.
-    /// Whatever was in memory is replaced. A missing file is a first start; a damaged one is
+    /// Changes pending for a file already open are saved to it first; then the memory is replaced
+    /// by the new file's contents. A missing file is a first start; a damaged one is
     /// renamed aside with a warning and play starts from empty prefs; a temp file left by an
     /// interrupted save is removed.
     /// </summary>
@@ -69,6 +70,7 @@ public static class PlayerPrefs
     {
         ArgumentException.ThrowIfNullOrEmpty(filePath);
         string path = Path.GetFullPath(filePath);
+        Save();
         var warnings = new List<string>(1);
         lock (SaveGate)
         lock (Gate)

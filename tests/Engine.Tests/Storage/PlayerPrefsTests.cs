@@ -151,6 +151,17 @@ public sealed class PlayerPrefsTests : IDisposable
     }
 
     [Fact]
+    public void Opening_another_file_saves_pending_changes_first()
+    {
+        PlayerPrefs.SetInt("Coins", 3);
+        string other = Path.Combine(_dir, "other.json");
+        PlayerPrefs.Open(other);
+        Assert.False(PlayerPrefs.HasKey("Coins"));
+        PlayerPrefs.Open(_file);
+        Assert.Equal(3, PlayerPrefs.GetInt("Coins"));
+    }
+
+    [Fact]
     public void Before_Open_values_live_in_memory_and_Save_is_harmless()
     {
         PlayerPrefs.ResetForTests();
