@@ -277,14 +277,13 @@ internal static class JsonValueReader
         return "{" + string.Join(",", names) + "}";
     }
 
-    // A colour given without "a" is opaque, the way people write colours.
-    private static object StructStart(Type t, object? current)
-    {
-        if (current is not null) return current;
-        object v = Activator.CreateInstance(t)!;
-        if (t.Name is "Color" && MemberTable.Find(t, "A") is { Type: var at } alpha && at == typeof(float)) alpha.Set(v, 1f);
-        return v;
-    }
+    private static object StructStart(Type t, object? current) => current ?? Activator.CreateInstance(t)!;
+
+    // A colour is an RGBA struct of floats; one written without "a" is opaque, the way people write colours.
+    private static bool IsColour(MemberTable.Entry e) =>
+        e.InOrder.Count == 4 && IsChannel(e, "R") && IsChannel(e, "G") && IsChannel(e, "B") && IsChannel(e, "A");
+
+    private static bool IsChannel(MemberTable.Entry e, string name) => e.ByName.TryGetValue(name, out MemberSlot? s) && s.Type == typeof(float);
 
     private static object ReadStruct(JsonElement e, Type t, string path, IJsonReferenceResolver? refs, object? current)
     {
@@ -297,6 +296,8 @@ internal static class JsonValueReader
                 ?? throw new JsonDataException(memberPath, $"{t.Name} has no field '{p.Name}' (expected {StructShape(t)})");
             SetMember(boxed, slot, p.Value, memberPath, refs);
         }
+        MemberTable.Entry entry = MemberTable.For(t);
+        if (IsColour(entry) && !e.TryGetProperty("a", out _) && !e.TryGetProperty("A", out _)) entry.ByName["A"].Set(boxed, 1f);
         return boxed;
     }
 
@@ -324,6 +325,8 @@ internal static class JsonValueReader
                 ?? throw new JsonDataException(Member(path, "component"), err!);
         }
         object? asset;
+        if ((t == typeof(GameObject) || typeof(Component).IsAssignableFrom(t)) && TemplateLoader.IsLoading(resource))
+            throw new JsonDataException(Member(path, "resource"), $"template '{resource}' is the one being loaded; use {{\"ref\": \"\"}} for its own root");
         if (typeof(Component).IsAssignableFrom(t) || componentType is not null)
         {
             GameObject go = Resources.Load<GameObject>(resource)

@@ -117,9 +117,10 @@ internal static class MemberTable
         for (Type? t = type; t is not null && t != typeof(object) && !IsFrameworkBase(t); t = t.BaseType)
             chain.Add(t);
         chain.Reverse();
+        // A game type gets only the fields Instantiate copies; its engine bases' state is not copied, so it is not offered.
         foreach (Type t in chain)
         {
-            if (IsEngineOwned(t))
+            if (IsEngineOwned(type))
             {
                 foreach (FieldInfo f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly))
                     if (!f.IsInitOnly && !f.IsLiteral && !f.IsDefined(typeof(NonSerializedAttribute), false)) Add(e, new MemberSlot(f));

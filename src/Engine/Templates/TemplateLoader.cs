@@ -77,6 +77,9 @@ public static class TemplateLoader
         return false;
     }
 
+    /// <summary>True while the template at this resource path is being built on this thread (it cannot contain itself).</summary>
+    internal static bool IsLoading(string path) => _loading is { } l && l.Contains(path.Replace('\\', '/').TrimStart('/'));
+
     /// <summary>The Resources loader: null for a missing file, an <see cref="AssetFormatException"/> for a broken one.</summary>
     internal static GameObject? LoadResource(string path)
     {
@@ -150,6 +153,8 @@ public static class TemplateLoader
             if (e.TryGetProperty("template", out JsonElement tpl))
             {
                 string tplPath = JsonValueReader.ReadString(tpl, path + ".template");
+                if (IsLoading(tplPath))
+                    throw new JsonDataException(path + ".template", $"the template includes itself ({string.Join(" -> ", _loading!)} -> {tplPath})");
                 GameObject source = Resources.Load<GameObject>(tplPath)
                     ?? throw new JsonDataException(path + ".template", $"template '{tplPath}' is missing or broken");
                 go = ObjectCloner.CopyAsAsset(source);
@@ -244,7 +249,7 @@ public static class TemplateLoader
                         t.LocalPosition = (Vector3)JsonValueReader.Read(p.Value, typeof(Vector3), pp, null, t.LocalPosition)!;
                         break;
                     case "rotation":
-                        t.LocalRotation = EulerMath.FromEuler((Vector3)JsonValueReader.Read(p.Value, typeof(Vector3), pp, null, t.LocalEulerAngles)!);
+                        t.LocalRotation = QuaternionEx.Euler((Vector3)JsonValueReader.Read(p.Value, typeof(Vector3), pp, null, t.LocalEulerAngles)!);
                         break;
                     case "scale":
                         t.LocalScale = (Vector3)JsonValueReader.Read(p.Value, typeof(Vector3), pp, null, t.LocalScale)!;
