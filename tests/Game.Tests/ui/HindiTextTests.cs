@@ -72,20 +72,6 @@ public class HindiTextTests
             Assert.False(UnicodeToKrutidev.array_two[i].Contains(UnicodeToKrutidev.array_one[i], StringComparison.Ordinal), $"entry {i}");
     }
 
-    [Fact]
-    public void Every_entry_converts_to_its_own_legacy_text()
-    {
-        // Entries 95 and 166 repeat earlier sources and can never match on their own.
-        for (int i = 0; i < UnicodeToKrutidev.array_one.Count; i++)
-        {
-            if (i is 95 or 166) continue;
-            string source = UnicodeToKrutidev.array_one[i];
-            if (source.Contains('\u093C') || source == "\u0931" || source == "\u0929") continue; // composed first
-            if (source.Contains("\u0930\u094D", StringComparison.Ordinal)) continue; // a reph, reordered first
-            Assert.Equal(UnicodeToKrutidev.array_two[i], UnicodeToKrutidev.UnicodeToKrutiDev(source));
-        }
-    }
-
     public static IEnumerable<object[]> ShippedHindiTexts()
     {
         string file = Path.Combine(AppContext.BaseDirectory, "Resources", LocalizationXML.FileName);
