@@ -36,7 +36,7 @@ public sealed class ArabicMenu : Behaviour
             Debug.LogError("ArabicMenu: a corner button or anchor is not set; the menu keeps its layout");
             return;
         }
-        IRtlLook look = RtlMirroring.Look;
+        IUiWidgets look = UiWidgets.Current;
 
         Local_Pos = Store_GO.Transform.LocalPosition;
         PlaceUnder(Store_GO, Parent_Right, Settings_GO.Transform.LocalPosition);

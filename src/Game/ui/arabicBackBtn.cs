@@ -33,13 +33,13 @@ public sealed class arabicBackBtn : Behaviour
     {
         Debug.Log("ArabicPositionSetting");
         if (Prv_Lang == (int)LanguageSelectionType.Arabic) return;
-        IRtlLook look = RtlMirroring.Look;
+        IUiWidgets look = UiWidgets.Current;
         foreach (GameObject? go in Game_Objects)
         {
             if (go is null) continue;
             // An object with several widgets is mirrored once per widget, as laid down by design.
             if (look.HasSprite(go)) { look.SetSpriteFlipped(go, true); MirrorOnce(go); }
-            if (look.HasLabel(go)) { look.SetLabelRightAligned(go, true); MirrorOnce(go); }
+            if (look.Label(go) is { } label) { label.RightAligned = true; MirrorOnce(go); }
             if (look.HasTexture(go)) { look.SetTextureFlipped(go, true); MirrorOnce(go); }
         }
         Prv_Lang = (int)LanguageSelectionType.Arabic;
@@ -49,12 +49,12 @@ public sealed class arabicBackBtn : Behaviour
     {
         Debug.Log("EnglishPositionSetting");
         if (Prv_Lang == (int)LanguageSelectionType.None || Prv_Lang == (int)LanguageSelectionType.English) return;
-        IRtlLook look = RtlMirroring.Look;
+        IUiWidgets look = UiWidgets.Current;
         foreach (GameObject? go in Game_Objects)
         {
             if (go is null) continue;
             if (look.HasSprite(go)) { MirrorOnce(go); look.SetSpriteFlipped(go, false); }
-            if (look.HasLabel(go)) { MirrorOnce(go); look.SetLabelRightAligned(go, false); }
+            if (look.Label(go) is { } label) { MirrorOnce(go); label.RightAligned = false; }
             if (look.HasTexture(go)) { look.SetTextureFlipped(go, false); MirrorOnce(go); }
         }
         Prv_Lang = (int)LanguageSelectionType.English;

@@ -1,15 +1,25 @@
 namespace Brakkon.Tests.ui;
 
-/// <summary>A stand-in for the UI layer: which objects carry which widgets, and their looks.</summary>
-internal sealed class FakeLook : IRtlLook
+/// <summary>A label as the text layer sees it.</summary>
+internal sealed class FakeLabel : ITextLabel
 {
-    public readonly HashSet<GameObject> Sprites = new(), Labels = new(), Textures = new();
-    public readonly HashSet<GameObject> SpriteFlipped = new(), RightAligned = new(), TextureFlipped = new();
+    public string Text { get; set; } = "";
+    public int FontSize { get; set; } = 32;
+    public string? FontName { get; set; }
+    public bool RightAligned { get; set; }
+}
 
+/// <summary>A stand-in for the UI layer: which objects carry which widgets, and their looks.</summary>
+internal sealed class FakeLook : IUiWidgets
+{
+    public readonly HashSet<GameObject> Sprites = new(), Textures = new();
+    public readonly Dictionary<GameObject, FakeLabel> Labels = new();
+    public readonly HashSet<GameObject> SpriteFlipped = new(), TextureFlipped = new();
+    public IEnumerable<GameObject> RightAligned => Labels.Where(p => p.Value.RightAligned).Select(p => p.Key);
+
+    public ITextLabel? Label(GameObject go) => Labels.GetValueOrDefault(go);
     public bool HasSprite(GameObject go) => Sprites.Contains(go);
     public void SetSpriteFlipped(GameObject go, bool flipped) { if (flipped) SpriteFlipped.Add(go); else SpriteFlipped.Remove(go); }
-    public bool HasLabel(GameObject go) => Labels.Contains(go);
-    public void SetLabelRightAligned(GameObject go, bool right) { if (right) RightAligned.Add(go); else RightAligned.Remove(go); }
     public bool HasTexture(GameObject go) => Textures.Contains(go);
     public void SetTextureFlipped(GameObject go, bool flipped) { if (flipped) TextureFlipped.Add(go); else TextureFlipped.Remove(go); }
 }
@@ -18,17 +28,17 @@ public class MirroringTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
     private readonly FakeLook _look = new();
-    private readonly IRtlLook _oldLook = RtlMirroring.Look;
+    private readonly IUiWidgets _oldLook = UiWidgets.Current;
 
     public MirroringTests()
     {
-        RtlMirroring.Look = _look;
+        UiWidgets.Current = _look;
         LanguagePreference.Stored = null;
     }
 
     public void Dispose()
     {
-        RtlMirroring.Look = _oldLook;
+        UiWidgets.Current = _oldLook;
         LanguagePreference.Stored = null;
         _host.Dispose();
     }
@@ -38,7 +48,7 @@ public class MirroringTests : IDisposable
         var go = new GameObject(name);
         go.Transform.LocalPosition = at;
         if (sprite) _look.Sprites.Add(go);
-        if (label) _look.Labels.Add(go);
+        if (label) _look.Labels[go] = new FakeLabel();
         if (texture) _look.Textures.Add(go);
         return go;
     }
