@@ -49,3 +49,21 @@ public static partial class Globals
     public static bool Equals(string? s1, string? s2)
         => string.Equals(s1?.Trim().ToLowerInvariant(), s2?.Trim().ToLowerInvariant(), StringComparison.Ordinal);
 }
+
+public static partial class Globals
+{
+    /// <summary>Kept over the preference store; the welcome-back offer keeps its own keys.</summary>
+    public static string WBVersion
+    {
+        get => PlayerPrefs.GetString("WBVersion", "");
+        set => PlayerPrefs.SetString("WBVersion", value);
+    }
+
+    /// <summary>Stored as decimal text under the key "WBSeesionTicks"; unreadable text counts as 0.</summary>
+    public static long WBSessionTicks
+    {
+        get => long.TryParse(PlayerPrefs.GetString("WBSeesionTicks", "0"), System.Globalization.NumberStyles.Integer,
+            System.Globalization.CultureInfo.InvariantCulture, out long ticks) ? ticks : 0;
+        set => PlayerPrefs.SetString("WBSeesionTicks", value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+}

@@ -33,13 +33,13 @@ public class MirroringTests : IDisposable
     public MirroringTests()
     {
         UiWidgets.Current = _look;
-        LanguagePreference.Stored = null;
+        TextFixture.SetLanguage(null);
     }
 
     public void Dispose()
     {
         UiWidgets.Current = _oldLook;
-        LanguagePreference.Stored = null;
+        TextFixture.SetLanguage(null);
         _host.Dispose();
     }
 
@@ -67,12 +67,12 @@ public class MirroringTests : IDisposable
     public void Arabic_mirrors_every_widget_and_English_restores_the_layout_exactly()
     {
         var (mirror, back, title, banner) = BackButtonScreen();
-        LanguagePreference.Stored = (int)LanguageSelectionType.English;
+        TextFixture.SetLanguage((int)LanguageSelectionType.English);
         mirror.Start1();
         Assert.Equal(new Vector3(-300, 200, 1), back.Transform.LocalPosition);
         Assert.Empty(_look.SpriteFlipped);
 
-        LanguagePreference.Stored = (int)LanguageSelectionType.Arabic;
+        TextFixture.SetLanguage((int)LanguageSelectionType.Arabic);
         mirror.OnEnable1();
         Assert.Equal(new Vector3(300, 200, 1), back.Transform.LocalPosition);
         Assert.Equal(new Vector3(120, 200, 0), title.Transform.LocalPosition);
@@ -81,7 +81,7 @@ public class MirroringTests : IDisposable
         Assert.Contains(title, _look.RightAligned);
         Assert.Contains(banner, _look.TextureFlipped);
 
-        LanguagePreference.Stored = (int)LanguageSelectionType.English;
+        TextFixture.SetLanguage((int)LanguageSelectionType.English);
         mirror.OnEnable1();
         Assert.Equal(new Vector3(-300, 200, 1), back.Transform.LocalPosition);
         Assert.Equal(new Vector3(-120, 200, 0), title.Transform.LocalPosition);
@@ -108,7 +108,7 @@ public class MirroringTests : IDisposable
     public void Left_to_right_languages_never_mirror_when_shown(LanguageSelectionType language)
     {
         var (mirror, back, _, _) = BackButtonScreen();
-        LanguagePreference.Stored = (int)language;
+        TextFixture.SetLanguage((int)language);
         mirror.Start1();
         mirror.OnEnable1();
         mirror.OnEnable1();
@@ -120,10 +120,10 @@ public class MirroringTests : IDisposable
     public void Arabic_at_start_mirrors_and_a_later_switch_to_French_restores()
     {
         var (mirror, back, _, _) = BackButtonScreen();
-        LanguagePreference.Stored = (int)LanguageSelectionType.Arabic;
+        TextFixture.SetLanguage((int)LanguageSelectionType.Arabic);
         mirror.Start1();
         Assert.Equal(300, back.Transform.LocalPosition.X);
-        LanguagePreference.Stored = (int)LanguageSelectionType.French;
+        TextFixture.SetLanguage((int)LanguageSelectionType.French);
         mirror.OnEnable1();
         Assert.Equal(-300, back.Transform.LocalPosition.X);
     }
@@ -225,12 +225,12 @@ public class MirroringTests : IDisposable
     public void Menu_starting_outside_Arabic_swaps_and_in_Arabic_stays()
     {
         var arabic = Menu(withLeaderboard: true, laidOutAs: "Arabic");
-        LanguagePreference.Stored = (int)LanguageSelectionType.Arabic;
+        TextFixture.SetLanguage((int)LanguageSelectionType.Arabic);
         _host.RunFrames(1);
         Assert.Same(arabic.Parent_Left, arabic.Store_GO!.Transform.Parent);
 
         var german = Menu(withLeaderboard: true, laidOutAs: "Arabic");
-        LanguagePreference.Stored = (int)LanguageSelectionType.German;
+        TextFixture.SetLanguage((int)LanguageSelectionType.German);
         _host.RunFrames(1);
         Assert.Same(german.Parent_Right, german.Store_GO!.Transform.Parent);
     }

@@ -19,7 +19,7 @@ public class ShippedTableTests : IDisposable
     {
         Debug.MessageLogged -= OnLog;
         LocalizationXML.Clear();
-        LanguagePreference.Stored = null;
+        TextFixture.SetLanguage(null);
     }
 
     [Fact]
@@ -66,7 +66,7 @@ public class ShippedTableTests : IDisposable
     [Fact]
     public void Every_Arabic_text_shapes_into_presentation_forms()
     {
-        LanguagePreference.Stored = (int)LanguageSelectionType.Arabic;
+        TextFixture.SetLanguage((int)LanguageSelectionType.Arabic);
         foreach (string id in LocalizationXML.Arabic_Dic.Keys)
         {
             string shaped = Globals.GetText(id, true);

@@ -35,7 +35,11 @@ public sealed class TextFixture : IDisposable
     public static string Record(string key, params string[] texts) => key + "#" + string.Join("#", texts);
 
     /// <summary>Null removes the preference.</summary>
-    public static void SetLanguage(int? language) => LanguagePreference.Stored = language;
+    public static void SetLanguage(int? language)
+    {
+        if (language is int value) PlayerPrefs.SetInt("language", value);
+        else PlayerPrefs.DeleteKey("language");
+    }
 
     public void Dispose()
     {
