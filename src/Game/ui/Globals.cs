@@ -29,8 +29,11 @@ public static partial class Globals
     }
 
     /// <summary>The English text of a label id, or the id itself when the table lacks it.</summary>
-    public static string GetEnglishText(string labelId)
-        => LocalizationXML.English_Dic.TryGetValue(labelId, out string? text) ? text : labelId;
+    public static string GetEnglishText(string? labelId)
+    {
+        if (labelId is null) return "";
+        return LocalizationXML.English_Dic.TryGetValue(labelId, out string? text) ? text : labelId;
+    }
 
     /// <summary>Drops the characters the legacy font has no use for, then converts to its encoding.</summary>
     public static string GetHindiText(string? text)

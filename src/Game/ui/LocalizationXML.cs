@@ -69,6 +69,8 @@ public static class LocalizationXML
     {
         string? text = ReadFileText(path);
         if (string.IsNullOrEmpty(text)) return null;
+        // A byte-order mark left by an editor must not become part of the first key.
+        if (text[0] == '\uFEFF') text = text.Substring(1);
         text = text.Replace("\r\n", "\n", StringComparison.Ordinal);
         return CSVReader.ReadCSV(text, Separator);
     }

@@ -183,6 +183,21 @@ public class LocalizationTests : IDisposable
     }
 
     [Fact]
+    public void Byte_order_mark_does_not_join_the_first_key()
+    {
+        _fx.Load("\uFEFF" + Play + "\n");
+        Assert.Equal("Play", Globals.GetText("Play", false));
+    }
+
+    [Fact]
+    public void Null_label_id_gives_empty_text()
+    {
+        _fx.Load(Play + "\n");
+        Assert.Equal("", Globals.GetText(null, true));
+        Assert.Equal("", Globals.GetEnglishText(null));
+    }
+
+    [Fact]
     public void Empty_file_leaves_empty_maps()
     {
         _fx.Load("");
