@@ -169,6 +169,27 @@ public sealed class TemplateTests : ResourceFixture
     }
 
     [Fact]
+    public void A_template_can_start_from_another_and_override_its_root()
+    {
+        WriteQ("Coins/Coin", "{ 'name': 'Coin', 'tag': 'Coin', 'components': [ { 'type': 'TplAll', 'i': 1 } ], 'children': [ { 'name': 'Glow' } ] }");
+        WriteQ("Coins/BigCoin", "{ 'template': 'Coins/Coin', 'name': 'BigCoin', 'transform': { 'scale': {'x': 2, 'y': 2, 'z': 2} } }");
+        GameObject big = EngineObject.Instantiate(Resources.Load<GameObject>("Coins/BigCoin")!);
+        Assert.Equal(("BigCoin(Clone)", "Coin", 2f, 1), (big.Name, big.Tag, big.Transform.LocalScale.X, big.GetComponent<TplAll>()!.i));
+        Assert.NotNull(big.Transform.Find("Glow"));
+        Assert.Equal(1f, Resources.Load<GameObject>("Coins/Coin")!.Transform.LocalScale.X);
+    }
+
+    [Fact]
+    public void Component_types_resolve_by_full_name_and_an_ambiguous_short_name_is_an_error()
+    {
+        GameObject? left = TemplateLoader.FromJson("{ \"components\": [ { \"type\": \"Brakkon.Engine.Tests.Left.TplTwin\" } ] }");
+        Assert.Equal(1, left!.GetComponent<Left.TplTwin>()!.side);
+
+        Assert.False(TemplateLoader.TryFromJson("{ \"components\": [ { \"type\": \"TplTwin\" } ] }", "Twin.json", out _, out string? error));
+        Assert.Equal("Twin.json: $.components[0].type: 'TplTwin' is ambiguous: Brakkon.Engine.Tests.Left.TplTwin, Brakkon.Engine.Tests.Right.TplTwin; write the full name", error);
+    }
+
+    [Fact]
     public void A_disabled_behaviour_and_an_inactive_root_stay_so_in_the_copy()
     {
         WriteQ("Sleeper", "{ 'active': false, 'components': [ { 'type': 'TplAll', 'Enabled': false } ] }");
