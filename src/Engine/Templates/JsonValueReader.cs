@@ -120,7 +120,8 @@ internal static class JsonValueReader
             if (reserved is not null && reserved(p.Name)) continue;
             string memberPath = Member(path, p.Name);
             MemberSlot slot = MemberTable.Find(type, p.Name)
-                ?? throw new JsonDataException(memberPath, MemberTable.WhyNotSettable(type, p.Name) ?? $"{type.Name} has no field '{p.Name}'");
+                ?? throw new JsonDataException(memberPath, MemberTable.WhyNotSettable(type, p.Name)
+                    ?? (MemberTable.IsEngineOwned(type) ? $"{type.Name} has no field or settable property '{p.Name}'" : $"{type.Name} has no field '{p.Name}'"));
             SetMember(target, slot, p.Value, memberPath, refs);
         }
     }
@@ -203,7 +204,7 @@ internal static class JsonValueReader
             instance = Activator.CreateInstance(t, nonPublic: true)
                 ?? throw new JsonDataException(path, $"cannot create {t.Name}");
         }
-        catch (MissingMethodException) { throw new JsonDataException(path, $"cannot create {t.Name}: it has no parameterless constructor"); }
+        catch (MissingMethodException) { throw new JsonDataException(path, $"cannot create {t.Name}: it has no parameterless constructor (load one with {{\"resource\": path}})"); }
         catch (TargetInvocationException ex) { throw new JsonDataException(path, $"cannot create {t.Name}: {ex.InnerException?.Message}"); }
         Populate(instance, e, path, refs);
         return instance;

@@ -65,9 +65,12 @@ internal static class MemberTable
         return null;
     }
 
-    /// <summary>A hint for a name that exists on the type but is not settable from data.</summary>
+    /// <summary>A hint for a name that exists on the type but is not settable from data, or is spelt with other capitals.</summary>
     public static string? WhyNotSettable(Type type, string name)
     {
+        foreach (MemberSlot s in For(type).InOrder)
+            if (string.Equals(s.Name, name, StringComparison.OrdinalIgnoreCase))
+                return $"{type.Name} has no field '{name}' (did you mean '{s.Name}'?)";
         for (Type? t = type; t is not null && t != typeof(object); t = t.BaseType)
         {
             FieldInfo? f = t.GetField(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
