@@ -641,7 +641,7 @@ public sealed class Animator : Behaviour
         bool fits = has == want || (boolish && has is AnimatorControllerParameterType.Bool or AnimatorControllerParameterType.Trigger);
         if (!fits)
         {
-            LogOnce(hash ^ (int)want, $"Animator on '{Name}': parameter '{_def._parameters[i].Name}' is a {has}, not a {want}");
+            LogOnce(hash ^ (int)want, $"Animator on '{Name}': parameter '{_def._parameters[i].Name}' is of kind {has}, not {want}");
             return -1;
         }
         return i;
