@@ -350,3 +350,57 @@ public sealed class AnimationAnimatorTests : IDisposable
         Assert.True(_animator.GetCurrentAnimatorStateInfo(1).IsName("Upper.Wave"));
     }
 }
+
+public sealed class AnimationSteadyFrameTests : IDisposable
+{
+    private readonly AnimationWorld _w = new();
+
+    public void Dispose() => _w.Dispose();
+
+    [Fact]
+    public void Steady_frames_of_animators_and_clip_players_allocate_nothing()
+    {
+        var ctrl = new AnimatorController("loop");
+        ctrl.AddParameter("speed", AnimatorControllerParameterType.Float).DefaultFloat = 1f;
+        ctrl.AddParameter("flip", AnimatorControllerParameterType.Trigger);
+        var clipA = AnimationWorld.MoveBodyX("a", 0.5f, 0f, 4f, WrapMode.Loop);
+        clipA.SetCurve("Body/ArmL", "localRotation.z", AnimationCurve.Linear(0f, 0f, 0.5f, 45f));
+        var clipB = AnimationWorld.MoveBodyX("b", 0.75f, 4f, 0f, WrapMode.Loop);
+        clipB.SetCurve("Body", "localScale.y", AnimationCurve.Linear(0f, 1f, 0.75f, 2f));
+        AnimatorState a = ctrl.AddState("A", clipA);
+        AnimatorState b = ctrl.AddState("B", clipB);
+        a.SpeedParameterActive = true;
+        a.SpeedParameter = "speed";
+        a.AddTransition(b, exitTime: 0.9f, duration: 0.2f);
+        b.AddTransition(a, exitTime: 0.5f, duration: 0.1f).AddCondition(AnimatorConditionMode.If, 0, "flip");
+        var animator = _w.Hero.AddComponent<Animator>();
+        animator.RuntimeAnimatorController = ctrl;
+
+        var other = new GameObject("Other");
+        new GameObject("Body").Transform.SetParent(other.Transform, false);
+        var anim = other.AddComponent<Animation>();
+        anim.AddClip(AnimationWorld.MoveBodyX("sway", 0.5f, 0f, 1f, WrapMode.PingPong));
+        anim.AddClip(AnimationWorld.MoveBodyX("lean", 0.5f, 1f, 0f, WrapMode.Loop));
+
+        int swaps = 0;
+        bool wasA = true;
+        void Frame(int i)
+        {
+            if (i % 7 == 0) animator.SetTrigger("flip");
+            if (i % 11 == 0) anim.CrossFade(i % 22 == 0 ? "sway" : "lean", 0.25f);
+            animator.SetFloat("speed", 1f + (i % 3) * 0.5f);
+            bool isA = animator.GetCurrentAnimatorStateInfo(0).IsName("A");
+            if (isA != wasA) swaps++;
+            wasA = isA;
+            _w.Frames(1);
+        }
+
+        for (int i = 0; i < 120; i++) Frame(i);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 120; i < 240; i++) Frame(i);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.True(swaps >= 4, $"only {swaps} state changes");
+    }
+}
