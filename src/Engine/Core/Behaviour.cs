@@ -119,22 +119,23 @@ public abstract class Behaviour : Component
     public void StopCoroutine(string methodName)
     {
         if (_coroutines is null) return;
-        foreach (Coroutine c in _coroutines)
-            if (c.MethodName == methodName) c.Stop();
+        for (int i = _coroutines.Count - 1; i >= 0; i--)
+            if (i < _coroutines.Count && _coroutines[i].MethodName == methodName) _coroutines[i].Stop();
     }
 
     public void StopCoroutine(IEnumerator routine)
     {
         if (_coroutines is null) return;
-        foreach (Coroutine c in _coroutines)
-            if (c.IsRunning(routine)) c.Stop();
+        for (int i = _coroutines.Count - 1; i >= 0; i--)
+            if (i < _coroutines.Count && _coroutines[i].IsRunning(routine)) _coroutines[i].Stop();
     }
 
     public void StopAllCoroutines()
     {
-        if (_coroutines is null) return;
-        foreach (Coroutine c in _coroutines) c.Stop();
+        if (_coroutines is null || _coroutines.Count == 0) return;
+        Coroutine[] all = _coroutines.ToArray();
         _coroutines.Clear();
+        foreach (Coroutine c in all) c.Stop();
     }
 
     internal void ForgetCoroutine(Coroutine c) => _coroutines?.Remove(c);
