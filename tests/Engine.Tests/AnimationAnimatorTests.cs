@@ -1,5 +1,7 @@
 namespace Brakkon.Engine.Tests.Anim;
 
+using Animation = Brakkon.Engine.Animation;
+
 public sealed class AnimationAnimatorTests : IDisposable
 {
     private readonly AnimationWorld _w = new();

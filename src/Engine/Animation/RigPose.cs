@@ -92,7 +92,7 @@ internal sealed class RigPose
                 if (c[(int)ClipChannel.RotX] is { } rx) e.X = rx.Evaluate(clipTime);
                 if (c[(int)ClipChannel.RotY] is { } ry) e.Y = ry.Evaluate(clipTime);
                 if (c[(int)ClipChannel.RotZ] is { } rz) e.Z = rz.Evaluate(clipTime);
-                Quaternion q = EulerMath.FromEuler(e);
+                Quaternion q = QuaternionEx.Euler(e);
                 // Keep every sample in one hemisphere so the weighted sum blends the short way.
                 if (Quaternion.Dot(q, t.LocalRotation) < 0f) q = Quaternion.Negate(q);
                 _rot[i] += q * weight;
