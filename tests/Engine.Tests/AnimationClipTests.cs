@@ -129,6 +129,23 @@ public sealed class AnimationClipTests : IDisposable
     }
 
     [Fact]
+    public void A_rig_part_destroyed_while_playing_is_skipped_and_the_rest_moves_on()
+    {
+        var clip = AnimationWorld.MoveBodyX("swing", 1f, 0f, 10f, WrapMode.Loop);
+        clip.SetCurve("Body/ArmL", "localRotation.x", AnimationCurve.Linear(0f, 0f, 1f, 90f));
+        var anim = _w.Hero.AddComponent<Animation>();
+        anim.AddClip(clip);
+        anim.Play("swing");
+        _w.Frames(2);
+
+        EngineObject.Destroy(_w.ArmL.GameObject);
+        _w.Frames(2);
+
+        Assert.Equal(5f, _w.Body.LocalPosition.X, 3);
+        Assert.Empty(_w.Problems);
+    }
+
+    [Fact]
     public void Events_stay_in_time_order_whatever_order_they_were_added_in()
     {
         var clip = new AnimationClip("Run");

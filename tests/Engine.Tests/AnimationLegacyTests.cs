@@ -169,6 +169,7 @@ public sealed class AnimationLegacyTests : IDisposable
         Assert.False(_anim.isPlaying);
         Assert.Equal(0f, _anim["a"]!.Time);
         Assert.Null(_anim["nope"]);
+        Assert.Null(_anim["nope"]);
         Assert.Single(_w.ProblemsMentioning("'nope'"));
         Assert.Equal(1, _anim.GetClipCount());
     }

@@ -96,6 +96,7 @@ public sealed class Animation : Behaviour, IEnumerable<AnimationState>
 {
     private List<AnimationState> _states = new(4);
     private bool _autoPlayed;
+    private HashSet<string>? _logged;
 
     /// <summary>The default clip, played by Play() and on start when <see cref="PlayAutomatically"/>.</summary>
     public AnimationClip? Clip { get; set; }
@@ -126,7 +127,7 @@ public sealed class Animation : Behaviour, IEnumerable<AnimationState>
         get
         {
             AnimationState? s = Find(name);
-            if (s is null) Debug.LogWarning($"Animation on '{Name}': no clip named '{name}'");
+            if (s is null) LogOnce(name, $"Animation on '{Name}': no clip named '{name}'");
             return s;
         }
     }
@@ -173,8 +174,15 @@ public sealed class Animation : Behaviour, IEnumerable<AnimationState>
     private AnimationState? Resolve(string name, string what)
     {
         AnimationState? s = Find(name);
-        if (s is null) Debug.LogWarning($"Animation on '{Name}': {what} asks for clip '{name}', which it does not have");
+        if (s is null) LogOnce(name, $"Animation on '{Name}': {what} asks for clip '{name}', which it does not have");
         return s;
+    }
+
+    // A wrong name asked for every frame must not flood the log.
+    private void LogOnce(string name, string message)
+    {
+        _logged ??= new HashSet<string>(StringComparer.Ordinal);
+        if (_logged.Add(name)) Debug.LogWarning(message);
     }
 
     // ================= playing =================
@@ -375,5 +383,6 @@ public sealed class Animation : Behaviour, IEnumerable<AnimationState>
             copies.Add(new AnimationState(this, s.Clip, s.Name) { Speed = s.Speed, WrapMode = s.WrapMode, Layer = s.Layer });
         _states = copies;
         _autoPlayed = false;
+        _logged = null;
     }
 }

@@ -220,8 +220,7 @@ public sealed class Animator : Behaviour
         if (!_needsReset && _layers.Length == _def._layers.Count) return;
         _needsReset = false;
         _paramsVersion = -1;
-        GrowParameters();
-        for (int i = 0; i < _def._parameters.Count; i++) ResetParameter(i);
+        GrowParameters(); // from -1: every parameter back to its default
         var layers = new LayerRun[_def._layers.Count];
         for (int i = 0; i < layers.Length; i++)
         {

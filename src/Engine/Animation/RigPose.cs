@@ -70,7 +70,7 @@ internal sealed class RigPose
             Track tr = tracks[k];
             int i = tr.Target;
             Transform? t = _targets[i];
-            if (t is null || t._destroyed) continue;
+            if (!Alive(t)) continue;
             Touch(i);
             AnimationCurve?[] c = tr.Curves;
             if (tr.AnyPos)
@@ -113,7 +113,7 @@ internal sealed class RigPose
         {
             int i = _touched[n];
             Transform? t = _targets[i];
-            if (t is null || t._destroyed) continue;
+            if (!Alive(t)) continue;
             Vector3 pw = _posW[i];
             if (pw.X > 0f || pw.Y > 0f || pw.Z > 0f) t.LocalPosition = Blend(_pos[i], pw, t.LocalPosition);
             Vector3 sw = _scaleW[i];
@@ -136,6 +136,9 @@ internal sealed class RigPose
         }
         _touchedCount = 0;
     }
+
+    private static bool Alive([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] Transform? t) =>
+        t is not null && !t._destroyed && t.OwnerOrNull is { _destroyed: false };
 
     private static void AddComponent(ref float acc, ref float w, AnimationCurve? curve, float time, float weight)
     {
