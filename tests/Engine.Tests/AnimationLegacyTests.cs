@@ -108,6 +108,28 @@ public sealed class AnimationLegacyTests : IDisposable
     }
 
     [Fact]
+    public void A_clip_on_a_higher_layer_covers_the_lower_one_until_it_ends()
+    {
+        _anim.AddClip(AnimationWorld.HoldBodyX("run", 1f, 0f, WrapMode.Loop));
+        _anim.AddClip(AnimationWorld.MoveBodyX("strafe", 0.5f, 10f, 20f));
+        _anim["strafe"]!.Layer = 1;
+        _anim.Play("run");
+        _w.Frames(1);
+
+        _anim.CrossFade("strafe", 0.25f);
+        _w.Frames(1); // strafe weighs 0.5: half over run
+        Assert.Equal(0.5f * 12.5f, X, 3);
+        _w.Frames(1);
+        Assert.Equal(15f, X, 3);
+        Assert.True(_anim.IsPlaying("run"));
+
+        _w.Frames(3); // the strafe ends; run has the rig again
+        Assert.False(_anim.IsPlaying("strafe"));
+        _w.Frames(1);
+        Assert.Equal(0f, X, 3);
+    }
+
+    [Fact]
     public void Rewind_play_sample_stop_puts_the_rig_back_on_the_first_frame()
     {
         _anim.AddClip(AnimationWorld.MoveBodyX("break", 1f, 2f, 12f));

@@ -331,23 +331,53 @@ public sealed class Animation : Behaviour, IEnumerable<AnimationState>
         FireEventsAndFinish();
     }
 
+    /// <summary>
+    /// Higher layers take their weight first and lower layers share what is left; inside a
+    /// layer, weights adding up past 1 are shares of it. Weight left over keeps the rig's own pose.
+    /// </summary>
     private void SamplePose()
     {
-        float total = 0f;
-        for (int i = 0; i < _states.Count; i++)
-            if (_states[i].Enabled) total += MathF.Max(0f, _states[i].Weight);
-        if (total <= 0f) return;
-        // Weights are shares when they add up past 1, and blend with the rest pose below it.
-        float scale = total > 1f ? 1f / total : 1f;
-        RigPose pose = RigPose.For(Transform);
-        pose.Begin();
+        RigPose? pose = null;
+        float remaining = 1f;
+        int below = int.MaxValue;
+        while (remaining > 1e-6f && NextLayerBelow(below, out int layer))
+        {
+            below = layer;
+            float sum = 0f;
+            for (int i = 0; i < _states.Count; i++)
+            {
+                AnimationState s = _states[i];
+                if (s.Enabled && s.Layer == layer && s.Weight > 0f) sum += s.Weight;
+            }
+            if (sum <= 0f) continue;
+            float share = MathF.Min(sum, 1f) * remaining;
+            if (pose is null)
+            {
+                pose = RigPose.For(Transform);
+                pose.Begin();
+            }
+            for (int i = 0; i < _states.Count; i++)
+            {
+                AnimationState s = _states[i];
+                if (!s.Enabled || s.Layer != layer || s.Weight <= 0f) continue;
+                pose.Add(s.Clip, ClipTime.Wrap(s.Time, s.Length, s.EffectiveWrap), s.Weight / sum * share);
+            }
+            remaining -= share;
+        }
+        pose?.Apply();
+    }
+
+    /// <summary>The highest layer below the given one that has a playing clip.</summary>
+    private bool NextLayerBelow(int below, out int layer)
+    {
+        bool found = false;
+        layer = int.MinValue;
         for (int i = 0; i < _states.Count; i++)
         {
             AnimationState s = _states[i];
-            if (!s.Enabled || s.Weight <= 0f) continue;
-            pose.Add(s.Clip, ClipTime.Wrap(s.Time, s.Length, s.EffectiveWrap), s.Weight * scale);
+            if (s.Enabled && s.Layer < below && s.Layer > layer) { layer = s.Layer; found = true; }
         }
-        pose.Apply();
+        return found;
     }
 
     private void FireEventsAndFinish()
