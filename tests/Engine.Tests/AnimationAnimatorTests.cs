@@ -150,6 +150,21 @@ public sealed class AnimationAnimatorTests : IDisposable
     }
 
     [Fact]
+    public void A_normalised_cross_fade_keeps_pace_with_the_source_state_at_any_animator_speed()
+    {
+        _animator.Speed = 2f;
+        _w.Frames(1);
+        _animator.CrossFade("Run", 0.5f); // half a pass of Idle: 0.25 s at double speed
+
+        _w.Frames(1);
+        Assert.True(_animator.IsInTransition(0));
+        Assert.Equal(5f, _w.Body.LocalPosition.X, 3);
+        _w.Frames(1);
+        Assert.False(_animator.IsInTransition(0));
+        Assert.True(IsIn("Run"));
+    }
+
+    [Fact]
     public void A_fixed_time_cross_fade_counts_seconds_and_a_transition_duration_can_be_normalised()
     {
         _ctrl.AddParameter("go", AnimatorControllerParameterType.Bool);

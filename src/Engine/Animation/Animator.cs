@@ -387,9 +387,10 @@ public sealed class Animator : Behaviour
         BeginFade(l, dest, t.Offset * PassLength(dest), duration);
     }
 
+    /// <summary>Seconds of the animator's own clock (before its Speed) one pass of the state takes.</summary>
     private float SecondsPerPass(AnimatorState s)
     {
-        float sp = MathF.Abs(StateSpeed(s) * Speed);
+        float sp = MathF.Abs(StateSpeed(s));
         return PassLength(s) / (sp > 1e-6f ? sp : 1f);
     }
 
