@@ -94,6 +94,26 @@ public sealed class AnimationEventTests : IDisposable
     }
 
     [Fact]
+    public void During_a_cross_fade_both_states_fire_their_events()
+    {
+        AnimationClip idle = AnimationWorld.HoldBodyX("idle", 1f, 0f, WrapMode.Loop);
+        idle.AddEvent(0.5f, "Say", "idle");
+        AnimationClip run = AnimationWorld.HoldBodyX("run", 1f, 0f, WrapMode.Loop);
+        run.AddEvent(0.125f, "Say", "run");
+        var ctrl = new AnimatorController("c");
+        ctrl.AddState("Idle", idle);
+        ctrl.AddState("Run", run);
+        var animator = _w.Hero.AddComponent<Animator>();
+        animator.RuntimeAnimatorController = ctrl;
+        _w.Frames(2);
+
+        animator.CrossFadeInFixedTime("Run", 0.5f);
+        _w.Frames(3);
+
+        Assert.Equal(new[] { "Say:run", "Say:idle" }, _log.Calls);
+    }
+
+    [Fact]
     public void An_event_with_no_receiver_logs_one_line_and_the_frames_go_on()
     {
         AnimationClip clip = AnimationWorld.HoldBodyX("run", 0.5f, 0f, WrapMode.Loop);
