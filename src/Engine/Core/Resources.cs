@@ -31,13 +31,6 @@ public static class Resources
     private static readonly object Gate = new();
     private static string _root = Path.Combine(AppContext.BaseDirectory, "Resources");
 
-    // The engine's own kinds: templates and node graphs.
-    static Resources()
-    {
-        _loaders[typeof(GameObject)] = TemplateLoader.LoadResource;
-        _loaders[typeof(NodeGraph)] = NodeGraph.LoadResource;
-    }
-
     public static string Root { get => _root; set { lock (Gate) { _root = value; _cache.Clear(); } } }
 
     /// <summary>Lets a module load its own kind of asset by path.</summary>
