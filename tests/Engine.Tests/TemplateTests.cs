@@ -190,6 +190,24 @@ public sealed class TemplateTests : ResourceFixture
     }
 
     [Fact]
+    public void Engine_components_are_set_through_their_public_properties_and_keep_them_in_the_copy()
+    {
+        WriteQ("Anim/Run", "{ 'name': 'Run', 'length': 0.5 }");
+        WriteQ("Runner", """
+        { 'components': [ { 'type': 'Animator', 'Speed': 2.5, 'UpdateMode': 'UnscaledTime' },
+                          { 'type': 'Animation', 'Clip': {'resource': 'Anim/Run'}, 'PlayAutomatically': false, 'Enabled': false } ] }
+        """);
+        GameObject copy = EngineObject.Instantiate(Resources.Load<GameObject>("Runner")!);
+        Animator animator = copy.GetComponent<Animator>()!;
+        Assert.Equal((2.5f, AnimatorUpdateMode.UnscaledTime), (animator.Speed, animator.UpdateMode));
+        Animation player = copy.GetComponent<Animation>()!;
+        Assert.Equal(("Run", false, false), (player.Clip!.Name, player.PlayAutomatically, player.Enabled));
+
+        Assert.False(TemplateLoader.TryFromJson("{ \"components\": [ { \"type\": \"Animator\", \"Sped\": 2 } ] }", "Runner.json", out _, out string? error));
+        Assert.Equal("Runner.json: $.components[0].Sped: Animator has no field or settable property 'Sped'", error);
+    }
+
+    [Fact]
     public void A_disabled_behaviour_and_an_inactive_root_stay_so_in_the_copy()
     {
         WriteQ("Sleeper", "{ 'active': false, 'components': [ { 'type': 'TplAll', 'Enabled': false } ] }");
