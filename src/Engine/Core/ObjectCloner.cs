@@ -163,7 +163,7 @@ internal static class ObjectCloner
         {
             p.IsRecord = t.IsClass && t.IsDefined(typeof(SerializableAttribute), false)
                 && t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is not null;
-            if (t.IsClass && !t.IsArray)
+            if (p.IsRecord || typeof(Component).IsAssignableFrom(t))
             {
                 var plain = new List<FieldInfo>();
                 var deep = new List<FieldInfo>();

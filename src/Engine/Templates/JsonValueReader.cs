@@ -193,6 +193,8 @@ internal static class JsonValueReader
         }
         if (t == typeof(object) || t.IsInterface || t.IsAbstract || typeof(Delegate).IsAssignableFrom(t))
             throw new JsonDataException(path, $"a field of type {t.Name} cannot be set from data");
+        if (t.IsGenericType)
+            throw new JsonDataException(path, $"a field of type {t.Name} cannot be set from data (use an array or a list of records)");
 
         // A record (or an engine class such as a material): a fresh instance, members by name.
         if (e.ValueKind != JsonValueKind.Object) throw Expected(path, $"an object ({t.Name})", e);
