@@ -1,16 +1,28 @@
 namespace Brakkon.KTPlugins.Utilities;
 
-public sealed partial class KTDrovixMainThreadHelper
+public sealed partial class KTDrovixMainThreadHelper : Behaviour
 {
-    private static KTDrovixMainThreadHelper? LiveInstance => _instance;
+    // A destroyed component counts as missing (its world ended, or a test threw it away).
+    private static KTDrovixMainThreadHelper? LiveInstance => _instance is { IsAlive: true } live ? live : null;
 
+    /// <summary>Creates the one queue object, persistent across scene loads, unless a live one exists.</summary>
     public static void CreateInstance()
     {
-        if (_instance != null) return;
-        _instance = new KTDrovixMainThreadHelper();
+        if (LiveInstance != null || !Application.IsPlaying) return;
+        var go = new GameObject(OBJECT_NAME);
+        _instance = go.AddComponent<KTDrovixMainThreadHelper>();
     }
 
-    internal static void DrainForHost() => _instance?._queue.Drain();
+    protected override void Awake()
+    {
+        DontDestroyOnLoad(GameObject);
+    }
+
+    // Per-frame handler; it also runs while the game is paused in game time.
+    protected override void Update()
+    {
+        _queue.Drain();
+    }
 
     internal static void ResetForTests()
     {

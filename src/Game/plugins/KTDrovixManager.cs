@@ -8,12 +8,12 @@ public static class KTDrovixManager
 {
     public const string FOLDER_DATA = "tessagames";
 
-    public static object? drovixManager;
+    public static Behaviour? drovixManager;
     public static volatile string persistentDataPathDrovix = "";
     private static volatile string folderPathForKTPlugin = "";
     private static readonly object Gate = new();
 
-    public static void Initialize(object? pluginManager) => drovixManager = pluginManager;
+    public static void Initialize(Behaviour? pluginManager) => drovixManager = pluginManager;
 
     public static string GetKTPluginsDataFolderPath()
     {
