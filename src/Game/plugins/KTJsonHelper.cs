@@ -178,7 +178,7 @@ public static class KTJsonHelper
             switch (reader.TokenType)
             {
                 case JsonTokenType.String: return reader.GetString();
-                case JsonTokenType.Number: return reader.TryGetInt64(out long l) ? l : reader.GetDouble();
+                case JsonTokenType.Number: return reader.TryGetInt64(out long l) ? (object)l : reader.GetDouble();
                 case JsonTokenType.True: return true;
                 case JsonTokenType.False: return false;
                 case JsonTokenType.Null: return null;

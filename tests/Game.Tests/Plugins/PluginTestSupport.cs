@@ -51,6 +51,7 @@ public sealed class PluginSandbox : IDisposable
         KTDrovixMainThreadHelper.ResetForTests();
         NativeLogs.ResetForTests();
         KTPlayerPref.ResetForTests();
+        PluginsCloudPref.ResetForTests();
         ProjectManager.ResetForTests();
         PluginSecrets.ResetForTests();
         PluginFileWriter.BeforeCommit = null;
