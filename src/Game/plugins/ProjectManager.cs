@@ -129,6 +129,7 @@ public sealed class ProjectManager
 
     public string? GetOriginalJsonData() => originalJsonData;
 
+    [System.Text.Json.Serialization.JsonIgnore]
     public string GameId => platform switch
     {
         Plateform.None => throw new InvalidOperationException(PLATFORM_ERROR),
@@ -141,6 +142,7 @@ public sealed class ProjectManager
         _ => "",
     };
 
+    [System.Text.Json.Serialization.JsonIgnore]
     public string PlatformIndependentGameId => string.IsNullOrEmpty(platformIndependentGameId) ? "" : platformIndependentGameId.ToLowerInvariant();
 
     /// <summary>The address maker-analytics events go to; empty until the local analytics service sets one.</summary>

@@ -77,10 +77,16 @@ public class CryptoTests : IDisposable
     [Fact]
     public void Missing_settings_make_the_default_form_fail_softly()
     {
-        PluginSecrets.SetAesPair(null, null);
-        Environment.SetEnvironmentVariable(PluginSecrets.ENV_AES_KEY, null);
-        Assert.Null(CryptoUtil.EncryptData("abc"));
-        Assert.Null(CryptoUtil.DecryptData("viWAANcjrBsv1Bj69i1v8g=="));
+        string root = Resources.Root;
+        Resources.Root = _sandbox.DataRoot; // no game-info file here
+        try
+        {
+            PluginSecrets.SetAesPair(null, null);
+            Assert.Null(CryptoUtil.EncryptData("abc"));
+            Assert.Null(CryptoUtil.DecryptData("viWAANcjrBsv1Bj69i1v8g=="));
+            Assert.True(_sandbox.Logged("KT_Logger: Error in Encryption "));
+        }
+        finally { Resources.Root = root; }
     }
 
     [Fact]

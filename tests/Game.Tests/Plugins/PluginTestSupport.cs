@@ -53,6 +53,7 @@ public sealed class PluginSandbox : IDisposable
         KTPlayerPref.ResetForTests();
         PluginsCloudPref.ResetForTests();
         ProjectManager.ResetForTests();
+        KTDebugConfigData.ResetForTests();
         PluginSecrets.ResetForTests();
         PluginFileWriter.BeforeCommit = null;
     }
