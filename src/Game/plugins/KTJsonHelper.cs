@@ -112,7 +112,7 @@ public static class KTJsonHelper
         {
             Util.CreateDirectory(filePath);
             byte[] bytes = JsonSerializer.SerializeToUtf8Bytes(obj, includeNullSettings);
-            PluginFileWriter.WriteAllBytes(filePath, bytes);
+            AtomicFile.WriteAllBytes(filePath, bytes);
             return true;
         }
         catch (Exception e) { PrintException(e, "SerializeToFile"); return false; }
@@ -133,7 +133,7 @@ public static class KTJsonHelper
     }
 
     /// <summary>Never true in this device build.</summary>
-    public static bool IsEditor => KTPluginsLogs.isEditor;
+    public static bool IsEditor => Util.IsEditor();
 
     private static JsonSerializerOptions WriteOptions(JsonIgnoreCondition ignore)
     {

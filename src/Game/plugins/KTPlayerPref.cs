@@ -32,6 +32,8 @@ public sealed class KTPlayerPref
             _instance = new KTPlayerPref();
             prefPath += "/" + PREF_FILE_NAME;
             KTPluginsLogs.LogImportant("Data path for KT Pref: " + prefPath);
+            // A temporary file left by a write that never finished: the store file itself is whole.
+            if (AtomicFile.CleanUpUnfinished(prefPath)) Debug.LogWarning("KTPlayerPref->>Removed an unfinished write beside " + prefPath);
             prefDict = LoadSavedPrefData();
             Save();
         }
@@ -205,7 +207,7 @@ public sealed class KTPlayerPref
                 if (File.Exists(oldPath) && !string.Equals(Path.GetFullPath(oldPath), Path.GetFullPath(prefPath), StringComparison.Ordinal))
                 {
                     Util.CreateDirectory(prefPath);
-                    PluginFileWriter.WriteAllBytes(prefPath, File.ReadAllBytes(oldPath));
+                    AtomicFile.WriteAllBytes(prefPath, File.ReadAllBytes(oldPath));
                     KTPluginsLogs.Log("Old Pref data file Copied Successfully");
                 }
                 else

@@ -22,7 +22,6 @@ public static class KTPluginsLogs
     // Touched only by the posted actions, that is on the main thread.
     internal static string logFilePath = "";
     internal static StreamWriter? writerStream;
-    internal static Action? LogFileCounter;
 
     public static bool DebugLogEnabled
     {
@@ -131,7 +130,8 @@ public static class KTPluginsLogs
 
     private static void IncreaseLogFileCount()
     {
-        LogFileCounter?.Invoke();
+        PlayerPrefs.SetInt(LOG_FILE_COUNT_KEY, PlayerPrefs.GetInt(LOG_FILE_COUNT_KEY, 0) + 1);
+        PlayerPrefs.Save();
     }
 
     /// <summary>
@@ -215,7 +215,7 @@ public static class KTPluginsLogs
             }
             else
             {
-                PluginFileWriter.WriteAllBytes(filePath, new UTF8Encoding(false).GetBytes(dataToWrite));
+                AtomicFile.WriteAllBytes(filePath, new UTF8Encoding(false).GetBytes(dataToWrite));
             }
             ok = true;
         }

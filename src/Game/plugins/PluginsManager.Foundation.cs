@@ -11,6 +11,25 @@ public abstract partial class PluginsManager : Behaviour
     public const string NAME_KT_PLUGINS_MANAGER = "KTPluginManager";
     public const string FILE_NAME_KT_PLUGINS_CONFIG = "KTPluginsConfig.txt";
 
+    /// <summary>
+    /// Where configuration files come from: the remote configuration registers itself here (the
+    /// downloaded copy, else its built-in copy; the flag asks for the built-in copy to be decrypted).
+    /// </summary>
+    public static Func<string, bool, string?>? FileDataSource { get; set; }
+
+    /// <summary>The text of a configuration file, or null when no copy exists.</summary>
+    public static string? GetFileData(string fileName) => GetFileData(fileName, false);
+
+    public static string? GetFileData(string fileName, bool isLocalFileEncrypted)
+    {
+        try { return FileDataSource?.Invoke(fileName, isLocalFileEncrypted); }
+        catch (Exception e)
+        {
+            KTPluginsLogs.LogException(e, "PluginsManager.GetFileData");
+            return null;
+        }
+    }
+
     public static string GetKTPluginsDataFolderPath() => KTDrovixManager.GetKTPluginsDataFolderPath();
 
     public static string GetFolderPathForDatabase() => KTDrovixManager.GetKTPluginsDataFolderPath() + "/KT_Database/";

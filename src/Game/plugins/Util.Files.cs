@@ -22,7 +22,7 @@ public static partial class Util
             ArgumentNullException.ThrowIfNull(obj);
             byte[] bytes = NrbfObjectWriter.Serialize(obj);
             if (!File.Exists(fileName)) CreateDirectory(fileName);
-            PluginFileWriter.WriteAllBytes(fileName, bytes);
+            AtomicFile.WriteAllBytes(fileName, bytes);
             return true;
         }
         catch (Exception e)
@@ -93,7 +93,7 @@ public static partial class Util
         {
             DateTime start = Clock.Now;
             CreateDirectory(filePath);
-            PluginFileWriter.WriteAllBytes(filePath, bytes);
+            AtomicFile.WriteAllBytes(filePath, bytes);
             KTPluginsLogs.Log(logPrefix + "TimeTaken Seconds: " + Elapsed(start) + ", File: " + filePath);
             return true;
         }
@@ -120,7 +120,7 @@ public static partial class Util
             }
             else
             {
-                PluginFileWriter.WriteAllBytes(filePath, Utf8NoBom.GetBytes(dataToWrite ?? ""));
+                AtomicFile.WriteAllBytes(filePath, Utf8NoBom.GetBytes(dataToWrite ?? ""));
             }
             KTPluginsLogs.Log(logPrefix + "TimeTaken Seconds: " + Elapsed(start) + ", File: " + filePath);
             written = true;

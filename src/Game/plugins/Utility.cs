@@ -21,14 +21,16 @@ public static class Utility
     private const string CdnFolder = "CorvantaGamesData/game_variable_api_files/cdn_files/";
 
     /// <summary>The remote configuration's copy of a file when it has one; the packaged copies otherwise.</summary>
-    public static Func<string, string?>? RemoteFileData { get; set; }
-
     public static string? GetFileData(string path)
     {
-        string? text = RemoteFileData?.Invoke(path);
+        string? text = PluginsManager.GetFileData(path);
         if (!string.IsNullOrEmpty(text)) return text;
-        return PackagedText(CdnAndroidFolder + path) ?? PackagedText(CdnFolder + path);
+        return GetPackagedFileData(path);
     }
+
+    /// <summary>The packaged copy of a configuration file, Android's folder first.</summary>
+    internal static string? GetPackagedFileData(string path) =>
+        PackagedText(CdnAndroidFolder + path) ?? PackagedText(CdnFolder + path);
 
     /// <summary>The resource path cut at its first "." (the extension and anything after the first dot go).</summary>
     internal static string ResourcePathFor(string path)

@@ -179,12 +179,14 @@ public class KTPlayerPrefTests : IDisposable
         KTPlayerPref.SetInt("coins", 10);
         byte[] before = File.ReadAllBytes(StoreFile);
 
-        PluginFileWriter.BeforeCommit = _ => throw new IOException("power cut");
+        AtomicFile.FaultBeforeReplace = _ => throw new IOException("power cut");
         KTPlayerPref.SetInt("coins", 11);
-        PluginFileWriter.BeforeCommit = null;
+        AtomicFile.FaultBeforeReplace = null;
 
         Assert.Equal(before, File.ReadAllBytes(StoreFile));
-        Assert.True(File.Exists(StoreFile + PluginFileWriter.TEMP_SUFFIX)); // what the crash left behind
+        string temp = AtomicFile.TempPathFor(StoreFile);
+        Assert.True(File.Exists(temp)); // what the crash left behind: the new bytes, never renamed
+        Assert.Equal(11, Assert.IsType<Dictionary<string, object?>>(Util.ReadObject(File.ReadAllBytes(temp)))["coins"]);
         Assert.True(_sandbox.Logged("Save()->>Error in saving KTPref Data"));
 
         // Next start: the previous file loads; the stray temporary file does not matter.
@@ -192,6 +194,7 @@ public class KTPlayerPrefTests : IDisposable
         Assert.Equal(10, KTPlayerPref.GetInt("coins", -1));
         Assert.Equal("1.0.3", KTPlayerPref.GetString("kt_plugin_build_version", null));
         Assert.False(File.Exists(StoreFile + ".bad"));
+        Assert.False(File.Exists(temp));
     }
 
     [Fact]

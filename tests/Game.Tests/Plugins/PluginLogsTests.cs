@@ -87,8 +87,7 @@ public class PluginLogsTests : IDisposable
     [Fact]
     public void First_debug_line_opens_this_runs_file_and_later_lines_append()
     {
-        int opened = 0;
-        KTPluginsLogs.LogFileCounter = () => opened++;
+        PlayerPrefs.SetInt(KTPluginsLogs.LOG_FILE_COUNT_KEY, 4);
         KTPluginsLogs.Log("one");
         KTPluginsLogs.LogImportant("not in the file");
         _host.Step();
@@ -97,7 +96,7 @@ public class PluginLogsTests : IDisposable
         string file = _sandbox.PluginFolder + "/LogFiles/Log_Monday_9_5_7.txt";
         Assert.True(File.Exists(file), string.Join(", ", Directory.GetFiles(_sandbox.PluginFolder, "*", SearchOption.AllDirectories)));
         Assert.Equal(new[] { "KT_Logger: one", "KT_Logger: two" }, File.ReadAllLines(file));
-        Assert.Equal(1, opened);
+        Assert.Equal(5, PlayerPrefs.GetInt(KTPluginsLogs.LOG_FILE_COUNT_KEY, 0));
     }
 
     [Fact]

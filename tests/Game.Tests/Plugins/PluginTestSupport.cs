@@ -55,7 +55,8 @@ public sealed class PluginSandbox : IDisposable
         ProjectManager.ResetForTests();
         KTDebugConfigData.ResetForTests();
         PluginSecrets.ResetForTests();
-        PluginFileWriter.BeforeCommit = null;
+        AtomicFile.FaultBeforeReplace = null;
+        PlayerPrefs.ResetForTests();
     }
 
     public void Dispose()
