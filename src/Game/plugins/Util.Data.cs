@@ -125,8 +125,16 @@ public static partial class Util
 
     public static long GetMilliSeconds(DateTime dateTime) => (dateTime.Ticks - Epoch.Ticks) / TimeSpan.TicksPerMillisecond;
 
-    public static DateTime GetDateFromMillis(double milliseconds) =>
-        Epoch.AddTicks(checked((long)Math.Round(milliseconds) * TimeSpan.TicksPerMillisecond));
+    /// <summary>1970-01-01 plus the milliseconds, rounded to a whole millisecond; out of the calendar's range is the caller's error.</summary>
+    public static DateTime GetDateFromMillis(double milliseconds)
+    {
+        double rounded = Math.Round(milliseconds);
+        double maxMs = (DateTime.MaxValue.Ticks - Epoch.Ticks) / (double)TimeSpan.TicksPerMillisecond;
+        double minMs = -Epoch.Ticks / (double)TimeSpan.TicksPerMillisecond;
+        if (double.IsNaN(rounded) || rounded > maxMs || rounded < minMs)
+            throw new ArgumentOutOfRangeException(nameof(milliseconds), milliseconds, "The date lies outside the calendar.");
+        return Epoch.AddTicks((long)rounded * TimeSpan.TicksPerMillisecond);
+    }
 
     public static DateTime GetDateFromMillis(string? milliseconds)
     {
@@ -196,9 +204,15 @@ public static partial class Util
         if (compressedBytes == null) return null;
         try
         {
-            using var input = new MemoryStream(compressedBytes, writable: false);
-            using var z = new ZLibStream(input, CompressionMode.Decompress);
-            return ReadAllBytesFromStream(z);
+            CheckZlibHeader(compressedBytes);
+            byte[] plain;
+            using (var input = new MemoryStream(compressedBytes, writable: false))
+            using (var z = new ZLibStream(input, CompressionMode.Decompress))
+                plain = ReadAllBytesFromStream(z);
+            // The inflater stops quietly at a cut-off stream; the Adler-32 trailer tells a whole stream from a damaged one.
+            uint expected = (uint)(compressedBytes[^4] << 24 | compressedBytes[^3] << 16 | compressedBytes[^2] << 8 | compressedBytes[^1]);
+            if (Adler32(plain) != expected) throw new InvalidDataException("The zlib stream is damaged or cut short (checksum mismatch).");
+            return plain;
         }
         catch (Exception e) { KTPluginsLogs.LogException(e); return null; }
     }
@@ -216,6 +230,24 @@ public static partial class Util
         try { compressed = Convert.FromBase64String(compressedBase64String); }
         catch (Exception e) { KTPluginsLogs.LogException(e); return null; }
         return DecompressToString(compressed);
+    }
+
+    private static void CheckZlibHeader(byte[] data)
+    {
+        if (data.Length < 6 || (data[0] & 0x0F) != 8 || ((data[0] << 8) | data[1]) % 31 != 0 || (data[1] & 0x20) != 0)
+            throw new InvalidDataException("Not a zlib stream.");
+    }
+
+    private static uint Adler32(byte[] data)
+    {
+        const uint Mod = 65521;
+        uint a = 1, b = 0;
+        foreach (byte x in data)
+        {
+            a = (a + x) % Mod;
+            b = (b + a) % Mod;
+        }
+        return (b << 16) | a;
     }
 
     public static byte[] ReadAllBytesFromStream(Stream inputStream)
