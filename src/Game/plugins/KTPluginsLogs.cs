@@ -33,24 +33,52 @@ public static class KTPluginsLogs
         }
     }
 
+    // The typed forms keep a call with logging off down to one flag test: no argument array, no boxing.
+    public static void Log(string? msg)
+    {
+        if (isKTPluginsDebugOn) Log_Internal(msg);
+    }
+
+    public static void Log<T0>(string? msg, T0 a0)
+    {
+        if (isKTPluginsDebugOn) Format(msg, new object?[] { a0 });
+    }
+
+    public static void Log<T0, T1>(string? msg, T0 a0, T1 a1)
+    {
+        if (isKTPluginsDebugOn) Format(msg, new object?[] { a0, a1 });
+    }
+
+    public static void Log<T0, T1, T2>(string? msg, T0 a0, T1 a1, T2 a2)
+    {
+        if (isKTPluginsDebugOn) Format(msg, new object?[] { a0, a1, a2 });
+    }
+
+    /// <summary>
+    /// A debug line with composite formatting: each argument by its text, an absent one as "Null".
+    /// Without arguments the message is written as it is, braces included.
+    /// </summary>
     public static void Log(string? msg, params object?[]? param)
     {
         if (!isKTPluginsDebugOn) return;
-        string? message = msg;
-        if (param != null && param.Length > 0)
+        if (param == null || param.Length == 0) Log_Internal(msg);
+        else Format(msg, param);
+    }
+
+    private static void Format(string? msg, object?[] param)
+    {
+        string message;
+        try
         {
-            try
-            {
-                var texts = new object[param.Length];
-                for (int i = 0; i < param.Length; i++)
-                    texts[i] = param[i] is { } p ? Convert.ToString(p, CultureInfo.InvariantCulture) ?? "Null" : "Null";
-                message = string.Format(CultureInfo.InvariantCulture, msg ?? "", texts);
-            }
-            catch (FormatException e)
-            {
-                Debug.Log("KTPlugins->LogImportant->>Exception:" + e.Message);
-                return;
-            }
+            var texts = new object[param.Length];
+            for (int i = 0; i < param.Length; i++)
+                texts[i] = param[i] is { } p ? Convert.ToString(p, CultureInfo.InvariantCulture) ?? "Null" : "Null";
+            message = string.Format(CultureInfo.InvariantCulture, msg ?? "", texts);
+        }
+        catch (FormatException e)
+        {
+            Debug.Log("KTPlugins->LogImportant->>Exception:" + e.Message);
+            return;
         }
         Log_Internal(message);
     }

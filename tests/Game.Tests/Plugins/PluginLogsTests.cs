@@ -85,6 +85,21 @@ public class PluginLogsTests : IDisposable
     }
 
     [Fact]
+    public void Debug_calls_with_logging_off_allocate_nothing()
+    {
+        KTPluginsLogs.DebugLogEnabled = false;
+        KTPluginsLogs.Log("warm {0} {1}", 1, 2.5f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++)
+        {
+            KTPluginsLogs.Log("plain");
+            KTPluginsLogs.Log("one {0}", i);
+            KTPluginsLogs.Log("two {0} {1}", i, 2.5f);
+        }
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+    }
+
+    [Fact]
     public void First_debug_line_opens_this_runs_file_and_later_lines_append()
     {
         PlayerPrefs.SetInt(KTPluginsLogs.LOG_FILE_COUNT_KEY, 4);
