@@ -184,3 +184,40 @@ public static class OBBDownloader
     public static bool StartOBBDownload() => false;
     public static bool IsOBBFileNotExist() => false;
 }
+
+/// <summary>Shows the measured frame rate in a label, coloured green, yellow or red. Runs only where a scene starts its task.</summary>
+public sealed class FPSCounter : Behaviour
+{
+    public static readonly Vector4 White = new(1, 1, 1, 1), Green = new(0, 1, 0, 1), Yellow = new(1, 0.92f, 0.016f, 1), Red = new(1, 0, 0, 1);
+
+    public static FPSCounter? instance;
+    public float frequency = 0.5f;
+    public int FramesPerSec;
+    public Vector4 color = White;
+    /// <summary>The object whose label shows the rate.</summary>
+    public GameObject? m_TextBox;
+
+    protected override void Awake()
+    {
+        color = White;
+        instance = this;
+    }
+
+    /// <summary>Green at 30 or more, yellow at 10 or less, red between.</summary>
+    public static Vector4 ColorFor(int fps) => fps >= 30 ? Green : fps <= 10 ? Yellow : Red;
+
+    public System.Collections.IEnumerator FPSONSCREEN()
+    {
+        while (true)
+        {
+            int frames = Time.FrameCount;
+            double start = Time.RealtimeSinceStartup;
+            yield return new WaitForSeconds(frequency);
+            double elapsed = Time.RealtimeSinceStartup - start;
+            FramesPerSec = elapsed > 0 ? (int)Math.Round((Time.FrameCount - frames) / elapsed) : 0;
+            color = ColorFor(FramesPerSec);
+            ITextLabel? label = m_TextBox != null ? UiWidgets.Current.Label(m_TextBox) : null;
+            if (label != null) label.Text = FramesPerSec + " fps";
+        }
+    }
+}

@@ -227,3 +227,33 @@ public class SingletonAndDebugToolTests : IDisposable
         finally { Application.PersistentDataPath = previous; }
     }
 }
+
+public class FpsCounterTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    public void Dispose() => _host.Dispose();
+
+    [Theory]
+    [InlineData(30, "green")]
+    [InlineData(60, "green")]
+    [InlineData(10, "yellow")]
+    [InlineData(0, "yellow")]
+    [InlineData(11, "red")]
+    [InlineData(29, "red")]
+    public void Rate_colours_have_their_bounds(int fps, string colour)
+    {
+        Vector4 expected = colour switch { "green" => FPSCounter.Green, "yellow" => FPSCounter.Yellow, _ => FPSCounter.Red };
+        Assert.Equal(expected, FPSCounter.ColorFor(fps));
+    }
+
+    [Fact]
+    public void The_task_measures_the_hosts_frame_rate()
+    {
+        var counter = new GameObject("fps").AddComponent<FPSCounter>();
+        Assert.Same(counter, FPSCounter.instance);
+        counter.StartCoroutine(counter.FPSONSCREEN());
+        _host.RunSeconds(1.1);
+        Assert.InRange(counter.FramesPerSec, 58, 62);
+        Assert.Equal(FPSCounter.Green, counter.color);
+    }
+}
