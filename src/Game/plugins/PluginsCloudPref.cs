@@ -25,6 +25,7 @@ public abstract class PluginsCloudPref
     protected PluginsCloudPref()
     {
         filePath = KTDrovixManager.GetKTPluginsDataFolderPath() + "/" + FILE_NAME;
+        AtomicFile.CleanUpUnfinished(filePath);
         cloudDataDict = LoadSavedCloudPrefData();
     }
 

@@ -318,18 +318,22 @@ public static partial class Util
     // ---- Network, platform and device ----
 
     /// <summary>This is a device build, never the editor.</summary>
-    public static bool IsEditor() => false;
+    public static bool IsEditor() => Application.IsEditor;
 
-    /// <summary>Whether the device reports a route to a network. The host sets the answer (off with "--offline").</summary>
-    public static bool IsNetworkAvailable() => NetworkReachable?.Invoke() ?? false;
+    /// <summary>Whether the device reports a route to a network (carrier data or a local network).</summary>
+    public static bool IsNetworkAvailable() => Application.InternetReachability != NetworkReachability.NotReachable;
 
-    /// <summary>The device's reachability report; a desktop with a network card (or the loopback services) counts as reachable.</summary>
-    public static Func<bool>? NetworkReachable { get; set; } = static () => true;
+    /// <summary>
+    /// The game ships as an Android device build, so every desktop host takes the Android paths; only
+    /// an iPhone player would take the iOS ones.
+    /// </summary>
+    public static Plateform GetRuntimePlatform() => Application.Platform == RuntimePlatform.IPhonePlayer ? Plateform.IOS : Plateform.Android;
 
-    /// <summary>The game ships as an Android device build, so the plugin layer takes the Android paths on every host.</summary>
-    public static Plateform GetRuntimePlatform() => Plateform.Android;
-
-    public static string SetPlatform() => System.Runtime.InteropServices.RuntimeInformation.OSDescription;
+    public static string SetPlatform()
+    {
+        string os = System.Runtime.InteropServices.RuntimeInformation.OSDescription;
+        return Application.Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer ? os : "Other-" + os;
+    }
 
     public static string GetDrovixDeviceID() => "7E9F7EEE-EB62-4A17-A2C1-6BE104D2D591";
 

@@ -55,6 +55,13 @@ public class NrbfTests : IDisposable
     }
 
     [Fact]
+    public void Writer_lays_out_the_records_as_the_format_defines()
+    {
+        byte[] expected = Fixture.OneEntryAsWritten();
+        Assert.Equal(expected, NrbfObjectWriter.Serialize(new Dictionary<string, object?> { ["coins"] = 5, ["name"] = "ü" }));
+    }
+
+    [Fact]
     public void Empty_dictionary_has_hash_size_zero_and_no_pairs_member()
     {
         byte[] bytes = NrbfObjectWriter.Serialize(new Dictionary<string, object?>());
@@ -185,6 +192,33 @@ public class NrbfTests : IDisposable
                 w.Write((byte)8); w.Write((byte)9); w.Write(7L);
                 w.Write((byte)11);
                 w.Write(new byte[] { 0xDE, 0xAD, 0xBE, 0xEF }); // bytes after the end record
+            }
+            return ms.ToArray();
+        }
+
+        /// <summary>{"coins": 5, "name": "ü"} record by record: ids 1 (dictionary), 2 (comparer), 3 (pairs), then pairs and strings in order.</summary>
+        public static byte[] OneEntryAsWritten()
+        {
+            using var ms = new MemoryStream();
+            using (BinaryWriter w = Start(ms))
+            {
+                w.Write((byte)4); w.Write(1); w.Write(Dict);
+                w.Write(4); w.Write("Version"); w.Write("Comparer"); w.Write("HashSize"); w.Write("KeyValuePairs");
+                w.Write(new byte[] { 0, 3, 0, 3 });
+                w.Write((byte)8); w.Write(Comparer); w.Write((byte)8); w.Write(Pair + "[]");
+                w.Write(2); // version
+                w.Write((byte)9); w.Write(2);
+                w.Write(3); // hash size: the smallest prime table for two entries
+                w.Write((byte)9); w.Write(3);
+                w.Write((byte)4); w.Write(2); w.Write(Comparer); w.Write(0);
+                w.Write((byte)7); w.Write(3); w.Write((byte)0); w.Write(1); w.Write(2); w.Write((byte)3); w.Write(Pair);
+                w.Write((byte)4); w.Write(4); w.Write(Pair); w.Write(2); w.Write("key"); w.Write("value"); w.Write(new byte[] { 1, 2 });
+                w.Write((byte)6); w.Write(5); w.Write("coins");
+                w.Write(new byte[] { 8, 8 }); w.Write(5);
+                w.Write((byte)1); w.Write(6); w.Write(4);
+                w.Write((byte)6); w.Write(7); w.Write("name");
+                w.Write((byte)6); w.Write(8); w.Write(new byte[] { 2, 0xC3, 0xBC }); // length-prefixed UTF-8
+                w.Write((byte)11);
             }
             return ms.ToArray();
         }

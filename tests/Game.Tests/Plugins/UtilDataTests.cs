@@ -166,6 +166,12 @@ public class UtilDataTests : IDisposable
         Assert.False(Util.IsEditor());
         Assert.False(Util.isLowEndDevice());
         Assert.Equal("7E9F7EEE-EB62-4A17-A2C1-6BE104D2D591", Util.GetDrovixDeviceID());
+        Assert.DoesNotContain("Other-", Util.SetPlatform());
+        using var host = new HeadlessHost();
+        Assert.True(Util.IsNetworkAvailable());
+        Application.InternetReachability = NetworkReachability.NotReachable;
+        try { Assert.False(Util.IsNetworkAvailable()); }
+        finally { Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork; }
     }
 
     [Fact]
