@@ -115,6 +115,17 @@ public class PluginLogsTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_native_log_folder_no_file_is_written_at_the_root()
+    {
+        NativeLogs.ResetForTests();
+        bool existedBefore = Directory.Exists("/LogFiles");
+        KTPluginsLogs.Log("nowhere to go");
+        _host.Step();
+        Assert.Equal("", KTPluginsLogs.logFilePath);
+        Assert.Equal(existedBefore, Directory.Exists("/LogFiles"));
+    }
+
+    [Fact]
     public void Destroy_deletes_the_file_only_when_logging_was_switched_off()
     {
         KTPluginsLogs.Log("line");
