@@ -30,7 +30,9 @@ public sealed class KTPlayerPref
             if (_instance != null && prefDict != null) return;
             KTPluginsLogs.LogImportant("Creating new KTPlayerPref Object");
             _instance = new KTPlayerPref();
-            prefPath += "/" + PREF_FILE_NAME;
+            // Without a data folder the path would be rooted at "/": the store then lives in memory only.
+            if (string.IsNullOrEmpty(prefPath)) Debug.LogError("KTPlayerPref->>No plugin data folder; the store is kept in memory only");
+            else prefPath += "/" + PREF_FILE_NAME;
             KTPluginsLogs.LogImportant("Data path for KT Pref: " + prefPath);
             // A temporary file left by a write that never finished: the store file itself is whole.
             if (AtomicFile.CleanUpUnfinished(prefPath)) Debug.LogWarning("KTPlayerPref->>Removed an unfinished write beside " + prefPath);
@@ -51,7 +53,7 @@ public sealed class KTPlayerPref
     {
         lock (StoreLock)
         {
-            object? data = Util.ReadObjectFromStorage(prefPath);
+            object? data = prefPath.Length == 0 ? null : Util.ReadObjectFromStorage(prefPath);
             if (data is Dictionary<string, object?> dict) return dict;
             // A file that exists but does not hold a store is kept aside rather than overwritten.
             if (File.Exists(prefPath)) Util.SetAsideBadFile(prefPath, "KTPlayerPref");
@@ -64,7 +66,7 @@ public sealed class KTPlayerPref
     {
         lock (StoreLock)
         {
-            if (prefDict == null) return;
+            if (prefDict == null || prefPath.Length == 0) return;
             try
             {
                 if (!Util.WriteObjectToStorage(prefDict, prefPath)) KTPluginsLogs.Log("Save()->>Error in saving KTPref Data");
