@@ -219,6 +219,21 @@ public sealed class TemplateTests : ResourceFixture
     }
 
     [Fact]
+    public void Instantiate_of_a_live_object_keeps_a_disabled_behaviour_disabled_and_copies_its_fields()
+    {
+        var live = new GameObject("Live");
+        TplAll all = live.AddComponent<TplAll>();
+        all.i = 9;
+        all.records.Add(new TplRecord { label = "kept", target = live.Transform });
+        all.Enabled = false;
+        GameObject copy = EngineObject.Instantiate(live);
+        TplAll copied = copy.GetComponent<TplAll>()!;
+        Assert.False(copied.Enabled);
+        Assert.Equal(9, copied.i);
+        Assert.Same(copy.Transform, Assert.Single(copied.records).target);
+    }
+
+    [Fact]
     public void Pools_can_prewarm_hundreds_of_copies_from_one_asset()
     {
         Write("Characters/Hero", Hero);
