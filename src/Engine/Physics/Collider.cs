@@ -18,7 +18,7 @@ public abstract class Collider : Component
     internal WorldShape _shape;
     internal int _settingsVersion;
     private int _builtTransformVersion, _builtSettingsVersion = -1;
-    private Transform? _builtFor;
+    private Transform? _builtFor, _transform;
     // Cached attached rigidbody and the stamps it was found under.
     internal Rigidbody? _body;
     internal int _bodyStamp = -1, _bodyHierarchy = -1;
@@ -89,7 +89,7 @@ public abstract class Collider : Component
     /// <summary>The world shape, rebuilt when the transform or a setting changed since.</summary>
     internal ref readonly WorldShape Shape()
     {
-        Transform t = Transform;
+        Transform t = _transform ??= Transform;
         if (_builtSettingsVersion != _settingsVersion || _builtTransformVersion != t.Version || !ReferenceEquals(_builtFor, t))
         {
             _shape = BuildShape(t);
@@ -139,7 +139,7 @@ public abstract class Collider : Component
         _registration = 0;
         _body = null;
         _bodyStamp = _bodyHierarchy = -1;
-        _builtFor = null;
+        _builtFor = _transform = null;
         _builtSettingsVersion = -1;
     }
 

@@ -45,7 +45,8 @@ public static class Physics
     public static bool GetIgnoreLayerCollision(int layer1, int layer2) =>
         layer1 is >= 0 and <= 31 && layer2 is >= 0 and <= 31 && (IgnoreMatrix[layer1] & (1u << layer2)) != 0;
 
-    internal static bool LayersIgnore(int a, int b) => (IgnoreMatrix[a & 31] & (1u << (b & 31))) != 0;
+    /// <summary>The layers (as a mask) that this layer ignores.</summary>
+    internal static int IgnoredBy(int layer) => (int)IgnoreMatrix[layer & 31];
 
     /// <summary>Every layer collides with every other again and queries see triggers (tests start from here).</summary>
     internal static void ResetSettings()

@@ -31,11 +31,15 @@ internal sealed class PhysicsWorld
 
     private static PhysicsWorld? s_current;
 
+    // The broad phase keeps what a scan needs next to the sort key, so skipping a collider or
+    // finding it unmoved never touches the collider itself.
     private struct Proxy
     {
         public float Min, Max;
+        public Vector3 BoxMin, BoxMax;
         public Collider C;
-        public int Registration;
+        public Transform T;
+        public int Registration, Version, Layer;
         public bool Long;
     }
 
@@ -70,12 +74,12 @@ internal sealed class PhysicsWorld
     private Proxy[] _spare = new Proxy[1024];
     private int _sortedCount;
     private readonly List<Proxy> _added = new(128);
-    private readonly List<Collider> _long = new(16);
+    private readonly List<Proxy> _long = new(16);
     private bool _membershipChanged, _shapesChanged;
-    private int _syncedTransforms = int.MinValue;
+    private int _syncedTransforms = int.MinValue, _syncedLayers = int.MinValue;
     private int _axis = 2;
     private float _maxExtent;
-    private Vector3 _worldMin, _worldMax;
+    private Vector3 _worldMin, _worldMax, _centreMin, _centreMax;
 
     private readonly Dictionary<GameObject, Rigidbody> _bodyOwners = new(ReferenceEqualityComparer.Instance);
     private int _bodyStamp;
@@ -119,7 +123,7 @@ internal sealed class PhysicsWorld
         c._index = _colliders.Count;
         c._registration = ++_registrations;
         _colliders.Add(c);
-        _added.Add(new Proxy { C = c, Registration = c._registration });
+        _added.Add(new Proxy { C = c, T = c.Transform, Registration = c._registration, Version = int.MinValue });
         _membershipChanged = true;
         _membershipVersion++;
     }
@@ -177,59 +181,59 @@ internal sealed class PhysicsWorld
     public void Sync()
     {
         int stamp = Transform.ChangeStamp;
-        if (!_membershipChanged && !_shapesChanged && stamp == _syncedTransforms) return;
+        if (!_membershipChanged && !_shapesChanged && stamp == _syncedTransforms && GameObject.LayerStamp == _syncedLayers) return;
         _syncedTransforms = stamp;
+        bool checkAll = _shapesChanged, checkAlive = _membershipChanged;
+        bool checkLayers = GameObject.LayerStamp != _syncedLayers;
+        _syncedLayers = GameObject.LayerStamp;
         _shapesChanged = false;
 
-        var cmin = new Vector3(float.PositiveInfinity);
-        var cmax = new Vector3(float.NegativeInfinity);
+        _worldMin = _centreMin = new Vector3(float.PositiveInfinity);
+        _worldMax = _centreMax = new Vector3(float.NegativeInfinity);
+        _maxExtent = 0f;
+        _long.Clear();
+
+        // One pass: drop the gone, rebuild what moved, project on the axis in use.
         int w = 0;
         for (int i = 0; i < _sortedCount; i++)
         {
             Proxy p = _sorted[i];
-            if (!Alive(p, this)) continue;
-            ref readonly WorldShape s = ref p.C.Shape();
-            Vector3 c = (s.Min + s.Max) * 0.5f;
-            cmin = Vector3.Min(cmin, c);
-            cmax = Vector3.Max(cmax, c);
+            if (checkAlive && !Alive(p, this)) continue;
+            if (checkAll || p.T.Version != p.Version) Refresh(ref p);
+            if (checkLayers) p.Layer = p.C.GameObject.Layer & 31;
+            Project(ref p);
             _sorted[w++] = p;
         }
         Array.Clear(_sorted, w, _sortedCount - w);
         _sortedCount = w;
-
         int added = 0;
         for (int i = 0; i < _added.Count; i++)
         {
             Proxy p = _added[i];
             if (!Alive(p, this)) continue;
-            ref readonly WorldShape s = ref p.C.Shape();
-            Vector3 c = (s.Min + s.Max) * 0.5f;
-            cmin = Vector3.Min(cmin, c);
-            cmax = Vector3.Max(cmax, c);
+            Refresh(ref p);
+            Project(ref p);
             _added[added++] = p;
         }
         _added.RemoveRange(added, _added.Count - added);
 
         // Sweep along the axis the colliders spread most on; switch only on a clear difference.
-        Vector3 spread = cmax - cmin;
+        Vector3 spread = _centreMax - _centreMin;
         int best = spread.X >= spread.Y && spread.X >= spread.Z ? 0 : spread.Y >= spread.Z ? 1 : 2;
         bool resort = false;
         if (best != _axis && w + added > 0 && spread[best] > 1.5f * spread[_axis])
         {
             _axis = best;
             resort = true;
-        }
-
-        _worldMin = new Vector3(float.PositiveInfinity);
-        _worldMax = new Vector3(float.NegativeInfinity);
-        _maxExtent = 0f;
-        _long.Clear();
-        for (int i = 0; i < _sortedCount; i++) Project(ref _sorted[i]);
-        for (int i = 0; i < _added.Count; i++)
-        {
-            Proxy p = _added[i];
-            Project(ref p);
-            _added[i] = p;
+            _maxExtent = 0f;
+            _long.Clear();
+            for (int i = 0; i < _sortedCount; i++) Project(ref _sorted[i]);
+            for (int i = 0; i < _added.Count; i++)
+            {
+                Proxy p = _added[i];
+                Project(ref p);
+                _added[i] = p;
+            }
         }
 
         EnsureCapacity(_sortedCount + _added.Count);
@@ -247,17 +251,28 @@ internal sealed class PhysicsWorld
         _membershipChanged = false;
     }
 
+    private static void Refresh(ref Proxy p)
+    {
+        ref readonly WorldShape s = ref p.C.Shape();
+        p.Version = p.T.Version;
+        p.Layer = p.C.GameObject.Layer & 31;
+        p.BoxMin = s.Min;
+        p.BoxMax = s.Max;
+    }
+
     private void Project(ref Proxy p)
     {
-        ref readonly WorldShape s = ref p.C._shape;
-        _worldMin = Vector3.Min(_worldMin, s.Min);
-        _worldMax = Vector3.Max(_worldMax, s.Max);
-        float min = s.Min[_axis], max = s.Max[_axis];
+        _worldMin = Vector3.Min(_worldMin, p.BoxMin);
+        _worldMax = Vector3.Max(_worldMax, p.BoxMax);
+        Vector3 c = (p.BoxMin + p.BoxMax) * 0.5f;
+        _centreMin = Vector3.Min(_centreMin, c);
+        _centreMax = Vector3.Max(_centreMax, c);
+        float min = p.BoxMin[_axis], max = p.BoxMax[_axis];
         p.Min = min;
         p.Max = max;
         float extent = max - min;
         p.Long = !(extent <= LongExtent); // NaN shapes go to the side list, where they match nothing
-        if (p.Long) _long.Add(p.C);
+        if (p.Long) _long.Add(p);
         else if (extent > _maxExtent) _maxExtent = extent;
     }
 
@@ -322,8 +337,8 @@ internal sealed class PhysicsWorld
         return lo;
     }
 
-    /// <summary>Colliders whose world box touches the given box (no other filter).</summary>
-    public void Candidates(Vector3 min, Vector3 max, List<Collider> into)
+    /// <summary>Colliders on the masked layers whose world box touches the given box.</summary>
+    public void Candidates(Vector3 min, Vector3 max, int mask, List<Collider> into)
     {
         Sync();
         float lo = min[_axis], hi = max[_axis];
@@ -331,14 +346,13 @@ internal sealed class PhysicsWorld
         {
             ref Proxy p = ref _sorted[i];
             if (p.Min > hi) break;
-            if (p.Long || p.Max < lo) continue;
-            ref readonly WorldShape s = ref p.C._shape;
-            if (Geometry.AabbOverlap(s.Min, s.Max, min, max)) into.Add(p.C);
+            if (p.Long || p.Max < lo || (mask & (1 << p.Layer)) == 0) continue;
+            if (Geometry.AabbOverlap(p.BoxMin, p.BoxMax, min, max)) into.Add(p.C);
         }
         for (int i = 0; i < _long.Count; i++)
         {
-            ref readonly WorldShape s = ref _long[i]._shape;
-            if (Geometry.AabbOverlap(s.Min, s.Max, min, max)) into.Add(_long[i]);
+            Proxy p = _long[i];
+            if ((mask & (1 << p.Layer)) != 0 && Geometry.AabbOverlap(p.BoxMin, p.BoxMax, min, max)) into.Add(p.C);
         }
     }
 
@@ -380,10 +394,10 @@ internal sealed class PhysicsWorld
             Collider a = _bodies[bi];
             Rigidbody? rbA = a._body;
             if (a._index < 0 || rbA is null || !rbA.DetectCollisions) continue;
-            int layerA = a.GameObject.Layer;
+            int layerA = a.GameObject.Layer & 31;
             ref readonly WorldShape sa = ref a._shape;
             _candidates.Clear();
-            Candidates(sa.Min, sa.Max, _candidates);
+            Candidates(sa.Min, sa.Max, ~Physics.IgnoredBy(layerA), _candidates);
             for (int ci = 0; ci < _candidates.Count; ci++)
             {
                 Collider b = _candidates[ci];
@@ -395,7 +409,6 @@ internal sealed class PhysicsWorld
                     if (ReferenceEquals(rbA, rbB) || !rbB.DetectCollisions) continue;
                     if (b.InstanceId < a.InstanceId) continue; // the other body's sweep finds this pair
                 }
-                if (Physics.LayersIgnore(layerA, b.GameObject.Layer)) continue;
                 if (!Geometry.Overlap(sa, b._shape)) continue;
 
                 ref Pair pair = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, Key(a, b), out bool existed);
@@ -491,8 +504,8 @@ internal sealed class PhysicsWorld
 
     // ================= queries =================
 
-    private static bool Accepts(Collider c, int mask, bool triggers) =>
-        (mask & (1 << (c.GameObject.Layer & 31))) != 0 && (triggers || !c.IsTrigger);
+    // Candidates come already filtered by layer.
+    private static bool Accepts(Collider c, bool triggers) => triggers || !c.IsTrigger;
 
     /// <summary>Clips a ray to the box around every collider; false when it misses that box.</summary>
     private bool ClipToWorld(Vector3 o, Vector3 d, float maxDistance, Vector3 grow, out float t0, out float t1)
@@ -557,8 +570,8 @@ internal sealed class PhysicsWorld
             {
                 ref Proxy p = ref _sorted[i];
                 if (p.Min > MathF.Min(hi, oa + da * best)) break;
-                if (p.Long || p.Max < lo) continue;
-                TestRay(p.C, o, d, t0, mask, triggers, ref best, ref bestC, ref bestN);
+                if (p.Long || p.Max < lo || (mask & (1 << p.Layer)) == 0 || !RayTouchesBox(o, d, t0, best, p.BoxMin, p.BoxMax)) continue;
+                TestRay(p.C, o, d, t0, triggers, ref best, ref bestC, ref bestN);
             }
         }
         else
@@ -567,19 +580,20 @@ internal sealed class PhysicsWorld
             {
                 ref Proxy p = ref _sorted[i];
                 if (p.Min + _maxExtent < MathF.Max(lo, oa + da * best)) break;
-                if (p.Long || p.Min > hi || p.Max < lo) continue;
-                TestRay(p.C, o, d, t0, mask, triggers, ref best, ref bestC, ref bestN);
+                if (p.Long || p.Min > hi || p.Max < lo || (mask & (1 << p.Layer)) == 0 || !RayTouchesBox(o, d, t0, best, p.BoxMin, p.BoxMax)) continue;
+                TestRay(p.C, o, d, t0, triggers, ref best, ref bestC, ref bestN);
             }
         }
-        for (int i = 0; i < _long.Count; i++) TestRay(_long[i], o, d, t0, mask, triggers, ref best, ref bestC, ref bestN);
+        for (int i = 0; i < _long.Count; i++)
+            if ((mask & (1 << _long[i].Layer)) != 0) TestRay(_long[i].C, o, d, t0, triggers, ref best, ref bestC, ref bestN);
         if (bestC is null) return false;
         hit = new RaycastHit(bestC, o + d * best, bestN, best);
         return true;
     }
 
-    private static void TestRay(Collider c, Vector3 o, Vector3 d, float t0, int mask, bool triggers, ref float best, ref Collider? bestC, ref Vector3 bestN)
+    private static void TestRay(Collider c, Vector3 o, Vector3 d, float t0, bool triggers, ref float best, ref Collider? bestC, ref Vector3 bestN)
     {
-        if (!Accepts(c, mask, triggers)) return;
+        if (!triggers && c.IsTrigger) return;
         ref readonly WorldShape s = ref c._shape;
         if (!RayTouchesBox(o, d, t0, best, s.Min, s.Max)) return;
         if (!Geometry.Ray(s, o, d, best, out float t, out Vector3 n)) return;
@@ -597,11 +611,11 @@ internal sealed class PhysicsWorld
         if (!ClipToWorld(o, d, maxDistance, Vector3.Zero, out float t0, out float t1)) return;
         Vector3 a = o + d * t0, b = o + d * t1;
         _candidates.Clear();
-        Candidates(Vector3.Min(a, b), Vector3.Max(a, b), _candidates);
+        Candidates(Vector3.Min(a, b), Vector3.Max(a, b), mask, _candidates);
         for (int i = 0; i < _candidates.Count; i++)
         {
             Collider c = _candidates[i];
-            if (!Accepts(c, mask, triggers)) continue;
+            if (!Accepts(c, triggers)) continue;
             ref readonly WorldShape s = ref c._shape;
             if (!RayTouchesBox(o, d, t0, t1, s.Min, s.Max)) continue;
             if (Geometry.Ray(s, o, d, maxDistance, out float t, out Vector3 n)) into.Add(new RaycastHit(c, o + d * t, n, t));
@@ -631,13 +645,13 @@ internal sealed class PhysicsWorld
         float reach = MathF.Min(maxDistance, t1);
         Vector3 endMin = caster.Min + d * reach, endMax = caster.Max + d * reach;
         _candidates.Clear();
-        Candidates(Vector3.Min(caster.Min, endMin), Vector3.Max(caster.Max, endMax), _candidates);
+        Candidates(Vector3.Min(caster.Min, endMin), Vector3.Max(caster.Max, endMax), mask, _candidates);
         float best = maxDistance;
         bool found = false;
         for (int i = 0; i < _candidates.Count; i++)
         {
             Collider c = _candidates[i];
-            if (!Accepts(c, mask, triggers)) continue;
+            if (!Accepts(c, triggers)) continue;
             ref readonly WorldShape s = ref c._shape;
             if (!RayTouchesBox(caster.Center, d, 0f, best, s.Min - grow, s.Max + grow)) continue;
             bool met = caster.IsBox
@@ -658,11 +672,11 @@ internal sealed class PhysicsWorld
         into.Clear();
         Sync();
         _candidates.Clear();
-        Candidates(q.Min, q.Max, _candidates);
+        Candidates(q.Min, q.Max, mask, _candidates);
         for (int i = 0; i < _candidates.Count; i++)
         {
             Collider c = _candidates[i];
-            if (!Accepts(c, mask, triggers) || !Geometry.Overlap(q, c._shape)) continue;
+            if (!Accepts(c, triggers) || !Geometry.Overlap(q, c._shape)) continue;
             into.Add(c);
             if (firstOnly) break;
         }
