@@ -289,6 +289,19 @@ public class PhysicsQueryTests : IDisposable
         Assert.False(Physics.Raycast(Vector3.Zero, Vector3.UnitZ));
     }
 
+    [Fact]
+    public void A_layer_set_right_after_instantiating_counts_for_the_next_query()
+    {
+        GameObject template = GameObject.CreateAsset("projectile");
+        template.AddComponent<SphereCollider>();
+        GameObject shot = EngineObject.Instantiate(template, new Vector3(0, 0, 5), Quaternion.Identity);
+        shot.Layer = 11;
+        Assert.False(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 10f, 1 << 0));
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 10f, 1 << 11));
+        shot.Layer = 12;
+        Assert.False(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 10f, 1 << 11));
+    }
+
     [Theory]
     [InlineData(0)] // the track runs along X (after a turn)
     [InlineData(2)] // the track runs along Z

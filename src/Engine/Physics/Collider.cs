@@ -36,9 +36,6 @@ public abstract class Collider : Component
         }
     }
 
-    // Alias spelled the way the game's code was written.
-    public bool enabled { get => Enabled; set => Enabled = value; }
-
     /// <summary>A trigger reports overlaps through trigger callbacks and is skipped by queries that ignore triggers.</summary>
     public bool IsTrigger
     {

@@ -123,7 +123,7 @@ internal sealed class PhysicsWorld
         c._index = _colliders.Count;
         c._registration = ++_registrations;
         _colliders.Add(c);
-        _added.Add(new Proxy { C = c, T = c.Transform, Registration = c._registration, Version = int.MinValue });
+        _added.Add(new Proxy { C = c, T = c.Transform, Registration = c._registration, Version = int.MinValue, Layer = c.GameObject.Layer & 31 });
         _membershipChanged = true;
         _membershipVersion++;
     }
@@ -212,6 +212,7 @@ internal sealed class PhysicsWorld
             Proxy p = _added[i];
             if (!Alive(p, this)) continue;
             Refresh(ref p);
+            p.Layer = p.C.GameObject.Layer & 31; // may have changed since it was added
             Project(ref p);
             _added[added++] = p;
         }
@@ -255,7 +256,6 @@ internal sealed class PhysicsWorld
     {
         ref readonly WorldShape s = ref p.C.Shape();
         p.Version = p.T.Version;
-        p.Layer = p.C.GameObject.Layer & 31;
         p.BoxMin = s.Min;
         p.BoxMax = s.Max;
     }
