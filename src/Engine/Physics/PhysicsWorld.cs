@@ -31,15 +31,25 @@ internal sealed class PhysicsWorld
 
     private static PhysicsWorld? s_current;
 
-    // The broad phase keeps what a scan needs next to the sort key, so skipping a collider or
-    // finding it unmoved never touches the collider itself.
+    // Registered colliders live in slots, in the order they came (close to the order they were
+    // allocated), so the per-step refresh walks memory forwards. A freed slot is reused; a proxy
+    // whose registration no longer matches its slot's is stale.
+    private struct Slot
+    {
+        public Collider? C;
+        public Transform? T;
+        public Vector3 Min, Max;
+        public int Version, Layer, Registration;
+    }
+
+    // The sorted list keeps what a scan needs next to the sort key, so skipping a collider never
+    // touches the collider itself.
     private struct Proxy
     {
         public float Min, Max;
         public Vector3 BoxMin, BoxMax;
         public Collider C;
-        public Transform T;
-        public int Registration, Version, Layer;
+        public int Index, Registration, Layer;
         public bool Long;
     }
 
@@ -66,7 +76,9 @@ internal sealed class PhysicsWorld
     public readonly World World;
     private readonly Action<World> _step;
 
-    private readonly List<Collider> _colliders = new(1024);
+    private Slot[] _slots = new Slot[1024];
+    private int _slotCount, _liveCount;
+    private readonly List<int> _freeSlots = new(64);
     private int _registrations;
     private int _membershipVersion;
 
@@ -111,7 +123,7 @@ internal sealed class PhysicsWorld
         return p;
     }
 
-    public int ColliderCount => _colliders.Count;
+    public int ColliderCount => _liveCount;
     public int PairCount => _pairs.Count;
 
     // ================= registration =================
@@ -119,11 +131,24 @@ internal sealed class PhysicsWorld
     public void Add(Collider c)
     {
         if (c._index >= 0) return;
+        int i;
+        if (_freeSlots.Count > 0)
+        {
+            i = _freeSlots[^1];
+            _freeSlots.RemoveAt(_freeSlots.Count - 1);
+        }
+        else
+        {
+            if (_slotCount == _slots.Length) Array.Resize(ref _slots, _slots.Length * 2);
+            i = _slotCount++;
+        }
         c._world = this;
-        c._index = _colliders.Count;
+        c._index = i;
         c._registration = ++_registrations;
-        _colliders.Add(c);
-        _added.Add(new Proxy { C = c, T = c.Transform, Registration = c._registration, Version = int.MinValue, Layer = c.GameObject.Layer & 31 });
+        int layer = c.GameObject.Layer & 31;
+        _slots[i] = new Slot { C = c, T = c.Transform, Version = int.MinValue, Layer = layer, Registration = c._registration };
+        _added.Add(new Proxy { C = c, Index = i, Registration = c._registration, Layer = layer });
+        _liveCount++;
         _membershipChanged = true;
         _membershipVersion++;
     }
@@ -131,13 +156,11 @@ internal sealed class PhysicsWorld
     public void Remove(Collider c)
     {
         if (!ReferenceEquals(c._world, this) || c._index < 0) return;
-        int i = c._index, last = _colliders.Count - 1;
-        Collider moved = _colliders[last];
-        _colliders[i] = moved;
-        moved._index = i;
-        _colliders.RemoveAt(last);
+        _slots[c._index] = default;
+        _freeSlots.Add(c._index);
         c._index = -1;
         c._world = null;
+        _liveCount--;
         _membershipChanged = true;
         _membershipVersion++;
         EndPairsOf(c);
@@ -172,8 +195,7 @@ internal sealed class PhysicsWorld
         return rb;
     }
 
-    private static bool Alive(in Proxy p, PhysicsWorld w) =>
-        ReferenceEquals(p.C._world, w) && p.C._index >= 0 && p.C._registration == p.Registration;
+    private bool Alive(in Proxy p) => _slots[p.Index].Registration == p.Registration;
 
     // ================= broad phase =================
 
@@ -183,25 +205,38 @@ internal sealed class PhysicsWorld
         int stamp = Transform.ChangeStamp;
         if (!_membershipChanged && !_shapesChanged && stamp == _syncedTransforms && GameObject.LayerStamp == _syncedLayers) return;
         _syncedTransforms = stamp;
-        bool checkAll = _shapesChanged, checkAlive = _membershipChanged;
+        bool checkAll = _shapesChanged;
         bool checkLayers = GameObject.LayerStamp != _syncedLayers;
         _syncedLayers = GameObject.LayerStamp;
         _shapesChanged = false;
+
+        // Rebuild what moved, in slot order.
+        for (int i = 0; i < _slotCount; i++)
+        {
+            ref Slot slot = ref _slots[i];
+            if (slot.C is null) continue;
+            if (checkAll || slot.T!.Version != slot.Version)
+            {
+                ref readonly WorldShape shape = ref slot.C.Shape();
+                slot.Version = slot.T!.Version;
+                slot.Min = shape.Min;
+                slot.Max = shape.Max;
+            }
+            if (checkLayers) slot.Layer = slot.C.GameObject.Layer & 31;
+        }
 
         _worldMin = _centreMin = new Vector3(float.PositiveInfinity);
         _worldMax = _centreMax = new Vector3(float.NegativeInfinity);
         _maxExtent = 0f;
         _long.Clear();
 
-        // One pass: drop the gone, rebuild what moved, project on the axis in use.
+        // Then the sorted list: drop the gone, take the new boxes, project on the axis in use.
         int w = 0;
         for (int i = 0; i < _sortedCount; i++)
         {
             Proxy p = _sorted[i];
-            if (checkAlive && !Alive(p, this)) continue;
-            if (checkAll || p.T.Version != p.Version) Refresh(ref p);
-            if (checkLayers) p.Layer = p.C.GameObject.Layer & 31;
-            Project(ref p);
+            if (!Alive(p)) continue;
+            Take(ref p);
             _sorted[w++] = p;
         }
         Array.Clear(_sorted, w, _sortedCount - w);
@@ -210,10 +245,8 @@ internal sealed class PhysicsWorld
         for (int i = 0; i < _added.Count; i++)
         {
             Proxy p = _added[i];
-            if (!Alive(p, this)) continue;
-            Refresh(ref p);
-            p.Layer = p.C.GameObject.Layer & 31; // may have changed since it was added
-            Project(ref p);
+            if (!Alive(p)) continue;
+            Take(ref p);
             _added[added++] = p;
         }
         _added.RemoveRange(added, _added.Count - added);
@@ -252,12 +285,13 @@ internal sealed class PhysicsWorld
         _membershipChanged = false;
     }
 
-    private static void Refresh(ref Proxy p)
+    private void Take(ref Proxy p)
     {
-        ref readonly WorldShape s = ref p.C.Shape();
-        p.Version = p.T.Version;
-        p.BoxMin = s.Min;
-        p.BoxMax = s.Max;
+        ref Slot slot = ref _slots[p.Index];
+        p.BoxMin = slot.Min;
+        p.BoxMax = slot.Max;
+        p.Layer = slot.Layer;
+        Project(ref p);
     }
 
     private void Project(ref Proxy p)
@@ -364,8 +398,8 @@ internal sealed class PhysicsWorld
         if (_bodiesStamp == _bodyStamp && _bodiesHierarchy == h && _bodiesMembership == _membershipVersion) return;
         _bodies.Clear();
         if (_bodyOwners.Count > 0)
-            for (int i = 0; i < _colliders.Count; i++)
-                if (BodyOf(_colliders[i]) is not null) _bodies.Add(_colliders[i]);
+            for (int i = 0; i < _slotCount; i++)
+                if (_slots[i].C is { } c && BodyOf(c) is not null) _bodies.Add(c);
         _bodiesStamp = _bodyStamp;
         _bodiesHierarchy = h;
         _bodiesMembership = _membershipVersion;
