@@ -38,6 +38,14 @@ public class FrameBenchmark
     [Benchmark]
     public void Frame() => _host.Step();
 
+    /// <summary>Baseline without physics: the world shift and every moved transform's world matrix, which drawing needs anyway.</summary>
+    [Benchmark(Baseline = true)]
+    public Matrix4x4 WorldShiftAndTransforms()
+    {
+        _scene.ShiftWorld(0.1f);
+        return _scene.TouchTransforms();
+    }
+
     /// <summary>One fixed step of trigger detection after the world moved.</summary>
     [Benchmark]
     public void PhysicsStepAfterMove()
@@ -45,6 +53,14 @@ public class FrameBenchmark
         _scene.ShiftWorld(0.1f);
         _physicsStep(_host.World);
     }
+
+    /// <summary>One fixed step when nothing moved since the last one.</summary>
+    [Benchmark]
+    public void PhysicsStepStill() => _physicsStep(_host.World);
+
+    /// <summary>The hero's two rays when nothing moved since the last query.</summary>
+    [Benchmark]
+    public bool HeroRaysStill() => _scene.Hero.CastRays();
 
     /// <summary>The hero's down and forward rays on the platform layer after the world moved.</summary>
     [Benchmark]
@@ -143,6 +159,14 @@ public sealed class TrackScene
         go.Transform.LocalPosition = at;
         _pieces.Add(go.Transform);
         return go;
+    }
+
+    /// <summary>Reads every piece's world matrix (the transform work a moved world costs without physics).</summary>
+    public Matrix4x4 TouchTransforms()
+    {
+        Matrix4x4 last = default;
+        for (int i = 0; i < _pieces.Count; i++) last = _pieces[i].LocalToWorldMatrix;
+        return last;
     }
 
     /// <summary>Moves the whole track towards the hero and sends what passed him to the far end.</summary>
