@@ -290,6 +290,22 @@ public class PhysicsQueryTests : IDisposable
     }
 
     [Fact]
+    public void A_collider_placed_at_NaN_matches_nothing_and_breaks_nothing()
+    {
+        Box("lost", new Vector3(float.NaN, 0, 0), Vector3.One, trigger: true);
+        Box("wall", new Vector3(0, 0, 5), Vector3.One);
+        var hero = new GameObject("hero");
+        hero.AddComponent<Rigidbody>();
+        hero.AddComponent<SphereCollider>();
+        _host.RunFrames(2);
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out RaycastHit hit));
+        Assert.Equal("wall", hit.Collider!.Name);
+        Assert.Empty(Physics.OverlapSphere(Vector3.Zero, 100f, 1 << 5));
+        Assert.Equal(2, Physics.OverlapSphere(Vector3.Zero, 100f).Length); // the wall and the hero
+        Assert.Equal(0, Physics.RaycastNonAlloc(Vector3.Zero, Vector3.UnitZ, null!)); // logged, not thrown
+    }
+
+    [Fact]
     public void A_layer_set_right_after_instantiating_counts_for_the_next_query()
     {
         GameObject template = GameObject.CreateAsset("projectile");
