@@ -372,6 +372,43 @@ public class PhysicsTriggerTests : IDisposable
         Assert.True(counter.Enters > 2 && counter.Exits > 2 && counter.Stays > 0, $"{counter.Enters} {counter.Exits} {counter.Stays}");
         Assert.Equal(0, allocated);
     }
+
+    [Fact]
+    public void Pooled_colliders_coming_and_going_allocate_nothing()
+    {
+        // A short pool: as it empties, the colliders' spread flips between axes, so the sweep re-sorts too.
+        var hero = new GameObject("hero");
+        hero.AddComponent<Rigidbody>().IsKinematic = true;
+        hero.AddComponent<CapsuleCollider>();
+        var counter = hero.AddComponent<TriggerCounter>();
+        var pool = new GameObject("pool").AddComponent<PoolCycler>();
+        for (int i = 0; i < 40; i++)
+        {
+            var g = new GameObject("coin");
+            g.Transform.Position = new Vector3(0, 0.5f, i * 0.1f);
+            g.AddComponent<BoxCollider>().IsTrigger = true;
+            pool.Items.Add(g);
+        }
+        _host.RunFrames(200);
+        int enters = counter.Enters;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _host.RunFrames(200);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(counter.Enters > enters && counter.Exits > 0);
+        Assert.Equal(0, allocated);
+    }
+}
+
+/// <summary>Switches one pooled object on or off each frame, round the pool.</summary>
+internal sealed class PoolCycler : Behaviour
+{
+    public readonly List<GameObject> Items = new();
+    private int _next;
+    protected override void Update()
+    {
+        GameObject g = Items[_next++ % Items.Count];
+        g.SetActive(!g.ActiveSelf);
+    }
 }
 
 internal sealed class TriggerCounter : Behaviour

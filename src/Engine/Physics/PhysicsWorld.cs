@@ -53,11 +53,6 @@ internal sealed class PhysicsWorld
         public bool Long;
     }
 
-    private struct ProxyOrder : IComparer<Proxy>
-    {
-        public readonly int Compare(Proxy x, Proxy y) => x.Min.CompareTo(y.Min);
-    }
-
     private struct Pair
     {
         public Collider A, B;
@@ -274,11 +269,11 @@ internal sealed class PhysicsWorld
         if (resort)
         {
             for (int i = 0; i < _added.Count; i++) _sorted[_sortedCount++] = _added[i];
-            _sorted.AsSpan(0, _sortedCount).Sort(new ProxyOrder());
+            HeapSort(_sorted.AsSpan(0, _sortedCount));
         }
         else
         {
-            InsertionSort(_sorted, _sortedCount);
+            InsertionSort(_sorted.AsSpan(0, _sortedCount));
             if (_added.Count > 0) MergeAdded();
         }
         _added.Clear();
@@ -310,9 +305,9 @@ internal sealed class PhysicsWorld
         else if (extent > _maxExtent) _maxExtent = extent;
     }
 
-    private static void InsertionSort(Proxy[] a, int n)
+    private static void InsertionSort(Span<Proxy> a)
     {
-        for (int i = 1; i < n; i++)
+        for (int i = 1; i < a.Length; i++)
         {
             if (a[i - 1].Min.CompareTo(a[i].Min) <= 0) continue;
             Proxy key = a[i];
@@ -326,10 +321,36 @@ internal sealed class PhysicsWorld
         }
     }
 
+    // Span.Sort boxes a struct comparer and makes a delegate on each call; this allocates nothing.
+    private static void HeapSort(Span<Proxy> a)
+    {
+        int n = a.Length;
+        for (int i = n / 2 - 1; i >= 0; i--) SiftDown(a, i, n);
+        for (int end = n - 1; end > 0; end--)
+        {
+            (a[0], a[end]) = (a[end], a[0]);
+            SiftDown(a, 0, end);
+        }
+    }
+
+    private static void SiftDown(Span<Proxy> a, int root, int n)
+    {
+        while (true)
+        {
+            int child = 2 * root + 1;
+            if (child >= n) return;
+            if (child + 1 < n && a[child].Min.CompareTo(a[child + 1].Min) < 0) child++;
+            if (a[root].Min.CompareTo(a[child].Min) >= 0) return;
+            (a[root], a[child]) = (a[child], a[root]);
+            root = child;
+        }
+    }
+
     private void MergeAdded()
     {
         Span<Proxy> add = CollectionsMarshal.AsSpan(_added);
-        add.Sort(new ProxyOrder());
+        if (add.Length <= 32) InsertionSort(add);
+        else HeapSort(add);
         int i = 0, j = 0, k = 0, n = _sortedCount;
         while (i < n || j < add.Length)
         {
