@@ -333,6 +333,22 @@ public class PhysicsTriggerTests : IDisposable
     }
 
     [Fact]
+    public void A_child_with_its_own_body_is_a_separate_body()
+    {
+        var (hero, _) = Hero(Vector3.Zero);
+        var shield = new GameObject("shield");
+        shield.Transform.SetParent(hero.Transform, false);
+        shield.AddComponent<Rigidbody>().IsKinematic = true;
+        var s = shield.AddComponent<SphereCollider>();
+        s.IsTrigger = true;
+        s.Center = new Vector3(0, 0.65f, 0);
+        shield.AddComponent<TriggerLog>().Label = "shield";
+        _host.RunFrames(2);
+        Assert.Equal(new[] { "hero+shield", "shield+hero" }, Log.OrderBy(x => x, StringComparer.Ordinal));
+        Assert.Same(shield.GetComponent<Rigidbody>(), s.AttachedRigidbody);
+    }
+
+    [Fact]
     public void Reparenting_under_a_body_makes_a_collider_part_of_it()
     {
         var (hero, _) = Hero(new Vector3(0, 0, -10));

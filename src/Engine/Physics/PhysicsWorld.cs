@@ -417,13 +417,25 @@ internal sealed class PhysicsWorld
     {
         int h = Transform.HierarchyStamp;
         if (_bodiesStamp == _bodyStamp && _bodiesHierarchy == h && _bodiesMembership == _membershipVersion) return;
+        // Bodies are few: walk down from each one rather than up from every collider.
         _bodies.Clear();
-        if (_bodyOwners.Count > 0)
-            for (int i = 0; i < _slotCount; i++)
-                if (_slots[i].C is { } c && BodyOf(c) is not null) _bodies.Add(c);
+        foreach (KeyValuePair<GameObject, Rigidbody> kv in _bodyOwners) CollectBodyColliders(kv.Key.Transform, kv.Value);
         _bodiesStamp = _bodyStamp;
         _bodiesHierarchy = h;
         _bodiesMembership = _membershipVersion;
+    }
+
+    private void CollectBodyColliders(Transform t, Rigidbody rb)
+    {
+        List<Component> comps = t.GameObject._components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider c && ReferenceEquals(c._world, this) && c._index >= 0 && ReferenceEquals(BodyOf(c), rb)) _bodies.Add(c);
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            Transform child = t.GetChild(i);
+            // A child with its own body is collected from there.
+            if (!_bodyOwners.ContainsKey(child.GameObject)) CollectBodyColliders(child, rb);
+        }
     }
 
     private static long Key(Collider a, Collider b)
