@@ -1,46 +1,8 @@
-// Temporary: the smallest pieces of the engine the player-data store needs, until the engine's
-// own PlayerPrefs, Resources, Time and Behaviour are merged. Same names and shapes, so deleting
-// this file is the whole switch.
+// Temporary: the engine's preference store, in memory only, until the engine's own PlayerPrefs
+// is merged. Same names and shapes, so deleting this file is the whole switch.
 using System.Globalization;
 
 namespace Brakkon;
-
-public abstract class Behaviour
-{
-    protected virtual void Awake() { }
-    protected virtual void Start() { }
-    protected virtual void Update() { }
-    protected virtual void OnDestroy() { }
-    internal void StandInAwake() => Awake();
-    internal void StandInStart() => Start();
-    internal void StandInUpdate() => Update();
-    internal void StandInDestroy() => OnDestroy();
-}
-
-public static class Time
-{
-    public static float DeltaTime { get; set; } = 1f / 60f;
-}
-
-public sealed class TextAsset
-{
-    public TextAsset(string text) { Text = text; }
-    public string Text { get; }
-}
-
-public static class Resources
-{
-    public static T? Load<T>(string path) where T : class
-    {
-        string root = Path.Combine(AppContext.BaseDirectory, "Resources");
-        foreach (var ext in new[] { "", ".json", ".txt", ".xml", ".bytes" })
-        {
-            string file = Path.Combine(root, path + ext);
-            if (File.Exists(file)) return new TextAsset(File.ReadAllText(file)) as T;
-        }
-        return null;
-    }
-}
 
 public static class PlayerPrefs
 {

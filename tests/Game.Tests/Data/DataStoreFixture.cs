@@ -3,13 +3,16 @@ using Brakkon;
 namespace Brakkon.Tests.Data;
 
 /// <summary>
-/// Boots the player-data store the way the main scene does (creation, then start-up) over a
-/// clean preference store, and restarts it over the same stored data.
+/// Boots the player-data store the way the main scene does (created on an object, started on
+/// the first frame) over a clean preference store, and restarts it over the same stored data.
 /// </summary>
-internal sealed class DataStoreFixture
+internal sealed class DataStoreFixture : IDisposable
 {
-    public DataManager Store { get; private set; } = null!;
+    private readonly HeadlessHost _host = new();
+    private GameObject? _object;
 
+    public DataManager Store { get; private set; } = null!;
+    public HeadlessHost Host => _host;
     public FirebaseAnalyticsManager Analytics => FirebaseAnalyticsManager.SharedInstance;
 
     public DataStoreFixture(bool clean = true)
@@ -40,17 +43,19 @@ internal sealed class DataStoreFixture
     /// <summary>Creates and starts a store over whatever the preferences hold now.</summary>
     public DataManager Boot()
     {
-        Store = new DataManager();
-        Store.StandInAwake();
-        Store.StandInStart();
+        _object = new GameObject("DataManager");
+        Store = _object.AddComponent<DataManager>();
+        _host.Step();
         return Store;
     }
 
-    /// <summary>The app is closed (the store is saved and flushed) and started again.</summary>
+    /// <summary>The app is closed (the store is destroyed, saved and flushed) and started again.</summary>
     public DataManager Restart()
     {
-        Store?.StandInDestroy();
+        if (_object != null) EngineObject.DestroyImmediate(_object);
         PlayerPrefs.Save();
         return Boot();
     }
+
+    public void Dispose() => _host.Dispose();
 }

@@ -195,7 +195,8 @@ public class KeyTableTests
     [Fact]
     public void A_fresh_install_reads_every_default()
     {
-        var store = new DataStoreFixture().Boot();
+        using var fixture = new DataStoreFixture();
+        var store = fixture.Boot();
         var wrong = Rows().Where(r => !Equals(r.Read(store), r.Default)).Select(r => $"{r.Key}={r.Read(store)}").ToList();
         Assert.Empty(wrong);
         // what start-up itself establishes
@@ -209,7 +210,7 @@ public class KeyTableTests
     [MemberData(nameof(AllRows))]
     public void Every_form_round_trips_through_a_restart(KeyRow row)
     {
-        var fixture = new DataStoreFixture();
+        using var fixture = new DataStoreFixture();
         row.Write(fixture.Boot(), row.Sample);
         AssertStoredInForm(row);
         var restarted = fixture.Restart();
@@ -220,7 +221,7 @@ public class KeyTableTests
     [MemberData(nameof(AllRows))]
     public void A_value_of_the_wrong_kind_reads_as_the_default(KeyRow row)
     {
-        var fixture = new DataStoreFixture();
+        using var fixture = new DataStoreFixture();
         fixture.Boot();
         switch (row.Form)
         {
@@ -254,7 +255,7 @@ public class KeyTableTests
     [InlineData("coinDoubler", 2, false)]
     public void Whole_number_flags_read_as_their_rule_says(string key, int stored, bool expected)
     {
-        var fixture = new DataStoreFixture();
+        using var fixture = new DataStoreFixture();
         PlayerPrefs.SetInt(key, stored);
         var store = fixture.Boot();
         Assert.Equal(expected, key == "coinDoubler" ? store.IsCoinDoublerActive() : store.StarterPackPurchased);
@@ -263,7 +264,7 @@ public class KeyTableTests
     [Fact]
     public void A_character_key_holding_2_is_not_owned_so_its_price_shows_and_selection_is_refused()
     {
-        var fixture = new DataStoreFixture();
+        using var fixture = new DataStoreFixture();
         SecurePlayerPrefs.SetInt("CharacterPurchased3", 2, "");
         var store = fixture.Boot();
         Assert.False(store.IsCharacterPurchased(3));
@@ -276,7 +277,7 @@ public class KeyTableTests
     [Fact]
     public void A_badge_text_other_than_0_reads_as_earned()
     {
-        var fixture = new DataStoreFixture();
+        using var fixture = new DataStoreFixture();
         PlayerPrefs.SetString("GoldBadge", "yes");
         Assert.True(fixture.Boot().GetGoldbadge());
     }
