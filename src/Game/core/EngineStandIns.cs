@@ -17,5 +17,7 @@ public static class PlayerPrefs
     public static void DeleteKey(string key) => Values.Remove(key);
     public static void DeleteAll() => Values.Clear();
     public static void Save() { }
+    public static string? FilePath { get; private set; }
+    public static void Open(string filePath) => FilePath = Path.GetFullPath(filePath);
     internal static string Dump() => string.Join(",", Values.Select(kv => kv.Key + "=" + Convert.ToString(kv.Value, CultureInfo.InvariantCulture)));
 }

@@ -9,6 +9,7 @@ namespace Brakkon.Tests.Data;
 internal sealed class DataStoreFixture : IDisposable
 {
     private readonly HeadlessHost _host = new();
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "brakkon-data-tests", Guid.NewGuid().ToString("N"));
     private GameObject? _object;
 
     public DataManager Store { get; private set; } = null!;
@@ -18,7 +19,12 @@ internal sealed class DataStoreFixture : IDisposable
     public DataStoreFixture(bool clean = true)
     {
         if (clean) Clean();
+        Directory.CreateDirectory(_dir);
+        PlayerPrefs.Open(Path.Combine(_dir, "prefs.json"));
+        PlayerPrefs.DeleteAll();
     }
+
+    public string PrefsFile => Path.Combine(_dir, "prefs.json");
 
     public static void Clean()
     {
@@ -49,13 +55,21 @@ internal sealed class DataStoreFixture : IDisposable
         return Store;
     }
 
-    /// <summary>The app is closed (the store is destroyed, saved and flushed) and started again.</summary>
+    /// <summary>
+    /// The app is closed (the store is destroyed, the prefs saved to their file) and started
+    /// again: the prefs are read back from the file, not from memory.
+    /// </summary>
     public DataManager Restart()
     {
         if (_object != null) EngineObject.DestroyImmediate(_object);
         PlayerPrefs.Save();
+        PlayerPrefs.Open(PrefsFile);
         return Boot();
     }
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
 }
