@@ -236,3 +236,25 @@ public class RunAndBankingTests : IDisposable
         Assert.Equal(50000, _store.GetTotalSpentCoins());
     }
 }
+
+public class DataReportTests : IDisposable
+{
+    private readonly DataStoreFixture _fixture = new();
+
+    public void Dispose() => _fixture.Dispose();
+
+    [Fact]
+    public void The_report_carries_the_banked_balances_and_the_high_score()
+    {
+        var store = _fixture.Boot();
+        store.addToCoins(30);
+        store.addToCurrency(2);
+        store.score = 640;
+        store.gameOver();
+        var report = new Dictionary<string, object>();
+        DataReport.Fill(report);
+        Assert.Equal(30, report["coins"]);
+        Assert.Equal(7, report["tokens"]);
+        Assert.Equal(640, report["highScore"]);
+    }
+}
