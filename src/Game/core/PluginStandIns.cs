@@ -5,9 +5,9 @@ using System.Text;
 
 namespace Brakkon;
 
-public static class DESEncryption
+public sealed class DESEncryption
 {
-    public static bool TryDecrypt(string cipherText, string password, out string plainText)
+    public bool TryDecrypt(string cipherText, string password, out string plainText)
     {
         plainText = "";
         if (string.IsNullOrEmpty(cipherText) || string.IsNullOrEmpty(password)) return false;

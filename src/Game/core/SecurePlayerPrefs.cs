@@ -11,6 +11,7 @@ namespace Brakkon;
 /// </summary>
 public static class SecurePlayerPrefs
 {
+    private static readonly DESEncryption LegacyCipher = new();
     private const NumberStyles DecimalStyle = NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign;
 
     public static void SetInt(string key, int value, string password) =>
@@ -46,7 +47,7 @@ public static class SecurePlayerPrefs
         string legacyKey = GenerateMD5(key);
         if (!PlayerPrefs.HasKey(legacyKey)) return LegacyRead.Absent;
         string cipher = PlayerPrefs.GetString(legacyKey, "");
-        if (!DESEncryption.TryDecrypt(cipher, password, out string plain)) return LegacyRead.Unreadable;
+        if (!LegacyCipher.TryDecrypt(cipher, password, out string plain)) return LegacyRead.Unreadable;
         return TryParse(plain, out value) ? LegacyRead.Ok : LegacyRead.Unreadable;
     }
 
