@@ -76,6 +76,7 @@ public class BankingSoakTests : IDisposable
         }
 
         store = _fixture.Restart();
+        Assert.Contains("\"HighScore\"", File.ReadAllText(_fixture.PrefsFile));
         Assert.Equal(coins, store.GetTotalCoins());
         Assert.Equal(coins, store.totalCoins);
         Assert.Equal(tokens, store.GetReviveCount());
