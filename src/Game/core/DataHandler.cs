@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace Brakkon;
 
 /// <summary>
@@ -36,28 +34,17 @@ public sealed class DataHandler
     {
         try
         {
-            var data = JsonSerializer.Deserialize<DataHandler>(text, DesignJson.Options) ?? new DataHandler();
+            var data = JsonUtility.FromJson<DataHandler>(text) ?? new DataHandler();
             data.m_MysteryBoxData ??= new(); data.m_Add_on_reward ??= new();
             data.m_characterDataList ??= new(); data.m_ProbabilityData ??= new();
             return data;
         }
-        catch (JsonException e)
+        catch (ArgumentException e)
         {
             Debug.LogError($"DataHandler: design resource \"{source}\" does not parse ({e.Message}); using empty design lists");
             return new DataHandler();
         }
     }
-}
-
-/// <summary>The JSON settings shared by the design records: public fields, enums as numbers.</summary>
-internal static class DesignJson
-{
-    internal static readonly JsonSerializerOptions Options = new()
-    {
-        IncludeFields = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
 }
 
 public sealed class Add_On_Rewards

@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace Brakkon;
 
 /// <summary>
@@ -40,11 +38,11 @@ public sealed class StaticData
         }
         try
         {
-            var data = JsonSerializer.Deserialize<StaticData>(asset.Text, DesignJson.Options) ?? new StaticData();
+            var data = JsonUtility.FromJson<StaticData>(asset.Text) ?? new StaticData();
             data.Validate(path);
             return data;
         }
-        catch (JsonException e)
+        catch (ArgumentException e)
         {
             Debug.LogError($"StaticData: design resource \"{path}\" does not parse ({e.Message}); the shop has no captions or prices");
             return new StaticData();
