@@ -17,8 +17,26 @@ public static class SecurePlayerPrefs
     public static void SetInt(string key, int value, string password) =>
         PlayerPrefs.SetString(key, value.ToString(CultureInfo.InvariantCulture));
 
-    public static int GetInt(string key, int defaultValue, string password) =>
-        TryParse(PlayerPrefs.HasKey(key) ? PlayerPrefs.GetString(key, "") : null, out int v) ? v : defaultValue;
+    public static int GetInt(string key, int defaultValue, string password)
+    {
+        if (!PlayerPrefs.HasKey(key)) return defaultValue;
+        if (TryParse(PlayerPrefs.GetString(key, ""), out int v)) return v;
+        WarnOnce(key);
+        return defaultValue;
+    }
+
+    // Reads happen often (every spawn asks for the high score): one line per bad key is enough.
+    private static readonly HashSet<string> Warned = new(StringComparer.Ordinal);
+
+    private static void WarnOnce(string key)
+    {
+        lock (Warned)
+            if (!Warned.Add(key)) return;
+        Debug.LogWarning($"SecurePlayerPrefs: \"{key}\" does not hold a whole number; reading the default");
+    }
+
+    /// <summary>Forget which keys were reported (a new session of the store, in tests).</summary>
+    internal static void ResetWarnings() { lock (Warned) Warned.Clear(); }
 
     public static void SetString(string key, string value, string password) => PlayerPrefs.SetString(key, value ?? "");
 

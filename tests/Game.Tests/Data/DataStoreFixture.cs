@@ -44,6 +44,7 @@ internal sealed class DataStoreFixture : IDisposable
         StoreData.instance = null;
         DataManager.instance = null;
         DataSecrets.Reload();
+        SecurePlayerPrefs.ResetWarnings();
     }
 
     /// <summary>Creates and starts a store over whatever the preferences hold now.</summary>

@@ -250,6 +250,25 @@ public class KeyTableTests
         Assert.Equal(expected, SecurePlayerPrefs.GetInt("HighScore", 7, ""));
     }
 
+    [Fact]
+    public void A_balance_that_is_not_a_number_reads_as_its_default_with_one_log_line()
+    {
+        var lines = new List<string>();
+        void OnLog(LogType type, string line) { if (line.Contains("\"reviveCount\"", StringComparison.Ordinal)) lines.Add(line); }
+        Debug.MessageLogged += OnLog;
+        try
+        {
+            using var fixture = new DataStoreFixture();
+            PlayerPrefs.SetInt("FirstTimeLaunch", 1);
+            PlayerPrefs.SetString("reviveCount", "five");
+            var store = fixture.Boot();
+            Assert.Equal(5, store.GetReviveCount());
+            Assert.Equal(5, store.GetReviveCount());
+            Assert.Single(lines);
+        }
+        finally { Debug.MessageLogged -= OnLog; }
+    }
+
     [Theory]
     [InlineData("staterPackPurchased", 7, true)]
     [InlineData("coinDoubler", 2, false)]
