@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace Brakkon;
 
 /// <summary>
@@ -29,8 +27,8 @@ public static class DataSecrets
 
     private sealed class SecretsFile
     {
-        public string? encryptionKey { get; set; }
-        public string? signatureKey { get; set; }
+        public string? encryptionKey = null;
+        public string? signatureKey = null;
     }
 
     private static void Load()
@@ -41,8 +39,8 @@ public static class DataSecrets
         var asset = Resources.Load<TextAsset>(SettingsResource);
         if (asset != null)
         {
-            try { file = JsonSerializer.Deserialize<SecretsFile>(asset.Text); }
-            catch (JsonException e) { Debug.LogWarning($"DataSecrets: settings \"{SettingsResource}\" is not valid JSON ({e.Message}); using the environment only"); }
+            try { file = JsonUtility.FromJson<SecretsFile>(asset.Text); }
+            catch (ArgumentException e) { Debug.LogWarning($"DataSecrets: settings \"{SettingsResource}\" is not valid JSON ({e.Message}); using the environment only"); }
         }
         _legacyPassword = Pick(LegacyPasswordVariable, file?.encryptionKey);
         _signatureKey = Pick(SignatureKeyVariable, file?.signatureKey);
