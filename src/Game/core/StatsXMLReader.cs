@@ -8,8 +8,6 @@ namespace Brakkon;
 /// </summary>
 public static class StatsXMLReader
 {
-    private const int ArabicLanguage = 5; // LanguageSelectionType.Arabic
-
     public static void ReadStatsXML()
     {
         int language = DataManager.instance?.getLanguage() ?? PlayerPrefs.GetInt("language", 0);
@@ -19,7 +17,7 @@ public static class StatsXMLReader
         if (ProfileManager.instance != null) ProfileManager.instance.statsData = rows;
     }
 
-    internal static string ResourceFor(int language) => language == ArabicLanguage ? "GD_Stats_Arabic" : "GD_Stats";
+    internal static string ResourceFor(int language) => (LanguageSelectionType)language == LanguageSelectionType.Arabic ? "GD_Stats_Arabic" : "GD_Stats";
 
     internal static string[] LoadCaptions(int language)
     {
