@@ -98,3 +98,45 @@ public class BankingSoakTests : IDisposable
         Assert.All(events, e => Assert.Equal(e.Amount > 0 ? "earn_virtual_currency" : "spend_virtual_currency", e.Name));
     }
 }
+
+/// <summary>The store's share of a frame and its life in the app: no garbage per frame, nothing lost on a pause.</summary>
+public class DataStoreInPlayTests : IDisposable
+{
+    private readonly DataStoreFixture _fixture = new();
+
+    public void Dispose() => _fixture.Dispose();
+
+    [Fact]
+    public void A_running_frame_allocates_nothing_in_the_store()
+    {
+        var store = _fixture.Boot();
+        GameManager.instance = new GameManager { gameActive = true };
+        GUIManager.instance = new GUIManager();
+        store.setTutorialState(false);
+        store.setHighScore(1_000_000);
+        for (int i = 0; i < 10; i++) { store.addToScore(0.3f); store.addToCoins(1); store.CheckForHighScore(); }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++)
+        {
+            store.addToScore(0.3f);
+            store.addToCoins(1);
+            store.CheckForHighScore();
+            store.getScore(false);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void Values_written_before_the_app_is_paused_are_on_disk_after_the_pause()
+    {
+        var store = _fixture.Boot();
+        store.adjustTotalCoins(250, "Gift");
+        store.UpdateMagnetCount(2);
+        _fixture.Host.Pause(true);
+        string file = File.ReadAllText(_fixture.PrefsFile);
+        Assert.Contains("\"Coins\"", file);
+        Assert.Contains("\"250\"", file);
+        Assert.Contains("\"Magnet\"", file);
+    }
+}
