@@ -42,6 +42,7 @@ public sealed class World : IDisposable
         Input.Reset();
         Application.Reset();
         NativeMessages.Reset();
+        EngineLoaders.EnsureRegistered();
         ActiveScene = new Scene("Untitled", -1) { IsLoaded = true };
     }
 
@@ -618,6 +619,8 @@ public sealed class World : IDisposable
 
     public static void Flush()
     {
+        try { PlayerPrefs.Save(); }
+        catch (Exception e) { Debug.LogError($"Saving preferences failed: {e}"); }
         try { Flushing?.Invoke(); }
         catch (Exception e) { Debug.LogError($"Flushing stores failed: {e}"); }
     }
