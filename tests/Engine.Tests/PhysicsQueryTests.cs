@@ -342,6 +342,57 @@ public class PhysicsQueryTests : IDisposable
         Assert.True(agreed > 250, $"only {agreed} clear capsule cases");
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Casts_stop_at_the_first_touch_along_their_path(bool boxCast)
+    {
+        Random.InitState(boxCast ? 5 : 6);
+        for (int i = 0; i < 150; i++)
+        {
+            var go = new GameObject("c" + i);
+            go.Transform.SetPositionAndRotation(new Vector3(Random.Range(-10f, 10f), Random.Range(-10f, 10f), Random.Range(-10f, 10f)),
+                Quaternion.Normalize(new Quaternion(Random.Range(-1f, 1f), Random.Range(-1f, 1f), Random.Range(-1f, 1f), 1f)));
+            switch (i % 3)
+            {
+                case 0: go.AddComponent<BoxCollider>().Size = new Vector3(Random.Range(0.3f, 2f), Random.Range(0.3f, 2f), Random.Range(0.3f, 2f)); break;
+                case 1: go.AddComponent<SphereCollider>().Radius = Random.Range(0.2f, 1f); break;
+                default:
+                    var cap = go.AddComponent<CapsuleCollider>();
+                    cap.Radius = Random.Range(0.1f, 0.6f);
+                    cap.Height = Random.Range(0.5f, 3f);
+                    cap.Direction = Random.Range(0, 3);
+                    break;
+            }
+        }
+        int hits = 0;
+        for (int n = 0; n < 120; n++)
+        {
+            Vector3 o = new(Random.Range(-12f, 12f), Random.Range(-12f, 12f), Random.Range(-12f, 12f));
+            Vector3 d = Vector3.Normalize(new Vector3(Random.Range(-1f, 1f), Random.Range(-1f, 1f), Random.Range(-1f, 1f)));
+            float r = Random.Range(0.1f, 0.8f);
+            var half = new Vector3(Random.Range(0.1f, 0.8f), Random.Range(0.1f, 0.8f), Random.Range(0.1f, 0.8f));
+            Quaternion turn = Quaternion.Normalize(new Quaternion(Random.Range(-1f, 1f), Random.Range(-1f, 1f), Random.Range(-1f, 1f), 1f));
+            const float max = 15f;
+            Collider[] At(float t, float grow) => boxCast
+                ? Physics.OverlapBox(o + d * t, half + new Vector3(grow), turn)
+                : Physics.OverlapSphere(o + d * t, r + grow);
+            var atStart = new HashSet<Collider>(At(0f, 0f));
+            bool got = boxCast
+                ? Physics.BoxCast(o, half, d, out RaycastHit hit, turn, max)
+                : Physics.SphereCast(o, r, d, out hit, max);
+            float end = got ? hit.Distance - 0.02f : max;
+            for (float t = 0; t < end; t += 0.05f)
+                foreach (Collider c in At(t, 0f))
+                    Assert.True(atStart.Contains(c), $"cast {n}: {c.Name} is touched at {t} before the reported {(got ? hit.Distance : float.NaN)}");
+            if (!got) continue;
+            hits++;
+            Assert.DoesNotContain(hit.Collider!, atStart);
+            Assert.Contains(hit.Collider!, At(hit.Distance, 0.01f));
+        }
+        Assert.True(hits > 20, $"only {hits} casts hit anything");
+    }
+
     [Fact]
     public void A_collider_placed_at_NaN_matches_nothing_and_breaks_nothing()
     {
