@@ -87,8 +87,9 @@ public class PhysicsTriggerTests : IDisposable
         Assert.Equal(new[] { "hero+coin", "coin+hero" }, Log);
 
         _host.RunFrames(3);
-        Assert.Equal(3, hero.GetComponent<TriggerLog>()!.Stays);
-        Assert.Equal(3, coin.GetComponent<TriggerLog>()!.Stays);
+        // A stay in the step it entered, and one in each step after.
+        Assert.Equal(4, hero.GetComponent<TriggerLog>()!.Stays);
+        Assert.Equal(4, coin.GetComponent<TriggerLog>()!.Stays);
 
         hero.Transform.Position = new Vector3(0, 0, 3);
         _host.Step();
@@ -96,6 +97,21 @@ public class PhysicsTriggerTests : IDisposable
         _host.RunFrames(2);
         Assert.Equal(4, Log.Count);
         Assert.Empty(_errors);
+    }
+
+    [Fact]
+    public void An_overlap_of_a_single_step_still_gets_its_stay()
+    {
+        // At head-start speed the hero crosses a coin within one fixed step; coins collect on stay.
+        var (hero, _) = Hero(new Vector3(0, 0, -2));
+        GameObject coin = TriggerBox("coin", new Vector3(0, 0.5f, 0), new Vector3(0.3f));
+        _host.Step();
+        hero.Transform.Position = Vector3.Zero;
+        _host.Step();
+        hero.Transform.Position = new Vector3(0, 0, 2);
+        _host.Step();
+        Assert.Equal(1, coin.GetComponent<TriggerLog>()!.Stays);
+        Assert.Equal(new[] { "hero+coin", "coin+hero", "hero-coin", "coin-hero" }, Log);
     }
 
     // A pair reports only when one of them is a trigger and one belongs to a body that detects collisions.

@@ -18,6 +18,10 @@ namespace Brakkon.Engine;
 /// colliders on layers set to ignore each other. So only colliders with a body are swept
 /// against the others each step, and static pieces never test each other.
 ///
+/// Order in a step: exits of pairs that ended since the last step, then enters of new pairs,
+/// exits of pairs that stopped overlapping, and a stay for every pair overlapping now (a new
+/// pair gets its enter and its first stay in the same step).
+///
 /// Ending pairs: when a collider is disabled, removed, or its object is deactivated or
 /// destroyed, its pairs end at once and their exits are delivered at the start of the next
 /// fixed step. Callbacks go only to objects that are active when they are delivered, so the
@@ -94,7 +98,7 @@ internal sealed class PhysicsWorld
     private int _bodiesStamp = -1, _bodiesHierarchy = -1, _bodiesMembership = -1;
 
     private readonly Dictionary<long, Pair> _pairs = new(256);
-    private readonly List<TriggerEvent> _events = new(256);
+    private readonly List<TriggerEvent> _events = new(256), _stays = new(256);
     private readonly List<TriggerEvent> _pendingExits = new(64);
     private readonly List<long> _endedKeys = new(64), _removedKeys = new(16);
     private readonly List<Collider> _candidates = new(256);
@@ -485,11 +489,12 @@ internal sealed class PhysicsWorld
                     pair.B = b;
                     pair.Stamp = stamp;
                     _events.Add(MakeEvent(EventKind.Enter, a, b));
+                    _stays.Add(MakeEvent(EventKind.Stay, a, b));
                 }
                 else if (pair.Stamp != stamp)
                 {
                     pair.Stamp = stamp;
-                    _events.Add(MakeEvent(EventKind.Stay, pair.A, pair.B));
+                    _stays.Add(MakeEvent(EventKind.Stay, pair.A, pair.B));
                 }
             }
         }
@@ -503,10 +508,16 @@ internal sealed class PhysicsWorld
         for (int i = 0; i < _endedKeys.Count; i++) _pairs.Remove(_endedKeys[i]);
         _endedKeys.Clear();
         _candidates.Clear();
+        // Every pair overlapping now stays, the new ones included, so an overlap that lasts a
+        // single step still gets its stay.
+        for (int i = 0; i < _stays.Count; i++) _events.Add(_stays[i]);
+        _stays.Clear();
 
         for (int i = 0; i < _events.Count; i++)
         {
             TriggerEvent e = _events[i];
+            // A pair that ended in an earlier callback of this step (one side went away) no longer stays.
+            if (e.Kind == EventKind.Stay && !_pairs.ContainsKey(Key(e.A, e.B))) continue;
             Deliver(e.Kind, e.AObject, e.B);
             if (!ReferenceEquals(e.ABody, e.AObject)) Deliver(e.Kind, e.ABody, e.B);
             Deliver(e.Kind, e.BObject, e.A);
