@@ -208,6 +208,19 @@ public sealed class TemplateTests : ResourceFixture
     }
 
     [Fact]
+    public void A_collider_is_set_through_its_properties_and_a_bad_size_names_the_field()
+    {
+        WriteQ("Crate", "{ 'components': [ { 'type': 'BoxCollider', 'Size': {'x': 2, 'y': 3, 'z': 4}, 'Center': {'y': 1}, 'IsTrigger': true } ] }");
+        GameObject crate = EngineObject.Instantiate(Resources.Load<GameObject>("Crate")!);
+        BoxCollider box = crate.GetComponent<BoxCollider>()!;
+        Assert.Equal((new Vector3(2, 3, 4), new Vector3(0, 1, 0), true), (box.Size, box.Center, box.IsTrigger));
+
+        WriteQ("Popups/PopUp-Revive", "{ 'children': [ {}, {}, { 'components': [ { 'type': 'BoxCollider', 'Size': 'big' } ] } ] }");
+        Assert.Null(Resources.Load<GameObject>("Popups/PopUp-Revive"));
+        Assert.Equal("Popups/PopUp-Revive.json: $.children[2].components[0].Size: expected {x,y,z}, got a string", Assert.Single(Errors));
+    }
+
+    [Fact]
     public void A_disabled_behaviour_and_an_inactive_root_stay_so_in_the_copy()
     {
         WriteQ("Sleeper", "{ 'active': false, 'components': [ { 'type': 'TplAll', 'Enabled': false } ] }");
