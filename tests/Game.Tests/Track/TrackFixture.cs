@@ -49,7 +49,7 @@ public sealed class TrackFixture : IDisposable
     public void Dispose()
     {
         Debug.MessageLogged -= OnLog;
-        LevelDesignHelper.ConfigFileSource = null;
+        KTPlugins.PluginsManager.FileDataSource = null;
         Host.Dispose();
         GameManager.instance = null;
     }
