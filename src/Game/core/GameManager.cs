@@ -2,7 +2,7 @@ namespace Brakkon;
 
 // Stand-in: the run director's flags and counters the player-data store and the track read. The
 // run director issue replaces this file.
-public sealed class GameManager
+public sealed partial class GameManager
 {
     public static GameManager? instance;
     public static bool isDailyChallengeOn;
