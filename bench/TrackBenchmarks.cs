@@ -2,6 +2,8 @@ using BenchmarkDotNet.Attributes;
 using Brakkon;
 using Brakkon.Engine;
 
+namespace Brakkon.Bench;
+
 /// <summary>
 /// One frame of the endless track at top speed after the pools have warmed: the scripted hero's
 /// late step (junctions, steering) with moveObjects and the spawning it triggers, and the engine's
