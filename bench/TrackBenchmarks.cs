@@ -20,7 +20,7 @@ public class TrackBenchmarks
         _host = new HeadlessHost(1.0 / 60.0);
         Brakkon.Engine.Random.InitState(42);
         PlayerPrefs.SetInt("tutorial", 0);
-        TrackScene.Build();
+        Brakkon.TrackScene.Build();
         ScriptedRunner hero = new GameObject("Player").AddComponent<ScriptedRunner>();
         // Top speed from the first metre.
         hero.forwardSpeeds = new DistanceValueList(new DistanceValue(0, 24f, 0, 24f, false));
