@@ -88,8 +88,43 @@ public static class TrackKit
             p.curveLength = spec.Length;
             p.curveIndexDistanceMap = new List<float> { spec.Length * 0.25f, spec.Length * 0.5f, spec.Length * 0.75f, spec.Length };
         }
+        AddGround(go, spec, height);
         DressPlatform?.Invoke(go, spec);
         return p;
+    }
+
+    /// <summary>The layer the hero's down rays see; named here when the game's layer table has not named it.</summary>
+    public static int PlatformLayer
+    {
+        get
+        {
+            int layer = LayerMask.NameToLayer("Platform");
+            if (layer >= 0) return layer;
+            if (LayerMask.LayerToName(8).Length == 0) LayerMask.Define(8, "Platform");
+            return LayerMask.NameToLayer("Platform");
+        }
+    }
+
+    /// <summary>The road's collision box: half a unit thick under the surface, tilted along a slope, wide enough for a swerve.</summary>
+    private static void AddGround(GameObject platform, PlatformSpec spec, float height)
+    {
+        int layer = PlatformLayer;
+        platform.Layer = layer;
+        GameObject ground = GameObject.CreateAsset("Ground");
+        ground.Layer = layer;
+        ground.Transform.SetParent(platform.Transform, false);
+        float width = Width + 2f * MathF.Abs(spec.Bend);
+        float length = spec.Length;
+        if (height != 0f)
+        {
+            float pitch = -MathF.Atan2(height, spec.Length) * Mathf.Rad2Deg;
+            length = MathF.Sqrt(spec.Length * spec.Length + height * height);
+            ground.Transform.LocalPosition = new Vector3(0f, height * 0.5f, 0f);
+            ground.Transform.LocalRotation = QuaternionEx.Euler(pitch, 0f, 0f);
+        }
+        BoxCollider box = ground.AddComponent<BoxCollider>();
+        box.Size = new Vector3(width, 0.5f, length);
+        box.Center = new Vector3(0f, -0.25f, 0f);
     }
 
     public static SceneObject BuildScene(SceneSpec spec)

@@ -238,3 +238,29 @@ public class PoolAndHistoryTests
         for (int i = 0; i < lists.Length; i++) Assert.Equal(i == shown, lists[i][0].ActiveSelf);
     }
 }
+
+/// <summary>The hero's down ray on the platform layer finds the road he stands on, flat or sloped.</summary>
+public class PlatformGroundTests
+{
+    [Fact]
+    public void A_down_ray_on_the_platform_layer_meets_the_road_under_the_hero_along_the_run()
+    {
+        using var f = new TrackFixture(seed: 11);
+        int mask = 1 << TrackKit.PlatformLayer;
+        int checks = 0, sloped = 0;
+        for (int s = 0; s < 120; s++)
+        {
+            f.Host.RunFrames(15);
+            ScriptedRunner hero = f.Hero!;
+            if (hero.platformObject is not { } under) continue;
+            Vector3 origin = hero.Transform.Position + Vector3Ex.Up * 2f;
+            Assert.True(Physics.Raycast(origin, Vector3Ex.Down, out RaycastHit hit, 10f, mask), $"no ground under the hero on {under.Name}");
+            Assert.Same(under, hit.Transform!.GameObject.GetComponentInParent<PlatformObject>());
+            Assert.Equal(hero.Transform.Position.Y, hit.Point.Y, 1);
+            checks++;
+            if (under.slope != PlatformSlope.None) sloped++;
+        }
+        Assert.True(checks > 100);
+        Assert.True(sloped > 0);
+    }
+}
