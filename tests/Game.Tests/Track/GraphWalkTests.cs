@@ -167,3 +167,40 @@ public class GraphWalkTests
         if (p is not null) g.platformSpawned(p, ObjectLocation.Center, Vector3Ex.Forward, true);
     }
 }
+
+/// <summary>A design that names no platform lays nothing, says so, and the walk goes on.</summary>
+public class EmptyDesignTests
+{
+    private static LevelDesign TwoDesigns() => new()
+    {
+        platformDatas = { new PlatformData { name = "Nothing", platformObject = -1 }, new PlatformData { name = "Road", platformObject = 0 } },
+        rangedSpawnDatas = { new(), new(), new(), new(), new RangedSpawnData { min = 100000, max = 100000 } },
+        platformCanvasData = new PlatformCanvasData
+        {
+            startNodeIndices = { 0 },
+            nodes = { new PlatformGroupNodeData { name = "Only", nodetype = PlatformNodeType.Start, platforms = { 0, 1 }, scenes = { 0, 0 }, forwardExitNodes = { 0 } } },
+        },
+    };
+
+    [Theory]
+    [InlineData(false, "Unable to spawn platform. No platforms can be spawned based on the probability rules at distance 0 within section 0")]
+    [InlineData(true, "Unable to spawn platform. No platforms can be spawned based on the probability rules at distance 0 within section 0 (Transitioning from section 3)")]
+    public void It_logs_the_distance_and_section_and_the_next_design_follows(bool transition, string line)
+    {
+        using var f = new TrackFixture(hero: false);
+        f.Host.Step();
+        InfiniteObjectGenerator g = f.Generator;
+        f.Track.LevelDesign.Adopt(TwoDesigns());
+        g.reset();
+        g.readyFromReset();
+        g.spawnData.sectionTransition = transition;
+        g.spawnData.prevSection = 3;
+        f.Log.Clear();
+        Assert.Null(g.spawnObjects(ObjectLocation.Center, Vector3.Zero, Vector3Ex.Forward, true));
+        Assert.Contains(f.Log, l => l.Text == line);
+        PlatformObject? next = g.spawnObjects(ObjectLocation.Center, Vector3.Zero, Vector3Ex.Forward, true);
+        Assert.NotNull(next);
+        Assert.Equal("Road", next!.platformData.name);
+        Assert.Equal("Road", g.levelEditorHelper!.levelDesign.platformDatas[g.dataIndex].name);
+    }
+}
