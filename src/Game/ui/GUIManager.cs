@@ -7,6 +7,8 @@ public sealed class GUIManager
     public static GUIManager? instance;
 
     public int shownScore, shownCoins, shownTokens;
+    /// <summary>The lap length of the lap meter.</summary>
+    public int distanceforlap = 6000;
 
     public void setInGameScore(int score) => shownScore = score;
     public void setInGameCoinCount(int coins) => shownCoins = coins;
