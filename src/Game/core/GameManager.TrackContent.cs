@@ -18,11 +18,11 @@ public sealed partial class GameManager
     public List<CollectibleProbability> collectibleProbabilities = new();
     public int matkiCollectionTarget = 5;
 
-    /// <summary>Hits handed over, in order: the obstacle's type and the hit point.</summary>
-    public readonly List<(ObstacleObject Obstacle, ObstacleObject.ObstacleType Type, Vector3 Position)> hits = new();
+    /// <summary>Hits handed over, in order: the obstacle's type, the hit point and where the obstacle stood on its platform.</summary>
+    public readonly List<(ObstacleObject Obstacle, ObstacleObject.ObstacleType Type, Vector3 Position, Vector3 OnPlatform)> hits = new();
     public readonly List<(GameOverType Type, bool ShowRevive)> gameOvers = new();
 
-    public void obstacleCollision(ObstacleObject obstacle, Vector3 hitPosition) => hits.Add((obstacle, obstacle.GetObstacleType(), hitPosition));
+    public void obstacleCollision(ObstacleObject obstacle, Vector3 hitPosition) => hits.Add((obstacle, obstacle.GetObstacleType(), hitPosition, obstacle.Transform.LocalPosition));
 
     public void gameOver(GameOverType type, bool waitForFrame, ObstacleObject? obstacle, bool showRevive) => gameOvers.Add((type, showRevive));
 

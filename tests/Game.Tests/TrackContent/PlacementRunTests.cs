@@ -100,7 +100,7 @@ public class PlacementRunTests
     {
         using var f = new ContentFixture(seed: 3);
         f.Host.RunFrames(30 * 60);
-        List<(ObstacleObject Obstacle, ObstacleObject.ObstacleType Type, Vector3 Position)> hits = f.Game.hits;
+        var hits = f.Game.hits;
         Assert.NotEmpty(hits);
         Assert.All(hits, h =>
         {
@@ -109,7 +109,7 @@ public class PlacementRunTests
             Assert.DoesNotContain("17_Box", h.Obstacle.Name);
         });
         // The scripted hero keeps the middle lane: only obstacles there reach him.
-        Assert.All(hits, h => Assert.True(MathF.Abs(h.Obstacle.getTransform().LocalPosition.X) < 1.25f, $"{h.Obstacle.Name} at {h.Obstacle.getTransform().LocalPosition}"));
+        Assert.All(hits, h => Assert.True(MathF.Abs(h.OnPlatform.X) < 1.25f, $"{h.Obstacle.Name} at {h.OnPlatform}"));
         Assert.All(hits, h => Assert.Equal(f.Hero!.Transform.Position.Z, h.Position.Z, 0.5f));
     }
 }
