@@ -24,8 +24,8 @@ public static class TrackKit
         new("StraightLong", 60f, Warm: 8),                             // 1
         new("SlopeUp", 30f, PlatformSlope.Up, Warm: 4),                // 2
         new("SlopeDown", 30f, PlatformSlope.Down, Warm: 4),            // 3
-        new("BendLeft", 30f, Bend: -LaneWidth, Warm: 4),               // 4
-        new("BendRight", 30f, Bend: LaneWidth, Warm: 4),               // 5
+        new("BendLeft", 30f, Bend: -Width * 0.5f, Warm: 4),               // 4
+        new("BendRight", 30f, Bend: Width * 0.5f, Warm: 4),               // 5
         new("JunctionLeft", Width, Left: true, Warm: 3),               // 6
         new("JunctionRight", Width, Right: true, Warm: 3),             // 7
         new("JunctionT", Width, Left: true, Right: true, Warm: 3),     // 8
@@ -43,7 +43,8 @@ public static class TrackKit
         new("JunctionCorner", Width), // 4
         new("BridgeBanks", 30f, Warm: 6),      // 5
         new("BuildingAvenue", 60f, Warm: 6),   // 6
-        new("ArenaWalls", 60f, Warm: 8),       // 7
+        new("ArenaWalls", 60f, Warm: 8),
+        new("BendMeadow", 30f, Warm: 6),       // 7
     };
 
     /// <summary>Hook for the drawing model: dresses a template with its look (shapes, colours). Nothing draws without it.</summary>
