@@ -63,7 +63,16 @@ public sealed class ScriptedRunner : Behaviour, ITrackRider
         Transform.Rotation = Quaternion.Identity;
     }
 
+    /// <summary>Stands still (the world stops) while set; screenshots hold a view this way.</summary>
+    [NonSerialized] public bool holdStill;
+
     protected override void LateUpdate()
+    {
+        if (!holdStill) Advance(Time.DeltaTime);
+    }
+
+    /// <summary>One late step of the given length: junctions, steering, the distance run and the world's move.</summary>
+    public void Advance(float deltaTime)
     {
         Attach();
         InfiniteObjectGenerator? g = _generator;
@@ -71,7 +80,7 @@ public sealed class ScriptedRunner : Behaviour, ITrackRider
         platformObject = PlatformUnderHero(g);
         if (TakeJunction(g)) platformObject = PlatformUnderHero(g);
         Steer(g);
-        forwardSpeed = forwardSpeeds.getValue(totalMoveDistance) * Time.DeltaTime;
+        forwardSpeed = forwardSpeeds.getValue(totalMoveDistance) * deltaTime;
         totalMoveDistance += forwardSpeed;
         g.moveObjects(forwardSpeed);
         PlayBossFight(g);

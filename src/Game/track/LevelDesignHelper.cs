@@ -5,7 +5,7 @@ namespace Brakkon;
 /// (start, tutorial and portal nodes). A copy that fails the graph rules is refused and the
 /// built-in one serves instead.
 /// </summary>
-public class LevelDesignHelper : Behaviour
+public partial class LevelDesignHelper : Behaviour
 {
     public const string FileName = "LevelDesign.txt";
 

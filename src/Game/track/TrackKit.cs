@@ -24,8 +24,8 @@ public static class TrackKit
         new("StraightLong", 60f, Warm: 8),                             // 1
         new("SlopeUp", 30f, PlatformSlope.Up, Warm: 4),                // 2
         new("SlopeDown", 30f, PlatformSlope.Down, Warm: 4),            // 3
-        new("BendLeft", 30f, Bend: -LaneWidth, Warm: 4),               // 4
-        new("BendRight", 30f, Bend: LaneWidth, Warm: 4),               // 5
+        new("BendLeft", 30f, Bend: -Width * 0.5f, Warm: 4),               // 4
+        new("BendRight", 30f, Bend: Width * 0.5f, Warm: 4),               // 5
         new("JunctionLeft", Width, Left: true, Warm: 3),               // 6
         new("JunctionRight", Width, Right: true, Warm: 3),             // 7
         new("JunctionT", Width, Left: true, Right: true, Warm: 3),     // 8
@@ -43,12 +43,57 @@ public static class TrackKit
         new("JunctionCorner", Width), // 4
         new("BridgeBanks", 30f, Warm: 6),      // 5
         new("BuildingAvenue", 60f, Warm: 6),   // 6
-        new("ArenaWalls", 60f, Warm: 8),       // 7
+        new("ArenaWalls", 60f, Warm: 8),
+        new("BendMeadow", 30f, Warm: 6),       // 7
     };
 
     /// <summary>Hook for the drawing model: dresses a template with its look (shapes, colours). Nothing draws without it.</summary>
     public static Action<GameObject, PlatformSpec>? DressPlatform;
     public static Action<GameObject, SceneSpec>? DressScene;
+
+    /// <summary>
+    /// The platform templates as the game loads them: "Track/Platforms/&lt;name&gt;" from the resources,
+    /// each dressed with its look; a missing or broken file is logged and the kit builds that one.
+    /// </summary>
+    public static PlatformObject[] LoadPlatforms()
+    {
+        _ = PlatformLayer; // the files name the layer; it must exist before they load
+        var result = new PlatformObject[Platforms.Length];
+        for (int i = 0; i < Platforms.Length; i++)
+        {
+            PlatformSpec spec = Platforms[i];
+            PlatformObject? loaded = Resources.Load<GameObject>(TrackTemplateWriter.PlatformFolder + spec.Name)?.GetComponent<PlatformObject>();
+            if (loaded is null) Debug.LogError("Track template " + TrackTemplateWriter.PlatformFolder + spec.Name + " did not load; the built-in one serves");
+            result[i] = loaded is null ? BuildPlatform(spec) : Dressed(loaded, spec);
+        }
+        return result;
+    }
+
+    public static SceneObject[] LoadScenes()
+    {
+        var result = new SceneObject[Scenes.Length];
+        for (int i = 0; i < Scenes.Length; i++)
+        {
+            SceneSpec spec = Scenes[i];
+            SceneObject? loaded = Resources.Load<GameObject>(TrackTemplateWriter.SceneFolder + spec.Name)?.GetComponent<SceneObject>();
+            if (loaded is null) Debug.LogError("Track template " + TrackTemplateWriter.SceneFolder + spec.Name + " did not load; the built-in one serves");
+            result[i] = loaded is null ? BuildScene(spec) : Dressed(loaded, spec);
+        }
+        return result;
+    }
+
+    // Loaded templates are shared and kept: each gets its look once.
+    private static PlatformObject Dressed(PlatformObject p, PlatformSpec spec)
+    {
+        if (DressPlatform is not null && p.Transform.Find("Model") is null) DressPlatform(p.GameObject, spec);
+        return p;
+    }
+
+    private static SceneObject Dressed(SceneObject s, SceneSpec spec)
+    {
+        if (DressScene is not null && s.Transform.Find("Model") is null) DressScene(s.GameObject, spec);
+        return s;
+    }
 
     public static PlatformObject[] BuildPlatforms()
     {

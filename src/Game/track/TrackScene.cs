@@ -27,8 +27,8 @@ public sealed class TrackScene
         var root = new GameObject("InfiniteObjects");
         root.SetActive(false);
         InfiniteObjectManager manager = root.AddComponent<InfiniteObjectManager>();
-        manager.platforms = platforms ?? TrackKit.BuildPlatforms();
-        manager.scenes = scenes ?? TrackKit.BuildScenes();
+        manager.platforms = platforms ?? TrackKit.LoadPlatforms();
+        manager.scenes = scenes ?? TrackKit.LoadScenes();
         manager.platformParent = Holder(root, "Platforms");
         manager.sceneParent = Holder(root, "Scenes");
         manager.obstacleParent = Holder(root, "Obstacles");

@@ -84,3 +84,27 @@ public class ShuffleBagTests
         return result;
     }
 }
+
+/// <summary>The mystery box gives way to a token once the player holds two and two are out.</summary>
+public class MysteryBoxPoolTests
+{
+    [Fact]
+    public void A_third_mystery_box_is_made_from_the_token_template_into_the_box_pool()
+    {
+        using var f = new TrackFixture(hero: false, configure: m => m.collectibles = ShuffleBagTests.Templates(3, ObjectType.Collectible));
+        f.Host.Step();
+        PlayerPrefs.SetInt("numOfMysteryBoxCollected", 2);
+        InfiniteObjectManager m = f.Manager;
+        InfiniteObject a = m.objectFromPool(1, ObjectType.Collectible)!;
+        InfiniteObject b = m.objectFromPool(1, ObjectType.Collectible)!;
+        Assert.Equal(2, m.mysterybox_SpawnCount);
+        InfiniteObject c = m.objectFromPool(1, ObjectType.Collectible)!;
+        Assert.Equal(0, c.localIndex);
+        Assert.StartsWith("Collectible 0", c.Name);
+        Assert.Equal(2, m.mysterybox_SpawnCount);
+        Assert.Equal(3, m.PoolSize(1, ObjectType.Collectible));
+        Assert.Contains(c, f.Generator.collidableList);
+        Assert.Equal(new[] { 1, 1 }, new[] { a.localIndex, b.localIndex });
+        PlayerPrefs.DeleteKey("numOfMysteryBoxCollected");
+    }
+}

@@ -52,5 +52,6 @@ public sealed class TrackFixture : IDisposable
         KTPlugins.PluginsManager.FileDataSource = null;
         Host.Dispose();
         GameManager.instance = null;
+        PlayerPrefs.DeleteKey("tutorial");
     }
 }
