@@ -117,6 +117,7 @@ public class FamilyTableTests : IDisposable
         MissionManager.UpgradeLevelReader = e => UpgradeLevels[e];
         if (name == "Spend_N_Coins" || name == "Spend_Coins_N") _f.Data.SpentCoinOnShopping(1000);
         _f.Run._gamePaused = true;   // the run's clocks stand still while the counters are scripted
+        _f.Missions.activeMissions = new Mission?[3];   // the family alone: the first set's missions share counters
         Mission m = _f.Place(0, id, Goal);
 
         bool windowed = family.Compare == MissionCompare.Window;
@@ -179,16 +180,14 @@ public class FamilyTableTests : IDisposable
     {
         int[] levels = [2, 0, 0, 0];
         MissionManager.UpgradeLevelReader = e => levels[e];
-        Mission m = _f.Place(0, "Upgrade_Magnet", 1);
-        string? before = m.id;
+        _f.Missions.activeMissions = new Mission?[3];
+        _f.Place(0, "Upgrade_Magnet", 1);   // the baseline is the level at activation: 2
+
         _f.Restart();
         MissionManager.UpgradeLevelReader = e => levels[e];
-        m = _f.Place(0, before!, 1);
-        // Placing activates again; store the pre-restart baseline back as it was to stand for a mission kept across the restart.
-        PlayerPrefs.SetInt("magnetUpgradeLevelForMission", 2);
-        _f.Restart();
-        MissionManager.UpgradeLevelReader = e => levels[e];
-        _f.Missions.activeMissions[0] = m;
+        // The same mission is active again after the restart, without a new activation.
+        var m = new Mission { id = "Upgrade_Magnet", missionGoal = 1, difficulty = MissionDifficulty.Easy };
+        _f.Missions.activeMissions = [m, null, null];
         _f.Missions.LoadMissionStatus();
         _f.Frames(1, false);
         Assert.False(m.IsCompleted());
