@@ -158,6 +158,18 @@ public class MissionFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_counter_zeroed_by_the_next_set_stays_zero_after_the_app_dies()
+    {
+        _f.Data.SetRightCoins(250);
+        _f.Data.SaveRightCoins();
+        CompleteSetOne();   // set 2 asks for right-lane coins: its counter starts from zero
+        _f.Restart(saveFirst: false);
+        Assert.Equal(0, _f.Data.GetRightCoins());
+        _f.Frames(2, true);
+        Assert.False(_f.Missions.activeMissions[1]!.IsCompleted());
+    }
+
+    [Fact]
     public void The_report_gains_missions_completed_and_the_level()
     {
         CompleteSetOne();
