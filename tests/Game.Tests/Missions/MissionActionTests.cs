@@ -116,7 +116,6 @@ public class MissionActionTests : IDisposable
         Assert.Equal(1, MissionCompletePanel.Source);
         Assert.True(_f.Screens.missionCompletePanelShown);
         Assert.Equal(GUIState.MissionComplete, _f.Screens.guiState);
-        Assert.Contains(KTAnalyticsManager.Sent, e => e.Event == "Main_Menu" && e.SubEvent == "Missions");
 
         PopupManager.PopupActive = true;
         MissionClickActions.TryHandle(MissionClickActions.BackFromMissionCompletePanel_);

@@ -53,7 +53,6 @@ internal sealed class MissionFixture : IDisposable
     {
         PlayerPrefs.DeleteAll();
         FirebaseAnalyticsManager.SharedInstance.RecordedEvents.Clear();
-        KTAnalyticsManager.Sent.Clear();
         GameManager.instance = null;
         GUIManager.instance = null;
         MissionManager.instance = null;
