@@ -28,6 +28,8 @@ public partial class InfiniteObjectGenerator
         InfiniteObjectManager? manager = infiniteObjectManager;
         PlatformData? design = platform.platformData;
         if (manager is null || design is null) return;
+        // A track without content of this kind is laid bare, without a word about it.
+        if (TemplateCount(manager, objectType) == 0) return;
         if (!ReferenceEquals(_spotsOf, platform) || objectType == ObjectType.Obstacle)
         {
             _spotsOf = platform;
@@ -77,6 +79,17 @@ public partial class InfiniteObjectGenerator
             Lay(copy, objectType, platform, local, direction, index, activateImmediately);
         }
     }
+
+    private static int TemplateCount(InfiniteObjectManager m, ObjectType type) => type switch
+    {
+        ObjectType.Obstacle => m.obstacles.Length,
+        ObjectType.Coin => m.coins.Length,
+        ObjectType.PowerUp => m.powerUps.Length,
+        ObjectType.Word => m.dailyChallengeLetters.Length,
+        ObjectType.Collectible => m.collectibles.Length,
+        ObjectType.FestivalItem => m.festivalItems.Length,
+        _ => 0,
+    };
 
     /// <summary>The design's entry as an obstacle template: a group's member that may stand in the spot's lane, or the template itself.</summary>
     private int ObstacleIndex(PlatformData design, int entry, Vector3 local, PlatformObject platform)
