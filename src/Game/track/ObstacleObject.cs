@@ -34,8 +34,10 @@ public partial class ObstacleObject : CollidableObject
 
     public override void init()
     {
+        ObjectType kind = objectType;
         base.init();
-        objectType = ObjectType.Obstacle;
+        // The day's letters are obstacles kept under their own kind.
+        objectType = kind == ObjectType.Word ? ObjectType.Word : ObjectType.Obstacle;
     }
 
     protected override void OnCreated()
