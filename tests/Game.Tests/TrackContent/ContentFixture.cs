@@ -22,6 +22,8 @@ public sealed class ContentFixture : IDisposable
         Debug.MessageLogged += OnLog;
         Random.InitState(seed);
         PlayerPrefs.SetInt("tutorial", 0);
+        PlayerPrefs.SetString("_ActiveDailyChallengeWord_En", "");
+        PlayerPrefs.SetString("_ActiveDailyChallengePickedUpWord", "");
         TrackLayers.Define();
         Game = GameManager.instance = new GameManager { gameActive = true };
         game?.Invoke(Game);
