@@ -28,6 +28,11 @@ public static class RemoteConfigHttp
         set => Volatile.Write(ref s_timeoutCapMillis, Math.Max(0, value));
     }
 
+    private static int s_inFlight;
+
+    /// <summary>Requests sent and not yet answered (a test host waits on it instead of spinning frames).</summary>
+    public static int InFlight => Volatile.Read(ref s_inFlight);
+
     private sealed class Pending
     {
         public volatile bool done;
@@ -55,6 +60,7 @@ public static class RemoteConfigHttp
         int cap = TimeoutCapMillis;
         if (cap > 0) millis = Math.Min(millis, cap);
         var pending = new Pending();
+        Interlocked.Increment(ref s_inFlight);
         _ = FetchAsync(url, millis, pending);
         while (!pending.done) yield return null;
         if (pending.body == null) KTPluginsLogs.Log(logPrefix + "Error in network connection, Error: " + pending.error);
@@ -73,6 +79,10 @@ public static class RemoteConfigHttp
         }
         catch (OperationCanceledException) { pending.error = "Request timed out"; pending.body = null; }
         catch (Exception e) { pending.error = e.Message; pending.body = null; }
-        finally { pending.done = true; }
+        finally
+        {
+            pending.done = true;
+            Interlocked.Decrement(ref s_inFlight);
+        }
     }
 }
