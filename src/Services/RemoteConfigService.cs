@@ -70,7 +70,11 @@ public sealed class RemoteConfigService
 
     public int FileRequests { get; private set; }
 
-    public float Version { get { lock (_gate) return _reply["gameVariableVersion"]?.GetValue<float>() ?? -1; } }
+    public float Version { get { lock (_gate) return VersionOf(_reply); } }
+
+    // A version made in code is a JsonValue of its CLR type; one parsed is a JSON number: read both.
+    private static float VersionOf(JsonObject reply) =>
+        reply["gameVariableVersion"] is JsonValue v && float.TryParse(v.ToJsonString(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float f) ? f : -1;
 
     /// <summary>Publishes a new version of the variables (the next reply carries it).</summary>
     public void PublishVersion(float version)
@@ -95,7 +99,7 @@ public sealed class RemoteConfigService
             _files[name] = content;
             JsonObject record = RecordFor(name) ?? AddRecord(name, requiredOnLaunch);
             record["md5"] = Md5(content);
-            _reply["gameVariableVersion"] = (_reply["gameVariableVersion"]?.GetValue<float>() ?? 0) + 1;
+            _reply["gameVariableVersion"] = Math.Max(0, VersionOf(_reply)) + 1;
         }
     }
 
