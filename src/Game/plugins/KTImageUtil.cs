@@ -151,17 +151,7 @@ public sealed class KTImageUtil
         if (!StartOnPluginComponent(DownloadImagesFromUrl_Coroutine(imagesUrlList, callback))) callback?.Invoke(0);
     }
 
-    private static bool StartOnPluginComponent(IEnumerator task)
-    {
-        Behaviour? host = KTDrovixManager.drovixManager;
-        if (host == null || !host.IsAlive)
-        {
-            KTPluginsLogs.Log("KTImageUtil->>No plugin component to run the task on");
-            return false;
-        }
-        host.StartCoroutine(task);
-        return true;
-    }
+    private static bool StartOnPluginComponent(IEnumerator task) => PluginTaskHost.Start(task, "KTImageUtil->>");
 
     private IEnumerator GetImageFromUrl_Coroutine(Action<KTImage?>? callback)
     {

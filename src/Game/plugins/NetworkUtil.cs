@@ -142,9 +142,7 @@ public sealed class KTWWWRequester
     public IEnumerator wwwRequestWithTimeout(KTHttpRequest www, float timeout, Action<string?>? callback)
     {
         isWWWRequestCompleted = false;
-        Behaviour? host = KTDrovixManager.drovixManager;
-        if (host != null) host.StartCoroutine(WaitForRequest(www));
-        else KTPluginsLogs.Log("KTWWWRequester->>No plugin component to run the request on");
+        PluginTaskHost.Start(WaitForRequest(www), "KTWWWRequester->>");
         float elapsed = 0;
         while (elapsed <= timeout && !isWWWRequestCompleted)
         {
@@ -264,15 +262,8 @@ public static class NetworkUtil
 
     private static void StartOnPluginComponent(IEnumerator task, Action? onNoHost)
     {
-        Behaviour? host = KTDrovixManager.drovixManager;
-        if (host != null && host.IsAlive)
-        {
-            host.StartCoroutine(task);
-            return;
-        }
-        // Without the plugin root nothing would ever run the task; the caller still gets its one answer.
-        KTPluginsLogs.Log("NetworkUtil->>No plugin component to run the request on");
-        onNoHost?.Invoke();
+        // Without a frame loop nothing would ever run the task; the caller still gets its one answer.
+        if (!PluginTaskHost.Start(task, "NetworkUtil->>")) onNoHost?.Invoke();
     }
 
     /// <summary>GET of a text file with the server's ETag.</summary>
