@@ -139,6 +139,7 @@ public class PluginLogsTests : IDisposable
         Assert.False(File.Exists(file));
     }
 
+#if DEBUG
     [Fact]
     public void Server_reply_dumps_keep_only_the_newest_copy()
     {
@@ -150,6 +151,8 @@ public class PluginLogsTests : IDisposable
         Assert.Equal("second", File.ReadAllText(dumps[0]));
         Assert.EndsWith("GVServerResponse_14_9_5_9.txt", dumps[0].Replace('\\', '/'));
     }
+
+#endif
 
     [Fact]
     public void Lines_from_worker_threads_reach_the_outputs_on_the_main_thread()

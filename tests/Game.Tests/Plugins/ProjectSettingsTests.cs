@@ -93,6 +93,7 @@ public class ProjectSettingsTests : IDisposable
         Assert.Equal(_sandbox.DataRoot + "/tessagames/KT_Database/", PluginsManager.GetFolderPathForDatabase());
     }
 
+#if DEBUG
     [Fact]
     public void Debug_build_turns_logging_on_without_a_configuration()
     {
@@ -113,6 +114,20 @@ public class ProjectSettingsTests : IDisposable
         Assert.Equal("", ProjectManager.GetInstance()!.countryUrl);
         Assert.Equal("somethingelse", KTDebugConfigData.GetInstance()!.debugFlags![0]);
     }
+#else
+    [Fact]
+    public void Release_build_ignores_the_debug_configuration_and_keeps_logging_off()
+    {
+        ProjectManager.GetInstance();
+        PluginsManager.ManageKTPluginsDebugger("{\"debugFlags\":[\"ktpluginslogs\"],\"stagingGameVariableApiUrl\":\"http://127.0.0.1:5/gv\"}");
+        Assert.False(KTPluginsLogs.isKTPluginsDebugOn);
+        Assert.Equal("", ProjectManager.GetInstance()!.gameVariableApiUrl);
+        Assert.Null(KTDebugConfigData.GetInstance());
+        KTPluginsLogs.isKTPluginsDebugOn = true; // even switched on by hand, release builds keep no dumps
+        Assert.True(KTPluginsLogs.SaveServerResponse("GVServerResponse", "reply"));
+        Assert.False(Directory.Exists(_sandbox.PluginFolder + "/Debug_Data"));
+    }
+#endif
 
     [Fact]
     public void Debug_configuration_is_parsed_once_per_run()
