@@ -328,6 +328,10 @@ public sealed class KTInternet : Behaviour
 
     private static KTInternet? instance;
     private static readonly object CreateGate = new();
+    private static int _activeFetches;
+
+    /// <summary>Single time fetches still running on their threads.</summary>
+    internal static int ActiveFetches => Volatile.Read(ref _activeFetches);
 
     private bool isInternetMonitoringInitialized;
     private KTInternetThread? currentInternetCheckThread;
@@ -404,11 +408,13 @@ public sealed class KTInternet : Behaviour
     {
         KTPluginsLogs.Log("KTInternet->>Fetching time from Internet Start");
         KTInternetConfigData config = configData;
+        Interlocked.Increment(ref _activeFetches);
         var worker = new Thread(() =>
         {
             long millis = 0;
             try { millis = new KTInternetThread(config).GetCurrentMillis(callback, out _); }
             catch (Exception e) { KTPluginsLogs.LogException(e, "KTInternet.GetCurrentTimeMillisFromServer"); }
+            finally { Interlocked.Decrement(ref _activeFetches); }
             KTPluginsLogs.Log("KTInternet->>Fetching time from Internet End, currMillis: " + millis);
         })
         { IsBackground = true, Name = "KTInternet time fetch" };
@@ -451,6 +457,7 @@ public sealed class KTInternet : Behaviour
         if (live != null)
         {
             live.StopLoop();
+            live.currentInternetCheckThread?.CurrentThread?.Join(5000);
             PluginsManager.OnRemoteConfigurationComplete -= live.UpdateConfigData;
             PluginsManager.OnConfigurationFileDownloaded -= live.OnFileDownloaded;
         }
