@@ -170,7 +170,7 @@ public sealed class LocalServices : IAsyncDisposable
         if (ctx.Items.ContainsKey(TruncateKey)) body = body.AsSpan(0, body.Length / 2).ToArray();
         ctx.Response.StatusCode = 200;
         ctx.Response.ContentType = contentType;
-        if (etag != null) ctx.Response.Headers.ETag = etag;
+        if (!string.IsNullOrEmpty(etag)) ctx.Response.Headers.ETag = etag;
         ctx.Response.ContentLength = body.Length;
         if (HttpMethods.IsHead(ctx.Request.Method) || body.Length == 0) return;
         await ctx.Response.Body.WriteAsync(body, ctx.RequestAborted);

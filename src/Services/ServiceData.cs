@@ -12,17 +12,19 @@ public sealed record CurrencyRate(string name, string currencySymbol, string cur
 /// <summary>A file the services hand out, with the ETag of its content (the MD5 digest in quotes).</summary>
 public sealed class ServedFile
 {
-    public ServedFile(byte[] content, string contentType)
+    public ServedFile(byte[] content, string contentType, string? etag = null)
     {
         Content = content;
         ContentType = contentType;
         Md5 = Convert.ToHexStringLower(MD5.HashData(content));
+        ETag = etag ?? "\"" + Md5 + "\"";
     }
 
     public byte[] Content { get; }
     public string ContentType { get; }
     public string Md5 { get; }
-    public string ETag => "\"" + Md5 + "\"";
+    /// <summary>The ETag header sent with the file (the quoted digest unless told otherwise; empty: none).</summary>
+    public string ETag { get; }
 }
 
 /// <summary>One request as the services received it (tests read what the game sent).</summary>
