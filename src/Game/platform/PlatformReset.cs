@@ -13,7 +13,6 @@ internal static class PlatformReset
     {
         KTInternet.ResetForTests();
         SpinWait.SpinUntil(() => KTInternet.ActiveFetches == 0, 5000);
-        KTTimer.Instance.ResetForTests();
         KTCountryUtil.ResetForTests();
         KTCurrencyUtil.ResetForTests();
         KTImageUtil.ResetForTests();
@@ -21,6 +20,7 @@ internal static class PlatformReset
         ServiceEndpoints.ResetForTests();
         PluginsManager.ResetServiceSeamsForTests();
         PluginsManager.FileDataSource = null;
+        KTTimer.Instance.ResetForTests(); // after the seams: it subscribes to the pause event again
         AndroidDevice.ResetForTests();
         KTAndroidNativeManager.ResetBridgeForTests();
         AndroidNativeManager.ResetForTests();
