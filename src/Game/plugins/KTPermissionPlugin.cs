@@ -1,6 +1,7 @@
 using System.Collections;
 using Brakkon.KTPlugins.Billing;
 using Brakkon.KTPlugins.GameBalancing;
+using Brakkon.KTPlugins.Internet;
 using Brakkon.KTPlugins.Utilities;
 
 namespace Brakkon.KTPlugins;
@@ -28,6 +29,8 @@ public sealed class KTPermissionPlugin : Behaviour
     {
         KTPluginsLogs.Log("KTPermissionPlugin Awake Before");
         KTPluginsManager.Initialize();
+        KTInternet.Instance.InitializeInternetMonitoring();
+        KTTimer.Instance.Initialize();
         if (KTByteBrewManager.Instance.IsByteBrewEnable) KTByteBrewManager.Instance.Init();
         KTPluginsLogs.Log("KTPermissionPlugin Awake After");
         // The engine's first "not paused" report comes right after creation.
@@ -44,6 +47,7 @@ public sealed class KTPermissionPlugin : Behaviour
             foreach (StoreProduct p in iap.products) map[p.Name] = p.puchaseType;
             KTIAPManager.Initialize(map, null);
         }
+        KTTimer.Instance.Initialize();
     }
 
     protected override void OnApplicationPause(bool paused)
@@ -125,11 +129,15 @@ public sealed class KTPermissionPlugin : Behaviour
 public static class KTUtils
 {
     /// <summary>The device's default language name as the maker's Android class reports it (the engine's system language here).</summary>
-    public static Func<string?> DeviceLanguageSource { get; set; } = static () => Application.SystemLanguage switch
+    public const string LANGUAGE_CLASS = "com.corvantagames.plugins.patch.KTAndroidLanguage";
+
+    public static Func<string?> DeviceLanguageSource { get; set; } = AskAndroid;
+
+    private static string? AskAndroid()
     {
-        SystemLanguage.Unknown => null,
-        SystemLanguage l => l.ToString(),
-    };
+        KTPluginsManager.InitializeUtilClasses();
+        return AndroidNativeManager.CallStatic<string>(LANGUAGE_CLASS, "getDeviceDefaultLanguage");
+    }
 
     public static string? GetDeviceDefaultLanguage()
     {

@@ -1,5 +1,7 @@
 using System.Collections;
+using Brakkon.KTPlugins.CPPHelper;
 using Brakkon.KTPlugins.Utilities;
+using Brakkon.Platform;
 
 namespace Brakkon.KTPlugins;
 
@@ -13,9 +15,6 @@ public sealed class KTPluginsManager : PluginsManager
     public const string KEY_COUNTRY_CODE = "KT_PLUGINS_COUNTRY_CODE";
 
     public static KTPluginsManager? Instance => _instance as KTPluginsManager;
-
-    /// <summary>The pause relay: true on pause and on quit, false on resume.</summary>
-    public static event Action<bool>? OnRootPaused;
 
     public static KTPluginsManager Initialize()
     {
@@ -34,10 +33,15 @@ public sealed class KTPluginsManager : PluginsManager
     public static void InitializeUtilClasses()
     {
         KTDrovixManager.persistentDataPathDrovix = Application.PersistentDataPath;
+        if (!Application.IsEditor) KTTimer.Instance.Initialize();
+        DeviceInfoAndroid.Initialize();
+        KTAndroidNativeManager.Initilize();
+        KTIOSNativeManager.Initialize();
         KTNativeLogs.Initialize();
         KTPlayerPref.CreateInstance();
         ManageKTPluginsDebugger(ReadFromExternalStorage(FILE_NAME_KT_PLUGINS_CONFIG));
         KTPluginsCloudPref.Initialize();
+        GameBalancing.GameBalancingPlugin.RegisterReaders();
     }
 
     public static KTPluginsManager GetKTPluginManagerComponent() => Instance ?? Initialize();
@@ -50,11 +54,11 @@ public sealed class KTPluginsManager : PluginsManager
 
     protected override void Awake()
     {
+        KTAndroidNativeManager.Initilize();
         base.Awake();
+        KTPluginsCPPManager.Initialize();
         StartCoroutine(SendKTAEventForCountry());
     }
-
-    protected override void OnPauseChanged(bool paused) => OnRootPaused?.Invoke(paused);
 
     public override void SetPushNotificationStateForIOS(bool state) { }
 
@@ -73,18 +77,15 @@ public sealed class KTPluginsManager : PluginsManager
     /// <summary>Starts the maker's native analytics with the game id, its addresses and the remote settings.</summary>
     public static void InitializeKTAnalytics()
     {
-        ProjectManager? settings = ProjectManager.GetInstance();
-        string config = (GetVariableValue("KT_PLUGINS_KTA_CONFIG_DATA") ?? "").Replace("\\", "", StringComparison.Ordinal);
-        string sendUrl = "";
-        try { sendUrl = settings?.GetDefaultUrlToSendKTA() ?? ""; }
-        catch (InvalidOperationException e) { KTPluginsLogs.LogException(e, "InitializeKTAnalytics"); }
-        KTAnalyticsSinks.Maker.Start(gameId, settings?.ktaCheckUrl ?? "", sendUrl, config);
+        KTPluginsCPPManager.InitializeKTAnalytics();
+        KTAnalyticsSinks.Maker.Start(gameId, ProjectManager.GetInstance()?.ktaCheckUrl ?? "", "", GetVariableValue(KTPluginsCPPManager.VARIABLE_KTA_CONFIG) ?? "");
     }
 
     /// <summary>The maker's analytics event, handed to the native library (its stand-in writes it to the data folder).</summary>
     public static void SendAnalyticsEvent(string eventName, string subEventName, string currencyName, string currencyValue, string accountBalance)
     {
         if (Application.IsEditor) return;
+        KtPluginsNativeLibrary._SendEvent(eventName, subEventName, currencyName, currencyValue, accountBalance);
         KTAnalyticsSinks.Maker.Record(eventName, new List<KeyValuePair<string, object?>>
         {
             new("subEventName", subEventName),

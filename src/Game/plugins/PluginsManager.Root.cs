@@ -38,6 +38,7 @@ public abstract partial class PluginsManager
         if (!string.IsNullOrEmpty(LaunchUrl)) onDeepLinkActivated_Internal(LaunchUrl);
         KTDrovixManager.persistentDataPathDrovix = Application.PersistentDataPath;
         KTDrovixManager.Initialize(this);
+        KTCountryUtil.Instance.Initialize();
         projectManager = ProjectManager.GetInstance();
         GetGameId();
         isBuildVersionChanged = CheckIfBuildVersionChanged();
@@ -53,8 +54,8 @@ public abstract partial class PluginsManager
         IsApplicationQuit = true;
     }
 
-    /// <summary>Where the pause relay goes; the network and clock parts of the layer listen here.</summary>
-    protected virtual void OnPauseChanged(bool paused) { }
+    // The network and clock parts of the layer listen to the root's pause event.
+    private static void OnPauseChanged(bool paused) => RaiseApplicationPaused(paused);
 
     protected override void OnDestroy()
     {
@@ -104,7 +105,7 @@ public abstract partial class PluginsManager
     {
         try
         {
-            string current = Application.Version;
+            string current = DeviceInfoManager.GetBuildVersion() ?? "null";
             string saved = KTPlayerPref.GetString(KEY_BUILD_VERSION, "-1") ?? "-1";
             KTPluginsLogs.LogImportant("Saved Version: " + saved + ", Current Version: " + current);
             bool changed = !string.Equals(saved, current, StringComparison.Ordinal);

@@ -24,17 +24,19 @@ public static class GameBalancingPlugin
     public static event Action? OnAllRequiredFilesDownloadComplete;
 
     /// <summary>The device language name the request sends; "English" until start-up stores one.</summary>
-    public static string DeviceLanguage { get; private set; } = "English";
+    public static string DeviceLanguage => DeviceInfoManager.GetLanguage();
 
     public static bool IsInitialized => isInitialized;
     public static bool IsAllRequiredFilesDownload => isAllRequiredFilesDownload;
 
-    public static bool IsBuildVersionChanged => KTPlayerPref.GetString(KEY_BUILD_VERSION, "-1") != Application.Version;
+    public static bool IsBuildVersionChanged => KTPlayerPref.GetString(KEY_BUILD_VERSION, "-1") != BuildVersion;
+
+    internal static string BuildVersion => DeviceInfoManager.GetBuildVersion() ?? "null";
 
     public static void Initialize(string? language, bool shouldDownloadNewsFeedImages, Action? callback, bool isNewsFeedsEnabled)
     {
         RegisterReaders();
-        DeviceLanguage = string.IsNullOrEmpty(language) ? "English" : language;
+        DeviceInfoManager.language = string.IsNullOrEmpty(language) ? "English" : language;
         ProjectManager? settings = ProjectManager.GetInstance();
         string gameId = "";
         try { gameId = settings?.GameId ?? ""; }
@@ -43,15 +45,17 @@ public static class GameBalancingPlugin
         {
             isInitialized = true;
             RaiseEach(OnGameBalancingInitializeComplete, "OnGameBalancingInitializeComplete");
+            PluginsManager.RaiseRemoteConfigurationComplete();
             callback?.Invoke();
         }, isNewsFeedsEnabled);
-        KTPlayerPref.SetString(KEY_BUILD_VERSION, Application.Version);
+        KTPlayerPref.SetString(KEY_BUILD_VERSION, BuildVersion);
     }
 
-    /// <summary>Makes the plugin root's file reader answer from remote configuration.</summary>
+    /// <summary>Makes the plugin root's variable and file readers answer from remote configuration.</summary>
     public static void RegisterReaders()
     {
         PluginsManager.FileDataSource = GameVariableAPI.GetFileData;
+        PluginsManager.VariableSource = GameVariableAPI.GetVariableValue;
     }
 
     public static string? GetVariableValue(string variableName) => GameVariableAPI.GetVariableValue(variableName);
@@ -160,6 +164,7 @@ public static class GameBalancingPlugin
 
     internal static void RaiseFileDownloadComplete(string fileName)
     {
+        PluginsManager.RaiseConfigurationFileDownloaded(fileName);
         Action<string>? handlers = OnFileDownloadComplete;
         if (handlers == null) return;
         foreach (Action<string> h in handlers.GetInvocationList())
@@ -223,7 +228,6 @@ public static class GameBalancingPlugin
         OnGameBalancingInitializeComplete = null;
         OnFileDownloadComplete = null;
         OnAllRequiredFilesDownloadComplete = null;
-        DeviceLanguage = "English";
         GameVariableAPI.ResetForTests();
     }
 }

@@ -33,7 +33,9 @@ public static class GameVariableAPI
     private static bool isBuildUpdated;
 
     /// <summary>The device's unique id as the request sends it (the device facts set it).</summary>
-    public static Func<string> DeviceUniqueId { get; set; } = static () => Util.GetDrovixDeviceID();
+    public static Func<string> DeviceUniqueId { get; set; } = DefaultUniqueId;
+
+    private static string DefaultUniqueId() => DeviceInfoManager.GetDeviceUniqueIdentifier() ?? "";
 
     public static bool IsBuildUpdated => isBuildUpdated;
     internal static JsonSchema? Schema => jsonSchema;
@@ -113,7 +115,7 @@ public static class GameVariableAPI
         sb.Append("&uniqueId=").Append(Esc(DeviceUniqueId()));
         sb.Append("&gameVariableVersion=").Append(Esc(version.ToString("G7", CultureInfo.InvariantCulture)));
         sb.Append("&cohortId=").Append(StoredCohort().ToString(CultureInfo.InvariantCulture));
-        sb.Append("&buildVersion=").Append(Esc(Application.Version));
+        sb.Append("&buildVersion=").Append(Esc(GameBalancingPlugin.BuildVersion));
         sb.Append("&isNewsFeedRequired=").Append(isNewsFeedRequired ? "true" : "false");
         sb.Append("&language=").Append(Esc(GameBalancingPlugin.DeviceLanguage));
         return sb.ToString();
@@ -543,6 +545,6 @@ public static class GameVariableAPI
         localJsonData = defaultLocalJsonData = null;
         localRead = defaultRead = false;
         isBuildUpdated = false;
-        DeviceUniqueId = static () => Util.GetDrovixDeviceID();
+        DeviceUniqueId = DefaultUniqueId;
     }
 }

@@ -36,7 +36,7 @@ public sealed class FirstSceneTests : IAsyncLifetime
 
         Assert.True(_app.RunUntil(() => _app.InQualityCheck, maxGameSeconds: 10));
         Assert.Equal("No video available right now. Please try again later.", Globals.GetEnglishText("NoVideoAvail"));
-        Assert.Equal("drovix_bg_image.jpg", DrovixBGImageManager.ShownImage);
+        Assert.True(Brakkon.Platform.AndroidSystemUI.Current.BackgroundImageVisible);
         Assert.NotNull(KTIAPManager.Products);
         Assert.Equal(BuiltIn("BackendConfig.txt"), PluginsManager.GetFileData("BackendConfig.txt"));
         Assert.False(File.Exists(_app.CacheFile)); // only a server reply is cached
@@ -173,7 +173,7 @@ public sealed class FirstSceneTests : IAsyncLifetime
         service.Service.PublishVersion(6);
         service.Service.Fault = fault;
         service.Service.SlowDelay = TimeSpan.FromSeconds(20);
-        _app.Launch(service.VariablesUrl, () => RemoteConfigHttp.TimeoutCapMillis = 400);
+        _app.Launch(service.VariablesUrl, () => KTNetworkSettings.TimeoutCapMillis = 400);
         Assert.True(_app.RunUntil(() => _app.InQualityCheck));
         Assert.True(_app.Logged(logged));
         Assert.Equal("6", PluginsManager.GetVariableValue("ReviveTimer"));

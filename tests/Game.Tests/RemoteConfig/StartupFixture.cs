@@ -74,6 +74,7 @@ public sealed class StartupFixture : IAsyncDisposable
         EndLaunch();
         ResetMemory();
         _host = new HeadlessHost();
+        Brakkon.Platform.ServiceEndpoints.InstallDevice();
         PlayerPrefs.Open(Path.Combine(DataRoot, "prefs.json"));
         ProjectManager.GetInstance()!.gameVariableApiUrl = serviceUrl ?? "";
         GameBalancingPlugin.OnFileDownloadComplete += name => DownloadedEvents.Add(name);
@@ -99,7 +100,7 @@ public sealed class StartupFixture : IAsyncDisposable
             if (condition()) return true;
             // A reply on its way: let it land before game time moves on (bounded).
             if (RemoteConfigHttp.InFlight > 0)
-                SpinWait.SpinUntil(() => RemoteConfigHttp.InFlight == 0, TimeSpan.FromSeconds(Math.Max(0.1, maxWallSeconds - wall.Elapsed.TotalSeconds)));
+                SpinWait.SpinUntil(() => (KTDrovixMainThreadHelper.Instance?.Queue.PendingCount ?? 0) > 0 || RemoteConfigHttp.InFlight == 0, 20);
             Host.Step();
             if (wall.Elapsed.TotalSeconds > maxWallSeconds) break;
         }
@@ -144,8 +145,11 @@ public sealed class StartupFixture : IAsyncDisposable
         PluginsManager.ResetRootForTests();
         PluginsManager.FileDataSource = null;
         KTIAPManager.ResetForTests();
-        DrovixBGImageManager.ResetForTests();
-        RemoteConfigHttp.TimeoutCapMillis = 0;
+        RemoteConfigHttp.ResetForTests();
+        Brakkon.Platform.PlatformReset.ForTests();
+        // The clock and the connectivity monitor must never reach past this machine: their time
+        // servers point at a closed loopback port, which refuses at once.
+        Brakkon.KTPlugins.Internet.KTInternetConfigData.BuiltInServers = new[] { "http://127.0.0.1:9/generate_204" };
         KTUtils.DeviceLanguageSource = static () => "English";
         LocalizationXML.isXMLDone = false;
         DownloadedEvents.Clear();
