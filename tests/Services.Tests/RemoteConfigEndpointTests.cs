@@ -99,3 +99,23 @@ public sealed class RemoteConfigEndpointTests : IAsyncLifetime
         Assert.Contains(reply["files"]!.AsArray(), f => f!["name"]!.GetValue<string>() == "../escape.txt");
     }
 }
+
+/// <summary>The full local services host serves the remote-configuration endpoints when given the service.</summary>
+public sealed class RemoteConfigInLocalServicesTests
+{
+    [Fact]
+    public async Task The_services_host_maps_the_endpoints_and_reports_their_address()
+    {
+        var reply = new JsonObject { ["status"] = "ok", ["gameVariableVersion"] = 3 };
+        var service = new RemoteConfigService(reply, new Dictionary<string, byte[]>(), "0123456789abcdef0123456789abcdef", "fedcba9876543210");
+        await using var services = await LocalServices.StartAsync(new LocalServicesOptions { SntpPort = -1, RemoteConfig = service });
+        using var http = new HttpClient();
+        Assert.StartsWith(services.Addresses.BaseUrl.TrimEnd('/'), services.GameVariablesUrl);
+        string body = await http.GetStringAsync(services.GameVariablesUrl + "?gameId=x");
+        Assert.False(string.IsNullOrEmpty(body));
+        Assert.Equal("?gameId=x", Assert.Single(service.Queries));
+
+        await using var without = await LocalServices.StartAsync(new LocalServicesOptions { SntpPort = -1 });
+        Assert.Equal("", without.GameVariablesUrl);
+    }
+}
