@@ -103,6 +103,12 @@ public sealed class RemoteConfigService
         }
     }
 
+    /// <summary>Serves bytes under a name without listing them (a payload a hand-made record points at).</summary>
+    public void PutUnlistedFile(string name, byte[] content)
+    {
+        lock (_gate) _files[name] = content;
+    }
+
     /// <summary>Serves bytes that do not match the file's listed digest.</summary>
     public void CorruptFile(string name, bool corrupt = true)
     {
@@ -163,6 +169,8 @@ public sealed class RemoteConfigService
             foreach (JsonNode? n in files)
             {
                 if (n is not JsonObject o || o["name"]?.GetValueKind() != JsonValueKind.String) continue;
+                // A record without an address is one of this service's files; a hand-made address is kept.
+                if (o["cdnUrl"] is JsonValue url && url.GetValueKind() == JsonValueKind.String && url.GetValue<string>().Length > 0) continue;
                 string name = o["name"]!.GetValue<string>();
                 o["cdnUrl"] = baseUrl + FilesPath + Uri.EscapeDataString(name);
             }
