@@ -31,6 +31,7 @@ public sealed class KTPermissionPlugin : Behaviour
         KTPluginsManager.Initialize();
         KTInternet.Instance.InitializeInternetMonitoring();
         KTTimer.Instance.Initialize();
+        KTFirebaseManager.OnAppStart();
         if (KTByteBrewManager.Instance.IsByteBrewEnable) KTByteBrewManager.Instance.Init();
         KTPluginsLogs.Log("KTPermissionPlugin Awake After");
         // The engine's first "not paused" report comes right after creation.

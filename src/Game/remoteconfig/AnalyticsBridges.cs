@@ -23,6 +23,16 @@ namespace Brakkon.KTPlugins
             KTAnalyticsSinks.Firebase.Record("setUserProperty", new List<KeyValuePair<string, object?>> { new(propertyName, value) });
 
         public static void LogFirebaseCampaignEvent(IReadOnlyList<KeyValuePair<string, object?>>? eventValues) { }
+
+        /// <summary>
+        /// What the Firebase kit logs by itself when the app starts: "first_open" on the first launch
+        /// (no events kept yet), "session_start" on every launch.
+        /// </summary>
+        public static void OnAppStart()
+        {
+            if (!File.Exists(KTAnalyticsSinks.Firebase.FilePath)) KTAnalyticsSinks.Firebase.Record("first_open", null);
+            KTAnalyticsSinks.Firebase.Record("session_start", null);
+        }
     }
 
     /// <summary>The ByteBrew bridge: custom events as "key=value;" text and completed purchases.</summary>

@@ -5,6 +5,7 @@ using Brakkon.KTPlugins.GameBalancing;
 using Brakkon.KTPlugins.GameVariables;
 using Brakkon.KTPlugins.Utilities;
 using Brakkon.Services;
+using Brakkon.KTPlugins.Internet;
 
 namespace Brakkon.Tests.RemoteConfig;
 
@@ -42,6 +43,12 @@ public sealed class FirstSceneTests : IAsyncLifetime
         Assert.False(File.Exists(_app.CacheFile)); // only a server reply is cached
         Assert.NotNull(GameObject.Find(PluginsManager.NAME_KT_PLUGINS_MANAGER));
         Assert.True(KTByteBrewManager.Instance.IsInitialized);
+        string[] firebase = File.ReadAllLines(Path.Combine(_app.DataRoot, "analytics", "firebase.jsonl"));
+        Assert.Contains("\"first_open\"", firebase[0]);
+        Assert.Contains("\"session_start\"", firebase[1]);
+
+        _app.Launch();
+        Assert.Equal(3, File.ReadAllLines(Path.Combine(_app.DataRoot, "analytics", "firebase.jsonl")).Length);
     }
 
     [Fact]
@@ -237,5 +244,32 @@ public sealed class FirstSceneTests : IAsyncLifetime
         Assert.True(_app.RunStartUp(), _app.Tail());
         Assert.Single(service.Service.Queries);
         Assert.Equal(new[] { GameScenes.FirstScene, GameScenes.QualityCheck }, _app.Host.World.ScenesEntered.Select(s => s.name).ToArray());
+    }
+}
+
+/// <summary>The start-up against the full local services host, wired as the Runner wires it.</summary>
+public sealed class FirstSceneWithLocalServicesTests : IAsyncLifetime
+{
+    private readonly StartupFixture _app = new();
+
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    public async Task DisposeAsync() => await _app.DisposeAsync();
+
+    [Fact]
+    public async Task Ten_seconds_from_a_fresh_data_folder_reach_QualityCheck_with_the_files_and_the_analytics_written()
+    {
+        var remote = RemoteConfigService.FromGameResources(StartupFixture.ResourcesRoot, PluginSecrets.AesKey!, PluginSecrets.AesIv!);
+        await using var services = await LocalServices.StartAsync(new LocalServicesOptions { SntpPort = -1, RemoteConfig = remote });
+        var a = services.Addresses;
+        _app.Launch(services.GameVariablesUrl, () =>
+            Brakkon.Platform.ServiceEndpoints.Use(a.CountryUrl, a.CurrencyUrl, a.ImagesUrl, new[] { a.BaseUrl + "generate_204" }, 0));
+        Assert.True(_app.RunUntil(() => _app.Host.Clock.RealtimeSeconds >= 10, maxGameSeconds: 11));
+        Assert.True(_app.InQualityCheck);
+        Assert.Equal(new[] { "LocalizationCSV.csv", "BackendConfig.txt" }, _app.DownloadedEvents);
+        Assert.True(File.Exists(_app.CacheFile));
+        Assert.True(File.Exists(Path.Combine(_app.DataRoot, "analytics", "firebase.jsonl")));
+        Assert.Contains(KTAnalyticsSinks.Maker.Sink.Recent, e => e.Name == "Player_Data");
+        Assert.Single(remote.Queries);
     }
 }
