@@ -67,13 +67,16 @@ public sealed class FirebaseAnalyticsManager : Behaviour
     }
 
     private static FirebaseAnalyticsManager? _Instance;
+    // A facade left in a world that is no longer the current one (a host replaced without closing) is not ours.
+    private static World? _instanceWorld;
 
     public static FirebaseAnalyticsManager SharedInstance
     {
         get
         {
-            if (_Instance == null)
+            if (_Instance == null || !ReferenceEquals(_instanceWorld, World.Current))
             {
+                _Instance = null;
                 var go = new GameObject(OBJECT_NAME);
                 _Instance = go.AddComponent<FirebaseAnalyticsManager>();
             }
@@ -86,12 +89,13 @@ public sealed class FirebaseAnalyticsManager : Behaviour
 
     protected override void Awake()
     {
-        if (_Instance != null && !ReferenceEquals(_Instance, this))
+        if (_Instance != null && !ReferenceEquals(_Instance, this) && ReferenceEquals(_instanceWorld, World.Current))
         {
             Destroy(GameObject);
             return;
         }
         _Instance = this;
+        _instanceWorld = World.Current;
         DontDestroyOnLoad(GameObject);
     }
 

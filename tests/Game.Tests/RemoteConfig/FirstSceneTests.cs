@@ -97,6 +97,27 @@ public sealed class FirstSceneTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_cache_that_cannot_be_written_keeps_the_stored_version_so_the_next_launch_asks_again()
+    {
+        var service = await _app.StartServiceAsync();
+        service.Service.SetVariable("ReviveTimer", 8);
+        service.Service.PublishVersion(4);
+        Directory.CreateDirectory(_app.CacheFile); // a folder where the cache file should go: the write fails
+        _app.Launch(service.VariablesUrl);
+        Assert.True(_app.RunStartUp(), _app.Tail());
+        Assert.Equal("8", PluginsManager.GetVariableValue("ReviveTimer")); // this session still uses the reply
+        Assert.Equal(0f, KTPlayerPref.GetFloat(GameVariableAPI.KEY_LOCAL_VERSION, -1f));
+        Assert.True(_app.Logged("UpdateLocalUpdatedJson->>Unable To save Updated Server Json"));
+
+        Directory.Delete(_app.CacheFile);
+        _app.Launch(service.VariablesUrl);
+        Assert.True(_app.RunStartUp(), _app.Tail());
+        Assert.Contains("&gameVariableVersion=0&", service.Service.Queries[1]);
+        Assert.Equal(4f, KTPlayerPref.GetFloat(GameVariableAPI.KEY_LOCAL_VERSION, -1f));
+        Assert.True(File.Exists(_app.CacheFile));
+    }
+
+    [Fact]
     public async Task A_new_build_version_wipes_the_plugin_data_before_remote_configuration_starts()
     {
         var service = await _app.StartServiceAsync();
