@@ -1,0 +1,113 @@
+using System.Globalization;
+
+namespace Brakkon.Engine;
+
+public enum RuntimePlatform { Android, IPhonePlayer, WindowsPlayer, LinuxPlayer, OSXPlayer, WebGLPlayer, Editor }
+
+public enum NetworkReachability { NotReachable, ReachableViaCarrierDataNetwork, ReachableViaLocalAreaNetwork }
+
+public enum SystemLanguage { English, French, Italian, German, Spanish, Arabic, Hindi, Tamil, Telugu, Portuguese, Russian, Chinese, Japanese, Korean, Turkish, Unknown }
+
+/// <summary>
+/// Facts about the running application. The game is built as an Android device build: the
+/// platform says Android and the editor flag is off, whatever desktop runs it.
+/// </summary>
+public static class Application
+{
+    private static readonly List<string> _opened = new();
+
+    public static RuntimePlatform Platform { get; set; } = RuntimePlatform.Android;
+    public static bool IsEditor => false;
+    public static bool IsMobilePlatform => Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
+    public static bool IsPlaying { get; internal set; }
+    public static bool IsFocused { get; internal set; } = true;
+    public static bool IsPaused { get; internal set; }
+    public static bool RunInBackground { get; set; }
+
+    /// <summary>The app's private data folder (saves, caches, logs).</summary>
+    public static string PersistentDataPath { get; set; } = Path.Combine(Path.GetTempPath(), "tiny-brakkon-dash");
+    public static string TemporaryCachePath => Path.Combine(PersistentDataPath, "cache");
+    /// <summary>The packaged streaming-asset folder (read-only).</summary>
+    public static string StreamingAssetsPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+    public static string DataPath { get; set; } = AppContext.BaseDirectory;
+
+    public static string Version { get; set; } = "1.0.0";
+    public static string Identifier { get; set; } = "com.corvantagames.tinybrakkondash";
+    public static string ProductName { get; set; } = "Tiny Brakkon Dash";
+    public static string CompanyName { get; set; } = "Corvanta Games";
+    public static string UnityVersion => "2021.3";
+
+    /// <summary>The device language; a host or test may set it.</summary>
+    public static SystemLanguage SystemLanguage { get; set; } = FromCulture(CultureInfo.CurrentUICulture);
+
+    public static int TargetFrameRate { get; set; } = -1;
+
+    /// <summary>Set by the platform stand-ins' network facts.</summary>
+    public static NetworkReachability InternetReachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
+
+    /// <summary>Every address the game asked to open, in order (the host may also show them).</summary>
+    public static IReadOnlyList<string> OpenedUrls { get { lock (_opened) return _opened.ToArray(); } }
+    public static event Action<string>? UrlOpened;
+
+    public static void OpenURL(string url)
+    {
+        lock (_opened) _opened.Add(url);
+        Debug.Log($"OpenURL: {url}");
+        UrlOpened?.Invoke(url);
+    }
+
+    public static bool QuitRequested { get; private set; }
+    public static event Action? Quitting;
+
+    /// <summary>Asks the host to stop after this frame.</summary>
+    public static void Quit()
+    {
+        QuitRequested = true;
+    }
+
+    internal static void RaiseQuitting() => Quitting?.Invoke();
+
+    internal static void Reset()
+    {
+        lock (_opened) _opened.Clear();
+        QuitRequested = false;
+        IsFocused = true;
+        IsPaused = false;
+        IsPlaying = true;
+        TargetFrameRate = -1;
+    }
+
+    public static SystemLanguage FromCulture(CultureInfo c) => c.TwoLetterISOLanguageName switch
+    {
+        "en" => SystemLanguage.English, "fr" => SystemLanguage.French, "it" => SystemLanguage.Italian,
+        "de" => SystemLanguage.German, "es" => SystemLanguage.Spanish, "ar" => SystemLanguage.Arabic,
+        "hi" => SystemLanguage.Hindi, "ta" => SystemLanguage.Tamil, "te" => SystemLanguage.Telugu,
+        "pt" => SystemLanguage.Portuguese, "ru" => SystemLanguage.Russian, "zh" => SystemLanguage.Chinese,
+        "ja" => SystemLanguage.Japanese, "ko" => SystemLanguage.Korean, "tr" => SystemLanguage.Turkish,
+        "iv" => SystemLanguage.English,
+        _ => SystemLanguage.Unknown,
+    };
+}
+
+public enum ScreenOrientation { Portrait, PortraitUpsideDown, LandscapeLeft, LandscapeRight, AutoRotation }
+
+/// <summary>The screen the game draws on, in pixels. Headless it is 1280x720.</summary>
+public static class Screen
+{
+    public const int NeverSleep = -1;
+    public const int SystemSetting = -2;
+
+    public static int Width { get; set; } = 1280;
+    public static int Height { get; set; } = 720;
+    public static float Dpi { get; set; } = 160f;
+    public static int SleepTimeout { get; set; } = SystemSetting;
+    public static ScreenOrientation Orientation { get; set; } = ScreenOrientation.LandscapeLeft;
+    public static bool FullScreen { get; set; }
+
+    public static void SetResolution(int width, int height, bool fullScreen)
+    {
+        Width = Math.Max(1, width);
+        Height = Math.Max(1, height);
+        FullScreen = fullScreen;
+    }
+}

@@ -1,0 +1,286 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Brakkon.Engine;
+
+/// <summary>Base of what a task may yield to wait.</summary>
+public abstract class YieldInstruction { }
+
+/// <summary>Waits this many seconds of game time (stops while the time scale is 0).</summary>
+public sealed class WaitForSeconds : YieldInstruction
+{
+    public WaitForSeconds(float seconds) { Seconds = seconds; }
+    public float Seconds { get; }
+}
+
+/// <summary>Waits this many seconds of real time, whatever the time scale.</summary>
+public sealed class WaitForSecondsRealtime : YieldInstruction
+{
+    public WaitForSecondsRealtime(float seconds) { Seconds = seconds; }
+    public float Seconds { get; }
+}
+
+/// <summary>Resumes after the current frame's late updates, before drawing.</summary>
+public sealed class WaitForEndOfFrame : YieldInstruction { }
+
+/// <summary>Resumes after the next fixed step.</summary>
+public sealed class WaitForFixedUpdate : YieldInstruction { }
+
+/// <summary>A wait decided by the game: resumes once <see cref="KeepWaiting"/> is false (checked each frame).</summary>
+public abstract class CustomYieldInstruction : YieldInstruction
+{
+    public abstract bool KeepWaiting { get; }
+}
+
+public sealed class WaitUntil : CustomYieldInstruction
+{
+    private readonly Func<bool> _predicate;
+    public WaitUntil(Func<bool> predicate) { _predicate = predicate; }
+    public override bool KeepWaiting => !_predicate();
+}
+
+public sealed class WaitWhile : CustomYieldInstruction
+{
+    private readonly Func<bool> _predicate;
+    public WaitWhile(Func<bool> predicate) { _predicate = predicate; }
+    public override bool KeepWaiting => _predicate();
+}
+
+internal enum WaitKind { NextFrame, GameTime, RealTime, EndOfFrame, FixedUpdate, Custom, Child }
+
+/// <summary>A running task of a behaviour: a stack of enumerators (nested tasks) and what it waits for.</summary>
+public sealed class Coroutine : YieldInstruction
+{
+    private readonly Stack<IEnumerator> _stack = new(2);
+    internal WaitKind Wait;
+    internal double WaitUntilTime;
+    internal int WaitFrame;
+    internal CustomYieldInstruction? WaitCustom;
+    internal Coroutine? WaitChild;
+
+    internal Coroutine(Behaviour owner, IEnumerator root, string? methodName)
+    {
+        Owner = owner;
+        MethodName = methodName;
+        _stack.Push(root);
+    }
+
+    public Behaviour Owner { get; }
+    public string? MethodName { get; }
+    public bool IsDone { get; private set; }
+
+    internal bool IsRunning(IEnumerator e) => !IsDone && _stack.Contains(e);
+
+    internal void Stop()
+    {
+        if (IsDone) return;
+        IsDone = true;
+        _stack.Clear();
+        Owner.ForgetCoroutine(this);
+    }
+
+    /// <summary>Runs the task until its next wait. Returns false when it has finished.</summary>
+    internal bool Advance(World world)
+    {
+        while (!IsDone)
+        {
+            IEnumerator top = _stack.Peek();
+            bool more;
+            try { more = top.MoveNext(); }
+            catch (Exception e)
+            {
+                Debug.LogError($"Task {MethodName ?? top.GetType().Name} of {Owner.GetType().Name} on '{Owner.Name}' failed: {e}");
+                Stop();
+                return false;
+            }
+            if (IsDone) return false; // stopped itself
+            if (!more)
+            {
+                _stack.Pop();
+                if (_stack.Count == 0) { IsDone = true; Owner.ForgetCoroutine(this); return false; }
+                continue; // the parent goes on at once, as nested tasks do
+            }
+            object? y = top.Current;
+            switch (y)
+            {
+                case null:
+                    Wait = WaitKind.NextFrame; WaitFrame = Time.FrameCount + 1; return true;
+                case WaitForSeconds w:
+                    Wait = WaitKind.GameTime; WaitUntilTime = Time.GameTime + w.Seconds; return true;
+                case WaitForSecondsRealtime r:
+                    Wait = WaitKind.RealTime; WaitUntilTime = Time.RealtimeSinceStartup + r.Seconds; return true;
+                case WaitForEndOfFrame:
+                    Wait = WaitKind.EndOfFrame; return true;
+                case WaitForFixedUpdate:
+                    Wait = WaitKind.FixedUpdate; return true;
+                case CustomYieldInstruction c:
+                    if (!c.KeepWaiting) continue;
+                    Wait = WaitKind.Custom; WaitCustom = c; return true;
+                case Coroutine child:
+                    if (child.IsDone) continue;
+                    Wait = WaitKind.Child; WaitChild = child; return true;
+                case IEnumerator nested:
+                    _stack.Push(nested); continue;
+                case AsyncOperation op:
+                    if (op.IsDone) continue;
+                    Wait = WaitKind.Custom; WaitCustom = op.Waiter; return true;
+                default:
+                    // Anything else (a number, a bool) waits one frame, as the game's engine did.
+                    Wait = WaitKind.NextFrame; WaitFrame = Time.FrameCount + 1; return true;
+            }
+        }
+        return false;
+    }
+}
+
+/// <summary>Finds coroutine and invoke targets by method name, cached per type.</summary>
+internal static class CoroutineMethods
+{
+    private static readonly Dictionary<(Type, string), MethodInfo?> Cache = new();
+    private static readonly Dictionary<(Type, string), MethodInfo?> Plain = new();
+    private static readonly object Gate = new();
+
+    public static IEnumerator? Create(Behaviour b, string name, object? arg)
+    {
+        MethodInfo? m;
+        lock (Gate)
+        {
+            if (!Cache.TryGetValue((b.GetType(), name), out m))
+            {
+                m = null;
+                for (Type? t = b.GetType(); t is not null && m is null; t = t.BaseType)
+                    foreach (MethodInfo c in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                        if (c.Name == name && typeof(IEnumerator).IsAssignableFrom(c.ReturnType) && c.GetParameters().Length <= 1) { m = c; break; }
+                Cache[(b.GetType(), name)] = m;
+            }
+        }
+        if (m is null) return null;
+        ParameterInfo[] ps = m.GetParameters();
+        try
+        {
+            return (IEnumerator?)m.Invoke(b, ps.Length == 0 ? null : new[] { arg });
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"StartCoroutine '{name}' on '{b.Name}' failed: {e.InnerException ?? e}");
+            return null;
+        }
+    }
+
+    public static MethodInfo? FindParameterless(Type type, string name)
+    {
+        lock (Gate)
+        {
+            if (Plain.TryGetValue((type, name), out MethodInfo? m)) return m;
+            m = null;
+            for (Type? t = type; t is not null && m is null; t = t.BaseType)
+                m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, null, Type.EmptyTypes, null);
+            Plain[(type, name)] = m;
+            return m;
+        }
+    }
+}
+
+/// <summary>The world's scheduler of tasks and delayed calls.</summary>
+internal sealed class TaskScheduler
+{
+    private readonly List<Coroutine> _running = new(64);
+    private readonly List<Coroutine> _adding = new(16);
+    private readonly List<Behaviour> _invokers = new(16);
+    private bool _iterating;
+
+    public int Count => _running.Count + _adding.Count;
+
+    public void Start(Coroutine co)
+    {
+        if (!co.Advance(World.Current)) return;
+        if (_iterating) _adding.Add(co); else _running.Add(co);
+    }
+
+    public void TrackInvoker(Behaviour b)
+    {
+        if (!_invokers.Contains(b)) _invokers.Add(b);
+    }
+
+    /// <summary>Runs the delayed calls that are due, then the tasks whose waits are over.</summary>
+    public void RunFrame(World world)
+    {
+        RunInvokes();
+        Resume(world, WaitKind.NextFrame);
+    }
+
+    public void RunEndOfFrame(World world) => Resume(world, WaitKind.EndOfFrame);
+
+    public void RunAfterFixed(World world) => Resume(world, WaitKind.FixedUpdate);
+
+    private void Resume(World world, WaitKind phase)
+    {
+        _iterating = true;
+        int frame = Time.FrameCount;
+        double game = Time.GameTime, real = Time.RealtimeSinceStartup;
+        for (int i = 0; i < _running.Count; i++)
+        {
+            Coroutine co = _running[i];
+            if (co.IsDone || !co.Owner.IsAlive) { co.Stop(); continue; }
+            bool due = false;
+            switch (co.Wait)
+            {
+                case WaitKind.EndOfFrame: due = phase == WaitKind.EndOfFrame; break;
+                case WaitKind.FixedUpdate: due = phase == WaitKind.FixedUpdate; break;
+                default:
+                    if (phase != WaitKind.NextFrame) break;
+                    due = co.Wait switch
+                    {
+                        WaitKind.NextFrame => frame >= co.WaitFrame,
+                        WaitKind.GameTime => game >= co.WaitUntilTime - 1e-9,
+                        WaitKind.RealTime => real >= co.WaitUntilTime - 1e-9,
+                        WaitKind.Custom => !SafeKeepWaiting(co),
+                        WaitKind.Child => co.WaitChild!.IsDone,
+                        _ => false,
+                    };
+                    break;
+            }
+            if (due) co.Advance(world);
+        }
+        _iterating = false;
+        _running.RemoveAll(static c => c.IsDone);
+        if (_adding.Count > 0) { _running.AddRange(_adding); _adding.Clear(); }
+    }
+
+    private static bool SafeKeepWaiting(Coroutine co)
+    {
+        try { return co.WaitCustom!.KeepWaiting; }
+        catch (Exception e)
+        {
+            Debug.LogError($"Wait condition of a task on '{co.Owner.Name}' failed: {e.Message}");
+            co.Stop();
+            return true;
+        }
+    }
+
+    private void RunInvokes()
+    {
+        double now = Time.GameTime;
+        for (int i = 0; i < _invokers.Count; i++)
+        {
+            Behaviour b = _invokers[i];
+            List<InvokeEntry>? list = b._invokes;
+            if (list is null || list.Count == 0 || !b.IsAlive) continue;
+            if (b.OwnerOrNull is not { } go || !go.ActiveInHierarchy) continue;
+            for (int k = 0; k < list.Count; k++)
+            {
+                InvokeEntry e = list[k];
+                if (now < e.Due - 1e-9) continue;
+                if (e.Repeat > 0) { e.Due += e.Repeat; list[k] = e; }
+                else { list.RemoveAt(k); k--; }
+                try { e.Target(); }
+                catch (Exception ex) { Debug.LogError($"Invoke '{e.Method}' on '{b.Name}' failed: {ex}"); }
+                if (b._invokes is null || !ReferenceEquals(list, b._invokes)) break;
+            }
+        }
+        _invokers.RemoveAll(static b => !b.IsAlive || b._invokes is null || b._invokes.Count == 0);
+    }
+
+    /// <summary>Stops every task of a behaviour (its object was deactivated or destroyed).</summary>
+    public static void StopAllOf(Behaviour b) => b.StopAllCoroutines();
+}

@@ -1,0 +1,209 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Brakkon.Engine;
+
+/// <summary>
+/// Copies an object tree for Instantiate. Engine components copy every field (their types reset
+/// their own engine state in EngineCloned); game components are built fresh and get their
+/// serialised fields (public, or marked SerializeField) copied, the way the game's data expects:
+/// private working state starts from its initialisers. References into the copied tree are
+/// pointed at the copies; lists and serialisable records are copied, not shared.
+/// </summary>
+internal static class ObjectCloner
+{
+    private static readonly Assembly EngineAssembly = typeof(ObjectCloner).Assembly;
+    private static readonly Dictionary<Type, FieldInfo[]> SerializedFields = new();
+    private static readonly Dictionary<Type, FieldInfo[]> EngineRefFields = new();
+    private static readonly object Gate = new();
+
+    public static GameObject Clone(GameObject source, Transform? parent, bool worldPositionStays, Vector3? position = null, Quaternion? rotation = null)
+    {
+        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        GameObject root = CopyTree(source, map);
+        foreach (var pair in map)
+            if (pair.Value is Component c and not Transform) FixReferences(c, map);
+
+        root.Name = source.IsAsset ? source.Name + "(Clone)" : source.Name + "(Clone)";
+        if (worldPositionStays && !source.IsAsset)
+        {
+            root.Transform.LocalPosition = source.Transform.Position;
+            root.Transform.LocalRotation = source.Transform.Rotation;
+            root.Transform.LocalScale = source.Transform.LossyScale;
+        }
+        if (position is { } p) root.Transform.LocalPosition = p;
+        if (rotation is { } r) root.Transform.LocalRotation = r;
+
+        World.Current.Adopt(root, parent, worldPositionStays || position is not null);
+        return root;
+    }
+
+    private static GameObject CopyTree(GameObject src, Dictionary<EngineObject, EngineObject> map)
+    {
+        var dst = new GameObject(src.Name, asset: true) { Tag = src.Tag, Layer = src.Layer };
+        dst.SetActiveSelfRaw(src.ActiveSelf);
+        dst.Transform.CopyLocalFrom(src.Transform);
+        map[src] = dst;
+        map[src.Transform] = dst.Transform;
+        for (int i = 0; i < src._components.Count; i++)
+        {
+            Component c = src._components[i];
+            if (c is Transform || c._destroyed) continue;
+            Component copy = CopyComponent(c);
+            copy.AttachTo(dst);
+            dst._components.Add(copy);
+            map[c] = copy;
+        }
+        for (int i = 0; i < src.Transform.ChildCount; i++)
+        {
+            GameObject child = CopyTree(src.Transform.GetChild(i).GameObject, map);
+            child.Transform.SetParentRaw(dst.Transform);
+        }
+        return dst;
+    }
+
+    private static Component CopyComponent(Component c)
+    {
+        Type t = c.GetType();
+        if (t.Assembly == EngineAssembly)
+        {
+            var copy = (Component)c.ShallowCopy();
+            copy.EngineCloned();
+            return copy;
+        }
+        var fresh = (Component)(Activator.CreateInstance(t, nonPublic: true)
+            ?? throw new InvalidOperationException($"Cannot create {t.Name}"));
+        foreach (FieldInfo f in FieldsOf(t)) f.SetValue(fresh, CopyValue(f.GetValue(c), 0));
+        return fresh;
+    }
+
+    /// <summary>Copies serialised data: records and lists are copied, engine references kept for the fix-up pass.</summary>
+    private static object? CopyValue(object? v, int depth)
+    {
+        if (v is null || depth > 16) return v;
+        Type t = v.GetType();
+        if (t.IsPrimitive || t.IsEnum || v is string || v is EngineObject || v is Delegate) return v;
+        if (t.IsValueType) return CopyStruct(v, depth);
+        if (v is Array arr)
+        {
+            Type? et = t.GetElementType();
+            if (et is null) return v;
+            var copy = Array.CreateInstance(et, arr.Length);
+            for (int i = 0; i < arr.Length; i++) copy.SetValue(CopyValue(arr.GetValue(i), depth + 1), i);
+            return copy;
+        }
+        if (v is IList list && t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            var copy = (IList)Activator.CreateInstance(t, list.Count)!;
+            foreach (object? e in list) copy.Add(CopyValue(e, depth + 1));
+            return copy;
+        }
+        if (t.IsDefined(typeof(SerializableAttribute), false) && t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is not null)
+        {
+            object copy = Activator.CreateInstance(t, nonPublic: true)!;
+            foreach (FieldInfo f in FieldsOf(t)) f.SetValue(copy, CopyValue(f.GetValue(v), depth + 1));
+            return copy;
+        }
+        return v; // other objects (materials, meshes, clips, caches) are shared, as assets are
+    }
+
+    private static object CopyStruct(object v, int depth)
+    {
+        Type t = v.GetType();
+        if (t.Namespace == "System.Numerics" || t.IsPrimitive) return v;
+        FieldInfo[] fields = FieldsOf(t);
+        if (fields.Length == 0) return v;
+        object boxed = v; // already a boxed copy
+        foreach (FieldInfo f in fields) f.SetValue(boxed, CopyValue(f.GetValue(boxed), depth + 1));
+        return boxed;
+    }
+
+    /// <summary>The fields a copy carries: public or marked SerializeField, not NonSerialized, declared below the engine's base types.</summary>
+    internal static FieldInfo[] FieldsOf(Type type)
+    {
+        lock (Gate)
+        {
+            if (SerializedFields.TryGetValue(type, out FieldInfo[]? cached)) return cached;
+            var chain = new List<Type>();
+            for (Type? t = type; t is not null && t != typeof(object) && t.Assembly != EngineAssembly; t = t.BaseType) chain.Add(t);
+            chain.Reverse(); // base fields first
+            var result = new List<FieldInfo>();
+            foreach (Type t in chain)
+            {
+                foreach (FieldInfo f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (f.IsInitOnly || f.IsLiteral) continue;
+                    if (f.IsDefined(typeof(NonSerializedAttribute), false)) continue;
+                    bool serialized = f.IsPublic || HasAttributeNamed(f, "SerializeFieldAttribute");
+                    if (serialized) result.Add(f);
+                }
+            }
+            cached = result.ToArray();
+            SerializedFields[type] = cached;
+            return cached;
+        }
+    }
+
+    private static bool HasAttributeNamed(FieldInfo f, string name)
+    {
+        foreach (CustomAttributeData a in f.CustomAttributes)
+            if (a.AttributeType.Name == name) return true;
+        return false;
+    }
+
+    private static FieldInfo[] RefFieldsOf(Type type)
+    {
+        lock (Gate)
+        {
+            if (EngineRefFields.TryGetValue(type, out FieldInfo[]? cached)) return cached;
+            var result = new List<FieldInfo>();
+            for (Type? t = type; t is not null && t != typeof(Component) && t != typeof(Behaviour); t = t.BaseType)
+                foreach (FieldInfo f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (f.IsInitOnly || f.IsLiteral) continue;
+                    Type ft = f.FieldType;
+                    if (typeof(EngineObject).IsAssignableFrom(ft) || ft.IsArray || (ft.IsGenericType && ft.GetGenericTypeDefinition() == typeof(List<>))
+                        || (ft.IsClass && ft.IsDefined(typeof(SerializableAttribute), false)))
+                        result.Add(f);
+                }
+            cached = result.ToArray();
+            EngineRefFields[type] = cached;
+            return cached;
+        }
+    }
+
+    private static void FixReferences(object target, Dictionary<EngineObject, EngineObject> map, int depth = 0)
+    {
+        if (depth > 16) return;
+        foreach (FieldInfo f in RefFieldsOf(target.GetType()))
+        {
+            object? v = f.GetValue(target);
+            switch (v)
+            {
+                case null: break;
+                case EngineObject eo:
+                    if (map.TryGetValue(eo, out EngineObject? mapped)) f.SetValue(target, mapped);
+                    break;
+                case Array arr:
+                    for (int i = 0; i < arr.Length; i++)
+                    {
+                        object? e = arr.GetValue(i);
+                        if (e is EngineObject eo2 && map.TryGetValue(eo2, out EngineObject? m2)) arr.SetValue(m2, i);
+                        else if (e is not null && !e.GetType().IsValueType && e is not string && e.GetType().IsDefined(typeof(SerializableAttribute), false)) FixReferences(e, map, depth + 1);
+                    }
+                    break;
+                case IList list:
+                    for (int i = 0; i < list.Count; i++)
+                    {
+                        object? e = list[i];
+                        if (e is EngineObject eo3 && map.TryGetValue(eo3, out EngineObject? m3)) list[i] = m3;
+                        else if (e is not null && !e.GetType().IsValueType && e is not string && e.GetType().IsDefined(typeof(SerializableAttribute), false)) FixReferences(e, map, depth + 1);
+                    }
+                    break;
+                default:
+                    if (!v.GetType().IsValueType) FixReferences(v, map, depth + 1);
+                    break;
+            }
+        }
+    }
+}
