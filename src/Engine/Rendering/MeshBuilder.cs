@@ -53,6 +53,8 @@ public sealed class MeshBuilder
     {
         var verts = mesh.Vertices; var norms = mesh.Normals; var cols = mesh.Colors; var uvs = mesh.Uv; var tris = mesh.Triangles;
         bool mirrored = transform.GetDeterminant() < 0;
+        // Normals move by the inverse transpose, so squashed shapes keep faces lit correctly.
+        Matrix4x4 normalMatrix = Matrix4x4.Invert(transform, out var inv) ? Matrix4x4.Transpose(inv) : transform;
         for (int i = 0; i + 2 < tris.Length; i += 3)
         {
             for (int k = 0; k < 3; k++)
@@ -60,7 +62,7 @@ public sealed class MeshBuilder
                 // A mirroring transform flips the winding; swap two corners to keep the front.
                 int idx = tris[i + (mirrored ? (k == 1 ? 2 : k == 2 ? 1 : 0) : k)];
                 Vector3 p = Vector3.Transform(verts[idx], transform);
-                Vector3 n = norms.Length == verts.Length ? Vector3.TransformNormal(norms[idx], transform) : Vector3.UnitY;
+                Vector3 n = norms.Length == verts.Length ? Vector3.TransformNormal(norms[idx], normalMatrix) : Vector3.UnitY;
                 if (n.LengthSquared() > 1e-20f) n = Vector3.Normalize(n);
                 Color baseColor = cols.Length == verts.Length ? cols[idx].ToColor() : Engine.Color.White;
                 _v.Add(p); _n.Add(n); _c.Add((baseColor * tint).ToColor32());
