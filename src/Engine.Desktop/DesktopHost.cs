@@ -52,6 +52,9 @@ public sealed class DesktopHost : IDisposable
     public string? ScreenshotError => _render?.ScreenshotError;
     public bool ScreenshotTaken => _render?.ScreenshotTaken ?? false;
     public int LastDrawCalls => _render?.LastDrawCalls ?? 0;
+    public int LastInstances => _render?.LastInstances ?? 0;
+    /// <summary>Seconds spent drawing and presenting (including the wait for the frame rate), summed over all frames.</summary>
+    public double RenderSeconds { get; private set; }
 
     /// <summary>Called after each frame's simulation with its cost in seconds (drawing excluded).</summary>
     public Action<double>? FrameSimulated { get; set; }
@@ -106,7 +109,10 @@ public sealed class DesktopHost : IDisposable
         double sim = Stopwatch.GetElapsedTime(t0).TotalSeconds;
         Audio.Update((float)dt);
         FrameSimulated?.Invoke(sim);
+        long t1 = Stopwatch.GetTimestamp();
         RenderPipeline.RenderFrame();
+        long t2 = Stopwatch.GetTimestamp();
+        RenderSeconds += Stopwatch.GetElapsedTime(t1, t2).TotalSeconds;
         Frames++;
     }
 

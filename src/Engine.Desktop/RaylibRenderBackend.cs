@@ -311,36 +311,61 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         return gpu;
     }
 
-    /// <summary>Unindexed flat arrays (our meshes are flat-shaded: few vertices are shared anyway).</summary>
+    /// <summary>
+    /// Vertex arrays with identical corners shared through an index (a flat quad is four
+    /// vertices, not six: the software renderer's cost is mostly per vertex). Meshes too big
+    /// for 16-bit indices go unindexed.
+    /// </summary>
     private static RlMesh Build(Mesh mesh, out int vertexCount)
     {
         int[] tris = mesh.Triangles;
         var verts = mesh.Vertices; var norms = mesh.Normals; var cols = mesh.Colors; var uvs = mesh.Uv;
-        vertexCount = tris.Length;
-        var rl = new RlMesh();
-        if (vertexCount == 0) return rl;
-        rl.VertexCount = vertexCount;
-        rl.TriangleCount = vertexCount / 3;
-        rl.Vertices = (float*)Raylib.MemAlloc((uint)(vertexCount * 3 * sizeof(float)));
-        rl.Normals = (float*)Raylib.MemAlloc((uint)(vertexCount * 3 * sizeof(float)));
-        rl.TexCoords = (float*)Raylib.MemAlloc((uint)(vertexCount * 2 * sizeof(float)));
-        rl.Colors = (byte*)Raylib.MemAlloc((uint)(vertexCount * 4));
         bool hasN = norms.Length == verts.Length, hasC = cols.Length == verts.Length, hasUv = uvs.Length == verts.Length;
-        for (int i = 0; i < vertexCount; i++)
+        var rl = new RlMesh();
+        vertexCount = tris.Length;
+        if (vertexCount == 0) return rl;
+
+        // Corner order reversed per triangle: ours wind clockwise from the front, GL culls those.
+        var corners = new int[tris.Length];
+        for (int i = 0; i < tris.Length; i += 3) { corners[i] = tris[i]; corners[i + 1] = tris[i + 2]; corners[i + 2] = tris[i + 1]; }
+
+        var unique = new Dictionary<(Vector3, Vector3, Color32, Vector2), int>();
+        var order = new List<int>(tris.Length);
+        var remap = new int[corners.Length];
+        for (int i = 0; i < corners.Length; i++)
         {
-            // Our triangles wind clockwise from the front; GL culls those, so each is reversed.
-            int corner = i % 3;
-            int v = tris[corner == 0 ? i : corner == 1 ? i + 1 : i - 1];
+            int v = corners[i];
+            var key = (verts[v], hasN ? norms[v] : Vector3.UnitY, hasC ? cols[v] : new Color32(255, 255, 255, 255), hasUv ? uvs[v] : Vector2.Zero);
+            if (!unique.TryGetValue(key, out int slot)) { slot = order.Count; unique[key] = slot; order.Add(v); }
+            remap[i] = slot;
+        }
+        bool indexed = order.Count <= ushort.MaxValue;
+        int n = indexed ? order.Count : corners.Length;
+        rl.VertexCount = n;
+        rl.TriangleCount = corners.Length / 3;
+        rl.Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        rl.Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        rl.TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
+        rl.Colors = (byte*)Raylib.MemAlloc((uint)(n * 4));
+        for (int i = 0; i < n; i++)
+        {
+            int v = indexed ? order[i] : corners[i];
             Vector3 p = verts[v];
             rl.Vertices[i * 3] = p.X; rl.Vertices[i * 3 + 1] = p.Y; rl.Vertices[i * 3 + 2] = p.Z;
-            Vector3 n = hasN ? norms[v] : Vector3.UnitY;
-            rl.Normals[i * 3] = n.X; rl.Normals[i * 3 + 1] = n.Y; rl.Normals[i * 3 + 2] = n.Z;
+            Vector3 nn = hasN ? norms[v] : Vector3.UnitY;
+            rl.Normals[i * 3] = nn.X; rl.Normals[i * 3 + 1] = nn.Y; rl.Normals[i * 3 + 2] = nn.Z;
             Vector2 uv = hasUv ? uvs[v] : Vector2.Zero;
             rl.TexCoords[i * 2] = uv.X; rl.TexCoords[i * 2 + 1] = uv.Y;
             Color32 c = hasC ? cols[v] : new Color32(255, 255, 255, 255);
             rl.Colors[i * 4] = c.R; rl.Colors[i * 4 + 1] = c.G; rl.Colors[i * 4 + 2] = c.B; rl.Colors[i * 4 + 3] = c.A;
         }
+        if (indexed)
+        {
+            rl.Indices = (ushort*)Raylib.MemAlloc((uint)(corners.Length * sizeof(ushort)));
+            for (int i = 0; i < corners.Length; i++) rl.Indices[i] = (ushort)remap[i];
+        }
         Raylib.UploadMesh(ref rl, false);
+        vertexCount = n;
         return rl;
     }
 

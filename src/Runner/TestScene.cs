@@ -106,14 +106,13 @@ public static class TestScene
     {
         Part(PartShape.Box, new(0.2f, 1.1f, 0.2f), new(-0.8f, 0.55f, 0), new Color(0.35f, 0.35f, 0.38f)),
         Part(PartShape.Box, new(0.2f, 1.1f, 0.2f), new(0.8f, 0.55f, 0), new Color(0.35f, 0.35f, 0.38f)),
-        Part(PartShape.RoundedBox, new(2.0f, 0.35f, 0.25f), new(0, 0.85f, 0), new Color(0.95f, 0.85f, 0.2f), radius: 0.08f),
-        Part(PartShape.RoundedBox, new(2.0f, 0.35f, 0.25f), new(0, 0.4f, 0), new Color(0.92f, 0.3f, 0.2f), radius: 0.08f),
+        Part(PartShape.RoundedBox, new(2.0f, 0.35f, 0.25f), new(0, 0.85f, 0), new Color(0.97f, 0.97f, 0.95f), radius: 0.08f),
+        Part(PartShape.RoundedBox, new(2.0f, 0.35f, 0.25f), new(0, 0.4f, 0), new Color(1f, 0.55f, 0.1f), radius: 0.08f),
     };
 
     internal static List<ModelPart> Coin() => new()
     {
-        Part(PartShape.Cylinder, new(0.7f, 0.12f, 0.7f), Vector3.Zero, new Color(1f, 0.8f, 0.15f), rot: new(90, 0, 0), seg: 10),
-        Part(PartShape.Cylinder, new(0.45f, 0.16f, 0.45f), Vector3.Zero, new Color(1f, 0.9f, 0.4f), rot: new(90, 0, 0), seg: 10),
+        Part(PartShape.Cylinder, new(0.7f, 0.14f, 0.7f), Vector3.Zero, new Color(1f, 0.8f, 0.15f), rot: new(90, 0, 0), seg: 8),
     };
 
     internal static List<ModelPart> Hero() => new()

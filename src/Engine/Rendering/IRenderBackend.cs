@@ -6,6 +6,7 @@ namespace Brakkon.Engine;
 public sealed class RenderBatch
 {
     private Matrix4x4[] _transforms = new Matrix4x4[16];
+    private float[] _depths = new float[16];
 
     public Mesh Mesh { get; internal set; } = null!;
     public Material Material { get; internal set; } = null!;
@@ -17,10 +18,24 @@ public sealed class RenderBatch
 
     internal void Reset(Mesh mesh, Material material) { Mesh = mesh; Material = material; Count = 0; SortDepth = float.MaxValue; }
 
-    internal void Add(in Matrix4x4 world)
+    internal void Add(in Matrix4x4 world, float depth)
     {
-        if (Count == _transforms.Length) Array.Resize(ref _transforms, _transforms.Length * 2);
+        if (Count == _transforms.Length) { Array.Resize(ref _transforms, _transforms.Length * 2); Array.Resize(ref _depths, _transforms.Length); }
+        _depths[Count] = depth;
         _transforms[Count++] = world;
+        if (depth < SortDepth) SortDepth = depth;
+    }
+
+    /// <summary>Nearest first, so the depth test rejects hidden pixels before they are shaded.</summary>
+    internal void SortFrontToBack() { if (Count > 1) Array.Sort(_depths, _transforms, 0, Count); }
+
+    /// <summary>Farthest first, so blended instances layer correctly.</summary>
+    internal void SortBackToFront()
+    {
+        if (Count < 2) return;
+        SortFrontToBack();
+        Array.Reverse(_depths, 0, Count);
+        Array.Reverse(_transforms, 0, Count);
     }
 }
 

@@ -26,7 +26,11 @@ public static class RenderPipeline
     }
     private sealed class QueueOrder : IComparer<RenderBatch>
     {
-        public int Compare(RenderBatch? a, RenderBatch? b) => a!.Material.RenderQueue.CompareTo(b!.Material.RenderQueue);
+        public int Compare(RenderBatch? a, RenderBatch? b)
+        {
+            int q = a!.Material.RenderQueue.CompareTo(b!.Material.RenderQueue);
+            return q != 0 ? q : a.SortDepth.CompareTo(b.SortDepth);
+        }
     }
     private static readonly DepthOrder ByDepth = new();
     private static readonly BackToFront ByDistance = new();
@@ -110,8 +114,12 @@ public static class RenderPipeline
             break;
         }
 
-        Vector3 camPos = view.Position, camFwd = ct.Forward;
+        Vector3 camPos = view.Position, camFwd = ct.Forward, camRight = ct.Right, camUp = ct.Up;
         float far = cam.FarClipPlane;
+        // Past the end of linear fog everything is the fog colour: no need to draw it.
+        if (RenderSettings.Fog && RenderSettings.FogMode == FogMode.Linear && RenderSettings.FogEndDistance > 0) far = MathF.Min(far, RenderSettings.FogEndDistance);
+        float tanV = MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * MathF.PI / 360f), tanH = tanV * cam.Aspect;
+        float bendX = MathF.Abs(Shader.GetGlobalFloat(Shader.CurveX)), bendY = MathF.Abs(Shader.GetGlobalFloat(Shader.CurveY));
         int mask = cam.CullingMask;
         BatchByKey.Clear();
         _batchesUsed = 0;
@@ -133,8 +141,16 @@ public static class RenderPipeline
                 MathF.Max(world.M21 * world.M21 + world.M22 * world.M22 + world.M23 * world.M23, world.M31 * world.M31 + world.M32 * world.M32 + world.M33 * world.M33)));
             float radius = mesh.Bounds.Extents.Length() * scale;
             float depth = Vector3.Dot(centre - camPos, camFwd);
-            if (!cam.Orthographic && depth < -radius) continue;
             if (depth - radius > far) continue;
+            if (!cam.Orthographic)
+            {
+                if (depth < -radius) continue;
+                // Sides of the view, widened by how far the bend can move a thing at that depth.
+                float d2 = depth > 0 ? depth * depth : 0;
+                Vector3 rel = centre - camPos;
+                if (MathF.Abs(Vector3.Dot(rel, camRight)) - radius > MathF.Max(depth, 0) * tanH + bendX * d2 + radius) continue;
+                if (MathF.Abs(Vector3.Dot(rel, camUp)) - radius > MathF.Max(depth, 0) * tanV + bendY * d2 + radius) continue;
+            }
 
             long key = ((long)mesh.Id << 32) | (uint)mat.Id;
             if (!BatchByKey.TryGetValue(key, out RenderBatch? batch))
@@ -144,10 +160,11 @@ public static class RenderPipeline
                 BatchByKey[key] = batch;
                 (mat.IsTransparent ? view.Transparent : view.Opaque).Add(batch);
             }
-            batch.Add(world);
-            if (depth < batch.SortDepth) batch.SortDepth = depth;
+            batch.Add(world, depth);
             drawn++;
         }
+        for (int i = 0; i < view.Opaque.Count; i++) view.Opaque[i].SortFrontToBack();
+        for (int i = 0; i < view.Transparent.Count; i++) view.Transparent[i].SortBackToFront();
         if (view.Opaque.Count > 1) view.Opaque.Sort(ByQueue);
         if (view.Transparent.Count > 1) view.Transparent.Sort(ByDistance);
 
