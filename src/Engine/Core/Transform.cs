@@ -58,8 +58,8 @@ public sealed class Transform : Component
 
     public Vector3 LocalEulerAngles
     {
-        get => EulerMath.ToEuler(_localRotation);
-        set => LocalRotation = EulerMath.FromEuler(value);
+        get => QuaternionEx.ToEuler(_localRotation);
+        set => LocalRotation = QuaternionEx.Euler(value);
     }
 
     public Vector3 Position
@@ -84,8 +84,8 @@ public sealed class Transform : Component
 
     public Vector3 EulerAngles
     {
-        get => EulerMath.ToEuler(Rotation);
-        set => Rotation = EulerMath.FromEuler(value);
+        get => QuaternionEx.ToEuler(Rotation);
+        set => Rotation = QuaternionEx.Euler(value);
     }
 
     /// <summary>The scale in world space, ignoring skew.</summary>
@@ -113,19 +113,19 @@ public sealed class Transform : Component
     public Vector3 Forward
     {
         get => Vector3.Transform(Vector3.UnitZ, Rotation);
-        set => Rotation = MathRotation.LookRotation(value, Vector3.UnitY);
+        set => Rotation = QuaternionEx.LookRotation(value, Vector3.UnitY);
     }
 
     public Vector3 Right
     {
         get => Vector3.Transform(Vector3.UnitX, Rotation);
-        set => Rotation = MathRotation.FromToRotation(Vector3.UnitX, value);
+        set => Rotation = QuaternionEx.FromToRotation(Vector3.UnitX, value);
     }
 
     public Vector3 Up
     {
         get => Vector3.Transform(Vector3.UnitY, Rotation);
-        set => Rotation = MathRotation.FromToRotation(Vector3.UnitY, value);
+        set => Rotation = QuaternionEx.FromToRotation(Vector3.UnitY, value);
     }
 
     public void SetParent(Transform? parent) => SetParent(parent, true);
@@ -244,7 +244,7 @@ public sealed class Transform : Component
 
     public void Rotate(Vector3 eulerDegrees, bool inWorldSpace = false)
     {
-        Quaternion q = EulerMath.FromEuler(eulerDegrees);
+        Quaternion q = QuaternionEx.Euler(eulerDegrees);
         if (inWorldSpace) Rotation = q * Rotation;
         else LocalRotation = _localRotation * q;
     }
@@ -269,7 +269,7 @@ public sealed class Transform : Component
     {
         Vector3 dir = worldPoint - Position;
         if (dir.LengthSquared() < 1e-12f) return;
-        Rotation = MathRotation.LookRotation(dir, up);
+        Rotation = QuaternionEx.LookRotation(dir, up);
     }
 
     public void LookAt(Transform target) => LookAt(target.Position);
@@ -326,82 +326,5 @@ public sealed class Transform : Component
         _localRotation = other._localRotation;
         _localScale = other._localScale;
         MarkDirty();
-    }
-}
-
-/// <summary>Euler angles in degrees, applied Z then X then Y (the convention the game's data uses).</summary>
-internal static class EulerMath
-{
-    private const float D2R = MathF.PI / 180f;
-    private const float R2D = 180f / MathF.PI;
-
-    public static Quaternion FromEuler(Vector3 deg)
-    {
-        Quaternion qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, deg.X * D2R);
-        Quaternion qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, deg.Y * D2R);
-        Quaternion qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, deg.Z * D2R);
-        return Quaternion.Normalize(qy * qx * qz);
-    }
-
-    public static Vector3 ToEuler(Quaternion q)
-    {
-        q = Quaternion.Normalize(q);
-        // Rotation matrix terms for q = Y * X * Z.
-        float sinX = 2f * (q.W * q.X - q.Y * q.Z);
-        float x, y, z;
-        if (MathF.Abs(sinX) >= 0.99999f)
-        {
-            // Gimbal lock: fold Z into Y.
-            x = MathF.CopySign(MathF.PI / 2f, sinX);
-            y = MathF.Atan2(-2f * (q.X * q.Z - q.W * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z));
-            z = 0f;
-        }
-        else
-        {
-            x = MathF.Asin(sinX);
-            y = MathF.Atan2(2f * (q.X * q.Z + q.W * q.Y), 1f - 2f * (q.X * q.X + q.Y * q.Y));
-            z = MathF.Atan2(2f * (q.X * q.Y + q.W * q.Z), 1f - 2f * (q.X * q.X + q.Z * q.Z));
-        }
-        return new Vector3(Wrap(x * R2D), Wrap(y * R2D), Wrap(z * R2D));
-    }
-
-    private static float Wrap(float deg)
-    {
-        deg %= 360f;
-        if (deg < 0) deg += 360f;
-        if (deg >= 359.9995f) deg = 0f;
-        return deg;
-    }
-}
-
-/// <summary>Rotation builders the transform needs (left-handed, +Z forward).</summary>
-internal static class MathRotation
-{
-    public static Quaternion LookRotation(Vector3 forward, Vector3 up)
-    {
-        if (forward.LengthSquared() < 1e-12f) return Quaternion.Identity;
-        Vector3 f = Vector3.Normalize(forward);
-        Vector3 r = Vector3.Cross(up, f);
-        if (r.LengthSquared() < 1e-12f) r = Vector3.Cross(MathF.Abs(f.Y) < 0.99f ? Vector3.UnitY : Vector3.UnitX, f);
-        r = Vector3.Normalize(r);
-        Vector3 u = Vector3.Cross(f, r);
-        // Columns are the rotated axes; System.Numerics matrices are row-vector, so the axes are rows.
-        var m = new Matrix4x4(r.X, r.Y, r.Z, 0, u.X, u.Y, u.Z, 0, f.X, f.Y, f.Z, 0, 0, 0, 0, 1);
-        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
-    }
-
-    public static Quaternion FromToRotation(Vector3 from, Vector3 to)
-    {
-        Vector3 a = Vector3.Normalize(from), b = Vector3.Normalize(to);
-        float d = Vector3.Dot(a, b);
-        if (d > 0.999999f) return Quaternion.Identity;
-        if (d < -0.999999f)
-        {
-            Vector3 axis = Vector3.Cross(Vector3.UnitX, a);
-            if (axis.LengthSquared() < 1e-6f) axis = Vector3.Cross(Vector3.UnitY, a);
-            return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.PI);
-        }
-        Vector3 c = Vector3.Cross(a, b);
-        return Quaternion.Normalize(new Quaternion(c.X, c.Y, c.Z, 1f + d));
     }
 }

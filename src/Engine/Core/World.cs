@@ -618,6 +618,8 @@ public sealed class World : IDisposable
 
     public static void Flush()
     {
+        try { PlayerPrefs.Save(); }
+        catch (Exception e) { Debug.LogError($"Saving preferences failed: {e}"); }
         try { Flushing?.Invoke(); }
         catch (Exception e) { Debug.LogError($"Flushing stores failed: {e}"); }
     }

@@ -3,27 +3,103 @@ namespace Brakkon.Engine;
 /// <summary>
 /// The game's one source of chance: seedable, deterministic for a seed.
 /// `Range(int, int)` excludes the top; `Range(float, float)` includes both ends.
+/// Main thread only; code that needs its own sequence (or another thread) keeps a <see cref="RandomStream"/>.
 /// </summary>
 public static class Random
 {
-    private static Xoshiro _state = new(Environment.TickCount);
+    private static RandomStream _stream = new(Environment.TickCount);
 
-    public static void InitState(int seed) => _state = new Xoshiro(seed);
+    public static void InitState(int seed) => _stream = new RandomStream(seed);
 
     /// <summary>A number in [0, 1], both ends included.</summary>
-    public static float Value => (float)(_state.NextUInt() / (double)uint.MaxValue);
+    public static float Value => _stream.Value;
 
-    public static int Range(int minInclusive, int maxExclusive)
+    public static int Range(int minInclusive, int maxExclusive) => _stream.Range(minInclusive, maxExclusive);
+
+    public static float Range(float minInclusive, float maxInclusive) => _stream.Range(minInclusive, maxInclusive);
+
+    /// <summary>A point inside (or on) the unit circle, spread evenly over its area.</summary>
+    public static Vector2 InsideUnitCircle => _stream.InsideUnitCircle;
+
+    /// <summary>A point inside (or on) the unit sphere, spread evenly over its volume.</summary>
+    public static Vector3 InsideUnitSphere => _stream.InsideUnitSphere;
+
+    /// <summary>A point on the unit sphere's surface (a random direction).</summary>
+    public static Vector3 OnUnitSphere => _stream.OnUnitSphere;
+
+    /// <summary>A rotation drawn evenly from all rotations.</summary>
+    public static Quaternion RotationUniform => _stream.RotationUniform;
+}
+
+/// <summary>
+/// A seeded sequence of its own, with the same draws as <see cref="Random"/> (the static one is
+/// one of these). Not thread-safe: one owner at a time.
+/// </summary>
+public sealed class RandomStream
+{
+    private Xoshiro _state;
+
+    public RandomStream(int seed) { _state = new Xoshiro(seed); }
+
+    /// <summary>A number in [0, 1], both ends included.</summary>
+    public float Value => (float)(_state.NextUInt() / (double)uint.MaxValue);
+
+    /// <summary>A whole number in [min, max); min when the range is empty.</summary>
+    public int Range(int minInclusive, int maxExclusive)
     {
         if (maxExclusive <= minInclusive) return minInclusive;
         ulong span = (ulong)((long)maxExclusive - minInclusive);
         return (int)(minInclusive + (long)(_state.NextULong() % span));
     }
 
-    public static float Range(float minInclusive, float maxInclusive)
+    /// <summary>A number in [min, max], both ends included.</summary>
+    public float Range(float minInclusive, float maxInclusive)
     {
         float t = Value;
         return minInclusive + (maxInclusive - minInclusive) * t;
+    }
+
+    public Vector2 InsideUnitCircle
+    {
+        get
+        {
+            // Square root of the radius keeps the density even over the area.
+            float r = MathF.Sqrt(Value);
+            float a = Value * 2f * MathF.PI;
+            return new Vector2(r * MathF.Cos(a), r * MathF.Sin(a));
+        }
+    }
+
+    public Vector3 OnUnitSphere
+    {
+        get
+        {
+            // Even in height and in angle about it: even over the surface (Archimedes).
+            float z = Range(-1f, 1f);
+            float a = Value * 2f * MathF.PI;
+            float r = MathF.Sqrt(MathF.Max(0f, 1f - z * z));
+            return new Vector3(r * MathF.Cos(a), r * MathF.Sin(a), z);
+        }
+    }
+
+    public Vector3 InsideUnitSphere
+    {
+        get
+        {
+            Vector3 dir = OnUnitSphere;
+            return dir * MathF.Cbrt(Value);
+        }
+    }
+
+    public Quaternion RotationUniform
+    {
+        get
+        {
+            // Shoemake's uniform rotation from three evenly spread numbers.
+            float u1 = Value, u2 = Value * 2f * MathF.PI, u3 = Value * 2f * MathF.PI;
+            float a = MathF.Sqrt(1f - u1), b = MathF.Sqrt(u1);
+            return Quaternion.Normalize(new Quaternion(a * MathF.Sin(u2), a * MathF.Cos(u2), b * MathF.Sin(u3), b * MathF.Cos(u3)));
+        }
     }
 
     /// <summary>A small, fast generator (xoshiro128**), seeded through splitmix.</summary>

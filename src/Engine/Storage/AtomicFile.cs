@@ -1,0 +1,66 @@
+using System.Text;
+
+namespace Brakkon.Engine;
+
+/// <summary>
+/// Whole-file writes that a crash or power cut cannot leave half done: the bytes go to
+/// "&lt;path&gt;.tmp", are flushed to the disk, and only then replace the file by a rename, so a
+/// reader finds either the old file or the new one. A leftover ".tmp" means a write never
+/// finished; whoever owns the file removes it at the next open. Failures throw (IOException,
+/// UnauthorizedAccessException) for the caller to log.
+/// </summary>
+public static class AtomicFile
+{
+    /// <summary>Test seam: runs after the temp file is on disk and before it replaces the target. Throwing here is a crash at that moment.</summary>
+    internal static Action<string>? FaultBeforeReplace;
+
+    public static string TempPathFor(string path) => path + ".tmp";
+
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        string full = Path.GetFullPath(path);
+        string? dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+
+        string tmp = TempPathFor(full);
+        try
+        {
+            using var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1, FileOptions.None);
+            stream.Write(bytes);
+            // Through the OS cache to the device, or a power cut could still lose the new bytes after the rename.
+            stream.Flush(flushToDisk: true);
+        }
+        catch
+        {
+            TryDelete(tmp);
+            throw;
+        }
+
+        FaultBeforeReplace?.Invoke(full);
+        File.Move(tmp, full, overwrite: true);
+    }
+
+    /// <summary>Writes text as UTF-8 without a byte-order mark.</summary>
+    public static void WriteAllText(string path, string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        WriteAllBytes(path, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true).GetBytes(text));
+    }
+
+    /// <summary>Removes the temp file an unfinished write left behind, if any. True if one was there.</summary>
+    public static bool CleanUpUnfinished(string path)
+    {
+        string tmp = TempPathFor(Path.GetFullPath(path));
+        if (!File.Exists(tmp)) return false;
+        TryDelete(tmp);
+        return true;
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}
