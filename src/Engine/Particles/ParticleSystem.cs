@@ -176,7 +176,7 @@ public sealed class ParticleSystem : Behaviour
         float r = MathF.Sqrt(MathF.Max(0, 1 - z * z));
         var local = new Vector3(r * MathF.Cos(phi), z, r * MathF.Sin(phi));
         if (axis.LengthSquared() < 1e-8f) return local;
-        return Vector3.Transform(local, MathRotation.FromToRotation(Vector3.UnitY, Vector3.Normalize(axis)));
+        return Vector3.Transform(local, QuaternionEx.FromToRotation(Vector3.UnitY, Vector3.Normalize(axis)));
     }
 
     private float Next()

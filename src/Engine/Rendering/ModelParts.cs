@@ -76,7 +76,7 @@ public sealed class ModelParts : Renderer
         foreach (var p in parts)
         {
             Mesh unit = UnitShape(p);
-            Matrix4x4 m = Matrix4x4.CreateFromQuaternion(EulerMath.FromEuler(p.Rotation)) * Matrix4x4.CreateTranslation(p.Offset);
+            Matrix4x4 m = Matrix4x4.CreateFromQuaternion(QuaternionEx.Euler(p.Rotation)) * Matrix4x4.CreateTranslation(p.Offset);
             b.Append(unit, m, p.Color);
         }
         Mesh mesh = b.ToMesh("Model");
