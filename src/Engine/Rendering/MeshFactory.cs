@@ -231,34 +231,34 @@ public static class MeshFactory
     private static void AddCapsuleLike(MeshBuilder b, float radius, float straight, int segments, int rings)
     {
         float half = straight * 0.5f;
-        int half1 = rings / 2;
+        // Rings from the north pole to the south pole as (height, radius); a capsule repeats the
+        // equator, once at the top of its band and once at the bottom.
+        var ringList = new List<(float y, float r)>();
+        int equator = rings / 2;
+        for (int ring = 0; ring <= rings; ring++)
+        {
+            float phi = MathF.PI * ring / rings;
+            float y = radius * MathF.Cos(phi), r = radius * MathF.Sin(phi);
+            if (ring == 0 || ring == rings) r = 0;
+            if (straight > 0 && rings % 2 == 0 && ring == equator) { ringList.Add((y + half, r)); ringList.Add((y - half, r)); }
+            else ringList.Add((y + (ring <= equator ? half : -half), r));
+        }
         Vector3 P(int ring, int seg)
         {
-            // ring 0 is the north pole, ring `rings` the south pole; the band sits at the equator.
-            float phi = MathF.PI * ring / rings;
             float theta = seg * MathF.Tau / segments;
-            float y = radius * MathF.Cos(phi) + (ring <= half1 ? half : -half);
-            float r = radius * MathF.Sin(phi);
+            var (y, r) = ringList[ring];
             return new Vector3(r * MathF.Cos(theta), y, r * MathF.Sin(theta));
         }
-        for (int ring = 0; ring < rings; ring++)
+        int last = ringList.Count - 1;
+        for (int ring = 0; ring < last; ring++)
             for (int seg = 0; seg < segments; seg++)
             {
                 Vector3 a = P(ring, seg), c1 = P(ring, seg + 1), c2 = P(ring + 1, seg + 1), d = P(ring + 1, seg);
                 Vector3 mid = (a + c1 + c2 + d) * 0.25f;
                 Vector3 centre = new(0, Math.Clamp(mid.Y, -half, half), 0);
                 if (ring == 0) b.Face(a, c2, d, mid - centre);
-                else if (ring == rings - 1) b.Face(a, c1, c2, mid - centre);
+                else if (ring == last - 1) b.Face(a, c1, c2, mid - centre);
                 else b.Face(a, c1, c2, d, mid - centre);
-            }
-        if (straight > 0)
-            for (int seg = 0; seg < segments; seg++)
-            {
-                float t0 = seg * MathF.Tau / segments, t1 = (seg + 1) * MathF.Tau / segments;
-                if (half1 * 2 != rings) break; // odd ring counts never place a ring on the equator
-                Vector3 a = new(radius * MathF.Cos(t0), half, radius * MathF.Sin(t0)), c = new(radius * MathF.Cos(t1), half, radius * MathF.Sin(t1));
-                Vector3 d = new(a.X, -half, a.Z), e = new(c.X, -half, c.Z);
-                b.Face(a, c, e, d, new Vector3((a.X + c.X) * 0.5f, 0, (a.Z + c.Z) * 0.5f));
             }
     }
 
