@@ -53,6 +53,9 @@ public sealed class DesktopHost : IDisposable
     public bool ScreenshotTaken => _render?.ScreenshotTaken ?? false;
     public int LastDrawCalls => _render?.LastDrawCalls ?? 0;
     public int LastInstances => _render?.LastInstances ?? 0;
+    public long LastVertices => _render?.LastVertices ?? 0;
+    /// <summary>Seconds spent submitting camera views and presenting frames, summed (the frame probe's split).</summary>
+    public (double views, double present) DrawSplit => _render == null ? (0, 0) : (_render.ViewSeconds, _render.PresentSeconds);
     /// <summary>Seconds spent drawing and presenting (including the wait for the frame rate), summed over all frames.</summary>
     public double RenderSeconds { get; private set; }
 

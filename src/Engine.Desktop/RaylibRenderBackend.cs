@@ -35,7 +35,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private bool _direct;
 
     // Uniform locations of the lit program.
-    private int _lView, _lProj, _lCurve, _lTexST, _lLightDir, _lLightColor, _lAmbient, _lFogColor, _lFog, _lUnlit;
+    private int _lView, _lProj, _lCurve, _lTexST, _lLightDir, _lLightColor, _lAmbient, _lFogColor, _lFog, _lUnlit, _lTextured;
     private int _pView, _pProj, _pCurve, _pFogColor, _pFog, _pTextured;
 
     public string Name => "raylib";
@@ -64,6 +64,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         _lFogColor = Raylib.GetShaderLocation(_lit, "u_fogColor");
         _lFog = Raylib.GetShaderLocation(_lit, "u_fog");
         _lUnlit = Raylib.GetShaderLocation(_lit, "u_unlit");
+        _lTextured = Raylib.GetShaderLocation(_lit, "u_textured");
 
         _particles = Raylib.LoadShaderFromMemory(Shaders.ParticleVertex, Shaders.ParticleFragment);
         _particles.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_particles, "instanceTransform");
@@ -100,10 +101,18 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         _direct = Raylib.GetRenderWidth() == width && Raylib.GetRenderHeight() == height;
         Raylib.BeginDrawing();
         if (_direct) Raylib.ClearBackground(RlColor.Black);
-        _drawCalls = 0; _instances = 0;
+        _drawCalls = 0; _instances = 0; _vertices = 0;
     }
 
+    public double ViewSeconds, PresentSeconds;
     public void DrawView(RenderView view)
+    {
+        long probe0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        DrawViewInner(view);
+        ViewSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(probe0).TotalSeconds;
+    }
+
+    private void DrawViewInner(RenderView view)
     {
         int tw = view.Target?.Width ?? _screenW, th = view.Target?.Height ?? _screenH;
         BeginTarget(view.Target);
@@ -189,13 +198,16 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Material m = batch.Material;
         _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(m.Color);
         _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureOf(m.MainTexture);
+        Raylib.SetShaderValue(_lit, _lTextured, m.MainTexture != null ? 1f : 0f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_lit, _lTexST, new Vector4(m.MainTextureScale, m.MainTextureOffset.X, m.MainTextureOffset.Y), ShaderUniformDataType.Vec4);
         float unlit = m.Shader.Name == Shader.LitName ? 0f : (m.Shader.Name.Contains("Unlit", StringComparison.Ordinal) || m.Shader.Name == Shader.TransparentName ? 1f : 0f);
         Raylib.SetShaderValue(_lit, _lUnlit, unlit, ShaderUniformDataType.Float);
         fixed (Matrix4x4* p = batch.Transforms)
             Raylib.DrawMeshInstanced(gpu.Mesh, _litMaterial, p, batch.Count);
-        _drawCalls++; _instances += batch.Count;
+        _drawCalls++; _instances += batch.Count; _vertices += (long)gpu.Vertices * batch.Count;
     }
+    private long _vertices;
+    public long LastVertices { get; private set; }
 
     private void DrawParticles(RenderView view, in Matrix4x4 viewM, in Matrix4x4 proj, Vector4 curve, Vector4 fog, Vector4 fogColor)
     {
@@ -248,7 +260,14 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     /// <summary>Shows the virtual screen in the window (scaled to fit, letterboxed) and swaps.</summary>
     public void EndFrame()
     {
-        LastDrawCalls = _drawCalls; LastInstances = _instances;
+        long probe0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        EndFrameInner();
+        PresentSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(probe0).TotalSeconds;
+    }
+
+    private void EndFrameInner()
+    {
+        LastDrawCalls = _drawCalls; LastInstances = _instances; LastVertices = _vertices;
         if (!_direct)
         {
             Raylib.ClearBackground(RlColor.Black);

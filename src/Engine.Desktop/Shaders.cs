@@ -57,6 +57,7 @@ uniform vec3 u_ambient;
 uniform vec4 u_fogColor;
 uniform vec4 u_fog;        // start, end, density, mode (0 off, 1 linear, 2 exp, 3 exp2)
 uniform float u_unlit;
+uniform float u_textured;
 out vec4 finalColor;
 float fogAmount(float d) {
     if (u_fog.w < 0.5) return 0.0;
@@ -66,7 +67,10 @@ float fogAmount(float d) {
     return 1.0 - exp(-k * k);
 }
 void main() {
-    vec4 base = texture(texture0, fragUV) * colDiffuse * fragColor;
+    // Most of our surfaces are vertex colour only: skip the texture fetch, the software
+    // renderer's dearest per-pixel step.
+    vec4 base = colDiffuse * fragColor;
+    if (u_textured > 0.5) base *= texture(texture0, fragUV);
     vec3 rgb = base.rgb;
     if (u_unlit < 0.5) {
         vec3 n = normalize(fragNormal);

@@ -75,7 +75,7 @@ public static class Program
         double wall = Clock.RealtimeSeconds - start;
         report.DrawFps = wall > 0 ? host.Frames / wall : 0;
         if (Environment.GetEnvironmentVariable("BRAKKON_PROBE") == "1")
-            Debug.Log($"probe: {host.Frames} frames, draw+present {host.RenderSeconds * 1000 / Math.Max(1, host.Frames):0.00} ms/frame, {host.LastDrawCalls} draw calls, {host.LastInstances} instances, {RenderPipeline.LastRenderersDrawn} renderers");
+            Debug.Log($"probe: {host.Frames} frames, draw+present {host.RenderSeconds * 1000 / Math.Max(1, host.Frames):0.00} ms/frame, {host.LastDrawCalls} draw calls, {host.LastInstances} instances, {host.LastVertices} vertices, {RenderPipeline.LastRenderersDrawn} renderers, views {host.DrawSplit.views * 1000 / Math.Max(1, host.Frames):0.00} ms, present {host.DrawSplit.present * 1000 / Math.Max(1, host.Frames):0.00} ms");
         if (o.Screenshot != null)
         {
             // The last frame is drawn again, unchanged, with the capture on.

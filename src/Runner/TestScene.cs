@@ -31,8 +31,8 @@ public static class TestScene
         RenderSettings.Fog = true;
         RenderSettings.FogMode = FogMode.Linear;
         RenderSettings.FogColor = Sky;
-        RenderSettings.FogStartDistance = 45f;
-        RenderSettings.FogEndDistance = 150f;
+        RenderSettings.FogStartDistance = 40f;
+        RenderSettings.FogEndDistance = 125f;
         RenderSettings.AmbientLight = new Color(0.52f, 0.56f, 0.66f);
         Shader.SetGlobalFloat(Shader.CurveX, 0.0009f);
         Shader.SetGlobalFloat(Shader.CurveY, -0.0016f);
@@ -82,15 +82,15 @@ public static class TestScene
 
     internal static List<ModelPart> Tree() => new()
     {
-        Part(PartShape.Cylinder, new(0.45f, 1.6f, 0.45f), new(0, 0.8f, 0), new Color(0.5f, 0.33f, 0.2f), seg: 6),
-        Part(PartShape.Cone, new(2.6f, 2.4f, 2.6f), new(0, 2.5f, 0), new Color(0.2f, 0.55f, 0.3f), seg: 7),
-        Part(PartShape.Cone, new(2.0f, 2.0f, 2.0f), new(0, 3.6f, 0), new Color(0.25f, 0.62f, 0.33f), seg: 7),
+        Part(PartShape.Cylinder, new(0.45f, 1.6f, 0.45f), new(0, 0.8f, 0), new Color(0.5f, 0.33f, 0.2f), seg: 5),
+        Part(PartShape.Cone, new(2.6f, 2.4f, 2.6f), new(0, 2.5f, 0), new Color(0.2f, 0.55f, 0.3f), seg: 6),
+        Part(PartShape.Cone, new(2.0f, 2.0f, 2.0f), new(0, 3.6f, 0), new Color(0.25f, 0.62f, 0.33f), seg: 6),
     };
 
     internal static List<ModelPart> RoundTree() => new()
     {
-        Part(PartShape.Cylinder, new(0.4f, 1.4f, 0.4f), new(0, 0.7f, 0), new Color(0.48f, 0.32f, 0.2f), seg: 6),
-        Part(PartShape.Sphere, new(2.4f, 2.2f, 2.4f), new(0, 2.4f, 0), new Color(0.44f, 0.7f, 0.28f), seg: 8),
+        Part(PartShape.Cylinder, new(0.4f, 1.4f, 0.4f), new(0, 0.7f, 0), new Color(0.48f, 0.32f, 0.2f), seg: 5),
+        Part(PartShape.Sphere, new(2.4f, 2.2f, 2.4f), new(0, 2.4f, 0), new Color(0.44f, 0.7f, 0.28f), seg: 7),
     };
 
     internal static List<ModelPart> House(Color wall, Color roof) => new()
@@ -112,7 +112,7 @@ public static class TestScene
 
     internal static List<ModelPart> Coin() => new()
     {
-        Part(PartShape.Cylinder, new(0.7f, 0.14f, 0.7f), Vector3.Zero, new Color(1f, 0.8f, 0.15f), rot: new(90, 0, 0), seg: 8),
+        Part(PartShape.Cylinder, new(0.7f, 0.14f, 0.7f), Vector3.Zero, new Color(1f, 0.8f, 0.15f), rot: new(90, 0, 0), seg: 7),
     };
 
     internal static List<ModelPart> Hero() => new()

@@ -42,30 +42,34 @@ public sealed class ModelPart
 public sealed class ModelParts : Renderer
 {
     private static readonly Dictionary<string, Mesh> Cache = new(StringComparer.Ordinal);
-    private Mesh? _mesh;
+    private Mesh? _mesh, _far;
 
     public List<ModelPart> Parts = new();
 
     /// <summary>The composed mesh (built on first use).</summary>
     public Mesh Mesh => _mesh ??= BuildMesh(Parts);
 
+    /// <summary>The same model with the fewest facets, drawn far away where fog hides the difference.</summary>
+    public Mesh FarMesh => _far ??= BuildMesh(Parts, far: true);
+
     internal override Mesh? DrawMesh => Parts.Count == 0 ? null : Mesh;
+    internal override Mesh? DrawMeshFar => Parts.Count == 0 ? null : FarMesh;
 
     public ModelParts Add(PartShape shape, Vector3 size, Vector3 offset, Color color, Vector3 rotation = default)
     {
         Parts.Add(new ModelPart { Shape = shape, Size = size, Offset = offset, Color = color, Rotation = rotation });
-        _mesh = null;
+        _mesh = _far = null;
         return this;
     }
 
-    public void Rebuild() => _mesh = null;
+    public void Rebuild() => _mesh = _far = null;
 
     internal override void EngineCloned() { base.EngineCloned(); Parts = new List<ModelPart>(Parts); }
 
     /// <summary>The merged mesh of a part list; the same list (by content) always gives the same mesh.</summary>
-    public static Mesh BuildMesh(IReadOnlyList<ModelPart> parts)
+    public static Mesh BuildMesh(IReadOnlyList<ModelPart> parts, bool far = false)
     {
-        var sb = new StringBuilder();
+        var sb = new StringBuilder(far ? "far:" : "");
         foreach (var p in parts) p.AppendKey(sb);
         string key = sb.ToString();
         lock (Cache)
@@ -75,7 +79,7 @@ public sealed class ModelParts : Renderer
         var b = new MeshBuilder();
         foreach (var p in parts)
         {
-            Mesh unit = UnitShape(p);
+            Mesh unit = UnitShape(p, far);
             Matrix4x4 m = Matrix4x4.CreateFromQuaternion(QuaternionEx.Euler(p.Rotation)) * Matrix4x4.CreateTranslation(p.Offset);
             b.Append(unit, m, p.Color);
         }
@@ -85,10 +89,13 @@ public sealed class ModelParts : Renderer
         return mesh;
     }
 
-    private static Mesh UnitShape(ModelPart p)
+    private static Mesh UnitShape(ModelPart p, bool far)
     {
         Vector3 s = Vector3.Max(p.Size, new Vector3(1e-4f));
-        int seg = p.Segments;
+        int seg = far ? 4 : p.Segments;
+        if (far && p.Shape == PartShape.RoundedBox) return MeshFactory.Box(s);
+        if (far && p.Shape == PartShape.Sphere) return Scaled(MeshFactory.Sphere(0.5f, 5, 3), s);
+        if (far && p.Shape == PartShape.Torus) seg = 8;
         Mesh m;
         switch (p.Shape)
         {

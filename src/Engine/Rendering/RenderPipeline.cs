@@ -36,6 +36,12 @@ public static class RenderPipeline
     private static readonly BackToFront ByDistance = new();
     private static readonly QueueOrder ByQueue = new();
 
+    /// <summary>
+    /// View depth past which composed models draw with their fewest facets: the software
+    /// renderer pays per vertex, and at that distance the fog already softens every edge.
+    /// </summary>
+    public static float FarDetailDistance { get; set; } = 45f;
+
     /// <summary>Renderers drawn and batches made in the last frame (for the frame probe and tests).</summary>
     public static int LastRenderersDrawn { get; private set; }
     public static int LastBatches { get; private set; }
@@ -152,6 +158,7 @@ public static class RenderPipeline
                 if (MathF.Abs(Vector3.Dot(rel, camUp)) - radius > MathF.Max(depth, 0) * tanV + bendY * d2 + radius) continue;
             }
 
+            if (depth - radius > FarDetailDistance && r.DrawMeshFar is { VertexCount: > 0 } farMesh) mesh = farMesh;
             long key = ((long)mesh.Id << 32) | (uint)mat.Id;
             if (!BatchByKey.TryGetValue(key, out RenderBatch? batch))
             {

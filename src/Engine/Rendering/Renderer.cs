@@ -53,6 +53,8 @@ public abstract class Renderer : Component
 
     /// <summary>The mesh this renderer puts on screen, if any.</summary>
     internal abstract Mesh? DrawMesh { get; }
+    /// <summary>The mesh to draw past <see cref="RenderPipeline.FarDetailDistance"/> (the same one unless the renderer has a simpler one).</summary>
+    internal virtual Mesh? DrawMeshFar => DrawMesh;
 
     /// <summary>The world-space box around what this renderer draws.</summary>
     public Bounds Bounds
