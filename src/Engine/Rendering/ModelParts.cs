@@ -42,15 +42,23 @@ public sealed class ModelPart
 public sealed class ModelParts : Renderer
 {
     private static readonly Dictionary<string, Mesh> Cache = new(StringComparer.Ordinal);
+    // Models that share one part list (a template's copies, a scene's coins) skip even the key.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<List<ModelPart>, Mesh?[]> ByList = new();
     private Mesh? _mesh, _far;
 
     public List<ModelPart> Parts = new();
 
     /// <summary>The composed mesh (built on first use).</summary>
-    public Mesh Mesh => _mesh ??= BuildMesh(Parts);
+    public Mesh Mesh => _mesh ??= Shared(Parts, far: false);
 
     /// <summary>The same model with the fewest facets, drawn far away where fog hides the difference.</summary>
-    public Mesh FarMesh => _far ??= BuildMesh(Parts, far: true);
+    public Mesh FarMesh => _far ??= Shared(Parts, far: true);
+
+    private static Mesh Shared(List<ModelPart> parts, bool far)
+    {
+        Mesh?[] slots = ByList.GetValue(parts, static _ => new Mesh?[2]);
+        return slots[far ? 1 : 0] ??= BuildMesh(parts, far);
+    }
 
     internal override Mesh? DrawMesh => Parts.Count == 0 ? null : Mesh;
     internal override Mesh? DrawMeshFar => Parts.Count == 0 ? null : FarMesh;
@@ -59,10 +67,12 @@ public sealed class ModelParts : Renderer
     {
         Parts.Add(new ModelPart { Shape = shape, Size = size, Offset = offset, Color = color, Rotation = rotation });
         _mesh = _far = null;
+        ByList.Remove(Parts);
         return this;
     }
 
-    public void Rebuild() => _mesh = _far = null;
+    /// <summary>Call after changing the parts: the next frame draws the new model.</summary>
+    public void Rebuild() { _mesh = _far = null; ByList.Remove(Parts); }
 
     internal override void EngineCloned() { base.EngineCloned(); Parts = new List<ModelPart>(Parts); }
 

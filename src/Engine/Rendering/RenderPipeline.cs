@@ -32,9 +32,10 @@ public static class RenderPipeline
             return q != 0 ? q : a.SortDepth.CompareTo(b.SortDepth);
         }
     }
-    private static readonly DepthOrder ByDepth = new();
-    private static readonly BackToFront ByDistance = new();
-    private static readonly QueueOrder ByQueue = new();
+    // Cached delegates: sorting through an IComparer would wrap it in a new delegate each call.
+    private static readonly Comparison<Camera> ByDepth = new DepthOrder().Compare;
+    private static readonly Comparison<RenderBatch> ByDistance = new BackToFront().Compare;
+    private static readonly Comparison<RenderBatch> ByQueue = new QueueOrder().Compare;
 
     /// <summary>
     /// View depth past which composed models draw with their fewest facets: the software
