@@ -19,6 +19,9 @@ vec4 bend(vec4 view) {
 }
 ";
 
+    // Light and fog are worked out per vertex: our meshes are flat-shaded (each face's corners
+    // share its normal), so this is exact for the light, and the software renderer's cost is
+    // mostly per pixel. The fragment program only fetches a texture when there is one.
     public const string LitVertex = @"#version 330
 in vec3 vertexPosition;
 in vec2 vertexTexCoord;
@@ -28,37 +31,16 @@ in mat4 instanceTransform;
 uniform mat4 u_view;
 uniform mat4 u_proj;
 uniform vec4 u_texST;
-out vec2 fragUV;
-out vec3 fragNormal;
-out vec4 fragColor;
-out float fragDepth;
-" + Bend + @"
-void main() {
-    vec4 world = vec4(vertexPosition, 1.0) * instanceTransform;
-    fragNormal = (vec4(vertexNormal, 0.0) * instanceTransform).xyz;
-    fragUV = vertexTexCoord * u_texST.xy + u_texST.zw;
-    fragColor = vertexColor;
-    vec4 view = bend(world * u_view);
-    fragDepth = length(view.xyz);
-    gl_Position = view * u_proj;
-}
-";
-
-    public const string LitFragment = @"#version 330
-in vec2 fragUV;
-in vec3 fragNormal;
-in vec4 fragColor;
-in float fragDepth;
-uniform sampler2D texture0;
 uniform vec4 colDiffuse;
 uniform vec3 u_lightDir;   // the way the light travels, world space
 uniform vec3 u_lightColor;
 uniform vec3 u_ambient;
-uniform vec4 u_fogColor;
 uniform vec4 u_fog;        // start, end, density, mode (0 off, 1 linear, 2 exp, 3 exp2)
 uniform float u_unlit;
-uniform float u_textured;
-out vec4 finalColor;
+out vec2 fragUV;
+out vec4 fragColor;
+out float fragFog;
+" + Bend + @"
 float fogAmount(float d) {
     if (u_fog.w < 0.5) return 0.0;
     if (u_fog.w < 1.5) return clamp((d - u_fog.x) / max(u_fog.y - u_fog.x, 0.001), 0.0, 1.0);
@@ -67,20 +49,35 @@ float fogAmount(float d) {
     return 1.0 - exp(-k * k);
 }
 void main() {
-    // Most of our surfaces are vertex colour only: skip the texture fetch, the software
-    // renderer's dearest per-pixel step.
-    vec4 base = colDiffuse * fragColor;
-    if (u_textured > 0.5) base *= texture(texture0, fragUV);
-    vec3 rgb = base.rgb;
+    vec4 world = vec4(vertexPosition, 1.0) * instanceTransform;
+    vec4 base = colDiffuse * vertexColor;
     if (u_unlit < 0.5) {
-        vec3 n = normalize(fragNormal);
+        vec3 n = normalize((vec4(vertexNormal, 0.0) * instanceTransform).xyz);
         float ndl = max(dot(n, -u_lightDir), 0.0);
         // A touch of light from below-behind keeps shadowed faces from going flat grey.
         float back = max(dot(n, u_lightDir), 0.0) * 0.15;
-        rgb *= u_ambient + u_lightColor * ndl + vec3(back);
+        base.rgb *= u_ambient + u_lightColor * ndl + vec3(back);
     }
-    rgb = mix(rgb, u_fogColor.rgb, fogAmount(fragDepth));
-    finalColor = vec4(rgb, base.a);
+    fragColor = base;
+    fragUV = vertexTexCoord * u_texST.xy + u_texST.zw;
+    vec4 view = bend(world * u_view);
+    fragFog = fogAmount(length(view.xyz));
+    gl_Position = view * u_proj;
+}
+";
+
+    public const string LitFragment = @"#version 330
+in vec2 fragUV;
+in vec4 fragColor;
+in float fragFog;
+uniform sampler2D texture0;
+uniform vec4 u_fogColor;
+uniform float u_textured;
+out vec4 finalColor;
+void main() {
+    vec4 c = fragColor;
+    if (u_textured > 0.5) c *= texture(texture0, fragUV);
+    finalColor = vec4(mix(c.rgb, u_fogColor.rgb, fragFog), c.a);
 }
 ";
 

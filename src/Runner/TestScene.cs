@@ -110,6 +110,11 @@ public static class TestScene
         Part(PartShape.RoundedBox, new(2.0f, 0.35f, 0.25f), new(0, 0.4f, 0), new Color(1f, 0.55f, 0.1f), radius: 0.08f),
     };
 
+    internal static List<ModelPart> Post() => new()
+    {
+        Part(PartShape.Box, new(0.16f, 0.9f, 0.16f), new(0, 0.45f, 0), new Color(0.93f, 0.9f, 0.84f)),
+    };
+
     internal static List<ModelPart> Coin() => new()
     {
         Part(PartShape.Cylinder, new(0.7f, 0.14f, 0.7f), Vector3.Zero, new Color(1f, 0.8f, 0.15f), rot: new(90, 0, 0), seg: 7),
@@ -170,8 +175,12 @@ public sealed class TestSceneDirector : Behaviour
             TestScene.House(new Color(0.95f, 0.9f, 0.78f), new Color(0.75f, 0.3f, 0.25f)),
             TestScene.House(new Color(0.7f, 0.85f, 0.95f), new Color(0.3f, 0.4f, 0.6f)),
         };
+        // The dense variant (the frame probe) adds fence posts along the track and many coins:
+        // a thousand meshes, most of them small, as a long stretch of real track would have.
         int coinsPerPiece = dense ? 30 : 5;
-        int sceneryPerSide = dense ? 20 : 3;
+        int sceneryPerSide = dense ? 6 : 3;
+        int postsPerSide = dense ? 15 : 0;
+        var post = TestScene.Post();
         for (int i = 0; i < PieceCount; i++)
         {
             var piece = new Piece { Z = i * PieceLength };
@@ -181,12 +190,18 @@ public sealed class TestSceneDirector : Behaviour
                 {
                     var kind = scenery[Random.Range(0, scenery.Length)];
                     var s = Model("Scenery", kind, piece.Root.Transform);
-                    float depth = dense ? 9f + (k / 4) * 3.5f : 10f + k * 3f;
-                    float along = -PieceLength / 2 + (k % 4 + 0.5f) * (PieceLength / (dense ? 4 : sceneryPerSide)) + Random.Range(-0.8f, 0.8f);
+                    float depth = dense ? 9f + (k / 3) * 5f : 10f + k * 3f;
+                    float along = -PieceLength / 2 + (k % 3 + 0.5f) * (PieceLength / 3f) + Random.Range(-0.8f, 0.8f);
                     s.Transform.LocalPosition = new Vector3(side * depth, 0, along);
                     s.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(Random.Range(0f, 6.28f), 0, 0);
                     float sc = Random.Range(0.8f, 1.25f);
                     s.Transform.LocalScale = new Vector3(sc);
+                }
+            for (int side = -1; side <= 1; side += 2)
+                for (int k = 0; k < postsPerSide; k++)
+                {
+                    var p = Model("Post", post, piece.Root.Transform);
+                    p.Transform.LocalPosition = new Vector3(side * 4.1f, 0, -PieceLength / 2 + (k + 0.5f) * PieceLength / postsPerSide);
                 }
             piece.Coins = new GameObject[coinsPerPiece];
             for (int c = 0; c < coinsPerPiece; c++) piece.Coins[c] = Model("Coin", coin, piece.Root.Transform);
