@@ -57,8 +57,8 @@ public static class Program
 
     private static int RunWindow(RunnerOptions o, InputScript? script, string dataDir)
     {
-        int probeW = int.TryParse(Environment.GetEnvironmentVariable("BRAKKON_W"), out int pw) ? pw : 1280;
-        using var host = new DesktopHost(new DesktopOptions { DefaultFrameRate = o.ThousandMeshes ? 0 : 60, WindowWidth = probeW, WindowHeight = probeW * 9 / 16, VirtualWidth = probeW, VirtualHeight = probeW * 9 / 16 });
+        // The frame probe runs uncapped, to show what the frame really costs.
+        using var host = new DesktopHost(new DesktopOptions { DefaultFrameRate = o.ThousandMeshes ? 0 : 60 });
         if (!host.Open(out string? error)) return Fail(error!, 1);
         Start(o, dataDir, host.World);
         var report = new RunReport();
@@ -74,8 +74,8 @@ public static class Program
         });
         double wall = Clock.RealtimeSeconds - start;
         report.DrawFps = wall > 0 ? host.Frames / wall : 0;
-        if (Environment.GetEnvironmentVariable("BRAKKON_PROBE") == "1")
-            Debug.Log($"probe: {host.Frames} frames, draw+present {host.RenderSeconds * 1000 / Math.Max(1, host.Frames):0.00} ms/frame, {host.LastDrawCalls} draw calls, {host.LastInstances} instances, {host.LastVertices} vertices, {RenderPipeline.LastRenderersDrawn} renderers, views {host.DrawSplit.views * 1000 / Math.Max(1, host.Frames):0.00} ms, present {host.DrawSplit.present * 1000 / Math.Max(1, host.Frames):0.00} ms");
+        if (o.ThousandMeshes)
+            Debug.Log($"probe: {host.Frames} frames, drawFps {report.DrawFps:0.0}, draw+present {host.RenderSeconds * 1000 / Math.Max(1, host.Frames):0.00} ms/frame, {host.LastDrawCalls} draw calls, {host.LastInstances} instances, {host.LastVertices} vertices, {RenderPipeline.LastRenderersDrawn} renderers, views {host.DrawSplit.views * 1000 / Math.Max(1, host.Frames):0.00} ms, present {host.DrawSplit.present * 1000 / Math.Max(1, host.Frames):0.00} ms");
         if (o.Screenshot != null)
         {
             // The last frame is drawn again, unchanged, with the capture on.
