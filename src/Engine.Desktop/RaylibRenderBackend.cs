@@ -104,7 +104,9 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         _drawCalls = 0; _instances = 0; _vertices = 0;
     }
 
-    public double ViewSeconds, PresentSeconds;
+    /// <summary>Seconds spent submitting views and presenting frames, summed (the frame probe's split).</summary>
+    public double ViewSeconds { get; private set; }
+    public double PresentSeconds { get; private set; }
     public void DrawView(RenderView view)
     {
         long probe0 = System.Diagnostics.Stopwatch.GetTimestamp();
