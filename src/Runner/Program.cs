@@ -100,6 +100,11 @@ public static class Program
 
     private static int Finish(RunnerOptions o, RunReport report, World world)
     {
+        if (o.ReportPath != null)
+        {
+            try { Brakkon.DataReport.Fill(report.Figures); }
+            catch (Exception e) { Debug.LogWarning($"--report: the game's figures could not be read ({e.Message}); they are left out"); }
+        }
         if (o.ReportPath != null && !RunReport.WriteAtomically(o.ReportPath, report.ToJson(world), out string? error)) return Fail($"--report: {error}");
         return 0;
     }

@@ -64,6 +64,9 @@ public sealed class RunReport
         }
     }
 
+    /// <summary>The game's own figures (score, coins, ...), filled at exit; a figure not there is left out.</summary>
+    public Dictionary<string, object> Figures { get; } = new(StringComparer.Ordinal);
+
     public string ToJson(World world)
     {
         using var ms = new MemoryStream();
@@ -96,6 +99,11 @@ public sealed class RunReport
             w.WriteEndObject();
             if (AllocatedBytesPerFrame is { } a) w.WriteNumber("allocatedBytesPerFrame", Math.Round(a, 1));
             using (var p = Process.GetCurrentProcess()) w.WriteNumber("peakWorkingSetMB", Math.Round(p.PeakWorkingSet64 / (1024.0 * 1024.0), 1));
+            foreach (var (key, value) in Figures)
+            {
+                w.WritePropertyName(key);
+                JsonSerializer.Serialize(w, value, value.GetType());
+            }
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(ms.ToArray());
