@@ -101,7 +101,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         _direct = Raylib.GetRenderWidth() == width && Raylib.GetRenderHeight() == height;
         Raylib.BeginDrawing();
         if (_direct) Raylib.ClearBackground(RlColor.Black);
-        _drawCalls = 0; _instances = 0; _vertices = 0;
+        _drawCalls = 0; _instances = 0; _vertices = 0; _instanceSlot = 0;
     }
 
     /// <summary>Seconds spent submitting views and presenting frames, summed (the frame probe's split).</summary>
@@ -205,11 +205,57 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         float unlit = m.Shader.Name == Shader.LitName ? 0f : (m.Shader.Name.Contains("Unlit", StringComparison.Ordinal) || m.Shader.Name == Shader.TransparentName ? 1f : 0f);
         Raylib.SetShaderValue(_lit, _lUnlit, unlit, ShaderUniformDataType.Float);
         fixed (Matrix4x4* p = batch.Transforms)
-            Raylib.DrawMeshInstanced(gpu.Mesh, _litMaterial, p, batch.Count);
+            DrawInstanced(gpu.Mesh, _lit, ToRl(m.Color), TextureOf(m.MainTexture), p, batch.Count);
         _drawCalls++; _instances += batch.Count; _vertices += (long)gpu.Vertices * batch.Count;
     }
     private long _vertices;
     public long LastVertices { get; private set; }
+
+    // Instance matrices go to the GPU raw (rows of the engine's matrices become the shader's
+    // columns, so the shaders multiply matrix-times-vector). Each draw of a frame has its own
+    // buffer, kept from frame to frame: making and deleting one per draw, as the stock
+    // instanced call does, costs the software renderer a flush each time.
+    private readonly List<(uint id, int bytes)> _instanceBuffers = new();
+    private int _instanceSlot;
+
+    private void DrawInstanced(RlMesh mesh, RlShader shader, RlColor color, RlTexture texture, Matrix4x4* transforms, int count)
+    {
+        int bytes = count * sizeof(Matrix4x4);
+        int slot = _instanceSlot++;
+        if (slot == _instanceBuffers.Count) _instanceBuffers.Add((0, 0));
+        var (id, cap) = _instanceBuffers[slot];
+        Rlgl.EnableShader(shader.Id);
+        var c = new Vector4(color.R / 255f, color.G / 255f, color.B / 255f, color.A / 255f);
+        Rlgl.SetUniform(shader.Locs[(int)ShaderLocationIndex.ColorDiffuse], &c, (int)ShaderUniformDataType.Vec4, 1);
+        int unit = 0;
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(texture.Id);
+        Rlgl.SetUniform(shader.Locs[(int)ShaderLocationIndex.MapAlbedo], &unit, (int)ShaderUniformDataType.Int, 1);
+        if (!Rlgl.EnableVertexArray(mesh.VaoId)) { Rlgl.DisableShader(); return; }
+        if (id == 0 || bytes > cap)
+        {
+            if (id != 0) Rlgl.UnloadVertexBuffer(id);
+            cap = Math.Max(bytes, 64 * 64);
+            id = Rlgl.LoadVertexBuffer(null, cap, true);
+            _instanceBuffers[slot] = (id, cap);
+        }
+        Rlgl.EnableVertexBuffer(id);
+        Rlgl.UpdateVertexBuffer(id, transforms, bytes, 0);
+        uint loc = (uint)shader.Locs[(int)ShaderLocationIndex.MatrixModel];
+        for (uint i = 0; i < 4; i++)
+        {
+            Rlgl.EnableVertexAttribute(loc + i);
+            Rlgl.SetVertexAttribute(loc + i, 4, 0x1406 /* GL_FLOAT */, false, sizeof(Matrix4x4), (int)(i * 16));
+            Rlgl.SetVertexAttributeDivisor(loc + i, 1);
+        }
+        Rlgl.DisableVertexBuffer();
+        if (mesh.Indices != null) Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, count);
+        else Rlgl.DrawVertexArrayInstanced(0, mesh.VertexCount, count);
+        Rlgl.DisableVertexArray();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+    }
 
     private void DrawParticles(RenderView view, in Matrix4x4 viewM, in Matrix4x4 proj, Vector4 curve, Vector4 fog, Vector4 fogColor)
     {
@@ -238,7 +284,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             _particleMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureOf(buf.Texture);
             if (buf.Additive) Rlgl.SetBlendMode(BlendMode.Additive); else Rlgl.SetBlendMode(BlendMode.Alpha);
             fixed (Matrix4x4* p = _particleInstances)
-                Raylib.DrawMeshInstanced(_quad, _particleMaterial, p, n);
+                DrawInstanced(_quad, _particles, RlColor.White, TextureOf(buf.Texture), p, n);
             _drawCalls++; _instances += n;
         }
         Rlgl.SetBlendMode(BlendMode.Alpha);
@@ -465,6 +511,8 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         foreach (var t in _textures.Values) Raylib.UnloadTexture(t.Texture);
         foreach (var t in _targets.Values) Raylib.UnloadRenderTexture(t);
         _meshes.Clear(); _textures.Clear(); _targets.Clear();
+        foreach (var (id, _) in _instanceBuffers) if (id != 0) Rlgl.UnloadVertexBuffer(id);
+        _instanceBuffers.Clear();
         Raylib.UnloadMesh(_quad);
         if (_screen.Id != 0) Raylib.UnloadRenderTexture(_screen);
         Raylib.UnloadShader(_lit);

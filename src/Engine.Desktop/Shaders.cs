@@ -1,8 +1,9 @@
 namespace Brakkon.Engine.Desktop;
 
 /// <summary>
-/// The small shader set (GLSL 330, fine on Mesa's software renderer). Matrices arrive in the
-/// engine's row-vector layout, so the shaders multiply vector-times-matrix. One program draws
+/// The small shader set (GLSL 330, fine on Mesa's software renderer). View and projection
+/// arrive in the engine's row-vector layout (vector-times-matrix); instance matrices arrive
+/// raw, which the shader sees transposed (matrix-times-vector). One program draws
 /// every mesh (instanced), one draws particle billboards; both bend the world and fog it.
 /// </summary>
 internal static class Shaders
@@ -49,10 +50,10 @@ float fogAmount(float d) {
     return 1.0 - exp(-k * k);
 }
 void main() {
-    vec4 world = vec4(vertexPosition, 1.0) * instanceTransform;
+    vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
     vec4 base = colDiffuse * vertexColor;
     if (u_unlit < 0.5) {
-        vec3 n = normalize((vec4(vertexNormal, 0.0) * instanceTransform).xyz);
+        vec3 n = normalize((instanceTransform * vec4(vertexNormal, 0.0)).xyz);
         float ndl = max(dot(n, -u_lightDir), 0.0);
         // A touch of light from below-behind keeps shadowed faces from going flat grey.
         float back = max(dot(n, u_lightDir), 0.0) * 0.15;
@@ -94,9 +95,9 @@ out vec4 fragColor;
 out float fragDepth;
 " + Bend + @"
 void main() {
-    vec3 centre = vec3(instanceTransform[0][3], instanceTransform[1][3], instanceTransform[2][3]);
+    vec3 centre = vec3(instanceTransform[3][0], instanceTransform[3][1], instanceTransform[3][2]);
     float size = instanceTransform[0][0];
-    fragColor = vec4(instanceTransform[3][0], instanceTransform[3][1], instanceTransform[3][2], instanceTransform[3][3]);
+    fragColor = vec4(instanceTransform[0][3], instanceTransform[1][3], instanceTransform[2][3], instanceTransform[3][3]);
     vec4 view = bend(vec4(centre, 1.0) * u_view);
     view.xy += vertexPosition.xy * size;
     fragUV = vertexTexCoord;
