@@ -32,7 +32,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private int _screenW, _screenH;
     private string? _screenshotPath;
     private bool _disposed;
-    private bool _direct;
+    private bool _direct, _screenTouched;
 
     // Uniform locations of the lit program.
     private int _lView, _lProj, _lCurve, _lTexST, _lLightDir, _lLightColor, _lAmbient, _lFogColor, _lFog, _lUnlit, _lTextured;
@@ -100,7 +100,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         EnsureScreen(width, height);
         _direct = Raylib.GetRenderWidth() == width && Raylib.GetRenderHeight() == height;
         Raylib.BeginDrawing();
-        if (_direct) Raylib.ClearBackground(RlColor.Black);
+        _screenTouched = false;
         _drawCalls = 0; _instances = 0; _vertices = 0; _instanceSlot = 0;
     }
 
@@ -180,6 +180,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     // extra full-screen copy costs a fifth of a software-rendered frame.
     private void BeginTarget(RenderTexture? rt)
     {
+        if (rt == null) _screenTouched = true;
         if (rt != null) Raylib.BeginTextureMode(Target(rt));
         else if (!_direct) Raylib.BeginTextureMode(_screen);
         else Rlgl.DrawRenderBatchActive();
@@ -315,6 +316,8 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     private void EndFrameInner()
     {
+        // A frame that drew nothing on the screen shows black, not what the window held before.
+        if (_direct && !_screenTouched) Raylib.ClearBackground(RlColor.Black);
         LastDrawCalls = _drawCalls; LastInstances = _instances; LastVertices = _vertices;
         if (!_direct)
         {
