@@ -95,6 +95,8 @@ public sealed class DrawingModelTests : IDisposable
         m.Triangles = new[] { 0, 2, 1 };
         Assert.True(m.Version > v);
         Assert.Equal(new Vector3(0.5f, 0.5f, 0), m.Bounds.Center);
+        m.Vertices = new[] { Vector3.Zero, Vector3.UnitX }; // fewer than the triangle uses
+        Assert.Equal(0, m.TriangleCount);
     }
 
     [Fact]
