@@ -41,7 +41,7 @@ public static class RenderPipeline
     /// View depth past which composed models draw with their fewest facets: the software
     /// renderer pays per vertex, and at that distance the fog already softens every edge.
     /// </summary>
-    public static float FarDetailDistance { get; set; } = 45f;
+    public static float FarDetailDistance { get; set; } = 30f;
 
     /// <summary>Renderers whose bounding sphere covers less than this radius in pixels are skipped.</summary>
     public static float MinPixelRadius { get; set; } = 1.5f;
