@@ -1,8 +1,15 @@
-public static class B
+using BenchmarkDotNet.Running;
+
+namespace Brakkon.Bench;
+
+public static class Program
 {
+    // Pick benchmarks by name: dotnet run -c Release --project bench -- --filter '*Frame*'
+    // The window's frame probe: dotnet run -c Release --project bench -- frame-probe [seconds]
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "frame-probe") return FrameProbe.Run(args);
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }
 }
