@@ -146,8 +146,10 @@ public sealed class DesktopHost : IDisposable
     {
         bool minimised = Raylib.IsWindowMinimized() || Raylib.IsWindowHidden();
         bool focused = Raylib.IsWindowFocused() && !minimised;
-        if (focused != _focused) { _focused = focused; World.SetApplicationFocus(focused); }
+        // As a phone does: focus goes before the pause, and the pause ends before focus returns.
+        if (!focused && _focused) { _focused = false; World.SetApplicationFocus(false); }
         if (minimised != _minimised) { _minimised = minimised; World.SetApplicationPause(minimised); }
+        if (focused && !_focused) { _focused = true; World.SetApplicationFocus(true); }
     }
 
     private void PollInput()
