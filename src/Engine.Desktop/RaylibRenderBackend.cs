@@ -23,8 +23,47 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private readonly Dictionary<int, GpuMesh> _meshes = new();
     private readonly Dictionary<int, GpuTexture> _textures = new();
     private readonly Dictionary<int, RenderTexture2D> _targets = new();
-    private RlShader _lit, _particles;
-    private RlMaterial _litMaterial, _particleMaterial;
+    /// <summary>One compiled variant of the lit program and where its uniforms live.</summary>
+    private struct LitProgram
+    {
+        public RlShader Shader;
+        public int View, Proj, Curve, TexST, LightDir, LightColor, Ambient, FogColor, Fog, Unlit;
+
+        public static LitProgram Load(string vertex, string fragment)
+        {
+            var p = new LitProgram { Shader = Raylib.LoadShaderFromMemory(vertex, fragment) };
+            p.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(p.Shader, "instanceTransform");
+            p.View = Raylib.GetShaderLocation(p.Shader, "u_view");
+            p.Proj = Raylib.GetShaderLocation(p.Shader, "u_proj");
+            p.Curve = Raylib.GetShaderLocation(p.Shader, "u_curve");
+            p.TexST = Raylib.GetShaderLocation(p.Shader, "u_texST");
+            p.LightDir = Raylib.GetShaderLocation(p.Shader, "u_lightDir");
+            p.LightColor = Raylib.GetShaderLocation(p.Shader, "u_lightColor");
+            p.Ambient = Raylib.GetShaderLocation(p.Shader, "u_ambient");
+            p.FogColor = Raylib.GetShaderLocation(p.Shader, "u_fogColor");
+            p.Fog = Raylib.GetShaderLocation(p.Shader, "u_fog");
+            p.Unlit = Raylib.GetShaderLocation(p.Shader, "u_unlit");
+            return p;
+        }
+
+        public readonly void SetView(in Matrix4x4 view, in Matrix4x4 proj, Vector4 curve, Vector3 light, Vector3 lightColor, Vector3 ambient, Vector4 fogColor, Vector4 fog)
+        {
+            Raylib.SetShaderValueMatrix(Shader, View, view);
+            Raylib.SetShaderValueMatrix(Shader, Proj, proj);
+            Raylib.SetShaderValue(Shader, Curve, curve, ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(Shader, LightDir, light, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, LightColor, lightColor, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, Ambient, ambient, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, FogColor, fogColor, ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(Shader, Fog, fog, ShaderUniformDataType.Vec4);
+        }
+    }
+
+    // Untextured surfaces (nearly all of ours) take a variant that carries one colour per vertex
+    // to the rasteriser; textured ones carry uv and fog as well.
+    private LitProgram _flat, _textured;
+    private RlShader _particles;
+    private RlMaterial _particleMaterial;
     private RlMesh _quad;
     private RlTexture _white;
     private RenderTexture2D _screen;
@@ -35,7 +74,6 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private bool _direct, _screenTouched;
 
     // Uniform locations of the lit program.
-    private int _lView, _lProj, _lCurve, _lTexST, _lLightDir, _lLightColor, _lAmbient, _lFogColor, _lFog, _lUnlit, _lTextured;
     private int _pView, _pProj, _pCurve, _pFogColor, _pFog, _pTextured;
 
     public string Name => "raylib";
@@ -52,19 +90,8 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public RaylibRenderBackend()
     {
-        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        _lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_lit, "instanceTransform");
-        _lView = Raylib.GetShaderLocation(_lit, "u_view");
-        _lProj = Raylib.GetShaderLocation(_lit, "u_proj");
-        _lCurve = Raylib.GetShaderLocation(_lit, "u_curve");
-        _lTexST = Raylib.GetShaderLocation(_lit, "u_texST");
-        _lLightDir = Raylib.GetShaderLocation(_lit, "u_lightDir");
-        _lLightColor = Raylib.GetShaderLocation(_lit, "u_lightColor");
-        _lAmbient = Raylib.GetShaderLocation(_lit, "u_ambient");
-        _lFogColor = Raylib.GetShaderLocation(_lit, "u_fogColor");
-        _lFog = Raylib.GetShaderLocation(_lit, "u_fog");
-        _lUnlit = Raylib.GetShaderLocation(_lit, "u_unlit");
-        _lTextured = Raylib.GetShaderLocation(_lit, "u_textured");
+        _flat = LitProgram.Load(Shaders.LitVertex, Shaders.LitFragment);
+        _textured = LitProgram.Load(Shaders.Textured(Shaders.LitVertex), Shaders.Textured(Shaders.LitFragment));
 
         _particles = Raylib.LoadShaderFromMemory(Shaders.ParticleVertex, Shaders.ParticleFragment);
         _particles.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_particles, "instanceTransform");
@@ -76,8 +103,6 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         _pTextured = Raylib.GetShaderLocation(_particles, "u_textured");
 
         _white = new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        _litMaterial = Raylib.LoadMaterialDefault();
-        _litMaterial.Shader = _lit;
         _particleMaterial = Raylib.LoadMaterialDefault();
         _particleMaterial.Shader = _particles;
         _quad = UploadQuad();
@@ -148,16 +173,12 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             !RenderSettings.Fog ? 0 : RenderSettings.FogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 });
         Vector4 fogColor = RenderSettings.FogColor.ToVector4();
 
-        Raylib.SetShaderValueMatrix(_lit, _lView, viewM);
-        Raylib.SetShaderValueMatrix(_lit, _lProj, proj);
-        Raylib.SetShaderValue(_lit, _lCurve, curve, ShaderUniformDataType.Vec4);
         Vector3 light = view.LightDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(view.LightDirection) : -Vector3.UnitY;
-        Raylib.SetShaderValue(_lit, _lLightDir, light, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _lLightColor, new Vector3(view.LightColor.R, view.LightColor.G, view.LightColor.B), ShaderUniformDataType.Vec3);
+        var lightColor = new Vector3(view.LightColor.R, view.LightColor.G, view.LightColor.B);
         Color amb = RenderSettings.AmbientLight;
-        Raylib.SetShaderValue(_lit, _lAmbient, new Vector3(amb.R, amb.G, amb.B), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _lFogColor, fogColor, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(_lit, _lFog, fog, ShaderUniformDataType.Vec4);
+        var ambient = new Vector3(amb.R, amb.G, amb.B);
+        _flat.SetView(viewM, proj, curve, light, lightColor, ambient, fogColor, fog);
+        _textured.SetView(viewM, proj, curve, light, lightColor, ambient, fogColor, fog);
 
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
@@ -199,14 +220,13 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         GpuMesh gpu = Upload(batch.Mesh);
         if (gpu.Vertices == 0) return;
         Material m = batch.Material;
-        _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(m.Color);
-        _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureOf(m.MainTexture);
-        Raylib.SetShaderValue(_lit, _lTextured, m.MainTexture != null ? 1f : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_lit, _lTexST, new Vector4(m.MainTextureScale, m.MainTextureOffset.X, m.MainTextureOffset.Y), ShaderUniformDataType.Vec4);
+        ref LitProgram prog = ref (m.MainTexture != null ? ref _textured : ref _flat);
+        if (m.MainTexture != null)
+            Raylib.SetShaderValue(prog.Shader, prog.TexST, new Vector4(m.MainTextureScale, m.MainTextureOffset.X, m.MainTextureOffset.Y), ShaderUniformDataType.Vec4);
         float unlit = m.Shader.Name == Shader.LitName ? 0f : (m.Shader.Name.Contains("Unlit", StringComparison.Ordinal) || m.Shader.Name == Shader.TransparentName ? 1f : 0f);
-        Raylib.SetShaderValue(_lit, _lUnlit, unlit, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(prog.Shader, prog.Unlit, unlit, ShaderUniformDataType.Float);
         fixed (Matrix4x4* p = batch.Transforms)
-            DrawInstanced(gpu.Mesh, _lit, ToRl(m.Color), TextureOf(m.MainTexture), p, batch.Count);
+            DrawInstanced(gpu.Mesh, prog.Shader, ToRl(m.Color), TextureOf(m.MainTexture), p, batch.Count);
         _drawCalls++; _instances += batch.Count; _vertices += (long)gpu.Vertices * batch.Count;
     }
     private long _vertices;
@@ -518,7 +538,8 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         _instanceBuffers.Clear();
         Raylib.UnloadMesh(_quad);
         if (_screen.Id != 0) Raylib.UnloadRenderTexture(_screen);
-        Raylib.UnloadShader(_lit);
+        Raylib.UnloadShader(_flat.Shader);
+        Raylib.UnloadShader(_textured.Shader);
         Raylib.UnloadShader(_particles);
     }
 }

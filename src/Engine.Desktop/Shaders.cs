@@ -36,11 +36,14 @@ uniform vec4 colDiffuse;
 uniform vec3 u_lightDir;   // the way the light travels, world space
 uniform vec3 u_lightColor;
 uniform vec3 u_ambient;
+uniform vec4 u_fogColor;
 uniform vec4 u_fog;        // start, end, density, mode (0 off, 1 linear, 2 exp, 3 exp2)
 uniform float u_unlit;
-out vec2 fragUV;
 out vec4 fragColor;
+#ifdef TEXTURED
+out vec2 fragUV;
 out float fragFog;
+#endif
 " + Bend + @"
 float fogAmount(float d) {
     if (u_fog.w < 0.5) return 0.0;
@@ -59,28 +62,40 @@ void main() {
         float back = max(dot(n, u_lightDir), 0.0) * 0.15;
         base.rgb *= u_ambient + u_lightColor * ndl + vec3(back);
     }
+    vec4 view = bend(world * u_view);
+    float fog = fogAmount(length(view.xyz));
+#ifdef TEXTURED
     fragColor = base;
     fragUV = vertexTexCoord * u_texST.xy + u_texST.zw;
-    vec4 view = bend(world * u_view);
-    fragFog = fogAmount(length(view.xyz));
+    fragFog = fog;
+#else
+    fragColor = vec4(mix(base.rgb, u_fogColor.rgb, fog), base.a);
+#endif
     gl_Position = view * u_proj;
 }
 ";
 
     public const string LitFragment = @"#version 330
-in vec2 fragUV;
 in vec4 fragColor;
+#ifdef TEXTURED
+in vec2 fragUV;
 in float fragFog;
 uniform sampler2D texture0;
 uniform vec4 u_fogColor;
-uniform float u_textured;
+#endif
 out vec4 finalColor;
 void main() {
-    vec4 c = fragColor;
-    if (u_textured > 0.5) c *= texture(texture0, fragUV);
+#ifdef TEXTURED
+    vec4 c = fragColor * texture(texture0, fragUV);
     finalColor = vec4(mix(c.rgb, u_fogColor.rgb, fragFog), c.a);
+#else
+    finalColor = fragColor;
+#endif
 }
 ";
+
+    /// <summary>The same program for textured surfaces (uv and fog carried to each pixel).</summary>
+    public static string Textured(string source) => source.Replace("#version 330\n", "#version 330\n#define TEXTURED\n", StringComparison.Ordinal);
 
     // Particles: a unit quad per instance. The instance matrix carries the centre in its
     // translation row, the size in M11 and the colour in its last column (unused by an affine move).
