@@ -42,8 +42,9 @@ public static class Program
     {
         using var host = new HeadlessHost(1.0 / 60.0);
         Start(o, dataDir, host.World);
-        var report = new RunReport();
         int frames = o.Frames ?? (int)Math.Ceiling(o.Seconds!.Value * 60.0 - 1e-9);
+        // The steady part starts after a quarter of the run (pools filled, every piece seen once).
+        var report = new RunReport { WarmupFrames = Math.Max(120, frames / 4) };
         for (int i = 0; i < frames && !Application.QuitRequested; i++)
         {
             script?.Play(host.Clock.RealtimeSeconds, host.Input);
@@ -61,7 +62,7 @@ public static class Program
         using var host = new DesktopHost(new DesktopOptions { DefaultFrameRate = o.ThousandMeshes ? 0 : 60 });
         if (!host.Open(out string? error)) return Fail(error!, 1);
         Start(o, dataDir, host.World);
-        var report = new RunReport();
+        var report = new RunReport { WarmupFrames = Math.Max(120, (o.Frames ?? (int)((o.Seconds ?? 0) * 60)) / 4) };
         host.FrameSimulated = report.AddFrame;
         double start = Clock.RealtimeSeconds;
         host.Run(() =>
