@@ -52,6 +52,7 @@ public static class Program
             host.Step();
             report.AddFrame(Stopwatch.GetElapsedTime(t0).TotalSeconds);
         }
+        report.EndRun();
         host.World.Quit();
         return Finish(o, report, host.World);
     }
@@ -73,6 +74,7 @@ public static class Program
             script?.Play(elapsed, host.Input);
             return false;
         });
+        report.EndRun();
         double wall = Clock.RealtimeSeconds - start;
         report.DrawFps = wall > 0 ? host.Frames / wall : 0;
         if (o.ThousandMeshes)

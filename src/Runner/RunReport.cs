@@ -39,7 +39,17 @@ public sealed class RunReport
         if (Frames == WarmupFrames) { _allocAtWarm = GC.GetAllocatedBytesForCurrentThread(); _framesAtWarm = Frames; }
     }
 
-    public double WallSeconds => _wall.Elapsed.TotalSeconds;
+    private long _allocAtEnd = -1;
+    private double _wallAtEnd = -1;
+
+    /// <summary>Closes the run: later work (writing this report) is not counted as the run's.</summary>
+    public void EndRun()
+    {
+        _allocAtEnd = GC.GetAllocatedBytesForCurrentThread();
+        _wallAtEnd = _wall.Elapsed.TotalSeconds;
+    }
+
+    public double WallSeconds => _wallAtEnd >= 0 ? _wallAtEnd : _wall.Elapsed.TotalSeconds;
 
     public double Percentile(double p)
     {
@@ -60,7 +70,8 @@ public sealed class RunReport
         get
         {
             if (_allocAtWarm < 0 || Frames <= _framesAtWarm) return null;
-            return (GC.GetAllocatedBytesForCurrentThread() - _allocAtWarm) / (double)(Frames - _framesAtWarm);
+            long end = _allocAtEnd >= 0 ? _allocAtEnd : GC.GetAllocatedBytesForCurrentThread();
+            return (end - _allocAtWarm) / (double)(Frames - _framesAtWarm);
         }
     }
 
