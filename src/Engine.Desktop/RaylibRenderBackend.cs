@@ -27,7 +27,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private struct LitProgram
     {
         public RlShader Shader;
-        public int View, Proj, Curve, TexST, LightDir, LightColor, Ambient, FogColor, Fog, Unlit;
+        public int View, Proj, Curve, TexST, LightDir, LightColor, Ambient, FogColor, Fog, FogLinear, Unlit;
 
         public static LitProgram Load(string vertex, string fragment)
         {
@@ -42,12 +42,14 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             p.Ambient = Raylib.GetShaderLocation(p.Shader, "u_ambient");
             p.FogColor = Raylib.GetShaderLocation(p.Shader, "u_fogColor");
             p.Fog = Raylib.GetShaderLocation(p.Shader, "u_fog");
+            p.FogLinear = Raylib.GetShaderLocation(p.Shader, "u_fogLinear");
             p.Unlit = Raylib.GetShaderLocation(p.Shader, "u_unlit");
             return p;
         }
 
-        public readonly void SetView(in Matrix4x4 view, in Matrix4x4 proj, Vector4 curve, Vector3 light, Vector3 lightColor, Vector3 ambient, Vector4 fogColor, Vector4 fog)
+        public readonly void SetView(in Matrix4x4 view, in Matrix4x4 proj, Vector4 curve, Vector3 light, Vector3 lightColor, Vector3 ambient, Vector4 fogColor, Vector4 fog, float fogLinear)
         {
+            Raylib.SetShaderValue(Shader, FogLinear, fogLinear, ShaderUniformDataType.Float);
             Raylib.SetShaderValueMatrix(Shader, View, view);
             Raylib.SetShaderValueMatrix(Shader, Proj, proj);
             Raylib.SetShaderValue(Shader, Curve, curve, ShaderUniformDataType.Vec4);
@@ -169,16 +171,15 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             ? Orthographic(view.OrthographicSize, vw / (float)vh, view.NearClip, view.FarClip)
             : Perspective(view.FieldOfView, vw / (float)vh, view.NearClip, view.FarClip);
         var curve = new Vector4(Shader.GetGlobalFloat(Shader.CurveX), Shader.GetGlobalFloat(Shader.CurveY), Shader.GetGlobalFloat(Shader.CurveStart), 0);
-        var fog = new Vector4(RenderSettings.FogStartDistance, RenderSettings.FogEndDistance, RenderSettings.FogDensity,
-            !RenderSettings.Fog ? 0 : RenderSettings.FogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 });
+        var (fog, fogLinear) = FogTerms();
         Vector4 fogColor = RenderSettings.FogColor.ToVector4();
 
         Vector3 light = view.LightDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(view.LightDirection) : -Vector3.UnitY;
         var lightColor = new Vector3(view.LightColor.R, view.LightColor.G, view.LightColor.B);
         Color amb = RenderSettings.AmbientLight;
         var ambient = new Vector3(amb.R, amb.G, amb.B);
-        _flat.SetView(viewM, proj, curve, light, lightColor, ambient, fogColor, fog);
-        _textured.SetView(viewM, proj, curve, light, lightColor, ambient, fogColor, fog);
+        _flat.SetView(viewM, proj, curve, light, lightColor, ambient, fogColor, fog, fogLinear);
+        _textured.SetView(viewM, proj, curve, light, lightColor, ambient, fogColor, fog, fogLinear);
 
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
@@ -189,7 +190,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             Rlgl.DisableDepthMask();
             Raylib.BeginBlendMode(BlendMode.Alpha);
             for (int i = 0; i < view.Transparent.Count; i++) DrawBatch(view.Transparent[i]);
-            if (view.Particles.Count > 0) DrawParticles(view, viewM, proj, curve, fog, fogColor);
+            if (view.Particles.Count > 0) DrawParticles(view, viewM, proj, curve, fog, fogLinear, fogColor);
             Raylib.EndBlendMode();
             Rlgl.EnableDepthMask();
         }
@@ -278,13 +279,13 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Rlgl.DisableShader();
     }
 
-    private void DrawParticles(RenderView view, in Matrix4x4 viewM, in Matrix4x4 proj, Vector4 curve, Vector4 fog, Vector4 fogColor)
+    private void DrawParticles(RenderView view, in Matrix4x4 viewM, in Matrix4x4 proj, Vector4 curve, Vector4 fog, float fogLinear, Vector4 fogColor)
     {
         Raylib.SetShaderValueMatrix(_particles, _pView, viewM);
         Raylib.SetShaderValueMatrix(_particles, _pProj, proj);
         Raylib.SetShaderValue(_particles, _pCurve, curve, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(_particles, _pFogColor, fogColor, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(_particles, _pFog, fog.W == 1 ? fog : new Vector4(fog.X, fog.Y, fog.Z, 0), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(_particles, _pFog, fogLinear > 0.5f ? fog : Vector4.Zero, ShaderUniformDataType.Vec4);
         Rlgl.DisableBackfaceCulling();
         for (int s = 0; s < view.Particles.Count; s++)
         {
@@ -348,6 +349,25 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Rlgl.DrawRenderBatchActive();
         if (_screenshotPath != null) { Capture(_screenshotPath); _screenshotPath = null; }
         Raylib.EndDrawing();
+    }
+
+    /// <summary>
+    /// The scene's fog as the shaders' branch-free terms: linear a*d + b; exponential
+    /// exp2(-(c*d + e*d^2)) (c for plain, e for squared, both already times log2(e)).
+    /// </summary>
+    internal static (Vector4 terms, float linear) FogTerms()
+    {
+        if (!RenderSettings.Fog) return (Vector4.Zero, 1f);
+        const float Log2E = 1.442695f;
+        float density = MathF.Max(0f, RenderSettings.FogDensity);
+        switch (RenderSettings.FogMode)
+        {
+            case FogMode.Linear:
+                float start = RenderSettings.FogStartDistance, span = MathF.Max(RenderSettings.FogEndDistance - start, 1e-3f);
+                return (new Vector4(1f / span, -start / span, 0, 0), 1f);
+            case FogMode.Exponential: return (new Vector4(0, 0, density * Log2E, 0), 0f);
+            default: return (new Vector4(0, 0, 0, density * density * Log2E), 0f);
+        }
     }
 
     /// <summary>Where the virtual screen sits inside a window of this size.</summary>

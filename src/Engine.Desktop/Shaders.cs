@@ -37,7 +37,10 @@ uniform vec3 u_lightDir;   // the way the light travels, world space
 uniform vec3 u_lightColor;
 uniform vec3 u_ambient;
 uniform vec4 u_fogColor;
-uniform vec4 u_fog;        // start, end, density, mode (0 off, 1 linear, 2 exp, 3 exp2)
+// Fog without branches (the software renderer runs both sides of every if):
+// linear part a*d + b, exponential part exp2(-(c*d + e*d*d)); see FogTerms.
+uniform vec4 u_fog;        // a, b, c, e
+uniform float u_fogLinear; // 1: linear (or off, with a = b = 0), 0: exponential
 uniform float u_unlit;
 out vec4 fragColor;
 #ifdef TEXTURED
@@ -46,11 +49,9 @@ out float fragFog;
 #endif
 " + Bend + @"
 float fogAmount(float d) {
-    if (u_fog.w < 0.5) return 0.0;
-    if (u_fog.w < 1.5) return clamp((d - u_fog.x) / max(u_fog.y - u_fog.x, 0.001), 0.0, 1.0);
-    if (u_fog.w < 2.5) return 1.0 - exp(-u_fog.z * d);
-    float k = u_fog.z * d;
-    return 1.0 - exp(-k * k);
+    float lin = clamp(u_fog.x * d + u_fog.y, 0.0, 1.0);
+    float ex = 1.0 - exp2(-(u_fog.z * d + u_fog.w * d * d));
+    return mix(ex, lin, u_fogLinear);
 }
 void main() {
     vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
@@ -128,7 +129,7 @@ in float fragDepth;
 uniform sampler2D texture0;
 uniform float u_textured;
 uniform vec4 u_fogColor;
-uniform vec4 u_fog;
+uniform vec4 u_fog;        // a, b: linear fog a*d + b (zero when fog is off or not linear)
 out vec4 finalColor;
 void main() {
     vec4 c = fragColor;
@@ -138,7 +139,7 @@ void main() {
         c.a *= clamp(1.0 - dot(p, p), 0.0, 1.0);
     }
     if (c.a < 0.01) discard;
-    float f = u_fog.w < 0.5 ? 0.0 : clamp((fragDepth - u_fog.x) / max(u_fog.y - u_fog.x, 0.001), 0.0, 1.0);
+    float f = clamp(u_fog.x * fragDepth + u_fog.y, 0.0, 1.0);
     finalColor = vec4(mix(c.rgb, u_fogColor.rgb, f), c.a * (1.0 - f));
 }
 ";

@@ -62,3 +62,38 @@ public sealed class InputMappingTests
         Assert.Equal((x, y, fw, fh), r);
     }
 }
+
+/// <summary>The shaders' branch-free fog terms give the fog the scene asked for.</summary>
+public sealed class FogTermTests
+{
+    private static float Fog(float d)
+    {
+        var (t, linear) = RaylibRenderBackend.FogTerms();
+        float lin = Math.Clamp(t.X * d + t.Y, 0f, 1f);
+        float ex = 1f - MathF.Pow(2f, -(t.Z * d + t.W * d * d));
+        return linear * lin + (1 - linear) * ex;
+    }
+
+    [Theory]
+    [InlineData(FogMode.Linear, 10f, 0f)]
+    [InlineData(FogMode.Linear, 40f, 0f)]
+    [InlineData(FogMode.Linear, 100f, 0.5f)]
+    [InlineData(FogMode.Linear, 160f, 1f)]
+    [InlineData(FogMode.Linear, 500f, 1f)]
+    [InlineData(FogMode.Exponential, 50f, 0.3934693f)]            // 1 - e^-(0.01*50)
+    [InlineData(FogMode.ExponentialSquared, 50f, 0.2211992f)]     // 1 - e^-((0.01*50)^2)
+    public void Fog_amount_by_distance(FogMode mode, float distance, float expected)
+    {
+        try
+        {
+            RenderSettings.Reset();
+            RenderSettings.Fog = true;
+            RenderSettings.FogMode = mode;
+            RenderSettings.FogStartDistance = 40; RenderSettings.FogEndDistance = 160; RenderSettings.FogDensity = 0.01f;
+            Assert.Equal(expected, Fog(distance), 4);
+            RenderSettings.Fog = false;
+            Assert.Equal(0f, Fog(distance), 5);
+        }
+        finally { RenderSettings.Reset(); }
+    }
+}
