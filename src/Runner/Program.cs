@@ -101,13 +101,17 @@ public static class Program
         world.LoadSceneNow(o.ThousandMeshes ? TestScene.DenseName : TestScene.Name);
     }
 
+    /// <summary>The game's own report figures, each subsystem filling its keys.</summary>
+    private static readonly Action<IDictionary<string, object>>[] GameFigures = { Brakkon.DataReport.Fill, Brakkon.MissionReport.Fill };
+
     private static int Finish(RunnerOptions o, RunReport report, World world)
     {
         if (o.ReportPath != null)
-        {
-            try { Brakkon.DataReport.Fill(report.Figures); }
-            catch (Exception e) { Debug.LogWarning($"--report: the game's figures could not be read ({e.Message}); they are left out"); }
-        }
+            foreach (Action<IDictionary<string, object>> fill in GameFigures)
+            {
+                try { fill(report.Figures); }
+                catch (Exception e) { Debug.LogWarning($"--report: some of the game's figures could not be read ({e.Message}); they are left out"); }
+            }
         if (o.ReportPath != null && !RunReport.WriteAtomically(o.ReportPath, report.ToJson(world), out string? error)) return Fail($"--report: {error}");
         return 0;
     }
