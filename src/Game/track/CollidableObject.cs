@@ -24,6 +24,8 @@ public class CollidableObject : InfiniteObject
     {
         base.OnCreated();
         determineSlotPositions();
+        // Made with the copy, so the first laying of a warm copy during a run allocates nothing.
+        _onPlatformGone = collidableDeactivation;
     }
 
     public void determineSlotPositions()

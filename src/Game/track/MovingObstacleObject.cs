@@ -95,6 +95,8 @@ public class MovingObstacleObject : ObstacleObject
     /// <summary>A pause freezes it where it is; the resume gives back exactly the motion it had.</summary>
     private void OnPauseGame(bool isPaused)
     {
+        // The copy stays subscribed in its pool (subscribing anew on every laying would allocate); off the track it ignores pauses.
+        if (!isActive()) return;
         if (isPaused == paused) return;
         paused = isPaused;
         if (isPaused)
@@ -128,7 +130,6 @@ public class MovingObstacleObject : ObstacleObject
         moving = false;
         paused = false;
         if (_body is not null) { _body.IsKinematic = true; _body.UseGravity = false; }
-        UnsubscribePause();
     }
 
     protected override void OnDestroy() => UnsubscribePause();
@@ -148,8 +149,10 @@ public class MovingObjectController : Behaviour
 
     protected override void OnEnable()
     {
-        if (GameManager.instance is { } gm && _subscribedTo is null)
+        // Listens from its first showing for as long as it lives; hidden, it ignores pauses.
+        if (GameManager.instance is { } gm && !ReferenceEquals(gm, _subscribedTo))
         {
+            Unsubscribe();
             _onPause ??= OnPause;
             gm.onPauseGame += _onPause;
             _subscribedTo = gm;
@@ -157,7 +160,9 @@ public class MovingObjectController : Behaviour
         effectsParent?.SetActive(false);
     }
 
-    protected override void OnDisable()
+    protected override void OnDestroy() => Unsubscribe();
+
+    private void Unsubscribe()
     {
         if (_subscribedTo is not null && _onPause is not null) _subscribedTo.onPauseGame -= _onPause;
         _subscribedTo = null;
@@ -172,6 +177,7 @@ public class MovingObjectController : Behaviour
 
     private void OnPause(bool paused)
     {
+        if (!GameObject.ActiveInHierarchy) return;
         if (animator is not null) animator.speed = paused ? 0f : 1f;
         if (effectsParent is { ActiveSelf: true })
             for (int i = 0; i < alertEffects.Count; i++) alertEffects[i]?.SetActive(!paused);

@@ -113,3 +113,30 @@ public class PlacementRunTests
         Assert.All(hits, h => Assert.Equal(f.Hero!.Transform.Position.Z, h.Position.Z, 0.5f));
     }
 }
+
+/// <summary>The laying of content settles into the pools like the track itself.</summary>
+public class ContentSteadyStateTests
+{
+    [Fact]
+    public void After_a_few_minutes_laying_content_makes_no_copies_and_allocates_nothing()
+    {
+        // No run: obstacles stay passive, so the stand-in director's records do not grow.
+        using var f = new ContentFixture(seed: 9, game: gm => gm.gameActive = false);
+        const int fps = 30;
+        f.Host.RunFrames(6 * 60 * fps);
+        int copies = f.Manager.TotalPooledCopies();
+        long allocated = 0;
+        string frames = "";
+        for (int frame = 0; frame < 4 * 60 * fps; frame++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            f.Host.Step();
+            long a = GC.GetAllocatedBytesForCurrentThread() - before;
+            allocated += a;
+            if (a > 0) frames += $" frame {frame}: {a} B";
+        }
+        Assert.Empty(f.Problems);
+        Assert.Equal(copies, f.Manager.TotalPooledCopies());
+        Assert.True(allocated == 0, "allocated in" + frames);
+    }
+}
