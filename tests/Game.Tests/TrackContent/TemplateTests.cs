@@ -63,3 +63,28 @@ public class TemplateTests
         Assert.Equal(TrackLayers.MovingObstacle, LayerMask.NameToLayer("MovingObstacle"));
     }
 }
+
+public class LookTests
+{
+    [Theory]
+    [InlineData("Track/Obstacles/02_SlideBar")]
+    [InlineData("Track/Coins/Coin_Row5")]
+    [InlineData("Track/Coins/CoinGroup_Trampoline")]
+    [InlineData("Track/PowerUps/PowerUp_JetPack")]
+    public void Every_look_part_gets_a_mesh_in_its_colour(string path)
+    {
+        using var host = new HeadlessHost();
+        TrackLayers.Define();
+        GameObject template = Resources.Load<GameObject>(path)!;
+        GameObject copy = EngineObject.Instantiate(template);
+        TrackContentLook.Dress(copy);
+        var looks = copy.GetComponentsInChildren<TrackLook>(true);
+        Assert.NotEmpty(looks);
+        foreach (TrackLook look in looks)
+        {
+            MeshRenderer r = look.GameObject.GetComponent<MeshRenderer>()!;
+            Assert.NotNull(look.GameObject.GetComponent<MeshFilter>()!.SharedMesh);
+            Assert.Equal(look.colour.X, r.SharedMaterial!.Color.R, 3);
+        }
+    }
+}

@@ -1,0 +1,51 @@
+namespace Brakkon;
+
+/// <summary>
+/// Gives the content templates their look from their <see cref="TrackLook"/> parts: simple shapes
+/// in the track's colour code, one shared mesh and material per look, made once per template.
+/// </summary>
+public static class TrackContentLook
+{
+    private static readonly Dictionary<(string, Vector3, Vector3), (Mesh Mesh, Material Material)> Made = new();
+
+    /// <summary>Installs the look as the kit's dresser.</summary>
+    public static void Install() => TrackContentKit.DressCollidable = Dress;
+
+    public static void Dress(GameObject template)
+    {
+        var looks = new List<TrackLook>();
+        template.GetComponentsInChildren(true, looks);
+        foreach (TrackLook look in looks)
+        {
+            GameObject part = look.GameObject;
+            if (part.GetComponent<MeshRenderer>() is not null) continue;
+            (Mesh mesh, Material material) = For(look);
+            part.AddComponent<MeshFilter>().SharedMesh = mesh;
+            part.AddComponent<MeshRenderer>().SharedMaterial = material;
+        }
+    }
+
+    private static (Mesh, Material) For(TrackLook look)
+    {
+        var key = (look.shape, look.size, look.colour);
+        if (Made.TryGetValue(key, out var made)) return made;
+        Vector3 s = look.size;
+        var colour = new Color(look.colour.X, look.colour.Y, look.colour.Z);
+        float r = MathF.Max(s.X, s.Z) * 0.5f;
+        Mesh mesh = look.shape switch
+        {
+            // Standing discs: trampolines.
+            "Cylinder" => MeshFactory.Cylinder(s.X * 0.5f, s.Y, 12, colour),
+            "Cone" => MeshFactory.Cone(r, s.Y, 10, colour),
+            // Coins face the hero: a rounded tile reads as a coin at speed.
+            "Coin" => MeshFactory.RoundedBox(s, s.Z * 0.45f, 2, colour),
+            "Sphere" or "Token" or "Pot" or "Sweet" => MeshFactory.Sphere(s.X * 0.5f, 10, 6, colour),
+            "Ring" => MeshFactory.Torus(s.X * 0.5f, 0.06f, 16, 6, colour),
+            _ => MeshFactory.Box(s, colour),
+        };
+        var material = new Material { Name = "Track " + look.shape, Color = colour };
+        made = (mesh, material);
+        Made[key] = made;
+        return made;
+    }
+}
