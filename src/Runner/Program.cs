@@ -98,6 +98,13 @@ public static class Program
         if (o.Seed is { } seed) Engine.Random.InitState(seed);
         if (o.Autoplay) Debug.Log("--autoplay: the hero does not play himself yet; running without it");
         if (!SceneManager.HasScene(TestScene.Name)) TestScene.Register(SceneManager.SceneCountInBuildSettings);
+        if (o.TrackScene)
+        {
+            Brakkon.TrackRunScene.View = o.TrackView switch { "junction" => Brakkon.TrackView.Junction, "bend" => Brakkon.TrackView.Bend, _ => Brakkon.TrackView.Running };
+            Brakkon.TrackRunScene.Register(SceneManager.SceneCountInBuildSettings);
+            world.LoadSceneNow(Brakkon.TrackRunScene.Name);
+            return;
+        }
         world.LoadSceneNow(o.ThousandMeshes ? TestScene.DenseName : TestScene.Name);
     }
 

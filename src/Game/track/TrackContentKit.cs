@@ -5,7 +5,7 @@ namespace Brakkon;
 /// channel). Colours keep one meaning across the track so a player reads them at speed: red is
 /// jumped, yellow is slid under, blue and grey are dodged, orange is jumped or slid.
 /// </summary>
-public class TrackLook : Behaviour
+public class CollidableLook : Behaviour
 {
     public string shape = "Box";
     public Vector3 size = Vector3.One;
@@ -46,7 +46,7 @@ public static class TrackContentKit
 
     public static readonly string[] FestivalItems = { "Festival_Matki", "Festival_Modak", "Festival_MegaCoin" };
 
-    /// <summary>Hook for the drawing side: gives a loaded template its look from its <see cref="TrackLook"/> parts.</summary>
+    /// <summary>Hook for the drawing side: gives a loaded template its look from its <see cref="CollidableLook"/> parts.</summary>
     public static Action<GameObject>? DressCollidable;
 
     /// <summary>Loads every template and hands them to the manager; a template that fails to load is logged and its kind stops there.</summary>

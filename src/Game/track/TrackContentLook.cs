@@ -1,7 +1,7 @@
 namespace Brakkon;
 
 /// <summary>
-/// Gives the content templates their look from their <see cref="TrackLook"/> parts: simple shapes
+/// Gives the content templates their look from their <see cref="CollidableLook"/> parts: simple shapes
 /// in the track's colour code, one shared mesh and material per look, made once per template.
 /// </summary>
 public static class TrackContentLook
@@ -13,9 +13,9 @@ public static class TrackContentLook
 
     public static void Dress(GameObject template)
     {
-        var looks = new List<TrackLook>();
+        var looks = new List<CollidableLook>();
         template.GetComponentsInChildren(true, looks);
-        foreach (TrackLook look in looks)
+        foreach (CollidableLook look in looks)
         {
             GameObject part = look.GameObject;
             if (part.GetComponent<MeshRenderer>() is not null) continue;
@@ -25,7 +25,7 @@ public static class TrackContentLook
         }
     }
 
-    private static (Mesh, Material) For(TrackLook look)
+    private static (Mesh, Material) For(CollidableLook look)
     {
         var key = (look.shape, look.size, look.colour);
         if (Made.TryGetValue(key, out var made)) return made;

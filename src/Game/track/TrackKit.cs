@@ -16,7 +16,7 @@ public static class TrackKit
     public sealed record PlatformSpec(string Name, float Length, PlatformSlope Slope = PlatformSlope.None, bool Left = false, bool Right = false, float Bend = 0f, int Warm = 2);
 
     /// <summary>A scenery template's name and length along the run.</summary>
-    public sealed record SceneSpec(string Name, float Length, bool Festive = false, int Warm = 4);
+    public sealed record SceneSpec(string Name, float Length, bool Festive = false, int Warm = 4, float Rise = 0f);
 
     public static readonly PlatformSpec[] Platforms =
     {
@@ -44,7 +44,9 @@ public static class TrackKit
         new("BridgeBanks", 30f, Warm: 6),      // 5
         new("BuildingAvenue", 60f, Warm: 6),   // 6
         new("ArenaWalls", 60f, Warm: 8),
-        new("BendMeadow", 30f, Warm: 6),       // 7
+        new("BendMeadow", 30f, Warm: 6),
+        new("SlopeUpPark", 30f, Warm: 5, Rise: RiseHeight),
+        new("SlopeDownPark", 30f, Warm: 5, Rise: -RiseHeight),       // 7
     };
 
     /// <summary>Hook for the drawing model: dresses a template with its look (shapes, colours). Nothing draws without it.</summary>

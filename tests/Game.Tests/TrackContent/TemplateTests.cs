@@ -78,9 +78,9 @@ public class LookTests
         GameObject template = Resources.Load<GameObject>(path)!;
         GameObject copy = EngineObject.Instantiate(template);
         TrackContentLook.Dress(copy);
-        var looks = copy.GetComponentsInChildren<TrackLook>(true);
+        var looks = copy.GetComponentsInChildren<CollidableLook>(true);
         Assert.NotEmpty(looks);
-        foreach (TrackLook look in looks)
+        foreach (CollidableLook look in looks)
         {
             MeshRenderer r = look.GameObject.GetComponent<MeshRenderer>()!;
             Assert.NotNull(look.GameObject.GetComponent<MeshFilter>()!.SharedMesh);
