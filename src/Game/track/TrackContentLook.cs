@@ -18,8 +18,16 @@ public static class TrackContentLook
         foreach (CollidableLook look in looks)
         {
             GameObject part = look.GameObject;
-            if (part.GetComponent<MeshRenderer>() is not null) continue;
+            if (part.GetComponent<MeshRenderer>() is not null || part.Transform.Find("Disc") is not null) continue;
             (Mesh mesh, Material material) = For(look);
+            if (look.shape == "Coin")
+            {
+                // A disc standing across the run, facing the hero.
+                GameObject disc = part.IsAsset ? GameObject.CreateAsset("Disc") : new GameObject("Disc");
+                disc.Transform.SetParent(part.Transform, false);
+                disc.Transform.LocalRotation = QuaternionEx.Euler(90f, 0f, 0f);
+                part = disc;
+            }
             part.AddComponent<MeshFilter>().SharedMesh = mesh;
             part.AddComponent<MeshRenderer>().SharedMaterial = material;
         }
@@ -37,8 +45,7 @@ public static class TrackContentLook
             // Standing discs: trampolines.
             "Cylinder" => MeshFactory.Cylinder(s.X * 0.5f, s.Y, 12, colour),
             "Cone" => MeshFactory.Cone(r, s.Y, 10, colour),
-            // Coins face the hero: a rounded tile reads as a coin at speed.
-            "Coin" => MeshFactory.RoundedBox(s, s.Z * 0.45f, 2, colour),
+            "Coin" => MeshFactory.Cylinder(s.X * 0.5f, s.Z, 16, colour),
             "Sphere" or "Token" or "Pot" or "Sweet" => MeshFactory.Sphere(s.X * 0.5f, 10, 6, colour),
             "Ring" => MeshFactory.Torus(s.X * 0.5f, 0.06f, 16, 6, colour),
             _ => MeshFactory.Box(s, colour),

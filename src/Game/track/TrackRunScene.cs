@@ -39,7 +39,8 @@ public static class TrackRunScene
         sun.Transform.Rotation = QuaternionEx.Euler(50f, -35f, 0f);
 
         TrackLook.Install();
-        TrackScene.Build();
+        TrackContentLook.Install();
+        TrackScene.Build(configure: TrackContentKit.Fill);
 
         var heroObject = new GameObject("Player");
         ScriptedRunner hero = heroObject.AddComponent<ScriptedRunner>();

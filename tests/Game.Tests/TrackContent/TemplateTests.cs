@@ -82,8 +82,9 @@ public class LookTests
         Assert.NotEmpty(looks);
         foreach (CollidableLook look in looks)
         {
-            MeshRenderer r = look.GameObject.GetComponent<MeshRenderer>()!;
-            Assert.NotNull(look.GameObject.GetComponent<MeshFilter>()!.SharedMesh);
+            GameObject drawn = look.shape == "Coin" ? look.Transform.Find("Disc")!.GameObject : look.GameObject;
+            MeshRenderer r = drawn.GetComponent<MeshRenderer>()!;
+            Assert.NotNull(drawn.GetComponent<MeshFilter>()!.SharedMesh);
             Assert.Equal(look.colour.X, r.SharedMaterial!.Color.R, 3);
         }
     }
