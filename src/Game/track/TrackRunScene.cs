@@ -39,8 +39,7 @@ public static class TrackRunScene
         sun.Transform.Rotation = QuaternionEx.Euler(50f, -35f, 0f);
 
         TrackLook.Install();
-        TrackContentLook.Install();
-        TrackScene.Build(configure: TrackContentKit.Fill);
+        TrackScene.Build();
 
         var heroObject = new GameObject("Player");
         ScriptedRunner hero = heroObject.AddComponent<ScriptedRunner>();
