@@ -38,6 +38,9 @@ public class JumpCoinGroup : CollidableObject
     public override void orient(InfiniteObject parent, Vector3 position, Quaternion rotation)
     {
         base.orient(parent, position, rotation);
+        // A copy is laid before it is shown again: start from the full gravity here too, or a
+        // launcher's flattening from its last pass would flatten this arc once more.
+        gravity = 30f;
         SpawnCoins();
     }
 

@@ -151,12 +151,12 @@ public partial class ObstacleObject : CollidableObject
         }
         if (hero is not null && hero.IsHoverboardActive)
         {
-            if (ActivePowerUpIsShieldOrBoost?.Invoke() == true || name == "TruckSlantedPlatform") return;
+            if (ActivePowerUpIsShieldOrBoost?.Invoke() == true || IsRampTruck(name)) return;
             hero.ActivateHoverBoard(false);
             HoverboardTookHit?.Invoke();
             return;
         }
-        if (name == "TruckSlantedPlatform") return;
+        if (IsRampTruck(name)) return;
         if (name.Contains("17_Box", StringComparison.Ordinal))
         {
             if (destructionAnimation is not null) StartCoroutine(playDestructionAnimation());
@@ -170,6 +170,9 @@ public partial class ObstacleObject : CollidableObject
 
     /// <summary>The board broke: its effect, the camera shake, the end of the special power-up and the panel's refresh.</summary>
     public static Action? HoverboardTookHit;
+
+    /// <summary>The truck with a ramp is run over, never into; its copies carry the template's name and "(Clone)".</summary>
+    private static bool IsRampTruck(string name) => name == "TruckSlantedPlatform" || name == "TruckSlantedPlatform(Clone)";
 
     private static readonly string[] LetterNames =
     {

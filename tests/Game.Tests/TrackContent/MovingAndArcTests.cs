@@ -136,9 +136,18 @@ public class MovingAndArcTests
             Assert.Equal(14, coins[k].getLocalIndex());
         }
         // The platform leaving takes the group and its coins back to their pools.
+        Vector3[] laidFirst = coins.Select(c => c.getTransform().Position - origin).ToArray();
         platform.deactivate();
         Assert.False(group.isActive());
         Assert.All(coins, c => Assert.False(c.isActive()));
+        // Laid again, the same group draws the same arc (a launcher's flattening does not pile up).
+        platform.orient(Yard, Quaternion.Identity);
+        platform.activate();
+        group.orient(platform, Yard, Quaternion.Identity);
+        InfiniteObject.ActiveRecursively(group.getTransform(), true);
+        var again = Enumerable.Range(0, group.getTransform().ChildCount).Select(i => group.getTransform().GetChild(i).GameObject.GetComponent<CoinObject>()).OfType<CoinObject>().Where(c => c.isActive()).ToList();
+        Assert.Equal(laidFirst.Length, again.Count);
+        for (int k = 0; k < laidFirst.Length; k++) Assert.Equal(laidFirst[k].Y, (again[k].getTransform().Position - group.getTransform().Position).Y, 3);
     }
 
     [Fact]

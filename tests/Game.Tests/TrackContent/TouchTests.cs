@@ -56,6 +56,7 @@ public class TouchTests
     [InlineData("Track/Obstacles/03_Train", true, true)]
     [InlineData("Track/Obstacles/02_SlideBar", false, true)]
     [InlineData("Track/Obstacles/04_Hurdle", false, true)]
+    [InlineData("Track/Obstacles/TruckSlantedPlatform", false, false)] // run up its ramp, never into it
     public void Sliding_passes_under_slide_obstacles_only(string template, bool sliding, bool hit)
     {
         using var y = new Yard();
