@@ -28,13 +28,13 @@ public partial class InfiniteObjectGenerator
         InfiniteObjectManager? manager = infiniteObjectManager;
         PlatformData? design = platform.platformData;
         if (manager is null || design is null) return;
-        // A track without content of this kind is laid bare, without a word about it.
-        if (TemplateCount(manager, objectType) == 0) return;
         if (!ReferenceEquals(_spotsOf, platform) || objectType == ObjectType.Obstacle)
         {
             _spotsOf = platform;
             _takenSpots.Clear();
         }
+        // A track without content of this kind is laid bare, without a word about it.
+        if (TemplateCount(manager, objectType) == 0) return;
         int count = objectType switch
         {
             ObjectType.Obstacle => design.obstacles.Count,
