@@ -25,6 +25,19 @@ public sealed class DeviceSandbox : IDisposable
         }
     }
 
+    /// <summary>Steps frames until the condition holds, giving worker threads wall time between frames (bounded).</summary>
+    public bool Pump(Func<bool> condition, double wallSeconds = 5)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > wallSeconds) return false;
+            Host.Step();
+            SpinWait.SpinUntil(condition, 5);
+        }
+        return true;
+    }
+
     public PluginSandbox Plugin { get; }
     public HeadlessHost Host { get; }
     public string DataRoot => Plugin.DataRoot;
