@@ -84,7 +84,7 @@ public class ConnectivityTests : IClassFixture<ServicesFixture>
     {
         using var h = new ClientHarness(_services);
         _services.Faults.Sntp = FaultKind.Garbage;
-        var walker = new KTInternetThread(Config("127.0.0.1", h.Base + "date.txt"));
+        var walker = new KTInternetThread(Config("no-such-host.invalid", "127.0.0.1", h.Base + "date.txt"));
         Assert.True(walker.GetCurrentMillis(null, out int status) > 0);
         Assert.Equal(200, status);
         Assert.Equal(1, _services.Data.CountOf("/date.txt"));

@@ -126,4 +126,18 @@ public class ServerClockTests : IClassFixture<ServicesFixture>
         // Three attempts, each its own walk of the list.
         Assert.Equal(3, _services.Data.CountOf("/generate_204"));
     }
+
+    [Fact]
+    public void Offline_a_refresh_answers_zero_within_a_few_frames_and_the_monitor_says_offline()
+    {
+        using var h = new ClientHarness(services: null);
+        var answers = new List<long>();
+        KTTimer.Instance.RefreshCurrentTimeFromServer(answers.Add);
+        Assert.True(h.Pump(() => answers.Count == 1, 5));
+        Assert.True(Time.RealtimeSinceStartup < 2, "waited " + Time.RealtimeSinceStartup + " s of real time");
+        Assert.Equal(0, answers[0]);
+        KTInternetConnection.StartInternetMonitoring();
+        Assert.False(KTInternetConnection.IsInternetConnected);
+        Assert.Equal(Util.GetMilliSeconds(Clock.UtcNow), KTTimer.Instance.CurrentMilliSeconds);
+    }
 }
