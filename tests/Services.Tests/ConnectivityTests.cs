@@ -153,4 +153,20 @@ public class ConnectivityTests : IClassFixture<ServicesFixture>
         h.Host.RunFrames(3);
         Assert.False(KTInternet.Instance.IsInternetMonitoringInProgress);
     }
+
+    [Fact]
+    public async Task The_clock_follows_the_services_time_even_when_it_is_not_the_machines()
+    {
+        var time = new OffsetTime { Offset = TimeSpan.FromHours(6) };
+        await using LocalServices own = await LocalServices.StartAsync(new LocalServicesOptions { Time = time });
+        using var h = new ClientHarness(own);
+        UseConfig(FastConfig);
+        KTInternetConnection.StartInternetMonitoring();
+        Assert.True(h.Pump(() => KTTimer.Instance.IsTimerReady));
+        long expected = time.GetUtcNow().ToUnixTimeMilliseconds();
+        Assert.InRange(Math.Abs(KTTimer.Instance.CurrentMilliSeconds - expected), 0, 60_000);
+        KTInternetConnection.StopInternetMonitoring();
+        Thread? loop = KTInternet.Instance.LoopObject?.CurrentThread;
+        Assert.True(loop == null || loop.Join(5000));
+    }
 }

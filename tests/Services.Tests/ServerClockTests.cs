@@ -123,8 +123,9 @@ public class ServerClockTests : IClassFixture<ServicesFixture>
         h.Host.RunFrames(10);
         Assert.Equal(new long[] { 0 }, answers);
         Assert.False(KTTimer.Instance.IsTimerReady);
-        // Three attempts, each its own walk of the list.
+        // Three attempts, each its own walk of the list, and no fetch thread is left behind.
         Assert.Equal(3, _services.Data.CountOf("/generate_204"));
+        Assert.True(SpinWait.SpinUntil(() => KTInternet.ActiveFetches == 0, 5000));
     }
 
     [Fact]
