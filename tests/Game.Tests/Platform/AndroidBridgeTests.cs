@@ -111,4 +111,14 @@ public class AndroidBridgeTests : IDisposable
         }
         finally { Application.StreamingAssetsPath = old; }
     }
+
+    [Fact]
+    public void Native_log_lines_go_through_the_makers_utility_class()
+    {
+        KTNativeLogs.Initialize();
+        NativeLogs.PrintLog("hello");
+        AndroidCall call = AndroidRuntime.CallsOf("printLog").Single();
+        Assert.Equal(new object?[] { "KTPlugins_Native->>", "hello" }, call.Args);
+        Assert.True(_s.Logged("KTPlugins_Native->>hello"));
+    }
 }
