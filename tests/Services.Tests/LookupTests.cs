@@ -151,6 +151,7 @@ public class CurrencyLookupTests : IClassFixture<ServicesFixture>
     {
         using var h = new ClientHarness(_services);
         Assert.True(Init(h));
+        Assert.True(KTCurrencyUtil.isInitialized(), string.Join("\n", h.Lines.Where(l => l.Contains("Currency") || l.Contains("Exception"))));
         Assert.Equal(usd, KTCurrencyUtil.GetPriceInUSD(price, "INR"), 9);
     }
 
