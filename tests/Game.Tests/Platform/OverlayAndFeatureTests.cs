@@ -153,4 +153,25 @@ public class OverlayAndFeatureTests : IDisposable
         yield return null;
         File.WriteAllBytes(path, new byte[] { 0x89, 0x50, 0x4E, 0x47 });
     }
+
+    [Fact]
+    public void The_window_draws_the_start_up_image_a_toast_and_the_dialog_with_its_buttons_where_clicks_land()
+    {
+        AndroidSystemUI ui = AndroidSystemUI.Current;
+        ui.BackgroundImage = new byte[] { 0xFF, 0xD8 };
+        ui.BackgroundImageVisible = true;
+        AndroidUtil.ShowToast("Purchase_Successful", ToastDuration.LENGTH_SHORT, ToastPosition.CENTER_BOTTOM);
+        AndroidUtil.ShowNativeDialog("Leave?", "Yes", "No", "", null);
+        var shapes = new List<OverlayShape>();
+        ui.BuildDrawList(shapes);
+        Assert.Equal(OverlayShapeKind.Image, shapes[1].Kind);
+        int toast = shapes.FindIndex(s => s.Text == "Purchase_Successful");
+        int dialog = shapes.FindIndex(s => s.Text == "Leave?");
+        Assert.True(toast > 1 && dialog > toast); // the image under everything, the dialog on top
+        OverlayShape yes = shapes.Single(s => s.Text == "YES");
+        var (x, y, w, hgt) = AndroidSystemUI.ButtonRect(1, 2);
+        Assert.Equal((x, y, w, hgt), (yes.X, yes.Y, yes.W, yes.H));
+        ui.BuildDrawList(shapes);
+        Assert.Equal(dialog, shapes.FindIndex(s => s.Text == "Leave?")); // the list is rebuilt, not appended
+    }
 }
