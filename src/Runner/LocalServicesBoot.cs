@@ -10,6 +10,17 @@ namespace Brakkon.Runner;
 /// </summary>
 internal static class LocalServicesBoot
 {
+    /// <summary>The same, for the Runner's synchronous start-up (before the first frame, so nothing waits on a frame).</summary>
+    public static LocalServices? Start(bool offline) => StartAsync(offline).GetAwaiter().GetResult();
+
+    /// <summary>Stops the services at exit; requests still open are aborted.</summary>
+    public static void Stop(LocalServices? services)
+    {
+        if (services == null) return;
+        try { services.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
+        catch (Exception e) { Debug.LogWarning("Local services did not stop cleanly: " + e.Message); }
+    }
+
     /// <summary>The running services (dispose them at exit), or null for an offline run.</summary>
     public static async Task<LocalServices?> StartAsync(bool offline, CancellationToken cancellationToken = default)
     {
