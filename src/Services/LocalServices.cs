@@ -38,6 +38,9 @@ public sealed class LocalServices : IAsyncDisposable
     public ServiceFaults Faults { get; }
     public TimeProvider Time => _options.Time;
 
+    /// <summary>The remote-variables address for the game's settings ("gameVariableApiUrl"); empty when not served.</summary>
+    public string GameVariablesUrl => _options.RemoteConfig == null ? "" : Addresses.BaseUrl.TrimEnd('/') + RemoteConfigService.VariablesPath;
+
     /// <summary>Starts the services and returns once they accept requests.</summary>
     public static async Task<LocalServices> StartAsync(LocalServicesOptions? options = null, CancellationToken cancellationToken = default)
     {
@@ -100,6 +103,7 @@ public sealed class LocalServices : IAsyncDisposable
         app.MapMethods("/images/{name}", getHead, (HttpContext ctx, string name) => ServeAsync(ctx, data.Images, name));
         app.MapMethods("/files/{**path}", getHead, (HttpContext ctx, string path) => ServeAsync(ctx, data.Files, path));
         foreach (ILocalServiceModule module in options.Modules) module.Map(app, data, options);
+        if (options.RemoteConfig != null) app.MapRemoteConfig(options.RemoteConfig);
         app.MapGet("/", () => Results.Json(new { service = "Tiny Brakkon Dash local services", routes = new[] { "/generate_204", "/date.txt", "/country", "/currency", "/images/{name}", "/files/{path}" } }));
 
         await app.StartAsync(cancellationToken);

@@ -21,6 +21,9 @@ public sealed class LocalServicesOptions
 
     /// <summary>The largest request body the services read (bigger ones get 413).</summary>
     public long MaxRequestBodyBytes { get; set; } = 1 << 20;
+
+    /// <summary>The remote-variables service and its configuration files; none maps no such endpoints.</summary>
+    public RemoteConfigService? RemoteConfig { get; set; }
 }
 
 /// <summary>
