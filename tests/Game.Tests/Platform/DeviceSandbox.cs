@@ -60,4 +60,6 @@ public sealed class TestPluginRoot : PluginsManager
         DontDestroyOnLoad(go);
         return go.AddComponent<TestPluginRoot>();
     }
+
+    public override void SetPushNotificationStateForIOS(bool state) { }
 }
