@@ -62,6 +62,7 @@ public static class Program
         // The frame probe runs uncapped, to show what the frame really costs.
         using var host = new DesktopHost(new DesktopOptions { DefaultFrameRate = o.ThousandMeshes ? 0 : 60 });
         if (!host.Open(out string? error)) return Fail(error!, 1);
+        Brakkon.KTPlugins.NativeManager.CaptureScreenshot = host.RequestScreenshot;
         Start(o, dataDir, host.World);
         var report = new RunReport { WarmupFrames = Math.Max(120, (o.Frames ?? (int)((o.Seconds ?? 0) * 60)) / 4) };
         host.FrameSimulated = report.AddFrame;
@@ -95,6 +96,8 @@ public static class Program
     {
         Application.PersistentDataPath = dataDir;
         Debug.SetLogFile(Path.Combine(dataDir, "player.log"));
+        // The maker's services run in-process on a free port unless the run is offline.
+        _services = LocalServicesBoot.Start(o.Offline);
         if (o.Seed is { } seed) Engine.Random.InitState(seed);
         if (o.Autoplay) Debug.Log("--autoplay: the hero does not play himself yet; running without it");
         if (!SceneManager.HasScene(TestScene.Name)) TestScene.Register(SceneManager.SceneCountInBuildSettings);
@@ -104,8 +107,12 @@ public static class Program
     /// <summary>The game's own report figures, each subsystem filling its keys.</summary>
     private static readonly Action<IDictionary<string, object>>[] GameFigures = { Brakkon.DataReport.Fill, Brakkon.MissionReport.Fill };
 
+    private static Brakkon.Services.LocalServices? _services;
+
     private static int Finish(RunnerOptions o, RunReport report, World world)
     {
+        LocalServicesBoot.Stop(_services);
+        _services = null;
         if (o.ReportPath != null)
             foreach (Action<IDictionary<string, object>> fill in GameFigures)
             {
