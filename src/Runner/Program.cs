@@ -48,6 +48,7 @@ public static class Program
         for (int i = 0; i < frames && !Application.QuitRequested; i++)
         {
             script?.Play(host.Clock.RealtimeSeconds, host.Input);
+            GameBoot.AwaitNetwork();
             long t0 = Stopwatch.GetTimestamp();
             host.Step();
             report.AddFrame(Stopwatch.GetElapsedTime(t0).TotalSeconds);
@@ -62,6 +63,8 @@ public static class Program
         // The frame probe runs uncapped, to show what the frame really costs.
         using var host = new DesktopHost(new DesktopOptions { DefaultFrameRate = o.ThousandMeshes ? 0 : 60 });
         if (!host.Open(out string? error)) return Fail(error!, 1);
+        // The share stand-in captures the window the way the device's screenshot call would.
+        Brakkon.KTPlugins.NativeManager.CaptureScreenshot = host.RequestScreenshot;
         Start(o, dataDir, host.World);
         var report = new RunReport { WarmupFrames = Math.Max(120, (o.Frames ?? (int)((o.Seconds ?? 0) * 60)) / 4) };
         host.FrameSimulated = report.AddFrame;
@@ -97,7 +100,6 @@ public static class Program
         Debug.SetLogFile(Path.Combine(dataDir, "player.log"));
         if (o.Seed is { } seed) Engine.Random.InitState(seed);
         if (o.Autoplay) Debug.Log("--autoplay: the hero does not play himself yet; running without it");
-        if (!SceneManager.HasScene(TestScene.Name)) TestScene.Register(SceneManager.SceneCountInBuildSettings);
         if (o.TrackScene)
         {
             Brakkon.TrackRunScene.View = o.TrackView switch { "junction" => Brakkon.TrackView.Junction, "bend" => Brakkon.TrackView.Bend, _ => Brakkon.TrackView.Running };
@@ -105,7 +107,13 @@ public static class Program
             world.LoadSceneNow(Brakkon.TrackRunScene.Name);
             return;
         }
-        world.LoadSceneNow(o.ThousandMeshes ? TestScene.DenseName : TestScene.Name);
+        if (o.TestScene || o.ThousandMeshes)
+        {
+            if (!SceneManager.HasScene(TestScene.Name)) TestScene.Register(SceneManager.SceneCountInBuildSettings);
+            world.LoadSceneNow(o.ThousandMeshes ? TestScene.DenseName : TestScene.Name);
+            return;
+        }
+        GameBoot.Start(o, dataDir, world);
     }
 
     /// <summary>The game's own report figures, each subsystem filling its keys.</summary>
@@ -113,6 +121,7 @@ public static class Program
 
     private static int Finish(RunnerOptions o, RunReport report, World world)
     {
+        GameBoot.Stop();
         if (o.ReportPath != null)
             foreach (Action<IDictionary<string, object>> fill in GameFigures)
             {

@@ -21,10 +21,12 @@ public sealed class RunnerOptions
     public bool TrackScene { get; private set; }
     /// <summary>With the track scene: hold still with a junction or a bend ahead ("running" plays on).</summary>
     public string TrackView { get; private set; } = "running";
+    /// <summary>The engine test scene instead of the game (the window tests draw it).</summary>
+    public bool TestScene { get; private set; }
 
     public const string Usage =
         "usage: TinyBrakkonDash [--headless] [--frames N | --seconds S] [--data-dir DIR] [--seed N] [--offline]\n" +
-        "                       [--screenshot FILE] [--script FILE] [--autoplay] [--report FILE]\n" +
+        "                       [--screenshot FILE] [--script FILE] [--autoplay] [--report FILE] [--test-scene | --test-scene-1000]\n" +
         "                       [--track-scene | --track-view running|junction|bend]";
 
     /// <summary>Parses the options; on a mistake returns null and a one-line error naming it.</summary>
@@ -55,6 +57,7 @@ public sealed class RunnerOptions
                     o.TrackView = v;
                     break;
                 }
+                case "--test-scene": o.TestScene = true; break;
                 case "--frames":
                 {
                     string? v = Value();
