@@ -264,3 +264,38 @@ public class PlatformGroundTests
         Assert.True(sloped > 0);
     }
 }
+
+/// <summary>Scrolling textures move with game time and stand still in a pause.</summary>
+public class ScrollTextureTests
+{
+    [Fact]
+    public void The_offset_wraps_keeping_its_sign_and_stands_still_while_paused_or_time_is_stopped()
+    {
+        using var host = new HeadlessHost(0.1);
+        GameManager.instance = new GameManager();
+        try
+        {
+            var go = new GameObject("Water");
+            go.AddComponent<MeshFilter>();
+            MeshRenderer renderer = go.AddComponent<MeshRenderer>();
+            ScrollTexture scroll = go.AddComponent<ScrollTexture>();
+            scroll.scrollDir = new Vector2(0.5f, -0.3f);
+            host.RunFrames(30); // 3 s: 1.5 and -0.9
+            Assert.Equal(0.5f, renderer.Material.MainTextureOffset.X, 3);
+            Assert.Equal(-0.9f, renderer.Material.MainTextureOffset.Y, 3);
+            Vector2 held = renderer.Material.MainTextureOffset;
+            GameManager.instance._gamePaused = true;
+            host.RunFrames(10);
+            Assert.Equal(held, renderer.Material.MainTextureOffset);
+            GameManager.instance._gamePaused = false;
+            Time.TimeScale = 0f;
+            host.RunFrames(10);
+            Assert.Equal(held, renderer.Material.MainTextureOffset);
+            Time.TimeScale = 1f;
+            host.RunFrames(1);
+            Assert.NotEqual(held, renderer.Material.MainTextureOffset);
+            Assert.Equal(renderer.Material.MainTextureOffset, scroll.offsetvector);
+        }
+        finally { GameManager.instance = null; Time.TimeScale = 1f; }
+    }
+}
