@@ -1,0 +1,48 @@
+namespace Brakkon;
+
+/// <summary>The parts of a label the text layer writes.</summary>
+public interface ITextLabel
+{
+    string Text { get; set; }
+    int FontSize { get; set; }
+    /// <summary>The label's font by name; null leaves the label's own.</summary>
+    string? FontName { get; set; }
+    bool RightAligned { get; set; }
+}
+
+/// <summary>
+/// How the text layer and the right-to-left mirroring reach the widgets on an object. The UI
+/// layer installs its own in <see cref="UiWidgets.Current"/>; until then objects carry none.
+/// </summary>
+public interface IUiWidgets
+{
+    ITextLabel? Label(GameObject go);
+    bool HasSprite(GameObject go);
+    void SetSpriteFlipped(GameObject go, bool flipped);
+    bool HasTexture(GameObject go);
+    void SetTextureFlipped(GameObject go, bool flipped);
+}
+
+public static class UiWidgets
+{
+    private sealed class None : IUiWidgets
+    {
+        public ITextLabel? Label(GameObject go) => null;
+        public bool HasSprite(GameObject go) => false;
+        public void SetSpriteFlipped(GameObject go, bool flipped) { }
+        public bool HasTexture(GameObject go) => false;
+        public void SetTextureFlipped(GameObject go, bool flipped) { }
+    }
+
+    public static IUiWidgets Current { get; set; } = new None();
+}
+
+public static class RtlMirroring
+{
+    /// <summary>x becomes -x; y and z stay.</summary>
+    public static void Mirror(Transform t)
+    {
+        Vector3 p = t.LocalPosition;
+        t.LocalPosition = new Vector3(-p.X, p.Y, p.Z);
+    }
+}
