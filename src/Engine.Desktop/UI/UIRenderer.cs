@@ -185,17 +185,23 @@ public static class UIRenderer
         Matrix4x4 m = w.Transform.LocalToWorldMatrix;
         // The widget's own alpha is in its vertex colours; the panels' comes on top.
         float panelAlpha = w.Color.A > 0 ? alpha / w.Color.A : 0f;
+        // Quads are raylib's textured mode (a mode change resets the texture): each triangle goes
+        // as a quad whose last corner repeats.
         Rlgl.SetTexture(tex);
-        Rlgl.Begin(DrawMode.Triangles);
-        for (int i = 0; i < Geometry.VertexCount; i++)
+        Rlgl.Begin(DrawMode.Quads);
+        for (int i = 0; i + 2 < Geometry.VertexCount; i += 3)
         {
-            if (i % 3 == 0) Rlgl.CheckRenderBatchLimit(3);
-            RlColor c = ToRl(Geometry.Colors[i], panelAlpha);
-            Vector2 p = ToScreen(root, m, Geometry.Positions[i]);
-            Vector2 uv = Geometry.Uvs[i];
-            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-            Rlgl.TexCoord2f(uv.X, uv.Y);
-            Rlgl.Vertex2f(p.X, p.Y);
+            Rlgl.CheckRenderBatchLimit(4);
+            for (int k = 0; k < 4; k++)
+            {
+                int v = i + Math.Min(k, 2);
+                RlColor c = ToRl(Geometry.Colors[v], panelAlpha);
+                Vector2 p = ToScreen(root, m, Geometry.Positions[v]);
+                Vector2 uv = Geometry.Uvs[v];
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                Rlgl.TexCoord2f(uv.X, uv.Y);
+                Rlgl.Vertex2f(p.X, p.Y);
+            }
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -225,11 +231,10 @@ public static class UIRenderer
         Vector2 br = ToScreen(root, m, new Vector3(r.Z, r.Y, 0));
         Vector2 bl = ToScreen(root, m, new Vector3(r.X, r.Y, 0));
         byte a = (byte)Math.Clamp((int)(alpha * 255f + 0.5f), 0, 255);
-        Rlgl.CheckRenderBatchLimit(6);
+        Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(lt.Texture.Id);
-        Rlgl.Begin(DrawMode.Triangles);
-        Vertex(tl, 0, 0, a); Vertex(bl, 0, 1, a); Vertex(br, 1, 1, a);
-        Vertex(tl, 0, 0, a); Vertex(br, 1, 1, a); Vertex(tr, 1, 0, a);
+        Rlgl.Begin(DrawMode.Quads);
+        Vertex(tl, 0, 0, a); Vertex(bl, 0, 1, a); Vertex(br, 1, 1, a); Vertex(tr, 1, 0, a);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }

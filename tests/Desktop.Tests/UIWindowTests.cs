@@ -1,0 +1,228 @@
+using System.Numerics;
+using Brakkon.Engine;
+using Brakkon.Engine.Desktop.UI;
+using Brakkon.Engine.UI;
+using Raylib_cs;
+using SkiaSharp;
+using EColor = Brakkon.Engine.Color;
+
+namespace Brakkon.Engine.Desktop.Tests;
+
+/// <summary>A test that opens a window: skipped (one line) where there is no display.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "No display: run under xvfb-run -a -s \"-screen 0 1280x720x24\" to draw the UI";
+    }
+}
+
+public class UIWindowTests : IDisposable
+{
+    private const string NotoDevanagari = "/usr/share/fonts/truetype/noto/NotoSansDevanagari-Regular.ttf";
+
+    // A few code points of the legacy Devanagari encoding and the Unicode each stands for.
+    private static readonly Dictionary<char, string> SampleLegacy = new()
+    {
+        ['u'] = "\u0928", ['e'] = "\u092E", ['L'] = "\u0938\u094D", ['r'] = "\u0924", ['s'] = "\u0947",
+        ['f'] = "\u093F", ['g'] = "\u0939", ['U'] = "\u0928\u094D", ['n'] = "\u0926", ['h'] = "\u0940",
+        ['Z'] = "\u0930\u094D", ['d'] = "\u0915", ['k'] = "\u093E", ['a'] = "\u0902",
+    };
+
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        UILabel.Measurer = SimpleTextMeasurer.Instance;
+    }
+
+    private static UILabel Label(Transform parent, string name, string text, string font, Vector3 pos, int size = 40)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent, false);
+        go.Transform.LocalPosition = pos;
+        UILabel l = go.AddComponent<UILabel>();
+        l.FontName = font;
+        l.FontSize = size;
+        l.Overflow = UIOverflow.ResizeFreely;
+        l.Depth = 10;
+        l.Text = text;
+        return l;
+    }
+
+    private static UISprite Sprite(Transform parent, string name, string sprite, Vector3 pos, int w, int h, int depth, UISpriteType type = UISpriteType.Simple)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent, false);
+        go.Transform.LocalPosition = pos;
+        UISprite s = go.AddComponent<UISprite>();
+        s.SpriteName = sprite; s.Width = w; s.Height = h; s.Depth = depth; s.Type = type;
+        return s;
+    }
+
+    private static string ArtifactPath(string file)
+    {
+        string dir = Path.Combine(AppContext.BaseDirectory, "artifacts");
+        Directory.CreateDirectory(dir);
+        return Path.Combine(dir, file);
+    }
+
+    [WindowFact]
+    public void Labels_in_every_script_draw_real_glyphs_and_the_screen_looks_like_a_game_menu()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(1280, 720, "UI");
+        try
+        {
+            Screen.SetResolution(1280, 720, false);
+            Assert.True(UIFonts.RegisterGeneratedFont("KrutiDev", SampleLegacy, NotoDevanagari));
+
+            var rootGo = new GameObject("UI Root");
+            UIRoot root = rootGo.AddComponent<UIRoot>();
+            var panelGo = new GameObject("Menu");
+            panelGo.Transform.SetParent(rootGo.Transform, false);
+            panelGo.AddComponent<UIPanel>().Depth = 1;
+            Transform menu = panelGo.Transform;
+
+            Sprite(menu, "Dimmer", "dimmer", Vector3.Zero, 1280, 720, 0);
+            Sprite(menu, "Window", "panel", new Vector3(0, -20, 0), 900, 600, 1, UISpriteType.Sliced);
+            Sprite(menu, "Header", "header", new Vector3(0, 270, 0), 520, 90, 2, UISpriteType.Sliced);
+            UILabel title = Label(menu, "Title", "LANGUAGES", "Default", new Vector3(0, 272, 0), 44);
+            title.Effect = UILabelEffect.Outline8; title.EffectColor = EColor.FromBytes(150, 70, 10); title.EffectDistance = new Vector2(2, 2);
+            Sprite(menu, "Close", "close", new Vector3(430, 260, 0), 80, 80, 3);
+            Sprite(menu, "CoinBar", "progress_bg", new Vector3(-480, 320, 0), 220, 48, 1, UISpriteType.Sliced);
+            Sprite(menu, "Coin", "coin", new Vector3(-570, 320, 0), 64, 64, 2);
+            Label(menu, "Coins", "12,480", "Default", new Vector3(-470, 320, 0), 30);
+            Sprite(menu, "GemBar", "progress_bg", new Vector3(-220, 320, 0), 180, 48, 1, UISpriteType.Sliced);
+            Sprite(menu, "Gem", "token", new Vector3(-290, 320, 0), 60, 60, 2);
+            Label(menu, "Gems", "35", "Default", new Vector3(-200, 320, 0), 30);
+
+            string[] icons = { "magnet", "shield", "coin_doubler", "speed_boost", "head_start", "jetpack", "hoverboard", "mystery_box" };
+            for (int i = 0; i < icons.Length; i++) Sprite(menu, icons[i], icons[i], new Vector3(-350 + i * 100, -200, 0), 84, 84, 2);
+            Sprite(menu, "Play", "button_green", new Vector3(150, -285, 0), 260, 90, 2, UISpriteType.Sliced);
+            UILabel play = Label(menu, "PlayText", "PLAY", "Default", new Vector3(150, -280, 0), 44);
+            play.Effect = UILabelEffect.Shadow; play.EffectColor = EColor.FromBytes(20, 90, 20); play.EffectDistance = new Vector2(0, 3);
+            Sprite(menu, "Shop", "button_blue", new Vector3(-150, -285, 0), 260, 90, 2, UISpriteType.Sliced);
+            Label(menu, "ShopText", "SHOP", "Default", new Vector3(-150, -280, 0), 44);
+            UISprite timer = Sprite(menu, "Timer", "circle", new Vector3(560, 300, 0), 70, 70, 2, UISpriteType.Filled);
+            timer.FillDirection = UIFillDirection.Radial360; timer.FillAmount = 0.7f; timer.Color = EColor.FromBytes(255, 200, 40);
+            Sprite(menu, "Unknown", "no-such-sprite", new Vector3(590, -320, 0), 48, 48, 2);
+
+            var cases = new (string name, string text, string font)[]
+            {
+                ("Latin", "English \u2014 Fran\u00E7ais \u2014 Espa\u00F1ol", "Default"),
+                ("Arabic", "\uFE8E\uFE92\uFEA3\uFEAE\uFEE3 \uFEEA\uFEE0\uFEDF\uFE8E\uFE91", "Default"),  // shaped, in display order
+                ("Hindi", "ueLrs fgUnh", "KrutiDev"),
+                ("Tamil", "\u0BB5\u0BA3\u0B95\u0BCD\u0B95\u0BAE\u0BCD", "Default"),
+                ("Telugu", "\u0C28\u0C2E\u0C38\u0C4D\u0C15\u0C3E\u0C30\u0C02", "Default"),
+                ("Tofu", "\u0378\u0379\u0380\u0381", "Default"),
+            };
+            var labels = new List<UILabel>();
+            for (int i = 0; i < cases.Length; i++)
+            {
+                float y = 180 - i * 62;
+                UILabel l = Label(menu, cases[i].name, cases[i].text, cases[i].font, new Vector3(40, y, 0), 38);
+                l.Color = EColor.FromBytes(60, 45, 30);
+                labels.Add(l);
+                Label(menu, cases[i].name + "Tag", cases[i].name, "Default", new Vector3(-330, y, 0), 26).Color = EColor.FromBytes(150, 110, 60);
+            }
+
+            _host.Step();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(90, 170, 230, 255));
+            UIRenderer.Draw();
+            Image shot = Raylib.LoadImageFromScreen();
+            Raylib.EndDrawing();
+            string path = ArtifactPath("ui-scripts.png");
+            Raylib.ExportImage(shot, path);
+
+            try
+            {
+                // Glyph coverage: the script labels shape without a missing glyph; the reference does not.
+                foreach (var c in cases.Where(c => c.name != "Tofu" && c.font == "Default"))
+                    Assert.True(UIFonts.CountMissingGlyphs(c.font, c.text) == 0, $"{c.name} has missing glyphs");
+                Assert.True(UIFonts.CountMissingGlyphs("Default", cases[^1].text) > 0);
+
+                int tofuInk = Ink(shot, root, labels[^1]);
+                Assert.True(tofuInk > 50, "the reference boxes drew nothing");
+                for (int i = 0; i < labels.Count - 1; i++)
+                {
+                    int ink = Ink(shot, root, labels[i]);
+                    Assert.True(ink > 200, $"{cases[i].name}: only {ink} drawn pixels in its area");
+                    Assert.False(LooksLikeTofu(labels[i]), $"{cases[i].name} draws like missing-glyph boxes");
+                }
+                Assert.True(LooksLikeTofu(labels[^1]));
+            }
+            finally { Raylib.UnloadImage(shot); }
+        }
+        finally
+        {
+            UIRenderer.Shutdown();
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>Pixels in a label's screen area that differ clearly from the panel behind them.</summary>
+    private static int Ink(Image shot, UIRoot root, UILabel label)
+    {
+        Span<Vector3> c = stackalloc Vector3[4];
+        label.GetWorldCorners(c);
+        Vector2 a = root.UIToScreen(new Vector2(c[0].X, c[0].Y)), b = root.UIToScreen(new Vector2(c[2].X, c[2].Y));
+        int x0 = (int)a.X, x1 = (int)b.X, y0 = shot.Height - (int)b.Y, y1 = shot.Height - (int)a.Y;
+        int ink = 0;
+        for (int y = Math.Max(0, y0); y < Math.Min(shot.Height, y1); y++)
+        for (int x = Math.Max(0, x0); x < Math.Min(shot.Width, x1); x++)
+        {
+            Raylib_cs.Color p = Raylib.GetImageColor(shot, x, y);
+            // The panel is a light cream; text is dark brown.
+            if (p.R + p.G + p.B < 450) ink++;
+        }
+        return ink;
+    }
+
+    /// <summary>
+    /// Whether a label draws as missing-glyph boxes: its picture is compared with the same label whose
+    /// every visible character is a code point no font has (the box); real glyphs differ from it.
+    /// </summary>
+    private static bool LooksLikeTofu(UILabel label)
+    {
+        using SKBitmap? mine = UIRenderer.RenderLabel(label, 1f, out _);
+        var go = new GameObject("Boxes");
+        UILabel boxes = go.AddComponent<UILabel>();
+        boxes.FontName = label.FontName; boxes.FontSize = label.FontSize; boxes.Overflow = UIOverflow.ResizeFreely;
+        boxes.Text = new string(label.ProcessedText.Select(ch => ch == ' ' ? ' ' : '\u0378').ToArray());
+        using SKBitmap? box = UIRenderer.RenderLabel(boxes, 1f, out _);
+        Assert.NotNull(mine); Assert.NotNull(box);
+        int union = 0, differ = 0;
+        int w = Math.Max(mine!.Width, box!.Width), h = Math.Max(mine.Height, box.Height);
+        for (int y = 0; y < h; y++)
+        for (int x = 0; x < w; x++)
+        {
+            bool a = x < mine.Width && y < mine.Height && mine.GetPixel(x, y).Alpha > 96;
+            bool b = x < box.Width && y < box.Height && box.GetPixel(x, y).Alpha > 96;
+            if (a || b) union++;
+            if (a != b) differ++;
+        }
+        return union > 0 && differ < union * 0.4; // real glyphs differ from the boxes by 80% and more, boxes by about 20%
+    }
+}
+
+public class UITextShapingTests
+{
+    [Fact]
+    public void Shaped_arabic_is_drawn_in_the_order_it_arrives()
+    {
+        const string text = "\uFE8E\uFE92\uFEA3\uFEAE\uFEE3 \uFEEA\uFEE0\uFEDF\uFE8E\uFE91";
+        var items = new List<TextItem>();
+        UIFonts.Itemize("Default", text, 0, text.Length, items);
+        TextItem item = Assert.Single(items);
+        Assert.True(item.ForceLeftToRight);
+        UIFonts.Shaped s = UIFonts.Shape(item.Face!, 32f, text, true);
+        using var font = new SkiaSharp.SKFont(item.Face!.Typeface, 32f);
+        Assert.Equal(text.Length, s.Glyphs.Length);
+        for (int i = 0; i < text.Length; i++) Assert.Equal(font.GetGlyph(text[i]), s.Glyphs[i]);
+        for (int i = 1; i < s.Points.Length; i++) Assert.True(s.Points[i].X > s.Points[i - 1].X);
+    }
+}
