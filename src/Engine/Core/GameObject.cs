@@ -273,15 +273,30 @@ public sealed class GameObject : EngineObject
 /// <summary>Method lookups by name for SendMessage and native messages, cached per type.</summary>
 internal static class MessageTable
 {
-    private static readonly Dictionary<(Type, string), MethodInfo?> Cache = new();
-    private static readonly object Gate = new();
+    internal sealed class Target
+    {
+        public readonly MethodInfo Method;
+        public readonly Type? ParameterType;
+        public Target(MethodInfo m)
+        {
+            Method = m;
+            ParameterInfo[] ps = m.GetParameters();
+            ParameterType = ps.Length == 0 ? null : ps[0].ParameterType;
+        }
+    }
 
-    public static MethodInfo? Find(Type type, string name)
+    private static readonly Dictionary<(Type, string), Target?> Cache = new();
+    private static readonly object Gate = new();
+    [ThreadStatic] private static Stack<object?[]>? _argArrays;
+
+    public static MethodInfo? Find(Type type, string name) => FindTarget(type, name)?.Method;
+
+    internal static Target? FindTarget(Type type, string name)
     {
         lock (Gate)
         {
-            if (Cache.TryGetValue((type, name), out MethodInfo? m)) return m;
-            m = null;
+            if (Cache.TryGetValue((type, name), out Target? hit)) return hit;
+            MethodInfo? m = null;
             for (Type? t = type; t is not null && m is null; t = t.BaseType)
             {
                 foreach (MethodInfo candidate in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
@@ -293,20 +308,28 @@ internal static class MessageTable
                     if (m is null || n == 1) m = candidate;
                 }
             }
-            Cache[(type, name)] = m;
-            return m;
+            Target? target = m is null ? null : new Target(m);
+            Cache[(type, name)] = target;
+            return target;
         }
     }
 
     public static bool TryDeliver(Component target, string method, object? value)
     {
-        MethodInfo? m = Find(target.GetType(), method);
-        if (m is null) return false;
+        Target? t = FindTarget(target.GetType(), method);
+        if (t is null) return false;
         try
         {
-            ParameterInfo[] ps = m.GetParameters();
-            if (ps.Length == 0) m.Invoke(target, null);
-            else m.Invoke(target, new[] { ConvertArg(value, ps[0].ParameterType) });
+            if (t.ParameterType is null) t.Method.Invoke(target, null);
+            else
+            {
+                // Argument arrays are reused: a message handler may send messages of its own, hence the stack.
+                Stack<object?[]> pool = _argArrays ??= new Stack<object?[]>();
+                object?[] args = pool.Count > 0 ? pool.Pop() : new object?[1];
+                args[0] = ConvertArg(value, t.ParameterType);
+                try { t.Method.Invoke(target, args); }
+                finally { args[0] = null; pool.Push(args); }
+            }
         }
         catch (TargetInvocationException e)
         {

@@ -42,6 +42,7 @@ public sealed class World : IDisposable
         Input.Reset();
         Application.Reset();
         NativeMessages.Reset();
+        EngineLoaders.EnsureRegistered();
         ActiveScene = new Scene("Untitled", -1) { IsLoaded = true };
     }
 

@@ -79,12 +79,7 @@ public static class LocalizationXML
     /// Where the table's text comes from: a downloaded configuration file when there is one,
     /// else the packaged resource (found by name without extension).
     /// </summary>
-    private static string? ReadFileText(string path)
-    {
-        int dot = path.IndexOf('.');
-        string resource = dot < 0 ? path : path.Substring(0, dot);
-        return Resources.Load<TextAsset>(resource)?.Text;
-    }
+    private static string? ReadFileText(string path) => Utility.GetFileData(path);
 
     private static void AddRecord(string[] fields, int recordNumber)
     {

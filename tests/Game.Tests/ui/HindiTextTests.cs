@@ -74,7 +74,7 @@ public class HindiTextTests
 
     public static IEnumerable<object[]> ShippedHindiTexts()
     {
-        string file = Path.Combine(AppContext.BaseDirectory, "Resources", LocalizationXML.FileName);
+        string file = Path.Combine(AppContext.BaseDirectory, "Resources", "CorvantaGamesData", "game_variable_api_files", "cdn_files", LocalizationXML.FileName);
         string text = File.ReadAllText(file).Replace("\r\n", "\n");
         foreach (string[] row in CSVReader.ReadCSV(text, '#'))
             if (row.Length > 7 && row[7].Length > 0) yield return new object[] { row[0], row[7] };

@@ -26,7 +26,10 @@ public sealed class TextFixture : IDisposable
     /// <summary>Writes the table (records joined by LF) and reads it as the first scene does.</summary>
     public void Load(string fileText)
     {
-        File.WriteAllText(Path.Combine(Root, LocalizationXML.FileName), fileText);
+        // The table is a configuration file: its packaged copy sits with the other built-in files.
+        string folder = Path.Combine(Root, "CorvantaGamesData", "game_variable_api_files", "cdn_files");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, LocalizationXML.FileName), fileText);
         Resources.UnloadUnusedAssets();
         LocalizationXML.Clear();
         LocalizationXML.ReadCSVData();

@@ -1,4 +1,4 @@
-namespace Brakkon.Engine.Tests.Animation;
+namespace Brakkon.Engine.Tests.Curves;
 
 public class AnimationCurveTests
 {

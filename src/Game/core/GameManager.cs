@@ -1,0 +1,15 @@
+namespace Brakkon;
+
+// Stand-in: the run director's flags and counters the player-data store reads. The run
+// director issue replaces this file.
+public sealed class GameManager
+{
+    public static GameManager? instance;
+
+    public bool enableAllPowerUps;
+    public bool gameActive;
+    public bool _gamePaused;
+    public int RunStart, RunEnd;
+    public int curMissionStart;
+    public BrandingManager brandingManager = new();
+}

@@ -1,0 +1,11 @@
+namespace Brakkon;
+
+// Stand-in: only the reward kinds the design data names. The rewards issue replaces this file.
+public static class PowerUpDataManager
+{
+    public enum eRewardType
+    {
+        NONE = 0, COINS = 1, SHIELD = 2, SPEEDBOOST = 3, HEADSTART = 4, COIN_MAGNET = 5, COIN_DOUBLER = 6,
+        SCORE_BOOSTER = 7, MEGAHEADSTART = 8, PREMIUM_CURRENCY = 9, HOVERBOARD = 10, CAP = 11, MAX = 12,
+    }
+}

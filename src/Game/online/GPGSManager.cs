@@ -1,0 +1,19 @@
+namespace Brakkon;
+
+// Stand-in: records the achievements unlocked. The Play Games issue replaces this file.
+public sealed class GPGSManager
+{
+    private static GPGSManager? _instance;
+    public static GPGSManager Instance => _instance ??= new GPGSManager();
+
+    /// <summary>The Play Games id configured for a game achievement id (configuration of the social side).</summary>
+    public Dictionary<string, string> AchievementIds { get; } = new(StringComparer.Ordinal);
+
+    public List<string> Unlocked { get; } = new();
+
+    public void UnlockAchievement(string id)
+    {
+        if (string.IsNullOrEmpty(id)) return;
+        Unlocked.Add(id);
+    }
+}

@@ -1,0 +1,197 @@
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Text.Json.Serialization;
+using Brakkon.KTPlugins.Utilities;
+
+namespace Brakkon.KTPlugins;
+
+/// <summary>
+/// The plugin layer's JSON facade: records from text, bytes and files and back. Never throws; a
+/// failure gives null and is reported only while plugin logging is on. Any thread.
+/// </summary>
+public static class KTJsonHelper
+{
+    private static readonly UTF8Encoding Utf8NoBom = new(false);
+
+    /// <summary>Writes compactly and leaves out members whose value is null.</summary>
+    public static readonly JsonSerializerOptions defaultSerializerSettings = WriteOptions(JsonIgnoreCondition.WhenWritingNull);
+    /// <summary>Also leaves out members equal to their type's default (0, false, null).</summary>
+    public static readonly JsonSerializerOptions ignoreNullAndDefaultSettings = WriteOptions(JsonIgnoreCondition.WhenWritingDefault);
+    /// <summary>Writes null members out as null (files and bytes).</summary>
+    internal static readonly JsonSerializerOptions includeNullSettings = WriteOptions(JsonIgnoreCondition.Never);
+    /// <summary>The reading rules: fields by name (case ignored when no exact match), strings to enums by name, loose values as text, whole numbers, doubles, booleans or nodes.</summary>
+    internal static readonly JsonSerializerOptions readSettings = ReadOptions();
+
+    public static T? Deserialize<T>(string? jsonData)
+    {
+        if (string.IsNullOrEmpty(jsonData)) return default;
+        try { return JsonSerializer.Deserialize<T>(jsonData, readSettings); }
+        catch (Exception e) { PrintException(e, "Deserialize"); return default; }
+    }
+
+    public static T? Deserialize<T>(string? jsonString, JsonSerializerOptions serializerSettings)
+    {
+        if (string.IsNullOrEmpty(jsonString)) return default;
+        try { return JsonSerializer.Deserialize<T>(jsonString, serializerSettings); }
+        catch (Exception e) { PrintException(e, "DeserializeWithSettings"); return default; }
+    }
+
+    public static List<T>? DeserializeEnum<T>(string? jsonData, bool isDulicateAllowed) where T : struct, Enum
+    {
+        if (string.IsNullOrEmpty(jsonData)) return null;
+        try
+        {
+            JsonNode? root = JsonNode.Parse(jsonData);
+            if (root == null) return null;
+            var result = new List<T>();
+            foreach (JsonNode? item in root.AsArray())
+            {
+                if (!TryReadEnum(item, out T value)) continue;
+                if (!isDulicateAllowed && result.Contains(value)) continue;
+                result.Add(value);
+            }
+            return result;
+        }
+        catch (Exception e) { PrintException(e, "Deserialize"); return null; }
+    }
+
+    private static bool TryReadEnum<T>(JsonNode? item, out T value) where T : struct, Enum
+    {
+        value = default;
+        if (item is not JsonValue v) return false;
+        if (v.TryGetValue(out string? name))
+            return !int.TryParse(name, out _) && Enum.TryParse(name, false, out value) && Enum.IsDefined(value);
+        if (v.TryGetValue(out long number))
+        {
+            value = (T)Enum.ToObject(typeof(T), number);
+            return Enum.IsDefined(value);
+        }
+        return false;
+    }
+
+    public static T? DeserializeFromFile<T>(string? filePath)
+    {
+        try
+        {
+            string text = File.ReadAllText(filePath!, Encoding.UTF8);
+            return JsonSerializer.Deserialize<T>(text, readSettings);
+        }
+        catch (Exception e) { PrintException(e, "DeserializeFromFile"); return default; }
+    }
+
+    public static T? DeserializeObject_Bytes<T>(byte[]? bytes)
+    {
+        if (bytes == null) return default;
+        try
+        {
+            ReadOnlySpan<byte> span = bytes;
+            if (span.StartsWith(Encoding.UTF8.Preamble)) span = span[3..];
+            return JsonSerializer.Deserialize<T>(Utf8NoBom.GetString(span), readSettings);
+        }
+        catch (Exception e) { PrintException(e, "DeserializeObject_Bytes"); return default; }
+    }
+
+    public static string? Serialize<T>(T? obj)
+    {
+        if (obj == null) return null;
+        try { return JsonSerializer.Serialize(obj, defaultSerializerSettings); }
+        catch (Exception e) { PrintException(e, "Serialize"); return null; }
+    }
+
+    public static string? Serialize<T>(T? obj, JsonSerializerOptions serializerSettings)
+    {
+        if (obj == null) return null;
+        try { return JsonSerializer.Serialize(obj, serializerSettings); }
+        catch (Exception e) { PrintException(e, "SerializeWithSettings"); return null; }
+    }
+
+    public static bool SerializeToFile<T>(T? obj, string filePath)
+    {
+        try
+        {
+            Util.CreateDirectory(filePath);
+            byte[] bytes = JsonSerializer.SerializeToUtf8Bytes(obj, includeNullSettings);
+            AtomicFile.WriteAllBytes(filePath, bytes);
+            return true;
+        }
+        catch (Exception e) { PrintException(e, "SerializeToFile"); return false; }
+    }
+
+    public static byte[]? Serialize_Bytes<T>(T? obj)
+    {
+        try { return JsonSerializer.SerializeToUtf8Bytes(obj, includeNullSettings); }
+        catch (Exception e) { PrintException(e, "Serialize_Bytes"); return null; }
+    }
+
+    public static void PrintException(Exception? e, string functionName)
+    {
+        if (e == null || !(KTPluginsLogs.isKTPluginsDebugOn || IsEditor)) return;
+        KTPluginsLogs.LogImportant("KTJsonHelper->" + functionName + "->>InnerException: " + e.Message);
+        if (!string.IsNullOrEmpty(e.InnerException?.Message))
+            KTPluginsLogs.LogImportant("KTJsonHelper->" + functionName + "->>InnerException: " + e.InnerException!.Message);
+    }
+
+    /// <summary>Never true in this device build.</summary>
+    public static bool IsEditor => Util.IsEditor();
+
+    private static JsonSerializerOptions WriteOptions(JsonIgnoreCondition ignore)
+    {
+        var o = new JsonSerializerOptions
+        {
+            IncludeFields = true,
+            WriteIndented = false,
+            DefaultIgnoreCondition = ignore,
+            Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        };
+        o.Converters.Add(new LooseObjectConverter());
+        o.MakeReadOnly(populateMissingResolver: true);
+        return o;
+    }
+
+    private static JsonSerializerOptions ReadOptions()
+    {
+        var o = new JsonSerializerOptions
+        {
+            IncludeFields = true,
+            PropertyNameCaseInsensitive = true,
+            AllowTrailingCommas = true,
+            ReadCommentHandling = JsonCommentHandling.Skip,
+            NumberHandling = JsonNumberHandling.AllowReadingFromString,
+        };
+        o.Converters.Add(new JsonStringEnumConverter());
+        o.Converters.Add(new LooseObjectConverter());
+        o.MakeReadOnly(populateMissingResolver: true);
+        return o;
+    }
+
+    /// <summary>
+    /// Values typed only as object: strings become text, whole numbers 64-bit, other numbers doubles,
+    /// true and false booleans, objects and arrays stay JSON nodes. Written by their runtime type.
+    /// </summary>
+    internal sealed class LooseObjectConverter : JsonConverter<object>
+    {
+        public override bool HandleNull => true;
+
+        public override object? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            switch (reader.TokenType)
+            {
+                case JsonTokenType.String: return reader.GetString();
+                case JsonTokenType.Number: return reader.TryGetInt64(out long l) ? (object)l : reader.GetDouble();
+                case JsonTokenType.True: return true;
+                case JsonTokenType.False: return false;
+                case JsonTokenType.Null: return null;
+                default: return JsonNode.Parse(ref reader);
+            }
+        }
+
+        public override void Write(Utf8JsonWriter writer, object? value, JsonSerializerOptions options)
+        {
+            if (value == null) { writer.WriteNullValue(); return; }
+            Type type = value.GetType();
+            if (type == typeof(object)) { writer.WriteStartObject(); writer.WriteEndObject(); return; }
+            JsonSerializer.Serialize(writer, value, type, options);
+        }
+    }
+}

@@ -1,0 +1,7 @@
+namespace Brakkon.KTPlugins.Utilities;
+
+/// <summary>The few engine facts the plugin layer reads, in one place (tests point them elsewhere).</summary>
+internal static class PluginEngine
+{
+    internal static Func<string?> PersistentDataPath = static () => Application.PersistentDataPath;
+}
