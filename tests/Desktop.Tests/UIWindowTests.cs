@@ -114,7 +114,7 @@ public class UIWindowTests : IDisposable
             {
                 ("Latin", "English \u2014 Fran\u00E7ais \u2014 Espa\u00F1ol", "Default"),
                 ("Arabic", "\uFE8E\uFE92\uFEA3\uFEAE\uFEE3 \uFEEA\uFEE0\uFEDF\uFE8E\uFE91", "Default"),  // shaped, in display order
-                ("Hindi", "ueLrs fgUnh", "KrutiDev"),
+                ("Hindi", "ueLrs fgUnh dka dZ fd", "KrutiDev"),
                 ("Tamil", "\u0BB5\u0BA3\u0B95\u0BCD\u0B95\u0BAE\u0BCD", "Default"),
                 ("Telugu", "\u0C28\u0C2E\u0C38\u0C4D\u0C15\u0C3E\u0C30\u0C02", "Default"),
                 ("Tofu", "\u0378\u0379\u0380\u0381", "Default"),
@@ -224,5 +224,48 @@ public class UITextShapingTests
         Assert.Equal(text.Length, s.Glyphs.Length);
         for (int i = 0; i < text.Length; i++) Assert.Equal(font.GetGlyph(text[i]), s.Glyphs[i]);
         for (int i = 1; i < s.Points.Length; i++) Assert.True(s.Points[i].X > s.Points[i - 1].X);
+    }
+
+    [Fact]
+    public void An_unknown_font_falls_back_and_is_logged_once()
+    {
+        var warnings = new List<string>();
+        void OnLog(LogType t, string m) { if (t == LogType.Warning) warnings.Add(m); }
+        Debug.MessageLogged += OnLog;
+        try
+        {
+            var m = new SkiaTextMeasurer();
+            float w1 = m.MeasureWidth("NoSuchFont-Regular", 30, "Play");
+            float w2 = m.MeasureWidth("NoSuchFont-Regular", 30, "Play again");
+            Assert.Equal(m.MeasureWidth("Default", 30, "Play"), w1);
+            Assert.True(w2 > w1);
+            Assert.Single(warnings, w => w.Contains("NoSuchFont-Regular"));
+            Assert.Equal(0, UIFonts.CountMissingGlyphs("NoSuchFont-Regular", "Play"));
+        }
+        finally { Debug.MessageLogged -= OnLog; }
+    }
+
+    [Fact]
+    public void Punctuation_the_arabic_font_lacks_comes_from_a_fallback()
+    {
+        const string text = "\uFE8E\uFE92\uFEA3\uFEAE\uFEE3 \u2014 \u0661\u0662";
+        Assert.Equal(0, UIFonts.CountMissingGlyphs("Default", text));
+        var items = new List<TextItem>();
+        UIFonts.Itemize("Default", text, 0, text.Length, items);
+        Assert.True(items.Count >= 2);
+    }
+
+    [Fact]
+    public void A_generated_legacy_font_draws_each_code_point_as_its_devanagari()
+    {
+        var table = new Dictionary<char, string> { ['d'] = "\u0915", ['k'] = "\u093E", ['f'] = "\u093F", ['Z'] = "\u0930\u094D", ['L'] = "\u0938\u094D" };
+        Assert.True(UIFonts.RegisterGeneratedFont("LegacyTest", table, "/usr/share/fonts/truetype/noto/NotoSansDevanagari-Regular.ttf"));
+        var m = new SkiaTextMeasurer();
+        float ka = m.MeasureWidth("LegacyTest", 100, "d");
+        Assert.InRange(ka, 30f, 120f);
+        Assert.Equal(ka, m.MeasureWidth("LegacyTest", 100, "dZ"), 1);           // the reph hangs over, no advance
+        Assert.True(m.MeasureWidth("LegacyTest", 100, "dk") > ka);              // the aa sign has its own width
+        Assert.True(m.MeasureWidth("LegacyTest", 100, "L") < m.MeasureWidth("Default", 100, "\u0938")); // a half form is narrower
+        Assert.False(UIFonts.RegisterGeneratedFont("Broken", table, "/nonexistent/font.ttf"));
     }
 }

@@ -468,4 +468,129 @@ public class UIToolkitTests : IDisposable
         Assert.Equal(1600, s.Width);
         Assert.Equal(720, s.Height);
     }
+
+    [Fact]
+    public void Button_states_tint_the_target_and_swap_sprites()
+    {
+        UIPanel p = Panel("P", 0);
+        var b = Button(p.Transform, "B", 0, size: 300);
+        b.sprite.SpriteName = "button_green";
+        UIButton button = b.sprite.GameObject.AddComponent<UIButton>();
+        button.Duration = 0;
+        button.PressedSprite = "button_grey";
+        _host.Step();
+        _host.Input.TouchDown(0, Px(0, 0));
+        _host.Step();
+        Assert.Equal(UIButtonState.Pressed, button.State);
+        Assert.Equal("button_grey", b.sprite.SpriteName);
+        Assert.True(b.sprite.Color.R < 1f);
+        _host.Input.TouchUp(0, Px(0, 0));
+        _host.RunFrames(2);
+        Assert.Equal("button_green", b.sprite.SpriteName);
+        Assert.NotEqual(UIButtonState.Pressed, button.State);
+        button.IsEnabled = false;
+        Assert.Equal(Color.White * button.DisabledColor, b.sprite.Color);
+        button.IsEnabled = true;
+        Assert.Equal(Color.White, b.sprite.Color);
+    }
+
+    [Fact]
+    public void Toggles_in_a_group_keep_one_on()
+    {
+        UIPanel p = Panel("P", 0);
+        var a = Button(p.Transform, "A", 0, new Vector3(-200, 0, 0), 100);
+        var b = Button(p.Transform, "B", 0, new Vector3(200, 0, 0), 100);
+        UIToggle ta = a.sprite.GameObject.AddComponent<UIToggle>(), tb = b.sprite.GameObject.AddComponent<UIToggle>();
+        ta.Group = tb.Group = 3;
+        ta.StartsActive = true;
+        int changes = 0;
+        tb.onChange.Add(() => changes++);
+        _host.Step();
+        Assert.True(ta.Value);
+        Assert.False(tb.Value);
+        _host.Input.QueueTap(Px(200, 0));
+        _host.RunFrames(3);
+        Assert.False(ta.Value);
+        Assert.True(tb.Value);
+        _host.Input.QueueTap(Px(200, 0)); // the one that is on stays on
+        _host.RunFrames(3);
+        Assert.True(tb.Value);
+        Assert.Equal(1, changes);
+    }
+
+    [Fact]
+    public void A_slider_follows_the_finger_and_a_progress_bar_fills_its_sprite()
+    {
+        UIPanel p = Panel("P", 0);
+        GameObject go = Child(p.Transform, "Slider");
+        UISprite track = go.AddComponent<UISprite>();
+        track.Width = 400; track.Height = 40;
+        UISprite fill = Child(go.Transform, "Fill").AddComponent<UISprite>();
+        fill.Width = 400; fill.Height = 40; fill.Type = UISpriteType.Filled;
+        UISlider slider = go.AddComponent<UISlider>();
+        slider.Background = track; slider.Foreground = fill;
+        _host.Step();
+        _host.Input.QueueSwipe(Px(-100, 0), Px(100, 0), 4);
+        _host.RunFrames(6);
+        Assert.Equal(0.75f, slider.Value, 3);
+        Assert.Equal(0.75f, fill.FillAmount, 3);
+        slider.NumberOfSteps = 5;
+        slider.Value = 0.3f;
+        Assert.Equal(0.25f, slider.Value, 3);
+    }
+
+    [Fact]
+    public void A_texture_shows_its_rectangle_flipped()
+    {
+        UITexture t = Child(_root.Transform, "Tex").AddComponent<UITexture>();
+        t.Width = 100; t.Height = 50;
+        t.UvRect = new Vector4(0.5f, 0, 0.5f, 1);
+        t.Flip = UIFlip.Horizontally;
+        var g = new UIGeometry();
+        t.OnFill(g);
+        int topLeft = g.Positions.FindIndex(v => v.X < 0 && v.Y > 0);
+        Assert.Equal(new Vector2(1f, 0f), g.Uvs[topLeft]);
+        Assert.Equal(5000f, g.Area, 1);
+    }
+
+    [Fact]
+    public void An_unknown_sprite_resolves_to_the_placeholder_and_is_logged_once()
+    {
+        var warnings = new List<string>();
+        void OnLog(LogType t, string m) { if (t == LogType.Warning) warnings.Add(m); }
+        Debug.MessageLogged += OnLog;
+        var atlas = new UIAtlas("Art", 64, 64);
+        atlas.Add(new UISpriteData { Name = UIAtlas.PlaceholderName, Width = 16, Height = 16 });
+        UIAtlas.Register(atlas);
+        try
+        {
+            UISprite s = Child(_root.Transform, "S").AddComponent<UISprite>();
+            s.AtlasName = "Art"; s.SpriteName = "no-such-icon";
+            Assert.Equal(UIAtlas.PlaceholderName, s.SpriteData?.Name);
+            Assert.Equal(UIAtlas.PlaceholderName, s.SpriteData?.Name);
+            var g = new UIGeometry();
+            s.OnFill(g);
+            Assert.Equal(6, g.VertexCount);
+            Assert.Single(warnings, w => w.Contains("no-such-icon"));
+        }
+        finally
+        {
+            Debug.MessageLogged -= OnLog;
+            UIAtlas.Unregister("Art");
+        }
+    }
+
+    [Fact]
+    public void A_toast_asked_for_before_any_root_shows_once_one_exists()
+    {
+        _root.GameObject.SetActive(false);
+        UIToast.Clear();
+        UIToast.Show("saved");
+        _host.Step();
+        Assert.Null(UIToast.Showing);
+        _root.GameObject.SetActive(true);
+        _host.RunFrames(2);
+        Assert.Equal("saved", UIToast.Showing);
+        UIToast.Clear();
+    }
 }

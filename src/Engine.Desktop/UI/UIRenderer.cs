@@ -43,6 +43,9 @@ public static class UIRenderer
 
     public static int LabelTextureCount => Labels.Count;
 
+    /// <summary>Turns a UI texture's texture object into a raylib texture (the host's renderer sets it for engine textures).</summary>
+    public static Func<object?, RlTexture?>? TextureResolver { get; set; }
+
     /// <summary>Builds the atlas and installs the real text metric. Needs an open window; safe to call again.</summary>
     public static void Initialize()
     {
@@ -182,6 +185,12 @@ public static class UIRenderer
         if (Geometry.VertexCount == 0) return;
         uint tex = _atlasTexture.Id;
         if (w is UISprite s && s.Atlas?.Texture is RlTexture t) tex = t.Id;
+        else if (w is UITexture ut)
+        {
+            RlTexture? own = TextureResolver?.Invoke(ut.MainTexture) ?? (ut.MainTexture is RlTexture rt ? rt : null);
+            if (own is not { Id: not 0 } found) return;
+            tex = found.Id;
+        }
         Matrix4x4 m = w.Transform.LocalToWorldMatrix;
         // The widget's own alpha is in its vertex colours; the panels' comes on top.
         float panelAlpha = w.Color.A > 0 ? alpha / w.Color.A : 0f;

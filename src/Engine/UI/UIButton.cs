@@ -201,8 +201,9 @@ public sealed class UIToggle : Behaviour
     {
         if (GameObject.GetComponent<UIHitArea>() is null) GameObject.AddComponent<UIHitArea>();
         _begun = true;
+        // The first state is shown, not announced.
         _value = !StartsActive;
-        Set(StartsActive);
+        Set(StartsActive, notify: false);
     }
 
     private void OnClick()
@@ -212,7 +213,7 @@ public sealed class UIToggle : Behaviour
         Value = !Value;
     }
 
-    private void Set(bool state)
+    private void Set(bool state, bool notify = true)
     {
         if (_value == state) return;
         if (state && Group != 0)
@@ -225,6 +226,7 @@ public sealed class UIToggle : Behaviour
         }
         _value = state;
         if (ActiveSprite is not null) ActiveSprite.Alpha = state ? 1f : 0f;
+        if (!notify) return;
         UIToggle? prev = current;
         current = this;
         try

@@ -101,6 +101,7 @@ public sealed class UIToast : Behaviour
     public const float ShortSeconds = 2f;
     public const float LongSeconds = 3.5f;
     private const float Fade = 0.2f;
+    private const int MaxWidth = 900;
 
     private static readonly Queue<(string text, float seconds)> _pending = new();
     private static UIToast? _instance;
@@ -128,6 +129,12 @@ public sealed class UIToast : Behaviour
     {
         _pending.Clear();
         if (_instance is { IsAlive: true } t) t.Hide();
+    }
+
+    /// <summary>A root appeared: toasts asked for before it can show now.</summary>
+    internal static void RootAppeared()
+    {
+        if (_pending.Count > 0) Ensure();
     }
 
     private static void Ensure()
@@ -178,9 +185,16 @@ public sealed class UIToast : Behaviour
             _showFor = seconds;
             if (Label is not null)
             {
+                // One line when it fits; long texts wrap at a fixed width.
+                Label.Overflow = UIOverflow.ResizeFreely;
                 Label.Text = text;
-                Label.Width = 900; // wraps long texts before resizing
                 Label.EnsureLayout();
+                if (Label.Width > MaxWidth)
+                {
+                    Label.Overflow = UIOverflow.ResizeHeight;
+                    Label.Width = MaxWidth;
+                    Label.EnsureLayout();
+                }
             }
             Layout();
         }

@@ -62,7 +62,11 @@ public sealed class UIRoot : Behaviour
         return null;
     }
 
-    protected override void OnEnable() { if (!_roots.Contains(this)) _roots.Add(this); }
+    protected override void OnEnable()
+    {
+        if (!_roots.Contains(this)) _roots.Add(this);
+        UIToast.RootAppeared();
+    }
     protected override void OnDisable() => _roots.Remove(this);
     protected override void OnDestroy() => _roots.Remove(this);
 

@@ -177,3 +177,34 @@ public class UISprite : UIWidget
         return new Vector2(uv.X + (uv.Z - uv.X) * tx, uv.Y + (uv.W - uv.Y) * ty);
     }
 }
+
+/// <summary>
+/// A whole texture (or a rectangle of it) on the UI, with flips. The texture is the backend's or the
+/// engine's texture object; the desktop renderer draws either.
+/// </summary>
+public sealed class UITexture : UIWidget
+{
+    private object? _texture;
+    private Vector4 _uvRect = new(0, 0, 1, 1);
+    private UIFlip _flip = UIFlip.Nothing;
+
+    public object? MainTexture { get => _texture; set { if (!Equals(value, _texture)) { _texture = value; MarkAsChanged(); } } }
+    public object? mainTexture { get => MainTexture; set => MainTexture = value; }
+
+    /// <summary>The part of the texture shown: x, y (from the top-left), width, height, as fractions.</summary>
+    public Vector4 UvRect { get => _uvRect; set { if (value != _uvRect) { _uvRect = value; MarkAsChanged(); } } }
+
+    public UIFlip Flip { get => _flip; set { if (value != _flip) { _flip = value; MarkAsChanged(); } } }
+    public UIFlip flip { get => Flip; set => Flip = value; }
+
+    public override bool HasGeometry => true;
+
+    public override void OnFill(UIGeometry g)
+    {
+        Vector4 r = LocalRect;
+        float u0 = _uvRect.X, v0 = _uvRect.Y, u1 = _uvRect.X + _uvRect.Z, v1 = _uvRect.Y + _uvRect.W;
+        if (_flip is UIFlip.Horizontally or UIFlip.Both) (u0, u1) = (u1, u0);
+        if (_flip is UIFlip.Vertically or UIFlip.Both) (v0, v1) = (v1, v0);
+        g.AddQuad(r.X, r.Y, r.Z, r.W, u0, v0, u1, v1, Color);
+    }
+}
