@@ -156,6 +156,30 @@ public class UIWindowTests : IDisposable
                 Assert.True(LooksLikeTofu(labels[^1]));
             }
             finally { Raylib.UnloadImage(shot); }
+
+            // Later frames reuse the label pictures and allocate nothing; only a changed text is redrawn.
+            int drawn = UIRenderer.RasterisedCount;
+            long allocated = 0;
+            for (int pass = 0; pass < 2; pass++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                for (int f = 0; f < 30; f++)
+                {
+                    _host.Step();
+                    labels[0].Alpha = 0.5f + f / 60f;
+                    Raylib.BeginDrawing();
+                    UIRenderer.Draw();
+                    Raylib.EndDrawing();
+                }
+                allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+            Assert.Equal(drawn, UIRenderer.RasterisedCount);
+            Assert.True(allocated / 30 == 0, $"{allocated / 30} bytes a frame");
+            labels[0].Text = "English";
+            Raylib.BeginDrawing();
+            UIRenderer.Draw();
+            Raylib.EndDrawing();
+            Assert.Equal(drawn + 1, UIRenderer.RasterisedCount);
         }
         finally
         {

@@ -593,4 +593,43 @@ public class UIToolkitTests : IDisposable
         Assert.Equal("saved", UIToast.Showing);
         UIToast.Clear();
     }
+
+    [Fact]
+    public void A_busy_screen_allocates_nothing_per_frame()
+    {
+        UIPanel p = Panel("P", 0);
+        for (int i = 0; i < 10; i++)
+        {
+            var b = Button(p.Transform, "B" + i, i, new Vector3(i * 50 - 250, 0, 0), 40);
+            b.sprite.GameObject.AddComponent<UIButton>();
+            UILabel l = Child(b.sprite.Transform, "L").AddComponent<UILabel>();
+            l.Text = "[FFCC00]" + i + "[-] coins";
+        }
+        TweenScale pulse = p.GameObject.AddComponent<TweenScale>();
+        pulse.To = new Vector3(1.1f, 1.1f, 1); pulse.Style = UITweenStyle.PingPong;
+        UISprite timer = Child(p.Transform, "Timer").AddComponent<UISprite>();
+        timer.Type = UISpriteType.Filled; timer.FillDirection = UIFillDirection.Radial360;
+        var g = new UIGeometry();
+        _host.RunFrames(10);
+        _host.Input.TouchDown(0, Px(0, 0));
+        _host.RunFrames(5);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 60; i++) _host.Step();
+        long steps = (GC.GetAllocatedBytesForCurrentThread() - before) / 60;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            // The first pass warms up what runs once (method compilation, list growth).
+            before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 60; i++)
+            {
+                timer.FillAmount = i / 60f;
+                g.Clear();
+                _root.Invalidate();
+                IReadOnlyList<UIWidget> list = _root.GetDrawList();
+                for (int k = 0; k < list.Count; k++) if (list[k].HasGeometry) list[k].OnFill(g);
+            }
+        }
+        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 60;
+        Assert.True(perFrame == 0 && steps == 0, $"{steps} + {perFrame} bytes a frame");
+    }
 }

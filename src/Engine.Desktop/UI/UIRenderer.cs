@@ -43,6 +43,9 @@ public static class UIRenderer
 
     public static int LabelTextureCount => Labels.Count;
 
+    /// <summary>How many times a label's text was drawn into a texture (cached pictures are not counted).</summary>
+    public static int RasterisedCount { get; private set; }
+
     /// <summary>Turns a UI texture's texture object into a raylib texture (the host's renderer sets it for engine textures).</summary>
     public static Func<object?, RlTexture?>? TextureResolver { get; set; }
 
@@ -261,6 +264,7 @@ public static class UIRenderer
         if (bmp is null) return null;
         RlTexture tex = Upload(bmp);
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        RasterisedCount++;
         return new LabelTexture { Texture = tex, Key = key, Scale = scale, LocalRect = localRect };
     }
 
