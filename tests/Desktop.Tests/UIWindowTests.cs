@@ -188,6 +188,62 @@ public class UIWindowTests : IDisposable
         }
     }
 
+    [WindowFact]
+    public void Every_base_sprite_draws_something()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(1280, 720, "Atlas");
+        try
+        {
+            Screen.SetResolution(1280, 720, false);
+            var rootGo = new GameObject("UI Root");
+            UIRoot root = rootGo.AddComponent<UIRoot>();
+            rootGo.AddComponent<UIPanel>();
+            string[] names = UISpriteArt.Names.Where(n => n != "dimmer" && n != UIAtlas.PlaceholderName).ToArray();
+            var sprites = new List<UISprite>();
+            for (int i = 0; i < names.Length; i++)
+            {
+                int col = i % 12, row = i / 12;
+                var pos = new Vector3(-590 + col * 107, 300 - row * 125, 0);
+                bool wide = names[i].StartsWith("button_", StringComparison.Ordinal) || names[i].StartsWith("panel", StringComparison.Ordinal) || names[i] is "header" or "frame" or "progress_bg" or "progress_fill" or "toast";
+                UISprite s = Sprite(rootGo.Transform, names[i], names[i], pos, 96, wide ? 64 : 96, 1, wide ? UISpriteType.Sliced : UISpriteType.Simple);
+                if (names[i] is "white" or "toast" or "circle" or "glow") s.Color = EColor.FromBytes(120, 120, 130);
+                sprites.Add(s);
+                Label(rootGo.Transform, names[i] + "Name", names[i], "Default", pos + new Vector3(0, -56, 0), 13).Color = EColor.FromBytes(30, 30, 30);
+            }
+            _host.Step();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(235, 235, 240, 255));
+            UIRenderer.Draw();
+            Image shot = Raylib.LoadImageFromScreen();
+            Raylib.EndDrawing();
+            Raylib.ExportImage(shot, ArtifactPath("ui-atlas.png"));
+            try
+            {
+                var c = new Vector3[4];
+                foreach (UISprite s in sprites)
+                {
+                    s.GetWorldCorners(c);
+                    Vector2 a = root.UIToScreen(new Vector2(c[0].X, c[0].Y)), b = root.UIToScreen(new Vector2(c[2].X, c[2].Y));
+                    int changed = 0;
+                    for (int y = shot.Height - (int)b.Y; y < shot.Height - (int)a.Y; y += 2)
+                    for (int x = (int)a.X; x < (int)b.X; x += 2)
+                    {
+                        Raylib_cs.Color p = Raylib.GetImageColor(shot, x, y);
+                        if (Math.Abs(p.R - 235) + Math.Abs(p.G - 235) + Math.Abs(p.B - 240) > 60) changed++;
+                    }
+                    Assert.True(changed > 40, $"sprite '{s.SpriteName}' drew almost nothing ({changed})");
+                }
+            }
+            finally { Raylib.UnloadImage(shot); }
+        }
+        finally
+        {
+            UIRenderer.Shutdown();
+            Raylib.CloseWindow();
+        }
+    }
+
     /// <summary>Pixels in a label's screen area that differ clearly from the panel behind them.</summary>
     private static int Ink(Image shot, UIRoot root, UILabel label)
     {
