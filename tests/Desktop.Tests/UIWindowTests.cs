@@ -332,7 +332,10 @@ public class UITextShapingTests
         Assert.Equal(0, UIFonts.CountMissingGlyphs("Default", text));
         var items = new List<TextItem>();
         UIFonts.Itemize("Default", text, 0, text.Length, items);
-        Assert.True(items.Count >= 2);
+        TextItem arabic = items.First(i => text[i.Start] == '\uFE8E');
+        TextItem dash = items.First(i => text.Substring(i.Start, i.Length).Contains('\u2014'));
+        Assert.Contains("Arabic", arabic.Face!.Name);
+        Assert.DoesNotContain("Arabic", dash.Face!.Name);
     }
 
     [Fact]

@@ -224,8 +224,10 @@ public static class UIRenderer
     private static void DrawLabel(UIRoot root, UILabel label, float alpha)
     {
         if (label.ProcessedText.Length == 0) return;
-        float scale = root.PixelScale * MathF.Max(1e-3f, MathF.Abs(label.Transform.LossyScale.X / MathF.Max(1e-6f, root.Transform.LossyScale.X)));
-        scale = MathF.Round(scale * 8f) / 8f; // small scale tweens reuse the same picture
+        // Pictures follow the window's scale; a widget's own scale only counts in whole steps, so
+        // pulsing labels are not redrawn every frame.
+        float own = MathF.Abs(label.Transform.LossyScale.X / MathF.Max(1e-6f, root.Transform.LossyScale.X));
+        float scale = root.PixelScale * MathF.Max(1f, MathF.Round(own));
         if (scale <= 0) return;
         int key = label.RenderKey;
         if (!Labels.TryGetValue(label, out LabelTexture? lt) || lt.Key != key || lt.Scale != scale)

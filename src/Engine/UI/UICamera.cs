@@ -164,6 +164,9 @@ public sealed class UICamera : Behaviour
                         }
                     }
                     ut.Reset();
+                    // A lifted finger hovers nothing (the mouse hovers again when it moves).
+                    if (!IsPressingUI) SetHovered(null);
+                    _lastMouse = new Vector2(float.NaN, float.NaN);
                     break;
             }
         }
