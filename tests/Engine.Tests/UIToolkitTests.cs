@@ -632,4 +632,63 @@ public class UIToolkitTests : IDisposable
         long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 60;
         Assert.True(perFrame == 0 && steps == 0, $"{steps} + {perFrame} bytes a frame");
     }
+
+    [Theory]
+    [InlineData(UIPivot.TopRight, -20f, -30f, 620f, 330f)]
+    [InlineData(UIPivot.BottomLeft, 20f, 30f, -620f, -330f)]
+    [InlineData(UIPivot.Bottom, 0f, 90f, 0f, -270f)]
+    public void An_anchor_pins_its_object_to_a_side_of_the_window(UIPivot side, float dx, float dy, float x, float y)
+    {
+        GameObject holder = Child(_root.Transform, "Holder", new Vector3(100, 100, 0));
+        GameObject go = Child(holder.Transform, "Pinned");
+        UIAnchor anchor = go.AddComponent<UIAnchor>();
+        anchor.Side = side;
+        anchor.PixelOffset = new Vector2(dx, dy);
+        _host.Step();
+        Assert.Equal(new Vector3(x, y, 0), go.Transform.Position);
+    }
+
+    [Fact]
+    public void Rotation_and_colour_tweens_end_on_their_targets()
+    {
+        GameObject go = Child(_root.Transform, "Spinner");
+        UISprite s = go.AddComponent<UISprite>();
+        TweenRotation tr = TweenRotation.Begin(go, 0.3f, new Vector3(0, 0, 90));
+        TweenColor tc = TweenColor.Begin(go, 0.3f, new Color(1, 0, 0, 1));
+        _host.RunSeconds(0.5);
+        Assert.Equal(90f, go.Transform.LocalEulerAngles.Z, 2);
+        Assert.Equal(new Color(1, 0, 0, 1), s.Color);
+        Assert.False(tr.Enabled);
+        Assert.False(tc.Enabled);
+
+        TweenPosition instant = TweenPosition.Begin(go, 0f, new Vector3(5, 6, 0));
+        Assert.Equal(new Vector3(5, 6, 0), go.Transform.LocalPosition);
+        Assert.False(instant.Enabled);
+    }
+
+    [Fact]
+    public void A_looping_tween_wraps_back_to_its_start()
+    {
+        GameObject go = Child(_root.Transform, "Loop");
+        TweenPosition tp = go.AddComponent<TweenPosition>();
+        tp.From = Vector3.Zero; tp.To = new Vector3(100, 0, 0); tp.Duration = 1f; tp.Style = UITweenStyle.Loop;
+        _host.RunSeconds(1.25);
+        Assert.InRange(go.Transform.LocalPosition.X, 15f, 35f);
+        Assert.True(tp.Enabled);
+    }
+
+    [Fact]
+    public void Max_lines_and_line_spacing_limit_and_space_a_label()
+    {
+        var go = new GameObject("L");
+        UILabel l = go.AddComponent<UILabel>();
+        l.Overflow = UIOverflow.ResizeHeight; l.Width = 80; l.FontSize = 20; l.SpacingY = 4;
+        l.Text = "aaaa bbbb cccc dddd";
+        Assert.Equal(4, l.Lines.Count);
+        Assert.Equal(4 * 24 - 4, l.Height);
+        Assert.Equal(-24f, l.LineOrigin(1).Y - l.LineOrigin(0).Y, 3);
+        l.MaxLineCount = 2;
+        Assert.Equal(2, l.Lines.Count);
+        Assert.Equal(44, l.Height);
+    }
 }

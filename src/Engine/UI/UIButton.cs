@@ -196,6 +196,7 @@ public sealed class UIToggle : Behaviour
 
     protected override void OnEnable() { if (!_all.Contains(this)) _all.Add(this); }
     protected override void OnDisable() => _all.Remove(this);
+    protected override void OnDestroy() => _all.Remove(this);
 
     protected override void Start()
     {
