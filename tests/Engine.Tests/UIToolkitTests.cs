@@ -6,8 +6,13 @@ namespace Brakkon.Engine.Tests;
 internal sealed class UIProbe : Behaviour
 {
     public readonly List<string> Log = new();
+    public string? LinkClicked;
     private void OnPress(bool down) => Log.Add(down ? "press" : "release");
-    private void OnClick() => Log.Add("click");
+    private void OnClick()
+    {
+        Log.Add("click");
+        if (GameObject.GetComponent<UILabel>() is { } l && UICamera.currentTouch is { } t) LinkClicked = l.GetUrlAtPosition(t.worldPos);
+    }
     private void OnDragStart() => Log.Add("dragstart");
     private void OnDrag(Vector2 d) => Log.Add("drag");
     private void OnDragEnd() => Log.Add("dragend");
@@ -377,6 +382,13 @@ public class UIToolkitTests : IDisposable
         Assert.Null(label.GetUrlAtPosition(At(40)));
         Assert.Null(label.GetUrlAtPosition(At(400)));
         Assert.Null(label.GetUrlAtPosition(go.Transform.TransformPoint(new Vector3(95, 40, 0))));
+
+        // A tap on the label finds the link under the finger.
+        go.AddComponent<UIHitArea>();
+        UIProbe probe = go.AddComponent<UIProbe>();
+        _host.Input.QueueTap(Px(215, 100));
+        _host.RunFrames(3);
+        Assert.Equal("privacy", probe.LinkClicked);
     }
 
     [Theory]

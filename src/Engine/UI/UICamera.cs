@@ -6,6 +6,8 @@ public sealed class UITouch
     public int fingerId = -1;
     /// <summary>Window pixels, y up.</summary>
     public Vector2 pos;
+    /// <summary>The touch on the UI plane in world space (for links: <c>label.GetUrlAtPosition(worldPos)</c>).</summary>
+    public Vector3 worldPos;
     /// <summary>Movement since the last frame, in virtual pixels.</summary>
     public Vector2 delta;
     /// <summary>Movement since the press, in virtual pixels.</summary>
@@ -20,7 +22,7 @@ public sealed class UITouch
 
     internal void Reset()
     {
-        fingerId = -1; pos = delta = totalDelta = Vector2.Zero;
+        fingerId = -1; pos = delta = totalDelta = Vector2.Zero; worldPos = Vector3.Zero;
         current = pressed = null; dragStarted = false; pressTime = 0; _active = false;
     }
 }
@@ -114,7 +116,9 @@ public sealed class UICamera : Behaviour
     {
         UITouch? ut = Slot(t.FingerId, t.Phase == TouchPhase.Began);
         if (ut is null) return;
-        float toVirtual = UIRoot.First?.PixelSizeAdjustment ?? 1f;
+        UIRoot? first = UIRoot.First;
+        float toVirtual = first?.PixelSizeAdjustment ?? 1f;
+        if (first is not null) ut.worldPos = first.Transform.TransformPoint(new Vector3(first.ScreenToUI(t.Position), 0));
         _current = ut;
         try
         {
