@@ -420,10 +420,17 @@ public static class UIFonts
         var gen = new GeneratedFont(name, face);
         using var font = new SKFont(face.Typeface, 100f);
         ushort circle = font.GetGlyph(0x25CC);
+        // The below-base ra ("rakar") forms only on a real consonant; the font keeps it as a named glyph.
+        ushort vattu = NamedGlyph(baseFontPath, "vattudeva");
         foreach (KeyValuePair<char, string> entry in glyphs)
         {
             if (string.IsNullOrEmpty(entry.Value)) continue;
-            try { gen.Glyphs[entry.Key] = MakeGlyph(face, font, entry.Value, circle); }
+            try
+            {
+                gen.Glyphs[entry.Key] = entry.Value == "\u094D\u0930" && vattu != 0
+                    ? BelowMark(font, vattu)
+                    : MakeGlyph(face, font, entry.Value, circle);
+            }
             catch (Exception e) when (e is ArgumentException or InvalidOperationException)
             {
                 Debug.LogWarning($"Generated font '{name}': glyph U+{(int)entry.Key:X4} failed: {e.Message}");
@@ -431,6 +438,34 @@ public static class UIFonts
         }
         lock (Gate) Generated[name] = gen;
         return true;
+    }
+
+    private static ushort NamedGlyph(string fontPath, string glyphName)
+    {
+        try
+        {
+            using Blob blob = Blob.FromFile(fontPath);
+            using var face = new Face(blob, 0);
+            using var font = new HarfBuzzSharp.Font(face);
+            return font.TryGetGlyphFromName(glyphName, out uint g) ? (ushort)g : (ushort)0;
+        }
+        catch (Exception e) when (e is IOException or ArgumentException or InvalidOperationException)
+        {
+            return 0;
+        }
+    }
+
+    /// <summary>A mark hung under the end of the glyph before it, with no advance of its own.</summary>
+    private static GeneratedGlyph BelowMark(SKFont font, ushort gid)
+    {
+        var glyph = new GeneratedGlyph { Advance = 0 };
+        SKPath? p = font.GetGlyphPath(gid);
+        if (p is null) return glyph;
+        SKRect b = p.TightBounds;
+        // Centre it a little left of the pen, under the stem of the consonant it follows.
+        float x = -30f - b.MidX;
+        glyph.Parts.Add((p, x, 0));
+        return glyph;
     }
 
     private static GeneratedGlyph MakeGlyph(FontFace face, SKFont font, string seq, ushort circle)
