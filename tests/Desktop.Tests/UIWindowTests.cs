@@ -341,7 +341,11 @@ public class UITextShapingTests
     [Fact]
     public void A_generated_legacy_font_draws_each_code_point_as_its_devanagari()
     {
-        var table = new Dictionary<char, string> { ['d'] = "\u0915", ['k'] = "\u093E", ['f'] = "\u093F", ['Z'] = "\u0930\u094D", ['L'] = "\u0938\u094D" };
+        var table = new Dictionary<char, string>
+        {
+            ['d'] = "\u0915", ['k'] = "\u093E", ['f'] = "\u093F", ['Z'] = "\u0930\u094D", ['L'] = "\u0938\u094D",
+            ['j'] = "\u0930", ['q'] = "\u0941", ['z'] = "\u094D\u0930",
+        };
         Assert.True(UIFonts.RegisterGeneratedFont("LegacyTest", table, "/usr/share/fonts/truetype/noto/NotoSansDevanagari-Regular.ttf"));
         var m = new SkiaTextMeasurer();
         float ka = m.MeasureWidth("LegacyTest", 100, "d");
@@ -349,6 +353,9 @@ public class UITextShapingTests
         Assert.Equal(ka, m.MeasureWidth("LegacyTest", 100, "dZ"), 1);           // the reph hangs over, no advance
         Assert.True(m.MeasureWidth("LegacyTest", 100, "dk") > ka);              // the aa sign has its own width
         Assert.True(m.MeasureWidth("LegacyTest", 100, "L") < m.MeasureWidth("Default", 100, "\u0938")); // a half form is narrower
+        Assert.Equal(ka, m.MeasureWidth("LegacyTest", 100, "dz"), 1);           // so does the below-base ra
+        // Ra with the u sign takes its own form, wider than the bare ra.
+        Assert.True(m.MeasureWidth("LegacyTest", 100, "jq") > m.MeasureWidth("LegacyTest", 100, "j") + 1f);
         Assert.False(UIFonts.RegisterGeneratedFont("Broken", table, "/nonexistent/font.ttf"));
     }
 }

@@ -51,6 +51,16 @@ internal sealed class GeneratedFont
     public string Name { get; }
     public FontFace Base { get; }
     public readonly Dictionary<char, GeneratedGlyph> Glyphs = new();
+    /// <summary>Two code points drawn as one shaped glyph (ra with the u signs takes a special form).</summary>
+    public readonly Dictionary<(char, char), GeneratedGlyph> Pairs = new();
+
+    /// <summary>The glyph at text[i] (a pair when one starts there) and how many characters it covers.</summary>
+    public GeneratedGlyph? At(string text, int i, int end, out int used)
+    {
+        used = 1;
+        if (i + 1 < end && Pairs.Count > 0 && Pairs.TryGetValue((text[i], text[i + 1]), out GeneratedGlyph? pair)) { used = 2; return pair; }
+        return Glyphs.TryGetValue(text[i], out GeneratedGlyph? g) ? g : null;
+    }
 }
 
 /// <summary>A stretch of text drawn with one font.</summary>
@@ -314,8 +324,11 @@ public static class UIFonts
         {
             if (it.Generated is { } g)
             {
-                for (int k = it.Start; k < it.Start + it.Length; k++)
-                    if (g.Glyphs.TryGetValue(text[k], out GeneratedGlyph? gl)) w += gl.Advance * size / 100f;
+                for (int k = it.Start; k < it.Start + it.Length;)
+                {
+                    if (g.At(text, k, it.Start + it.Length, out int used) is { } gl) w += gl.Advance * size / 100f;
+                    k += used;
+                }
             }
             else if (it.Face is { } f) w += Shape(f, size, text.Substring(it.Start, it.Length), it.ForceLeftToRight).Width;
         }
@@ -327,14 +340,16 @@ public static class UIFonts
     {
         Itemize(fontName, text, 0, text.Length, scratch);
         float pen = x;
+        int used;
         foreach (TextItem it in scratch)
         {
             if (it.Generated is { } g)
             {
                 float k = size / 100f;
-                for (int c = it.Start; c < it.Start + it.Length; c++)
+                for (int c = it.Start; c < it.Start + it.Length; c += used)
                 {
-                    if (!g.Glyphs.TryGetValue(text[c], out GeneratedGlyph? gl)) continue;
+                    GeneratedGlyph? gl = g.At(text, c, it.Start + it.Length, out used);
+                    if (gl is null) continue;
                     canvas.Save();
                     canvas.Translate(pen, baseline);
                     canvas.Scale(k);
@@ -434,6 +449,16 @@ public static class UIFonts
             catch (Exception e) when (e is ArgumentException or InvalidOperationException)
             {
                 Debug.LogWarning($"Generated font '{name}': glyph U+{(int)entry.Key:X4} failed: {e.Message}");
+            }
+        }
+        foreach (KeyValuePair<char, string> ra in glyphs)
+        {
+            if (ra.Value != "\u0930") continue;
+            foreach (KeyValuePair<char, string> sign in glyphs)
+            {
+                if (sign.Value is not ("\u0941" or "\u0942")) continue;
+                try { gen.Pairs[(ra.Key, sign.Key)] = MakeGlyph(face, font, ra.Value + sign.Value, circle); }
+                catch (Exception e) when (e is ArgumentException or InvalidOperationException) { Debug.LogWarning($"Generated font '{name}': ra pair failed: {e.Message}"); }
             }
         }
         lock (Gate) Generated[name] = gen;
