@@ -109,6 +109,7 @@ public class UIToolkitTests : IDisposable
         button.onClick.Add(() => clicks++);
         _host.Step();
 
+        new GameObject("Second root").AddComponent<UICamera>(); // a second camera must not deliver twice
         _host.Input.QueueTap(Px(10, 10));
         _host.RunFrames(3);
         Assert.Equal(new[] { "press", "release", "click" }, b.probe.Log);

@@ -93,6 +93,9 @@ public sealed class UICamera : Behaviour
 
     protected override void Update()
     {
+        // One camera delivers each touch once, however many roots carry one.
+        if (Current is null || !Current.IsAlive || !Current.IsActiveAndEnabled) Current = this;
+        if (Current != this) return;
         if (Input.GetKeyDown(KeyCode.Escape))
         {
             try { onBack?.Invoke(); }
