@@ -244,6 +244,68 @@ public class UIWindowTests : IDisposable
         }
     }
 
+    [WindowFact]
+    public void A_model_view_draws_its_objects_with_its_own_camera_inside_the_ui()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(1280, 720, "Carousel");
+        try
+        {
+            Screen.SetResolution(1280, 720, false);
+            var rootGo = new GameObject("UI Root");
+            UIRoot root = rootGo.AddComponent<UIRoot>();
+            rootGo.AddComponent<UIPanel>();
+            Sprite(rootGo.Transform, "Back", "white", Vector3.Zero, 1280, 720, 0).Color = EColor.FromBytes(30, 30, 60);
+            var viewGo = new GameObject("Hero view");
+            viewGo.Transform.SetParent(rootGo.Transform, false);
+            viewGo.Transform.LocalPosition = new Vector3(-300, 0, 0);
+            UIModelView view = viewGo.AddComponent<UIModelView>();
+            view.Width = 400; view.Height = 400; view.Depth = 1;
+            view.CameraPosition = new Vector3(0, 0, 5); view.LookAt = Vector3.Zero;
+            Sprite(rootGo.Transform, "Badge", "white", new Vector3(-300, 0, 0), 60, 60, 2).Color = EColor.FromBytes(0, 255, 0);
+            int drawnFor = 0;
+            UIRenderer.ModelMeshDrawer = v => { drawnFor++; Raylib.DrawCube(Vector3.Zero, 2, 2, 2, new Raylib_cs.Color(255, 0, 0, 255)); };
+            _host.Step();
+
+            // The UI draws into the frame's own target, as the host's virtual screen does.
+            RenderTexture2D frame = Raylib.LoadRenderTexture(1280, 720);
+            Raylib.BeginDrawing();
+            Raylib.BeginTextureMode(frame);
+            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            UIRenderer.Draw();
+            Raylib.EndTextureMode();
+            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            Raylib.DrawTextureRec(frame.Texture, new Rectangle(0, 0, 1280, -720), Vector2.Zero, new Raylib_cs.Color(255, 255, 255, 255));
+            Rlgl.DrawRenderBatchActive();
+            Image shot = Raylib.LoadImageFromScreen();
+            Raylib.EndDrawing();
+            Raylib.ExportImage(shot, ArtifactPath("ui-model-view.png"));
+            try
+            {
+                Assert.Equal(1, drawnFor);
+                Raylib_cs.Color cube = Raylib.GetImageColor(shot, 340 - 60, 360);     // on the cube, beside the badge
+                Raylib_cs.Color badge = Raylib.GetImageColor(shot, 340, 360);         // the sprite drawn over it
+                Raylib_cs.Color outside = Raylib.GetImageColor(shot, 900, 360);       // the UI background elsewhere
+                Raylib_cs.Color corner = Raylib.GetImageColor(shot, 340 - 190, 360 - 190); // in the view, off the cube
+                Assert.True(cube.R > 150 && cube.G < 80, $"cube {cube.R},{cube.G},{cube.B}");
+                Assert.True(badge.G > 200 && badge.R < 80, $"badge {badge.R},{badge.G},{badge.B}");
+                Assert.True(outside.B > 40 && outside.R < 60, $"outside {outside.R},{outside.G},{outside.B}");
+                Assert.True(corner.B > 40 && corner.R < 60, $"the view's clear shows the UI behind: {corner.R},{corner.G},{corner.B}");
+            }
+            finally
+            {
+                Raylib.UnloadImage(shot);
+                Raylib.UnloadRenderTexture(frame);
+            }
+        }
+        finally
+        {
+            UIRenderer.ModelMeshDrawer = null;
+            UIRenderer.Shutdown();
+            Raylib.CloseWindow();
+        }
+    }
+
     /// <summary>Pixels in a label's screen area that differ clearly from the panel behind them.</summary>
     private static int Ink(Image shot, UIRoot root, UILabel label)
     {

@@ -329,7 +329,7 @@ public class UIToolkitTests : IDisposable
             g.Clear();
             s.OnFill(g);
             int left = g.Positions.FindIndex(p => p.X < 0 && p.Y > 0);
-            Assert.Equal(0.4f, g.Uvs[left].X, 3); // the left edge shows the sprite's right side
+            Assert.Equal(0.395f, g.Uvs[left].X, 3); // the left edge shows the sprite's right side (half a texel in)
         }
         finally { UIAtlas.Unregister("Test"); }
     }

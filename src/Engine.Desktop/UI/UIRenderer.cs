@@ -32,13 +32,17 @@ public static class UIRenderer
     private static UIAtlas? _atlas;
     private static readonly Dictionary<UILabel, LabelTexture> Labels = new();
     private static readonly List<UILabel> Stale = new();
+    private static readonly List<UIModelView> StaleViews = new();
     private static readonly UIGeometry Geometry = new();
     private static readonly List<TextItem> Scratch = new();
     private static int _frame;
     private static bool _scissor;
     private static Rectangle _scissorRect;
 
-    /// <summary>Draws a model view's objects into its screen rectangle (x, y from the top-left, w, h in pixels).</summary>
+    /// <summary>
+    /// Takes over drawing a model view entirely: given its screen rectangle (x, y from the top-left,
+    /// w, h in pixels). When unset, <see cref="ModelMeshDrawer"/> draws into a picture of the rectangle.
+    /// </summary>
     public static Action<UIModelView, Rectangle>? ModelDrawer { get; set; }
 
     public static int LabelTextureCount => Labels.Count;
@@ -78,6 +82,8 @@ public static class UIRenderer
     {
         foreach (LabelTexture t in Labels.Values) Raylib.UnloadTexture(t.Texture);
         Labels.Clear();
+        foreach (ModelTarget m in ModelTargets.Values) Raylib.UnloadRenderTexture(m.Target);
+        ModelTargets.Clear();
         if (_atlasTexture.Id != 0) Raylib.UnloadTexture(_atlasTexture);
         _atlasTexture = default;
         if (_atlas is not null) UIAtlas.Unregister(_atlas.Name);
@@ -129,8 +135,8 @@ public static class UIRenderer
         {
             Rlgl.DrawRenderBatchActive();
             if (_scissor) { Raylib.EndScissorMode(); _scissor = false; }
+            // Raylib's 2D state: faces culled, no depth test (the 3D pass turns it on for itself).
             Rlgl.EnableBackfaceCulling();
-            Rlgl.EnableDepthTest();
         }
     }
 
@@ -372,13 +378,34 @@ public static class UIRenderer
             Raylib.UnloadTexture(Labels[l].Texture);
             Labels.Remove(l);
         }
+        StaleViews.Clear();
+        foreach (KeyValuePair<UIModelView, ModelTarget> kv in ModelTargets)
+            if (!kv.Key.IsAlive || _frame - kv.Value.LastFrame > 300) StaleViews.Add(kv.Key);
+        foreach (UIModelView v in StaleViews)
+        {
+            Raylib.UnloadRenderTexture(ModelTargets[v].Target);
+            ModelTargets.Remove(v);
+        }
     }
 
     // ----- model views -----
 
+    /// <summary>
+    /// Draws the meshes of a model view's objects; called inside a 3D pass set up with the view's own
+    /// camera, into a picture of the view's size that is then drawn in the UI's order.
+    /// </summary>
+    public static Action<UIModelView>? ModelMeshDrawer { get; set; }
+
+    private sealed class ModelTarget
+    {
+        public RenderTexture2D Target;
+        public int LastFrame;
+    }
+
+    private static readonly Dictionary<UIModelView, ModelTarget> ModelTargets = new();
+
     private static void DrawModelView(UIRoot root, UIModelView view)
     {
-        if (ModelDrawer is null) return;
         Span<Vector3> c = stackalloc Vector3[4];
         view.GetWorldCorners(c);
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
@@ -387,9 +414,66 @@ public static class UIRenderer
             Vector2 p = ToScreen(root, Matrix4x4.Identity, c[k]);
             x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y); x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
         }
+        var rect = new Rectangle(x0, y0, x1 - x0, y1 - y0);
+        if (ModelDrawer is { } custom)
+        {
+            Rlgl.DrawRenderBatchActive();
+            try { custom(view, rect); }
+            catch (Exception e) { Debug.LogError($"Model view '{view.Name}' failed to draw: {e.Message}"); }
+            RestoreUiState();
+            return;
+        }
+        if (ModelMeshDrawer is not { } meshes) return;
+        int w = Math.Clamp((int)MathF.Ceiling(rect.Width), 1, 2048), h = Math.Clamp((int)MathF.Ceiling(rect.Height), 1, 2048);
+        // Raylib does not nest targets (making one unbinds the current): remember the one the UI
+        // draws into and bind it again after.
         Rlgl.DrawRenderBatchActive();
-        try { ModelDrawer(view, new Rectangle(x0, y0, x1 - x0, y1 - y0)); }
+        uint outer = Rlgl.GetActiveFramebuffer();
+        int ow = Rlgl.GetFramebufferWidth(), oh = Rlgl.GetFramebufferHeight();
+        if (!ModelTargets.TryGetValue(view, out ModelTarget? mt) || mt.Target.Texture.Width != w || mt.Target.Texture.Height != h)
+        {
+            if (mt is not null) Raylib.UnloadRenderTexture(mt.Target);
+            mt = new ModelTarget { Target = Raylib.LoadRenderTexture(w, h) };
+            Raylib.SetTextureFilter(mt.Target.Texture, TextureFilter.Bilinear);
+            ModelTargets[view] = mt;
+        }
+        mt.LastFrame = _frame;
+
+        bool scissor = _scissor;
+        if (scissor) Raylib.EndScissorMode();
+        Raylib.BeginTextureMode(mt.Target);
+        Raylib.ClearBackground(ToRl(view.Background, 1f));
+        var cam = new Camera3D(view.CameraPosition, view.LookAt, Vector3.UnitY, view.FieldOfView, CameraProjection.Perspective);
+        Raylib.BeginMode3D(cam);
+        try { meshes(view); }
         catch (Exception e) { Debug.LogError($"Model view '{view.Name}' failed to draw: {e.Message}"); }
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
+        if (outer != 0)
+        {
+            Rlgl.EnableFramebuffer(outer);
+            Rlgl.Viewport(0, 0, ow, oh);
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.LoadIdentity();
+            Rlgl.Ortho(0, ow, oh, 0, 0, 1);
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+        }
+        if (scissor) Raylib.BeginScissorMode((int)_scissorRect.X, (int)_scissorRect.Y, (int)_scissorRect.Width, (int)_scissorRect.Height);
+        RestoreUiState();
+
+        // Render targets keep row 0 at the bottom: the picture is drawn upside up.
+        byte a = (byte)Math.Clamp((int)(view.FinalAlpha * 255f + 0.5f), 0, 255);
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(mt.Target.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Vertex(new Vector2(x0, y0), 0, 1, a); Vertex(new Vector2(x0, y1), 0, 0, a); Vertex(new Vector2(x1, y1), 1, 0, a); Vertex(new Vector2(x1, y0), 1, 1, a);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void RestoreUiState()
+    {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();

@@ -58,10 +58,11 @@ public class UISprite : UIWidget
         {
             UIAtlas? atlas = Atlas;
             UISpriteData? s = atlas?.GetSprite(_spriteName);
-            Vector4 uv = atlas is null || s is null
-                ? new Vector4(0, 0, 1, 1)
-                : new Vector4(s.X / (float)atlas.Width, s.Y / (float)atlas.Height, (s.X + s.Width) / (float)atlas.Width, (s.Y + s.Height) / (float)atlas.Height);
-            return uv;
+            if (atlas is null || s is null) return new Vector4(0, 0, 1, 1);
+            // Half a texel in from the edge: filtering must not pull in the neighbours' pixels.
+            float hx = 0.5f / atlas.Width, hy = 0.5f / atlas.Height;
+            return new Vector4(s.X / (float)atlas.Width + hx, s.Y / (float)atlas.Height + hy,
+                (s.X + s.Width) / (float)atlas.Width - hx, (s.Y + s.Height) / (float)atlas.Height - hy);
         }
     }
 
