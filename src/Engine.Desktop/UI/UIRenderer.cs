@@ -112,6 +112,7 @@ public static class UIRenderer
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableBackfaceCulling();
             Rlgl.DisableDepthTest();
+            BeginRoot(root);
             IReadOnlyList<UIWidget> list = root.GetDrawList();
             for (int i = 0; i < list.Count; i++)
             {
@@ -142,12 +143,25 @@ public static class UIRenderer
 
     // ----- coordinates -----
 
-    private static Vector2 ToScreen(UIRoot root, Matrix4x4 localToWorld, Vector3 local)
+    // Per root: world to root space, and root space to screen pixels.
+    private static Matrix4x4 _worldToRoot = Matrix4x4.Identity;
+    private static float _pixelScale = 1f, _halfW, _halfH;
+
+    private static void BeginRoot(UIRoot root)
     {
-        Vector3 world = Vector3.Transform(local, localToWorld);
-        Vector3 ui = root.WorldToRoot(world);
-        float s = root.PixelScale;
-        return new Vector2(ui.X * s + Screen.Width * 0.5f, Screen.Height * 0.5f - ui.Y * s);
+        _worldToRoot = root.Transform.WorldToLocalMatrix;
+        _pixelScale = root.PixelScale;
+        _halfW = Screen.Width * 0.5f;
+        _halfH = Screen.Height * 0.5f;
+    }
+
+    /// <summary>A widget's local space to root space, to go with <see cref="ToScreen"/>.</summary>
+    private static Matrix4x4 LocalToRoot(Transform t) => t.LocalToWorldMatrix * _worldToRoot;
+
+    private static Vector2 ToScreen(Matrix4x4 localToRoot, Vector3 local)
+    {
+        Vector3 ui = Vector3.Transform(local, localToRoot);
+        return new Vector2(ui.X * _pixelScale + _halfW, _halfH - ui.Y * _pixelScale);
     }
 
     private static void SetClip(UIRoot root, UIPanel? panel)
@@ -163,9 +177,8 @@ public static class UIRenderer
             float px0 = float.MaxValue, py0 = float.MaxValue, px1 = float.MinValue, py1 = float.MinValue;
             for (int k = 0; k < 4; k++)
             {
-                Vector3 ui = root.WorldToRoot(c[k]);
-                float s = root.PixelScale;
-                float sx = ui.X * s + Screen.Width * 0.5f, sy = Screen.Height * 0.5f - ui.Y * s;
+                Vector2 sp = ToScreen(_worldToRoot, c[k]);
+                float sx = sp.X, sy = sp.Y;
                 px0 = MathF.Min(px0, sx); py0 = MathF.Min(py0, sy); px1 = MathF.Max(px1, sx); py1 = MathF.Max(py1, sy);
             }
             x0 = MathF.Max(x0, px0); y0 = MathF.Max(y0, py0); x1 = MathF.Min(x1, px1); y1 = MathF.Min(y1, py1);
@@ -200,7 +213,7 @@ public static class UIRenderer
             if (own is not { Id: not 0 } found) return;
             tex = found.Id;
         }
-        Matrix4x4 m = w.Transform.LocalToWorldMatrix;
+        Matrix4x4 m = LocalToRoot(w.Transform);
         // The widget's own alpha is in its vertex colours; the panels' comes on top.
         float panelAlpha = w.Color.A > 0 ? alpha / w.Color.A : 0f;
         // Quads are raylib's textured mode (a mode change resets the texture): each triangle goes
@@ -214,7 +227,7 @@ public static class UIRenderer
             {
                 int v = i + Math.Min(k, 2);
                 RlColor c = ToRl(Geometry.Colors[v], panelAlpha);
-                Vector2 p = ToScreen(root, m, Geometry.Positions[v]);
+                Vector2 p = ToScreen(m, Geometry.Positions[v]);
                 Vector2 uv = Geometry.Uvs[v];
                 Rlgl.Color4ub(c.R, c.G, c.B, c.A);
                 Rlgl.TexCoord2f(uv.X, uv.Y);
@@ -244,12 +257,12 @@ public static class UIRenderer
             Labels[label] = lt;
         }
         lt.LastFrame = _frame;
-        Matrix4x4 m = label.Transform.LocalToWorldMatrix;
+        Matrix4x4 m = LocalToRoot(label.Transform);
         Vector4 r = lt.LocalRect;
-        Vector2 tl = ToScreen(root, m, new Vector3(r.X, r.W, 0));
-        Vector2 tr = ToScreen(root, m, new Vector3(r.Z, r.W, 0));
-        Vector2 br = ToScreen(root, m, new Vector3(r.Z, r.Y, 0));
-        Vector2 bl = ToScreen(root, m, new Vector3(r.X, r.Y, 0));
+        Vector2 tl = ToScreen(m, new Vector3(r.X, r.W, 0));
+        Vector2 tr = ToScreen(m, new Vector3(r.Z, r.W, 0));
+        Vector2 br = ToScreen(m, new Vector3(r.Z, r.Y, 0));
+        Vector2 bl = ToScreen(m, new Vector3(r.X, r.Y, 0));
         byte a = (byte)Math.Clamp((int)(alpha * 255f + 0.5f), 0, 255);
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(lt.Texture.Id);
@@ -411,7 +424,7 @@ public static class UIRenderer
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         for (int k = 0; k < 4; k++)
         {
-            Vector2 p = ToScreen(root, Matrix4x4.Identity, c[k]);
+            Vector2 p = ToScreen(_worldToRoot, c[k]);
             x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y); x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
         }
         var rect = new Rectangle(x0, y0, x1 - x0, y1 - y0);
