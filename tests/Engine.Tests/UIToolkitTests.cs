@@ -704,4 +704,39 @@ public class UIToolkitTests : IDisposable
         Assert.Equal(2, l.Lines.Count);
         Assert.Equal(44, l.Height);
     }
+
+    [Fact]
+    public void A_copied_screen_keeps_nothing_shared_with_its_original()
+    {
+        UIPanel panel = Panel("Popup", 4);
+        GameObject labelGo = Child(panel.Transform, "Title");
+        UILabel label = labelGo.AddComponent<UILabel>();
+        label.Overflow = UIOverflow.ResizeFreely;
+        label.Text = "[FF0000]Hello[-] there";
+        var b = Button(panel.Transform, "Ok", 1);
+        UIButton button = b.sprite.GameObject.AddComponent<UIButton>();
+        int originalClicks = 0;
+        button.onClick.Add(() => originalClicks++);
+        Assert.Single(label.Lines);
+
+        GameObject copy = EngineObject.Instantiate(panel.GameObject, _root.Transform);
+        UILabel copyLabel = copy.Transform.Find("Title")!.GameObject.GetComponent<UILabel>()!;
+        UIButton copyButton = copy.Transform.Find("Ok")!.GameObject.GetComponent<UIButton>()!;
+        Assert.Equal("Hello there", copyLabel.ProcessedText);
+        Assert.Same(copy.GetComponent<UIPanel>(), copyLabel.Panel);
+
+        copyLabel.Text = "Line one\nLine two";
+        Assert.Equal(2, copyLabel.Lines.Count);
+        Assert.Single(label.Lines);
+        Assert.Equal("Hello there", label.ProcessedText);
+
+        int copyClicks = 0;
+        copyButton.onClick.Add(() => copyClicks++);
+        button.Click();
+        Assert.Equal(1, originalClicks);
+        Assert.Equal(0, copyClicks);
+        copyButton.Click();
+        Assert.Equal(2, originalClicks); // the copy keeps the listeners it was made with
+        Assert.Equal(1, copyClicks);
+    }
 }

@@ -25,7 +25,7 @@ public class UIButton : Behaviour
     public float Duration = 0.1f;
 
     /// <summary>Called in order on each click while the button is enabled.</summary>
-    public readonly List<Action> onClick = new();
+    public List<Action> onClick = new();
 
     private Color _normalColor = Color.White;
     private bool _initialised, _hovered, _pressed;
@@ -127,6 +127,15 @@ public class UIButton : Behaviour
         finally { current = prev; }
     }
 
+    // A copy keeps the listeners in a list of its own.
+    internal override void EngineCloned()
+    {
+        base.EngineCloned();
+        onClick = new List<Action>(onClick);
+        _hovered = _pressed = false;
+        _t = 1f;
+    }
+
     /// <summary>Clicks the button from code (as a tap would).</summary>
     public void Click() => OnClick();
 
@@ -180,7 +189,14 @@ public sealed class UIToggle : Behaviour
     /// <summary>In a group, whether tapping the one that is on may switch it off.</summary>
     public bool OptionCanBeNone;
 
-    public readonly List<Action> onChange = new();
+    public List<Action> onChange = new();
+
+    internal override void EngineCloned()
+    {
+        base.EngineCloned();
+        onChange = new List<Action>(onChange);
+        _begun = false;
+    }
 
     public bool Value
     {

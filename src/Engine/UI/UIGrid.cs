@@ -13,7 +13,13 @@ public abstract class UILayoutGroup : Behaviour
     public Comparison<Transform>? onCustomSort;
     public Action? onReposition;
 
-    private readonly List<Transform> _children = new(16);
+    private List<Transform> _children = new(16);
+
+    internal override void EngineCloned()
+    {
+        base.EngineCloned();
+        _children = new List<Transform>(16);
+    }
     private static readonly Comparison<Transform> ByName = SortByName;
     private static readonly Comparison<Transform> ByX = (a, b) => a.LocalPosition.X.CompareTo(b.LocalPosition.X);
     private static readonly Comparison<Transform> ByY = (a, b) => b.LocalPosition.Y.CompareTo(a.LocalPosition.Y);

@@ -46,8 +46,8 @@ public class UILabel : UIWidget
     private Color _effectColor = Color.Black, _gradientTop = Color.White, _gradientBottom = new(0.7f, 0.7f, 0.7f);
     private Vector2 _effectDistance = new(1, 1);
 
-    private readonly List<UITextRun> _runs = new(4);
-    private readonly List<UITextLine> _lines = new(4);
+    private List<UITextRun> _runs = new(4);
+    private List<UITextLine> _lines = new(4);
     private string _processed = "";
     private bool _dirty = true, _laying;
     private int _layoutWidth = -1, _layoutHeight = -1, _layoutMeasurer = -1;
@@ -313,6 +313,15 @@ public class UILabel : UIWidget
             lineStart = cut;
             while (lineStart < end && s[lineStart] == ' ') lineStart++;
         }
+    }
+
+    // A copy lays its text out in lists of its own.
+    internal override void EngineCloned()
+    {
+        base.EngineCloned();
+        _runs = new List<UITextRun>(_runs);
+        _lines = new List<UITextLine>(_lines);
+        _dirty = true;
     }
 
     /// <summary>

@@ -17,7 +17,13 @@ public class UIProgressBar : Behaviour
     /// <summary>Snap the value to this many steps (0 or 1: continuous).</summary>
     public int NumberOfSteps;
 
-    public readonly List<Action> onChange = new();
+    public List<Action> onChange = new();
+
+    internal override void EngineCloned()
+    {
+        base.EngineCloned();
+        onChange = new List<Action>(onChange);
+    }
 
     public static UIProgressBar? current { get; private set; }
 

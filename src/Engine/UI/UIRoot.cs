@@ -72,7 +72,7 @@ public sealed class UIRoot : Behaviour
 
     // ----- the draw and hit order -----
 
-    private readonly List<UIWidget> _drawList = new(256);
+    private List<UIWidget> _drawList = new(256);
     private int _drawFrame = -1;
     private static readonly Comparison<UIWidget> DrawOrder = CompareDrawOrder;
 
@@ -107,6 +107,13 @@ public sealed class UIRoot : Behaviour
             _drawList.Add(w);
         }
         for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), ref order);
+    }
+
+    internal override void EngineCloned()
+    {
+        base.EngineCloned();
+        _drawList = new List<UIWidget>(256);
+        _drawFrame = -1;
     }
 
     private static int CompareDrawOrder(UIWidget a, UIWidget b)

@@ -42,6 +42,15 @@ public sealed class UIScrollView : Behaviour
 
     protected override void Awake() => Record();
 
+    // A copy scrolls its own panel from where it was placed.
+    internal override void EngineCloned()
+    {
+        base.EngineCloned();
+        _panel = null;
+        _recorded = _pressed = _dragStarted = _moving = false;
+        _momentum = Vector3.Zero;
+    }
+
     private void Record()
     {
         if (_recorded) return;
@@ -304,6 +313,12 @@ public sealed class UICenterOnChild : Behaviour
     public GameObject? centeredObject => CenteredObject;
 
     private UIScrollView? View => _view ??= GameObject.GetComponentInParent<UIScrollView>();
+
+    internal override void EngineCloned()
+    {
+        base.EngineCloned();
+        _view = null;
+    }
 
     protected override void OnEnable()
     {

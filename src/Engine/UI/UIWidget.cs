@@ -145,4 +145,12 @@ public class UIWidget : Behaviour
     public virtual void MakePixelPerfect() { }
 
     protected override void OnEnable() => MarkAsChanged();
+
+    // A copy finds its own panel.
+    internal override void EngineCloned()
+    {
+        base.EngineCloned();
+        _panel = null;
+        _panelParent = null;
+    }
 }
