@@ -739,4 +739,38 @@ public class UIToolkitTests : IDisposable
         Assert.Equal(2, originalClicks); // the copy keeps the listeners it was made with
         Assert.Equal(1, copyClicks);
     }
+
+    [Fact]
+    public void A_screen_template_builds_its_widgets()
+    {
+        const string json = """
+        {
+          "name": "PopUp-Test",
+          "components": [ { "type": "UIPanel", "Depth": 7 } ],
+          "children": [
+            { "name": "Back", "components": [ { "type": "UISprite", "SpriteName": "panel", "Type": "Sliced", "Width": 600, "Height": 400, "Color": {"r": 1, "g": 0.5, "b": 0.5} } ] },
+            { "name": "Title", "transform": { "position": {"y": 150} },
+              "components": [ { "type": "UILabel", "Text": "Hello", "FontSize": 40, "Overflow": "ResizeFreely", "Depth": 2, "Effect": "Outline8" } ] },
+            { "name": "Ok", "components": [ { "type": "UISprite", "SpriteName": "button_green", "Width": 200, "Height": 80, "Depth": 3 },
+                                            { "type": "UIHitArea" },
+                                            { "type": "UIButton", "TweenTarget": {"ref": "Ok"}, "PressedSprite": "button_grey" } ] },
+            { "name": "Grid", "components": [ { "type": "UIGrid", "CellWidth": 120, "MaxPerLine": 3, "Sorting": "Alphabetic" } ] }
+          ]
+        }
+        """;
+        GameObject? asset = TemplateLoader.FromJson(json, "PopUp-Test");
+        Assert.NotNull(asset);
+        GameObject popup = EngineObject.Instantiate(asset!, _root.Transform);
+        Assert.Equal(7, popup.GetComponent<UIPanel>()!.Depth);
+        UISprite back = popup.Transform.Find("Back")!.GameObject.GetComponent<UISprite>()!;
+        Assert.Equal(UISpriteType.Sliced, back.Type);
+        Assert.Equal(600, back.Width);
+        Assert.Equal(0.5f, back.Color.G);
+        UILabel title = popup.Transform.Find("Title")!.GameObject.GetComponent<UILabel>()!;
+        Assert.Equal("Hello", title.ProcessedText);
+        Assert.Equal(100, title.Width); // five characters at size 40 with the simple metric
+        UIButton ok = popup.Transform.Find("Ok")!.GameObject.GetComponent<UIButton>()!;
+        Assert.Same(popup.Transform.Find("Ok")!.GameObject.GetComponent<UISprite>(), ok.TweenTarget);
+        Assert.Equal(120f, popup.Transform.Find("Grid")!.GameObject.GetComponent<UIGrid>()!.CellWidth);
+    }
 }
