@@ -13,8 +13,8 @@ namespace Brakkon.Engine.Desktop.UI;
 /// Draws the UI roots in screen space after the 3D pass: sprites as textured triangles from the
 /// vector atlas, labels as textures rasterised by SkiaSharp (redrawn only when their text or look
 /// changes), panels' clip windows as scissor rectangles, and model views through <see cref="ModelDrawer"/>.
-/// Call <see cref="Draw()"/> once per frame inside the frame's drawing, with the target the size of
-/// <see cref="Screen"/>.
+/// Call <see cref="Draw()"/> once per frame inside the frame's drawing, after the 3D views and before
+/// the frame is shown, with the virtual screen (the size of <see cref="Screen"/>) as the target.
 /// </summary>
 public static class UIRenderer
 {
