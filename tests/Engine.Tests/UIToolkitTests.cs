@@ -703,6 +703,13 @@ public class UIToolkitTests : IDisposable
         l.MaxLineCount = 2;
         Assert.Equal(2, l.Lines.Count);
         Assert.Equal(44, l.Height);
+
+        l.MaxLineCount = 0;
+        l.Multiline = false;
+        l.Overflow = UIOverflow.ResizeFreely;
+        l.Text = "one\ntwo";
+        Assert.Equal("one two", l.ProcessedText);
+        Assert.Single(l.Lines);
     }
 
     [Fact]

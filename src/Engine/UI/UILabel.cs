@@ -203,6 +203,8 @@ public class UILabel : UIWidget
             _runs.Clear();
             if (_text.Length > 0) _runs.Add(new UITextRun(0, _text.Length, false, default, null));
         }
+        // A single-line label shows its line breaks as spaces (same length: the runs still fit).
+        if (!_multiline && _processed.Contains('\n')) _processed = _processed.Replace('\n', ' ');
         _laying = true;
         try { Layout(); }
         finally { _laying = false; }
