@@ -1,0 +1,146 @@
+namespace Brakkon.Engine.Desktop;
+
+/// <summary>
+/// The small shader set (GLSL 330, fine on Mesa's software renderer). View and projection
+/// arrive in the engine's row-vector layout (vector-times-matrix); instance matrices arrive
+/// raw, which the shader sees transposed (matrix-times-vector). One program draws
+/// every mesh (instanced), one draws particle billboards; both bend the world and fog it.
+/// </summary>
+internal static class Shaders
+{
+    // Shared by both vertex programs: the bend of the world in view space. d is the depth in
+    // front of the camera past the start distance; the world moves by curve * d^2.
+    private const string Bend = @"
+uniform vec4 u_curve; // x: sideways, y: up, z: start distance
+vec4 bend(vec4 view) {
+    float d = max(-view.z - u_curve.z, 0.0);
+    view.x += u_curve.x * d * d;
+    view.y += u_curve.y * d * d;
+    return view;
+}
+";
+
+    // Light and fog are worked out per vertex: our meshes are flat-shaded (each face's corners
+    // share its normal), so this is exact for the light, and the software renderer's cost is
+    // mostly per pixel. The fragment program only fetches a texture when there is one.
+    public const string LitVertex = @"#version 330
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec3 vertexNormal;
+in vec4 vertexColor;
+in mat4 instanceTransform;
+uniform mat4 u_view;
+uniform mat4 u_proj;
+uniform vec4 u_texST;
+uniform vec4 colDiffuse;
+uniform vec3 u_lightDir;   // the way the light travels, world space
+uniform vec3 u_lightColor;
+uniform vec3 u_ambient;
+uniform vec4 u_fogColor;
+// Fog without branches (the software renderer runs both sides of every if):
+// linear part a*d + b, exponential part exp2(-(c*d + e*d*d)); see FogTerms.
+uniform vec4 u_fog;        // a, b, c, e
+uniform float u_fogLinear; // 1: linear (or off, with a = b = 0), 0: exponential
+uniform float u_unlit;
+out vec4 fragColor;
+#ifdef TEXTURED
+out vec2 fragUV;
+out float fragFog;
+#endif
+" + Bend + @"
+float fogAmount(float d) {
+    float lin = clamp(u_fog.x * d + u_fog.y, 0.0, 1.0);
+    float ex = 1.0 - exp2(-(u_fog.z * d + u_fog.w * d * d));
+    return mix(ex, lin, u_fogLinear);
+}
+void main() {
+    vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+    vec4 base = colDiffuse * vertexColor;
+    if (u_unlit < 0.5) {
+        vec3 n = normalize((instanceTransform * vec4(vertexNormal, 0.0)).xyz);
+        float ndl = max(dot(n, -u_lightDir), 0.0);
+        // A touch of light from below-behind keeps shadowed faces from going flat grey.
+        float back = max(dot(n, u_lightDir), 0.0) * 0.15;
+        base.rgb *= u_ambient + u_lightColor * ndl + vec3(back);
+    }
+    vec4 view = bend(world * u_view);
+    float fog = fogAmount(length(view.xyz));
+#ifdef TEXTURED
+    fragColor = base;
+    fragUV = vertexTexCoord * u_texST.xy + u_texST.zw;
+    fragFog = fog;
+#else
+    fragColor = vec4(mix(base.rgb, u_fogColor.rgb, fog), base.a);
+#endif
+    gl_Position = view * u_proj;
+}
+";
+
+    public const string LitFragment = @"#version 330
+in vec4 fragColor;
+#ifdef TEXTURED
+in vec2 fragUV;
+in float fragFog;
+uniform sampler2D texture0;
+uniform vec4 u_fogColor;
+#endif
+out vec4 finalColor;
+void main() {
+#ifdef TEXTURED
+    vec4 c = fragColor * texture(texture0, fragUV);
+    finalColor = vec4(mix(c.rgb, u_fogColor.rgb, fragFog), c.a);
+#else
+    finalColor = fragColor;
+#endif
+}
+";
+
+    /// <summary>The same program for textured surfaces (uv and fog carried to each pixel).</summary>
+    public static string Textured(string source) => source.Replace("#version 330\n", "#version 330\n#define TEXTURED\n", StringComparison.Ordinal);
+
+    // Particles: a unit quad per instance. The instance matrix carries the centre in its
+    // translation row, the size in M11 and the colour in its last column (unused by an affine move).
+    public const string ParticleVertex = @"#version 330
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in mat4 instanceTransform;
+uniform mat4 u_view;
+uniform mat4 u_proj;
+out vec2 fragUV;
+out vec4 fragColor;
+out float fragDepth;
+" + Bend + @"
+void main() {
+    vec3 centre = vec3(instanceTransform[3][0], instanceTransform[3][1], instanceTransform[3][2]);
+    float size = instanceTransform[0][0];
+    fragColor = vec4(instanceTransform[0][3], instanceTransform[1][3], instanceTransform[2][3], instanceTransform[3][3]);
+    vec4 view = bend(vec4(centre, 1.0) * u_view);
+    view.xy += vertexPosition.xy * size;
+    fragUV = vertexTexCoord;
+    fragDepth = length(view.xyz);
+    gl_Position = view * u_proj;
+}
+";
+
+    public const string ParticleFragment = @"#version 330
+in vec2 fragUV;
+in vec4 fragColor;
+in float fragDepth;
+uniform sampler2D texture0;
+uniform float u_textured;
+uniform vec4 u_fogColor;
+uniform vec4 u_fog;        // a, b: linear fog a*d + b (zero when fog is off or not linear)
+out vec4 finalColor;
+void main() {
+    vec4 c = fragColor;
+    if (u_textured > 0.5) c *= texture(texture0, fragUV);
+    else {
+        vec2 p = fragUV * 2.0 - 1.0;
+        c.a *= clamp(1.0 - dot(p, p), 0.0, 1.0);
+    }
+    if (c.a < 0.01) discard;
+    float f = clamp(u_fog.x * fragDepth + u_fog.y, 0.0, 1.0);
+    finalColor = vec4(mix(c.rgb, u_fogColor.rgb, f), c.a * (1.0 - f));
+}
+";
+}
