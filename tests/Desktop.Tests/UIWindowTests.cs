@@ -8,14 +8,56 @@ using EColor = Brakkon.Engine.Color;
 
 namespace Brakkon.Engine.Desktop.Tests;
 
-/// <summary>A test that opens a window: skipped (one line) where there is no display.</summary>
+/// <summary>A test that opens a window: skipped (one line) where there is no display and no Xvfb.</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "No display: run under xvfb-run -a -s \"-screen 0 1280x720x24\" to draw the UI";
+        if (!TestDisplay.Available)
+            Skip = "No display and no Xvfb: UI window tests skipped (install xvfb)";
     }
+}
+
+/// <summary>
+/// The display window tests draw on: the one there is, else a private Xvfb started once for this
+/// test run (and stopped when it ends).
+/// </summary>
+internal static class TestDisplay
+{
+    private static readonly object Gate = new();
+    private static System.Diagnostics.Process? _xvfb;
+    private static bool _ready;
+
+    private static string? XvfbPath => Environment.GetEnvironmentVariable("PATH")?.Split(':')
+        .Select(d => Path.Combine(d, "Xvfb")).FirstOrDefault(File.Exists);
+
+    public static bool Available => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || XvfbPath is not null;
+
+    public static void Ensure()
+    {
+        lock (Gate)
+        {
+            if (_ready || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) { _ready = true; return; }
+            string xvfb = XvfbPath ?? throw new InvalidOperationException("no Xvfb");
+            int n = 300 + Environment.ProcessId % 600;
+            while (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) n++;
+            _xvfb = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(xvfb, $":{n} -screen 0 1280x720x24 -nolisten tcp")
+            {
+                UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true,
+            });
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { _xvfb?.Kill(); } catch (InvalidOperationException) { } };
+            // Bounded: the server's socket appears within moments or the test fails.
+            if (!SpinWait.SpinUntil(() => File.Exists($"/tmp/.X11-unix/X{n}"), TimeSpan.FromSeconds(10)))
+                throw new InvalidOperationException($"Xvfb :{n} did not start");
+            // The window library reads the process's own environment, not .NET's copy of it.
+            setenv("DISPLAY", $":{n}", 1);
+            Environment.SetEnvironmentVariable("DISPLAY", $":{n}");
+            _ready = true;
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", CharSet = System.Runtime.InteropServices.CharSet.Ansi)]
+    private static extern int setenv(string name, string value, int overwrite);
 }
 
 public class UIWindowTests : IDisposable
@@ -72,6 +114,7 @@ public class UIWindowTests : IDisposable
     [WindowFact]
     public void Labels_in_every_script_draw_real_glyphs_and_the_screen_looks_like_a_game_menu()
     {
+        TestDisplay.Ensure();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(1280, 720, "UI");
         try
@@ -191,6 +234,7 @@ public class UIWindowTests : IDisposable
     [WindowFact]
     public void Every_base_sprite_draws_something()
     {
+        TestDisplay.Ensure();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(1280, 720, "Atlas");
         try
@@ -247,6 +291,7 @@ public class UIWindowTests : IDisposable
     [WindowFact]
     public void A_model_view_draws_its_objects_with_its_own_camera_inside_the_ui()
     {
+        TestDisplay.Ensure();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(1280, 720, "Carousel");
         try
