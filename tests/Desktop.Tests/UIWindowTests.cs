@@ -351,6 +351,40 @@ public class UIWindowTests : IDisposable
         }
     }
 
+    [WindowFact]
+    public void The_desktop_host_draws_the_ui_over_the_scene_and_taps_reach_it()
+    {
+        TestDisplay.Ensure();
+        // The desktop host runs the test's world (disposed with the test, so nothing outlives it).
+        using var host = new DesktopHost(new DesktopOptions { Sound = false, Title = "UI over the scene" });
+        Assert.True(host.Open(out string? error), error);
+        var camGo = new GameObject("Camera");
+        camGo.AddComponent<Camera>();
+        camGo.Transform.Position = new Vector3(0, 0, -5);
+        var cube = new GameObject("Cube");
+        cube.AddComponent<MeshFilter>().Mesh = MeshFactory.Box(new Vector3(2, 2, 2), new EColor(0.9f, 0.3f, 0.2f));
+        cube.AddComponent<MeshRenderer>();
+        var rootGo = new GameObject("UI Root");
+        UIRoot root = rootGo.AddComponent<UIRoot>();
+        rootGo.AddComponent<UICamera>();
+        UISprite button = Sprite(rootGo.Transform, "Play", "button_green", new Vector3(0, -250, 0), 300, 100, 1, UISpriteType.Sliced);
+        button.GameObject.AddComponent<UIHitArea>();
+        int clicks = 0;
+        button.GameObject.AddComponent<UIButton>().onClick.Add(() => clicks++);
+        Label(button.Transform, "Text", "PLAY", "Default", Vector3.Zero, 48);
+        string path = ArtifactPath("ui-host.png");
+        host.Step();
+        host.Input.QueueTap(root.UIToScreen(new Vector2(0, -250)));
+        host.RequestScreenshot(path);
+        for (int i = 0; i < 4; i++) host.Step();
+        Assert.True(host.ScreenshotTaken, host.ScreenshotError);
+        Assert.Equal(1, clicks);
+        using SKBitmap shot = SKBitmap.Decode(path);
+        SKColor green = shot.GetPixel(520, 610), centre = shot.GetPixel(640, 360);
+        Assert.True(green.Green > 150 && green.Red < 150, $"button {green}");
+        Assert.True(centre.Red > 100 && centre.Blue < 120, $"the scene's cube {centre}");
+    }
+
     /// <summary>Pixels in a label's screen area that differ clearly from the panel behind them.</summary>
     private static int Ink(Image shot, UIRoot root, UILabel label)
     {
