@@ -307,6 +307,7 @@ public class UIWindowTests : IDisposable
             UIModelView view = viewGo.AddComponent<UIModelView>();
             view.Width = 400; view.Height = 400; view.Depth = 1;
             view.CameraPosition = new Vector3(0, 0, 5); view.LookAt = Vector3.Zero;
+            view.Background = EColor.Clear;
             Sprite(rootGo.Transform, "Badge", "white", new Vector3(-300, 0, 0), 60, 60, 2).Color = EColor.FromBytes(0, 255, 0);
             int drawnFor = 0;
             UIRenderer.ModelMeshDrawer = v => { drawnFor++; Raylib.DrawCube(Vector3.Zero, 2, 2, 2, new Raylib_cs.Color(255, 0, 0, 255)); };
@@ -359,8 +360,12 @@ public class UIWindowTests : IDisposable
         using var host = new DesktopHost(new DesktopOptions { Sound = false, Title = "UI over the scene" });
         Assert.True(host.Open(out string? error), error);
         var camGo = new GameObject("Camera");
-        camGo.AddComponent<Camera>();
+        camGo.AddComponent<Camera>().CullingMask = ~(1 << 8); // the carousel's layer is not in the scene
         camGo.Transform.Position = new Vector3(0, 0, -5);
+        var hero = new GameObject("Hero") { Layer = 8 };
+        hero.AddComponent<MeshFilter>().Mesh = MeshFactory.Box(new Vector3(2, 2, 2), new EColor(0.2f, 0.8f, 0.9f));
+        hero.AddComponent<MeshRenderer>();
+        hero.Transform.Position = new Vector3(100, 0, 0);
         var cube = new GameObject("Cube");
         cube.AddComponent<MeshFilter>().Mesh = MeshFactory.Box(new Vector3(2, 2, 2), new EColor(0.9f, 0.3f, 0.2f));
         cube.AddComponent<MeshRenderer>();
@@ -372,6 +377,13 @@ public class UIWindowTests : IDisposable
         int clicks = 0;
         button.GameObject.AddComponent<UIButton>().onClick.Add(() => clicks++);
         Label(button.Transform, "Text", "PLAY", "Default", Vector3.Zero, 48);
+        var viewGo = new GameObject("Carousel");
+        viewGo.Transform.SetParent(rootGo.Transform, false);
+        viewGo.Transform.LocalPosition = new Vector3(-450, 150, 0);
+        UIModelView view = viewGo.AddComponent<UIModelView>();
+        view.Width = view.Height = 250; view.Depth = 2; view.RenderLayer = 8;
+        view.CameraPosition = new Vector3(100, 0, -5); view.LookAt = new Vector3(100, 0, 0);
+        view.Background = new EColor(0.9f, 0.9f, 0.2f);
         string path = ArtifactPath("ui-host.png");
         host.Step();
         host.Input.QueueTap(root.UIToScreen(new Vector2(0, -250)));
@@ -383,6 +395,9 @@ public class UIWindowTests : IDisposable
         SKColor green = shot.GetPixel(520, 610), centre = shot.GetPixel(640, 360);
         Assert.True(green.Green > 150 && green.Red < 150, $"button {green}");
         Assert.True(centre.Red > 100 && centre.Blue < 120, $"the scene's cube {centre}");
+        SKColor carousel = shot.GetPixel(190, 210), beside = shot.GetPixel(69, 89);
+        Assert.True(carousel.Green > 70 && carousel.Blue > 90 && carousel.Red < 80, $"the carousel's model {carousel}");
+        Assert.True(beside.Red > 180 && beside.Green > 180 && beside.Blue < 100, $"the view's background {beside}");
     }
 
     /// <summary>Pixels in a label's screen area that differ clearly from the panel behind them.</summary>

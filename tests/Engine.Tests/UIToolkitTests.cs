@@ -780,4 +780,28 @@ public class UIToolkitTests : IDisposable
         Assert.Same(popup.Transform.Find("Ok")!.GameObject.GetComponent<UISprite>(), ok.TweenTarget);
         Assert.Equal(120f, popup.Transform.Find("Grid")!.GameObject.GetComponent<UIGrid>()!.CellWidth);
     }
+
+    [Fact]
+    public void A_model_view_keeps_a_camera_on_its_layer_with_a_picture_its_size()
+    {
+        UIModelView view = Child(_root.Transform, "Carousel").AddComponent<UIModelView>();
+        view.Width = 300; view.Height = 200;
+        _host.Step();
+        Assert.Null(view.Picture); // no layer: the renderer's hook draws it
+        view.RenderLayer = 9;
+        view.CameraPosition = new Vector3(50, 1, -4); view.LookAt = new Vector3(50, 1, 0);
+        _host.Step();
+        Camera cam = view.ViewCamera!;
+        Assert.Equal(1 << 9, cam.CullingMask);
+        Assert.Equal(new Vector3(50, 1, -4), cam.Transform.Position);
+        Assert.Equal((300, 200), (view.Picture!.Width, view.Picture.Height));
+        Screen.SetResolution(2560, 1440, false);
+        _host.Step();
+        Assert.Equal((600, 400), (view.Picture!.Width, view.Picture.Height));
+        view.GameObject.SetActive(false);
+        Assert.False(cam.GameObject.ActiveSelf);
+        EngineObject.DestroyImmediate(view.GameObject);
+        _host.Step();
+        Assert.False(cam.IsAlive);
+    }
 }

@@ -123,6 +123,7 @@ public static class UIRenderer
                 switch (w)
                 {
                     case UILabel label: DrawLabel(root, label, alpha); break;
+                    case UIModelView { Picture: not null } pictured: DrawGeometry(root, pictured, alpha); break;
                     case UIModelView view: DrawModelView(root, view); break;
                     default: if (w.HasGeometry) DrawGeometry(root, w, alpha); break;
                 }
@@ -212,6 +213,11 @@ public static class UIRenderer
             RlTexture? own = TextureResolver?.Invoke(ut.MainTexture) ?? (ut.MainTexture is RlTexture rt ? rt : null);
             if (own is not { Id: not 0 } found) return;
             tex = found.Id;
+        }
+        else if (w is UIModelView mv)
+        {
+            if (TextureResolver?.Invoke(mv.Picture) is not { Id: not 0 } picture) return;
+            tex = picture.Id;
         }
         Matrix4x4 m = LocalToRoot(w.Transform);
         // The widget's own alpha is in its vertex colours; the panels' comes on top.

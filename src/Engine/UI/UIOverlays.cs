@@ -221,20 +221,92 @@ public sealed class UIToast : Behaviour
 }
 
 /// <summary>
-/// A rectangle of the UI in which a 3D object tree is drawn with its own small camera, in front of
-/// the UI drawn before it (the character carousel). The desktop UI renderer draws it through the hook
-/// it is given; headless, it is only a widget.
+/// A rectangle of the UI in which 3D objects are drawn with their own small camera, in front of the
+/// UI drawn before it (the character carousel). With <see cref="RenderLayer"/> set, the view keeps a
+/// camera that sees only that layer, renders it into <see cref="Picture"/> and shows the picture
+/// (put the models on that layer and leave it out of the main camera's mask). Without it, the
+/// desktop renderer's model hook draws <see cref="Target"/>.
 /// </summary>
 public sealed class UIModelView : UIWidget
 {
-    /// <summary>The root of the objects to draw (their mesh renderers), usually kept out of the 3D scene.</summary>
+    /// <summary>The root of the objects to draw through the renderer's hook.</summary>
     public Transform? Target;
-    /// <summary>The camera's place and aim, in the target's parent space.</summary>
+    /// <summary>The camera's place and aim, in world space.</summary>
     public Vector3 CameraPosition = new(0, 1.2f, -4f);
     public Vector3 LookAt = new(0, 1f, 0);
     public float FieldOfView = 30f;
     public float NearClip = 0.1f, FarClip = 100f;
     public Vector3 LightDirection = Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f));
-    /// <summary>A colour to fill the rectangle with first (transparent: none).</summary>
-    public Color Background = Color.Clear;
+    /// <summary>
+    /// What the rectangle shows behind the models. Through the renderer's hook a transparent colour
+    /// lets the UI below show; the view's own camera paints it opaque (the 3D pass clears opaque).
+    /// </summary>
+    public Color Background = new(0.16f, 0.2f, 0.32f, 1f);
+    /// <summary>The layer the view's own camera sees; -1 for none (the renderer's hook draws instead).</summary>
+    public int RenderLayer = -1;
+
+    private Camera? _camera;
+
+    /// <summary>What the view's camera rendered (null without <see cref="RenderLayer"/>).</summary>
+    public RenderTexture? Picture => _camera?.TargetTexture;
+
+    /// <summary>The view's own camera (null without <see cref="RenderLayer"/>).</summary>
+    public Camera? ViewCamera => _camera;
+
+    public override bool HasGeometry => Picture is not null;
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        if (_camera is { IsAlive: true }) _camera.GameObject.SetActive(true);
+        LateUpdate();
+    }
+
+    protected override void OnDisable()
+    {
+        if (_camera is { IsAlive: true }) _camera.GameObject.SetActive(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_camera?.TargetTexture is { } rt) Graphics.Backend.Release(rt);
+        if (_camera is { IsAlive: true }) Destroy(_camera.GameObject);
+        _camera = null;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (RenderLayer < 0 || RenderLayer > 31)
+        {
+            if (_camera is { IsAlive: true }) _camera.GameObject.SetActive(false);
+            return;
+        }
+        if (_camera is null || !_camera.IsAlive) _camera = new GameObject(Name + " camera").AddComponent<Camera>();
+        if (!_camera.GameObject.ActiveSelf) _camera.GameObject.SetActive(true);
+        _camera.CullingMask = 1 << RenderLayer;
+        _camera.ClearFlags = CameraClearFlags.SolidColor;
+        _camera.BackgroundColor = Background;
+        _camera.FieldOfView = FieldOfView;
+        _camera.NearClipPlane = NearClip;
+        _camera.FarClipPlane = FarClip;
+        Transform t = _camera.Transform;
+        t.Position = CameraPosition;
+        if ((LookAt - CameraPosition).LengthSquared() > 1e-8f) t.LookAt(LookAt);
+        // The picture matches the rectangle's size on the screen.
+        float scale = UIRoot.Find(Transform)?.PixelScale ?? 1f;
+        int w = Math.Max(1, (int)MathF.Round(Width * scale)), h = Math.Max(1, (int)MathF.Round(Height * scale));
+        if (_camera.TargetTexture is not { } rt || rt.Width != w || rt.Height != h)
+        {
+            if (_camera.TargetTexture is { } old) Graphics.Backend.Release(old);
+            _camera.TargetTexture = new RenderTexture(w, h);
+        }
+    }
+
+    public override void OnFill(UIGeometry g)
+    {
+        if (Picture is null) return;
+        Vector4 r = LocalRect;
+        // Render targets keep row 0 at the bottom.
+        g.AddQuad(r.X, r.Y, r.Z, r.W, 0, 1, 1, 0, Color);
+    }
 }
