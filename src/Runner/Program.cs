@@ -48,6 +48,7 @@ public static class Program
         for (int i = 0; i < frames && !Application.QuitRequested; i++)
         {
             script?.Play(host.Clock.RealtimeSeconds, host.Input);
+            GameBoot.AwaitNetwork();
             long t0 = Stopwatch.GetTimestamp();
             host.Step();
             report.AddFrame(Stopwatch.GetElapsedTime(t0).TotalSeconds);
@@ -97,8 +98,13 @@ public static class Program
         Debug.SetLogFile(Path.Combine(dataDir, "player.log"));
         if (o.Seed is { } seed) Engine.Random.InitState(seed);
         if (o.Autoplay) Debug.Log("--autoplay: the hero does not play himself yet; running without it");
-        if (!SceneManager.HasScene(TestScene.Name)) TestScene.Register(SceneManager.SceneCountInBuildSettings);
-        world.LoadSceneNow(o.ThousandMeshes ? TestScene.DenseName : TestScene.Name);
+        if (o.TestScene || o.ThousandMeshes)
+        {
+            if (!SceneManager.HasScene(TestScene.Name)) TestScene.Register(SceneManager.SceneCountInBuildSettings);
+            world.LoadSceneNow(o.ThousandMeshes ? TestScene.DenseName : TestScene.Name);
+            return;
+        }
+        GameBoot.Start(o, dataDir, world);
     }
 
     /// <summary>The game's own report figures, each subsystem filling its keys.</summary>
@@ -106,6 +112,7 @@ public static class Program
 
     private static int Finish(RunnerOptions o, RunReport report, World world)
     {
+        GameBoot.Stop();
         if (o.ReportPath != null)
             foreach (Action<IDictionary<string, object>> fill in GameFigures)
             {

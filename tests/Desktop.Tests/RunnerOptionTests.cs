@@ -106,13 +106,31 @@ public sealed class RunnerOptionTests : IDisposable
         Assert.False(File.Exists(path));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_game_boots_from_its_first_scene_to_QualityCheck(bool offline)
+    {
+        // Online, the Runner starts the local services itself and points the game at them.
+        string report = Path.Combine(_dir, "boot.json");
+        var args = new List<string> { "--headless", "--seconds", "10", "--report", report, "--data-dir", Path.Combine(_dir, "boot-data") };
+        if (offline) args.Add("--offline");
+        Assert.Equal(0, Program.Run(args.ToArray()));
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        JsonElement entered = doc.RootElement.GetProperty("scenesEntered");
+        Assert.Equal("KTPermissionScene", entered[0].GetProperty("name").GetString());
+        Assert.Equal("QualityCheck", doc.RootElement.GetProperty("scene").GetString());
+        Assert.True(File.Exists(Path.Combine(_dir, "boot-data", "analytics", "firebase.jsonl")));
+        Assert.Equal(!offline, File.Exists(Path.Combine(_dir, "boot-data", "tessagames", "GameVariable_JSON.bin")));
+    }
+
     [Fact]
     public void Headless_run_writes_every_report_key()
     {
         string report = Path.Combine(_dir, "r.json");
         string script = Path.Combine(_dir, "s.txt");
         File.WriteAllLines(script, new[] { "0.5 swipe left", "1 swipe up", "1.5 tap" });
-        int code = Program.Run(new[] { "--headless", "--seconds", "4", "--seed", "3", "--script", script, "--report", report, "--data-dir", Path.Combine(_dir, "data") });
+        int code = Program.Run(new[] { "--headless", "--test-scene", "--seconds", "4", "--seed", "3", "--script", script, "--report", report, "--data-dir", Path.Combine(_dir, "data") });
         Assert.Equal(0, code);
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
         JsonElement r = doc.RootElement;
@@ -138,7 +156,7 @@ public sealed class RunnerOptionTests : IDisposable
         string report = Path.Combine(_dir, "r.json");
         string script = Path.Combine(_dir, "s.txt");
         File.WriteAllLines(script, new[] { "1 key Escape" });
-        Assert.Equal(0, Program.Run(new[] { "--headless", "--seconds", "30", "--script", script, "--report", report, "--data-dir", Path.Combine(_dir, "data") }));
+        Assert.Equal(0, Program.Run(new[] { "--headless", "--test-scene", "--seconds", "30", "--script", script, "--report", report, "--data-dir", Path.Combine(_dir, "data") }));
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
         Assert.InRange(doc.RootElement.GetProperty("frames").GetInt32(), 60, 70);
     }
