@@ -63,6 +63,8 @@ public static class Program
         // The frame probe runs uncapped, to show what the frame really costs.
         using var host = new DesktopHost(new DesktopOptions { DefaultFrameRate = o.ThousandMeshes ? 0 : 60 });
         if (!host.Open(out string? error)) return Fail(error!, 1);
+        // The share stand-in captures the window the way the device's screenshot call would.
+        Brakkon.KTPlugins.NativeManager.CaptureScreenshot = host.RequestScreenshot;
         Start(o, dataDir, host.World);
         var report = new RunReport { WarmupFrames = Math.Max(120, (o.Frames ?? (int)((o.Seconds ?? 0) * 60)) / 4) };
         host.FrameSimulated = report.AddFrame;
