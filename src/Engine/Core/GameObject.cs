@@ -47,7 +47,10 @@ public sealed class GameObject : EngineObject
 
     public override string Name { get => _name; set => _name = value ?? ""; }
     public string Tag { get; set; } = "Untagged";
-    public int Layer { get; set; }
+    public int Layer { get => _layer; set { _layer = value; LayerStamp++; } }
+    private int _layer;
+    // World-wide: physics re-reads cached layers only after one changed.
+    internal static int LayerStamp;
     public Transform Transform { get; }
     public bool ActiveSelf => _activeSelf;
     public bool ActiveInHierarchy => _activeInHierarchy && !_destroyed;

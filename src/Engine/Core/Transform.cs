@@ -19,6 +19,9 @@ public sealed class Transform : Component
     /// <summary>Bumped whenever this transform's world placement may have changed.</summary>
     public int Version { get; private set; }
 
+    // World-wide change counters: physics skips its shape refresh when nothing moved or was reparented.
+    internal static int ChangeStamp, HierarchyStamp;
+
     public Transform? Parent
     {
         get => _parent;
@@ -145,6 +148,7 @@ public sealed class Transform : Component
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
+        HierarchyStamp++;
 
         if (worldPositionStays)
         {
@@ -277,6 +281,7 @@ public sealed class Transform : Component
     private void MarkDirty()
     {
         Version++;
+        ChangeStamp++;
         if (_dirty) { MarkChildrenDirty(); return; }
         _dirty = true;
         MarkChildrenDirty();
@@ -317,6 +322,7 @@ public sealed class Transform : Component
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
+        HierarchyStamp++;
         MarkDirty();
     }
 
