@@ -5,6 +5,9 @@ namespace Brakkon;
 public sealed class GameManager
 {
     public static GameManager? instance;
+    public static bool isDailyChallengeOn;
+    public bool showTutorial;
+    public Festival activeFestival = Festival.None;
 
     public bool enableAllPowerUps;
     public bool gameActive;
