@@ -1,1 +1,114 @@
-System.Console.Out.WriteLine("runner");
+using System.Diagnostics;
+using Debug = Brakkon.Engine.Debug;
+using Brakkon.Engine;
+using Brakkon.Engine.Desktop;
+
+namespace Brakkon.Runner;
+
+/// <summary>The executable: reads the options, picks the host, starts the first scene, writes the report.</summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        try { return Run(args); }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"TinyBrakkonDash: failed: {e.Message}");
+            return 1;
+        }
+    }
+
+    public static int Run(string[] args)
+    {
+        RunnerOptions? o = RunnerOptions.Parse(args, out string? error);
+        if (o == null) return Fail(error!);
+
+        InputScript? script = null;
+        if (o.ScriptPath != null && (script = InputScript.Load(o.ScriptPath, out error)) == null) return Fail(error!);
+        if (o.Screenshot != null && !RunReport.CanWrite(o.Screenshot, out error)) return Fail($"--screenshot: {error}");
+        if (o.ReportPath != null && !RunReport.CanWrite(o.ReportPath, out error)) return Fail($"--report: {error}");
+
+        string dataDir = Path.GetFullPath(o.DataDir ?? RunnerOptions.DefaultDataDir());
+        try { Directory.CreateDirectory(dataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return Fail($"--data-dir: cannot use {dataDir}: {e.Message}");
+        }
+
+        return o.Headless ? RunHeadless(o, script, dataDir) : RunWindow(o, script, dataDir);
+    }
+
+    private static int RunHeadless(RunnerOptions o, InputScript? script, string dataDir)
+    {
+        using var host = new HeadlessHost(1.0 / 60.0);
+        Start(o, dataDir, host.World);
+        var report = new RunReport();
+        int frames = o.Frames ?? (int)Math.Ceiling(o.Seconds!.Value * 60.0 - 1e-9);
+        for (int i = 0; i < frames && !Application.QuitRequested; i++)
+        {
+            script?.Play(host.Clock.RealtimeSeconds, host.Input);
+            long t0 = Stopwatch.GetTimestamp();
+            host.Step();
+            report.AddFrame(Stopwatch.GetElapsedTime(t0).TotalSeconds);
+        }
+        host.World.Quit();
+        return Finish(o, report, host.World);
+    }
+
+    private static int RunWindow(RunnerOptions o, InputScript? script, string dataDir)
+    {
+        // The frame probe runs uncapped, to show what the frame really costs.
+        using var host = new DesktopHost(new DesktopOptions { DefaultFrameRate = o.ThousandMeshes ? 0 : 60 });
+        if (!host.Open(out string? error)) return Fail(error!, 1);
+        Start(o, dataDir, host.World);
+        var report = new RunReport();
+        host.FrameSimulated = report.AddFrame;
+        double start = Clock.RealtimeSeconds;
+        host.Run(() =>
+        {
+            double elapsed = Clock.RealtimeSeconds - start;
+            if (o.Frames is { } f && host.Frames >= f) return true;
+            if (o.Seconds is { } s && elapsed >= s) return true;
+            script?.Play(elapsed, host.Input);
+            return false;
+        });
+        double wall = Clock.RealtimeSeconds - start;
+        report.DrawFps = wall > 0 ? host.Frames / wall : 0;
+        if (o.ThousandMeshes)
+            Debug.Log($"probe: {host.Frames} frames, drawFps {report.DrawFps:0.0}, draw+present {host.RenderSeconds * 1000 / Math.Max(1, host.Frames):0.00} ms/frame, {host.LastDrawCalls} draw calls, {host.LastInstances} instances, {host.LastVertices} vertices, {RenderPipeline.LastRenderersDrawn} renderers, views {host.DrawSplit.views * 1000 / Math.Max(1, host.Frames):0.00} ms, present {host.DrawSplit.present * 1000 / Math.Max(1, host.Frames):0.00} ms");
+        if (o.Screenshot != null)
+        {
+            // The last frame is drawn again, unchanged, with the capture on.
+            host.RequestScreenshot(o.Screenshot);
+            RenderPipeline.RenderFrame();
+            if (!host.ScreenshotTaken) return Fail($"--screenshot: {host.ScreenshotError ?? "nothing was drawn"}");
+        }
+        host.Quit();
+        return Finish(o, report, host.World);
+    }
+
+    /// <summary>What both hosts do before the first frame: data folder, seed, the first scene.</summary>
+    private static void Start(RunnerOptions o, string dataDir, World world)
+    {
+        Application.PersistentDataPath = dataDir;
+        Debug.SetLogFile(Path.Combine(dataDir, "player.log"));
+        if (o.Seed is { } seed) Engine.Random.InitState(seed);
+        if (o.Autoplay) Debug.Log("--autoplay: the hero does not play himself yet; running without it");
+        if (!SceneManager.HasScene(TestScene.Name)) TestScene.Register(SceneManager.SceneCountInBuildSettings);
+        world.LoadSceneNow(o.ThousandMeshes ? TestScene.DenseName : TestScene.Name);
+    }
+
+    private static int Finish(RunnerOptions o, RunReport report, World world)
+    {
+        if (o.ReportPath != null && !RunReport.WriteAtomically(o.ReportPath, report.ToJson(world), out string? error)) return Fail($"--report: {error}");
+        return 0;
+    }
+
+    private static int Fail(string message, int code = 2)
+    {
+#pragma warning disable RS0030 // the command line's own error line, before any log exists
+        Console.Error.WriteLine($"TinyBrakkonDash: {message}");
+#pragma warning restore RS0030
+        return code;
+    }
+}

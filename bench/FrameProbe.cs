@@ -1,0 +1,24 @@
+using System.Text.Json;
+
+/// <summary>
+/// The frame-time probe: the engine test scene with about a thousand meshes in the real window
+/// at 1280x720, uncapped, for a few seconds; prints the frames drawn per second.
+/// </summary>
+public static class FrameProbe
+{
+    public static int Run(string[] args)
+    {
+        string seconds = args.Length > 1 ? args[1] : "10";
+        string report = Path.Combine(Path.GetTempPath(), $"tbd-probe-{Environment.ProcessId}.json");
+        string data = Path.Combine(Path.GetTempPath(), $"tbd-probe-{Environment.ProcessId}");
+        int code = Brakkon.Runner.Program.Run(new[] { "--test-scene-1000", "--seconds", seconds, "--report", report, "--data-dir", data });
+        if (code != 0) return code;
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        var r = doc.RootElement;
+        Console.WriteLine($"frame probe: {r.GetProperty("frames").GetInt32()} frames in {r.GetProperty("wallSeconds").GetDouble():0.0} s, " +
+            $"drawFps {r.GetProperty("drawFps").GetDouble():0.0}, simulation p50 {r.GetProperty("frameMs").GetProperty("p50").GetDouble():0.000} ms");
+        File.Delete(report);
+        try { Directory.Delete(data, true); } catch (IOException) { }
+        return 0;
+    }
+}

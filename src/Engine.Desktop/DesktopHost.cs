@@ -1,0 +1,215 @@
+using System.Numerics;
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Brakkon.Engine.Desktop;
+
+/// <summary>How the desktop window starts.</summary>
+public sealed class DesktopOptions
+{
+    public string Title { get; set; } = "Tiny Brakkon Dash";
+    public int WindowWidth { get; set; } = 1280;
+    public int WindowHeight { get; set; } = 720;
+    /// <summary>The game's own resolution; the window shows it scaled to fit.</summary>
+    public int VirtualWidth { get; set; } = 1280;
+    public int VirtualHeight { get; set; } = 720;
+    /// <summary>Frames a second when the game sets no target (0: as fast as possible).</summary>
+    public int DefaultFrameRate { get; set; } = 60;
+    public bool VSync { get; set; }
+    public bool Sound { get; set; } = true;
+}
+
+/// <summary>
+/// Runs the engine in a native window: real time, Raylib drawing, the mouse as a finger,
+/// keys as swipes and taps, sound where a device exists. Focus loss and minimising reach the
+/// game as application focus and pause; closing the window quits (stores flush).
+/// One per process, on the thread that made it.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    private readonly DesktopOptions _options;
+    private RaylibRenderBackend? _render;
+    private RaylibAudioBackend? _audio;
+    private readonly Stopwatch _wall = new();
+    private bool _focused = true, _minimised, _open, _quitDone;
+    private int _appliedFps = int.MinValue;
+    private bool _mouseDown;
+    private double _last;
+
+    public DesktopHost(DesktopOptions? options = null)
+    {
+        _options = options ?? new DesktopOptions();
+        World = World.HasCurrent ? World.Current : new World();
+    }
+
+    public World World { get; }
+    public InputFeed Input => Engine.Input.Feed;
+    public int Frames { get; private set; }
+    /// <summary>Wall seconds since the first frame.</summary>
+    public double WallSeconds => _wall.Elapsed.TotalSeconds;
+    /// <summary>Set when the player closed the window.</summary>
+    public bool CloseRequested { get; private set; }
+    public string? ScreenshotError => _render?.ScreenshotError;
+    public bool ScreenshotTaken => _render?.ScreenshotTaken ?? false;
+    public int LastDrawCalls => _render?.LastDrawCalls ?? 0;
+    public int LastInstances => _render?.LastInstances ?? 0;
+    public long LastVertices => _render?.LastVertices ?? 0;
+    /// <summary>Seconds spent submitting camera views and presenting frames, summed (the frame probe's split).</summary>
+    public (double views, double present) DrawSplit => _render == null ? (0, 0) : (_render.ViewSeconds, _render.PresentSeconds);
+    /// <summary>Seconds spent drawing and presenting (including the wait for the frame rate), summed over all frames.</summary>
+    public double RenderSeconds { get; private set; }
+
+    /// <summary>Called after each frame's simulation with its cost in seconds (drawing excluded).</summary>
+    public Action<double>? FrameSimulated { get; set; }
+
+    /// <summary>Opens the window. False, with the reason, when no display can be had.</summary>
+    public bool Open(out string? error)
+    {
+        error = null;
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            error = "no display (DISPLAY is not set); run under xvfb-run or use --headless";
+            return false;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        var flags = ConfigFlags.ResizableWindow;
+        if (_options.VSync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(_options.WindowWidth, _options.WindowHeight, _options.Title);
+        if (!Raylib.IsWindowReady()) { error = "the window could not be opened (no usable OpenGL 3.3 display)"; return false; }
+        _open = true;
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "close"
+        Raylib.SetWindowMinSize(320, 180);
+        _render = new RaylibRenderBackend();
+        _render.EnsureScreen(_options.VirtualWidth, _options.VirtualHeight);
+        Graphics.Backend = _render;
+        Screen.SetResolution(_options.VirtualWidth, _options.VirtualHeight, false);
+        if (_options.Sound) _audio = RaylibAudioBackend.TryOpen();
+        if (_audio != null) Audio.Backend = _audio;
+        ApplyFrameRate();
+        _wall.Start();
+        _last = Clock.RealtimeSeconds;
+        return true;
+    }
+
+    /// <summary>A PNG of the next frame drawn (written to a temporary name, then moved into place).</summary>
+    public void RequestScreenshot(string path) => _render?.RequestScreenshot(path);
+
+    /// <summary>Runs one frame: window events, input, the engine's frame, sound, drawing.</summary>
+    public void Step()
+    {
+        if (!_open) throw new InvalidOperationException("the window is not open");
+        if (Raylib.WindowShouldClose()) { CloseRequested = true; Application.Quit(); }
+        WatchFocus();
+        PollInput();
+        ApplyFrameRate();
+
+        double now = Clock.RealtimeSeconds;
+        double dt = Math.Max(0, now - _last);
+        _last = now;
+        long t0 = Stopwatch.GetTimestamp();
+        World.Step(dt);
+        double sim = Stopwatch.GetElapsedTime(t0).TotalSeconds;
+        Audio.Update((float)dt);
+        FrameSimulated?.Invoke(sim);
+        long t1 = Stopwatch.GetTimestamp();
+        RenderPipeline.RenderFrame();
+        long t2 = Stopwatch.GetTimestamp();
+        RenderSeconds += Stopwatch.GetElapsedTime(t1, t2).TotalSeconds;
+        Frames++;
+    }
+
+    /// <summary>Frames until the game quits, the window closes or <paramref name="stop"/> says so.</summary>
+    public void Run(Func<bool>? stop = null)
+    {
+        while (!Application.QuitRequested && !CloseRequested && (stop == null || !stop())) Step();
+    }
+
+    /// <summary>The game's quit handlers and store flush, once.</summary>
+    public void Quit()
+    {
+        if (_quitDone) return;
+        _quitDone = true;
+        World.Quit();
+    }
+
+    private void ApplyFrameRate()
+    {
+        int fps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : _options.DefaultFrameRate;
+        if (fps == _appliedFps) return;
+        _appliedFps = fps;
+        Raylib.SetTargetFPS(Math.Max(0, fps));
+    }
+
+    private void WatchFocus()
+    {
+        bool minimised = Raylib.IsWindowMinimized() || Raylib.IsWindowHidden();
+        bool focused = Raylib.IsWindowFocused() && !minimised;
+        if (focused != _focused) { _focused = focused; World.SetApplicationFocus(focused); }
+        if (minimised != _minimised) { _minimised = minimised; World.SetApplicationPause(minimised); }
+    }
+
+    private void PollInput()
+    {
+        InputFeed feed = Engine.Input.Feed;
+        var (rx, ry, rw, rh) = RaylibRenderBackend.FitRect(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), _options.VirtualWidth, _options.VirtualHeight);
+        Vector2 m = Raylib.GetMousePosition();
+        // Window pixels (y down, letterboxed) to the game's pixels (y up).
+        var p = new Vector2((m.X - rx) * _options.VirtualWidth / rw, _options.VirtualHeight - (m.Y - ry) * _options.VirtualHeight / rh);
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (down && !_mouseDown) feed.TouchDown(0, p);
+        else if (down) feed.TouchMove(0, p);
+        else if (_mouseDown) feed.TouchUp(0, p);
+        _mouseDown = down;
+
+        KeyMapper.Poll(feed, _options.VirtualWidth, _options.VirtualHeight);
+    }
+
+    public void Dispose()
+    {
+        Quit();
+        if (!_open) return;
+        _open = false;
+        Graphics.Backend = new NullRenderBackend();
+        Audio.Backend = new NullAudioBackend();
+        _audio?.Dispose();
+        _render?.Dispose();
+        Raylib.CloseWindow();
+    }
+}
+
+/// <summary>Keys as the phone's gestures: arrows and WASD swipe, Space taps, Escape is the back key.</summary>
+public static class KeyMapper
+{
+    /// <summary>A swipe's travel, as a share of the screen height.</summary>
+    public const float SwipeLength = 0.25f;
+    public const int SwipeFrames = 4;
+
+    internal static void Poll(InputFeed feed, int width, int height)
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.Up) || Raylib.IsKeyPressed(KeyboardKey.W)) Swipe(feed, "up", width, height);
+        if (Raylib.IsKeyPressed(KeyboardKey.Down) || Raylib.IsKeyPressed(KeyboardKey.S)) Swipe(feed, "down", width, height);
+        if (Raylib.IsKeyPressed(KeyboardKey.Left) || Raylib.IsKeyPressed(KeyboardKey.A)) Swipe(feed, "left", width, height);
+        if (Raylib.IsKeyPressed(KeyboardKey.Right) || Raylib.IsKeyPressed(KeyboardKey.D)) Swipe(feed, "right", width, height);
+        if (Raylib.IsKeyPressed(KeyboardKey.Space)) Tap(feed, width, height);
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) feed.KeyPress(KeyCode.Escape);
+    }
+
+    /// <summary>Queues a finger stroke from the screen's centre; false for a direction it does not know.</summary>
+    public static bool Swipe(InputFeed feed, string direction, int width, int height)
+    {
+        Vector2 c = new(width * 0.5f, height * 0.5f);
+        float d = height * SwipeLength;
+        Vector2 delta = direction switch
+        {
+            "up" => new Vector2(0, d), "down" => new Vector2(0, -d),
+            "left" => new Vector2(-d, 0), "right" => new Vector2(d, 0),
+            _ => new Vector2(float.NaN),
+        };
+        if (float.IsNaN(delta.X)) return false;
+        feed.QueueSwipe(c - delta * 0.5f, c + delta * 0.5f, SwipeFrames);
+        return true;
+    }
+
+    public static void Tap(InputFeed feed, int width, int height) => feed.QueueTap(new Vector2(width * 0.5f, height * 0.5f));
+}

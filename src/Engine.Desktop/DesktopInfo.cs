@@ -1,1 +1,0 @@
-namespace Brakkon.Engine.Desktop; internal static class DesktopInfo { }

@@ -1,0 +1,471 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using RlMesh = Raylib_cs.Mesh;
+using RlShader = Raylib_cs.Shader;
+using RlMaterial = Raylib_cs.Material;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Brakkon.Engine.Desktop;
+
+/// <summary>
+/// Draws the engine's model through Raylib: every mesh uploaded once (again only when its
+/// version moves), every (mesh, material) pair one instanced draw, particles as instanced
+/// billboards, all into a virtual-resolution target that the window shows scaled to fit.
+/// Lives on the window's thread, between window open and close.
+/// </summary>
+internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
+{
+    private sealed class GpuMesh { public RlMesh Mesh; public int Version; public int Vertices; }
+    private sealed class GpuTexture { public RlTexture Texture; public int Version; public int Width, Height; }
+
+    private readonly Dictionary<int, GpuMesh> _meshes = new();
+    private readonly Dictionary<int, GpuTexture> _textures = new();
+    private readonly Dictionary<int, RenderTexture2D> _targets = new();
+    private RlShader _lit, _particles;
+    private RlMaterial _litMaterial, _particleMaterial;
+    private RlMesh _quad;
+    private RlTexture _white;
+    private RenderTexture2D _screen;
+    private Matrix4x4[] _particleInstances = new Matrix4x4[256];
+    private int _screenW, _screenH;
+    private string? _screenshotPath;
+    private bool _disposed;
+    private bool _direct;
+
+    // Uniform locations of the lit program.
+    private int _lView, _lProj, _lCurve, _lTexST, _lLightDir, _lLightColor, _lAmbient, _lFogColor, _lFog, _lUnlit, _lTextured;
+    private int _pView, _pProj, _pCurve, _pFogColor, _pFog, _pTextured;
+
+    public string Name => "raylib";
+    public int VirtualWidth => _screenW;
+    public int VirtualHeight => _screenH;
+
+    /// <summary>Draw calls and instances of the last frame, for the frame probe.</summary>
+    public int LastDrawCalls { get; private set; }
+    public int LastInstances { get; private set; }
+    private int _drawCalls, _instances;
+
+    public string? ScreenshotError { get; private set; }
+    public bool ScreenshotTaken { get; private set; }
+
+    public RaylibRenderBackend()
+    {
+        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_lit, "instanceTransform");
+        _lView = Raylib.GetShaderLocation(_lit, "u_view");
+        _lProj = Raylib.GetShaderLocation(_lit, "u_proj");
+        _lCurve = Raylib.GetShaderLocation(_lit, "u_curve");
+        _lTexST = Raylib.GetShaderLocation(_lit, "u_texST");
+        _lLightDir = Raylib.GetShaderLocation(_lit, "u_lightDir");
+        _lLightColor = Raylib.GetShaderLocation(_lit, "u_lightColor");
+        _lAmbient = Raylib.GetShaderLocation(_lit, "u_ambient");
+        _lFogColor = Raylib.GetShaderLocation(_lit, "u_fogColor");
+        _lFog = Raylib.GetShaderLocation(_lit, "u_fog");
+        _lUnlit = Raylib.GetShaderLocation(_lit, "u_unlit");
+        _lTextured = Raylib.GetShaderLocation(_lit, "u_textured");
+
+        _particles = Raylib.LoadShaderFromMemory(Shaders.ParticleVertex, Shaders.ParticleFragment);
+        _particles.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_particles, "instanceTransform");
+        _pView = Raylib.GetShaderLocation(_particles, "u_view");
+        _pProj = Raylib.GetShaderLocation(_particles, "u_proj");
+        _pCurve = Raylib.GetShaderLocation(_particles, "u_curve");
+        _pFogColor = Raylib.GetShaderLocation(_particles, "u_fogColor");
+        _pFog = Raylib.GetShaderLocation(_particles, "u_fog");
+        _pTextured = Raylib.GetShaderLocation(_particles, "u_textured");
+
+        _white = new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        _litMaterial = Raylib.LoadMaterialDefault();
+        _litMaterial.Shader = _lit;
+        _particleMaterial = Raylib.LoadMaterialDefault();
+        _particleMaterial.Shader = _particles;
+        _quad = UploadQuad();
+    }
+
+    /// <summary>The virtual screen everything draws into (the game's resolution, whatever the window).</summary>
+    public void EnsureScreen(int width, int height)
+    {
+        if (_screenW == width && _screenH == height && _screen.Id != 0) return;
+        if (_screen.Id != 0) Raylib.UnloadRenderTexture(_screen);
+        _screen = Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(_screen.Texture, TextureFilter.Bilinear);
+        _screenW = width; _screenH = height;
+    }
+
+    public void RequestScreenshot(string path) { _screenshotPath = path; ScreenshotTaken = false; ScreenshotError = null; }
+
+    public void BeginFrame(int width, int height)
+    {
+        EnsureScreen(width, height);
+        _direct = Raylib.GetRenderWidth() == width && Raylib.GetRenderHeight() == height;
+        Raylib.BeginDrawing();
+        if (_direct) Raylib.ClearBackground(RlColor.Black);
+        _drawCalls = 0; _instances = 0; _vertices = 0;
+    }
+
+    public double ViewSeconds, PresentSeconds;
+    public void DrawView(RenderView view)
+    {
+        long probe0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        DrawViewInner(view);
+        ViewSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(probe0).TotalSeconds;
+    }
+
+    private void DrawViewInner(RenderView view)
+    {
+        int tw = view.Target?.Width ?? _screenW, th = view.Target?.Height ?? _screenH;
+        BeginTarget(view.Target);
+        int vx = (int)(view.Viewport.X * tw), vy = (int)(view.Viewport.Y * th);
+        int vw = Math.Max(1, (int)(view.Viewport.Z * tw)), vh = Math.Max(1, (int)(view.Viewport.W * th));
+        bool partial = vx != 0 || vy != 0 || vw != tw || vh != th;
+        if (partial) { Rlgl.EnableScissorTest(); Rlgl.Scissor(vx, vy, vw, vh); }
+        switch (view.ClearFlags)
+        {
+            case CameraClearFlags.Skybox:
+            case CameraClearFlags.SolidColor:
+                Raylib.ClearBackground(ToRl(view.ClearColor));
+                break;
+            case CameraClearFlags.Depth:
+                // glClear honours the colour mask: this clears depth and keeps what is drawn.
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
+                break;
+        }
+        if (partial) Rlgl.DisableScissorTest();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(vx, vy, vw, vh);
+
+        Matrix4x4 viewM = view.WorldToView * Matrix4x4.CreateScale(1, 1, -1); // left-handed world -> GL eye space
+        Matrix4x4 proj = view.Orthographic
+            ? Orthographic(view.OrthographicSize, vw / (float)vh, view.NearClip, view.FarClip)
+            : Perspective(view.FieldOfView, vw / (float)vh, view.NearClip, view.FarClip);
+        var curve = new Vector4(Shader.GetGlobalFloat(Shader.CurveX), Shader.GetGlobalFloat(Shader.CurveY), Shader.GetGlobalFloat(Shader.CurveStart), 0);
+        var fog = new Vector4(RenderSettings.FogStartDistance, RenderSettings.FogEndDistance, RenderSettings.FogDensity,
+            !RenderSettings.Fog ? 0 : RenderSettings.FogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 });
+        Vector4 fogColor = RenderSettings.FogColor.ToVector4();
+
+        Raylib.SetShaderValueMatrix(_lit, _lView, viewM);
+        Raylib.SetShaderValueMatrix(_lit, _lProj, proj);
+        Raylib.SetShaderValue(_lit, _lCurve, curve, ShaderUniformDataType.Vec4);
+        Vector3 light = view.LightDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(view.LightDirection) : -Vector3.UnitY;
+        Raylib.SetShaderValue(_lit, _lLightDir, light, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _lLightColor, new Vector3(view.LightColor.R, view.LightColor.G, view.LightColor.B), ShaderUniformDataType.Vec3);
+        Color amb = RenderSettings.AmbientLight;
+        Raylib.SetShaderValue(_lit, _lAmbient, new Vector3(amb.R, amb.G, amb.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _lFogColor, fogColor, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(_lit, _lFog, fog, ShaderUniformDataType.Vec4);
+
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        for (int i = 0; i < view.Opaque.Count; i++) DrawBatch(view.Opaque[i]);
+        if (view.Transparent.Count > 0 || view.Particles.Count > 0)
+        {
+            Rlgl.DisableDepthMask();
+            Raylib.BeginBlendMode(BlendMode.Alpha);
+            for (int i = 0; i < view.Transparent.Count; i++) DrawBatch(view.Transparent[i]);
+            if (view.Particles.Count > 0) DrawParticles(view, viewM, proj, curve, fog, fogColor);
+            Raylib.EndBlendMode();
+            Rlgl.EnableDepthMask();
+        }
+        Rlgl.DisableDepthTest();
+        EndTarget(view.Target);
+    }
+
+    // When the window is exactly the virtual size the frame is drawn straight into it: the
+    // extra full-screen copy costs a fifth of a software-rendered frame.
+    private void BeginTarget(RenderTexture? rt)
+    {
+        if (rt != null) Raylib.BeginTextureMode(Target(rt));
+        else if (!_direct) Raylib.BeginTextureMode(_screen);
+        else Rlgl.DrawRenderBatchActive();
+    }
+
+    private void EndTarget(RenderTexture? rt)
+    {
+        if (rt != null || !_direct) { Raylib.EndTextureMode(); return; }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, _screenW, _screenH);
+    }
+
+    private void DrawBatch(RenderBatch batch)
+    {
+        if (batch.Count == 0 || batch.Mesh.VertexCount == 0) return;
+        GpuMesh gpu = Upload(batch.Mesh);
+        if (gpu.Vertices == 0) return;
+        Material m = batch.Material;
+        _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(m.Color);
+        _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureOf(m.MainTexture);
+        Raylib.SetShaderValue(_lit, _lTextured, m.MainTexture != null ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_lit, _lTexST, new Vector4(m.MainTextureScale, m.MainTextureOffset.X, m.MainTextureOffset.Y), ShaderUniformDataType.Vec4);
+        float unlit = m.Shader.Name == Shader.LitName ? 0f : (m.Shader.Name.Contains("Unlit", StringComparison.Ordinal) || m.Shader.Name == Shader.TransparentName ? 1f : 0f);
+        Raylib.SetShaderValue(_lit, _lUnlit, unlit, ShaderUniformDataType.Float);
+        fixed (Matrix4x4* p = batch.Transforms)
+            Raylib.DrawMeshInstanced(gpu.Mesh, _litMaterial, p, batch.Count);
+        _drawCalls++; _instances += batch.Count; _vertices += (long)gpu.Vertices * batch.Count;
+    }
+    private long _vertices;
+    public long LastVertices { get; private set; }
+
+    private void DrawParticles(RenderView view, in Matrix4x4 viewM, in Matrix4x4 proj, Vector4 curve, Vector4 fog, Vector4 fogColor)
+    {
+        Raylib.SetShaderValueMatrix(_particles, _pView, viewM);
+        Raylib.SetShaderValueMatrix(_particles, _pProj, proj);
+        Raylib.SetShaderValue(_particles, _pCurve, curve, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(_particles, _pFogColor, fogColor, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(_particles, _pFog, fog.W == 1 ? fog : new Vector4(fog.X, fog.Y, fog.Z, 0), ShaderUniformDataType.Vec4);
+        Rlgl.DisableBackfaceCulling();
+        for (int s = 0; s < view.Particles.Count; s++)
+        {
+            ParticleBuffer buf = view.Particles[s];
+            int n = buf.Count;
+            if (n == 0) continue;
+            if (_particleInstances.Length < n) _particleInstances = new Matrix4x4[Math.Max(n, _particleInstances.Length * 2)];
+            for (int i = 0; i < n; i++)
+            {
+                Vector3 c = buf.Positions[i]; Color col = buf.Colors[i];
+                _particleInstances[i] = new Matrix4x4(
+                    buf.Sizes[i], 0, 0, col.R,
+                    0, 1, 0, col.G,
+                    0, 0, 1, col.B,
+                    c.X, c.Y, c.Z, col.A);
+            }
+            Raylib.SetShaderValue(_particles, _pTextured, buf.Texture != null ? 1f : 0f, ShaderUniformDataType.Float);
+            _particleMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureOf(buf.Texture);
+            if (buf.Additive) Rlgl.SetBlendMode(BlendMode.Additive); else Rlgl.SetBlendMode(BlendMode.Alpha);
+            fixed (Matrix4x4* p = _particleInstances)
+                Raylib.DrawMeshInstanced(_quad, _particleMaterial, p, n);
+            _drawCalls++; _instances += n;
+        }
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    public void Blit(Texture? source, RenderTexture? destination, Material? material)
+    {
+        int dw = destination?.Width ?? _screenW, dh = destination?.Height ?? _screenH;
+        BeginTarget(destination);
+        if (source != null)
+        {
+            RlTexture tex = TextureOf(source);
+            // Render targets and our textures both keep row 0 at the bottom; raylib's 2D draw is top-down.
+            var src = new Rectangle(0, 0, tex.Width, -tex.Height);
+            Raylib.DrawTexturePro(tex, src, new Rectangle(0, 0, dw, dh), Vector2.Zero, 0, material != null ? ToRl(material.Color) : RlColor.White);
+        }
+        EndTarget(destination);
+    }
+
+    /// <summary>Shows the virtual screen in the window (scaled to fit, letterboxed) and swaps.</summary>
+    public void EndFrame()
+    {
+        long probe0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        EndFrameInner();
+        PresentSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(probe0).TotalSeconds;
+    }
+
+    private void EndFrameInner()
+    {
+        LastDrawCalls = _drawCalls; LastInstances = _instances; LastVertices = _vertices;
+        if (!_direct)
+        {
+            Raylib.ClearBackground(RlColor.Black);
+            var (x, y, w, h) = FitRect(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), _screenW, _screenH);
+            Raylib.DrawTexturePro(_screen.Texture, new Rectangle(0, 0, _screenW, -_screenH), new Rectangle(x, y, w, h), Vector2.Zero, 0, RlColor.White);
+        }
+        Rlgl.DrawRenderBatchActive();
+        if (_screenshotPath != null) { Capture(_screenshotPath); _screenshotPath = null; }
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Where the virtual screen sits inside a window of this size.</summary>
+    public static (float X, float Y, float W, float H) FitRect(int windowW, int windowH, int virtualW, int virtualH)
+    {
+        if (windowW <= 0 || windowH <= 0) return (0, 0, virtualW, virtualH);
+        float scale = MathF.Min(windowW / (float)virtualW, windowH / (float)virtualH);
+        float w = virtualW * scale, h = virtualH * scale;
+        return ((windowW - w) * 0.5f, (windowH - h) * 0.5f, w, h);
+    }
+
+    private void Capture(string path)
+    {
+        // The PNG goes to a temporary name first, so a failed write never leaves half a file.
+        string full = Path.GetFullPath(path);
+        string tmp = full + ".tmp.png";
+        Image img = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.ExportImage(img, tmp)) { ScreenshotError = $"cannot write screenshot {path}"; return; }
+            File.Move(tmp, full, overwrite: true);
+            ScreenshotTaken = true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ScreenshotError = $"cannot write screenshot {path}: {e.Message}";
+            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    public void Release(Mesh mesh)
+    {
+        if (_meshes.Remove(mesh.Id, out var g) && g.Vertices > 0) Raylib.UnloadMesh(g.Mesh);
+    }
+
+    public void Release(Texture texture)
+    {
+        if (_textures.Remove(texture.Id, out var t)) Raylib.UnloadTexture(t.Texture);
+        if (_targets.Remove(texture.Id, out var rt)) Raylib.UnloadRenderTexture(rt);
+    }
+
+    private GpuMesh Upload(Mesh mesh)
+    {
+        if (_meshes.TryGetValue(mesh.Id, out var gpu) && gpu.Version == mesh.Version) return gpu;
+        if (gpu != null && gpu.Vertices > 0) Raylib.UnloadMesh(gpu.Mesh);
+        gpu ??= new GpuMesh();
+        gpu.Version = mesh.Version;
+        gpu.Mesh = Build(mesh, out gpu.Vertices);
+        _meshes[mesh.Id] = gpu;
+        return gpu;
+    }
+
+    /// <summary>
+    /// Vertex arrays with identical corners shared through an index (a flat quad is four
+    /// vertices, not six: the software renderer's cost is mostly per vertex). Meshes too big
+    /// for 16-bit indices go unindexed.
+    /// </summary>
+    private static RlMesh Build(Mesh mesh, out int vertexCount)
+    {
+        int[] tris = mesh.Triangles;
+        var verts = mesh.Vertices; var norms = mesh.Normals; var cols = mesh.Colors; var uvs = mesh.Uv;
+        bool hasN = norms.Length == verts.Length, hasC = cols.Length == verts.Length, hasUv = uvs.Length == verts.Length;
+        var rl = new RlMesh();
+        vertexCount = tris.Length;
+        if (vertexCount == 0) return rl;
+
+        // Corner order reversed per triangle: ours wind clockwise from the front, GL culls those.
+        var corners = new int[tris.Length];
+        for (int i = 0; i < tris.Length; i += 3) { corners[i] = tris[i]; corners[i + 1] = tris[i + 2]; corners[i + 2] = tris[i + 1]; }
+
+        var unique = new Dictionary<(Vector3, Vector3, Color32, Vector2), int>();
+        var order = new List<int>(tris.Length);
+        var remap = new int[corners.Length];
+        for (int i = 0; i < corners.Length; i++)
+        {
+            int v = corners[i];
+            var key = (verts[v], hasN ? norms[v] : Vector3.UnitY, hasC ? cols[v] : new Color32(255, 255, 255, 255), hasUv ? uvs[v] : Vector2.Zero);
+            if (!unique.TryGetValue(key, out int slot)) { slot = order.Count; unique[key] = slot; order.Add(v); }
+            remap[i] = slot;
+        }
+        bool indexed = order.Count <= ushort.MaxValue;
+        int n = indexed ? order.Count : corners.Length;
+        rl.VertexCount = n;
+        rl.TriangleCount = corners.Length / 3;
+        rl.Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        rl.Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        rl.TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
+        rl.Colors = (byte*)Raylib.MemAlloc((uint)(n * 4));
+        for (int i = 0; i < n; i++)
+        {
+            int v = indexed ? order[i] : corners[i];
+            Vector3 p = verts[v];
+            rl.Vertices[i * 3] = p.X; rl.Vertices[i * 3 + 1] = p.Y; rl.Vertices[i * 3 + 2] = p.Z;
+            Vector3 nn = hasN ? norms[v] : Vector3.UnitY;
+            rl.Normals[i * 3] = nn.X; rl.Normals[i * 3 + 1] = nn.Y; rl.Normals[i * 3 + 2] = nn.Z;
+            Vector2 uv = hasUv ? uvs[v] : Vector2.Zero;
+            rl.TexCoords[i * 2] = uv.X; rl.TexCoords[i * 2 + 1] = uv.Y;
+            Color32 c = hasC ? cols[v] : new Color32(255, 255, 255, 255);
+            rl.Colors[i * 4] = c.R; rl.Colors[i * 4 + 1] = c.G; rl.Colors[i * 4 + 2] = c.B; rl.Colors[i * 4 + 3] = c.A;
+        }
+        if (indexed)
+        {
+            rl.Indices = (ushort*)Raylib.MemAlloc((uint)(corners.Length * sizeof(ushort)));
+            for (int i = 0; i < corners.Length; i++) rl.Indices[i] = (ushort)remap[i];
+        }
+        Raylib.UploadMesh(ref rl, false);
+        vertexCount = n;
+        return rl;
+    }
+
+    private static RlMesh UploadQuad()
+    {
+        var m = MeshFactory.Quad(1, 1);
+        return Build(m, out _);
+    }
+
+    private RlTexture TextureOf(Texture? texture)
+    {
+        switch (texture)
+        {
+            case null: return _white;
+            case RenderTexture rt: return Target(rt).Texture;
+            case Texture2D t2:
+                if (_textures.TryGetValue(t2.Id, out var g) && g.Version == t2.Version) return g.Texture;
+                fixed (Color32* px = t2.Pixels)
+                {
+                    if (g != null && g.Width == t2.Width && g.Height == t2.Height) Raylib.UpdateTexture(g.Texture, px);
+                    else
+                    {
+                        if (g != null) Raylib.UnloadTexture(g.Texture);
+                        var img = new Image { Data = px, Width = t2.Width, Height = t2.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                        g = new GpuTexture { Texture = Raylib.LoadTextureFromImage(img), Width = t2.Width, Height = t2.Height };
+                        _textures[t2.Id] = g;
+                    }
+                }
+                g.Version = t2.Version;
+                Raylib.SetTextureFilter(g.Texture, t2.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+                Raylib.SetTextureWrap(g.Texture, t2.WrapMode == TextureWrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
+                return g.Texture;
+            default: return _white;
+        }
+    }
+
+    private RenderTexture2D Target(RenderTexture rt)
+    {
+        if (_targets.TryGetValue(rt.Id, out var t)) return t;
+        t = Raylib.LoadRenderTexture(rt.Width, rt.Height);
+        Raylib.SetTextureFilter(t.Texture, TextureFilter.Bilinear);
+        _targets[rt.Id] = t;
+        return t;
+    }
+
+    /// <summary>GL clip space from a vertical field of view, in the row-vector layout the shaders expect.</summary>
+    internal static Matrix4x4 Perspective(float fovDegrees, float aspect, float near, float far)
+    {
+        float f = 1f / MathF.Tan(Math.Clamp(fovDegrees, 1f, 179f) * MathF.PI / 360f);
+        near = MathF.Max(near, 1e-4f); far = MathF.Max(far, near + 1e-3f);
+        return new Matrix4x4(
+            f / aspect, 0, 0, 0,
+            0, f, 0, 0,
+            0, 0, (far + near) / (near - far), -1,
+            0, 0, 2 * far * near / (near - far), 0);
+    }
+
+    internal static Matrix4x4 Orthographic(float size, float aspect, float near, float far)
+    {
+        float h = MathF.Max(size, 1e-4f), w = h * aspect;
+        return new Matrix4x4(
+            1 / w, 0, 0, 0,
+            0, 1 / h, 0, 0,
+            0, 0, -2 / (far - near), 0,
+            0, 0, -(far + near) / (far - near), 1);
+    }
+
+    internal static RlColor ToRl(Color c) => new((byte)Math.Clamp((int)(c.R * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.G * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.B * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.A * 255f + 0.5f), 0, 255));
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        foreach (var g in _meshes.Values) if (g.Vertices > 0) Raylib.UnloadMesh(g.Mesh);
+        foreach (var t in _textures.Values) Raylib.UnloadTexture(t.Texture);
+        foreach (var t in _targets.Values) Raylib.UnloadRenderTexture(t);
+        _meshes.Clear(); _textures.Clear(); _targets.Clear();
+        Raylib.UnloadMesh(_quad);
+        if (_screen.Id != 0) Raylib.UnloadRenderTexture(_screen);
+        Raylib.UnloadShader(_lit);
+        Raylib.UnloadShader(_particles);
+    }
+}

@@ -1,0 +1,128 @@
+using System.Numerics;
+
+namespace Brakkon.Engine;
+
+/// <summary>The engine's draws of one mesh with one material: every instance's world matrix.</summary>
+public sealed class RenderBatch
+{
+    private Matrix4x4[] _transforms = new Matrix4x4[16];
+    private float[] _depths = new float[16];
+
+    public Mesh Mesh { get; internal set; } = null!;
+    public Material Material { get; internal set; } = null!;
+    public int Count { get; private set; }
+    /// <summary>Row-vector world matrices (System.Numerics convention), <see cref="Count"/> of them.</summary>
+    public Matrix4x4[] Transforms => _transforms;
+    /// <summary>View depth of the nearest instance, for ordering batches.</summary>
+    public float SortDepth { get; internal set; }
+
+    internal void Reset(Mesh mesh, Material material) { Mesh = mesh; Material = material; Count = 0; SortDepth = float.MaxValue; }
+
+    internal void Add(in Matrix4x4 world, float depth)
+    {
+        if (Count == _transforms.Length) { Array.Resize(ref _transforms, _transforms.Length * 2); Array.Resize(ref _depths, _transforms.Length); }
+        _depths[Count] = depth;
+        _transforms[Count++] = world;
+        if (depth < SortDepth) SortDepth = depth;
+    }
+
+    /// <summary>Nearest first, so the depth test rejects hidden pixels before they are shaded.</summary>
+    internal void SortFrontToBack() { if (Count > 1) Array.Sort(_depths, _transforms, 0, Count); }
+
+    /// <summary>Farthest first, so blended instances layer correctly.</summary>
+    internal void SortBackToFront()
+    {
+        if (Count < 2) return;
+        SortFrontToBack();
+        Array.Reverse(_depths, 0, Count);
+        Array.Reverse(_transforms, 0, Count);
+    }
+}
+
+public enum CameraClearFlags { Skybox, SolidColor, Depth, Nothing }
+
+/// <summary>One camera's frame as the backend draws it: where it looks from, what it clears to, what it draws.</summary>
+public sealed class RenderView
+{
+    public Vector3 Position;
+    public Quaternion Rotation = Quaternion.Identity;
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float FieldOfView = 60f;
+    public float NearClip = 0.3f, FarClip = 1000f;
+    public bool Orthographic;
+    public float OrthographicSize = 5f;
+    public CameraClearFlags ClearFlags = CameraClearFlags.SolidColor;
+    public Color ClearColor = new(0.19f, 0.3f, 0.47f);
+    /// <summary>Where to draw; null is the screen.</summary>
+    public RenderTexture? Target;
+    /// <summary>Normalised viewport (x, y, width, height), y up like the screen.</summary>
+    public Vector4 Viewport = new(0, 0, 1, 1);
+
+    public Vector3 LightDirection = Vector3.Normalize(new Vector3(0.4f, -1f, 0.6f));
+    public Color LightColor = Color.White;
+
+    public readonly List<RenderBatch> Opaque = new();
+    public readonly List<RenderBatch> Transparent = new();
+    public readonly List<ParticleBuffer> Particles = new();
+
+    /// <summary>The camera's world-to-view matrix (left-handed, looking down +Z).</summary>
+    public Matrix4x4 WorldToView
+    {
+        get
+        {
+            Matrix4x4 camToWorld = Matrix4x4.CreateFromQuaternion(Rotation) * Matrix4x4.CreateTranslation(Position);
+            return Matrix4x4.Invert(camToWorld, out var inv) ? inv : Matrix4x4.Identity;
+        }
+    }
+
+    public void ClearDraws() { Opaque.Clear(); Transparent.Clear(); Particles.Clear(); }
+}
+
+/// <summary>
+/// What the engine needs from whatever draws: frames of camera views, blits between targets,
+/// and a word when a mesh or texture is dropped. Implemented over Raylib in the desktop host,
+/// and by <see cref="NullRenderBackend"/> headless.
+/// </summary>
+public interface IRenderBackend
+{
+    string Name { get; }
+    void BeginFrame(int width, int height);
+    void DrawView(RenderView view);
+    /// <summary>Copies <paramref name="source"/> into <paramref name="destination"/> (null: the screen) through a material's shader.</summary>
+    void Blit(Texture? source, RenderTexture? destination, Material? material);
+    void EndFrame();
+    void Release(Mesh mesh);
+    void Release(Texture texture);
+}
+
+/// <summary>The headless backend: draws nothing, but counts what it was asked so tests can look.</summary>
+public sealed class NullRenderBackend : IRenderBackend
+{
+    public string Name => "null";
+    public int Frames { get; private set; }
+    public int ViewsDrawn { get; private set; }
+    public int Blits { get; private set; }
+    /// <summary>Batches and instances of the last frame (all views).</summary>
+    public int LastBatchCount { get; private set; }
+    public int LastInstanceCount { get; private set; }
+    public int LastParticleCount { get; private set; }
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+    private int _batches, _instances, _particles;
+
+    public void BeginFrame(int width, int height) { Width = width; Height = height; _batches = _instances = _particles = 0; }
+
+    public void DrawView(RenderView view)
+    {
+        ViewsDrawn++;
+        foreach (var b in view.Opaque) { _batches++; _instances += b.Count; }
+        foreach (var b in view.Transparent) { _batches++; _instances += b.Count; }
+        foreach (var p in view.Particles) _particles += p.Count;
+    }
+
+    public void Blit(Texture? source, RenderTexture? destination, Material? material) => Blits++;
+
+    public void EndFrame() { Frames++; LastBatchCount = _batches; LastInstanceCount = _instances; LastParticleCount = _particles; }
+    public void Release(Mesh mesh) { }
+    public void Release(Texture texture) { }
+}

@@ -1,0 +1,101 @@
+using System.Numerics;
+
+namespace Brakkon.Engine;
+
+/// <summary>
+/// Triangles with per-vertex positions, normals, colours and uvs. Owned by the game (built by
+/// <see cref="MeshFactory"/> or from vertex data); the render backend uploads it once and again
+/// only when <see cref="Version"/> moves, so changing a mesh every frame is allowed but not free.
+/// Triangles wind clockwise seen from the front, the engine's left-handed convention.
+/// </summary>
+public sealed class Mesh
+{
+    private static int _nextId;
+    private Vector3[] _vertices = Array.Empty<Vector3>();
+    private Vector3[] _normals = Array.Empty<Vector3>();
+    private Color32[] _colors = Array.Empty<Color32>();
+    private Vector2[] _uv = Array.Empty<Vector2>();
+    private int[] _triangles = Array.Empty<int>();
+    private Bounds _bounds;
+
+    public Mesh() { Id = Interlocked.Increment(ref _nextId); }
+    public Mesh(string name) : this() { Name = name; }
+
+    /// <summary>A process-wide number, stable for the mesh's life (backends key uploads by it).</summary>
+    public int Id { get; }
+    public string Name { get; set; } = "Mesh";
+
+    /// <summary>Moves on every change; a backend re-uploads when it differs from what it holds.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>
+    /// Set when the mesh will never change again (templates share such meshes); changes after it
+    /// are still honoured, this only tells a backend it may keep the upload forever.
+    /// </summary>
+    public bool IsStatic { get; set; }
+
+    public Vector3[] Vertices { get => _vertices; set { _vertices = value ?? Array.Empty<Vector3>(); RecalculateBounds(); Touch(); } }
+    public Vector3[] Normals { get => _normals; set { _normals = value ?? Array.Empty<Vector3>(); Touch(); } }
+    public Color32[] Colors { get => _colors; set { _colors = value ?? Array.Empty<Color32>(); Touch(); } }
+    public Vector2[] Uv { get => _uv; set { _uv = value ?? Array.Empty<Vector2>(); Touch(); } }
+
+    /// <summary>Indices into the vertex arrays, three per triangle.</summary>
+    public int[] Triangles
+    {
+        get => _triangles;
+        set
+        {
+            value ??= Array.Empty<int>();
+            if (value.Length % 3 != 0) throw new ArgumentException($"mesh '{Name}': triangle index count {value.Length} is not a multiple of 3");
+            for (int i = 0; i < value.Length; i++)
+                if ((uint)value[i] >= (uint)_vertices.Length)
+                    throw new ArgumentException($"mesh '{Name}': triangle index {value[i]} at {i} is outside the {_vertices.Length} vertices");
+            _triangles = value;
+            Touch();
+        }
+    }
+
+    public int VertexCount => _vertices.Length;
+    public int TriangleCount => _triangles.Length / 3;
+    public Bounds Bounds => _bounds;
+
+    /// <summary>Tells backends the arrays were edited in place.</summary>
+    public void MarkModified() { RecalculateBounds(); Touch(); }
+
+    public void Clear()
+    {
+        _vertices = Array.Empty<Vector3>(); _normals = Array.Empty<Vector3>();
+        _colors = Array.Empty<Color32>(); _uv = Array.Empty<Vector2>(); _triangles = Array.Empty<int>();
+        _bounds = default;
+        Touch();
+    }
+
+    public void RecalculateBounds()
+    {
+        if (_vertices.Length == 0) { _bounds = default; return; }
+        Vector3 min = _vertices[0], max = _vertices[0];
+        for (int i = 1; i < _vertices.Length; i++) { min = Vector3.Min(min, _vertices[i]); max = Vector3.Max(max, _vertices[i]); }
+        _bounds = default;
+        _bounds.SetMinMax(min, max);
+    }
+
+    /// <summary>Area-weighted smooth normals from the triangles (clockwise front faces).</summary>
+    public void RecalculateNormals()
+    {
+        var n = new Vector3[_vertices.Length];
+        for (int i = 0; i + 2 < _triangles.Length; i += 3)
+        {
+            int a = _triangles[i], b = _triangles[i + 1], c = _triangles[i + 2];
+            Vector3 face = FaceNormalUnnormalised(_vertices[a], _vertices[b], _vertices[c]);
+            n[a] += face; n[b] += face; n[c] += face;
+        }
+        for (int i = 0; i < n.Length; i++) n[i] = n[i].LengthSquared() > 1e-20f ? Vector3.Normalize(n[i]) : Vector3.UnitY;
+        _normals = n;
+        Touch();
+    }
+
+    /// <summary>The front of a clockwise triangle in a left-handed space.</summary>
+    internal static Vector3 FaceNormalUnnormalised(Vector3 a, Vector3 b, Vector3 c) => Vector3.Cross(b - a, c - a);
+
+    private void Touch() => Version++;
+}

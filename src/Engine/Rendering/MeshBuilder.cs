@@ -1,0 +1,88 @@
+using System.Numerics;
+
+namespace Brakkon.Engine;
+
+/// <summary>
+/// Collects flat-shaded triangles (each face its own vertices and normal) and turns them into a
+/// <see cref="Mesh"/>. The low-poly look comes from here: no shared normals across faces.
+/// </summary>
+public sealed class MeshBuilder
+{
+    private readonly List<Vector3> _v = new();
+    private readonly List<Vector3> _n = new();
+    private readonly List<Color32> _c = new();
+    private readonly List<Vector2> _uv = new();
+
+    public Color32 Color { get; set; } = new(255, 255, 255, 255);
+    public int VertexCount => _v.Count;
+
+    /// <summary>One triangle, clockwise seen from its front.</summary>
+    public void Triangle(Vector3 a, Vector3 b, Vector3 c, Vector2 ua = default, Vector2 ub = default, Vector2 uc = default)
+    {
+        Vector3 n = Mesh.FaceNormalUnnormalised(a, b, c);
+        float len = n.Length();
+        if (len < 1e-12f) return; // degenerate: nothing to see, and it would poison the normal
+        n /= len;
+        Add(a, n, ua); Add(b, n, ub); Add(c, n, uc);
+    }
+
+    /// <summary>A quad a-b-c-d, clockwise seen from its front.</summary>
+    public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+    {
+        Triangle(a, b, c, new Vector2(0, 0), new Vector2(0, 1), new Vector2(1, 1));
+        Triangle(a, c, d, new Vector2(0, 0), new Vector2(1, 1), new Vector2(1, 0));
+    }
+
+    /// <summary>A triangle whose front faces along <paramref name="outward"/>, whatever order the corners come in.</summary>
+    public void Face(Vector3 a, Vector3 b, Vector3 c, Vector3 outward)
+    {
+        if (Vector3.Dot(Mesh.FaceNormalUnnormalised(a, b, c), outward) < 0) (b, c) = (c, b);
+        Triangle(a, b, c);
+    }
+
+    /// <summary>A quad (corners in order around it) whose front faces along <paramref name="outward"/>.</summary>
+    public void Face(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 outward)
+    {
+        Vector3 n = Mesh.FaceNormalUnnormalised(a, b, c) + Mesh.FaceNormalUnnormalised(a, c, d);
+        if (Vector3.Dot(n, outward) < 0) (b, d) = (d, b);
+        Quad(a, b, c, d);
+    }
+
+    /// <summary>Appends another mesh moved by <paramref name="transform"/>, tinted by its colours times <paramref name="tint"/>.</summary>
+    public void Append(Mesh mesh, in Matrix4x4 transform, Color tint)
+    {
+        var verts = mesh.Vertices; var norms = mesh.Normals; var cols = mesh.Colors; var uvs = mesh.Uv; var tris = mesh.Triangles;
+        bool mirrored = transform.GetDeterminant() < 0;
+        // Normals move by the inverse transpose, so squashed shapes keep faces lit correctly.
+        Matrix4x4 normalMatrix = Matrix4x4.Invert(transform, out var inv) ? Matrix4x4.Transpose(inv) : transform;
+        for (int i = 0; i + 2 < tris.Length; i += 3)
+        {
+            for (int k = 0; k < 3; k++)
+            {
+                // A mirroring transform flips the winding; swap two corners to keep the front.
+                int idx = tris[i + (mirrored ? (k == 1 ? 2 : k == 2 ? 1 : 0) : k)];
+                Vector3 p = Vector3.Transform(verts[idx], transform);
+                Vector3 n = norms.Length == verts.Length ? Vector3.TransformNormal(norms[idx], normalMatrix) : Vector3.UnitY;
+                if (n.LengthSquared() > 1e-20f) n = Vector3.Normalize(n);
+                Color baseColor = cols.Length == verts.Length ? cols[idx].ToColor() : Engine.Color.White;
+                _v.Add(p); _n.Add(n); _c.Add((baseColor * tint).ToColor32());
+                _uv.Add(uvs.Length == verts.Length ? uvs[idx] : Vector2.Zero);
+            }
+        }
+    }
+
+    private void Add(Vector3 p, Vector3 n, Vector2 uv) { _v.Add(p); _n.Add(n); _c.Add(Color); _uv.Add(uv); }
+
+    public Mesh ToMesh(string name)
+    {
+        var mesh = new Mesh(name);
+        mesh.Vertices = _v.ToArray();
+        mesh.Normals = _n.ToArray();
+        mesh.Colors = _c.ToArray();
+        mesh.Uv = _uv.ToArray();
+        var tris = new int[_v.Count];
+        for (int i = 0; i < tris.Length; i++) tris[i] = i;
+        mesh.Triangles = tris;
+        return mesh;
+    }
+}

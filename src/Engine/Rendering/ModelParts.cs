@@ -1,0 +1,143 @@
+using System.Globalization;
+using System.Text;
+
+namespace Brakkon.Engine;
+
+public enum PartShape { Box, RoundedBox, Cylinder, Cone, Sphere, Capsule, Torus, Ramp, Prism, Extrusion }
+
+/// <summary>
+/// One piece of a composed model: a shape fitted into <see cref="Size"/> (x width, y height,
+/// z depth), moved by <see cref="Offset"/>, turned by <see cref="Rotation"/> (Euler degrees),
+/// in one colour. Public fields so templates can fill them.
+/// </summary>
+public sealed class ModelPart
+{
+    public PartShape Shape = PartShape.Box;
+    public Vector3 Size = Vector3.One;
+    public Vector3 Offset;
+    public Vector3 Rotation;
+    public Color Color = Color.White;
+    /// <summary>Facets round a curve; 0 picks the shape's low-poly default.</summary>
+    public int Segments;
+    /// <summary>Bevel of a rounded box (0: a fifth of the smallest side).</summary>
+    public float Radius;
+    /// <summary>The outline of an extrusion, in a unit square (-0.5..0.5), scaled by Size.</summary>
+    public Vector2[]? Outline;
+
+    internal void AppendKey(StringBuilder sb)
+    {
+        sb.Append((int)Shape).Append('|').Append(Size).Append(Offset).Append(Rotation).Append(Color.ToColor32().GetHashCode())
+          .Append('|').Append(Segments).Append('|').Append(Radius.ToString(CultureInfo.InvariantCulture));
+        if (Outline != null) foreach (var p in Outline) sb.Append(p);
+        sb.Append(';');
+    }
+}
+
+/// <summary>
+/// Draws a model composed of coloured parts as one mesh (vertex colours, one batch per model
+/// type): how heroes, obstacles, coins and scenery are built without art files. Identical
+/// part lists share one mesh, so a hundred coins are one instanced draw. Call
+/// <see cref="Rebuild"/> after changing <see cref="Parts"/>.
+/// </summary>
+public sealed class ModelParts : Renderer
+{
+    private static readonly Dictionary<string, Mesh> Cache = new(StringComparer.Ordinal);
+    // Models that share one part list (a template's copies, a scene's coins) skip even the key.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<List<ModelPart>, Mesh?[]> ByList = new();
+    private Mesh? _mesh, _far;
+
+    public List<ModelPart> Parts = new();
+
+    /// <summary>The composed mesh (built on first use).</summary>
+    public Mesh Mesh => _mesh ??= Shared(Parts, far: false);
+
+    /// <summary>The same model with the fewest facets, drawn far away where fog hides the difference.</summary>
+    public Mesh FarMesh => _far ??= Shared(Parts, far: true);
+
+    private static Mesh Shared(List<ModelPart> parts, bool far)
+    {
+        Mesh?[] slots = ByList.GetValue(parts, static _ => new Mesh?[2]);
+        return slots[far ? 1 : 0] ??= BuildMesh(parts, far);
+    }
+
+    internal override Mesh? DrawMesh => Parts.Count == 0 ? null : Mesh;
+    internal override Mesh? DrawMeshFar => Parts.Count == 0 ? null : FarMesh;
+
+    public ModelParts Add(PartShape shape, Vector3 size, Vector3 offset, Color color, Vector3 rotation = default)
+    {
+        Parts.Add(new ModelPart { Shape = shape, Size = size, Offset = offset, Color = color, Rotation = rotation });
+        _mesh = _far = null;
+        ByList.Remove(Parts);
+        return this;
+    }
+
+    /// <summary>Call after changing the parts: the next frame draws the new model.</summary>
+    public void Rebuild() { _mesh = _far = null; ByList.Remove(Parts); }
+
+    internal override void EngineCloned() { base.EngineCloned(); Parts = new List<ModelPart>(Parts); }
+
+    /// <summary>The merged mesh of a part list; the same list (by content) always gives the same mesh.</summary>
+    public static Mesh BuildMesh(IReadOnlyList<ModelPart> parts, bool far = false)
+    {
+        var sb = new StringBuilder(far ? "far:" : "");
+        foreach (var p in parts) p.AppendKey(sb);
+        string key = sb.ToString();
+        lock (Cache)
+        {
+            if (Cache.TryGetValue(key, out var cached)) return cached;
+        }
+        var b = new MeshBuilder();
+        foreach (var p in parts)
+        {
+            Mesh unit = UnitShape(p, far);
+            Matrix4x4 m = Matrix4x4.CreateFromQuaternion(QuaternionEx.Euler(p.Rotation)) * Matrix4x4.CreateTranslation(p.Offset);
+            b.Append(unit, m, p.Color);
+        }
+        Mesh mesh = b.ToMesh("Model");
+        mesh.IsStatic = true;
+        lock (Cache) Cache[key] = mesh;
+        return mesh;
+    }
+
+    private static Mesh UnitShape(ModelPart p, bool far)
+    {
+        Vector3 s = Vector3.Max(p.Size, new Vector3(1e-4f));
+        int seg = far ? 4 : p.Segments;
+        if (far && p.Shape == PartShape.RoundedBox) return MeshFactory.Box(s);
+        if (far && p.Shape == PartShape.Sphere) return Scaled(MeshFactory.Sphere(0.5f, 5, 3), s);
+        if (far && p.Shape == PartShape.Torus) seg = 8;
+        Mesh m;
+        switch (p.Shape)
+        {
+            case PartShape.Box: return MeshFactory.Box(s);
+            case PartShape.RoundedBox:
+                return MeshFactory.RoundedBox(s, p.Radius > 0 ? p.Radius : MathF.Min(s.X, MathF.Min(s.Y, s.Z)) * 0.2f, seg > 0 ? seg : 2);
+            case PartShape.Cylinder: m = MeshFactory.Cylinder(0.5f, 1f, seg > 0 ? seg : 12); break;
+            case PartShape.Cone: m = MeshFactory.Cone(0.5f, 1f, seg > 0 ? seg : 10); break;
+            case PartShape.Sphere: m = MeshFactory.Sphere(0.5f, seg > 0 ? seg : 10, seg > 0 ? Math.Max(3, seg / 2 + 1) : 6); break;
+            case PartShape.Capsule:
+                return MeshFactory.Capsule(MathF.Min(s.X, s.Z) * 0.5f, s.Y, seg > 0 ? seg : 10);
+            case PartShape.Torus:
+            {
+                float tube = MathF.Min(s.Y, s.X) * 0.5f;
+                m = MeshFactory.Torus(MathF.Max(s.X * 0.5f - tube, 1e-3f), tube, seg > 0 ? seg : 16, 6);
+                return Scaled(m, new Vector3(1, 1, s.Z / s.X));
+            }
+            case PartShape.Ramp: return MeshFactory.Ramp(s);
+            case PartShape.Prism: m = MeshFactory.Prism(0.5f, 1f, seg > 0 ? seg : 3); break;
+            case PartShape.Extrusion:
+                if (p.Outline == null || p.Outline.Length < 3) return MeshFactory.Box(s);
+                m = MeshFactory.Extrude(p.Outline, 1f);
+                break;
+            default: return MeshFactory.Box(s);
+        }
+        return Scaled(m, s);
+    }
+
+    private static Mesh Scaled(Mesh m, Vector3 s)
+    {
+        var b = new MeshBuilder();
+        b.Append(m, Matrix4x4.CreateScale(s), Color.White);
+        return b.ToMesh(m.Name);
+    }
+}

@@ -1,0 +1,201 @@
+namespace Brakkon.Engine;
+
+/// <summary>
+/// Turns the live world into the backend's draws once a frame, after LateUpdate: cameras by
+/// depth, each camera's visible renderers grouped by (mesh, material) into instanced batches,
+/// the scene light, particles, and the post-process hook through a temporary target.
+/// Walks flat lists and reuses every buffer: no allocation in steady play.
+/// </summary>
+public static class RenderPipeline
+{
+    private static readonly List<Camera> Sorted = new(4);
+    private static readonly List<RenderView> Views = new(4);
+    private static readonly Dictionary<long, RenderBatch> BatchByKey = new(256);
+    private static readonly List<RenderBatch> BatchPool = new(256);
+    private static int _batchesUsed;
+    private static bool _hookFailed;
+
+    private sealed class DepthOrder : IComparer<Camera> { public int Compare(Camera? a, Camera? b) => a!.Depth.CompareTo(b!.Depth); }
+    private sealed class BackToFront : IComparer<RenderBatch>
+    {
+        public int Compare(RenderBatch? a, RenderBatch? b)
+        {
+            int q = a!.Material.RenderQueue.CompareTo(b!.Material.RenderQueue);
+            return q != 0 ? q : b.SortDepth.CompareTo(a.SortDepth);
+        }
+    }
+    private sealed class QueueOrder : IComparer<RenderBatch>
+    {
+        public int Compare(RenderBatch? a, RenderBatch? b)
+        {
+            int q = a!.Material.RenderQueue.CompareTo(b!.Material.RenderQueue);
+            return q != 0 ? q : a.SortDepth.CompareTo(b.SortDepth);
+        }
+    }
+    // Cached delegates: sorting through an IComparer would wrap it in a new delegate each call.
+    private static readonly Comparison<Camera> ByDepth = new DepthOrder().Compare;
+    private static readonly Comparison<RenderBatch> ByDistance = new BackToFront().Compare;
+    private static readonly Comparison<RenderBatch> ByQueue = new QueueOrder().Compare;
+
+    /// <summary>
+    /// View depth past which composed models draw with their fewest facets: the software
+    /// renderer pays per vertex, and at that distance the fog already softens every edge.
+    /// </summary>
+    public static float FarDetailDistance { get; set; } = 45f;
+
+    /// <summary>Renderers drawn and batches made in the last frame (for the frame probe and tests).</summary>
+    public static int LastRenderersDrawn { get; private set; }
+    public static int LastBatches { get; private set; }
+
+    /// <summary>Draws one frame of every enabled camera through <see cref="Graphics.Backend"/>.</summary>
+    public static void RenderFrame()
+    {
+        IRenderBackend backend = Graphics.Backend;
+        int drawn = 0, batches = 0;
+        backend.BeginFrame(Screen.Width, Screen.Height);
+        Sorted.Clear();
+        _viewBatchBase = 0;
+        var cams = RenderRegistry.Cameras;
+        for (int i = 0; i < cams.Count; i++) if (cams[i].IsActiveAndEnabled) Sorted.Add(cams[i]);
+        Sorted.Sort(ByDepth);
+        for (int c = 0; c < Sorted.Count; c++)
+        {
+            Camera cam = Sorted[c];
+            while (Views.Count <= c) Views.Add(new RenderView());
+            RenderView view = Views[c];
+            Fill(view, cam, ref drawn);
+            _viewBatchBase += _batchesUsed;
+            batches += view.Opaque.Count + view.Transparent.Count;
+            RenderImageHandler? hook = cam.OnRenderImage;
+            if (hook == null) { Draw(backend, view); continue; }
+            RenderTexture source = RenderTexture.GetTemporary(cam.PixelWidth, cam.PixelHeight);
+            view.Target = source;
+            view.Viewport = new Vector4(0, 0, 1, 1);
+            Draw(backend, view);
+            try { hook(source, cam.TargetTexture); }
+            catch (Exception e)
+            {
+                // A broken effect must not black out the game: show the plain image instead.
+                if (!_hookFailed) Debug.LogError($"post-process on camera '{cam.Name}' failed, drawing without it: {e.Message}");
+                _hookFailed = true;
+                Graphics.Blit(source, cam.TargetTexture);
+            }
+            RenderTexture.ReleaseTemporary(source);
+        }
+        try { backend.EndFrame(); }
+        catch (Exception e) { Debug.LogError($"presenting the frame failed: {e.Message}"); }
+        LastRenderersDrawn = drawn; LastBatches = batches;
+    }
+
+    private static void Draw(IRenderBackend backend, RenderView view)
+    {
+        try { backend.DrawView(view); }
+        catch (Exception e) { Debug.LogError($"drawing a camera view failed: {e.Message}"); }
+    }
+
+    private static void Fill(RenderView view, Camera cam, ref int drawn)
+    {
+        view.ClearDraws();
+        Transform ct = cam.Transform;
+        view.Position = ct.Position;
+        view.Rotation = ct.Rotation;
+        view.FieldOfView = cam.FieldOfView;
+        view.NearClip = cam.NearClipPlane;
+        view.FarClip = cam.FarClipPlane;
+        view.Orthographic = cam.Orthographic;
+        view.OrthographicSize = cam.OrthographicSize;
+        view.ClearFlags = cam.ClearFlags;
+        view.ClearColor = cam.BackgroundColor.WithAlpha(1f);
+        view.Target = cam.TargetTexture;
+        view.Viewport = cam.Rect;
+
+        view.LightDirection = new Vector3(0, -1, 0);
+        view.LightColor = Color.Black;
+        var lights = RenderRegistry.Lights;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            Light l = lights[i];
+            if (l.Type != LightType.Directional || !l.IsActiveAndEnabled) continue;
+            view.LightDirection = l.Transform.Forward;
+            view.LightColor = l.Color * l.Intensity;
+            break;
+        }
+
+        Vector3 camPos = view.Position, camFwd = ct.Forward, camRight = ct.Right, camUp = ct.Up;
+        float far = cam.FarClipPlane;
+        // Past the end of linear fog everything is the fog colour: no need to draw it.
+        if (RenderSettings.Fog && RenderSettings.FogMode == FogMode.Linear && RenderSettings.FogEndDistance > 0) far = MathF.Min(far, RenderSettings.FogEndDistance);
+        float tanV = MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * MathF.PI / 360f), tanH = tanV * cam.Aspect;
+        float bendX = MathF.Abs(Shader.GetGlobalFloat(Shader.CurveX)), bendY = MathF.Abs(Shader.GetGlobalFloat(Shader.CurveY));
+        int mask = cam.CullingMask;
+        BatchByKey.Clear();
+        _batchesUsed = 0;
+        var renderers = RenderRegistry.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            Renderer r = renderers[i];
+            if (!r.Enabled) continue;
+            GameObject go = r.GameObject;
+            if (!go.ActiveInHierarchy || (mask & (1 << go.Layer)) == 0) continue;
+            Mesh? mesh = r.DrawMesh;
+            Material? mat = r.SharedMaterial;
+            if (mesh == null || mesh.VertexCount == 0) continue;
+            mat ??= DefaultMaterial;
+            Matrix4x4 world = r.Transform.LocalToWorldMatrix;
+            // Coarse culling: behind the camera or past the far plane, by a sphere round the mesh.
+            Vector3 centre = Vector3.Transform(mesh.Bounds.Center, world);
+            float scale = MathF.Sqrt(MathF.Max(world.M11 * world.M11 + world.M12 * world.M12 + world.M13 * world.M13,
+                MathF.Max(world.M21 * world.M21 + world.M22 * world.M22 + world.M23 * world.M23, world.M31 * world.M31 + world.M32 * world.M32 + world.M33 * world.M33)));
+            float radius = mesh.Bounds.Extents.Length() * scale;
+            float depth = Vector3.Dot(centre - camPos, camFwd);
+            if (depth - radius > far) continue;
+            if (!cam.Orthographic)
+            {
+                if (depth < -radius) continue;
+                // Sides of the view, widened by how far the bend can move a thing at that depth.
+                float d2 = depth > 0 ? depth * depth : 0;
+                Vector3 rel = centre - camPos;
+                if (MathF.Abs(Vector3.Dot(rel, camRight)) - radius > MathF.Max(depth, 0) * tanH + bendX * d2 + radius) continue;
+                if (MathF.Abs(Vector3.Dot(rel, camUp)) - radius > MathF.Max(depth, 0) * tanV + bendY * d2 + radius) continue;
+            }
+
+            if (depth - radius > FarDetailDistance && r.DrawMeshFar is { VertexCount: > 0 } farMesh) mesh = farMesh;
+            long key = ((long)mesh.Id << 32) | (uint)mat.Id;
+            if (!BatchByKey.TryGetValue(key, out RenderBatch? batch))
+            {
+                batch = NextBatch();
+                batch.Reset(mesh, mat);
+                BatchByKey[key] = batch;
+                (mat.IsTransparent ? view.Transparent : view.Opaque).Add(batch);
+            }
+            batch.Add(world, depth);
+            drawn++;
+        }
+        for (int i = 0; i < view.Opaque.Count; i++) view.Opaque[i].SortFrontToBack();
+        for (int i = 0; i < view.Transparent.Count; i++) view.Transparent[i].SortBackToFront();
+        if (view.Opaque.Count > 1) view.Opaque.Sort(ByQueue);
+        if (view.Transparent.Count > 1) view.Transparent.Sort(ByDistance);
+
+        var systems = RenderRegistry.Particles;
+        for (int i = 0; i < systems.Count; i++)
+        {
+            ParticleSystem ps = systems[i];
+            if (ps.Buffer.Count == 0 || !ps.IsActiveAndEnabled || (mask & (1 << ps.GameObject.Layer)) == 0) continue;
+            view.Particles.Add(ps.Buffer);
+        }
+    }
+
+    // Views of several cameras in one frame each need their own batches.
+    private static RenderBatch NextBatch()
+    {
+        if (_batchesUsed + _viewBatchBase >= BatchPool.Count) BatchPool.Add(new RenderBatch());
+        return BatchPool[_viewBatchBase + _batchesUsed++];
+    }
+    private static int _viewBatchBase;
+
+    /// <summary>What a renderer without a material draws with: lit white (vertex colours show through).</summary>
+    public static Material DefaultMaterial { get; } = new() { Name = "Default-Material" };
+
+    /// <summary>Forgets the views and batches (a fresh world in tests).</summary>
+    public static void Reset() { Views.Clear(); BatchByKey.Clear(); _batchesUsed = 0; _viewBatchBase = 0; _hookFailed = false; }
+}

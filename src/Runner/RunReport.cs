@@ -1,0 +1,150 @@
+using System.Diagnostics;
+using System.Text;
+using System.Text.Json;
+using Brakkon.Engine;
+
+namespace Brakkon.Runner;
+
+/// <summary>
+/// The run's figures, gathered without allocating per frame: a histogram of frame costs
+/// (0.01 ms buckets up to 100 ms), the allocation counter after warm-up, GC counts.
+/// Written at exit as one JSON object (temporary file, then renamed into place).
+/// </summary>
+public sealed class RunReport
+{
+    private const double BucketMs = 0.01;
+    private readonly int[] _buckets = new int[10000];
+    private int _overflow;
+    private double _maxMs;
+    private int _samples;
+    private long _allocAtWarm = -1;
+    private int _framesAtWarm;
+    private readonly Stopwatch _wall = Stopwatch.StartNew();
+    private readonly int _gc0 = GC.CollectionCount(0), _gc1 = GC.CollectionCount(1), _gc2 = GC.CollectionCount(2);
+
+    /// <summary>Frames counted as start-up before the steady part begins.</summary>
+    public int WarmupFrames { get; set; } = 120;
+    public int Frames { get; private set; }
+    public double? DrawFps { get; set; }
+
+    /// <summary>One frame's simulation cost.</summary>
+    public void AddFrame(double seconds)
+    {
+        Frames++;
+        double ms = seconds * 1000.0;
+        if (ms > _maxMs) _maxMs = ms;
+        int b = (int)(ms / BucketMs);
+        if ((uint)b < (uint)_buckets.Length) _buckets[b]++; else _overflow++;
+        _samples++;
+        if (Frames == WarmupFrames) { _allocAtWarm = GC.GetAllocatedBytesForCurrentThread(); _framesAtWarm = Frames; }
+    }
+
+    public double WallSeconds => _wall.Elapsed.TotalSeconds;
+
+    public double Percentile(double p)
+    {
+        if (_samples == 0) return 0;
+        int rank = (int)Math.Ceiling(p * _samples);
+        int seen = 0;
+        for (int i = 0; i < _buckets.Length; i++)
+        {
+            seen += _buckets[i];
+            if (seen >= rank) return (i + 0.5) * BucketMs;
+        }
+        return _maxMs;
+    }
+
+    /// <summary>Bytes allocated per frame on the main thread after warm-up (null when the run was too short).</summary>
+    public double? AllocatedBytesPerFrame
+    {
+        get
+        {
+            if (_allocAtWarm < 0 || Frames <= _framesAtWarm) return null;
+            return (GC.GetAllocatedBytesForCurrentThread() - _allocAtWarm) / (double)(Frames - _framesAtWarm);
+        }
+    }
+
+    public string ToJson(World world)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("frames", Frames);
+            w.WriteNumber("gameSeconds", Math.Round(Time.GameTimeAsDouble, 3));
+            w.WriteNumber("wallSeconds", Math.Round(WallSeconds, 3));
+            w.WriteString("scene", world.ActiveScene.Name);
+            w.WriteStartArray("scenesEntered");
+            foreach (var (name, at) in world.ScenesEntered)
+            {
+                w.WriteStartObject();
+                w.WriteString("name", name);
+                w.WriteNumber("atSeconds", Math.Round(at, 3));
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteStartObject("frameMs");
+            w.WriteNumber("p50", Math.Round(Percentile(0.5), 3));
+            w.WriteNumber("p99", Math.Round(Percentile(0.99), 3));
+            w.WriteNumber("max", Math.Round(_maxMs, 3));
+            w.WriteEndObject();
+            if (DrawFps is { } fps) w.WriteNumber("drawFps", Math.Round(fps, 1));
+            w.WriteStartObject("gc");
+            w.WriteNumber("gen0", GC.CollectionCount(0) - _gc0);
+            w.WriteNumber("gen1", GC.CollectionCount(1) - _gc1);
+            w.WriteNumber("gen2", GC.CollectionCount(2) - _gc2);
+            w.WriteEndObject();
+            if (AllocatedBytesPerFrame is { } a) w.WriteNumber("allocatedBytesPerFrame", Math.Round(a, 1));
+            using (var p = Process.GetCurrentProcess()) w.WriteNumber("peakWorkingSetMB", Math.Round(p.PeakWorkingSet64 / (1024.0 * 1024.0), 1));
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(ms.ToArray());
+    }
+
+    /// <summary>Writes the file whole or not at all.</summary>
+    public static bool WriteAtomically(string path, string text, out string? error)
+    {
+        error = null;
+        string full = Path.GetFullPath(path);
+        string tmp = full + ".tmp";
+        try
+        {
+            using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                byte[] bytes = new UTF8Encoding(false).GetBytes(text + "\n");
+                f.Write(bytes);
+                f.Flush(true);
+            }
+            File.Move(tmp, full, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            error = $"cannot write {path}: {e.Message}";
+            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            return false;
+        }
+    }
+
+    /// <summary>Whether a file could be created at this path (its folder exists and takes writes).</summary>
+    public static bool CanWrite(string path, out string? error)
+    {
+        error = null;
+        try
+        {
+            string full = Path.GetFullPath(path);
+            if (Directory.Exists(full)) { error = $"{path} is a folder"; return false; }
+            string? dir = Path.GetDirectoryName(full);
+            if (dir == null || !Directory.Exists(dir)) { error = $"folder of {path} does not exist"; return false; }
+            string probe = Path.Combine(dir, $".probe-{Environment.ProcessId}.tmp");
+            using (File.Create(probe)) { }
+            File.Delete(probe);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = $"cannot write {path}: {e.Message}";
+            return false;
+        }
+    }
+}

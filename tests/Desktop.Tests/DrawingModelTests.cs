@@ -1,0 +1,241 @@
+using System.Numerics;
+using Brakkon.Engine;
+using Color = Brakkon.Engine.Color;
+
+namespace Brakkon.Desktop.Tests;
+
+/// <summary>The headless drawing model: shapes that are closed and face out, batching, culling, the post-process hook.</summary>
+public sealed class DrawingModelTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private readonly NullRenderBackend _backend = new();
+
+    public DrawingModelTests()
+    {
+        Graphics.Backend = _backend;
+        RenderSettings.Reset();
+        Shader.ResetGlobals();
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        Graphics.Backend = new NullRenderBackend();
+    }
+
+    /// <summary>Volume by the divergence theorem: positive only when every face points outward.</summary>
+    private static float SignedVolume(Mesh m)
+    {
+        float v = 0;
+        var p = m.Vertices; var t = m.Triangles;
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            // Our triangles wind clockwise from the front, so the outward normal is (b-a)x(c-a).
+            Vector3 a = p[t[i]], b = p[t[i + 1]], c = p[t[i + 2]];
+            v += Vector3.Dot(a, Vector3.Cross(b, c)) / 6f;
+        }
+        return v;
+    }
+
+    public static TheoryData<string, Func<Mesh>, float, float> Shapes => new()
+    {
+        { "box", () => MeshFactory.Box(new Vector3(1, 2, 3)), 6f, 6f },
+        { "rounded box", () => MeshFactory.RoundedBox(new Vector3(2, 2, 2), 0.4f, 3), 7.0f, 8f },
+        { "cylinder", () => MeshFactory.Cylinder(1f, 2f, 32), 6.1f, 6.3f },
+        { "cone", () => MeshFactory.Cone(1f, 3f, 32), 3.0f, 3.15f },
+        { "sphere", () => MeshFactory.Sphere(1f, 24, 16), 4.0f, 4.19f },
+        { "capsule", () => MeshFactory.Capsule(0.5f, 3f, 24, 12), 2.0f, 2.1f },
+        { "torus", () => MeshFactory.Torus(2f, 0.5f, 48, 16), 9.5f, 9.87f },
+        { "ramp", () => MeshFactory.Ramp(new Vector3(2, 1, 4)), 4f, 4f },
+        { "prism", () => MeshFactory.Prism(1f, 2f, 6), 5.19f, 5.2f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Shapes_are_closed_face_outward_and_have_their_volume(string name, Func<Mesh> make, float minVolume, float maxVolume)
+    {
+        Mesh m = make();
+        Assert.True(m.TriangleCount > 0, name);
+        Assert.InRange(SignedVolume(m), minVolume, maxVolume);
+        // Stored normals agree with the winding and are unit length (flat shading needs both).
+        var t = m.Triangles; var p = m.Vertices; var n = m.Normals;
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            Vector3 face = Vector3.Cross(p[t[i + 1]] - p[t[i]], p[t[i + 2]] - p[t[i]]);
+            Assert.True(Vector3.Dot(face, n[t[i]]) > 0, $"{name}: triangle {i / 3} normal disagrees with its winding");
+            Assert.InRange(n[t[i]].Length(), 0.999f, 1.001f);
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Concave_outlines_extrude_to_their_area_whichever_way_they_wind(bool reversed)
+    {
+        // An L: 3x1 bar plus a 1x2 leg, area 5.
+        var outline = new List<Vector2> { new(0, 0), new(3, 0), new(3, 1), new(1, 1), new(1, 3), new(0, 3) };
+        if (reversed) outline.Reverse();
+        Mesh m = MeshFactory.Extrude(outline, 2f);
+        Assert.Equal(10f, SignedVolume(m), 3);
+    }
+
+    [Fact]
+    public void Degenerate_outline_gives_an_empty_mesh()
+    {
+        Assert.Equal(0, MeshFactory.Extrude(new[] { new Vector2(0, 0), new Vector2(1, 1), new Vector2(1, 1) }, 1f).TriangleCount);
+    }
+
+    [Fact]
+    public void Mesh_refuses_bad_indices_and_counts_its_changes()
+    {
+        var m = new Mesh { Vertices = new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitY } };
+        int v = m.Version;
+        Assert.Throws<ArgumentException>(() => m.Triangles = new[] { 0, 1, 3 });
+        Assert.Throws<ArgumentException>(() => m.Triangles = new[] { 0, 1 });
+        m.Triangles = new[] { 0, 2, 1 };
+        Assert.True(m.Version > v);
+        Assert.Equal(new Vector3(0.5f, 0.5f, 0), m.Bounds.Center);
+    }
+
+    [Fact]
+    public void Same_parts_share_one_mesh_so_they_draw_as_one_batch()
+    {
+        Camera cam = MakeCamera();
+        var coin = new List<ModelPart> { new() { Shape = PartShape.Cylinder, Size = new(1, 0.2f, 1), Color = Color.Yellow } };
+        var rock = new List<ModelPart> { new() { Shape = PartShape.Sphere, Color = Color.Gray } };
+        for (int i = 0; i < 10; i++) Model(new List<ModelPart>(coin.Select(Clone)), new Vector3(i - 5, 0, 10));
+        Model(rock, new Vector3(0, 0, 12));
+        RenderPipeline.RenderFrame();
+        Assert.Equal(2, _backend.LastBatchCount);
+        Assert.Equal(11, _backend.LastInstanceCount);
+        Assert.Same(ModelParts.BuildMesh(coin), ModelParts.BuildMesh(coin.Select(Clone).ToList()));
+        Assert.NotNull(cam);
+    }
+
+    private static ModelPart Clone(ModelPart p) => new() { Shape = p.Shape, Size = p.Size, Offset = p.Offset, Color = p.Color };
+
+    [Fact]
+    public void Hidden_disabled_masked_behind_and_fogged_out_renderers_are_not_drawn()
+    {
+        Camera cam = MakeCamera();
+        var parts = new List<ModelPart> { new() { Shape = PartShape.Box } };
+        Model(parts, new Vector3(0, 0, 10));                              // drawn
+        Model(parts, new Vector3(0, 0, -10));                             // behind the camera
+        Model(parts, new Vector3(0, 0, 10)).SetActive(false);             // inactive
+        Model(parts, new Vector3(0, 0, 10)).GetComponent<ModelParts>()!.Enabled = false;
+        var masked = Model(parts, new Vector3(0, 0, 10)); masked.Layer = 5;
+        Model(parts, new Vector3(300, 0, 10));                            // far off to the side
+        Model(parts, new Vector3(0, 0, 500));                             // past the fog's end
+        cam.CullingMask = ~(1 << 5);
+        RenderSettings.Fog = true; RenderSettings.FogMode = FogMode.Linear; RenderSettings.FogEndDistance = 100;
+        RenderPipeline.RenderFrame();
+        Assert.Equal(1, _backend.LastInstanceCount);
+        Assert.Equal(1, RenderPipeline.LastRenderersDrawn);
+    }
+
+    [Fact]
+    public void Own_material_takes_a_renderer_out_of_the_shared_batch()
+    {
+        MakeCamera();
+        var parts = new List<ModelPart> { new() { Shape = PartShape.Box } };
+        var a = Model(parts, new Vector3(-1, 0, 10)).GetComponent<ModelParts>()!;
+        var b = Model(parts, new Vector3(1, 0, 10)).GetComponent<ModelParts>()!;
+        var shared = new Material();
+        a.SharedMaterial = shared; b.SharedMaterial = shared;
+        RenderPipeline.RenderFrame();
+        Assert.Equal(1, _backend.LastBatchCount);
+        b.Material.Color = Color.Red;
+        RenderPipeline.RenderFrame();
+        Assert.Equal(2, _backend.LastBatchCount);
+        Assert.Equal(Color.White, shared.Color);
+    }
+
+    [Fact]
+    public void Post_process_hook_gets_the_frame_and_a_failing_one_falls_back_to_a_copy()
+    {
+        Camera cam = MakeCamera();
+        RenderTexture? seen = null;
+        cam.OnRenderImage = (src, dst) => { seen = src; Graphics.Blit(src, dst); };
+        RenderPipeline.RenderFrame();
+        Assert.NotNull(seen);
+        Assert.Equal((Screen.Width, Screen.Height), (seen!.Width, seen.Height));
+        Assert.Equal(1, _backend.Blits);
+
+        var lines = new List<string>();
+        void Listen(LogType t, string s) { if (t == LogType.Error) lines.Add(s); }
+        Debug.MessageLogged += Listen;
+        try
+        {
+            cam.OnRenderImage = (_, _) => throw new InvalidOperationException("broken effect");
+            RenderPipeline.RenderFrame();
+            RenderPipeline.RenderFrame();
+        }
+        finally { Debug.MessageLogged -= Listen; }
+        Assert.Equal(3, _backend.Blits); // the plain copy each time
+        Assert.Single(lines, l => l.Contains("broken effect"));
+    }
+
+    [Fact]
+    public void Main_camera_and_screen_points()
+    {
+        Camera cam = MakeCamera();
+        var other = new GameObject("Other").AddComponent<Camera>();
+        Assert.Same(cam, Camera.Main);
+        Vector3 p = cam.WorldToScreenPoint(new Vector3(0, 0, 10));
+        Assert.Equal(Screen.Width / 2f, p.X, 2);
+        Assert.Equal(Screen.Height / 2f, p.Y, 2);
+        Assert.Equal(10f, p.Z, 3);
+        Vector3 back = cam.ScreenToWorldPoint(new Vector3(100, 200, 10));
+        Vector3 again = cam.WorldToScreenPoint(back);
+        Assert.Equal(100f, again.X, 2);
+        Assert.Equal(200f, again.Y, 2);
+        Assert.NotNull(other);
+    }
+
+    [Fact]
+    public void Quality_levels_clamp_and_go_by_name()
+    {
+        QualitySettings.Configure(new[] { "Low", "Medium", "High" }, 2);
+        int changed = -1;
+        void On(int l) => changed = l;
+        QualitySettings.LevelChanged += On;
+        try
+        {
+            QualitySettings.SetQualityLevel(9);
+            Assert.Equal(2, QualitySettings.GetQualityLevel());
+            Assert.True(QualitySettings.SetQualityLevel("low"));
+            Assert.Equal((0, 0, "Low"), (changed, QualitySettings.CurrentLevel, QualitySettings.CurrentName));
+            Assert.False(QualitySettings.SetQualityLevel("Ultra"));
+            Assert.Equal(0, QualitySettings.CurrentLevel);
+        }
+        finally { QualitySettings.LevelChanged -= On; }
+    }
+
+    [Fact]
+    public void Shader_globals_and_keywords()
+    {
+        Shader.SetGlobalFloat(Shader.CurveX, 0.002f);
+        Shader.SetGlobalColor("_Tint", Color.Red);
+        Shader.EnableKeyword("BLOOM");
+        Assert.Equal(0.002f, Shader.GetGlobalFloat(Shader.CurveX));
+        Assert.Equal(Color.Red, Shader.GetGlobalColor("_Tint"));
+        Assert.Equal(0f, Shader.GetGlobalFloat("_Missing"));
+        Assert.True(Shader.IsKeywordEnabled("BLOOM"));
+        Shader.DisableKeyword("BLOOM");
+        Assert.False(Shader.IsKeywordEnabled("BLOOM"));
+    }
+
+    private static Camera MakeCamera()
+    {
+        var go = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        return go.AddComponent<Camera>();
+    }
+
+    private static GameObject Model(List<ModelPart> parts, Vector3 at)
+    {
+        var go = new GameObject("Model");
+        go.Transform.Position = at;
+        go.AddComponent<ModelParts>().Parts = parts;
+        return go;
+    }
+}

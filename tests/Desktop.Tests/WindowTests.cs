@@ -1,0 +1,117 @@
+using System.Diagnostics;
+using System.Text.Json;
+using SkiaSharp;
+
+namespace Brakkon.Desktop.Tests;
+
+/// <summary>
+/// The real window: the Runner is started under Xvfb (or on the display there is), plays a
+/// scripted few seconds and leaves a screenshot whose pixels are checked.
+/// </summary>
+public sealed class WindowTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tbd-win-" + Guid.NewGuid().ToString("N"));
+
+    public WindowTests() => Directory.CreateDirectory(_dir);
+    public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
+
+    /// <summary>How to reach a display: null when there is none to be had (the reason says why).</summary>
+    internal static (string file, string prefixArgs)? Launcher(out string why)
+    {
+        why = "";
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return ("dotnet", "");
+        string? xvfb = FindOnPath("xvfb-run");
+        if (xvfb != null) return (xvfb, "-a -s \"-screen 0 1280x720x24\" dotnet ");
+        why = "no DISPLAY and no xvfb-run on PATH: window tests skipped (install xvfb, or run .ci/run as root)";
+        return null;
+    }
+
+    internal static string RunnerDll()
+    {
+        string here = Path.Combine(AppContext.BaseDirectory, "TinyBrakkonDash.dll");
+        if (File.Exists(here) && File.Exists(Path.Combine(AppContext.BaseDirectory, "TinyBrakkonDash.runtimeconfig.json"))) return here;
+        throw new FileNotFoundException("TinyBrakkonDash.dll was not built next to the tests");
+    }
+
+    /// <summary>Runs the Runner to the end (bounded), returning its exit code and error output.</summary>
+    internal static (int code, string stderr) RunRunner(string args, int timeoutSeconds = 120)
+    {
+        var l = Launcher(out string why) ?? throw new InvalidOperationException(why);
+        var psi = new ProcessStartInfo(l.file, $"{l.prefixArgs}\"{RunnerDll()}\" {args}")
+        {
+            RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
+        };
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var outp = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutSeconds * 1000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the Runner did not finish within {timeoutSeconds} s");
+        }
+        p.WaitForExit();
+        return (p.ExitCode, err.GetAwaiter().GetResult() + outp.GetAwaiter().GetResult());
+    }
+
+    [SkippableFact]
+    public void Window_shows_the_scene_and_the_runner_answers_the_script()
+    {
+        Skip.If(Launcher(out string why) == null, why);
+        string shot = Path.Combine(_dir, "shot.png"), report = Path.Combine(_dir, "r.json"), script = Path.Combine(_dir, "s.txt");
+        File.WriteAllLines(script, new[] { "0.4 swipe left", "0.8 tap" });
+        var (code, stderr) = RunRunner($"--seconds 2.5 --script \"{script}\" --screenshot \"{shot}\" --report \"{report}\" --data-dir \"{Path.Combine(_dir, "data")}\"");
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.True(doc.RootElement.GetProperty("drawFps").GetDouble() > 0);
+        Assert.True(doc.RootElement.GetProperty("frames").GetInt32() > 10);
+
+        using SKBitmap bmp = SKBitmap.Decode(shot);
+        Assert.Equal((1280, 720), (bmp.Width, bmp.Height));
+
+        // Not one colour: a scene has sky, track, grass, the runner.
+        var colours = new HashSet<uint>();
+        for (int y = 0; y < bmp.Height; y += 8)
+            for (int x = 0; x < bmp.Width; x += 8) colours.Add((uint)bmp.GetPixel(x, y));
+        Assert.True(colours.Count > 100, $"only {colours.Count} colours");
+
+        // Sky at the top, the track's brown-grey at the bottom middle.
+        SKColor sky = bmp.GetPixel(640, 12);
+        Assert.True(sky.Blue > 200 && sky.Blue > sky.Red + 40, $"sky {sky}");
+        SKColor ground = bmp.GetPixel(640, 700);
+        Assert.True(ground.Blue < 200 && Math.Abs(ground.Red - ground.Green) < 80, $"ground {ground}");
+
+        // The runner's red shirt sits low in the middle band, moved into the left lane by the swipe.
+        long sumX = 0; int n = 0;
+        for (int y = 330; y < 600; y += 2)
+            for (int x = 200; x < 1080; x += 2)
+            {
+                SKColor c = bmp.GetPixel(x, y);
+                if (c.Red > 150 && c.Green < 110 && c.Blue < 120) { sumX += x; n++; }
+            }
+        Assert.True(n > 100, $"the runner's shirt was not found ({n} red pixels)");
+        Assert.True(sumX / n < 620, $"the runner is not in the left lane (shirt centre x = {sumX / n})");
+    }
+
+    [SkippableFact]
+    public void Unwritable_screenshot_path_fails_before_the_window_opens()
+    {
+        Skip.If(Launcher(out string why) == null, why);
+        string shot = Path.Combine(_dir, "no-such-folder", "shot.png");
+        var (code, stderr) = RunRunner($"--frames 5 --screenshot \"{shot}\" --data-dir \"{Path.Combine(_dir, "data")}\"");
+        Assert.Equal(2, code);
+        Assert.Contains("--screenshot", stderr);
+        Assert.False(File.Exists(shot));
+    }
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            if (dir.Length == 0) continue;
+            string p = Path.Combine(dir, name);
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+}
