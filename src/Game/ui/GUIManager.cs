@@ -1,14 +1,44 @@
 namespace Brakkon;
 
-// Stand-in: the HUD counters the player-data store sets. The UI issue replaces this file with
-// the screen state machine.
+/// <summary>The screens of the game; the numbers are stored and compared.</summary>
+public enum GUIState
+{
+    MainMenu = 0, InGame = 1, EndGame = 2, Store = 3, Stats = 4, Pause = 5, Tutorial = 6, Missions = 7, Inactive = 8,
+    Settings = 9, MissionComplete = 10, LevelUp = 11, LevelNext = 12, Upgrade = 13, Achievements = 14, Loading = 15,
+    BadgeUnlock = 16, CharacterSelection = 17, DailyChallenge = 18, GPGSPanelOpen = 19, None = 20, TimerMysteryBox = 21,
+    DiwaliRewardPanel = 22, FreeSpin = 23, SpecialPowerUp = 24, WelcomeBack = 25, FreeReward = 26, BossLadder = 27,
+    FreeSkinViaAd = 28,
+}
+
+// Stand-in: the HUD counters the player-data store sets and the screen switches the run director
+// makes. The UI issue replaces this file with the screen state machine.
 public sealed class GUIManager
 {
     public static GUIManager? instance;
 
     public int shownScore, shownCoins, shownTokens;
+    public GUIState guiState = GUIState.None;
+    public bool GameStarted;
+    public bool isFirstLaunchForFB;
+    public int playerindex = -1;
+    public int startupPowerUpShows;
 
     public void setInGameScore(int score) => shownScore = score;
     public void setInGameCoinCount(int coins) => shownCoins = coins;
     public void setInGameCurrencyCount(int tokens) => shownTokens = tokens;
+
+    public void showGUI(GUIState state)
+    {
+        guiState = state;
+        AudioManager? a = AudioManager.instance;
+        if (state == GUIState.MainMenu)
+        {
+            GameStarted = false;
+            if (DataManager.instance?.getMusicState() ?? true) a?.playBackgroundMusic(true, a.backgroundMusic_Menu, 0.3f);
+        }
+        else if (state == GUIState.InGame) DataManager.instance?.ReAssignTotalCoins();
+    }
+
+    public void ShowStartupPowerUp() => startupPowerUpShows++;
+    public int GetNextFriend() => -1;
 }
