@@ -205,3 +205,15 @@ public partial class PlayerController
         return true;
     }
 }
+
+public partial class PlayerController
+{
+    // Events of the finishing attack's clip. The attack itself belongs to the hero's collisions
+    // and flight modes; here only its speed modes are switched.
+    public void StartPanjaAttack() => panjaAttackMode = true;
+    public void ShowPanjaTrail() { }
+    public void PlayPanjaAttackSFX() => AudioManager.instance?.playSoundEffect(SoundEffects.FinalAttackSFX);
+    public void ExecutePanjaAttack() { }
+    public void PanjaAttackEnd() => panjaAttackMode = false;
+    public void ResetSlow() => slowDownWorld = false;
+}

@@ -1,0 +1,114 @@
+using System.Collections;
+
+namespace Brakkon;
+
+/// <summary>
+/// Lays the main scene in code: the run director with the character templates, the player-data
+/// store, the camera with its seven sound sources, touch input, the managers, the chaser, the
+/// menu staging with a dummy per character, and the track the caller provides.
+/// </summary>
+public static class MainScene
+{
+    public const string Name = "Main";
+
+    /// <summary>Builds the scene; <paramref name="track"/> lays the track pieces (called after the managers exist).</summary>
+    public static GameManager Build(Action? track = null)
+    {
+        GameLayers.Define();
+        var data = new GameObject("DataManager");
+        data.AddComponent<DataManager>();
+
+        var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var camera = cam.AddComponent<Camera>();
+        camera.FieldOfView = 62f;
+        camera.FarClipPlane = 260f;
+        cam.Transform.Position = new Vector3(0f, 2.4f, 4.9f);
+        cam.AddComponent<CameraController>().defaultCamera = camera;
+
+        var audio = new GameObject("AudioManager");
+        audio.SetActive(false);
+        audio.AddComponent<AudioManager>().sourceHolder = cam;
+        audio.SetActive(true);
+
+        new GameObject("InputController").AddComponent<InputController>();
+        new GameObject("PowerUpManager").AddComponent<PowerUpManager>();
+        new GameObject("CoinGUICollection").AddComponent<CoinGUICollection>();
+        new GameObject("Enemy").AddComponent<AIBrain>();
+        GUIManager.instance ??= new GUIManager();
+
+        track?.Invoke();
+
+        BuildNarrative();
+
+        var go = new GameObject("GameManager");
+        go.SetActive(false);
+        go.AddComponent<CharacterManager>();
+        GameManager gm = go.AddComponent<GameManager>();
+        gm.characterTemplates = HeroRig.CreateHero;
+        gm.chaseObjectPrefab = HeroRig.CreateChaser;
+        go.AddComponent<MainSceneBoot>();
+        go.SetActive(true);
+        return gm;
+    }
+
+    private static void BuildNarrative()
+    {
+        var root = new GameObject("NarrativeManager");
+        root.SetActive(false);
+        var animator = root.AddComponent<Animator>();
+        animator.RuntimeAnimatorController = HeroAnimations.NarrativeController;
+        NarrativeManager n = root.AddComponent<NarrativeManager>();
+
+        var stage = new GameObject("Stage");
+        stage.Transform.SetParent(root.Transform, false);
+        stage.Transform.Position = new Vector3(0f, -0.85f, 10.5f);
+        var opponent = new GameObject("Opponent");
+        opponent.Transform.SetParent(stage.Transform, false);
+        opponent.Transform.LocalPosition = new Vector3(1.6f, 0f, 2.2f);
+        opponent.Transform.LocalRotation = QuaternionEx.Euler(0f, 200f, 0f);
+        HeroRig.BuildFigure(opponent, new HeroRig.Look(new Color(0.35f, 0.1f, 0.45f), new Color(0.15f, 0.05f, 0.2f), new Color(0.75f, 0.85f, 0.6f),
+            new Color(0.1f, 0.1f, 0.1f), PartShape.Cone, new Color(0.9f, 0.2f, 0.2f)), 1.1f);
+        var burst = new GameObject("Burst");
+        burst.Transform.SetParent(stage.Transform, false);
+        burst.Transform.LocalPosition = new Vector3(0f, 1f, 0.5f);
+        burst.AddComponent<ModelParts>().Add(PartShape.Sphere, new Vector3(0.5f), Vector3.Zero, new Color(1f, 0.85f, 0.3f));
+        var anchor = new GameObject("CameraAnchor");
+        anchor.Transform.SetParent(stage.Transform, false);
+        anchor.Transform.LocalPosition = new Vector3(-0.8f, 1.6f, 4.2f);
+        anchor.Transform.LocalRotation = QuaternionEx.Euler(10f, 165f, 0f);
+
+        var holder = new GameObject("Dummies");
+        n.dummiesHolder = holder.Transform;
+        for (var t = CharacterType.POLICE; t < CharacterType.MAX; t++)
+        {
+            GameObject d = HeroRig.CreateDummy(t, 0);
+            d.Transform.SetParent(holder.Transform, false);
+            d.SetActive(false);
+            n.playerDummies.Add(new PlayerDummy { gameObject = d, animator = d.GetComponent<Animator>(), characterType = t });
+        }
+        n.profiles.Add(new NarrativeProfile
+        {
+            name = "Street",
+            root = stage,
+            opponent = opponent,
+            cameraParent = anchor.Transform,
+            runtimeAnimator = HeroAnimations.NarrativeController,
+            vfx = { burst },
+            sfx = { SoundEffects.Taunt },
+            voiceOver = SoundEffects.Character_InitialDialogue,
+        });
+        root.SetActive(true);
+    }
+}
+
+/// <summary>Stands in for the screen manager's first step: one frame after boot the menu backdrop is laid.</summary>
+public sealed class MainSceneBoot : Behaviour
+{
+    protected override void Start() => StartCoroutine(Boot());
+
+    private static IEnumerator Boot()
+    {
+        yield return null;
+        GameManager.instance?.startGame(false);
+    }
+}
