@@ -88,6 +88,8 @@ public class AudioManager : Behaviour
         soundEffectsLoopAudio.Loop = true;
         soundEffectsLoopAudio.Volume = v;
         triggerZoneAudio = sources[6];
+        // the zone drum is a loop that lasts the stretch of track
+        triggerZoneAudio.Loop = true;
     }
 
     private static bool SfxOn => DataManager.instance?.getSFXState() ?? true;

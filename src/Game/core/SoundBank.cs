@@ -68,7 +68,7 @@ public sealed class SoundBank
         Add(Music("pellinoFlightMode", 132f, new[] { new[] { 3, 7, 10 }, new[] { 8, 12, 15 }, new[] { 10, 14, 17 }, new[] { 3, 7, 10 } },
             new[] { 15, 19, 22, 19, 20, 24, 27, 24, 22, 26, 29, 26, 27, R, 22, R }, true));
         Add(Sweep("parachuteSound", 0.5f, 800f, 300f, Wave.Noise, 0.2f));
-        Add(Sweep("ganeshaDrum1", 0.1f, 150f, 60f, Wave.Sine, 0.8f));
+        Add(Arpeggio("ganeshaDrum1", new[] { -24, -24, R, -19, -24, R, -17, -19 }, 0.2f, Wave.Sine, 0.7f));
         Add(Arpeggio("ganeshaDrum2", new[] { -24, R, -24, -19, R, -24, -19, -17 }, 0.18f, Wave.Sine, 0.7f));
         Add(Music("bossFightBG", 150f, new[] { new[] { -12, -9, -5 }, new[] { -14, -10, -7 }, new[] { -16, -12, -9 }, new[] { -14, -10, -7 } },
             new[] { 0, 3, 7, 3, -2, 2, 5, 2, -4, 0, 3, 0, -2, 2, 5, 7 }, true));

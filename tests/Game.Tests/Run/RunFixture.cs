@@ -24,6 +24,8 @@ internal sealed class RunFixture : IDisposable
         ResetStatics();
         Screen.SetResolution(1280, 720, false);
         Random.InitState(1218);
+        // the headless host does not advance sound sources; a window host does, once a frame
+        new GameObject("AudioClock").AddComponent<AudioClock>();
         Game = MainScene.Build(() => { if (track is null) Floor = AddPlatform("Floor", new Vector3(0, Ground, 10.5f), 400f).GameObject; else track(this); });
     }
 
@@ -82,4 +84,10 @@ internal sealed class RunFixture : IDisposable
         Host.Dispose();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
+}
+
+/// <summary>Advances the sound sources by each frame's real time, as a window host does.</summary>
+internal sealed class AudioClock : Behaviour
+{
+    protected override void LateUpdate() => Audio.Update(Time.UnscaledDeltaTime);
 }
