@@ -290,6 +290,126 @@ public class PhysicsQueryTests : IDisposable
     }
 
     [Fact]
+    public void Box_and_capsule_overlaps_agree_with_point_sampling()
+    {
+        Random.InitState(99);
+        var boxGo = new GameObject("box");
+        var box = boxGo.AddComponent<BoxCollider>();
+        var pillGo = new GameObject("pill");
+        var pill = pillGo.AddComponent<CapsuleCollider>();
+        var crateGo = new GameObject("crate");
+        var crate = crateGo.AddComponent<BoxCollider>();
+        int agreed = 0;
+        for (int n = 0; n < 300; n++)
+        {
+            Quaternion R() => Quaternion.Normalize(new Quaternion(Random.Range(-1f, 1f), Random.Range(-1f, 1f), Random.Range(-1f, 1f), Random.Range(-1f, 1f)));
+            Vector3 V(float a) => new(Random.Range(-a, a), Random.Range(-a, a), Random.Range(-a, a));
+            boxGo.Transform.SetPositionAndRotation(V(1f), R());
+            box.Size = new Vector3(Random.Range(0.2f, 2f), Random.Range(0.2f, 2f), Random.Range(0.2f, 2f));
+            pillGo.Transform.SetPositionAndRotation(V(2f), R());
+            pill.Radius = Random.Range(0.05f, 0.6f);
+            pill.Height = Random.Range(0f, 3f);
+            crateGo.Transform.SetPositionAndRotation(V(2f), R());
+            crate.Size = new Vector3(Random.Range(0.2f, 2f), Random.Range(0.2f, 2f), Random.Range(0.2f, 2f));
+
+            // The capsule's distance to the box, from many points along its core.
+            Vector3 up = pill.Transform.Up, c = pill.Transform.Position;
+            float half = MathF.Max(0f, pill.Height / 2 - pill.Radius);
+            float nearest = float.PositiveInfinity;
+            for (int i = 0; i <= 400; i++)
+            {
+                Vector3 p = c + up * (-half + 2 * half * i / 400f);
+                nearest = MathF.Min(nearest, Vector3.Distance(box.ClosestPoint(p), p));
+            }
+            Collider[] hits = Physics.OverlapBox(box.Transform.Position, box.Size / 2, box.Transform.Rotation);
+            bool pillHit = hits.Contains(pill);
+            if (nearest < pill.Radius - 0.01f) { Assert.True(pillHit, $"case {n}: capsule {nearest} < {pill.Radius} but no overlap"); agreed++; }
+            else if (nearest > pill.Radius + 0.01f) { Assert.False(pillHit, $"case {n}: capsule apart by {nearest - pill.Radius} but overlapping"); agreed++; }
+
+            // Two boxes: a shared sample point proves an overlap; no overlap must mean none is found.
+            bool crateHit = hits.Contains(crate);
+            bool sharedPoint = false;
+            Vector3 h = crate.Size / 2;
+            for (int x = -4; x <= 4 && !sharedPoint; x++)
+                for (int y = -4; y <= 4 && !sharedPoint; y++)
+                    for (int z = -4; z <= 4 && !sharedPoint; z++)
+                    {
+                        Vector3 p = crate.Transform.TransformPoint(new Vector3(h.X * x / 4.2f, h.Y * y / 4.2f, h.Z * z / 4.2f) / crate.Transform.LossyScale);
+                        if (Vector3.Distance(box.ClosestPoint(p), p) < 1e-5f) sharedPoint = true;
+                    }
+            if (sharedPoint) Assert.True(crateHit, $"case {n}: boxes share a point but do not overlap");
+        }
+        Assert.True(agreed > 250, $"only {agreed} clear capsule cases");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Casts_stop_at_the_first_touch_along_their_path(bool boxCast)
+    {
+        Random.InitState(boxCast ? 5 : 6);
+        for (int i = 0; i < 150; i++)
+        {
+            var go = new GameObject("c" + i);
+            go.Transform.SetPositionAndRotation(new Vector3(Random.Range(-10f, 10f), Random.Range(-10f, 10f), Random.Range(-10f, 10f)),
+                Quaternion.Normalize(new Quaternion(Random.Range(-1f, 1f), Random.Range(-1f, 1f), Random.Range(-1f, 1f), 1f)));
+            switch (i % 3)
+            {
+                case 0: go.AddComponent<BoxCollider>().Size = new Vector3(Random.Range(0.3f, 2f), Random.Range(0.3f, 2f), Random.Range(0.3f, 2f)); break;
+                case 1: go.AddComponent<SphereCollider>().Radius = Random.Range(0.2f, 1f); break;
+                default:
+                    var cap = go.AddComponent<CapsuleCollider>();
+                    cap.Radius = Random.Range(0.1f, 0.6f);
+                    cap.Height = Random.Range(0.5f, 3f);
+                    cap.Direction = Random.Range(0, 3);
+                    break;
+            }
+        }
+        int hits = 0;
+        for (int n = 0; n < 120; n++)
+        {
+            Vector3 o = new(Random.Range(-12f, 12f), Random.Range(-12f, 12f), Random.Range(-12f, 12f));
+            Vector3 d = Vector3.Normalize(new Vector3(Random.Range(-1f, 1f), Random.Range(-1f, 1f), Random.Range(-1f, 1f)));
+            float r = Random.Range(0.1f, 0.8f);
+            var half = new Vector3(Random.Range(0.1f, 0.8f), Random.Range(0.1f, 0.8f), Random.Range(0.1f, 0.8f));
+            Quaternion turn = Quaternion.Normalize(new Quaternion(Random.Range(-1f, 1f), Random.Range(-1f, 1f), Random.Range(-1f, 1f), 1f));
+            const float max = 15f;
+            Collider[] At(float t, float grow) => boxCast
+                ? Physics.OverlapBox(o + d * t, half + new Vector3(grow), turn)
+                : Physics.OverlapSphere(o + d * t, r + grow);
+            var atStart = new HashSet<Collider>(At(0f, 0f));
+            bool got = boxCast
+                ? Physics.BoxCast(o, half, d, out RaycastHit hit, turn, max)
+                : Physics.SphereCast(o, r, d, out hit, max);
+            float end = got ? hit.Distance - 0.02f : max;
+            for (float t = 0; t < end; t += 0.05f)
+                foreach (Collider c in At(t, 0f))
+                    Assert.True(atStart.Contains(c), $"cast {n}: {c.Name} is touched at {t} before the reported {(got ? hit.Distance : float.NaN)}");
+            if (!got) continue;
+            hits++;
+            Assert.DoesNotContain(hit.Collider!, atStart);
+            Assert.Contains(hit.Collider!, At(hit.Distance, 0.01f));
+        }
+        Assert.True(hits > 20, $"only {hits} casts hit anything");
+    }
+
+    [Fact]
+    public void A_collider_placed_at_NaN_matches_nothing_and_breaks_nothing()
+    {
+        Box("lost", new Vector3(float.NaN, 0, 0), Vector3.One, trigger: true);
+        Box("wall", new Vector3(0, 0, 5), Vector3.One);
+        var hero = new GameObject("hero");
+        hero.AddComponent<Rigidbody>();
+        hero.AddComponent<SphereCollider>();
+        _host.RunFrames(2);
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out RaycastHit hit));
+        Assert.Equal("wall", hit.Collider!.Name);
+        Assert.Empty(Physics.OverlapSphere(Vector3.Zero, 100f, 1 << 5));
+        Assert.Equal(2, Physics.OverlapSphere(Vector3.Zero, 100f).Length); // the wall and the hero
+        Assert.Equal(0, Physics.RaycastNonAlloc(Vector3.Zero, Vector3.UnitZ, null!)); // logged, not thrown
+    }
+
+    [Fact]
     public void A_layer_set_right_after_instantiating_counts_for_the_next_query()
     {
         GameObject template = GameObject.CreateAsset("projectile");

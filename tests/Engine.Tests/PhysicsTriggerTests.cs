@@ -87,8 +87,9 @@ public class PhysicsTriggerTests : IDisposable
         Assert.Equal(new[] { "hero+coin", "coin+hero" }, Log);
 
         _host.RunFrames(3);
-        Assert.Equal(3, hero.GetComponent<TriggerLog>()!.Stays);
-        Assert.Equal(3, coin.GetComponent<TriggerLog>()!.Stays);
+        // A stay in the step it entered, and one in each step after.
+        Assert.Equal(4, hero.GetComponent<TriggerLog>()!.Stays);
+        Assert.Equal(4, coin.GetComponent<TriggerLog>()!.Stays);
 
         hero.Transform.Position = new Vector3(0, 0, 3);
         _host.Step();
@@ -96,6 +97,21 @@ public class PhysicsTriggerTests : IDisposable
         _host.RunFrames(2);
         Assert.Equal(4, Log.Count);
         Assert.Empty(_errors);
+    }
+
+    [Fact]
+    public void An_overlap_of_a_single_step_still_gets_its_stay()
+    {
+        // At head-start speed the hero crosses a coin within one fixed step; coins collect on stay.
+        var (hero, _) = Hero(new Vector3(0, 0, -2));
+        GameObject coin = TriggerBox("coin", new Vector3(0, 0.5f, 0), new Vector3(0.3f));
+        _host.Step();
+        hero.Transform.Position = Vector3.Zero;
+        _host.Step();
+        hero.Transform.Position = new Vector3(0, 0, 2);
+        _host.Step();
+        Assert.Equal(1, coin.GetComponent<TriggerLog>()!.Stays);
+        Assert.Equal(new[] { "hero+coin", "coin+hero", "hero-coin", "coin-hero" }, Log);
     }
 
     // A pair reports only when one of them is a trigger and one belongs to a body that detects collisions.
@@ -333,6 +349,22 @@ public class PhysicsTriggerTests : IDisposable
     }
 
     [Fact]
+    public void A_child_with_its_own_body_is_a_separate_body()
+    {
+        var (hero, _) = Hero(Vector3.Zero);
+        var shield = new GameObject("shield");
+        shield.Transform.SetParent(hero.Transform, false);
+        shield.AddComponent<Rigidbody>().IsKinematic = true;
+        var s = shield.AddComponent<SphereCollider>();
+        s.IsTrigger = true;
+        s.Center = new Vector3(0, 0.65f, 0);
+        shield.AddComponent<TriggerLog>().Label = "shield";
+        _host.RunFrames(2);
+        Assert.Equal(new[] { "hero+shield", "shield+hero" }, Log.OrderBy(x => x, StringComparer.Ordinal));
+        Assert.Same(shield.GetComponent<Rigidbody>(), s.AttachedRigidbody);
+    }
+
+    [Fact]
     public void Reparenting_under_a_body_makes_a_collider_part_of_it()
     {
         var (hero, _) = Hero(new Vector3(0, 0, -10));
@@ -371,6 +403,43 @@ public class PhysicsTriggerTests : IDisposable
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(counter.Enters > 2 && counter.Exits > 2 && counter.Stays > 0, $"{counter.Enters} {counter.Exits} {counter.Stays}");
         Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void Pooled_colliders_coming_and_going_allocate_nothing()
+    {
+        // A short pool: as it empties, the colliders' spread flips between axes, so the sweep re-sorts too.
+        var hero = new GameObject("hero");
+        hero.AddComponent<Rigidbody>().IsKinematic = true;
+        hero.AddComponent<CapsuleCollider>();
+        var counter = hero.AddComponent<TriggerCounter>();
+        var pool = new GameObject("pool").AddComponent<PoolCycler>();
+        for (int i = 0; i < 40; i++)
+        {
+            var g = new GameObject("coin");
+            g.Transform.Position = new Vector3(0, 0.5f, i * 0.1f);
+            g.AddComponent<BoxCollider>().IsTrigger = true;
+            pool.Items.Add(g);
+        }
+        _host.RunFrames(200);
+        int enters = counter.Enters;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _host.RunFrames(200);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(counter.Enters > enters && counter.Exits > 0);
+        Assert.Equal(0, allocated);
+    }
+}
+
+/// <summary>Switches one pooled object on or off each frame, round the pool.</summary>
+internal sealed class PoolCycler : Behaviour
+{
+    public readonly List<GameObject> Items = new();
+    private int _next;
+    protected override void Update()
+    {
+        GameObject g = Items[_next++ % Items.Count];
+        g.SetActive(!g.ActiveSelf);
     }
 }
 

@@ -115,7 +115,7 @@ public static class Physics
     public static int RaycastNonAlloc(Vector3 origin, Vector3 direction, RaycastHit[] results, float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
-        ArgumentNullException.ThrowIfNull(results);
+        if (results is null) { Debug.LogError("RaycastNonAlloc: no results array was given"); return 0; }
         if (!Prepare(ref direction, maxDistance) || !Finite(origin)) return 0;
         PhysicsWorld.ForCurrent().RaycastAll(origin, direction, maxDistance, layerMask, Triggers(queryTriggerInteraction), HitScratch);
         int n = Math.Min(results.Length, HitScratch.Count);
@@ -177,7 +177,7 @@ public static class Physics
     public static int OverlapSphereNonAlloc(Vector3 position, float radius, Collider[] results, int layerMask = AllLayers,
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
-        ArgumentNullException.ThrowIfNull(results);
+        if (results is null) { Debug.LogError("OverlapSphereNonAlloc: no results array was given"); return 0; }
         if (!Finite(position) || !(radius >= 0f)) return 0;
         PhysicsWorld.ForCurrent().Overlap(WorldShape.Sphere(position, radius), layerMask, Triggers(queryTriggerInteraction), ColliderScratch, false);
         return CopyColliders(results);
@@ -195,7 +195,7 @@ public static class Physics
     public static int OverlapBoxNonAlloc(Vector3 center, Vector3 halfExtents, Collider[] results, Quaternion orientation = default, int layerMask = AllLayers,
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
-        ArgumentNullException.ThrowIfNull(results);
+        if (results is null) { Debug.LogError("OverlapBoxNonAlloc: no results array was given"); return 0; }
         if (!Finite(center) || !Finite(halfExtents)) return 0;
         PhysicsWorld.ForCurrent().Overlap(WorldShape.Box(center, orientation, halfExtents), layerMask, Triggers(queryTriggerInteraction), ColliderScratch, false);
         return CopyColliders(results);

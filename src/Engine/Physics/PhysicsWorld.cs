@@ -18,6 +18,10 @@ namespace Brakkon.Engine;
 /// colliders on layers set to ignore each other. So only colliders with a body are swept
 /// against the others each step, and static pieces never test each other.
 ///
+/// Order in a step: exits of pairs that ended since the last step, then enters of new pairs,
+/// exits of pairs that stopped overlapping, and a stay for every pair overlapping now (a new
+/// pair gets its enter and its first stay in the same step).
+///
 /// Ending pairs: when a collider is disabled, removed, or its object is deactivated or
 /// destroyed, its pairs end at once and their exits are delivered at the start of the next
 /// fixed step. Callbacks go only to objects that are active when they are delivered, so the
@@ -51,11 +55,6 @@ internal sealed class PhysicsWorld
         public Collider C;
         public int Index, Registration, Layer;
         public bool Long;
-    }
-
-    private struct ProxyOrder : IComparer<Proxy>
-    {
-        public readonly int Compare(Proxy x, Proxy y) => x.Min.CompareTo(y.Min);
     }
 
     private struct Pair
@@ -99,7 +98,7 @@ internal sealed class PhysicsWorld
     private int _bodiesStamp = -1, _bodiesHierarchy = -1, _bodiesMembership = -1;
 
     private readonly Dictionary<long, Pair> _pairs = new(256);
-    private readonly List<TriggerEvent> _events = new(256);
+    private readonly List<TriggerEvent> _events = new(256), _stays = new(256);
     private readonly List<TriggerEvent> _pendingExits = new(64);
     private readonly List<long> _endedKeys = new(64), _removedKeys = new(16);
     private readonly List<Collider> _candidates = new(256);
@@ -274,11 +273,11 @@ internal sealed class PhysicsWorld
         if (resort)
         {
             for (int i = 0; i < _added.Count; i++) _sorted[_sortedCount++] = _added[i];
-            _sorted.AsSpan(0, _sortedCount).Sort(new ProxyOrder());
+            HeapSort(_sorted.AsSpan(0, _sortedCount));
         }
         else
         {
-            InsertionSort(_sorted, _sortedCount);
+            InsertionSort(_sorted.AsSpan(0, _sortedCount));
             if (_added.Count > 0) MergeAdded();
         }
         _added.Clear();
@@ -310,9 +309,9 @@ internal sealed class PhysicsWorld
         else if (extent > _maxExtent) _maxExtent = extent;
     }
 
-    private static void InsertionSort(Proxy[] a, int n)
+    private static void InsertionSort(Span<Proxy> a)
     {
-        for (int i = 1; i < n; i++)
+        for (int i = 1; i < a.Length; i++)
         {
             if (a[i - 1].Min.CompareTo(a[i].Min) <= 0) continue;
             Proxy key = a[i];
@@ -326,10 +325,36 @@ internal sealed class PhysicsWorld
         }
     }
 
+    // Span.Sort boxes a struct comparer and makes a delegate on each call; this allocates nothing.
+    private static void HeapSort(Span<Proxy> a)
+    {
+        int n = a.Length;
+        for (int i = n / 2 - 1; i >= 0; i--) SiftDown(a, i, n);
+        for (int end = n - 1; end > 0; end--)
+        {
+            (a[0], a[end]) = (a[end], a[0]);
+            SiftDown(a, 0, end);
+        }
+    }
+
+    private static void SiftDown(Span<Proxy> a, int root, int n)
+    {
+        while (true)
+        {
+            int child = 2 * root + 1;
+            if (child >= n) return;
+            if (child + 1 < n && a[child].Min.CompareTo(a[child + 1].Min) < 0) child++;
+            if (a[root].Min.CompareTo(a[child].Min) >= 0) return;
+            (a[root], a[child]) = (a[child], a[root]);
+            root = child;
+        }
+    }
+
     private void MergeAdded()
     {
         Span<Proxy> add = CollectionsMarshal.AsSpan(_added);
-        add.Sort(new ProxyOrder());
+        if (add.Length <= 32) InsertionSort(add);
+        else HeapSort(add);
         int i = 0, j = 0, k = 0, n = _sortedCount;
         while (i < n || j < add.Length)
         {
@@ -396,13 +421,25 @@ internal sealed class PhysicsWorld
     {
         int h = Transform.HierarchyStamp;
         if (_bodiesStamp == _bodyStamp && _bodiesHierarchy == h && _bodiesMembership == _membershipVersion) return;
+        // Bodies are few: walk down from each one rather than up from every collider.
         _bodies.Clear();
-        if (_bodyOwners.Count > 0)
-            for (int i = 0; i < _slotCount; i++)
-                if (_slots[i].C is { } c && BodyOf(c) is not null) _bodies.Add(c);
+        foreach (KeyValuePair<GameObject, Rigidbody> kv in _bodyOwners) CollectBodyColliders(kv.Key.Transform, kv.Value);
         _bodiesStamp = _bodyStamp;
         _bodiesHierarchy = h;
         _bodiesMembership = _membershipVersion;
+    }
+
+    private void CollectBodyColliders(Transform t, Rigidbody rb)
+    {
+        List<Component> comps = t.GameObject._components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider c && ReferenceEquals(c._world, this) && c._index >= 0 && ReferenceEquals(BodyOf(c), rb)) _bodies.Add(c);
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            Transform child = t.GetChild(i);
+            // A child with its own body is collected from there.
+            if (!_bodyOwners.ContainsKey(child.GameObject)) CollectBodyColliders(child, rb);
+        }
     }
 
     private static long Key(Collider a, Collider b)
@@ -452,11 +489,12 @@ internal sealed class PhysicsWorld
                     pair.B = b;
                     pair.Stamp = stamp;
                     _events.Add(MakeEvent(EventKind.Enter, a, b));
+                    _stays.Add(MakeEvent(EventKind.Stay, a, b));
                 }
                 else if (pair.Stamp != stamp)
                 {
                     pair.Stamp = stamp;
-                    _events.Add(MakeEvent(EventKind.Stay, pair.A, pair.B));
+                    _stays.Add(MakeEvent(EventKind.Stay, pair.A, pair.B));
                 }
             }
         }
@@ -470,10 +508,16 @@ internal sealed class PhysicsWorld
         for (int i = 0; i < _endedKeys.Count; i++) _pairs.Remove(_endedKeys[i]);
         _endedKeys.Clear();
         _candidates.Clear();
+        // Every pair overlapping now stays, the new ones included, so an overlap that lasts a
+        // single step still gets its stay.
+        for (int i = 0; i < _stays.Count; i++) _events.Add(_stays[i]);
+        _stays.Clear();
 
         for (int i = 0; i < _events.Count; i++)
         {
             TriggerEvent e = _events[i];
+            // A pair that ended in an earlier callback of this step (one side went away) no longer stays.
+            if (e.Kind == EventKind.Stay && !_pairs.ContainsKey(Key(e.A, e.B))) continue;
             Deliver(e.Kind, e.AObject, e.B);
             if (!ReferenceEquals(e.ABody, e.AObject)) Deliver(e.Kind, e.ABody, e.B);
             Deliver(e.Kind, e.BObject, e.A);
