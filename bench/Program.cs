@@ -1,4 +1,3 @@
-<<<<<<< HEAD
 using BenchmarkDotNet.Running;
 
 namespace Brakkon.Bench;
@@ -6,14 +5,11 @@ namespace Brakkon.Bench;
 public static class Program
 {
     // Pick benchmarks by name: dotnet run -c Release --project bench -- --filter '*Frame*'
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
-=======
-public static class B
-{
+    // The window's frame probe: dotnet run -c Release --project bench -- frame-probe [seconds]
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "frame-probe") return FrameProbe.Run(args);
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }
->>>>>>> desktop
 }
