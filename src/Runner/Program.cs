@@ -50,6 +50,8 @@ public static class Program
             long t0 = Stopwatch.GetTimestamp();
             host.Step();
             report.AddFrame(Stopwatch.GetElapsedTime(t0).TotalSeconds);
+            // sources keep their state on real time; without a window the host advances them here
+            Audio.Update((float)host.StepSeconds);
         }
         host.World.Quit();
         return Finish(o, report, host.World);
@@ -93,9 +95,9 @@ public static class Program
         Application.PersistentDataPath = dataDir;
         Debug.SetLogFile(Path.Combine(dataDir, "player.log"));
         if (o.Seed is { } seed) Engine.Random.InitState(seed);
-        if (o.Autoplay) Debug.Log("--autoplay: the hero does not play himself yet; running without it");
         if (!SceneManager.HasScene(TestScene.Name)) TestScene.Register(SceneManager.SceneCountInBuildSettings);
-        world.LoadSceneNow(o.ThousandMeshes ? TestScene.DenseName : TestScene.Name);
+        GameScenes.Register(o.Autoplay);
+        world.LoadSceneNow(o.ThousandMeshes ? TestScene.DenseName : MainScene.Name);
     }
 
     private static int Finish(RunnerOptions o, RunReport report, World world)

@@ -64,6 +64,9 @@ public sealed class RunReport
         }
     }
 
+    /// <summary>The game's own figures (distance, score, ...), read once when the report is written.</summary>
+    public static Func<IEnumerable<(string key, double value)>>? GameFigures { get; set; }
+
     public string ToJson(World world)
     {
         using var ms = new MemoryStream();
@@ -96,6 +99,8 @@ public sealed class RunReport
             w.WriteEndObject();
             if (AllocatedBytesPerFrame is { } a) w.WriteNumber("allocatedBytesPerFrame", Math.Round(a, 1));
             using (var p = Process.GetCurrentProcess()) w.WriteNumber("peakWorkingSetMB", Math.Round(p.PeakWorkingSet64 / (1024.0 * 1024.0), 1));
+            if (GameFigures?.Invoke() is { } figures)
+                foreach (var (key, value) in figures) w.WriteNumber(key, Math.Round(value, 2));
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(ms.ToArray());

@@ -206,7 +206,7 @@ public partial class GameManager : Behaviour
     }
 
     /// <summary>The menu backdrop's start-up task has finished and the main menu is up.</summary>
-    public bool MenuReady => !_startupRunning && guiManager?.guiState == GUIState.MainMenu;
+    public bool MenuReady => !_startupRunning && guiManager is { guiState: GUIState.MainMenu, GameStarted: false };
 
     public void PlayGame()
     {

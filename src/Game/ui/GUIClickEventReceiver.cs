@@ -1,0 +1,25 @@
+namespace Brakkon;
+
+// Stand-in: the button dispatcher's calls into the run, by click type, until the UI framework
+// lands with its buttons. The UI issue replaces this file.
+public static class GUIClickEventReceiver
+{
+    /// <summary>Does what the button of that click type does; false for a type not handled here.</summary>
+    public static bool OnClick(int clickType)
+    {
+        GameManager? gm = GameManager.instance;
+        if (gm is null) { Debug.LogWarning("click-type " + clickType + ": there is no run director"); return false; }
+        switch (clickType)
+        {
+            case 12: gm.PlayGame(); gm.Revive_Used = 0; return true;              // PlaceholderTutorial: the Play button
+            case 5: gm.OnRestartButton(); return true;                            // Restart
+            case 6: gm.backToMainMenu(false); return true;                        // MainMenu (results screen's Home)
+            case 7: Time.TimeScale = 1f; gm.backToMainMenu(true); return true;    // MainMenuRestart (pause menu's Home)
+            case 8: if (gm.gameActive && !gm.gamePaused) gm.pauseGame(true); return true;  // Pause
+            case 9: if (gm.gamePaused) gm.pauseGame(false); return true;          // Resume
+            default:
+                Debug.LogWarning("click-type " + clickType + " has no button yet");
+                return false;
+        }
+    }
+}
