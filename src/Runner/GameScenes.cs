@@ -6,14 +6,19 @@ namespace Brakkon.Runner;
 internal static class GameScenes
 {
     private static bool _autoplay;
+    // runs started in this run of the Runner (the count is per process, and tests run several)
+    private static int _runsBefore;
 
     public static void Register(bool autoplay)
     {
         _autoplay = autoplay;
+        _runsBefore = GameManager.TotalGamesPlayed;
         if (!SceneManager.HasScene(MainScene.Name)) SceneManager.Register(MainScene.Name, SceneManager.SceneCountInBuildSettings, BuildMain);
-        InputScript.RegisterAction("click-type", ParseClickType);
         RunReport.GameFigures = Figures;
     }
+
+    /// <summary>The game's script actions, known before the script is read.</summary>
+    public static void RegisterActions() => InputScript.RegisterAction("click-type", ParseClickType);
 
     private static void BuildMain()
     {
@@ -41,7 +46,7 @@ internal static class GameScenes
         var data = new Dictionary<string, object>();
         DataReport.Fill(data);
         foreach (var (k, v) in data) if (v is int i) list.Add((k, i));
-        list.Add(("runs", GameManager.TotalGamesPlayed));
+        list.Add(("runs", GameManager.TotalGamesPlayed - _runsBefore));
         if (ProvingGround.instance is { } pg)
         {
             list.Add(("trackDistance", pg.distance));

@@ -23,6 +23,7 @@ public static class Program
         RunnerOptions? o = RunnerOptions.Parse(args, out string? error);
         if (o == null) return Fail(error!);
 
+        GameScenes.RegisterActions();
         InputScript? script = null;
         if (o.ScriptPath != null && (script = InputScript.Load(o.ScriptPath, out error)) == null) return Fail(error!);
         if (o.Screenshot != null && !RunReport.CanWrite(o.Screenshot, out error)) return Fail($"--screenshot: {error}");
@@ -97,7 +98,7 @@ public static class Program
         if (o.Seed is { } seed) Engine.Random.InitState(seed);
         if (!SceneManager.HasScene(TestScene.Name)) TestScene.Register(SceneManager.SceneCountInBuildSettings);
         GameScenes.Register(o.Autoplay);
-        world.LoadSceneNow(o.ThousandMeshes ? TestScene.DenseName : MainScene.Name);
+        world.LoadSceneNow(o.ThousandMeshes ? TestScene.DenseName : o.EngineTestScene ? TestScene.Name : MainScene.Name);
     }
 
     private static int Finish(RunnerOptions o, RunReport report, World world)

@@ -17,6 +17,8 @@ public sealed class RunnerOptions
     public string? ReportPath { get; private set; }
     /// <summary>The engine's test scene with a thousand meshes (the frame probe).</summary>
     public bool ThousandMeshes { get; private set; }
+    /// <summary>Start the engine's own test scene instead of the game (for checking the platform alone).</summary>
+    public bool EngineTestScene { get; private set; }
 
     public const string Usage =
         "usage: TinyBrakkonDash [--headless] [--frames N | --seconds S] [--data-dir DIR] [--seed N] [--offline]\n" +
@@ -41,6 +43,7 @@ public sealed class RunnerOptions
                 case "--offline": o.Offline = true; break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--test-scene-1000": o.ThousandMeshes = true; break;
+                case "--test-scene": o.EngineTestScene = true; break;
                 case "--frames":
                 {
                     string? v = Value();

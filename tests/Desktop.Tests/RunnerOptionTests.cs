@@ -112,7 +112,7 @@ public sealed class RunnerOptionTests : IDisposable
         string report = Path.Combine(_dir, "r.json");
         string script = Path.Combine(_dir, "s.txt");
         File.WriteAllLines(script, new[] { "0.5 swipe left", "1 swipe up", "1.5 tap" });
-        int code = Program.Run(new[] { "--headless", "--seconds", "4", "--seed", "3", "--script", script, "--report", report, "--data-dir", Path.Combine(_dir, "data") });
+        int code = Program.Run(new[] { "--headless", "--test-scene", "--seconds", "4", "--seed", "3", "--script", script, "--report", report, "--data-dir", Path.Combine(_dir, "data") });
         Assert.Equal(0, code);
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
         JsonElement r = doc.RootElement;
@@ -138,7 +138,7 @@ public sealed class RunnerOptionTests : IDisposable
         string report = Path.Combine(_dir, "r.json");
         string script = Path.Combine(_dir, "s.txt");
         File.WriteAllLines(script, new[] { "1 key Escape" });
-        Assert.Equal(0, Program.Run(new[] { "--headless", "--seconds", "30", "--script", script, "--report", report, "--data-dir", Path.Combine(_dir, "data") }));
+        Assert.Equal(0, Program.Run(new[] { "--headless", "--test-scene", "--seconds", "30", "--script", script, "--report", report, "--data-dir", Path.Combine(_dir, "data") }));
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
         Assert.InRange(doc.RootElement.GetProperty("frames").GetInt32(), 60, 70);
     }
