@@ -8,7 +8,7 @@ public class ChaseController : Behaviour
 {
     public static ChaseController? instance;
 
-    public Vector3 spawnPosition = new(1f, 1f, -10f), spawnRotation;
+    public Vector3 spawnPosition = new(1f, -0.88f, -10f), spawnRotation;
     public Vector3 hiddenDistance = new(1.2f, 0f, -9f);
     public Vector3 visibleDistance = new(0.6f, 0f, -2.6f);
     public float moveSpeed = 0.35f, rotateSpeed = 8f, smoothMoveTime = 0.12f;

@@ -60,7 +60,7 @@ public static class HeroAnimations
 
     private static AnimationClip Slide(string name) => Pose(name, 0.7f, false,
         (Hips, "localPosition.y", new[] { 0.72f, 0.3f, 0.3f, 0.3f }), (Hips, "localRotation.x", new[] { 0f, -65f, -70f, -65f }),
-        (LegL, "localRotation.x", new[] { 0f, -80f, -85f, -80f }), (LegR, "localRotation.x", new[] { 0f, -60f, -70f, -60f }),
+        (LegL, "localRotation.x", new[] { 0f, -25f, -28f, -25f }), (LegR, "localRotation.x", new[] { 0f, -12f, -18f, -12f }),
         (ArmL, "localRotation.z", new[] { 0f, -60f, -70f, -60f }), (ArmR, "localRotation.z", new[] { 0f, 60f, 70f, 60f }));
 
     private static AnimationClip Strafe(string name, float side) => Pose(name, 0.3f, false,

@@ -111,6 +111,8 @@ public static class HeroRig
         pc.skinRenderer = body[0];
         pc.leftEye = body[1];
         for (int i = 2; i < body.Count; i++) pc.CharacterMeshes.Add(body[i].GameObject);
+        // the blob shadow goes with the figure: a hidden hero leaves no shadow on the menu
+        if (root.Transform.Find("ShadowPlane") is { } shadow) pc.CharacterMeshes.Add(shadow.GameObject);
         return root;
     }
 

@@ -18,8 +18,24 @@ public static class MainScene
         var data = new GameObject("DataManager");
         data.AddComponent<DataManager>();
 
+        // A warm afternoon: sun from over the left shoulder, soft blue ambient, haze far off.
+        var sky = new Color(0.52f, 0.74f, 0.95f);
+        RenderSettings.Fog = true;
+        RenderSettings.FogMode = FogMode.Linear;
+        RenderSettings.FogColor = sky;
+        RenderSettings.FogStartDistance = 45f;
+        RenderSettings.FogEndDistance = 150f;
+        RenderSettings.AmbientLight = new Color(0.55f, 0.58f, 0.68f);
+        var sun = new GameObject("Sun");
+        Light light = sun.AddComponent<Light>();
+        light.Color = new Color(1f, 0.95f, 0.86f);
+        light.Intensity = 0.8f;
+        sun.Transform.Rotation = QuaternionEx.Euler(50f, -35f, 0f);
+
         var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         var camera = cam.AddComponent<Camera>();
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = sky;
         camera.FieldOfView = 62f;
         camera.FarClipPlane = 260f;
         cam.Transform.Position = new Vector3(0f, 2.4f, 4.9f);

@@ -11,7 +11,10 @@ public static class GUIClickEventReceiver
         if (gm is null) { Debug.LogWarning("click-type " + clickType + ": there is no run director"); return false; }
         switch (clickType)
         {
-            case 12: gm.PlayGame(); gm.Revive_Used = 0; return true;              // PlaceholderTutorial: the Play button
+            case 12:                                                              // PlaceholderTutorial: the Play button
+                // the button is on the main menu; before the menu is up (or once Play was pressed) there is none
+                if (!gm.MenuReady) { Debug.LogWarning("click-type 12: the main menu is not up; Play ignored"); return false; }
+                gm.PlayGame(); gm.Revive_Used = 0; return true;
             case 5: gm.OnRestartButton(); return true;                            // Restart
             case 6: gm.backToMainMenu(false); return true;                        // MainMenu (results screen's Home)
             case 7: Time.TimeScale = 1f; gm.backToMainMenu(true); return true;    // MainMenuRestart (pause menu's Home)
