@@ -63,6 +63,7 @@ public static class MainScene
         gm.characterTemplates = HeroRig.CreateHero;
         gm.chaseObjectPrefab = HeroRig.CreateChaser;
         go.AddComponent<MainSceneBoot>();
+        go.AddComponent<MenuPlayTap>();
         go.SetActive(true);
         return gm;
     }

@@ -26,3 +26,18 @@ public static class GUIClickEventReceiver
         }
     }
 }
+
+// Stand-in: until the main menu has its Play button, a tap anywhere on the menu presses it.
+public sealed class MenuPlayTap : Behaviour
+{
+    private Vector2 _down;
+
+    protected override void Update()
+    {
+        GameManager? gm = GameManager.instance;
+        if (gm is null || !gm.MenuReady || Input.TouchCount != 1) return;
+        Touch t = Input.GetTouch(0);
+        if (t.Phase == TouchPhase.Began) _down = t.Position;
+        else if (t.Phase == TouchPhase.Ended && (t.Position - _down).LengthSquared() < 400f) GUIClickEventReceiver.OnClick(12);
+    }
+}

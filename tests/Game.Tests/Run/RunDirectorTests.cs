@@ -161,3 +161,25 @@ public class RunDirectorTests : IDisposable
         Assert.True(_f.Hero.GetTotalMovedDistance() > d);
     }
 }
+
+/// <summary>The menu's stand-in Play button: a tap on the menu plays; a swipe does not.</summary>
+public class MenuTapTests : IDisposable
+{
+    private readonly RunFixture _f = new();
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void A_tap_on_the_menu_presses_play_once_and_a_swipe_does_not()
+    {
+        _f.ToMenu();
+        _f.SwipeLeft();
+        Assert.Equal(0, GameManager.TotalGamesPlayed);
+        _f.Host.Input.QueueTap(RunFixture.Centre);
+        _f.Host.RunFrames(3);
+        Assert.Equal(1, GameManager.TotalGamesPlayed);
+        _f.Host.Input.QueueTap(RunFixture.Centre);
+        _f.Host.RunFrames(3);
+        Assert.Equal(1, GameManager.TotalGamesPlayed);
+        Assert.True(_f.Host.RunUntil(() => _f.Game.gameActive, 5));
+    }
+}
