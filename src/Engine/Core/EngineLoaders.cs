@@ -10,5 +10,7 @@ internal static class EngineLoaders
         if (_done) return;
         _done = true;
         AnimationClipJson.RegisterResourceLoader();
+        Resources.RegisterLoader<GameObject>(TemplateLoader.LoadResource);
+        Resources.RegisterLoader<NodeGraph>(NodeGraph.LoadResource);
     }
 }

@@ -38,6 +38,16 @@ internal static class ObjectCloner
         return root;
     }
 
+    /// <summary>Copies a template asset into another asset tree (templates that contain other templates); nothing enters the world.</summary>
+    public static GameObject CopyAsAsset(GameObject source)
+    {
+        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        GameObject root = CopyTree(source, map);
+        foreach (var pair in map)
+            if (pair.Value is Component c and not Transform) FixReferences(c, map);
+        return root;
+    }
+
     private static GameObject CopyTree(GameObject src, Dictionary<EngineObject, EngineObject> map)
     {
         var dst = new GameObject(src.Name, asset: true) { Tag = src.Tag, Layer = src.Layer };
@@ -73,7 +83,9 @@ internal static class ObjectCloner
         }
         var fresh = (Component)(Activator.CreateInstance(t, nonPublic: true)
             ?? throw new InvalidOperationException($"Cannot create {t.Name}"));
-        foreach (FieldInfo f in FieldsOf(t)) f.SetValue(fresh, CopyValue(f.GetValue(c), 0));
+        CopyFields(PlanFor(t), c, fresh, 0);
+        // Not attached yet, so this only records the flag; a disabled behaviour stays disabled in the copy.
+        if (c is Behaviour sb && fresh is Behaviour fb) fb.Enabled = sb.Enabled;
         return fresh;
     }
 
@@ -92,16 +104,19 @@ internal static class ObjectCloner
             for (int i = 0; i < arr.Length; i++) copy.SetValue(CopyValue(arr.GetValue(i), depth + 1), i);
             return copy;
         }
-        if (v is IList list && t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
+        CopyPlan plan = PlanFor(t);
+        if (plan.IsList)
         {
-            var copy = (IList)Activator.CreateInstance(t, list.Count)!;
-            foreach (object? e in list) copy.Add(CopyValue(e, depth + 1));
+            var list = (IList)v;
+            var copy = (IList)Activator.CreateInstance(t)!;
+            if (plan.ElementsArePlain) foreach (object? e in list) copy.Add(e);
+            else foreach (object? e in list) copy.Add(CopyValue(e, depth + 1));
             return copy;
         }
-        if (t.IsDefined(typeof(SerializableAttribute), false) && t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is not null)
+        if (plan.IsRecord)
         {
             object copy = Activator.CreateInstance(t, nonPublic: true)!;
-            foreach (FieldInfo f in FieldsOf(t)) f.SetValue(copy, CopyValue(f.GetValue(v), depth + 1));
+            CopyFields(plan, v, copy, depth + 1);
             return copy;
         }
         return v; // other objects (materials, meshes, clips, caches) are shared, as assets are
@@ -116,6 +131,82 @@ internal static class ObjectCloner
         object boxed = v; // already a boxed copy
         foreach (FieldInfo f in fields) f.SetValue(boxed, CopyValue(f.GetValue(boxed), depth + 1));
         return boxed;
+    }
+
+    /// <summary>
+    /// How to copy one type, worked out once: fields that copy by plain assignment (numbers,
+    /// strings, enums, references fixed up later, structs of such) go through one compiled
+    /// delegate, so pools can prewarm hundreds of copies without boxing every field.
+    /// </summary>
+    private sealed class CopyPlan
+    {
+        public Action<object, object>? CopyPlain;
+        public FieldInfo[] Deep = Array.Empty<FieldInfo>();
+        public bool IsRecord, IsList, ElementsArePlain;
+    }
+
+    private static readonly Dictionary<Type, CopyPlan> Plans = new();
+
+    private static CopyPlan PlanFor(Type t)
+    {
+        lock (Gate)
+        {
+            if (Plans.TryGetValue(t, out CopyPlan? plan)) return plan;
+        }
+        var p = new CopyPlan();
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            p.IsList = true;
+            p.ElementsArePlain = IsPlain(t.GetGenericArguments()[0]);
+        }
+        else
+        {
+            p.IsRecord = t.IsClass && t.IsDefined(typeof(SerializableAttribute), false)
+                && t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is not null;
+            if (p.IsRecord || typeof(Component).IsAssignableFrom(t))
+            {
+                var plain = new List<FieldInfo>();
+                var deep = new List<FieldInfo>();
+                foreach (FieldInfo f in FieldsOf(t)) (IsPlain(f.FieldType) ? plain : deep).Add(f);
+                p.Deep = deep.ToArray();
+                if (plain.Count > 0) p.CopyPlain = CompilePlainCopy(t, plain);
+            }
+        }
+        lock (Gate) Plans[t] = p;
+        return p;
+    }
+
+    private static void CopyFields(CopyPlan plan, object from, object to, int depth)
+    {
+        plan.CopyPlain?.Invoke(from, to);
+        foreach (FieldInfo f in plan.Deep) f.SetValue(to, CopyValue(f.GetValue(from), depth));
+    }
+
+    /// <summary>True for values a copy shares or duplicates by assignment alone.</summary>
+    private static bool IsPlain(Type t)
+    {
+        if (t.IsPrimitive || t.IsEnum || t == typeof(string) || t == typeof(decimal)) return true;
+        if (typeof(EngineObject).IsAssignableFrom(t) || typeof(Delegate).IsAssignableFrom(t)) return true;
+        if (Nullable.GetUnderlyingType(t) is { } u) return IsPlain(u);
+        if (!t.IsValueType) return false;
+        if (t.Namespace == "System.Numerics") return true;
+        foreach (FieldInfo f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+            if (f.FieldType == t || !IsPlain(f.FieldType)) return false;
+        return true;
+    }
+
+    private static Action<object, object> CompilePlainCopy(Type t, List<FieldInfo> fields)
+    {
+        var from = System.Linq.Expressions.Expression.Parameter(typeof(object), "from");
+        var to = System.Linq.Expressions.Expression.Parameter(typeof(object), "to");
+        var src = System.Linq.Expressions.Expression.Convert(from, t);
+        var dst = System.Linq.Expressions.Expression.Convert(to, t);
+        var body = new List<System.Linq.Expressions.Expression>(fields.Count);
+        foreach (FieldInfo f in fields)
+            body.Add(System.Linq.Expressions.Expression.Assign(
+                System.Linq.Expressions.Expression.Field(dst, f), System.Linq.Expressions.Expression.Field(src, f)));
+        return System.Linq.Expressions.Expression.Lambda<Action<object, object>>(
+            System.Linq.Expressions.Expression.Block(body), from, to).Compile();
     }
 
     /// <summary>The fields a copy carries: public or marked SerializeField, not NonSerialized, declared below the engine's base types.</summary>
@@ -162,7 +253,9 @@ internal static class ObjectCloner
                 {
                     if (f.IsInitOnly || f.IsLiteral) continue;
                     Type ft = f.FieldType;
-                    if (typeof(EngineObject).IsAssignableFrom(ft) || ft.IsArray || (ft.IsGenericType && ft.GetGenericTypeDefinition() == typeof(List<>))
+                    if (typeof(EngineObject).IsAssignableFrom(ft)
+                        || (ft.IsArray && MayHoldReferences(ft.GetElementType()!))
+                        || (ft.IsGenericType && ft.GetGenericTypeDefinition() == typeof(List<>) && MayHoldReferences(ft.GetGenericArguments()[0]))
                         || (ft.IsClass && ft.IsDefined(typeof(SerializableAttribute), false)))
                         result.Add(f);
                 }
@@ -171,6 +264,10 @@ internal static class ObjectCloner
             return cached;
         }
     }
+
+    // Lists of numbers, strings or structs hold nothing the fix-up pass could point at a copy.
+    private static bool MayHoldReferences(Type element) =>
+        !(element.IsValueType || element == typeof(string));
 
     private static void FixReferences(object target, Dictionary<EngineObject, EngineObject> map, int depth = 0)
     {

@@ -58,6 +58,13 @@ public static class Resources
                 asset = loader(path);
             }
         }
+        catch (AssetFormatException e)
+        {
+            // Already names the file, the place in it and the fault: one line is enough.
+            Debug.LogError(e.Message);
+            lock (Gate) _cache[(typeof(T), path)] = null;
+            return null;
+        }
         catch (Exception e)
         {
             Debug.LogError($"Resources.Load<{typeof(T).Name}>('{path}') failed: {e.Message}");
