@@ -32,6 +32,13 @@ public sealed class AutoPlayer : Behaviour
         float now = Time.GameTime;
         if (!gm.gameActive)
         {
+            // the run has ended on the results screen: on with the next one through its Restart button
+            if (GUIManager.instance?.guiState == GUIState.EndGame)
+            {
+                if (_menuSince < 0f) _menuSince = now;
+                if (now - _menuSince > 1.5f) { GUIClickEventReceiver.OnClick(5); runsStarted++; _menuSince = -1f; }
+                return;
+            }
             if (!gm.MenuReady) { _menuSince = -1f; return; }
             if (_menuSince < 0f) _menuSince = now;
             // a moment on the menu, as a person would look before pressing Play
