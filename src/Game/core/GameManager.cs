@@ -160,7 +160,8 @@ public partial class GameManager : Behaviour
         playerController?.DeActivatePlayerBlink(false);
         bDisableControlsAfterCollision = false;
         _gamePaused = false;
-        RunStart = 0;
+        // the number of daily-word letters picked up so far
+        RunStart = dataManager?.GetActiveDailyChallengePickedUpWord().Length ?? 0;
         InfiniteObjectManager? objects = InfiniteObjectManager.instance;
         if (fromRestart)
         {
@@ -332,6 +333,7 @@ public partial class GameManager : Behaviour
     private void EndPausedRun()
     {
         onPauseGame?.Invoke(false);
+        if (inputController is not null) inputController.Enabled = true;
         gamePaused = false;
         _gamePaused = false;
         gameActive = false;
@@ -373,6 +375,8 @@ public partial class GameManager : Behaviour
     {
         _gamePaused = pause;
         onPauseGame?.Invoke(pause);
+        // touch input is off while paused and back on when the run resumes
+        if (inputController is not null) inputController.Enabled = !pause;
         gamePaused = pause;
         if (pause && showMenu) guiManager?.showGUI(GUIState.Pause);
         else if (!pause && guiManager?.guiState == GUIState.Pause) guiManager.showGUI(GUIState.InGame);

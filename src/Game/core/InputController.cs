@@ -20,6 +20,8 @@ public class InputController : Behaviour
     {
         instance = this;
         ComputeSwipeDistance();
+        // no touch is read until the run-start task hands control over
+        Enabled = false;
     }
 
     protected override void OnDestroy() { if (instance == this) instance = null; }

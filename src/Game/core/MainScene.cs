@@ -61,7 +61,8 @@ public static class MainScene
         go.AddComponent<CharacterManager>();
         GameManager gm = go.AddComponent<GameManager>();
         gm.characterTemplates = HeroRig.CreateHero;
-        gm.chaseObjectPrefab = HeroRig.CreateChaser;
+        // the chaser the design data names ("Characters/Chaser"); none when it names none
+        gm.chaseObjectPrefab = () => DataManager.instance?.getChaseObjectPrefab() is { Length: > 0 } ? HeroRig.CreateChaser() : null;
         go.AddComponent<MainSceneBoot>();
         go.AddComponent<MenuPlayTap>();
         go.SetActive(true);

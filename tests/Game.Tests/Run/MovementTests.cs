@@ -194,6 +194,8 @@ public class MovementTests : IDisposable
         Assert.Equal(SlotPosition.Center, _f.Hero.currentSlotPosition);
         _f.Game.PlayGame();
         _f.Host.RunUntil(() => _f.Game.gameActive, 5);
+        _f.Host.RunSeconds(1);
+        Assert.True(InputController.instance!.acceptInput);
 
         // two fingers
         InputFeed feed = _f.Host.Input;
@@ -213,7 +215,10 @@ public class MovementTests : IDisposable
         _f.SwipeUp();
         _f.Host.RunFrames(3);
         Assert.True(_f.Hero.onGround);
+        Assert.False(_f.Hero.isJumping);
         _f.Game.pauseGame(false);
+        _f.Host.RunFrames(3);
+        Assert.True(_f.Hero.onGround);
 
         // after a deadly hit
         _f.Game.bDisableControlsAfterCollision = true;
@@ -221,7 +226,8 @@ public class MovementTests : IDisposable
         Assert.Equal(SlotPosition.Center, _f.Hero.currentSlotPosition);
         _f.Game.bDisableControlsAfterCollision = false;
 
-        // and nothing stuck: the next swipe works
+        // and nothing stuck: once control is handed over the next swipe works
+        _f.Host.RunSeconds(1);
         _f.SwipeLeft();
         Assert.Equal(SlotPosition.Left, _f.Hero.currentSlotPosition);
     }
