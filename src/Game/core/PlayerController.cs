@@ -370,7 +370,12 @@ public partial class PlayerController : Behaviour, ITrackRider
         }
 
         pos = Transform.Position;
-        lerpStrafeVector = new Vector3(targetPosition.X, pos.Y, pos.Z);
+        // The lanes lie across the heading: along x while running along z, along z after a
+        // quarter turn. Only the across-the-run part of the target is followed, so the run
+        // itself stays with the track (at heading 0 this is the target's x alone).
+        float heading = QuaternionEx.Yaw(targetRotation) * Mathf.Deg2Rad;
+        float ac = MathF.Abs(MathF.Cos(heading)), asn = MathF.Abs(MathF.Sin(heading));
+        lerpStrafeVector = new Vector3(targetPosition.X * ac + pos.X * asn, pos.Y, targetPosition.Z * asn + pos.Z * ac);
         pos = Vector3Ex.SmoothDamp(pos, lerpStrafeVector, ref refVelocity, characterStrafeDamping, float.PositiveInfinity, dt);
         pos += moveDirection * dt;
         Transform.Position = pos;
