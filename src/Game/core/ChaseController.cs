@@ -104,7 +104,8 @@ public class ChaseController : Behaviour
     {
         GameManager? gm = GameManager.instance;
         if (gm is null || !gm.shouldPlayerRun) return;
-        if (_playerTransform is null) { _player = PlayerController.instance; _playerTransform = _player?.Transform; if (_playerTransform is null) return; }
+        // a character chosen on the menu replaces the hero object: follow the new one
+        if (_playerTransform is null || _player is null || !_player.IsAlive) { _player = PlayerController.instance; _playerTransform = _player?.Transform; if (_playerTransform is null) return; }
         float now = Time.GameTime;
         float step = moveSpeed;
         bool overSlope = _player!.abovePlatform(false);

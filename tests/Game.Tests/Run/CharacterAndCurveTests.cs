@@ -80,3 +80,30 @@ public class CharacterAndCurveTests : IDisposable
         Assert.Equal(1f, AudioManager.instance!.pitchCoin);
     }
 }
+
+/// <summary>A character changed on the menu is the one that runs, followed by the camera and the chaser.</summary>
+public class CharacterChangeTests : IDisposable
+{
+    private readonly RunFixture _f = new();
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void The_new_character_runs_and_everyone_follows_him()
+    {
+        _f.ToMenu();
+        CharacterManager.instance!.CurrentSelChar = CharacterType.MINER;
+        _f.Game.UpdateActiveCharacter();
+        NarrativeManager.instance!.InitializeNarrative();
+        _f.Host.Step();
+        _f.Game.PlayGame();
+        Assert.True(_f.Host.RunUntil(() => _f.Game.gameActive, 5));
+        _f.Host.RunSeconds(2);
+        Assert.Equal("Hero_MINER", _f.Hero.GameObject.Name);
+        Assert.True(_f.Hero.GetTotalMovedDistance() > 10f);
+        _f.SwipeRight();
+        _f.Host.RunSeconds(1.5);
+        Assert.Equal(_f.Hero.Transform.Position.X, Camera.Main!.Transform.Position.X, 1);
+        Vector3 local = _f.Hero.Transform.InverseTransformPoint(ChaseController.instance!.Transform.Position);
+        Assert.True(local.Z < 0f, "the chaser runs behind the hero");
+    }
+}
