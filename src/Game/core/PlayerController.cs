@@ -419,12 +419,21 @@ public partial class PlayerController : Behaviour, ITrackRider
         targetSlotValue = slot * (int)targetSlot;
         updateTargetPosition(QuaternionEx.Yaw(targetRotation));
         if (MissionHasSame()) DataManager.instance?.ResetTimePlayerSurvived();
+        MissionManager.instance?.OnLaneChanged();
     }
 
     /// <summary>Raised with the direction of a flying strafe, for the fly followers.</summary>
     public event Action<bool>? FlyStrafe;
 
-    private static bool MissionHasSame() => false;
+    /// <summary>A "stay in the same lane" mission is active (its id contains "Same").</summary>
+    private static bool MissionHasSame()
+    {
+        Mission?[]? active = MissionManager.instance?.activeMissions;
+        if (active is null) return false;
+        for (int i = 0; i < active.Length; i++)
+            if (active[i]?.id is { } id && id.Contains("Same", StringComparison.Ordinal)) return true;
+        return false;
+    }
 
     public void WingsStrafe(bool right) { }
 

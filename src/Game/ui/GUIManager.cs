@@ -10,8 +10,12 @@ public enum GUIState
     FreeSkinViaAd = 28,
 }
 
-// Stand-in: the HUD counters the player-data store sets and the screen switches the run director
-// makes. The UI issue replaces this file with the screen state machine.
+/// <summary>The short currency of the insufficient-currency popup.</summary>
+public enum InsufficientType { Tokens = 0, Coins = 1 }
+
+// Stand-in: the HUD counters the player-data store sets, the screen switches the run director
+// makes, and the panels and notices the mission actions use, recorded for the tests. The UI
+// issue replaces this file with the screen state machine.
 public sealed class GUIManager
 {
     public static GUIManager? instance;
@@ -22,6 +26,10 @@ public sealed class GUIManager
     public bool isFirstLaunchForFB;
     public int playerindex = -1;
     public int startupPowerUpShows;
+    public readonly List<GUIState> shownStates = new();
+    public int missionNotificationsShown;
+    public bool missionCompletePanelShown, levelUpPanelHidden, pauseMenuShown;
+    public (InsufficientType Type, int Shortfall, bool Revive)? insufficientPopup;
 
     public void setInGameScore(int score) => shownScore = score;
     public void setInGameCoinCount(int coins) => shownCoins = coins;
@@ -30,6 +38,7 @@ public sealed class GUIManager
     public void showGUI(GUIState state)
     {
         guiState = state;
+        shownStates.Add(state);
         AudioManager? a = AudioManager.instance;
         if (state == GUIState.MainMenu)
         {
@@ -41,4 +50,15 @@ public sealed class GUIManager
 
     public void ShowStartupPowerUp() => startupPowerUpShows++;
     public int GetNextFriend() => -1;
+
+    public void ShowMissionNotification() => missionNotificationsShown++;
+    public void HideMissionCompletePanel(bool activate) => missionCompletePanelShown = activate;
+    public void HideLevelUpPanel() => levelUpPanelHidden = true;
+    public void TogglePauseMenu(bool show) => pauseMenuShown = show;
+    public void ShowInsufficientCurrencyPopup(InsufficientType type, int shortfall, bool revive) => insufficientPopup = (type, shortfall, revive);
+
+    /// <summary>The remote base price and step of a skip (their local defaults until the game variables arrive).</summary>
+    public int MissionSkipBasePrice = 1500, MissionSkipDifference = 100;
+
+    public int GetSkipCost() => MissionSkipBasePrice + MissionSkipDifference * ((DataManager.instance?.GetMissionSetCount() ?? 1) - 1);
 }

@@ -87,7 +87,8 @@ public class HindiTextTests
         foreach (string legacy in UnicodeToKrutidev.array_two) produced.UnionWith(legacy);
         foreach (object[] row in ShippedHindiTexts()) produced.UnionWith(Globals.GetHindiText((string)row[1]));
         // What the conversion leaves alone draws as itself: spaces, Latin digits and the like.
-        produced.RemoveWhere(c => c == ' ' || c == '\n' || char.IsAsciiDigit(c) || c == '!');
+        // The counter template's '#' never reaches the font: the amount replaces it first.
+        produced.RemoveWhere(c => c == ' ' || c == '\n' || char.IsAsciiDigit(c) || c == '!' || c == '#');
         foreach (char c in produced)
             Assert.True(UnicodeToKrutidev.LegacyGlyphs.ContainsKey(c), $"no glyph for U+{(int)c:X4}");
     }

@@ -1,0 +1,166 @@
+using System.Globalization;
+
+namespace Brakkon;
+
+/// <summary>The difficulty of a mission; also the index of the active slot it can fill.</summary>
+public enum MissionDifficulty
+{
+    Easy = 0,
+    Standard = 1,
+    Hard = 2,
+    /// <summary>The difficulty was not read: such a mission never fills an active slot.</summary>
+    None = 3,
+}
+
+/// <summary>
+/// One mission of the design table: its goal, set, stars, texts and icon, and the two flags
+/// (completed, started) it keeps in the preference store under its id. The public fields are
+/// written under their own names when the progression list is stored.
+/// </summary>
+public sealed class Mission
+{
+    public string? id;
+    public string? missionName;
+    public int missionGoal = -1;
+    public string? missionDescription;
+    public string? MissionDes_NonConcatinate;
+    public int numOfStars;
+    public MissionDifficulty difficulty = MissionDifficulty.None;
+    public string? missionConcatDes;
+    public string? completeMissionDescription;
+    public int missionType;
+    public int skipCost;
+    public string? iconBaseImage;
+    public string? iconImage;
+    public int CurrentProgress;
+
+    /// <summary>1 once completed, else the recorded progress over the goal.</summary>
+    public float Progress => IsCompleted() ? 1f : (float)CurrentProgress / missionGoal;
+
+    // The flag keys are built once per id: the track asks about the active missions often.
+    private string? _keysFor;
+    private string _completedKey = "", _startedKey = "";
+
+    private void EnsureKeys()
+    {
+        if (ReferenceEquals(_keysFor, id) && _keysFor != null) return;
+        _keysFor = id;
+        _completedKey = "MissioneId_" + id;
+        _startedKey = "_Mission_" + id;
+    }
+
+    public string? GetId() => id;
+    public void SetId(string? value) => id = value;
+    public string? GetName() => missionName;
+    public void SetName(string? value) => missionName = value;
+
+    public void SetMissionGoal(string? text)
+    {
+        if (int.TryParse(text?.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int goal)) missionGoal = goal;
+        else Debug.LogError($"Mission {id}: goal \"{text}\" is not a whole number; the goal stays {missionGoal}");
+    }
+
+    public int GetMissionGoal() => missionGoal;
+
+    public void SetNumOfStars(string? text)
+    {
+        if (int.TryParse(text?.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int stars)) numOfStars = stars;
+        else Debug.LogError($"Mission {id}: stars \"{text}\" is not a whole number; the stars stay {numOfStars}");
+    }
+
+    public int GetNumberOfStars() => numOfStars;
+
+    public void SetDifficulty(string? text)
+    {
+        switch (text?.Trim().ToLowerInvariant())
+        {
+            case "easy": difficulty = MissionDifficulty.Easy; break;
+            case "standard": difficulty = MissionDifficulty.Standard; break;
+            case "hard": difficulty = MissionDifficulty.Hard; break;
+            default: Debug.LogError("Wrong difficluty value"); break;
+        }
+    }
+
+    public MissionDifficulty GetDifficulty() => difficulty;
+
+    public void SetMissionDescription(string? text)
+    {
+        missionDescription = text;
+        MissionDes_NonConcatinate = text;
+        completeMissionDescription = text;
+    }
+
+    public string? GetMissioneDescription() => completeMissionDescription;
+    public string? GetMissionNotification() => MissionDes_NonConcatinate;
+    public void SetMissionConcatDescription(string? text) => missionConcatDes = text;
+    public string? GetMissionConcatDescription() => missionConcatDes;
+    public void SetMissionType(int set) => missionType = set;
+    public int GetMissionType() => missionType;
+    public void SetMissionSkipCost(int cost) => skipCost = cost;
+    public int GetMissionSkipCost() => skipCost;
+    public void SetIconBaseImage(string? sprite) => iconBaseImage = sprite;
+    public string? GetIconBaseImage() => iconBaseImage;
+    public void SetIconImage(string? sprite) => iconImage = sprite;
+    public string? GetIconImage() => iconImage;
+
+    /// <summary>Any stored text but "0" counts as completed; a missing key does not.</summary>
+    public bool IsCompleted()
+    {
+        if (id == null) return false;
+        EnsureKeys();
+        return PlayerPrefs.GetString(_completedKey, "0") != "0";
+    }
+
+    public void MarkCompleteStatus(bool completed)
+    {
+        if (id == null) return;
+        EnsureKeys();
+        PlayerPrefs.SetString(_completedKey, completed ? "1" : "0");
+    }
+
+    public void SetMissionStart(bool started)
+    {
+        if (id == null) return;
+        EnsureKeys();
+        PlayerPrefs.SetString(_startedKey, started ? "1" : "0");
+    }
+
+    public bool GetMissionStatus()
+    {
+        if (id == null) return false;
+        EnsureKeys();
+        return PlayerPrefs.GetString(_startedKey, "0") != "0";
+    }
+
+    /// <summary>
+    /// Rebuilds the description with the amount still to go. Only text changes here: whether a
+    /// mission is done is the evaluation's decision alone, so opening a screen never completes one.
+    /// </summary>
+    public void UpdateConcatDes(int remaining)
+    {
+        string[] pieces = (missionConcatDes ?? "").Split('#');
+        if (pieces.Length != 2) return;
+        if (id != null && id.Contains("FriendScore", StringComparison.Ordinal) && remaining == -1)
+        {
+            completeMissionDescription = missionDescription;
+            return;
+        }
+        if (remaining < 0 || IsCompleted()) remaining = 0;
+        string tail = remaining == 1 ? PluralToSingular(pieces[1]) : pieces[1];
+        completeMissionDescription = missionDescription + pieces[0] + remaining.ToString(CultureInfo.InvariantCulture) + tail;
+    }
+
+    /// <summary>"# jumps to go" reads "1 jump to go": a plural "s" before "to" goes when one is left.</summary>
+    public string PluralToSingular(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return text ?? "";
+        string[] words = text.Split(' ');
+        for (int i = words.Length - 1; i > 0; i--)
+        {
+            if (words[i] != "to") continue;
+            string before = words[i - 1];
+            if (before.Length > 1 && before[^1] == 's') words[i - 1] = before[..^1];
+        }
+        return string.Join(" ", words);
+    }
+}
