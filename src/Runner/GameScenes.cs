@@ -45,6 +45,7 @@ internal static class GameScenes
         if (DataManager.instance is { } dm) list.Add(("score", dm.getScore(false)));
         var data = new Dictionary<string, object>();
         DataReport.Fill(data);
+        MissionReport.Fill(data);
         foreach (var (k, v) in data) if (v is int i) list.Add((k, i));
         list.Add(("runs", GameManager.TotalGamesPlayed - _runsBefore));
         if (ProvingGround.instance is { } pg)

@@ -50,6 +50,7 @@ public static class MainScene
         new GameObject("PowerUpManager").AddComponent<PowerUpManager>();
         new GameObject("CoinGUICollection").AddComponent<CoinGUICollection>();
         new GameObject("Enemy").AddComponent<AIBrain>();
+        new GameObject("MissionManager").AddComponent<MissionManager>();
         GUIManager.instance ??= new GUIManager();
 
         track?.Invoke();
