@@ -125,6 +125,18 @@ public static class HeroRig
         return root;
     }
 
+    /// <summary>
+    /// Dresses a figure in another costume: its parts are built again in the new look (on the
+    /// menu, when the selection changes) and its animator is bound to the new parts.
+    /// </summary>
+    public static void Redress(GameObject root, CharacterType type, int costume)
+    {
+        if (root.Transform.Find("Rig") is { } rig) EngineObject.DestroyImmediate(rig.GameObject);
+        if (root.Transform.Find("ShadowPlane") is { } shadow) EngineObject.DestroyImmediate(shadow.GameObject);
+        BuildFigure(root, LookOf(type, costume));
+        root.GetComponent<Animator>()?.Rebind();
+    }
+
     /// <summary>The chaser: a bigger, stooped figure with a stick, driven by the older clip player.</summary>
     public static GameObject CreateChaser()
     {

@@ -7,6 +7,8 @@ public class PlayerDummy
     public GameObject? gameObject;
     public Animator? animator;
     public CharacterType characterType;
+    /// <summary>The costume the dummy wears now.</summary>
+    public int costume;
 }
 
 [Serializable]
@@ -92,6 +94,16 @@ public class NarrativeManager : Behaviour
             {
                 d.gameObject.Transform.SetParent(dummiesHolder, false);
                 d.gameObject.SetActive(false);
+            }
+        }
+        // the selected costume goes on the dummy (the costume swap of the selected character)
+        if (profile.player is { gameObject: { } dummy } pd)
+        {
+            int costume = (characterManager ?? CharacterManager.instance)?.GetCurrentCostume(selected) ?? 0;
+            if (costume != pd.costume)
+            {
+                HeroRig.Redress(dummy, selected, costume);
+                pd.costume = costume;
             }
         }
         ApplyTransformPairs(profile);

@@ -107,3 +107,30 @@ public class CharacterChangeTests : IDisposable
         Assert.True(local.Z < 0f, "the chaser runs behind the hero");
     }
 }
+
+/// <summary>The staging dresses the selected character's dummy in the selected costume.</summary>
+public class StagingCostumeTests : IDisposable
+{
+    private readonly RunFixture _f = new();
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void Changing_the_costume_re_stages_the_dummy_in_it_and_the_staging_still_plays_out()
+    {
+        _f.ToMenu();
+        CharacterManager.instance!.CurrentSelChar = CharacterType.NAVY;
+        PlayerPrefs.SetInt("CUR_COSTUME_NAVY", 2);
+        NarrativeManager n = NarrativeManager.instance!;
+        n.InitializeNarrative();
+        PlayerDummy d = n.GetActiveProfile()!.player!;
+        Assert.Equal(CharacterType.NAVY, d.characterType);
+        Color shirt = d.gameObject!.Transform.Find(HeroRig.Torso)!.GameObject.GetComponent<ModelParts>()!.Parts[0].Color;
+        Assert.Equal(HeroRig.LookOf(CharacterType.NAVY, 2).Shirt, shirt);
+        _f.Host.RunSeconds(1);
+        Assert.True(d.animator!.GetCurrentAnimatorStateInfo(0).IsName("Entry"));
+        _f.Game.UpdateActiveCharacter();
+        _f.Game.PlayGame();
+        Assert.True(_f.Host.RunUntil(() => _f.Game.gameActive, 5));
+        Assert.Equal("Hero_NAVY", _f.Hero.GameObject.Name);
+    }
+}
