@@ -235,7 +235,8 @@ public static class HeroAnimations
         exit.AddEvent(0.3f, "PlayNarrativeSFX", 0);
         exit.AddEvent(0.5f, "PlayVFX", 0);
         exit.AddEvent(0.9f, "SwitchToActiveAI");
-        exit.AddEvent(1.2f, "SwitchToPlayerController");
+        // the hand-over and the end share the last frame: the real hero is hidden until the run starts
+        exit.AddEvent(1.5f, "SwitchToPlayerController");
         exit.AddEvent(1.5f, "NarrativeEnded");
         AnimatorState leave = c.AddState("Exit", exit);
         c.Layers[0].DefaultState = rest;
