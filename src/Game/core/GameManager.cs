@@ -221,7 +221,17 @@ public partial class GameManager : Behaviour
         showHoliPackAfterRun = showCharacterOfferAfterRun = true;
         playerController?.ResetFly();
         enemy?.SetAIAVatar(AIAvatar.Normal);
+        SendRunStartEvents();
+    }
+
+    /// <summary>The run-start analytics of Play and Restart; the run number grows before the facade's event.</summary>
+    private void SendRunStartEvents()
+    {
+        string level = ((dataManager?.GetProgressionLevel() ?? 0) + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        KTAnalyticsManager.SendEvent_TinyBrakkon("Run_Start", level, param6: TotalGamesPlayed.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        KTAnalyticsManager.SendEvent_TinyBrakkon("Main_Menu", "Play");
         if (dataManager is not null) dataManager.RunNumber++;
+        FirebaseAnalyticsManager.SharedInstance.SendAnalyticsEvent_Run_Start();
     }
 
     public void Go(bool fromRestart)
@@ -348,7 +358,7 @@ public partial class GameManager : Behaviour
         TotalGamesPlayed++;
         enemy?.SetAIAVatar(AIAvatar.Normal);
         Revive_Used = 0;
-        if (dataManager is not null) dataManager.RunNumber++;
+        SendRunStartEvents();
     }
 
     public void backToMainMenu(bool restart)

@@ -26,6 +26,11 @@ public sealed class FirebaseAnalyticsManager
     public void SetUserProperty_Current_Player_Level(int level) =>
         RecordedEvents.Add(new AnalyticsEvent("Current_Level", "Level_" + level.ToString(System.Globalization.CultureInfo.InvariantCulture), "", "", 0, ""));
 
+    /// <summary>"Run_Start": the level (progression + 1), with the run number in Mode and the revives used in Amount.</summary>
+    public void SendAnalyticsEvent_Run_Start() =>
+        RecordedEvents.Add(new AnalyticsEvent("Run_Start", ((DataManager.instance?.GetProgressionLevel() ?? 0) + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            (DataManager.instance?.RunNumber ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture), "", GameManager.instance?.ReviveUsedCount ?? 0, ""));
+
     public void SendAnalyticEvent_HomeTap(A_HomeTap tap) => RecordedEvents.Add(new AnalyticsEvent("Home", "", tap.ToString(), "", 0, ""));
 }
 

@@ -183,3 +183,24 @@ public class MenuTapTests : IDisposable
         Assert.True(_f.Host.RunUntil(() => _f.Game.gameActive, 5));
     }
 }
+
+/// <summary>Play and Restart count the run and send the run-start events.</summary>
+public class RunStartEventTests : IDisposable
+{
+    private readonly RunFixture _f = new();
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void Play_and_restart_each_count_a_run_and_send_run_start()
+    {
+        KTAnalyticsManager.Sent.Clear();
+        FirebaseAnalyticsManager.SharedInstance.RecordedEvents.Clear();
+        int runs = DataManager.instance!.RunNumber;
+        _f.ToRun();
+        _f.Game.OnRestartButton();
+        Assert.Equal(runs + 2, DataManager.instance.RunNumber);
+        Assert.Equal(2, KTAnalyticsManager.Sent.Count(e => e.Event == "Run_Start"));
+        Assert.Equal(2, KTAnalyticsManager.Sent.Count(e => e.Event == "Main_Menu" && e.SubEvent == "Play"));
+        Assert.Equal(2, FirebaseAnalyticsManager.SharedInstance.RecordedEvents.Count(e => e.Name == "Run_Start"));
+    }
+}
