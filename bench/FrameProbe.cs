@@ -4,6 +4,8 @@ using System.Text.Json;
 /// The frame-time probe: the engine test scene with about a thousand meshes in the real window
 /// at 1280x720, uncapped, for a few seconds; prints the frames drawn per second.
 /// </summary>
+namespace Brakkon.Bench;
+
 public static class FrameProbe
 {
     public static int Run(string[] args)

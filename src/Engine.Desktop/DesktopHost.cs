@@ -71,6 +71,7 @@ public sealed class DesktopHost : IDisposable
             error = "no display (DISPLAY is not set); run under xvfb-run or use --headless";
             return false;
         }
+        NativeHeap.KeepMemory();
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow;
         if (_options.VSync) flags |= ConfigFlags.VSyncHint;
@@ -145,8 +146,10 @@ public sealed class DesktopHost : IDisposable
     {
         bool minimised = Raylib.IsWindowMinimized() || Raylib.IsWindowHidden();
         bool focused = Raylib.IsWindowFocused() && !minimised;
-        if (focused != _focused) { _focused = focused; World.SetApplicationFocus(focused); }
+        // As a phone does: focus goes before the pause, and the pause ends before focus returns.
+        if (!focused && _focused) { _focused = false; World.SetApplicationFocus(false); }
         if (minimised != _minimised) { _minimised = minimised; World.SetApplicationPause(minimised); }
+        if (focused && !_focused) { _focused = true; World.SetApplicationFocus(true); }
     }
 
     private void PollInput()
@@ -175,6 +178,31 @@ public sealed class DesktopHost : IDisposable
         _audio?.Dispose();
         _render?.Dispose();
         Raylib.CloseWindow();
+    }
+}
+
+/// <summary>
+/// The software renderer allocates and frees large blocks every frame (its scene bins, the
+/// instance buffers). glibc hands such blocks back to the system each time, and every return
+/// stops all cores to flush their address caches. Keeping freed memory in the process avoids it.
+/// </summary>
+internal static class NativeHeap
+{
+    private const int M_TRIM_THRESHOLD = -1, M_MMAP_THRESHOLD = -3;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mallopt")]
+    private static extern int MallOpt(int param, int value);
+
+    public static void KeepMemory()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            MallOpt(M_MMAP_THRESHOLD, 256 * 1024 * 1024);
+            MallOpt(M_TRIM_THRESHOLD, 512 * 1024 * 1024);
+        }
+        catch (DllNotFoundException) { }
+        catch (EntryPointNotFoundException) { }
     }
 }
 

@@ -23,8 +23,49 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private readonly Dictionary<int, GpuMesh> _meshes = new();
     private readonly Dictionary<int, GpuTexture> _textures = new();
     private readonly Dictionary<int, RenderTexture2D> _targets = new();
-    private RlShader _lit, _particles;
-    private RlMaterial _litMaterial, _particleMaterial;
+    /// <summary>One compiled variant of the lit program and where its uniforms live.</summary>
+    private struct LitProgram
+    {
+        public RlShader Shader;
+        public int View, Proj, Curve, TexST, LightDir, LightColor, Ambient, FogColor, Fog, FogLinear, Unlit;
+
+        public static LitProgram Load(string vertex, string fragment)
+        {
+            var p = new LitProgram { Shader = Raylib.LoadShaderFromMemory(vertex, fragment) };
+            p.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(p.Shader, "instanceTransform");
+            p.View = Raylib.GetShaderLocation(p.Shader, "u_view");
+            p.Proj = Raylib.GetShaderLocation(p.Shader, "u_proj");
+            p.Curve = Raylib.GetShaderLocation(p.Shader, "u_curve");
+            p.TexST = Raylib.GetShaderLocation(p.Shader, "u_texST");
+            p.LightDir = Raylib.GetShaderLocation(p.Shader, "u_lightDir");
+            p.LightColor = Raylib.GetShaderLocation(p.Shader, "u_lightColor");
+            p.Ambient = Raylib.GetShaderLocation(p.Shader, "u_ambient");
+            p.FogColor = Raylib.GetShaderLocation(p.Shader, "u_fogColor");
+            p.Fog = Raylib.GetShaderLocation(p.Shader, "u_fog");
+            p.FogLinear = Raylib.GetShaderLocation(p.Shader, "u_fogLinear");
+            p.Unlit = Raylib.GetShaderLocation(p.Shader, "u_unlit");
+            return p;
+        }
+
+        public readonly void SetView(in Matrix4x4 view, in Matrix4x4 proj, Vector4 curve, Vector3 light, Vector3 lightColor, Vector3 ambient, Vector4 fogColor, Vector4 fog, float fogLinear)
+        {
+            Raylib.SetShaderValue(Shader, FogLinear, fogLinear, ShaderUniformDataType.Float);
+            Raylib.SetShaderValueMatrix(Shader, View, view);
+            Raylib.SetShaderValueMatrix(Shader, Proj, proj);
+            Raylib.SetShaderValue(Shader, Curve, curve, ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(Shader, LightDir, light, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, LightColor, lightColor, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, Ambient, ambient, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, FogColor, fogColor, ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(Shader, Fog, fog, ShaderUniformDataType.Vec4);
+        }
+    }
+
+    // Untextured surfaces (nearly all of ours) take a variant that carries one colour per vertex
+    // to the rasteriser; textured ones carry uv and fog as well.
+    private LitProgram _flat, _textured;
+    private RlShader _particles;
+    private RlMaterial _particleMaterial;
     private RlMesh _quad;
     private RlTexture _white;
     private RenderTexture2D _screen;
@@ -32,10 +73,9 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private int _screenW, _screenH;
     private string? _screenshotPath;
     private bool _disposed;
-    private bool _direct;
+    private bool _direct, _screenTouched;
 
     // Uniform locations of the lit program.
-    private int _lView, _lProj, _lCurve, _lTexST, _lLightDir, _lLightColor, _lAmbient, _lFogColor, _lFog, _lUnlit, _lTextured;
     private int _pView, _pProj, _pCurve, _pFogColor, _pFog, _pTextured;
 
     public string Name => "raylib";
@@ -52,19 +92,8 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public RaylibRenderBackend()
     {
-        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        _lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_lit, "instanceTransform");
-        _lView = Raylib.GetShaderLocation(_lit, "u_view");
-        _lProj = Raylib.GetShaderLocation(_lit, "u_proj");
-        _lCurve = Raylib.GetShaderLocation(_lit, "u_curve");
-        _lTexST = Raylib.GetShaderLocation(_lit, "u_texST");
-        _lLightDir = Raylib.GetShaderLocation(_lit, "u_lightDir");
-        _lLightColor = Raylib.GetShaderLocation(_lit, "u_lightColor");
-        _lAmbient = Raylib.GetShaderLocation(_lit, "u_ambient");
-        _lFogColor = Raylib.GetShaderLocation(_lit, "u_fogColor");
-        _lFog = Raylib.GetShaderLocation(_lit, "u_fog");
-        _lUnlit = Raylib.GetShaderLocation(_lit, "u_unlit");
-        _lTextured = Raylib.GetShaderLocation(_lit, "u_textured");
+        _flat = LitProgram.Load(Shaders.LitVertex, Shaders.LitFragment);
+        _textured = LitProgram.Load(Shaders.Textured(Shaders.LitVertex), Shaders.Textured(Shaders.LitFragment));
 
         _particles = Raylib.LoadShaderFromMemory(Shaders.ParticleVertex, Shaders.ParticleFragment);
         _particles.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_particles, "instanceTransform");
@@ -76,8 +105,6 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         _pTextured = Raylib.GetShaderLocation(_particles, "u_textured");
 
         _white = new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        _litMaterial = Raylib.LoadMaterialDefault();
-        _litMaterial.Shader = _lit;
         _particleMaterial = Raylib.LoadMaterialDefault();
         _particleMaterial.Shader = _particles;
         _quad = UploadQuad();
@@ -100,11 +127,13 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         EnsureScreen(width, height);
         _direct = Raylib.GetRenderWidth() == width && Raylib.GetRenderHeight() == height;
         Raylib.BeginDrawing();
-        if (_direct) Raylib.ClearBackground(RlColor.Black);
-        _drawCalls = 0; _instances = 0; _vertices = 0;
+        _screenTouched = false;
+        _drawCalls = 0; _instances = 0; _vertices = 0; _instanceSlot = 0;
     }
 
-    public double ViewSeconds, PresentSeconds;
+    /// <summary>Seconds spent submitting views and presenting frames, summed (the frame probe's split).</summary>
+    public double ViewSeconds { get; private set; }
+    public double PresentSeconds { get; private set; }
     public void DrawView(RenderView view)
     {
         long probe0 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -142,20 +171,15 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             ? Orthographic(view.OrthographicSize, vw / (float)vh, view.NearClip, view.FarClip)
             : Perspective(view.FieldOfView, vw / (float)vh, view.NearClip, view.FarClip);
         var curve = new Vector4(Shader.GetGlobalFloat(Shader.CurveX), Shader.GetGlobalFloat(Shader.CurveY), Shader.GetGlobalFloat(Shader.CurveStart), 0);
-        var fog = new Vector4(RenderSettings.FogStartDistance, RenderSettings.FogEndDistance, RenderSettings.FogDensity,
-            !RenderSettings.Fog ? 0 : RenderSettings.FogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 });
+        var (fog, fogLinear) = FogTerms();
         Vector4 fogColor = RenderSettings.FogColor.ToVector4();
 
-        Raylib.SetShaderValueMatrix(_lit, _lView, viewM);
-        Raylib.SetShaderValueMatrix(_lit, _lProj, proj);
-        Raylib.SetShaderValue(_lit, _lCurve, curve, ShaderUniformDataType.Vec4);
         Vector3 light = view.LightDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(view.LightDirection) : -Vector3.UnitY;
-        Raylib.SetShaderValue(_lit, _lLightDir, light, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _lLightColor, new Vector3(view.LightColor.R, view.LightColor.G, view.LightColor.B), ShaderUniformDataType.Vec3);
+        var lightColor = new Vector3(view.LightColor.R, view.LightColor.G, view.LightColor.B);
         Color amb = RenderSettings.AmbientLight;
-        Raylib.SetShaderValue(_lit, _lAmbient, new Vector3(amb.R, amb.G, amb.B), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _lFogColor, fogColor, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(_lit, _lFog, fog, ShaderUniformDataType.Vec4);
+        var ambient = new Vector3(amb.R, amb.G, amb.B);
+        _flat.SetView(viewM, proj, curve, light, lightColor, ambient, fogColor, fog, fogLinear);
+        _textured.SetView(viewM, proj, curve, light, lightColor, ambient, fogColor, fog, fogLinear);
 
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
@@ -166,7 +190,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             Rlgl.DisableDepthMask();
             Raylib.BeginBlendMode(BlendMode.Alpha);
             for (int i = 0; i < view.Transparent.Count; i++) DrawBatch(view.Transparent[i]);
-            if (view.Particles.Count > 0) DrawParticles(view, viewM, proj, curve, fog, fogColor);
+            if (view.Particles.Count > 0) DrawParticles(view, viewM, proj, curve, fog, fogLinear, fogColor);
             Raylib.EndBlendMode();
             Rlgl.EnableDepthMask();
         }
@@ -178,6 +202,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     // extra full-screen copy costs a fifth of a software-rendered frame.
     private void BeginTarget(RenderTexture? rt)
     {
+        if (rt == null) _screenTouched = true;
         if (rt != null) Raylib.BeginTextureMode(Target(rt));
         else if (!_direct) Raylib.BeginTextureMode(_screen);
         else Rlgl.DrawRenderBatchActive();
@@ -196,26 +221,71 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         GpuMesh gpu = Upload(batch.Mesh);
         if (gpu.Vertices == 0) return;
         Material m = batch.Material;
-        _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(m.Color);
-        _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureOf(m.MainTexture);
-        Raylib.SetShaderValue(_lit, _lTextured, m.MainTexture != null ? 1f : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_lit, _lTexST, new Vector4(m.MainTextureScale, m.MainTextureOffset.X, m.MainTextureOffset.Y), ShaderUniformDataType.Vec4);
+        ref LitProgram prog = ref (m.MainTexture != null ? ref _textured : ref _flat);
+        if (m.MainTexture != null)
+            Raylib.SetShaderValue(prog.Shader, prog.TexST, new Vector4(m.MainTextureScale, m.MainTextureOffset.X, m.MainTextureOffset.Y), ShaderUniformDataType.Vec4);
         float unlit = m.Shader.Name == Shader.LitName ? 0f : (m.Shader.Name.Contains("Unlit", StringComparison.Ordinal) || m.Shader.Name == Shader.TransparentName ? 1f : 0f);
-        Raylib.SetShaderValue(_lit, _lUnlit, unlit, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(prog.Shader, prog.Unlit, unlit, ShaderUniformDataType.Float);
         fixed (Matrix4x4* p = batch.Transforms)
-            Raylib.DrawMeshInstanced(gpu.Mesh, _litMaterial, p, batch.Count);
+            DrawInstanced(gpu.Mesh, prog.Shader, ToRl(m.Color), TextureOf(m.MainTexture), p, batch.Count);
         _drawCalls++; _instances += batch.Count; _vertices += (long)gpu.Vertices * batch.Count;
     }
     private long _vertices;
     public long LastVertices { get; private set; }
 
-    private void DrawParticles(RenderView view, in Matrix4x4 viewM, in Matrix4x4 proj, Vector4 curve, Vector4 fog, Vector4 fogColor)
+    // Instance matrices go to the GPU raw (rows of the engine's matrices become the shader's
+    // columns, so the shaders multiply matrix-times-vector). Each draw of a frame has its own
+    // buffer, kept from frame to frame: making and deleting one per draw, as the stock
+    // instanced call does, costs the software renderer a flush each time.
+    private readonly List<(uint id, int bytes)> _instanceBuffers = new();
+    private int _instanceSlot;
+
+    private void DrawInstanced(RlMesh mesh, RlShader shader, RlColor color, RlTexture texture, Matrix4x4* transforms, int count)
+    {
+        int bytes = count * sizeof(Matrix4x4);
+        int slot = _instanceSlot++;
+        if (slot == _instanceBuffers.Count) _instanceBuffers.Add((0, 0));
+        var (id, cap) = _instanceBuffers[slot];
+        Rlgl.EnableShader(shader.Id);
+        var c = new Vector4(color.R / 255f, color.G / 255f, color.B / 255f, color.A / 255f);
+        Rlgl.SetUniform(shader.Locs[(int)ShaderLocationIndex.ColorDiffuse], &c, (int)ShaderUniformDataType.Vec4, 1);
+        int unit = 0;
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(texture.Id);
+        Rlgl.SetUniform(shader.Locs[(int)ShaderLocationIndex.MapAlbedo], &unit, (int)ShaderUniformDataType.Int, 1);
+        if (!Rlgl.EnableVertexArray(mesh.VaoId)) { Rlgl.DisableShader(); return; }
+        if (id == 0 || bytes > cap)
+        {
+            if (id != 0) Rlgl.UnloadVertexBuffer(id);
+            cap = Math.Max(bytes, 64 * 64);
+            id = Rlgl.LoadVertexBuffer(null, cap, true);
+            _instanceBuffers[slot] = (id, cap);
+        }
+        Rlgl.EnableVertexBuffer(id);
+        Rlgl.UpdateVertexBuffer(id, transforms, bytes, 0);
+        uint loc = (uint)shader.Locs[(int)ShaderLocationIndex.MatrixModel];
+        for (uint i = 0; i < 4; i++)
+        {
+            Rlgl.EnableVertexAttribute(loc + i);
+            Rlgl.SetVertexAttribute(loc + i, 4, 0x1406 /* GL_FLOAT */, false, sizeof(Matrix4x4), (int)(i * 16));
+            Rlgl.SetVertexAttributeDivisor(loc + i, 1);
+        }
+        Rlgl.DisableVertexBuffer();
+        if (mesh.Indices != null) Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, count);
+        else Rlgl.DrawVertexArrayInstanced(0, mesh.VertexCount, count);
+        Rlgl.DisableVertexArray();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+    }
+
+    private void DrawParticles(RenderView view, in Matrix4x4 viewM, in Matrix4x4 proj, Vector4 curve, Vector4 fog, float fogLinear, Vector4 fogColor)
     {
         Raylib.SetShaderValueMatrix(_particles, _pView, viewM);
         Raylib.SetShaderValueMatrix(_particles, _pProj, proj);
         Raylib.SetShaderValue(_particles, _pCurve, curve, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(_particles, _pFogColor, fogColor, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(_particles, _pFog, fog.W == 1 ? fog : new Vector4(fog.X, fog.Y, fog.Z, 0), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(_particles, _pFog, fogLinear > 0.5f ? fog : Vector4.Zero, ShaderUniformDataType.Vec4);
         Rlgl.DisableBackfaceCulling();
         for (int s = 0; s < view.Particles.Count; s++)
         {
@@ -236,7 +306,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             _particleMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureOf(buf.Texture);
             if (buf.Additive) Rlgl.SetBlendMode(BlendMode.Additive); else Rlgl.SetBlendMode(BlendMode.Alpha);
             fixed (Matrix4x4* p = _particleInstances)
-                Raylib.DrawMeshInstanced(_quad, _particleMaterial, p, n);
+                DrawInstanced(_quad, _particles, RlColor.White, TextureOf(buf.Texture), p, n);
             _drawCalls++; _instances += n;
         }
         Rlgl.SetBlendMode(BlendMode.Alpha);
@@ -267,6 +337,8 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     private void EndFrameInner()
     {
+        // A frame that drew nothing on the screen shows black, not what the window held before.
+        if (_direct && !_screenTouched) Raylib.ClearBackground(RlColor.Black);
         LastDrawCalls = _drawCalls; LastInstances = _instances; LastVertices = _vertices;
         if (!_direct)
         {
@@ -277,6 +349,25 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Rlgl.DrawRenderBatchActive();
         if (_screenshotPath != null) { Capture(_screenshotPath); _screenshotPath = null; }
         Raylib.EndDrawing();
+    }
+
+    /// <summary>
+    /// The scene's fog as the shaders' branch-free terms: linear a*d + b; exponential
+    /// exp2(-(c*d + e*d^2)) (c for plain, e for squared, both already times log2(e)).
+    /// </summary>
+    internal static (Vector4 terms, float linear) FogTerms()
+    {
+        if (!RenderSettings.Fog) return (Vector4.Zero, 1f);
+        const float Log2E = 1.442695f;
+        float density = MathF.Max(0f, RenderSettings.FogDensity);
+        switch (RenderSettings.FogMode)
+        {
+            case FogMode.Linear:
+                float start = RenderSettings.FogStartDistance, span = MathF.Max(RenderSettings.FogEndDistance - start, 1e-3f);
+                return (new Vector4(1f / span, -start / span, 0, 0), 1f);
+            case FogMode.Exponential: return (new Vector4(0, 0, density * Log2E, 0), 0f);
+            default: return (new Vector4(0, 0, 0, density * density * Log2E), 0f);
+        }
     }
 
     /// <summary>Where the virtual screen sits inside a window of this size.</summary>
@@ -463,9 +554,12 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         foreach (var t in _textures.Values) Raylib.UnloadTexture(t.Texture);
         foreach (var t in _targets.Values) Raylib.UnloadRenderTexture(t);
         _meshes.Clear(); _textures.Clear(); _targets.Clear();
+        foreach (var (id, _) in _instanceBuffers) if (id != 0) Rlgl.UnloadVertexBuffer(id);
+        _instanceBuffers.Clear();
         Raylib.UnloadMesh(_quad);
         if (_screen.Id != 0) Raylib.UnloadRenderTexture(_screen);
-        Raylib.UnloadShader(_lit);
+        Raylib.UnloadShader(_flat.Shader);
+        Raylib.UnloadShader(_textured.Shader);
         Raylib.UnloadShader(_particles);
     }
 }

@@ -1,8 +1,9 @@
 namespace Brakkon.Engine.Desktop;
 
 /// <summary>
-/// The small shader set (GLSL 330, fine on Mesa's software renderer). Matrices arrive in the
-/// engine's row-vector layout, so the shaders multiply vector-times-matrix. One program draws
+/// The small shader set (GLSL 330, fine on Mesa's software renderer). View and projection
+/// arrive in the engine's row-vector layout (vector-times-matrix); instance matrices arrive
+/// raw, which the shader sees transposed (matrix-times-vector). One program draws
 /// every mesh (instanced), one draws particle billboards; both bend the world and fog it.
 /// </summary>
 internal static class Shaders
@@ -35,51 +36,67 @@ uniform vec4 colDiffuse;
 uniform vec3 u_lightDir;   // the way the light travels, world space
 uniform vec3 u_lightColor;
 uniform vec3 u_ambient;
-uniform vec4 u_fog;        // start, end, density, mode (0 off, 1 linear, 2 exp, 3 exp2)
+uniform vec4 u_fogColor;
+// Fog without branches (the software renderer runs both sides of every if):
+// linear part a*d + b, exponential part exp2(-(c*d + e*d*d)); see FogTerms.
+uniform vec4 u_fog;        // a, b, c, e
+uniform float u_fogLinear; // 1: linear (or off, with a = b = 0), 0: exponential
 uniform float u_unlit;
-out vec2 fragUV;
 out vec4 fragColor;
+#ifdef TEXTURED
+out vec2 fragUV;
 out float fragFog;
+#endif
 " + Bend + @"
 float fogAmount(float d) {
-    if (u_fog.w < 0.5) return 0.0;
-    if (u_fog.w < 1.5) return clamp((d - u_fog.x) / max(u_fog.y - u_fog.x, 0.001), 0.0, 1.0);
-    if (u_fog.w < 2.5) return 1.0 - exp(-u_fog.z * d);
-    float k = u_fog.z * d;
-    return 1.0 - exp(-k * k);
+    float lin = clamp(u_fog.x * d + u_fog.y, 0.0, 1.0);
+    float ex = 1.0 - exp2(-(u_fog.z * d + u_fog.w * d * d));
+    return mix(ex, lin, u_fogLinear);
 }
 void main() {
-    vec4 world = vec4(vertexPosition, 1.0) * instanceTransform;
+    vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
     vec4 base = colDiffuse * vertexColor;
     if (u_unlit < 0.5) {
-        vec3 n = normalize((vec4(vertexNormal, 0.0) * instanceTransform).xyz);
+        vec3 n = normalize((instanceTransform * vec4(vertexNormal, 0.0)).xyz);
         float ndl = max(dot(n, -u_lightDir), 0.0);
         // A touch of light from below-behind keeps shadowed faces from going flat grey.
         float back = max(dot(n, u_lightDir), 0.0) * 0.15;
         base.rgb *= u_ambient + u_lightColor * ndl + vec3(back);
     }
+    vec4 view = bend(world * u_view);
+    float fog = fogAmount(length(view.xyz));
+#ifdef TEXTURED
     fragColor = base;
     fragUV = vertexTexCoord * u_texST.xy + u_texST.zw;
-    vec4 view = bend(world * u_view);
-    fragFog = fogAmount(length(view.xyz));
+    fragFog = fog;
+#else
+    fragColor = vec4(mix(base.rgb, u_fogColor.rgb, fog), base.a);
+#endif
     gl_Position = view * u_proj;
 }
 ";
 
     public const string LitFragment = @"#version 330
-in vec2 fragUV;
 in vec4 fragColor;
+#ifdef TEXTURED
+in vec2 fragUV;
 in float fragFog;
 uniform sampler2D texture0;
 uniform vec4 u_fogColor;
-uniform float u_textured;
+#endif
 out vec4 finalColor;
 void main() {
-    vec4 c = fragColor;
-    if (u_textured > 0.5) c *= texture(texture0, fragUV);
+#ifdef TEXTURED
+    vec4 c = fragColor * texture(texture0, fragUV);
     finalColor = vec4(mix(c.rgb, u_fogColor.rgb, fragFog), c.a);
+#else
+    finalColor = fragColor;
+#endif
 }
 ";
+
+    /// <summary>The same program for textured surfaces (uv and fog carried to each pixel).</summary>
+    public static string Textured(string source) => source.Replace("#version 330\n", "#version 330\n#define TEXTURED\n", StringComparison.Ordinal);
 
     // Particles: a unit quad per instance. The instance matrix carries the centre in its
     // translation row, the size in M11 and the colour in its last column (unused by an affine move).
@@ -94,9 +111,9 @@ out vec4 fragColor;
 out float fragDepth;
 " + Bend + @"
 void main() {
-    vec3 centre = vec3(instanceTransform[0][3], instanceTransform[1][3], instanceTransform[2][3]);
+    vec3 centre = vec3(instanceTransform[3][0], instanceTransform[3][1], instanceTransform[3][2]);
     float size = instanceTransform[0][0];
-    fragColor = vec4(instanceTransform[3][0], instanceTransform[3][1], instanceTransform[3][2], instanceTransform[3][3]);
+    fragColor = vec4(instanceTransform[0][3], instanceTransform[1][3], instanceTransform[2][3], instanceTransform[3][3]);
     vec4 view = bend(vec4(centre, 1.0) * u_view);
     view.xy += vertexPosition.xy * size;
     fragUV = vertexTexCoord;
@@ -112,7 +129,7 @@ in float fragDepth;
 uniform sampler2D texture0;
 uniform float u_textured;
 uniform vec4 u_fogColor;
-uniform vec4 u_fog;
+uniform vec4 u_fog;        // a, b: linear fog a*d + b (zero when fog is off or not linear)
 out vec4 finalColor;
 void main() {
     vec4 c = fragColor;
@@ -122,7 +139,7 @@ void main() {
         c.a *= clamp(1.0 - dot(p, p), 0.0, 1.0);
     }
     if (c.a < 0.01) discard;
-    float f = u_fog.w < 0.5 ? 0.0 : clamp((fragDepth - u_fog.x) / max(u_fog.y - u_fog.x, 0.001), 0.0, 1.0);
+    float f = clamp(u_fog.x * fragDepth + u_fog.y, 0.0, 1.0);
     finalColor = vec4(mix(c.rgb, u_fogColor.rgb, f), c.a * (1.0 - f));
 }
 ";

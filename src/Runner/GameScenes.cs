@@ -13,16 +13,17 @@ internal static class GameScenes
     {
         _autoplay = autoplay;
         _runsBefore = GameManager.TotalGamesPlayed;
-        if (!SceneManager.HasScene(MainScene.Name)) SceneManager.Register(MainScene.Name, SceneManager.SceneCountInBuildSettings, BuildMain);
-        RunReport.GameFigures = Figures;
+        // until the level design's content lands the main scene runs on the stand-in track
+        MainScene.DefaultTrack = ProvingGround.Lay;
+        MainScene.AfterBuild = AddAutoplay;
+        if (!SceneManager.HasScene(MainScene.Name)) SceneManager.Register(MainScene.Name, MainScene.BuildIndex, MainScene.BuildFromCatalogue);
     }
 
     /// <summary>The game's script actions, known before the script is read.</summary>
     public static void RegisterActions() => InputScript.RegisterAction("click-type", ParseClickType);
 
-    private static void BuildMain()
+    private static void AddAutoplay()
     {
-        MainScene.Build(ProvingGround.Lay);
         if (_autoplay) new GameObject("AutoPlayer").AddComponent<AutoPlayer>();
     }
 
@@ -38,23 +39,18 @@ internal static class GameScenes
         return _ => GUIClickEventReceiver.OnClick(type);
     }
 
-    private static IEnumerable<(string, double)> Figures()
+    /// <summary>The run's figures for --report: the current run's distance and score, the runs started, the stand-in track's counts.</summary>
+    public static void FillFigures(IDictionary<string, object> report)
     {
-        var list = new List<(string, double)>();
-        if (PlayerController.instance is { } hero) list.Add(("distance", hero.GetTotalMovedDistance()));
-        if (DataManager.instance is { } dm) list.Add(("score", dm.getScore(false)));
-        var data = new Dictionary<string, object>();
-        DataReport.Fill(data);
-        MissionReport.Fill(data);
-        foreach (var (k, v) in data) if (v is int i) list.Add((k, i));
-        list.Add(("runs", GameManager.TotalGamesPlayed - _runsBefore));
+        if (PlayerController.instance is { } hero) report["distance"] = Math.Round(hero.GetTotalMovedDistance(), 2);
+        if (DataManager.instance is { } dm) report["score"] = dm.getScore(false);
+        report["runs"] = GameManager.TotalGamesPlayed - _runsBefore;
         if (ProvingGround.instance is { } pg)
         {
-            list.Add(("trackDistance", pg.distance));
-            list.Add(("obstaclesPassed", pg.obstaclesPassed));
-            list.Add(("obstaclesHit", pg.obstaclesHit));
+            report["trackDistance"] = Math.Round(pg.distance, 2);
+            report["obstaclesPassed"] = pg.obstaclesPassed;
+            report["obstaclesHit"] = pg.obstaclesHit;
         }
-        if (EngineObject.FindObjectOfType<AutoPlayer>() is { } ap) list.Add(("swipes", ap.swipes));
-        return list;
+        if (EngineObject.FindObjectOfType<AutoPlayer>() is { } ap) report["swipes"] = ap.swipes;
     }
 }

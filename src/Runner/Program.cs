@@ -43,8 +43,9 @@ public static class Program
     {
         using var host = new HeadlessHost(1.0 / 60.0);
         Start(o, dataDir, host.World);
-        var report = new RunReport();
         int frames = o.Frames ?? (int)Math.Ceiling(o.Seconds!.Value * 60.0 - 1e-9);
+        // The steady part starts after a quarter of the run (pools filled, every piece seen once).
+        var report = new RunReport { WarmupFrames = Math.Max(120, frames / 4) };
         for (int i = 0; i < frames && !Application.QuitRequested; i++)
         {
             script?.Play(host.Clock.RealtimeSeconds, host.Input);
@@ -54,6 +55,7 @@ public static class Program
             // sources keep their state on real time; without a window the host advances them here
             Audio.Update((float)host.StepSeconds);
         }
+        report.EndRun();
         host.World.Quit();
         return Finish(o, report, host.World);
     }
@@ -64,7 +66,7 @@ public static class Program
         using var host = new DesktopHost(new DesktopOptions { DefaultFrameRate = o.ThousandMeshes ? 0 : 60 });
         if (!host.Open(out string? error)) return Fail(error!, 1);
         Start(o, dataDir, host.World);
-        var report = new RunReport();
+        var report = new RunReport { WarmupFrames = Math.Max(120, (o.Frames ?? (int)((o.Seconds ?? 0) * 60)) / 4) };
         host.FrameSimulated = report.AddFrame;
         double start = Clock.RealtimeSeconds;
         host.Run(() =>
@@ -75,6 +77,7 @@ public static class Program
             script?.Play(elapsed, host.Input);
             return false;
         });
+        report.EndRun();
         double wall = Clock.RealtimeSeconds - start;
         report.DrawFps = wall > 0 ? host.Frames / wall : 0;
         if (o.ThousandMeshes)
@@ -101,8 +104,17 @@ public static class Program
         world.LoadSceneNow(o.ThousandMeshes ? TestScene.DenseName : o.EngineTestScene ? TestScene.Name : MainScene.Name);
     }
 
+    /// <summary>The game's own report figures, each subsystem filling its keys.</summary>
+    private static readonly Action<IDictionary<string, object>>[] GameFigures = { Brakkon.DataReport.Fill, Brakkon.MissionReport.Fill, GameScenes.FillFigures };
+
     private static int Finish(RunnerOptions o, RunReport report, World world)
     {
+        if (o.ReportPath != null)
+            foreach (Action<IDictionary<string, object>> fill in GameFigures)
+            {
+                try { fill(report.Figures); }
+                catch (Exception e) { Debug.LogWarning($"--report: some of the game's figures could not be read ({e.Message}); they are left out"); }
+            }
         if (o.ReportPath != null && !RunReport.WriteAtomically(o.ReportPath, report.ToJson(world), out string? error)) return Fail($"--report: {error}");
         return 0;
     }

@@ -39,7 +39,17 @@ public sealed class RunReport
         if (Frames == WarmupFrames) { _allocAtWarm = GC.GetAllocatedBytesForCurrentThread(); _framesAtWarm = Frames; }
     }
 
-    public double WallSeconds => _wall.Elapsed.TotalSeconds;
+    private long _allocAtEnd = -1;
+    private double _wallAtEnd = -1;
+
+    /// <summary>Closes the run: later work (writing this report) is not counted as the run's.</summary>
+    public void EndRun()
+    {
+        _allocAtEnd = GC.GetAllocatedBytesForCurrentThread();
+        _wallAtEnd = _wall.Elapsed.TotalSeconds;
+    }
+
+    public double WallSeconds => _wallAtEnd >= 0 ? _wallAtEnd : _wall.Elapsed.TotalSeconds;
 
     public double Percentile(double p)
     {
@@ -60,12 +70,13 @@ public sealed class RunReport
         get
         {
             if (_allocAtWarm < 0 || Frames <= _framesAtWarm) return null;
-            return (GC.GetAllocatedBytesForCurrentThread() - _allocAtWarm) / (double)(Frames - _framesAtWarm);
+            long end = _allocAtEnd >= 0 ? _allocAtEnd : GC.GetAllocatedBytesForCurrentThread();
+            return (end - _allocAtWarm) / (double)(Frames - _framesAtWarm);
         }
     }
 
-    /// <summary>The game's own figures (distance, score, ...), read once when the report is written.</summary>
-    public static Func<IEnumerable<(string key, double value)>>? GameFigures { get; set; }
+    /// <summary>The game's own figures (score, coins, ...), filled at exit; a figure not there is left out.</summary>
+    public Dictionary<string, object> Figures { get; } = new(StringComparer.Ordinal);
 
     public string ToJson(World world)
     {
@@ -99,8 +110,11 @@ public sealed class RunReport
             w.WriteEndObject();
             if (AllocatedBytesPerFrame is { } a) w.WriteNumber("allocatedBytesPerFrame", Math.Round(a, 1));
             using (var p = Process.GetCurrentProcess()) w.WriteNumber("peakWorkingSetMB", Math.Round(p.PeakWorkingSet64 / (1024.0 * 1024.0), 1));
-            if (GameFigures?.Invoke() is { } figures)
-                foreach (var (key, value) in figures) w.WriteNumber(key, Math.Round(value, 2));
+            foreach (var (key, value) in Figures)
+            {
+                w.WritePropertyName(key);
+                JsonSerializer.Serialize(w, value, value.GetType());
+            }
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(ms.ToArray());

@@ -74,7 +74,7 @@ public static class TestScene
             float x = lane * 2.2f;
             p.Add(Part(PartShape.Box, new(0.12f, 0.16f, length), new(x - 0.7f, 0.08f, 0), new Color(0.72f, 0.74f, 0.78f)));
             p.Add(Part(PartShape.Box, new(0.12f, 0.16f, length), new(x + 0.7f, 0.08f, 0), new Color(0.72f, 0.74f, 0.78f)));
-            for (float z = -length / 2 + 0.6f; z < length / 2; z += 1.5f)
+            for (float z = -length / 2 + 0.5f; z < length / 2; z += 2f)
                 p.Add(Part(PartShape.Box, new(1.8f, 0.08f, 0.35f), new(x, 0.02f, z), new Color(0.45f, 0.32f, 0.22f)));
         }
         return p;
@@ -117,7 +117,7 @@ public static class TestScene
 
     internal static List<ModelPart> Coin() => new()
     {
-        Part(PartShape.Cylinder, new(0.7f, 0.14f, 0.7f), Vector3.Zero, new Color(1f, 0.8f, 0.15f), rot: new(90, 0, 0), seg: 7),
+        Part(PartShape.Cylinder, new(0.7f, 0.14f, 0.7f), Vector3.Zero, new Color(1f, 0.8f, 0.15f), rot: new(90, 0, 0), seg: 6),
     };
 
     internal static List<ModelPart> Hero() => new()

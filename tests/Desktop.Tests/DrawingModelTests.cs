@@ -95,6 +95,8 @@ public sealed class DrawingModelTests : IDisposable
         m.Triangles = new[] { 0, 2, 1 };
         Assert.True(m.Version > v);
         Assert.Equal(new Vector3(0.5f, 0.5f, 0), m.Bounds.Center);
+        m.Vertices = new[] { Vector3.Zero, Vector3.UnitX }; // fewer than the triangle uses
+        Assert.Equal(0, m.TriangleCount);
     }
 
     [Fact]
@@ -190,6 +192,53 @@ public sealed class DrawingModelTests : IDisposable
         Assert.Equal(100f, again.X, 2);
         Assert.Equal(200f, again.Y, 2);
         Assert.NotNull(other);
+    }
+
+    [Fact]
+    public void Temporary_targets_are_reused_and_a_double_release_is_harmless()
+    {
+        RenderTexture a = RenderTexture.GetTemporary(64, 32);
+        RenderTexture.ReleaseTemporary(a);
+        RenderTexture.ReleaseTemporary(a);
+        RenderTexture b = RenderTexture.GetTemporary(64, 32);
+        RenderTexture c = RenderTexture.GetTemporary(64, 32);
+        Assert.Same(a, b);
+        Assert.NotSame(b, c);
+        Assert.NotSame(a, RenderTexture.GetTemporary(32, 32));
+        RenderTexture.ReleaseTemporary(b);
+        RenderTexture.ReleaseTemporary(c);
+    }
+
+    [Fact]
+    public void Textures_keep_their_pixels_in_bounds_and_count_changes()
+    {
+        var t = new Texture2D(4, 2);
+        int v = t.Version;
+        t.SetPixel(3, 1, Color.Red);
+        t.Apply();
+        Assert.True(t.Version > v);
+        Assert.Equal(new Color32(255, 0, 0, 255), t.GetPixel32(3, 1));
+        Assert.Throws<ArgumentOutOfRangeException>(() => t.GetPixel(4, 0));
+        Assert.Throws<ArgumentException>(() => t.SetPixels32(new Color32[3]));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new Texture2D(0, 4));
+    }
+
+    [Fact]
+    public void A_copied_material_is_independent()
+    {
+        var m = new Material { Name = "Coin" };
+        m.SetFloat("_Glow", 2f);
+        m.SetColor("_Rim", Color.Yellow);
+        m.MainTextureScale = new Vector2(2, 3);
+        var copy = new Material(m);
+        copy.SetFloat("_Glow", 5f);
+        copy.Color = Color.Red;
+        Assert.Equal(2f, m.GetFloat("_Glow"));
+        Assert.Equal(Color.White, m.Color);
+        Assert.Equal(Color.Yellow, copy.GetColor("_Rim"));
+        Assert.Equal(new Vector2(2, 3), copy.MainTextureScale);
+        Assert.Equal(3000, new Material(Shader.Find(Shader.TransparentName)).RenderQueue);
+        Assert.True(new Material(Shader.Find(Shader.TransparentName)).IsTransparent);
     }
 
     [Fact]

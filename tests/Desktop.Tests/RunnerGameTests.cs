@@ -22,7 +22,7 @@ public class RunnerGameTests : IDisposable
     public void Autoplay_presses_play_and_runs_past_the_hazards_with_no_garbage_in_steady_frames()
     {
         JsonElement r = Run("--headless", "--autoplay", "--seconds", "40", "--seed", "7");
-        Assert.Equal("Main", r.GetProperty("scene").GetString());
+        Assert.Equal("MainScene_UI_No_Turns", r.GetProperty("scene").GetString());
         Assert.Equal(1, r.GetProperty("runs").GetInt32());
         Assert.True(r.GetProperty("distance").GetDouble() > 350);
         Assert.True(r.GetProperty("score").GetInt32() > 350);

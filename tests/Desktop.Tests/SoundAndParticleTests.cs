@@ -132,6 +132,18 @@ public sealed class SoundAndParticleTests : IDisposable
     }
 
     [Fact]
+    public void Play_on_awake_is_read_when_the_system_starts()
+    {
+        var auto = new GameObject("A").AddComponent<ParticleSystem>();
+        var manual = new GameObject("M").AddComponent<ParticleSystem>();
+        manual.PlayOnAwake = false;
+        _host.Step();
+        Assert.True(auto.IsPlaying);
+        Assert.False(manual.IsPlaying);
+        Assert.Equal(0, manual.ParticleCount);
+    }
+
+    [Fact]
     public void A_copied_system_has_particles_of_its_own()
     {
         var ps = System();

@@ -34,9 +34,9 @@ public sealed class WindowTests : IDisposable
     }
 
     /// <summary>Runs the Runner to the end (bounded), returning its exit code and error output.</summary>
-    internal static (int code, string stderr) RunRunner(string args, int timeoutSeconds = 120)
+    internal static (int code, string stderr) RunRunner(string args, int timeoutSeconds = 120, bool needsDisplay = true)
     {
-        var l = Launcher(out string why) ?? throw new InvalidOperationException(why);
+        (string file, string prefixArgs) l = needsDisplay ? Launcher(out string why) ?? throw new InvalidOperationException(why) : ("dotnet", "");
         var psi = new ProcessStartInfo(l.file, $"{l.prefixArgs}\"{RunnerDll()}\" {args}")
         {
             RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
@@ -93,12 +93,11 @@ public sealed class WindowTests : IDisposable
         Assert.True(sumX / n < 620, $"the runner is not in the left lane (shirt centre x = {sumX / n})");
     }
 
-    [SkippableFact]
+    [Fact]
     public void Unwritable_screenshot_path_fails_before_the_window_opens()
     {
-        Skip.If(Launcher(out string why) == null, why);
         string shot = Path.Combine(_dir, "no-such-folder", "shot.png");
-        var (code, stderr) = RunRunner($"--frames 5 --screenshot \"{shot}\" --data-dir \"{Path.Combine(_dir, "data")}\"");
+        var (code, stderr) = RunRunner($"--frames 5 --screenshot \"{shot}\" --data-dir \"{Path.Combine(_dir, "data")}\"", needsDisplay: false);
         Assert.Equal(2, code);
         Assert.Contains("--screenshot", stderr);
         Assert.False(File.Exists(shot));

@@ -126,7 +126,9 @@ public sealed class ParticleSystem : Behaviour
         _buffer.Count = count;
     }
 
-    protected override void Awake() { if (PlayOnAwake) Play(false); }
+    // Started before the first Update rather than at Awake, so code that adds the system and
+    // then sets it up (PlayOnAwake off, a burst-only effect) is obeyed.
+    protected override void Start() { if (PlayOnAwake && !_playing) Play(false); }
     protected override void Update() => Simulate(Engine.Time.DeltaTime);
     protected override void OnEnable() { if (!RenderRegistry.Particles.Contains(this)) RenderRegistry.Particles.Add(this); }
     protected override void OnDisable() => RenderRegistry.Particles.Remove(this);

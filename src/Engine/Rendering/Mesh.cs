@@ -34,7 +34,24 @@ public sealed class Mesh
     /// </summary>
     public bool IsStatic { get; set; }
 
-    public Vector3[] Vertices { get => _vertices; set { _vertices = value ?? Array.Empty<Vector3>(); RecalculateBounds(); Touch(); } }
+    /// <summary>Setting fewer vertices than the triangles use drops the triangles (with a warning): set vertices first, then triangles.</summary>
+    public Vector3[] Vertices
+    {
+        get => _vertices;
+        set
+        {
+            _vertices = value ?? Array.Empty<Vector3>();
+            for (int i = 0; i < _triangles.Length; i++)
+                if ((uint)_triangles[i] >= (uint)_vertices.Length)
+                {
+                    Debug.LogWarning($"mesh '{Name}': {_vertices.Length} vertices are fewer than its triangles use; the triangles are dropped");
+                    _triangles = Array.Empty<int>();
+                    break;
+                }
+            RecalculateBounds();
+            Touch();
+        }
+    }
     public Vector3[] Normals { get => _normals; set { _normals = value ?? Array.Empty<Vector3>(); Touch(); } }
     public Color32[] Colors { get => _colors; set { _colors = value ?? Array.Empty<Color32>(); Touch(); } }
     public Vector2[] Uv { get => _uv; set { _uv = value ?? Array.Empty<Vector2>(); Touch(); } }

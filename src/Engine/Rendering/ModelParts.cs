@@ -111,7 +111,7 @@ public sealed class ModelParts : Renderer
         {
             case PartShape.Box: return MeshFactory.Box(s);
             case PartShape.RoundedBox:
-                return MeshFactory.RoundedBox(s, p.Radius > 0 ? p.Radius : MathF.Min(s.X, MathF.Min(s.Y, s.Z)) * 0.2f, seg > 0 ? seg : 2);
+                return MeshFactory.RoundedBox(s, p.Radius > 0 ? p.Radius : MathF.Min(s.X, MathF.Min(s.Y, s.Z)) * 0.2f, seg > 0 ? seg : 1);
             case PartShape.Cylinder: m = MeshFactory.Cylinder(0.5f, 1f, seg > 0 ? seg : 12); break;
             case PartShape.Cone: m = MeshFactory.Cone(0.5f, 1f, seg > 0 ? seg : 10); break;
             case PartShape.Sphere: m = MeshFactory.Sphere(0.5f, seg > 0 ? seg : 10, seg > 0 ? Math.Max(3, seg / 2 + 1) : 6); break;

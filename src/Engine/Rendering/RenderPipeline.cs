@@ -41,7 +41,10 @@ public static class RenderPipeline
     /// View depth past which composed models draw with their fewest facets: the software
     /// renderer pays per vertex, and at that distance the fog already softens every edge.
     /// </summary>
-    public static float FarDetailDistance { get; set; } = 45f;
+    public static float FarDetailDistance { get; set; } = 30f;
+
+    /// <summary>Renderers whose bounding sphere covers less than this radius in pixels are skipped.</summary>
+    public static float MinPixelRadius { get; set; } = 1.5f;
 
     /// <summary>Renderers drawn and batches made in the last frame (for the frame probe and tests).</summary>
     public static int LastRenderersDrawn { get; private set; }
@@ -126,6 +129,7 @@ public static class RenderPipeline
         // Past the end of linear fog everything is the fog colour: no need to draw it.
         if (RenderSettings.Fog && RenderSettings.FogMode == FogMode.Linear && RenderSettings.FogEndDistance > 0) far = MathF.Min(far, RenderSettings.FogEndDistance);
         float tanV = MathF.Tan(Math.Clamp(cam.FieldOfView, 1f, 179f) * MathF.PI / 360f), tanH = tanV * cam.Aspect;
+        float pixelsPerUnit = cam.PixelHeight * 0.5f / tanV;
         float bendX = MathF.Abs(Shader.GetGlobalFloat(Shader.CurveX)), bendY = MathF.Abs(Shader.GetGlobalFloat(Shader.CurveY));
         int mask = cam.CullingMask;
         BatchByKey.Clear();
@@ -152,6 +156,8 @@ public static class RenderPipeline
             if (!cam.Orthographic)
             {
                 if (depth < -radius) continue;
+                // Smaller than about a pixel on screen: nothing a player could see.
+                if (radius * pixelsPerUnit < depth * MinPixelRadius) continue;
                 // Sides of the view, widened by how far the bend can move a thing at that depth.
                 float d2 = depth > 0 ? depth * depth : 0;
                 Vector3 rel = centre - camPos;

@@ -84,6 +84,15 @@ public partial class GameManager : Behaviour
         Application.RunInBackground = false;
         backendConfig = BackendConfig.ReadDataFromPlugin();
         SetJets(true);
+        // what the analytics events say about the run
+        AnalyticsGameState.Character = static () =>
+        {
+            CharacterManager? cm = instance?.characterManager ?? CharacterManager.instance;
+            CharacterType t = cm?.CurrentSelChar ?? CharacterType.POLICE;
+            return ((int)t, t.ToString(), cm?.GetCurrentCostume(t) ?? 0);
+        };
+        AnalyticsGameState.RunDistance = static () => InfiniteObjectGenerator.instance?.CurrentMovingDistance ?? 0f;
+        AnalyticsGameState.RevivesUsed = static () => instance?.ReviveUsedCount ?? 0;
     }
 
     protected override void OnDestroy() { if (instance == this) instance = null; }

@@ -9,7 +9,22 @@ namespace Brakkon;
 /// </summary>
 public static class MainScene
 {
-    public const string Name = "Main";
+    /// <summary>The main scene's name and build index (the splash loads build index 4).</summary>
+    public const string Name = "MainScene_UI_No_Turns";
+    public const int BuildIndex = 4;
+
+    /// <summary>What lays the track pieces when the scene is built from the catalogue (the track content's builder).</summary>
+    public static Action? DefaultTrack { get; set; }
+
+    /// <summary>Called once the scene is laid (the Runner adds its autoplay here).</summary>
+    public static Action? AfterBuild { get; set; }
+
+    /// <summary>The catalogue's builder of the scene.</summary>
+    public static void BuildFromCatalogue()
+    {
+        Build(DefaultTrack);
+        AfterBuild?.Invoke();
+    }
 
     /// <summary>Builds the scene; <paramref name="track"/> lays the track pieces (called after the managers exist).</summary>
     public static GameManager Build(Action? track = null)

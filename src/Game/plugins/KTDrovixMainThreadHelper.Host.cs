@@ -5,6 +5,9 @@ public sealed partial class KTDrovixMainThreadHelper : Behaviour
     // A destroyed component counts as missing (its world ended, or a test threw it away).
     private static KTDrovixMainThreadHelper? LiveInstance => _instance is { IsAlive: true } live ? live : null;
 
+    /// <summary>Whether a live queue exists to take posts.</summary>
+    internal static bool IsQueueLive => LiveInstance != null;
+
     /// <summary>Creates the one queue object, persistent across scene loads, unless a live one exists.</summary>
     public static void CreateInstance()
     {

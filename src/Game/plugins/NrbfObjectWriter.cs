@@ -32,6 +32,8 @@ internal static class NrbfObjectWriter
 
     public static void Write(Stream stream, object graph)
     {
+        _classMetadata = null;
+        _libraries = null;
         if (graph is not IEnumerable<KeyValuePair<string, object?>> dict)
             throw new NotSupportedException("Only text-keyed dictionaries are stored as object graphs, not " + graph.GetType().Name + ".");
         var pairs = new List<KeyValuePair<string, object?>>(dict);
@@ -125,7 +127,7 @@ internal static class NrbfObjectWriter
     {
         switch (value)
         {
-            case null or int or bool or float or double or long or string: return;
+            case null or int or bool or float or double or long or string or INrbfClassRecord: return;
             default: throw new NotSupportedException("The value of \"" + key + "\" is a " + value.GetType().Name + ", which the plugin files do not store.");
         }
     }
@@ -141,6 +143,55 @@ internal static class NrbfObjectWriter
             case float f: w.Write(MemberPrimitiveTyped); w.Write(PtSingle); w.Write(f); break;
             case double d: w.Write(MemberPrimitiveTyped); w.Write(PtDouble); w.Write(d); break;
             case long l: w.Write(MemberPrimitiveTyped); w.Write(PtInt64); w.Write(l); break;
+            case INrbfClassRecord record: WriteClassRecord(w, ref nextId, record); break;
+        }
+    }
+
+    // A record of a class of the game's own library: text and double members, described once per
+    // class and referred to by id afterwards, as the format's writers do.
+    [ThreadStatic] private static Dictionary<string, int>? _classMetadata;
+    [ThreadStatic] private static Dictionary<string, int>? _libraries;
+
+    private static void WriteClassRecord(BinaryWriter w, ref int nextId, INrbfClassRecord record)
+    {
+        _classMetadata ??= new Dictionary<string, int>(StringComparer.Ordinal);
+        _libraries ??= new Dictionary<string, int>(StringComparer.Ordinal);
+        IReadOnlyList<KeyValuePair<string, object?>> members = record.NrbfMembers;
+        if (!_libraries.TryGetValue(record.NrbfLibraryName, out int libraryId))
+        {
+            libraryId = nextId++;
+            _libraries[record.NrbfLibraryName] = libraryId;
+            w.Write((byte)12); // BinaryLibrary
+            w.Write(libraryId);
+            w.Write(record.NrbfLibraryName);
+        }
+        int id = nextId++;
+        if (_classMetadata.TryGetValue(record.NrbfTypeName, out int metadataId))
+        {
+            w.Write(ClassWithId);
+            w.Write(id);
+            w.Write(metadataId);
+        }
+        else
+        {
+            _classMetadata[record.NrbfTypeName] = id;
+            w.Write((byte)5); // ClassWithMembersAndTypes
+            w.Write(id);
+            w.Write(record.NrbfTypeName);
+            w.Write(members.Count);
+            foreach (var m in members) w.Write(m.Key);
+            foreach (var m in members) w.Write(m.Value is double ? BtPrimitive : BtString);
+            foreach (var m in members) if (m.Value is double) w.Write(PtDouble);
+            w.Write(libraryId);
+        }
+        foreach (var m in members)
+        {
+            switch (m.Value)
+            {
+                case double d: w.Write(d); break;
+                case string s: WriteString(w, nextId++, s); break;
+                default: w.Write(ObjectNull); break;
+            }
         }
     }
 
@@ -171,4 +222,12 @@ internal static class NrbfObjectWriter
             if (n % d == 0) return false;
         return true;
     }
+}
+
+/// <summary>A value stored in an object-graph file as a class record: text members and double members only.</summary>
+internal interface INrbfClassRecord
+{
+    string NrbfTypeName { get; }
+    string NrbfLibraryName { get; }
+    IReadOnlyList<KeyValuePair<string, object?>> NrbfMembers { get; }
 }

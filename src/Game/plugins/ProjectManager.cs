@@ -48,6 +48,9 @@ public sealed class ProjectManager
 
     public static ProjectManager? Instance => GetInstance();
 
+    /// <summary>Runs on the settings as they load (the Runner fills in the local services' addresses here).</summary>
+    public static Action<ProjectManager>? OnLoaded { get; set; }
+
     public static ProjectManager? GetInstance()
     {
         if (instance != null) return instance;
@@ -58,6 +61,7 @@ public sealed class ProjectManager
             if (loaded != null)
             {
                 loaded.platform = Util.GetRuntimePlatform();
+                OnLoaded?.Invoke(loaded);
                 instance = loaded;
             }
             return instance;

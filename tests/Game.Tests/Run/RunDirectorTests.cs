@@ -193,14 +193,15 @@ public class RunStartEventTests : IDisposable
     [Fact]
     public void Play_and_restart_each_count_a_run_and_send_run_start()
     {
-        KTAnalyticsManager.Sent.Clear();
-        FirebaseAnalyticsManager.SharedInstance.RecordedEvents.Clear();
+        var events = FirebaseAnalyticsManager.SharedInstance.RecordedEvents;
+        events.Clear();
         int runs = DataManager.instance!.RunNumber;
+        CharacterManager.instance!.CurrentSelChar = CharacterType.NAVY;
         _f.ToRun();
         _f.Game.OnRestartButton();
         Assert.Equal(runs + 2, DataManager.instance.RunNumber);
-        Assert.Equal(2, KTAnalyticsManager.Sent.Count(e => e.Event == "Run_Start"));
-        Assert.Equal(2, KTAnalyticsManager.Sent.Count(e => e.Event == "Main_Menu" && e.SubEvent == "Play"));
-        Assert.Equal(2, FirebaseAnalyticsManager.SharedInstance.RecordedEvents.Count(e => e.Name == "Run_Start"));
+        var starts = events.Where(e => e.Name == "Run_Start").ToList();
+        Assert.Equal(2, starts.Count);
+        Assert.Equal((int)CharacterType.NAVY, Convert.ToInt32(starts[0].Get("CharSelection")));
     }
 }

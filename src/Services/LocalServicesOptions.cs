@@ -1,0 +1,24 @@
+namespace Brakkon.Services;
+
+/// <summary>How the local services start. Every value has a default that suits a player's machine.</summary>
+public sealed class LocalServicesOptions
+{
+    /// <summary>The HTTP port on 127.0.0.1; 0 takes a free one.</summary>
+    public int HttpPort { get; set; }
+
+    /// <summary>The SNTP port on 127.0.0.1; 0 takes a free one, -1 starts no SNTP responder.</summary>
+    public int SntpPort { get; set; }
+
+    /// <summary>The services' own clock (Date headers, SNTP replies); tests give one that differs from the device's.</summary>
+    public TimeProvider Time { get; set; } = TimeProvider.System;
+
+    /// <summary>The country the country lookup reports.</summary>
+    public string CountryCode { get; set; } = "IN";
+    public string CountryName { get; set; } = "India";
+
+    /// <summary>The largest request body the services read (bigger ones get 413).</summary>
+    public long MaxRequestBodyBytes { get; set; } = 1 << 20;
+
+    /// <summary>The remote-variables service and its configuration files; none maps no such endpoints.</summary>
+    public RemoteConfigService? RemoteConfig { get; set; }
+}

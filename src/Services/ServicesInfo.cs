@@ -1,1 +1,0 @@
-namespace Brakkon.Services; public static class ServicesInfo { public const string Name = "local"; }
