@@ -16,7 +16,9 @@ public static class GUIClickEventReceiver
                 if (!gm.MenuReady) { Debug.LogWarning("click-type 12: the main menu is not up; Play ignored"); return false; }
                 gm.PlayGame(); gm.Revive_Used = 0; return true;
             case 5: gm.OnRestartButton(); return true;                            // Restart
-            case 6: gm.backToMainMenu(false); return true;                        // MainMenu (results screen's Home)
+            case 6:                                                               // MainMenu (results screen's Home), not over a popup
+                if (PopupManager.PopupActive) return false;
+                gm.backToMainMenu(false); return true;
             case 7: Time.TimeScale = 1f; gm.backToMainMenu(true); return true;    // MainMenuRestart (pause menu's Home)
             case 8: if (gm.gameActive && !gm.gamePaused) gm.pauseGame(true); return true;  // Pause
             case 9: if (gm.gamePaused) gm.pauseGame(false); return true;          // Resume

@@ -205,3 +205,31 @@ public class RunStartEventTests : IDisposable
         Assert.Equal((int)CharacterType.NAVY, Convert.ToInt32(starts[0].Get("CharSelection")));
     }
 }
+
+/// <summary>The button dispatcher's run buttons by click type.</summary>
+public class RunButtonTests : IDisposable
+{
+    private readonly RunFixture _f = new();
+    public void Dispose() { PopupManager.PopupActive = false; _f.Dispose(); }
+
+    [Fact]
+    public void Play_before_the_menu_is_up_and_home_over_a_popup_are_ignored()
+    {
+        Assert.False(GUIClickEventReceiver.OnClick(12));
+        _f.ToMenu();
+        Assert.True(GUIClickEventReceiver.OnClick(12));
+        Assert.False(GUIClickEventReceiver.OnClick(12));
+        Assert.True(_f.Host.RunUntil(() => _f.Game.gameActive, 5));
+        Assert.True(GUIClickEventReceiver.OnClick(8));
+        Assert.True(_f.Game.gamePaused);
+        Assert.True(GUIClickEventReceiver.OnClick(9));
+        Assert.False(_f.Game.gamePaused);
+        PopupManager.PopupActive = true;
+        Assert.False(GUIClickEventReceiver.OnClick(6));
+        Assert.True(_f.Game.gameActive);
+        PopupManager.PopupActive = false;
+        Assert.True(GUIClickEventReceiver.OnClick(6));
+        Assert.True(_f.Host.RunUntil(() => _f.Game.MenuReady, 3));
+        Assert.Equal(1, GameManager.TotalGamesPlayed);
+    }
+}
