@@ -23,7 +23,7 @@ public static class Program
         RunnerOptions? o = RunnerOptions.Parse(args, out string? error);
         if (o == null) return Fail(error!);
 
-        GameScenes.RegisterActions();
+        RunnerGame.RegisterActions();
         InputScript? script = null;
         if (o.ScriptPath != null && (script = InputScript.Load(o.ScriptPath, out error)) == null) return Fail(error!);
         if (o.Screenshot != null && !RunReport.CanWrite(o.Screenshot, out error)) return Fail($"--screenshot: {error}");
@@ -49,6 +49,7 @@ public static class Program
         for (int i = 0; i < frames && !Application.QuitRequested; i++)
         {
             script?.Play(host.Clock.RealtimeSeconds, host.Input);
+            GameBoot.AwaitNetwork();
             long t0 = Stopwatch.GetTimestamp();
             host.Step();
             report.AddFrame(Stopwatch.GetElapsedTime(t0).TotalSeconds);
@@ -99,16 +100,22 @@ public static class Program
         Application.PersistentDataPath = dataDir;
         Debug.SetLogFile(Path.Combine(dataDir, "player.log"));
         if (o.Seed is { } seed) Engine.Random.InitState(seed);
-        if (!SceneManager.HasScene(TestScene.Name)) TestScene.Register(SceneManager.SceneCountInBuildSettings);
-        GameScenes.Register(o.Autoplay);
-        world.LoadSceneNow(o.ThousandMeshes ? TestScene.DenseName : o.EngineTestScene ? TestScene.Name : MainScene.Name);
+        if (o.TestScene || o.ThousandMeshes)
+        {
+            if (!SceneManager.HasScene(TestScene.Name)) TestScene.Register(SceneManager.SceneCountInBuildSettings);
+            world.LoadSceneNow(o.ThousandMeshes ? TestScene.DenseName : TestScene.Name);
+            return;
+        }
+        RunnerGame.Register(o.Autoplay);
+        GameBoot.Start(o, dataDir, world);
     }
 
     /// <summary>The game's own report figures, each subsystem filling its keys.</summary>
-    private static readonly Action<IDictionary<string, object>>[] GameFigures = { Brakkon.DataReport.Fill, Brakkon.MissionReport.Fill, GameScenes.FillFigures };
+    private static readonly Action<IDictionary<string, object>>[] GameFigures = { Brakkon.DataReport.Fill, Brakkon.MissionReport.Fill, RunnerGame.FillFigures };
 
     private static int Finish(RunnerOptions o, RunReport report, World world)
     {
+        GameBoot.Stop();
         if (o.ReportPath != null)
             foreach (Action<IDictionary<string, object>> fill in GameFigures)
             {

@@ -17,12 +17,12 @@ public sealed class RunnerOptions
     public string? ReportPath { get; private set; }
     /// <summary>The engine's test scene with a thousand meshes (the frame probe).</summary>
     public bool ThousandMeshes { get; private set; }
-    /// <summary>Start the engine's own test scene instead of the game (for checking the platform alone).</summary>
-    public bool EngineTestScene { get; private set; }
+    /// <summary>The engine test scene instead of the game (the window tests draw it).</summary>
+    public bool TestScene { get; private set; }
 
     public const string Usage =
         "usage: TinyBrakkonDash [--headless] [--frames N | --seconds S] [--data-dir DIR] [--seed N] [--offline]\n" +
-        "                       [--screenshot FILE] [--script FILE] [--autoplay] [--report FILE]";
+        "                       [--screenshot FILE] [--script FILE] [--autoplay] [--report FILE] [--test-scene | --test-scene-1000]";
 
     /// <summary>Parses the options; on a mistake returns null and a one-line error naming it.</summary>
     public static RunnerOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -43,7 +43,7 @@ public sealed class RunnerOptions
                 case "--offline": o.Offline = true; break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--test-scene-1000": o.ThousandMeshes = true; break;
-                case "--test-scene": o.EngineTestScene = true; break;
+                case "--test-scene": o.TestScene = true; break;
                 case "--frames":
                 {
                     string? v = Value();

@@ -106,6 +106,26 @@ public sealed class RunnerOptionTests : IDisposable
         Assert.False(File.Exists(path));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_game_boots_from_its_first_scene_through_QualityCheck_to_the_main_scene(bool offline)
+    {
+        // Online, the Runner starts the local services itself and points the game at them.
+        string report = Path.Combine(_dir, "boot.json");
+        var args = new List<string> { "--headless", "--seconds", "10", "--report", report, "--data-dir", Path.Combine(_dir, "boot-data") };
+        if (offline) args.Add("--offline");
+        Assert.Equal(0, Program.Run(args.ToArray()));
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        JsonElement entered = doc.RootElement.GetProperty("scenesEntered");
+        Assert.Equal("KTPermissionScene", entered[0].GetProperty("name").GetString());
+        Assert.Equal("QualityCheck", entered[1].GetProperty("name").GetString());
+        // until the legal and splash scenes land, the main scene follows the stand-in QualityCheck
+        Assert.Equal(MainScene.Name, doc.RootElement.GetProperty("scene").GetString());
+        Assert.True(File.Exists(Path.Combine(_dir, "boot-data", "analytics", "firebase.jsonl")));
+        Assert.Equal(!offline, File.Exists(Path.Combine(_dir, "boot-data", "tessagames", "GameVariable_JSON.bin")));
+    }
+
     [Fact]
     public void Headless_run_writes_every_report_key()
     {

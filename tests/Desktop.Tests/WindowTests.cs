@@ -97,7 +97,7 @@ public sealed class WindowTests : IDisposable
     public void Unwritable_screenshot_path_fails_before_the_window_opens()
     {
         string shot = Path.Combine(_dir, "no-such-folder", "shot.png");
-        var (code, stderr) = RunRunner($"--frames 5 --screenshot \"{shot}\" --data-dir \"{Path.Combine(_dir, "data")}\"", needsDisplay: false);
+        var (code, stderr) = RunRunner($"--test-scene --frames 5 --screenshot \"{shot}\" --data-dir \"{Path.Combine(_dir, "data")}\"", needsDisplay: false);
         Assert.Equal(2, code);
         Assert.Contains("--screenshot", stderr);
         Assert.False(File.Exists(shot));

@@ -3,11 +3,15 @@ using Brakkon.Engine;
 namespace Brakkon.Runner;
 
 /// <summary>The game's scenes as the Runner starts them, the "click-type" script action and the report's game figures.</summary>
-internal static class GameScenes
+internal static class RunnerGame
 {
     private static bool _autoplay;
     // runs started in this run of the Runner (the count is per process, and tests run several)
     private static int _runsBefore;
+    private static bool _bridged;
+
+    // the start-up issue gives the scene its QualityCheck component, which routes on by itself
+    private static bool HasQualityCheckComponent() => Type.GetType("Brakkon.QualityCheck, Brakkon") is not null;
 
     public static void Register(bool autoplay)
     {
@@ -16,7 +20,13 @@ internal static class GameScenes
         // until the level design's content lands the main scene runs on the stand-in track
         MainScene.DefaultTrack = ProvingGround.Lay;
         MainScene.AfterBuild = AddAutoplay;
-        if (!SceneManager.HasScene(MainScene.Name)) SceneManager.Register(MainScene.Name, MainScene.BuildIndex, MainScene.BuildFromCatalogue);
+        if (!_bridged)
+        {
+            // The start-up scenes after "QualityCheck" (legal, splash) are still to come: once the
+            // start-up reaches that stand-in, the main scene follows, as the splash will load it.
+            SceneManager.SceneLoaded += s => { if (s.Name == GameScenes.QualityCheck && !HasQualityCheckComponent()) SceneManager.LoadScene(MainScene.Name); };
+            _bridged = true;
+        }
     }
 
     /// <summary>The game's script actions, known before the script is read.</summary>

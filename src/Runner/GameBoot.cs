@@ -1,0 +1,68 @@
+using Brakkon.KTPlugins;
+using Brakkon.KTPlugins.Utilities;
+using Brakkon.Platform;
+using Brakkon.Services;
+using Debug = Brakkon.Engine.Debug;
+using Brakkon.Engine;
+
+namespace Brakkon.Runner;
+
+/// <summary>
+/// Starts the game as a device would: the Android stand-in, the saved preferences, the maker's
+/// services (in-process on loopback unless --offline) written into the game's settings, then the
+/// first scene of the catalogue.
+/// </summary>
+internal static class GameBoot
+{
+    private static LocalServices? _services;
+
+    public static void Start(RunnerOptions o, string dataDir, World world)
+    {
+        ServiceEndpoints.InstallDevice();
+        PlayerPrefs.Open(Path.Combine(dataDir, "prefs.json"));
+        if (o.Offline) ServiceEndpoints.UseOffline();
+        else StartServices();
+        SceneManager.ClearCatalogue();
+        GameScenes.RegisterAll();
+        world.LoadSceneNow(GameScenes.FirstScene);
+    }
+
+    private static void StartServices()
+    {
+        try
+        {
+            string? key = PluginSecrets.AesKey, iv = PluginSecrets.AesIv;
+            RemoteConfigService? remote = key is null || iv is null ? null : RemoteConfigService.FromGameResources(Resources.Root, key, iv);
+            // Start-up only: the first scene must know where the services are before it runs.
+            _services = LocalServices.StartAsync(new LocalServicesOptions { RemoteConfig = remote }).GetAwaiter().GetResult();
+            LocalServiceAddresses a = _services.Addresses;
+            ServiceEndpoints.Use(a.CountryUrl, a.CurrencyUrl, a.ImagesUrl, a.TimeServers, a.SntpPort);
+            ProjectManager.GetInstance()!.gameVariableApiUrl = _services.GameVariablesUrl;
+            Debug.Log($"Local services at {a.BaseUrl}");
+        }
+        catch (Exception e)
+        {
+            // A machine where loopback ports cannot be had plays on as an offline device.
+            Debug.LogWarning($"Local services could not start ({e.Message}); playing offline");
+            ServiceEndpoints.UseOffline();
+        }
+    }
+
+    /// <summary>
+    /// Headless frames run far ahead of real time; while a request to the local services is on its
+    /// way, give its reply a moment (bounded) so a headless run sees what a device would.
+    /// </summary>
+    public static void AwaitNetwork()
+    {
+        if (_services is null || Brakkon.KTPlugins.GameVariables.RemoteConfigHttp.InFlight == 0) return;
+        SpinWait.SpinUntil(static () => Brakkon.KTPlugins.GameVariables.RemoteConfigHttp.InFlight == 0, 20);
+    }
+
+    public static void Stop()
+    {
+        if (_services is null) return;
+        try { _services.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
+        catch (Exception e) { Debug.LogWarning($"Stopping the local services failed: {e.Message}"); }
+        _services = null;
+    }
+}
