@@ -102,6 +102,13 @@ public static class Program
         Application.PersistentDataPath = dataDir;
         Debug.SetLogFile(Path.Combine(dataDir, "player.log"));
         if (o.Seed is { } seed) Engine.Random.InitState(seed);
+        if (o.TrackScene)
+        {
+            Brakkon.TrackRunScene.View = o.TrackView switch { "junction" => Brakkon.TrackView.Junction, "bend" => Brakkon.TrackView.Bend, _ => Brakkon.TrackView.Running };
+            Brakkon.TrackRunScene.Register(SceneManager.SceneCountInBuildSettings);
+            world.LoadSceneNow(Brakkon.TrackRunScene.Name);
+            return;
+        }
         if (o.TestScene || o.ThousandMeshes)
         {
             if (!SceneManager.HasScene(TestScene.Name)) TestScene.Register(SceneManager.SceneCountInBuildSettings);
