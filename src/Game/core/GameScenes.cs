@@ -15,6 +15,7 @@ public static class GameScenes
     {
         SceneManager.Register(FirstScene, 0, BuildFirstScene);
         SceneManager.Register(QualityCheck, 1, BuildQualityCheck);
+        SceneManager.Register(MainScene.Name, MainScene.BuildIndex, MainScene.BuildFromCatalogue);
     }
 
     /// <summary>The first scene: its one start-up component and the studio logos it shows.</summary>
