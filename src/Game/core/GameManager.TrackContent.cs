@@ -1,15 +1,11 @@
 namespace Brakkon;
 
-// Stand-in: what the track's obstacles, letters and triggers ask of the run director. The run
-// director issue replaces this file; the real director decides stumble, death and revive.
-public sealed partial class GameManager
+// What the track's obstacles, letters and triggers ask of the run director and it does not have
+// yet: hits and deaths are recorded (the stumble, death and revive flow of the collisions issue
+// replaces these two), and the day's word with its letter objects and the collectible weights
+// (the live-events issue fills them).
+public partial class GameManager
 {
-    public delegate void PauseHandler(bool paused);
-
-    public event PauseHandler? onPauseGame;
-
-    public AIBrain? enemy;
-    public bool goBackinTutorial;
     public int maktiCollected;
     /// <summary>The letter objects of today's word, one per letter.</summary>
     public List<GameObject> DailyChallengeWordGO = new();
@@ -32,13 +28,10 @@ public sealed partial class GameManager
     public string GetDailyChallengeWord() => dailyChallengeWord;
 
     public List<CollectibleProbability> GetCollectibleProbabilities() => collectibleProbabilities;
-
-    public void pauseGame(bool pause)
-    {
-        _gamePaused = pause;
-        onPauseGame?.Invoke(pause);
-    }
 }
+
+/// <summary>How a run ended.</summary>
+public enum GameOverType { JumpObstacle = 0, DuckObstacle = 1, Pit = 2, Quit = 3 }
 
 /// <summary>One collectible's weight in the backend configuration, in collectible template order.</summary>
 [Serializable]

@@ -152,7 +152,7 @@ public partial class ObstacleObject : CollidableObject
         if (hero is not null && hero.IsHoverboardActive)
         {
             if (ActivePowerUpIsShieldOrBoost?.Invoke() == true || IsRampTruck(name)) return;
-            hero.ActivateHoverBoard(false);
+            hero.IsHoverboardActive = false;
             HoverboardTookHit?.Invoke();
             return;
         }

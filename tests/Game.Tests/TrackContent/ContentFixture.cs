@@ -9,7 +9,6 @@ public sealed class ContentFixture : IDisposable
     public HeadlessHost Host { get; }
     public TrackScene Track { get; }
     public ScriptedRunner? Hero { get; }
-    public PlayerController? Player { get; }
     public GameManager Game { get; }
     public List<(LogType Type, string Text)> Log { get; } = new();
 
@@ -36,7 +35,6 @@ public sealed class ContentFixture : IDisposable
         {
             var go = new GameObject("Player") { Layer = TrackLayers.Player, Tag = "Player" };
             Hero = go.AddComponent<ScriptedRunner>();
-            Player = go.AddComponent<PlayerController>();
             BoxCollider body = go.AddComponent<BoxCollider>();
             body.Size = new Vector3(0.8f, 1.8f, 0.8f);
             body.Center = new Vector3(0f, 0.9f, 0f);

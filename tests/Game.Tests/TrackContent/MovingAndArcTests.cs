@@ -14,7 +14,9 @@ public class MovingAndArcTests
         platform.activate();
         var hero = new GameObject("Hero") { Layer = TrackLayers.Player };
         hero.Transform.Position = Yard + new Vector3(0f, 0f, -200f);
-        return (f, platform, hero.AddComponent<PlayerController>());
+        PlayerController controller = hero.AddComponent<PlayerController>();
+        controller.Enabled = false; // placed by the test; only its position and speed are read
+        return (f, platform, controller);
     }
 
     private static MovingObstacleObject Car(ContentFixture f, PlatformObject platform, float z, MovingObstacleObject? reuse = null)

@@ -19,6 +19,8 @@ public class TouchTests
             game?.Invoke(F.Game);
             HeroObject = new GameObject("Hero") { Layer = TrackLayers.Player, Tag = "Player" };
             Hero = HeroObject.AddComponent<PlayerController>();
+            // The hero stands where the yard puts him; only his state flags are read.
+            Hero.Enabled = false;
             BoxCollider body = HeroObject.AddComponent<BoxCollider>();
             body.Size = new Vector3(0.8f, 1.8f, 0.8f);
             body.Center = new Vector3(0f, 0.9f, 0f);
