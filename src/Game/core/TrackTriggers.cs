@@ -1,12 +1,14 @@
 namespace Brakkon;
 
 /// <summary>
-/// The game's physics layers. Layer 9 is the obstacle layer: whatever is on it clears the
+/// The game's physics layers: the run's table plus the villain's, the moving vehicles' and the
+/// coin magnet's. Layer 9 is the obstacle layer: whatever is on it clears the
 /// collidables it carries when it enters an obstacles-clear volume.
 /// </summary>
 public static class TrackLayers
 {
-    public const int Platform = 8, Obstacle = 9, PlatformJump = 10, Floor = 11, Player = 12, Coin = 13, PowerUp = 14, AI = 15, MovingObstacle = 16, CoinMagnet = 17;
+    public const int Platform = GameLayers.Platform, Obstacle = GameLayers.Obstacle, PlatformJump = GameLayers.PlatformJump, Floor = GameLayers.Floor,
+        Player = GameLayers.Player, Coin = GameLayers.Coin, PowerUp = GameLayers.PowerUp, AI = 15, MovingObstacle = 16, CoinMagnet = 17;
 
     private static readonly (int Layer, string Name)[] Table =
     {
