@@ -30,6 +30,7 @@ internal static class GameBoot
 
     private static void StartServices()
     {
+        _waitBudget = TimeSpan.FromSeconds(15);
         try
         {
             string? key = PluginSecrets.AesKey, iv = PluginSecrets.AesIv;
@@ -55,9 +56,15 @@ internal static class GameBoot
     /// </summary>
     public static void AwaitNetwork()
     {
-        if (_services is null || Brakkon.KTPlugins.GameVariables.RemoteConfigHttp.InFlight == 0) return;
-        SpinWait.SpinUntil(static () => Brakkon.KTPlugins.GameVariables.RemoteConfigHttp.InFlight == 0, 20);
+        if (_services is null || _waitBudget <= TimeSpan.Zero || Brakkon.KTPlugins.GameVariables.RemoteConfigHttp.InFlight == 0) return;
+        // Up to a quarter second a frame, and 15 s in all: a busy machine still gets its replies in
+        // the frames a device would, and a service that hangs costs a headless run little.
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        SpinWait.SpinUntil(static () => Brakkon.KTPlugins.GameVariables.RemoteConfigHttp.InFlight == 0, 250);
+        _waitBudget -= System.Diagnostics.Stopwatch.GetElapsedTime(t0);
     }
+
+    private static TimeSpan _waitBudget = TimeSpan.FromSeconds(15);
 
     /// <summary>The window's fonts the game needs beyond the system's: the legacy Devanagari font its Hindi texts are converted to.</summary>
     public static void RegisterFonts()

@@ -202,8 +202,10 @@ public class UIWindowTests : IDisposable
 
             // Later frames reuse the label pictures and allocate nothing; only a changed text is redrawn.
             int drawn = UIRenderer.RasterisedCount;
-            long allocated = 0;
-            for (int pass = 0; pass < 2; pass++)
+            // The least of three passes: a steady allocation shows in every pass, a one-off
+            // (a late JIT tier, a first-time cache entry) in one at most.
+            long allocated = long.MaxValue;
+            for (int pass = 0; pass < 3; pass++)
             {
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 for (int f = 0; f < 30; f++)
@@ -214,7 +216,7 @@ public class UIWindowTests : IDisposable
                     UIRenderer.Draw();
                     Raylib.EndDrawing();
                 }
-                allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+                allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
             }
             Assert.Equal(drawn, UIRenderer.RasterisedCount);
             Assert.True(allocated / 30 == 0, $"{allocated / 30} bytes a frame");
