@@ -10,11 +10,27 @@ public static class GameScenes
 {
     public const string FirstScene = "KTPermissionScene";
     public const string QualityCheck = "QualityCheck";
+    public const string LegalPermissions = "LegalPermissions";
+    public const string Splash = "Splash";
+    public const string MainScene = "MainScene";
+    public const int MainSceneIndex = 4;
+
+    /// <summary>The places of the main scene's managers; their issues give them their components.</summary>
+    public static readonly string[] MainSceneManagers =
+    {
+        "GameManager", "DataManager", "GUIManager", "PopupManager", "MissionManager", "PowerUpManager",
+        "InfiniteObjectGenerator", "InfiniteObjectManager", "AudioManager", "CharacterManager",
+        "SpecialPowerUpManager", "NarrativeManager", "LegalAgreementManager", "LeaderBoardManager",
+        "FacebookSDKManager", "GPGSManager",
+    };
 
     public static void RegisterAll()
     {
         SceneManager.Register(FirstScene, 0, BuildFirstScene);
         SceneManager.Register(QualityCheck, 1, BuildQualityCheck);
+        SceneManager.Register(LegalPermissions, 2, BuildLegalPermissions);
+        SceneManager.Register(Splash, 3, BuildSplash);
+        SceneManager.Register(MainScene, MainSceneIndex, BuildMainScene);
     }
 
     /// <summary>The first scene: its one start-up component and the studio logos it shows.</summary>
@@ -26,9 +42,71 @@ public static class GameScenes
         startUp.AddComponent<KTPermissionPlugin>().texturesHolder = logos;
     }
 
-    // Stand-in: the quality-check scene's object; the start-up issue gives it its component.
+    /// <summary>The quality check and its update popup (hidden until an update is offered).</summary>
     private static void BuildQualityCheck()
     {
-        _ = new GameObject(QualityCheck);
+        var popup = new GameObject("ForceUpdatePopup");
+        var p = popup.AddComponent<ForceUpdatePopup>();
+        p.yesBtn = Child(popup, "YesButton");
+        p.skipBtn = Child(popup, "SkipButton");
+        popup.SetActive(false);
+        new GameObject(QualityCheck).AddComponent<QualityCheck>();
+    }
+
+    /// <summary>The year-of-birth wheel over the licence agreement.</summary>
+    private static void BuildLegalPermissions()
+    {
+        var panel = new GameObject("LicenseAgreementPanel");
+        var licence = panel.AddComponent<LicenseAgreement>();
+        licence.LicenseAgreementPanel = panel;
+        licence.bg = Child(panel, "bg");
+        licence.bg_branding = Child(panel, "bg_branding");
+        licence.AcceptBtn = Child(panel, "AcceptBtn");
+        licence.TickMark = Child(panel, "TickMark");
+        licence.Eula = Child(panel, "Eula", active: false);
+        licence.DisclaimerDescribe = Child(panel, "DisclaimerDescribe", active: false);
+        licence.TermsConditions = Child(panel, "TermsConditions", active: false);
+        licence.PpDescribe = Child(panel, "PpDescribe", active: false);
+        for (int i = 0; i < 4; i++) licence.UnderlineObjects.Add(Child(panel, "Underline" + i, active: false));
+
+        var wheelObject = new GameObject("AgeScroller");
+        var wheel = wheelObject.AddComponent<AgeScroller>();
+        for (int i = 0; i < AgeScroller.RowCount; i++) wheel.cellTexts.Add(Child(wheelObject, "Cell" + i));
+        wheel.activeButton = Child(wheelObject, "SelectButton");
+        wheel.disabledButton = Child(wheelObject, "SelectButtonDisabled");
+        foreach (var (name, direction) in new[] { ("ArrowUp", -1), ("ArrowDown", 1) })
+        {
+            var arrow = Child(wheelObject, name).AddComponent<HoldableButton>();
+            arrow.OnButtonHold = () => wheel.ButtonDown(direction);
+            arrow.OnButtonReleased = wheel.ButtonReleased;
+        }
+    }
+
+    private static void BuildSplash()
+    {
+        var splash = new GameObject("Splash");
+        var c = splash.AddComponent<LoadMainSceneFromSplash>();
+        c.bg = Child(splash, "bg");
+        c.bg_branding = Child(splash, "bg_branding");
+    }
+
+    /// <summary>The main scene: its managers' places, the camera with bloom, and the loading screen.</summary>
+    private static void BuildMainScene()
+    {
+        foreach (string name in MainSceneManagers) _ = new GameObject(name);
+        var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cam.AddComponent<Camera>();
+        cam.AddComponent<PostProcessingScriptable>().m_PPShader = Shader.Find(PostProcessingScriptable.BloomShaderName);
+        var loading = new GameObject("LoadingScreen");
+        Child(loading, "Spinner").AddComponent<LoadingAnim>();
+        Child(loading, "Tip").AddComponent<LoadingBar>();
+    }
+
+    private static GameObject Child(GameObject parent, string name, bool active = true)
+    {
+        var o = new GameObject(name);
+        o.Transform.SetParent(parent.Transform, false);
+        o.SetActive(active);
+        return o;
     }
 }
