@@ -78,8 +78,10 @@ public sealed class AgeScroller : Behaviour
             dashAfterAge = remote;
             AgeGateManager.LegalAge = remote;
         }
-        Init();
     }
+
+    // The rows are built once the scene has handed over its labels and buttons.
+    protected override void Start() => Init();
 
     private void Init()
     {

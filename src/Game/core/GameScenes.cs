@@ -56,7 +56,9 @@ public static class GameScenes
     /// <summary>The year-of-birth wheel over the licence agreement.</summary>
     private static void BuildLegalPermissions()
     {
+        // Built inactive so the components start with their references in place.
         var panel = new GameObject("LicenseAgreementPanel");
+        panel.SetActive(false);
         var licence = panel.AddComponent<LicenseAgreement>();
         licence.LicenseAgreementPanel = panel;
         licence.bg = Child(panel, "bg");
@@ -70,6 +72,7 @@ public static class GameScenes
         for (int i = 0; i < 4; i++) licence.UnderlineObjects.Add(Child(panel, "Underline" + i, active: false));
 
         var wheelObject = new GameObject("AgeScroller");
+        wheelObject.SetActive(false);
         var wheel = wheelObject.AddComponent<AgeScroller>();
         for (int i = 0; i < AgeScroller.RowCount; i++) wheel.cellTexts.Add(Child(wheelObject, "Cell" + i));
         wheel.activeButton = Child(wheelObject, "SelectButton");
@@ -80,14 +83,18 @@ public static class GameScenes
             arrow.OnButtonHold = () => wheel.ButtonDown(direction);
             arrow.OnButtonReleased = wheel.ButtonReleased;
         }
+        panel.SetActive(true);
+        wheelObject.SetActive(true);
     }
 
     private static void BuildSplash()
     {
         var splash = new GameObject("Splash");
+        splash.SetActive(false);
         var c = splash.AddComponent<LoadMainSceneFromSplash>();
         c.bg = Child(splash, "bg");
         c.bg_branding = Child(splash, "bg_branding");
+        splash.SetActive(true);
     }
 
     /// <summary>The main scene: its managers' places, the camera with bloom, and the loading screen.</summary>
