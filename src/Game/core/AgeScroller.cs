@@ -177,7 +177,8 @@ public sealed class AgeScroller : Behaviour
         if (buttonDown != 0)
         {
             buttonTimer += Time.DeltaTime * scrollSpeed * 0.5f;
-            if (buttonTimer >= 1f)
+            // A hair under 1 counts: summed frame times fall just short of whole steps.
+            if (buttonTimer >= 1f - 1e-4f)
             {
                 buttonTimer = 0f;
                 Tap();

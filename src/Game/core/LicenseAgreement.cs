@@ -52,9 +52,10 @@ public sealed class LicenseAgreement : Behaviour
     }
 
     /// <summary>A document's text; a missing one falls back to the English text, then to the address of its page.</summary>
-    public static string DocumentText(A_LegalStage stage)
+    public static string DocumentText(A_LegalStage stage) => DocumentText(DocumentLabels[(int)stage], stage);
+
+    internal static string DocumentText(string id, A_LegalStage stage)
     {
-        string id = DocumentLabels[(int)stage];
         string text = Globals.GetText(id, true);
         if (text.Length > 0) return text;
         string english = Globals.GetEnglishText(id);
