@@ -108,6 +108,8 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         _particleMaterial = Raylib.LoadMaterialDefault();
         _particleMaterial.Shader = _particles;
         _quad = UploadQuad();
+        // UI textures may hold the engine's textures: the UI draws them through this backend's copies.
+        UI.UIRenderer.TextureResolver = o => o is Texture t ? TextureOf(t) : null;
     }
 
     /// <summary>The virtual screen everything draws into (the game's resolution, whatever the window).</summary>
@@ -339,6 +341,10 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         // A frame that drew nothing on the screen shows black, not what the window held before.
         if (_direct && !_screenTouched) Raylib.ClearBackground(RlColor.Black);
+        // The UI goes over the 3D frame, in the virtual screen.
+        BeginTarget(null);
+        UI.UIRenderer.Draw();
+        EndTarget(null);
         LastDrawCalls = _drawCalls; LastInstances = _instances; LastVertices = _vertices;
         if (!_direct)
         {
@@ -550,6 +556,8 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        UI.UIRenderer.Shutdown();
+        UI.UIRenderer.TextureResolver = null;
         foreach (var g in _meshes.Values) if (g.Vertices > 0) Raylib.UnloadMesh(g.Mesh);
         foreach (var t in _textures.Values) Raylib.UnloadTexture(t.Texture);
         foreach (var t in _targets.Values) Raylib.UnloadRenderTexture(t);

@@ -23,6 +23,7 @@ public static class Program
         RunnerOptions? o = RunnerOptions.Parse(args, out string? error);
         if (o == null) return Fail(error!);
 
+        RunnerGame.RegisterActions();
         InputScript? script = null;
         if (o.ScriptPath != null && (script = InputScript.Load(o.ScriptPath, out error)) == null) return Fail(error!);
         if (o.Screenshot != null && !RunReport.CanWrite(o.Screenshot, out error)) return Fail($"--screenshot: {error}");
@@ -52,6 +53,8 @@ public static class Program
             long t0 = Stopwatch.GetTimestamp();
             host.Step();
             report.AddFrame(Stopwatch.GetElapsedTime(t0).TotalSeconds);
+            // sources keep their state on real time; without a window the host advances them here
+            Audio.Update((float)host.StepSeconds);
         }
         report.EndRun();
         host.World.Quit();
@@ -63,6 +66,8 @@ public static class Program
         // The frame probe runs uncapped, to show what the frame really costs.
         using var host = new DesktopHost(new DesktopOptions { DefaultFrameRate = o.ThousandMeshes ? 0 : 60 });
         if (!host.Open(out string? error)) return Fail(error!, 1);
+        // The share stand-in captures the window the way the device's screenshot call would.
+        Brakkon.KTPlugins.NativeManager.CaptureScreenshot = host.RequestScreenshot;
         Start(o, dataDir, host.World);
         var report = new RunReport { WarmupFrames = Math.Max(120, (o.Frames ?? (int)((o.Seconds ?? 0) * 60)) / 4) };
         host.FrameSimulated = report.AddFrame;
@@ -97,18 +102,18 @@ public static class Program
         Application.PersistentDataPath = dataDir;
         Debug.SetLogFile(Path.Combine(dataDir, "player.log"));
         if (o.Seed is { } seed) Engine.Random.InitState(seed);
-        if (o.Autoplay) Debug.Log("--autoplay: the hero does not play himself yet; running without it");
         if (o.TestScene || o.ThousandMeshes)
         {
             if (!SceneManager.HasScene(TestScene.Name)) TestScene.Register(SceneManager.SceneCountInBuildSettings);
             world.LoadSceneNow(o.ThousandMeshes ? TestScene.DenseName : TestScene.Name);
             return;
         }
+        RunnerGame.Register(o.Autoplay);
         GameBoot.Start(o, dataDir, world);
     }
 
     /// <summary>The game's own report figures, each subsystem filling its keys.</summary>
-    private static readonly Action<IDictionary<string, object>>[] GameFigures = { Brakkon.DataReport.Fill, Brakkon.MissionReport.Fill };
+    private static readonly Action<IDictionary<string, object>>[] GameFigures = { Brakkon.DataReport.Fill, Brakkon.MissionReport.Fill, RunnerGame.FillFigures };
 
     private static int Finish(RunnerOptions o, RunReport report, World world)
     {

@@ -102,6 +102,7 @@ public sealed class LocalServices : IAsyncDisposable
         app.MapGet("/currency", (HttpContext ctx) => SendAsync(ctx, ServiceData.Utf8(data.CurrencyReply()), "text/plain", null));
         app.MapMethods("/images/{name}", getHead, (HttpContext ctx, string name) => ServeAsync(ctx, data.Images, name));
         app.MapMethods("/files/{**path}", getHead, (HttpContext ctx, string path) => ServeAsync(ctx, data.Files, path));
+        foreach (ILocalServiceModule module in options.Modules) module.Map(app, data, options);
         if (options.RemoteConfig != null) app.MapRemoteConfig(options.RemoteConfig);
         app.MapGet("/", () => Results.Json(new { service = "Tiny Brakkon Dash local services", routes = new[] { "/generate_204", "/date.txt", "/country", "/currency", "/images/{name}", "/files/{path}" } }));
 

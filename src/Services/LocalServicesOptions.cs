@@ -16,9 +16,21 @@ public sealed class LocalServicesOptions
     public string CountryCode { get; set; } = "IN";
     public string CountryName { get; set; } = "India";
 
+    /// <summary>More services to serve beside the built-in ones (each later client brings its own).</summary>
+    public List<ILocalServiceModule> Modules { get; } = new();
+
     /// <summary>The largest request body the services read (bigger ones get 413).</summary>
     public long MaxRequestBodyBytes { get; set; } = 1 << 20;
 
     /// <summary>The remote-variables service and its configuration files; none maps no such endpoints.</summary>
     public RemoteConfigService? RemoteConfig { get; set; }
+}
+
+/// <summary>
+/// One more service of the local stand-ins: it maps its routes next to the built-in ones, behind the
+/// same fault switch and request log, and may keep its state in <see cref="ServiceData"/>'s neighbours.
+/// </summary>
+public interface ILocalServiceModule
+{
+    void Map(Microsoft.AspNetCore.Routing.IEndpointRouteBuilder routes, ServiceData data, LocalServicesOptions options);
 }

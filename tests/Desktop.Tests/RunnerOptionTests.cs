@@ -109,7 +109,7 @@ public sealed class RunnerOptionTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void The_game_boots_from_its_first_scene_to_QualityCheck(bool offline)
+    public void The_game_boots_from_its_first_scene_through_QualityCheck_to_the_main_scene(bool offline)
     {
         // Online, the Runner starts the local services itself and points the game at them.
         string report = Path.Combine(_dir, "boot.json");
@@ -119,7 +119,9 @@ public sealed class RunnerOptionTests : IDisposable
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
         JsonElement entered = doc.RootElement.GetProperty("scenesEntered");
         Assert.Equal("KTPermissionScene", entered[0].GetProperty("name").GetString());
-        Assert.Equal("QualityCheck", doc.RootElement.GetProperty("scene").GetString());
+        Assert.Equal("QualityCheck", entered[1].GetProperty("name").GetString());
+        // until the legal and splash scenes land, the main scene follows the stand-in QualityCheck
+        Assert.Equal(MainScene.Name, doc.RootElement.GetProperty("scene").GetString());
         Assert.True(File.Exists(Path.Combine(_dir, "boot-data", "analytics", "firebase.jsonl")));
         Assert.Equal(!offline, File.Exists(Path.Combine(_dir, "boot-data", "tessagames", "GameVariable_JSON.bin")));
     }

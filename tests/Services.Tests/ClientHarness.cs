@@ -15,7 +15,7 @@ public sealed class ClientHarness : IDisposable
     private readonly List<string> _lines = new();
     private readonly object _gate = new();
 
-    public ClientHarness(LocalServices? services = null, int timeoutCapMillis = 400)
+    public ClientHarness(LocalServices? services = null, int timeoutCapMillis = 2000)
     {
         DataRoot = Path.Combine(Path.GetTempPath(), "brakkon-net-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataRoot);

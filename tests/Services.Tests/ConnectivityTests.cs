@@ -84,7 +84,7 @@ public class ConnectivityTests : IClassFixture<ServicesFixture>
     {
         using var h = new ClientHarness(_services);
         _services.Faults.Sntp = FaultKind.Garbage;
-        var walker = new KTInternetThread(Config("127.0.0.1", h.Base + "date.txt"));
+        var walker = new KTInternetThread(Config("no-such-host.invalid", "127.0.0.1", h.Base + "date.txt"));
         Assert.True(walker.GetCurrentMillis(null, out int status) > 0);
         Assert.Equal(200, status);
         Assert.Equal(1, _services.Data.CountOf("/date.txt"));
@@ -152,5 +152,21 @@ public class ConnectivityTests : IClassFixture<ServicesFixture>
         KTInternetConnection.StopInternetMonitoring();
         h.Host.RunFrames(3);
         Assert.False(KTInternet.Instance.IsInternetMonitoringInProgress);
+    }
+
+    [Fact]
+    public async Task The_clock_follows_the_services_time_even_when_it_is_not_the_machines()
+    {
+        var time = new OffsetTime { Offset = TimeSpan.FromHours(6) };
+        await using LocalServices own = await LocalServices.StartAsync(new LocalServicesOptions { Time = time });
+        using var h = new ClientHarness(own);
+        UseConfig(FastConfig);
+        KTInternetConnection.StartInternetMonitoring();
+        Assert.True(h.Pump(() => KTTimer.Instance.IsTimerReady));
+        long expected = time.GetUtcNow().ToUnixTimeMilliseconds();
+        Assert.InRange(Math.Abs(KTTimer.Instance.CurrentMilliSeconds - expected), 0, 60_000);
+        KTInternetConnection.StopInternetMonitoring();
+        Thread? loop = KTInternet.Instance.LoopObject?.CurrentThread;
+        Assert.True(loop == null || loop.Join(5000));
     }
 }

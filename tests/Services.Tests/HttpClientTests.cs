@@ -179,6 +179,7 @@ public class HttpClientTests : IClassFixture<ServicesFixture>
     {
         using var h = new ClientHarness(_services);
         Assert.NotNull(NetworkUtil.WebClientMethod(h.Base + "date.txt", "", HTTPMethod.GET));
+        KTNetworkSettings.TimeoutCapMillis = 300;
         _services.Faults.Set("/date.txt", FaultKind.Hang);
         Assert.Null(NetworkUtil.WebClientMethod(h.Base + "date.txt", "", HTTPMethod.GET, timeoutInSec: 1));
         string path = h.DataRoot + "/dl/x.txt";

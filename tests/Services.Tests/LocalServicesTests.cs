@@ -146,4 +146,23 @@ public class LocalServicesTests : IClassFixture<ServicesFixture>
         await own.DisposeAsync();
         await Assert.ThrowsAnyAsync<Exception>(() => pending.WaitAsync(TimeSpan.FromSeconds(10)));
     }
+
+    private sealed class EchoModule : ILocalServiceModule
+    {
+        public void Map(Microsoft.AspNetCore.Routing.IEndpointRouteBuilder routes, ServiceData data, LocalServicesOptions options) =>
+            Microsoft.AspNetCore.Builder.EndpointRouteBuilderExtensions.MapGet(routes, "/echo", () => "echo");
+    }
+
+    [Fact]
+    public async Task A_later_service_module_is_served_behind_the_same_fault_switch()
+    {
+        var options = new LocalServicesOptions { SntpPort = -1 };
+        options.Modules.Add(new EchoModule());
+        await using LocalServices own = await LocalServices.StartAsync(options);
+        Assert.Equal("echo", await Http.GetStringAsync(own.Addresses.BaseUrl + "echo"));
+        own.Faults.Set("/echo", FaultKind.Fail);
+        using var failed = await Http.GetAsync(own.Addresses.BaseUrl + "echo");
+        Assert.Equal(500, (int)failed.StatusCode);
+        Assert.Equal(2, own.Data.CountOf("/echo"));
+    }
 }

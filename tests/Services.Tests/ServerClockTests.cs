@@ -123,7 +123,22 @@ public class ServerClockTests : IClassFixture<ServicesFixture>
         h.Host.RunFrames(10);
         Assert.Equal(new long[] { 0 }, answers);
         Assert.False(KTTimer.Instance.IsTimerReady);
-        // Three attempts, each its own walk of the list.
+        // Three attempts, each its own walk of the list, and no fetch thread is left behind.
         Assert.Equal(3, _services.Data.CountOf("/generate_204"));
+        Assert.True(SpinWait.SpinUntil(() => KTInternet.ActiveFetches == 0, 5000));
+    }
+
+    [Fact]
+    public void Offline_a_refresh_answers_zero_within_a_few_frames_and_the_monitor_says_offline()
+    {
+        using var h = new ClientHarness(services: null);
+        var answers = new List<long>();
+        KTTimer.Instance.RefreshCurrentTimeFromServer(answers.Add);
+        Assert.True(h.Pump(() => answers.Count == 1, 5));
+        Assert.True(Time.RealtimeSinceStartup < 2, "waited " + Time.RealtimeSinceStartup + " s of real time");
+        Assert.Equal(0, answers[0]);
+        KTInternetConnection.StartInternetMonitoring();
+        Assert.False(KTInternetConnection.IsInternetConnected);
+        Assert.Equal(Util.GetMilliSeconds(Clock.UtcNow), KTTimer.Instance.CurrentMilliSeconds);
     }
 }

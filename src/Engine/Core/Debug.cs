@@ -20,7 +20,8 @@ public static class Debug
     /// <summary>Whether lines also go to standard error (off in quiet tests).</summary>
     public static bool ConsoleOutput { get => _console; set => _console = value; }
 
-    public static bool IsDebugBuild =>
+    /// <summary>A development build: diagnostics that players never see are on. Set by the host or a test.</summary>
+    public static bool IsDebugBuild { get; set; } =
 #if DEBUG
         true;
 #else

@@ -1,15 +1,463 @@
+using System.Collections;
+
 namespace Brakkon;
 
-// Stand-in: the run director's flags and counters the player-data store reads. The run
-// director issue replaces this file.
-public sealed class GameManager
+/// <summary>
+/// The run director: lays the menu backdrop, starts a run from Play (through the pre-run
+/// narrative) or at once from Restart, returns to the menu, and owns the run's state flags that
+/// the hero, the track, the enemies and the screens read.
+/// </summary>
+public partial class GameManager : Behaviour
 {
-    public static GameManager? instance;
+    public delegate void PauseHandler(bool paused);
+    public delegate void PlayerSpawnHandler();
 
-    public bool enableAllPowerUps;
-    public bool gameActive;
-    public bool _gamePaused;
-    public int RunStart, RunEnd;
-    public int curMissionStart;
+    public static GameManager? instance;
+    public static bool isDailyChallengeOn;
+    public static int TotalGamesPlayed;
+    public static int m_freepowerupCount;
+
+    // ----- run state -----
+    [NonSerialized] public bool gameActive, shouldPlayerRun, gamePaused, _gamePaused, isgamepaused, isReviveActive;
+    [NonSerialized] public bool isBossFightActive, showTutorial, bDisableControlsAfterCollision, isCoinMagnetActivated;
+    [NonSerialized] public bool goBackinTutorial, enableAllPowerUps, portalCoinEntry;
+    public bool godMode;
+    public bool EnableChaseObject = true;
+    public bool runInBackground;
+    public bool coinMelodyConstant;
+
+    // ----- references -----
+    [NonSerialized] public InfiniteObjectGenerator? infiniteObjectGenerator;
+    [NonSerialized] public GUIManager? guiManager;
+    [NonSerialized] public DataManager? dataManager;
+    [NonSerialized] public AudioManager? audioManager;
+    [NonSerialized] public PowerUpManager? powerUpManager;
+    [NonSerialized] public InputController? inputController;
+    [NonSerialized] public CameraController? cameraController;
+    [NonSerialized] public CoinGUICollection? coinGUICollection;
+    [NonSerialized] public CharacterManager? characterManager;
+    [NonSerialized] public PlayerController? playerController;
+    [NonSerialized] public ChaseController? chaseController;
+    public AIBrain? enemy;
+    public GameObject? countdown1, countdown2, countdown3, postPauseBlocker, flyingJets, movingPigeon;
+    [NonSerialized] public GameObject? WeaponObject;
+
+    /// <summary>Makes the character of a type and costume (the character templates).</summary>
+    public Func<CharacterType, int, GameObject>? characterTemplates;
+    /// <summary>Makes the chaser (the template the player-data store names), or none.</summary>
+    public Func<GameObject?>? chaseObjectPrefab;
+
+    [NonSerialized] public int activeCharacter = -1;
+    [NonSerialized] public GameObject? character;
+    [NonSerialized] public Coroutine? GoAheadCoroutine;
+    [NonSerialized] public int GameLevel = -1;
+    [NonSerialized] public int FreePowerUpFrequency = 3;
+    [NonSerialized] public int ReviveUsedCount, CurrBossFight;
+    [NonSerialized] public int RunStart, RunEnd, curMissionStart;
+    [NonSerialized] public bool showHoliPackAfterRun, showCharacterOfferAfterRun;
+    [NonSerialized] public DateTime coinPitchEnd;
+    [NonSerialized] public float coinBuffer;
+    [NonSerialized] public int coinCollectedSfxIndex;
+    [NonSerialized] public int score, playerIndex;
+    [NonSerialized] public bool bBotPanelAnimationIsOn;
+    [NonSerialized] public int Revive_Used;
+    /// <summary>The stored high score when the run started; the run's score is compared with it.</summary>
+    [NonSerialized] public int highScoreAtRunStart;
+
     public BrandingManager brandingManager = new();
+    public Festival activeFestival = Festival.None;
+    [NonSerialized] public BackendConfig backendConfig = new();
+
+    public event PauseHandler? onPauseGame;
+    public event PlayerSpawnHandler? onPlayerSpawn;
+
+    private bool _activated;
+    private bool _startupRunning;
+
+    // ================= creation =================
+
+    protected override void Awake()
+    {
+        instance = this;
+        characterManager = GameObject.GetComponent<CharacterManager>() ?? CharacterManager.instance;
+        Screen.SleepTimeout = Screen.NeverSleep;
+        Application.RunInBackground = false;
+        backendConfig = BackendConfig.ReadDataFromPlugin();
+        SetJets(true);
+        // what the analytics events say about the run
+        AnalyticsGameState.Character = static () =>
+        {
+            CharacterManager? cm = instance?.characterManager ?? CharacterManager.instance;
+            CharacterType t = cm?.CurrentSelChar ?? CharacterType.POLICE;
+            return ((int)t, t.ToString(), cm?.GetCurrentCostume(t) ?? 0);
+        };
+        AnalyticsGameState.RunDistance = static () => InfiniteObjectGenerator.instance?.CurrentMovingDistance ?? 0f;
+        AnalyticsGameState.RevivesUsed = static () => instance?.ReviveUsedCount ?? 0;
+    }
+
+    protected override void OnDestroy() { if (instance == this) instance = null; }
+
+    protected override void OnEnable()
+    {
+        if (_activated) return;
+        _activated = true;
+        infiniteObjectGenerator = InfiniteObjectGenerator.instance;
+        guiManager = GUIManager.instance ??= new GUIManager();
+        dataManager = DataManager.instance;
+        audioManager = AudioManager.instance;
+        powerUpManager = PowerUpManager.instance;
+        inputController = InputController.instance;
+        cameraController = CameraController.instance;
+        coinGUICollection = CoinGUICollection.instance;
+        characterManager ??= CharacterManager.instance;
+        enemy ??= AIBrain.instance;
+        Application.RunInBackground = runInBackground;
+        activeCharacter = -1;
+        SpawnCharacter();
+        spawnChaseObject();
+        enemy?.ResetAI();
+        GameLevel = PlayerPrefs.GetInt("GameLevel", 1);
+        showTutorial = dataManager?.getTutorialState() ?? false;
+        movingPigeon?.SetActive(false);
+    }
+
+    // ================= characters =================
+
+    public void SpawnCharacter()
+    {
+        CharacterType selected = characterManager?.CurrentSelChar ?? CharacterType.POLICE;
+        if ((int)selected == activeCharacter && character is not null && character.IsAlive) return;
+        if (character is not null) DestroyImmediate(character);
+        activeCharacter = (int)selected;
+        int costume = characterManager?.GetCurrentCostume(selected) ?? 0;
+        character = characterTemplates?.Invoke(selected, costume);
+        if (character is null) { Debug.LogError("GameManager: no character template for " + selected); return; }
+        character.Transform.Position = new Vector3(0f, -0.88f, 10.5f);
+        isCoinMagnetActivated = false;
+        playerController = PlayerController.instance;
+        if (playerController is null) return;
+        playerController.magnetObject?.SetActive(false);
+        playerController.init();
+        playerController.RegisterPauseEvent();
+        playerController.EnableDisablePlayer(false);
+        playerController.Enabled = true;
+        onPlayerSpawn?.Invoke();
+    }
+
+    public void UpdateActiveCharacter() => SpawnCharacter();
+
+    public void spawnChaseObject()
+    {
+        GameObject? chaser = chaseObjectPrefab?.Invoke();
+        if (chaser is null) return;
+        chaseController = chaser.GetComponent<ChaseController>();
+        if (!EnableChaseObject)
+            for (int i = 0; i < chaser.Transform.ChildCount; i++) chaser.Transform.GetChild(i).GameObject.SetActive(false);
+    }
+
+    public void showStore(bool show)
+    {
+        if (!show) SpawnCharacter();
+        character?.SetActive(!show);
+    }
+
+    // ================= backdrop, play, start =================
+
+    public void startGame(bool fromRestart)
+    {
+        dataManager?.ReAssignTotalCoins();
+        playerController?.DeActivatePlayerBlink(false);
+        bDisableControlsAfterCollision = false;
+        _gamePaused = false;
+        // the number of daily-word letters picked up so far
+        RunStart = dataManager?.GetActiveDailyChallengePickedUpWord().Length ?? 0;
+        InfiniteObjectManager? objects = InfiniteObjectManager.instance;
+        if (fromRestart)
+        {
+            objects?.ResetRoadCurve();
+            cameraController?.SetCamPositionForPeep();
+            infiniteObjectGenerator?.startGame();
+            playerController?.reset();
+            playerController?.startGame();
+            enemy?.ResetAI();
+            cameraController?.startGame(true);
+            Go(true);
+        }
+        else
+        {
+            isCoinMagnetActivated = false;
+            if (powerUpManager is not null) powerUpManager.Magnet = false;
+            playerController?.magnetObject?.SetActive(false);
+            StartCoroutine(StartStartupAnimation());
+            shouldPlayerRun = false;
+            objects?.ResetRoadCurve();
+            infiniteObjectGenerator?.startGame();
+            playerController?.reset();
+            playerController?.startGame();
+            playerController?.SetStartUpPositionAndRotation();
+            chaseController?.startGame();
+            enemy?.ResetAI();
+        }
+        SetJets(true);
+        ReviveUsedCount = 0;
+        CurrBossFight = 0;
+        isgamepaused = false;
+    }
+
+    private IEnumerator StartStartupAnimation()
+    {
+        _startupRunning = true;
+        NarrativeManager.instance?.InitializeNarrative();
+        yield return null;
+        yield return new WaitForSeconds(0.3f);
+        postPauseBlocker?.SetActive(false);
+        guiManager?.showGUI(GUIState.MainMenu);
+        _startupRunning = false;
+    }
+
+    /// <summary>The menu backdrop's start-up task has finished and the main menu is up.</summary>
+    public bool MenuReady => !_startupRunning && guiManager is { guiState: GUIState.MainMenu, GameStarted: false };
+
+    public void PlayGame()
+    {
+        dataManager?.SetCoinsOnPause(0);
+        if (dataManager is not null) dataManager.levelCoins = 0;
+        if (guiManager is not null) guiManager.GameStarted = true;
+        gamePaused = false;
+        isgamepaused = false;
+        Go(false);
+        TotalGamesPlayed++;
+        showHoliPackAfterRun = showCharacterOfferAfterRun = true;
+        playerController?.ResetFly();
+        enemy?.SetAIAVatar(AIAvatar.Normal);
+        SendRunStartEvents();
+    }
+
+    /// <summary>The run-start analytics of Play and Restart; the run number grows before the facade's event.</summary>
+    private void SendRunStartEvents()
+    {
+        string level = ((dataManager?.GetProgressionLevel() ?? 0) + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        KTAnalyticsManager.SendEvent_TinyBrakkon("Run_Start", level, param6: TotalGamesPlayed.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        KTAnalyticsManager.SendEvent_TinyBrakkon("Main_Menu", "Play");
+        if (dataManager is not null) dataManager.RunNumber++;
+        FirebaseAnalyticsManager.SharedInstance.SendAnalyticsEvent_Run_Start();
+    }
+
+    public void Go(bool fromRestart)
+    {
+        chaseController?.startGame();
+        if (fromRestart) { StartGamePlay(true); return; }
+        if (audioManager?.backgroundAudio is { } music) music.Volume = 0.3f;
+        if (NarrativeManager.instance is { } n && n.IsAlive) n.PlayNarrativeExit();
+        else StartGamePlay(false);
+    }
+
+    public void StartGamePlay(bool fromRestart)
+    {
+        if (GoAheadCoroutine is not null) StopCoroutine(GoAheadCoroutine);
+        curMissionStart = 0;
+        highScoreAtRunStart = dataManager?.getHighScore() ?? 0;
+        GoAheadCoroutine = StartCoroutine(GoAhead(fromRestart));
+    }
+
+    private IEnumerator GoAhead(bool fromRestart)
+    {
+        if (infiniteObjectGenerator is { } gen) { gen.CurrentMovingDistance = 0; gen.PrevPosition = gen.prevposmilestone = gen.prevDistance = 0; }
+        bool musicOn = dataManager?.getMusicState() ?? true;
+        if (!fromRestart)
+        {
+            audioManager?.playBackgroundMusic(false, audioManager.backgroundMusic_Menu, 0.3f);
+            character?.SetActive(true);
+            playerController?.Run();
+            if (chaseController is not null)
+            {
+                chaseController.Transform.LocalScale = Vector3.One;
+                chaseController.Transform.LocalPosition = new Vector3(1f, 1f, -10f);
+                chaseController.ApplyRunAnimation();
+            }
+            shouldPlayerRun = true;
+            gameActive = true;
+            if (musicOn) audioManager?.playBackgroundMusic(true, audioManager.backgroundMusic_InGame, 0.3f);
+            yield return new WaitForSeconds(0.75f);
+        }
+        else if (musicOn) audioManager?.playBackgroundMusic(true, audioManager.backgroundMusic_InGame, 0.3f);
+
+        guiManager?.showGUI(GUIState.InGame);
+        cameraController?.startGame(fromRestart);
+        if (fromRestart)
+        {
+            cameraController?.startGame(true);
+            enemy?.StartRun();
+            playerController?.Run();
+            if (chaseController is not null)
+            {
+                chaseController.Transform.LocalScale = Vector3.One;
+                chaseController.Transform.LocalPosition = new Vector3(1f, 1f, -10f);
+                chaseController.Transform.Rotation = Quaternion.Identity;
+                chaseController.ApplyRunAnimation();
+            }
+            shouldPlayerRun = true;
+            gameActive = true;
+        }
+        inputController?.startGame();
+        if (guiManager is not null) guiManager.playerindex = guiManager.GetNextFriend();
+        countdown1?.SetActive(false); countdown2?.SetActive(false); countdown3?.SetActive(false);
+
+        while (showTutorial) yield return null;
+        yield return new WaitForSeconds(1.5f);
+        while (gamePaused) yield return null;
+        if (!gamePaused && !isReviveActive && guiManager?.guiState == GUIState.InGame)
+            guiManager.ShowStartupPowerUp();
+        GoAheadCoroutine = null;
+    }
+
+    // ================= restart and home =================
+
+    public void restartGame(bool start)
+    {
+        if (infiniteObjectGenerator is { } gen) { gen.CurrentMovingDistance = 0; gen.PrevPosition = gen.prevposmilestone = gen.prevDistance = 0; }
+        isBossFightActive = false;
+        if (gamePaused) EndPausedRun();
+        isgamepaused = false;
+        coinGUICollection?.gameOver();
+        dataManager?.reset();
+        infiniteObjectGenerator?.reset();
+        powerUpManager?.reset();
+        playerController?.reset();
+        cameraController?.reset();
+        enemy?.ResetAI();
+        audioManager?.ResetTriggerZone();
+        infiniteObjectGenerator?.readyFromReset();
+        chaseController?.reset();
+        playerController?.EnableDisablePlayer(start);
+        showTutorial = dataManager?.getTutorialState() ?? false;
+        if (infiniteObjectGenerator is { } g)
+        {
+            if (g.IsStarted)
+            {
+                if (showTutorial) g.showStartupObjects(true);
+                else if (!g.showStartupObjects(false)) g.spawnObjectRun(false);
+            }
+        }
+        playerController?.startGame();
+        chaseController?.Snooze();
+        startGame(start);
+        if (infiniteObjectGenerator is { IsStarted: true } g2) g2.spawnObjectRun(true);
+    }
+
+    /// <summary>
+    /// A paused run ended by Restart or Home: the world resumes, the run counts as quit, and the
+    /// pause flag is cleared, so the next run's start-up step does not wait on a pause nobody will lift.
+    /// </summary>
+    private void EndPausedRun()
+    {
+        onPauseGame?.Invoke(false);
+        if (inputController is not null) inputController.Enabled = true;
+        gamePaused = false;
+        _gamePaused = false;
+        gameActive = false;
+        dataManager?.gameOver();
+    }
+
+    /// <summary>The Restart button: the run's tokens go, the run starts again without the narrative.</summary>
+    public void OnRestartButton()
+    {
+        restartGame(true);
+        playerController?.ResetFly();
+        TotalGamesPlayed++;
+        enemy?.SetAIAVatar(AIAvatar.Normal);
+        Revive_Used = 0;
+        SendRunStartEvents();
+    }
+
+    public void backToMainMenu(bool restart)
+    {
+        if (cameraController is not null) cameraController.gameActive = false;
+        if (gamePaused) EndPausedRun();
+        if (restart) restartGame(false);
+        else StartCoroutine(StartGame());
+        gameActive = false;
+        NarrativeManager? n = NarrativeManager.instance;
+        if (n is not null) { n.GameObject.SetActive(true); n.InitializeNarrative(); }
+        playerController?.RemoveCoinsFromPellino();
+    }
+
+    private IEnumerator StartGame()
+    {
+        yield return null;
+        restartGame(false);
+    }
+
+    // ================= pause (the run's cooperative pause) =================
+
+    public void pauseGame(bool pause, bool showMenu = true, bool countdown = true)
+    {
+        _gamePaused = pause;
+        onPauseGame?.Invoke(pause);
+        // touch input is off while paused and back on when the run resumes
+        if (inputController is not null) inputController.Enabled = !pause;
+        gamePaused = pause;
+        if (pause && showMenu) guiManager?.showGUI(GUIState.Pause);
+        else if (!pause && guiManager?.guiState == GUIState.Pause) guiManager.showGUI(GUIState.InGame);
+    }
+
+    // ================= per frame =================
+
+    protected override void Update()
+    {
+        if (!Application.IsFocused && gameActive && !_gamePaused) { Application.RunInBackground = false; pauseGame(true); }
+        UpdateBotData();
+    }
+
+    private void UpdateBotData()
+    {
+        if (showTutorial || FacebookSDKManager.isValidLogin || !gameActive || dataManager is null) return;
+        int s = dataManager.getScore(false);
+        // The stored high score is banked at the run's end; during the run only the flag moves,
+        // so the end still sees the run beat the score it started with.
+        if (s > highScoreAtRunStart) dataManager.isHighScore = true;
+    }
+
+    protected override void LateUpdate()
+    {
+        // Coin melody: the pitch falls back after every frame; the gap since the last coin grows,
+        // unless the last coin is stamped ahead of the clock (whole times are compared).
+        if (audioManager is not null) audioManager.pitchCoin = 1f;
+        if ((coinPitchEnd - Clock.UtcNow).TotalSeconds > 1.0) return;
+        coinBuffer += Time.DeltaTime;
+    }
+
+    public void SetJets(bool Enable)
+    {
+        flyingJets?.SetActive(false);
+        if (Enable && activeFestival is Festival.IndependenceDay or Festival.RepublicDay) flyingJets?.SetActive(true);
+    }
+
+    public bool isGameActive() => gameActive;
+    public void SetGameActive(bool active) => gameActive = active;
+
+    public int GetGameLevel()
+    {
+        if (GameLevel == -1) GameLevel = PlayerPrefs.GetInt("GameLevel", 1);
+        return GameLevel;
+    }
+
+    public void IncrementGameLevel()
+    {
+        GameLevel = GetGameLevel() + 1;
+        PlayerPrefs.SetInt("GameLevel", GameLevel);
+        PlayerPrefs.Save();
+    }
+
+    public void toggleTutorial(bool flag) => PlayerPrefs.SetInt("isTutorialPending", flag ? 1 : 0);
+    public void showSettings() => guiManager?.showGUI(GUIState.Settings);
+
+    public void PlayPanjaFightSequence()
+    {
+        cameraController?.PlayPanjaZoom();
+        if (playerController is not null) playerController.slowDownWorld = true;
+        playerController?.playerAnimation?.TriggerPanjaAttackSequence();
+        infiniteObjectGenerator?.EnableAllObstacles(true);
+        infiniteObjectGenerator?.SpawnPortalExit();
+    }
 }

@@ -12,17 +12,8 @@ public static class GameScenes
     public const string QualityCheck = "QualityCheck";
     public const string LegalPermissions = "LegalPermissions";
     public const string Splash = "Splash";
-    public const string MainScene = "MainScene";
-    public const int MainSceneIndex = 4;
-
-    /// <summary>The places of the main scene's managers; their issues give them their components.</summary>
-    public static readonly string[] MainSceneManagers =
-    {
-        "GameManager", "DataManager", "GUIManager", "PopupManager", "MissionManager", "PowerUpManager",
-        "InfiniteObjectGenerator", "InfiniteObjectManager", "AudioManager", "CharacterManager",
-        "SpecialPowerUpManager", "NarrativeManager", "LegalAgreementManager", "LeaderBoardManager",
-        "FacebookSDKManager", "GPGSManager",
-    };
+    public const string MainSceneName = MainScene.Name;
+    public const int MainSceneIndex = MainScene.BuildIndex;
 
     public static void RegisterAll()
     {
@@ -30,7 +21,7 @@ public static class GameScenes
         SceneManager.Register(QualityCheck, 1, BuildQualityCheck);
         SceneManager.Register(LegalPermissions, 2, BuildLegalPermissions);
         SceneManager.Register(Splash, 3, BuildSplash);
-        SceneManager.Register(MainScene, MainSceneIndex, BuildMainScene);
+        SceneManager.Register(MainSceneName, MainSceneIndex, BuildMainScene);
     }
 
     /// <summary>The first scene: its one start-up component and the studio logos it shows.</summary>
@@ -97,13 +88,12 @@ public static class GameScenes
         splash.SetActive(true);
     }
 
-    /// <summary>The main scene: its managers' places, the camera with bloom, and the loading screen.</summary>
+    /// <summary>The main scene as its builder lays it, with bloom on its camera and the loading screen.</summary>
     private static void BuildMainScene()
     {
-        foreach (string name in MainSceneManagers) _ = new GameObject(name);
-        var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
-        cam.AddComponent<Camera>();
-        cam.AddComponent<PostProcessingScriptable>().m_PPShader = Shader.Find(PostProcessingScriptable.BloomShaderName);
+        MainScene.BuildFromCatalogue();
+        if (GameObject.Find("Main Camera") is { } cam && cam.GetComponent<PostProcessingScriptable>() == null)
+            cam.AddComponent<PostProcessingScriptable>().m_PPShader = Shader.Find(PostProcessingScriptable.BloomShaderName);
         var loading = new GameObject("LoadingScreen");
         Child(loading, "Spinner").AddComponent<LoadingAnim>();
         Child(loading, "Tip").AddComponent<LoadingBar>();

@@ -121,7 +121,7 @@ public sealed class LoadingBar : Behaviour
 /// </summary>
 public sealed class MoviePlayer : Behaviour
 {
-    public const string NextScene = "MainScene_UI_No_Turns";
+    public const string NextScene = MainScene.Name;
     public const string StoryBoardShownKey = "StoryBoardShown";
 
     public Animation? bg;

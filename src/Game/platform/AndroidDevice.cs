@@ -48,7 +48,7 @@ public static partial class AndroidDevice
     public static DeviceFacts Facts { get; set; } = new();
 
     /// <summary>The permissions the game's manifest declares.</summary>
-    public static HashSet<string> Manifest { get; } = new(StringComparer.Ordinal)
+    private static readonly string[] DeclaredPermissions =
     {
         "android.permission.WRITE_EXTERNAL_STORAGE",
         "android.permission.ACCESS_COARSE_LOCATION",
@@ -57,8 +57,12 @@ public static partial class AndroidDevice
         "android.permission.RECORD_AUDIO",
     };
 
+    public static HashSet<string> Manifest { get; } = new(DeclaredPermissions, StringComparer.Ordinal);
+
+    private const string DefaultOptional = "android.permission.ACCESS_COARSE_LOCATION";
+
     /// <summary>What the device asks for when the game leaves the optional list to it.</summary>
-    public static List<string> OptionalPermissions { get; } = new() { "android.permission.ACCESS_COARSE_LOCATION" };
+    public static List<string> OptionalPermissions { get; } = new() { DefaultOptional };
 
     /// <summary>What the device counts as required before the game may start (none on current Android).</summary>
     public static List<string> RequiredPermissions { get; } = new();
@@ -112,6 +116,11 @@ public static partial class AndroidDevice
             _deniedForGood.Clear();
             _shortcuts.Clear();
             _shares.Clear();
+            Manifest.Clear();
+            Manifest.UnionWith(DeclaredPermissions);
+            OptionalPermissions.Clear();
+            OptionalPermissions.Add(DefaultOptional);
+            RequiredPermissions.Clear();
         }
         _haptics = 0;
         _settingsOpened = 0;

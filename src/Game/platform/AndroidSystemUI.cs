@@ -74,10 +74,10 @@ public sealed class SpinnerState
 /// <summary>
 /// What the device draws above the game's view: the start-up image, the two spinners, toasts and the
 /// system dialogs. A model only: the window host draws it through <see cref="Draw"/> and forwards
-/// clicks to <see cref="Click"/>; headless, a dialog is answered after a short while as a player
+/// clicks to <see cref="Click"/> (<see cref="BuildDrawList"/> gives the shapes); headless, a dialog is answered after a short while as a player
 /// would (Allow), unless a test answers first.
 /// </summary>
-public sealed class AndroidSystemUI : Behaviour
+public sealed partial class AndroidSystemUI : Behaviour
 {
     public const string OBJECT_NAME = "AndroidSystemUI";
 

@@ -35,5 +35,7 @@ internal static class PlatformReset
         KtPluginsNativeLibrary.ClearForTests();
         KTProgressBar_Circle.ResetForTests();
         DrovixBGImageManager.instance = null;
+        MarshMallowManager.ResetStorageScreenForTests();
+        MBSingleton<MarshMallowManager>.ResetForTests();
     }
 }

@@ -38,9 +38,10 @@ public sealed class PermissionData
 
     private static bool Flag(JsonObject o, string key) => o[key] is JsonValue v && v.TryGetValue(out bool b) && b;
 
-    public string? Permission { get => permission; set => permission = value; }
-    public bool IsRationalAsked { get => isRationalAsked; set => isRationalAsked = value; }
-    public bool CanShowRationalDialog { get => canShowRationalDialog; set => canShowRationalDialog = value; }
+    // The fields carry the JSON; these are the same values under their property names.
+    [System.Text.Json.Serialization.JsonIgnore] public string? Permission { get => permission; set => permission = value; }
+    [System.Text.Json.Serialization.JsonIgnore] public bool IsRationalAsked { get => isRationalAsked; set => isRationalAsked = value; }
+    [System.Text.Json.Serialization.JsonIgnore] public bool CanShowRationalDialog { get => canShowRationalDialog; set => canShowRationalDialog = value; }
 
     public override string ToString() => KTJsonHelper.Serialize(this) ?? "";
 }

@@ -176,6 +176,8 @@ public sealed class KTHttpRequest : IDisposable
     private async Task<Outcome> ExecuteAsync()
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out _)) return Outcome.Failed(0, null, KTRequestResult.ConnectionError, "Malformed URL: " + url);
+        // A device without any network fails every request at once, as the platform does.
+        if (!Util.IsNetworkAvailable()) return Outcome.Failed(0, null, KTRequestResult.ConnectionError, "Network is Not Available");
         int timeoutMs = KTNetworkSettings.EffectiveTimeoutMillis(timeoutMillis > 0 ? timeoutMillis : timeout * 1000);
         _cancel.CancelAfter(timeoutMs);
         using HttpRequestMessage message = BuildMessage();
@@ -210,6 +212,8 @@ public sealed class KTHttpRequest : IDisposable
     private Outcome ExecuteBlocking()
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out _)) return Outcome.Failed(0, null, KTRequestResult.ConnectionError, "Malformed URL: " + url);
+        // A device without any network fails every request at once, as the platform does.
+        if (!Util.IsNetworkAvailable()) return Outcome.Failed(0, null, KTRequestResult.ConnectionError, "Network is Not Available");
         int timeoutMs = KTNetworkSettings.EffectiveTimeoutMillis(timeoutMillis > 0 ? timeoutMillis : timeout * 1000);
         _cancel.CancelAfter(timeoutMs);
         using HttpRequestMessage message = BuildMessage();

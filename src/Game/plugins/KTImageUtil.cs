@@ -153,7 +153,23 @@ public sealed class KTImageUtil
 
     private static bool StartOnPluginComponent(IEnumerator task) => PluginTaskHost.Start(task, "KTImageUtil->>");
 
+    private static int _running;
+
+    /// <summary>Image tasks still running (a task goes on after its early answer from the cache).</summary>
+    internal static bool IsBusyForTests => _running > 0;
+
     private IEnumerator GetImageFromUrl_Coroutine(Action<KTImage?>? callback)
+    {
+        _running++;
+        try
+        {
+            IEnumerator inner = GetImageSteps(callback);
+            while (inner.MoveNext()) yield return inner.Current;
+        }
+        finally { _running--; }
+    }
+
+    private IEnumerator GetImageSteps(Action<KTImage?>? callback)
     {
         string? path = imagePath;
         if (!string.IsNullOrEmpty(path) && File.Exists(path))
@@ -324,5 +340,9 @@ public sealed class KTImageUtil
         }
     }
 
-    internal static void ResetForTests() => lastUsedPrefInstance = null;
+    internal static void ResetForTests()
+    {
+        lastUsedPrefInstance = null;
+        _running = 0;
+    }
 }

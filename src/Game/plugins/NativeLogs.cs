@@ -48,7 +48,9 @@ public sealed class KTNativeLogs : NativeLogs
 
     public override void PrintNativeLog(string message)
     {
-        Debug.Log("KTPlugins_Native->>" + message);
+        // Through the maker's utility class once the bridge is up; before that, straight to the engine's log.
+        if (AndroidNativeManager.Current != null) AndroidNativeManager.NativeLog(message);
+        else Debug.Log("KTPlugins_Native->>" + message);
         NativeLinePrinted?.Invoke(message);
     }
 
@@ -56,6 +58,7 @@ public sealed class KTNativeLogs : NativeLogs
     {
         if (isEditor) return;
         _nativeLogsOn = value;
+        if (AndroidNativeManager.Current != null) AndroidNativeManager.SetNativeLogs(value);
     }
 
     internal bool NativeLogsOn => _nativeLogsOn;

@@ -89,18 +89,23 @@ public sealed class DrovixBGImageManager : Behaviour
         else if (!NativePath.IsIOS(p)) Debug.Log("DrovixBGImage InitBackgroundImage will work on Device only, not supported platform");
     }
 
-    // The packaged file is read frame by frame on a worker, as the engine's packaged-file request does.
+    // The packaged file is read on a worker, as the engine's packaged-file request does; the result comes back through the main-thread queue.
     private IEnumerator ReadImage(string imgName, bool display, onImageInitializationComplete? callback)
     {
         string path = Path.Combine(Application.StreamingAssetsPath, "CorvantaGamesPlugins", imgName);
         byte[]? bytes = null;
         string? error = null;
         bool done = false;
+        KTDrovixMainThreadHelper.CreateInstance();
         var reader = new Thread(() =>
         {
-            try { bytes = File.ReadAllBytes(path); }
-            catch (Exception e) { error = e.Message; }
-            Volatile.Write(ref done, true);
+            byte[]? read = null;
+            string? failure = null;
+            try { read = File.ReadAllBytes(path); }
+            catch (Exception e) { failure = e.Message; }
+            void Hand() { bytes = read; error = failure; Volatile.Write(ref done, true); }
+            if (KTDrovixMainThreadHelper.IsQueueLive) KTDrovixMainThreadHelper.ExecuteActionOnMainThread(Hand);
+            else Hand();
         })
         { IsBackground = true, Name = "Start-up image read" };
         reader.Start();

@@ -54,6 +54,19 @@ internal static class NrbfObjectWriter
         const int rootId = 1, comparerId = 2, arrayId = 3;
         int nextId = 4;
 
+        // Libraries of class-record values are declared up front: readers take them before the root only.
+        foreach (var pair in pairs)
+        {
+            if (pair.Value is not INrbfClassRecord record) continue;
+            _libraries ??= new Dictionary<string, int>(StringComparer.Ordinal);
+            if (_libraries.ContainsKey(record.NrbfLibraryName)) continue;
+            int libraryId = nextId++;
+            _libraries[record.NrbfLibraryName] = libraryId;
+            w.Write((byte)12); // BinaryLibrary
+            w.Write(libraryId);
+            w.Write(record.NrbfLibraryName);
+        }
+
         // The dictionary.
         w.Write(SystemClassWithMembersAndTypes);
         w.Write(rootId);
@@ -157,14 +170,7 @@ internal static class NrbfObjectWriter
         _classMetadata ??= new Dictionary<string, int>(StringComparer.Ordinal);
         _libraries ??= new Dictionary<string, int>(StringComparer.Ordinal);
         IReadOnlyList<KeyValuePair<string, object?>> members = record.NrbfMembers;
-        if (!_libraries.TryGetValue(record.NrbfLibraryName, out int libraryId))
-        {
-            libraryId = nextId++;
-            _libraries[record.NrbfLibraryName] = libraryId;
-            w.Write((byte)12); // BinaryLibrary
-            w.Write(libraryId);
-            w.Write(record.NrbfLibraryName);
-        }
+        int libraryId = _libraries[record.NrbfLibraryName];
         int id = nextId++;
         if (_classMetadata.TryGetValue(record.NrbfTypeName, out int metadataId))
         {

@@ -13,15 +13,19 @@ public enum GUIState
 /// <summary>The short currency of the insufficient-currency popup.</summary>
 public enum InsufficientType { Tokens = 0, Coins = 1 }
 
-// Stand-in: the HUD counters the player-data store sets, and the screen switches, panels and
-// notices the mission actions use, recorded for the tests. The UI issue replaces this file with
-// the screen state machine.
+// Stand-in: the HUD counters the player-data store sets, the screen switches the run director
+// makes, and the panels and notices the mission actions use, recorded for the tests. The UI
+// issue replaces this file with the screen state machine.
 public sealed class GUIManager
 {
     public static GUIManager? instance;
 
     public int shownScore, shownCoins, shownTokens;
     public GUIState guiState = GUIState.None;
+    public bool GameStarted;
+    public bool isFirstLaunchForFB;
+    public int playerindex = -1;
+    public int startupPowerUpShows;
     public readonly List<GUIState> shownStates = new();
     public int missionNotificationsShown;
     public bool missionCompletePanelShown, levelUpPanelHidden, pauseMenuShown;
@@ -35,7 +39,17 @@ public sealed class GUIManager
     {
         guiState = state;
         shownStates.Add(state);
+        AudioManager? a = AudioManager.instance;
+        if (state == GUIState.MainMenu)
+        {
+            GameStarted = false;
+            if (DataManager.instance?.getMusicState() ?? true) a?.playBackgroundMusic(true, a.backgroundMusic_Menu, 0.3f);
+        }
+        else if (state == GUIState.InGame) DataManager.instance?.ReAssignTotalCoins();
     }
+
+    public void ShowStartupPowerUp() => startupPowerUpShows++;
+    public int GetNextFriend() => -1;
 
     public void ShowMissionNotification() => missionNotificationsShown++;
     public void HideMissionCompletePanel(bool activate) => missionCompletePanelShown = activate;

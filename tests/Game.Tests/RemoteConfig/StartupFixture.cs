@@ -73,6 +73,8 @@ public sealed class StartupFixture : IAsyncDisposable
     {
         EndLaunch();
         ResetMemory();
+        // These tests read the plugin layer's diagnostic lines, which only a development build writes.
+        Debug.IsDebugBuild = true;
         _host = new HeadlessHost();
         Brakkon.Platform.ServiceEndpoints.InstallDevice();
         PlayerPrefs.Open(Path.Combine(DataRoot, "prefs.json"));

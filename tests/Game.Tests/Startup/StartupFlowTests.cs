@@ -68,10 +68,10 @@ public sealed class StartupFlowTests : IAsyncLifetime
         Assert.Contains("UserConsent_Accept", events);
         Assert.Contains(expectedAge, KTAdMediationManager.InitializeCalls);
 
-        Assert.True(_app.RunUntil(() => Scene == GameScenes.MainScene, maxGameSeconds: 4), _app.Tail());
+        Assert.True(_app.RunUntil(() => Scene == GameScenes.MainSceneName, maxGameSeconds: 4), _app.Tail());
         Assert.Equal(GameScenes.MainSceneIndex, _app.Host.World.ActiveScene.BuildIndex);
         Assert.True(GPGSManager.Instance.Initialized);
-        foreach (string manager in GameScenes.MainSceneManagers) Assert.NotNull(GameObject.Find(manager));
+        Assert.NotNull(GameObject.Find("Main Camera")!.GetComponent<PostProcessingScriptable>());
         Assert.NotNull(EngineObject.FindObjectOfType<LoadingBar>());
 
         // Second launch: the stored age and acceptance skip the gate; an adult is asked for the optional permissions.

@@ -1,0 +1,515 @@
+using System.Numerics;
+using Brakkon.Engine.UI;
+using Raylib_cs;
+using SkiaSharp;
+using RlColor = Raylib_cs.Color;
+using RlTexture = Raylib_cs.Texture2D;
+using RlImage = Raylib_cs.Image;
+using Rectangle = Raylib_cs.Rectangle;
+
+namespace Brakkon.Engine.Desktop.UI;
+
+/// <summary>
+/// Draws the UI roots in screen space after the 3D pass: sprites as textured triangles from the
+/// vector atlas, labels as textures rasterised by SkiaSharp (redrawn only when their text or look
+/// changes), panels' clip windows as scissor rectangles, and model views through <see cref="ModelDrawer"/>.
+/// Call <see cref="Draw()"/> once per frame inside the frame's drawing, after the 3D views and before
+/// the frame is shown, with the virtual screen (the size of <see cref="Screen"/>) as the target.
+/// </summary>
+public static class UIRenderer
+{
+    private sealed class LabelTexture
+    {
+        public RlTexture Texture;
+        public int Key;
+        public float Scale;
+        public int LastFrame;
+        public Vector4 LocalRect; // x min, y min, x max, y max in the label's space
+    }
+
+    private static bool _ready;
+    private static RlTexture _atlasTexture;
+    private static UIAtlas? _atlas;
+    private static readonly Dictionary<UILabel, LabelTexture> Labels = new();
+    private static readonly List<UILabel> Stale = new();
+    private static readonly List<UIModelView> StaleViews = new();
+    private static readonly UIGeometry Geometry = new();
+    private static readonly List<TextItem> Scratch = new();
+    private static int _frame;
+    private static bool _scissor;
+    private static Rectangle _scissorRect;
+
+    /// <summary>
+    /// Takes over drawing a model view entirely: given its screen rectangle (x, y from the top-left,
+    /// w, h in pixels). When unset, <see cref="ModelMeshDrawer"/> draws into a picture of the rectangle.
+    /// </summary>
+    public static Action<UIModelView, Rectangle>? ModelDrawer { get; set; }
+
+    public static int LabelTextureCount => Labels.Count;
+
+    /// <summary>How many times a label's text was drawn into a texture (cached pictures are not counted).</summary>
+    public static int RasterisedCount { get; private set; }
+
+    /// <summary>Turns a UI texture's texture object into a raylib texture (the host's renderer sets it for engine textures).</summary>
+    public static Func<object?, RlTexture?>? TextureResolver { get; set; }
+
+    /// <summary>Builds the atlas and installs the real text metric. Needs an open window; safe to call again.</summary>
+    public static void Initialize()
+    {
+        if (_ready) return;
+        _ready = true;
+        UILabel.Measurer = new SkiaTextMeasurer();
+        try
+        {
+            (UIAtlas atlas, SKBitmap bitmap) = UISpriteArt.Build();
+            using (bitmap)
+            {
+                _atlasTexture = Upload(bitmap);
+                Raylib.SetTextureFilter(_atlasTexture, TextureFilter.Bilinear);
+            }
+            atlas.Texture = _atlasTexture;
+            UIAtlas.Register(atlas);
+            _atlas = atlas;
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"UI atlas could not be built: {e.Message}");
+        }
+    }
+
+    /// <summary>Frees the textures (before the window closes).</summary>
+    public static void Shutdown()
+    {
+        foreach (LabelTexture t in Labels.Values) Raylib.UnloadTexture(t.Texture);
+        Labels.Clear();
+        foreach (ModelTarget m in ModelTargets.Values) Raylib.UnloadRenderTexture(m.Target);
+        ModelTargets.Clear();
+        if (_atlasTexture.Id != 0) Raylib.UnloadTexture(_atlasTexture);
+        _atlasTexture = default;
+        if (_atlas is not null) UIAtlas.Unregister(_atlas.Name);
+        _atlas = null;
+        _ready = false;
+    }
+
+    /// <summary>Draws every UI root, in the order they were enabled.</summary>
+    public static void Draw()
+    {
+        for (int i = 0; i < UIRoot.List.Count; i++)
+        {
+            UIRoot r = UIRoot.List[i];
+            if (r.IsAlive && r.GameObject.ActiveInHierarchy) Draw(r);
+        }
+        ForgetUnusedLabels();
+    }
+
+    /// <summary>Draws one root.</summary>
+    public static void Draw(UIRoot root)
+    {
+        Initialize();
+        _frame++;
+        try
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.DisableDepthTest();
+            BeginRoot(root);
+            IReadOnlyList<UIWidget> list = root.GetDrawList();
+            for (int i = 0; i < list.Count; i++)
+            {
+                UIWidget w = list[i];
+                float alpha = w.FinalAlpha;
+                if (alpha <= 0.001f) continue;
+                SetClip(root, w.Panel);
+                switch (w)
+                {
+                    case UILabel label: DrawLabel(root, label, alpha); break;
+                    case UIModelView { Picture: not null } pictured: DrawGeometry(root, pictured, alpha); break;
+                    case UIModelView view: DrawModelView(root, view); break;
+                    default: if (w.HasGeometry) DrawGeometry(root, w, alpha); break;
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"UI drawing failed: {e}");
+        }
+        finally
+        {
+            Rlgl.DrawRenderBatchActive();
+            if (_scissor) { Raylib.EndScissorMode(); _scissor = false; }
+            // Raylib's 2D state: faces culled, no depth test (the 3D pass turns it on for itself).
+            Rlgl.EnableBackfaceCulling();
+        }
+    }
+
+    // ----- coordinates -----
+
+    // Per root: world to root space, and root space to screen pixels.
+    private static Matrix4x4 _worldToRoot = Matrix4x4.Identity;
+    private static float _pixelScale = 1f, _halfW, _halfH;
+
+    private static void BeginRoot(UIRoot root)
+    {
+        _worldToRoot = root.Transform.WorldToLocalMatrix;
+        _pixelScale = root.PixelScale;
+        _halfW = Screen.Width * 0.5f;
+        _halfH = Screen.Height * 0.5f;
+    }
+
+    /// <summary>A widget's local space to root space, to go with <see cref="ToScreen"/>.</summary>
+    private static Matrix4x4 LocalToRoot(Transform t) => t.LocalToWorldMatrix * _worldToRoot;
+
+    private static Vector2 ToScreen(Matrix4x4 localToRoot, Vector3 local)
+    {
+        Vector3 ui = Vector3.Transform(local, localToRoot);
+        return new Vector2(ui.X * _pixelScale + _halfW, _halfH - ui.Y * _pixelScale);
+    }
+
+    private static void SetClip(UIRoot root, UIPanel? panel)
+    {
+        bool want = false;
+        float x0 = 0, y0 = 0, x1 = Screen.Width, y1 = Screen.Height;
+        Span<Vector3> c = stackalloc Vector3[4];
+        for (UIPanel? p = panel; p is not null; p = p.ParentPanel)
+        {
+            if (!p.HasClipping) continue;
+            want = true;
+            p.GetWorldClipCorners(c);
+            float px0 = float.MaxValue, py0 = float.MaxValue, px1 = float.MinValue, py1 = float.MinValue;
+            for (int k = 0; k < 4; k++)
+            {
+                Vector2 sp = ToScreen(_worldToRoot, c[k]);
+                float sx = sp.X, sy = sp.Y;
+                px0 = MathF.Min(px0, sx); py0 = MathF.Min(py0, sy); px1 = MathF.Max(px1, sx); py1 = MathF.Max(py1, sy);
+            }
+            x0 = MathF.Max(x0, px0); y0 = MathF.Max(y0, py0); x1 = MathF.Min(x1, px1); y1 = MathF.Min(y1, py1);
+        }
+        var rect = new Rectangle(MathF.Floor(x0), MathF.Floor(y0), MathF.Max(0, MathF.Ceiling(x1 - x0)), MathF.Max(0, MathF.Ceiling(y1 - y0)));
+        if (want == _scissor && (!want || RectEquals(rect, _scissorRect))) return;
+        Rlgl.DrawRenderBatchActive();
+        if (_scissor) Raylib.EndScissorMode();
+        _scissor = want;
+        _scissorRect = rect;
+        if (want) Raylib.BeginScissorMode((int)rect.X, (int)rect.Y, (int)rect.Width, (int)rect.Height);
+    }
+
+    private static bool RectEquals(Rectangle a, Rectangle b) => a.X == b.X && a.Y == b.Y && a.Width == b.Width && a.Height == b.Height;
+
+    private static RlColor ToRl(Engine.Color c, float alpha) => new(
+        (byte)Math.Clamp((int)(c.R * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.G * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.B * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.A * alpha * 255f + 0.5f), 0, 255));
+
+    // ----- sprites -----
+
+    private static void DrawGeometry(UIRoot root, UIWidget w, float alpha)
+    {
+        Geometry.Clear();
+        w.OnFill(Geometry);
+        if (Geometry.VertexCount == 0) return;
+        uint tex = _atlasTexture.Id;
+        if (w is UISprite s && s.Atlas?.Texture is RlTexture t) tex = t.Id;
+        else if (w is UITexture ut)
+        {
+            RlTexture? own = TextureResolver?.Invoke(ut.MainTexture) ?? (ut.MainTexture is RlTexture rt ? rt : null);
+            if (own is not { Id: not 0 } found) return;
+            tex = found.Id;
+        }
+        else if (w is UIModelView mv)
+        {
+            if (TextureResolver?.Invoke(mv.Picture) is not { Id: not 0 } picture) return;
+            tex = picture.Id;
+        }
+        Matrix4x4 m = LocalToRoot(w.Transform);
+        // The widget's own alpha is in its vertex colours; the panels' comes on top.
+        float panelAlpha = w.Color.A > 0 ? alpha / w.Color.A : 0f;
+        // Quads are raylib's textured mode (a mode change resets the texture): each triangle goes
+        // as a quad whose last corner repeats.
+        Rlgl.SetTexture(tex);
+        Rlgl.Begin(DrawMode.Quads);
+        for (int i = 0; i + 2 < Geometry.VertexCount; i += 3)
+        {
+            Rlgl.CheckRenderBatchLimit(4);
+            for (int k = 0; k < 4; k++)
+            {
+                int v = i + Math.Min(k, 2);
+                RlColor c = ToRl(Geometry.Colors[v], panelAlpha);
+                Vector2 p = ToScreen(m, Geometry.Positions[v]);
+                Vector2 uv = Geometry.Uvs[v];
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                Rlgl.TexCoord2f(uv.X, uv.Y);
+                Rlgl.Vertex2f(p.X, p.Y);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    // ----- labels -----
+
+    private static void DrawLabel(UIRoot root, UILabel label, float alpha)
+    {
+        if (label.ProcessedText.Length == 0) return;
+        // Pictures follow the window's scale; a widget's own scale only counts in whole steps, so
+        // pulsing labels are not redrawn every frame.
+        float own = MathF.Abs(label.Transform.LossyScale.X / MathF.Max(1e-6f, root.Transform.LossyScale.X));
+        float scale = root.PixelScale * MathF.Max(1f, MathF.Round(own));
+        if (scale <= 0) return;
+        int key = label.RenderKey;
+        if (!Labels.TryGetValue(label, out LabelTexture? lt) || lt.Key != key || lt.Scale != scale)
+        {
+            if (lt is not null) Raylib.UnloadTexture(lt.Texture);
+            lt = Rasterise(label, scale, key);
+            if (lt is null) { Labels.Remove(label); return; }
+            Labels[label] = lt;
+        }
+        lt.LastFrame = _frame;
+        Matrix4x4 m = LocalToRoot(label.Transform);
+        Vector4 r = lt.LocalRect;
+        Vector2 tl = ToScreen(m, new Vector3(r.X, r.W, 0));
+        Vector2 tr = ToScreen(m, new Vector3(r.Z, r.W, 0));
+        Vector2 br = ToScreen(m, new Vector3(r.Z, r.Y, 0));
+        Vector2 bl = ToScreen(m, new Vector3(r.X, r.Y, 0));
+        byte a = (byte)Math.Clamp((int)(alpha * 255f + 0.5f), 0, 255);
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(lt.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Vertex(tl, 0, 0, a); Vertex(bl, 0, 1, a); Vertex(br, 1, 1, a); Vertex(tr, 1, 0, a);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Vertex(Vector2 p, float u, float v, byte a)
+    {
+        Rlgl.Color4ub(255, 255, 255, a);
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    private static LabelTexture? Rasterise(UILabel label, float scale, int key)
+    {
+        using SKBitmap? bmp = RenderLabel(label, scale, out Vector4 localRect);
+        if (bmp is null) return null;
+        RlTexture tex = Upload(bmp);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        RasterisedCount++;
+        return new LabelTexture { Texture = tex, Key = key, Scale = scale, LocalRect = localRect };
+    }
+
+    /// <summary>
+    /// The label's text drawn into a bitmap at a pixel scale (with room for effects around its rectangle),
+    /// and the rectangle the bitmap covers in the label's space. Null when the label shows nothing.
+    /// </summary>
+    internal static SKBitmap? RenderLabel(UILabel label, float scale, out Vector4 localRect)
+    {
+        label.EnsureLayout();
+        Vector4 r = label.LocalRect;
+        float size = label.PrintedSize;
+        float pad = size * 0.6f + MathF.Max(MathF.Abs(label.EffectDistance.X), MathF.Abs(label.EffectDistance.Y)) + 2f;
+        // Text may run past its rectangle (shrink has a floor, marks hang over lines): cover the lines too.
+        float x0 = r.X, x1 = r.Z, y0 = r.Y, y1 = r.W;
+        for (int i = 0; i < label.Lines.Count; i++)
+        {
+            Vector2 o = label.LineOrigin(i);
+            x0 = MathF.Min(x0, o.X); x1 = MathF.Max(x1, o.X + label.Lines[i].Width);
+            y1 = MathF.Max(y1, o.Y); y0 = MathF.Min(y0, o.Y - label.LineHeight);
+        }
+        localRect = new Vector4(x0 - pad, y0 - pad, x1 + pad, y1 + pad);
+        int w = Math.Clamp((int)MathF.Ceiling((localRect.Z - localRect.X) * scale), 1, 4096);
+        int h = Math.Clamp((int)MathF.Ceiling((localRect.W - localRect.Y) * scale), 1, 4096);
+        var bmp = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        using var canvas = new SKCanvas(bmp);
+        canvas.Clear(SKColors.Transparent);
+        canvas.Scale(scale);
+        // Label space (y up) to bitmap space (y down).
+        float ox = -localRect.X, oy = localRect.W;
+        (float ascent, float lineHeight) = UIFonts.Metrics(label.FontName, size);
+        float lineTopToBaseline = ascent + MathF.Max(0f, (label.LineHeight - label.SpacingY - lineHeight) * 0.5f);
+
+        string text = label.ProcessedText;
+        Engine.Color baseColor = label.Color;
+        using var paint = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Fill };
+        Span<Vector2> offsets = stackalloc Vector2[8];
+        int passes = EffectOffsets(label, offsets);
+        for (int pass = 0; pass <= passes; pass++)
+        {
+            bool effect = pass < passes;
+            Vector2 off = effect ? offsets[pass] : Vector2.Zero;
+            for (int li = 0; li < label.Lines.Count; li++)
+            {
+                UITextLine line = label.Lines[li];
+                if (line.Length == 0) continue;
+                Vector2 origin = label.LineOrigin(li);
+                float baseline = oy - origin.Y + lineTopToBaseline - off.Y;
+                float lineTop = oy - origin.Y;
+                foreach (UITextRun run in label.Runs)
+                {
+                    int s = Math.Max(run.Start, line.Start), e = Math.Min(run.End, line.Start + line.Length);
+                    if (e <= s) continue;
+                    string piece = text.Substring(s, e - s);
+                    float x = ox + origin.X + off.X + (s > line.Start ? label.Measure(text.AsSpan(line.Start, s - line.Start)) + label.SpacingX : 0);
+                    Engine.Color c = effect ? label.EffectColor : run.HasColor ? new Engine.Color(run.Color.R, run.Color.G, run.Color.B, run.Color.A) : new Engine.Color(baseColor.R, baseColor.G, baseColor.B, 1f);
+                    paint.Shader = null;
+                    if (!effect && label.ApplyGradient)
+                    {
+                        SKColor top = ToSk(c * label.GradientTop), bottom = ToSk(c * label.GradientBottom);
+                        paint.Shader = SKShader.CreateLinearGradient(new SKPoint(0, lineTop), new SKPoint(0, lineTop + label.LineHeight), new[] { top, bottom }, SKShaderTileMode.Clamp);
+                        paint.Color = SKColors.White;
+                    }
+                    else paint.Color = ToSk(c);
+                    UIFonts.Draw(canvas, label.FontName, size, piece, x, baseline, paint, Scratch);
+                    paint.Shader?.Dispose();
+                    paint.Shader = null;
+                }
+            }
+        }
+        canvas.Flush();
+        return bmp;
+    }
+
+    private static int EffectOffsets(UILabel label, Span<Vector2> o)
+    {
+        Vector2 d = label.EffectDistance;
+        switch (label.Effect)
+        {
+            case UILabelEffect.Shadow:
+                o[0] = new Vector2(d.X, -d.Y); return 1;
+            case UILabelEffect.Outline:
+                o[0] = new Vector2(d.X, d.Y); o[1] = new Vector2(-d.X, d.Y); o[2] = new Vector2(d.X, -d.Y); o[3] = new Vector2(-d.X, -d.Y); return 4;
+            case UILabelEffect.Outline8:
+                o[0] = new Vector2(d.X, d.Y); o[1] = new Vector2(-d.X, d.Y); o[2] = new Vector2(d.X, -d.Y); o[3] = new Vector2(-d.X, -d.Y);
+                o[4] = new Vector2(d.X, 0); o[5] = new Vector2(-d.X, 0); o[6] = new Vector2(0, d.Y); o[7] = new Vector2(0, -d.Y); return 8;
+            default: return 0;
+        }
+    }
+
+    private static SKColor ToSk(Engine.Color c) => new(
+        (byte)Math.Clamp((int)(c.R * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.G * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.B * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.A * 255f + 0.5f), 0, 255));
+
+    private static void ForgetUnusedLabels()
+    {
+        // A label not drawn for a few seconds gives its texture back.
+        Stale.Clear();
+        foreach (KeyValuePair<UILabel, LabelTexture> kv in Labels)
+            if (!kv.Key.IsAlive || _frame - kv.Value.LastFrame > 300) Stale.Add(kv.Key);
+        foreach (UILabel l in Stale)
+        {
+            Raylib.UnloadTexture(Labels[l].Texture);
+            Labels.Remove(l);
+        }
+        StaleViews.Clear();
+        foreach (KeyValuePair<UIModelView, ModelTarget> kv in ModelTargets)
+            if (!kv.Key.IsAlive || _frame - kv.Value.LastFrame > 300) StaleViews.Add(kv.Key);
+        foreach (UIModelView v in StaleViews)
+        {
+            Raylib.UnloadRenderTexture(ModelTargets[v].Target);
+            ModelTargets.Remove(v);
+        }
+    }
+
+    // ----- model views -----
+
+    /// <summary>
+    /// Draws the meshes of a model view's objects; called inside a 3D pass set up with the view's own
+    /// camera, into a picture of the view's size that is then drawn in the UI's order.
+    /// </summary>
+    public static Action<UIModelView>? ModelMeshDrawer { get; set; }
+
+    private sealed class ModelTarget
+    {
+        public RenderTexture2D Target;
+        public int LastFrame;
+    }
+
+    private static readonly Dictionary<UIModelView, ModelTarget> ModelTargets = new();
+
+    private static void DrawModelView(UIRoot root, UIModelView view)
+    {
+        Span<Vector3> c = stackalloc Vector3[4];
+        view.GetWorldCorners(c);
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int k = 0; k < 4; k++)
+        {
+            Vector2 p = ToScreen(_worldToRoot, c[k]);
+            x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y); x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
+        }
+        var rect = new Rectangle(x0, y0, x1 - x0, y1 - y0);
+        if (ModelDrawer is { } custom)
+        {
+            Rlgl.DrawRenderBatchActive();
+            try { custom(view, rect); }
+            catch (Exception e) { Debug.LogError($"Model view '{view.Name}' failed to draw: {e.Message}"); }
+            RestoreUiState();
+            return;
+        }
+        if (ModelMeshDrawer is not { } meshes) return;
+        int w = Math.Clamp((int)MathF.Ceiling(rect.Width), 1, 2048), h = Math.Clamp((int)MathF.Ceiling(rect.Height), 1, 2048);
+        // Raylib does not nest targets (making one unbinds the current): remember the one the UI
+        // draws into and bind it again after.
+        Rlgl.DrawRenderBatchActive();
+        uint outer = Rlgl.GetActiveFramebuffer();
+        int ow = Rlgl.GetFramebufferWidth(), oh = Rlgl.GetFramebufferHeight();
+        if (!ModelTargets.TryGetValue(view, out ModelTarget? mt) || mt.Target.Texture.Width != w || mt.Target.Texture.Height != h)
+        {
+            if (mt is not null) Raylib.UnloadRenderTexture(mt.Target);
+            mt = new ModelTarget { Target = Raylib.LoadRenderTexture(w, h) };
+            Raylib.SetTextureFilter(mt.Target.Texture, TextureFilter.Bilinear);
+            ModelTargets[view] = mt;
+        }
+        mt.LastFrame = _frame;
+
+        bool scissor = _scissor;
+        if (scissor) Raylib.EndScissorMode();
+        Raylib.BeginTextureMode(mt.Target);
+        Raylib.ClearBackground(ToRl(view.Background, 1f));
+        var cam = new Camera3D(view.CameraPosition, view.LookAt, Vector3.UnitY, view.FieldOfView, CameraProjection.Perspective);
+        Raylib.BeginMode3D(cam);
+        try { meshes(view); }
+        catch (Exception e) { Debug.LogError($"Model view '{view.Name}' failed to draw: {e.Message}"); }
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
+        if (outer != 0)
+        {
+            Rlgl.EnableFramebuffer(outer);
+            Rlgl.Viewport(0, 0, ow, oh);
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.LoadIdentity();
+            Rlgl.Ortho(0, ow, oh, 0, 0, 1);
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+        }
+        if (scissor) Raylib.BeginScissorMode((int)_scissorRect.X, (int)_scissorRect.Y, (int)_scissorRect.Width, (int)_scissorRect.Height);
+        RestoreUiState();
+
+        // Render targets keep row 0 at the bottom: the picture is drawn upside up.
+        byte a = (byte)Math.Clamp((int)(view.FinalAlpha * 255f + 0.5f), 0, 255);
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(mt.Target.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Vertex(new Vector2(x0, y0), 0, 1, a); Vertex(new Vector2(x0, y1), 0, 0, a); Vertex(new Vector2(x1, y1), 1, 0, a); Vertex(new Vector2(x1, y0), 1, 1, a);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void RestoreUiState()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+    }
+
+    // ----- textures -----
+
+    private static unsafe RlTexture Upload(SKBitmap bmp)
+    {
+        var image = new RlImage
+        {
+            Data = (void*)bmp.GetPixels(),
+            Width = bmp.Width,
+            Height = bmp.Height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        return Raylib.LoadTextureFromImage(image);
+    }
+}

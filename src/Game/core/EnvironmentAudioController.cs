@@ -1,0 +1,56 @@
+namespace Brakkon;
+
+/// <summary>Keeps an object's own ambient source in step with the effects setting and the app's pause.</summary>
+public class EnvironmentAudioController : Behaviour
+{
+    [NonSerialized] public AudioSource? audioSource;
+
+    protected override void Awake() => audioSource = GameObject.GetComponent<AudioSource>();
+
+    protected override void OnEnable()
+    {
+        if (audioSource is not null) audioSource.Enabled = DataManager.instance?.getSFXState() ?? true;
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (audioSource is null) return;
+        if (paused) { if (audioSource.IsPlaying) audioSource.Pause(); }
+        else audioSource.UnPause();
+    }
+}
+
+/// <summary>
+/// A marker along the track: the first time the hero passes it during the Ganesha festival it
+/// starts a festival drum as the zone sound, which ends by itself 70 units later.
+/// </summary>
+public class SoundTriggerController : Behaviour
+{
+    /// <summary>The zone drum's level once faded in.</summary>
+    public const float DrumVolume = 0.65f;
+
+    [NonSerialized] public bool once;
+
+    protected override void OnEnable() => once = false;
+    protected override void OnDisable() => once = false;
+
+    protected override void Update()
+    {
+        GameManager? gm = GameManager.instance;
+        PlayerController? hero = PlayerController.instance;
+        if (gm is null || hero is null || !gm.shouldPlayerRun || once) return;
+        if (!(hero.Transform.Position.Z > Transform.Position.Z)) return;
+        once = true;
+        if (gm.activeFestival != Festival.Ganesha) return;
+        AudioManager? a = AudioManager.instance;
+        if (a is null) return;
+        if (!a.triggerZoneActive)
+        {
+            a.PlayTriggerZoneAudio(true, Random.Range(0, 100) < 50 ? a.ganeshaDrum2 : a.ganeshaDrum1, true, 0f);
+            a.triggerZoneActive = true;
+            // started silent, as before, but faded in so the drum is heard in normal play
+            if (a.triggerZoneAudio is { } zone) a.StartFadeIn(zone, DrumVolume, 1f);
+        }
+        a.StartAutoDisable();
+    }
+}

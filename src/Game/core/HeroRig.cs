@@ -1,0 +1,155 @@
+namespace Brakkon;
+
+/// <summary>
+/// The characters as rigs of simple parts: hips, torso, head with a hat, two arms and two legs,
+/// coloured and dressed per character and costume, with a blob shadow. Their clips swing the
+/// limbs; the animator controller reacts to every parameter the animation driver sets.
+/// </summary>
+public static class HeroRig
+{
+    public const string Hips = "Rig/Hips", Torso = "Rig/Hips/Torso", Head = "Rig/Hips/Torso/Head",
+        ArmL = "Rig/Hips/Torso/ArmL", ArmR = "Rig/Hips/Torso/ArmR", LegL = "Rig/Hips/LegL", LegR = "Rig/Hips/LegR";
+
+    /// <summary>Shirt, trousers, skin, hat colour and hat shape of a character's costume.</summary>
+    public readonly record struct Look(Color Shirt, Color Trousers, Color Skin, Color Hat, PartShape HatShape, Color Trim);
+
+    private static Color C(int rgb) => Color.FromBytes((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb);
+
+    private static readonly Look[] Looks =
+    {
+        new(C(0xC9A66B), C(0x6B4F2A), C(0xE0B48A), C(0x1F3F8F), PartShape.Cylinder, C(0xD22B2B)),   // POLICE
+        new(C(0x5C6B3A), C(0x4A5530), C(0xC89670), C(0x3E4A25), PartShape.Sphere, C(0x2E3520)),     // ARMY
+        new(C(0xF2F2F2), C(0x1E2A5A), C(0xD6A47C), C(0xFFFFFF), PartShape.Cylinder, C(0x1E2A5A)),   // NAVY
+        new(C(0x6F8FBF), C(0x2C3E66), C(0xE3B58E), C(0x2C3E66), PartShape.RoundedBox, C(0xE8C547)), // AIRFORCE
+        new(C(0x7A6A48), C(0x5A4C33), C(0xB9835E), C(0x7A1F1F), PartShape.RoundedBox, C(0x2B2B2B)), // MILITARY
+        new(C(0xFAFAF5), C(0xFAFAF5), C(0xD9A57A), C(0x1565C0), PartShape.Sphere, C(0x1565C0)),     // CRICKETER
+        new(C(0x2E7D32), C(0x1B1B1B), C(0x9CCC65), C(0x1B1B1B), PartShape.Sphere, C(0xFFEB3B)),     // MAKKHI
+        new(C(0xE67E22), C(0x34495E), C(0xCF9A72), C(0xF1C40F), PartShape.Sphere, C(0x7F8C8D)),     // MINER
+        new(C(0x1E88E5), C(0x0D47A1), C(0xDDAA80), C(0xE53935), PartShape.Cylinder, C(0xFDD835)),   // PETROLMAN
+    };
+
+    /// <summary>Costumes: 0 the uniform, 1 festive (warm colours), 2 night (dark colours).</summary>
+    public const int CostumeCount = 3;
+
+    public static Look LookOf(CharacterType type, int costume)
+    {
+        Look l = Looks[Math.Clamp((int)type, 0, Looks.Length - 1)];
+        return costume switch
+        {
+            1 => l with { Shirt = Mix(l.Shirt, C(0xFF7043), 0.6f), Trim = C(0xFFD54F) },
+            2 => l with { Shirt = Mix(l.Shirt, C(0x202840), 0.7f), Trousers = Mix(l.Trousers, C(0x101018), 0.6f), Trim = C(0x80DEEA) },
+            _ => l,
+        };
+    }
+
+    private static Color Mix(Color a, Color b, float t) => new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t);
+
+    /// <summary>Builds the figure under a root: returns the body renderers (torso first).</summary>
+    public static List<ModelParts> BuildFigure(GameObject root, Look look, float scale = 1f)
+    {
+        var parts = new List<ModelParts>();
+        GameObject rig = Child(root, "Rig", Vector3.Zero);
+        rig.Transform.LocalScale = new Vector3(scale);
+        GameObject hips = Child(rig, "Hips", new Vector3(0, 0.72f, 0));
+        GameObject torso = Child(hips, "Torso", new Vector3(0, 0.08f, 0));
+        var t = torso.AddComponent<ModelParts>();
+        t.Add(PartShape.RoundedBox, new Vector3(0.5f, 0.55f, 0.3f), new Vector3(0, 0.3f, 0), look.Shirt);
+        t.Add(PartShape.Box, new Vector3(0.52f, 0.07f, 0.32f), new Vector3(0, 0.06f, 0), look.Trim);
+        t.Add(PartShape.Box, new Vector3(0.08f, 0.08f, 0.02f), new Vector3(0.13f, 0.45f, 0.16f), look.Trim);
+        parts.Add(t);
+        GameObject head = Child(torso, "Head", new Vector3(0, 0.62f, 0));
+        var h = head.AddComponent<ModelParts>();
+        h.Add(PartShape.Sphere, new Vector3(0.36f), new Vector3(0, 0.16f, 0), look.Skin);
+        h.Add(PartShape.Sphere, new Vector3(0.06f), new Vector3(-0.07f, 0.2f, 0.16f), Color.Black);
+        h.Add(PartShape.Sphere, new Vector3(0.06f), new Vector3(0.07f, 0.2f, 0.16f), Color.Black);
+        h.Add(look.HatShape, new Vector3(0.38f, 0.14f, 0.38f), new Vector3(0, 0.34f, 0), look.Hat);
+        h.Add(PartShape.Box, new Vector3(0.3f, 0.03f, 0.14f), new Vector3(0, 0.28f, 0.18f), look.Hat);
+        parts.Add(h);
+        parts.Add(Limb(torso, "ArmL", new Vector3(-0.32f, 0.52f, 0), look.Shirt, look.Skin, 0.46f));
+        parts.Add(Limb(torso, "ArmR", new Vector3(0.32f, 0.52f, 0), look.Shirt, look.Skin, 0.46f));
+        parts.Add(Limb(hips, "LegL", new Vector3(-0.13f, 0f, 0), look.Trousers, C(0x2B2B2B), 0.7f));
+        parts.Add(Limb(hips, "LegR", new Vector3(0.13f, 0f, 0), look.Trousers, C(0x2B2B2B), 0.7f));
+        GameObject shadow = Child(root, "ShadowPlane", new Vector3(0, 0.02f, 0));
+        shadow.AddComponent<ModelParts>().Add(PartShape.Cylinder, new Vector3(0.8f, 0.01f, 0.8f), Vector3.Zero, new Color(0.1f, 0.1f, 0.12f));
+        return parts;
+    }
+
+    private static ModelParts Limb(GameObject parent, string name, Vector3 at, Color upper, Color end, float length)
+    {
+        GameObject g = Child(parent, name, at);
+        var m = g.AddComponent<ModelParts>();
+        m.Add(PartShape.Capsule, new Vector3(0.15f, length * 0.75f, 0.15f), new Vector3(0, -length * 0.4f, 0), upper);
+        m.Add(PartShape.Sphere, new Vector3(0.16f), new Vector3(0, -length * 0.85f, 0.02f), end);
+        return m;
+    }
+
+    private static GameObject Child(GameObject parent, string name, Vector3 at)
+    {
+        var g = new GameObject(name);
+        g.Transform.SetParent(parent.Transform, false);
+        g.Transform.LocalPosition = at;
+        return g;
+    }
+
+    /// <summary>A whole hero: figure, collision capsule, animator with the hero controller, driver and controller.</summary>
+    public static GameObject CreateHero(CharacterType type, int costume)
+    {
+        var root = new GameObject("Hero_" + type) { Tag = "Player" };
+        root.Layer = GameLayers.Player;
+        List<ModelParts> body = BuildFigure(root, LookOf(type, costume));
+        var capsule = root.AddComponent<CapsuleCollider>();
+        capsule.Radius = 0.3f;
+        capsule.Height = PlayerController.COLLIDER_HEIGHT_NORMAL;
+        capsule.Center = PlayerController.COLLIDER_CENETR_NORMAL;
+        capsule.IsTrigger = true;
+        var rb = root.AddComponent<Rigidbody>();
+        rb.IsKinematic = true;
+        var animator = root.AddComponent<Animator>();
+        animator.RuntimeAnimatorController = HeroAnimations.Controller;
+        root.AddComponent<PlayerAnimation>();
+        var pc = root.AddComponent<PlayerController>();
+        pc.skinRenderer = body[0];
+        pc.leftEye = body[1];
+        for (int i = 2; i < body.Count; i++) pc.CharacterMeshes.Add(body[i].GameObject);
+        // the blob shadow goes with the figure: a hidden hero leaves no shadow on the menu
+        if (root.Transform.Find("ShadowPlane") is { } shadow) pc.CharacterMeshes.Add(shadow.GameObject);
+        return root;
+    }
+
+    /// <summary>The dummy of a character for the menu staging: the figure with the dummy controller.</summary>
+    public static GameObject CreateDummy(CharacterType type, int costume)
+    {
+        var root = new GameObject("Dummy_" + type);
+        BuildFigure(root, LookOf(type, costume));
+        root.AddComponent<Animator>().RuntimeAnimatorController = HeroAnimations.DummyController;
+        return root;
+    }
+
+    /// <summary>
+    /// Dresses a figure in another costume: its parts are built again in the new look (on the
+    /// menu, when the selection changes) and its animator is bound to the new parts.
+    /// </summary>
+    public static void Redress(GameObject root, CharacterType type, int costume)
+    {
+        if (root.Transform.Find("Rig") is { } rig) EngineObject.DestroyImmediate(rig.GameObject);
+        if (root.Transform.Find("ShadowPlane") is { } shadow) EngineObject.DestroyImmediate(shadow.GameObject);
+        BuildFigure(root, LookOf(type, costume));
+        root.GetComponent<Animator>()?.Rebind();
+    }
+
+    /// <summary>The chaser: a bigger, stooped figure with a stick, driven by the older clip player.</summary>
+    public static GameObject CreateChaser()
+    {
+        var root = new GameObject("Chaser");
+        var look = new Look(C(0x6D4C41), C(0x3E2723), C(0xBCAAA4), C(0xECEFF1), PartShape.Sphere, C(0x8D6E63));
+        BuildFigure(root, look, 1.15f);
+        var stick = new GameObject("Velmira_Stick");
+        stick.Transform.SetParent(root.Transform.Find(ArmR), false);
+        stick.AddComponent<ModelParts>().Add(PartShape.Cylinder, new Vector3(0.06f, 1.1f, 0.06f), new Vector3(0, -0.4f, 0.1f), C(0x5D4037));
+        var anim = root.AddComponent<Animation>();
+        foreach (AnimationClip c in HeroAnimations.ChaserClips) anim.AddClip(c);
+        var chase = root.AddComponent<ChaseController>();
+        chase.Velmira_Stick = stick;
+        return root;
+    }
+}

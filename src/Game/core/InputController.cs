@@ -1,0 +1,111 @@
+namespace Brakkon;
+
+/// <summary>
+/// Reads the touch screen during a run: one finger, one swipe per touch. Up jumps, down slides,
+/// sideways changes lane (or asks for a turn above a junction); a tap throws the hero's weapon.
+/// </summary>
+public class InputController : Behaviour
+{
+    public static InputController? instance;
+
+    public bool swipeToChangeSlots = true;
+    [NonSerialized] public Vector2 swipeDistance;
+    public float swipeSensitivty = 1f;
+    public float accelerometerRightSlotValue = 0.25f, accelerometerSensitivity = 0.1f;
+    [NonSerialized] public Vector2 touchStartPosition;
+    [NonSerialized] public bool touchStarted, acceptInput;
+    [NonSerialized] public PlayerController? playerController;
+
+    protected override void Awake()
+    {
+        instance = this;
+        ComputeSwipeDistance();
+        // no touch is read until the run-start task hands control over
+        Enabled = false;
+    }
+
+    protected override void OnDestroy() { if (instance == this) instance = null; }
+
+    /// <summary>Least swipe travel from the screen size: 2.3 % of the width and 1.2 % of the height, with floors.</summary>
+    public void ComputeSwipeDistance() =>
+        swipeDistance = new Vector2(MathF.Max(0.023f * Screen.Width, 10f), MathF.Max(0.012f * Screen.Height, 9f));
+
+    public void startGame()
+    {
+        playerController = PlayerController.instance;
+        touchStartPosition = Vector2.Zero;
+        Enabled = true;
+        acceptInput = true;
+    }
+
+    public void gameOver() => Enabled = false;
+
+    public bool IsHorizontal(int angle) => angle < 46;
+
+    public void checkSlotPosition(float tiltValue)
+    {
+        PlayerController? p = playerController;
+        if (p is null) return;
+        switch (p.getCurrentSlotPosition())
+        {
+            case SlotPosition.Center:
+                if (tiltValue < -accelerometerRightSlotValue) p.changeSlots(SlotPosition.Left, true);
+                else if (tiltValue > accelerometerRightSlotValue) p.changeSlots(SlotPosition.Right, true);
+                break;
+            case SlotPosition.Right:
+                if (tiltValue < accelerometerRightSlotValue - accelerometerSensitivity) p.changeSlots(SlotPosition.Center, true);
+                break;
+            case SlotPosition.Left:
+                if (tiltValue > accelerometerSensitivity - accelerometerRightSlotValue) p.changeSlots(SlotPosition.Center, true);
+                break;
+        }
+    }
+
+    protected override void Update()
+    {
+        GameManager? gm = GameManager.instance;
+        if (gm is null || gm.bDisableControlsAfterCollision || !gm.gameActive || Input.TouchCount != 1) return;
+        playerController ??= PlayerController.instance;
+        Touch t = Input.GetTouch(0);
+        switch (t.Phase)
+        {
+            case TouchPhase.Began:
+                touchStarted = true;
+                touchStartPosition = t.Position;
+                break;
+            case TouchPhase.Moved:
+                if (!acceptInput || !touchStarted || playerController is null) break;
+                Vector2 d = t.Position - touchStartPosition;
+                int angle = (int)(MathF.Atan2(MathF.Abs(d.Y), MathF.Abs(d.X)) * Mathf.Rad2Deg);
+                if (angle >= 46)
+                {
+                    if (MathF.Abs(d.Y) > swipeDistance.Y)
+                    {
+                        if (d.Y > 0) playerController.jump(false); else playerController.slide();
+                        touchStarted = false;
+                    }
+                }
+                else if (MathF.Abs(d.X) > swipeDistance.X)
+                {
+                    bool right = d.X > 0;
+                    if (!swipeToChangeSlots || playerController.abovePlatform(true)) playerController.turn(right, true);
+                    else playerController.changeSlots(right);
+                    touchStarted = false;
+                    acceptInput = false;
+                }
+                break;
+            case TouchPhase.Stationary:
+                acceptInput = true;
+                break;
+            case TouchPhase.Ended:
+            case TouchPhase.Canceled:
+                if ((t.Position - touchStartPosition).LengthSquared() < 100f && acceptInput)
+                {
+                    if (gm.WeaponObject is not null) gm.WeaponObject.SendMessage("ThrowObject", SendMessageOptions.DontRequireReceiver);
+                    touchStarted = false;
+                }
+                acceptInput = true;
+                break;
+        }
+    }
+}

@@ -1,0 +1,148 @@
+using System.Collections;
+
+namespace Brakkon;
+
+/// <summary>
+/// Lays the main scene in code: the run director with the character templates, the player-data
+/// store, the camera with its seven sound sources, touch input, the managers, the chaser, the
+/// menu staging with a dummy per character, and the track the caller provides.
+/// </summary>
+public static class MainScene
+{
+    /// <summary>The main scene's name and build index (the splash loads build index 4).</summary>
+    public const string Name = "MainScene_UI_No_Turns";
+    public const int BuildIndex = 4;
+
+    /// <summary>What lays the track pieces when the scene is built from the catalogue (the track content's builder).</summary>
+    public static Action? DefaultTrack { get; set; }
+
+    /// <summary>Called once the scene is laid (the Runner adds its autoplay here).</summary>
+    public static Action? AfterBuild { get; set; }
+
+    /// <summary>The catalogue's builder of the scene.</summary>
+    public static void BuildFromCatalogue()
+    {
+        Build(DefaultTrack);
+        AfterBuild?.Invoke();
+    }
+
+    /// <summary>Builds the scene; <paramref name="track"/> lays the track pieces (called after the managers exist).</summary>
+    public static GameManager Build(Action? track = null)
+    {
+        GameLayers.Define();
+        var data = new GameObject("DataManager");
+        data.AddComponent<DataManager>();
+
+        // A warm afternoon: sun from over the left shoulder, soft blue ambient, haze far off.
+        var sky = new Color(0.52f, 0.74f, 0.95f);
+        RenderSettings.Fog = true;
+        RenderSettings.FogMode = FogMode.Linear;
+        RenderSettings.FogColor = sky;
+        RenderSettings.FogStartDistance = 45f;
+        RenderSettings.FogEndDistance = 150f;
+        RenderSettings.AmbientLight = new Color(0.55f, 0.58f, 0.68f);
+        var sun = new GameObject("Sun");
+        Light light = sun.AddComponent<Light>();
+        light.Color = new Color(1f, 0.95f, 0.86f);
+        light.Intensity = 0.8f;
+        sun.Transform.Rotation = QuaternionEx.Euler(50f, -35f, 0f);
+
+        var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var camera = cam.AddComponent<Camera>();
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = sky;
+        camera.FieldOfView = 62f;
+        camera.FarClipPlane = 260f;
+        cam.Transform.Position = new Vector3(0f, 2.4f, 4.9f);
+        cam.AddComponent<CameraController>().defaultCamera = camera;
+
+        var audio = new GameObject("AudioManager");
+        audio.SetActive(false);
+        audio.AddComponent<AudioManager>().sourceHolder = cam;
+        audio.SetActive(true);
+
+        new GameObject("InputController").AddComponent<InputController>();
+        new GameObject("PowerUpManager").AddComponent<PowerUpManager>();
+        new GameObject("CoinGUICollection").AddComponent<CoinGUICollection>();
+        new GameObject("Enemy").AddComponent<AIBrain>();
+        new GameObject("MissionManager").AddComponent<MissionManager>();
+        GUIManager.instance ??= new GUIManager();
+
+        track?.Invoke();
+
+        BuildNarrative();
+
+        var go = new GameObject("GameManager");
+        go.SetActive(false);
+        go.AddComponent<CharacterManager>();
+        GameManager gm = go.AddComponent<GameManager>();
+        gm.characterTemplates = HeroRig.CreateHero;
+        // the chaser the design data names ("Characters/Chaser"); none when it names none
+        gm.chaseObjectPrefab = () => DataManager.instance?.getChaseObjectPrefab() is { Length: > 0 } ? HeroRig.CreateChaser() : null;
+        go.AddComponent<MainSceneBoot>();
+        go.AddComponent<MenuPlayTap>();
+        go.SetActive(true);
+        return gm;
+    }
+
+    private static void BuildNarrative()
+    {
+        var root = new GameObject("NarrativeManager");
+        root.SetActive(false);
+        var animator = root.AddComponent<Animator>();
+        animator.RuntimeAnimatorController = HeroAnimations.NarrativeController;
+        NarrativeManager n = root.AddComponent<NarrativeManager>();
+
+        var stage = new GameObject("Stage");
+        stage.Transform.SetParent(root.Transform, false);
+        stage.Transform.Position = new Vector3(0f, -0.85f, 10.5f);
+        var opponent = new GameObject("Opponent");
+        opponent.Transform.SetParent(stage.Transform, false);
+        opponent.Transform.LocalPosition = new Vector3(1.6f, 0f, 2.2f);
+        opponent.Transform.LocalRotation = QuaternionEx.Euler(0f, 200f, 0f);
+        HeroRig.BuildFigure(opponent, new HeroRig.Look(new Color(0.35f, 0.1f, 0.45f), new Color(0.15f, 0.05f, 0.2f), new Color(0.75f, 0.85f, 0.6f),
+            new Color(0.1f, 0.1f, 0.1f), PartShape.Cone, new Color(0.9f, 0.2f, 0.2f)), 1.1f);
+        var burst = new GameObject("Burst");
+        burst.Transform.SetParent(stage.Transform, false);
+        burst.Transform.LocalPosition = new Vector3(0f, 1f, 0.5f);
+        burst.AddComponent<ModelParts>().Add(PartShape.Sphere, new Vector3(0.5f), Vector3.Zero, new Color(1f, 0.85f, 0.3f));
+        var anchor = new GameObject("CameraAnchor");
+        anchor.Transform.SetParent(stage.Transform, false);
+        anchor.Transform.LocalPosition = new Vector3(-0.8f, 1.6f, 4.2f);
+        anchor.Transform.LocalRotation = QuaternionEx.Euler(10f, 165f, 0f);
+
+        var holder = new GameObject("Dummies");
+        n.dummiesHolder = holder.Transform;
+        for (var t = CharacterType.POLICE; t < CharacterType.MAX; t++)
+        {
+            GameObject d = HeroRig.CreateDummy(t, 0);
+            d.Transform.SetParent(holder.Transform, false);
+            d.SetActive(false);
+            n.playerDummies.Add(new PlayerDummy { gameObject = d, animator = d.GetComponent<Animator>(), characterType = t });
+        }
+        n.profiles.Add(new NarrativeProfile
+        {
+            name = "Street",
+            root = stage,
+            opponent = opponent,
+            cameraParent = anchor.Transform,
+            runtimeAnimator = HeroAnimations.NarrativeController,
+            vfx = { burst },
+            sfx = { SoundEffects.Taunt },
+            voiceOver = SoundEffects.Character_InitialDialogue,
+        });
+        root.SetActive(true);
+    }
+}
+
+/// <summary>Stands in for the screen manager's first step: one frame after boot the menu backdrop is laid.</summary>
+public sealed class MainSceneBoot : Behaviour
+{
+    protected override void Start() => StartCoroutine(Boot());
+
+    private static IEnumerator Boot()
+    {
+        yield return null;
+        GameManager.instance?.startGame(false);
+    }
+}

@@ -1,0 +1,39 @@
+namespace Brakkon;
+
+/// <summary>The playable characters; the names are stored ("CUR_CHAR", key prefixes).</summary>
+public enum CharacterType { NONE = -1, POLICE = 0, ARMY = 1, NAVY = 2, AIRFORCE = 3, MILITARY = 4, CRICKETER = 5, MAKKHI = 6, MINER = 7, PETROLMAN = 8, MAX = 9 }
+
+// Stand-in: the selected character as the run director and the narrative read it. The characters
+// issue replaces this file (unlocks, tokens, costumes, linked power-ups).
+public sealed class CharacterManager : Behaviour
+{
+    public static CharacterManager? instance;
+    private CharacterType _current = CharacterType.NONE;
+
+    protected override void Awake() => instance = this;
+    protected override void OnDestroy() { if (instance == this) instance = null; }
+
+    public CharacterType CurrentSelChar
+    {
+        get
+        {
+            if (_current != CharacterType.NONE) return _current;
+            string stored = PlayerPrefs.GetString("CUR_CHAR", "");
+            if (!Enum.TryParse(stored, false, out CharacterType t) || t < CharacterType.POLICE || t >= CharacterType.MAX)
+            {
+                t = CharacterType.POLICE;
+                PlayerPrefs.SetString("CUR_CHAR", t.ToString());
+            }
+            return _current = t;
+        }
+        set
+        {
+            if (value < CharacterType.POLICE || value >= CharacterType.MAX) return;
+            _current = value;
+            PlayerPrefs.SetString("CUR_CHAR", value.ToString());
+        }
+    }
+
+    /// <summary>The index of the costume worn by a character ("CUR_COSTUME_" + name, default 0).</summary>
+    public int GetCurrentCostume(CharacterType t) => PlayerPrefs.GetInt("CUR_COSTUME_" + t, 0);
+}

@@ -1,0 +1,58 @@
+using System.Text.Json;
+using Brakkon.Runner;
+
+namespace Brakkon.Desktop.Tests;
+
+/// <summary>The Runner with the game: autoplay's report, and "click-type" presses reaching the run.</summary>
+public class RunnerGameTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "brakkon-runner-game", Guid.NewGuid().ToString("N"));
+    public RunnerGameTests() => Directory.CreateDirectory(_dir);
+    public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
+
+    private JsonElement Run(params string[] args)
+    {
+        string report = Path.Combine(_dir, "r.json");
+        Assert.Equal(0, Program.Run(args.Concat(new[] { "--report", report, "--data-dir", Path.Combine(_dir, "data") }).ToArray()));
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        return doc.RootElement.Clone();
+    }
+
+    [Fact]
+    public void Autoplay_presses_play_and_runs_past_the_hazards_with_no_garbage_in_steady_frames()
+    {
+        JsonElement r = Run("--headless", "--autoplay", "--seconds", "40", "--seed", "7");
+        Assert.Equal("MainScene_UI_No_Turns", r.GetProperty("scene").GetString());
+        Assert.Equal(1, r.GetProperty("runs").GetInt32());
+        Assert.True(r.GetProperty("distance").GetDouble() > 350);
+        Assert.True(r.GetProperty("score").GetInt32() > 350);
+        int passed = r.GetProperty("obstaclesPassed").GetInt32(), hit = r.GetProperty("obstaclesHit").GetInt32();
+        Assert.True(passed > 20, $"{passed} hazards passed");
+        Assert.True(hit <= passed / 10, $"{hit} of {passed} hazards hit");
+        Assert.True(r.GetProperty("swipes").GetInt32() > 0);
+        // what remains is first-time work (each clip bound to the rig once, a slide's timer task)
+        Assert.True(r.GetProperty("allocatedBytesPerFrame").GetDouble() < 20);
+    }
+
+    [Fact]
+    public void Click_type_12_plays_and_5_restarts_without_the_narrative()
+    {
+        string script = Path.Combine(_dir, "s.txt");
+        File.WriteAllLines(script, new[] { "1 click-type 12", "6 click-type 5", "7 click-type 6" });
+        JsonElement r = Run("--headless", "--seconds", "6.5", "--script", script);
+        Assert.Equal(2, r.GetProperty("runs").GetInt32());
+        // the restart at 6 s began the distance again
+        Assert.InRange(r.GetProperty("distance").GetDouble(), 2, 8);
+    }
+
+    [Theory]
+    [InlineData("1 click-type")]
+    [InlineData("1 click-type twelve")]
+    [InlineData("1 click-type -3")]
+    public void Bad_click_type_lines_stop_the_run(string line)
+    {
+        string script = Path.Combine(_dir, "s.txt");
+        File.WriteAllLines(script, new[] { line });
+        Assert.Equal(2, Program.Run(new[] { "--headless", "--frames", "5", "--script", script, "--data-dir", Path.Combine(_dir, "data") }));
+    }
+}

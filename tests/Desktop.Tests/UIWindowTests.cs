@@ -1,0 +1,517 @@
+using System.Numerics;
+using Brakkon.Engine;
+using Brakkon.Engine.Desktop.UI;
+using Brakkon.Engine.UI;
+using Raylib_cs;
+using SkiaSharp;
+using EColor = Brakkon.Engine.Color;
+
+namespace Brakkon.Engine.Desktop.Tests;
+
+/// <summary>A test that opens a window: skipped (one line) where there is no display and no Xvfb.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (!TestDisplay.Available)
+            Skip = "No display and no Xvfb: UI window tests skipped (install xvfb)";
+    }
+}
+
+/// <summary>
+/// The display window tests draw on: the one there is, else a private Xvfb started once for this
+/// test run (and stopped when it ends).
+/// </summary>
+internal static class TestDisplay
+{
+    private static readonly object Gate = new();
+    private static System.Diagnostics.Process? _xvfb;
+    private static bool _ready;
+
+    private static string? XvfbPath => Environment.GetEnvironmentVariable("PATH")?.Split(':')
+        .Select(d => Path.Combine(d, "Xvfb")).FirstOrDefault(File.Exists);
+
+    public static bool Available => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || XvfbPath is not null;
+
+    public static void Ensure()
+    {
+        lock (Gate)
+        {
+            if (_ready || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) { _ready = true; return; }
+            string xvfb = XvfbPath ?? throw new InvalidOperationException("no Xvfb");
+            int n = 300 + Environment.ProcessId % 600;
+            while (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) n++;
+            _xvfb = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(xvfb, $":{n} -screen 0 1280x720x24 -nolisten tcp")
+            {
+                UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true,
+            });
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { _xvfb?.Kill(); } catch (InvalidOperationException) { } };
+            // Bounded: the server's socket appears within moments or the test fails.
+            if (!SpinWait.SpinUntil(() => File.Exists($"/tmp/.X11-unix/X{n}"), TimeSpan.FromSeconds(10)))
+                throw new InvalidOperationException($"Xvfb :{n} did not start");
+            // The window library reads the process's own environment, not .NET's copy of it.
+            setenv("DISPLAY", $":{n}", 1);
+            Environment.SetEnvironmentVariable("DISPLAY", $":{n}");
+            _ready = true;
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", CharSet = System.Runtime.InteropServices.CharSet.Ansi)]
+    private static extern int setenv(string name, string value, int overwrite);
+}
+
+public class UIWindowTests : IDisposable
+{
+    private const string NotoDevanagari = "/usr/share/fonts/truetype/noto/NotoSansDevanagari-Regular.ttf";
+
+    // A few code points of the legacy Devanagari encoding and the Unicode each stands for.
+    private static readonly Dictionary<char, string> SampleLegacy = new()
+    {
+        ['u'] = "\u0928", ['e'] = "\u092E", ['L'] = "\u0938\u094D", ['r'] = "\u0924", ['s'] = "\u0947",
+        ['f'] = "\u093F", ['g'] = "\u0939", ['U'] = "\u0928\u094D", ['n'] = "\u0926", ['h'] = "\u0940",
+        ['Z'] = "\u0930\u094D", ['d'] = "\u0915", ['k'] = "\u093E", ['a'] = "\u0902",
+    };
+
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        UILabel.Measurer = SimpleTextMeasurer.Instance;
+    }
+
+    private static UILabel Label(Transform parent, string name, string text, string font, Vector3 pos, int size = 40)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent, false);
+        go.Transform.LocalPosition = pos;
+        UILabel l = go.AddComponent<UILabel>();
+        l.FontName = font;
+        l.FontSize = size;
+        l.Overflow = UIOverflow.ResizeFreely;
+        l.Depth = 10;
+        l.Text = text;
+        return l;
+    }
+
+    private static UISprite Sprite(Transform parent, string name, string sprite, Vector3 pos, int w, int h, int depth, UISpriteType type = UISpriteType.Simple)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent, false);
+        go.Transform.LocalPosition = pos;
+        UISprite s = go.AddComponent<UISprite>();
+        s.SpriteName = sprite; s.Width = w; s.Height = h; s.Depth = depth; s.Type = type;
+        return s;
+    }
+
+    private static string ArtifactPath(string file)
+    {
+        string dir = Path.Combine(AppContext.BaseDirectory, "artifacts");
+        Directory.CreateDirectory(dir);
+        return Path.Combine(dir, file);
+    }
+
+    [WindowFact]
+    public void Labels_in_every_script_draw_real_glyphs_and_the_screen_looks_like_a_game_menu()
+    {
+        TestDisplay.Ensure();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(1280, 720, "UI");
+        try
+        {
+            Screen.SetResolution(1280, 720, false);
+            Assert.True(UIFonts.RegisterGeneratedFont("KrutiDev", SampleLegacy, NotoDevanagari));
+
+            var rootGo = new GameObject("UI Root");
+            UIRoot root = rootGo.AddComponent<UIRoot>();
+            var panelGo = new GameObject("Menu");
+            panelGo.Transform.SetParent(rootGo.Transform, false);
+            panelGo.AddComponent<UIPanel>().Depth = 1;
+            Transform menu = panelGo.Transform;
+
+            Sprite(menu, "Dimmer", "dimmer", Vector3.Zero, 1280, 720, 0);
+            Sprite(menu, "Window", "panel", new Vector3(0, -20, 0), 900, 600, 1, UISpriteType.Sliced);
+            Sprite(menu, "Header", "header", new Vector3(0, 270, 0), 520, 90, 2, UISpriteType.Sliced);
+            UILabel title = Label(menu, "Title", "LANGUAGES", "Default", new Vector3(0, 272, 0), 44);
+            title.Effect = UILabelEffect.Outline8; title.EffectColor = EColor.FromBytes(150, 70, 10); title.EffectDistance = new Vector2(2, 2);
+            Sprite(menu, "Close", "close", new Vector3(430, 260, 0), 80, 80, 3);
+            Sprite(menu, "CoinBar", "progress_bg", new Vector3(-480, 320, 0), 220, 48, 1, UISpriteType.Sliced);
+            Sprite(menu, "Coin", "coin", new Vector3(-570, 320, 0), 64, 64, 2);
+            Label(menu, "Coins", "12,480", "Default", new Vector3(-470, 320, 0), 30);
+            Sprite(menu, "GemBar", "progress_bg", new Vector3(-220, 320, 0), 180, 48, 1, UISpriteType.Sliced);
+            Sprite(menu, "Gem", "token", new Vector3(-290, 320, 0), 60, 60, 2);
+            Label(menu, "Gems", "35", "Default", new Vector3(-200, 320, 0), 30);
+
+            string[] icons = { "magnet", "shield", "coin_doubler", "speed_boost", "head_start", "jetpack", "hoverboard", "mystery_box" };
+            for (int i = 0; i < icons.Length; i++) Sprite(menu, icons[i], icons[i], new Vector3(-350 + i * 100, -200, 0), 84, 84, 2);
+            Sprite(menu, "Play", "button_green", new Vector3(150, -285, 0), 260, 90, 2, UISpriteType.Sliced);
+            UILabel play = Label(menu, "PlayText", "PLAY", "Default", new Vector3(150, -280, 0), 44);
+            play.Effect = UILabelEffect.Shadow; play.EffectColor = EColor.FromBytes(20, 90, 20); play.EffectDistance = new Vector2(0, 3);
+            Sprite(menu, "Shop", "button_blue", new Vector3(-150, -285, 0), 260, 90, 2, UISpriteType.Sliced);
+            Label(menu, "ShopText", "SHOP", "Default", new Vector3(-150, -280, 0), 44);
+            UISprite timer = Sprite(menu, "Timer", "circle", new Vector3(560, 300, 0), 70, 70, 2, UISpriteType.Filled);
+            timer.FillDirection = UIFillDirection.Radial360; timer.FillAmount = 0.7f; timer.Color = EColor.FromBytes(255, 200, 40);
+            Sprite(menu, "Unknown", "no-such-sprite", new Vector3(590, -320, 0), 48, 48, 2);
+
+            var cases = new (string name, string text, string font)[]
+            {
+                ("Latin", "English \u2014 Fran\u00E7ais \u2014 Espa\u00F1ol", "Default"),
+                ("Arabic", "\uFE8E\uFE92\uFEA3\uFEAE\uFEE3 \uFEEA\uFEE0\uFEDF\uFE8E\uFE91", "Default"),  // shaped, in display order
+                ("Hindi", "ueLrs fgUnh dka dZ fd", "KrutiDev"),
+                ("Tamil", "\u0BB5\u0BA3\u0B95\u0BCD\u0B95\u0BAE\u0BCD", "Default"),
+                ("Telugu", "\u0C28\u0C2E\u0C38\u0C4D\u0C15\u0C3E\u0C30\u0C02", "Default"),
+                ("Tofu", "\u0378\u0379\u0380\u0381", "Default"),
+            };
+            var labels = new List<UILabel>();
+            for (int i = 0; i < cases.Length; i++)
+            {
+                float y = 180 - i * 62;
+                UILabel l = Label(menu, cases[i].name, cases[i].text, cases[i].font, new Vector3(40, y, 0), 38);
+                l.Color = EColor.FromBytes(60, 45, 30);
+                labels.Add(l);
+                Label(menu, cases[i].name + "Tag", cases[i].name, "Default", new Vector3(-330, y, 0), 26).Color = EColor.FromBytes(150, 110, 60);
+            }
+
+            _host.Step();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(90, 170, 230, 255));
+            UIRenderer.Draw();
+            Image shot = Raylib.LoadImageFromScreen();
+            Raylib.EndDrawing();
+            string path = ArtifactPath("ui-scripts.png");
+            Raylib.ExportImage(shot, path);
+
+            try
+            {
+                // Glyph coverage: the script labels shape without a missing glyph; the reference does not.
+                foreach (var c in cases.Where(c => c.name != "Tofu" && c.font == "Default"))
+                    Assert.True(UIFonts.CountMissingGlyphs(c.font, c.text) == 0, $"{c.name} has missing glyphs");
+                Assert.True(UIFonts.CountMissingGlyphs("Default", cases[^1].text) > 0);
+
+                int tofuInk = Ink(shot, root, labels[^1]);
+                Assert.True(tofuInk > 50, "the reference boxes drew nothing");
+                for (int i = 0; i < labels.Count - 1; i++)
+                {
+                    int ink = Ink(shot, root, labels[i]);
+                    Assert.True(ink > 200, $"{cases[i].name}: only {ink} drawn pixels in its area");
+                    Assert.False(LooksLikeTofu(labels[i]), $"{cases[i].name} draws like missing-glyph boxes");
+                }
+                Assert.True(LooksLikeTofu(labels[^1]));
+            }
+            finally { Raylib.UnloadImage(shot); }
+
+            // Later frames reuse the label pictures and allocate nothing; only a changed text is redrawn.
+            int drawn = UIRenderer.RasterisedCount;
+            long allocated = 0;
+            for (int pass = 0; pass < 2; pass++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                for (int f = 0; f < 30; f++)
+                {
+                    _host.Step();
+                    labels[0].Alpha = 0.5f + f / 60f;
+                    Raylib.BeginDrawing();
+                    UIRenderer.Draw();
+                    Raylib.EndDrawing();
+                }
+                allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+            Assert.Equal(drawn, UIRenderer.RasterisedCount);
+            Assert.True(allocated / 30 == 0, $"{allocated / 30} bytes a frame");
+            labels[0].Text = "English";
+            Raylib.BeginDrawing();
+            UIRenderer.Draw();
+            Raylib.EndDrawing();
+            Assert.Equal(drawn + 1, UIRenderer.RasterisedCount);
+        }
+        finally
+        {
+            UIRenderer.Shutdown();
+            Raylib.CloseWindow();
+        }
+    }
+
+    [WindowFact]
+    public void Every_base_sprite_draws_something()
+    {
+        TestDisplay.Ensure();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(1280, 720, "Atlas");
+        try
+        {
+            Screen.SetResolution(1280, 720, false);
+            var rootGo = new GameObject("UI Root");
+            UIRoot root = rootGo.AddComponent<UIRoot>();
+            rootGo.AddComponent<UIPanel>();
+            string[] names = UISpriteArt.Names.Where(n => n != "dimmer" && n != UIAtlas.PlaceholderName).ToArray();
+            var sprites = new List<UISprite>();
+            for (int i = 0; i < names.Length; i++)
+            {
+                int col = i % 12, row = i / 12;
+                var pos = new Vector3(-590 + col * 107, 300 - row * 125, 0);
+                bool wide = names[i].StartsWith("button_", StringComparison.Ordinal) || names[i].StartsWith("panel", StringComparison.Ordinal) || names[i] is "header" or "frame" or "progress_bg" or "progress_fill" or "toast";
+                UISprite s = Sprite(rootGo.Transform, names[i], names[i], pos, 96, wide ? 64 : 96, 1, wide ? UISpriteType.Sliced : UISpriteType.Simple);
+                if (names[i] is "white" or "toast" or "circle" or "glow") s.Color = EColor.FromBytes(120, 120, 130);
+                sprites.Add(s);
+                Label(rootGo.Transform, names[i] + "Name", names[i], "Default", pos + new Vector3(0, -56, 0), 13).Color = EColor.FromBytes(30, 30, 30);
+            }
+            _host.Step();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(235, 235, 240, 255));
+            UIRenderer.Draw();
+            Image shot = Raylib.LoadImageFromScreen();
+            Raylib.EndDrawing();
+            Raylib.ExportImage(shot, ArtifactPath("ui-atlas.png"));
+            try
+            {
+                var c = new Vector3[4];
+                foreach (UISprite s in sprites)
+                {
+                    s.GetWorldCorners(c);
+                    Vector2 a = root.UIToScreen(new Vector2(c[0].X, c[0].Y)), b = root.UIToScreen(new Vector2(c[2].X, c[2].Y));
+                    int changed = 0;
+                    for (int y = shot.Height - (int)b.Y; y < shot.Height - (int)a.Y; y += 2)
+                    for (int x = (int)a.X; x < (int)b.X; x += 2)
+                    {
+                        Raylib_cs.Color p = Raylib.GetImageColor(shot, x, y);
+                        if (Math.Abs(p.R - 235) + Math.Abs(p.G - 235) + Math.Abs(p.B - 240) > 60) changed++;
+                    }
+                    Assert.True(changed > 40, $"sprite '{s.SpriteName}' drew almost nothing ({changed})");
+                }
+            }
+            finally { Raylib.UnloadImage(shot); }
+        }
+        finally
+        {
+            UIRenderer.Shutdown();
+            Raylib.CloseWindow();
+        }
+    }
+
+    [WindowFact]
+    public void A_model_view_draws_its_objects_with_its_own_camera_inside_the_ui()
+    {
+        TestDisplay.Ensure();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(1280, 720, "Carousel");
+        try
+        {
+            Screen.SetResolution(1280, 720, false);
+            var rootGo = new GameObject("UI Root");
+            UIRoot root = rootGo.AddComponent<UIRoot>();
+            rootGo.AddComponent<UIPanel>();
+            Sprite(rootGo.Transform, "Back", "white", Vector3.Zero, 1280, 720, 0).Color = EColor.FromBytes(30, 30, 60);
+            var viewGo = new GameObject("Hero view");
+            viewGo.Transform.SetParent(rootGo.Transform, false);
+            viewGo.Transform.LocalPosition = new Vector3(-300, 0, 0);
+            UIModelView view = viewGo.AddComponent<UIModelView>();
+            view.Width = 400; view.Height = 400; view.Depth = 1;
+            view.CameraPosition = new Vector3(0, 0, 5); view.LookAt = Vector3.Zero;
+            view.Background = EColor.Clear;
+            Sprite(rootGo.Transform, "Badge", "white", new Vector3(-300, 0, 0), 60, 60, 2).Color = EColor.FromBytes(0, 255, 0);
+            int drawnFor = 0;
+            UIRenderer.ModelMeshDrawer = v => { drawnFor++; Raylib.DrawCube(Vector3.Zero, 2, 2, 2, new Raylib_cs.Color(255, 0, 0, 255)); };
+            _host.Step();
+
+            // The UI draws into the frame's own target, as the host's virtual screen does.
+            RenderTexture2D frame = Raylib.LoadRenderTexture(1280, 720);
+            Raylib.BeginDrawing();
+            Raylib.BeginTextureMode(frame);
+            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            UIRenderer.Draw();
+            Raylib.EndTextureMode();
+            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            Raylib.DrawTextureRec(frame.Texture, new Rectangle(0, 0, 1280, -720), Vector2.Zero, new Raylib_cs.Color(255, 255, 255, 255));
+            Rlgl.DrawRenderBatchActive();
+            Image shot = Raylib.LoadImageFromScreen();
+            Raylib.EndDrawing();
+            Raylib.ExportImage(shot, ArtifactPath("ui-model-view.png"));
+            try
+            {
+                Assert.Equal(1, drawnFor);
+                Raylib_cs.Color cube = Raylib.GetImageColor(shot, 340 - 60, 360);     // on the cube, beside the badge
+                Raylib_cs.Color badge = Raylib.GetImageColor(shot, 340, 360);         // the sprite drawn over it
+                Raylib_cs.Color outside = Raylib.GetImageColor(shot, 900, 360);       // the UI background elsewhere
+                Raylib_cs.Color corner = Raylib.GetImageColor(shot, 340 - 190, 360 - 190); // in the view, off the cube
+                Assert.True(cube.R > 150 && cube.G < 80, $"cube {cube.R},{cube.G},{cube.B}");
+                Assert.True(badge.G > 200 && badge.R < 80, $"badge {badge.R},{badge.G},{badge.B}");
+                Assert.True(outside.B > 40 && outside.R < 60, $"outside {outside.R},{outside.G},{outside.B}");
+                Assert.True(corner.B > 40 && corner.R < 60, $"the view's clear shows the UI behind: {corner.R},{corner.G},{corner.B}");
+            }
+            finally
+            {
+                Raylib.UnloadImage(shot);
+                Raylib.UnloadRenderTexture(frame);
+            }
+        }
+        finally
+        {
+            UIRenderer.ModelMeshDrawer = null;
+            UIRenderer.Shutdown();
+            Raylib.CloseWindow();
+        }
+    }
+
+    [WindowFact]
+    public void The_desktop_host_draws_the_ui_over_the_scene_and_taps_reach_it()
+    {
+        TestDisplay.Ensure();
+        // The desktop host runs the test's world (disposed with the test, so nothing outlives it).
+        using var host = new DesktopHost(new DesktopOptions { Sound = false, Title = "UI over the scene" });
+        Assert.True(host.Open(out string? error), error);
+        var camGo = new GameObject("Camera");
+        camGo.AddComponent<Camera>().CullingMask = ~(1 << 8); // the carousel's layer is not in the scene
+        camGo.Transform.Position = new Vector3(0, 0, -5);
+        var hero = new GameObject("Hero") { Layer = 8 };
+        hero.AddComponent<MeshFilter>().Mesh = MeshFactory.Box(new Vector3(2, 2, 2), new EColor(0.2f, 0.8f, 0.9f));
+        hero.AddComponent<MeshRenderer>();
+        hero.Transform.Position = new Vector3(100, 0, 0);
+        var cube = new GameObject("Cube");
+        cube.AddComponent<MeshFilter>().Mesh = MeshFactory.Box(new Vector3(2, 2, 2), new EColor(0.9f, 0.3f, 0.2f));
+        cube.AddComponent<MeshRenderer>();
+        var rootGo = new GameObject("UI Root");
+        UIRoot root = rootGo.AddComponent<UIRoot>();
+        rootGo.AddComponent<UICamera>();
+        UISprite button = Sprite(rootGo.Transform, "Play", "button_green", new Vector3(0, -250, 0), 300, 100, 1, UISpriteType.Sliced);
+        button.GameObject.AddComponent<UIHitArea>();
+        int clicks = 0;
+        button.GameObject.AddComponent<UIButton>().onClick.Add(() => clicks++);
+        Label(button.Transform, "Text", "PLAY", "Default", Vector3.Zero, 48);
+        var viewGo = new GameObject("Carousel");
+        viewGo.Transform.SetParent(rootGo.Transform, false);
+        viewGo.Transform.LocalPosition = new Vector3(-450, 150, 0);
+        UIModelView view = viewGo.AddComponent<UIModelView>();
+        view.Width = view.Height = 250; view.Depth = 2; view.RenderLayer = 8;
+        view.CameraPosition = new Vector3(100, 0, -5); view.LookAt = new Vector3(100, 0, 0);
+        view.Background = new EColor(0.9f, 0.9f, 0.2f);
+        string path = ArtifactPath("ui-host.png");
+        host.Step();
+        host.Input.QueueTap(root.UIToScreen(new Vector2(0, -250)));
+        host.RequestScreenshot(path);
+        for (int i = 0; i < 4; i++) host.Step();
+        Assert.True(host.ScreenshotTaken, host.ScreenshotError);
+        Assert.Equal(1, clicks);
+        using SKBitmap shot = SKBitmap.Decode(path);
+        SKColor green = shot.GetPixel(520, 610), centre = shot.GetPixel(640, 360);
+        Assert.True(green.Green > 150 && green.Red < 150, $"button {green}");
+        Assert.True(centre.Red > 100 && centre.Blue < 120, $"the scene's cube {centre}");
+        SKColor carousel = shot.GetPixel(190, 210), beside = shot.GetPixel(69, 89);
+        Assert.True(carousel.Green > 70 && carousel.Blue > 90 && carousel.Red < 80, $"the carousel's model {carousel}");
+        Assert.True(beside.Red > 180 && beside.Green > 180 && beside.Blue < 100, $"the view's background {beside}");
+    }
+
+    /// <summary>Pixels in a label's screen area that differ clearly from the panel behind them.</summary>
+    private static int Ink(Image shot, UIRoot root, UILabel label)
+    {
+        Span<Vector3> c = stackalloc Vector3[4];
+        label.GetWorldCorners(c);
+        Vector2 a = root.UIToScreen(new Vector2(c[0].X, c[0].Y)), b = root.UIToScreen(new Vector2(c[2].X, c[2].Y));
+        int x0 = (int)a.X, x1 = (int)b.X, y0 = shot.Height - (int)b.Y, y1 = shot.Height - (int)a.Y;
+        int ink = 0;
+        for (int y = Math.Max(0, y0); y < Math.Min(shot.Height, y1); y++)
+        for (int x = Math.Max(0, x0); x < Math.Min(shot.Width, x1); x++)
+        {
+            Raylib_cs.Color p = Raylib.GetImageColor(shot, x, y);
+            // The panel is a light cream; text is dark brown.
+            if (p.R + p.G + p.B < 450) ink++;
+        }
+        return ink;
+    }
+
+    /// <summary>
+    /// Whether a label draws as missing-glyph boxes: its picture is compared with the same label whose
+    /// every visible character is a code point no font has (the box); real glyphs differ from it.
+    /// </summary>
+    private static bool LooksLikeTofu(UILabel label)
+    {
+        using SKBitmap? mine = UIRenderer.RenderLabel(label, 1f, out _);
+        var go = new GameObject("Boxes");
+        UILabel boxes = go.AddComponent<UILabel>();
+        boxes.FontName = label.FontName; boxes.FontSize = label.FontSize; boxes.Overflow = UIOverflow.ResizeFreely;
+        boxes.Text = new string(label.ProcessedText.Select(ch => ch == ' ' ? ' ' : '\u0378').ToArray());
+        using SKBitmap? box = UIRenderer.RenderLabel(boxes, 1f, out _);
+        Assert.NotNull(mine); Assert.NotNull(box);
+        int union = 0, differ = 0;
+        int w = Math.Max(mine!.Width, box!.Width), h = Math.Max(mine.Height, box.Height);
+        for (int y = 0; y < h; y++)
+        for (int x = 0; x < w; x++)
+        {
+            bool a = x < mine.Width && y < mine.Height && mine.GetPixel(x, y).Alpha > 96;
+            bool b = x < box.Width && y < box.Height && box.GetPixel(x, y).Alpha > 96;
+            if (a || b) union++;
+            if (a != b) differ++;
+        }
+        return union > 0 && differ < union * 0.4; // real glyphs differ from the boxes by 80% and more, boxes by about 20%
+    }
+}
+
+public class UITextShapingTests
+{
+    [Fact]
+    public void Shaped_arabic_is_drawn_in_the_order_it_arrives()
+    {
+        const string text = "\uFE8E\uFE92\uFEA3\uFEAE\uFEE3 \uFEEA\uFEE0\uFEDF\uFE8E\uFE91";
+        var items = new List<TextItem>();
+        UIFonts.Itemize("Default", text, 0, text.Length, items);
+        TextItem item = Assert.Single(items);
+        Assert.True(item.ForceLeftToRight);
+        UIFonts.Shaped s = UIFonts.Shape(item.Face!, 32f, text, true);
+        using var font = new SkiaSharp.SKFont(item.Face!.Typeface, 32f);
+        Assert.Equal(text.Length, s.Glyphs.Length);
+        for (int i = 0; i < text.Length; i++) Assert.Equal(font.GetGlyph(text[i]), s.Glyphs[i]);
+        for (int i = 1; i < s.Points.Length; i++) Assert.True(s.Points[i].X > s.Points[i - 1].X);
+    }
+
+    [Fact]
+    public void An_unknown_font_falls_back_and_is_logged_once()
+    {
+        var warnings = new List<string>();
+        void OnLog(LogType t, string m) { if (t == LogType.Warning) warnings.Add(m); }
+        Debug.MessageLogged += OnLog;
+        try
+        {
+            var m = new SkiaTextMeasurer();
+            float w1 = m.MeasureWidth("NoSuchFont-Regular", 30, "Play");
+            float w2 = m.MeasureWidth("NoSuchFont-Regular", 30, "Play again");
+            Assert.Equal(m.MeasureWidth("Default", 30, "Play"), w1);
+            Assert.True(w2 > w1);
+            Assert.Single(warnings, w => w.Contains("NoSuchFont-Regular"));
+            Assert.Equal(0, UIFonts.CountMissingGlyphs("NoSuchFont-Regular", "Play"));
+        }
+        finally { Debug.MessageLogged -= OnLog; }
+    }
+
+    [Fact]
+    public void Punctuation_the_arabic_font_lacks_comes_from_a_fallback()
+    {
+        const string text = "\uFE8E\uFE92\uFEA3\uFEAE\uFEE3 \u2014 \u0661\u0662";
+        Assert.Equal(0, UIFonts.CountMissingGlyphs("Default", text));
+        var items = new List<TextItem>();
+        UIFonts.Itemize("Default", text, 0, text.Length, items);
+        TextItem arabic = items.First(i => text[i.Start] == '\uFE8E');
+        TextItem dash = items.First(i => text.Substring(i.Start, i.Length).Contains('\u2014'));
+        Assert.Contains("Arabic", arabic.Face!.Name);
+        Assert.DoesNotContain("Arabic", dash.Face!.Name);
+    }
+
+    [Fact]
+    public void A_generated_legacy_font_draws_each_code_point_as_its_devanagari()
+    {
+        var table = new Dictionary<char, string>
+        {
+            ['d'] = "\u0915", ['k'] = "\u093E", ['f'] = "\u093F", ['Z'] = "\u0930\u094D", ['L'] = "\u0938\u094D",
+            ['j'] = "\u0930", ['q'] = "\u0941", ['z'] = "\u094D\u0930",
+        };
+        Assert.True(UIFonts.RegisterGeneratedFont("LegacyTest", table, "/usr/share/fonts/truetype/noto/NotoSansDevanagari-Regular.ttf"));
+        var m = new SkiaTextMeasurer();
+        float ka = m.MeasureWidth("LegacyTest", 100, "d");
+        Assert.InRange(ka, 30f, 120f);
+        Assert.Equal(ka, m.MeasureWidth("LegacyTest", 100, "dZ"), 1);           // the reph hangs over, no advance
+        Assert.True(m.MeasureWidth("LegacyTest", 100, "dk") > ka);              // the aa sign has its own width
+        Assert.True(m.MeasureWidth("LegacyTest", 100, "L") < m.MeasureWidth("Default", 100, "\u0938")); // a half form is narrower
+        Assert.Equal(ka, m.MeasureWidth("LegacyTest", 100, "dz"), 1);           // so does the below-base ra
+        // Ra with the u sign takes its own form, wider than the bare ra.
+        Assert.True(m.MeasureWidth("LegacyTest", 100, "jq") > m.MeasureWidth("LegacyTest", 100, "j") + 1f);
+        Assert.False(UIFonts.RegisterGeneratedFont("Broken", table, "/nonexistent/font.ttf"));
+    }
+}

@@ -1,0 +1,65 @@
+using Brakkon.KTPlugins;
+using Brakkon.KTPlugins.CPPHelper;
+using Brakkon.KTPlugins.Utilities;
+using Brakkon.Platform;
+using Brakkon.Tests.Plugins;
+
+namespace Brakkon.Tests.Platform;
+
+/// <summary>The plugin sandbox plus a headless host and the Android device stand-in, installed fresh.</summary>
+public sealed class DeviceSandbox : IDisposable
+{
+    public DeviceSandbox(bool installDevice = true, bool bridge = true)
+    {
+        PlatformReset.ForTests();
+        Plugin = new PluginSandbox(debugLogs: true, synchronousLogs: true);
+        Application.PersistentDataPath = Plugin.DataRoot;
+        Host = new HeadlessHost();
+        KTDrovixMainThreadHelper.CreateInstance();
+        AndroidSystemUI.AutoAnswerAfterSeconds = -1; // tests answer dialogs themselves unless they say otherwise
+        if (installDevice) ServiceEndpoints.InstallDevice();
+        if (bridge)
+        {
+            KTAndroidNativeManager.Initilize();
+            DeviceInfoAndroid.Initialize();
+        }
+    }
+
+    /// <summary>Steps frames until the condition holds, giving worker threads wall time between frames (bounded).</summary>
+    public bool Pump(Func<bool> condition, double wallSeconds = 5)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > wallSeconds) return false;
+            Host.Step();
+            SpinWait.SpinUntil(condition, 5);
+        }
+        return true;
+    }
+
+    public PluginSandbox Plugin { get; }
+    public HeadlessHost Host { get; }
+    public string DataRoot => Plugin.DataRoot;
+    public bool Logged(string fragment) => Plugin.Logged(fragment);
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        PlatformReset.ForTests();
+        Plugin.Dispose();
+    }
+}
+
+/// <summary>A plugin root stand-in named as the native side addresses it.</summary>
+public sealed class TestPluginRoot : PluginsManager
+{
+    public static TestPluginRoot Create()
+    {
+        var go = new GameObject(NAME_KT_PLUGINS_MANAGER);
+        DontDestroyOnLoad(go);
+        return go.AddComponent<TestPluginRoot>();
+    }
+
+    public override void SetPushNotificationStateForIOS(bool state) { }
+}
