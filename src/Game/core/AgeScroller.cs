@@ -273,6 +273,26 @@ public sealed class HoldableButton : Behaviour
 
     public void OnPointerEnter() => pointerEntered = true;
 
+    // The UI toolkit's notifications: a touch lands on the button before it presses it.
+    public void OnHover(bool over)
+    {
+        if (over) OnPointerEnter();
+        else OnPointerExit();
+    }
+
+    public void OnPress(bool down)
+    {
+        if (down)
+        {
+            pointerEntered = true;
+            OnPointerDown();
+        }
+        else
+        {
+            OnPointerUp();
+        }
+    }
+
     public void OnPointerDown()
     {
         if (pointerEntered) OnButtonHold?.Invoke();

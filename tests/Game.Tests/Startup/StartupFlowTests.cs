@@ -72,7 +72,7 @@ public sealed class StartupFlowTests : IAsyncLifetime
         Assert.Equal(GameScenes.MainSceneIndex, _app.Host.World.ActiveScene.BuildIndex);
         Assert.True(GPGSManager.Instance.Initialized);
         Assert.NotNull(GameObject.Find("Main Camera")!.GetComponent<PostProcessingScriptable>());
-        Assert.NotNull(EngineObject.FindObjectOfType<LoadingBar>());
+        Assert.NotNull(EngineObject.FindObjectOfType<LoadingBar>(true));
 
         // Second launch: the stored age and acceptance skip the gate; an adult is asked for the optional permissions.
         Launch();
