@@ -68,6 +68,7 @@ public static class Program
         if (!host.Open(out string? error)) return Fail(error!, 1);
         // The share stand-in captures the window the way the device's screenshot call would.
         Brakkon.KTPlugins.NativeManager.CaptureScreenshot = host.RequestScreenshot;
+        if (!o.TestScene && !o.ThousandMeshes) GameBoot.RegisterFonts();
         Start(o, dataDir, host.World);
         var report = new RunReport { WarmupFrames = Math.Max(120, (o.Frames ?? (int)((o.Seconds ?? 0) * 60)) / 4) };
         host.FrameSimulated = report.AddFrame;
@@ -102,6 +103,13 @@ public static class Program
         Application.PersistentDataPath = dataDir;
         Debug.SetLogFile(Path.Combine(dataDir, "player.log"));
         if (o.Seed is { } seed) Engine.Random.InitState(seed);
+        if (o.TrackScene)
+        {
+            Brakkon.TrackRunScene.View = o.TrackView switch { "junction" => Brakkon.TrackView.Junction, "bend" => Brakkon.TrackView.Bend, _ => Brakkon.TrackView.Running };
+            Brakkon.TrackRunScene.Register(SceneManager.SceneCountInBuildSettings);
+            world.LoadSceneNow(Brakkon.TrackRunScene.Name);
+            return;
+        }
         if (o.TestScene || o.ThousandMeshes)
         {
             if (!SceneManager.HasScene(TestScene.Name)) TestScene.Register(SceneManager.SceneCountInBuildSettings);

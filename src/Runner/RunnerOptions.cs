@@ -17,12 +17,17 @@ public sealed class RunnerOptions
     public string? ReportPath { get; private set; }
     /// <summary>The engine's test scene with a thousand meshes (the frame probe).</summary>
     public bool ThousandMeshes { get; private set; }
+    /// <summary>The game's endless track on its own (scripted hero, following camera), until the main scene exists.</summary>
+    public bool TrackScene { get; private set; }
+    /// <summary>With the track scene: hold still with a junction or a bend ahead ("running" plays on).</summary>
+    public string TrackView { get; private set; } = "running";
     /// <summary>The engine test scene instead of the game (the window tests draw it).</summary>
     public bool TestScene { get; private set; }
 
     public const string Usage =
         "usage: TinyBrakkonDash [--headless] [--frames N | --seconds S] [--data-dir DIR] [--seed N] [--offline]\n" +
-        "                       [--screenshot FILE] [--script FILE] [--autoplay] [--report FILE] [--test-scene | --test-scene-1000]";
+        "                       [--screenshot FILE] [--script FILE] [--autoplay] [--report FILE] [--test-scene | --test-scene-1000]\n" +
+        "                       [--track-scene | --track-view running|junction|bend]";
 
     /// <summary>Parses the options; on a mistake returns null and a one-line error naming it.</summary>
     public static RunnerOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -43,6 +48,15 @@ public sealed class RunnerOptions
                 case "--offline": o.Offline = true; break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--test-scene-1000": o.ThousandMeshes = true; break;
+                case "--track-scene": o.TrackScene = true; break;
+                case "--track-view":
+                {
+                    string? v = Value();
+                    if (v is not ("running" or "junction" or "bend")) { error = $"--track-view needs running, junction or bend, got '{v ?? ""}'"; return null; }
+                    o.TrackScene = true;
+                    o.TrackView = v;
+                    break;
+                }
                 case "--test-scene": o.TestScene = true; break;
                 case "--frames":
                 {

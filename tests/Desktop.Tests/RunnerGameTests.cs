@@ -13,7 +13,8 @@ public class RunnerGameTests : IDisposable
     private JsonElement Run(params string[] args)
     {
         string report = Path.Combine(_dir, "r.json");
-        Assert.Equal(0, Program.Run(args.Concat(new[] { "--report", report, "--data-dir", Path.Combine(_dir, "data") }).ToArray()));
+        // Offline, the boot reaches the main scene in the same frames on any machine (no replies to wait for).
+        Assert.Equal(0, Program.Run(args.Concat(new[] { "--offline", "--report", report, "--data-dir", Path.Combine(_dir, "data") }).ToArray()));
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
         return doc.RootElement.Clone();
     }

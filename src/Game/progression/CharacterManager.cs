@@ -1,8 +1,5 @@
 namespace Brakkon;
 
-/// <summary>The playable characters; the names are stored ("CUR_CHAR", key prefixes).</summary>
-public enum CharacterType { NONE = -1, POLICE = 0, ARMY = 1, NAVY = 2, AIRFORCE = 3, MILITARY = 4, CRICKETER = 5, MAKKHI = 6, MINER = 7, PETROLMAN = 8, MAX = 9 }
-
 // Stand-in: the selected character as the run director and the narrative read it. The characters
 // issue replaces this file (unlocks, tokens, costumes, linked power-ups).
 public sealed class CharacterManager : Behaviour

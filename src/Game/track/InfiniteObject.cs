@@ -10,6 +10,8 @@ public class InfiniteObject : Behaviour
     public ObjectType objectType;
     /// <summary>Renderers and colliders are switched instead of the hierarchy; kept for templates that ask, the track's own do not.</summary>
     public bool optimizeDeactivation;
+    /// <summary>Copies the pool makes when the track loads, so a run does not stop to make them (0: made as needed).</summary>
+    public int poolWarmCopies;
 
     [NonSerialized] public SectionList sectionList = new(null);
     [NonSerialized] public Vector3 startPosition;

@@ -87,8 +87,8 @@ public partial class InfiniteObjectGenerator : Behaviour
     {
         instance = this;
         sqrHorizon = 35000f;
-        GameManager.isDailyChallengeOn = true;
         isLetterBoxFilled = new bool[10];
+        PrepareDailyWordBoxes();
     }
 
     protected override void OnDestroy()
@@ -506,6 +506,11 @@ public partial class InfiniteObjectGenerator : Behaviour
         for (int i = _platformScratch.Count - 1; i >= 0; i--) _platformScratch[i].deactivate();
         _sceneScratch.Clear();
         _platformScratch.Clear();
+        // What a startup layout left at the tops is shown again, scenery first.
+        InfiniteObjectHistory history = infiniteObjectHistory!;
+        for (int k = 0; k < 2; k++)
+            for (int l = 0; l < 3; l++)
+                if (history.getTopInfiniteObject((ObjectLocation)l, k == 0) is { } top) InfiniteObject.ActiveRecursively(top.getTransform(), true);
     }
 
     /// <summary>Adopts the startup layout when the manager has one; false when it has none.</summary>
@@ -556,6 +561,56 @@ public partial class InfiniteObjectGenerator : Behaviour
             InfiniteObject c = collidableList[i];
             if (c is not null && c.IsAlive) c.deactivate();
         }
+    }
+
+    /// <summary>The first obstacle template whose name holds the text, or null (logged).</summary>
+    public InfiniteObject? GetObstacle(string name)
+    {
+        string wanted = name.Trim();
+        InfiniteObject? found = FirstNamed(infiniteObjectManager?.obstacles, wanted);
+        if (found is null) Debug.Log("finding :" + name + "error");
+        return found;
+    }
+
+    public InfiniteObject? GetCoin(string name) => FirstNamed(infiniteObjectManager?.coins, name);
+
+    public InfiniteObject? GetPowerUp(string name) => FirstNamed(infiniteObjectManager?.powerUps, name);
+
+    private static InfiniteObject? FirstNamed(InfiniteObject[]? templates, string name)
+    {
+        if (templates is null) return null;
+        foreach (InfiniteObject t in templates)
+            if (t is not null && t.Name.Contains(name, StringComparison.Ordinal)) return t;
+        return null;
+    }
+
+    /// <summary>The saved layout's platforms go, and the branches' platforms show again.</summary>
+    public void ResetForRevive()
+    {
+        InfiniteObject? saved = infiniteObjectHistory?.getSavedInfiniteObjects();
+        if (saved is not null)
+        {
+            saved.GameObject.GetComponentsInChildren(true, _platformScratch);
+            for (int i = _platformScratch.Count - 1; i >= 0; i--) _platformScratch[i].deactivate();
+            _platformScratch.Clear();
+        }
+        for (int l = 1; l < 3; l++)
+            if (infiniteObjectHistory?.getTopInfiniteObject((ObjectLocation)l, false) is { } top) InfiniteObject.ActiveRecursively(top.getTransform(), true);
+    }
+
+    /// <summary>A timed task with no effect, kept for callers that start it.</summary>
+    public System.Collections.IEnumerator EnableOneTaxiText(InfiniteObject obstacle)
+    {
+        yield return null;
+    }
+
+    /// <summary>Shows one of a signboard's texts ("Text1" to "Text7"), drawn at random, and hides the others.</summary>
+    public System.Collections.IEnumerator EnableOneSignboardText(InfiniteObject scene)
+    {
+        yield return null;
+        int shown = Random.Range(1, 8);
+        for (int i = 1; i <= 7; i++)
+            if (scene.getTransform().FindDeep("Text" + i) is { } text) text.GameObject.SetActive(i == shown);
     }
 
     /// <summary>The oldest centre platform still on the track.</summary>

@@ -6,7 +6,7 @@ namespace Brakkon;
 /// still on the track. Also measures the templates for the generator and keeps the power-up and
 /// collectible shuffle bags.
 /// </summary>
-public class InfiniteObjectManager : Behaviour
+public partial class InfiniteObjectManager : Behaviour
 {
     public static InfiniteObjectManager? instance;
 
@@ -72,10 +72,53 @@ public class InfiniteObjectManager : Behaviour
             objectPoolIndex.Add(0);
             objectIndexToObject(i)?.init();
         }
+        PrepareAppearanceRules(total);
+        for (int i = 0; i < total; i++) WarmPool(i);
         _initialised = true;
     }
 
     internal bool IsInitialised => _initialised;
+
+    private void WarmPool(int objectIndex)
+    {
+        InfiniteObject? template = objectIndexToObject(objectIndex);
+        if (template is null || template.poolWarmCopies <= 0) return;
+        ObjectType type = TypeOfIndex(objectIndex);
+        int localIndex = objectIndexToLocalIndex(objectIndex, type);
+        List<InfiniteObject> pool = objectsPool[objectIndex];
+        for (int k = 0; k < template.poolWarmCopies; k++)
+        {
+            InfiniteObject copy = Instantiate(template);
+            if (type >= ObjectType.Obstacle && InfiniteObjectGenerator.instance is { } generator) generator.collidableList.Add(copy);
+            assignParent(copy, type);
+            copy.setLocalIndex(localIndex);
+            InfiniteObject.ActiveRecursively(copy.getTransform(), false);
+            pool.Add(copy);
+        }
+        // Each copy will carry the next older piece of its run: give its child list room now, so
+        // the first time it does so in a run costs nothing.
+        Transform? holder = PoolParent(type);
+        for (int k = 0; k < pool.Count; k++)
+        {
+            Transform t = pool[k].getTransform();
+            Transform probe = pool[(k + 1) % pool.Count].getTransform();
+            if (ReferenceEquals(probe, t)) break;
+            probe.SetParent(t, true);
+            probe.SetParent(holder, true);
+        }
+    }
+
+    private ObjectType TypeOfIndex(int objectIndex)
+    {
+        ObjectType[] order = { ObjectType.Platform, ObjectType.Scene, ObjectType.Obstacle, ObjectType.Coin, ObjectType.PowerUp, ObjectType.Word, ObjectType.Collectible, ObjectType.FestivalItem, ObjectType.specialObstacle };
+        int start = 0;
+        for (int o = 0; o < order.Length; o++)
+        {
+            start += ArrayAt(o).Length;
+            if (objectIndex < start) return order[o];
+        }
+        return ObjectType.Last;
+    }
 
     public int getTotalObjectCount() =>
         platforms.Length + scenes.Length + obstacles.Length + coins.Length + powerUps.Length + dailyChallengeLetters.Length
@@ -169,6 +212,18 @@ public class InfiniteObjectManager : Behaviour
                 objectPoolIndex[i] = (p + 1) % pool.Count;
                 if (type == ObjectType.Platform) m_PlatformFromPool = true;
                 return candidate;
+            }
+            // Pieces leave the track out of the order they came (branches, turn chains): a free copy
+            // further round the rotation serves before the pool grows, so pools settle at the most
+            // copies ever on the track at once.
+            for (int k = 1; k < pool.Count; k++)
+            {
+                int q = (p + k) % pool.Count;
+                InfiniteObject other = pool[q];
+                if (other is null || !other.IsAlive || other.isActive()) continue;
+                objectPoolIndex[i] = (q + 1) % pool.Count;
+                if (type == ObjectType.Platform) m_PlatformFromPool = true;
+                return other;
             }
         }
 

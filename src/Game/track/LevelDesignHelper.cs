@@ -5,18 +5,11 @@ namespace Brakkon;
 /// (start, tutorial and portal nodes). A copy that fails the graph rules is refused and the
 /// built-in one serves instead.
 /// </summary>
-public class LevelDesignHelper : Behaviour
+public partial class LevelDesignHelper : Behaviour
 {
     public const string FileName = "LevelDesign.txt";
-    public const string BuiltInPath = "CorvantaGamesData/game_variable_api_files/cdn_files/LevelDesign";
 
     public static LevelDesignHelper? instance;
-
-    /// <summary>
-    /// Where the remote configuration's copy of a file comes from (downloaded, else built-in); until
-    /// the remote configuration is in, only the built-in copy is read.
-    /// </summary>
-    public static Func<string, string?>? ConfigFileSource;
 
     public string saveFilePath = "Resources\\CorvantaGamesData\\game_variable_api_files\\cdn_files\\LevelDesign.txt";
     public bool liveTracking, autoFocus, dontSync;
@@ -48,7 +41,8 @@ public class LevelDesignHelper : Behaviour
         if (sceneTemplates == 0) sceneTemplates = -1;
 
         usedFallback = false;
-        string? delivered = ConfigFileSource?.Invoke(FileName);
+        // The remote configuration's copy (downloaded, else built-in) when it is running.
+        string? delivered = KTPlugins.PluginsManager.FileDataSource != null ? KTPlugins.PluginsManager.GetFileData(FileName) : null;
         LevelDesign? design = null;
         if (!string.IsNullOrEmpty(delivered))
         {
@@ -57,7 +51,7 @@ public class LevelDesignHelper : Behaviour
         }
         if (design is null)
         {
-            string? builtIn = Resources.Load<TextAsset>(BuiltInPath)?.Text;
+            string? builtIn = Utility.GetPackagedFileData(FileName);
             design = string.IsNullOrEmpty(builtIn) ? null : Parse(builtIn, "built-in " + FileName, platformTemplates, sceneTemplates);
             if (design is null) Debug.LogError("LevelDesignHelper: no usable level design; the track lays nothing");
         }

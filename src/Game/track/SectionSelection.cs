@@ -95,6 +95,7 @@ public class SectionSelection : Behaviour
     internal static int NextLoopSection(int active, int start, int end)
     {
         if (end < start) (start, end) = (end, start);
+        if (active < start || active > end) return start;
         int span = end - start + 1;
         int offset = (active - start + 1) % span;
         if (offset < 0) offset += span;

@@ -21,6 +21,8 @@ public sealed class GUIManager
     public static GUIManager? instance;
 
     public int shownScore, shownCoins, shownTokens;
+    /// <summary>The lap length of the lap meter.</summary>
+    public int distanceforlap = 6000;
     public GUIState guiState = GUIState.None;
     public bool GameStarted;
     public bool isFirstLaunchForFB;

@@ -327,6 +327,14 @@ public static class UnicodeToKrutidev
         return text.Substring(0, text.Length - 2);
     }
 
+    /// <summary>A nukta as a sign of its own or inside a precomposed letter (ऩ ऱ ऴ क़..य़).</summary>
+    private static bool HasNukta(string unicode)
+    {
+        foreach (char c in unicode)
+            if (c is '\u093C' or '\u0929' or '\u0931' or '\u0934' || (c >= '\u0958' && c <= '\u095F')) return true;
+        return false;
+    }
+
     private static ReadOnlyDictionary<char, string> BuildLegacyGlyphs()
     {
         var glyphs = new Dictionary<char, string>();
@@ -337,7 +345,7 @@ public static class UnicodeToKrutidev
             foreach (var (unicode, legacy) in Table)
             {
                 if (legacy.Length != 1 || glyphs.ContainsKey(legacy[0])) continue;
-                if (!allowNukta && unicode.Contains('\u093C', StringComparison.Ordinal)) continue;
+                if (!allowNukta && HasNukta(unicode)) continue;
                 glyphs[legacy[0]] = unicode;
             }
         }

@@ -67,7 +67,7 @@ public sealed class FirstSceneTests : IAsyncLifetime
         Assert.Equal(7, cached["gameVariables"]!["ReviveTimer"]!.GetValue<int>());
         Assert.Equal(2f, KTPlayerPref.GetFloat(GameVariableAPI.KEY_LOCAL_VERSION, 0f));
 
-        Assert.Equal(new[] { "LocalizationCSV.csv", "BackendConfig.txt", "GD_Missions.txt" }, _app.DownloadedEvents);
+        Assert.Equal(new[] { "LocalizationCSV.csv", "BackendConfig.txt", "GD_Missions.txt", "LevelDesign.txt" }, _app.DownloadedEvents);
         foreach (string name in _app.DownloadedEvents)
         {
             byte[] onDisk = File.ReadAllBytes(_app.CdnFolder + name);
@@ -225,7 +225,7 @@ public sealed class FirstSceneTests : IAsyncLifetime
         Assert.Null(GameVariableAPI.GetFileInfo(name));
         Assert.False(File.Exists(Path.Combine(_app.PluginFolder, "escape.txt")));
         Assert.False(Directory.Exists(_app.CdnFolder + "sub"));
-        Assert.Equal(new[] { "LocalizationCSV.csv", "BackendConfig.txt", "GD_Missions.txt" }, _app.DownloadedEvents);
+        Assert.Equal(new[] { "LocalizationCSV.csv", "BackendConfig.txt", "GD_Missions.txt", "LevelDesign.txt" }, _app.DownloadedEvents);
     }
 
     [Fact]
@@ -288,7 +288,7 @@ public sealed class FirstSceneWithLocalServicesTests : IAsyncLifetime
             Brakkon.Platform.ServiceEndpoints.Use(a.CountryUrl, a.CurrencyUrl, a.ImagesUrl, new[] { a.BaseUrl + "generate_204" }, 0));
         Assert.True(_app.RunUntil(() => _app.Host.Clock.RealtimeSeconds >= 10, maxGameSeconds: 11));
         Assert.True(_app.InQualityCheck);
-        Assert.Equal(new[] { "LocalizationCSV.csv", "BackendConfig.txt", "GD_Missions.txt" }, _app.DownloadedEvents);
+        Assert.Equal(new[] { "LocalizationCSV.csv", "BackendConfig.txt", "GD_Missions.txt", "LevelDesign.txt" }, _app.DownloadedEvents);
         Assert.True(File.Exists(_app.CacheFile));
         Assert.True(File.Exists(Path.Combine(_app.DataRoot, "analytics", "firebase.jsonl")));
         Assert.Contains(KTAnalyticsSinks.Maker.Sink.Recent, e => e.Name == "Player_Data");

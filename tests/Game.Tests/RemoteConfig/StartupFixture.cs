@@ -17,6 +17,7 @@ public sealed class StartupFixture : IAsyncDisposable
 {
     private readonly List<string> _lines = new();
     private readonly object _gate = new();
+    private bool? _wasDebugBuild;
     private HeadlessHost? _host;
 
     public StartupFixture()
@@ -74,6 +75,7 @@ public sealed class StartupFixture : IAsyncDisposable
         EndLaunch();
         ResetMemory();
         // These tests read the plugin layer's diagnostic lines, which only a development build writes.
+        _wasDebugBuild ??= Debug.IsDebugBuild;
         Debug.IsDebugBuild = true;
         _host = new HeadlessHost();
         Brakkon.Platform.ServiceEndpoints.InstallDevice();
@@ -177,6 +179,7 @@ public sealed class StartupFixture : IAsyncDisposable
         await StopServiceAsync();
         Debug.MessageLogged -= OnLine;
         ResetMemory();
+        if (_wasDebugBuild is bool was) Debug.IsDebugBuild = was;
         try { Directory.Delete(DataRoot, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -114,4 +114,12 @@ public class HindiTextTests
             Assert.DoesNotContain(converted, c => c >= '\u0900' && c <= '\u097F');
         }
     }
+
+    [Theory]
+    [InlineData('u', "\u0928")] // न, not the nukta letter ऩ
+    [InlineData('j', "\u0930")] // र, not ऱ
+    public void Plain_letters_are_drawn_without_a_nukta(char legacy, string unicode)
+    {
+        Assert.Equal(unicode, UnicodeToKrutidev.LegacyGlyphs[legacy]);
+    }
 }

@@ -1,0 +1,235 @@
+namespace Brakkon;
+
+/// <summary>
+/// The track's pooled templates: platforms with three lanes (straights, slopes, bends, junctions,
+/// bridges, the portal gate, the runway) and the scenery beside them (streets, parks, lamps,
+/// festival streets, junction corners, bridge banks, the arena). Local indices are the positions
+/// in <see cref="Platforms"/> and <see cref="Scenes"/>; "LevelDesign.txt" names them by number.
+/// </summary>
+public static class TrackKit
+{
+    public const float Width = 9f;
+    public const float LaneWidth = 2.5f;
+    public const float RiseHeight = 3f;
+
+    /// <summary>A platform template's measures and kind.</summary>
+    public sealed record PlatformSpec(string Name, float Length, PlatformSlope Slope = PlatformSlope.None, bool Left = false, bool Right = false, float Bend = 0f, int Warm = 2);
+
+    /// <summary>A scenery template's name and length along the run.</summary>
+    public sealed record SceneSpec(string Name, float Length, bool Festive = false, int Warm = 4, float Rise = 0f);
+
+    public static readonly PlatformSpec[] Platforms =
+    {
+        new("Straight", 30f, Warm: 20),                                 // 0
+        new("StraightLong", 60f, Warm: 8),                             // 1
+        new("SlopeUp", 30f, PlatformSlope.Up, Warm: 4),                // 2
+        new("SlopeDown", 30f, PlatformSlope.Down, Warm: 4),            // 3
+        new("BendLeft", 30f, Bend: -Width * 0.5f, Warm: 4),               // 4
+        new("BendRight", 30f, Bend: Width * 0.5f, Warm: 4),               // 5
+        new("JunctionLeft", Width, Left: true, Warm: 3),               // 6
+        new("JunctionRight", Width, Right: true, Warm: 3),             // 7
+        new("JunctionT", Width, Left: true, Right: true, Warm: 3),     // 8
+        new("Bridge", 30f, Warm: 6),                                   // 9
+        new("PortalGate", 30f),                               // 10
+        new("Runway", 60f),                                   // 11
+    };
+
+    public static readonly SceneSpec[] Scenes =
+    {
+        new("BuildingStreet", 30f, Warm: 12),   // 0
+        new("ParkTrees", 30f, Warm: 12),        // 1
+        new("LampFences", 30f, Warm: 6),       // 2
+        new("FestivalStreet", 30f, Festive: true, Warm: 8), // 3
+        new("JunctionCorner", Width), // 4
+        new("BridgeBanks", 30f, Warm: 6),      // 5
+        new("BuildingAvenue", 60f, Warm: 6),   // 6
+        new("ArenaWalls", 60f, Warm: 8),
+        new("BendMeadow", 30f, Warm: 6),
+        new("SlopeUpPark", 30f, Warm: 5, Rise: RiseHeight),
+        new("SlopeDownPark", 30f, Warm: 5, Rise: -RiseHeight),       // 7
+    };
+
+    /// <summary>Hook for the drawing model: dresses a template with its look (shapes, colours). Nothing draws without it.</summary>
+    public static Action<GameObject, PlatformSpec>? DressPlatform;
+    public static Action<GameObject, SceneSpec>? DressScene;
+
+    /// <summary>
+    /// The platform templates as the game loads them: "Track/Platforms/&lt;name&gt;" from the resources,
+    /// each dressed with its look; a missing or broken file is logged and the kit builds that one.
+    /// </summary>
+    public static PlatformObject[] LoadPlatforms()
+    {
+        _ = PlatformLayer; // the files name the layer; it must exist before they load
+        var result = new PlatformObject[Platforms.Length];
+        for (int i = 0; i < Platforms.Length; i++)
+        {
+            PlatformSpec spec = Platforms[i];
+            PlatformObject? loaded = Resources.Load<GameObject>(TrackTemplateWriter.PlatformFolder + spec.Name)?.GetComponent<PlatformObject>();
+            if (loaded is null) Debug.LogError("Track template " + TrackTemplateWriter.PlatformFolder + spec.Name + " did not load; the built-in one serves");
+            result[i] = loaded is null ? BuildPlatform(spec) : Dressed(loaded, spec);
+        }
+        return result;
+    }
+
+    public static SceneObject[] LoadScenes()
+    {
+        var result = new SceneObject[Scenes.Length];
+        for (int i = 0; i < Scenes.Length; i++)
+        {
+            SceneSpec spec = Scenes[i];
+            SceneObject? loaded = Resources.Load<GameObject>(TrackTemplateWriter.SceneFolder + spec.Name)?.GetComponent<SceneObject>();
+            if (loaded is null) Debug.LogError("Track template " + TrackTemplateWriter.SceneFolder + spec.Name + " did not load; the built-in one serves");
+            result[i] = loaded is null ? BuildScene(spec) : Dressed(loaded, spec);
+        }
+        return result;
+    }
+
+    // Loaded templates are shared and kept: each gets its look once.
+    private static PlatformObject Dressed(PlatformObject p, PlatformSpec spec)
+    {
+        if (DressPlatform is not null && p.Transform.Find("Model") is null) DressPlatform(p.GameObject, spec);
+        return p;
+    }
+
+    private static SceneObject Dressed(SceneObject s, SceneSpec spec)
+    {
+        if (DressScene is not null && s.Transform.Find("Model") is null) DressScene(s.GameObject, spec);
+        return s;
+    }
+
+    public static PlatformObject[] BuildPlatforms()
+    {
+        var result = new PlatformObject[Platforms.Length];
+        for (int i = 0; i < Platforms.Length; i++) result[i] = BuildPlatform(Platforms[i]);
+        return result;
+    }
+
+    public static SceneObject[] BuildScenes()
+    {
+        var result = new SceneObject[Scenes.Length];
+        for (int i = 0; i < Scenes.Length; i++) result[i] = BuildScene(Scenes[i]);
+        return result;
+    }
+
+    public static PlatformObject BuildPlatform(PlatformSpec spec)
+    {
+        GameObject go = GameObject.CreateAsset(spec.Name);
+        PlatformObject p = go.AddComponent<PlatformObject>();
+        p.objectType = ObjectType.Platform;
+        float height = spec.Slope switch { PlatformSlope.Up => RiseHeight, PlatformSlope.Down => -RiseHeight, _ => 0f };
+        p.overrideSize = new Vector3(Width, height, spec.Length);
+        p.slope = spec.Slope;
+        p.poolWarmCopies = spec.Warm;
+        p.leftTurn = spec.Left;
+        p.rightTurn = spec.Right;
+        // Branches leave a junction from its sides, level with its middle.
+        if (spec.Left || spec.Right) p.centerOffset = new Vector3(Width * 0.5f, 0f, 0f);
+        if (spec.Bend != 0f)
+        {
+            // A swerve: the road bows out by a lane and comes back, so the next platform meets it straight.
+            float h = spec.Length * 0.5f, b = spec.Bend;
+            p.controlPoints = new List<Vector3>
+            {
+                new(0f, 0f, -h), new(0f, 0f, -h * 0.6f), new(b, 0f, -h * 0.2f), new(b, 0f, h * 0.2f), new(0f, 0f, h * 0.6f), new(0f, 0f, h),
+            };
+            p.curveLength = spec.Length;
+            p.curveIndexDistanceMap = new List<float> { spec.Length * 0.25f, spec.Length * 0.5f, spec.Length * 0.75f, spec.Length };
+        }
+        AddGround(go, spec, height);
+        DressPlatform?.Invoke(go, spec);
+        return p;
+    }
+
+    /// <summary>The layer the hero's down rays see; named here when the game's layer table has not named it.</summary>
+    public static int PlatformLayer
+    {
+        get
+        {
+            int layer = LayerMask.NameToLayer("Platform");
+            if (layer >= 0) return layer;
+            if (LayerMask.LayerToName(8).Length == 0) LayerMask.Define(8, "Platform");
+            return LayerMask.NameToLayer("Platform");
+        }
+    }
+
+    /// <summary>The road's collision box: half a unit thick under the surface, tilted along a slope, wide enough for a swerve.</summary>
+    private static void AddGround(GameObject platform, PlatformSpec spec, float height)
+    {
+        int layer = PlatformLayer;
+        platform.Layer = layer;
+        GameObject ground = GameObject.CreateAsset("Ground");
+        ground.Layer = layer;
+        ground.Transform.SetParent(platform.Transform, false);
+        float width = Width + 2f * MathF.Abs(spec.Bend);
+        float length = spec.Length;
+        if (height != 0f)
+        {
+            float pitch = -MathF.Atan2(height, spec.Length) * Mathf.Rad2Deg;
+            length = MathF.Sqrt(spec.Length * spec.Length + height * height);
+            ground.Transform.LocalPosition = new Vector3(0f, height * 0.5f, 0f);
+            ground.Transform.LocalRotation = QuaternionEx.Euler(pitch, 0f, 0f);
+        }
+        BoxCollider box = ground.AddComponent<BoxCollider>();
+        box.Size = new Vector3(width, 0.5f, length);
+        box.Center = new Vector3(0f, -0.25f, 0f);
+    }
+
+    public static SceneObject BuildScene(SceneSpec spec)
+    {
+        GameObject go = GameObject.CreateAsset(spec.Name);
+        // Scenery is laid a fixed distance back along the run from its platform's middle; standing
+        // the template forward by that much less half its length puts it beside the platform.
+        go.Transform.LocalPosition = new Vector3(0f, 0f, InfiniteObjectGenerator.SceneryBackOffset - spec.Length * 0.5f);
+        SceneObject s = go.AddComponent<SceneObject>();
+        s.objectType = ObjectType.Scene;
+        s.overrideSize = new Vector3(Width * 4f, 0f, spec.Length);
+        s.poolWarmCopies = spec.Warm;
+        if (spec.Festive)
+        {
+            s.flags = Decorations(go, "Flags");
+            s.janmashtamiDecorations = Decorations(go, "Pots");
+            s.GaneshaDecorations = Decorations(go, "Garlands");
+            s.diwaliDecorations = Decorations(go, "Lanterns");
+            s.holiDecorations = Decorations(go, "Colours");
+            s.republicDecorations = Decorations(go, "Banners");
+        }
+        DressScene?.Invoke(go, spec);
+        return s;
+    }
+
+    private static List<GameObject> Decorations(GameObject scene, string name)
+    {
+        var holder = GameObject.CreateAsset(name);
+        holder.Transform.SetParent(scene.Transform, false);
+        holder.SetActive(false);
+        return new List<GameObject> { holder };
+    }
+
+    /// <summary>The height of a platform's road at a point of its own space (slopes rise or fall evenly).</summary>
+    public static float SurfaceHeight(PlatformObject p, float localZ)
+    {
+        float length = p.overrideSize.Z;
+        if (p.slope == PlatformSlope.None || length <= 0f) return 0f;
+        float t = Math.Clamp(localZ / length + 0.5f, 0f, 1f);
+        return p.overrideSize.Y * t;
+    }
+
+    /// <summary>The sideways position of a platform's road middle at a point of its own space (bends bow it out).</summary>
+    public static float CentreLine(PlatformObject p, float localZ)
+    {
+        List<Vector3> cp = p.controlPoints;
+        int n = cp.Count;
+        if (p.curveLength <= 0f || n < 3) return 0f;
+        float length = p.overrideSize.Z;
+        float t = Math.Clamp(localZ / length + 0.5f, 0f, 1f);
+        // Quadratic pieces between the midpoints of the control points, as the hero follows them.
+        int segments = n - 2;
+        float s = t * segments;
+        int i = Math.Min((int)s, segments - 1);
+        float u = s - i;
+        Vector3 p0 = i == 0 ? cp[0] : (cp[i] + cp[i + 1]) * 0.5f;
+        Vector3 p1 = cp[i + 1];
+        Vector3 p2 = i + 3 == n ? cp[i + 2] : (cp[i + 1] + cp[i + 2]) * 0.5f;
+        return InfiniteObject.CalculateBezierPoint(p0, p1, p2, u).X;
+    }
+}

@@ -1,0 +1,43 @@
+namespace Brakkon;
+
+/// <summary>What a held view of the track shows.</summary>
+public enum TrackView { Running, Junction, Bend }
+
+/// <summary>
+/// For screenshots of the track: on the first frame it runs the scripted hero ahead, off screen,
+/// until the asked-for piece lies a little way ahead, then holds the view still.
+/// </summary>
+public sealed class TrackPhotoDirector : Behaviour
+{
+    public TrackView view = TrackView.Running;
+    public ScriptedRunner? hero;
+    /// <summary>How far ahead of the hero the piece should lie, in metres.</summary>
+    public float nearest = 26f, farthest = 38f;
+    private bool _done;
+
+    protected override void LateUpdate()
+    {
+        if (_done || view == TrackView.Running || hero is null) return;
+        InfiniteObjectGenerator? g = InfiniteObjectGenerator.instance;
+        if (g is null || !g.IsStarted) return;
+        _done = true;
+        // Ten minutes of running at most; the shipped design has both within the first two.
+        if (view == TrackView.Junction) { nearest = 12f; farthest = 18f; }
+        else { nearest = 16f; farthest = 24f; }
+        for (int i = 0; i < 60 * 600 && !InView(g); i++) hero.Advance(1f / 60f);
+        hero.holdStill = true;
+    }
+
+    private bool InView(InfiniteObjectGenerator g)
+    {
+        for (InfiniteObject? p = g.infiniteObjectHistory?.getBottomInfiniteObject(ObjectLocation.Center, false); p is not null; p = p.getInfiniteObjectParent())
+        {
+            if (p is not PlatformObject platform) continue;
+            bool wanted = view == TrackView.Junction ? platform.IsTurn : platform.curveLength > 0f;
+            if (!wanted) continue;
+            float z = hero!.Transform.InverseTransformPoint(platform.getTransform().Position).Z;
+            if (z >= nearest && z <= farthest) return true;
+        }
+        return false;
+    }
+}
