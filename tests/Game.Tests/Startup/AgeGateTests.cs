@@ -111,6 +111,21 @@ public sealed class AgeGateTests : IDisposable
     }
 
     [Fact]
+    public void Dragging_the_rows_moves_the_wheel_one_row_per_step_of_the_finger()
+    {
+        var w = Wheel();
+        var view = new GameObject("view").AddComponent<AgeWheelView>();
+        view.wheel = w;
+        view.OnDrag(new System.Numerics.Vector2(0, -130)); // down by two steps and a bit: later years come to the centre
+        Assert.Equal("2015", w.CenterCell.Caption);
+        view.OnDrag(new System.Numerics.Vector2(0, 60));  // the bit left over plus one step back
+        Assert.Equal("2015", w.CenterCell.Caption);
+        view.OnDrag(new System.Numerics.Vector2(0, 20));
+        Assert.Equal("2014", w.CenterCell.Caption);
+        view.OnDragEnd();
+    }
+
+    [Fact]
     public void Selecting_stores_the_age_a_minor_raises_the_event_and_gets_no_permission_request()
     {
         var w = Wheel();
