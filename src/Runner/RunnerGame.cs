@@ -25,12 +25,30 @@ internal static class RunnerGame
             // The start-up scenes after "QualityCheck" (legal, splash) are still to come: once the
             // start-up reaches that stand-in, the main scene follows, as the splash will load it.
             SceneManager.SceneLoaded += s => { if (s.Name == GameScenes.QualityCheck && !HasQualityCheckComponent()) SceneManager.LoadScene(MainScene.Name); };
+            // An autoplayed run on a fresh data folder goes through the age gate as an adult player would.
+            SceneManager.SceneLoaded += s => { if (_autoplay && s.Name == GameScenes.LegalPermissions) new GameObject("AutoAgeGate").AddComponent<AutoAgeGate>(); };
             _bridged = true;
         }
     }
 
     /// <summary>The game's script actions, known before the script is read.</summary>
-    public static void RegisterActions() => InputScript.RegisterAction("click-type", ParseClickType);
+    public static void RegisterActions()
+    {
+        InputScript.RegisterAction("click-type", ParseClickType);
+        InputScript.RegisterAction("age-gate", ParseAgeGate);
+    }
+
+    /// <summary>"age-gate N": chooses the year of an N-year-old on the wheel, ticks and accepts the licence.</summary>
+    private static Action<InputFeed>? ParseAgeGate(string[] w, out string? error)
+    {
+        error = null;
+        if (w.Length != 1 || !int.TryParse(w[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int age) || age > 150)
+        {
+            error = "age-gate needs one whole number (the age, 0 to 150)";
+            return null;
+        }
+        return _ => { if (!AgeGatePass.Pass(age)) Debug.LogWarning("age-gate: the age gate is not on screen or does not offer age " + age); };
+    }
 
     private static void AddAutoplay()
     {
@@ -62,5 +80,19 @@ internal static class RunnerGame
             report["obstaclesHit"] = pg.obstaclesHit;
         }
         if (EngineObject.FindObjectOfType<AutoPlayer>() is { } ap) report["swipes"] = ap.swipes;
+    }
+}
+
+/// <summary>Passes the age gate a second after it shows, for autoplayed runs.</summary>
+internal sealed class AutoAgeGate : Behaviour
+{
+    private float _waited;
+
+    protected override void Update()
+    {
+        _waited += Time.DeltaTime;
+        if (_waited < 1f) return;
+        AgeGatePass.Pass(25);
+        Enabled = false;
     }
 }

@@ -39,10 +39,11 @@ public class RunnerGameTests : IDisposable
     public void Click_type_12_plays_and_5_restarts_without_the_narrative()
     {
         string script = Path.Combine(_dir, "s.txt");
-        File.WriteAllLines(script, new[] { "1 click-type 12", "6 click-type 5", "7 click-type 6" });
-        JsonElement r = Run("--headless", "--seconds", "6.5", "--script", script);
+        // through the age gate first; the splash then takes 2 s
+        File.WriteAllLines(script, new[] { "1 age-gate 25", "5 click-type 12", "10 click-type 5", "11 click-type 6" });
+        JsonElement r = Run("--headless", "--seconds", "10.5", "--script", script);
         Assert.Equal(2, r.GetProperty("runs").GetInt32());
-        // the restart at 6 s began the distance again
+        // the restart at 10 s began the distance again
         Assert.InRange(r.GetProperty("distance").GetDouble(), 2, 8);
     }
 

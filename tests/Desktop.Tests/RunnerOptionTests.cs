@@ -120,8 +120,9 @@ public sealed class RunnerOptionTests : IDisposable
         JsonElement entered = doc.RootElement.GetProperty("scenesEntered");
         Assert.Equal("KTPermissionScene", entered[0].GetProperty("name").GetString());
         Assert.Equal("QualityCheck", entered[1].GetProperty("name").GetString());
-        // until the legal and splash scenes land, the main scene follows the stand-in QualityCheck
-        Assert.Equal(MainScene.Name, doc.RootElement.GetProperty("scene").GetString());
+        // a fresh data folder waits at the age gate for the player
+        Assert.Equal("LegalPermissions", entered[2].GetProperty("name").GetString());
+        Assert.Equal("LegalPermissions", doc.RootElement.GetProperty("scene").GetString());
         Assert.True(File.Exists(Path.Combine(_dir, "boot-data", "analytics", "firebase.jsonl")));
         Assert.Equal(!offline, File.Exists(Path.Combine(_dir, "boot-data", "tessagames", "GameVariable_JSON.bin")));
     }

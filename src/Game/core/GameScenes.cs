@@ -1,3 +1,5 @@
+using System.Numerics;
+using Brakkon.Engine.UI;
 using Brakkon.KTPlugins;
 
 namespace Brakkon;
@@ -10,12 +12,18 @@ public static class GameScenes
 {
     public const string FirstScene = "KTPermissionScene";
     public const string QualityCheck = "QualityCheck";
+    public const string LegalPermissions = "LegalPermissions";
+    public const string Splash = "Splash";
+    public const string MainSceneName = MainScene.Name;
+    public const int MainSceneIndex = MainScene.BuildIndex;
 
     public static void RegisterAll()
     {
         SceneManager.Register(FirstScene, 0, BuildFirstScene);
         SceneManager.Register(QualityCheck, 1, BuildQualityCheck);
-        SceneManager.Register(MainScene.Name, MainScene.BuildIndex, MainScene.BuildFromCatalogue);
+        SceneManager.Register(LegalPermissions, 2, BuildLegalPermissions);
+        SceneManager.Register(Splash, 3, BuildSplash);
+        SceneManager.Register(MainSceneName, MainSceneIndex, BuildMainScene);
     }
 
     /// <summary>The first scene: its one start-up component and the studio logos it shows.</summary>
@@ -27,9 +35,169 @@ public static class GameScenes
         startUp.AddComponent<KTPermissionPlugin>().texturesHolder = logos;
     }
 
-    // Stand-in: the quality-check scene's object; the start-up issue gives it its component.
+    /// <summary>The quality check and its update popup (hidden until an update is offered).</summary>
     private static void BuildQualityCheck()
     {
-        _ = new GameObject(QualityCheck);
+        var popup = new GameObject("ForceUpdatePopup");
+        var p = popup.AddComponent<ForceUpdatePopup>();
+        p.yesBtn = Child(popup, "YesButton");
+        p.skipBtn = Child(popup, "SkipButton");
+        popup.SetActive(false);
+        new GameObject(QualityCheck).AddComponent<QualityCheck>();
+    }
+
+    /// <summary>The year-of-birth wheel beside the licence agreement, on one screen.</summary>
+    private static void BuildLegalPermissions()
+    {
+        UIRoot root = StartupScreens.Root("UI Root");
+        StartupScreens.Backdrop(root.GameObject);
+        var white = Color.White;
+
+        // Built inactive so the components start with their references in place.
+        var panel = StartupScreens.Child(root.GameObject, "LicenseAgreementPanel", new Vector3(250, 0, 0));
+        panel.SetActive(false);
+        var licence = panel.AddComponent<LicenseAgreement>();
+        licence.LicenseAgreementPanel = panel;
+        StartupScreens.Sprite(panel, "panel", 700, 620, 2, white);
+        licence.bg = StartupScreens.Child(panel, "bg");
+        licence.bg_branding = StartupScreens.Child(panel, "bg_branding");
+        var header = StartupScreens.Child(panel, "Header", new Vector3(0, 270, 0));
+        StartupScreens.Sprite(header, "header", 520, 70, 3, white);
+        StartupScreens.Label(header, "Title", Vector3.Zero, StartupScreens.T("EULA_Full"), 30, 480, 56, 4, white);
+
+        var docs = new (string label, A_LegalStage stage, Action toggle)[]
+        {
+            ("EULA_Full", A_LegalStage.EULA, licence.ToggleEulaWindow),
+            ("Legal_Disclaimer", A_LegalStage.Disclaimer, licence.ToggleDisclaimerWindow),
+            ("Terms_Condition", A_LegalStage.TermsConditions, licence.ToggleTCWindow),
+            ("Privacy_Policy", A_LegalStage.PrivacyPolicy, licence.TogglePpWindow),
+        };
+        var windows = new GameObject[4];
+        for (int i = 0; i < docs.Length; i++)
+        {
+            var link = StartupScreens.Child(panel, "Link" + i, new Vector3(0, 170 - i * 70, 0));
+            StartupScreens.Button(link, "button_blue", 460, 58, 5, StartupScreens.T(docs[i].label), docs[i].toggle);
+            var underline = StartupScreens.Child(link, "Underline", new Vector3(0, -24, 0));
+            StartupScreens.Sprite(underline, "white", 300, 3, 8, new Color(1, 1, 1, 0.7f), sliced: false);
+            underline.SetActive(false);
+            licence.UnderlineObjects.Add(underline);
+
+            // The document opens in place over the panel; a tap on it closes it again.
+            var window = StartupScreens.Child(panel, "Window" + i, new Vector3(0, 10, 0));
+            window.AddComponent<UIPanel>().Depth = 10;
+            StartupScreens.Button(window, "panel_dark", 660, 560, 20, "", docs[i].toggle);
+            StartupScreens.Label(window, "Heading", new Vector3(0, 230, 0), StartupScreens.T(docs[i].label), 30, 600, 50, 21, Color.FromVector4(new System.Numerics.Vector4(1f, 0.84f, 0.2f, 1f)));
+            StartupScreens.Label(window, "Text", new Vector3(0, -20, 0), LicenseAgreement.DocumentText(docs[i].stage), 22, 600, 420, 21, white);
+            window.SetActive(false);
+            windows[i] = window;
+        }
+        licence.Eula = windows[0];
+        licence.DisclaimerDescribe = windows[1];
+        licence.TermsConditions = windows[2];
+        licence.PpDescribe = windows[3];
+
+        var tickBox = StartupScreens.Child(panel, "TickBox", new Vector3(-270, -140, 0));
+        StartupScreens.Button(tickBox, "frame", 56, 56, 5, "", licence.OnCheckBoxTapped);
+        licence.TickMark = StartupScreens.Child(tickBox, "TickMark");
+        StartupScreens.Sprite(licence.TickMark, "check", 44, 44, 7, white, sliced: false);
+        StartupScreens.Label(panel, "TickText", new Vector3(40, -140, 0), StartupScreens.T("Legal_Tick"), 21, 540, 70, 5, new Color(0.2f, 0.22f, 0.3f, 1f)).Alignment = UITextAlignment.Left;
+
+        licence.AcceptBtn = StartupScreens.Child(panel, "AcceptBtn", new Vector3(0, -240, 0));
+        var view = panel.AddComponent<LicenceView>();
+        view.licence = licence;
+        view.accept = StartupScreens.Button(licence.AcceptBtn, "button_green", 300, 80, 5, StartupScreens.T("Legal_Accept"), licence.OnEulaAccept);
+        view.acceptLabel = licence.AcceptBtn.Transform.Find("Label")?.GameObject.GetComponent<UILabel>();
+
+        var wheelObject = StartupScreens.Child(root.GameObject, "AgeScroller", new Vector3(-360, 0, 0));
+        wheelObject.SetActive(false);
+        var wheel = wheelObject.AddComponent<AgeScroller>();
+        wheel.wayPoints = new List<Vector3> { new(0, 140, 0), new(0, 70, 0), Vector3.Zero, new(0, -70, 0), new(0, -140, 0) };
+        wheel.inActiveScale = new Vector3(0.8f, 0.8f, 1f);
+        StartupScreens.Sprite(wheelObject, "panel_blue", 460, 620, 12, white);
+        StartupScreens.Label(wheelObject, "Title", new Vector3(0, 272, 0), StartupScreens.T("AgeGate_Title"), 28, 400, 60, 13, white);
+        var rows = StartupScreens.Child(wheelObject, "Rows");
+        StartupScreens.Sprite(rows, "panel_dark", 300, 360, 13, new Color(1, 1, 1, 0.85f));
+        rows.AddComponent<UIHitArea>();
+        var wheelView = rows.AddComponent<AgeWheelView>();
+        wheelView.wheel = wheel;
+        var band = StartupScreens.Child(rows, "CentreBand");
+        StartupScreens.Sprite(band, "frame", 280, 76, 14, new Color(1f, 0.84f, 0.2f, 1f));
+        for (int i = 0; i < AgeScroller.RowCount; i++)
+        {
+            UILabel l = StartupScreens.Label(rows, "Cell" + i, Vector3.Zero, "", 40, 240, 64, 15, white);
+            wheel.cellTexts.Add(l.GameObject);
+            wheelView.labels.Add(l);
+        }
+        foreach (var (name, direction, y, sprite) in new[] { ("ArrowUp", -1, 212, "arrow_up"), ("ArrowDown", 1, -212, "arrow_down") })
+        {
+            var arrowObject = StartupScreens.Child(rows, name, new Vector3(0, y, 0));
+            StartupScreens.Sprite(arrowObject, sprite, 64, 48, 16, white, sliced: false);
+            arrowObject.AddComponent<UIHitArea>();
+            var arrow = arrowObject.AddComponent<HoldableButton>();
+            arrow.OnButtonHold = () => wheel.ButtonDown(direction);
+            arrow.OnButtonReleased = wheel.ButtonReleased;
+        }
+        wheel.activeButton = StartupScreens.Child(wheelObject, "SelectButton", new Vector3(0, -272, 0));
+        wheelView.select = StartupScreens.Button(wheel.activeButton, "button_orange", 240, 60, 14, StartupScreens.T("AgeGate_Select"), wheel.SelectAge);
+        wheel.disabledButton = StartupScreens.Child(wheelObject, "SelectButtonDisabled", new Vector3(0, -272, 0));
+        StartupScreens.Sprite(wheel.disabledButton, "button_grey", 240, 60, 14, white);
+        StartupScreens.Label(wheel.disabledButton, "Label", Vector3.Zero, StartupScreens.T("AgeGate_Select"), 26, 240, 60, 15, new Color(0.8f, 0.8f, 0.8f, 1f));
+
+        panel.SetActive(true);
+        wheelObject.SetActive(true);
+    }
+
+    /// <summary>The splash: backdrop, the game's name, the spinner and a loading tip while the main scene is prepared.</summary>
+    private static void BuildSplash()
+    {
+        UIRoot root = StartupScreens.Root("UI Root");
+        var splash = StartupScreens.Child(root.GameObject, "Splash");
+        splash.SetActive(false);
+        var c = splash.AddComponent<LoadMainSceneFromSplash>();
+        c.bg = StartupScreens.Child(splash, "bg");
+        StartupScreens.Backdrop(c.bg);
+        c.bg_branding = StartupScreens.Child(splash, "bg_branding");
+        StartupScreens.Backdrop(c.bg_branding);
+        StartupScreens.Label(splash, "GameName", new Vector3(0, 150, 0), "Tiny Brakkon Dash", 84, 1100, 120, 5, new Color(1f, 0.84f, 0.2f, 1f)).Effect = UILabelEffect.Outline;
+        BuildLoadingWidgets(splash);
+        splash.SetActive(true);
+    }
+
+    /// <summary>The spinner and the tip line of a loading screen.</summary>
+    private static void BuildLoadingWidgets(GameObject parent)
+    {
+        var spinnerObject = StartupScreens.Child(parent, "Spinner", new Vector3(0, -40, 0));
+        var spin = StartupScreens.Sprite(spinnerObject, "coin", 110, 110, 6, Color.White, sliced: false);
+        var anim = spinnerObject.AddComponent<LoadingAnim>();
+        var tipBar = StartupScreens.Child(parent, "TipBar", new Vector3(0, -230, 0));
+        StartupScreens.Sprite(tipBar, "panel_dark", 1000, 100, 6, new Color(1, 1, 1, 0.9f));
+        UILabel tip = StartupScreens.Label(tipBar, "Tip", Vector3.Zero, "", 28, 940, 80, 7, Color.White);
+        var bar = tip.GameObject.AddComponent<LoadingBar>();
+        var view = parent.AddComponent<LoadingView>();
+        view.bar = bar;
+        view.spinner = anim;
+        view.tip = tip;
+        view.spin = spin;
+    }
+
+    /// <summary>The main scene as its builder lays it, with bloom on its camera and the loading screen.</summary>
+    private static void BuildMainScene()
+    {
+        MainScene.BuildFromCatalogue();
+        if (GameObject.Find("Main Camera") is { } cam && cam.GetComponent<PostProcessingScriptable>() == null)
+            cam.AddComponent<PostProcessingScriptable>().m_PPShader = Shader.Find(PostProcessingScriptable.BloomShaderName);
+        // The main scene's loading screen, shown by the screens' manager while it prepares the menu.
+        var loading = new GameObject("LoadingScreen");
+        loading.SetActive(false);
+        Child(loading, "Spinner").AddComponent<LoadingAnim>();
+        Child(loading, "Tip").AddComponent<LoadingBar>();
+    }
+
+    private static GameObject Child(GameObject parent, string name, bool active = true)
+    {
+        var o = new GameObject(name);
+        o.Transform.SetParent(parent.Transform, false);
+        o.SetActive(active);
+        return o;
     }
 }

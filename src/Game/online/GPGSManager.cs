@@ -11,6 +11,11 @@ public sealed class GPGSManager
 
     public List<string> Unlocked { get; } = new();
 
+    /// <summary>Whether the splash has started the Play Games client (the sign-in belongs to the Play Games issue).</summary>
+    public bool Initialized { get; private set; }
+
+    public void Init() => Initialized = true;
+
     public void UnlockAchievement(string id)
     {
         if (string.IsNullOrEmpty(id)) return;

@@ -32,8 +32,12 @@ public sealed class DeviceFacts
     public long TotalMemoryMB { get; set; } = ReadMemInfoMB("MemTotal");
     public long AvailableMemoryMB => ReadMemInfoMB("MemAvailable");
     public CultureInfo Locale { get; set; } = CultureInfo.CurrentUICulture;
+    private int? _screenHeight;
     public int ScreenWidth => Screen.Width;
-    public int ScreenHeight => Screen.Height;
+    /// <summary>The screen's height; a test may claim another phone's.</summary>
+    public int ScreenHeight { get => _screenHeight ?? Screen.Height; set => _screenHeight = value; }
+    public bool SupportsStencil { get; set; } = true;
+    public bool SupportsHalfFloatTargets { get; set; } = true;
     public float ScreenDpi => Screen.Dpi;
 
     /// <summary>The renderer's name; the window host sets the real one, headless runs keep the software renderer's.</summary>

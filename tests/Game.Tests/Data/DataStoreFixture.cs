@@ -33,7 +33,9 @@ internal sealed class DataStoreFixture : IDisposable
         GPGSManager.Instance.Unlocked.Clear();
         GPGSManager.Instance.AchievementIds.Clear();
         FacebookSDKManager.isValidLogin = false;
-        AgeGateManager.IsMinor = false;
+        AgeGateManager.ResetForTests();
+        AgeGateManager.LegalAge = 13;
+        AgeGateManager.Age = 30;
         GameManager.instance = null;
         GUIManager.instance = null;
         TopLeftPanel.instance = null;

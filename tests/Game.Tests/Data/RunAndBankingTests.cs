@@ -214,7 +214,7 @@ public class RunAndBankingTests : IDisposable
     [Fact]
     public void A_minor_counts_branded_items_per_brand()
     {
-        AgeGateManager.IsMinor = true;
+        AgeGateManager.Age = 10;
         GameManager.instance = new GameManager();
         GameManager.instance.brandingManager.BrandingID = 7;
         _store.AddPromoItemCollected(4);

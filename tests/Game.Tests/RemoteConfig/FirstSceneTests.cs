@@ -264,7 +264,8 @@ public sealed class FirstSceneTests : IAsyncLifetime
         _app.Host.Pause(false);
         Assert.True(_app.RunStartUp(), _app.Tail());
         Assert.Single(service.Service.Queries);
-        Assert.Equal(new[] { GameScenes.FirstScene, GameScenes.QualityCheck }, _app.Host.World.ScenesEntered.Select(s => s.name).ToArray());
+        Assert.Equal(new[] { GameScenes.FirstScene, GameScenes.QualityCheck }, _app.Host.World.ScenesEntered.Select(s => s.name).Take(2).ToArray());
+        Assert.Single(_app.Host.World.ScenesEntered, s => s.name == GameScenes.FirstScene);
     }
 }
 

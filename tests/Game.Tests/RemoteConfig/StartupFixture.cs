@@ -89,7 +89,15 @@ public sealed class StartupFixture : IAsyncDisposable
         _host.Step(); // the load takes effect at the end of this first frame
     }
 
-    public bool InQualityCheck => Host.World.ActiveScene.Name == GameScenes.QualityCheck;
+    /// <summary>The start-up has reached "QualityCheck" (it may already have gone on from there).</summary>
+    public bool InQualityCheck
+    {
+        get
+        {
+            foreach (var (name, _) in Host.World.ScenesEntered) if (name == GameScenes.QualityCheck) return true;
+            return false;
+        }
+    }
 
     /// <summary>
     /// Runs frames until the condition holds. Replies from the loopback service arrive on their own

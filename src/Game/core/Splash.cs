@@ -1,0 +1,182 @@
+using System.Collections;
+using Brakkon.KTPlugins;
+
+namespace Brakkon;
+
+/// <summary>The splash scene: starts Play Games, shows the (maybe branded) background for 2 s, then loads the main scene.</summary>
+public sealed class LoadMainSceneFromSplash : Behaviour
+{
+    public const float SplashSeconds = 2f;
+
+    public GameObject? bg;
+    public GameObject? bg_branding;
+    private bool _started;
+
+    protected override void Awake()
+    {
+        try { GPGSManager.Instance.Init(); }
+        catch (Exception e) { Debug.LogWarning("Play Games could not start: " + e.Message); }
+    }
+
+    protected override void OnEnable()
+    {
+        bool branded = KTPermissionPlugin.IsBrandingEnabled();
+        bg_branding?.SetActive(branded);
+        bg?.SetActive(!branded);
+        if (_started) return;
+        _started = true;
+        Debug.Log("##### IN SPLASH START");
+        StartCoroutine(LoadNextScene(SplashSeconds));
+    }
+
+    private IEnumerator LoadNextScene(float duration)
+    {
+        Debug.Log("##### IN SPLASH START LoadNextScene ");
+        yield return new WaitForSeconds(duration);
+        DrovixBGImageManager.HideAndDestroyImage();
+        SceneManager.LoadSceneAsync(GameScenes.MainSceneIndex);
+    }
+}
+
+/// <summary>A loading spinner that flips between two sprites in real time, so it moves while the game is paused.</summary>
+public sealed class LoadingAnim : Behaviour
+{
+    public string SpriteName { get; private set; } = "Loading";
+    private readonly WaitForSecondsRealtime _flip = new(0.15f);
+
+    protected override void OnEnable() => StartCoroutine(AnimateTextures());
+
+    private IEnumerator AnimateTextures()
+    {
+        // One loop rather than a fresh task per cycle: the same flipping, without a new task every 0.3 s.
+        while (true)
+        {
+            SpriteName = "Loading";
+            yield return _flip;
+            SpriteName = "Loading0";
+            yield return _flip;
+        }
+    }
+}
+
+/// <summary>A tip label of the loading screen: a random localised tip every 3 s while shown.</summary>
+public sealed class LoadingBar : Behaviour
+{
+    public const int TipCount = 10;
+    public string EnglishFont = "English";
+    public string ArabicFont = "Arabic";
+    public string HindiFont = "Hindi";
+
+    public readonly List<string> m_LoadingTips = new(TipCount);
+    public int index = -1;
+    public string Text { get; private set; } = "";
+    public string Font { get; private set; } = "";
+    private readonly WaitForSeconds _wait = new(3f);
+    private bool _started;
+
+    private static readonly string[] TipIds = BuildIds();
+
+    private static string[] BuildIds()
+    {
+        var ids = new string[TipCount];
+        for (int i = 0; i < TipCount; i++) ids[i] = "loading_tip_" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return ids;
+    }
+
+    protected override void OnEnable()
+    {
+        if (_started) return;
+        _started = true;
+        StartCoroutine("Loading");
+    }
+
+    protected override void OnDisable() => StopCoroutine("Loading");
+
+    private IEnumerator Loading()
+    {
+        while (true)
+        {
+            m_LoadingTips.Clear();
+            m_LoadingTips.AddRange(TipIds);
+            Font = GetFontAsset(PlayerPrefs.GetInt("language", 0));
+            index = Random.Range(0, TipCount);
+            string text = Globals.GetText(m_LoadingTips[index], true);
+            if (text.Length == 0) text = Globals.GetEnglishText(m_LoadingTips[index]);
+            Text = text;
+            yield return _wait;
+        }
+    }
+
+    public string GetFontAsset(int language) => language switch
+    {
+        5 or 7 or 8 => ArabicFont,
+        6 => HindiFont,
+        _ => EnglishFont,
+    };
+}
+
+/// <summary>
+/// The storyboard scene: preloads the next scene while a short picture story plays and enters it on a
+/// tap once the story is over. Only the first tap acts; later taps would pile up spins and loads.
+/// </summary>
+public sealed class MoviePlayer : Behaviour
+{
+    public const string NextScene = MainScene.Name;
+    public const string StoryBoardShownKey = "StoryBoardShown";
+
+    public Animation? bg;
+    public GameObject? loadingPanelNaan;
+    public GameObject? nextButton;
+    public AsyncOperation? async;
+    public bool bStoryBoardFinished;
+    public float LoadingPanelAlpha { get; private set; }
+    public float NextButtonAlpha { get; private set; }
+    private bool _leaving;
+    private bool _started;
+
+    protected override void OnEnable()
+    {
+        if (_started) return;
+        _started = true;
+        LoadingPanelAlpha = 0f;
+        NextButtonAlpha = 0f;
+        async = SceneManager.LoadSceneAsync(NextScene);
+        if (async != null) async.AllowSceneActivation = false;
+        else Debug.LogWarning("The scene \"" + NextScene + "\" is not in the build; the storyboard cannot go on");
+        bStoryBoardFinished = false;
+        StartCoroutine(StartStoryboard(2f));
+    }
+
+    private IEnumerator StartStoryboard(float duration)
+    {
+        yield return new WaitForSeconds(duration);
+        bg?.Play();
+        bStoryBoardFinished = true;
+        NextButtonAlpha = 1f;
+    }
+
+    protected override void Update()
+    {
+        if (!bStoryBoardFinished || _leaving || !Input.GetMouseButtonDown(0)) return;
+        _leaving = true;
+        LoadingPanelAlpha = 1f;
+        StartCoroutine(RotateCoin());
+        StartCoroutine(GotoNextLevel());
+    }
+
+    private IEnumerator RotateCoin()
+    {
+        while (true)
+        {
+            loadingPanelNaan?.Transform.Rotate(new System.Numerics.Vector3(0f, 20f, 0f));
+            yield return null;
+        }
+    }
+
+    private IEnumerator GotoNextLevel()
+    {
+        yield return new WaitForSeconds(0.2f);
+        PlayerPrefs.SetInt(StoryBoardShownKey, 1);
+        if (async != null) async.AllowSceneActivation = true;
+    }
+}

@@ -1,0 +1,179 @@
+using Brakkon.KTPlugins;
+using Brakkon.KTPlugins.Utilities;
+using Brakkon.Platform;
+using Brakkon.Tests.RemoteConfig;
+
+namespace Brakkon.Tests.Startup;
+
+/// <summary>Launches through the start-up scenes headless, over one data folder kept across launches.</summary>
+public sealed class StartupFlowTests : IAsyncLifetime
+{
+    private readonly StartupFixture _app = new();
+
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    public async Task DisposeAsync()
+    {
+        await _app.DisposeAsync();
+        StartupReset.All();
+    }
+
+    private void Launch(Action? before = null)
+    {
+        _app.Launch(beforeFirstScene: () =>
+        {
+            StartupReset.All();
+            before?.Invoke();
+        });
+    }
+
+    private string Scene => _app.Host.World.ActiveScene.Name;
+    private List<string> Entered => _app.Host.World.ScenesEntered.Select(s => s.name).ToList();
+
+    private static int PermissionAsks => AndroidRuntime.CallsOf("askOnlyOptionalPermissions").Count;
+
+    [Fact]
+    public void A_first_launch_passes_the_age_gate_and_licence_and_a_second_goes_straight_to_the_splash()
+    {
+        Launch();
+        Assert.True(_app.RunUntil(() => Scene == GameScenes.LegalPermissions, maxGameSeconds: 20), _app.Tail());
+        Assert.Equal(new[] { GameScenes.FirstScene, GameScenes.QualityCheck, GameScenes.LegalPermissions }, Entered);
+
+        _app.Host.Step();
+        var wheel = EngineObject.FindObjectOfType<AgeScroller>()!;
+        Assert.False(wheel.SelectEnabled); // the separator starts in the centre
+        for (int i = 0; i < 20; i++) wheel.Scroll(-1); // twenty years before the separator: age 32
+        _app.Host.RunFrames(30);
+        int expectedAge = 12 + 20;
+        Assert.Equal(expectedAge, wheel.SelectedAge());
+        wheel.SelectAge();
+        Assert.False(wheel.GameObject.ActiveSelf);
+        Assert.Equal(expectedAge, AgeGateManager.Age);
+        Assert.Equal(expectedAge, PlayerPrefs.GetFloat(AgeGateManager.USER_AGE_KEY));
+
+        var licence = EngineObject.FindObjectOfType<LicenseAgreement>()!;
+        licence.OnEulaAccept(); // not ticked: nothing happens
+        _app.Host.RunFrames(5);
+        Assert.Equal(GameScenes.LegalPermissions, Scene);
+        Assert.False(PlayerPrefs.HasKey(QualityCheck.EulaAcceptedKey));
+
+        licence.OnCheckBoxTapped();
+        Assert.True(licence.AcceptInteractable);
+        Assert.Equal(LicenseAgreement.GreenOutline, licence.AcceptOutline);
+        licence.OnEulaAccept();
+        Assert.True(_app.RunUntil(() => Scene == GameScenes.Splash, maxGameSeconds: 2), _app.Tail());
+        Assert.Equal(1, PlayerPrefs.GetInt(QualityCheck.EulaAcceptedKey));
+        var events = FirebaseAnalyticsManager.SharedInstance.RecordedEvents.Select(e => e.Name).ToList();
+        Assert.Contains("User_Age", events);
+        Assert.Contains("UserConsent_Accept", events);
+        Assert.Contains(expectedAge, KTAdMediationManager.InitializeCalls);
+
+        Assert.True(_app.RunUntil(() => Scene == GameScenes.MainSceneName, maxGameSeconds: 4), _app.Tail());
+        Assert.Equal(GameScenes.MainSceneIndex, _app.Host.World.ActiveScene.BuildIndex);
+        Assert.True(GPGSManager.Instance.Initialized);
+        Assert.NotNull(GameObject.Find("Main Camera")!.GetComponent<PostProcessingScriptable>());
+        Assert.NotNull(EngineObject.FindObjectOfType<LoadingBar>(true));
+
+        // Second launch: the stored age and acceptance skip the gate; an adult is asked for the optional permissions.
+        Launch();
+        Assert.True(_app.RunUntil(() => Scene == GameScenes.Splash, maxGameSeconds: 20), _app.Tail());
+        Assert.Equal(new[] { GameScenes.FirstScene, GameScenes.QualityCheck, GameScenes.Splash }, Entered);
+        Assert.Equal(new[] { expectedAge }, KTAdMediationManager.InitializeCalls);
+        Assert.Equal(1, PermissionAsks);
+    }
+
+    [Fact]
+    public void A_minor_with_a_stored_acceptance_reaches_the_splash_without_a_permission_request()
+    {
+        Launch(() =>
+        {
+            PlayerPrefs.SetFloat(AgeGateManager.USER_AGE_KEY, 10);
+            PlayerPrefs.SetInt(QualityCheck.EulaAcceptedKey, 1);
+        });
+        Assert.True(_app.RunUntil(() => Scene == GameScenes.Splash, maxGameSeconds: 20), _app.Tail());
+        Assert.Equal(new[] { 10 }, KTAdMediationManager.InitializeCalls);
+        Assert.Equal(0, PermissionAsks);
+    }
+
+    [Theory]
+    [InlineData(true, 0)]      // a stored age but no acceptance
+    [InlineData(false, 1)]     // acceptance but no age
+    public void Without_both_an_age_and_the_acceptance_the_launch_goes_to_the_gate(bool storeAge, int accepted)
+    {
+        Launch(() =>
+        {
+            if (storeAge) PlayerPrefs.SetFloat(AgeGateManager.USER_AGE_KEY, 30);
+            PlayerPrefs.SetInt(QualityCheck.EulaAcceptedKey, accepted);
+        });
+        Assert.True(_app.RunUntil(() => Scene == GameScenes.LegalPermissions, maxGameSeconds: 20), _app.Tail());
+        Assert.Empty(KTAdMediationManager.InitializeCalls);
+    }
+
+    [Fact]
+    public void A_stored_age_that_is_not_a_number_counts_as_none()
+    {
+        Launch(() =>
+        {
+            PlayerPrefs.SetString(AgeGateManager.USER_AGE_KEY, "twelve");
+            PlayerPrefs.SetInt(QualityCheck.EulaAcceptedKey, 1);
+        });
+        Assert.True(_app.RunUntil(() => Scene == GameScenes.LegalPermissions, maxGameSeconds: 20), _app.Tail());
+        Assert.True(_app.Logged("Age_Gate_User_Age"));
+        Assert.True(AgeGateManager.IsMinor);
+    }
+
+    [Fact]
+    public void A_forced_update_stops_at_the_prompt_and_an_optional_one_can_be_skipped()
+    {
+        Launch(() => ForceUpdateManager.UpdateCheck = () => new GameUpdateConfigData { IsVersionChanged = true, IsForceUpdate = true });
+        Assert.False(_app.RunUntil(() => Scene != GameScenes.FirstScene && Scene != GameScenes.QualityCheck, maxGameSeconds: 15));
+        Assert.Equal(GameScenes.QualityCheck, Scene);
+        var popup = EngineObject.FindObjectOfType<ForceUpdatePopup>(true)!;
+        Assert.True(popup.GameObject.ActiveSelf);
+        Assert.False(popup.SkipShown);
+        Assert.Equal(0f, popup.yesBtn!.Transform.LocalPosition.X);
+
+        Launch(() => ForceUpdateManager.UpdateCheck = () => new GameUpdateConfigData { IsVersionChanged = true, IsForceUpdate = false });
+        Assert.True(_app.RunUntil(() => Scene == GameScenes.QualityCheck, maxGameSeconds: 15));
+        _app.Host.RunFrames(30);
+        Assert.Equal(GameScenes.QualityCheck, Scene);
+        popup = EngineObject.FindObjectOfType<ForceUpdatePopup>(true)!;
+        Assert.True(popup.SkipShown);
+        popup.YesResponse(); // opens the store; the prompt stays
+        _app.Host.RunFrames(10);
+        Assert.Equal(GameScenes.QualityCheck, Scene);
+        popup.NoResponse();
+        Assert.True(_app.RunUntil(() => Scene == GameScenes.LegalPermissions, maxGameSeconds: 2));
+        Assert.False(popup.IsAlive && popup.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_permission_flow_that_never_answers_times_out_into_the_splash()
+    {
+        Launch(() =>
+        {
+            PlayerPrefs.SetFloat(AgeGateManager.USER_AGE_KEY, 30);
+            PlayerPrefs.SetInt(QualityCheck.EulaAcceptedKey, 1);
+            QualityCheck.PermissionReplyTimeoutSeconds = 3f;
+            AndroidRuntime.Register(AndroidDevice.PermissionManagerClass, "askOnlyOptionalPermissions", _ => null);
+        });
+        Assert.True(_app.RunUntil(() => Scene == GameScenes.Splash, maxGameSeconds: 20), _app.Tail());
+        Assert.True(_app.Logged("did not answer in time"));
+    }
+}
+
+internal static class StartupReset
+{
+    public static void All()
+    {
+        AgeGateManager.ResetForTests();
+        QualityLevel.ResetForTests();
+        ResolutionManager.ResetForTests();
+        KTAdMediationManager.ResetForTests();
+        AdMediationManager.ResetForTests();
+        ForceUpdateManager.ResetForTests();
+        QualityCheck.PermissionReplyTimeoutSeconds = 10f;
+        AndroidDevice.Facts = new DeviceFacts();
+        AndroidPermissionUtil.ResetForTests();
+    }
+}
