@@ -226,11 +226,13 @@ public sealed class AndroidSystemUIView : Behaviour
         {
             float fy = 0.86f - 0.08f * (toasts.Count - 1 - i);
             GameObject go = Child(_panel, "Toast");
-            UILabel label = Label(go.Transform, "Text", toasts[i].Text, 26, 16, Color.White);
+            // Above the dialog and its dimmer, as Android draws toasts.
+            UILabel label = Label(go.Transform, "Text", toasts[i].Text, 26, 41, Color.White);
             label.Overflow = UIOverflow.ResizeFreely;
             label.Transform.LocalPosition = new Vector3(0, (0.5f - fy - 0.03f) * v.Y, 0);
-            float textWidth = label.Measure(toasts[i].Text);
-            UISprite bg = Sprite(go.Transform, "Background", "toast", 15, ToastColor);
+            label.EnsureLayout();
+            float textWidth = label.Width;
+            UISprite bg = Sprite(go.Transform, "Background", "toast", 40, ToastColor);
             bg.Type = UISpriteType.Sliced;
             bg.Width = (int)Math.Clamp(textWidth + 64, 160, v.X * 0.8f);
             bg.Height = (int)(0.065f * v.Y);
@@ -267,8 +269,7 @@ public sealed class AndroidSystemUIView : Behaviour
             string caption = text.ToUpperInvariant();
             GameObject go = Child(_dialog.Transform, ButtonNames[(int)choice]);
             UISprite face = go.AddComponent<UISprite>();
-            face.SpriteName = "toast";
-            face.Type = UISpriteType.Sliced;
+            face.SpriteName = "white"; // a flat text button: the same white as the card until pressed
             face.Depth = 23;
             face.Color = CardColor;
             UILabel label = Label(go.Transform, "Text", caption, 26, 24, Accent);
