@@ -97,7 +97,7 @@ public class SystemUIViewTests : IDisposable
     }
 
     [Fact]
-    public void The_start_up_image_shows_and_hides_and_the_view_outlives_scene_loads()
+    public void The_start_up_image_shows_and_hides_and_the_view_is_installed_once()
     {
         AndroidSystemUI ui = AndroidSystemUI.Current;
         ui.BackgroundImage = new byte[] { 0xFF, 0xD8, 0xFF };
@@ -108,6 +108,28 @@ public class SystemUIViewTests : IDisposable
         _s.Host.RunFrames(1);
         Assert.False(View.StartupImageShown);
         Assert.Same(View, AndroidSystemUIView.Install()); // installed once
+    }
+
+    [Theory]
+    [InlineData("CENTER")]
+    [InlineData("RIGHT_TOP")]
+    public void A_shown_spinner_turns_where_the_model_puts_it_and_goes_when_hidden(string position)
+    {
+        SpinnerState spinner = AndroidSystemUI.Current.CircleSpinner;
+        spinner.Position = position;
+        spinner.Visible = true;
+        _s.Host.RunFrames(1);
+        UISprite sprite = View.CircleSpinnerSprite;
+        Assert.True(sprite.GameObject.ActiveSelf);
+        Vector2 at = PixelOf(sprite.GameObject);
+        if (position == "CENTER") Assert.Equal(new Vector2(640, 360), at);
+        else Assert.True(at.X > 1100 && at.Y > 600, $"spinner at {at}");
+        Quaternion before = sprite.Transform.LocalRotation;
+        _s.Host.RunSeconds(0.1);
+        Assert.NotEqual(before, sprite.Transform.LocalRotation);
+        spinner.Visible = false;
+        _s.Host.RunFrames(1);
+        Assert.False(sprite.GameObject.ActiveSelf);
     }
 
     [Fact]
