@@ -133,6 +133,19 @@ public class SystemUIViewTests : IDisposable
     }
 
     [Fact]
+    public void While_the_model_stands_still_the_view_allocates_nothing_a_frame()
+    {
+        AndroidSystemUI ui = AndroidSystemUI.Current;
+        ui.ShowDialog("dialog", "Title", "Message", "Ok", "No", null, _ => { });
+        ui.CircleSpinner.Visible = true;
+        ui.ShowToast("Saved", true);
+        _s.Host.RunFrames(10);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _s.Host.RunFrames(30);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void The_view_stays_the_last_root_so_it_draws_above_screens_opened_after_it()
     {
         var game = new GameObject("Game UI");
