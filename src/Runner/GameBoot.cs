@@ -19,6 +19,7 @@ internal static class GameBoot
     public static void Start(RunnerOptions o, string dataDir, World world)
     {
         ServiceEndpoints.InstallDevice();
+        ToolkitWidgets.Install();
         PlayerPrefs.Open(Path.Combine(dataDir, "prefs.json"));
         if (o.Offline) ServiceEndpoints.UseOffline();
         else StartServices();
@@ -57,6 +58,17 @@ internal static class GameBoot
         if (_services is null || Brakkon.KTPlugins.GameVariables.RemoteConfigHttp.InFlight == 0) return;
         SpinWait.SpinUntil(static () => Brakkon.KTPlugins.GameVariables.RemoteConfigHttp.InFlight == 0, 20);
     }
+
+    /// <summary>The window's fonts the game needs beyond the system's: the legacy Devanagari font its Hindi texts are converted to.</summary>
+    public static void RegisterFonts()
+    {
+        string basePath = Path.Combine(Brakkon.Engine.Desktop.UI.UIFonts.FontDirectory, "NotoSansDevanagari-Regular.ttf");
+        if (!Brakkon.Engine.Desktop.UI.UIFonts.RegisterGeneratedFont(HindiFontName, UnicodeToKrutidev.LegacyGlyphs, basePath))
+            Debug.LogWarning($"The Hindi font could not be made from {basePath}; Hindi texts fall back to the system font");
+    }
+
+    /// <summary>The name Hindi labels ask for (the font manager's Hindi font).</summary>
+    public const string HindiFontName = "KrutiDev010";
 
     public static void Stop()
     {

@@ -4,4 +4,6 @@ namespace Brakkon;
 public sealed class BrandingManager
 {
     public int BrandingID;
+    /// <summary>Sponsor branding is on the track (the festival spot then carries the sponsor's item).</summary>
+    public static bool IsBrandingEnabled;
 }

@@ -17,6 +17,9 @@ public sealed class AIBrain : Behaviour
     protected override void OnDestroy() { if (instance == this) instance = null; }
 
     public void ResetAI() { resets++; running = false; }
+    /// <summary>A trampoline throws the villain up too.</summary>
+    public int forcedJumps;
+    public void ForcedJump() => forcedJumps++;
     public void StartRun() { runStarts++; running = true; }
     public void SetAIAVatar(AIAvatar a) => avatar = a;
     public void RunClose() { }

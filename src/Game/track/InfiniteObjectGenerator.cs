@@ -87,8 +87,8 @@ public partial class InfiniteObjectGenerator : Behaviour
     {
         instance = this;
         sqrHorizon = 35000f;
-        GameManager.isDailyChallengeOn = true;
         isLetterBoxFilled = new bool[10];
+        PrepareDailyWordBoxes();
     }
 
     protected override void OnDestroy()

@@ -6,7 +6,7 @@ namespace Brakkon;
 /// still on the track. Also measures the templates for the generator and keeps the power-up and
 /// collectible shuffle bags.
 /// </summary>
-public class InfiniteObjectManager : Behaviour
+public partial class InfiniteObjectManager : Behaviour
 {
     public static InfiniteObjectManager? instance;
 
@@ -72,6 +72,7 @@ public class InfiniteObjectManager : Behaviour
             objectPoolIndex.Add(0);
             objectIndexToObject(i)?.init();
         }
+        PrepareAppearanceRules(total);
         for (int i = 0; i < total; i++) WarmPool(i);
         _initialised = true;
     }

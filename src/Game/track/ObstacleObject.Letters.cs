@@ -1,0 +1,40 @@
+namespace Brakkon;
+
+/// <summary>The daily word's letters: obstacles of no type whose touch picks the letter up.</summary>
+public partial class ObstacleObject
+{
+    /// <summary>The name of the letter's mesh: a 17-character prefix, then the letter itself.</summary>
+    [NonSerialized] public string letterMesh = "";
+
+    public const int LetterMeshPrefixLength = 17;
+
+    private void PickUpLetter()
+    {
+        if (AudioManager.instance is { } audio && (DataManager.instance?.getSFXState() ?? true)) audio.playSoundEffect(SoundEffects.Letters);
+        int k = CollectLetters();
+        string word = GameManager.instance?.GetDailyChallengeWord() ?? "";
+        // A letter the word has no free place for adds nothing: appending the first letter would
+        // spoil the word or complete it falsely.
+        if (k >= 0 && k < word.Length && DataManager.instance is { } data)
+            data.SetActiveDailyChallengePickedUpWord(data.GetActiveDailyChallengePickedUpWord() + word[k]);
+        collidableDeactivation();
+    }
+
+    /// <summary>The position in today's word this letter fills, or -1 when the word has no free place for it.</summary>
+    public int CollectLetters()
+    {
+        if (letterMesh.Length <= LetterMeshPrefixLength) return -1;
+        char letter = letterMesh[LetterMeshPrefixLength];
+        string word = GameManager.instance?.GetDailyChallengeWord() ?? "";
+        bool[]? boxes = InfiniteObjectGenerator.instance?.isLetterBoxFilled;
+        if (boxes is null) return -1;
+        for (int i = 0; i < word.Length && i < boxes.Length; i++)
+        {
+            if (word[i] != letter || boxes[i]) continue;
+            if (DataManager.instance is { } data) data.SetDailyLettersCount(data.GetDailyLettersCount() + 1);
+            boxes[i] = true;
+            return i;
+        }
+        return -1;
+    }
+}

@@ -1,0 +1,80 @@
+namespace Brakkon.Tests.TrackContent;
+
+/// <summary>
+/// A headless world with the track, the shipped level design, the content templates and the
+/// scripted hero carrying a body on the "Player" layer; log lines are kept.
+/// </summary>
+public sealed class ContentFixture : IDisposable
+{
+    public HeadlessHost Host { get; }
+    public TrackScene Track { get; }
+    public ScriptedRunner? Hero { get; }
+    public GameManager Game { get; }
+    public List<(LogType Type, string Text)> Log { get; } = new();
+
+    public InfiniteObjectGenerator Generator => Track.Generator;
+    public InfiniteObjectManager Manager => Track.Manager;
+
+    public ContentFixture(int seed = 7, bool hero = true, Action<InfiniteObjectManager>? configure = null, Action<GameManager>? game = null)
+    {
+        Host = new HeadlessHost(1.0 / 30.0);
+        Debug.MessageLogged += OnLog;
+        Random.InitState(seed);
+        PlayerPrefs.SetInt("tutorial", 0);
+        PlayerPrefs.SetString("_ActiveDailyChallengeWord_En", "");
+        PlayerPrefs.SetString("_ActiveDailyChallengePickedUpWord", "");
+        TrackLayers.Define();
+        Game = GameManager.instance = new GameManager { gameActive = true };
+        game?.Invoke(Game);
+        Track = TrackScene.Build(configure: m =>
+        {
+            TrackContentKit.Fill(m);
+            configure?.Invoke(m);
+        });
+        if (hero)
+        {
+            var go = new GameObject("Player") { Layer = TrackLayers.Player, Tag = "Player" };
+            Hero = go.AddComponent<ScriptedRunner>();
+            BoxCollider body = go.AddComponent<BoxCollider>();
+            body.Size = new Vector3(0.8f, 1.8f, 0.8f);
+            body.Center = new Vector3(0f, 0.9f, 0f);
+            go.AddComponent<Rigidbody>().IsKinematic = true;
+        }
+    }
+
+    private void OnLog(LogType type, string text) { lock (Log) Log.Add((type, text)); }
+
+    public List<string> Problems
+    {
+        get { lock (Log) return Log.Where(l => l.Type != LogType.Log).Select(l => l.Text).ToList(); }
+    }
+
+    /// <summary>Platforms of the centre run, oldest first.</summary>
+    public List<PlatformObject> CentrePlatforms()
+    {
+        var list = new List<PlatformObject>();
+        for (InfiniteObject? p = Generator.infiniteObjectHistory!.getBottomInfiniteObject(ObjectLocation.Center, false); p is not null; p = p.getInfiniteObjectParent())
+            list.Add((PlatformObject)p);
+        return list;
+    }
+
+    /// <summary>The collidables laid directly on a platform (active ones).</summary>
+    public static List<CollidableObject> On(PlatformObject platform)
+    {
+        var list = new List<CollidableObject>();
+        Transform t = platform.getTransform();
+        for (int i = 0; i < t.ChildCount; i++)
+            if (t.GetChild(i).GameObject.GetComponent<CollidableObject>() is { } c && c.isActive()) list.Add(c);
+        return list;
+    }
+
+    public void Dispose()
+    {
+        Debug.MessageLogged -= OnLog;
+        KTPlugins.PluginsManager.FileDataSource = null;
+        Host.Dispose();
+        GameManager.instance = null;
+        GameManager.isDailyChallengeOn = false;
+        BrandingManager.IsBrandingEnabled = false;
+    }
+}
