@@ -99,6 +99,7 @@ public static partial class AndroidDevice
         InstallPermissions();
         InstallOverlays();
         InstallShortcutsAndSystem();
+        AndroidSystemUIView.Install();
     }
 
     internal static AndroidSystemUI UI => AndroidSystemUI.Current;

@@ -73,8 +73,9 @@ public sealed class SpinnerState
 
 /// <summary>
 /// What the device draws above the game's view: the start-up image, the two spinners, toasts and the
-/// system dialogs. A model only: the window host draws it through <see cref="Draw"/> and forwards
-/// clicks to <see cref="Click"/> (<see cref="BuildDrawList"/> gives the shapes); headless, a dialog is answered after a short while as a player
+/// system dialogs. A model only: <see cref="AndroidSystemUIView"/> draws it with UI widgets whose buttons
+/// answer the top dialog (a host may instead use <see cref="Draw"/>, <see cref="Click"/> and
+/// <see cref="BuildDrawList"/>); headless, a dialog is answered after a short while as a player
 /// would (Allow), unless a test answers first.
 /// </summary>
 public sealed partial class AndroidSystemUI : Behaviour
