@@ -13,8 +13,11 @@ public class RunnerGameTests : IDisposable
     private JsonElement Run(params string[] args)
     {
         string report = Path.Combine(_dir, "r.json");
-        // Offline, the boot reaches the main scene in the same frames on any machine (no replies to wait for).
-        Assert.Equal(0, Program.Run(args.Concat(new[] { "--offline", "--report", report, "--data-dir", Path.Combine(_dir, "data") }).ToArray()));
+        // Offline, the boot reaches the main scene in the same frames on any machine (no replies to
+        // wait for); a process of its own, since the plugin layer keeps its state per process.
+        string line = string.Join(" ", args.Concat(new[] { "--offline", "--report", report, "--data-dir", Path.Combine(_dir, "data") }).Select(a => "\"" + a + "\""));
+        var (code, stderr) = WindowTests.RunRunner(line, needsDisplay: false);
+        Assert.True(code == 0, stderr);
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
         return doc.RootElement.Clone();
     }

@@ -111,11 +111,12 @@ public sealed class RunnerOptionTests : IDisposable
     [InlineData(false)]
     public void The_game_boots_from_its_first_scene_through_QualityCheck_to_the_main_scene(bool offline)
     {
-        // Online, the Runner starts the local services itself and points the game at them.
+        // Online, the Runner starts the local services itself and points the game at them. A
+        // process of its own, as a player starts it: the plugin layer keeps its state per process.
         string report = Path.Combine(_dir, "boot.json");
-        var args = new List<string> { "--headless", "--seconds", "10", "--report", report, "--data-dir", Path.Combine(_dir, "boot-data") };
-        if (offline) args.Add("--offline");
-        Assert.Equal(0, Program.Run(args.ToArray()));
+        string args = $"--headless --seconds 10 --report \"{report}\" --data-dir \"{Path.Combine(_dir, "boot-data")}\"" + (offline ? " --offline" : "");
+        var (code, stderr) = WindowTests.RunRunner(args, needsDisplay: false);
+        Assert.True(code == 0, stderr);
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
         JsonElement entered = doc.RootElement.GetProperty("scenesEntered");
         Assert.Equal("KTPermissionScene", entered[0].GetProperty("name").GetString());

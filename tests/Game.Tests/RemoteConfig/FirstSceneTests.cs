@@ -67,7 +67,7 @@ public sealed class FirstSceneTests : IAsyncLifetime
         Assert.Equal(7, cached["gameVariables"]!["ReviveTimer"]!.GetValue<int>());
         Assert.Equal(2f, KTPlayerPref.GetFloat(GameVariableAPI.KEY_LOCAL_VERSION, 0f));
 
-        Assert.Equal(new[] { "LocalizationCSV.csv", "BackendConfig.txt", "GD_Missions.txt", "LevelDesign.txt" }, _app.DownloadedEvents);
+        DownloadOrder.AssertRequiredFirstThenTheRest(_app.DownloadedEvents);
         foreach (string name in _app.DownloadedEvents)
         {
             byte[] onDisk = File.ReadAllBytes(_app.CdnFolder + name);
@@ -225,7 +225,7 @@ public sealed class FirstSceneTests : IAsyncLifetime
         Assert.Null(GameVariableAPI.GetFileInfo(name));
         Assert.False(File.Exists(Path.Combine(_app.PluginFolder, "escape.txt")));
         Assert.False(Directory.Exists(_app.CdnFolder + "sub"));
-        Assert.Equal(new[] { "LocalizationCSV.csv", "BackendConfig.txt", "GD_Missions.txt", "LevelDesign.txt" }, _app.DownloadedEvents);
+        DownloadOrder.AssertRequiredFirstThenTheRest(_app.DownloadedEvents);
     }
 
     [Fact]
@@ -288,10 +288,21 @@ public sealed class FirstSceneWithLocalServicesTests : IAsyncLifetime
             Brakkon.Platform.ServiceEndpoints.Use(a.CountryUrl, a.CurrencyUrl, a.ImagesUrl, new[] { a.BaseUrl + "generate_204" }, 0));
         Assert.True(_app.RunUntil(() => _app.Host.Clock.RealtimeSeconds >= 10, maxGameSeconds: 11));
         Assert.True(_app.InQualityCheck);
-        Assert.Equal(new[] { "LocalizationCSV.csv", "BackendConfig.txt", "GD_Missions.txt", "LevelDesign.txt" }, _app.DownloadedEvents);
+        DownloadOrder.AssertRequiredFirstThenTheRest(_app.DownloadedEvents);
         Assert.True(File.Exists(_app.CacheFile));
         Assert.True(File.Exists(Path.Combine(_app.DataRoot, "analytics", "firebase.jsonl")));
         Assert.Contains(KTAnalyticsSinks.Maker.Sink.Recent, e => e.Name == "Player_Data");
         Assert.Single(remote.Queries);
+    }
+}
+
+internal static class DownloadOrder
+{
+    /// <summary>The required text table first; the other files download side by side, in any order.</summary>
+    public static void AssertRequiredFirstThenTheRest(IReadOnlyList<string> events)
+    {
+        Assert.NotEmpty(events);
+        Assert.Equal("LocalizationCSV.csv", events[0]);
+        Assert.Equal(new[] { "BackendConfig.txt", "GD_Missions.txt", "LevelDesign.txt" }, events.Skip(1).OrderBy(n => n, StringComparer.Ordinal));
     }
 }
