@@ -18,6 +18,7 @@ internal static class GameBoot
 
     public static void Start(RunnerOptions o, string dataDir, World world)
     {
+        _waitBudget = TimeSpan.FromSeconds(15);
         ServiceEndpoints.InstallDevice();
         ToolkitWidgets.Install();
         PlayerPrefs.Open(Path.Combine(dataDir, "prefs.json"));
@@ -52,19 +53,22 @@ internal static class GameBoot
 
     /// <summary>
     /// Headless frames run far ahead of real time; while a request to the local services is on its
-    /// way, give its reply a moment (bounded) so a headless run sees what a device would.
+    /// way (or other work handed to a worker), give it a moment (bounded) so a headless run sees what a device would.
     /// </summary>
     public static void AwaitNetwork()
     {
-        if (_services is null || _waitBudget <= TimeSpan.Zero || Brakkon.KTPlugins.GameVariables.RemoteConfigHttp.InFlight == 0) return;
+        if (_waitBudget <= TimeSpan.Zero || !WorkOutstanding()) return;
         // Up to a quarter second a frame, and 15 s in all: a busy machine still gets its replies in
         // the frames a device would, and a service that hangs costs a headless run little.
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        SpinWait.SpinUntil(static () => Brakkon.KTPlugins.GameVariables.RemoteConfigHttp.InFlight == 0, 250);
+        SpinWait.SpinUntil(static () => !WorkOutstanding(), 250);
         _waitBudget -= System.Diagnostics.Stopwatch.GetElapsedTime(t0);
     }
 
     private static TimeSpan _waitBudget = TimeSpan.FromSeconds(15);
+
+    private static bool WorkOutstanding() =>
+        BackgroundWork.Pending > 0 || (_services is not null && Brakkon.KTPlugins.GameVariables.RemoteConfigHttp.InFlight > 0);
 
     /// <summary>The window's fonts the game needs beyond the system's: the legacy Devanagari font its Hindi texts are converted to.</summary>
     public static void RegisterFonts()

@@ -106,8 +106,10 @@ public sealed class DrovixBGImageManager : Behaviour
             void Hand() { bytes = read; error = failure; Volatile.Write(ref done, true); }
             if (KTDrovixMainThreadHelper.IsQueueLive) KTDrovixMainThreadHelper.ExecuteActionOnMainThread(Hand);
             else Hand();
+            BackgroundWork.End();
         })
         { IsBackground = true, Name = "Start-up image read" };
+        BackgroundWork.Begin();
         reader.Start();
         while (!Volatile.Read(ref done)) yield return null;
         if (error == null) KTPluginsLogs.LogImportant("Read Image Successfully: " + imgName);
