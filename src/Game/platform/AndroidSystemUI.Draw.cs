@@ -42,18 +42,25 @@ public sealed partial class AndroidSystemUI
         }
     }
 
+    /// <summary>Where a spinner of this size sits for its position name, in screen fractions from the top left.</summary>
+    public static (float x, float y) SpinnerCorner(string position, float width, float height)
+    {
+        const float margin = 0.03f;
+        return position switch
+        {
+            "RIGHT_TOP" => (1 - margin - width, margin),
+            "RIGHT_BOTTOM" => (1 - margin - width, 1 - margin - height),
+            "LEFT_TOP" => (margin, margin),
+            "LEFT_BOTTOM" => (margin, 1 - margin - height),
+            _ => (0.5f - width / 2, 0.5f - height / 2),
+        };
+    }
+
     private static void AddSpinner(List<OverlayShape> into, SpinnerState s)
     {
         if (!s.Visible) return;
-        const float size = 0.08f, margin = 0.03f;
-        (float x, float y) = s.Position switch
-        {
-            "RIGHT_TOP" => (1 - margin - size, margin),
-            "RIGHT_BOTTOM" => (1 - margin - size, 1 - margin - size),
-            "LEFT_TOP" => (margin, margin),
-            "LEFT_BOTTOM" => (margin, 1 - margin - size),
-            _ => (0.5f - size / 2, 0.5f - size / 2),
-        };
+        const float size = 0.08f;
+        (float x, float y) = SpinnerCorner(s.Position, size, size);
         float turn = (float)(Clock.RealtimeSeconds * 360.0 % 360.0);
         into.Add(new OverlayShape(OverlayShapeKind.Rect, x, y, size, size, Accent, Rotation: turn));
     }

@@ -198,17 +198,9 @@ public sealed class AndroidSystemUIView : Behaviour
         if (!ReferenceEquals(shownAt, state!.Position) || resized)
         {
             shownAt = state.Position;
-            const float margin = 0.03f;
             float size = 0.08f * Visible.Y / Visible.X; // a square, sized by the height
             float h = 0.08f;
-            (float x, float y) = state.Position switch
-            {
-                "RIGHT_TOP" => (1 - margin - size, margin),
-                "RIGHT_BOTTOM" => (1 - margin - size, 1 - margin - h),
-                "LEFT_TOP" => (margin, margin),
-                "LEFT_BOTTOM" => (margin, 1 - margin - h),
-                _ => (0.5f - size / 2, 0.5f - h / 2),
-            };
+            (float x, float y) = AndroidSystemUI.SpinnerCorner(state.Position, size, h);
             Place(sprite, x, y, size, h);
         }
         float turn = (float)(Clock.RealtimeSeconds * 360.0 % 360.0);
