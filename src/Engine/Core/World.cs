@@ -30,7 +30,7 @@ public sealed class World : IDisposable
     private AsyncOperation? _pendingOp;
     private int _pendingOpFrames;
     private int _iterating;
-    private bool _disposed;
+    private bool _disposed, _quitting;
 
     internal readonly TaskScheduler Tasks = new();
 
@@ -611,6 +611,9 @@ public sealed class World : IDisposable
     /// <summary>The application is closing: quit handlers run and stores flush.</summary>
     public void Quit()
     {
+        // Hosts quit at exit and again when disposed: quit handlers and the flush run once.
+        if (_quitting) return;
+        _quitting = true;
         Broadcast(LifecycleFlags.AppQuit, false);
         try { Application.RaiseQuitting(); }
         catch (Exception e) { Debug.LogError($"Quit handler failed: {e}"); }
