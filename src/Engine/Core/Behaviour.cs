@@ -132,10 +132,12 @@ public abstract class Behaviour : Component
 
     public void StopAllCoroutines()
     {
-        if (_coroutines is null || _coroutines.Count == 0) return;
-        Coroutine[] all = _coroutines.ToArray();
+        if (_coroutines is null) return;
+        // Each task takes itself off the list as it stops; walking from the end needs no copy,
+        // so pooled objects switched off with tasks in flight allocate nothing.
+        for (int i = _coroutines.Count - 1; i >= 0; i--)
+            if (i < _coroutines.Count) _coroutines[i].Stop();
         _coroutines.Clear();
-        foreach (Coroutine c in all) c.Stop();
     }
 
     internal void ForgetCoroutine(Coroutine c) => _coroutines?.Remove(c);
