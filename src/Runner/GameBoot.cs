@@ -31,7 +31,6 @@ internal static class GameBoot
 
     private static void StartServices()
     {
-        _waitBudget = TimeSpan.FromSeconds(15);
         try
         {
             string? key = PluginSecrets.AesKey, iv = PluginSecrets.AesIv;
