@@ -136,21 +136,8 @@ public static class TrackKit
             p.curveIndexDistanceMap = new List<float> { spec.Length * 0.25f, spec.Length * 0.5f, spec.Length * 0.75f, spec.Length };
         }
         AddGround(go, spec, height);
-        if (spec.Left || spec.Right) AddTurnTrigger(go);
         DressPlatform?.Invoke(go, spec);
         return p;
-    }
-
-    /// <summary>A junction's turn volume across its middle, where the branches leave.</summary>
-    private static void AddTurnTrigger(GameObject platform)
-    {
-        GameObject volume = GameObject.CreateAsset("TurnTrigger");
-        volume.Transform.SetParent(platform.Transform, false);
-        volume.Transform.LocalPosition = new Vector3(0f, 1.5f, 0f);
-        BoxCollider box = volume.AddComponent<BoxCollider>();
-        box.Size = new Vector3(Width, 3f, 2f);
-        box.IsTrigger = true;
-        volume.AddComponent<TurnTrigger>();
     }
 
     /// <summary>The layer the hero's down rays see; named here when the game's layer table has not named it.</summary>
