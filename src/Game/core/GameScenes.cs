@@ -29,20 +29,22 @@ public static class GameScenes
     /// <summary>The first scene: its one start-up component and the studio logos it shows.</summary>
     private static void BuildFirstScene()
     {
-        var logos = new GameObject("Logos");
+        UIRoot root = StartupScreens.Root("UI Root");
+        var logos = StartupScreens.Child(root.GameObject, "Logos");
         logos.SetActive(false);
+        StartupScreens.Logos(logos);
+        // Built inactive: the component starts its sequence when it wakes, and must find the logos then.
         var startUp = new GameObject("KTPermissionPluginObject");
+        startUp.SetActive(false);
         startUp.AddComponent<KTPermissionPlugin>().texturesHolder = logos;
+        startUp.SetActive(true);
     }
 
     /// <summary>The quality check and its update popup (hidden until an update is offered).</summary>
     private static void BuildQualityCheck()
     {
-        var popup = new GameObject("ForceUpdatePopup");
-        var p = popup.AddComponent<ForceUpdatePopup>();
-        p.yesBtn = Child(popup, "YesButton");
-        p.skipBtn = Child(popup, "SkipButton");
-        popup.SetActive(false);
+        UIRoot root = StartupScreens.Root("UI Root");
+        StartupScreens.UpdatePopup(root.GameObject);
         new GameObject(QualityCheck).AddComponent<QualityCheck>();
     }
 
@@ -158,26 +160,9 @@ public static class GameScenes
         StartupScreens.Backdrop(c.bg);
         c.bg_branding = StartupScreens.Child(splash, "bg_branding");
         StartupScreens.Backdrop(c.bg_branding);
-        StartupScreens.Label(splash, "GameName", new Vector3(0, 150, 0), "Tiny Brakkon Dash", 84, 1100, 120, 5, new Color(1f, 0.84f, 0.2f, 1f)).Effect = UILabelEffect.Outline;
-        BuildLoadingWidgets(splash);
+        StartupScreens.GameName(splash);
+        StartupScreens.LoadingWidgets(splash);
         splash.SetActive(true);
-    }
-
-    /// <summary>The spinner and the tip line of a loading screen.</summary>
-    private static void BuildLoadingWidgets(GameObject parent)
-    {
-        var spinnerObject = StartupScreens.Child(parent, "Spinner", new Vector3(0, -40, 0));
-        var spin = StartupScreens.Sprite(spinnerObject, "coin", 110, 110, 6, Color.White, sliced: false);
-        var anim = spinnerObject.AddComponent<LoadingAnim>();
-        var tipBar = StartupScreens.Child(parent, "TipBar", new Vector3(0, -230, 0));
-        StartupScreens.Sprite(tipBar, "panel_dark", 1000, 100, 6, new Color(1, 1, 1, 0.9f));
-        UILabel tip = StartupScreens.Label(tipBar, "Tip", Vector3.Zero, "", 28, 940, 80, 7, Color.White);
-        var bar = tip.GameObject.AddComponent<LoadingBar>();
-        var view = parent.AddComponent<LoadingView>();
-        view.bar = bar;
-        view.spinner = anim;
-        view.tip = tip;
-        view.spin = spin;
     }
 
     /// <summary>The main scene as its builder lays it, with bloom on its camera and the loading screen.</summary>
@@ -186,18 +171,6 @@ public static class GameScenes
         MainScene.BuildFromCatalogue();
         if (GameObject.Find("Main Camera") is { } cam && cam.GetComponent<PostProcessingScriptable>() == null)
             cam.AddComponent<PostProcessingScriptable>().m_PPShader = Shader.Find(PostProcessingScriptable.BloomShaderName);
-        // The main scene's loading screen, shown by the screens' manager while it prepares the menu.
-        var loading = new GameObject("LoadingScreen");
-        loading.SetActive(false);
-        Child(loading, "Spinner").AddComponent<LoadingAnim>();
-        Child(loading, "Tip").AddComponent<LoadingBar>();
-    }
-
-    private static GameObject Child(GameObject parent, string name, bool active = true)
-    {
-        var o = new GameObject(name);
-        o.Transform.SetParent(parent.Transform, false);
-        o.SetActive(active);
-        return o;
+        StartupScreens.MainLoadingScreen();
     }
 }

@@ -73,6 +73,133 @@ public static class StartupScreens
         return s.Length > 0 ? s : Globals.GetEnglishText(id);
     }
 
+    /// <summary>
+    /// The update popup of the quality check: title, message, and the Update and Later buttons that
+    /// <see cref="ForceUpdatePopup.SetPopUpInformation"/> lays out. Hidden until an update is offered.
+    /// </summary>
+    public static ForceUpdatePopup UpdatePopup(GameObject root)
+    {
+        var white = Color.White;
+        var go = Child(root, "ForceUpdatePopup");
+        go.SetActive(false);
+        ForceUpdatePopup popup = go.AddComponent<ForceUpdatePopup>();
+        Backdrop(go);
+        var card = Child(go, "Card");
+        Sprite(card, "panel", 760, 640, 2, white);
+        var badge = Child(card, "Badge", new Vector3(0, 125, 0));
+        Sprite(badge, "circle", 150, 150, 3, new Color(0.27f, 0.59f, 0.9f, 1f), sliced: false);
+        var ring = Child(badge, "Ring");
+        Sprite(ring, "circle", 124, 124, 4, new Color(0.16f, 0.4f, 0.75f, 1f), sliced: false);
+        var arrow = Child(badge, "Arrow");
+        Sprite(arrow, "arrow_up", 92, 92, 5, white, sliced: false);
+        var header = Child(card, "Header", new Vector3(0, 262, 0));
+        Sprite(header, "header", 560, 76, 3, white);
+        popup.title = Label(header, "Title", Vector3.Zero, T("Update_Title"), 32, 520, 60, 4, white);
+        popup.title.Effect = UILabelEffect.Shadow;
+        popup.message = Label(card, "Message", new Vector3(0, -65, 0), T("Update_Optional_Desc"), 28, 640, 150, 3, new Color(0.2f, 0.22f, 0.3f, 1f));
+
+        // The buttons hang from the popup itself: their places are the popup's own units.
+        popup.yesBtn = Child(go, "YesButton");
+        Button(popup.yesBtn, "button_green", 280, 84, 5, T("Update_Yes"), popup.YesResponse);
+        popup.skipBtn = Child(go, "SkipButton");
+        Button(popup.skipBtn, "button_grey", 280, 84, 5, T("Update_Skip"), popup.NoResponse);
+        popup.SetPopUpInformation(true);
+        return popup;
+    }
+
+    // ---- the studio logos of the first scene ----
+
+    public const string StudioName = "CORVANTA";
+    public const string StudioLine = "GAMES";
+    public const string PublisherName = "plumo";
+
+    /// <summary>
+    /// The maker's and the publisher's logos, drawn with the toolkit: an emblem and a word mark each,
+    /// side by side on the start-up backdrop. The names are marks, not text, so they are not translated
+    /// (the text table is not even loaded while they show).
+    /// </summary>
+    public static void Logos(GameObject holder)
+    {
+        var gold = new Color(1f, 0.78f, 0.22f, 1f);
+        Backdrop(holder);
+
+        var studio = Child(holder, "StudioLogo", new Vector3(-280, 30, 0));
+        var outer = Child(studio, "Emblem", new Vector3(0, 70, 0));
+        Sprite(outer, "circle", 180, 180, 3, gold, sliced: false);
+        var inner = Child(outer, "Inner");
+        Sprite(inner, "circle", 150, 150, 4, new Color(0.3f, 0.17f, 0.55f, 1f), sliced: false);
+        var star = Child(outer, "Star", new Vector3(0, -2, 0));
+        Sprite(star, "star", 104, 104, 5, Color.White, sliced: false);
+        UILabel name = Label(studio, "Name", new Vector3(0, -72, 0), StudioName, 64, 460, 80, 5, Color.White);
+        name.Effect = UILabelEffect.Outline;
+        name.EffectColor = new Color(0.3f, 0.17f, 0.55f, 1f);
+        UILabel line = Label(studio, "Line", new Vector3(0, -128, 0), StudioLine, 30, 460, 44, 5, gold);
+        line.SpacingX = 14;
+
+        var rule = Child(holder, "Rule", new Vector3(0, 20, 0));
+        Sprite(rule, "white", 3, 300, 3, new Color(1f, 1f, 1f, 0.25f), sliced: false);
+
+        var publisher = Child(holder, "PublisherLogo", new Vector3(280, 30, 0));
+        var drop = Child(publisher, "Emblem", new Vector3(0, 70, 0));
+        Sprite(drop, "circle", 180, 180, 3, new Color(0.12f, 0.72f, 0.66f, 1f), sliced: false);
+        var shine = Child(drop, "Shine", new Vector3(-30, 34, 0));
+        Sprite(shine, "circle", 44, 44, 4, new Color(1f, 1f, 1f, 0.35f), sliced: false);
+        UILabel p = Label(drop, "Initial", new Vector3(4, 6, 0), "p", 132, 160, 160, 5, Color.White);
+        p.Effect = UILabelEffect.Shadow;
+        UILabel word = Label(publisher, "Name", new Vector3(0, -80, 0), PublisherName, 76, 460, 96, 5, Color.White);
+        word.Effect = UILabelEffect.Shadow;
+        var dot = Child(publisher, "Dot", new Vector3(118, -62, 0));
+        Sprite(dot, "circle", 18, 18, 5, new Color(1f, 0.45f, 0.35f, 1f), sliced: false);
+
+        holder.AddComponent<UIPanel>();
+        holder.AddComponent<LogoFade>();
+    }
+
+    // ---- loading screens ----
+
+    /// <summary>The spinner and the tip line of a loading screen.</summary>
+    public static void LoadingWidgets(GameObject parent)
+    {
+        var spinnerObject = Child(parent, "Spinner", new Vector3(0, -40, 0));
+        var spin = Sprite(spinnerObject, "coin", 110, 110, 6, Color.White, sliced: false);
+        var anim = spinnerObject.AddComponent<LoadingAnim>();
+        var tipBar = Child(parent, "TipBar", new Vector3(0, -230, 0));
+        Sprite(tipBar, "panel_dark", 1000, 100, 6, new Color(1, 1, 1, 0.9f));
+        UILabel tip = Label(tipBar, "Tip", Vector3.Zero, "", 28, 940, 80, 7, Color.White);
+        var bar = tip.GameObject.AddComponent<LoadingBar>();
+        var view = parent.AddComponent<LoadingView>();
+        view.bar = bar;
+        view.spinner = anim;
+        view.tip = tip;
+        view.spin = spin;
+    }
+
+    /// <summary>The game's name over a loading screen.</summary>
+    public static void GameName(GameObject parent) =>
+        Label(parent, "GameName", new Vector3(0, 150, 0), Application.ProductName, 84, 1100, 120, 5, Gold).Effect = UILabelEffect.Outline;
+
+    /// <summary>
+    /// The main scene's loading screen on a root of its own above the scene: up while the scene lays
+    /// out its menu, gone once the menu is ready.
+    /// </summary>
+    public static MainSceneLoading MainLoadingScreen()
+    {
+        UIRoot root = Root("Loading UI Root");
+        root.GameObject.GetComponent<UIPanel>()!.Depth = LoadingDepth;
+        var screen = Child(root.GameObject, "LoadingScreen");
+        screen.SetActive(false);
+        Backdrop(screen);
+        GameName(screen);
+        LoadingWidgets(screen);
+        MainSceneLoading loading = root.GameObject.AddComponent<MainSceneLoading>();
+        loading.screen = screen;
+        screen.SetActive(true);
+        return loading;
+    }
+
+    /// <summary>Above the game's screens, below the device's own overlays.</summary>
+    public const int LoadingDepth = 20000;
+
     /// <summary>A full-screen backdrop of the start-up scenes.</summary>
     public static void Backdrop(GameObject root)
     {

@@ -1,0 +1,113 @@
+using System.Numerics;
+using Brakkon.Engine.UI;
+using Brakkon.KTPlugins;
+using Brakkon.Tests.RemoteConfig;
+
+namespace Brakkon.Tests.Startup;
+
+/// <summary>The update popup as a player meets it in "QualityCheck": what it shows and what its buttons do.</summary>
+public sealed class UpdatePopupTests : IAsyncLifetime
+{
+    private const string StoreUrl = "https://play.google.com/store/apps/details?id=com.corvantagames.tinybrakkondash";
+    private readonly StartupFixture _app = new();
+
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    public async Task DisposeAsync()
+    {
+        await _app.DisposeAsync();
+        StartupReset.All();
+        KTGameUpdateManager.configData = null;
+    }
+
+    public enum Offer { None, Optional, Forced }
+
+    private string Scene => _app.Host.World.ActiveScene.Name;
+
+    private void LaunchWith(Offer offer)
+    {
+        _app.Launch(beforeFirstScene: () =>
+        {
+            StartupReset.All();
+            ForceUpdateManager.UpdateCheck = () => KTGameUpdateManager.configData = new GameUpdateConfigData
+            {
+                AppStoreUrlAndroid = StoreUrl,
+                IsVersionChanged = offer != Offer.None,
+                IsForceUpdate = offer == Offer.Forced,
+            };
+        });
+        Assert.True(_app.RunUntil(() => _app.InQualityCheck, maxGameSeconds: 15), _app.Tail());
+        _app.Host.RunFrames(10);
+    }
+
+    private static bool Visible(GameObject? go) => go is { ActiveInHierarchy: true };
+
+    private static string LabelOf(GameObject button) => button.GetComponentInChildren<UILabel>(true)!.Text;
+
+    // A tap where the player sees the button (window pixels, y up).
+    private void Tap(GameObject button)
+    {
+        UIRoot root = UIRoot.Find(button.Transform)!;
+        Vector3 at = root.WorldToRoot(button.Transform.Position);
+        Vector2 screen = root.UIToScreen(new Vector2(at.X, at.Y));
+        _app.Host.Input.TouchDown(0, screen);
+        _app.Host.Step();
+        _app.Host.Input.TouchUp(0, screen);
+        _app.Host.RunFrames(2);
+    }
+
+    [Theory]
+    [InlineData(Offer.None)]
+    [InlineData(Offer.Optional)]
+    [InlineData(Offer.Forced)]
+    public void The_popup_shows_the_offer_the_configuration_makes(Offer offer)
+    {
+        LaunchWith(offer);
+        ForceUpdatePopup? popup = EngineObject.FindObjectOfType<ForceUpdatePopup>(true);
+        if (offer == Offer.None)
+        {
+            // nothing offered: the launch goes on without the popup ever showing
+            Assert.True(_app.RunUntil(() => Scene == GameScenes.LegalPermissions, maxGameSeconds: 2), _app.Tail());
+            Assert.False(popup is { IsAlive: true } && Visible(popup.GameObject));
+            return;
+        }
+        Assert.Equal(GameScenes.QualityCheck, Scene);
+        Assert.NotNull(popup);
+        Assert.True(Visible(popup!.GameObject));
+        Assert.Equal(Globals.GetEnglishText("Update_Title"), popup.title!.Text);
+        Assert.Equal(Globals.GetEnglishText(offer == Offer.Forced ? "Update_Forced_Desc" : "Update_Optional_Desc"), popup.message!.Text);
+        Assert.True(Visible(popup.yesBtn));
+        Assert.Equal(Globals.GetEnglishText("Update_Yes"), LabelOf(popup.yesBtn!));
+        Assert.Equal(offer == Offer.Optional, Visible(popup.skipBtn));
+        Assert.Equal(Globals.GetEnglishText("Update_Skip"), LabelOf(popup.skipBtn!));
+        // optional: the two side by side; forced: Update alone, centred
+        Assert.Equal(offer == Offer.Optional ? 160f : 0f, popup.yesBtn!.Transform.LocalPosition.X);
+        if (offer == Offer.Optional) Assert.Equal(-160f, popup.skipBtn!.Transform.LocalPosition.X);
+    }
+
+    [Theory]
+    [InlineData(Offer.Optional)]
+    [InlineData(Offer.Forced)]
+    public void Update_opens_the_store_and_keeps_the_popup_and_only_an_optional_one_can_be_put_off(Offer offer)
+    {
+        LaunchWith(offer);
+        ForceUpdatePopup popup = EngineObject.FindObjectOfType<ForceUpdatePopup>(true)!;
+
+        int opened = Application.OpenedUrls.Count(u => u == StoreUrl);
+        Tap(popup.yesBtn!);
+        Assert.Equal(opened + 1, Application.OpenedUrls.Count(u => u == StoreUrl));
+        _app.Host.RunFrames(30);
+        Assert.Equal(GameScenes.QualityCheck, Scene);
+        Assert.True(Visible(popup.GameObject));
+
+        if (offer == Offer.Forced)
+        {
+            // where Later would be, a tap does nothing: there is no way past a forced update
+            Tap(popup.skipBtn!);
+            Assert.False(_app.RunUntil(() => Scene != GameScenes.QualityCheck, maxGameSeconds: 3));
+            return;
+        }
+        Tap(popup.skipBtn!);
+        Assert.True(_app.RunUntil(() => Scene == GameScenes.LegalPermissions, maxGameSeconds: 2), _app.Tail());
+    }
+}
