@@ -96,7 +96,7 @@ public static class StartupScreens
         Sprite(header, "header", 560, 76, 3, white);
         popup.title = Label(header, "Title", Vector3.Zero, T("Update_Title"), 32, 520, 60, 4, white);
         popup.title.Effect = UILabelEffect.Shadow;
-        popup.message = Label(card, "Message", new Vector3(0, -65, 0), T("Update_Optional_Desc"), 28, 640, 150, 3, new Color(0.2f, 0.22f, 0.3f, 1f));
+        popup.message = Label(card, "Message", new Vector3(0, -50, 0), T("Update_Optional_Desc"), 30, 640, 140, 3, new Color(0.2f, 0.22f, 0.3f, 1f));
 
         // The buttons hang from the popup itself: their places are the popup's own units.
         popup.yesBtn = Child(go, "YesButton");
@@ -123,7 +123,7 @@ public static class StartupScreens
         var gold = new Color(1f, 0.78f, 0.22f, 1f);
         Backdrop(holder);
 
-        var studio = Child(holder, "StudioLogo", new Vector3(-280, 30, 0));
+        var studio = Child(holder, "StudioLogo", new Vector3(-280, 10, 0));
         var outer = Child(studio, "Emblem", new Vector3(0, 70, 0));
         Sprite(outer, "circle", 180, 180, 3, gold, sliced: false);
         var inner = Child(outer, "Inner");
@@ -133,18 +133,17 @@ public static class StartupScreens
         UILabel name = Label(studio, "Name", new Vector3(0, -72, 0), StudioName, 64, 460, 80, 5, Color.White);
         name.Effect = UILabelEffect.Outline;
         name.EffectColor = new Color(0.3f, 0.17f, 0.55f, 1f);
-        UILabel line = Label(studio, "Line", new Vector3(0, -128, 0), StudioLine, 30, 460, 44, 5, gold);
-        line.SpacingX = 14;
+        Label(studio, "Line", new Vector3(0, -128, 0), StudioLine, 30, 460, 44, 5, gold);
 
-        var rule = Child(holder, "Rule", new Vector3(0, 20, 0));
+        var rule = Child(holder, "Rule", new Vector3(0, 0, 0));
         Sprite(rule, "white", 3, 300, 3, new Color(1f, 1f, 1f, 0.25f), sliced: false);
 
-        var publisher = Child(holder, "PublisherLogo", new Vector3(280, 30, 0));
+        var publisher = Child(holder, "PublisherLogo", new Vector3(280, 10, 0));
         var drop = Child(publisher, "Emblem", new Vector3(0, 70, 0));
         Sprite(drop, "circle", 180, 180, 3, new Color(0.12f, 0.72f, 0.66f, 1f), sliced: false);
         var shine = Child(drop, "Shine", new Vector3(-30, 34, 0));
         Sprite(shine, "circle", 44, 44, 4, new Color(1f, 1f, 1f, 0.35f), sliced: false);
-        UILabel p = Label(drop, "Initial", new Vector3(4, 6, 0), "p", 132, 160, 160, 5, Color.White);
+        UILabel p = Label(drop, "Initial", new Vector3(2, 18, 0), "p", 132, 160, 160, 5, Color.White);
         p.Effect = UILabelEffect.Shadow;
         UILabel word = Label(publisher, "Name", new Vector3(0, -80, 0), PublisherName, 76, 460, 96, 5, Color.White);
         word.Effect = UILabelEffect.Shadow;

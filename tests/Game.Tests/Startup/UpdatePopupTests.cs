@@ -111,3 +111,37 @@ public sealed class UpdatePopupTests : IAsyncLifetime
         Assert.True(_app.RunUntil(() => Scene == GameScenes.LegalPermissions, maxGameSeconds: 2), _app.Tail());
     }
 }
+
+/// <summary>The main scene's loading screen: up with a tip when the scene starts, gone once the menu is ready.</summary>
+public sealed class MainSceneLoadingTests : IAsyncLifetime
+{
+    private readonly StartupFixture _app = new();
+
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    public async Task DisposeAsync()
+    {
+        await _app.DisposeAsync();
+        StartupReset.All();
+    }
+
+    [Fact]
+    public void The_loading_screen_shows_a_tip_until_the_menu_is_ready()
+    {
+        _app.Launch(beforeFirstScene: () =>
+        {
+            StartupReset.All();
+            PlayerPrefs.SetFloat(AgeGateManager.USER_AGE_KEY, 12); // a minor: no permission flow
+            PlayerPrefs.SetInt(QualityCheck.EulaAcceptedKey, 1);
+        });
+        Assert.True(_app.RunUntil(() => EngineObject.FindObjectOfType<MainSceneLoading>() != null, maxGameSeconds: 20), _app.Tail());
+        MainSceneLoading loading = EngineObject.FindObjectOfType<MainSceneLoading>()!;
+        _app.Host.Step();
+        Assert.True(loading.Shown);
+        UILabel tip = loading.screen!.Transform.Find("TipBar/Tip")!.GameObject.GetComponent<UILabel>()!;
+        Assert.Contains(tip.Text, Enumerable.Range(0, LoadingBar.TipCount).Select(i => Globals.GetText("loading_tip_" + i, true)));
+        Assert.True(_app.RunUntil(() => GameManager.instance is { MenuReady: true }, maxGameSeconds: 20), _app.Tail());
+        _app.Host.Step();
+        Assert.False(loading.Shown);
+    }
+}
