@@ -72,15 +72,18 @@ public class StartupWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void The_update_popup_offers_update_and_later_or_update_alone()
+    public void The_update_popup_offers_update_and_later_or_update_alone_in_each_script()
     {
         InWindow(() =>
         {
             LocalizationXML.ReadCSVData();
-            foreach (bool forced in new[] { false, true })
+            Brakkon.Runner.GameBoot.RegisterFonts(); // Hindi's legacy font
+            // English both ways, then the optional offer in Arabic (lines cut from the right) and Hindi
+            foreach ((bool forced, int language, string file) in new[] { (false, 0, "update-optional.png"), (true, 0, "update-forced.png"), (false, 5, "update-optional-ar.png"), (false, 6, "update-optional-hi.png") })
             {
+                PlayerPrefs.SetInt(Globals.LanguageKey, language);
                 ForceUpdatePopup? popup = null;
-                Image shot = Shoot(forced ? "update-forced.png" : "update-optional.png", () =>
+                Image shot = Shoot(file, () =>
                 {
                     UIRoot root = StartupScreens.Root("UI Root " + forced);
                     popup = StartupScreens.UpdatePopup(root.GameObject);
@@ -110,6 +113,7 @@ public class StartupWindowTests : IDisposable
                 EngineObject.Destroy(UIRoot.Find(popup!.Transform)!.GameObject);
                 _host.Step();
             }
+            PlayerPrefs.SetInt(Globals.LanguageKey, 0);
         });
     }
 

@@ -65,7 +65,7 @@ public static class GameScenes
         licence.bg_branding = StartupScreens.Child(panel, "bg_branding");
         var header = StartupScreens.Child(panel, "Header", new Vector3(0, 270, 0));
         StartupScreens.Sprite(header, "header", 520, 70, 3, white);
-        StartupScreens.Label(header, "Title", Vector3.Zero, StartupScreens.T("EULA_Full"), 30, 480, 56, 4, white);
+        StartupScreens.LocalLabel(header, "Title", Vector3.Zero, StartupScreens.T("EULA_Full"), 30, 480, 56, 4, white);
 
         var docs = new (string label, A_LegalStage stage, Action toggle)[]
         {
@@ -88,8 +88,8 @@ public static class GameScenes
             var window = StartupScreens.Child(panel, "Window" + i, new Vector3(0, 10, 0));
             window.AddComponent<UIPanel>().Depth = 10;
             StartupScreens.Button(window, "panel_dark", 660, 560, 20, "", docs[i].toggle);
-            StartupScreens.Label(window, "Heading", new Vector3(0, 230, 0), StartupScreens.T(docs[i].label), 30, 600, 50, 21, Color.FromVector4(new System.Numerics.Vector4(1f, 0.84f, 0.2f, 1f)));
-            StartupScreens.Label(window, "Text", new Vector3(0, -20, 0), LicenseAgreement.DocumentText(docs[i].stage), 22, 600, 420, 21, white);
+            StartupScreens.LocalLabel(window, "Heading", new Vector3(0, 230, 0), StartupScreens.T(docs[i].label), 30, 600, 50, 21, Color.FromVector4(new System.Numerics.Vector4(1f, 0.84f, 0.2f, 1f)));
+            StartupScreens.LocalLabel(window, "Text", new Vector3(0, -20, 0), LicenseAgreement.DocumentText(docs[i].stage), 22, 600, 420, 21, white);
             window.SetActive(false);
             windows[i] = window;
         }
@@ -102,7 +102,7 @@ public static class GameScenes
         StartupScreens.Button(tickBox, "frame", 56, 56, 5, "", licence.OnCheckBoxTapped);
         licence.TickMark = StartupScreens.Child(tickBox, "TickMark");
         StartupScreens.Sprite(licence.TickMark, "check", 44, 44, 7, white, sliced: false);
-        StartupScreens.Label(panel, "TickText", new Vector3(40, -140, 0), StartupScreens.T("Legal_Tick"), 21, 540, 70, 5, new Color(0.2f, 0.22f, 0.3f, 1f)).Alignment = UITextAlignment.Left;
+        StartupScreens.LocalLabel(panel, "TickText", new Vector3(40, -140, 0), StartupScreens.T("Legal_Tick"), 21, 540, 70, 5, new Color(0.2f, 0.22f, 0.3f, 1f)).Alignment = UITextAlignment.Left;
 
         licence.AcceptBtn = StartupScreens.Child(panel, "AcceptBtn", new Vector3(0, -240, 0));
         var view = panel.AddComponent<LicenceView>();
@@ -116,7 +116,7 @@ public static class GameScenes
         wheel.wayPoints = new List<Vector3> { new(0, 140, 0), new(0, 70, 0), Vector3.Zero, new(0, -70, 0), new(0, -140, 0) };
         wheel.inActiveScale = new Vector3(0.8f, 0.8f, 1f);
         StartupScreens.Sprite(wheelObject, "panel_blue", 460, 620, 12, white);
-        StartupScreens.Label(wheelObject, "Title", new Vector3(0, 272, 0), StartupScreens.T("AgeGate_Title"), 28, 400, 60, 13, white);
+        StartupScreens.LocalLabel(wheelObject, "Title", new Vector3(0, 272, 0), StartupScreens.T("AgeGate_Title"), 28, 400, 60, 13, white);
         var rows = StartupScreens.Child(wheelObject, "Rows");
         StartupScreens.Sprite(rows, "panel_dark", 300, 360, 13, new Color(1, 1, 1, 0.85f));
         rows.AddComponent<UIHitArea>();
@@ -143,7 +143,7 @@ public static class GameScenes
         wheelView.select = StartupScreens.Button(wheel.activeButton, "button_orange", 240, 60, 14, StartupScreens.T("AgeGate_Select"), wheel.SelectAge);
         wheel.disabledButton = StartupScreens.Child(wheelObject, "SelectButtonDisabled", new Vector3(0, -272, 0));
         StartupScreens.Sprite(wheel.disabledButton, "button_grey", 240, 60, 14, white);
-        StartupScreens.Label(wheel.disabledButton, "Label", Vector3.Zero, StartupScreens.T("AgeGate_Select"), 26, 240, 60, 15, new Color(0.8f, 0.8f, 0.8f, 1f));
+        StartupScreens.LocalLabel(wheel.disabledButton, "Label", Vector3.Zero, StartupScreens.T("AgeGate_Select"), 26, 240, 60, 15, new Color(0.8f, 0.8f, 0.8f, 1f));
 
         panel.SetActive(true);
         wheelObject.SetActive(true);

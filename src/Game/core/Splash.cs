@@ -64,9 +64,10 @@ public sealed class LoadingAnim : Behaviour
 public sealed class LoadingBar : Behaviour
 {
     public const int TipCount = 10;
-    public string EnglishFont = "English";
-    public string ArabicFont = "Arabic";
-    public string HindiFont = "Hindi";
+    // The toolkit picks each script's face itself; only Hindi, in its legacy encoding, needs its own font.
+    public string EnglishFont = "Default";
+    public string ArabicFont = "Default";
+    public string HindiFont = StartupScreens.HindiFont;
 
     public readonly List<string> m_LoadingTips = new(TipCount);
     public int index = -1;

@@ -49,6 +49,55 @@ public static class StartupScreens
         return l;
     }
 
+    /// <summary>A label of a localised text, in the font and line order of the player's language.</summary>
+    public static UILabel LocalLabel(GameObject parent, string name, Vector3 at, string text, int size, int w, int h, int depth, Color color)
+    {
+        UILabel l = Label(parent, name, at, text, size, w, h, depth, color);
+        l.FontName = FontFor(Globals.CurrentLanguage);
+        SetText(l, text);
+        return l;
+    }
+
+    /// <summary>The font the text table's texts need: Hindi comes in the legacy encoding of its own font.</summary>
+    public const string HindiFont = "KrutiDev010";
+
+    public static string FontFor(int language) => language == (int)LanguageSelectionType.Hindi ? HindiFont : "Default";
+
+    /// <summary>Sets a localised text; Arabic, which arrives in display order, is broken into lines here.</summary>
+    public static void SetText(UILabel label, string text)
+    {
+        if (Globals.CurrentLanguage == (int)LanguageSelectionType.Arabic && label.Multiline)
+            text = WrapRightToLeft(text, label.FontName, label.FontSize, label.Width);
+        label.Text = text;
+    }
+
+    /// <summary>
+    /// Lines of a right-to-left text that is already in display order (the text table's Arabic): the
+    /// label would wrap it from the left and so put the sentence's end on the first line. The words of
+    /// the first line are the last ones of the display text, so lines are cut from the end.
+    /// </summary>
+    public static string WrapRightToLeft(string display, string font, float size, float width)
+    {
+        if (display.Length == 0 || width <= 0f) return display;
+        ITextMeasurer m = UILabel.Measurer;
+        float room = width * 0.95f;
+        var result = new System.Text.StringBuilder(display.Length + 8);
+        foreach (string line in display.Split('\n'))
+        {
+            string[] words = line.Split(' ');
+            int end = words.Length;
+            while (end > 0)
+            {
+                int start = end - 1;
+                while (start > 0 && m.MeasureWidth(font, size, string.Join(' ', words, start - 1, end - start + 1)) <= room) start--;
+                if (result.Length > 0) result.Append('\n');
+                result.Append(string.Join(' ', words, start, end - start));
+                end = start;
+            }
+        }
+        return result.ToString();
+    }
+
     public static GameObject Child(GameObject parent, string name, Vector3 at = default)
     {
         var go = new GameObject(name);
@@ -63,7 +112,7 @@ public static class StartupScreens
         go.AddComponent<UIHitArea>();
         UIButton b = go.AddComponent<UIButton>();
         b.onClick.Add(click);
-        if (text.Length > 0) Label(go, "Label", Vector3.Zero, text, 26, w - 20, h - 10, depth + 1, Color.White).Effect = UILabelEffect.Shadow;
+        if (text.Length > 0) LocalLabel(go, "Label", Vector3.Zero, text, 26, w - 20, h - 10, depth + 1, Color.White).Effect = UILabelEffect.Shadow;
         return b;
     }
 
@@ -94,15 +143,15 @@ public static class StartupScreens
         Sprite(arrow, "arrow_up", 92, 92, 5, white, sliced: false);
         var header = Child(card, "Header", new Vector3(0, 262, 0));
         Sprite(header, "header", 560, 76, 3, white);
-        popup.title = Label(header, "Title", Vector3.Zero, T("Update_Title"), 32, 520, 60, 4, white);
+        popup.title = LocalLabel(header, "Title", Vector3.Zero, T("Update_Title"), 32, 520, 60, 4, white);
         popup.title.Effect = UILabelEffect.Shadow;
-        popup.message = Label(card, "Message", new Vector3(0, -50, 0), T("Update_Optional_Desc"), 30, 640, 140, 3, new Color(0.2f, 0.22f, 0.3f, 1f));
+        popup.message = LocalLabel(card, "Message", new Vector3(0, -50, 0), T("Update_Optional_Desc"), 30, 640, 140, 3, new Color(0.2f, 0.22f, 0.3f, 1f));
 
         // The buttons hang from the popup itself: their places are the popup's own units.
         popup.yesBtn = Child(go, "YesButton");
         Button(popup.yesBtn, "button_green", 280, 84, 5, T("Update_Yes"), popup.YesResponse);
         popup.skipBtn = Child(go, "SkipButton");
-        Button(popup.skipBtn, "button_grey", 280, 84, 5, T("Update_Skip"), popup.NoResponse);
+        Button(popup.skipBtn, "button_blue", 280, 84, 5, T("Update_Skip"), popup.NoResponse);
         popup.SetPopUpInformation(true);
         return popup;
     }
@@ -164,7 +213,7 @@ public static class StartupScreens
         var anim = spinnerObject.AddComponent<LoadingAnim>();
         var tipBar = Child(parent, "TipBar", new Vector3(0, -230, 0));
         Sprite(tipBar, "panel_dark", 1000, 100, 6, new Color(1, 1, 1, 0.9f));
-        UILabel tip = Label(tipBar, "Tip", Vector3.Zero, "", 28, 940, 80, 7, Color.White);
+        UILabel tip = LocalLabel(tipBar, "Tip", Vector3.Zero, "", 28, 940, 80, 7, Color.White);
         var bar = tip.GameObject.AddComponent<LoadingBar>();
         var view = parent.AddComponent<LoadingView>();
         view.bar = bar;
@@ -271,10 +320,16 @@ public sealed class LoadingView : Behaviour
     public LoadingAnim? spinner;
     public UILabel? tip;
     public UISprite? spin;
+    private string? _shownTip;
 
     protected override void LateUpdate()
     {
-        if (bar != null && tip != null && tip.Text != bar.Text) tip.Text = bar.Text;
+        if (bar != null && tip != null && !ReferenceEquals(_shownTip, bar.Text))
+        {
+            _shownTip = bar.Text;
+            if (bar.Font.Length > 0) tip.FontName = bar.Font;
+            StartupScreens.SetText(tip, bar.Text);
+        }
         if (spinner != null && spin != null)
         {
             // the two frames of the spinner: a coin seen face on and edge on

@@ -133,4 +133,35 @@ public sealed class BackendConfigTests : IDisposable
         Assert.Equal(Json(BackendData.BuiltIn()), Json(c.data));
         Assert.Single(Complaints);
     }
+    [Fact]
+    public void The_editor_tools_write_a_copy_that_reads_back_the_same_replacing_an_older_one()
+    {
+        string dataPath = Application.DataPath;
+        string dir = Path.Combine(Path.GetTempPath(), "brakkon-backend-" + Guid.NewGuid().ToString("N"));
+        Application.DataPath = dir;
+        try
+        {
+            var config = new BackendConfig();
+            config.data.ReviveCost = new List<int> { 9, 8, 7 };
+            config.data.CollectibleProbabilities[1].Probability = 77;
+            string path = Path.Combine(dir, config.projectFilePath);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, "old");
+            config.SaveData();
+            var reread = new BackendConfig { data = new BackendData() };
+            reread.ReadDataFromLocalFile();
+            Assert.Equal(Json(config.data), Json(reread.data));
+            Assert.Empty(Complaints);
+
+            var ab = new ABTestingConfig();
+            ab.data.PricingToolItems.Add(new PricingItem { Name = "STARTER_PACK", Price1 = 5 });
+            ab.SaveData();
+            Assert.Contains("STARTER_PACK", File.ReadAllText(Path.Combine(dir, ab.projectFilePath)));
+        }
+        finally
+        {
+            Application.DataPath = dataPath;
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
 }
