@@ -124,11 +124,7 @@ public class StartupWindowTests : IDisposable
         {
             Image shot = Shoot("logos.png", () =>
             {
-                UIRoot root = StartupScreens.Root("UI Root");
-                GameObject logos = StartupScreens.Child(root.GameObject, "Logos");
-                logos.SetActive(false);
-                StartupScreens.Logos(logos);
-                logos.SetActive(true);
+                StartupScreens.FirstSceneScreen().SetActive(true);
             }, 1.5);
             try
             {

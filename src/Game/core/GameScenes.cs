@@ -29,10 +29,7 @@ public static class GameScenes
     /// <summary>The first scene: its one start-up component and the studio logos it shows.</summary>
     private static void BuildFirstScene()
     {
-        UIRoot root = StartupScreens.Root("UI Root");
-        var logos = StartupScreens.Child(root.GameObject, "Logos");
-        logos.SetActive(false);
-        StartupScreens.Logos(logos);
+        GameObject logos = StartupScreens.FirstSceneScreen();
         // Built inactive: the component starts its sequence when it wakes, and must find the logos then.
         var startUp = new GameObject("KTPermissionPluginObject");
         startUp.SetActive(false);

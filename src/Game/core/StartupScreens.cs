@@ -158,6 +158,20 @@ public static class StartupScreens
 
     // ---- the studio logos of the first scene ----
 
+    /// <summary>
+    /// The first scene's screen: the start-up backdrop, which stays while remote configuration loads,
+    /// and over it the logo holder (built hidden; the start-up component shows it for its 4 s).
+    /// </summary>
+    public static GameObject FirstSceneScreen()
+    {
+        UIRoot root = Root("UI Root");
+        Backdrop(root.GameObject);
+        var logos = Child(root.GameObject, "Logos");
+        logos.SetActive(false);
+        Logos(logos);
+        return logos;
+    }
+
     public const string StudioName = "CORVANTA";
     public const string StudioLine = "GAMES";
     public const string PublisherName = "plumo";
@@ -170,7 +184,6 @@ public static class StartupScreens
     public static void Logos(GameObject holder)
     {
         var gold = new Color(1f, 0.78f, 0.22f, 1f);
-        Backdrop(holder);
 
         var studio = Child(holder, "StudioLogo", new Vector3(-280, 10, 0));
         var outer = Child(studio, "Emblem", new Vector3(0, 70, 0));
@@ -199,7 +212,7 @@ public static class StartupScreens
         var dot = Child(publisher, "Dot", new Vector3(118, -62, 0));
         Sprite(dot, "circle", 18, 18, 5, new Color(1f, 0.45f, 0.35f, 1f), sliced: false);
 
-        holder.AddComponent<UIPanel>();
+        holder.AddComponent<UIPanel>().Depth = 1; // above the backdrop, fading on its own
         holder.AddComponent<LogoFade>();
     }
 
@@ -252,7 +265,8 @@ public static class StartupScreens
     public static void Backdrop(GameObject root)
     {
         var bg = Child(root, "Backdrop");
-        Sprite(bg, "white", 1280, 720, 0, Night, sliced: false);
+        // wider than the virtual screen, so a window of another shape shows no edge
+        Sprite(bg, "white", 4096, 2304, 0, Night, sliced: false);
         var glow = Child(bg, "Glow", new Vector3(0, 120, 0));
         Sprite(glow, "glow", 900, 500, 1, new Color(0.3f, 0.45f, 0.9f, 0.45f), sliced: false);
     }

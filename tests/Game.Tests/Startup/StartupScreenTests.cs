@@ -171,3 +171,30 @@ public sealed class RightToLeftWrapTests : IDisposable
         Assert.Equal(expected, StartupScreens.WrapRightToLeft(display, "Default", 10f, width / 0.95f + 0.01f));
     }
 }
+
+/// <summary>The first scene's logos: shown for their 4 s before remote configuration starts.</summary>
+public sealed class LogoTests : IAsyncLifetime
+{
+    private readonly StartupFixture _app = new();
+
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    public async Task DisposeAsync()
+    {
+        await _app.DisposeAsync();
+        StartupReset.All();
+    }
+
+    [Fact]
+    public void The_catalogue_first_scene_shows_its_logos_for_four_seconds_then_moves_on()
+    {
+        _app.Launch(beforeFirstScene: StartupReset.All);
+        LogoFade logos = EngineObject.FindObjectOfType<LogoFade>(true)!;
+        Assert.True(logos.GameObject.ActiveInHierarchy);
+        _app.Host.RunSeconds(3.8);
+        Assert.True(logos.GameObject.ActiveInHierarchy);
+        Assert.False(_app.InQualityCheck);
+        Assert.True(_app.RunUntil(() => _app.InQualityCheck, maxGameSeconds: 1), _app.Tail());
+        Assert.False(logos.IsAlive && logos.GameObject.ActiveInHierarchy);
+    }
+}
