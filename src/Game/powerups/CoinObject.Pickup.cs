@@ -82,7 +82,13 @@ public partial class CoinObject
         }
         coinValue = gm.coinsCollected();
         PlayerController? hero = PlayerController.instance;
-        if (hero is not null) Transform.SetParent(hero.Transform, true);
+        if (hero is null)
+        {
+            // No hero to fly to: the coin counts where it was touched.
+            Arrive();
+            return;
+        }
+        Transform.SetParent(hero.Transform, true);
         collect = true;
         Enabled = true;
         if (DataManager.instance is { } dm) dm.cumulativeDistanceForMission_NoCoins = 0f;

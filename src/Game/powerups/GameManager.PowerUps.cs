@@ -6,6 +6,8 @@ namespace Brakkon;
 // of a touched coin with its rising melody, and the booking of a coin that reached the HUD.
 public partial class GameManager
 {
+    private bool _noPowerUpManagerLogged;
+
     /// <summary>Festival sweets picked up.</summary>
     [NonSerialized] public int modakCollected;
 
@@ -24,7 +26,9 @@ public partial class GameManager
         PowerUpManager? pm = powerUpManager ??= PowerUpManager.instance;
         if (pm is null)
         {
-            Debug.LogError("GameManager: no power-up manager; " + type + " is not started");
+            // A scene without power-ups (the track's own scene): pick-ups grant nothing timed.
+            if (!_noPowerUpManagerLogged) Debug.Log("GameManager: this scene has no power-up manager; timed power-ups are not started");
+            _noPowerUpManagerLogged = true;
             return;
         }
         pm.deactivatePowerUp();

@@ -31,6 +31,8 @@ public partial class PowerUpObject
             if (special) collidableDeactivation();
             return;
         }
+        // Only a running hero takes what he touches (not one lying after a crash, nor the menu's).
+        if ((gameManager ??= GameManager.instance) is not { gameActive: true }) return;
         Grant(pm, special);
         if (powerUpType is not (PowerUpTypes.MysteryBox or PowerUpTypes.MileStone) && DataManager.instance is { } dm)
             dm.CumulativeDistanceMovedForMission_NoPowerUps = 0f;
