@@ -103,6 +103,17 @@ public sealed class PowerUpManager : Behaviour
     }
 
     private static PlayerController? Player => PlayerController.instance;
+    /// <summary>The hero, dressed for the power-ups on first use.</summary>
+    private static PlayerController? Hero
+    {
+        get
+        {
+            PlayerController? p = PlayerController.instance;
+            HeroPowerUps.For(p);
+            return p;
+        }
+    }
+
     private static HeroPowerUps? Looks => HeroPowerUps.For(PlayerController.instance);
 
     // ================= queries =================
@@ -157,7 +168,7 @@ public sealed class PowerUpManager : Behaviour
         activePowerUp = type;
         activePowerUpData_distance = distance;
         startDistance = Player?.totalMoveDistance ?? 0f;
-        Looks?.UpdateColliderWhenPowerupActivated();
+        Hero?.UpdateColliderWhenPowerupActivated();
     }
 
     /// <summary>Starts a timed power-up (the run director has ended the running one first).</summary>
@@ -167,7 +178,7 @@ public sealed class PowerUpManager : Behaviour
         EnsureReferences();
         activePowerUp = type;
         m_pauseCheck = true;
-        HeroPowerUps? looks = Looks;
+        PlayerController? hero = Hero;
         if (activeSpecialPowerUp == PowerUpTypes.None)
         {
             activePowerUpData.duration = DurationOf(type);
@@ -178,7 +189,7 @@ public sealed class PowerUpManager : Behaviour
                     ShowTimer("shop_coinmagnet");
                     Sfx(SoundEffects.NanMagnet);
                     Magnet = true;
-                    looks?.ShowMagnet(true);
+                    hero?.magnetObject?.SetActive(true);
                     Player?.playerAnimation?.MRun(true);
                     break;
                 case PowerUpTypes.Invincibility: ShowTimer("shop_shield"); Sfx(SoundEffects.Shield); break;
@@ -190,24 +201,26 @@ public sealed class PowerUpManager : Behaviour
                 case PowerUpTypes.JetPack:
                     ShowTimer("Shop_Jepack");
                     Sfx(SoundEffects.NanMagnet);
-                    looks?.ActivatePellinoWings(true);
+                    hero?.ActivatePellinoWings(true);
+                    FlyCoinsManager.instance?.AttachSkyCoinsToPlatform();
                     FlightSetUp();
                     FestivalFlightMusic();
                     break;
                 case PowerUpTypes.Sleigh:
                     ShowTimer("Sledge");
                     Sfx(SoundEffects.NanMagnet);
-                    looks?.ActivateSleigh(true);
+                    hero?.ActivateSleigh(true);
+                    FlyCoinsManager.instance?.AttachSkyCoinsToPlatform();
                     FlightSetUp();
                     FestivalFlightMusic();
                     break;
                 case PowerUpTypes.HoverBoard:
                     ShowTimer("Hoverboard");
-                    looks?.ActivateHoverBoard(true);
+                    hero?.ActivateHoverBoard(true);
                     break;
                 case PowerUpTypes.Matki:
                     Sfx(SoundEffects.NanMagnet);
-                    FestivalFlightSetUp(looks);
+                    FestivalFlightSetUp(hero);
                     break;
                 default: ShowTimer("shop_headstart"); break;
             }
@@ -227,21 +240,23 @@ public sealed class PowerUpManager : Behaviour
                 case PowerUpTypes.CoinMagnet: Sfx(SoundEffects.NanMagnet); break;
                 case PowerUpTypes.JetPack:
                     activePowerUpData.duration = UpgradeDuration(UpgradeData.JetPack);
-                    looks?.ActivatePellinoWings(true);
+                    hero?.ActivatePellinoWings(true);
+                    FlyCoinsManager.instance?.AttachSkyCoinsToPlatform();
                     FlightSetUp();
                     ShowTimer("Shop_Jepack");
                     Sfx(SoundEffects.NanMagnet);
                     break;
                 case PowerUpTypes.Sleigh:
                     activePowerUpData.duration = UpgradeDuration(UpgradeData.JetPack);
-                    looks?.ActivateSleigh(true);
+                    hero?.ActivateSleigh(true);
+                    FlyCoinsManager.instance?.AttachSkyCoinsToPlatform();
                     FlightSetUp();
                     ShowTimer("Shop_Jepack");
                     Sfx(SoundEffects.NanMagnet);
                     break;
                 case PowerUpTypes.Matki:
                     activePowerUpData.duration = matkiPowerUpData.flyDuration;
-                    FestivalFlightSetUp(looks);
+                    FestivalFlightSetUp(hero);
                     Sfx(SoundEffects.NanMagnet);
                     break;
             }
@@ -279,11 +294,12 @@ public sealed class PowerUpManager : Behaviour
         if (AudioManager.instance is { } a) a.playBackgroundMusic(true, a.pellinoFlightMode, 0.3f);
     }
 
-    private void FestivalFlightSetUp(HeroPowerUps? looks)
+    private void FestivalFlightSetUp(PlayerController? hero)
     {
-        looks?.ShowTransition();
-        Player?.EnableDisablePlayer(false);
-        looks?.ActivatePellinoFlightMode(true);
+        hero?.ShowTransition();
+        hero?.internalMeshObject?.SetActive(false);
+        hero?.ActivatePellinoFlightMode(true);
+        FlyCoinsManager.instance?.AttachSkyCoinsToPlatform();
         if (Player is { } p) { p.isJumping = false; p.isSliding = false; }
         festivalBarShown = true;
         PlayFlightMusic();
@@ -332,7 +348,7 @@ public sealed class PowerUpManager : Behaviour
                 break;
             case PowerUpTypes.HoverBoard:
                 yield return new WaitForSeconds(duration);
-                Looks?.ActivateHoverBoard(false);
+                Hero?.ActivateHoverBoard(false);
                 deactivatePowerUp();
                 break;
             default:
@@ -347,24 +363,25 @@ public sealed class PowerUpManager : Behaviour
     {
         yield return new WaitForSeconds(activePowerUpData.duration);
         ClearFrontObstaclesForLanding();
-        HeroPowerUps? looks = Looks;
+        PlayerController? hero = Hero;
         switch (type)
         {
-            case PowerUpTypes.JetPack: looks?.ActivatePellinoWings(false); break;
-            case PowerUpTypes.Sleigh: looks?.ActivateSleigh(false); break;
+            case PowerUpTypes.JetPack: hero?.ActivatePellinoWings(false); break;
+            case PowerUpTypes.Sleigh: hero?.ActivateSleigh(false); break;
             default:
-                looks?.ShowTransition();
-                Player?.EnableDisablePlayer(true);
+                hero?.ShowTransition();
+                hero?.EnableDisablePlayer(true);
                 festivalBarShown = false;
-                looks?.ActivatePellinoFlightMode(false);
+                hero?.ActivatePellinoFlightMode(false);
                 break;
         }
+        FlyCoinsManager.instance?.ActivateSkyCoins(false);
         if (type != PowerUpTypes.Matki && gameManager is not null) gameManager.portalCoinEntry = false;
         yield return new WaitForSeconds(landingTime);
         if (Player is { blinkPlayer: false } p) p.ActivatePlayerBlink();
         ispowerupActive = false;
         yield return new WaitForSeconds(Blink_Time);
-        if (QualityLevel.GlobalMaximumShaderLOD > 300) looks?.ActivateBlobShadow(true);
+        if (QualityLevel.GlobalMaximumShaderLOD > 300) hero?.ActivateBlobShadow(true);
         rightPanelEnabled = true;
         deactivatePowerUp();
     }
@@ -396,7 +413,7 @@ public sealed class PowerUpManager : Behaviour
             AIBrain.instance?.RunFar();
             if (_afterBlink is not null) StopCoroutine(_afterBlink);
             _afterBlink = StartCoroutine(PowerupOverAction());
-            Looks?.ResetColliderWhenPowerupDeactivated();
+            Hero?.ResetColliderWhenPowerupDeactivated();
         }
         else player?.DeActivatePlayerBlink(true);
         if (type == PowerUpTypes.CoinMagnet) MagnetOff();
@@ -408,14 +425,14 @@ public sealed class PowerUpManager : Behaviour
         activePowerUpData.duration = 0f;
         m_pauseCheck = false;
         if (gameManager is not null) gameManager.activatePowerUp(type, false);
-        else Looks?.activatePowerUp(type, false);
+        else Hero?.activatePowerUp(type, false);
     }
 
     private void MagnetOff()
     {
         if (gameManager is not null) gameManager.isCoinMagnetActivated = false;
         Magnet = false;
-        Looks?.ShowMagnet(false);
+        Hero?.magnetObject?.SetActive(false);
         Player?.playerAnimation?.MRun(false);
         gameManager?.movingPigeon?.SetActive(false);
         rightPanelEnabled = true;
@@ -440,16 +457,17 @@ public sealed class PowerUpManager : Behaviour
         if (activePowerUp == PowerUpTypes.None) return;
         PowerUpTypes type = activePowerUp;
         EnsureReferences();
-        HeroPowerUps? looks = Looks;
+        PlayerController? hero = Hero;
         if (type is PowerUpTypes.Invincibility or PowerUpTypes.SpeedIncrease or PowerUpTypes.HeadStart or PowerUpTypes.MegaHeadStart)
-            looks?.ResetColliderWhenPowerupDeactivated();
+            hero?.ResetColliderWhenPowerupDeactivated();
         Player?.DeActivatePlayerBlink(true);
         if (type == PowerUpTypes.CoinMagnet) MagnetOff();
         // A flight stopped at once still has to come down and take its sky coins with it.
-        if (type == PowerUpTypes.JetPack) looks?.ActivatePellinoWings(false);
-        else if (type == PowerUpTypes.Sleigh) looks?.ActivateSleigh(false);
-        else if (type == PowerUpTypes.Matki) { looks?.ActivatePellinoFlightMode(false); Player?.EnableDisablePlayer(true); festivalBarShown = false; }
-        else if (type == PowerUpTypes.HoverBoard) looks?.ActivateHoverBoard(false);
+        if (type == PowerUpTypes.JetPack) hero?.ActivatePellinoWings(false);
+        else if (type == PowerUpTypes.Sleigh) hero?.ActivateSleigh(false);
+        else if (type == PowerUpTypes.Matki) { hero?.ActivatePellinoFlightMode(false); hero?.EnableDisablePlayer(true); festivalBarShown = false; }
+        else if (type == PowerUpTypes.HoverBoard) hero?.ActivateHoverBoard(false);
+        if (IsFlight(type)) FlyCoinsManager.instance?.ActivateSkyCoins(false);
         if (IsFlight(type) && gameManager is not null) gameManager.portalCoinEntry = false;
         ispowerupActive = false;
         timerIconName = "";
@@ -458,7 +476,7 @@ public sealed class PowerUpManager : Behaviour
         activePowerUpData.duration = 0f;
         m_pauseCheck = false;
         if (gameManager is not null) gameManager.activatePowerUp(type, false);
-        else looks?.activatePowerUp(type, false);
+        else hero?.activatePowerUp(type, false);
     }
 
     public void StopSpecialPowerUps()
@@ -478,7 +496,7 @@ public sealed class PowerUpManager : Behaviour
         if (timed != PowerUpTypes.None)
         {
             if (timed == PowerUpTypes.CoinMagnet) MagnetOff();
-            if (gameManager is not null) gameManager.activatePowerUp(timed, false); else Looks?.activatePowerUp(timed, false);
+            if (gameManager is not null) gameManager.activatePowerUp(timed, false); else Hero?.activatePowerUp(timed, false);
         }
         if (special is SpecialPowerUpTypes.HeadStart or SpecialPowerUpTypes.MegaHeadStart) InfiniteObjectGenerator.instance?.EnableAllObstacles(true);
     }
@@ -506,7 +524,7 @@ public sealed class PowerUpManager : Behaviour
             duration = 5f;
         }
         activeSpecialPowerUpData.duration = duration;
-        HeroPowerUps? looks = Looks;
+        PlayerController? hero = Hero;
         switch (type)
         {
             case SpecialPowerUpTypes.HeadStart:
@@ -517,8 +535,8 @@ public sealed class PowerUpManager : Behaviour
                 onPowerUpTimerShown?.Invoke(timerIconName, duration);
                 Sfx(SoundEffects.SpeedBoost);
                 activePowerUp = type.AsPowerUp();
-                looks?.ActivateSpecialPowerUp(type, true, true);
-                looks?.activatePowerUp(activePowerUp, true);
+                Looks?.ActivateSpecialPowerUp(type, true, true);
+                hero?.activatePowerUp(activePowerUp, true);
                 InfiniteObjectGenerator.instance?.EnableAllObstacles(false);
                 rightPanelEnabled = false;
                 Sfx(SoundEffects.SpeedBoost);
@@ -526,12 +544,12 @@ public sealed class PowerUpManager : Behaviour
                 StartCoroutine("RunSpecialPowerUp");
                 break;
             case SpecialPowerUpTypes.HoverBoard:
-                looks?.ActivateHoverBoard(true);
+                hero?.ActivateHoverBoard(true);
                 // The board's own timer runs on the HUD; here the board keeps its time for the HUD to read.
                 activeSpecialPowerUpData.startTime = Time.GameTime;
                 if (item.linkedPowerUp != PowerUpTypes.None)
                 {
-                    looks?.activatePowerUp(item.linkedPowerUp, true);
+                    hero?.activatePowerUp(item.linkedPowerUp, true);
                     activePowerUp = item.linkedPowerUp;
                 }
                 rightPanelEnabled = false;
@@ -577,13 +595,13 @@ public sealed class PowerUpManager : Behaviour
             if (_afterBlink is not null) StopCoroutine(_afterBlink);
             _afterBlink = StartCoroutine(PowerupOverAction());
         }
-        HeroPowerUps? looks = Looks;
-        looks?.ResetColliderWhenPowerupDeactivated();
+        PlayerController? hero = Hero;
+        hero?.ResetColliderWhenPowerupDeactivated();
         rightPanelEnabled = true;
         ispowerupActive = false;
         timerIconName = "";
         if (_specialRunning) { StopCoroutine("RunSpecialPowerUp"); _specialRunning = false; }
-        looks?.ActivateSpecialPowerUp(special, false, true);
+        Looks?.ActivateSpecialPowerUp(special, false, true);
         PowerUpTypes timed = activePowerUp;
         // A flight picked up during the special power-up keeps its own time and ends by itself.
         bool flight = IsFlight(timed);
@@ -593,7 +611,7 @@ public sealed class PowerUpManager : Behaviour
             if (timed == PowerUpTypes.CoinMagnet) MagnetOff();
             if (timed != PowerUpTypes.None)
             {
-                if (gameManager is not null) gameManager.activatePowerUp(timed, false); else looks?.activatePowerUp(timed, false);
+                if (gameManager is not null) gameManager.activatePowerUp(timed, false); else hero?.activatePowerUp(timed, false);
             }
             activePowerUp = PowerUpTypes.None;
             activePowerUpData.duration = 0f;

@@ -145,7 +145,9 @@ public partial class CoinObject
 
     private void Arrive()
     {
-        HeroPowerUps.For(PlayerController.instance)?.coinCollected();
+        PlayerController? hero = PlayerController.instance;
+        HeroPowerUps.For(hero);
+        hero?.coinCollected();
         CoinGUICollection? hud = CoinGUICollection.instance;
         if (hud is not null) hud.coinCollected(coinValue);
         else GameManager.instance?.coinCollected(coinValue);

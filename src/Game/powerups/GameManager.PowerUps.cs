@@ -17,7 +17,8 @@ public partial class GameManager
     /// </summary>
     public void activatePowerUp(PowerUpTypes type, bool activate)
     {
-        HeroPowerUps? looks = HeroPowerUps.For(playerController ?? PlayerController.instance);
+        PlayerController? looks = playerController ?? PlayerController.instance;
+        HeroPowerUps.For(looks);
         if (!activate)
         {
             looks?.activatePowerUp(type, false);

@@ -1,82 +1,105 @@
 namespace Brakkon;
 
 /// <summary>
-/// The hero's side of the power-ups: the looks on his body (shield bubble, magnet, coin doubler
-/// halo, speed streaks, head-start rockets, jet pack, sleigh, hover board, festival companion),
-/// the coin magnet's pull volume, and the three flight modes that lift him to his flying height.
-/// Built once per hero from simple parts, all hidden until a power-up asks for them.
+/// Dresses a hero for the power-ups: the looks on his body (shield bubble, coin doubler halo,
+/// speed streaks, head-start rockets, horseshoe magnet, jet pack, sleigh, hover board, festival
+/// companion), the magnet's pull volume and his effects, all hidden, handed to the hero's own
+/// fields so his power-up and flight operations switch them. Also shows the looks of the special
+/// power-ups (the head-start rockets and the board bought in the special power-up screen).
 /// </summary>
 public sealed class HeroPowerUps : Behaviour
 {
-    /// <summary>Radius of the magnet's pull around the hero (three lanes and a little ahead).</summary>
+    /// <summary>Radius of the magnet's pull around the hero (three lanes and some way ahead).</summary>
     public const float MagnetRadius = 6.5f;
     public static readonly Vector3 MagnetCentre = new(0f, 1f, 2.5f);
 
     [NonSerialized] public PlayerController? player;
-    [NonSerialized] public GameObject? shield, coinDoubler, speedTrail, headStart, megaHeadStart, magnetModel, coinMagnetTrigger;
-    [NonSerialized] public GameObject? WingsObj, Santa, HoverBoard, flightCompanion, transition;
-    [NonSerialized] public GameObject? rocketPlain, rocketTiranga, rocketHoli;
-    [NonSerialized] public bool IsHoverboardActive;
-    [NonSerialized] public int coinParticlesPlayed;
+    [NonSerialized] public GameObject? shield, coinDoubler, speedTrail, headStart, megaHeadStart, magnetModel, pullVolume;
+    [NonSerialized] public GameObject? jetPack, sleigh, board, companion;
+    [NonSerialized] public ParticleSystem? burst, coinSparkle, magnetSparkle, doublerSparkle, shieldSparkle;
 
     private GameObject? _holder;
-    private float _transitionLeft;
 
-    /// <summary>The looks of a hero, made on first use.</summary>
+    /// <summary>The hero, dressed on first use.</summary>
     public static HeroPowerUps? For(PlayerController? hero)
     {
         if (hero is null || !hero.IsAlive) return null;
         HeroPowerUps? looks = hero.GameObject.GetComponent<HeroPowerUps>();
         if (looks is not null) return looks;
         looks = hero.GameObject.AddComponent<HeroPowerUps>();
-        looks.Build(hero);
+        looks.Dress(hero);
         return looks;
     }
 
-    private void Build(PlayerController hero)
+    private void Dress(PlayerController hero)
     {
         player = hero;
         PickupLayers.Define();
-        _holder = Part(GameObject, "PowerUpLooks", Vector3.Zero);
+        _holder = Node(GameObject, "PowerUpLooks", Vector3.Zero);
         shield = PowerUpLooks.Shield(_holder);
         coinDoubler = PowerUpLooks.CoinDoubler(_holder);
         speedTrail = PowerUpLooks.SpeedTrail(_holder);
         headStart = PowerUpLooks.HeadStartRocket(_holder, false);
         megaHeadStart = PowerUpLooks.HeadStartRocket(_holder, true);
-        magnetModel = PowerUpLooks.Magnet(_holder);
-        WingsObj = PowerUpLooks.JetPack(_holder, out rocketPlain, out rocketTiranga, out rocketHoli);
-        Santa = PowerUpLooks.Sleigh(_holder);
-        HoverBoard = PowerUpLooks.Board(_holder);
-        flightCompanion = PowerUpLooks.Companion(_holder);
-        transition = PowerUpLooks.Transition(_holder);
+        jetPack = PowerUpLooks.JetPack(_holder, out _, out _, out _);
+        sleigh = PowerUpLooks.Sleigh(_holder);
+        board = PowerUpLooks.Board(_holder);
+        companion = PowerUpLooks.Companion(_holder);
+        for (int i = 0; i < _holder.Transform.ChildCount; i++) _holder.Transform.GetChild(i).GameObject.SetActive(false);
 
-        // The pull volume rides on the hero's body: coins it touches are collected.
-        coinMagnetTrigger = Part(GameObject, "CoinMagnetTrigger", Vector3.Zero);
-        coinMagnetTrigger.Layer = PickupLayers.CoinMagnet;
-        var sphere = coinMagnetTrigger.AddComponent<SphereCollider>();
+        // The pull volume rides on the hero's body with the magnet he holds up: coins it touches are collected.
+        pullVolume = Node(GameObject, "CoinMagnetTrigger", Vector3.Zero);
+        pullVolume.Layer = PickupLayers.CoinMagnet;
+        var sphere = pullVolume.AddComponent<SphereCollider>();
         sphere.Radius = MagnetRadius;
         sphere.Center = MagnetCentre;
         sphere.IsTrigger = true;
-        coinMagnetTrigger.AddComponent<CoinMagnetTrigger>();
+        pullVolume.AddComponent<CoinMagnetTrigger>();
+        magnetModel = PowerUpLooks.Magnet(pullVolume);
+        pullVolume.SetActive(false);
 
-        for (int i = 0; i < _holder.Transform.ChildCount; i++) _holder.Transform.GetChild(i).GameObject.SetActive(false);
-        coinMagnetTrigger.SetActive(false);
+        burst = Effects.Burst(GameObject, "TransitionBurst", new Color(1f, 0.95f, 0.7f, 1f), 40, 0.45f, 6f);
+        coinSparkle = Effects.Burst(GameObject, "CoinSparkle", new Color(1f, 0.85f, 0.2f, 1f), 6, 0.3f, 2.5f);
+        magnetSparkle = Effects.Burst(GameObject, "CoinSparkleMagnet", new Color(1f, 0.45f, 0.4f, 1f), 6, 0.3f, 2.5f);
+        doublerSparkle = Effects.Stream(GameObject, "DoublerSparkle", new Color(1f, 0.85f, 0.2f, 1f), new Vector3(0f, 2.2f, 0f));
+        shieldSparkle = Effects.Stream(GameObject, "ShieldSparkle", new Color(0.6f, 0.95f, 1f, 1f), new Vector3(0f, 1f, 0f));
 
-        // The hero's own lists name the effects by power-up number, so whoever switches them finds ours.
+        // The hero's own fields: his power-up and flight operations switch these.
         List<GameObject> effects = hero.powerUpEffectsList;
-        if (effects.Count == 0)
+        while (effects.Count < (int)PowerUpTypes.None) effects.Add(null!);
+        SetIfEmpty(effects, PowerUpTypes.DoubleCoin, coinDoubler);
+        SetIfEmpty(effects, PowerUpTypes.Invincibility, shield);
+        SetIfEmpty(effects, PowerUpTypes.SpeedIncrease, speedTrail);
+        SetIfEmpty(effects, PowerUpTypes.HeadStart, headStart);
+        SetIfEmpty(effects, PowerUpTypes.MegaHeadStart, megaHeadStart);
+        hero.coinMagnetTrigger ??= pullVolume;
+        hero.MagnetGo ??= magnetModel;
+        hero.WingsObj ??= jetPack;
+        hero.Santa ??= sleigh;
+        hero.HoverBoard ??= board;
+        hero.pellinoFlightObject ??= companion;
+        hero.internalMeshObject ??= hero.Transform.Find("Rig")?.GameObject;
+        hero.doubleCoinParticleSystem ??= doublerSparkle;
+        hero.invinciblityParticleSystem ??= shieldSparkle;
+        hero.coinCollectionParticleSystem ??= coinSparkle;
+        hero.coinCollecctionParticleSystemMagnet ??= magnetSparkle;
+        if (hero.particleSystemsForVFX.Count == 0)
         {
-            for (int i = 0; i < (int)PowerUpTypes.None; i++) effects.Add(null!);
-            effects[(int)PowerUpTypes.DoubleCoin] = coinDoubler;
-            effects[(int)PowerUpTypes.Invincibility] = shield;
-            effects[(int)PowerUpTypes.SpeedIncrease] = speedTrail;
-            effects[(int)PowerUpTypes.HeadStart] = headStart;
-            effects[(int)PowerUpTypes.MegaHeadStart] = megaHeadStart;
+            // Entry 4 is the transition burst; the others are the hero's running effects.
+            hero.particleSystemsForVFX.Add(doublerSparkle);
+            hero.particleSystemsForVFX.Add(shieldSparkle);
+            hero.particleSystemsForVFX.Add(coinSparkle);
+            hero.particleSystemsForVFX.Add(magnetSparkle);
+            hero.particleSystemsForVFX.Add(burst);
         }
-        hero.magnetObject ??= magnetModel;
     }
 
-    private static GameObject Part(GameObject parent, string name, Vector3 at)
+    private static void SetIfEmpty(List<GameObject> list, PowerUpTypes type, GameObject look)
+    {
+        if (list[(int)type] is null) list[(int)type] = look;
+    }
+
+    private static GameObject Node(GameObject parent, string name, Vector3 at)
     {
         var g = new GameObject(name);
         g.Transform.SetParent(parent.Transform, false);
@@ -84,166 +107,27 @@ public sealed class HeroPowerUps : Behaviour
         return g;
     }
 
-    protected override void Update()
-    {
-        if (_transitionLeft <= 0f || transition is null) return;
-        _transitionLeft -= Time.DeltaTime;
-        float k = 1f - Math.Clamp(_transitionLeft / 0.4f, 0f, 1f);
-        transition.Transform.LocalScale = new Vector3(0.6f + 2.2f * k);
-        if (_transitionLeft <= 0f) transition.SetActive(false);
-    }
-
-    // ================= power-up looks =================
-
-    private GameObject? EffectOf(PowerUpTypes type) => type switch
-    {
-        PowerUpTypes.DoubleCoin => coinDoubler,
-        PowerUpTypes.Invincibility => shield,
-        PowerUpTypes.SpeedIncrease => speedTrail,
-        PowerUpTypes.HeadStart => headStart,
-        PowerUpTypes.MegaHeadStart => megaHeadStart,
-        _ => null,
-    };
-
-    /// <summary>Shows or hides the looks of a power-up type on the hero.</summary>
-    public void activatePowerUp(PowerUpTypes type, bool activate)
-    {
-        if (type == PowerUpTypes.CoinMagnet)
-        {
-            coinMagnetTrigger?.SetActive(activate);
-            player?.playerAnimation?.CloseMagnet(activate);
-            if (GameManager.instance is { } gm) gm.isCoinMagnetActivated = activate;
-        }
-        if (type is PowerUpTypes.ScoreBooster or PowerUpTypes.JetPack or PowerUpTypes.Matki or PowerUpTypes.Sleigh or PowerUpTypes.None) return;
-        // A special head start wears its own rocket; a timed look would sit on top of it.
-        PowerUpManager? pm = PowerUpManager.instance;
-        bool special = pm is not null && pm.activeSpecialPowerUp != PowerUpTypes.None;
-        if (special && activate && type is not (PowerUpTypes.HeadStart or PowerUpTypes.MegaHeadStart)) return;
-        if (type == PowerUpTypes.HoverBoard)
-        {
-            if (!activate) ActivateHoverBoard(false);
-            return;
-        }
-        GameObject? look = EffectOf(type);
-        if (look is null) return;
-        if (look.ActiveSelf != activate) look.SetActive(activate);
-    }
-
-    /// <summary>The magnet model the hero holds up while the magnet runs.</summary>
-    public void ShowMagnet(bool show)
-    {
-        magnetModel?.SetActive(show);
-        if (!show) coinMagnetTrigger?.SetActive(false);
-    }
-
+    /// <summary>The looks of a special power-up: a head start's rocket or the board, with the transition burst.</summary>
     public void ActivateSpecialPowerUp(SpecialPowerUpTypes type, bool activate, bool showTransition)
     {
+        PlayerController? p = player;
         switch (type)
         {
             case SpecialPowerUpTypes.MegaHeadStart:
-                if (showTransition) ShowTransition();
+                if (showTransition) p?.ShowTransition();
+                p?.internalMeshObject?.SetActive(!activate);
                 megaHeadStart?.SetActive(activate);
                 break;
             case SpecialPowerUpTypes.HeadStart:
-                if (showTransition) ShowTransition();
-                player?.playerAnimation?.SetBikeMode(activate ? 1 : 0);
+                if (showTransition) p?.ShowTransition();
+                p?.playerAnimation?.SetBikeMode(activate ? 1 : 0);
                 headStart?.SetActive(activate);
                 break;
             case SpecialPowerUpTypes.HoverBoard:
-                ActivateHoverBoard(activate);
-                if (showTransition) ShowTransition();
+                p?.ActivateHoverBoard(activate);
+                if (showTransition) p?.ShowTransition();
                 break;
         }
-    }
-
-    public void ActivateHoverBoard(bool active)
-    {
-        if (HoverBoard is null) return;
-        HoverBoard.SetActive(active);
-        IsHoverboardActive = active;
-        if (player is not null) player.IsHoverboardActive = active;
-        player?.playerAnimation?.EnableHoverBoardMode(active);
-    }
-
-    /// <summary>A head start lays the hero's collider along the run, so nothing slips under or over him.</summary>
-    public void UpdateColliderWhenPowerupActivated()
-    {
-        if (player?.capsuleCollider is not { } c) return;
-        c.Direction = 2;
-        c.Height = 2.5f;
-    }
-
-    public void ResetColliderWhenPowerupDeactivated()
-    {
-        if (player?.capsuleCollider is not { } c) return;
-        c.Direction = 1;
-        c.Height = PlayerController.COLLIDER_HEIGHT_NORMAL;
-        c.Center = PlayerController.COLLIDER_CENETR_NORMAL;
-    }
-
-    /// <summary>A short burst around the hero as a vehicle or companion takes him on or lets him go.</summary>
-    public void ShowTransition()
-    {
-        GUIState s = GUIManager.instance?.guiState ?? GUIState.None;
-        if (s is not (GUIState.InGame or GUIState.Pause) || transition is null) return;
-        transition.SetActive(true);
-        transition.Transform.LocalScale = new Vector3(0.6f);
-        _transitionLeft = 0.4f;
-    }
-
-    public void ActivateBlobShadow(bool active) => player?.playerAnimation?.DisablePlayerShadow(active);
-
-    /// <summary>A coin reached the hero.</summary>
-    public void coinCollected() => coinParticlesPlayed++;
-
-    // ================= flight modes =================
-
-    public void ActivatePellinoWings(bool active)
-    {
-        if (WingsObj is null) return;
-        WingsObj.SetActive(active);
-        Festival f = GameManager.instance?.activeFestival ?? Festival.None;
-        rocketTiranga?.SetActive(f == Festival.IndependenceDay);
-        rocketHoli?.SetActive(f == Festival.Holi);
-        rocketPlain?.SetActive(f is not (Festival.IndependenceDay or Festival.Holi));
-        Fly(active, rig: true, sleigh: false);
-    }
-
-    public void ActivateSleigh(bool active)
-    {
-        if (Santa is null) return;
-        Santa.SetActive(active);
-        Fly(active, rig: true, sleigh: true);
-    }
-
-    public void ActivatePellinoFlightMode(bool active)
-    {
-        if (!active) Debug.Log("Disabling");
-        flightCompanion?.SetActive(active);
-        Fly(active, rig: false, sleigh: false);
-    }
-
-    private void Fly(bool active, bool rig, bool sleigh)
-    {
-        PlayerController? p = player;
-        GameManager? gm = GameManager.instance;
-        if (p is null) return;
-        p.ActivateWings = active;
-        if (rig && gm is not null) gm.coinMelodyConstant = active;
-        p.gravity = active ? 0f : -p.jumpDownwardForce;
-        if (active) { p.isJumping = false; p.jumpSpeed = 0f; }
-        p.playerAnimation?.run();
-        if (sleigh) p.playerAnimation?.Sfly(active); else p.playerAnimation?.fly(active);
-        if (active)
-        {
-            p.playerAnimation?.DisablePlayerShadow(false);
-            FlyCoinsManager.instance?.AttachSkyCoinsToPlatform();
-            return;
-        }
-        if (gm is not null && gm.shouldPlayerRun) AudioManager.instance?.playSoundEffect(SoundEffects.Parachute);
-        if (!rig || GUIManager.instance?.guiState == GUIState.InGame) AudioManager.instance?.FadeLoopAbleMusic(4.5f);
-        if (InfiniteObjectGenerator.instance is { } gen) gen.JetpackFound = false;
-        FlyCoinsManager.instance?.ActivateSkyCoins(false);
     }
 
     /// <summary>Every look off at once (a restart or the menu).</summary>
@@ -251,14 +135,62 @@ public sealed class HeroPowerUps : Behaviour
     {
         if (_holder is not null)
             for (int i = 0; i < _holder.Transform.ChildCount; i++) _holder.Transform.GetChild(i).GameObject.SetActive(false);
-        coinMagnetTrigger?.SetActive(false);
-        IsHoverboardActive = false;
-        if (player is not null) { player.IsHoverboardActive = false; player.ActivateWings = false; player.gravity = -player.jumpDownwardForce; }
-        _transitionLeft = 0f;
+        pullVolume?.SetActive(false);
+        player?.internalMeshObject?.SetActive(true);
     }
 }
 
-/// <summary>The layer of the magnet's pull volume, and which layers the pickups may touch.</summary>
+/// <summary>The hero's particle effects: short bursts and gentle streams.</summary>
+internal static class Effects
+{
+    public static ParticleSystem Burst(GameObject parent, string name, Color colour, int count, float life, float speed)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent.Transform, false);
+        go.Transform.LocalPosition = new Vector3(0f, 1f, 0.3f);
+        ParticleSystem ps = go.AddComponent<ParticleSystem>();
+        ps.PlayOnAwake = false;
+        ps.Loop = false;
+        ps.Duration = 0.05f;
+        ps.EmissionRate = count / 0.05f;
+        ps.MaxParticles = count * 2;
+        ps.StartLifetime = life;
+        ps.StartSpeed = speed;
+        ps.StartSize = 0.22f;
+        ps.EndSize = 0.04f;
+        ps.StartColor = colour;
+        ps.EndColor = new Color(colour.R, colour.G, colour.B, 0f);
+        ps.SpreadAngle = 180f;
+        ps.Additive = true;
+        ps.Stop();
+        return ps;
+    }
+
+    public static ParticleSystem Stream(GameObject parent, string name, Color colour, Vector3 at)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent.Transform, false);
+        go.Transform.LocalPosition = at;
+        ParticleSystem ps = go.AddComponent<ParticleSystem>();
+        ps.PlayOnAwake = false;
+        ps.Loop = true;
+        ps.EmissionRate = 14f;
+        ps.MaxParticles = 40;
+        ps.StartLifetime = 0.7f;
+        ps.StartSpeed = 0.8f;
+        ps.StartSize = 0.14f;
+        ps.EndSize = 0.02f;
+        ps.ShapeRadius = 0.6f;
+        ps.StartColor = colour;
+        ps.EndColor = new Color(colour.R, colour.G, colour.B, 0f);
+        ps.SpreadAngle = 60f;
+        ps.Additive = true;
+        ps.Stop();
+        return ps;
+    }
+}
+
+/// <summary>The layer of the magnet's pull volume, and which layers the pick-ups may touch.</summary>
 public static class PickupLayers
 {
     public const int CoinMagnet = 17;

@@ -170,14 +170,6 @@ public static class PowerUpLooks
             .Add(PartShape.Box, new Vector3(1.6f, 0.06f, 0.7f), new Vector3(1.1f, 0.1f, 0f), C(0x2E8B3A), new Vector3(0f, 0f, -12f));
         return root;
     }
-
-    /// <summary>A bright burst that grows and goes.</summary>
-    public static GameObject Transition(GameObject parent)
-    {
-        GameObject root = Node(parent, "TransitionBurst", new Vector3(0f, 0.9f, 0f));
-        Model(root, Glow).Add(PartShape.Sphere, new Vector3(1f), Vector3.Zero, Color.White);
-        return root;
-    }
 }
 
 /// <summary>Turns a look at a steady rate while the run is not paused.</summary>
