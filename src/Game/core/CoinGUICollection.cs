@@ -34,6 +34,8 @@ public sealed class CoinGUICollection : Behaviour
     [NonSerialized] public readonly List<CoinValueObject> pool = new(32);
     [NonSerialized] public readonly List<CoinValueObject> activeCoins = new(32);
     [NonSerialized] public int poolIndex;
+    /// <summary>Coins on their way to the hero (credited when they reach him, or at the run's end).</summary>
+    [NonSerialized] public readonly List<CoinObject> coinsToHero = new(16);
     /// <summary>Coins credited through this collection (at once, on arrival or at the run's end).</summary>
     [NonSerialized] public int coinsCredited;
 
@@ -56,7 +58,7 @@ public sealed class CoinGUICollection : Behaviour
     {
         GameManager? gm = Game;
         CameraController? cam = gm?.cameraController ?? CameraController.instance;
-        if (cam is null || !cam.isInGameTransform())
+        if (cam is null || !InRunPose(cam))
         {
             Credit(value);
             return;
@@ -71,6 +73,12 @@ public sealed class CoinGUICollection : Behaviour
         coin.holder.LocalPosition = StartPosition();
         activeCoins.Add(coin);
     }
+
+    /// <summary>
+    /// The camera is in its running pose. This camera keeps turning to look at the hero, so its
+    /// rotation is not compared: it is in the run's place and follows the run.
+    /// </summary>
+    public static bool InRunPose(CameraController cam) => cam.isInGameTransform() || (cam.gameActive && cam.targetPosition == cam.inGamePosition);
 
     private void Credit(int value)
     {
@@ -172,6 +180,12 @@ public sealed class CoinGUICollection : Behaviour
     /// <summary>The run is over or starts again: every icon still in flight is credited, last first.</summary>
     public void gameOver()
     {
+        for (int i = coinsToHero.Count - 1; i >= 0; i--)
+        {
+            CoinObject coin = coinsToHero[i];
+            coinsToHero.RemoveAt(i);
+            if (coin is not null && coin.IsAlive && coin.collect) Credit(coin.LandAtOnce());
+        }
         for (int i = activeCoins.Count - 1; i >= 0; i--)
         {
             CoinValueObject c = activeCoins[i];

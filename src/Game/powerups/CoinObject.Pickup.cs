@@ -91,6 +91,7 @@ public partial class CoinObject
         Transform.SetParent(hero.Transform, true);
         collect = true;
         Enabled = true;
+        CoinGUICollection.instance?.coinsToHero.Add(this);
         if (DataManager.instance is { } dm) dm.cumulativeDistanceForMission_NoCoins = 0f;
     }
 
@@ -145,6 +146,7 @@ public partial class CoinObject
 
     private void Arrive()
     {
+        CoinGUICollection.instance?.coinsToHero.Remove(this);
         PlayerController? hero = PlayerController.instance;
         HeroPowerUps.For(hero);
         hero?.coinCollected();
@@ -154,6 +156,15 @@ public partial class CoinObject
         collect = false;
         Enabled = rotationSpeed != 0f;
         ReturnToPool();
+    }
+
+    /// <summary>The run ends with the coin still flying to the hero: it lands now; its value is answered for crediting.</summary>
+    internal int LandAtOnce()
+    {
+        collect = false;
+        Enabled = rotationSpeed != 0f;
+        ReturnToPool();
+        return coinValue;
     }
 
     private void ReturnToPool()
