@@ -27,6 +27,16 @@ public class ReviveConfigTests : IDisposable
     }
 
     [Fact]
+    public void Rows_emptied_at_run_time_still_price_a_revive()
+    {
+        ReviveConfigData config = Read(null);
+        config.data.reviveDataList.Clear();
+        Assert.Equal(1, config.GetRequieredTokens(0));
+        Assert.Equal(4, config.GetRequieredTokens(9));
+        Assert.True(config.IsAdRevive(0));
+    }
+
+    [Fact]
     public void The_shipped_file_matches_the_built_in_rows()
     {
         string? text = Utility.GetPackagedFileData(ReviveConfigData.FileName);
