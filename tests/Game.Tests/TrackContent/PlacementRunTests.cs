@@ -15,8 +15,8 @@ public class PlacementRunTests
     [Fact]
     public void Obstacles_and_coins_follow_the_design_and_free_spot_items_take_free_spots()
     {
-        // In god mode the scripted hero's hits never end the run being watched.
-        using var f = new ContentFixture(seed: 5, game: gm => gm.godMode = true);
+        // No run: the scripted hero neither dies on obstacles nor picks up the coins being checked.
+        using var f = new ContentFixture(seed: 5, game: gm => gm.gameActive = false);
         f.Host.Step();
         // Short windows so a few minutes see several passes of the power-up bag.
         InfiniteObjectGenerator g = f.Generator;
