@@ -173,6 +173,18 @@ public partial class PlayerController
         playerAnimation?.EnableHoverBoardMode(active);
     }
 
+    /// <summary>The board animation's event: non-zero starts the board's special power-up and shows it, 0 puts it away.</summary>
+    public void EnableHoverBoard(int i)
+    {
+        if (!IsHoverboardActive) return;
+        if (i != 0)
+        {
+            powerUpManager?.ActivateSpecialPowerUp(SpecialPowerUpTypes.HoverBoard);
+            HoverBoard?.SetActive(true);
+        }
+        else HoverBoard?.SetActive(false);
+    }
+
     /// <summary>Obstacles call it after knocking the board off; the look is the HUD's.</summary>
     public void HoverboardVFX() { }
 

@@ -237,6 +237,44 @@ public class ReviveRunTests : IDisposable
     }
 
     [Fact]
+    public void A_second_revive_tap_pays_and_revives_once()
+    {
+        ToRun();
+        int tokens = Data.GetReviveCount();
+        RunInto(Wall());
+        Assert.True(_f.Host.RunUntil(() => Gm.isReviveActive, 1.2));
+        Gm.ActivateRevive(false);
+        Gm.ActivateRevive(false);
+        Assert.False(Gm.ReviveWithTokens());
+        _f.Host.Step();
+        Assert.Equal(tokens - 1, Data.GetReviveCount());
+        Assert.Equal(1, Gm.ReviveUsedCount);
+    }
+
+    [Fact]
+    public void A_video_reward_that_arrives_after_the_offer_ran_out_does_not_bring_the_run_back()
+    {
+        ToRun();
+        int shields = Data.GetShieldCount();
+        int coins = Data.GetTotalCoins();
+        Data.addToCoins(5);
+        RunInto(Wall());
+        Assert.True(_f.Host.RunUntil(() => Gm.isReviveActive, 1.2));
+        Gm.currReward = PowerUpDataManager.eRewardType.SHIELD;
+        _f.Host.RunSeconds(Gm.ReviveTimer + 0.1);
+        Assert.Equal(GUIState.EndGame, _f.Gui.guiState);
+        // the ad network answers late, rewarded
+        Gm.OnReviveVideoResult(new Brakkon.KTPlugins.AdMediation.AdRequestInfo { placement = KTAdSupportManager.RETRY, isRequestSuccessfull = true, shouldReleaseReward = true });
+        _f.Host.RunSeconds(1);
+        Assert.False(Gm.gameActive);
+        Assert.Equal(0, Gm.ReviveUsedCount);
+        Assert.Equal(0, Gm.Revive_Used);
+        Assert.Equal(shields, Data.GetShieldCount());
+        Assert.Equal(coins + 5, Data.GetTotalCoins());
+        Assert.Equal(GUIState.EndGame, _f.Gui.guiState);
+    }
+
+    [Fact]
     public void Without_a_video_the_offer_is_tokens_only_and_watching_does_nothing()
     {
         ToRun();

@@ -248,7 +248,10 @@ public class HeroTriggerTests : IDisposable
     {
         Run();
         Enter(Volume<DeathTrigger>());
-        Assert.Equal(new[] { (GameOverType.Pit, true) }, _f.Game.gameOvers);
+        Assert.Equal(1, _f.Game.tally.deaths);
+        Assert.Equal(GameOverType.Pit, _f.Game.Revive_GameoverType);
+        Assert.False(_f.Game.gameActive);
+        Assert.True(_f.Host.RunUntil(() => _f.Game.isReviveActive, 1.5));
     }
 
     [Theory]
