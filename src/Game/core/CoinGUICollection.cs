@@ -159,6 +159,8 @@ public sealed class CoinGUICollection : Behaviour
 
     protected override void Update()
     {
+        // The icons are made before the first coin needs one, not in the middle of a run.
+        if (_layer is null) EnsureLayer();
         if (activeCoins.Count == 0) return;
         GameManager? gm = Game;
         if (gm is null || !gm.gameActive || gm._gamePaused) return;

@@ -71,6 +71,7 @@ public sealed class PowerUpManager : Behaviour
     [NonSerialized] public int mysteryBoxesCollected;
 
     private bool _subscribed;
+    private PlayerController? _dressed;
     private bool _specialRunning;
     private Coroutine? _afterBlink;
 
@@ -87,6 +88,15 @@ public sealed class PowerUpManager : Behaviour
         if (_subscribed && gameManager is not null && gameManager.IsAlive) gameManager.onPauseGame -= gamePaused;
         _subscribed = false;
         if (instance == this) instance = null;
+    }
+
+    protected override void Update()
+    {
+        // A hero is dressed for the power-ups as soon as he is made (on the menu), not at his first pick-up.
+        PlayerController? hero = PlayerController.instance;
+        if (ReferenceEquals(hero, _dressed) || hero is null) return;
+        HeroPowerUps.For(hero);
+        _dressed = hero;
     }
 
     /// <summary>References and the pause subscription, taken at the first activation.</summary>
