@@ -87,6 +87,24 @@ public class PickupRuleTests : IDisposable
     }
 
     [Fact]
+    public void A_doubler_started_during_a_head_start_lasts_until_the_head_start_ends()
+    {
+        _f.Run.ToRun();
+        PowerUpManager pm = _f.Manager;
+        pm.ActivateSpecialPowerUp(SpecialPowerUpTypes.HeadStart);
+        _f.Host.RunSeconds(1);
+        _f.Game.activatePowerUp(PowerUpTypes.DoubleCoin, true);
+        Assert.Equal(PowerUpTypes.DoubleCoin, pm.activePowerUp);
+        Assert.Equal(2, _f.Game.coinsCollected());
+        _f.Host.RunSeconds(3);
+        Assert.Equal(PowerUpTypes.DoubleCoin, pm.activePowerUp);
+        _f.Host.RunSeconds(1.5);
+        Assert.Equal(PowerUpTypes.None, pm.activeSpecialPowerUp);
+        Assert.Equal(PowerUpTypes.None, pm.activePowerUp);
+        Assert.Equal(1, _f.Game.coinsCollected());
+    }
+
+    [Fact]
     public void A_jet_pack_picked_up_during_a_head_start_ends_it_and_flies()
     {
         _f.Run.ToRun();
