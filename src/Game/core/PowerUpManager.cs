@@ -372,7 +372,8 @@ public sealed class PowerUpManager : Behaviour
     private IEnumerator FlightSequence(PowerUpTypes type)
     {
         yield return new WaitForSeconds(activePowerUpData.duration);
-        ClearFrontObstaclesForLanding();
+        // the platforms he lands on are cleared of what could hit him
+        if (gameManager is not null) gameManager.ClearFrontObstacles();
         PlayerController? hero = Hero;
         switch (type)
         {
@@ -394,20 +395,6 @@ public sealed class PowerUpManager : Behaviour
         if (QualityLevel.GlobalMaximumShaderLOD > 300) hero?.ActivateBlobShadow(true);
         rightPanelEnabled = true;
         deactivatePowerUp();
-    }
-
-    /// <summary>
-    /// The platforms the hero lands on are cleared of what could hit him: the oldest platform of
-    /// the centre run and the one after it.
-    /// </summary>
-    private static void ClearFrontObstaclesForLanding()
-    {
-        InfiniteObjectGenerator? gen = InfiniteObjectGenerator.instance;
-        PlatformObject? last = gen?.GetLastPlatform();
-        if (last is null) return;
-        InfiniteObject? next = last.getInfiniteObjectParent();
-        last.ClearAllCollidables();
-        (next as PlatformObject)?.ClearAllCollidables();
     }
 
     // ================= ending =================

@@ -135,3 +135,36 @@ public class PickupRuleTests : IDisposable
         Assert.NotEqual(held, coin.Transform.LocalRotation);
     }
 }
+
+/// <summary>The results' coin count-up.</summary>
+public class CoinsRollingAnimationTests : IDisposable
+{
+    private readonly PowerUpFixture _f = new();
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void The_coins_count_up_from_zero_for_a_second_then_hold_the_run_coins()
+    {
+        _f.Run.ToMenu();
+        _f.Data.levelCoins = 240;
+        var go = new GameObject("CoinsLabel");
+        go.SetActive(false);
+        var label = go.AddComponent<Brakkon.Engine.UI.UILabel>();
+        var rolling = go.AddComponent<CoinsRollingAnimation>();
+        CoinsRollingAnimation.isAnimCompleted = false;
+        go.SetActive(true);
+        _f.Host.RunSeconds(0.5);
+        int halfway = int.Parse(label.Text, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(halfway, 100, 140);
+        Assert.False(CoinsRollingAnimation.isAnimCompleted);
+        _f.Host.RunSeconds(0.7);
+        Assert.Equal("240", label.Text);
+        Assert.True(CoinsRollingAnimation.isAnimCompleted);
+        Assert.False(rolling.Enabled);
+        // switched on again (the coins were doubled): it counts up once more, to the new total
+        _f.Data.levelCoins = 480;
+        rolling.Enabled = true;
+        _f.Host.RunSeconds(1.2);
+        Assert.Equal("480", label.Text);
+    }
+}
