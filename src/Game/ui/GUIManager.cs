@@ -33,9 +33,9 @@ public sealed class GUIManager
     public bool missionCompletePanelShown, levelUpPanelHidden, pauseMenuShown;
     public (InsufficientType Type, int Shortfall, bool Revive)? insufficientPopup;
 
-    public void setInGameScore(int score) => shownScore = score;
-    public void setInGameCoinCount(int coins) => shownCoins = coins;
-    public void setInGameCurrencyCount(int tokens) => shownTokens = tokens;
+    public void setInGameScore(int score) { shownScore = score; InGameHud.instance?.setInGameScore(score); }
+    public void setInGameCoinCount(int coins) { shownCoins = coins; InGameHud.instance?.setInGameCoinCount(coins); }
+    public void setInGameCurrencyCount(int tokens) { shownTokens = tokens; InGameHud.instance?.setInGameCurrencyCount(tokens); }
 
     public void showGUI(GUIState state)
     {
