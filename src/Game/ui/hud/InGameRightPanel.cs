@@ -128,7 +128,8 @@ public sealed class InGameRightPanel : Behaviour
     /// <summary>A tap on the hover board: a ride starts when no special power-up runs.</summary>
     public void ActivateHoverBoard()
     {
-        if (!SpecialPowerUps.NoneActive) return;
+        // only a full meter rides again: a tap that reaches here mid-refill is refused like one on the switched-off button
+        if (!SpecialPowerUps.NoneActive || _meter is Meter.Ride or Meter.Refill) return;
         DataManager? data = DataManager.instance;
         if (data is null || data.GetHoverBoardCount() <= 0) return;
         data.UpdateHoverBoardCount(-1);

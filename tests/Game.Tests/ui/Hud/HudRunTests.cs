@@ -125,4 +125,25 @@ public class HudRunTests : IDisposable
         RunFrames(300);
         Assert.False(_f.Top.HighScoreShowing);
     }
+
+    [Fact]
+    public void A_running_hud_allocates_nothing_per_frame()
+    {
+        _f.ToRun();
+        _f.Top.Active_Powerup("shield", 30f);
+        _f.Game.isBossFightActive = true;
+        AIBrain.instance!.health = 100f;
+        AIBrain.instance.currentHealth = 40f;
+        _f.Top.UpdatePanjaFill();
+        RunFrames(120, 2.7f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 600; i++)
+        {
+            if (i % 50 == 0) _f.Data.addToCoins(1);
+            RunFrames(1, 2.7f);
+        }
+        long per = (GC.GetAllocatedBytesForCurrentThread() - before) / 600;
+        Assert.True(_f.Top.panjaFillBar!.Value > 0f);
+        Assert.Equal(0, per);
+    }
 }
