@@ -26,13 +26,12 @@ internal sealed class HudFixture : IDisposable
         Run = new RunFixture(tutorial);
         ToolkitWidgets.Install();
         var root = new GameObject("UI Root");
-        root.AddComponent<UIRoot>();
+        UIRoot ui = root.AddComponent<UIRoot>();
+        ui.ManualWidth = 720;
+        ui.ManualHeight = 1280;
         root.AddComponent<UIPanel>();
-        var frame = new GameObject("Portrait");
-        frame.Transform.SetParent(root.Transform, false);
-        frame.Transform.LocalScale = new Vector3(720f / 1280f, 720f / 1280f, 1f);
-        Left = Load("UI/HUD-InGameLeftPanel", frame);
-        Right = Load("UI/HUD-InGameRightPanel", frame);
+        Left = Load("UI/HUD/InGameLeftPanel", root);
+        Right = Load("UI/HUD/InGameRightPanel", root);
         Left.SetActive(false);
         Run.Host.Step();
     }
