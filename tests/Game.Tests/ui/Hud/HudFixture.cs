@@ -5,8 +5,8 @@ using Brakkon.Tests.Run;
 namespace Brakkon.Tests.ui.Hud;
 
 /// <summary>
-/// The main scene headless with the run screen's two HUD blocks loaded from their templates under a
-/// UI root, hidden until the run shows them, as the screen manager does.
+/// The main scene headless with the run screen's two HUD blocks, as the main scene's UI root lays
+/// them out from their templates.
 /// </summary>
 internal sealed class HudFixture : IDisposable
 {
@@ -25,22 +25,14 @@ internal sealed class HudFixture : IDisposable
         ResetStatics();
         Run = new RunFixture(tutorial);
         ToolkitWidgets.Install();
-        var root = new GameObject("UI Root");
-        UIRoot ui = root.AddComponent<UIRoot>();
-        ui.ManualWidth = 720;
-        ui.ManualHeight = 1280;
-        root.AddComponent<UIPanel>();
-        Left = Load("UI/HUD/InGameLeftPanel", root);
-        Right = Load("UI/HUD/InGameRightPanel", root);
-        Left.SetActive(false);
+        // the main scene's UI root carries the two blocks from their templates
+        GUIManager gui = Run.Gui;
+        Assert.True(gui.inGameLeftPanel is not null && gui.inGameRightPanel is not null, "the main scene has no HUD");
+        Left = gui.inGameLeftPanel!;
+        Right = gui.inGameRightPanel!;
+        Assert.NotNull(Left.GetComponent<TopLeftPanel>());
+        Assert.NotNull(Right.GetComponent<InGameRightPanel>());
         Run.Host.Step();
-    }
-
-    private static GameObject Load(string path, GameObject parent)
-    {
-        GameObject? asset = Resources.Load<GameObject>(path);
-        Assert.True(asset is not null, path + " did not load");
-        return EngineObject.Instantiate(asset!, parent.Transform, false);
     }
 
     public static void ResetStatics()
@@ -52,12 +44,25 @@ internal sealed class HudFixture : IDisposable
         BrandingManager.IsBrandingEnabled = false;
     }
 
-    /// <summary>Into a run, with the left block shown as the run screen shows it.</summary>
+    /// <summary>Into a run: the run screen shows the left block.</summary>
     public void ToRun()
     {
+        Run.ToMenu();
+        // the menu settles (its backdrop is laid once more by the screen manager's opening) before Play
+        Run.Host.RunSeconds(1f);
         Run.ToRun();
-        Left.SetActive(true);
+        Assert.True(Left.ActiveSelf, "the run screen did not show the HUD");
         Run.Host.Step();
+    }
+
+    /// <summary>
+    /// Into a run and past its start-up window (1.5 s, the start buttons' 5 s and 2 s more), after which
+    /// the screen manager hands the right panel its consumables.
+    /// </summary>
+    public void ToRunPastStartUp()
+    {
+        ToRun();
+        Run.Host.RunSeconds(9.5f);
     }
 
     public void Pause(bool pause) { Game.pauseGame(pause, false, false); Run.Host.Step(); }

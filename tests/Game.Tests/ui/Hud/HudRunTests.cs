@@ -129,7 +129,7 @@ public class HudRunTests : IDisposable
     [Fact]
     public void A_running_hud_allocates_nothing_per_frame()
     {
-        _f.ToRun();
+        _f.ToRunPastStartUp();
         _f.Top.Active_Powerup("shield", 30f);
         _f.Game.isBossFightActive = true;
         AIBrain.instance!.health = 100f;

@@ -37,7 +37,7 @@ public class PowerUpButtonTests : IDisposable
     [InlineData(120, 1, 1, 1, 1, "Shield=120 Magnet=1 SpeedBoost=1 DoubleCoin=1 HoverBoard=1")]
     public void Only_the_power_ups_in_stock_show_with_their_counts(int shield, int magnet, int speed, int doubler, int boards, string shown)
     {
-        _f.ToRun();
+        _f.ToRunPastStartUp();
         Stock(shield, magnet, speed, doubler, boards);
         P.enablePowerUps();
         Assert.Equal(shown, Shown());
@@ -50,7 +50,7 @@ public class PowerUpButtonTests : IDisposable
     [Fact]
     public void Disable_all_hides_the_consumables_but_keeps_the_hover_board_while_it_rides()
     {
-        _f.ToRun();
+        _f.ToRunPastStartUp();
         Stock(1, 1, 1, 1, 2);
         P.enablePowerUps();
         P.DisableAll();
@@ -66,7 +66,7 @@ public class PowerUpButtonTests : IDisposable
     [Fact]
     public void A_hover_board_tap_while_a_head_start_runs_does_nothing()
     {
-        _f.ToRun();
+        _f.ToRunPastStartUp();
         Stock(0, 0, 0, 0, 2);
         P.enablePowerUps();
         PowerUpManager.instance!.activeSpecialPowerUp = PowerUpTypes.HeadStart;
@@ -78,7 +78,7 @@ public class PowerUpButtonTests : IDisposable
     [Fact]
     public void A_ride_fills_the_meter_then_it_empties_over_the_refill_and_only_then_takes_a_tap()
     {
-        _f.ToRun();
+        _f.ToRunPastStartUp();
         Stock(0, 0, 0, 0, 3);
         P.hoverBoardRideSeconds = 10f;
         P.hoverBoardRefillSeconds = 5f;
@@ -113,7 +113,7 @@ public class PowerUpButtonTests : IDisposable
     [Fact]
     public void The_last_hover_board_ends_with_the_button_gone_and_no_refill()
     {
-        _f.ToRun();
+        _f.ToRunPastStartUp();
         Stock(0, 0, 0, 0, 1);
         P.hoverBoardRideSeconds = 2f;
         P.enablePowerUps();
@@ -127,7 +127,7 @@ public class PowerUpButtonTests : IDisposable
     [Fact]
     public void A_crash_that_loses_the_board_ends_the_ride_and_starts_the_refill()
     {
-        _f.ToRun();
+        _f.ToRunPastStartUp();
         Stock(0, 0, 0, 0, 2);
         P.enablePowerUps();
         P.ActivateHoverBoard();
@@ -142,7 +142,7 @@ public class PowerUpButtonTests : IDisposable
     [Fact]
     public void The_start_button_highlights_hide_and_their_buttons_stop_taking_taps_while_paused()
     {
-        _f.ToRun();
+        _f.ToRunPastStartUp();
         P.BtnHeadStart!.SetActive(true);
         _f.Run.Host.Step();
         Assert.True(P.blinkBG[1].ActiveSelf);
