@@ -382,11 +382,10 @@ public sealed class TopLeftPanel : Behaviour
     /// <summary>The skip-tutorial button: the skip popup opens and the run pauses behind it.</summary>
     public void OnClick_SkipPopUp()
     {
-        OpenSkipPopup();
+        // with no popup to answer, a pause would hold the run for good: the run goes on instead
+        if (PopupManager.ActivatePopUp<PopUpSkipFTUE>(Popup.SkipFTUE) is null) return;
         GameManager.instance?.pauseGame(true, false, false);
     }
-
-    private static void OpenSkipPopup() => Debug.Log("TopLeftPanel: the skip-tutorial popup is not in this build");
 
     public void CloseSkipPopUp()
     {
