@@ -52,7 +52,7 @@ public sealed class InGameRightPanel : Behaviour
 
     private static bool Paused => GameManager.instance is { _gamePaused: true };
 
-    protected override void Awake() => instance ??= this;
+    protected override void Awake() => instance = this;
     protected override void OnDestroy() { if (instance == this) instance = null; }
 
     // ================= showing the block =================
