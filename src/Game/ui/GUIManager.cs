@@ -101,6 +101,9 @@ public sealed partial class GUIManager : Behaviour
 
     private bool _broughtUp;
 
+    /// <summary>The main menu panel is on screen (always true detached, where there is no panel).</summary>
+    public bool MainMenuShown => mainMenuPanel == null || mainMenuPanel.ActiveInHierarchy;
+
     // ================= bringing the UI up =================
 
     protected override void Awake()
@@ -117,8 +120,12 @@ public sealed partial class GUIManager : Behaviour
         distanceforlap = 6000;
     }
 
+    protected override void OnEnable() => UICamera.onBack += OnBackKey;
+    protected override void OnDisable() => UICamera.onBack -= OnBackKey;
+
     protected override void OnDestroy()
     {
+        UICamera.onBack -= OnBackKey;
         if (instance == this) instance = null;
         if (gameManager != null) gameManager.onPauseGame -= gamePaused;
     }
@@ -627,6 +634,55 @@ public sealed partial class GUIManager : Behaviour
     private static void SetSprite(UISprite? s, string? name) { if (s != null && name != null) s.SpriteName = name; }
     private static void SetText(UILabel? l, int value) { if (l != null) l.Text = Num(value); }
     private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    // ================= the back key =================
+
+    /// <summary>
+    /// The device back key goes to the receiver on the root of what is on top: the shown popup when
+    /// it has one (its "no"), else the topmost screen that answers the back key. Elsewhere it does
+    /// nothing, logged.
+    /// </summary>
+    public void OnBackKey()
+    {
+        GameObject? target = null;
+        if (PopupManager.Instance?.Shown is { } popup)
+        {
+            if (HasBackAction(popup.GameObject)) target = popup.GameObject;
+            else if (popup.GameObject.GetComponentInChildren<UIHitArea>() is not null)
+            {
+                // a popup that takes the screen but has no back action keeps the key from the screen behind
+                Debug.Log("UI: the back key does nothing on the " + popup.GetType().Name + " popup");
+                return;
+            }
+        }
+        target ??= TopScreenWithBack();
+        if (target == null)
+        {
+            Debug.Log("UI: the back key does nothing on the " + guiState + " screen");
+            return;
+        }
+        target.SendMessage("OnClick", null, SendMessageOptions.DontRequireReceiver);
+    }
+
+    private static bool HasBackAction(GameObject go) => go.GetComponent<GUIClickEventReceiver>() is not null || go.GetComponent<PopupCloseButton>() is not null;
+
+    private GameObject? TopScreenWithBack()
+    {
+        if (!IsAlive || OwnerObject is not { } root) return null;
+        GameObject? best = null;
+        int bestDepth = int.MinValue;
+        Transform t = root.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            GameObject panel = t.GetChild(i).GameObject;
+            if (!panel.ActiveInHierarchy || panel.GetComponent<GUIClickEventReceiver>() is null) continue;
+            int depth = panel.GetComponent<UIPanel>()?.Depth ?? 0;
+            if (depth > bestDepth) { best = panel; bestDepth = depth; }
+        }
+        return best;
+    }
+
+    private GameObject? OwnerObject => IsActiveAndEnabled ? GameObject : null;
 
     // ================= every frame =================
 

@@ -57,7 +57,7 @@ public sealed partial class GUIClickEventReceiver
         Time.TimeScale = 1f;
         GameManager.instance?.backToMainMenu(true);
         BackSound();
-        InGameRightPanelSeam.Send("ForceDisableHoverBoard");
+        InGameRightPanelSeam.ForceDisableHoverBoard();
         PopupManager.ClosePopup<MainMenuPopUp>();
     }
 
