@@ -90,6 +90,8 @@ public sealed partial class GUIManager : Behaviour
     // ----- what the neighbouring systems asked for, as the tests read it -----
     [NonSerialized] public int shownScore, shownCoins, shownTokens;
     [NonSerialized] public int startupPowerUpShows;
+    /// <summary>The last screens switched to, oldest first (at most 64).</summary>
+    [NonSerialized] public readonly List<GUIState> shownStates = new(64);
     [NonSerialized] public int missionNotificationsShown;
     [NonSerialized] public bool missionCompletePanelShown, levelUpPanelHidden, pauseMenuShown;
     [NonSerialized] public (InsufficientType Type, int Shortfall, bool Revive)? insufficientPopup;
@@ -237,6 +239,8 @@ public sealed partial class GUIManager : Behaviour
         try { RunSteps(state, previous); }
         catch (Exception e) { Debug.LogError("showGUI(" + state + ") failed: " + e); }
         guiState = state;
+        if (shownStates.Count == 64) shownStates.RemoveAt(0);
+        shownStates.Add(state);
     }
 
     private void RunSteps(GUIState state, GUIState previous)
@@ -690,6 +694,28 @@ public sealed partial class GUIManager : Behaviour
     {
         if (guiState == GUIState.Loading && loadingPanelNaan != null)
             loadingPanelNaan.Transform.Rotate(new Vector3(0f, 20f, 0f));
+    }
+
+    private bool _reviveShown;
+
+    // The run screens follow the run director: the revive popup is up while its offer runs, and
+    // the pause button is there only while a tap on it can pause.
+    protected override void LateUpdate()
+    {
+        GameManager? gm = GameManager.instance;
+        if (gm == null) return;
+        bool offer = gm.isReviveActive;
+        if (offer != _reviveShown)
+        {
+            if (!offer) PopupManager.ClosePopup<RevivePanel>();
+            else if (PopupManager.CountOf<RevivePanel>() == 0) PopupManager.ActivatePopUp<RevivePanel>(Popup.Revive);
+            _reviveShown = offer;
+        }
+        if (pauseButton != null && guiState == GUIState.InGame)
+        {
+            bool canPause = gm.gameActive && gm.countdownShowing == 0 && !offer;
+            if (pauseButton.ActiveSelf != canPause) pauseButton.SetActive(canPause);
+        }
     }
 
     /// <summary>The index of the next friend above the player in the score ticker (none yet: the ticker is its own feature).</summary>
