@@ -162,6 +162,66 @@ public class DispatcherTests : IDisposable
     }
 
     [Fact]
+    public void Death_offers_the_revive_and_declining_it_ends_on_the_results_then_restart_and_home()
+    {
+        _f.ToMenu();
+        Assert.True(Press(ClickType.PlaceholderTutorial));
+        Assert.True(_f.Host.RunUntil(() => _f.Game.gameActive && Gui.guiState == GUIState.InGame, 5));
+        _f.Game.gameOver(GameOverType.Pit, true, null, true);
+        Assert.True(_f.Host.RunUntil(() => PopupManager.Instance?.Shown is RevivePanel, 3), "no revive offer");
+        Assert.False(Gui.pauseButton!.ActiveSelf);             // no pausing over the offer
+        Assert.False(Press(ClickType.Pause));
+
+        Assert.True(Press(ClickType.ClearReviveTimer));        // no thanks
+        Assert.True(_f.Host.RunUntil(() => Gui.guiState == GUIState.EndGame, 3), "no results after declining");
+        Assert.False(PopupManager.PopupActive);
+        Assert.True(Gui.endGamePanel!.ActiveInHierarchy);
+        Assert.Equal(0, PopupManager.CountOf<RevivePanel>());
+
+        Assert.True(Press(ClickType.Restart));
+        Assert.True(_f.Host.RunUntil(() => _f.Game.gameActive && Gui.guiState == GUIState.InGame, 5), "restart did not run again");
+        Assert.False(Gui.endGamePanel.ActiveInHierarchy);
+        Assert.Equal(2, GameManager.TotalGamesPlayed);
+
+        _f.Game.gameOver(GameOverType.Pit, true, null, true);
+        Assert.True(_f.Host.RunUntil(() => PopupManager.Instance?.Shown is RevivePanel, 3));
+        _f.Host.Input.KeyPress(KeyCode.Escape);                 // the back key declines too
+        Assert.True(_f.Host.RunUntil(() => Gui.guiState == GUIState.EndGame, 3));
+        Assert.True(Press(ClickType.MainMenu));                 // home
+        Assert.True(_f.Host.RunUntil(() => _f.Game.MenuReady, 5));
+        Assert.True(Gui.mainMenuPanel!.ActiveInHierarchy);
+        Assert.False(Gui.endGamePanel.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void Paying_the_revive_with_tokens_runs_on_and_too_few_tokens_open_the_shortfall()
+    {
+        _f.ToMenu();
+        Assert.True(Press(ClickType.PlaceholderTutorial));
+        Assert.True(_f.Host.RunUntil(() => _f.Game.gameActive && Gui.guiState == GUIState.InGame, 5));
+        DataManager d = DataManager.instance!;
+        d.UpdateReviveCount(-d.GetReviveCount(), "test");
+        _f.Game.gameOver(GameOverType.Pit, true, null, true);
+        Assert.True(_f.Host.RunUntil(() => PopupManager.Instance?.Shown is RevivePanel, 3));
+        Assert.True(Press(ClickType.Revive));
+        _f.Host.RunFrames(2);
+        Assert.IsType<InsufficientCurrencyPopup>(PopupManager.Instance!.Shown);
+        Assert.Equal((InsufficientType.Tokens, _f.Game.currReqTokens, true), Gui.insufficientPopup);
+        Assert.True(_f.Game.gamePaused);
+
+        PopupManager.Clear();
+        d.UpdateReviveCount(10, "test");
+        _f.Game.pauseGame(false, false, false);
+        _f.Game.gameOver(GameOverType.Pit, true, null, true);
+        Assert.True(_f.Host.RunUntil(() => PopupManager.Instance?.Shown is RevivePanel, 3));
+        int tokens = d.GetReviveCount();
+        Assert.True(Press(ClickType.Revive));
+        Assert.True(_f.Host.RunUntil(() => _f.Game.gameActive, 3), "the run did not go on");
+        Assert.Equal(tokens - _f.Game.currReqTokens, d.GetReviveCount());
+        Assert.False(PopupManager.PopupActive);
+    }
+
+    [Fact]
     public void The_back_key_on_every_screen_does_its_screens_back_or_nothing()
     {
         _f.ToMenu();

@@ -125,4 +125,27 @@ public class PopupQueueTests : IDisposable
         Assert.Empty(PopupManager.Instance!.popupQueue);
         Assert.Equal(" ", PopupManager.EnumToName((Popup)30));
     }
+
+    [Theory]
+    [InlineData(Popup.Revive, "RevivePanel")]
+    [InlineData(Popup.MainMenu, "MainMenuPopUp")]
+    [InlineData(Popup.QuitGame, "QuitGamePopUp")]
+    [InlineData(Popup.FullyUpgrade, "FullyUpgradePopUp")]
+    [InlineData(Popup.PleaseWait, "PopUpPleaseWait")]
+    [InlineData(Popup.MissionNotification, "PopUpMissionNotification")]
+    [InlineData(Popup.MilestoneNotification, "PopUpMilestoneNotification")]
+    [InlineData(Popup.DailyChallengeNotification, "PopUpDailyChallengeNotification")]
+    [InlineData(Popup.CharacterTokenNotification, "CharacterTokenNotification")]
+    [InlineData(Popup.RateusPanel, "RateUsPanel")]
+    [InlineData(Popup.InsufficientCurrency, "InsufficientCurrencyPopup")]
+    [InlineData(Popup.ErrorPopup, "ErrorPopUp")]
+    [InlineData(Popup.FreePowerUp, "FreePowerUpPopUp")]
+    public void Each_shipped_popup_template_loads_with_its_kinds_component(Popup kind, string component)
+    {
+        GameObject? template = PopupManager.GetPrefab(PopupManager.EnumToName(kind));
+        Assert.NotNull(template);
+        PopUpBase? popup = template!.GetComponent<PopUpBase>();
+        Assert.Equal(component, popup?.GetType().Name);
+        Assert.Empty(_errors);
+    }
 }
