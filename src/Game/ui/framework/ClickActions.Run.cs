@@ -59,6 +59,7 @@ public sealed partial class GUIClickEventReceiver
         BackSound();
         InGameRightPanelSeam.ForceDisableHoverBoard();
         PopupManager.ClosePopup<MainMenuPopUp>();
+        TopLeftPanel.skipFTUEOnce = true;
     }
 
     /// <summary>The pause screen's home: asks first.</summary>
