@@ -635,7 +635,13 @@ public sealed partial class GUIManager : Behaviour
         return Globals.CurrentLanguage == 5 ? n + " " + word : word + " " + n;
     }
 
-    private static void SetSprite(UISprite? s, string? name) { if (s != null && name != null) s.SpriteName = name; }
+    // A design sprite the drawn atlas lacks (the mission icons, "Indian-patch") shows as the badge, not as the missing-sprite checker.
+    private static void SetSprite(UISprite? s, string? name)
+    {
+        if (s == null || name == null) return;
+        if (UIAtlas.Get(s.AtlasName) is { } atlas && !atlas.Contains(name) && atlas.Contains("badge")) name = "badge";
+        s.SpriteName = name;
+    }
     private static void SetText(UILabel? l, int value) { if (l != null) l.Text = Num(value); }
     private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
 

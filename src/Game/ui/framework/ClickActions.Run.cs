@@ -59,6 +59,7 @@ public sealed partial class GUIClickEventReceiver
         BackSound();
         InGameRightPanelSeam.ForceDisableHoverBoard();
         PopupManager.ClosePopup<MainMenuPopUp>();
+        PlayerController.instance?.ResetParticles();
         TopLeftPanel.skipFTUEOnce = true;
     }
 
@@ -121,12 +122,14 @@ public sealed partial class GUIClickEventReceiver
         if (gui is { isReviveUsed: true })
         {
             RunCalls.ReturnToReviveOffer(gm);
+            TopLeftPanel.instance?.ShowInGameTopADBanner();
             return;
         }
         gui?.TogglePauseMenu(false);
         MissionCompletePanel.Source = 2;
         gm.pauseGame(false, true, true);
         RunPauseEvent("Resume", "");
+        TopLeftPanel.instance?.ShowInGameTopADBanner();
     }
 
     private static void PauseSettings()
@@ -209,6 +212,7 @@ public sealed partial class GUIClickEventReceiver
     {
         PopupManager.ClosePopup<FreePowerUpPopUp>();
         UIManager.SetActiveBlackTilt(false);
+        TopLeftPanel.instance?.ShowInGameTopADBanner();
         GameManager.instance?.pauseGame(false, true, false);
         Maker("Watch_Video_Freepowerup", "Cancel");
         FirebaseAnalyticsManager.SharedInstance.SendAnalyticsEvent_FreePowerUp("Cancel", "None");
@@ -336,6 +340,49 @@ public sealed partial class GUIClickEventReceiver
     }
 
     // ----- menus -----
+
+    /// <summary>Back from the store (or a store-like screen) to the screen that opened it.</summary>
+    public static void GotoSpecificPanel()
+    {
+        GUIManager? gui = Gui();
+        if (gui == null) return;
+        GameObject? from = gui.CallBack_Object;
+        GUIState? state = null;
+        if (from != null && from == gui.endGamePanel) state = GUIState.EndGame;
+        else if (from != null && from == gui.RevivePopup)
+        {
+            GameManager.instance?.pauseGame(true, false, false);
+            GameManager.instance?.sRevivePanel_Show();
+            gui.ToggleStorePanel(false);
+            return;
+        }
+        else if (from != null && from == gui.pausePanel) { gui.TogglePauseMenu(true); state = GUIState.Pause; }
+        else if (from != null && from == gui.missionCompletedPanel) state = GUIState.MissionComplete;
+        else if (from != null && from == gui.upgradesPanel) state = GUIState.Upgrade;
+        else if (from != null && from == gui.storePanel) state = GUIState.Store;
+        else if (from != null && from == gui.specialPowerUpPanel) state = GUIState.SpecialPowerUp;
+        if (state is { } s)
+        {
+            gui.showGUI(s);
+            gui.ToggleStorePanel(false);
+            return;
+        }
+        UIManager.SetActiveBlackTilt(false);
+        gui.ActiavteMainMenuPanel(true);
+        gui.ToggleStorePanel(false);
+    }
+
+    /// <summary>A long toast at the bottom (for bindings in the templates).</summary>
+    public void ShowToastmsg(string msg) => AndroidUtil.ShowToast(msg, ToastDuration.LENGTH_LONG, ToastPosition.CENTER_BOTTOM);
+
+    /// <summary>Two seconds of game time, then the button's own object goes (for bindings in the templates).</summary>
+    public void Disable() => StartCoroutine(DisableLater());
+
+    private System.Collections.IEnumerator DisableLater()
+    {
+        yield return new WaitForSeconds(2f);
+        GameObject.SetActive(false);
+    }
 
     private static void OpenSettings()
     {

@@ -221,6 +221,22 @@ public class DispatcherTests : IDisposable
         Assert.False(PopupManager.PopupActive);
     }
 
+    [Theory]
+    [InlineData("endGamePanel", GUIState.EndGame)]
+    [InlineData("missionCompletedPanel", GUIState.MissionComplete)]
+    [InlineData(null, GUIState.MainMenu)]            // no calling screen recorded: the main menu
+    public void Leaving_the_store_returns_to_the_screen_that_opened_it(string? from, GUIState expected)
+    {
+        _f.ToMenu();
+        Gui.showGUI(GUIState.Store);
+        Gui.CallBack_Object = from == null ? null : (GameObject?)typeof(GUIManager).GetField(from)!.GetValue(Gui);
+        _f.Host.Step();
+        GUIClickEventReceiver.GotoSpecificPanel();
+        if (expected != GUIState.MainMenu) Assert.Equal(expected, Gui.guiState);
+        else Assert.True(Gui.mainMenuPanel!.ActiveInHierarchy);
+        Assert.False(UIManager.BlackTiltActive && expected == GUIState.MainMenu);
+    }
+
     [Fact]
     public void The_back_key_on_every_screen_does_its_screens_back_or_nothing()
     {
