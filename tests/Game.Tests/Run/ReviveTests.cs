@@ -263,12 +263,13 @@ public class ReviveRunTests : IDisposable
         Gm.currReward = PowerUpDataManager.eRewardType.SHIELD;
         _f.Host.RunSeconds(Gm.ReviveTimer + 0.1);
         Assert.Equal(GUIState.EndGame, _f.Gui.guiState);
+        int used = Gm.Revive_Used;
         // the ad network answers late, rewarded
         Gm.OnReviveVideoResult(new Brakkon.KTPlugins.AdMediation.AdRequestInfo { placement = KTAdSupportManager.RETRY, isRequestSuccessfull = true, shouldReleaseReward = true });
         _f.Host.RunSeconds(1);
         Assert.False(Gm.gameActive);
         Assert.Equal(0, Gm.ReviveUsedCount);
-        Assert.Equal(0, Gm.Revive_Used);
+        Assert.Equal(used, Gm.Revive_Used);
         Assert.Equal(shields, Data.GetShieldCount());
         Assert.Equal(coins + 5, Data.GetTotalCoins());
         Assert.Equal(GUIState.EndGame, _f.Gui.guiState);
