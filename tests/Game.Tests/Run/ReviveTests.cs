@@ -316,7 +316,7 @@ public class RealTrackRunTests : IDisposable
         Assert.True(_f.Host.RunUntil(() => gm.isReviveActive, 1.5));
         int price = gm.currReqTokens;
         Assert.Equal(1, price);
-        Assert.True(gm.ReviveWithTokens());
+        Press(ClickType.Revive);
         _f.Host.Step();
         Assert.True(gm.gameActive);
         Assert.Equal(PowerUpTypes.Revive, PowerUpManager.instance!.activePowerUp);
@@ -329,7 +329,7 @@ public class RealTrackRunTests : IDisposable
         Assert.True(_f.Host.RunUntil(() => gm.isReviveActive, 1.5));
         Assert.Equal(2, gm.currReqTokens);
         // "no thanks": the countdown ends at the next frame
-        gm.ClearReviveTimer();
+        Press(ClickType.ClearReviveTimer);
         _f.Host.Step();
         Assert.Equal(GUIState.EndGame, _f.Gui.guiState);
         int runCoins = data.levelCoins;
@@ -343,5 +343,12 @@ public class RealTrackRunTests : IDisposable
         Assert.Equal(runCoins > 0 ? 1 : 0, events.Count(e => e.Name == "earn_virtual_currency" && (string?)e.Get("Mode") == "RunComplete"));
         Assert.Equal(1, gm.tally.runsEnded);
         Assert.Equal(1, gm.tally.revives);
+    }
+
+    /// <summary>A finger on the button once the popup shows it.</summary>
+    private void Press(ClickType type)
+    {
+        Assert.True(_f.Host.RunUntil(() => GUIClickEventReceiver.FindPressable(type, out _) is not null, 2), type + " is not on screen");
+        Assert.True(GUIClickEventReceiver.OnClick((int)type));
     }
 }
