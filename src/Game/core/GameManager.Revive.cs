@@ -131,6 +131,7 @@ public partial class GameManager
         KTAnalyticsManager.SendEvent_TinyBrakkon("Revive_Popup", "Revive", param2: currReqTokens.ToString(CultureInfo.InvariantCulture), param6: games,
             param10: "Sink", curr_name: "3", curr_value: Revive_Used.ToString(CultureInfo.InvariantCulture), acc_balance: lifetime.ToString(CultureInfo.InvariantCulture));
         if (lifetime >= 25 && GPGSManager.Instance.AchievementIds.TryGetValue(ReviveAchievement, out string? id)) GPGSManager.Instance.UnlockAchievement(id);
+        TopLeftPanel.instance?.ShowInGameTopADBanner();
         return true;
     }
 
@@ -158,6 +159,7 @@ public partial class GameManager
         bool granted = info is { shouldReleaseReward: true, isRequestSuccessfull: true };
         bool offerOpen = isReviveActive && !runBanked;
         OnIronSourceVideoGratified(KTAdSupportManager.RETRY, granted);
+        TopLeftPanel.instance?.ShowInGameTopADBanner();
         if (!granted || !offerOpen) return;
         ReleaseReward(currReward, 1);
         Revive_Used++;
