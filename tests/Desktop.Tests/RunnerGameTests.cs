@@ -31,7 +31,7 @@ public class RunnerGameTests : IDisposable
         Assert.Equal(1, r.GetProperty("runs").GetInt32());
         Assert.True(r.GetProperty("distance").GetDouble() > 550);
         Assert.True(r.GetProperty("score").GetInt32() > 550);
-        int passed = r.GetProperty("obstaclesPassed").GetInt32(), hit = r.GetProperty("obstaclesHit").GetInt32();
+        int passed = r.GetProperty("obstaclesPassed").GetInt32(), hit = r.GetProperty("hits").GetInt32() + r.GetProperty("tutorialRollbacks").GetInt32();
         Assert.True(passed > 12, $"{passed} obstacles passed");
         Assert.True(hit <= passed / 10, $"{hit} of {passed} obstacles hit");
         Assert.True(r.GetProperty("turnsTaken").GetInt32() >= 1);

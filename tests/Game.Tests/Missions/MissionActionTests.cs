@@ -117,10 +117,10 @@ public class MissionActionTests : IDisposable
         Assert.True(_f.Screens.missionCompletePanelShown);
         Assert.Equal(GUIState.MissionComplete, _f.Screens.guiState);
 
-        PopupManager.PopupActive = true;
+        Brakkon.Tests.UiFramework.TestPopups.Show();
         MissionClickActions.TryHandle(MissionClickActions.BackFromMissionCompletePanel_);
         Assert.Equal(GUIState.MissionComplete, _f.Screens.guiState);
-        PopupManager.PopupActive = false;
+        PopupManager.Clear();
         MissionClickActions.TryHandle(MissionClickActions.BackFromMissionCompletePanel_);
         Assert.False(_f.Screens.missionCompletePanelShown);
         Assert.Equal(GUIState.MainMenu, _f.Screens.guiState);

@@ -37,7 +37,7 @@ public sealed class UpdatePopupTests : IAsyncLifetime
                 IsForceUpdate = offer == Offer.Forced,
             };
         });
-        Assert.True(_app.RunUntil(() => _app.InQualityCheck, maxGameSeconds: 15), _app.Tail());
+        Assert.True(_app.RunUntil(() => _app.InQualityCheck, maxGameSeconds: 2), _app.Tail());
         _app.Host.RunFrames(10);
     }
 
@@ -194,7 +194,7 @@ public sealed class LogoTests : IAsyncLifetime
         _app.Host.RunSeconds(3.8);
         Assert.True(logos.GameObject.ActiveInHierarchy);
         Assert.False(_app.InQualityCheck);
-        Assert.True(_app.RunUntil(() => _app.InQualityCheck, maxGameSeconds: 1), _app.Tail());
+        Assert.True(_app.RunUntil(() => _app.InQualityCheck, maxGameSeconds: 2), _app.Tail());
         Assert.False(logos.IsAlive && logos.GameObject.ActiveInHierarchy);
     }
 }

@@ -1,0 +1,89 @@
+using Brakkon.Engine.UI;
+
+namespace Brakkon;
+
+/// <summary>
+/// Where the buttons of features that are not built yet arrive: one place per feature, which says
+/// in the log that the feature is missing and shows nothing. Each feature's own code takes its place.
+/// </summary>
+public static class FeatureNotBuilt
+{
+    public static void Store(string what) => Say("store", what);
+    public static void Progression(string what) => Say("progression screens", what);
+    public static void LiveEvents(string what) => Say("live events", what);
+    public static void Rewards(string what) => Say("rewards", what);
+    public static void Social(string what) => Say("social and settings", what);
+
+    /// <summary>How many taps reached a missing feature (the tests read it).</summary>
+    public static int Count { get; private set; }
+
+    private static void Say(string feature, string what)
+    {
+        Count++;
+        Debug.Log("UI: " + what + " belongs to the " + feature + ", which is not built yet; nothing is shown");
+    }
+}
+
+/// <summary>The advert calls of the screens and buttons, by placement name, through the game's ad facade.</summary>
+public static class UiAds
+{
+    public const string MAIN_MENU = "Main_Menu", RESULT_SCREEN = "Result_Screen", STORE = "Store", EXIT = "Exit";
+    public const string SETTINGS_HOME = "Settings_Home", WORDHUNT_HOME = "WordHunt_Home", LEADERBOARD_HOME = "Leaderboard_Home", ME_HOME = "Me_Home";
+    public const string RETRY = "Retry", COIN_MULTIPLIER = "Coin_multiplier", BOOST = "Boost";
+
+    public static bool ShowAds() => DataManager.instance?.ShowAds() ?? false;
+    public static bool IsInterstitialAvailable(string placement) => KTAdSupportManager.IsInterstitialAvailable(placement);
+    public static bool IsVideoAvailable(string placement) => KTAdSupportManager.IsVideoAvailable(placement);
+
+    /// <summary>An interstitial; <paramref name="done"/> runs when it ends.</summary>
+    public static void ShowInterstitialAd(string placement, Action? done = null) =>
+        KTAdSupportManager.ShowInterstitialAd(placement, done is null ? null : _ => done());
+
+    /// <summary>A rewarded video; the callback gets whether the reward was earned (watched to the end). Nothing happens when none is available.</summary>
+    public static void ShowVideoRewardAd(string placement, Action<bool> granted) =>
+        KTAdSupportManager.ShowVideoRewardAd(placement, info => granted(info is { isRequestSuccessfull: true, shouldReleaseReward: true }));
+
+    /// <summary>The screens' interstitial: with ads on, the event when one is available, then the ask either way.</summary>
+    public static void InterstitialRule(string placement)
+    {
+        if (!ShowAds()) return;
+        if (IsInterstitialAvailable(placement)) FirebaseAnalyticsManager.SharedInstance.SendAnalyticsEvent_Watch_Ad("Interstitial", placement);
+        ShowInterstitialAd(placement);
+    }
+}
+
+/// <summary>The revive offer's price and time as the revive popup shows them (the run director's).</summary>
+public static class RevivePrice
+{
+    public static int Current() => GameManager.instance?.currReqTokens ?? 1;
+    public static float TimeLeftFraction() => Math.Clamp(GameManager.instance?.reviveTimeLeft ?? 1f, 0f, 1f);
+}
+
+/// <summary>The screen dimmer behind the screens: on for most screens, off for the menu and the run.</summary>
+public sealed class UIManager : Behaviour
+{
+    public static UIManager? instance;
+    public UISprite? blackTilt;
+    private int _baseDepth;
+
+    protected override void Awake()
+    {
+        instance = this;
+        if (blackTilt != null) _baseDepth = blackTilt.Depth;
+    }
+
+    protected override void OnDestroy() { if (instance == this) instance = null; }
+
+    public static void SetActiveBlackTilt(bool active)
+    {
+        if (instance?.blackTilt is { } s && s.IsAlive) s.GameObject.SetActive(active);
+    }
+
+    public static void SetBlackTiltDepth(int depth)
+    {
+        if (instance?.blackTilt is { } s && s.IsAlive) s.Depth = depth == 0 ? instance._baseDepth : depth;
+    }
+
+    /// <summary>Whether the dimmer is on.</summary>
+    public static bool BlackTiltActive => instance?.blackTilt is { } s && s.IsAlive && s.GameObject.ActiveSelf;
+}
