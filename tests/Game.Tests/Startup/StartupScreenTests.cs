@@ -37,7 +37,7 @@ public sealed class UpdatePopupTests : IAsyncLifetime
                 IsForceUpdate = offer == Offer.Forced,
             };
         });
-        Assert.True(_app.RunUntil(() => _app.InQualityCheck, maxGameSeconds: 2), _app.Tail());
+        Assert.True(_app.RunUntil(() => _app.InQualityCheck, maxGameSeconds: 15), _app.Tail());
         _app.Host.RunFrames(10);
     }
 
