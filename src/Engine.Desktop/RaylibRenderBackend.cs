@@ -28,11 +28,12 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private struct LitProgram
     {
         public RlShader Shader;
-        public int View, Proj, Curve, TexST, LightDir, LightColor, Ambient, FogColor, Fog, FogLinear, Unlit;
+        public int View, Proj, Curve, TexST, LightDir, LightColor, Ambient, FogColor, Fog, Unlit;
 
         public static LitProgram Load(string vertex, string fragment)
         {
             var p = new LitProgram { Shader = Raylib.LoadShaderFromMemory(vertex, fragment) };
+            if (p.Shader.Id == Rlgl.GetShaderIdDefault()) Debug.LogError("a lit shader variant did not compile; its surfaces draw flat white");
             p.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(p.Shader, "instanceTransform");
             p.View = Raylib.GetShaderLocation(p.Shader, "u_view");
             p.Proj = Raylib.GetShaderLocation(p.Shader, "u_proj");
@@ -43,14 +44,12 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             p.Ambient = Raylib.GetShaderLocation(p.Shader, "u_ambient");
             p.FogColor = Raylib.GetShaderLocation(p.Shader, "u_fogColor");
             p.Fog = Raylib.GetShaderLocation(p.Shader, "u_fog");
-            p.FogLinear = Raylib.GetShaderLocation(p.Shader, "u_fogLinear");
             p.Unlit = Raylib.GetShaderLocation(p.Shader, "u_unlit");
             return p;
         }
 
-        public readonly void SetView(in Matrix4x4 view, in Matrix4x4 proj, Vector4 curve, Vector3 light, Vector3 lightColor, Vector3 ambient, Vector4 fogColor, Vector4 fog, float fogLinear)
+        public readonly void SetView(in Matrix4x4 view, in Matrix4x4 proj, Vector4 curve, Vector3 light, Vector3 lightColor, Vector3 ambient, Vector4 fogColor, Vector4 fog)
         {
-            Raylib.SetShaderValue(Shader, FogLinear, fogLinear, ShaderUniformDataType.Float);
             Raylib.SetShaderValueMatrix(Shader, View, view);
             Raylib.SetShaderValueMatrix(Shader, Proj, proj);
             Raylib.SetShaderValue(Shader, Curve, curve, ShaderUniformDataType.Vec4);
@@ -64,7 +63,9 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     // Untextured surfaces (nearly all of ours) take a variant that carries one colour per vertex
     // to the rasteriser; textured ones carry uv and fog as well.
-    private LitProgram _flat, _textured;
+    // Each in two fog kinds: linear (or none) and exponential.
+    private LitProgram _flat, _textured, _flatExp, _texturedExp;
+    private bool _expFog;
     private RlShader _particles;
     private RlMaterial _particleMaterial;
     private RlMesh _quad;
@@ -98,6 +99,8 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         _flat = LitProgram.Load(Shaders.LitVertex, Shaders.LitFragment);
         _textured = LitProgram.Load(Shaders.Textured(Shaders.LitVertex), Shaders.Textured(Shaders.LitFragment));
+        _flatExp = LitProgram.Load(Shaders.ExponentialFog(Shaders.LitVertex), Shaders.LitFragment);
+        _texturedExp = LitProgram.Load(Shaders.ExponentialFog(Shaders.Textured(Shaders.LitVertex)), Shaders.Textured(Shaders.LitFragment));
 
         _particles = Raylib.LoadShaderFromMemory(Shaders.ParticleVertex, Shaders.ParticleFragment);
         _particles.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_particles, "instanceTransform");
@@ -194,8 +197,9 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         var lightColor = new Vector3(view.LightColor.R, view.LightColor.G, view.LightColor.B);
         Color amb = RenderSettings.AmbientLight;
         var ambient = new Vector3(amb.R, amb.G, amb.B);
-        _flat.SetView(viewM, proj, curve, light, lightColor, ambient, fogColor, fog, fogLinear);
-        _textured.SetView(viewM, proj, curve, light, lightColor, ambient, fogColor, fog, fogLinear);
+        _expFog = fogLinear < 0.5f;
+        (_expFog ? _flatExp : _flat).SetView(viewM, proj, curve, light, lightColor, ambient, fogColor, fog);
+        (_expFog ? _texturedExp : _textured).SetView(viewM, proj, curve, light, lightColor, ambient, fogColor, fog);
 
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
@@ -237,7 +241,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         GpuMesh gpu = Upload(batch.Mesh);
         if (gpu.Vertices == 0) return;
         Material m = batch.Material;
-        ref LitProgram prog = ref (m.MainTexture != null ? ref _textured : ref _flat);
+        ref LitProgram prog = ref (m.MainTexture != null ? ref (_expFog ? ref _texturedExp : ref _textured) : ref (_expFog ? ref _flatExp : ref _flat));
         if (m.MainTexture != null)
             Raylib.SetShaderValue(prog.Shader, prog.TexST, new Vector4(m.MainTextureScale, m.MainTextureOffset.X, m.MainTextureOffset.Y), ShaderUniformDataType.Vec4);
         float unlit = m.Shader.Name == Shader.LitName ? 0f : (m.Shader.Name.Contains("Unlit", StringComparison.Ordinal) || m.Shader.Name == Shader.TransparentName ? 1f : 0f);
@@ -679,6 +683,8 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         if (_screen.Id != 0) Raylib.UnloadRenderTexture(_screen);
         Raylib.UnloadShader(_flat.Shader);
         Raylib.UnloadShader(_textured.Shader);
+        Raylib.UnloadShader(_flatExp.Shader);
+        Raylib.UnloadShader(_texturedExp.Shader);
         Raylib.UnloadShader(_particles);
         if (_bloom != null) foreach (var b in _bloom) if (b.Shader.Id != 0 && b.Shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(b.Shader);
         Rlgl.UnloadTexture(_black.Id);

@@ -37,10 +37,9 @@ uniform vec3 u_lightDir;   // the way the light travels, world space
 uniform vec3 u_lightColor;
 uniform vec3 u_ambient;
 uniform vec4 u_fogColor;
-// Fog without branches (the software renderer runs both sides of every if):
-// linear part a*d + b, exponential part exp2(-(c*d + e*d*d)); see FogTerms.
+// Linear fog a*d + b (off: a = b = 0), or exponential exp2(-(c*d + e*d*d)) in the FOG_EXP
+// variant; see FogTerms. A variant per kind: the software renderer would run both sides of a branch.
 uniform vec4 u_fog;        // a, b, c, e
-uniform float u_fogLinear; // 1: linear (or off, with a = b = 0), 0: exponential
 uniform float u_unlit;
 out vec4 fragColor;
 #ifdef TEXTURED
@@ -49,9 +48,11 @@ out float fragFog;
 #endif
 " + Bend + @"
 float fogAmount(float d) {
-    float lin = clamp(u_fog.x * d + u_fog.y, 0.0, 1.0);
-    float ex = 1.0 - exp2(-(u_fog.z * d + u_fog.w * d * d));
-    return mix(ex, lin, u_fogLinear);
+#ifdef FOG_EXP
+    return 1.0 - exp2(-(u_fog.z * d + u_fog.w * d * d));
+#else
+    return clamp(u_fog.x * d + u_fog.y, 0.0, 1.0);
+#endif
 }
 void main() {
     vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
@@ -97,6 +98,9 @@ void main() {
 
     /// <summary>The same program for textured surfaces (uv and fog carried to each pixel).</summary>
     public static string Textured(string source) => source.Replace("#version 330\n", "#version 330\n#define TEXTURED\n", StringComparison.Ordinal);
+
+    /// <summary>The same program with exponential fog.</summary>
+    public static string ExponentialFog(string source) => source.Replace("#version 330\n", "#version 330\n#define FOG_EXP\n", StringComparison.Ordinal);
 
     // Particles: a unit quad per instance. The instance matrix carries the centre in its
     // translation row, the size in M11 and the colour in its last column (unused by an affine move).
