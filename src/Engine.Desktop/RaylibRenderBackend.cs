@@ -367,7 +367,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             RlTexture tex = TextureOf(source);
             // Render targets and our textures both keep row 0 at the bottom; raylib's 2D draw is top-down.
             var src = new Rectangle(0, 0, tex.Width, -tex.Height);
-            bool bloom = material != null && material.Shader.Name == Shader.BloomName && BeginBloomPass(material, tex, dw, dh);
+            bool bloom = material != null && material.Shader.Name == Shader.BloomName && BeginBloomPass(material, dw, dh);
             // Every pass writes whole pixels: what it draws replaces the target, alpha and all.
             if (bloom) Rlgl.DisableColorBlend();
             Raylib.DrawTexturePro(tex, src, new Rectangle(0, 0, dw, dh), Vector2.Zero, 0, material != null && !bloom ? ToRl(material.Color) : RlColor.White);
@@ -395,7 +395,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private BloomProgram[]? _bloom;
     private bool _bloomFailed;
 
-    private bool BeginBloomPass(Material material, RlTexture source, int dw, int dh)
+    private bool BeginBloomPass(Material material, int dw, int dh)
     {
         if (_bloomFailed) return false;
         if (_bloom == null)
