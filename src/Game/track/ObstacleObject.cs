@@ -137,6 +137,7 @@ public partial class ObstacleObject : CollidableObject
         // A letter is picked up, never a crash: the tutorial does not roll back for it.
         if (gm.showTutorial && !letter)
         {
+            TutorialRollbacks++;
             StartCoroutine(GoBackInTutorial());
             return;
         }
@@ -162,8 +163,12 @@ public partial class ObstacleObject : CollidableObject
             if (destructionAnimation is not null) StartCoroutine(playDestructionAnimation());
             return;
         }
+        HitsHandedOver++;
         gm.obstacleCollision(this, other.Transform.Position);
     }
+
+    /// <summary>Touches handed to the run director, and touches the first-run tutorial rolled back, since the process started (the Runner's report counts them).</summary>
+    public static int HitsHandedOver, TutorialRollbacks;
 
     /// <summary>The running power-up is the shield or the speed boost; the power-up manager answers when it is there.</summary>
     public static Func<bool>? ActivePowerUpIsShieldOrBoost;
@@ -172,7 +177,7 @@ public partial class ObstacleObject : CollidableObject
     public static Action? HoverboardTookHit;
 
     /// <summary>The truck with a ramp is run over, never into; its copies carry the template's name and "(Clone)".</summary>
-    private static bool IsRampTruck(string name) => name == "TruckSlantedPlatform" || name == "TruckSlantedPlatform(Clone)";
+    public static bool IsRampTruck(string name) => name == "TruckSlantedPlatform" || name == "TruckSlantedPlatform(Clone)";
 
     private static readonly string[] LetterNames =
     {
