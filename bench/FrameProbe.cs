@@ -30,7 +30,8 @@ public static class FrameProbe
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
         var r = doc.RootElement;
         Console.WriteLine($"frame probe{(bloom ? " with bloom" : "")}: {r.GetProperty("frames").GetInt32()} frames in {r.GetProperty("wallSeconds").GetDouble():0.0} s, " +
-            $"drawFps {r.GetProperty("drawFps").GetDouble():0.0}, simulation p50 {r.GetProperty("frameMs").GetProperty("p50").GetDouble():0.000} ms");
+            $"drawFps {r.GetProperty("drawFps").GetDouble():0.0}, simulation p50 {r.GetProperty("frameMs").GetProperty("p50").GetDouble():0.000} ms, " +
+            $"{r.GetProperty("allocatedBytesPerFrame").GetDouble():0} bytes allocated a frame");
         File.Delete(report);
         try { Directory.Delete(data, true); } catch (IOException) { }
         return 0;

@@ -66,5 +66,11 @@ public sealed class BloomWindowTests : IDisposable
         if (glows) Assert.True(beside.Red > 30 && Math.Abs(beside.Red - beside.Blue) < 4, $"no glow beside the block: {beside}");
         else Assert.True(beside.Red < 8, $"a glow without bloom: {beside}");
         Assert.Equal(glows, bloom.Enabled);
+
+        // Steady frames, with the passes or without, allocate nothing to draw.
+        for (int i = 0; i < 5; i++) RenderPipeline.RenderFrame();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) RenderPipeline.RenderFrame();
+        Assert.Equal(0, (GC.GetAllocatedBytesForCurrentThread() - before) / 20);
     }
 }
