@@ -26,8 +26,6 @@ internal static class PowerUpActions
 
     private static void Start(PowerUpTypes type)
     {
-        if (type == PowerUpTypes.Revive) { GameManager.instance!.gameOver(GameOverType.Pit, true, null, true); return; }
-        if (type == PowerUpTypes.ScoreBooster) { GameManager.instance!.pauseGame(true, true, false); GUIClickEventReceiver.OnClick((int)ClickType.MainMenuPopUp); return; }
         GameManager? gm = GameManager.instance;
         if (gm is null || !gm.gameActive)
         {
