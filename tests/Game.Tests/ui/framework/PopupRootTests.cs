@@ -24,3 +24,26 @@ public class PopupRootTests : IDisposable
         Assert.Same(_f.Gui.GameObject.GetComponent<UIRoot>(), UIRoot.Find(popup!.Transform));
     }
 }
+
+/// <summary>The coin icons that fly to the HUD counter share the HUD's root, not the system dialog view's.</summary>
+public class CoinIconRootTests : IDisposable
+{
+    private readonly RunFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void Coin_icons_fly_in_the_main_scene_frame()
+    {
+        // the first scene put the system dialog view up long before the main scene's root
+        Brakkon.Platform.AndroidSystemUIView.Install();
+        UIRoot main = _f.Gui.GameObject.GetComponent<UIRoot>()!;
+        main.Enabled = false;
+        main.Enabled = true;
+        Assert.NotSame(main, UIRoot.First);
+        _f.ToMenu();
+        CoinGUICollection coins = CoinGUICollection.instance!;
+        Assert.NotEmpty(coins.pool);
+        Assert.Same(_f.Gui.GameObject.GetComponent<UIRoot>(), UIRoot.Find(coins.pool[0].icon.Transform));
+    }
+}
