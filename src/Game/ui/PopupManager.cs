@@ -62,10 +62,10 @@ public sealed class PopupManager : Behaviour
     // The main scene's UI root when there is one: the system dialog view keeps a root (and a camera) of
     // its own across scenes, and a popup under it would be laid out in the wrong frame.
     private static GameObject? FindContainer() =>
-        GUIManager.instance is { IsAlive: true } gui && gui.GameObject.GetComponent<Brakkon.Engine.UI.UIRoot>() is not null ? gui.GameObject
+        GUIManager.instance is { IsActiveAndEnabled: true } gui && gui.GameObject.GetComponent<Brakkon.Engine.UI.UIRoot>() is not null ? gui.GameObject
         : Brakkon.Engine.UI.UICamera.Current is { IsAlive: true } cam ? cam.GameObject : Brakkon.Engine.UI.UIRoot.First?.GameObject;
 
-    private static bool IsMainRoot(GameObject? go) => go != null && GUIManager.instance is { IsAlive: true } gui && gui.GameObject == go;
+    private static bool IsMainRoot(GameObject? go) => go != null && (GUIManager.instance is not { IsActiveAndEnabled: true } gui || gui.GameObject == go);
 
     // ================= queries =================
 
