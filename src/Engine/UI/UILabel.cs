@@ -20,7 +20,8 @@ public enum UILabelEffect { None, Shadow, Outline, Outline8 }
 /// <summary>
 /// Text on the UI. Layout (wrapping, shrinking, alignment, link regions) happens here with the
 /// installed <see cref="Measurer"/>; the backend draws the laid-out lines with real fonts. Text arrives
-/// in display order: right-to-left scripts are already shaped and ordered by the game.
+/// in display order: right-to-left scripts are already shaped and ordered by the game, so their
+/// paragraphs are broken into lines from the end (<see cref="UITextDirection"/>).
 /// </summary>
 public class UILabel : UIWidget
 {
@@ -290,6 +291,7 @@ public class UILabel : UIWidget
     private void WrapParagraph(string s, int start, int end, float limit)
     {
         if (start >= end) { _lines.Add(new UITextLine(start, 0, 0)); return; }
+        if (UITextDirection.IsRightToLeft(s.AsSpan(start, end - start))) { WrapParagraphFromEnd(s, start, end, limit); return; }
         int lineStart = start;
         while (lineStart < end)
         {
@@ -314,6 +316,39 @@ public class UILabel : UIWidget
             _lines.Add(new UITextLine(lineStart, cut - lineStart, Measure(s.AsSpan(lineStart, cut - lineStart))));
             lineStart = cut;
             while (lineStart < end && s[lineStart] == ' ') lineStart++;
+        }
+    }
+
+    /// <summary>
+    /// Right-to-left text arrives in display order, so its reading starts at the right end: the top
+    /// line takes the last words that fit, the next line the words before them, and so on.
+    /// </summary>
+    private void WrapParagraphFromEnd(string s, int start, int end, float limit)
+    {
+        int lineEnd = end;
+        while (lineEnd > start)
+        {
+            float whole = Measure(s.AsSpan(start, lineEnd - start));
+            if (whole <= limit) { _lines.Add(new UITextLine(start, lineEnd - start, whole)); return; }
+            // Longest run of whole words at the end that fits.
+            int best = -1;
+            for (int i = lineEnd - 2; i > start; i--)
+            {
+                if (s[i] != ' ') continue;
+                if (Measure(s.AsSpan(i + 1, lineEnd - i - 1)) <= limit) best = i + 1;
+                else break;
+            }
+            int cut;
+            if (best >= 0) cut = best;
+            else
+            {
+                // One word wider than the line: break it between characters.
+                cut = lineEnd - 1;
+                while (cut > start && Measure(s.AsSpan(cut - 1, lineEnd - cut + 1)) <= limit) cut--;
+            }
+            _lines.Add(new UITextLine(cut, lineEnd - cut, Measure(s.AsSpan(cut, lineEnd - cut))));
+            lineEnd = cut;
+            while (lineEnd > start && s[lineEnd - 1] == ' ') lineEnd--;
         }
     }
 

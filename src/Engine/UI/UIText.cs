@@ -25,6 +25,22 @@ public sealed class SimpleTextMeasurer : ITextMeasurer
     public float LineHeight(string font, float size) => size;
 }
 
+/// <summary>Which way a paragraph reads, for breaking it into lines.</summary>
+public static class UITextDirection
+{
+    /// <summary>True when the text holds Arabic letters (the base block, its supplements or the presentation forms).</summary>
+    public static bool IsRightToLeft(ReadOnlySpan<char> text)
+    {
+        foreach (char c in text)
+        {
+            if (c < '\u0600') continue;
+            if (c <= '\u06FF' || (c >= '\u0750' && c <= '\u077F') || (c >= '\u08A0' && c <= '\u08FF')
+                || (c >= '\uFB50' && c <= '\uFDFF') || (c >= '\uFE70' && c <= '\uFEFC')) return true;
+        }
+        return false;
+    }
+}
+
 /// <summary>A stretch of the shown text with one colour and link (indices into the text without markup).</summary>
 public readonly struct UITextRun
 {

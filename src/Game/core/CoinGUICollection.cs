@@ -125,8 +125,9 @@ public sealed class CoinGUICollection : Behaviour
     private bool EnsureLayer()
     {
         if (_layer is not null && _layer.IsAlive) return true;
-        // Above the HUD, on the game's UI root when there is one, else on a root of its own.
-        UIRoot? root = UIRoot.First;
+        // Above the HUD, on the game's UI root when there is one (not the system dialog view's, which
+        // comes first and has another frame), else on a root of its own.
+        UIRoot? root = GUIManager.instance is { IsActiveAndEnabled: true } gui && gui.GameObject.GetComponent<UIRoot>() is { } main ? main : UIRoot.First;
         if (root is null)
         {
             var rootObject = new GameObject("CoinGUI Root");

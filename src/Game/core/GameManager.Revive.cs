@@ -187,7 +187,7 @@ public partial class GameManager
         m_watchingRetryVideo = false;
         StartCoroutine(ActivatedRevive(true));
         pauseGame(true, false, false);
-        FirebaseAnalyticsManager.SharedInstance.SendAnalyticsEvent_Watch_Ad("Rewarded_Video_Ads", KTAdSupportManager.RETRY);
+        // "Watch_Ad" went out with the button that asked for the video, as for every rewarded video
         OnClickTapToContinueAfterAd();
     }
 

@@ -167,7 +167,8 @@ public partial class PlayerController
     public void ActivateHoverBoard(bool active)
     {
         if (HoverBoard is null) return;
-        // waits for the HUD: on switch-off the right-hand panel's board timer is set to its end
+        // put away: the HUD's meter runs out, so the panel ends the board's time and begins the refill
+        if (!active && InGameRightPanel.instance is { } panel) panel.depletionTimer = 1f;
         HoverBoard.SetActive(active);
         IsHoverboardActive = active;
         playerAnimation?.EnableHoverBoardMode(active);

@@ -542,8 +542,13 @@ public sealed class PowerUpManager : Behaviour
                 break;
             case SpecialPowerUpTypes.HoverBoard:
                 hero?.ActivateHoverBoard(true);
-                // The board's own timer runs on the HUD; here the board keeps its time for the HUD to read.
+                // The board's own timer runs on the HUD's meter, which ends the ride; here the board keeps its time for the HUD to read.
                 activeSpecialPowerUpData.startTime = Time.GameTime;
+                if (InGameRightPanel.instance is { } panel)
+                {
+                    panel.ResetTimers();
+                    panel.AnimateHoverBoardFill();
+                }
                 if (item.linkedPowerUp != PowerUpTypes.None)
                 {
                     hero?.activatePowerUp(item.linkedPowerUp, true);

@@ -63,40 +63,8 @@ public static class StartupScreens
 
     public static string FontFor(int language) => language == (int)LanguageSelectionType.Hindi ? HindiFont : "Default";
 
-    /// <summary>Sets a localised text; Arabic, which arrives in display order, is broken into lines here.</summary>
-    public static void SetText(UILabel label, string text)
-    {
-        if (Globals.CurrentLanguage == (int)LanguageSelectionType.Arabic && label.Multiline)
-            text = WrapRightToLeft(text, label.FontName, label.FontSize, label.Width);
-        label.Text = text;
-    }
-
-    /// <summary>
-    /// Lines of a right-to-left text that is already in display order (the text table's Arabic): the
-    /// label would wrap it from the left and so put the sentence's end on the first line. The words of
-    /// the first line are the last ones of the display text, so lines are cut from the end.
-    /// </summary>
-    public static string WrapRightToLeft(string display, string font, float size, float width)
-    {
-        if (display.Length == 0 || width <= 0f) return display;
-        ITextMeasurer m = UILabel.Measurer;
-        float room = width * 0.95f;
-        var result = new System.Text.StringBuilder(display.Length + 8);
-        foreach (string line in display.Split('\n'))
-        {
-            string[] words = line.Split(' ');
-            int end = words.Length;
-            while (end > 0)
-            {
-                int start = end - 1;
-                while (start > 0 && m.MeasureWidth(font, size, string.Join(' ', words, start - 1, end - start + 1)) <= room) start--;
-                if (result.Length > 0) result.Append('\n');
-                result.Append(string.Join(' ', words, start, end - start));
-                end = start;
-            }
-        }
-        return result.ToString();
-    }
+    /// <summary>Sets a localised text (the label breaks Arabic, which arrives in display order, from its end).</summary>
+    public static void SetText(UILabel label, string text) => label.Text = text;
 
     public static GameObject Child(GameObject parent, string name, Vector3 at = default)
     {

@@ -59,8 +59,13 @@ public sealed class PopupManager : Behaviour
 
     protected override void OnDestroy() { if (_instance == this) _instance = null; }
 
+    // The main scene's UI root when there is one: the system dialog view keeps a root (and a camera) of
+    // its own across scenes, and a popup under it would be laid out in the wrong frame.
     private static GameObject? FindContainer() =>
-        Brakkon.Engine.UI.UICamera.Current is { IsAlive: true } cam ? cam.GameObject : Brakkon.Engine.UI.UIRoot.First?.GameObject;
+        GUIManager.instance is { IsActiveAndEnabled: true } gui && gui.GameObject.GetComponent<Brakkon.Engine.UI.UIRoot>() is not null ? gui.GameObject
+        : Brakkon.Engine.UI.UICamera.Current is { IsAlive: true } cam ? cam.GameObject : Brakkon.Engine.UI.UIRoot.First?.GameObject;
+
+    private static bool IsMainRoot(GameObject? go) => go != null && (GUIManager.instance is not { IsActiveAndEnabled: true } gui || gui.GameObject == go);
 
     // ================= queries =================
 
@@ -98,7 +103,7 @@ public sealed class PopupManager : Behaviour
     public static T? ActivatePopUp<T>(Popup popupPrefabname, string? tag = null) where T : PopUpBase
     {
         PopupManager m = GetInstance;
-        if (m.container == null || !m.container.IsAlive) m.container = FindContainer();
+        if (m.container == null || !m.container.IsAlive || !IsMainRoot(m.container)) m.container = FindContainer();
         GameObject? template = GetPrefab(EnumToName(popupPrefabname));
         if (template == null)
         {

@@ -147,31 +147,6 @@ public sealed class MainSceneLoadingTests : IAsyncLifetime
     }
 }
 
-/// <summary>Right-to-left texts in display order broken into lines that read top to bottom.</summary>
-public sealed class RightToLeftWrapTests : IDisposable
-{
-    private readonly ITextMeasurer _measurer = UILabel.Measurer;
-
-    public RightToLeftWrapTests() => UILabel.Measurer = SimpleTextMeasurer.Instance; // a character is half the size wide
-
-    public void Dispose() => UILabel.Measurer = _measurer;
-
-    [Theory]
-    // the display order of the words is the reverse of the reading order: "C B A" reads A, B, C
-    [InlineData("C B A", 100f, "C B A")]
-    [InlineData("C B A", 20f, "B A\nC")]
-    [InlineData("C B A", 10f, "A\nB\nC")]
-    [InlineData("EEEE D CC B A", 35f, "CC B A\nEEEE D")]
-    [InlineData("F E\nC B A", 20f, "F E\nB A\nC")]      // lines already given keep their order
-    [InlineData("LONGWORD A", 20f, "A\nLONGWORD")]       // a word wider than the label gets a line of its own
-    [InlineData("", 30f, "")]
-    public void Lines_are_cut_from_the_end_of_the_display_text(string display, float width, string expected)
-    {
-        // at size 10 a character (a space too) is 5 wide, and a line may use 95% of the width
-        Assert.Equal(expected, StartupScreens.WrapRightToLeft(display, "Default", 10f, width / 0.95f + 0.01f));
-    }
-}
-
 /// <summary>The first scene's logos: shown for their 4 s before remote configuration starts.</summary>
 public sealed class LogoTests : IAsyncLifetime
 {

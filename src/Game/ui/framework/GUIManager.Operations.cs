@@ -434,7 +434,14 @@ public sealed partial class GUIManager
         if (button == null) return;
         activateObject(button, true);
         if (button.Transform.Find("Count")?.GameObject.GetComponent<UILabel>() is { } label)
-            label.Text = count <= 0 ? "GET" : count.ToString(CultureInfo.InvariantCulture);
+            label.Text = count <= 0 ? GetText() : count.ToString(CultureInfo.InvariantCulture);
+    }
+
+    // an empty stock offers to get one, in the player's language (English while the table is not read)
+    private static string GetText()
+    {
+        string text = Globals.GetText("HUD_Get", true);
+        return text.Length > 0 ? text : "GET";
     }
 
     private IEnumerator ShowInGameRightpanel()
