@@ -82,6 +82,7 @@ public static class MainScene
         go.AddComponent<MainSceneBoot>();
         go.AddComponent<MenuPlayTap>();
         go.SetActive(true);
+        PanelScreens.Build();
         return gm;
     }
 

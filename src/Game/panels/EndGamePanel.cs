@@ -1,8 +1,301 @@
+using System.Collections;
+using Brakkon.Engine.UI;
+
 namespace Brakkon;
 
-// Stand-in: the results screen's mission count. The panels issue replaces this file.
-public sealed class EndGamePanel
+/// <summary>
+/// The results screen every run ends on: the run's score, coins and tokens, the balances counting
+/// up to what was banked, the run's flag (great run or new high score), the missions of the set,
+/// the double-coins video and the buttons Home, Shop, Restart and Missions.
+/// </summary>
+public sealed class EndGamePanel : Behaviour
 {
     public static EndGamePanel? instance;
+    /// <summary>Double-coins videos granted since the last Restart or Home.</summary>
+    public static int FreeCoinCount;
+
+    public PanelButton? Restart, Home, Store, DoubleCoin, Missions;
+    public UILabel? CurrentCoins, CurrentPremiumCoins, multiplierLabel, scoreLabel, runCoinsLabel, runTokensLabel;
+    public GameObject? highScore, objGreatRun, highScoreBrandingOn, greatRunBrandingOn, adsLogo, bossLadderUnclaimedRewardBadge;
+    public readonly MissionRow[] missionRows = new MissionRow[3];
     public int curMissionEnd;
+
+    [NonSerialized] private BalanceLabels? _balances;
+    public BalanceLabels balances => _balances ??= new BalanceLabels(this);
+    private bool _restartTaken;
+    private int _runCompleteSent = -1;
+
+    protected override void Awake()
+    {
+        instance = this;
+    }
+
+    protected override void OnDestroy() { if (instance == this) instance = null; }
+
+    protected override void OnEnable()
+    {
+        try { Shown(); }
+        catch (Exception e) { Debug.LogError("The results screen could not be filled: " + e); }
+    }
+
+    protected override void OnDisable() => balances.Forget();
+
+    private void Shown()
+    {
+        DataManager? data = DataManager.instance;
+        GameManager? gm = GameManager.instance;
+        MissionManager? mm = MissionManager.instance;
+        _restartTaken = false;
+        bossLadderUnclaimedRewardBadge?.SetActive(false);
+        if (gm is { isBossFightActive: true })
+        {
+            gm.isBossFightActive = false;
+            FirebaseAnalyticsManager.SharedInstance.SendAnalyticsEvent_Boss_Fight_End(A_BossFightStatus.Failed);
+        }
+        MissionCompletePanel._Source = MissionCompletePanel.eSourceType.MAINMENU;
+        curMissionEnd = 0;
+        if (mm is not null) foreach (Mission? m in mm.missions) if (m is not null && m.IsCompleted()) curMissionEnd++;
+        data?.SetCurrentRunMissionCompleted();
+
+        int level = data?.GetProgressionLevel() ?? 0;
+        if (multiplierLabel is not null) multiplierLabel.Text = "x" + PanelKit.Num(Math.Clamp(level + 1, 0, 30));
+
+        bool high = data?.isHighScore ?? false;
+        bool branded = BrandingManager.IsBrandingEnabled;
+        adsLogo?.SetActive(branded);
+        highScore?.SetActive(!branded && high);
+        objGreatRun?.SetActive(!branded && !high);
+        highScoreBrandingOn?.SetActive(branded && high);
+        greatRunBrandingOn?.SetActive(branded && !high);
+
+        if (GUIManager.instance is { } gui) gui.guiState = GUIState.EndGame;
+        if (Restart is not null) Restart.clickType = PanelClicks.Restart;
+        if (Home is not null) Home.clickType = PanelClicks.MainMenu;
+        if (Store is not null) { Store.clickType = PanelClicks.StoreFromEndGameScreen; Store.SetAvailable(false); }
+        if (DoubleCoin is not null) DoubleCoin.clickType = PanelClicks.DoubleCoinEndGame;
+        if (data is not null) data.scoreMult = 1f;
+        AudioManager.instance?.ResetTriggerZone();
+
+        // the run's own figures, then the balances walking up from where they stood before the run
+        int runCoins = data?.levelCoins ?? 0, runTokens = data?.levelPremiumCoins ?? 0;
+        if (scoreLabel is not null) PanelKit.SetNumber(scoreLabel, data?.getScore(false) ?? 0);
+        if (runCoinsLabel is not null) runCoinsLabel.Text = "+" + PanelKit.Num(runCoins);
+        if (runTokensLabel is not null) runTokensLabel.Text = "+" + PanelKit.Num(runTokens);
+        if (CurrentCoins is not null) PanelKit.SetNumber(CurrentCoins, Math.Max(0, BalanceLabels.CoinBalance - runCoins));
+        if (CurrentPremiumCoins is not null) PanelKit.SetNumber(CurrentPremiumCoins, Math.Max(0, BalanceLabels.TokenBalance - runTokens));
+        CoinUpdate();
+        TokenUpdate();
+
+        MissionRow.FillActive(missionRows, mm, skip: false);
+        DoubleCoin?.GameObject.SetActive(false);
+        StartCoroutine(CheckDoubleCoinButton());
+
+        // one "Run_Complete" per run: coming back from the mission screen or the store shows the screen again
+        int run = data?.RunNumber ?? 0;
+        if (_runCompleteSent != run)
+        {
+            _runCompleteSent = run;
+            FirebaseAnalyticsManager.SharedInstance.SendAnalyticsEvent_Run_Complete();
+            FirebaseAnalyticsManager.SharedInstance.SetUserProperty_Current_Run_Number(run);
+        }
+    }
+
+    public void CoinUpdate() => balances.CoinUpdate();
+    public void TokenUpdate() => balances.TokenUpdate();
+
+    /// <summary>Restart acts once per showing: a double tap starts one run, not two.</summary>
+    public bool TakeRestart()
+    {
+        if (_restartTaken || !GameObject.ActiveInHierarchy) return false;
+        _restartTaken = true;
+        return true;
+    }
+
+    /// <summary>The limit of double-coins videos between two Restarts ("Free2XCount", 1 when absent or empty).</summary>
+    public static int DoubleCoinLimit()
+    {
+        string? v = Brakkon.KTPlugins.PluginsManager.GetVariableValue("Free2XCount");
+        return int.TryParse(v, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int n) ? n : 1;
+    }
+
+    /// <summary>The daily double-coins count (the daily-caps layer keeps it; 0 until it does).</summary>
+    public static int CoinMultiplierCount => PlayerPrefs.GetInt("Coin_multiplier_count", 0);
+
+    private IEnumerator CheckDoubleCoinButton()
+    {
+        yield return null;
+        bool show = PanelAds.Available("Coin_multiplier") && (DataManager.instance?.levelCoins ?? 0) != 0
+            && FreeCoinCount < DoubleCoinLimit() && CoinMultiplierCount > 0;
+        DoubleCoin?.GameObject.SetActive(show);
+    }
+
+    /// <summary>The double-coins button: the run's coins and tokens paid once more for a granted video.</summary>
+    public void OnDoubleCoin()
+    {
+        if (!PanelKit.Online) { FullyUpgradePopUp.Show("No_Network_Connection"); return; }
+        PanelAds.Watch("Coin_multiplier", GrantDoubleCoins);
+    }
+
+    private void GrantDoubleCoins()
+    {
+        DataManager? data = DataManager.instance;
+        if (data is null) return;
+        PlayerPrefs.SetInt("Coin_multiplier_count", Math.Max(0, CoinMultiplierCount - 1));
+        data.adjustTotalCoins(data.levelCoins, "ResultScreen_DoubleIt");
+        data.levelCoins = (int)Math.Min(int.MaxValue, 2L * data.levelCoins);
+        if (data.levelPremiumCoins > 0) data.UpdateReviveCount(data.levelPremiumCoins, "RewardScreen_DoubleIt");
+        if (runCoinsLabel is not null) runCoinsLabel.Text = "+" + PanelKit.Num(data.levelCoins);
+        CoinUpdate();
+        TokenUpdate();
+        FreeCoinCount++;
+        DoubleCoin?.GameObject.SetActive(false);
+    }
+
+    /// <summary>The friends block's login: offline the message; the social layer is not there yet.</summary>
+    public void OnFacebookLogin()
+    {
+        if (!PanelKit.Online) FullyUpgradePopUp.Show("No_Network_Connection");
+    }
+
+    /// <summary>The Missions button: the mission screen with this screen as the way back.</summary>
+    public void OnMutiplerButton()
+    {
+        GameObject.SetActive(false);
+        MissionCompletePanel.returnToResults = true;
+        PanelScreens.Show(GUIState.MissionComplete);
+        MissionCompletePanel.instance?.AdForMissionSkip();
+        KTAnalyticsManager.SendEvent_TinyBrakkon("End_Game", "Missions");
+    }
+
+    /// <summary>The back key: what Home does.</summary>
+    public void OnBack() => Home?.Press();
+
+    // ----- layout -----
+
+    public static EndGamePanel Build(GameObject parent)
+    {
+        var root = PanelKit.Child(parent, "EndGamePanel");
+        root.SetActive(false);
+        root.AddComponent<UIPanel>().Depth = 20;
+        PanelKit.Sprite(root, "white", 1600, 1000, 0, new Color(0.06f, 0.08f, 0.2f, 0.9f), sliced: false);
+        PanelKit.Sprite(PanelKit.Child(root, "Glow", 0, 150), "glow", 1100, 520, 1, new Color(0.35f, 0.5f, 1f, 0.35f), sliced: false);
+        EndGamePanel p = root.AddComponent<EndGamePanel>();
+        EndGamePanel.instance = p;
+        PanelMirror mirror = root.AddComponent<PanelMirror>();
+
+        p.CurrentCoins = PanelKit.Chip(root, "Coins", -500, 315, "coin", 10);
+        p.CurrentPremiumCoins = PanelKit.Chip(root, "Tokens", -280, 315, "token", 10);
+        mirror.targets.Add(p.CurrentCoins.Transform.Parent!);
+        mirror.targets.Add(p.CurrentPremiumCoins.Transform.Parent!);
+
+        // the run's flag: great run or new high score (sponsor-branded twins when branding is on)
+        var flags = PanelKit.Child(root, "Flags", 0, 236);
+        p.objGreatRun = Ribbon(flags, "GreatRun", "Result_GreatRun", PanelKit.Gold);
+        p.highScore = Ribbon(flags, "HighScore", "Result_NewHighScore", new Color(1f, 0.55f, 0.2f, 1f));
+        p.greatRunBrandingOn = Ribbon(flags, "GreatRunBranded", "Result_GreatRun", PanelKit.Gold);
+        p.highScoreBrandingOn = Ribbon(flags, "HighScoreBranded", "Result_NewHighScore", new Color(1f, 0.55f, 0.2f, 1f));
+        p.adsLogo = PanelKit.Child(root, "SponsorLogo", 520, 236);
+        PanelKit.Sprite(p.adsLogo, "badge", 90, 90, 12, Color.White, sliced: false);
+
+        // the run's figures
+        GameObject run = PanelKit.CardPanel(root, "Run", -300, 10, 540, 360, 10, "", out _);
+        mirror.targets.Add(run.Transform);
+        PanelKit.Label(run, "ScoreCaption", 0, 130, 480, 40, 28, 13, PanelKit.Soft, "Result_Score");
+        p.scoreLabel = PanelKit.Label(run, "Score", 0, 70, 480, 80, 72, 13, Color.White);
+        p.scoreLabel.Effect = UILabelEffect.Outline;
+        p.scoreLabel.EffectColor = new Color(0.1f, 0.1f, 0.3f, 1f);
+        PanelKit.Icon(run, "RunCoinIcon", "coin", -150, -20, 52, 13);
+        p.runCoinsLabel = PanelKit.Label(run, "RunCoins", -40, -20, 160, 50, 38, 13, PanelKit.Gold, align: UITextAlignment.Left);
+        PanelKit.Icon(run, "RunTokenIcon", "token", 90, -20, 46, 13);
+        p.runTokensLabel = PanelKit.Label(run, "RunTokens", 180, -20, 120, 50, 38, 13, new Color(0.6f, 0.9f, 1f, 1f), align: UITextAlignment.Left);
+        PanelKit.Label(run, "MultiplierCaption", -80, -110, 300, 44, 28, 13, PanelKit.Soft, "Result_Multiplier", UITextAlignment.Right);
+        p.multiplierLabel = PanelKit.Label(run, "Multiplier", 120, -110, 120, 56, 44, 13, PanelKit.Gold, align: UITextAlignment.Left);
+        p.DoubleCoin = PanelKit.Button(run, "DoubleCoin", 150, 140, 150, 64, 14, "orange", "video", "Result_DoubleCoins", PanelClicks.DoubleCoinEndGame, 26);
+
+        // the missions of the set
+        GameObject missions = PanelKit.CardPanel(root, "MissionTab", 300, 10, 540, 360, 10, "", out _);
+        mirror.targets.Add(missions.Transform);
+        PanelKit.Label(missions, "Caption", 0, 140, 480, 44, 30, 13, PanelKit.Gold, "Missions_Title");
+        for (int i = 0; i < 3; i++) p.missionRows[i] = MissionRow.Build(missions, i, 60 - i * 95, 500, 13, skipButton: false);
+
+        var buttons = PanelKit.Child(root, "Buttons", 0, -262);
+        p.Home = PanelKit.Button(buttons, "Home", -470, 0, 200, 96, 14, "blue", "home", "Button_Home", PanelClicks.MainMenu);
+        p.Store = PanelKit.Button(buttons, "Store", -250, 0, 200, 96, 14, "purple", "shop", "Button_Shop", PanelClicks.StoreFromEndGameScreen);
+        p.Restart = PanelKit.Button(buttons, "Restart", 50, 0, 340, 116, 14, "green", "restart", "Button_Restart", PanelClicks.Restart, 38);
+        p.Missions = PanelKit.Button(buttons, "Missions", 390, 0, 260, 96, 14, "teal", "trophy", "Missions_Title", PanelButton.NoClickType);
+        p.Missions.handler = p.OnMutiplerButton;
+        foreach (PanelButton b in new[] { p.Home, p.Store, p.Restart, p.Missions }) mirror.targets.Add(b.Transform);
+        return p;
+    }
+
+    private static GameObject Ribbon(GameObject parent, string name, string labelId, Color colour)
+    {
+        var go = PanelKit.Child(parent, name);
+        PanelKit.Sprite(go, "header", 560, 84, 12, colour);
+        UILabel l = PanelKit.Label(go, "Text", 0, 2, 500, 64, 42, 13, PanelKit.Night, labelId);
+        l.Effect = UILabelEffect.None;
+        return go;
+    }
+}
+
+/// <summary>One mission row of the results, pause and mission screens: description, bar, progress, tick and skip.</summary>
+public sealed class MissionRow
+{
+    public GameObject? root;
+    public UILabel? description, info;
+    public UISprite? bar, tick, icon;
+    public PanelButton? skip;
+    public UILabel? skipCost;
+
+    public static MissionRow Build(GameObject parent, int slot, float y, int width, int depth, bool skipButton)
+    {
+        var row = new MissionRow { root = PanelKit.Child(parent, "Mission" + (slot + 1), 0, y) };
+        GameObject go = row.root;
+        PanelKit.Sprite(go, "panel_dark", width, 84, depth, new Color(0.05f, 0.08f, 0.2f, 0.8f));
+        float left = -width / 2f;
+        row.icon = PanelKit.Icon(go, "Icon", "star_empty", left + 42, 0, 52, depth + 1);
+        row.tick = PanelKit.Icon(go, "Tick", "check", left + 42, 0, 44, depth + 2, new Color(0.4f, 1f, 0.45f, 1f));
+        int textW = skipButton ? width - 260 : width - 110;
+        float textX = left + 80 + textW / 2f;
+        row.description = PanelKit.Label(go, "Description", textX, 12, textW, 50, 22, depth + 1, Color.White, align: UITextAlignment.Left);
+        row.bar = PanelKit.Bar(go, "Bar", textX - 40, -26, textW - 90, 16, depth + 1, new Color(0.35f, 0.9f, 0.4f, 1f));
+        row.info = PanelKit.Label(go, "Info", textX + textW / 2f - 40, -26, 90, 26, 20, depth + 1, PanelKit.Soft, align: UITextAlignment.Right);
+        if (skipButton)
+        {
+            row.skip = PanelKit.Button(go, "Skip", width / 2f - 80, 0, 140, 66, depth + 2, "yellow", "coin", "", MissionClickActions.BuyMission1 + slot);
+            row.skipCost = PanelKit.Label(row.skip.GameObject, "Cost", 18, 0, 90, 40, 24, depth + 4, PanelKit.Night, align: UITextAlignment.Left);
+            row.skipCost.Effect = UILabelEffect.None;
+            if (row.skip.icon is { } ic) { ic.Transform.LocalPosition = new Vector3(-40, 0, 0); ic.Width = ic.Height = 40; }
+        }
+        return row;
+    }
+
+    /// <summary>Fills the rows from the active missions: description, progress/goal, bar, tick; skip buttons for open ones.</summary>
+    public static void FillActive(MissionRow[] rows, MissionManager? mm, bool skip)
+    {
+        for (int i = 0; i < rows.Length; i++)
+        {
+            MissionRow r = rows[i];
+            if (r is null || r.root is null) continue;
+            Mission? m = mm?.getMission(i);
+            r.root.SetActive(m is not null);
+            if (m is null || mm is null) continue;
+            bool done = m.IsCompleted();
+            int goal = mm.GetActiveMissionGoal(i);
+            int current = done ? goal : Math.Max(0, mm.GetActiveMissionCurrentProgess(i));
+            if (r.description is not null) SetFixed(r.description, m.GetMissioneDescription() ?? "");
+            if (r.info is not null) r.info.Text = PanelKit.Num(current) + "/" + PanelKit.Num(goal);
+            if (r.bar is not null) r.bar.FillAmount = done ? 1f : goal > 0 ? Math.Clamp((float)current / goal, 0f, 1f) : 0f;
+            r.tick?.GameObject.SetActive(done);
+            if (r.icon is not null) r.icon.SpriteName = done ? "star" : "star_empty";
+            r.skip?.GameObject.SetActive(skip && !done);
+        }
+    }
+
+    /// <summary>A text the text table already prepared for drawing (shaped Arabic, converted Hindi).</summary>
+    public static void SetFixed(UILabel label, string text)
+    {
+        label.FontName = Globals.CurrentLanguage == (int)LanguageSelectionType.Hindi ? PanelKit.HindiFont : "Default";
+        label.Text = text;
+    }
 }

@@ -1,20 +1,181 @@
+using System.Collections;
+using Brakkon.Engine.UI;
+
 namespace Brakkon;
 
-// Stand-in: what the mission actions use of the mission-complete screen; its skip does the
-// mission side of a skip (count it, mark it, complete it). The panels issue replaces this file.
-public sealed class MissionCompletePanel
+/// <summary>
+/// The mission screen: the three missions of the set with their skips, the set's progress with
+/// three badges, the next level's multiplier and coin bonus, the balances, and a Next button that
+/// pops up when a level-up is due (its Next flow leads on to the level-up screen).
+/// </summary>
+public sealed class MissionCompletePanel : Behaviour
 {
-    public static MissionCompletePanel? instance;
-    /// <summary>Where the screen was opened from: 1 the main menu, 2 a run.</summary>
-    public static int Source;
+    public enum eSourceType { NONE = 0, MAINMENU = 1, INGAME = 2 }
 
+    public static MissionCompletePanel? instance;
+    /// <summary>Where the screen was opened from.</summary>
+    public static eSourceType _Source;
+    /// <summary>The screen was opened from the results screen's Missions button; Close returns there.</summary>
+    public static bool returnToResults;
+
+    /// <summary>The source as its stored number (1 the main menu, 2 a run).</summary>
+    public static int Source { get => (int)_Source; set => _Source = (eSourceType)value; }
+
+    public PanelButton? NextLevel, SkipMission1, SkipMission2, SkipMission3, adbtn2, adbtn3, Close;
+    public UILabel? _MultiplierText, _RewardAmount, MissionSet, m_CurrentCoinsText, m_CurrentPremiumCoins, m_infolabel, starsLabel, MissionOverLabel;
+    public UISprite? _ProgressBar, blacktexture;
+    public readonly UISprite[] Progress_badges = new UISprite[3];
+    public readonly MissionRow[] rows = new MissionRow[3];
+    public readonly List<GameObject> DisableObjects = new();
     public bool popped;
     public int adButtonDisabled, adForSkipShown;
+    [NonSerialized] private BalanceLabels? _balances;
+    public BalanceLabels balances => _balances ??= new BalanceLabels(this);
+    private int _shownCoins = int.MinValue, _shownTokens = int.MinValue;
 
-    public void ClosePoppedUpState() => popped = false;
-    public void DisableADButton() => adButtonDisabled++;
-    public void AdForMissionSkip() => adForSkipShown++;
+        protected override void OnEnable()
+    {
+        instance = this;
+        try { Shown(); }
+        catch (Exception e) { Debug.LogError("The mission screen could not be filled: " + e); }
+    }
 
+    protected override void OnDisable()
+    {
+        balances.Forget();
+        _shownCoins = _shownTokens = int.MinValue;
+    }
+
+    private void Shown()
+    {
+        DataManager? d = DataManager.instance;
+        MissionManager? mm = MissionManager.instance;
+        int level = d?.GetProgressionLevel() ?? 0;
+        if (NextLevel is not null) NextLevel.clickType = MissionClickActions.MissionCompletionNextButton;
+        if (SkipMission1 is not null) SkipMission1.clickType = MissionClickActions.BuyMission1;
+        if (SkipMission2 is not null) SkipMission2.clickType = MissionClickActions.BuyMission2;
+        if (SkipMission3 is not null) SkipMission3.clickType = MissionClickActions.BuyMission3;
+        if (MissionSet is not null) PanelKit.SetLocalised(MissionSet, PanelKit.Raw("ScoreMultiplier") + " " + PanelKit.Num(Math.Clamp(level + 1, 0, 30)) + "/30");
+        MissionManager._LoadMissionCompletePanel = false;
+        if (mm is null || level + 2 < mm.maxLevel)
+        {
+            MissionOverLabel?.GameObject.SetActive(false);
+            foreach (GameObject g in DisableObjects) g.Transform.LocalScale = Vector3.One;
+            UpdateData();
+            GoToLevelUp();
+        }
+        else ShowAfterLevelLimitPanel();
+        if (m_CurrentCoinsText is not null) PanelKit.SetNumber(m_CurrentCoinsText, BalanceLabels.CoinBalance);
+        if (m_CurrentPremiumCoins is not null) PanelKit.SetNumber(m_CurrentPremiumCoins, BalanceLabels.TokenBalance);
+        KTAnalyticsManager.SendEvent_TinyBrakkon("Mission", PanelKit.Num(level + 1));
+        AdForMissionSkip();
+    }
+
+    // The labels follow the balances: a walk starts when a balance changes, not every frame.
+    protected override void Update()
+    {
+        int coins = BalanceLabels.CoinBalance, tokens = BalanceLabels.TokenBalance;
+        if (coins != _shownCoins) { _shownCoins = coins; CoinUpdate(); }
+        if (tokens != _shownTokens) { _shownTokens = tokens; TokenUpdate(); }
+    }
+
+    public void CoinUpdate() => balances.CoinUpdate();
+    public void TokenUpdate() => balances.TokenUpdate();
+
+    public void UpdateData()
+    {
+        DataManager? d = DataManager.instance;
+        MissionManager? mm = MissionManager.instance;
+        int level = d?.GetProgressionLevel() ?? 0;
+        if (_MultiplierText is not null) _MultiplierText.Text = "X" + PanelKit.Num(Math.Clamp(level + 2, 0, 30));
+        if (_RewardAmount is not null) _RewardAmount.Text = PanelKit.Num(LevelUpManager.instance?.GetBonusCoinsForCurrentLevel() ?? 0);
+        if (mm is null) return;
+        MissionRow.FillActive(rows, mm, skip: true);
+        float sum = 0;
+        int price = GUIManager.instance?.GetSkipCost() ?? 0;
+        for (int i = 0; i < 3; i++)
+        {
+            Mission? m = mm.getMission(i);
+            if (m is not null) sum += m.IsCompleted() ? 1f : Math.Clamp(m.Progress, 0f, 1f);
+            if (rows[i]?.skipCost is { } c) c.Text = PanelKit.Num(price);
+        }
+        float set = sum / 3f;
+        if (_ProgressBar is not null) _ProgressBar.FillAmount = set;
+        for (int k = 0; k < 3; k++)
+            if (Progress_badges[k] is { } b) b.SpriteName = set >= PausePanel.BadgeThresholds[k] ? "star" : "star_empty";
+        if (starsLabel is not null)
+            starsLabel.Text = PanelKit.Num(d?.GetStarCount() ?? 0) + "/" + PanelKit.Num(LevelUpManager.instance?.GetNumberOfStarsRequiredforCurrenLevel() ?? 0);
+    }
+
+    /// <summary>The Next button pops up while a level-up is due.</summary>
+    public void GoToLevelUp()
+    {
+        if (MissionManager.instance?.IsLevelUp() ?? false)
+        {
+            popped = true;
+            NextLevel?.GameObject.SetActive(true);
+            if (NextLevel is not null) NextLevel.Transform.LocalRotation = Quaternion.Identity;
+            if (blacktexture is not null) blacktexture.Transform.LocalScale = Vector3.One;
+            if (m_infolabel is not null) m_infolabel.Transform.LocalScale = Vector3.Zero;
+        }
+        else ClosePoppedUpState();
+    }
+
+    public void ClosePoppedUpState()
+    {
+        popped = false;
+        // turned edge-on the button is out of sight and out of reach
+        NextLevel?.GameObject.SetActive(false);
+        if (NextLevel is not null) NextLevel.Transform.LocalRotation = QuaternionEx.Euler(0f, 90f, 0f);
+        if (blacktexture is not null) blacktexture.Transform.LocalScale = Vector3.Zero;
+        if (m_infolabel is not null) m_infolabel.Transform.LocalScale = Vector3.One;
+    }
+
+    public void ShowAfterLevelLimitPanel()
+    {
+        foreach (GameObject g in DisableObjects) g.Transform.LocalScale = Vector3.Zero;
+        MissionOverLabel?.GameObject.SetActive(true);
+    }
+
+    public void EnableSkipButtons(bool activate)
+    {
+        SkipMission1?.GameObject.SetActive(activate);
+        SkipMission2?.GameObject.SetActive(activate);
+        SkipMission3?.GameObject.SetActive(activate);
+    }
+
+    public void DisableADButton()
+    {
+        adButtonDisabled++;
+        adbtn2?.GameObject.SetActive(false);
+        adbtn3?.GameObject.SetActive(false);
+    }
+
+    public void AdForMissionSkip()
+    {
+        adForSkipShown++;
+        adbtn2?.GameObject.SetActive(false);
+        adbtn3?.GameObject.SetActive(false);
+        MissionManager? mm = MissionManager.instance;
+        if (mm is null) return;
+        bool done1 = mm.getMission(1)?.IsCompleted() ?? true, done2 = mm.getMission(2)?.IsCompleted() ?? true;
+        if (done1 && done2) return;
+        bool first = mm.currAdButton == 1;
+        Mission? m = mm.getMission(first ? 1 : 2);
+        if (m is null || m.IsCompleted()) return;
+        (first ? SkipMission2 : SkipMission3)?.GameObject.SetActive(false);
+        (first ? adbtn2 : adbtn3)?.GameObject.SetActive(true);
+    }
+
+    /// <summary>Skips a slot's mission for a granted rewarded video.</summary>
+    public void OnButton_AD(int index) => PanelAds.Watch("Mission_Skip", () =>
+    {
+        if (MissionManager.instance is { } mm) mm.adwatched = true;
+        SkipMission(index, "0");
+        DisableADButton();
+    });
+
+    /// <summary>The mission side of a skip: counted, marked, completed; then the screen refreshes.</summary>
     public void SkipMission(int index, string skipCost)
     {
         MissionManager? manager = MissionManager.instance;
@@ -22,6 +183,165 @@ public sealed class MissionCompletePanel
         if (manager == null || mission == null) return;
         if (DataManager.instance is { } data) data.TotalSkippedMission++;
         mission.MarkCompleteStatus(true);
+        UpdateData();
         manager.MissionComplete(mission);
+        GoToLevelUp();
+        if (DataManager.instance is { } d)
+            KTAnalyticsManager.SendEvent_TinyBrakkon("Mission_Skip", PanelKit.Num(d.GetProgressionLevel() + 1), mission.id ?? "",
+                param10: "Sink", curr_name: "1", curr_value: skipCost, acc_balance: PanelKit.Num(d.GetTotalCoins()));
+        FirebaseAnalyticsManager.SharedInstance.SendAnalyticsEvent_MissionSkip(index, "missions");
+        AdForMissionSkip();
     }
+
+    /// <summary>Close (and the back key): the Next flow when popped, else back where the screen was opened from.</summary>
+    public void OnButton_Close()
+    {
+        if (!PanelPopups.OnlyNotificationOpen()) return;
+        if (popped) MissionClickActions.OnMissionCompletionNextButtonEvent();
+        else if (returnToResults)
+        {
+            returnToResults = false;
+            PanelScreens.Show(GUIState.EndGame);
+        }
+        else if (_Source != eSourceType.INGAME)
+        {
+            PanelScreens.Show(GUIState.MainMenu);
+            if ((DataManager.instance?.ShowAds() ?? false) && PanelAds.IsInterstitialAvailable("Missions_Home"))
+                FirebaseAnalyticsManager.SharedInstance.SendAnalyticsEvent_Watch_Ad("Interstitial", "Missions_Home");
+        }
+        popped = false;
+    }
+
+    public void OnBack() => OnButton_Close();
+
+    // ----- layout -----
+
+    public static MissionCompletePanel Build(GameObject parent)
+    {
+        var root = PanelKit.Child(parent, "MissionCompletePanel");
+        root.SetActive(false);
+        root.AddComponent<UIPanel>().Depth = 40;
+        PanelKit.Sprite(root, "white", 1600, 1000, 0, new Color(0.06f, 0.08f, 0.2f, 0.94f), sliced: false);
+        PanelKit.Sprite(PanelKit.Child(root, "Glow", 0, 200), "glow", 1200, 500, 1, new Color(0.3f, 0.55f, 1f, 0.3f), sliced: false);
+        MissionCompletePanel p = root.AddComponent<MissionCompletePanel>();
+        MissionCompletePanel.instance = p;
+        PanelMirror mirror = root.AddComponent<PanelMirror>();
+        p.m_CurrentCoinsText = PanelKit.Chip(root, "Coins", -500, 315, "coin", 10);
+        p.m_CurrentPremiumCoins = PanelKit.Chip(root, "Tokens", -280, 315, "token", 10);
+        p.balances.coins = p.m_CurrentCoinsText;
+        p.balances.tokens = p.m_CurrentPremiumCoins;
+        mirror.targets.Add(p.m_CurrentCoinsText.Transform.Parent!);
+        mirror.targets.Add(p.m_CurrentPremiumCoins.Transform.Parent!);
+        p.Close = PanelKit.Button(root, "Close", 580, 315, 76, 76, 12, "red", "close", "", MissionClickActions.BackFromMissionCompletePanel_);
+        mirror.targets.Add(p.Close.Transform);
+
+        GameObject card = PanelKit.CardPanel(root, "Card", -130, 10, 860, 520, 4, "Missions_Title", out _);
+        mirror.targets.Add(card.Transform);
+        p.MissionSet = PanelKit.Label(card, "MissionSet", 0, 180, 700, 40, 28, 8, PanelKit.Gold);
+        var list = PanelKit.Child(card, "Rows");
+        p.DisableObjects.Add(list);
+        for (int i = 0; i < 3; i++) p.rows[i] = MissionRow.Build(list, i, 95 - i * 95, 780, 8, skipButton: true);
+        p.SkipMission1 = p.rows[0].skip;
+        p.SkipMission2 = p.rows[1].skip;
+        p.SkipMission3 = p.rows[2].skip;
+        p.adbtn2 = PanelKit.Button(p.rows[1].root!, "VideoSkip", 310, 0, 140, 66, 11, "orange", "video", "", PanelButton.NoClickType);
+        p.adbtn2.handler = () => p.OnButton_AD(1);
+        p.adbtn3 = PanelKit.Button(p.rows[2].root!, "VideoSkip", 310, 0, 140, 66, 11, "orange", "video", "", PanelButton.NoClickType);
+        p.adbtn3.handler = () => p.OnButton_AD(2);
+        var progress = PanelKit.Child(card, "SetProgress", 0, -175);
+        p.DisableObjects.Add(progress);
+        p._ProgressBar = PanelKit.Bar(progress, "Bar", 0, 0, 640, 28, 8, PanelKit.Gold);
+        for (int k = 0; k < 3; k++) p.Progress_badges[k] = PanelKit.Icon(progress, "Badge" + (k + 1), "star_empty", -320 + 640 * PausePanel.BadgeThresholds[k], 0, 50, 11);
+        p.MissionOverLabel = PanelKit.Label(card, "MissionsOver", 0, 0, 760, 120, 36, 9, PanelKit.Cream, "Missions_Over");
+
+        // the next level's reward
+        GameObject next = PanelKit.CardPanel(root, "NextLevel", 440, 10, 340, 520, 4, "Mission_NextLevel", out _);
+        mirror.targets.Add(next.Transform);
+        PanelKit.Label(next, "MultiplierCaption", 0, 150, 300, 40, 26, 8, PanelKit.Soft, "Result_Multiplier");
+        p._MultiplierText = PanelKit.Label(next, "Multiplier", 0, 90, 300, 90, 76, 8, PanelKit.Gold);
+        p._MultiplierText.Effect = UILabelEffect.Outline;
+        p._MultiplierText.EffectColor = new Color(0.35f, 0.15f, 0f, 1f);
+        PanelKit.Icon(next, "CoinIcon", "coin", -70, 0, 60, 8);
+        p._RewardAmount = PanelKit.Label(next, "Reward", 40, 0, 180, 60, 44, 8, PanelKit.Cream, align: UITextAlignment.Left);
+        PanelKit.Icon(next, "StarIcon", "star", -70, -80, 56, 8);
+        p.starsLabel = PanelKit.Label(next, "Stars", 40, -80, 180, 56, 38, 8, PanelKit.Cream, align: UITextAlignment.Left);
+        p.m_infolabel = PanelKit.Label(next, "Info", 0, -180, 300, 90, 24, 8, PanelKit.Soft, "Mission_Info");
+
+        p.blacktexture = PanelKit.Sprite(PanelKit.Child(root, "Blacktexture", 0, 0), "white", 1600, 1000, 20, new Color(0f, 0f, 0.05f, 0.55f), sliced: false);
+        p.NextLevel = PanelKit.Button(root, "NextLevel", 0, -275, 360, 110, 22, "green", "arrow_right", "Button_Next", MissionClickActions.MissionCompletionNextButton, 40);
+        p.NextLevel.GameObject.AddComponent<TweenScale>();
+        return p;
+    }
+}
+
+/// <summary>The level-up screen: the level about to be reached, its multiplier and bonus, and Collect.</summary>
+public sealed class LevelUpPanel : Behaviour
+{
+    public static LevelUpPanel? instance;
+    public PanelButton? Collectbtn;
+    public UILabel? _Level, _ScoreMultiplier, _Bonus, _Stars;
+
+    protected override void OnEnable()
+    {
+        instance = this;
+        int level = DataManager.instance?.GetProgressionLevel() ?? 0;
+        if (_Level is not null) _Level.Text = PanelKit.Num(level + 2);
+        if (_ScoreMultiplier is not null) _ScoreMultiplier.Text = "X" + PanelKit.Num(Math.Clamp(level + 2, 0, 30));
+        if (_Bonus is not null) _Bonus.Text = PanelKit.Num(LevelUpManager.instance?.GetBonusCoinsForCurrentLevel() ?? 0);
+        if (_Stars is not null) _Stars.Text = PanelKit.Num(LevelUpManager.instance?.GetNumberOfStarsRequiredforCurrenLevel() ?? 0);
+        if (Collectbtn is not null) Collectbtn.clickType = MissionClickActions.LevelUpCollect_;
+    }
+
+    /// <summary>The back key: Collect, the one way on from this screen.</summary>
+    public void OnBack() => Collectbtn?.Press();
+
+    public static LevelUpPanel Build(GameObject parent)
+    {
+        var root = PanelKit.Child(parent, "LevelUpPanel");
+        root.SetActive(false);
+        root.AddComponent<UIPanel>().Depth = 45;
+        PanelKit.Sprite(root, "white", 1600, 1000, 0, new Color(0.06f, 0.08f, 0.2f, 0.96f), sliced: false);
+        LevelUpPanel p = root.AddComponent<LevelUpPanel>();
+        LevelUpPanel.instance = p;
+        PanelKit.Sprite(PanelKit.Child(root, "Rays", 0, 90), "glow", 900, 620, 1, new Color(1f, 0.8f, 0.3f, 0.5f), sliced: false);
+        GameObject card = PanelKit.CardPanel(root, "Card", 0, 20, 640, 520, 3, "LevelUp_Title", out _);
+        PanelKit.Icon(card, "Star", "star", 0, 90, 220, 6);
+        p._Level = PanelKit.Label(card, "Level", 0, 84, 200, 100, 76, 8, PanelKit.Night);
+        p._Level.Effect = UILabelEffect.None;
+        PanelKit.Label(card, "MultiplierCaption", -120, -60, 260, 40, 26, 7, PanelKit.Soft, "Result_Multiplier");
+        p._ScoreMultiplier = PanelKit.Label(card, "Multiplier", -120, -112, 240, 70, 56, 7, PanelKit.Gold);
+        PanelKit.Label(card, "BonusCaption", 140, -60, 260, 40, 26, 7, PanelKit.Soft, "LevelUp_Bonus");
+        PanelKit.Icon(card, "CoinIcon", "coin", 80, -112, 52, 7);
+        p._Bonus = PanelKit.Label(card, "Bonus", 180, -112, 160, 70, 48, 7, PanelKit.Cream, align: UITextAlignment.Left);
+        PanelKit.Icon(card, "StarCost", "star", -40, -186, 36, 7);
+        p._Stars = PanelKit.Label(card, "Stars", 30, -186, 120, 40, 28, 7, PanelKit.Soft, align: UITextAlignment.Left);
+        p.Collectbtn = PanelKit.Button(root, "Collectbtn", 0, -275, 360, 110, 10, "green", "check", "Button_Collect", MissionClickActions.LevelUpCollect_, 40);
+        return p;
+    }
+}
+
+/// <summary>The popup that announces a level-up due while paused; Continue leads to the level-up screen.</summary>
+public sealed class LevelUpPopup : PanelPopup
+{
+    public static LevelUpPopup? instance;
+    public UILabel? CurrentLevel, ScoreMultiplier, RewardAmount;
+    public PanelButton? Continue;
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnEnable()
+    {
+        int level = DataManager.instance?.GetProgressionLevel() ?? 0;
+        if (CurrentLevel is not null) CurrentLevel.Text = PanelKit.Num(level + 2);
+        if (ScoreMultiplier is not null) ScoreMultiplier.Text = "X" + PanelKit.Num(Math.Clamp(level + 2, 0, 30));
+        if (RewardAmount is not null) RewardAmount.Text = PanelKit.Num(LevelUpManager.instance?.GetBonusCoinsForCurrentLevel() ?? 0);
+    }
+
+    public void OnClickContinue()
+    {
+        Close();
+        PanelScreens.Show(GUIState.LevelUp);
+    }
+
+    public override void OnClick() => OnClickContinue();
 }

@@ -152,13 +152,17 @@ public static class MissionClickActions
         gui.showGUI(mm.IsLevelUp() ? GUIState.LevelUp : GUIState.EndGame);
     }
 
+    /// <summary>
+    /// Rates the game. The popup opens over the screen the Next flow already chose (the level-up,
+    /// the results or the missions again); rating leaves the player there, so a player who came
+    /// from the main menu is never sent to a stale results screen.
+    /// </summary>
     public static void RateUs()
     {
-        if (!Ready(out DataManager d, out MissionManager mm, out GUIManager gui, "rate us")) return;
+        if (!Ready(out DataManager d, out _, out _, "rate us")) return;
         PopupManager.CloseRateUs();
         d.SetRatePanelStatus(true);
         Application.OpenURL(StorePage);
-        gui.showGUI(mm.IsLevelUp() ? GUIState.LevelUp : GUIState.EndGame);
     }
 
     public static void NeverRate()

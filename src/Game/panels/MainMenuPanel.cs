@@ -1,0 +1,268 @@
+using System.Collections;
+using Brakkon.Engine.UI;
+
+namespace Brakkon;
+
+/// <summary>
+/// The home screen between runs: Play, the balances, missions, and the buttons of the features
+/// around the runs; while the first-run tutorial is pending only Play, the top bar, Settings,
+/// the first-run text and the logo show. Features still to come are shown greyed.
+/// </summary>
+public sealed class MainMenuPanel : Behaviour
+{
+    public static MainMenuPanel? instance;
+    public static bool bMoreGamesShown, isWelcomeBackCheck;
+
+    public PanelButton? Character_Selection, SettingsButton, FreeCoins, StoreButton, Profile, Play, DailyChallenge, Missions, BossLadder;
+    public GameObject? TopAnchor, FTUE_text, gameLogo, adsLogo, starterPack, objLBNotification, MoreGamesButton, MoreGamesNewBtn;
+    public GameObject? bossLadderLock, greyButton, dornImg, Notification, CTANEW;
+    public UISprite? bossLadderCTA;
+    public UILabel? bossLadderCTALabel, bossTimer, bossLadderStartOrEnd, Counter, unseendrewardlabel, levelLabel;
+    [NonSerialized] private BalanceLabels? _balances;
+    public BalanceLabels balances => _balances ??= new BalanceLabels(this);
+    public int shownCount;
+
+    protected override void Awake()
+    {
+        instance = this;
+    }
+
+    protected override void OnDestroy() { if (instance == this) instance = null; }
+
+    protected override void Start()
+    {
+        // once per process; the welcome-back and offer popups belong to screens still to come
+        isWelcomeBackCheck = true;
+    }
+
+    protected override void OnEnable()
+    {
+        try { Shown(); }
+        catch (Exception e) { Debug.LogError("The main menu could not be filled: " + e); }
+    }
+
+    protected override void OnDisable()
+    {
+        RewardPopup.OnRewardPopupClose -= OnRewardPopupClose;
+        balances.Forget();
+    }
+
+    private void Shown()
+    {
+        shownCount++;
+        DataManager? data = DataManager.instance;
+        bool tutorial = data?.getTutorialState() ?? false;
+        BossLadderStates();
+        if (PlayerPrefs.GetInt("FreeSkinCtaClicked", 0) > 0) CTANEW?.SetActive(false);
+        bossLadderCTA?.GameObject.SetActive(false);       // no ladder steps to claim without a ladder event
+        UpdateFreeRewardCounter();
+        RewardPopup.OnRewardPopupClose -= OnRewardPopupClose;
+        RewardPopup.OnRewardPopupClose += OnRewardPopupClose;
+        DisableButtonsForFTUE(tutorial);
+        // after the lock, which shows every direct child of an unlocked menu
+        starterPack?.SetActive(false);                    // no price list: no starter-pack card to fill
+        objLBNotification?.SetActive(BrandingManager.IsBrandingEnabled && PlayerPrefs.GetInt("LB_NOTIFICATION", 0) == 0);
+        if (adsLogo is not null)
+            adsLogo.Transform.LocalPosition = BrandingManager.IsBrandingEnabled && tutorial ? new Vector3(83, -103, 0) : new Vector3(-55, 685, 0);
+        AssignClickTypes();
+        StartCoroutine(UpdateUnseerewards());
+        FreeCoins?.GameObject.SetActive(PlayerPrefs.GetInt("Free_Coins_count", 0) > 0 && !tutorial);
+        MoreGamesButton?.SetActive(false);
+        MoreGamesNewBtn?.SetActive(false);
+        if (levelLabel is not null) levelLabel.Text = PanelKit.Num((data?.GetProgressionLevel() ?? 0) + 1);
+        balances.Snap();
+    }
+
+    private void AssignClickTypes()
+    {
+        void Set(PanelButton? b, int type, bool available)
+        {
+            if (b is null) return;
+            b.clickType = type;
+            b.SetAvailable(available);
+        }
+        Set(Character_Selection, PanelClicks.CharacterSelection, false);
+        Set(SettingsButton, PanelClicks.Settings, false);
+        Set(FreeCoins, PanelClicks.FreeCoins, false);
+        Set(StoreButton, PanelClicks.Store, false);
+        Set(Profile, PanelClicks.OnClickSpecialPowerUpPanel, false);
+        Set(Play, PanelClicks.PlaceholderTutorial, true);
+        Set(DailyChallenge, PanelClicks.DailyChallengeClick, false);
+        Set(Missions, PanelClicks.OnClickMission, true);
+    }
+
+    /// <summary>The ladder button: locked below its level; without a running event it is greyed.</summary>
+    public void BossLadderStates()
+    {
+        int level = (DataManager.instance?.GetProgressionLevel() ?? 0) + 1;
+        bool unlocked = level >= BossLadderUnlockLevel;
+        bossTimer?.GameObject.SetActive(false);
+        bossLadderStartOrEnd?.GameObject.SetActive(false);
+        greyButton?.SetActive(true);
+        dornImg?.SetActive(false);
+        bossLadderLock?.SetActive(!unlocked);
+        if (BossLadder is not null)
+        {
+            BossLadder.clickType = unlocked ? PanelClicks.BossLadderBtn : PanelClicks.BossLadderLockBtn;
+            BossLadder.SetAvailable(false);
+        }
+    }
+
+    /// <summary>The level the ladder opens at ("BossLadderMode_Unlock_Level", 2 when empty).</summary>
+    public static int BossLadderUnlockLevel =>
+        int.TryParse(Brakkon.KTPlugins.PluginsManager.GetVariableValue("BossLadderMode_Unlock_Level"), out int n) ? n : 2;
+
+    /// <summary>The free-reward badge: five slots a day (the coin slot and four ladder slots).</summary>
+    public int UpdateFreeRewardCounter()
+    {
+        int claimed = 0;
+        bool open = false;
+        int coin = PlayerPrefs.GetInt("Claim_Coin", 0);
+        if (coin == 1) claimed++;
+        for (int i = 0; i < 4; i++)
+        {
+            int v = PlayerPrefs.GetInt("Claim_" + PanelKit.Num(i), 0);
+            if (v == 0) open = true;
+            else if (v == 1) claimed++;
+        }
+        if (Counter is not null) Counter.Text = PanelKit.Num(5 - claimed);
+        if (!open && coin == 1) Notification?.SetActive(false);
+        return 5 - claimed;
+    }
+
+    /// <summary>
+    /// The first-run lock: with the tutorial pending every direct child is hidden but Play, the top
+    /// bar, Settings, the first-run text and the logo; otherwise all show but the text and the logo.
+    /// </summary>
+    public void DisableButtonsForFTUE(bool tutorialPending)
+    {
+        Transform t = Transform;
+        for (int i = 0; i < t.ChildCount; i++) t.GetChild(i).GameObject.SetActive(!tutorialPending);
+        if (tutorialPending)
+        {
+            Play?.GameObject.SetActive(true);
+            TopAnchor?.SetActive(true);
+            SettingsButton?.GameObject.SetActive(true);
+            FTUE_text?.SetActive(true);
+            gameLogo?.SetActive(true);
+        }
+        else
+        {
+            FTUE_text?.SetActive(false);
+            gameLogo?.SetActive(false);
+            adsLogo?.SetActive(BrandingManager.IsBrandingEnabled);
+        }
+        // the backdrop stays under everything
+        Transform.Find("Backdrop")?.GameObject.SetActive(true);
+    }
+
+    private IEnumerator UpdateUnseerewards()
+    {
+        yield return null;
+        if (unseendrewardlabel is null) yield break;
+        int n = DataManager.instance?.m_unseenRewards ?? 0;
+        unseendrewardlabel.Text = PanelKit.Num(n);
+        if (unseendrewardlabel.Transform.Parent?.GameObject.GetComponent<UISprite>() is { } badge) badge.Color = new Color(1f, 1f, 1f, n != 0 ? 1f : 0f);
+        unseendrewardlabel.Alpha = n != 0 ? 1f : 0f;
+    }
+
+    public void OnRewardPopupClose() => balances.Snap();
+
+    /// <summary>The back key on the main menu: the quit flow.</summary>
+    public void OnBack() => PanelClicks.Dispatch(PanelClicks.QuitMenuPopUp);
+
+    // ----- layout -----
+
+    public static MainMenuPanel Build(GameObject parent)
+    {
+        var root = PanelKit.Child(parent, "MainMenuPanel");
+        root.SetActive(false);
+        root.AddComponent<UIPanel>().Depth = 10;
+        MainMenuPanel p = root.AddComponent<MainMenuPanel>();
+        MainMenuPanel.instance = p;
+        PanelMirror mirror = root.AddComponent<PanelMirror>();
+
+        // a soft vignette at the top and bottom keeps the buttons readable over the 3D backdrop
+        var backdrop = PanelKit.Child(root, "Backdrop");
+        PanelKit.Sprite(PanelKit.Child(backdrop, "Top", 0, 330), "white", 1600, 120, 0, new Color(0.05f, 0.07f, 0.2f, 0.55f), sliced: false);
+        PanelKit.Sprite(PanelKit.Child(backdrop, "Bottom", 0, -320), "white", 1600, 150, 0, new Color(0.05f, 0.07f, 0.2f, 0.45f), sliced: false);
+
+        p.TopAnchor = PanelKit.Child(root, "TopAnchor", 0, 318);
+        UILabel coins = PanelKit.Chip(p.TopAnchor, "Coins", -500, 0, "coin", 10);
+        UILabel tokens = PanelKit.Chip(p.TopAnchor, "Tokens", -280, 0, "token", 10);
+        p.balances.coins = coins;
+        p.balances.tokens = tokens;
+        var level = PanelKit.Child(p.TopAnchor, "Level", -80, 0);
+        PanelKit.Sprite(level, "panel_dark", 150, 56, 10, new Color(0.05f, 0.07f, 0.16f, 0.85f));
+        PanelKit.Icon(level, "Star", "star", -44, 0, 48, 11);
+        p.levelLabel = PanelKit.Label(level, "Value", 20, 0, 80, 46, 30, 12, PanelKit.Cream);
+        mirror.targets.Add(coins.Transform.Parent!);
+        mirror.targets.Add(tokens.Transform.Parent!);
+        mirror.targets.Add(level.Transform);
+
+        p.SettingsButton = PanelKit.Button(root, "SettingsButton", 580, 318, 80, 80, 12, "blue", "settings", "", PanelClicks.Settings);
+        mirror.targets.Add(p.SettingsButton.Transform);
+
+        // the game's name, shown in the first-run lock
+        p.gameLogo = PanelKit.Child(root, "GameLogo", 0, 190);
+        PanelKit.Sprite(p.gameLogo, "glow", 760, 260, 4, new Color(1f, 0.8f, 0.3f, 0.45f), sliced: false);
+        UILabel logo = PanelKit.Label(p.gameLogo, "Title", 0, 0, 900, 150, 84, 6, PanelKit.Gold);
+        logo.Text = "TINY BRAKKON DASH";
+        logo.Effect = UILabelEffect.Outline8;
+        logo.EffectColor = new Color(0.35f, 0.1f, 0.05f, 1f);
+
+        // left column: the features around the runs
+        p.Character_Selection = SideButton(root, "Character_Selection", -540, 150, "purple", "heart", "Menu_Characters");
+        p.StoreButton = SideButton(root, "StoreButton", -540, 40, "orange", "shop", "Menu_Shop");
+        p.Profile = SideButton(root, "Profile", -540, -70, "teal", "trophy", "Menu_Me");
+        p.FreeCoins = SideButton(root, "FreeCoins", -540, -180, "yellow", "video", "Menu_Free");
+        p.CTANEW = Badge(p.Profile.GameObject, "CTANEW", "!", out _);
+        p.Notification = Badge(p.FreeCoins.GameObject, "Notification", "5", out UILabel counter);
+        p.Counter = counter;
+
+        // right column
+        p.Missions = SideButton(root, "Missions", 540, 150, "green", "star", "Missions_Title");
+        p.DailyChallenge = SideButton(root, "DailyChallenge", 540, 40, "blue", "mystery_box", "Menu_DailyWord");
+        p.BossLadder = SideButton(root, "BossLadderButton", 540, -70, "red", "badge", "Menu_BossLadder");
+        GameObject unseen = Badge(p.Missions.GameObject, "UnseenRewards", "0", out UILabel unseenLabel);
+        p.unseendrewardlabel = unseenLabel;
+        unseen.SetActive(true);
+        p.bossLadderLock = PanelKit.Child(p.BossLadder.GameObject, "Lock", 95, 28);
+        PanelKit.Sprite(p.bossLadderLock, "lock", 40, 40, 16, Color.White, sliced: false);
+        p.greyButton = PanelKit.Child(p.BossLadder.GameObject, "Grey");
+        p.dornImg = PanelKit.Child(p.BossLadder.GameObject, "Dorn");
+        p.bossTimer = PanelKit.Label(p.BossLadder.GameObject, "Timer", 0, -60, 220, 30, 20, 16, PanelKit.Cream);
+        p.bossLadderStartOrEnd = PanelKit.Label(p.BossLadder.GameObject, "StartOrEnd", 0, -84, 220, 26, 18, 16, PanelKit.Soft);
+        GameObject cta = Badge(p.BossLadder.GameObject, "CTA", "0", out UILabel ctaLabel);
+        p.bossLadderCTA = cta.GetComponent<UISprite>();
+        p.bossLadderCTALabel = ctaLabel;
+        foreach (PanelButton b in new[] { p.Character_Selection, p.StoreButton, p.Profile, p.FreeCoins, p.Missions, p.DailyChallenge, p.BossLadder })
+            mirror.targets.Add(b.Transform);
+
+        p.Play = PanelKit.Button(root, "Play", 0, -250, 380, 130, 14, "green", "play", "Button_Play", PanelClicks.PlaceholderTutorial, 48);
+        p.FTUE_text = PanelKit.Child(root, "FTUE_text", 0, -140);
+        PanelKit.Sprite(p.FTUE_text, "panel_dark", 620, 64, 12, new Color(0.05f, 0.07f, 0.16f, 0.8f));
+        PanelKit.Label(p.FTUE_text, "Text", 0, 0, 580, 52, 28, 13, PanelKit.Cream, "Menu_FirstRun");
+
+        p.adsLogo = PanelKit.Child(root, "SponsorLogo", -55, 685);
+        PanelKit.Sprite(p.adsLogo, "badge", 80, 80, 12, Color.White, sliced: false);
+        p.starterPack = PanelKit.Child(root, "StarterPack", 420, -250);
+        p.objLBNotification = PanelKit.Child(root, "LBNotification", 300, 318);
+        PanelKit.Sprite(p.objLBNotification, "circle", 30, 30, 12, new Color(1f, 0.25f, 0.2f, 1f), sliced: false);
+        p.MoreGamesButton = PanelKit.Child(root, "MoreGamesButton", 420, 230);
+        p.MoreGamesNewBtn = PanelKit.Child(root, "MoreGamesNewBtn", 420, 140);
+        return p;
+    }
+
+    private static PanelButton SideButton(GameObject root, string name, float x, float y, string colour, string icon, string captionId)
+        => PanelKit.Button(root, name, x, y, 230, 92, 12, colour, icon, captionId, PanelButton.NoClickType, 26);
+
+    private static GameObject Badge(GameObject button, string name, string text, out UILabel label)
+    {
+        var go = PanelKit.Child(button, name, 100, 36);
+        PanelKit.Sprite(go, "circle", 40, 40, 17, new Color(1f, 0.25f, 0.2f, 1f), sliced: false);
+        label = PanelKit.Label(go, "Count", 0, 0, 36, 30, 22, 18, Color.White);
+        label.Text = text;
+        return go;
+    }
+}

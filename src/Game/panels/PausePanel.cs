@@ -1,0 +1,380 @@
+using System.Collections;
+using System.Globalization;
+using Brakkon.Engine.UI;
+
+namespace Brakkon;
+
+/// <summary>
+/// The pause screen: the score multiplier, the missions of the set with their skips, the set's
+/// progress, the letters of the daily word with the countdown to the next one, and Resume, Home
+/// and Settings. A level-up due while paused opens its popup, once per opening.
+/// </summary>
+public sealed class PausePanel : Behaviour
+{
+    public static PausePanel? instance;
+    public static readonly float[] BadgeThresholds = { 0.07f, 0.40f, 0.74f };
+    public static readonly Color m_LetterColor = new(19 / 255f, 87 / 255f, 152 / 255f, 1f);
+    public static readonly Color m_TintColor = new(90 / 255f, 36 / 255f, 16 / 255f, 1f);
+    public static readonly Color m_DisableColor = new(93 / 255f, 93 / 255f, 93 / 255f, 1f);
+
+    /// <summary>The timer service's milliseconds to the next daily word; null while there is no answer.</summary>
+    public static Func<long?> TimerSource { get; set; } = static () => null;
+
+    public PanelButton? Resume, MainMenu, Settings;
+    public UILabel? MultiplierSet, m_TimeLeft, m_CompleteChallengeIn, m_ProgressText;
+    public GameObject? dailyWord, missionsGrid, moreMissions, Reward_safebox, Reward_coin, Reward_superbox;
+    public readonly List<UILabel> LetterGrid = new();
+    public readonly MissionRow[] rows = new MissionRow[3];
+    public readonly UISprite[] Progress_badges = new UISprite[3];
+    public UISprite? m_Progressbar;
+    public PanelButton? adbtn2, adbtn3;
+    public int milliseconds;
+    /// <summary>Seconds before an unanswered countdown asks the timer service again; doubles up to five minutes.</summary>
+    public float retrySeconds = RetryStart;
+    public int levelUpPopupsOpened;
+    private const float RetryStart = 15f;
+    private Coroutine? _countdown, _levelUpCheck;
+    private bool _levelUpShown;
+    private readonly WaitForSecondsRealtime _second = new(1f);
+
+    protected override void OnEnable()
+    {
+        instance = this;
+        try { Shown(); }
+        catch (Exception e) { Debug.LogError("The pause screen could not be filled: " + e); }
+    }
+
+    protected override void OnDisable() { _countdown = null; _levelUpCheck = null; }
+
+    private void Shown()
+    {
+        FirebaseAnalyticsManager.SharedInstance.SendAnalyticsEvent_Run_Pause();
+        int level = DataManager.instance?.GetProgressionLevel() ?? 0;
+        if (MultiplierSet is not null)
+            PanelKit.SetLocalised(MultiplierSet, PanelKit.Raw("ScoreMultiplier") + " " + PanelKit.Num(Math.Clamp(level + 1, 0, 30)) + "/30");
+        if (Resume is not null) Resume.clickType = PanelClicks.Resume;
+        if (MainMenu is not null) MainMenu.clickType = PanelClicks.MainMenuPopUp;
+        if (Settings is not null) { Settings.clickType = PanelClicks.Pause_Settings; Settings.SetAvailable(false); }
+        if (m_TimeLeft is not null) m_TimeLeft.Text = "00:00:00";
+        MissionCompletePanel._Source = MissionCompletePanel.eSourceType.MAINMENU;
+        _levelUpShown = false;
+        retrySeconds = RetryStart;
+        Initialize();
+    }
+
+    public void Initialize()
+    {
+        ResetMissionIcons();
+        OnTimerAPIResult(PanelKit.Online ? TimerSource() : null);
+        UpdateDailyLetters();
+        UpdateWidgetPanel();
+        StartCoroutine(UpdateRewardImage());
+        if (_levelUpCheck is not null) StopCoroutine(_levelUpCheck);
+        _levelUpCheck = StartCoroutine(CheckForLevelUpLater());
+        AdForMissionSkip();
+    }
+
+    protected override void OnApplicationFocus(bool focus)
+    {
+        if (focus && IsActiveAndEnabled) Initialize();
+    }
+
+    // ----- the countdown to the next daily word -----
+
+    public void OnTimerAPIResult(long? remaining)
+    {
+        milliseconds = remaining is long ms ? (int)Math.Clamp(ms, 0, int.MaxValue) : 0;
+        ParseData();
+    }
+
+    /// <summary>The countdown text of a number of milliseconds: hours (of the day), minutes and seconds, two digits each.</summary>
+    public static string Format(int ms)
+    {
+        if (ms < 0) ms = 0;
+        int h = ms / 3_600_000 % 24, m = ms / 60_000 % 60, s = ms / 1_000 % 60;
+        return GetDoubleDigitNumber(h) + ":" + GetDoubleDigitNumber(m) + ":" + GetDoubleDigitNumber(s);
+    }
+
+    public static string GetDoubleDigitNumber(int a) => a <= 9 ? "0" + a.ToString(CultureInfo.InvariantCulture) : a.ToString(CultureInfo.InvariantCulture);
+
+    public void ParseData()
+    {
+        if (milliseconds < 0) milliseconds = 0;
+        if (m_TimeLeft is not null) m_TimeLeft.Text = Format(milliseconds);
+        if (_countdown is not null) StopCoroutine(_countdown);
+        _countdown = null;
+        if (!IsActiveAndEnabled) return;
+        // Counting down goes on through whole hours; only a countdown at 0 asks again, and with a
+        // growing pause, so an unreachable timer service is not asked every frame.
+        _countdown = StartCoroutine(milliseconds > 0 ? StartTimer() : AskAgainLater());
+    }
+
+    private IEnumerator StartTimer()
+    {
+        yield return _second;
+        milliseconds = Math.Max(0, milliseconds - 1000);
+        ParseData();
+    }
+
+    private IEnumerator AskAgainLater()
+    {
+        float wait = retrySeconds;
+        retrySeconds = Math.Min(retrySeconds * 2f, 300f);
+        yield return new WaitForSecondsRealtime(wait);
+        long? answer = PanelKit.Online ? TimerSource() : null;
+        if (answer is > 0) retrySeconds = RetryStart;
+        OnTimerAPIResult(answer);
+    }
+
+    // ----- the daily word -----
+
+    /// <summary>
+    /// Which positions of <paramref name="word"/> the found letters light: each found letter lights
+    /// the first position with its letter that no earlier found letter took.
+    /// </summary>
+    public static bool[] LitPositions(string word, string found)
+    {
+        var lit = new bool[word.Length];
+        foreach (char f in found)
+        {
+            for (int p = 0; p < word.Length; p++)
+            {
+                if (lit[p] || char.ToUpperInvariant(word[p]) != char.ToUpperInvariant(f)) continue;
+                lit[p] = true;
+                break;
+            }
+        }
+        return lit;
+    }
+
+    public void UpdateDailyLetters()
+    {
+        string word = DataManager.instance?.GetActiveDailyChallengeWord_En() ?? "";
+        string found = DataManager.instance?.GetActiveDailyChallengePickedUpWord() ?? "";
+        if (word.Length == 0) word = GameManager.instance?.GetDailyChallengeWord() ?? "";
+        // without a daily word (the daily challenge is not running) the strip is not shown
+        dailyWord?.SetActive(word.Length > 0);
+        if (word.Length == 0) return;
+        if (m_CompleteChallengeIn is not null) PanelKit.SetText(m_CompleteChallengeIn, "DC_Wait_State");
+        foreach (UILabel l in LetterGrid) l.GameObject.SetActive(false);
+        bool complete = found.Length >= word.Length;
+        string shown = complete ? (GameManager.instance?.GetDailyChallengeWord() ?? word) : word;
+        bool[] lit = complete ? new bool[shown.Length] : LitPositions(word, found);
+        for (int p = 0; p < shown.Length && p < LetterGrid.Count; p++)
+        {
+            UILabel l = LetterGrid[p];
+            l.GameObject.SetActive(true);
+            l.Text = shown[p].ToString();
+            bool on = lit[p];
+            l.Color = complete ? m_DisableColor : on ? m_LetterColor : m_TintColor;
+            l.Effect = on ? UILabelEffect.Outline8 : UILabelEffect.None;
+            l.ApplyGradient = on;
+        }
+        // the letters sit centred, 80 apart
+        int n = Math.Min(shown.Length, LetterGrid.Count);
+        for (int p = 0; p < n; p++) LetterGrid[p].Transform.LocalPosition = new Vector3((p - (n - 1) / 2f) * 80f, 0, 0);
+        if (m_ProgressText is not null) m_ProgressText.Text = PanelKit.Num(Math.Clamp(found.Length, 0, word.Length)) + "/" + PanelKit.Num(word.Length);
+    }
+
+    // ----- missions -----
+
+    public static int SkipPrice() => GUIManager.instance?.GetSkipCost() ?? 0;
+
+    public void UpdateWidgetPanel()
+    {
+        MissionManager? mm = MissionManager.instance;
+        int level = DataManager.instance?.GetProgressionLevel() ?? 0;
+        if (mm is null) return;
+        if (level + 2 >= mm.maxLevel) { OverloadMissions(); return; }
+        missionsGrid?.SetActive(true);
+        moreMissions?.SetActive(false);
+        MissionRow.FillActive(rows, mm, skip: true);
+        float sum = 0;
+        for (int i = 0; i < 3; i++)
+        {
+            Mission? m = mm.getMission(i);
+            if (m is not null) sum += Math.Clamp(m.Progress, 0f, 1f);
+            if (rows[i]?.skipCost is { } cost) cost.Text = PanelKit.Num(SkipPrice());
+        }
+        float set = sum / 3f;
+        if (m_Progressbar is not null) m_Progressbar.FillAmount = set;
+        for (int k = 0; k < 3; k++)
+            if (Progress_badges[k] is { } b) b.SpriteName = set >= BadgeThresholds[k] ? "star" : "star_empty";
+    }
+
+    public void OverloadMissions()
+    {
+        missionsGrid?.SetActive(false);
+        moreMissions?.SetActive(true);
+    }
+
+    public void ResetMissionIcons()
+    {
+        foreach (MissionRow r in rows) { r?.tick?.GameObject.SetActive(false); if (r?.icon is { } i) i.SpriteName = "star_empty"; }
+    }
+
+    public void BuyMission1() => BuyMission(0);
+    public void BuyMission2() => BuyMission(1);
+    public void BuyMission3() => BuyMission(2);
+
+    /// <summary>Skips a slot's mission for coins; with too few coins the insufficient-currency popup reports the shortfall.</summary>
+    public void BuyMission(int a)
+    {
+        MissionManager? mm = MissionManager.instance;
+        DataManager? d = DataManager.instance;
+        if (mm is null || d is null) return;
+        if (mm.adwatched) { DisableADButton(); mm.adwatched = false; }
+        Mission? mission = mm.getMission(a);
+        if (mission is null || mission.IsCompleted()) return;   // nothing to skip: nothing is charged
+        int price = SkipPrice();
+        int coins = d.GetTotalCoins();
+        if (coins < price) { GUIManager.instance?.ShowInsufficientCurrencyPopup(InsufficientType.Coins, price - coins, false); return; }
+        d.adjustTotalCoins(-price, "Mission");
+        d.SpentCoinOnShopping(price);
+        SkipMission(a, PanelKit.Num(price));
+        if (d.GetCurrentMissionsCompleted() % 3 == 0) DisableADButton();
+    }
+
+    /// <summary>Skips a slot's mission for a granted rewarded video.</summary>
+    public void OnButton_AD(int index) => PanelAds.Watch("Mission_Skip", () =>
+    {
+        SkipMission(index, "0");
+        DisableADButton();
+    });
+
+    public void SkipMission(int index, string skipCost)
+    {
+        MissionManager? mm = MissionManager.instance;
+        DataManager? d = DataManager.instance;
+        Mission? mission = mm?.getMission(index);
+        if (mm is null || d is null || mission is null || mission.IsCompleted()) return;
+        d.TotalSkippedMission++;
+        mission.MarkCompleteStatus(true);
+        UpdateWidgetPanel();
+        mm.MissionComplete(mission);
+        UpdateWidgetPanel();
+        CheckForLevelUp();
+        KTAnalyticsManager.SendEvent_TinyBrakkon("Mission_Skip", PanelKit.Num(d.GetProgressionLevel() + 1), mission.id ?? "",
+            param10: "Sink", curr_name: "1", curr_value: skipCost, acc_balance: PanelKit.Num(d.GetTotalCoins()));
+        FirebaseAnalyticsManager.SharedInstance.SendAnalyticsEvent_MissionSkip(index, "pause");
+        AdForMissionSkip();
+    }
+
+    public void DisableADButton()
+    {
+        adbtn2?.GameObject.SetActive(false);
+        adbtn3?.GameObject.SetActive(false);
+    }
+
+    public void AdForMissionSkip()
+    {
+        DisableADButton();
+        MissionManager? mm = MissionManager.instance;
+        if (mm is null) return;
+        bool done1 = mm.getMission(1)?.IsCompleted() ?? true, done2 = mm.getMission(2)?.IsCompleted() ?? true;
+        if (done1 && done2) return;
+        int slot = mm.currAdButton == 1 ? 1 : 2;
+        PanelButton? video = slot == 1 ? adbtn2 : adbtn3;
+        if (mm.getMission(slot)?.IsCompleted() ?? true) return;
+        rows[slot]?.skip?.GameObject.SetActive(false);
+        video?.GameObject.SetActive(true);
+    }
+
+    private IEnumerator CheckForLevelUpLater()
+    {
+        yield return new WaitForSeconds(0.2f);
+        _levelUpCheck = null;
+        CheckForLevelUp();
+    }
+
+    /// <summary>A level-up that is due opens the level-up popup, once while the screen stays open.</summary>
+    public void CheckForLevelUp()
+    {
+        MissionManager? mm = MissionManager.instance;
+        if (mm is null || !mm.IsLevelUp() || _levelUpShown) return;
+        _levelUpShown = true;
+        MissionManager._LoadMissionCompletePanel = false;
+        levelUpPopupsOpened++;
+        LevelUpPopup.instance?.Open();
+    }
+
+    private IEnumerator UpdateRewardImage()
+    {
+        yield return null;
+        Reward_safebox?.SetActive(false);
+        Reward_coin?.SetActive(false);
+        Reward_superbox?.SetActive(false);
+        int d = DataManager.instance?.GetTotalDaysForDailyChallenge() ?? -1;
+        if (d == 0) Reward_safebox?.SetActive(true);
+        else if (d is >= 1 and <= 3) Reward_coin?.SetActive(true);
+        else if (d >= 4) Reward_superbox?.SetActive(true);
+    }
+
+    /// <summary>The back key while paused: what Resume does.</summary>
+    public void OnBack() => Resume?.Press();
+
+    // ----- layout -----
+
+    public static PausePanel Build(GameObject parent)
+    {
+        var root = PanelKit.Child(parent, "PausePanel");
+        root.SetActive(false);
+        root.AddComponent<UIPanel>().Depth = 30;
+        PanelKit.Veil(root, 0);
+        PausePanel p = root.AddComponent<PausePanel>();
+        PausePanel.instance = p;
+        PanelMirror mirror = root.AddComponent<PanelMirror>();
+        GameObject card = PanelKit.CardPanel(root, "Card", 0, 30, 1000, 560, 2, "Pause_Title", out _);
+        p.MultiplierSet = PanelKit.Label(card, "Multiplier", 0, 200, 700, 44, 30, 6, PanelKit.Gold);
+
+        p.missionsGrid = PanelKit.Child(card, "Missions", 0, 0);
+        for (int i = 0; i < 3; i++)
+        {
+            p.rows[i] = MissionRow.Build(p.missionsGrid, i, 120 - i * 92, 900, 6, skipButton: true);
+            int slot = i;
+            p.rows[i].skip!.clickType = PanelButton.NoClickType;
+            p.rows[i].skip!.handler = () => p.BuyMission(slot);
+            mirror.targets.Add(p.rows[i].skip!.Transform);
+        }
+        p.adbtn2 = PanelKit.Button(p.rows[1].root!, "VideoSkip", 370, 0, 140, 66, 9, "orange", "video", "", PanelButton.NoClickType);
+        p.adbtn2.handler = () => p.OnButton_AD(1);
+        p.adbtn3 = PanelKit.Button(p.rows[2].root!, "VideoSkip", 370, 0, 140, 66, 9, "orange", "video", "", PanelButton.NoClickType);
+        p.adbtn3.handler = () => p.OnButton_AD(2);
+        mirror.targets.Add(p.adbtn2.Transform);
+        mirror.targets.Add(p.adbtn3.Transform);
+        p.moreMissions = PanelKit.Child(card, "MoreMissions", 0, 40);
+        PanelKit.Label(p.moreMissions, "Text", 0, 0, 800, 80, 34, 6, PanelKit.Cream, "Missions_Over");
+        p.m_Progressbar = PanelKit.Bar(card, "SetProgress", 0, -145, 700, 26, 6, PanelKit.Gold);
+        for (int k = 0; k < 3; k++)
+            p.Progress_badges[k] = PanelKit.Icon(card, "Badge" + (k + 1), "star_empty", -350 + 700 * BadgeThresholds[k], -145, 46, 9);
+
+        p.dailyWord = PanelKit.Child(card, "DailyWord", 0, -210);
+        PanelKit.Sprite(p.dailyWord, "panel_dark", 900, 74, 6, new Color(0.05f, 0.08f, 0.2f, 0.8f));
+        var letters = PanelKit.Child(p.dailyWord, "LetterGrid", -60, 0);
+        for (int i = 0; i < 10; i++)
+        {
+            UILabel l = PanelKit.Label(letters, "Letter" + i, 0, 0, 70, 60, 44, 8, m_TintColor);
+            l.GradientTop = Color.White;
+            l.GradientBottom = new Color(0.7f, 0.85f, 1f, 1f);
+            l.EffectColor = Color.White;
+            p.LetterGrid.Add(l);
+        }
+        p.m_ProgressText = PanelKit.Label(p.dailyWord, "Progress", -390, 0, 90, 40, 28, 8, PanelKit.Cream);
+        p.m_CompleteChallengeIn = PanelKit.Label(p.dailyWord, "Caption", 300, 14, 260, 30, 20, 8, PanelKit.Soft);
+        p.m_TimeLeft = PanelKit.Label(p.dailyWord, "TimeLeft", 300, -16, 200, 34, 28, 8, PanelKit.Gold);
+        p.Reward_safebox = PanelKit.Icon(p.dailyWord, "SafeBox", "mystery_box", 410, 0, 56, 8).GameObject;
+        p.Reward_coin = PanelKit.Icon(p.dailyWord, "Coins", "coin", 410, 0, 56, 8).GameObject;
+        p.Reward_superbox = PanelKit.Icon(p.dailyWord, "SuperBox", "mystery_box", 410, 0, 56, 8, PanelKit.Gold).GameObject;
+
+        var buttons = PanelKit.Child(root, "Buttons", 0, -290);
+        p.MainMenu = PanelKit.Button(buttons, "MainMenu", -300, 0, 220, 96, 10, "blue", "home", "Button_Home", PanelClicks.MainMenuPopUp);
+        p.Resume = PanelKit.Button(buttons, "Resume", 0, 0, 320, 110, 10, "green", "play", "Button_Resume", PanelClicks.Resume, 38);
+        p.Settings = PanelKit.Button(buttons, "Settings", 300, 0, 220, 96, 10, "purple", "settings", "Menu_Settings", PanelClicks.Pause_Settings);
+        mirror.targets.Add(p.MainMenu.Transform);
+        mirror.targets.Add(p.Settings.Transform);
+        mirror.targets.Add(p.m_ProgressText.Transform);
+        mirror.targets.Add(p.m_CompleteChallengeIn.Transform);
+        mirror.targets.Add(p.m_TimeLeft.Transform);
+        return p;
+    }
+}
