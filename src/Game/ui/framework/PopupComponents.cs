@@ -1,0 +1,141 @@
+using Brakkon.Engine.UI;
+
+namespace Brakkon;
+
+// The components of the queued popups, one class per popup kind. The popups whose screens are
+// built here carry their widgets; the others are the plain queue entries their features fill in
+// (each feature replaces its class with the real one).
+
+/// <summary>The mission toast: tagged "MissionNotification" from creation, so the pause and back buttons still act while it shows.</summary>
+public sealed class PopUpMissionNotification : PopUpBase
+{
+    public static PopUpMissionNotification? instance;
+    public UILabel? label;
+    [NonSerialized] public ITextLabel? missionNotificationText;
+
+    protected override void Awake()
+    {
+        instance = this;
+        callbackTag = "MissionNotification";
+        if (label != null) missionNotificationText ??= UiWidgets.Current.Label(label.GameObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        callbackTag = null;
+        if (instance == this) instance = null;
+        base.OnDestroy();
+    }
+}
+
+/// <summary>A popup that carries its tag while shown and none while hidden.</summary>
+public abstract class TaggedWhileShownPopup : PopUpBase
+{
+    protected abstract string ShownTag { get; }
+    protected override void OnEnable() => callbackTag = ShownTag;
+    protected override void OnDisable() => callbackTag = null;
+}
+
+/// <summary>The please-wait popup shown while the input blocker is on.</summary>
+public sealed class PopUpPleaseWait : TaggedWhileShownPopup { protected override string ShownTag => "PleaseWait"; }
+
+/// <summary>The general message popup: one description label and an OK button.</summary>
+public sealed class FullyUpgradePopUp : TaggedWhileShownPopup
+{
+    public static FullyUpgradePopUp? instance;
+    public GUIClickEventReceiver? Ok_btn;
+    public UILabel? m_desc;
+    public string m_basetext = "";
+    [NonSerialized] public bool popupIsOn;
+    protected override string ShownTag => "FullyUpgrade";
+    protected override void Awake() => instance = this;
+    protected override void OnEnable() { base.OnEnable(); popupIsOn = true; }
+    protected override void OnDisable() { base.OnDisable(); popupIsOn = false; }
+    protected override void OnDestroy() { if (instance == this) instance = null; base.OnDestroy(); }
+
+    /// <summary>The OK button: the message closes.</summary>
+    public void OnOk() => ClosePopup(true);
+}
+
+/// <summary>The insufficient-currency popup; what is short and by how much.</summary>
+public sealed class InsufficientCurrencyPopup : TaggedWhileShownPopup
+{
+    public static InsufficientType eInsufficientType;
+    public static int iInsufficientBy;
+    public static bool bIsReviving;
+    public UILabel? m_desc;
+    protected override string ShownTag => "InsufficientPopup";
+}
+
+/// <summary>The revive offer: pay tokens, watch a video, or let it go.</summary>
+public sealed class RevivePanel : PopUpBase
+{
+    public GameObject? WatchVideo, ReviveButton, reviveButtonOnCenter;
+    public UILabel? costLabel;
+    public UISprite? timerFill;
+
+    protected override void OnEnable()
+    {
+        bool video = Application.InternetReachability != NetworkReachability.NotReachable && PlayerPrefs.GetInt("Retry_count", 10) > 0 && UiAds.IsVideoAvailable(UiAds.RETRY);
+        if (WatchVideo != null) WatchVideo.SetActive(video);
+        if (ReviveButton != null) ReviveButton.SetActive(true);
+        if (costLabel != null) costLabel.Text = RevivePrice.Current().ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    protected override void Update()
+    {
+        if (timerFill != null) timerFill.FillAmount = RevivePrice.TimeLeftFraction();
+    }
+}
+
+/// <summary>Leave the run? (the pause screen's home).</summary>
+public sealed class MainMenuPopUp : PopUpBase
+{
+    public static MainMenuPopUp? instance;
+    public GUIClickEventReceiver? Yes_btn, No_btn;
+    public UILabel? Description;
+    protected override void Awake() => instance = this;
+    protected override void OnDestroy() { if (instance == this) instance = null; base.OnDestroy(); }
+
+    public void SetProgressionLostText()
+    {
+        if (Description != null) Description.Text = Globals.GetText("Quit_From_Pause", true);
+    }
+}
+
+/// <summary>Quit the game? (the main menu's back key).</summary>
+public sealed class QuitGamePopUp : PopUpBase { public GUIClickEventReceiver? Yes_btn, No_btn; }
+
+/// <summary>Rate the game after a finished mission set.</summary>
+public sealed class RateUsPanel : PopUpBase { public GUIClickEventReceiver? RateUs, NeveRateUs, Later; }
+
+/// <summary>A failed Facebook login.</summary>
+public sealed class ErrorPopUp : PopUpBase { public GUIClickEventReceiver? Yes_btn, No_btn; public UILabel? m_Description; }
+
+/// <summary>The free power-up offer before a run.</summary>
+public sealed class FreePowerUpPopUp : PopUpBase { public static int m_PowerUp; }
+
+/// <summary>The head-start offer; which button opened it.</summary>
+public sealed class HeadStartPopup : PopUpBase { public static bool fromMegaHeadstart, fromHeadstart, fromScoreBooster; }
+
+/// <summary>A collected character token.</summary>
+public sealed class CharacterTokenNotification : PopUpBase { public static CharacterType CollectedCharToken; }
+
+public sealed class PopUpDailyChallengeNotification : PopUpBase { }
+public sealed class PopUpMilestoneNotification : PopUpBase { }
+public sealed class PopUpBossFightLadderLock : PopUpBase { }
+public sealed class PopUpBossLadderIntro : PopUpBase { }
+public sealed class PopUp_Eula : PopUpBase { }
+public sealed class FacebookPopUp : PopUpBase { }
+public sealed class FaceBookLogingGift : PopUpBase { }
+public sealed class FreeFaceBookRewardy : PopUpBase { }
+public sealed class PopUpFreeSkinViaAd : PopUpBase { }
+public sealed class PopUpLadderInfo : PopUpBase { }
+public sealed class LevelUpPopup : PopUpBase { }
+public sealed class PopUpMissionInfo : PopUpBase { }
+public sealed class MysteryBoxRewardPanel : PopUpBase { }
+public sealed class PopUpMysteryBoxTimer : PopUpBase { }
+public sealed class WelcomeBackNewPopup : PopUpBase { }
+public sealed class PopUpPauseAfterVideoAd : PopUpBase { }
+public sealed class PromotionalOfferPopup : PopUpBase { }
+public sealed class PopUpSkipFTUE : PopUpBase { }
