@@ -54,14 +54,14 @@ public static class BalanceCountUp
 /// A coin and a token label of one panel with their two count-up tasks; a restart stops the
 /// running task of that label first, so a label never has two walks at once.
 /// </summary>
-public sealed class BalanceLabels
+public sealed class BalanceWalk
 {
     private readonly Behaviour _owner;
     private readonly WaitForSeconds _wait = new(BalanceCountUp.StepSeconds);
     private Coroutine? _coins, _tokens;
     public UILabel? coins, tokens;
 
-    public BalanceLabels(Behaviour owner) { _owner = owner; }
+    public BalanceWalk(Behaviour owner) { _owner = owner; }
 
     public static int CoinBalance => DataManager.instance?.GetTotalCoins() ?? 0;
     public static int TokenBalance => DataManager.instance?.GetReviveCount() ?? 0;

@@ -20,8 +20,8 @@ public sealed class EndGamePanel : Behaviour
     public readonly MissionRow[] missionRows = new MissionRow[3];
     public int curMissionEnd;
 
-    [NonSerialized] private BalanceLabels? _balances;
-    public BalanceLabels balances => _balances ??= new BalanceLabels(this);
+    [NonSerialized] private BalanceWalk? _balances;
+    public BalanceWalk balances => _balances ??= new BalanceWalk(this);
     private bool _restartTaken;
     private int _runCompleteSent = -1;
 
@@ -34,6 +34,17 @@ public sealed class EndGamePanel : Behaviour
 
     protected override void OnEnable()
     {
+        // Filled after the frame's activations: the screen manager shows a panel with all its
+        // descendants, which would undo what the panel hides while it is being shown.
+        _pendingShow = true;
+    }
+
+    private bool _pendingShow;
+
+    protected override void LateUpdate()
+    {
+        if (!_pendingShow) return;
+        _pendingShow = false;
         try { Shown(); }
         catch (Exception e) { Debug.LogError("The results screen could not be filled: " + e); }
     }
@@ -69,10 +80,10 @@ public sealed class EndGamePanel : Behaviour
         greatRunBrandingOn?.SetActive(branded && !high);
 
         if (GUIManager.instance is { } gui) gui.guiState = GUIState.EndGame;
-        if (Restart is not null) Restart.clickType = PanelClicks.Restart;
-        if (Home is not null) Home.clickType = PanelClicks.MainMenu;
-        if (Store is not null) { Store.clickType = PanelClicks.StoreFromEndGameScreen; Store.SetAvailable(false); }
-        if (DoubleCoin is not null) DoubleCoin.clickType = PanelClicks.DoubleCoinEndGame;
+        if (Restart is not null) Restart.clickType = ClickType.Restart;
+        if (Home is not null) Home.clickType = ClickType.MainMenu;
+        if (Store is not null) { Store.clickType = ClickType.StoreFromEndGameScreen; Store.SetAvailable(false); }
+        if (DoubleCoin is not null) DoubleCoin.clickType = ClickType.DoubleCoinEndGame;
         if (data is not null) data.scoreMult = 1f;
         AudioManager.instance?.ResetTriggerZone();
 
@@ -81,8 +92,8 @@ public sealed class EndGamePanel : Behaviour
         if (scoreLabel is not null) PanelKit.SetNumber(scoreLabel, data?.getScore(false) ?? 0);
         if (runCoinsLabel is not null) runCoinsLabel.Text = "+" + PanelKit.Num(runCoins);
         if (runTokensLabel is not null) runTokensLabel.Text = "+" + PanelKit.Num(runTokens);
-        if (CurrentCoins is not null) PanelKit.SetNumber(CurrentCoins, Math.Max(0, BalanceLabels.CoinBalance - runCoins));
-        if (CurrentPremiumCoins is not null) PanelKit.SetNumber(CurrentPremiumCoins, Math.Max(0, BalanceLabels.TokenBalance - runTokens));
+        if (CurrentCoins is not null) PanelKit.SetNumber(CurrentCoins, Math.Max(0, BalanceWalk.CoinBalance - runCoins));
+        if (CurrentPremiumCoins is not null) PanelKit.SetNumber(CurrentPremiumCoins, Math.Max(0, BalanceWalk.TokenBalance - runTokens));
         CoinUpdate();
         TokenUpdate();
 
@@ -167,9 +178,6 @@ public sealed class EndGamePanel : Behaviour
         KTAnalyticsManager.SendEvent_TinyBrakkon("End_Game", "Missions");
     }
 
-    /// <summary>The back key: what Home does.</summary>
-    public void OnBack() => Home?.Press();
-
     // ----- layout -----
 
     public static EndGamePanel Build(GameObject parent)
@@ -181,6 +189,7 @@ public sealed class EndGamePanel : Behaviour
         PanelKit.Sprite(PanelKit.Child(root, "Glow", 0, 150), "glow", 1100, 520, 1, new Color(0.35f, 0.5f, 1f, 0.35f), sliced: false);
         EndGamePanel p = root.AddComponent<EndGamePanel>();
         EndGamePanel.instance = p;
+        root.AddComponent<GUIClickEventReceiver>().clickType = ClickType.MainMenu;   // the back key: Home
         PanelMirror mirror = root.AddComponent<PanelMirror>();
 
         p.CurrentCoins = PanelKit.Chip(root, "Coins", -500, 315, "coin", 10);
@@ -210,7 +219,7 @@ public sealed class EndGamePanel : Behaviour
         p.runTokensLabel = PanelKit.Label(run, "RunTokens", 180, -20, 120, 50, 38, 13, new Color(0.6f, 0.9f, 1f, 1f), align: UITextAlignment.Left);
         PanelKit.Label(run, "MultiplierCaption", -80, -110, 300, 44, 28, 13, PanelKit.Soft, "Result_Multiplier", UITextAlignment.Right);
         p.multiplierLabel = PanelKit.Label(run, "Multiplier", 120, -110, 120, 56, 44, 13, PanelKit.Gold, align: UITextAlignment.Left);
-        p.DoubleCoin = PanelKit.Button(run, "DoubleCoin", 150, 140, 150, 64, 14, "orange", "video", "Result_DoubleCoins", PanelClicks.DoubleCoinEndGame, 26);
+        p.DoubleCoin = PanelKit.Button(run, "DoubleCoin", 150, 140, 150, 64, 14, "orange", "video", "Result_DoubleCoins", ClickType.DoubleCoinEndGame, 26);
 
         // the missions of the set
         GameObject missions = PanelKit.CardPanel(root, "MissionTab", 300, 10, 540, 360, 10, "", out _);
@@ -219,10 +228,10 @@ public sealed class EndGamePanel : Behaviour
         for (int i = 0; i < 3; i++) p.missionRows[i] = MissionRow.Build(missions, i, 60 - i * 95, 500, 13, skipButton: false);
 
         var buttons = PanelKit.Child(root, "Buttons", 0, -262);
-        p.Home = PanelKit.Button(buttons, "Home", -470, 0, 200, 96, 14, "blue", "home", "Button_Home", PanelClicks.MainMenu);
-        p.Store = PanelKit.Button(buttons, "Store", -250, 0, 200, 96, 14, "purple", "shop", "Button_Shop", PanelClicks.StoreFromEndGameScreen);
-        p.Restart = PanelKit.Button(buttons, "Restart", 50, 0, 340, 116, 14, "green", "restart", "Button_Restart", PanelClicks.Restart, 38);
-        p.Missions = PanelKit.Button(buttons, "Missions", 390, 0, 260, 96, 14, "teal", "trophy", "Missions_Title", PanelButton.NoClickType);
+        p.Home = PanelKit.Button(buttons, "Home", -470, 0, 200, 96, 14, "blue", "home", "Button_Home", ClickType.MainMenu);
+        p.Store = PanelKit.Button(buttons, "Store", -250, 0, 200, 96, 14, "purple", "shop", "Button_Shop", ClickType.StoreFromEndGameScreen);
+        p.Restart = PanelKit.Button(buttons, "Restart", 50, 0, 340, 116, 14, "green", "restart", "Button_Restart", ClickType.Restart, 38);
+        p.Missions = PanelKit.Button(buttons, "Missions", 390, 0, 260, 96, 14, "teal", "trophy", "Missions_Title", ClickType.NONE);
         p.Missions.handler = p.OnMutiplerButton;
         foreach (PanelButton b in new[] { p.Home, p.Store, p.Restart, p.Missions }) mirror.targets.Add(b.Transform);
         return p;
@@ -262,7 +271,7 @@ public sealed class MissionRow
         row.info = PanelKit.Label(go, "Info", textX + textW / 2f - 40, -26, 90, 26, 20, depth + 1, PanelKit.Soft, align: UITextAlignment.Right);
         if (skipButton)
         {
-            row.skip = PanelKit.Button(go, "Skip", width / 2f - 80, 0, 140, 66, depth + 2, "yellow", "coin", "", MissionClickActions.BuyMission1 + slot);
+            row.skip = PanelKit.Button(go, "Skip", width / 2f - 80, 0, 140, 66, depth + 2, "yellow", "coin", "", (ClickType)((int)ClickType.BuyMission1 + slot));
             row.skipCost = PanelKit.Label(row.skip.GameObject, "Cost", 18, 0, 90, 40, 24, depth + 4, PanelKit.Night, align: UITextAlignment.Left);
             row.skipCost.Effect = UILabelEffect.None;
             if (row.skip.icon is { } ic) { ic.Transform.LocalPosition = new Vector3(-40, 0, 0); ic.Width = ic.Height = 40; }

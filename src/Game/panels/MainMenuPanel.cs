@@ -18,8 +18,8 @@ public sealed class MainMenuPanel : Behaviour
     public GameObject? bossLadderLock, greyButton, dornImg, Notification, CTANEW;
     public UISprite? bossLadderCTA;
     public UILabel? bossLadderCTALabel, bossTimer, bossLadderStartOrEnd, Counter, unseendrewardlabel, levelLabel;
-    [NonSerialized] private BalanceLabels? _balances;
-    public BalanceLabels balances => _balances ??= new BalanceLabels(this);
+    [NonSerialized] private BalanceWalk? _balances;
+    public BalanceWalk balances => _balances ??= new BalanceWalk(this);
     public int shownCount;
 
     protected override void Awake()
@@ -37,6 +37,17 @@ public sealed class MainMenuPanel : Behaviour
 
     protected override void OnEnable()
     {
+        // Filled after the frame's activations: the screen manager shows a panel with all its
+        // descendants, which would undo what the panel hides while it is being shown.
+        _pendingShow = true;
+    }
+
+    private bool _pendingShow;
+
+    protected override void LateUpdate()
+    {
+        if (!_pendingShow) return;
+        _pendingShow = false;
         try { Shown(); }
         catch (Exception e) { Debug.LogError("The main menu could not be filled: " + e); }
     }
@@ -75,20 +86,20 @@ public sealed class MainMenuPanel : Behaviour
 
     private void AssignClickTypes()
     {
-        void Set(PanelButton? b, int type, bool available)
+        void Set(PanelButton? b, ClickType type, bool available)
         {
             if (b is null) return;
             b.clickType = type;
             b.SetAvailable(available);
         }
-        Set(Character_Selection, PanelClicks.CharacterSelection, false);
-        Set(SettingsButton, PanelClicks.Settings, false);
-        Set(FreeCoins, PanelClicks.FreeCoins, false);
-        Set(StoreButton, PanelClicks.Store, false);
-        Set(Profile, PanelClicks.OnClickSpecialPowerUpPanel, false);
-        Set(Play, PanelClicks.PlaceholderTutorial, true);
-        Set(DailyChallenge, PanelClicks.DailyChallengeClick, false);
-        Set(Missions, PanelClicks.OnClickMission, true);
+        Set(Character_Selection, ClickType.CharacterSelection, false);
+        Set(SettingsButton, ClickType.Settings, false);
+        Set(FreeCoins, ClickType.FreeCoins, false);
+        Set(StoreButton, ClickType.Store, false);
+        Set(Profile, ClickType.OnClickSpecialPowerUpPanel, false);
+        Set(Play, ClickType.PlaceholderTutorial, true);
+        Set(DailyChallenge, ClickType.DailyChallengeClick, false);
+        Set(Missions, ClickType.OnClickMission, true);
     }
 
     /// <summary>The ladder button: locked below its level; without a running event it is greyed.</summary>
@@ -103,7 +114,7 @@ public sealed class MainMenuPanel : Behaviour
         bossLadderLock?.SetActive(!unlocked);
         if (BossLadder is not null)
         {
-            BossLadder.clickType = unlocked ? PanelClicks.BossLadderBtn : PanelClicks.BossLadderLockBtn;
+            BossLadder.clickType = unlocked ? ClickType.BossLadderBtn : ClickType.BossLadderLockBtn;
             BossLadder.SetAvailable(false);
         }
     }
@@ -168,9 +179,6 @@ public sealed class MainMenuPanel : Behaviour
 
     public void OnRewardPopupClose() => balances.Snap();
 
-    /// <summary>The back key on the main menu: the quit flow.</summary>
-    public void OnBack() => PanelClicks.Dispatch(PanelClicks.QuitMenuPopUp);
-
     // ----- layout -----
 
     public static MainMenuPanel Build(GameObject parent)
@@ -180,6 +188,7 @@ public sealed class MainMenuPanel : Behaviour
         root.AddComponent<UIPanel>().Depth = 10;
         MainMenuPanel p = root.AddComponent<MainMenuPanel>();
         MainMenuPanel.instance = p;
+        root.AddComponent<GUIClickEventReceiver>().clickType = ClickType.QuitMenuPopUp;   // the back key: the quit flow
         PanelMirror mirror = root.AddComponent<PanelMirror>();
 
         // a soft vignette at the top and bottom keeps the buttons readable over the 3D backdrop
@@ -200,7 +209,7 @@ public sealed class MainMenuPanel : Behaviour
         mirror.targets.Add(tokens.Transform.Parent!);
         mirror.targets.Add(level.Transform);
 
-        p.SettingsButton = PanelKit.Button(root, "SettingsButton", 580, 318, 80, 80, 12, "blue", "settings", "", PanelClicks.Settings);
+        p.SettingsButton = PanelKit.Button(root, "SettingsButton", 580, 318, 80, 80, 12, "blue", "settings", "", ClickType.Settings);
         mirror.targets.Add(p.SettingsButton.Transform);
 
         // the game's name, shown in the first-run lock
@@ -239,7 +248,7 @@ public sealed class MainMenuPanel : Behaviour
         foreach (PanelButton b in new[] { p.Character_Selection, p.StoreButton, p.Profile, p.FreeCoins, p.Missions, p.DailyChallenge, p.BossLadder })
             mirror.targets.Add(b.Transform);
 
-        p.Play = PanelKit.Button(root, "Play", 0, -250, 380, 130, 14, "green", "play", "Button_Play", PanelClicks.PlaceholderTutorial, 48);
+        p.Play = PanelKit.Button(root, "Play", 0, -250, 380, 130, 14, "green", "play", "Button_Play", ClickType.PlaceholderTutorial, 48);
         p.FTUE_text = PanelKit.Child(root, "FTUE_text", 0, -140);
         PanelKit.Sprite(p.FTUE_text, "panel_dark", 620, 64, 12, new Color(0.05f, 0.07f, 0.16f, 0.8f));
         PanelKit.Label(p.FTUE_text, "Text", 0, 0, 580, 52, 28, 13, PanelKit.Cream, "Menu_FirstRun");
@@ -255,7 +264,7 @@ public sealed class MainMenuPanel : Behaviour
     }
 
     private static PanelButton SideButton(GameObject root, string name, float x, float y, string colour, string icon, string captionId)
-        => PanelKit.Button(root, name, x, y, 230, 92, 12, colour, icon, captionId, PanelButton.NoClickType, 26);
+        => PanelKit.Button(root, name, x, y, 230, 92, 12, colour, icon, captionId, ClickType.NONE, 26);
 
     private static GameObject Badge(GameObject button, string name, string text, out UILabel label)
     {

@@ -2,166 +2,151 @@ using Brakkon.Engine.UI;
 
 namespace Brakkon;
 
-/// <summary>
-/// The small popups of the menus that stand over a screen: each is an object shown and hidden
-/// whole; while one is shown the popup queue counts as busy, and the back key does what the
-/// popup's close (or continue) button does.
-/// </summary>
-public abstract class PanelPopup : Behaviour
-{
-    /// <summary>Other screens test this tag (the message popup's is "FullyUpgrade").</summary>
-    public string callbackTag = "";
-    public bool IsShown => GameObject.ActiveSelf;
-
-    public void Open()
-    {
-        GameObject.SetActive(true);
-        GameObject.Transform.SetAsLastSibling();
-        PanelPopups.Opened(this);
-    }
-
-    public void Close()
-    {
-        if (!GameObject.ActiveSelf) return;
-        GameObject.SetActive(false);
-        PanelPopups.Closed(this);
-    }
-
-    /// <summary>The device back key.</summary>
-    public virtual void OnClick() => Close();
-}
-
-/// <summary>The popups shown now, newest last; the popup queue's "a popup is open" follows it.</summary>
-public static class PanelPopups
-{
-    private static readonly List<PanelPopup> Shown = new();
-
-    public static PanelPopup? Top => Shown.Count > 0 ? Shown[^1] : null;
-    public static int Count => Shown.Count;
-
-    internal static void Opened(PanelPopup p)
-    {
-        Shown.Remove(p);
-        Shown.Add(p);
-        PopupManager.PopupActive = true;
-    }
-
-    internal static void Closed(PanelPopup p)
-    {
-        Shown.Remove(p);
-        PopupManager.PopupActive = Shown.Count > 0;
-    }
-
-    /// <summary>No popup is open, or only the mission notification (which buttons may act under).</summary>
-    public static bool OnlyNotificationOpen() => !PopupManager.PopupActive;
-
-    /// <summary>Forgets every popup (a new scene).</summary>
-    public static void Clear()
-    {
-        Shown.Clear();
-        PopupManager.PopupActive = false;
-    }
-}
+// The small popups of the menus, queued by the popup manager from their templates
+// ("Popups/PopUp-<Kind>"). Each sets its buttons' click types when shown; the dispatcher does the
+// rest. OnClick is the device back key: it does what the popup's close (or continue) button does.
 
 /// <summary>The general message popup: one description and an OK button.</summary>
-public sealed class FullyUpgradePopUp : PanelPopup
+public sealed class FullyUpgradePopUp : PopUpBase
 {
     public static FullyUpgradePopUp? instance;
+    public GUIClickEventReceiver? Ok_btn;
     public UILabel? m_desc;
-    public PanelButton? Ok_btn;
     public string m_basetext = "";
-    public bool popupIsOn;
+    [NonSerialized] public bool popupIsOn;
 
     protected override void Awake() => instance = this;
+    protected override void OnEnable() { callbackTag = "FullyUpgrade"; popupIsOn = true; }
+    protected override void OnDisable() { callbackTag = null; popupIsOn = false; }
+    protected override void OnDestroy() { if (instance == this) instance = null; base.OnDestroy(); }
 
-    protected override void OnEnable() { popupIsOn = true; callbackTag = "FullyUpgrade"; }
+    /// <summary>The OK button: the message closes.</summary>
+    public void OnOk() => ClosePopup(true);
+    public void OkayBtn() => ClosePopup(true);
+    public void OnClick() => ClosePopup(true);
 
-    protected override void OnDisable() { popupIsOn = false; callbackTag = ""; }
-
-    public void OkayBtn() => Close();
-
-    /// <summary>Opens the popup with the localised text of a label id.</summary>
+    /// <summary>Opens the message popup with the localised text of a label id.</summary>
     public static void Show(string labelId)
     {
-        if (instance is not { } p) { Debug.LogWarning("The message popup is missing; not shown: " + labelId); return; }
-        p.Open();
-        if (p.m_desc is not null) PanelKit.SetText(p.m_desc, labelId);
+        GUIManager? gui = GUIManager.instance;
+        if (gui is null) { Debug.LogWarning("No screens: the message '" + labelId + "' is not shown"); return; }
+        gui.ShowFullyUpgradePopup(true);
+        if (gui.fullyUpgradePopUp?.m_desc is { } desc) PanelKit.SetText(desc, labelId);
     }
 }
 
-/// <summary>The quit popup of the main menu: Yes quits the game, No closes the popup.</summary>
-public sealed class QuitGamePopUp : PanelPopup
+/// <summary>Quit the game? (the main menu's back key): Yes quits, No closes the popup.</summary>
+public sealed class QuitGamePopUp : PopUpBase
 {
     public static QuitGamePopUp? instance;
-    public PanelButton? Yes_btn, No_btn;
-    /// <summary>A quit is under way; a second Yes does nothing.</summary>
-    public static bool killInitiated;
-    public static int quits;
+    public GUIClickEventReceiver? Yes_btn, No_btn;
 
     protected override void Awake() => instance = this;
+    protected override void OnDestroy() { if (instance == this) instance = null; base.OnDestroy(); }
 
     protected override void OnEnable()
     {
-        if (Yes_btn is not null) Yes_btn.clickType = PanelClicks.QuitGame;
-        if (No_btn is not null) No_btn.clickType = PanelClicks.MainmenupopupNo;
+        if (Yes_btn != null) Yes_btn.clickType = ClickType.QuitGame;
+        if (No_btn != null) No_btn.clickType = ClickType.MainmenupopupNo;
+        Banner(true, "Banner_GameExit");
     }
 
-    public void NoBtn() => Close();
+    protected override void OnDisable() => Banner(false, "Banner_GameExit");
 
-    /// <summary>The main menu's back key (its root's click): the quit popup unless another popup is open.</summary>
-    public static void OpenFromMenu()
-    {
-        if (PopupManager.PopupActive) return;
-        instance?.Open();
-    }
+    /// <summary>No (and the back key): only this popup closes.</summary>
+    public void NoBtn() => PopupManager.ClosePopup<QuitGamePopUp>();
+    public void OnClick() => NoBtn();
 
-    public static void Quit()
+    /// <summary>The placement of the bottom banner shown now (a popup's banner lives exactly while it is shown, with ads on).</summary>
+    public static string? BannerAdPlacement;
+
+    internal static void Banner(bool show, string placement)
     {
-        if (killInitiated) return;
-        killInitiated = true;
-        quits++;
-        Application.Quit();
+        if (!UiAds.ShowAds()) return;
+        if (show) BannerAdPlacement = placement;
+        else if (BannerAdPlacement == placement) BannerAdPlacement = null;
     }
 }
 
-/// <summary>The leave-the-run popup of the pause screen.</summary>
-public sealed class MainMenuPopUp : PanelPopup
+/// <summary>Leave the run? (the pause screen's home): its text says the run's progress is lost.</summary>
+public sealed class MainMenuPopUp : PopUpBase
 {
     public static MainMenuPopUp? instance;
-    public PanelButton? Yes_btn, No_btn;
+    public GUIClickEventReceiver? Yes_btn, No_btn;
     public UILabel? Description;
 
     protected override void Awake() => instance = this;
+    protected override void OnDestroy() { if (instance == this) instance = null; base.OnDestroy(); }
 
     protected override void OnEnable()
     {
-        if (Yes_btn is not null) Yes_btn.clickType = PanelClicks.MainMenuRestart;
-        if (No_btn is not null) No_btn.clickType = PanelClicks.MainmenupopupNo;
+        if (Yes_btn != null) Yes_btn.clickType = ClickType.MainMenuRestart;
+        if (No_btn != null) No_btn.clickType = ClickType.MainmenupopupNo;
+        QuitGamePopUp.Banner(true, "Banner_RaceLeave");
     }
 
     protected override void OnDisable()
     {
-        if (Description is not null) PanelKit.SetText(Description, "Are you sure you want to quit");
+        // the next opening starts from the plain question
+        if (Description != null) PanelKit.SetText(Description, "Are you sure you want to quit");
+        QuitGamePopUp.Banner(false, "Banner_RaceLeave");
     }
 
     public void SetProgressionLostText()
     {
-        if (Description is not null) PanelKit.SetText(Description, "Quit_From_Pause");
+        if (Description != null) PanelKit.SetText(Description, "Quit_From_Pause");
     }
+
+    public void OnClick() => PopupManager.ClosePopup<MainMenuPopUp>();
 }
 
-/// <summary>The rate-us popup after every third level.</summary>
-public sealed class RateUsPanel : PanelPopup
+/// <summary>The rate-us popup after every third level; rating or declining is asked only once.</summary>
+public sealed class RateUsPanel : PopUpBase
 {
     public static RateUsPanel? instance;
-    public PanelButton? RateUs, NeveRateUs, Later;
+    public GUIClickEventReceiver? RateUs, NeveRateUs, Later;
 
     protected override void Awake() => instance = this;
+    protected override void OnDestroy() { if (instance == this) instance = null; base.OnDestroy(); }
 
     protected override void OnEnable()
     {
-        if (RateUs is not null) RateUs.clickType = PanelClicks.RateUs;
-        if (NeveRateUs is not null) NeveRateUs.clickType = PanelClicks.NeverRate;
-        if (Later is not null) Later.clickType = PanelClicks.DisablePopup;
+        if (RateUs != null) RateUs.clickType = ClickType.RateUs;
+        if (NeveRateUs != null) NeveRateUs.clickType = ClickType.NeverRate;
+        if (Later != null) Later.clickType = ClickType.DisablePopup;
     }
+
+    /// <summary>Later (and the back key): the popup closes; it asks again at the next third level.</summary>
+    public void OnLater() => PopupManager.ClosePopup<RateUsPanel>();
+    public void OnClick() => OnLater();
+}
+
+/// <summary>The popup that announces a level-up due while paused; Continue leads to the level-up screen.</summary>
+public sealed class LevelUpPopup : PopUpBase
+{
+    public static LevelUpPopup? instance;
+    public UILabel? CurrentLevel, ScoreMultiplier, RewardAmount;
+
+    protected override void Awake() => instance = this;
+    protected override void OnDestroy() { if (instance == this) instance = null; base.OnDestroy(); }
+
+    protected override void OnEnable()
+    {
+        int level = DataManager.instance?.GetProgressionLevel() ?? 0;
+        if (CurrentLevel != null) CurrentLevel.Text = PanelKit.Num(level + 2);
+        if (ScoreMultiplier != null) ScoreMultiplier.Text = "X" + PanelKit.Num(Math.Clamp(level + 2, 0, 30));
+        if (RewardAmount != null) RewardAmount.Text = PanelKit.Num(LevelUpManager.instance?.GetBonusCoinsForCurrentLevel() ?? 0);
+    }
+
+    /// <summary>Continue (and the back key): the popup closes, the pause panel goes, the level-up screen comes.</summary>
+    public void OnClickContinue()
+    {
+        ClosePopup(true);
+        GUIManager? gui = GUIManager.instance;
+        if (gui is null) return;
+        if (gui.pausePanel != null) gui.pausePanel.SetActive(false);
+        gui.showGUI(GUIState.LevelUp);
+    }
+
+    public void OnClick() => OnClickContinue();
 }

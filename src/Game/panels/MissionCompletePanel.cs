@@ -29,13 +29,24 @@ public sealed class MissionCompletePanel : Behaviour
     public readonly List<GameObject> DisableObjects = new();
     public bool popped;
     public int adButtonDisabled, adForSkipShown;
-    [NonSerialized] private BalanceLabels? _balances;
-    public BalanceLabels balances => _balances ??= new BalanceLabels(this);
+    [NonSerialized] private BalanceWalk? _balances;
+    public BalanceWalk balances => _balances ??= new BalanceWalk(this);
     private int _shownCoins = int.MinValue, _shownTokens = int.MinValue;
 
-        protected override void OnEnable()
+    protected override void OnEnable()
     {
         instance = this;
+        // Filled after the frame's activations: the screen manager shows a panel with all its
+        // descendants, which would undo what the panel hides while it is being shown.
+        _pendingShow = true;
+    }
+
+    private bool _pendingShow;
+
+    protected override void LateUpdate()
+    {
+        if (!_pendingShow) return;
+        _pendingShow = false;
         try { Shown(); }
         catch (Exception e) { Debug.LogError("The mission screen could not be filled: " + e); }
     }
@@ -51,10 +62,10 @@ public sealed class MissionCompletePanel : Behaviour
         DataManager? d = DataManager.instance;
         MissionManager? mm = MissionManager.instance;
         int level = d?.GetProgressionLevel() ?? 0;
-        if (NextLevel is not null) NextLevel.clickType = MissionClickActions.MissionCompletionNextButton;
-        if (SkipMission1 is not null) SkipMission1.clickType = MissionClickActions.BuyMission1;
-        if (SkipMission2 is not null) SkipMission2.clickType = MissionClickActions.BuyMission2;
-        if (SkipMission3 is not null) SkipMission3.clickType = MissionClickActions.BuyMission3;
+        if (NextLevel is not null) NextLevel.clickType = ClickType.MissionCompletionNextButton;
+        if (SkipMission1 is not null) SkipMission1.clickType = ClickType.BuyMission1;
+        if (SkipMission2 is not null) SkipMission2.clickType = ClickType.BuyMission2;
+        if (SkipMission3 is not null) SkipMission3.clickType = ClickType.BuyMission3;
         if (MissionSet is not null) PanelKit.SetLocalised(MissionSet, PanelKit.Raw("ScoreMultiplier") + " " + PanelKit.Num(Math.Clamp(level + 1, 0, 30)) + "/30");
         MissionManager._LoadMissionCompletePanel = false;
         if (mm is null || level + 2 < mm.maxLevel)
@@ -65,8 +76,8 @@ public sealed class MissionCompletePanel : Behaviour
             GoToLevelUp();
         }
         else ShowAfterLevelLimitPanel();
-        if (m_CurrentCoinsText is not null) PanelKit.SetNumber(m_CurrentCoinsText, BalanceLabels.CoinBalance);
-        if (m_CurrentPremiumCoins is not null) PanelKit.SetNumber(m_CurrentPremiumCoins, BalanceLabels.TokenBalance);
+        if (m_CurrentCoinsText is not null) PanelKit.SetNumber(m_CurrentCoinsText, BalanceWalk.CoinBalance);
+        if (m_CurrentPremiumCoins is not null) PanelKit.SetNumber(m_CurrentPremiumCoins, BalanceWalk.TokenBalance);
         KTAnalyticsManager.SendEvent_TinyBrakkon("Mission", PanelKit.Num(level + 1));
         AdForMissionSkip();
     }
@@ -74,7 +85,7 @@ public sealed class MissionCompletePanel : Behaviour
     // The labels follow the balances: a walk starts when a balance changes, not every frame.
     protected override void Update()
     {
-        int coins = BalanceLabels.CoinBalance, tokens = BalanceLabels.TokenBalance;
+        int coins = BalanceWalk.CoinBalance, tokens = BalanceWalk.TokenBalance;
         if (coins != _shownCoins) { _shownCoins = coins; CoinUpdate(); }
         if (tokens != _shownTokens) { _shownTokens = tokens; TokenUpdate(); }
     }
@@ -196,7 +207,7 @@ public sealed class MissionCompletePanel : Behaviour
     /// <summary>Close (and the back key): the Next flow when popped, else back where the screen was opened from.</summary>
     public void OnButton_Close()
     {
-        if (!PanelPopups.OnlyNotificationOpen()) return;
+        if (!PanelKit.NoPopupButNotification) return;
         if (popped) MissionClickActions.OnMissionCompletionNextButtonEvent();
         else if (returnToResults)
         {
@@ -211,8 +222,6 @@ public sealed class MissionCompletePanel : Behaviour
         }
         popped = false;
     }
-
-    public void OnBack() => OnButton_Close();
 
     // ----- layout -----
 
@@ -232,7 +241,8 @@ public sealed class MissionCompletePanel : Behaviour
         p.balances.tokens = p.m_CurrentPremiumCoins;
         mirror.targets.Add(p.m_CurrentCoinsText.Transform.Parent!);
         mirror.targets.Add(p.m_CurrentPremiumCoins.Transform.Parent!);
-        p.Close = PanelKit.Button(root, "Close", 580, 315, 76, 76, 12, "red", "close", "", MissionClickActions.BackFromMissionCompletePanel_);
+        p.Close = PanelKit.Button(root, "Close", 580, 315, 76, 76, 12, "red", "close", "", ClickType.NONE);
+        p.Close.handler = p.OnButton_Close;
         mirror.targets.Add(p.Close.Transform);
 
         GameObject card = PanelKit.CardPanel(root, "Card", -130, 10, 860, 520, 4, "Missions_Title", out _);
@@ -244,9 +254,9 @@ public sealed class MissionCompletePanel : Behaviour
         p.SkipMission1 = p.rows[0].skip;
         p.SkipMission2 = p.rows[1].skip;
         p.SkipMission3 = p.rows[2].skip;
-        p.adbtn2 = PanelKit.Button(p.rows[1].root!, "VideoSkip", 310, 0, 140, 66, 11, "orange", "video", "", PanelButton.NoClickType);
+        p.adbtn2 = PanelKit.Button(p.rows[1].root!, "VideoSkip", 310, 0, 140, 66, 11, "orange", "video", "", ClickType.NONE);
         p.adbtn2.handler = () => p.OnButton_AD(1);
-        p.adbtn3 = PanelKit.Button(p.rows[2].root!, "VideoSkip", 310, 0, 140, 66, 11, "orange", "video", "", PanelButton.NoClickType);
+        p.adbtn3 = PanelKit.Button(p.rows[2].root!, "VideoSkip", 310, 0, 140, 66, 11, "orange", "video", "", ClickType.NONE);
         p.adbtn3.handler = () => p.OnButton_AD(2);
         var progress = PanelKit.Child(card, "SetProgress", 0, -175);
         p.DisableObjects.Add(progress);
@@ -268,7 +278,7 @@ public sealed class MissionCompletePanel : Behaviour
         p.m_infolabel = PanelKit.Label(next, "Info", 0, -180, 300, 90, 24, 8, PanelKit.Soft, "Mission_Info");
 
         p.blacktexture = PanelKit.Sprite(PanelKit.Child(root, "Blacktexture", 0, 0), "white", 1600, 1000, 20, new Color(0f, 0f, 0.05f, 0.55f), sliced: false);
-        p.NextLevel = PanelKit.Button(root, "NextLevel", 0, -275, 360, 110, 22, "green", "arrow_right", "Button_Next", MissionClickActions.MissionCompletionNextButton, 40);
+        p.NextLevel = PanelKit.Button(root, "NextLevel", 0, -275, 360, 110, 22, "green", "arrow_right", "Button_Next", ClickType.MissionCompletionNextButton, 40);
         p.NextLevel.GameObject.AddComponent<TweenScale>();
         return p;
     }
@@ -289,11 +299,8 @@ public sealed class LevelUpPanel : Behaviour
         if (_ScoreMultiplier is not null) _ScoreMultiplier.Text = "X" + PanelKit.Num(Math.Clamp(level + 2, 0, 30));
         if (_Bonus is not null) _Bonus.Text = PanelKit.Num(LevelUpManager.instance?.GetBonusCoinsForCurrentLevel() ?? 0);
         if (_Stars is not null) _Stars.Text = PanelKit.Num(LevelUpManager.instance?.GetNumberOfStarsRequiredforCurrenLevel() ?? 0);
-        if (Collectbtn is not null) Collectbtn.clickType = MissionClickActions.LevelUpCollect_;
+        if (Collectbtn is not null) Collectbtn.clickType = ClickType.LevelUpCollect;
     }
-
-    /// <summary>The back key: Collect, the one way on from this screen.</summary>
-    public void OnBack() => Collectbtn?.Press();
 
     public static LevelUpPanel Build(GameObject parent)
     {
@@ -303,6 +310,7 @@ public sealed class LevelUpPanel : Behaviour
         PanelKit.Sprite(root, "white", 1600, 1000, 0, new Color(0.06f, 0.08f, 0.2f, 0.96f), sliced: false);
         LevelUpPanel p = root.AddComponent<LevelUpPanel>();
         LevelUpPanel.instance = p;
+        root.AddComponent<GUIClickEventReceiver>().clickType = ClickType.NoBackKey;   // Collect is the one way on
         PanelKit.Sprite(PanelKit.Child(root, "Rays", 0, 90), "glow", 900, 620, 1, new Color(1f, 0.8f, 0.3f, 0.5f), sliced: false);
         GameObject card = PanelKit.CardPanel(root, "Card", 0, 20, 640, 520, 3, "LevelUp_Title", out _);
         PanelKit.Icon(card, "Star", "star", 0, 90, 220, 6);
@@ -315,33 +323,7 @@ public sealed class LevelUpPanel : Behaviour
         p._Bonus = PanelKit.Label(card, "Bonus", 180, -112, 160, 70, 48, 7, PanelKit.Cream, align: UITextAlignment.Left);
         PanelKit.Icon(card, "StarCost", "star", -40, -186, 36, 7);
         p._Stars = PanelKit.Label(card, "Stars", 30, -186, 120, 40, 28, 7, PanelKit.Soft, align: UITextAlignment.Left);
-        p.Collectbtn = PanelKit.Button(root, "Collectbtn", 0, -275, 360, 110, 10, "green", "check", "Button_Collect", MissionClickActions.LevelUpCollect_, 40);
+        p.Collectbtn = PanelKit.Button(root, "Collectbtn", 0, -275, 360, 110, 10, "green", "check", "Button_Collect", ClickType.LevelUpCollect, 40);
         return p;
     }
-}
-
-/// <summary>The popup that announces a level-up due while paused; Continue leads to the level-up screen.</summary>
-public sealed class LevelUpPopup : PanelPopup
-{
-    public static LevelUpPopup? instance;
-    public UILabel? CurrentLevel, ScoreMultiplier, RewardAmount;
-    public PanelButton? Continue;
-
-    protected override void Awake() => instance = this;
-
-    protected override void OnEnable()
-    {
-        int level = DataManager.instance?.GetProgressionLevel() ?? 0;
-        if (CurrentLevel is not null) CurrentLevel.Text = PanelKit.Num(level + 2);
-        if (ScoreMultiplier is not null) ScoreMultiplier.Text = "X" + PanelKit.Num(Math.Clamp(level + 2, 0, 30));
-        if (RewardAmount is not null) RewardAmount.Text = PanelKit.Num(LevelUpManager.instance?.GetBonusCoinsForCurrentLevel() ?? 0);
-    }
-
-    public void OnClickContinue()
-    {
-        Close();
-        PanelScreens.Show(GUIState.LevelUp);
-    }
-
-    public override void OnClick() => OnClickContinue();
 }

@@ -94,9 +94,12 @@ public static class PanelKit
         return go;
     }
 
-    /// <summary>A button with a click type: a coloured pill with an optional icon and caption.</summary>
+    /// <summary>
+    /// A button: a coloured pill with an optional icon and caption; a click type other than NONE puts
+    /// the dispatcher's receiver on it, and a panel may bind a handler of its own.
+    /// </summary>
     public static PanelButton Button(GameObject parent, string name, float x, float y, int w, int h, int depth, string colour,
-        string icon, string captionId, int clickType, int captionSize = 30)
+        string icon, string captionId, ClickType clickType, int captionSize = 34)
     {
         var go = Child(parent, name, x, y);
         UISprite bg = Sprite(go, "button_" + colour, w, h, depth, Color.White);
@@ -104,24 +107,24 @@ public static class PanelKit
         UIButton b = go.AddComponent<UIButton>();
         b.TweenTarget = bg;
         PanelButton pb = go.AddComponent<PanelButton>();
-        pb.clickType = clickType;
         pb.button = b;
         pb.background = bg;
-        b.onClick.Add(pb.Press);
+        if (clickType != ClickType.NONE) pb.receiver = go.AddComponent<GUIClickEventReceiver>();
+        pb.clickType = clickType;
         float textX = 0;
         int textW = w - 24;
         if (icon.Length > 0)
         {
-            int size = Math.Min(h - 18, 64);
+            int size = Math.Min(h - 24, 64);
             if (captionId.Length > 0)
             {
-                pb.icon = Icon(go, "Icon", icon, -w / 2f + 14 + size / 2f, 0, size, depth + 1);
-                textX = size / 2f + 4;
-                textW = w - size - 36;
+                pb.icon = Icon(go, "Icon", icon, -w / 2f + 16 + size / 2f, 0, size, depth + 1);
+                textX = size / 2f + 6;
+                textW = w - size - 40;
             }
             else pb.icon = Icon(go, "Icon", icon, 0, 0, size, depth + 1);
         }
-        if (captionId.Length > 0) pb.caption = Label(go, "Caption", textX, 0, textW, h - 16, captionSize, depth + 2, Color.White, captionId);
+        if (captionId.Length > 0) pb.caption = Label(go, "Label", textX, 0, textW, h - 18, captionSize, depth + 2, Color.White, captionId);
         return pb;
     }
 
@@ -202,6 +205,12 @@ public static class PanelKit
 
     public static bool IsArabic => Globals.CurrentLanguage == (int)LanguageSelectionType.Arabic;
 
+    /// <summary>No popup is shown, or only the mission notification (buttons still act under it).</summary>
+    public static bool NoPopupButNotification => !PopupManager.PopupActive || PopupManager.ActivePopupTag == "MissionNotification";
+
+    /// <summary>The portrait frame every screen is laid in (origin at the centre, y up).</summary>
+    public const int FrameWidth = 720, FrameHeight = 1280;
+
     /// <summary>Whether the device can reach the network now.</summary>
     public static bool Online => Application.InternetReachability != NetworkReachability.NotReachable;
 }
@@ -218,42 +227,44 @@ public sealed class PanelText : Behaviour
 }
 
 /// <summary>
-/// A screen button: its click type goes to the panels' own handlers first and then to the
-/// button dispatcher. Panels set the click type each time they are shown.
+/// A screen button's parts: its click type lives on the dispatcher's receiver; a handler bound by
+/// the panel runs on the same tap (the toolkit sends the click to both).
 /// </summary>
 public sealed class PanelButton : Behaviour
 {
-    public int clickType;
     [NonSerialized] public UIButton? button;
     [NonSerialized] public UISprite? background, icon;
     [NonSerialized] public UILabel? caption;
-    /// <summary>A handler of the panel itself (bound with the layout); runs after the click type's dispatch.</summary>
+    [NonSerialized] public GUIClickEventReceiver? receiver;
+    /// <summary>A handler of the panel itself, bound with the layout.</summary>
     [NonSerialized] public Action? handler;
     public int presses;
 
-    /// <summary>No click type: the button has only its bound handler.</summary>
-    public const int NoClickType = -1;
-
-    public void Press()
+    public ClickType clickType
     {
-        presses++;
-        if (clickType != NoClickType) PanelClicks.Dispatch(clickType);
-        else AudioManager.instance?.playSoundEffect(SoundEffects.ButtonPress);
-        if (handler is not null) Guard(handler);
+        get => receiver?.clickType ?? ClickType.NONE;
+        set { if (receiver is not null) receiver.clickType = value; }
     }
 
-    /// <summary>Shows the button greyed and deaf: a feature that is not available here.</summary>
+    /// <summary>The toolkit's click (the receiver on the same object gets it too).</summary>
+    public void OnClick()
+    {
+        if (!GameObject.ActiveInHierarchy || (button is not null && !button.isEnabled)) return;
+        presses++;
+        if (handler is null) return;
+        AudioManager.instance?.playSoundEffect(SoundEffects.ButtonPress);
+        try { handler(); }
+        catch (Exception e) { Debug.LogError("The button '" + GameObject.Name + "' failed: " + e); }
+    }
+
+    /// <summary>Greyed and deaf: a feature that is not available yet.</summary>
     public void SetAvailable(bool available)
     {
         if (button is not null) button.isEnabled = available;
+        if (receiver is not null) receiver.Enabled = available;
+        if (GameObject.GetComponent<UIHitArea>() is { } hit) hit.Enabled = available;
         if (icon is not null) icon.Alpha = available ? 1f : 0.45f;
         if (caption is not null) caption.Alpha = available ? 1f : 0.55f;
-    }
-
-    private static void Guard(Action a)
-    {
-        try { a(); }
-        catch (Exception e) { Debug.LogError("A screen button failed: " + e); }
     }
 }
 

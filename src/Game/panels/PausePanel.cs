@@ -40,6 +40,17 @@ public sealed class PausePanel : Behaviour
     protected override void OnEnable()
     {
         instance = this;
+        // Filled after the frame's activations: the screen manager shows a panel with all its
+        // descendants, which would undo what the panel hides while it is being shown.
+        _pendingShow = true;
+    }
+
+    private bool _pendingShow;
+
+    protected override void LateUpdate()
+    {
+        if (!_pendingShow) return;
+        _pendingShow = false;
         try { Shown(); }
         catch (Exception e) { Debug.LogError("The pause screen could not be filled: " + e); }
     }
@@ -52,9 +63,9 @@ public sealed class PausePanel : Behaviour
         int level = DataManager.instance?.GetProgressionLevel() ?? 0;
         if (MultiplierSet is not null)
             PanelKit.SetLocalised(MultiplierSet, PanelKit.Raw("ScoreMultiplier") + " " + PanelKit.Num(Math.Clamp(level + 1, 0, 30)) + "/30");
-        if (Resume is not null) Resume.clickType = PanelClicks.Resume;
-        if (MainMenu is not null) MainMenu.clickType = PanelClicks.MainMenuPopUp;
-        if (Settings is not null) { Settings.clickType = PanelClicks.Pause_Settings; Settings.SetAvailable(false); }
+        if (Resume is not null) Resume.clickType = ClickType.Resume;
+        if (MainMenu is not null) MainMenu.clickType = ClickType.MainMenuPopUp;
+        if (Settings is not null) { Settings.clickType = ClickType.Pause_Settings; Settings.SetAvailable(false); }
         if (m_TimeLeft is not null) m_TimeLeft.Text = "00:00:00";
         MissionCompletePanel._Source = MissionCompletePanel.eSourceType.MAINMENU;
         _levelUpShown = false;
@@ -295,7 +306,8 @@ public sealed class PausePanel : Behaviour
         _levelUpShown = true;
         MissionManager._LoadMissionCompletePanel = false;
         levelUpPopupsOpened++;
-        LevelUpPopup.instance?.Open();
+        PopupManager.ClosePopup<PopUpMissionNotification>();
+        PopupManager.ActivatePopUp<LevelUpPopup>(Popup.LevelUp);
     }
 
     private IEnumerator UpdateRewardImage()
@@ -310,9 +322,6 @@ public sealed class PausePanel : Behaviour
         else if (d >= 4) Reward_superbox?.SetActive(true);
     }
 
-    /// <summary>The back key while paused: what Resume does.</summary>
-    public void OnBack() => Resume?.Press();
-
     // ----- layout -----
 
     public static PausePanel Build(GameObject parent)
@@ -323,6 +332,7 @@ public sealed class PausePanel : Behaviour
         PanelKit.Veil(root, 0);
         PausePanel p = root.AddComponent<PausePanel>();
         PausePanel.instance = p;
+        root.AddComponent<GUIClickEventReceiver>().clickType = ClickType.Resume;   // the back key: Resume
         PanelMirror mirror = root.AddComponent<PanelMirror>();
         GameObject card = PanelKit.CardPanel(root, "Card", 0, 30, 1000, 560, 2, "Pause_Title", out _);
         p.MultiplierSet = PanelKit.Label(card, "Multiplier", 0, 200, 700, 44, 30, 6, PanelKit.Gold);
@@ -332,13 +342,13 @@ public sealed class PausePanel : Behaviour
         {
             p.rows[i] = MissionRow.Build(p.missionsGrid, i, 120 - i * 92, 900, 6, skipButton: true);
             int slot = i;
-            p.rows[i].skip!.clickType = PanelButton.NoClickType;
+            p.rows[i].skip!.clickType = ClickType.NONE;
             p.rows[i].skip!.handler = () => p.BuyMission(slot);
             mirror.targets.Add(p.rows[i].skip!.Transform);
         }
-        p.adbtn2 = PanelKit.Button(p.rows[1].root!, "VideoSkip", 370, 0, 140, 66, 9, "orange", "video", "", PanelButton.NoClickType);
+        p.adbtn2 = PanelKit.Button(p.rows[1].root!, "VideoSkip", 370, 0, 140, 66, 9, "orange", "video", "", ClickType.NONE);
         p.adbtn2.handler = () => p.OnButton_AD(1);
-        p.adbtn3 = PanelKit.Button(p.rows[2].root!, "VideoSkip", 370, 0, 140, 66, 9, "orange", "video", "", PanelButton.NoClickType);
+        p.adbtn3 = PanelKit.Button(p.rows[2].root!, "VideoSkip", 370, 0, 140, 66, 9, "orange", "video", "", ClickType.NONE);
         p.adbtn3.handler = () => p.OnButton_AD(2);
         mirror.targets.Add(p.adbtn2.Transform);
         mirror.targets.Add(p.adbtn3.Transform);
@@ -367,9 +377,9 @@ public sealed class PausePanel : Behaviour
         p.Reward_superbox = PanelKit.Icon(p.dailyWord, "SuperBox", "mystery_box", 410, 0, 56, 8, PanelKit.Gold).GameObject;
 
         var buttons = PanelKit.Child(root, "Buttons", 0, -290);
-        p.MainMenu = PanelKit.Button(buttons, "MainMenu", -300, 0, 220, 96, 10, "blue", "home", "Button_Home", PanelClicks.MainMenuPopUp);
-        p.Resume = PanelKit.Button(buttons, "Resume", 0, 0, 320, 110, 10, "green", "play", "Button_Resume", PanelClicks.Resume, 38);
-        p.Settings = PanelKit.Button(buttons, "Settings", 300, 0, 220, 96, 10, "purple", "settings", "Menu_Settings", PanelClicks.Pause_Settings);
+        p.MainMenu = PanelKit.Button(buttons, "MainMenu", -300, 0, 220, 96, 10, "blue", "home", "Button_Home", ClickType.MainMenuPopUp);
+        p.Resume = PanelKit.Button(buttons, "Resume", 0, 0, 320, 110, 10, "green", "play", "Button_Resume", ClickType.Resume, 38);
+        p.Settings = PanelKit.Button(buttons, "Settings", 300, 0, 220, 96, 10, "purple", "settings", "Menu_Settings", ClickType.Pause_Settings);
         mirror.targets.Add(p.MainMenu.Transform);
         mirror.targets.Add(p.Settings.Transform);
         mirror.targets.Add(p.m_ProgressText.Transform);

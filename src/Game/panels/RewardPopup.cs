@@ -8,7 +8,7 @@ namespace Brakkon;
 /// Shows and grants a free reward: the reward is paid the moment it is shown, its item appears
 /// half a second later, and a second later a rewarded video may double it. A tap closes it.
 /// </summary>
-public sealed class RewardPopup : PanelPopup
+public sealed class RewardPopup : Behaviour
 {
     public static RewardPopup? instance;
     /// <summary>The character whose tokens a character-token reward gives (-1: none yet).</summary>
@@ -32,6 +32,14 @@ public sealed class RewardPopup : PanelPopup
     protected override void Awake() => instance = this;
 
     protected override void OnDisable() => StopAllCoroutines();
+
+    public bool IsShown => GameObject.ActiveSelf;
+    private void Open() => GameObject.SetActive(true);
+    private void Close()
+    {
+        if (GUIManager.instance is { } gui && gui.RewardPopupObj == GameObject) gui.HideRewardPopup();
+        else GameObject.SetActive(false);
+    }
 
     /// <summary>One row of the display table: how a reward type is paid, titled, described and drawn.</summary>
     public readonly record struct Display(RewardType PaidAs, string Title, string Description, int Item);
@@ -162,7 +170,8 @@ public sealed class RewardPopup : PanelPopup
         OnRewardPopupClose?.Invoke();
     }
 
-    public override void OnClick() => OnTapToCont();
+    /// <summary>The back key: what a tap does.</summary>
+    public void OnClick() => OnTapToCont();
 
     public void DisableRewardPanel()
     {
@@ -200,7 +209,7 @@ public sealed class RewardPopup : PanelPopup
         p.powerUpLabel.Effect = UILabelEffect.Outline;
         p.powerUpLabel.EffectColor = new Color(0.3f, 0.12f, 0f, 1f);
         p.powerUpDescLabel = PanelKit.Label(p.rewardPanel, "Description", 0, -160, 560, 70, 26, 8, PanelKit.Cream);
-        p.doubleItButton = PanelKit.Button(root, "DoubleIt", 0, -210, 300, 90, 12, "orange", "video", "Reward_DoubleIt", PanelButton.NoClickType);
+        p.doubleItButton = PanelKit.Button(root, "DoubleIt", 0, -210, 300, 90, 12, "orange", "video", "Reward_DoubleIt", ClickType.NONE);
         p.doubleItButton.handler = p.WatchDoubleItAd;
         PanelKit.Label(root, "TapToContinue", 0, -300, 600, 44, 28, 12, PanelKit.Soft, "Tap_To_Continue");
         return p;
