@@ -185,63 +185,67 @@ public sealed class EndGamePanel : Behaviour
         var root = PanelKit.Child(parent, "EndGamePanel");
         root.SetActive(false);
         root.AddComponent<UIPanel>().Depth = 20;
-        PanelKit.Sprite(root, "white", 1600, 1000, 0, new Color(0.06f, 0.08f, 0.2f, 0.9f), sliced: false);
-        PanelKit.Sprite(PanelKit.Child(root, "Glow", 0, 150), "glow", 1100, 520, 1, new Color(0.35f, 0.5f, 1f, 0.35f), sliced: false);
+        PanelKit.Sprite(root, "white", 760, 1320, 0, new Color(0.06f, 0.08f, 0.2f, 0.92f), sliced: false);
+        PanelKit.Sprite(PanelKit.Child(root, "Glow", 0, 330), "glow", 760, 560, 1, new Color(0.35f, 0.5f, 1f, 0.35f), sliced: false);
         EndGamePanel p = root.AddComponent<EndGamePanel>();
         EndGamePanel.instance = p;
         root.AddComponent<GUIClickEventReceiver>().clickType = ClickType.MainMenu;   // the back key: Home
         PanelMirror mirror = root.AddComponent<PanelMirror>();
 
-        p.CurrentCoins = PanelKit.Chip(root, "Coins", -500, 315, "coin", 10);
-        p.CurrentPremiumCoins = PanelKit.Chip(root, "Tokens", -280, 315, "token", 10);
+        p.CurrentCoins = PanelKit.Chip(root, "Coins", -240, 588, "coin", 10);
+        p.CurrentPremiumCoins = PanelKit.Chip(root, "Tokens", -30, 588, "token", 10);
+        p.balances.coins = p.CurrentCoins;
+        p.balances.tokens = p.CurrentPremiumCoins;
         mirror.targets.Add(p.CurrentCoins.Transform.Parent!);
         mirror.targets.Add(p.CurrentPremiumCoins.Transform.Parent!);
 
         // the run's flag: great run or new high score (sponsor-branded twins when branding is on)
-        var flags = PanelKit.Child(root, "Flags", 0, 236);
+        var flags = PanelKit.Child(root, "Flags", 0, 470);
         p.objGreatRun = Ribbon(flags, "GreatRun", "Result_GreatRun", PanelKit.Gold);
         p.highScore = Ribbon(flags, "HighScore", "Result_NewHighScore", new Color(1f, 0.55f, 0.2f, 1f));
         p.greatRunBrandingOn = Ribbon(flags, "GreatRunBranded", "Result_GreatRun", PanelKit.Gold);
         p.highScoreBrandingOn = Ribbon(flags, "HighScoreBranded", "Result_NewHighScore", new Color(1f, 0.55f, 0.2f, 1f));
-        p.adsLogo = PanelKit.Child(root, "SponsorLogo", 520, 236);
-        PanelKit.Sprite(p.adsLogo, "badge", 90, 90, 12, Color.White, sliced: false);
+        p.adsLogo = PanelKit.Child(root, "SponsorLogo", 300, 588);
+        PanelKit.Sprite(p.adsLogo, "badge", 80, 80, 12, Color.White, sliced: false);
 
         // the run's figures
-        GameObject run = PanelKit.CardPanel(root, "Run", -300, 10, 540, 360, 10, "", out _);
-        mirror.targets.Add(run.Transform);
-        PanelKit.Label(run, "ScoreCaption", 0, 130, 480, 40, 28, 13, PanelKit.Soft, "Result_Score");
-        p.scoreLabel = PanelKit.Label(run, "Score", 0, 70, 480, 80, 72, 13, Color.White);
+        GameObject run = PanelKit.CardPanel(root, "Run", 0, 240, 660, 330, 10, "", out _);
+        PanelKit.Label(run, "ScoreCaption", 0, 120, 600, 40, 30, 13, PanelKit.Soft, "Result_Score");
+        p.scoreLabel = PanelKit.Label(run, "Score", 0, 58, 600, 84, 76, 13, Color.White);
         p.scoreLabel.Effect = UILabelEffect.Outline;
         p.scoreLabel.EffectColor = new Color(0.1f, 0.1f, 0.3f, 1f);
-        PanelKit.Icon(run, "RunCoinIcon", "coin", -150, -20, 52, 13);
-        p.runCoinsLabel = PanelKit.Label(run, "RunCoins", -40, -20, 160, 50, 38, 13, PanelKit.Gold, align: UITextAlignment.Left);
-        PanelKit.Icon(run, "RunTokenIcon", "token", 90, -20, 46, 13);
-        p.runTokensLabel = PanelKit.Label(run, "RunTokens", 180, -20, 120, 50, 38, 13, new Color(0.6f, 0.9f, 1f, 1f), align: UITextAlignment.Left);
-        PanelKit.Label(run, "MultiplierCaption", -80, -110, 300, 44, 28, 13, PanelKit.Soft, "Result_Multiplier", UITextAlignment.Right);
-        p.multiplierLabel = PanelKit.Label(run, "Multiplier", 120, -110, 120, 56, 44, 13, PanelKit.Gold, align: UITextAlignment.Left);
-        p.DoubleCoin = PanelKit.Button(run, "DoubleCoin", 150, 140, 150, 64, 14, "orange", "video", "Result_DoubleCoins", ClickType.DoubleCoinEndGame, 26);
+        var earned = PanelKit.Child(run, "Earned", 0, -30);
+        PanelKit.Icon(earned, "RunCoinIcon", "coin", -250, 0, 52, 13);
+        p.runCoinsLabel = PanelKit.Label(earned, "RunCoins", -150, 0, 140, 50, 38, 13, PanelKit.Gold, align: UITextAlignment.Left);
+        PanelKit.Icon(earned, "RunTokenIcon", "token", -30, 0, 46, 13);
+        p.runTokensLabel = PanelKit.Label(earned, "RunTokens", 60, 0, 110, 50, 38, 13, new Color(0.6f, 0.9f, 1f, 1f), align: UITextAlignment.Left);
+        p.DoubleCoin = PanelKit.Button(earned, "DoubleCoin", 220, 0, 170, 66, 14, "orange", "video", "Result_DoubleCoins", ClickType.DoubleCoinEndGame, 26);
+        mirror.targets.Add(earned.Transform);
+        var mult = PanelKit.Child(run, "Multiplier", 0, -110);
+        PanelKit.Label(mult, "Caption", -70, 0, 300, 44, 30, 13, PanelKit.Soft, "Result_Multiplier", UITextAlignment.Right);
+        p.multiplierLabel = PanelKit.Label(mult, "Value", 140, 0, 120, 56, 46, 13, PanelKit.Gold, align: UITextAlignment.Left);
+        mirror.targets.Add(mult.Transform);
 
         // the missions of the set
-        GameObject missions = PanelKit.CardPanel(root, "MissionTab", 300, 10, 540, 360, 10, "", out _);
-        mirror.targets.Add(missions.Transform);
-        PanelKit.Label(missions, "Caption", 0, 140, 480, 44, 30, 13, PanelKit.Gold, "Missions_Title");
-        for (int i = 0; i < 3; i++) p.missionRows[i] = MissionRow.Build(missions, i, 60 - i * 95, 500, 13, skipButton: false);
+        GameObject missions = PanelKit.CardPanel(root, "MissionTab", 0, -140, 660, 390, 10, "", out _);
+        PanelKit.Label(missions, "Caption", 0, 155, 600, 44, 32, 13, PanelKit.Gold, "Missions_Title");
+        for (int i = 0; i < 3; i++) p.missionRows[i] = MissionRow.Build(missions, i, 70 - i * 96, 620, 13, skipButton: false);
 
-        var buttons = PanelKit.Child(root, "Buttons", 0, -262);
-        p.Home = PanelKit.Button(buttons, "Home", -470, 0, 200, 96, 14, "blue", "home", "Button_Home", ClickType.MainMenu);
-        p.Store = PanelKit.Button(buttons, "Store", -250, 0, 200, 96, 14, "purple", "shop", "Button_Shop", ClickType.StoreFromEndGameScreen);
-        p.Restart = PanelKit.Button(buttons, "Restart", 50, 0, 340, 116, 14, "green", "restart", "Button_Restart", ClickType.Restart, 38);
-        p.Missions = PanelKit.Button(buttons, "Missions", 390, 0, 260, 96, 14, "teal", "trophy", "Missions_Title", ClickType.NONE);
+        p.Restart = PanelKit.Button(root, "Restart", 0, -410, 380, 120, 14, "green", "restart", "Button_Restart", ClickType.Restart, 42);
+        var buttons = PanelKit.Child(root, "Buttons", 0, -560);
+        p.Home = PanelKit.Button(buttons, "Home", -225, 0, 210, 96, 14, "blue", "home", "Button_Home", ClickType.MainMenu, 30);
+        p.Store = PanelKit.Button(buttons, "Store", 0, 0, 210, 96, 14, "purple", "shop", "Button_Shop", ClickType.StoreFromEndGameScreen, 30);
+        p.Missions = PanelKit.Button(buttons, "Missions", 225, 0, 210, 96, 14, "teal", "trophy", "Missions_Title", ClickType.NONE, 28);
         p.Missions.handler = p.OnMutiplerButton;
-        foreach (PanelButton b in new[] { p.Home, p.Store, p.Restart, p.Missions }) mirror.targets.Add(b.Transform);
+        foreach (PanelButton b in new[] { p.Home, p.Store, p.Missions }) mirror.targets.Add(b.Transform);
         return p;
     }
 
     private static GameObject Ribbon(GameObject parent, string name, string labelId, Color colour)
     {
         var go = PanelKit.Child(parent, name);
-        PanelKit.Sprite(go, "header", 560, 84, 12, colour);
-        UILabel l = PanelKit.Label(go, "Text", 0, 2, 500, 64, 42, 13, PanelKit.Night, labelId);
+        PanelKit.Sprite(go, "header", 600, 96, 12, colour);
+        UILabel l = PanelKit.Label(go, "Text", 0, 2, 540, 70, 46, 13, PanelKit.Night, labelId);
         l.Effect = UILabelEffect.None;
         return go;
     }
@@ -256,7 +260,7 @@ public sealed class MissionRow
     public PanelButton? skip;
     public UILabel? skipCost;
 
-    public static MissionRow Build(GameObject parent, int slot, float y, int width, int depth, bool skipButton)
+    public static MissionRow Build(GameObject parent, int slot, float y, int width, int depth, bool skipButton, bool skipByDispatcher = true)
     {
         var row = new MissionRow { root = PanelKit.Child(parent, "Mission" + (slot + 1), 0, y) };
         GameObject go = row.root;
@@ -271,7 +275,7 @@ public sealed class MissionRow
         row.info = PanelKit.Label(go, "Info", textX + textW / 2f - 40, -26, 90, 26, 20, depth + 1, PanelKit.Soft, align: UITextAlignment.Right);
         if (skipButton)
         {
-            row.skip = PanelKit.Button(go, "Skip", width / 2f - 80, 0, 140, 66, depth + 2, "yellow", "coin", "", (ClickType)((int)ClickType.BuyMission1 + slot));
+            row.skip = PanelKit.Button(go, "Skip", width / 2f - 80, 0, 140, 66, depth + 2, "yellow", "coin", "", skipByDispatcher ? (ClickType)((int)ClickType.BuyMission1 + slot) : ClickType.NONE);
             row.skipCost = PanelKit.Label(row.skip.GameObject, "Cost", 18, 0, 90, 40, 24, depth + 4, PanelKit.Night, align: UITextAlignment.Left);
             row.skipCost.Effect = UILabelEffect.None;
             if (row.skip.icon is { } ic) { ic.Transform.LocalPosition = new Vector3(-40, 0, 0); ic.Width = ic.Height = 40; }

@@ -191,84 +191,84 @@ public sealed class MainMenuPanel : Behaviour
         root.AddComponent<GUIClickEventReceiver>().clickType = ClickType.QuitMenuPopUp;   // the back key: the quit flow
         PanelMirror mirror = root.AddComponent<PanelMirror>();
 
-        // a soft vignette at the top and bottom keeps the buttons readable over the 3D backdrop
+        // soft bands at the top and bottom keep the buttons readable over the 3D backdrop
         var backdrop = PanelKit.Child(root, "Backdrop");
-        PanelKit.Sprite(PanelKit.Child(backdrop, "Top", 0, 330), "white", 1600, 120, 0, new Color(0.05f, 0.07f, 0.2f, 0.55f), sliced: false);
-        PanelKit.Sprite(PanelKit.Child(backdrop, "Bottom", 0, -320), "white", 1600, 150, 0, new Color(0.05f, 0.07f, 0.2f, 0.45f), sliced: false);
+        PanelKit.Sprite(PanelKit.Child(backdrop, "Top", 0, 592), "white", 760, 112, 0, new Color(0.05f, 0.07f, 0.2f, 0.5f), sliced: false);
+        PanelKit.Sprite(PanelKit.Child(backdrop, "Bottom", 0, -560), "white", 760, 180, 0, new Color(0.05f, 0.07f, 0.2f, 0.35f), sliced: false);
 
-        p.TopAnchor = PanelKit.Child(root, "TopAnchor", 0, 318);
-        UILabel coins = PanelKit.Chip(p.TopAnchor, "Coins", -500, 0, "coin", 10);
-        UILabel tokens = PanelKit.Chip(p.TopAnchor, "Tokens", -280, 0, "token", 10);
+        p.TopAnchor = PanelKit.Child(root, "TopAnchor", 0, 588);
+        UILabel coins = PanelKit.Chip(p.TopAnchor, "Coins", -240, 0, "coin", 10);
+        UILabel tokens = PanelKit.Chip(p.TopAnchor, "Tokens", -30, 0, "token", 10);
         p.balances.coins = coins;
         p.balances.tokens = tokens;
-        var level = PanelKit.Child(p.TopAnchor, "Level", -80, 0);
-        PanelKit.Sprite(level, "panel_dark", 150, 56, 10, new Color(0.05f, 0.07f, 0.16f, 0.85f));
-        PanelKit.Icon(level, "Star", "star", -44, 0, 48, 11);
-        p.levelLabel = PanelKit.Label(level, "Value", 20, 0, 80, 46, 30, 12, PanelKit.Cream);
+        var level = PanelKit.Child(p.TopAnchor, "Level", 160, 0);
+        PanelKit.Sprite(level, "panel_dark", 140, 56, 10, new Color(0.05f, 0.07f, 0.16f, 0.85f));
+        PanelKit.Icon(level, "Star", "star", -40, 0, 46, 11);
+        p.levelLabel = PanelKit.Label(level, "Value", 18, 0, 76, 46, 30, 12, PanelKit.Cream);
         mirror.targets.Add(coins.Transform.Parent!);
         mirror.targets.Add(tokens.Transform.Parent!);
         mirror.targets.Add(level.Transform);
 
-        p.SettingsButton = PanelKit.Button(root, "SettingsButton", 580, 318, 80, 80, 12, "blue", "settings", "", ClickType.Settings);
+        p.SettingsButton = PanelKit.Button(root, "SettingsButton", 300, 588, 80, 80, 12, "blue", "settings", "", ClickType.Settings);
         mirror.targets.Add(p.SettingsButton.Transform);
 
         // the game's name, shown in the first-run lock
-        p.gameLogo = PanelKit.Child(root, "GameLogo", 0, 190);
-        PanelKit.Sprite(p.gameLogo, "glow", 760, 260, 4, new Color(1f, 0.8f, 0.3f, 0.45f), sliced: false);
-        UILabel logo = PanelKit.Label(p.gameLogo, "Title", 0, 0, 900, 150, 84, 6, PanelKit.Gold);
-        logo.Text = "TINY BRAKKON DASH";
+        p.gameLogo = PanelKit.Child(root, "GameLogo", 0, 400);
+        PanelKit.Sprite(p.gameLogo, "glow", 700, 300, 4, new Color(1f, 0.8f, 0.3f, 0.45f), sliced: false);
+        UILabel logo = PanelKit.Label(p.gameLogo, "Title", 0, 0, 640, 220, 92, 6, PanelKit.Gold);
+        logo.Text = "TINY BRAKKON\nDASH";
         logo.Effect = UILabelEffect.Outline8;
         logo.EffectColor = new Color(0.35f, 0.1f, 0.05f, 1f);
 
         // left column: the features around the runs
-        p.Character_Selection = SideButton(root, "Character_Selection", -540, 150, "purple", "heart", "Menu_Characters");
-        p.StoreButton = SideButton(root, "StoreButton", -540, 40, "orange", "shop", "Menu_Shop");
-        p.Profile = SideButton(root, "Profile", -540, -70, "teal", "trophy", "Menu_Me");
-        p.FreeCoins = SideButton(root, "FreeCoins", -540, -180, "yellow", "video", "Menu_Free");
+        p.Character_Selection = SideButton(root, "Character_Selection", -240, 440, "purple", "heart", "Menu_Characters");
+        p.StoreButton = SideButton(root, "StoreButton", -240, 340, "orange", "shop", "Menu_Shop");
+        p.Profile = SideButton(root, "Profile", -240, 240, "teal", "trophy", "Menu_Me");
+        p.FreeCoins = SideButton(root, "FreeCoins", -240, 140, "yellow", "video", "Menu_Free");
         p.CTANEW = Badge(p.Profile.GameObject, "CTANEW", "!", out _);
         p.Notification = Badge(p.FreeCoins.GameObject, "Notification", "5", out UILabel counter);
         p.Counter = counter;
 
         // right column
-        p.Missions = SideButton(root, "Missions", 540, 150, "green", "star", "Missions_Title");
-        p.DailyChallenge = SideButton(root, "DailyChallenge", 540, 40, "blue", "mystery_box", "Menu_DailyWord");
-        p.BossLadder = SideButton(root, "BossLadderButton", 540, -70, "red", "badge", "Menu_BossLadder");
+        p.Missions = SideButton(root, "Missions", 240, 440, "green", "star", "Missions_Title");
+        p.DailyChallenge = SideButton(root, "DailyChallenge", 240, 340, "blue", "mystery_box", "Menu_DailyWord");
+        p.BossLadder = SideButton(root, "BossLadderButton", 240, 240, "red", "badge", "Menu_BossLadder");
         GameObject unseen = Badge(p.Missions.GameObject, "UnseenRewards", "0", out UILabel unseenLabel);
         p.unseendrewardlabel = unseenLabel;
         unseen.SetActive(true);
-        p.bossLadderLock = PanelKit.Child(p.BossLadder.GameObject, "Lock", 95, 28);
-        PanelKit.Sprite(p.bossLadderLock, "lock", 40, 40, 16, Color.White, sliced: false);
+        p.bossLadderLock = PanelKit.Child(p.BossLadder.GameObject, "Lock", -80, 26);
+        PanelKit.Sprite(p.bossLadderLock, "lock", 38, 38, 16, Color.White, sliced: false);
         p.greyButton = PanelKit.Child(p.BossLadder.GameObject, "Grey");
         p.dornImg = PanelKit.Child(p.BossLadder.GameObject, "Dorn");
-        p.bossTimer = PanelKit.Label(p.BossLadder.GameObject, "Timer", 0, -60, 220, 30, 20, 16, PanelKit.Cream);
-        p.bossLadderStartOrEnd = PanelKit.Label(p.BossLadder.GameObject, "StartOrEnd", 0, -84, 220, 26, 18, 16, PanelKit.Soft);
+        p.bossTimer = PanelKit.Label(p.BossLadder.GameObject, "Timer", 0, -56, 200, 28, 20, 16, PanelKit.Cream);
+        p.bossLadderStartOrEnd = PanelKit.Label(p.BossLadder.GameObject, "StartOrEnd", 0, -80, 200, 24, 18, 16, PanelKit.Soft);
         GameObject cta = Badge(p.BossLadder.GameObject, "CTA", "0", out UILabel ctaLabel);
         p.bossLadderCTA = cta.GetComponent<UISprite>();
         p.bossLadderCTALabel = ctaLabel;
         foreach (PanelButton b in new[] { p.Character_Selection, p.StoreButton, p.Profile, p.FreeCoins, p.Missions, p.DailyChallenge, p.BossLadder })
             mirror.targets.Add(b.Transform);
 
-        p.Play = PanelKit.Button(root, "Play", 0, -250, 380, 130, 14, "green", "play", "Button_Play", ClickType.PlaceholderTutorial, 48);
-        p.FTUE_text = PanelKit.Child(root, "FTUE_text", 0, -140);
-        PanelKit.Sprite(p.FTUE_text, "panel_dark", 620, 64, 12, new Color(0.05f, 0.07f, 0.16f, 0.8f));
-        PanelKit.Label(p.FTUE_text, "Text", 0, 0, 580, 52, 28, 13, PanelKit.Cream, "Menu_FirstRun");
+        p.Play = PanelKit.Button(root, "Play", 0, -480, 400, 136, 14, "green", "play", "Button_Play", ClickType.PlaceholderTutorial, 52);
+        p.FTUE_text = PanelKit.Child(root, "FTUE_text", 0, -360);
+        PanelKit.Sprite(p.FTUE_text, "panel_dark", 640, 70, 12, new Color(0.05f, 0.07f, 0.16f, 0.8f));
+        PanelKit.Label(p.FTUE_text, "Text", 0, 0, 600, 58, 30, 13, PanelKit.Cream, "Menu_FirstRun");
 
         p.adsLogo = PanelKit.Child(root, "SponsorLogo", -55, 685);
         PanelKit.Sprite(p.adsLogo, "badge", 80, 80, 12, Color.White, sliced: false);
-        p.starterPack = PanelKit.Child(root, "StarterPack", 420, -250);
-        p.objLBNotification = PanelKit.Child(root, "LBNotification", 300, 318);
+        p.starterPack = PanelKit.Child(root, "StarterPack", 0, -300);
+        p.objLBNotification = PanelKit.Child(root, "LBNotification", 330, 40);
         PanelKit.Sprite(p.objLBNotification, "circle", 30, 30, 12, new Color(1f, 0.25f, 0.2f, 1f), sliced: false);
-        p.MoreGamesButton = PanelKit.Child(root, "MoreGamesButton", 420, 230);
-        p.MoreGamesNewBtn = PanelKit.Child(root, "MoreGamesNewBtn", 420, 140);
+        p.MoreGamesButton = PanelKit.Child(root, "MoreGamesButton", 240, 140);
+        p.MoreGamesNewBtn = PanelKit.Child(root, "MoreGamesNewBtn", 240, 40);
         return p;
     }
 
     private static PanelButton SideButton(GameObject root, string name, float x, float y, string colour, string icon, string captionId)
-        => PanelKit.Button(root, name, x, y, 230, 92, 12, colour, icon, captionId, ClickType.NONE, 26);
+        => PanelKit.Button(root, name, x, y, 210, 84, 12, colour, icon, captionId, ClickType.NONE, 26);
 
     private static GameObject Badge(GameObject button, string name, string text, out UILabel label)
     {
-        var go = PanelKit.Child(button, name, 100, 36);
+        var go = PanelKit.Child(button, name, 94, 32);
         PanelKit.Sprite(go, "circle", 40, 40, 17, new Color(1f, 0.25f, 0.2f, 1f), sliced: false);
         label = PanelKit.Label(go, "Count", 0, 0, 36, 30, 22, 18, Color.White);
         label.Text = text;

@@ -150,3 +150,18 @@ public sealed class LevelUpPopup : PopUpBase
 
     public void OnClick() => OnClickContinue();
 }
+
+/// <summary>A popup button bound with the layout to a method of its popup (by name).</summary>
+public sealed class PopupAction : Behaviour
+{
+    public string method = "";
+
+    public void OnClick()
+    {
+        if (!GameObject.ActiveInHierarchy || method.Length == 0) return;
+        PopUpBase? popup = GameObject.GetComponentInParent<PopUpBase>();
+        if (popup is null) return;
+        AudioManager.instance?.playSoundEffect(SoundEffects.ButtonPress);
+        popup.GameObject.SendMessage(method, null, SendMessageOptions.DontRequireReceiver);
+    }
+}

@@ -64,7 +64,9 @@ public sealed class PanelScreens : Behaviour
     public static PanelScreens Build(GUIManager? gui = null)
     {
         gui ??= GUIManager.instance;
-        GameObject? uiRoot = gui is { IsAlive: true } && gui.GameObject is { } g && g.GetComponent<UIRoot>() is not null ? g : null;
+        // a screen manager on the UI root lends it; a detached one (tests of other systems) has none
+        GUIManager? onObject = FindObjectOfType<GUIManager>();
+        GameObject? uiRoot = onObject is not null && onObject == gui && onObject.GameObject.GetComponent<UIRoot>() is not null ? onObject.GameObject : null;
         if (uiRoot is null)
         {
             uiRoot = new GameObject("UI Root");

@@ -181,9 +181,9 @@ public sealed class PausePanel : Behaviour
             l.Effect = on ? UILabelEffect.Outline8 : UILabelEffect.None;
             l.ApplyGradient = on;
         }
-        // the letters sit centred, 80 apart
+        // the letters sit centred, 60 apart
         int n = Math.Min(shown.Length, LetterGrid.Count);
-        for (int p = 0; p < n; p++) LetterGrid[p].Transform.LocalPosition = new Vector3((p - (n - 1) / 2f) * 80f, 0, 0);
+        for (int p = 0; p < n; p++) LetterGrid[p].Transform.LocalPosition = new Vector3((p - (n - 1) / 2f) * 60f, 0, 0);
         if (m_ProgressText is not null) m_ProgressText.Text = PanelKit.Num(Math.Clamp(found.Length, 0, word.Length)) + "/" + PanelKit.Num(word.Length);
     }
 
@@ -334,57 +334,60 @@ public sealed class PausePanel : Behaviour
         PausePanel.instance = p;
         root.AddComponent<GUIClickEventReceiver>().clickType = ClickType.Resume;   // the back key: Resume
         PanelMirror mirror = root.AddComponent<PanelMirror>();
-        GameObject card = PanelKit.CardPanel(root, "Card", 0, 30, 1000, 560, 2, "Pause_Title", out _);
-        p.MultiplierSet = PanelKit.Label(card, "Multiplier", 0, 200, 700, 44, 30, 6, PanelKit.Gold);
+        GameObject card = PanelKit.CardPanel(root, "Card", 0, 60, 680, 1000, 2, "Pause_Title", out _);
+        p.MultiplierSet = PanelKit.Label(card, "Multiplier", 0, 400, 620, 44, 30, 6, PanelKit.Gold);
 
         p.missionsGrid = PanelKit.Child(card, "Missions", 0, 0);
+        PanelKit.Label(p.missionsGrid, "Caption", 0, 345, 620, 40, 30, 6, PanelKit.Cream, "Missions_Title");
         for (int i = 0; i < 3; i++)
         {
-            p.rows[i] = MissionRow.Build(p.missionsGrid, i, 120 - i * 92, 900, 6, skipButton: true);
+            // the pause screen's own skips (bound here), not the mission screen's click types
+            p.rows[i] = MissionRow.Build(p.missionsGrid, i, 265 - i * 96, 640, 6, skipButton: true, skipByDispatcher: false);
             int slot = i;
-            p.rows[i].skip!.clickType = ClickType.NONE;
             p.rows[i].skip!.handler = () => p.BuyMission(slot);
             mirror.targets.Add(p.rows[i].skip!.Transform);
         }
-        p.adbtn2 = PanelKit.Button(p.rows[1].root!, "VideoSkip", 370, 0, 140, 66, 9, "orange", "video", "", ClickType.NONE);
+        p.adbtn2 = PanelKit.Button(p.rows[1].root!, "VideoSkip", 240, 0, 140, 66, 9, "orange", "video", "", ClickType.NONE);
         p.adbtn2.handler = () => p.OnButton_AD(1);
-        p.adbtn3 = PanelKit.Button(p.rows[2].root!, "VideoSkip", 370, 0, 140, 66, 9, "orange", "video", "", ClickType.NONE);
+        p.adbtn3 = PanelKit.Button(p.rows[2].root!, "VideoSkip", 240, 0, 140, 66, 9, "orange", "video", "", ClickType.NONE);
         p.adbtn3.handler = () => p.OnButton_AD(2);
         mirror.targets.Add(p.adbtn2.Transform);
         mirror.targets.Add(p.adbtn3.Transform);
-        p.moreMissions = PanelKit.Child(card, "MoreMissions", 0, 40);
-        PanelKit.Label(p.moreMissions, "Text", 0, 0, 800, 80, 34, 6, PanelKit.Cream, "Missions_Over");
-        p.m_Progressbar = PanelKit.Bar(card, "SetProgress", 0, -145, 700, 26, 6, PanelKit.Gold);
+        p.moreMissions = PanelKit.Child(card, "MoreMissions", 0, 170);
+        PanelKit.Label(p.moreMissions, "Text", 0, 0, 600, 120, 34, 6, PanelKit.Cream, "Missions_Over");
+        p.m_Progressbar = PanelKit.Bar(card, "SetProgress", 0, -20, 560, 28, 6, PanelKit.Gold);
         for (int k = 0; k < 3; k++)
-            p.Progress_badges[k] = PanelKit.Icon(card, "Badge" + (k + 1), "star_empty", -350 + 700 * BadgeThresholds[k], -145, 46, 9);
+            p.Progress_badges[k] = PanelKit.Icon(card, "Badge" + (k + 1), "star_empty", -280 + 560 * BadgeThresholds[k], -20, 50, 9);
 
-        p.dailyWord = PanelKit.Child(card, "DailyWord", 0, -210);
-        PanelKit.Sprite(p.dailyWord, "panel_dark", 900, 74, 6, new Color(0.05f, 0.08f, 0.2f, 0.8f));
-        var letters = PanelKit.Child(p.dailyWord, "LetterGrid", -60, 0);
+        p.dailyWord = PanelKit.Child(card, "DailyWord", 0, -230);
+        PanelKit.Sprite(p.dailyWord, "panel_dark", 640, 220, 6, new Color(0.05f, 0.08f, 0.2f, 0.8f));
+        PanelKit.Label(p.dailyWord, "Caption", 0, 80, 600, 36, 28, 8, PanelKit.Gold, "Menu_DailyWord");
+        var letters = PanelKit.Child(p.dailyWord, "LetterGrid", 0, 20);
         for (int i = 0; i < 10; i++)
         {
-            UILabel l = PanelKit.Label(letters, "Letter" + i, 0, 0, 70, 60, 44, 8, m_TintColor);
+            UILabel l = PanelKit.Label(letters, "Letter" + i, 0, 0, 56, 60, 46, 8, m_TintColor);
             l.GradientTop = Color.White;
             l.GradientBottom = new Color(0.7f, 0.85f, 1f, 1f);
             l.EffectColor = Color.White;
             p.LetterGrid.Add(l);
         }
-        p.m_ProgressText = PanelKit.Label(p.dailyWord, "Progress", -390, 0, 90, 40, 28, 8, PanelKit.Cream);
-        p.m_CompleteChallengeIn = PanelKit.Label(p.dailyWord, "Caption", 300, 14, 260, 30, 20, 8, PanelKit.Soft);
-        p.m_TimeLeft = PanelKit.Label(p.dailyWord, "TimeLeft", 300, -16, 200, 34, 28, 8, PanelKit.Gold);
-        p.Reward_safebox = PanelKit.Icon(p.dailyWord, "SafeBox", "mystery_box", 410, 0, 56, 8).GameObject;
-        p.Reward_coin = PanelKit.Icon(p.dailyWord, "Coins", "coin", 410, 0, 56, 8).GameObject;
-        p.Reward_superbox = PanelKit.Icon(p.dailyWord, "SuperBox", "mystery_box", 410, 0, 56, 8, PanelKit.Gold).GameObject;
+        p.m_ProgressText = PanelKit.Label(p.dailyWord, "Progress", -250, -60, 100, 40, 30, 8, PanelKit.Cream);
+        p.m_CompleteChallengeIn = PanelKit.Label(p.dailyWord, "WaitCaption", 10, -45, 260, 28, 20, 8, PanelKit.Soft);
+        p.m_TimeLeft = PanelKit.Label(p.dailyWord, "TimeLeft", 10, -75, 200, 34, 28, 8, PanelKit.Gold);
+        p.Reward_safebox = PanelKit.Icon(p.dailyWord, "SafeBox", "mystery_box", 250, -60, 60, 8).GameObject;
+        p.Reward_coin = PanelKit.Icon(p.dailyWord, "Coins", "coin", 250, -60, 60, 8).GameObject;
+        p.Reward_superbox = PanelKit.Icon(p.dailyWord, "SuperBox", "mystery_box", 250, -60, 60, 8, PanelKit.Gold).GameObject;
 
-        var buttons = PanelKit.Child(root, "Buttons", 0, -290);
-        p.MainMenu = PanelKit.Button(buttons, "MainMenu", -300, 0, 220, 96, 10, "blue", "home", "Button_Home", ClickType.MainMenuPopUp);
-        p.Resume = PanelKit.Button(buttons, "Resume", 0, 0, 320, 110, 10, "green", "play", "Button_Resume", ClickType.Resume, 38);
-        p.Settings = PanelKit.Button(buttons, "Settings", 300, 0, 220, 96, 10, "purple", "settings", "Menu_Settings", ClickType.Pause_Settings);
+        var buttons = PanelKit.Child(root, "Buttons", 0, -540);
+        p.MainMenu = PanelKit.Button(buttons, "MainMenu", -245, 0, 170, 96, 10, "blue", "home", "Button_Home", ClickType.MainMenuPopUp, 28);
+        p.Resume = PanelKit.Button(buttons, "Resume", 0, 0, 290, 116, 10, "green", "play", "Button_Resume", ClickType.Resume, 38);
+        p.Settings = PanelKit.Button(buttons, "Settings", 245, 0, 170, 96, 10, "purple", "settings", "Menu_Settings", ClickType.Pause_Settings, 24);
         mirror.targets.Add(p.MainMenu.Transform);
         mirror.targets.Add(p.Settings.Transform);
         mirror.targets.Add(p.m_ProgressText.Transform);
-        mirror.targets.Add(p.m_CompleteChallengeIn.Transform);
-        mirror.targets.Add(p.m_TimeLeft.Transform);
+        mirror.targets.Add(p.Reward_safebox.Transform);
+        mirror.targets.Add(p.Reward_coin.Transform);
+        mirror.targets.Add(p.Reward_superbox.Transform);
         return p;
     }
 }

@@ -188,30 +188,29 @@ public sealed class RewardPopup : Behaviour
     {
         var root = PanelKit.Child(parent, "RewardPopup");
         root.SetActive(false);
-        root.AddComponent<UIPanel>().Depth = 80;
-        GameObject veil = PanelKit.Veil(root, 0, new Color(0f, 0f, 0.05f, 0.78f));
+        root.AddComponent<UIPanel>().Depth = 100;
+        GameObject veil = PanelKit.Veil(root, 0, new Color(0f, 0f, 0.05f, 0.8f));
         RewardPopup p = root.AddComponent<RewardPopup>();
         RewardPopup.instance = p;
         // a tap anywhere goes on
         UIButton tap = veil.AddComponent<UIButton>();
         tap.onClick.Add(p.OnTapToCont);
-        p.rewardPanel = PanelKit.CardPanel(root, "RewardPanel", 0, 10, 640, 520, 2, "Reward_Title", out _);
-        PanelKit.Sprite(PanelKit.Child(p.rewardPanel, "Glow", 0, 70), "glow", 420, 320, 5, new Color(1f, 0.85f, 0.35f, 0.8f), sliced: false);
-        var items = PanelKit.Child(p.rewardPanel, "Rewards", 0, 70);
+        p.rewardPanel = PanelKit.CardPanel(root, "RewardPanel", 0, 60, 640, 720, 2, "Reward_Title", out _);
+        PanelKit.Sprite(PanelKit.Child(p.rewardPanel, "Glow", 0, 110), "glow", 560, 460, 5, new Color(1f, 0.85f, 0.35f, 0.85f), sliced: false);
+        var items = PanelKit.Child(p.rewardPanel, "Rewards", 0, 110);
         for (int i = 0; i < totalRewardCount; i++)
         {
-            GameObject item = PanelKit.Icon(items, "Reward" + i, ItemSprites[i], 0, 0, 170, 7).GameObject;
-            item.AddComponent<TweenScale>();
+            GameObject item = PanelKit.Icon(items, "Reward" + i, ItemSprites[i], 0, 0, 230, 7).GameObject;
             item.SetActive(false);
             p.rewards.Add(item);
         }
-        p.powerUpLabel = PanelKit.Label(p.rewardPanel, "Title", 0, -90, 580, 64, 46, 8, PanelKit.Gold);
+        p.powerUpLabel = PanelKit.Label(p.rewardPanel, "Title", 0, -150, 580, 70, 50, 8, PanelKit.Gold);
         p.powerUpLabel.Effect = UILabelEffect.Outline;
         p.powerUpLabel.EffectColor = new Color(0.3f, 0.12f, 0f, 1f);
-        p.powerUpDescLabel = PanelKit.Label(p.rewardPanel, "Description", 0, -160, 560, 70, 26, 8, PanelKit.Cream);
-        p.doubleItButton = PanelKit.Button(root, "DoubleIt", 0, -210, 300, 90, 12, "orange", "video", "Reward_DoubleIt", ClickType.NONE);
+        p.powerUpDescLabel = PanelKit.Label(p.rewardPanel, "Description", 0, -240, 560, 90, 28, 8, PanelKit.Cream);
+        p.doubleItButton = PanelKit.Button(root, "DoubleIt", 0, -380, 320, 100, 12, "orange", "video", "Reward_DoubleIt", ClickType.NONE);
         p.doubleItButton.handler = p.WatchDoubleItAd;
-        PanelKit.Label(root, "TapToContinue", 0, -300, 600, 44, 28, 12, PanelKit.Soft, "Tap_To_Continue");
+        PanelKit.Label(root, "TapToContinue", 0, -520, 600, 44, 30, 12, PanelKit.Soft, "Tap_To_Continue");
         return p;
     }
 }
