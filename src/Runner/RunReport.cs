@@ -166,4 +166,23 @@ public sealed class RunReport
             return false;
         }
     }
+
+    /// <summary>The run director's figures for --report: runs ended, hits, stumbles, deaths, revives and power-ups collected.</summary>
+    public static void FillRunFigures(IDictionary<string, object> report)
+    {
+        if (Brakkon.GameManager.instance is { } gm)
+        {
+            Brakkon.RunTally t = gm.tally;
+            report["runsEnded"] = t.runsEnded;
+            report["hits"] = t.hits;
+            report["stumbles"] = t.stumbles;
+            report["deaths"] = t.deaths;
+            report["revives"] = t.revives;
+        }
+        // the store's lifetime pickup counters; on a fresh data folder they are the session's
+        report["powerUpsCollected"] = PlayerPrefs.GetInt("numOfMagnetPowerUpsCollected", 0)
+            + Brakkon.SecurePlayerPrefs.GetInt("numOfSpeedPowerUpsCollected", 0, "")
+            + Brakkon.SecurePlayerPrefs.GetInt("numOfDoublePowerUpsCollected", 0, "")
+            + Brakkon.SecurePlayerPrefs.GetInt("numOfShieldPowerUpsCollected", 0, "");
+    }
 }

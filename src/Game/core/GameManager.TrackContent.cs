@@ -1,9 +1,8 @@
 namespace Brakkon;
 
-// What the track's obstacles, letters and triggers ask of the run director and it does not have
-// yet: hits and deaths are recorded (the stumble, death and revive flow of the collisions issue
-// replaces these two), and the day's word with its letter objects and the collectible weights
-// (the live-events issue fills them).
+// What the track's letters and collectibles ask of the run director and it does not have yet:
+// the day's word with its letter objects and the collectible weights (the live-events issue
+// fills them). Hits and deaths go through the collisions flow (GameManager.Collisions.cs).
 public partial class GameManager
 {
     public int maktiCollected;
@@ -14,14 +13,6 @@ public partial class GameManager
     public List<CollectibleProbability> collectibleProbabilities = new();
     public int matkiCollectionTarget = 5;
 
-    /// <summary>Hits handed over, in order: the obstacle's type, the hit point and where the obstacle stood on its platform.</summary>
-    public readonly List<(ObstacleObject Obstacle, ObstacleObject.ObstacleType Type, Vector3 Position, Vector3 OnPlatform)> hits = new();
-    public readonly List<(GameOverType Type, bool ShowRevive)> gameOvers = new();
-
-    public void obstacleCollision(ObstacleObject obstacle, Vector3 hitPosition) => hits.Add((obstacle, obstacle.GetObstacleType(), hitPosition, obstacle.Transform.LocalPosition));
-
-    public void gameOver(GameOverType type, bool waitForFrame, ObstacleObject? obstacle, bool showRevive) => gameOvers.Add((type, showRevive));
-
     /// <summary>The lane of a grid cell 1 to 9 (three lanes by three rows).</summary>
     public static int PositionIndexToSlot(int positionIndex) => positionIndex is >= 1 and <= 9 ? ((positionIndex - 1) % 3) - 1 : 0;
 
@@ -30,8 +21,8 @@ public partial class GameManager
     public List<CollectibleProbability> GetCollectibleProbabilities() => collectibleProbabilities;
 }
 
-/// <summary>How a run ended.</summary>
-public enum GameOverType { JumpObstacle = 0, DuckObstacle = 1, Pit = 2, Quit = 3 }
+/// <summary>How a run ended; kept for the revive offer and handed to the hero, the chaser and the camera.</summary>
+public enum GameOverType { Wall = 0, JumpObstacle = 1, DuckObstacle = 2, Pit = 3, Quit = 4 }
 
 /// <summary>One collectible's weight in the backend configuration, in collectible template order.</summary>
 [Serializable]

@@ -84,6 +84,7 @@ public partial class GameManager : Behaviour
         Application.RunInBackground = false;
         backendConfig = BackendConfig.ReadDataFromPlugin();
         SetJets(true);
+        ReadReviveSettings();
         // what the analytics events say about the run
         AnalyticsGameState.Character = static () =>
         {
@@ -256,6 +257,8 @@ public partial class GameManager : Behaviour
     {
         if (GoAheadCoroutine is not null) StopCoroutine(GoAheadCoroutine);
         curMissionStart = 0;
+        runBanked = false;
+        ResetPauseSnapshot();
         highScoreAtRunStart = dataManager?.getHighScore() ?? 0;
         GoAheadCoroutine = StartCoroutine(GoAhead(fromRestart));
     }
@@ -317,6 +320,7 @@ public partial class GameManager : Behaviour
     {
         if (infiniteObjectGenerator is { } gen) { gen.CurrentMovingDistance = 0; gen.PrevPosition = gen.prevposmilestone = gen.prevDistance = 0; }
         isBossFightActive = false;
+        StopRunTasks();
         if (gamePaused) EndPausedRun();
         isgamepaused = false;
         coinGUICollection?.gameOver();
@@ -345,20 +349,6 @@ public partial class GameManager : Behaviour
         if (infiniteObjectGenerator is { IsStarted: true } g2) g2.spawnObjectRun(true);
     }
 
-    /// <summary>
-    /// A paused run ended by Restart or Home: the world resumes, the run counts as quit, and the
-    /// pause flag is cleared, so the next run's start-up step does not wait on a pause nobody will lift.
-    /// </summary>
-    private void EndPausedRun()
-    {
-        onPauseGame?.Invoke(false);
-        if (inputController is not null) inputController.Enabled = true;
-        gamePaused = false;
-        _gamePaused = false;
-        gameActive = false;
-        dataManager?.gameOver();
-    }
-
     /// <summary>The Restart button: the run's tokens go, the run starts again without the narrative.</summary>
     public void OnRestartButton()
     {
@@ -373,6 +363,7 @@ public partial class GameManager : Behaviour
     public void backToMainMenu(bool restart)
     {
         if (cameraController is not null) cameraController.gameActive = false;
+        StopRunTasks();
         if (gamePaused) EndPausedRun();
         if (restart) restartGame(false);
         else StartCoroutine(StartGame());
@@ -388,24 +379,12 @@ public partial class GameManager : Behaviour
         restartGame(false);
     }
 
-    // ================= pause (the run's cooperative pause) =================
-
-    public void pauseGame(bool pause, bool showMenu = true, bool countdown = true)
-    {
-        _gamePaused = pause;
-        onPauseGame?.Invoke(pause);
-        // touch input is off while paused and back on when the run resumes
-        if (inputController is not null) inputController.Enabled = !pause;
-        gamePaused = pause;
-        if (pause && showMenu) guiManager?.showGUI(GUIState.Pause);
-        else if (!pause && guiManager?.guiState == GUIState.Pause) guiManager.showGUI(GUIState.InGame);
-    }
-
     // ================= per frame =================
 
     protected override void Update()
     {
-        if (!Application.IsFocused && gameActive && !_gamePaused) { Application.RunInBackground = false; pauseGame(true); }
+        CheckFocus();
+        UpdateReviveCountdown();
         UpdateBotData();
     }
 

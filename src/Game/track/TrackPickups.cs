@@ -1,7 +1,7 @@
 namespace Brakkon;
 
 /// <summary>A coin, coin row or coin group on the track. Its pick-up (flight to the hero, counting) belongs to the run.</summary>
-public class CoinObject : CollidableObject
+public partial class CoinObject : CollidableObject
 {
     public float collectSpeed = 0.5f;
     public float rotationSpeed;
@@ -20,7 +20,7 @@ public class CoinObject : CollidableObject
 /// A pick-up carrying one power-up type: the six power-ups, the collectibles (token, mystery box,
 /// cap) and the festival items. What it grants belongs to the run's power-up manager.
 /// </summary>
-public class PowerUpObject : CollidableObject
+public partial class PowerUpObject : CollidableObject
 {
     public PowerUpTypes powerUpType = PowerUpTypes.None;
     public CharacterType charType;

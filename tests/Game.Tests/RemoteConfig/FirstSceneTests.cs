@@ -303,6 +303,9 @@ internal static class DownloadOrder
     {
         Assert.NotEmpty(events);
         Assert.Equal("LocalizationCSV.csv", events[0]);
-        Assert.Equal(new[] { "BackendConfig.txt", "GD_Missions.txt", "LevelDesign.txt" }, events.Skip(1).OrderBy(n => n, StringComparer.Ordinal));
+        // every other built-in configuration file, whichever the game ships
+        string[] rest = Directory.GetFiles(Path.Combine(StartupFixture.ResourcesRoot, "CorvantaGamesData/game_variable_api_files/cdn_files"))
+            .Select(Path.GetFileName).Where(n => n != "LocalizationCSV.csv").Select(n => n!).OrderBy(n => n, StringComparer.Ordinal).ToArray();
+        Assert.Equal(rest, events.Skip(1).OrderBy(n => n, StringComparer.Ordinal));
     }
 }

@@ -15,7 +15,8 @@ public class PlacementRunTests
     [Fact]
     public void Obstacles_and_coins_follow_the_design_and_free_spot_items_take_free_spots()
     {
-        using var f = new ContentFixture(seed: 5);
+        // In god mode the scripted hero's hits never end the run being watched.
+        using var f = new ContentFixture(seed: 5, game: gm => gm.godMode = true);
         f.Host.Step();
         // Short windows so a few minutes see several passes of the power-up bag.
         InfiniteObjectGenerator g = f.Generator;
@@ -98,9 +99,11 @@ public class PlacementRunTests
     [Fact]
     public void A_hero_running_into_obstacles_hands_each_hit_to_the_run_director_with_its_type()
     {
-        using var f = new ContentFixture(seed: 3);
+        // Obstacles never hurt in god mode, so the run goes on and every hit is handed over.
+        using var f = new ContentFixture(seed: 3, game: gm => gm.godMode = true);
+        var hits = new List<(ObstacleObject Obstacle, ObstacleObject.ObstacleType Type, Vector3 Position, Vector3 OnPlatform)>();
+        f.Game.onObstacleHit += (o, p) => hits.Add((o, o.GetObstacleType(), p, o.Transform.LocalPosition));
         f.Host.RunFrames(30 * 60);
-        var hits = f.Game.hits;
         Assert.NotEmpty(hits);
         Assert.All(hits, h =>
         {

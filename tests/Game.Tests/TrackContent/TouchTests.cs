@@ -9,6 +9,8 @@ public class TouchTests
         public readonly ContentFixture F;
         public readonly GameObject HeroObject;
         public readonly PlayerController Hero;
+        /// <summary>The hits the run director received, in order.</summary>
+        public readonly List<(ObstacleObject Obstacle, Vector3 Position)> Hits = new();
         private static readonly Vector3 Spot = new(0f, 200f, 0f);
 
         public Yard(Action<GameManager>? game = null)
@@ -17,6 +19,7 @@ public class TouchTests
             F.Host.Step();
             // The track's start-up sets the tutorial flag from the player's data: the yard's own rules win.
             game?.Invoke(F.Game);
+            F.Game.onObstacleHit += (o, p) => Hits.Add((o, p));
             HeroObject = new GameObject("Hero") { Layer = TrackLayers.Player, Tag = "Player" };
             Hero = HeroObject.AddComponent<PlayerController>();
             // The hero stands where the yard puts him; only his state flags are read.
@@ -65,8 +68,8 @@ public class TouchTests
         ObstacleObject o = y.Place(template);
         y.Hero.isSliding = sliding;
         y.Touch();
-        Assert.Equal(hit ? 1 : 0, y.F.Game.hits.Count);
-        if (hit) Assert.Equal(o.m_obstacletype, y.F.Game.hits[0].Type);
+        Assert.Equal(hit ? 1 : 0, y.Hits.Count);
+        if (hit) Assert.Equal(o.m_obstacletype, y.Hits[0].Obstacle.GetObstacleType());
     }
 
     [Fact]
@@ -77,9 +80,9 @@ public class TouchTests
         y.Hero.IsHoverboardActive = true;
         y.Touch();
         Assert.False(y.Hero.IsHoverboardActive);
-        Assert.Empty(y.F.Game.hits);
+        Assert.Empty(y.Hits);
         y.Touch();
-        Assert.Single(y.F.Game.hits);
+        Assert.Single(y.Hits);
     }
 
     [Fact]
@@ -93,7 +96,7 @@ public class TouchTests
             y.Hero.IsHoverboardActive = true;
             y.Touch();
             Assert.True(y.Hero.IsHoverboardActive);
-            Assert.Empty(y.F.Game.hits);
+            Assert.Empty(y.Hits);
             DataManager.instance!.SetActiveDailyChallengeWord_En("CAT");
             ObstacleObject letter = y.Place("Track/Letters/21_Letter2");
             letter.letterMesh = "QOR_PU_alphabets_C";
@@ -110,7 +113,7 @@ public class TouchTests
         using var y = new Yard();
         y.Place("Track/Obstacles/17_Box");
         y.Touch();
-        Assert.Empty(y.F.Game.hits);
+        Assert.Empty(y.Hits);
     }
 
     [Fact]
@@ -120,7 +123,7 @@ public class TouchTests
         ObstacleObject o = y.Place("Track/Obstacles/01_Barrier");
         o.obstacleAttacked();
         y.Touch();
-        Assert.Empty(y.F.Game.hits);
+        Assert.Empty(y.Hits);
         o.collidableDeactivation();
         Assert.True(o.collideWithPlayer);
     }
@@ -131,7 +134,7 @@ public class TouchTests
         using var y = new Yard(gm => gm.gameActive = false);
         y.Place("Track/Obstacles/03_Train");
         y.Touch();
-        Assert.Empty(y.F.Game.hits);
+        Assert.Empty(y.Hits);
     }
 
     [Fact]
@@ -145,7 +148,7 @@ public class TouchTests
         Assert.True(y.F.Game.goBackinTutorial);
         y.F.Host.RunSeconds(0.5);
         Assert.False(y.F.Game.goBackinTutorial);
-        Assert.Empty(y.F.Game.hits);
+        Assert.Empty(y.Hits);
     }
 
     [Theory]
@@ -170,6 +173,6 @@ public class TouchTests
         for (int i = 0; i < word.Length; i++) Assert.Equal(boxes.Contains(i), filled[i]);
         Assert.Equal(expected, data.GetActiveDailyChallengePickedUpWord());
         Assert.False(y.F.Game.goBackinTutorial);
-        Assert.Empty(y.F.Game.hits);
+        Assert.Empty(y.Hits);
     }
 }

@@ -81,9 +81,13 @@ public class TrackTriggerTests
         using var g = new Ground();
         g.Volume<DeathTrigger>();
         g.Enter(g.Villain);
-        Assert.Empty(g.Game.gameOvers);
+        Assert.Equal(0, g.Game.tally.deaths);
+        Assert.True(g.Game.gameActive);
         g.Enter(g.Hero);
-        Assert.Equal(new[] { (GameOverType.Pit, true) }, g.Game.gameOvers);
+        Assert.Equal(1, g.Game.tally.deaths);
+        Assert.Equal(GameOverType.Pit, g.Game.Revive_GameoverType);
+        // the offer is on its way: the run is no longer live
+        Assert.False(g.Game.gameActive);
     }
 
     [Fact]

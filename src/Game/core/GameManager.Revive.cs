@@ -1,0 +1,285 @@
+using System.Collections;
+using System.Globalization;
+using Brakkon.KTPlugins.AdMediation;
+
+namespace Brakkon;
+
+/// <summary>
+/// The revive offer after a death: a moment later a countdown of <see cref="ReviveTimer"/> seconds
+/// in which tokens or a rewarded video bring the hero back; declining or letting it run out ends
+/// the run. The price of each attempt of a run comes from the revive configuration.
+/// </summary>
+public partial class GameManager
+{
+    public const string ReviveAchievement = "ReviveUsed25";
+
+    [NonSerialized] public Coroutine? reviveCoroutine;
+    public float revivePanelDelay = 1f;
+    [NonSerialized] public float reviveShownTime;
+    [NonSerialized] public int ReviveTimer = 3;
+    [NonSerialized] public int currReqTokens;
+    [NonSerialized] public PowerUpDataManager.eRewardType currReward;
+    [NonSerialized] public ReviveConfigData reviveConfig = new();
+    /// <summary>What is left of the offer's countdown, 1 when it opens and 0 when it runs out (the panel's bar).</summary>
+    [NonSerialized] public float reviveTimeLeft;
+
+    /// <summary>Revive videos left today (the daily cap's refill belongs to the ad caps).</summary>
+    public int Retry_count
+    {
+        get => PlayerPrefs.GetInt("Retry_count", 10);
+        set => PlayerPrefs.SetInt("Retry_count", Math.Max(0, value));
+    }
+
+    /// <summary>The revive settings, read when the run director is made.</summary>
+    private void ReadReviveSettings()
+    {
+        reviveConfig = ReviveConfigData.ReadDataFromPlugin();
+        ReviveTimer = ReadTimerVariable("ReviveTimer", 3);
+    }
+
+    /// <summary>A whole-number remote variable: the remote value, else the last one stored, else the default; the value in use is stored.</summary>
+    private static int ReadTimerVariable(string name, int fallback)
+    {
+        int value = PlayerPrefs.GetInt(name, fallback);
+        if (KTPlugins.Utilities.Util.IsNetworkAvailable())
+        {
+            string? remote = KTPlugins.PluginsManager.VariableSource is null ? null : KTPlugins.PluginsManager.GetVariableValue(name);
+            if (int.TryParse(remote, NumberStyles.Integer, CultureInfo.InvariantCulture, out int parsed)) value = parsed;
+        }
+        if (value <= 0)
+        {
+            Debug.LogWarning("GameManager: " + name + " " + value + " is not a countdown; " + fallback + " is used");
+            value = fallback;
+        }
+        PlayerPrefs.SetInt(name, value);
+        return value;
+    }
+
+    // ================= opening the offer =================
+
+    public void ShowRevive(GameOverType gameOverType, bool waitForFrame, ObstacleObject? obstacle, bool showRevive)
+    {
+        if (!showRevive) return;
+        gameActive = false;
+        // waits for the UI framework: the pause button hidden
+        if (reviveCoroutine is not null) StopCoroutine(reviveCoroutine);
+        reviveCoroutine = StartCoroutine(ShowReviveWithDelay(waitForFrame));
+    }
+
+    public IEnumerator ShowReviveWithDelay(bool waitForFrame)
+    {
+        if (waitForFrame) yield return new WaitForSeconds(revivePanelDelay);
+        pushed = false;
+        if (cameraController is not null) cameraController.isShaking = false;
+        isReviveActive = true;
+        dataManager?.GetReviveCount();
+        lastCollisionTime = 0f;
+        PrepareRevivePrice();
+        // waits for the UI framework: guiManager.ToggleRevivePanel(true) opens the popup Revive
+        reviveShownTime = Time.GameTime;
+        reviveTimeLeft = 1f;
+        reviveCoroutine = null;
+    }
+
+    /// <summary>The price and the video bonus of this attempt, as the panel shows them.</summary>
+    public void PrepareRevivePrice()
+    {
+        currReqTokens = reviveConfig.GetRequieredTokens(Revive_Used);
+        currReward = ReviveVideoOffered() ? reviveConfig.GetReward(Revive_Used) : PowerUpDataManager.eRewardType.NONE;
+    }
+
+    /// <summary>A revive video can be offered: online, a video ready for the placement and videos left today.</summary>
+    public bool ReviveVideoOffered() =>
+        KTPlugins.Utilities.Util.IsNetworkAvailable() && KTAdSupportManager.IsVideoAvailable(KTAdSupportManager.RETRY) && Retry_count > 0;
+
+    /// <summary>The offer's countdown, each frame while it is open and no video is playing.</summary>
+    private void UpdateReviveCountdown()
+    {
+        if (!isReviveActive || m_watchingRetryVideo) return;
+        float elapsed = Time.GameTime - reviveShownTime;
+        if (elapsed < ReviveTimer) reviveTimeLeft = 1f - elapsed / ReviveTimer;
+        else { reviveTimeLeft = 0f; RemoveRevive(Revive_GameoverType); }
+    }
+
+    // ================= the player's choices =================
+
+    /// <summary>
+    /// The Revive button (pay tokens). Short of tokens, the offer closes and the run waits paused
+    /// behind the insufficient-currency popup; false then.
+    /// </summary>
+    public bool ReviveWithTokens()
+    {
+        if (!isReviveActive) return false;
+        // waits for the UI framework: PopupManager closes the revive popup
+        int tokens = dataManager?.GetReviveCount() ?? 0;
+        string level = ((dataManager?.GetProgressionLevel() ?? 0) + 1).ToString(CultureInfo.InvariantCulture);
+        string games = TotalGamesPlayed.ToString(CultureInfo.InvariantCulture);
+        KTAnalyticsManager.SendEvent_TinyBrakkon("Run_Obstacle_Revives", level, (dataManager?.getScore(false) ?? 0).ToString(CultureInfo.InvariantCulture),
+            tokens.ToString(CultureInfo.InvariantCulture), param4: KTAnalyticsManager.LastCollidedObstacleName,
+            param5: (dataManager?.GetActiveDailyChallengePickedUpWord().Length ?? 0).ToString(CultureInfo.InvariantCulture), param6: games);
+        if (tokens < currReqTokens)
+        {
+            MissionCompletePanel.Source = 2;
+            isReviveActive = false;
+            pauseGame(true, true, false);
+            guiManager?.ShowInsufficientCurrencyPopup(InsufficientType.Tokens, reviveConfig.GetRequieredTokens(Revive_Used) - tokens, true);
+            return false;
+        }
+        ActivateRevive(false);
+        Revive_Used++;
+        int lifetime = PlayerPrefs.GetInt("ReviveUsed", 0) + 1;
+        PlayerPrefs.SetInt("ReviveUsed", lifetime);
+        KTAnalyticsManager.SendEvent_TinyBrakkon("Revive_Popup", "Revive", param2: currReqTokens.ToString(CultureInfo.InvariantCulture), param6: games,
+            param10: "Sink", curr_name: "3", curr_value: Revive_Used.ToString(CultureInfo.InvariantCulture), acc_balance: lifetime.ToString(CultureInfo.InvariantCulture));
+        if (lifetime >= 25 && GPGSManager.Instance.AchievementIds.TryGetValue(ReviveAchievement, out string? id)) GPGSManager.Instance.UnlockAchievement(id);
+        return true;
+    }
+
+    /// <summary>The watch-video button: the countdown stands still while the video plays.</summary>
+    public void ReviveWithVideo()
+    {
+        if (!isReviveActive) return;
+        if (!KTPlugins.Utilities.Util.IsNetworkAvailable() || !KTAdSupportManager.IsVideoAvailable(KTAdSupportManager.RETRY))
+        {
+            // waits for the UI framework: the general message popup with "No_Network_Connection"
+            Debug.Log("GameManager: no revive video (No_Network_Connection)");
+            return;
+        }
+        m_watchingRetryVideo = true;
+        KTAnalyticsManager.SendEvent_TinyBrakkon("Revive_Popup", "Watch_Video");
+        KTAdSupportManager.ShowVideoRewardAd(KTAdSupportManager.RETRY, OnReviveVideoResult);
+    }
+
+    /// <summary>
+    /// The revive video's outcome. Only a watched video revives, pays its bonus and moves the run to
+    /// the next row of prices; a failed one leaves the offer counting from where it was shown.
+    /// </summary>
+    public void OnReviveVideoResult(AdRequestInfo info)
+    {
+        m_watchingRetryVideo = false;
+        bool granted = info is { shouldReleaseReward: true, isRequestSuccessfull: true };
+        OnIronSourceVideoGratified(KTAdSupportManager.RETRY, granted);
+        if (!granted) return;
+        ReleaseReward(currReward, 1);
+        Revive_Used++;
+    }
+
+    /// <summary>The reward of a rewarded video by placement (the revive's here).</summary>
+    public void OnIronSourceVideoGratified(string placement, bool success)
+    {
+        KTAdSupportManager.ResumeAudio();
+        if (placement != KTAdSupportManager.RETRY)
+        {
+            Debug.Log("GameManager: no reward is handled here for the placement " + placement);
+            return;
+        }
+        if (!success) return;
+        // waits for the UI framework: the revive popup closed (and the video buttons hidden at 0)
+        Retry_count--;
+        m_watchingRetryVideo = false;
+        StartCoroutine(ActivatedRevive(true));
+        pauseGame(true, false, false);
+        FirebaseAnalyticsManager.SharedInstance.SendAnalyticsEvent_Watch_Ad("Rewarded_Video_Ads", KTAdSupportManager.RETRY);
+        OnClickTapToContinueAfterAd();
+    }
+
+    /// <summary>Back in the run after the video: the popup goes and the run goes on without menu or countdown.</summary>
+    public void OnClickTapToContinueAfterAd() => pauseGame(false, false, false);
+
+    /// <summary>Adds a unit of a rewarded power-up to its stock; other kinds are not stock and are ignored.</summary>
+    public void ReleaseReward(PowerUpDataManager.eRewardType rewardType, int value)
+    {
+        DataManager? d = dataManager ?? DataManager.instance;
+        if (d is null) return;
+        switch (rewardType)
+        {
+            case PowerUpDataManager.eRewardType.SHIELD: d.UpdateShieldCount(value); break;
+            case PowerUpDataManager.eRewardType.SPEEDBOOST: d.UpdateSpeedBoostCount(value); break;
+            case PowerUpDataManager.eRewardType.COIN_MAGNET: d.UpdateMagnetCount(value); break;
+            case PowerUpDataManager.eRewardType.COIN_DOUBLER: d.UpdateCoinDoublerCount(value); break;
+            case PowerUpDataManager.eRewardType.SCORE_BOOSTER: d.UpdateScoreBoosterCount(value); break;
+        }
+    }
+
+    /// <summary>The skip button: the countdown runs out on the next frame.</summary>
+    public void ClearReviveTimer() => reviveShownTime -= ReviveTimer;
+
+    /// <summary>Opens the offer again, after the same delay and with a full countdown.</summary>
+    public void ResetToRevive()
+    {
+        reviveShownTime = Time.GameTime;
+        ShowRevive(Revive_GameoverType, Revive_WaitForFrame, null, true);
+    }
+
+    /// <summary>Back from the store to the offer (the Resume button while a revive waits on tokens).</summary>
+    public void sRevivePanel_Show()
+    {
+        // waits for the UI framework: only while guiManager.isReviveUsed is set, which is cleared afterwards
+        guiManager?.TogglePauseMenu(false);
+        gameOver(Revive_GameoverType, Revive_WaitForFrame, Revive_obstacle, true);
+    }
+
+    // ================= reviving and declining =================
+
+    public void ActivateRevive(bool byrewardedvideo)
+    {
+        // a token revive the balance cannot pay does not happen (the button checks; this keeps the balance whole)
+        if (!byrewardedvideo && (dataManager?.GetReviveCount() ?? 0) < currReqTokens)
+        {
+            Debug.LogWarning("GameManager: a revive for " + currReqTokens + " tokens with fewer held is refused");
+            return;
+        }
+        StartCoroutine(ActivatedRevive(byrewardedvideo));
+    }
+
+    public IEnumerator ActivatedRevive(bool byrewardedvideo)
+    {
+        PlayerController? hero = playerController ?? PlayerController.instance;
+        hero?.playerAnimation?.DisableHoldOnCatch();
+        hero?.playerAnimation?.DisableBackwardDeath();
+        pauseGame(false, false, false);
+        // waits for the UI framework: guiManager.ToggleRevivePanel(false)
+        StartReviveProtection();
+        if (!byrewardedvideo) dataManager?.UpdateReviveCount(-currReqTokens, "TokenRevive");
+        isReviveActive = false;
+        bDisableControlsAfterCollision = false;
+        gameActive = true;
+        ReviveUsedCount++;
+        tally.revives++;
+        if (chaseController is not null) chaseController.bGameOver = false;
+        shouldPlayerRun = true;
+        if (hero is not null)
+        {
+            hero.bDeathAnimatPlaying = false;
+            hero.SetPlayerRunAnimation();
+        }
+        if (chaseController is not null)
+        {
+            chaseController.ApplyRunAnimation();
+            chaseController.ResetApproachTime();
+        }
+        // waits for the UI framework: the pause button shown
+        hero?.playerAnimation?.setRunSpeed(1f, 1f);
+        if (!isBossFightActive) ClearFrontObstacles();
+        yield return null;
+    }
+
+    public void RemoveRevive(GameOverType gameOverType)
+    {
+        if (!isReviveActive) return;
+        // waits for the UI framework: guiManager.ToggleRevivePanel(false)
+        isReviveActive = false;
+        pauseGame(false, false, false);
+        gameOver_2(gameOverType);
+    }
+
+    /// <summary>The backend's revive costs (no caller uses them).</summary>
+    public List<int> GetReviveCost() => backendConfig.data.ReviveCost;
+
+    public int GetRevivesNeed(int index)
+    {
+        List<int> costs = GetReviveCost();
+        if (costs.Count == 0) return 1;
+        return costs[Math.Clamp(index, 0, costs.Count - 1)];
+    }
+}

@@ -1,0 +1,64 @@
+using Brakkon.Tests.Run;
+
+namespace Brakkon.Tests.PowerUps;
+
+/// <summary>
+/// The main scene headless, either on the flat test floor (the track stands still) or on the
+/// level design's track with its content, plus helpers to lay coins and pick-ups by the hero.
+/// </summary>
+internal sealed class PowerUpFixture : IDisposable
+{
+    public readonly RunFixture Run;
+    public readonly List<(LogType Type, string Text)> Log = new();
+
+    public PowerUpFixture(bool realTrack = false)
+    {
+        Debug.MessageLogged += OnLog;
+        SpecialPowerUpManager.ResetCache();
+        UpgradeData.instance = UpgradeData.Load(UpgradeData.ResourcePath);
+        Run = realTrack ? new RunFixture(track: _ => TrackScene.Build(configure: TrackContentKit.Fill)) : new RunFixture();
+    }
+
+    private void OnLog(LogType type, string text) { lock (Log) Log.Add((type, text)); }
+
+    public List<string> Errors { get { lock (Log) return Log.Where(l => l.Type == LogType.Error).Select(l => l.Text).ToList(); } }
+
+    public HeadlessHost Host => Run.Host;
+    public GameManager Game => Run.Game;
+    public PlayerController Hero => Run.Hero;
+    public PowerUpManager Manager => PowerUpManager.instance!;
+    public DataManager Data => DataManager.instance!;
+    public CoinGUICollection CoinHud => CoinGUICollection.instance!;
+
+    /// <summary>The hero's chest, where a touch is sure.</summary>
+    public Vector3 Chest => Hero.Transform.Position + new Vector3(0f, 0.7f, 0f);
+
+    /// <summary>A single coin of the track's own template, shown at a world point.</summary>
+    public CoinObject LayCoin(Vector3 at)
+    {
+        GameObject asset = Resources.Load<GameObject>("Track/Coins/Coin_Single")!;
+        GameObject copy = EngineObject.Instantiate(asset);
+        CoinObject coin = copy.GetComponent<CoinObject>()!;
+        coin.setStartParent(null);
+        copy.Transform.Position = at;
+        return coin;
+    }
+
+    /// <summary>A pick-up of the track's own template, shown at a world point.</summary>
+    public PowerUpObject LayPickup(string folderAndName, Vector3 at)
+    {
+        GameObject asset = Resources.Load<GameObject>("Track/" + folderAndName)!;
+        GameObject copy = EngineObject.Instantiate(asset);
+        copy.Transform.Position = at;
+        return copy.GetComponent<PowerUpObject>()!;
+    }
+
+    /// <summary>Runs until the coins in flight (to the hero and to the HUD) have all been credited.</summary>
+    public void SettleCoins() => Assert.True(Host.RunUntil(() => CoinHud.coinsToHero.Count == 0 && CoinHud.getAnimatingCoins() == 0, 5), "coins still in flight");
+
+    public void Dispose()
+    {
+        Debug.MessageLogged -= OnLog;
+        Run.Dispose();
+    }
+}

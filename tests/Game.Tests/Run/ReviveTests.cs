@@ -1,0 +1,241 @@
+using Brakkon;
+using Brakkon.KTPlugins;
+
+namespace Brakkon.Tests.Run;
+
+/// <summary>The revive prices by attempt, read from the configuration file or the built-in rows.</summary>
+public class ReviveConfigTests : IDisposable
+{
+    public void Dispose() => PluginsManager.FileDataSource = null;
+
+    private static ReviveConfigData Read(string? file)
+    {
+        PluginsManager.FileDataSource = (name, _) => name == ReviveConfigData.FileName ? file : null;
+        return ReviveConfigData.ReadDataFromPlugin();
+    }
+
+    [Theory]
+    [InlineData(null, new[] { 1, 2, 3, 4, 4, 4 })]                                                         // no file: the built-in rows
+    [InlineData("{\"reviveDataList\":[{\"TokensReq\":2},{\"TokensReq\":5}]}", new[] { 2, 5, 5, 5, 5, 5 })] // the last row repeats
+    [InlineData("{\"reviveDataList\":[]}", new[] { 1, 2, 3, 4, 4, 4 })]                                   // no rows: refused
+    [InlineData("{\"reviveDataList\":[{\"TokensReq\":", new[] { 1, 2, 3, 4, 4, 4 })]                     // does not parse
+    [InlineData("{\"reviveDataList\":[{\"TokensReq\":-3},{}]}", new[] { 0, 0, 0, 0, 0, 0 })]             // no negative price; a missing key is 0
+    public void The_price_of_each_attempt_of_a_run(string? file, int[] prices)
+    {
+        ReviveConfigData config = Read(file);
+        for (int attempt = 0; attempt < prices.Length; attempt++) Assert.Equal(prices[attempt], config.GetRequieredTokens(attempt));
+    }
+
+    [Fact]
+    public void The_shipped_file_matches_the_built_in_rows()
+    {
+        string? text = Utility.GetPackagedFileData(ReviveConfigData.FileName);
+        Assert.False(string.IsNullOrEmpty(text));
+        ReviveConfigData config = Read(text);
+        ReviveSaveData builtIn = ReviveConfigData.BuiltIn();
+        Assert.Equal(builtIn.reviveDataList.Count, config.data.reviveDataList.Count);
+        for (int i = 0; i < builtIn.reviveDataList.Count; i++)
+        {
+            Assert.Equal(builtIn.reviveDataList[i].TokensReq, config.data.reviveDataList[i].TokensReq);
+            Assert.Equal(builtIn.reviveDataList[i].reviveByAd, config.data.reviveDataList[i].reviveByAd);
+            Assert.Equal(builtIn.reviveDataList[i].eRwards, config.data.reviveDataList[i].eRwards);
+        }
+    }
+
+    [Theory]
+    [InlineData("{\"reviveDataList\":[{\"TokensReq\":1,\"reviveByAd\":true,\"isBonusRewad\":true,\"eRwards\":[2]}]}", PowerUpDataManager.eRewardType.SHIELD)]
+    [InlineData("{\"reviveDataList\":[{\"TokensReq\":1,\"reviveByAd\":false,\"isBonusRewad\":true,\"eRwards\":[2]}]}", PowerUpDataManager.eRewardType.NONE)]
+    [InlineData("{\"reviveDataList\":[{\"TokensReq\":1,\"reviveByAd\":true,\"isBonusRewad\":false,\"eRwards\":[2]}]}", PowerUpDataManager.eRewardType.NONE)]
+    [InlineData("{\"reviveDataList\":[{\"TokensReq\":1,\"reviveByAd\":true,\"isBonusRewad\":true,\"eRwards\":[]}]}", PowerUpDataManager.eRewardType.NONE)]
+    public void A_video_bonus_only_where_the_row_offers_video_and_lists_a_bonus(string file, PowerUpDataManager.eRewardType bonus)
+    {
+        ReviveConfigData config = Read(file);
+        Assert.Equal(bonus, config.GetReward(0));
+        Assert.Equal(bonus, config.GetReward(7));
+    }
+}
+
+/// <summary>Death, the revive offer and the run's end, played through the run's own entry points.</summary>
+public class ReviveRunTests : IDisposable
+{
+    private readonly RunFixture _f = new();
+    public void Dispose() { KTAdSupportManager.ResetForTests(); _f.Dispose(); }
+
+    private GameManager Gm => _f.Game;
+    private DataManager Data => DataManager.instance!;
+
+    /// <summary>A wall on the hero's spot, on the obstacle layer, so the physics step hands the touch over.</summary>
+    private GameObject Wall()
+    {
+        var go = new GameObject("01_Barrier(Clone)") { Layer = LayerMask.NameToLayer("Obstacle") };
+        BoxCollider box = go.AddComponent<BoxCollider>();
+        box.Size = new Vector3(2f, 3f, 1f);
+        box.IsTrigger = true;
+        ObstacleObject o = go.AddComponent<ObstacleObject>();
+        o.m_obstacletype = ObstacleObject.ObstacleType.MUST_AVOID;
+        go.SetActive(false);
+        return go;
+    }
+
+    /// <summary>The hero runs into the wall: it appears on him for the next physics step.</summary>
+    private void RunInto(GameObject wall)
+    {
+        wall.Transform.Position = _f.Hero.Transform.Position + new Vector3(0f, 0.5f, 0.2f);
+        wall.SetActive(true);
+        _f.Host.RunFrames(3);
+        wall.SetActive(false);
+        _f.Host.RunFrames(2);
+    }
+
+    private int Events(string name, string reason) => FirebaseAnalyticsManager.SharedInstance.RecordedEvents.Count(e => e.Name == name && (string?)e.Get("Mode") == reason);
+
+    private void ToRun()
+    {
+        _f.ToMenu();
+        Assert.True(GUIClickEventReceiver.OnClick(12));
+        Assert.True(_f.Host.RunUntil(() => Gm.gameActive && _f.Gui.guiState == GUIState.InGame, 10));
+        _f.Host.RunSeconds(2);
+    }
+
+    [Fact]
+    public void Die_revive_with_tokens_die_again_decline_and_the_run_is_banked_once()
+    {
+        FirebaseAnalyticsManager.SharedInstance.RecordedEvents.Clear();
+        int coinsBefore = Data.GetTotalCoins();
+        int tokensBefore = Data.GetReviveCount();
+        ToRun();
+        GameObject wall = Wall();
+        Data.addToCoins(7);
+        Data.addToCurrency(2);
+
+        RunInto(wall);
+        Assert.False(Gm.gameActive);
+        Assert.Equal(1, Gm.tally.deaths);
+        Assert.True(_f.Host.RunUntil(() => Gm.isReviveActive, 1.2));
+        Assert.Equal(1, Gm.currReqTokens);
+        Assert.True(Gm.ReviveWithTokens());
+        _f.Host.Step();
+        Assert.True(Gm.gameActive);
+        Assert.False(Gm.isReviveActive);
+        Assert.Equal(tokensBefore + 2 - 1, Data.GetReviveCount());
+        Assert.Equal(1, Gm.Revive_Used);
+        Assert.Equal(1, Gm.ReviveUsedCount);
+
+        // 2.1 s of protection: the same wall does nothing now
+        Assert.Equal(PowerUpTypes.Revive, PowerUpManager.instance!.activePowerUp);
+        RunInto(wall);
+        Assert.True(Gm.gameActive);
+        _f.Host.RunSeconds(2.2);
+        Assert.Equal(PowerUpTypes.None, PowerUpManager.instance.activePowerUp);
+
+        RunInto(wall);
+        Assert.Equal(2, Gm.tally.deaths);
+        Assert.True(_f.Host.RunUntil(() => Gm.isReviveActive, 1.2));
+        // the second revive of a run costs the second row
+        Assert.Equal(2, Gm.currReqTokens);
+        Gm.ClearReviveTimer();
+        _f.Host.Step();
+        Assert.False(Gm.isReviveActive);
+        Assert.Equal(GUIState.EndGame, _f.Gui.guiState);
+
+        Assert.Equal(coinsBefore + 7, Data.GetTotalCoins());
+        Assert.Equal(tokensBefore + 2 - 1, Data.GetReviveCount());
+        Assert.Equal(1, Events("earn_virtual_currency", "RunComplete"));
+        // a late second end of the same run banks nothing
+        Gm.gameOver_2(GameOverType.DuckObstacle);
+        Gm.RemoveRevive(GameOverType.DuckObstacle);
+        _f.Host.RunSeconds(4);
+        Assert.Equal(coinsBefore + 7, Data.GetTotalCoins());
+        Assert.Equal(1, Events("earn_virtual_currency", "RunComplete"));
+        Assert.Equal(1, Gm.tally.runsEnded);
+    }
+
+    [Fact]
+    public void Short_of_tokens_the_run_waits_paused_behind_the_popup_and_the_offer_comes_back_full()
+    {
+        ToRun();
+        Data.UpdateReviveCount(-Data.GetReviveCount(), "test");
+        RunInto(Wall());
+        Assert.True(_f.Host.RunUntil(() => Gm.isReviveActive, 1.2));
+        Assert.False(Gm.ReviveWithTokens());
+        Assert.False(Gm.isReviveActive);
+        Assert.True(Gm.gamePaused);
+        Assert.Equal((InsufficientType.Tokens, 1, true), _f.Gui.insufficientPopup);
+        // nothing runs out behind the popup
+        _f.Host.RunSeconds(6);
+        Assert.NotEqual(GUIState.EndGame, _f.Gui.guiState);
+        Assert.Equal(0, Data.GetReviveCount());
+        // refusing a revive nobody paid for also holds when called directly
+        Gm.ActivateRevive(false);
+        _f.Host.Step();
+        Assert.False(Gm.gameActive);
+
+        // closing the popup reopens the offer after the same delay, with a full countdown
+        Gm.ResetToRevive();
+        Assert.True(_f.Host.RunUntil(() => Gm.isReviveActive, 1.2));
+        _f.Host.RunSeconds(Gm.ReviveTimer - 0.2);
+        Assert.True(Gm.isReviveActive);
+        _f.Host.RunSeconds(0.3);
+        Assert.False(Gm.isReviveActive);
+        Assert.Equal(GUIState.EndGame, _f.Gui.guiState);
+        Assert.Equal(0, Data.GetReviveCount());
+    }
+
+    [Fact]
+    public void Letting_the_offer_run_out_ends_the_run_its_countdown_after_it_opened()
+    {
+        ToRun();
+        RunInto(Wall());
+        Assert.True(_f.Host.RunUntil(() => Gm.isReviveActive, 1.2));
+        _f.Host.RunSeconds(Gm.ReviveTimer - 0.1);
+        Assert.True(Gm.isReviveActive);
+        Assert.InRange(Gm.reviveTimeLeft, 0.01f, 0.1f);
+        _f.Host.RunSeconds(0.15);
+        Assert.Equal(GUIState.EndGame, _f.Gui.guiState);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Only_a_watched_video_revives_pays_the_bonus_and_moves_to_the_next_price(bool watched)
+    {
+        KTAdSupportManager.VideoSource = p => p == KTAdSupportManager.RETRY;
+        KTAdSupportManager.ResultSource = _ => watched;
+        ToRun();
+        int tokens = Data.GetReviveCount();
+        int shields = Data.GetShieldCount();
+        int videosLeft = Gm.Retry_count;
+        RunInto(Wall());
+        Assert.True(_f.Host.RunUntil(() => Gm.isReviveActive, 1.2));
+        // the first row pays a shield or a magnet for a video
+        Assert.NotEqual(PowerUpDataManager.eRewardType.NONE, Gm.currReward);
+        Gm.currReward = PowerUpDataManager.eRewardType.SHIELD;
+        _f.Host.RunSeconds(1);
+        Gm.ReviveWithVideo();
+        _f.Host.Step();
+        Assert.False(Gm.m_watchingRetryVideo);
+        Assert.Equal(watched, Gm.gameActive);
+        Assert.Equal(watched ? 1 : 0, Gm.Revive_Used);
+        Assert.Equal(shields + (watched ? 1 : 0), Data.GetShieldCount());
+        Assert.Equal(videosLeft - (watched ? 1 : 0), Gm.Retry_count);
+        Assert.Equal(tokens, Data.GetReviveCount());
+        if (watched) return;
+        // a failed video leaves the countdown where it was: the offer ends on time
+        Assert.True(Gm.isReviveActive);
+        _f.Host.RunSeconds(Gm.ReviveTimer - 1 + 0.1);
+        Assert.Equal(GUIState.EndGame, _f.Gui.guiState);
+    }
+
+    [Fact]
+    public void Without_a_video_the_offer_is_tokens_only_and_watching_does_nothing()
+    {
+        ToRun();
+        RunInto(Wall());
+        Assert.True(_f.Host.RunUntil(() => Gm.isReviveActive, 1.2));
+        Assert.Equal(PowerUpDataManager.eRewardType.NONE, Gm.currReward);
+        Gm.ReviveWithVideo();
+        Assert.False(Gm.m_watchingRetryVideo);
+        Assert.Empty(KTAdSupportManager.ShownVideos);
+        Assert.True(Gm.isReviveActive);
+    }
+}
