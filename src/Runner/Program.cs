@@ -121,7 +121,7 @@ public static class Program
     }
 
     /// <summary>The game's own report figures, each subsystem filling its keys.</summary>
-    private static readonly Action<IDictionary<string, object>>[] GameFigures = { Brakkon.DataReport.Fill, Brakkon.MissionReport.Fill, RunnerGame.FillFigures, RunReport.FillRunFigures };
+    private static readonly Action<IDictionary<string, object>>[] GameFigures = { Brakkon.DataReport.Fill, Brakkon.MissionReport.Fill, Brakkon.GUIReport.Fill, RunnerGame.FillFigures, RunReport.FillRunFigures };
 
     private static int Finish(RunnerOptions o, RunReport report, World world)
     {

@@ -66,7 +66,7 @@ public static class MainScene
         new GameObject("CoinGUICollection").AddComponent<CoinGUICollection>();
         new GameObject("Enemy").AddComponent<AIBrain>();
         new GameObject("MissionManager").AddComponent<MissionManager>();
-        GUIManager.instance ??= new GUIManager();
+        MainSceneUI.Build();
 
         track?.Invoke();
 
@@ -79,6 +79,7 @@ public static class MainScene
         gm.characterTemplates = HeroRig.CreateHero;
         // the chaser the design data names ("Characters/Chaser"); none when it names none
         gm.chaseObjectPrefab = () => DataManager.instance?.getChaseObjectPrefab() is { Length: > 0 } ? HeroRig.CreateChaser() : null;
+        MainSceneUI.HandCountdown(gm);
         go.AddComponent<MainSceneBoot>();
         go.AddComponent<MenuPlayTap>();
         go.SetActive(true);
@@ -144,6 +145,8 @@ public sealed class MainSceneBoot : Behaviour
     private static IEnumerator Boot()
     {
         yield return null;
+        // the screen manager lays the backdrop itself when the UI is up
+        if (GUIManager.instance is { IsActiveAndEnabled: true }) yield break;
         GameManager.instance?.startGame(false);
     }
 }

@@ -163,26 +163,30 @@ public class RunAndBankingTests : IDisposable
     [Fact]
     public void The_marquee_shows_once_per_launch_and_never_for_a_high_score_of_0_or_1_or_in_the_tutorial()
     {
-        var panel = TopLeftPanel.instance = new TopLeftPanel();
+        var panel = TopLeftPanel.instance = new GameObject("HUD").AddComponent<TopLeftPanel>();
+        panel.highscoreText = new GameObject("Flash");
+        panel.HideHighScore();
         _store.score = 50;
         _store.setHighScore(1);
         _store.setTutorialState(false);
         _store.CheckForHighScore();
-        Assert.Equal(0, panel.highScoreShownCount);
+        Assert.False(panel.HighScoreShowing);
 
         _store.setHighScore(10);
         _store.setTutorialState(true);
         _store.CheckForHighScore();
-        Assert.Equal(0, panel.highScoreShownCount);
+        Assert.False(panel.HighScoreShowing);
 
         _store.setTutorialState(false);
         _store.CheckForHighScore();
+        Assert.True(panel.HighScoreShowing);
+        panel.HideHighScore();
         _store.CheckForHighScore();
-        Assert.Equal(1, panel.highScoreShownCount);
+        Assert.False(panel.HighScoreShowing);
 
         _store.isHighScoreShown = false;   // the next run
         _store.CheckForHighScore();
-        Assert.Equal(1, panel.highScoreShownCount);
+        Assert.False(panel.HighScoreShowing);
     }
 
     [Fact]

@@ -366,18 +366,21 @@ public sealed partial class GUIManager
     public void setInGameScore(int score)
     {
         shownScore = score;
+        InGameHud.instance?.setInGameScore(score);
         if (inGameScore != null) inGameScore.Text = score.ToString(CultureInfo.InvariantCulture);
     }
 
     public void setInGameCoinCount(int coins)
     {
         shownCoins = coins;
+        InGameHud.instance?.setInGameCoinCount(coins);
         Pulse(inGameCoins, coins);
     }
 
     public void setInGameCurrencyCount(int currency)
     {
         shownTokens = currency;
+        InGameHud.instance?.setInGameCurrencyCount(currency);
         Pulse(inGameCurrency, currency);
     }
 

@@ -1,0 +1,47 @@
+namespace Brakkon;
+
+/// <summary>
+/// Lays the main scene's UI: the root template "UI/MainSceneUI" (the portrait UI root with every
+/// screen panel, the HUD, the dimmer and the screen manager) and gives the run director the
+/// countdown's objects. A broken or missing template leaves the scene without screens, logged.
+/// </summary>
+public static class MainSceneUI
+{
+    public const string TemplatePath = "UI/MainSceneUI";
+
+    public static GUIManager? Build()
+    {
+        PopupManager.Clear();
+        GUIClickEventReceiver.ResetFrame();
+        GUIClickEventReceiver.enableGameBlockerPopup = false;
+        GameObject? template = Resources.Load<GameObject>(TemplatePath);
+        if (template == null)
+        {
+            Debug.LogError(TemplatePath + ": the main scene's UI could not be loaded; the scene runs without screens");
+            return GUIManager.instance ??= new GUIManager();
+        }
+        GameObject ui = EngineObject.Instantiate(template);
+        ui.Name = "MainSceneUI";
+        return ui.GetComponent<GUIManager>();
+    }
+
+    /// <summary>The countdown digits of the resume countdown, for the run director.</summary>
+    public static void HandCountdown(GameManager gm)
+    {
+        GameObject? panel = GUIManager.instance?.countdownPanel;
+        if (panel == null) return;
+        gm.countdown3 ??= panel.Transform.Find("Countdown3")?.GameObject;
+        gm.countdown2 ??= panel.Transform.Find("Countdown2")?.GameObject;
+        gm.countdown1 ??= panel.Transform.Find("Countdown1")?.GameObject;
+    }
+}
+
+/// <summary>A popup's own close button (OK on the message popups): its popup leaves the queue.</summary>
+public sealed class PopupCloseButton : Behaviour
+{
+    public void OnClick()
+    {
+        if (!GameObject.ActiveInHierarchy) return;
+        GameObject.GetComponentInParent<PopUpBase>()?.ClosePopup(true);
+    }
+}

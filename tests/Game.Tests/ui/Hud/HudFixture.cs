@@ -1,0 +1,76 @@
+using Brakkon;
+using Brakkon.Engine.UI;
+using Brakkon.Tests.Run;
+
+namespace Brakkon.Tests.ui.Hud;
+
+/// <summary>
+/// The main scene headless with the run screen's two HUD blocks, as the main scene's UI root lays
+/// them out from their templates.
+/// </summary>
+internal sealed class HudFixture : IDisposable
+{
+    public readonly RunFixture Run;
+    public GameObject Left { get; }
+    public GameObject Right { get; }
+    public TopLeftPanel Top => Left.GetComponent<TopLeftPanel>()!;
+    public InGameHud Counters => Left.GetComponent<InGameHud>()!;
+    public InGameRightPanel Panel => Right.GetComponent<InGameRightPanel>()!;
+    public DataManager Data => DataManager.instance!;
+    public GameManager Game => Run.Game;
+    private readonly IUiWidgets _oldWidgets = UiWidgets.Current;
+
+    public HudFixture(bool tutorial = false)
+    {
+        ResetStatics();
+        Run = new RunFixture(tutorial);
+        ToolkitWidgets.Install();
+        // the main scene's UI root carries the two blocks from their templates
+        GUIManager gui = Run.Gui;
+        Assert.True(gui.inGameLeftPanel is not null && gui.inGameRightPanel is not null, "the main scene has no HUD");
+        Left = gui.inGameLeftPanel!;
+        Right = gui.inGameRightPanel!;
+        Assert.NotNull(Left.GetComponent<TopLeftPanel>());
+        Assert.NotNull(Right.GetComponent<InGameRightPanel>());
+        Run.Host.Step();
+    }
+
+    public static void ResetStatics()
+    {
+        TopLeftPanel.instance = null;
+        TopLeftPanel.skipFTUEOnce = true;
+        InGameRightPanel.instance = null;
+        InGameHud.instance = null;
+        BrandingManager.IsBrandingEnabled = false;
+    }
+
+    /// <summary>Into a run: the run screen shows the left block.</summary>
+    public void ToRun()
+    {
+        Run.ToMenu();
+        // the menu settles (its backdrop is laid once more by the screen manager's opening) before Play
+        Run.Host.RunSeconds(1f);
+        Run.ToRun();
+        Assert.True(Left.ActiveSelf, "the run screen did not show the HUD");
+        Run.Host.Step();
+    }
+
+    /// <summary>
+    /// Into a run and past its start-up window (1.5 s, the start buttons' 5 s and 2 s more), after which
+    /// the screen manager hands the right panel its consumables.
+    /// </summary>
+    public void ToRunPastStartUp()
+    {
+        ToRun();
+        Run.Host.RunSeconds(9.5f);
+    }
+
+    public void Pause(bool pause) { Game.pauseGame(pause, false, false); Run.Host.Step(); }
+
+    public void Dispose()
+    {
+        UiWidgets.Current = _oldWidgets;
+        Run.Dispose();
+        ResetStatics();
+    }
+}

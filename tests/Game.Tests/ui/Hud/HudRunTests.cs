@@ -1,0 +1,149 @@
+using Brakkon;
+using Brakkon.Engine.UI;
+
+namespace Brakkon.Tests.ui.Hud;
+
+/// <summary>The run screen's counters, multiplier, power-up timer and high-score flash follow the run.</summary>
+public class HudRunTests : IDisposable
+{
+    private readonly HudFixture _f = new();
+    public void Dispose() => _f.Dispose();
+
+    // What the track does each frame of a run: the distance goes to the score, then the best is checked.
+    private void RunFrames(int frames, float distancePerFrame = 0.3f)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            _f.Data.addToScore(distancePerFrame);
+            _f.Data.CheckForHighScore();
+            _f.Run.Host.Step();
+        }
+    }
+
+    private int Shown(HudNumber? n) => int.Parse(n!.ShownText, System.Globalization.CultureInfo.InvariantCulture);
+
+    [Fact]
+    public void Score_coins_and_tokens_follow_the_run_and_start_again_at_0()
+    {
+        _f.ToRun();
+        RunFrames(180);
+        _f.Data.addToCoins(7);
+        _f.Data.addToCurrency(2);
+        Assert.True(_f.Counters.inGameCoinsTween!.Enabled, "a coin change pulses the counter");
+        _f.Pause(true);
+        _f.Run.Host.RunSeconds(1);
+        int score = _f.Data.getScore(false);
+        Assert.True(score > 20, $"score {score}");
+        Assert.Equal(score, Shown(_f.Counters.inGameScore));
+        Assert.Equal(7, Shown(_f.Counters.inGameCoins));
+        Assert.Equal(2, Shown(_f.Counters.inGameCurrency));
+
+        // a jump of the counter rolls up instead of jumping
+        _f.Data.addToCoins(500);
+        _f.Run.Host.Step();
+        int mid = Shown(_f.Counters.inGameCoins);
+        Assert.InRange(mid, 8, 506);
+        _f.Run.Host.RunSeconds(1);
+        Assert.Equal(507, Shown(_f.Counters.inGameCoins));
+
+        // a new run shows 0 at once
+        _f.Data.reset();
+        Assert.Equal("0", _f.Counters.inGameScore!.ShownText);
+        Assert.Equal("0", _f.Counters.inGameCoins!.ShownText);
+    }
+
+    [Theory]
+    [InlineData(1f, 40, "x30")]   // level clamp
+    [InlineData(2f, 40, "x60")]   // the score booster lifts the clamp
+    [InlineData(2f, 4, "x10")]
+    [InlineData(1f, 0, "x1")]
+    [InlineData(1.5f, 40, "x30")] // only exactly 2 lifts it
+    [InlineData(0f, 7, "x0")]
+    public void The_multiplier_is_the_runs_multiplier_times_the_level_clamped(float scoreMult, int level, string shown)
+    {
+        _f.ToRun();
+        _f.Data.SetProgressionLevel(level);
+        _f.Data.scoreMult = scoreMult;
+        _f.Run.Host.Step();
+        Assert.Equal(shown, _f.Top.Multiplier!.Text);
+    }
+
+    [Fact]
+    public void The_power_up_timer_runs_over_its_duration_stops_while_paused_and_hides_when_the_power_up_ends()
+    {
+        _f.ToRun();
+        _f.Data.UpdateShieldCount(2);
+        _f.Panel.enablePowerUps();
+        Assert.True(_f.Panel.shieldbtn!.ActiveSelf);
+
+        _f.Top.Active_Powerup("magnet", 4f);
+        Assert.True(_f.Top.Timer_object!.ActiveSelf);
+        Assert.Equal("magnet", _f.Top.powerup_icon!.SpriteName);
+        Assert.Equal(0f, _f.Top.Timer_bar!.FillAmount);
+        Assert.False(_f.Panel.shieldbtn.ActiveSelf, "a power-up start hides the right panel's buttons");
+
+        _f.Run.Host.RunSeconds(2);
+        Assert.InRange(_f.Top.Timer_bar.FillAmount, 0.45f, 0.55f);
+        _f.Pause(true);
+        float atPause = _f.Top.Timer_bar.FillAmount;
+        _f.Run.Host.RunSeconds(3);
+        Assert.Equal(atPause, _f.Top.Timer_bar.FillAmount);
+        _f.Pause(false);
+        _f.Run.Host.RunSeconds(2.5f);
+        Assert.Equal(1f, _f.Top.Timer_bar.FillAmount);
+
+        _f.Top.ispowerupActive = false;   // the power-up manager ends it
+        _f.Run.Host.Step();
+        Assert.False(_f.Top.Timer_object.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_high_score_flash_shows_once_when_the_run_passes_the_best_and_goes_after_4_seconds()
+    {
+        _f.Data.setHighScore(30);
+        _f.ToRun();
+        Assert.False(_f.Top.HighScoreShowing);
+        int shows = 0;
+        bool was = false;
+        for (int i = 0; i < 60 * 20; i++)
+        {
+            RunFrames(1);
+            bool now = _f.Top.HighScoreShowing;
+            if (now && !was) shows++;
+            was = now;
+        }
+        Assert.True(_f.Data.getScore(false) > 30);
+        Assert.Equal(1, shows);
+        Assert.False(_f.Top.HighScoreShowing, "the flash goes again");
+    }
+
+    [Fact]
+    public void A_stored_best_of_1_never_flashes()
+    {
+        _f.Data.setHighScore(1);
+        _f.ToRun();
+        RunFrames(300);
+        Assert.False(_f.Top.HighScoreShowing);
+    }
+
+    [Fact]
+    public void A_running_hud_allocates_nothing_per_frame()
+    {
+        _f.ToRunPastStartUp();
+        _f.Top.Active_Powerup("shield", 30f);
+        _f.Game.isBossFightActive = true;
+        AIBrain.instance!.health = 100f;
+        AIBrain.instance.currentHealth = 40f;
+        _f.Top.UpdatePanjaFill();
+        RunFrames(120, 2.7f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 600; i++)
+        {
+            if (i % 50 == 0) _f.Data.addToCoins(1);
+            RunFrames(1, 2.7f);
+        }
+        long per = (GC.GetAllocatedBytesForCurrentThread() - before) / 600;
+        Assert.True(_f.Top.panjaFillBar!.Value > 0f);
+        Assert.Equal(0, per);
+    }
+}

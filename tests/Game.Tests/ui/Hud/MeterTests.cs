@@ -1,0 +1,169 @@
+using Brakkon;
+using Brakkon.Engine.UI;
+
+namespace Brakkon.Tests.ui.Hud;
+
+/// <summary>The boss meter and its finishing attack, the boss reward, the collection meter and the skip button.</summary>
+public class MeterTests : IDisposable
+{
+    private readonly HudFixture _f = new();
+    public void Dispose() => _f.Dispose();
+
+    private TopLeftPanel T => _f.Top;
+    private AIBrain Boss => AIBrain.instance!;
+
+    private void StartBossFight(float health)
+    {
+        _f.Game.isBossFightActive = true;
+        Boss.health = health;
+        Boss.currentHealth = health;
+        T.UpdatePanjaFill();
+    }
+
+    [Fact]
+    public void The_boss_meter_fills_one_health_point_a_second_to_its_target_and_pauses_with_the_game()
+    {
+        _f.ToRun();
+        Assert.False(T.panjaFillBar!.GameObject.ActiveSelf, "no boss fight, no meter");
+        StartBossFight(20f);
+        Assert.True(T.panjaFillBar.GameObject.ActiveSelf);
+        Boss.currentHealth = 15f;
+        T.UpdatePanjaFill();
+        Assert.Equal(0.25f, T.panjaFillTarget);
+        _f.Run.Host.RunSeconds(2.5f);
+        Assert.InRange(T.panjaFillBar.Value, 0.115f, 0.135f);
+        _f.Pause(true);
+        _f.Run.Host.RunSeconds(3f);
+        Assert.InRange(T.panjaFillBar.Value, 0.115f, 0.135f);
+        _f.Pause(false);
+        _f.Run.Host.RunSeconds(2.6f);
+        Assert.Equal(0.25f, T.panjaFillBar.Value);
+        Assert.False(T.isPanjaAttackActive);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-3f)]   // a blow past the last point still ends the fight
+    public void The_hit_that_fills_the_meter_starts_the_finishing_attack_once_and_hides_the_meter(float healthLeft)
+    {
+        _f.ToRun();
+        StartBossFight(4f);
+        Boss.currentHealth = healthLeft;
+        T.UpdatePanjaFill();
+        Assert.True(_f.Run.Host.RunUntil(() => T.isPanjaAttackActive, 6), "the attack never started");
+        Assert.True(_f.Run.Hero.slowDownWorld, "the finishing sequence ran");
+        Assert.False(T.panjaFillBar!.GameObject.ActiveSelf);
+        Assert.Equal(0f, T.panjaFillTarget);
+
+        // later hits during the attack change nothing
+        _f.Run.Hero.slowDownWorld = false;
+        T.UpdatePanjaFill();
+        _f.Run.Host.RunSeconds(1f);
+        Assert.False(_f.Run.Hero.slowDownWorld);
+        Assert.False(T.panjaFillBar.GameObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(new[] { 100, 200, 300 }, 0, 100)]
+    [InlineData(new[] { 100, 200, 300 }, 2, 300)]
+    [InlineData(new[] { 100, 200, 300 }, 7, 300)]
+    [InlineData(new int[0], 3, 0)]
+    public void The_boss_reward_pops_up_and_joins_the_runs_coins(int[] rewards, int bossFight, int paid)
+    {
+        _f.ToRun();
+        _f.Game.backendConfig.data.BossFightRewards = new List<int>(rewards);
+        _f.Game.CurrBossFight = bossFight;
+        int before = _f.Data.levelCoins;
+        T.DispenseReward();
+        Assert.Equal(before + paid, _f.Data.levelCoins);
+        Assert.Equal("+" + paid, T.rewardLabel!.Text);
+        Assert.True(T.rewardAnimation!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Outside_a_festival_and_without_a_sponsor_no_collection_meter_shows()
+    {
+        _f.ToRun();
+        Assert.False(T.adItemFillObject!.fillObjectHolder!.ActiveSelf);
+        Assert.All(T.festFillObjects, m => Assert.False(m.fillObjectHolder!.ActiveSelf));
+        Assert.Null(T.activeFestFillObject);
+        T.AnimateFillLevel();   // an item with no meter up changes nothing and throws nothing
+        _f.Run.Host.RunSeconds(1.5f);
+        Assert.Equal(0f, T.targetFactor);
+    }
+
+    [Fact]
+    public void With_a_sponsor_the_sponsor_meter_shows_whatever_the_festival()
+    {
+        _f.Game.activeFestival = Festival.Janmasthami;
+        BrandingManager.IsBrandingEnabled = true;
+        _f.ToRun();
+        Assert.Same(T.adItemFillObject, T.activeFestFillObject);
+        Assert.True(T.adItemFillObject!.fillObjectHolder!.ActiveSelf);
+        Assert.All(T.festFillObjects, m => Assert.False(m.fillObjectHolder!.ActiveSelf));
+    }
+
+    [Fact]
+    public void A_pot_meter_of_five_moves_by_fifths_fills_on_the_fifth_and_then_empties()
+    {
+        _f.Game.activeFestival = Festival.Janmasthami;
+        _f.Game.matkiCollectionTarget = 5;
+        _f.Game.maktiCollected = 0;
+        _f.ToRun();
+        FestFillObject pot = T.activeFestFillObject!;
+        Assert.Equal(Festival.Janmasthami, pot.festival);
+        Assert.True(pot.fillObjectHolder!.ActiveSelf);
+        for (int i = 1; i <= 4; i++)
+        {
+            _f.Game.maktiCollected = i;
+            T.AnimateFillLevel();
+            _f.Run.Host.RunSeconds(1.2f);
+            Assert.Equal(i * 0.2f, T.targetFactor, 3);
+            Assert.Equal((int)(i * 0.2f * 240), pot.fillBar!.Height);
+            Assert.Equal(i + "/5", pot.collectionLabel!.Text);
+        }
+        _f.Game.maktiCollected = 5;
+        T.AnimateFillLevel();
+        Assert.Equal(1f, T.targetFactor);
+        _f.Run.Host.Step();
+        Assert.Equal("5/5", pot.collectionLabel!.Text);
+        _f.Run.Host.RunSeconds(1.2f);
+        Assert.Equal(0f, T.targetFactor);
+        Assert.Equal(0, pot.fillBar!.Height);
+        Assert.False(pot.fillObjectHolder.ActiveSelf, "a filled pot meter goes");
+    }
+}
+
+/// <summary>The skip-tutorial button on the first showing of a tutorial run.</summary>
+public class SkipButtonTests : IDisposable
+{
+    private readonly HudFixture _f = new(tutorial: true);
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void The_skip_button_shows_for_3_seconds_on_the_first_showing_only()
+    {
+        _f.ToRun();
+        GameObject skip = _f.Top.skipFtueObject!;
+        Assert.True(skip.ActiveSelf);
+        _f.Run.Host.RunSeconds(2.5f);
+        Assert.True(skip.ActiveSelf);
+        _f.Run.Host.RunSeconds(1f);
+        Assert.False(skip.ActiveSelf);
+
+        // the pause menu clears the once-only flag; the next showing has no button
+        TopLeftPanel.skipFTUEOnce = false;
+        _f.Left.SetActive(false);
+        _f.Left.SetActive(true);
+        Assert.False(skip.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_skip_tap_pauses_the_run_without_the_pause_screen()
+    {
+        _f.ToRun();
+        _f.Top.skipFtueObject!.GetComponent<SkipTutorialButton>()!.OnClick();
+        Assert.True(_f.Game._gamePaused);
+        Assert.NotEqual(GUIState.Pause, _f.Run.Gui.guiState);
+    }
+}
