@@ -1,15 +1,16 @@
 namespace Brakkon;
 
 /// <summary>
-/// What the menu screens ask of the rewarded videos: whether one can show for a placement, and
-/// showing it with a callback that runs exactly once with "granted" (release-reward and success
-/// both set). Until the ad facade is wired in, no video is ever available.
+/// What the menu screens ask of the rewarded videos, through the ad facade: whether one can show
+/// for a placement, and showing it with a callback that runs at most once with "granted"
+/// (release-reward and success both set).
 /// </summary>
 public static class PanelAds
 {
-    public static Func<string, bool> IsVideoAvailable { get; set; } = static _ => false;
-    public static Action<string, Action<bool>> ShowVideo { get; set; } = static (_, done) => done(false);
-    public static Func<string, bool> IsInterstitialAvailable { get; set; } = static _ => false;
+    public static Func<string, bool> IsVideoAvailable { get; set; } = KTAdSupportManager.IsVideoAvailable;
+    public static Action<string, Action<bool>> ShowVideo { get; set; } = static (placement, done) =>
+        KTAdSupportManager.ShowVideoRewardAd(placement, info => done(info.shouldReleaseReward && info.isRequestSuccessfull));
+    public static Func<string, bool> IsInterstitialAvailable { get; set; } = KTAdSupportManager.IsInterstitialAvailable;
 
     /// <summary>
     /// The common path of a video button: offline "No_Network_Connection", no video "NoVideoAvail",

@@ -122,10 +122,10 @@ public class MissionActionTests : IDisposable
         Assert.True(_f.Screens.missionCompletePanelShown);
         Assert.Equal(GUIState.MissionComplete, _f.Screens.guiState);
 
-        PopupManager.PopupActive = true;
+        TestPopup.Set(true);
         MissionClickActions.TryHandle(MissionClickActions.BackFromMissionCompletePanel_);
         Assert.Equal(GUIState.MissionComplete, _f.Screens.guiState);
-        PopupManager.PopupActive = false;
+        TestPopup.Set(false);
         MissionClickActions.TryHandle(MissionClickActions.BackFromMissionCompletePanel_);
         Assert.False(_f.Screens.missionCompletePanelShown);
         Assert.Equal(GUIState.MainMenu, _f.Screens.guiState);

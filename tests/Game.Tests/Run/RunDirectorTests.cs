@@ -210,7 +210,7 @@ public class RunStartEventTests : IDisposable
 public class RunButtonTests : IDisposable
 {
     private readonly RunFixture _f = new();
-    public void Dispose() { PopupManager.PopupActive = false; _f.Dispose(); }
+    public void Dispose() { TestPopup.Set(false); _f.Dispose(); }
 
     [Fact]
     public void Play_before_the_menu_is_up_and_home_over_a_popup_are_ignored()
@@ -224,10 +224,10 @@ public class RunButtonTests : IDisposable
         Assert.True(_f.Game.gamePaused);
         Assert.True(GUIClickEventReceiver.OnClick(9));
         Assert.False(_f.Game.gamePaused);
-        PopupManager.PopupActive = true;
+        TestPopup.Set(true);
         Assert.False(GUIClickEventReceiver.OnClick(6));
         Assert.True(_f.Game.gameActive);
-        PopupManager.PopupActive = false;
+        TestPopup.Set(false);
         Assert.True(GUIClickEventReceiver.OnClick(6));
         Assert.True(_f.Host.RunUntil(() => _f.Game.MenuReady, 3));
         Assert.Equal(1, GameManager.TotalGamesPlayed);
