@@ -40,12 +40,14 @@ public sealed class EndGamePanel : Behaviour
     }
 
     private bool _pendingShow;
+    [NonSerialized] public ShowMarker? shownMarker;
 
     protected override void LateUpdate()
     {
-        if (!_pendingShow) return;
+        bool again = shownMarker?.ShownAgain() ?? false;
+        if (!_pendingShow && !again) return;
         _pendingShow = false;
-        try { Shown(); }
+        try { Shown(); shownMarker?.Reset(); }
         catch (Exception e) { Debug.LogError("The results screen could not be filled: " + e); }
     }
 
@@ -189,6 +191,7 @@ public sealed class EndGamePanel : Behaviour
         PanelKit.Sprite(PanelKit.Child(root, "Glow", 0, 330), "glow", 760, 560, 1, new Color(0.35f, 0.5f, 1f, 0.35f), sliced: false);
         EndGamePanel p = root.AddComponent<EndGamePanel>();
         EndGamePanel.instance = p;
+        p.shownMarker = new ShowMarker(root);
         root.AddComponent<GUIClickEventReceiver>().clickType = ClickType.MainMenu;   // the back key: Home
         PanelMirror mirror = root.AddComponent<PanelMirror>();
 

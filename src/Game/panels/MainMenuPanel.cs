@@ -43,12 +43,14 @@ public sealed class MainMenuPanel : Behaviour
     }
 
     private bool _pendingShow;
+    [NonSerialized] public ShowMarker? shownMarker;
 
     protected override void LateUpdate()
     {
-        if (!_pendingShow) return;
+        bool again = shownMarker?.ShownAgain() ?? false;
+        if (!_pendingShow && !again) return;
         _pendingShow = false;
-        try { Shown(); }
+        try { Shown(); shownMarker?.Reset(); }
         catch (Exception e) { Debug.LogError("The main menu could not be filled: " + e); }
     }
 
@@ -188,6 +190,7 @@ public sealed class MainMenuPanel : Behaviour
         root.AddComponent<UIPanel>().Depth = 10;
         MainMenuPanel p = root.AddComponent<MainMenuPanel>();
         MainMenuPanel.instance = p;
+        p.shownMarker = new ShowMarker(root);
         root.AddComponent<GUIClickEventReceiver>().clickType = ClickType.QuitMenuPopUp;   // the back key: the quit flow
         PanelMirror mirror = root.AddComponent<PanelMirror>();
 

@@ -42,12 +42,14 @@ public sealed class MissionCompletePanel : Behaviour
     }
 
     private bool _pendingShow;
+    [NonSerialized] public ShowMarker? shownMarker;
 
     protected override void LateUpdate()
     {
-        if (!_pendingShow) return;
+        bool again = shownMarker?.ShownAgain() ?? false;
+        if (!_pendingShow && !again) return;
         _pendingShow = false;
-        try { Shown(); }
+        try { Shown(); shownMarker?.Reset(); }
         catch (Exception e) { Debug.LogError("The mission screen could not be filled: " + e); }
     }
 
@@ -234,6 +236,7 @@ public sealed class MissionCompletePanel : Behaviour
         PanelKit.Sprite(PanelKit.Child(root, "Glow", 0, 300), "glow", 760, 600, 1, new Color(0.3f, 0.55f, 1f, 0.3f), sliced: false);
         MissionCompletePanel p = root.AddComponent<MissionCompletePanel>();
         MissionCompletePanel.instance = p;
+        p.shownMarker = new ShowMarker(root);
         PanelMirror mirror = root.AddComponent<PanelMirror>();
         p.m_CurrentCoinsText = PanelKit.Chip(root, "Coins", -240, 588, "coin", 10);
         p.m_CurrentPremiumCoins = PanelKit.Chip(root, "Tokens", -30, 588, "token", 10);

@@ -71,7 +71,7 @@ public static class PanelKit
     public static GameObject Veil(GameObject parent, int depth, Color? color = null)
     {
         var go = Child(parent, "Veil");
-        Sprite(go, "white", 1600, 1000, depth, color ?? Dim, sliced: false);
+        Sprite(go, "white", 1800, 1800, depth, color ?? Dim, sliced: false);
         UIHitArea hit = go.AddComponent<UIHitArea>();
         hit.FitWidget = true;
         return go;
@@ -292,4 +292,30 @@ public sealed class PanelMirror : Behaviour
                 l.Alignment = l.Alignment == UITextAlignment.Left ? UITextAlignment.Right : UITextAlignment.Left;
         }
     }
+}
+
+/// <summary>
+/// Tells a panel when it is shown again: the screen manager shows a panel by switching on it and
+/// every object below it, which also switches on this hidden marker, though the panel itself may
+/// have been on already (and so got no enable call).
+/// </summary>
+public sealed class ShowMarker
+{
+    private readonly GameObject _marker;
+
+    public ShowMarker(GameObject panel)
+    {
+        _marker = PanelKit.Child(panel, "ShownMarker");
+        _marker.SetActive(false);
+    }
+
+    /// <summary>Whether the panel was switched on with its descendants since the last call; the marker goes off again.</summary>
+    public bool ShownAgain()
+    {
+        if (!_marker.ActiveSelf) return false;
+        _marker.SetActive(false);
+        return true;
+    }
+
+    public void Reset() => _marker.SetActive(false);
 }

@@ -46,12 +46,14 @@ public sealed class PausePanel : Behaviour
     }
 
     private bool _pendingShow;
+    [NonSerialized] public ShowMarker? shownMarker;
 
     protected override void LateUpdate()
     {
-        if (!_pendingShow) return;
+        bool again = shownMarker?.ShownAgain() ?? false;
+        if (!_pendingShow && !again) return;
         _pendingShow = false;
-        try { Shown(); }
+        try { Shown(); shownMarker?.Reset(); }
         catch (Exception e) { Debug.LogError("The pause screen could not be filled: " + e); }
     }
 
@@ -332,6 +334,7 @@ public sealed class PausePanel : Behaviour
         PanelKit.Veil(root, 0);
         PausePanel p = root.AddComponent<PausePanel>();
         PausePanel.instance = p;
+        p.shownMarker = new ShowMarker(root);
         root.AddComponent<GUIClickEventReceiver>().clickType = ClickType.Resume;   // the back key: Resume
         PanelMirror mirror = root.AddComponent<PanelMirror>();
         GameObject card = PanelKit.CardPanel(root, "Card", 0, 60, 680, 1000, 2, "Pause_Title", out _);

@@ -22,7 +22,7 @@ public sealed class RewardPopup : Behaviour
     public PanelButton? doubleItButton;
     public int rewardIndex, CurrentReward, CurrentRewardValue;
     /// <summary>Whether the free-reward ladder panel is open (it hides the double-it offer).</summary>
-    public static Func<bool> FreeRewardPanelOpen { get; set; } = static () => false;
+    public static Func<bool> FreeRewardPanelOpen { get; set; } = static () => GUIManager.instance?.FreeRewardPanel is { ActiveInHierarchy: true };
     /// <summary>The tokens a character needs (the character table's count; 0 when unknown).</summary>
     public static Func<int, int> RequiredCapTokens { get; set; } = static _ => 0;
 

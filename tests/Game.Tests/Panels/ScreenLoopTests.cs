@@ -9,7 +9,11 @@ public sealed class ScreenLoopTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
-    private void ToMenu() => _f.RunUntil(() => _f.Game.MenuReady && _f.Screens.mainMenu!.GameObject.ActiveInHierarchy, 6, "the main menu never came up");
+    private void ToMenu()
+    {
+        _f.RunUntil(() => _f.Game.MenuReady && _f.Screens.mainMenu!.GameObject.ActiveInHierarchy, 6, "the main menu never came up");
+        _f.Host.RunFrames(2);
+    }
 
     private void Die()
     {
