@@ -65,7 +65,9 @@ public static class MainScene
         new GameObject("PowerUpManager").AddComponent<PowerUpManager>();
         new GameObject("CoinGUICollection").AddComponent<CoinGUICollection>();
         new GameObject("Enemy").AddComponent<AIBrain>();
-        new GameObject("MissionManager").AddComponent<MissionManager>();
+        var missions = new GameObject("MissionManager");
+        missions.AddComponent<MissionManager>();
+        missions.AddComponent<LevelUpManager>();
         MainSceneUI.Build();
 
         track?.Invoke();

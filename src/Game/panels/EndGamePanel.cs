@@ -287,18 +287,25 @@ public sealed class MissionRow
     }
 
     /// <summary>Fills the rows from the active missions: description, progress/goal, bar, tick; skip buttons for open ones.</summary>
-    public static void FillActive(MissionRow[] rows, MissionManager? mm, bool skip)
+    public static void FillActive(MissionRow[] rows, MissionManager? mm, bool skip) => FillSet(rows, mm?.activeMissions, mm, skip);
+
+    /// <summary>
+    /// Fills the rows from a set of missions (the active ones, or a finished set still to be
+    /// collected): a mission of the active slots reads its live progress, any other its stored one.
+    /// </summary>
+    public static void FillSet(MissionRow[] rows, Mission?[]? set, MissionManager? mm, bool skip)
     {
         for (int i = 0; i < rows.Length; i++)
         {
             MissionRow r = rows[i];
             if (r is null || r.root is null) continue;
-            Mission? m = mm?.getMission(i);
+            Mission? m = set is not null && i < set.Length ? set[i] : null;
             r.root.SetActive(m is not null);
             if (m is null || mm is null) continue;
             bool done = m.IsCompleted();
-            int goal = mm.GetActiveMissionGoal(i);
-            int current = done ? goal : Math.Max(0, mm.GetActiveMissionCurrentProgess(i));
+            bool live = ReferenceEquals(mm.getMission(i), m);
+            int goal = live ? mm.GetActiveMissionGoal(i) : Math.Max(0, m.GetMissionGoal());
+            int current = done ? goal : Math.Max(0, live ? mm.GetActiveMissionCurrentProgess(i) : m.CurrentProgress);
             if (r.description is not null) SetFixed(r.description, m.GetMissioneDescription() ?? "");
             if (r.info is not null) r.info.Text = PanelKit.Num(current) + "/" + PanelKit.Num(goal);
             if (r.bar is not null) r.bar.FillAmount = done ? 1f : goal > 0 ? Math.Clamp((float)current / goal, 0f, 1f) : 0f;

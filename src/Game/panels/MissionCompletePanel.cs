@@ -103,19 +103,21 @@ public sealed class MissionCompletePanel : Behaviour
         if (_MultiplierText is not null) _MultiplierText.Text = "X" + PanelKit.Num(Math.Clamp(level + 2, 0, 30));
         if (_RewardAmount is not null) _RewardAmount.Text = PanelKit.Num(LevelUpManager.instance?.GetBonusCoinsForCurrentLevel() ?? 0);
         if (mm is null) return;
-        MissionRow.FillActive(rows, mm, skip: true);
+        // the set to collect first: a finished set waits at the head of the progression list
+        Mission?[] set = mm.MissionProgressionList.Count > 0 ? mm.MissionProgressionList[0] : mm.activeMissions;
+        MissionRow.FillSet(rows, set, mm, skip: true);
         float sum = 0;
         int price = GUIManager.instance?.GetSkipCost() ?? 0;
         for (int i = 0; i < 3; i++)
         {
-            Mission? m = mm.getMission(i);
+            Mission? m = i < set.Length ? set[i] : null;
             if (m is not null) sum += m.IsCompleted() ? 1f : Math.Clamp(m.Progress, 0f, 1f);
             if (rows[i]?.skipCost is { } c) c.Text = PanelKit.Num(price);
         }
-        float set = sum / 3f;
-        if (_ProgressBar is not null) _ProgressBar.FillAmount = set;
+        float progress = sum / 3f;
+        if (_ProgressBar is not null) _ProgressBar.FillAmount = progress;
         for (int k = 0; k < 3; k++)
-            if (Progress_badges[k] is { } b) b.SpriteName = set >= PausePanel.BadgeThresholds[k] ? "star" : "star_empty";
+            if (Progress_badges[k] is { } b) b.SpriteName = progress >= PausePanel.BadgeThresholds[k] ? "star" : "star_empty";
         if (starsLabel is not null)
             starsLabel.Text = PanelKit.Num(d?.GetStarCount() ?? 0) + "/" + PanelKit.Num(LevelUpManager.instance?.GetNumberOfStarsRequiredforCurrenLevel() ?? 0);
     }
