@@ -55,6 +55,7 @@ public sealed class EndGamePanel : Behaviour
 
     private void Shown()
     {
+        PanelReport.Count("EndGame");
         DataManager? data = DataManager.instance;
         GameManager? gm = GameManager.instance;
         MissionManager? mm = MissionManager.instance;
@@ -98,6 +99,7 @@ public sealed class EndGamePanel : Behaviour
         if (CurrentPremiumCoins is not null) PanelKit.SetNumber(CurrentPremiumCoins, Math.Max(0, BalanceWalk.TokenBalance - runTokens));
         CoinUpdate();
         TokenUpdate();
+        PanelReport.ResultsCoinsTarget = BalanceWalk.CoinBalance;
 
         MissionRow.FillActive(missionRows, mm, skip: false);
         DoubleCoin?.GameObject.SetActive(false);
@@ -187,7 +189,7 @@ public sealed class EndGamePanel : Behaviour
         var root = PanelKit.Child(parent, "EndGamePanel");
         root.SetActive(false);
         root.AddComponent<UIPanel>().Depth = 20;
-        PanelKit.Sprite(root, "white", 760, 1320, 0, new Color(0.06f, 0.08f, 0.2f, 0.92f), sliced: false);
+        PanelKit.Sprite(root, "white", 2400, 1320, 0, new Color(0.06f, 0.08f, 0.2f, 0.92f), sliced: false);
         PanelKit.Sprite(PanelKit.Child(root, "Glow", 0, 330), "glow", 760, 560, 1, new Color(0.35f, 0.5f, 1f, 0.35f), sliced: false);
         EndGamePanel p = root.AddComponent<EndGamePanel>();
         EndGamePanel.instance = p;
@@ -226,7 +228,7 @@ public sealed class EndGamePanel : Behaviour
         mirror.targets.Add(earned.Transform);
         var mult = PanelKit.Child(run, "Multiplier", 0, -110);
         PanelKit.Label(mult, "Caption", -70, 0, 300, 44, 30, 13, PanelKit.Soft, "Result_Multiplier", UITextAlignment.Right);
-        p.multiplierLabel = PanelKit.Label(mult, "Value", 140, 0, 120, 56, 46, 13, PanelKit.Gold, align: UITextAlignment.Left);
+        p.multiplierLabel = PanelKit.Label(mult, "Value", 152, 0, 120, 56, 46, 13, PanelKit.Gold, align: UITextAlignment.Left);
         mirror.targets.Add(mult.Transform);
 
         // the missions of the set

@@ -62,6 +62,7 @@ public sealed class MainMenuPanel : Behaviour
 
     private void Shown()
     {
+        PanelReport.Count("MainMenu");
         shownCount++;
         DataManager? data = DataManager.instance;
         bool tutorial = data?.getTutorialState() ?? false;
@@ -197,7 +198,6 @@ public sealed class MainMenuPanel : Behaviour
         // soft bands at the top and bottom keep the buttons readable over the 3D backdrop
         var backdrop = PanelKit.Child(root, "Backdrop");
         PanelKit.Sprite(PanelKit.Child(backdrop, "Top", 0, 592), "white", 760, 112, 0, new Color(0.05f, 0.07f, 0.2f, 0.5f), sliced: false);
-        PanelKit.Sprite(PanelKit.Child(backdrop, "Bottom", 0, -560), "white", 760, 180, 0, new Color(0.05f, 0.07f, 0.2f, 0.35f), sliced: false);
 
         p.TopAnchor = PanelKit.Child(root, "TopAnchor", 0, 588);
         UILabel coins = PanelKit.Chip(p.TopAnchor, "Coins", -240, 0, "coin", 10);

@@ -41,7 +41,12 @@ public sealed class QuitGamePopUp : PopUpBase
     public static QuitGamePopUp? instance;
     public GUIClickEventReceiver? Yes_btn, No_btn;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake()
+    {
+        instance = this;
+        PanelReport.QuitPopupsShown++;   // made afresh for each opening
+    }
+
     protected override void OnDestroy() { if (instance == this) instance = null; base.OnDestroy(); }
 
     protected override void OnEnable()

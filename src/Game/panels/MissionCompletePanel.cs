@@ -61,6 +61,7 @@ public sealed class MissionCompletePanel : Behaviour
 
     private void Shown()
     {
+        PanelReport.Count("MissionComplete");
         DataManager? d = DataManager.instance;
         MissionManager? mm = MissionManager.instance;
         int level = d?.GetProgressionLevel() ?? 0;
@@ -234,7 +235,7 @@ public sealed class MissionCompletePanel : Behaviour
         var root = PanelKit.Child(parent, "MissionCompletePanel");
         root.SetActive(false);
         root.AddComponent<UIPanel>().Depth = 40;
-        PanelKit.Sprite(root, "white", 760, 1320, 0, new Color(0.06f, 0.08f, 0.2f, 0.95f), sliced: false);
+        PanelKit.Sprite(root, "white", 2400, 1320, 0, new Color(0.06f, 0.08f, 0.2f, 0.95f), sliced: false);
         PanelKit.Sprite(PanelKit.Child(root, "Glow", 0, 300), "glow", 760, 600, 1, new Color(0.3f, 0.55f, 1f, 0.3f), sliced: false);
         MissionCompletePanel p = root.AddComponent<MissionCompletePanel>();
         MissionCompletePanel.instance = p;
@@ -250,11 +251,11 @@ public sealed class MissionCompletePanel : Behaviour
         p.Close.handler = p.OnButton_Close;
         mirror.targets.Add(p.Close.Transform);
 
-        GameObject card = PanelKit.CardPanel(root, "Card", 0, 170, 680, 680, 4, "Missions_Title", out _);
-        p.MissionSet = PanelKit.Label(card, "MissionSet", 0, 250, 620, 40, 30, 8, PanelKit.Gold);
+        GameObject card = PanelKit.CardPanel(root, "Card", 0, 230, 680, 560, 4, "Missions_Title", out _);
+        p.MissionSet = PanelKit.Label(card, "MissionSet", 0, 190, 620, 40, 30, 8, PanelKit.Gold);
         var list = PanelKit.Child(card, "Rows");
         p.DisableObjects.Add(list);
-        for (int i = 0; i < 3; i++) p.rows[i] = MissionRow.Build(list, i, 160 - i * 100, 640, 8, skipButton: true);
+        for (int i = 0; i < 3; i++) p.rows[i] = MissionRow.Build(list, i, 100 - i * 100, 640, 8, skipButton: true);
         p.SkipMission1 = p.rows[0].skip;
         p.SkipMission2 = p.rows[1].skip;
         p.SkipMission3 = p.rows[2].skip;
@@ -265,15 +266,14 @@ public sealed class MissionCompletePanel : Behaviour
         foreach (MissionRow r in p.rows) if (r.skip is { } sk) mirror.targets.Add(sk.Transform);
         mirror.targets.Add(p.adbtn2.Transform);
         mirror.targets.Add(p.adbtn3.Transform);
-        var progress = PanelKit.Child(card, "SetProgress", 0, -140);
+        var progress = PanelKit.Child(card, "SetProgress", 0, -205);
         p.DisableObjects.Add(progress);
-        PanelKit.Label(progress, "Caption", 0, 50, 600, 36, 24, 8, PanelKit.Soft, "Mission_Info");
         p._ProgressBar = PanelKit.Bar(progress, "Bar", 0, 0, 560, 30, 8, PanelKit.Gold);
         for (int k = 0; k < 3; k++) p.Progress_badges[k] = PanelKit.Icon(progress, "Badge" + (k + 1), "star_empty", -280 + 560 * PausePanel.BadgeThresholds[k], 0, 54, 11);
         p.MissionOverLabel = PanelKit.Label(card, "MissionsOver", 0, 40, 600, 160, 36, 9, PanelKit.Cream, "Missions_Over");
 
         // the next level's reward
-        GameObject next = PanelKit.CardPanel(root, "NextLevelCard", 0, -290, 680, 250, 4, "Mission_NextLevel", out _);
+        GameObject next = PanelKit.CardPanel(root, "NextLevelCard", 0, -210, 680, 240, 4, "Mission_NextLevel", out _);
         var reward = PanelKit.Child(next, "Reward", 0, -20);
         PanelKit.Label(reward, "MultiplierCaption", -210, 50, 220, 34, 24, 8, PanelKit.Soft, "Result_Multiplier");
         p._MultiplierText = PanelKit.Label(reward, "Multiplier", -210, -10, 220, 84, 70, 8, PanelKit.Gold);
@@ -284,10 +284,10 @@ public sealed class MissionCompletePanel : Behaviour
         PanelKit.Icon(reward, "StarIcon", "star", 190, 0, 56, 8);
         p.starsLabel = PanelKit.Label(reward, "Stars", 275, 0, 110, 56, 36, 8, PanelKit.Cream, align: UITextAlignment.Left);
         mirror.targets.Add(reward.Transform);
-        p.m_infolabel = PanelKit.Label(root, "Info", 0, -500, 620, 70, 26, 8, PanelKit.Soft, "Mission_Info");
+        p.m_infolabel = PanelKit.Label(root, "Info", 0, -420, 620, 70, 28, 8, PanelKit.Soft, "Mission_Info");
 
         p.blacktexture = PanelKit.Sprite(PanelKit.Child(root, "Blacktexture", 0, 0), "white", 760, 1320, 20, new Color(0f, 0f, 0.05f, 0.55f), sliced: false);
-        p.NextLevel = PanelKit.Button(root, "NextLevel", 0, -500, 380, 120, 22, "green", "arrow_right", "Button_Next", ClickType.MissionCompletionNextButton, 44);
+        p.NextLevel = PanelKit.Button(root, "NextLevel", 0, -440, 380, 120, 22, "green", "arrow_right", "Button_Next", ClickType.MissionCompletionNextButton, 44);
         return p;
     }
 }
@@ -308,6 +308,7 @@ public sealed class LevelUpPanel : Behaviour
         if (_Bonus is not null) _Bonus.Text = PanelKit.Num(LevelUpManager.instance?.GetBonusCoinsForCurrentLevel() ?? 0);
         if (_Stars is not null) _Stars.Text = PanelKit.Num(LevelUpManager.instance?.GetNumberOfStarsRequiredforCurrenLevel() ?? 0);
         if (Collectbtn is not null) Collectbtn.clickType = ClickType.LevelUpCollect;
+        PanelReport.Count("LevelUp");
     }
 
     public static LevelUpPanel Build(GameObject parent)
@@ -315,7 +316,7 @@ public sealed class LevelUpPanel : Behaviour
         var root = PanelKit.Child(parent, "LevelUpPanel");
         root.SetActive(false);
         root.AddComponent<UIPanel>().Depth = 45;
-        PanelKit.Sprite(root, "white", 760, 1320, 0, new Color(0.06f, 0.08f, 0.2f, 0.96f), sliced: false);
+        PanelKit.Sprite(root, "white", 2400, 1320, 0, new Color(0.06f, 0.08f, 0.2f, 0.96f), sliced: false);
         LevelUpPanel p = root.AddComponent<LevelUpPanel>();
         LevelUpPanel.instance = p;
         root.AddComponent<GUIClickEventReceiver>().clickType = ClickType.NoBackKey;   // Collect is the one way on
@@ -334,8 +335,8 @@ public sealed class LevelUpPanel : Behaviour
         PanelKit.Icon(bonus, "CoinIcon", "coin", -60, -20, 56, 7);
         p._Bonus = PanelKit.Label(bonus, "Value", 40, -20, 150, 70, 50, 7, PanelKit.Cream, align: UITextAlignment.Left);
         var stars = PanelKit.Child(card, "Stars", 0, -260);
-        PanelKit.Icon(stars, "StarCost", "star", -40, 0, 40, 7);
-        p._Stars = PanelKit.Label(stars, "Value", 30, 0, 120, 44, 30, 7, PanelKit.Soft, align: UITextAlignment.Left);
+        PanelKit.Icon(stars, "StarCost", "star", -36, 0, 52, 7);
+        p._Stars = PanelKit.Label(stars, "Value", 40, 0, 100, 52, 40, 7, PanelKit.Cream, align: UITextAlignment.Left);
         mirror.targets.Add(mult.Transform);
         mirror.targets.Add(bonus.Transform);
         p.Collectbtn = PanelKit.Button(root, "Collectbtn", 0, -480, 380, 120, 10, "green", "check", "Button_Collect", ClickType.LevelUpCollect, 44);

@@ -71,7 +71,7 @@ public static class PanelKit
     public static GameObject Veil(GameObject parent, int depth, Color? color = null)
     {
         var go = Child(parent, "Veil");
-        Sprite(go, "white", 1800, 1800, depth, color ?? Dim, sliced: false);
+        Sprite(go, "white", 2400, 2400, depth, color ?? Dim, sliced: false);
         UIHitArea hit = go.AddComponent<UIHitArea>();
         hit.FitWidget = true;
         return go;
@@ -124,7 +124,13 @@ public static class PanelKit
             }
             else pb.icon = Icon(go, "Icon", icon, 0, 0, size, depth + 1);
         }
-        if (captionId.Length > 0) pb.caption = Label(go, "Label", textX, 0, textW, h - 18, captionSize, depth + 2, Color.White, captionId);
+        if (captionId.Length > 0)
+        {
+            pb.caption = Label(go, "Label", textX, 0, textW, h - 18, captionSize, depth + 2, Color.White, captionId);
+            // one line: a long word shrinks rather than breaks
+            pb.caption.Multiline = false;
+        }
+        pb.normalSprite = bg.SpriteName;
         return pb;
     }
 
@@ -236,6 +242,7 @@ public sealed class PanelButton : Behaviour
     [NonSerialized] public UISprite? background, icon;
     [NonSerialized] public UILabel? caption;
     [NonSerialized] public GUIClickEventReceiver? receiver;
+    [NonSerialized] public string normalSprite = "";
     /// <summary>A handler of the panel itself, bound with the layout.</summary>
     [NonSerialized] public Action? handler;
     public int presses;
@@ -243,7 +250,11 @@ public sealed class PanelButton : Behaviour
     public ClickType clickType
     {
         get => receiver?.clickType ?? ClickType.NONE;
-        set { if (receiver is not null) receiver.clickType = value; }
+        set
+        {
+            if (receiver is null && value != ClickType.NONE) receiver = GameObject.AddComponent<GUIClickEventReceiver>();
+            if (receiver is not null) receiver.clickType = value;
+        }
     }
 
     /// <summary>The toolkit's click (the receiver on the same object gets it too).</summary>
@@ -263,17 +274,20 @@ public sealed class PanelButton : Behaviour
         if (button is not null) button.isEnabled = available;
         if (receiver is not null) receiver.Enabled = available;
         if (GameObject.GetComponent<UIHitArea>() is { } hit) hit.Enabled = available;
-        if (icon is not null) icon.Alpha = available ? 1f : 0.45f;
-        if (caption is not null) caption.Alpha = available ? 1f : 0.55f;
+        if (background is not null && normalSprite.Length > 0) background.SpriteName = available ? normalSprite : "button_grey";
+        if (icon is not null) icon.Alpha = available ? 1f : 0.5f;
+        if (caption is not null) caption.Alpha = available ? 1f : 0.7f;
     }
 }
 
 /// <summary>
-/// Mirrors a screen for right-to-left reading: each listed object's x is negated and its labels
-/// right-aligned while the language is Arabic, and put back otherwise. Checked at every showing.
+/// Mirrors a screen for right-to-left reading: while the language is Arabic every object below the
+/// screen has its x negated (so rows read from the right, icons sit right of their captions) and its
+/// labels' left and right alignment swapped; other languages put it back. Checked at every showing.
 /// </summary>
 public sealed class PanelMirror : Behaviour
 {
+    /// <summary>Unused; the whole tree below the screen is mirrored.</summary>
     public readonly List<Transform> targets = new();
     private bool _mirrored;
 
@@ -283,13 +297,19 @@ public sealed class PanelMirror : Behaviour
     {
         if (mirrored == _mirrored) return;
         _mirrored = mirrored;
-        foreach (Transform t in targets)
+        Flip(Transform);
+    }
+
+    private static void Flip(Transform t)
+    {
+        for (int i = 0; i < t.ChildCount; i++)
         {
-            if (t is null) continue;
-            Vector3 p = t.LocalPosition;
-            t.LocalPosition = new Vector3(-p.X, p.Y, p.Z);
-            if (t.GameObject.GetComponent<UILabel>() is { } l && l.Alignment is UITextAlignment.Left or UITextAlignment.Right)
+            Transform c = t.GetChild(i);
+            Vector3 p = c.LocalPosition;
+            if (p.X != 0f) c.LocalPosition = new Vector3(-p.X, p.Y, p.Z);
+            if (c.GameObject.GetComponent<UILabel>() is { } l && l.Alignment is UITextAlignment.Left or UITextAlignment.Right)
                 l.Alignment = l.Alignment == UITextAlignment.Left ? UITextAlignment.Right : UITextAlignment.Left;
+            Flip(c);
         }
     }
 }

@@ -28,6 +28,9 @@ public sealed class PausePanel : Behaviour
     public readonly UISprite[] Progress_badges = new UISprite[3];
     public UISprite? m_Progressbar;
     public PanelButton? adbtn2, adbtn3;
+    [NonSerialized] public UISprite? cardBack, cardFrame;
+    [NonSerialized] public GameObject? buttons;
+    private const int CardTop = 560, CardFull = 1000, CardShort = 600;
     public int milliseconds;
     /// <summary>Seconds before an unanswered countdown asks the timer service again; doubles up to five minutes.</summary>
     public float retrySeconds = RetryStart;
@@ -61,6 +64,7 @@ public sealed class PausePanel : Behaviour
 
     private void Shown()
     {
+        PanelReport.Count("Pause");
         FirebaseAnalyticsManager.SharedInstance.SendAnalyticsEvent_Run_Pause();
         int level = DataManager.instance?.GetProgressionLevel() ?? 0;
         if (MultiplierSet is not null)
@@ -167,6 +171,10 @@ public sealed class PausePanel : Behaviour
         if (word.Length == 0) word = GameManager.instance?.GetDailyChallengeWord() ?? "";
         // without a daily word (the daily challenge is not running) the strip is not shown
         dailyWord?.SetActive(word.Length > 0);
+        int height = word.Length > 0 ? CardFull : CardShort;
+        if (cardBack is not null) cardBack.Height = height;
+        if (cardFrame is not null) cardFrame.Height = height;
+        if (buttons is not null) buttons.Transform.LocalPosition = new Vector3(0, CardTop - height - 100, 0);
         if (word.Length == 0) return;
         if (m_CompleteChallengeIn is not null) PanelKit.SetText(m_CompleteChallengeIn, "DC_Wait_State");
         foreach (UILabel l in LetterGrid) l.GameObject.SetActive(false);
@@ -337,10 +345,18 @@ public sealed class PausePanel : Behaviour
         p.shownMarker = new ShowMarker(root);
         root.AddComponent<GUIClickEventReceiver>().clickType = ClickType.Resume;   // the back key: Resume
         PanelMirror mirror = root.AddComponent<PanelMirror>();
-        GameObject card = PanelKit.CardPanel(root, "Card", 0, 60, 680, 1000, 2, "Pause_Title", out _);
-        p.MultiplierSet = PanelKit.Label(card, "Multiplier", 0, 400, 620, 44, 30, 6, PanelKit.Gold);
+        // the card hangs from its top edge: without a daily word it is shorter and the buttons move up
+        GameObject card = PanelKit.Child(root, "Card", 0, CardTop);
+        p.cardBack = PanelKit.Sprite(card, "panel", 680, CardFull, 2, new Color(0.13f, 0.18f, 0.36f, 1f));
+        p.cardBack.Pivot = UIPivot.Top;
+        p.cardFrame = PanelKit.Sprite(PanelKit.Child(card, "Frame"), "frame", 680, CardFull, 3, new Color(1f, 1f, 1f, 0.35f));
+        p.cardFrame.Pivot = UIPivot.Top;
+        var head = PanelKit.Child(card, "Header", 0, -6);
+        PanelKit.Sprite(head, "header", 520, 74, 4, PanelKit.Gold);
+        PanelKit.Label(head, "Title", 0, 2, 480, 60, 38, 5, PanelKit.Night, "Pause_Title").Effect = UILabelEffect.None;
+        p.MultiplierSet = PanelKit.Label(card, "Multiplier", 0, -100, 620, 44, 30, 6, PanelKit.Gold);
 
-        p.missionsGrid = PanelKit.Child(card, "Missions", 0, 0);
+        p.missionsGrid = PanelKit.Child(card, "Missions", 0, -500);
         PanelKit.Label(p.missionsGrid, "Caption", 0, 345, 620, 40, 30, 6, PanelKit.Cream, "Missions_Title");
         for (int i = 0; i < 3; i++)
         {
@@ -356,13 +372,13 @@ public sealed class PausePanel : Behaviour
         p.adbtn3.handler = () => p.OnButton_AD(2);
         mirror.targets.Add(p.adbtn2.Transform);
         mirror.targets.Add(p.adbtn3.Transform);
-        p.moreMissions = PanelKit.Child(card, "MoreMissions", 0, 170);
+        p.moreMissions = PanelKit.Child(card, "MoreMissions", 0, -330);
         PanelKit.Label(p.moreMissions, "Text", 0, 0, 600, 120, 34, 6, PanelKit.Cream, "Missions_Over");
-        p.m_Progressbar = PanelKit.Bar(card, "SetProgress", 0, -20, 560, 28, 6, PanelKit.Gold);
+        p.m_Progressbar = PanelKit.Bar(card, "SetProgress", 0, -520, 560, 28, 6, PanelKit.Gold);
         for (int k = 0; k < 3; k++)
-            p.Progress_badges[k] = PanelKit.Icon(card, "Badge" + (k + 1), "star_empty", -280 + 560 * BadgeThresholds[k], -20, 50, 9);
+            p.Progress_badges[k] = PanelKit.Icon(card, "Badge" + (k + 1), "star_empty", -280 + 560 * BadgeThresholds[k], -520, 50, 9);
 
-        p.dailyWord = PanelKit.Child(card, "DailyWord", 0, -230);
+        p.dailyWord = PanelKit.Child(card, "DailyWord", 0, -730);
         PanelKit.Sprite(p.dailyWord, "panel_dark", 640, 220, 6, new Color(0.05f, 0.08f, 0.2f, 0.8f));
         PanelKit.Label(p.dailyWord, "Caption", 0, 80, 600, 36, 28, 8, PanelKit.Gold, "Menu_DailyWord");
         var letters = PanelKit.Child(p.dailyWord, "LetterGrid", 0, 20);
@@ -381,7 +397,8 @@ public sealed class PausePanel : Behaviour
         p.Reward_coin = PanelKit.Icon(p.dailyWord, "Coins", "coin", 250, -60, 60, 8).GameObject;
         p.Reward_superbox = PanelKit.Icon(p.dailyWord, "SuperBox", "mystery_box", 250, -60, 60, 8, PanelKit.Gold).GameObject;
 
-        var buttons = PanelKit.Child(root, "Buttons", 0, -540);
+        var buttons = PanelKit.Child(root, "Buttons", 0, CardTop - CardFull - 100);
+        p.buttons = buttons;
         p.MainMenu = PanelKit.Button(buttons, "MainMenu", -245, 0, 170, 96, 10, "blue", "home", "Button_Home", ClickType.MainMenuPopUp, 28);
         p.Resume = PanelKit.Button(buttons, "Resume", 0, 0, 290, 116, 10, "green", "play", "Button_Resume", ClickType.Resume, 38);
         p.Settings = PanelKit.Button(buttons, "Settings", 245, 0, 170, 96, 10, "purple", "settings", "Menu_Settings", ClickType.Pause_Settings, 24);

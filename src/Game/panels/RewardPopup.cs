@@ -63,6 +63,7 @@ public sealed class RewardPopup : Behaviour
     public void ShowReward(int rewardType, int value)
     {
         Open();
+        PanelReport.Count("RewardPopup");
         doubleItButton?.GameObject.SetActive(false);
         CurrentReward = rewardType;
         CurrentRewardValue = Math.Max(0, value);
@@ -189,7 +190,7 @@ public sealed class RewardPopup : Behaviour
         var root = PanelKit.Child(parent, "RewardPopup");
         root.SetActive(false);
         root.AddComponent<UIPanel>().Depth = 100;
-        GameObject veil = PanelKit.Veil(root, 0, new Color(0f, 0f, 0.05f, 0.8f));
+        GameObject veil = PanelKit.Veil(root, 0, new Color(0f, 0f, 0.05f, 0.88f));
         RewardPopup p = root.AddComponent<RewardPopup>();
         RewardPopup.instance = p;
         // a tap anywhere goes on
@@ -208,9 +209,9 @@ public sealed class RewardPopup : Behaviour
         p.powerUpLabel.Effect = UILabelEffect.Outline;
         p.powerUpLabel.EffectColor = new Color(0.3f, 0.12f, 0f, 1f);
         p.powerUpDescLabel = PanelKit.Label(p.rewardPanel, "Description", 0, -240, 560, 90, 28, 8, PanelKit.Cream);
-        p.doubleItButton = PanelKit.Button(root, "DoubleIt", 0, -380, 320, 100, 12, "orange", "video", "Reward_DoubleIt", ClickType.NONE);
+        p.doubleItButton = PanelKit.Button(root, "DoubleIt", 0, -450, 320, 100, 12, "orange", "video", "Reward_DoubleIt", ClickType.NONE);
         p.doubleItButton.handler = p.WatchDoubleItAd;
-        PanelKit.Label(root, "TapToContinue", 0, -520, 600, 44, 30, 12, PanelKit.Soft, "Tap_To_Continue");
+        PanelKit.Label(root, "TapToContinue", 0, -345, 600, 44, 30, 12, PanelKit.Soft, "Tap_To_Continue");
         return p;
     }
 }
