@@ -22,7 +22,6 @@ public sealed class EndGamePanel : Behaviour
 
     [NonSerialized] private BalanceWalk? _balances;
     public BalanceWalk balances => _balances ??= new BalanceWalk(this);
-    private bool _restartTaken;
     private int _runCompleteSent = -1;
 
     protected override void Awake()
@@ -59,7 +58,6 @@ public sealed class EndGamePanel : Behaviour
         DataManager? data = DataManager.instance;
         GameManager? gm = GameManager.instance;
         MissionManager? mm = MissionManager.instance;
-        _restartTaken = false;
         bossLadderUnclaimedRewardBadge?.SetActive(false);
         if (gm is { isBossFightActive: true })
         {
@@ -118,14 +116,6 @@ public sealed class EndGamePanel : Behaviour
     public void CoinUpdate() => balances.CoinUpdate();
     public void TokenUpdate() => balances.TokenUpdate();
 
-    /// <summary>Restart acts once per showing: a double tap starts one run, not two.</summary>
-    public bool TakeRestart()
-    {
-        if (_restartTaken || !GameObject.ActiveInHierarchy) return false;
-        _restartTaken = true;
-        return true;
-    }
-
     /// <summary>The limit of double-coins videos between two Restarts ("Free2XCount", 1 when absent or empty).</summary>
     public static int DoubleCoinLimit()
     {
@@ -133,43 +123,21 @@ public sealed class EndGamePanel : Behaviour
         return int.TryParse(v, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int n) ? n : 1;
     }
 
-    /// <summary>The daily double-coins count (the daily-caps layer keeps it; 0 until it does).</summary>
-    public static int CoinMultiplierCount => PlayerPrefs.GetInt("Coin_multiplier_count", 0);
+    /// <summary>The double-coins videos left today (the daily caps keep it; none until they do).</summary>
+    public static Func<int> CoinMultiplierCount { get; set; } = static () => 0;
 
     private IEnumerator CheckDoubleCoinButton()
     {
         yield return null;
         bool show = PanelAds.Available("Coin_multiplier") && (DataManager.instance?.levelCoins ?? 0) != 0
-            && FreeCoinCount < DoubleCoinLimit() && CoinMultiplierCount > 0;
+            && FreeCoinCount < DoubleCoinLimit() && CoinMultiplierCount() > 0;
         DoubleCoin?.GameObject.SetActive(show);
     }
 
-    /// <summary>The double-coins button: the run's coins and tokens paid once more for a granted video.</summary>
-    public void OnDoubleCoin()
+    /// <summary>Restart and Home (not a popup over them) start the double-coins count again.</summary>
+    private static void ResetFreeCoinCount()
     {
-        if (!PanelKit.Online) { FullyUpgradePopUp.Show("No_Network_Connection"); return; }
-        PanelAds.Watch("Coin_multiplier", GrantDoubleCoins);
-    }
-
-    private void GrantDoubleCoins()
-    {
-        DataManager? data = DataManager.instance;
-        if (data is null) return;
-        PlayerPrefs.SetInt("Coin_multiplier_count", Math.Max(0, CoinMultiplierCount - 1));
-        data.adjustTotalCoins(data.levelCoins, "ResultScreen_DoubleIt");
-        data.levelCoins = (int)Math.Min(int.MaxValue, 2L * data.levelCoins);
-        if (data.levelPremiumCoins > 0) data.UpdateReviveCount(data.levelPremiumCoins, "RewardScreen_DoubleIt");
-        if (runCoinsLabel is not null) runCoinsLabel.Text = "+" + PanelKit.Num(data.levelCoins);
-        CoinUpdate();
-        TokenUpdate();
-        FreeCoinCount++;
-        DoubleCoin?.GameObject.SetActive(false);
-    }
-
-    /// <summary>The friends block's login: offline the message; the social layer is not there yet.</summary>
-    public void OnFacebookLogin()
-    {
-        if (!PanelKit.Online) FullyUpgradePopUp.Show("No_Network_Connection");
+        if (!PopupManager.PopupActive) FreeCoinCount = 0;
     }
 
     /// <summary>The Missions button: the mission screen with this screen as the way back.</summary>
@@ -242,6 +210,8 @@ public sealed class EndGamePanel : Behaviour
         p.Store = PanelKit.Button(buttons, "Store", 0, 0, 210, 96, 14, "purple", "shop", "Button_Shop", ClickType.StoreFromEndGameScreen, 30);
         p.Missions = PanelKit.Button(buttons, "Missions", 225, 0, 210, 96, 14, "teal", "trophy", "Missions_Title", ClickType.NONE, 28);
         p.Missions.handler = p.OnMutiplerButton;
+        p.Restart.handler = ResetFreeCoinCount;
+        p.Home.handler = ResetFreeCoinCount;
         foreach (PanelButton b in new[] { p.Home, p.Store, p.Missions }) mirror.targets.Add(b.Transform);
         return p;
     }

@@ -263,7 +263,8 @@ public sealed class PanelButton : Behaviour
         if (!GameObject.ActiveInHierarchy || (button is not null && !button.isEnabled)) return;
         presses++;
         if (handler is null) return;
-        AudioManager.instance?.playSoundEffect(SoundEffects.ButtonPress);
+        // a button with a click type gets its sound from the dispatcher
+        if (receiver is null) AudioManager.instance?.playSoundEffect(SoundEffects.ButtonPress);
         try { handler(); }
         catch (Exception e) { Debug.LogError("The button '" + GameObject.Name + "' failed: " + e); }
     }
