@@ -9,6 +9,7 @@ internal static class RunnerGame
     // runs started in this run of the Runner (the count is per process, and tests run several)
     private static int _runsBefore;
     private static bool _bridged;
+    private static int _hitsBefore;
 
     // the start-up issue gives the scene its QualityCheck component, which routes on by itself
     private static bool HasQualityCheckComponent() => Type.GetType("Brakkon.QualityCheck, Brakkon") is not null;
@@ -17,8 +18,7 @@ internal static class RunnerGame
     {
         _autoplay = autoplay;
         _runsBefore = GameManager.TotalGamesPlayed;
-        // until the level design's content lands the main scene runs on the stand-in track
-        MainScene.DefaultTrack = ProvingGround.Lay;
+        _hitsBefore = ObstacleObject.HitsHandedOver;
         MainScene.AfterBuild = AddAutoplay;
         if (!_bridged)
         {
@@ -67,19 +67,19 @@ internal static class RunnerGame
         return _ => GUIClickEventReceiver.OnClick(type);
     }
 
-    /// <summary>The run's figures for --report: the current run's distance and score, the runs started, the stand-in track's counts.</summary>
+    /// <summary>The run's figures for --report: the current run's distance and score, the runs started, obstacles hit, the autoplay's swipes and turns.</summary>
     public static void FillFigures(IDictionary<string, object> report)
     {
         if (PlayerController.instance is { } hero) report["distance"] = Math.Round(hero.GetTotalMovedDistance(), 2);
         if (DataManager.instance is { } dm) report["score"] = dm.getScore(false);
         report["runs"] = GameManager.TotalGamesPlayed - _runsBefore;
-        if (ProvingGround.instance is { } pg)
+        report["obstaclesHit"] = ObstacleObject.HitsHandedOver - _hitsBefore;
+        if (EngineObject.FindObjectOfType<AutoPlayer>() is { } ap)
         {
-            report["trackDistance"] = Math.Round(pg.distance, 2);
-            report["obstaclesPassed"] = pg.obstaclesPassed;
-            report["obstaclesHit"] = pg.obstaclesHit;
+            report["swipes"] = ap.swipes;
+            report["turnsTaken"] = ap.turnsTaken;
+            report["obstaclesPassed"] = ap.obstaclesPassed;
         }
-        if (EngineObject.FindObjectOfType<AutoPlayer>() is { } ap) report["swipes"] = ap.swipes;
     }
 }
 

@@ -1,28 +1,33 @@
 namespace Brakkon;
 
-/// <summary>What a track hazard asks of the hero: jump over it, slide under it, or leave its lane.</summary>
-public enum HazardKind { JumpOver = 0, SlideUnder = 1, Block = 2 }
-
-/// <summary>Marks a track object the autoplay reads ahead: its kind (its lane is where it stands).</summary>
-public sealed class TrackHazard : Behaviour
-{
-    public HazardKind kind;
-}
-
 /// <summary>
 /// Plays the game as a player would, through the same touches: presses Play at the menu, reads
-/// the track ahead lane by lane and swipes to jump, slide or change lane in time, and starts
-/// the next run when one ends. The repeatable load for benchmarks and long tests.
+/// the track ahead (each obstacle's lane, distance and type, the junctions) and swipes to change
+/// lane, jump, slide or turn in time, and starts the next run when one ends. The repeatable load
+/// for benchmarks and long tests.
 /// </summary>
 public sealed class AutoPlayer : Behaviour
 {
-    public float lookAhead = 30f;
-    public float swipeCooldown = 0.2f;
-    [NonSerialized] public int swipes, runsStarted;
+    public float lookAhead = 40f;
+    public float swipeCooldown = 0.15f;
+    [NonSerialized] public int swipes, runsStarted, turnsTaken, jumps, slides, laneChanges, obstaclesPassed;
 
     private float _nextSwipe, _menuSince = -1f;
-    private readonly float[] _dist = new float[3];
-    private readonly HazardKind[] _kind = new HazardKind[3];
+    private PlatformObject? _turnedAt;
+
+    // What stands in each lane (left, centre, right) ahead: the nearest obstacle of each kind.
+    private readonly Lane[] _lanes = new Lane[3];
+    private readonly Collider[] _found = new Collider[48];
+    // obstacles seen ahead that have not gone by yet
+    private readonly HashSet<ObstacleObject> _ahead = new(64);
+
+    private struct Lane
+    {
+        public float blockNear, blockFar;   // the nearest must-avoid obstacle, in seconds to reach it and its far end in metres
+        public float hopNear, hopFar;       // the nearest obstacle to jump or slide, in metres
+        public ObstacleObject.ObstacleType hopType;
+        public float busyNear, busyFar;     // any obstacle beside the hero now (metres), which keeps him out of the lane
+    }
 
     protected override void Update()
     {
@@ -32,6 +37,8 @@ public sealed class AutoPlayer : Behaviour
         float now = Time.GameTime;
         if (!gm.gameActive)
         {
+            _turnedAt = null;
+            _ahead.Clear();
             // the run has ended on the results screen: on with the next one through its Restart button
             if (GUIManager.instance?.guiState == GUIState.EndGame)
             {
@@ -47,64 +54,142 @@ public sealed class AutoPlayer : Behaviour
         }
         if (_gestureStep >= 0) { StepGesture(); return; }
         if (gm._gamePaused || gm.bDisableControlsAfterCollision || now < _nextSwipe || Input.Feed.HasPendingGestures) return;
+        if (!gm.shouldPlayerRun || hero.bDeathAnimatPlaying) return;
 
-        float speed = hero.forwardSpeed / MathF.Max(Time.DeltaTime, 1e-4f);
-        Look(hero);
+        float speed = MathF.Max(hero.forwardSpeed / MathF.Max(Time.DeltaTime, 1e-4f), 1f);
+        if (TryTurn(hero, speed)) return;
+        Look(hero, speed);
+
         int lane = (int)hero.currentSlotPosition + 1;
-        float d = _dist[lane];
-        float react = MathF.Max(speed * 0.55f, 4f);
-        if (d > react) return;
-        HazardKind k = _kind[lane];
-        if (k == HazardKind.Block || (k != HazardKind.Block && BetterLane(lane) is { } b && _dist[b] > react * 2f && d > speed * 0.35f))
+        ref Lane here = ref _lanes[lane];
+        // A must-avoid obstacle coming: leave the lane while there is time to get clear of it.
+        if (here.blockNear < 1.1f)
         {
-            int best = BestAdjacent(lane);
-            if (best != lane) Swipe(best > lane ? new Vector2(1, 0) : new Vector2(-1, 0));
-            return;
+            int best = BestLane(lane, speed);
+            if (best != lane)
+            {
+                laneChanges++;
+                Swipe(best > lane ? new Vector2(1, 0) : new Vector2(-1, 0));
+                return;
+            }
         }
-        if (k == HazardKind.JumpOver && d < speed * 0.3f + 1.2f && hero.onGround) Swipe(new Vector2(0, 1));
-        else if (k == HazardKind.SlideUnder && d < speed * 0.3f + 1.2f && !hero.isSliding) Swipe(new Vector2(0, -1));
+        if (here.hopNear == float.MaxValue) return;
+        float near = here.hopNear, middle = (here.hopNear + here.hopFar) * 0.5f;
+        // Jump so that the top of the arc comes over the obstacle's middle; slide so that the
+        // low stance begins just before it and lasts until it is behind.
+        float apex = hero.jumpHeight / MathF.Max(-hero.gravity, 1f);
+        bool slide = here.hopType == ObstacleObject.ObstacleType.SLIDE_ONLY
+            || (here.hopType == ObstacleObject.ObstacleType.JUMP_SLIDE && (hero.onGround || hero.isSliding));
+        if (slide)
+        {
+            if (!hero.isSliding && near < speed * 0.22f + 0.6f && near > -0.3f) { slides++; Swipe(new Vector2(0, -1)); }
+        }
+        else if (hero.onGround && !hero.isJumping && middle < speed * (apex + 0.03f) && near > -0.3f)
+        {
+            jumps++;
+            Swipe(new Vector2(0, 1));
+        }
     }
 
-    private int? BetterLane(int lane)
+    /// <summary>On a junction: swipe towards a way it turns once the hero reaches its middle.</summary>
+    private bool TryTurn(PlayerController hero, float speed)
     {
-        int best = BestAdjacent(lane);
-        return best == lane ? null : best;
+        PlatformObject? p = hero.platformObject;
+        if (p is null || !(p.leftTurn || p.rightTurn) || ReferenceEquals(p, _turnedAt)) return false;
+        Vector3 local = p.Transform.InverseTransformPoint(hero.Transform.Position);
+        if (local.Z < -speed * 0.05f) return false;
+        bool right = p.rightTurn && (!p.leftTurn || Random.Value <= 0.5f);
+        _turnedAt = p;
+        turnsTaken++;
+        Swipe(right ? new Vector2(1, 0) : new Vector2(-1, 0));
+        return true;
     }
 
-    private int BestAdjacent(int lane)
+    /// <summary>The adjacent lane that stays clear longest, if it can be entered now and is clearly better.</summary>
+    private int BestLane(int lane, float speed)
     {
         int best = lane;
-        float far = _dist[lane];
+        float score = Score(lane);
         for (int l = lane - 1; l <= lane + 1; l += 2)
         {
-            if (l < 0 || l > 2) continue;
-            // a block in a lane is only worth entering when it is farther off than here
-            if (_dist[l] > far) { far = _dist[l]; best = l; }
+            if (l < 0 || l > 2 || !Enterable(l, speed)) continue;
+            float s = Score(l);
+            // a lane beyond with more room counts for the one on the way there
+            int beyond = l + (l - lane);
+            if (beyond is >= 0 and <= 2 && Enterable(beyond, speed)) s = MathF.Max(s, MathF.Min(Score(beyond), 0.6f + _lanes[l].blockNear));
+            if (s > score + 0.05f || (s >= score && l == 1)) { score = s; best = l; }
         }
         return best;
     }
 
-    private void Look(PlayerController hero)
+    // Seconds before the lane's must-avoid obstacle is reached; jump and slide obstacles cost a little.
+    private float Score(int l) => MathF.Min(_lanes[l].blockNear, 10f) - (_lanes[l].hopNear < 8f ? 0.05f : 0f);
+
+    private bool Enterable(int l, float speed)
     {
-        Transform t = hero.Transform;
-        float slot = InfiniteObjectGenerator.instance?.slotDistance ?? 2.5f;
-        int mask = 1 << GameLayers.Obstacle;
-        Vector3 fwd = t.Forward, right = t.Right;
+        ref Lane x = ref _lanes[l];
+        // nothing beside the hero, and a must-avoid obstacle not so close that he would run into it on the way
+        return !(x.busyNear < speed * 0.25f + 1f && x.busyFar > -1f) && x.blockNear > 0.35f;
+    }
+
+    private void Look(PlayerController hero, float speed)
+    {
         for (int l = 0; l < 3; l++)
+            _lanes[l] = new Lane { blockNear = float.MaxValue, blockFar = float.MinValue, hopNear = float.MaxValue, busyNear = float.MaxValue, busyFar = float.MinValue };
+        Transform t = hero.Transform;
+        Quaternion heading = hero.targetRotation;
+        Vector3 fwd = Vector3.Transform(Vector3.UnitZ, heading), right = Vector3.Transform(Vector3.UnitX, heading);
+        float slot = InfiniteObjectGenerator.instance?.slotDistance ?? 2.5f;
+        Vector3 centre = hero.targetPosition - right * hero.targetSlotValue;
+        Vector3 at = t.Position;
+        int mask = (1 << TrackLayers.Obstacle) | (1 << TrackLayers.MovingObstacle);
+        Vector3 boxCentre = at + fwd * (lookAhead * 0.5f - 3f) + Vector3.UnitY * 1.5f;
+        int n = Physics.OverlapBoxNonAlloc(boxCentre, new Vector3(slot * 1.8f, 2.5f, lookAhead * 0.5f + 3f), _found, heading, mask);
+        for (int i = 0; i < n; i++)
         {
-            _dist[l] = float.MaxValue;
-            Vector3 laneBase = new Vector3(hero.targetPosition.X - hero.targetSlotValue + (l - 1) * slot, t.Position.Y, t.Position.Z) - fwd * 0.5f;
-            for (int h = 0; h < 2; h++)
+            Collider c = _found[i];
+            ObstacleObject? o = c.GameObject.GetComponent<ObstacleObject>() ?? c.GameObject.GetComponentInParent<ObstacleObject>();
+            if (o is null || !o.collideWithPlayer) continue;
+            ObstacleObject.ObstacleType type = o.GetObstacleType();
+            if (type == ObstacleObject.ObstacleType.NONE || ObstacleObject.IsRampTruck(o.Name)) continue;
+            Bounds b = c.Bounds;
+            // a low obstacle under a hero high above (on a roof, in the air) is no threat
+            if (b.Max.Y < at.Y + 0.1f) continue;
+            Vector3 e = b.Extents, d = b.Center - at;
+            float halfAlong = MathF.Abs(e.X * fwd.X) + MathF.Abs(e.Z * fwd.Z), halfAcross = MathF.Abs(e.X * right.X) + MathF.Abs(e.Z * right.Z);
+            float along = Vector3.Dot(d, fwd), across = Vector3.Dot(b.Center - centre, right);
+            float near = along - halfAlong - 0.3f, far = along + halfAlong + 0.3f;
+            if (far < -0.5f)
             {
-                Vector3 origin = laneBase + Vector3.UnitY * (h == 0 ? 0.3f : 1.6f);
-                if (!Physics.Raycast(origin, fwd, out RaycastHit hit, lookAhead, mask) || hit.Collider is null) continue;
-                if (hit.Distance >= _dist[l]) continue;
-                TrackHazard? hz = hit.Collider.GameObject.GetComponent<TrackHazard>() ?? hit.Collider.Transform.Parent?.GameObject.GetComponent<TrackHazard>();
-                _dist[l] = hit.Distance - 0.5f;
-                _kind[l] = hz?.kind ?? HazardKind.Block;
+                if (_ahead.Remove(o)) obstaclesPassed++;
+                continue;
+            }
+            if (near > 0f) _ahead.Add(o);
+            // a vehicle driving at the hero closes the gap faster
+            float closing = speed + (o is MovingObstacleObject m && (m.moving || near < 60f) && !m.bHasHitAnotherObstacle ? m.forwardSpeed : 0f);
+            for (int l = 0; l < 3; l++)
+            {
+                float laneX = (l - 1) * slot;
+                if (MathF.Abs(laneX - across) > halfAcross + 0.3f) continue;
+                ref Lane x = ref _lanes[l];
+                if (near < x.busyNear) x.busyNear = near;
+                if (far > x.busyFar && near < speed * 0.25f + 1f) x.busyFar = far;
+                if (type == ObstacleObject.ObstacleType.MUST_AVOID)
+                {
+                    float seconds = MathF.Max(near, 0f) / closing;
+                    if (seconds < x.blockNear) { x.blockNear = seconds; x.blockFar = far; }
+                }
+                else if (near < x.hopNear && far > -0.2f)
+                {
+                    x.hopNear = near;
+                    x.hopFar = far;
+                    x.hopType = type;
+                }
             }
         }
-        _ = right;
+        // a slide or jump obstacle after a wall in the same lane is not the next thing to do
+        for (int l = 0; l < 3; l++)
+            if (_lanes[l].hopNear > _lanes[l].blockNear * speed && _lanes[l].blockNear < float.MaxValue) _lanes[l].hopNear = float.MaxValue;
     }
 
     // A swipe is a finger put down, moved over two frames and lifted, fed frame by frame

@@ -134,7 +134,7 @@ public partial class GameManager
             effect.SetActive(true);
             effect.GetComponentInChildren<ParticleSystem>()?.Play();
         }
-        EndTimedPowerUp();
+        powerUpManager?.deactivatePowerUp();
     }
 
     private bool SfxOn => dataManager?.getSFXState() ?? DataManager.instance?.getSFXState() ?? true;
@@ -236,25 +236,3 @@ public partial class GameManager
     }
 }
 
-// Until the power-up routing lands (GameManager.activatePowerUp and PowerUpManager.deactivatePowerUp):
-// the revive's protection and the shield's end on the manager's state, with the revive's 2.1 s.
-public partial class GameManager
-{
-    private void StartReviveProtection()
-    {
-        if (powerUpManager is null) return;
-        powerUpManager.activePowerUp = PowerUpTypes.Revive;
-        StartCoroutine(EndReviveProtection());
-    }
-
-    private IEnumerator EndReviveProtection()
-    {
-        yield return new WaitForSeconds(2.1f);
-        if (powerUpManager is { activePowerUp: PowerUpTypes.Revive } p) p.activePowerUp = PowerUpTypes.None;
-    }
-
-    private void EndTimedPowerUp()
-    {
-        if (powerUpManager is not null) powerUpManager.activePowerUp = PowerUpTypes.None;
-    }
-}

@@ -239,7 +239,7 @@ public partial class GameManager
         hero?.playerAnimation?.DisableBackwardDeath();
         pauseGame(false, false, false);
         // waits for the UI framework: guiManager.ToggleRevivePanel(false)
-        StartReviveProtection();
+        activatePowerUp(PowerUpTypes.Revive, true);
         if (!byrewardedvideo) dataManager?.UpdateReviveCount(-currReqTokens, "TokenRevive");
         isReviveActive = false;
         bDisableControlsAfterCollision = false;

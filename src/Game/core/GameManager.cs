@@ -217,7 +217,7 @@ public partial class GameManager : Behaviour
     }
 
     /// <summary>The menu backdrop's start-up task has finished and the main menu is up.</summary>
-    public bool MenuReady => !_startupRunning && guiManager is { guiState: GUIState.MainMenu, GameStarted: false };
+    public bool MenuReady => !_startupRunning && guiManager is { guiState: GUIState.MainMenu, GameStarted: false, MainMenuShown: true };
 
     public void PlayGame()
     {

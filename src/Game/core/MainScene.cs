@@ -13,17 +13,22 @@ public static class MainScene
     public const string Name = "MainScene_UI_No_Turns";
     public const int BuildIndex = 4;
 
-    /// <summary>What lays the track pieces when the scene is built from the catalogue (the track content's builder).</summary>
-    public static Action? DefaultTrack { get; set; }
-
     /// <summary>Called once the scene is laid (the Runner adds its autoplay here).</summary>
     public static Action? AfterBuild { get; set; }
 
     /// <summary>The catalogue's builder of the scene.</summary>
     public static void BuildFromCatalogue()
     {
-        Build(DefaultTrack);
+        Build(LayTrack);
         AfterBuild?.Invoke();
+    }
+
+    /// <summary>The endless track of the level design with its look and its content: platforms, scenery, obstacles, coins and pickups.</summary>
+    public static void LayTrack()
+    {
+        TrackLook.Install();
+        TrackContentLook.Install();
+        TrackScene.Build(configure: TrackContentKit.Fill);
     }
 
     /// <summary>Builds the scene; <paramref name="track"/> lays the track pieces (called after the managers exist).</summary>

@@ -104,7 +104,7 @@ public partial class PlayerController
             playerAnimation?.CloseMagnet(activate);
             if (GameManager.instance is { } gm) gm.isCoinMagnetActivated = activate;
         }
-        if ((powerUpManager?.activeSpecialPowerUp ?? PowerUpTypes.None) != PowerUpTypes.None) return;
+        if ((powerUpManager?.getActiveSpecialPowerUp() ?? SpecialPowerUpTypes.None) != SpecialPowerUpTypes.None) return;
         if (powerUpType is PowerUpTypes.ScoreBooster or PowerUpTypes.JetPack or PowerUpTypes.Matki or PowerUpTypes.Sleigh or PowerUpTypes.None) return;
         if (powerUpType == PowerUpTypes.HoverBoard)
         {
@@ -235,13 +235,11 @@ public partial class PlayerController
         {
             if (rig && WingsAnimation is { } wings && wings["fly@static"] is { } clip) { clip.Speed = 1f; wings.Play("fly@static"); }
             playerAnimation?.DisablePlayerShadow(false);
-            // waits for the sky coins: FlyCoinsManager.AttachSkyCoinsToPlatform()
             return;
         }
         if (gm is not null && gm.shouldPlayerRun && (DataManager.instance?.getSFXState() ?? true)) AudioManager.instance?.playSoundEffect(SoundEffects.Parachute);
         if (!rig || GUIManager.instance?.guiState == GUIState.InGame) FadeRunMusicBack();
         if (infiniteObjectGenerator is not null) infiniteObjectGenerator.JetpackFound = false;
-        // waits for the sky coins: FlyCoinsManager.ActivateSkyCoins(false)
     }
 
     private static void FadeRunMusicBack()

@@ -29,7 +29,9 @@ public partial class PlayerController : Behaviour, ITrackRider
     public Vector3 downCastOrigin = new(0f, 1.4f, 0f);
     public Vector3 forwardCastOrigin = new(0f, 0.2f, 0f);
     public float hitMargin = 0.1f;
-    public float minHeightForSlide = 3f;
+    // Above this height the hero is flying and cannot slide; a stretch raised by a slope (3 units)
+    // with a jump on top stays below it.
+    public float minHeightForSlide = 6f;
     public float slideDuration = 0.7f;
     public int Blink_Frequency = 12;
     public float ElevatedHeight = 21f, Pellino_AscendSpeed = 10f;
@@ -371,11 +373,14 @@ public partial class PlayerController : Behaviour, ITrackRider
 
         pos = Transform.Position;
         // The lanes lie across the heading: along x while running along z, along z after a
-        // quarter turn. Only the across-the-run part of the target is followed, so the run
-        // itself stays with the track (at heading 0 this is the target's x alone).
+        // quarter turn, slanted on a bend. Only the across-the-run part of the target is
+        // followed, so the run itself stays with the track (at heading 0 this is the target's
+        // x alone). A projection keeps any heading exact; mixing x and z by the heading's
+        // sine and cosine would scale the position on a slant and drive the hero off the track.
         float heading = QuaternionEx.Yaw(targetRotation) * Mathf.Deg2Rad;
-        float ac = MathF.Abs(MathF.Cos(heading)), asn = MathF.Abs(MathF.Sin(heading));
-        lerpStrafeVector = new Vector3(targetPosition.X * ac + pos.X * asn, pos.Y, targetPosition.Z * asn + pos.Z * ac);
+        Vector3 across = new(MathF.Cos(heading), 0f, -MathF.Sin(heading));
+        lerpStrafeVector = pos + across * Vector3.Dot(targetPosition - pos, across);
+        lerpStrafeVector.Y = pos.Y;
         pos = Vector3Ex.SmoothDamp(pos, lerpStrafeVector, ref refVelocity, characterStrafeDamping, float.PositiveInfinity, dt);
         pos += moveDirection * dt;
         Transform.Position = pos;

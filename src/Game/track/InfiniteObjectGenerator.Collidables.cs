@@ -232,6 +232,8 @@ public partial class InfiniteObjectGenerator
     {
         Transform t = copy.getTransform();
         Transform pt = platform.getTransform();
+        // The design's spots stand on the road: on a slope the road at the spot is higher or lower.
+        local.Y += TrackKit.SurfaceHeight(platform, local.Z);
         copy.orient(platform, pt.TransformPoint(local), QuaternionEx.LookRotation(direction));
         t.SetParent(pt, true);
         InfiniteObject.ActiveRecursively(t, true);

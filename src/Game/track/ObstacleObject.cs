@@ -162,8 +162,12 @@ public partial class ObstacleObject : CollidableObject
             if (destructionAnimation is not null) StartCoroutine(playDestructionAnimation());
             return;
         }
+        HitsHandedOver++;
         gm.obstacleCollision(this, other.Transform.Position);
     }
+
+    /// <summary>Touches handed to the run director since the process started (the Runner's report counts them).</summary>
+    public static int HitsHandedOver;
 
     /// <summary>The running power-up is the shield or the speed boost; the power-up manager answers when it is there.</summary>
     public static Func<bool>? ActivePowerUpIsShieldOrBoost;
@@ -172,7 +176,7 @@ public partial class ObstacleObject : CollidableObject
     public static Action? HoverboardTookHit;
 
     /// <summary>The truck with a ramp is run over, never into; its copies carry the template's name and "(Clone)".</summary>
-    private static bool IsRampTruck(string name) => name == "TruckSlantedPlatform" || name == "TruckSlantedPlatform(Clone)";
+    public static bool IsRampTruck(string name) => name == "TruckSlantedPlatform" || name == "TruckSlantedPlatform(Clone)";
 
     private static readonly string[] LetterNames =
     {

@@ -106,6 +106,7 @@ public sealed partial class GUIClickEventReceiver : Behaviour
         }
         if (enableGameBlockerPopup)
         {
+            Debug.Log("UI: the input blocker is on; " + type + " only shows the toast");
             AndroidUtil.ShowToast("Can't go back", ToastDuration.LENGTH_LONG, ToastPosition.CENTER_BOTTOM);
             return false;
         }

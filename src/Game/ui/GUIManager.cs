@@ -90,6 +90,8 @@ public sealed partial class GUIManager : Behaviour
     // ----- what the neighbouring systems asked for, as the tests read it -----
     [NonSerialized] public int shownScore, shownCoins, shownTokens;
     [NonSerialized] public int startupPowerUpShows;
+    /// <summary>The last screens switched to, oldest first (at most 64).</summary>
+    [NonSerialized] public readonly List<GUIState> shownStates = new(64);
     [NonSerialized] public int missionNotificationsShown;
     [NonSerialized] public bool missionCompletePanelShown, levelUpPanelHidden, pauseMenuShown;
     [NonSerialized] public (InsufficientType Type, int Shortfall, bool Revive)? insufficientPopup;
@@ -100,6 +102,9 @@ public sealed partial class GUIManager : Behaviour
     public int MissionSkipBasePrice = 1500, MissionSkipDifference = 100;
 
     private bool _broughtUp;
+
+    /// <summary>The main menu panel is on screen (always true detached, where there is no panel).</summary>
+    public bool MainMenuShown => mainMenuPanel == null || mainMenuPanel.ActiveInHierarchy;
 
     // ================= bringing the UI up =================
 
@@ -117,8 +122,12 @@ public sealed partial class GUIManager : Behaviour
         distanceforlap = 6000;
     }
 
+    protected override void OnEnable() => UICamera.onBack += OnBackKey;
+    protected override void OnDisable() => UICamera.onBack -= OnBackKey;
+
     protected override void OnDestroy()
     {
+        UICamera.onBack -= OnBackKey;
         if (instance == this) instance = null;
         if (gameManager != null) gameManager.onPauseGame -= gamePaused;
     }
@@ -230,6 +239,8 @@ public sealed partial class GUIManager : Behaviour
         try { RunSteps(state, previous); }
         catch (Exception e) { Debug.LogError("showGUI(" + state + ") failed: " + e); }
         guiState = state;
+        if (shownStates.Count == 64) shownStates.RemoveAt(0);
+        shownStates.Add(state);
     }
 
     private void RunSteps(GUIState state, GUIState previous)
@@ -624,9 +635,64 @@ public sealed partial class GUIManager : Behaviour
         return Globals.CurrentLanguage == 5 ? n + " " + word : word + " " + n;
     }
 
-    private static void SetSprite(UISprite? s, string? name) { if (s != null && name != null) s.SpriteName = name; }
+    // A design sprite the drawn atlas lacks (the mission icons, "Indian-patch") shows as the badge, not as the missing-sprite checker.
+    private static void SetSprite(UISprite? s, string? name)
+    {
+        if (s == null || name == null) return;
+        if (UIAtlas.Get(s.AtlasName) is { } atlas && !atlas.Contains(name) && atlas.Contains("badge")) name = "badge";
+        s.SpriteName = name;
+    }
     private static void SetText(UILabel? l, int value) { if (l != null) l.Text = Num(value); }
     private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    // ================= the back key =================
+
+    /// <summary>
+    /// The device back key goes to the receiver on the root of what is on top: the shown popup when
+    /// it has one (its "no"), else the topmost screen that answers the back key. Elsewhere it does
+    /// nothing, logged.
+    /// </summary>
+    public void OnBackKey()
+    {
+        GameObject? target = null;
+        if (PopupManager.Instance?.Shown is { } popup)
+        {
+            if (HasBackAction(popup.GameObject)) target = popup.GameObject;
+            else if (popup.GameObject.GetComponentInChildren<UIHitArea>() is not null)
+            {
+                // a popup that takes the screen but has no back action keeps the key from the screen behind
+                Debug.Log("UI: the back key does nothing on the " + popup.GetType().Name + " popup");
+                return;
+            }
+        }
+        target ??= TopScreenWithBack();
+        if (target == null)
+        {
+            Debug.Log("UI: the back key does nothing on the " + guiState + " screen");
+            return;
+        }
+        target.SendMessage("OnClick", null, SendMessageOptions.DontRequireReceiver);
+    }
+
+    private static bool HasBackAction(GameObject go) => go.GetComponent<GUIClickEventReceiver>() is not null || go.GetComponent<PopupCloseButton>() is not null;
+
+    private GameObject? TopScreenWithBack()
+    {
+        if (!IsAlive || OwnerObject is not { } root) return null;
+        GameObject? best = null;
+        int bestDepth = int.MinValue;
+        Transform t = root.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            GameObject panel = t.GetChild(i).GameObject;
+            if (!panel.ActiveInHierarchy || panel.GetComponent<GUIClickEventReceiver>() is null) continue;
+            int depth = panel.GetComponent<UIPanel>()?.Depth ?? 0;
+            if (depth > bestDepth) { best = panel; bestDepth = depth; }
+        }
+        return best;
+    }
+
+    private GameObject? OwnerObject => IsActiveAndEnabled ? GameObject : null;
 
     // ================= every frame =================
 
@@ -634,6 +700,28 @@ public sealed partial class GUIManager : Behaviour
     {
         if (guiState == GUIState.Loading && loadingPanelNaan != null)
             loadingPanelNaan.Transform.Rotate(new Vector3(0f, 20f, 0f));
+    }
+
+    private bool _reviveShown;
+
+    // The run screens follow the run director: the revive popup is up while its offer runs, and
+    // the pause button is there only while a tap on it can pause.
+    protected override void LateUpdate()
+    {
+        GameManager? gm = GameManager.instance;
+        if (gm == null) return;
+        bool offer = gm.isReviveActive;
+        if (offer != _reviveShown)
+        {
+            if (!offer) PopupManager.ClosePopup<RevivePanel>();
+            else if (PopupManager.CountOf<RevivePanel>() == 0) PopupManager.ActivatePopUp<RevivePanel>(Popup.Revive);
+            _reviveShown = offer;
+        }
+        if (pauseButton != null && guiState == GUIState.InGame)
+        {
+            bool canPause = gm.gameActive && gm.countdownShowing == 0 && !offer;
+            if (pauseButton.ActiveSelf != canPause) pauseButton.SetActive(canPause);
+        }
     }
 
     /// <summary>The index of the next friend above the player in the score ticker (none yet: the ticker is its own feature).</summary>

@@ -223,9 +223,10 @@ public sealed class PopupManager : Behaviour
         m.ActivateNextPopup();
     }
 
-    /// <summary>Closes and destroys every popup (a new main scene starts with none).</summary>
+    /// <summary>Closes and destroys every popup (a new main scene starts with none, and names a missing template again).</summary>
     public static void Clear()
     {
+        _missingTemplates.Clear();
         PopupManager? m = Instance;
         if (m is null) return;
         var all = new List<PopUpBase>(m.popupQueue);

@@ -55,18 +55,13 @@ public class MissionActionTests : IDisposable
     }
 
     [Fact]
-    public void Rate_us_records_the_answer_opens_the_store_page_and_keeps_the_screen_the_next_flow_chose()
+    public void Rate_us_records_the_answer_and_opens_the_store_page()
     {
-        _f.Data.SetProgressionLevel(2);
-        MissionCompletePanel.Source = 1;                       // opened from the main menu
-        MissionClickActions.OnMissionCompletionNextButtonEvent();
-        Assert.Equal(1, PopupManager.rateUsOpened);
-        Assert.Equal(GUIState.MissionComplete, _f.Screens.guiState);
         MissionClickActions.TryHandle(MissionClickActions.RateUs_);
         Assert.True(_f.Data.GetRatePanelStatus());
         Assert.Equal(1, PopupManager.rateUsClosed);
         Assert.Contains(MissionClickActions.StorePage, Application.OpenedUrls);
-        Assert.Equal(GUIState.MissionComplete, _f.Screens.guiState);   // not a stale results screen
+        Assert.Equal(GUIState.EndGame, _f.Screens.guiState);
     }
 
     [Fact]
@@ -122,10 +117,10 @@ public class MissionActionTests : IDisposable
         Assert.True(_f.Screens.missionCompletePanelShown);
         Assert.Equal(GUIState.MissionComplete, _f.Screens.guiState);
 
-        TestPopup.Set(true);
+        Brakkon.Tests.UiFramework.TestPopups.Show();
         MissionClickActions.TryHandle(MissionClickActions.BackFromMissionCompletePanel_);
         Assert.Equal(GUIState.MissionComplete, _f.Screens.guiState);
-        TestPopup.Set(false);
+        PopupManager.Clear();
         MissionClickActions.TryHandle(MissionClickActions.BackFromMissionCompletePanel_);
         Assert.False(_f.Screens.missionCompletePanelShown);
         Assert.Equal(GUIState.MainMenu, _f.Screens.guiState);

@@ -63,7 +63,7 @@ internal sealed class MissionFixture : IDisposable
         MissionCompletePanel.Source = 0;
         MissionManager._LoadMissionCompletePanel = false;
         MissionManager.UpgradeLevelReader = null;
-        TestPopup.Set(false);
+        PopupManager.Clear();
         PopupManager.rateUsOpened = PopupManager.rateUsClosed = 0;
         PluginsManagerFiles.Set(null);
         Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;

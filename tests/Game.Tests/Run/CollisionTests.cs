@@ -82,6 +82,12 @@ public class CollisionTests : IDisposable
             Assert.Equal(protection == PowerUpTypes.Invincibility ? PowerUpTypes.None : protection, PowerUps.activePowerUp);
             if (protection == PowerUpTypes.Invincibility)
             {
+                // the broken shield leaves the hero blinking, still safe, for a moment
+                Assert.True(Hero.blinkPlayer);
+                Hit(o, Vector3.Zero);
+                AssertAlive();
+                _f.Host.RunSeconds(PowerUps.Blink_Time + 0.1);
+                Assert.False(Hero.blinkPlayer);
                 Hit(o, Vector3.Zero);
                 AssertDead(kind == ObstacleType.JUMP_ONLY ? GameOverType.JumpObstacle : GameOverType.DuckObstacle);
                 return;

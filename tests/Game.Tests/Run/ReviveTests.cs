@@ -239,3 +239,60 @@ public class ReviveRunTests : IDisposable
         Assert.True(Gm.isReviveActive);
     }
 }
+
+/// <summary>A whole run on the level design's track, from the Play button to the results, with no one steering.</summary>
+public class RealTrackRunTests : IDisposable
+{
+    private readonly RunFixture _f = new(track: _ => MainScene.LayTrack());
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void The_hero_dies_on_an_obstacle_revives_with_tokens_dies_again_declines_and_the_run_is_banked_once()
+    {
+        GameManager gm = _f.Game;
+        DataManager data = DataManager.instance!;
+        var events = FirebaseAnalyticsManager.SharedInstance.RecordedEvents;
+        events.Clear();
+        int coinsBefore = data.GetTotalCoins();
+        int tokensBefore = data.GetReviveCount();
+        var hitBy = new List<string>();
+        gm.onObstacleHit += (o, _) => hitBy.Add(o.Name);
+
+        _f.ToMenu();
+        Assert.True(GUIClickEventReceiver.OnClick(12));
+        // nobody steers: the centre lane's first obstacle stops him
+        Assert.True(_f.Host.RunUntil(() => gm.tally.deaths == 1, 90), "the hero never died");
+        Assert.NotEmpty(hitBy);
+        Assert.Equal(hitBy[^1], gm.obstacleName);
+        Assert.True(_f.Host.RunUntil(() => gm.isReviveActive, 1.5));
+        int price = gm.currReqTokens;
+        Assert.Equal(1, price);
+        Assert.True(gm.ReviveWithTokens());
+        _f.Host.Step();
+        Assert.True(gm.gameActive);
+        Assert.Equal(PowerUpTypes.Revive, PowerUpManager.instance!.activePowerUp);
+        Assert.Equal(tokensBefore + data.levelCurrency - price, data.GetReviveCount());
+        // the obstacles ahead were cleared and the protection runs: he runs on for a while
+        _f.Host.RunSeconds(2);
+        Assert.True(gm.gameActive);
+
+        Assert.True(_f.Host.RunUntil(() => gm.tally.deaths == 2, 90), "the hero never died again");
+        Assert.True(_f.Host.RunUntil(() => gm.isReviveActive, 1.5));
+        Assert.Equal(2, gm.currReqTokens);
+        // "no thanks": the countdown ends at the next frame
+        gm.ClearReviveTimer();
+        _f.Host.Step();
+        Assert.Equal(GUIState.EndGame, _f.Gui.guiState);
+        int runCoins = data.levelCoins;
+        int runTokens = data.levelCurrency;
+        Assert.Equal(coinsBefore + runCoins, data.GetTotalCoins());
+        Assert.Equal(tokensBefore + runTokens - price, data.GetReviveCount());
+
+        _f.Host.RunSeconds(5);
+        Assert.Equal(coinsBefore + runCoins, data.GetTotalCoins());
+        Assert.Equal(tokensBefore + runTokens - price, data.GetReviveCount());
+        Assert.Equal(runCoins > 0 ? 1 : 0, events.Count(e => e.Name == "earn_virtual_currency" && (string?)e.Get("Mode") == "RunComplete"));
+        Assert.Equal(1, gm.tally.runsEnded);
+        Assert.Equal(1, gm.tally.revives);
+    }
+}

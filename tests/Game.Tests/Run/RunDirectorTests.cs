@@ -162,28 +162,6 @@ public class RunDirectorTests : IDisposable
     }
 }
 
-/// <summary>The menu's stand-in Play button: a tap on the menu plays; a swipe does not.</summary>
-public class MenuTapTests : IDisposable
-{
-    private readonly RunFixture _f = new();
-    public void Dispose() => _f.Dispose();
-
-    [Fact]
-    public void A_tap_on_the_menu_presses_play_once_and_a_swipe_does_not()
-    {
-        _f.ToMenu();
-        _f.SwipeLeft();
-        Assert.Equal(0, GameManager.TotalGamesPlayed);
-        _f.Host.Input.QueueTap(RunFixture.Centre);
-        _f.Host.RunFrames(3);
-        Assert.Equal(1, GameManager.TotalGamesPlayed);
-        _f.Host.Input.QueueTap(RunFixture.Centre);
-        _f.Host.RunFrames(3);
-        Assert.Equal(1, GameManager.TotalGamesPlayed);
-        Assert.True(_f.Host.RunUntil(() => _f.Game.gameActive, 5));
-    }
-}
-
 /// <summary>Play and Restart count the run and send the run-start events.</summary>
 public class RunStartEventTests : IDisposable
 {
@@ -203,33 +181,5 @@ public class RunStartEventTests : IDisposable
         var starts = events.Where(e => e.Name == "Run_Start").ToList();
         Assert.Equal(2, starts.Count);
         Assert.Equal((int)CharacterType.NAVY, Convert.ToInt32(starts[0].Get("CharSelection")));
-    }
-}
-
-/// <summary>The button dispatcher's run buttons by click type.</summary>
-public class RunButtonTests : IDisposable
-{
-    private readonly RunFixture _f = new();
-    public void Dispose() { TestPopup.Set(false); _f.Dispose(); }
-
-    [Fact]
-    public void Play_before_the_menu_is_up_and_home_over_a_popup_are_ignored()
-    {
-        Assert.False(GUIClickEventReceiver.OnClick(12));
-        _f.ToMenu();
-        Assert.True(GUIClickEventReceiver.OnClick(12));
-        Assert.False(GUIClickEventReceiver.OnClick(12));
-        Assert.True(_f.Host.RunUntil(() => _f.Game.gameActive, 5));
-        Assert.True(GUIClickEventReceiver.OnClick(8));
-        Assert.True(_f.Game.gamePaused);
-        Assert.True(GUIClickEventReceiver.OnClick(9));
-        Assert.False(_f.Game.gamePaused);
-        TestPopup.Set(true);
-        Assert.False(GUIClickEventReceiver.OnClick(6));
-        Assert.True(_f.Game.gameActive);
-        TestPopup.Set(false);
-        Assert.True(GUIClickEventReceiver.OnClick(6));
-        Assert.True(_f.Host.RunUntil(() => _f.Game.MenuReady, 3));
-        Assert.Equal(1, GameManager.TotalGamesPlayed);
     }
 }

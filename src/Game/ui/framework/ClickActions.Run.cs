@@ -57,8 +57,10 @@ public sealed partial class GUIClickEventReceiver
         Time.TimeScale = 1f;
         GameManager.instance?.backToMainMenu(true);
         BackSound();
-        InGameRightPanelSeam.Send("ForceDisableHoverBoard");
+        InGameRightPanelSeam.ForceDisableHoverBoard();
         PopupManager.ClosePopup<MainMenuPopUp>();
+        PlayerController.instance?.ResetParticles();
+        TopLeftPanel.skipFTUEOnce = true;
     }
 
     /// <summary>The pause screen's home: asks first.</summary>
@@ -120,12 +122,14 @@ public sealed partial class GUIClickEventReceiver
         if (gui is { isReviveUsed: true })
         {
             RunCalls.ReturnToReviveOffer(gm);
+            TopLeftPanel.instance?.ShowInGameTopADBanner();
             return;
         }
         gui?.TogglePauseMenu(false);
         MissionCompletePanel.Source = 2;
         gm.pauseGame(false, true, true);
         RunPauseEvent("Resume", "");
+        TopLeftPanel.instance?.ShowInGameTopADBanner();
     }
 
     private static void PauseSettings()
@@ -145,36 +149,17 @@ public sealed partial class GUIClickEventReceiver
 
     // ----- revive -----
 
-    /// <summary>Pay tokens on the revive popup.</summary>
+    /// <summary>Pay tokens on the revive popup (short of tokens: the insufficient-currency popup, the run waiting).</summary>
     private static void Revive()
     {
         GameManager? gm = GameManager.instance;
-        DataManager? d = DataManager.instance;
-        if (gm == null || d == null) return;
+        if (gm == null) return;
         PopupManager.ClosePopup<RevivePanel>();
-        KTAnalyticsManager.SendEvent_TinyBrakkon("Run_Obstacle_Revives", Level(), Num(d.getScore(false)), Num(d.GetReviveCount()), "",
-            KTAnalyticsManager.LastCollidedObstacleName ?? "", WordLength(), Num(GameManager.TotalGamesPlayed));
-        int price = RevivePrice.Current();
-        int held = d.GetReviveCount();
-        if (held < price)
+        if (!gm.ReviveWithTokens() && Gui() is { } gui)
         {
-            MissionCompletePanel.Source = 2;
-            gm.isReviveActive = false;
-            gm.pauseGame(true, true, false);
-            if (Gui() is { } gui)
-            {
-                gui.CallBack_Object = gui.RevivePopup;
-                UIManager.SetActiveBlackTilt(false);
-                gui.ShowInsufficientCurrencyPopup(InsufficientType.Tokens, price - held, true);
-            }
-            return;
+            gui.CallBack_Object = gui.RevivePopup;
+            UIManager.SetActiveBlackTilt(false);
         }
-        RunCalls.ActivateRevive(gm, byVideo: false);
-        gm.Revive_Used++;
-        int lifetime = PlayerPrefs.GetInt("ReviveUsed", 0) + 1;
-        PlayerPrefs.SetInt("ReviveUsed", lifetime);
-        KTAnalyticsManager.SendEvent_TinyBrakkon("Revive_Popup", "Revive", "", Num(d.GetReviveCount()), "", "", "", Num(GameManager.TotalGamesPlayed),
-            "", "", "", "Sink", "3", Num(gm.Revive_Used), Num(lifetime));
     }
 
     private static void ReviveYes()
@@ -193,21 +178,15 @@ public sealed partial class GUIClickEventReceiver
     {
         GameManager? gm = GameManager.instance;
         if (gm == null) return;
-        if (Application.InternetReachability == NetworkReachability.NotReachable) { Gui()?.ShowMessage("No_Network_Connection"); return; }
-        if (UiAds.IsVideoAvailable(UiAds.RETRY))
+        if (Application.InternetReachability == NetworkReachability.NotReachable || !UiAds.IsVideoAvailable(UiAds.RETRY))
         {
-            RunCalls.SetWatchingRetryVideo(gm, true);
-            FirebaseAnalyticsManager.SharedInstance.SendAnalyticsEvent_Watch_Ad("Rewarded", UiAds.RETRY);
-            UiAds.ShowVideoRewardAd(UiAds.RETRY, granted =>
-            {
-                RunCalls.SetWatchingRetryVideo(gm, false);
-                RunCalls.VideoGratified(gm, UiAds.RETRY, granted);
-                // the reward (and the revive count) only for a video watched to the end
-                if (granted) gm.Revive_Used++;
-            });
+            Gui()?.ShowMessage("No_Network_Connection");
+            if (Application.InternetReachability != NetworkReachability.NotReachable) Maker("Revive_Popup", "Watch_Video");
+            return;
         }
-        else Gui()?.ShowMessage("No_Network_Connection");
-        Maker("Revive_Popup", "Watch_Video");
+        FirebaseAnalyticsManager.SharedInstance.SendAnalyticsEvent_Watch_Ad("Rewarded", UiAds.RETRY);
+        // the run director pays the bonus and counts the revive only for a video watched to the end
+        gm.ReviveWithVideo();
     }
 
     /// <summary>No thanks on the revive popup: the countdown ends at once (unless a purchase is waiting).</summary>
@@ -233,6 +212,7 @@ public sealed partial class GUIClickEventReceiver
     {
         PopupManager.ClosePopup<FreePowerUpPopUp>();
         UIManager.SetActiveBlackTilt(false);
+        TopLeftPanel.instance?.ShowInGameTopADBanner();
         GameManager.instance?.pauseGame(false, true, false);
         Maker("Watch_Video_Freepowerup", "Cancel");
         FirebaseAnalyticsManager.SharedInstance.SendAnalyticsEvent_FreePowerUp("Cancel", "None");
@@ -361,6 +341,49 @@ public sealed partial class GUIClickEventReceiver
 
     // ----- menus -----
 
+    /// <summary>Back from the store (or a store-like screen) to the screen that opened it.</summary>
+    public static void GotoSpecificPanel()
+    {
+        GUIManager? gui = Gui();
+        if (gui == null) return;
+        GameObject? from = gui.CallBack_Object;
+        GUIState? state = null;
+        if (from != null && from == gui.endGamePanel) state = GUIState.EndGame;
+        else if (from != null && from == gui.RevivePopup)
+        {
+            GameManager.instance?.pauseGame(true, false, false);
+            GameManager.instance?.sRevivePanel_Show();
+            gui.ToggleStorePanel(false);
+            return;
+        }
+        else if (from != null && from == gui.pausePanel) { gui.TogglePauseMenu(true); state = GUIState.Pause; }
+        else if (from != null && from == gui.missionCompletedPanel) state = GUIState.MissionComplete;
+        else if (from != null && from == gui.upgradesPanel) state = GUIState.Upgrade;
+        else if (from != null && from == gui.storePanel) state = GUIState.Store;
+        else if (from != null && from == gui.specialPowerUpPanel) state = GUIState.SpecialPowerUp;
+        if (state is { } s)
+        {
+            gui.showGUI(s);
+            gui.ToggleStorePanel(false);
+            return;
+        }
+        UIManager.SetActiveBlackTilt(false);
+        gui.ActiavteMainMenuPanel(true);
+        gui.ToggleStorePanel(false);
+    }
+
+    /// <summary>A long toast at the bottom (for bindings in the templates).</summary>
+    public void ShowToastmsg(string msg) => AndroidUtil.ShowToast(msg, ToastDuration.LENGTH_LONG, ToastPosition.CENTER_BOTTOM);
+
+    /// <summary>Two seconds of game time, then the button's own object goes (for bindings in the templates).</summary>
+    public void Disable() => StartCoroutine(DisableLater());
+
+    private System.Collections.IEnumerator DisableLater()
+    {
+        yield return new WaitForSeconds(2f);
+        GameObject.SetActive(false);
+    }
+
     private static void OpenSettings()
     {
         PopupManager.ClosePopup<PopUpMissionNotification>();
@@ -413,17 +436,19 @@ public sealed partial class GUIClickEventReceiver
     }
 }
 
-/// <summary>The run director's revive, power-up and video calls the buttons make, by the run director's names.</summary>
+/// <summary>The run director's revive, power-up and video calls the buttons make.</summary>
 internal static class RunCalls
 {
-    private static void Call(GameManager gm, string method, object? arg = null) => gm.SendMessage(method, arg, SendMessageOptions.RequireReceiver);
-
-    public static void ActivateRevive(GameManager gm, bool byVideo) => Call(gm, "ActivateRevive", byVideo);
-    public static void ResetToRevive(GameManager gm) => Call(gm, "ResetToRevive");
-    public static void ClearReviveTimer(GameManager gm) => Call(gm, "ClearReviveTimer");
-    public static void ReturnToReviveOffer(GameManager gm) => Call(gm, "sRevivePanel_Show");
-    public static void SetWatchingRetryVideo(GameManager gm, bool watching) { }
-    public static void VideoGratified(GameManager gm, string placement, bool granted) => Debug.Log("UI: video " + placement + " granted " + granted);
-    public static void ActivateSpecialPowerUp(GameManager gm, PowerUpTypes type) => Call(gm, "activatePowerUp", type);
-    public static void ActivatePowerUp(GameManager gm, PowerUpTypes type) => Call(gm, "activatePowerUp", type);
+    public static void ActivateRevive(GameManager gm, bool byVideo) => gm.ActivateRevive(byVideo);
+    public static void ResetToRevive(GameManager gm) => gm.ResetToRevive();
+    public static void ClearReviveTimer(GameManager gm) => gm.ClearReviveTimer();
+    public static void ReturnToReviveOffer(GameManager gm)
+    {
+        if (GUIManager.instance is { } gui) gui.isReviveUsed = false;
+        gm.sRevivePanel_Show();
+    }
+    public static void SetWatchingRetryVideo(GameManager gm, bool watching) => gm.m_watchingRetryVideo = watching;
+    public static void VideoGratified(GameManager gm, string placement, bool granted) => gm.OnIronSourceVideoGratified(placement, granted);
+    public static void ActivateSpecialPowerUp(GameManager gm, PowerUpTypes type) => gm.activatePowerUp(type, true);
+    public static void ActivatePowerUp(GameManager gm, PowerUpTypes type) => gm.activatePowerUp(type, true);
 }

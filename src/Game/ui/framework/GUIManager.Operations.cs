@@ -294,18 +294,21 @@ public sealed partial class GUIManager
     public void ShowMissionNotification()
     {
         missionNotificationsShown++;
+        if (!CanCloseItself()) return;
         PopupManager.ActivatePopUp<PopUpMissionNotification>(Popup.MissionNotification);
         StartCoroutine(CloseAfter<PopUpMissionNotification>(5f));
     }
 
     public void ShowMilestoneNotification()
     {
+        if (!CanCloseItself()) return;
         PopupManager.ActivatePopUp<PopUpMilestoneNotification>(Popup.MilestoneNotification);
         StartCoroutine(CloseAfter<PopUpMilestoneNotification>(5f));
     }
 
     public void ShowDailyChallengeNotification()
     {
+        if (!CanCloseItself()) return;
         popUpDailyChallengeNotification = PopupManager.ActivatePopUp<PopUpDailyChallengeNotification>(Popup.DailyChallengeNotification);
         StartCoroutine(CloseAfter<PopUpDailyChallengeNotification>(2f));
     }
@@ -313,9 +316,13 @@ public sealed partial class GUIManager
     public void ShowCharacterTokenNotification(CharacterType type)
     {
         CharacterTokenNotification.CollectedCharToken = type;
+        if (!CanCloseItself()) return;
         PopupManager.ActivatePopUp<CharacterTokenNotification>(Popup.CharacterTokenNotification);
         StartCoroutine(CloseAfter<CharacterTokenNotification>(2f));
     }
+
+    // A notice opens only where its closing task can run (not on a detached or hidden manager): it would stay forever.
+    private bool CanCloseItself() => IsActiveAndEnabled;
 
     // real seconds: pausing and the game's time scale do not hold a notice on screen
     private static IEnumerator CloseAfter<T>(float seconds) where T : PopUpBase
@@ -533,16 +540,23 @@ public sealed partial class GUIManager
     public void HandleDailyChallengePanel(bool activate) { activateObject(mainMenuLeftPanel, false); activateObject(DailyChallengePanelGO, activate); }
 }
 
-/// <summary>The in-run power-up button panel as the screen operations reach it: by message, so the panel's own code decides.</summary>
+/// <summary>What the screens call on the in-run power-up button panel (the panel's component implements it).</summary>
+public interface IInGameRightPanel
+{
+    void DisableAll();
+    void enablePowerUps();
+    void ForceDisableHoverBoard();
+}
+
+/// <summary>The in-run power-up button panel as the screen operations reach it: the component on <c>inGameRightPanel</c>, when there is one.</summary>
 public static class InGameRightPanelSeam
 {
-    public static void DisableAll() => Send("DisableAll");
-    public static void EnablePowerUps() => Send("enablePowerUps");
+    public static void DisableAll() => Panel()?.DisableAll();
+    public static void EnablePowerUps() => Panel()?.enablePowerUps();
+    public static void ForceDisableHoverBoard() => Panel()?.ForceDisableHoverBoard();
 
-    internal static void Send(string method)
-    {
-        if (GUIManager.instance?.inGameRightPanel is { } p && p.IsAlive) p.SendMessage(method, null, SendMessageOptions.DontRequireReceiver);
-    }
+    private static IInGameRightPanel? Panel() =>
+        GUIManager.instance?.inGameRightPanel is { } p && p.IsAlive ? p.GetComponent<IInGameRightPanel>() : null;
 }
 
 /// <summary>The balance labels the count-ups write: the results panel and the store panel put theirs here when they are created.</summary>

@@ -24,29 +24,24 @@ public static class FeatureNotBuilt
     }
 }
 
-/// <summary>The advert calls of the screens and buttons: placements by name, answered by the ad layer once it is there.</summary>
+/// <summary>The advert calls of the screens and buttons, by placement name, through the game's ad facade.</summary>
 public static class UiAds
 {
     public const string MAIN_MENU = "Main_Menu", RESULT_SCREEN = "Result_Screen", STORE = "Store", EXIT = "Exit";
     public const string SETTINGS_HOME = "Settings_Home", WORDHUNT_HOME = "WordHunt_Home", LEADERBOARD_HOME = "Leaderboard_Home", ME_HOME = "Me_Home";
     public const string RETRY = "Retry", COIN_MULTIPLIER = "Coin_multiplier", BOOST = "Boost";
 
-    /// <summary>The ad layer's answers; none of them set means no advert is available.</summary>
-    public static Func<string, bool>? InterstitialAvailable, VideoAvailable;
-    public static Action<string, Action?>? ShowInterstitial;
-    public static Action<string, Action<bool>>? ShowVideo;
-
     public static bool ShowAds() => DataManager.instance?.ShowAds() ?? false;
-    public static bool IsInterstitialAvailable(string placement) => InterstitialAvailable?.Invoke(placement) ?? false;
-    public static bool IsVideoAvailable(string placement) => VideoAvailable?.Invoke(placement) ?? false;
-    public static void ShowInterstitialAd(string placement, Action? done = null) => ShowInterstitial?.Invoke(placement, done);
+    public static bool IsInterstitialAvailable(string placement) => KTAdSupportManager.IsInterstitialAvailable(placement);
+    public static bool IsVideoAvailable(string placement) => KTAdSupportManager.IsVideoAvailable(placement);
 
-    /// <summary>A rewarded video; the callback gets whether the reward was earned. Nothing happens when none is available.</summary>
-    public static void ShowVideoRewardAd(string placement, Action<bool> granted)
-    {
-        if (!IsVideoAvailable(placement) || ShowVideo is null) return;
-        ShowVideo(placement, granted);
-    }
+    /// <summary>An interstitial; <paramref name="done"/> runs when it ends.</summary>
+    public static void ShowInterstitialAd(string placement, Action? done = null) =>
+        KTAdSupportManager.ShowInterstitialAd(placement, done is null ? null : _ => done());
+
+    /// <summary>A rewarded video; the callback gets whether the reward was earned (watched to the end). Nothing happens when none is available.</summary>
+    public static void ShowVideoRewardAd(string placement, Action<bool> granted) =>
+        KTAdSupportManager.ShowVideoRewardAd(placement, info => granted(info is { isRequestSuccessfull: true, shouldReleaseReward: true }));
 
     /// <summary>The screens' interstitial: with ads on, the event when one is available, then the ask either way.</summary>
     public static void InterstitialRule(string placement)
@@ -57,13 +52,11 @@ public static class UiAds
     }
 }
 
-/// <summary>The revive offer's price and time as the revive popup shows them.</summary>
+/// <summary>The revive offer's price and time as the revive popup shows them (the run director's).</summary>
 public static class RevivePrice
 {
-    public static Func<int>? Cost;
-    public static Func<float>? TimeLeft;
-    public static int Current() => Cost?.Invoke() ?? 1;
-    public static float TimeLeftFraction() => Math.Clamp(TimeLeft?.Invoke() ?? 1f, 0f, 1f);
+    public static int Current() => GameManager.instance?.currReqTokens ?? 1;
+    public static float TimeLeftFraction() => Math.Clamp(GameManager.instance?.reviveTimeLeft ?? 1f, 0f, 1f);
 }
 
 /// <summary>The screen dimmer behind the screens: on for most screens, off for the menu and the run.</summary>

@@ -52,7 +52,7 @@ public sealed class InGameRightPanel : Behaviour
 
     private static bool Paused => GameManager.instance is { _gamePaused: true };
 
-    protected override void Awake() => instance ??= this;
+    protected override void Awake() => instance = this;
     protected override void OnDestroy() { if (instance == this) instance = null; }
 
     // ================= showing the block =================
@@ -172,8 +172,24 @@ public sealed class InGameRightPanel : Behaviour
 
     // ================= every frame =================
 
+    private bool _managerAllows = true;
+
+    // The power-up manager says when the buttons may be offered: hidden while a power-up runs,
+    // offered again (by stock) when it ends, which also brings the collection meter back to its count.
+    private void FollowPowerUpManager()
+    {
+        bool allows = PowerUpManager.instance?.rightPanelEnabled ?? true;
+        if (allows == _managerAllows) return;
+        _managerAllows = allows;
+        if (GameManager.instance is not { gameActive: true } || GUIManager.instance is { guiState: not GUIState.InGame }) return;
+        if (!allows) { DisableAll(); return; }
+        enablePowerUps();
+        TopLeftPanel.instance?.ResetToTarget();
+    }
+
     protected override void Update()
     {
+        FollowPowerUpManager();
         bool paused = Paused;
         for (int i = 0; i < blinkBG.Count; i++)
         {

@@ -105,13 +105,54 @@ public sealed class TopLeftPanel : Behaviour
 
     private static bool Paused => GameManager.instance is { _gamePaused: true };
 
+    private PowerUpManager? _powerUps;
+
     protected override void Awake() => instance = this;
-    protected override void OnDestroy() { if (instance == this) instance = null; }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+        if (_powerUps is not null) _powerUps.onPowerUpTimerShown -= OnPowerUpTimerShown;
+        _powerUps = null;
+    }
+
+    // The power-up manager announces each timer it starts; the HUD shows it and follows its end.
+    private void FollowPowerUps()
+    {
+        PowerUpManager? pm = PowerUpManager.instance;
+        if (pm == _powerUps) return;
+        if (_powerUps is not null) _powerUps.onPowerUpTimerShown -= OnPowerUpTimerShown;
+        _powerUps = pm;
+        if (pm is not null) pm.onPowerUpTimerShown += OnPowerUpTimerShown;
+    }
+
+    private void OnPowerUpTimerShown(string icon, float duration)
+    {
+        if (icon == "Shop_Jepack" && PowerUpManager.instance is { activePowerUp: PowerUpTypes.Matki }) ActivateMatkiPowerup(duration);
+        else Active_Powerup(TimerSprite(icon), duration);
+    }
+
+    /// <summary>The HUD's sprite for the power-up manager's timer icon name.</summary>
+    public static string TimerSprite(string icon)
+    {
+        string n = (icon ?? "").ToLowerInvariant();
+        if (n.Contains("shield")) return "shield";
+        if (n.Contains("magnet")) return "magnet";
+        if (n.Contains("double")) return "coin_doubler";
+        if (n.Contains("speed")) return "speed_boost";
+        if (n.Contains("megahead")) return "mega_head_start";
+        if (n.Contains("headstart")) return "head_start";
+        if (n.Contains("score")) return "score_booster";
+        if (n.Contains("hover")) return "hoverboard";
+        if (n.Contains("jepack") || n.Contains("jetpack") || n.Contains("sleigh")) return "jetpack";
+        return icon ?? "";
+    }
 
     // ================= showing the block =================
 
     protected override void OnEnable()
     {
+        FollowPowerUps();
         UpdatePanjaFill();
         EnableBossfightExclusions(true);
         skipFtueParticle?.SetActive(false);
@@ -151,6 +192,8 @@ public sealed class TopLeftPanel : Behaviour
         float dt = Time.DeltaTime;
         bool paused = Paused;
 
+        // the manager ends the timer it started
+        if (ispowerupActive && _powerUps is { ispowerupActive: false }) ispowerupActive = false;
         if (ispowerupActive)
         {
             if (!paused)
@@ -207,7 +250,7 @@ public sealed class TopLeftPanel : Behaviour
     /// <summary>The festival pot flight starts: the jet pack's icon for the flight's length.</summary>
     public void ActivateMatkiPowerup(float flyDuration)
     {
-        if (powerup_icon is not null) { powerup_icon.SpriteName = "Shop_Jepack"; powerup_icon.Enabled = true; }
+        if (powerup_icon is not null) { powerup_icon.SpriteName = "jetpack"; powerup_icon.Enabled = true; }
         HideFestivalIcon();
         StartTimer(flyDuration);
     }
@@ -223,7 +266,7 @@ public sealed class TopLeftPanel : Behaviour
     {
         currentTime = 0f;
         Timer_object?.SetActive(true);
-        if (Timer_bar is not null) { Timer_bar.SpriteName = "icon-bg1"; Timer_bar.FillAmount = 0f; }
+        if (Timer_bar is not null) Timer_bar.FillAmount = 0f;
         ActivePowerup_duration = duration;
         ispowerupActive = true;
         InGameRightPanel.instance?.DisableAll();
@@ -339,11 +382,10 @@ public sealed class TopLeftPanel : Behaviour
     /// <summary>The skip-tutorial button: the skip popup opens and the run pauses behind it.</summary>
     public void OnClick_SkipPopUp()
     {
-        OpenSkipPopup();
+        // with no popup to answer, a pause would hold the run for good: the run goes on instead
+        if (PopupManager.ActivatePopUp<PopUpSkipFTUE>(Popup.SkipFTUE) is null) return;
         GameManager.instance?.pauseGame(true, false, false);
     }
-
-    private static void OpenSkipPopup() => Debug.Log("TopLeftPanel: the skip-tutorial popup is not in this build");
 
     public void CloseSkipPopUp()
     {

@@ -42,6 +42,16 @@ internal sealed class HudFixture : IDisposable
         InGameRightPanel.instance = null;
         InGameHud.instance = null;
         BrandingManager.IsBrandingEnabled = false;
+        SpecialPowerUpManager.specialPowerUpData = SpecialPowerUpManager.BuiltIn();
+        SpecialPowerUpManager.ResetCache();
+    }
+
+    /// <summary>The selected hover board's ride and the refill after it.</summary>
+    public static void HoverBoardTimes(float ride, float refill)
+    {
+        SpecialPowerUpManager.specialPowerUpData.data.hoverBoards[0].upgradeDuration = new[] { ride };
+        SpecialPowerUpManager.specialPowerUpData.data.hoverBoards[0].currentLevel = 0;
+        SpecialPowerUpManager.specialPowerUpData.data.hoverBoardRefillDuration = refill;
     }
 
     /// <summary>Into a run: the run screen shows the left block.</summary>

@@ -71,31 +71,47 @@ public class HudRunTests : IDisposable
     [Fact]
     public void The_power_up_timer_runs_over_its_duration_stops_while_paused_and_hides_when_the_power_up_ends()
     {
-        _f.ToRun();
+        _f.ToRunPastStartUp();
         _f.Data.UpdateShieldCount(2);
         _f.Panel.enablePowerUps();
         Assert.True(_f.Panel.shieldbtn!.ActiveSelf);
 
-        _f.Top.Active_Powerup("magnet", 4f);
+        PowerUpManager pm = PowerUpManager.instance!;
+        pm.activatePowerUp(PowerUpTypes.CoinMagnet);
+        float duration = pm.timerDuration;
+        Assert.True(duration > 1f, $"duration {duration}");
         Assert.True(_f.Top.Timer_object!.ActiveSelf);
         Assert.Equal("magnet", _f.Top.powerup_icon!.SpriteName);
         Assert.Equal(0f, _f.Top.Timer_bar!.FillAmount);
+        _f.Run.Host.Step();
         Assert.False(_f.Panel.shieldbtn.ActiveSelf, "a power-up start hides the right panel's buttons");
 
-        _f.Run.Host.RunSeconds(2);
+        _f.Run.Host.RunSeconds(duration / 2f);
         Assert.InRange(_f.Top.Timer_bar.FillAmount, 0.45f, 0.55f);
         _f.Pause(true);
         float atPause = _f.Top.Timer_bar.FillAmount;
         _f.Run.Host.RunSeconds(3);
         Assert.Equal(atPause, _f.Top.Timer_bar.FillAmount);
         _f.Pause(false);
-        _f.Run.Host.RunSeconds(2.5f);
-        Assert.Equal(1f, _f.Top.Timer_bar.FillAmount);
 
-        _f.Top.ispowerupActive = false;   // the power-up manager ends it
-        _f.Run.Host.Step();
+        // the manager ends it: the timer goes and the buttons come back by stock
+        Assert.True(_f.Run.Host.RunUntil(() => !pm.ispowerupActive, duration), "the power-up never ended");
+        _f.Run.Host.RunFrames(2);
+        Assert.InRange(_f.Top.Timer_bar.FillAmount, 0.95f, 1f);
         Assert.False(_f.Top.Timer_object.ActiveSelf);
+        Assert.True(_f.Panel.shieldbtn.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData("shop_shield", "shield")]
+    [InlineData("shop_coinmagnet", "magnet")]
+    [InlineData("shop_double coin", "coin_doubler")]
+    [InlineData("shop_speedboost", "speed_boost")]
+    [InlineData("Megaheadstart", "mega_head_start")]
+    [InlineData("shop_headstart", "head_start")]
+    [InlineData("Shop_Jepack", "jetpack")]
+    [InlineData("something_new", "something_new")]
+    public void The_managers_timer_icons_map_to_the_hud_sprites(string icon, string sprite) => Assert.Equal(sprite, TopLeftPanel.TimerSprite(icon));
 
     [Fact]
     public void The_high_score_flash_shows_once_when_the_run_passes_the_best_and_goes_after_4_seconds()

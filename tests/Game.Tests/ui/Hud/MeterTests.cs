@@ -159,11 +159,11 @@ public class SkipButtonTests : IDisposable
     }
 
     [Fact]
-    public void The_skip_tap_pauses_the_run_without_the_pause_screen()
+    public void The_skip_tap_without_its_popup_leaves_the_run_going()
     {
         _f.ToRun();
         _f.Top.skipFtueObject!.GetComponent<SkipTutorialButton>()!.OnClick();
-        Assert.True(_f.Game._gamePaused);
-        Assert.NotEqual(GUIState.Pause, _f.Run.Gui.guiState);
+        Assert.False(_f.Game._gamePaused, "no popup to answer, so no pause to be stuck in");
+        Assert.False(PopupManager.PopupActive);
     }
 }

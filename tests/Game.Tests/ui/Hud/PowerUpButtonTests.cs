@@ -69,10 +69,10 @@ public class PowerUpButtonTests : IDisposable
         _f.ToRunPastStartUp();
         Stock(0, 0, 0, 0, 2);
         P.enablePowerUps();
-        PowerUpManager.instance!.activeSpecialPowerUp = PowerUpTypes.HeadStart;
+        PowerUpManager.instance!.ActivateSpecialPowerUp(SpecialPowerUpTypes.HeadStart);
         P.ActivateHoverBoard();
         Assert.Equal(2, _f.Data.GetHoverBoardCount());
-        Assert.True(P.HoverBoardReady);
+        Assert.Equal(SpecialPowerUpTypes.HeadStart, PowerUpManager.instance.getActiveSpecialPowerUp());
     }
 
     [Fact]
@@ -80,8 +80,7 @@ public class PowerUpButtonTests : IDisposable
     {
         _f.ToRunPastStartUp();
         Stock(0, 0, 0, 0, 3);
-        P.hoverBoardRideSeconds = 10f;
-        P.hoverBoardRefillSeconds = 5f;
+        HudFixture.HoverBoardTimes(10f, 5f);
         P.enablePowerUps();
         P.ActivateHoverBoard();
         Assert.Equal("2", P.hoverBoardCount!.Text);
@@ -98,7 +97,7 @@ public class PowerUpButtonTests : IDisposable
 
         _f.Run.Host.RunSeconds(5.2f);
         Assert.False(_f.Run.Hero.IsHoverboardActive, "the ride is over");
-        Assert.Equal(PowerUpTypes.None, PowerUpManager.instance!.activeSpecialPowerUp);
+        Assert.Equal(SpecialPowerUpTypes.None, PowerUpManager.instance!.getActiveSpecialPowerUp());
         Assert.InRange(P.HoverBoard_FillTex.FillAmount, 0.9f, 1f);
         Assert.False(P.HoverBoardReady);
 
@@ -115,7 +114,7 @@ public class PowerUpButtonTests : IDisposable
     {
         _f.ToRunPastStartUp();
         Stock(0, 0, 0, 0, 1);
-        P.hoverBoardRideSeconds = 2f;
+        HudFixture.HoverBoardTimes(2f, 5f);
         P.enablePowerUps();
         P.ActivateHoverBoard();
         Assert.Equal(0, _f.Data.GetHoverBoardCount());
@@ -134,7 +133,7 @@ public class PowerUpButtonTests : IDisposable
         _f.Run.Host.RunSeconds(1f);
         _f.Run.Hero.IsHoverboardActive = false;   // what an obstacle hit does to the board
         _f.Run.Host.RunSeconds(0.5f);
-        Assert.Equal(PowerUpTypes.None, PowerUpManager.instance!.activeSpecialPowerUp);
+        Assert.Equal(SpecialPowerUpTypes.None, PowerUpManager.instance!.getActiveSpecialPowerUp());
         Assert.True(P.hoverBoardButton!.ActiveSelf);
         Assert.False(P.HoverBoardReady);
     }
