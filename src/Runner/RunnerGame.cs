@@ -18,7 +18,7 @@ internal static class RunnerGame
     {
         _autoplay = autoplay;
         _runsBefore = GameManager.TotalGamesPlayed;
-        _hitsBefore = ObstacleObject.HitsHandedOver;
+        _hitsBefore = ObstacleObject.HitsHandedOver + ObstacleObject.TutorialRollbacks;
         MainScene.AfterBuild = AddAutoplay;
         if (!_bridged)
         {
@@ -73,7 +73,8 @@ internal static class RunnerGame
         if (PlayerController.instance is { } hero) report["distance"] = Math.Round(hero.GetTotalMovedDistance(), 2);
         if (DataManager.instance is { } dm) report["score"] = dm.getScore(false);
         report["runs"] = GameManager.TotalGamesPlayed - _runsBefore;
-        report["obstaclesHit"] = ObstacleObject.HitsHandedOver - _hitsBefore;
+        // a touch in the first-run tutorial rolls the world back instead of hitting: it counts as a hit here
+        report["obstaclesHit"] = ObstacleObject.HitsHandedOver + ObstacleObject.TutorialRollbacks - _hitsBefore;
         if (EngineObject.FindObjectOfType<AutoPlayer>() is { } ap)
         {
             report["swipes"] = ap.swipes;

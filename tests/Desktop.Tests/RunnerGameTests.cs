@@ -23,18 +23,19 @@ public class RunnerGameTests : IDisposable
     }
 
     [Fact]
-    public void Autoplay_presses_play_and_runs_past_the_hazards_with_no_garbage_in_steady_frames()
+    public void Autoplay_presses_play_and_runs_the_level_designs_track_past_obstacles_and_a_turn_with_no_garbage_in_steady_frames()
     {
-        JsonElement r = Run("--headless", "--autoplay", "--seconds", "40", "--seed", "7");
+        JsonElement r = Run("--headless", "--autoplay", "--seconds", "60", "--seed", "7");
         Assert.Equal("MainScene_UI_No_Turns", r.GetProperty("scene").GetString());
         Assert.Equal(1, r.GetProperty("runs").GetInt32());
-        Assert.True(r.GetProperty("distance").GetDouble() > 350);
-        Assert.True(r.GetProperty("score").GetInt32() > 350);
+        Assert.True(r.GetProperty("distance").GetDouble() > 550);
+        Assert.True(r.GetProperty("score").GetInt32() > 550);
         int passed = r.GetProperty("obstaclesPassed").GetInt32(), hit = r.GetProperty("obstaclesHit").GetInt32();
-        Assert.True(passed > 20, $"{passed} hazards passed");
-        Assert.True(hit <= passed / 10, $"{hit} of {passed} hazards hit");
+        Assert.True(passed > 12, $"{passed} obstacles passed");
+        Assert.True(hit <= passed / 10, $"{hit} of {passed} obstacles hit");
+        Assert.True(r.GetProperty("turnsTaken").GetInt32() >= 1);
         Assert.True(r.GetProperty("swipes").GetInt32() > 0);
-        // what remains is first-time work (each clip bound to the rig once, a slide's timer task)
+        // what remains is first-time work (each clip bound to the rig once, a pool's first copies, a slide's timer task)
         Assert.True(r.GetProperty("allocatedBytesPerFrame").GetDouble() < 20);
     }
 

@@ -20,11 +20,12 @@ public sealed class TrackWindowTests : IDisposable
         var (code, stderr) = WindowTests.RunRunner($"--track-view {view} --seconds 2 --seed 11 --offline --screenshot \"{shot}\" --data-dir \"{Path.Combine(_dir, "data")}\"");
         Assert.True(code == 0, $"exit {code}: {stderr}");
         using SKBitmap bmp = SKBitmap.Decode(shot);
-        SKColor sky = bmp.GetPixel(640, 20);
-        Assert.True(sky.Blue > 200 && sky.Blue > sky.Red + 40, $"sky {sky}");
-        // The road under the hero's feet: grey asphalt, about equal in red, green and blue.
-        SKColor road = bmp.GetPixel(560, 690);
-        Assert.True(Math.Abs(road.Red - road.Blue) < 30 && road.Red is > 60 and < 140, $"road {road}");
+        // Shares of a region rather than single pixels: a lamp post, a stripe or a roof may stand anywhere.
+        double sky = Share(bmp, 0, 1280, 0, 30, c => c.Blue > 200 && c.Blue > c.Red + 40);
+        Assert.True(sky > 0.5, $"sky on {sky:P0} of the top band");
+        // The road ahead of the hero's feet: grey asphalt, about equal in red, green and blue.
+        double road = Share(bmp, 440, 840, 620, 720, c => Math.Abs(c.Red - c.Blue) < 30 && Math.Abs(c.Red - c.Green) < 30 && c.Red is > 60 and < 140);
+        Assert.True(road > 0.5, $"asphalt on {road:P0} of the road under the hero");
         int green = 0;
         for (int x = 0; x < bmp.Width; x += 8)
             for (int y = 360; y < bmp.Height; y += 8)
@@ -33,5 +34,18 @@ public sealed class TrackWindowTests : IDisposable
                 if (c.Green > c.Red + 40 && c.Green > c.Blue + 40) green++;
             }
         Assert.True(green > 40, $"only {green} grass samples");
+    }
+
+    /// <summary>The share of samples (every fourth pixel) of a screen region that pass a colour test.</summary>
+    internal static double Share(SKBitmap bmp, int x0, int x1, int y0, int y1, Func<SKColor, bool> test)
+    {
+        int all = 0, pass = 0;
+        for (int y = y0; y < Math.Min(y1, bmp.Height); y += 4)
+            for (int x = x0; x < Math.Min(x1, bmp.Width); x += 4)
+            {
+                all++;
+                if (test(bmp.GetPixel(x, y))) pass++;
+            }
+        return all == 0 ? 0 : (double)pass / all;
     }
 }

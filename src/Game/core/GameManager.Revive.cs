@@ -158,8 +158,9 @@ public partial class GameManager
     {
         m_watchingRetryVideo = false;
         bool granted = info is { shouldReleaseReward: true, isRequestSuccessfull: true };
+        bool offerOpen = isReviveActive && !runBanked;
         OnIronSourceVideoGratified(KTAdSupportManager.RETRY, granted);
-        if (!granted) return;
+        if (!granted || !offerOpen) return;
         ReleaseReward(currReward, 1);
         Revive_Used++;
     }
@@ -174,6 +175,13 @@ public partial class GameManager
             return;
         }
         if (!success) return;
+        // A video's answer can come after the offer has closed (it ran out while the video played,
+        // or the run ended): the run is over then and is not brought back.
+        if (!isReviveActive || runBanked)
+        {
+            Debug.LogWarning("GameManager: the revive video ended after the offer closed; no revive");
+            return;
+        }
         // waits for the UI framework: the revive popup closed (and the video buttons hidden at 0)
         Retry_count--;
         m_watchingRetryVideo = false;
@@ -223,6 +231,12 @@ public partial class GameManager
 
     public void ActivateRevive(bool byrewardedvideo)
     {
+        // one revive per offer: a second tap (or a second caller) must not pay or revive again
+        if (!isReviveActive)
+        {
+            Debug.LogWarning("GameManager: a revive without an open offer is refused");
+            return;
+        }
         // a token revive the balance cannot pay does not happen (the button checks; this keeps the balance whole)
         if (!byrewardedvideo && (dataManager?.GetReviveCount() ?? 0) < currReqTokens)
         {

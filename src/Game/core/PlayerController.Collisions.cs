@@ -32,6 +32,7 @@ public partial class PlayerController
     public void obstacleCollision(GameObject obstacle, Vector3 position)
     {
         if (!Enabled) return;
+        DressHitEffects();
         if (collisionParticleSystem is { } effect)
         {
             effect.GameObject.SetActive(true);
@@ -39,8 +40,44 @@ public partial class PlayerController
             effect.Transform.SetParent(Transform, true);
             effect.Play();
         }
-        objStunStar?.SetActive(true);
+        if (objStunStar is { } stars)
+        {
+            stars.SetActive(true);
+            stars.GetComponent<ParticleSystem>()?.Play();
+            if (_starsTask is not null) StopCoroutine(_starsTask);
+            _starsTask = StartCoroutine(HideStunStars(stars));
+        }
         if (DataManager.instance?.getSFXState() ?? true) AudioManager.instance?.playSoundEffect(SoundEffects.StunStar);
+    }
+
+    private Coroutine? _starsTask;
+
+    /// <summary>The stars circle the head for a moment after a hit, then go.</summary>
+    private IEnumerator HideStunStars(GameObject stars)
+    {
+        yield return new WaitForSeconds(1.2f);
+        stars.GetComponent<ParticleSystem>()?.Stop();
+        stars.SetActive(false);
+        _starsTask = null;
+    }
+
+    /// <summary>A figure made without a hit effect or stun stars gets a spark burst and a ring of stars, once.</summary>
+    private void DressHitEffects()
+    {
+        if (collisionParticleSystem is null)
+        {
+            collisionParticleSystem = Effects.Burst(GameObject, "CollisionBurst", new Color(1f, 0.85f, 0.4f, 1f), 28, 0.45f, 5f);
+            collisionParticleSystem.StartSize = 0.3f;
+        }
+        if (objStunStar is null)
+        {
+            ParticleSystem stars = Effects.Stream(GameObject, "StunStars", new Color(1f, 0.95f, 0.3f, 1f), new Vector3(0f, 1.85f, 0f));
+            stars.ShapeRadius = 0.35f;
+            stars.StartSpeed = 0.3f;
+            stars.StartSize = 0.16f;
+            objStunStar = stars.GameObject;
+            objStunStar.SetActive(false);
+        }
     }
 
     /// <summary>Starts a stumble; false while one runs or when stumbles are switched off (no duration).</summary>
@@ -134,6 +171,18 @@ public partial class PlayerController
         HoverBoard.SetActive(active);
         IsHoverboardActive = active;
         playerAnimation?.EnableHoverBoardMode(active);
+    }
+
+    /// <summary>The board animation's event: non-zero starts the board's special power-up and shows it, 0 puts it away.</summary>
+    public void EnableHoverBoard(int i)
+    {
+        if (!IsHoverboardActive) return;
+        if (i != 0)
+        {
+            powerUpManager?.ActivateSpecialPowerUp(SpecialPowerUpTypes.HoverBoard);
+            HoverBoard?.SetActive(true);
+        }
+        else HoverBoard?.SetActive(false);
     }
 
     /// <summary>Obstacles call it after knocking the board off; the look is the HUD's.</summary>

@@ -72,11 +72,13 @@ public class ReviveConfigData
         data = read;
     }
 
-    /// <summary>Row a, the last row at or beyond the end; none only when there are no rows at all.</summary>
+    private static readonly ReviveSaveData Fallback = BuiltIn();
+
+    /// <summary>Row a, the last row at or beyond the end; rows emptied at run time price by the built-in ones, never for free.</summary>
     private ReviveInfo? Row(int attempt)
     {
-        List<ReviveInfo> rows = data.reviveDataList;
-        if (rows.Count == 0) return null;
+        List<ReviveInfo>? rows = data?.reviveDataList;
+        if (rows is null || rows.Count == 0) rows = Fallback.reviveDataList;
         return rows[Math.Clamp(attempt, 0, rows.Count - 1)];
     }
 

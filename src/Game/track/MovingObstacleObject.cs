@@ -61,17 +61,17 @@ public class MovingObstacleObject : ObstacleObject
     {
         if (paused || (GameManager.instance?._gamePaused ?? false)) return;
         Transform t = getTransform();
-        if (moving && t.Position.Z > 0f)
+        Transform? hero = PlayerController.instance?.Transform ?? InfiniteObjectGenerator.instance?.playerTransform;
+        if (moving && Depth(t.Position, hero) > 0f)
         {
             _controller?.PlayRunAnimation();
             t.Position += t.Forward * (Time.DeltaTime * forwardSpeed);
             return;
         }
         if (moving || bHasHitAnotherObstacle || !collideWithPlayer) return;
-        Transform? hero = PlayerController.instance?.Transform ?? InfiniteObjectGenerator.instance?.playerTransform;
         if (hero is null) return;
         Vector3 d = t.Position - hero.Position;
-        if (d.Z <= 0f) return;
+        if (Depth(t.Position, hero) - hero.Position.Z <= 0f) return;
         float sq = d.LengthSquared();
         if (sq >= startMoveSquaredDistance) return;
         moving = true;
@@ -91,6 +91,13 @@ public class MovingObstacleObject : ObstacleObject
             if (_body is not null) { _body.IsKinematic = true; _body.UseGravity = false; }
         }
     }
+
+    /// <summary>
+    /// Depth along the run in the hero's frame, equal to the world z while the run heads along z:
+    /// after a turn the run heads along another axis and the world z says nothing of ahead or behind.
+    /// </summary>
+    private static float Depth(Vector3 p, Transform? hero) =>
+        hero is null ? p.Z : Vector3.Dot(p - hero.Position, hero.Forward) + hero.Position.Z;
 
     /// <summary>A pause freezes it where it is; the resume gives back exactly the motion it had.</summary>
     private void OnPauseGame(bool isPaused)

@@ -137,6 +137,7 @@ public partial class ObstacleObject : CollidableObject
         // A letter is picked up, never a crash: the tutorial does not roll back for it.
         if (gm.showTutorial && !letter)
         {
+            TutorialRollbacks++;
             StartCoroutine(GoBackInTutorial());
             return;
         }
@@ -166,8 +167,8 @@ public partial class ObstacleObject : CollidableObject
         gm.obstacleCollision(this, other.Transform.Position);
     }
 
-    /// <summary>Touches handed to the run director since the process started (the Runner's report counts them).</summary>
-    public static int HitsHandedOver;
+    /// <summary>Touches handed to the run director, and touches the first-run tutorial rolled back, since the process started (the Runner's report counts them).</summary>
+    public static int HitsHandedOver, TutorialRollbacks;
 
     /// <summary>The running power-up is the shield or the speed boost; the power-up manager answers when it is there.</summary>
     public static Func<bool>? ActivePowerUpIsShieldOrBoost;

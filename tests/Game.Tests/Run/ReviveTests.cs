@@ -27,6 +27,16 @@ public class ReviveConfigTests : IDisposable
     }
 
     [Fact]
+    public void Rows_emptied_at_run_time_still_price_a_revive()
+    {
+        ReviveConfigData config = Read(null);
+        config.data.reviveDataList.Clear();
+        Assert.Equal(1, config.GetRequieredTokens(0));
+        Assert.Equal(4, config.GetRequieredTokens(9));
+        Assert.True(config.IsAdRevive(0));
+    }
+
+    [Fact]
     public void The_shipped_file_matches_the_built_in_rows()
     {
         string? text = Utility.GetPackagedFileData(ReviveConfigData.FileName);
@@ -223,6 +233,44 @@ public class ReviveRunTests : IDisposable
         // a failed video leaves the countdown where it was: the offer ends on time
         Assert.True(Gm.isReviveActive);
         _f.Host.RunSeconds(Gm.ReviveTimer - 1 + 0.1);
+        Assert.Equal(GUIState.EndGame, _f.Gui.guiState);
+    }
+
+    [Fact]
+    public void A_second_revive_tap_pays_and_revives_once()
+    {
+        ToRun();
+        int tokens = Data.GetReviveCount();
+        RunInto(Wall());
+        Assert.True(_f.Host.RunUntil(() => Gm.isReviveActive, 1.2));
+        Gm.ActivateRevive(false);
+        Gm.ActivateRevive(false);
+        Assert.False(Gm.ReviveWithTokens());
+        _f.Host.Step();
+        Assert.Equal(tokens - 1, Data.GetReviveCount());
+        Assert.Equal(1, Gm.ReviveUsedCount);
+    }
+
+    [Fact]
+    public void A_video_reward_that_arrives_after_the_offer_ran_out_does_not_bring_the_run_back()
+    {
+        ToRun();
+        int shields = Data.GetShieldCount();
+        int coins = Data.GetTotalCoins();
+        Data.addToCoins(5);
+        RunInto(Wall());
+        Assert.True(_f.Host.RunUntil(() => Gm.isReviveActive, 1.2));
+        Gm.currReward = PowerUpDataManager.eRewardType.SHIELD;
+        _f.Host.RunSeconds(Gm.ReviveTimer + 0.1);
+        Assert.Equal(GUIState.EndGame, _f.Gui.guiState);
+        // the ad network answers late, rewarded
+        Gm.OnReviveVideoResult(new Brakkon.KTPlugins.AdMediation.AdRequestInfo { placement = KTAdSupportManager.RETRY, isRequestSuccessfull = true, shouldReleaseReward = true });
+        _f.Host.RunSeconds(1);
+        Assert.False(Gm.gameActive);
+        Assert.Equal(0, Gm.ReviveUsedCount);
+        Assert.Equal(0, Gm.Revive_Used);
+        Assert.Equal(shields, Data.GetShieldCount());
+        Assert.Equal(coins + 5, Data.GetTotalCoins());
         Assert.Equal(GUIState.EndGame, _f.Gui.guiState);
     }
 

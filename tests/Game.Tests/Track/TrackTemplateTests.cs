@@ -16,10 +16,23 @@ public class TrackTemplateTests
 
     private static GameObject Built(string path)
     {
-        foreach (TrackKit.PlatformSpec p in TrackKit.Platforms)
-            if (TrackTemplateWriter.PlatformFolder + p.Name == path) return TrackKit.BuildPlatform(p).GameObject;
-        foreach (TrackKit.SceneSpec s in TrackKit.Scenes)
-            if (TrackTemplateWriter.SceneFolder + s.Name == path) return TrackKit.BuildScene(s).GameObject;
+        // The files hold the pieces without their look (the game dresses them when it loads them);
+        // a scene built earlier in this process may have installed the look.
+        var (dressPlatform, dressScene) = (TrackKit.DressPlatform, TrackKit.DressScene);
+        TrackKit.DressPlatform = null;
+        TrackKit.DressScene = null;
+        try
+        {
+            foreach (TrackKit.PlatformSpec p in TrackKit.Platforms)
+                if (TrackTemplateWriter.PlatformFolder + p.Name == path) return TrackKit.BuildPlatform(p).GameObject;
+            foreach (TrackKit.SceneSpec s in TrackKit.Scenes)
+                if (TrackTemplateWriter.SceneFolder + s.Name == path) return TrackKit.BuildScene(s).GameObject;
+        }
+        finally
+        {
+            TrackKit.DressPlatform = dressPlatform;
+            TrackKit.DressScene = dressScene;
+        }
         throw new ArgumentException(path);
     }
 

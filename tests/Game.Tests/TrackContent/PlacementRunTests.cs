@@ -15,8 +15,8 @@ public class PlacementRunTests
     [Fact]
     public void Obstacles_and_coins_follow_the_design_and_free_spot_items_take_free_spots()
     {
-        // In god mode the scripted hero's hits never end the run being watched.
-        using var f = new ContentFixture(seed: 5, game: gm => gm.godMode = true);
+        // No run: the scripted hero neither dies on obstacles nor picks up the coins being checked.
+        using var f = new ContentFixture(seed: 5, game: gm => gm.gameActive = false);
         f.Host.Step();
         // Short windows so a few minutes see several passes of the power-up bag.
         InfiniteObjectGenerator g = f.Generator;
@@ -54,7 +54,7 @@ public class PlacementRunTests
             Assert.True(d.obstacles.Count >= obstacles.Count, d.name);
             for (int i = 0; i < d.obstacles.Count; i++)
             {
-                Vector3 spot = d.obstaclePositions[i];
+                Vector3 spot = OnRoad(platform, d.obstaclePositions[i]);
                 CollidableObject? o = obstacles.FirstOrDefault(c => Vector3.Distance(c.getTransform().LocalPosition, spot) < 0.01f);
                 if (o is null) continue; // collected or destroyed since
                 ObstacleGroupData? group = level.obstacleGroupData.FirstOrDefault(x => x.groupIndex == d.obstacles[i]);
@@ -65,7 +65,8 @@ public class PlacementRunTests
             Assert.Equal(d.coinGroups.Count, coins.Count);
             for (int i = 0; i < d.coinGroups.Count; i++)
             {
-                Assert.Contains(coins, c => c.getLocalIndex() == d.coinGroups[i] && Vector3.Distance(c.getTransform().LocalPosition, d.coinGroupPositions[i]) < 0.01f);
+                Vector3 spot = OnRoad(platform, d.coinGroupPositions[i]);
+                Assert.Contains(coins, c => c.getLocalIndex() == d.coinGroups[i] && Vector3.Distance(c.getTransform().LocalPosition, spot) < 0.01f);
                 if (d.coinGroups[i] is 10 or 11 or 12) seen.Arcs++;
                 seen.Coins++;
             }
@@ -75,7 +76,7 @@ public class PlacementRunTests
             foreach (CollidableObject item in free)
             {
                 Vector3 p = item.getTransform().LocalPosition;
-                Assert.Contains(d.spawnablePositions, s => Vector3.Distance(s, p) < 0.01f);
+                Assert.Contains(d.spawnablePositions, s => Vector3.Distance(OnRoad(platform, s), p) < 0.01f);
                 foreach (ObstacleObject o in obstacles.Cast<ObstacleObject>())
                 {
                     Vector3 q = o.getTransform().LocalPosition;
@@ -93,6 +94,9 @@ public class PlacementRunTests
         // A copy leaves the record once it is back in its pool, so a reused copy counts again.
         seen.PowerUpCopies.RemoveWhere(c => !c.isActive());
     }
+
+    /// <summary>A design spot stands on the road: on a slope the road at the spot is higher or lower.</summary>
+    private static Vector3 OnRoad(PlatformObject p, Vector3 spot) => spot + new Vector3(0f, TrackKit.SurfaceHeight(p, spot.Z), 0f);
 
     private static (int, int) Spot(CollidableObject c) => ((int)MathF.Round(c.getTransform().LocalPosition.X * 10), (int)MathF.Round(c.getTransform().LocalPosition.Z * 10));
 

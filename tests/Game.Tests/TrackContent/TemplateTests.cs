@@ -17,7 +17,8 @@ public class TemplateTests
         Assert.Equal(3, m.festivalItems.Length);
         Assert.All(m.obstacles, o => Assert.IsAssignableFrom<ObstacleObject>(o));
         Assert.IsType<CoinObject>(m.coins[14]);
-        Assert.Equal(0, m.coins[14].getTransform().ChildCount);
+        // one coin alone (its look may hang below it, no other coin does)
+        Assert.Single(m.coins[14].GameObject.GetComponentsInChildren<CoinObject>(true));
         Assert.Equal("21_Letter1", m.dailyChallengeLetters[0].Name);
     }
 
