@@ -140,6 +140,7 @@ public sealed partial class GUIManager
         if (inGameLeftPanel != null && inGameLeftPanel.ActiveSelf && ArrowImg != null) ArrowImg.SetActive(!toggle);
         if (inGameLeftPanel != null) inGameLeftPanel.SetActive(!toggle);
         if (pausePanel != null) pausePanel.SetActive(toggle);
+        TopLeftPanel.skipFTUEOnce = false;
     }
 
     public void ToggleRevivePanel(bool flag)

@@ -155,4 +155,21 @@ public class PowerUpButtonTests : IDisposable
         Assert.True(P.blinkBG[1].ActiveSelf);
         Assert.True(P.headstartCollider[1].Enabled);
     }
+
+    [Fact]
+    public void Through_a_run_the_consumables_wait_for_the_start_up_window_hide_during_a_power_up_and_return_by_stock()
+    {
+        Stock(0, 2, 0, 0, 0);
+        _f.ToRun();
+        Assert.False(P.magnetbtn!.ActiveSelf, "the start-up window comes first");
+        _f.Run.Host.RunSeconds(9.5f);
+        Assert.Equal("Magnet=2", Shown());
+
+        PowerUpManager.instance!.activatePowerUp(PowerUpTypes.Invincibility);
+        _f.Run.Host.RunFrames(2);
+        Assert.Equal("", Shown());
+        Assert.True(_f.Run.Host.RunUntil(() => !PowerUpManager.instance.ispowerupActive, 60), "the shield never ended");
+        _f.Run.Host.RunFrames(2);
+        Assert.Equal("Magnet=2", Shown());
+    }
 }
