@@ -30,6 +30,8 @@ public sealed class CoinGUICollection : Behaviour
     /// <summary>Icon speed in UI pixels per second.</summary>
     public float collectionSpeed = 2400f;
     public int iconSize = 34;
+    /// <summary>Icons made with the layer, so a magnet's burst of coins makes none mid-run.</summary>
+    public int prewarmIcons = 16;
 
     [NonSerialized] public readonly List<CoinValueObject> pool = new(32);
     [NonSerialized] public readonly List<CoinValueObject> activeCoins = new(32);
@@ -134,6 +136,12 @@ public sealed class CoinGUICollection : Behaviour
         _layer.Transform.SetParent(root.Transform, false);
         UIPanel panel = _layer.AddComponent<UIPanel>();
         panel.Depth = 60;
+        for (int i = 0; i < prewarmIcons; i++)
+        {
+            CoinValueObject icon = MakeIcon();
+            icon.icon.SetActive(false);
+            pool.Add(icon);
+        }
         return true;
     }
 
@@ -151,6 +159,8 @@ public sealed class CoinGUICollection : Behaviour
 
     protected override void Update()
     {
+        // The icons are made before the first coin needs one, not in the middle of a run.
+        if (_layer is null) EnsureLayer();
         if (activeCoins.Count == 0) return;
         GameManager? gm = Game;
         if (gm is null || !gm.gameActive || gm._gamePaused) return;

@@ -71,6 +71,7 @@ public sealed class PowerUpManager : Behaviour
     [NonSerialized] public int mysteryBoxesCollected;
 
     private bool _subscribed;
+    private PlayerController? _dressed;
     private bool _specialRunning;
     private Coroutine? _afterBlink;
 
@@ -87,6 +88,15 @@ public sealed class PowerUpManager : Behaviour
         if (_subscribed && gameManager is not null && gameManager.IsAlive) gameManager.onPauseGame -= gamePaused;
         _subscribed = false;
         if (instance == this) instance = null;
+    }
+
+    protected override void Update()
+    {
+        // A hero is dressed for the power-ups as soon as he is made (on the menu), not at his first pick-up.
+        PlayerController? hero = PlayerController.instance;
+        if (ReferenceEquals(hero, _dressed) || hero is null) return;
+        HeroPowerUps.For(hero);
+        _dressed = hero;
     }
 
     /// <summary>References and the pause subscription, taken at the first activation.</summary>
@@ -362,7 +372,8 @@ public sealed class PowerUpManager : Behaviour
     private IEnumerator FlightSequence(PowerUpTypes type)
     {
         yield return new WaitForSeconds(activePowerUpData.duration);
-        ClearFrontObstaclesForLanding();
+        // the platforms he lands on are cleared of what could hit him
+        if (gameManager is not null) gameManager.ClearFrontObstacles();
         PlayerController? hero = Hero;
         switch (type)
         {
@@ -384,20 +395,6 @@ public sealed class PowerUpManager : Behaviour
         if (QualityLevel.GlobalMaximumShaderLOD > 300) hero?.ActivateBlobShadow(true);
         rightPanelEnabled = true;
         deactivatePowerUp();
-    }
-
-    /// <summary>
-    /// The platforms the hero lands on are cleared of what could hit him: the oldest platform of
-    /// the centre run and the one after it.
-    /// </summary>
-    private static void ClearFrontObstaclesForLanding()
-    {
-        InfiniteObjectGenerator? gen = InfiniteObjectGenerator.instance;
-        PlatformObject? last = gen?.GetLastPlatform();
-        if (last is null) return;
-        InfiniteObject? next = last.getInfiniteObjectParent();
-        last.ClearAllCollidables();
-        (next as PlatformObject)?.ClearAllCollidables();
     }
 
     // ================= ending =================

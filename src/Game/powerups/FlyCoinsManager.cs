@@ -34,7 +34,11 @@ public sealed class FlyCoinsManager : Behaviour
     /// </summary>
     public int straightTemplate = 2, leftTemplate = 6, rightTemplate = 4;
 
-    private bool _attached;
+    /// <summary>Copies of each trail template the pools hold before the first flight (the longest trail's worth).</summary>
+    public int prewarmStraight = 30, prewarmSwerves = 10;
+
+    private bool _attached, _prewarmed;
+    private readonly List<InfiniteObject> _warm = new(64);
 
     protected override void Awake()
     {
@@ -173,6 +177,32 @@ public sealed class FlyCoinsManager : Behaviour
             skyCoinsParent.Position = Vector3.Zero;
             skyCoinsParent.GameObject.SetActive(false);
         }
+    }
+
+    protected override void Update()
+    {
+        if (_prewarmed) return;
+        InfiniteObjectManager? pools = InfiniteObjectManager.instance;
+        GameManager? gm = GameManager.instance;
+        if (pools is null || !pools.IsInitialised || gm is null || gm.gameActive) return;
+        _prewarmed = true;
+        // On the menu, the pools grow to a whole trail, so a flight makes no copies mid-run.
+        Warm(pools, straightTemplate, prewarmStraight);
+        Warm(pools, leftTemplate, prewarmSwerves);
+        Warm(pools, rightTemplate, prewarmSwerves);
+    }
+
+    private void Warm(InfiniteObjectManager pools, int template, int count)
+    {
+        _warm.Clear();
+        for (int i = 0; i < count; i++)
+        {
+            if (pools.objectFromPool(template, ObjectType.Coin) is not { } copy) break;
+            copy.activate();
+            _warm.Add(copy);
+        }
+        for (int i = 0; i < _warm.Count; i++) _warm[i].deactivate();
+        _warm.Clear();
     }
 
     protected override void LateUpdate()

@@ -90,25 +90,25 @@ public static class PowerUpLooks
         return root;
     }
 
-    /// <summary>A red horseshoe magnet with steel tips, held up over the hero's head.</summary>
+    /// <summary>A red horseshoe magnet with steel tips, held up over the hero's head, its poles down.</summary>
     public static GameObject Magnet(GameObject parent)
     {
-        GameObject root = Node(parent, "MagnetGo", new Vector3(0f, 2.05f, 0.25f));
+        GameObject root = Node(parent, "MagnetGo", new Vector3(0f, 2.15f, 0.1f));
         Model(root)
-            .Add(PartShape.Box, new Vector3(0.62f, 0.16f, 0.16f), new Vector3(0f, 0.3f, 0f), Red)
-            .Add(PartShape.Box, new Vector3(0.16f, 0.5f, 0.16f), new Vector3(-0.23f, 0.02f, 0f), Red)
-            .Add(PartShape.Box, new Vector3(0.16f, 0.5f, 0.16f), new Vector3(0.23f, 0.02f, 0f), Red)
-            .Add(PartShape.Box, new Vector3(0.17f, 0.14f, 0.17f), new Vector3(-0.23f, -0.27f, 0f), Steel)
-            .Add(PartShape.Box, new Vector3(0.17f, 0.14f, 0.17f), new Vector3(0.23f, -0.27f, 0f), Steel);
-        Model(Node(root, "Pull", new Vector3(0f, -0.1f, 0f)), Glow).Add(PartShape.Torus, new Vector3(1.2f, 0.04f, 1.2f), Vector3.Zero, Color.White);
-        root.AddComponent<LookSpin>().degreesPerSecond = new Vector3(0f, 60f, 0f);
+            .Add(PartShape.Box, new Vector3(0.5f, 0.13f, 0.13f), new Vector3(0f, 0.24f, 0f), Red)
+            .Add(PartShape.Box, new Vector3(0.13f, 0.4f, 0.13f), new Vector3(-0.185f, 0.02f, 0f), Red)
+            .Add(PartShape.Box, new Vector3(0.13f, 0.4f, 0.13f), new Vector3(0.185f, 0.02f, 0f), Red)
+            .Add(PartShape.Box, new Vector3(0.14f, 0.12f, 0.14f), new Vector3(-0.185f, -0.22f, 0f), Steel)
+            .Add(PartShape.Box, new Vector3(0.14f, 0.12f, 0.14f), new Vector3(0.185f, -0.22f, 0f), Steel);
+        Model(Node(root, "Pull", new Vector3(0f, -0.3f, 0f)), Glow).Add(PartShape.Torus, new Vector3(0.8f, 0.03f, 0.8f), Vector3.Zero, Color.White);
         return root;
     }
 
     /// <summary>Twin rockets on the hero's back with their flames; three colourings by festival.</summary>
     public static GameObject JetPack(GameObject parent, out GameObject plain, out GameObject tiranga, out GameObject holi)
     {
-        GameObject root = Node(parent, "WingsObj", new Vector3(0f, 1.05f, -0.3f));
+        GameObject root = Node(parent, "WingsObj", new Vector3(0f, 1.0f, -0.27f));
+        root.Transform.LocalScale = new Vector3(0.8f);
         plain = Rockets(root, "Rocket", Red, Steel);
         tiranga = Rockets(root, "Rocket_Tiranga", C(0xFF9933), C(0x138808));
         holi = Rockets(root, "Rocket_Holi", C(0xE040A0), C(0x40C0E0));

@@ -44,10 +44,11 @@ public class CoinPickupTests : IDisposable
         _f.SettleCoins();
         Assert.Equal(1, _f.Data.levelCoins);
         Assert.Equal(1, _f.Data.GetCentreCoins());
-        // the icon goes back to its pool and is used again
+        // the icon goes back to its pool and is used again: the pool does not grow
+        int icons = _f.CoinHud.pool.Count;
         _f.LayCoin(_f.Chest);
         Assert.True(_f.Host.RunUntil(() => _f.CoinHud.getAnimatingCoins() == 1, 2));
-        Assert.Single(_f.CoinHud.pool);
+        Assert.Equal(icons, _f.CoinHud.pool.Count);
     }
 
     [Fact]
@@ -135,5 +136,46 @@ public class CoinPickupTests : IDisposable
         Assert.False(coin.collect);
         Assert.Equal(0, _f.CoinHud.getAnimatingCoins());
         Assert.Equal(1, _f.CoinHud.coinsCredited);
+    }
+}
+
+/// <summary>Coins collected again and again, with the magnet on, in steady play.</summary>
+public class CoinSteadyStateTests : IDisposable
+{
+    private readonly PowerUpFixture _f = new();
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void Taking_coins_and_flying_their_icons_allocates_nothing_once_warm()
+    {
+        _f.Run.ToRun();
+        _f.Host.RunUntil(() => CoinGUICollection.InRunPose(_f.Game.cameraController!), 5);
+        _f.Game.activatePowerUp(PowerUpTypes.CoinMagnet, true);
+        var coins = new List<CoinObject>();
+        for (int i = 0; i < 6; i++) coins.Add(_f.LayCoin(_f.Chest + new Vector3(2.5f, 0f, 3f)));
+        void Relay(int frame)
+        {
+            if (frame % 8 != 0) return;
+            foreach (CoinObject c in coins)
+            {
+                if (c.GameObject.ActiveSelf) continue;
+                c.activate();
+                c.Transform.Position = _f.Chest + new Vector3(2.5f, 0f, 3f);
+                return;
+            }
+        }
+        for (int frame = 0; frame < 240; frame++) { Relay(frame); _f.Host.Step(); }
+        int before = _f.Data.levelCoins;
+        long allocated = 0;
+        for (int frame = 0; frame < 300; frame++)
+        {
+            Relay(frame);
+            long b = GC.GetAllocatedBytesForCurrentThread();
+            _f.Host.Step();
+            allocated += GC.GetAllocatedBytesForCurrentThread() - b;
+        }
+        Assert.True(_f.Data.levelCoins - before > 20, $"{_f.Data.levelCoins - before} coins taken");
+        Assert.Equal(PowerUpTypes.CoinMagnet, _f.Manager.activePowerUp);
+        Assert.Equal(0, allocated);
     }
 }

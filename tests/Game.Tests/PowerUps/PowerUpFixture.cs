@@ -10,6 +10,7 @@ internal sealed class PowerUpFixture : IDisposable
 {
     public readonly RunFixture Run;
     public readonly List<(LogType Type, string Text)> Log = new();
+    private Transform? _coinHolder;
 
     public PowerUpFixture(bool realTrack = false)
     {
@@ -39,7 +40,10 @@ internal sealed class PowerUpFixture : IDisposable
         GameObject asset = Resources.Load<GameObject>("Track/Coins/Coin_Single")!;
         GameObject copy = EngineObject.Instantiate(asset);
         CoinObject coin = copy.GetComponent<CoinObject>()!;
-        coin.setStartParent(null);
+        // as in the pools: the coin goes back under its holder when it is done
+        _coinHolder ??= new GameObject("TestCoins").Transform;
+        copy.Transform.SetParent(_coinHolder, false);
+        coin.setStartParent(_coinHolder);
         copy.Transform.Position = at;
         return coin;
     }

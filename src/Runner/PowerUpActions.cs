@@ -1,0 +1,43 @@
+using Brakkon.Engine;
+using Brakkon.Engine.Desktop;
+
+namespace Brakkon.Runner;
+
+/// <summary>
+/// "power-up NAME": starts a power-up in the running run, as its HUD button would (NAME is a
+/// power-up type: CoinMagnet, DoubleCoin, Invincibility, SpeedIncrease, HeadStart, MegaHeadStart,
+/// JetPack, Sleigh, HoverBoard, ScoreBooster, Revive). A jet pack or sleigh lays its sky coins
+/// as a picked-up one does.
+/// </summary>
+internal static class PowerUpActions
+{
+    public static void Register() => InputScript.RegisterAction("power-up", Parse);
+
+    private static Action<InputFeed>? Parse(string[] w, out string? error)
+    {
+        error = null;
+        if (w.Length != 1 || !Enum.TryParse(w[0], ignoreCase: false, out PowerUpTypes type) || type == PowerUpTypes.None || int.TryParse(w[0], out _))
+        {
+            error = "power-up needs the name of one power-up type (CoinMagnet, DoubleCoin, Invincibility, SpeedIncrease, HeadStart, MegaHeadStart, JetPack, Sleigh, HoverBoard, ScoreBooster, Revive)";
+            return null;
+        }
+        return _ => Start(type);
+    }
+
+    private static void Start(PowerUpTypes type)
+    {
+        GameManager? gm = GameManager.instance;
+        if (gm is null || !gm.gameActive)
+        {
+            Debug.LogWarning("power-up: no run is going; " + type + " is not started");
+            return;
+        }
+        if (type is PowerUpTypes.JetPack or PowerUpTypes.Sleigh && FlyCoinsManager.instance is { } sky)
+        {
+            float speed = PlayerController.instance?.flyingSpeed ?? 13.8f;
+            sky.SetTotalCoinGroupsToSpawn(speed * (PowerUpManager.instance?.UpgradeDuration(UpgradeData.JetPack) ?? 8f));
+            sky.SpawnSkyCoins();
+        }
+        gm.activatePowerUp(type, true);
+    }
+}
