@@ -282,6 +282,7 @@ public sealed class MissionRow
             if (r.info is not null) r.info.Text = PanelKit.Num(current) + "/" + PanelKit.Num(goal);
             if (r.bar is not null) r.bar.FillAmount = done ? 1f : goal > 0 ? Math.Clamp((float)current / goal, 0f, 1f) : 0f;
             r.tick?.GameObject.SetActive(done);
+            if (r.tick is not null) r.tick.Enabled = true;
             if (r.icon is not null) r.icon.SpriteName = done ? "star" : "star_empty";
             r.skip?.GameObject.SetActive(skip && !done);
         }

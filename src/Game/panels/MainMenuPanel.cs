@@ -63,6 +63,7 @@ public sealed class MainMenuPanel : Behaviour
     private void Shown()
     {
         PanelReport.Count("MainMenu");
+        MissionCompletePanel.returnToResults = false;
         shownCount++;
         DataManager? data = DataManager.instance;
         bool tutorial = data?.getTutorialState() ?? false;
@@ -224,18 +225,18 @@ public sealed class MainMenuPanel : Behaviour
         logo.EffectColor = new Color(0.35f, 0.1f, 0.05f, 1f);
 
         // left column: the features around the runs
-        p.Character_Selection = SideButton(root, "Character_Selection", -240, 440, "purple", "heart", "Menu_Characters");
-        p.StoreButton = SideButton(root, "StoreButton", -240, 340, "orange", "shop", "Menu_Shop");
-        p.Profile = SideButton(root, "Profile", -240, 240, "teal", "trophy", "Menu_Me");
-        p.FreeCoins = SideButton(root, "FreeCoins", -240, 140, "yellow", "video", "Menu_Free");
+        p.Character_Selection = SideButton(root, "Character_Selection", -240, 440, "purple", "heart", "Menu_Characters", ClickType.CharacterSelection);
+        p.StoreButton = SideButton(root, "StoreButton", -240, 340, "orange", "shop", "Menu_Shop", ClickType.Store);
+        p.Profile = SideButton(root, "Profile", -240, 240, "teal", "trophy", "Menu_Me", ClickType.OnClickSpecialPowerUpPanel);
+        p.FreeCoins = SideButton(root, "FreeCoins", -240, 140, "yellow", "video", "Menu_Free", ClickType.FreeCoins);
         p.CTANEW = Badge(p.Profile.GameObject, "CTANEW", "!", out _);
         p.Notification = Badge(p.FreeCoins.GameObject, "Notification", "5", out UILabel counter);
         p.Counter = counter;
 
         // right column
-        p.Missions = SideButton(root, "Missions", 240, 440, "green", "star", "Missions_Title");
-        p.DailyChallenge = SideButton(root, "DailyChallenge", 240, 340, "blue", "mystery_box", "Menu_DailyWord");
-        p.BossLadder = SideButton(root, "BossLadderButton", 240, 240, "red", "badge", "Menu_BossLadder");
+        p.Missions = SideButton(root, "Missions", 240, 440, "green", "star", "Missions_Title", ClickType.OnClickMission);
+        p.DailyChallenge = SideButton(root, "DailyChallenge", 240, 340, "blue", "mystery_box", "Menu_DailyWord", ClickType.DailyChallengeClick);
+        p.BossLadder = SideButton(root, "BossLadderButton", 240, 240, "red", "badge", "Menu_BossLadder", ClickType.BossLadderLockBtn);
         GameObject unseen = Badge(p.Missions.GameObject, "UnseenRewards", "0", out UILabel unseenLabel);
         p.unseendrewardlabel = unseenLabel;
         unseen.SetActive(true);
@@ -251,7 +252,7 @@ public sealed class MainMenuPanel : Behaviour
         foreach (PanelButton b in new[] { p.Character_Selection, p.StoreButton, p.Profile, p.FreeCoins, p.Missions, p.DailyChallenge, p.BossLadder })
             mirror.targets.Add(b.Transform);
 
-        p.Play = PanelKit.Button(root, "Play", 0, -480, 400, 136, 14, "green", "play", "Button_Play", ClickType.PlaceholderTutorial, 52);
+        p.Play = PanelKit.Button(root, "PlayButton", 0, -480, 400, 136, 14, "green", "play", "Button_Play", ClickType.PlaceholderTutorial, 52);
         p.FTUE_text = PanelKit.Child(root, "FTUE_text", 0, -360);
         PanelKit.Sprite(p.FTUE_text, "panel_dark", 640, 70, 12, new Color(0.05f, 0.07f, 0.16f, 0.8f));
         PanelKit.Label(p.FTUE_text, "Text", 0, 0, 600, 58, 30, 13, PanelKit.Cream, "Menu_FirstRun");
@@ -266,8 +267,8 @@ public sealed class MainMenuPanel : Behaviour
         return p;
     }
 
-    private static PanelButton SideButton(GameObject root, string name, float x, float y, string colour, string icon, string captionId)
-        => PanelKit.Button(root, name, x, y, 210, 84, 12, colour, icon, captionId, ClickType.NONE, 26);
+    private static PanelButton SideButton(GameObject root, string name, float x, float y, string colour, string icon, string captionId, ClickType type)
+        => PanelKit.Button(root, name, x, y, 210, 84, 12, colour, icon, captionId, type, 26);
 
     private static GameObject Badge(GameObject button, string name, string text, out UILabel label)
     {

@@ -232,7 +232,7 @@ public sealed class MissionCompletePanel : Behaviour
 
     public static MissionCompletePanel Build(GameObject parent)
     {
-        var root = PanelKit.Child(parent, "MissionCompletePanel");
+        var root = PanelKit.Child(parent, "MissionCompletedPanel");
         root.SetActive(false);
         root.AddComponent<UIPanel>().Depth = 40;
         PanelKit.Sprite(root, "white", 2400, 1320, 0, new Color(0.06f, 0.08f, 0.2f, 0.95f), sliced: false);
@@ -240,6 +240,7 @@ public sealed class MissionCompletePanel : Behaviour
         MissionCompletePanel p = root.AddComponent<MissionCompletePanel>();
         MissionCompletePanel.instance = p;
         p.shownMarker = new ShowMarker(root);
+        root.AddComponent<GUIClickEventReceiver>().clickType = ClickType.BackFromMissionCompletePanel;   // the back key
         PanelMirror mirror = root.AddComponent<PanelMirror>();
         p.m_CurrentCoinsText = PanelKit.Chip(root, "Coins", -240, 588, "coin", 10);
         p.m_CurrentPremiumCoins = PanelKit.Chip(root, "Tokens", -30, 588, "token", 10);
@@ -298,6 +299,7 @@ public sealed class LevelUpPanel : Behaviour
     public static LevelUpPanel? instance;
     public PanelButton? Collectbtn;
     public UILabel? _Level, _ScoreMultiplier, _Bonus, _Stars;
+    public GameObject? starGrid;
 
     protected override void OnEnable()
     {
@@ -334,9 +336,15 @@ public sealed class LevelUpPanel : Behaviour
         PanelKit.Label(bonus, "Caption", 0, 40, 260, 40, 26, 7, PanelKit.Soft, "LevelUp_Bonus");
         PanelKit.Icon(bonus, "CoinIcon", "coin", -60, -20, 56, 7);
         p._Bonus = PanelKit.Label(bonus, "Value", 40, -20, 150, 70, 50, 7, PanelKit.Cream, align: UITextAlignment.Left);
-        var stars = PanelKit.Child(card, "Stars", 0, -260);
-        PanelKit.Icon(stars, "StarCost", "star", -36, 0, 52, 7);
-        p._Stars = PanelKit.Label(stars, "Value", 40, 0, 100, 52, 40, 7, PanelKit.Cream, align: UITextAlignment.Left);
+        // the level's stars: two rows of five slots, filled by the screen manager's star grid
+        p.starGrid = PanelKit.Child(card, "Stars", 0, -255);
+        for (int r = 0; r < 2; r++)
+        {
+            var row = PanelKit.Child(p.starGrid, "Row" + r, 0, -r * 70);
+            UIGrid g = row.AddComponent<UIGrid>();
+            g.CellWidth = 100f;
+            for (int k = 0; k < 5; k++) PanelKit.Icon(row, "Star" + k, "star_empty", -200 + 100 * k, 0, 90, 7);
+        }
         mirror.targets.Add(mult.Transform);
         mirror.targets.Add(bonus.Transform);
         p.Collectbtn = PanelKit.Button(root, "Collectbtn", 0, -480, 380, 120, 10, "green", "check", "Button_Collect", ClickType.LevelUpCollect, 44);

@@ -4,9 +4,9 @@ namespace Brakkon;
 
 /// <summary>
 /// Lays the menu screens (main menu, results, pause, mission-complete, level-up) and the reward
-/// popup under the main scene's UI root and hands them to the screen manager's panel slots, so
-/// its screen switch shows and hides them. Also routes the device back key: the popup on top
-/// first, else the back click of the screen shown.
+/// popup under the main scene's UI root, each in the place of the layout's slot of the same name,
+/// and hands them (and the labels its screen steps write) to the screen manager, so its screen
+/// switch shows and hides them and its back key reaches their roots' receivers.
 /// </summary>
 public sealed class PanelScreens : Behaviour
 {
@@ -19,46 +19,12 @@ public sealed class PanelScreens : Behaviour
     public LevelUpPanel? levelUp;
     public RewardPopup? reward;
 
-    protected override void Awake()
-    {
-        instance = this;
-        UICamera.onBack += OnBackKey;
-    }
+    protected override void Awake() => instance = this;
 
-    protected override void OnDestroy()
-    {
-        UICamera.onBack -= OnBackKey;
-        if (instance == this) instance = null;
-    }
+    protected override void OnDestroy() { if (instance == this) instance = null; }
 
     /// <summary>Switches the screen (through the screen manager).</summary>
     public static void Show(GUIState state) => GUIManager.instance?.showGUI(state);
-
-    /// <summary>The device back key: the popup on top first, else the current screen's back click.</summary>
-    public void OnBackKey()
-    {
-        try
-        {
-            if (reward is { } r && r.GameObject.ActiveSelf) { r.OnClick(); return; }
-            if (PopupManager.PopupActive)
-            {
-                PopupManager.Instance?.Shown?.GameObject.SendMessage("OnClick", null, SendMessageOptions.DontRequireReceiver);
-                return;
-            }
-            Behaviour? screen = GUIManager.instance?.guiState switch
-            {
-                GUIState.MainMenu => mainMenu,
-                GUIState.EndGame => endGame,
-                GUIState.Pause => pause,
-                GUIState.MissionComplete => missionComplete,
-                GUIState.LevelUp => levelUp,
-                _ => null,
-            };
-            if (screen is MissionCompletePanel m && m.IsActiveAndEnabled) { m.OnButton_Close(); return; }
-            if (screen is { IsActiveAndEnabled: true } && screen.GameObject.GetComponent<GUIClickEventReceiver>() is { } back) back.OnClick();
-        }
-        catch (Exception e) { Debug.LogError("The back key failed: " + e); }
-    }
 
     /// <summary>Builds the screens into the screen manager's slots (under its UI root; a root of their own when it has none).</summary>
     public static PanelScreens Build(GUIManager? gui = null)
@@ -76,8 +42,8 @@ public sealed class PanelScreens : Behaviour
             uiRoot.AddComponent<UICamera>();
             uiRoot.AddComponent<UIPanel>();
         }
-        var holder = PanelKit.Child(uiRoot, "MenuScreens");
-        PanelScreens s = holder.AddComponent<PanelScreens>();
+        var holder = uiRoot;
+        PanelScreens s = PanelKit.Child(uiRoot, "MenuScreens").AddComponent<PanelScreens>();
         s.mainMenu = MainMenuPanel.Build(holder);
         s.endGame = EndGamePanel.Build(holder);
         s.pause = PausePanel.Build(holder);
@@ -95,6 +61,20 @@ public sealed class PanelScreens : Behaviour
             // the count-ups the screen manager runs for the results write these labels
             BalanceLabels.EndGameCoins = s.endGame.CurrentCoins;
             BalanceLabels.EndGameTokens = s.endGame.CurrentPremiumCoins;
+            // what its screen steps write goes to these screens' own widgets (each screen then fills itself)
+            gui.endGameScore = s.endGame.scoreLabel;
+            gui.endGameCoins = s.endGame.runCoinsLabel;
+            gui.endGamePremiumCoins = s.endGame.runTokensLabel;
+            gui.endGameTotalCoins = null;          // the balance walks up from before the run instead
+            gui.Highscore = s.endGame.highScore;
+            gui.levelUpRewardAmount = s.levelUp._Bonus;
+            gui.levelUpStars = s.levelUp.starGrid;
+            gui.missionCompletedScore = s.missionComplete.m_CurrentCoinsText;
+            gui.missionCompletedStars = null;
+            gui.missionCompletedCurrentLevel = null;
+            gui.pauseMenuActiveMissions = Rows(s.pause.rows);
+            gui.endGameActiveMissions = Rows(s.endGame.missionRows);
+            gui.missionCompletionMissions = CompletedRows(s.missionComplete.rows);
             // already on the main menu (the screens came after the switch): show it now
             if (gui.guiState == GUIState.MainMenu) s.mainMenu.GameObject.SetActive(true);
         }
@@ -103,10 +83,31 @@ public sealed class PanelScreens : Behaviour
         return s;
     }
 
-    // The layout's own placeholder for a slot gives way to the screen.
+    // The layout's own placeholder for a slot gives way to the screen, which takes its place among the root's children.
     private static GameObject Replace(GameObject? old, GameObject screen)
     {
-        if (old is not null && old != screen && old.IsAlive) Destroy(old);
+        if (old is not null && old != screen && old.IsAlive)
+        {
+            if (old.Transform.Parent == screen.Transform.Parent) screen.Transform.SetSiblingIndex(old.Transform.GetSiblingIndex());
+            old.Name += " (replaced)";
+            old.SetActive(false);
+            Destroy(old);
+        }
         return screen;
+    }
+
+    private static GUIManager.AciveMissionDetails[] Rows(MissionRow[] rows)
+    {
+        var r = new GUIManager.AciveMissionDetails[rows.Length];
+        for (int i = 0; i < rows.Length; i++) r[i] = new GUIManager.AciveMissionDetails { description = rows[i].description };
+        return r;
+    }
+
+    private static GUIManager.CompletedMissionDetails[] CompletedRows(MissionRow[] rows)
+    {
+        var r = new GUIManager.CompletedMissionDetails[rows.Length];
+        for (int i = 0; i < rows.Length; i++)
+            r[i] = new GUIManager.CompletedMissionDetails { description = rows[i].description, checkMark = rows[i].tick, SkipButton = rows[i].skip?.receiver, SkipButtonCost = rows[i].skipCost };
+        return r;
     }
 }

@@ -193,6 +193,8 @@ public sealed class RewardPopup : Behaviour
         GameObject veil = PanelKit.Veil(root, 0, new Color(0f, 0f, 0.05f, 0.88f));
         RewardPopup p = root.AddComponent<RewardPopup>();
         RewardPopup.instance = p;
+        // the back key reaches the root's receiver and, on the same object, OnClick: a tap to continue
+        root.AddComponent<GUIClickEventReceiver>().clickType = ClickType.NONE;
         // a tap anywhere goes on
         UIButton tap = veil.AddComponent<UIButton>();
         tap.onClick.Add(p.OnTapToCont);

@@ -191,6 +191,8 @@ public static class MissionClickActions
         GUIManager? gui = GUIManager.instance;
         if (gui == null || PopupManager.PopupActive) return;
         MissionCompletePanel? panel = MissionCompletePanel.instance;
+        // opened from the results: back goes back there, as the screen's close does
+        if (panel != null && MissionCompletePanel.returnToResults && !panel.popped) { panel.OnButton_Close(); return; }
         if (panel != null && panel.popped) OnMissionCompletionNextButtonEvent();
         else if (MissionCompletePanel.Source != 2)
         {

@@ -44,7 +44,7 @@ public sealed class ScreenRuleTests : IDisposable
         Reboot(tutorial: true);
         ToMenu();
         MainMenuPanel menu = _f.Screens.mainMenu!;
-        Assert.Equal(new[] { "Backdrop", "FTUE_text", "GameLogo", "Play", "SettingsButton", "TopAnchor" }, VisibleChildren(menu.GameObject));
+        Assert.Equal(new[] { "Backdrop", "FTUE_text", "GameLogo", "PlayButton", "SettingsButton", "TopAnchor" }, VisibleChildren(menu.GameObject));
         Assert.Equal("Tap Play to start your first run!", menu.FTUE_text!.GetComponentInChildren<UILabel>()!.Text);
 
         // the tutorial done, the next showing unlocks the menu; features still to come show greyed and deaf
