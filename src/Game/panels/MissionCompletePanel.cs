@@ -310,7 +310,32 @@ public sealed class LevelUpPanel : Behaviour
         if (_Bonus is not null) _Bonus.Text = PanelKit.Num(LevelUpManager.instance?.GetBonusCoinsForCurrentLevel() ?? 0);
         if (_Stars is not null) _Stars.Text = PanelKit.Num(LevelUpManager.instance?.GetNumberOfStarsRequiredforCurrenLevel() ?? 0);
         if (Collectbtn is not null) Collectbtn.clickType = ClickType.LevelUpCollect;
+        _layStars = true;
         PanelReport.Count("LevelUp");
+    }
+
+    private bool _layStars;
+
+    // The screen manager fills the star grid as the screen is shown; the stars are then set in a
+    // centred row each, at this screen's size.
+    protected override void LateUpdate()
+    {
+        if (!_layStars || starGrid is null) return;
+        _layStars = false;
+        for (int r = 0; r < starGrid.Transform.ChildCount; r++)
+        {
+            Transform row = starGrid.Transform.GetChild(r);
+            int n = 0;
+            for (int k = 0; k < row.ChildCount; k++) if (row.GetChild(k).GameObject.ActiveSelf) n++;
+            int i = 0;
+            for (int k = 0; k < row.ChildCount; k++)
+            {
+                GameObject slot = row.GetChild(k).GameObject;
+                if (!slot.ActiveSelf || slot.GetComponent<UISprite>() is not { } sprite) continue;
+                slot.Transform.LocalPosition = new Vector3((i++ - (n - 1) / 2f) * 104f, 0, 0);
+                sprite.Width = sprite.Height = sprite.SpriteName == "star" ? 96 : 72;
+            }
+        }
     }
 
     public static LevelUpPanel Build(GameObject parent)
@@ -340,9 +365,7 @@ public sealed class LevelUpPanel : Behaviour
         p.starGrid = PanelKit.Child(card, "Stars", 0, -255);
         for (int r = 0; r < 2; r++)
         {
-            var row = PanelKit.Child(p.starGrid, "Row" + r, 0, -r * 70);
-            UIGrid g = row.AddComponent<UIGrid>();
-            g.CellWidth = 100f;
+            var row = PanelKit.Child(p.starGrid, "Row" + r, 0, -r * 90);
             for (int k = 0; k < 5; k++) PanelKit.Icon(row, "Star" + k, "star_empty", -200 + 100 * k, 0, 90, 7);
         }
         mirror.targets.Add(mult.Transform);
