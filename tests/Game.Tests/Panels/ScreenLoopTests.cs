@@ -78,4 +78,34 @@ public sealed class ScreenLoopTests : IDisposable
         Assert.True(menu.GameObject.ActiveInHierarchy);
         Assert.False(Application.QuitRequested);
     }
+
+    [Fact]
+    public void Home_during_the_count_up_banks_nothing_twice_and_the_next_results_start_from_the_balance()
+    {
+        ToMenu();
+        _f.TapOrFail(_f.Screens.mainMenu!.Play, "Play");
+        _f.RunUntil(() => _f.Game.gameActive && _f.Gui.guiState == GUIState.InGame, 10, "the run never started");
+        _f.Data.addToCoins(500);
+        Die();
+        int banked = _f.Data.GetTotalCoins();
+        EndGamePanel end = _f.Screens.endGame!;
+        _f.Host.RunFrames(3);
+        Assert.True(BalanceCountUp.Read(end.CurrentCoins) < banked, "the walk was already over");
+        _f.TapOrFail(end.Home, "Home");
+        ToMenu();
+        _f.Host.RunSeconds(3);
+        Assert.Equal(banked, _f.Data.GetTotalCoins());
+
+        // the results shown again with no run behind them (a stale state): nothing is paid, nothing walks past the balance
+        _f.Gui.showGUI(GUIState.EndGame);
+        _f.Host.RunSeconds(3);
+        Assert.Equal(banked, _f.Data.GetTotalCoins());
+        Assert.Equal(banked, BalanceCountUp.Read(end.CurrentCoins));
+        Assert.Equal("+0", end.runCoinsLabel!.Text);
+        Assert.False(end.DoubleCoin!.GameObject.ActiveSelf);
+        int runs = GameManager.TotalGamesPlayed;
+        _f.TapOrFail(end.Restart, "Restart");
+        _f.RunUntil(() => _f.Game.gameActive && _f.Gui.guiState == GUIState.InGame, 5, "the run never started from the stale results");
+        Assert.Equal(runs + 1, GameManager.TotalGamesPlayed);
+    }
 }
