@@ -118,6 +118,33 @@ public sealed class DesktopHost : IDisposable
         long t2 = Stopwatch.GetTimestamp();
         RenderSeconds += Stopwatch.GetElapsedTime(t1, t2).TotalSeconds;
         Frames++;
+        // Frame-to-frame times past the first second (start-up and first draws compile shaders).
+        if (_lastFrameEnd != 0 && Frames > 60)
+        {
+            int bin = (int)(Stopwatch.GetElapsedTime(_lastFrameEnd, t2).TotalMilliseconds * 10);
+            _frameTimes[Math.Min(bin, _frameTimes.Length - 1)]++;
+            _frameTimesCount++;
+        }
+        _lastFrameEnd = t2;
+    }
+
+    private readonly int[] _frameTimes = new int[2001]; // tenths of a millisecond, the last bin is 200 ms and more
+    private int _frameTimesCount;
+    private long _lastFrameEnd;
+
+    /// <summary>
+    /// The median time from one frame to the next, in milliseconds (0 before the first second).
+    /// On a shared machine it says more than the mean: other work's bursts move the mean, not the median.
+    /// </summary>
+    public double MedianFrameMs
+    {
+        get
+        {
+            int seen = 0;
+            for (int i = 0; i < _frameTimes.Length; i++)
+                if ((seen += _frameTimes[i]) * 2 >= _frameTimesCount && _frameTimesCount > 0) return (i + 0.5) / 10.0;
+            return 0;
+        }
     }
 
     /// <summary>Frames until the game quits, the window closes or <paramref name="stop"/> says so.</summary>

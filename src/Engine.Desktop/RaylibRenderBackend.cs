@@ -6,6 +6,7 @@ using RlMesh = Raylib_cs.Mesh;
 using RlShader = Raylib_cs.Shader;
 using RlMaterial = Raylib_cs.Material;
 using RlTexture = Raylib_cs.Texture2D;
+using RlBatch = Raylib_cs.RenderBatch;
 
 namespace Brakkon.Engine.Desktop;
 
@@ -27,11 +28,12 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private struct LitProgram
     {
         public RlShader Shader;
-        public int View, Proj, Curve, TexST, LightDir, LightColor, Ambient, FogColor, Fog, FogLinear, Unlit;
+        public int View, Proj, Curve, TexST, LightDir, LightColor, Ambient, FogColor, Fog, Unlit;
 
         public static LitProgram Load(string vertex, string fragment)
         {
             var p = new LitProgram { Shader = Raylib.LoadShaderFromMemory(vertex, fragment) };
+            if (p.Shader.Id == Rlgl.GetShaderIdDefault()) Debug.LogError("a lit shader variant did not compile; its surfaces draw flat white");
             p.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(p.Shader, "instanceTransform");
             p.View = Raylib.GetShaderLocation(p.Shader, "u_view");
             p.Proj = Raylib.GetShaderLocation(p.Shader, "u_proj");
@@ -42,14 +44,12 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             p.Ambient = Raylib.GetShaderLocation(p.Shader, "u_ambient");
             p.FogColor = Raylib.GetShaderLocation(p.Shader, "u_fogColor");
             p.Fog = Raylib.GetShaderLocation(p.Shader, "u_fog");
-            p.FogLinear = Raylib.GetShaderLocation(p.Shader, "u_fogLinear");
             p.Unlit = Raylib.GetShaderLocation(p.Shader, "u_unlit");
             return p;
         }
 
-        public readonly void SetView(in Matrix4x4 view, in Matrix4x4 proj, Vector4 curve, Vector3 light, Vector3 lightColor, Vector3 ambient, Vector4 fogColor, Vector4 fog, float fogLinear)
+        public readonly void SetView(in Matrix4x4 view, in Matrix4x4 proj, Vector4 curve, Vector3 light, Vector3 lightColor, Vector3 ambient, Vector4 fogColor, Vector4 fog)
         {
-            Raylib.SetShaderValue(Shader, FogLinear, fogLinear, ShaderUniformDataType.Float);
             Raylib.SetShaderValueMatrix(Shader, View, view);
             Raylib.SetShaderValueMatrix(Shader, Proj, proj);
             Raylib.SetShaderValue(Shader, Curve, curve, ShaderUniformDataType.Vec4);
@@ -63,11 +63,16 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     // Untextured surfaces (nearly all of ours) take a variant that carries one colour per vertex
     // to the rasteriser; textured ones carry uv and fog as well.
-    private LitProgram _flat, _textured;
+    // Each in two fog kinds: linear (or none) and exponential.
+    private LitProgram _flat, _textured, _flatExp, _texturedExp;
+    private bool _expFog;
     private RlShader _particles;
     private RlMaterial _particleMaterial;
     private RlMesh _quad;
-    private RlTexture _white;
+    private RlTexture _white, _black;
+    private RlBatch* _batch;
+    /// <summary>Vertex buffers in raylib's batch ring: more than the flushes of any frame (scissor changes, targets).</summary>
+    internal const int BatchBuffers = 24;
     private RenderTexture2D _screen;
     private Matrix4x4[] _particleInstances = new Matrix4x4[256];
     private int _screenW, _screenH;
@@ -94,6 +99,8 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         _flat = LitProgram.Load(Shaders.LitVertex, Shaders.LitFragment);
         _textured = LitProgram.Load(Shaders.Textured(Shaders.LitVertex), Shaders.Textured(Shaders.LitFragment));
+        _flatExp = LitProgram.Load(Shaders.ExponentialFog(Shaders.LitVertex), Shaders.LitFragment);
+        _texturedExp = LitProgram.Load(Shaders.ExponentialFog(Shaders.Textured(Shaders.LitVertex)), Shaders.Textured(Shaders.LitFragment));
 
         _particles = Raylib.LoadShaderFromMemory(Shaders.ParticleVertex, Shaders.ParticleFragment);
         _particles.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_particles, "instanceTransform");
@@ -104,7 +111,17 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         _pFog = Raylib.GetShaderLocation(_particles, "u_fog");
         _pTextured = Raylib.GetShaderLocation(_particles, "u_textured");
 
+        // raylib's own batch (the UI, blits, post-process passes) refills one vertex buffer at
+        // every flush. The software renderer cannot overwrite a buffer that commands still
+        // waiting to be drawn read, so each flush after the first stalled this thread until all
+        // drawn so far was rasterised. With a ring of buffers a flush takes the next one.
+        _batch = (RlBatch*)NativeMemory.Alloc((nuint)sizeof(RlBatch));
+        *_batch = Rlgl.LoadRenderBatch(BatchBuffers, 4096);
+        Rlgl.SetRenderBatchActive(_batch);
+
         _white = new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        uint black = 0xFF000000;
+        _black = new RlTexture { Id = Rlgl.LoadTexture(&black, 1, 1, PixelFormat.UncompressedR8G8B8A8, 1), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         _particleMaterial = Raylib.LoadMaterialDefault();
         _particleMaterial.Shader = _particles;
         _quad = UploadQuad();
@@ -130,7 +147,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         _direct = Raylib.GetRenderWidth() == width && Raylib.GetRenderHeight() == height;
         Raylib.BeginDrawing();
         _screenTouched = false;
-        _drawCalls = 0; _instances = 0; _vertices = 0; _instanceSlot = 0;
+        _drawCalls = 0; _instances = 0; _vertices = 0; _instanceSlot = 0; _trianglesSinceFlush = 0;
     }
 
     /// <summary>Seconds spent submitting views and presenting frames, summed (the frame probe's split).</summary>
@@ -180,8 +197,9 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         var lightColor = new Vector3(view.LightColor.R, view.LightColor.G, view.LightColor.B);
         Color amb = RenderSettings.AmbientLight;
         var ambient = new Vector3(amb.R, amb.G, amb.B);
-        _flat.SetView(viewM, proj, curve, light, lightColor, ambient, fogColor, fog, fogLinear);
-        _textured.SetView(viewM, proj, curve, light, lightColor, ambient, fogColor, fog, fogLinear);
+        _expFog = fogLinear < 0.5f;
+        (_expFog ? _flatExp : _flat).SetView(viewM, proj, curve, light, lightColor, ambient, fogColor, fog);
+        (_expFog ? _texturedExp : _textured).SetView(viewM, proj, curve, light, lightColor, ambient, fogColor, fog);
 
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
@@ -223,7 +241,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         GpuMesh gpu = Upload(batch.Mesh);
         if (gpu.Vertices == 0) return;
         Material m = batch.Material;
-        ref LitProgram prog = ref (m.MainTexture != null ? ref _textured : ref _flat);
+        ref LitProgram prog = ref (m.MainTexture != null ? ref (_expFog ? ref _texturedExp : ref _textured) : ref (_expFog ? ref _flatExp : ref _flat));
         if (m.MainTexture != null)
             Raylib.SetShaderValue(prog.Shader, prog.TexST, new Vector4(m.MainTextureScale, m.MainTextureOffset.X, m.MainTextureOffset.Y), ShaderUniformDataType.Vec4);
         float unlit = m.Shader.Name == Shader.LitName ? 0f : (m.Shader.Name.Contains("Unlit", StringComparison.Ordinal) || m.Shader.Name == Shader.TransparentName ? 1f : 0f);
@@ -231,9 +249,34 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         fixed (Matrix4x4* p = batch.Transforms)
             DrawInstanced(gpu.Mesh, prog.Shader, ToRl(m.Color), TextureOf(m.MainTexture), p, batch.Count);
         _drawCalls++; _instances += batch.Count; _vertices += (long)gpu.Vertices * batch.Count;
+        _trianglesSinceFlush += (long)gpu.Mesh.TriangleCount * batch.Count;
+        if (_trianglesSinceFlush >= FlushTriangles) Flush();
     }
     private long _vertices;
     public long LastVertices { get; private set; }
+
+    /// <summary>
+    /// Triangles handed over between flushes. The software renderer shades vertices and sorts
+    /// triangles into screen tiles on this thread, and fills pixels on its own threads only when
+    /// the commands are flushed: a flush every few thousand triangles lets those threads fill the
+    /// first part of the frame while this one prepares the rest, instead of all of it at the swap.
+    /// </summary>
+    internal const int FlushTriangles = 8000;
+    private long _trianglesSinceFlush;
+    private static readonly delegate* unmanaged<void> GlFlush = LoadGlFlush();
+
+    private static delegate* unmanaged<void> LoadGlFlush()
+    {
+        string lib = OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
+        if (NativeLibrary.TryLoad(lib, out IntPtr h) && NativeLibrary.TryGetExport(h, "glFlush", out IntPtr f)) return (delegate* unmanaged<void>)f;
+        return null;
+    }
+
+    private void Flush()
+    {
+        _trianglesSinceFlush = 0;
+        if (GlFlush != null) GlFlush();
+    }
 
     // Instance matrices go to the GPU raw (rows of the engine's matrices become the shader's
     // columns, so the shaders multiply matrix-times-vector). Each draw of a frame has its own
@@ -324,9 +367,64 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             RlTexture tex = TextureOf(source);
             // Render targets and our textures both keep row 0 at the bottom; raylib's 2D draw is top-down.
             var src = new Rectangle(0, 0, tex.Width, -tex.Height);
-            Raylib.DrawTexturePro(tex, src, new Rectangle(0, 0, dw, dh), Vector2.Zero, 0, material != null ? ToRl(material.Color) : RlColor.White);
+            bool bloom = material != null && material.Shader.Name == Shader.BloomName && BeginBloomPass(material, dw, dh);
+            // Every pass writes whole pixels: what it draws replaces the target, alpha and all.
+            if (bloom) Rlgl.DisableColorBlend();
+            Raylib.DrawTexturePro(tex, src, new Rectangle(0, 0, dw, dh), Vector2.Zero, 0, material != null && !bloom ? ToRl(material.Color) : RlColor.White);
+            if (bloom) { Raylib.EndShaderMode(); Rlgl.EnableColorBlend(); }
         }
         EndTarget(destination);
+    }
+
+    /// <summary>The bloom's three programs, compiled on the first bloom blit (never, where the tier has no bloom).</summary>
+    private struct BloomProgram
+    {
+        public RlShader Shader;
+        public int Params, Tap, Offsets, Bloom;
+
+        public static BloomProgram Load(string fragment)
+        {
+            var p = new BloomProgram { Shader = Raylib.LoadShaderFromMemory(null, fragment) };
+            p.Params = Raylib.GetShaderLocation(p.Shader, "_BloomParams");
+            p.Tap = Raylib.GetShaderLocation(p.Shader, "u_tap");
+            p.Offsets = Raylib.GetShaderLocation(p.Shader, "_Offsets");
+            p.Bloom = Raylib.GetShaderLocation(p.Shader, "_Bloom");
+            return p;
+        }
+    }
+    private BloomProgram[]? _bloom;
+    private bool _bloomFailed;
+
+    private bool BeginBloomPass(Material material, int dw, int dh)
+    {
+        if (_bloomFailed) return false;
+        if (_bloom == null)
+        {
+            _bloom = new[] { BloomProgram.Load(Shaders.BloomCompositeFragment), BloomProgram.Load(Shaders.BloomBlurFragment), BloomProgram.Load(Shaders.BloomBrightFragment) };
+            foreach (var b in _bloom)
+                if (b.Shader.Id == 0 || b.Shader.Id == Rlgl.GetShaderIdDefault())
+                {
+                    // Without its programs the bloom draws as plain copies: the picture stays whole.
+                    _bloomFailed = true;
+                    Debug.LogError("bloom: a pass did not compile; the image is shown without bloom");
+                    return false;
+                }
+        }
+        int pass = Math.Clamp((int)material.GetFloat("_Pass"), 0, _bloom.Length - 1);
+        ref BloomProgram p = ref _bloom[pass];
+        Raylib.BeginShaderMode(p.Shader);
+        Raylib.SetShaderValue(p.Shader, p.Params, material.GetVector("_BloomParams"), ShaderUniformDataType.Vec4);
+        if (p.Tap >= 0)
+            Raylib.SetShaderValue(p.Shader, p.Tap, new Vector2(0.25f / dw, 0.25f / dh), ShaderUniformDataType.Vec2);
+        if (p.Offsets >= 0)
+            Raylib.SetShaderValue(p.Shader, p.Offsets, material.GetVector("_Offsets"), ShaderUniformDataType.Vec4);
+        if (p.Bloom >= 0)
+        {
+            // With no bloom texture set the composite adds black.
+            RlTexture bloom = material.GetTexture("_Bloom") is { } t ? TextureOf(t) : _black;
+            Raylib.SetShaderValueTexture(p.Shader, p.Bloom, bloom);
+        }
+        return true;
     }
 
     /// <summary>Shows the virtual screen in the window (scaled to fit, letterboxed) and swaps.</summary>
@@ -521,10 +619,27 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private RenderTexture2D Target(RenderTexture rt)
     {
         if (_targets.TryGetValue(rt.Id, out var t)) return t;
-        t = Raylib.LoadRenderTexture(rt.Width, rt.Height);
+        t = rt.Depth > 0 ? Raylib.LoadRenderTexture(rt.Width, rt.Height) : ColourTarget(rt.Width, rt.Height);
         Raylib.SetTextureFilter(t.Texture, TextureFilter.Bilinear);
+        // Filters that sample around a pixel must not wrap to the far edge.
+        Raylib.SetTextureWrap(t.Texture, TextureWrap.Clamp);
         _targets[rt.Id] = t;
         return t;
+    }
+
+    /// <summary>A target without a depth buffer (post-process buffers only ever take full-screen quads).</summary>
+    private static RenderTexture2D ColourTarget(int width, int height)
+    {
+        var t = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        if (t.Id == 0) return Raylib.LoadRenderTexture(width, height);
+        Rlgl.EnableFramebuffer(t.Id);
+        t.Texture = new RlTexture { Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1), Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Rlgl.FramebufferAttach(t.Id, t.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = Rlgl.FramebufferComplete(t.Id);
+        Rlgl.DisableFramebuffer();
+        if (complete) return t;
+        Raylib.UnloadRenderTexture(t);
+        return Raylib.LoadRenderTexture(width, height);
     }
 
     /// <summary>GL clip space from a vertical field of view, in the row-vector layout the shaders expect.</summary>
@@ -568,6 +683,17 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         if (_screen.Id != 0) Raylib.UnloadRenderTexture(_screen);
         Raylib.UnloadShader(_flat.Shader);
         Raylib.UnloadShader(_textured.Shader);
+        Raylib.UnloadShader(_flatExp.Shader);
+        Raylib.UnloadShader(_texturedExp.Shader);
         Raylib.UnloadShader(_particles);
+        if (_bloom != null) foreach (var b in _bloom) if (b.Shader.Id != 0 && b.Shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(b.Shader);
+        Rlgl.UnloadTexture(_black.Id);
+        if (_batch != null)
+        {
+            Rlgl.SetRenderBatchActive(null);
+            Rlgl.UnloadRenderBatch(*_batch);
+            NativeMemory.Free(_batch);
+            _batch = null;
+        }
     }
 }

@@ -37,10 +37,9 @@ uniform vec3 u_lightDir;   // the way the light travels, world space
 uniform vec3 u_lightColor;
 uniform vec3 u_ambient;
 uniform vec4 u_fogColor;
-// Fog without branches (the software renderer runs both sides of every if):
-// linear part a*d + b, exponential part exp2(-(c*d + e*d*d)); see FogTerms.
+// Linear fog a*d + b (off: a = b = 0), or exponential exp2(-(c*d + e*d*d)) in the FOG_EXP
+// variant; see FogTerms. A variant per kind: the software renderer would run both sides of a branch.
 uniform vec4 u_fog;        // a, b, c, e
-uniform float u_fogLinear; // 1: linear (or off, with a = b = 0), 0: exponential
 uniform float u_unlit;
 out vec4 fragColor;
 #ifdef TEXTURED
@@ -49,9 +48,11 @@ out float fragFog;
 #endif
 " + Bend + @"
 float fogAmount(float d) {
-    float lin = clamp(u_fog.x * d + u_fog.y, 0.0, 1.0);
-    float ex = 1.0 - exp2(-(u_fog.z * d + u_fog.w * d * d));
-    return mix(ex, lin, u_fogLinear);
+#ifdef FOG_EXP
+    return 1.0 - exp2(-(u_fog.z * d + u_fog.w * d * d));
+#else
+    return clamp(u_fog.x * d + u_fog.y, 0.0, 1.0);
+#endif
 }
 void main() {
     vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
@@ -98,6 +99,9 @@ void main() {
     /// <summary>The same program for textured surfaces (uv and fog carried to each pixel).</summary>
     public static string Textured(string source) => source.Replace("#version 330\n", "#version 330\n#define TEXTURED\n", StringComparison.Ordinal);
 
+    /// <summary>The same program with exponential fog.</summary>
+    public static string ExponentialFog(string source) => source.Replace("#version 330\n", "#version 330\n#define FOG_EXP\n", StringComparison.Ordinal);
+
     // Particles: a unit quad per instance. The instance matrix carries the centre in its
     // translation row, the size in M11 and the colour in its last column (unused by an affine move).
     public const string ParticleVertex = @"#version 330
@@ -141,6 +145,76 @@ void main() {
     if (c.a < 0.01) discard;
     float f = clamp(u_fog.x * fragDepth + u_fog.y, 0.0, 1.0);
     finalColor = vec4(mix(c.rgb, u_fogColor.rgb, f), c.a * (1.0 - f));
+}
+";
+
+    // The bloom's three passes, each its own program (the software renderer would run every
+    // side of a branch on the pass). They draw through raylib's textured quad: texture0 is the
+    // blit's source, fragTexCoord its coordinate. _BloomParams = (offset unit x, offset unit y,
+    // intensity, threshold); the units make one offset step the same length on screen both ways.
+
+    /// <summary>Pass 2: four bilinear taps spread over the small target's texel, the part above the threshold kept.</summary>
+    public const string BloomBrightFragment = @"#version 330
+in vec2 fragTexCoord;
+uniform sampler2D texture0;
+uniform vec4 _BloomParams;
+uniform vec2 u_tap;        // a quarter of the target's texel, in the source's coordinates
+out vec4 finalColor;
+" + BrightShare + @"
+void main() {
+    vec3 c = texture(texture0, fragTexCoord + vec2(-u_tap.x, -u_tap.y)).rgb
+           + texture(texture0, fragTexCoord + vec2( u_tap.x, -u_tap.y)).rgb
+           + texture(texture0, fragTexCoord + vec2(-u_tap.x,  u_tap.y)).rgb
+           + texture(texture0, fragTexCoord + vec2( u_tap.x,  u_tap.y)).rgb;
+    c *= 0.25;
+    float k = brightShare(c);
+    finalColor = vec4(c * (k * k), 1.0);
+}
+";
+
+    // How far the brightest channel rises above the threshold (0 to 1): colours keep their hue,
+    // white light and gold count fully, the pale sky about three quarters.
+    private const string BrightShare = @"
+float brightShare(vec3 c) {
+    float t = _BloomParams.w;
+    return clamp((max(c.r, max(c.g, c.b)) - t) / max(1.0 - t, 0.001), 0.0, 1.0);
+}
+";
+
+    /// <summary>Pass 1: a nine-tap Gaussian along _Offsets in five bilinear fetches.</summary>
+    public const string BloomBlurFragment = @"#version 330
+in vec2 fragTexCoord;
+uniform sampler2D texture0;
+uniform vec4 _BloomParams;
+uniform vec4 _Offsets;
+out vec4 finalColor;
+void main() {
+    // One offset unit is four 512ths of the screen height: about one texel of the buffers,
+    // which are an eighth of the height tall.
+    vec2 s = _Offsets.xy * _BloomParams.xy * 4.0;
+    vec3 c = texture(texture0, fragTexCoord).rgb * 0.2270270
+           + (texture(texture0, fragTexCoord + s * 1.3846154).rgb + texture(texture0, fragTexCoord - s * 1.3846154).rgb) * 0.3162162
+           + (texture(texture0, fragTexCoord + s * 3.2307692).rgb + texture(texture0, fragTexCoord - s * 3.2307692).rgb) * 0.0702703;
+    finalColor = vec4(c, 1.0);
+}
+";
+
+    /// <summary>
+    /// Pass 0: the blurred bright parts, times the intensity, added to the image where it has room
+    /// to brighten (a screen blend), and the less the brighter the pixel itself is: the glow
+    /// spreads round bright things onto what is next to them, and never bleaches the sky or a coin.
+    /// </summary>
+    public const string BloomCompositeFragment = @"#version 330
+in vec2 fragTexCoord;
+uniform sampler2D texture0;
+uniform sampler2D _Bloom;
+uniform vec4 _BloomParams;
+out vec4 finalColor;
+" + BrightShare + @"
+void main() {
+    vec3 c = texture(texture0, fragTexCoord).rgb;
+    vec3 b = min(texture(_Bloom, fragTexCoord).rgb * _BloomParams.z, vec3(1.0));
+    finalColor = vec4(c + b * (vec3(1.0) - c) * (1.0 - brightShare(c)), 1.0);
 }
 ";
 }

@@ -86,8 +86,9 @@ public static class Program
         report.EndRun();
         double wall = Clock.RealtimeSeconds - start;
         report.DrawFps = wall > 0 ? host.Frames / wall : 0;
-        if (o.ThousandMeshes)
-            Debug.Log($"probe: {host.Frames} frames, drawFps {report.DrawFps:0.0}, draw+present {host.RenderSeconds * 1000 / Math.Max(1, host.Frames):0.00} ms/frame, {host.LastDrawCalls} draw calls, {host.LastInstances} instances, {host.LastVertices} vertices, {RenderPipeline.LastRenderersDrawn} renderers, views {host.DrawSplit.views * 1000 / Math.Max(1, host.Frames):0.00} ms, present {host.DrawSplit.present * 1000 / Math.Max(1, host.Frames):0.00} ms");
+        // The probe's split of the frame; BRAKKON_PROBE=1 prints it for any window run (the game's own scenes).
+        if (o.ThousandMeshes || Environment.GetEnvironmentVariable("BRAKKON_PROBE") == "1")
+            Debug.Log($"probe: {host.Frames} frames, drawFps {report.DrawFps:0.0}, draw+present {host.RenderSeconds * 1000 / Math.Max(1, host.Frames):0.00} ms/frame, {host.LastDrawCalls} draw calls, {host.LastInstances} instances, {host.LastVertices} vertices, {RenderPipeline.LastRenderersDrawn} renderers, views {host.DrawSplit.views * 1000 / Math.Max(1, host.Frames):0.00} ms, present {host.DrawSplit.present * 1000 / Math.Max(1, host.Frames):0.00} ms, median frame {host.MedianFrameMs:0.0} ms");
         if (o.Screenshot != null)
         {
             // The last frame is drawn again, unchanged, with the capture on.

@@ -25,7 +25,8 @@ public class RunnerGameTests : IDisposable
     [Fact]
     public void Autoplay_presses_play_and_runs_the_level_designs_track_past_obstacles_and_a_turn_with_no_garbage_in_steady_frames()
     {
-        JsonElement r = Run("--headless", "--autoplay", "--seconds", "60", "--seed", "7");
+        // the first 7 s are the start-up: 4 s of logos, the age gate, the 2 s splash
+        JsonElement r = Run("--headless", "--autoplay", "--seconds", "64", "--seed", "7");
         Assert.Equal("MainScene_UI_No_Turns", r.GetProperty("scene").GetString());
         Assert.Equal(1, r.GetProperty("runs").GetInt32());
         Assert.True(r.GetProperty("distance").GetDouble() > 550);
@@ -43,11 +44,11 @@ public class RunnerGameTests : IDisposable
     public void Click_type_12_plays_and_5_restarts_without_the_narrative()
     {
         string script = Path.Combine(_dir, "s.txt");
-        // through the age gate first; the splash then takes 2 s
-        File.WriteAllLines(script, new[] { "1 age-gate 25", "5 click-type 12", "10 click-type 5", "11 click-type 6" });
-        JsonElement r = Run("--headless", "--seconds", "10.5", "--script", script);
+        // through the age gate once the 4 s of logos are over; the splash then takes 2 s
+        File.WriteAllLines(script, new[] { "5 age-gate 25", "9 click-type 12", "14 click-type 5", "15 click-type 6" });
+        JsonElement r = Run("--headless", "--seconds", "14.5", "--script", script);
         Assert.Equal(2, r.GetProperty("runs").GetInt32());
-        // the restart at 10 s began the distance again
+        // the restart at 14 s began the distance again
         Assert.InRange(r.GetProperty("distance").GetDouble(), 2, 8);
     }
 

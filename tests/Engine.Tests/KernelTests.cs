@@ -52,6 +52,28 @@ public class KernelTests : IDisposable
     }
 
     [Fact]
+    public void An_object_made_under_a_second_world_and_parented_here_tears_down_with_its_parent()
+    {
+        // a test fixture inside another: objects of the first world get children while the second is current
+        var keeper = new GameObject("keeper");
+        keeper.AddComponent<Probe>().Label = "keeper";
+        var others = new List<GameObject>();
+        for (int i = 0; i < 4; i++) others.Add(new GameObject("other" + i));
+        using (new HeadlessHost())
+        {
+            var child = new GameObject("child");
+            for (int i = 0; i < 6; i++) new GameObject("second" + i);
+            child.AddComponent<Probe>().Label = "child";
+            child.Transform.SetParent(keeper.Transform, false);
+        }
+        Probe.Log.Clear();
+        _host.Dispose();
+        Assert.Contains("child.OnDestroy", Probe.Log);
+        Assert.Contains("keeper.OnDestroy", Probe.Log);
+        Assert.All(others, o => Assert.True(o == null));
+    }
+
+    [Fact]
     public void Lifecycle_runs_awake_enable_at_once_and_start_before_first_update()
     {
         var go = new GameObject("a");

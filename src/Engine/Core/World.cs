@@ -202,6 +202,10 @@ public sealed class World : IDisposable
     {
         int i = go._worldIndex;
         if (i < 0) return;
+        // an index another world handed out (an object made while that world was current and
+        // parented here) must not move one of ours
+        if (i >= _all.Count || !ReferenceEquals(_all[i], go)) i = _all.IndexOf(go);
+        if (i < 0) { go._worldIndex = -1; go._scene?.Roots.Remove(go); return; }
         int last = _all.Count - 1;
         GameObject moved = _all[last];
         _all[i] = moved;
@@ -658,6 +662,8 @@ public sealed class World : IDisposable
         _disposed = true;
         foreach (GameObject go in _all.ToArray())
             if (go.Transform.Parent is null) DestroyObject(go);
+        // what is left hangs under another world's objects; it goes with them
+        foreach (GameObject go in _all) go._worldIndex = -1;
         _all.Clear();
         if (ReferenceEquals(_current, this)) _current = null;
     }

@@ -19,6 +19,12 @@ public sealed class Shader
     public const string TransparentName = "Brakkon/Transparent";
     /// <summary>Full-screen copy, for post-process chains.</summary>
     public const string BlitName = "Brakkon/Blit";
+    /// <summary>
+    /// The bloom post-process, three passes chosen by the material's "_Pass" float: 0 adds the
+    /// texture "_Bloom" to the image, 1 blurs along "_Offsets", 2 downsamples and keeps what is
+    /// brighter than the threshold. "_BloomParams" = (offset unit x, offset unit y, intensity, threshold).
+    /// </summary>
+    public const string BloomName = "Hidden/Bloom";
 
     public const string CurveX = "_CurveX";
     public const string CurveY = "_CurveY";

@@ -103,7 +103,8 @@ public partial class GameManager
 
     private void HeadOn(ObstacleObject obstacle)
     {
-        // waits for the UI framework: guiManager.DisableSingleUseItems() and InGameRightPanel.DisableAll()
+        guiManager?.DisableSingleUseItems();
+        InGameRightPanelSeam.DisableAll();
         dataManager?.obstacleCollision();
         int maxCollisions = (playerController ?? PlayerController.instance)?.maxCollisions ?? 1;
         if (maxCollisions != 0 || chaseController is null || chaseController.isVisible())
@@ -154,7 +155,7 @@ public partial class GameManager
     public void gameOver(GameOverType gameOverType, bool waitForFrame, ObstacleObject? obstacle, bool showRevive)
     {
         dataManager?.SaveData();
-        // waits for the UI framework: InGameRightPanel.DisableAll()
+        InGameRightPanelSeam.DisableAll();
         Revive_GameoverType = gameOverType;
         Revive_WaitForFrame = waitForFrame;
         Revive_obstacle = obstacle;
@@ -200,6 +201,7 @@ public partial class GameManager
         if (powerUpManager is not null) powerUpManager.Magnet = false;
         PlayerController? hero = playerController ?? PlayerController.instance;
         hero?.magnetObject?.SetActive(false);
+        InGameRightPanelSeam.DisableAll();
         hero?.gameOver(gameOverType, null, false);
         inputController?.gameOver();
         coinGUICollection?.gameOver();

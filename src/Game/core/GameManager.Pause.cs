@@ -75,7 +75,8 @@ public partial class GameManager
 
     public IEnumerator ShowCountdownAndThenUnpause(bool pause)
     {
-        // waits for the UI framework: the pause button hidden and guiManager.ToggleCountdownPanel(true)
+        // the pause button follows the countdown by itself (countdownShowing)
+        guiManager?.ToggleCountdownPanel(true);
         ShowDigit(3);
         yield return new WaitForSecondsRealtime(countdownInterval);
         ShowDigit(2);
@@ -84,7 +85,7 @@ public partial class GameManager
         yield return new WaitForSecondsRealtime(countdownInterval);
         ShowDigit(0);
         postPauseBlocker?.SetActive(false);
-        // waits for the UI framework: guiManager.ToggleCountdownPanel(false) and the pause button shown
+        guiManager?.ToggleCountdownPanel(false);
         PowerUpTypes active = powerUpManager?.getActivePowerUp() ?? PowerUpTypes.None;
         if (MusicOn && active is PowerUpTypes.JetPack or PowerUpTypes.Sleigh) audioManager?.playloopableSoundEffects(true, SoundEffects.Rocket_Expulsion);
         SetWingsSpeed(playerController ?? PlayerController.instance, 1f);
@@ -192,6 +193,7 @@ public partial class GameManager
             _countdownTask = null;
             ShowDigit(0);
             postPauseBlocker?.SetActive(false);
+            guiManager?.ToggleCountdownPanel(false);
         }
     }
 

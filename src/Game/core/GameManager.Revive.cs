@@ -60,8 +60,8 @@ public partial class GameManager
     public void ShowRevive(GameOverType gameOverType, bool waitForFrame, ObstacleObject? obstacle, bool showRevive)
     {
         if (!showRevive) return;
+        // the pause button goes and the revive popup comes by themselves: the screens follow gameActive and isReviveActive
         gameActive = false;
-        // waits for the UI framework: the pause button hidden
         if (reviveCoroutine is not null) StopCoroutine(reviveCoroutine);
         reviveCoroutine = StartCoroutine(ShowReviveWithDelay(waitForFrame));
     }
@@ -75,7 +75,6 @@ public partial class GameManager
         dataManager?.GetReviveCount();
         lastCollisionTime = 0f;
         PrepareRevivePrice();
-        // waits for the UI framework: guiManager.ToggleRevivePanel(true) opens the popup Revive
         reviveShownTime = Time.GameTime;
         reviveTimeLeft = 1f;
         reviveCoroutine = null;
@@ -110,7 +109,7 @@ public partial class GameManager
     public bool ReviveWithTokens()
     {
         if (!isReviveActive) return false;
-        // waits for the UI framework: PopupManager closes the revive popup
+        PopupManager.ClosePopup<RevivePanel>();
         int tokens = dataManager?.GetReviveCount() ?? 0;
         string level = ((dataManager?.GetProgressionLevel() ?? 0) + 1).ToString(CultureInfo.InvariantCulture);
         string games = TotalGamesPlayed.ToString(CultureInfo.InvariantCulture);
@@ -132,6 +131,7 @@ public partial class GameManager
         KTAnalyticsManager.SendEvent_TinyBrakkon("Revive_Popup", "Revive", param2: currReqTokens.ToString(CultureInfo.InvariantCulture), param6: games,
             param10: "Sink", curr_name: "3", curr_value: Revive_Used.ToString(CultureInfo.InvariantCulture), acc_balance: lifetime.ToString(CultureInfo.InvariantCulture));
         if (lifetime >= 25 && GPGSManager.Instance.AchievementIds.TryGetValue(ReviveAchievement, out string? id)) GPGSManager.Instance.UnlockAchievement(id);
+        TopLeftPanel.instance?.ShowInGameTopADBanner();
         return true;
     }
 
@@ -141,8 +141,7 @@ public partial class GameManager
         if (!isReviveActive) return;
         if (!KTPlugins.Utilities.Util.IsNetworkAvailable() || !KTAdSupportManager.IsVideoAvailable(KTAdSupportManager.RETRY))
         {
-            // waits for the UI framework: the general message popup with "No_Network_Connection"
-            Debug.Log("GameManager: no revive video (No_Network_Connection)");
+            guiManager?.ShowMessage("No_Network_Connection");
             return;
         }
         m_watchingRetryVideo = true;
@@ -160,6 +159,7 @@ public partial class GameManager
         bool granted = info is { shouldReleaseReward: true, isRequestSuccessfull: true };
         bool offerOpen = isReviveActive && !runBanked;
         OnIronSourceVideoGratified(KTAdSupportManager.RETRY, granted);
+        TopLeftPanel.instance?.ShowInGameTopADBanner();
         if (!granted || !offerOpen) return;
         ReleaseReward(currReward, 1);
         Revive_Used++;
@@ -182,7 +182,7 @@ public partial class GameManager
             Debug.LogWarning("GameManager: the revive video ended after the offer closed; no revive");
             return;
         }
-        // waits for the UI framework: the revive popup closed (and the video buttons hidden at 0)
+        PopupManager.ClosePopup<RevivePanel>();
         Retry_count--;
         m_watchingRetryVideo = false;
         StartCoroutine(ActivatedRevive(true));
@@ -222,9 +222,10 @@ public partial class GameManager
     /// <summary>Back from the store to the offer (the Resume button while a revive waits on tokens).</summary>
     public void sRevivePanel_Show()
     {
-        // waits for the UI framework: only while guiManager.isReviveUsed is set, which is cleared afterwards
+        // callers come here only while a revive waits on tokens bought in the store (the Resume button checks the flag)
         guiManager?.TogglePauseMenu(false);
         gameOver(Revive_GameoverType, Revive_WaitForFrame, Revive_obstacle, true);
+        if (guiManager is not null) guiManager.isReviveUsed = false;
     }
 
     // ================= reviving and declining =================
@@ -252,7 +253,7 @@ public partial class GameManager
         hero?.playerAnimation?.DisableHoldOnCatch();
         hero?.playerAnimation?.DisableBackwardDeath();
         pauseGame(false, false, false);
-        // waits for the UI framework: guiManager.ToggleRevivePanel(false)
+        PopupManager.ClosePopup<RevivePanel>();
         activatePowerUp(PowerUpTypes.Revive, true);
         if (!byrewardedvideo) dataManager?.UpdateReviveCount(-currReqTokens, "TokenRevive");
         isReviveActive = false;
@@ -272,7 +273,6 @@ public partial class GameManager
             chaseController.ApplyRunAnimation();
             chaseController.ResetApproachTime();
         }
-        // waits for the UI framework: the pause button shown
         hero?.playerAnimation?.setRunSpeed(1f, 1f);
         if (!isBossFightActive) ClearFrontObstacles();
         yield return null;
@@ -281,7 +281,7 @@ public partial class GameManager
     public void RemoveRevive(GameOverType gameOverType)
     {
         if (!isReviveActive) return;
-        // waits for the UI framework: guiManager.ToggleRevivePanel(false)
+        PopupManager.ClosePopup<RevivePanel>();
         isReviveActive = false;
         pauseGame(false, false, false);
         gameOver_2(gameOverType);

@@ -29,20 +29,19 @@ public static class GameScenes
     /// <summary>The first scene: its one start-up component and the studio logos it shows.</summary>
     private static void BuildFirstScene()
     {
-        var logos = new GameObject("Logos");
-        logos.SetActive(false);
+        GameObject logos = StartupScreens.FirstSceneScreen();
+        // Built inactive: the component starts its sequence when it wakes, and must find the logos then.
         var startUp = new GameObject("KTPermissionPluginObject");
+        startUp.SetActive(false);
         startUp.AddComponent<KTPermissionPlugin>().texturesHolder = logos;
+        startUp.SetActive(true);
     }
 
     /// <summary>The quality check and its update popup (hidden until an update is offered).</summary>
     private static void BuildQualityCheck()
     {
-        var popup = new GameObject("ForceUpdatePopup");
-        var p = popup.AddComponent<ForceUpdatePopup>();
-        p.yesBtn = Child(popup, "YesButton");
-        p.skipBtn = Child(popup, "SkipButton");
-        popup.SetActive(false);
+        UIRoot root = StartupScreens.Root("UI Root");
+        StartupScreens.UpdatePopup(root.GameObject);
         new GameObject(QualityCheck).AddComponent<QualityCheck>();
     }
 
@@ -63,7 +62,7 @@ public static class GameScenes
         licence.bg_branding = StartupScreens.Child(panel, "bg_branding");
         var header = StartupScreens.Child(panel, "Header", new Vector3(0, 270, 0));
         StartupScreens.Sprite(header, "header", 520, 70, 3, white);
-        StartupScreens.Label(header, "Title", Vector3.Zero, StartupScreens.T("EULA_Full"), 30, 480, 56, 4, white);
+        StartupScreens.LocalLabel(header, "Title", Vector3.Zero, StartupScreens.T("EULA_Full"), 30, 480, 56, 4, white);
 
         var docs = new (string label, A_LegalStage stage, Action toggle)[]
         {
@@ -86,8 +85,8 @@ public static class GameScenes
             var window = StartupScreens.Child(panel, "Window" + i, new Vector3(0, 10, 0));
             window.AddComponent<UIPanel>().Depth = 10;
             StartupScreens.Button(window, "panel_dark", 660, 560, 20, "", docs[i].toggle);
-            StartupScreens.Label(window, "Heading", new Vector3(0, 230, 0), StartupScreens.T(docs[i].label), 30, 600, 50, 21, Color.FromVector4(new System.Numerics.Vector4(1f, 0.84f, 0.2f, 1f)));
-            StartupScreens.Label(window, "Text", new Vector3(0, -20, 0), LicenseAgreement.DocumentText(docs[i].stage), 22, 600, 420, 21, white);
+            StartupScreens.LocalLabel(window, "Heading", new Vector3(0, 230, 0), StartupScreens.T(docs[i].label), 30, 600, 50, 21, Color.FromVector4(new System.Numerics.Vector4(1f, 0.84f, 0.2f, 1f)));
+            StartupScreens.LocalLabel(window, "Text", new Vector3(0, -20, 0), LicenseAgreement.DocumentText(docs[i].stage), 22, 600, 420, 21, white);
             window.SetActive(false);
             windows[i] = window;
         }
@@ -100,7 +99,7 @@ public static class GameScenes
         StartupScreens.Button(tickBox, "frame", 56, 56, 5, "", licence.OnCheckBoxTapped);
         licence.TickMark = StartupScreens.Child(tickBox, "TickMark");
         StartupScreens.Sprite(licence.TickMark, "check", 44, 44, 7, white, sliced: false);
-        StartupScreens.Label(panel, "TickText", new Vector3(40, -140, 0), StartupScreens.T("Legal_Tick"), 21, 540, 70, 5, new Color(0.2f, 0.22f, 0.3f, 1f)).Alignment = UITextAlignment.Left;
+        StartupScreens.LocalLabel(panel, "TickText", new Vector3(40, -140, 0), StartupScreens.T("Legal_Tick"), 21, 540, 70, 5, new Color(0.2f, 0.22f, 0.3f, 1f)).Alignment = UITextAlignment.Left;
 
         licence.AcceptBtn = StartupScreens.Child(panel, "AcceptBtn", new Vector3(0, -240, 0));
         var view = panel.AddComponent<LicenceView>();
@@ -114,7 +113,7 @@ public static class GameScenes
         wheel.wayPoints = new List<Vector3> { new(0, 140, 0), new(0, 70, 0), Vector3.Zero, new(0, -70, 0), new(0, -140, 0) };
         wheel.inActiveScale = new Vector3(0.8f, 0.8f, 1f);
         StartupScreens.Sprite(wheelObject, "panel_blue", 460, 620, 12, white);
-        StartupScreens.Label(wheelObject, "Title", new Vector3(0, 272, 0), StartupScreens.T("AgeGate_Title"), 28, 400, 60, 13, white);
+        StartupScreens.LocalLabel(wheelObject, "Title", new Vector3(0, 272, 0), StartupScreens.T("AgeGate_Title"), 28, 400, 60, 13, white);
         var rows = StartupScreens.Child(wheelObject, "Rows");
         StartupScreens.Sprite(rows, "panel_dark", 300, 360, 13, new Color(1, 1, 1, 0.85f));
         rows.AddComponent<UIHitArea>();
@@ -141,7 +140,7 @@ public static class GameScenes
         wheelView.select = StartupScreens.Button(wheel.activeButton, "button_orange", 240, 60, 14, StartupScreens.T("AgeGate_Select"), wheel.SelectAge);
         wheel.disabledButton = StartupScreens.Child(wheelObject, "SelectButtonDisabled", new Vector3(0, -272, 0));
         StartupScreens.Sprite(wheel.disabledButton, "button_grey", 240, 60, 14, white);
-        StartupScreens.Label(wheel.disabledButton, "Label", Vector3.Zero, StartupScreens.T("AgeGate_Select"), 26, 240, 60, 15, new Color(0.8f, 0.8f, 0.8f, 1f));
+        StartupScreens.LocalLabel(wheel.disabledButton, "Label", Vector3.Zero, StartupScreens.T("AgeGate_Select"), 26, 240, 60, 15, new Color(0.8f, 0.8f, 0.8f, 1f));
 
         panel.SetActive(true);
         wheelObject.SetActive(true);
@@ -158,26 +157,9 @@ public static class GameScenes
         StartupScreens.Backdrop(c.bg);
         c.bg_branding = StartupScreens.Child(splash, "bg_branding");
         StartupScreens.Backdrop(c.bg_branding);
-        StartupScreens.Label(splash, "GameName", new Vector3(0, 150, 0), "Tiny Brakkon Dash", 84, 1100, 120, 5, new Color(1f, 0.84f, 0.2f, 1f)).Effect = UILabelEffect.Outline;
-        BuildLoadingWidgets(splash);
+        StartupScreens.GameName(splash);
+        StartupScreens.LoadingWidgets(splash);
         splash.SetActive(true);
-    }
-
-    /// <summary>The spinner and the tip line of a loading screen.</summary>
-    private static void BuildLoadingWidgets(GameObject parent)
-    {
-        var spinnerObject = StartupScreens.Child(parent, "Spinner", new Vector3(0, -40, 0));
-        var spin = StartupScreens.Sprite(spinnerObject, "coin", 110, 110, 6, Color.White, sliced: false);
-        var anim = spinnerObject.AddComponent<LoadingAnim>();
-        var tipBar = StartupScreens.Child(parent, "TipBar", new Vector3(0, -230, 0));
-        StartupScreens.Sprite(tipBar, "panel_dark", 1000, 100, 6, new Color(1, 1, 1, 0.9f));
-        UILabel tip = StartupScreens.Label(tipBar, "Tip", Vector3.Zero, "", 28, 940, 80, 7, Color.White);
-        var bar = tip.GameObject.AddComponent<LoadingBar>();
-        var view = parent.AddComponent<LoadingView>();
-        view.bar = bar;
-        view.spinner = anim;
-        view.tip = tip;
-        view.spin = spin;
     }
 
     /// <summary>The main scene as its builder lays it, with bloom on its camera and the loading screen.</summary>
@@ -186,18 +168,6 @@ public static class GameScenes
         MainScene.BuildFromCatalogue();
         if (GameObject.Find("Main Camera") is { } cam && cam.GetComponent<PostProcessingScriptable>() == null)
             cam.AddComponent<PostProcessingScriptable>().m_PPShader = Shader.Find(PostProcessingScriptable.BloomShaderName);
-        // The main scene's loading screen, shown by the screens' manager while it prepares the menu.
-        var loading = new GameObject("LoadingScreen");
-        loading.SetActive(false);
-        Child(loading, "Spinner").AddComponent<LoadingAnim>();
-        Child(loading, "Tip").AddComponent<LoadingBar>();
-    }
-
-    private static GameObject Child(GameObject parent, string name, bool active = true)
-    {
-        var o = new GameObject(name);
-        o.Transform.SetParent(parent.Transform, false);
-        o.SetActive(active);
-        return o;
+        StartupScreens.MainLoadingScreen();
     }
 }

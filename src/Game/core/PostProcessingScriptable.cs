@@ -9,7 +9,7 @@ namespace Brakkon;
 /// </summary>
 public sealed class PostProcessingScriptable : Behaviour
 {
-    public const string BloomShaderName = "Hidden/Bloom";
+    public const string BloomShaderName = Shader.BloomName;
     public const int m_iPass_Composite = 0;
     public const int m_iPass_Blur = 1;
     public const int m_iPass_DownsampleBrightPass = 2;

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Brakkon.Engine.UI;
 using Brakkon.KTPlugins;
 using Brakkon.KTPlugins.Utilities;
 
@@ -139,6 +140,9 @@ public sealed class ForceUpdatePopup : Behaviour
 {
     public GameObject? yesBtn;
     public GameObject? skipBtn;
+    public UILabel? title;
+    /// <summary>Says whether the update can wait; its text follows the buttons' layout.</summary>
+    public UILabel? message;
 
     public static event Action? OnYesResponse;
     public static event Action? OnSkipResponse;
@@ -147,6 +151,7 @@ public sealed class ForceUpdatePopup : Behaviour
 
     public void SetPopUpInformation(bool skipTrue)
     {
+        if (message != null) StartupScreens.SetText(message, StartupScreens.T(skipTrue ? "Update_Optional_Desc" : "Update_Forced_Desc"));
         if (yesBtn == null || skipBtn == null) return;
         if (skipTrue)
         {

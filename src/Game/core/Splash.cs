@@ -1,4 +1,5 @@
 using System.Collections;
+using Brakkon.Engine.UI;
 using Brakkon.KTPlugins;
 
 namespace Brakkon;
@@ -63,9 +64,10 @@ public sealed class LoadingAnim : Behaviour
 public sealed class LoadingBar : Behaviour
 {
     public const int TipCount = 10;
-    public string EnglishFont = "English";
-    public string ArabicFont = "Arabic";
-    public string HindiFont = "Hindi";
+    // The toolkit picks each script's face itself; only Hindi, in its legacy encoding, needs its own font.
+    public string EnglishFont = "Default";
+    public string ArabicFont = "Default";
+    public string HindiFont = StartupScreens.HindiFont;
 
     public readonly List<string> m_LoadingTips = new(TipCount);
     public int index = -1;
@@ -178,5 +180,93 @@ public sealed class MoviePlayer : Behaviour
         yield return new WaitForSeconds(0.2f);
         PlayerPrefs.SetInt(StoryBoardShownKey, 1);
         if (async != null) async.AllowSceneActivation = true;
+    }
+}
+
+/// <summary>Fades the logos in and out over the time the first scene shows them (real time).</summary>
+public sealed class LogoFade : Behaviour
+{
+    public float showSeconds = 4f, fadeSeconds = 0.5f;
+    private UIPanel? _panel;
+    private float _t;
+
+    protected override void OnEnable()
+    {
+        _panel ??= GameObject.GetComponent<UIPanel>();
+        _t = 0f;
+        Apply();
+    }
+
+    protected override void Update()
+    {
+        _t += Time.UnscaledDeltaTime;
+        Apply();
+    }
+
+    private void Apply()
+    {
+        if (_panel == null) return;
+        float fadeIn = fadeSeconds > 0f ? _t / fadeSeconds : 1f;
+        float fadeOut = fadeSeconds > 0f ? (showSeconds - _t) / fadeSeconds : 1f;
+        _panel.Alpha = Mathf.Clamp01(MathF.Min(fadeIn, fadeOut));
+    }
+}
+
+/// <summary>
+/// The main scene's loading screen: up when the scene starts, hidden once the menu is ready or a run
+/// has begun. It never holds the game for longer than <see cref="MaxSeconds"/>.
+/// </summary>
+public sealed class MainSceneLoading : Behaviour
+{
+    public static float MaxSeconds = 15f;
+
+    public GameObject? screen;
+    private UIRoot? _root;
+    private float _shownFor;
+
+    public bool Shown => screen is { ActiveSelf: true };
+
+    protected override void Awake() => _root = GameObject.GetComponent<UIRoot>();
+
+    public void Show()
+    {
+        _shownFor = 0f;
+        screen?.SetActive(true);
+    }
+
+    public void Hide() => screen?.SetActive(false);
+
+    protected override void Update()
+    {
+        if (!Shown) return;
+        _shownFor += Time.UnscaledDeltaTime;
+        GameManager? gm = GameManager.instance;
+        if (gm != null && (gm.MenuReady || gm.gameActive)) { Hide(); return; }
+        if (_shownFor >= MaxSeconds)
+        {
+            Debug.LogWarning("The main scene's menu was not ready after " + MaxSeconds + " s; the loading screen steps aside");
+            Hide();
+        }
+    }
+
+    // Roots draw in the order they were enabled: while up, stay above the screens the scene opens
+    // later, though below the device's own overlays, which keep themselves last.
+    protected override void LateUpdate()
+    {
+        if (!Shown || _root == null) return;
+        IReadOnlyList<UIRoot> roots = UIRoot.List;
+        GameObject? device = Platform.AndroidSystemUIView.Existing?.GameObject;
+        bool seenSelf = false;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            UIRoot r = roots[i];
+            if (ReferenceEquals(r, _root)) { seenSelf = true; continue; }
+            if (seenSelf && !ReferenceEquals(r.GameObject, device))
+            {
+                _root.Enabled = false;
+                _root.Enabled = true;
+                return;
+            }
+        }
     }
 }

@@ -49,6 +49,55 @@ public static class StartupScreens
         return l;
     }
 
+    /// <summary>A label of a localised text, in the font and line order of the player's language.</summary>
+    public static UILabel LocalLabel(GameObject parent, string name, Vector3 at, string text, int size, int w, int h, int depth, Color color)
+    {
+        UILabel l = Label(parent, name, at, text, size, w, h, depth, color);
+        l.FontName = FontFor(Globals.CurrentLanguage);
+        SetText(l, text);
+        return l;
+    }
+
+    /// <summary>The font the text table's texts need: Hindi comes in the legacy encoding of its own font.</summary>
+    public const string HindiFont = "KrutiDev010";
+
+    public static string FontFor(int language) => language == (int)LanguageSelectionType.Hindi ? HindiFont : "Default";
+
+    /// <summary>Sets a localised text; Arabic, which arrives in display order, is broken into lines here.</summary>
+    public static void SetText(UILabel label, string text)
+    {
+        if (Globals.CurrentLanguage == (int)LanguageSelectionType.Arabic && label.Multiline)
+            text = WrapRightToLeft(text, label.FontName, label.FontSize, label.Width);
+        label.Text = text;
+    }
+
+    /// <summary>
+    /// Lines of a right-to-left text that is already in display order (the text table's Arabic): the
+    /// label would wrap it from the left and so put the sentence's end on the first line. The words of
+    /// the first line are the last ones of the display text, so lines are cut from the end.
+    /// </summary>
+    public static string WrapRightToLeft(string display, string font, float size, float width)
+    {
+        if (display.Length == 0 || width <= 0f) return display;
+        ITextMeasurer m = UILabel.Measurer;
+        float room = width * 0.95f;
+        var result = new System.Text.StringBuilder(display.Length + 8);
+        foreach (string line in display.Split('\n'))
+        {
+            string[] words = line.Split(' ');
+            int end = words.Length;
+            while (end > 0)
+            {
+                int start = end - 1;
+                while (start > 0 && m.MeasureWidth(font, size, string.Join(' ', words, start - 1, end - start + 1)) <= room) start--;
+                if (result.Length > 0) result.Append('\n');
+                result.Append(string.Join(' ', words, start, end - start));
+                end = start;
+            }
+        }
+        return result.ToString();
+    }
+
     public static GameObject Child(GameObject parent, string name, Vector3 at = default)
     {
         var go = new GameObject(name);
@@ -63,7 +112,7 @@ public static class StartupScreens
         go.AddComponent<UIHitArea>();
         UIButton b = go.AddComponent<UIButton>();
         b.onClick.Add(click);
-        if (text.Length > 0) Label(go, "Label", Vector3.Zero, text, 26, w - 20, h - 10, depth + 1, Color.White).Effect = UILabelEffect.Shadow;
+        if (text.Length > 0) LocalLabel(go, "Label", Vector3.Zero, text, 26, w - 20, h - 10, depth + 1, Color.White).Effect = UILabelEffect.Shadow;
         return b;
     }
 
@@ -73,11 +122,151 @@ public static class StartupScreens
         return s.Length > 0 ? s : Globals.GetEnglishText(id);
     }
 
+    /// <summary>
+    /// The update popup of the quality check: title, message, and the Update and Later buttons that
+    /// <see cref="ForceUpdatePopup.SetPopUpInformation"/> lays out. Hidden until an update is offered.
+    /// </summary>
+    public static ForceUpdatePopup UpdatePopup(GameObject root)
+    {
+        var white = Color.White;
+        var go = Child(root, "ForceUpdatePopup");
+        go.SetActive(false);
+        ForceUpdatePopup popup = go.AddComponent<ForceUpdatePopup>();
+        Backdrop(go);
+        var card = Child(go, "Card");
+        Sprite(card, "panel", 760, 640, 2, white);
+        var badge = Child(card, "Badge", new Vector3(0, 125, 0));
+        Sprite(badge, "circle", 150, 150, 3, new Color(0.27f, 0.59f, 0.9f, 1f), sliced: false);
+        var ring = Child(badge, "Ring");
+        Sprite(ring, "circle", 124, 124, 4, new Color(0.16f, 0.4f, 0.75f, 1f), sliced: false);
+        var arrow = Child(badge, "Arrow");
+        Sprite(arrow, "arrow_up", 92, 92, 5, white, sliced: false);
+        var header = Child(card, "Header", new Vector3(0, 262, 0));
+        Sprite(header, "header", 560, 76, 3, white);
+        popup.title = LocalLabel(header, "Title", Vector3.Zero, T("Update_Title"), 32, 520, 60, 4, white);
+        popup.title.Effect = UILabelEffect.Shadow;
+        popup.message = LocalLabel(card, "Message", new Vector3(0, -50, 0), T("Update_Optional_Desc"), 30, 640, 140, 3, new Color(0.2f, 0.22f, 0.3f, 1f));
+
+        // The buttons hang from the popup itself: their places are the popup's own units.
+        popup.yesBtn = Child(go, "YesButton");
+        Button(popup.yesBtn, "button_green", 280, 84, 5, T("Update_Yes"), popup.YesResponse);
+        popup.skipBtn = Child(go, "SkipButton");
+        Button(popup.skipBtn, "button_blue", 280, 84, 5, T("Update_Skip"), popup.NoResponse);
+        popup.SetPopUpInformation(true);
+        return popup;
+    }
+
+    // ---- the studio logos of the first scene ----
+
+    /// <summary>
+    /// The first scene's screen: the start-up backdrop, which stays while remote configuration loads,
+    /// and over it the logo holder (built hidden; the start-up component shows it for its 4 s).
+    /// </summary>
+    public static GameObject FirstSceneScreen()
+    {
+        UIRoot root = Root("UI Root");
+        Backdrop(root.GameObject);
+        var logos = Child(root.GameObject, "Logos");
+        logos.SetActive(false);
+        Logos(logos);
+        return logos;
+    }
+
+    public const string StudioName = "CORVANTA";
+    public const string StudioLine = "GAMES";
+    public const string PublisherName = "plumo";
+
+    /// <summary>
+    /// The maker's and the publisher's logos, drawn with the toolkit: an emblem and a word mark each,
+    /// side by side on the start-up backdrop. The names are marks, not text, so they are not translated
+    /// (the text table is not even loaded while they show).
+    /// </summary>
+    public static void Logos(GameObject holder)
+    {
+        var gold = new Color(1f, 0.78f, 0.22f, 1f);
+
+        var studio = Child(holder, "StudioLogo", new Vector3(-280, 10, 0));
+        var outer = Child(studio, "Emblem", new Vector3(0, 70, 0));
+        Sprite(outer, "circle", 180, 180, 3, gold, sliced: false);
+        var inner = Child(outer, "Inner");
+        Sprite(inner, "circle", 150, 150, 4, new Color(0.3f, 0.17f, 0.55f, 1f), sliced: false);
+        var star = Child(outer, "Star", new Vector3(0, -2, 0));
+        Sprite(star, "star", 104, 104, 5, Color.White, sliced: false);
+        UILabel name = Label(studio, "Name", new Vector3(0, -72, 0), StudioName, 64, 460, 80, 5, Color.White);
+        name.Effect = UILabelEffect.Outline;
+        name.EffectColor = new Color(0.3f, 0.17f, 0.55f, 1f);
+        Label(studio, "Line", new Vector3(0, -128, 0), StudioLine, 30, 460, 44, 5, gold);
+
+        var rule = Child(holder, "Rule", new Vector3(0, 0, 0));
+        Sprite(rule, "white", 3, 300, 3, new Color(1f, 1f, 1f, 0.25f), sliced: false);
+
+        var publisher = Child(holder, "PublisherLogo", new Vector3(280, 10, 0));
+        var drop = Child(publisher, "Emblem", new Vector3(0, 70, 0));
+        Sprite(drop, "circle", 180, 180, 3, new Color(0.12f, 0.72f, 0.66f, 1f), sliced: false);
+        var shine = Child(drop, "Shine", new Vector3(-30, 34, 0));
+        Sprite(shine, "circle", 44, 44, 4, new Color(1f, 1f, 1f, 0.35f), sliced: false);
+        UILabel p = Label(drop, "Initial", new Vector3(2, 18, 0), "p", 132, 160, 160, 5, Color.White);
+        p.Effect = UILabelEffect.Shadow;
+        UILabel word = Label(publisher, "Name", new Vector3(0, -80, 0), PublisherName, 76, 460, 96, 5, Color.White);
+        word.Effect = UILabelEffect.Shadow;
+        var dot = Child(publisher, "Dot", new Vector3(118, -62, 0));
+        Sprite(dot, "circle", 18, 18, 5, new Color(1f, 0.45f, 0.35f, 1f), sliced: false);
+
+        holder.AddComponent<UIPanel>().Depth = 1; // above the backdrop, fading on its own
+        holder.AddComponent<LogoFade>();
+    }
+
+    // ---- loading screens ----
+
+    /// <summary>The spinner and the tip line of a loading screen.</summary>
+    public static void LoadingWidgets(GameObject parent)
+    {
+        var spinnerObject = Child(parent, "Spinner", new Vector3(0, -40, 0));
+        var spin = Sprite(spinnerObject, "coin", 110, 110, 6, Color.White, sliced: false);
+        var anim = spinnerObject.AddComponent<LoadingAnim>();
+        var tipBar = Child(parent, "TipBar", new Vector3(0, -230, 0));
+        Sprite(tipBar, "panel_dark", 1000, 100, 6, new Color(1, 1, 1, 0.9f));
+        UILabel tip = LocalLabel(tipBar, "Tip", Vector3.Zero, "", 28, 940, 80, 7, Color.White);
+        var bar = tip.GameObject.AddComponent<LoadingBar>();
+        var view = parent.AddComponent<LoadingView>();
+        view.bar = bar;
+        view.spinner = anim;
+        view.tip = tip;
+        view.spin = spin;
+    }
+
+    /// <summary>The game's name over a loading screen.</summary>
+    public static void GameName(GameObject parent) =>
+        Label(parent, "GameName", new Vector3(0, 150, 0), Application.ProductName, 84, 1100, 120, 5, Gold).Effect = UILabelEffect.Outline;
+
+    /// <summary>
+    /// The main scene's loading screen on a root of its own above the scene: up while the scene lays
+    /// out its menu, gone once the menu is ready.
+    /// </summary>
+    public static MainSceneLoading MainLoadingScreen()
+    {
+        UIRoot root = Root("Loading UI Root");
+        root.GameObject.GetComponent<UIPanel>()!.Depth = LoadingDepth;
+        var screen = Child(root.GameObject, "LoadingScreen");
+        screen.SetActive(false);
+        Backdrop(screen);
+        GameName(screen);
+        LoadingWidgets(screen);
+        MainSceneLoading loading = root.GameObject.AddComponent<MainSceneLoading>();
+        loading.screen = screen;
+        screen.SetActive(true);
+        return loading;
+    }
+
+    /// <summary>Above the game's screens, below the device's own overlays.</summary>
+    public const int LoadingDepth = 20000;
+
     /// <summary>A full-screen backdrop of the start-up scenes.</summary>
     public static void Backdrop(GameObject root)
     {
         var bg = Child(root, "Backdrop");
-        Sprite(bg, "white", 1280, 720, 0, Night, sliced: false);
+        // wider than the virtual screen, so a window of another shape shows no edge
+        Sprite(bg, "white", 4096, 2304, 0, Night, sliced: false);
         var glow = Child(bg, "Glow", new Vector3(0, 120, 0));
         Sprite(glow, "glow", 900, 500, 1, new Color(0.3f, 0.45f, 0.9f, 0.45f), sliced: false);
     }
@@ -145,10 +334,16 @@ public sealed class LoadingView : Behaviour
     public LoadingAnim? spinner;
     public UILabel? tip;
     public UISprite? spin;
+    private string? _shownTip;
 
     protected override void LateUpdate()
     {
-        if (bar != null && tip != null && tip.Text != bar.Text) tip.Text = bar.Text;
+        if (bar != null && tip != null && !ReferenceEquals(_shownTip, bar.Text))
+        {
+            _shownTip = bar.Text;
+            if (bar.Font.Length > 0) tip.FontName = bar.Font;
+            StartupScreens.SetText(tip, bar.Text);
+        }
         if (spinner != null && spin != null)
         {
             // the two frames of the spinner: a coin seen face on and edge on

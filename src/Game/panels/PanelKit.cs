@@ -191,7 +191,10 @@ public static class PanelKit
             return;
         }
         label.FontName = "Default";
-        label.Text = language == (int)LanguageSelectionType.Arabic ? ArabicFixer.Fix(text, false, false) : text;
+        if (language != (int)LanguageSelectionType.Arabic) { label.Text = text; return; }
+        // shaped right to left; a text of several lines is cut from the right, so it starts on the first line
+        string shaped = ArabicFixer.Fix(text, false, false);
+        label.Text = label.Multiline ? StartupScreens.WrapRightToLeft(shaped, label.FontName, label.FontSize, label.Width) : shaped;
     }
 
     /// <summary>A number as the label shows it: plain decimal digits in every language, so the count-up can read it back.</summary>

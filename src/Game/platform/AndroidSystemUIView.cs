@@ -14,7 +14,10 @@ public sealed class AndroidSystemUIView : Behaviour
     /// <summary>Above every game screen and the game's own toasts.</summary>
     public const int PanelDepth = 30000;
 
-    private static readonly Color Backdrop = Color.FromBytes(0x10, 0x18, 0x20);
+    // The start-up image in the game's own colours (the night backdrop and gold name of the start-up screens).
+    private static readonly Color Backdrop = Color.FromBytes(0x17, 0x1F, 0x3D);
+    private static readonly Color Glow = new(0.3f, 0.45f, 0.9f, 0.45f);
+    private static readonly Color Gold = new(1f, 0.84f, 0.2f, 1f);
     private static readonly Color CardColor = Color.FromBytes(0xFA, 0xFA, 0xFA);
     private static readonly Color Ink = Color.FromBytes(0x20, 0x21, 0x24);
     private static readonly Color SubInk = Color.FromBytes(0x5F, 0x63, 0x68);
@@ -27,7 +30,7 @@ public sealed class AndroidSystemUIView : Behaviour
     private Transform _panel = null!;
     private GameObject _startup = null!, _dialog = null!;
     private UISprite _frameSpinner = null!, _circleSpinner = null!;
-    private UISprite _backdrop = null!, _dimmer = null!, _card = null!;
+    private UISprite _backdrop = null!, _glow = null!, _dimmer = null!, _card = null!;
     private UILabel _title = null!, _dialogTitle = null!, _dialogMessage = null!;
     private readonly List<GameObject> _buttons = new();
     private readonly List<GameObject> _toasts = new();
@@ -89,8 +92,10 @@ public sealed class AndroidSystemUIView : Behaviour
         _startup = Child(_panel, "StartupImage");
         _backdrop = Sprite(_startup.Transform, "Backdrop", "white", 0, Backdrop);
         _backdrop.GameObject.AddComponent<UIHitArea>(); // the game beneath is not touchable while it shows
-        _title = Label(_startup.Transform, "Title", Application.ProductName, 56, 1, Color.White);
+        _glow = Sprite(_startup.Transform, "Glow", "glow", 1, Glow);
+        _title = Label(_startup.Transform, "Title", Application.ProductName, 84, 2, Gold);
         _title.Alignment = UITextAlignment.Center;
+        _title.Effect = UILabelEffect.Outline;
 
         _frameSpinner = Spinner("FrameSpinner");
         _circleSpinner = Spinner("CircleSpinner");
@@ -187,7 +192,8 @@ public sealed class AndroidSystemUIView : Behaviour
     private void LayoutStartup()
     {
         Place(_backdrop, 0, 0, 1, 1);
-        Place(_title, 0.1f, 0.45f, 0.8f, 0.1f);
+        Place(_glow, 0.15f, 0.1f, 0.7f, 0.8f);
+        Place(_title, 0.05f, 0.42f, 0.9f, 0.16f);
     }
 
     private void UpdateSpinner(UISprite sprite, SpinnerState? state, ref string? shownAt, bool resized)

@@ -263,12 +263,13 @@ public class ReviveRunTests : IDisposable
         Gm.currReward = PowerUpDataManager.eRewardType.SHIELD;
         _f.Host.RunSeconds(Gm.ReviveTimer + 0.1);
         Assert.Equal(GUIState.EndGame, _f.Gui.guiState);
+        int used = Gm.Revive_Used;
         // the ad network answers late, rewarded
         Gm.OnReviveVideoResult(new Brakkon.KTPlugins.AdMediation.AdRequestInfo { placement = KTAdSupportManager.RETRY, isRequestSuccessfull = true, shouldReleaseReward = true });
         _f.Host.RunSeconds(1);
         Assert.False(Gm.gameActive);
         Assert.Equal(0, Gm.ReviveUsedCount);
-        Assert.Equal(0, Gm.Revive_Used);
+        Assert.Equal(used, Gm.Revive_Used);
         Assert.Equal(shields, Data.GetShieldCount());
         Assert.Equal(coins + 5, Data.GetTotalCoins());
         Assert.Equal(GUIState.EndGame, _f.Gui.guiState);
@@ -315,7 +316,7 @@ public class RealTrackRunTests : IDisposable
         Assert.True(_f.Host.RunUntil(() => gm.isReviveActive, 1.5));
         int price = gm.currReqTokens;
         Assert.Equal(1, price);
-        Assert.True(gm.ReviveWithTokens());
+        Press(ClickType.Revive);
         _f.Host.Step();
         Assert.True(gm.gameActive);
         Assert.Equal(PowerUpTypes.Revive, PowerUpManager.instance!.activePowerUp);
@@ -328,7 +329,7 @@ public class RealTrackRunTests : IDisposable
         Assert.True(_f.Host.RunUntil(() => gm.isReviveActive, 1.5));
         Assert.Equal(2, gm.currReqTokens);
         // "no thanks": the countdown ends at the next frame
-        gm.ClearReviveTimer();
+        Press(ClickType.ClearReviveTimer);
         _f.Host.Step();
         Assert.Equal(GUIState.EndGame, _f.Gui.guiState);
         int runCoins = data.levelCoins;
@@ -342,5 +343,12 @@ public class RealTrackRunTests : IDisposable
         Assert.Equal(runCoins > 0 ? 1 : 0, events.Count(e => e.Name == "earn_virtual_currency" && (string?)e.Get("Mode") == "RunComplete"));
         Assert.Equal(1, gm.tally.runsEnded);
         Assert.Equal(1, gm.tally.revives);
+    }
+
+    /// <summary>A finger on the button once the popup shows it.</summary>
+    private void Press(ClickType type)
+    {
+        Assert.True(_f.Host.RunUntil(() => GUIClickEventReceiver.FindPressable(type, out _) is not null, 2), type + " is not on screen");
+        Assert.True(GUIClickEventReceiver.OnClick((int)type));
     }
 }

@@ -538,7 +538,48 @@ public sealed partial class GUIManager
     }
 
     public void waitforDailyChallengeCompletePanel() => FeatureNotBuilt.LiveEvents("the daily word's completion panel");
-    public void HandleDailyChallengePanel(bool activate) { activateObject(mainMenuLeftPanel, false); activateObject(DailyChallengePanelGO, activate); }
+    /// <summary>The main menu's daily word panel: today's word with the letters picked up so far in green.</summary>
+    public void HandleDailyChallengePanel(bool activate)
+    {
+        activateObject(mainMenuLeftPanel, false);
+        activateObject(DailyChallengePanelGO, activate);
+        DataManager? d = DataManager.instance;
+        if (d == null) return;
+        string complete = d.GetDailyChallengeLanguage() == "Ar" ? d.GetActiveDailyChallengeWord_Ar() : d.GetActiveDailyChallengeWord_En();
+        UpdateDailyChallengeText(DailyChallengePanelGrid, complete, d.GetActiveDailyChallengePickedUpWord());
+    }
+
+    private static readonly Color PickedGreen = new(0f, 1f, 0f, 1f);
+
+    /// <summary>
+    /// The letter row (the grid's first child) shows the day's word, white; each picked letter turns
+    /// the first still-white label of that letter green, at most one label a letter. Positions past
+    /// the shorter of the two words are left as they are.
+    /// </summary>
+    public void UpdateDailyChallengeText(GameObject? grid, string completeWord, string pickedUpWord)
+    {
+        if (grid == null || grid.Transform.ChildCount == 0) return;
+        Transform row = grid.Transform.GetChild(0);
+        string shown = GameManager.instance?.GetDailyChallengeWord() ?? completeWord;
+        int n = Math.Min(completeWord.Length, row.ChildCount);
+        for (int i = 0; i < n; i++)
+        {
+            if (row.GetChild(i).GameObject.GetComponent<UILabel>() is not { } l) continue;
+            l.Text = i < shown.Length ? shown[i].ToString() : "";
+            l.Color = Color.White;
+        }
+        foreach (char letter in pickedUpWord)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                if (completeWord[i] != letter || row.GetChild(i).GameObject.GetComponent<UILabel>() is not { } l || l.Color != Color.White) continue;
+                l.Color = PickedGreen;
+                break;
+            }
+        }
+        row.GameObject.GetComponent<UIGrid>()?.Reposition();
+        grid.GetComponent<UIGrid>()?.Reposition();
+    }
 }
 
 /// <summary>What the screens call on the in-run power-up button panel (the panel's component implements it).</summary>

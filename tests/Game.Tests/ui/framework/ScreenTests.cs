@@ -208,4 +208,28 @@ public class ScreenTests : IDisposable
         _f.Host.RunSeconds(8);
         Assert.False(Shown(Gui.inGameRightPanel_HeadStart));
     }
+
+    [Theory]
+    [InlineData("BRAKKON", "KOB", "GWWGWGW")]       // K takes the first of the two Ks
+    [InlineData("DASH", "", "WWWW")]
+    [InlineData("AABB", "AB", "GWGW")]               // one label a picked letter
+    [InlineData("AB", "ZZ", "WW")]
+    public void The_daily_word_row_greens_one_label_per_picked_letter(string word, string picked, string expected)
+    {
+        _f.ToMenu();
+        var grid = new GameObject("Grid");
+        var row = new GameObject("Row");
+        row.Transform.SetParent(grid.Transform, false);
+        for (int i = 0; i < word.Length; i++)
+        {
+            var c = new GameObject("L" + i);
+            c.Transform.SetParent(row.Transform, false);
+            c.AddComponent<UILabel>();
+        }
+        Gui.UpdateDailyChallengeText(grid, word, picked);
+        string got = "";
+        for (int i = 0; i < word.Length; i++)
+            got += row.Transform.GetChild(i).GameObject.GetComponent<UILabel>()!.Color == Color.White ? "W" : "G";
+        Assert.Equal(expected, got);
+    }
 }

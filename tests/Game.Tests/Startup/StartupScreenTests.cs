@@ -1,0 +1,200 @@
+using System.Numerics;
+using Brakkon.Engine.UI;
+using Brakkon.KTPlugins;
+using Brakkon.Engine;
+using Brakkon.Tests.RemoteConfig;
+
+namespace Brakkon.Tests.Startup;
+
+/// <summary>The update popup as a player meets it in "QualityCheck": what it shows and what its buttons do.</summary>
+public sealed class UpdatePopupTests : IAsyncLifetime
+{
+    private const string StoreUrl = "https://play.google.com/store/apps/details?id=com.corvantagames.tinybrakkondash";
+    private readonly StartupFixture _app = new();
+
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    public async Task DisposeAsync()
+    {
+        await _app.DisposeAsync();
+        StartupReset.All();
+        KTGameUpdateManager.configData = null;
+    }
+
+    public enum Offer { None, Optional, Forced }
+
+    private string Scene => _app.Host.World.ActiveScene.Name;
+
+    private void LaunchWith(Offer offer)
+    {
+        _app.Launch(beforeFirstScene: () =>
+        {
+            StartupReset.All();
+            ForceUpdateManager.UpdateCheck = () => KTGameUpdateManager.configData = new GameUpdateConfigData
+            {
+                AppStoreUrlAndroid = StoreUrl,
+                IsVersionChanged = offer != Offer.None,
+                IsForceUpdate = offer == Offer.Forced,
+            };
+        });
+        Assert.True(_app.RunUntil(() => _app.InQualityCheck, maxGameSeconds: 15), _app.Tail());
+        _app.Host.RunFrames(10);
+    }
+
+    private static bool Visible(GameObject? go) => go is { ActiveInHierarchy: true };
+
+    private static string LabelOf(GameObject button) => button.GetComponentInChildren<UILabel>(true)!.Text;
+
+    // A tap where the player sees the button (window pixels, y up).
+    private void Tap(GameObject button)
+    {
+        UIRoot root = UIRoot.Find(button.Transform)!;
+        Vector3 at = root.WorldToRoot(button.Transform.Position);
+        Vector2 screen = root.UIToScreen(new Vector2(at.X, at.Y));
+        _app.Host.Input.TouchDown(0, screen);
+        _app.Host.Step();
+        _app.Host.Input.TouchUp(0, screen);
+        _app.Host.RunFrames(2);
+    }
+
+    [Theory]
+    [InlineData(Offer.None)]
+    [InlineData(Offer.Optional)]
+    [InlineData(Offer.Forced)]
+    public void The_popup_shows_the_offer_the_configuration_makes(Offer offer)
+    {
+        LaunchWith(offer);
+        ForceUpdatePopup? popup = EngineObject.FindObjectOfType<ForceUpdatePopup>(true);
+        if (offer == Offer.None)
+        {
+            // nothing offered: the launch goes on without the popup ever showing
+            Assert.True(_app.RunUntil(() => Scene == GameScenes.LegalPermissions, maxGameSeconds: 2), _app.Tail());
+            Assert.False(popup is { IsAlive: true } && Visible(popup.GameObject));
+            return;
+        }
+        Assert.Equal(GameScenes.QualityCheck, Scene);
+        Assert.NotNull(popup);
+        Assert.True(Visible(popup!.GameObject));
+        Assert.Equal(Globals.GetEnglishText("Update_Title"), popup.title!.Text);
+        Assert.Equal(Globals.GetEnglishText(offer == Offer.Forced ? "Update_Forced_Desc" : "Update_Optional_Desc"), popup.message!.Text);
+        Assert.True(Visible(popup.yesBtn));
+        Assert.Equal(Globals.GetEnglishText("Update_Yes"), LabelOf(popup.yesBtn!));
+        Assert.Equal(offer == Offer.Optional, Visible(popup.skipBtn));
+        Assert.Equal(Globals.GetEnglishText("Update_Skip"), LabelOf(popup.skipBtn!));
+        // optional: the two side by side; forced: Update alone, centred
+        Assert.Equal(offer == Offer.Optional ? 160f : 0f, popup.yesBtn!.Transform.LocalPosition.X);
+        if (offer == Offer.Optional) Assert.Equal(-160f, popup.skipBtn!.Transform.LocalPosition.X);
+    }
+
+    [Theory]
+    [InlineData(Offer.Optional)]
+    [InlineData(Offer.Forced)]
+    public void Update_opens_the_store_and_keeps_the_popup_and_only_an_optional_one_can_be_put_off(Offer offer)
+    {
+        LaunchWith(offer);
+        ForceUpdatePopup popup = EngineObject.FindObjectOfType<ForceUpdatePopup>(true)!;
+
+        int opened = Application.OpenedUrls.Count(u => u == StoreUrl);
+        Tap(popup.yesBtn!);
+        Assert.Equal(opened + 1, Application.OpenedUrls.Count(u => u == StoreUrl));
+        _app.Host.RunFrames(30);
+        Assert.Equal(GameScenes.QualityCheck, Scene);
+        Assert.True(Visible(popup.GameObject));
+
+        if (offer == Offer.Forced)
+        {
+            // where Later would be, a tap does nothing: there is no way past a forced update
+            Tap(popup.skipBtn!);
+            Assert.False(_app.RunUntil(() => Scene != GameScenes.QualityCheck, maxGameSeconds: 3));
+            return;
+        }
+        Tap(popup.skipBtn!);
+        Assert.True(_app.RunUntil(() => Scene == GameScenes.LegalPermissions, maxGameSeconds: 2), _app.Tail());
+    }
+}
+
+/// <summary>The main scene's loading screen: up with a tip when the scene starts, gone once the menu is ready.</summary>
+public sealed class MainSceneLoadingTests : IAsyncLifetime
+{
+    private readonly StartupFixture _app = new();
+
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    public async Task DisposeAsync()
+    {
+        await _app.DisposeAsync();
+        StartupReset.All();
+    }
+
+    [Fact]
+    public void The_loading_screen_shows_a_tip_until_the_menu_is_ready()
+    {
+        _app.Launch(beforeFirstScene: () =>
+        {
+            StartupReset.All();
+            PlayerPrefs.SetFloat(AgeGateManager.USER_AGE_KEY, 12); // a minor: no permission flow
+            PlayerPrefs.SetInt(QualityCheck.EulaAcceptedKey, 1);
+        });
+        Assert.True(_app.RunUntil(() => EngineObject.FindObjectOfType<MainSceneLoading>() != null, maxGameSeconds: 20), _app.Tail());
+        MainSceneLoading loading = EngineObject.FindObjectOfType<MainSceneLoading>()!;
+        _app.Host.Step();
+        Assert.True(loading.Shown);
+        UILabel tip = loading.screen!.Transform.Find("TipBar/Tip")!.GameObject.GetComponent<UILabel>()!;
+        Assert.Contains(tip.Text, Enumerable.Range(0, LoadingBar.TipCount).Select(i => Globals.GetText("loading_tip_" + i, true)));
+        Assert.True(_app.RunUntil(() => GameManager.instance is { MenuReady: true }, maxGameSeconds: 20), _app.Tail());
+        _app.Host.Step();
+        Assert.False(loading.Shown);
+    }
+}
+
+/// <summary>Right-to-left texts in display order broken into lines that read top to bottom.</summary>
+public sealed class RightToLeftWrapTests : IDisposable
+{
+    private readonly ITextMeasurer _measurer = UILabel.Measurer;
+
+    public RightToLeftWrapTests() => UILabel.Measurer = SimpleTextMeasurer.Instance; // a character is half the size wide
+
+    public void Dispose() => UILabel.Measurer = _measurer;
+
+    [Theory]
+    // the display order of the words is the reverse of the reading order: "C B A" reads A, B, C
+    [InlineData("C B A", 100f, "C B A")]
+    [InlineData("C B A", 20f, "B A\nC")]
+    [InlineData("C B A", 10f, "A\nB\nC")]
+    [InlineData("EEEE D CC B A", 35f, "CC B A\nEEEE D")]
+    [InlineData("F E\nC B A", 20f, "F E\nB A\nC")]      // lines already given keep their order
+    [InlineData("LONGWORD A", 20f, "A\nLONGWORD")]       // a word wider than the label gets a line of its own
+    [InlineData("", 30f, "")]
+    public void Lines_are_cut_from_the_end_of_the_display_text(string display, float width, string expected)
+    {
+        // at size 10 a character (a space too) is 5 wide, and a line may use 95% of the width
+        Assert.Equal(expected, StartupScreens.WrapRightToLeft(display, "Default", 10f, width / 0.95f + 0.01f));
+    }
+}
+
+/// <summary>The first scene's logos: shown for their 4 s before remote configuration starts.</summary>
+public sealed class LogoTests : IAsyncLifetime
+{
+    private readonly StartupFixture _app = new();
+
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    public async Task DisposeAsync()
+    {
+        await _app.DisposeAsync();
+        StartupReset.All();
+    }
+
+    [Fact]
+    public void The_catalogue_first_scene_shows_its_logos_for_four_seconds_then_moves_on()
+    {
+        _app.Launch(beforeFirstScene: StartupReset.All);
+        LogoFade logos = EngineObject.FindObjectOfType<LogoFade>(true)!;
+        Assert.True(logos.GameObject.ActiveInHierarchy);
+        _app.Host.RunSeconds(3.8);
+        Assert.True(logos.GameObject.ActiveInHierarchy);
+        Assert.False(_app.InQualityCheck);
+        Assert.True(_app.RunUntil(() => _app.InQualityCheck, maxGameSeconds: 2), _app.Tail());
+        Assert.False(logos.IsAlive && logos.GameObject.ActiveInHierarchy);
+    }
+}
