@@ -15,7 +15,7 @@ public static class PanelKit
     public static readonly Color Gold = new(1f, 0.84f, 0.2f, 1f);
     public static readonly Color Cream = new(1f, 0.97f, 0.88f, 1f);
     public static readonly Color Soft = new(0.78f, 0.84f, 1f, 1f);
-    public static readonly Color Dim = new(0f, 0f, 0.05f, 0.62f);
+    public static readonly Color Dim = new(0f, 0f, 0.05f, 0.7f);
 
     /// <summary>The font Hindi texts are encoded for (the legacy Devanagari font the window makes).</summary>
     public const string HindiFont = "KrutiDev010";
