@@ -69,7 +69,7 @@ public sealed class MissionCompletePanel : Behaviour
         if (SkipMission1 is not null) SkipMission1.clickType = ClickType.BuyMission1;
         if (SkipMission2 is not null) SkipMission2.clickType = ClickType.BuyMission2;
         if (SkipMission3 is not null) SkipMission3.clickType = ClickType.BuyMission3;
-        if (MissionSet is not null) PanelKit.SetLocalised(MissionSet, PanelKit.Raw("ScoreMultiplier") + " " + PanelKit.Num(Math.Clamp(level + 1, 0, 30)) + "/30");
+        if (MissionSet is not null) PanelKit.SetWithFigures(MissionSet, "ScoreMultiplier", " " + PanelKit.Num(Math.Clamp(level + 1, 0, 30)) + "/30");
         MissionManager._LoadMissionCompletePanel = false;
         if (mm is null || level + 2 < mm.maxLevel)
         {

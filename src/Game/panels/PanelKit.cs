@@ -197,6 +197,21 @@ public static class PanelKit
         label.Text = label.Multiline ? StartupScreens.WrapRightToLeft(shaped, label.FontName, label.FontSize, label.Width) : shaped;
     }
 
+    /// <summary>
+    /// A label id's text followed by figures ("Score Multiplier 3/30"): in Hindi the English text in
+    /// the plain font, as the legacy Devanagari font has no signs for the figures.
+    /// </summary>
+    public static void SetWithFigures(UILabel label, string labelId, string figures)
+    {
+        if (Globals.CurrentLanguage == (int)LanguageSelectionType.Hindi)
+        {
+            label.FontName = "Default";
+            label.Text = Globals.GetEnglishText(labelId) + figures;
+            return;
+        }
+        SetLocalised(label, Raw(labelId) + figures);
+    }
+
     /// <summary>A number as the label shows it: plain decimal digits in every language, so the count-up can read it back.</summary>
     public static void SetNumber(UILabel label, int value)
     {

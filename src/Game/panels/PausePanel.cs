@@ -68,7 +68,7 @@ public sealed class PausePanel : Behaviour
         FirebaseAnalyticsManager.SharedInstance.SendAnalyticsEvent_Run_Pause();
         int level = DataManager.instance?.GetProgressionLevel() ?? 0;
         if (MultiplierSet is not null)
-            PanelKit.SetLocalised(MultiplierSet, PanelKit.Raw("ScoreMultiplier") + " " + PanelKit.Num(Math.Clamp(level + 1, 0, 30)) + "/30");
+            PanelKit.SetWithFigures(MultiplierSet, "ScoreMultiplier", " " + PanelKit.Num(Math.Clamp(level + 1, 0, 30)) + "/30");
         if (Resume is not null) Resume.clickType = ClickType.Resume;
         if (MainMenu is not null) MainMenu.clickType = ClickType.MainMenuPopUp;
         if (Settings is not null) { Settings.clickType = ClickType.Pause_Settings; Settings.SetAvailable(false); }
