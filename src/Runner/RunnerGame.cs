@@ -9,7 +9,7 @@ internal static class RunnerGame
     // runs started in this run of the Runner (the count is per process, and tests run several)
     private static int _runsBefore;
     private static bool _bridged;
-    private static int _hitsBefore;
+    private static int _rollbacksBefore;
 
     // the start-up issue gives the scene its QualityCheck component, which routes on by itself
     private static bool HasQualityCheckComponent() => Type.GetType("Brakkon.QualityCheck, Brakkon") is not null;
@@ -18,7 +18,7 @@ internal static class RunnerGame
     {
         _autoplay = autoplay;
         _runsBefore = GameManager.TotalGamesPlayed;
-        _hitsBefore = ObstacleObject.HitsHandedOver + ObstacleObject.TutorialRollbacks;
+        _rollbacksBefore = ObstacleObject.TutorialRollbacks;
         MainScene.AfterBuild = AddAutoplay;
         if (!_bridged)
         {
@@ -67,14 +67,14 @@ internal static class RunnerGame
         return _ => GUIClickEventReceiver.OnClick(type);
     }
 
-    /// <summary>The run's figures for --report: the current run's distance and score, the runs started, obstacles hit, the autoplay's swipes and turns.</summary>
+    /// <summary>The run's figures for --report: the current run's distance and score, the runs started, the tutorial's rollbacks, the autoplay's swipes, turns and obstacles passed.</summary>
     public static void FillFigures(IDictionary<string, object> report)
     {
         if (PlayerController.instance is { } hero) report["distance"] = Math.Round(hero.GetTotalMovedDistance(), 2);
         if (DataManager.instance is { } dm) report["score"] = dm.getScore(false);
         report["runs"] = GameManager.TotalGamesPlayed - _runsBefore;
-        // a touch in the first-run tutorial rolls the world back instead of hitting: it counts as a hit here
-        report["obstaclesHit"] = ObstacleObject.HitsHandedOver + ObstacleObject.TutorialRollbacks - _hitsBefore;
+        // a touch in the first-run tutorial rolls the world back instead of hitting (the run director counts hits)
+        report["tutorialRollbacks"] = ObstacleObject.TutorialRollbacks - _rollbacksBefore;
         if (EngineObject.FindObjectOfType<AutoPlayer>() is { } ap)
         {
             report["swipes"] = ap.swipes;

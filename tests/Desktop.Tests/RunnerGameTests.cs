@@ -31,7 +31,7 @@ public class RunnerGameTests : IDisposable
         Assert.Equal(1, r.GetProperty("runs").GetInt32());
         Assert.True(r.GetProperty("distance").GetDouble() > 550);
         Assert.True(r.GetProperty("score").GetInt32() > 550);
-        int passed = r.GetProperty("obstaclesPassed").GetInt32(), hit = r.GetProperty("obstaclesHit").GetInt32();
+        int passed = r.GetProperty("obstaclesPassed").GetInt32(), hit = r.GetProperty("hits").GetInt32() + r.GetProperty("tutorialRollbacks").GetInt32();
         Assert.True(passed > 12, $"{passed} obstacles passed");
         Assert.True(hit <= passed / 10, $"{hit} of {passed} obstacles hit");
         Assert.True(r.GetProperty("turnsTaken").GetInt32() >= 1);
@@ -41,15 +41,16 @@ public class RunnerGameTests : IDisposable
     }
 
     [Fact]
-    public void Click_type_12_plays_and_5_restarts_without_the_narrative()
+    public void Click_type_12_plays_and_a_button_that_is_not_on_screen_does_nothing()
     {
         string script = Path.Combine(_dir, "s.txt");
-        // through the age gate once the 4 s of logos are over; the splash then takes 2 s
-        File.WriteAllLines(script, new[] { "5 age-gate 25", "9 click-type 12", "14 click-type 5", "15 click-type 6" });
-        JsonElement r = Run("--headless", "--seconds", "14.5", "--script", script);
-        Assert.Equal(2, r.GetProperty("runs").GetInt32());
-        // the restart at 14 s began the distance again
-        Assert.InRange(r.GetProperty("distance").GetDouble(), 2, 8);
+        // through the age gate once the 4 s of logos are over; the splash then takes 2 s.
+        // Restart (5) is a button of the results screen: during the run nothing has it, so the run goes on.
+        File.WriteAllLines(script, new[] { "5 age-gate 25", "9 click-type 12", "14 click-type 5" });
+        JsonElement r = Run("--headless", "--seconds", "16", "--script", script);
+        Assert.Equal(1, r.GetProperty("runs").GetInt32());
+        Assert.Equal("InGame", r.GetProperty("guiState").GetString());
+        Assert.True(r.GetProperty("distance").GetDouble() > 20);
     }
 
     [Theory]

@@ -97,7 +97,8 @@ public sealed class AutoPlayer : Behaviour
         PlatformObject? p = hero.platformObject;
         if (p is null || !(p.leftTurn || p.rightTurn) || ReferenceEquals(p, _turnedAt)) return false;
         Vector3 local = p.Transform.InverseTransformPoint(hero.Transform.Position);
-        if (local.Z < -speed * 0.05f) return false;
+        // Near the middle; on long frames sooner, so the swipe lands before he is off the far side.
+        if (local.Z < -speed * (0.05f + 2f * Time.DeltaTime)) return false;
         bool right = p.rightTurn && (!p.leftTurn || Random.Value <= 0.5f);
         _turnedAt = p;
         turnsTaken++;

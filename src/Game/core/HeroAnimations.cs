@@ -46,17 +46,31 @@ public static class HeroAnimations
             (ArmL, "localRotation.x", a), (ArmR, "localRotation.x", b),
             (LegL, "localRotation.x", b), (LegR, "localRotation.x", a),
             (Torso, "localRotation.x", new[] { 8f, 10f, 8f, 10f, 8f }),
-            (Hips, "localPosition.y", new[] { 0.72f, 0.78f, 0.72f, 0.78f, 0.72f }));
+            (Hips, "localPosition.y", new[] { 0.72f, 0.78f, 0.72f, 0.78f, 0.72f }),
+            // upright again whatever the jump, slide or stunt before it left the hips at
+            (Hips, "localRotation.x", new[] { 0f, 0f }), (Hips, "localRotation.z", new[] { 0f, 0f }));
     }
 
     private static AnimationClip Idle() => Pose("Idle", 2f, true,
         (Torso, "localRotation.x", new[] { 0f, 3f, 0f }), (ArmL, "localRotation.z", new[] { -8f, -12f, -8f }),
         (ArmR, "localRotation.z", new[] { 8f, 12f, 8f }), (Head, "localRotation.y", new[] { 0f, 10f, 0f, -10f, 0f }));
 
-    private static AnimationClip Jump(string name, float spin) => Pose(name, 0.7f, false,
-        (LegL, "localRotation.x", new[] { 0f, -70f, -80f, -20f }), (LegR, "localRotation.x", new[] { 0f, -50f, -80f, -10f }),
-        (ArmL, "localRotation.x", new[] { 0f, -150f, -160f, -40f }), (ArmR, "localRotation.x", new[] { 0f, -150f, -160f, -40f }),
-        (Hips, "localRotation.x", new[] { 0f, spin * 0.5f, spin, spin }));
+    private static AnimationClip Jump(string name, float spin)
+    {
+        AnimationClip clip = Pose(name, 0.7f, false,
+            (LegL, "localRotation.x", new[] { 0f, -70f, -80f, -20f }), (LegR, "localRotation.x", new[] { 0f, -50f, -80f, -10f }),
+            (ArmL, "localRotation.x", new[] { 0f, -150f, -160f, -40f }), (ArmR, "localRotation.x", new[] { 0f, -150f, -160f, -40f }));
+        // A flip turns the whole way round by the time he lands, then reads 0 again (the same pose),
+        // so the run that follows starts upright instead of turning the flip back.
+        var hips = new AnimationCurve();
+        hips.AddKey(0f, 0f);
+        hips.AddKey(0.25f, spin * 0.5f);
+        hips.AddKey(0.5f, spin);
+        hips.AddKey(0.501f, 0f);
+        hips.AddKey(0.7f, 0f);
+        clip.SetCurve(Hips, "localRotation.x", hips);
+        return clip;
+    }
 
     private static AnimationClip Slide(string name) => Pose(name, 0.7f, false,
         (Hips, "localPosition.y", new[] { 0.72f, 0.3f, 0.3f, 0.3f }), (Hips, "localRotation.x", new[] { 0f, -65f, -70f, -65f }),

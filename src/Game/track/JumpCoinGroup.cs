@@ -93,7 +93,8 @@ public class JumpCoinGroup : CollidableObject
             }
             float time = i * dt;
             coin.activate();
-            coin.orient(platform, Vector3.Zero, Quaternion.Identity);
+            // facing along the group, so the coins of an arc face the hero after a turn too
+            coin.orient(platform, Vector3.Zero, t.Rotation);
             coin.getTransform().SetParent(t, true);
             pos = origin + up * (jumpVelocity * time - gravity * 0.5f * time * time) + forward * (v * time);
             coin.getTransform().Position = pos;

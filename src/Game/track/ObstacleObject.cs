@@ -163,12 +163,11 @@ public partial class ObstacleObject : CollidableObject
             if (destructionAnimation is not null) StartCoroutine(playDestructionAnimation());
             return;
         }
-        HitsHandedOver++;
         gm.obstacleCollision(this, other.Transform.Position);
     }
 
-    /// <summary>Touches handed to the run director, and touches the first-run tutorial rolled back, since the process started (the Runner's report counts them).</summary>
-    public static int HitsHandedOver, TutorialRollbacks;
+    /// <summary>Touches the first-run tutorial rolled back instead of hitting, since the process started (the Runner's report counts them).</summary>
+    public static int TutorialRollbacks;
 
     /// <summary>The running power-up is the shield or the speed boost; the power-up manager answers when it is there.</summary>
     public static Func<bool>? ActivePowerUpIsShieldOrBoost;

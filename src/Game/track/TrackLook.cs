@@ -119,11 +119,14 @@ public static class TrackLook
             float x0 = TrackKit.CentreLine(platform, z0), x1 = TrackKit.CentreLine(platform, z1), xc = (x0 + x1) * 0.5f;
             float yaw = MathF.Atan2(x1 - x0, step) * Mathf.Rad2Deg;
             float seg = MathF.Sqrt(step * step + (x1 - x0) * (x1 - x0)) + 0.35f;
-            p.Add(P(PartShape.Box, new(w, 0.6f, seg), new(xc, -0.3f, zc), i % 2 == 0 ? Asphalt : AsphaltDark, new(0, yaw, 0)));
+            // The pieces overlap so no gap opens at the joints; every other one sits a centimetre
+            // lower so the overlaps never share a surface (that flickers).
+            float sink = i % 2 == 0 ? 0f : 0.012f;
+            p.Add(P(PartShape.Box, new(w, 0.6f, seg), new(xc, -0.3f - sink, zc), i % 2 == 0 ? Asphalt : AsphaltDark, new(0, yaw, 0)));
             Vector3 side = new(MathF.Cos(yaw * Mathf.Deg2Rad), 0, -MathF.Sin(yaw * Mathf.Deg2Rad));
             Color kerb = i % 2 == 0 ? KerbRed : Kerb;
-            p.Add(P(PartShape.Box, new(0.6f, 0.24f, seg), new Vector3(xc, 0.06f, zc) - side * (w * 0.5f - 0.3f), kerb, new(0, yaw, 0)));
-            p.Add(P(PartShape.Box, new(0.6f, 0.24f, seg), new Vector3(xc, 0.06f, zc) + side * (w * 0.5f - 0.3f), kerb, new(0, yaw, 0)));
+            p.Add(P(PartShape.Box, new(0.6f, 0.24f, seg), new Vector3(xc, 0.06f - sink, zc) - side * (w * 0.5f - 0.3f), kerb, new(0, yaw, 0)));
+            p.Add(P(PartShape.Box, new(0.6f, 0.24f, seg), new Vector3(xc, 0.06f - sink, zc) + side * (w * 0.5f - 0.3f), kerb, new(0, yaw, 0)));
             if (i % 2 == 0)
             {
                 p.Add(P(PartShape.Box, new(0.14f, 0.03f, step * 0.8f), new Vector3(xc, 0.01f, zc) - side * (TrackKit.LaneWidth * 0.5f), Stripe, new(0, yaw, 0)));

@@ -12,7 +12,7 @@ public class AutoplayTests
     {
         using var f = new RunFixture(tutorial, track: _ => MainScene.LayTrack());
         AutoPlayer player = new GameObject("AutoPlayer").AddComponent<AutoPlayer>();
-        int touchesBefore = ObstacleObject.HitsHandedOver + ObstacleObject.TutorialRollbacks;
+        int rollbacksBefore = ObstacleObject.TutorialRollbacks;
         f.ToRun();
         float lowest = 0f;
         for (int second = 0; second < 150; second++)
@@ -20,7 +20,7 @@ public class AutoplayTests
             f.Host.RunSeconds(1);
             lowest = MathF.Min(lowest, f.Hero.Transform.Position.Y);
         }
-        int touches = ObstacleObject.HitsHandedOver + ObstacleObject.TutorialRollbacks - touchesBefore;
+        int touches = f.Game.tally.hits + ObstacleObject.TutorialRollbacks - rollbacksBefore;
         Assert.True(f.Game.gameActive);
         // on the road all the way: every junction taken, no fall off the end of one
         Assert.True(player.turnsTaken >= 2, $"{player.turnsTaken} turns");

@@ -10,13 +10,14 @@ namespace Brakkon.Tests.Run;
 internal sealed class RunFixture : IDisposable
 {
     public const float Ground = -0.88f;
-    public readonly HeadlessHost Host = new();
+    public readonly HeadlessHost Host;
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "brakkon-run-tests", Guid.NewGuid().ToString("N"));
     public GameManager Game { get; private set; } = null!;
     public GameObject? Floor { get; private set; }
 
-    public RunFixture(bool tutorial = false, Action<RunFixture>? track = null)
+    public RunFixture(bool tutorial = false, Action<RunFixture>? track = null, double frameSeconds = 1.0 / 60.0)
     {
+        Host = new HeadlessHost(frameSeconds);
         Directory.CreateDirectory(_dir);
         PlayerPrefs.Open(Path.Combine(_dir, "prefs.json"));
         PlayerPrefs.DeleteAll();
