@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text.Json;
 using SkiaSharp;
 
@@ -29,7 +30,7 @@ public sealed class ScreensWindowTests : IDisposable
             "48 key Escape",          // the main menu's back key: the quit popup
             "50 click-type 71",       // No
         });
-        var (code, output) = WindowTests.RunRunner($"--seconds 53 --script \"{script}\" --screenshot \"{shot}\" --report \"{report}\" --data-dir \"{Path.Combine(_dir, "data")}\"", timeoutSeconds: 150);
+        var (code, output) = RunOnOwnDisplay($"--seconds 53 --script \"{script}\" --screenshot \"{shot}\" --report \"{report}\" --data-dir \"{Path.Combine(_dir, "data")}\"", 150);
         Assert.True(code == 0, $"exit {code}: {output}");
 
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
@@ -57,5 +58,30 @@ public sealed class ScreensWindowTests : IDisposable
                 if (c.Green > 150 && c.Green > c.Red + 50 && c.Green > c.Blue + 50) green++;
             }
         Assert.True(green > 200, $"the Play button was not found ({green} green pixels)");
+    }
+
+    /// <summary>
+    /// The Runner on an X server of its own when xvfb-run is there: this run is long, and the window
+    /// tests of this process share the display they started.
+    /// </summary>
+    private static (int code, string output) RunOnOwnDisplay(string args, int timeoutSeconds)
+    {
+        string? xvfbRun = Environment.GetEnvironmentVariable("PATH")?.Split(':').Select(d => Path.Combine(d, "xvfb-run")).FirstOrDefault(File.Exists);
+        if (xvfbRun is null) return WindowTests.RunRunner(args, timeoutSeconds);
+        var psi = new ProcessStartInfo(xvfbRun, $"-a -s \"-screen 0 1280x720x24\" dotnet \"{WindowTests.RunnerDll()}\" {args}")
+        {
+            RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
+        };
+        psi.Environment.Remove("DISPLAY");
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var outp = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutSeconds * 1000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the Runner did not finish within {timeoutSeconds} s");
+        }
+        p.WaitForExit();
+        return (p.ExitCode, err.GetAwaiter().GetResult() + outp.GetAwaiter().GetResult());
     }
 }
