@@ -24,6 +24,7 @@ public static class Program
         if (o == null) return Fail(error!);
 
         RunnerGame.RegisterActions();
+        ScreenScript.Register();
         PowerUpActions.Register();
         InputScript? script = null;
         if (o.ScriptPath != null && (script = InputScript.Load(o.ScriptPath, out error)) == null) return Fail(error!);
@@ -123,7 +124,7 @@ public static class Program
     }
 
     /// <summary>The game's own report figures, each subsystem filling its keys.</summary>
-    private static readonly Action<IDictionary<string, object>>[] GameFigures = { Brakkon.DataReport.Fill, Brakkon.MissionReport.Fill, Brakkon.GUIReport.Fill, RunnerGame.FillFigures, RunReport.FillRunFigures };
+    private static readonly Action<IDictionary<string, object>>[] GameFigures = { Brakkon.DataReport.Fill, Brakkon.MissionReport.Fill, Brakkon.GUIReport.Fill, Brakkon.PanelReport.Fill, RunnerGame.FillFigures, RunReport.FillRunFigures };
 
     private static int Finish(RunnerOptions o, RunReport report, World world)
     {

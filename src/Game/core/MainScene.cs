@@ -75,7 +75,9 @@ public static class MainScene
         new GameObject("PowerUpManager").AddComponent<PowerUpManager>();
         new GameObject("CoinGUICollection").AddComponent<CoinGUICollection>();
         new GameObject("Enemy").AddComponent<AIBrain>();
-        new GameObject("MissionManager").AddComponent<MissionManager>();
+        var missions = new GameObject("MissionManager");
+        missions.AddComponent<MissionManager>();
+        missions.AddComponent<LevelUpManager>();
         MainSceneUI.Build();
 
         track?.Invoke();
@@ -93,6 +95,7 @@ public static class MainScene
         go.AddComponent<MainSceneBoot>();
         go.AddComponent<MenuPlayTap>();
         go.SetActive(true);
+        PanelScreens.Build();
         return gm;
     }
 

@@ -152,13 +152,17 @@ public static class MissionClickActions
         gui.showGUI(mm.IsLevelUp() ? GUIState.LevelUp : GUIState.EndGame);
     }
 
+    /// <summary>
+    /// Rates the game. The popup opens over the screen the Next flow already chose (the level-up,
+    /// the results or the missions again); rating leaves the player there, so a player who came
+    /// from the main menu is never sent to a stale results screen.
+    /// </summary>
     public static void RateUs()
     {
-        if (!Ready(out DataManager d, out MissionManager mm, out GUIManager gui, "rate us")) return;
+        if (!Ready(out DataManager d, out _, out _, "rate us")) return;
         PopupManager.CloseRateUs();
         d.SetRatePanelStatus(true);
         Application.OpenURL(StorePage);
-        gui.showGUI(mm.IsLevelUp() ? GUIState.LevelUp : GUIState.EndGame);
     }
 
     public static void NeverRate()
@@ -187,6 +191,8 @@ public static class MissionClickActions
         GUIManager? gui = GUIManager.instance;
         if (gui == null || PopupManager.PopupActive) return;
         MissionCompletePanel? panel = MissionCompletePanel.instance;
+        // opened from the results: back goes back there, as the screen's close does
+        if (panel != null && MissionCompletePanel.returnToResults && !panel.popped) { panel.OnButton_Close(); return; }
         if (panel != null && panel.popped) OnMissionCompletionNextButtonEvent();
         else if (MissionCompletePanel.Source != 2)
         {

@@ -55,13 +55,18 @@ public class MissionActionTests : IDisposable
     }
 
     [Fact]
-    public void Rate_us_records_the_answer_and_opens_the_store_page()
+    public void Rate_us_records_the_answer_opens_the_store_page_and_keeps_the_screen_the_next_flow_chose()
     {
+        _f.Data.SetProgressionLevel(2);
+        MissionCompletePanel.Source = 1;                       // opened from the main menu
+        MissionClickActions.OnMissionCompletionNextButtonEvent();
+        Assert.Equal(1, PopupManager.rateUsOpened);
+        Assert.Equal(GUIState.MissionComplete, _f.Screens.guiState);
         MissionClickActions.TryHandle(MissionClickActions.RateUs_);
         Assert.True(_f.Data.GetRatePanelStatus());
         Assert.Equal(1, PopupManager.rateUsClosed);
         Assert.Contains(MissionClickActions.StorePage, Application.OpenedUrls);
-        Assert.Equal(GUIState.EndGame, _f.Screens.guiState);
+        Assert.Equal(GUIState.MissionComplete, _f.Screens.guiState);   // not a stale results screen
     }
 
     [Fact]

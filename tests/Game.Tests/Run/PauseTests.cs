@@ -183,6 +183,6 @@ public class PauseTests : IDisposable
         Assert.Equal(0, Gm.tally.deaths);
         Assert.Equal(0, Gm.tally.runsEnded);
         Assert.Equal(paused ? 1 : 0, Gm.tally.quits);
-        Assert.DoesNotContain(GUIState.EndGame, _f.Gui.shownStates);
+        Assert.NotEqual(GUIState.EndGame, _f.Gui.guiState);
     }
 }

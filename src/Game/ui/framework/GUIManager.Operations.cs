@@ -152,7 +152,12 @@ public sealed partial class GUIManager
 
     public void ShowRevive() => ToggleRevivePanel(true);
     public void ShowRevivePopUp() => activateObject(RevivePopup, true);
-    public void ShowRewardPopup(int type, int Qty) { SwitchOn(RewardPopupObj); FeatureNotBuilt.Rewards("the reward popup (" + type + " x " + Qty + ")"); }
+    public void ShowRewardPopup(int type, int Qty)
+    {
+        SwitchOn(RewardPopupObj);
+        if (RewardPopupObj?.GetComponent<RewardPopup>() is { } popup) popup.ShowReward(type, Qty);
+        else FeatureNotBuilt.Rewards("the reward popup (" + type + " x " + Qty + ")");
+    }
     public void HideRewardPopup() => SwitchOff(RewardPopupObj);
     public void ShowCodePopup(bool activate) => activateObject(CodePopup, activate);
     public void ShowQuitPopup() => activateObject(QuitPopUp, true);

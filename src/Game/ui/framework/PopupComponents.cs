@@ -39,24 +39,6 @@ public abstract class TaggedWhileShownPopup : PopUpBase
 /// <summary>The please-wait popup shown while the input blocker is on.</summary>
 public sealed class PopUpPleaseWait : TaggedWhileShownPopup { protected override string ShownTag => "PleaseWait"; }
 
-/// <summary>The general message popup: one description label and an OK button.</summary>
-public sealed class FullyUpgradePopUp : TaggedWhileShownPopup
-{
-    public static FullyUpgradePopUp? instance;
-    public GUIClickEventReceiver? Ok_btn;
-    public UILabel? m_desc;
-    public string m_basetext = "";
-    [NonSerialized] public bool popupIsOn;
-    protected override string ShownTag => "FullyUpgrade";
-    protected override void Awake() => instance = this;
-    protected override void OnEnable() { base.OnEnable(); popupIsOn = true; }
-    protected override void OnDisable() { base.OnDisable(); popupIsOn = false; }
-    protected override void OnDestroy() { if (instance == this) instance = null; base.OnDestroy(); }
-
-    /// <summary>The OK button: the message closes.</summary>
-    public void OnOk() => ClosePopup(true);
-}
-
 /// <summary>The insufficient-currency popup; what is short and by how much.</summary>
 public sealed class InsufficientCurrencyPopup : TaggedWhileShownPopup
 {
@@ -88,26 +70,7 @@ public sealed class RevivePanel : PopUpBase
     }
 }
 
-/// <summary>Leave the run? (the pause screen's home).</summary>
-public sealed class MainMenuPopUp : PopUpBase
-{
-    public static MainMenuPopUp? instance;
-    public GUIClickEventReceiver? Yes_btn, No_btn;
-    public UILabel? Description;
-    protected override void Awake() => instance = this;
-    protected override void OnDestroy() { if (instance == this) instance = null; base.OnDestroy(); }
-
-    public void SetProgressionLostText()
-    {
-        if (Description != null) Description.Text = Globals.GetText("Quit_From_Pause", true);
-    }
-}
-
-/// <summary>Quit the game? (the main menu's back key).</summary>
-public sealed class QuitGamePopUp : PopUpBase { public GUIClickEventReceiver? Yes_btn, No_btn; }
-
-/// <summary>Rate the game after a finished mission set.</summary>
-public sealed class RateUsPanel : PopUpBase { public GUIClickEventReceiver? RateUs, NeveRateUs, Later; }
+// The message, quit, leave-the-run and rate-us popups live with the menu screens (src/Game/panels).
 
 /// <summary>A failed Facebook login.</summary>
 public sealed class ErrorPopUp : PopUpBase { public GUIClickEventReceiver? Yes_btn, No_btn; public UILabel? m_Description; }
@@ -131,7 +94,6 @@ public sealed class FaceBookLogingGift : PopUpBase { }
 public sealed class FreeFaceBookRewardy : PopUpBase { }
 public sealed class PopUpFreeSkinViaAd : PopUpBase { }
 public sealed class PopUpLadderInfo : PopUpBase { }
-public sealed class LevelUpPopup : PopUpBase { }
 public sealed class PopUpMissionInfo : PopUpBase { }
 public sealed class MysteryBoxRewardPanel : PopUpBase { }
 public sealed class PopUpMysteryBoxTimer : PopUpBase { }

@@ -65,7 +65,11 @@ public class DispatcherTests : IDisposable
     public void A_tap_plays_the_button_sound_after_its_action_and_early_exits_play_none()
     {
         _f.ToMenu();
-        Assert.True(Press(ClickType.Settings));      // a feature still to come: the sound only
+        // a feature still to come: the sound only (the menu shows its own button greyed, so a receiver of its own is pressed)
+        GUIClickEventReceiver settings = new GameObject("Settings").AddComponent<GUIClickEventReceiver>();
+        settings.clickType = ClickType.Settings;
+        _f.Host.Step();
+        settings.OnClick();
         Assert.Equal(1, TapSounds());
         _f.Host.RunSeconds(1);
 

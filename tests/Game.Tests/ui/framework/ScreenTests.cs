@@ -57,7 +57,7 @@ public class ScreenTests : IDisposable
         Gui.TogglePauseMenu(true);
         Gui.showGUI(GUIState.Pause);
         Mission first = MissionManager.instance!.activeMissions[0]!;
-        Assert.Equal(first.missionName, Gui.pauseMenuActiveMissions[0].title!.Text);
+        Assert.Equal(Fix3dTextCS.hindiglyphchange(first.completeMissionDescription ?? ""), Gui.pauseMenuActiveMissions[0].description!.Text);
         Assert.False(Shown(Gui.inGameLeftPanel));
 
         DataManager.instance!.levelCoins = 37;

@@ -1,0 +1,281 @@
+using System.Collections;
+using Brakkon.Engine.UI;
+
+namespace Brakkon;
+
+/// <summary>
+/// The home screen between runs: Play, the balances, missions, and the buttons of the features
+/// around the runs; while the first-run tutorial is pending only Play, the top bar, Settings,
+/// the first-run text and the logo show. Features still to come are shown greyed.
+/// </summary>
+public sealed class MainMenuPanel : Behaviour
+{
+    public static MainMenuPanel? instance;
+    public static bool bMoreGamesShown, isWelcomeBackCheck;
+
+    public PanelButton? Character_Selection, SettingsButton, FreeCoins, StoreButton, Profile, Play, DailyChallenge, Missions, BossLadder;
+    public GameObject? TopAnchor, FTUE_text, gameLogo, adsLogo, starterPack, objLBNotification, MoreGamesButton, MoreGamesNewBtn;
+    public GameObject? bossLadderLock, greyButton, dornImg, Notification, CTANEW;
+    public UISprite? bossLadderCTA;
+    public UILabel? bossLadderCTALabel, bossTimer, bossLadderStartOrEnd, Counter, unseendrewardlabel, levelLabel;
+    [NonSerialized] private BalanceWalk? _balances;
+    public BalanceWalk balances => _balances ??= new BalanceWalk(this);
+    public int shownCount;
+
+    protected override void Awake()
+    {
+        instance = this;
+    }
+
+    protected override void OnDestroy() { if (instance == this) instance = null; }
+
+    protected override void Start()
+    {
+        // once per process; the welcome-back and offer popups belong to screens still to come
+        isWelcomeBackCheck = true;
+    }
+
+    protected override void OnEnable()
+    {
+        // Filled after the frame's activations: the screen manager shows a panel with all its
+        // descendants, which would undo what the panel hides while it is being shown.
+        _pendingShow = true;
+    }
+
+    private bool _pendingShow;
+    [NonSerialized] public ShowMarker? shownMarker;
+
+    protected override void LateUpdate()
+    {
+        bool again = shownMarker?.ShownAgain() ?? false;
+        if (!_pendingShow && !again) return;
+        _pendingShow = false;
+        try { Shown(); shownMarker?.Reset(); }
+        catch (Exception e) { Debug.LogError("The main menu could not be filled: " + e); }
+    }
+
+    protected override void OnDisable()
+    {
+        RewardPopup.OnRewardPopupClose -= OnRewardPopupClose;
+        balances.Forget();
+    }
+
+    private void Shown()
+    {
+        PanelReport.Count("MainMenu");
+        MissionCompletePanel.returnToResults = false;
+        shownCount++;
+        DataManager? data = DataManager.instance;
+        bool tutorial = data?.getTutorialState() ?? false;
+        BossLadderStates();
+        if (PlayerPrefs.GetInt("FreeSkinCtaClicked", 0) > 0) CTANEW?.SetActive(false);
+        bossLadderCTA?.GameObject.SetActive(false);       // no ladder steps to claim without a ladder event
+        UpdateFreeRewardCounter();
+        RewardPopup.OnRewardPopupClose -= OnRewardPopupClose;
+        RewardPopup.OnRewardPopupClose += OnRewardPopupClose;
+        DisableButtonsForFTUE(tutorial);
+        // after the lock, which shows every direct child of an unlocked menu
+        starterPack?.SetActive(false);                    // no price list: no starter-pack card to fill
+        objLBNotification?.SetActive(BrandingManager.IsBrandingEnabled && PlayerPrefs.GetInt("LB_NOTIFICATION", 0) == 0);
+        if (adsLogo is not null)
+            adsLogo.Transform.LocalPosition = BrandingManager.IsBrandingEnabled && tutorial ? new Vector3(83, -103, 0) : new Vector3(-55, 685, 0);
+        AssignClickTypes();
+        StartCoroutine(UpdateUnseerewards());
+        FreeCoins?.GameObject.SetActive(PlayerPrefs.GetInt("Free_Coins_count", 0) > 0 && !tutorial);
+        MoreGamesButton?.SetActive(false);
+        MoreGamesNewBtn?.SetActive(false);
+        if (levelLabel is not null) levelLabel.Text = PanelKit.Num((data?.GetProgressionLevel() ?? 0) + 1);
+        balances.Snap();
+    }
+
+    private void AssignClickTypes()
+    {
+        void Set(PanelButton? b, ClickType type, bool available)
+        {
+            if (b is null) return;
+            b.clickType = type;
+            b.SetAvailable(available);
+        }
+        Set(Character_Selection, ClickType.CharacterSelection, false);
+        Set(SettingsButton, ClickType.Settings, false);
+        Set(FreeCoins, ClickType.FreeCoins, false);
+        Set(StoreButton, ClickType.Store, false);
+        Set(Profile, ClickType.OnClickSpecialPowerUpPanel, false);
+        Set(Play, ClickType.PlaceholderTutorial, true);
+        Set(DailyChallenge, ClickType.DailyChallengeClick, false);
+        Set(Missions, ClickType.OnClickMission, true);
+    }
+
+    /// <summary>The ladder button: locked below its level; without a running event it is greyed.</summary>
+    public void BossLadderStates()
+    {
+        int level = (DataManager.instance?.GetProgressionLevel() ?? 0) + 1;
+        bool unlocked = level >= BossLadderUnlockLevel;
+        bossTimer?.GameObject.SetActive(false);
+        bossLadderStartOrEnd?.GameObject.SetActive(false);
+        greyButton?.SetActive(true);
+        dornImg?.SetActive(false);
+        bossLadderLock?.SetActive(!unlocked);
+        if (BossLadder is not null)
+        {
+            BossLadder.clickType = unlocked ? ClickType.BossLadderBtn : ClickType.BossLadderLockBtn;
+            BossLadder.SetAvailable(false);
+        }
+    }
+
+    /// <summary>The level the ladder opens at ("BossLadderMode_Unlock_Level", 2 when empty).</summary>
+    public static int BossLadderUnlockLevel =>
+        int.TryParse(Brakkon.KTPlugins.PluginsManager.GetVariableValue("BossLadderMode_Unlock_Level"), out int n) ? n : 2;
+
+    /// <summary>The free-reward badge: five slots a day (the coin slot and four ladder slots).</summary>
+    public int UpdateFreeRewardCounter()
+    {
+        int claimed = 0;
+        bool open = false;
+        int coin = PlayerPrefs.GetInt("Claim_Coin", 0);
+        if (coin == 1) claimed++;
+        for (int i = 0; i < 4; i++)
+        {
+            int v = PlayerPrefs.GetInt("Claim_" + PanelKit.Num(i), 0);
+            if (v == 0) open = true;
+            else if (v == 1) claimed++;
+        }
+        if (Counter is not null) Counter.Text = PanelKit.Num(5 - claimed);
+        if (!open && coin == 1) Notification?.SetActive(false);
+        return 5 - claimed;
+    }
+
+    /// <summary>
+    /// The first-run lock: with the tutorial pending every direct child is hidden but Play, the top
+    /// bar, Settings, the first-run text and the logo; otherwise all show but the text and the logo.
+    /// </summary>
+    public void DisableButtonsForFTUE(bool tutorialPending)
+    {
+        Transform t = Transform;
+        for (int i = 0; i < t.ChildCount; i++) t.GetChild(i).GameObject.SetActive(!tutorialPending);
+        if (tutorialPending)
+        {
+            Play?.GameObject.SetActive(true);
+            TopAnchor?.SetActive(true);
+            SettingsButton?.GameObject.SetActive(true);
+            FTUE_text?.SetActive(true);
+            gameLogo?.SetActive(true);
+        }
+        else
+        {
+            FTUE_text?.SetActive(false);
+            gameLogo?.SetActive(false);
+            adsLogo?.SetActive(BrandingManager.IsBrandingEnabled);
+        }
+        // the backdrop stays under everything
+        Transform.Find("Backdrop")?.GameObject.SetActive(true);
+    }
+
+    private IEnumerator UpdateUnseerewards()
+    {
+        yield return null;
+        if (unseendrewardlabel is null) yield break;
+        int n = DataManager.instance?.m_unseenRewards ?? 0;
+        unseendrewardlabel.Text = PanelKit.Num(n);
+        if (unseendrewardlabel.Transform.Parent?.GameObject.GetComponent<UISprite>() is { } badge) badge.Color = new Color(1f, 1f, 1f, n != 0 ? 1f : 0f);
+        unseendrewardlabel.Alpha = n != 0 ? 1f : 0f;
+    }
+
+    public void OnRewardPopupClose() => balances.Snap();
+
+    // ----- layout -----
+
+    public static MainMenuPanel Build(GameObject parent)
+    {
+        var root = PanelKit.Child(parent, "MainMenuPanel");
+        root.SetActive(false);
+        root.AddComponent<UIPanel>().Depth = 10;
+        MainMenuPanel p = root.AddComponent<MainMenuPanel>();
+        MainMenuPanel.instance = p;
+        p.shownMarker = new ShowMarker(root);
+        root.AddComponent<GUIClickEventReceiver>().clickType = ClickType.QuitMenuPopUp;   // the back key: the quit flow
+        PanelMirror mirror = root.AddComponent<PanelMirror>();
+
+        // soft bands at the top and bottom keep the buttons readable over the 3D backdrop
+        var backdrop = PanelKit.Child(root, "Backdrop");
+        PanelKit.Sprite(PanelKit.Child(backdrop, "Top", 0, 592), "white", 760, 112, 0, new Color(0.05f, 0.07f, 0.2f, 0.5f), sliced: false);
+
+        p.TopAnchor = PanelKit.Child(root, "TopAnchor", 0, 588);
+        UILabel coins = PanelKit.Chip(p.TopAnchor, "Coins", -240, 0, "coin", 10);
+        UILabel tokens = PanelKit.Chip(p.TopAnchor, "Tokens", -30, 0, "token", 10);
+        p.balances.coins = coins;
+        p.balances.tokens = tokens;
+        var level = PanelKit.Child(p.TopAnchor, "Level", 160, 0);
+        PanelKit.Sprite(level, "panel_dark", 140, 56, 10, new Color(0.05f, 0.07f, 0.16f, 0.85f));
+        PanelKit.Icon(level, "Star", "star", -40, 0, 46, 11);
+        p.levelLabel = PanelKit.Label(level, "Value", 18, 0, 76, 46, 30, 12, PanelKit.Cream);
+        mirror.targets.Add(coins.Transform.Parent!);
+        mirror.targets.Add(tokens.Transform.Parent!);
+        mirror.targets.Add(level.Transform);
+
+        p.SettingsButton = PanelKit.Button(root, "SettingsButton", 300, 588, 80, 80, 12, "blue", "settings", "", ClickType.Settings);
+        mirror.targets.Add(p.SettingsButton.Transform);
+
+        // the game's name, shown in the first-run lock
+        p.gameLogo = PanelKit.Child(root, "GameLogo", 0, 400);
+        PanelKit.Sprite(p.gameLogo, "glow", 700, 300, 4, new Color(1f, 0.8f, 0.3f, 0.45f), sliced: false);
+        UILabel logo = PanelKit.Label(p.gameLogo, "Title", 0, 0, 640, 220, 92, 6, PanelKit.Gold);
+        logo.Text = "TINY BRAKKON\nDASH";
+        logo.Effect = UILabelEffect.Outline8;
+        logo.EffectColor = new Color(0.35f, 0.1f, 0.05f, 1f);
+
+        // left column: the features around the runs
+        p.Character_Selection = SideButton(root, "Character_Selection", -240, 440, "purple", "heart", "Menu_Characters", ClickType.CharacterSelection);
+        p.StoreButton = SideButton(root, "StoreButton", -240, 340, "orange", "shop", "Menu_Shop", ClickType.Store);
+        p.Profile = SideButton(root, "Profile", -240, 240, "teal", "trophy", "Menu_Me", ClickType.OnClickSpecialPowerUpPanel);
+        p.FreeCoins = SideButton(root, "FreeCoins", -240, 140, "yellow", "video", "Menu_Free", ClickType.FreeCoins);
+        p.CTANEW = Badge(p.Profile.GameObject, "CTANEW", "!", out _);
+        p.Notification = Badge(p.FreeCoins.GameObject, "Notification", "5", out UILabel counter);
+        p.Counter = counter;
+
+        // right column
+        p.Missions = SideButton(root, "Missions", 240, 440, "green", "star", "Missions_Title", ClickType.OnClickMission);
+        p.DailyChallenge = SideButton(root, "DailyChallenge", 240, 340, "blue", "mystery_box", "Menu_DailyWord", ClickType.DailyChallengeClick);
+        p.BossLadder = SideButton(root, "BossLadderButton", 240, 240, "red", "badge", "Menu_BossLadder", ClickType.BossLadderLockBtn);
+        GameObject unseen = Badge(p.Missions.GameObject, "UnseenRewards", "0", out UILabel unseenLabel);
+        p.unseendrewardlabel = unseenLabel;
+        unseen.SetActive(true);
+        p.bossLadderLock = PanelKit.Child(p.BossLadder.GameObject, "Lock", -80, 26);
+        PanelKit.Sprite(p.bossLadderLock, "lock", 38, 38, 16, Color.White, sliced: false);
+        p.greyButton = PanelKit.Child(p.BossLadder.GameObject, "Grey");
+        p.dornImg = PanelKit.Child(p.BossLadder.GameObject, "Dorn");
+        p.bossTimer = PanelKit.Label(p.BossLadder.GameObject, "Timer", 0, -56, 200, 28, 20, 16, PanelKit.Cream);
+        p.bossLadderStartOrEnd = PanelKit.Label(p.BossLadder.GameObject, "StartOrEnd", 0, -80, 200, 24, 18, 16, PanelKit.Soft);
+        GameObject cta = Badge(p.BossLadder.GameObject, "CTA", "0", out UILabel ctaLabel);
+        p.bossLadderCTA = cta.GetComponent<UISprite>();
+        p.bossLadderCTALabel = ctaLabel;
+        foreach (PanelButton b in new[] { p.Character_Selection, p.StoreButton, p.Profile, p.FreeCoins, p.Missions, p.DailyChallenge, p.BossLadder })
+            mirror.targets.Add(b.Transform);
+
+        p.Play = PanelKit.Button(root, "PlayButton", 0, -480, 400, 136, 14, "green", "play", "Button_Play", ClickType.PlaceholderTutorial, 52);
+        p.FTUE_text = PanelKit.Child(root, "FTUE_text", 0, -360);
+        PanelKit.Sprite(p.FTUE_text, "panel_dark", 640, 70, 12, new Color(0.05f, 0.07f, 0.16f, 0.8f));
+        PanelKit.Label(p.FTUE_text, "Text", 0, 0, 600, 58, 30, 13, PanelKit.Cream, "Menu_FirstRun");
+
+        p.adsLogo = PanelKit.Child(root, "SponsorLogo", -55, 685);
+        PanelKit.Sprite(p.adsLogo, "badge", 80, 80, 12, Color.White, sliced: false);
+        p.starterPack = PanelKit.Child(root, "StarterPack", 0, -300);
+        p.objLBNotification = PanelKit.Child(root, "LBNotification", 330, 40);
+        PanelKit.Sprite(p.objLBNotification, "circle", 30, 30, 12, new Color(1f, 0.25f, 0.2f, 1f), sliced: false);
+        p.MoreGamesButton = PanelKit.Child(root, "MoreGamesButton", 240, 140);
+        p.MoreGamesNewBtn = PanelKit.Child(root, "MoreGamesNewBtn", 240, 40);
+        return p;
+    }
+
+    private static PanelButton SideButton(GameObject root, string name, float x, float y, string colour, string icon, string captionId, ClickType type)
+        => PanelKit.Button(root, name, x, y, 210, 84, 12, colour, icon, captionId, type, 26);
+
+    private static GameObject Badge(GameObject button, string name, string text, out UILabel label)
+    {
+        var go = PanelKit.Child(button, name, 94, 32);
+        PanelKit.Sprite(go, "circle", 40, 40, 17, new Color(1f, 0.25f, 0.2f, 1f), sliced: false);
+        label = PanelKit.Label(go, "Count", 0, 0, 36, 30, 22, 18, Color.White);
+        label.Text = text;
+        return go;
+    }
+}

@@ -1,0 +1,360 @@
+using System.Globalization;
+using Brakkon.Engine.UI;
+
+namespace Brakkon;
+
+/// <summary>
+/// The widgets the menu screens are laid from, in one look: night-blue cards with a gold header,
+/// round coloured buttons with an icon and a caption, balance chips with their icon. Texts are
+/// label ids of the text table; Hindi labels get the legacy Devanagari font, Arabic is shaped.
+/// </summary>
+public static class PanelKit
+{
+    public static readonly Color Night = new(0.08f, 0.11f, 0.23f, 1f);
+    public static readonly Color Card = new(0.13f, 0.18f, 0.36f, 0.97f);
+    public static readonly Color Gold = new(1f, 0.84f, 0.2f, 1f);
+    public static readonly Color Cream = new(1f, 0.97f, 0.88f, 1f);
+    public static readonly Color Soft = new(0.78f, 0.84f, 1f, 1f);
+    public static readonly Color Dim = new(0f, 0f, 0.05f, 0.7f);
+
+    /// <summary>The font Hindi texts are encoded for (the legacy Devanagari font the window makes).</summary>
+    public const string HindiFont = "KrutiDev010";
+
+    public static GameObject Child(GameObject parent, string name, float x = 0, float y = 0)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent.Transform, false);
+        go.Transform.LocalPosition = new Vector3(x, y, 0);
+        return go;
+    }
+
+    public static UISprite Sprite(GameObject go, string sprite, int w, int h, int depth, Color color, bool sliced = true)
+    {
+        UISprite s = go.AddComponent<UISprite>();
+        s.SpriteName = sprite;
+        s.Type = sliced ? UISpriteType.Sliced : UISpriteType.Simple;
+        s.Width = w;
+        s.Height = h;
+        s.Depth = depth;
+        s.Color = color;
+        return s;
+    }
+
+    public static UISprite Icon(GameObject parent, string name, string sprite, float x, float y, int size, int depth, Color? color = null)
+        => Sprite(Child(parent, name, x, y), sprite, size, size, depth, color ?? Color.White, sliced: false);
+
+    /// <summary>A label; <paramref name="labelId"/> (may be empty) is looked up now and again at every showing.</summary>
+    public static UILabel Label(GameObject parent, string name, float x, float y, int w, int h, int size, int depth, Color color,
+        string labelId = "", UITextAlignment align = UITextAlignment.Center)
+    {
+        var go = Child(parent, name, x, y);
+        UILabel l = go.AddComponent<UILabel>();
+        l.Width = w;
+        l.Height = h;
+        l.FontSize = size;
+        l.Depth = depth;
+        l.Color = color;
+        l.Multiline = true;
+        l.Overflow = UIOverflow.ShrinkContent;
+        l.Alignment = align;
+        l.Effect = UILabelEffect.Shadow;
+        l.EffectColor = new Color(0f, 0f, 0f, 0.55f);
+        if (labelId.Length > 0)
+        {
+            go.AddComponent<PanelText>().labelId = labelId;
+            SetText(l, labelId);
+        }
+        return l;
+    }
+
+    /// <summary>A full-screen dark veil that also swallows taps meant for what lies below.</summary>
+    public static GameObject Veil(GameObject parent, int depth, Color? color = null)
+    {
+        var go = Child(parent, "Veil");
+        Sprite(go, "white", 2400, 2400, depth, color ?? Dim, sliced: false);
+        UIHitArea hit = go.AddComponent<UIHitArea>();
+        hit.FitWidget = true;
+        return go;
+    }
+
+    /// <summary>A card with a gold header ribbon carrying <paramref name="titleId"/> (none when empty).</summary>
+    public static GameObject CardPanel(GameObject parent, string name, float x, float y, int w, int h, int depth, string titleId, out UILabel? title)
+    {
+        var go = Child(parent, name, x, y);
+        Sprite(go, "panel", w, h, depth, Card);
+        Sprite(Child(go, "Frame"), "frame", w, h, depth + 1, new Color(1f, 1f, 1f, 0.35f));
+        title = null;
+        if (titleId.Length > 0)
+        {
+            var head = Child(go, "Header", 0, h / 2f - 6);
+            Sprite(head, "header", Math.Min(w - 60, 520), 74, depth + 2, Gold);
+            title = Label(head, "Title", 0, 2, Math.Min(w - 100, 480), 60, 38, depth + 3, Night, titleId);
+            title.Effect = UILabelEffect.None;
+        }
+        return go;
+    }
+
+    /// <summary>
+    /// A button: a coloured pill with an optional icon and caption; a click type other than NONE puts
+    /// the dispatcher's receiver on it, and a panel may bind a handler of its own.
+    /// </summary>
+    public static PanelButton Button(GameObject parent, string name, float x, float y, int w, int h, int depth, string colour,
+        string icon, string captionId, ClickType clickType, int captionSize = 34)
+    {
+        var go = Child(parent, name, x, y);
+        UISprite bg = Sprite(go, "button_" + colour, w, h, depth, Color.White);
+        go.AddComponent<UIHitArea>();
+        UIButton b = go.AddComponent<UIButton>();
+        b.TweenTarget = bg;
+        PanelButton pb = go.AddComponent<PanelButton>();
+        pb.button = b;
+        pb.background = bg;
+        if (clickType != ClickType.NONE) pb.receiver = go.AddComponent<GUIClickEventReceiver>();
+        pb.clickType = clickType;
+        float textX = 0;
+        int textW = w - 24;
+        if (icon.Length > 0)
+        {
+            int size = Math.Min(h - 24, 64);
+            if (captionId.Length > 0)
+            {
+                pb.icon = Icon(go, "Icon", icon, -w / 2f + 16 + size / 2f, 0, size, depth + 1);
+                textX = size / 2f + 6;
+                textW = w - size - 40;
+            }
+            else pb.icon = Icon(go, "Icon", icon, 0, 0, size, depth + 1);
+        }
+        if (captionId.Length > 0)
+        {
+            pb.caption = Label(go, "Label", textX, 0, textW, h - 18, captionSize, depth + 2, Color.White, captionId);
+            // one line: a long word shrinks rather than breaks
+            pb.caption.Multiline = false;
+        }
+        pb.normalSprite = bg.SpriteName;
+        return pb;
+    }
+
+    /// <summary>A balance chip: icon and a right-aligned number that the count-up walks.</summary>
+    public static UILabel Chip(GameObject parent, string name, float x, float y, string icon, int depth, string initial = "0")
+    {
+        var go = Child(parent, name, x, y);
+        Sprite(go, "panel_dark", 200, 56, depth, new Color(0.05f, 0.07f, 0.16f, 0.85f));
+        Icon(go, "Icon", icon, -78, 0, 48, depth + 1);
+        UILabel l = Label(go, "Amount", 22, 0, 140, 46, 30, depth + 2, Cream);
+        l.Text = initial;
+        return l;
+    }
+
+    /// <summary>A horizontal bar: the returned foreground's fill amount is the value.</summary>
+    public static UISprite Bar(GameObject parent, string name, float x, float y, int w, int h, int depth, Color fill)
+    {
+        var go = Child(parent, name, x, y);
+        Sprite(go, "progress_bg", w, h, depth, Color.White);
+        UISprite fg = Sprite(Child(go, "Fill"), "progress_fill", w - 6, h - 6, depth + 1, fill, sliced: false);
+        fg.Type = UISpriteType.Filled;
+        fg.FillDirection = UIFillDirection.Horizontal;
+        fg.FillAmount = 0f;
+        return fg;
+    }
+
+    // ----- text -----
+
+    /// <summary>The localised text of a label id, the English text when the language lacks it.</summary>
+    public static string T(string labelId)
+    {
+        string s = Globals.GetText(labelId, true);
+        return s.Length > 0 ? s : Globals.GetEnglishText(labelId);
+    }
+
+    /// <summary>The raw (unshaped) text of a label id in the current language, English when missing: for formats.</summary>
+    public static string Raw(string labelId)
+    {
+        Dictionary<string, string>? map = LocalizationXML.MapFor(Globals.CurrentLanguage);
+        if (map is not null && map.TryGetValue(labelId, out string? s) && s.Length > 0) return s;
+        return Globals.GetEnglishText(labelId);
+    }
+
+    /// <summary>Writes a label id's text and the language's font.</summary>
+    public static void SetText(UILabel label, string labelId) => SetLocalised(label, Raw(labelId));
+
+    /// <summary>
+    /// Writes a text in the current language (already formatted, unshaped): Arabic is shaped for
+    /// right-to-left display, Hindi converted to the legacy font's encoding and drawn in that font.
+    /// </summary>
+    public static void SetLocalised(UILabel label, string text)
+    {
+        int language = Globals.CurrentLanguage;
+        if (language == (int)LanguageSelectionType.Hindi && HasDevanagari(text))
+        {
+            label.FontName = HindiFont;
+            label.Text = Globals.GetHindiText(text);
+            return;
+        }
+        label.FontName = "Default";
+        if (language != (int)LanguageSelectionType.Arabic) { label.Text = text; return; }
+        // shaped right to left; a text of several lines is cut from the right, so it starts on the first line
+        string shaped = ArabicFixer.Fix(text, false, false);
+        label.Text = label.Multiline ? StartupScreens.WrapRightToLeft(shaped, label.FontName, label.FontSize, label.Width) : shaped;
+    }
+
+    /// <summary>
+    /// A label id's text followed by figures ("Score Multiplier 3/30"): in Hindi the English text in
+    /// the plain font, as the legacy Devanagari font has no signs for the figures.
+    /// </summary>
+    public static void SetWithFigures(UILabel label, string labelId, string figures)
+    {
+        if (Globals.CurrentLanguage == (int)LanguageSelectionType.Hindi)
+        {
+            label.FontName = "Default";
+            label.Text = Globals.GetEnglishText(labelId) + figures;
+            return;
+        }
+        SetLocalised(label, Raw(labelId) + figures);
+    }
+
+    /// <summary>A number as the label shows it: plain decimal digits in every language, so the count-up can read it back.</summary>
+    public static void SetNumber(UILabel label, int value)
+    {
+        label.FontName = "Default";
+        label.Text = value.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private static bool HasDevanagari(string s)
+    {
+        foreach (char c in s) if (c is >= '\u0900' and <= '\u097F') return true;
+        return false;
+    }
+
+    public static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    public static bool IsArabic => Globals.CurrentLanguage == (int)LanguageSelectionType.Arabic;
+
+    /// <summary>No popup is shown, or only the mission notification (buttons still act under it).</summary>
+    public static bool NoPopupButNotification => !PopupManager.PopupActive || PopupManager.ActivePopupTag == "MissionNotification";
+
+    /// <summary>The portrait frame every screen is laid in (origin at the centre, y up).</summary>
+    public const int FrameWidth = 720, FrameHeight = 1280;
+
+    /// <summary>Whether the device can reach the network now.</summary>
+    public static bool Online => Application.InternetReachability != NetworkReachability.NotReachable;
+}
+
+/// <summary>Re-reads its label's text at every showing, so a language change shows on the next opening.</summary>
+public sealed class PanelText : Behaviour
+{
+    public string labelId = "";
+
+    protected override void OnEnable()
+    {
+        if (labelId.Length > 0 && GameObject.GetComponent<UILabel>() is { } l) PanelKit.SetText(l, labelId);
+    }
+}
+
+/// <summary>
+/// A screen button's parts: its click type lives on the dispatcher's receiver; a handler bound by
+/// the panel runs on the same tap (the toolkit sends the click to both).
+/// </summary>
+public sealed class PanelButton : Behaviour
+{
+    [NonSerialized] public UIButton? button;
+    [NonSerialized] public UISprite? background, icon;
+    [NonSerialized] public UILabel? caption;
+    [NonSerialized] public GUIClickEventReceiver? receiver;
+    [NonSerialized] public string normalSprite = "";
+    /// <summary>A handler of the panel itself, bound with the layout.</summary>
+    [NonSerialized] public Action? handler;
+    public int presses;
+
+    public ClickType clickType
+    {
+        get => receiver?.clickType ?? ClickType.NONE;
+        set
+        {
+            if (receiver is null && value != ClickType.NONE) receiver = GameObject.AddComponent<GUIClickEventReceiver>();
+            if (receiver is not null) receiver.clickType = value;
+        }
+    }
+
+    /// <summary>The toolkit's click (the receiver on the same object gets it too).</summary>
+    public void OnClick()
+    {
+        if (!GameObject.ActiveInHierarchy || (button is not null && !button.isEnabled)) return;
+        presses++;
+        if (handler is null) return;
+        // a button with a click type gets its sound from the dispatcher
+        if (receiver is null) AudioManager.instance?.playSoundEffect(SoundEffects.ButtonPress);
+        try { handler(); }
+        catch (Exception e) { Debug.LogError("The button '" + GameObject.Name + "' failed: " + e); }
+    }
+
+    /// <summary>Greyed and deaf: a feature that is not available yet.</summary>
+    public void SetAvailable(bool available)
+    {
+        if (button is not null) button.isEnabled = available;
+        if (receiver is not null) receiver.Enabled = available;
+        if (GameObject.GetComponent<UIHitArea>() is { } hit) hit.Enabled = available;
+        if (background is not null && normalSprite.Length > 0) background.SpriteName = available ? normalSprite : "button_grey";
+        if (icon is not null) icon.Alpha = available ? 1f : 0.5f;
+        if (caption is not null) caption.Alpha = available ? 1f : 0.7f;
+    }
+}
+
+/// <summary>
+/// Mirrors a screen for right-to-left reading: while the language is Arabic every object below the
+/// screen has its x negated (so rows read from the right, icons sit right of their captions) and its
+/// labels' left and right alignment swapped; other languages put it back. Checked at every showing.
+/// </summary>
+public sealed class PanelMirror : Behaviour
+{
+    /// <summary>Unused; the whole tree below the screen is mirrored.</summary>
+    public readonly List<Transform> targets = new();
+    private bool _mirrored;
+
+    protected override void OnEnable() => Apply(PanelKit.IsArabic);
+
+    public void Apply(bool mirrored)
+    {
+        if (mirrored == _mirrored) return;
+        _mirrored = mirrored;
+        Flip(Transform);
+    }
+
+    private static void Flip(Transform t)
+    {
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            Transform c = t.GetChild(i);
+            Vector3 p = c.LocalPosition;
+            if (p.X != 0f) c.LocalPosition = new Vector3(-p.X, p.Y, p.Z);
+            if (c.GameObject.GetComponent<UILabel>() is { } l && l.Alignment is UITextAlignment.Left or UITextAlignment.Right)
+                l.Alignment = l.Alignment == UITextAlignment.Left ? UITextAlignment.Right : UITextAlignment.Left;
+            Flip(c);
+        }
+    }
+}
+
+/// <summary>
+/// Tells a panel when it is shown again: the screen manager shows a panel by switching on it and
+/// every object below it, which also switches on this hidden marker, though the panel itself may
+/// have been on already (and so got no enable call).
+/// </summary>
+public sealed class ShowMarker
+{
+    private readonly GameObject _marker;
+
+    public ShowMarker(GameObject panel)
+    {
+        _marker = PanelKit.Child(panel, "ShownMarker");
+        _marker.SetActive(false);
+    }
+
+    /// <summary>Whether the panel was switched on with its descendants since the last call; the marker goes off again.</summary>
+    public bool ShownAgain()
+    {
+        if (!_marker.ActiveSelf) return false;
+        _marker.SetActive(false);
+        return true;
+    }
+
+    public void Reset() => _marker.SetActive(false);
+}

@@ -1,0 +1,113 @@
+using Brakkon.Engine.UI;
+
+namespace Brakkon;
+
+/// <summary>
+/// Lays the menu screens (main menu, results, pause, mission-complete, level-up) and the reward
+/// popup under the main scene's UI root, each in the place of the layout's slot of the same name,
+/// and hands them (and the labels its screen steps write) to the screen manager, so its screen
+/// switch shows and hides them and its back key reaches their roots' receivers.
+/// </summary>
+public sealed class PanelScreens : Behaviour
+{
+    public static PanelScreens? instance;
+
+    public MainMenuPanel? mainMenu;
+    public EndGamePanel? endGame;
+    public PausePanel? pause;
+    public MissionCompletePanel? missionComplete;
+    public LevelUpPanel? levelUp;
+    public RewardPopup? reward;
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy() { if (instance == this) instance = null; }
+
+    /// <summary>Switches the screen (through the screen manager).</summary>
+    public static void Show(GUIState state) => GUIManager.instance?.showGUI(state);
+
+    /// <summary>Builds the screens into the screen manager's slots (under its UI root; a root of their own when it has none).</summary>
+    public static PanelScreens Build(GUIManager? gui = null)
+    {
+        gui ??= GUIManager.instance;
+        // a screen manager on the UI root lends it; a detached one (tests of other systems) has none
+        GUIManager? onObject = FindObjectOfType<GUIManager>();
+        GameObject? uiRoot = onObject is not null && onObject == gui && onObject.GameObject.GetComponent<UIRoot>() is not null ? onObject.GameObject : null;
+        if (uiRoot is null)
+        {
+            uiRoot = new GameObject("UI Root");
+            UIRoot root = uiRoot.AddComponent<UIRoot>();
+            root.ManualWidth = PanelKit.FrameWidth;
+            root.ManualHeight = PanelKit.FrameHeight;
+            uiRoot.AddComponent<UICamera>();
+            uiRoot.AddComponent<UIPanel>();
+        }
+        var holder = uiRoot;
+        PanelScreens s = PanelKit.Child(uiRoot, "MenuScreens").AddComponent<PanelScreens>();
+        s.mainMenu = MainMenuPanel.Build(holder);
+        s.endGame = EndGamePanel.Build(holder);
+        s.pause = PausePanel.Build(holder);
+        s.missionComplete = MissionCompletePanel.Build(holder);
+        s.levelUp = LevelUpPanel.Build(holder);
+        s.reward = RewardPopup.Build(holder);
+        if (gui is not null)
+        {
+            gui.mainMenuPanel = Replace(gui.mainMenuPanel, s.mainMenu.GameObject);
+            gui.endGamePanel = Replace(gui.endGamePanel, s.endGame.GameObject);
+            gui.pausePanel = Replace(gui.pausePanel, s.pause.GameObject);
+            gui.missionCompletedPanel = Replace(gui.missionCompletedPanel, s.missionComplete.GameObject);
+            gui.levelUpPanel = Replace(gui.levelUpPanel, s.levelUp.GameObject);
+            gui.RewardPopupObj = Replace(gui.RewardPopupObj, s.reward.GameObject);
+            // the count-ups the screen manager runs for the results write these labels
+            BalanceLabels.EndGameCoins = s.endGame.CurrentCoins;
+            BalanceLabels.EndGameTokens = s.endGame.CurrentPremiumCoins;
+            // what its screen steps write goes to these screens' own widgets (each screen then fills itself)
+            gui.endGameScore = s.endGame.scoreLabel;
+            gui.endGameCoins = s.endGame.runCoinsLabel;
+            gui.endGamePremiumCoins = s.endGame.runTokensLabel;
+            gui.endGameTotalCoins = null;          // the balance walks up from before the run instead
+            gui.Highscore = s.endGame.highScore;
+            gui.levelUpRewardAmount = s.levelUp._Bonus;
+            gui.levelUpStars = s.levelUp.starGrid;
+            gui.missionCompletedScore = s.missionComplete.m_CurrentCoinsText;
+            gui.missionCompletedStars = null;
+            gui.missionCompletedCurrentLevel = null;
+            gui.pauseMenuActiveMissions = Rows(s.pause.rows);
+            gui.endGameActiveMissions = Rows(s.endGame.missionRows);
+            gui.missionCompletionMissions = CompletedRows(s.missionComplete.rows);
+            // already on the main menu (the screens came after the switch): show it now
+            if (gui.guiState == GUIState.MainMenu) s.mainMenu.GameObject.SetActive(true);
+        }
+        // the menu has its own Play button: a tap elsewhere on it must not start a run
+        foreach (MenuPlayTap t in FindObjectsOfType<MenuPlayTap>()) t.Enabled = false;
+        return s;
+    }
+
+    // The layout's own placeholder for a slot gives way to the screen, which takes its place among the root's children.
+    private static GameObject Replace(GameObject? old, GameObject screen)
+    {
+        if (old is not null && old != screen && old.IsAlive)
+        {
+            if (old.Transform.Parent == screen.Transform.Parent) screen.Transform.SetSiblingIndex(old.Transform.GetSiblingIndex());
+            old.Name += " (replaced)";
+            old.SetActive(false);
+            Destroy(old);
+        }
+        return screen;
+    }
+
+    private static GUIManager.AciveMissionDetails[] Rows(MissionRow[] rows)
+    {
+        var r = new GUIManager.AciveMissionDetails[rows.Length];
+        for (int i = 0; i < rows.Length; i++) r[i] = new GUIManager.AciveMissionDetails { description = rows[i].description };
+        return r;
+    }
+
+    private static GUIManager.CompletedMissionDetails[] CompletedRows(MissionRow[] rows)
+    {
+        var r = new GUIManager.CompletedMissionDetails[rows.Length];
+        for (int i = 0; i < rows.Length; i++)
+            r[i] = new GUIManager.CompletedMissionDetails { description = rows[i].description, checkMark = rows[i].tick, SkipButton = rows[i].skip?.receiver, SkipButtonCost = rows[i].skipCost };
+        return r;
+    }
+}

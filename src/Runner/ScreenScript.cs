@@ -1,0 +1,67 @@
+using System.Globalization;
+using Brakkon.Engine;
+
+namespace Brakkon.Runner;
+
+/// <summary>
+/// Script actions for the menu screens: "die" ends the run as a crash does (the run director's
+/// game over with the revive offer, which then runs out), "reward TYPE QTY" shows the reward
+/// popup as a granted free-reward video does, "seed coins N", "seed run-coins N" and "seed level-up" give the player
+/// what a screenshot of a later screen needs.
+/// </summary>
+internal static class ScreenScript
+{
+    public static void Register()
+    {
+        InputScript.RegisterAction("die", ParseDie);
+        InputScript.RegisterAction("reward", ParseReward);
+        InputScript.RegisterAction("seed", ParseSeed);
+    }
+
+    private static Action<InputFeed>? ParseDie(string[] w, out string? error)
+    {
+        error = null;
+        if (w.Length != 0) { error = "die takes nothing"; return null; }
+        return _ =>
+        {
+            GameManager? gm = GameManager.instance;
+            if (gm is not { gameActive: true }) { Debug.LogWarning("die: no run is going on"); return; }
+            gm.gameOver(GameOverType.Pit, true, null, true);
+        };
+    }
+
+    private static Action<InputFeed>? ParseReward(string[] w, out string? error)
+    {
+        error = null;
+        if (w.Length != 2 || !int.TryParse(w[0], NumberStyles.None, CultureInfo.InvariantCulture, out int type) || type > 12
+            || !int.TryParse(w[1], NumberStyles.None, CultureInfo.InvariantCulture, out int qty))
+        {
+            error = "reward needs a reward type (0 to 12) and a quantity";
+            return null;
+        }
+        return _ =>
+        {
+            if (GUIManager.instance is { } gui) gui.ShowRewardPopup(type, qty);
+            else Debug.LogWarning("reward: there are no screens");
+        };
+    }
+
+    private static Action<InputFeed>? ParseSeed(string[] w, out string? error)
+    {
+        error = null;
+        if (w.Length == 2 && w[0] == "coins" && int.TryParse(w[1], NumberStyles.None, CultureInfo.InvariantCulture, out int coins))
+            return _ => DataManager.instance?.adjustTotalCoins(coins, "Script");
+        if (w.Length == 2 && w[0] == "run-coins" && int.TryParse(w[1], NumberStyles.None, CultureInfo.InvariantCulture, out int runCoins))
+            return _ => DataManager.instance?.addToCoins(runCoins);     // as picked up in the run, banked at its end
+        if (w.Length == 1 && w[0] == "level-up")
+            return _ =>
+            {
+                // a finished set: three missions done and the level's stars in hand
+                if (DataManager.instance is not { } d) return;
+                d.IncrementCurrentMissionsCompleted(3);
+                d.UpdateStarCount(LevelUpManager.instance?.GetNumberOfStarsRequiredforCurrenLevel() ?? 3);
+            };
+        error = "seed takes \"coins N\", \"run-coins N\" or \"level-up\"";
+        return null;
+    }
+}

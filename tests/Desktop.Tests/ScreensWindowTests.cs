@@ -1,0 +1,87 @@
+using System.Diagnostics;
+using System.Text.Json;
+using SkiaSharp;
+
+namespace Brakkon.Desktop.Tests;
+
+/// <summary>The screens around a run, played by a script in the real window.</summary>
+public sealed class ScreensWindowTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tbd-screens-" + Guid.NewGuid().ToString("N"));
+
+    public ScreensWindowTests() => Directory.CreateDirectory(_dir);
+    public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
+
+    [SkippableFact]
+    public void The_script_plays_menu_run_results_restart_pause_home_and_the_quit_popup()
+    {
+        Skip.If(WindowTests.Launcher(out string why) == null, why);
+        string shot = Path.Combine(_dir, "menu.png"), report = Path.Combine(_dir, "r.json"), script = Path.Combine(_dir, "loop.txt");
+        File.WriteAllLines(script, new[]
+        {
+            "6 age-gate 25",          // first launch: the age gate
+            "16 click-type 12",       // Play
+            "18 seed run-coins 240",  // coins picked up in the run
+            "22 die",                 // the crash; the revive offer runs out
+            "32 click-type 5",        // Restart on the results
+            "38 click-type 8",        // Pause
+            "40 click-type 72",       // the pause screen's Home
+            "42 click-type 7",        // Yes: leave the run
+            "48 key Escape",          // the main menu's back key: the quit popup
+            "50 click-type 71",       // No
+        });
+        var (code, output) = RunOnOwnDisplay($"--seconds 53 --script \"{script}\" --screenshot \"{shot}\" --report \"{report}\" --data-dir \"{Path.Combine(_dir, "data")}\"", 150);
+        Assert.True(code == 0, $"exit {code}: {output}");
+
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        JsonElement r = doc.RootElement;
+        Assert.Equal("MainMenu", r.GetProperty("guiState").GetString());
+        Assert.Equal(2, r.GetProperty("runs").GetInt32());
+        JsonElement shown = r.GetProperty("screensShown");
+        Assert.True(shown.GetProperty("EndGame").GetInt32() >= 1);
+        Assert.True(shown.GetProperty("Pause").GetInt32() >= 1);
+        Assert.True(shown.GetProperty("MainMenu").GetInt32() >= 2);
+        Assert.Equal(1, r.GetProperty("quitPopups").GetInt32());
+        // the results' coins walked up to the banked balance, the run's coins in it (and any picked up on the track)
+        int target = r.GetProperty("resultsCoinsTarget").GetInt32();
+        Assert.True(target >= 240, "the results walked to " + target);
+        Assert.Equal(target, r.GetProperty("resultsCoins").GetInt32());
+        Assert.True(r.GetProperty("coins").GetInt32() >= target);
+
+        // back on the main menu with the quit popup gone: the green Play button at the bottom middle
+        using SKBitmap bmp = SKBitmap.Decode(shot);
+        int green = 0;
+        for (int y = 600; y < 660; y += 3)
+            for (int x = 540; x < 740; x += 3)
+            {
+                SKColor c = bmp.GetPixel(x, y);
+                if (c.Green > 150 && c.Green > c.Red + 50 && c.Green > c.Blue + 50) green++;
+            }
+        Assert.True(green > 200, $"the Play button was not found ({green} green pixels)");
+    }
+
+    /// <summary>
+    /// The Runner on an X server of its own when xvfb-run is there: this run is long, and the window
+    /// tests of this process share the display they started.
+    /// </summary>
+    private static (int code, string output) RunOnOwnDisplay(string args, int timeoutSeconds)
+    {
+        string? xvfbRun = Environment.GetEnvironmentVariable("PATH")?.Split(':').Select(d => Path.Combine(d, "xvfb-run")).FirstOrDefault(File.Exists);
+        if (xvfbRun is null) return WindowTests.RunRunner(args, timeoutSeconds);
+        var psi = new ProcessStartInfo(xvfbRun, $"-a -s \"-screen 0 1280x720x24\" dotnet \"{WindowTests.RunnerDll()}\" {args}")
+        {
+            RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
+        };
+        psi.Environment.Remove("DISPLAY");
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var outp = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutSeconds * 1000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the Runner did not finish within {timeoutSeconds} s");
+        }
+        p.WaitForExit();
+        return (p.ExitCode, err.GetAwaiter().GetResult() + outp.GetAwaiter().GetResult());
+    }
+}

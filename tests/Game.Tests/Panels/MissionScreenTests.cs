@@ -1,0 +1,97 @@
+using Brakkon;
+
+namespace Brakkon.Tests.Panels;
+
+/// <summary>The mission-complete and level-up screens after a run that finished a mission set.</summary>
+public sealed class MissionScreenTests : IDisposable
+{
+    private readonly ScreensFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    private void ToRun()
+    {
+        _f.RunUntil(() => _f.Game.MenuReady && _f.Screens.mainMenu!.GameObject.ActiveInHierarchy, 6, "the main menu never came up");
+        _f.Host.RunFrames(2);
+        _f.TapOrFail(_f.Screens.mainMenu!.Play, "Play");
+        _f.RunUntil(() => _f.Game.gameActive && _f.Gui.guiState == GUIState.InGame, 10, "the run never started");
+    }
+
+    private void FinishTheSetAndDie()
+    {
+        MissionManager mm = MissionManager.instance!;
+        // the stars of the set, as the mission screen paid them while its missions were shown ticked
+        _f.Data.UpdateStarCount(LevelUpManager.instance!.GetNumberOfStarsRequiredforCurrenLevel());
+        Mission?[] set = (Mission?[])mm.activeMissions.Clone();
+        foreach (Mission? m in set) mm.MissionComplete(m);
+        _f.Game.gameOver(GameOverType.Pit, true, null, true);
+        _f.RunUntil(() => _f.Gui.guiState == GUIState.MissionComplete && _f.Screens.missionComplete!.GameObject.ActiveInHierarchy, 10, "the mission screen never came");
+        _f.Host.RunFrames(2);
+    }
+
+    [Fact]
+    public void A_finished_set_leads_to_the_mission_screen_then_the_level_up_and_its_claim()
+    {
+        ToRun();
+        FinishTheSetAndDie();
+        MissionCompletePanel screen = _f.Screens.missionComplete!;
+        Assert.Equal(MissionCompletePanel.eSourceType.INGAME, MissionCompletePanel._Source);
+        Assert.True(screen.popped);
+        Assert.True(screen.NextLevel!.GameObject.ActiveInHierarchy);
+        Assert.True(_f.Data.GetStarCount() >= LevelUpManager.instance!.GetNumberOfStarsRequiredforCurrenLevel());
+        Assert.Equal("X2", screen._MultiplierText!.Text);
+
+        _f.TapOrFail(screen.NextLevel, "Next");
+        _f.RunUntil(() => _f.Screens.levelUp!.GameObject.ActiveInHierarchy, 2, "the level-up screen never came");
+        LevelUpPanel levelUp = _f.Screens.levelUp!;
+        Assert.Equal("2", levelUp._Level!.Text);
+        int bonus = LevelUpManager.instance!.GetBonusCoinsForCurrentLevel();
+        int coins = _f.Data.GetTotalCoins();
+
+        _f.TapOrFail(levelUp.Collectbtn, "Collect");
+        Assert.Equal(1, _f.Data.GetProgressionLevel());
+        Assert.Equal(coins + bonus, _f.Data.GetTotalCoins());
+        // from a run, with no further level-up due, the results come next; a second Collect finds nothing to take
+        _f.RunUntil(() => _f.Gui.guiState == GUIState.EndGame && _f.Screens.endGame!.GameObject.ActiveInHierarchy, 3, "the results never came");
+        Assert.False(levelUp.GameObject.ActiveInHierarchy);
+        MissionClickActions.LevelUpCollect();
+        Assert.Equal(1, _f.Data.GetProgressionLevel());
+        Assert.Equal(coins + bonus, _f.Data.GetTotalCoins());
+    }
+
+    [Fact]
+    public void The_results_missions_button_and_the_close_come_back_to_the_results()
+    {
+        ToRun();
+        _f.Game.gameOver(GameOverType.Pit, true, null, true);
+        _f.RunUntil(() => _f.Gui.guiState == GUIState.EndGame && _f.Screens.endGame!.GameObject.ActiveInHierarchy, 10, "the results never came");
+        _f.Host.RunFrames(2);
+        _f.TapOrFail(_f.Screens.endGame!.Missions, "the results' Missions");
+        _f.RunUntil(() => _f.Screens.missionComplete!.GameObject.ActiveInHierarchy, 2, "the mission screen never came");
+        _f.Host.RunFrames(2);
+        Assert.False(_f.Screens.missionComplete!.popped);
+        _f.TapOrFail(_f.Screens.missionComplete.Close, "Close");
+        _f.RunUntil(() => _f.Gui.guiState == GUIState.EndGame && _f.Screens.endGame.GameObject.ActiveInHierarchy, 2, "not back on the results");
+    }
+
+    [Theory]
+    [InlineData(GUIState.EndGame, GUIState.MainMenu)]     // the results' back is Home
+    [InlineData(GUIState.Pause, GUIState.InGame)]         // the pause screen's back is Resume
+    public void The_back_key_does_what_the_screens_way_out_does(GUIState on, GUIState next)
+    {
+        ToRun();
+        if (on == GUIState.EndGame)
+        {
+            _f.Game.gameOver(GameOverType.Pit, true, null, true);
+            _f.RunUntil(() => _f.Gui.guiState == GUIState.EndGame, 10, "the results never came");
+        }
+        else
+        {
+            _f.Game.pauseGame(true, true, false);
+            _f.Gui.TogglePauseMenu(true);
+        }
+        _f.Host.RunFrames(3);
+        _f.Host.Input.KeyPress(KeyCode.Escape);
+        _f.RunUntil(() => _f.Gui.guiState == next, 6, "the back key did not lead to " + next);
+    }
+}

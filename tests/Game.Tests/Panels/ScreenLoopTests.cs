@@ -1,0 +1,111 @@
+using Brakkon;
+
+namespace Brakkon.Tests.Panels;
+
+/// <summary>The screens around a run, driven through their buttons.</summary>
+public sealed class ScreenLoopTests : IDisposable
+{
+    private readonly ScreensFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    private void ToMenu()
+    {
+        _f.RunUntil(() => _f.Game.MenuReady && _f.Screens.mainMenu!.GameObject.ActiveInHierarchy, 6, "the main menu never came up");
+        _f.Host.RunFrames(2);
+    }
+
+    private void Die()
+    {
+        _f.Game.gameOver(GameOverType.Pit, true, null, true);
+        _f.RunUntil(() => _f.Gui.guiState == GUIState.EndGame && _f.Screens.endGame!.GameObject.ActiveInHierarchy, 10, "the results never came");
+    }
+
+    [Fact]
+    public void Menu_play_die_results_restart_pause_home_quit_no()
+    {
+        ToMenu();
+        MainMenuPanel menu = _f.Screens.mainMenu!;
+        _f.TapOrFail(menu.Play, "Play");
+        _f.RunUntil(() => _f.Game.gameActive && _f.Gui.guiState == GUIState.InGame, 10, "the run never started");
+        Assert.False(menu.GameObject.ActiveInHierarchy);
+
+        int before = _f.Data.GetTotalCoins();
+        _f.Data.addToCoins(137);
+        Die();
+
+        // the balance walks up from where it stood before the run to the banked balance, never past it
+        EndGamePanel end = _f.Screens.endGame!;
+        int banked = _f.Data.GetTotalCoins();
+        Assert.Equal(before + 137, banked);
+        var seen = new List<int>();
+        Assert.True(_f.Host.RunUntil(() =>
+        {
+            int v = BalanceCountUp.Read(end.CurrentCoins);
+            if (seen.Count == 0 || seen[^1] != v) seen.Add(v);
+            return v == banked;
+        }, 5), "the coins never reached the balance");
+        Assert.True(seen.Count is > 2 and <= 20, "walked in " + seen.Count + " values");
+        for (int i = 1; i < seen.Count; i++) Assert.True(seen[i] > seen[i - 1] && seen[i] <= banked);
+        Assert.Equal("+137", end.runCoinsLabel!.Text);
+
+        // Restart starts one run, however quickly the button is tapped twice
+        int runs = GameManager.TotalGamesPlayed;
+        _f.TapOrFail(end.Restart, "Restart");
+        _f.Tap(end.Restart!);
+        _f.RunUntil(() => _f.Game.gameActive && _f.Gui.guiState == GUIState.InGame, 5, "the run never restarted");
+        Assert.Equal(runs + 1, GameManager.TotalGamesPlayed);
+        Assert.False(end.GameObject.ActiveInHierarchy);
+
+        // pause (what the pause button does), then the pause screen's Home and the leave-the-run popup
+        _f.Game.pauseGame(true, true, false);
+        _f.Gui.TogglePauseMenu(true);
+        _f.Host.RunFrames(2);
+        PausePanel pause = _f.Screens.pause!;
+        Assert.True(pause.GameObject.ActiveInHierarchy);
+        _f.TapOrFail(pause.MainMenu, "the pause screen's Home");
+        MainMenuPopUp leave = Assert.IsType<MainMenuPopUp>(PopupManager.Instance?.Shown);
+        _f.TapOrFail(leave.Yes_btn, "Yes on the leave-the-run popup");
+        ToMenu();
+        Assert.False(_f.Game.gameActive);
+
+        // the back key on the main menu: the quit popup; No closes it and the game goes on
+        _f.Host.Input.KeyPress(KeyCode.Escape);
+        _f.Host.RunFrames(3);
+        QuitGamePopUp quit = Assert.IsType<QuitGamePopUp>(PopupManager.Instance?.Shown);
+        _f.TapOrFail(quit.No_btn, "No on the quit popup");
+        Assert.False(PopupManager.PopupActive);
+        Assert.True(menu.GameObject.ActiveInHierarchy);
+        Assert.False(Application.QuitRequested);
+    }
+
+    [Fact]
+    public void Home_during_the_count_up_banks_nothing_twice_and_the_next_results_start_from_the_balance()
+    {
+        ToMenu();
+        _f.TapOrFail(_f.Screens.mainMenu!.Play, "Play");
+        _f.RunUntil(() => _f.Game.gameActive && _f.Gui.guiState == GUIState.InGame, 10, "the run never started");
+        _f.Data.addToCoins(500);
+        Die();
+        int banked = _f.Data.GetTotalCoins();
+        EndGamePanel end = _f.Screens.endGame!;
+        _f.Host.RunFrames(3);
+        Assert.True(BalanceCountUp.Read(end.CurrentCoins) < banked, "the walk was already over");
+        _f.TapOrFail(end.Home, "Home");
+        ToMenu();
+        _f.Host.RunSeconds(3);
+        Assert.Equal(banked, _f.Data.GetTotalCoins());
+
+        // the results shown again with no run behind them (a stale state): nothing is paid, nothing walks past the balance
+        _f.Gui.showGUI(GUIState.EndGame);
+        _f.Host.RunSeconds(3);
+        Assert.Equal(banked, _f.Data.GetTotalCoins());
+        Assert.Equal(banked, BalanceCountUp.Read(end.CurrentCoins));
+        Assert.Equal("+0", end.runCoinsLabel!.Text);
+        Assert.False(end.DoubleCoin!.GameObject.ActiveSelf);
+        int runs = GameManager.TotalGamesPlayed;
+        _f.TapOrFail(end.Restart, "Restart");
+        _f.RunUntil(() => _f.Game.gameActive && _f.Gui.guiState == GUIState.InGame, 5, "the run never started from the stale results");
+        Assert.Equal(runs + 1, GameManager.TotalGamesPlayed);
+    }
+}
