@@ -292,6 +292,6 @@ public sealed class MissionRow
     public static void SetFixed(UILabel label, string text)
     {
         label.FontName = Globals.CurrentLanguage == (int)LanguageSelectionType.Hindi ? PanelKit.HindiFont : "Default";
-        label.Text = PanelKit.IsArabic && label.Multiline ? StartupScreens.WrapRightToLeft(text, label.FontName, label.FontSize, label.Width) : text;
+        label.Text = text;   // the label breaks right-to-left lines from the end itself
     }
 }

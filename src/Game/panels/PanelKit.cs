@@ -192,9 +192,8 @@ public static class PanelKit
         }
         label.FontName = "Default";
         if (language != (int)LanguageSelectionType.Arabic) { label.Text = text; return; }
-        // shaped right to left; a text of several lines is cut from the right, so it starts on the first line
-        string shaped = ArabicFixer.Fix(text, false, false);
-        label.Text = label.Multiline ? StartupScreens.WrapRightToLeft(shaped, label.FontName, label.FontSize, label.Width) : shaped;
+        // shaped right to left; the label breaks a text of several lines from the end, so it starts on the first line
+        label.Text = ArabicFixer.Fix(text, false, false);
     }
 
     /// <summary>
