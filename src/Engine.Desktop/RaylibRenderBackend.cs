@@ -671,6 +671,14 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        // the batch's pending draws go first, while the shaders and textures they name still exist
+        if (_batch != null)
+        {
+            Rlgl.SetRenderBatchActive(null);
+            Rlgl.UnloadRenderBatch(*_batch);
+            NativeMemory.Free(_batch);
+            _batch = null;
+        }
         UI.UIRenderer.Shutdown();
         UI.UIRenderer.TextureResolver = null;
         foreach (var g in _meshes.Values) if (g.Vertices > 0) Raylib.UnloadMesh(g.Mesh);
@@ -688,12 +696,5 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Raylib.UnloadShader(_particles);
         if (_bloom != null) foreach (var b in _bloom) if (b.Shader.Id != 0 && b.Shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(b.Shader);
         Rlgl.UnloadTexture(_black.Id);
-        if (_batch != null)
-        {
-            Rlgl.SetRenderBatchActive(null);
-            Rlgl.UnloadRenderBatch(*_batch);
-            NativeMemory.Free(_batch);
-            _batch = null;
-        }
     }
 }
