@@ -139,6 +139,8 @@ public sealed partial class GUIManager
         pauseMenuShown = toggle;
         if (inGameLeftPanel != null && inGameLeftPanel.ActiveSelf && ArrowImg != null) ArrowImg.SetActive(!toggle);
         if (inGameLeftPanel != null) inGameLeftPanel.SetActive(!toggle);
+        // the right panel's buttons (start-up offers among them) go with the rest of the HUD
+        if (inGameRightPanel != null) inGameRightPanel.SetActive(!toggle);
         if (pausePanel != null) pausePanel.SetActive(toggle);
         TopLeftPanel.skipFTUEOnce = false;
     }
