@@ -447,14 +447,15 @@ public sealed partial class GUIManager
         }
         // the caption's text came with its showing; the screens' writer gives it the language's font too
         if (button.Transform.Find("Caption")?.GameObject is { } caption
-            && caption.GetComponent<UILabel>() is { } captionLabel && caption.GetComponent<Fix3dTextCS>() is { LabelID.Length: > 0 } fixer)
-            PanelKit.SetText(captionLabel, fixer.LabelID);
+            && caption.GetComponent<UILabel>() is { } captionLabel && caption.GetComponent<Fix3dTextCS>() is { LabelID.Length: > 0 } fixer
+            && Globals.GetText(fixer.LabelID, false) is { Length: > 0 } captionText)
+            PanelKit.SetLocalised(captionLabel, captionText);
     }
 
     // an empty stock offers to get one, in the player's language (English while the table is not read)
     private static string GetText()
     {
-        string text = PanelKit.Raw("HUD_Get");
+        string text = Globals.GetText("HUD_Get", false);
         return text.Length > 0 ? text : "GET";
     }
 
