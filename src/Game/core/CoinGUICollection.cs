@@ -122,10 +122,13 @@ public sealed class CoinGUICollection : Behaviour
         return made;
     }
 
+    /// <summary>The flying icons' panel depth: over the HUD they fly to, under every screen and popup.</summary>
+    public const int IconDepth = 7;
+
     private bool EnsureLayer()
     {
         if (_layer is not null && _layer.IsAlive) return true;
-        // Above the HUD, on the game's UI root when there is one (not the system dialog view's, which
+        // Above the HUD (5) and under the screens (10) and popups (100), on the game's UI root when there is one (not the system dialog view's, which
         // comes first and has another frame), else on a root of its own.
         UIRoot? root = GUIManager.instance is { IsActiveAndEnabled: true } gui && gui.GameObject.GetComponent<UIRoot>() is { } main ? main : UIRoot.First;
         if (root is null)
@@ -136,7 +139,7 @@ public sealed class CoinGUICollection : Behaviour
         _layer = new GameObject("CoinGUI");
         _layer.Transform.SetParent(root.Transform, false);
         UIPanel panel = _layer.AddComponent<UIPanel>();
-        panel.Depth = 60;
+        panel.Depth = IconDepth;
         for (int i = 0; i < prewarmIcons; i++)
         {
             CoinValueObject icon = MakeIcon();

@@ -256,6 +256,7 @@ public partial class GameManager : Behaviour
     public void StartGamePlay(bool fromRestart)
     {
         if (GoAheadCoroutine is not null) StopCoroutine(GoAheadCoroutine);
+        NarrativeManager.instance?.RestoreStageView();
         curMissionStart = 0;
         runBanked = false;
         ResetPauseSnapshot();

@@ -127,6 +127,60 @@ public class NarrativeManager : Behaviour
         _ended = false;
         (mainCamera ?? CameraController.instance)?.SetState(CameraController.CameraStates.Narrative);
         StageCamera(profile);
+        // the track is laid again right after the staging starts: its pick-ups are known a frame later
+        StartCoroutine(ClearStageViewNextFrame());
+    }
+
+    // The staging camera stands on the track in front of the hero: the first pick-ups and obstacles
+    // between it and him would fill the lens. They are hidden while the staging stands.
+    private const float StageViewRadius = 1.6f, StageViewBeyond = 3f, StageHeroMiddle = 0.85f;
+    private readonly List<Renderer> _hiddenForStage = new();
+    private readonly List<Renderer> _rendererScratch = new();
+
+    private System.Collections.IEnumerator ClearStageViewNextFrame()
+    {
+        yield return null;
+        ClearStageView();
+    }
+
+    /// <summary>Hides the track's collidables standing between the staging camera and the hero.</summary>
+    public void ClearStageView()
+    {
+        RestoreStageView();
+        NarrativeProfile? profile = GetActiveProfile();
+        if (_ended || profile?.cameraParent is null || profile.root is null) return;
+        Vector3 from = profile.cameraParent.Position, to = profile.root.Transform.Position + Vector3.UnitY * StageHeroMiddle;
+        // and a little past him, where a coin would peek out beside his head
+        if (to != from) to += Vector3.Normalize(to - from) * StageViewBeyond;
+        foreach (InfiniteObject io in FindObjectsOfType<InfiniteObject>())
+        {
+            if (io.objectType is ObjectType.Platform or ObjectType.Scene) continue;
+            if (DistanceToSegment(io.Transform.Position, from, to) > StageViewRadius) continue;
+            io.GameObject.GetComponentsInChildren(false, _rendererScratch);
+            foreach (Renderer r in _rendererScratch)
+            {
+                if (!r.Enabled) continue;
+                r.Enabled = false;
+                _hiddenForStage.Add(r);
+            }
+        }
+        _rendererScratch.Clear();
+    }
+
+    /// <summary>Shows again what the staging hid (the run starts, or the staging is laid anew).</summary>
+    public void RestoreStageView()
+    {
+        foreach (Renderer r in _hiddenForStage)
+            if (r is { IsAlive: true }) r.Enabled = true;
+        _hiddenForStage.Clear();
+    }
+
+    private static float DistanceToSegment(Vector3 p, Vector3 a, Vector3 b)
+    {
+        Vector3 ab = b - a;
+        float len2 = ab.LengthSquared();
+        float t = len2 > 0f ? Math.Clamp(Vector3.Dot(p - a, ab) / len2, 0f, 1f) : 0f;
+        return Vector3.Distance(p, a + ab * t);
     }
 
     private void StageCamera(NarrativeProfile profile)
@@ -215,6 +269,7 @@ public class NarrativeManager : Behaviour
         // one exit animation starts one run, even if its last frame fires twice
         if (_ended) return;
         _ended = true;
+        RestoreStageView();
         narrativeEndedCount++;
         CameraController? cam = mainCamera ?? CameraController.instance;
         if (cam is not null)

@@ -256,6 +256,7 @@ public sealed partial class GUIManager : Behaviour
                 if (inGameActivePowerUpCutoff != null) inGameActivePowerUpCutoff.Enabled = powerUpActive;
                 data?.ReAssignTotalCoins();
                 SwitchOn(inGameLeftPanel);
+                SwitchOn(inGameRightPanel);
                 SwitchOn(pauseButton);
                 Dimmer(false);
                 break;

@@ -139,6 +139,8 @@ public sealed partial class GUIManager
         pauseMenuShown = toggle;
         if (inGameLeftPanel != null && inGameLeftPanel.ActiveSelf && ArrowImg != null) ArrowImg.SetActive(!toggle);
         if (inGameLeftPanel != null) inGameLeftPanel.SetActive(!toggle);
+        // the right panel's buttons (start-up offers among them) go with the rest of the HUD
+        if (inGameRightPanel != null) inGameRightPanel.SetActive(!toggle);
         if (pausePanel != null) pausePanel.SetActive(toggle);
         TopLeftPanel.skipFTUEOnce = false;
     }
@@ -439,13 +441,21 @@ public sealed partial class GUIManager
         if (button == null) return;
         activateObject(button, true);
         if (button.Transform.Find("Count")?.GameObject.GetComponent<UILabel>() is { } label)
-            label.Text = count <= 0 ? GetText() : count.ToString(CultureInfo.InvariantCulture);
+        {
+            if (count > 0) PanelKit.SetNumber(label, count);
+            else PanelKit.SetLocalised(label, GetText());
+        }
+        // the caption's text came with its showing; the screens' writer gives it the language's font too
+        if (button.Transform.Find("Caption")?.GameObject is { } caption
+            && caption.GetComponent<UILabel>() is { } captionLabel && caption.GetComponent<Fix3dTextCS>() is { LabelID.Length: > 0 } fixer
+            && Globals.GetText(fixer.LabelID, false) is { Length: > 0 } captionText)
+            PanelKit.SetLocalised(captionLabel, captionText);
     }
 
     // an empty stock offers to get one, in the player's language (English while the table is not read)
     private static string GetText()
     {
-        string text = Globals.GetText("HUD_Get", true);
+        string text = Globals.GetText("HUD_Get", false);
         return text.Length > 0 ? text : "GET";
     }
 

@@ -139,16 +139,21 @@ public class DispatcherTests : IDisposable
         Assert.True(Press(ClickType.PlaceholderTutorial));
         Assert.True(_f.Host.RunUntil(() => _f.Game.gameActive && Gui.guiState == GUIState.InGame, 5));
         Assert.False(Press(ClickType.Resume));               // nothing to resume: the pause screen is not up
+        Gui.ShowStartupPowerUp();                            // the start-up offers of a run's first seconds
+        Assert.True(Gui.inGameRightPanel_HeadStart!.ActiveInHierarchy);
 
         Assert.True(Press(ClickType.Pause));
         Assert.True(_f.Game.gamePaused);
         Assert.True(Gui.pausePanel!.ActiveInHierarchy);
         Assert.False(Gui.inGameLeftPanel!.ActiveInHierarchy);
+        Assert.False(Gui.inGameRightPanel!.ActiveInHierarchy);
+        Assert.False(Gui.inGameRightPanel_HeadStart.ActiveInHierarchy);
         Assert.False(Press(ClickType.Pause));                 // the pause button went with the HUD
 
         Assert.True(Press(ClickType.Resume));
         Assert.False(Gui.pausePanel.ActiveInHierarchy);
         Assert.True(Gui.inGameLeftPanel.ActiveInHierarchy);
+        Assert.True(Gui.inGameRightPanel.ActiveInHierarchy);
         Assert.True(_f.Host.RunUntil(() => !_f.Game.gamePaused, 5));
 
         // home from the pause screen asks first; no keeps the run, yes leaves it

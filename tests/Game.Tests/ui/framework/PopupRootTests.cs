@@ -47,3 +47,24 @@ public class CoinIconRootTests : IDisposable
         Assert.Same(_f.Gui.GameObject.GetComponent<UIRoot>(), UIRoot.Find(coins.pool[0].icon.Transform));
     }
 }
+
+/// <summary>The flying coin icons draw over the HUD they fly to and under every screen and popup.</summary>
+public class CoinIconDepthTests : IDisposable
+{
+    private readonly RunFixture _f = new();
+    public void Dispose() { PopupManager.Clear(); _f.Dispose(); }
+
+    [Fact]
+    public void Coin_icons_lie_between_the_hud_and_the_screens()
+    {
+        _f.ToMenu();
+        GUIManager gui = _f.Gui;
+        int icons = UIPanel.Find(CoinGUICollection.instance!.pool[0].icon.Transform)!.Depth;
+        Assert.True(icons > UIPanel.Find(gui.inGameLeftPanel!.Transform)!.Depth, "under the HUD");
+        foreach (GameObject? screen in new[] { gui.pausePanel, gui.endGamePanel, gui.mainMenuPanel, gui.missionCompletedPanel, gui.levelUpPanel })
+            Assert.True(icons < UIPanel.Find(screen!.Transform)!.Depth, "over " + screen.Name);
+        QuitGamePopUp? popup = PopupManager.ActivatePopUp<QuitGamePopUp>(Popup.QuitGame);
+        _f.Host.Step();
+        Assert.True(icons < UIPanel.Find(popup!.Transform)!.Depth, "over a popup");
+    }
+}
