@@ -8,7 +8,7 @@ namespace Brakkon;
 /// up to what was banked, the run's flag (great run or new high score), the missions of the set,
 /// the double-coins video and the buttons Home, Shop, Restart and Missions.
 /// </summary>
-public sealed class EndGamePanel : Behaviour
+public sealed class EndGamePanel : ShownPanel
 {
     public static EndGamePanel? instance;
     /// <summary>Double-coins videos granted since the last Restart or Home.</summary>
@@ -31,28 +31,11 @@ public sealed class EndGamePanel : Behaviour
 
     protected override void OnDestroy() { if (instance == this) instance = null; }
 
-    protected override void OnEnable()
-    {
-        // Filled after the frame's activations: the screen manager shows a panel with all its
-        // descendants, which would undo what the panel hides while it is being shown.
-        _pendingShow = true;
-    }
-
-    private bool _pendingShow;
-    [NonSerialized] public ShowMarker? shownMarker;
-
-    protected override void LateUpdate()
-    {
-        bool again = shownMarker?.ShownAgain() ?? false;
-        if (!_pendingShow && !again) return;
-        _pendingShow = false;
-        try { Shown(); shownMarker?.Reset(); }
-        catch (Exception e) { Debug.LogError("The results screen could not be filled: " + e); }
-    }
+    protected override string ScreenName => "The results screen";
 
     protected override void OnDisable() => balances.Forget();
 
-    private void Shown()
+    protected override void Shown()
     {
         PanelReport.Count("EndGame");
         DataManager? data = DataManager.instance;

@@ -8,7 +8,7 @@ namespace Brakkon;
 /// around the runs; while the first-run tutorial is pending only Play, the top bar, Settings,
 /// the first-run text and the logo show. Features still to come are shown greyed.
 /// </summary>
-public sealed class MainMenuPanel : Behaviour
+public sealed class MainMenuPanel : ShownPanel
 {
     public static MainMenuPanel? instance;
     public static bool bMoreGamesShown, isWelcomeBackCheck;
@@ -35,24 +35,7 @@ public sealed class MainMenuPanel : Behaviour
         isWelcomeBackCheck = true;
     }
 
-    protected override void OnEnable()
-    {
-        // Filled after the frame's activations: the screen manager shows a panel with all its
-        // descendants, which would undo what the panel hides while it is being shown.
-        _pendingShow = true;
-    }
-
-    private bool _pendingShow;
-    [NonSerialized] public ShowMarker? shownMarker;
-
-    protected override void LateUpdate()
-    {
-        bool again = shownMarker?.ShownAgain() ?? false;
-        if (!_pendingShow && !again) return;
-        _pendingShow = false;
-        try { Shown(); shownMarker?.Reset(); }
-        catch (Exception e) { Debug.LogError("The main menu could not be filled: " + e); }
-    }
+    protected override string ScreenName => "The main menu";
 
     protected override void OnDisable()
     {
@@ -60,7 +43,7 @@ public sealed class MainMenuPanel : Behaviour
         balances.Forget();
     }
 
-    private void Shown()
+    protected override void Shown()
     {
         PanelReport.Count("MainMenu");
         MissionCompletePanel.returnToResults = false;

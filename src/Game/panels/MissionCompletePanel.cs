@@ -8,7 +8,7 @@ namespace Brakkon;
 /// three badges, the next level's multiplier and coin bonus, the balances, and a Next button that
 /// pops up when a level-up is due (its Next flow leads on to the level-up screen).
 /// </summary>
-public sealed class MissionCompletePanel : Behaviour
+public sealed class MissionCompletePanel : ShownPanel
 {
     public enum eSourceType { NONE = 0, MAINMENU = 1, INGAME = 2 }
 
@@ -36,22 +36,10 @@ public sealed class MissionCompletePanel : Behaviour
     protected override void OnEnable()
     {
         instance = this;
-        // Filled after the frame's activations: the screen manager shows a panel with all its
-        // descendants, which would undo what the panel hides while it is being shown.
-        _pendingShow = true;
+        base.OnEnable();
     }
 
-    private bool _pendingShow;
-    [NonSerialized] public ShowMarker? shownMarker;
-
-    protected override void LateUpdate()
-    {
-        bool again = shownMarker?.ShownAgain() ?? false;
-        if (!_pendingShow && !again) return;
-        _pendingShow = false;
-        try { Shown(); shownMarker?.Reset(); }
-        catch (Exception e) { Debug.LogError("The mission screen could not be filled: " + e); }
-    }
+    protected override string ScreenName => "The mission screen";
 
     protected override void OnDisable()
     {
@@ -59,7 +47,7 @@ public sealed class MissionCompletePanel : Behaviour
         _shownCoins = _shownTokens = int.MinValue;
     }
 
-    private void Shown()
+    protected override void Shown()
     {
         PanelReport.Count("MissionComplete");
         DataManager? d = DataManager.instance;

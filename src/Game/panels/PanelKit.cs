@@ -357,3 +357,30 @@ public sealed class ShowMarker
 
     public void Reset() => _marker.SetActive(false);
 }
+
+/// <summary>
+/// A screen filled a frame after it is shown: the screen manager shows a panel with all its
+/// descendants, which would undo what the panel hides while it is being shown. The marker tells a
+/// showing of a panel that was on already.
+/// </summary>
+public abstract class ShownPanel : Behaviour
+{
+    private bool _pendingShow;
+    [NonSerialized] public ShowMarker? shownMarker;
+
+    /// <summary>The screen's name in the log line of a fill that failed.</summary>
+    protected abstract string ScreenName { get; }
+
+    protected abstract void Shown();
+
+    protected override void OnEnable() => _pendingShow = true;
+
+    protected override void LateUpdate()
+    {
+        bool again = shownMarker?.ShownAgain() ?? false;
+        if (!_pendingShow && !again) return;
+        _pendingShow = false;
+        try { Shown(); shownMarker?.Reset(); }
+        catch (Exception e) { Debug.LogError(ScreenName + " could not be filled: " + e); }
+    }
+}

@@ -9,7 +9,7 @@ namespace Brakkon;
 /// progress, the letters of the daily word with the countdown to the next one, and Resume, Home
 /// and Settings. A level-up due while paused opens its popup, once per opening.
 /// </summary>
-public sealed class PausePanel : Behaviour
+public sealed class PausePanel : ShownPanel
 {
     public static PausePanel? instance;
     public static readonly float[] BadgeThresholds = { 0.07f, 0.40f, 0.74f };
@@ -43,26 +43,14 @@ public sealed class PausePanel : Behaviour
     protected override void OnEnable()
     {
         instance = this;
-        // Filled after the frame's activations: the screen manager shows a panel with all its
-        // descendants, which would undo what the panel hides while it is being shown.
-        _pendingShow = true;
+        base.OnEnable();
     }
 
-    private bool _pendingShow;
-    [NonSerialized] public ShowMarker? shownMarker;
-
-    protected override void LateUpdate()
-    {
-        bool again = shownMarker?.ShownAgain() ?? false;
-        if (!_pendingShow && !again) return;
-        _pendingShow = false;
-        try { Shown(); shownMarker?.Reset(); }
-        catch (Exception e) { Debug.LogError("The pause screen could not be filled: " + e); }
-    }
+    protected override string ScreenName => "The pause screen";
 
     protected override void OnDisable() { _countdown = null; _levelUpCheck = null; }
 
-    private void Shown()
+    protected override void Shown()
     {
         PanelReport.Count("Pause");
         FirebaseAnalyticsManager.SharedInstance.SendAnalyticsEvent_Run_Pause();
