@@ -415,6 +415,12 @@ public sealed class PowerUpManager : Behaviour
         else player?.DeActivatePlayerBlink(true);
         if (type == PowerUpTypes.CoinMagnet) MagnetOff();
         if (type is PowerUpTypes.Revive or PowerUpTypes.DoubleCoin && !(gameManager?.isBossFightActive ?? false)) rightPanelEnabled = true;
+        ClearTimedPowerUp(type);
+    }
+
+    /// <summary>The timed slot's end, however it came: no timer, no task, the run told.</summary>
+    private void ClearTimedPowerUp(PowerUpTypes type)
+    {
         ispowerupActive = false;
         timerIconName = "";
         StopCoroutine("runPowerUp");
@@ -466,14 +472,7 @@ public sealed class PowerUpManager : Behaviour
         else if (type == PowerUpTypes.HoverBoard) hero?.ActivateHoverBoard(false);
         if (IsFlight(type)) FlyCoinsManager.instance?.ActivateSkyCoins(false);
         if (IsFlight(type) && gameManager is not null) gameManager.portalCoinEntry = false;
-        ispowerupActive = false;
-        timerIconName = "";
-        StopCoroutine("runPowerUp");
-        activePowerUp = PowerUpTypes.None;
-        activePowerUpData.duration = 0f;
-        m_pauseCheck = false;
-        if (gameManager is not null) gameManager.activatePowerUp(type, false);
-        else hero?.activatePowerUp(type, false);
+        ClearTimedPowerUp(type);
     }
 
     public void StopSpecialPowerUps()
