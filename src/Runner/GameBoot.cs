@@ -78,7 +78,7 @@ internal static class GameBoot
     }
 
     /// <summary>The name Hindi labels ask for (the font manager's Hindi font).</summary>
-    public const string HindiFontName = "KrutiDev010";
+    public const string HindiFontName = FontManager.LegacyHindiFont;
 
     public static void Stop()
     {

@@ -54,17 +54,13 @@ public static class StartupScreens
     {
         UILabel l = Label(parent, name, at, text, size, w, h, depth, color);
         l.FontName = FontFor(Globals.CurrentLanguage);
-        SetText(l, text);
         return l;
     }
 
     /// <summary>The font the text table's texts need: Hindi comes in the legacy encoding of its own font.</summary>
-    public const string HindiFont = "KrutiDev010";
+    public const string HindiFont = FontManager.LegacyHindiFont;
 
     public static string FontFor(int language) => language == (int)LanguageSelectionType.Hindi ? HindiFont : "Default";
-
-    /// <summary>Sets a localised text (the label breaks Arabic, which arrives in display order, from its end).</summary>
-    public static void SetText(UILabel label, string text) => label.Text = text;
 
     public static GameObject Child(GameObject parent, string name, Vector3 at = default)
     {
@@ -310,7 +306,7 @@ public sealed class LoadingView : Behaviour
         {
             _shownTip = bar.Text;
             if (bar.Font.Length > 0) tip.FontName = bar.Font;
-            StartupScreens.SetText(tip, bar.Text);
+            tip.Text = bar.Text;
         }
         if (spinner != null && spin != null)
         {

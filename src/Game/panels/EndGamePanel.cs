@@ -274,7 +274,7 @@ public sealed class MissionRow
     /// <summary>A text the text table already prepared for drawing (shaped Arabic, converted Hindi).</summary>
     public static void SetFixed(UILabel label, string text)
     {
-        label.FontName = Globals.CurrentLanguage == (int)LanguageSelectionType.Hindi ? PanelKit.HindiFont : "Default";
+        label.FontName = StartupScreens.FontFor(Globals.CurrentLanguage);
         label.Text = text;   // the label breaks right-to-left lines from the end itself
     }
 }

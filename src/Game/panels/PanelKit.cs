@@ -18,7 +18,7 @@ public static class PanelKit
     public static readonly Color Dim = new(0f, 0f, 0.05f, 0.7f);
 
     /// <summary>The font Hindi texts are encoded for (the legacy Devanagari font the window makes).</summary>
-    public const string HindiFont = "KrutiDev010";
+    public const string HindiFont = FontManager.LegacyHindiFont;
 
     public static GameObject Child(GameObject parent, string name, float x = 0, float y = 0)
     {

@@ -17,6 +17,9 @@ public sealed class FontConfig
 /// <summary>Hands out each language's font. One per scene, reached through <see cref="instance"/>.</summary>
 public sealed class FontManager : Behaviour
 {
+    /// <summary>The legacy Devanagari font the Hindi texts are encoded for; the window generates it.</summary>
+    public const string LegacyHindiFont = "KrutiDev010";
+
     public static FontManager? instance;
 
     public FontConfig? config;
