@@ -75,6 +75,7 @@ public static class MainScene
         new GameObject("PowerUpManager").AddComponent<PowerUpManager>();
         new GameObject("CoinGUICollection").AddComponent<CoinGUICollection>();
         new GameObject("Enemy").AddComponent<AIBrain>();
+        new GameObject("TutorialManager").AddComponent<TutorialManager>();
         var missions = new GameObject("MissionManager");
         missions.AddComponent<MissionManager>();
         missions.AddComponent<LevelUpManager>();

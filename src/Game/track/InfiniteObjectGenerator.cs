@@ -40,6 +40,8 @@ public partial class InfiniteObjectGenerator : Behaviour
     public bool bakerOverride;
     public LevelDesignHelper? levelEditorHelper;
     public float _TutorialPlayerBackDistance = 120f;
+    /// <summary>The first-run tutorial's arrow on the HUD, rolled and animated by the tutorial steps.</summary>
+    public Animation? TutorialArrow;
 
     [NonSerialized] public int activeNodeIndex = -1, internalIndex = -1, dataIndex = -1;
     [NonSerialized] public string activeNodeName = "";
@@ -86,6 +88,11 @@ public partial class InfiniteObjectGenerator : Behaviour
     protected override void Awake()
     {
         instance = this;
+        // The arrow lives on the HUD: taken from the screen manager when the scene did not hand it over.
+        GameObject? arrowImg = GUIManager.instance?.ArrowImg;
+        TutorialArrow ??= arrowImg?.GetComponentInChildren<Animation>(true);
+        if (arrowImg is { ActiveSelf: true }) arrowImg.SetActive(false);
+        if (TutorialArrow is not null) TutorialArrow.Enabled = false;
         sqrHorizon = 35000f;
         isLetterBoxFilled = new bool[10];
         PrepareDailyWordBoxes();
@@ -152,6 +159,8 @@ public partial class InfiniteObjectGenerator : Behaviour
             return;
         }
         delta = moveDirection * moveDistance;
+        // A tutorial crash runs the hero back along the track for a moment: keep enough of it behind him.
+        _horizon = GameManager.instance is { showTutorial: true } ? removeHorizon - _TutorialPlayerBackDistance * TutorialRollbackSeconds : removeHorizon;
         Matrix4x4 heroFrame = playerTransform is { } hero ? hero.WorldToLocalMatrix : Matrix4x4.Identity;
         MovePass(true, heroFrame);
         MovePass(false, heroFrame);
@@ -195,8 +204,12 @@ public partial class InfiniteObjectGenerator : Behaviour
         }
     }
 
+    /// <summary>How long a crash in the first-run tutorial runs the world back.</summary>
+    public const float TutorialRollbackSeconds = 0.3f;
+    private float _horizon = -40f;
+
     private bool Behind(InfiniteObject piece, in Matrix4x4 heroFrame) =>
-        Vector3.Transform(piece.getTransform().Position, heroFrame).Z < removeHorizon;
+        Vector3.Transform(piece.getTransform().Position, heroFrame).Z < _horizon;
 
     // ================= the spawn step =================
 
@@ -296,6 +309,7 @@ public partial class InfiniteObjectGenerator : Behaviour
             SpawnCollidable(ObjectType.FestivalItem, position, direction, location, platform, index, activateImmediately);
             SpawnCollidable(ObjectType.PowerUp, position, direction, location, platform, index, activateImmediately);
             SpawnCollidable(ObjectType.Collectible, position, direction, location, platform, index, activateImmediately);
+            TutorialTrigger.LayOn(platform, design.tutorialTrigger);
         }
         return platform;
     }
@@ -318,7 +332,9 @@ public partial class InfiniteObjectGenerator : Behaviour
         if (nodes.Count == 0 || level.platformDatas.Count == 0) return null;
         if (activeNodeIndex == -1)
         {
-            activeNodeIndex = showTutorial && helper.ftueIndex >= 0 ? helper.GetFtueNode() : level.platformCanvasData.GetStartNode();
+            // The run director's flag: once the tutorial has ended, later runs start from a start node.
+            bool tutorial = GameManager.instance is { } director ? director.showTutorial : showTutorial;
+            activeNodeIndex = tutorial && helper.ftueIndex >= 0 ? helper.GetFtueNode() : level.platformCanvasData.GetStartNode();
             internalIndex = 0;
         }
         else internalIndex++;

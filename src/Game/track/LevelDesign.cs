@@ -29,6 +29,8 @@ public class PlatformData
     public List<int> coinGroups = new();
     public List<Vector3> spawnablePositions = new();
     public List<Vector3> spawnablePositionsAvailable = new();
+    /// <summary>The first-run tutorial's trigger laid with this platform while the tutorial runs ("TutorialTriggerUp", ...); empty for none.</summary>
+    public string tutorialTrigger = "";
 }
 
 /// <summary>Obstacles that may stand in for each other; a design naming the group gets one of them at random.</summary>
