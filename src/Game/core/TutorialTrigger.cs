@@ -49,27 +49,26 @@ public sealed class TutorialTrigger : Behaviour
 
     // ================= laying =================
 
-    private static readonly Dictionary<string, GameObject?> Templates = new(StringComparer.Ordinal);
-
     /// <summary>
     /// Lays the named trigger template on a platform of the tutorial stretch: a copy under the
-    /// platform, which goes when the platform leaves the track. Nothing outside the tutorial; an
-    /// unknown name is logged once and lays nothing.
+    /// platform, which goes when the platform leaves the track. Nothing outside the tutorial; a
+    /// template that does not load is logged and the platform is laid without it.
     /// </summary>
     public static TutorialTrigger? LayOn(PlatformObject platform, string? templateName)
     {
         if (string.IsNullOrEmpty(templateName) || GameManager.instance is not { showTutorial: true }) return null;
-        if (!Templates.TryGetValue(templateName, out GameObject? template))
+        // The name comes with the downloaded design: only the five trigger templates may be asked for.
+        if (templateName is not (Up or Down or Left or Right or End))
         {
-            template = Resources.Load<GameObject>(TemplateFolder + templateName);
-            if (template?.GetComponent<TutorialTrigger>() is null)
-            {
-                Debug.LogError("Tutorial trigger template " + TemplateFolder + templateName + " did not load or has no trigger; the platform is laid without it");
-                template = null;
-            }
-            Templates[templateName] = template;
+            Debug.LogError("Level design: '" + templateName + "' is not a tutorial trigger; the platform is laid without it");
+            return null;
         }
-        if (template is null) return null;
+        GameObject? template = Resources.Load<GameObject>(TemplateFolder + templateName);
+        if (template?.GetComponent<TutorialTrigger>() is null)
+        {
+            Debug.LogError("Tutorial trigger template " + TemplateFolder + templateName + " did not load or has no trigger; the platform is laid without it");
+            return null;
+        }
         GameObject copy = Instantiate(template, platform.getTransform());
         TutorialTrigger trigger = copy.GetComponent<TutorialTrigger>()!;
         trigger.Bind(platform);

@@ -7,7 +7,7 @@ public class AutoplayTests
 {
     [Theory]
     [InlineData(false)]
-    [InlineData(true)]   // the first-run tutorial rolls the world back on every touch instead of hitting
+    [InlineData(true)]   // the first-run tutorial first: its lessons roll the world back on a touch instead of hitting
     public void An_autoplayed_run_takes_the_turns_and_gets_past_the_obstacles_without_touching_them(bool tutorial)
     {
         using var f = new RunFixture(tutorial, track: _ => MainScene.LayTrack());
@@ -15,7 +15,9 @@ public class AutoplayTests
         int rollbacksBefore = ObstacleObject.TutorialRollbacks;
         f.ToRun();
         float lowest = 0f;
-        for (int second = 0; second < 150; second++)
+        // the tutorial's own lessons come first: the ordinary track starts about half a minute later
+        int seconds = tutorial ? 180 : 150;
+        for (int second = 0; second < seconds; second++)
         {
             f.Host.RunSeconds(1);
             lowest = MathF.Min(lowest, f.Hero.Transform.Position.Y);

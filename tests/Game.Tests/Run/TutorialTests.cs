@@ -23,6 +23,8 @@ public sealed class TutorialTests : IDisposable
     {
         KTAnalyticsSinks.ClearAll();
         LocalizationXML.Clear();
+        TutorialTrigger.TriggerName = "";
+        ObstacleObject.Up_Complete = ObstacleObject.Down_Complete = ObstacleObject.Left_Complete = ObstacleObject.Right_Complete = false;
     }
 
     /// <summary>A fresh data folder (tutorial pending or not) booted into a run on the level design's track.</summary>
@@ -228,6 +230,26 @@ public sealed class TutorialTests : IDisposable
         Assert.Equal(animation is not null, f.Gui.ArrowImg!.ActiveSelf);
         AssertRoll(roll);
         Assert.Equal(animation, Playing());
+    }
+
+    [Theory]
+    [InlineData("../../UI/MainSceneUI")]
+    [InlineData("TutorialTriggerSideways")]
+    public void A_design_naming_anything_but_a_tutorial_trigger_lays_nothing_and_says_so(string name)
+    {
+        var errors = new List<string>();
+        void OnLog(LogType type, string text) { if (type == LogType.Error) errors.Add(text); }
+        using RunFixture f = Running();
+        Debug.MessageLogged += OnLog;
+        try
+        {
+            int before = EngineObject.FindObjectsOfType<TutorialTrigger>().Length;
+            PlatformObject platform = EngineObject.FindObjectOfType<PlatformObject>()!;
+            Assert.Null(TutorialTrigger.LayOn(platform, name));
+            Assert.Equal(before, EngineObject.FindObjectsOfType<TutorialTrigger>().Length);
+            Assert.Contains(errors, e => e.Contains(name, StringComparison.Ordinal));
+        }
+        finally { Debug.MessageLogged -= OnLog; }
     }
 
     [Fact]

@@ -22,7 +22,7 @@ public sealed class TutorialArrowHud : Behaviour
         }
         anim.PlayAutomatically = false;
         foreach (AnimationClip clip in Clips())
-            if (anim[clip.Name] is null) anim.AddClip(clip);
+            if (anim.GetClip(clip.Name) is null) anim.AddClip(clip);
     }
 
     /// <summary>The four clips, made once and shared: the hop of the up and down arrows and the slide of the side ones.</summary>
