@@ -25,7 +25,10 @@ public class RunnerGameTests : IDisposable
     [Fact]
     public void Autoplay_presses_play_and_runs_the_level_designs_track_past_obstacles_and_a_turn_with_no_garbage_in_steady_frames()
     {
-        // the first 7 s are the start-up: 4 s of logos, the age gate, the 2 s splash
+        // the first 7 s are the start-up: 4 s of logos, the age gate, the 2 s splash; the
+        // first-run tutorial is behind this player, so the run is on the ordinary track at once
+        Directory.CreateDirectory(Path.Combine(_dir, "data"));
+        File.WriteAllText(Path.Combine(_dir, "data", "prefs.json"), "{\"tutorial\": {\"i\": 0}}");
         JsonElement r = Run("--headless", "--autoplay", "--seconds", "64", "--seed", "7");
         Assert.Equal("MainScene_UI_No_Turns", r.GetProperty("scene").GetString());
         Assert.Equal(1, r.GetProperty("runs").GetInt32());
