@@ -102,6 +102,8 @@ public sealed class DrovixBGImageManager : Behaviour
             byte[]? read = null;
             string? failure = null;
             try { read = File.ReadAllBytes(path); }
+            // this build packages no start-up picture: the device shows its own backdrop, nothing failed
+            catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { }
             catch (Exception e) { failure = e.Message; }
             void Hand() { bytes = read; error = failure; Volatile.Write(ref done, true); }
             if (KTDrovixMainThreadHelper.IsQueueLive) KTDrovixMainThreadHelper.ExecuteActionOnMainThread(Hand);
@@ -112,8 +114,8 @@ public sealed class DrovixBGImageManager : Behaviour
         BackgroundWork.Begin();
         reader.Start();
         while (!Volatile.Read(ref done)) yield return null;
-        if (error == null) KTPluginsLogs.LogImportant("Read Image Successfully: " + imgName);
-        else
+        if (bytes != null) KTPluginsLogs.LogImportant("Read Image Successfully: " + imgName);
+        else if (error != null)
         {
             KTPluginsLogs.LogImportant("Error in reading image: " + error);
             bytes = null;
