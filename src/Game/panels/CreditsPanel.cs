@@ -43,22 +43,61 @@ public sealed class CreditsPanel : ShownPanel
         if (_Content != null && _language != Globals.CurrentLanguage)
         {
             _language = Globals.CurrentLanguage;
-            PanelKit.SetLocalised(_Content, RollText());
+            WriteRoll(_Content);
         }
     }
 
-    /// <summary>The whole roll in the current language: the game, the team, every section, the thanks.</summary>
+    /// <summary>The whole roll in the current language, unshaped: the game, the team, every section, the thanks.</summary>
     public static string RollText()
     {
         var sb = new StringBuilder(2048);
-        sb.Append(PanelKit.Raw("UI_GameTitle")).Append('\n').Append(PanelKit.Raw("Credits_Intro")).Append("\n\n\n");
+        foreach ((string line, bool _) in RollLines()) sb.Append(line).Append('\n');
+        return sb.ToString(0, sb.Length - 1);
+    }
+
+    /// <summary>The roll's lines in the current language; a heading is drawn in gold.</summary>
+    public static List<(string Line, bool Heading)> RollLines()
+    {
+        var lines = new List<(string, bool)>(64)
+        {
+            (PanelKit.Raw("UI_GameTitle"), true), (PanelKit.Raw("Credits_Intro"), false), ("", false), ("", false),
+        };
         foreach (string id in Sections)
         {
-            foreach (string line in PanelKit.Raw(id).Split('|')) sb.Append(line.Trim()).Append('\n');
-            sb.Append("\n\n");
+            string[] parts = PanelKit.Raw(id).Split('|');
+            for (int i = 0; i < parts.Length; i++) lines.Add((parts[i].Trim(), i == 0));
+            lines.Add(("", false));
+            lines.Add(("", false));
         }
-        sb.Append('\n').Append(PanelKit.Raw("Credits_End"));
-        return sb.ToString();
+        lines.Add(("", false));
+        lines.Add((PanelKit.Raw("Credits_End"), true));
+        return lines;
+    }
+
+    private const string GoldMarkup = "[FFD633]";
+
+    /// <summary>
+    /// Writes the roll: each line shaped on its own (Arabic right to left, Hindi in the legacy
+    /// font's encoding), so the colour marks around the headings stay outside the shaped text.
+    /// </summary>
+    private static void WriteRoll(UILabel label)
+    {
+        int language = Globals.CurrentLanguage;
+        bool hindi = language == (int)LanguageSelectionType.Hindi, arabic = language == (int)LanguageSelectionType.Arabic;
+        var sb = new StringBuilder(4096);
+        List<(string Line, bool Heading)> lines = RollLines();
+        for (int i = 0; i < lines.Count; i++)
+        {
+            string line = lines[i].Line;
+            if (hindi) line = Globals.GetHindiText(line);
+            else if (arabic) line = ArabicFixer.Fix(line, false, false);
+            if (lines[i].Heading && line.Length > 0) sb.Append(GoldMarkup).Append(line).Append("[-]");
+            else sb.Append(line);
+            if (i < lines.Count - 1) sb.Append('\n');
+        }
+        label.FontName = hindi ? PanelKit.HindiFont : "Default";
+        label.SupportEncoding = true;
+        label.Text = sb.ToString();
     }
 
     protected override void Update() => AutoScroll();
