@@ -40,6 +40,7 @@ public sealed class AboutUs : ShownPanel
         if (Backbutton != null) Backbutton.clickType = ClickType.BackFromAbout;
         if (Credits_btn != null) Credits_btn.clickType = ClickType.Credits;
         if (backKey != null) backKey.clickType = ClickType.BackFromAbout;
+        PointBack(Backbutton);
     }
 
     /// <summary>
@@ -54,6 +55,12 @@ public sealed class AboutUs : ShownPanel
         if (string.IsNullOrWhiteSpace(id) || id == "null") return "-";
         id = id.Trim();
         return id.Length < 2 * DeviceIdShownTail ? mask : mask + id.Substring(id.Length - DeviceIdShownTail);
+    }
+
+    /// <summary>A back button's arrow points the way the screen reads: right in Arabic.</summary>
+    internal static void PointBack(PanelButton? back)
+    {
+        if (back?.icon != null) back.icon.Flip = PanelKit.IsArabic ? UIFlip.Horizontally : UIFlip.Nothing;
     }
 
     /// <summary>The privacy-policy link: the publisher's page (an https address from the settings) in the browser.</summary>

@@ -38,6 +38,7 @@ public sealed class CreditsPanel : ShownPanel
     protected override void Shown()
     {
         if (Backbutton != null) Backbutton.clickType = ClickType.BackFromAbout;
+        AboutUs.PointBack(Backbutton);
         // the back key leads to the settings screen; until there is one, back where Back leads
         if (backKey != null) backKey.clickType = GUIManager.instance?.settingsPanel != null ? ClickType.Settings : ClickType.BackFromAbout;
         if (_Content != null && _language != Globals.CurrentLanguage)

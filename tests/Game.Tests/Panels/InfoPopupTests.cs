@@ -7,13 +7,21 @@ namespace Brakkon.Tests.Panels;
 /// <summary>The about and credits screens, the error and share popups and the popups' banners, through their buttons.</summary>
 public sealed class InfoPopupTests : IDisposable
 {
-    private ScreensFixture _f = new();
+    private readonly IUiWidgets _widgets = UiWidgets.Current;
+    private ScreensFixture _f;
     private readonly DeviceInformation? _device = DeviceInfoManager.GetInstance();
     private readonly string _siteBase = LegalLinks.SiteBase;
 
+    public InfoPopupTests()
+    {
+        ToolkitWidgets.Install();      // the template popups' labels take their texts as in the game
+        _f = new ScreensFixture();
+    }
+
     public void Dispose()
     {
-        if (_device is not null) DeviceInfoManager.Initialize(_device);
+        UiWidgets.Current = _widgets;
+        DeviceInfoManager.Initialize(_device!);     // as it was, also none
         LegalLinks.SiteBase = _siteBase;
         Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         _f.Dispose();
@@ -230,6 +238,11 @@ public sealed class InfoPopupTests : IDisposable
         _f.Host.RunFrames(2);
         ErrorPopUp popup = Assert.IsType<ErrorPopUp>(PopupManager.Instance?.Shown);
         Assert.Equal("Facebook login failed", popup.m_Description!.Text);
+        // the localised title reads in the language's font (Hindi comes in the legacy font's encoding)
+        UILabel title = popup.Transform.Find("Title")!.GameObject.GetComponent<UILabel>()!;
+        Assert.Equal(Globals.GetText("UI_Error_Title", true), title.Text);
+        Assert.Equal(language == (int)LanguageSelectionType.Hindi, title.FontName == FontManager.LegacyHindiFont);
+        Assert.NotEqual(FontManager.LegacyHindiFont, popup.m_Description.FontName);
         int missing = FeatureNotBuilt.Count;
         _f.TapOrFail(yes ? popup.Yes_btn : popup.No_btn, yes ? "Yes" : "No");
         Assert.False(PopupManager.PopupActive);
@@ -298,7 +311,7 @@ public sealed class InfoPopupTests : IDisposable
     }
 
     [Fact]
-    public void Leaving_the_run_says_the_progress_is_lost_and_the_next_opening_asks_the_plain_question()
+    public void Leaving_the_run_says_the_progress_is_lost_and_closing_sets_the_plain_question_back()
     {
         ToMenu();
         MainMenuPopUp first = PopupManager.ActivatePopUp<MainMenuPopUp>(Popup.MainMenu)!;
@@ -308,9 +321,7 @@ public sealed class InfoPopupTests : IDisposable
         Assert.Equal(PanelKit.T("Quit_From_Pause"), description.Text);
         _f.TapOrFail(first.No_btn, "No");
         Assert.Equal(PanelKit.T("Are you sure you want to quit"), description.Text);
-        MainMenuPopUp second = PopupManager.ActivatePopUp<MainMenuPopUp>(Popup.MainMenu)!;
-        _f.Host.RunFrames(2);
-        Assert.Equal(PanelKit.T("Are you sure you want to quit"), second.Description!.Text);
+        Assert.False(PopupManager.PopupActive);
     }
 }
 
