@@ -7,7 +7,8 @@ namespace Brakkon.Runner;
 /// Script actions for the menu screens: "die" ends the run as a crash does (the run director's
 /// game over with the revive offer, which then runs out), "reward TYPE QTY" shows the reward
 /// popup as a granted free-reward video does, "seed coins N", "seed run-coins N" and "seed level-up" give the player
-/// what a screenshot of a later screen needs.
+/// what a screenshot of a later screen needs; "open about|credits|error|share|badge-share" opens
+/// a screen or popup whose own entry button (on screens still to come) is not there yet.
 /// </summary>
 internal static class ScreenScript
 {
@@ -16,6 +17,7 @@ internal static class ScreenScript
         InputScript.RegisterAction("die", ParseDie);
         InputScript.RegisterAction("reward", ParseReward);
         InputScript.RegisterAction("seed", ParseSeed);
+        InputScript.RegisterAction("open", ParseOpen);
     }
 
     private static Action<InputFeed>? ParseDie(string[] w, out string? error)
@@ -63,5 +65,25 @@ internal static class ScreenScript
             };
         error = "seed takes \"coins N\", \"run-coins N\" or \"level-up\"";
         return null;
+    }
+
+    private static Action<InputFeed>? ParseOpen(string[] w, out string? error)
+    {
+        error = null;
+        Action<GUIManager>? open = w.Length != 1 ? null : w[0] switch
+        {
+            "about" => g => g.showAboutPanel(),
+            "credits" => g => g.showCreditsPanel(),
+            "error" => g => g.ShowErrorPopUp(),
+            "share" => g => g.ShareErrorPopUp(true),
+            "badge-share" => g => g.BadgeShareErrorPopUp(true),
+            _ => null,
+        };
+        if (open is null) { error = "open takes about, credits, error, share or badge-share"; return null; }
+        return _ =>
+        {
+            if (GUIManager.instance is { } gui) open(gui);
+            else Debug.LogWarning("open: there are no screens");
+        };
     }
 }

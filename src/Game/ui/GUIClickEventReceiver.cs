@@ -248,7 +248,10 @@ public sealed partial class GUIClickEventReceiver : Behaviour
 
             // ----- social, settings, legal, links -----
             case ClickType.DisablePopup: CloseSmallPopups(); return true;
-            case ClickType.facebook: case ClickType.ShowLeaderboard: case ClickType.badgeShare: case ClickType.FBAchv:
+            case ClickType.facebook: ErrorPopups.Share(); return true;
+            case ClickType.badgeShare: ErrorPopups.BadgeShare(); return true;
+            case ClickType.ShowLeaderboard: ErrorPopups.FacebookLogin(); return true;
+            case ClickType.FBAchv:
             case ClickType.AchievementsFBYes: case ClickType.Feedback_Text_ok: case ClickType.Feedback: case ClickType.Feedback_No:
             case ClickType.FeedbackConf_No: case ClickType.QORIncreditsClicked: case ClickType.WeeklyChallengeFacebookPopup:
             case ClickType.WeeklyChallenge: case ClickType.BackFromWeeklyChallenge: case ClickType.CheckInternetAgain:

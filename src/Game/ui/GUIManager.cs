@@ -392,6 +392,7 @@ public sealed partial class GUIManager : Behaviour
         activateObject(inGameRightPanel_HeadStart, false);
         activateObject(inGameRightPanel_ScoreBooster, false);
         SwitchOff(AboutUsPanel);
+        SwitchOff(CreditsPanel);
         InGameRightPanelSeam.DisableAll();
         MissionManager? mm = MissionManager.instance;
         if (mm != null && mm.IsLevelUp() && (DataManager.instance?.GetProgressionLevel() ?? 0) + 2 <= mm.maxLevel)
