@@ -169,6 +169,11 @@ public partial class GameManager
     public void OnIronSourceVideoGratified(string placement, bool success)
     {
         KTAdSupportManager.ResumeAudio();
+        if (placement == EndGamePanel.RewardBannerPlacement)
+        {
+            if (success) EndGamePanel.GrantFreeReward();
+            return;
+        }
         if (placement != KTAdSupportManager.RETRY)
         {
             Debug.Log("GameManager: no reward is handled here for the placement " + placement);
