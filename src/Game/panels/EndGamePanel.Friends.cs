@@ -91,7 +91,7 @@ public sealed partial class EndGamePanel
     {
         GameObject row = EngineObject.Instantiate(Friends_gameObject!, leaderboardGrid!.Transform);
         row.Name = "Friend" + (slot + 1);
-        row.Transform.LocalScale = Friends_gameObject!.Transform.LocalScale;
+        row.Transform.LocalScale = Vector3.One;
         row.Transform.LocalPosition = new Vector3(0, -RowSpacing * slot, 0);
         row.SetActive(true);
         Transform t = row.Transform;

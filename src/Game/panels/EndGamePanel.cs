@@ -424,10 +424,10 @@ public sealed partial class EndGamePanel : ShownPanel
         p.leaderboardGrid.Enabled = false;
 
         // the row template: 0 name, 1 score, 2 rank, 3 picture, 4 highlight
+        // laid in the grid's units (the grid scales the rows down to the window)
         var row = PanelKit.Child(p.LeaderboardObject, "FriendRow");
-        row.Transform.LocalScale = new Vector3(scale);
         PanelKit.Sprite(row, "panel_dark", 1220, 110, 1, new Color(0.05f, 0.08f, 0.2f, 0.9f));
-        PanelKit.Label(row, "Name", -150, 0, 620, 70, 42, 3, PanelKit.Cream, align: UITextAlignment.Left);
+        PanelKit.Label(row, "Name", -50, 0, 620, 70, 42, 3, PanelKit.Cream, align: UITextAlignment.Left);
         PanelKit.Label(row, "Score", 430, 0, 300, 70, 44, 3, PanelKit.Cream, align: UITextAlignment.Right);
         UILabel rank = PanelKit.Label(row, "Rank", -545, 0, 100, 70, 48, 3, PanelKit.Gold);
         rank.Effect = UILabelEffect.Outline;
