@@ -174,6 +174,11 @@ public partial class GameManager
             if (success) EndGamePanel.GrantFreeReward();
             return;
         }
+        if (placement == UiAds.COIN_MULTIPLIER)
+        {
+            if (success) EndGamePanel.GrantDoubleCoins();
+            return;
+        }
         if (placement != KTAdSupportManager.RETRY)
         {
             Debug.Log("GameManager: no reward is handled here for the placement " + placement);

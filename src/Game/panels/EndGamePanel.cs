@@ -175,6 +175,32 @@ public sealed partial class EndGamePanel : ShownPanel
     /// <summary>The double-coins videos left today (the daily caps keep it; none until they do).</summary>
     public static Func<int> CoinMultiplierCount { get; set; } = static () => 0;
 
+    /// <summary>Takes one double-coins video off today's count (the daily caps keep it).</summary>
+    public static Action UseCoinMultiplier { get; set; } = static () => { };
+
+    /// <summary>
+    /// A granted double-coins video: the run's coins and tokens are paid a second time, the run's
+    /// labels show the doubled amounts, the balances walk to them, and the offer goes.
+    /// </summary>
+    public static void GrantDoubleCoins()
+    {
+        DataManager? data = DataManager.instance;
+        if (data is null) { Debug.LogWarning("Double coins without player data: nothing is paid"); return; }
+        int coins = Math.Max(0, data.levelCoins), tokens = Math.Max(0, data.levelPremiumCoins);
+        if (coins > 0) data.adjustTotalCoins(coins, "ResultScreen_DoubleIt");
+        if (tokens > 0) data.UpdateReviveCount(tokens, "RewardScreen_DoubleIt");
+        FreeCoinCount++;
+        KTAnalyticsManager.SendEvent_TinyBrakkon("Watch_Ad", UiAds.COIN_MULTIPLIER);
+        try { UseCoinMultiplier(); }
+        catch (Exception e) { Debug.LogError("Counting the double-coins video failed: " + e.Message); }
+        if (instance is not { } p) return;
+        if (p.runCoinsLabel is not null) p.runCoinsLabel.Text = "+" + PanelKit.Num(coins * 2);
+        if (p.runTokensLabel is not null) p.runTokensLabel.Text = "+" + PanelKit.Num(tokens * 2);
+        p.CoinUpdate();
+        p.TokenUpdate();
+        p.DoubleCoin?.GameObject.SetActive(false);
+    }
+
     private IEnumerator CheckDoubleCoinButton()
     {
         yield return null;

@@ -324,4 +324,82 @@ public sealed class ResultsSocialTests : IDisposable
         PluginsManager.VariableSource = n => n == "Free2XCount" ? value : null;
         Assert.Equal(limit, EndGamePanel.DoubleCoinLimit());
     }
+    [Fact]
+    public void With_free2xcount_two_the_double_coins_offer_returns_once_and_stays_gone_until_restart()
+    {
+        PluginsManager.VariableSource = n => n == "Free2XCount" ? "2" : null;
+        EndGamePanel.CoinMultiplierCount = static () => 5;
+        KTAdSupportManager.VideoSource = p => p == UiAds.COIN_MULTIPLIER;
+        try
+        {
+            _f.RunUntil(() => _f.Game.MenuReady && _f.Screens.mainMenu!.GameObject.ActiveInHierarchy, 6, "the main menu never came up");
+            _f.Host.RunFrames(2);
+            _f.TapOrFail(_f.Screens.mainMenu!.Play, "Play");
+            _f.RunUntil(() => _f.Game.gameActive, 10, "the run never started");
+            _f.Data.addToCoins(60);
+            _f.Game.gameOver(GameOverType.Pit, true, null, true);
+            _f.RunUntil(() => _f.Gui.guiState == GUIState.EndGame && End.GameObject.ActiveInHierarchy, 10, "the results never came");
+            _f.Host.RunSeconds(3);
+
+            int banked = _f.Data.GetTotalCoins();
+            for (int video = 1; video <= 2; video++)
+            {
+                Assert.True(End.DoubleCoin!.GameObject.ActiveInHierarchy, "no offer before video " + video);
+                _f.TapOrFail(End.DoubleCoin, "Double");
+                Assert.Equal(banked + 60 * video, _f.Data.GetTotalCoins());
+                Assert.Equal(video, EndGamePanel.FreeCoinCount);
+                Assert.False(End.DoubleCoin.GameObject.ActiveSelf);
+                ShowAgain();                                  // as back from the store
+            }
+            Assert.False(End.DoubleCoin!.GameObject.ActiveSelf);  // the limit reached: gone for this screen
+
+            _f.TapOrFail(End.Restart, "Restart");
+            Assert.Equal(0, EndGamePanel.FreeCoinCount);
+        }
+        finally
+        {
+            EndGamePanel.CoinMultiplierCount = static () => 0;
+            KTAdSupportManager.VideoSource = null;
+        }
+    }
+
+    [Fact]
+    public void A_run_without_coins_never_offers_the_double_coins()
+    {
+        EndGamePanel.CoinMultiplierCount = static () => 5;
+        KTAdSupportManager.VideoSource = p => p == UiAds.COIN_MULTIPLIER;
+        try
+        {
+            _f.RunUntil(() => _f.Game.MenuReady && _f.Screens.mainMenu!.GameObject.ActiveInHierarchy, 6, "the main menu never came up");
+            _f.Host.RunFrames(2);
+            _f.TapOrFail(_f.Screens.mainMenu!.Play, "Play");
+            _f.RunUntil(() => _f.Game.gameActive, 10, "the run never started");
+            _f.Data.levelCoins = 0;
+            _f.Game.gameOver(GameOverType.Pit, true, null, true);
+            _f.RunUntil(() => _f.Gui.guiState == GUIState.EndGame && End.GameObject.ActiveInHierarchy, 10, "the results never came");
+            _f.Host.RunSeconds(1);
+            Assert.False(End.DoubleCoin!.GameObject.ActiveSelf);
+        }
+        finally
+        {
+            EndGamePanel.CoinMultiplierCount = static () => 0;
+            KTAdSupportManager.VideoSource = null;
+        }
+    }
+    [Theory]
+    [InlineData(GUIState.Store, true, true)]       // online, no login, outside the menus: the results' login offer
+    [InlineData(GUIState.Store, false, true)]      // offline with a results screen: the same, no message
+    [InlineData(GUIState.MainMenu, true, false)]   // the menus get the Facebook popup instead
+    public void The_facebook_entry_falls_back_to_the_results_login_offer(GUIState state, bool online, bool offer)
+    {
+        ToResults();
+        End.LeaderboardObject!.SetActive(true);
+        End.InviteFriends_btn!.GameObject.SetActive(false);
+        if (!online) Application.InternetReachability = NetworkReachability.NotReachable;
+        _f.Gui.guiState = state;
+        _f.Gui.ShowFacebookPopUp();
+        Assert.Equal(offer, End.InviteFriends_btn.GameObject.ActiveSelf);
+        Assert.Equal(!offer, End.LeaderboardObject.ActiveSelf);
+        Assert.False(PopupManager.PopupActive);
+    }
 }
