@@ -412,7 +412,7 @@ public sealed partial class EndGamePanel : ShownPanel
         for (int i = 0; i < 3; i++) p.missionRows[i] = MissionRow.Build(rows, i, 88 - i * 90, 620, 13, skipButton: false);
         var prompt = PanelKit.Child(missions, "LoginPrompt", 0, -164);
         PanelKit.Icon(prompt, "Icon", "leaderboard", -262, 0, 30, 13, PanelKit.Soft);
-        PanelKit.Label(prompt, "Text", 14, 0, 520, 30, 22, 13, PanelKit.Soft, "Result_LoginPrompt");
+        PanelKit.Label(prompt, "Text", 14, 0, 520, 30, 22, 13, PanelKit.Soft, "Result_LoginPrompt", UITextAlignment.Left);
         tabs.MissionTab = missions;
 
         // the friends tab: a spinner while the scores come, then the scores or the login offer; the share button
