@@ -68,7 +68,7 @@ public sealed partial class EndGamePanel
     {
         GUIManager.instance?.ShowLeaderboardLoading(false, true);
         if (leaderboardGrid is null || Friends_gameObject is null) return;
-        ClearGrid();
+        ClearGrid(now: true);
         List<FBUserData> friends = LeaderBoardManager.FacebookFriendDataList;
         string me = GameManager.m_userID;
         for (int i = 0; i < friends.Count; i++)
@@ -117,11 +117,16 @@ public sealed partial class EndGamePanel
         if (score is not null) score.Color = c;
     }
 
-    private void ClearGrid()
+    /// <summary>Destroys the rows: at once when rebuilding (no frame with both lists), at the frame's end while the screen hides.</summary>
+    private void ClearGrid(bool now = false)
     {
         if (leaderboardGrid is null) return;
         Transform g = leaderboardGrid.Transform;
-        for (int i = g.ChildCount - 1; i >= 0; i--) EngineObject.Destroy(g.GetChild(i).GameObject);
+        for (int i = g.ChildCount - 1; i >= 0; i--)
+        {
+            if (now) EngineObject.DestroyImmediate(g.GetChild(i).GameObject);
+            else EngineObject.Destroy(g.GetChild(i).GameObject);
+        }
     }
 
     /// <summary>A layout check of the grid: two rows of a made-up friend. Nothing in the game calls it.</summary>

@@ -402,4 +402,21 @@ public sealed class ResultsSocialTests : IDisposable
         Assert.Equal(!offer, End.LeaderboardObject.ActiveSelf);
         Assert.False(PopupManager.PopupActive);
     }
+    [Theory]
+    [InlineData(CharacterType.ARMY, true, ResultFigure.HighScoreClip)]
+    [InlineData(CharacterType.MINER, false, ResultFigure.IdleClip)]
+    public void The_selected_hero_stands_on_the_results_and_cheers_a_new_high_score(CharacterType hero, bool beatBest, string clip)
+    {
+        CharacterManager.instance!.CurrentSelChar = hero;
+        _f.Data.setHighScore(beatBest ? 0 : 1_000_000);
+        ToResults();
+        Assert.Equal(beatBest, _f.Data.isHighScore);
+        ResultFigure figure = End.figure!;
+        Assert.Equal(hero, figure.Current!.characterType);
+        Assert.Single(figure.playerDummies, d => d.gameObject!.ActiveSelf);
+        Assert.Equal(clip, figure.Playing);
+        Assert.True(figure.Current.gameObject!.GetComponent<Animation>()!.IsPlaying(clip));
+        // the street camera never draws the figures
+        Assert.Equal(0, Camera.Main!.CullingMask & (1 << ResultFigure.FigureLayer));
+    }
 }
