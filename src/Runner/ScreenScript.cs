@@ -18,6 +18,7 @@ internal static class ScreenScript
         InputScript.RegisterAction("reward", ParseReward);
         InputScript.RegisterAction("seed", ParseSeed);
         InputScript.RegisterAction("open", ParseOpen);
+        InputScript.RegisterAction("social", ParseSocial);
     }
 
     private static Action<InputFeed>? ParseDie(string[] w, out string? error)
@@ -86,4 +87,35 @@ internal static class ScreenScript
             else Debug.LogWarning("open: there are no screens");
         };
     }
+
+    // "social friends N P": a Facebook login with N friends on the board, the player P-th;
+    // "social logout": the logout. There is no Facebook here: the stand-in answers.
+    private static Action<InputFeed>? ParseSocial(string[] w, out string? error)
+    {
+        error = null;
+        if (w.Length == 1 && w[0] == "logout") return _ => FacebookSDKManager.Logout();
+        if (w.Length == 3 && w[0] == "friends" && int.TryParse(w[1], NumberStyles.None, CultureInfo.InvariantCulture, out int n)
+            && int.TryParse(w[2], NumberStyles.None, CultureInfo.InvariantCulture, out int me) && n is > 0 and <= 50 && me >= 1 && me <= n)
+            return _ =>
+            {
+                string[] names = { "Asha", "Ravi", "Meera", "Kabir", "Zoya", "Arjun", "Ishaan", "Nia", "Dev", "Tara", "Omar", "Lena" };
+                var list = new List<FBUserData>();
+                for (int i = 0; i < n; i++)
+                {
+                    bool mine = i + 1 == me;
+                    list.Add(new FBUserData
+                    {
+                        id = mine ? "script-player" : "script-friend-" + i,
+                        name = mine ? "You" : names[i % names.Length] + (i >= names.Length ? " " + (i / names.Length + 1) : ""),
+                        rank = i + 1,
+                        score = 9000 - i * 650,
+                    });
+                }
+                LeaderBoardManager.FacebookFriendDataList = list;
+                FacebookSDKManager.CompleteLogin("script-player", "script");
+            };
+        error = "social takes \"friends N P\" (N friends, the player P-th) or \"logout\"";
+        return null;
+    }
 }
+

@@ -174,6 +174,16 @@ public partial class GameManager
     public void OnIronSourceVideoGratified(string placement, bool success)
     {
         KTAdSupportManager.ResumeAudio();
+        if (placement == EndGamePanel.RewardBannerPlacement)
+        {
+            if (success) EndGamePanel.GrantFreeReward();
+            return;
+        }
+        if (placement == UiAds.COIN_MULTIPLIER)
+        {
+            if (success) EndGamePanel.GrantDoubleCoins();
+            return;
+        }
         if (placement != KTAdSupportManager.RETRY)
         {
             Debug.Log("GameManager: no reward is handled here for the placement " + placement);
