@@ -7,7 +7,8 @@ namespace Brakkon.Runner;
 /// Script actions for the menu screens: "die" ends the run as a crash does (the run director's
 /// game over with the revive offer, which then runs out), "reward TYPE QTY" shows the reward
 /// popup as a granted free-reward video does, "seed coins N", "seed run-coins N" and "seed level-up" give the player
-/// what a screenshot of a later screen needs.
+/// what a screenshot of a later screen needs; "open about|credits|error|share|badge-share" opens
+/// a screen or popup whose own entry button (on screens still to come) is not there yet.
 /// </summary>
 internal static class ScreenScript
 {
@@ -16,6 +17,8 @@ internal static class ScreenScript
         InputScript.RegisterAction("die", ParseDie);
         InputScript.RegisterAction("reward", ParseReward);
         InputScript.RegisterAction("seed", ParseSeed);
+        InputScript.RegisterAction("open", ParseOpen);
+        InputScript.RegisterAction("social", ParseSocial);
     }
 
     private static Action<InputFeed>? ParseDie(string[] w, out string? error)
@@ -64,4 +67,55 @@ internal static class ScreenScript
         error = "seed takes \"coins N\", \"run-coins N\" or \"level-up\"";
         return null;
     }
+
+    private static Action<InputFeed>? ParseOpen(string[] w, out string? error)
+    {
+        error = null;
+        Action<GUIManager>? open = w.Length != 1 ? null : w[0] switch
+        {
+            "about" => g => g.showAboutPanel(),
+            "credits" => g => g.showCreditsPanel(),
+            "error" => g => g.ShowErrorPopUp(),
+            "share" => g => g.ShareErrorPopUp(true),
+            "badge-share" => g => g.BadgeShareErrorPopUp(true),
+            _ => null,
+        };
+        if (open is null) { error = "open takes about, credits, error, share or badge-share"; return null; }
+        return _ =>
+        {
+            if (GUIManager.instance is { } gui) open(gui);
+            else Debug.LogWarning("open: there are no screens");
+        };
+    }
+
+    // "social friends N P": a Facebook login with N friends on the board, the player P-th;
+    // "social logout": the logout. There is no Facebook here: the stand-in answers.
+    private static Action<InputFeed>? ParseSocial(string[] w, out string? error)
+    {
+        error = null;
+        if (w.Length == 1 && w[0] == "logout") return _ => FacebookSDKManager.Logout();
+        if (w.Length == 3 && w[0] == "friends" && int.TryParse(w[1], NumberStyles.None, CultureInfo.InvariantCulture, out int n)
+            && int.TryParse(w[2], NumberStyles.None, CultureInfo.InvariantCulture, out int me) && n is > 0 and <= 50 && me >= 1 && me <= n)
+            return _ =>
+            {
+                string[] names = { "Asha", "Ravi", "Meera", "Kabir", "Zoya", "Arjun", "Ishaan", "Nia", "Dev", "Tara", "Omar", "Lena" };
+                var list = new List<FBUserData>();
+                for (int i = 0; i < n; i++)
+                {
+                    bool mine = i + 1 == me;
+                    list.Add(new FBUserData
+                    {
+                        id = mine ? "script-player" : "script-friend-" + i,
+                        name = mine ? "You" : names[i % names.Length] + (i >= names.Length ? " " + (i / names.Length + 1) : ""),
+                        rank = i + 1,
+                        score = 9000 - i * 650,
+                    });
+                }
+                LeaderBoardManager.FacebookFriendDataList = list;
+                FacebookSDKManager.CompleteLogin("script-player", "script");
+            };
+        error = "social takes \"friends N P\" (N friends, the player P-th) or \"logout\"";
+        return null;
+    }
 }
+

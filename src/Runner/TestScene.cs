@@ -20,6 +20,19 @@ public static class TestScene
     public static readonly Color Shirt = new(0.9f, 0.2f, 0.25f);
     public static readonly Color Grass = new(0.42f, 0.74f, 0.33f);
 
+    /// <summary>A clear day: fog close in, a gentle bend.</summary>
+    public static readonly Atmosphere Look = new()
+    {
+        Sky = Sky,
+        FogStart = 40f,
+        FogEnd = 125f,
+        Ambient = new Color(0.52f, 0.56f, 0.66f),
+        SunColor = new Color(1f, 0.96f, 0.88f),
+        SunIntensity = 0.75f,
+        SunAngles = new Vector3(50f, -35f, 0f),
+        Bend = new WorldBend(0.0009f, -0.0016f, 8f),
+    };
+
     public static void Register(int buildIndex = 0)
     {
         SceneManager.Register(Name, buildIndex, () => Build(dense: false));
@@ -28,29 +41,14 @@ public static class TestScene
 
     public static void Build(bool dense)
     {
-        RenderSettings.Fog = true;
-        RenderSettings.FogMode = FogMode.Linear;
-        RenderSettings.FogColor = Sky;
-        RenderSettings.FogStartDistance = 40f;
-        RenderSettings.FogEndDistance = 125f;
-        RenderSettings.AmbientLight = new Color(0.52f, 0.56f, 0.66f);
-        Shader.SetGlobalFloat(Shader.CurveX, 0.0009f);
-        Shader.SetGlobalFloat(Shader.CurveY, -0.0016f);
-        Shader.SetGlobalFloat(Shader.CurveStart, 8f);
-
-        var sun = new GameObject("Sun");
-        var light = sun.AddComponent<Light>();
-        light.Color = new Color(1f, 0.96f, 0.88f);
-        light.Intensity = 0.75f;
-        sun.Transform.Rotation = EulerDeg(50, -35, 0);
+        Look.Apply();
 
         var camGo = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         var cam = camGo.AddComponent<Camera>();
         cam.FieldOfView = 60f;
         cam.NearClipPlane = 0.3f;
         cam.FarClipPlane = 170f;
-        cam.ClearFlags = CameraClearFlags.SolidColor;
-        cam.BackgroundColor = Sky;
+        Look.Paint(cam);
 
         var director = new GameObject("Director").AddComponent<TestSceneDirector>();
         director.Setup(cam, dense);

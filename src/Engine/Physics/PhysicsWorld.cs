@@ -591,26 +591,14 @@ internal sealed class PhysicsWorld
         t0 = 0f;
         t1 = maxDistance;
         if (_sortedCount == 0) return false;
-        Vector3 min = _worldMin - grow, max = _worldMax + grow;
-        for (int i = 0; i < 3; i++)
-        {
-            float oi = o[i], di = d[i];
-            if (MathF.Abs(di) < 1e-12f)
-            {
-                if (oi < min[i] || oi > max[i]) return false;
-                continue;
-            }
-            float inv = 1f / di;
-            float a = (min[i] - oi) * inv, b = (max[i] - oi) * inv;
-            if (a > b) (a, b) = (b, a);
-            if (a > t0) t0 = a;
-            if (b < t1) t1 = b;
-            if (t0 > t1) return false;
-        }
-        return true;
+        return ClipToBox(o, d, _worldMin - grow, _worldMax + grow, ref t0, ref t1);
     }
 
-    private static bool RayTouchesBox(Vector3 o, Vector3 d, float t0, float t1, Vector3 min, Vector3 max)
+    private static bool RayTouchesBox(Vector3 o, Vector3 d, float t0, float t1, Vector3 min, Vector3 max) =>
+        ClipToBox(o, d, min, max, ref t0, ref t1);
+
+    /// <summary>Narrows the ray's span [t0, t1] to the part inside the box (slab by slab); false when nothing is left.</summary>
+    private static bool ClipToBox(Vector3 o, Vector3 d, Vector3 min, Vector3 max, ref float t0, ref float t1)
     {
         for (int i = 0; i < 3; i++)
         {

@@ -75,7 +75,6 @@ public partial class GameManager
 
     public IEnumerator ShowCountdownAndThenUnpause(bool pause)
     {
-        // the pause button follows the countdown by itself (countdownShowing)
         guiManager?.ToggleCountdownPanel(true);
         ShowDigit(3);
         yield return new WaitForSecondsRealtime(countdownInterval);
@@ -96,6 +95,7 @@ public partial class GameManager
     private void ShowDigit(int digit)
     {
         countdownShowing = digit;
+        RunControlsChanged();
         countdown3?.SetActive(digit == 3);
         countdown2?.SetActive(digit == 2);
         countdown1?.SetActive(digit == 1);
@@ -184,6 +184,7 @@ public partial class GameManager
     private void StopRunTasks()
     {
         if (reviveCoroutine is not null) { StopCoroutine(reviveCoroutine); reviveCoroutine = null; }
+        if (isReviveActive) PopupManager.ClosePopup<RevivePanel>();
         isReviveActive = false;
         m_watchingRetryVideo = false;
         if (_pauseMenuTask is not null) { StopCoroutine(_pauseMenuTask); _pauseMenuTask = null; }

@@ -60,7 +60,6 @@ public partial class GameManager
     public void ShowRevive(GameOverType gameOverType, bool waitForFrame, ObstacleObject? obstacle, bool showRevive)
     {
         if (!showRevive) return;
-        // the pause button goes and the revive popup comes by themselves: the screens follow gameActive and isReviveActive
         gameActive = false;
         if (reviveCoroutine is not null) StopCoroutine(reviveCoroutine);
         reviveCoroutine = StartCoroutine(ShowReviveWithDelay(waitForFrame));
@@ -78,7 +77,13 @@ public partial class GameManager
         reviveShownTime = Time.GameTime;
         reviveTimeLeft = 1f;
         reviveCoroutine = null;
+        // the offer's popup (on the screens, when they are up) shows the price just prepared
+        if (GUIManager.instance is { IsActiveAndEnabled: true } && PopupManager.CountOf<RevivePanel>() == 0)
+            PopupManager.ActivatePopUp<RevivePanel>(Popup.Revive);
     }
+
+    /// <summary>The screen's run controls follow the run, the offer and the countdown.</summary>
+    private void RunControlsChanged() => (guiManager ?? GUIManager.instance)?.UpdatePauseButton(this);
 
     /// <summary>The price and the video bonus of this attempt, as the panel shows them.</summary>
     public void PrepareRevivePrice()
@@ -169,6 +174,16 @@ public partial class GameManager
     public void OnIronSourceVideoGratified(string placement, bool success)
     {
         KTAdSupportManager.ResumeAudio();
+        if (placement == EndGamePanel.RewardBannerPlacement)
+        {
+            if (success) EndGamePanel.GrantFreeReward();
+            return;
+        }
+        if (placement == UiAds.COIN_MULTIPLIER)
+        {
+            if (success) EndGamePanel.GrantDoubleCoins();
+            return;
+        }
         if (placement != KTAdSupportManager.RETRY)
         {
             Debug.Log("GameManager: no reward is handled here for the placement " + placement);

@@ -18,7 +18,12 @@ public partial class GameManager : Behaviour
     public static int m_freepowerupCount;
 
     // ----- run state -----
-    [NonSerialized] public bool gameActive, shouldPlayerRun, gamePaused, _gamePaused, isgamepaused, isReviveActive;
+    [NonSerialized] public bool shouldPlayerRun, gamePaused, _gamePaused, isgamepaused;
+    [NonSerialized] private bool _gameActive, _reviveActive;
+    /// <summary>The run is going on (the pause button follows it).</summary>
+    public bool gameActive { get => _gameActive; set { if (_gameActive == value) return; _gameActive = value; RunControlsChanged(); } }
+    /// <summary>The revive offer is open (the pause button follows it).</summary>
+    public bool isReviveActive { get => _reviveActive; set { if (_reviveActive == value) return; _reviveActive = value; RunControlsChanged(); } }
     [NonSerialized] public bool isBossFightActive, showTutorial, bDisableControlsAfterCollision, isCoinMagnetActivated;
     [NonSerialized] public bool goBackinTutorial, enableAllPowerUps, portalCoinEntry;
     public bool godMode;

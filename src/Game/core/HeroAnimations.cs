@@ -209,10 +209,7 @@ public static class HeroAnimations
 
     private static AnimatorController BuildDummy()
     {
-        var c = new AnimatorController("Dummy");
-        c.AddParameter("Entry", AnimatorControllerParameterType.Trigger);
-        c.AddParameter("Exit", AnimatorControllerParameterType.Trigger);
-        c.AddLayer("Base");
+        AnimatorController c = StagingController("Dummy");
         AnimatorState rest = c.AddState("Rest", Idle());
         AnimatorState entry = c.AddState("Entry", Pose("DummyEntry", 1.6f, true,
             ("", "localPosition.z", new[] { 0f, 0f }), (ArmR, "localRotation.z", new[] { 20f, 150f, 120f, 150f, 20f }),
@@ -221,24 +218,13 @@ public static class HeroAnimations
         exit.SetCurve("", "localPosition.z", AnimationCurve.Linear(0f, 0f, 1.4f, 6f));
         exit.WrapMode = WrapMode.ClampForever;
         AnimatorState leave = c.AddState("Exit", exit);
-        c.Layers[0].DefaultState = rest;
-        var toEntry = c.Layers[0].AddAnyStateTransition(entry);
-        toEntry.AddCondition(AnimatorConditionMode.If, 0f, "Entry");
-        toEntry.Duration = 0f;
-        var toExit = c.Layers[0].AddAnyStateTransition(leave);
-        toExit.AddCondition(AnimatorConditionMode.If, 0f, "Exit");
-        toExit.Duration = 0.1f;
-        toExit.CanTransitionToSelf = false;
-        return c;
+        return EntryAndExit(c, rest, entry, leave, exitBlend: 0.1f);
     }
 
     /// <summary>The staging's own animator: the entry loop, and the exit whose events hand over to the run.</summary>
     private static AnimatorController BuildNarrative()
     {
-        var c = new AnimatorController("Narrative");
-        c.AddParameter("Entry", AnimatorControllerParameterType.Trigger);
-        c.AddParameter("Exit", AnimatorControllerParameterType.Trigger);
-        c.AddLayer("Base");
+        AnimatorController c = StagingController("Narrative");
         AnimatorState rest = c.AddState("Rest", Pose("NarrativeRest", 1f, true, ("Stage", "localPosition.y", new[] { 0f, 0f })));
         AnimatorState entry = c.AddState("Entry", Pose("NarrativeEntry", 3f, true, ("Stage/Opponent", "m_IsActive", new[] { 0f, 0f })));
         AnimationClip exit = Pose("NarrativeExit", 1.6f, false,
@@ -253,13 +239,28 @@ public static class HeroAnimations
         exit.AddEvent(1.5f, "SwitchToPlayerController");
         exit.AddEvent(1.5f, "NarrativeEnded");
         AnimatorState leave = c.AddState("Exit", exit);
+        return EntryAndExit(c, rest, entry, leave, exitBlend: 0f);
+    }
+
+    /// <summary>The one-layer controller of a staging figure: resting, and the "Entry" and "Exit" triggers from any state.</summary>
+    private static AnimatorController StagingController(string name)
+    {
+        var c = new AnimatorController(name);
+        c.AddParameter("Entry", AnimatorControllerParameterType.Trigger);
+        c.AddParameter("Exit", AnimatorControllerParameterType.Trigger);
+        c.AddLayer("Base");
+        return c;
+    }
+
+    private static AnimatorController EntryAndExit(AnimatorController c, AnimatorState rest, AnimatorState entry, AnimatorState leave, float exitBlend)
+    {
         c.Layers[0].DefaultState = rest;
         var toEntry = c.Layers[0].AddAnyStateTransition(entry);
         toEntry.AddCondition(AnimatorConditionMode.If, 0f, "Entry");
         toEntry.Duration = 0f;
         var toExit = c.Layers[0].AddAnyStateTransition(leave);
         toExit.AddCondition(AnimatorConditionMode.If, 0f, "Exit");
-        toExit.Duration = 0f;
+        toExit.Duration = exitBlend;
         toExit.CanTransitionToSelf = false;
         return c;
     }

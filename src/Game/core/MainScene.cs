@@ -16,6 +16,18 @@ public static class MainScene
     /// <summary>Called once the scene is laid (the Runner adds its autoplay here).</summary>
     public static Action? AfterBuild { get; set; }
 
+    /// <summary>A warm afternoon: sun from over the left shoulder, soft blue ambient, haze far off; the world does not bend.</summary>
+    public static readonly Atmosphere Look = new()
+    {
+        Sky = new Color(0.52f, 0.74f, 0.95f),
+        FogStart = 45f,
+        FogEnd = 150f,
+        Ambient = new Color(0.55f, 0.58f, 0.68f),
+        SunColor = new Color(1f, 0.95f, 0.86f),
+        SunIntensity = 0.8f,
+        SunAngles = new Vector3(50f, -35f, 0f),
+    };
+
     /// <summary>The catalogue's builder of the scene.</summary>
     public static void BuildFromCatalogue()
     {
@@ -38,24 +50,11 @@ public static class MainScene
         var data = new GameObject("DataManager");
         data.AddComponent<DataManager>();
 
-        // A warm afternoon: sun from over the left shoulder, soft blue ambient, haze far off.
-        var sky = new Color(0.52f, 0.74f, 0.95f);
-        RenderSettings.Fog = true;
-        RenderSettings.FogMode = FogMode.Linear;
-        RenderSettings.FogColor = sky;
-        RenderSettings.FogStartDistance = 45f;
-        RenderSettings.FogEndDistance = 150f;
-        RenderSettings.AmbientLight = new Color(0.55f, 0.58f, 0.68f);
-        var sun = new GameObject("Sun");
-        Light light = sun.AddComponent<Light>();
-        light.Color = new Color(1f, 0.95f, 0.86f);
-        light.Intensity = 0.8f;
-        sun.Transform.Rotation = QuaternionEx.Euler(50f, -35f, 0f);
+        Look.Apply();
 
         var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         var camera = cam.AddComponent<Camera>();
-        camera.ClearFlags = CameraClearFlags.SolidColor;
-        camera.BackgroundColor = sky;
+        Look.Paint(camera);
         camera.FieldOfView = 62f;
         camera.FarClipPlane = 260f;
         cam.Transform.Position = new Vector3(0f, 2.4f, 4.9f);

@@ -151,7 +151,7 @@ public sealed class ForceUpdatePopup : Behaviour
 
     public void SetPopUpInformation(bool skipTrue)
     {
-        if (message != null) message.Text = StartupScreens.T(skipTrue ? "Update_Optional_Desc" : "Update_Forced_Desc");
+        if (message != null) message.Text = PanelKit.T(skipTrue ? "Update_Optional_Desc" : "Update_Forced_Desc");
         if (yesBtn == null || skipBtn == null) return;
         if (skipTrue)
         {

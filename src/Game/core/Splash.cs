@@ -67,7 +67,7 @@ public sealed class LoadingBar : Behaviour
     // The toolkit picks each script's face itself; only Hindi, in its legacy encoding, needs its own font.
     public string EnglishFont = "Default";
     public string ArabicFont = "Default";
-    public string HindiFont = StartupScreens.HindiFont;
+    public string HindiFont = PanelKit.HindiFont;
 
     public readonly List<string> m_LoadingTips = new(TipCount);
     public int index = -1;

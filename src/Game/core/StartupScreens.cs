@@ -6,11 +6,12 @@ namespace Brakkon;
 /// <summary>
 /// The widgets of the start-up screens, laid over the scenes' logic objects: the year-of-birth wheel
 /// beside the licence agreement, the update popup and the loading screen. Texts come from the text table.
+/// Children, sprites and texts come from <see cref="PanelKit"/>; the labels here are plain (no shadow
+/// unless asked) and take their text as given.
 /// </summary>
 public static class StartupScreens
 {
     private static readonly Color Night = new(0.09f, 0.12f, 0.24f, 1f);
-    private static readonly Color Gold = new(1f, 0.84f, 0.2f, 1f);
 
     public static UIRoot Root(string name)
     {
@@ -21,30 +22,9 @@ public static class StartupScreens
         return root;
     }
 
-    public static UISprite Sprite(GameObject go, string sprite, int w, int h, int depth, Color color, bool sliced = true)
-    {
-        UISprite s = go.AddComponent<UISprite>();
-        s.SpriteName = sprite;
-        s.Type = sliced ? UISpriteType.Sliced : UISpriteType.Simple;
-        s.Width = w;
-        s.Height = h;
-        s.Depth = depth;
-        s.Color = color;
-        return s;
-    }
-
     public static UILabel Label(GameObject parent, string name, Vector3 at, string text, int size, int w, int h, int depth, Color color)
     {
-        var go = Child(parent, name, at);
-        UILabel l = go.AddComponent<UILabel>();
-        l.Width = w;
-        l.Height = h;
-        l.FontSize = size;
-        l.Depth = depth;
-        l.Color = color;
-        l.Multiline = true;
-        l.Overflow = UIOverflow.ShrinkContent;
-        l.Alignment = UITextAlignment.Center;
+        UILabel l = PanelKit.PlainLabel(parent, name, at.X, at.Y, w, h, size, depth, color);
         l.Text = text;
         return l;
     }
@@ -58,32 +38,16 @@ public static class StartupScreens
     }
 
     /// <summary>The font the text table's texts need: Hindi comes in the legacy encoding of its own font.</summary>
-    public const string HindiFont = FontManager.LegacyHindiFont;
-
-    public static string FontFor(int language) => language == (int)LanguageSelectionType.Hindi ? HindiFont : "Default";
-
-    public static GameObject Child(GameObject parent, string name, Vector3 at = default)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent.Transform, false);
-        go.Transform.LocalPosition = at;
-        return go;
-    }
+    public static string FontFor(int language) => language == (int)LanguageSelectionType.Hindi ? PanelKit.HindiFont : "Default";
 
     public static UIButton Button(GameObject go, string sprite, int w, int h, int depth, string text, Action click)
     {
-        Sprite(go, sprite, w, h, depth, Color.White);
+        PanelKit.Sprite(go, sprite, w, h, depth, Color.White);
         go.AddComponent<UIHitArea>();
         UIButton b = go.AddComponent<UIButton>();
         b.onClick.Add(click);
         if (text.Length > 0) LocalLabel(go, "Label", Vector3.Zero, text, 26, w - 20, h - 10, depth + 1, Color.White).Effect = UILabelEffect.Shadow;
         return b;
-    }
-
-    public static string T(string id)
-    {
-        string s = Globals.GetText(id, true);
-        return s.Length > 0 ? s : Globals.GetEnglishText(id);
     }
 
     /// <summary>
@@ -93,29 +57,29 @@ public static class StartupScreens
     public static ForceUpdatePopup UpdatePopup(GameObject root)
     {
         var white = Color.White;
-        var go = Child(root, "ForceUpdatePopup");
+        var go = PanelKit.Child(root, "ForceUpdatePopup");
         go.SetActive(false);
         ForceUpdatePopup popup = go.AddComponent<ForceUpdatePopup>();
         Backdrop(go);
-        var card = Child(go, "Card");
-        Sprite(card, "panel", 760, 640, 2, white);
-        var badge = Child(card, "Badge", new Vector3(0, 125, 0));
-        Sprite(badge, "circle", 150, 150, 3, new Color(0.27f, 0.59f, 0.9f, 1f), sliced: false);
-        var ring = Child(badge, "Ring");
-        Sprite(ring, "circle", 124, 124, 4, new Color(0.16f, 0.4f, 0.75f, 1f), sliced: false);
-        var arrow = Child(badge, "Arrow");
-        Sprite(arrow, "arrow_up", 92, 92, 5, white, sliced: false);
-        var header = Child(card, "Header", new Vector3(0, 262, 0));
-        Sprite(header, "header", 560, 76, 3, white);
-        popup.title = LocalLabel(header, "Title", Vector3.Zero, T("Update_Title"), 32, 520, 60, 4, white);
+        var card = PanelKit.Child(go, "Card");
+        PanelKit.Sprite(card, "panel", 760, 640, 2, white);
+        var badge = PanelKit.Child(card, "Badge", 0, 125);
+        PanelKit.Sprite(badge, "circle", 150, 150, 3, new Color(0.27f, 0.59f, 0.9f, 1f), sliced: false);
+        var ring = PanelKit.Child(badge, "Ring");
+        PanelKit.Sprite(ring, "circle", 124, 124, 4, new Color(0.16f, 0.4f, 0.75f, 1f), sliced: false);
+        var arrow = PanelKit.Child(badge, "Arrow");
+        PanelKit.Sprite(arrow, "arrow_up", 92, 92, 5, white, sliced: false);
+        var header = PanelKit.Child(card, "Header", 0, 262);
+        PanelKit.Sprite(header, "header", 560, 76, 3, white);
+        popup.title = LocalLabel(header, "Title", Vector3.Zero, PanelKit.T("Update_Title"), 32, 520, 60, 4, white);
         popup.title.Effect = UILabelEffect.Shadow;
-        popup.message = LocalLabel(card, "Message", new Vector3(0, -50, 0), T("Update_Optional_Desc"), 30, 640, 140, 3, new Color(0.2f, 0.22f, 0.3f, 1f));
+        popup.message = LocalLabel(card, "Message", new Vector3(0, -50, 0), PanelKit.T("Update_Optional_Desc"), 30, 640, 140, 3, new Color(0.2f, 0.22f, 0.3f, 1f));
 
         // The buttons hang from the popup itself: their places are the popup's own units.
-        popup.yesBtn = Child(go, "YesButton");
-        Button(popup.yesBtn, "button_green", 280, 84, 5, T("Update_Yes"), popup.YesResponse);
-        popup.skipBtn = Child(go, "SkipButton");
-        Button(popup.skipBtn, "button_blue", 280, 84, 5, T("Update_Skip"), popup.NoResponse);
+        popup.yesBtn = PanelKit.Child(go, "YesButton");
+        Button(popup.yesBtn, "button_green", 280, 84, 5, PanelKit.T("Update_Yes"), popup.YesResponse);
+        popup.skipBtn = PanelKit.Child(go, "SkipButton");
+        Button(popup.skipBtn, "button_blue", 280, 84, 5, PanelKit.T("Update_Skip"), popup.NoResponse);
         popup.SetPopUpInformation(true);
         return popup;
     }
@@ -130,7 +94,7 @@ public static class StartupScreens
     {
         UIRoot root = Root("UI Root");
         Backdrop(root.GameObject);
-        var logos = Child(root.GameObject, "Logos");
+        var logos = PanelKit.Child(root.GameObject, "Logos");
         logos.SetActive(false);
         Logos(logos);
         return logos;
@@ -149,32 +113,32 @@ public static class StartupScreens
     {
         var gold = new Color(1f, 0.78f, 0.22f, 1f);
 
-        var studio = Child(holder, "StudioLogo", new Vector3(-280, 10, 0));
-        var outer = Child(studio, "Emblem", new Vector3(0, 70, 0));
-        Sprite(outer, "circle", 180, 180, 3, gold, sliced: false);
-        var inner = Child(outer, "Inner");
-        Sprite(inner, "circle", 150, 150, 4, new Color(0.3f, 0.17f, 0.55f, 1f), sliced: false);
-        var star = Child(outer, "Star", new Vector3(0, -2, 0));
-        Sprite(star, "star", 104, 104, 5, Color.White, sliced: false);
+        var studio = PanelKit.Child(holder, "StudioLogo", -280, 10);
+        var outer = PanelKit.Child(studio, "Emblem", 0, 70);
+        PanelKit.Sprite(outer, "circle", 180, 180, 3, gold, sliced: false);
+        var inner = PanelKit.Child(outer, "Inner");
+        PanelKit.Sprite(inner, "circle", 150, 150, 4, new Color(0.3f, 0.17f, 0.55f, 1f), sliced: false);
+        var star = PanelKit.Child(outer, "Star", 0, -2);
+        PanelKit.Sprite(star, "star", 104, 104, 5, Color.White, sliced: false);
         UILabel name = Label(studio, "Name", new Vector3(0, -72, 0), StudioName, 64, 460, 80, 5, Color.White);
         name.Effect = UILabelEffect.Outline;
         name.EffectColor = new Color(0.3f, 0.17f, 0.55f, 1f);
         Label(studio, "Line", new Vector3(0, -128, 0), StudioLine, 30, 460, 44, 5, gold);
 
-        var rule = Child(holder, "Rule", new Vector3(0, 0, 0));
-        Sprite(rule, "white", 3, 300, 3, new Color(1f, 1f, 1f, 0.25f), sliced: false);
+        var rule = PanelKit.Child(holder, "Rule", 0, 0);
+        PanelKit.Sprite(rule, "white", 3, 300, 3, new Color(1f, 1f, 1f, 0.25f), sliced: false);
 
-        var publisher = Child(holder, "PublisherLogo", new Vector3(280, 10, 0));
-        var drop = Child(publisher, "Emblem", new Vector3(0, 70, 0));
-        Sprite(drop, "circle", 180, 180, 3, new Color(0.12f, 0.72f, 0.66f, 1f), sliced: false);
-        var shine = Child(drop, "Shine", new Vector3(-30, 34, 0));
-        Sprite(shine, "circle", 44, 44, 4, new Color(1f, 1f, 1f, 0.35f), sliced: false);
+        var publisher = PanelKit.Child(holder, "PublisherLogo", 280, 10);
+        var drop = PanelKit.Child(publisher, "Emblem", 0, 70);
+        PanelKit.Sprite(drop, "circle", 180, 180, 3, new Color(0.12f, 0.72f, 0.66f, 1f), sliced: false);
+        var shine = PanelKit.Child(drop, "Shine", -30, 34);
+        PanelKit.Sprite(shine, "circle", 44, 44, 4, new Color(1f, 1f, 1f, 0.35f), sliced: false);
         UILabel p = Label(drop, "Initial", new Vector3(2, 18, 0), "p", 132, 160, 160, 5, Color.White);
         p.Effect = UILabelEffect.Shadow;
         UILabel word = Label(publisher, "Name", new Vector3(0, -80, 0), PublisherName, 76, 460, 96, 5, Color.White);
         word.Effect = UILabelEffect.Shadow;
-        var dot = Child(publisher, "Dot", new Vector3(118, -62, 0));
-        Sprite(dot, "circle", 18, 18, 5, new Color(1f, 0.45f, 0.35f, 1f), sliced: false);
+        var dot = PanelKit.Child(publisher, "Dot", 118, -62);
+        PanelKit.Sprite(dot, "circle", 18, 18, 5, new Color(1f, 0.45f, 0.35f, 1f), sliced: false);
 
         holder.AddComponent<UIPanel>().Depth = 1; // above the backdrop, fading on its own
         holder.AddComponent<LogoFade>();
@@ -185,11 +149,11 @@ public static class StartupScreens
     /// <summary>The spinner and the tip line of a loading screen.</summary>
     public static void LoadingWidgets(GameObject parent)
     {
-        var spinnerObject = Child(parent, "Spinner", new Vector3(0, -40, 0));
-        var spin = Sprite(spinnerObject, "coin", 110, 110, 6, Color.White, sliced: false);
+        var spinnerObject = PanelKit.Child(parent, "Spinner", 0, -40);
+        var spin = PanelKit.Sprite(spinnerObject, "coin", 110, 110, 6, Color.White, sliced: false);
         var anim = spinnerObject.AddComponent<LoadingAnim>();
-        var tipBar = Child(parent, "TipBar", new Vector3(0, -230, 0));
-        Sprite(tipBar, "panel_dark", 1000, 100, 6, new Color(1, 1, 1, 0.9f));
+        var tipBar = PanelKit.Child(parent, "TipBar", 0, -230);
+        PanelKit.Sprite(tipBar, "panel_dark", 1000, 100, 6, new Color(1, 1, 1, 0.9f));
         UILabel tip = LocalLabel(tipBar, "Tip", Vector3.Zero, "", 28, 940, 80, 7, Color.White);
         var bar = tip.GameObject.AddComponent<LoadingBar>();
         var view = parent.AddComponent<LoadingView>();
@@ -201,7 +165,7 @@ public static class StartupScreens
 
     /// <summary>The game's name over a loading screen.</summary>
     public static void GameName(GameObject parent) =>
-        Label(parent, "GameName", new Vector3(0, 150, 0), Application.ProductName, 84, 1100, 120, 5, Gold).Effect = UILabelEffect.Outline;
+        Label(parent, "GameName", new Vector3(0, 150, 0), Application.ProductName, 84, 1100, 120, 5, PanelKit.Gold).Effect = UILabelEffect.Outline;
 
     /// <summary>
     /// The main scene's loading screen on a root of its own above the scene: up while the scene lays
@@ -211,7 +175,7 @@ public static class StartupScreens
     {
         UIRoot root = Root("Loading UI Root");
         root.GameObject.GetComponent<UIPanel>()!.Depth = LoadingDepth;
-        var screen = Child(root.GameObject, "LoadingScreen");
+        var screen = PanelKit.Child(root.GameObject, "LoadingScreen");
         screen.SetActive(false);
         Backdrop(screen);
         GameName(screen);
@@ -228,11 +192,11 @@ public static class StartupScreens
     /// <summary>A full-screen backdrop of the start-up scenes.</summary>
     public static void Backdrop(GameObject root)
     {
-        var bg = Child(root, "Backdrop");
+        var bg = PanelKit.Child(root, "Backdrop");
         // wider than the virtual screen, so a window of another shape shows no edge
-        Sprite(bg, "white", 4096, 2304, 0, Night, sliced: false);
-        var glow = Child(bg, "Glow", new Vector3(0, 120, 0));
-        Sprite(glow, "glow", 900, 500, 1, new Color(0.3f, 0.45f, 0.9f, 0.45f), sliced: false);
+        PanelKit.Sprite(bg, "white", 4096, 2304, 0, Night, sliced: false);
+        var glow = PanelKit.Child(bg, "Glow", 0, 120);
+        PanelKit.Sprite(glow, "glow", 900, 500, 1, new Color(0.3f, 0.45f, 0.9f, 0.45f), sliced: false);
     }
 }
 

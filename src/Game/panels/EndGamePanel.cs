@@ -1,3 +1,4 @@
+using Brakkon.KTPlugins.Utilities;
 using System.Collections;
 using Brakkon.Engine.UI;
 
@@ -5,20 +6,25 @@ namespace Brakkon;
 
 /// <summary>
 /// The results screen every run ends on: the run's score, coins and tokens, the balances counting
-/// up to what was banked, the run's flag (great run or new high score), the missions of the set,
-/// the double-coins video and the buttons Home, Shop, Restart and Missions.
+/// up to what was banked, the run's flag (great run or new high score), the selected character's
+/// figure, the missions of the set and the friends' scores on two tabs, the Facebook login and its
+/// reward, the double-coins and free-reward videos, the boss-ladder badge and the buttons Home,
+/// Shop, Restart and Missions.
 /// </summary>
-public sealed class EndGamePanel : ShownPanel
+public sealed partial class EndGamePanel : ShownPanel
 {
     public static EndGamePanel? instance;
     /// <summary>Double-coins videos granted since the last Restart or Home.</summary>
     public static int FreeCoinCount;
 
-    public PanelButton? Restart, Home, Store, DoubleCoin, Missions;
+    public PanelButton? Restart, Home, Store, DoubleCoin, Missions, InviteFriends_btn, FBLogin_Btn, FreeReward;
     public UILabel? CurrentCoins, CurrentPremiumCoins, multiplierLabel, scoreLabel, runCoinsLabel, runTokensLabel;
     public GameObject? highScore, objGreatRun, highScoreBrandingOn, greatRunBrandingOn, adsLogo, bossLadderUnclaimedRewardBadge;
+    public UILabel? bossLadderUnclaimedCount;
+    public UISprite? TokenSprite, CoinSprite;
     public readonly MissionRow[] missionRows = new MissionRow[3];
     public int curMissionEnd;
+    public SocailTabEventListener? tabs;
 
     [NonSerialized] private BalanceWalk? _balances;
     public BalanceWalk balances => _balances ??= new BalanceWalk(this);
@@ -29,11 +35,20 @@ public sealed class EndGamePanel : ShownPanel
         instance = this;
     }
 
-    protected override void OnDestroy() { if (instance == this) instance = null; }
+    protected override void OnDestroy()
+    {
+        LeaveFacebook();
+        if (instance == this) instance = null;
+    }
 
     protected override string ScreenName => "The results screen";
 
-    protected override void OnDisable() => balances.Forget();
+    protected override void OnDisable()
+    {
+        balances.Forget();
+        LeaveFacebook();
+        ClearGrid();
+    }
 
     protected override void Shown()
     {
@@ -41,7 +56,7 @@ public sealed class EndGamePanel : ShownPanel
         DataManager? data = DataManager.instance;
         GameManager? gm = GameManager.instance;
         MissionManager? mm = MissionManager.instance;
-        bossLadderUnclaimedRewardBadge?.SetActive(false);
+        ShowLadderBadge();
         if (gm is { isBossFightActive: true })
         {
             gm.isBossFightActive = false;
@@ -52,10 +67,22 @@ public sealed class EndGamePanel : ShownPanel
         if (mm is not null) foreach (Mission? m in mm.missions) if (m is not null && m.IsCompleted()) curMissionEnd++;
         data?.SetCurrentRunMissionCompleted();
 
+        bool high = data?.isHighScore ?? false;
+        figure?.Show(CharacterManager.instance?.CurrentSelChar ?? CharacterType.POLICE, high);
+
+        // the Facebook login reward, and the friends block with its content up
+        PricingItem fb = GameManager.GetPricingToolItem("FB_REWARD");
+        if (CoinsCurrentCoins is not null) CoinsCurrentCoins.Text = "x" + PanelKit.Num(fb.Price2);
+        if (Revive_btn_CurrentPremiumCoins is not null) Revive_btn_CurrentPremiumCoins.Text = "x" + PanelKit.Num(fb.Price1);
+        if (ScoreBooster_freeTokensLabel is not null) ScoreBooster_freeTokensLabel.Text = "x" + PanelKit.Num(fb.Price3);
+        MissionCompletePanel.returnToResults = false;
+        loadingObject?.SetActive(false);
+        _PlayerDataObject?.SetActive(true);
+        Friends_gameObject?.SetActive(false);
+
         int level = data?.GetProgressionLevel() ?? 0;
         if (multiplierLabel is not null) multiplierLabel.Text = "x" + PanelKit.Num(Math.Clamp(level + 1, 0, 30));
 
-        bool high = data?.isHighScore ?? false;
         bool branded = BrandingManager.IsBrandingEnabled;
         adsLogo?.SetActive(branded);
         highScore?.SetActive(!branded && high);
@@ -68,6 +95,7 @@ public sealed class EndGamePanel : ShownPanel
         if (Home is not null) Home.clickType = ClickType.MainMenu;
         if (Store is not null) { Store.clickType = ClickType.StoreFromEndGameScreen; Store.SetAvailable(false); }
         if (DoubleCoin is not null) DoubleCoin.clickType = ClickType.DoubleCoinEndGame;
+        if (InviteFriends_btn is not null) InviteFriends_btn.clickType = ClickType.FacebookLogin;
         if (data is not null) data.scoreMult = 1f;
         AudioManager.instance?.ResetTriggerZone();
 
@@ -83,8 +111,25 @@ public sealed class EndGamePanel : ShownPanel
         PanelReport.ResultsCoinsTarget = BalanceWalk.CoinBalance;
 
         MissionRow.FillActive(missionRows, mm, skip: false);
+        PatchOwnScore(LeaderBoardManager.FacebookFriendDataList, GameManager.m_userID, data?.getScore(false) ?? 0, data?.getHighScore() ?? 0);
         DoubleCoin?.GameObject.SetActive(false);
         StartCoroutine(CheckDoubleCoinButton());
+        RestartLeaderboard();
+        JoinFacebook();
+
+        FBLogin_Btn?.GameObject.SetActive(false);
+        bool offerLogin = !FacebookSDKManager.isValidLogin && !AgeGateManager.IsMinor;
+        InviteFriends_btn?.GameObject.SetActive(offerLogin);
+        BannerPanel?.SetActive(offerLogin);
+        LeaderboardObject?.SetActive(FacebookSDKManager.isValidLogin);
+
+        bool coinsReward = (GameManager.virtualItems.GetItem(FreeRewardItem)?.Price1 ?? 0) <= 0;
+        CoinSprite?.GameObject.SetActive(coinsReward);
+        TokenSprite?.GameObject.SetActive(!coinsReward);
+
+        tabs?.SetMissionTabSelected(sound: false);
+        if (Globals.CurrentLanguage == (int)LanguageSelectionType.Hindi) EndPanelLabel_Hindi();
+        else if (Globals.CurrentLanguage == (int)LanguageSelectionType.English) EndPanelLabel_English();
 
         // one "Run_Complete" per run: coming back from the mission screen or the store shows the screen again
         int run = data?.RunNumber ?? 0;
@@ -93,6 +138,27 @@ public sealed class EndGamePanel : ShownPanel
             _runCompleteSent = run;
             FirebaseAnalyticsManager.SharedInstance.SendAnalyticsEvent_Run_Complete();
             FirebaseAnalyticsManager.SharedInstance.SetUserProperty_Current_Run_Number(run);
+        }
+    }
+
+    /// <summary>
+    /// The badge of reached but unclaimed ladder steps, with their count; a ladder event that began
+    /// away from the main menu shows the badge alone once the ladder is unlocked.
+    /// </summary>
+    private void ShowLadderBadge()
+    {
+        BossFightLadderManager ladder = BossFightLadderManager.Instance;
+        int n = ladder.UnClaimedRewardsCount();
+        bossLadderUnclaimedRewardBadge?.SetActive(n > 0);
+        if (bossLadderUnclaimedCount is not null)
+        {
+            bossLadderUnclaimedCount.GameObject.SetActive(n > 0);
+            bossLadderUnclaimedCount.Text = PanelKit.Num(n);
+        }
+        if (BossFightLadderManager.notMainMenu && ladder.IsBossLadderModeEnabled())
+        {
+            bossLadderUnclaimedRewardBadge?.SetActive(true);
+            bossLadderUnclaimedCount?.GameObject.SetActive(false);
         }
     }
 
@@ -108,6 +174,32 @@ public sealed class EndGamePanel : ShownPanel
 
     /// <summary>The double-coins videos left today (the daily caps keep it; none until they do).</summary>
     public static Func<int> CoinMultiplierCount { get; set; } = static () => 0;
+
+    /// <summary>Takes one double-coins video off today's count (the daily caps keep it).</summary>
+    public static Action UseCoinMultiplier { get; set; } = static () => { };
+
+    /// <summary>
+    /// A granted double-coins video: the run's coins and tokens are paid a second time, the run's
+    /// labels show the doubled amounts, the balances walk to them, and the offer goes.
+    /// </summary>
+    public static void GrantDoubleCoins()
+    {
+        DataManager? data = DataManager.instance;
+        if (data is null) { Debug.LogWarning("Double coins without player data: nothing is paid"); return; }
+        int coins = Math.Max(0, data.levelCoins), tokens = Math.Max(0, data.levelPremiumCoins);
+        if (coins > 0) data.adjustTotalCoins(coins, "ResultScreen_DoubleIt");
+        if (tokens > 0) data.UpdateReviveCount(tokens, "RewardScreen_DoubleIt");
+        FreeCoinCount++;
+        KTAnalyticsManager.SendEvent_TinyBrakkon("Watch_Ad", UiAds.COIN_MULTIPLIER);
+        try { UseCoinMultiplier(); }
+        catch (Exception e) { Debug.LogError("Counting the double-coins video failed: " + e.Message); }
+        if (instance is not { } p) return;
+        if (p.runCoinsLabel is not null) p.runCoinsLabel.Text = "+" + PanelKit.Num(coins * 2);
+        if (p.runTokensLabel is not null) p.runTokensLabel.Text = "+" + PanelKit.Num(tokens * 2);
+        p.CoinUpdate();
+        p.TokenUpdate();
+        p.DoubleCoin?.GameObject.SetActive(false);
+    }
 
     private IEnumerator CheckDoubleCoinButton()
     {
@@ -133,7 +225,98 @@ public sealed class EndGamePanel : ShownPanel
         KTAnalyticsManager.SendEvent_TinyBrakkon("End_Game", "Missions");
     }
 
+    // ----- the free-reward banner -----
+
+    public const string RewardBannerPlacement = "Result_Screen_Reward_Banner";
+    /// <summary>The name the banner's video is counted under in the analytics (the dashboards key on it).</summary>
+    public const string RewardBannerAnalyticsName = "Result_Screen_Free_Rewards";
+    public const string FreeRewardItem = "RESULT_AD_REWARD";
+
+    /// <summary>
+    /// The free-reward banner: offline "No_Network_Connection", no video "NoVideoAvail", else the
+    /// video; its one answer goes to the run director's reward of the placement, then "Watch_Ad" is
+    /// counted, granted or not.
+    /// </summary>
+    public void OnWatchADButton()
+    {
+        if (!PanelKit.Online) { FullyUpgradePopUp.Show("No_Network_Connection"); return; }
+        bool available;
+        try { available = PanelAds.IsVideoAvailable(RewardBannerPlacement); }
+        catch (Exception e) { Debug.LogWarning("Asking for a video of '" + RewardBannerPlacement + "' failed: " + e.Message); available = false; }
+        if (!available) { FullyUpgradePopUp.Show("NoVideoAvail"); return; }
+        bool answered = false;
+        try
+        {
+            PanelAds.ShowVideo(RewardBannerPlacement, granted =>
+            {
+                // the mediation answers once; a second answer must neither pay nor count again
+                if (answered) return;
+                answered = true;
+                if (GameManager.instance is { } gm) gm.OnIronSourceVideoGratified(RewardBannerPlacement, granted);
+                else if (granted) GrantFreeReward();
+                FirebaseAnalyticsManager.SharedInstance.SendAnalyticsEvent_Watch_Ad("Rewarded", RewardBannerAnalyticsName);
+            });
+        }
+        catch (Exception e) { Debug.LogError("The rewarded video '" + RewardBannerPlacement + "' failed: " + e.Message); }
+    }
+
+    /// <summary>The free reward of a granted banner video: tokens when the item prices them, else coins.</summary>
+    public static void GrantFreeReward()
+    {
+        DataManager? data = DataManager.instance;
+        Item? item = GameManager.virtualItems.GetItem(FreeRewardItem);
+        if (data is null || item is null) { Debug.LogWarning("The free reward has no player data or no price item; nothing is paid"); return; }
+        if (item.Price1 >= 1)
+        {
+            data.UpdateReviveCount(item.Price1, "ResultScreen_FreeTokens");
+            instance?.TokenUpdate();
+            AndroidUtil.ShowToast(PanelKit.Num(item.Price1) + "  TOKENS RECEIVED", ToastDuration.LENGTH_SHORT, ToastPosition.CENTER_BOTTOM);
+        }
+        else if (item.Price2 > 0)
+        {
+            data.adjustTotalCoins(item.Price2, "ResultScreen_FreeCoins");
+            instance?.CoinUpdate();
+            AndroidUtil.ShowToast(PanelKit.Num(item.Price2) + "  COINS RECEIVED", ToastDuration.LENGTH_SHORT, ToastPosition.CENTER_BOTTOM);
+        }
+    }
+
+    // ----- button captions per script -----
+
+    /// <summary>The Home and Shop captions in Hindi, in the Devanagari font.</summary>
+    public void EndPanelLabel_Hindi() => Captions(hindi: true);
+
+    /// <summary>The Home and Shop captions in English, in the plain font.</summary>
+    public void EndPanelLabel_English() => Captions(hindi: false);
+
+    // our buttons carry text captions, not label art: the same switch done on their texts
+    private void Captions(bool hindi)
+    {
+        Caption(Home, "Button_Home", hindi);
+        Caption(Store, "Button_Shop", hindi);
+    }
+
+    private static void Caption(PanelButton? b, string labelId, bool hindi)
+    {
+        if (b?.caption is not { } c) return;
+        Dictionary<string, string>? map = LocalizationXML.MapFor((int)LanguageSelectionType.Hindi);
+        if (hindi && map is not null && map.TryGetValue(labelId, out string? text) && text.Length > 0)
+        {
+            c.FontName = PanelKit.HindiFont;
+            c.Text = Globals.GetHindiText(text);
+            return;
+        }
+        c.FontName = "Default";
+        c.Text = Globals.GetEnglishText(labelId);
+    }
+
+    /// <summary>Hands back no object: the figure is the screen's own.</summary>
+    public GameObject? EnableCharacter() => null;
+
+    public void DisableAllCharacter() { }
+
     // ----- layout -----
+
+    [NonSerialized] public ResultFigure? figure;
 
     public static EndGamePanel Build(GameObject parent)
     {
@@ -146,46 +329,49 @@ public sealed class EndGamePanel : ShownPanel
         EndGamePanel.instance = p;
         p.shownMarker = new ShowMarker(root);
         root.AddComponent<GUIClickEventReceiver>().clickType = ClickType.MainMenu;   // the back key: Home
-        PanelMirror mirror = root.AddComponent<PanelMirror>();
+        root.AddComponent<PanelMirror>();
 
         p.CurrentCoins = PanelKit.Chip(root, "Coins", -240, 588, "coin", 10);
         p.CurrentPremiumCoins = PanelKit.Chip(root, "Tokens", -30, 588, "token", 10);
         p.balances.coins = p.CurrentCoins;
         p.balances.tokens = p.CurrentPremiumCoins;
-        mirror.targets.Add(p.CurrentCoins.Transform.Parent!);
-        mirror.targets.Add(p.CurrentPremiumCoins.Transform.Parent!);
 
-        // the run's flag: great run or new high score (sponsor-branded twins when branding is on)
+        // the free-reward banner: a video for coins or tokens, by the price item
+        p.FreeReward = PanelKit.Button(root, "FreeReward", 222, 588, 216, 64, 14, "orange", "video", "Result_FreeReward", ClickType.NONE, 26);
+        p.FreeReward.handler = p.OnWatchADButton;
+        if (p.FreeReward.caption is { } fc) { fc.Width = 100; fc.Transform.LocalPosition = new Vector3(6, 0, 0); }
+        p.CoinSprite = PanelKit.Icon(p.FreeReward.GameObject, "CoinSprite", "coin", 78, 0, 38, 16);
+        p.TokenSprite = PanelKit.Icon(p.FreeReward.GameObject, "TokenSprite", "token", 78, 0, 36, 16);
+
+        // the run's flag: great run or new high score (sponsor-branded twins, with the sponsor's logo, when branding is on)
         var flags = PanelKit.Child(root, "Flags", 0, 470);
         p.objGreatRun = Ribbon(flags, "GreatRun", "Result_GreatRun", PanelKit.Gold);
         p.highScore = Ribbon(flags, "HighScore", "Result_NewHighScore", new Color(1f, 0.55f, 0.2f, 1f));
         p.greatRunBrandingOn = Ribbon(flags, "GreatRunBranded", "Result_GreatRun", PanelKit.Gold);
         p.highScoreBrandingOn = Ribbon(flags, "HighScoreBranded", "Result_NewHighScore", new Color(1f, 0.55f, 0.2f, 1f));
-        p.adsLogo = PanelKit.Child(root, "SponsorLogo", 300, 588);
-        PanelKit.Sprite(p.adsLogo, "badge", 80, 80, 12, Color.White, sliced: false);
+        p.adsLogo = PanelKit.Child(flags, "SponsorLogo", 288, 0);
+        PanelKit.Sprite(p.adsLogo, "badge", 76, 76, 12, Color.White, sliced: false);
 
-        // the run's figures
+        // the run's figures beside the hero
         GameObject run = PanelKit.CardPanel(root, "Run", 0, 240, 660, 330, 10, "", out _);
-        PanelKit.Label(run, "ScoreCaption", 0, 120, 600, 40, 30, 13, PanelKit.Soft, "Result_Score");
-        p.scoreLabel = PanelKit.Label(run, "Score", 0, 58, 600, 84, 76, 13, Color.White);
+        p.figure = ResultFigure.Build(run, -205, 0, 226, 298, 11, new Color(0.16f, 0.22f, 0.43f, 1f));
+        PanelKit.Sprite(PanelKit.Child(run, "FigureFrame", -205, 0), "frame", 236, 308, 12, new Color(1f, 0.84f, 0.2f, 0.8f));
+        var numbers = PanelKit.Child(run, "Numbers", 118, 0);
+        PanelKit.Label(numbers, "ScoreCaption", 0, 125, 380, 40, 30, 13, PanelKit.Soft, "Result_Score");
+        p.scoreLabel = PanelKit.Label(numbers, "Score", 0, 66, 380, 84, 76, 13, Color.White);
         p.scoreLabel.Effect = UILabelEffect.Outline;
         p.scoreLabel.EffectColor = new Color(0.1f, 0.1f, 0.3f, 1f);
-        var earned = PanelKit.Child(run, "Earned", 0, -30);
-        PanelKit.Icon(earned, "RunCoinIcon", "coin", -250, 0, 52, 13);
-        p.runCoinsLabel = PanelKit.Label(earned, "RunCoins", -150, 0, 140, 50, 38, 13, PanelKit.Gold, align: UITextAlignment.Left);
-        PanelKit.Icon(earned, "RunTokenIcon", "token", -30, 0, 46, 13);
-        p.runTokensLabel = PanelKit.Label(earned, "RunTokens", 60, 0, 110, 50, 38, 13, new Color(0.6f, 0.9f, 1f, 1f), align: UITextAlignment.Left);
-        p.DoubleCoin = PanelKit.Button(earned, "DoubleCoin", 220, 0, 170, 66, 14, "orange", "video", "Result_DoubleCoins", ClickType.DoubleCoinEndGame, 26);
-        mirror.targets.Add(earned.Transform);
-        var mult = PanelKit.Child(run, "Multiplier", 0, -110);
-        PanelKit.Label(mult, "Caption", -70, 0, 300, 44, 30, 13, PanelKit.Soft, "Result_Multiplier", UITextAlignment.Right);
-        p.multiplierLabel = PanelKit.Label(mult, "Value", 152, 0, 120, 56, 46, 13, PanelKit.Gold, align: UITextAlignment.Left);
-        mirror.targets.Add(mult.Transform);
+        var earned = PanelKit.Child(numbers, "Earned", 0, -4);
+        PanelKit.Icon(earned, "RunCoinIcon", "coin", -150, 0, 48, 13);
+        p.runCoinsLabel = PanelKit.Label(earned, "RunCoins", -55, 0, 130, 50, 36, 13, PanelKit.Gold, align: UITextAlignment.Left);
+        PanelKit.Icon(earned, "RunTokenIcon", "token", 45, 0, 44, 13);
+        p.runTokensLabel = PanelKit.Label(earned, "RunTokens", 125, 0, 110, 50, 36, 13, new Color(0.6f, 0.9f, 1f, 1f), align: UITextAlignment.Left);
+        var mult = PanelKit.Child(numbers, "Multiplier", 0, -66);
+        PanelKit.Label(mult, "Caption", -50, 0, 240, 44, 28, 13, PanelKit.Soft, "Result_Multiplier", UITextAlignment.Right);
+        p.multiplierLabel = PanelKit.Label(mult, "Value", 125, 0, 100, 56, 44, 13, PanelKit.Gold, align: UITextAlignment.Left);
+        p.DoubleCoin = PanelKit.Button(numbers, "DoubleCoin", 0, -126, 250, 58, 14, "orange", "video", "Result_DoubleCoins", ClickType.DoubleCoinEndGame, 26);
 
-        // the missions of the set
-        GameObject missions = PanelKit.CardPanel(root, "MissionTab", 0, -140, 660, 390, 10, "", out _);
-        PanelKit.Label(missions, "Caption", 0, 155, 600, 44, 32, 13, PanelKit.Gold, "Missions_Title");
-        for (int i = 0; i < 3; i++) p.missionRows[i] = MissionRow.Build(missions, i, 70 - i * 96, 620, 13, skipButton: false);
+        BuildTabs(p, root);
 
         p.Restart = PanelKit.Button(root, "Restart", 0, -410, 380, 120, 14, "green", "restart", "Button_Restart", ClickType.Restart, 42);
         var buttons = PanelKit.Child(root, "Buttons", 0, -560);
@@ -195,15 +381,121 @@ public sealed class EndGamePanel : ShownPanel
         p.Missions.handler = p.OnMutiplerButton;
         p.Restart.handler = ResetFreeCoinCount;
         p.Home.handler = ResetFreeCoinCount;
-        foreach (PanelButton b in new[] { p.Home, p.Store, p.Missions }) mirror.targets.Add(b.Transform);
+
+        // the boss-ladder badge on the way to the ladder (Home): reached steps not yet claimed
+        p.bossLadderUnclaimedRewardBadge = PanelKit.Child(p.Home.GameObject, "BossLadderBadge", 92, 40);
+        PanelKit.Sprite(p.bossLadderUnclaimedRewardBadge, "circle", 46, 46, 18, new Color(0.9f, 0.15f, 0.15f, 1f), sliced: false);
+        p.bossLadderUnclaimedCount = PanelKit.Label(p.bossLadderUnclaimedRewardBadge, "Count", 0, 1, 40, 36, 26, 19, Color.White);
+        p.bossLadderUnclaimedRewardBadge.SetActive(false);
         return p;
+    }
+
+    /// <summary>The card with the missions tab and the friends tab.</summary>
+    private static void BuildTabs(EndGamePanel p, GameObject root)
+    {
+        GameObject card = PanelKit.CardPanel(root, "Tabs", 0, -140, 660, 390, 10, "", out _);
+        SocailTabEventListener tabs = root.AddComponent<SocailTabEventListener>();
+        p.tabs = tabs;
+        tabs.MissionsTabButton = PanelKit.Button(card, "MissionsTab", -162, 152, 306, 62, 13, "yellow", "", "Missions_Title", ClickType.OnClickMissionTab, 28);
+        tabs.ShareTabButton = PanelKit.Button(card, "ShareTab", 162, 152, 306, 62, 13, "yellow", "", "Result_Friends", ClickType.OnClickShareTab, 28);
+        foreach (PanelButton b in new[] { tabs.MissionsTabButton, tabs.ShareTabButton })
+        {
+            // a tab is a flat strip, not a round button
+            if (b.background is { } bg) { bg.SpriteName = "panel_dark"; b.normalSprite = "panel_dark"; }
+        }
+        tabs.MissionsTabButton.handler = () => tabs.SetMissionTabSelected(sound: false);
+        tabs.ShareTabButton.handler = () => tabs.SetSocialTabSelected(sound: false);
+
+        // the missions tab: the rows, then (second child) the "log in" prompt
+        var missions = PanelKit.Child(card, "MissionTab");
+        var rows = PanelKit.Child(missions, "Rows", 0, -2);
+        for (int i = 0; i < 3; i++) p.missionRows[i] = MissionRow.Build(rows, i, 88 - i * 90, 620, 13, skipButton: false);
+        var prompt = PanelKit.Child(missions, "LoginPrompt", 0, -164);
+        PanelKit.Icon(prompt, "Icon", "leaderboard", -262, 0, 30, 13, PanelKit.Soft);
+        PanelKit.Label(prompt, "Text", 14, 0, 520, 30, 22, 13, PanelKit.Soft, "Result_LoginPrompt", UITextAlignment.Left);
+        tabs.MissionTab = missions;
+
+        // the friends tab: a spinner while the scores come, then the scores or the login offer; the share button
+        var social = PanelKit.Child(card, "SocialTab");
+        tabs.SocialTab = social;
+        p.loadingObject = PanelKit.Child(social, "Loading", 0, 0);
+        PanelKit.Icon(p.loadingObject, "Spinner", "restart", 0, 10, 72, 14, PanelKit.Soft).GameObject.AddComponent<SpinIcon>();
+        p._PlayerDataObject = PanelKit.Child(social, "PlayerData");
+        BuildFriendsList(p, p._PlayerDataObject);
+        BuildLoginOffer(p, p._PlayerDataObject);
+        PanelButton share = PanelKit.Button(social, "Share", 0, -152, 280, 62, 14, "teal", "arrow_up", "Result_Share", ClickType.OnNativeShare, 28);
+        share.GameObject.Name = "ShareButton";
+        Brakkon.KTPlugins.NativeManager.ScoreSource ??= static () => DataManager.instance?.getScore(false) ?? 0;
+        social.SetActive(false);
+    }
+
+    /// <summary>The friends list: a window the rows scroll in, and the row template.</summary>
+    private static void BuildFriendsList(EndGamePanel p, GameObject parent)
+    {
+        const float scale = 0.5f;
+        p.LeaderboardObject = PanelKit.Child(parent, "LeaderboardObject");
+        var window = PanelKit.Child(p.LeaderboardObject, "Window", 0, -2);
+        UIPanel clip = window.AddComponent<UIPanel>();
+        clip.Depth = 21;
+        clip.Clipping = UIClipping.SoftClip;
+        clip.BaseClipRegion = new Vector4(0, 0, 624, 228);
+        UIScrollView scroll = window.AddComponent<UIScrollView>();
+        scroll.Movement = UIScrollMovement.Vertical;
+        var grid = PanelKit.Child(window, "Grid", 0, 114 - RowSpacing * scale / 2f);
+        grid.Transform.LocalScale = new Vector3(scale);
+        p.leaderboardGrid = grid.AddComponent<UIGrid>();
+        p.leaderboardGrid.Arrangement = UIGridArrangement.Vertical;
+        p.leaderboardGrid.CellHeight = RowSpacing;
+        // the rows are placed by the panel; the grid keeps the spacing
+        p.leaderboardGrid.Enabled = false;
+
+        // the row template: 0 name, 1 score, 2 rank, 3 picture, 4 highlight
+        // laid in the grid's units (the grid scales the rows down to the window)
+        var row = PanelKit.Child(p.LeaderboardObject, "FriendRow");
+        PanelKit.Sprite(row, "panel_dark", 1220, 110, 1, new Color(0.05f, 0.08f, 0.2f, 0.9f));
+        PanelKit.Label(row, "Name", -50, 0, 620, 70, 42, 3, PanelKit.Cream, align: UITextAlignment.Left);
+        PanelKit.Label(row, "Score", 430, 0, 300, 70, 44, 3, PanelKit.Cream, align: UITextAlignment.Right);
+        UILabel rank = PanelKit.Label(row, "Rank", -545, 0, 100, 70, 48, 3, PanelKit.Gold);
+        rank.Effect = UILabelEffect.Outline;
+        var picture = PanelKit.Child(row, "Picture", -420, 0);
+        UITexture tex = picture.AddComponent<UITexture>();
+        tex.Width = tex.Height = 88;
+        tex.Depth = 3;
+        var blank = PanelKit.Child(picture, "NoPicture");
+        PanelKit.Sprite(blank, "circle", 88, 88, 2, new Color(0.3f, 0.45f, 0.85f, 1f), sliced: false);
+        PanelKit.Label(blank, "Initial", 0, 2, 80, 70, 48, 3, Color.White);
+        var glow = PanelKit.Child(row, "Highlight");
+        PanelKit.Sprite(glow, "frame", 1226, 116, 2, PanelKit.Gold);
+        row.AddComponent<UIHitArea>();
+        row.AddComponent<UIDragScrollView>();
+        row.SetActive(false);
+        p.Friends_gameObject = row;
+    }
+
+    /// <summary>The Facebook login offer: what the login pays, and the login button (never shown to a minor).</summary>
+    private static void BuildLoginOffer(EndGamePanel p, GameObject parent)
+    {
+        p.BannerPanel = PanelKit.Child(parent, "BannerPanel", 0, 58);
+        PanelKit.Sprite(p.BannerPanel, "panel_dark", 620, 86, 12, new Color(0.05f, 0.08f, 0.2f, 0.85f));
+        PanelKit.Label(p.BannerPanel, "Caption", 0, 22, 600, 34, 24, 13, PanelKit.Soft, "Result_FBReward");
+        var amounts = PanelKit.Child(p.BannerPanel, "Amounts", 0, -16);
+        PanelKit.Icon(amounts, "CoinIcon", "coin", -200, 0, 38, 13);
+        p.CoinsCurrentCoins = PanelKit.Label(amounts, "Coins", -135, 0, 90, 36, 28, 13, PanelKit.Gold, align: UITextAlignment.Left);
+        PanelKit.Icon(amounts, "TokenIcon", "token", -40, 0, 36, 13);
+        p.Revive_btn_CurrentPremiumCoins = PanelKit.Label(amounts, "Tokens", 20, 0, 80, 36, 28, 13, new Color(0.6f, 0.9f, 1f, 1f), align: UITextAlignment.Left);
+        PanelKit.Icon(amounts, "HeadStartIcon", "head_start", 110, 0, 38, 13);
+        p.ScoreBooster_freeTokensLabel = PanelKit.Label(amounts, "HeadStarts", 170, 0, 80, 36, 28, 13, PanelKit.Cream, align: UITextAlignment.Left);
+
+        p.InviteFriends_btn = PanelKit.Button(parent, "InviteFriends_btn", 0, -42, 430, 84, 14, "blue", "leaderboard", "Result_FBLogin", ClickType.FacebookLogin, 30);
+        p.FBLogin_Btn = PanelKit.Button(parent, "FBLogin_Btn", 0, -42, 430, 84, 14, "blue", "leaderboard", "Result_FBLogin", ClickType.NONE, 30);
+        p.FBLogin_Btn.GameObject.SetActive(false);
     }
 
     private static GameObject Ribbon(GameObject parent, string name, string labelId, Color colour)
     {
         var go = PanelKit.Child(parent, name);
-        PanelKit.Sprite(go, "header", 600, 96, 12, colour);
-        UILabel l = PanelKit.Label(go, "Text", 0, 2, 540, 70, 46, 13, PanelKit.Night, labelId);
+        PanelKit.Sprite(go, "header", 480, 92, 12, colour);
+        UILabel l = PanelKit.Label(go, "Text", 0, 2, 430, 68, 44, 13, PanelKit.Night, labelId);
         l.Effect = UILabelEffect.None;
         return go;
     }

@@ -47,8 +47,22 @@ public static class PanelKit
     public static UILabel Label(GameObject parent, string name, float x, float y, int w, int h, int size, int depth, Color color,
         string labelId = "", UITextAlignment align = UITextAlignment.Center)
     {
-        var go = Child(parent, name, x, y);
-        UILabel l = go.AddComponent<UILabel>();
+        UILabel l = PlainLabel(parent, name, x, y, w, h, size, depth, color, align);
+        l.Effect = UILabelEffect.Shadow;
+        l.EffectColor = new Color(0f, 0f, 0f, 0.55f);
+        if (labelId.Length > 0)
+        {
+            l.GameObject.AddComponent<PanelText>().labelId = labelId;
+            SetText(l, labelId);
+        }
+        return l;
+    }
+
+    /// <summary>A label without effect or text: several lines, shrunk to fit its box.</summary>
+    public static UILabel PlainLabel(GameObject parent, string name, float x, float y, int w, int h, int size, int depth, Color color,
+        UITextAlignment align = UITextAlignment.Center)
+    {
+        UILabel l = Child(parent, name, x, y).AddComponent<UILabel>();
         l.Width = w;
         l.Height = h;
         l.FontSize = size;
@@ -57,13 +71,6 @@ public static class PanelKit
         l.Multiline = true;
         l.Overflow = UIOverflow.ShrinkContent;
         l.Alignment = align;
-        l.Effect = UILabelEffect.Shadow;
-        l.EffectColor = new Color(0f, 0f, 0f, 0.55f);
-        if (labelId.Length > 0)
-        {
-            go.AddComponent<PanelText>().labelId = labelId;
-            SetText(l, labelId);
-        }
         return l;
     }
 

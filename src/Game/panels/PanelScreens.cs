@@ -3,8 +3,8 @@ using Brakkon.Engine.UI;
 namespace Brakkon;
 
 /// <summary>
-/// Lays the menu screens (main menu, results, pause, mission-complete, level-up) and the reward
-/// popup under the main scene's UI root, each in the place of the layout's slot of the same name,
+/// Lays the menu screens (main menu, results, pause, mission-complete, level-up, about, credits),
+/// the reward popup and the share popups under the main scene's UI root, each in the place of the layout's slot of the same name,
 /// and hands them (and the labels its screen steps write) to the screen manager, so its screen
 /// switch shows and hides them and its back key reaches their roots' receivers.
 /// </summary>
@@ -18,6 +18,10 @@ public sealed class PanelScreens : Behaviour
     public MissionCompletePanel? missionComplete;
     public LevelUpPanel? levelUp;
     public RewardPopup? reward;
+    public AboutUs? aboutUs;
+    public CreditsPanel? credits;
+    public ErrorPopUpShare? sharePopup;
+    public ErrorBadgeSharePopUp? badgeSharePopup;
 
     protected override void Awake() => instance = this;
 
@@ -50,6 +54,10 @@ public sealed class PanelScreens : Behaviour
         s.missionComplete = MissionCompletePanel.Build(holder);
         s.levelUp = LevelUpPanel.Build(holder);
         s.reward = RewardPopup.Build(holder);
+        s.aboutUs = AboutUs.Build(holder);
+        s.credits = CreditsPanel.Build(holder);
+        s.sharePopup = ErrorPopups.BuildShare(holder);
+        s.badgeSharePopup = ErrorPopups.BuildBadgeShare(holder);
         if (gui is not null)
         {
             gui.mainMenuPanel = Replace(gui.mainMenuPanel, s.mainMenu.GameObject);
@@ -58,6 +66,10 @@ public sealed class PanelScreens : Behaviour
             gui.missionCompletedPanel = Replace(gui.missionCompletedPanel, s.missionComplete.GameObject);
             gui.levelUpPanel = Replace(gui.levelUpPanel, s.levelUp.GameObject);
             gui.RewardPopupObj = Replace(gui.RewardPopupObj, s.reward.GameObject);
+            gui.AboutUsPanel = Replace(gui.AboutUsPanel, s.aboutUs.GameObject);
+            gui.CreditsPanel = Replace(gui.CreditsPanel, s.credits.GameObject);
+            gui.SharePopUp = Replace(gui.SharePopUp, s.sharePopup.GameObject);
+            gui.BadgeSharePopUp = Replace(gui.BadgeSharePopUp, s.badgeSharePopup.GameObject);
             // the count-ups the screen manager runs for the results write these labels
             BalanceLabels.EndGameCoins = s.endGame.CurrentCoins;
             BalanceLabels.EndGameTokens = s.endGame.CurrentPremiumCoins;

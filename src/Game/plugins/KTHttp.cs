@@ -173,13 +173,21 @@ public sealed class KTHttpRequest : IDisposable
         return message;
     }
 
-    private async Task<Outcome> ExecuteAsync()
+    /// <summary>
+    /// What fails before anything is sent (a malformed URL; a device without any network fails every
+    /// request at once, as the platform does); otherwise null and the time-out starts.
+    /// </summary>
+    private Outcome? Refused()
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out _)) return Outcome.Failed(0, null, KTRequestResult.ConnectionError, "Malformed URL: " + url);
-        // A device without any network fails every request at once, as the platform does.
         if (!Util.IsNetworkAvailable()) return Outcome.Failed(0, null, KTRequestResult.ConnectionError, "Network is Not Available");
-        int timeoutMs = KTNetworkSettings.EffectiveTimeoutMillis(timeoutMillis > 0 ? timeoutMillis : timeout * 1000);
-        _cancel.CancelAfter(timeoutMs);
+        _cancel.CancelAfter(KTNetworkSettings.EffectiveTimeoutMillis(timeoutMillis > 0 ? timeoutMillis : timeout * 1000));
+        return null;
+    }
+
+    private async Task<Outcome> ExecuteAsync()
+    {
+        if (Refused() is { } refused) return refused;
         using HttpRequestMessage message = BuildMessage();
         try
         {
@@ -211,11 +219,7 @@ public sealed class KTHttpRequest : IDisposable
 
     private Outcome ExecuteBlocking()
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out _)) return Outcome.Failed(0, null, KTRequestResult.ConnectionError, "Malformed URL: " + url);
-        // A device without any network fails every request at once, as the platform does.
-        if (!Util.IsNetworkAvailable()) return Outcome.Failed(0, null, KTRequestResult.ConnectionError, "Network is Not Available");
-        int timeoutMs = KTNetworkSettings.EffectiveTimeoutMillis(timeoutMillis > 0 ? timeoutMillis : timeout * 1000);
-        _cancel.CancelAfter(timeoutMs);
+        if (Refused() is { } refused) return refused;
         using HttpRequestMessage message = BuildMessage();
         try
         {

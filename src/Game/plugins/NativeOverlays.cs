@@ -12,6 +12,34 @@ internal static class NativePath
     public static bool IsAndroid(Plateform p) => p is Plateform.Android or Plateform.Amazon or Plateform.TIZEN;
     public static bool IsIOS(Plateform p) => p is Plateform.IOS or Plateform.TVOS_IOS;
     public static object? Activity => AndroidNativeManager.GetContextForAndroid();
+
+    /// <summary>Whether a native spinner holds its images: iOS is handed them every time; the editor and other platforms have nothing to hand.</summary>
+    public static bool SpinnerImagesInitialized(string className)
+    {
+        if (Util.IsEditor()) return true;
+        Plateform p = DeviceInfoManager.GetPlatform();
+        if (IsAndroid(p)) return AndroidNativeManager.CallStatic<bool>(className, "isImagesAlreadyInitialized");
+        if (IsIOS(p)) return false;
+        KTPluginsLogs.Log("IsImagesAlredyInitialized not supported platform");
+        return true;
+    }
+
+    /// <summary>
+    /// A call into the maker's Android class with the device's activity first; iOS draws these itself,
+    /// any other platform has none and says so in one line ("<paramref name="what"/> not supported platform").
+    /// </summary>
+    public static void OnActivity(string className, string method, string what, params object?[] args)
+    {
+        Plateform p = DeviceInfoManager.GetPlatform();
+        if (IsAndroid(p))
+        {
+            var all = new object?[args.Length + 1];
+            all[0] = Activity;
+            Array.Copy(args, 0, all, 1, args.Length);
+            AndroidNativeManager.CallStatic(className, method, all);
+        }
+        else if (!IsIOS(p)) KTPluginsLogs.Log(what + " not supported platform");
+    }
 }
 
 /// <summary>The native start-up image that covers the screen while the first scenes load.</summary>
@@ -102,6 +130,8 @@ public sealed class DrovixBGImageManager : Behaviour
             byte[]? read = null;
             string? failure = null;
             try { read = File.ReadAllBytes(path); }
+            // this build packages no start-up picture: the device shows its own backdrop, nothing failed
+            catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { }
             catch (Exception e) { failure = e.Message; }
             void Hand() { bytes = read; error = failure; Volatile.Write(ref done, true); }
             if (KTDrovixMainThreadHelper.IsQueueLive) KTDrovixMainThreadHelper.ExecuteActionOnMainThread(Hand);
@@ -112,8 +142,8 @@ public sealed class DrovixBGImageManager : Behaviour
         BackgroundWork.Begin();
         reader.Start();
         while (!Volatile.Read(ref done)) yield return null;
-        if (error == null) KTPluginsLogs.LogImportant("Read Image Successfully: " + imgName);
-        else
+        if (bytes != null) KTPluginsLogs.LogImportant("Read Image Successfully: " + imgName);
+        else if (error != null)
         {
             KTPluginsLogs.LogImportant("Error in reading image: " + error);
             bytes = null;
@@ -150,38 +180,24 @@ public static class KTProgressBar
         ShowProgressBar();
     }
 
-    public static bool IsImagesAlredyInitialized()
-    {
-        if (Util.IsEditor()) return true;
-        Plateform p = DeviceInfoManager.GetPlatform();
-        if (NativePath.IsAndroid(p)) return AndroidNativeManager.CallStatic<bool>(CLASS, "isImagesAlreadyInitialized");
-        if (NativePath.IsIOS(p)) return false;
-        KTPluginsLogs.Log("IsImagesAlredyInitialized not supported platform");
-        return true;
-    }
+    public static bool IsImagesAlredyInitialized() => NativePath.SpinnerImagesInitialized(CLASS);
 
     public static void SetImageDataInNativePlugin(List<string> imageNames, float timeInSecToCompleteAnimation)
     {
         if (Util.IsEditor()) return;
-        Plateform p = DeviceInfoManager.GetPlatform();
-        if (NativePath.IsAndroid(p)) AndroidNativeManager.CallStatic(CLASS, "setImageAndLayoutForFrameProgressBar", NativePath.Activity, (int)timeInSecToCompleteAnimation, string.Join(",", imageNames));
-        else if (!NativePath.IsIOS(p)) KTPluginsLogs.Log("SetImageDataInNativePlugin not supported platform");
+        NativePath.OnActivity(CLASS, "setImageAndLayoutForFrameProgressBar", "SetImageDataInNativePlugin", (int)timeInSecToCompleteAnimation, string.Join(",", imageNames));
     }
 
     public static void ShowProgressBar()
     {
         if (Util.IsEditor()) return;
-        Plateform p = DeviceInfoManager.GetPlatform();
-        if (NativePath.IsAndroid(p)) AndroidNativeManager.CallStatic(CLASS, "showProgressBar", NativePath.Activity, position, padding);
-        else if (!NativePath.IsIOS(p)) KTPluginsLogs.Log("ShowProgressBar not supported platform");
+        NativePath.OnActivity(CLASS, "showProgressBar", "ShowProgressBar", position, padding);
     }
 
     public static void HideProgressBar()
     {
         if (Util.IsEditor()) return;
-        Plateform p = DeviceInfoManager.GetPlatform();
-        if (NativePath.IsAndroid(p)) AndroidNativeManager.CallStatic(CLASS, "hideProgressBar", NativePath.Activity);
-        else if (!NativePath.IsIOS(p)) KTPluginsLogs.Log("HideProgressBar not supported platform");
+        NativePath.OnActivity(CLASS, "hideProgressBar", "HideProgressBar");
     }
 }
 
@@ -211,23 +227,13 @@ public static class KTProgressBar_Circle
         ? Application.StreamingAssetsPath + "/CorvantaGamesPlugins/ProgressBar/" + imageName
         : "CorvantaGamesPlugins/ProgressBar/" + imageName;
 
-    public static bool IsImagesAlredyInitialized()
-    {
-        if (Util.IsEditor()) return true;
-        Plateform p = DeviceInfoManager.GetPlatform();
-        if (NativePath.IsAndroid(p)) return AndroidNativeManager.CallStatic<bool>(CLASS, "isImagesAlreadyInitialized");
-        if (NativePath.IsIOS(p)) return false;
-        KTPluginsLogs.Log("IsImagesAlredyInitialized not supported platform");
-        return true;
-    }
+    public static bool IsImagesAlredyInitialized() => NativePath.SpinnerImagesInitialized(CLASS);
 
     public static void SetImageDataInNativePlugin(string[] imagePathsToRotate, string imagePathNotToRotate, RotationDirection[]? rotationDirectionArr, int rotateDegreeConstant)
     {
         if (Util.IsEditor()) return;
-        Plateform p = DeviceInfoManager.GetPlatform();
         int[]? directions = rotationDirectionArr is { Length: > 0 } ? Array.ConvertAll(rotationDirectionArr, d => (int)d) : null;
-        if (NativePath.IsAndroid(p)) AndroidNativeManager.CallStatic(CLASS, "setImagesAndLayout", NativePath.Activity, imagePathsToRotate, imagePathNotToRotate, directions, rotateDegreeConstant);
-        else if (!NativePath.IsIOS(p)) KTPluginsLogs.Log("SetImageDataInNativePlugin not supported platform");
+        NativePath.OnActivity(CLASS, "setImagesAndLayout", "SetImageDataInNativePlugin", imagePathsToRotate, imagePathNotToRotate, directions, rotateDegreeConstant);
     }
 
     public static void ShowProgressBar()
@@ -235,9 +241,7 @@ public static class KTProgressBar_Circle
         KTPluginsLogs.Log("KTProgressBar.ShowProgressBar()->>Called, IsProgressBarActive:{0}", IsProgressBarActive ? "True" : "False");
         IsProgressBarActive = true;
         if (Util.IsEditor()) return;
-        Plateform p = DeviceInfoManager.GetPlatform();
-        if (NativePath.IsAndroid(p)) AndroidNativeManager.CallStatic(CLASS, "showProgressBar", NativePath.Activity, position, padding);
-        else if (!NativePath.IsIOS(p)) KTPluginsLogs.Log("ShowProgressBar not supported platform");
+        NativePath.OnActivity(CLASS, "showProgressBar", "ShowProgressBar", position, padding);
     }
 
     public static void HideProgressBar()
@@ -245,9 +249,7 @@ public static class KTProgressBar_Circle
         KTPluginsLogs.Log("KTProgressBar.HideProgressBar()->>Called, IsProgressBarActive:{0}", IsProgressBarActive ? "True" : "False");
         IsProgressBarActive = false;
         if (Util.IsEditor()) return;
-        Plateform p = DeviceInfoManager.GetPlatform();
-        if (NativePath.IsAndroid(p)) AndroidNativeManager.CallStatic(CLASS, "hideProgressBar", NativePath.Activity);
-        else if (!NativePath.IsIOS(p)) KTPluginsLogs.Log("HideProgressBar not supported platform");
+        NativePath.OnActivity(CLASS, "hideProgressBar", "HideProgressBar");
     }
 
     internal static void ResetForTests()

@@ -52,20 +52,27 @@ public static class MissionXMLReader
         }
     }
 
-    /// <summary>The "Mission" elements of a table, or null (logged) when the text is not XML or holds none.</summary>
-    internal static XmlNodeList? MissionElements(string xml, string source)
+    /// <summary>The document of a table's text (no external entities), or null (logged) when it is not XML.</summary>
+    private static XmlDocument? LoadXml(string text, string source)
     {
         var doc = new XmlDocument { XmlResolver = null };
         try
         {
-            using var reader = XmlReader.Create(new StringReader(xml), Safe);
+            using var reader = XmlReader.Create(new StringReader(text), Safe);
             doc.Load(reader);
+            return doc;
         }
         catch (XmlException e)
         {
             Debug.LogError($"MissionXMLReader: {source} is not valid XML ({e.Message})");
             return null;
         }
+    }
+
+    /// <summary>The "Mission" elements of a table, or null (logged) when the text is not XML or holds none.</summary>
+    internal static XmlNodeList? MissionElements(string xml, string source)
+    {
+        if (LoadXml(xml, source) is not { } doc) return null;
         XmlNodeList list = doc.GetElementsByTagName("Mission");
         if (list.Count == 0)
         {
@@ -154,17 +161,7 @@ public static class MissionXMLReader
             Debug.LogError($"MissionXMLReader: the resource {LevelUpResource} is missing; levels give no stars and coins");
             return;
         }
-        var doc = new XmlDocument { XmlResolver = null };
-        try
-        {
-            using var reader = XmlReader.Create(new StringReader(text), Safe);
-            doc.Load(reader);
-        }
-        catch (XmlException e)
-        {
-            Debug.LogError($"MissionXMLReader: {LevelUpResource} is not valid XML ({e.Message})");
-            return;
-        }
+        if (LoadXml(text, LevelUpResource) is not { } doc) return;
         XmlNodeList rows = doc.GetElementsByTagName("LevelUp");
         int count = Math.Min(rows.Count, LevelUpManager.TOTAL_LEVELS);
         for (int k = 0; k < count; k++)

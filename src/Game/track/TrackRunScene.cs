@@ -11,6 +11,19 @@ public static class TrackRunScene
 
     public static readonly Color Sky = new(0.58f, 0.80f, 0.98f);
 
+    /// <summary>The track's day; the world bends away and to the side with distance, as the game's curvature does.</summary>
+    public static readonly Atmosphere Look = new()
+    {
+        Sky = Sky,
+        FogStart = 60f,
+        FogEnd = 185f,
+        Ambient = new Color(0.55f, 0.58f, 0.68f),
+        SunColor = new Color(1f, 0.96f, 0.88f),
+        SunIntensity = 0.8f,
+        SunAngles = new Vector3(50f, -35f, 0f),
+        Bend = new WorldBend(0.004f, -0.0025f, 10f),
+    };
+
     /// <summary>What the scene holds still on (for screenshots); Running plays on.</summary>
     public static TrackView View = TrackView.Running;
 
@@ -21,22 +34,7 @@ public static class TrackRunScene
 
     public static void Build()
     {
-        RenderSettings.Fog = true;
-        RenderSettings.FogMode = FogMode.Linear;
-        RenderSettings.FogColor = Sky;
-        RenderSettings.FogStartDistance = 60f;
-        RenderSettings.FogEndDistance = 185f;
-        RenderSettings.AmbientLight = new Color(0.55f, 0.58f, 0.68f);
-        // The world bends away and to the side with distance, as the game's curvature does.
-        Shader.SetGlobalFloat(Shader.CurveX, 0.004f);
-        Shader.SetGlobalFloat(Shader.CurveY, -0.0025f);
-        Shader.SetGlobalFloat(Shader.CurveStart, 10f);
-
-        var sun = new GameObject("Sun");
-        Light light = sun.AddComponent<Light>();
-        light.Color = new Color(1f, 0.96f, 0.88f);
-        light.Intensity = 0.8f;
-        sun.Transform.Rotation = QuaternionEx.Euler(50f, -35f, 0f);
+        Look.Apply();
 
         TrackLook.Install();
         TrackScene.Build();
@@ -52,8 +50,7 @@ public static class TrackRunScene
         camera.FieldOfView = 62f;
         camera.NearClipPlane = 0.3f;
         camera.FarClipPlane = 220f;
-        camera.ClearFlags = CameraClearFlags.SolidColor;
-        camera.BackgroundColor = Sky;
+        Look.Paint(camera);
         cameraObject.AddComponent<ScriptedCamera>().target = hero.Transform;
 
         TrackPhotoDirector director = new GameObject("Photo").AddComponent<TrackPhotoDirector>();

@@ -58,6 +58,7 @@ public sealed class Fix3dTextCS : Behaviour
                     Store(language, value);
                     label.FontSize = Eng_fontsize;
                     label.Text = value;
+                    LanguageFont(id, language);
                 }
                 return;
             }
@@ -66,6 +67,7 @@ public sealed class Fix3dTextCS : Behaviour
             if (stored) Store(language, shown);
             label.FontSize = Eng_fontsize;
             label.Text = shown;
+            LanguageFont(id, language);
             if (label.FontSize < MinimumFontSize) label.FontSize = FallbackFontSize;
         }
         catch (Exception e)
@@ -73,6 +75,22 @@ public sealed class Fix3dTextCS : Behaviour
             // The label keeps what it showed.
             Debug.LogWarning($"Fix3dTextCS: '{labelId}' could not be set: {e.Message}");
         }
+    }
+
+    // Hindi texts arrive in the legacy font's encoding and read only in that font; a label that
+    // showed Hindi goes back to the plain font for any other language.
+    private void LanguageFont(string id, int language)
+    {
+        if (label is null) return;
+        if (language == (int)LanguageSelectionType.Hindi && IsDevanagari(LocalizationXML.MapFor(language), id)) label.FontName = FontManager.LegacyHindiFont;
+        else if (label.FontName == FontManager.LegacyHindiFont) label.FontName = "Default";
+    }
+
+    private static bool IsDevanagari(Dictionary<string, string>? map, string id)
+    {
+        if (map is null || !map.TryGetValue(id, out string? raw)) return false;
+        foreach (char c in raw) if (c is >= '\u0900' and <= '\u097F') return true;
+        return false;
     }
 
     public void UpdateFont()

@@ -248,18 +248,23 @@ public sealed partial class GUIClickEventReceiver : Behaviour
 
             // ----- social, settings, legal, links -----
             case ClickType.DisablePopup: CloseSmallPopups(); return true;
-            case ClickType.facebook: case ClickType.ShowLeaderboard: case ClickType.badgeShare: case ClickType.FBAchv:
+            case ClickType.facebook: ErrorPopups.Share(); return true;
+            case ClickType.badgeShare: ErrorPopups.BadgeShare(); return true;
+            case ClickType.ShowLeaderboard: ErrorPopups.FacebookLogin(); return true;
+            case ClickType.FBAchv:
             case ClickType.AchievementsFBYes: case ClickType.Feedback_Text_ok: case ClickType.Feedback: case ClickType.Feedback_No:
             case ClickType.FeedbackConf_No: case ClickType.QORIncreditsClicked: case ClickType.WeeklyChallengeFacebookPopup:
             case ClickType.WeeklyChallenge: case ClickType.BackFromWeeklyChallenge: case ClickType.CheckInternetAgain:
-            case ClickType.FacebookLogin: case ClickType.GPGSPanelOpen: case ClickType.Marshmallow_Yes:
+            case ClickType.GPGSPanelOpen: case ClickType.Marshmallow_Yes:
             case ClickType.ShowAchievementGPGS: case ClickType.ShowLeaderboardGPGS: case ClickType.GPGSSignOut: case ClickType.BackFromGPGS:
             case ClickType.OnClick_Accept: case ClickType.OnClick_TermsAndConditions: case ClickType.OnClick_Privacy: case ClickType.OnClick_Eula:
-            case ClickType.OnClick_EulaOkBtn: case ClickType.OnClick_EulaMenuBack: case ClickType.OnClick_AgreementBack: case ClickType.OnNativeShare:
+            case ClickType.OnClick_EulaOkBtn: case ClickType.OnClick_EulaMenuBack: case ClickType.OnClick_AgreementBack:
             case ClickType.OnClick_PrivacyHyperlink: case ClickType.OnClick_Hyperlink: case ClickType.OnClick_TermsHyperlink:
             case ClickType.OnClick_EulaHyperlink: case ClickType.OnClickWexoPrivacyPolicy:
                 FeatureNotBuilt.Social("the social and settings features (" + type + ")");
                 return true;
+            case ClickType.FacebookLogin: FacebookLoginButton.Click(); return true;
+            case ClickType.OnNativeShare: Brakkon.KTPlugins.NativeManager.NativeAndroidShare(); return true;
             case ClickType.FacebookInvite:
                 if (Application.InternetReachability == NetworkReachability.NotReachable) return false;
                 FeatureNotBuilt.Social("the Facebook invite");

@@ -239,6 +239,8 @@ public sealed partial class GUIManager : Behaviour
         try { RunSteps(state, previous); }
         catch (Exception e) { Debug.LogError("showGUI(" + state + ") failed: " + e); }
         guiState = state;
+        // the run screen switched the button on; it stays only if the run can be paused now
+        UpdatePauseButton();
         if (shownStates.Count == 64) shownStates.RemoveAt(0);
         shownStates.Add(state);
     }
@@ -390,6 +392,7 @@ public sealed partial class GUIManager : Behaviour
         activateObject(inGameRightPanel_HeadStart, false);
         activateObject(inGameRightPanel_ScoreBooster, false);
         SwitchOff(AboutUsPanel);
+        SwitchOff(CreditsPanel);
         InGameRightPanelSeam.DisableAll();
         MissionManager? mm = MissionManager.instance;
         if (mm != null && mm.IsLevelUp() && (DataManager.instance?.GetProgressionLevel() ?? 0) + 2 <= mm.maxLevel)
@@ -703,26 +706,16 @@ public sealed partial class GUIManager : Behaviour
             loadingPanelNaan.Transform.Rotate(new Vector3(0f, 20f, 0f));
     }
 
-    private bool _reviveShown;
-
-    // The run screens follow the run director: the revive popup is up while its offer runs, and
-    // the pause button is there only while a tap on it can pause.
-    protected override void LateUpdate()
+    /// <summary>
+    /// The pause button is there only while a tap on it can pause: in a run, not over the revive
+    /// offer nor during the countdown back into the run. Called where one of these changes.
+    /// </summary>
+    public void UpdatePauseButton(GameManager? gm = null)
     {
-        GameManager? gm = GameManager.instance;
-        if (gm == null) return;
-        bool offer = gm.isReviveActive;
-        if (offer != _reviveShown)
-        {
-            if (!offer) PopupManager.ClosePopup<RevivePanel>();
-            else if (PopupManager.CountOf<RevivePanel>() == 0) PopupManager.ActivatePopUp<RevivePanel>(Popup.Revive);
-            _reviveShown = offer;
-        }
-        if (pauseButton != null && guiState == GUIState.InGame)
-        {
-            bool canPause = gm.gameActive && gm.countdownShowing == 0 && !offer;
-            if (pauseButton.ActiveSelf != canPause) pauseButton.SetActive(canPause);
-        }
+        gm ??= GameManager.instance;
+        if (gm == null || pauseButton == null || guiState != GUIState.InGame) return;
+        bool canPause = gm.gameActive && gm.countdownShowing == 0 && !gm.isReviveActive;
+        if (pauseButton.ActiveSelf != canPause) pauseButton.SetActive(canPause);
     }
 
     /// <summary>The index of the next friend above the player in the score ticker (none yet: the ticker is its own feature).</summary>

@@ -38,15 +38,21 @@ public class OverlayAndFeatureTests : IDisposable
         Assert.False(ui.BackgroundImageVisible);
     }
 
-    [Fact]
-    public void A_missing_start_up_image_still_completes_with_true()
+    [Theory]
+    [InlineData(false)] // the build packages no picture: expected, nothing logged as failed
+    [InlineData(true)]  // a picture that is there but cannot be read is a fault worth a line
+    public void A_missing_or_unreadable_start_up_image_still_completes_with_true(bool unreadable)
     {
+        string name = "drovix_bg_image_branding.jpg";
+        // a folder of the picture's name: present, yet no file can be read from it
+        if (unreadable) Directory.CreateDirectory(Path.Combine(Application.StreamingAssetsPath, "CorvantaGamesPlugins", name));
         bool? prepared = null;
-        DrovixBGImageManager.InitializeImage("drovix_bg_image_branding.jpg", ok => prepared = ok);
+        DrovixBGImageManager.InitializeImage(name, ok => prepared = ok);
         Assert.True(_s.Pump(() => prepared != null));
         Assert.True(prepared);
         Assert.Null(AndroidRuntime.CallsOf("initializeBackgroundImage").Single().Arg(1));
-        Assert.True(_s.Logged("Error in reading image: "));
+        Assert.Equal(unreadable, _s.Logged("Error in reading image: "));
+        Assert.False(_s.Logged("Read Image Successfully"));
     }
 
     [Fact]

@@ -414,6 +414,7 @@ public sealed partial class GUIClickEventReceiver
             gm.pauseGame(true, true, false);
             Gui()?.TogglePauseMenu(true);
             if (Gui()?.AboutUsPanel is { } about) about.SetActive(false);
+            if (Gui()?.CreditsPanel is { } credits) credits.SetActive(false);
         }
         else Gui()?.showGUI(GUIState.MainMenu);
     }

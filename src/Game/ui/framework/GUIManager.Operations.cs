@@ -468,6 +468,8 @@ public sealed partial class GUIManager
             if (!(GameManager.instance?._gamePaused ?? false)) timer += Time.DeltaTime;
             yield return null;
         }
+        // The window counts unpaused play only, so this normally hides the offer; a run paused in
+        // this very frame keeps it up (the buttons' taps are off while paused).
         bool paused = GameManager.instance?._gamePaused ?? false;
         activateObject(inGameRightPanel_MegaHeadStart, paused);
         activateObject(inGameRightPanel_HeadStart, paused);

@@ -70,10 +70,7 @@ public sealed class RevivePanel : PopUpBase
     }
 }
 
-// The message, quit, leave-the-run and rate-us popups live with the menu screens (src/Game/panels).
-
-/// <summary>A failed Facebook login.</summary>
-public sealed class ErrorPopUp : PopUpBase { public GUIClickEventReceiver? Yes_btn, No_btn; public UILabel? m_Description; }
+// The message, quit, leave-the-run, rate-us and error popups live with the menu screens (src/Game/panels).
 
 /// <summary>The free power-up offer before a run.</summary>
 public sealed class FreePowerUpPopUp : PopUpBase { public static int m_PowerUp; }

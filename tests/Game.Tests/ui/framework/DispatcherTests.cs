@@ -203,6 +203,50 @@ public class DispatcherTests : IDisposable
     }
 
     [Fact]
+    public void The_pause_button_is_there_only_while_a_tap_can_pause_and_the_revive_popup_comes_with_the_offer()
+    {
+        _f.ToMenu();
+        Assert.True(Press(ClickType.PlaceholderTutorial));
+        Assert.True(_f.Host.RunUntil(() => _f.Game.gameActive && Gui.guiState == GUIState.InGame, 5));
+        GameObject button = Gui.pauseButton!;
+        Assert.True(button.ActiveSelf);
+
+        // the countdown back into the run: no pausing until it has run out
+        Assert.True(Press(ClickType.Pause));
+        Assert.True(Press(ClickType.Resume));
+        Assert.True(_f.Game.countdownShowing > 0);
+        Assert.False(button.ActiveSelf);
+        Assert.True(_f.Host.RunUntil(() => _f.Game.countdownShowing == 0, 5));
+        Assert.True(button.ActiveSelf);
+
+        // a death takes the button at once; the popup opens with the offer, in the same frame
+        DataManager.instance!.UpdateReviveCount(10, "test");
+        _f.Game.gameOver(GameOverType.Pit, true, null, true);
+        Assert.False(button.ActiveSelf);
+        Assert.Equal(0, PopupManager.CountOf<RevivePanel>());
+        Assert.True(_f.Host.RunUntil(() => _f.Game.isReviveActive, 3), "no revive offer");
+        Assert.IsType<RevivePanel>(PopupManager.Instance!.Shown);
+        Assert.Equal(1, PopupManager.CountOf<RevivePanel>());
+        _f.Host.RunFrames(3);
+        Assert.Equal(1, PopupManager.CountOf<RevivePanel>());   // opened once, not again each frame
+        Assert.False(button.ActiveSelf);
+
+        // revived: the popup goes and the button comes back with the run
+        Assert.True(Press(ClickType.Revive));
+        Assert.True(_f.Game.gameActive);
+        Assert.Equal(0, PopupManager.CountOf<RevivePanel>());
+        Assert.True(button.ActiveSelf);
+
+        // Home while the offer is up: the offer's popup goes with the run
+        _f.Game.gameOver(GameOverType.Pit, false, null, true);
+        Assert.True(_f.Host.RunUntil(() => _f.Game.isReviveActive, 3));
+        _f.Game.backToMainMenu(false);
+        Assert.Equal(0, PopupManager.CountOf<RevivePanel>());
+        Assert.True(_f.Host.RunUntil(() => _f.Game.MenuReady, 5));
+        Assert.False(_f.Game.isReviveActive);
+    }
+
+    [Fact]
     public void Paying_the_revive_with_tokens_runs_on_and_too_few_tokens_open_the_shortfall()
     {
         _f.ToMenu();

@@ -209,6 +209,32 @@ public class ScreenTests : IDisposable
         Assert.False(Shown(Gui.inGameRightPanel_HeadStart));
     }
 
+    [Fact]
+    public void The_start_up_window_counts_only_unpaused_play_and_closes_the_offer_for_the_run()
+    {
+        DataManager.instance!.UpdateHeadStartCount(2);
+        int shows = Gui.startupPowerUpShows;
+        _f.ToRun();
+        // the run makes the offer itself a moment after its start
+        Assert.True(_f.Host.RunUntil(() => Gui.startupPowerUpShows > shows, 5), "no start-up offer");
+        Assert.True(Shown(Gui.inGameRightPanel_HeadStart));
+        _f.Host.RunSeconds(3);
+        // a long pause inside the window: the paused time does not count
+        _f.Game.pauseGame(true, false, false);
+        _f.Host.RunSeconds(10);
+        _f.Game.pauseGame(false, false, false);
+        Assert.True(Shown(Gui.inGameRightPanel_HeadStart), "the offer ended while the run stood paused");
+        _f.Host.RunSeconds(1.5);
+        Assert.True(Shown(Gui.inGameRightPanel_HeadStart), "the window counted the pause");
+        _f.Host.RunSeconds(1);
+        // five seconds of play: the offer goes while the run goes on, and is not made again in this run
+        foreach (GameObject? b in new[] { Gui.inGameRightPanel_MegaHeadStart, Gui.inGameRightPanel_HeadStart, Gui.inGameRightPanel_ScoreBooster })
+            Assert.False(Shown(b));
+        Assert.True(_f.Game.isgamepaused);
+        Gui.ShowStartupPowerUp();
+        Assert.False(Shown(Gui.inGameRightPanel_HeadStart));
+    }
+
     [Theory]
     [InlineData("BRAKKON", "KOB", "GWWGWGW")]       // K takes the first of the two Ks
     [InlineData("DASH", "", "WWWW")]

@@ -1,0 +1,331 @@
+using Brakkon;
+using Brakkon.Engine.UI;
+using Brakkon.KTPlugins.Utilities;
+
+namespace Brakkon.Tests.Panels;
+
+/// <summary>The about and credits screens, the error and share popups and the popups' banners, through their buttons.</summary>
+public sealed class InfoPopupTests : IDisposable
+{
+    private readonly IUiWidgets _widgets = UiWidgets.Current;
+    private ScreensFixture _f;
+    private readonly DeviceInformation? _device = DeviceInfoManager.GetInstance();
+    private readonly string _siteBase = LegalLinks.SiteBase;
+
+    public InfoPopupTests()
+    {
+        ToolkitWidgets.Install();      // the template popups' labels take their texts as in the game
+        _f = new ScreensFixture();
+    }
+
+    public void Dispose()
+    {
+        UiWidgets.Current = _widgets;
+        DeviceInfoManager.Initialize(_device!);     // as it was, also none
+        LegalLinks.SiteBase = _siteBase;
+        Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        _f.Dispose();
+    }
+
+    /// <summary>A device whose id is known.</summary>
+    private sealed class FixedIdDevice(string? id) : DeviceInfoAndroid
+    {
+        public override string? GetDeviceUniqueIdentifier() => id;
+    }
+
+    private void Reboot(int language)
+    {
+        _f.Dispose();
+        _f = new ScreensFixture(language: language);
+    }
+
+    private void ToMenu()
+    {
+        _f.RunUntil(() => _f.Game.MenuReady && _f.Screens.mainMenu!.GameObject.ActiveInHierarchy, 6, "the main menu never came up");
+        _f.Host.RunFrames(2);
+    }
+
+    private AboutUs OpenAbout()
+    {
+        _f.Gui.showAboutPanel();          // what the settings screen's about button asks for
+        _f.Host.RunFrames(2);
+        AboutUs about = _f.Screens.aboutUs!;
+        Assert.True(about.GameObject.ActiveInHierarchy, "the about screen is not shown");
+        return about;
+    }
+
+    // ----- the about screen -----
+
+    [Theory]
+    [InlineData("3f9a0c77d41be812", "••••••••e812")]
+    [InlineData("  5d2e41c9a0b3  ", "••••••••a0b3")]     // the id as the device answers it, padded
+    [InlineData("abc1234", "••••••••")]                  // too short to show any of it
+    [InlineData("null", "-")]                             // the device did not answer
+    [InlineData(null, "-")]
+    public void The_device_id_shows_on_its_own_line_with_only_its_last_characters(string? id, string shown)
+    {
+        DeviceInfoManager.Initialize(new FixedIdDevice(id));
+        ToMenu();
+        AboutUs about = OpenAbout();
+        string[] lines = about.AboutLabel3!.Text.Split('\n');
+        Assert.Equal(new[] { "DEVICE ID", shown }, lines);
+        if (id is { Length: > 8 }) Assert.DoesNotContain(id.Trim()[..^4], about.AboutLabel3.Text);
+        Assert.Equal("v " + Application.Version, about.versionInfoLabel!.Text);
+        Assert.Equal(Globals.GetText("About_Para_1", true), about.AboutLabel1!.Text);
+    }
+
+    [Theory]
+    [InlineData("https://corvantagames.com/", "https://corvantagames.com/privacy-policy")]
+    [InlineData("https://legal.example.org/games/", "https://legal.example.org/games/privacy-policy")]
+    [InlineData("http://corvantagames.com/", null)]               // not an https page: refused
+    [InlineData("file:///sdcard/", null)]
+    public void The_privacy_link_opens_the_https_page_of_the_settings_and_nothing_else(string siteBase, string? opened)
+    {
+        LegalLinks.SiteBase = siteBase;
+        ToMenu();
+        AboutUs about = OpenAbout();
+        int before = Application.OpenedUrls.Count;
+        _f.TapOrFail(about.Privacy_HyperLink, "the privacy link");
+        IReadOnlyList<string> urls = Application.OpenedUrls;
+        if (opened is null) Assert.Equal(before, urls.Count);
+        else Assert.Equal(opened, urls[^1]);
+    }
+
+    [Fact]
+    public void Without_a_settings_screen_the_settings_tab_is_greyed_and_the_about_tab_shows_the_screen_again()
+    {
+        ToMenu();
+        AboutUs about = OpenAbout();
+        Assert.False(_f.Tap(about.Settings_btn!));
+        Assert.True(about.GameObject.ActiveInHierarchy);
+        Assert.True(GUIClickEventReceiver.OnClick((int)ClickType.About));
+        _f.Host.RunFrames(2);
+        Assert.True(about.GameObject.ActiveInHierarchy);
+        Assert.True(_f.Screens.mainMenu!.GameObject.ActiveInHierarchy, "the menu behind was switched off");
+    }
+
+    [Theory]
+    [InlineData(false, false, false)]
+    [InlineData(false, true, false)]
+    [InlineData(false, false, true)]
+    [InlineData(true, false, false)]
+    [InlineData(true, true, false)]
+    [InlineData(true, true, true)]
+    public void Back_leads_to_the_pause_screen_during_a_run_else_to_the_main_menu(bool inRun, bool fromCredits, bool backKey)
+    {
+        ToMenu();
+        if (inRun)
+        {
+            _f.TapOrFail(_f.Screens.mainMenu!.Play, "Play");
+            _f.RunUntil(() => _f.Game.gameActive && _f.Gui.guiState == GUIState.InGame, 10, "the run never started");
+            _f.Game.pauseGame(true, true, false);
+            _f.Gui.TogglePauseMenu(true);
+            _f.Host.RunFrames(2);
+        }
+        AboutUs about = OpenAbout();
+        CreditsPanel credits = _f.Screens.credits!;
+        if (fromCredits)
+        {
+            _f.TapOrFail(about.Credits_btn, "Credits");
+            Assert.True(credits.GameObject.ActiveInHierarchy);
+        }
+        if (backKey) { _f.Host.Input.KeyPress(KeyCode.Escape); _f.Host.RunFrames(3); }
+        else _f.TapOrFail(fromCredits ? credits.Backbutton : about.Backbutton, "Back");
+
+        Assert.False(about.GameObject.ActiveInHierarchy);
+        Assert.False(credits.GameObject.ActiveInHierarchy);
+        if (inRun)
+        {
+            Assert.True(_f.Screens.pause!.GameObject.ActiveInHierarchy, "not back on the pause screen");
+            Assert.True(_f.Game.gameActive);
+            Assert.False(_f.Screens.mainMenu!.GameObject.ActiveInHierarchy);
+        }
+        else
+        {
+            Assert.Equal(GUIState.MainMenu, _f.Gui.guiState);
+            Assert.True(_f.Screens.mainMenu!.GameObject.ActiveInHierarchy);
+        }
+        Assert.False(PopupManager.PopupActive);
+    }
+
+    // ----- the credits roll -----
+
+    [Theory]
+    [InlineData(0f, 100f, 258f)]        // above the top: pulled down to it
+    [InlineData(0f, 4000f, 3300f)]      // past the bottom: pulled up to it
+    [InlineData(0f, 1200f, 1200f)]      // inside the range: stays
+    [InlineData(40f, 258f, 258f)]       // off to the side: back to the middle
+    public void The_credits_roll_is_held_between_its_top_and_bottom(float x, float y, float heldAt)
+    {
+        ToMenu();
+        _f.Gui.showCreditsPanel();
+        _f.Host.RunFrames(2);
+        CreditsPanel credits = _f.Screens.credits!;
+        UIScrollView view = credits._ScrollView!;
+        Vector3 start = new(x, y, 0f);
+        view.MoveRelative(start - view.Transform.LocalPosition);
+        Vector2 windowBefore = view.Panel.FinalClipRegion.AsVector2() + new Vector2(view.Transform.LocalPosition.X, view.Transform.LocalPosition.Y);
+
+        var target = new Vector3(0f, heldAt, 0f);
+        float last = Vector3.Distance(start, target);
+        for (int i = 0; i < 40; i++)
+        {
+            _f.Host.RunFrames(6);
+            Vector3 p = view.Transform.LocalPosition;
+            float d = Vector3.Distance(p, target);
+            Assert.True(d <= last + 0.01f, $"moved away from {target} to {p}");
+            Assert.InRange(p.Y, MathF.Min(y, heldAt) - 0.01f, MathF.Max(y, heldAt) + 0.01f);   // never past the bound
+            last = d;
+        }
+        if (start != target) Assert.True(last < Vector3.Distance(start, target) * 0.9f, "the roll did not move towards " + heldAt);
+        else Assert.True(last < 0.01f);
+        Assert.Equal(target, view.GameObject.GetComponent<SpringPanel>()!.Target);
+        // the window stays where it is on the screen while the roll slides through it
+        Vector2 windowAfter = view.Panel.FinalClipRegion.AsVector2() + new Vector2(view.Transform.LocalPosition.X, view.Transform.LocalPosition.Y);
+        Assert.True(Vector2.Distance(windowBefore, windowAfter) < 0.05f, $"the window moved from {windowBefore} to {windowAfter}");
+    }
+
+    [Fact]
+    public void A_drag_scrolls_the_roll_and_a_fling_past_the_top_comes_back()
+    {
+        ToMenu();
+        _f.Gui.showCreditsPanel();
+        _f.Host.RunFrames(2);
+        UIScrollView view = _f.Screens.credits!._ScrollView!;
+        Assert.Equal(258f, view.Transform.LocalPosition.Y, 0.5f);
+        view.Press(true);
+        view.Drag(new Vector2(0f, 600f));
+        view.Press(false);
+        _f.Host.RunFrames(10);
+        Assert.True(view.Transform.LocalPosition.Y > 800f, "the drag did not scroll: " + view.Transform.LocalPosition.Y);
+        view.Press(true);
+        view.Drag(new Vector2(0f, -1200f));
+        view.Press(false);
+        _f.Host.RunSeconds(20);
+        Assert.InRange(view.Transform.LocalPosition.Y, 250f, 262f);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(5)]
+    [InlineData(6)]
+    public void The_roll_names_every_section_in_the_language(int language)
+    {
+        Reboot(language);
+        ToMenu();
+        _f.Gui.showCreditsPanel();
+        _f.Host.RunFrames(2);
+        string roll = CreditsPanel.RollText();
+        foreach (string id in CreditsPanel.Sections)
+            Assert.Contains(PanelKit.Raw(id).Split('|')[0], roll);
+        Assert.DoesNotContain("|", roll);
+        Assert.EndsWith(PanelKit.Raw("Credits_End"), roll);
+        Assert.False(string.IsNullOrWhiteSpace(_f.Screens.credits!._Content!.Text));
+    }
+
+    // ----- the error and share popups -----
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(0, false)]
+    [InlineData(5, false)]
+    [InlineData(6, true)]
+    public void The_failed_login_popup_says_so_and_either_button_closes_it(int language, bool yes)
+    {
+        Reboot(language);
+        ToMenu();
+        _f.Gui.ShowErrorPopUp();
+        _f.Host.RunFrames(2);
+        ErrorPopUp popup = Assert.IsType<ErrorPopUp>(PopupManager.Instance?.Shown);
+        Assert.Equal("Facebook login failed", popup.m_Description!.Text);
+        // the localised title reads in the language's font (Hindi comes in the legacy font's encoding)
+        UILabel title = popup.Transform.Find("Title")!.GameObject.GetComponent<UILabel>()!;
+        Assert.Equal(Globals.GetText("UI_Error_Title", true), title.Text);
+        Assert.Equal(language == (int)LanguageSelectionType.Hindi, title.FontName == FontManager.LegacyHindiFont);
+        Assert.NotEqual(FontManager.LegacyHindiFont, popup.m_Description.FontName);
+        int missing = FeatureNotBuilt.Count;
+        _f.TapOrFail(yes ? popup.Yes_btn : popup.No_btn, yes ? "Yes" : "No");
+        Assert.False(PopupManager.PopupActive);
+        Assert.Equal(0, PopupManager.CountOf<ErrorPopUp>());
+        Assert.Equal(missing + (yes ? 1 : 0), FeatureNotBuilt.Count);   // Yes asks for the login screen
+        Assert.True(_f.Screens.mainMenu!.GameObject.ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData(false, "no", true)]
+    [InlineData(false, "key", true)]
+    [InlineData(false, "yes", true)]
+    [InlineData(false, "yes", false)]
+    [InlineData(true, "no", true)]
+    [InlineData(true, "yes", true)]
+    [InlineData(true, "yes", false)]
+    public void The_share_popups_close_on_either_button_and_offline_say_there_is_no_network(bool badge, string how, bool online)
+    {
+        ToMenu();
+        Application.InternetReachability = online ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
+        if (badge) _f.Gui.BadgeShareErrorPopUp(true); else _f.Gui.ShareErrorPopUp(true);
+        _f.Host.RunFrames(2);
+        GameObject popup = badge ? _f.Gui.BadgeSharePopUp! : _f.Gui.SharePopUp!;
+        Assert.True(popup.ActiveInHierarchy);
+        PanelButton yesButton = badge ? _f.Screens.badgeSharePopup!.Yes_btn! : _f.Screens.sharePopup!.Yes_btn!;
+        PanelButton noButton = badge ? _f.Screens.badgeSharePopup!.No_btn! : _f.Screens.sharePopup!.No_btn!;
+        int missing = FeatureNotBuilt.Count;
+        switch (how)
+        {
+            case "yes": _f.TapOrFail(yesButton, "Yes"); break;
+            case "no": _f.TapOrFail(noButton, "No"); break;
+            default: _f.Host.Input.KeyPress(KeyCode.Escape); _f.Host.RunFrames(3); break;
+        }
+        Assert.False(popup.ActiveSelf);
+        if (how == "yes" && !online)
+        {
+            FullyUpgradePopUp message = Assert.IsType<FullyUpgradePopUp>(PopupManager.Instance?.Shown);
+            Assert.Equal(PanelKit.T("No_Network_Connection"), message.m_desc!.Text);
+        }
+        else Assert.False(PopupManager.PopupActive);
+        Assert.Equal(missing + (how == "yes" && online ? 1 : 0), FeatureNotBuilt.Count);
+    }
+
+    // ----- the quit and leave-the-run popups -----
+
+    [Theory]
+    [InlineData(true, true, "Banner_GameExit")]
+    [InlineData(true, false, "Banner_RaceLeave")]
+    [InlineData(false, true, null)]
+    [InlineData(false, false, null)]
+    public void A_banner_lives_exactly_while_the_popup_is_shown_and_only_with_ads_on(bool adsOn, bool quit, string? banner)
+    {
+        ToMenu();
+        _f.Data.SetAdRemoval(adsOn ? 0 : 1);
+        const string other = "Banner_Elsewhere";
+        QuitGamePopUp.BannerAdPlacement = other;
+        PopUpBase popup = quit ? PopupManager.ActivatePopUp<QuitGamePopUp>(Popup.QuitGame)! : PopupManager.ActivatePopUp<MainMenuPopUp>(Popup.MainMenu)!;
+        _f.Host.RunFrames(2);
+        Assert.Equal(banner ?? other, QuitGamePopUp.BannerAdPlacement);
+        GUIClickEventReceiver no = quit ? ((QuitGamePopUp)popup).No_btn! : ((MainMenuPopUp)popup).No_btn!;
+        _f.TapOrFail(no, "No");
+        Assert.False(PopupManager.PopupActive);
+        // with ads off nothing was shown, so nothing (not even another screen's banner) is taken down
+        Assert.Equal(adsOn ? null : other, QuitGamePopUp.BannerAdPlacement);
+        QuitGamePopUp.BannerAdPlacement = null;
+    }
+
+    [Fact]
+    public void Leaving_the_run_says_the_progress_is_lost_and_closing_sets_the_plain_question_back()
+    {
+        ToMenu();
+        MainMenuPopUp first = PopupManager.ActivatePopUp<MainMenuPopUp>(Popup.MainMenu)!;
+        first.SetProgressionLostText();
+        _f.Host.RunFrames(2);
+        UILabel description = first.Description!;
+        Assert.Equal(PanelKit.T("Quit_From_Pause"), description.Text);
+        _f.TapOrFail(first.No_btn, "No");
+        Assert.Equal(PanelKit.T("Are you sure you want to quit"), description.Text);
+        Assert.False(PopupManager.PopupActive);
+    }
+}
+
+internal static class ClipExtensions
+{
+    public static Vector2 AsVector2(this Vector4 v) => new(v.X, v.Y);
+}
