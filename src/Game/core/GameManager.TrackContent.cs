@@ -1,8 +1,8 @@
 namespace Brakkon;
 
-// What the track's letters and collectibles ask of the run director and it does not have yet:
-// the day's word with its letter objects and the collectible weights (the live-events issue
-// fills them). Hits and deaths go through the collisions flow (GameManager.Collisions.cs).
+// What the track's letters and collectibles ask of the run director: the day's word with its
+// letter objects (the live-events issue fills them) and the collectible weights, which come with
+// the backend configuration. Hits and deaths go through the collisions flow (GameManager.Collisions.cs).
 public partial class GameManager
 {
     public int maktiCollected;
@@ -10,7 +10,6 @@ public partial class GameManager
     public List<GameObject> DailyChallengeWordGO = new();
     public string dailyChallengeWord = "";
     public bool networkReachable = true;
-    public List<CollectibleProbability> collectibleProbabilities = new();
     public int matkiCollectionTarget = 5;
 
     /// <summary>The lane of a grid cell 1 to 9 (three lanes by three rows).</summary>
@@ -18,7 +17,7 @@ public partial class GameManager
 
     public string GetDailyChallengeWord() => dailyChallengeWord;
 
-    public List<CollectibleProbability> GetCollectibleProbabilities() => collectibleProbabilities;
+    public List<CollectibleProbability> GetCollectibleProbabilities() => backendConfig.data.CollectibleProbabilities;
 }
 
 /// <summary>How a run ended; kept for the revive offer and handed to the hero, the chaser and the camera.</summary>

@@ -50,10 +50,13 @@ public sealed class ContentFixture : IDisposable
     }
 
     /// <summary>Platforms of the centre run, oldest first.</summary>
-    public List<PlatformObject> CentrePlatforms()
+    public List<PlatformObject> CentrePlatforms() => Platforms(ObjectLocation.Center);
+
+    /// <summary>Platforms of one section of the run (the centre, or a junction's left or right branch), oldest first.</summary>
+    public List<PlatformObject> Platforms(ObjectLocation location)
     {
         var list = new List<PlatformObject>();
-        for (InfiniteObject? p = Generator.infiniteObjectHistory!.getBottomInfiniteObject(ObjectLocation.Center, false); p is not null; p = p.getInfiniteObjectParent())
+        for (InfiniteObject? p = Generator.infiniteObjectHistory!.getBottomInfiniteObject(location, false); p is not null; p = p.getInfiniteObjectParent())
             list.Add((PlatformObject)p);
         return list;
     }

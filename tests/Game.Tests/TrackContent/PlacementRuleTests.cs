@@ -151,6 +151,21 @@ public class PlacementRuleTests
     }
 
     [Fact]
+    public void Collectibles_are_drawn_by_the_backend_configurations_weights()
+    {
+        using var f = new ContentFixture(hero: false);
+        f.Host.Step();
+        GameManager game = GameManager.instance!;
+        var seen = new HashSet<int>();
+        for (int i = 0; i < 200; i++) seen.Add(f.Generator.GetCollectibleIndex());
+        Assert.True(seen.Count > 1, "the built-in weights give more than one kind of collectible");
+
+        game.backendConfig.data.CollectibleProbabilities = new List<CollectibleProbability>
+            { new(CollectibleType.Revive, 0), new(CollectibleType.MysteryBox, 0), new(CollectibleType.Cap, 5) };
+        for (int i = 0; i < 50; i++) Assert.Equal(2, f.Generator.GetCollectibleIndex());
+    }
+
+    [Fact]
     public void The_days_letters_picked_up_before_fill_their_first_free_boxes()
     {
         using var f = new ContentFixture(hero: false);

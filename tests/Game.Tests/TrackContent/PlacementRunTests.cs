@@ -42,7 +42,7 @@ public class PlacementRunTests
     private static void Check(ContentFixture f, LevelDesign level, Seen seen)
     {
         InfiniteObjectGenerator g = f.Generator;
-        foreach (PlatformObject platform in f.CentrePlatforms())
+        foreach (PlatformObject platform in f.CentrePlatforms().Concat(f.Platforms(ObjectLocation.Left)).Concat(f.Platforms(ObjectLocation.Right)).Distinct())
         {
             PlatformData d = platform.platformData;
             List<CollidableObject> laid = ContentFixture.On(platform);
@@ -130,8 +130,18 @@ public class ContentSteadyStateTests
         // No run: obstacles stay passive, so the stand-in director's records do not grow.
         using var f = new ContentFixture(seed: 9, game: gm => gm.gameActive = false);
         const int fps = 30;
-        f.Host.RunFrames(6 * 60 * fps);
-        int copies = f.Manager.TotalPooledCopies();
+        // A pool grows when the next copy in its rotation is still on the track, so a rare crowd of
+        // one template can still add a copy after many minutes: warm up until six quiet minutes.
+        int copies = f.Manager.TotalPooledCopies(), quiet = 0, minutes = 0;
+        while (quiet < 6 && minutes < 90)
+        {
+            f.Host.RunFrames(60 * fps);
+            minutes++;
+            int now = f.Manager.TotalPooledCopies();
+            quiet = now == copies ? quiet + 1 : 0;
+            copies = now;
+        }
+        Assert.True(quiet >= 6, $"the pools still grew after {minutes} minutes: {copies} copies");
         long allocated = 0;
         string frames = "";
         for (int frame = 0; frame < 4 * 60 * fps; frame++)
