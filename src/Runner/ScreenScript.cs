@@ -6,7 +6,7 @@ namespace Brakkon.Runner;
 /// <summary>
 /// Script actions for the menu screens: "die" ends the run as a crash does (the run director's
 /// game over with the revive offer, which then runs out), "reward TYPE QTY" shows the reward
-/// popup as a granted free-reward video does, "seed coins N", "seed run-coins N" and "seed level-up" give the player
+/// popup as a granted free-reward video does, "seed coins N", "seed run-coins N", "seed level-up" and "seed missions" give the player
 /// what a screenshot of a later screen needs; "open about|credits|error|share|badge-share" opens
 /// a screen or popup whose own entry button (on screens still to come) is not there yet.
 /// </summary>
@@ -64,7 +64,18 @@ internal static class ScreenScript
                 d.IncrementCurrentMissionsCompleted(3);
                 d.UpdateStarCount(LevelUpManager.instance?.GetNumberOfStarsRequiredforCurrenLevel() ?? 3);
             };
-        error = "seed takes \"coins N\", \"run-coins N\" or \"level-up\"";
+        if (w.Length == 1 && w[0] == "missions")
+            return _ =>
+            {
+                // the active set finished in this run, as the missions' own evaluation finishes them,
+                // with the level's stars in hand: the run's end shows the mission screen
+                if (MissionManager.instance is not { } mm || DataManager.instance is not { } d) return;
+                if (GameManager.instance is not { gameActive: true }) { Debug.LogWarning("seed missions: no run is going on"); return; }
+                d.UpdateStarCount(LevelUpManager.instance?.GetNumberOfStarsRequiredforCurrenLevel() ?? 3);
+                Mission?[] set = (Mission?[])mm.activeMissions.Clone();
+                foreach (Mission? m in set) mm.MissionComplete(m);
+            };
+        error = "seed takes \"coins N\", \"run-coins N\", \"level-up\" or \"missions\"";
         return null;
     }
 

@@ -213,7 +213,8 @@ public sealed class RewardPopup : Behaviour
         p.powerUpDescLabel = PanelKit.Label(p.rewardPanel, "Description", 0, -240, 560, 90, 28, 8, PanelKit.Cream);
         p.doubleItButton = PanelKit.Button(root, "DoubleIt", 0, -450, 320, 100, 12, "orange", "video", "Reward_DoubleIt", ClickType.NONE);
         p.doubleItButton.handler = p.WatchDoubleItAd;
-        PanelKit.Label(root, "TapToContinue", 0, -345, 600, 44, 30, 12, PanelKit.Soft, "Tap_To_Continue");
+        // inside the card's foot: below it, the screen behind the veil has labels and buttons of its own
+        PanelKit.Label(root, "TapToContinue", 0, -262, 560, 40, 26, 12, PanelKit.Soft, "Tap_To_Continue");
         return p;
     }
 }

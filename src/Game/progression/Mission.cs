@@ -28,6 +28,12 @@ public sealed class Mission
     public MissionDifficulty difficulty = MissionDifficulty.None;
     public string? missionConcatDes;
     public string? completeMissionDescription;
+    /// <summary>
+    /// Arabic only: the description and the counter template as written, before the display fix.
+    /// Display-order pieces cannot be joined (the counter would land on the wrong side of the
+    /// sentence), so the joined text is fixed once, whole. Read with the table, never stored.
+    /// </summary>
+    internal string? logicalDescription, logicalConcatDes;
     public int missionType;
     public int skipCost;
     public string? iconBaseImage;
@@ -146,8 +152,15 @@ public sealed class Mission
             return;
         }
         if (remaining < 0 || IsCompleted()) remaining = 0;
+        string count = remaining.ToString(CultureInfo.InvariantCulture);
+        if (logicalDescription is not null && logicalConcatDes?.Split('#') is [string before, string after]
+            && Globals.CurrentLanguage == (int)LanguageSelectionType.Arabic)
+        {
+            completeMissionDescription = ArabicFixer.Fix(logicalDescription + before + count + after, false, false);
+            return;
+        }
         string tail = remaining == 1 ? PluralToSingular(pieces[1]) : pieces[1];
-        completeMissionDescription = missionDescription + pieces[0] + remaining.ToString(CultureInfo.InvariantCulture) + tail;
+        completeMissionDescription = missionDescription + pieces[0] + count + tail;
     }
 
     /// <summary>"# jumps to go" reads "1 jump to go": a plural "s" before "to" goes when one is left.</summary>

@@ -141,6 +141,13 @@ public static class MissionXMLReader
         if (template.Split('#').Length != 2)
             Debug.LogError($"MissionXMLReader: {where}: the counter template \"{template}\" needs exactly one #; the description shows no counter");
         mission.missionConcatDes = template;
+        if (Globals.CurrentLanguage == (int)LanguageSelectionType.Arabic)
+        {
+            string raw = Globals.GetText("Mission" + name + "_" + diff + "_Desc", false);
+            mission.logicalDescription = string.IsNullOrEmpty(raw) ? Child(element, "MissionDes") ?? "" : raw;
+            string rawTemplate = Globals.GetText("Mission_ConcatDesc", false);
+            mission.logicalConcatDes = string.IsNullOrEmpty(rawTemplate) ? Child(element, "ConcatDes") ?? "" : rawTemplate;
+        }
 
         mission.missionGoal = goal;
         mission.skipCost = skipCost;

@@ -83,6 +83,21 @@ public class ShippedMissionDataTests : IDisposable
     }
 
     [Fact]
+    public void In_Arabic_the_counter_follows_the_sentence_from_the_right()
+    {
+        PlayerPrefs.SetInt("language", (int)LanguageSelectionType.Arabic);
+        MissionXMLReader.ReadMissionXML();
+        _f.Missions.UpdateDescription();
+        Mission m = _f.Missions.activeMissions[0]!;
+        // Joined as written, then put in display order once: the sentence reads first (the right
+        // end of what is drawn) and the counter after it, on its left.
+        string expected = ArabicFixer.Fix(m.logicalDescription + Globals.GetText("Mission_ConcatDesc", false).Replace("#", "20"), false, false);
+        Assert.Equal(expected, m.completeMissionDescription);
+        Assert.EndsWith(m.missionDescription!.Trim(), m.completeMissionDescription!.Trim());
+        Assert.Contains("20", m.completeMissionDescription);
+    }
+
+    [Fact]
     public void The_level_table_has_a_row_for_every_level_and_a_set_pays_for_it()
     {
         var doc = new XmlDocument();
