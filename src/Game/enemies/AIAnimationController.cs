@@ -5,20 +5,43 @@ public class AIAnimationController : Behaviour
 {
     [NonSerialized] public Animator? animator;
 
-    public void Strafe(bool right) { }
-    public void Jump() { }
-    public void Jump(bool value) { }
-    public void TriggerBossFightInstance() { }
-    public void TriggerBattleMode() { }
-    public void TriggerFlyAway() { }
-    public void TriggerRevive() { }
-    public void TriggerRun() { }
-    public void TriggerDeadState() { }
-    public void TriggerTaunt() { }
-    public void TriggerTurnFront() { }
-    public void TriggerAttackAllLanes() { }
-    public void TriggerHitReaction() { }
-    public void TriggerSlide() { }
-    public void Trigger(string id) { }
-    public void GamePaused(bool paused) { }
+    private GameManager.PauseHandler? _onPause;
+    private GameManager? _game;
+
+    protected override void Awake() => animator = GetComponent<Animator>() ?? GetComponentInChildren<Animator>();
+
+    protected override void Start()
+    {
+        _game = GameManager.instance;
+        if (_game is null) return;
+        _onPause ??= GamePaused;
+        _game.onPauseGame += _onPause;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_game is not null && _onPause is not null) _game.onPauseGame -= _onPause;
+    }
+
+    public void Strafe(bool right) => Trigger(right ? "RightStrafe" : "LeftStrafe");
+
+    /// <summary>One of the two jumps, even odds.</summary>
+    public void Jump() => Trigger(Random.Range(0, 100) <= 50 ? "Jump2" : "Jump1");
+    public void Jump(bool value) => Jump();
+
+    public void TriggerBossFightInstance() => Trigger("BossFightInstance");
+    public void TriggerBattleMode() => Trigger("BattleMode");
+    public void TriggerFlyAway() => Trigger("FlyAway");
+    public void TriggerRevive() => Trigger("Revive");
+    public void TriggerRun() => Trigger("Run");
+    public void TriggerDeadState() => Trigger("Dead");
+    public void TriggerTaunt() => Trigger("TurnToCamera");
+    public void TriggerTurnFront() => Trigger("TurnBack");
+    public void TriggerAttackAllLanes() => Trigger("Attack1");
+    public void TriggerHitReaction() => Trigger("Damaged");
+    public void TriggerSlide() => Trigger("Slide");
+
+    public void Trigger(string id) => animator?.SetTrigger(id);
+
+    public void GamePaused(bool paused) => animator?.SetFloat("Speed", paused ? 0f : 1f);
 }

@@ -14,5 +14,8 @@ public class AIManager : Behaviour
         set { lastOpponent = _activeOpponent; _activeOpponent = value; }
     }
 
+    protected override void Awake() => instance = this;
+    protected override void OnDestroy() { if (instance == this) instance = null; }
+
     public AIBrain? GetActiveAI() => (uint)ActiveOpponent < (uint)opponents.Length ? opponents[ActiveOpponent] : null;
 }

@@ -1,6 +1,12 @@
+using System.Collections;
+
 namespace Brakkon;
 
-/// <summary>Moves the villain: its distance ahead of the hero by the brain's state, gravity, jumps, slides and lanes.</summary>
+/// <summary>
+/// Moves the villain. The world moves and the hero stays, so every state of the brain is a rule for
+/// the villain's distance ahead of the hero along z, with a target it snaps to and reports once.
+/// Its own per-frame step gives it gravity, jumps, ground contact and the glide into its lane.
+/// </summary>
 public class AIMotor : Behaviour
 {
     public enum SlotPosition { Left = -1, Center = 0, Right = 1 }
@@ -24,6 +30,9 @@ public class AIMotor : Behaviour
     public Vector3 pivotOffset;
     public Vector3 rayCastOrigin = new(0f, 1.4f, 0.2f);
 
+    public static readonly Vector3 SlideColliderCenter = new(0f, 0.3f, 0f), NormalColliderCenter = new(0f, 1f, 0f);
+    public const float SlideColliderHeight = 0.65f, NormalColliderHeight = 2f;
+
     public event Action? ReachedClose, ReachedFar, ReachedMidWay, ReachedDeadPoint, ReachedTutorialEnd, ReachedPanjaPoint, ReachedVisibleRange;
 
     [NonSerialized] public SlotPosition currentSlotPosition = SlotPosition.Center;
@@ -37,10 +46,73 @@ public class AIMotor : Behaviour
     [NonSerialized] public bool onGround = true;
     [NonSerialized] public bool skipFrame;
     [NonSerialized] public float jumpLandTime;
+    [NonSerialized] public Transform? prevHitTransform;
     [NonSerialized] public PlatformObject? platformObject;
+    [NonSerialized] public LayerMask platformLayer, floorLayer;
+    [NonSerialized] public Vector3 startPosition;
+    [NonSerialized] public Quaternion startRotation = Quaternion.Identity;
     [NonSerialized] public CoroutineData? slideData;
+    [NonSerialized] public CapsuleCollider? capsule;
 
-    private static Vector3 WorldShift => InfiniteObjectGenerator.instance?.delta ?? Vector3.Zero;
+    private InfiniteObjectGenerator? _generator;
+    private PowerUpManager? _powerUps;
+    private GameManager? _game;
+    private AIAnimationController? _animation;
+    private GameManager.PauseHandler? _onPause;
+    private RaycastHit _lastHit;
+    private bool _lastHitValid;
+    private float _airDistance;
+    private bool _started;
+
+    protected override void Awake()
+    {
+        capsule = GetComponent<CapsuleCollider>();
+        _animation = GetComponent<AIAnimationController>();
+    }
+
+    protected override void Start() => Begin();
+
+    // Taken when the motor first becomes active; the brain may reset it before that.
+    private void Begin()
+    {
+        if (_started) return;
+        _started = true;
+        forwardVelocity = new Vector3(0f, 0f, gearUpSpeed);
+        if (GetComponent<Rigidbody>() is { } rb)
+        {
+            rb.IsKinematic = true;
+            rb.UseGravity = false;
+        }
+        TakeReferences();
+        platformLayer = LayerMask.GetMask("Platform");
+        floorLayer = LayerMask.GetMask("Floor");
+        startPosition = Transform.Position;
+        startRotation = Transform.Rotation;
+        slideData = new CoroutineData();
+        ResetValues(false);
+        Enabled = true;
+        if (_game is not null)
+        {
+            _onPause ??= GamePaused;
+            _game.onPauseGame += _onPause;
+        }
+    }
+
+    private void TakeReferences()
+    {
+        _generator = InfiniteObjectGenerator.instance;
+        _powerUps = PowerUpManager.instance;
+        _game = GameManager.instance;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_game is not null && _onPause is not null) _game.onPauseGame -= _onPause;
+    }
+
+    // ================= moves, one per state =================
+
+    private Vector3 WorldShift => (_generator ??= InfiniteObjectGenerator.instance)?.delta ?? Vector3.Zero;
 
     public void Stand() => Move(nearPoint, -WorldShift, ReachedClose, Arrival.Below);
     public void GetAway() => Move(farPoint, forwardVelocity, ReachedFar, Arrival.Above);
@@ -53,7 +125,6 @@ public class AIMotor : Behaviour
 
     private enum Arrival { Below, AtOrBelow, Above, AtOrAbove }
 
-    // Every move is a rule for the distance ahead of the hero: shift, and on passing the target snap onto it once.
     private void Move(float target, Vector3 shift, Action? arrived, Arrival test)
     {
         Transform t = Transform;
@@ -72,17 +143,213 @@ public class AIMotor : Behaviour
         if (reached) arrived?.Invoke();
     }
 
-    public void ChangeSlots(SlotPosition target) { }
-    public void ChangeSlots(bool right) { }
-    public void Jump() { }
-    public void Slide() { }
-    public void stopSlide(bool force) { }
-    public void ResetValues(bool fromRevive) { }
-    public bool AbovePlatform(bool aboveTurn) => false;
+    // ================= lanes, jumps, slides =================
+
+    public void ChangeSlots(SlotPosition target)
+    {
+        if (target == currentSlotPosition) return;
+        _animation?.Strafe(target > currentSlotPosition);
+        currentSlotPosition = target;
+        targetHorizontalPosition = SlotDistance * (int)target;
+        if (canUpdatePosition) targetPosition.X = targetHorizontalPosition;
+    }
+
+    public void ChangeSlots(bool right) =>
+        ChangeSlots((SlotPosition)Math.Clamp((int)currentSlotPosition + (right ? 1 : -1), -1, 1));
+
+    private float SlotDistance => (_generator ??= InfiniteObjectGenerator.instance)?.slotDistance ?? 2.5f;
+
+    /// <summary>A jump from the ground, not in a slide, not on a ramp, and not straight after the last landing.</summary>
+    public void Jump()
+    {
+        if (jumpHeight <= 0f || !onGround || isSliding || AbovePlatform(false)) return;
+        if (Time.GameTime - jumpLandTime <= repeatedJumpDelay) return;
+        isJumping = true;
+        isJumpPending = true;
+        jumpSpeed = jumpHeight;
+        _animation?.Jump();
+    }
+
+    /// <summary>A slide while the run is live, low enough, and not in a slide already; it counts like the hero's.</summary>
+    public void Slide()
+    {
+        GameManager? gm = _game ??= GameManager.instance;
+        if (gm is null || !gm.gameActive || !(gm.shouldPlayerRun || !onGround)) return;
+        if (Transform.Position.Y > minHeightForSlide || slideDuration <= 0f || isSliding) return;
+        isSliding = true;
+        if (DataManager.instance is { } dm)
+        {
+            dm.SetSlideCount(dm.GetSlideCount() + 1);
+            switch (currentSlotPosition)
+            {
+                case SlotPosition.Left: dm.SetLeftSlideCount(dm.GetLeftSlideCount() + 1); break;
+                case SlotPosition.Right: dm.SetRightSlideCount(dm.GetRightSlideCount() + 1); break;
+                default: dm.SetCentreSlideCount(dm.GetCentreSlideCount() + 1); break;
+            }
+        }
+        if (!onGround)
+        {
+            isJumping = false;
+            jumpLandTime = Time.GameTime;
+        }
+        _animation?.TriggerSlide();
+        SetCollider(SlideColliderHeight, SlideColliderCenter);
+        slideData ??= new CoroutineData();
+        slideData.duration = slideDuration;
+        StartCoroutine("doSlide");
+    }
+
+    private IEnumerator doSlide()
+    {
+        if (Transform.Position.Y < minHeightForSlide && slideData is not null)
+        {
+            slideData.startTime = Time.GameTime;
+            yield return new WaitForSeconds(slideData.duration);
+            stopSlide(false);
+        }
+        else isSliding = false;
+    }
+
+    public void stopSlide(bool force)
+    {
+        isSliding = false;
+        if ((_game ??= GameManager.instance) is { gameActive: true }) SetCollider(NormalColliderHeight, NormalColliderCenter);
+    }
+
+    private void SetCollider(float height, Vector3 center)
+    {
+        if (capsule is null) return;
+        capsule.Height = height;
+        capsule.Center = center;
+    }
+
+    /// <summary>Ready for a new run: on the ground in the centre lane, at the start pose.</summary>
+    public void ResetValues(bool fromRevive)
+    {
+        jumpSpeed = 0f;
+        isJumping = isJumpPending = isSliding = false;
+        prevHitTransform = null;
+        platformObject = null;
+        _lastHitValid = false;
+        onGround = true;
+        canUpdatePosition = true;
+        jumpLandTime = Time.GameTime;
+        currentSlotPosition = SlotPosition.Center;
+        targetHorizontalPosition = 0f;
+        if (_started)
+        {
+            Transform.Position = startPosition;
+            Transform.Rotation = startRotation;
+            targetRotation = startRotation;
+        }
+        targetPosition.X = 0f;
+    }
+
+    public bool AbovePlatform(bool aboveTurn)
+    {
+        if (platformObject is null) return false;
+        if (aboveTurn) return platformObject.rightTurn || platformObject.leftTurn;
+        return platformObject.slope is PlatformSlope.Up or PlatformSlope.Down;
+    }
+
     public SlotPosition GetCurrentSlotPosition() => currentSlotPosition;
     public bool InAir() => !onGround;
     public bool isSlideGoingOn() => isSliding;
-    public void UpdateTargetPosition() { }
-    public void GamePaused(bool paused) { }
+
+    public void UpdateTargetPosition()
+    {
+        if (canUpdatePosition) targetPosition.X = targetHorizontalPosition;
+    }
+
+    public void GamePaused(bool paused) => Enabled = !paused;
+
     public void GameOver(GameOverType type) { }
+
+    // ================= per frame =================
+
+    protected override void Update()
+    {
+        float dt = Time.DeltaTime;
+        if (dt <= 0f) return;
+        Transform t = Transform;
+        Vector3 pos = t.Position;
+        Vector3 down = -t.Up;
+        float vy = 0f;
+        bool grounded = false;
+
+        if (Physics.Raycast(pos + rayCastOrigin + WorldShift, down, out RaycastHit ground, float.PositiveInfinity, platformLayer))
+        {
+            _lastHit = ground;
+            _lastHitValid = true;
+            Transform? ht = ground.Transform;
+            if (ht != prevHitTransform)
+            {
+                prevHitTransform = ht;
+                PlatformObject? p = ht?.GameObject.GetComponent<PlatformObject>() ?? ht?.Parent?.GameObject.GetComponent<PlatformObject>();
+                if (p is not null && p != platformObject) platformObject = p;
+            }
+            if (ground.Distance <= rayCastOrigin.Y + 0.1f + pivotOffset.Y)
+            {
+                grounded = true;
+                onGround = true;
+                if (!isJumping)
+                {
+                    pos = new Vector3(pos.X + pivotOffset.X, ground.Point.Y + pivotOffset.Y, pos.Z + pivotOffset.Z);
+                }
+                else if (isJumpPending)
+                {
+                    vy = jumpSpeed;
+                    jumpSpeed += gravity * dt;
+                    onGround = false;
+                }
+                else
+                {
+                    isJumping = false;
+                    jumpLandTime = Time.GameTime;
+                }
+                skipFrame = true;
+            }
+            else _airDistance = ground.Distance;
+        }
+        else
+        {
+            _lastHitValid = false;
+            _airDistance = Physics.Raycast(pos + Vector3.UnitY, down, out RaycastHit floor, float.PositiveInfinity, floorLayer) ? floor.Distance : 0f;
+        }
+
+        if (!grounded)
+        {
+            if (isJumping)
+            {
+                vy = jumpSpeed;
+                jumpSpeed += gravity * dt;
+                isJumpPending = false;
+            }
+            else if (!skipFrame)
+            {
+                vy = gravity;
+                if ((_powerUps ??= PowerUpManager.instance)?.getActivePowerUp() == PowerUpTypes.SpeedIncrease) vy *= 2f;
+            }
+            if (_airDistance == 0f && !skipFrame) platformObject = null;
+            skipFrame = false;
+            onGround = false;
+        }
+
+        // never sink through the ground the probe found
+        float groundY = _lastHitValid ? _lastHit.Point.Y : 0f;
+        if (groundY > pos.Y + vy * dt)
+        {
+            isJumpPending = false;
+            vy = (groundY - pos.Y) / dt;
+        }
+
+        float across = MathF.Abs(MathF.Cos(QuaternionEx.Yaw(targetRotation) * Mathf.Deg2Rad));
+        float gap = targetPosition.X - pos.X;
+        float vx = Math.Clamp(gap * across / dt, -horizontalSpeed, horizontalSpeed);
+        pos.Y += vy * dt;
+        // land exactly on the lane centre: the planner only looks from there
+        if (MathF.Abs(gap) <= horizontalSpeed * dt && across > 0.999f) pos.X = targetPosition.X;
+        else pos.X += vx * dt;
+        t.Position = pos;
+    }
 }
