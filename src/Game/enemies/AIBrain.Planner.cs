@@ -27,13 +27,16 @@ public partial class AIBrain
     {
         if (motor is null) return;
         float slot = SlotDistance;
-        Vector3 pos = Transform.Position;
+        Vector3 pos = Transform.LocalPosition;
         float a = pos.X / slot;
         // only from a lane centre: between lanes or in a slide the last answer is still being carried out
         if (a - MathF.Floor(a) >= 0.01f || motor.isSlideGoingOn()) return;
         Vector3 delta = InfiniteObjectGenerator.instance?.delta ?? Vector3.Zero;
+        // the looks run along the villain's own road: its frame turns with the hero's heading
+        Transform? frame = motor.trackFrame;
+        if (frame is not null) delta = Vector3.Transform(delta, Quaternion.Inverse(frame.Rotation));
 
-        if (!Cast(pos, new Vector3(castWidth, 1f, 0f), Transform.Forward, delta.Z + castDistance, out hit)) return;
+        if (!Cast(frame, pos, new Vector3(castWidth, 1f, 0f), Transform.Forward, delta.Z + castDistance, out hit)) return;
         frontObstacle = ObstacleOf(hit);
         if (frontObstacle is null || frontObstacle.m_obstacletype == ObstacleObject.ObstacleType.NONE) return;
 
@@ -56,16 +59,16 @@ public partial class AIBrain
         Vector3 right = Transform.Right;
         if (lane < 0)
         {
-            if (Cast(side, sideBox, right, slot, out _)) exitSlot.Y = -1f;
+            if (Cast(frame, side, sideBox, right, slot, out _)) exitSlot.Y = -1f;
         }
         else if (lane > 0)
         {
-            if (Cast(side, sideBox, -right, slot, out _)) exitSlot.Y = -1f;
+            if (Cast(frame, side, sideBox, -right, slot, out _)) exitSlot.Y = -1f;
         }
         else
         {
-            if (Cast(side, sideBox, -right, slot, out _)) exitSlot.X = -1f;
-            if (Cast(side, sideBox, right, slot, out _)) exitSlot.Z = -1f;
+            if (Cast(frame, side, sideBox, -right, slot, out _)) exitSlot.X = -1f;
+            if (Cast(frame, side, sideBox, right, slot, out _)) exitSlot.Z = -1f;
         }
 
         float reach = delta.Z + indentDistance + castDistance;
@@ -74,7 +77,7 @@ public partial class AIBrain
             if (other == lane) continue;
             if (GetExit(other) == -1f) { SetExit(other, 0f); continue; }
             Vector3 from = new(slot * other, pos.Y, pos.Z);
-            if (!Cast(from, new Vector3(castWidth, 1f, 0f), Transform.Forward, reach, out RaycastHit ahead)) { SetExit(other, 1f); continue; }
+            if (!Cast(frame, from, new Vector3(castWidth, 1f, 0f), Transform.Forward, reach, out RaycastHit ahead)) { SetExit(other, 1f); continue; }
             ObstacleObject? o = ObstacleOf(ahead);
             // an object on the obstacle layers without an obstacle is taken as a wall: no way out there
             if (o is { m_obstacletype: ObstacleObject.ObstacleType.JUMP_ONLY or ObstacleObject.ObstacleType.SLIDE_ONLY or ObstacleObject.ObstacleType.JUMP_SLIDE })
@@ -120,8 +123,13 @@ public partial class AIBrain
 
     private void ChangeLane(int lane) => motor?.ChangeSlots((AIMotor.SlotPosition)Math.Clamp(lane, -1, 1));
 
-    private bool Cast(Vector3 from, Vector3 halfExtents, Vector3 direction, float distance, out RaycastHit result) =>
-        Physics.BoxCast(from + CastLift, halfExtents, direction, out result, Quaternion.Identity, distance, mask, QueryTriggerInteraction.Collide);
+    // from a point of the villain's frame lifted half a unit; the box is square to the villain's road
+    private bool Cast(Transform? frame, Vector3 from, Vector3 halfExtents, Vector3 direction, float distance, out RaycastHit result)
+    {
+        Vector3 start = frame is null ? from : frame.TransformPoint(from);
+        Quaternion facing = frame is null ? Quaternion.Identity : frame.Rotation;
+        return Physics.BoxCast(start + CastLift, halfExtents, direction, out result, facing, distance, mask, QueryTriggerInteraction.Collide);
+    }
 
     private static ObstacleObject? ObstacleOf(in RaycastHit h)
     {

@@ -88,6 +88,7 @@ public partial class AIBrain : Behaviour
     protected override void LateUpdate()
     {
         if (GameManager.instance is { _gamePaused: true }) return;
+        motor?.FollowHero();
         switch (_activeState)
         {
             case AIStates.Stand:
@@ -145,7 +146,7 @@ public partial class AIBrain : Behaviour
             motor.Enabled = false;
         }
         patternDuration = 2f;
-        Transform.Position = resetPosition;
+        Transform.LocalPosition = resetPosition;
         activeNodeIndex = -1;
         internalIndex = -1;
         currentHealth = health;

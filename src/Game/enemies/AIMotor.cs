@@ -86,8 +86,8 @@ public class AIMotor : Behaviour
         TakeReferences();
         platformLayer = LayerMask.GetMask("Platform");
         floorLayer = LayerMask.GetMask("Floor");
-        startPosition = Transform.Position;
-        startRotation = Transform.Rotation;
+        startPosition = Transform.LocalPosition;
+        startRotation = Transform.LocalRotation;
         slideData = new CoroutineData();
         ResetValues(false);
         Enabled = true;
@@ -112,7 +112,36 @@ public class AIMotor : Behaviour
 
     // ================= moves, one per state =================
 
-    private Vector3 WorldShift => (_generator ??= InfiniteObjectGenerator.instance)?.delta ?? Vector3.Zero;
+    /// <summary>
+    /// The frame the villain runs in: it follows the hero's heading and the road's centre under him, so
+    /// the distances ahead stay along the road through junctions and bends (on a straight road it is
+    /// the world's own frame). Positions of the villain are in this frame.
+    /// </summary>
+    [NonSerialized] public Transform? trackFrame;
+
+    /// <summary>This frame's world shift, in the villain's frame.</summary>
+    private Vector3 WorldShift
+    {
+        get
+        {
+            Vector3 d = (_generator ??= InfiniteObjectGenerator.instance)?.delta ?? Vector3.Zero;
+            return trackFrame is null ? d : Vector3.Transform(d, Quaternion.Inverse(trackFrame.Rotation));
+        }
+    }
+
+    /// <summary>Puts the villain's frame on the hero's road: turned to his heading, through the centre of his road.</summary>
+    public void FollowHero()
+    {
+        if (trackFrame is null || PlayerController.instance is not { } hero) return;
+        Quaternion r = hero.targetRotation;
+        float yaw = QuaternionEx.Yaw(r) * Mathf.Deg2Rad;
+        float sn = MathF.Sin(yaw), cs = MathF.Cos(yaw);
+        // the hero's target less his lane is the road's centre beside him; he stands his start distance into the frame
+        float cx = hero.targetPosition.X - hero.targetSlotValue * cs, cz = hero.targetPosition.Z + hero.targetSlotValue * sn;
+        float ahead = hero.startPosition.Z;
+        trackFrame.Position = new Vector3(cx - sn * ahead, 0f, cz - cs * ahead);
+        trackFrame.Rotation = QuaternionEx.FromYaw(yaw * Mathf.Rad2Deg);
+    }
 
     public void Stand() => Move(nearPoint, -WorldShift, ReachedClose, Arrival.Below);
     public void GetAway() => Move(farPoint, forwardVelocity, ReachedFar, Arrival.Above);
@@ -128,7 +157,7 @@ public class AIMotor : Behaviour
     private void Move(float target, Vector3 shift, Action? arrived, Arrival test)
     {
         Transform t = Transform;
-        Vector3 p = t.Position;
+        Vector3 p = t.LocalPosition;
         if (p.Z == target) return;
         p += shift;
         bool reached = test switch
@@ -139,7 +168,7 @@ public class AIMotor : Behaviour
             _ => p.Z >= target,
         };
         if (reached) p.Z = target;
-        t.Position = p;
+        t.LocalPosition = p;
         if (reached) arrived?.Invoke();
     }
 
@@ -175,7 +204,7 @@ public class AIMotor : Behaviour
     {
         GameManager? gm = _game ??= GameManager.instance;
         if (gm is null || !gm.gameActive || !(gm.shouldPlayerRun || !onGround)) return;
-        if (Transform.Position.Y > minHeightForSlide || slideDuration <= 0f || isSliding) return;
+        if (Transform.LocalPosition.Y > minHeightForSlide || slideDuration <= 0f || isSliding) return;
         isSliding = true;
         if (DataManager.instance is { } dm)
         {
@@ -201,7 +230,7 @@ public class AIMotor : Behaviour
 
     private IEnumerator doSlide()
     {
-        if (Transform.Position.Y < minHeightForSlide && slideData is not null)
+        if (Transform.LocalPosition.Y < minHeightForSlide && slideData is not null)
         {
             slideData.startTime = Time.GameTime;
             yield return new WaitForSeconds(slideData.duration);
@@ -238,8 +267,8 @@ public class AIMotor : Behaviour
         targetHorizontalPosition = 0f;
         if (_started)
         {
-            Transform.Position = startPosition;
-            Transform.Rotation = startRotation;
+            Transform.LocalPosition = startPosition;
+            Transform.LocalRotation = startRotation;
             targetRotation = startRotation;
         }
         targetPosition.X = 0f;
@@ -271,13 +300,17 @@ public class AIMotor : Behaviour
     {
         float dt = Time.DeltaTime;
         if (dt <= 0f) return;
+        FollowHero();
         Transform t = Transform;
-        Vector3 pos = t.Position;
+        Vector3 pos = t.LocalPosition;
+        Vector3 world = t.Position;
         Vector3 down = -t.Up;
+        Vector3 shift = (_generator ??= InfiniteObjectGenerator.instance)?.delta ?? Vector3.Zero;
+        float frameY = world.Y - pos.Y;
         float vy = 0f;
         bool grounded = false;
 
-        if (Physics.Raycast(pos + rayCastOrigin + WorldShift, down, out RaycastHit ground, float.PositiveInfinity, platformLayer))
+        if (Physics.Raycast(world + QuaternionEx.Rotate(t.Rotation, rayCastOrigin) + shift, down, out RaycastHit ground, float.PositiveInfinity, platformLayer))
         {
             _lastHit = ground;
             _lastHitValid = true;
@@ -294,7 +327,7 @@ public class AIMotor : Behaviour
                 onGround = true;
                 if (!isJumping)
                 {
-                    pos = new Vector3(pos.X + pivotOffset.X, ground.Point.Y + pivotOffset.Y, pos.Z + pivotOffset.Z);
+                    pos = new Vector3(pos.X + pivotOffset.X, ground.Point.Y - frameY + pivotOffset.Y, pos.Z + pivotOffset.Z);
                 }
                 else if (isJumpPending)
                 {
@@ -314,7 +347,7 @@ public class AIMotor : Behaviour
         else
         {
             _lastHitValid = false;
-            _airDistance = Physics.Raycast(pos + Vector3.UnitY, down, out RaycastHit floor, float.PositiveInfinity, floorLayer) ? floor.Distance : 0f;
+            _airDistance = Physics.Raycast(world + Vector3.UnitY, down, out RaycastHit floor, float.PositiveInfinity, floorLayer) ? floor.Distance : 0f;
         }
 
         if (!grounded)
@@ -336,7 +369,7 @@ public class AIMotor : Behaviour
         }
 
         // never sink through the ground the probe found
-        float groundY = _lastHitValid ? _lastHit.Point.Y : 0f;
+        float groundY = _lastHitValid ? _lastHit.Point.Y - frameY : 0f;
         if (groundY > pos.Y + vy * dt)
         {
             isJumpPending = false;
@@ -350,6 +383,6 @@ public class AIMotor : Behaviour
         // land exactly on the lane centre: the planner only looks from there
         if (MathF.Abs(gap) <= horizontalSpeed * dt && across > 0.999f) pos.X = targetPosition.X;
         else pos.X += vx * dt;
-        t.Position = pos;
+        t.LocalPosition = pos;
     }
 }

@@ -32,16 +32,19 @@ public static class VillainRig
     public static int ObstacleMask => (1 << TrackLayers.Obstacle) | (1 << TrackLayers.MovingObstacle);
 
     /// <summary>Morgrave, the villain of the main scene, with brain, motor, animation driver and effects.</summary>
-    public static AIBrain CreateMorgrave()
+    public static AIBrain CreateMorgrave(float size = 1.3f)
     {
         TrackLayers.Define();
+        // the villain runs in a frame that follows the hero's road (see AIMotor.trackFrame)
+        var frame = new GameObject("VillainTrack");
         var root = new GameObject("Morgrave") { Tag = "AI", Layer = TrackLayers.AI };
         root.SetActive(false);
-        root.Transform.Position = ResetPosition;
+        root.Transform.SetParent(frame.Transform, false);
+        root.Transform.LocalPosition = ResetPosition;
 
         var body = new GameObject("Body");
         body.Transform.SetParent(root.Transform, false);
-        List<ModelParts> parts = BuildFigure(body, MorgraveLook, 1.08f);
+        List<ModelParts> parts = BuildFigure(body, MorgraveLook, size);
         Dress(body);
         parts[0].SharedMaterial = NormalAvatar;
         var animator = body.AddComponent<Animator>();
@@ -67,6 +70,7 @@ public static class VillainRig
 
         root.AddComponent<AIAnimationController>();
         AIMotor motor = root.AddComponent<AIMotor>();
+        motor.trackFrame = frame.Transform;
         motor.repeatedJumpDelay = 0.2f;
         AIBrain brain = root.AddComponent<AIBrain>();
         brain.enemyType = EnemyAIType.Morgrave;
