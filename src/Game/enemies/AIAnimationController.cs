@@ -8,7 +8,7 @@ public class AIAnimationController : Behaviour
     private GameManager.PauseHandler? _onPause;
     private GameManager? _game;
 
-    protected override void Awake() => animator = GetComponent<Animator>() ?? GetComponentInChildren<Animator>();
+    protected override void Awake() => animator ??= GetComponent<Animator>() ?? GetComponentInChildren<Animator>(true);
 
     protected override void Start()
     {
