@@ -35,6 +35,12 @@ public static class VillainRig
     public static AIBrain CreateMorgrave(float size = 1.3f)
     {
         TrackLayers.Define();
+        // The villain's volume meets only what answers it (trampolines, taunt volumes, pick-ups in a
+        // head start): not the road under it nor the coins it runs through, which would cost pairs
+        // every physics step and dim the coins' glow before the hero gets there.
+        Physics.IgnoreLayerCollision(TrackLayers.AI, TrackLayers.Coin);
+        Physics.IgnoreLayerCollision(TrackLayers.AI, TrackLayers.Platform);
+        Physics.IgnoreLayerCollision(TrackLayers.AI, TrackLayers.Floor);
         // the villain runs in a frame that follows the hero's road (see AIMotor.trackFrame)
         var frame = new GameObject("VillainTrack");
         var root = new GameObject("Morgrave") { Tag = "AI", Layer = TrackLayers.AI };

@@ -155,4 +155,29 @@ public sealed class VillainPlannerTests : IDisposable
         Lay(Slot, 5f, ObstacleType.MUST_AVOID);
         Assert.Equal("centre", Answer());
     }
+
+    [Fact]
+    public void Looking_ahead_jumping_and_dodging_allocate_nothing()
+    {
+        ObstacleObject[] obstacles = { Lay(0f, 1000f, ObstacleType.JUMP_ONLY), Lay(0f, 1000f, ObstacleType.MUST_AVOID) };
+        void Round()
+        {
+            foreach (ObstacleObject o in obstacles)
+            {
+                PutInLane(0);
+                Vector3 at = _b.Transform.LocalPosition;
+                o.Transform.Position = new Vector3(0f, RunFixture.Ground + 0.6f, at.Z + 5f);
+                _f.Host.RunFrames(90);
+                o.Transform.Position = new Vector3(0f, RunFixture.Ground + 0.6f, at.Z + 1000f);
+                _f.Host.RunFrames(10);
+            }
+        }
+        // each clip's first play binds it to the rig: warm both strafes first
+        Round();
+        Round();
+        Assert.Equal(AIMotor.SlotPosition.Left, M.currentSlotPosition);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 4; i++) Round();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
