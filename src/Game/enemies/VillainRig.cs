@@ -105,14 +105,18 @@ public static class VillainRig
         cape.Transform.SetParent(torso, false);
         cape.Transform.LocalPosition = new Vector3(0f, 0.55f, -0.17f);
         cape.AddComponent<ModelParts>()
-            .Add(PartShape.Box, new Vector3(0.62f, 1.05f, 0.05f), new Vector3(0f, -0.45f, -0.02f), RobeDark, new Vector3(-8f, 0f, 0f))
-            .Add(PartShape.Box, new Vector3(0.66f, 0.1f, 0.12f), new Vector3(0f, 0.02f, 0.04f), Gold);
+            .Add(PartShape.Box, new Vector3(0.62f, 1.05f, 0.05f), new Vector3(0f, -0.45f, -0.02f), Robe, new Vector3(-8f, 0f, 0f))
+            .Add(PartShape.Box, new Vector3(0.64f, 0.08f, 0.06f), new Vector3(0f, -0.96f, -0.09f), Gold, new Vector3(-8f, 0f, 0f))
+            .Add(PartShape.Prism, new Vector3(0.2f, 0.24f, 0.04f), new Vector3(0f, -0.3f, -0.07f), Ember, new Vector3(-8f, 0f, 180f))
+            .Add(PartShape.Box, new Vector3(0.66f, 0.1f, 0.12f), new Vector3(0f, 0.02f, 0.04f), Gold)
+            .Add(PartShape.Sphere, new Vector3(0.22f, 0.16f, 0.24f), new Vector3(-0.34f, 0.01f, 0.12f), Gold)
+            .Add(PartShape.Sphere, new Vector3(0.22f, 0.16f, 0.24f), new Vector3(0.34f, 0.01f, 0.12f), Gold);
         var hood = new GameObject("Hood");
         hood.Transform.SetParent(head, false);
         hood.AddComponent<ModelParts>()
             .Add(PartShape.Sphere, new Vector3(0.42f, 0.42f, 0.4f), new Vector3(0f, 0.2f, -0.08f), RobeDark)
-            .Add(PartShape.Cone, new Vector3(0.08f, 0.26f, 0.08f), new Vector3(-0.15f, 0.44f, -0.02f), Bone, new Vector3(0f, 0f, 25f))
-            .Add(PartShape.Cone, new Vector3(0.08f, 0.26f, 0.08f), new Vector3(0.15f, 0.44f, -0.02f), Bone, new Vector3(0f, 0f, -25f));
+            .Add(PartShape.Cone, new Vector3(0.11f, 0.34f, 0.11f), new Vector3(-0.19f, 0.46f, -0.02f), Bone, new Vector3(0f, 0f, 38f))
+            .Add(PartShape.Cone, new Vector3(0.11f, 0.34f, 0.11f), new Vector3(0.19f, 0.46f, -0.02f), Bone, new Vector3(0f, 0f, -38f));
         var eyes = new GameObject("Eyes");
         eyes.Transform.SetParent(head, false);
         eyes.AddComponent<ModelParts>()
