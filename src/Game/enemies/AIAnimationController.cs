@@ -25,8 +25,11 @@ public class AIAnimationController : Behaviour
 
     public void Strafe(bool right) => Trigger(right ? "RightStrafe" : "LeftStrafe");
 
-    /// <summary>One of the two jumps, even odds.</summary>
-    public void Jump() => Trigger(Random.Range(0, 100) <= 50 ? "Jump2" : "Jump1");
+    // its own draws: the villain's jumps must not shift the track's seeded random numbers
+    private readonly RandomStream _draws = new(0x5EED);
+
+    /// <summary>One of the two jumps, about even odds.</summary>
+    public void Jump() => Trigger(_draws.Range(0, 100) <= 50 ? "Jump2" : "Jump1");
     public void Jump(bool value) => Jump();
 
     public void TriggerBossFightInstance() => Trigger("BossFightInstance");

@@ -18,6 +18,13 @@ public static class VillainAnimations
         "Damaged", "FlyAway", "Dead", "Revive", "Run", "BossFightInstance",
     };
 
+    /// <summary>Every state of the controller by name.</summary>
+    public static readonly string[] States =
+    {
+        "Run", "RightStrafe", "LeftStrafe", "Jump1", "Jump2", "Slide", "TurnToCamera", "Taunt", "TurnBack", "BattleMode",
+        "Attack1", "Damaged", "BossFightInstance", "FlyAway", "Dead", "Revive",
+    };
+
     private static AnimatorController? _controller;
     public static AnimatorController Controller => _controller ??= Build();
 

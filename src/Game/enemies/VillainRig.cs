@@ -88,6 +88,11 @@ public static class VillainRig
         brain.resetPosition = ResetPosition;
         brain.mask = ObstacleMask;
 
+        VillainWarmUp warm = root.AddComponent<VillainWarmUp>();
+        warm.body = body;
+        warm.animator = animator;
+        warm.brain = brain;
+
         root.SetActive(true);
         // hidden between runs: the brain shows the body when a run starts
         body.SetActive(false);
