@@ -281,7 +281,7 @@ public partial class AIBrain : Behaviour
         }
     }
 
-    private void ShowBossfightAttachments(bool show)
+    internal void ShowBossfightAttachments(bool show)
     {
         if (vFXManager is null) return;
         GameObject[] a = vFXManager.bossfightAttachments;
