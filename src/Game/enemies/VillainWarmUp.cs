@@ -35,10 +35,8 @@ public sealed class VillainWarmUp : Behaviour
             if (brain.activeState != AIStates.Inactive) break;
         }
         animator!.Play("Run");
-        if (brain.activeState == AIStates.Inactive)
-        {
-            body.SetActive(false);
-            Transform.LocalPosition = home;
-        }
+        Vector3 p = Transform.LocalPosition;
+        Transform.LocalPosition = new Vector3(p.X, home.Y, p.Z);
+        if (brain.activeState == AIStates.Inactive) body.SetActive(false);
     }
 }

@@ -115,4 +115,33 @@ public sealed class VillainEffectsTests : IDisposable
         _fx.PlayLeviationEffect(false);
         Assert.False(_fx.leviationEffect.ActiveSelf);
     }
+
+    [Fact]
+    public void The_smaller_effects_set_waits_out_the_same_delay_and_its_reset_cancels_it()
+    {
+        var go = new GameObject("SmallSet");
+        var revive = new GameObject("Revive");
+        revive.Transform.SetParent(go.Transform, false);
+        revive.SetActive(false);
+        MorgraveVFXManager small = go.AddComponent<MorgraveVFXManager>();
+        small.reviveEffect = revive;
+        _f.Host.RunFrames(1);
+
+        small.PlayReviveEffect();
+        _f.Host.RunFrames(240);
+        _f.Game.pauseGame(true, true, false);
+        _f.Host.RunFrames(240);
+        Assert.False(revive.ActiveSelf);
+        _f.Game.pauseGame(false, true, false);
+        _f.Host.RunFrames(70);
+        Assert.True(revive.ActiveSelf, "the burst never came");
+
+        revive.SetActive(false);
+        small.PlayReviveEffect();
+        _f.Host.RunFrames(120);
+        small.ResetParticles();
+        _f.Host.RunFrames(400);
+        Assert.False(revive.ActiveSelf);
+        Assert.Equal(0f, small.reviveEffectTimer);
+    }
 }
