@@ -51,6 +51,23 @@ public class VillainRunTests
     }
 
     [Fact]
+    public void Through_a_junction_the_villain_stays_ahead_on_the_heros_road()
+    {
+        using RunFixture f = Running();
+        AIBrain b = Villain(f);
+        Assert.True(f.Host.RunUntil(() => MathF.Abs(f.Hero.Transform.Forward.Z) < 0.3f, 90), "the hero never turned");
+        f.Host.RunSeconds(1);
+        Assert.Equal(AIStates.RunFar, b.activeState);
+        Vector3 forward = f.Hero.Transform.Forward;
+        Vector3 fromHero = b.Transform.Position - f.Hero.Transform.Position;
+        Assert.InRange(Vector3.Dot(fromHero, forward), 20f, 23f);
+        // in one of the three lanes of the road the hero is on
+        Vector3 across = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, forward));
+        Assert.InRange(MathF.Abs(Vector3.Dot(fromHero, across)), 0f, 5.5f);
+        Assert.True(b.motor!.onGround || b.motor.isJumping, "the villain lost the road");
+    }
+
+    [Fact]
     public void A_speed_boost_brings_the_villain_to_the_near_point_and_its_end_sends_it_back_to_the_far_point()
     {
         using RunFixture f = Running();
