@@ -135,12 +135,15 @@ public class AIMotor : Behaviour
         if (trackFrame is null || PlayerController.instance is not { } hero) return;
         Quaternion r = hero.targetRotation;
         float yaw = QuaternionEx.Yaw(r) * Mathf.Deg2Rad;
+        r = QuaternionEx.FromYaw(yaw * Mathf.Rad2Deg);
         float sn = MathF.Sin(yaw), cs = MathF.Cos(yaw);
         // the hero's target less his lane is the road's centre beside him; he stands his start distance into the frame
         float cx = hero.targetPosition.X - hero.targetSlotValue * cs, cz = hero.targetPosition.Z + hero.targetSlotValue * sn;
         float ahead = hero.startPosition.Z;
-        trackFrame.Position = new Vector3(cx - sn * ahead, 0f, cz - cs * ahead);
-        trackFrame.Rotation = QuaternionEx.FromYaw(yaw * Mathf.Rad2Deg);
+        var at = new Vector3(cx - sn * ahead, 0f, cz - cs * ahead);
+        // written only when it changes: every move of a transform makes the next physics query resync the world
+        if (at != trackFrame.Position) trackFrame.Position = at;
+        if (r != trackFrame.Rotation) trackFrame.Rotation = r;
     }
 
     public void Stand() => Move(nearPoint, -WorldShift, ReachedClose, Arrival.Below);
@@ -383,6 +386,6 @@ public class AIMotor : Behaviour
         // land exactly on the lane centre: the planner only looks from there
         if (MathF.Abs(gap) <= horizontalSpeed * dt && across > 0.999f) pos.X = targetPosition.X;
         else pos.X += vx * dt;
-        t.LocalPosition = pos;
+        if (pos != t.LocalPosition) t.LocalPosition = pos;
     }
 }
