@@ -289,6 +289,7 @@ public partial class GameManager
             chaseController.ResetApproachTime();
         }
         hero?.playerAnimation?.setRunSpeed(1f, 1f);
+        enemy?.ResetAttackTimer();
         if (!isBossFightActive) ClearFrontObstacles();
         yield return null;
     }

@@ -73,7 +73,11 @@ public static class MainScene
         new GameObject("InputController").AddComponent<InputController>();
         new GameObject("PowerUpManager").AddComponent<PowerUpManager>();
         new GameObject("CoinGUICollection").AddComponent<CoinGUICollection>();
-        new GameObject("Enemy").AddComponent<AIBrain>();
+        AIBrain villain = VillainRig.CreateMorgrave();
+        var opponents = new GameObject("AIManager");
+        opponents.SetActive(false);
+        opponents.AddComponent<AIManager>().opponents = new[] { villain };
+        opponents.SetActive(true);
         new GameObject("TutorialManager").AddComponent<TutorialManager>();
         var missions = new GameObject("MissionManager");
         missions.AddComponent<MissionManager>();
@@ -88,6 +92,7 @@ public static class MainScene
         go.SetActive(false);
         go.AddComponent<CharacterManager>();
         GameManager gm = go.AddComponent<GameManager>();
+        gm.enemy = villain;
         gm.characterTemplates = HeroRig.CreateHero;
         // the chaser the design data names ("Characters/Chaser"); none when it names none
         gm.chaseObjectPrefab = () => DataManager.instance?.getChaseObjectPrefab() is { Length: > 0 } ? HeroRig.CreateChaser() : null;

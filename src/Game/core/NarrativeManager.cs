@@ -255,7 +255,7 @@ public class NarrativeManager : Behaviour
     public void SwitchToActiveAI()
     {
         GetActiveProfile()?.opponent?.SetActive(false);
-        AIBrain.instance?.StartRun();
+        (AIManager.instance?.GetActiveAI() ?? AIBrain.instance)?.StartRun();
     }
 
     public void SwitchToPlayerController()

@@ -39,7 +39,7 @@ public class RunDirectorTests : IDisposable
         Assert.Equal(1, n.narrativeEndedCount);
         Assert.False(n.GameObject.ActiveSelf);
         Assert.True(_f.Hero.IsVisible);
-        Assert.True(AIBrain.instance!.running);
+        Assert.Equal(AIStates.RunFar, AIBrain.instance!.activeState);
         Assert.Equal(CameraController.CameraStates.LevelBasedFollower, CameraController.instance!.ActiveState);
         // the InGame screen comes after the 0.75 s wait of a first run
         Assert.NotEqual(GUIState.InGame, _f.Gui.guiState);

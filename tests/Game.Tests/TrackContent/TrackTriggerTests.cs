@@ -24,7 +24,9 @@ public class TrackTriggerTests
             Hero = Body("Hero", TrackLayers.Player, "Player").AddComponent<PlayerController>();
             // The hero stands still: only his layer and tag matter here.
             Hero.Enabled = false;
-            Villain = Body("Villain", TrackLayers.AI, "AI").AddComponent<AIBrain>();
+            GameObject villain = Body("Villain", TrackLayers.AI, "AI");
+            villain.AddComponent<AIMotor>();
+            Villain = villain.AddComponent<AIBrain>();
             Game.enemy = Villain;
             Audio = new GameObject("Audio").AddComponent<AudioManager>();
             Host.Step();
@@ -73,8 +75,10 @@ public class TrackTriggerTests
         AutoJumpTrigger t = g.Volume<AutoJumpTrigger>();
         t.jumperType = type;
         t.jumpVelocity = 14f;
+        // past the pause a landing leaves before the next jump
+        g.Host.RunSeconds(0.5);
         g.Enter(g.Villain);
-        Assert.Equal(villainJumps, g.Villain.forcedJumps);
+        Assert.Equal(villainJumps == 1, g.Villain.motor!.isJumping);
     }
 
     [Fact]

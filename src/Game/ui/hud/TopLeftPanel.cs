@@ -280,8 +280,8 @@ public sealed class TopLeftPanel : Behaviour
         if (isPanjaAttackActive) return;
         AIBrain? enemy = GameManager.instance?.enemy ?? AIBrain.instance;
         float target = 0f;
-        if (enemy is not null && enemy.health > 0f)
-            target = (enemy.health - enemy.currentHealth) / enemy.health;
+        if (enemy is not null && enemy.health > 0)
+            target = (float)(enemy.health - enemy.currentHealth) / enemy.health;
         // health below 0 must still end the fight, and a heal must not empty the meter below 0
         panjaFillTarget = float.IsNaN(target) ? 0f : Mathf.Clamp01(target);
         if (GameManager.instance is not { isBossFightActive: true })

@@ -148,8 +148,8 @@ public class HudRunTests : IDisposable
         _f.ToRunPastStartUp();
         _f.Top.Active_Powerup("shield", 30f);
         _f.Game.isBossFightActive = true;
-        AIBrain.instance!.health = 100f;
-        AIBrain.instance.currentHealth = 40f;
+        AIBrain.instance!.health = 100;
+        AIBrain.instance.currentHealth = 40;
         _f.Top.UpdatePanjaFill();
         RunFrames(120, 2.7f);
         long before = GC.GetAllocatedBytesForCurrentThread();

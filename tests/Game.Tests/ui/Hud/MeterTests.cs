@@ -12,7 +12,7 @@ public class MeterTests : IDisposable
     private TopLeftPanel T => _f.Top;
     private AIBrain Boss => AIBrain.instance!;
 
-    private void StartBossFight(float health)
+    private void StartBossFight(int health)
     {
         _f.Game.isBossFightActive = true;
         Boss.health = health;
@@ -25,9 +25,9 @@ public class MeterTests : IDisposable
     {
         _f.ToRun();
         Assert.False(T.panjaFillBar!.GameObject.ActiveSelf, "no boss fight, no meter");
-        StartBossFight(20f);
+        StartBossFight(20);
         Assert.True(T.panjaFillBar.GameObject.ActiveSelf);
-        Boss.currentHealth = 15f;
+        Boss.currentHealth = 15;
         T.UpdatePanjaFill();
         Assert.Equal(0.25f, T.panjaFillTarget);
         _f.Run.Host.RunSeconds(2.5f);
@@ -42,12 +42,12 @@ public class MeterTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0f)]
-    [InlineData(-3f)]   // a blow past the last point still ends the fight
-    public void The_hit_that_fills_the_meter_starts_the_finishing_attack_once_and_hides_the_meter(float healthLeft)
+    [InlineData(0)]
+    [InlineData(-3)]   // a blow past the last point still ends the fight
+    public void The_hit_that_fills_the_meter_starts_the_finishing_attack_once_and_hides_the_meter(int healthLeft)
     {
         _f.ToRun();
-        StartBossFight(4f);
+        StartBossFight(4);
         Boss.currentHealth = healthLeft;
         T.UpdatePanjaFill();
         Assert.True(_f.Run.Host.RunUntil(() => T.isPanjaAttackActive, 6), "the attack never started");

@@ -1,0 +1,391 @@
+using System.Collections;
+
+namespace Brakkon;
+
+/// <summary>
+/// Moves the villain. The world moves and the hero stays, so every state of the brain is a rule for
+/// the villain's distance ahead of the hero along z, with a target it snaps to and reports once.
+/// Its own per-frame step gives it gravity, jumps, ground contact and the glide into its lane.
+/// </summary>
+public class AIMotor : Behaviour
+{
+    public enum SlotPosition { Left = -1, Center = 0, Right = 1 }
+
+    public float nearPoint = 16f;
+    public float farPoint = 32f;
+    public float battlePoint = 24f;
+    public float panjaPoint = 12f;
+    public float visiblePoint = 60f;
+    public float deadPoint = 144f;
+    public float tutorialEndPoint = 224f;
+    public float slowDownSpeed = 0.2f;
+    public float gearUpSpeed = 0.35f;
+    public float flyAwaySpeed = 4f;
+    public float horizontalSpeed = 15f;
+    public float jumpHeight = 5f;
+    public float repeatedJumpDelay = 0.2f;
+    public float gravity = -15f;
+    public float slideDuration = 0.75f;
+    public float minHeightForSlide = 3f;
+    public Vector3 pivotOffset;
+    public Vector3 rayCastOrigin = new(0f, 1.4f, 0.2f);
+
+    public static readonly Vector3 SlideColliderCenter = new(0f, 0.3f, 0f), NormalColliderCenter = new(0f, 1f, 0f);
+    public const float SlideColliderHeight = 0.65f, NormalColliderHeight = 2f;
+
+    public event Action? ReachedClose, ReachedFar, ReachedMidWay, ReachedDeadPoint, ReachedTutorialEnd, ReachedPanjaPoint, ReachedVisibleRange;
+
+    [NonSerialized] public SlotPosition currentSlotPosition = SlotPosition.Center;
+    [NonSerialized] public float targetHorizontalPosition;
+    [NonSerialized] public Vector3 targetPosition;
+    [NonSerialized] public bool canUpdatePosition = true;
+    [NonSerialized] public Quaternion targetRotation = Quaternion.Identity;
+    [NonSerialized] public Vector3 forwardVelocity;
+    [NonSerialized] public float jumpSpeed;
+    [NonSerialized] public bool isJumping, isJumpPending, isSliding;
+    [NonSerialized] public bool onGround = true;
+    [NonSerialized] public bool skipFrame;
+    [NonSerialized] public float jumpLandTime;
+    [NonSerialized] public Transform? prevHitTransform;
+    [NonSerialized] public PlatformObject? platformObject;
+    [NonSerialized] public LayerMask platformLayer, floorLayer;
+    [NonSerialized] public Vector3 startPosition;
+    [NonSerialized] public Quaternion startRotation = Quaternion.Identity;
+    [NonSerialized] public CoroutineData? slideData;
+    [NonSerialized] public CapsuleCollider? capsule;
+
+    private InfiniteObjectGenerator? _generator;
+    private PowerUpManager? _powerUps;
+    private GameManager? _game;
+    private AIAnimationController? _animation;
+    private GameManager.PauseHandler? _onPause;
+    private RaycastHit _lastHit;
+    private bool _lastHitValid;
+    private float _airDistance;
+    private bool _started;
+
+    protected override void Awake()
+    {
+        capsule = GetComponent<CapsuleCollider>();
+        _animation = GetComponent<AIAnimationController>();
+    }
+
+    protected override void Start() => Begin();
+
+    // Taken when the motor first becomes active; the brain may reset it before that.
+    private void Begin()
+    {
+        if (_started) return;
+        _started = true;
+        forwardVelocity = new Vector3(0f, 0f, gearUpSpeed);
+        if (GetComponent<Rigidbody>() is { } rb)
+        {
+            rb.IsKinematic = true;
+            rb.UseGravity = false;
+        }
+        TakeReferences();
+        platformLayer = LayerMask.GetMask("Platform");
+        floorLayer = LayerMask.GetMask("Floor");
+        startPosition = Transform.LocalPosition;
+        startRotation = Transform.LocalRotation;
+        slideData = new CoroutineData();
+        ResetValues(false);
+        Enabled = true;
+        if (_game is not null)
+        {
+            _onPause ??= GamePaused;
+            _game.onPauseGame += _onPause;
+        }
+    }
+
+    private void TakeReferences()
+    {
+        _generator = InfiniteObjectGenerator.instance;
+        _powerUps = PowerUpManager.instance;
+        _game = GameManager.instance;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_game is not null && _onPause is not null) _game.onPauseGame -= _onPause;
+    }
+
+    // ================= moves, one per state =================
+
+    /// <summary>
+    /// The frame the villain runs in: it follows the hero's heading and the road's centre under him, so
+    /// the distances ahead stay along the road through junctions and bends (on a straight road it is
+    /// the world's own frame). Positions of the villain are in this frame.
+    /// </summary>
+    [NonSerialized] public Transform? trackFrame;
+
+    /// <summary>This frame's world shift, in the villain's frame.</summary>
+    private Vector3 WorldShift
+    {
+        get
+        {
+            Vector3 d = (_generator ??= InfiniteObjectGenerator.instance)?.delta ?? Vector3.Zero;
+            return trackFrame is null ? d : Vector3.Transform(d, Quaternion.Inverse(trackFrame.Rotation));
+        }
+    }
+
+    /// <summary>Puts the villain's frame on the hero's road: turned to his heading, through the centre of his road.</summary>
+    public void FollowHero()
+    {
+        if (trackFrame is null || PlayerController.instance is not { } hero) return;
+        Quaternion r = hero.targetRotation;
+        float yaw = QuaternionEx.Yaw(r) * Mathf.Deg2Rad;
+        r = QuaternionEx.FromYaw(yaw * Mathf.Rad2Deg);
+        float sn = MathF.Sin(yaw), cs = MathF.Cos(yaw);
+        // the hero's target less his lane is the road's centre beside him; he stands his start distance into the frame
+        float cx = hero.targetPosition.X - hero.targetSlotValue * cs, cz = hero.targetPosition.Z + hero.targetSlotValue * sn;
+        float ahead = hero.startPosition.Z;
+        var at = new Vector3(cx - sn * ahead, 0f, cz - cs * ahead);
+        // written only when it changes: every move of a transform makes the next physics query resync the world
+        if (at != trackFrame.Position) trackFrame.Position = at;
+        if (r != trackFrame.Rotation) trackFrame.Rotation = r;
+    }
+
+    public void Stand() => Move(nearPoint, -WorldShift, ReachedClose, Arrival.Below);
+    public void GetAway() => Move(farPoint, forwardVelocity, ReachedFar, Arrival.Above);
+    public void GetClose() => Move(nearPoint, -WorldShift * slowDownSpeed, ReachedClose, Arrival.Below);
+    public void ReachMidway() => Move(battlePoint, -WorldShift * slowDownSpeed, ReachedMidWay, Arrival.Below);
+    public void FlyAway() => Move(deadPoint, WorldShift * flyAwaySpeed, ReachedDeadPoint, Arrival.Above);
+    public void LyingDead() => Move(visiblePoint, -WorldShift, ReachedVisibleRange, Arrival.AtOrBelow);
+    public void GetToPanjaPoint() => Move(panjaPoint, -WorldShift, ReachedPanjaPoint, Arrival.Below);
+    public void ReachTutorialEnd() => Move(tutorialEndPoint, forwardVelocity, ReachedTutorialEnd, Arrival.AtOrAbove);
+
+    private enum Arrival { Below, AtOrBelow, Above, AtOrAbove }
+
+    private void Move(float target, Vector3 shift, Action? arrived, Arrival test)
+    {
+        Transform t = Transform;
+        Vector3 p = t.LocalPosition;
+        if (p.Z == target) return;
+        p += shift;
+        bool reached = test switch
+        {
+            Arrival.Below => p.Z < target,
+            Arrival.AtOrBelow => p.Z <= target,
+            Arrival.Above => p.Z > target,
+            _ => p.Z >= target,
+        };
+        if (reached) p.Z = target;
+        t.LocalPosition = p;
+        if (reached) arrived?.Invoke();
+    }
+
+    // ================= lanes, jumps, slides =================
+
+    public void ChangeSlots(SlotPosition target)
+    {
+        if (target == currentSlotPosition) return;
+        _animation?.Strafe(target > currentSlotPosition);
+        currentSlotPosition = target;
+        targetHorizontalPosition = SlotDistance * (int)target;
+        if (canUpdatePosition) targetPosition.X = targetHorizontalPosition;
+    }
+
+    public void ChangeSlots(bool right) =>
+        ChangeSlots((SlotPosition)Math.Clamp((int)currentSlotPosition + (right ? 1 : -1), -1, 1));
+
+    private float SlotDistance => (_generator ??= InfiniteObjectGenerator.instance)?.slotDistance ?? 2.5f;
+
+    /// <summary>A jump from the ground, not in a slide, not on a ramp, and not straight after the last landing.</summary>
+    public void Jump()
+    {
+        if (jumpHeight <= 0f || !onGround || isSliding || AbovePlatform(false)) return;
+        if (Time.GameTime - jumpLandTime <= repeatedJumpDelay) return;
+        isJumping = true;
+        isJumpPending = true;
+        jumpSpeed = jumpHeight;
+        _animation?.Jump();
+    }
+
+    /// <summary>A slide while the run is live, low enough, and not in a slide already; it counts like the hero's.</summary>
+    public void Slide()
+    {
+        GameManager? gm = _game ??= GameManager.instance;
+        if (gm is null || !gm.gameActive || !(gm.shouldPlayerRun || !onGround)) return;
+        if (Transform.LocalPosition.Y > minHeightForSlide || slideDuration <= 0f || isSliding) return;
+        isSliding = true;
+        if (DataManager.instance is { } dm)
+        {
+            dm.SetSlideCount(dm.GetSlideCount() + 1);
+            switch (currentSlotPosition)
+            {
+                case SlotPosition.Left: dm.SetLeftSlideCount(dm.GetLeftSlideCount() + 1); break;
+                case SlotPosition.Right: dm.SetRightSlideCount(dm.GetRightSlideCount() + 1); break;
+                default: dm.SetCentreSlideCount(dm.GetCentreSlideCount() + 1); break;
+            }
+        }
+        if (!onGround)
+        {
+            isJumping = false;
+            jumpLandTime = Time.GameTime;
+        }
+        _animation?.TriggerSlide();
+        SetCollider(SlideColliderHeight, SlideColliderCenter);
+        slideData ??= new CoroutineData();
+        slideData.duration = slideDuration;
+        StartCoroutine("doSlide");
+    }
+
+    private IEnumerator doSlide()
+    {
+        if (Transform.LocalPosition.Y < minHeightForSlide && slideData is not null)
+        {
+            slideData.startTime = Time.GameTime;
+            yield return new WaitForSeconds(slideData.duration);
+            stopSlide(false);
+        }
+        else isSliding = false;
+    }
+
+    public void stopSlide(bool force)
+    {
+        isSliding = false;
+        if ((_game ??= GameManager.instance) is { gameActive: true }) SetCollider(NormalColliderHeight, NormalColliderCenter);
+    }
+
+    private void SetCollider(float height, Vector3 center)
+    {
+        if (capsule is null) return;
+        capsule.Height = height;
+        capsule.Center = center;
+    }
+
+    /// <summary>Ready for a new run: on the ground in the centre lane, at the start pose.</summary>
+    public void ResetValues(bool fromRevive)
+    {
+        jumpSpeed = 0f;
+        isJumping = isJumpPending = isSliding = false;
+        prevHitTransform = null;
+        platformObject = null;
+        _lastHitValid = false;
+        onGround = true;
+        canUpdatePosition = true;
+        jumpLandTime = Time.GameTime;
+        currentSlotPosition = SlotPosition.Center;
+        targetHorizontalPosition = 0f;
+        if (_started)
+        {
+            Transform.LocalPosition = startPosition;
+            Transform.LocalRotation = startRotation;
+            targetRotation = startRotation;
+        }
+        targetPosition.X = 0f;
+    }
+
+    public bool AbovePlatform(bool aboveTurn)
+    {
+        if (platformObject is null) return false;
+        if (aboveTurn) return platformObject.rightTurn || platformObject.leftTurn;
+        return platformObject.slope is PlatformSlope.Up or PlatformSlope.Down;
+    }
+
+    public SlotPosition GetCurrentSlotPosition() => currentSlotPosition;
+    public bool InAir() => !onGround;
+    public bool isSlideGoingOn() => isSliding;
+
+    public void UpdateTargetPosition()
+    {
+        if (canUpdatePosition) targetPosition.X = targetHorizontalPosition;
+    }
+
+    public void GamePaused(bool paused) => Enabled = !paused;
+
+    public void GameOver(GameOverType type) { }
+
+    // ================= per frame =================
+
+    protected override void Update()
+    {
+        float dt = Time.DeltaTime;
+        if (dt <= 0f) return;
+        FollowHero();
+        Transform t = Transform;
+        Vector3 pos = t.LocalPosition;
+        Vector3 world = t.Position;
+        Vector3 down = -t.Up;
+        Vector3 shift = (_generator ??= InfiniteObjectGenerator.instance)?.delta ?? Vector3.Zero;
+        float frameY = world.Y - pos.Y;
+        float vy = 0f;
+        bool grounded = false;
+
+        if (Physics.Raycast(world + QuaternionEx.Rotate(t.Rotation, rayCastOrigin) + shift, down, out RaycastHit ground, float.PositiveInfinity, platformLayer))
+        {
+            _lastHit = ground;
+            _lastHitValid = true;
+            Transform? ht = ground.Transform;
+            if (ht != prevHitTransform)
+            {
+                prevHitTransform = ht;
+                PlatformObject? p = ht?.GameObject.GetComponent<PlatformObject>() ?? ht?.Parent?.GameObject.GetComponent<PlatformObject>();
+                if (p is not null && p != platformObject) platformObject = p;
+            }
+            if (ground.Distance <= rayCastOrigin.Y + 0.1f + pivotOffset.Y)
+            {
+                grounded = true;
+                onGround = true;
+                if (!isJumping)
+                {
+                    pos = new Vector3(pos.X + pivotOffset.X, ground.Point.Y - frameY + pivotOffset.Y, pos.Z + pivotOffset.Z);
+                }
+                else if (isJumpPending)
+                {
+                    vy = jumpSpeed;
+                    jumpSpeed += gravity * dt;
+                    onGround = false;
+                }
+                else
+                {
+                    isJumping = false;
+                    jumpLandTime = Time.GameTime;
+                }
+                skipFrame = true;
+            }
+            else _airDistance = ground.Distance;
+        }
+        else
+        {
+            _lastHitValid = false;
+            _airDistance = Physics.Raycast(world + Vector3.UnitY, down, out RaycastHit floor, float.PositiveInfinity, floorLayer) ? floor.Distance : 0f;
+        }
+
+        if (!grounded)
+        {
+            if (isJumping)
+            {
+                vy = jumpSpeed;
+                jumpSpeed += gravity * dt;
+                isJumpPending = false;
+            }
+            else if (!skipFrame)
+            {
+                vy = gravity;
+                if ((_powerUps ??= PowerUpManager.instance)?.getActivePowerUp() == PowerUpTypes.SpeedIncrease) vy *= 2f;
+            }
+            if (_airDistance == 0f && !skipFrame) platformObject = null;
+            skipFrame = false;
+            onGround = false;
+        }
+
+        // never sink through the ground the probe found
+        float groundY = _lastHitValid ? _lastHit.Point.Y - frameY : 0f;
+        if (groundY > pos.Y + vy * dt)
+        {
+            isJumpPending = false;
+            vy = (groundY - pos.Y) / dt;
+        }
+
+        float across = MathF.Abs(MathF.Cos(QuaternionEx.Yaw(targetRotation) * Mathf.Deg2Rad));
+        float gap = targetPosition.X - pos.X;
+        float vx = Math.Clamp(gap * across / dt, -horizontalSpeed, horizontalSpeed);
+        pos.Y += vy * dt;
+        // land exactly on the lane centre: the planner only looks from there
+        if (MathF.Abs(gap) <= horizontalSpeed * dt && across > 0.999f) pos.X = targetPosition.X;
+        else pos.X += vx * dt;
+        if (pos != t.LocalPosition) t.LocalPosition = pos;
+    }
+}

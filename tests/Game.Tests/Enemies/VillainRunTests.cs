@@ -1,0 +1,213 @@
+using Brakkon;
+using Brakkon.Tests.Run;
+
+namespace Brakkon.Tests.Enemies;
+
+/// <summary>
+/// The villain in the main scene's run, through the game's own entry points: it runs ahead, keeps
+/// pace, drops back with a speed boost and pulls away again, taunts after the tutorial, goes through
+/// the knock-out and freezes with the pause.
+/// </summary>
+public class VillainRunTests
+{
+    /// <summary>A run on the level design's track, played by the autoplay so the hero lives.</summary>
+    private static RunFixture Running(bool tutorial = false)
+    {
+        var f = new RunFixture(tutorial, track: _ => MainScene.LayTrack());
+        new GameObject("AutoPlayer").AddComponent<AutoPlayer>();
+        f.ToRun();
+        return f;
+    }
+
+    private static float Ahead(AIBrain b) => b.Transform.LocalPosition.Z;
+
+    private static AIBrain Villain(RunFixture f) => f.Game.enemy!;
+
+    [Fact]
+    public void In_a_run_the_villain_shows_ahead_pulls_away_to_the_far_point_and_keeps_pace_there()
+    {
+        using RunFixture f = Running();
+        AIBrain b = Villain(f);
+        Assert.Same(AIBrain.instance, b);
+        Assert.Same(b, AIManager.instance!.GetActiveAI());
+        Assert.Equal(TrackLayers.AI, b.GameObject.Layer);
+        Assert.True(b.GameObject.CompareTag("AI"));
+        Assert.Equal(AIStates.RunFar, b.activeState);
+        Assert.True(b.internalMesh!.ActiveInHierarchy, "the villain is hidden in the run");
+        AIMotor m = b.motor!;
+        Assert.True(f.Host.RunUntil(() => Ahead(b) == m.farPoint, 5), $"never reached the far point: {Ahead(b)}");
+
+        InfiniteObjectGenerator g = InfiniteObjectGenerator.instance!;
+        float travelled = g.CurrentMovingDistance;
+        for (int i = 0; i < 240; i++)
+        {
+            f.Host.RunFrames(1);
+            Assert.Equal(m.farPoint, Ahead(b));
+        }
+        Assert.True(g.CurrentMovingDistance > travelled + 20f, "the world stood still");
+        // ahead of the hero along his road, however the road has turned
+        Vector3 fromHero = b.Transform.Position - f.Hero.Transform.Position;
+        Assert.InRange(Vector3.Dot(fromHero, f.Hero.Transform.Forward), 20f, 23f);
+    }
+
+    [Fact]
+    public void Through_a_junction_the_villain_stays_ahead_on_the_heros_road()
+    {
+        using RunFixture f = Running();
+        AIBrain b = Villain(f);
+        Assert.True(f.Host.RunUntil(() => MathF.Abs(f.Hero.Transform.Forward.Z) < 0.3f, 90), "the hero never turned");
+        f.Host.RunSeconds(1);
+        Assert.Equal(AIStates.RunFar, b.activeState);
+        Vector3 forward = f.Hero.Transform.Forward;
+        Vector3 fromHero = b.Transform.Position - f.Hero.Transform.Position;
+        Assert.InRange(Vector3.Dot(fromHero, forward), 20f, 23f);
+        // in one of the three lanes of the road the hero is on
+        Vector3 across = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, forward));
+        Assert.InRange(MathF.Abs(Vector3.Dot(fromHero, across)), 0f, 5.5f);
+        Assert.True(b.motor!.onGround || b.motor.isJumping, "the villain lost the road");
+    }
+
+    [Fact]
+    public void A_speed_boost_brings_the_villain_to_the_near_point_and_its_end_sends_it_back_to_the_far_point()
+    {
+        using RunFixture f = Running();
+        AIBrain b = Villain(f);
+        AIMotor m = b.motor!;
+        Assert.True(f.Host.RunUntil(() => Ahead(b) == m.farPoint, 5));
+
+        f.Game.activatePowerUp(PowerUpTypes.SpeedIncrease, true);
+        Assert.Equal(AIStates.RunClose, b.activeState);
+        f.Host.RunFrames(30);
+        float dropping = Ahead(b);
+        Assert.InRange(dropping, m.nearPoint + 0.01f, m.farPoint - 0.01f);
+        Assert.True(f.Host.RunUntil(() => Ahead(b) == m.nearPoint, 15), $"never dropped back: {Ahead(b)}");
+        f.Host.RunFrames(60);
+        Assert.Equal(m.nearPoint, Ahead(b));
+
+        Assert.True(f.Host.RunUntil(() => PowerUpManager.instance!.getActivePowerUp() == PowerUpTypes.None, 60), "the boost never ended");
+        Assert.Equal(AIStates.RunFar, b.activeState);
+        Assert.True(f.Host.RunUntil(() => Ahead(b) == m.farPoint, 5), $"never pulled away again: {Ahead(b)}");
+    }
+
+    [Fact]
+    public void While_the_run_is_paused_nothing_of_the_villain_moves_and_it_goes_on_after()
+    {
+        using RunFixture f = Running();
+        AIBrain b = Villain(f);
+        f.Game.activatePowerUp(PowerUpTypes.SpeedIncrease, true);
+        f.Host.RunFrames(20);
+        Animator animator = b.animationController!.animator!;
+
+        f.Game.pauseGame(true, true, false);
+        Vector3 at = b.Transform.LocalPosition;
+        Vector3 world = b.Transform.Position;
+        f.Host.RunFrames(120);
+        Assert.Equal(at, b.Transform.LocalPosition);
+        Assert.Equal(world, b.Transform.Position);
+        Assert.False(b.motor!.Enabled);
+        Assert.Equal(0f, animator.GetFloat("Speed"));
+        Assert.Equal(AIStates.RunClose, b.activeState);
+
+        f.Game.pauseGame(false, true, false);
+        f.Host.RunFrames(10);
+        Assert.True(b.motor.Enabled);
+        Assert.Equal(1f, animator.GetFloat("Speed"));
+        Assert.True(Ahead(b) < at.Z, "the villain did not drop back again after the pause");
+    }
+
+    [Fact]
+    public void After_the_tutorial_run_the_villain_taunts_facing_the_camera_until_the_hero_comes_near_then_runs_off()
+    {
+        using RunFixture f = Running(tutorial: true);
+        AIBrain b = Villain(f);
+        AIMotor m = b.motor!;
+        Assert.Equal(AIStates.TutorialRun, b.activeState);
+        Assert.True(f.Host.RunUntil(() => b.activeState == AIStates.Taunt, 30), $"no taunt; at {Ahead(b)} in {b.activeState}");
+        Assert.Equal(m.tutorialEndPoint, Ahead(b));
+        f.Host.RunFrames(40);
+        Assert.True(b.animationController!.animator!.GetCurrentAnimatorStateInfo(0).IsName("Taunt"), "not taunting");
+        // it stands on the track: the hero closes in at his own speed
+        Assert.True(Ahead(b) < m.tutorialEndPoint - 5f);
+
+        Assert.True(f.Host.RunUntil(() => b.activeState != AIStates.Taunt, 40), "the taunt never ended");
+        Assert.Equal(AIStates.RunFar, b.activeState);
+        Assert.Equal(AIStates.Taunt, b.lastState);
+        Assert.Equal(m.nearPoint, Ahead(b));
+        f.Host.RunFrames(30);
+        Assert.True(b.animationController.animator.GetCurrentAnimatorStateInfo(0).IsName("Run"), "did not turn back to run");
+        Assert.True(Ahead(b) > m.nearPoint);
+    }
+
+    [Theory]
+    [InlineData(EnemyAIType.Morgrave, false)]   // Morgrave goes silently
+    [InlineData(EnemyAIType.Bixby, true)]
+    [InlineData(EnemyAIType.Dorn, true)]
+    public void The_finishing_move_knocks_the_villain_away_it_lies_on_the_track_and_gets_up_in_sight(EnemyAIType type, bool sound)
+    {
+        using RunFixture f = Running();
+        AIBrain b = Villain(f);
+        AIMotor m = b.motor!;
+        b.enemyType = type;
+        EnemyVFXManager fx = b.vFXManager!;
+        Assert.True(f.Host.RunUntil(() => Ahead(b) == m.farPoint, 5));
+
+        b.PrepareForPanjaHit();
+        Assert.True(f.Host.RunUntil(() => Ahead(b) == m.panjaPoint, 10), $"never came to the hero: {Ahead(b)}");
+        f.Game.bDisableControlsAfterCollision = true;
+        AudioManager audio = AudioManager.instance!;
+        b.FlyAway();
+        Assert.False(f.Game.bDisableControlsAfterCollision, "the hero's controls stay off");
+        Assert.Equal(AIStates.FlyAway, b.activeState);
+        Assert.Equal(sound, audio.soundEffectsAudio.Any(s => s.IsPlaying && audio.flyAwaySfx.Contains(s.Clip!)));
+
+        b.Transform.LocalScale = new Vector3(b.bossfightScale);
+        fx.bossfightAttachments[0].SetActive(true);
+        Assert.True(f.Host.RunUntil(() => b.activeState == AIStates.Dead, 10), $"never landed: {Ahead(b)}");
+        Assert.Equal(m.deadPoint, Ahead(b));
+        Assert.Equal(Vector3.One, b.Transform.LocalScale);
+        Assert.All(fx.bossfightAttachments, a => Assert.False(a.ActiveSelf));
+
+        int health = b.health;
+        Assert.True(f.Host.RunUntil(() => b.activeState == AIStates.Stand, 20), $"never got up: {Ahead(b)}");
+        Assert.Equal(m.visiblePoint, Ahead(b));
+        Assert.True(fx.reviveEffect!.ActiveSelf, "no revive burst");
+        // no boss health table: the villain keeps its health
+        Assert.Equal(health, b.health);
+        Assert.Equal(health, b.currentHealth);
+        // standing, it lets the hero come up to the near point and keeps pace there
+        Assert.True(f.Host.RunUntil(() => Ahead(b) == m.nearPoint, 15));
+        f.Host.RunFrames(30);
+        Assert.Equal(m.nearPoint, Ahead(b));
+        Assert.Equal(AIStates.Stand, b.activeState);
+    }
+
+    [Fact]
+    public void Home_after_a_run_puts_the_villain_back_hidden_and_still_at_its_start_and_the_next_run_starts_it_again()
+    {
+        using RunFixture f = Running();
+        AIBrain b = Villain(f);
+        f.Host.RunSeconds(3);
+        b.RunClose();
+        b.motor!.ChangeSlots(AIMotor.SlotPosition.Right);
+        f.Host.RunFrames(30);
+
+        // from here on the test presses Play itself
+        EngineObject.Destroy(EngineObject.FindObjectOfType<AutoPlayer>()!.GameObject);
+        f.Game.backToMainMenu(false);
+        f.Host.RunFrames(5);
+        Assert.Equal(AIStates.Inactive, b.activeState);
+        Assert.False(b.internalMesh!.ActiveSelf);
+        Assert.False(b.motor.Enabled);
+        Assert.Equal(b.resetPosition, b.Transform.LocalPosition);
+        Assert.Equal(AIMotor.SlotPosition.Center, b.motor.currentSlotPosition);
+        Assert.Equal(-1, b.activeNodeIndex);
+        f.Host.RunFrames(60);
+        Assert.Equal(b.resetPosition, b.Transform.LocalPosition);
+
+        Assert.True(f.Host.RunUntil(() => f.Game.MenuReady, 5));
+        f.Game.PlayGame();
+        Assert.True(f.Host.RunUntil(() => f.Game.gameActive, 10));
+        Assert.Equal(AIStates.RunFar, b.activeState);
+        Assert.True(b.internalMesh.ActiveSelf);
+    }
+}
