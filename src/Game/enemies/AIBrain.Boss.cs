@@ -17,6 +17,8 @@ public partial class AIBrain
 
     /// <summary>Patterns thrown since the brain was made, for the run's report.</summary>
     [NonSerialized] public int patternsThrown;
+    /// <summary>Stab sounds played since the brain was made.</summary>
+    [NonSerialized] public int stabsPlayed;
 
     private MorgraveCanvasData? AttackGraph => (levelDesignHelper ?? LevelDesignHelper.instance)?.levelDesign?.morgraveCanvasData;
 
@@ -139,6 +141,7 @@ public partial class AIBrain
             GameManager? gm = GameManager.instance;
             if (gm is not null && !gm._gamePaused && gm.gameActive) timer += Time.DeltaTime;
         }
+        stabsPlayed++;
         AudioManager.instance?.playSoundEffect(SoundEffects.StabbingSFX);
     }
 

@@ -11,6 +11,9 @@ public class PortalObject : ObstacleObject
     public StartNodeType portalType;
 
     [NonSerialized] public bool playerEntered, morgraveEntered;
+
+    /// <summary>Fights entered (hero through an entry portal) and won (through an exit portal), for the run's report.</summary>
+    public static int FightsEntered, FightsWon;
     private bool _platformGone;
 
     protected override void OnShown()
@@ -85,6 +88,7 @@ public class PortalObject : ObstacleObject
     {
         gm.coinMelodyConstant = true;
         playerEntered = true;
+        FightsEntered++;
         gm.isBossFightActive = true;
         hero.ShowTransition();
         CameraController.instance?.SwitchMagicCamera(true);
@@ -109,6 +113,7 @@ public class PortalObject : ObstacleObject
     private void HeroLeaves(GameManager gm, PlayerController hero)
     {
         playerEntered = true;
+        FightsWon++;
         if (InfiniteObjectGenerator.instance is { } generator) generator.portalOpen = false;
         gm.isBossFightActive = false;
         gm.CurrBossFight++;
