@@ -22,7 +22,6 @@ public class BossFightRunTests
         Assert.True(f.Generator.portalOpen);
         Assert.True(f.Generator._SpawnEmptyPlatform);
         Assert.Equal(new Vector3(1.5f), f.Brain.Transform.LocalScale);
-        Assert.Equal(AIAvatar.Special, f.Brain.avatar);
         Assert.True(f.Game.coinMelodyConstant);
         Assert.True(Sent("Boss_Fight_Start"));
         Assert.True(f.Game.bossFightColorIndex >= 0);

@@ -1,5 +1,7 @@
 using System.Reflection;
+using System.Text.Json.Nodes;
 using Brakkon;
+using Brakkon.KTPlugins;
 using Brakkon.Tests.Run;
 
 namespace Brakkon.Tests.Enemies;
@@ -16,6 +18,9 @@ internal sealed class BossFixture : IDisposable
     public BossFixture(bool autoplay)
     {
         BossDifficultyManager.ResetForTests();
+        // The shipped level design with its portal window at 1: the first node end of a run leads
+        // into the portal, on the straight warm-up streets before any junction or bend.
+        PluginsManager.FileDataSource = (name, _) => name == LevelDesignHelper.FileName ? EarlyPortalDesign.Value : Utility.GetPackagedFileData(name);
         Run = new RunFixture(track: _ => MainScene.LayTrack());
         if (autoplay) Player = new GameObject("AutoPlayer").AddComponent<AutoPlayer>();
         new GameObject("BattleStandIn").AddComponent<BattleStandIn>();
@@ -27,6 +32,14 @@ internal sealed class BossFixture : IDisposable
     public InfiniteObjectGenerator Generator => InfiniteObjectGenerator.instance!;
     public LevelDesign Design => LevelDesignHelper.instance!.levelDesign;
 
+    private static readonly Lazy<string> EarlyPortalDesign = new(() =>
+    {
+        JsonNode design = JsonNode.Parse(Utility.GetPackagedFileData(LevelDesignHelper.FileName)!)!;
+        foreach (JsonNode? window in design["rangedSpawnDatas"]!.AsArray())
+            if ((string?)window!["name"] == "Portal") { window["min"] = 1; window["max"] = 1; }
+        return design.ToJsonString();
+    });
+
     /// <summary>The portal window fires at the next node end.</summary>
     public void OpenPortalSoon()
     {
@@ -35,11 +48,10 @@ internal sealed class BossFixture : IDisposable
         w.target = -1f;
     }
 
-    /// <summary>Into a run, the portal at the next node end, until the hero is through the entry portal.</summary>
+    /// <summary>Into a run until the hero is through the entry portal.</summary>
     public void ToFight(float seconds = 240f)
     {
         Run.ToRun();
-        OpenPortalSoon();
         Assert.True(Host.RunUntil(() => Game.isBossFightActive, seconds), "the hero never reached a portal");
     }
 
@@ -49,6 +61,7 @@ internal sealed class BossFixture : IDisposable
 
     public void Dispose()
     {
+        PluginsManager.FileDataSource = null;
         Run.Dispose();
         BossDifficultyManager.ResetForTests();
     }
