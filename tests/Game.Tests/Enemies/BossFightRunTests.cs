@@ -24,6 +24,10 @@ public class BossFightRunTests
         Assert.Equal(new Vector3(1.5f), f.Brain.Transform.LocalScale);
         Assert.True(f.Game.coinMelodyConstant);
         Assert.True(Sent("Boss_Fight_Start"));
+        // the special-attack view takes over from the ordinary camera (and there is one to take over)
+        CameraController cams = CameraController.instance!;
+        Assert.True(cams.specialCamera!.Enabled);
+        Assert.False(cams.defaultCamera!.Enabled);
         Assert.True(f.Game.bossFightColorIndex >= 0);
 
         // patterns come down the lanes; the hero dodges the red ones and knocks the green ones back
@@ -41,6 +45,8 @@ public class BossFightRunTests
         Assert.False(TopLeftPanel.instance!.isPanjaAttackActive);
         Assert.False(f.Game.bDisableControlsAfterCollision);
         Assert.True(Sent("Boss_Fight_End"));
+        Assert.True(cams.defaultCamera.Enabled);
+        Assert.False(cams.specialCamera.Enabled);
         Assert.True(f.Game.gameActive, "the hero did not live through the fight");
         // the walk goes on along the ordinary track, and no boss projectile is left on it
         Assert.True(f.Host.RunUntil(() => f.Projectiles().Count == 0, 10));
