@@ -46,6 +46,13 @@ public class EnemyProjectile : ObstacleObject
     /// <summary>Projectiles that reached the boss and hurt it, for the run's report.</summary>
     public static int BossHits;
 
+    public override void init()
+    {
+        base.init();
+        // an obstacle to the hero, but one of the special-obstacle pool
+        objectType = ObjectType.specialObstacle;
+    }
+
     protected override void OnFirstActive() { }
 
     /// <summary>Taken from the pool and activated: charging or falling starts over.</summary>

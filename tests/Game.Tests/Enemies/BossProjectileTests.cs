@@ -78,6 +78,21 @@ public class BossProjectileTests
         }
     }
 
+    [Theory]
+    [InlineData(new[] { 2f, 6f, 9f }, new[] { 2f, 6f, 9f })]
+    [InlineData(new[] { 7f }, new[] { 7f, 4f, 4f })]   // a short list: the usual fall for the lanes it lacks
+    [InlineData(new float[0], new[] { 4f, 4f, 4f })]
+    public void Each_lane_falls_its_own_distance_from_the_pattern(float[] distances, float[] falls)
+    {
+        using BossFixture f = InRun();
+        var pattern = new MorgraveAttackPattern { left = G, mid = G, right = G, distance = distances };
+        f.Brain.activePattern = pattern;
+        f.Brain.SpawnPattern(pattern);
+        List<EnemyProjectile> thrown = f.Projectiles().OrderBy(p => p.fallCurveX.Evaluate(1f)).ToList();
+        Assert.Equal(falls, thrown.Select(p => p.fallDistance));
+        Assert.All(thrown, p => Assert.Equal(ObjectType.specialObstacle, p.getObjectType()));
+    }
+
     [Fact]
     public void Morgraves_projectiles_charge_and_fly_straight_even_while_the_run_is_held_the_others_freeze()
     {
