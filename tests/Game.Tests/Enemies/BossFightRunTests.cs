@@ -108,4 +108,27 @@ public class BossFightRunTests
         Assert.NotEqual(-1, f.Brain.activeNodeIndex);
         Assert.True(f.Generator._SpawnEmptyPlatform);
     }
+
+    [Fact]
+    public void A_portal_the_hero_never_reached_goes_back_to_its_pool_when_the_track_is_cleared()
+    {
+        using var f = new BossFixture(autoplay: true);
+        f.Run.ToRun();
+        PortalObject? ahead = null;
+        Assert.True(f.Host.RunUntil(() => (ahead = EngineObject.FindObjectsOfType<PortalObject>().FirstOrDefault(p => p.GameObject.ActiveInHierarchy)) is not null, 120), "no portal was laid");
+        Assert.False(ahead!.playerEntered);
+        // switching the obstacles off (a head start, say) leaves it standing
+        f.Generator.EnableAllObstacles(false);
+        Assert.True(ahead.GameObject.ActiveInHierarchy);
+        f.Generator.EnableAllObstacles(true);
+
+        f.Game.gameOver(GameOverType.Pit, true, null, false);
+        Assert.True(f.Host.RunUntil(() => f.Run.Gui.guiState == GUIState.EndGame, 10), "the run never ended");
+        Assert.True(GUIClickEventReceiver.OnClick(5));   // restart: the old track goes back to the pools
+        Assert.True(f.Host.RunUntil(() => f.Game.gameActive, 10));
+        // back in its pool, not hidden on a pooled platform (which would bring it back wherever that platform is laid next)
+        Assert.False(ahead.GameObject.ActiveSelf);
+        Assert.Same(InfiniteObjectManager.instance!.obstacleParent, ahead.getTransform().Parent);
+        Assert.False(f.Game.isBossFightActive);
+    }
 }
