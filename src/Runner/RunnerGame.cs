@@ -9,7 +9,7 @@ internal static class RunnerGame
     // runs started in this run of the Runner (the count is per process, and tests run several)
     private static int _runsBefore;
     private static bool _bridged;
-    private static int _rollbacksBefore;
+    private static int _rollbacksBefore, _fightsBefore, _winsBefore, _bossHitsBefore;
 
     // the start-up issue gives the scene its QualityCheck component, which routes on by itself
     private static bool HasQualityCheckComponent() => Type.GetType("Brakkon.QualityCheck, Brakkon") is not null;
@@ -19,6 +19,9 @@ internal static class RunnerGame
         _autoplay = autoplay;
         _runsBefore = GameManager.TotalGamesPlayed;
         _rollbacksBefore = ObstacleObject.TutorialRollbacks;
+        _fightsBefore = PortalObject.FightsEntered;
+        _winsBefore = PortalObject.FightsWon;
+        _bossHitsBefore = EnemyProjectile.BossHits;
         MainScene.AfterBuild = AddAutoplay;
         if (!_bridged)
         {
@@ -81,6 +84,13 @@ internal static class RunnerGame
             report["turnsTaken"] = ap.turnsTaken;
             report["obstaclesPassed"] = ap.obstaclesPassed;
         }
+        // boss fights entered (the hero through an entry portal) and won (through the exit portal), and green projectiles that hurt the boss
+        report["bossFights"] = new Dictionary<string, object>
+        {
+            ["entered"] = PortalObject.FightsEntered - _fightsBefore,
+            ["won"] = PortalObject.FightsWon - _winsBefore,
+            ["bossHits"] = EnemyProjectile.BossHits - _bossHitsBefore,
+        };
     }
 }
 

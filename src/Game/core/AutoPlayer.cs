@@ -11,6 +11,8 @@ public sealed class AutoPlayer : Behaviour
     public float lookAhead = 40f;
     public float swipeCooldown = 0.15f;
     [NonSerialized] public int swipes, runsStarted, turnsTaken, jumps, slides, laneChanges, obstaclesPassed;
+    /// <summary>Lane changes made to meet a green projectile of the boss.</summary>
+    [NonSerialized] public int greensChased;
 
     private float _nextSwipe, _menuSince = -1f;
     private PlatformObject? _turnedAt;
@@ -27,6 +29,7 @@ public sealed class AutoPlayer : Behaviour
         public float hopNear, hopFar;       // the nearest obstacle to jump or slide, in metres
         public ObstacleObject.ObstacleType hopType;
         public float busyNear, busyFar;     // any obstacle beside the hero now (metres), which keeps him out of the lane
+        public float greenNear;             // the nearest green projectile of the boss (metres): run into it to knock it back
     }
 
     protected override void Update()
@@ -73,6 +76,8 @@ public sealed class AutoPlayer : Behaviour
                 return;
             }
         }
+        // In a boss fight: into the lane of a green projectile, to knock it back at the boss.
+        if (here.greenNear == float.MaxValue && TryTakeGreen(lane, speed)) return;
         if (here.hopNear == float.MaxValue) return;
         float near = here.hopNear, middle = (here.hopNear + here.hopFar) * 0.5f;
         // Jump so that the top of the arc comes over the obstacle's middle; slide so that the
@@ -123,6 +128,28 @@ public sealed class AutoPlayer : Behaviour
         return best;
     }
 
+    /// <summary>Moves one lane towards the nearest green projectile ahead when that lane is safe to enter.</summary>
+    private bool TryTakeGreen(int lane, float speed)
+    {
+        int best = -1;
+        float nearest = float.MaxValue;
+        for (int l = 0; l < 3; l++)
+        {
+            float g = _lanes[l].greenNear;
+            // one the hero can still reach sideways, and no wall in that lane before it
+            if (l == lane || g >= nearest || g < speed * 0.3f + 1f || _lanes[l].blockNear * speed < g) continue;
+            nearest = g;
+            best = l;
+        }
+        if (best < 0) return false;
+        int next = best > lane ? lane + 1 : lane - 1;
+        if (!Enterable(next, speed) || _lanes[next].blockNear < 1.5f) return false;
+        laneChanges++;
+        greensChased++;
+        Swipe(next > lane ? new Vector2(1, 0) : new Vector2(-1, 0));
+        return true;
+    }
+
     // Seconds before the lane's must-avoid obstacle is reached; jump and slide obstacles cost a little.
     private float Score(int l) => MathF.Min(_lanes[l].blockNear, 10f) - (_lanes[l].hopNear < 8f ? 0.05f : 0f);
 
@@ -136,7 +163,7 @@ public sealed class AutoPlayer : Behaviour
     private void Look(PlayerController hero, float speed)
     {
         for (int l = 0; l < 3; l++)
-            _lanes[l] = new Lane { blockNear = float.MaxValue, blockFar = float.MinValue, hopNear = float.MaxValue, busyNear = float.MaxValue, busyFar = float.MinValue };
+            _lanes[l] = new Lane { blockNear = float.MaxValue, blockFar = float.MinValue, hopNear = float.MaxValue, busyNear = float.MaxValue, busyFar = float.MinValue, greenNear = float.MaxValue };
         Transform t = hero.Transform;
         Quaternion heading = hero.targetRotation;
         Vector3 fwd = Vector3.Transform(Vector3.UnitZ, heading), right = Vector3.Transform(Vector3.UnitX, heading);
@@ -151,6 +178,11 @@ public sealed class AutoPlayer : Behaviour
             Collider c = _found[i];
             ObstacleObject? o = c.GameObject.GetComponent<ObstacleObject>() ?? c.GameObject.GetComponentInParent<ObstacleObject>();
             if (o is null || !o.collideWithPlayer) continue;
+            if (o is EnemyProjectile { projectileType: EnemyAttackTypes.Green } green)
+            {
+                if (green.state is EnemyProjectile.EnemyProjectileStates.Prepare or EnemyProjectile.EnemyProjectileStates.Forward) NoteGreen(green, at, fwd, right, centre, slot);
+                continue;
+            }
             ObstacleObject.ObstacleType type = o.GetObstacleType();
             if (type == ObstacleObject.ObstacleType.NONE || ObstacleObject.IsRampTruck(o.Name)) continue;
             Bounds b = c.Bounds;
@@ -191,6 +223,17 @@ public sealed class AutoPlayer : Behaviour
         // a slide or jump obstacle after a wall in the same lane is not the next thing to do
         for (int l = 0; l < 3; l++)
             if (_lanes[l].hopNear > _lanes[l].blockNear * speed && _lanes[l].blockNear < float.MaxValue) _lanes[l].hopNear = float.MaxValue;
+    }
+
+    // A green projectile counts in the lane it lies in, or is falling into.
+    private void NoteGreen(EnemyProjectile green, Vector3 at, Vector3 fwd, Vector3 right, Vector3 centre, float slot)
+    {
+        Vector3 p = green.getTransform().Position;
+        float along = Vector3.Dot(p - at, fwd);
+        if (along < -0.5f) return;
+        float across = green.state == EnemyProjectile.EnemyProjectileStates.Prepare ? green.fallCurveX.Evaluate(1f) : Vector3.Dot(p - centre, right);
+        int l = Math.Clamp((int)MathF.Round(across / MathF.Max(slot, 0.1f)) + 1, 0, 2);
+        if (along < _lanes[l].greenNear) _lanes[l].greenNear = along;
     }
 
     // A swipe is a finger put down, moved over two frames and lifted, fed frame by frame

@@ -205,7 +205,7 @@ public partial class GameManager
         hero?.gameOver(gameOverType, null, false);
         inputController?.gameOver();
         coinGUICollection?.gameOver();
-        // waits for the boss fight: BossDifficultyManager.bossval = 1
+        BossDifficultyManager.Instance.bossval = 1;
         dataManager?.gameOver();
         MissionManager? missions = MissionManager.instance;
         missions?.gameOver();

@@ -99,6 +99,7 @@ public partial class GameManager : Behaviour
         };
         AnalyticsGameState.RunDistance = static () => InfiniteObjectGenerator.instance?.CurrentMovingDistance ?? 0f;
         AnalyticsGameState.RevivesUsed = static () => instance?.ReviveUsedCount ?? 0;
+        WireBossFightAnalytics();
     }
 
     protected override void OnDestroy() { if (instance == this) instance = null; }
@@ -117,6 +118,7 @@ public partial class GameManager : Behaviour
         coinGUICollection = CoinGUICollection.instance;
         characterManager ??= CharacterManager.instance;
         enemy ??= AIBrain.instance;
+        InitializeBossFightData();
         Application.RunInBackground = runInBackground;
         activeCharacter = -1;
         SpawnCharacter();
@@ -362,6 +364,7 @@ public partial class GameManager : Behaviour
         playerController?.ResetFly();
         TotalGamesPlayed++;
         enemy?.SetAIAVatar(AIAvatar.Normal);
+        bossFightCount = 0;
         Revive_Used = 0;
         SendRunStartEvents();
     }
@@ -443,6 +446,8 @@ public partial class GameManager : Behaviour
         if (playerController is not null) playerController.slowDownWorld = true;
         playerController?.playerAnimation?.TriggerPanjaAttackSequence();
         infiniteObjectGenerator?.EnableAllObstacles(true);
+        BossDifficultyManager.Instance.bossval++;
+        BossFightLadderManager.Instance.IncrementBossFight();
         infiniteObjectGenerator?.SpawnPortalExit();
     }
 }

@@ -58,8 +58,12 @@ public static class MainScene
         camera.FieldOfView = 62f;
         camera.FarClipPlane = 260f;
         cam.Transform.Position = new Vector3(0f, 2.4f, 4.9f);
+        // the special-attack view is known to the follower before it wakes (its zoom is found then)
+        cam.SetActive(false);
         CameraController follow = cam.AddComponent<CameraController>();
         follow.defaultCamera = camera;
+        follow.specialCamera = SpecialCameraRig.Build(cam, Look);
+        cam.SetActive(true);
         // The track's road lies at height 0: the camera heights stand above it as they would above
         // a road at the hero's start height, so a jump never lifts him into the lens.
         follow.levels[(int)CameraController.CameraLevelTypes.Ground].targetHeight = 3.3f;

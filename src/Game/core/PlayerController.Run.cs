@@ -208,12 +208,39 @@ public partial class PlayerController
 
 public partial class PlayerController
 {
-    // Events of the finishing attack's clip. The attack itself belongs to the hero's collisions
-    // and flight modes; here only its speed modes are switched.
-    public void StartPanjaAttack() => panjaAttackMode = true;
-    public void ShowPanjaTrail() { }
+    // Events of the finishing attack's clip, in the clip's order: the boss is held for the blow,
+    // the slash shows, the blow lands and knocks the boss away, the boss's coins are paid.
+    public void StartPanjaAttack()
+    {
+        panjaAttackMode = true;
+        slowDownWorld = false;
+        (GameManager.instance?.enemy ?? AIBrain.instance)?.PrepareForPanjaHit();
+    }
+
+    public void ShowPanjaTrail()
+    {
+        if (AudioManager.instance is { } audio)
+        {
+            if ((DataManager.instance?.getMusicState() ?? true) && audio.bossFightPanjaBG is not null) audio.playBackgroundMusic(true, audio.bossFightPanjaBG, 0.3f);
+            audio.playSoundEffect(SoundEffects.Collectable_Token);
+        }
+    }
+
     public void PlayPanjaAttackSFX() => AudioManager.instance?.playSoundEffect(SoundEffects.FinalAttackSFX);
-    public void ExecutePanjaAttack() { }
-    public void PanjaAttackEnd() => panjaAttackMode = false;
+
+    public void ExecutePanjaAttack()
+    {
+        panjaAttackMode = false;
+        slowDownWorld = false;
+        (GameManager.instance?.enemy ?? AIBrain.instance)?.FlyAway();
+    }
+
+    public void PanjaAttackEnd()
+    {
+        panjaAttackMode = false;
+        TopLeftPanel.instance?.DispenseReward();
+        slowDownWorld = false;
+    }
+
     public void ResetSlow() => slowDownWorld = false;
 }

@@ -1,6 +1,6 @@
 namespace Brakkon;
 
-/// <summary>One line of the boss health table: from which boss-fight number on, how many hits.</summary>
+/// <summary>One line of the boss table: from this boss-fight number on, the boss takes this many hits.</summary>
 [Serializable]
 public class BossDifficulty
 {
@@ -8,15 +8,97 @@ public class BossDifficulty
     public int health;
 }
 
-/// <summary>The boss-fight number of the run and the boss health it selects.</summary>
+/// <summary>The boss table of "BossDifficultyData.txt", in file order.</summary>
+[Serializable]
+public class BossDifficultyData
+{
+    public const string FileName = "BossDifficultyData.txt";
+    public const string ProjectFilePath = "Assets/Resources/CorvantaGamesData/game_variable_api_files/cdn_files/BossDifficultyData.txt";
+
+    public List<BossDifficulty> bossDifficulties = new();
+
+    /// <summary>Design tool: writes the table to its place in the project.</summary>
+    public void SaveJson()
+    {
+        string path = Path.Combine(Application.DataPath, ProjectFilePath);
+        string? folder = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        AtomicFile.WriteAllText(path, JsonUtility.ToJson(this, true) + "\n");
+    }
+}
+
+/// <summary>
+/// The boss-fight number of the run (<see cref="bossval"/>: 1 for the run's first boss) and the
+/// boss's health for it from the remote table, so the curve is tuned without a new build.
+/// </summary>
 public sealed class BossDifficultyManager
 {
-    private static BossDifficultyManager? instance;
-    public static BossDifficultyManager Instance => instance ??= new BossDifficultyManager();
+    private static BossDifficultyManager? _instance;
 
-    /// <summary>The current boss-fight number: 1 for the first boss of a run.</summary>
+    /// <summary>The one manager; the first use reads the table.</summary>
+    public static BossDifficultyManager Instance
+    {
+        get
+        {
+            if (_instance is null)
+            {
+                _instance = new BossDifficultyManager();
+                _instance.ReadData();
+            }
+            return _instance;
+        }
+    }
+
+    /// <summary>The table; null when no file text was found.</summary>
+    public BossDifficultyData? BossData;
+
     public int bossval = 1;
 
-    /// <summary>The table's line for <see cref="bossval"/>; none while no table is read.</summary>
-    public BossDifficulty? BossFight() => null;
+    public void Init() { }
+    public void LoadData() { }
+
+    /// <summary>Reads the downloaded table, else the built-in one.</summary>
+    public void ReadData()
+    {
+        string? text = KTPlugins.PluginsManager.FileDataSource != null
+            ? KTPlugins.PluginsManager.GetFileData(BossDifficultyData.FileName)
+            : Utility.GetPackagedFileData(BossDifficultyData.FileName);
+        Debug.LogWarning("BossDifficultyData JSON :" + text);
+        if (string.IsNullOrEmpty(text)) return;
+        var data = new BossDifficultyData();
+        try
+        {
+            JsonUtility.FromJsonOverwrite(text, data);
+        }
+        catch (Exception e) when (e is ArgumentException or System.Text.Json.JsonException or FormatException)
+        {
+            // A broken table must not take the run down: the bosses keep the health they have.
+            Debug.LogError("BossDifficultyData: " + BossDifficultyData.FileName + " does not read (" + e.Message + "); bosses keep their own health");
+            return;
+        }
+        data.bossDifficulties ??= new List<BossDifficulty>();
+        for (int i = data.bossDifficulties.Count - 1; i >= 0; i--)
+            if (data.bossDifficulties[i] is null) data.bossDifficulties.RemoveAt(i);
+        BossData = data;
+    }
+
+    /// <summary>The line for the current boss-fight number: the first whose range holds it, in file order; null when none does.</summary>
+    public BossDifficulty? BossFight()
+    {
+        List<BossDifficulty>? list = BossData?.bossDifficulties;
+        if (list is null) return null;
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            BossDifficulty e = list[i];
+            if (i == n - 1)
+            {
+                if (bossval >= e.bossFightNumber) return e;
+            }
+            else if (e.bossFightNumber <= bossval && bossval < list[i + 1].bossFightNumber) return e;
+        }
+        return null;
+    }
+
+    internal static void ResetForTests() => _instance = null;
 }

@@ -90,16 +90,6 @@ public class PlatformCanvasData : CanvasData
     }
 }
 
-/// <summary>The boss attack-pattern graph; the boss fight owns its members beyond these.</summary>
-[Serializable]
-public class MorgraveCanvasData : CanvasData
-{
-    public int reward = 1000;
-    public float battleTimeLimit = 60f;
-
-    public override int GetNextNode(int activeNode) => 0;
-}
-
 /// <summary>A graph node: its exits forward and back, and which exit was drawn last.</summary>
 [Serializable]
 public class NodeData

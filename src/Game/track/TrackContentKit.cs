@@ -23,8 +23,11 @@ public static class TrackContentKit
     public static readonly string[] Obstacles =
     {
         "01_Barrier", "02_SlideBar", "03_Train", "04_Hurdle", "05_Car", "06_Cones", "07_Pipe", "08_LowGate",
-        "09_Truck", "17_Box", "TruckSlantedPlatform", "11_PopOutSign",
+        "09_Truck", "17_Box", "TruckSlantedPlatform", "11_PopOutSign", "PortalEntry", "PortalExit",
     };
+
+    /// <summary>The boss's projectiles, in the pool order the fight draws them by: small red, large red, green, the Holi green.</summary>
+    public static readonly string[] SpecialObstacles = { "Projectile_SmallRed", "Projectile_LargeRed", "Projectile_Green", "Projectile_GreenHoli" };
 
     public static readonly string[] Coins =
     {
@@ -59,6 +62,7 @@ public static class TrackContentKit
         manager.dailyChallengeLetters = Load("Track/Letters/", Letters);
         manager.collectibles = Load("Track/Collectibles/", Collectibles);
         manager.festivalItems = Load("Track/FestivalItems/", FestivalItems);
+        manager.specialObstacles = Load("Track/Projectiles/", SpecialObstacles);
     }
 
     private static InfiniteObject[] Load(string folder, string[] names)

@@ -21,6 +21,7 @@ public sealed partial class GUIClickEventReceiver
         FirebaseAnalyticsManager.SharedInstance.SendAnalyticEvent_HomeTap(A_HomeTap.Play);
         MissionManager.instance?.ResetExactlyGoals();
         gm.PlayGame();
+        gm.bossFightCount = 0;
         gm.Revive_Used = 0;
         if (gm.showTutorial) FirebaseAnalyticsManager.SharedInstance.SendAnalyticEvent_tutorial_begin();
         GUIManager? gui = Gui();
@@ -55,6 +56,7 @@ public sealed partial class GUIClickEventReceiver
     private static void LeaveRun()
     {
         Time.TimeScale = 1f;
+        BossDifficultyManager.Instance.bossval = 1;
         GameManager.instance?.backToMainMenu(true);
         BackSound();
         InGameRightPanelSeam.ForceDisableHoverBoard();

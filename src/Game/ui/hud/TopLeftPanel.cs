@@ -324,14 +324,7 @@ public sealed class TopLeftPanel : Behaviour
         DataManager.instance?.addToCoins(r);
     }
 
-    // The backend's reward list by boss fight, the last entry past its end.
-    private static int BossFightReward()
-    {
-        GameManager? gm = GameManager.instance;
-        List<int>? list = gm?.backendConfig?.data?.BossFightRewards;
-        if (gm is null || list is null || list.Count == 0) return 0;
-        return list[Math.Clamp(gm.CurrBossFight, 0, list.Count - 1)];
-    }
+    private static int BossFightReward() => GameManager.instance?.GetBossFightReward() ?? 0;
 
     public void EnableBossfightExclusions(bool enable)
     {

@@ -67,7 +67,7 @@ public class MeterTests : IDisposable
     [InlineData(new[] { 100, 200, 300 }, 0, 100)]
     [InlineData(new[] { 100, 200, 300 }, 2, 300)]
     [InlineData(new[] { 100, 200, 300 }, 7, 300)]
-    [InlineData(new int[0], 3, 0)]
+    [InlineData(new int[0], 3, 1000)]   // no list: the boss attack graph's reward
     public void The_boss_reward_pops_up_and_joins_the_runs_coins(int[] rewards, int bossFight, int paid)
     {
         _f.ToRun();

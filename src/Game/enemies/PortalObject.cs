@@ -1,0 +1,133 @@
+namespace Brakkon;
+
+/// <summary>
+/// A gate on the track: the entry portal turns the villain into the boss and starts the fight
+/// when the hero runs through it; the exit portal ends the fight. The villain runs ahead, so it
+/// passes first. Each pass counts once per showing of the portal.
+/// </summary>
+public class PortalObject : ObstacleObject
+{
+    public GameObject[] sideObstacles = Array.Empty<GameObject>();
+    public StartNodeType portalType;
+
+    [NonSerialized] public bool playerEntered, morgraveEntered;
+
+    /// <summary>Fights entered (hero through an entry portal) and won (through an exit portal), for the run's report.</summary>
+    public static int FightsEntered, FightsWon;
+    private bool _platformGone;
+
+    protected override void OnShown()
+    {
+        for (int i = 0; i < sideObstacles.Length; i++)
+            if (sideObstacles[i] is { } side && side.IsAlive) ActiveRecursively(side.Transform, true);
+        playerEntered = morgraveEntered = false;
+    }
+
+    /// <summary>Switching the obstacles off leaves a portal the hero has not reached; its platform going takes it along.</summary>
+    public override void deactivate()
+    {
+        if (!playerEntered && !_platformGone) return;
+        base.deactivate();
+    }
+
+    public override void collidableDeactivation()
+    {
+        // The platform under it leaves (or the track is cleared): a portal left standing here
+        // would stay in use forever, away from its pool.
+        _platformGone = true;
+        try { base.collidableDeactivation(); }
+        finally { _platformGone = false; }
+    }
+
+    protected override void OnTriggerEnter(Collider other) { }
+
+    protected override void Update()
+    {
+        GameManager? gm = GameManager.instance;
+        if (gm is null || !gm.shouldPlayerRun) return;
+        if (portalType is not (StartNodeType.PortalEntry or StartNodeType.PortalExit)) return;
+        float depth = BossFrame.Depth(getTransform().Position);
+        AIBrain? villain = gm.enemy;
+        if (!morgraveEntered && villain is not null && villain.IsAlive && BossFrame.Depth(villain.Transform.Position) - depth > 0f)
+        {
+            morgraveEntered = true;
+            if (portalType == StartNodeType.PortalEntry) VillainEnters(villain);
+            else VillainLeaves(gm, villain);
+        }
+        PlayerController? hero = PlayerController.instance;
+        if (!playerEntered && hero is not null && BossFrame.Depth(hero.Transform.Position) - depth > 0f)
+        {
+            if (portalType == StartNodeType.PortalEntry) HeroEnters(gm, hero, villain);
+            else HeroLeaves(gm, hero);
+        }
+    }
+
+    private void HideSides()
+    {
+        for (int i = 0; i < sideObstacles.Length; i++)
+            if (sideObstacles[i] is { } side && side.IsAlive) ActiveRecursively(side.Transform, false);
+    }
+
+    private void VillainEnters(AIBrain villain)
+    {
+        InGameRightPanelSeam.ForceDisableHoverBoard();
+        PowerUpManager.instance?.StopPowerUps();
+        PowerUpManager.instance?.StopSpecialPowerUps();
+        villain.GoToCenterLane();
+        HideSides();
+    }
+
+    private void VillainLeaves(GameManager gm, AIBrain villain)
+    {
+        HideSides();
+        villain.SetAIAVatar(AIAvatar.Normal);
+        gm.coinMelodyConstant = false;
+    }
+
+    private void HeroEnters(GameManager gm, PlayerController hero, AIBrain? villain)
+    {
+        gm.coinMelodyConstant = true;
+        playerEntered = true;
+        FightsEntered++;
+        gm.isBossFightActive = true;
+        hero.ShowTransition();
+        CameraController.instance?.SwitchMagicCamera(true);
+        if (AudioManager.instance is { } audio)
+        {
+            if (DataManager.instance?.getMusicState() ?? true) audio.playBackgroundMusic(true, audio.bossFightBG, 0.3f);
+            audio.playSoundEffect(SoundEffects.PortalEntrySfx);
+        }
+        if (villain is not null && villain.IsAlive)
+        {
+            villain.BattleModeOn();
+            villain.SetAIAVatar(AIAvatar.Special);
+        }
+        gm.bossFightCount++;
+        gm.bossFightEntryDistance = InfiniteObjectGenerator.instance?.CurrentMovingDistance ?? 0f;
+        gm.SetJets(false);
+        TopLeftPanel.instance?.EnableBossfightExclusions(false);
+        FirebaseAnalyticsManager.SharedInstance.SendAnalyticsEvent_Boss_Fight_Start();
+        gm.UpdateBossFightColor();
+    }
+
+    private void HeroLeaves(GameManager gm, PlayerController hero)
+    {
+        playerEntered = true;
+        FightsWon++;
+        if (InfiniteObjectGenerator.instance is { } generator) generator.portalOpen = false;
+        gm.isBossFightActive = false;
+        gm.CurrBossFight++;
+        gm.SetJets(true);
+        if (TopLeftPanel.instance is { } hud)
+        {
+            hud.isPanjaAttackActive = false;
+            hud.EnableBossfightExclusions(true);
+        }
+        hero.ShowTransition();
+        CameraController.instance?.SwitchMagicCamera(false);
+        InGameRightPanelSeam.EnablePowerUps();
+        if (AudioManager.instance is { } audio && (DataManager.instance?.getMusicState() ?? true))
+            audio.playBackgroundMusic(true, audio.backgroundMusic_InGame, 0.3f);
+        FirebaseAnalyticsManager.SharedInstance.SendAnalyticsEvent_Boss_Fight_End(A_BossFightStatus.Success);
+    }
+}

@@ -1,0 +1,134 @@
+using Brakkon;
+
+namespace Brakkon.Tests.Enemies;
+
+/// <summary>Boss fights as a player meets them: a run through the portals, with a pause and a revive in the middle.</summary>
+public class BossFightRunTests
+{
+    private static bool Sent(string name) => FirebaseAnalyticsManager.SharedInstance.RecordedEvents.Any(e => e.Name == name);
+
+    [Fact]
+    public void A_run_through_the_entry_portal_fights_the_boss_knocks_it_out_and_leaves_through_the_exit()
+    {
+        using var f = new BossFixture(autoplay: true);
+        FirebaseAnalyticsManager.SharedInstance.RecordedEvents.Clear();
+        int entered = PortalObject.FightsEntered, won = PortalObject.FightsWon, hits = EnemyProjectile.BossHits;
+        f.ToFight();
+        f.Brain.health = f.Brain.currentHealth = 3;
+
+        // the hero is through the entry portal: the boss grows, the track goes bare, the meter shows
+        Assert.Equal(entered + 1, PortalObject.FightsEntered);
+        Assert.Equal(1, f.Game.bossFightCount);
+        Assert.True(f.Generator.portalOpen);
+        Assert.True(f.Generator._SpawnEmptyPlatform);
+        Assert.Equal(new Vector3(1.5f), f.Brain.Transform.LocalScale);
+        Assert.True(f.Game.coinMelodyConstant);
+        Assert.True(Sent("Boss_Fight_Start"));
+        // the special-attack view takes over from the ordinary camera (and there is one to take over)
+        CameraController cams = CameraController.instance!;
+        Assert.True(cams.specialCamera!.Enabled);
+        Assert.False(cams.defaultCamera!.Enabled);
+        Assert.True(f.Game.bossFightColorIndex >= 0);
+
+        // patterns come down the lanes; the hero dodges the red ones and knocks the green ones back
+        Assert.True(f.Host.RunUntil(() => f.Brain.currentHealth == 0, 120), $"the boss still has {f.Brain.currentHealth} of 3 after {f.Brain.patternsThrown} patterns");
+        Assert.Equal(hits + 3, EnemyProjectile.BossHits);
+        Assert.True(f.Host.RunUntil(() => f.Game.playerController!.panjaAttackMode, 10), "the finishing move never started");
+        // the finishing move: the next boss is tougher, the obstacles come back, the exit is on its way
+        Assert.Equal(2, BossDifficultyManager.Instance.bossval);
+        Assert.False(f.Generator._SpawnEmptyPlatform);
+
+        Assert.True(f.Host.RunUntil(() => !f.Game.isBossFightActive, 120), "the hero never reached the exit portal");
+        Assert.Equal(won + 1, PortalObject.FightsWon);
+        Assert.Equal(1, f.Game.CurrBossFight);
+        Assert.False(f.Generator.portalOpen);
+        Assert.False(TopLeftPanel.instance!.isPanjaAttackActive);
+        Assert.False(f.Game.bDisableControlsAfterCollision);
+        Assert.True(Sent("Boss_Fight_End"));
+        Assert.True(cams.defaultCamera.Enabled);
+        Assert.False(cams.specialCamera.Enabled);
+        Assert.True(f.Game.gameActive, "the hero did not live through the fight");
+        // the walk goes on along the ordinary track, and no boss projectile is left on it
+        Assert.True(f.Host.RunUntil(() => f.Projectiles().Count == 0, 10));
+    }
+
+    [Fact]
+    public void A_pause_in_a_fight_holds_every_projectile_the_attack_walk_and_the_meter()
+    {
+        using var f = new BossFixture(autoplay: true);
+        f.ToFight();
+        f.Brain.health = f.Brain.currentHealth = 50;
+        Assert.True(f.Host.RunUntil(() => f.Projectiles().Count >= 2 && f.Brain.patternsThrown >= 2, 30), "no patterns came");
+        f.Brain.TakeDamage();
+        f.Host.Step();
+        Assert.True(GUIClickEventReceiver.OnClick(8));   // the pause button
+        f.Host.Step();
+        Assert.True(f.Game._gamePaused);
+
+        List<EnemyProjectile> live = f.Projectiles();
+        var before = live.Select(p => (p.getTransform().Position, p.getTransform().LocalScale, p.state, p.fallTimer, p.revertTimer)).ToList();
+        (float timer, int thrown, int stabs, float meter, Vector3 boss) = (f.Brain.attackTimer, f.Brain.patternsThrown, f.Brain.stabsPlayed, TopLeftPanel.instance!.panjaFillBar!.Value, f.Brain.Transform.Position);
+        f.Host.RunSeconds(6);
+        Assert.Equal(before, live.Select(p => (p.getTransform().Position, p.getTransform().LocalScale, p.state, p.fallTimer, p.revertTimer)).ToList());
+        Assert.All(live, p => Assert.True(p.GameObject.ActiveInHierarchy));
+        Assert.Equal((timer, thrown, stabs, meter, boss), (f.Brain.attackTimer, f.Brain.patternsThrown, f.Brain.stabsPlayed, TopLeftPanel.instance.panjaFillBar.Value, f.Brain.Transform.Position));
+
+        Assert.True(GUIClickEventReceiver.OnClick(9));   // resume: the 3-2-1 countdown, then play
+        Assert.True(f.Host.RunUntil(() => !f.Game._gamePaused, 6));
+        f.Host.RunSeconds(4);
+        Assert.True(f.Brain.patternsThrown > thrown);
+        Assert.True(TopLeftPanel.instance.panjaFillBar.Value > meter);
+    }
+
+    [Fact]
+    public void A_revive_in_a_fight_keeps_the_fight_and_its_place_in_the_attack_walk()
+    {
+        using var f = new BossFixture(autoplay: true);
+        f.ToFight();
+        f.Brain.health = f.Brain.currentHealth = 50;
+        Assert.True(f.Host.RunUntil(() => f.Brain.patternsThrown >= 3 && f.Projectiles().Count > 0, 40), "no patterns came");
+        DataManager.instance!.addToCurrency(5);
+
+        f.Game.gameOver(GameOverType.Pit, true, null, true);
+        Assert.True(f.Host.RunUntil(() => f.Game.isReviveActive, 3), "no revive offer");
+        (int node, int inside, int thrown) = (f.Brain.activeNodeIndex, f.Brain.internalIndex, f.Brain.patternsThrown);
+        // the run is not live: no pattern comes and the falling projectiles stay where they are
+        List<EnemyProjectile> live = f.Projectiles();
+        var at = live.Select(p => p.getTransform().Position).ToList();
+        f.Host.RunSeconds(1.5);
+        Assert.Equal(thrown, f.Brain.patternsThrown);
+        Assert.Equal(at, live.Select(p => p.getTransform().Position).ToList());
+
+        Assert.True(f.Game.ReviveWithTokens());
+        f.Host.Step();
+        Assert.True(f.Game.gameActive);
+        Assert.True(f.Game.isBossFightActive);
+        Assert.Equal((node, inside), (f.Brain.activeNodeIndex, f.Brain.internalIndex));
+        Assert.True(f.Host.RunUntil(() => f.Brain.patternsThrown > thrown, 10), "the attack walk did not go on after the revive");
+        Assert.NotEqual(-1, f.Brain.activeNodeIndex);
+        Assert.True(f.Generator._SpawnEmptyPlatform);
+    }
+
+    [Fact]
+    public void A_portal_the_hero_never_reached_goes_back_to_its_pool_when_the_track_is_cleared()
+    {
+        using var f = new BossFixture(autoplay: true);
+        f.Run.ToRun();
+        PortalObject? ahead = null;
+        Assert.True(f.Host.RunUntil(() => (ahead = EngineObject.FindObjectsOfType<PortalObject>().FirstOrDefault(p => p.GameObject.ActiveInHierarchy)) is not null, 120), "no portal was laid");
+        Assert.False(ahead!.playerEntered);
+        // switching the obstacles off (a head start, say) leaves it standing
+        f.Generator.EnableAllObstacles(false);
+        Assert.True(ahead.GameObject.ActiveInHierarchy);
+        f.Generator.EnableAllObstacles(true);
+
+        f.Game.gameOver(GameOverType.Pit, true, null, false);
+        Assert.True(f.Host.RunUntil(() => f.Run.Gui.guiState == GUIState.EndGame, 10), "the run never ended");
+        Assert.True(GUIClickEventReceiver.OnClick(5));   // restart: the old track goes back to the pools
+        Assert.True(f.Host.RunUntil(() => f.Game.gameActive, 10));
+        // back in its pool, not hidden on a pooled platform (which would bring it back wherever that platform is laid next)
+        Assert.False(ahead.GameObject.ActiveSelf);
+        Assert.Same(InfiniteObjectManager.instance!.obstacleParent, ahead.getTransform().Parent);
+        Assert.False(f.Game.isBossFightActive);
+    }
+}
