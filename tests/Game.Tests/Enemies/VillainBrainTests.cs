@@ -83,9 +83,13 @@ public sealed class VillainBrainTests : IDisposable
         _b.SetAIAVatar(AIAvatar.Special);
         Assert.Same(_b.specialAvatar, _b.enemyMesh!.SharedMaterial);
 
-        _b.ResetAI();
+        // before the first line of the boss health table: no line, the template's health stays
+        BossDifficultyManager bosses = BossDifficultyManager.Instance;
+        int fight = bosses.bossval;
+        bosses.bossval = 0;
+        try { _b.ResetAI(); }
+        finally { bosses.bossval = fight; }
         Assert.Equal(AIStates.Inactive, _b.activeState);
-        // without a line of the boss health table the template's health stays
         Assert.Equal(7, _b.health);
         Assert.Equal(7, _b.currentHealth);
         Assert.Equal(2f, _b.patternDuration);

@@ -171,7 +171,7 @@ public class VillainRunTests
         Assert.True(f.Host.RunUntil(() => b.activeState == AIStates.Stand, 20), $"never got up: {Ahead(b)}");
         Assert.Equal(m.visiblePoint, Ahead(b));
         Assert.True(fx.reviveEffect!.ActiveSelf, "no revive burst");
-        // no boss health table: the villain keeps its health
+        // revived with the health of this fight's line of the boss health table, as it started
         Assert.Equal(health, b.health);
         Assert.Equal(health, b.currentHealth);
         // standing, it lets the hero come up to the near point and keeps pace there
