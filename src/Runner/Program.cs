@@ -26,6 +26,7 @@ public static class Program
         RunnerGame.RegisterActions();
         ScreenScript.Register();
         PowerUpActions.Register();
+        RewardActions.Register();
         InputScript? script = null;
         if (o.ScriptPath != null && (script = InputScript.Load(o.ScriptPath, out error)) == null) return Fail(error!);
         if (o.Screenshot != null && !RunReport.CanWrite(o.Screenshot, out error)) return Fail($"--screenshot: {error}");
