@@ -258,4 +258,32 @@ public sealed class VideoRewardTests : IDisposable
         Assert.Equal(end.AddSeconds(-seconds), MysteryBoxTimer.GACHAUnbiasedTimerEndTimeStamp);
         Assert.Contains(AndroidSystemUI.Current.ToastHistory, t => t.Text == toast);
     }
+
+    [Theory]
+    [InlineData("Coin_multiplier", true)]
+    [InlineData("Boost", true)]
+    [InlineData("Free_Spin", true)]
+    [InlineData("Free_Coins", true)]
+    [InlineData("Ladder_Reward_2", true)]     // counted as the free-coins reward it gives
+    [InlineData("Free_Tokens_Store", false)]
+    [InlineData("Popup_Coins", false)]
+    [InlineData("Speed_Up_MysteryBox", false)]
+    [InlineData("Mission_Skip", false)]
+    [InlineData("Insufficient_Headstart", false)]
+    public void The_studios_watch_ad_event_goes_out_only_for_the_placements_it_counts(string placement, bool sent)
+    {
+        ToMenu();
+        FreeCoinsMenuManager.CurrentReward = new(PowerUpDataManager.eRewardType.COINS, 25);
+        Data.levelCoins = 30;
+        KTAnalyticsSinks.Maker.Sink.Clear();
+        Gm.OnIronSourceVideoGratified(placement, false);
+        Gm.OnIronSourceVideoGratified(placement, true);
+        _f.Host.RunFrames(2);
+        List<string[]> watchAds = KTAnalyticsSinks.Maker.Sink.Recent.Where(e => e.Name == "Watch_Ad")
+            .Select(e => ((string)e["subEventName"]!).Split(';')).ToList();
+        Assert.Equal(sent ? 1 : 0, watchAds.Count);
+        if (!sent) return;
+        Assert.Equal(("1", "Rewarded_Video_Ads"), (watchAds[0][0], watchAds[0][1]));
+        Assert.Equal(placement.StartsWith("Ladder", StringComparison.Ordinal) ? "Free_Coins" : placement, watchAds[0][2]);
+    }
 }
