@@ -25,6 +25,7 @@ public partial class GameManager
     [NonSerialized] public string AdPlacementforVideoAdreward = "";
     /// <summary>What the insufficient-currency popup's videos give; the popup sets them from its prices before asking.</summary>
     [NonSerialized] public int freePopupTokens, freePopupCoins;
+    [NonSerialized] private int _doubledRun = -1, _runOwnCoins, _runOwnTokens;
 
     /// <summary>The reward of a finished rewarded video by placement; nothing when it was not granted.</summary>
     public void OnIronSourceVideoGratified(string placement, bool success)
@@ -109,8 +110,14 @@ public partial class GameManager
         Coin_multiplier_count--;
         if (Coin_multiplier_count < 1) EndGamePanel.instance?.DoubleCoin?.GameObject.SetActive(false);
         if (data is null) { Debug.LogWarning("GameManager: double coins without player data; nothing is paid"); return; }
-        int times = Math.Max(1, EndGamePanel.FreeCoinCount + 1);
-        int coins = Math.Max(0, data.levelCoins) / times, tokens = Math.Max(0, data.levelPremiumCoins) / times;
+        // what the run itself brought, noted at its first doubling
+        if (_doubledRun != data.RunNumber)
+        {
+            _doubledRun = data.RunNumber;
+            _runOwnCoins = Math.Max(0, data.levelCoins);
+            _runOwnTokens = Math.Max(0, data.levelPremiumCoins);
+        }
+        int coins = _runOwnCoins, tokens = _runOwnTokens;
         if (coins > 0) data.adjustTotalCoins(coins, "ResultScreen_DoubleIt");
         data.levelCoins = (int)Math.Min(int.MaxValue, (long)Math.Max(0, data.levelCoins) + coins);
         if (tokens > 0) data.UpdateReviveCount(tokens, "RewardScreen_DoubleIt");

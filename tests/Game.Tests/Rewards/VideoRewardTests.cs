@@ -286,4 +286,28 @@ public sealed class VideoRewardTests : IDisposable
         Assert.Equal(("1", "Rewarded_Video_Ads"), (watchAds[0][0], watchAds[0][1]));
         Assert.Equal(placement.StartsWith("Ladder", StringComparison.Ordinal) ? "Free_Coins" : placement, watchAds[0][2]);
     }
+
+    [Fact]
+    public void A_second_double_coins_video_on_the_same_results_pays_the_runs_own_coins_not_the_doubled_ones()
+    {
+        PluginsManager.VariableSource = n => n == "Free2XCount" ? "2" : null;
+        KTAdSupportManager.VideoSource = p => p == "Coin_multiplier";
+        try
+        {
+            ToRun();
+            EndRunWith(120, 2);
+            int coins = Data.GetTotalCoins(), tokens = Data.GetReviveCount();
+            for (int video = 1; video <= 2; video++)
+            {
+                _f.Gui.showGUI(GUIState.EndGame);             // as back from the store: the offer is checked again
+                _f.Host.RunFrames(3);
+                _f.TapOrFail(End.DoubleCoin, "Double coins, video " + video);
+                Assert.Equal(coins + 120 * video, Data.GetTotalCoins());
+                Assert.Equal(tokens + 2 * video, Data.GetReviveCount());
+                Assert.Equal("+" + (120 * (video + 1)), End.runCoinsLabel!.Text);
+            }
+            Assert.Equal(8, Gm.Coin_multiplier_count);
+        }
+        finally { PluginsManager.VariableSource = null; }
+    }
 }
