@@ -23,36 +23,17 @@ public partial class GameManager
     /// <summary>What is left of the offer's countdown, 1 when it opens and 0 when it runs out (the panel's bar).</summary>
     [NonSerialized] public float reviveTimeLeft;
 
-    /// <summary>Revive videos left today (the daily cap's refill belongs to the ad caps).</summary>
-    public int Retry_count
-    {
-        get => PlayerPrefs.GetInt("Retry_count", 10);
-        set => PlayerPrefs.SetInt("Retry_count", Math.Max(0, value));
-    }
-
-    /// <summary>The revive settings, read when the run director is made.</summary>
+    /// <summary>The revive settings, read when the run director is made (after the game variables).</summary>
     private void ReadReviveSettings()
     {
         reviveConfig = ReviveConfigData.ReadDataFromPlugin();
-        ReviveTimer = ReadTimerVariable("ReviveTimer", 3);
-    }
-
-    /// <summary>A whole-number remote variable: the remote value, else the last one stored, else the default; the value in use is stored.</summary>
-    private static int ReadTimerVariable(string name, int fallback)
-    {
-        int value = PlayerPrefs.GetInt(name, fallback);
-        if (KTPlugins.Utilities.Util.IsNetworkAvailable())
+        // a countdown of no time would end every offer the moment it opens
+        if (ReviveTimer <= 0)
         {
-            string? remote = KTPlugins.PluginsManager.VariableSource is null ? null : KTPlugins.PluginsManager.GetVariableValue(name);
-            if (int.TryParse(remote, NumberStyles.Integer, CultureInfo.InvariantCulture, out int parsed)) value = parsed;
+            Debug.LogWarning("GameManager: ReviveTimer " + ReviveTimer + " is not a countdown; 3 is used");
+            ReviveTimer = 3;
+            PlayerPrefs.SetInt("ReviveTimer", ReviveTimer);
         }
-        if (value <= 0)
-        {
-            Debug.LogWarning("GameManager: " + name + " " + value + " is not a countdown; " + fallback + " is used");
-            value = fallback;
-        }
-        PlayerPrefs.SetInt(name, value);
-        return value;
     }
 
     // ================= opening the offer =================
@@ -168,60 +149,6 @@ public partial class GameManager
         if (!granted || !offerOpen) return;
         ReleaseReward(currReward, 1);
         Revive_Used++;
-    }
-
-    /// <summary>The reward of a rewarded video by placement (the revive's here).</summary>
-    public void OnIronSourceVideoGratified(string placement, bool success)
-    {
-        KTAdSupportManager.ResumeAudio();
-        if (placement == EndGamePanel.RewardBannerPlacement)
-        {
-            if (success) EndGamePanel.GrantFreeReward();
-            return;
-        }
-        if (placement == UiAds.COIN_MULTIPLIER)
-        {
-            if (success) EndGamePanel.GrantDoubleCoins();
-            return;
-        }
-        if (placement != KTAdSupportManager.RETRY)
-        {
-            Debug.Log("GameManager: no reward is handled here for the placement " + placement);
-            return;
-        }
-        if (!success) return;
-        // A video's answer can come after the offer has closed (it ran out while the video played,
-        // or the run ended): the run is over then and is not brought back.
-        if (!isReviveActive || runBanked)
-        {
-            Debug.LogWarning("GameManager: the revive video ended after the offer closed; no revive");
-            return;
-        }
-        PopupManager.ClosePopup<RevivePanel>();
-        Retry_count--;
-        m_watchingRetryVideo = false;
-        StartCoroutine(ActivatedRevive(true));
-        pauseGame(true, false, false);
-        // "Watch_Ad" went out with the button that asked for the video, as for every rewarded video
-        OnClickTapToContinueAfterAd();
-    }
-
-    /// <summary>Back in the run after the video: the popup goes and the run goes on without menu or countdown.</summary>
-    public void OnClickTapToContinueAfterAd() => pauseGame(false, false, false);
-
-    /// <summary>Adds a unit of a rewarded power-up to its stock; other kinds are not stock and are ignored.</summary>
-    public void ReleaseReward(PowerUpDataManager.eRewardType rewardType, int value)
-    {
-        DataManager? d = dataManager ?? DataManager.instance;
-        if (d is null) return;
-        switch (rewardType)
-        {
-            case PowerUpDataManager.eRewardType.SHIELD: d.UpdateShieldCount(value); break;
-            case PowerUpDataManager.eRewardType.SPEEDBOOST: d.UpdateSpeedBoostCount(value); break;
-            case PowerUpDataManager.eRewardType.COIN_MAGNET: d.UpdateMagnetCount(value); break;
-            case PowerUpDataManager.eRewardType.COIN_DOUBLER: d.UpdateCoinDoublerCount(value); break;
-            case PowerUpDataManager.eRewardType.SCORE_BOOSTER: d.UpdateScoreBoosterCount(value); break;
-        }
     }
 
     /// <summary>The skip button: the countdown runs out on the next frame.</summary>

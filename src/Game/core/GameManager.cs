@@ -89,6 +89,7 @@ public partial class GameManager : Behaviour
         Application.RunInBackground = false;
         backendConfig = BackendConfig.ReadDataFromPlugin();
         SetJets(true);
+        ReadGameVariables();
         ReadReviveSettings();
         // what the analytics events say about the run
         AnalyticsGameState.Character = static () =>

@@ -1,6 +1,10 @@
 namespace Brakkon;
 
-// Stand-in: only the reward kinds the design data names. The rewards issue replaces this file.
+/// <summary>
+/// The reward kinds of the reward popup, the mystery box, the free rewards, the spin wheel, the
+/// welcome-back offers and the boss ladder. Their configuration files write them as whole numbers,
+/// so the values never change.
+/// </summary>
 public static class PowerUpDataManager
 {
     public enum eRewardType

@@ -172,30 +172,16 @@ public sealed partial class EndGamePanel : ShownPanel
         return int.TryParse(v, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int n) ? n : 1;
     }
 
-    /// <summary>The double-coins videos left today (the daily caps keep it; none until they do).</summary>
-    public static Func<int> CoinMultiplierCount { get; set; } = static () => 0;
-
-    /// <summary>Takes one double-coins video off today's count (the daily caps keep it).</summary>
-    public static Action UseCoinMultiplier { get; set; } = static () => { };
-
     /// <summary>
-    /// A granted double-coins video: the run's coins and tokens are paid a second time, the run's
-    /// labels show the doubled amounts, the balances walk to them, and the offer goes.
+    /// After a granted double-coins video (the run director has paid it): the run's labels show
+    /// the run's counters, the balances walk to them, and the offer goes.
     /// </summary>
-    public static void GrantDoubleCoins()
+    public static void ShowDoubledRun()
     {
-        DataManager? data = DataManager.instance;
-        if (data is null) { Debug.LogWarning("Double coins without player data: nothing is paid"); return; }
-        int coins = Math.Max(0, data.levelCoins), tokens = Math.Max(0, data.levelPremiumCoins);
-        if (coins > 0) data.adjustTotalCoins(coins, "ResultScreen_DoubleIt");
-        if (tokens > 0) data.UpdateReviveCount(tokens, "RewardScreen_DoubleIt");
-        FreeCoinCount++;
-        KTAnalyticsManager.SendEvent_TinyBrakkon("Watch_Ad", UiAds.COIN_MULTIPLIER);
-        try { UseCoinMultiplier(); }
-        catch (Exception e) { Debug.LogError("Counting the double-coins video failed: " + e.Message); }
         if (instance is not { } p) return;
-        if (p.runCoinsLabel is not null) p.runCoinsLabel.Text = "+" + PanelKit.Num(coins * 2);
-        if (p.runTokensLabel is not null) p.runTokensLabel.Text = "+" + PanelKit.Num(tokens * 2);
+        DataManager? data = DataManager.instance;
+        if (p.runCoinsLabel is not null) p.runCoinsLabel.Text = "+" + PanelKit.Num(data?.levelCoins ?? 0);
+        if (p.runTokensLabel is not null) p.runTokensLabel.Text = "+" + PanelKit.Num(data?.levelPremiumCoins ?? 0);
         p.CoinUpdate();
         p.TokenUpdate();
         p.DoubleCoin?.GameObject.SetActive(false);
@@ -205,7 +191,7 @@ public sealed partial class EndGamePanel : ShownPanel
     {
         yield return null;
         bool show = PanelAds.Available("Coin_multiplier") && (DataManager.instance?.levelCoins ?? 0) != 0
-            && FreeCoinCount < DoubleCoinLimit() && CoinMultiplierCount() > 0;
+            && FreeCoinCount < DoubleCoinLimit() && (GameManager.instance?.Coin_multiplier_count ?? 0) > 0;
         DoubleCoin?.GameObject.SetActive(show);
     }
 

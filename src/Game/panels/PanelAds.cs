@@ -29,6 +29,8 @@ public static class PanelAds
                 // the mediation answers once; a second answer must not pay twice
                 if (answered) return;
                 answered = true;
+                // every video ends in the run director's handler (the music comes back there); the screen pays its own reward
+                GameManager.instance?.OnIronSourceVideoGratified(placement, ok);
                 if (ok) granted();
             });
         }

@@ -328,7 +328,7 @@ public sealed class ResultsSocialTests : IDisposable
     public void With_free2xcount_two_the_double_coins_offer_returns_once_and_stays_gone_until_restart()
     {
         PluginsManager.VariableSource = n => n == "Free2XCount" ? "2" : null;
-        EndGamePanel.CoinMultiplierCount = static () => 5;
+        PlayerPrefs.SetInt("Coin_multiplier_count", 5);
         KTAdSupportManager.VideoSource = p => p == UiAds.COIN_MULTIPLIER;
         try
         {
@@ -358,7 +358,7 @@ public sealed class ResultsSocialTests : IDisposable
         }
         finally
         {
-            EndGamePanel.CoinMultiplierCount = static () => 0;
+            PlayerPrefs.DeleteKey("Coin_multiplier_count");
             KTAdSupportManager.VideoSource = null;
         }
     }
@@ -366,7 +366,7 @@ public sealed class ResultsSocialTests : IDisposable
     [Fact]
     public void A_run_without_coins_never_offers_the_double_coins()
     {
-        EndGamePanel.CoinMultiplierCount = static () => 5;
+        PlayerPrefs.SetInt("Coin_multiplier_count", 5);
         KTAdSupportManager.VideoSource = p => p == UiAds.COIN_MULTIPLIER;
         try
         {
@@ -382,7 +382,7 @@ public sealed class ResultsSocialTests : IDisposable
         }
         finally
         {
-            EndGamePanel.CoinMultiplierCount = static () => 0;
+            PlayerPrefs.DeleteKey("Coin_multiplier_count");
             KTAdSupportManager.VideoSource = null;
         }
     }

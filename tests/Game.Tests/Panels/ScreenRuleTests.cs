@@ -49,6 +49,7 @@ public sealed class ScreenRuleTests : IDisposable
 
         // the tutorial done, the next showing unlocks the menu; features still to come show greyed and deaf
         _f.Data.setTutorialState(false);
+        _f.Game.Free_Coins_count = 0;                        // today's free-coin videos used up
         _f.Gui.showGUI(GUIState.MainMenu);
         _f.Host.RunFrames(2);
         List<string> shown = VisibleChildren(menu.GameObject);

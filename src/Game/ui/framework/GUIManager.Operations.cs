@@ -408,7 +408,9 @@ public sealed partial class GUIManager
 
     // ================= mission skip price =================
 
-    public int GetSkipCost() => MissionSkipBasePrice + MissionSkipDifference * ((DataManager.instance?.GetMissionSetCount() ?? 1) - 1);
+    // the run director holds the remote prices once it is made
+    public int GetSkipCost() => (GameManager.instance?.MissionSkipBasePrice ?? MissionSkipBasePrice)
+        + (GameManager.instance?.MissionSkipDifference ?? MissionSkipDifference) * ((DataManager.instance?.GetMissionSetCount() ?? 1) - 1);
 
     // ================= start-up power-up buttons =================
 

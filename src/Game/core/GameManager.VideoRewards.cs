@@ -1,0 +1,273 @@
+using System.Collections;
+using System.Globalization;
+using Brakkon.KTPlugins.Utilities;
+
+namespace Brakkon;
+
+/// <summary>
+/// Where every rewarded video ends: the reward of its placement, one less of the placement's
+/// daily count, the balances refreshed, a short toast and the studio's "Watch_Ad". The free
+/// power-up, the revive and the head start resume the run in a second step,
+/// <see cref="OnClickTapToContinueAfterAd"/>.
+/// </summary>
+public partial class GameManager
+{
+    // the placement texts the screens ask the ad facade for
+    public const string FREE_COINS = "Free_Coins", FREE_REWARD1 = "Ladder_Reward_1", FREE_REWARD2 = "Ladder_Reward_2",
+        FREE_REWARD3 = "Ladder_Reward_3", FREE_REWARD4 = "Ladder_Reward_4", FREE_SPIN = "Free_Spin",
+        DAILY_CHALLENGE_REWARD_DOUBLE = "Daily_Challenge_Reward_Double", SAFE_BOX_REWARD_DOUBLE = "Safe_Box_Reward_Double",
+        FREE_TOKENS_STORE = "Free_Tokens_Store", SPEED_UP_MYSTERYBOX = "Speed_Up_MysteryBox", FREE_POPUP_TOKEN = "Popup_Token",
+        FREE_POPUP_COINS = "Popup_Coins", MISSION_SKIP = "Mission_Skip", BOSS_FIGHT_LADDER = "Boss_Fight_Ladder",
+        WELCOME_BACK_NEW = "Welcome_Back_New", FREE_SKIN = "Free_Skin", INSUFFICIENT_HEADSTART = "Insufficient_Headstart",
+        RESULT_SCREEN_REWARD_BANNER = "Result_Screen_Reward_Banner";
+
+    /// <summary>The placement whose run-resuming reward waits for <see cref="OnClickTapToContinueAfterAd"/>; empty between uses.</summary>
+    [NonSerialized] public string AdPlacementforVideoAdreward = "";
+    /// <summary>What the insufficient-currency popup's videos give; the popup sets them from its prices before asking.</summary>
+    [NonSerialized] public int freePopupTokens, freePopupCoins;
+    [NonSerialized] private int _doubledRun = -1, _runOwnCoins, _runOwnTokens;
+
+    /// <summary>The reward of a finished rewarded video by placement; nothing when it was not granted.</summary>
+    public void OnIronSourceVideoGratified(string placement, bool success)
+    {
+        KTAdSupportManager.ResumeAudio();
+        if (!success) return;
+        DataManager? data = dataManager ?? DataManager.instance;
+        switch (placement)
+        {
+            case FREE_COINS: case FREE_REWARD1: case FREE_REWARD2: case FREE_REWARD3: case FREE_REWARD4:
+                Free_Coins_count--;
+                if (Free_Coins_count < 1) MainMenuPanel.instance?.FreeCoins?.GameObject.SetActive(false);
+                GiveFreeCoinsReward();
+                break;
+            case "Coin_multiplier":
+                DoubleRunCoins(data);
+                break;
+            case "Boost":
+                AdPlacementforVideoAdreward = placement;
+                PopupManager.ClosePopup<FreePowerUpPopUp>();
+                Boost_count--;
+                OnClickTapToContinueAfterAd();
+                break;
+            case INSUFFICIENT_HEADSTART:
+                AdPlacementforVideoAdreward = placement;
+                (guiManager ?? GUIManager.instance)?.HideHeadstartPopup();
+                OnClickTapToContinueAfterAd();
+                break;
+            case "Retry":
+                ReviveByVideo();
+                break;
+            case DAILY_CHALLENGE_REWARD_DOUBLE:
+                Daily_Challenge_Reward_Double_count--;
+                DailyChallengeReward.instance?.DoubleReward();
+                break;
+            case SAFE_BOX_REWARD_DOUBLE:
+                Safe_Box_Reward_Double_count--;
+                MysteryBox.instance?.DoubleIt();
+                Toast(Globals.GetEnglishText("Mystery_Box_Doubled"));
+                break;
+            case FREE_TOKENS_STORE:
+                Free_Tokens_Store_count--;
+                Toast(Format(Globals.GetEnglishText("Tokens_Recieved"), freeTokens));
+                data?.UpdateReviveCount(freeTokens, "Shop_FreeTokens");
+                break;
+            case SPEED_UP_MYSTERYBOX:
+                Speed_Up_MysteryBox_count--;
+                Toast(Format(Globals.GetEnglishText("Time_Reduced"), GetTimerText(mysteryboxSpeedUpTime)));
+                SpeedUpMysteryBox(mysteryboxSpeedUpTime);
+                break;
+            case FREE_SPIN:
+                // the spin screen takes its own reward when it is there
+                WatchAdEvent(placement);
+                break;
+            case FREE_POPUP_TOKEN:
+                Toast(Format(Globals.GetEnglishText("Tokens_Recieved"), freePopupTokens));
+                data?.UpdateReviveCount(freePopupTokens, "InsufficientCurrency_Ad");
+                if (MissionCompletePanel.instance is { } mtk && mtk.GameObject.ActiveInHierarchy) mtk.TokenUpdate();
+                break;
+            case FREE_POPUP_COINS:
+                Toast(Format(Globals.GetEnglishText("Coins_Recieved"), freePopupCoins));
+                data?.adjustTotalCoins(freePopupCoins, "Ad");
+                if (MissionCompletePanel.instance is { } mcn && mcn.GameObject.ActiveInHierarchy) mcn.CoinUpdate();
+                break;
+            case RESULT_SCREEN_REWARD_BANNER:
+                EndGamePanel.GrantFreeReward();
+                break;
+            default:
+                // the mission skip, the ladder, the welcome back, the free skin: the asking screen pays
+                Debug.Log("GameManager: no reward is granted here for the placement " + placement);
+                break;
+        }
+    }
+
+    /// <summary>
+    /// The results' double coins: the run's coins and tokens are paid once more and the run's
+    /// counters grow by them. A second video of the same results (a remote limit above 1) pays the
+    /// run's own amount again, not the doubled one.
+    /// </summary>
+    private void DoubleRunCoins(DataManager? data)
+    {
+        Coin_multiplier_count--;
+        if (Coin_multiplier_count < 1) EndGamePanel.instance?.DoubleCoin?.GameObject.SetActive(false);
+        if (data is null) { Debug.LogWarning("GameManager: double coins without player data; nothing is paid"); return; }
+        // what the run itself brought, noted at its first doubling
+        if (_doubledRun != data.RunNumber)
+        {
+            _doubledRun = data.RunNumber;
+            _runOwnCoins = Math.Max(0, data.levelCoins);
+            _runOwnTokens = Math.Max(0, data.levelPremiumCoins);
+        }
+        int coins = _runOwnCoins, tokens = _runOwnTokens;
+        if (coins > 0) data.adjustTotalCoins(coins, "ResultScreen_DoubleIt");
+        data.levelCoins = (int)Math.Min(int.MaxValue, (long)Math.Max(0, data.levelCoins) + coins);
+        if (tokens > 0) data.UpdateReviveCount(tokens, "RewardScreen_DoubleIt");
+        data.setLevelPremiumCoins(tokens);
+        EndGamePanel.FreeCoinCount++;
+        KTAnalyticsManager.SendEvent_TinyBrakkon("Watch_Ad", Level(data), "Rewarded_Video_Ads", "Coin_multiplier", param10: "Source",
+            curr_name: "1", curr_value: Num(data.levelCoins), acc_balance: Num(data.GetTotalCoins()));
+        EndGamePanel.ShowDoubledRun();
+    }
+
+    private void ReviveByVideo()
+    {
+        // a video's answer can come after the offer has closed (it ran out while the video played,
+        // or the run ended): the run is over then and is not brought back
+        if (!isReviveActive || runBanked)
+        {
+            Debug.LogWarning("GameManager: the revive video ended after the offer closed; no revive");
+            return;
+        }
+        PopupManager.ClosePopup<RevivePanel>();
+        AdPlacementforVideoAdreward = "Retry";
+        // at 0 the offer's popup shows only its centred revive button the next time it opens
+        Retry_count--;
+        m_watchingRetryVideo = false;
+        StartCoroutine(ActivatedRevive(true));
+        pauseGame(true, false, false);
+        KTAnalyticsManager.SendEvent_TinyBrakkon("Watch_Ad", Level(dataManager ?? DataManager.instance), "Rewarded_Video_Ads", "Retry");
+        OnClickTapToContinueAfterAd();
+    }
+
+    /// <summary>The second step of a run-resuming reward, by the placement the first step left.</summary>
+    public void OnClickTapToContinueAfterAd()
+    {
+        switch (AdPlacementforVideoAdreward)
+        {
+            case "Boost":
+                PopupManager.ClosePopup<FreePowerUpPopUp>();
+                pauseGame(false, false, true);
+                Toast(FreePowerUpKindName(FreePowerUpPopUp.m_PowerUp) + " ACTIVATED");
+                UIManager.SetActiveBlackTilt(false);
+                StartCoroutine(ActivateFreePowerUp());
+                KTAnalyticsManager.SendEvent_TinyBrakkon("Watch_Video_Freepowerup", GetFreePowerUpName(FreePowerUpPopUp.m_PowerUp));
+                KTAnalyticsManager.SendEvent_TinyBrakkon("Watch_Ad", Level(dataManager ?? DataManager.instance), "Rewarded_Video_Ads", "Boost",
+                    FreePowerUpKindName(FreePowerUpPopUp.m_PowerUp));
+                break;
+            case "Retry":
+                PopupManager.ClosePopup<RevivePanel>();
+                pauseGame(false, false, false);
+                break;
+            case INSUFFICIENT_HEADSTART:
+                // the head-start offer gives its boost when it is there
+                (guiManager ?? GUIManager.instance)?.ShowPauseAfterVideoAd(false);
+                break;
+        }
+        AdPlacementforVideoAdreward = "";
+    }
+
+    /// <summary>Opens the reward popup for the free-coins menu's current reward.</summary>
+    public void GiveFreeCoinsReward()
+    {
+        FreeCoinsMenuManager.FreeReward reward = FreeCoinsMenuManager.CurrentReward;
+        GUIManager? gui = guiManager ?? GUIManager.instance;
+        var kind = reward.Reward_;
+        if (kind == PowerUpDataManager.eRewardType.COINS)
+        {
+            gui?.ShowRewardPopup((int)kind, reward.Quantity);
+            DataManager? data = dataManager ?? DataManager.instance;
+            KTAnalyticsManager.SendEvent_TinyBrakkon("Watch_Ad", Level(data), "Rewarded_Video_Ads", FREE_COINS, param10: "Source",
+                curr_name: "1", curr_value: Num(reward.Quantity), acc_balance: Num(data?.GetTotalCoins() ?? 0));
+        }
+        else if (kind >= PowerUpDataManager.eRewardType.SHIELD && kind <= PowerUpDataManager.eRewardType.PREMIUM_CURRENCY)
+            gui?.ShowRewardPopup((int)kind, reward.Quantity);
+        else if (kind == PowerUpDataManager.eRewardType.CAP)
+        {
+            RewardPopup.CapType = (int)FreeCoinsMenuManager.CurrentCap;
+            gui?.ShowRewardPopup((int)kind, reward.Quantity);
+        }
+    }
+
+    /// <summary>After 3 s of game time the chosen free power-up starts; the choice is spent.</summary>
+    public IEnumerator ActivateFreePowerUp()
+    {
+        yield return new WaitForSeconds(3f);
+        switch (FreePowerUpPopUp.m_PowerUp)
+        {
+            case 1: activatePowerUp(PowerUpTypes.Invincibility, true); break;
+            case 2: activatePowerUp(PowerUpTypes.SpeedIncrease, true); break;
+            case 3: activatePowerUp(PowerUpTypes.CoinMagnet, true); break;
+        }
+        FreePowerUpPopUp.m_PowerUp = 0;
+    }
+
+    /// <summary>Moves the free mystery box's end time earlier by the given seconds, stored at once.</summary>
+    public void SpeedUpMysteryBox(int seconds)
+    {
+        MysteryBoxTimer.GACHAUnbiasedTimerEndTimeStamp = MysteryBoxTimer.GACHAUnbiasedTimerEndTimeStamp.AddSeconds(-seconds);
+        PlayerPrefs.SetString("unbiasedTimerGacha", MysteryBoxTimer.GACHAUnbiasedTimerEndTimeStamp.ToBinary().ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Whole minutes of a number of seconds, then the minutes text.</summary>
+    public string GetTimerText(int value) => Num(value / 60) + Globals.GetEnglishText("FMB_Speed_Up_Mins_Btn");
+
+    /// <summary>The free power-up's name in the analytics.</summary>
+    public string GetFreePowerUpName(int powerUp) => powerUp switch
+    {
+        1 => "BODY ARMOUR",
+        2 => "POWER BOOTS",
+        3 => "COIN MAGNET",
+        _ => "",
+    };
+
+    private static string FreePowerUpKindName(int powerUp) => powerUp switch
+    {
+        1 => "SHIELD",
+        2 => "SPEEDBOOST",
+        3 => "MAGNET",
+        _ => "NONE",
+    };
+
+    private static string Level(DataManager? data) => Num((data?.GetProgressionLevel() ?? 0) + 1);
+    private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    private static void Toast(string text) => AndroidUtil.ShowToast(text, ToastDuration.LENGTH_SHORT, ToastPosition.CENTER_BOTTOM);
+
+    /// <summary>A format of the text table with one argument; a broken one shows as written.</summary>
+    private static string Format(string format, object arg)
+    {
+        try { return string.Format(CultureInfo.InvariantCulture, format, arg); }
+        catch (FormatException) { return format; }
+    }
+
+    /// <summary>A rewarded power-up's stock grows; other kinds (none for a revive without a bonus) give nothing.</summary>
+    public void ReleaseReward(PowerUpDataManager.eRewardType rewardType, int value)
+    {
+        switch (rewardType)
+        {
+            case PowerUpDataManager.eRewardType.SHIELD: ShieldReward(value); break;
+            case PowerUpDataManager.eRewardType.SPEEDBOOST: SpeedboostReward(value); break;
+            case PowerUpDataManager.eRewardType.COIN_MAGNET: MagnetReward(value); break;
+            case PowerUpDataManager.eRewardType.COIN_DOUBLER: CoinDoublerReward(value); break;
+            case PowerUpDataManager.eRewardType.SCORE_BOOSTER: ScoreBoosterReward(value); break;
+        }
+    }
+
+    public void ShieldReward(int value) => (dataManager ?? DataManager.instance)?.UpdateShieldCount(value);
+    public void SpeedboostReward(int value) => (dataManager ?? DataManager.instance)?.UpdateSpeedBoostCount(value);
+    public void MagnetReward(int value) => (dataManager ?? DataManager.instance)?.UpdateMagnetCount(value);
+    public void CoinDoublerReward(int value) => (dataManager ?? DataManager.instance)?.UpdateCoinDoublerCount(value);
+    public void ScoreBoosterReward(int value) => (dataManager ?? DataManager.instance)?.UpdateScoreBoosterCount(value);
+
+    private void WatchAdEvent(string placement) =>
+        KTAnalyticsManager.SendEvent_TinyBrakkon("Watch_Ad", Level(dataManager ?? DataManager.instance), "Rewarded_Video_Ads", placement);
+}
