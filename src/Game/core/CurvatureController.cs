@@ -119,8 +119,8 @@ public class CurvatureController : Behaviour
     /// </summary>
     public static CurvatureController Lay()
     {
-        const float start = 12f, side = 0.0028f, up = 0.0016f, down = -0.0012f;
-        var far = new Vector4(0f, -0.0008f, 0f, 0f);
+        const float start = 12f, side = 0.003f, up = 0.0014f, down = -0.0008f;
+        var far = new Vector4(0f, -0.0005f, 0f, 0f);
         CurveConfig Shape(string name, float x, float y) => new() { name = name, nearCurve = new Vector4(x, y, start, 0f), farCurve = far };
         var go = new GameObject("CurvatureController");
         go.SetActive(false);

@@ -68,10 +68,12 @@ public class WeaponHandler : Behaviour
         disc.AddComponent<ThrowableObject>();
         GameObject look = GameObject.CreateAsset("Disc");
         look.Transform.SetParent(disc.Transform, false);
-        look.Transform.LocalRotation = QuaternionEx.Euler(12f, 0f, 0f);
+        // tipped towards the camera behind the hero, so the spinning ring reads as a ring
+        look.Transform.LocalRotation = QuaternionEx.Euler(-40f, 0f, 0f);
         look.AddComponent<ModelParts>()
-            .Add(PartShape.Torus, new Vector3(0.6f, 0.08f, 0.6f), Vector3.Zero, new Color(1f, 0.8f, 0.25f))
-            .Add(PartShape.Cylinder, new Vector3(0.28f, 0.06f, 0.28f), Vector3.Zero, new Color(0.85f, 0.3f, 0.2f));
+            .Add(PartShape.Torus, new Vector3(0.8f, 0.12f, 0.8f), Vector3.Zero, new Color(1f, 0.8f, 0.25f))
+            .Add(PartShape.Cylinder, new Vector3(0.36f, 0.08f, 0.36f), Vector3.Zero, new Color(0.85f, 0.3f, 0.2f))
+            .Add(PartShape.Box, new Vector3(0.9f, 0.05f, 0.1f), Vector3.Zero, new Color(1f, 0.8f, 0.25f));
         look.AddComponent<LookSpin>().degreesPerSecond = new Vector3(0f, 900f, 0f);
 
         var go = new GameObject("WeaponHandler");
