@@ -142,6 +142,7 @@ public partial class GameManager : Behaviour
         character = characterTemplates?.Invoke(selected, costume);
         if (character is null) { Debug.LogError("GameManager: no character template for " + selected); return; }
         character.Transform.Position = new Vector3(0f, -0.88f, 10.5f);
+        character.GetComponent<PlayerMaterialSwaper>()?.SwapMaterial();
         isCoinMagnetActivated = false;
         playerController = PlayerController.instance;
         if (playerController is null) return;

@@ -101,7 +101,7 @@ public class InputController : Behaviour
             case TouchPhase.Canceled:
                 if ((t.Position - touchStartPosition).LengthSquared() < 100f && acceptInput)
                 {
-                    if (gm.WeaponObject is not null) gm.WeaponObject.SendMessage("ThrowObject", SendMessageOptions.DontRequireReceiver);
+                    if (gm.WeaponObject is not null) WeaponHandler.instance?.ThrowObject();
                     touchStarted = false;
                 }
                 acceptInput = true;

@@ -16,7 +16,7 @@ public static class MainScene
     /// <summary>Called once the scene is laid (the Runner adds its autoplay here).</summary>
     public static Action? AfterBuild { get; set; }
 
-    /// <summary>A warm afternoon: sun from over the left shoulder, soft blue ambient, haze far off; the world does not bend.</summary>
+    /// <summary>A warm afternoon: sun from over the left shoulder, soft blue ambient, haze far off; the curvature controller bends the world.</summary>
     public static readonly Atmosphere Look = new()
     {
         Sky = new Color(0.52f, 0.74f, 0.95f),
@@ -101,6 +101,8 @@ public static class MainScene
         // the chaser the design data names ("Characters/Chaser"); none when it names none
         gm.chaseObjectPrefab = () => DataManager.instance?.getChaseObjectPrefab() is { Length: > 0 } ? HeroRig.CreateChaser() : null;
         MainSceneUI.HandCountdown(gm);
+        CurvatureController.Lay();
+        gm.WeaponObject = WeaponHandler.Lay().GameObject;
         go.AddComponent<MainSceneBoot>();
         go.AddComponent<MenuPlayTap>();
         go.SetActive(true);

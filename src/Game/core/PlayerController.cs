@@ -130,6 +130,7 @@ public partial class PlayerController : Behaviour, ITrackRider
         obstacleLayer = LayerMask.NameToLayer("Obstacle");
         playerAnimation ??= GameObject.GetComponent<PlayerAnimation>();
         playerAnimation?.init();
+        if (attackType == AttackType.Projectile) projectileManager = GameObject.GetComponent<ProjectileManager>();
         startPosition = Transform.Position;
         startRotation = Transform.Rotation;
         slideData = new CoroutineData();
@@ -204,6 +205,7 @@ public partial class PlayerController : Behaviour, ITrackRider
         Transform.Rotation = startRotation;
         slideData.duration = 0f;
         stumbleData.duration = 0f;
+        projectileManager?.reset();
         jumpSpeed = 0f;
         isJumping = isJumpPending = isSliding = isStumbling = false;
         onGround = true;
@@ -566,6 +568,7 @@ public partial class PlayerController : Behaviour, ITrackRider
         p.Y -= amount;
         Transform.Position = p;
         cameraController?.transitionHeight(amount);
+        projectileManager?.transitionHeight(amount);
     }
 
     public void ResetFly()

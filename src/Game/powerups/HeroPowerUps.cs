@@ -46,6 +46,7 @@ public sealed class HeroPowerUps : Behaviour
         board = PowerUpLooks.Board(_holder);
         companion = PowerUpLooks.Companion(_holder);
         for (int i = 0; i < _holder.Transform.ChildCount; i++) _holder.Transform.GetChild(i).GameObject.SetActive(false);
+        PlayerFollowers.Dress(jetPack, companion);
 
         // The pull volume rides on the hero's body with the magnet he holds up: coins it touches are collected.
         pullVolume = Node(GameObject, "CoinMagnetTrigger", Vector3.Zero);
