@@ -26,6 +26,7 @@ public static class Program
         RunnerGame.RegisterActions();
         ScreenScript.Register();
         PowerUpActions.Register();
+        AdActions.Register();
         InputScript? script = null;
         if (o.ScriptPath != null && (script = InputScript.Load(o.ScriptPath, out error)) == null) return Fail(error!);
         if (o.Screenshot != null && !RunReport.CanWrite(o.Screenshot, out error)) return Fail($"--screenshot: {error}");
@@ -71,6 +72,9 @@ public static class Program
         // The share stand-in captures the window the way the device's screenshot call would.
         Brakkon.KTPlugins.NativeManager.CaptureScreenshot = host.RequestScreenshot;
         if (!o.TestScene && !o.ThousandMeshes) GameBoot.RegisterFonts();
+        // Adverts play on screen for their few seconds; an unattended run closes each one when it has run.
+        Brakkon.Platform.SimulatedAdNetworks.Playback = Brakkon.Platform.AdPlayback.OnScreen;
+        Brakkon.Platform.SimulatedAdNetworks.AutoClose = o.Autoplay;
         Start(o, dataDir, host.World);
         var report = new RunReport { WarmupFrames = Math.Max(120, (o.Frames ?? (int)((o.Seconds ?? 0) * 60)) / 4) };
         host.FrameSimulated = report.AddFrame;

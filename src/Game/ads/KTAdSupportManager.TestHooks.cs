@@ -12,7 +12,7 @@ public static partial class KTAdSupportManager
 {
     private static Func<string, bool>? _videoSource, _resultSource;
 
-    /// <summary>Which placements every network fills; null: none.</summary>
+    /// <summary>Which placements every network fills (from a fresh day of adverts); null: none.</summary>
     public static Func<string, bool>? VideoSource
     {
         get => _videoSource;
@@ -20,7 +20,10 @@ public static partial class KTAdSupportManager
         {
             _videoSource = value;
             SimulatedAdNetworks.FillSource = value is null ? null : (_, placement) => Safe(value, placement) ? AdFill.Fill : AdFill.NoFill;
-            if (value != null) EnsureMediationStarted();
+            if (value == null) return;
+            EnsureMediationStarted();
+            // a fresh day of adverts: earlier shows in this process do not count against the caps
+            KTPlayerPref.DeleteAllKeyIfContains(KTAdPlacement.CountKeyPrefix);
         }
     }
 
