@@ -250,7 +250,7 @@ public abstract class AdMediationManager
     /// <summary>The country name for tiers and caps; the remote override wins when set.</summary>
     internal static string CountryName()
     {
-        string? forced = GameBalancingPlugin.GetVariableValue(CountryOverrideVariable);
+        string? forced = PluginsManager.GetVariableValue(CountryOverrideVariable);
         return !string.IsNullOrEmpty(forced) ? forced : KTCountryUtil.GetCountry() ?? "";
     }
 

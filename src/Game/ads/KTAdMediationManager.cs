@@ -1,6 +1,7 @@
 using Brakkon.KTPlugins.Utilities;
 using Brakkon.KTPlugins;
 using Brakkon.KTPlugins.AdMediation;
+using static Brakkon.Engine.EngineObject;
 
 namespace Brakkon;
 
@@ -27,6 +28,11 @@ public sealed class KTAdMediationManager : AdMediationManager
     internal static new void ResetForTests()
     {
         InitializeCalls.Clear();
+        // the adapters go with their objects, so none stays subscribed to a network
+        if (KTIronSourceManager.instance is { IsAlive: true } iron) DestroyImmediate(iron.GameObject);
+        if (KTPokktManager.instance is { IsAlive: true } pokkt) DestroyImmediate(pokkt.GameObject);
+        KTIronSourceManager.instance = null;
+        KTPokktManager.instance = null;
         AdMediationManager.ResetForTests();
     }
 }

@@ -73,7 +73,7 @@ public sealed class SimulatedAdvertView : Behaviour
         _closeFace = _close.AddComponent<UISprite>();
         _closeFace.SpriteName = "circle";
         _closeFace.Depth = 5;
-        _closeFace.Color = Color.FromBytes(0xE5, 0x39, 0x35);
+        _closeFace.Color = Color.FromBytes(0x2A, 0x33, 0x60);
         UISprite cross = Sprite(_close.Transform, "Icon", "close", 6, Color.White);
         cross.Width = cross.Height = 44;
         _close.AddComponent<UIHitArea>();
