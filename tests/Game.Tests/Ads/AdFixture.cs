@@ -12,7 +12,8 @@ namespace Brakkon.Tests.Ads;
 /// </summary>
 internal sealed class AdFixture : IDisposable
 {
-    public readonly HeadlessHost Host = new();
+    public readonly HeadlessHost Host;
+    private readonly bool _ownHost;
     public readonly List<AdRequestInfo> Results = new();
 
     /// <summary>A configuration where both networks serve everybody everywhere in the order IronSource, Pokkt.</summary>
@@ -28,8 +29,10 @@ internal sealed class AdFixture : IDisposable
         }
         """)!.AsObject();
 
-    public AdFixture(JsonObject? config = null, float age = 25, string code = "IN", string country = "India", string? rawConfig = null)
+    public AdFixture(JsonObject? config = null, float age = 25, string code = "IN", string country = "India", string? rawConfig = null, HeadlessHost? host = null)
     {
+        _ownHost = host == null;
+        Host = host ?? new HeadlessHost();
         KTAdSupportManager.ResetForTests();
         KTAdMediationManager.ResetForTests();
         // the plugin store is one file per process: forget earlier ad state
@@ -60,6 +63,6 @@ internal sealed class AdFixture : IDisposable
         KTAdMediationManager.ResetForTests();
         KTPlayerPref.DeleteKey(KTCountryUtil.PREF_KEY_COUNTRY_CODE);
         KTPlayerPref.DeleteKey(KTCountryUtil.PREF_KEY_COUNTRY_NAME);
-        Host.Dispose();
+        if (_ownHost) Host.Dispose();
     }
 }
