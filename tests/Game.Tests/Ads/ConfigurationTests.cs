@@ -65,4 +65,19 @@ public class ConfigurationTests
         AdMediationManager.OnGameBalancingFileDownloadComplete(AdMediationConfig.FileName);
         Assert.Equal(new[] { "POKKT" }, AdMediationConfig.Instance!.enabledAdSdk);
     }
+
+    [Theory]
+    [InlineData("3", 3, true)]
+    [InlineData("abc", 0, false)]
+    [InlineData(null, 0, false)]
+    public void A_placements_cap_variable_switches_it_on_only_when_above_zero(string? value, int cap, bool enabled)
+    {
+        KTPlugins.PluginsManager.VariableSource = n => n == "Free_Spin_cap" ? value : null;
+        try
+        {
+            MONETIZATION_DATA item = AdMonetizationVariables.GetAdMonetizationItem("Free_Spin");
+            Assert.Equal(("Free_Spin", cap, enabled), (item.Placement, item.param_1, item.IsEnable));
+        }
+        finally { KTPlugins.PluginsManager.VariableSource = null; }
+    }
 }
