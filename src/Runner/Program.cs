@@ -27,7 +27,7 @@ public static class Program
         ScreenScript.Register();
         PowerUpActions.Register();
         BossActions.Register();
-        RewardActions.Register();
+        AdActions.Register();
         InputScript? script = null;
         if (o.ScriptPath != null && (script = InputScript.Load(o.ScriptPath, out error)) == null) return Fail(error!);
         if (o.Screenshot != null && !RunReport.CanWrite(o.Screenshot, out error)) return Fail($"--screenshot: {error}");
@@ -73,6 +73,9 @@ public static class Program
         // The share stand-in captures the window the way the device's screenshot call would.
         Brakkon.KTPlugins.NativeManager.CaptureScreenshot = host.RequestScreenshot;
         if (!o.TestScene && !o.ThousandMeshes) GameBoot.RegisterFonts();
+        // Adverts play on screen for their few seconds; an unattended run closes each one when it has run.
+        Brakkon.Platform.SimulatedAdNetworks.Playback = Brakkon.Platform.AdPlayback.OnScreen;
+        Brakkon.Platform.SimulatedAdNetworks.AutoClose = o.Autoplay;
         Start(o, dataDir, host.World);
         var report = new RunReport { WarmupFrames = Math.Max(120, (o.Frames ?? (int)((o.Seconds ?? 0) * 60)) / 4) };
         host.FrameSimulated = report.AddFrame;

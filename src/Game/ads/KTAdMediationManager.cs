@@ -1,36 +1,38 @@
+using Brakkon.KTPlugins.Utilities;
+using Brakkon.KTPlugins;
+using Brakkon.KTPlugins.AdMediation;
+using static Brakkon.Engine.EngineObject;
+
 namespace Brakkon;
 
-// Stand-in until the advertising issue lands: the start-up scenes call ad mediation by these names,
-// and the calls are recorded so the launch can be checked.
-public static class KTAdMediationManager
+/// <summary>The game's ad mediation: starts the networks the configuration allows for the stored age.</summary>
+public sealed class KTAdMediationManager : AdMediationManager
 {
+    /// <summary>The ages mediation was started with in this run of the app, in order (start-up checks read it).</summary>
     public static List<int> InitializeCalls { get; } = new();
 
-    public static void Initialize(int age)
+    public static void Initialize(float currentAge)
     {
-        InitializeCalls.Add(age);
+        InitializeCalls.Add((int)currentAge);
+        InitializeAdMediation(new KTAdMediationManager(), currentAge);
     }
 
-    internal static void ResetForTests() => InitializeCalls.Clear();
-}
-
-// Stand-in: whether a network is enabled for an age. Until the mediation configuration lands every
-// network counts as enabled for a user of legal age.
-public static class AdMediationManager
-{
-    public const string WEXO = "WEXO";
-
-    public static Func<string, int, bool> IsSDkEnabledSource { get; set; } = static (_, age) => age >= AgeGateManager.LegalAge;
-
-    public static bool IsSDkEnabled(string network, int age)
+    public override void InitializeAdSdks()
     {
-        try { return IsSDkEnabledSource(network, age); }
-        catch (Exception e)
-        {
-            Debug.LogWarning("AdMediationManager.IsSDkEnabled failed: " + e.Message);
-            return false;
-        }
+        float age = GetCurrentAgeFromPref();
+        Log("KTAdMediationManager->>UsingCurrentAge: " + age);
+        if (IsSDkEnabled(AdSdk.IRONSOURCE, age)) KTIronSourceManager.Initialize();
+        if (IsSDkEnabled(AdSdk.POKKT, age)) KTPokktManager.Initialize();
     }
 
-    internal static void ResetForTests() => IsSDkEnabledSource = static (_, age) => age >= AgeGateManager.LegalAge;
+    internal static new void ResetForTests()
+    {
+        InitializeCalls.Clear();
+        // the adapters go with their objects, so none stays subscribed to a network
+        if (KTIronSourceManager.instance is { IsAlive: true } iron) DestroyImmediate(iron.GameObject);
+        if (KTPokktManager.instance is { IsAlive: true } pokkt) DestroyImmediate(pokkt.GameObject);
+        KTIronSourceManager.instance = null;
+        KTPokktManager.instance = null;
+        AdMediationManager.ResetForTests();
+    }
 }

@@ -1,62 +1,93 @@
-namespace Brakkon.KTPlugins.AdMediation
-{
-    /// <summary>One ad request and its outcome, handed to the requester's callback.</summary>
-    public sealed class AdRequestInfo
-    {
-        public string placement = "";
-        public bool isRequestSuccessfull;
-        public bool shouldReleaseReward;
-
-        public override string ToString() => "placement: " + placement + ", success: " + isRequestSuccessfull + ", release: " + shouldReleaseReward;
-    }
-}
+using Brakkon.KTPlugins.Utilities;
+using System.Globalization;
+using Brakkon.KTPlugins;
+using Brakkon.KTPlugins.AdMediation;
 
 namespace Brakkon
 {
-    using Brakkon.KTPlugins.AdMediation;
-
-    // Stand-in until the advertising issue lands: the game's ad facade by its names. No network is
-    // wired yet, so no video or interstitial is ever available; a test (or a later host) sets
-    // VideoSource / ResultSource to have a placement fill and choose how the video ends.
-    public static class KTAdSupportManager
+    /// <summary>
+    /// The screens' ad facade: placement names, and each show wrapped in the music's pause and
+    /// resume. The reward itself is the screens' (through the run director).
+    /// </summary>
+    public static partial class KTAdSupportManager
     {
         public static readonly string RETRY = "Retry";
         public static readonly string COIN_MULTIPLIER = "Coin_multiplier";
         public static readonly string BOOST = "Boost";
+        public static readonly string FREE_COINS = "Free_Coins";
+        public static readonly string FREE_REWARD1 = "Ladder_Reward_1";
+        public static readonly string FREE_REWARD2 = "Ladder_Reward_2";
+        public static readonly string FREE_REWARD3 = "Ladder_Reward_3";
+        public static readonly string FREE_REWARD4 = "Ladder_Reward_4";
+        public static readonly string FREE_SPIN = "Free_Spin";
+        public static readonly string DAILY_CHALLENGE_REWARD_DOUBLE = "Daily_Challenge_Reward_Double";
+        public static readonly string SAFE_BOX_REWARD_DOUBLE = "Safe_Box_Reward_Double";
+        public static readonly string FREE_TOKENS_STORE = "Free_Tokens_Store";
+        public static readonly string SPEED_UP_MYSTERYBOX = "Speed_Up_MysteryBox";
+        public static readonly string DOUBLE_FREE_SPIN_REWARD = "Free_Spin_Doubler";
+        public static readonly string DOUBLE_FREE_COINS_REWARD = "Free_Coins_Doubler";
+        public const string WELCOME_BACK = "Welcome_Back";
+        public static readonly string FREE_POPUP_TOKEN = "Popup_Token";
+        public static readonly string FREE_POPUP_COINS = "Popup_Coins";
+        public static readonly string MISSION_SKIP = "Mission_Skip";
+        public static readonly string BOSS_FIGHT_LADDER = "Boss_Fight_Ladder";
+        public static readonly string WELCOME_BACK_NEW = "Welcome_Back_New";
+        public static readonly string FREE_SKIN = "Free_Skin";
+        public static readonly string INSUFFICIENT_HEADSTART = "Insufficient_Headstart";
         public static readonly string MAIN_MENU = "Main_Menu";
+        public static readonly string STORE = "Store";
+        public static readonly string EXIT = "Exit";
         public static readonly string RESULT_SCREEN = "Result_Screen";
-
-        /// <summary>Whether a rewarded video of a placement can be shown now; none by default.</summary>
-        public static Func<string, bool>? VideoSource { get; set; }
-
-        /// <summary>How a shown video ends (true: watched to the end and rewarded); rewarded by default once a video fills.</summary>
-        public static Func<string, bool>? ResultSource { get; set; }
-
-        /// <summary>Videos shown, by placement, in order.</summary>
-        public static List<string> ShownVideos { get; } = new();
+        public static readonly string LEADERBOARD_HOME = "Leaderboard_Home";
+        public static readonly string WORDHUNT_HOME = "Wordhunt_Home";
+        public static readonly string ME_HOME = "Me_Home";
+        public static readonly string MISSIONS_HOME = "Missions_Home";
+        public static readonly string SETTINGS_HOME = "Settings_Home";
+        public static readonly string SHOP_HOME = "Shop_Home";
 
         public static bool IsVideoAvailable(string placement)
         {
-            bool available = Ask(VideoSource, placement, false);
-            Debug.Log("KTAdSupportManagerIsVideoAvailable()->>Video for placement: " + placement + " Availablity:- " + available);
+            bool available = AdMediationManager.IsVideoAdAvailable(placement);
+            KTPluginsLogs.Log("KTAdSupportManagerIsVideoAvailable()->>Video for placement: " + placement + " Availablity:- " + available);
             return available;
         }
 
-        public static bool IsInterstitialAvailable(string placement) => false;
+        public static bool IsInterstitialAvailable(string placement)
+        {
+            bool available = AdMediationManager.IsInterstitialAdAvailable(placement);
+            KTPluginsLogs.Log("KTAdSupportManagerIsInterstitialAvailable()->>Interstitial for placement: " + placement + " Availablity :- " + available);
+            return available;
+        }
 
         /// <summary>Shows a rewarded video; nothing at all happens (no callback) when none is available.</summary>
-        public static void ShowVideoRewardAd(string placement, Action<AdRequestInfo>? callback)
+        public static void ShowVideoRewardAd(string placement, AdMediationManager.OnAdRequestResult? callback)
         {
             if (!IsVideoAvailable(placement)) return;
             PauseAudio();
-            Debug.Log("KTAdSupportManager.ShowVideoRewardAd placement :-" + placement);
-            ShownVideos.Add(placement);
-            bool granted = Ask(ResultSource, placement, true);
-            var info = new AdRequestInfo { placement = placement, isRequestSuccessfull = granted, shouldReleaseReward = granted };
-            (callback ?? OnAdResult)(info);
+            KTPluginsLogs.Log("KTAdSupportManager.ShowVideoRewardAd placement :-" + placement);
+            AdMediationManager.ShowVideoAd(placement, callback ?? OnAdResult);
         }
 
-        public static void ShowInterstitialAd(string placement, Action<AdRequestInfo>? callback) { }
+        public static void ShowInterstitialAd(string placement, AdMediationManager.OnAdRequestResult? callback)
+        {
+            if (!IsInterstitialAvailable(placement)) return;
+            PauseAudio();
+            KTPluginsLogs.Log("KTAdSupportManager.ShowInterstitialAd placement :-" + placement);
+            AdMediationManager.ShowInterstitialAd(placement, callback ?? OnAdResult);
+        }
+
+        /// <summary>An interstitial after <paramref name="delay"/> seconds of game time, if one is available then.</summary>
+        public static void ShowInterstitialAd_Delay(string placement, float delay, AdMediationManager.OnAdRequestResult? callback)
+        {
+            callback ??= OnAdResult;
+            PluginTaskHost.Start(Delayed(placement, delay, callback), "KTAdSupportManager.ShowInterstitialAd_Delay");
+        }
+
+        private static System.Collections.IEnumerator Delayed(string placement, float delay, AdMediationManager.OnAdRequestResult callback)
+        {
+            yield return new WaitForSeconds(delay);
+            if (IsInterstitialAvailable(placement)) ShowInterstitialAd(placement, callback);
+        }
 
         public static void PauseAudio() => AudioManager.instance?.PauseMusic();
 
@@ -65,28 +96,94 @@ namespace Brakkon
             if (DataManager.instance?.getMusicState() ?? true) AudioManager.instance?.ResumeMusic();
         }
 
-        public static void OnAdResult(AdRequestInfo info)
+        public static void OnAdResult(AdRequestInfo adReqInfo)
         {
-            Debug.Log("KTAdSupportManagerOnAdResult()->>" + info);
-            if (info.isRequestSuccessfull) ResumeAudio();
+            KTPluginsLogs.Log("KTAdSupportManagerOnAdResult()->>" + adReqInfo);
+            if (!adReqInfo.isRequestSuccessfull) return;
+            ResumeAudio();
+            if (adReqInfo.shouldReleaseReward) ReleaseReward(adReqInfo);
         }
 
-        private static bool Ask(Func<string, bool>? source, string placement, bool fallback)
+        public static void ReleaseReward(AdRequestInfo adReqInfo) => KTPluginsLogs.Log("KTAdSupportManagerReleaseReward()->>" + adReqInfo);
+    }
+
+    /// <summary>A placement's switch and cap from the remote variables.</summary>
+    public sealed class MONETIZATION_DATA
+    {
+        public string Placement = "";
+        public bool IsEnable;
+        public int param_1;
+    }
+
+    /// <summary>The older ad facade; two screens still read its names.</summary>
+    public sealed class AdMonetizationVariables
+    {
+        public static readonly string RETRY = "Retry";
+        public static readonly string COIN_MULTIPLIER = "Coin_multiplier";
+        public static readonly string BOOST = "Boost";
+        public static readonly string FREE_COINS = "Free_Coins";
+        public static readonly string FREE_SPIN = "Free_Spin";
+        public static readonly string DAILY_CHALLENGE_REWARD_DOUBLE = "Daily_Challenge_Reward_Double";
+        public static readonly string SAFE_BOX_REWARD_DOUBLE = "Safe_Box_Reward_Double";
+        public static readonly string FREE_TOKENS_STORE = "Free_Tokens_Store";
+        public static readonly string SPEED_UP_MYSTERYBOX = "Speed_Up_MysteryBox";
+        public static readonly string DOUBLE_FREE_SPIN_REWARD = "Free_Spin_Doubler";
+        public static readonly string RESULT_SCREEN_REWARD_BANNER = "Result_Screen_Reward_Banner";
+        public static readonly string WELCOME_BACK_NEW = "Welcome_Back_New";
+        public static readonly string MAIN_MENU = "Main_Menu";
+        public static readonly string STORE = "Store";
+        public static readonly string EXIT = "Exit";
+        public static readonly string RESULT_SCREEN = "Result_Screen";
+
+        private static AdMonetizationVariables? _instance;
+        public static AdMonetizationVariables Instance => _instance ??= new AdMonetizationVariables();
+        public static void Init() => _ = Instance;
+
+        public static void ShowVideoAd(string placement, AdMediationManager.OnAdRequestResult? callback)
         {
-            if (source is null) return fallback && VideoSource is not null;
-            try { return source(placement); }
-            catch (Exception e)
+            PauseAudio();
+            AdMediationManager.ShowVideoAd(placement, callback);
+        }
+
+        public static void PauseAudio() => KTAdSupportManager.PauseAudio();
+        public static void ResumeAudio() => KTAdSupportManager.ResumeAudio();
+
+        public static void PreloadInterstitialAd(string placement, AdMediationManager.OnAdRequestResult? callback) => AdMediationManager.PreloadInterstitialAd(placement, callback);
+
+        public static bool IsInterstitialAvailable(string placement)
+        {
+            bool available = AdMediationManager.IsInterstitialAdAvailable(placement);
+            KTPluginsLogs.Log("AdMonetizationVariablesIsInterstitialAvailable()->>Interstitial for placement: " + placement + " Availablity :- " + available);
+            if (!available) PreloadInterstitialAd(placement, null);
+            return available;
+        }
+
+        /// <summary>An interstitial; with none available a given callback is called at once with no request (null).</summary>
+        public static void ShowInterstitialAd(string placement, Action<AdRequestInfo?>? callback)
+        {
+            if (!IsInterstitialAvailable(placement))
             {
-                Debug.LogWarning("KTAdSupportManager: the ad answer for " + placement + " failed: " + e.Message);
-                return false;
+                callback?.Invoke(null);
+                return;
             }
+            KTPluginsLogs.Log("AdMonetizationVariables.ShowInterstitialAd placement :-" + placement);
+            PauseAudio();
+            AdMediationManager.ShowInterstitialAd(placement, callback is null ? OnAdResult : info => callback(info));
         }
 
-        internal static void ResetForTests()
+        public static void OnAdResult(AdRequestInfo adReqInfo)
         {
-            VideoSource = null;
-            ResultSource = null;
-            ShownVideos.Clear();
+            KTPluginsLogs.Log("AdMonetizationVariablesOnAdResult()->>" + adReqInfo);
+            if (adReqInfo.isRequestSuccessfull) ResumeAudio();
         }
+
+        public static MONETIZATION_DATA GetAdMonetizationItem(string placementId)
+        {
+            int cap = ParseStrToInt(PluginsManager.GetVariableValue(placementId + "_cap"), 0);
+            return new MONETIZATION_DATA { Placement = placementId, param_1 = cap, IsEnable = cap > 0 };
+        }
+
+        public static int ParseStrToInt(string? value, int defaultValue) =>
+            int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : defaultValue;
     }
 }

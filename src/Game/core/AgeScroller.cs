@@ -243,7 +243,7 @@ public sealed class AgeScroller : Behaviour
             OnMinorAgeSelection();
             return;
         }
-        if (age >= AgeGateManager.LegalAge && AdMediationManager.IsSDkEnabled(AdMediationManager.WEXO, age))
+        if (age >= AgeGateManager.LegalAge && KTPlugins.AdMediation.AdMediationManager.IsSDkEnabled(KTPlugins.AdMediation.AdSdk.WEXO, age))
         {
             AndroidPermissionUtil.onAllRequiredPermissionGrantedCallback = static _ => { };
             KTPluginsManager.InitializeUtilClasses();

@@ -16,6 +16,8 @@ public partial class GameManager
     [NonSerialized] public Coroutine? reviveCoroutine;
     public float revivePanelDelay = 1f;
     [NonSerialized] public float reviveShownTime;
+    // When the revive video started: the time it played is given back to the offer's countdown.
+    [NonSerialized] private float _reviveVideoStartedAt;
     [NonSerialized] public int ReviveTimer = 3;
     [NonSerialized] public int currReqTokens;
     [NonSerialized] public PowerUpDataManager.eRewardType currReward;
@@ -131,6 +133,7 @@ public partial class GameManager
             return;
         }
         m_watchingRetryVideo = true;
+        _reviveVideoStartedAt = Time.GameTime;
         KTAnalyticsManager.SendEvent_TinyBrakkon("Revive_Popup", "Watch_Video");
         KTAdSupportManager.ShowVideoRewardAd(KTAdSupportManager.RETRY, OnReviveVideoResult);
     }
@@ -141,6 +144,7 @@ public partial class GameManager
     /// </summary>
     public void OnReviveVideoResult(AdRequestInfo info)
     {
+        if (m_watchingRetryVideo) reviveShownTime += Time.GameTime - _reviveVideoStartedAt;
         m_watchingRetryVideo = false;
         bool granted = info is { shouldReleaseReward: true, isRequestSuccessfull: true };
         bool offerOpen = isReviveActive && !runBanked;

@@ -65,7 +65,7 @@ public sealed class QualityCheck : Behaviour
             yield break;
         }
         KTAdMediationManager.Initialize((int)age);
-        if (age >= AgeGateManager.LegalAge && AdMediationManager.IsSDkEnabled(AdMediationManager.WEXO, (int)age))
+        if (age >= AgeGateManager.LegalAge && KTPlugins.AdMediation.AdMediationManager.IsSDkEnabled(KTPlugins.AdMediation.AdSdk.WEXO, (int)age))
         {
             // The result is not logged: it sits next to the age, which is personal data.
             _permissionAnswered = false;

@@ -100,6 +100,7 @@ public static partial class AndroidDevice
         InstallOverlays();
         InstallShortcutsAndSystem();
         AndroidSystemUIView.Install();
+        SimulatedAdvertView.Install();
     }
 
     internal static AndroidSystemUI UI => AndroidSystemUI.Current;

@@ -265,7 +265,7 @@ public class ReviveRunTests : IDisposable
         Assert.Equal(GUIState.EndGame, _f.Gui.guiState);
         int used = Gm.Revive_Used;
         // the ad network answers late, rewarded
-        Gm.OnReviveVideoResult(new Brakkon.KTPlugins.AdMediation.AdRequestInfo { placement = KTAdSupportManager.RETRY, isRequestSuccessfull = true, shouldReleaseReward = true });
+        Gm.OnReviveVideoResult(new Brakkon.KTPlugins.AdMediation.AdRequestInfo(Brakkon.KTPlugins.AdMediation.AdType.AD_REWARD_VIDEO, KTAdSupportManager.RETRY, Brakkon.KTPlugins.AdMediation.RequestType.AD_SHOW) { isRequestSuccessfull = true, shouldReleaseReward = true });
         _f.Host.RunSeconds(1);
         Assert.False(Gm.gameActive);
         Assert.Equal(0, Gm.ReviveUsedCount);

@@ -30,6 +30,13 @@ public sealed class StartupFlowTests : IAsyncLifetime
     private string Scene => _app.Host.World.ActiveScene.Name;
     private List<string> Entered => _app.Host.World.ScenesEntered.Select(s => s.name).ToList();
 
+    // The partner network is eligible only once the player's country is known (cached from an earlier launch).
+    private static void KnownCountry()
+    {
+        KTPlayerPref.SetString(KTCountryUtil.PREF_KEY_COUNTRY_CODE, "IN");
+        KTPlayerPref.SetString(KTCountryUtil.PREF_KEY_COUNTRY_NAME, "India");
+    }
+
     private static int PermissionAsks => AndroidRuntime.CallsOf("askOnlyOptionalPermissions").Count;
 
     [Fact]
@@ -74,8 +81,8 @@ public sealed class StartupFlowTests : IAsyncLifetime
         Assert.NotNull(GameObject.Find("Main Camera")!.GetComponent<PostProcessingScriptable>());
         Assert.NotNull(EngineObject.FindObjectOfType<LoadingBar>(true));
 
-        // Second launch: the stored age and acceptance skip the gate; an adult is asked for the optional permissions.
-        Launch();
+        // Second launch: the stored age and acceptance skip the gate; an adult in a known country is asked for the optional permissions.
+        Launch(KnownCountry);
         Assert.True(_app.RunUntil(() => Scene == GameScenes.Splash, maxGameSeconds: 20), _app.Tail());
         Assert.Equal(new[] { GameScenes.FirstScene, GameScenes.QualityCheck, GameScenes.Splash }, Entered);
         Assert.Equal(new[] { expectedAge }, KTAdMediationManager.InitializeCalls);
@@ -155,6 +162,7 @@ public sealed class StartupFlowTests : IAsyncLifetime
             PlayerPrefs.SetFloat(AgeGateManager.USER_AGE_KEY, 30);
             PlayerPrefs.SetInt(QualityCheck.EulaAcceptedKey, 1);
             QualityCheck.PermissionReplyTimeoutSeconds = 3f;
+            KnownCountry();
             AndroidRuntime.Register(AndroidDevice.PermissionManagerClass, "askOnlyOptionalPermissions", _ => null);
         });
         Assert.True(_app.RunUntil(() => Scene == GameScenes.Splash, maxGameSeconds: 20), _app.Tail());
@@ -170,7 +178,7 @@ internal static class StartupReset
         QualityLevel.ResetForTests();
         ResolutionManager.ResetForTests();
         KTAdMediationManager.ResetForTests();
-        AdMediationManager.ResetForTests();
+        Brakkon.KTPlugins.AdMediation.AdMediationManager.ResetForTests();
         ForceUpdateManager.ResetForTests();
         QualityCheck.PermissionReplyTimeoutSeconds = 10f;
         AndroidDevice.Facts = new DeviceFacts();

@@ -1,0 +1,271 @@
+using Brakkon.KTPlugins.Utilities;
+using Brakkon.KTPlugins;
+using Brakkon.KTPlugins.AdMediation;
+using Brakkon.Platform;
+
+namespace Brakkon;
+
+/// <summary>
+/// The IronSource adapter over its network: availability, shows, and the network's events turned
+/// into the mediation's reports. A video's reward is the success; a close without it ends the
+/// request unrewarded; an interstitial succeeds when it closes.
+/// </summary>
+public sealed class KTIronSourceManager : KTAdSDK
+{
+    public const string OBJECT_NAME = "IronSourceEvents";
+    public const string GuidKey = "KT_IRONSOURCE_GUID";
+
+    public static KTIronSourceManager? instance;
+    private SimulatedAdNetwork _network = null!;
+    private bool _rewardedThisShow, _showingVideo;
+
+    public static void Initialize()
+    {
+        if (instance is { IsAlive: true }) return;
+        new GameObject(OBJECT_NAME).AddComponent<KTIronSourceManager>();
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        _network = SimulatedAdNetworks.Get(AdSdk.IRONSOURCE.ToString());
+        if (instance is { IsAlive: true }) return;
+        instance = this;
+        AdMediationManager.RegisterAdSDK(AdSdk.IRONSOURCE, this);
+    }
+
+    protected override void OnEnable()
+    {
+        _network.Opened += OnOpened;
+        _network.Rewarded += OnRewarded;
+        _network.Closed += OnClosed;
+        _network.ShowFailed += OnShowFailed;
+    }
+
+    protected override void OnDisable()
+    {
+        _network.Opened -= OnOpened;
+        _network.Rewarded -= OnRewarded;
+        _network.Closed -= OnClosed;
+        _network.ShowFailed -= OnShowFailed;
+    }
+
+    protected override void OnDestroy() { if (ReferenceEquals(instance, this)) instance = null; }
+
+    protected override void Start()
+    {
+        KTPluginsLogs.Log("KTIronsource->Ironsource SDK Intitialization Start");
+        AdMediationManager.GetSDKKey("ironsourceAndroidKey", "");
+        GetGUID();
+        KTPluginsLogs.Log("KTIronSourceManager. Ironsource SDK Intitialization End");
+    }
+
+    public static string GetGUID()
+    {
+        string? id = KTPlayerPref.GetString(GuidKey, null);
+        if (string.IsNullOrEmpty(id))
+        {
+            KTPluginsLogs.Log("KTIsonsource->GetGUID->>Did not found guid in Pref, Generating New");
+            id = Guid.NewGuid().ToString("D");
+            KTPlayerPref.SetString(GuidKey, id);
+        }
+        KTPluginsLogs.Log("KTIsonsource->GetGUID->>GUID:" + id);
+        return id;
+    }
+
+    public override void PreloadVideoAd(string placement) =>
+        KTPluginsLogs.Log(_network.HasAd(placement) ? "KTIronSourceManager.PreloadVideoAd()->>Rewarded Ad is Ready" : "KTIronSourceManager.PreloadVideoAd()->>No Rewarded Ad Available to Preload");
+
+    public override void PreloadInterstitialAds(string placement) =>
+        KTPluginsLogs.Log(_network.HasAd(placement) ? "KTIronSourceManager.PreloadInterstitialAds()->>Interstitial Ad is Ready" : "KTIronSourceManager.PreloadInterstitialAds()->>No Interstitial Ad Available to Preload");
+
+    public override bool IsRewardVideoAvailable(string placement) => _network.HasAd(placement);
+    public override bool IsInterstitialAvailable(string placement) => _network.HasAd(placement);
+
+    public override void ShowVideoAd(string placement, AdRequestInfo adRequestInfo)
+    {
+        KTPluginsLogs.Log("KTIronSourceManager.ShowVideoAd()->>Called, Placement: " + placement);
+        if (!IsRewardVideoAvailable(placement))
+        {
+            KTPluginsLogs.Log("KTIronSourceManager.ShowVideoAd()->>No Rewarded Ad Available to display");
+            AdMediationManager.OnAdRequestFailed();
+            return;
+        }
+        _rewardedThisShow = false;
+        _showingVideo = true;
+        _network.Show(placement, true);
+    }
+
+    public override void ShowInterstitialAds(string placement, AdRequestInfo adRequestInfo)
+    {
+        KTPluginsLogs.Log("KTIronSourceManager.ShowInterstitialAds()->>Called, Placement: " + placement);
+        if (!IsInterstitialAvailable(placement))
+        {
+            KTPluginsLogs.Log("KTIronSourceManager.ShowInterstitialAds()->>No Interstitial Ad Available to display");
+            AdMediationManager.OnAdRequestFailed();
+            PreloadInterstitialAds(placement);
+            return;
+        }
+        _showingVideo = false;
+        _network.Show(placement, false);
+    }
+
+    private static void OnOpened(string placement) => KTPluginsLogs.Log("KTIronSourceManager.OnRewardedVideoAdOpenedEvent()->>Called");
+
+    private void OnRewarded(string placement, string currency, int amount)
+    {
+        _rewardedThisShow = true;
+        AdMediationManager.OnAdRequestSuccess(currency, amount, false);
+    }
+
+    private void OnClosed(string placement, bool ranToEnd)
+    {
+        if (!_showingVideo) AdMediationManager.OnAdRequestSuccess("", 0, false);
+        else if (!_rewardedThisShow) AdMediationManager.OnAdClosedWithoutReward();
+    }
+
+    private static void OnShowFailed(string placement, string error)
+    {
+        KTPluginsLogs.Log("KTIronSourceManager.OnRewardedVideoShownFailEvent()->>Called, Value: " + error);
+        AdMediationManager.OnAdRequestFailed();
+    }
+}
+
+/// <summary>
+/// The Pokkt adapter: the network only says "cached" or "not cached", so a placement is asked to
+/// cache first and shows once cached; a video completes with its gratification.
+/// </summary>
+public sealed class KTPokktManager : KTAdSDK
+{
+    public const string OBJECT_NAME = "KTPokktManager";
+
+    public static KTPokktManager? instance;
+    public string pokktAndroidKey = "", pokktSecurityAndroidKey = "";
+    private readonly Dictionary<string, bool> adCachedStatusDict = new();
+    private readonly Dictionary<string, bool> adCacheProgressDict = new();
+    private AdRequestInfo? currentAdRequest;
+    private bool _gratified;
+    private SimulatedAdNetwork _network = null!;
+
+    public static void Initialize()
+    {
+        if (instance is { IsAlive: true }) return;
+        var go = new GameObject(OBJECT_NAME);
+        instance = go.AddComponent<KTPokktManager>();
+        AdMediationManager.RegisterAdSDK(AdSdk.POKKT, instance);
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        _network = SimulatedAdNetworks.Get(AdSdk.POKKT.ToString());
+    }
+
+    protected override void OnEnable()
+    {
+        _network.Opened += OnAdDisplayedResult;
+        _network.Rewarded += OnAdGratified;
+        _network.Closed += OnAdClosed;
+        _network.ShowFailed += OnAdDisplayFailed;
+    }
+
+    protected override void OnDisable()
+    {
+        _network.Opened -= OnAdDisplayedResult;
+        _network.Rewarded -= OnAdGratified;
+        _network.Closed -= OnAdClosed;
+        _network.ShowFailed -= OnAdDisplayFailed;
+    }
+
+    protected override void OnDestroy() { if (ReferenceEquals(instance, this)) instance = null; }
+
+    protected override void Start()
+    {
+        pokktAndroidKey = AdMediationManager.GetSDKKey("pokktAndroidKey", "") ?? "";
+        pokktSecurityAndroidKey = AdMediationManager.GetSDKKey("pokktSecurityAndroidKey", "") ?? "";
+    }
+
+    public override bool IsRewardVideoAvailable(string placement) => Available(placement);
+    public override bool IsInterstitialAvailable(string placement) => Available(placement);
+
+    private bool Available(string placement)
+    {
+        if (adCachedStatusDict.GetValueOrDefault(placement)) return true;
+        PreloadAd(placement);
+        return false;
+    }
+
+    public override void PreloadVideoAd(string placement) { KTPluginsLogs.Log("KTPokktManager->PreloadVideoAd: " + (placement ?? "Null")); PreloadAd(placement ?? ""); }
+    public override void PreloadInterstitialAds(string placement) { KTPluginsLogs.Log("KTPokktManager->PreloadInterstitialAds: " + (placement ?? "Null")); PreloadAd(placement ?? ""); }
+
+    public override void ShowVideoAd(string placement, AdRequestInfo request) => Show(placement, request, true);
+    public override void ShowInterstitialAds(string placement, AdRequestInfo request) => Show(placement, request, false);
+
+    private void Show(string placement, AdRequestInfo request, bool video)
+    {
+        currentAdRequest = request;
+        if (Available(placement))
+        {
+            _gratified = false;
+            _network.Show(placement, video);
+            return;
+        }
+        KTPluginsLogs.Log("KTPokktManager->>Show: " + (video ? "No Video Ad Available to display" : "No Interstitial Ad Available to display"));
+        OnAdRequestComplete(false, "", 0);
+        PreloadAd(placement);
+    }
+
+    /// <summary>Asks the network to cache a screen once; the simulated network answers at once.</summary>
+    private void PreloadAd(string placement)
+    {
+        if (adCacheProgressDict.GetValueOrDefault(placement)) { KTPluginsLogs.Log("KTPokktManager->>Preload Already requested for placement: " + placement); return; }
+        if (adCachedStatusDict.GetValueOrDefault(placement)) { KTPluginsLogs.Log("KTPokktManager->>Already Preloaded ad for placement: " + placement); return; }
+        KTPluginsLogs.Log("KTPokktManager->>Preloading for placement: " + placement);
+        adCacheProgressDict[placement] = true;
+        OnAdCachingResult(placement, _network.HasAd(placement));
+    }
+
+    private void OnAdCachingResult(string placement, bool success)
+    {
+        adCacheProgressDict[placement] = false;
+        adCachedStatusDict[placement] = success;
+    }
+
+    private void OnAdDisplayedResult(string placement)
+    {
+        adCachedStatusDict[placement] = false;
+        PreloadAd(placement);
+        if (currentAdRequest == null) KTPluginsLogs.Log("KTPokktManager->OnAdDisplayedResult: CurrentAdRequest is null");
+        // a shown video completes with its gratification, an interstitial when it closes
+    }
+
+    private void OnAdDisplayFailed(string placement, string error)
+    {
+        adCachedStatusDict[placement] = false;
+        PreloadAd(placement);
+        OnAdRequestComplete(false, "", 0);
+    }
+
+    private void OnAdGratified(string placement, string currency, int reward)
+    {
+        _gratified = true;
+        OnAdRequestComplete(true, "Gold", reward);
+        adCachedStatusDict[placement] = false;
+    }
+
+    private void OnAdClosed(string placement, bool completed)
+    {
+        KTPluginsLogs.Log("KTPokktManager->OnAdClosed: " + placement + ", " + completed);
+        AdRequestInfo? request = currentAdRequest;
+        if (request == null) return;
+        if (request.adTypeEnum != AdType.AD_REWARD_VIDEO) OnAdRequestComplete(true, "", 0);
+        else if (!_gratified) { currentAdRequest = null; AdMediationManager.OnAdClosedWithoutReward(); }
+    }
+
+    private void OnAdRequestComplete(bool isSuccess, string currency, int quantity)
+    {
+        currentAdRequest = null;
+        if (isSuccess) AdMediationManager.OnAdRequestSuccess(currency, quantity, false);
+        else AdMediationManager.OnAdRequestFailed();
+    }
+}
