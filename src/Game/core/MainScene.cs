@@ -87,6 +87,7 @@ public static class MainScene
         var go = new GameObject("GameManager");
         go.SetActive(false);
         go.AddComponent<CharacterManager>();
+        go.AddComponent<SpecialPowerUpManager>();
         GameManager gm = go.AddComponent<GameManager>();
         gm.characterTemplates = HeroRig.CreateHero;
         // the chaser the design data names ("Characters/Chaser"); none when it names none
