@@ -101,7 +101,10 @@ public class CharacterTests : IDisposable
     [Fact]
     public void Once_every_lockable_character_is_unlocked_no_token_is_drawn_and_the_caps_leave_the_track()
     {
+        _f.Dispose();
+        _f = new RunFixture(track: _ => TrackScene.Build(configure: TrackContentKit.Fill));
         _f.ToMenu();
+        Assert.False(InfiniteObjectManager.instance!.capsRemoved);
         Assert.NotEqual(CharacterType.POLICE, Cm.GetNextCharacterToken());
         for (var t = CharacterType.ARMY; t < CharacterType.MAX; t++)
             if (!Cm.IsCharacterUnlockedByIAP(t)) Cm.SetCharacterUnlocked(t, 0);
