@@ -57,6 +57,10 @@ public sealed class SpecialPowerUpPanel : ShownPanel
     {
         if (Camera.Main is { } main) main.CullingMask &= ~(1 << CarouselLayer);
         if (_stage is null) BuildModels();
+        // right to left the arrows trade places (the mirror): each still points the way it browses
+        AboutUs.PointBack(backButton);
+        AboutUs.PointBack(previousButton);
+        AboutUs.PointBack(nextButton);
         EnablePanel(activePanel);
         JumpToFirstLocked();
         CoinUpdate();
@@ -297,11 +301,13 @@ public sealed class SpecialPowerUpPanel : ShownPanel
             bool near = Math.Abs(offset) <= 1;
             model.SetActive(near);
             if (!near) continue;
-            var target = new Vector3(offset * SlotSpacing, 0f, offset == 0 ? 0.6f : -0.4f);
+            // the previous figure stands on the side of the previous arrow: the left, the right in Arabic
+            float side = PanelKit.IsArabic ? 1f : -1f;
+            var target = new Vector3(side * offset * SlotSpacing, 0f, offset == 0 ? 0.6f : -0.4f);
             model.Transform.LocalPosition = Vector3.Lerp(model.Transform.LocalPosition, target, 0.3f);
             float scale = offset == 0 ? 1f : 0.75f;
             model.Transform.LocalScale = new Vector3(scale, scale, scale);
-            model.Transform.LocalRotation = QuaternionEx.Euler(0f, offset * -25f, 0f);
+            model.Transform.LocalRotation = QuaternionEx.Euler(0f, side * offset * 25f, 0f);
         }
     }
 
