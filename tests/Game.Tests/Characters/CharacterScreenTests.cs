@@ -170,4 +170,26 @@ public class CharacterScreenTests : IDisposable
         Color shirt = _f.Run.Hero.GetComponentInChildren<ModelParts>()!.Parts[0].Color;
         Assert.Equal(HeroRig.LookOf(CharacterType.POLICE, 1).Shirt, shirt);
     }
+
+    [Fact]
+    public void The_token_notice_says_how_many_are_missing_and_then_that_the_character_is_unlocked()
+    {
+        _f.Run.ToRun();
+        Cm.SetCharCollectedTokens(CharacterType.ARMY, 8);
+        _f.Host.RunSeconds(3);
+        var seen = new List<(string, string, float, string)>();
+        for (int i = 0; i < 2; i++)
+        {
+            Cm.SetCharCollectedTokens(CharacterType.ARMY, 1);
+            _f.Host.RunFrames(2);
+            CharacterTokenNotification n = Shown<CharacterTokenNotification>();
+            seen.Add((n.title!.Text, n.titleDesc!.Text, n.progress!.Value, n.progressLabel!.Text));
+            Assert.True(n.militaryCap!.ActiveSelf && !n.NavyCap!.ActiveSelf && !n.AirforceCap!.ActiveSelf);
+            _f.Host.RunSeconds(3);
+        }
+        Assert.Equal(("Soldier", "Collect 1 more to unlock ARMY", 0.9f, "9/10"), seen[0]);
+        Assert.Equal(("Soldier", "Character unlocked!", 1f, "10/10"), seen[1]);
+    }
+
+    private static T Shown<T>() where T : Behaviour => EngineObject.FindObjectOfType<T>() ?? throw new Xunit.Sdk.XunitException(typeof(T).Name + " is not shown");
 }
