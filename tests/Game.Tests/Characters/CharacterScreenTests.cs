@@ -117,6 +117,21 @@ public class CharacterScreenTests : IDisposable
         Assert.True(Cm.IsCharacterUnlocked(CharacterType.NAVY));
     }
 
+    [Fact]
+    public void Tokens_worth_more_than_the_price_unlock_for_free_and_never_pay_coins_out()
+    {
+        Open();
+        Cm.CharacterInfo.CharTokenValueInGold = 1000;
+        Cm.SetCharCollectedTokens(CharacterType.ARMY, 5);
+        Assert.Equal(-3000, Cm.GetCharacterUnlockAmount(CharacterType.ARMY, 0));
+        int coins = _f.Data.GetTotalCoins();
+        Browse(CharacterType.ARMY);
+        Assert.Equal("0", Screen.priceLabel!.Text);
+        _f.TapOrFail(Screen.buyButton, "the buy button");
+        Assert.True(Cm.IsCharacterUnlocked(CharacterType.ARMY));
+        Assert.Equal(coins, _f.Data.GetTotalCoins());
+    }
+
     [Theory]
     [InlineData(59, false)]
     [InlineData(60, true)]
