@@ -221,7 +221,13 @@ public sealed class SpecialPowerUpPanel : ShownPanel
         }
         for (int k = 0; k < 3; k++)
         {
-            if (skinButtons[k] is { } b && b.background is { } bg) bg.SpriteName = k == selectedSubCharacter ? "button_orange" : "button_blue";
+            if (skinButtons[k] is { } b && b.background is { } bg)
+            {
+                // the button's own state colours would put the normal sprite back on the next hover
+                string sprite = k == selectedSubCharacter ? "button_orange" : "button_blue";
+                bg.SpriteName = b.normalSprite = sprite;
+                if (b.button is not null) b.button.NormalSprite = sprite;
+            }
             bool lookLocked = k == 0 ? !unlocked : !cm.IsCharacterUnlocked(type, k);
             skinLocks[k]?.GameObject.SetActive(lookLocked);
         }
