@@ -95,6 +95,7 @@ public static class MainScene
         var go = new GameObject("GameManager");
         go.SetActive(false);
         go.AddComponent<CharacterManager>();
+        go.AddComponent<SpecialPowerUpManager>();
         GameManager gm = go.AddComponent<GameManager>();
         gm.enemy = villain;
         gm.characterTemplates = HeroRig.CreateHero;

@@ -79,7 +79,7 @@ public sealed class PowerUpManager : Behaviour
     {
         instance = this;
         // The missions read the same upgrade levels the durations use (0 magnet, 1 doubler, 2 shield, 3 speed).
-        MissionManager.UpgradeLevelReader = static entry => UpgradeData.instance.At(entry)?.currentLevel ?? -1;
+        MissionManager.UpgradeLevelReader = static entry => UpgradeData.instance.At(entry)?.getUpgradelevel() ?? -1;
         if (GameObject.GetComponent<FlyCoinsManager>() is null) GameObject.AddComponent<FlyCoinsManager>();
     }
 
@@ -503,7 +503,7 @@ public sealed class PowerUpManager : Behaviour
     {
         if (type == SpecialPowerUpTypes.None) return;
         EnsureReferences();
-        SpecialPowerUpItem? item = SpecialPowerUpManager.Selected(type, out int index);
+        SpecialPowerUps? item = SpecialPowerUpManager.Selected(type, out int index);
         if (item is null)
         {
             Debug.LogError("PowerUpManager: no " + type + " to start (the special power-up list is empty)");

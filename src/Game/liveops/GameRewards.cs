@@ -70,7 +70,11 @@ public sealed class GameRewards
     public void MegaHeadStartReward(int value) => Data?.UpdateMegaHeadStartCount(value);
 
     /// <summary>Character tokens for one character (counted, and the character unlocked once enough are in).</summary>
-    public void ReleaseReward(CharacterType CapType, int value) => CapTokens.Add((int)CapType, value);
+    public void ReleaseReward(CharacterType CapType, int value)
+    {
+        if (CapType is < 0 or >= CharacterType.MAX || CharacterManager.instance is not { } cm) { Debug.LogWarning("A character-token reward without a character; nothing given"); return; }
+        cm.SetCharCollectedTokens(CapType, Math.Max(0, value));
+    }
 
     public void ReleaseMysteryBoxReward(int value)
     {

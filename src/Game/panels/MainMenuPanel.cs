@@ -79,11 +79,11 @@ public sealed class MainMenuPanel : ShownPanel
             b.clickType = type;
             b.SetAvailable(available);
         }
-        Set(Character_Selection, ClickType.CharacterSelection, false);
+        Set(Character_Selection, ClickType.CharacterSelection, true);
         Set(SettingsButton, ClickType.Settings, false);
         Set(FreeCoins, ClickType.FreeCoins, false);
         Set(StoreButton, ClickType.Store, false);
-        Set(Profile, ClickType.OnClickSpecialPowerUpPanel, false);
+        Set(Profile, ClickType.OnClickSpecialPowerUpPanel, true);
         Set(Play, ClickType.PlaceholderTutorial, true);
         Set(DailyChallenge, ClickType.DailyChallengeClick, false);
         Set(Missions, ClickType.OnClickMission, true);

@@ -23,8 +23,6 @@ public sealed class RewardPopup : Behaviour
     public int rewardIndex, CurrentReward, CurrentRewardValue;
     /// <summary>Whether the free-reward ladder panel is open (it hides the double-it offer).</summary>
     public static Func<bool> FreeRewardPanelOpen { get; set; } = static () => GUIManager.instance?.FreeRewardPanel is { ActiveInHierarchy: true };
-    /// <summary>The tokens a character needs (the character table's count; 0 when unknown).</summary>
-    public static Func<int, int> RequiredCapTokens { get; set; } = static _ => 0;
 
     private RewardType _paidAs;
     private bool _doubled;
@@ -99,20 +97,23 @@ public sealed class RewardPopup : Behaviour
             case RewardType.SPEEDBOOST: data.UpdateSpeedBoostCount(v); break;
             case RewardType.COIN_MAGNET: data.UpdateMagnetCount(v); break;
             case RewardType.COIN_DOUBLER: data.UpdateCoinDoublerCount(v); break;
-            case RewardType.CAP: CapTokens.Add(CapType, v); break;
+            case RewardType.CAP: GameRewards.Instance.ReleaseReward((CharacterType)CapType, v); break;
             default: data.adjustTotalCoins(v, first ? "REWARD_LADDER_COINS" : "Store_MysteryBox"); break;
         }
     }
+
 
     private void WriteTexts(Display d, int shownAmount)
     {
         if (d.PaidAs == RewardType.CAP)
         {
             bool hindi = Globals.CurrentLanguage == (int)LanguageSelectionType.Hindi;
-            string name = hindi ? Globals.GetEnglishText(CapTokens.NameId(CapType)) : PanelKit.Raw(CapTokens.NameId(CapType));
+            // unshaped here: the whole line is shaped once when it is set
+            string name = hindi ? CharacterManager.GetCharacterNameInEnglish((CharacterType)CapType) : PanelKit.Raw("Character_" + PanelKit.Num(CapType + 1));
             string title = hindi ? Globals.GetEnglishText(d.Title) : PanelKit.Raw(d.Title);
             string desc = hindi ? Globals.GetEnglishText(d.Description) : PanelKit.Raw(d.Description);
-            int missing = Math.Max(0, RequiredCapTokens(CapType) - CapTokens.Collected(CapType));
+            Character? ch = CharacterManager.instance?.GetCharacterData((CharacterType)CapType);
+            int missing = ch is null ? 0 : Math.Max(0, ch.ReqCharToken - ch.CollectedTokens);
             if (powerUpLabel is not null) SetMaybeEnglish(powerUpLabel, Format(title, PanelKit.Num(shownAmount) + " " + name), hindi);
             if (powerUpDescLabel is not null) SetMaybeEnglish(powerUpDescLabel, Format(desc, PanelKit.Num(missing), name), hindi);
             return;
@@ -143,7 +144,7 @@ public sealed class RewardPopup : Behaviour
     public void UpdateDoubleItBtnStatus()
     {
         bool show = !_doubled && PanelAds.Available("Free_Coins_Doubler")
-            && ((RewardType)CurrentReward != RewardType.CAP || !CapTokens.IsUnlocked(CapType))
+            && ((RewardType)CurrentReward != RewardType.CAP || !(CharacterManager.instance?.IsCharacterUnlocked((CharacterType)CapType) ?? true))
             && !FreeRewardPanelOpen();
         doubleItButton?.GameObject.SetActive(show);
     }
@@ -216,26 +217,5 @@ public sealed class RewardPopup : Behaviour
         // inside the card's foot: below it, the screen behind the veil has labels and buttons of its own
         PanelKit.Label(root, "TapToContinue", 0, -262, 560, 40, 26, 12, PanelKit.Soft, "Tap_To_Continue");
         return p;
-    }
-}
-
-/// <summary>The character tokens a reward gives: counted under the character's own key, unlocking it when enough are in.</summary>
-public static class CapTokens
-{
-    public static string Key(int type) => ((CharacterType)type).ToString() + "_TOKEN_CNT";
-    public static string NameId(int type) => "Character_" + PanelKit.Num(type + 1);
-
-    public static int Collected(int type) => type is >= 0 and < (int)CharacterType.MAX ? PlayerPrefs.GetInt(Key(type), 0) : 0;
-
-    public static bool IsUnlocked(int type) =>
-        type is >= 0 and < (int)CharacterType.MAX && PlayerPrefs.GetInt(((CharacterType)type).ToString() + "_UNLOCK", type == 0 ? 1 : 0) == 1;
-
-    public static void Add(int type, int count)
-    {
-        if (type is < 0 or >= (int)CharacterType.MAX) { Debug.LogWarning("A character-token reward without a character; nothing given"); return; }
-        int total = (int)Math.Min(int.MaxValue, (long)Collected(type) + Math.Max(0, count));
-        PlayerPrefs.SetInt(Key(type), total);
-        int required = RewardPopup.RequiredCapTokens(type);
-        if (required > 0 && total >= required) PlayerPrefs.SetInt(((CharacterType)type).ToString() + "_UNLOCK", 1);
     }
 }

@@ -7,6 +7,8 @@ public partial class PowerUpObject
 {
     [NonSerialized] public int playerLayer = -1;
     [NonSerialized] public GameManager? gameManager;
+    /// <summary>For a character token: the character it counts for, drawn when it is placed.</summary>
+    [NonSerialized] public CharacterType capCharacter = CharacterType.NONE;
 
     protected override void OnCreated()
     {
@@ -18,6 +20,7 @@ public partial class PowerUpObject
     {
         base.OnShown();
         gameManager ??= GameManager.instance;
+        capCharacter = powerUpType == PowerUpTypes.Cap && CharacterManager.instance is { } cm ? cm.GetNextCharacterToken() : CharacterType.NONE;
     }
 
     protected override void OnTriggerEnter(Collider other)
@@ -107,8 +110,8 @@ public partial class PowerUpObject
                 if (gm is not null) gm.modakCollected++;
                 break;
             case PowerUpTypes.Cap:
-                // The cap's token goes to its character once the character records keep tokens.
                 audio?.playSoundEffect(SoundEffects.Letters);
+                if (CharacterManager.instance is { } cm) cm.SetCharCollectedTokens(capCharacter == CharacterType.NONE ? cm.GetNextCharacterToken() : capCharacter, 1);
                 break;
         }
     }

@@ -1,36 +1,406 @@
 namespace Brakkon;
 
-// Stand-in: the selected character as the run director and the narrative read it. The characters
-// issue replaces this file (unlocks, tokens, costumes, linked power-ups).
+/// <summary>How a character or costume is obtained; the numbers are written in "CharacterInfoData.txt".</summary>
+public enum UnlockingMethod { NONE = 0, IAP = 1, GrindCurrency = 2, PremiumCurrency = 3, Subscription = 4 }
+
+/// <summary>One alternative costume of a character.</summary>
+[Serializable]
+public class SubCharacter
+{
+    public UnlockingMethod unlockBy;
+    public int UnlockAmount;
+    public string ProductId = "";
+    public PowerUpTypes LinkedPowerup = PowerUpTypes.None;
+    public int PowerupFrequency;
+    [NonSerialized] public bool bIsUnlocked;
+}
+
+/// <summary>One entry of the character table.</summary>
+[Serializable]
+public class Character
+{
+    public CharacterType type;
+    public int ReqCharToken;
+    public UnlockingMethod unlockBy;
+    public int UnlockAmount;
+    public int Weightage;
+    public bool comingSoon;
+    public string ProductId = "";
+    public PowerUpTypes LinkedPowerup = PowerUpTypes.None;
+    public int PowerupFrequency;
+    public SubCharacter[] subCharacter = { new(), new() };
+
+    [NonSerialized] public bool m_bIsUnlocked;
+    [NonSerialized] private int _collectedTokens;
+    [NonSerialized] private int _currentActive;
+
+    public int CollectedTokens { get => _collectedTokens; set => _collectedTokens = value; }
+    public int CurrentActive { get => _currentActive; set => _currentActive = value; }
+
+    /// <summary>
+    /// Reading unlocks on the spot a character that is free, needs no tokens, has no price or has
+    /// collected its tokens (and stores it); writing only sets the flag.
+    /// </summary>
+    public bool bIsUnlocked
+    {
+        get
+        {
+            if (m_bIsUnlocked) return true;
+            if (ReqCharToken != 0 && UnlockAmount != 0 && CollectedTokens < ReqCharToken && unlockBy != UnlockingMethod.NONE) return false;
+            m_bIsUnlocked = true;
+            CharacterManager.instance?.SetCharacterUnlocked(type, 0);
+            return true;
+        }
+        set => m_bIsUnlocked = value;
+    }
+
+    public bool UnlockByIAP => unlockBy is UnlockingMethod.IAP or UnlockingMethod.Subscription;
+
+    /// <summary>The costume slot of look 1 or 2, or null for any other look or a short array.</summary>
+    public SubCharacter? Sub(int look) => look is 1 or 2 && subCharacter is not null && subCharacter.Length >= look ? subCharacter[look - 1] : null;
+}
+
+/// <summary>The character table as "CharacterInfoData.txt" delivers it.</summary>
+[Serializable]
+public class CharacterInfoData
+{
+    [NonSerialized] public string AssetPath = "Assets/Resources/CorvantaGamesData/game_variable_api_files/cdn_files/";
+    public int CharTokenValueInGold = 10;
+    public List<Character> CharacterInfoList = new();
+
+    /// <summary>Authoring: writes the table as the shipped file, replacing it.</summary>
+    public void SaveJson() => File.WriteAllText(Path.Combine(AssetPath, "CharacterInfoData.txt"), JsonUtility.ToJson(this, true));
+}
+
+/// <summary>
+/// The playable characters: which are unlocked, their collected character tokens, their prices,
+/// the selection, the power-up each favours on the track and their costume records. Every change
+/// is written to the preferences at once.
+/// </summary>
 public sealed class CharacterManager : Behaviour
 {
+    public const string ConfigFile = "CharacterInfoData.txt";
     public static CharacterManager? instance;
-    private CharacterType _current = CharacterType.NONE;
 
-    protected override void Awake() => instance = this;
+    private const string CUR_CHAR = "CUR_CHAR", UNLOCK = "_UNLOCK", TOKEN_CNT = "_TOKEN_CNT", CUSTOMIZATION = "_CUSTOMIZATION";
+
+    [NonSerialized] public InfiniteObjectManager? infiniteObjectManager;
+    [NonSerialized] public GameObject?[] characters = new GameObject?[(int)CharacterType.MAX];
+    [NonSerialized] public DataManager? dataManager;
+    [NonSerialized] public GUIManager? guiManager;
+    /// <summary>The character table; the scene's own until the configuration file gives one.</summary>
+    [NonSerialized] public CharacterInfoData CharacterInfo = BuiltIn();
+    [NonSerialized] public CharacterType m_CurSelCharacter = CharacterType.NONE;
+
+    protected override void Awake()
+    {
+        guiManager = GUIManager.instance;
+        dataManager = DataManager.instance;
+        instance = this;
+        ReadTable();
+        ReadPrefsData();
+    }
+
     protected override void OnDestroy() { if (instance == this) instance = null; }
+
+    protected override void Start()
+    {
+        // the track's decks follow the selected character and whether any character still wants tokens
+        infiniteObjectManager ??= InfiniteObjectManager.instance;
+        CharacterType sel = CurrentSelChar;
+        if (GetCharacterData(sel) is not null) infiniteObjectManager?.SetPowerupFrequency(GetLinkedPowerup(sel), GetPowerupFrequency(sel));
+        if (IsAllCharacterUnlocked()) infiniteObjectManager?.RemoveCapFromCollectables();
+    }
+
+    private void ReadTable()
+    {
+        string? text = Utility.GetFileData(ConfigFile);
+        Debug.LogWarning("CharacterInfoData JSON :" + (text ?? ""));
+        if (!string.IsNullOrEmpty(text))
+        {
+            try
+            {
+                var fresh = new CharacterInfoData();
+                JsonUtility.FromJsonOverwrite(text, fresh);
+                if (fresh.CharacterInfoList is { Count: > 0 } list && list.TrueForAll(static c => c is not null)) CharacterInfo = fresh;
+                else Debug.LogError("CharacterManager: " + ConfigFile + " has no characters; the built-in table is used");
+            }
+            catch (ArgumentException e)
+            {
+                Debug.LogError("CharacterManager: " + ConfigFile + " does not parse (" + e.Message + "); the built-in table is used");
+            }
+        }
+        foreach (Character c in CharacterInfo.CharacterInfoList)
+            if (c.subCharacter is not { Length: 2 }) c.subCharacter = Pad(c.subCharacter);
+        Debug.LogWarning("------------ CHARACTER DATA --------------------");
+        foreach (Character c in CharacterInfo.CharacterInfoList)
+        {
+            Debug.LogWarning("Type : " + c.type);
+            Debug.LogWarning("UnlockAmount : " + c.UnlockAmount);
+            Debug.LogWarning("Weightage : " + c.Weightage);
+            Debug.LogWarning("CharacterToken : " + c.ReqCharToken);
+            Debug.LogWarning("bIsUnlocked : " + c.bIsUnlocked);
+            Debug.LogWarning("UnlockByIAP : " + c.UnlockByIAP);
+            Debug.LogWarning("ProductId : " + c.ProductId);
+            Debug.LogWarning("LinkedPowerup : " + c.LinkedPowerup);
+            Debug.LogWarning("PowerupFrequency : " + c.PowerupFrequency);
+        }
+    }
+
+    private static SubCharacter[] Pad(SubCharacter[]? given)
+    {
+        var two = new SubCharacter[2];
+        for (int i = 0; i < 2; i++) two[i] = given is not null && i < given.Length && given[i] is not null ? given[i] : new SubCharacter();
+        return two;
+    }
+
+    /// <summary>Reads the unlock flags, costume records and token counts from the preferences.</summary>
+    public void ReadPrefsData()
+    {
+        List<Character> list = CharacterInfo.CharacterInfoList;
+        // type 0's keys are written but never read: its state comes from the table alone
+        for (int i = 1; i < list.Count; i++)
+        {
+            string key = TypeName(i) + UNLOCK;
+            if (PlayerPrefs.HasKey(key) && PlayerPrefs.GetInt(key, 0) == 1) list[i].bIsUnlocked = true;
+        }
+        for (int i = 0; i < list.Count; i++) ReadCustomizationData((CharacterType)i);
+        for (int i = 1; i < list.Count; i++)
+        {
+            string key = TypeName(i) + TOKEN_CNT;
+            // a negative stored count is damage, not progress
+            if (PlayerPrefs.HasKey(key)) list[i].CollectedTokens = Math.Max(0, PlayerPrefs.GetInt(key, 0));
+        }
+    }
+
+    private static string TypeName(int type) => ((CharacterType)type).ToString();
+
+    // ================= questions =================
+
+    public Character? GetCharacterData(CharacterType type)
+    {
+        foreach (Character c in CharacterInfo.CharacterInfoList) if (c.type == type) return c;
+        return null;
+    }
+
+    public bool IsCharacterUnlocked(CharacterType type) => GetCharacterData(type)?.bIsUnlocked ?? false;
+
+    public bool IsCharacterUnlocked(CharacterType type, int subtype)
+    {
+        Character? c = GetCharacterData(type);
+        if (c is null) return false;
+        return subtype == 0 ? c.bIsUnlocked : c.Sub(subtype)?.bIsUnlocked ?? false;
+    }
+
+    public bool IsCharacterUnlockedByIAP(CharacterType type) => GetCharacterData(type)?.UnlockByIAP ?? false;
+
+    public int GetUnlockedCharacterCount()
+    {
+        int n = 0;
+        foreach (Character c in CharacterInfo.CharacterInfoList) if (c.bIsUnlocked) n++;
+        return n;
+    }
+
+    /// <summary>Every lockable character (not the first, not purchase-only, not announced) is unlocked.</summary>
+    public bool IsAllCharacterUnlocked()
+    {
+        List<Character> list = CharacterInfo.CharacterInfoList;
+        for (int i = 1; i < list.Count; i++)
+            if (!list[i].bIsUnlocked && !list[i].UnlockByIAP && !list[i].comingSoon) return false;
+        return true;
+    }
+
+    /// <summary>The coin price left: the base look's price less the coin value of its collected tokens (no lower bound).</summary>
+    public int GetCharacterUnlockAmount(CharacterType type, int subtype)
+    {
+        Character? c = GetCharacterData(type);
+        if (c is null) return 0;
+        if (subtype != 0) return c.Sub(subtype)?.UnlockAmount ?? 0;
+        return (int)Math.Clamp((long)c.UnlockAmount - (long)c.CollectedTokens * CharacterInfo.CharTokenValueInGold, int.MinValue, int.MaxValue);
+    }
+
+    public string GetProductId(CharacterType type, int subtype)
+    {
+        Character? c = GetCharacterData(type);
+        if (c is null) return "";
+        return subtype == 0 ? c.ProductId : c.Sub(subtype)?.ProductId ?? "";
+    }
+
+    public PowerUpTypes GetLinkedPowerup(CharacterType type) => GetCharacterData(type)?.LinkedPowerup ?? PowerUpTypes.None;
+    public int GetPowerupFrequency(CharacterType type) => GetCharacterData(type)?.PowerupFrequency ?? 0;
+
+    /// <summary>The look a character wears (0 the base look, 1 or 2 a costume).</summary>
+    public int GetCurrentCostume(CharacterType type) => GetCharacterData(type)?.CurrentActive ?? 0;
+
+    public GameObject? GetSelectedCharacter()
+    {
+        int i = (int)CurrentSelChar;
+        return i >= 0 && i < characters.Length ? characters[i] : null;
+    }
+
+    public static string GetCharacterName(CharacterType type) => NameKey(type) is { } key ? Globals.GetText(key, true) : "";
+    public static string GetCharacterNameInEnglish(CharacterType type) => NameKey(type) is { } key ? Globals.GetEnglishText(key) : "";
+    private static string? NameKey(CharacterType type) =>
+        type is >= CharacterType.POLICE and < CharacterType.MAX ? "Character_" + ((int)type + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) : null;
+
+    // ================= selection =================
 
     public CharacterType CurrentSelChar
     {
         get
         {
-            if (_current != CharacterType.NONE) return _current;
-            string stored = PlayerPrefs.GetString("CUR_CHAR", "");
-            if (!Enum.TryParse(stored, false, out CharacterType t) || t < CharacterType.POLICE || t >= CharacterType.MAX)
+            if (m_CurSelCharacter != CharacterType.NONE) return m_CurSelCharacter;
+            if (!PlayerPrefs.HasKey(CUR_CHAR))
             {
-                t = CharacterType.POLICE;
-                PlayerPrefs.SetString("CUR_CHAR", t.ToString());
+                m_CurSelCharacter = CharacterType.POLICE;
+                PlayerPrefs.SetString(CUR_CHAR, m_CurSelCharacter.ToString());
+                return m_CurSelCharacter;
             }
-            return _current = t;
+            string stored = PlayerPrefs.GetString(CUR_CHAR, "");
+            // only names are ever written; anything else (a number, a damaged text) falls back to the first character
+            if (!Enum.TryParse(stored, false, out CharacterType t) || !Enum.IsDefined(t) || t is < CharacterType.POLICE or >= CharacterType.MAX || stored.Trim() != t.ToString())
+            {
+                Debug.LogWarning("CharacterManager: the stored character \"" + stored + "\" is not a character; POLICE is selected");
+                t = CharacterType.POLICE;
+                PlayerPrefs.SetString(CUR_CHAR, t.ToString());
+            }
+            return m_CurSelCharacter = t;
         }
         set
         {
-            if (value < CharacterType.POLICE || value >= CharacterType.MAX) return;
-            _current = value;
-            PlayerPrefs.SetString("CUR_CHAR", value.ToString());
+            if (value is < CharacterType.POLICE or >= CharacterType.MAX) { Debug.LogWarning("CharacterManager: " + value + " cannot be selected"); return; }
+            if (value == CurrentSelChar) return;
+            m_CurSelCharacter = value;
+            PlayerPrefs.SetString(CUR_CHAR, value.ToString());
+            // the old hero goes; the run director spawns the new one at once, so no screen is ever left without a hero
+            if (PlayerController.instance is { } hero && hero.IsAlive)
+            {
+                if (GameManager.instance is { } gm && gm.IsAlive) gm.UpdateActiveCharacter();
+                else Destroy(hero.GameObject);
+            }
         }
     }
 
-    /// <summary>The index of the costume worn by a character ("CUR_COSTUME_" + name, default 0).</summary>
-    public int GetCurrentCostume(CharacterType t) => PlayerPrefs.GetInt("CUR_COSTUME_" + t, 0);
+    // ================= changes =================
+
+    public void SetCharacterUnlocked(CharacterType type, int subType)
+    {
+        Character? c = GetCharacterData(type);
+        if (c is null) { Debug.LogWarning("CharacterManager: no character " + type + " to unlock"); return; }
+        c.m_bIsUnlocked = true;
+        PlayerPrefs.SetInt(type + UNLOCK, 1);
+        if (subType > 0 && c.Sub(subType) is { } sub)
+        {
+            sub.bIsUnlocked = true;
+            WriteCutomizationData(type);
+        }
+        if (IsAllCharacterUnlocked()) (infiniteObjectManager ?? InfiniteObjectManager.instance)?.RemoveCapFromCollectables();
+    }
+
+    public void SetCharacterLocked(CharacterType type, int SubType)
+    {
+        Character? c = GetCharacterData(type);
+        if (c is null) return;
+        if (SubType == 0)
+        {
+            c.m_bIsUnlocked = false;
+            PlayerPrefs.SetInt(type + UNLOCK, 0);
+            return;
+        }
+        if (c.Sub(SubType) is { } sub)
+        {
+            sub.bIsUnlocked = false;
+            WriteCutomizationData(type);
+        }
+    }
+
+    /// <summary>Adds collected character tokens; the last one needed unlocks the character.</summary>
+    public void SetCharCollectedTokens(CharacterType type, int count)
+    {
+        Character? c = GetCharacterData(type);
+        if (c is null) { Debug.LogWarning("CharacterManager: character tokens for " + type + ", which is not in the table; nothing counted"); return; }
+        c.CollectedTokens = (int)Math.Clamp((long)c.CollectedTokens + count, 0, int.MaxValue);
+        PlayerPrefs.SetInt(type + TOKEN_CNT, c.CollectedTokens);
+        if (c.CollectedTokens >= c.ReqCharToken) SetCharacterUnlocked(type, 0);
+        GUIManager? gui = guiManager ?? GUIManager.instance;
+        if (gui is not null && gui.guiState == GUIState.InGame) gui.ShowCharacterTokenNotification(type);
+    }
+
+    /// <summary>The character whose token the next collectible or reward carries: a weighted draw over the lockable ones, else POLICE.</summary>
+    public CharacterType GetNextCharacterToken()
+    {
+        List<Character> list = CharacterInfo.CharacterInfoList;
+        long total = 0;
+        for (int i = 1; i < list.Count; i++) if (IsCandidate(list[i])) total += Math.Max(0, list[i].Weightage);
+        int r = total > 0 ? Random.Range(0, (int)Math.Min(total, int.MaxValue)) : 0;
+        long sum = 0;
+        for (int i = 1; i < list.Count; i++)
+        {
+            if (!IsCandidate(list[i])) continue;
+            sum += Math.Max(0, list[i].Weightage);
+            if (sum > r) return (CharacterType)i;
+        }
+        return CharacterType.POLICE;
+    }
+
+    private static bool IsCandidate(Character c) => !c.bIsUnlocked && !c.UnlockByIAP && !c.comingSoon;
+
+    // ================= costume records =================
+
+    /// <summary>Stores "own;look1;look2|worn" under "&lt;TYPE&gt;_CUSTOMIZATION".</summary>
+    public void WriteCutomizationData(CharacterType type)
+    {
+        Character? c = GetCharacterData(type);
+        if (c is null) return;
+        string own = c.bIsUnlocked ? "1" : "0";
+        string one = c.Sub(1)?.bIsUnlocked == true ? "1" : "0", two = c.Sub(2)?.bIsUnlocked == true ? "1" : "0";
+        PlayerPrefs.SetString(type + CUSTOMIZATION, own + ";" + one + ";" + two + "|" + c.CurrentActive.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    public void ReadCustomizationData(CharacterType type)
+    {
+        Character? c = GetCharacterData(type);
+        string key = type + CUSTOMIZATION;
+        if (c is null || !PlayerPrefs.HasKey(key)) return;
+        string[] parts = PlayerPrefs.GetString(key, "").Split('|');
+        string[] flags = parts[0].Split(';');
+        if (flags.Length >= 2 && c.Sub(1) is { } one) one.bIsUnlocked = flags[1] == "1";
+        if (flags.Length >= 3 && c.Sub(2) is { } two) two.bIsUnlocked = flags[2] == "1";
+        if (parts.Length >= 2)
+        {
+            int worn = Utility.ParseStrToInt(parts[1], 0);
+            // a look outside 0..2 has no material set to wear
+            c.CurrentActive = worn is >= 0 and <= 2 ? worn : 0;
+        }
+    }
+
+    // ================= the scene's table =================
+
+    /// <summary>The table the scene carries; the same as the shipped file.</summary>
+    public static CharacterInfoData BuiltIn()
+    {
+        var data = new CharacterInfoData { CharTokenValueInGold = 10 };
+        void Add(CharacterType t, int tokens, UnlockingMethod by, int amount, int weight, PowerUpTypes linked, int freq, int skin1, int skin2)
+            => data.CharacterInfoList.Add(new Character
+            {
+                type = t, ReqCharToken = tokens, unlockBy = by, UnlockAmount = amount, Weightage = weight, LinkedPowerup = linked, PowerupFrequency = freq,
+                subCharacter = new[]
+                {
+                    new SubCharacter { unlockBy = UnlockingMethod.GrindCurrency, UnlockAmount = skin1, LinkedPowerup = linked, PowerupFrequency = freq },
+                    new SubCharacter { unlockBy = UnlockingMethod.PremiumCurrency, UnlockAmount = skin2, LinkedPowerup = linked, PowerupFrequency = freq },
+                },
+            });
+        Add(CharacterType.POLICE, 0, UnlockingMethod.NONE, 0, 0, PowerUpTypes.None, 0, 3000, 30);
+        Add(CharacterType.ARMY, 10, UnlockingMethod.GrindCurrency, 2000, 30, PowerUpTypes.CoinMagnet, 2, 4000, 40);
+        Add(CharacterType.NAVY, 15, UnlockingMethod.GrindCurrency, 3000, 25, PowerUpTypes.DoubleCoin, 2, 5000, 50);
+        Add(CharacterType.AIRFORCE, 20, UnlockingMethod.GrindCurrency, 4000, 20, PowerUpTypes.JetPack, 2, 6000, 60);
+        Add(CharacterType.MILITARY, 25, UnlockingMethod.PremiumCurrency, 60, 15, PowerUpTypes.Invincibility, 2, 7000, 70);
+        Add(CharacterType.CRICKETER, 30, UnlockingMethod.GrindCurrency, 6000, 12, PowerUpTypes.SpeedIncrease, 2, 8000, 80);
+        Add(CharacterType.MAKKHI, 35, UnlockingMethod.GrindCurrency, 8000, 10, PowerUpTypes.CoinMagnet, 3, 9000, 90);
+        Add(CharacterType.MINER, 40, UnlockingMethod.PremiumCurrency, 100, 8, PowerUpTypes.DoubleCoin, 3, 10000, 100);
+        // a purchase-only character still needs a token count and a price, or the free-character rule unlocks it
+        Add(CharacterType.PETROLMAN, 50, UnlockingMethod.IAP, 199, 0, PowerUpTypes.JetPack, 3, 12000, 120);
+        data.CharacterInfoList[^1].ProductId = "petrolman_character";
+        return data;
+    }
 }

@@ -275,27 +275,30 @@ public partial class InfiniteObjectGenerator
     {
         List<CollectibleProbability>? list = GameManager.instance?.GetCollectibleProbabilities();
         if (list is null || list.Count == 0) return 0;
+        bool noCaps = infiniteObjectManager?.capsRemoved ?? false;
         int total = 0;
-        for (int i = 0; i < list.Count; i++) total += Math.Max(0, list[i].Probability);
+        for (int i = 0; i < list.Count; i++) total += Weight(list[i], noCaps);
         if (total <= 0) return 0;
         int r = Random.Range(0, total);
-        return CollectibleIndexFor(list, r);
+        return CollectibleIndexFor(list, r, noCaps);
     }
 
     /// <summary>
     /// The position whose weight band holds r: the first whose running sum exceeds it, so a zero
     /// weight is never chosen and every band is as wide as its weight.
     /// </summary>
-    public static int CollectibleIndexFor(List<CollectibleProbability> list, int r)
+    public static int CollectibleIndexFor(List<CollectibleProbability> list, int r, bool noCaps = false)
     {
         int sum = 0;
         for (int i = 0; i < list.Count; i++)
         {
-            sum += Math.Max(0, list[i].Probability);
+            sum += Weight(list[i], noCaps);
             if (sum > r) return i;
         }
         return 0;
     }
+
+    private static int Weight(CollectibleProbability p, bool noCaps) => noCaps && p.Type == CollectibleType.Cap ? 0 : Math.Max(0, p.Probability);
 
     /// <summary>The first letter position of today's word not yet picked up; 0 when all are.</summary>
     public int GetLetterIndex()

@@ -33,6 +33,8 @@ public partial class InfiniteObjectManager : Behaviour
     [NonSerialized] public int mysterybox_SpawnCount;
     [NonSerialized] public ShuffleData powerUpsIndices = new();
     [NonSerialized] public ShuffleData collectibleIndices = new();
+    /// <summary>The character caps are off the track (every character is unlocked): their weight counts as 0.</summary>
+    [NonSerialized] public bool capsRemoved;
 
     /// <summary>The power-up type that each power-up template stands for, by local index (read from the templates by the content that lays them).</summary>
     public static readonly PowerUpTypes[] CollectibleCapType = { PowerUpTypes.Revive, PowerUpTypes.MysteryBox, PowerUpTypes.Cap };
@@ -54,9 +56,11 @@ public partial class InfiniteObjectManager : Behaviour
 
     protected override void Start()
     {
-        // Until the character records are in, the bag holds each power-up once.
+        // The character manager sets the selected character's deck and takes the caps off once
+        // every character is unlocked; without one the bag holds each power-up once and the
+        // backend's weights alone decide the collectibles.
+        if (CharacterManager.instance is not null) return;
         SetPowerupFrequency(PowerUpTypes.None, 0);
-        RemoveCapFromCollectables();
     }
 
     /// <summary>Sets up one empty pool per template and prepares the templates; run once by the generator.</summary>
@@ -333,6 +337,7 @@ public partial class InfiniteObjectManager : Behaviour
     /// </summary>
     public void RemoveCapFromCollectables()
     {
+        capsRemoved = true;
         var kept = new List<int>(collectibles.Length);
         for (int i = 0; i < collectibles.Length; i++)
             if (CollectibleKind(i) != PowerUpTypes.Cap) kept.Add(i);

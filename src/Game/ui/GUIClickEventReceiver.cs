@@ -198,10 +198,10 @@ public sealed partial class GUIClickEventReceiver : Behaviour
             case ClickType.Credits: Gui()?.showCreditsPanel(); return true;
             case ClickType.Upgrades: FeatureNotBuilt.Progression("the upgrades screen"); return true;
             case ClickType.DailyChallengeClick: FeatureNotBuilt.LiveEvents("the daily word challenge"); return true;
-            case ClickType.CharacterSelection: FeatureNotBuilt.Progression("the character screen"); return true;
+            case ClickType.CharacterSelection: Gui()?.showGUI(GUIState.CharacterSelection); return true;
             case ClickType.FreeCoins: FeatureNotBuilt.LiveEvents("the free reward ladder"); return true;
             case ClickType.ToggleAboutUsToSettings: Gui()?.showGUI(GUIState.Settings); return true;
-            case ClickType.OnClickSpecialPowerUpPanel: FeatureNotBuilt.Progression("the special power-up screen"); return true;
+            case ClickType.OnClickSpecialPowerUpPanel: CharacterScreenActions.Open(); return true;
             case ClickType.OnClickMoreGames:
             case ClickType.OnClickMoreGamesNew:
                 FirebaseAnalyticsManager.SharedInstance.SendAnalyticEvent_HomeTap(A_HomeTap.MoreGames);
@@ -219,7 +219,7 @@ public sealed partial class GUIClickEventReceiver : Behaviour
             case ClickType.BackFromLeaderboard: FeatureNotBuilt.Social("the leaderboards"); return true;
             case ClickType.BackFromProfile: BackSound(); Gui()?.HideStats(); return true;
             case ClickType.NoBackKey: AndroidUtil.ShowToast("You can not go back at this stage", ToastDuration.LENGTH_SHORT, ToastPosition.CENTER_BOTTOM); return true;
-            case ClickType.BackFromSpecialPowerUpPanel: FeatureNotBuilt.Progression("the special power-up screen"); return true;
+            case ClickType.BackFromSpecialPowerUpPanel: CharacterScreenActions.Back(); return true;
 
             // ----- store, upgrades, characters -----
             case ClickType.Store: case ClickType.MainMenuFromStore: case ClickType.EndGameFromStore: case ClickType.BackFromStore:

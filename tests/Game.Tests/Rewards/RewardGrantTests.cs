@@ -48,9 +48,9 @@ public sealed class RewardGrantTests : IDisposable
         GameRewards.Instance.ReleaseMysteryBoxReward(3);
         Assert.Equal(5, Data.GetNumOfMysteryBoxCollected());
 
-        int before = CapTokens.Collected((int)CharacterType.POLICE + 1);
+        int before = CharacterManager.instance!.GetCharacterData(CharacterType.POLICE + 1)!.CollectedTokens;
         GameRewards.Instance.ReleaseReward(CharacterType.POLICE + 1, 4);
-        Assert.Equal(before + 4, CapTokens.Collected((int)CharacterType.POLICE + 1));
+        Assert.Equal(before + 4, CharacterManager.instance.GetCharacterData(CharacterType.POLICE + 1)!.CollectedTokens);
         Assert.Same(GameRewards.Instance, GameRewards.Instance);
     }
 

@@ -19,7 +19,7 @@ public class CharacterAndCurveTests : IDisposable
             for (int costume = 0; costume < HeroRig.CostumeCount; costume++)
             {
                 cm.CurrentSelChar = t;
-                PlayerPrefs.SetInt("CUR_COSTUME_" + t, costume);
+                cm.GetCharacterData(t)!.CurrentActive = costume;
                 GameObject? before = _f.Game.character;
                 _f.Game.activeCharacter = -1;
                 _f.Game.UpdateActiveCharacter();
@@ -119,7 +119,7 @@ public class StagingCostumeTests : IDisposable
     {
         _f.ToMenu();
         CharacterManager.instance!.CurrentSelChar = CharacterType.NAVY;
-        PlayerPrefs.SetInt("CUR_COSTUME_NAVY", 2);
+        CharacterManager.instance.GetCharacterData(CharacterType.NAVY)!.CurrentActive = 2;
         NarrativeManager n = NarrativeManager.instance!;
         n.InitializeNarrative();
         PlayerDummy d = n.GetActiveProfile()!.player!;

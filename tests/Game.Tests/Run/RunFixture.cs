@@ -15,13 +15,16 @@ internal sealed class RunFixture : IDisposable
     public GameManager Game { get; private set; } = null!;
     public GameObject? Floor { get; private set; }
 
-    public RunFixture(bool tutorial = false, Action<RunFixture>? track = null, double frameSeconds = 1.0 / 60.0)
+    /// <param name="prefsFile">a preference file of an earlier boot to start from (a restart of the game), kept as it is</param>
+    /// <param name="beforeBoot">runs over the preferences before the scene is built (stored values of an earlier session)</param>
+    public RunFixture(bool tutorial = false, Action<RunFixture>? track = null, double frameSeconds = 1.0 / 60.0, string? prefsFile = null, Action? beforeBoot = null)
     {
         Host = new HeadlessHost(frameSeconds);
         Directory.CreateDirectory(_dir);
-        PlayerPrefs.Open(Path.Combine(_dir, "prefs.json"));
-        PlayerPrefs.DeleteAll();
+        PlayerPrefs.Open(prefsFile ?? Path.Combine(_dir, "prefs.json"));
+        if (prefsFile is null) PlayerPrefs.DeleteAll();
         PlayerPrefs.SetInt("tutorial", tutorial ? 1 : 0);
+        beforeBoot?.Invoke();
         ResetStatics();
         Screen.SetResolution(1280, 720, false);
         Random.InitState(1218);
@@ -52,6 +55,9 @@ internal sealed class RunFixture : IDisposable
         p.slope = slope;
         return p;
     }
+
+    /// <summary>The preference file this boot reads and writes.</summary>
+    public string PrefsFile => Path.Combine(_dir, "prefs.json");
 
     public PlayerController Hero => PlayerController.instance!;
     public GUIManager Gui => GUIManager.instance!;

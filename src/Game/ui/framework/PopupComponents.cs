@@ -79,7 +79,6 @@ public sealed class FreePowerUpPopUp : PopUpBase { public static int m_PowerUp; 
 public sealed class HeadStartPopup : PopUpBase { public static bool fromMegaHeadstart, fromHeadstart, fromScoreBooster; }
 
 /// <summary>A collected character token.</summary>
-public sealed class CharacterTokenNotification : PopUpBase { public static CharacterType CollectedCharToken; }
 
 public sealed class PopUpDailyChallengeNotification : PopUpBase { }
 public sealed class PopUpMilestoneNotification : PopUpBase { }

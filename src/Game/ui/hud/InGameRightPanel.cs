@@ -69,7 +69,7 @@ public sealed class InGameRightPanel : Behaviour, IInGameRightPanel
             SetText(doublecoincount, data.GetCoinDoublerCount());
             SetText(hoverBoardCount, data.GetHoverBoardCount());
         }
-        if (SpecialPowerUps.IsHoverBoardActive) AnimateHoverBoardFill();
+        if (SpecialPowerUpHud.IsHoverBoardActive) AnimateHoverBoardFill();
     }
 
     private static void SetText(UILabel? label, int n)
@@ -120,7 +120,7 @@ public sealed class InGameRightPanel : Behaviour, IInGameRightPanel
         magnetbtn?.SetActive(false);
         speedboostbtn?.SetActive(false);
         doublecoinbtn?.SetActive(false);
-        if (!SpecialPowerUps.IsHoverBoardActive) hoverBoardButton?.SetActive(false);
+        if (!SpecialPowerUpHud.IsHoverBoardActive) hoverBoardButton?.SetActive(false);
     }
 
     // ================= the hover board =================
@@ -129,7 +129,7 @@ public sealed class InGameRightPanel : Behaviour, IInGameRightPanel
     public void ActivateHoverBoard()
     {
         // only a full meter rides again: a tap that reaches here mid-refill is refused like one on the switched-off button
-        if (!SpecialPowerUps.NoneActive || _meter is Meter.Ride or Meter.Refill) return;
+        if (!SpecialPowerUpHud.NoneActive || _meter is Meter.Ride or Meter.Refill) return;
         DataManager? data = DataManager.instance;
         if (data is null || data.GetHoverBoardCount() <= 0) return;
         data.UpdateHoverBoardCount(-1);
@@ -137,15 +137,15 @@ public sealed class InGameRightPanel : Behaviour, IInGameRightPanel
         DisableAll();
         ResetTimers();
         hoverBoardButton?.SetActive(true);
-        SpecialPowerUps.ActivateHoverBoard();
+        SpecialPowerUpHud.ActivateHoverBoard();
         AnimateHoverBoardFill();
     }
 
     /// <summary>Starts the meter again (a running one is replaced, never doubled).</summary>
     public void AnimateHoverBoardFill()
     {
-        if (!SpecialPowerUps.IsHoverBoardActive) { _meter = Meter.EndNextFrame; return; }
-        _rideSeconds = SpecialPowerUps.HoverBoardRideSeconds(hoverBoardRideSeconds);
+        if (!SpecialPowerUpHud.IsHoverBoardActive) { _meter = Meter.EndNextFrame; return; }
+        _rideSeconds = SpecialPowerUpHud.HoverBoardRideSeconds(hoverBoardRideSeconds);
         InteractPowerUpButton(hoverBoardButton, false);
         _meter = Meter.Ride;
     }
@@ -217,7 +217,7 @@ public sealed class InGameRightPanel : Behaviour, IInGameRightPanel
                 }
                 // the ride is over: run out, or the board lost in a crash
                 if (HoverBoard_FillTex is not null) HoverBoard_FillTex.FillAmount = 0f;
-                SpecialPowerUps.Deactivate();
+                SpecialPowerUpHud.Deactivate();
                 if ((DataManager.instance?.GetHoverBoardCount() ?? 0) <= 0)
                 {
                     hoverBoardButton?.SetActive(false);
@@ -229,7 +229,7 @@ public sealed class InGameRightPanel : Behaviour, IInGameRightPanel
             case Meter.Refill:
                 if (refillTimer <= 1f)
                 {
-                    if (!paused) refillTimer += dt / MathF.Max(0.0001f, SpecialPowerUps.HoverBoardRefillSeconds(hoverBoardRefillSeconds));
+                    if (!paused) refillTimer += dt / MathF.Max(0.0001f, SpecialPowerUpHud.HoverBoardRefillSeconds(hoverBoardRefillSeconds));
                     if (HoverBoard_FillTex is not null) HoverBoard_FillTex.FillAmount = 1f - refillTimer;
                     return;
                 }

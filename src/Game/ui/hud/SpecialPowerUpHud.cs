@@ -4,7 +4,7 @@ namespace Brakkon;
 /// What the HUD asks of the power-up manager about the special power-ups (hover board, head starts),
 /// in one place.
 /// </summary>
-internal static class SpecialPowerUps
+internal static class SpecialPowerUpHud
 {
     public static bool IsHoverBoardActive => PowerUpManager.instance is { } pm && pm.getActiveSpecialPowerUp() == SpecialPowerUpTypes.HoverBoard;
 

@@ -1,0 +1,406 @@
+using Brakkon.Engine.UI;
+
+namespace Brakkon;
+
+/// <summary>The tabs of the character and special power-up screen.</summary>
+public enum SelectableType { characters = 0, hoverBoard = 1, headStart = 2, megaHeadStart = 3 }
+
+/// <summary>
+/// The character screen: a carousel of the characters (swipe or the arrows), the three looks of
+/// the browsed one, its name, token progress and price, and one action button that selects an
+/// unlocked look or buys a locked one with coins or tokens. Looks sold for real money or by
+/// subscription show as not available (there is no store yet). Buying never selects; a second
+/// press does.
+/// </summary>
+public sealed class SpecialPowerUpPanel : ShownPanel
+{
+    public static SpecialPowerUpPanel? instance;
+    /// <summary>The carousel's figures live on this layer, far below the street.</summary>
+    public const int CarouselLayer = 28;
+    private static readonly Vector3 Stage = new(0f, -700f, 0f);
+    private const float SlotSpacing = 1.5f;
+
+    public SelectableType activePanel = SelectableType.characters;
+    public int selectedCharacter, selectedSubCharacter;
+    public UILabel? CurrentCoins, CurrentPremiumCoins, displayName, progressLabel, priceLabel, LockedButtonText;
+    public PanelButton? buyButton, lockedButton, previousButton, nextButton, backButton;
+    public readonly PanelButton?[] skinButtons = new PanelButton?[3];
+    public readonly UISprite?[] skinLocks = new UISprite?[3];
+    public UISprite? coinsOnButton, tokensOnButton;
+    [NonSerialized] public UIModelView? carousel;
+    [NonSerialized] public GameObject?[] characterModelList = new GameObject?[(int)CharacterType.MAX];
+    [NonSerialized] public string DISPLAY_SELECT = "";
+    private GameObject? _stage;
+    private readonly int[] _dressedAs = new int[(int)CharacterType.MAX];
+    private Vector2 _fp, _lp;
+    private bool _touching;
+
+    protected override string ScreenName => "The character screen";
+
+    protected override void Awake()
+    {
+        instance = this;
+        DISPLAY_SELECT = Globals.GetText("Select", true);
+        activePanel = SelectableType.characters;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+        if (_stage is { IsAlive: true }) Destroy(_stage);
+    }
+
+    private static CharacterManager? Cm => CharacterManager.instance;
+    private int CharacterCount => Cm?.CharacterInfo.CharacterInfoList.Count ?? 0;
+
+    protected override void Shown()
+    {
+        if (Camera.Main is { } main) main.CullingMask &= ~(1 << CarouselLayer);
+        if (_stage is null) BuildModels();
+        // right to left the arrows trade places (the mirror): each still points the way it browses
+        AboutUs.PointBack(backButton);
+        AboutUs.PointBack(previousButton);
+        AboutUs.PointBack(nextButton);
+        EnablePanel(activePanel);
+        JumpToFirstLocked();
+        CoinUpdate();
+        TokenUpdate();
+    }
+
+    public void EnablePanel(SelectableType tab)
+    {
+        activePanel = tab;
+        if (Cm is { } cm)
+        {
+            selectedCharacter = (int)cm.CurrentSelChar;
+            selectedSubCharacter = cm.GetCurrentCostume(cm.CurrentSelChar);
+        }
+        UpdateCharacterPanelInfo();
+    }
+
+    /// <summary>The first character after the free one that is still locked is browsed first: the one to work towards.</summary>
+    private void JumpToFirstLocked()
+    {
+        if (Cm is not { } cm) return;
+        for (int i = 1; i < CharacterCount; i++)
+        {
+            if (cm.IsCharacterUnlocked((CharacterType)i)) continue;
+            selectedCharacter = i;
+            selectedSubCharacter = cm.GetCurrentCostume((CharacterType)i);
+            UpdateCharacterPanelInfo();
+            return;
+        }
+    }
+
+    // ================= browsing =================
+
+    public void OnButton_Character(int type)
+    {
+        if (Cm is not { } cm || type < 0 || type >= CharacterCount) return;
+        selectedCharacter = type;
+        selectedSubCharacter = cm.GetCurrentCostume((CharacterType)type);
+        UpdateCharacterPanelInfo();
+    }
+
+    public void OnButton_CharacterCustomization(int skin)
+    {
+        if (skin is < 0 or > 2) return;
+        selectedSubCharacter = skin;
+        UpdateCharacterPanelInfo();
+    }
+
+    public void Previous() => OnButton_Character(selectedCharacter == 0 ? CharacterCount - 1 : selectedCharacter - 1);
+    public void Next() => OnButton_Character(selectedCharacter >= CharacterCount - 1 ? 0 : selectedCharacter + 1);
+
+    protected override void Update()
+    {
+        // a horizontal swipe over the carousel browses; a tap does nothing
+        if (PopupManager.PopupActive || Input.TouchCount != 1) { _touching = false; return; }
+        Touch t = Input.GetTouch(0);
+        switch (t.Phase)
+        {
+            case TouchPhase.Began: _fp = _lp = t.Position; _touching = true; break;
+            case TouchPhase.Moved: _lp = t.Position; break;
+            case TouchPhase.Ended when _touching:
+                _touching = false;
+                float h = Screen.Height;
+                if (!(t.Position.Y > h / 2f - 100f && t.Position.Y < h - 150f)) break;
+                _lp = t.Position;
+                float dx = MathF.Abs(_lp.X - _fp.X), dy = MathF.Abs(_lp.Y - _fp.Y), drag = h * 2 / 100;
+                if (dx <= drag && dy <= drag) break;
+                if (dx > dy) { if (_lp.X > _fp.X) Previous(); else Next(); }
+                break;
+        }
+    }
+
+    protected override void LateUpdate()
+    {
+        base.LateUpdate();
+        PlaceModels();
+    }
+
+    // ================= the action =================
+
+    /// <summary>Selects the browsed look when it is unlocked, else buys it by its method.</summary>
+    public void SelectCharacter()
+    {
+        if (Cm is not { } cm || cm.GetCharacterData((CharacterType)selectedCharacter) is not { } ch) return;
+        var type = (CharacterType)selectedCharacter;
+        int skin = selectedSubCharacter;
+        if (IsLookUnlocked(cm, type, skin))
+        {
+            cm.CurrentSelChar = type;
+            ch.CurrentActive = skin;
+            cm.WriteCutomizationData(type);
+            FirebaseAnalyticsManager.SharedInstance.SendAnalyticsEvent_select_content("characters", CharacterManager.GetCharacterNameInEnglish(type));
+            NarrativeManager.instance?.InitializeNarrative();
+            if (GameManager.instance is { } gm) { gm.activeCharacter = -1; gm.UpdateActiveCharacter(); }
+            InfiniteObjectManager.instance?.SetPowerupFrequency(cm.GetLinkedPowerup(type), cm.GetPowerupFrequency(type));
+            UpdateCharacterPanelInfo();
+            return;
+        }
+        if (ch.comingSoon || (skin > 0 && !cm.IsCharacterUnlocked(type))) return;
+        DataManager? data = DataManager.instance;
+        if (data is null) return;
+        int amount = cm.GetCharacterUnlockAmount(type, skin);
+        string reason = "MePanel_" + type + "_" + PanelKit.Num(skin);
+        switch (MethodOf(ch, skin))
+        {
+            case UnlockingMethod.GrindCurrency:
+                if (data.GetTotalCoins() < amount)
+                {
+                    GUIManager.instance?.ShowInsufficientCurrencyPopup(InsufficientType.Coins, amount - data.GetTotalCoins(), false);
+                    return;
+                }
+                if (amount > 0) data.adjustTotalCoins(-amount, reason);
+                cm.SetCharacterUnlocked(type, skin);
+                CoinUpdate();
+                break;
+            case UnlockingMethod.PremiumCurrency:
+                if (data.GetReviveCount() < amount)
+                {
+                    GUIManager.instance?.ShowInsufficientCurrencyPopup(InsufficientType.Tokens, amount - data.GetReviveCount(), false);
+                    return;
+                }
+                if (amount > 0) data.UpdateReviveCount(-amount, reason);
+                cm.SetCharacterUnlocked(type, skin);
+                TokenUpdate();
+                break;
+            default:
+                // real money and subscriptions go through the store, which this game does not have yet
+                FeatureNotBuilt.Store("buying " + type + " look " + skin + " for real money");
+                return;
+        }
+        UpdateCharacterPanelInfo();
+    }
+
+    private static UnlockingMethod MethodOf(Character ch, int skin) => skin == 0 ? ch.unlockBy : ch.Sub(skin)?.unlockBy ?? UnlockingMethod.NONE;
+
+    private static bool IsLookUnlocked(CharacterManager cm, CharacterType type, int skin) =>
+        skin == 0 ? cm.IsCharacterUnlocked(type) : cm.IsCharacterUnlocked(type) && cm.IsCharacterUnlocked(type, skin);
+
+    // ================= drawing =================
+
+    public void CoinUpdate() { if (CurrentCoins is not null) PanelKit.SetNumber(CurrentCoins, DataManager.instance?.GetTotalCoins() ?? 0); }
+    public void TokenUpdate() { if (CurrentPremiumCoins is not null) PanelKit.SetNumber(CurrentPremiumCoins, DataManager.instance?.GetReviveCount() ?? 0); }
+
+    /// <summary>Name, progress, look frames and the action button of the browsed look.</summary>
+    public void UpdateCharacterPanelInfo()
+    {
+        if (Cm is not { } cm || cm.GetCharacterData((CharacterType)selectedCharacter) is not { } ch) return;
+        var type = (CharacterType)selectedCharacter;
+        bool unlocked = cm.IsCharacterUnlocked(type);
+        if (displayName is not null) PanelKit.SetText(displayName, "Character_" + PanelKit.Num(selectedCharacter + 1));
+        UnlockingMethod method = MethodOf(ch, selectedSubCharacter);
+        if (progressLabel is not null)
+        {
+            bool tokens = method is UnlockingMethod.GrindCurrency or UnlockingMethod.PremiumCurrency && selectedSubCharacter == 0 && ch.ReqCharToken > 0;
+            progressLabel.GameObject.SetActive(tokens || ch.comingSoon);
+            if (ch.comingSoon) PanelKit.SetText(progressLabel, "Coming_Soon");
+            else if (tokens) PanelKit.SetLocalised(progressLabel, PanelKit.Num(unlocked ? ch.ReqCharToken : ch.CollectedTokens) + " / " + PanelKit.Num(ch.ReqCharToken));
+        }
+        for (int k = 0; k < 3; k++)
+        {
+            if (skinButtons[k] is { } b && b.background is { } bg)
+            {
+                // the button's own state colours would put the normal sprite back on the next hover
+                string sprite = k == selectedSubCharacter ? "button_orange" : "button_blue";
+                bg.SpriteName = b.normalSprite = sprite;
+                if (b.button is not null) b.button.NormalSprite = sprite;
+            }
+            bool lookLocked = k == 0 ? !unlocked : !cm.IsCharacterUnlocked(type, k);
+            skinLocks[k]?.GameObject.SetActive(lookLocked);
+        }
+        DrawActionButton(cm, ch, type, unlocked, method);
+        if (_stage is not null) Dress(type, selectedSubCharacter);
+    }
+
+    private void DrawActionButton(CharacterManager cm, Character ch, CharacterType type, bool unlocked, UnlockingMethod method)
+    {
+        int skin = selectedSubCharacter;
+        bool lookUnlocked = IsLookUnlocked(cm, type, skin);
+        bool inUse = lookUnlocked && cm.CurrentSelChar == type && cm.GetCurrentCostume(type) == skin;
+        coinsOnButton?.GameObject.SetActive(false);
+        tokensOnButton?.GameObject.SetActive(false);
+        bool showBuy = true;
+        string? lockedText = null;
+        if (skin > 0 && !unlocked) { showBuy = false; lockedText = PanelKit.Raw("Unlock_x_First").Replace("{0}", PanelKit.Raw("Character_" + PanelKit.Num((int)type + 1))); }
+        else if (lookUnlocked)
+        {
+            if (inUse) { showBuy = false; lockedText = PanelKit.Raw("Selected"); }
+            else if (priceLabel is not null) PanelKit.SetLocalised(priceLabel, PanelKit.Raw("Select"));
+        }
+        else if (ch.comingSoon) { showBuy = false; lockedText = PanelKit.Raw("Coming_Soon"); }
+        else if (priceLabel is not null)
+        {
+            int amount = cm.GetCharacterUnlockAmount(type, skin);
+            switch (method)
+            {
+                case UnlockingMethod.GrindCurrency: PanelKit.SetNumber(priceLabel, Math.Max(0, amount)); coinsOnButton?.GameObject.SetActive(true); break;
+                case UnlockingMethod.PremiumCurrency: PanelKit.SetNumber(priceLabel, Math.Max(0, amount)); tokensOnButton?.GameObject.SetActive(true); break;
+                default: showBuy = false; lockedText = PanelKit.Raw("Char_Not_Available"); break;
+            }
+        }
+        buyButton?.GameObject.SetActive(showBuy);
+        lockedButton?.GameObject.SetActive(!showBuy);
+        if (!showBuy && LockedButtonText is not null) PanelKit.SetLocalised(LockedButtonText, lockedText ?? "");
+    }
+
+    // ================= the carousel =================
+
+    private void BuildModels()
+    {
+        _stage = new GameObject("CharacterCarousel");
+        _stage.Transform.Position = Stage;
+        for (var t = CharacterType.POLICE; t < CharacterType.MAX; t++)
+        {
+            var root = new GameObject("Carousel_" + t);
+            root.Transform.SetParent(_stage.Transform, false);
+            HeroRig.BuildFigure(root, HeroRig.LookOf(t, 0));
+            SetLayer(root.Transform);
+            root.SetActive(false);
+            characterModelList[(int)t] = root;
+            _dressedAs[(int)t] = 0;
+        }
+    }
+
+    private void Dress(CharacterType type, int skin)
+    {
+        int i = (int)type;
+        if (characterModelList[i] is not { } model || _dressedAs[i] == skin) return;
+        HeroRig.Redress(model, type, Math.Clamp(skin, 0, HeroRig.CostumeCount - 1));
+        SetLayer(model.Transform);
+        _dressedAs[i] = skin;
+    }
+
+    /// <summary>The browsed figure in the middle, its neighbours either side (wrapping round), each easing towards its place.</summary>
+    private void PlaceModels()
+    {
+        int n = characterModelList.Length, s = selectedCharacter;
+        if (_stage is null || n == 0 || !GameObject.ActiveInHierarchy) return;
+        for (int i = 0; i < n; i++)
+        {
+            if (characterModelList[i] is not { } model) continue;
+            int offset = i - s;
+            if (offset > n / 2) offset -= n;
+            if (offset < -n / 2) offset += n;
+            bool near = Math.Abs(offset) <= 1;
+            model.SetActive(near);
+            if (!near) continue;
+            // the previous figure stands on the side of the previous arrow: the left, the right in Arabic
+            float side = PanelKit.IsArabic ? 1f : -1f;
+            var target = new Vector3(side * offset * SlotSpacing, 0f, offset == 0 ? 0.6f : -0.4f);
+            model.Transform.LocalPosition = Vector3.Lerp(model.Transform.LocalPosition, target, 0.3f);
+            float scale = offset == 0 ? 1f : 0.75f;
+            model.Transform.LocalScale = new Vector3(scale, scale, scale);
+            model.Transform.LocalRotation = QuaternionEx.Euler(0f, side * offset * 25f, 0f);
+        }
+    }
+
+    private static void SetLayer(Transform t)
+    {
+        t.GameObject.Layer = CarouselLayer;
+        for (int i = 0; i < t.ChildCount; i++) SetLayer(t.GetChild(i));
+    }
+
+    // ================= layout =================
+
+    public static SpecialPowerUpPanel Build(GameObject parent)
+    {
+        var root = PanelKit.Child(parent, "SpecialPowerUpPanel");
+        root.SetActive(false);
+        root.AddComponent<UIPanel>().Depth = 10;
+        PanelKit.Veil(root, 0, new Color(0.06f, 0.08f, 0.2f, 1f));
+        SpecialPowerUpPanel p = root.AddComponent<SpecialPowerUpPanel>();
+        instance = p;
+        p.shownMarker = new ShowMarker(root);
+        root.AddComponent<GUIClickEventReceiver>().clickType = ClickType.BackFromSpecialPowerUpPanel;
+        root.AddComponent<PanelMirror>();
+
+        UILabel title = PanelKit.Label(root, "Title", 0, 560, 600, 70, 56, 10, PanelKit.Gold, "Menu_Characters");
+        title.Effect = UILabelEffect.Outline;
+        title.EffectColor = new Color(0.05f, 0.07f, 0.15f, 1f);
+        p.CurrentCoins = PanelKit.Chip(root, "Coins", -180, 470, "coin", 10);
+        p.CurrentPremiumCoins = PanelKit.Chip(root, "Tokens", 180, 470, "token", 10);
+
+        var view = PanelKit.Child(root, "Carousel", 0, 90);
+        UIModelView v = view.AddComponent<UIModelView>();
+        v.Width = 672;
+        v.Height = 600;
+        v.Depth = 3;
+        v.RenderLayer = CarouselLayer;
+        v.Background = new Color(0.1f, 0.15f, 0.32f, 1f);
+        v.FieldOfView = 34f;
+        v.CameraPosition = Stage + new Vector3(0f, 1.1f, 5.2f);
+        v.LookAt = Stage + new Vector3(0f, 0.95f, 0f);
+        p.carousel = v;
+        p.previousButton = PanelKit.Button(root, "Previous", -280, -280, 96, 96, 12, "blue", "arrow_left", "", ClickType.NONE);
+        p.previousButton.handler = p.Previous;
+        p.nextButton = PanelKit.Button(root, "Next", 280, -280, 96, 96, 12, "blue", "arrow_right", "", ClickType.NONE);
+        p.nextButton.handler = p.Next;
+
+        p.displayName = PanelKit.Label(root, "Name", 0, -260, 440, 64, 44, 10, PanelKit.Cream);
+        p.progressLabel = PanelKit.Label(root, "Progress", 0, -318, 440, 44, 30, 10, PanelKit.Soft);
+        for (int k = 0; k < 3; k++)
+        {
+            int look = k;
+            PanelButton b = PanelKit.Button(root, "Look" + k, -170 + 170 * k, -405, 150, 84, 10, "blue", "", "Char_Look_" + PanelKit.Num(k), ClickType.NONE, 28);
+            b.handler = () => p.OnButton_CharacterCustomization(look);
+            p.skinButtons[k] = b;
+            p.skinLocks[k] = PanelKit.Icon(b.GameObject, "Lock", "lock", 56, 24, 36, 14);
+        }
+
+        p.buyButton = PanelKit.Button(root, "BuyButton", 0, -520, 360, 112, 10, "green", "", "", ClickType.NONE);
+        p.buyButton.handler = p.SelectCharacter;
+        p.priceLabel = PanelKit.Label(p.buyButton.GameObject, "Label", 20, 0, 250, 90, 36, 13, Color.White);
+        p.coinsOnButton = PanelKit.Icon(p.buyButton.GameObject, "Coin", "coin", -130, 0, 56, 12);
+        p.tokensOnButton = PanelKit.Icon(p.buyButton.GameObject, "Token", "token", -130, 0, 56, 12);
+        p.lockedButton = PanelKit.Button(root, "LockedButton", 0, -520, 360, 112, 10, "grey", "", "", ClickType.NONE);
+        p.LockedButtonText = PanelKit.Label(p.lockedButton.GameObject, "Label", 0, 0, 330, 90, 30, 13, Color.White);
+
+        p.backButton = PanelKit.Button(root, "Backbutton", -250, 560, 150, 84, 12, "red", "arrow_left", "", ClickType.BackFromSpecialPowerUpPanel);
+        return p;
+    }
+}
+
+/// <summary>The dispatcher's actions that open and leave the character screen.</summary>
+public static class CharacterScreenActions
+{
+    /// <summary>The "Me" button: the screen, the free-skin badge seen, the home tap.</summary>
+    public static void Open()
+    {
+        GUIManager.instance?.showGUI(GUIState.SpecialPowerUp);
+        PlayerPrefs.SetInt("FreeSkinCtaClicked", 1);
+        FirebaseAnalyticsManager.SharedInstance.SendAnalyticEvent_HomeTap(A_HomeTap.Me);
+    }
+
+    /// <summary>Back to the menu (a shown popup other than the mission toast holds it), then the screen's home interstitial.</summary>
+    public static void Back()
+    {
+        if (!PanelKit.NoPopupButNotification) return;
+        GUIManager.instance?.showGUI(GUIState.MainMenu);
+        if (!UiAds.ShowAds() || !UiAds.IsInterstitialAvailable(UiAds.ME_HOME)) return;
+        UiAds.ShowInterstitialAd(UiAds.ME_HOME);
+        FirebaseAnalyticsManager.SharedInstance.SendAnalyticsEvent_Watch_Ad("Interstitial", UiAds.ME_HOME);
+    }
+}

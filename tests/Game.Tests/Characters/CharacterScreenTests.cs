@@ -1,0 +1,210 @@
+using Brakkon.Tests.Panels;
+using Brakkon.Tests.Run;
+
+namespace Brakkon.Tests.Characters;
+
+/// <summary>The character screen played with taps and swipes: browsing, buying with coins or tokens, selecting.</summary>
+public class CharacterScreenTests : IDisposable
+{
+    private readonly ScreensFixture _f = new();
+    public void Dispose() => _f.Dispose();
+
+    private static SpecialPowerUpPanel Screen => SpecialPowerUpPanel.instance!;
+    private static CharacterManager Cm => CharacterManager.instance!;
+
+    private void Open()
+    {
+        _f.Run.ToMenu();
+        _f.Host.RunSeconds(1);
+        _f.TapOrFail(_f.Screens.mainMenu!.Profile, "the Me button");
+        _f.RunUntil(() => Screen.GameObject.ActiveInHierarchy, 2, "the character screen never showed");
+        _f.Host.RunFrames(2);
+    }
+
+    private void Browse(CharacterType type, int look = 0)
+    {
+        Screen.OnButton_Character((int)type);
+        if (look != 0) _f.TapOrFail(Screen.skinButtons[look], "look " + look);
+        Assert.Equal((int)type, Screen.selectedCharacter);
+        Assert.Equal(look, Screen.selectedSubCharacter);
+    }
+
+    private List<FirebaseAnalyticsManager.AnalyticsEvent> Events => FirebaseAnalyticsManager.SharedInstance.RecordedEvents;
+
+    [Fact]
+    public void The_Me_button_opens_the_screen_on_the_first_locked_character_and_Back_returns_to_the_menu()
+    {
+        Open();
+        Assert.Equal(GUIState.SpecialPowerUp, _f.Gui.guiState);
+        Assert.Equal(1, PlayerPrefs.GetInt("FreeSkinCtaClicked", 0));
+        Assert.Equal((int)CharacterType.ARMY, Screen.selectedCharacter);
+        Assert.Equal("Soldier", Screen.displayName!.Text);
+        Assert.True(Screen.buyButton!.GameObject.ActiveInHierarchy);
+        _f.TapOrFail(Screen.backButton, "Back");
+        Assert.Equal(GUIState.MainMenu, _f.Gui.guiState);
+        Assert.False(Screen.GameObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void The_characters_button_opens_the_same_screen()
+    {
+        _f.Run.ToMenu();
+        _f.Host.RunSeconds(1);
+        _f.TapOrFail(_f.Screens.mainMenu!.Character_Selection, "the characters button");
+        Assert.True(Screen.GameObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_swipe_over_the_carousel_browses_and_wraps_round_and_the_arrows_do_too()
+    {
+        Open();
+        Vector2 mid = new(640, 520);
+        _f.Run.Swipe(mid, mid + new Vector2(-200, 0));
+        Assert.Equal((int)CharacterType.NAVY, Screen.selectedCharacter);
+        _f.Run.Swipe(mid, mid + new Vector2(200, 0));
+        _f.Run.Swipe(mid, mid + new Vector2(200, 0));
+        Assert.Equal((int)CharacterType.POLICE, Screen.selectedCharacter);
+        _f.TapOrFail(Screen.previousButton, "the left arrow");
+        Assert.Equal((int)CharacterType.PETROLMAN, Screen.selectedCharacter);
+        _f.TapOrFail(Screen.nextButton, "the right arrow");
+        Assert.Equal((int)CharacterType.POLICE, Screen.selectedCharacter);
+    }
+
+    [Theory]
+    [InlineData(1999, false)]
+    [InlineData(2000, true)]
+    [InlineData(2500, true)]
+    public void Coins_buy_a_character_only_when_the_balance_covers_it_and_only_once(int coins, bool bought)
+    {
+        Open();
+        _f.Data.adjustTotalCoins(coins - _f.Data.GetTotalCoins(), "test");
+        Browse(CharacterType.ARMY);
+        Events.Clear();
+        _f.TapOrFail(Screen.buyButton, "the buy button");
+        Assert.Equal(bought, Cm.IsCharacterUnlocked(CharacterType.ARMY));
+        Assert.Equal(bought ? coins - 2000 : coins, _f.Data.GetTotalCoins());
+        Assert.Equal(!bought, PopupManager.CountOf<InsufficientCurrencyPopup>() == 1);
+        if (!bought)
+        {
+            Assert.Equal(1, InsufficientCurrencyPopup.iInsufficientBy);
+            Assert.Equal(InsufficientType.Coins, InsufficientCurrencyPopup.eInsufficientType);
+            return;
+        }
+        FirebaseAnalyticsManager.AnalyticsEvent spend = Assert.Single(Events, e => e.Name == "spend_virtual_currency");
+        Assert.Equal("MePanel_ARMY_0", spend.Get("Mode"));
+        Assert.Equal(-2000, Convert.ToInt32(spend.Get("Amount")));
+        // buying does not select; the second press selects without charging again
+        Assert.Equal(CharacterType.POLICE, Cm.CurrentSelChar);
+        _f.TapOrFail(Screen.buyButton, "select");
+        Assert.Equal(CharacterType.ARMY, Cm.CurrentSelChar);
+        Assert.Equal("ARMY", PlayerPrefs.GetString("CUR_CHAR", ""));
+        Assert.Equal(coins - 2000, _f.Data.GetTotalCoins());
+        Assert.Equal("Hero_ARMY", _f.Game.character!.Name);
+        Assert.True(Screen.lockedButton!.GameObject.ActiveInHierarchy, "the look in use shows as selected");
+        Assert.False(Screen.buyButton!.GameObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void Collected_tokens_lower_the_coin_price_on_the_button_and_what_is_charged()
+    {
+        Cm.SetCharCollectedTokens(CharacterType.NAVY, 5);
+        Open();
+        _f.Data.adjustTotalCoins(5000 - _f.Data.GetTotalCoins(), "test");
+        Browse(CharacterType.NAVY);
+        Assert.Equal("2950", Screen.priceLabel!.Text);
+        _f.TapOrFail(Screen.buyButton, "the buy button");
+        Assert.Equal(2050, _f.Data.GetTotalCoins());
+        Assert.True(Cm.IsCharacterUnlocked(CharacterType.NAVY));
+    }
+
+    [Fact]
+    public void Tokens_worth_more_than_the_price_unlock_for_free_and_never_pay_coins_out()
+    {
+        Open();
+        Cm.CharacterInfo.CharTokenValueInGold = 1000;
+        Cm.SetCharCollectedTokens(CharacterType.ARMY, 5);
+        Assert.Equal(-3000, Cm.GetCharacterUnlockAmount(CharacterType.ARMY, 0));
+        int coins = _f.Data.GetTotalCoins();
+        Browse(CharacterType.ARMY);
+        Assert.Equal("0", Screen.priceLabel!.Text);
+        _f.TapOrFail(Screen.buyButton, "the buy button");
+        Assert.True(Cm.IsCharacterUnlocked(CharacterType.ARMY));
+        Assert.Equal(coins, _f.Data.GetTotalCoins());
+    }
+
+    [Theory]
+    [InlineData(59, false)]
+    [InlineData(60, true)]
+    public void Tokens_buy_a_character_sold_for_tokens(int tokens, bool bought)
+    {
+        Open();
+        _f.Data.UpdateReviveCount(tokens - _f.Data.GetReviveCount(), "test");
+        int coins = _f.Data.GetTotalCoins();
+        Browse(CharacterType.MILITARY);
+        _f.TapOrFail(Screen.buyButton, "the buy button");
+        Assert.Equal(bought, Cm.IsCharacterUnlocked(CharacterType.MILITARY));
+        Assert.Equal(bought ? 0 : tokens, _f.Data.GetReviveCount());
+        Assert.Equal(coins, _f.Data.GetTotalCoins());
+        if (!bought) Assert.Equal(InsufficientType.Tokens, InsufficientCurrencyPopup.eInsufficientType);
+    }
+
+    [Fact]
+    public void A_look_of_a_locked_character_and_a_character_sold_for_money_cannot_be_bought_here()
+    {
+        Open();
+        _f.Data.adjustTotalCoins(100000, "test");
+        _f.Data.UpdateReviveCount(1000, "test");
+        Browse(CharacterType.ARMY, 1);
+        Assert.False(Screen.buyButton!.GameObject.ActiveInHierarchy);
+        Assert.True(Screen.lockedButton!.GameObject.ActiveInHierarchy);
+        Assert.Contains("Soldier", Screen.LockedButtonText!.Text);
+        Browse(CharacterType.PETROLMAN);
+        Assert.False(Screen.buyButton.GameObject.ActiveInHierarchy);
+        int coins = _f.Data.GetTotalCoins(), tokens = _f.Data.GetReviveCount();
+        Screen.SelectCharacter();
+        Assert.False(Cm.IsCharacterUnlocked(CharacterType.PETROLMAN));
+        Assert.Equal(coins, _f.Data.GetTotalCoins());
+        Assert.Equal(tokens, _f.Data.GetReviveCount());
+    }
+
+    [Fact]
+    public void A_bought_look_is_worn_after_selecting_it_and_stays_worn_in_the_run()
+    {
+        Open();
+        _f.Data.adjustTotalCoins(3000 - _f.Data.GetTotalCoins(), "test");
+        Browse(CharacterType.POLICE, 1);
+        _f.TapOrFail(Screen.buyButton, "buy look 2");
+        Assert.True(Cm.IsCharacterUnlocked(CharacterType.POLICE, 1));
+        Assert.Equal(0, _f.Data.GetTotalCoins());
+        _f.TapOrFail(Screen.buyButton, "wear look 2");
+        Assert.Equal(1, Cm.GetCurrentCostume(CharacterType.POLICE));
+        Assert.Equal("1;1;0|1", PlayerPrefs.GetString("POLICE_CUSTOMIZATION", ""));
+        _f.TapOrFail(Screen.backButton, "Back");
+        _f.Game.PlayGame();
+        Assert.True(_f.Host.RunUntil(() => _f.Game.gameActive, 10));
+        Color shirt = _f.Run.Hero.GetComponentInChildren<ModelParts>()!.Parts[0].Color;
+        Assert.Equal(HeroRig.LookOf(CharacterType.POLICE, 1).Shirt, shirt);
+    }
+
+    [Fact]
+    public void The_token_notice_says_how_many_are_missing_and_then_that_the_character_is_unlocked()
+    {
+        _f.Run.ToRun();
+        Cm.SetCharCollectedTokens(CharacterType.ARMY, 8);
+        _f.Host.RunSeconds(3);
+        var seen = new List<(string, string, float, string)>();
+        for (int i = 0; i < 2; i++)
+        {
+            Cm.SetCharCollectedTokens(CharacterType.ARMY, 1);
+            _f.Host.RunFrames(2);
+            CharacterTokenNotification n = Shown<CharacterTokenNotification>();
+            seen.Add((n.title!.Text, n.titleDesc!.Text, n.progress!.Value, n.progressLabel!.Text));
+            Assert.True(n.militaryCap!.ActiveSelf && !n.NavyCap!.ActiveSelf && !n.AirforceCap!.ActiveSelf);
+            _f.Host.RunSeconds(3);
+        }
+        Assert.Equal(("Soldier", "Collect 1 more to unlock ARMY", 0.9f, "9/10"), seen[0]);
+        Assert.Equal(("Soldier", "Character unlocked!", 1f, "10/10"), seen[1]);
+    }
+
+    private static T Shown<T>() where T : Behaviour => EngineObject.FindObjectOfType<T>() ?? throw new Xunit.Sdk.XunitException(typeof(T).Name + " is not shown");
+}
