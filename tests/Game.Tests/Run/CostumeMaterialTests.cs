@@ -38,7 +38,7 @@ public class CostumeMaterialTests : IDisposable
     {
         _f.ToMenu();
         _f.Game.activeFestival = festival;
-        PlayerPrefs.SetInt("CUR_COSTUME_" + type, 2);
+        CharacterManager.instance!.GetCharacterData(type)!.CurrentActive = 2;
         PlayerMaterialSwaper s = Dressed(type, out MeshRenderer skin, out MeshRenderer mesh);
         s.GameObject.SetActive(true);
         _f.Host.Step();
