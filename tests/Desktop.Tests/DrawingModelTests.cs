@@ -114,6 +114,44 @@ public sealed class DrawingModelTests : IDisposable
         Assert.NotNull(cam);
     }
 
+    [Fact]
+    public void Copies_of_a_model_get_its_meshes_when_made_so_their_first_frame_builds_nothing()
+    {
+        MakeCamera();
+        Model(new List<ModelPart> { new() { Shape = PartShape.Box } }, new Vector3(0, 0, 10));
+        RenderPipeline.RenderFrame();
+        // A model never drawn (as a template's is), with enough parts to cost something to merge.
+        var parts = new List<ModelPart>();
+        for (int i = 0; i < 12; i++) parts.Add(new() { Shape = i % 2 == 0 ? PartShape.Cylinder : PartShape.Sphere, Offset = new Vector3(i * 0.3f, 0, 0), Color = Color.Green });
+        GameObject original = Model(parts, new Vector3(0, -500, 10));
+        var copies = new List<GameObject>();
+        for (int i = 0; i < 4; i++)
+        {
+            GameObject c = EngineObject.Instantiate(original);
+            c.Transform.Position = new Vector3(i - 2, 0, 12);
+            copies.Add(c);
+        }
+        GameObject copyOfCopy = EngineObject.Instantiate(copies[0]);
+        copyOfCopy.Transform.Position = new Vector3(3, 0, 12);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        RenderPipeline.RenderFrame();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.Equal(2, _backend.LastBatchCount); // the box, and the five copies together
+        Mesh shared = original.GetComponent<ModelParts>()!.Mesh;
+        Assert.All(copies.Append(copyOfCopy), c => Assert.Same(shared, c.GetComponent<ModelParts>()!.Mesh));
+
+        // A copy whose parts change draws its own model once rebuilt, and the others keep theirs.
+        ModelParts changed = copies[1].GetComponent<ModelParts>()!;
+        changed.Parts[0] = new ModelPart { Shape = PartShape.Box, Size = new Vector3(2, 2, 2), Color = Color.Red };
+        changed.Rebuild();
+        RenderPipeline.RenderFrame();
+        Assert.NotSame(shared, changed.Mesh);
+        Assert.Same(shared, copies[2].GetComponent<ModelParts>()!.Mesh);
+        Assert.Equal(3, _backend.LastBatchCount);
+    }
+
     private static ModelPart Clone(ModelPart p) => new() { Shape = p.Shape, Size = p.Size, Offset = p.Offset, Color = p.Color };
 
     [Fact]
