@@ -54,7 +54,6 @@ public sealed class DesktopHost : IDisposable
     public int LastDrawCalls => _render?.LastDrawCalls ?? 0;
     public int LastInstances => _render?.LastInstances ?? 0;
     public long LastVertices => _render?.LastVertices ?? 0;
-    /// <summary>Seconds spent submitting camera views and presenting frames, summed (the frame probe's split).</summary>
     /// <summary>Seconds spent drawing and presenting (including the wait for the frame rate), summed over all frames.</summary>
     public double RenderSeconds { get; private set; }
     /// <summary>Seconds summed over all frames: the engine's frame (no drawing), drawing and presenting, and the wait for the frame rate.</summary>

@@ -94,7 +94,7 @@ public sealed class ModelParts : Renderer
         _copiedFrom = SharedList();
         Parts = new List<ModelPart>(Parts);
         // Merging a model's parts is the costliest thing a frame can meet (a park platform's
-        // scenery: milliseconds, a megabyte of garbage). Copies are made as pools fill, before
+        // scenery: up to a megabyte of garbage). Copies are made as pools fill, before
         // play: build the model's meshes then, not on the frame it first comes into view.
         if (Parts.Count > 0) { _mesh = Mesh; _far = FarMesh; }
     }
