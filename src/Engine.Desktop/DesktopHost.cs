@@ -54,10 +54,15 @@ public sealed class DesktopHost : IDisposable
     public int LastDrawCalls => _render?.LastDrawCalls ?? 0;
     public int LastInstances => _render?.LastInstances ?? 0;
     public long LastVertices => _render?.LastVertices ?? 0;
-    /// <summary>Seconds spent submitting camera views and presenting frames, summed (the frame probe's split).</summary>
-    public (double views, double present) DrawSplit => _render == null ? (0, 0) : (_render.ViewSeconds, _render.PresentSeconds);
     /// <summary>Seconds spent drawing and presenting (including the wait for the frame rate), summed over all frames.</summary>
     public double RenderSeconds { get; private set; }
+    /// <summary>Seconds summed over all frames: the engine's frame (no drawing), drawing and presenting, and the wait for the frame rate.</summary>
+    public double SimulationSeconds { get; private set; }
+    public double DrawSeconds { get; private set; }
+    public double WaitSeconds { get; private set; }
+    /// <summary>The backend's split of <see cref="DrawSeconds"/>: views, UI, present; and the uploads it made.</summary>
+    public (double views, double ui, double present, int meshUploads, int textureUploads) BackendSplit =>
+        _render == null ? default : (_render.ViewSeconds, _render.UISeconds, _render.PresentSeconds, _render.MeshUploads, _render.TextureUploads);
 
     /// <summary>Called after each frame's simulation with its cost in seconds (drawing excluded).</summary>
     public Action<double>? FrameSimulated { get; set; }
@@ -81,12 +86,14 @@ public sealed class DesktopHost : IDisposable
         _open = true;
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "close"
         Raylib.SetWindowMinSize(320, 180);
-        _render = new RaylibRenderBackend();
+        _render = new RaylibRenderBackend { AfterSwap = AfterSwap };
         _render.EnsureScreen(_options.VirtualWidth, _options.VirtualHeight);
         Graphics.Backend = _render;
         Screen.SetResolution(_options.VirtualWidth, _options.VirtualHeight, false);
         if (_options.Sound) _audio = RaylibAudioBackend.TryOpen();
         if (_audio != null) Audio.Backend = _audio;
+        // The host keeps the frame rate itself (FrameBeat): raylib's cap stays off.
+        Raylib.SetTargetFPS(0);
         ApplyFrameRate();
         _wall.Start();
         _last = Clock.RealtimeSeconds;
@@ -114,8 +121,10 @@ public sealed class DesktopHost : IDisposable
         Audio.Update((float)dt);
         FrameSimulated?.Invoke(sim);
         long t1 = Stopwatch.GetTimestamp();
+        _drawStart = t1;
         RenderPipeline.RenderFrame();
         long t2 = Stopwatch.GetTimestamp();
+        SimulationSeconds += sim;
         RenderSeconds += Stopwatch.GetElapsedTime(t1, t2).TotalSeconds;
         Frames++;
         // Frame-to-frame times past the first second (start-up and first draws compile shaders).
@@ -147,6 +156,15 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
+    /// <summary>The frame-to-frame time (ms) that this share of frames past the first second stays under.</summary>
+    public double FrameMsAt(double share)
+    {
+        int seen = 0;
+        for (int i = 0; i < _frameTimes.Length; i++)
+            if ((seen += _frameTimes[i]) >= share * _frameTimesCount && _frameTimesCount > 0) return (i + 0.5) / 10.0;
+        return 0;
+    }
+
     /// <summary>Frames until the game quits, the window closes or <paramref name="stop"/> says so.</summary>
     public void Run(Func<bool>? stop = null)
     {
@@ -166,8 +184,23 @@ public sealed class DesktopHost : IDisposable
         int fps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : _options.DefaultFrameRate;
         if (fps == _appliedFps) return;
         _appliedFps = fps;
-        Raylib.SetTargetFPS(Math.Max(0, fps));
+        _beat = new FrameBeat(fps > 0 ? Stopwatch.Frequency / fps : 0);
     }
+
+    private FrameBeat _beat;
+
+    private void AfterSwap()
+    {
+        long now = Stopwatch.GetTimestamp();
+        if (_drawStart != 0) DrawSeconds += Stopwatch.GetElapsedTime(_drawStart, now).TotalSeconds;
+        _drawStart = 0;
+        long wait = _beat.Next(now);
+        if (wait > 0) Raylib.WaitTime(wait / (double)Stopwatch.Frequency);
+        WaitSeconds += Stopwatch.GetElapsedTime(now).TotalSeconds;
+        // Input is read after the wait, as late as it can be before the next frame uses it.
+        Raylib.PollInputEvents();
+    }
+    private long _drawStart;
 
     private void WatchFocus()
     {
@@ -205,6 +238,32 @@ public sealed class DesktopHost : IDisposable
         _audio?.Dispose();
         _render?.Dispose();
         Raylib.CloseWindow();
+    }
+}
+
+/// <summary>
+/// Holds the frame rate: frames are due on a fixed beat of <see cref="FrameTicks"/> (stopwatch
+/// ticks), and <see cref="Next"/> says how long to wait after a frame. Raylib's own cap starts each
+/// wait from the end of the last one, so every late frame (a busy core, a scene load) is time lost
+/// for good; on the beat a frame a little late is followed by one without a wait. More than a
+/// frame behind, the beat starts again from now instead of rushing to make up for it.
+/// </summary>
+internal struct FrameBeat
+{
+    private long _due;
+
+    public FrameBeat(long frameTicks) { FrameTicks = frameTicks; _due = 0; }
+
+    /// <summary>Ticks a frame (0: no cap).</summary>
+    public long FrameTicks { get; }
+
+    /// <summary>Ticks to wait, from <paramref name="now"/>, before the next frame starts.</summary>
+    public long Next(long now)
+    {
+        if (FrameTicks <= 0) return 0;
+        _due = _due == 0 ? now + FrameTicks : _due + FrameTicks;
+        if (now - _due > FrameTicks) { _due = now; return 0; }
+        return Math.Max(0, _due - now);
     }
 }
 

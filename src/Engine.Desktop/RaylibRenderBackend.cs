@@ -150,9 +150,16 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         _drawCalls = 0; _instances = 0; _vertices = 0; _instanceSlot = 0; _trianglesSinceFlush = 0;
     }
 
-    /// <summary>Seconds spent submitting views and presenting frames, summed (the frame probe's split).</summary>
+    /// <summary>
+    /// Seconds summed over all frames (the frame probe's split): submitting the camera views, drawing
+    /// the UI, and presenting (the swap, which waits for the rasteriser's threads to finish the frame).
+    /// </summary>
     public double ViewSeconds { get; private set; }
+    public double UISeconds { get; private set; }
     public double PresentSeconds { get; private set; }
+    /// <summary>Meshes and textures sent to the renderer, summed over all frames (none in steady play).</summary>
+    public int MeshUploads { get; private set; }
+    public int TextureUploads { get; private set; }
     public void DrawView(RenderView view)
     {
         long probe0 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -431,18 +438,21 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     public void EndFrame()
     {
         long probe0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        EndFrameInner();
-        PresentSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(probe0).TotalSeconds;
-    }
-
-    private void EndFrameInner()
-    {
         // A frame that drew nothing on the screen shows black, not what the window held before.
         if (_direct && !_screenTouched) Raylib.ClearBackground(RlColor.Black);
         // The UI goes over the 3D frame, in the virtual screen.
         BeginTarget(null);
         UI.UIRenderer.Draw();
         EndTarget(null);
+        long probe1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        UISeconds += System.Diagnostics.Stopwatch.GetElapsedTime(probe0, probe1).TotalSeconds;
+        Present();
+        PresentSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(probe1).TotalSeconds;
+        AfterSwap?.Invoke();
+    }
+
+    private void Present()
+    {
         LastDrawCalls = _drawCalls; LastInstances = _instances; LastVertices = _vertices;
         if (!_direct)
         {
@@ -452,8 +462,17 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         }
         Rlgl.DrawRenderBatchActive();
         if (_screenshotPath != null) { Capture(_screenshotPath); _screenshotPath = null; }
-        Raylib.EndDrawing();
+        // A host that paces frames reads input itself, after its wait (raylib's end of frame with
+        // its cap off would read it before).
+        if (AfterSwap == null) Raylib.EndDrawing();
+        else Raylib.SwapScreenBuffer();
     }
+
+    /// <summary>
+    /// Set by a host that keeps the frame rate itself: called right after each swap, in place of
+    /// raylib's own wait and input poll (it must poll input, <c>Raylib.PollInputEvents</c>).
+    /// </summary>
+    public Action? AfterSwap { get; set; }
 
     /// <summary>
     /// The scene's fog as the shaders' branch-free terms: linear a*d + b; exponential
@@ -521,6 +540,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         gpu ??= new GpuMesh();
         gpu.Version = mesh.Version;
         gpu.Mesh = Build(mesh, out gpu.Vertices);
+        MeshUploads++;
         _meshes[mesh.Id] = gpu;
         return gpu;
     }
@@ -609,6 +629,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
                     }
                 }
                 g.Version = t2.Version;
+                TextureUploads++;
                 Raylib.SetTextureFilter(g.Texture, t2.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
                 Raylib.SetTextureWrap(g.Texture, t2.WrapMode == TextureWrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
                 return g.Texture;

@@ -80,9 +80,19 @@ public static class Program
         var report = new RunReport { WarmupFrames = Math.Max(120, (o.Frames ?? (int)((o.Seconds ?? 0) * 60)) / 4) };
         host.FrameSimulated = report.AddFrame;
         double start = Clock.RealtimeSeconds;
+        // The probe's steady part: the second half of the run (scene loads and first draws behind).
+        double steadyFrom = (o.Seconds ?? (o.Frames ?? 0) / 60.0) / 2.0, steadyStart = -1;
+        int steadyFrame = 0;
+        var steadyAt = (sim: 0.0, walk: 0.0, draw: 0.0, wait: 0.0, views: 0.0, ui: 0.0, present: 0.0, meshes: 0, textures: 0, labels: 0, cpu: 0.0);
         host.Run(() =>
         {
             double elapsed = Clock.RealtimeSeconds - start;
+            if (steadyStart < 0 && elapsed >= steadyFrom)
+            {
+                steadyStart = elapsed; steadyFrame = host.Frames;
+                var b = host.BackendSplit;
+                steadyAt = (host.SimulationSeconds, RenderPipeline.WalkSeconds, host.DrawSeconds, host.WaitSeconds, b.views, b.ui, b.present, b.meshUploads, b.textureUploads, Brakkon.Engine.Desktop.UI.UIRenderer.RasterisedCount, CpuSeconds());
+            }
             if (o.Frames is { } f && host.Frames >= f) return true;
             if (o.Seconds is { } s && elapsed >= s) return true;
             script?.Play(elapsed, host.Input);
@@ -93,7 +103,7 @@ public static class Program
         report.DrawFps = wall > 0 ? host.Frames / wall : 0;
         // The probe's split of the frame; BRAKKON_PROBE=1 prints it for any window run (the game's own scenes).
         if (o.ThousandMeshes || Environment.GetEnvironmentVariable("BRAKKON_PROBE") == "1")
-            Debug.Log($"probe: {host.Frames} frames, drawFps {report.DrawFps:0.0}, draw+present {host.RenderSeconds * 1000 / Math.Max(1, host.Frames):0.00} ms/frame, {host.LastDrawCalls} draw calls, {host.LastInstances} instances, {host.LastVertices} vertices, {RenderPipeline.LastRenderersDrawn} renderers, views {host.DrawSplit.views * 1000 / Math.Max(1, host.Frames):0.00} ms, present {host.DrawSplit.present * 1000 / Math.Max(1, host.Frames):0.00} ms, median frame {host.MedianFrameMs:0.0} ms");
+            Debug.Log(ProbeLine(host, report.DrawFps ?? 0, wall - steadyStart, host.Frames - steadyFrame, steadyStart < 0 ? default : steadyAt));
         if (o.Screenshot != null)
         {
             // The last frame is drawn again, unchanged, with the capture on.
@@ -104,6 +114,30 @@ public static class Program
         host.Quit();
         return Finish(o, report, host.World);
     }
+
+    /// <summary>
+    /// The frame probe's line: the whole run's rate, then the steady part's rate and its frame split
+    /// in milliseconds a frame (simulation; drawing = scene walk + 3D submission + UI + present; the
+    /// wait for the frame rate), the uploads made in it, and the last frame's counts.
+    /// </summary>
+    private static string ProbeLine(DesktopHost host, double drawFps, double steadySeconds, int steadyFrames,
+        (double sim, double walk, double draw, double wait, double views, double ui, double present, int meshes, int textures, int labels, double cpu) at)
+    {
+        var b = host.BackendSplit;
+        double n = Math.Max(1, steadyFrames);
+        string Ms(double now, double then) => ((now - then) * 1000 / n).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
+        double walk = RenderPipeline.WalkSeconds;
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"probe: {host.Frames} frames, drawFps {drawFps:0.0}, steady {(steadySeconds > 0 ? steadyFrames / steadySeconds : 0):0.0} fps; " +
+            $"steady ms/frame: simulation {Ms(host.SimulationSeconds, at.sim)}, drawing {Ms(host.DrawSeconds, at.draw)} " +
+            $"(walk {Ms(walk, at.walk)}, 3D {Ms(b.views, at.views)}, UI {Ms(b.ui, at.ui)}, present {Ms(b.present, at.present)}), wait {Ms(host.WaitSeconds, at.wait)}, " +
+            $"processor time of all the process's threads {Ms(CpuSeconds(), at.cpu)}; " +
+            $"steady uploads: {b.meshUploads - at.meshes} meshes, {b.textureUploads - at.textures} textures, {Brakkon.Engine.Desktop.UI.UIRenderer.RasterisedCount - at.labels} labels; " +
+            $"last frame: {host.LastDrawCalls} draw calls, {host.LastInstances} instances, {host.LastVertices} vertices, {RenderPipeline.LastRenderersDrawn} renderers; median frame {host.MedianFrameMs:0.0} ms, p90 {host.FrameMsAt(0.9):0.0} ms, p99 {host.FrameMsAt(0.99):0.0} ms");
+    }
+
+    // The rasteriser's threads included: on a shared machine it moves far less than wall time.
+    private static double CpuSeconds() => Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
 
     /// <summary>What both hosts do before the first frame: data folder, seed, the first scene.</summary>
     private static void Start(RunnerOptions o, string dataDir, World world)

@@ -114,6 +114,44 @@ public sealed class DrawingModelTests : IDisposable
         Assert.NotNull(cam);
     }
 
+    [Fact]
+    public void Copies_of_a_model_get_its_meshes_when_made_so_their_first_frame_builds_nothing()
+    {
+        MakeCamera();
+        Model(new List<ModelPart> { new() { Shape = PartShape.Box } }, new Vector3(0, 0, 10));
+        RenderPipeline.RenderFrame();
+        // A model never drawn (as a template's is), with enough parts to cost something to merge.
+        var parts = new List<ModelPart>();
+        for (int i = 0; i < 12; i++) parts.Add(new() { Shape = i % 2 == 0 ? PartShape.Cylinder : PartShape.Sphere, Offset = new Vector3(i * 0.3f, 0, 0), Color = Color.Green });
+        GameObject original = Model(parts, new Vector3(0, -500, 10));
+        var copies = new List<GameObject>();
+        for (int i = 0; i < 4; i++)
+        {
+            GameObject c = EngineObject.Instantiate(original);
+            c.Transform.Position = new Vector3(i - 2, 0, 12);
+            copies.Add(c);
+        }
+        GameObject copyOfCopy = EngineObject.Instantiate(copies[0]);
+        copyOfCopy.Transform.Position = new Vector3(3, 0, 12);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        RenderPipeline.RenderFrame();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.Equal(2, _backend.LastBatchCount); // the box, and the five copies together
+        Mesh shared = original.GetComponent<ModelParts>()!.Mesh;
+        Assert.All(copies.Append(copyOfCopy), c => Assert.Same(shared, c.GetComponent<ModelParts>()!.Mesh));
+
+        // A copy whose parts change draws its own model once rebuilt, and the others keep theirs.
+        ModelParts changed = copies[1].GetComponent<ModelParts>()!;
+        changed.Parts[0] = new ModelPart { Shape = PartShape.Box, Size = new Vector3(2, 2, 2), Color = Color.Red };
+        changed.Rebuild();
+        RenderPipeline.RenderFrame();
+        Assert.NotSame(shared, changed.Mesh);
+        Assert.Same(shared, copies[2].GetComponent<ModelParts>()!.Mesh);
+        Assert.Equal(3, _backend.LastBatchCount);
+    }
+
     private static ModelPart Clone(ModelPart p) => new() { Shape = p.Shape, Size = p.Size, Offset = p.Offset, Color = p.Color };
 
     [Fact]
@@ -272,6 +310,84 @@ public sealed class DrawingModelTests : IDisposable
         Assert.True(Shader.IsKeywordEnabled("BLOOM"));
         Shader.DisableKeyword("BLOOM");
         Assert.False(Shader.IsKeywordEnabled("BLOOM"));
+    }
+
+    public static TheoryData<string, Func<Mesh>> CurvedShapes => new()
+    {
+        { "coin", () => MeshFactory.Cylinder(0.5f, 0.1f, 16, Color.Yellow) },
+        { "cylinder", () => MeshFactory.Cylinder(1f, 2f, 12, Color.Red) },
+        { "cone", () => MeshFactory.Cone(1f, 3f, 10, Color.Green) },
+        { "sphere", () => MeshFactory.Sphere(1f, 10, 6, Color.Blue) },
+        { "capsule", () => MeshFactory.Capsule(0.5f, 3f, 10, 6, Color.Gray) },
+        { "torus", () => MeshFactory.Torus(2f, 0.5f, 16, 6, Color.Yellow) },
+    };
+
+    [Theory]
+    [MemberData(nameof(CurvedShapes))]
+    public void Curved_shapes_have_a_far_twin_with_fewer_facets_in_the_same_place_and_colour(string name, Func<Mesh> make)
+    {
+        Mesh near = make();
+        Mesh? far = near.FarDetail;
+        Assert.True(far is not null, $"{name} has no far twin");
+        Assert.True(far.VertexCount < near.VertexCount, $"{name}: {far.VertexCount} vertices far, {near.VertexCount} near");
+        Assert.True(SignedVolume(far) > 0.8f * SignedVolume(near), $"{name}: the far twin is not closed and outward, or much smaller");
+        Assert.True(Vector3.Distance(near.Bounds.Center, far.Bounds.Center) < 0.05f && Vector3.Distance(near.Bounds.Extents, far.Bounds.Extents) < 0.1f * near.Bounds.Extents.Length(),
+            $"{name}: far {far.Bounds.Center}/{far.Bounds.Extents}, near {near.Bounds.Center}/{near.Bounds.Extents}");
+        Assert.Equal(near.Colors.Distinct(), far.Colors.Distinct());
+        Assert.Same(far, near.FarDetail);
+        Assert.Null(far.FarDetail);
+    }
+
+    [Fact]
+    public void Shapes_with_few_facets_or_edited_keep_one_mesh_at_any_distance()
+    {
+        Assert.Null(MeshFactory.Cylinder(1f, 1f, 6).FarDetail);
+        Assert.Null(MeshFactory.Box(Vector3.One).FarDetail);
+        Mesh edited = MeshFactory.Sphere(1f, 10, 6);
+        Assert.NotNull(edited.FarDetail);
+        edited.Colors = Enumerable.Repeat(new Color32(255, 0, 0, 255), edited.VertexCount).ToArray();
+        Assert.Null(edited.FarDetail);
+    }
+
+    [Fact]
+    public void A_mesh_renderer_draws_the_far_twin_past_the_far_detail_distance()
+    {
+        MakeCamera();
+        var backend = new BatchRecorder();
+        Graphics.Backend = backend;
+        Mesh coin = MeshFactory.Cylinder(0.5f, 0.1f, 16, Color.Yellow);
+        var material = new Material();
+        GameObject Coin(float z)
+        {
+            var go = new GameObject("Coin");
+            go.Transform.Position = new Vector3(0, 0, z);
+            go.AddComponent<MeshFilter>().SharedMesh = coin;
+            go.AddComponent<MeshRenderer>().SharedMaterial = material;
+            return go;
+        }
+        Coin(10);
+        Coin(RenderPipeline.FarDetailDistance + 20);
+        RenderPipeline.RenderFrame();
+        Assert.Equal(new[] { (coin, 1), (coin.FarDetail!, 1) }, backend.Batches);
+
+        // Edited after it was made: the far twin would show the old shape, so the mesh itself draws.
+        coin.Colors = Enumerable.Repeat(new Color32(255, 0, 0, 255), coin.VertexCount).ToArray();
+        RenderPipeline.RenderFrame();
+        Assert.Equal(new[] { (coin, 2) }, backend.Batches);
+    }
+
+    /// <summary>Keeps the last frame's batches: which mesh, how many instances, nearest first.</summary>
+    private sealed class BatchRecorder : IRenderBackend
+    {
+        private readonly List<(Mesh, int)> _frame = new();
+        public (Mesh, int)[] Batches { get; private set; } = Array.Empty<(Mesh, int)>();
+        public string Name => "recorder";
+        public void BeginFrame(int width, int height) => _frame.Clear();
+        public void DrawView(RenderView view) { foreach (RenderBatch b in view.Opaque) _frame.Add((b.Mesh, b.Count)); }
+        public void Blit(Texture? source, RenderTexture? destination, Material? material) { }
+        public void EndFrame() => Batches = _frame.ToArray();
+        public void Release(Mesh mesh) { }
+        public void Release(Texture texture) { }
     }
 
     private static Camera MakeCamera()

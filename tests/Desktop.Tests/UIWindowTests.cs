@@ -402,6 +402,87 @@ public class UIWindowTests : IDisposable
         Assert.True(beside.Red > 180 && beside.Green > 180 && beside.Blue < 100, $"the view's background {beside}");
     }
 
+    [WindowFact]
+    public void A_label_showing_a_text_again_takes_back_its_picture_and_a_changed_look_is_drawn_anew()
+    {
+        TestDisplay.Ensure();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(1280, 720, "UI");
+        try
+        {
+            Screen.SetResolution(1280, 720, false);
+            var rootGo = new GameObject("UI Root");
+            UIRoot root = rootGo.AddComponent<UIRoot>();
+            rootGo.AddComponent<UIPanel>();
+            // What may change while the text stays: each must give a new picture, never an old one.
+            var looks = new (string name, Action<UILabel> change)[]
+            {
+                ("colour", l => l.Color = EColor.FromBytes(200, 30, 30)),
+                ("outline", l => { l.Effect = UILabelEffect.Outline; l.EffectColor = EColor.FromBytes(20, 90, 200); l.EffectDistance = new Vector2(3, 3); }),
+                ("size", l => l.FontSize = 90),
+                ("markup", l => l.Text = "[22AA22]" + l.Text + "[-]"),
+            };
+            for (int i = 0; i < looks.Length; i++)
+            {
+                UILabel digit = Label(rootGo.Transform, "Digit" + i, "1", "Default", new Vector3(-450 + i * 300, 0, 0), 60);
+                digit.Color = EColor.FromBytes(30, 30, 30);
+                byte[] one = Show(root, digit);
+                int drawn = UIRenderer.RasterisedCount;
+
+                digit.Text = "7";
+                byte[] seven = Show(root, digit);
+                Assert.Equal(drawn + 1, UIRenderer.RasterisedCount);
+                Assert.NotEqual(one, seven);
+
+                // Back to "1": the picture it had, not drawn again.
+                digit.Text = "1";
+                Assert.Equal(one, Show(root, digit));
+                Assert.Equal(drawn + 1, UIRenderer.RasterisedCount);
+
+                looks[i].change(digit);
+                byte[] changed = Show(root, digit);
+                Assert.True(drawn + 2 == UIRenderer.RasterisedCount, $"{looks[i].name}: the changed look was not drawn");
+                Assert.False(one.AsSpan().SequenceEqual(changed), $"{looks[i].name}: the old picture shows");
+
+                // The "7" kept from before has the old look: a new one is drawn.
+                digit.Text = digit.Text.Replace('1', '7');
+                Assert.False(seven.AsSpan().SequenceEqual(Show(root, digit)), $"{looks[i].name}: the old 7 shows");
+                Assert.Equal(drawn + 3, UIRenderer.RasterisedCount);
+                digit.GameObject.SetActive(false);
+            }
+        }
+        finally
+        {
+            UIRenderer.Shutdown();
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>Draws one frame of the UI on white and returns the pixels round the label's centre.</summary>
+    private byte[] Show(UIRoot root, UILabel label)
+    {
+        _host.Step();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.White);
+        UIRenderer.Draw();
+        Image shot = Raylib.LoadImageFromScreen();
+        Raylib.EndDrawing();
+        try
+        {
+            Vector2 c = root.UIToScreen(new Vector2(label.Transform.Position.X, label.Transform.Position.Y));
+            int cx = (int)c.X, cy = shot.Height - (int)c.Y;
+            var pixels = new List<byte>();
+            for (int y = cy - 60; y < cy + 60; y++)
+            for (int x = cx - 110; x < cx + 110; x++)
+            {
+                Raylib_cs.Color p = Raylib.GetImageColor(shot, x, y);
+                pixels.Add(p.R); pixels.Add(p.G); pixels.Add(p.B);
+            }
+            return pixels.ToArray();
+        }
+        finally { Raylib.UnloadImage(shot); }
+    }
+
     /// <summary>Pixels in a label's screen area that differ clearly from the panel behind them.</summary>
     private static int Ink(Image shot, UIRoot root, UILabel label)
     {

@@ -25,7 +25,18 @@ public static class UIRenderer
         public float Scale;
         public int LastFrame;
         public Vector4 LocalRect; // x min, y min, x max, y max in the label's space
+        // What the picture shows: the text, and a signature of everything else the drawing reads.
+        public string Text = "";
+        public long Look;
     }
+
+    /// <summary>
+    /// Pictures a label showed before, newest last. A HUD digit goes round ten texts and a timer
+    /// or a blinking label between a few: showing one again takes its picture back instead of
+    /// drawing the text and making a texture again.
+    /// </summary>
+    private static readonly Dictionary<UILabel, List<LabelTexture>> Kept = new();
+    internal const int KeptPictures = 12;
 
     private static bool _ready;
     private static RlTexture _atlasTexture;
@@ -82,6 +93,8 @@ public static class UIRenderer
     {
         foreach (LabelTexture t in Labels.Values) Raylib.UnloadTexture(t.Texture);
         Labels.Clear();
+        foreach (List<LabelTexture> kept in Kept.Values) foreach (LabelTexture k in kept) Raylib.UnloadTexture(k.Texture);
+        Kept.Clear();
         foreach (ModelTarget m in ModelTargets.Values) Raylib.UnloadRenderTexture(m.Target);
         ModelTargets.Clear();
         if (_atlasTexture.Id != 0) Raylib.UnloadTexture(_atlasTexture);
@@ -257,9 +270,8 @@ public static class UIRenderer
         int key = label.RenderKey;
         if (!Labels.TryGetValue(label, out LabelTexture? lt) || lt.Key != key || lt.Scale != scale)
         {
-            if (lt is not null) Raylib.UnloadTexture(lt.Texture);
-            lt = Rasterise(label, scale, key);
-            if (lt is null) { Labels.Remove(label); return; }
+            lt = Picture(label, lt, scale, key);
+            if (lt is null) { Labels.Remove(label); Forget(label); return; }
             Labels[label] = lt;
         }
         lt.LastFrame = _frame;
@@ -283,6 +295,61 @@ public static class UIRenderer
         Rlgl.Color4ub(255, 255, 255, a);
         Rlgl.TexCoord2f(u, v);
         Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    /// <summary>The label's picture after its text or look changed: one it showed before, or a new one.</summary>
+    private static LabelTexture? Picture(UILabel label, LabelTexture? old, float scale, int key)
+    {
+        string text = label.ProcessedText;
+        long look = LookOf(label, scale);
+        if (old is not null && old.Look == look && old.Scale == scale && old.Text == text) { old.Key = key; return old; }
+        Kept.TryGetValue(label, out List<LabelTexture>? kept);
+        LabelTexture? found = null;
+        if (kept is not null)
+            for (int i = kept.Count - 1; i >= 0; i--)
+            {
+                LabelTexture k = kept[i];
+                if (k.Look != look || k.Scale != scale || k.Text != text) continue;
+                found = k;
+                kept.RemoveAt(i);
+                break;
+            }
+        found ??= Rasterise(label, scale, key);
+        if (old is not null) Keep(label, old, ref kept);
+        if (found is null) return null;
+        found.Key = key;
+        found.Text = text;
+        found.Look = look;
+        return found;
+    }
+
+    private static void Keep(UILabel label, LabelTexture picture, ref List<LabelTexture>? kept)
+    {
+        if (kept is null) Kept[label] = kept = new List<LabelTexture>(4);
+        if (kept.Count == KeptPictures) { Raylib.UnloadTexture(kept[0].Texture); kept.RemoveAt(0); }
+        kept.Add(picture);
+    }
+
+    /// <summary>
+    /// A signature of everything <see cref="RenderLabel"/> reads besides the text: the laid-out
+    /// lines and runs, the font, size, colours and effects, and the pixel scale. Two 32-bit hashes
+    /// of the same values, seeded apart, so a mistaken match is out of reach in practice.
+    /// </summary>
+    internal static long LookOf(UILabel label, float scale)
+    {
+        var h = new HashCode();
+        var g = new HashCode();
+        g.Add(0x2545F491);
+        void Add<T>(T v) { h.Add(v); g.Add(v); }
+        void AddColor(Engine.Color c) { Add(c.R); Add(c.G); Add(c.B); Add(c.A); }
+        Add(scale); Add(label.FontName); Add(label.PrintedSize); Add(label.LineHeight); Add(label.SpacingX); Add(label.SpacingY);
+        Add(label.LocalRect); Add(label.EffectDistance); Add(label.Effect); Add(label.ApplyGradient);
+        AddColor(label.Color); AddColor(label.EffectColor); AddColor(label.GradientTop); AddColor(label.GradientBottom);
+        IReadOnlyList<UITextLine> lines = label.Lines;
+        for (int i = 0; i < lines.Count; i++) { Add(lines[i].Start); Add(lines[i].Length); Add(lines[i].Width); Add(label.LineOrigin(i)); }
+        IReadOnlyList<UITextRun> runs = label.Runs;
+        for (int i = 0; i < runs.Count; i++) { Add(runs[i].Start); Add(runs[i].Length); Add(runs[i].HasColor); AddColor(runs[i].Color); }
+        return ((long)h.ToHashCode() << 32) | (uint)g.ToHashCode();
     }
 
     private static LabelTexture? Rasterise(UILabel label, float scale, int key)
@@ -396,7 +463,9 @@ public static class UIRenderer
         {
             Raylib.UnloadTexture(Labels[l].Texture);
             Labels.Remove(l);
+            Forget(l);
         }
+
         StaleViews.Clear();
         foreach (KeyValuePair<UIModelView, ModelTarget> kv in ModelTargets)
             if (!kv.Key.IsAlive || _frame - kv.Value.LastFrame > 300) StaleViews.Add(kv.Key);
@@ -405,6 +474,12 @@ public static class UIRenderer
             Raylib.UnloadRenderTexture(ModelTargets[v].Target);
             ModelTargets.Remove(v);
         }
+    }
+
+    private static void Forget(UILabel label)
+    {
+        if (!Kept.Remove(label, out List<LabelTexture>? kept)) return;
+        foreach (LabelTexture k in kept) Raylib.UnloadTexture(k.Texture);
     }
 
     // ----- model views -----

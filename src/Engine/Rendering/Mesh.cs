@@ -114,5 +114,17 @@ public sealed class Mesh
     /// <summary>The front of a clockwise triangle in a left-handed space.</summary>
     internal static Vector3 FaceNormalUnnormalised(Vector3 a, Vector3 b, Vector3 c) => Vector3.Cross(b - a, c - a);
 
-    private void Touch() => Version++;
+    /// <summary>
+    /// A twin with fewer facets round its curves, drawn past <see cref="RenderPipeline.FarDetailDistance"/>
+    /// (the software renderer pays per vertex, and a few pixels wide no one sees the facets). The
+    /// factory's curved shapes make one on first use; any change to this mesh drops it, so an
+    /// edited mesh is never drawn far away in its old shape.
+    /// </summary>
+    public Mesh? FarDetail => _far ??= _farMaker?.Invoke();
+    private Func<Mesh>? _farMaker;
+    private Mesh? _far;
+
+    internal void SetFarDetail(Func<Mesh>? maker) { _farMaker = maker; _far = null; }
+
+    private void Touch() { Version++; _farMaker = null; _far = null; }
 }

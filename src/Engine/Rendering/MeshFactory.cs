@@ -57,8 +57,28 @@ public static class MeshFactory
     public static Mesh Cylinder(float radius, float height, int segments = 12, Color? color = null)
     {
         var b = Builder(color);
-        AddPrism(b, radius, radius, height, Math.Clamp(segments, 3, 64), 0f);
-        return b.ToMesh("Cylinder");
+        segments = Math.Clamp(segments, 3, 64);
+        AddPrism(b, radius, radius, height, segments, 0f);
+        return WithFarDetail(b.ToMesh("Cylinder"), segments, 0, (s, _) => Cylinder(radius, height, s, color));
+    }
+
+    // Far twins: half the facets round a curve, never below a hexagon (a sphere's rings: four).
+    private const int FarSegments = 6, FarRings = 4;
+
+    private static Mesh WithFarDetail(Mesh mesh, int segments, int rings, Func<int, int, Mesh> make)
+    {
+        int s = Math.Max(FarSegments, segments / 2), r = Math.Max(FarRings, rings / 2);
+        if (s >= segments && (rings == 0 || r >= rings)) return mesh;
+        if (rings == 0) r = 0; else r = Math.Min(r, rings);
+        s = Math.Min(s, segments);
+        mesh.SetFarDetail(() =>
+        {
+            Mesh far = make(s, r);
+            far.SetFarDetail(null);
+            far.Name = mesh.Name + " (far)";
+            return far;
+        });
+        return mesh;
     }
 
     /// <summary>An n-sided prism (3 sides is a wedge-shaped bar, 6 a hexagonal column).</summary>
@@ -73,15 +93,17 @@ public static class MeshFactory
     public static Mesh Cone(float radius, float height, int segments = 10, Color? color = null)
     {
         var b = Builder(color);
-        AddPrism(b, radius, 0f, height, Math.Clamp(segments, 3, 64), 0f);
-        return b.ToMesh("Cone");
+        segments = Math.Clamp(segments, 3, 64);
+        AddPrism(b, radius, 0f, height, segments, 0f);
+        return WithFarDetail(b.ToMesh("Cone"), segments, 0, (s, _) => Cone(radius, height, s, color));
     }
 
     public static Mesh Sphere(float radius, int segments = 10, int rings = 6, Color? color = null)
     {
         var b = Builder(color);
-        AddCapsuleLike(b, radius, 0f, Math.Clamp(segments, 3, 64), Math.Clamp(rings, 2, 32));
-        return b.ToMesh("Sphere");
+        segments = Math.Clamp(segments, 3, 64); rings = Math.Clamp(rings, 2, 32);
+        AddCapsuleLike(b, radius, 0f, segments, rings);
+        return WithFarDetail(b.ToMesh("Sphere"), segments, rings, (s, r) => Sphere(radius, s, r, color));
     }
 
     /// <summary>Total height along Y (clamped to at least the diameter), hemispheres at both ends.</summary>
@@ -89,8 +111,9 @@ public static class MeshFactory
     {
         var b = Builder(color);
         float straight = MathF.Max(0f, height - 2f * radius);
-        AddCapsuleLike(b, radius, straight, Math.Clamp(segments, 3, 64), Math.Clamp(rings + (rings & 1), 2, 32));
-        return b.ToMesh("Capsule");
+        segments = Math.Clamp(segments, 3, 64); rings = Math.Clamp(rings + (rings & 1), 2, 32);
+        AddCapsuleLike(b, radius, straight, segments, rings);
+        return WithFarDetail(b.ToMesh("Capsule"), segments, rings, (s, r) => Capsule(radius, height, s, r, color));
     }
 
     /// <summary>A ring lying in the XZ plane around the Y axis.</summary>
@@ -113,7 +136,8 @@ public static class MeshFactory
                 ring = ring.LengthSquared() > 1e-12f ? Vector3.Normalize(ring) * radius : Vector3.Zero;
                 b.Face(a, c1, c2, d, mid - ring);
             }
-        return b.ToMesh("Torus");
+        // Only round the ring: a thinner tube would show.
+        return WithFarDetail(b.ToMesh("Torus"), segments, 0, (s, _) => Torus(radius, tube, s, sides, color));
     }
 
     /// <summary>A wedge: full floor, rising from the front edge (-Z, floor height) to the back edge (+Z, top).</summary>

@@ -49,10 +49,23 @@ public sealed class ModelParts : Renderer
     public List<ModelPart> Parts = new();
 
     /// <summary>The composed mesh (built on first use).</summary>
-    public Mesh Mesh => _mesh ??= Shared(Parts, far: false);
+    public Mesh Mesh => _mesh ??= Shared(SharedList(), far: false);
 
     /// <summary>The same model with the fewest facets, drawn far away where fog hides the difference.</summary>
-    public Mesh FarMesh => _far ??= Shared(Parts, far: true);
+    public Mesh FarMesh => _far ??= Shared(SharedList(), far: true);
+
+    // The list a copy's parts were copied from (a template's, say). While the copy still holds the
+    // same parts, it looks its meshes up by that list: a pool of copies then shares one entry
+    // instead of building the parts' key again on each copy's first frame.
+    private List<ModelPart>? _copiedFrom;
+
+    private List<ModelPart> SharedList()
+    {
+        List<ModelPart>? from = _copiedFrom;
+        if (from is null || from.Count != Parts.Count) return Parts;
+        for (int i = 0; i < from.Count; i++) if (!ReferenceEquals(from[i], Parts[i])) return Parts;
+        return from;
+    }
 
     private static Mesh Shared(List<ModelPart> parts, bool far)
     {
@@ -67,14 +80,24 @@ public sealed class ModelParts : Renderer
     {
         Parts.Add(new ModelPart { Shape = shape, Size = size, Offset = offset, Color = color, Rotation = rotation });
         _mesh = _far = null;
+        _copiedFrom = null;
         ByList.Remove(Parts);
         return this;
     }
 
     /// <summary>Call after changing the parts: the next frame draws the new model.</summary>
-    public void Rebuild() { _mesh = _far = null; ByList.Remove(Parts); }
+    public void Rebuild() { _mesh = _far = null; _copiedFrom = null; ByList.Remove(Parts); }
 
-    internal override void EngineCloned() { base.EngineCloned(); Parts = new List<ModelPart>(Parts); }
+    internal override void EngineCloned()
+    {
+        base.EngineCloned();
+        _copiedFrom = SharedList();
+        Parts = new List<ModelPart>(Parts);
+        // Merging a model's parts is the costliest thing a frame can meet (a park platform's
+        // scenery: up to a megabyte of garbage). Copies are made as pools fill, before
+        // play: build the model's meshes then, not on the frame it first comes into view.
+        if (Parts.Count > 0) { _mesh = Mesh; _far = FarMesh; }
+    }
 
     /// <summary>The merged mesh of a part list; the same list (by content) always gives the same mesh.</summary>
     public static Mesh BuildMesh(IReadOnlyList<ModelPart> parts, bool far = false)

@@ -49,6 +49,8 @@ public static class RenderPipeline
     /// <summary>Renderers drawn and batches made in the last frame (for the frame probe and tests).</summary>
     public static int LastRenderersDrawn { get; private set; }
     public static int LastBatches { get; private set; }
+    /// <summary>Seconds spent walking the renderers (culling, batching, sorting), summed over all frames (the frame probe's split).</summary>
+    public static double WalkSeconds { get; private set; }
 
     /// <summary>Draws one frame of every enabled camera through <see cref="Graphics.Backend"/>.</summary>
     public static void RenderFrame()
@@ -66,7 +68,9 @@ public static class RenderPipeline
             Camera cam = Sorted[c];
             while (Views.Count <= c) Views.Add(new RenderView());
             RenderView view = Views[c];
+            long walk0 = System.Diagnostics.Stopwatch.GetTimestamp();
             Fill(view, cam, ref drawn);
+            WalkSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(walk0).TotalSeconds;
             _viewBatchBase += _batchesUsed;
             batches += view.Opaque.Count + view.Transparent.Count;
             RenderImageHandler? hook = cam.OnRenderImage;

@@ -102,6 +102,7 @@ public sealed class MeshRenderer : Renderer
     }
 
     internal override Mesh? DrawMesh => Mesh;
+    internal override Mesh? DrawMeshFar => Mesh is { } m ? m.FarDetail ?? m : null;
 
     internal override void EngineCloned() { base.EngineCloned(); _filter = null; }
 }
