@@ -192,9 +192,12 @@ public sealed class BossFightLadderManager
                 config.BFL_Configdata ??= new BossFightLadderConfigData();
                 config.BFL_Configdata.m_name ??= "";
                 config.BFL_Configdata.steps ??= new List<Steps>();
-                foreach (Steps s in config.BFL_Configdata.steps) s.rewards ??= new List<reward>();
                 config.BFL_Configdata.steps.RemoveAll(s => s is null);
-                BossLadder = config;
+                foreach (Steps s in config.BFL_Configdata.steps) s.rewards ??= new List<reward>();
+                // an event needs a name (its progress key) and a step to climb to
+                if (config.BFL_Configdata.m_name.Length == 0 || config.BFL_Configdata.steps.Count == 0)
+                    Debug.LogError("BossFightLadder: " + FileName + " names no event or no step; no ladder event");
+                else BossLadder = config;
             }
             catch (Exception e) when (e is ArgumentException or System.Text.Json.JsonException or FormatException or InvalidOperationException)
             {
