@@ -97,6 +97,9 @@ public sealed partial class BossFightLadderPanel : ShownPanel
             copy.Name = "Step " + PanelKit.Num(i + 1);
             copy.Transform.LocalPosition = Vector3.Zero;
             RewardSteps row = copy.GetComponent<RewardSteps>()!;
+            // a copy does not carry bound handlers: the row's two buttons are bound to it here
+            if (row.unlockedImg?.GetComponent<PanelButton>() is { } claim) claim.handler = row.Claim;
+            if (row.lockedImg?.GetComponent<PanelButton>() is { } notice) notice.handler = row.OnClickNotification;
             instances.Add(row);
             row.Lock();
             Steps s = list[i];
