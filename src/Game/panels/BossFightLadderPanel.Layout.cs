@@ -67,7 +67,7 @@ public sealed partial class BossFightLadderPanel
         p.progressBackground = PanelKit.Child(view, "ProgressBackground", -290, 0);
         PanelKit.Sprite(p.progressBackground, "progress_bg", 30, 800, 3, Color.White);
         p.progressForeground = PanelKit.Child(view, "ProgressForeground", -290, 0);
-        p.progressFill = PanelKit.Sprite(p.progressForeground, "progress_fill", 22, 790, 4, Ember, sliced: false);
+        p.progressFill = PanelKit.Sprite(p.progressForeground, "progress_fill", 22, 790, 4, PanelKit.Gold, sliced: false);
         p.progressFill.Type = UISpriteType.Filled;
         p.progressFill.FillDirection = UIFillDirection.Vertical;
         p.progressFill.FillAmount = 0f;

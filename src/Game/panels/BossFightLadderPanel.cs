@@ -33,7 +33,7 @@ public sealed partial class BossFightLadderPanel : ShownPanel
     private int _shownCount = -1;
     private long _shownSeconds = long.MinValue;
 
-    public const float RowHeight = 150f, WindowHeight = 800f, WindowY = -60f;
+    public const float RowHeight = 150f, WindowHeight = 760f, WindowY = -92f;
 
     protected override string ScreenName => "The boss-ladder screen";
     protected override void Awake() => instance = this;
@@ -93,6 +93,7 @@ public sealed partial class BossFightLadderPanel : ShownPanel
         steps.SetActive(true);
         for (int i = list.Count - 1; i >= 0; i--)
         {
+            // the template is mirrored with the screen for Arabic, so its copies are too
             GameObject copy = Instantiate(steps, parent.Transform);
             copy.Name = "Step " + PanelKit.Num(i + 1);
             copy.Transform.LocalPosition = Vector3.Zero;
@@ -116,7 +117,6 @@ public sealed partial class BossFightLadderPanel : ShownPanel
                 case eRewardStepsStatus.Unlocked: row.UnlockedState(); break;
                 default: row.LockedState(); break;
             }
-            if (PanelKit.IsArabic) Mirror(copy.Transform);
         }
         steps.SetActive(false);
         // rows top to bottom in creation order (the last step on top); rows on their way out do not count
@@ -137,17 +137,6 @@ public sealed partial class BossFightLadderPanel : ShownPanel
             img.SetActive(name.Length > 0);
         }
         if (text is not null) text.Text = r is null ? "" : "x" + PanelKit.Num(r.quantity);
-    }
-
-    private static void Mirror(Transform t)
-    {
-        for (int i = 0; i < t.ChildCount; i++)
-        {
-            Transform c = t.GetChild(i);
-            Vector3 p = c.LocalPosition;
-            if (p.X != 0f) c.LocalPosition = new Vector3(-p.X, p.Y, p.Z);
-            Mirror(c);
-        }
     }
 
     /// <summary>
