@@ -157,6 +157,27 @@ public sealed class LadderScreenTests : IDisposable
         _f.RunUntil(() => _f.Gui.guiState == GUIState.MainMenu && _f.Screens.mainMenu!.GameObject.ActiveInHierarchy, 2, "the main menu did not come back");
     }
 
+    [Fact]
+    public void The_back_key_closes_the_lock_popup_and_then_the_screen()
+    {
+        Event(beaten: 0);
+        OpenLadder();
+        _f.Host.Input.KeyPress(KeyCode.Escape);
+        _f.Host.RunFrames(3);
+        Assert.False(Screen.GameObject.ActiveInHierarchy);
+        _f.RunUntil(() => _f.Gui.guiState == GUIState.MainMenu, 2, "the main menu did not come back");
+
+        PluginsManager.VariableSource = n => n == "BossLadderMode_Unlock_Level" ? "9" : null;
+        _f.Screens.mainMenu!.BossLadderStates();
+        _f.Host.RunFrames(2);
+        Press(ClickType.BossLadderLockBtn);
+        Assert.IsType<PopUpBossFightLadderLock>(PopupManager.Instance?.Shown);
+        _f.Host.Input.KeyPress(KeyCode.Escape);
+        _f.Host.RunFrames(3);
+        Assert.Equal(0, PopupManager.CountOf<PopUpBossFightLadderLock>());
+        Assert.True(_f.Screens.mainMenu.GameObject.ActiveInHierarchy);
+    }
+
     [Theory]
     // the button's answer by the event's state: the lock popup's text, its timer, or no popup
     [InlineData("running-offline", "No_Network_Connection")]
