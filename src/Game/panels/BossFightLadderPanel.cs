@@ -178,7 +178,7 @@ public sealed partial class BossFightLadderPanel : ShownPanel
             if (g.GetComponent<UISprite>() is { } s) s.Height = (int)h - 20;
         }
         if (thumb is not null)
-            thumb.Transform.LocalPosition = new Vector3(thumb.Transform.LocalPosition.X, bottom + 10 + (h - 20) * progressValue, 0);
+            thumb.Transform.LocalPosition = new Vector3(thumb.Transform.LocalPosition.X, bottom + 26 + (h - 52) * progressValue, 0);
         if (scroller?.GetComponent<UISprite>() is { } area)
         {
             area.Height = (int)h;

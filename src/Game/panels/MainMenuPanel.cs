@@ -103,6 +103,7 @@ public sealed class MainMenuPanel : ShownPanel
         bossLadderLock?.SetActive(!unlocked);
         bossTimer?.GameObject.SetActive(hasEvent && unlocked && ladder.Status != eEventStatus.Completed);
         bossLadderStartOrEnd?.GameObject.SetActive(hasEvent && unlocked);
+        bossLadderStartOrEnd?.Transform.Parent?.Find("TimeBack")?.GameObject.SetActive(hasEvent && unlocked);
         _ladderShown = long.MinValue;
         _ladderStatusShown = (eEventStatus)(-1);
         LadderTimer();
@@ -274,8 +275,11 @@ public sealed class MainMenuPanel : ShownPanel
         PanelKit.Sprite(p.bossLadderLock, "lock", 38, 38, 16, Color.White, sliced: false);
         p.greyButton = PanelKit.Child(p.BossLadder.GameObject, "Grey");
         p.dornImg = PanelKit.Child(p.BossLadder.GameObject, "Dorn");
-        p.bossTimer = PanelKit.Label(p.BossLadder.GameObject, "Timer", 0, -56, 200, 28, 20, 16, PanelKit.Cream);
-        p.bossLadderStartOrEnd = PanelKit.Label(p.BossLadder.GameObject, "StartOrEnd", 0, -80, 200, 24, 18, 16, PanelKit.Soft);
+        // the event's countdown under the button, on a dark pill so it reads over the street
+        var ladderTime = PanelKit.Child(p.BossLadder.GameObject, "TimeBack", 0, -64);
+        PanelKit.Sprite(ladderTime, "panel_dark", 190, 52, 15, new Color(0.05f, 0.07f, 0.16f, 0.85f));
+        p.bossLadderStartOrEnd = PanelKit.Label(p.BossLadder.GameObject, "StartOrEnd", 0, -52, 180, 22, 17, 16, PanelKit.Soft);
+        p.bossTimer = PanelKit.Label(p.BossLadder.GameObject, "Timer", 0, -75, 180, 26, 21, 16, PanelKit.Cream);
         GameObject cta = Badge(p.BossLadder.GameObject, "CTA", "0", out UILabel ctaLabel);
         p.bossLadderCTA = cta.GetComponent<UISprite>();
         p.bossLadderCTALabel = ctaLabel;
