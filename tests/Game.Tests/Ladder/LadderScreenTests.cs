@@ -244,6 +244,32 @@ public sealed class LadderScreenTests : IDisposable
     }
 
     [Fact]
+    public void An_event_that_starts_while_the_menu_is_up_shows_its_intro_there()
+    {
+        var m = Event(beaten: 0, startIn: 30, joined: false);
+        ToMenu();
+        Assert.Equal(eEventStatus.UpComing, m.Status);
+        Assert.Null(PopupManager.Instance?.Shown);
+        _f.Host.Clock.ShiftWallClock(TimeSpan.FromSeconds(40));
+        _f.Host.RunFrames(3);          // the run director's per-frame check sees the start
+        Assert.Equal(eEventStatus.Running, m.Status);
+        Assert.IsType<PopUpBossLadderIntro>(PopupManager.Instance?.Shown);
+        Assert.True(m.IsParticipated);
+        Assert.False(BossFightLadderManager.notMainMenu);
+    }
+
+    [Fact]
+    public void Reaching_a_step_in_a_run_announces_the_count()
+    {
+        var m = Event(beaten: 2);
+        ToMenu();
+        m.IncrementBossFight();
+        _f.Host.RunFrames(2);
+        PopUpMilestoneNotification note = Assert.IsType<PopUpMilestoneNotification>(PopupManager.Instance?.Shown);
+        Assert.Equal(string.Format(Globals.GetEnglishText("Defeat_Dorn"), 3), note.GameObject.GetComponentInChildren<UILabel>()!.Text);
+    }
+
+    [Fact]
     public void A_claim_after_the_events_end_closes_the_screen_for_the_main_menu()
     {
         Event(beaten: 1, endIn: 60);
