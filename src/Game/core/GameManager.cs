@@ -410,6 +410,7 @@ public partial class GameManager : Behaviour
 
     protected override void LateUpdate()
     {
+        BossFightLadderManager.Current?.UpdateStatus();
         // Coin melody: the pitch falls back after every frame; the gap since the last coin grows,
         // unless the last coin is stamped ahead of the clock (whole times are compared).
         if (audioManager is not null) audioManager.pitchCoin = 1f;

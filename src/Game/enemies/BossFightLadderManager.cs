@@ -1,59 +1,398 @@
+using System.Globalization;
+using System.Text;
+using Brakkon.KTPlugins.Utilities;
+
 namespace Brakkon;
 
-// Stand-in: the boss-ladder event as the results screen's badge reads it, and the count of bosses
-// beaten that the boss fight adds to. The live-events issue replaces this file (the event's
-// configuration, its times, the steps and their rewards).
-public sealed class BossFightLadderManager
+public enum eEventStatus { UpComing = 0, Running = 1, Completed = 2 }
+
+public enum eRewardStepsStatus { Locked = 0, Unlocked = 1, Claimed = 2 }
+
+#pragma warning disable CS8981 // the event file's record names, as stored data has them
+[Serializable]
+public class reward
 {
-    private static BossFightLadderManager? _instance;
-    public static BossFightLadderManager Instance => _instance ??= new BossFightLadderManager();
+    public int quantity;
+    public PowerUpDataManager.eRewardType rewardType;
+}
 
-    /// <summary>Set when a ladder event started while the player was not on the main menu.</summary>
-    public static bool notMainMenu;
+#pragma warning restore CS8981
 
-    /// <summary>Bosses beaten during the event, not capped.</summary>
-    public int Currentladderval;
+[Serializable]
+public class Steps
+{
+    public int numberOfBossFights;
+    public List<reward> rewards = new();
+    public bool byAd;
+}
 
-    /// <summary>The bosses each step asks for, in order; a step is reached at that many.</summary>
-    public readonly List<int> stepBossFights = new();
-    private readonly HashSet<int> _claimed = new();
+[Serializable]
+public class BossFightLadderConfigData
+{
+    public string m_name = "";
+    public long StartTimeStamp;
+    public long EndTimeStamp;
+    public List<Steps> steps = new();
+}
 
-    /// <summary>Whether the ladder's event runs (none is configured yet).</summary>
-    public bool IsRunning;
+[Serializable]
+public class BossFightLadderConfig
+{
+    private readonly string AssetPath = "Assets/Resources/CorvantaGamesData/game_variable_api_files/cdn_files/BossFightLadder.txt";
+    public BossFightLadderConfigData BFL_Configdata = new();
 
-    /// <summary>The player's level + 1 reaches the ladder's unlock level ("BossLadderMode_Unlock_Level", 2 when empty).</summary>
-    public bool IsBossLadderModeEnabled()
+    /// <summary>Authoring only: writes the event as the file the remote configuration delivers.</summary>
+    public void SaveJson() => File.WriteAllText(AssetPath, JsonUtility.ToJson(this, true));
+}
+
+/// <summary>The progress keys of ladder events with the moment each stops mattering.</summary>
+public sealed class BossLadderHistory
+{
+    public const string Key_HistoryData = "BossLadderHistory";
+    public Dictionary<string, long> historyData = new();
+
+    public void Load()
     {
-        int unlock = 2;
-        string? v = Brakkon.KTPlugins.PluginsManager.GetVariableValue("BossLadderMode_Unlock_Level");
-        if (!string.IsNullOrEmpty(v) && int.TryParse(v, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int n)) unlock = n;
-        int level = DataManager.instance?.GetProgressionLevel() ?? 0;
-        return level + 1 >= unlock;
+        string text = PlayerPrefs.GetString(Key_HistoryData, "");
+        if (string.IsNullOrEmpty(text)) return;
+        try
+        {
+            historyData = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, long>>(text) ?? new();
+        }
+        catch (System.Text.Json.JsonException e)
+        {
+            Debug.LogError("Deserialize: " + Key_HistoryData + " does not read (" + e.Message + ")");
+            historyData = new();
+        }
     }
 
-    /// <summary>Reached but unclaimed steps while the event runs, else 0.</summary>
+    public void Save()
+    {
+        ClearExpiredData();
+        PlayerPrefs.SetString(Key_HistoryData, System.Text.Json.JsonSerializer.Serialize(historyData));
+    }
+
+    public void AddData(string key, long expiryTimestamp)
+    {
+        historyData[key] = expiryTimestamp;
+        Save();
+    }
+
+    /// <summary>Progress of events that are over is deleted with its entry.</summary>
+    public void ClearExpiredData()
+    {
+        long now = Utility.CurrentTimestamp;
+        foreach (string key in historyData.Keys.ToList())
+        {
+            if (historyData[key] > now) continue;
+            PlayerPrefs.DeleteKey(key);
+            historyData.Remove(key);
+        }
+    }
+}
+
+/// <summary>
+/// The timed boss-fight ladder: the event of "BossFightLadder.txt", its status by the device
+/// clock, the bosses a joined player beat while it runs and the steps he claimed, stored under
+/// "BossFight_" + the event's name. Created on first use, shared by the screens and the run.
+/// </summary>
+public sealed class BossFightLadderManager
+{
+    public const string FileName = "BossFightLadder.txt";
+
+    public static event Action<eEventStatus, eEventStatus>? OnEventStatusChangedEvent;
+
+    private const string _sep = "^0;";
+    private const string _sep2 = "^1;";
+    public const string Key_BossFight = "BossFight_";
+
+    public BossFightLadderConfig? BossLadder;
+    private eEventStatus _status = eEventStatus.UpComing, _prevStatus = eEventStatus.UpComing;
+    private int _currentladderval;
+    private bool _isShownIntroPopup;
+    private List<int> _rewardPrefs = new();
+    private bool _isIntialised;
+    private readonly BossLadderHistory history = new();
+
+    private static BossFightLadderManager? instance;
+
+    /// <summary>The event began while its intro could not show; the main menu shows it later.</summary>
+    public static bool notMainMenu;
+
+    /// <summary>Set on joining: the first visit of the ladder screen also opens its information popup.</summary>
+    public bool firstTimeBossLadderEnabled;
+
+    public static BossFightLadderManager Instance
+    {
+        get
+        {
+            if (instance is not null) return instance;
+            instance = new BossFightLadderManager();
+            instance.ReadData();
+            instance.Load();
+            return instance;
+        }
+    }
+
+    private BossFightLadderManager() => OnEventStatusChangedEvent += OnEventStatusChanged;
+
+    ~BossFightLadderManager() => OnEventStatusChangedEvent -= OnEventStatusChanged;
+
+    public eEventStatus Status
+    {
+        get => _status;
+        private set
+        {
+            if (value == _status) return;
+            _prevStatus = _status;
+            _status = value;
+            // back to UpComing (the clock moved behind the start) is silent
+            if (value != eEventStatus.UpComing) OnEventStatusChangedEvent?.Invoke(_prevStatus, value);
+        }
+    }
+
+    public int Currentladderval => _currentladderval;
+    public bool IsParticipated => _isShownIntroPopup;
+    public bool IsIntialised { get => _isIntialised; set => _isIntialised = value; }
+    public long CurrentTimeStamp => Utility.CurrentTimestamp;
+
+    /// <summary>The steps of the event; empty without one.</summary>
+    public List<Steps> StepList => BossLadder?.BFL_Configdata.steps ?? new List<Steps>();
+
+    private BossFightLadderConfigData? Event => BossLadder?.BFL_Configdata;
+
+    public void Init()
+    {
+        CheckForValidStatus();
+        IsIntialised = true;
+    }
+
+    /// <summary>The manager when one was made already (the per-frame check must not create it).</summary>
+    public static BossFightLadderManager? Current => instance;
+
+    /// <summary>The run director's per-frame check: nothing once the event is over.</summary>
+    public void UpdateStatus()
+    {
+        if (!IsIntialised || _status == eEventStatus.Completed) return;
+        CheckForValidStatus();
+    }
+
+    private void ReadData() => ReadData(KTPlugins.PluginsManager.FileDataSource != null
+        ? KTPlugins.PluginsManager.GetFileData(FileName)
+        : Utility.GetPackagedFileData(FileName));
+
+    private void ReadData(string? text)
+    {
+        if (!string.IsNullOrEmpty(text))
+        {
+            var config = new BossFightLadderConfig();
+            try
+            {
+                JsonUtility.FromJsonOverwrite(text, config);
+                config.BFL_Configdata ??= new BossFightLadderConfigData();
+                config.BFL_Configdata.m_name ??= "";
+                config.BFL_Configdata.steps ??= new List<Steps>();
+                config.BFL_Configdata.steps.RemoveAll(s => s is null);
+                foreach (Steps s in config.BFL_Configdata.steps) s.rewards ??= new List<reward>();
+                // an event needs a name (its progress key) and a step to climb to
+                if (config.BFL_Configdata.m_name.Length == 0 || config.BFL_Configdata.steps.Count == 0)
+                    Debug.LogError("BossFightLadder: " + FileName + " names no event or no step; no ladder event");
+                else BossLadder = config;
+            }
+            catch (Exception e) when (e is ArgumentException or System.Text.Json.JsonException or FormatException or InvalidOperationException)
+            {
+                // a broken file is no event at all rather than an event with made-up times
+                Debug.LogError("BossFightLadder: " + FileName + " does not read (" + e.Message + "); no ladder event");
+            }
+        }
+        else Debug.LogWarning("BossFightLadder: no copy of " + FileName + "; no ladder event");
+        InitReward();
+    }
+
+    private void InitReward()
+    {
+        _rewardPrefs = new List<int>();
+        for (int i = 0; i < StepList.Count; i++) _rewardPrefs.Add(0);
+    }
+
+    private string ProgressKey => Key_BossFight + (Event?.m_name ?? "");
+
+    private void Load()
+    {
+        if (Event is null) return;
+        string text = PlayerPrefs.GetString(ProgressKey, "");
+        if (!string.IsNullOrEmpty(text))
+        {
+            string[] pieces = text.Split(_sep);
+            // a value too short or not a number keeps the fresh progress: nothing is half read
+            if (pieces.Length >= 4 && Whole(pieces[0], out int status) && status is >= 0 and <= 2
+                && Whole(pieces[1], out int count) && count >= 0)
+            {
+                _status = (eEventStatus)status;
+                _currentladderval = count;
+                _isShownIntroPopup = pieces[2] == "1";
+                string[] flags = pieces[3].Split(_sep2);
+                for (int i = 0; i < _rewardPrefs.Count; i++)
+                    if (i < flags.Length && flags[i].Length > 0 && Whole(flags[i], out int flag)) _rewardPrefs[i] = flag;
+            }
+            else Debug.LogWarning("BossFightEvent :: stored progress '" + text + "' does not read; fresh progress");
+        }
+        history.Load();
+        Debug.LogWarning("BossFightEvent :: _status - " + _status);
+        Debug.LogWarning("BossFightEvent :: _currentladderval - " + _currentladderval);
+        Debug.LogWarning("BossFightEvent ::_isShownIntroPopup - " + _isShownIntroPopup);
+    }
+
+    private static bool Whole(string s, out int n) => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out n);
+
+    public void Save()
+    {
+        if (Event is null) return;
+        PlayerPrefs.SetString(ProgressKey, Pack());
+        history.AddData(ProgressKey, Event.EndTimeStamp);
+    }
+
+    public string Pack()
+    {
+        var b = new StringBuilder();
+        b.Append((int)_status).Append(_sep).Append(_currentladderval.ToString(CultureInfo.InvariantCulture)).Append(_sep)
+            .Append(_isShownIntroPopup ? "1" : "0").Append(_sep).Append(PackRewards());
+        return b.ToString();
+    }
+
+    public string PackRewards()
+    {
+        var b = new StringBuilder();
+        foreach (int f in _rewardPrefs) b.Append(f.ToString(CultureInfo.InvariantCulture)).Append(_sep2);
+        return b.ToString();
+    }
+
+    private void ResetRewardPrefsVariables()
+    {
+        for (int i = 0; i < _rewardPrefs.Count; i++) _rewardPrefs[i] = 0;
+    }
+
+    public void ResetProgression()
+    {
+        _currentladderval = 0;
+        ResetRewardPrefsVariables();
+    }
+
+    private void CheckForValidStatus()
+    {
+        if (Event is null) return;
+        if (IsEventCompleted()) return;
+        Status = CurrentTimeStamp - Event.StartTimeStamp >= 0 ? eEventStatus.Running : eEventStatus.UpComing;
+    }
+
+    private void OnEventStatusChanged(eEventStatus prev, eEventStatus now)
+    {
+        if (prev == eEventStatus.UpComing && now == eEventStatus.Running)
+        {
+            Debug.Log("Event Started , Show Intro Popup");
+            bool onMenu = GUIManager.instance?.guiState == GUIState.MainMenu;
+            bool tutorialPending = DataManager.instance?.getTutorialState() ?? false;
+            if (!onMenu || tutorialPending || !IsBossLadderModeEnabled() || MainMenuPanel.instance is null) notMainMenu = true;
+            else MainMenuPanel.instance.ShowIntroPopup();
+        }
+        else if (now == eEventStatus.Completed) Debug.Log("Event Completed");
+        Save();
+    }
+
+    public void Participate()
+    {
+        _isShownIntroPopup = true;
+        _currentladderval = 0;
+        ResetRewardPrefsVariables();
+        Save();
+        firstTimeBossLadderEnabled = true;
+    }
+
+    /// <summary>A boss beaten by the finishing move: one rung, only for a joined player while the event runs.</summary>
+    public void IncrementBossFight()
+    {
+        if (_status != eEventStatus.Running || !_isShownIntroPopup) return;
+        _currentladderval++;
+        foreach (Steps s in StepList)
+        {
+            if (s.numberOfBossFights != _currentladderval) continue;
+            GUIManager.instance?.ShowMilestoneNotification();
+            string text = string.Format(CultureInfo.InvariantCulture, Globals.GetEnglishText("Defeat_Dorn"), _currentladderval);
+            Brakkon.Engine.UI.UILabel? label = EngineObject.FindObjectOfType<PopUpMilestoneNotification>()?.GameObject.GetComponentInChildren<Brakkon.Engine.UI.UILabel>();
+            if (label is not null) label.Text = text;
+            break;
+        }
+        Save();
+    }
+
+    private bool ValidIndex(int index) => index >= 0 && index < _rewardPrefs.Count;
+
+    /// <summary>Marks a step claimed (once: a claimed step stays as it is).</summary>
+    public void ClaimReward(int index)
+    {
+        if (!ValidIndex(index) || _rewardPrefs[index] == 1) return;
+        _rewardPrefs[index] = 1;
+        Save();
+        int level = (DataManager.instance?.GetProgressionLevel() ?? 0) + 1;
+        FirebaseAnalyticsManager.SharedInstance.SendAnalyticsEvent_Bossfight_Ladder(Event?.m_name ?? "", level, "Step: " + (index + 1).ToString(CultureInfo.InvariantCulture));
+        Debug.LogWarning("BossFightEvent ::GiveReward for index =" + index);
+    }
+
+    public bool IsRewardClaimed(int index) => ValidIndex(index) && _rewardPrefs[index] == 1;
+
+    public eRewardStepsStatus GetRewardStepsStatus(int index)
+    {
+        if (IsRewardClaimed(index)) return eRewardStepsStatus.Claimed;
+        if (index >= 0 && index < StepList.Count && _currentladderval >= StepList[index].numberOfBossFights) return eRewardStepsStatus.Unlocked;
+        return eRewardStepsStatus.Locked;
+    }
+
     public int UnClaimedRewardsCount()
     {
-        if (!IsRunning) return 0;
+        if (_status != eEventStatus.Running) return 0;
         int n = 0;
-        for (int i = 0; i < stepBossFights.Count; i++)
-            if (Currentladderval >= stepBossFights[i] && !_claimed.Contains(i)) n++;
+        for (int i = 0; i < StepList.Count; i++)
+            if (_currentladderval >= StepList[i].numberOfBossFights && !IsRewardClaimed(i)) n++;
         return n;
     }
 
-    public bool IsRewardClaimed(int index) => _claimed.Contains(index);
+    public long GetRemainingTime() => (Event?.EndTimeStamp ?? 0) - CurrentTimeStamp;
 
-    public void ClaimReward(int index) => _claimed.Add(index);
-
-    /// <summary>A boss beaten: one more on the ladder while its event runs.</summary>
-    public void IncrementBossFight()
+    /// <summary>Whether the end has come (moving the status to Completed then); no event counts as over.</summary>
+    public bool IsEventCompleted()
     {
-        if (IsRunning) Currentladderval++;
+        if (Event is null) return true;
+        if (CurrentTimeStamp < Event.EndTimeStamp) return false;
+        Status = eEventStatus.Completed;
+        return true;
+    }
+
+    /// <summary>"BossLadderMode_Unlock_Level" as a whole number; 2 when absent, empty or not a number.</summary>
+    public static int BossLadderUnlockLevel
+    {
+        get
+        {
+            string? v = KTPlugins.PluginsManager.GetVariableValue("BossLadderMode_Unlock_Level");
+            return !string.IsNullOrEmpty(v) && Whole(v.Trim(), out int n) ? n : 2;
+        }
+    }
+
+    public bool IsBossLadderModeEnabled() => (DataManager.instance?.GetProgressionLevel() ?? 0) + 1 >= BossLadderUnlockLevel;
+
+    /// <summary>A fresh manager over the given file text (null: no copy), with the stored progress.</summary>
+    internal static BossFightLadderManager CreateForTests(string? fileText)
+    {
+        ResetForTests();
+        instance = new BossFightLadderManager();
+        instance.ReadData(fileText);
+        instance.Load();
+        return instance;
     }
 
     internal static void ResetForTests()
     {
-        _instance = null;
+        if (instance is not null) OnEventStatusChangedEvent -= instance.OnEventStatusChanged;
+        instance = null;
         notMainMenu = false;
     }
 }

@@ -52,7 +52,6 @@ public sealed class MainMenuPanel : ShownPanel
         bool tutorial = data?.getTutorialState() ?? false;
         BossLadderStates();
         if (PlayerPrefs.GetInt("FreeSkinCtaClicked", 0) > 0) CTANEW?.SetActive(false);
-        bossLadderCTA?.GameObject.SetActive(false);       // no ladder steps to claim without a ladder event
         UpdateFreeRewardCounter();
         RewardPopup.OnRewardPopupClose -= OnRewardPopupClose;
         RewardPopup.OnRewardPopupClose += OnRewardPopupClose;
@@ -89,26 +88,75 @@ public sealed class MainMenuPanel : ShownPanel
         Set(Missions, ClickType.OnClickMission, true);
     }
 
-    /// <summary>The ladder button: locked below its level; without a running event it is greyed.</summary>
+    /// <summary>
+    /// The ladder button: below its level it opens the lock popup; with an event it shows the time to
+    /// its start or end and the count of reached, unclaimed steps; without an event file it is greyed.
+    /// </summary>
     public void BossLadderStates()
     {
-        int level = (DataManager.instance?.GetProgressionLevel() ?? 0) + 1;
-        bool unlocked = level >= BossLadderUnlockLevel;
-        bossTimer?.GameObject.SetActive(false);
-        bossLadderStartOrEnd?.GameObject.SetActive(false);
-        greyButton?.SetActive(true);
-        dornImg?.SetActive(false);
+        BossFightLadderManager ladder = BossFightLadderManager.Instance;
+        if (!ladder.IsIntialised) ladder.Init();
+        bool unlocked = ladder.IsBossLadderModeEnabled();
+        bool hasEvent = ladder.BossLadder is not null;
+        greyButton?.SetActive(!hasEvent);
+        dornImg?.SetActive(hasEvent);
         bossLadderLock?.SetActive(!unlocked);
+        bossTimer?.GameObject.SetActive(hasEvent && unlocked && ladder.Status != eEventStatus.Completed);
+        bossLadderStartOrEnd?.GameObject.SetActive(hasEvent && unlocked);
+        bossLadderStartOrEnd?.Transform.Parent?.Find("TimeBack")?.GameObject.SetActive(hasEvent && unlocked);
+        _ladderShown = long.MinValue;
+        _ladderStatusShown = (eEventStatus)(-1);
+        LadderTimer();
+        int unclaimed = unlocked ? ladder.UnClaimedRewardsCount() : 0;
+        bossLadderCTA?.GameObject.SetActive(unclaimed > 0);
+        if (bossLadderCTALabel is not null) bossLadderCTALabel.Text = PanelKit.Num(unclaimed);
         if (BossLadder is not null)
         {
             BossLadder.clickType = unlocked ? ClickType.BossLadderBtn : ClickType.BossLadderLockBtn;
-            BossLadder.SetAvailable(false);
+            BossLadder.SetAvailable(hasEvent);
         }
+        // a running event the player has not joined yet (or one that began away from here) shows its intro
+        bool tutorial = DataManager.instance?.getTutorialState() ?? false;
+        if (hasEvent && unlocked && !tutorial && ladder.Status == eEventStatus.Running && (!ladder.IsParticipated || BossFightLadderManager.notMainMenu))
+            ShowIntroPopup();
+    }
+
+    [NonSerialized] private long _ladderShown = long.MinValue;
+    [NonSerialized] private eEventStatus _ladderStatusShown = (eEventStatus)(-1);
+
+    // the button's countdown: its text is rebuilt only when the second or the status changes
+    private void LadderTimer()
+    {
+        BossFightLadderManager? ladder = BossFightLadderManager.Current;
+        if (ladder?.BossLadder is null || bossTimer is null) return;
+        eEventStatus status = ladder.Status;
+        long left = status == eEventStatus.UpComing
+            ? ladder.BossLadder.BFL_Configdata.StartTimeStamp - ladder.CurrentTimeStamp
+            : ladder.GetRemainingTime();
+        if (left == _ladderShown && status == _ladderStatusShown) return;
+        if (status != _ladderStatusShown && bossLadderStartOrEnd is not null)
+            PanelKit.SetText(bossLadderStartOrEnd, status == eEventStatus.UpComing ? "LadderStart" : status == eEventStatus.Running ? "LadderEnd" : "EVENT OVER");
+        if (status == eEventStatus.Completed) bossTimer.GameObject.SetActive(false);
+        _ladderShown = left;
+        _ladderStatusShown = status;
+        bossTimer.Text = Utility.FormattedTime(Math.Max(0, left));
+    }
+
+    protected override void Update()
+    {
+        if (bossTimer is not null && bossTimer.GameObject.ActiveInHierarchy) LadderTimer();
+    }
+
+    /// <summary>The intro of a running ladder event: seen, the player joins it.</summary>
+    public void ShowIntroPopup()
+    {
+        PopupManager.ActivatePopUp<PopUpBossLadderIntro>(Popup.BossLadderIntro);
+        BossFightLadderManager.notMainMenu = false;
+        BossFightLadderManager.Instance.Participate();
     }
 
     /// <summary>The level the ladder opens at ("BossLadderMode_Unlock_Level", 2 when empty).</summary>
-    public static int BossLadderUnlockLevel =>
-        int.TryParse(Brakkon.KTPlugins.PluginsManager.GetVariableValue("BossLadderMode_Unlock_Level"), out int n) ? n : 2;
+    public static int BossLadderUnlockLevel => BossFightLadderManager.BossLadderUnlockLevel;
 
     /// <summary>The free-reward badge: five slots a day (the coin slot and four ladder slots).</summary>
     public int UpdateFreeRewardCounter()
@@ -227,8 +275,11 @@ public sealed class MainMenuPanel : ShownPanel
         PanelKit.Sprite(p.bossLadderLock, "lock", 38, 38, 16, Color.White, sliced: false);
         p.greyButton = PanelKit.Child(p.BossLadder.GameObject, "Grey");
         p.dornImg = PanelKit.Child(p.BossLadder.GameObject, "Dorn");
-        p.bossTimer = PanelKit.Label(p.BossLadder.GameObject, "Timer", 0, -56, 200, 28, 20, 16, PanelKit.Cream);
-        p.bossLadderStartOrEnd = PanelKit.Label(p.BossLadder.GameObject, "StartOrEnd", 0, -80, 200, 24, 18, 16, PanelKit.Soft);
+        // the event's countdown under the button, on a dark pill so it reads over the street
+        var ladderTime = PanelKit.Child(p.BossLadder.GameObject, "TimeBack", 0, -64);
+        PanelKit.Sprite(ladderTime, "panel_dark", 190, 52, 15, new Color(0.05f, 0.07f, 0.16f, 0.85f));
+        p.bossLadderStartOrEnd = PanelKit.Label(p.BossLadder.GameObject, "StartOrEnd", 0, -52, 180, 22, 17, 16, PanelKit.Soft);
+        p.bossTimer = PanelKit.Label(p.BossLadder.GameObject, "Timer", 0, -75, 180, 26, 21, 16, PanelKit.Cream);
         GameObject cta = Badge(p.BossLadder.GameObject, "CTA", "0", out UILabel ctaLabel);
         p.bossLadderCTA = cta.GetComponent<UISprite>();
         p.bossLadderCTALabel = ctaLabel;

@@ -23,6 +23,7 @@ public sealed class PanelScreens : Behaviour
     public ErrorPopUpShare? sharePopup;
     public ErrorBadgeSharePopUp? badgeSharePopup;
     public SpecialPowerUpPanel? characters;
+    public BossFightLadderPanel? bossLadder;
 
     protected override void Awake() => instance = this;
 
@@ -60,6 +61,7 @@ public sealed class PanelScreens : Behaviour
         s.sharePopup = ErrorPopups.BuildShare(holder);
         s.badgeSharePopup = ErrorPopups.BuildBadgeShare(holder);
         s.characters = SpecialPowerUpPanel.Build(holder);
+        s.bossLadder = BossFightLadderPanel.Build(holder);
         if (gui is not null)
         {
             gui.mainMenuPanel = Replace(gui.mainMenuPanel, s.mainMenu.GameObject);
@@ -75,6 +77,7 @@ public sealed class PanelScreens : Behaviour
             // the characters button and the "Me" button open the same character screen
             gui.specialPowerUpPanel = Replace(gui.specialPowerUpPanel, s.characters.GameObject);
             gui.CharacterSelectionPanel = Replace(gui.CharacterSelectionPanel, s.characters.GameObject);
+            gui.bossFightLadderPanel = Replace(gui.bossFightLadderPanel, s.bossLadder.GameObject);
             // the count-ups the screen manager runs for the results write these labels
             BalanceLabels.EndGameCoins = s.endGame.CurrentCoins;
             BalanceLabels.EndGameTokens = s.endGame.CurrentPremiumCoins;

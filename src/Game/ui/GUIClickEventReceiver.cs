@@ -150,6 +150,7 @@ public sealed partial class GUIClickEventReceiver : Behaviour
     private static bool RunAction(ClickType type, GUIClickEventReceiver? source)
     {
         if (MissionClickActions.TryHandle((int)type)) return true;
+        if (BossLadderClickActions.TryHandle(type, out bool ladderSound)) return ladderSound;
         switch (type)
         {
             // ----- run, pause, revive -----
@@ -238,8 +239,7 @@ public sealed partial class GUIClickEventReceiver : Behaviour
             case ClickType.OnClickMysteryBox_btn: case ClickType.OnDailyChallengeRewardClick: case ClickType.OnClickTimerMysteryBox:
             case ClickType.CloseMysteryBoxReward: case ClickType.DiwaliRewardClaim: case ClickType.OnClickFreeSpin:
             case ClickType.mysteryBoxTimerPopupDisable: case ClickType.BackFromFreeSpin: case ClickType.OnClickSpinPanelReward:
-            case ClickType.FreeFaceBookRewardOk_btn: case ClickType.FreeFaceBookRewardClose_btn: case ClickType.BossLadderBtn:
-            case ClickType.BackFromBossLadder: case ClickType.BossLadderLockBtn: case ClickType.BackFromBossLadderLock:
+            case ClickType.FreeFaceBookRewardOk_btn: case ClickType.FreeFaceBookRewardClose_btn:
                 FeatureNotBuilt.LiveEvents("the live events (" + type + ")");
                 return true;
             case ClickType.CloseBossIntroPopup:

@@ -11,7 +11,9 @@ public class BossDamageTests
     {
         using var f = new BossFixture(autoplay: false);
         f.Run.ToRun();
-        BossFightLadderManager.Instance.IsRunning = true;
+        // a joined player on a running ladder event
+        Brakkon.Tests.Ladder.LadderFile.StoreProgress("Damage", eEventStatus.Running, 0, true);
+        BossFightLadderManager.CreateForTests(Brakkon.Tests.Ladder.LadderFile.Running("Damage", 3, 6)).Init();
         int ladder = BossFightLadderManager.Instance.Currentladderval;
         f.Game.isBossFightActive = true;
         f.Generator.EnableAllObstacles(false);

@@ -41,13 +41,14 @@ public sealed class ResultsSocialTests : IDisposable
     private EndGamePanel End => _f.Screens.endGame!;
 
     /// <summary>Menu, Play, a short run, the crash, the results.</summary>
-    private void ToResults()
+    private void ToResults(Action? inRun = null)
     {
         _f.RunUntil(() => _f.Game.MenuReady && _f.Screens.mainMenu!.GameObject.ActiveInHierarchy, 6, "the main menu never came up");
         _f.Host.RunFrames(2);
         _f.TapOrFail(_f.Screens.mainMenu!.Play, "Play");
         _f.RunUntil(() => _f.Game.gameActive && _f.Gui.guiState == GUIState.InGame, 10, "the run never started");
         _f.Host.RunSeconds(2);
+        inRun?.Invoke();
         _f.Data.addToScore(400);
         _f.Game.gameOver(GameOverType.Pit, true, null, true);
         _f.RunUntil(() => _f.Gui.guiState == GUIState.EndGame && End.GameObject.ActiveInHierarchy, 10, "the results never came");
@@ -301,13 +302,13 @@ public sealed class ResultsSocialTests : IDisposable
     [InlineData(true, 5, true, true, false, "")]
     public void The_boss_ladder_badge_counts_the_unclaimed_steps(bool running, int beaten, bool awayFromMenu, bool badge, bool count, string text)
     {
-        BossFightLadderManager ladder = BossFightLadderManager.Instance;
-        ladder.IsRunning = running;
-        ladder.stepBossFights.AddRange(new[] { 2, 4, 8 });
-        ladder.Currentladderval = beaten;
-        BossFightLadderManager.notMainMenu = awayFromMenu;
+        // a joined player's stored progress, on an event running now or still to come
+        Brakkon.Tests.Ladder.LadderFile.StoreProgress("Badge", running ? eEventStatus.Running : eEventStatus.UpComing, beaten, true, 0, 0, 0);
+        long now = Brakkon.Tests.Ladder.LadderFile.Now;
+        BossFightLadderManager.CreateForTests(Brakkon.Tests.Ladder.LadderFile.Json("Badge", running ? now - 60 : now + 3600, now + 86400, new[] { 2, 4, 8 }));
         PluginsManager.VariableSource = n => n == "BossLadderMode_Unlock_Level" ? "1" : null;
-        ToResults();
+        // an event that begins during the run cannot show its intro there
+        ToResults(() => BossFightLadderManager.notMainMenu = awayFromMenu);
         Assert.Equal(badge, End.bossLadderUnclaimedRewardBadge!.ActiveSelf);
         Assert.Equal(count, End.bossLadderUnclaimedCount!.GameObject.ActiveSelf);
         if (count) Assert.Equal(text, End.bossLadderUnclaimedCount.Text);

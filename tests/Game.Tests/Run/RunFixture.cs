@@ -40,6 +40,7 @@ internal sealed class RunFixture : IDisposable
         AudioManager._playSound = true;
         GUIManager.instance = null;
         FacebookSDKManager.isValidLogin = false;
+        BossFightLadderManager.ResetForTests();
     }
 
     /// <summary>A platform piece whose top lies at the given point, running along +z.</summary>

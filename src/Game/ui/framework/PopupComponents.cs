@@ -82,14 +82,11 @@ public sealed class HeadStartPopup : PopUpBase { public static bool fromMegaHead
 
 public sealed class PopUpDailyChallengeNotification : PopUpBase { }
 public sealed class PopUpMilestoneNotification : PopUpBase { }
-public sealed class PopUpBossFightLadderLock : PopUpBase { }
-public sealed class PopUpBossLadderIntro : PopUpBase { }
 public sealed class PopUp_Eula : PopUpBase { }
 public sealed class FacebookPopUp : PopUpBase { }
 public sealed class FaceBookLogingGift : PopUpBase { }
 public sealed class FreeFaceBookRewardy : PopUpBase { }
 public sealed class PopUpFreeSkinViaAd : PopUpBase { }
-public sealed class PopUpLadderInfo : PopUpBase { }
 public sealed class PopUpMissionInfo : PopUpBase { }
 public sealed class MysteryBoxRewardPanel : PopUpBase { }
 public sealed class PopUpMysteryBoxTimer : PopUpBase { }

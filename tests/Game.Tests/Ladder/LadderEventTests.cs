@@ -1,0 +1,281 @@
+using Brakkon;
+using Brakkon.KTPlugins;
+
+namespace Brakkon.Tests.Ladder;
+
+/// <summary>
+/// The ladder event on its own: joining, climbing, claims, the stored progress and its history,
+/// and what a missing or broken file leaves. No screens: an event that starts now cannot show its intro.
+/// </summary>
+public sealed class LadderEventTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "brakkon-ladder-tests", Guid.NewGuid().ToString("N"));
+
+    public LadderEventTests()
+    {
+        Directory.CreateDirectory(_dir);
+        PlayerPrefs.Open(Path.Combine(_dir, "prefs.json"));
+        PlayerPrefs.DeleteAll();
+        GUIManager.instance = null;
+        BossFightLadderManager.ResetForTests();
+    }
+
+    public void Dispose()
+    {
+        BossFightLadderManager.ResetForTests();
+        PluginsManager.FileDataSource = null;
+        _host.Dispose();
+    }
+
+    private static string? Stored(string name) => PlayerPrefs.HasKey("BossFight_" + name) ? PlayerPrefs.GetString("BossFight_" + name) : null;
+
+    private static int LadderEvents() => FirebaseAnalyticsManager.SharedInstance.RecordedEvents.Count(e => e.Name == "Bossfight_Ladder");
+
+    [Fact]
+    public void Joining_a_running_event_starts_the_climb_from_nothing_and_is_stored()
+    {
+        LadderFile.StoreProgress("Join", eEventStatus.Running, 4, false, 1, 0, 1);
+        BossFightLadderManager m = BossFightLadderManager.CreateForTests(LadderFile.Running("Join", 1, 3, 5));
+        m.Init();
+        Assert.Equal(eEventStatus.Running, m.Status);
+        Assert.False(m.IsParticipated);
+
+        m.Participate();
+        Assert.True(m.IsParticipated);
+        Assert.True(m.firstTimeBossLadderEnabled);
+        Assert.Equal(0, m.Currentladderval);
+        Assert.Equal("1^0;0^0;1^0;0^1;0^1;0^1;", Stored("Join"));
+        Assert.Equal("{\"BossFight_Join\":" + (LadderFile.Now + 86400) + "}", PlayerPrefs.GetString("BossLadderHistory"));
+    }
+
+    [Fact]
+    public void An_event_that_starts_away_from_the_main_menu_waits_for_it_to_show_the_intro()
+    {
+        BossFightLadderManager m = BossFightLadderManager.CreateForTests(LadderFile.Json("Later", LadderFile.Now + 60, LadderFile.Now + 86400, new[] { 2 }));
+        m.Init();
+        Assert.Equal(eEventStatus.UpComing, m.Status);
+        Assert.False(BossFightLadderManager.notMainMenu);
+        Assert.Null(Stored("Later"));         // nothing to store while it is still to come
+
+        _host.Clock.Advance(61);
+        m.UpdateStatus();
+        Assert.Equal(eEventStatus.Running, m.Status);
+        Assert.True(BossFightLadderManager.notMainMenu);
+        Assert.Equal("1^0;0^0;0^0;0^1;", Stored("Later"));
+    }
+
+    [Theory]
+    // the event's times relative to now, joined: only a joined player on a running event climbs
+    [InlineData(-60, 3600, true, 1)]
+    [InlineData(-60, 3600, false, 0)]
+    [InlineData(600, 3600, true, 0)]        // still to come
+    [InlineData(-7200, -60, true, 0)]       // over
+    public void A_beaten_boss_climbs_one_rung_only_while_the_event_runs_and_after_joining(long start, long end, bool joined, int climbed)
+    {
+        eEventStatus stored = start > 0 ? eEventStatus.UpComing : end < 0 ? eEventStatus.Completed : eEventStatus.Running;
+        LadderFile.StoreProgress("Climb", stored, 2, joined, 0, 0);
+        BossFightLadderManager m = BossFightLadderManager.CreateForTests(LadderFile.Json("Climb", LadderFile.Now + start, LadderFile.Now + end, new[] { 3, 5 }));
+        m.Init();
+        string? before = Stored("Climb");
+
+        m.IncrementBossFight();
+        Assert.Equal(2 + climbed, m.Currentladderval);
+        if (climbed == 0) Assert.Equal(before, Stored("Climb"));
+        else Assert.Equal("1^0;3^0;1^0;0^1;0^1;", Stored("Climb"));
+    }
+
+    [Fact]
+    public void Reaching_a_step_exactly_is_announced_and_each_boss_is_stored()
+    {
+        LadderFile.StoreProgress("Steps", eEventStatus.Running, 0, true);
+        BossFightLadderManager m = BossFightLadderManager.CreateForTests(LadderFile.Running("Steps", 3, 5));
+        m.Init();
+        var counts = new List<int>();
+        for (int i = 0; i < 6; i++)
+        {
+            m.IncrementBossFight();
+            counts.Add(m.Currentladderval);
+            Assert.Equal("1^0;" + m.Currentladderval + "^0;1^0;0^1;0^1;", Stored("Steps"));
+        }
+        Assert.Equal(new[] { 1, 2, 3, 4, 5, 6 }, counts);
+        Assert.Equal(2, m.UnClaimedRewardsCount());
+        Assert.Equal(eRewardStepsStatus.Unlocked, m.GetRewardStepsStatus(1));
+    }
+
+    [Fact]
+    public void A_claim_is_paid_once_stored_and_reported_once()
+    {
+        LadderFile.StoreProgress("Claim", eEventStatus.Running, 3, true, 0, 0);
+        BossFightLadderManager m = BossFightLadderManager.CreateForTests(LadderFile.Running("Claim", 3, 5));
+        m.Init();
+        int events = LadderEvents();
+        Assert.Equal(1, m.UnClaimedRewardsCount());
+
+        m.ClaimReward(0);
+        m.ClaimReward(0);
+        Assert.True(m.IsRewardClaimed(0));
+        Assert.Equal(eRewardStepsStatus.Claimed, m.GetRewardStepsStatus(0));
+        Assert.Equal(eRewardStepsStatus.Locked, m.GetRewardStepsStatus(1));
+        Assert.Equal(0, m.UnClaimedRewardsCount());
+        Assert.Equal(events + 1, LadderEvents());
+        var e = FirebaseAnalyticsManager.SharedInstance.RecordedEvents.Last(x => x.Name == "Bossfight_Ladder");
+        Assert.Contains(e.Parameters, p => p.Key == "Milestone_Index_Collected" && (string?)p.Value == "Step: 1");
+        Assert.Equal("1^0;3^0;1^0;1^1;0^1;", Stored("Claim"));
+
+        // out of range: nothing
+        m.ClaimReward(7);
+        m.ClaimReward(-1);
+        Assert.False(m.IsRewardClaimed(7));
+        Assert.Equal(events + 1, LadderEvents());
+    }
+
+    [Fact]
+    public void Reached_steps_count_as_unclaimed_only_while_the_event_runs()
+    {
+        LadderFile.StoreProgress("Over", eEventStatus.Running, 5, true, 0, 0);
+        BossFightLadderManager m = BossFightLadderManager.CreateForTests(LadderFile.Running("Over", 3, 5));
+        Assert.Equal(2, m.UnClaimedRewardsCount());
+        _host.Clock.ShiftWallClock(TimeSpan.FromDays(2));
+        Assert.True(m.IsEventCompleted());
+        Assert.Equal(eEventStatus.Completed, m.Status);
+        Assert.Equal(0, m.UnClaimedRewardsCount());
+        Assert.True(m.GetRemainingTime() < 0);
+    }
+
+    [Fact]
+    public void The_history_deletes_a_finished_events_progress_and_the_next_event_starts_fresh()
+    {
+        LadderFile.StoreProgress("Winter", eEventStatus.Running, 0, true, 0);
+        BossFightLadderManager m = BossFightLadderManager.CreateForTests(LadderFile.Running("Winter", 1));
+        m.Init();
+        m.IncrementBossFight();
+        Assert.NotNull(Stored("Winter"));
+
+        // a launch after the end: the save of the change to Completed also deletes it
+        _host.Clock.ShiftWallClock(TimeSpan.FromDays(2));
+        m = BossFightLadderManager.CreateForTests(LadderFile.Json("Winter", LadderFile.Now - 3 * 86400, LadderFile.Now - 86400, new[] { 1 }));
+        Assert.Equal(1, m.Currentladderval);         // as stored until the status is looked at
+        m.Init();
+        Assert.Equal(eEventStatus.Completed, m.Status);
+        Assert.Null(Stored("Winter"));
+        Assert.Equal("{}", PlayerPrefs.GetString("BossLadderHistory"));
+
+        // the same name again: nothing of it remains
+        m = BossFightLadderManager.CreateForTests(LadderFile.Json("Winter", LadderFile.Now - 3 * 86400, LadderFile.Now - 86400, new[] { 1 }));
+        Assert.Equal((0, false), (m.Currentladderval, m.IsParticipated));
+    }
+
+    [Fact]
+    public void A_new_event_drops_the_old_events_progress_at_its_first_save()
+    {
+        LadderFile.StoreProgress("Spring", eEventStatus.Running, 2, true, 1);
+        PlayerPrefs.SetString("BossLadderHistory", "{\"BossFight_Spring\":" + (LadderFile.Now - 5) + "}");
+        BossFightLadderManager m = BossFightLadderManager.CreateForTests(LadderFile.Running("Summer", 1));
+        m.Init();
+        Assert.Null(Stored("Spring"));
+        Assert.Equal("{\"BossFight_Summer\":" + (LadderFile.Now + 86400) + "}", PlayerPrefs.GetString("BossLadderHistory"));
+    }
+
+    [Theory]
+    [InlineData(2, new[] { 1, 1 })]
+    [InlineData(6, new[] { 1, 1, 0, 1, 0, 0 })]
+    public void Stored_flags_survive_a_changed_step_count_by_index(int steps, int[] claimed)
+    {
+        LadderFile.StoreProgress("Flags", eEventStatus.Running, 9, true, 1, 1, 0, 1);
+        BossFightLadderManager m = BossFightLadderManager.CreateForTests(LadderFile.Running("Flags", Enumerable.Range(1, steps).ToArray()));
+        for (int i = 0; i < steps; i++) Assert.Equal(claimed[i] == 1, m.IsRewardClaimed(i));
+    }
+
+    [Fact]
+    public void The_clock_moved_behind_the_start_goes_back_to_upcoming_silently()
+    {
+        LadderFile.StoreProgress("Back", eEventStatus.Running, 1, true, 0);
+        BossFightLadderManager m = BossFightLadderManager.CreateForTests(LadderFile.Json("Back", LadderFile.Now + 3600, LadderFile.Now + 86400, new[] { 1 }));
+        m.Init();
+        Assert.Equal(eEventStatus.UpComing, m.Status);
+        Assert.Equal("1^0;1^0;1^0;0^1;", Stored("Back"));     // nothing saved
+        Assert.False(BossFightLadderManager.notMainMenu);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("{ not json")]
+    [InlineData("[1,2,3]")]
+    [InlineData("{\"BFL_Configdata\": {\"m_name\": 5, \"steps\": \"many\"}}")]
+    public void A_missing_or_broken_event_file_leaves_no_event_and_nothing_breaks(string? text)
+    {
+        BossFightLadderManager m = BossFightLadderManager.CreateForTests(text);
+        m.Init();
+        m.UpdateStatus();
+        m.IncrementBossFight();
+        m.Participate();
+        m.ClaimReward(0);
+        Assert.Null(m.BossLadder);
+        Assert.Empty(m.StepList);
+        Assert.True(m.IsEventCompleted());
+        Assert.Equal(0, m.UnClaimedRewardsCount());
+        Assert.Equal(eRewardStepsStatus.Locked, m.GetRewardStepsStatus(0));
+        Assert.False(PlayerPrefs.HasKey("BossFight_"));
+    }
+
+    [Theory]
+    [InlineData("garbage")]
+    [InlineData("1^0;x^0;1^0;1^1;")]
+    [InlineData("1^0;3")]
+    [InlineData("7^0;3^0;1^0;1^1;")]
+    public void A_broken_stored_progress_starts_fresh(string stored)
+    {
+        PlayerPrefs.SetString("BossFight_Bad", stored);
+        BossFightLadderManager m = BossFightLadderManager.CreateForTests(LadderFile.Running("Bad", 1, 2));
+        Assert.Equal((eEventStatus.UpComing, 0, false, false), (m.Status, m.Currentladderval, m.IsParticipated, m.IsRewardClaimed(0)));
+    }
+
+    [Theory]
+    [InlineData(null, 2)]
+    [InlineData("", 2)]
+    [InlineData("5", 5)]
+    [InlineData("five", 2)]
+    public void The_unlock_level_reads_the_remote_variable_with_two_when_unusable(string? value, int level)
+    {
+        Func<string, string?>? before = PluginsManager.VariableSource;
+        PluginsManager.VariableSource = n => n == "BossLadderMode_Unlock_Level" ? value : null;
+        try { Assert.Equal(level, BossFightLadderManager.BossLadderUnlockLevel); }
+        finally { PluginsManager.VariableSource = before; }
+    }
+
+    [Fact]
+    public void The_built_in_event_runs_now_and_for_years()
+    {
+        BossFightLadderManager m = BossFightLadderManager.CreateForTests(Utility.GetPackagedFileData(BossFightLadderManager.FileName));
+        m.Init();
+        Assert.Equal(eEventStatus.Running, m.Status);
+        Assert.True(m.GetRemainingTime() > 365L * 86400);
+        Assert.All(m.StepList, s => Assert.True(s.rewards.Count >= 2));
+        Assert.Equal(m.StepList.Select(s => s.numberOfBossFights).OrderBy(n => n), m.StepList.Select(s => s.numberOfBossFights));
+    }
+
+    [Theory]
+    // steps 2, 4, 8 (three): between two steps the bar starts from the lower step's stored value
+    [InlineData(0, 0f)]
+    [InlineData(1, 0.025f)]
+    [InlineData(2, 1f / 3 - 0.05f)]
+    [InlineData(4, 2f / 3 - 0.05f)]
+    [InlineData(8, 1f)]
+    [InlineData(12, 1f)]
+    public void The_bar_value_follows_the_beaten_count(int count, float value)
+    {
+        var steps = new[] { 2, 4, 8 }.Select(n => new Steps { numberOfBossFights = n }).ToList();
+        Assert.Equal(value, BossFightLadderPanel.BarValue(steps, count), 4);
+    }
+
+    [Fact]
+    public void Between_two_steps_the_bar_climbs_from_the_value_stored_at_the_lower_one()
+    {
+        var steps = new[] { 2, 4, 8 }.Select(n => new Steps { numberOfBossFights = n }).ToList();
+        float at4 = BossFightLadderPanel.BarValue(steps, 4);
+        Assert.Equal(at4, PlayerPrefs.GetFloat("SavedProgress", -1f), 4);
+        Assert.Equal(at4 + 0.14f / 4 * 2, BossFightLadderPanel.BarValue(steps, 6), 4);
+    }
+}

@@ -1,0 +1,284 @@
+using Brakkon;
+using Brakkon.Engine.UI;
+using Brakkon.KTPlugins;
+using Brakkon.Tests.Panels;
+
+namespace Brakkon.Tests.Ladder;
+
+/// <summary>The ladder through the main menu's button and the screen's own buttons, as a finger presses them.</summary>
+public sealed class LadderScreenTests : IDisposable
+{
+    private readonly ScreensFixture _f;
+    private readonly Func<string, string?>? _variables = PluginsManager.VariableSource;
+
+    public LadderScreenTests()
+    {
+        _f = new ScreensFixture();
+        PluginsManager.VariableSource = n => n == "BossLadderMode_Unlock_Level" ? "1" : null;
+    }
+
+    public void Dispose()
+    {
+        PluginsManager.VariableSource = _variables;
+        KTAdSupportManager.VideoSource = null;
+        KTAdSupportManager.ResultSource = null;
+        Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        _f.Dispose();
+    }
+
+    private BossFightLadderPanel Screen => _f.Screens.bossLadder!;
+
+    /// <summary>An event with steps 1, 3, 5 (the second by video), the player joined with the given count.</summary>
+    private BossFightLadderManager Event(int beaten, long startIn = -3600, long endIn = 86400, bool joined = true)
+    {
+        LadderFile.StoreProgress("Screen", startIn > 0 ? eEventStatus.UpComing : eEventStatus.Running, beaten, joined, 0, 0, 0);
+        return BossFightLadderManager.CreateForTests(LadderFile.Json("Screen", LadderFile.Now + startIn, LadderFile.Now + endIn, new[] { 1, 3, 5 }, byAd: new[] { 1 }));
+    }
+
+    private void ToMenu()
+    {
+        _f.RunUntil(() => _f.Game.MenuReady && _f.Screens.mainMenu!.GameObject.ActiveInHierarchy, 6, "the main menu never came up");
+        _f.Host.RunFrames(3);
+    }
+
+    private void Press(ClickType type)
+    {
+        GUIClickEventReceiver? r = GUIClickEventReceiver.FindPressable(type, out string why);
+        Assert.True(r is not null, type + ": " + why);
+        _f.TapOrFail(r, type.ToString());
+    }
+
+    private void OpenLadder()
+    {
+        ToMenu();
+        Press(ClickType.BossLadderBtn);
+        Assert.True(Screen.GameObject.ActiveInHierarchy, "the ladder screen did not open");
+        Assert.Equal(GUIState.BossLadder, _f.Gui.guiState);
+        // the first visit also explains the ladder
+        if (PopupManager.Instance?.Shown is PopUpLadderInfo info) { info.HideScreen(); _f.Host.RunFrames(2); }
+    }
+
+    private RewardSteps Row(int step) => Screen.instances.Single(r => r.index == step);
+
+    private static PanelButton Button(GameObject? go) => go!.GetComponent<PanelButton>()!;
+
+    [Fact]
+    public void The_screen_shows_every_step_by_its_state_with_the_last_step_on_top()
+    {
+        Event(beaten: 3).ClaimReward(0);
+        OpenLadder();
+        Assert.Equal(new[] { 2, 1, 0 }, Screen.instances.Select(r => r.index));
+        Assert.True(Row(0).isClaimed && Row(0).claimedImg!.ActiveSelf && !Row(0).unlockedImg!.ActiveSelf);
+        Assert.True(Row(1).isUnlocked && Row(1).unlockedImg!.ActiveSelf && Row(1).ad!.ActiveSelf);
+        Assert.True(Row(2).isLocked && Row(2).lockedImg!.ActiveSelf && !Row(2).unlockedImg!.ActiveSelf);
+        Assert.Equal("5", Row(2).number!.Text);
+        Assert.Equal("x100", Row(2).itemText1!.Text);
+        Assert.Equal("coin", Row(2).rewardImg1!.GetComponent<UISprite>()!.SpriteName);
+        Assert.Equal("token", Row(2).rewardImg2!.GetComponent<UISprite>()!.SpriteName);
+        Assert.Contains("3", Screen.currentScore!.Text);
+        // at the middle step's count: a bit under its share of the bar
+        Assert.Equal(2f / 3f - 0.05f, Screen.progressValue, 4);
+    }
+
+    [Fact]
+    public void Claiming_a_reached_step_pays_both_rewards_once_and_shows_it_claimed()
+    {
+        Event(beaten: 1);
+        OpenLadder();
+        int coins = _f.Data.GetTotalCoins(), tokens = _f.Data.GetReviveCount();
+        PanelButton claim = Button(Row(0).unlockedImg);
+        _f.TapOrFail(claim, "the first step's claim");
+        Assert.Equal(coins + 100, _f.Data.GetTotalCoins());
+        Assert.Equal(tokens + 2, _f.Data.GetReviveCount());
+        Assert.True(Row(0).isClaimed);
+        Assert.False(claim.GameObject.ActiveSelf);
+        Assert.True(BossFightLadderManager.Instance.IsRewardClaimed(0));
+
+        // a second press of the same step (as a stale tap would) pays nothing more
+        Row(0).Claim();
+        Assert.Equal(coins + 100, _f.Data.GetTotalCoins());
+        // a locked step cannot be claimed
+        Screen.Claim(2);
+        Assert.False(BossFightLadderManager.Instance.IsRewardClaimed(2));
+        Assert.Equal(coins + 100, _f.Data.GetTotalCoins());
+    }
+
+    [Theory]
+    [InlineData(false, false, false)]   // no video to show: the message, nothing paid
+    [InlineData(true, false, false)]    // the video closed early
+    [InlineData(true, true, true)]
+    public void A_video_step_pays_only_after_a_watched_video(bool available, bool watched, bool paid)
+    {
+        Event(beaten: 3);
+        KTAdSupportManager.VideoSource = p => available && p == "Boss_Fight_Ladder";
+        KTAdSupportManager.ResultSource = _ => watched;
+        OpenLadder();
+        int coins = _f.Data.GetTotalCoins();
+        _f.TapOrFail(Button(Row(1).unlockedImg), "the video step's claim");
+        Assert.Equal(paid, BossFightLadderManager.Instance.IsRewardClaimed(1));
+        Assert.Equal(coins + (paid ? 100 : 0), _f.Data.GetTotalCoins());
+        if (!available) Assert.IsType<FullyUpgradePopUp>(PopupManager.Instance?.Shown);
+        // after a paid video the rows are built again with the step claimed
+        if (paid) Assert.True(Row(1).isClaimed);
+    }
+
+    [Fact]
+    public void A_locked_steps_notice_shows_one_at_a_time_and_goes_after_four_seconds()
+    {
+        var m = Event(beaten: 0);
+        OpenLadder();
+        // both upper steps locked
+        _f.TapOrFail(Button(Row(2).lockedImg), "the top step's lock");
+        Assert.True(Row(2).lockedNotication!.ActiveSelf);
+        Assert.Contains("5", Row(2).notifText!.Text);
+        _f.TapOrFail(Button(Row(1).lockedImg), "the middle step's lock");
+        Assert.False(Row(2).lockedNotication!.ActiveSelf);
+        Assert.True(Row(1).lockedNotication!.ActiveSelf);
+        _f.Host.RunSeconds(4.2);
+        Assert.False(Row(1).lockedNotication!.ActiveSelf);
+        Assert.Equal(0, m.Currentladderval);
+    }
+
+    [Fact]
+    public void Back_leaves_for_the_main_menu_and_does_nothing_under_a_popup()
+    {
+        Event(beaten: 0);
+        OpenLadder();
+        Screen.ShowLadderInfo();
+        _f.Host.RunFrames(2);
+        Screen.ClosePanel();           // as the back key would, with the popup up
+        Assert.True(Screen.GameObject.ActiveInHierarchy);
+        PopupManager.ClosePopup<PopUpLadderInfo>();
+        _f.Host.RunFrames(2);
+
+        Press(ClickType.BackFromBossLadder);
+        Assert.False(Screen.GameObject.ActiveInHierarchy);
+        Assert.Empty(Screen.instances);
+        _f.RunUntil(() => _f.Gui.guiState == GUIState.MainMenu && _f.Screens.mainMenu!.GameObject.ActiveInHierarchy, 2, "the main menu did not come back");
+    }
+
+    [Fact]
+    public void The_back_key_closes_the_lock_popup_and_then_the_screen()
+    {
+        Event(beaten: 0);
+        OpenLadder();
+        _f.Host.Input.KeyPress(KeyCode.Escape);
+        _f.Host.RunFrames(3);
+        Assert.False(Screen.GameObject.ActiveInHierarchy);
+        _f.RunUntil(() => _f.Gui.guiState == GUIState.MainMenu, 2, "the main menu did not come back");
+
+        PluginsManager.VariableSource = n => n == "BossLadderMode_Unlock_Level" ? "9" : null;
+        _f.Screens.mainMenu!.BossLadderStates();
+        _f.Host.RunFrames(2);
+        Press(ClickType.BossLadderLockBtn);
+        Assert.IsType<PopUpBossFightLadderLock>(PopupManager.Instance?.Shown);
+        _f.Host.Input.KeyPress(KeyCode.Escape);
+        _f.Host.RunFrames(3);
+        Assert.Equal(0, PopupManager.CountOf<PopUpBossFightLadderLock>());
+        Assert.True(_f.Screens.mainMenu.GameObject.ActiveInHierarchy);
+    }
+
+    [Theory]
+    // the button's answer by the event's state: the lock popup's text, its timer, or no popup
+    [InlineData("running-offline", "No_Network_Connection")]
+    [InlineData("upcoming", "EVENT START")]
+    [InlineData("over", "EVENT OVER")]
+    [InlineData("level", "Reach_Level")]
+    public void The_ladder_button_answers_by_the_events_state(string state, string textId)
+    {
+        switch (state)
+        {
+            case "upcoming": Event(0, startIn: 7200); break;
+            case "over": Event(0, startIn: -7200, endIn: 10); break;
+            case "level": PluginsManager.VariableSource = n => n == "BossLadderMode_Unlock_Level" ? "9" : null; Event(0); break;
+            default: Event(0); break;
+        }
+        ToMenu();
+        if (state == "over") _f.Host.Clock.ShiftWallClock(TimeSpan.FromSeconds(30));
+        if (state == "running-offline") Application.InternetReachability = NetworkReachability.NotReachable;
+        Press(state == "level" ? ClickType.BossLadderLockBtn : ClickType.BossLadderBtn);
+        Assert.False(Screen.GameObject.ActiveInHierarchy);
+        PopUpBase? shown = PopupManager.Instance?.Shown;
+        if (state == "running-offline")
+        {
+            FullyUpgradePopUp message = Assert.IsType<FullyUpgradePopUp>(shown);
+            Assert.Equal(PanelKit.Raw(textId), message.m_desc!.Text);
+            return;
+        }
+        PopUpBossFightLadderLock popup = Assert.IsType<PopUpBossFightLadderLock>(shown);
+        string expected = state == "level" ? string.Format(Globals.GetEnglishText(textId), 9) : Globals.GetText(textId, true);
+        Assert.Equal(expected, popup.bossFightLadderLockText!.Text);
+        Assert.Equal(state == "upcoming", popup.bossFightTimer!.GameObject.ActiveSelf);
+        if (state == "upcoming")
+        {
+            string first = popup.bossFightTimer.Text;
+            _f.Host.RunSeconds(2);
+            Assert.NotEqual(first, popup.bossFightTimer.Text);      // the countdown moves
+        }
+        Press(ClickType.BackFromBossLadderLock);
+        _f.Host.RunFrames(2);
+        Assert.Equal(0, PopupManager.CountOf<PopUpBossFightLadderLock>());
+    }
+
+    [Fact]
+    public void A_running_event_not_yet_joined_shows_its_intro_on_the_menu_and_the_first_visit_its_information()
+    {
+        var m = Event(beaten: 2, joined: false);
+        ToMenu();
+        Assert.IsType<PopUpBossLadderIntro>(PopupManager.Instance?.Shown);
+        Assert.True(m.IsParticipated);
+        Assert.Equal(0, m.Currentladderval);
+        Press(ClickType.CloseBossIntroPopup);
+        _f.Host.RunFrames(2);
+
+        Press(ClickType.BossLadderBtn);
+        PopUpLadderInfo info = Assert.IsType<PopUpLadderInfo>(PopupManager.Instance?.Shown);
+        info.HideScreen();
+        _f.Host.RunFrames(2);
+        Assert.False(m.firstTimeBossLadderEnabled);
+        Press(ClickType.BackFromBossLadder);
+        _f.RunUntil(() => _f.Screens.mainMenu!.GameObject.ActiveInHierarchy, 2, "no main menu");
+        _f.Host.RunFrames(2);
+        Press(ClickType.BossLadderBtn);
+        Assert.Null(PopupManager.Instance?.Shown);
+    }
+
+    [Fact]
+    public void An_event_that_starts_while_the_menu_is_up_shows_its_intro_there()
+    {
+        var m = Event(beaten: 0, startIn: 30, joined: false);
+        ToMenu();
+        Assert.Equal(eEventStatus.UpComing, m.Status);
+        Assert.Null(PopupManager.Instance?.Shown);
+        _f.Host.Clock.ShiftWallClock(TimeSpan.FromSeconds(40));
+        _f.Host.RunFrames(3);          // the run director's per-frame check sees the start
+        Assert.Equal(eEventStatus.Running, m.Status);
+        Assert.IsType<PopUpBossLadderIntro>(PopupManager.Instance?.Shown);
+        Assert.True(m.IsParticipated);
+        Assert.False(BossFightLadderManager.notMainMenu);
+    }
+
+    [Fact]
+    public void Reaching_a_step_in_a_run_announces_the_count()
+    {
+        var m = Event(beaten: 2);
+        ToMenu();
+        m.IncrementBossFight();
+        _f.Host.RunFrames(2);
+        PopUpMilestoneNotification note = Assert.IsType<PopUpMilestoneNotification>(PopupManager.Instance?.Shown);
+        Assert.Equal(string.Format(Globals.GetEnglishText("Defeat_Dorn"), 3), note.GameObject.GetComponentInChildren<UILabel>()!.Text);
+    }
+
+    [Fact]
+    public void A_claim_after_the_events_end_closes_the_screen_for_the_main_menu()
+    {
+        Event(beaten: 1, endIn: 60);
+        OpenLadder();
+        _f.Host.Clock.ShiftWallClock(TimeSpan.FromSeconds(120));
+        _f.Host.RunFrames(2);
+        Assert.Equal("00m 00s", Screen.timer!.Text);
+        _f.TapOrFail(Button(Row(0).unlockedImg), "the claim");
+        Assert.False(Screen.GameObject.ActiveInHierarchy);
+        _f.RunUntil(() => _f.Gui.guiState == GUIState.MainMenu, 2, "the main menu did not come back");
+    }
+}
