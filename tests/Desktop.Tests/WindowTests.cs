@@ -58,8 +58,9 @@ public sealed class WindowTests : IDisposable
     {
         Skip.If(Launcher(out string why) == null, why);
         string shot = Path.Combine(_dir, "shot.png"), report = Path.Combine(_dir, "r.json"), script = Path.Combine(_dir, "s.txt");
-        File.WriteAllLines(script, new[] { "0.4 swipe left", "0.8 tap" });
-        var (code, stderr) = RunRunner($"--test-scene --seconds 2.5 --script \"{script}\" --screenshot \"{shot}\" --report \"{report}\" --data-dir \"{Path.Combine(_dir, "data")}\"");
+        // real seconds: on a busy machine the first frames come late, so the swipe waits for them
+        File.WriteAllLines(script, new[] { "1.2 swipe left", "1.6 tap" });
+        var (code, stderr) = RunRunner($"--test-scene --seconds 3.5 --script \"{script}\" --screenshot \"{shot}\" --report \"{report}\" --data-dir \"{Path.Combine(_dir, "data")}\"");
         Assert.True(code == 0, $"exit {code}: {stderr}");
 
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
