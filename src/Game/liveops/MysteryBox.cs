@@ -12,7 +12,7 @@ namespace Brakkon;
 /// video); with none left the next tap returns to the screen the boxes came from. The festival
 /// gift opens here too, five fixed rewards in a row.
 /// </summary>
-public sealed class MysteryBox : Behaviour
+public sealed class MysteryBox : ShownPanel
 {
     public enum eChestSource { NONE = 0, FREE_BOX = 1, INGAME_BOX = 2, SHOP_BOX = 3, DAILY_CHALLENGE_BOX = 4, DIWALI_REWARD = 5 }
 
@@ -62,7 +62,10 @@ public sealed class MysteryBox : Behaviour
 
     protected override void OnDestroy() { if (instance == this) instance = null; }
 
-    protected override void OnEnable() => ResetScreen();
+    protected override string ScreenName => "The mystery-box screen";
+
+    // after the frame's activations: the screen manager shows every descendant when it shows the screen
+    protected override void Shown() => ResetScreen();
 
     protected override void OnDisable()
     {

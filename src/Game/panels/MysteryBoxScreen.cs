@@ -69,6 +69,7 @@ public static class MysteryBoxScreen
         UILabel adRequire = PanelKit.Label(root, "AdRequire", 0, -540, 600, 50, 26, 10, PanelKit.Soft);
 
         MysteryBox m = root.AddComponent<MysteryBox>();
+        m.shownMarker = new ShowMarker(root);
         PanelButton video = PanelKit.Button(root, "DoubleIt", 0, -450, 340, 100, 12, "orange", "video", "Reward_DoubleIt", ClickType.NONE);
         video.handler = m.WatchAd;
         m.box = box;

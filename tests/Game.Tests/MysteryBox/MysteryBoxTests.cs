@@ -169,6 +169,31 @@ public sealed class MysteryBoxTests : IDisposable
     }
 
     [Fact]
+    public void Each_showing_starts_from_the_closed_chest_though_the_screen_manager_shows_every_part()
+    {
+        OnlyTable(RewardType.SHIELD, 0, 0, 1);
+        KTAdSupportManager.VideoSource = _ => true;
+        _f.Game.Safe_Box_Reward_Double_count = 3;
+        Data.SetNumOfMysteryBoxCollected(2);
+        foreach (int visit in new[] { 1, 2 })
+        {
+            _f.Gui.ShowMysteryBoxPanel();
+            _f.Host.RunFrames(2);
+            Assert.True(Screen.box!.ActiveSelf);
+            Assert.False(Screen.mysterybox_effects!.ActiveSelf);
+            Assert.False(Screen.Video_btn!.ActiveSelf);
+            Assert.False(Screen.poweruplabel!.GameObject.ActiveSelf);
+            Assert.All(Enumerable.Range(0, 9), i => Assert.False(Screen.Rewards!.Transform.GetChild(i).GameObject.ActiveSelf));
+            Assert.Equal(PanelKit.T("Tap_To_Open_Space"), Screen.label!.Text);
+            Assert.Equal(PanelKit.Num(Data.GetNumOfMysteryBoxCollected()), Screen.m_remainingMysteryboxcount!.Text);
+            OpenOne();
+            Assert.True(Screen.Video_btn.ActiveSelf);
+            _f.Gui.HideMysteryBoxPanel();
+            _f.Host.RunFrames(2);
+        }
+    }
+
+    [Fact]
     public void A_second_tap_during_an_opening_does_nothing_and_each_box_pays_once()
     {
         OnlyTable(RewardType.SHIELD, 0, 0, 2);
