@@ -106,8 +106,12 @@ public static class MysteryBoxScreen
         PanelKit.Sprite(vfx, "glow", 110, 110, 12, new Color(1f, 0.85f, 0.4f, 0.6f), sliced: false);
         var lockBg = PanelKit.Child(go, "LockBG", -70, 0);
         UISprite lockSprite = PanelKit.Sprite(lockBg, "lock", 48, 48, 14, Color.White, sliced: false);
-        UILabel timer = PanelKit.Label(go, "Timer", 30, 16, 140, 30, 20, 15, PanelKit.Soft);
-        UILabel count = PanelKit.Label(go, "Countdown", 30, -14, 140, 34, 28, 15, PanelKit.Gold);
+        UILabel timer = PanelKit.Label(go, "Timer", 26, 15, 148, 30, 22, 15, Color.White);
+        timer.Effect = UILabelEffect.Outline;
+        timer.EffectColor = new Color(0.22f, 0.08f, 0.35f, 1f);
+        UILabel count = PanelKit.Label(go, "Countdown", 26, -14, 148, 34, 28, 15, PanelKit.Gold);
+        count.Effect = UILabelEffect.Outline;
+        count.EffectColor = new Color(0.22f, 0.08f, 0.35f, 1f);
         // the notice scrolls inside its own window on the button
         var clip = PanelKit.Child(go, "NoticeClip", 30, 0);
         UIPanel clipPanel = clip.AddComponent<UIPanel>();
