@@ -50,6 +50,9 @@ public sealed class MysteryBox : ShownPanel
     protected override void Awake()
     {
         instance = this;
+        // the screen is made once per game start: where the boxes came from starts unknown
+        m_transitionfrom = GUIState.None;
+        m_ChestSource = eChestSource.NONE;
         RewardDataList.Clear();
         RewardDataList.Add(new RewardData(RewardType.SCORE_BOOSTER, 10));
         RewardDataList.Add(new RewardData(RewardType.COINS, 10000));

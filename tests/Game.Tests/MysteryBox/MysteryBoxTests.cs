@@ -236,6 +236,42 @@ public sealed class MysteryBoxTests : IDisposable
     }
 
     [Fact]
+    public void The_boxes_of_a_run_open_before_the_results_and_the_last_tap_shows_the_results()
+    {
+        OnlyTable(RewardType.COIN_DOUBLER, 0, 0, 1);
+        Data.SetNumOfMysteryBoxCollected(1);
+        _f.Gui.showGUI(GUIState.EndGame);
+        _f.Host.RunFrames(2);
+        Assert.True(Screen.GameObject.ActiveInHierarchy);
+        Assert.False(_f.Screens.endGame!.GameObject.ActiveInHierarchy);
+        int doublers = Data.GetCoinDoublerCount();
+        OpenOne();
+        Assert.Equal(doublers + 1, Data.GetCoinDoublerCount());
+        _f.TapOrFail(Chest, "the chest, empty");
+        Assert.Equal(GUIState.EndGame, _f.Gui.guiState);
+        Assert.False(Screen.GameObject.ActiveInHierarchy);
+        Assert.True(_f.Screens.endGame.GameObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_milestone_pickup_of_the_run_keeps_the_screen_and_opens_without_touching_the_box_count()
+    {
+        OnlyTable(RewardType.HEADSTART, 0, 0, 1);
+        Data.SetNumOfMysteryBoxCollected(0);
+        Data.numOfMilestonePowerUpCollected = 1;
+        _f.Gui.ShowMysteryBoxPanel();
+        _f.Host.RunFrames(2);
+        int headStarts = Data.GetHeadStartCount();
+        OpenOne();
+        Assert.True(Screen.GameObject.ActiveInHierarchy);
+        Assert.Equal(headStarts + 1, Data.GetHeadStartCount());
+        Assert.Equal(0, Data.GetNumOfMysteryBoxCollected());
+        Assert.Equal(0, Data.numOfMilestonePowerUpCollected);
+        _f.TapOrFail(Chest, "the chest, empty");
+        Assert.False(Screen.GameObject.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void The_double_it_video_grants_the_same_reward_again_once_and_a_declined_one_grants_nothing()
     {
         OnlyTable(RewardType.COINS, 500, 500, 0);
