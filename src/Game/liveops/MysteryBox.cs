@@ -256,6 +256,8 @@ public sealed class MysteryBox : ShownPanel
         else Debug.LogError("MysteryBox: no mystery-box table in the design data; 100 coins instead");
         powerupreward = (int)type;
         rewardValue = amount;
+        // a double-it video that never paid must not mark the next box's grant as doubled
+        watchad = false;
         GameManager? gm = GameManager.instance;
         bool video = PanelKit.Online && KTAdSupportManager.IsVideoAvailable(KTAdSupportManager.SAFE_BOX_REWARD_DOUBLE) && (gm?.Safe_Box_Reward_Double_count ?? 0) > 0;
         Video_btn?.SetActive(video);

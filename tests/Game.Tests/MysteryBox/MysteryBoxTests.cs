@@ -298,6 +298,29 @@ public sealed class MysteryBoxTests : IDisposable
     }
 
     [Fact]
+    public void Only_the_double_it_grant_is_reported_as_doubled_even_after_a_video_that_never_came()
+    {
+        OnlyTable(RewardType.COINS, 300, 300, 0);
+        KTAdSupportManager.VideoSource = _ => true;
+        _f.Game.Safe_Box_Reward_Double_count = 3;
+        Data.SetNumOfMysteryBoxCollected(2);
+        _f.Gui.ShowMysteryBoxPanel();
+        _f.Host.RunFrames(2);
+        List<FirebaseAnalyticsManager.AnalyticsEvent> events = FirebaseAnalyticsManager.SharedInstance.RecordedEvents;
+        string[] Reasons() => events.Where(e => e.Name == "earn_virtual_currency").Select(e => e.Mode).ToArray();
+        events.Clear();
+
+        OpenOne();
+        KTAdSupportManager.VideoSource = _ => false;          // the video went away before the tap
+        _f.TapOrFail(Screen.Video_btn!.GetComponent<PanelButton>(), "double it");
+        KTAdSupportManager.VideoSource = _ => true;
+        OpenOne();
+        _f.TapOrFail(Screen.Video_btn.GetComponent<PanelButton>(), "double it");
+        _f.Host.RunFrames(3);
+        Assert.Equal(new[] { "Store_MysteryBox", "Store_MysteryBox", "Store_MysteryBox_DoubleIt" }, Reasons());
+    }
+
+    [Fact]
     public void No_double_it_offer_without_a_video_or_with_the_days_count_used_up()
     {
         OnlyTable(RewardType.COINS, 100, 100, 0);
