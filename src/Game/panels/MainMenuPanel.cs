@@ -21,6 +21,7 @@ public sealed class MainMenuPanel : ShownPanel
     [NonSerialized] private BalanceWalk? _balances;
     public BalanceWalk balances => _balances ??= new BalanceWalk(this);
     public int shownCount;
+    public GameObject? MystryBox;
 
     protected override void Awake()
     {
@@ -46,6 +47,7 @@ public sealed class MainMenuPanel : ShownPanel
     protected override void Shown()
     {
         PanelReport.Count("MainMenu");
+        MysteryBoxTimer.m_mysteryboxSource = MysteryBoxTimer.MysteryBoxSource.NONE;
         MissionCompletePanel.returnToResults = false;
         shownCount++;
         DataManager? data = DataManager.instance;
@@ -283,6 +285,7 @@ public sealed class MainMenuPanel : ShownPanel
         GameObject cta = Badge(p.BossLadder.GameObject, "CTA", "0", out UILabel ctaLabel);
         p.bossLadderCTA = cta.GetComponent<UISprite>();
         p.bossLadderCTALabel = ctaLabel;
+        p.MystryBox = MysteryBoxScreen.BuildButton(root, -240, 40).GameObject;
         foreach (PanelButton b in new[] { p.Character_Selection, p.StoreButton, p.Profile, p.FreeCoins, p.Missions, p.DailyChallenge, p.BossLadder })
             mirror.targets.Add(b.Transform);
 

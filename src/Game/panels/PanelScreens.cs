@@ -24,6 +24,7 @@ public sealed class PanelScreens : Behaviour
     public ErrorBadgeSharePopUp? badgeSharePopup;
     public SpecialPowerUpPanel? characters;
     public BossFightLadderPanel? bossLadder;
+    public MysteryBox? mysteryBox;
 
     protected override void Awake() => instance = this;
 
@@ -62,6 +63,7 @@ public sealed class PanelScreens : Behaviour
         s.badgeSharePopup = ErrorPopups.BuildBadgeShare(holder);
         s.characters = SpecialPowerUpPanel.Build(holder);
         s.bossLadder = BossFightLadderPanel.Build(holder);
+        s.mysteryBox = MysteryBoxScreen.Build(holder);
         if (gui is not null)
         {
             gui.mainMenuPanel = Replace(gui.mainMenuPanel, s.mainMenu.GameObject);
@@ -78,6 +80,7 @@ public sealed class PanelScreens : Behaviour
             gui.specialPowerUpPanel = Replace(gui.specialPowerUpPanel, s.characters.GameObject);
             gui.CharacterSelectionPanel = Replace(gui.CharacterSelectionPanel, s.characters.GameObject);
             gui.bossFightLadderPanel = Replace(gui.bossFightLadderPanel, s.bossLadder.GameObject);
+            gui.MysteryBoxPanel = Replace(gui.MysteryBoxPanel, s.mysteryBox.GameObject);
             // the count-ups the screen manager runs for the results write these labels
             BalanceLabels.EndGameCoins = s.endGame.CurrentCoins;
             BalanceLabels.EndGameTokens = s.endGame.CurrentPremiumCoins;

@@ -236,9 +236,12 @@ public sealed partial class GUIClickEventReceiver : Behaviour
                 return true;
 
             // ----- rewards and live events -----
-            case ClickType.OnClickMysteryBox_btn: case ClickType.OnDailyChallengeRewardClick: case ClickType.OnClickTimerMysteryBox:
-            case ClickType.CloseMysteryBoxReward: case ClickType.DiwaliRewardClaim: case ClickType.OnClickFreeSpin:
-            case ClickType.mysteryBoxTimerPopupDisable: case ClickType.BackFromFreeSpin: case ClickType.OnClickSpinPanelReward:
+            case ClickType.OnClickMysteryBox_btn: case ClickType.OnClickTimerMysteryBox: case ClickType.CloseMysteryBoxReward:
+            case ClickType.DiwaliRewardClaim: case ClickType.mysteryBoxTimerPopupDisable:
+                MysteryBoxClickActions.Run(type, source);
+                return true;
+            case ClickType.OnDailyChallengeRewardClick: case ClickType.OnClickFreeSpin:
+            case ClickType.BackFromFreeSpin: case ClickType.OnClickSpinPanelReward:
             case ClickType.FreeFaceBookRewardOk_btn: case ClickType.FreeFaceBookRewardClose_btn:
                 FeatureNotBuilt.LiveEvents("the live events (" + type + ")");
                 return true;

@@ -89,7 +89,6 @@ public sealed class FreeFaceBookRewardy : PopUpBase { }
 public sealed class PopUpFreeSkinViaAd : PopUpBase { }
 public sealed class PopUpMissionInfo : PopUpBase { }
 public sealed class MysteryBoxRewardPanel : PopUpBase { }
-public sealed class PopUpMysteryBoxTimer : PopUpBase { }
 public sealed class WelcomeBackNewPopup : PopUpBase { }
 public sealed class PopUpPauseAfterVideoAd : PopUpBase { }
 public sealed class PromotionalOfferPopup : PopUpBase { }

@@ -1,0 +1,212 @@
+using System.Globalization;
+using Brakkon.Engine.UI;
+
+namespace Brakkon;
+
+/// <summary>
+/// The main menu's free mystery box: the first box is free at once; each claim locks the button for
+/// <see cref="GameManager.WaitingTime"/> seconds of the device clock that ignores changes of the
+/// system time, schedules the reminder for the moment it unlocks and publishes the countdown for
+/// the timer popup.
+/// </summary>
+public sealed class MysteryBoxTimer : Behaviour
+{
+    public enum MysteryBoxSource { NONE = 0, DAILYTIMER = 1, DIWALIGIFT = 2 }
+
+    public const string EndKey = "unbiasedTimerGacha";
+    public const int NotificationId = 1001;
+    public const string NotificationMessage = "Coin Doublers, Speed Boosts and what not. Claim your Free Mystery Box NOW!";
+
+    public static MysteryBoxTimer? instance;
+    /// <summary>Which gift opened the box screen.</summary>
+    public static MysteryBoxSource m_mysteryboxSource;
+    /// <summary>Hours, minutes and seconds left, "0:00:00" while unlocked.</summary>
+    public static string TotalTimeRemaining = "0:00:00";
+    /// <summary>Seconds to the end of the lock; 0 or less is unlocked.</summary>
+    public static float DifferenceInTime;
+
+    public float Sec, Min, Hours;
+    public UITweener? box;
+    public GameObject? boxVFX, safeBoxMesh;
+    public UILabel? _Timer, _label;
+    public UISprite? _LockBG, _Notification;
+    public UILabel? _NotificationLabel;
+    public float _scrollSpeed = 40f;
+
+    private static DateTime? _end;
+    private static DateTime _anchorWall;
+    private static double _anchorReal = double.NaN;
+
+    /// <summary>
+    /// The device clock that ignores changes of the system time: the wall clock once, then moved on by
+    /// monotonic real time, so setting the date forward or back neither shortens nor lengthens the lock.
+    /// </summary>
+    public static DateTime Now
+    {
+        get
+        {
+            if (double.IsNaN(_anchorReal)) { _anchorWall = Clock.Now; _anchorReal = Clock.RealtimeSeconds; }
+            return _anchorWall.AddSeconds(Clock.RealtimeSeconds - _anchorReal);
+        }
+    }
+    private long _shownSecond = long.MinValue;
+
+    /// <summary>The moment the lock ends (read from the store the first time it is asked for; now when none is stored).</summary>
+    public static DateTime GACHAUnbiasedTimerEndTimeStamp
+    {
+        get => _end ??= ReadTimestamp(EndKey, Now);
+        set => _end = value;
+    }
+
+    /// <summary>Drops the end held in memory (a new game start reads it again).</summary>
+    internal static void Forget() { _end = null; _anchorReal = double.NaN; }
+
+    protected override void Awake()
+    {
+        instance = this;
+        // the button is made once per game start: the lock is read again from the store
+        Forget();
+        DifferenceInTime = 0;
+        GameManager.GachaLock = false;
+        TotalTimeRemaining = "0:00:00";
+        if (_NotificationLabel is not null)
+        {
+            PanelText fixer = _NotificationLabel.GameObject.GetComponent<PanelText>() ?? _NotificationLabel.GameObject.AddComponent<PanelText>();
+            fixer.labelId = "Tap_To_Open_Space";
+            fixer.Enabled = true;
+            PanelKit.SetText(_NotificationLabel, "Tap_To_Open_Space");
+        }
+    }
+
+    protected override void OnDestroy() { if (instance == this) instance = null; }
+
+    protected override void OnEnable() => boxVFX?.SetActive(false);
+
+    protected override void Start()
+    {
+        if (PlayerPrefs.GetInt("FirstTimeGacha", 0) == 1)
+        {
+            DateTime end = ReadTimestamp(EndKey, Now.AddSeconds(GameManager.WaitingTime));
+            GACHAUnbiasedTimerEndTimeStamp = end;
+            DifferenceInTime = (float)(end - Now).TotalSeconds;
+        }
+        if (DifferenceInTime > 0)
+        {
+            GameManager.GachaLock = true;
+            LockedLook(true);
+        }
+        else
+        {
+            LockedLook(false);
+            GameManager.GachaLock = false;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (GameManager.GachaLock)
+        {
+            safeBoxMesh?.SetActive(false);
+            if (box is not null) box.Enabled = false;
+            boxVFX?.SetActive(false);
+            TimeSpan span = GACHAUnbiasedTimerEndTimeStamp - Now;
+            DifferenceInTime = (float)span.TotalSeconds;
+            // the last frame of a lock shows no negative time: the popup closes on "0:00:00"
+            if (span < TimeSpan.Zero) span = TimeSpan.Zero;
+            long whole = (long)span.TotalSeconds;
+            if (whole != _shownSecond)
+            {
+                _shownSecond = whole;
+                Hours = (int)span.TotalHours;
+                Min = span.Minutes;
+                Sec = span.Seconds;
+                TotalTimeRemaining = string.Format(CultureInfo.InvariantCulture, "{0:0}:{1:00}:{2:00}", Hours, Min, Sec);
+                if (_label is not null) _label.Text = TotalTimeRemaining;
+            }
+            if (_Timer is not null)
+            {
+                _Timer.GameObject.SetActive(true);
+                string free = PanelKit.Raw("Free");
+                if (_Timer.Text != free) PanelKit.SetText(_Timer, "Free");
+            }
+            _Notification?.GameObject.SetActive(false);
+            _NotificationLabel?.GameObject.SetActive(false);
+        }
+        else
+        {
+            TotalTimeRemaining = "0:00:00";
+            _shownSecond = long.MinValue;
+            if (box is not null) box.Enabled = true;
+            boxVFX?.SetActive(true);
+            safeBoxMesh?.SetActive(true);
+        }
+        if (DifferenceInTime <= 0)
+        {
+            GameManager.GachaLock = false;
+            LockedLook(false);
+        }
+        if (_NotificationLabel is { } notice && notice.GameObject.ActiveSelf)
+        {
+            Vector3 p = notice.Transform.LocalPosition;
+            if (p.X > -184f && p.X <= 134f) p.X = Mathf.MoveTowards(p.X, -185f, Time.DeltaTime * _scrollSpeed);
+            else p.X = 134f;
+            notice.Transform.LocalPosition = p;
+        }
+    }
+
+    private void LockedLook(bool locked)
+    {
+        _label?.GameObject.SetActive(locked);
+        _Timer?.GameObject.SetActive(locked);
+        _LockBG?.GameObject.SetActive(locked);
+        _Notification?.GameObject.SetActive(!locked);
+        _NotificationLabel?.GameObject.SetActive(!locked);
+    }
+
+    /// <summary>Claims the free box: locks the button for the waiting time and schedules the reminder.</summary>
+    public void OnClickTimerMysteryBox()
+    {
+        LockedLook(true);
+        DateTime end = Now.AddSeconds(GameManager.WaitingTime);
+        GACHAUnbiasedTimerEndTimeStamp = end;
+        WriteTimestamp(EndKey, end);
+        GameManager.GachaLock = true;
+        DifferenceInTime = GameManager.WaitingTime;
+        KTPushNotification.CancelLocalNotification(NotificationId);
+        var data = new PushNotificationData { pnid = NotificationId.ToString(CultureInfo.InvariantCulture), message = NotificationMessage, pushData = "Data For Developer Message" };
+        KTPushNotification.ScheduleLocalNotification(data, GameManager.WaitingTime * 1000L);
+    }
+
+    /// <summary>The stored date of a key; <paramref name="fallback"/> when none is stored (0, absent or unreadable).</summary>
+    public static DateTime ReadTimestamp(string key, DateTime fallback)
+    {
+        string text = PlayerPrefs.GetString(key, "0");
+        if (!long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long bin))
+        {
+            Debug.LogWarning("MysteryBoxTimer: the stored time '" + text + "' under " + key + " is not a number");
+            return fallback;
+        }
+        if (bin == 0) return fallback;
+        try { return DateTime.FromBinary(bin); }
+        catch (ArgumentException) { Debug.LogWarning("MysteryBoxTimer: the stored time '" + text + "' under " + key + " is not a date"); return fallback; }
+    }
+
+    public static void WriteTimestamp(string key, DateTime time) => PlayerPrefs.SetString(key, time.ToBinary().ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>Moves the end of the lock earlier by <paramref name="seconds"/> and stores it.</summary>
+    public void SpeedUpMysteryBox(int seconds)
+    {
+        GACHAUnbiasedTimerEndTimeStamp = GACHAUnbiasedTimerEndTimeStamp.AddSeconds(-seconds);
+        WriteTimestamp(EndKey, GACHAUnbiasedTimerEndTimeStamp);
+    }
+
+    protected override void OnApplicationPause(bool pause)
+    {
+        if (pause) WriteTimestamp(EndKey, GACHAUnbiasedTimerEndTimeStamp);
+        else GACHAUnbiasedTimerEndTimeStamp = ReadTimestamp(EndKey, Now.AddSeconds(GameManager.WaitingTime));
+    }
+
+    public void onPushDataReceived_Reward(PushNotificationData data) => Debug.Log("Reward: " + data.pushData);
+    public void onPushDataReceived_Remote(PushNotificationData data) => Debug.Log("Remote data: " + data.pushData);
+    public void onPushDataReceived_Local(PushNotificationData data) => Debug.Log("Local data: " + data.pushData);
+}

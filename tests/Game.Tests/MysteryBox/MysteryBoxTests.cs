@@ -1,0 +1,394 @@
+using Brakkon;
+using Brakkon.Tests.Panels;
+using RewardType = Brakkon.PowerUpDataManager.eRewardType;
+
+namespace Brakkon.Tests.MysteryBoxes;
+
+/// <summary>The main menu's free timed box and the box screen, played through their buttons and the device clock.</summary>
+public sealed class MysteryBoxTests : IDisposable
+{
+    private readonly ScreensFixture _f = new();
+
+    public MysteryBoxTests()
+    {
+        KTPushNotification.Pending.Clear();
+        _f.Run.ToMenu();
+        _f.Host.RunFrames(3);
+    }
+
+    public void Dispose()
+    {
+        KTAdSupportManager.VideoSource = null;
+        MysteryBox.Design = static () => DataManager.instance?.m_datahandler ?? DataHandler.Shared;
+        _f.Dispose();
+    }
+
+    private DataManager Data => _f.Data;
+    private MysteryBox Screen => _f.Screens.mysteryBox!;
+    private PanelButton MenuBox => _f.Screens.mainMenu!.MystryBox!.GetComponent<PanelButton>()!;
+    private Behaviour Chest => Screen.GameObject.Transform.Find("TapArea")!.GameObject.GetComponent<GUIClickEventReceiver>()!;
+
+    /// <summary>Every stock a box can fill, in reward-type order (coins, shield, ..., tokens).</summary>
+    private int[] Stocks() => new[]
+    {
+        Data.GetTotalCoins(), Data.GetShieldCount(), Data.GetSpeedBoostCount(), Data.GetHeadStartCount(), Data.GetMagnetCount(),
+        Data.GetCoinDoublerCount(), Data.GetScoreBoosterCount(), Data.GetMegaHeadStartCount(), Data.GetReviveCount(),
+    };
+
+    private void OpenOne()
+    {
+        _f.TapOrFail(Chest, "the chest");
+        _f.Host.RunSeconds(3.2);
+    }
+
+    private void OnlyTable(RewardType type, int min, int max, int value)
+    {
+        var table = new DataHandler();
+        table.m_MysteryBoxData.Add(new MysteryBoxData
+        {
+            m_MysteryBoxType = MysteryBoxData.eMysteryBoxType.MYSTERY_BOX,
+            m_MysteryBoxReward =
+            {
+                new MysteryBoxData.MysteryBoxReward
+                {
+                    m_Probability = 100,
+                    m_MysteryBoxRewardData = { new() { m_RewardType = type, m_MinMax = new() { Min = min, Max = max }, m_Value = value } },
+                },
+            },
+        });
+        MysteryBox.Design = () => table;
+    }
+
+    [Fact]
+    public void The_first_free_box_opens_at_once_then_locks_for_four_hours_and_a_locked_tap_only_shows_the_countdown()
+    {
+        Assert.False(GameManager.GachaLock);
+        Assert.Equal("0:00:00", MysteryBoxTimer.TotalTimeRemaining);
+
+        _f.TapOrFail(MenuBox, "the free box");
+        Assert.True(Screen.GameObject.ActiveInHierarchy);
+        Assert.False(_f.Screens.mainMenu!.GameObject.ActiveInHierarchy);
+        Assert.Equal(GUIState.TimerMysteryBox, _f.Gui.guiState);
+        Assert.Equal(1, Data.GetNumOfMysteryBoxCollected());
+        Assert.Equal(1, Data.GetTimerMysteryBoxOpenCount());
+        Assert.Equal(1, PlayerPrefs.GetInt("FirstTimeGacha", 0));
+        Assert.True(GameManager.GachaLock);
+        var reminder = KTPushNotification.Pending["1001"];
+        Assert.Equal(14400L * 1000, reminder.TimeInMillis);
+        Assert.Equal(MysteryBoxTimer.NotificationMessage, reminder.Data.message);
+
+        int[] before = Stocks();
+        OpenOne();
+        Assert.Equal(0, Data.GetNumOfMysteryBoxCollected());
+        int[] after = Stocks();
+        Assert.Equal(1, Enumerable.Range(0, 9).Count(i => after[i] > before[i]));
+        Assert.True(Screen.poweruplabel!.GameObject.ActiveSelf);
+        Assert.StartsWith(PanelKit.Num(Screen.rewardValue) + " ", Screen.poweruplabel.Text);
+
+        // no box left: the next tap returns to the screen the claim was made on
+        _f.TapOrFail(Chest, "the chest");
+        Assert.Equal(GUIState.MainMenu, _f.Gui.guiState);
+        Assert.False(Screen.GameObject.ActiveInHierarchy);
+        _f.Host.RunFrames(2);
+        Assert.StartsWith("3:59:5", MysteryBoxTimer.TotalTimeRemaining);
+
+        _f.TapOrFail(MenuBox, "the locked free box");
+        Assert.True(PopupManager.PopupActive);
+        Assert.NotNull(PopUpMysteryBoxTimer.instance);
+        Assert.Equal(0, Data.GetNumOfMysteryBoxCollected());
+        Assert.Equal(1, Data.GetTimerMysteryBoxOpenCount());
+        Assert.Equal(GUIState.MainMenu, _f.Gui.guiState);
+    }
+
+    [Theory]
+    [InlineData(5 * 3600.0, 0.0, false, true)]        // the device's date moved forward: still locked
+    [InlineData(-5 * 3600.0, 0.0, false, true)]       // and back: not longer either
+    [InlineData(0.0, 14390.0, false, true)]
+    [InlineData(0.0, 14401.0, false, false)]
+    [InlineData(0.0, 3600.0 + 10, true, false)]        // a speed-up past the end unlocks on the next frame
+    public void The_lock_follows_the_clock_that_ignores_date_changes(double wallShift, double realSeconds, bool speedUp, bool locked)
+    {
+        _f.TapOrFail(MenuBox, "the free box");
+        _f.TapOrFail(Chest, "the chest");
+        _f.Host.RunSeconds(3.2);
+        _f.TapOrFail(Chest, "the chest");
+        Assert.Equal(GUIState.MainMenu, _f.Gui.guiState);
+
+        if (speedUp) _f.Host.Clock.Advance(14400 - 3600);
+        _f.Host.Clock.ShiftWallClock(TimeSpan.FromSeconds(wallShift));
+        _f.Host.Clock.Advance(realSeconds);
+        if (speedUp) _f.Game.OnIronSourceVideoGratified("Speed_Up_MysteryBox", true);
+        _f.Host.RunFrames(2);
+        Assert.Equal(locked, GameManager.GachaLock);
+        if (!locked)
+        {
+            Assert.Equal("0:00:00", MysteryBoxTimer.TotalTimeRemaining);
+            int boxes = Data.GetNumOfMysteryBoxCollected();
+            _f.TapOrFail(MenuBox, "the unlocked free box");
+            Assert.Equal(boxes + 1, Data.GetNumOfMysteryBoxCollected());
+        }
+    }
+
+    [Fact]
+    public void A_speed_up_right_after_a_claim_leaves_a_little_under_three_hours_and_a_pause_keeps_the_end()
+    {
+        _f.TapOrFail(MenuBox, "the free box");
+        _f.Game.OnIronSourceVideoGratified("Speed_Up_MysteryBox", true);
+        _f.Gui.showGUI(GUIState.MainMenu);
+        _f.Host.Clock.Advance(2);
+        _f.Host.RunFrames(2);
+        Assert.StartsWith("2:59:", MysteryBoxTimer.TotalTimeRemaining);
+
+        DateTime end = MysteryBoxTimer.GACHAUnbiasedTimerEndTimeStamp;
+        World.Current.SetApplicationPause(true);
+        World.Current.SetApplicationPause(false);
+        _f.Host.RunFrames(2);
+        Assert.Equal(end, MysteryBoxTimer.GACHAUnbiasedTimerEndTimeStamp);
+        Assert.StartsWith("2:59:", MysteryBoxTimer.TotalTimeRemaining);
+    }
+
+    [Theory]
+    [InlineData(new[] { 50, 30, 20 }, new[] { 0, 49, 50, 79, 80, 99 }, new[] { 0, 0, 1, 1, 0, 0 })]
+    [InlineData(new[] { 50, 20, 30 }, new[] { 49, 50, 69, 70, 79, 80, 99 }, new[] { 0, 1, 1, 2, 2, 0, 0 })]
+    [InlineData(new[] { 70, 20, 30 }, new[] { 69, 70, 89, 90, 99 }, new[] { 0, 1, 1, 2, 2 })]
+    public void A_roll_lands_in_the_tier_whose_chance_added_to_the_first_exceeds_it(int[] chances, int[] rolls, int[] tiers)
+    {
+        for (int i = 0; i < rolls.Length; i++) Assert.Equal(tiers[i], MysteryBox.PickTier(chances, rolls[i]));
+    }
+
+    [Theory]
+    [InlineData(RewardType.COINS, 95, 250, 0, new[] { 90, 100, 110, 120, 130, 140, 150, 160, 170, 180, 190, 200, 210, 220, 230, 240, 250 })]
+    [InlineData(RewardType.PREMIUM_CURRENCY, 1, 3, 0, new[] { 1, 2, 3 })]
+    [InlineData(RewardType.SHIELD, 5, 50, 2, new[] { 2 })]
+    public void Amounts_come_in_tens_for_coins_in_range_for_tokens_and_fixed_for_the_rest(RewardType type, int min, int max, int value, int[] expected)
+    {
+        var r = new MysteryBoxData.MysteryBoxReward.MysteryBoxRewardData { m_RewardType = type, m_MinMax = new() { Min = min, Max = max }, m_Value = value };
+        var seen = new HashSet<int>();
+        for (int i = 0; i < 2000; i++) seen.Add(MysteryBox.RollAmount(r));
+        Assert.Equal(expected.OrderBy(x => x), seen.OrderBy(x => x));
+    }
+
+    [Fact]
+    public void Each_showing_starts_from_the_closed_chest_though_the_screen_manager_shows_every_part()
+    {
+        OnlyTable(RewardType.SHIELD, 0, 0, 1);
+        KTAdSupportManager.VideoSource = _ => true;
+        _f.Game.Safe_Box_Reward_Double_count = 3;
+        Data.SetNumOfMysteryBoxCollected(2);
+        foreach (int visit in new[] { 1, 2 })
+        {
+            _f.Gui.ShowMysteryBoxPanel();
+            _f.Host.RunFrames(2);
+            Assert.True(Screen.box!.ActiveSelf);
+            Assert.False(Screen.mysterybox_effects!.ActiveSelf);
+            Assert.False(Screen.Video_btn!.ActiveSelf);
+            Assert.False(Screen.poweruplabel!.GameObject.ActiveSelf);
+            Assert.All(Enumerable.Range(0, 9), i => Assert.False(Screen.Rewards!.Transform.GetChild(i).GameObject.ActiveSelf));
+            Assert.Equal(PanelKit.T("Tap_To_Open_Space"), Screen.label!.Text);
+            Assert.Equal(PanelKit.Num(Data.GetNumOfMysteryBoxCollected()), Screen.m_remainingMysteryboxcount!.Text);
+            OpenOne();
+            Assert.True(Screen.Video_btn.ActiveSelf);
+            _f.Gui.HideMysteryBoxPanel();
+            _f.Host.RunFrames(2);
+        }
+    }
+
+    [Fact]
+    public void A_second_tap_during_an_opening_does_nothing_and_each_box_pays_once()
+    {
+        OnlyTable(RewardType.SHIELD, 0, 0, 2);
+        Data.SetNumOfMysteryBoxCollected(2);
+        _f.Gui.ShowMysteryBoxPanel();
+        _f.Host.RunFrames(2);
+        int shields = Data.GetShieldCount();
+
+        _f.TapOrFail(Chest, "the chest");
+        _f.Host.RunSeconds(1);
+        _f.TapOrFail(Chest, "the chest again");
+        _f.Host.RunSeconds(2.2);
+        Assert.Equal(1, Data.GetNumOfMysteryBoxCollected());
+        Assert.Equal(shields + 2, Data.GetShieldCount());
+        Assert.True(Screen.Rewards!.Transform.GetChild(1).GameObject.ActiveSelf);
+
+        OpenOne();
+        Assert.Equal(0, Data.GetNumOfMysteryBoxCollected());
+        Assert.Equal(shields + 4, Data.GetShieldCount());
+    }
+
+    [Theory]
+    [InlineData(GUIState.MainMenu, GUIState.MainMenu)]
+    [InlineData(GUIState.DiwaliRewardPanel, GUIState.MainMenu)]
+    [InlineData(GUIState.MissionComplete, GUIState.MissionComplete)]
+    [InlineData(GUIState.Store, GUIState.Store)]
+    [InlineData(GUIState.EndGame, GUIState.EndGame)]
+    [InlineData(GUIState.None, GUIState.EndGame)]
+    public void A_tap_with_no_box_left_returns_by_the_leave_table(GUIState from, GUIState to)
+    {
+        Data.SetNumOfMysteryBoxCollected(0);
+        _f.Gui.ShowMysteryBoxPanel();
+        _f.Host.RunFrames(2);
+        MysteryBox.m_transitionfrom = from;
+        _f.TapOrFail(Chest, "the chest");
+        Assert.Equal(to, _f.Gui.guiState);
+        Assert.Equal(GUIState.None, MysteryBox.m_transitionfrom);
+        Assert.Equal(MysteryBox.eChestSource.NONE, MysteryBox.m_ChestSource);
+        Assert.False(Screen.GameObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void The_boxes_of_a_run_open_before_the_results_and_the_last_tap_shows_the_results()
+    {
+        OnlyTable(RewardType.COIN_DOUBLER, 0, 0, 1);
+        Data.SetNumOfMysteryBoxCollected(1);
+        _f.Gui.showGUI(GUIState.EndGame);
+        _f.Host.RunFrames(2);
+        Assert.True(Screen.GameObject.ActiveInHierarchy);
+        Assert.False(_f.Screens.endGame!.GameObject.ActiveInHierarchy);
+        int doublers = Data.GetCoinDoublerCount();
+        OpenOne();
+        Assert.Equal(doublers + 1, Data.GetCoinDoublerCount());
+        _f.TapOrFail(Chest, "the chest, empty");
+        Assert.Equal(GUIState.EndGame, _f.Gui.guiState);
+        Assert.False(Screen.GameObject.ActiveInHierarchy);
+        Assert.True(_f.Screens.endGame.GameObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_milestone_pickup_of_the_run_keeps_the_screen_and_opens_without_touching_the_box_count()
+    {
+        OnlyTable(RewardType.HEADSTART, 0, 0, 1);
+        Data.SetNumOfMysteryBoxCollected(0);
+        Data.numOfMilestonePowerUpCollected = 1;
+        _f.Gui.ShowMysteryBoxPanel();
+        _f.Host.RunFrames(2);
+        int headStarts = Data.GetHeadStartCount();
+        OpenOne();
+        Assert.True(Screen.GameObject.ActiveInHierarchy);
+        Assert.Equal(headStarts + 1, Data.GetHeadStartCount());
+        Assert.Equal(0, Data.GetNumOfMysteryBoxCollected());
+        Assert.Equal(0, Data.numOfMilestonePowerUpCollected);
+        _f.TapOrFail(Chest, "the chest, empty");
+        Assert.False(Screen.GameObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void The_double_it_video_grants_the_same_reward_again_once_and_a_declined_one_grants_nothing()
+    {
+        OnlyTable(RewardType.COINS, 500, 500, 0);
+        KTAdSupportManager.VideoSource = p => p == KTAdSupportManager.SAFE_BOX_REWARD_DOUBLE;
+        _f.Game.Safe_Box_Reward_Double_count = 2;
+        Data.SetNumOfMysteryBoxCollected(1);
+        _f.Gui.ShowMysteryBoxPanel();
+        _f.Host.RunFrames(2);
+        int coins = Data.GetTotalCoins();
+        OpenOne();
+        Assert.Equal(coins + 500, Data.GetTotalCoins());
+        PanelButton video = Screen.Video_btn!.GetComponent<PanelButton>()!;
+        Assert.True(video.GameObject.ActiveInHierarchy);
+
+        _f.Game.OnIronSourceVideoGratified(KTAdSupportManager.SAFE_BOX_REWARD_DOUBLE, false);
+        Assert.Equal(coins + 500, Data.GetTotalCoins());
+
+        _f.TapOrFail(video, "double it");
+        _f.Host.RunFrames(3);
+        Assert.Equal(coins + 1000, Data.GetTotalCoins());
+        Assert.Equal(1, _f.Game.Safe_Box_Reward_Double_count);
+        Assert.StartsWith("1000 ", Screen.poweruplabel!.Text);
+        Assert.False(video.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Only_the_double_it_grant_is_reported_as_doubled_even_after_a_video_that_never_came()
+    {
+        OnlyTable(RewardType.COINS, 300, 300, 0);
+        KTAdSupportManager.VideoSource = _ => true;
+        _f.Game.Safe_Box_Reward_Double_count = 3;
+        Data.SetNumOfMysteryBoxCollected(2);
+        _f.Gui.ShowMysteryBoxPanel();
+        _f.Host.RunFrames(2);
+        List<FirebaseAnalyticsManager.AnalyticsEvent> events = FirebaseAnalyticsManager.SharedInstance.RecordedEvents;
+        string[] Reasons() => events.Where(e => e.Name == "earn_virtual_currency").Select(e => e.Mode).ToArray();
+        events.Clear();
+
+        OpenOne();
+        KTAdSupportManager.VideoSource = _ => false;          // the video went away before the tap
+        _f.TapOrFail(Screen.Video_btn!.GetComponent<PanelButton>(), "double it");
+        KTAdSupportManager.VideoSource = _ => true;
+        OpenOne();
+        _f.TapOrFail(Screen.Video_btn.GetComponent<PanelButton>(), "double it");
+        _f.Host.RunFrames(3);
+        Assert.Equal(new[] { "Store_MysteryBox", "Store_MysteryBox", "Store_MysteryBox_DoubleIt" }, Reasons());
+    }
+
+    [Fact]
+    public void No_double_it_offer_without_a_video_or_with_the_days_count_used_up()
+    {
+        OnlyTable(RewardType.COINS, 100, 100, 0);
+        Data.SetNumOfMysteryBoxCollected(2);
+        _f.Gui.ShowMysteryBoxPanel();
+        _f.Host.RunFrames(2);
+        _f.Game.Safe_Box_Reward_Double_count = 3;
+        KTAdSupportManager.VideoSource = _ => false;
+        OpenOne();
+        Assert.False(Screen.Video_btn!.ActiveSelf);
+        KTAdSupportManager.VideoSource = _ => true;
+        _f.Game.Safe_Box_Reward_Double_count = 0;
+        OpenOne();
+        Assert.False(Screen.Video_btn.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_festival_gift_gives_its_five_rewards_on_five_taps_and_leaves_on_the_sixth()
+    {
+        int boxes = Data.GetNumOfMysteryBoxCollected();
+        int[] before = Stocks();
+        MysteryBoxClickActions.Run(ClickType.DiwaliRewardClaim, null);
+        _f.Host.RunFrames(2);
+        Assert.True(Screen.GameObject.ActiveInHierarchy);
+        Assert.Equal(1, PlayerPrefs.GetInt("DiwaliRewardClaimed", 0));
+
+        OpenOne();
+        for (int i = 0; i < 4; i++)
+        {
+            _f.TapOrFail(Chest, "the gift");
+            _f.Host.RunSeconds(1);
+        }
+        int[] after = Stocks();
+        Assert.Equal(before[0] + 10000, after[0]);
+        Assert.Equal(before[6] + 10, after[6]);   // score boosters
+        Assert.Equal(before[4] + 10, after[4]);   // magnets
+        Assert.Equal(before[3] + 10, after[3]);   // head starts
+        Assert.Equal(before[8] + 10, after[8]);   // tokens
+        Assert.Equal(boxes, Data.GetNumOfMysteryBoxCollected());   // the gift's own box and no other
+        Assert.True(Screen.GameObject.ActiveInHierarchy);
+
+        _f.TapOrFail(Chest, "the gift, empty");
+        Assert.Equal(GUIState.MainMenu, _f.Gui.guiState);
+        Assert.False(Screen.GameObject.ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData(1, "3:59:59", "60 mins", true)]
+    [InlineData(14400 - (45 * 60 + 10), "0:45:10", "OPEN NOW", false)]
+    [InlineData(14400 - 3600, "1:00:00", "60 mins", true)]
+    public void The_countdown_popup_says_open_now_under_an_hour_and_offers_the_speed_up_above(int passed, string left, string reduction, bool speedUpLabel)
+    {
+        _f.TapOrFail(MenuBox, "the free box");
+        _f.Gui.showGUI(GUIState.MainMenu);
+        _f.Host.RunFrames(2);
+        // half a second less, for the frames the taps take
+        _f.Host.Clock.Advance(passed - 0.5);
+        _f.Host.RunFrames(2);
+        _f.TapOrFail(MenuBox, "the locked free box");
+        _f.Host.RunFrames(2);
+        PopUpMysteryBoxTimer popup = PopUpMysteryBoxTimer.instance!;
+        Assert.Equal(left, popup.timerText!.Text);
+        Assert.Equal(reduction, popup.timerReductionText!.Text);
+        Assert.Equal(speedUpLabel, popup.ButtonLabel!.GameObject.ActiveSelf);
+
+        // it closes itself in the step that reads "0:00:00"
+        _f.Host.Clock.Advance(14400);
+        _f.Host.RunSeconds(1.5);
+        Assert.False(PopupManager.PopupActive);
+    }
+}
