@@ -51,11 +51,3 @@ public sealed class MysteryBox : Behaviour
     public void DoubleIt() => FeatureNotBuilt.LiveEvents("the mystery box's doubled reward");
 }
 
-/// <summary>The daily challenge's reward screen; none until the daily challenge is built.</summary>
-public sealed class DailyChallengeReward : Behaviour
-{
-    public static DailyChallengeReward? instance;
-    protected override void Awake() => instance = this;
-    protected override void OnDestroy() { if (instance == this) instance = null; }
-    public void DoubleReward() => FeatureNotBuilt.LiveEvents("the daily challenge's doubled reward");
-}

@@ -85,7 +85,7 @@ public sealed class MainMenuPanel : ShownPanel
         Set(StoreButton, ClickType.Store, false);
         Set(Profile, ClickType.OnClickSpecialPowerUpPanel, false);
         Set(Play, ClickType.PlaceholderTutorial, true);
-        Set(DailyChallenge, ClickType.DailyChallengeClick, false);
+        Set(DailyChallenge, ClickType.DailyChallengeClick, true);
         Set(Missions, ClickType.OnClickMission, true);
     }
 

@@ -58,6 +58,7 @@ public sealed class PanelScreens : Behaviour
         s.credits = CreditsPanel.Build(holder);
         s.sharePopup = ErrorPopups.BuildShare(holder);
         s.badgeSharePopup = ErrorPopups.BuildBadgeShare(holder);
+        DailyChallengeScreens.Build(holder, gui);
         if (gui is not null)
         {
             gui.mainMenuPanel = Replace(gui.mainMenuPanel, s.mainMenu.GameObject);

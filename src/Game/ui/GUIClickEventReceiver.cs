@@ -197,7 +197,7 @@ public sealed partial class GUIClickEventReceiver : Behaviour
             case ClickType.About: Maker("Setting", "About"); Gui()?.showAboutPanel(); return true;
             case ClickType.Credits: Gui()?.showCreditsPanel(); return true;
             case ClickType.Upgrades: FeatureNotBuilt.Progression("the upgrades screen"); return true;
-            case ClickType.DailyChallengeClick: FeatureNotBuilt.LiveEvents("the daily word challenge"); return true;
+            case ClickType.DailyChallengeClick: DailyChallengeActions.Open(); return true;
             case ClickType.CharacterSelection: FeatureNotBuilt.Progression("the character screen"); return true;
             case ClickType.FreeCoins: FeatureNotBuilt.LiveEvents("the free reward ladder"); return true;
             case ClickType.ToggleAboutUsToSettings: Gui()?.showGUI(GUIState.Settings); return true;
@@ -209,7 +209,7 @@ public sealed partial class GUIClickEventReceiver : Behaviour
                 return true;
             case ClickType.BackFromSettings: BackFromSettings(); return true;
             case ClickType.BackFromCharacterSelection: FeatureNotBuilt.Progression("the character screen"); return true;
-            case ClickType.BackFromDailyChallenge: FeatureNotBuilt.LiveEvents("the daily word challenge"); return true;
+            case ClickType.BackFromDailyChallenge: DailyChallengeActions.Back(); return true;
             case ClickType.BackFromRateUsPanel: PopupManager.ClosePopup<RateUsPanel>(); BackSound(); return true;
             case ClickType.BackFromMainMenuLeft: BackSound(); Gui()?.hideMainMenuLeftPanel(); GameManager.instance?.backToMainMenu(false); return true;
             case ClickType.BackFromAbout: BackFromAbout(); return true;
@@ -235,7 +235,8 @@ public sealed partial class GUIClickEventReceiver : Behaviour
                 return true;
 
             // ----- rewards and live events -----
-            case ClickType.OnClickMysteryBox_btn: case ClickType.OnDailyChallengeRewardClick: case ClickType.OnClickTimerMysteryBox:
+            case ClickType.OnDailyChallengeRewardClick: DailyChallengeReward.instance?.OnDailyChallengeRewardClick(); return true;
+            case ClickType.OnClickMysteryBox_btn: case ClickType.OnClickTimerMysteryBox:
             case ClickType.CloseMysteryBoxReward: case ClickType.DiwaliRewardClaim: case ClickType.OnClickFreeSpin:
             case ClickType.mysteryBoxTimerPopupDisable: case ClickType.BackFromFreeSpin: case ClickType.OnClickSpinPanelReward:
             case ClickType.FreeFaceBookRewardOk_btn: case ClickType.FreeFaceBookRewardClose_btn: case ClickType.BossLadderBtn:
