@@ -106,11 +106,28 @@ public sealed class DailyChallengePanel : Behaviour
 
     protected override void OnDestroy() { if (instance == this) instance = null; }
 
+    [NonSerialized] public ShowMarker? shownMarker;
+    private bool _refill;
+
     protected override void OnEnable()
     {
         instance = this;
         Initialize();
         OnTimerAPIResult();
+        _refill = true;
+    }
+
+    // The screen manager shows the screen with all its descendants after this one's OnEnable,
+    // which shows every letter and every day's marks: the row and the days are set again after that.
+    protected override void LateUpdate()
+    {
+        bool again = shownMarker?.ShownAgain() ?? false;
+        if (!_refill && !again) return;
+        _refill = false;
+        UpdateDailyLetters();
+        UpdateDailyRewardsPanel();
+        UpdateWidgetPanel();
+        StartCoroutine(RewardPicture());
     }
 
     protected override void OnApplicationFocus(bool focus)
@@ -315,7 +332,21 @@ public sealed class DailyChallengeReward : Behaviour
         if (DailyChallengeRewardPanel is not null) DailyChallengeRewardPanel.clickType = ClickType.OnDailyChallengeRewardClick;
         ShowReward();
         if (mysteryBoxCount is not null) mysteryBoxCount.Text = PanelKit.Num(BoxesOf(Day()));
+        _shown = _video = video;
+        _refill = true;
         PanelReport.Count("DailyChallengeReward");
+    }
+
+    private bool _refill, _video, _shown;
+
+    // shown with all its descendants after OnEnable: only the granted reward and an offered video stay
+    protected override void LateUpdate()
+    {
+        if (!_refill) return;
+        _refill = false;
+        int d = Day();
+        EnableReward(d is >= 1 and <= 3 ? IngameCurrency : SafeBox);
+        WatchVideo_Btn?.GameObject.SetActive(_video && _shown);
     }
 
     private static int Day() => DataManager.instance?.GetTotalDaysForDailyChallenge() ?? 0;
@@ -366,6 +397,7 @@ public sealed class DailyChallengeReward : Behaviour
 
     public void DoubleReward()
     {
+        _shown = false;
         WatchVideo_Btn?.GameObject.SetActive(false);
         Toast(Globals.GetEnglishText("Reward_Doubled"));
         DataManager? data = DataManager.instance;

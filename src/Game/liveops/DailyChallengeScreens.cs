@@ -28,6 +28,7 @@ public static class DailyChallengeScreens
         p.ownReceiver = root.AddComponent<GUIClickEventReceiver>();
         p.ownReceiver.clickType = ClickType.BackFromDailyChallenge;
         root.AddComponent<PanelMirror>();
+        p.shownMarker = new ShowMarker(root);
 
         GameObject card = PanelKit.CardPanel(root, "WordCard", 0, 330, 660, 440, 2, "DC_Title", out _);
         p.ChallengeNotCompleteWidget = PanelKit.Child(card, "NotComplete");
