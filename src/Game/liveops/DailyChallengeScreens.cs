@@ -30,7 +30,7 @@ public static class DailyChallengeScreens
         root.AddComponent<PanelMirror>();
         p.shownMarker = new ShowMarker(root);
 
-        GameObject card = PanelKit.CardPanel(root, "WordCard", 0, 330, 660, 440, 2, "DC_Title", out _);
+        GameObject card = PanelKit.CardPanel(root, "WordCard", 0, 290, 660, 420, 2, "DC_Title", out _);
         p.ChallengeNotCompleteWidget = PanelKit.Child(card, "NotComplete");
         p.ChallengeCompleteWidget = PanelKit.Child(card, "Complete");
         p.m_CompleteChallengeIn = PanelKit.Label(card, "Status", 0, 110, 560, 44, 30, 8, PanelKit.Soft, "DC_Time_State");
@@ -49,14 +49,15 @@ public static class DailyChallengeScreens
             l.EffectColor = new Color(0.3f, 0.12f, 0f, 1f);
             PanelKit.Sprite(PanelKit.Child(l.GameObject, "Slot", 0, -44), "white", 60, 6, 8, new Color(1f, 1f, 1f, 0.35f), sliced: false);
         }
-        GameObject ladder = PanelKit.CardPanel(root, "Days", 0, -180, 660, 440, 2, "DC_Rewards", out _);
+        GameObject ladder = PanelKit.CardPanel(root, "Days", 0, -170, 660, 400, 2, "DC_Rewards", out _);
         for (int i = 0; i < 5; i++)
             p.m_DailyRewardSubPanelList.Add(Day(ladder, i, -252 + i * 126, -20));
-        var today = PanelKit.Child(root, "TodayReward", 0, -460);
+        PanelKit.Label(root, "TodayCaption", 0, -440, 560, 44, 28, 8, PanelKit.Soft, "DC_Reward_Desc");
+        var today = PanelKit.Child(root, "TodayReward", 0, -510);
         p.Reward_coin = PanelKit.Icon(today, "Coin", "coin", 0, 0, 90, 6);
         p.Reward_safebox = PanelKit.Icon(today, "SafeBox", "mystery_box", 0, 0, 90, 6);
         p.Reward_superbox = PanelKit.Icon(today, "SuperBox", "mystery_box", 0, 0, 110, 6, PanelKit.Gold);
-        p.Back_Btn = PanelKit.Button(root, "Back", -250, 560, 150, 90, 12, "red", "arrow_left", "", ClickType.BackFromDailyChallenge);
+        p.Back_Btn = PanelKit.Button(root, "Back", -270, 580, 130, 84, 12, "red", "arrow_left", "", ClickType.BackFromDailyChallenge);
         return p;
     }
 
