@@ -139,7 +139,9 @@ public partial class GameManager
     /// <summary>Milliseconds since 1970-01-01 UTC (as text) in the device's local time; the epoch for text that is no number.</summary>
     public static DateTime MilisecondstoDateTime(string miliseconds)
     {
-        if (!double.TryParse(miliseconds, NumberStyles.Float, CultureInfo.InvariantCulture, out double ms) || double.IsNaN(ms) || Math.Abs(ms) > 2.5e14)
+        // a reply's text outside the calendar reads as the epoch rather than failing the day's logic
+        if (!double.TryParse(miliseconds, NumberStyles.Float, CultureInfo.InvariantCulture, out double ms) || double.IsNaN(ms)
+            || ms < -6.2e13 || ms > 2.5e14)
             ms = 0;
         DateTime utc = DateTime.UnixEpoch.AddMilliseconds(ms);
         // the device's zone now (the offset of the clock source, rounded to the minute)

@@ -193,3 +193,27 @@ public sealed class DailyWordTests : IClassFixture<TimerServices>, IDisposable
         else Assert.Equal(status, gm.TimerAPIDATA_Obj.status);
     }
 }
+
+/// <summary>The period's start in the device's local time picks the word, and the day after the 31st wraps to entry 0.</summary>
+public sealed class DailyWordDayTests
+{
+    [Theory]
+    [InlineData("1798677000000", 2, 31, "STAR")]      // 2026-12-31 00:30 UTC at +2: the 31st, then entry 0
+    [InlineData("1798677000000", -1, 30, "FUN")]    // at -1 it is still the 30th
+    [InlineData("", 0, 1, "RUN")]                    // no reply: the epoch
+    [InlineData("not a number", 0, 1, "RUN")]
+    [InlineData("-1e300", 0, 1, "RUN")]
+    [InlineData("1e300", 0, 1, "RUN")]
+    public void The_day_of_month_comes_from_the_start_in_local_time(string start, int zoneHours, int day, string nextWord)
+    {
+        var clock = new ManualClock(new DateTime(2026, 12, 18, 7, 0, 0), TimeSpan.FromHours(zoneHours));
+        using var host = new HeadlessHost(1.0 / 60.0, clock);
+        Assert.Equal(day, GameManager.MilisecondstoDateTime(start).Day);
+        GameManager gm = new GameObject("GameManager").AddComponent<GameManager>();
+        gm.TimerAPIDATA_Obj.startDateTime = start;
+        gm.DailyChallengeData.ReadDataFromPlugin();
+        string expectedNext = day == 31 ? gm.DailyChallengeData.WordAt(0) : gm.DailyChallengeData.WordAt(day + 1);
+        Assert.Equal(expectedNext, gm.NextDayWord);
+        Assert.Equal(nextWord, gm.NextDayWord);
+    }
+}
