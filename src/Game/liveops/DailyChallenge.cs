@@ -347,6 +347,7 @@ public sealed class DailyChallengeReward : Behaviour
         int d = Day();
         EnableReward(d is >= 1 and <= 3 ? IngameCurrency : SafeBox);
         WatchVideo_Btn?.GameObject.SetActive(_video && _shown);
+        if (panelHUD is not null) panelHUD.Text = PanelKit.Num(DataManager.instance?.GetTotalCoins() ?? 0);
     }
 
     private static int Day() => DataManager.instance?.GetTotalDaysForDailyChallenge() ?? 0;

@@ -157,12 +157,14 @@ public sealed class DailyChallengeScreenTests : IDisposable
         Assert.Equal(boxesBefore + boxes, Data.GetNumOfMysteryBoxCollected());
         Assert.Equal(coins > 0, Reward.IngameCurrency!.ActiveSelf);
         Assert.Equal(boxes > 0, Reward.SafeBox!.ActiveSelf);
+        Assert.Equal(PanelKit.Num(Data.GetTotalCoins()), Reward.panelHUD!.Text);
 
         _f.TapOrFail(Reward.WatchVideo_Btn, "Double it");
         Assert.Equal(coinsBefore + 2 * coins, Data.GetTotalCoins());
         Assert.Equal(boxesBefore + 2 * boxes, Data.GetNumOfMysteryBoxCollected());
         Assert.Equal(1, Gm.Daily_Challenge_Reward_Double_count);
         Assert.False(Reward.WatchVideo_Btn!.GameObject.ActiveSelf);
+        Assert.Equal(PanelKit.Num(Data.GetTotalCoins()), Reward.panelHUD!.Text);
 
         // a tap goes on to the results; the next results do not offer the reward again
         _f.TapOrFail(Reward.DailyChallengeRewardPanel, "the reward screen");
