@@ -139,15 +139,20 @@ public sealed class DailyChallengePanel : Behaviour
     {
         if (ownReceiver is not null) ownReceiver.clickType = ClickType.BackFromDailyChallenge;
         if (Back_Btn is not null) Back_Btn.clickType = ClickType.BackFromDailyChallenge;
-        if (GameManager.instance is { } gm && GameObject.ActiveInHierarchy)
-        {
-            timerRequests++;
-            StartCoroutine(gm.AccessTimerAPI(OnTimerAPIResult, 0));
-        }
+        if (GameManager.instance is { } gm && GameObject.ActiveInHierarchy) StartCoroutine(AskTimer(gm));
         UpdateDailyLetters();
         UpdateDailyRewardsPanel();
         UpdateWidgetPanel();
         if (GameObject.ActiveInHierarchy) StartCoroutine(RewardPicture());
+    }
+
+    // A frame later: the results switch this screen on and off in one frame to read today's
+    // panel, and a request cut off by that would never be counted as answered.
+    private IEnumerator AskTimer(GameManager gm)
+    {
+        yield return null;
+        timerRequests++;
+        yield return gm.AccessTimerAPI(OnTimerAPIResult, 0);
     }
 
     private IEnumerator RewardPicture()

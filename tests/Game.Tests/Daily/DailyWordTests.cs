@@ -159,6 +159,19 @@ public sealed class DailyWordTests : IClassFixture<TimerServices>, IDisposable
     }
 
     [Fact]
+    public void The_results_reading_todays_panel_leave_no_timer_request_hanging()
+    {
+        Boot();
+        int asked = _s.Services.Data.Received.Count(q => q.Path == TimerService.Path);
+        GUIManager.instance!.showGUI(GUIState.EndGame);
+        _starts.Host!.RunFrames(5);
+        var watch = Stopwatch.StartNew();
+        while (RemoteConfigHttp.InFlight > 0 && watch.Elapsed.TotalSeconds < 5) { _starts.Host.Step(); Thread.Yield(); }
+        Assert.Equal(0, RemoteConfigHttp.InFlight);
+        Assert.Equal(asked, _s.Services.Data.Received.Count(q => q.Path == TimerService.Path));
+    }
+
+    [Fact]
     public void Offline_no_request_is_made_and_no_word_is_built()
     {
         PlayerPrefs.SetString("_ActiveDailyChallengeWord_En", "RUN");
