@@ -36,10 +36,14 @@ internal static class GameBoot
             string? key = PluginSecrets.AesKey, iv = PluginSecrets.AesIv;
             RemoteConfigService? remote = key is null || iv is null ? null : RemoteConfigService.FromGameResources(Resources.Root, key, iv);
             // Start-up only: the first scene must know where the services are before it runs.
-            _services = LocalServices.StartAsync(new LocalServicesOptions { RemoteConfig = remote }).GetAwaiter().GetResult();
+            ProjectManager settings = ProjectManager.GetInstance()!;
+            var options = new LocalServicesOptions { RemoteConfig = remote };
+            options.Modules.Add(new TimerService(settings.timerGameId));
+            _services = LocalServices.StartAsync(options).GetAwaiter().GetResult();
             LocalServiceAddresses a = _services.Addresses;
             ServiceEndpoints.Use(a.CountryUrl, a.CurrencyUrl, a.ImagesUrl, a.TimeServers, a.SntpPort);
-            ProjectManager.GetInstance()!.gameVariableApiUrl = _services.GameVariablesUrl;
+            settings.gameVariableApiUrl = _services.GameVariablesUrl;
+            settings.timerApiUrl = a.BaseUrl.TrimEnd('/') + TimerService.Path;
             Debug.Log($"Local services at {a.BaseUrl}");
         }
         catch (Exception e)

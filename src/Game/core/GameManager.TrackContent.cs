@@ -1,7 +1,7 @@
 namespace Brakkon;
 
 // What the track's letters and collectibles ask of the run director: the day's word with its
-// letter objects (the live-events issue fills them) and the collectible weights, which come with
+// letter objects (GameManager.DailyWord.cs fills them) and the collectible weights, which come with
 // the backend configuration. Hits and deaths go through the collisions flow (GameManager.Collisions.cs).
 public partial class GameManager
 {
@@ -15,7 +15,14 @@ public partial class GameManager
     /// <summary>The lane of a grid cell 1 to 9 (three lanes by three rows).</summary>
     public static int PositionIndexToSlot(int positionIndex) => positionIndex is >= 1 and <= 9 ? ((positionIndex - 1) % 3) - 1 : 0;
 
-    public string GetDailyChallengeWord() => dailyChallengeWord;
+    /// <summary>Today's English word from the player data (the held copy before any is stored); empty without a player-data store.</summary>
+    public string GetDailyChallengeWord()
+    {
+        DataManager? data = dataManager ?? DataManager.instance;
+        if (data is null) return dailyChallengeWord;
+        string stored = data.GetActiveDailyChallengeWord_En();
+        return stored.Length > 0 ? stored : dailyChallengeWord;
+    }
 
     public List<CollectibleProbability> GetCollectibleProbabilities() => backendConfig.data.CollectibleProbabilities;
 }

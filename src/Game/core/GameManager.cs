@@ -90,6 +90,7 @@ public partial class GameManager : Behaviour
         backendConfig = BackendConfig.ReadDataFromPlugin();
         SetJets(true);
         ReadGameVariables();
+        StartDailyWord();
         ReadReviveSettings();
         // what the analytics events say about the run
         AnalyticsGameState.Character = static () =>

@@ -12,11 +12,3 @@ public static class FreeCoinsMenuManager
     public static CharacterType CurrentCap { get; set; } = CharacterType.POLICE;
 }
 
-/// <summary>The daily challenge's reward screen; none until the daily challenge is built.</summary>
-public sealed class DailyChallengeReward : Behaviour
-{
-    public static DailyChallengeReward? instance;
-    protected override void Awake() => instance = this;
-    protected override void OnDestroy() { if (instance == this) instance = null; }
-    public void DoubleReward() => FeatureNotBuilt.LiveEvents("the daily challenge's doubled reward");
-}

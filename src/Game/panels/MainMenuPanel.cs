@@ -86,7 +86,7 @@ public sealed class MainMenuPanel : ShownPanel
         Set(StoreButton, ClickType.Store, false);
         Set(Profile, ClickType.OnClickSpecialPowerUpPanel, true);
         Set(Play, ClickType.PlaceholderTutorial, true);
-        Set(DailyChallenge, ClickType.DailyChallengeClick, false);
+        Set(DailyChallenge, ClickType.DailyChallengeClick, true);
         Set(Missions, ClickType.OnClickMission, true);
     }
 

@@ -64,6 +64,7 @@ public sealed class PanelScreens : Behaviour
         s.characters = SpecialPowerUpPanel.Build(holder);
         s.bossLadder = BossFightLadderPanel.Build(holder);
         s.mysteryBox = MysteryBoxScreen.Build(holder);
+        DailyChallengeScreens.Build(holder, gui);
         if (gui is not null)
         {
             gui.mainMenuPanel = Replace(gui.mainMenuPanel, s.mainMenu.GameObject);

@@ -37,6 +37,9 @@ public sealed class ProjectManager
     public string pushNotificationUrl = "";
     public string leaderboardUrl = "";
     public string liveEventsUrl = "";
+    /// <summary>The maker's timer service (the daily word's day) and the game's id there: 40 lower-case hex digits.</summary>
+    public string timerApiUrl = "";
+    public string timerGameId = "";
     public string facebookAppId = "";
     public string facebookAppName = "";
     public string facebookClientToken = "";

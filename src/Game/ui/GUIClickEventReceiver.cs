@@ -198,7 +198,7 @@ public sealed partial class GUIClickEventReceiver : Behaviour
             case ClickType.About: Maker("Setting", "About"); Gui()?.showAboutPanel(); return true;
             case ClickType.Credits: Gui()?.showCreditsPanel(); return true;
             case ClickType.Upgrades: FeatureNotBuilt.Progression("the upgrades screen"); return true;
-            case ClickType.DailyChallengeClick: FeatureNotBuilt.LiveEvents("the daily word challenge"); return true;
+            case ClickType.DailyChallengeClick: DailyChallengeActions.Open(); return true;
             case ClickType.CharacterSelection: Gui()?.showGUI(GUIState.CharacterSelection); return true;
             case ClickType.FreeCoins: FeatureNotBuilt.LiveEvents("the free reward ladder"); return true;
             case ClickType.ToggleAboutUsToSettings: Gui()?.showGUI(GUIState.Settings); return true;
@@ -210,7 +210,7 @@ public sealed partial class GUIClickEventReceiver : Behaviour
                 return true;
             case ClickType.BackFromSettings: BackFromSettings(); return true;
             case ClickType.BackFromCharacterSelection: FeatureNotBuilt.Progression("the character screen"); return true;
-            case ClickType.BackFromDailyChallenge: FeatureNotBuilt.LiveEvents("the daily word challenge"); return true;
+            case ClickType.BackFromDailyChallenge: DailyChallengeActions.Back(); return true;
             case ClickType.BackFromRateUsPanel: PopupManager.ClosePopup<RateUsPanel>(); BackSound(); return true;
             case ClickType.BackFromMainMenuLeft: BackSound(); Gui()?.hideMainMenuLeftPanel(); GameManager.instance?.backToMainMenu(false); return true;
             case ClickType.BackFromAbout: BackFromAbout(); return true;
@@ -240,8 +240,8 @@ public sealed partial class GUIClickEventReceiver : Behaviour
             case ClickType.DiwaliRewardClaim: case ClickType.mysteryBoxTimerPopupDisable:
                 MysteryBoxClickActions.Run(type, source);
                 return true;
-            case ClickType.OnDailyChallengeRewardClick: case ClickType.OnClickFreeSpin:
-            case ClickType.BackFromFreeSpin: case ClickType.OnClickSpinPanelReward:
+            case ClickType.OnDailyChallengeRewardClick: DailyChallengeReward.instance?.OnDailyChallengeRewardClick(); return true;
+            case ClickType.OnClickFreeSpin: case ClickType.BackFromFreeSpin: case ClickType.OnClickSpinPanelReward:
             case ClickType.FreeFaceBookRewardOk_btn: case ClickType.FreeFaceBookRewardClose_btn:
                 FeatureNotBuilt.LiveEvents("the live events (" + type + ")");
                 return true;

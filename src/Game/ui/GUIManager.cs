@@ -429,6 +429,12 @@ public sealed partial class GUIManager : Behaviour
         DataManager? data = DataManager.instance;
         activateObject(DailyChallengePanelObj, true);
         activateObject(DailyChallengePanelObj, false);
+        // the day's word is complete: its reward comes first (once; granting it marks the day claimed)
+        if (DailyChallengePanel.m_TodayRewardPanel is { m_PanelStatus: DailyRewardSubPanel.PanelStatus.FINISHED } && DailyChallengeRewardPanel != null)
+        {
+            ShowDailyChallengeRewardPanel();
+            return;
+        }
         int boxes = data?.GetNumOfMysteryBoxCollected() ?? 0;
         HideDailyChallengeRewardPanel();
         if (boxes > 0 && MysteryBoxPanel != null)
