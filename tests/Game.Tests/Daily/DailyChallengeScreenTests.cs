@@ -169,6 +169,15 @@ public sealed class DailyChallengeScreenTests : IDisposable
         // a tap goes on to the results; the next results do not offer the reward again
         _f.TapOrFail(Reward.DailyChallengeRewardPanel, "the reward screen");
         Assert.False(Reward.GameObject.ActiveInHierarchy);
+        if (Data.GetNumOfMysteryBoxCollected() > 0)
+        {
+            // boxes in hand: the box screen comes before the results; with them opened, its tap goes on
+            MysteryBox box = _f.Screens.mysteryBox!;
+            _f.Host.RunFrames(2);
+            Assert.True(box.GameObject.ActiveInHierarchy, "the box screen never came");
+            Data.SetNumOfMysteryBoxCollected(0);
+            _f.TapOrFail(box.GameObject.Transform.Find("TapArea")!.GameObject.GetComponent<GUIClickEventReceiver>()!, "the chest, empty");
+        }
         _f.TapOrFail(_f.Screens.endGame!.Restart, "Restart");
         _f.RunUntil(() => Gm.gameActive, 10, "the next run never started");
         _f.Host.RunSeconds(1);
