@@ -103,6 +103,20 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.False(about.GameObject.ActiveInHierarchy);
     }
 
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void The_popups_banner_lives_exactly_while_the_screen_is_shown_with_ads_on(bool adsOn, bool fromPause)
+    {
+        _f.Data.SetAdRemoval(adsOn ? 0 : 1);
+        QuitGamePopUp.BannerAdPlacement = null;
+        Open(fromPause);
+        Assert.Equal(adsOn ? SettingsEventReceiver.BannerPlacement : null, QuitGamePopUp.BannerAdPlacement);
+        _f.TapOrFail(S.backbutton, "Back");
+        Assert.Null(QuitGamePopUp.BannerAdPlacement);
+    }
+
     // ----- sound and music -----
 
     [Theory]
