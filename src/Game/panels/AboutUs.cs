@@ -33,7 +33,6 @@ public sealed class AboutUs : ShownPanel
         if (Settings_btn != null)
         {
             Settings_btn.clickType = ClickType.ToggleAboutUsToSettings;
-            // without a settings screen the tab would leave an empty screen behind
             Settings_btn.SetAvailable(GUIManager.instance?.settingsPanel != null);
         }
         if (About_btn != null) About_btn.clickType = ClickType.About;

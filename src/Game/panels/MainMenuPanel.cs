@@ -81,7 +81,7 @@ public sealed class MainMenuPanel : ShownPanel
             b.SetAvailable(available);
         }
         Set(Character_Selection, ClickType.CharacterSelection, true);
-        Set(SettingsButton, ClickType.Settings, false);
+        Set(SettingsButton, ClickType.Settings, true);
         Set(FreeCoins, ClickType.FreeCoins, false);
         Set(StoreButton, ClickType.Store, false);
         Set(Profile, ClickType.OnClickSpecialPowerUpPanel, true);

@@ -3,7 +3,7 @@ using Brakkon.Engine.UI;
 namespace Brakkon;
 
 /// <summary>
-/// Lays the menu screens (main menu, results, pause, mission-complete, level-up, about, credits),
+/// Lays the menu screens (main menu, results, pause, mission-complete, level-up, about, credits, settings),
 /// the reward popup and the share popups under the main scene's UI root, each in the place of the layout's slot of the same name,
 /// and hands them (and the labels its screen steps write) to the screen manager, so its screen
 /// switch shows and hides them and its back key reaches their roots' receivers.
@@ -20,6 +20,7 @@ public sealed class PanelScreens : Behaviour
     public RewardPopup? reward;
     public AboutUs? aboutUs;
     public CreditsPanel? credits;
+    public SettingsEventReceiver? settings;
     public ErrorPopUpShare? sharePopup;
     public ErrorBadgeSharePopUp? badgeSharePopup;
     public SpecialPowerUpPanel? characters;
@@ -59,6 +60,7 @@ public sealed class PanelScreens : Behaviour
         s.reward = RewardPopup.Build(holder);
         s.aboutUs = AboutUs.Build(holder);
         s.credits = CreditsPanel.Build(holder);
+        s.settings = SettingsEventReceiver.Build(holder);
         s.sharePopup = ErrorPopups.BuildShare(holder);
         s.badgeSharePopup = ErrorPopups.BuildBadgeShare(holder);
         s.characters = SpecialPowerUpPanel.Build(holder);
@@ -75,6 +77,7 @@ public sealed class PanelScreens : Behaviour
             gui.RewardPopupObj = Replace(gui.RewardPopupObj, s.reward.GameObject);
             gui.AboutUsPanel = Replace(gui.AboutUsPanel, s.aboutUs.GameObject);
             gui.CreditsPanel = Replace(gui.CreditsPanel, s.credits.GameObject);
+            gui.settingsPanel = Replace(gui.settingsPanel, s.settings.GameObject);
             gui.SharePopUp = Replace(gui.SharePopUp, s.sharePopup.GameObject);
             gui.BadgeSharePopUp = Replace(gui.BadgeSharePopUp, s.badgeSharePopup.GameObject);
             // the characters button and the "Me" button open the same character screen

@@ -59,7 +59,7 @@ public sealed class PausePanel : ShownPanel
             PanelKit.SetWithFigures(MultiplierSet, "ScoreMultiplier", " " + PanelKit.Num(Math.Clamp(level + 1, 0, 30)) + "/30");
         if (Resume is not null) Resume.clickType = ClickType.Resume;
         if (MainMenu is not null) MainMenu.clickType = ClickType.MainMenuPopUp;
-        if (Settings is not null) { Settings.clickType = ClickType.Pause_Settings; Settings.SetAvailable(false); }
+        if (Settings is not null) { Settings.clickType = ClickType.Pause_Settings; Settings.SetAvailable(true); }
         if (m_TimeLeft is not null) m_TimeLeft.Text = "00:00:00";
         MissionCompletePanel._Source = MissionCompletePanel.eSourceType.MAINMENU;
         _levelUpShown = false;

@@ -262,10 +262,13 @@ public sealed partial class GUIClickEventReceiver : Behaviour
             case ClickType.ShowAchievementGPGS: case ClickType.ShowLeaderboardGPGS: case ClickType.GPGSSignOut: case ClickType.BackFromGPGS:
             case ClickType.OnClick_Accept: case ClickType.OnClick_TermsAndConditions: case ClickType.OnClick_Privacy: case ClickType.OnClick_Eula:
             case ClickType.OnClick_EulaOkBtn: case ClickType.OnClick_EulaMenuBack: case ClickType.OnClick_AgreementBack:
-            case ClickType.OnClick_PrivacyHyperlink: case ClickType.OnClick_Hyperlink: case ClickType.OnClick_TermsHyperlink:
-            case ClickType.OnClick_EulaHyperlink: case ClickType.OnClickWexoPrivacyPolicy:
+            case ClickType.OnClick_Hyperlink:
                 FeatureNotBuilt.Social("the social and settings features (" + type + ")");
                 return true;
+            case ClickType.OnClick_PrivacyHyperlink: LegalLinks.Open(LegalLinks.PageFor(A_LegalStage.PrivacyPolicy)); return true;
+            case ClickType.OnClick_TermsHyperlink: LegalLinks.Open(LegalLinks.PageFor(A_LegalStage.TermsConditions)); return true;
+            case ClickType.OnClick_EulaHyperlink: LegalLinks.Open(LegalLinks.PageFor(A_LegalStage.EULA)); return true;
+            case ClickType.OnClickWexoPrivacyPolicy: LegalLinks.Open(LegalLinks.PartnerPrivacyUrl); return true;
             case ClickType.FacebookLogin: FacebookLoginButton.Click(); return true;
             case ClickType.OnNativeShare: Brakkon.KTPlugins.NativeManager.NativeAndroidShare(); return true;
             case ClickType.FacebookInvite:

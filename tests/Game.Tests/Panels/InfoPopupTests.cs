@@ -92,16 +92,17 @@ public sealed class InfoPopupTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_settings_screen_the_settings_tab_is_greyed_and_the_about_tab_shows_the_screen_again()
+    public void The_settings_tab_leads_to_the_settings_screen_and_the_about_tab_shows_the_screen_again()
     {
         ToMenu();
         AboutUs about = OpenAbout();
-        Assert.False(_f.Tap(about.Settings_btn!));
-        Assert.True(about.GameObject.ActiveInHierarchy);
         Assert.True(GUIClickEventReceiver.OnClick((int)ClickType.About));
         _f.Host.RunFrames(2);
         Assert.True(about.GameObject.ActiveInHierarchy);
         Assert.True(_f.Screens.mainMenu!.GameObject.ActiveInHierarchy, "the menu behind was switched off");
+        Assert.True(_f.Tap(about.Settings_btn!));
+        Assert.True(_f.Screens.settings!.GameObject.ActiveInHierarchy);
+        Assert.False(about.GameObject.ActiveInHierarchy);
     }
 
     [Theory]
@@ -134,6 +135,12 @@ public sealed class InfoPopupTests : IDisposable
 
         Assert.False(about.GameObject.ActiveInHierarchy);
         Assert.False(credits.GameObject.ActiveInHierarchy);
+        if (fromCredits && backKey)
+        {
+            // the credits' back key leads to the settings screen, whose own Back then leads on
+            Assert.True(_f.Screens.settings!.GameObject.ActiveInHierarchy, "the back key did not lead to the settings");
+            _f.TapOrFail(_f.Screens.settings.backbutton, "the settings' Back");
+        }
         if (inRun)
         {
             Assert.True(_f.Screens.pause!.GameObject.ActiveInHierarchy, "not back on the pause screen");

@@ -138,7 +138,7 @@ public sealed partial class GUIClickEventReceiver
     {
         FirebaseAnalyticsManager.SharedInstance.SendAnalyticEvent_HomeTap(A_HomeTap.Settings);
         RunPauseEvent("Settings", LapPercentageText());
-        FeatureNotBuilt.Social("the settings screen");
+        Gui()?.showGUI(GUIState.Settings);
         PopupManager.ClosePopup<PopUpMissionNotification>();
     }
 
@@ -390,8 +390,8 @@ public sealed partial class GUIClickEventReceiver
     {
         PopupManager.ClosePopup<PopUpMissionNotification>();
         FirebaseAnalyticsManager.SharedInstance.SendAnalyticEvent_HomeTap(A_HomeTap.Settings);
+        Gui()?.showGUI(GUIState.Settings);
         Maker("Main_Menu", "Settings");
-        FeatureNotBuilt.Social("the settings screen");
     }
 
     private static void BackFromSettings()

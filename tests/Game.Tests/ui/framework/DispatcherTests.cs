@@ -66,8 +66,8 @@ public class DispatcherTests : IDisposable
     {
         _f.ToMenu();
         // a feature still to come: the sound only (the menu shows its own button greyed, so a receiver of its own is pressed)
-        GUIClickEventReceiver settings = new GameObject("Settings").AddComponent<GUIClickEventReceiver>();
-        settings.clickType = ClickType.Settings;
+        GUIClickEventReceiver settings = new GameObject("PlayGames").AddComponent<GUIClickEventReceiver>();
+        settings.clickType = ClickType.GPGSPanelOpen;
         _f.Host.Step();
         settings.OnClick();
         Assert.Equal(1, TapSounds());
