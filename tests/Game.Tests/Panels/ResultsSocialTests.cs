@@ -325,11 +325,13 @@ public sealed class ResultsSocialTests : IDisposable
         PluginsManager.VariableSource = n => n == "Free2XCount" ? value : null;
         Assert.Equal(limit, EndGamePanel.DoubleCoinLimit());
     }
+
     [Fact]
     public void With_free2xcount_two_the_double_coins_offer_returns_once_and_stays_gone_until_restart()
     {
         PluginsManager.VariableSource = n => n == "Free2XCount" ? "2" : null;
         PlayerPrefs.SetInt("Coin_multiplier_count", 5);
+        AgeGateManager.Age = 25;   // adverts are for adults: an earlier test's player may have been a child
         KTAdSupportManager.VideoSource = p => p == UiAds.COIN_MULTIPLIER;
         try
         {
@@ -345,7 +347,7 @@ public sealed class ResultsSocialTests : IDisposable
             int banked = _f.Data.GetTotalCoins();
             for (int video = 1; video <= 2; video++)
             {
-                Assert.True(End.DoubleCoin!.GameObject.ActiveInHierarchy, "no offer before video " + video);
+                Assert.True(End.DoubleCoin!.GameObject.ActiveInHierarchy, $"no offer before video {video}: avail {PanelAds.Available("Coin_multiplier")} coins {_f.Data.levelCoins} free {EndGamePanel.FreeCoinCount} limit {EndGamePanel.DoubleCoinLimit()} count {_f.Game.Coin_multiplier_count} age {AgeGateManager.Age} minor {AgeGateManager.IsMinor}");
                 _f.TapOrFail(End.DoubleCoin, "Double");
                 Assert.Equal(banked + 60 * video, _f.Data.GetTotalCoins());
                 Assert.Equal(video, EndGamePanel.FreeCoinCount);
