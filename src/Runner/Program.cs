@@ -28,6 +28,7 @@ public static class Program
         PowerUpActions.Register();
         BossActions.Register();
         AdActions.Register();
+        SpinActions.Register();
         InputScript? script = null;
         if (o.ScriptPath != null && (script = InputScript.Load(o.ScriptPath, out error)) == null) return Fail(error!);
         if (o.Screenshot != null && !RunReport.CanWrite(o.Screenshot, out error)) return Fail($"--screenshot: {error}");

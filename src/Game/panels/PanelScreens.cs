@@ -22,6 +22,7 @@ public sealed class PanelScreens : Behaviour
     public CreditsPanel? credits;
     public ErrorPopUpShare? sharePopup;
     public ErrorBadgeSharePopUp? badgeSharePopup;
+    public FreeSpinPanel? freeSpin;
 
     protected override void Awake() => instance = this;
 
@@ -58,6 +59,7 @@ public sealed class PanelScreens : Behaviour
         s.credits = CreditsPanel.Build(holder);
         s.sharePopup = ErrorPopups.BuildShare(holder);
         s.badgeSharePopup = ErrorPopups.BuildBadgeShare(holder);
+        s.freeSpin = FreeSpinPanel.Build(holder);
         if (gui is not null)
         {
             gui.mainMenuPanel = Replace(gui.mainMenuPanel, s.mainMenu.GameObject);
@@ -70,6 +72,7 @@ public sealed class PanelScreens : Behaviour
             gui.CreditsPanel = Replace(gui.CreditsPanel, s.credits.GameObject);
             gui.SharePopUp = Replace(gui.SharePopUp, s.sharePopup.GameObject);
             gui.BadgeSharePopUp = Replace(gui.BadgeSharePopUp, s.badgeSharePopup.GameObject);
+            gui.freeSpinPanel = Replace(gui.freeSpinPanel, s.freeSpin.GameObject);
             // the count-ups the screen manager runs for the results write these labels
             BalanceLabels.EndGameCoins = s.endGame.CurrentCoins;
             BalanceLabels.EndGameTokens = s.endGame.CurrentPremiumCoins;

@@ -150,6 +150,7 @@ public sealed partial class GUIClickEventReceiver : Behaviour
     private static bool RunAction(ClickType type, GUIClickEventReceiver? source)
     {
         if (MissionClickActions.TryHandle((int)type)) return true;
+        if (FreeSpinClickActions.TryHandle(type)) return true;
         switch (type)
         {
             // ----- run, pause, revive -----
