@@ -162,8 +162,12 @@ public sealed class FreeSpinPanel : Behaviour
             else { Labels("SW_Wait_State", "", ""); if (timerLabel is not null) timerLabel.Text = left; }
             if (timer.bIsFreeSpinAvail && spinNow is { } s && !s.GameObject.ActiveSelf && currentState == SpinPanelStates.unSpined) UpdateSpinBtnState();
         }
-        if (m_spinWheelHandler is { bIsSpinning: true })
-            foreach (UISprite p in placementSprites) p.Transform.Parent!.Rotation = Quaternion.Identity;
+    }
+
+    // after the wheel's turn of this frame; also after its last one, so the icons stay level where it stops
+    protected override void LateUpdate()
+    {
+        foreach (UISprite p in placementSprites) p.Transform.Parent!.Rotation = Quaternion.Identity;
     }
 
     private readonly string[] _shown = { "?", "?", "?" };
