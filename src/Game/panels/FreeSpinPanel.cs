@@ -84,7 +84,8 @@ public sealed class FreeSpinPanel : Behaviour
     public void ReadConfigFile()
     {
         configFile = AllCharactersUnlocked() ? "SpinWheelDataJSON.txt" : "SpinWheelDataWCapJSON.txt";
-        string? text = Brakkon.KTPlugins.PluginsManager.GetFileData(configFile);
+        // the downloaded copy, else the one shipped with the game
+        string? text = Utility.GetFileData(configFile);
         if (string.IsNullOrEmpty(text)) { Debug.LogWarning("The wheel's file '" + configFile + "' is missing; the wheel keeps what it had"); return; }
         try
         {
