@@ -490,3 +490,59 @@ public static class FreeSpinClickActions
         p.DisableRewardPanel();
     }
 }
+
+/// <summary>
+/// The menu's spin button tells whether a free spin is ready: then a "tap to spin" strip scrolls
+/// across it, otherwise its "free" tag shows.
+/// </summary>
+public sealed class FreeSpinBtnStateManager : Behaviour
+{
+    public GameObject? FreeLable, TapToSpinBg;
+    public UILabel? TapToSpinLabel;
+    public float _scrollSpeed = 40f;
+
+    [NonSerialized] private bool _free;
+
+    protected override void OnEnable()
+    {
+        SpinWheelTimer timer = SpinWheelTimer.Instance;
+        string unused = timer.RemainingTime;     // refreshes the ready flag
+        _free = timer.bIsFreeSpinAvail;
+    }
+
+    // after the frame's activations: the screen manager shows the menu with every descendant on
+    protected override void LateUpdate()
+    {
+        FreeLable?.SetActive(!_free);
+        TapToSpinLabel?.GameObject.SetActive(_free);
+        TapToSpinBg?.SetActive(_free);
+    }
+
+    protected override void Update()
+    {
+        if (TapToSpinLabel is not { } l || !l.GameObject.ActiveSelf) return;
+        Vector3 p = l.Transform.LocalPosition;
+        float x = p.X > -184f && p.X <= 134f ? Mathf.MoveTowards(p.X, -185f, _scrollSpeed * Time.DeltaTime) : 134f;
+        l.Transform.LocalPosition = new Vector3(x, p.Y, p.Z);
+    }
+
+    /// <summary>Puts the tag and the clipped strip on the button.</summary>
+    public static FreeSpinBtnStateManager Dress(PanelButton button)
+    {
+        GameObject go = button.GameObject;
+        FreeSpinBtnStateManager m = go.AddComponent<FreeSpinBtnStateManager>();
+        m.FreeLable = PanelKit.Child(go, "FreeTag", 0, -52);
+        PanelKit.Sprite(m.FreeLable, "panel_dark", 120, 30, 16, new Color(0.05f, 0.07f, 0.16f, 0.9f));
+        PanelKit.Label(m.FreeLable, "Label", 0, 0, 110, 26, 20, 17, PanelKit.Gold, "Menu_Free");
+        m.TapToSpinBg = PanelKit.Child(go, "TapToSpin", 0, -52);
+        PanelKit.Sprite(m.TapToSpinBg, "panel_dark", 200, 30, 16, new Color(0.45f, 0.1f, 0.05f, 0.95f));
+        var strip = PanelKit.Child(m.TapToSpinBg, "Strip");
+        UIPanel clip = strip.AddComponent<UIPanel>();
+        clip.Depth = 11;
+        clip.Clipping = UIClipping.SoftClip;
+        clip.BaseClipRegion = new Vector4(0, 0, 190, 30);
+        m.TapToSpinLabel = PanelKit.Label(strip, "Label", 134, 0, 180, 26, 20, 17, Color.White, "SW_Tap_To_Spin");
+        m.TapToSpinLabel.Multiline = false;
+        return m;
+    }
+}

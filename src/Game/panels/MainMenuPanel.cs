@@ -223,6 +223,7 @@ public sealed class MainMenuPanel : ShownPanel
         p.DailyChallenge = SideButton(root, "DailyChallenge", 240, 340, "blue", "mystery_box", "Menu_DailyWord", ClickType.DailyChallengeClick);
         p.BossLadder = SideButton(root, "BossLadderButton", 240, 240, "red", "badge", "Menu_BossLadder", ClickType.BossLadderLockBtn);
         p.FreeSpin = SideButton(root, "FreeSpinButton", 240, 140, "purple", "star", "Menu_Spin", ClickType.OnClickFreeSpin);
+        FreeSpinBtnStateManager.Dress(p.FreeSpin);
         GameObject unseen = Badge(p.Missions.GameObject, "UnseenRewards", "0", out UILabel unseenLabel);
         p.unseendrewardlabel = unseenLabel;
         unseen.SetActive(true);

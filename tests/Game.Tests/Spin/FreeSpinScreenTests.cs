@@ -239,4 +239,30 @@ public sealed class FreeSpinScreenTests : IDisposable
         Assert.Equal(Panel.m_SpinWheelData.Data.Select(s => s.Probablity), Panel.m_spinWheelHandler!.probabilities);
         Assert.Equal("x " + Panel.m_SpinWheelData.Data[4].Quantity, Panel.quantityLabels[4].Text);
     }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(12, true)]
+    public void The_menus_spin_button_scrolls_tap_to_spin_when_a_free_spin_is_ready(int hoursAfterSpin, bool ready)
+    {
+        SpinWheelTimer.Instance.SetSpinTime();
+        _f.Host.Clock.Advance(hoursAfterSpin * 3600);
+        _f.RunUntil(() => _f.Game.MenuReady && _f.Screens.mainMenu!.GameObject.ActiveInHierarchy, 6, "the main menu never came up");
+        _f.Host.RunFrames(2);
+        // the menu is shown again after the wait (as coming back from a screen shows it)
+        _f.Gui.showGUI(GUIState.FreeSpin);
+        _f.Host.RunFrames(2);
+        _f.Gui.showGUI(GUIState.MainMenu);
+        _f.Host.RunFrames(2);
+        FreeSpinBtnStateManager m = _f.Screens.mainMenu!.FreeSpin!.GameObject.GetComponent<FreeSpinBtnStateManager>()!;
+        Assert.Equal((!ready, ready), (m.FreeLable!.ActiveSelf, m.TapToSpinLabel!.GameObject.ActiveSelf));
+        if (!ready) return;
+        float start = m.TapToSpinLabel.Transform.LocalPosition.X;
+        _f.Host.RunSeconds(1);
+        float moved = m.TapToSpinLabel.Transform.LocalPosition.X;
+        Assert.True(moved < start, "the strip does not scroll left");
+        _f.Host.RunSeconds(9);     // past the left end it starts again at the right
+        Assert.InRange(m.TapToSpinLabel.Transform.LocalPosition.X, -185f, 134f);
+        Assert.True(m.TapToSpinLabel.Transform.LocalPosition.X > moved - 400f);
+    }
 }
