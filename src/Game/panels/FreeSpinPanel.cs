@@ -33,6 +33,7 @@ public sealed class FreeSpinPanel : Behaviour
     public GameObject? pressedButton, unPressedButton, backButtonCover, rewardPanel;
     public UILabel? screenLabel, timerLabel, avilLabel, powerUpLabel, powerUpDescLabel;
     public readonly List<GameObject> rewards = new();
+    public UISprite? backIcon;
     public const int totalRewardCount = 10;
     [NonSerialized] public SpinPanelStates currentState;
     [NonSerialized] public bool spinAdReward, isFirstSpin;
@@ -62,6 +63,8 @@ public sealed class FreeSpinPanel : Behaviour
         backButtonCover?.SetActive(currentState == SpinPanelStates.spinning);
         UpdateSpinBtnState();
         balances.Snap();
+        // mirrored for Arabic, the back arrow points the way back
+        if (backIcon is not null) backIcon.Flip = PanelKit.IsArabic ? UIFlip.Horizontally : UIFlip.Nothing;
         PanelReport.Count("FreeSpin");
     }
 
@@ -367,6 +370,7 @@ public sealed class FreeSpinPanel : Behaviour
         p.balances.coins = PanelKit.Chip(top, "Coins", -30, 0, "coin", 10);
         p.balances.tokens = PanelKit.Chip(top, "Tokens", 190, 0, "token", 10);
         PanelButton back = PanelKit.Button(top, "Back", -290, 0, 96, 80, 12, "red", "arrow_left", "", ClickType.BackFromFreeSpin);
+        p.backIcon = back.icon;
         p.backButtonCover = PanelKit.Child(back.GameObject, "Cover");
         PanelKit.Sprite(p.backButtonCover, "white", 96, 80, 15, new Color(0f, 0f, 0.05f, 0.55f)).GameObject.AddComponent<UIHitArea>().FitWidget = true;
         p.backButtonCover.SetActive(false);
