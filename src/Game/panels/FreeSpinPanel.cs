@@ -274,11 +274,19 @@ public sealed class FreeSpinPanel : Behaviour
     {
         if (d.PaidAs == RewardType.CAP)
         {
-            string name = PanelKit.Raw(CapTokens.NameId(CapType));
-            string title = doubled ? Format(PanelKit.Raw(d.Title), PanelKit.Num(2 * v), name) : Format(PanelKit.Raw(d.Title), PanelKit.Num(v));
-            if (powerUpLabel is not null) PanelKit.SetLocalised(powerUpLabel, title);
+            // Hindi shows the character texts in English (the legacy font has no names for them)
+            bool hindi = Globals.CurrentLanguage == (int)LanguageSelectionType.Hindi;
+            string Text(string id) => hindi ? Globals.GetEnglishText(id) : PanelKit.Raw(id);
+            string name = Text(CapTokens.NameId(CapType));
+            string title = doubled ? Format(Text(d.Title), PanelKit.Num(2 * v), name) : Format(Text(d.Title), PanelKit.Num(v));
             int missing = Math.Max(0, RewardPopup.RequiredCapTokens(CapType) - CapTokens.Collected(CapType));
-            if (powerUpDescLabel is not null) PanelKit.SetLocalised(powerUpDescLabel, Format(PanelKit.Raw(d.Description), PanelKit.Num(missing), name));
+            string desc = Format(Text(d.Description), PanelKit.Num(missing), name);
+            foreach ((UILabel? label, string text) in new[] { (powerUpLabel, title), (powerUpDescLabel, desc) })
+            {
+                if (label is null) continue;
+                if (hindi) { label.FontName = "Default"; label.Text = text; }
+                else PanelKit.SetLocalised(label, text);
+            }
             return;
         }
         int shown = doubled ? (int)Math.Min(int.MaxValue, 2L * v) : v;

@@ -227,6 +227,22 @@ public sealed class FreeSpinScreenTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0, "tokens received", false)]
+    [InlineData(6, "tokens received", true)]     // Hindi: the character texts in English, in the plain font
+    [InlineData(1, "jetons reçus", false)]
+    public void A_cap_prize_is_titled_in_the_players_language_and_hindi_falls_back_to_english(int language, string words, bool plainFont)
+    {
+        PlayerPrefs.SetInt("language", language);
+        SpinWheel.Draw = static _ => 32;
+        SpinWheelTimer.Instance.SetSpinTime();
+        _f.Host.Clock.Advance(12 * 3600);
+        OpenWheel();
+        SpinToTheEnd();
+        Assert.Contains(words, Panel.powerUpLabel!.Text);
+        Assert.Equal(plainFont, Panel.powerUpLabel.FontName == "Default" && language == 6);
+    }
+
+    [Theory]
     [InlineData(true, "SpinWheelDataJSON.txt")]
     [InlineData(false, "SpinWheelDataWCapJSON.txt")]
     public void The_wheel_with_cap_slots_shows_only_while_a_character_is_locked(bool allUnlocked, string file)
