@@ -54,6 +54,13 @@ public sealed class FreeSpinScreenTests : IDisposable
     private string Shown(UILabelRef which) => (which switch { UILabelRef.Screen => Panel.screenLabel, UILabelRef.Timer => Panel.timerLabel, _ => Panel.avilLabel })!.Text;
     private enum UILabelRef { Screen, Timer, Avail }
 
+    /// <summary>The last spin twelve hours ago on the device clock (the wall clock stays where it is).</summary>
+    private static void FreeSpinReady()
+    {
+        PlayerPrefs.SetString(SpinWheelTimer.PREV_SPIN_TIME, DeviceClock.Now.AddHours(-12).Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        SpinWheelTimer.Instance.LastSpinTime = null;
+    }
+
     private bool ToastShown => AndroidSystemUI.Current.ToastHistory.Any(t => t.Text == "You can not go back at this stage");
 
     private void SpinToTheEnd()
@@ -110,12 +117,15 @@ public sealed class FreeSpinScreenTests : IDisposable
     [Fact]
     public void Twelve_hours_after_a_spin_a_free_spin_is_ready_but_not_by_moving_the_date()
     {
+        // early on one day, so that nothing else of the game sees a new calendar day
+        _f.Host.Clock.SetWallClock(new DateTime(2026, 12, 18, 0, 30, 0));
         SpinWheelTimer.Instance.SetSpinTime();
         OpenWheel();
         Assert.False(Panel.spinNow!.GameObject.ActiveSelf);
         _f.Host.Clock.ShiftWallClock(TimeSpan.FromHours(13));
         _f.Host.RunFrames(3);
         Assert.False(Panel.spinNow.GameObject.ActiveSelf);
+        _f.Host.Clock.ShiftWallClock(TimeSpan.FromHours(-13));
         _f.Host.Clock.Advance(12 * 3600);
         _f.Host.RunFrames(3);
         Assert.True(Panel.spinNow.GameObject.ActiveSelf);
@@ -131,8 +141,7 @@ public sealed class FreeSpinScreenTests : IDisposable
     [InlineData("key")]
     public void Back_is_refused_while_the_wheel_turns_or_shows_its_prize_and_then_leads_to_the_menu(string how)
     {
-        SpinWheelTimer.Instance.SetSpinTime();
-        _f.Host.Clock.Advance(12 * 3600);
+        FreeSpinReady();
         OpenWheel();
         _f.TapOrFail(Panel.spinNow, "spin now");
         _f.Host.RunSeconds(1);
@@ -163,8 +172,7 @@ public sealed class FreeSpinScreenTests : IDisposable
     public void The_double_it_video_pays_the_prize_once_more_and_only_once()
     {
         KTAdSupportManager.VideoSource = p => p is "Free_Spin_Doubler";
-        SpinWheelTimer.Instance.SetSpinTime();
-        _f.Host.Clock.Advance(12 * 3600);
+        FreeSpinReady();
         OpenWheel();
         int coins = Data.GetTotalCoins();
         SpinToTheEnd();
@@ -207,8 +215,7 @@ public sealed class FreeSpinScreenTests : IDisposable
         SpinWheel.Draw = static _ => 32;     // slot 2 of the wheel with cap slots: 3 tokens
         try
         {
-            SpinWheelTimer.Instance.SetSpinTime();
-            _f.Host.Clock.Advance(12 * 3600);
+            FreeSpinReady();
             OpenWheel();
             int cap = Panel.CapType;
             Assert.InRange(cap, 0, (int)CharacterType.MAX - 1);
@@ -234,8 +241,7 @@ public sealed class FreeSpinScreenTests : IDisposable
     {
         PlayerPrefs.SetInt("language", language);
         SpinWheel.Draw = static _ => 32;
-        SpinWheelTimer.Instance.SetSpinTime();
-        _f.Host.Clock.Advance(12 * 3600);
+        FreeSpinReady();
         OpenWheel();
         SpinToTheEnd();
         Assert.Contains(words, Panel.powerUpLabel!.Text);
@@ -257,12 +263,11 @@ public sealed class FreeSpinScreenTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0, false)]
-    [InlineData(12, true)]
-    public void The_menus_spin_button_scrolls_tap_to_spin_when_a_free_spin_is_ready(int hoursAfterSpin, bool ready)
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_menus_spin_button_scrolls_tap_to_spin_when_a_free_spin_is_ready(bool ready)
     {
-        SpinWheelTimer.Instance.SetSpinTime();
-        _f.Host.Clock.Advance(hoursAfterSpin * 3600);
+        if (ready) FreeSpinReady(); else SpinWheelTimer.Instance.SetSpinTime();
         _f.RunUntil(() => _f.Game.MenuReady && _f.Screens.mainMenu!.GameObject.ActiveInHierarchy, 6, "the main menu never came up");
         _f.Host.RunFrames(2);
         // the menu is shown again after the wait (as coming back from a screen shows it)
