@@ -78,6 +78,7 @@ public partial class GameManager
                 break;
             case FREE_SPIN:
                 // the spin screen takes its own reward when it is there
+                FreeSpinPanel.instance?.OnAdFinish();
                 WatchAdEvent(placement);
                 break;
             case FREE_POPUP_TOKEN:

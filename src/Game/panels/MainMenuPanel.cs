@@ -13,6 +13,7 @@ public sealed class MainMenuPanel : ShownPanel
     public static MainMenuPanel? instance;
     public static bool bMoreGamesShown, isWelcomeBackCheck;
 
+    public PanelButton? FreeSpin;
     public PanelButton? Character_Selection, SettingsButton, FreeCoins, StoreButton, Profile, Play, DailyChallenge, Missions, BossLadder;
     public GameObject? TopAnchor, FTUE_text, gameLogo, adsLogo, starterPack, objLBNotification, MoreGamesButton, MoreGamesNewBtn;
     public GameObject? bossLadderLock, greyButton, dornImg, Notification, CTANEW;
@@ -88,6 +89,7 @@ public sealed class MainMenuPanel : ShownPanel
         Set(Play, ClickType.PlaceholderTutorial, true);
         Set(DailyChallenge, ClickType.DailyChallengeClick, true);
         Set(Missions, ClickType.OnClickMission, true);
+        Set(FreeSpin, ClickType.OnClickFreeSpin, true);
     }
 
     /// <summary>
@@ -270,6 +272,8 @@ public sealed class MainMenuPanel : ShownPanel
         p.Missions = SideButton(root, "Missions", 240, 440, "green", "star", "Missions_Title", ClickType.OnClickMission);
         p.DailyChallenge = SideButton(root, "DailyChallenge", 240, 340, "blue", "mystery_box", "Menu_DailyWord", ClickType.DailyChallengeClick);
         p.BossLadder = SideButton(root, "BossLadderButton", 240, 240, "red", "badge", "Menu_BossLadder", ClickType.BossLadderLockBtn);
+        p.FreeSpin = SideButton(root, "FreeSpinButton", 240, 140, "purple", "star", "Menu_Spin", ClickType.OnClickFreeSpin);
+        FreeSpinBtnStateManager.Dress(p.FreeSpin);
         GameObject unseen = Badge(p.Missions.GameObject, "UnseenRewards", "0", out UILabel unseenLabel);
         p.unseendrewardlabel = unseenLabel;
         unseen.SetActive(true);

@@ -26,6 +26,7 @@ public sealed class PanelScreens : Behaviour
     public SpecialPowerUpPanel? characters;
     public BossFightLadderPanel? bossLadder;
     public MysteryBox? mysteryBox;
+    public FreeSpinPanel? freeSpin;
 
     protected override void Awake() => instance = this;
 
@@ -67,6 +68,7 @@ public sealed class PanelScreens : Behaviour
         s.bossLadder = BossFightLadderPanel.Build(holder);
         s.mysteryBox = MysteryBoxScreen.Build(holder);
         DailyChallengeScreens.Build(holder, gui);
+        s.freeSpin = FreeSpinPanel.Build(holder);
         if (gui is not null)
         {
             gui.mainMenuPanel = Replace(gui.mainMenuPanel, s.mainMenu.GameObject);
@@ -85,6 +87,7 @@ public sealed class PanelScreens : Behaviour
             gui.CharacterSelectionPanel = Replace(gui.CharacterSelectionPanel, s.characters.GameObject);
             gui.bossFightLadderPanel = Replace(gui.bossFightLadderPanel, s.bossLadder.GameObject);
             gui.MysteryBoxPanel = Replace(gui.MysteryBoxPanel, s.mysteryBox.GameObject);
+            gui.freeSpinPanel = Replace(gui.freeSpinPanel, s.freeSpin.GameObject);
             // the count-ups the screen manager runs for the results write these labels
             BalanceLabels.EndGameCoins = s.endGame.CurrentCoins;
             BalanceLabels.EndGameTokens = s.endGame.CurrentPremiumCoins;

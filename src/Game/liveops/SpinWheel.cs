@@ -1,0 +1,224 @@
+using System.Globalization;
+
+namespace Brakkon;
+
+/// <summary>One slot of the wheel: what it gives, how much, and its weight in the draw.</summary>
+public sealed class SlotData
+{
+    public int RewardType;
+    public int Quantity;
+    public int Probablity;
+}
+
+/// <summary>The wheel's configuration: its slots in wheel order.</summary>
+public sealed class SpinWheelData
+{
+    public List<SlotData> Data = new();
+}
+
+/// <summary>
+/// The wheel: a spin draws a slot by weight first, then turns the disc along a curve that ends on
+/// that slot after <see cref="spinRotation"/> turns and <see cref="spinDuration"/> seconds,
+/// overshooting by half a slot before it settles.
+/// </summary>
+public sealed class SpinWheel : Behaviour
+{
+    public int[] probabilities = Array.Empty<int>();
+    public Transform? spinDisc;
+    /// <summary>Normalised time to disc angle in degrees; its first key is the template's and stays.</summary>
+    public AnimationCurve rotCurve = new(new Keyframe(0f, 0f));
+    public float spinDuration = 5f;
+    public int spinRotation = 5;
+    public int spinWheelSlots = 10;
+
+    [NonSerialized] public bool spin;
+    [NonSerialized] public float rotZ, angularTarget, timer;
+    [NonSerialized] public int CONVERTER, CURVE_END;
+    [NonSerialized] public int probabilitySum, pickedValue, baseProbability, rewardIndex;
+
+    /// <summary>Raised with the chosen slot when a spin ends.</summary>
+    public static event Action<int>? OnSpinOver;
+
+    /// <summary>The draw; a test may fix it (receives the weights' sum, returns 0 to sum − 1).</summary>
+    public static Func<int, int> Draw { get; set; } = static sum => Random.Range(0, sum);
+
+    public bool bIsSpinning => spin;
+
+    protected override void Awake() => Measure();
+    protected override void Start() => Measure();
+
+    private void Measure()
+    {
+        CONVERTER = spinWheelSlots > 0 ? 360 / spinWheelSlots : 0;
+        CURVE_END = spinRotation * 360;
+    }
+
+    public void InitializeSpinWheel(int[] weights) => probabilities = weights ?? Array.Empty<int>();
+
+    public void Spin()
+    {
+        if (spin) return;
+        InitializeSpin();
+    }
+
+    private void InitializeSpin()
+    {
+        if (CONVERTER == 0 && spinWheelSlots > 0) Measure();
+        CalculateSpinRewardResult();
+        SetAnimationCurve();
+        spin = true;
+        timer = 0f;
+    }
+
+    /// <summary>The slot a drawn value falls on: the first whose running sum of weights passes it (slot 0 when none does).</summary>
+    public static int SlotFor(int[] weights, int picked)
+    {
+        int running = 0;
+        for (int k = 0; k < weights.Length; k++)
+        {
+            // a negative weight in a downloaded file would pull later slots' ranges below the draw
+            running += Math.Max(0, weights[k]);
+            if (picked < running) return k;
+        }
+        return 0;
+    }
+
+    private void CalculateSpinRewardResult()
+    {
+        rewardIndex = 0;
+        baseProbability = probabilities.Length > 0 ? Math.Max(0, probabilities[0]) : 0;
+        long sum = 0;
+        foreach (int w in probabilities) sum += Math.Max(0, w);
+        probabilitySum = (int)Math.Min(int.MaxValue, sum);
+        pickedValue = probabilitySum > 0 ? Draw(probabilitySum) : 0;
+        rewardIndex = SlotFor(probabilities, pickedValue);
+    }
+
+    private void SetAnimationCurve()
+    {
+        for (int i = rotCurve.Length - 1; i >= 1; i--) rotCurve.RemoveKey(i);
+        int target = CURVE_END + 360 - CONVERTER * rewardIndex;
+        angularTarget = target;
+        int half = CONVERTER / 2;
+        float x = target - half;
+        rotCurve.AddKey(0.15f, 0.1f * x);
+        rotCurve.AddKey(0.65f, x - 0.1f * x);
+        rotCurve.AddKey(0.8f, target + half);
+        rotCurve.AddKey(1f, target);
+    }
+
+    /// <summary>Replaces the curve's second key by the final one (an authoring aid; the spin builds its own curve).</summary>
+    public void CalculatePositionToStop()
+    {
+        int extra = 360 - rewardIndex * CONVERTER;
+        if (rotCurve.Length > 1) rotCurve.RemoveKey(1);
+        rotCurve.AddKey(1f, extra + CURVE_END);
+        Debug.LogError("Extra " + extra.ToString(CultureInfo.InvariantCulture));
+    }
+
+    protected override void Update()
+    {
+        if (!spin) return;
+        timer += spinDuration > 0f ? Time.DeltaTime / spinDuration : 1f;
+        float a = rotCurve.Evaluate(Math.Min(timer, 1f));
+        rotZ = -a;
+        if (spinDisc is not null) spinDisc.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -a * MathF.PI / 180f);
+        if (timer >= 1f)
+        {
+            spin = false;
+            OnSpinOver?.Invoke(rewardIndex);
+        }
+    }
+}
+
+/// <summary>
+/// The free-spin clock: a free spin twelve hours after the last one, on a device clock that runs
+/// with the real time elapsed, so setting the system time forward does not bring it sooner.
+/// </summary>
+public sealed class SpinWheelTimer : Behaviour
+{
+    public const string PREV_SPIN_TIME = "PREV_SPIN_TIME";
+    public int FreeSpinDuration = 12;
+    [NonSerialized] public bool bIsFreeSpinAvail;
+    [NonSerialized] public string? LastSpinTime;
+
+    private static SpinWheelTimer? _instance;
+
+    public static SpinWheelTimer Instance
+    {
+        get
+        {
+            if (_instance is { } t && t.GameObject.IsAlive) return t;
+            var go = new GameObject("SpinWheelTimer");
+            _instance = go.AddComponent<SpinWheelTimer>();
+            return _instance;
+        }
+    }
+
+    protected override void OnDestroy() { if (_instance == this) _instance = null; }
+
+    protected override void OnEnable() => _ = RemainingTime;
+
+    public bool IsFirstSpin => !PlayerPrefs.HasKey(PREV_SPIN_TIME);
+
+    private string GetLastSpinTime()
+    {
+        if (!string.IsNullOrEmpty(LastSpinTime)) return LastSpinTime;
+        LastSpinTime = IsFirstSpin ? DeviceClock.Now.Ticks.ToString(CultureInfo.InvariantCulture) : PlayerPrefs.GetString(PREV_SPIN_TIME, "0");
+        return LastSpinTime;
+    }
+
+    /// <summary>The wait to the next free spin ("00:00:00" when one is ready); refreshes <see cref="bIsFreeSpinAvail"/>.</summary>
+    public string RemainingTime
+    {
+        get
+        {
+            // an unreadable stored time counts as long ago rather than failing every frame
+            if (!long.TryParse(GetLastSpinTime(), NumberStyles.Integer, CultureInfo.InvariantCulture, out long last)) last = 0;
+            TimeSpan wait = TimeSpan.FromHours(FreeSpinDuration);
+            TimeSpan elapsed = TimeSpan.FromTicks(DeviceClock.Now.Ticks - last);
+            if (elapsed >= wait)
+            {
+                bIsFreeSpinAvail = true;
+                return "00:00:00";
+            }
+            bIsFreeSpinAvail = false;
+            // a stored time ahead of the clock (set back since) waits no longer than one full wait
+            TimeSpan left = elapsed < TimeSpan.Zero ? wait : wait - elapsed;
+            return string.Format(CultureInfo.InvariantCulture, "{0:0}:{1:00}:{2:00}", (int)left.TotalHours, left.Minutes, left.Seconds);
+        }
+    }
+
+    public void SetSpinTime()
+    {
+        bIsFreeSpinAvail = false;
+        LastSpinTime = DeviceClock.Now.Ticks.ToString(CultureInfo.InvariantCulture);
+        PlayerPrefs.SetString(PREV_SPIN_TIME, LastSpinTime);
+    }
+}
+
+/// <summary>
+/// The device's date as it runs in real time: the wall clock read once, then moved on by the real
+/// seconds elapsed, so a change of the system time while the game runs does not move it.
+/// </summary>
+public static class DeviceClock
+{
+    private static IClockSource? _source;
+    private static DateTime _anchor;
+    private static double _anchorReal;
+
+    public static DateTime Now
+    {
+        get
+        {
+            IClockSource s = Clock.Source;
+            if (!ReferenceEquals(s, _source))
+            {
+                _source = s;
+                _anchor = s.LocalNow;
+                _anchorReal = s.RealtimeSeconds;
+            }
+            return _anchor.AddSeconds(s.RealtimeSeconds - _anchorReal);
+        }
+    }
+}
