@@ -236,6 +236,8 @@ public sealed partial class GUIManager : Behaviour
     {
         GUIState previous = guiState;
         Dimmer(true);
+        // the tutorial's arrow sits on the UI root, not on the run's HUD: off every screen but the run's
+        if (state != GUIState.InGame && ArrowImg is { ActiveSelf: true }) TutorialTrigger.HideArrow();
         try { RunSteps(state, previous); }
         catch (Exception e) { Debug.LogError("showGUI(" + state + ") failed: " + e); }
         guiState = state;

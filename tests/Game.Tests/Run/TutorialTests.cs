@@ -111,6 +111,19 @@ public sealed class TutorialTests : IDisposable
         Assert.True(f.Game.showTutorial);
     }
 
+    [Fact]
+    public void The_arrow_leaves_with_the_run_and_is_not_left_over_the_menu_or_the_results()
+    {
+        using RunFixture f = Running();
+        Pass(f, UpT);
+        Assert.True(f.Gui.ArrowImg!.ActiveSelf);
+        f.Gui.showGUI(GUIState.EndGame);
+        Assert.False(f.Gui.ArrowImg.ActiveSelf);
+        Assert.False(Arrow().Enabled);
+        f.Gui.showGUI(GUIState.MainMenu);
+        Assert.False(f.Gui.ArrowImg.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(false, true)]   // the hero, but no tutorial runs
     [InlineData(true, false)]   // the tutorial runs, but someone else runs into it
