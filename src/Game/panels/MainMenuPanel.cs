@@ -84,6 +84,8 @@ public sealed class MainMenuPanel : ShownPanel
         Set(Character_Selection, ClickType.CharacterSelection, true);
         Set(SettingsButton, ClickType.Settings, true);
         Set(FreeCoins, ClickType.FreeCoins, false);
+        // the free reward ladder is greyed: a greyed button promises nothing, so no count waits on it
+        Notification?.SetActive(false);
         Set(StoreButton, ClickType.Store, false);
         Set(Profile, ClickType.OnClickSpecialPowerUpPanel, true);
         Set(Play, ClickType.PlaceholderTutorial, true);

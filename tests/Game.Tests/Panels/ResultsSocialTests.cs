@@ -333,6 +333,9 @@ public sealed class ResultsSocialTests : IDisposable
         PlayerPrefs.SetInt("Coin_multiplier_count", 5);
         AgeGateManager.Age = 25;   // adverts are for adults: an earlier test's player may have been a child
         KTAdSupportManager.VideoSource = p => p == UiAds.COIN_MULTIPLIER;
+        // a network that caches first answers "none yet" to the first question: ask once before the
+        // results do, as the run's own screens would have
+        PanelAds.Available("Coin_multiplier");
         try
         {
             _f.RunUntil(() => _f.Game.MenuReady && _f.Screens.mainMenu!.GameObject.ActiveInHierarchy, 6, "the main menu never came up");
