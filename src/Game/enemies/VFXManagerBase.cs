@@ -17,21 +17,11 @@ public abstract class VFXManagerBase : Behaviour
     public float reviveEffectTimer;
 
     private const string ReviveTask = "ReviveEffect";
-    private GameManager.PauseHandler? _onPause;
-    private GameManager? _game;
+    private PauseSubscription? _pause;
 
-    protected override void Start()
-    {
-        _game = GameManager.instance;
-        if (_game is null) return;
-        _onPause ??= GamePaused;
-        _game.onPauseGame += _onPause;
-    }
+    protected override void Start() => (_pause ??= new PauseSubscription(GamePaused, rememberGame: true)).Subscribe();
 
-    protected override void OnDestroy()
-    {
-        if (_game is not null && _onPause is not null) _game.onPauseGame -= _onPause;
-    }
+    protected override void OnDestroy() => _pause?.Unsubscribe();
 
     public virtual void PlayHitEffect(bool play) => Restart(hitEffect, play);
 
