@@ -34,21 +34,9 @@ public sealed class KTIronSourceManager : KTAdSDK
         AdMediationManager.RegisterAdSDK(AdSdk.IRONSOURCE, this);
     }
 
-    protected override void OnEnable()
-    {
-        _network.Opened += OnOpened;
-        _network.Rewarded += OnRewarded;
-        _network.Closed += OnClosed;
-        _network.ShowFailed += OnShowFailed;
-    }
+    protected override void OnEnable() => _network.Listen(true, OnOpened, OnRewarded, OnClosed, OnShowFailed);
 
-    protected override void OnDisable()
-    {
-        _network.Opened -= OnOpened;
-        _network.Rewarded -= OnRewarded;
-        _network.Closed -= OnClosed;
-        _network.ShowFailed -= OnShowFailed;
-    }
+    protected override void OnDisable() => _network.Listen(false, OnOpened, OnRewarded, OnClosed, OnShowFailed);
 
     protected override void OnDestroy() { if (ReferenceEquals(instance, this)) instance = null; }
 
@@ -161,21 +149,9 @@ public sealed class KTPokktManager : KTAdSDK
         _network = SimulatedAdNetworks.Get(AdSdk.POKKT.ToString());
     }
 
-    protected override void OnEnable()
-    {
-        _network.Opened += OnAdDisplayedResult;
-        _network.Rewarded += OnAdGratified;
-        _network.Closed += OnAdClosed;
-        _network.ShowFailed += OnAdDisplayFailed;
-    }
+    protected override void OnEnable() => _network.Listen(true, OnAdDisplayedResult, OnAdGratified, OnAdClosed, OnAdDisplayFailed);
 
-    protected override void OnDisable()
-    {
-        _network.Opened -= OnAdDisplayedResult;
-        _network.Rewarded -= OnAdGratified;
-        _network.Closed -= OnAdClosed;
-        _network.ShowFailed -= OnAdDisplayFailed;
-    }
+    protected override void OnDisable() => _network.Listen(false, OnAdDisplayedResult, OnAdGratified, OnAdClosed, OnAdDisplayFailed);
 
     protected override void OnDestroy() { if (ReferenceEquals(instance, this)) instance = null; }
 

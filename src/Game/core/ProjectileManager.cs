@@ -19,7 +19,7 @@ public class ProjectileManager : Behaviour
     [NonSerialized] public int poolIndex;
     [NonSerialized] public CoroutineData fireData = new();
 
-    private bool _pauseSubscribed, _waiting;
+    private bool _waiting;
 
     protected override void Awake()
     {
@@ -100,18 +100,9 @@ public class ProjectileManager : Behaviour
         return shot;
     }
 
-    private void Subscribe()
-    {
-        if (_pauseSubscribed || GameManager.instance is not { } gm) return;
-        gm.onPauseGame += gamePaused;
-        _pauseSubscribed = true;
-    }
-
-    private void Unsubscribe()
-    {
-        if (_pauseSubscribed && GameManager.instance is { } gm) gm.onPauseGame -= gamePaused;
-        _pauseSubscribed = false;
-    }
+    private PauseSubscription? _pause;
+    private void Subscribe() => (_pause ??= new PauseSubscription(gamePaused)).Subscribe();
+    private void Unsubscribe() => _pause?.Unsubscribe();
 }
 
 /// <summary>
@@ -128,8 +119,6 @@ public class ProjectileObject : Behaviour
     [NonSerialized] public int playerLayer = -1;
     [NonSerialized] public GameObject? thisGameObject;
     [NonSerialized] public Transform? thisTransform;
-
-    private bool _pauseSubscribed;
 
     public void init()
     {
@@ -188,18 +177,9 @@ public class ProjectileObject : Behaviour
 
     private void gamePaused(bool paused) => Enabled = !paused;
 
-    private void Subscribe()
-    {
-        if (_pauseSubscribed || GameManager.instance is not { } gm) return;
-        gm.onPauseGame += gamePaused;
-        _pauseSubscribed = true;
-    }
-
-    private void Unsubscribe()
-    {
-        if (_pauseSubscribed && GameManager.instance is { } gm) gm.onPauseGame -= gamePaused;
-        _pauseSubscribed = false;
-    }
+    private PauseSubscription? _pause;
+    private void Subscribe() => (_pause ??= new PauseSubscription(gamePaused)).Subscribe();
+    private void Unsubscribe() => _pause?.Unsubscribe();
 
     protected override void OnDestroy() => Unsubscribe();
 }

@@ -5,23 +5,13 @@ public class AIAnimationController : Behaviour
 {
     [NonSerialized] public Animator? animator;
 
-    private GameManager.PauseHandler? _onPause;
-    private GameManager? _game;
+    private PauseSubscription? _pause;
 
     protected override void Awake() => animator ??= GetComponent<Animator>() ?? GetComponentInChildren<Animator>(true);
 
-    protected override void Start()
-    {
-        _game = GameManager.instance;
-        if (_game is null) return;
-        _onPause ??= GamePaused;
-        _game.onPauseGame += _onPause;
-    }
+    protected override void Start() => (_pause ??= new PauseSubscription(GamePaused, rememberGame: true)).Subscribe();
 
-    protected override void OnDestroy()
-    {
-        if (_game is not null && _onPause is not null) _game.onPauseGame -= _onPause;
-    }
+    protected override void OnDestroy() => _pause?.Unsubscribe();
 
     public void Strafe(bool right) => Trigger(right ? "RightStrafe" : "LeftStrafe");
 

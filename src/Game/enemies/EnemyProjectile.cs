@@ -154,25 +154,12 @@ public class EnemyProjectile : ObstacleObject
         }
     }
 
-    public void BixbyProjectileUpdate()
-    {
-        if (!RunLive) return;
-        float dt = Time.DeltaTime;
-        switch (state)
-        {
-            case EnemyProjectileStates.Prepare: Fall(dt); break;
-            case EnemyProjectileStates.Forward: localPosition -= Shift(); break;
-            case EnemyProjectileStates.Hold: Hold(dt); break;
-            case EnemyProjectileStates.Revert:
-                revertTimer += dt * tempSpeed;
-                tempSpeed = MathF.Max(tempSpeed - dt, 1f);
-                ReturnFlight();
-                break;
-        }
-    }
+    public void BixbyProjectileUpdate() => FallingProjectileUpdate(false);
 
     /// <summary>Skelvin's and Dorn's: Bixby's fall, and a spinning return with the green trail back on.</summary>
-    public void SkelvinProjectileUpdate()
+    public void SkelvinProjectileUpdate() => FallingProjectileUpdate(true);
+
+    private void FallingProjectileUpdate(bool spinBack)
     {
         if (!RunLive) return;
         float dt = Time.DeltaTime;
@@ -182,11 +169,11 @@ public class EnemyProjectile : ObstacleObject
             case EnemyProjectileStates.Forward: localPosition -= Shift(); break;
             case EnemyProjectileStates.Hold: Hold(dt); break;
             case EnemyProjectileStates.Revert:
-                if (projectileType == EnemyAttackTypes.Green) trailObject?.SetActive(true);
+                if (spinBack && projectileType == EnemyAttackTypes.Green) trailObject?.SetActive(true);
                 revertTimer += dt * tempSpeed;
-                tempSpeed -= dt;
-                getTransform().Rotation = BossFrame.Heading() * Quaternion.CreateFromAxisAngle(Vector3.UnitX, rotCurve.Evaluate(revertTimer) * Mathf.Deg2Rad);
-                if (tempSpeed < 1f) tempSpeed = 1f;
+                tempSpeed = MathF.Max(tempSpeed - dt, 1f);
+                if (spinBack)
+                    getTransform().Rotation = BossFrame.Heading() * Quaternion.CreateFromAxisAngle(Vector3.UnitX, rotCurve.Evaluate(revertTimer) * Mathf.Deg2Rad);
                 ReturnFlight();
                 break;
         }

@@ -1,116 +1,37 @@
-using System.Collections;
-
 namespace Brakkon;
 
 /// <summary>
-/// The villain's effects: the hit flash, the boss's levitation aura, the revive burst (now or a few
-/// seconds of unpaused play later), the boss-fight attachments and a spawn flash per lane. Effect
-/// objects play when they are switched on, so restarting one is switching it off and on again.
+/// The villain's effects: the hit flash (a festival one during Holi), the boss's levitation aura, the
+/// revive burst (now or a few seconds of unpaused play later), the boss-fight attachments and a spawn
+/// flash per lane.
 /// </summary>
-public class EnemyVFXManager : Behaviour
+public class EnemyVFXManager : VFXManagerBase
 {
-    public ParticleSystem[] particleSystems = Array.Empty<ParticleSystem>();
-    public GameObject? hitEffect;
     public GameObject? festivalHitEffect;
-    public GameObject? leviationEffect;
-    public GameObject? reviveEffect;
     public GameObject[] bossfightAttachments = Array.Empty<GameObject>();
     /// <summary>One per lane: 0 left, 1 centre, 2 right.</summary>
     public GameObject[] projectileSpawnEffects = Array.Empty<GameObject>();
-    public float reviveEffectDelay = 5f;
-    public float reviveEffectTimer;
 
-    private const string ReviveTask = "ReviveEffect";
-    private GameManager.PauseHandler? _onPause;
-    private GameManager? _game;
-
-    protected override void Start()
-    {
-        _game = GameManager.instance;
-        if (_game is null) return;
-        _onPause ??= GamePaused;
-        _game.onPauseGame += _onPause;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_game is not null && _onPause is not null) _game.onPauseGame -= _onPause;
-    }
-
-    public void PlayHitEffect(bool play)
+    public override void PlayHitEffect(bool play)
     {
         GameObject? fx = festivalHitEffect is not null && GameManager.instance is { activeFestival: Festival.Holi } ? festivalHitEffect : hitEffect;
         Restart(fx, play);
     }
 
-    public void PlayLeviationEffect(bool play) => Restart(leviationEffect, play);
-
     public void ShowReviveEffect() => Restart(reviveEffect, true);
-
-    /// <summary>The revive burst after <see cref="reviveEffectDelay"/> seconds of unpaused play; a second call replaces the wait.</summary>
-    public void PlayReviveEffect()
-    {
-        StopCoroutine(ReviveTask);
-        StartCoroutine(ReviveTask);
-    }
 
     public void PlayProjectileSpawnEffect(int index)
     {
         if (index >= 0 && index < projectileSpawnEffects.Length) Restart(projectileSpawnEffects[index], true);
     }
 
-    public void ResetParticles()
+    public override void ResetParticles()
     {
         hitEffect?.SetActive(false);
         festivalHitEffect?.SetActive(false);
         leviationEffect?.SetActive(false);
         reviveEffect?.SetActive(false);
         for (int i = 0; i < projectileSpawnEffects.Length; i++) projectileSpawnEffects[i]?.SetActive(false);
-        for (int i = 0; i < particleSystems.Length; i++) particleSystems[i]?.Stop(true, true);
-        reviveEffectTimer = 0f;
-        StopCoroutine(ReviveTask);
-    }
-
-    public void GamePaused(bool paused)
-    {
-        if (paused) PauseParticles();
-        else ResumeParticles();
-    }
-
-    public void PauseParticles()
-    {
-        for (int i = 0; i < particleSystems.Length; i++)
-            if (particleSystems[i] is { IsPlaying: true } p) p.Pause(true);
-    }
-
-    public void ResumeParticles()
-    {
-        for (int i = 0; i < particleSystems.Length; i++)
-            if (particleSystems[i] is { IsPaused: true } p) p.Play(true);
-        if (reviveEffectTimer > 0f)
-        {
-            // one wait only: a second one beside it would run the shared clock twice as fast
-            StopCoroutine(ReviveTask);
-            StartCoroutine(ReviveTask);
-        }
-    }
-
-    private IEnumerator ReviveEffect()
-    {
-        reviveEffectTimer += Time.DeltaTime;
-        while (reviveEffectTimer < reviveEffectDelay)
-        {
-            if (GameManager.instance is not { _gamePaused: true }) reviveEffectTimer += Time.DeltaTime;
-            yield return null;
-        }
-        reviveEffectTimer = 0f;
-        Restart(reviveEffect, true);
-    }
-
-    private static void Restart(GameObject? fx, bool play)
-    {
-        if (fx is null) return;
-        fx.SetActive(false);
-        if (play) fx.SetActive(true);
+        base.ResetParticles();
     }
 }

@@ -33,17 +33,6 @@ public abstract class BaseAttackPatternNode : Node
     public virtual Vector2 MinSize => new(200f, 200f);
 
     public virtual void OnCreate() { }
-
-    /// <summary>The canvas indices of the nodes on a port's links, in link order.</summary>
-    internal List<int> Exits(string portName)
-    {
-        var result = new List<int>();
-        NodePort? port = GetPort(portName);
-        if (port is null || Graph is null) return result;
-        for (int i = 0; i < port.ConnectionCount; i++)
-            if (port.GetConnectedNode(i) is { } n) result.Add(Graph.IndexOf(n));
-        return result;
-    }
 }
 
 /// <summary>A node of attack patterns, designed for one villain.</summary>

@@ -1,4 +1,5 @@
 using Brakkon.Engine.UI;
+using static Brakkon.Platform.OverlayWidgets;
 
 namespace Brakkon.Platform;
 
@@ -303,32 +304,4 @@ public sealed class AndroidSystemUIView : Behaviour
     }
 
     private static int OrderFromRight(DialogChoice c) => c switch { DialogChoice.Positive => 0, DialogChoice.Negative => 1, _ => 2 };
-
-    // ---- widget helpers ----
-
-    private static GameObject Child(Transform parent, string name)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent, false);
-        return go;
-    }
-
-    private static UISprite Sprite(Transform parent, string name, string sprite, int depth, Color color)
-    {
-        UISprite s = Child(parent, name).AddComponent<UISprite>();
-        s.SpriteName = sprite;
-        s.Depth = depth;
-        s.Color = color;
-        return s;
-    }
-
-    private static UILabel Label(Transform parent, string name, string text, int size, int depth, Color color)
-    {
-        UILabel l = Child(parent, name).AddComponent<UILabel>();
-        l.FontSize = size;
-        l.Depth = depth;
-        l.Color = color;
-        l.Text = text;
-        return l;
-    }
 }

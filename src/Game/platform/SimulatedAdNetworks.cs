@@ -69,6 +69,25 @@ public sealed class SimulatedAdNetwork
     /// <summary>Nothing could be shown (placement, error).</summary>
     public event Action<string, string>? ShowFailed;
 
+    /// <summary>Adds (or, with <paramref name="on"/> false, takes off) one adapter's four listeners.</summary>
+    public void Listen(bool on, Action<string> opened, Action<string, string, int> rewarded, Action<string, bool> closed, Action<string, string> showFailed)
+    {
+        if (on)
+        {
+            Opened += opened;
+            Rewarded += rewarded;
+            Closed += closed;
+            ShowFailed += showFailed;
+        }
+        else
+        {
+            Opened -= opened;
+            Rewarded -= rewarded;
+            Closed -= closed;
+            ShowFailed -= showFailed;
+        }
+    }
+
     public AdFill FillFor(string placement) =>
         SimulatedAdNetworks.FillSource?.Invoke(Name, placement) ?? Fill ?? SimulatedAdNetworks.DefaultFill;
 

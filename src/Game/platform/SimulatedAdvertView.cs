@@ -1,4 +1,5 @@
 using Brakkon.Engine.UI;
+using static Brakkon.Platform.OverlayWidgets;
 
 namespace Brakkon.Platform;
 
@@ -171,29 +172,10 @@ public sealed class SimulatedAdvertView : Behaviour
         w.Height = Math.Max(2, (int)height);
     }
 
-    private static GameObject Child(Transform parent, string name)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent, false);
-        return go;
-    }
-
-    private static UISprite Sprite(Transform parent, string name, string sprite, int depth, Color color)
-    {
-        UISprite s = Child(parent, name).AddComponent<UISprite>();
-        s.SpriteName = sprite;
-        s.Depth = depth;
-        s.Color = color;
-        return s;
-    }
-
+    // The advert's texts are centred and shrink to fit.
     private static UILabel Label(Transform parent, string name, string text, int size, int depth, Color color)
     {
-        UILabel l = Child(parent, name).AddComponent<UILabel>();
-        l.FontSize = size;
-        l.Depth = depth;
-        l.Color = color;
-        l.Text = text;
+        UILabel l = OverlayWidgets.Label(parent, name, text, size, depth, color);
         l.Alignment = UITextAlignment.Center;
         l.Overflow = UIOverflow.ShrinkContent;
         return l;

@@ -41,17 +41,6 @@ public abstract class BasePlatformGroupNode : Node
     public virtual bool IsBackAvailable() => GetPort("toPreviousOut")?.ConnectedNode is not null;
     public virtual bool IsNextAvailable() => GetPort("toNextOUT")?.ConnectedNode is not null;
     public BasePlatformGroupNode PassAhead(int value) => this;
-
-    /// <summary>The canvas indices of the nodes on a port's links, in link order.</summary>
-    internal List<int> Exits(string portName)
-    {
-        var result = new List<int>();
-        NodePort? port = GetPort(portName);
-        if (port is null || Graph is null) return result;
-        for (int i = 0; i < port.ConnectionCount; i++)
-            if (port.GetConnectedNode(i) is { } n) result.Add(Graph.IndexOf(n));
-        return result;
-    }
 }
 
 /// <summary>Where a walk may begin: a start, a portal entry or exit, or the first-run tutorial.</summary>

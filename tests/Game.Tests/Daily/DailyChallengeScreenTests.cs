@@ -17,23 +17,15 @@ public sealed class DailyChallengeScreenTests : IDisposable
 
     public DailyChallengeScreenTests()
     {
-        Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
-        PluginsManager.VariableSource = null;
-        _f = new ScreensFixture();
-        ServiceEndpoints.InstallDevice();
-        KTAndroidNativeManager.Initilize();
-        DeviceInfoAndroid.Initialize();
+        _f = ScreensFixture.OnDevice();
         DailyChallengePanel.m_TodayRewardPanel = null;
     }
 
     public void Dispose()
     {
-        KTAdSupportManager.VideoSource = null;
-        KTAdSupportManager.ResultSource = null;
         Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         DailyChallengePanel.m_TodayRewardPanel = null;
         _f.Dispose();
-        PlatformReset.ForTests();
     }
 
     private GameManager Gm => _f.Game;

@@ -1,5 +1,8 @@
 using Brakkon;
 using Brakkon.Engine.UI;
+using Brakkon.KTPlugins;
+using Brakkon.KTPlugins.Utilities;
+using Brakkon.Platform;
 using Brakkon.Tests.Run;
 
 namespace Brakkon.Tests.Panels;
@@ -17,6 +20,8 @@ internal sealed class ScreensFixture : IDisposable
     public DataManager Data => DataManager.instance!;
     public PanelScreens Screens => PanelScreens.instance!;
 
+    private bool _onDevice;
+
     public ScreensFixture(bool tutorial = false, int language = 0)
     {
         LocalizationXML.Clear();
@@ -27,6 +32,22 @@ internal sealed class ScreensFixture : IDisposable
         Run = new RunFixture(tutorial);
         PlayerPrefs.SetInt("language", language);
         Host.RunFrames(2);
+    }
+
+    /// <summary>
+    /// The screens online, with the stand-in device that draws the toasts and dialogs over them; its
+    /// disposal also drops the stand-in adverts and resets the device.
+    /// </summary>
+    public static ScreensFixture OnDevice()
+    {
+        Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        PluginsManager.VariableSource = null;
+        var f = new ScreensFixture();
+        ServiceEndpoints.InstallDevice();
+        KTAndroidNativeManager.Initilize();
+        DeviceInfoAndroid.Initialize();
+        f._onDevice = true;
+        return f;
     }
 
     /// <summary>The screen point of a widget's centre (pixels, y up).</summary>
@@ -53,5 +74,14 @@ internal sealed class ScreensFixture : IDisposable
 
     public void RunUntil(Func<bool> cond, double seconds, string what) => Assert.True(Host.RunUntil(cond, seconds), what);
 
-    public void Dispose() => Run.Dispose();
+    public void Dispose()
+    {
+        if (_onDevice)
+        {
+            KTAdSupportManager.VideoSource = null;
+            KTAdSupportManager.ResultSource = null;
+        }
+        Run.Dispose();
+        if (_onDevice) PlatformReset.ForTests();
+    }
 }

@@ -17,24 +17,16 @@ public sealed class VideoRewardTests : IDisposable
 
     public VideoRewardTests()
     {
-        Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
-        PluginsManager.VariableSource = null;
         FreeCoinsMenuManager.CurrentReward = default;
-        _f = new ScreensFixture();
         // the device draws the toasts
-        ServiceEndpoints.InstallDevice();
-        KTAndroidNativeManager.Initilize();
-        DeviceInfoAndroid.Initialize();
+        _f = ScreensFixture.OnDevice();
     }
 
     public void Dispose()
     {
-        KTAdSupportManager.VideoSource = null;
-        KTAdSupportManager.ResultSource = null;
         FreeCoinsMenuManager.CurrentReward = default;
         FreePowerUpPopUp.m_PowerUp = 0;
         _f.Dispose();
-        PlatformReset.ForTests();
     }
 
     private GameManager Gm => _f.Game;

@@ -17,12 +17,7 @@ public sealed class FreeSpinScreenTests : IDisposable
 
     public FreeSpinScreenTests()
     {
-        Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
-        PluginsManager.VariableSource = null;
-        _f = new ScreensFixture();
-        ServiceEndpoints.InstallDevice();
-        KTAndroidNativeManager.Initilize();
-        DeviceInfoAndroid.Initialize();
+        _f = ScreensFixture.OnDevice();
         SpinWheelTimer.Instance.LastSpinTime = null;
         SpinWheel.Draw = static _ => 0;     // slot 0 of both shipped wheels: 100 coins
     }
@@ -31,10 +26,7 @@ public sealed class FreeSpinScreenTests : IDisposable
     {
         SpinWheel.Draw = static sum => Random.Range(0, sum);
         FreeSpinPanel.AllCharactersUnlocked = DefaultUnlocked;
-        KTAdSupportManager.VideoSource = null;
-        KTAdSupportManager.ResultSource = null;
         _f.Dispose();
-        PlatformReset.ForTests();
     }
 
     private static readonly Func<bool> DefaultUnlocked = FreeSpinPanel.AllCharactersUnlocked;
