@@ -333,9 +333,7 @@ public sealed class ResultsSocialTests : IDisposable
         PlayerPrefs.SetInt("Coin_multiplier_count", 5);
         AgeGateManager.Age = 25;   // adverts are for adults: an earlier test's player may have been a child
         KTAdSupportManager.VideoSource = p => p == UiAds.COIN_MULTIPLIER;
-        // a network that caches first answers "none yet" to the first question: ask once before the
-        // results do, as the run's own screens would have
-        PanelAds.Available("Coin_multiplier");
+
         try
         {
             _f.RunUntil(() => _f.Game.MenuReady && _f.Screens.mainMenu!.GameObject.ActiveInHierarchy, 6, "the main menu never came up");
@@ -343,6 +341,9 @@ public sealed class ResultsSocialTests : IDisposable
             _f.TapOrFail(_f.Screens.mainMenu!.Play, "Play");
             _f.RunUntil(() => _f.Game.gameActive, 10, "the run never started");
             _f.Data.addToCoins(60);
+            // the results ask once whether a video is there; a network that caches first says so
+            // only when its advert has loaded, so the run ends after that
+            _f.RunUntil(() => PanelAds.Available("Coin_multiplier"), 10, "no double-coins video ever loaded");
             _f.Game.gameOver(GameOverType.Pit, true, null, true);
             _f.RunUntil(() => _f.Gui.guiState == GUIState.EndGame && End.GameObject.ActiveInHierarchy, 10, "the results never came");
             _f.Host.RunSeconds(3);
