@@ -41,18 +41,15 @@ public sealed class AdMediationConfig
     {
         KTPluginsLogs.Log("AdMediationConfig.Initialize()->> Start");
         instance = CreateInstance(configFileData);
+        instance?.Normalise();
         if (instance?.placements != null)
             foreach (KTAdPlacement? p in instance.placements) p?.ChangeFrequencyDictKeysToLower();
     }
 
     public static AdMediationConfig? CreateInstance(string? text) => string.IsNullOrEmpty(text) ? null : KTJsonHelper.Deserialize<AdMediationConfig>(text);
 
-    /// <summary>The loaded record brought into shape, so readers never meet missing parts.</summary>
-    public static AdMediationConfig? GetInstance()
-    {
-        instance?.Normalise();
-        return instance;
-    }
+    /// <summary>The loaded record, brought into shape once when it was read, so readers never meet missing parts.</summary>
+    public static AdMediationConfig? GetInstance() => instance;
 
     internal static void Clear() => instance = null;
 

@@ -28,10 +28,8 @@ public partial class AIBrain
         InfiniteObjectGenerator.instance?.EnableAllObstacles(false);
         activeState = AIStates.RunMidway;
         Transform.LocalScale = new Vector3(bossfightScale);
-        if (enemyType is EnemyAIType.Bixby or EnemyAIType.Skelvin or EnemyAIType.Dorn) animationController?.Trigger("BossFightInstance");
-        if (vFXManager is { } fx)
-            for (int i = 0; i < fx.bossfightAttachments.Length; i++)
-                if (fx.bossfightAttachments[i] is { } a && a.IsAlive) a.SetActive(true);
+        if (enemyType is EnemyAIType.Bixby or EnemyAIType.Skelvin or EnemyAIType.Dorn) animationController?.TriggerBossFightInstance();
+        ShowBossfightAttachments(true);
     }
 
     /// <summary>One step of the attack walk: after the pattern's wait, the next pattern of the node, then a linked node.</summary>
@@ -73,7 +71,7 @@ public partial class AIBrain
         }
         activePattern = node.patterns[internalIndex];
         patternDuration = activePattern.duration;
-        animationController?.Trigger("Attack1");
+        animationController?.TriggerAttackAllLanes();
         SpawnPattern(activePattern);
     }
 
@@ -81,7 +79,7 @@ public partial class AIBrain
     private void ThrowAgain()
     {
         if (activePattern is null) return;
-        animationController?.Trigger("Attack1");
+        animationController?.TriggerAttackAllLanes();
         SpawnPattern(activePattern);
     }
 
@@ -157,7 +155,7 @@ public partial class AIBrain
             return;
         }
         TopLeftPanel.instance?.UpdatePanjaFill();
-        animationController?.Trigger("Damaged");
+        animationController?.TriggerHitReaction();
         if (currentHealth == 0 && GameManager.instance is { } gm)
         {
             gm.bDisableControlsAfterCollision = true;

@@ -285,7 +285,8 @@ public partial class AIBrain : Behaviour
     {
         if (vFXManager is null) return;
         GameObject[] a = vFXManager.bossfightAttachments;
-        for (int i = 0; i < a.Length; i++) a[i]?.SetActive(show);
+        for (int i = 0; i < a.Length; i++)
+            if (a[i] is { IsAlive: true } part) part.SetActive(show);
     }
 
     private static void PlaySound(SoundEffects s) => AudioManager.instance?.playSoundEffect(s, 0);

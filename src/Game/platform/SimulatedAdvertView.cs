@@ -124,6 +124,8 @@ public sealed class SimulatedAdvertView : Behaviour
     // Stay above the game's roots; the device's own view keeps itself on top of this one.
     protected override void LateUpdate()
     {
+        // nothing to keep on top while no advert is up
+        if (_shown is null) return;
         IReadOnlyList<UIRoot> roots = UIRoot.List;
         int mine = -1;
         for (int i = 0; i < roots.Count; i++) if (ReferenceEquals(roots[i], _root)) mine = i;

@@ -58,7 +58,8 @@ public sealed class RevivePanel : PopUpBase
 
     protected override void OnEnable()
     {
-        bool video = Application.InternetReachability != NetworkReachability.NotReachable && PlayerPrefs.GetInt("Retry_count", 10) > 0 && UiAds.IsVideoAvailable(UiAds.RETRY);
+        // the run director's own rule, so the offer and the panel never disagree about the day's videos
+        bool video = GameManager.instance?.ReviveVideoOffered() ?? false;
         if (WatchVideo != null) WatchVideo.SetActive(video);
         if (ReviveButton != null) ReviveButton.SetActive(true);
         if (costLabel != null) costLabel.Text = RevivePrice.Current().ToString(System.Globalization.CultureInfo.InvariantCulture);
