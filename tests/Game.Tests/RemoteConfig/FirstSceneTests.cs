@@ -286,7 +286,10 @@ public sealed class FirstSceneWithLocalServicesTests : IAsyncLifetime
         var a = services.Addresses;
         _app.Launch(services.GameVariablesUrl, () =>
             Brakkon.Platform.ServiceEndpoints.Use(a.CountryUrl, a.CurrencyUrl, a.ImagesUrl, new[] { a.BaseUrl + "generate_204" }, 0));
-        Assert.True(_app.RunUntil(() => _app.Host.Clock.RealtimeSeconds >= 10, maxGameSeconds: 11));
+        // ten seconds of this launch's own frames (1/60 s each): the shared clock may already stand
+        // past ten from the tests before it
+        int frames = 0;
+        Assert.True(_app.RunUntil(() => ++frames > 600, maxGameSeconds: 11));
         Assert.True(_app.InQualityCheck);
         DownloadOrder.AssertRequiredFirstThenTheRest(_app.DownloadedEvents);
         Assert.True(File.Exists(_app.CacheFile));
