@@ -158,8 +158,6 @@ public sealed class StartupFixture : IAsyncDisposable
         PluginsManager.FileDataSource = null;
         KTIAPManager.ResetForTests();
         RemoteConfigHttp.ResetForTests();
-        // a fresh launch knows no age until it reads the prefs: an earlier test's player must not answer for it
-        AgeGateManager.ResetForTests();
         Brakkon.Platform.PlatformReset.ForTests();
         // The clock and the connectivity monitor must never reach past this machine: their time
         // servers point at a closed loopback port, which refuses at once.
