@@ -41,6 +41,10 @@ internal sealed class RunFixture : IDisposable
         GUIManager.instance = null;
         FacebookSDKManager.isValidLogin = false;
         BossFightLadderManager.ResetForTests();
+        // a fresh launch: no adverts started, no remembered age; tests run in any order
+        KTAdSupportManager.ResetForTests();
+        KTAdMediationManager.ResetForTests();
+        AgeGateManager.ResetForTests();
     }
 
     /// <summary>A platform piece whose top lies at the given point, running along +z.</summary>
@@ -91,6 +95,8 @@ internal sealed class RunFixture : IDisposable
     {
         Host.Dispose();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
+        // a test that went offline before its boot leaves the next one online
+        Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
     }
 }
 

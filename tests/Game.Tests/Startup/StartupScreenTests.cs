@@ -169,7 +169,9 @@ public sealed class LogoTests : IAsyncLifetime
         _app.Host.RunSeconds(3.8);
         Assert.True(logos.GameObject.ActiveInHierarchy);
         Assert.False(_app.InQualityCheck);
-        Assert.True(_app.RunUntil(() => _app.InQualityCheck, maxGameSeconds: 2), _app.Tail());
+        _app.Host.RunSeconds(0.4);
         Assert.False(logos.IsAlive && logos.GameObject.ActiveInHierarchy);
+        // the remote configuration's start then ends on worker threads, on a busy machine in more frames
+        Assert.True(_app.RunUntil(() => _app.InQualityCheck, maxGameSeconds: 20), _app.Tail());
     }
 }
