@@ -29,7 +29,7 @@ public sealed class WelcomeBackPanel : ShownPanel
     public GameObject? coinRewardObject, otherRewardObject;
     public PanelButton? CoinAdButton, OtherAdButton, BackButton;
     public GameObject? CoinClaimed, OtherClaimed;
-    [NonSerialized] public CharacterType CapType = (CharacterType)(-1);
+    [NonSerialized] public CharacterType CapType = CharacterType.NONE;
     [NonSerialized] public int RewardIndex;
     /// <summary>The sprite names the last showing chose (the atlas draws its own art for them).</summary>
     [NonSerialized] public string coinSpriteName = "", otherSpriteName = "";
@@ -53,6 +53,8 @@ public sealed class WelcomeBackPanel : ShownPanel
     public void ShowPanel()
     {
         PanelReport.Count("WelcomeBack");
+        // mirrored for Arabic, the back arrow points the way back
+        if (BackButton?.icon is { } back) back.Flip = PanelKit.IsArabic ? UIFlip.Horizontally : UIFlip.Nothing;
         GameManager? gm = GameManager.instance;
         WelcomeBackConfig holder = gm?.welcomeBackConfig ?? welcomeBackConfig ?? new WelcomeBackConfig();
         holder.ReadDataFromPlugin();
@@ -159,7 +161,7 @@ public sealed class WelcomeBackPanel : ShownPanel
             }
             else
             {
-                if ((int)CapType == -1) GetCharacterTokenSpriteName();
+                if (CapType == CharacterType.NONE) GetCharacterTokenSpriteName();
                 g.ReleaseReward(CapType, qty);
             }
             Toast(g.GetRewardText(type, qty));
@@ -190,7 +192,7 @@ public sealed class WelcomeBackPanel : ShownPanel
     /// <summary>The cap of the character whose tokens the ladder gives, chosen once for the life of the screen.</summary>
     public string GetCharacterTokenSpriteName()
     {
-        if ((int)CapType == -1) CapType = CharacterManager.instance?.GetNextCharacterToken() ?? CharacterType.POLICE;
+        if (CapType == CharacterType.NONE) CapType = CharacterManager.instance?.GetNextCharacterToken() ?? CharacterType.POLICE;
         return CapType switch
         {
             CharacterType.ARMY => "Military_cap_s",
