@@ -102,6 +102,20 @@ public sealed class WelcomeBackOfferTests : IDisposable
     }
 
     [Fact]
+    public void Play_pressed_before_the_check_keeps_the_popup_out_of_the_run_the_check_waits_for_the_menu()
+    {
+        LeftHoursAgo(30);
+        _f.RunUntil(() => _f.Game.MenuReady && _f.Screens.mainMenu!.GameObject.ActiveInHierarchy, 6, "the main menu never came up");
+        _f.TapOrFail(_f.Screens.mainMenu!.Play, "play");
+        _f.RunUntil(() => _f.Game.gameActive && _f.Gui.guiState == GUIState.InGame, 10, "the run never started");
+        _f.Host.RunSeconds(1);
+        Assert.Null(Popup);
+        Assert.False(PopupManager.PopupActive);
+        Assert.True(_f.Game.gameActive);
+        Assert.False(MainMenuPanel.isWelcomeBackCheck);
+    }
+
+    [Fact]
     public void A_pause_writes_the_moment_of_leaving_and_coming_back_a_day_later_offers_the_first_segment()
     {
         ToMenu();
