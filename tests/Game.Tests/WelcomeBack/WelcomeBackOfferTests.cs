@@ -233,4 +233,14 @@ public sealed class WelcomeBackOfferTests : IDisposable
         m.WelcomeOfferData = null;                     // no configuration file
         Assert.Null(m.GetValidOffer());
     }
+
+    [Fact]
+    public void A_saved_moment_that_is_not_a_number_counts_as_no_time_away()
+    {
+        WelcomeBackNewManager m = WelcomeBackNewManager.Instance;
+        m.WelcomeOfferData = JsonUtility.FromJson<WelcomeBackNewInfo>(Unordered);
+        PlayerPrefs.SetString(WelcomeBackNewManager.SavedKey, "17970x0000");
+        Assert.Equal(10, m.GetValidOffer()?.listReward[0].quantity);
+        Assert.Equal("0", m.segmentCount);
+    }
 }
