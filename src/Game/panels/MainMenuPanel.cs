@@ -8,7 +8,7 @@ namespace Brakkon;
 /// around the runs; while the first-run tutorial is pending only Play, the top bar, Settings,
 /// the first-run text and the logo show. Features still to come are shown greyed.
 /// </summary>
-public sealed class MainMenuPanel : ShownPanel
+public sealed partial class MainMenuPanel : ShownPanel
 {
     public static MainMenuPanel? instance;
     public static bool bMoreGamesShown, isWelcomeBackCheck;
@@ -33,8 +33,9 @@ public sealed class MainMenuPanel : ShownPanel
 
     protected override void Start()
     {
-        // once per process; the welcome-back and offer popups belong to screens still to come
-        isWelcomeBackCheck = true;
+        WelcomeBackNewManager.Instance.Init();
+        // once per process
+        if (!isWelcomeBackCheck) Invoke(nameof(WelcomeBackCheck), 0.2f);
     }
 
     protected override string ScreenName => "The main menu";

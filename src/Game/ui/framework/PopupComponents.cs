@@ -90,7 +90,6 @@ public sealed class FreeFaceBookRewardy : PopUpBase { }
 public sealed class PopUpFreeSkinViaAd : PopUpBase { }
 public sealed class PopUpMissionInfo : PopUpBase { }
 public sealed class MysteryBoxRewardPanel : PopUpBase { }
-public sealed class WelcomeBackNewPopup : PopUpBase { }
 public sealed class PopUpPauseAfterVideoAd : PopUpBase { }
 public sealed class PromotionalOfferPopup : PopUpBase { }
 public sealed class PopUpSkipFTUE : PopUpBase { }
