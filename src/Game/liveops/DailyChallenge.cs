@@ -331,7 +331,7 @@ public sealed class DailyChallengeReward : Behaviour
     {
         instance = this;
         GameManager? gm = GameManager.instance;
-        bool video = PanelKit.Online && PanelAds.IsVideoAvailable(GameManager.DAILY_CHALLENGE_REWARD_DOUBLE) && (gm?.Daily_Challenge_Reward_Double_count ?? 0) > 0;
+        bool video = PanelKit.Online && PanelAds.IsVideoAvailable(KTAdSupportManager.DAILY_CHALLENGE_REWARD_DOUBLE) && (gm?.Daily_Challenge_Reward_Double_count ?? 0) > 0;
         WatchVideo_Btn?.GameObject.SetActive(video);
         IngameCurrency?.SetActive(false);
         if (DailyChallengeRewardPanel is not null) DailyChallengeRewardPanel.clickType = ClickType.OnDailyChallengeRewardClick;
@@ -396,7 +396,7 @@ public sealed class DailyChallengeReward : Behaviour
     /// <summary>The double-it button: a rewarded video, paid through the run director's video handler.</summary>
     public void WatchAd()
     {
-        const string placement = GameManager.DAILY_CHALLENGE_REWARD_DOUBLE;
+        const string placement = KTAdSupportManager.DAILY_CHALLENGE_REWARD_DOUBLE;
         FirebaseAnalyticsManager.SharedInstance.SendAnalyticsEvent_Watch_Ad("Rewarded", placement);
         PanelAds.ShowVideo(placement, granted => GameManager.instance?.OnIronSourceVideoGratified(placement, granted));
     }
