@@ -90,8 +90,17 @@ public sealed class FreeRewardPanel : PopUpBase
         balances.Snap();
         // mirrored for Arabic, the back arrow points the way back
         if (backIcon is not null) backIcon.Flip = PanelKit.IsArabic ? UIFlip.Horizontally : UIFlip.Nothing;
-        if (CoinClaim == 1) StartCoinCountdown();
-        if (Claim(0) == 1) StartLadderCountdown();
+        // the texts as they stand now, so a countdown that ran out while the screen was closed ends at once
+        if (CoinClaim == 1)
+        {
+            if (GameManager.CoinTimer) UpdateTime_Coin();
+            StartCoinCountdown();
+        }
+        if (Claim(0) == 1)
+        {
+            if (GameManager.RewardTimer) UpdateTime();
+            StartLadderCountdown();
+        }
         else
         {
             timerText?.GameObject.SetActive(false);
@@ -488,12 +497,17 @@ public sealed class FreeRewardPanel : PopUpBase
     public void HideScreen()
     {
         if (PopupManager.PopupActive) return;
-        AudioManager.instance?.playSoundEffect(SoundEffects.ButtonBack, 0);
         GUIManager.instance?.ActivateMainMenuPanel();
         GameObject.SetActive(false);
     }
 
-    public void OnClick() => HideScreen();
+    /// <summary>The back key (the button's tap has the button sound already).</summary>
+    public void OnClick()
+    {
+        if (PopupManager.PopupActive) return;
+        AudioManager.instance?.playSoundEffect(SoundEffects.ButtonBack, 0);
+        HideScreen();
+    }
 
     // ----- layout -----
 

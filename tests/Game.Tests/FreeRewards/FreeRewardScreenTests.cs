@@ -99,6 +99,23 @@ public sealed class FreeRewardScreenTests : IDisposable
     }
 
     [Fact]
+    public void A_coin_lock_that_ran_out_while_the_screen_was_closed_is_free_on_the_next_opening()
+    {
+        Open();
+        _f.TapOrFail(Panel.CoinRewardButton, "collect");
+        CloseReward();
+        Panel.HideScreen();
+        _f.Host.RunFrames(3);
+        Assert.Equal(GUIState.MainMenu, _f.Gui.guiState);
+        _f.Host.Clock.Advance(5 * 3600);
+        _f.TapOrFail(_f.Screens.mainMenu!.FreeCoins, "the menu's Free button");
+        _f.Host.RunFrames(3);
+        Assert.Equal(0, PlayerPrefs.GetInt("Claim_Coin", 0));
+        Assert.True(Panel.CoinRewardButton!.GameObject.ActiveSelf);
+        Assert.False(Panel.CoinRewardDeactivatedButton!.ActiveSelf);
+    }
+
+    [Fact]
     public void A_lock_of_a_whole_day_stays_locked_and_shows_all_its_hours()
     {
         // a day has no hours left once whole days are dropped: "0:00:00" would free the slot at once
