@@ -221,7 +221,12 @@ public sealed class MainMenuPanel : ShownPanel
         unseendrewardlabel.Alpha = n != 0 ? 1f : 0f;
     }
 
-    public void OnRewardPopupClose() => balances.Snap();
+    public void OnRewardPopupClose()
+    {
+        // the free reward shown is spent
+        FreeCoinsMenuManager.CurrentReward = null;
+        balances.Snap();
+    }
 
     // ----- layout -----
 

@@ -350,6 +350,22 @@ public sealed class FreeRewardScreenTests : IDisposable
     }
 
     [Fact]
+    public void A_reward_popup_closed_on_the_main_menu_spends_the_current_free_reward_but_not_one_closed_on_the_screen()
+    {
+        KTAdSupportManager.VideoSource = p => p == "Ladder_Reward_1";
+        Open();
+        _f.TapOrFail(Panel.CoinAdButton[0], "the first ladder video");
+        CloseReward();
+        Assert.NotNull(FreeCoinsMenuManager.CurrentReward);
+        _f.Host.Input.KeyPress(KeyCode.Escape);
+        _f.Host.RunFrames(3);
+        _f.Gui.ShowRewardPopup((int)RewardType.COINS, 10);
+        _f.Host.RunFrames(2);
+        CloseReward();
+        Assert.Null(FreeCoinsMenuManager.CurrentReward);
+    }
+
+    [Fact]
     public void A_cap_reward_goes_when_its_character_is_unlocked()
     {
         ToMenu();
