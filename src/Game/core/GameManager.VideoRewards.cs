@@ -171,7 +171,7 @@ public partial class GameManager
     /// <summary>Opens the reward popup for the free-coins menu's current reward.</summary>
     public void GiveFreeCoinsReward()
     {
-        FreeCoinsMenuManager.FreeReward reward = FreeCoinsMenuManager.CurrentReward;
+        if (FreeCoinsMenuManager.CurrentReward is not { } reward) { Debug.LogWarning("GameManager: no free reward is chosen; nothing is given"); return; }
         GUIManager? gui = guiManager ?? GUIManager.instance;
         var kind = reward.Reward_;
         if (kind == PowerUpDataManager.eRewardType.COINS)

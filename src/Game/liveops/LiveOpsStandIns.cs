@@ -1,14 +1,24 @@
+using System.Globalization;
+using Brakkon.KTPlugins;
+
 namespace Brakkon;
 
-// Stand-ins for the live events the rewarded videos pay into (free rewards, daily challenge): only what the video rewards reach. Their own issues replace them.
+// Stand-in for the offers' side that the free rewards call (the free-coin reminder); the offers' own issue replaces it.
 
-/// <summary>The free-coins menu's current reward and the character a token reward is for.</summary>
-public static class FreeCoinsMenuManager
+public partial class GameManager
 {
-    public readonly record struct FreeReward(PowerUpDataManager.eRewardType Reward_, int Quantity);
+    private static readonly string[] FreeCoinReminders =
+    {
+        "Your Free Coins reward is ready. Collect Now!", "Unlock your free coins reward!",
+        "Your coins gift is awaiting. Collect Now!", "Your gift is awaiting. Collect your free coins now!",
+    };
 
-    /// <summary>None until the free-reward configuration is read.</summary>
-    public static FreeReward CurrentReward { get; set; }
-    public static CharacterType CurrentCap { get; set; } = CharacterType.POLICE;
+    /// <summary>Reschedules the free-coin reminder (local notification 1005) after the remote "freeCoin" seconds (3600 when absent).</summary>
+    public void SetFreeCoinPushNotification()
+    {
+        string message = FreeCoinReminders[Random.Range(0, FreeCoinReminders.Length)];
+        long seconds = long.TryParse(PluginsManager.GetVariableValue("freeCoin"), NumberStyles.Integer, CultureInfo.InvariantCulture, out long s) ? s : 3600;
+        KTPushNotification.CancelLocalNotification(1005);
+        KTPushNotification.ScheduleLocalNotification(new PushNotificationData { pnid = "1005", message = message, pushData = "Data For Developer Message" }, seconds * 1000);
+    }
 }
-
