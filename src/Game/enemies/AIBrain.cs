@@ -88,7 +88,8 @@ public partial class AIBrain : Behaviour
     protected override void LateUpdate()
     {
         if (GameManager.instance is { _gamePaused: true }) return;
-        motor?.FollowHero();
+        // the motor's own step puts its frame on the hero's road each frame; stopped, it cannot
+        if (motor is { Enabled: false }) motor.FollowHero();
         switch (_activeState)
         {
             case AIStates.Stand:

@@ -301,9 +301,10 @@ public class AIMotor : Behaviour
 
     protected override void Update()
     {
+        // the villain's pose for this frame starts from the hero's road; the brain's moves then run in it
+        FollowHero();
         float dt = Time.DeltaTime;
         if (dt <= 0f) return;
-        FollowHero();
         Transform t = Transform;
         Vector3 pos = t.LocalPosition;
         Vector3 world = t.Position;
