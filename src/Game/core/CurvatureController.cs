@@ -29,21 +29,14 @@ public class CurvatureController : Behaviour
     public bool staticCurve = true;
     public CurveConfig staticCurveConfig = new();
 
-    [NonSerialized] public int nearCurveID, farCurveID;
     [NonSerialized] public float waitTime, timer;
     // .z and .w of the near curve are the scene's own: the drift only moves .x and .y.
     public Vector4 nearCurve;
     [NonSerialized] public Vector4 farCurve;
     [NonSerialized] public ShuffleData left = new(), right = new();
 
-    private bool _started;
-
     protected override void Start()
     {
-        if (_started) return;
-        _started = true;
-        nearCurveID = Shader.PropertyToID(NearCurveName);
-        farCurveID = Shader.PropertyToID(FarCurveName);
         waitTime = Random.Range(minWaitTime, maxWaitTime);
         left = Bag();
         right = Bag();
