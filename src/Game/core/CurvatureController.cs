@@ -139,8 +139,6 @@ public class CurvatureController : Behaviour
     {
         Shader.SetGlobalVector(NearCurveName, near);
         Shader.SetGlobalVector(FarCurveName, far);
-        Shader.SetGlobalFloat(Shader.CurveX, near.X + far.X);
-        Shader.SetGlobalFloat(Shader.CurveY, near.Y + far.Y);
-        Shader.SetGlobalFloat(Shader.CurveStart, near.Z);
+        new WorldBend(near.X + far.X, near.Y + far.Y, near.Z).Apply();
     }
 }
