@@ -86,8 +86,9 @@ public partial class AIBrain : Behaviour
     protected override void LateUpdate()
     {
         if (GameManager.instance is { _gamePaused: true }) return;
-        // the motor's own step puts its frame on the hero's road each frame; stopped, it cannot
-        if (motor is { Enabled: false }) motor.FollowHero();
+        // once a frame, after every Update (the turns the input asked for included): the moves,
+        // the looks ahead and the picture all run on the hero's road as it stands now
+        motor?.FollowHero();
         switch (_activeState)
         {
             case AIStates.Stand:

@@ -295,20 +295,33 @@ public class AIMotor : Behaviour
 
     protected override void Update()
     {
-        // the villain's pose for this frame starts from the hero's road; the brain's moves then run in it
-        FollowHero();
         float dt = Time.DeltaTime;
         if (dt <= 0f) return;
         Transform t = Transform;
         Vector3 pos = t.LocalPosition;
-        Vector3 world = t.Position;
-        Vector3 down = -t.Up;
+        // The ground is probed where the villain stands on the hero's road as it is now: the frame's
+        // transform follows only after the frame's Updates (the brain puts it), and a turn the hero
+        // took this frame must not leave the probe on the old road.
+        Quaternion rotation;
+        Vector3 world;
+        ref readonly BossFrame.Basis road = ref BossFrame.Current;
+        if (trackFrame is not null && road.Valid)
+        {
+            rotation = road.Heading * t.LocalRotation;
+            world = road.Origin + Vector3.Transform(pos, road.Heading);
+        }
+        else
+        {
+            rotation = t.Rotation;
+            world = t.Position;
+        }
+        Vector3 down = -Vector3.Transform(Vector3.UnitY, rotation);
         Vector3 shift = (_generator ??= InfiniteObjectGenerator.instance)?.delta ?? Vector3.Zero;
         float frameY = world.Y - pos.Y;
         float vy = 0f;
         bool grounded = false;
 
-        if (Physics.Raycast(world + QuaternionEx.Rotate(t.Rotation, rayCastOrigin) + shift, down, out RaycastHit ground, float.PositiveInfinity, platformLayer))
+        if (Physics.Raycast(world + QuaternionEx.Rotate(rotation, rayCastOrigin) + shift, down, out RaycastHit ground, float.PositiveInfinity, platformLayer))
         {
             _lastHit = ground;
             _lastHitValid = true;
