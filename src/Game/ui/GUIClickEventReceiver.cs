@@ -194,7 +194,7 @@ public sealed partial class GUIClickEventReceiver : Behaviour
             case ClickType.Missions: Gui()?.showGUI(GUIState.Missions); return true;
             case ClickType.Settings: OpenSettings(); return true;
             case ClickType.MainMemuLeft: Gui()?.showMainMenuLeftPanel(); return true;
-            case ClickType.Achievements: FeatureNotBuilt.Progression("the achievements screen"); return true;
+            case ClickType.Achievements: Gui()?.ShowAchiements(); return true;
             case ClickType.Leaderboards: FeatureNotBuilt.Social("the leaderboards"); return true;
             case ClickType.About: Maker("Setting", "About"); Gui()?.showAboutPanel(); return true;
             case ClickType.Credits: Gui()?.showCreditsPanel(); return true;
