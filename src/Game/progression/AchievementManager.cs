@@ -203,6 +203,12 @@ public static class AchievementXMLReader
     {
         string? text = Resources.Load<TextAsset>(resource)?.Text;
         if (string.IsNullOrEmpty(text)) { Debug.LogError("AchievementXMLReader: the resource " + resource + " is missing; the achievements stay as they were"); return; }
+        Read(slots, text, resource);
+    }
+
+    /// <summary>Reads a table's text (named <paramref name="resource"/> in the log) into the slots.</summary>
+    public static void Read(Achievement?[] slots, string text, string resource)
+    {
         var doc = new XmlDocument { XmlResolver = null };
         try { doc.LoadXml(text); }
         catch (XmlException e) { Debug.LogError("AchievementXMLReader: " + resource + " is not XML (" + e.Message + "); the achievements stay as they were"); return; }
