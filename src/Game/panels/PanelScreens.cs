@@ -28,6 +28,7 @@ public sealed class PanelScreens : Behaviour
     public MysteryBox? mysteryBox;
     public FreeSpinPanel? freeSpin;
     public AchievementsPanel? achievements;
+    public CharacterCustomization? costumes;
 
     protected override void Awake() => instance = this;
 
@@ -71,6 +72,7 @@ public sealed class PanelScreens : Behaviour
         DailyChallengeScreens.Build(holder, gui);
         s.freeSpin = FreeSpinPanel.Build(holder);
         s.achievements = AchievementsPanel.Build(holder);
+        s.costumes = CharacterCustomization.Build(holder);
         if (gui is not null)
         {
             gui.mainMenuPanel = Replace(gui.mainMenuPanel, s.mainMenu.GameObject);
@@ -91,6 +93,7 @@ public sealed class PanelScreens : Behaviour
             gui.MysteryBoxPanel = Replace(gui.MysteryBoxPanel, s.mysteryBox.GameObject);
             gui.freeSpinPanel = Replace(gui.freeSpinPanel, s.freeSpin.GameObject);
             gui.achievementsPanel = Replace(gui.achievementsPanel, s.achievements.GameObject);
+            gui.CustomizationPopupGO = Replace(gui.CustomizationPopupGO, s.costumes.GameObject);
             // the count-ups the screen manager runs for the results write these labels
             BalanceLabels.EndGameCoins = s.endGame.CurrentCoins;
             BalanceLabels.EndGameTokens = s.endGame.CurrentPremiumCoins;

@@ -152,6 +152,7 @@ public sealed partial class GUIClickEventReceiver : Behaviour
         if (MissionClickActions.TryHandle((int)type)) return true;
         if (BossLadderClickActions.TryHandle(type, out bool ladderSound)) return ladderSound;
         if (FreeSpinClickActions.TryHandle(type)) return true;
+        if (CostumeClickActions.TryHandle(type)) return true;
         switch (type)
         {
             // ----- run, pause, revive -----
