@@ -7,7 +7,14 @@ namespace Brakkon.Tests.Achievements;
 /// <summary>The achievements screen and the results' achievement check, played from the main menu and through runs.</summary>
 public sealed class AchievementScreenTests : IDisposable
 {
-    private readonly ScreensFixture _f = new();
+    private readonly ScreensFixture _f;
+
+    public AchievementScreenTests()
+    {
+        // the Play Games stand-in lives for the whole test run: start with nothing reported
+        GPGSManager.Instance.Unlocked.Clear();
+        _f = new ScreensFixture();
+    }
 
     public void Dispose()
     {
@@ -155,6 +162,7 @@ public sealed class AchievementScreenTests : IDisposable
     public void Completing_an_achievement_by_its_id_changes_nothing()
     {
         ToMenu();
+        GPGSManager.Instance.Unlocked.Clear();
         string[] ids = { "Complete_Tutorial", "Run_100000", "", "No_Such_Achievement" };
         foreach (string id in ids) Manager.AchievementComplete(id);
         Assert.Empty(GPGSManager.Instance.Unlocked);
