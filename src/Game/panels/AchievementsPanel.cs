@@ -65,10 +65,9 @@ public sealed class AchievementsPanel : Behaviour
     private static void BuildRow(GameObject grid, int index, UIScrollView scroll)
     {
         var row = PanelKit.Child(grid, "Row" + index, 0, -index * RowHeight);
-        UISprite back = PanelKit.Sprite(row, "panel_dark", 620, 112, 5, new Color(0.1f, 0.14f, 0.3f, 0.95f));
+        PanelKit.Sprite(row, "panel_dark", 620, 112, 5, new Color(0.1f, 0.14f, 0.3f, 0.95f));
         row.AddComponent<UIHitArea>().FitWidget = true;
         row.AddComponent<UIDragScrollView>().ScrollView = scroll;
-        _ = back;
         PanelKit.Sprite(PanelKit.Child(row, "IconBack", -250, 0), "circle", 92, 92, 6, new Color(0.2f, 0.27f, 0.55f, 1f), sliced: false);
         PanelKit.Icon(row, "ICON", "trophy", -250, 0, 64, 7);
         UILabel name = PanelKit.Label(row, "Name", 20, 22, 380, 40, 30, 10, PanelKit.Gold, align: UITextAlignment.Left);

@@ -220,7 +220,7 @@ public static class AchievementXMLReader
             XmlNode e = elements[i]!;
             var a = new Achievement();
             slots[i] = a;
-            _ = e["StackId"];
+            _ = e["StackId"];   // the table's stack number: read, no use
             a.SetName((e["Name"]?.InnerText ?? "").ToUpperInvariant());
             a.SetId(e["UniqueId"]?.InnerText ?? "");
             if (e["Description"] is { } description) a.SetAchievemtnDescription(description.InnerText);
