@@ -32,6 +32,8 @@ public static class Program
         SpinActions.Register();
         WelcomeBackActions.Register();
         FreeRewardActions.Register();
+        AchievementActions.Register();
+        CostumeActions.Register();
         InputScript? script = null;
         if (o.ScriptPath != null && (script = InputScript.Load(o.ScriptPath, out error)) == null) return Fail(error!);
         if (o.Screenshot != null && !RunReport.CanWrite(o.Screenshot, out error)) return Fail($"--screenshot: {error}");

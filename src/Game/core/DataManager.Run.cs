@@ -239,17 +239,11 @@ public partial class DataManager
         SpentCoins = Sat((long)PlayerPrefs.GetInt("SpentCoins", 0) + amount);
         PlayerPrefs.SetInt("SpentCoins", SpentCoins);
         var achievements = AchievementManager.instance;
-        if (achievements == null) return;
-        foreach (var a in achievements.achievements)
+        if (achievements?.GetAchievement("Spend_Coins_50000") is not { } a) return;
+        if (GetTotalSpentCoins() >= a.GetAchievementGoal())
         {
-            if (a.id != "Spend_Coins_50000") continue;
-            if (GetTotalSpentCoins() >= a.achievementGoal)
-            {
-                achievements.AchievementComplete(a.id);
-                GPGSManager.Instance.AchievementIds.TryGetValue(a.id, out string? playGamesId);
-                GPGSManager.Instance.UnlockAchievement(playGamesId ?? "");
-            }
-            break;
+            achievements.AchievementComplete(a.GetId());
+            AchievementManager.Report(a.GetId());
         }
     }
 }

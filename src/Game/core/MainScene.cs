@@ -86,6 +86,7 @@ public static class MainScene
         var missions = new GameObject("MissionManager");
         missions.AddComponent<MissionManager>();
         missions.AddComponent<LevelUpManager>();
+        missions.AddComponent<AchievementManager>();
         MainSceneUI.Build();
 
         track?.Invoke();

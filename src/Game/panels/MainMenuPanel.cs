@@ -15,6 +15,7 @@ public sealed partial class MainMenuPanel : ShownPanel
 
     public PanelButton? FreeSpin;
     public PanelButton? Character_Selection, SettingsButton, FreeCoins, StoreButton, Profile, Play, DailyChallenge, Missions, BossLadder;
+    public PanelButton? AchievementsButton;
     public GameObject? TopAnchor, FTUE_text, gameLogo, adsLogo, starterPack, objLBNotification, MoreGamesButton, MoreGamesNewBtn;
     public GameObject? bossLadderLock, greyButton, dornImg, Notification, CTANEW;
     public UISprite? bossLadderCTA;
@@ -91,6 +92,7 @@ public sealed partial class MainMenuPanel : ShownPanel
         Set(DailyChallenge, ClickType.DailyChallengeClick, true);
         Set(Missions, ClickType.OnClickMission, true);
         Set(FreeSpin, ClickType.OnClickFreeSpin, true);
+        Set(AchievementsButton, ClickType.Achievements, true);
     }
 
     /// <summary>
@@ -285,6 +287,7 @@ public sealed partial class MainMenuPanel : ShownPanel
         p.BossLadder = SideButton(root, "BossLadderButton", 240, 240, "red", "badge", "Menu_BossLadder", ClickType.BossLadderLockBtn);
         p.FreeSpin = SideButton(root, "FreeSpinButton", 240, 140, "purple", "star", "Menu_Spin", ClickType.OnClickFreeSpin);
         FreeSpinBtnStateManager.Dress(p.FreeSpin);
+        p.AchievementsButton = SideButton(root, "AchievementsButton", 240, 40, "teal", "trophy", "Menu_Achievements", ClickType.Achievements);
         GameObject unseen = Badge(p.Missions.GameObject, "UnseenRewards", "0", out UILabel unseenLabel);
         p.unseendrewardlabel = unseenLabel;
         unseen.SetActive(true);

@@ -29,6 +29,8 @@ public sealed class PanelScreens : Behaviour
     public FreeSpinPanel? freeSpin;
     public WelcomeBackPanel? welcomeBack;
     public FreeRewardPanel? freeReward;
+    public AchievementsPanel? achievements;
+    public CharacterCustomization? costumes;
 
     protected override void Awake() => instance = this;
 
@@ -73,6 +75,8 @@ public sealed class PanelScreens : Behaviour
         s.freeSpin = FreeSpinPanel.Build(holder);
         s.welcomeBack = WelcomeBackPanel.Build(holder);
         s.freeReward = FreeRewardPanel.Build(holder);
+        s.achievements = AchievementsPanel.Build(holder);
+        s.costumes = CharacterCustomization.Build(holder);
         if (gui is not null)
         {
             gui.mainMenuPanel = Replace(gui.mainMenuPanel, s.mainMenu.GameObject);
@@ -94,6 +98,8 @@ public sealed class PanelScreens : Behaviour
             gui.freeSpinPanel = Replace(gui.freeSpinPanel, s.freeSpin.GameObject);
             gui.WelcomeBackPanel = Replace(gui.WelcomeBackPanel, s.welcomeBack.GameObject);
             gui.FreeRewardPanel = Replace(gui.FreeRewardPanel, s.freeReward.GameObject);
+            gui.achievementsPanel = Replace(gui.achievementsPanel, s.achievements.GameObject);
+            gui.CustomizationPopupGO = Replace(gui.CustomizationPopupGO, s.costumes.GameObject);
             // the count-ups the screen manager runs for the results write these labels
             BalanceLabels.EndGameCoins = s.endGame.CurrentCoins;
             BalanceLabels.EndGameTokens = s.endGame.CurrentPremiumCoins;

@@ -190,6 +190,7 @@ public sealed class SettingsEventReceiver : ShownPanel
         if (rebind) UpdateMissionData();
         else MissionXMLReader.ReadMissionXML();
         MissionManager.instance?.ReadMissions();
+        AchievementXMLReader.ReadXML();
         ReTextShownScreens();
     }
 

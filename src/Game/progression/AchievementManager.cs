@@ -1,19 +1,236 @@
+using System.Collections;
+using System.Globalization;
+using System.Xml;
+using Brakkon.Engine.UI;
+
 namespace Brakkon;
 
-// Stand-in: the achievement table entries the spending total checks. The achievements issue
-// replaces this file.
-public sealed class AchievementManager
+/// <summary>One achievement of the design table; its completion lives in the preferences, not here.</summary>
+public sealed class Achievement
 {
-    public static AchievementManager? instance;
+    public const string CompletionKey = "AchievementId_";
 
-    public sealed class Achievement
+    private string id = "";
+    private string achievementName = "";
+    private int achievementGoal = -1;
+    private string? achievementDescription;
+    private string icon = "";
+
+    public string GetId() => id;
+    public void SetId(string value) => id = value ?? "";
+    public string GetName() => achievementName;
+    public void SetName(string value) => achievementName = value ?? "";
+    public int GetAchievementGoal() => achievementGoal;
+
+    /// <summary>Reads the goal as a whole number; a text that is not one is an error of the table.</summary>
+    public void SetAchievementGoal(string value)
     {
-        public string id = "";
-        public int achievementGoal;
+        if (!int.TryParse(value?.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int goal))
+            throw new FormatException("the goal \"" + value + "\" of " + id + " is not a whole number");
+        achievementGoal = goal;
     }
 
-    public List<Achievement> achievements = new();
-    public List<string> completed = new();
+    public string? GetAchievementDescription() => achievementDescription;
+    public void SetAchievemtnDescription(string value) => achievementDescription = value;
+    public string GetIcon() => icon;
+    public void SetIcon(string value) => icon = value ?? "";
 
-    public void AchievementComplete(string id) => completed.Add(id);
+    public bool IsCompleted() => PlayerPrefs.GetString(CompletionKey + id, "0") != "0";
+
+    /// <summary>
+    /// Tells the social graph and stores the completion. Nothing in the game's flow calls it; the
+    /// graph post waits for the Facebook side, so only the preference is written here.
+    /// </summary>
+    public void MarkCompleteStatus(bool status)
+    {
+        PlayerPrefs.SetString(CompletionKey + id, status ? "1" : "0");
+        PlayerPrefs.Save();
+    }
+}
+
+/// <summary>
+/// The 19 achievements of the design table: reads it, fills the achievements screen with its icons
+/// and ticks, and at each results screen reports the two counter achievements (coins held, total
+/// distance) to Play Games. The other awards come from the events that earn them.
+/// </summary>
+public sealed class AchievementManager : Behaviour
+{
+    public const int TOTAL_ACHIEVEMENTS = 19;
+    /// <summary>The Play Games identifiers of the achievements, by the game's own id.</summary>
+    public const string PlayGamesIdsResource = "PlayGamesAchievements";
+
+    public static AchievementManager? instance;
+
+    public sealed class AciveAchievementsDetails
+    {
+        public UILabel? title, description;
+        public UISprite? icon;
+        public GameObject? tick;
+        public bool IsCompleted;
+    }
+
+    public Achievement?[] achievements = new Achievement?[TOTAL_ACHIEVEMENTS];
+    [NonSerialized] public DataManager? dataManager;
+    [NonSerialized] public AciveAchievementsDetails[]? activeAchievementsUI;
+    /// <summary>The screen's grid: children 0 to 18 are the rows, each with an "ICON" sprite and a "Tick".</summary>
+    [NonSerialized] public GameObject? achievementsGrid;
+
+    protected override void Awake()
+    {
+        instance = this;
+        achievements = new Achievement?[TOTAL_ACHIEVEMENTS];
+        LoadPlayGamesIds();
+        AchievementXMLReader.ReadXML();
+    }
+
+    protected override void Start()
+    {
+        dataManager = DataManager.instance;
+        activeAchievementsUI = new AciveAchievementsDetails[TOTAL_ACHIEVEMENTS];
+        for (int i = 0; i < activeAchievementsUI.Length; i++) activeAchievementsUI[i] = new AciveAchievementsDetails();
+    }
+
+    protected override void OnEnable() => CheckAchievementsComplete();
+
+    protected override void OnDestroy() { if (instance == this) instance = null; }
+
+    /// <summary>Reports the counter achievements whose counters have reached their goals (again at every check).</summary>
+    public void CheckAchievementsComplete()
+    {
+        DataManager? data = dataManager ?? DataManager.instance;
+        if (data == null) return;
+        foreach (Achievement? a in achievements)
+        {
+            if (a == null) continue;
+            switch (a.GetId())
+            {
+                case "Collect_Coins_50000":
+                    if (data.GetTotalCoins() >= a.GetAchievementGoal()) Report(a.GetId());
+                    break;
+                case "Run_100000":
+                    if (data.GetTotalDistanceCovered() >= a.GetAchievementGoal()) Report(a.GetId());
+                    break;
+            }
+        }
+    }
+
+    /// <summary>Reports an achievement to Play Games under the identifier configured for it (none: nothing).</summary>
+    public static void Report(string achievementId)
+    {
+        GPGSManager.Instance.AchievementIds.TryGetValue(achievementId, out string? playGamesId);
+        GPGSManager.Instance.UnlockAchievement(playGamesId ?? "");
+    }
+
+    /// <summary>Fills the screen two frames after it opens: each row's icon, and no tick on a row not completed.</summary>
+    public IEnumerator FillAchievementUIDetails()
+    {
+        yield return null;
+        yield return null;
+        if (achievementsGrid == null) yield break;
+        Transform grid = achievementsGrid.Transform;
+        for (int i = 0; i < TOTAL_ACHIEVEMENTS && i < grid.ChildCount; i++)
+        {
+            Transform row = grid.GetChild(i);
+            Achievement? a = achievements[i];
+            // a short table leaves its last rows without an entry: nothing to show there
+            row.GameObject.SetActive(a != null);
+            if (a == null) continue;
+            if (row.Find("ICON")?.GameObject.GetComponent<UISprite>() is { } icon) icon.SpriteName = a.GetIcon();
+            if (row.Find("Name")?.GameObject.GetComponent<UILabel>() is { } name) PanelKit.SetLocalised(name, a.GetName());
+            if (row.Find("Description")?.GameObject.GetComponent<UILabel>() is { } description) PanelKit.SetLocalised(description, a.GetAchievementDescription() ?? "");
+            if (!a.IsCompleted()) row.Find("Tick")?.GameObject.SetActive(false);
+        }
+    }
+
+    /// <summary>The first achievement with that id, or null.</summary>
+    public Achievement? GetAchievement(string id)
+    {
+        foreach (Achievement? a in achievements)
+            if (a != null && a.GetId() == id) return a;
+        return null;
+    }
+
+    /// <summary>Called by the award events before they report to Play Games; the completion itself lives there.</summary>
+    public void AchievementComplete(string achId) { }
+
+    /// <summary>Shows the achievement's description in the mission toast.</summary>
+    public void ShowNotification(Achievement ach)
+    {
+        if (PopUpMissionNotification.instance?.missionNotificationText is { } label)
+            label.Text = Fix3dTextCS.hindiglyphchange(ach.GetAchievementDescription() ?? "");
+        GUIManager.instance?.ShowMissionNotification();
+    }
+
+    // The identifiers ship with the game; ones already set (a test, an earlier scene) are kept.
+    private static void LoadPlayGamesIds()
+    {
+        string? text = Resources.Load<TextAsset>(PlayGamesIdsResource)?.Text;
+        if (string.IsNullOrWhiteSpace(text)) return;
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(text);
+            foreach (System.Text.Json.JsonProperty p in doc.RootElement.EnumerateObject())
+                if (p.Value.ValueKind == System.Text.Json.JsonValueKind.String)
+                    GPGSManager.Instance.AchievementIds.TryAdd(p.Name, p.Value.GetString() ?? "");
+        }
+        catch (System.Text.Json.JsonException e)
+        {
+            Debug.LogError("AchievementManager: " + PlayGamesIdsResource + " is not JSON (" + e.Message + "); no achievement reaches Play Games");
+        }
+    }
+}
+
+/// <summary>Reads the achievements design table ("GD_Achievements", the Arabic one in Arabic) into the manager's slots.</summary>
+public static class AchievementXMLReader
+{
+    public const string Resource = "GD_Achievements", ArabicResource = "GD_Achievements_Arabic";
+
+    public static string ResourceFor(int language) => language == (int)LanguageSelectionType.Arabic ? ArabicResource : Resource;
+
+    public static void ReadXML()
+    {
+        AchievementManager? manager = AchievementManager.instance;
+        if (manager == null) return;
+        int language = DataManager.instance?.getLanguage() ?? PlayerPrefs.GetInt("language", 0);
+        ReadXML(manager.achievements, ResourceFor(language));
+    }
+
+    /// <summary>
+    /// Puts the i-th "Achievement" element into slot i. A goal that is not a whole number stops the
+    /// reading at that entry; entries past the last slot are left out.
+    /// </summary>
+    public static void ReadXML(Achievement?[] slots, string resource)
+    {
+        string? text = Resources.Load<TextAsset>(resource)?.Text;
+        if (string.IsNullOrEmpty(text)) { Debug.LogError("AchievementXMLReader: the resource " + resource + " is missing; the achievements stay as they were"); return; }
+        Read(slots, text, resource);
+    }
+
+    /// <summary>Reads a table's text (named <paramref name="resource"/> in the log) into the slots.</summary>
+    public static void Read(Achievement?[] slots, string text, string resource)
+    {
+        var doc = new XmlDocument { XmlResolver = null };
+        try { doc.LoadXml(text); }
+        catch (XmlException e) { Debug.LogError("AchievementXMLReader: " + resource + " is not XML (" + e.Message + "); the achievements stay as they were"); return; }
+        XmlNodeList elements = doc.GetElementsByTagName("Achievement");
+        if (elements.Count > slots.Length)
+            Debug.LogWarning("AchievementXMLReader: " + resource + " has " + elements.Count + " achievements; the screen holds " + slots.Length + ", the rest are left out");
+        for (int i = 0; i < elements.Count && i < slots.Length; i++)
+        {
+            XmlNode e = elements[i]!;
+            var a = new Achievement();
+            slots[i] = a;
+            _ = e["StackId"];   // the table's stack number: read, no use
+            a.SetName((e["Name"]?.InnerText ?? "").ToUpperInvariant());
+            a.SetId(e["UniqueId"]?.InnerText ?? "");
+            if (e["Description"] is { } description) a.SetAchievemtnDescription(description.InnerText);
+            try { a.SetAchievementGoal(e["Goal"]?.InnerText ?? ""); }
+            catch (FormatException x)
+            {
+                Debug.LogError("AchievementXMLReader: " + resource + " entry " + i + ": " + x.Message + "; reading stops there");
+                return;
+            }
+            a.SetIcon(e["Icon"]?.InnerText ?? "");
+        }
+    }
 }

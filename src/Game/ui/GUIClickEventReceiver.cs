@@ -152,6 +152,7 @@ public sealed partial class GUIClickEventReceiver : Behaviour
         if (MissionClickActions.TryHandle((int)type)) return true;
         if (BossLadderClickActions.TryHandle(type, out bool ladderSound)) return ladderSound;
         if (FreeSpinClickActions.TryHandle(type)) return true;
+        if (CostumeClickActions.TryHandle(type)) return true;
         switch (type)
         {
             // ----- run, pause, revive -----
@@ -194,7 +195,7 @@ public sealed partial class GUIClickEventReceiver : Behaviour
             case ClickType.Missions: Gui()?.showGUI(GUIState.Missions); return true;
             case ClickType.Settings: OpenSettings(); return true;
             case ClickType.MainMemuLeft: Gui()?.showMainMenuLeftPanel(); return true;
-            case ClickType.Achievements: FeatureNotBuilt.Progression("the achievements screen"); return true;
+            case ClickType.Achievements: Gui()?.ShowAchiements(); return true;
             case ClickType.Leaderboards: FeatureNotBuilt.Social("the leaderboards"); return true;
             case ClickType.About: Maker("Setting", "About"); Gui()?.showAboutPanel(); return true;
             case ClickType.Credits: Gui()?.showCreditsPanel(); return true;

@@ -463,6 +463,7 @@ public sealed partial class GUIManager : Behaviour
             data.UpdateTotalDistanceCovered(distance);
             data.UpdateOnlyDistance(distance);
             data.UpdateRunDistance();
+            AchievementManager.instance?.CheckAchievementsComplete();
         }
         MissionManager? mm = MissionManager.instance;
         if (mm != null && (data?.GetProgressionLevel() ?? 0) <= mm.maxLevel) mm.UpdateDescription();

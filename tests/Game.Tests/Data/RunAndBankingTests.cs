@@ -230,12 +230,13 @@ public class RunAndBankingTests : IDisposable
     [Fact]
     public void Spending_completes_the_spending_achievement_once_its_goal_is_reached()
     {
-        AchievementManager.instance = new AchievementManager { achievements = { new AchievementManager.Achievement { id = "Spend_Coins_50000", achievementGoal = 50000 } } };
+        // the shipped table gives the spending achievement its goal of 50000
+        new GameObject("Achievements").AddComponent<AchievementManager>();
+        Assert.Equal(50000, AchievementManager.instance!.GetAchievement("Spend_Coins_50000")!.GetAchievementGoal());
         GPGSManager.Instance.AchievementIds["Spend_Coins_50000"] = "CgkI_spend";
         _store.SpentCoinOnShopping(49999);
-        Assert.Empty(AchievementManager.instance.completed);
+        Assert.Empty(GPGSManager.Instance.Unlocked);
         _store.SpentCoinOnShopping(1);
-        Assert.Equal(["Spend_Coins_50000"], AchievementManager.instance.completed);
         Assert.Equal(["CgkI_spend"], GPGSManager.Instance.Unlocked);
         Assert.Equal(50000, _store.GetTotalSpentCoins());
     }

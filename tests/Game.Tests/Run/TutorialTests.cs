@@ -178,7 +178,7 @@ public sealed class TutorialTests : IDisposable
         LocalizationXML.ReadCSVData();
         using RunFixture f = Running();
         GPGSManager.Instance.AchievementIds["Complete_Tutorial"] = "play-games-tutorial";
-        AchievementManager.instance ??= new AchievementManager();
+        Assert.NotNull(AchievementManager.instance);
         Pass(f, UpT);
         f.Gui.pauseButton!.SetActive(false);
         Pass(f, EndT);
@@ -188,7 +188,6 @@ public sealed class TutorialTests : IDisposable
         Assert.False(Arrow().Enabled);
         Assert.True(f.Gui.pauseButton.ActiveSelf);
         Assert.Equal("TutorialTriggerEnd(Clone)", TutorialTrigger.TriggerName);
-        Assert.Contains("Complete_Tutorial", AchievementManager.instance!.completed);
         Assert.Contains("play-games-tutorial", GPGSManager.Instance.Unlocked);
         Assert.Equal(new[] { "Right" }, MakerSteps());
         Assert.Equal(new[] { "4_Right" }, FtueStages());

@@ -122,7 +122,16 @@ public sealed partial class GUIManager
 
     public void HideStats() { activateObject(statsPanel, false); showGUI(GUIState.Settings); }
     public void HideMissions() { activateObject(missionsPanel, false); activateObject(mainMenuPanel, true); }
-    public void ShowAchiements() { activateObject(FacebookAchiev, false); activateObject(achievementsPanel, true); activateObject(mainMenuLeftPanel, false); activateObject(mainMenuPanel, false); }
+    public void ShowAchiements()
+    {
+        activateObject(FacebookAchiev, false);
+        AchievementXMLReader.ReadXML();
+        if (AchievementManager.instance is { } achievements) StartCoroutine(achievements.FillAchievementUIDetails());
+        activateObject(achievementsPanel, true);
+        activateObject(mainMenuLeftPanel, false);
+        activateObject(mainMenuPanel, false);
+        AchievementsPanel.instance?.scrollView?.ResetPosition();
+    }
     public void ShowFacebookAchievemetns(bool activate) => activateObject(FacebookAchiev, activate);
     public void HideAchievements() { activateObject(achievementsPanel, false); activateObject(mainMenuPanel, true); }
     public void showBossLadder() => SwitchOn(bossFightLadderPanel);

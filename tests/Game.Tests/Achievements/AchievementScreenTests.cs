@@ -1,0 +1,172 @@
+using Brakkon;
+using Brakkon.Engine.UI;
+using Brakkon.Tests.Panels;
+
+namespace Brakkon.Tests.Achievements;
+
+/// <summary>The achievements screen and the results' achievement check, played from the main menu and through runs.</summary>
+public sealed class AchievementScreenTests : IDisposable
+{
+    private readonly ScreensFixture _f;
+
+    public AchievementScreenTests()
+    {
+        // the Play Games stand-in lives for the whole test run: start with nothing reported
+        GPGSManager.Instance.Unlocked.Clear();
+        _f = new ScreensFixture();
+    }
+
+    public void Dispose()
+    {
+        PlayerPrefs.SetInt("language", 0);
+        _f.Dispose();
+    }
+
+    private static AchievementManager Manager => AchievementManager.instance!;
+    private AchievementsPanel Screen => _f.Screens.achievements!;
+
+    private void ToMenu()
+    {
+        _f.RunUntil(() => _f.Game.MenuReady && _f.Screens.mainMenu!.GameObject.ActiveInHierarchy, 6, "the main menu never came up");
+        _f.Host.RunFrames(2);
+    }
+
+    private void Open()
+    {
+        _f.TapOrFail(_f.Screens.mainMenu!.AchievementsButton, "the menu's achievements button");
+        _f.Host.RunFrames(3);
+        Assert.True(Screen.GameObject.ActiveInHierarchy, "the achievements screen is not shown");
+        Assert.False(_f.Screens.mainMenu!.GameObject.ActiveInHierarchy, "the menu shows behind");
+    }
+
+    private Transform Row(int i) => Screen.grid!.Transform.GetChild(i);
+    private bool TickShown(int i) => Row(i).Find("Tick")!.GameObject.ActiveInHierarchy;
+
+    private void Die()
+    {
+        _f.Game.gameOver(GameOverType.Pit, true, null, true);
+        _f.RunUntil(() => _f.Gui.guiState == GUIState.EndGame && _f.Screens.endGame!.GameObject.ActiveInHierarchy, 10, "the results never came");
+    }
+
+    private void PlayAndDie()
+    {
+        _f.TapOrFail(_f.Screens.mainMenu!.Play, "Play");
+        _f.RunUntil(() => _f.Game.gameActive && _f.Gui.guiState == GUIState.InGame, 10, "the run never started");
+        Die();
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_menu_button_opens_every_row_with_its_icon_and_no_tick_and_Back_returns(bool backKey)
+    {
+        ToMenu();
+        Open();
+        for (int i = 0; i < AchievementManager.TOTAL_ACHIEVEMENTS; i++)
+        {
+            Achievement a = Manager.achievements[i]!;
+            Assert.Equal(a.GetIcon(), Row(i).Find("ICON")!.GameObject.GetComponent<UISprite>()!.SpriteName);
+            Assert.Equal(a.GetName(), Row(i).Find("Name")!.GameObject.GetComponent<UILabel>()!.Text);
+            Assert.False(TickShown(i), "row " + i + " shows a tick with no completion stored");
+        }
+        Assert.Equal("FIRST STEPS", Manager.achievements[0]!.GetName());
+
+        if (backKey) { _f.Host.Input.KeyPress(KeyCode.Escape); _f.Host.RunFrames(3); }
+        else _f.TapOrFail(Screen.backButton, "Back");
+        Assert.False(Screen.GameObject.ActiveInHierarchy);
+        Assert.True(_f.Screens.mainMenu!.GameObject.ActiveInHierarchy, "not back on the menu");
+        Assert.True(_f.Screens.mainMenu.AchievementsButton!.GameObject.ActiveInHierarchy, "the menu lost its buttons");
+    }
+
+    [Fact]
+    public void A_completed_row_keeps_its_tick_and_loses_it_at_the_next_opening_once_no_longer_completed()
+    {
+        ToMenu();
+        Manager.GetAchievement("Run_10000")!.MarkCompleteStatus(true);
+        int run = Array.FindIndex(Manager.achievements, a => a?.GetId() == "Run_10000");
+        Open();
+        Assert.True(TickShown(run));
+        Assert.Equal(1, Enumerable.Range(0, AchievementManager.TOTAL_ACHIEVEMENTS).Count(TickShown));
+
+        _f.TapOrFail(Screen.backButton, "Back");
+        Manager.GetAchievement("Run_10000")!.MarkCompleteStatus(false);
+        Assert.Equal("0", PlayerPrefs.GetString("AchievementId_Run_10000", ""));
+        Open();
+        Assert.False(TickShown(run), "the tick of an earlier opening stayed");
+    }
+
+    [Fact]
+    public void The_scroll_view_is_back_at_its_start_when_the_screen_opens_again()
+    {
+        ToMenu();
+        Open();
+        Vector3 start = Screen.scrollView!.Transform.LocalPosition;
+        Screen.scrollView.Transform.LocalPosition = start + new Vector3(0, 600, 0);
+        _f.TapOrFail(Screen.backButton, "Back");
+        Open();
+        Assert.Equal(start, Screen.scrollView.Transform.LocalPosition);
+    }
+
+    [Fact]
+    public void In_Arabic_the_Arabic_table_is_read_and_the_settings_switch_reads_the_table_again()
+    {
+        PlayerPrefs.SetInt("language", (int)LanguageSelectionType.Arabic);
+        ToMenu();
+        Open();
+        Assert.Equal("خطوات أولى", Manager.achievements[0]!.GetName());
+        Assert.Equal("Complete_Tutorial", Manager.achievements[0]!.GetId());
+        UILabel name = Row(0).Find("Name")!.GameObject.GetComponent<UILabel>()!;
+        Assert.Equal(ArabicFixer.Fix("خطوات أولى", false, false), name.Text);
+        Assert.True(Row(0).Find("ICON")!.LocalPosition.X > 0, "the icon is not on the right in Arabic");
+        _f.TapOrFail(Screen.backButton, "Back");
+
+        _f.TapOrFail(_f.Screens.mainMenu!.SettingsButton, "the menu's Settings");
+        _f.Host.RunFrames(2);
+        _f.TapOrFail(_f.Screens.settings!.englishLanguage, "the English switch");
+        Assert.Equal("FIRST STEPS", Manager.achievements[0]!.GetName());
+    }
+
+    [Theory]
+    [InlineData(49999, 0, 0, 0)]
+    [InlineData(50000, 0, 1, 0)]
+    [InlineData(0, 99999, 0, 0)]
+    [InlineData(0, 100000, 0, 1)]
+    [InlineData(70000, 150000, 1, 1)]
+    public void Each_results_screen_reports_the_coin_and_distance_achievements_whose_goals_are_reached(int coins, int distance, int coinReports, int distanceReports)
+    {
+        string coinId = GPGSManager.Instance.AchievementIds["Collect_Coins_50000"];
+        string runId = GPGSManager.Instance.AchievementIds["Run_100000"];
+        ToMenu();
+        _f.Data.adjustTotalCoins(coins - _f.Data.GetTotalCoins(), "test");
+        PlayerPrefs.SetInt("distance_covered", distance);
+        GPGSManager.Instance.Unlocked.Clear();
+
+        PlayAndDie();
+        Assert.Equal(coinReports, GPGSManager.Instance.Unlocked.Count(id => id == coinId));
+        Assert.Equal(distanceReports, GPGSManager.Instance.Unlocked.Count(id => id == runId));
+        // the counters below the goals ("Collect_Coins_10000", "Run_10000") are read but never reported
+        Assert.DoesNotContain(GPGSManager.Instance.AchievementIds["Collect_Coins_10000"], GPGSManager.Instance.Unlocked);
+        Assert.DoesNotContain(GPGSManager.Instance.AchievementIds["Run_10000"], GPGSManager.Instance.Unlocked);
+
+        // reported again at the next results screen while the counters stay at their goals
+        _f.TapOrFail(_f.Screens.endGame!.Restart, "Restart");
+        _f.RunUntil(() => _f.Game.gameActive && _f.Gui.guiState == GUIState.InGame, 5, "the run never restarted");
+        Die();
+        Assert.Equal(2 * coinReports, GPGSManager.Instance.Unlocked.Count(id => id == coinId));
+        Assert.Equal(2 * distanceReports, GPGSManager.Instance.Unlocked.Count(id => id == runId));
+        // a report marks nothing on the screen: completion is the preference alone
+        Assert.False(Manager.GetAchievement("Collect_Coins_50000")!.IsCompleted());
+    }
+
+    [Fact]
+    public void Completing_an_achievement_by_its_id_changes_nothing()
+    {
+        ToMenu();
+        GPGSManager.Instance.Unlocked.Clear();
+        string[] ids = { "Complete_Tutorial", "Run_100000", "", "No_Such_Achievement" };
+        foreach (string id in ids) Manager.AchievementComplete(id);
+        Assert.Empty(GPGSManager.Instance.Unlocked);
+        foreach (string id in ids) Assert.False(PlayerPrefs.HasKey("AchievementId_" + id));
+        Assert.Null(Manager.GetAchievement("No_Such_Achievement"));
+    }
+}

@@ -1,0 +1,147 @@
+using Brakkon;
+using Brakkon.Engine.UI;
+using Brakkon.Tests.Panels;
+
+namespace Brakkon.Tests.Costumes;
+
+/// <summary>The costume popup's tabs and its buttons, pressed as a finger would.</summary>
+public sealed class CostumePopupTests : IDisposable
+{
+    private readonly ScreensFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    private static CharacterCustomization Popup => CharacterCustomization.instance!;
+
+    private void ToMenu()
+    {
+        _f.RunUntil(() => _f.Game.MenuReady && _f.Screens.mainMenu!.GameObject.ActiveInHierarchy, 6, "the main menu never came up");
+        _f.Host.RunFrames(2);
+    }
+
+    private void Show()
+    {
+        _f.Gui.CustomizationPopup(true);
+        _f.Host.RunFrames(3);
+        Assert.True(Popup.GameObject.ActiveInHierarchy, "the costume popup is not shown");
+    }
+
+    private PanelButton TabButton(GameObject tab) => tab.GetComponent<PanelButton>()!;
+
+    private (bool Shirts, bool Pants, bool Shoes) Grids => (Popup.ShirtsGrid!.ActiveSelf, Popup.PantsGrid!.ActiveSelf, Popup.ShoesGrid!.ActiveSelf);
+
+    private static bool Ring(GameObject tab) => tab.Transform.Find("Ring")!.GameObject.ActiveInHierarchy;
+
+    [Fact]
+    public void Each_showing_starts_on_the_shirts_and_a_tab_swaps_the_grids_and_the_ring()
+    {
+        ToMenu();
+        Show();
+        Assert.Equal((true, false, false), Grids);
+        Assert.True(Ring(Popup.ShirtsTab!));
+        Assert.False(Ring(Popup.PantsTab!) || Ring(Popup.ShoesTab!));
+
+        _f.TapOrFail(TabButton(Popup.ShoesTab!), "the shoes tab");
+        Assert.Equal((false, false, true), Grids);
+        Assert.True(Ring(Popup.ShoesTab!));
+        Assert.False(Ring(Popup.ShirtsTab!) || Ring(Popup.PantsTab!));
+
+        // hidden and shown again: back on the shirts
+        _f.Gui.CustomizationPopup(false);
+        _f.Host.RunFrames(1);
+        Assert.Equal((false, false, false), Grids);
+        Show();
+        Assert.Equal((true, false, false), Grids);
+        Assert.True(Ring(Popup.ShirtsTab!));
+    }
+
+    [Fact]
+    public void Tapping_the_tab_already_selected_keeps_the_scroll_view_where_it_is()
+    {
+        ToMenu();
+        Show();
+        Transform view = Popup.ScrollView!.Transform;
+        Vector3 start = view.LocalPosition;
+        view.LocalPosition = start + new Vector3(-120, 0, 0);
+        _f.TapOrFail(TabButton(Popup.ShirtsTab!), "the shirts tab");
+        Assert.Equal(start + new Vector3(-120, 0, 0), view.LocalPosition);
+        _f.TapOrFail(TabButton(Popup.PantsTab!), "the pants tab");
+        Assert.Equal(start, view.LocalPosition);
+        Assert.Equal((false, true, false), Grids);
+    }
+
+    [Fact]
+    public void The_looks_show_the_selected_characters_locks_and_the_look_worn()
+    {
+        ToMenu();
+        CharacterManager cm = CharacterManager.instance!;
+        cm.SetCharacterUnlocked(CharacterType.POLICE, 2);
+        cm.GetCharacterData(CharacterType.POLICE)!.CurrentActive = 2;
+        Show();
+        foreach (var grid in Popup.items)
+        {
+            Assert.Equal(new[] { false, true, false }, grid.Select(i => i.Lock.ActiveSelf));
+            Assert.Equal(new[] { false, false, true }, grid.Select(i => i.Worn.ActiveSelf));
+        }
+        Assert.Equal(HeroRig.LookOf(CharacterType.POLICE, 1).Shirt, Popup.items[0][1].Swatch.Color);
+        Assert.Equal(HeroRig.LookOf(CharacterType.POLICE, 2).Trousers, Popup.items[1][2].Swatch.Color);
+    }
+
+    [Theory]
+    [InlineData("close")]
+    [InlineData("back key")]
+    public void Close_and_the_back_key_hide_the_popup_and_leave_the_menu_as_it_was(string how)
+    {
+        ToMenu();
+        Show();
+        if (how == "close") _f.TapOrFail(Popup.Transform.Find("Window/Close")!.GameObject.GetComponent<PanelButton>(), "Close");
+        else { _f.Host.Input.KeyPress(KeyCode.Escape); _f.Host.RunFrames(3); }
+        Assert.False(Popup.GameObject.ActiveInHierarchy);
+        Assert.True(_f.Screens.mainMenu!.GameObject.ActiveInHierarchy);
+        Assert.Equal(GUIState.MainMenu, _f.Gui.guiState);
+    }
+
+    [Theory]
+    [InlineData("menu", GUIState.MainMenu)]
+    [InlineData("results", GUIState.EndGame)]
+    public void Exit_returns_to_the_screen_that_called(string caller, GUIState expected)
+    {
+        ToMenu();
+        _f.Gui.CallBack_Object = caller == "results" ? _f.Gui.endGamePanel : null;
+        Show();
+        _f.TapOrFail(Popup.Transform.Find("Window/Exit")!.GameObject.GetComponent<PanelButton>(), "Exit");
+        Assert.False(Popup.GameObject.ActiveInHierarchy);
+        Assert.Equal(expected, _f.Gui.guiState);
+        GameObject? screen = expected == GUIState.EndGame ? _f.Gui.endGamePanel : _f.Gui.mainMenuPanel;
+        Assert.True(screen!.ActiveInHierarchy, caller + ": the calling screen is not shown");
+    }
+
+    [Theory]
+    [InlineData(5, false)]
+    [InlineData(0, true)]
+    public void Exit_to_the_pause_screen_pauses_again_or_ends_the_run_when_the_tokens_no_longer_cover_the_revives(int tokens, bool ended)
+    {
+        ToMenu();
+        _f.TapOrFail(_f.Screens.mainMenu!.Play, "Play");
+        _f.RunUntil(() => _f.Game.gameActive && _f.Gui.guiState == GUIState.InGame, 10, "the run never started");
+        Assert.True(GUIClickEventReceiver.OnClick((int)ClickType.Pause), "no pause button");
+        _f.Host.RunFrames(3);
+        _f.Data.UpdateReviveCount(tokens - _f.Data.GetReviveCount(), "test");
+        _f.Game.Revive_Used = 1;
+        _f.Gui.CallBack_Object = _f.Gui.pausePanel;
+        Show();
+        _f.TapOrFail(Popup.Transform.Find("Window/Exit")!.GameObject.GetComponent<PanelButton>(), "Exit");
+        Assert.False(Popup.GameObject.ActiveInHierarchy);
+        if (ended)
+        {
+            _f.RunUntil(() => _f.Gui.guiState is GUIState.EndGame or GUIState.MissionComplete, 10, "the run did not end");
+            Assert.False(_f.Gui.isReviveUsed);
+        }
+        else
+        {
+            Assert.True(_f.Game._gamePaused);
+            Assert.True(_f.Game.gameActive);
+            Assert.True(_f.Screens.pause!.GameObject.ActiveInHierarchy, "the pause screen is not shown");
+        }
+    }
+}
