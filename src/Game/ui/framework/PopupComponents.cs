@@ -76,8 +76,7 @@ public sealed class RevivePanel : PopUpBase
 /// <summary>The free power-up offer before a run.</summary>
 public sealed class FreePowerUpPopUp : PopUpBase { public static int m_PowerUp; }
 
-/// <summary>The head-start offer; which button opened it.</summary>
-public sealed class HeadStartPopup : PopUpBase { public static bool fromMegaHeadstart, fromHeadstart, fromScoreBooster; }
+// The head-start offer lives with the offers (src/Game/liveops/HeadStartPopup.cs).
 
 /// <summary>A collected character token.</summary>
 
