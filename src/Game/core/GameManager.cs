@@ -129,6 +129,7 @@ public partial class GameManager : Behaviour
         GameLevel = PlayerPrefs.GetInt("GameLevel", 1);
         showTutorial = dataManager?.getTutorialState() ?? false;
         movingPigeon?.SetActive(false);
+        StartOffers();
     }
 
     // ================= characters =================
