@@ -224,7 +224,8 @@ public sealed class HeadStartPopup : PopUpBase
     private void Lay()
     {
         GameObject root = GameObject;
-        panelHUD = PanelKit.Child(root, "HUDPanel", 0, 540);
+        PanelKit.Veil(root, 0);
+        panelHUD = PanelKit.Child(root, "HUDPanel", 0, 470);
         hudCoins = PanelKit.Chip(panelHUD, "Coins", -110, 0, "coin", 10);
         hudTokens = PanelKit.Chip(panelHUD, "Tokens", 110, 0, "token", 10);
         var window = PanelKit.CardPanel(root, "Window", 0, 0, 640, 780, 1, "", out _);

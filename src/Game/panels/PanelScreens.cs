@@ -27,6 +27,9 @@ public sealed class PanelScreens : Behaviour
     public BossFightLadderPanel? bossLadder;
     public MysteryBox? mysteryBox;
     public FreeSpinPanel? freeSpin;
+    public MegaSalePopup? megaSale;
+    public RepublicDayPopup? republicDay;
+    public SubscriptionPopup? subscription;
 
     protected override void Awake() => instance = this;
 
@@ -69,6 +72,9 @@ public sealed class PanelScreens : Behaviour
         s.mysteryBox = MysteryBoxScreen.Build(holder);
         DailyChallengeScreens.Build(holder, gui);
         s.freeSpin = FreeSpinPanel.Build(holder);
+        s.megaSale = MegaSalePopup.Build(holder);
+        s.republicDay = RepublicDayPopup.Build(holder);
+        s.subscription = SubscriptionPopup.Build(holder);
         if (gui is not null)
         {
             gui.mainMenuPanel = Replace(gui.mainMenuPanel, s.mainMenu.GameObject);
@@ -88,6 +94,8 @@ public sealed class PanelScreens : Behaviour
             gui.bossFightLadderPanel = Replace(gui.bossFightLadderPanel, s.bossLadder.GameObject);
             gui.MysteryBoxPanel = Replace(gui.MysteryBoxPanel, s.mysteryBox.GameObject);
             gui.freeSpinPanel = Replace(gui.freeSpinPanel, s.freeSpin.GameObject);
+            gui.MegaSalePopUp = Replace(gui.MegaSalePopUp, s.megaSale.GameObject);
+            gui.SubscriptionPopUp = Replace(gui.SubscriptionPopUp, s.subscription.GameObject);
             // the count-ups the screen manager runs for the results write these labels
             BalanceLabels.EndGameCoins = s.endGame.CurrentCoins;
             BalanceLabels.EndGameTokens = s.endGame.CurrentPremiumCoins;
