@@ -104,7 +104,7 @@ public partial class GameManager : Behaviour
         WireBossFightAnalytics();
     }
 
-    protected override void OnDestroy() { if (instance == this) instance = null; }
+    protected override void OnDestroy() { if (instance == this) instance = null; StopOffers(); }
 
     protected override void OnEnable()
     {

@@ -49,7 +49,14 @@ public partial class GameManager
         GetMe();
     }
 
-    // ================= starter pack =================
+    // a game manager that goes leaves no handler on the Facebook layer behind
+    private void StopOffers()
+    {
+        FacebookSDKManager.OnGraphApiSucceded -= OnFacebookUserDetailsSuccess;
+        OnLoginFailUnregisterLinkShare("");
+    }
+
+        // ================= starter pack =================
 
     /// <summary>Whether the main menu offers the starter pack now: after every so many runs, or once at the start of every so many sessions.</summary>
     public bool IsStarterPackAvailable()

@@ -224,6 +224,8 @@ public sealed class HeadStartPopup : PopUpBase
     private void Lay()
     {
         GameObject root = GameObject;
+        // the device back key reaches a popup through a receiver on its root; it closes as Close does
+        root.AddComponent<GUIClickEventReceiver>().clickType = ClickType.NONE;
         PanelKit.Veil(root, 0);
         panelHUD = PanelKit.Child(root, "HUDPanel", 0, 470);
         hudCoins = PanelKit.Chip(panelHUD, "Coins", -110, 0, "coin", 10);

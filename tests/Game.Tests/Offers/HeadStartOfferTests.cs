@@ -176,4 +176,17 @@ public sealed class HeadStartOfferTests : IDisposable
             if (!fills) Assert.Equal(Globals.GetText("NoVideoAvail", true), Gui.fullyUpgradePopUp?.m_desc?.Text);
         }
     }
+
+    [Fact]
+    public void The_back_key_closes_the_offer_and_the_run_goes_on()
+    {
+        OpenOffer("head");
+        int coins = Data.GetTotalCoins();
+        _f.Host.Input.KeyPress(KeyCode.Escape);
+        _f.Host.RunFrames(3);
+        Assert.Null(HeadStartPopup.instance);
+        Assert.False(_f.Game.gamePaused);
+        Assert.Equal(coins, Data.GetTotalCoins());
+        Assert.Null(PowerUpRunning());
+    }
 }
