@@ -73,7 +73,10 @@ public partial class GameManager
         return true;
     }
 
-    // ================= Facebook profile =================
+    /// <summary>Whether the mega sale may still be offered: until it is bought.</summary>
+    public bool IsMegaSaleAvailable() => !((dataManager ?? DataManager.instance)?.MegaSalePurchased ?? false);
+
+        // ================= Facebook profile =================
 
     /// <summary>The "FirstFbLogin" flag: the first profile fetch succeeded.</summary>
     public bool FirstFbLoginDone => PlayerPrefs.GetInt("FirstFbLogin", 0) == 1;

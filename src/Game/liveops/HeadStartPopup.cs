@@ -19,8 +19,8 @@ public sealed class HeadStartPopup : PopUpBase
     public UILabel? coinText, titleText;
     public UISprite? image;
     public GameObject? buyBtn, adBtn, panelHUD;
-    [NonSerialized] public UILabel? hudCoins, hudTokens;
-    [NonSerialized] private int _hudCoinsShown = int.MinValue, _hudTokensShown = int.MinValue;
+    [NonSerialized] public UILabel? hudCoins, hudTokens, hudBoxes;
+    [NonSerialized] private int _hudCoinsShown = int.MinValue, _hudTokensShown = int.MinValue, _hudBoxesShown = int.MinValue;
 
     /// <summary>What one mode sells and how it reports it.</summary>
     public sealed record Mode(string TitleId, string Sprite, string Name, string Toast, string SubEvent, string Reason, int RowIndex);
@@ -84,6 +84,8 @@ public sealed class HeadStartPopup : PopUpBase
         int coins = d.GetTotalCoins(), tokens = d.GetReviveCount();
         if (hudCoins is not null && coins != _hudCoinsShown) { _hudCoinsShown = coins; PanelKit.SetNumber(hudCoins, coins); }
         if (hudTokens is not null && tokens != _hudTokensShown) { _hudTokensShown = tokens; PanelKit.SetNumber(hudTokens, tokens); }
+        int boxes = d.GetNumOfMysteryBoxCollected();
+        if (hudBoxes is not null && boxes != _hudBoxesShown) { _hudBoxesShown = boxes; PanelKit.SetNumber(hudBoxes, boxes); }
     }
 
     /// <summary>The mode's price, title and picture.</summary>
@@ -228,8 +230,9 @@ public sealed class HeadStartPopup : PopUpBase
         root.AddComponent<GUIClickEventReceiver>().clickType = ClickType.NONE;
         PanelKit.Veil(root, 0);
         panelHUD = PanelKit.Child(root, "HUDPanel", 0, 470);
-        hudCoins = PanelKit.Chip(panelHUD, "Coins", -110, 0, "coin", 10);
-        hudTokens = PanelKit.Chip(panelHUD, "Tokens", 110, 0, "token", 10);
+        hudCoins = PanelKit.Chip(panelHUD, "Coins", -215, 0, "coin", 10);
+        hudTokens = PanelKit.Chip(panelHUD, "Tokens", 0, 0, "token", 10);
+        hudBoxes = PanelKit.Chip(panelHUD, "Boxes", 215, 0, "mystery_box", 10);
         var window = PanelKit.CardPanel(root, "Window", 0, 0, 640, 780, 1, "", out _);
         var head = PanelKit.Child(window, "Header", 0, 384);
         PanelKit.Sprite(head, "header", 540, 84, 3, PanelKit.Gold);

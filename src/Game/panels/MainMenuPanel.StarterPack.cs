@@ -65,7 +65,15 @@ public sealed partial class MainMenuPanel
         _displayStarterPack = null;
     }
 
-    public void ShowStarterPack()
+    /// <summary>Opens the mega-sale popup once the price list is loaded, when its record is on sale. The menu itself never starts it.</summary>
+    public IEnumerator DisplayMegaSalePack()
+    {
+        while (!PriceListLoaded) yield return null;
+        if (GameManager.GetPricingToolItem("MEGA_SALE").IsOnSale) GUIManager.instance?.ShowMegaSalePopup();
+        yield return null;
+    }
+
+        public void ShowStarterPack()
     {
         if (starterPack is null) return;
         starterPack.SetActive(true);

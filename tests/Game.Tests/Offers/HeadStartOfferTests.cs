@@ -109,6 +109,8 @@ public sealed class HeadStartOfferTests : IDisposable
     {
         OpenOffer("head");
         SetCoins(499);
+        _f.Host.RunFrames(1);
+        Assert.Equal("499", Popup.hudCoins!.Text);     // the bar follows the balance while the run is paused
         _f.TapOrFail(Button("BuyBtn"), "buy");
         Assert.Equal("InsufficientPopup", PopupManager.ActivePopupTag);
         Assert.Equal((InsufficientType.Coins, 1), (InsufficientCurrencyPopup.eInsufficientType, InsufficientCurrencyPopup.iInsufficientBy));

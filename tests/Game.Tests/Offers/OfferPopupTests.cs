@@ -83,6 +83,18 @@ public sealed class OfferPopupTests : IDisposable
     }
 
     [Fact]
+    public void The_menus_mega_sale_task_opens_the_popup_and_bought_it_is_no_longer_available()
+    {
+        MainMenuPanel menu = S.mainMenu!;
+        menu.StartCoroutine(menu.DisplayMegaSalePack());
+        _f.Host.RunFrames(3);
+        Assert.True(S.megaSale!.GameObject.ActiveInHierarchy);
+        Assert.True(_f.Game.IsMegaSaleAvailable());
+        IAPManager.CompletePurchase();
+        Assert.False(_f.Game.IsMegaSaleAvailable());
+    }
+
+        [Fact]
     public void The_subscription_buys_as_a_subscription_says_what_it_gives_and_closes_on_completion()
     {
         Show(S.subscription!, () => _f.Gui.ShowSubscriptionPopup());
