@@ -233,7 +233,7 @@ public sealed class HeadStartPopup : PopUpBase
         hudCoins = PanelKit.Chip(panelHUD, "Coins", -215, 0, "coin", 10);
         hudTokens = PanelKit.Chip(panelHUD, "Tokens", 0, 0, "token", 10);
         hudBoxes = PanelKit.Chip(panelHUD, "Boxes", 215, 0, "mystery_box", 10);
-        var window = PanelKit.CardPanel(root, "Window", 0, 0, 640, 780, 1, "", out _);
+        var window = PanelKit.CardPanel(root, "Window", 0, 0, 700, 780, 1, "", out _);
         var head = PanelKit.Child(window, "Header", 0, 384);
         PanelKit.Sprite(head, "header", 540, 84, 3, PanelKit.Gold);
         titleText = PanelKit.Label(head, "Title", 0, 2, 480, 68, 38, 4, PanelKit.Night);
@@ -244,13 +244,13 @@ public sealed class HeadStartPopup : PopUpBase
         PanelKit.Sprite(price, "panel_dark", 300, 80, 4, new Color(0.05f, 0.07f, 0.16f, 0.85f));
         PanelKit.Icon(price, "Coin", "coin", -90, 0, 56, 5);
         coinText = PanelKit.Label(price, "Amount", 30, 0, 180, 64, 44, 6, PanelKit.Gold);
-        PanelButton buy = PanelKit.Button(root, "BuyBtn", 200, -300, 300, 110, 6, "green", "coin", "Button_Buy", ClickType.NONE);
+        PanelButton buy = PanelKit.Button(root, "BuyBtn", 200, -300, 270, 110, 6, "green", "coin", "Button_Buy", ClickType.NONE);
         buy.handler = BuyBtn;
         buyBtn = buy.GameObject;
-        PanelButton ad = PanelKit.Button(root, "AdBtn", -200, -300, 300, 110, 6, "orange", "video", "Watch_Video_AD", ClickType.NONE, 28);
+        PanelButton ad = PanelKit.Button(root, "AdBtn", -200, -300, 270, 110, 6, "orange", "video", "Watch_Video_AD", ClickType.NONE, 28);
         ad.handler = AdBtn;
         adBtn = ad.GameObject;
-        PanelButton close = PanelKit.Button(window, "CloseBtn", 290, 360, 80, 80, 8, "red", "close", "", ClickType.NONE);
+        PanelButton close = PanelKit.Button(window, "CloseBtn", 320, 360, 80, 80, 8, "red", "close", "", ClickType.NONE);
         close.handler = CloseBtn;
         root.AddComponent<PanelMirror>();
     }
