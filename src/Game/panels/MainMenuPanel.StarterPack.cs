@@ -118,7 +118,7 @@ public sealed partial class MainMenuPanel
         var labels = new UILabel[icons.Length];
         for (int i = 0; i < icons.Length; i++)
         {
-            var row = PanelKit.Child(b, "Qty" + PanelKit.Num(i), -235 + i * 155, -22);
+            var row = PanelKit.Child(b, "Qty" + PanelKit.Num(i), -220 + i * 150, -22);
             PanelKit.Icon(row, "Icon", icons[i], -40, 0, 52, 22);
             labels[i] = PanelKit.Label(row, "Value", 44, 0, 100, 44, 30, 23, PanelKit.Cream, "", UITextAlignment.Left);
         }
