@@ -116,12 +116,13 @@ public partial class GameManager
         if (settings?.fb_Label is { } off) PanelKit.SetLocalised(off, settings.loggedOut);
     }
 
-    /// <summary>The login gift: online, before the first profile fetch, in a session the screen manager still allows it.</summary>
+    /// <summary>The login gift: online, before the first profile fetch, in a session the screen manager still allows it; shown once.</summary>
     public void ShowFackLoginGift()
     {
         GUIManager? gui = guiManager ?? GUIManager.instance;
         if (!PanelKit.Online || FirstFbLoginDone || LaunchCountSessions == 0 || gui is null || !gui.isFirstLaunchForFBclose) return;
-        PopupManager.ActivatePopUp<FaceBookLogingGift>(Popup.FacebookLoginGift);
+        // the flags and the stored showing follow only a gift that really opened, or it would never come
+        if (PopupManager.ActivatePopUp<FaceBookLogingGift>(Popup.FacebookLoginGift) is null) return;
         gui.isFirstLaunchForFB = false;
         gui.isFirstLaunchForFBclose = false;
         PlayerPrefs.SetInt("isFirstLaunchForFB", 1);

@@ -171,6 +171,18 @@ public sealed class OfferRuleTests : IDisposable
     }
 
     [Fact]
+    public void A_login_gift_that_cannot_open_is_still_owed()
+    {
+        PlayerPrefs.DeleteKey("FirstFbLogin");
+        PlayerPrefs.DeleteKey("isFirstLaunchForFB");
+        Game.LaunchCountSessions = 3;
+        _f.Gui.isFirstLaunchForFBclose = true;
+        Game.ShowFackLoginGift();
+        Assert.Equal(0, PlayerPrefs.GetInt("isFirstLaunchForFB", 0));
+        Assert.True(_f.Gui.isFirstLaunchForFBclose);
+    }
+
+        [Fact]
     public void The_price_list_reports_its_refresh_when_the_game_starts()
     {
         _f.Host.RunFrames(2);
