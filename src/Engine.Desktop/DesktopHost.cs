@@ -145,16 +145,7 @@ public sealed class DesktopHost : IDisposable
     /// The median time from one frame to the next, in milliseconds (0 before the first second).
     /// On a shared machine it says more than the mean: other work's bursts move the mean, not the median.
     /// </summary>
-    public double MedianFrameMs
-    {
-        get
-        {
-            int seen = 0;
-            for (int i = 0; i < _frameTimes.Length; i++)
-                if ((seen += _frameTimes[i]) * 2 >= _frameTimesCount && _frameTimesCount > 0) return (i + 0.5) / 10.0;
-            return 0;
-        }
-    }
+    public double MedianFrameMs => FrameMsAt(0.5);
 
     /// <summary>The frame-to-frame time (ms) that this share of frames past the first second stays under.</summary>
     public double FrameMsAt(double share)

@@ -22,7 +22,7 @@ internal static class SpinActions
                 long before = DeviceClock.Now.AddHours(-12).Ticks;
                 PlayerPrefs.SetString(SpinWheelTimer.PREV_SPIN_TIME, before.ToString(CultureInfo.InvariantCulture));
                 SpinWheelTimer.Instance.LastSpinTime = null;
-                string unused = SpinWheelTimer.Instance.RemainingTime;
+                TimeSpan unused = SpinWheelTimer.Instance.Remaining;
                 FreeSpinPanel.instance?.UpdateSpinBtnState();
             };
         if (w.Length == 2 && w[0] == "language" && int.TryParse(w[1], NumberStyles.None, CultureInfo.InvariantCulture, out int lang) && lang <= 8)

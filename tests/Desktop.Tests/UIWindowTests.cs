@@ -45,6 +45,12 @@ internal static class TestDisplay
             {
                 UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true,
             });
+            // Its output is read and dropped: an unread pipe fills, and a server blocked on writing
+            // to it stops answering the windows of later tests.
+            _xvfb!.OutputDataReceived += static (_, _) => { };
+            _xvfb.ErrorDataReceived += static (_, _) => { };
+            _xvfb.BeginOutputReadLine();
+            _xvfb.BeginErrorReadLine();
             AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { _xvfb?.Kill(); } catch (InvalidOperationException) { } };
             // Bounded: the server's socket appears within moments or the test fails.
             if (!SpinWait.SpinUntil(() => File.Exists($"/tmp/.X11-unix/X{n}"), TimeSpan.FromSeconds(10)))

@@ -3,7 +3,19 @@ using System.Numerics;
 namespace Brakkon.Engine;
 
 /// <summary>How the world bends with view depth (the globals <see cref="Shader.CurveX"/>, <see cref="Shader.CurveY"/>, <see cref="Shader.CurveStart"/>).</summary>
-public readonly record struct WorldBend(float Sideways, float Up, float Start);
+public readonly record struct WorldBend(float Sideways, float Up, float Start)
+{
+    /// <summary>
+    /// Hands the bend to the shaders. The one place the three globals are written: a scene's
+    /// fixed bend (<see cref="Atmosphere.Bend"/>) and the game's drifting curve both come through here.
+    /// </summary>
+    public void Apply()
+    {
+        Shader.SetGlobalFloat(Shader.CurveX, Sideways);
+        Shader.SetGlobalFloat(Shader.CurveY, Up);
+        Shader.SetGlobalFloat(Shader.CurveStart, Start);
+    }
+}
 
 /// <summary>
 /// A scene's sky, haze and sunlight in one value: linear fog in the sky's colour, the ambient
@@ -20,7 +32,7 @@ public sealed record Atmosphere
     public float SunIntensity { get; init; } = 1f;
     /// <summary>The sun's direction as Euler angles in degrees (<see cref="QuaternionEx.Euler(float, float, float)"/>).</summary>
     public Vector3 SunAngles { get; init; } = new(50f, -35f, 0f);
-    /// <summary>None: the bend is left as it is.</summary>
+    /// <summary>None: the bend is left as it is (a scene whose bend drifts leaves it to its own driver).</summary>
     public WorldBend? Bend { get; init; }
 
     /// <summary>Sets the fog, the ambient light and the bend, and makes the "Sun" object; its light is returned.</summary>
@@ -32,12 +44,7 @@ public sealed record Atmosphere
         RenderSettings.FogStartDistance = FogStart;
         RenderSettings.FogEndDistance = FogEnd;
         RenderSettings.AmbientLight = Ambient;
-        if (Bend is { } bend)
-        {
-            Shader.SetGlobalFloat(Shader.CurveX, bend.Sideways);
-            Shader.SetGlobalFloat(Shader.CurveY, bend.Up);
-            Shader.SetGlobalFloat(Shader.CurveStart, bend.Start);
-        }
+        Bend?.Apply();
         var sun = new GameObject("Sun");
         Light light = sun.AddComponent<Light>();
         light.Color = SunColor;

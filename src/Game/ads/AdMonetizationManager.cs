@@ -183,16 +183,5 @@ public sealed class TierWiseAdMonetizationConfig
         if (string.IsNullOrEmpty(KTPlayerPref.GetString(FirstLaunchKey, null))) KTPlayerPref.SetString(FirstLaunchKey, AdMonetizationManager.NowMillis());
     }
 
-    public void VerifyConfigData()
-    {
-        KTPluginsLogs.Log("TierWiseAdMonetizationConfig.VerifyConfigData()->>countriesTierForRewardedAds is null: " + (countriesTierForRewardedAds == null));
-        KTPluginsLogs.Log("TierWiseAdMonetizationConfig.VerifyConfigData()->>countriesTierForInterstitialAds is null: " + (countriesTierForInterstitialAds == null));
-        KTPluginsLogs.Log("TierWiseAdMonetizationConfig.VerifyConfigData()->>minDaysToShowInterstitialAds is null: " + (minDaysToShowInterstitialAds == null));
-        KTPluginsLogs.Log("TierWiseAdMonetizationConfig.VerifyConfigData()->>minDaysToShowRewardedAds is null: " + (minDaysToShowRewardedAds == null));
-        KTPluginsLogs.Log("TierWiseAdMonetizationConfig.VerifyConfigData()->>minUserXPToShowInterstitialAds is null: " + (minUserXPToShowInterstitialAds == null));
-        KTPluginsLogs.Log("TierWiseAdMonetizationConfig.VerifyConfigData()->>minUserXPToShowRewardedAds is null: " + (minUserXPToShowRewardedAds == null));
-        KTPluginsLogs.Log("TierWiseAdMonetizationConfig.VerifyConfigData()->>paidUserRangeToShowAds is null: " + (paidUserRangeToShowAds == null));
-    }
-
     public override string ToString() => KTJsonHelper.Serialize(this) ?? "";
 }

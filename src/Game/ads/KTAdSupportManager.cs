@@ -11,39 +11,39 @@ namespace Brakkon
     /// </summary>
     public static partial class KTAdSupportManager
     {
-        public static readonly string RETRY = "Retry";
-        public static readonly string COIN_MULTIPLIER = "Coin_multiplier";
-        public static readonly string BOOST = "Boost";
-        public static readonly string FREE_COINS = "Free_Coins";
-        public static readonly string FREE_REWARD1 = "Ladder_Reward_1";
-        public static readonly string FREE_REWARD2 = "Ladder_Reward_2";
-        public static readonly string FREE_REWARD3 = "Ladder_Reward_3";
-        public static readonly string FREE_REWARD4 = "Ladder_Reward_4";
-        public static readonly string FREE_SPIN = "Free_Spin";
-        public static readonly string DAILY_CHALLENGE_REWARD_DOUBLE = "Daily_Challenge_Reward_Double";
-        public static readonly string SAFE_BOX_REWARD_DOUBLE = "Safe_Box_Reward_Double";
-        public static readonly string FREE_TOKENS_STORE = "Free_Tokens_Store";
-        public static readonly string SPEED_UP_MYSTERYBOX = "Speed_Up_MysteryBox";
-        public static readonly string DOUBLE_FREE_SPIN_REWARD = "Free_Spin_Doubler";
-        public static readonly string DOUBLE_FREE_COINS_REWARD = "Free_Coins_Doubler";
+        public const string RETRY = "Retry";
+        public const string COIN_MULTIPLIER = "Coin_multiplier";
+        public const string BOOST = "Boost";
+        public const string FREE_COINS = "Free_Coins";
+        public const string FREE_REWARD1 = "Ladder_Reward_1";
+        public const string FREE_REWARD2 = "Ladder_Reward_2";
+        public const string FREE_REWARD3 = "Ladder_Reward_3";
+        public const string FREE_REWARD4 = "Ladder_Reward_4";
+        public const string FREE_SPIN = "Free_Spin";
+        public const string DAILY_CHALLENGE_REWARD_DOUBLE = "Daily_Challenge_Reward_Double";
+        public const string SAFE_BOX_REWARD_DOUBLE = "Safe_Box_Reward_Double";
+        public const string FREE_TOKENS_STORE = "Free_Tokens_Store";
+        public const string SPEED_UP_MYSTERYBOX = "Speed_Up_MysteryBox";
+        public const string DOUBLE_FREE_SPIN_REWARD = "Free_Spin_Doubler";
+        public const string DOUBLE_FREE_COINS_REWARD = "Free_Coins_Doubler";
         public const string WELCOME_BACK = "Welcome_Back";
-        public static readonly string FREE_POPUP_TOKEN = "Popup_Token";
-        public static readonly string FREE_POPUP_COINS = "Popup_Coins";
-        public static readonly string MISSION_SKIP = "Mission_Skip";
-        public static readonly string BOSS_FIGHT_LADDER = "Boss_Fight_Ladder";
-        public static readonly string WELCOME_BACK_NEW = "Welcome_Back_New";
-        public static readonly string FREE_SKIN = "Free_Skin";
-        public static readonly string INSUFFICIENT_HEADSTART = "Insufficient_Headstart";
-        public static readonly string MAIN_MENU = "Main_Menu";
-        public static readonly string STORE = "Store";
-        public static readonly string EXIT = "Exit";
-        public static readonly string RESULT_SCREEN = "Result_Screen";
-        public static readonly string LEADERBOARD_HOME = "Leaderboard_Home";
-        public static readonly string WORDHUNT_HOME = "Wordhunt_Home";
-        public static readonly string ME_HOME = "Me_Home";
-        public static readonly string MISSIONS_HOME = "Missions_Home";
-        public static readonly string SETTINGS_HOME = "Settings_Home";
-        public static readonly string SHOP_HOME = "Shop_Home";
+        public const string FREE_POPUP_TOKEN = "Popup_Token";
+        public const string FREE_POPUP_COINS = "Popup_Coins";
+        public const string MISSION_SKIP = "Mission_Skip";
+        public const string BOSS_FIGHT_LADDER = "Boss_Fight_Ladder";
+        public const string WELCOME_BACK_NEW = "Welcome_Back_New";
+        public const string FREE_SKIN = "Free_Skin";
+        public const string INSUFFICIENT_HEADSTART = "Insufficient_Headstart";
+        public const string MAIN_MENU = "Main_Menu";
+        public const string STORE = "Store";
+        public const string EXIT = "Exit";
+        public const string RESULT_SCREEN = "Result_Screen";
+        public const string LEADERBOARD_HOME = "Leaderboard_Home";
+        public const string WORDHUNT_HOME = "Wordhunt_Home";
+        public const string ME_HOME = "Me_Home";
+        public const string MISSIONS_HOME = "Missions_Home";
+        public const string SETTINGS_HOME = "Settings_Home";
+        public const string SHOP_HOME = "Shop_Home";
 
         public static bool IsVideoAvailable(string placement)
         {
@@ -118,22 +118,22 @@ namespace Brakkon
     /// <summary>The older ad facade; two screens still read its names.</summary>
     public sealed class AdMonetizationVariables
     {
-        public static readonly string RETRY = "Retry";
-        public static readonly string COIN_MULTIPLIER = "Coin_multiplier";
-        public static readonly string BOOST = "Boost";
-        public static readonly string FREE_COINS = "Free_Coins";
-        public static readonly string FREE_SPIN = "Free_Spin";
-        public static readonly string DAILY_CHALLENGE_REWARD_DOUBLE = "Daily_Challenge_Reward_Double";
-        public static readonly string SAFE_BOX_REWARD_DOUBLE = "Safe_Box_Reward_Double";
-        public static readonly string FREE_TOKENS_STORE = "Free_Tokens_Store";
-        public static readonly string SPEED_UP_MYSTERYBOX = "Speed_Up_MysteryBox";
-        public static readonly string DOUBLE_FREE_SPIN_REWARD = "Free_Spin_Doubler";
-        public static readonly string RESULT_SCREEN_REWARD_BANNER = "Result_Screen_Reward_Banner";
-        public static readonly string WELCOME_BACK_NEW = "Welcome_Back_New";
-        public static readonly string MAIN_MENU = "Main_Menu";
-        public static readonly string STORE = "Store";
-        public static readonly string EXIT = "Exit";
-        public static readonly string RESULT_SCREEN = "Result_Screen";
+        public const string RETRY = KTAdSupportManager.RETRY;
+        public const string COIN_MULTIPLIER = KTAdSupportManager.COIN_MULTIPLIER;
+        public const string BOOST = KTAdSupportManager.BOOST;
+        public const string FREE_COINS = KTAdSupportManager.FREE_COINS;
+        public const string FREE_SPIN = KTAdSupportManager.FREE_SPIN;
+        public const string DAILY_CHALLENGE_REWARD_DOUBLE = KTAdSupportManager.DAILY_CHALLENGE_REWARD_DOUBLE;
+        public const string SAFE_BOX_REWARD_DOUBLE = KTAdSupportManager.SAFE_BOX_REWARD_DOUBLE;
+        public const string FREE_TOKENS_STORE = KTAdSupportManager.FREE_TOKENS_STORE;
+        public const string SPEED_UP_MYSTERYBOX = KTAdSupportManager.SPEED_UP_MYSTERYBOX;
+        public const string DOUBLE_FREE_SPIN_REWARD = KTAdSupportManager.DOUBLE_FREE_SPIN_REWARD;
+        public const string RESULT_SCREEN_REWARD_BANNER = "Result_Screen_Reward_Banner";
+        public const string WELCOME_BACK_NEW = KTAdSupportManager.WELCOME_BACK_NEW;
+        public const string MAIN_MENU = KTAdSupportManager.MAIN_MENU;
+        public const string STORE = KTAdSupportManager.STORE;
+        public const string EXIT = KTAdSupportManager.EXIT;
+        public const string RESULT_SCREEN = KTAdSupportManager.RESULT_SCREEN;
 
         private static AdMonetizationVariables? _instance;
         public static AdMonetizationVariables Instance => _instance ??= new AdMonetizationVariables();

@@ -165,10 +165,13 @@ public sealed class AutoPlayer : Behaviour
         for (int l = 0; l < 3; l++)
             _lanes[l] = new Lane { blockNear = float.MaxValue, blockFar = float.MinValue, hopNear = float.MaxValue, busyNear = float.MaxValue, busyFar = float.MinValue, greenNear = float.MaxValue };
         Transform t = hero.Transform;
-        Quaternion heading = hero.targetRotation;
-        Vector3 fwd = Vector3.Transform(Vector3.UnitZ, heading), right = Vector3.Transform(Vector3.UnitX, heading);
+        // the hero's road: his heading and the road's centre beside him
+        ref readonly BossFrame.Basis road = ref BossFrame.Current;
+        if (!road.Valid) return;
+        Quaternion heading = road.Heading;
+        Vector3 fwd = road.Forward, right = road.Right;
         float slot = InfiniteObjectGenerator.instance?.slotDistance ?? 2.5f;
-        Vector3 centre = hero.targetPosition - right * hero.targetSlotValue;
+        Vector3 centre = road.Centre;
         Vector3 at = t.Position;
         int mask = (1 << TrackLayers.Obstacle) | (1 << TrackLayers.MovingObstacle);
         Vector3 boxCentre = at + fwd * (lookAhead * 0.5f - 3f) + Vector3.UnitY * 1.5f;

@@ -29,21 +29,14 @@ public class CurvatureController : Behaviour
     public bool staticCurve = true;
     public CurveConfig staticCurveConfig = new();
 
-    [NonSerialized] public int nearCurveID, farCurveID;
     [NonSerialized] public float waitTime, timer;
     // .z and .w of the near curve are the scene's own: the drift only moves .x and .y.
     public Vector4 nearCurve;
     [NonSerialized] public Vector4 farCurve;
     [NonSerialized] public ShuffleData left = new(), right = new();
 
-    private bool _started;
-
     protected override void Start()
     {
-        if (_started) return;
-        _started = true;
-        nearCurveID = Shader.PropertyToID(NearCurveName);
-        farCurveID = Shader.PropertyToID(FarCurveName);
         waitTime = Random.Range(minWaitTime, maxWaitTime);
         left = Bag();
         right = Bag();
@@ -146,8 +139,6 @@ public class CurvatureController : Behaviour
     {
         Shader.SetGlobalVector(NearCurveName, near);
         Shader.SetGlobalVector(FarCurveName, far);
-        Shader.SetGlobalFloat(Shader.CurveX, near.X + far.X);
-        Shader.SetGlobalFloat(Shader.CurveY, near.Y + far.Y);
-        Shader.SetGlobalFloat(Shader.CurveStart, near.Z);
+        new WorldBend(near.X + far.X, near.Y + far.Y, near.Z).Apply();
     }
 }

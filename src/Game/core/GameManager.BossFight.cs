@@ -18,12 +18,18 @@ public class BossFightColors
 /// <summary>The boss-fight colour configuration the game ships with: dusk purple, ember red, toxic green.</summary>
 public sealed class BossFightConfig
 {
+    /// <summary>
+    /// The material the boss-fight scenery (the arena walls beside the portal road) draws with;
+    /// the track dresses the arena with it, so every pooled copy takes a fight's colours at once.
+    /// </summary>
+    public static readonly Material SceneryMaterial = new() { Name = "BossFightScenery" };
+
     public BossFightColors BossFightData = new();
 
     public static BossFightConfig BuiltIn()
     {
         var config = new BossFightConfig();
-        config.BossFightData.BossFightMaterial = new Material { Name = "BossFightScenery" };
+        config.BossFightData.BossFightMaterial = SceneryMaterial;
         config.BossFightData.BossFightVariants.Add(Variant(new Color(0.35f, 0.2f, 0.55f, 1f), new Color(0.62f, 0.45f, 0.9f, 1f), new Color(0.18f, 0.1f, 0.3f, 1f)));
         config.BossFightData.BossFightVariants.Add(Variant(new Color(0.55f, 0.18f, 0.12f, 1f), new Color(0.95f, 0.45f, 0.25f, 1f), new Color(0.3f, 0.08f, 0.05f, 1f)));
         config.BossFightData.BossFightVariants.Add(Variant(new Color(0.15f, 0.45f, 0.25f, 1f), new Color(0.45f, 0.9f, 0.45f, 1f), new Color(0.06f, 0.22f, 0.1f, 1f)));
@@ -66,6 +72,8 @@ public partial class GameManager
         m.SetColor("_FadeOutColor", v.FadeOutColor);
         m.SetColor("_MainColor", v.MainColor);
         m.SetColor("_LightMapDarkValue", v.LightMapDarkColor);
+        // our shaders tint a model by one colour: the fight's main colour is the one that shows
+        m.Color = v.MainColor;
     }
 
     /// <summary>Coins for a beaten boss: the backend's list by fight (its last entry past the end), else the attack graph's reward.</summary>

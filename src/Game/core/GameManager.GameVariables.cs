@@ -15,8 +15,12 @@ public partial class GameManager
     [NonSerialized] public int MissionSkipBasePrice = 1500, MissionSkipDifference = 100;
     [NonSerialized] public int mysteryboxSpeedUpTime = 3600, freeTokens = 2;
     [NonSerialized] public int FBLoingLaunchSession, StarterPack_RunCount = 4, StarterPack_SessionCount = 2, DailyLeaderBoard;
-    [NonSerialized] public int Retry_cap = 10, Coin_multiplier_cap = 10, Boost_cap = 10, Free_Coins_cap = 10;
-    [NonSerialized] public int Daily_Challenge_Reward_Double_cap = 10, Safe_Box_Reward_Double_cap = 10, Free_Tokens_Store_cap = 10, Speed_Up_MysteryBox_cap = 10;
+    [NonSerialized] public int Retry_cap = DefaultDailyCap, Coin_multiplier_cap = DefaultDailyCap, Boost_cap = DefaultDailyCap, Free_Coins_cap = DefaultDailyCap;
+    [NonSerialized] public int Daily_Challenge_Reward_Double_cap = DefaultDailyCap, Safe_Box_Reward_Double_cap = DefaultDailyCap,
+        Free_Tokens_Store_cap = DefaultDailyCap, Speed_Up_MysteryBox_cap = DefaultDailyCap;
+
+    /// <summary>Each daily cap's literal, before any stored or remote value.</summary>
+    public const int DefaultDailyCap = 10;
 
     /// <summary>This start's number among all starts of the game (1 on the first).</summary>
     [NonSerialized] public int LaunchCountSessions;
@@ -26,17 +30,19 @@ public partial class GameManager
     public const string DefaultShareLink = "https://corvanta.games/s/tbdash";
     public const string DefaultShareImage = "https://cdn.corvanta.games/tinybrakkondash/share/share_image.png";
 
-    /// <summary>The cap keys and the key of the count each one fills; a cap with no count of its own is not here.</summary>
-    private static readonly (string Cap, string Count)[] DailyCaps =
+    private delegate ref int CapField(GameManager g);
+
+    /// <summary>The cap keys, the key of the count each one fills and the field holding the cap in use; a cap with no count of its own is not here.</summary>
+    private static readonly (string Cap, string Count, CapField Field)[] DailyCaps =
     {
-        ("Retry_cap", "Retry_count"),
-        ("Coin_multiplier_cap", "Coin_multiplier_count"),
-        ("Boost_cap", "Boost_count"),
-        ("Free_Coins_cap", "Free_Coins_count"),
-        ("Daily_Challenge_Reward_Double_cap", "Daily_Challenge_Reward_Double_count"),
-        ("Safe_Box_Reward_Double_cap", "Safe_Box_Reward_Double_count"),
-        ("Free_Tokens_Store_cap", "Free_Tokens_Store_count"),
-        ("Speed_Up_MysteryBox_cap", "Speed_Up_MysteryBox_count"),
+        ("Retry_cap", "Retry_count", g => ref g.Retry_cap),
+        ("Coin_multiplier_cap", "Coin_multiplier_count", g => ref g.Coin_multiplier_cap),
+        ("Boost_cap", "Boost_count", g => ref g.Boost_cap),
+        ("Free_Coins_cap", "Free_Coins_count", g => ref g.Free_Coins_cap),
+        ("Daily_Challenge_Reward_Double_cap", "Daily_Challenge_Reward_Double_count", g => ref g.Daily_Challenge_Reward_Double_cap),
+        ("Safe_Box_Reward_Double_cap", "Safe_Box_Reward_Double_count", g => ref g.Safe_Box_Reward_Double_cap),
+        ("Free_Tokens_Store_cap", "Free_Tokens_Store_count", g => ref g.Free_Tokens_Store_cap),
+        ("Speed_Up_MysteryBox_cap", "Speed_Up_MysteryBox_count", g => ref g.Speed_Up_MysteryBox_cap),
     };
 
     // ----- the daily counts: read and written straight through the preference store -----
@@ -68,14 +74,7 @@ public partial class GameManager
         StarterPack_SessionCount = Stored("StarterPack_SessionCount", 2);
         DailyLeaderBoard = Stored("DailyLeaderBoard", 0);
         ReviveTimer = Stored("ReviveTimer", 3);
-        Retry_cap = Stored("Retry_cap", 10);
-        Coin_multiplier_cap = Stored("Coin_multiplier_cap", 10);
-        Boost_cap = Stored("Boost_cap", 10);
-        Free_Coins_cap = Stored("Free_Coins_cap", 10);
-        Daily_Challenge_Reward_Double_cap = Stored("Daily_Challenge_Reward_Double_cap", 10);
-        Safe_Box_Reward_Double_cap = Stored("Safe_Box_Reward_Double_cap", 10);
-        Free_Tokens_Store_cap = Stored("Free_Tokens_Store_cap", 10);
-        Speed_Up_MysteryBox_cap = Stored("Speed_Up_MysteryBox_cap", 10);
+        foreach ((string cap, _, CapField field) in DailyCaps) field(this) = Stored(cap, DefaultDailyCap);
 
         FreePowerUpFrequency = GetValueFromGameVariables("FreePowerupCount", FreePowerUpFrequency);
         // the run start takes the offer count modulo this: a zero or negative one would stop the runs
@@ -95,14 +94,7 @@ public partial class GameManager
         StarterPack_SessionCount = GetValueFromGameVariables("StarterPack_SessionCount", StarterPack_SessionCount);
         DailyLeaderBoard = GetValueFromGameVariables("DailyLeaderBoard", DailyLeaderBoard);
         ReviveTimer = GetValueFromGameVariables("ReviveTimer", ReviveTimer);
-        Retry_cap = GetValueFromGameVariables("Retry_cap", Retry_cap);
-        Coin_multiplier_cap = GetValueFromGameVariables("Coin_multiplier_cap", Coin_multiplier_cap);
-        Boost_cap = GetValueFromGameVariables("Boost_cap", Boost_cap);
-        Free_Coins_cap = GetValueFromGameVariables("Free_Coins_cap", Free_Coins_cap);
-        Daily_Challenge_Reward_Double_cap = GetValueFromGameVariables("Daily_Challenge_Reward_Double_cap", Daily_Challenge_Reward_Double_cap);
-        Safe_Box_Reward_Double_cap = GetValueFromGameVariables("Safe_Box_Reward_Double_cap", Safe_Box_Reward_Double_cap);
-        Free_Tokens_Store_cap = GetValueFromGameVariables("Free_Tokens_Store_cap", Free_Tokens_Store_cap);
-        Speed_Up_MysteryBox_cap = GetValueFromGameVariables("Speed_Up_MysteryBox_cap", Speed_Up_MysteryBox_cap);
+        foreach ((string cap, _, CapField field) in DailyCaps) field(this) = GetValueFromGameVariables(cap, field(this));
 
         FShareLink = GetStringFromGameVariables("FShareLink", DefaultShareLink);
         FShareImage = GetStringFromGameVariables("FShareImage", DefaultShareImage);
@@ -129,7 +121,7 @@ public partial class GameManager
         }
         if (key.Contains("cap", StringComparison.Ordinal) && value != PlayerPrefs.GetInt(key, 0))
         {
-            foreach ((string cap, string count) in DailyCaps)
+            foreach ((string cap, string count, _) in DailyCaps)
                 if (cap == key) { PlayerPrefs.SetInt(count, value); break; }
         }
         PlayerPrefs.SetInt(key, value);
@@ -188,13 +180,6 @@ public partial class GameManager
 
     private void RefillDailyCounts()
     {
-        Retry_count = Retry_cap;
-        Coin_multiplier_count = Coin_multiplier_cap;
-        Boost_count = Boost_cap;
-        Free_Coins_count = Free_Coins_cap;
-        Daily_Challenge_Reward_Double_count = Daily_Challenge_Reward_Double_cap;
-        Safe_Box_Reward_Double_count = Safe_Box_Reward_Double_cap;
-        Free_Tokens_Store_count = Free_Tokens_Store_cap;
-        Speed_Up_MysteryBox_count = Speed_Up_MysteryBox_cap;
+        foreach ((_, string count, CapField field) in DailyCaps) PlayerPrefs.SetInt(count, field(this));
     }
 }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Brakkon.KTPlugins.Utilities;
+using Ads = Brakkon.KTAdSupportManager;
 
 namespace Brakkon;
 
@@ -12,15 +13,6 @@ namespace Brakkon;
 /// </summary>
 public partial class GameManager
 {
-    // the placement texts the screens ask the ad facade for
-    public const string FREE_COINS = "Free_Coins", FREE_REWARD1 = "Ladder_Reward_1", FREE_REWARD2 = "Ladder_Reward_2",
-        FREE_REWARD3 = "Ladder_Reward_3", FREE_REWARD4 = "Ladder_Reward_4", FREE_SPIN = "Free_Spin",
-        DAILY_CHALLENGE_REWARD_DOUBLE = "Daily_Challenge_Reward_Double", SAFE_BOX_REWARD_DOUBLE = "Safe_Box_Reward_Double",
-        FREE_TOKENS_STORE = "Free_Tokens_Store", SPEED_UP_MYSTERYBOX = "Speed_Up_MysteryBox", FREE_POPUP_TOKEN = "Popup_Token",
-        FREE_POPUP_COINS = "Popup_Coins", MISSION_SKIP = "Mission_Skip", BOSS_FIGHT_LADDER = "Boss_Fight_Ladder",
-        WELCOME_BACK_NEW = "Welcome_Back_New", FREE_SKIN = "Free_Skin", INSUFFICIENT_HEADSTART = "Insufficient_Headstart",
-        RESULT_SCREEN_REWARD_BANNER = "Result_Screen_Reward_Banner";
-
     /// <summary>The placement whose run-resuming reward waits for <see cref="OnClickTapToContinueAfterAd"/>; empty between uses.</summary>
     [NonSerialized] public string AdPlacementforVideoAdreward = "";
     /// <summary>What the insufficient-currency popup's videos give; the popup sets them from its prices before asking.</summary>
@@ -35,63 +27,63 @@ public partial class GameManager
         DataManager? data = dataManager ?? DataManager.instance;
         switch (placement)
         {
-            case FREE_COINS: case FREE_REWARD1: case FREE_REWARD2: case FREE_REWARD3: case FREE_REWARD4:
+            case Ads.FREE_COINS: case Ads.FREE_REWARD1: case Ads.FREE_REWARD2: case Ads.FREE_REWARD3: case Ads.FREE_REWARD4:
                 Free_Coins_count--;
                 if (Free_Coins_count < 1) MainMenuPanel.instance?.FreeCoins?.GameObject.SetActive(false);
                 GiveFreeCoinsReward();
                 break;
-            case "Coin_multiplier":
+            case Ads.COIN_MULTIPLIER:
                 DoubleRunCoins(data);
                 break;
-            case "Boost":
+            case Ads.BOOST:
                 AdPlacementforVideoAdreward = placement;
                 PopupManager.ClosePopup<FreePowerUpPopUp>();
                 Boost_count--;
                 OnClickTapToContinueAfterAd();
                 break;
-            case INSUFFICIENT_HEADSTART:
+            case Ads.INSUFFICIENT_HEADSTART:
                 AdPlacementforVideoAdreward = placement;
                 (guiManager ?? GUIManager.instance)?.HideHeadstartPopup();
                 OnClickTapToContinueAfterAd();
                 break;
-            case "Retry":
+            case Ads.RETRY:
                 ReviveByVideo();
                 break;
-            case DAILY_CHALLENGE_REWARD_DOUBLE:
+            case Ads.DAILY_CHALLENGE_REWARD_DOUBLE:
                 Daily_Challenge_Reward_Double_count--;
                 DailyChallengeReward.instance?.DoubleReward();
                 break;
-            case SAFE_BOX_REWARD_DOUBLE:
+            case Ads.SAFE_BOX_REWARD_DOUBLE:
                 Safe_Box_Reward_Double_count--;
                 MysteryBox.instance?.DoubleIt();
                 Toast(Globals.GetEnglishText("Mystery_Box_Doubled"));
                 break;
-            case FREE_TOKENS_STORE:
+            case Ads.FREE_TOKENS_STORE:
                 Free_Tokens_Store_count--;
                 Toast(Format(Globals.GetEnglishText("Tokens_Recieved"), freeTokens));
                 data?.UpdateReviveCount(freeTokens, "Shop_FreeTokens");
                 break;
-            case SPEED_UP_MYSTERYBOX:
+            case Ads.SPEED_UP_MYSTERYBOX:
                 Speed_Up_MysteryBox_count--;
                 Toast(Format(Globals.GetEnglishText("Time_Reduced"), GetTimerText(mysteryboxSpeedUpTime)));
                 SpeedUpMysteryBox(mysteryboxSpeedUpTime);
                 break;
-            case FREE_SPIN:
+            case Ads.FREE_SPIN:
                 // the spin screen takes its own reward when it is there
                 FreeSpinPanel.instance?.OnAdFinish();
                 WatchAdEvent(placement);
                 break;
-            case FREE_POPUP_TOKEN:
+            case Ads.FREE_POPUP_TOKEN:
                 Toast(Format(Globals.GetEnglishText("Tokens_Recieved"), freePopupTokens));
                 data?.UpdateReviveCount(freePopupTokens, "InsufficientCurrency_Ad");
                 if (MissionCompletePanel.instance is { } mtk && mtk.GameObject.ActiveInHierarchy) mtk.TokenUpdate();
                 break;
-            case FREE_POPUP_COINS:
+            case Ads.FREE_POPUP_COINS:
                 Toast(Format(Globals.GetEnglishText("Coins_Recieved"), freePopupCoins));
                 data?.adjustTotalCoins(freePopupCoins, "Ad");
                 if (MissionCompletePanel.instance is { } mcn && mcn.GameObject.ActiveInHierarchy) mcn.CoinUpdate();
                 break;
-            case RESULT_SCREEN_REWARD_BANNER:
+            case AdMonetizationVariables.RESULT_SCREEN_REWARD_BANNER:
                 EndGamePanel.GrantFreeReward();
                 break;
             default:
@@ -124,7 +116,7 @@ public partial class GameManager
         if (tokens > 0) data.UpdateReviveCount(tokens, "RewardScreen_DoubleIt");
         data.setLevelPremiumCoins(tokens);
         EndGamePanel.FreeCoinCount++;
-        KTAnalyticsManager.SendEvent_TinyBrakkon("Watch_Ad", Level(data), "Rewarded_Video_Ads", "Coin_multiplier", param10: "Source",
+        KTAnalyticsManager.SendEvent_TinyBrakkon("Watch_Ad", Level(data), "Rewarded_Video_Ads", Ads.COIN_MULTIPLIER, param10: "Source",
             curr_name: "1", curr_value: Num(data.levelCoins), acc_balance: Num(data.GetTotalCoins()));
         EndGamePanel.ShowDoubledRun();
     }
@@ -139,13 +131,13 @@ public partial class GameManager
             return;
         }
         PopupManager.ClosePopup<RevivePanel>();
-        AdPlacementforVideoAdreward = "Retry";
+        AdPlacementforVideoAdreward = Ads.RETRY;
         // at 0 the offer's popup shows only its centred revive button the next time it opens
         Retry_count--;
         m_watchingRetryVideo = false;
         StartCoroutine(ActivatedRevive(true));
         pauseGame(true, false, false);
-        KTAnalyticsManager.SendEvent_TinyBrakkon("Watch_Ad", Level(dataManager ?? DataManager.instance), "Rewarded_Video_Ads", "Retry");
+        KTAnalyticsManager.SendEvent_TinyBrakkon("Watch_Ad", Level(dataManager ?? DataManager.instance), "Rewarded_Video_Ads", Ads.RETRY);
         OnClickTapToContinueAfterAd();
     }
 
@@ -154,21 +146,21 @@ public partial class GameManager
     {
         switch (AdPlacementforVideoAdreward)
         {
-            case "Boost":
+            case Ads.BOOST:
                 PopupManager.ClosePopup<FreePowerUpPopUp>();
                 pauseGame(false, false, true);
                 Toast(FreePowerUpKindName(FreePowerUpPopUp.m_PowerUp) + " ACTIVATED");
                 UIManager.SetActiveBlackTilt(false);
                 StartCoroutine(ActivateFreePowerUp());
                 KTAnalyticsManager.SendEvent_TinyBrakkon("Watch_Video_Freepowerup", GetFreePowerUpName(FreePowerUpPopUp.m_PowerUp));
-                KTAnalyticsManager.SendEvent_TinyBrakkon("Watch_Ad", Level(dataManager ?? DataManager.instance), "Rewarded_Video_Ads", "Boost",
+                KTAnalyticsManager.SendEvent_TinyBrakkon("Watch_Ad", Level(dataManager ?? DataManager.instance), "Rewarded_Video_Ads", Ads.BOOST,
                     FreePowerUpKindName(FreePowerUpPopUp.m_PowerUp));
                 break;
-            case "Retry":
+            case Ads.RETRY:
                 PopupManager.ClosePopup<RevivePanel>();
                 pauseGame(false, false, false);
                 break;
-            case INSUFFICIENT_HEADSTART:
+            case Ads.INSUFFICIENT_HEADSTART:
                 HeadStartPopup.Ad();
                 (guiManager ?? GUIManager.instance)?.ShowPauseAfterVideoAd(false);
                 break;
@@ -179,14 +171,14 @@ public partial class GameManager
     /// <summary>Opens the reward popup for the free-coins menu's current reward.</summary>
     public void GiveFreeCoinsReward()
     {
-        FreeCoinsMenuManager.FreeReward reward = FreeCoinsMenuManager.CurrentReward;
+        if (FreeCoinsMenuManager.CurrentReward is not { } reward) { Debug.LogWarning("GameManager: no free reward is chosen; nothing is given"); return; }
         GUIManager? gui = guiManager ?? GUIManager.instance;
         var kind = reward.Reward_;
         if (kind == PowerUpDataManager.eRewardType.COINS)
         {
             gui?.ShowRewardPopup((int)kind, reward.Quantity);
             DataManager? data = dataManager ?? DataManager.instance;
-            KTAnalyticsManager.SendEvent_TinyBrakkon("Watch_Ad", Level(data), "Rewarded_Video_Ads", FREE_COINS, param10: "Source",
+            KTAnalyticsManager.SendEvent_TinyBrakkon("Watch_Ad", Level(data), "Rewarded_Video_Ads", Ads.FREE_COINS, param10: "Source",
                 curr_name: "1", curr_value: Num(reward.Quantity), acc_balance: Num(data?.GetTotalCoins() ?? 0));
         }
         else if (kind >= PowerUpDataManager.eRewardType.SHIELD && kind <= PowerUpDataManager.eRewardType.PREMIUM_CURRENCY)

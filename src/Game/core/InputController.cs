@@ -1,3 +1,5 @@
+using Brakkon.Engine.UI;
+
 namespace Brakkon;
 
 /// <summary>
@@ -15,6 +17,9 @@ public class InputController : Behaviour
     [NonSerialized] public Vector2 touchStartPosition;
     [NonSerialized] public bool touchStarted, acceptInput;
     [NonSerialized] public PlayerController? playerController;
+
+    // The touch began on a button of the screen (the pause button): its tap is the button's, not a throw.
+    private bool _onButton;
 
     protected override void Awake()
     {
@@ -72,6 +77,7 @@ public class InputController : Behaviour
             case TouchPhase.Began:
                 touchStarted = true;
                 touchStartPosition = t.Position;
+                _onButton = OnButton(t.Position);
                 break;
             case TouchPhase.Moved:
                 if (!acceptInput || !touchStarted || playerController is null) break;
@@ -101,11 +107,19 @@ public class InputController : Behaviour
             case TouchPhase.Canceled:
                 if ((t.Position - touchStartPosition).LengthSquared() < 100f && acceptInput)
                 {
-                    if (gm.WeaponObject is not null) WeaponHandler.instance?.ThrowObject();
+                    if (gm.WeaponObject is not null && !_onButton) WeaponHandler.instance?.ThrowObject();
                     touchStarted = false;
                 }
                 acceptInput = true;
+                _onButton = false;
                 break;
         }
+    }
+
+    /// <summary>Whether a screen point lies on a button the UI answers (looked up once, as a finger goes down).</summary>
+    private static bool OnButton(Vector2 screen)
+    {
+        GameObject? hit = UICamera.Raycast(screen);
+        return hit is not null && (hit.GetComponentInParent<UIButton>() is not null || hit.GetComponentInParent<GUIClickEventReceiver>() is not null);
     }
 }

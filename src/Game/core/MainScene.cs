@@ -96,6 +96,7 @@ public static class MainScene
         go.SetActive(false);
         go.AddComponent<CharacterManager>();
         go.AddComponent<SpecialPowerUpManager>();
+        go.AddComponent<FreeCoinsMenuManager>();
         GameManager gm = go.AddComponent<GameManager>();
         gm.enemy = villain;
         gm.characterTemplates = HeroRig.CreateHero;

@@ -117,13 +117,9 @@ public class ProjectileObject : Behaviour
     [NonSerialized] public float distanceTravelled;
     [NonSerialized] public Vector3 forwardDirection = Vector3.UnitZ;
     [NonSerialized] public int playerLayer = -1;
-    [NonSerialized] public GameObject? thisGameObject;
-    [NonSerialized] public Transform? thisTransform;
 
     public void init()
     {
-        thisGameObject = GameObject;
-        thisTransform = Transform;
         playerLayer = LayerMask.NameToLayer("Player");
         GameObject.SetActive(false);
     }

@@ -204,9 +204,12 @@ public sealed class TutorialTrigger : Behaviour
     }
 
     /// <summary>Right lane: left, rolled -90; left lane: right, rolled 90; middle lane: the step's own.</summary>
-    public static void PointByLane(float centreRoll, string centreAnimation)
+    public static void PointByLane(float centreRoll, string centreAnimation) => PointByLane(Lane(), centreRoll, centreAnimation);
+
+    /// <summary>The same for a given lane of the hero.</summary>
+    public static void PointByLane(SlotPosition lane, float centreRoll, string centreAnimation)
     {
-        switch (Lane())
+        switch (lane)
         {
             case SlotPosition.Right: PointArrow(-90f, ArrowLeft); break;
             case SlotPosition.Left: PointArrow(90f, ArrowRight); break;
@@ -214,11 +217,11 @@ public sealed class TutorialTrigger : Behaviour
         }
     }
 
-    /// <summary>Rolls the arrow about its z axis and plays the animation (none: the roll alone).</summary>
-    public static void PointArrow(float roll, string? animation)
+    /// <summary>Rolls the arrow about its z axis (none: it keeps its roll) and plays the animation (none: the roll alone).</summary>
+    public static void PointArrow(float? roll, string? animation)
     {
         if (InfiniteObjectGenerator.instance?.TutorialArrow is not { } arrow || !arrow.IsAlive) return;
-        arrow.Transform.LocalRotation = QuaternionEx.Euler(0f, 0f, roll);
+        if (roll is { } r) arrow.Transform.LocalRotation = QuaternionEx.Euler(0f, 0f, r);
         if (animation is not null) PlayArrow(arrow, animation);
     }
 

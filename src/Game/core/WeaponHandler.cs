@@ -15,22 +15,16 @@ public class WeaponHandler : Behaviour
     /// <summary>What the pool is made of.</summary>
     public GameObject? throwableTemplate;
 
-    [NonSerialized] public Vector3 _DefaultPos;
     [NonSerialized] public Transform? _parent;
     [NonSerialized] public List<ThrowableObject> _PoolObjects = new();
     [NonSerialized] public int m_currentweaponIndex;
 
-    private bool _made;
-
     protected override void Start()
     {
-        if (_made) return;
-        _made = true;
         instance = this;
         _PoolObjects = new List<ThrowableObject>();
         _parent = Transform;
         Transform.Position = Vector3.Zero;
-        _DefaultPos = Vector3.Zero;
         m_currentweaponIndex = 0;
         if (throwableTemplate is null) return;
         for (int i = 0; i < _NoOfThrowableObjects; i++)
@@ -112,14 +106,6 @@ public class ThrowableObject : Behaviour
 
     [NonSerialized] public eWeaponState m_currentState;
     [NonSerialized] public Transform? _playerTransform;
-    [NonSerialized] public int _playerLayer = -1;
-    [NonSerialized] public Rigidbody? rb;
-
-    protected override void Start()
-    {
-        rb = GameObject.GetComponent<Rigidbody>();
-        _playerLayer = LayerMask.NameToLayer("Player");
-    }
 
     public eWeaponState WeaponState
     {

@@ -33,7 +33,8 @@ public partial class AIBrain : Behaviour
     [NonSerialized] public LevelDesignHelper? levelDesignHelper;
 
     // made once: subscribing on every enable must not allocate new handlers
-    private Action? _onClose, _onFar, _onMidWay, _onDeadPoint, _onTutorialEnd, _onVisibleRange;
+    // the far point needs no answer: the motor reports it only in the run states, where nothing follows
+    private Action? _onClose, _onMidWay, _onDeadPoint, _onTutorialEnd, _onVisibleRange;
     private bool _subscribed;
 
     protected override void Awake()
@@ -57,13 +58,11 @@ public partial class AIBrain : Behaviour
     {
         if (motor is null || _subscribed) return;
         _onClose ??= ReachedClose;
-        _onFar ??= ReachedFar;
         _onMidWay ??= ReachedBattlePoint;
         _onDeadPoint ??= ReachedDeadPoint;
         _onTutorialEnd ??= ReachedTutorialEnd;
         _onVisibleRange ??= ReachedVisibleRange;
         motor.ReachedClose += _onClose;
-        motor.ReachedFar += _onFar;
         motor.ReachedMidWay += _onMidWay;
         motor.ReachedDeadPoint += _onDeadPoint;
         motor.ReachedTutorialEnd += _onTutorialEnd;
@@ -75,7 +74,6 @@ public partial class AIBrain : Behaviour
     {
         if (motor is null || !_subscribed) return;
         motor.ReachedClose -= _onClose;
-        motor.ReachedFar -= _onFar;
         motor.ReachedMidWay -= _onMidWay;
         motor.ReachedDeadPoint -= _onDeadPoint;
         motor.ReachedTutorialEnd -= _onTutorialEnd;
@@ -88,6 +86,8 @@ public partial class AIBrain : Behaviour
     protected override void LateUpdate()
     {
         if (GameManager.instance is { _gamePaused: true }) return;
+        // once a frame, after every Update (the turns the input asked for included): the moves,
+        // the looks ahead and the picture all run on the hero's road as it stands now
         motor?.FollowHero();
         switch (_activeState)
         {
@@ -202,25 +202,14 @@ public partial class AIBrain : Behaviour
 
     public void GoToCenterLane() => motor?.ChangeSlots(AIMotor.SlotPosition.Center);
 
+    // the revive asks for it; the attack walk keeps its own timer through a revive
     public void ResetAttackTimer() { }
-    public void StartAttacking() { }
 
     /// <summary>Hook for the villain's clips: the revive burst a few seconds later.</summary>
     public void ShowReviveEffect() => vFXManager?.PlayReviveEffect();
 
     /// <summary>Hook for the villain's clips.</summary>
     public void PlayLaughSFX() => PlaySound(SoundEffects.MorgraveLaughterSfx);
-
-    public void GamePaused(bool paused) => Enabled = !paused;
-
-    public void Stand() => motor?.Stand();
-    public void GetAway() => motor?.GetAway();
-    public void GetClose() => motor?.GetClose();
-    public void GetToMidWay() => motor?.ReachMidway();
-    public void GetToDeadPoint() => motor?.FlyAway();
-    public void LyingDead() => motor?.LyingDead();
-    public void GetToPanjaPoint() => motor?.GetToPanjaPoint();
-    public void GetToTutorialEnd() => motor?.ReachTutorialEnd();
 
     // ================= arrivals =================
 
@@ -231,9 +220,6 @@ public partial class AIBrain : Behaviour
         animationController?.TriggerTurnFront();
         activeState = AIStates.RunFar;
     }
-
-    // the motor never reports the far point while the villain lies on the track
-    public void ReachedFar() { }
 
     /// <summary>At the battle point: the boss levitates and, after its first delay, attacks.</summary>
     public void ReachedBattlePoint()

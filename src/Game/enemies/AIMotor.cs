@@ -132,18 +132,12 @@ public class AIMotor : Behaviour
     /// <summary>Puts the villain's frame on the hero's road: turned to his heading, through the centre of his road.</summary>
     public void FollowHero()
     {
-        if (trackFrame is null || PlayerController.instance is not { } hero) return;
-        Quaternion r = hero.targetRotation;
-        float yaw = QuaternionEx.Yaw(r) * Mathf.Deg2Rad;
-        r = QuaternionEx.FromYaw(yaw * Mathf.Rad2Deg);
-        float sn = MathF.Sin(yaw), cs = MathF.Cos(yaw);
-        // the hero's target less his lane is the road's centre beside him; he stands his start distance into the frame
-        float cx = hero.targetPosition.X - hero.targetSlotValue * cs, cz = hero.targetPosition.Z + hero.targetSlotValue * sn;
-        float ahead = hero.startPosition.Z;
-        var at = new Vector3(cx - sn * ahead, 0f, cz - cs * ahead);
+        if (trackFrame is null) return;
+        ref readonly BossFrame.Basis road = ref BossFrame.Current;
+        if (!road.Valid) return;
         // written only when it changes: every move of a transform makes the next physics query resync the world
-        if (at != trackFrame.Position) trackFrame.Position = at;
-        if (r != trackFrame.Rotation) trackFrame.Rotation = r;
+        if (road.Origin != trackFrame.Position) trackFrame.Position = road.Origin;
+        if (road.Heading != trackFrame.Rotation) trackFrame.Rotation = road.Heading;
     }
 
     public void Stand() => Move(nearPoint, -WorldShift, ReachedClose, Arrival.Below);
@@ -303,17 +297,31 @@ public class AIMotor : Behaviour
     {
         float dt = Time.DeltaTime;
         if (dt <= 0f) return;
-        FollowHero();
         Transform t = Transform;
         Vector3 pos = t.LocalPosition;
-        Vector3 world = t.Position;
-        Vector3 down = -t.Up;
+        // The ground is probed where the villain stands on the hero's road as it is now: the frame's
+        // transform follows only after the frame's Updates (the brain puts it), and a turn the hero
+        // took this frame must not leave the probe on the old road.
+        Quaternion rotation;
+        Vector3 world;
+        ref readonly BossFrame.Basis road = ref BossFrame.Current;
+        if (trackFrame is not null && road.Valid)
+        {
+            rotation = road.Heading * t.LocalRotation;
+            world = road.Origin + Vector3.Transform(pos, road.Heading);
+        }
+        else
+        {
+            rotation = t.Rotation;
+            world = t.Position;
+        }
+        Vector3 down = -Vector3.Transform(Vector3.UnitY, rotation);
         Vector3 shift = (_generator ??= InfiniteObjectGenerator.instance)?.delta ?? Vector3.Zero;
         float frameY = world.Y - pos.Y;
         float vy = 0f;
         bool grounded = false;
 
-        if (Physics.Raycast(world + QuaternionEx.Rotate(t.Rotation, rayCastOrigin) + shift, down, out RaycastHit ground, float.PositiveInfinity, platformLayer))
+        if (Physics.Raycast(world + QuaternionEx.Rotate(rotation, rayCastOrigin) + shift, down, out RaycastHit ground, float.PositiveInfinity, platformLayer))
         {
             _lastHit = ground;
             _lastHitValid = true;

@@ -18,13 +18,7 @@ public class BossDifficultyData
     public List<BossDifficulty> bossDifficulties = new();
 
     /// <summary>Design tool: writes the table to its place in the project.</summary>
-    public void SaveJson()
-    {
-        string path = Path.Combine(Application.DataPath, ProjectFilePath);
-        string? folder = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        AtomicFile.WriteAllText(path, JsonUtility.ToJson(this, true) + "\n");
-    }
+    public void SaveJson() => SyncManager.SaveData(this, ProjectFilePath, false);
 }
 
 /// <summary>
@@ -60,22 +54,9 @@ public sealed class BossDifficultyManager
     /// <summary>Reads the downloaded table, else the built-in one.</summary>
     public void ReadData()
     {
-        string? text = KTPlugins.PluginsManager.FileDataSource != null
-            ? KTPlugins.PluginsManager.GetFileData(BossDifficultyData.FileName)
-            : Utility.GetPackagedFileData(BossDifficultyData.FileName);
-        Debug.LogWarning("BossDifficultyData JSON :" + text);
-        if (string.IsNullOrEmpty(text)) return;
-        var data = new BossDifficultyData();
-        try
-        {
-            JsonUtility.FromJsonOverwrite(text, data);
-        }
-        catch (Exception e) when (e is ArgumentException or System.Text.Json.JsonException or FormatException)
-        {
-            // A broken table must not take the run down: the bosses keep the health they have.
-            Debug.LogError("BossDifficultyData: " + BossDifficultyData.FileName + " does not read (" + e.Message + "); bosses keep their own health");
-            return;
-        }
+        // No copy, or one that does not read (logged): no table, and the bosses keep the health they have.
+        BossDifficultyData? data = SyncManager.ReadDataFromPlugin<BossDifficultyData>(BossDifficultyData.FileName, false);
+        if (data is null) return;
         data.bossDifficulties ??= new List<BossDifficulty>();
         for (int i = data.bossDifficulties.Count - 1; i >= 0; i--)
             if (data.bossDifficulties[i] is null) data.bossDifficulties.RemoveAt(i);

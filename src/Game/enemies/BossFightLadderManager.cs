@@ -38,11 +38,11 @@ public class BossFightLadderConfigData
 [Serializable]
 public class BossFightLadderConfig
 {
-    private readonly string AssetPath = "Assets/Resources/CorvantaGamesData/game_variable_api_files/cdn_files/BossFightLadder.txt";
+    private const string AssetPath = "Assets/Resources/CorvantaGamesData/game_variable_api_files/cdn_files/BossFightLadder.txt";
     public BossFightLadderConfigData BFL_Configdata = new();
 
     /// <summary>Authoring only: writes the event as the file the remote configuration delivers.</summary>
-    public void SaveJson() => File.WriteAllText(AssetPath, JsonUtility.ToJson(this, true));
+    public void SaveJson() => SyncManager.SaveData(this, AssetPath, false);
 }
 
 /// <summary>The progress keys of ladder events with the moment each stops mattering.</summary>
@@ -177,35 +177,25 @@ public sealed class BossFightLadderManager
         CheckForValidStatus();
     }
 
-    private void ReadData() => ReadData(KTPlugins.PluginsManager.FileDataSource != null
-        ? KTPlugins.PluginsManager.GetFileData(FileName)
-        : Utility.GetPackagedFileData(FileName));
+    private void ReadData() =>
+        Accept(SyncManager.ReadDataFromPlugin<BossFightLadderConfig>(FileName, false));
 
-    private void ReadData(string? text)
+    private void Accept(BossFightLadderConfig? config)
     {
-        if (!string.IsNullOrEmpty(text))
+        // no copy, or one that does not read (logged): no event at all rather than one with made-up times
+        if (config is null) Debug.LogWarning("BossFightLadder: no usable copy of " + FileName + "; no ladder event");
+        else
         {
-            var config = new BossFightLadderConfig();
-            try
-            {
-                JsonUtility.FromJsonOverwrite(text, config);
-                config.BFL_Configdata ??= new BossFightLadderConfigData();
-                config.BFL_Configdata.m_name ??= "";
-                config.BFL_Configdata.steps ??= new List<Steps>();
-                config.BFL_Configdata.steps.RemoveAll(s => s is null);
-                foreach (Steps s in config.BFL_Configdata.steps) s.rewards ??= new List<reward>();
-                // an event needs a name (its progress key) and a step to climb to
-                if (config.BFL_Configdata.m_name.Length == 0 || config.BFL_Configdata.steps.Count == 0)
-                    Debug.LogError("BossFightLadder: " + FileName + " names no event or no step; no ladder event");
-                else BossLadder = config;
-            }
-            catch (Exception e) when (e is ArgumentException or System.Text.Json.JsonException or FormatException or InvalidOperationException)
-            {
-                // a broken file is no event at all rather than an event with made-up times
-                Debug.LogError("BossFightLadder: " + FileName + " does not read (" + e.Message + "); no ladder event");
-            }
+            config.BFL_Configdata ??= new BossFightLadderConfigData();
+            config.BFL_Configdata.m_name ??= "";
+            config.BFL_Configdata.steps ??= new List<Steps>();
+            config.BFL_Configdata.steps.RemoveAll(s => s is null);
+            foreach (Steps s in config.BFL_Configdata.steps) s.rewards ??= new List<reward>();
+            // an event needs a name (its progress key) and a step to climb to
+            if (config.BFL_Configdata.m_name.Length == 0 || config.BFL_Configdata.steps.Count == 0)
+                Debug.LogError("BossFightLadder: " + FileName + " names no event or no step; no ladder event");
+            else BossLadder = config;
         }
-        else Debug.LogWarning("BossFightLadder: no copy of " + FileName + "; no ladder event");
         InitReward();
     }
 
@@ -384,7 +374,7 @@ public sealed class BossFightLadderManager
     {
         ResetForTests();
         instance = new BossFightLadderManager();
-        instance.ReadData(fileText);
+        instance.Accept(SyncManager.ReadDataFromText<BossFightLadderConfig>(fileText, FileName));
         instance.Load();
         return instance;
     }

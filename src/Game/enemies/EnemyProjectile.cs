@@ -89,7 +89,7 @@ public class EnemyProjectile : ObstacleObject
         GameManager? gm = GameManager.instance;
         if (gm is null || gm._gamePaused) return;
         StateUpdate();
-        getTransform().Position = BossFrame.ToWorld(localPosition);
+        getTransform().Position = BossFrame.Current.ToWorld(localPosition);
         if (localPosition.Z < minZBound)
         {
             deactivate();
@@ -122,7 +122,7 @@ public class EnemyProjectile : ObstacleObject
         }
     }
 
-    private static Vector3 Shift() => BossFrame.ToLocalDirection(InfiniteObjectGenerator.instance?.delta ?? Vector3.Zero);
+    private static Vector3 Shift() => BossFrame.Current.ToLocalDirection(InfiniteObjectGenerator.instance?.delta ?? Vector3.Zero);
 
     private bool RunLive => GameManager.instance is { gameActive: true };
 

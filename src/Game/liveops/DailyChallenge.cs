@@ -77,7 +77,7 @@ public sealed class DailyRewardSubPanel : Behaviour
 /// The daily word screen: today's word with the letters found, the time left until the next word
 /// (from the timer service, so the device clock cannot shorten it) and the five-day reward ladder.
 /// </summary>
-public sealed class DailyChallengePanel : Behaviour
+public sealed class DailyChallengePanel : ShownPanel
 {
     public static DailyChallengePanel? instance;
     /// <summary>Today's day panel; the results screen offers the reward while it is FINISHED.</summary>
@@ -106,29 +106,21 @@ public sealed class DailyChallengePanel : Behaviour
 
     protected override void OnDestroy() { if (instance == this) instance = null; }
 
-    [NonSerialized] public ShowMarker? shownMarker;
-    private bool _refill;
+    protected override string ScreenName => "The daily word screen";
 
     protected override void OnEnable()
     {
+        base.OnEnable();
         instance = this;
-        Initialize();
+        Ask();
+        // the results switch the screen on and off in one frame to read today's panel
+        FindToday();
         OnTimerAPIResult();
-        _refill = true;
     }
 
     // The screen manager shows the screen with all its descendants after this one's OnEnable,
-    // which shows every letter and every day's marks: the row and the days are set again after that.
-    protected override void LateUpdate()
-    {
-        bool again = shownMarker?.ShownAgain() ?? false;
-        if (!_refill && !again) return;
-        _refill = false;
-        UpdateDailyLetters();
-        UpdateDailyRewardsPanel();
-        UpdateWidgetPanel();
-        StartCoroutine(RewardPicture());
-    }
+    // which shows every letter and every day's marks: the screen is filled once, after that.
+    protected override void Shown() => Fill();
 
     protected override void OnApplicationFocus(bool focus)
     {
@@ -137,9 +129,19 @@ public sealed class DailyChallengePanel : Behaviour
 
     public void Initialize()
     {
+        Ask();
+        Fill();
+    }
+
+    private void Ask()
+    {
         if (ownReceiver is not null) ownReceiver.clickType = ClickType.BackFromDailyChallenge;
         if (Back_Btn is not null) Back_Btn.clickType = ClickType.BackFromDailyChallenge;
         if (GameManager.instance is { } gm && GameObject.ActiveInHierarchy) StartCoroutine(AskTimer(gm));
+    }
+
+    private void Fill()
+    {
         UpdateDailyLetters();
         UpdateDailyRewardsPanel();
         UpdateWidgetPanel();
@@ -280,27 +282,35 @@ public sealed class DailyChallengePanel : Behaviour
 
     public void UpdateDailyRewardsPanel()
     {
-        DataManager? data = DataManager.instance;
-        int d = Math.Clamp(data?.GetTotalDaysForDailyChallenge() ?? 0, 0, 4);
-        string word = data?.GetActiveDailyChallengeWord_En() ?? "";
-        string picked = data?.GetActiveDailyChallengePickedUpWord() ?? "";
+        int d = Today();
         for (int i = 0; i < m_DailyRewardSubPanelList.Count; i++)
         {
             DailyRewardSubPanel day = m_DailyRewardSubPanelList[i];
             if (i < d) day.m_PanelStatus = DailyRewardSubPanel.PanelStatus.CLAIMED;
             else if (i > d) day.m_PanelStatus = DailyRewardSubPanel.PanelStatus.LOCKED;
-            else
-            {
-                m_TodayRewardPanel = day;
-                if (picked.Length < word.Length) day.m_PanelStatus = DailyRewardSubPanel.PanelStatus.UNLOCKED;
-                else if (PlayerPrefs.GetInt("DailyChallenge_Claimed", 0) == 1) day.m_PanelStatus = DailyRewardSubPanel.PanelStatus.CLAIMED;
-                else
-                {
-                    day.m_PanelStatus = DailyRewardSubPanel.PanelStatus.FINISHED;
-                    if (!PanelKit.Online || word.Length == 0) day.m_PanelStatus = DailyRewardSubPanel.PanelStatus.NONE;
-                }
-            }
+            else SetToday(day);
         }
+    }
+
+    /// <summary>Today's day panel and its status alone (what the results read).</summary>
+    private void FindToday()
+    {
+        int d = Today();
+        if (d < m_DailyRewardSubPanelList.Count) SetToday(m_DailyRewardSubPanelList[d]);
+    }
+
+    private static int Today() => Math.Clamp(DataManager.instance?.GetTotalDaysForDailyChallenge() ?? 0, 0, 4);
+
+    private static void SetToday(DailyRewardSubPanel day)
+    {
+        DataManager? data = DataManager.instance;
+        string word = data?.GetActiveDailyChallengeWord_En() ?? "";
+        string picked = data?.GetActiveDailyChallengePickedUpWord() ?? "";
+        m_TodayRewardPanel = day;
+        if (picked.Length < word.Length) day.m_PanelStatus = DailyRewardSubPanel.PanelStatus.UNLOCKED;
+        else if (PlayerPrefs.GetInt("DailyChallenge_Claimed", 0) == 1) day.m_PanelStatus = DailyRewardSubPanel.PanelStatus.CLAIMED;
+        else if (!PanelKit.Online || word.Length == 0) day.m_PanelStatus = DailyRewardSubPanel.PanelStatus.NONE;
+        else day.m_PanelStatus = DailyRewardSubPanel.PanelStatus.FINISHED;
     }
 
     public void UpdateWidgetPanel()
@@ -314,7 +324,7 @@ public sealed class DailyChallengePanel : Behaviour
 /// The day's reward, shown by the results screen once the word is complete: granted as it shows
 /// (once a day, the claim flag is stored at once) and doubled by a rewarded video.
 /// </summary>
-public sealed class DailyChallengeReward : Behaviour
+public sealed class DailyChallengeReward : ShownPanel
 {
     public static DailyChallengeReward? instance;
 
@@ -327,28 +337,28 @@ public sealed class DailyChallengeReward : Behaviour
     protected override void Awake() => instance = this;
     protected override void OnDestroy() { if (instance == this) instance = null; }
 
+    protected override string ScreenName => "The daily reward screen";
+
     protected override void OnEnable()
     {
+        base.OnEnable();
         instance = this;
         GameManager? gm = GameManager.instance;
-        bool video = PanelKit.Online && PanelAds.IsVideoAvailable(GameManager.DAILY_CHALLENGE_REWARD_DOUBLE) && (gm?.Daily_Challenge_Reward_Double_count ?? 0) > 0;
+        bool video = PanelKit.Online && PanelAds.IsVideoAvailable(KTAdSupportManager.DAILY_CHALLENGE_REWARD_DOUBLE) && (gm?.Daily_Challenge_Reward_Double_count ?? 0) > 0;
         WatchVideo_Btn?.GameObject.SetActive(video);
         IngameCurrency?.SetActive(false);
         if (DailyChallengeRewardPanel is not null) DailyChallengeRewardPanel.clickType = ClickType.OnDailyChallengeRewardClick;
         ShowReward();
         if (mysteryBoxCount is not null) mysteryBoxCount.Text = PanelKit.Num(BoxesOf(Day()));
         _shown = _video = video;
-        _refill = true;
         PanelReport.Count("DailyChallengeReward");
     }
 
-    private bool _refill, _video, _shown;
+    private bool _video, _shown;
 
     // shown with all its descendants after OnEnable: only the granted reward and an offered video stay
-    protected override void LateUpdate()
+    protected override void Shown()
     {
-        if (!_refill) return;
-        _refill = false;
         int d = Day();
         EnableReward(d is >= 1 and <= 3 ? IngameCurrency : SafeBox);
         WatchVideo_Btn?.GameObject.SetActive(_video && _shown);
@@ -396,7 +406,7 @@ public sealed class DailyChallengeReward : Behaviour
     /// <summary>The double-it button: a rewarded video, paid through the run director's video handler.</summary>
     public void WatchAd()
     {
-        const string placement = GameManager.DAILY_CHALLENGE_REWARD_DOUBLE;
+        const string placement = KTAdSupportManager.DAILY_CHALLENGE_REWARD_DOUBLE;
         FirebaseAnalyticsManager.SharedInstance.SendAnalyticsEvent_Watch_Ad("Rewarded", placement);
         PanelAds.ShowVideo(placement, granted => GameManager.instance?.OnIronSourceVideoGratified(placement, granted));
     }

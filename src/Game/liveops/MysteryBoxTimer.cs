@@ -50,6 +50,10 @@ public sealed class MysteryBoxTimer : Behaviour
         }
     }
     private long _shownSecond = long.MinValue;
+    /// <summary>Tells a showing of the menu with all its descendants, which also shows what the button's look hides.</summary>
+    [NonSerialized] public ShowMarker? shownMarker;
+    // the look last laid (locked or not); null: lay it at the end of this frame
+    [NonSerialized] private bool? _lookLocked;
 
     /// <summary>The moment the lock ends (read from the store the first time it is asked for; now when none is stored).</summary>
     public static DateTime GACHAUnbiasedTimerEndTimeStamp
@@ -80,7 +84,11 @@ public sealed class MysteryBoxTimer : Behaviour
 
     protected override void OnDestroy() { if (instance == this) instance = null; }
 
-    protected override void OnEnable() => boxVFX?.SetActive(false);
+    protected override void OnEnable()
+    {
+        boxVFX?.SetActive(false);
+        _lookLocked = null;
+    }
 
     protected override void Start()
     {
@@ -90,25 +98,14 @@ public sealed class MysteryBoxTimer : Behaviour
             GACHAUnbiasedTimerEndTimeStamp = end;
             DifferenceInTime = (float)(end - Now).TotalSeconds;
         }
-        if (DifferenceInTime > 0)
-        {
-            GameManager.GachaLock = true;
-            LockedLook(true);
-        }
-        else
-        {
-            LockedLook(false);
-            GameManager.GachaLock = false;
-        }
+        // the look follows at the end of the frame
+        GameManager.GachaLock = DifferenceInTime > 0;
     }
 
     protected override void Update()
     {
         if (GameManager.GachaLock)
         {
-            safeBoxMesh?.SetActive(false);
-            if (box is not null) box.Enabled = false;
-            boxVFX?.SetActive(false);
             TimeSpan span = GACHAUnbiasedTimerEndTimeStamp - Now;
             DifferenceInTime = (float)span.TotalSeconds;
             // the last frame of a lock shows no negative time: the popup closes on "0:00:00"
@@ -123,28 +120,13 @@ public sealed class MysteryBoxTimer : Behaviour
                 TotalTimeRemaining = string.Format(CultureInfo.InvariantCulture, "{0:0}:{1:00}:{2:00}", Hours, Min, Sec);
                 if (_label is not null) _label.Text = TotalTimeRemaining;
             }
-            if (_Timer is not null)
-            {
-                _Timer.GameObject.SetActive(true);
-                string free = PanelKit.Raw("Free");
-                if (_Timer.Text != free) PanelKit.SetText(_Timer, "Free");
-            }
-            _Notification?.GameObject.SetActive(false);
-            _NotificationLabel?.GameObject.SetActive(false);
         }
-        else
+        else if (_shownSecond != long.MinValue)
         {
             TotalTimeRemaining = "0:00:00";
             _shownSecond = long.MinValue;
-            if (box is not null) box.Enabled = true;
-            boxVFX?.SetActive(true);
-            safeBoxMesh?.SetActive(true);
         }
-        if (DifferenceInTime <= 0)
-        {
-            GameManager.GachaLock = false;
-            LockedLook(false);
-        }
+        if (DifferenceInTime <= 0) GameManager.GachaLock = false;
         if (_NotificationLabel is { } notice && notice.GameObject.ActiveSelf)
         {
             Vector3 p = notice.Transform.LocalPosition;
@@ -152,6 +134,26 @@ public sealed class MysteryBoxTimer : Behaviour
             else p.X = 134f;
             notice.Transform.LocalPosition = p;
         }
+    }
+
+    // after the frame's clicks and screen switches: the look is laid when the lock changes or the menu showed everything again
+    protected override void LateUpdate()
+    {
+        bool shownAgain = shownMarker?.ShownAgain() ?? false;
+        if (_lookLocked == GameManager.GachaLock && !shownAgain) return;
+        Look(GameManager.GachaLock);
+    }
+
+    /// <summary>Locked: the lock, the countdown and "Free" over a still box; unlocked: the beating, glowing box and its notice.</summary>
+    private void Look(bool locked)
+    {
+        _lookLocked = locked;
+        LockedLook(locked);
+        safeBoxMesh?.SetActive(!locked);
+        if (box is not null) box.Enabled = !locked;
+        boxVFX?.SetActive(!locked);
+        if (locked && _Timer is not null) PanelKit.SetText(_Timer, "Free");
+        shownMarker?.Reset();
     }
 
     private void LockedLook(bool locked)

@@ -157,7 +157,7 @@ public sealed class SpinWheelTimer : Behaviour
 
     protected override void OnDestroy() { if (_instance == this) _instance = null; }
 
-    protected override void OnEnable() => _ = RemainingTime;
+    protected override void OnEnable() => _ = Remaining;
 
     public bool IsFirstSpin => !PlayerPrefs.HasKey(PREV_SPIN_TIME);
 
@@ -173,21 +173,30 @@ public sealed class SpinWheelTimer : Behaviour
     {
         get
         {
+            TimeSpan left = Remaining;
+            return bIsFreeSpinAvail ? "00:00:00" : WaitText(left);
+        }
+    }
+
+    /// <summary>The wait to the next free spin (zero when one is ready); refreshes <see cref="bIsFreeSpinAvail"/>.</summary>
+    public TimeSpan Remaining
+    {
+        get
+        {
             // an unreadable stored time counts as long ago rather than failing every frame
             if (!long.TryParse(GetLastSpinTime(), NumberStyles.Integer, CultureInfo.InvariantCulture, out long last)) last = 0;
             TimeSpan wait = TimeSpan.FromHours(FreeSpinDuration);
             TimeSpan elapsed = TimeSpan.FromTicks(DeviceClock.Now.Ticks - last);
-            if (elapsed >= wait)
-            {
-                bIsFreeSpinAvail = true;
-                return "00:00:00";
-            }
-            bIsFreeSpinAvail = false;
+            bIsFreeSpinAvail = elapsed >= wait;
+            if (bIsFreeSpinAvail) return TimeSpan.Zero;
             // a stored time ahead of the clock (set back since) waits no longer than one full wait
-            TimeSpan left = elapsed < TimeSpan.Zero ? wait : wait - elapsed;
-            return string.Format(CultureInfo.InvariantCulture, "{0:0}:{1:00}:{2:00}", (int)left.TotalHours, left.Minutes, left.Seconds);
+            return elapsed < TimeSpan.Zero ? wait : wait - elapsed;
         }
     }
+
+    /// <summary>A wait as the screens show it: hours, minutes and seconds ("11:59:07").</summary>
+    public static string WaitText(TimeSpan left) =>
+        string.Format(CultureInfo.InvariantCulture, "{0:0}:{1:00}:{2:00}", (int)left.TotalHours, left.Minutes, left.Seconds);
 
     public void SetSpinTime()
     {

@@ -12,7 +12,7 @@ public sealed partial class BossFightLadderPanel : ShownPanel
 {
     public static BossFightLadderPanel? instance;
     public const string Modename = "BossFightLadder";
-    public const string LadderPlacement = "Boss_Fight_Ladder";
+    public const string LadderPlacement = KTAdSupportManager.BOSS_FIGHT_LADDER;
 
     public GameObject? steps, parent, thumb, thumbPos, scroller, progressForeground, progressBackground;
     public UIGrid? grid;

@@ -73,12 +73,22 @@ public sealed class PopUpBossFightLadderLock : PopUpBase
     protected override void Awake() => instance = this;
     protected override void OnDestroy() { if (instance == this) instance = null; base.OnDestroy(); }
 
+    // the seconds the timer shows; it is written again only when they change
+    [NonSerialized] private long _shownLeft = long.MinValue;
+
+    protected override void OnEnable()
+    {
+        _shownLeft = long.MinValue;
+    }
+
     protected override void Update()
     {
         BossFightLadderManager? ladder = BossFightLadderManager.Current;
         if (ladder?.BossLadder is null || ladder.Status != eEventStatus.UpComing || bossFightTimer is null) return;
-        string t = Utility.FormattedTime(ladder.BossLadder.BFL_Configdata.StartTimeStamp - Utility.CurrentTimestamp);
-        if (bossFightTimer.Text != t) bossFightTimer.Text = t;
+        long left = ladder.BossLadder.BFL_Configdata.StartTimeStamp - Utility.CurrentTimestamp;
+        if (left == _shownLeft) return;
+        _shownLeft = left;
+        bossFightTimer.Text = Utility.FormattedTime(left);
     }
 
     public void CloseThisPopup() => PopupManager.ClosePopup<PopUpBossFightLadderLock>();

@@ -103,16 +103,23 @@ public sealed class CreditsPanel : ShownPanel
 
     protected override void Update() => AutoScroll();
 
+    [NonSerialized] private SpringPanel? _spring;
+
     /// <summary>
     /// Holds the roll inside its range: the screen's place seen from the scroll view, its height
-    /// clamped between the bottom and the top value, and the scroll view springs back to it.
+    /// clamped between the bottom and the top value, and the scroll view springs back to it. The
+    /// spring is started only for a new place, or when the roll has left the place it rests at.
     /// </summary>
     public void AutoScroll()
     {
         if (_ScrollView == null) return;
         Vector3 local = _ScrollView.Transform.InverseTransformPoint(Transform.Position);
         float y = Math.Clamp(local.Y, m_bottomScrollValue, m_topScrollValue);
-        SpringPanel.Begin(_ScrollView.GameObject, new Vector3(0f, -y, -local.Z), SpringStrength);
+        var target = new Vector3(0f, -y, -local.Z);
+        _spring ??= _ScrollView.GameObject.GetComponent<SpringPanel>();
+        if (_spring != null && _spring.Target == target
+            && (_spring.Enabled || (_ScrollView.Transform.LocalPosition - target).LengthSquared() < 0.01f)) return;
+        _spring = SpringPanel.Begin(_ScrollView.GameObject, target, SpringStrength);
     }
 
     public static CreditsPanel Build(GameObject parent)

@@ -190,7 +190,7 @@ public sealed partial class EndGamePanel : ShownPanel
     private IEnumerator CheckDoubleCoinButton()
     {
         yield return null;
-        bool show = PanelAds.Available("Coin_multiplier") && (DataManager.instance?.levelCoins ?? 0) != 0
+        bool show = PanelAds.Available(KTAdSupportManager.COIN_MULTIPLIER) && (DataManager.instance?.levelCoins ?? 0) != 0
             && FreeCoinCount < DoubleCoinLimit() && (GameManager.instance?.Coin_multiplier_count ?? 0) > 0;
         DoubleCoin?.GameObject.SetActive(show);
     }

@@ -157,10 +157,10 @@ public sealed class FreeSpinPanel : Behaviour
         else if (timer.bIsFreeSpinAvail) Labels("Spin_Wheel_Header", "", "SW_Availaible");
         else
         {
-            string left = timer.RemainingTime;
+            TimeSpan left = timer.Remaining;
             if (timer.bIsFreeSpinAvail || spinAdReward) Labels("Spin_Wheel_Header", "", "SW_Availaible");
             else if (isFirstSpin) Labels("Watch_Video_AD", "Spin_Now", "");
-            else { Labels("SW_Wait_State", "", ""); if (timerLabel is not null) timerLabel.Text = left; }
+            else ShowWait(left);
             if (timer.bIsFreeSpinAvail && spinNow is { } s && !s.GameObject.ActiveSelf && currentState == SpinPanelStates.unSpined) UpdateSpinBtnState();
         }
     }
@@ -172,12 +172,27 @@ public sealed class FreeSpinPanel : Behaviour
     }
 
     private readonly string[] _shown = { "?", "?", "?" };
+    // what the timer label holds while it shows the wait itself rather than a text of the table
+    private const string WaitShown = "\0wait";
+    private long _waitSecond = -1;
 
     private void Labels(string screen, string timer, string avail)
     {
         Set(0, screenLabel, screen);
         Set(1, timerLabel, timer);
         Set(2, avilLabel, avail);
+    }
+
+    /// <summary>The wait to the free spin, written when its second changes (through the same record, so the next state clears it).</summary>
+    private void ShowWait(TimeSpan left)
+    {
+        Set(0, screenLabel, "SW_Wait_State");
+        Set(2, avilLabel, "");
+        long second = (long)left.TotalSeconds;
+        if (timerLabel is null || (_shown[1] == WaitShown && _waitSecond == second)) return;
+        _shown[1] = WaitShown;
+        _waitSecond = second;
+        timerLabel.Text = SpinWheelTimer.WaitText(left);
     }
 
     private void Set(int i, UILabel? label, string id)
@@ -516,7 +531,7 @@ public sealed class FreeSpinBtnStateManager : Behaviour
     protected override void OnEnable()
     {
         SpinWheelTimer timer = SpinWheelTimer.Instance;
-        string unused = timer.RemainingTime;     // refreshes the ready flag
+        _ = timer.Remaining;     // refreshes the ready flag
         _free = timer.bIsFreeSpinAvail;
     }
 

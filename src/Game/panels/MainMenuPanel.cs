@@ -33,8 +33,9 @@ public sealed partial class MainMenuPanel : ShownPanel
 
     protected override void Start()
     {
-        // once per process; the welcome-back and offer popups belong to screens still to come
-        isWelcomeBackCheck = true;
+        WelcomeBackNewManager.Instance.Init();
+        // once per process
+        if (!isWelcomeBackCheck) Invoke(nameof(WelcomeBackCheck), 0.2f);
     }
 
     protected override string ScreenName => "The main menu";
@@ -83,9 +84,7 @@ public sealed partial class MainMenuPanel : ShownPanel
         }
         Set(Character_Selection, ClickType.CharacterSelection, true);
         Set(SettingsButton, ClickType.Settings, true);
-        Set(FreeCoins, ClickType.FreeCoins, false);
-        // the free reward ladder is greyed: a greyed button promises nothing, so no count waits on it
-        Notification?.SetActive(false);
+        Set(FreeCoins, ClickType.FreeCoins, true);
         Set(StoreButton, ClickType.Store, false);
         Set(Profile, ClickType.OnClickSpecialPowerUpPanel, true);
         Set(Play, ClickType.PlaceholderTutorial, true);
@@ -179,6 +178,11 @@ public sealed partial class MainMenuPanel : ShownPanel
         }
         if (Counter is not null) Counter.Text = PanelKit.Num(5 - claimed);
         if (!open && coin == 1) Notification?.SetActive(false);
+        if (GameManager.instance is { } gm)
+        {
+            gm.AdRewardLadderCounter = claimed;
+            if (coin == 0) gm.SetFreeCoinPushNotification();
+        }
         return 5 - claimed;
     }
 
@@ -218,7 +222,12 @@ public sealed partial class MainMenuPanel : ShownPanel
         unseendrewardlabel.Alpha = n != 0 ? 1f : 0f;
     }
 
-    public void OnRewardPopupClose() => balances.Snap();
+    public void OnRewardPopupClose()
+    {
+        // the free reward shown is spent
+        FreeCoinsMenuManager.CurrentReward = null;
+        balances.Snap();
+    }
 
     // ----- layout -----
 

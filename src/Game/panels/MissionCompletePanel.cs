@@ -172,7 +172,7 @@ public sealed class MissionCompletePanel : ShownPanel
     }
 
     /// <summary>Skips a slot's mission for a granted rewarded video.</summary>
-    public void OnButton_AD(int index) => PanelAds.Watch("Mission_Skip", () =>
+    public void OnButton_AD(int index) => PanelAds.Watch(KTAdSupportManager.MISSION_SKIP, () =>
     {
         if (MissionManager.instance is { } mm) mm.adwatched = true;
         SkipMission(index, "0");
@@ -210,8 +210,8 @@ public sealed class MissionCompletePanel : ShownPanel
         else if (_Source != eSourceType.INGAME)
         {
             PanelScreens.Show(GUIState.MainMenu);
-            if ((DataManager.instance?.ShowAds() ?? false) && PanelAds.IsInterstitialAvailable("Missions_Home"))
-                FirebaseAnalyticsManager.SharedInstance.SendAnalyticsEvent_Watch_Ad("Interstitial", "Missions_Home");
+            if ((DataManager.instance?.ShowAds() ?? false) && PanelAds.IsInterstitialAvailable(KTAdSupportManager.MISSIONS_HOME))
+                FirebaseAnalyticsManager.SharedInstance.SendAnalyticsEvent_Watch_Ad("Interstitial", KTAdSupportManager.MISSIONS_HOME);
         }
         popped = false;
     }

@@ -132,6 +132,7 @@ public static class MysteryBoxScreen
         t._LockBG = lockSprite;
         t._Notification = notice;
         t._NotificationLabel = noticeLabel;
+        t.shownMarker = new ShowMarker(go);
         go.SetActive(true);
         return t;
     }

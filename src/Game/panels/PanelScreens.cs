@@ -27,6 +27,8 @@ public sealed class PanelScreens : Behaviour
     public BossFightLadderPanel? bossLadder;
     public MysteryBox? mysteryBox;
     public FreeSpinPanel? freeSpin;
+    public WelcomeBackPanel? welcomeBack;
+    public FreeRewardPanel? freeReward;
     public MegaSalePopup? megaSale;
     public RepublicDayPopup? republicDay;
     public SubscriptionPopup? subscription;
@@ -72,6 +74,8 @@ public sealed class PanelScreens : Behaviour
         s.mysteryBox = MysteryBoxScreen.Build(holder);
         DailyChallengeScreens.Build(holder, gui);
         s.freeSpin = FreeSpinPanel.Build(holder);
+        s.welcomeBack = WelcomeBackPanel.Build(holder);
+        s.freeReward = FreeRewardPanel.Build(holder);
         s.megaSale = MegaSalePopup.Build(holder);
         s.republicDay = RepublicDayPopup.Build(holder);
         s.subscription = SubscriptionPopup.Build(holder);
@@ -94,6 +98,8 @@ public sealed class PanelScreens : Behaviour
             gui.bossFightLadderPanel = Replace(gui.bossFightLadderPanel, s.bossLadder.GameObject);
             gui.MysteryBoxPanel = Replace(gui.MysteryBoxPanel, s.mysteryBox.GameObject);
             gui.freeSpinPanel = Replace(gui.freeSpinPanel, s.freeSpin.GameObject);
+            gui.WelcomeBackPanel = Replace(gui.WelcomeBackPanel, s.welcomeBack.GameObject);
+            gui.FreeRewardPanel = Replace(gui.FreeRewardPanel, s.freeReward.GameObject);
             gui.MegaSalePopUp = Replace(gui.MegaSalePopUp, s.megaSale.GameObject);
             gui.SubscriptionPopUp = Replace(gui.SubscriptionPopUp, s.subscription.GameObject);
             // the count-ups the screen manager runs for the results write these labels

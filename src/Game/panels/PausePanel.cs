@@ -245,7 +245,7 @@ public sealed class PausePanel : ShownPanel
     }
 
     /// <summary>Skips a slot's mission for a granted rewarded video.</summary>
-    public void OnButton_AD(int index) => PanelAds.Watch("Mission_Skip", () =>
+    public void OnButton_AD(int index) => PanelAds.Watch(KTAdSupportManager.MISSION_SKIP, () =>
     {
         SkipMission(index, "0");
         DisableADButton();

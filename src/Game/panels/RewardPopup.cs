@@ -143,7 +143,7 @@ public sealed class RewardPopup : Behaviour
 
     public void UpdateDoubleItBtnStatus()
     {
-        bool show = !_doubled && PanelAds.Available("Free_Coins_Doubler")
+        bool show = !_doubled && PanelAds.Available(KTAdSupportManager.DOUBLE_FREE_COINS_REWARD)
             && ((RewardType)CurrentReward != RewardType.CAP || !(CharacterManager.instance?.IsCharacterUnlocked((CharacterType)CapType) ?? true))
             && !FreeRewardPanelOpen();
         doubleItButton?.GameObject.SetActive(show);
@@ -151,8 +151,8 @@ public sealed class RewardPopup : Behaviour
 
     public void WatchDoubleItAd()
     {
-        if (!PanelAds.Available("Free_Coins_Doubler")) { FullyUpgradePopUp.Show("NoVideoAvail"); return; }
-        PanelAds.Watch("Free_Coins_Doubler", GiveDoubleItReward);
+        if (!PanelAds.Available(KTAdSupportManager.DOUBLE_FREE_COINS_REWARD)) { FullyUpgradePopUp.Show("NoVideoAvail"); return; }
+        PanelAds.Watch(KTAdSupportManager.DOUBLE_FREE_COINS_REWARD, GiveDoubleItReward);
     }
 
     /// <summary>Pays once more exactly what the reward paid when shown; once per reward.</summary>

@@ -143,8 +143,8 @@ public static class SimulatedAdNetworks
     /// <summary>The advert on show, or null.</summary>
     public static SimulatedAdvert? Current { get; internal set; }
 
-    /// <summary>Every show asked of any network, in order.</summary>
-    public static List<Entry> Log { get; } = new();
+    /// <summary>The last <see cref="ShowLog.Capacity"/> shows asked of any network, oldest first (a long session must not keep them all).</summary>
+    public static ShowLog Log { get; } = new();
 
     public static SimulatedAdNetwork Get(string name)
     {
@@ -165,4 +165,41 @@ public static class SimulatedAdNetworks
         Log.Clear();
         foreach (SimulatedAdNetwork n in _networks.Values) n.Fill = null;
     }
+}
+
+/// <summary>A ring of the latest show entries: adding past the capacity drops the oldest.</summary>
+public sealed class ShowLog : IReadOnlyList<SimulatedAdNetworks.Entry>
+{
+    public const int Capacity = 300;
+    private readonly SimulatedAdNetworks.Entry[] _ring = new SimulatedAdNetworks.Entry[Capacity];
+    private int _start;
+
+    public int Count { get; private set; }
+
+    /// <summary>Entry <paramref name="index"/> from the oldest kept.</summary>
+    public SimulatedAdNetworks.Entry this[int index] =>
+        (uint)index < (uint)Count ? _ring[(_start + index) % Capacity] : throw new ArgumentOutOfRangeException(nameof(index));
+
+    public void Add(SimulatedAdNetworks.Entry entry)
+    {
+        if (Count < Capacity) _ring[(_start + Count++) % Capacity] = entry;
+        else
+        {
+            _ring[_start] = entry;
+            _start = (_start + 1) % Capacity;
+        }
+    }
+
+    public void Clear()
+    {
+        Array.Clear(_ring);
+        _start = Count = 0;
+    }
+
+    public IEnumerator<SimulatedAdNetworks.Entry> GetEnumerator()
+    {
+        for (int i = 0; i < Count; i++) yield return this[i];
+    }
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
 }

@@ -16,10 +16,13 @@ public static class SyncManager
         string? text = KTPlugins.PluginsManager.FileDataSource != null
             ? KTPlugins.PluginsManager.GetFileData(fileName)
             : Utility.GetPackagedFileData(fileName);
-        if (string.IsNullOrEmpty(text)) return null;
-        if (showLog) Debug.LogError(text);
-        return Map<T>(text, fileName);
+        if (showLog && !string.IsNullOrEmpty(text)) Debug.LogError(text);
+        return ReadDataFromText<T>(text, fileName);
     }
+
+    /// <summary>The record mapped from a file's text, by the same rules (null for no text or text that does not map).</summary>
+    public static T? ReadDataFromText<T>(string? text, string fileName) where T : class =>
+        string.IsNullOrEmpty(text) ? null : Map<T>(text, fileName);
 
     public static T? ReadDataFromLocalFile<T>(string projectFilePath, bool showLog) where T : class
     {

@@ -294,6 +294,7 @@ public sealed class CharacterManager : Behaviour
             sub.bIsUnlocked = true;
             WriteCutomizationData(type);
         }
+        FreeCoinsMenuManager.DropCapRewardFor(type);
         if (IsAllCharacterUnlocked()) (infiniteObjectManager ?? InfiniteObjectManager.instance)?.RemoveCapFromCollectables();
     }
 

@@ -201,27 +201,25 @@ public partial class ObstacleObject : CollidableObject
     /// <summary>After a tutorial crash the arrow points again at the move the last tutorial trigger asked for, by the hero's lane.</summary>
     public static void RepointTutorialArrow(string lastTrigger, SlotPosition lane)
     {
-        float? roll;
-        string animation;
         switch (lastTrigger)
         {
-            case "TutorialTriggerUp(Clone)": (roll, animation) = ByLane(lane, 180f, TutorialTrigger.ArrowUp); break;
-            case "TutorialTriggerDown(Clone)" when Up_Complete: (roll, animation) = ByLane(lane, 0f, TutorialTrigger.ArrowDown); break;
-            // the left step keeps the roll it set
-            case "TutorialTriggerLeft(Clone)" when Down_Complete: (roll, animation) = (null, TutorialTrigger.ArrowLeft); break;
-            case "TutorialTriggerRight(Clone)" when Left_Complete: (roll, animation) = ByLane(lane, -90f, TutorialTrigger.ArrowLeft); break;
-            default: return;
+            case "TutorialTriggerUp(Clone)":
+                TutorialTrigger.ShowArrow();
+                TutorialTrigger.PointByLane(lane, 180f, TutorialTrigger.ArrowUp);
+                break;
+            case "TutorialTriggerDown(Clone)" when Up_Complete:
+                TutorialTrigger.ShowArrow();
+                TutorialTrigger.PointByLane(lane, 0f, TutorialTrigger.ArrowDown);
+                break;
+            case "TutorialTriggerLeft(Clone)" when Down_Complete:
+                // the left step keeps the roll it set
+                TutorialTrigger.ShowArrow();
+                TutorialTrigger.PointArrow(null, TutorialTrigger.ArrowLeft);
+                break;
+            case "TutorialTriggerRight(Clone)" when Left_Complete:
+                TutorialTrigger.ShowArrow();
+                TutorialTrigger.PointByLane(lane, -90f, TutorialTrigger.ArrowLeft);
+                break;
         }
-        TutorialTrigger.ShowArrow();
-        if (InfiniteObjectGenerator.instance?.TutorialArrow is not { } arrow || !arrow.IsAlive) return;
-        if (roll is { } r) arrow.Transform.LocalRotation = QuaternionEx.Euler(0f, 0f, r);
-        TutorialTrigger.PlayArrow(arrow, animation);
     }
-
-    private static (float?, string) ByLane(SlotPosition lane, float centreRoll, string centreAnimation) => lane switch
-    {
-        SlotPosition.Right => (-90f, TutorialTrigger.ArrowLeft),
-        SlotPosition.Left => (90f, TutorialTrigger.ArrowRight),
-        _ => (centreRoll, centreAnimation),
-    };
 }

@@ -224,6 +224,9 @@ public static class TrackLook
                 break;
         }
         Add(go, "Model", parts);
+        // the arena stands along the boss fight's road and takes each fight's colours
+        if (spec.Name == "ArenaWalls" && go.Transform.Find("Model")?.GameObject.GetComponent<ModelParts>() is { } arena)
+            arena.SharedMaterial = BossFightConfig.SceneryMaterial;
         if (spec.Festive && go.GetComponent<SceneObject>() is { } scene) Festivities(scene, len);
     }
 

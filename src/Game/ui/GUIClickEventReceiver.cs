@@ -201,7 +201,7 @@ public sealed partial class GUIClickEventReceiver : Behaviour
             case ClickType.Upgrades: FeatureNotBuilt.Progression("the upgrades screen"); return true;
             case ClickType.DailyChallengeClick: DailyChallengeActions.Open(); return true;
             case ClickType.CharacterSelection: Gui()?.showGUI(GUIState.CharacterSelection); return true;
-            case ClickType.FreeCoins: FeatureNotBuilt.LiveEvents("the free reward ladder"); return true;
+            case ClickType.FreeCoins: Gui()?.showGUI(GUIState.FreeReward); return true;
             case ClickType.ToggleAboutUsToSettings: Gui()?.showGUI(GUIState.Settings); return true;
             case ClickType.OnClickSpecialPowerUpPanel: CharacterScreenActions.Open(); return true;
             case ClickType.OnClickMoreGames:

@@ -50,6 +50,22 @@ public class WaterfallTests : IDisposable
     }
 
     [Fact]
+    public void A_long_session_keeps_only_the_latest_shows_oldest_first()
+    {
+        AdFixture.Fill("IRONSOURCE", AdFill.Fill);
+        int shows = ShowLog.Capacity + 57;
+        for (int i = 0; i < shows; i++) _f.ShowVideo("Placement_" + i);
+        Assert.Equal(shows, _f.Results.Count(r => r.shouldReleaseReward));
+        Assert.Equal(Enumerable.Range(57, ShowLog.Capacity).Select(i => "Placement_" + i), KTAdSupportManager.ShownVideos);
+        Assert.Equal("Placement_" + (shows - 1), SimulatedAdNetworks.Log[^1].Placement);
+        SimulatedAdNetworks.Reset();
+        Assert.Empty(KTAdSupportManager.ShownVideos);
+        AdFixture.Fill("IRONSOURCE", AdFill.Fill);     // the reset took the fill too
+        _f.ShowVideo("After_Reset");
+        Assert.Equal(new[] { "After_Reset" }, KTAdSupportManager.ShownVideos);
+    }
+
+    [Fact]
     public void A_placement_missing_from_the_file_takes_the_default_order_and_has_no_cap()
     {
         AdFixture.Fill("IRONSOURCE", AdFill.Fill);

@@ -135,7 +135,7 @@ public sealed class DailyChallengeScreenTests : IDisposable
     [InlineData(7, 0, 3)]
     public void A_complete_word_pays_the_days_reward_once_at_the_results_and_a_video_doubles_it(int streak, int coins, int boxes)
     {
-        KTAdSupportManager.VideoSource = p => p == GameManager.DAILY_CHALLENGE_REWARD_DOUBLE;
+        KTAdSupportManager.VideoSource = p => p == KTAdSupportManager.DAILY_CHALLENGE_REWARD_DOUBLE;
         Gm.Daily_Challenge_Reward_Double_count = 2;
         ToRun();
         Day("JOY", "JOY", streak);

@@ -53,6 +53,28 @@ public class BossFightRunTests
     }
 
     [Fact]
+    public void The_arena_beside_the_fights_road_takes_the_colours_drawn_at_the_entry_portal()
+    {
+        using var f = new BossFixture(autoplay: true);
+        f.ToFight();
+        BossFightColors colours = f.Game.bossFightConfig.BossFightData;
+        Material scenery = colours.BossFightMaterial!;
+        BossFightColor drawn = colours.BossFightVariants[f.Game.bossFightColorIndex];
+        Assert.Equal(drawn.MainColor, scenery.Color);
+        Assert.Equal(drawn.FadeOutColor, scenery.GetColor("_FadeOutColor"));
+        Assert.Equal(drawn.LightMapDarkColor, scenery.GetColor("_LightMapDarkValue"));
+        // the arena scenery on the track draws with that material
+        List<ModelParts> arena = EngineObject.FindObjectsOfType<SceneObject>()
+            .Where(o => o.GameObject.ActiveInHierarchy && o.Name.StartsWith("ArenaWalls", StringComparison.Ordinal))
+            .Select(o => o.GetComponentInChildren<ModelParts>()!).ToList();
+        Assert.NotEmpty(arena);
+        Assert.All(arena, m => Assert.Same(scenery, m.SharedMaterial));
+        // and the ordinary streets keep their own look
+        Assert.DoesNotContain(EngineObject.FindObjectsOfType<SceneObject>().Where(o => !o.Name.StartsWith("ArenaWalls", StringComparison.Ordinal)),
+            o => o.GetComponentInChildren<ModelParts>()?.SharedMaterial == scenery);
+    }
+
+    [Fact]
     public void A_pause_in_a_fight_holds_every_projectile_the_attack_walk_and_the_meter()
     {
         using var f = new BossFixture(autoplay: true);

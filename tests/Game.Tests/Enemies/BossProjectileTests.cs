@@ -144,4 +144,32 @@ public class BossProjectileTests
         Assert.Empty(hits);
         Assert.Equal(controllerOn ? 4 : 5, f.Brain.currentHealth);
     }
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(90f, 0f)]
+    [InlineData(-90f, 2.5f)]   // turned the other way, in the right lane
+    [InlineData(180f, -2.5f)]
+    public void Falling_projectiles_keep_to_the_heros_road_whenever_it_turns(float yaw, float lane)
+    {
+        using BossFixture f = InRun();
+        List<EnemyProjectile> thrown = Throw(f, S, L, G);
+        f.Host.RunSeconds(0.5);
+        // the hero's road turns under the fight, as at a junction: his heading and the road's centre move
+        PlayerController hero = f.Run.Hero;
+        Quaternion heading = QuaternionEx.FromYaw(yaw);
+        Vector3 fwd = Vector3.Transform(Vector3.UnitZ, heading), right = Vector3.Transform(Vector3.UnitX, heading);
+        Vector3 centre = new(7f, 0f, -3f);
+        hero.targetRotation = heading;
+        hero.targetSlotValue = lane;
+        hero.targetPosition = centre + right * lane + fwd * BossFrame.HeroDepth;
+        f.Host.RunSeconds(0.7);
+        foreach (EnemyProjectile p in thrown)
+        {
+            Assert.Equal(EnemyProjectile.EnemyProjectileStates.Forward, p.state);
+            Vector3 d = p.getTransform().Position - centre;
+            Assert.Equal(p.localPosition.X, Vector3.Dot(d, right), 2);
+            Assert.Equal(p.localPosition.Z, Vector3.Dot(d, fwd), 2);
+        }
+    }
 }

@@ -68,6 +68,24 @@ public class VillainRunTests
     }
 
     [Fact]
+    public void In_every_frame_of_a_turn_the_villain_is_drawn_on_the_road_the_hero_has_taken()
+    {
+        using RunFixture f = Running();
+        AIBrain b = Villain(f);
+        int turnFrames = 0;
+        for (int i = 0; i < 90 * 60 && MathF.Abs(f.Hero.Transform.Forward.Z) > 0.3f; i++)
+        {
+            Quaternion before = f.Hero.targetRotation;
+            f.Host.Step();
+            if (f.Hero.targetRotation != before && MathF.Abs(Quaternion.Dot(before, f.Hero.targetRotation)) < 0.9f) turnFrames++;
+            // where the hero's road, as it stands at the end of the frame, puts the villain (a bend moves a little after him)
+            Vector3 onRoad = BossFrame.ToWorld(b.Transform.LocalPosition);
+            Assert.True(Vector3.Distance(onRoad, b.Transform.Position) < 3f, $"frame {i}: the villain is {Vector3.Distance(onRoad, b.Transform.Position):0.0} off the hero's road");
+        }
+        Assert.True(turnFrames > 0, "the hero never turned at a junction");
+    }
+
+    [Fact]
     public void A_speed_boost_brings_the_villain_to_the_near_point_and_its_end_sends_it_back_to_the_far_point()
     {
         using RunFixture f = Running();

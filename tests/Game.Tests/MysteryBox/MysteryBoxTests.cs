@@ -129,6 +129,41 @@ public sealed class MysteryBoxTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_menu_button_shows_its_lock_only_while_locked_also_when_the_menu_shows_every_part_again(bool locked)
+    {
+        if (locked)
+        {
+            _f.TapOrFail(MenuBox, "the free box");
+            OpenOne();
+            _f.TapOrFail(Chest, "the chest");
+            Assert.Equal(GUIState.MainMenu, _f.Gui.guiState);
+        }
+        _f.Host.RunFrames(2);
+        ButtonLooks(locked);
+
+        // the screen manager shows the menu with all its descendants while it is on already
+        _f.Gui.activateObject(_f.Gui.mainMenuPanel, true);
+        _f.Host.RunFrames(1);
+        ButtonLooks(locked);
+
+        if (!locked) return;
+        _f.Host.Clock.Advance(14401);
+        _f.Host.RunFrames(2);
+        ButtonLooks(false);
+    }
+
+    private void ButtonLooks(bool locked)
+    {
+        MysteryBoxTimer t = _f.Screens.mainMenu!.MystryBox!.GetComponent<MysteryBoxTimer>()!;
+        Assert.Equal(
+            (locked, locked, locked, !locked, !locked, !locked, !locked),
+            (t._LockBG!.GameObject.ActiveSelf, t._label!.GameObject.ActiveSelf, t._Timer!.GameObject.ActiveSelf,
+             t._NotificationLabel!.GameObject.ActiveSelf, t.safeBoxMesh!.ActiveSelf, t.boxVFX!.ActiveSelf, t.box!.Enabled));
+    }
+
     [Fact]
     public void A_speed_up_right_after_a_claim_leaves_a_little_under_three_hours_and_a_pause_keeps_the_end()
     {

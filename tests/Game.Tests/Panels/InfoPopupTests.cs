@@ -210,6 +210,15 @@ public sealed class InfoPopupTests : IDisposable
         view.Press(false);
         _f.Host.RunSeconds(20);
         Assert.InRange(view.Transform.LocalPosition.Y, 250f, 262f);
+        // once at rest inside its range the roll is left alone: no spring restarted frame after frame
+        // (a restart clears the spring's finish handler, so one set now must survive)
+        _f.Host.RunSeconds(10);
+        SpringPanel spring = view.GameObject.GetComponent<SpringPanel>()!;
+        Assert.False(spring.Enabled);
+        Action sentinel = static () => { };
+        spring.onFinished = sentinel;
+        _f.Host.RunFrames(5);
+        Assert.Same(sentinel, spring.onFinished);
     }
 
     [Theory]

@@ -1,4 +1,5 @@
 using Brakkon;
+using Brakkon.Engine.UI;
 
 namespace Brakkon.Tests.Run;
 
@@ -52,6 +53,34 @@ public class WeaponTests : IDisposable
             Assert.Equal(_f.Hero.Transform.Position.Y + t.WeaponHeight, t.Transform.Position.Y, 3);
             if (i > 0 && thrown[i] == thrown[i - 1]) Assert.True(t.Transform.Position.Z < before, "a second tap relaunches it from the hero");
         }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_tap_on_the_pause_button_pauses_and_throws_nothing_a_tap_on_the_road_throws(bool onPause)
+    {
+        _f.ToRun();
+        // The screen's touches delivered after the run's own input has read them (a UI camera that
+        // came in after the run began): the button's tap must still not throw, whatever the order.
+        UICamera camera = UICamera.Current!;
+        camera.Enabled = false;
+        camera.GameObject.AddComponent<UICamera>();
+        _f.Host.RunFrames(3);
+        Vector2 at = RunFixture.Centre;
+        if (onPause)
+        {
+            GameObject pause = EngineObject.FindObjectsOfType<GUIClickEventReceiver>()
+                .Single(r => r.clickType == ClickType.Pause && r.GameObject.ActiveInHierarchy && r.GetComponent<UIButton>() is not null).GameObject;
+            UIRoot root = UIRoot.First!;
+            Vector3 local = root.Transform.InverseTransformPoint(pause.Transform.Position);
+            at = root.UIToScreen(new Vector2(local.X, local.Y));
+        }
+        _f.Host.Input.QueueTap(at);
+        _f.Host.RunUntil(() => !_f.Host.Input.HasPendingGestures, 1);
+        _f.Host.RunFrames(3);
+        Assert.Equal(onPause, _f.Game._gamePaused);
+        Assert.Equal(onPause ? 0 : 1, Handler._PoolObjects.Count(t => t.WeaponState == ThrowableObject.eWeaponState.Active));
     }
 
     [Fact]

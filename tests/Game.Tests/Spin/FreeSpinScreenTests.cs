@@ -128,6 +128,35 @@ public sealed class FreeSpinScreenTests : IDisposable
         Assert.Equal(videos, KTAdSupportManager.ShownVideos.Count);
     }
 
+    [Fact]
+    public void The_wait_counts_down_by_the_second_and_is_gone_once_the_free_spin_is_ready()
+    {
+        _f.Host.Clock.SetWallClock(new DateTime(2026, 12, 18, 0, 30, 0));
+        SpinWheelTimer.Instance.SetSpinTime();
+        _f.Host.Clock.Advance(12 * 3600 - 90);      // a minute and a half left
+        OpenWheel();
+        Brakkon.Engine.UI.UILabel timer = Panel.timerLabel!;
+        Assert.Equal("Next free spin in", Shown(UILabelRef.Screen));
+        Assert.Matches(@"^0:01:\d\d$|^0:00:\d\d$", timer.Text);
+
+        // one second at a time
+        string before = timer.Text;
+        _f.RunUntil(() => timer.Text != before, 2, "the wait never counted down");
+        string tick = timer.Text;
+        Assert.Equal(SecondsOf(before) - 1, SecondsOf(tick));
+
+        _f.Host.Clock.Advance(120);
+        _f.Host.RunFrames(3);
+        Assert.True(Panel.spinNow!.GameObject.ActiveSelf);
+        Assert.Equal(("Lucky Wheel", "", "Your free spin is ready!"), (Shown(UILabelRef.Screen), Shown(UILabelRef.Timer), Shown(UILabelRef.Avail)));
+    }
+
+    private static int SecondsOf(string wait)
+    {
+        string[] p = wait.Split(':');
+        return (int.Parse(p[0]) * 60 + int.Parse(p[1])) * 60 + int.Parse(p[2]);
+    }
+
     [Theory]
     [InlineData("button")]
     [InlineData("key")]

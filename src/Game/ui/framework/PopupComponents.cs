@@ -73,8 +73,43 @@ public sealed class RevivePanel : PopUpBase
 
 // The message, quit, leave-the-run, rate-us and error popups live with the menu screens (src/Game/panels).
 
-/// <summary>The free power-up offer before a run.</summary>
-public sealed class FreePowerUpPopUp : PopUpBase { public static int m_PowerUp; }
+/// <summary>
+/// The free power-up offer before a run: pick the shield, the power boots or the magnet (or a
+/// random one) for a rewarded video, or go on without. The pick waits in <see cref="m_PowerUp"/>
+/// until the run director starts it.
+/// </summary>
+public sealed class FreePowerUpPopUp : PopUpBase
+{
+    public enum CurrentPowerUp { NONE = 0, SHIELD = 1, SPEEDBOOST = 2, MAGNET = 3 }
+
+    /// <summary>The picked power-up, a <see cref="CurrentPowerUp"/> value.</summary>
+    public static int m_PowerUp;
+    public GUIClickEventReceiver? Shield_btn, Speedboost_btn, Magnet_btn, Continue_btn, Cancel_btn;
+
+    protected override void Awake()
+    {
+        Shield_btn ??= Receiver("Shield");
+        Speedboost_btn ??= Receiver("Speed");
+        Magnet_btn ??= Receiver("Magnet");
+        Continue_btn ??= Receiver("Random");
+        Cancel_btn ??= Receiver("NoThanks");
+    }
+
+    private GUIClickEventReceiver? Receiver(string child) => Transform.Find(child)?.GameObject.GetComponent<GUIClickEventReceiver>();
+
+    protected override void OnEnable()
+    {
+        if (Shield_btn != null) Shield_btn.clickType = ClickType.OnClickShieldBtn;
+        if (Speedboost_btn != null) Speedboost_btn.clickType = ClickType.OnClickSpeedboost_btn;
+        if (Magnet_btn != null) Magnet_btn.clickType = ClickType.OnClickMagnet_btn;
+        if (Continue_btn != null) Continue_btn.clickType = ClickType.FreePowerUpAdShow;
+        if (Cancel_btn != null) Cancel_btn.clickType = ClickType.FreePowerUpContinue;
+        TopLeftPanel.instance?.skipFtueObject?.SetActive(false);
+        QuitGamePopUp.Banner(true, "Banner_PopUps");
+    }
+
+    protected override void OnDisable() => QuitGamePopUp.Banner(false, "Banner_PopUps");
+}
 
 // The head-start offer lives with the offers (src/Game/liveops/HeadStartPopup.cs).
 
@@ -89,7 +124,6 @@ public sealed class FreeFaceBookRewardy : PopUpBase { }
 public sealed class PopUpFreeSkinViaAd : PopUpBase { }
 public sealed class PopUpMissionInfo : PopUpBase { }
 public sealed class MysteryBoxRewardPanel : PopUpBase { }
-public sealed class WelcomeBackNewPopup : PopUpBase { }
 public sealed class PopUpPauseAfterVideoAd : PopUpBase { }
 public sealed class PromotionalOfferPopup : PopUpBase { }
 public sealed class PopUpSkipFTUE : PopUpBase { }

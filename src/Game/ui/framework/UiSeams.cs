@@ -27,9 +27,12 @@ public static class FeatureNotBuilt
 /// <summary>The advert calls of the screens and buttons, by placement name, through the game's ad facade.</summary>
 public static class UiAds
 {
-    public const string MAIN_MENU = "Main_Menu", RESULT_SCREEN = "Result_Screen", STORE = "Store", EXIT = "Exit";
-    public const string SETTINGS_HOME = "Settings_Home", WORDHUNT_HOME = "WordHunt_Home", LEADERBOARD_HOME = "Leaderboard_Home", ME_HOME = "Me_Home";
-    public const string RETRY = "Retry", COIN_MULTIPLIER = "Coin_multiplier", BOOST = "Boost";
+    // the facade's own names, so a placement is spelt in one place
+    public const string MAIN_MENU = KTAdSupportManager.MAIN_MENU, RESULT_SCREEN = KTAdSupportManager.RESULT_SCREEN,
+        STORE = KTAdSupportManager.STORE, EXIT = KTAdSupportManager.EXIT;
+    public const string SETTINGS_HOME = KTAdSupportManager.SETTINGS_HOME, WORDHUNT_HOME = KTAdSupportManager.WORDHUNT_HOME,
+        LEADERBOARD_HOME = KTAdSupportManager.LEADERBOARD_HOME, ME_HOME = KTAdSupportManager.ME_HOME;
+    public const string RETRY = KTAdSupportManager.RETRY, COIN_MULTIPLIER = KTAdSupportManager.COIN_MULTIPLIER, BOOST = KTAdSupportManager.BOOST;
 
     public static bool ShowAds() => DataManager.instance?.ShowAds() ?? false;
     public static bool IsInterstitialAvailable(string placement) => KTAdSupportManager.IsInterstitialAvailable(placement);

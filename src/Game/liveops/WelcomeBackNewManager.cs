@@ -1,0 +1,174 @@
+using System.Globalization;
+using Brakkon.KTPlugins;
+using Brakkon.KTPlugins.Utilities;
+
+namespace Brakkon;
+
+/// <summary>One offer segment: from how many hours away it applies, what it gives and what a video adds.</summary>
+[Serializable]
+public sealed class WBOffer
+{
+    /// <summary>One reward of a segment: a <see cref="PowerUpDataManager.eRewardType"/> and its amount.</summary>
+    [Serializable]
+    public sealed class Reward
+    {
+        public PowerUpDataManager.eRewardType rewardType;
+        public int quantity;
+    }
+
+    public float timeSpent;
+    public List<Reward> listReward = new();
+    public int multiplierValue;
+    public string bonusMultiplier = "";
+    public List<Reward> listAdditionalReward = new();
+}
+
+/// <summary>The offer segments of "WelcomeBackNewInfo.txt", in ascending order of hours away.</summary>
+[Serializable]
+public sealed class WelcomeBackNewInfo
+{
+    public string AssetPath = "Assets/Resources/CorvantaGamesData/game_variable_api_files/cdn_files/";
+    public List<WBOffer> Segments = new();
+
+    /// <summary>Writes the record as the configuration file under its authoring folder (a tool; nothing calls it while playing).</summary>
+    public void SaveData()
+    {
+        string path = AssetPath + "/WelcomeBackNewInfo.txt";
+        if (File.Exists(path)) File.Delete(path);
+        AtomicFile.WriteAllText(path, JsonUtility.ToJson(this) + "\n");
+    }
+}
+
+/// <summary>
+/// The welcome-back offer: the moment the game goes to the background is written down on the server
+/// clock, and at the next launch the time away picks an offer segment. Made on first use (reading
+/// its configuration then) and kept for the life of the process.
+/// </summary>
+public sealed class WelcomeBackNewManager
+{
+    public const string FileName = "WelcomeBackNewInfo.txt";
+    public const string SavedKey = "SAVED_WELCOME_DATA1";
+    public const string ClaimedCountKey = "ClaimedCount";
+    public const string AdCountKey = "AdCount";
+
+    private static WelcomeBackNewManager? _instance;
+    public static WelcomeBackNewManager Instance => _instance ??= new WelcomeBackNewManager();
+
+    public readonly string Modename = "WelcomeBack";
+    public WelcomeBackNewInfo? WelcomeOfferData;
+    public WBOffer? WBValidOffer;
+    public string segmentCount = "";
+
+    private WelcomeBackNewManager()
+    {
+        WelcomeOfferData = SyncManager.ReadDataFromPlugin<WelcomeBackNewInfo>(FileName, false);
+    }
+
+    /// <summary>Drops the manager so the next use reads the configuration again (tests; a new process does the same).</summary>
+    public static void ResetForTests()
+    {
+        if (_instance is not null) KTTimer.OnTimerPause -= _instance.OnTimerPause;
+        _instance = null;
+    }
+
+    /// <summary>Joins the server clock's pause event; the main menu calls it every time it starts.</summary>
+    public void Init()
+    {
+        // once per manager, however often the main scene is loaded: the moment is written once a pause
+        KTTimer.OnTimerPause -= OnTimerPause;
+        KTTimer.OnTimerPause += OnTimerPause;
+    }
+
+    /// <summary>Writes down the moment of leaving, in whole seconds of the server clock; a resume writes nothing.</summary>
+    public void OnTimerPause(bool isPaused, long currentMillis)
+    {
+        if (!isPaused) return;
+        if (Application.InternetReachability == NetworkReachability.NotReachable || !KTTimer.Instance.IsTimerReady) return;
+        SaveData((currentMillis / 1000).ToString(CultureInfo.InvariantCulture));
+        // the pause has already flushed the store, and a game killed in the background keeps only what is on disk
+        PlayerPrefs.Save();
+    }
+
+    public void SaveData(string text) => PlayerPrefs.SetString(SavedKey, text);
+
+    public string LoadData() => PlayerPrefs.GetString(SavedKey, "");
+
+    public static DateTime TimeFromUnixTimestamp(long seconds) => Utility.originDateTime.AddSeconds(seconds);
+
+    /// <summary>The segment whose hours hold the time away since the saved moment, or null.</summary>
+    public WBOffer? GetValidOffer()
+    {
+        List<WBOffer>? segments = WelcomeOfferData?.Segments;
+        if (segments is null || segments.Count == 0) return null;
+        DateTime now = KTTimer.Instance.CurrentDateTime;
+        TimeSpan away = now - LeavingMoment(now);
+        for (int i = 0; i < segments.Count; i++)
+        {
+            WBOffer? s = segments[i];
+            if (s is null || !Hours(s.timeSpent, out TimeSpan from) || away < from) continue;
+            bool last = i == segments.Count - 1;
+            if (!last && (segments[i + 1] is not { } next || !Hours(next.timeSpent, out TimeSpan to) || away >= to)) continue;
+            // a segment with nothing to give has nothing to show either: it is not offered
+            if (s.listReward is not { Count: > 0 } || s.listReward[0] is null) continue;
+            segmentCount = s.timeSpent.ToString(CultureInfo.InvariantCulture);
+            return s;
+        }
+        return null;
+    }
+
+    private DateTime LeavingMoment(DateTime now)
+    {
+        string text = LoadData();
+        if (text.Length == 0 || !long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long saved))
+        {
+            if (text.Length > 0) Debug.LogWarning("Welcome back: the saved moment '" + text + "' is not a number; counted as no time away");
+            saved = 0;
+        }
+        if (saved == 0) return now;
+        string digits = saved.ToString(CultureInfo.InvariantCulture);
+        // a moment saved in milliseconds: its first ten digits are the seconds
+        if (digits.Length > 10) saved = long.Parse(digits.Substring(0, 10), NumberStyles.Integer, CultureInfo.InvariantCulture);
+        return TimeFromUnixTimestamp(saved);
+    }
+
+    // The hours of a segment as a span exact to the millisecond, from the float's seven significant digits.
+    private static bool Hours(float timeSpent, out TimeSpan span)
+    {
+        span = TimeSpan.Zero;
+        if (!float.IsFinite(timeSpent)) return false;
+        double hours = double.Parse(timeSpent.ToString("G7", CultureInfo.InvariantCulture), NumberStyles.Float, CultureInfo.InvariantCulture);
+        double ms = Math.Round(hours * 3_600_000.0);
+        if (Math.Abs(ms) > TimeSpan.MaxValue.TotalMilliseconds / 2) return false;
+        span = TimeSpan.FromMilliseconds(ms);
+        return true;
+    }
+
+    public void GiveGuaranteedReward() => GiveReward(WBValidOffer?.listReward);
+
+    public void GiveAdditionalReward() => GiveReward(WBValidOffer?.listAdditionalReward);
+
+    /// <summary>Grants each reward of the list in order; kinds without a grant here (hover board, character tokens) give nothing.</summary>
+    public void GiveReward(List<WBOffer.Reward>? list)
+    {
+        if (list is null) return;
+        DataManager? data = DataManager.instance;
+        if (data is null) { Debug.LogWarning("Welcome back: no player data; the reward is not given"); return; }
+        foreach (WBOffer.Reward? r in list)
+        {
+            if (r is null) continue;
+            int q = r.quantity;
+            switch (r.rewardType)
+            {
+                case PowerUpDataManager.eRewardType.COINS: data.adjustTotalCoins(q, Modename); break;
+                case PowerUpDataManager.eRewardType.SHIELD: data.UpdateShieldCount(q); break;
+                case PowerUpDataManager.eRewardType.SPEEDBOOST: data.UpdateSpeedBoostCount(q); break;
+                case PowerUpDataManager.eRewardType.HEADSTART: data.UpdateHeadStartCount(q); break;
+                case PowerUpDataManager.eRewardType.COIN_MAGNET: data.UpdateMagnetCount(q); break;
+                case PowerUpDataManager.eRewardType.COIN_DOUBLER: data.UpdateCoinDoublerCount(q); break;
+                case PowerUpDataManager.eRewardType.SCORE_BOOSTER: data.UpdateScoreBoosterCount(q); break;
+                case PowerUpDataManager.eRewardType.MEGAHEADSTART: data.UpdateMegaHeadStartCount(q); break;
+                case PowerUpDataManager.eRewardType.PREMIUM_CURRENCY: data.UpdateReviveCount(q, Modename); break;
+            }
+        }
+    }
+}
