@@ -19,6 +19,7 @@ internal static class ScreenScript
         InputScript.RegisterAction("seed", ParseSeed);
         InputScript.RegisterAction("open", ParseOpen);
         InputScript.RegisterAction("social", ParseSocial);
+        InputScript.RegisterAction("offer", ParseOffer);
     }
 
     private static Action<InputFeed>? ParseDie(string[] w, out string? error)
@@ -128,5 +129,41 @@ internal static class ScreenScript
         error = "social takes \"friends N P\" (N friends, the player P-th) or \"logout\"";
         return null;
     }
-}
 
+    // "offer mega-sale | subscription | republic-day": the offer popup as its opener shows it;
+    // "offer starter-pack": the main menu offers the starter pack at once; "offer head-start |
+    // mega-head-start | score-booster": the run-start offer as a start button without stock opens it.
+    private static Action<InputFeed>? ParseOffer(string[] w, out string? error)
+    {
+        error = null;
+        Action<GUIManager>? open = w.Length != 1 ? null : w[0] switch
+        {
+            "mega-sale" => g => g.ShowMegaSalePopup(),
+            "subscription" => g => g.ShowSubscriptionPopup(),
+            "republic-day" => _ => PanelScreens.instance?.republicDay?.GameObject.SetActive(true),
+            "starter-pack" => g =>
+            {
+                if (GameManager.instance is not { } gm) return;
+                // as on a later launch: past the first run, a session that offers the pack, the menu shown again
+                DataManager.instance?.setTutorialState(false);
+                gm.StarterPack_SessionCount = 1;
+                gm.displayOnSessionStart = true;
+                g.showGUI(GUIState.MainMenu);
+            },
+            "head-start" or "mega-head-start" or "score-booster" => g =>
+            {
+                HeadStartPopup.fromHeadstart = w[0] == "head-start";
+                HeadStartPopup.fromMegaHeadstart = w[0] == "mega-head-start";
+                HeadStartPopup.fromScoreBooster = w[0] == "score-booster";
+                g.ShowHeadstartPopup();
+            },
+            _ => null,
+        };
+        if (open is null) { error = "offer takes mega-sale, subscription, republic-day, starter-pack, head-start, mega-head-start or score-booster"; return null; }
+        return _ =>
+        {
+            if (GUIManager.instance is { } gui) open(gui);
+            else Debug.LogWarning("offer: there are no screens");
+        };
+    }
+}

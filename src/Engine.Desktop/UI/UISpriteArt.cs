@@ -438,6 +438,10 @@ public static class UISpriteArt
             c.DrawCircle(x + s * 0.7f, y + s * 0.85f, s * 0.18f, w);
         });
         AddAlias("store", "shop");
+        // the head-start offer's pictures by their own names
+        AddAlias("Headstart", "head_start");
+        AddAlias("Megaheadstart", "mega_head_start");
+        AddAlias("shop_Scorebooster", "coin_doubler");
     }
 
     private static void Speaker(SKCanvas c, float x, float y, float s, bool on)

@@ -161,7 +161,7 @@ public partial class GameManager
                 pauseGame(false, false, false);
                 break;
             case Ads.INSUFFICIENT_HEADSTART:
-                // the head-start offer gives its boost when it is there
+                HeadStartPopup.Ad();
                 (guiManager ?? GUIManager.instance)?.ShowPauseAfterVideoAd(false);
                 break;
         }

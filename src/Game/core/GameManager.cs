@@ -104,7 +104,7 @@ public partial class GameManager : Behaviour
         WireBossFightAnalytics();
     }
 
-    protected override void OnDestroy() { if (instance == this) instance = null; }
+    protected override void OnDestroy() { if (instance == this) instance = null; StopOffers(); }
 
     protected override void OnEnable()
     {
@@ -129,6 +129,7 @@ public partial class GameManager : Behaviour
         GameLevel = PlayerPrefs.GetInt("GameLevel", 1);
         showTutorial = dataManager?.getTutorialState() ?? false;
         movingPigeon?.SetActive(false);
+        StartOffers();
     }
 
     // ================= characters =================

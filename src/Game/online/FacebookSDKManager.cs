@@ -71,8 +71,56 @@ public static class FacebookSDKManager
         }
     }
 
+    // ----- the graph request, the link share and a failed login, as the offers use them -----
+
+    /// <summary>Raised after a login that failed or was cancelled, with its result.</summary>
+    public static event Action<string>? OnLoginFailed;
+
+    /// <summary>Raised with the reply of every successful graph request (its fields, when it has any).</summary>
+    public static event Action<IDictionary<string, object>?>? OnGraphApiSucceded;
+
+    /// <summary>Graph requests asked since start ("/me?fields=name", ...); nothing answers them here.</summary>
+    public static readonly List<string> GraphRequests = new();
+
+    /// <summary>Links shared since start.</summary>
+    public static readonly List<(string Link, string Title, string Description, string Picture)> SharedLinks = new();
+
+    public static void GraphAPI(string query, string method, Dictionary<string, string>? data)
+    {
+        GraphRequests.Add(query ?? "");
+        Debug.Log("Facebook: graph " + method + " '" + query + "' asked; there is no Facebook on this device, so no answer comes");
+    }
+
+    /// <summary>The answer of a graph request (a test, or a later social layer).</summary>
+    public static void CompleteGraph(IDictionary<string, object>? result)
+    {
+        Action<IDictionary<string, object>?>? e = OnGraphApiSucceded;
+        if (e is null) return;
+        foreach (Delegate d in e.GetInvocationList())
+        {
+            try { ((Action<IDictionary<string, object>?>)d)(result); }
+            catch (Exception x) { Debug.LogError("Facebook: a graph listener failed: " + x.Message); }
+        }
+    }
+
+    /// <summary>A login that did not succeed: the failure event.</summary>
+    public static void FailLogin(string result = "") => Raise(OnLoginFailed, result ?? "");
+
+    public static void ShareLink(string link, string title, string description, string pictureLink)
+    {
+        SharedLinks.Add((link ?? "", title ?? "", description ?? "", pictureLink ?? ""));
+        Debug.Log("Facebook: sharing " + link);
+    }
+
+    public static int GraphListeners => OnGraphApiSucceded?.GetInvocationList().Length ?? 0;
+    public static int LoginFailListeners => OnLoginFailed?.GetInvocationList().Length ?? 0;
+
     internal static void ResetForTests()
     {
+        OnLoginFailed = null;
+        OnGraphApiSucceded = null;
+        GraphRequests.Clear();
+        SharedLinks.Clear();
         isValidLogin = false;
         OnLoginSucceded = null;
         OnLogout = null;

@@ -66,7 +66,7 @@ public static class ErrorPopups
         GUIManager? gui = GUIManager.instance;
         if (gui?.SharePopUp is { ActiveSelf: true }) gui.ShareErrorPopUp(false);
         if (!PanelKit.Online) { FullyUpgradePopUp.Show("No_Network_Connection"); return; }
-        FeatureNotBuilt.Social("the Facebook share");
+        GameManager.instance?.ShareLinkWithLogin();
     }
 
     /// <summary>Yes on the badge-share popup: it closes; offline the no-network message, else the badge share.</summary>

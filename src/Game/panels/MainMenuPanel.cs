@@ -62,7 +62,7 @@ public sealed partial class MainMenuPanel : ShownPanel
         RewardPopup.OnRewardPopupClose += OnRewardPopupClose;
         DisableButtonsForFTUE(tutorial);
         // after the lock, which shows every direct child of an unlocked menu
-        starterPack?.SetActive(false);                    // no price list: no starter-pack card to fill
+        StarterPackOnShown();
         objLBNotification?.SetActive(BrandingManager.IsBrandingEnabled && PlayerPrefs.GetInt("LB_NOTIFICATION", 0) == 0);
         if (adsLogo is not null)
             adsLogo.Transform.LocalPosition = BrandingManager.IsBrandingEnabled && tutorial ? new Vector3(83, -103, 0) : new Vector3(-55, 685, 0);
@@ -315,6 +315,7 @@ public sealed partial class MainMenuPanel : ShownPanel
         p.adsLogo = PanelKit.Child(root, "SponsorLogo", -55, 685);
         PanelKit.Sprite(p.adsLogo, "badge", 80, 80, 12, Color.White, sliced: false);
         p.starterPack = PanelKit.Child(root, "StarterPack", 0, -300);
+        p.BuildStarterPack();
         p.objLBNotification = PanelKit.Child(root, "LBNotification", 330, 40);
         PanelKit.Sprite(p.objLBNotification, "circle", 30, 30, 12, new Color(1f, 0.25f, 0.2f, 1f), sliced: false);
         p.MoreGamesButton = PanelKit.Child(root, "MoreGamesButton", 240, 140);

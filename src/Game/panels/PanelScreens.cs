@@ -31,6 +31,9 @@ public sealed class PanelScreens : Behaviour
     public FreeRewardPanel? freeReward;
     public AchievementsPanel? achievements;
     public CharacterCustomization? costumes;
+    public MegaSalePopup? megaSale;
+    public RepublicDayPopup? republicDay;
+    public SubscriptionPopup? subscription;
 
     protected override void Awake() => instance = this;
 
@@ -77,6 +80,9 @@ public sealed class PanelScreens : Behaviour
         s.freeReward = FreeRewardPanel.Build(holder);
         s.achievements = AchievementsPanel.Build(holder);
         s.costumes = CharacterCustomization.Build(holder);
+        s.megaSale = MegaSalePopup.Build(holder);
+        s.republicDay = RepublicDayPopup.Build(holder);
+        s.subscription = SubscriptionPopup.Build(holder);
         if (gui is not null)
         {
             gui.mainMenuPanel = Replace(gui.mainMenuPanel, s.mainMenu.GameObject);
@@ -100,6 +106,8 @@ public sealed class PanelScreens : Behaviour
             gui.FreeRewardPanel = Replace(gui.FreeRewardPanel, s.freeReward.GameObject);
             gui.achievementsPanel = Replace(gui.achievementsPanel, s.achievements.GameObject);
             gui.CustomizationPopupGO = Replace(gui.CustomizationPopupGO, s.costumes.GameObject);
+            gui.MegaSalePopUp = Replace(gui.MegaSalePopUp, s.megaSale.GameObject);
+            gui.SubscriptionPopUp = Replace(gui.SubscriptionPopUp, s.subscription.GameObject);
             // the count-ups the screen manager runs for the results write these labels
             BalanceLabels.EndGameCoins = s.endGame.CurrentCoins;
             BalanceLabels.EndGameTokens = s.endGame.CurrentPremiumCoins;

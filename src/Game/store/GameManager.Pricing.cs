@@ -32,6 +32,8 @@ public sealed partial class GameManager
     {
         // the Facebook login reward: 2 tokens, 500 coins, 1 head start
         ["FB_REWARD"] = new PricingItem { Name = "FB_REWARD", Price1 = 2, Price2 = 500, Price3 = 1 },
+        // the starter pack the main menu offers: 10 tokens, 10000 coins, half price
+        ["STARTER_PACK"] = new PricingItem { Name = "STARTER_PACK", Price1 = 10, Price2 = 10000, IsOnDiscount = true, Discount = "50%" },
     };
 
     /// <summary>The price record of an item; an unknown name gets an empty record (all prices 0), never null.</summary>

@@ -285,7 +285,7 @@ public sealed class InfoPopupTests : IDisposable
         Assert.True(popup.ActiveInHierarchy);
         PanelButton yesButton = badge ? _f.Screens.badgeSharePopup!.Yes_btn! : _f.Screens.sharePopup!.Yes_btn!;
         PanelButton noButton = badge ? _f.Screens.badgeSharePopup!.No_btn! : _f.Screens.sharePopup!.No_btn!;
-        int missing = FeatureNotBuilt.Count;
+        int missing = FeatureNotBuilt.Count, logins = FacebookSDKManager.LoginsAsked;
         switch (how)
         {
             case "yes": _f.TapOrFail(yesButton, "Yes"); break;
@@ -299,7 +299,9 @@ public sealed class InfoPopupTests : IDisposable
             Assert.Equal(PanelKit.T("No_Network_Connection"), message.m_desc!.Text);
         }
         else Assert.False(PopupManager.PopupActive);
-        Assert.Equal(missing + (how == "yes" && online ? 1 : 0), FeatureNotBuilt.Count);
+        // the badge share is still to come; the link share asks for a Facebook login first
+        Assert.Equal(missing + (badge && how == "yes" && online ? 1 : 0), FeatureNotBuilt.Count);
+        Assert.Equal(logins + (!badge && how == "yes" && online ? 1 : 0), FacebookSDKManager.LoginsAsked);
     }
 
     // ----- the quit and leave-the-run popups -----

@@ -111,8 +111,7 @@ public sealed class FreePowerUpPopUp : PopUpBase
     protected override void OnDisable() => QuitGamePopUp.Banner(false, "Banner_PopUps");
 }
 
-/// <summary>The head-start offer; which button opened it.</summary>
-public sealed class HeadStartPopup : PopUpBase { public static bool fromMegaHeadstart, fromHeadstart, fromScoreBooster; }
+// The head-start offer lives with the offers (src/Game/liveops/HeadStartPopup.cs).
 
 /// <summary>A collected character token.</summary>
 

@@ -1,0 +1,195 @@
+using System.Collections;
+using Brakkon.KTPlugins.Pricing;
+using Brakkon.KTPlugins.Utilities;
+
+namespace Brakkon;
+
+/// <summary>The Facebook login sources reported with a login.</summary>
+public enum eFacebookLoginSource { NONE = 0, LEADERBOARD = 1, SETTINGS = 2, END_SCREEN = 3, STORE = 4 }
+
+/// <summary>
+/// The small offer decisions the screens rely on: when the main menu offers the starter pack, the
+/// player's Facebook profile and its report, the login gift every so many sessions, the link share
+/// with a login on demand, the banner report, the free-coin reminder, the free-skin popup's limited
+/// showings and the wait for the price list.
+/// </summary>
+public partial class GameManager
+{
+    /// <summary>The quotient of runs by <see cref="StarterPack_RunCount"/> the next run-based starter-pack offer waits for; the main menu adds 1 per offer.</summary>
+    [NonSerialized] public int starterPackDisplayCount = 1;
+    /// <summary>The session-start starter-pack offer is still possible in this session.</summary>
+    [NonSerialized] public bool displayOnSessionStart = true;
+    /// <summary>The player's Facebook name (empty until a profile fetch gave it).</summary>
+    public static string m_username = "";
+    /// <summary>A Facebook login started for a link share is under way.</summary>
+    [NonSerialized] public bool ShareButtonTapped;
+    /// <summary>The banner placement of the screen now showing.</summary>
+    [NonSerialized] public string BannerAdPlacement = "";
+    /// <summary>The last showing count of the free-skin popup written.</summary>
+    [NonSerialized] public int FreeSkinPopUpVal;
+    /// <summary>The price list reported its refresh.</summary>
+    [NonSerialized] public bool isPricingToolInitialized;
+
+    // the link share's own words
+    public const string ShareTitle = "#TinyBrakkonDash";
+    public const string ShareDescription = "Run, dodge and outsmart the villain with me in Tiny Brakkon Dash! Download it free and beat my score.";
+
+    private static readonly string[] FreeCoinMessages =
+    {
+        "Your Free Coins reward is ready. Collect Now!",
+        "Unlock your free coins reward!",
+        "Your coins gift is awaiting. Collect Now!",
+        "Your gift is awaiting. Collect your free coins now!",
+    };
+
+    /// <summary>What the game manager starts for the offers: the price list's refresh and the Facebook profile.</summary>
+    private void StartOffers()
+    {
+        StartCoroutine(LoadPriceOnline());
+        GetMe();
+    }
+
+    // a game manager that goes leaves no handler on the Facebook layer behind
+    private void StopOffers()
+    {
+        FacebookSDKManager.OnGraphApiSucceded -= OnFacebookUserDetailsSuccess;
+        OnLoginFailUnregisterLinkShare("");
+    }
+
+        // ================= starter pack =================
+
+    /// <summary>Whether the main menu offers the starter pack now: after every so many runs, or once at the start of every so many sessions.</summary>
+    public bool IsStarterPackAvailable()
+    {
+        if ((dataManager ?? DataManager.instance)?.StarterPackPurchased ?? false) return false;
+        if (TotalGamesPlayed > 0)
+            // a run count of 0 divides to infinity: the offer then follows every run
+            return (float)TotalGamesPlayed / StarterPack_RunCount >= starterPackDisplayCount;
+        if (StarterPack_SessionCount == 0) return false;
+        bool qualifies = StarterPack_SessionCount == 1 || (LaunchCountSessions != 0 && LaunchCountSessions % StarterPack_SessionCount == 0);
+        if (!qualifies || !displayOnSessionStart) return false;
+        displayOnSessionStart = false;
+        starterPackDisplayCount = 0;
+        return true;
+    }
+
+    /// <summary>Whether the mega sale may still be offered: until it is bought.</summary>
+    public bool IsMegaSaleAvailable() => !((dataManager ?? DataManager.instance)?.MegaSalePurchased ?? false);
+
+        // ================= Facebook profile =================
+
+    /// <summary>The "FirstFbLogin" flag: the first profile fetch succeeded.</summary>
+    public bool FirstFbLoginDone => PlayerPrefs.GetInt("FirstFbLogin", 0) == 1;
+
+    public void GetFacebookProfile() => GetMe();
+
+    /// <summary>Asks for the player's id and name while a Facebook session is valid.</summary>
+    public void GetMe()
+    {
+        if (!FacebookSDKManager.IsSessionValid()) return;
+        FacebookSDKManager.OnGraphApiSucceded -= OnFacebookUserDetailsSuccess;
+        FacebookSDKManager.OnGraphApiSucceded += OnFacebookUserDetailsSuccess;
+        FacebookSDKManager.GraphAPI("/me?fields=name", "GET", null);
+    }
+
+    /// <summary>The profile reply: with an id and a name the login is reported and marked valid; otherwise a toast.</summary>
+    public void OnFacebookUserDetailsSuccess(IDictionary<string, object>? result)
+    {
+        FacebookSDKManager.OnGraphApiSucceded -= OnFacebookUserDetailsSuccess;
+        if (result is not null)
+        {
+            if (result.TryGetValue("id", out object? id) && id is not null) m_userID = Convert.ToString(id, System.Globalization.CultureInfo.InvariantCulture) ?? "";
+            if (result.TryGetValue("name", out object? name) && name is not null) m_username = Convert.ToString(name, System.Globalization.CultureInfo.InvariantCulture) ?? "";
+        }
+        SettingsEventReceiver? settings = SettingsEventReceiver.instance;
+        if (m_userID.Length > 0 && m_username.Length > 0)
+        {
+            if (settings?.fb_Label is { } on) PanelKit.SetLocalised(on, settings.loggedIn);
+            string source = Enum.IsDefined(typeof(eFacebookLoginSource), FBLoginSource) ? ((eFacebookLoginSource)FBLoginSource).ToString() : FBLoginSource.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            KTAnalyticsManager.SendEvent_TinyBrakkon(FirstFbLoginDone ? "Facebook_Login" : "First_fb_Login", m_username, source);
+            FacebookSDKManager.isValidLogin = true;
+            PlayerPrefs.SetInt("FirstFbLogin", 1);
+            // the friends' scores and the store's Facebook button follow when their screens exist
+            return;
+        }
+        AndroidUtil.ShowToast("Cannot fetch facebook profile details", ToastDuration.LENGTH_SHORT, ToastPosition.CENTER_BOTTOM);
+        if (settings?.fb_Label is { } off) PanelKit.SetLocalised(off, settings.loggedOut);
+    }
+
+    /// <summary>The login gift: online, before the first profile fetch, in a session the screen manager still allows it; shown once.</summary>
+    public void ShowFackLoginGift()
+    {
+        GUIManager? gui = guiManager ?? GUIManager.instance;
+        if (!PanelKit.Online || FirstFbLoginDone || LaunchCountSessions == 0 || gui is null || !gui.isFirstLaunchForFBclose) return;
+        // the flags and the stored showing follow only a gift that really opened, or it would never come
+        if (PopupManager.ActivatePopUp<FaceBookLogingGift>(Popup.FacebookLoginGift) is null) return;
+        gui.isFirstLaunchForFB = false;
+        gui.isFirstLaunchForFBclose = false;
+        PlayerPrefs.SetInt("isFirstLaunchForFB", 1);
+    }
+
+    // ================= link share =================
+
+    /// <summary>Shares the game's link to Facebook.</summary>
+    public void FBLinkShare() => FacebookSDKManager.ShareLink(FShareLink, ShareTitle, ShareDescription, FShareImage);
+
+    /// <summary>The share button: shares at once with a valid login, otherwise logs in first (once, however often it is tapped).</summary>
+    public void ShareLinkWithLogin()
+    {
+        if (FacebookSDKManager.IsSessionValid() && FacebookSDKManager.isValidLogin) { FBLinkShare(); return; }
+        if (ShareButtonTapped) return;
+        ShareButtonTapped = true;
+        FBLoginSource = (int)eFacebookLoginSource.END_SCREEN;
+        FacebookSDKManager.OnLoginSucceded += OnLoginSucessFBLinkShare;
+        FacebookSDKManager.OnLoginFailed += OnLoginFailUnregisterLinkShare;
+        FacebookSDKManager.LoginWithReadPermissions("user_friends");
+    }
+
+    public void OnLoginSucessFBLinkShare(string result)
+    {
+        OnLoginFailUnregisterLinkShare(result);
+        FBLinkShare();
+    }
+
+    public void OnLoginFailUnregisterLinkShare(string result)
+    {
+        ShareButtonTapped = false;
+        FacebookSDKManager.OnLoginSucceded -= OnLoginSucessFBLinkShare;
+        FacebookSDKManager.OnLoginFailed -= OnLoginFailUnregisterLinkShare;
+    }
+
+    // ================= banner, reminder, free skin =================
+
+    /// <summary>A banner loaded: reported as a watched "Floater" of the screen's placement.</summary>
+    public void OnBannerAdLoadedEvent() => FirebaseAnalyticsManager.SharedInstance.SendAnalyticsEvent_Watch_Ad("Floater", BannerAdPlacement);
+
+    /// <summary>Reschedules the free-coin reminder (local notification 1005) with one of four messages.</summary>
+    public void SetFreeCoinPushNotification()
+    {
+        string message = FreeCoinMessages[Random.Range(0, 4)];
+        LocalPushNotification.CancelNotification(1005);
+        LocalPushNotification.ScheduleLocalNoti_Message(message, "Data For Developer Message", 1005, LocalPushNotification.FreeCoinTime * 1000L);
+    }
+
+    /// <summary>
+    /// The free-skin popup while its showing count allows (count + 1 showings in all). A showing is
+    /// counted only when the popup really opened, so a missing popup does not use them up.
+    /// </summary>
+    public void ShowFreeSkinViaAdPopUpOnce()
+    {
+        int n = PlayerPrefs.GetInt("SkinTrialPopUpShown", 0);
+        if (FreeSkinViaAdManager.Instance.FreeSkinViaAdPopUpShowCount < n) return;
+        if (PopupManager.ActivatePopUp<PopUpFreeSkinViaAd>(Popup.FreeSkinViaAd) is null) return;
+        PlayerPrefs.SetInt("SkinTrialPopUpShown", n + 1);
+        FreeSkinPopUpVal = n + 1;
+    }
+
+    // ================= price list =================
+
+    /// <summary>Refreshes the price list (20 s at most) and waits, in real time, until it reports.</summary>
+    public IEnumerator LoadPriceOnline()
+    {
+        PricingPlugin.RefreshPricingItems(() => isPricingToolInitialized = true, 20);
+        while (!isPricingToolInitialized) yield return new WaitForSecondsRealtime(0.1f);
+    }
+}
