@@ -556,10 +556,10 @@ public sealed class FreeSpinBtnStateManager : Behaviour
     {
         GameObject go = button.GameObject;
         FreeSpinBtnStateManager m = go.AddComponent<FreeSpinBtnStateManager>();
-        m.FreeLable = PanelKit.Child(go, "FreeTag", 0, -52);
+        m.FreeLable = PanelKit.Child(go, "FreeTag", 0, -46);
         PanelKit.Sprite(m.FreeLable, "panel_dark", 120, 30, 16, new Color(0.05f, 0.07f, 0.16f, 0.9f));
         PanelKit.Label(m.FreeLable, "Label", 0, 0, 110, 26, 20, 17, PanelKit.Gold, "Menu_Free");
-        m.TapToSpinBg = PanelKit.Child(go, "TapToSpin", 0, -52);
+        m.TapToSpinBg = PanelKit.Child(go, "TapToSpin", 0, -46);
         PanelKit.Sprite(m.TapToSpinBg, "panel_dark", 200, 30, 16, new Color(0.45f, 0.1f, 0.05f, 0.95f));
         var strip = PanelKit.Child(m.TapToSpinBg, "Strip");
         UIPanel clip = strip.AddComponent<UIPanel>();

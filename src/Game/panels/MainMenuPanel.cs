@@ -287,7 +287,7 @@ public sealed partial class MainMenuPanel : ShownPanel
         p.BossLadder = SideButton(root, "BossLadderButton", 240, 240, "red", "badge", "Menu_BossLadder", ClickType.BossLadderLockBtn);
         p.FreeSpin = SideButton(root, "FreeSpinButton", 240, 140, "purple", "star", "Menu_Spin", ClickType.OnClickFreeSpin);
         FreeSpinBtnStateManager.Dress(p.FreeSpin);
-        p.AchievementsButton = SideButton(root, "AchievementsButton", 240, 40, "teal", "trophy", "Menu_Achievements", ClickType.Achievements);
+        p.AchievementsButton = SideButton(root, "AchievementsButton", 240, 30, "teal", "trophy", "Menu_Achievements", ClickType.Achievements);
         GameObject unseen = Badge(p.Missions.GameObject, "UnseenRewards", "0", out UILabel unseenLabel);
         p.unseendrewardlabel = unseenLabel;
         unseen.SetActive(true);
@@ -303,7 +303,7 @@ public sealed partial class MainMenuPanel : ShownPanel
         GameObject cta = Badge(p.BossLadder.GameObject, "CTA", "0", out UILabel ctaLabel);
         p.bossLadderCTA = cta.GetComponent<UISprite>();
         p.bossLadderCTALabel = ctaLabel;
-        p.MystryBox = MysteryBoxScreen.BuildButton(root, -240, 40).GameObject;
+        p.MystryBox = MysteryBoxScreen.BuildButton(root, -240, 30).GameObject;
         foreach (PanelButton b in new[] { p.Character_Selection, p.StoreButton, p.Profile, p.FreeCoins, p.Missions, p.DailyChallenge, p.BossLadder })
             mirror.targets.Add(b.Transform);
 
