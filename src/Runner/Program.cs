@@ -30,6 +30,7 @@ public static class Program
         AdActions.Register();
         LadderActions.Register();
         SpinActions.Register();
+        LeaderboardActions.Register();
         InputScript? script = null;
         if (o.ScriptPath != null && (script = InputScript.Load(o.ScriptPath, out error)) == null) return Fail(error!);
         if (o.Screenshot != null && !RunReport.CanWrite(o.Screenshot, out error)) return Fail($"--screenshot: {error}");

@@ -97,6 +97,7 @@ public static class MainScene
         go.AddComponent<CharacterManager>();
         go.AddComponent<SpecialPowerUpManager>();
         GameManager gm = go.AddComponent<GameManager>();
+        go.AddComponent<LeaderBoardManager>();
         gm.enemy = villain;
         gm.characterTemplates = HeroRig.CreateHero;
         // the chaser the design data names ("Characters/Chaser"); none when it names none

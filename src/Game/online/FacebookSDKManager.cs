@@ -31,12 +31,36 @@ public static class FacebookSDKManager
         Debug.Log("Facebook: login asked with '" + LastReadPermissions + "'; there is no Facebook on this device, so no answer comes");
     }
 
-    /// <summary>The answer of a login: the player's Facebook id is kept and the login event raised.</summary>
-    public static void CompleteLogin(string userId, string result = "")
+    /// <summary>The answer of a login: the player's Facebook id (and name) kept and the login event raised.</summary>
+    public static void CompleteLogin(string userId, string result = "", string name = "")
     {
         isValidLogin = true;
         GameManager.m_userID = userId ?? "";
+        if (!string.IsNullOrEmpty(name)) GameManager.m_username = name;
         Raise(OnLoginSucceded, result ?? "");
+    }
+
+    /// <summary>Raised with the raw reply of every graph query that succeeded.</summary>
+    public static event Action<string>? OnGraphApiSucceded;
+
+    /// <summary>The simulated account's friends (id, name), what "/me/friends" answers.</summary>
+    public static List<(string id, string name)> Friends { get; } = new();
+
+    /// <summary>Graph queries asked since start.</summary>
+    public static List<string> GraphQueries { get; } = new();
+
+    /// <summary>
+    /// A graph query of the simulated account: with a valid login "/me/friends" answers its friend
+    /// list at once; other queries and a player without login get no answer.
+    /// </summary>
+    public static void GraphAPI(string query, Brakkon.KTPlugins.Utilities.HTTPMethod method, Dictionary<string, string>? form)
+    {
+        GraphQueries.Add(query ?? "");
+        if (!isValidLogin || query != "/me/friends") return;
+        var data = new System.Text.Json.Nodes.JsonArray();
+        foreach ((string id, string name) in Friends) data.Add(new System.Text.Json.Nodes.JsonObject { ["id"] = id, ["name"] = name });
+        string reply = new System.Text.Json.Nodes.JsonObject { ["data"] = data }.ToJsonString();
+        Raise(OnGraphApiSucceded, reply);
     }
 
     /// <summary>Logs out: the logout event, then the login flag cleared.</summary>
@@ -57,7 +81,7 @@ public static class FacebookSDKManager
         foreach (Delegate d in e.GetInvocationList())
         {
             try { ((Action<string>)d)(result); }
-            catch (Exception x) { Debug.LogError("Facebook: a login listener failed: " + x.Message); }
+            catch (Exception x) { Debug.LogError("Facebook: a listener failed: " + x.Message); }
         }
     }
 
@@ -76,6 +100,9 @@ public static class FacebookSDKManager
         isValidLogin = false;
         OnLoginSucceded = null;
         OnLogout = null;
+        OnGraphApiSucceded = null;
+        Friends.Clear();
+        GraphQueries.Clear();
         LoginsAsked = 0;
         LastReadPermissions = "";
     }

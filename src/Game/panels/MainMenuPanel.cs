@@ -14,6 +14,7 @@ public sealed class MainMenuPanel : ShownPanel
     public static bool bMoreGamesShown, isWelcomeBackCheck;
 
     public PanelButton? FreeSpin;
+    public PanelButton? LeaderboardButton;
     public PanelButton? Character_Selection, SettingsButton, FreeCoins, StoreButton, Profile, Play, DailyChallenge, Missions, BossLadder;
     public GameObject? TopAnchor, FTUE_text, gameLogo, adsLogo, starterPack, objLBNotification, MoreGamesButton, MoreGamesNewBtn;
     public GameObject? bossLadderLock, greyButton, dornImg, Notification, CTANEW;
@@ -92,6 +93,7 @@ public sealed class MainMenuPanel : ShownPanel
         Set(DailyChallenge, ClickType.DailyChallengeClick, true);
         Set(Missions, ClickType.OnClickMission, true);
         Set(FreeSpin, ClickType.OnClickFreeSpin, true);
+        Set(LeaderboardButton, ClickType.Leaderboards, true);
     }
 
     /// <summary>
@@ -303,7 +305,8 @@ public sealed class MainMenuPanel : ShownPanel
         p.adsLogo = PanelKit.Child(root, "SponsorLogo", -55, 685);
         PanelKit.Sprite(p.adsLogo, "badge", 80, 80, 12, Color.White, sliced: false);
         p.starterPack = PanelKit.Child(root, "StarterPack", 0, -300);
-        p.objLBNotification = PanelKit.Child(root, "LBNotification", 330, 40);
+        p.LeaderboardButton = SideButton(root, "LeaderboardButton", 240, 40, "teal", "leaderboard", "Menu_Leaderboard", ClickType.Leaderboards);
+        p.objLBNotification = PanelKit.Child(root, "LBNotification", 334, 72);
         PanelKit.Sprite(p.objLBNotification, "circle", 30, 30, 12, new Color(1f, 0.25f, 0.2f, 1f), sliced: false);
         p.MoreGamesButton = PanelKit.Child(root, "MoreGamesButton", 240, 140);
         p.MoreGamesNewBtn = PanelKit.Child(root, "MoreGamesNewBtn", 240, 40);

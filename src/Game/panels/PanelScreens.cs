@@ -27,6 +27,7 @@ public sealed class PanelScreens : Behaviour
     public BossFightLadderPanel? bossLadder;
     public MysteryBox? mysteryBox;
     public FreeSpinPanel? freeSpin;
+    public LeaderBoardPanel? leaderboard;
 
     protected override void Awake() => instance = this;
 
@@ -69,6 +70,7 @@ public sealed class PanelScreens : Behaviour
         s.mysteryBox = MysteryBoxScreen.Build(holder);
         DailyChallengeScreens.Build(holder, gui);
         s.freeSpin = FreeSpinPanel.Build(holder);
+        s.leaderboard = LeaderBoardPanel.Build(holder);
         if (gui is not null)
         {
             gui.mainMenuPanel = Replace(gui.mainMenuPanel, s.mainMenu.GameObject);
@@ -88,6 +90,7 @@ public sealed class PanelScreens : Behaviour
             gui.bossFightLadderPanel = Replace(gui.bossFightLadderPanel, s.bossLadder.GameObject);
             gui.MysteryBoxPanel = Replace(gui.MysteryBoxPanel, s.mysteryBox.GameObject);
             gui.freeSpinPanel = Replace(gui.freeSpinPanel, s.freeSpin.GameObject);
+            gui.leaderboardPanel = Replace(gui.leaderboardPanel, s.leaderboard.GameObject);
             // the count-ups the screen manager runs for the results write these labels
             BalanceLabels.EndGameCoins = s.endGame.CurrentCoins;
             BalanceLabels.EndGameTokens = s.endGame.CurrentPremiumCoins;
