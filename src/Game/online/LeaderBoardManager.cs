@@ -207,7 +207,8 @@ public sealed class LeaderBoardManager : Behaviour
         if (!found)
         {
             rows = StableByRank(rows);
-            if (rows.Count > 0) rows.RemoveAt(rows.Count - 1);
+            // a full board gives its worst row to the player, so it keeps its length; a shorter one only gains the player
+            if (rows.Count >= fetchCount) rows.RemoveAt(rows.Count - 1);
             InsertUser(rows);
         }
         _expected[leaderBoardType] = rows.Count;
