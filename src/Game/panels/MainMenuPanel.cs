@@ -305,8 +305,8 @@ public sealed class MainMenuPanel : ShownPanel
         p.adsLogo = PanelKit.Child(root, "SponsorLogo", -55, 685);
         PanelKit.Sprite(p.adsLogo, "badge", 80, 80, 12, Color.White, sliced: false);
         p.starterPack = PanelKit.Child(root, "StarterPack", 0, -300);
-        p.LeaderboardButton = SideButton(root, "LeaderboardButton", 240, 40, "teal", "leaderboard", "Menu_Leaderboard", ClickType.Leaderboards);
-        p.objLBNotification = PanelKit.Child(root, "LBNotification", 334, 72);
+        p.LeaderboardButton = SideButton(root, "LeaderboardButton", 240, 24, "teal", "leaderboard", "Menu_Leaderboard", ClickType.Leaderboards);
+        p.objLBNotification = PanelKit.Child(root, "LBNotification", 334, 56);
         PanelKit.Sprite(p.objLBNotification, "circle", 30, 30, 12, new Color(1f, 0.25f, 0.2f, 1f), sliced: false);
         p.MoreGamesButton = PanelKit.Child(root, "MoreGamesButton", 240, 140);
         p.MoreGamesNewBtn = PanelKit.Child(root, "MoreGamesNewBtn", 240, 40);
