@@ -74,9 +74,12 @@ public sealed class LeaderboardServiceTests : IClassFixture<LeaderboardFixture>,
         for (int i = 0; i < players; i++) _f.Board.Put("p" + i, "Player " + i + " Surname", top - step * i, today: top / 10 - step / 10 * i, thisWeek: top / 2 - step / 2 * i);
     }
 
-    private void SignIn(string id, string name)
+    // a valid login without its event: each test starts the client's flows itself
+    private static void SignIn(string id, string name)
     {
-        FacebookSDKManager.CompleteLogin(id, "test", name);
+        FacebookSDKManager.isValidLogin = true;
+        GameManager.m_userID = id;
+        GameManager.m_username = name;
     }
 
     private bool Submit(int best, int promo = 0)

@@ -62,16 +62,23 @@ public sealed partial class GUIManager
     /// <summary>The leaderboard screen over the main menu (which hides, with its left panel and the settings).</summary>
     public void ShowLeaderboards()
     {
+        leaderboardFromGame = guiState == GUIState.EndGame;
         activateObject(leaderboardPanel, true);
         activateObject(mainMenuLeftPanel, false);
         activateObject(mainMenuPanel, false);
         if (settingsPanel is not null) settingsPanel.SetActive(false);
     }
 
-    /// <summary>Back to the main menu.</summary>
+    /// <summary>Opened over the results (their friends block asked for it): back goes to them, not the menu.</summary>
+    [NonSerialized] public bool leaderboardFromGame;
+
+    /// <summary>Back to the main menu (or to the results it was opened over).</summary>
     public void HideLeaderboard()
     {
+        bool fromGame = leaderboardFromGame;
+        leaderboardFromGame = false;
         activateObject(leaderboardPanel, false);
+        if (fromGame) return;
         activateObject(mainMenuPanel, true);
         // the screen is a layer over the menu: the menu is what shows again
         guiState = GUIState.MainMenu;

@@ -38,6 +38,8 @@ public static class FacebookSDKManager
         GameManager.m_userID = userId ?? "";
         if (!string.IsNullOrEmpty(name)) GameManager.m_username = name;
         Raise(OnLoginSucceded, result ?? "");
+        // the profile comes with the login here: it starts the friends board
+        LeaderBoardManager.instance?.OnFacebookProfile();
     }
 
     /// <summary>Raised with the raw reply of every graph query that succeeded.</summary>

@@ -85,6 +85,13 @@ public sealed class LeaderBoardManager : Behaviour
 
     protected override void OnDestroy() { if (instance == this) instance = null; }
 
+    /// <summary>The player's Facebook profile arrived (after a login): the friends board starts, so the results can show it.</summary>
+    public void OnFacebookProfile()
+    {
+        _nameRetryUsed = false;
+        if (IsActiveAndEnabled) StartCoroutine(GetFacebookFriendsData());
+    }
+
     private static string UserId { get => GameManager.m_userID; set => GameManager.m_userID = value; }
 
     private static bool Promo => BrandingManager.IsPromoEnabled;

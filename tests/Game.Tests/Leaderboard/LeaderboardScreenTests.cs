@@ -304,6 +304,57 @@ public sealed class LeaderboardScreenTests : IClassFixture<LeaderboardServices>,
         Assert.True(_f.Data.GetUnsubmittedHighScore() > 0);
     }
 
+    private void ToResults()
+    {
+        ToMenu();
+        _f.TapOrFail(_f.Screens.mainMenu!.Play, "Play");
+        _f.RunUntil(() => _f.Game.gameActive && _f.Gui.guiState == GUIState.InGame, 10, "the run never started");
+        _f.Host.RunSeconds(1);
+        _f.Data.addToScore(300);
+        _f.Game.gameOver(GameOverType.Pit, true, null, true);
+        _f.RunUntil(() => _f.Gui.guiState == GUIState.EndGame && _f.Screens.endGame!.GameObject.ActiveInHierarchy, 10, "the results never came");
+        _f.Host.RunFrames(2);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void With_a_login_the_Facebook_entry_opens_the_leaderboard_and_back_returns_where_it_was_opened(bool fromResults)
+    {
+        LogIn();
+        if (fromResults) ToResults(); else ToMenu();
+        _f.Gui.ShowFacebookPopUp();
+        _f.Host.RunFrames(3);
+        Assert.True(Panel.GameObject.ActiveInHierarchy);
+        Assert.False(_f.Screens.mainMenu!.GameObject.ActiveInHierarchy);
+
+        _f.Gui.OnBackKey();
+        _f.Host.RunFrames(3);
+        Assert.False(Panel.GameObject.ActiveInHierarchy);
+        Assert.Equal(!fromResults, _f.Screens.mainMenu!.GameObject.ActiveInHierarchy);
+        Assert.Equal(fromResults, _f.Screens.endGame!.GameObject.ActiveInHierarchy);
+        Assert.Equal(fromResults ? GUIState.EndGame : GUIState.MainMenu, _f.Gui.guiState);
+    }
+
+    [Fact]
+    public void A_login_on_the_results_brings_the_friends_scores_from_the_service_into_their_friends_list()
+    {
+        _s.Board.Put("f1", "Asha Rao", 900);
+        _s.Board.Put("f2", "Kabir", 100);
+        FacebookSDKManager.Friends.Add(("f1", "Asha Rao"));
+        FacebookSDKManager.Friends.Add(("f2", "Kabir"));
+        ToResults();
+        _f.TapOrFail(_f.Screens.endGame!.tabs!.ShareTabButton, "the friends tab");
+        FacebookSDKManager.CompleteLogin("me", "test", "Tara");
+
+        // the login's flow submits the run's score, then fetches the friends board
+        Assert.True(Pump(() => LeaderBoardManager.FacebookFriendDataList.Count == 3 && !LeaderBoardManager.instance!.fetchingFriendList), "the friends board never came");
+        Assert.Equal(new[] { "f1", "me", "f2" }, LeaderBoardManager.FacebookFriendDataList.Select(r => r.id));
+        _f.Host.RunSeconds(EndGamePanel.LeaderboardWaitSeconds + 0.5);
+        Assert.True(_f.Screens.endGame.LeaderboardObject!.ActiveSelf);
+        Assert.Equal(3, _f.Screens.endGame.leaderboardGrid!.Transform.ChildCount);
+    }
+
     // With ten rows asked for: the top rows, then the player's window of five.
     [Theory]
     [InlineData(30, 20, "0,1,2,3,4,18,19,20,21,22")]
