@@ -183,6 +183,39 @@ public sealed class LeaderboardServiceTests : IClassFixture<LeaderboardFixture>,
     }
 
     [Fact]
+    public void With_branding_on_the_promo_board_comes_in_the_same_request()
+    {
+        for (int i = 0; i < 4; i++) _f.Board.Put("p" + i, "Player " + i, 1000 - 100 * i, promo: 40 - 10 * i);
+        SignIn("p1", "Player 1");
+        BrandingManager.IsBrandingEnabled = true;
+        try
+        {
+            Assert.Contains("\"lbType\":[\"global\",\"weekly\",\"promo\"]", _client.BoardsRequest(minor: false, withKey: false));
+            FetchBoards();
+            Assert.True(_h.Pump(() => !_client.fetchingPromoList), "the promo board never completed");
+            Assert.Equal(new[] { "p0", "p1", "p2", "p3" }, _client.promoUserDataList.Select(r => r.id));
+        }
+        finally { BrandingManager.IsBrandingEnabled = false; }
+        // without branding: two boards, and the promo flag left set does not block the next fetch
+        Assert.Contains("\"lbType\":[\"global\",\"weekly\"]}", _client.BoardsRequest(minor: false, withKey: false));
+        FetchBoards();
+        Assert.True(_client.fetchingPromoList);
+        FetchBoards();
+        Assert.Equal(3, _f.Services.Data.CountOf(LeaderboardService.BoardsPath));
+    }
+
+    [Fact]
+    public void An_empty_board_ends_as_the_players_own_unranked_row_and_odd_ids_only_ever_name_a_picture()
+    {
+        SignIn("me/../x?y", "Solo");
+        FetchBoards();
+        FBUserData only = Assert.Single(_client.globalUserDataList);
+        Assert.Equal((-1, "me/../x?y"), (only.rank, only.id));
+        Assert.Equal(_f.Services.Addresses.BaseUrl.TrimEnd('/') + LeaderboardService.GraphPrefix + "me%2F..%2Fx%3Fy/picture?height=300", only.picUrl);
+        Assert.NotNull(only.profile_pic);
+    }
+
+    [Fact]
     public void A_minor_asks_the_minors_board_with_the_scores_in_hand_and_is_found_by_the_name_Me()
     {
         Seed(12);

@@ -260,11 +260,15 @@ public sealed class LeaderBoardManager : Behaviour
                 name = name,
                 score = WholeOf(e, "point"),
                 rank = WholeOf(e, "rank"),
-                picUrl = GraphBase + id + "/picture?height=300",
+                picUrl = PictureOf(id),
             });
         }
         return rows;
     }
+
+    // the id comes from the service: escaped, it can only name a picture, never another path or host
+    private static string PictureOf(string id) =>
+        string.Format(CultureInfo.InvariantCulture, PIC_URL, Uri.EscapeDataString(id ?? ""));
 
     private static string AsText(JsonElement v) => v.ValueKind switch
     {
@@ -287,7 +291,7 @@ public sealed class LeaderBoardManager : Behaviour
         list.Add(new FBUserData
         {
             id = UserId,
-            picUrl = string.Format(CultureInfo.InvariantCulture, PIC_URL, UserId),
+            picUrl = PictureOf(UserId),
             score = 0,
             rank = -1,
             name = name,
