@@ -302,11 +302,30 @@ public sealed class LeaderboardService : ILocalServiceModule
 
     // ----- the graph's pictures -----
 
+    /// <summary>A default profile picture: a head and shoulders on a colour of the id's own, so each player keeps a face.</summary>
+    public static byte[] Avatar(string id, int size = 64)
+    {
+        byte[] h = MD5.HashData(Encoding.UTF8.GetBytes(id));
+        (byte r, byte g, byte b) back = ((byte)(60 + h[0] % 140), (byte)(60 + h[1] % 140), (byte)(60 + h[2] % 140));
+        (byte r, byte g, byte b) fore = ((byte)(back.r / 2 + 120), (byte)(back.g / 2 + 120), (byte)(back.b / 2 + 120));
+        var rgb = new byte[size * size * 3];
+        float s = size;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float fx = (x + 0.5f) / s - 0.5f, fy = (y + 0.5f) / s;
+                bool head = fx * fx + (fy - 0.38f) * (fy - 0.38f) < 0.035f;
+                bool shoulders = fy > 0.66f && fx * fx / 0.12f + (fy - 1.0f) * (fy - 1.0f) / 0.14f < 1f;
+                (byte r, byte g, byte b) c = head || shoulders ? fore : back;
+                int o = (y * size + x) * 3;
+                rgb[o] = c.r; rgb[o + 1] = c.g; rgb[o + 2] = c.b;
+            }
+        return TinyPng.Rgb(size, size, rgb);
+    }
+
     private static async Task Picture(HttpContext ctx, string id)
     {
-        // a colour of the id's own, so each player keeps a face
-        byte[] h = MD5.HashData(Encoding.UTF8.GetBytes(id ?? ""));
-        byte[] png = TinyPng.Solid(64, 64, (byte)(80 + h[0] % 150), (byte)(80 + h[1] % 150), (byte)(80 + h[2] % 150));
+        byte[] png = Avatar(id ?? "");
         ctx.Response.ContentType = "image/png";
         ctx.Response.ContentLength = png.Length;
         await ctx.Response.Body.WriteAsync(png, ctx.RequestAborted);

@@ -176,7 +176,7 @@ public sealed class LeaderboardServiceTests : IClassFixture<LeaderboardFixture>,
         // rows come in by picture, the list is put in rank order (the own unranked row last)
         int[] ranks = global.Where(r => r.rank != -1).Select(r => r.rank).ToArray();
         Assert.Equal(ranks.OrderBy(x => x), ranks);
-        Assert.All(global, r => Assert.NotNull(r.profile_pic));
+        Assert.All(global, r => Assert.IsType<Texture2D>(r.profile_pic));
         Assert.Equal("Player", global[0].name);       // a name is shown up to its first space
         Assert.NotEmpty(_client.weeklyUserDataList);
         Assert.True(_client.GlobalListFetched);
@@ -213,6 +213,22 @@ public sealed class LeaderboardServiceTests : IClassFixture<LeaderboardFixture>,
         Assert.Equal((-1, "me/../x?y"), (only.rank, only.id));
         Assert.Equal(_f.Services.Addresses.BaseUrl.TrimEnd('/') + LeaderboardService.GraphPrefix + "me%2F..%2Fx%3Fy/picture?height=300", only.picUrl);
         Assert.NotNull(only.profile_pic);
+    }
+
+    [Fact]
+    public void A_downloaded_picture_reads_as_the_texture_the_rows_draw_and_anything_else_as_none()
+    {
+        byte[] png = LeaderboardService.Avatar("someone", 32);
+        Texture2D picture = Assert.IsType<Texture2D>(ProfilePicture.FromBytes(png));
+        Assert.Equal((32, 32), (picture.Width, picture.Height));
+        // the corners are the backdrop, the head's middle (a third down) is the lighter face
+        Color32 corner = picture.GetPixel32(0, 0), head = picture.GetPixel32(16, 12);
+        Assert.Equal(corner, picture.GetPixel32(31, 0));
+        Assert.True(head.R > corner.R && head.G > corner.G && head.B > corner.B);
+
+        Assert.Null(ProfilePicture.FromBytes(null));
+        Assert.Null(ProfilePicture.FromBytes(new byte[] { 0xFF, 0xD8, 0xFF, 0xE0, 0, 16, 74, 70, 73, 70 }));   // a JPEG's start
+        Assert.Null(ProfilePicture.FromBytes(png.AsSpan(0, png.Length / 2).ToArray()));                      // cut short
     }
 
     [Fact]

@@ -32,14 +32,15 @@ public static class FacebookSDKManager
     }
 
     /// <summary>The answer of a login: the player's Facebook id (and name) kept and the login event raised.</summary>
-    public static void CompleteLogin(string userId, string result = "", string name = "")
+    /// <param name="fetchFriends">false keeps the friends board as it is (a scripted board)</param>
+    public static void CompleteLogin(string userId, string result = "", string name = "", bool fetchFriends = true)
     {
         isValidLogin = true;
         GameManager.m_userID = userId ?? "";
         if (!string.IsNullOrEmpty(name)) GameManager.m_username = name;
         Raise(OnLoginSucceded, result ?? "");
         // the profile comes with the login here: it starts the friends board
-        LeaderBoardManager.instance?.OnFacebookProfile();
+        if (fetchFriends) LeaderBoardManager.instance?.OnFacebookProfile();
     }
 
     /// <summary>Raised with the raw reply of every graph query that succeeded.</summary>

@@ -19,7 +19,7 @@ public sealed class FBUserData
     public int rank = -1;
     public long score;
     public string picUrl = "";
-    /// <summary>The downloaded profile picture (or a bot's packaged picture), or null.</summary>
+    /// <summary>The downloaded profile picture as a texture (or a bot's packaged picture), or null.</summary>
     public object? profile_pic;
 
     /// <summary>The anonymous row of a minor.</summary>
@@ -331,7 +331,7 @@ public sealed class LeaderBoardManager : Behaviour
             using var request = new KTHttpRequest(url, "GET") { timeout = REQUEST_TIMEOUT };
             request.SendWebRequest();
             while (!request.isDone) yield return null;
-            row.profile_pic = request.result == KTRequestResult.Success ? KTImage.Decode(request.data) : null;
+            row.profile_pic = request.result == KTRequestResult.Success ? ProfilePicture.FromBytes(request.data) : null;
         }
         else
         {
