@@ -83,7 +83,12 @@ public sealed class LeaderBoardManager : Behaviour
         gameManager = GameObject.GetComponent<GameManager>();
     }
 
-    protected override void OnDestroy() { if (instance == this) instance = null; }
+    protected override void OnDestroy()
+    {
+        // the graph event outlives the scene: a waiting friends flow must not answer into a gone manager
+        FacebookSDKManager.OnGraphApiSucceded -= HandleGraphrequest;
+        if (instance == this) instance = null;
+    }
 
     /// <summary>The player's Facebook profile arrived (after a login): the friends board starts, so the results can show it.</summary>
     public void OnFacebookProfile()
