@@ -39,11 +39,13 @@ internal static class GameBoot
             ProjectManager settings = ProjectManager.GetInstance()!;
             var options = new LocalServicesOptions { RemoteConfig = remote };
             options.Modules.Add(new TimerService(settings.timerGameId));
+            if (key is not null && iv is not null) options.Modules.Add(new LeaderboardService(settings.leaderboardGameId, key, iv));
             _services = LocalServices.StartAsync(options).GetAwaiter().GetResult();
             LocalServiceAddresses a = _services.Addresses;
             ServiceEndpoints.Use(a.CountryUrl, a.CurrencyUrl, a.ImagesUrl, a.TimeServers, a.SntpPort);
             settings.gameVariableApiUrl = _services.GameVariablesUrl;
             settings.timerApiUrl = a.BaseUrl.TrimEnd('/') + TimerService.Path;
+            if (key is not null && iv is not null) UseLeaderboard(settings, a.BaseUrl);
             Debug.Log($"Local services at {a.BaseUrl}");
         }
         catch (Exception e)
@@ -52,6 +54,16 @@ internal static class GameBoot
             Debug.LogWarning($"Local services could not start ({e.Message}); playing offline");
             ServiceEndpoints.UseOffline();
         }
+    }
+
+    // The leaderboard service and the graph's pictures; the simulated Facebook account's friends are players it knows.
+    private static void UseLeaderboard(ProjectManager settings, string baseUrl)
+    {
+        settings.leaderboardUrl = baseUrl.TrimEnd('/');
+        settings.facebookGraphUrl = baseUrl.TrimEnd('/') + LeaderboardService.GraphPrefix;
+        FacebookSDKManager.Friends.Clear();
+        for (int i = 0; i < LeaderboardService.SeedFriendIds.Length; i++)
+            FacebookSDKManager.Friends.Add((LeaderboardService.SeedFriendIds[i], "Friend " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)));
     }
 
     /// <summary>

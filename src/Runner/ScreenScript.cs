@@ -124,7 +124,7 @@ internal static class ScreenScript
                     });
                 }
                 LeaderBoardManager.FacebookFriendDataList = list;
-                FacebookSDKManager.CompleteLogin("script-player", "script");
+                FacebookSDKManager.CompleteLogin("script-player", "script", fetchFriends: false);
             };
         error = "social takes \"friends N P\" (N friends, the player P-th) or \"logout\"";
         return null;

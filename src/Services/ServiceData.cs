@@ -118,6 +118,28 @@ public static class TinyPng
         return png.ToArray();
     }
 
+    /// <summary>An 8-bit RGB picture from its pixels, three bytes each, top row first.</summary>
+    public static byte[] Rgb(int width, int height, byte[] rgb)
+    {
+        if (rgb.Length != width * height * 3) throw new ArgumentException("the pixels do not fill the picture", nameof(rgb));
+        var raw = new byte[height * (1 + width * 3)];
+        for (int y = 0; y < height; y++) Array.Copy(rgb, y * width * 3, raw, y * (1 + width * 3) + 1, width * 3);
+        using var png = new MemoryStream();
+        png.Write(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A });
+        var ihdr = new byte[13];
+        WriteBE(ihdr, 0, (uint)width);
+        WriteBE(ihdr, 4, (uint)height);
+        ihdr[8] = 8; ihdr[9] = 2;
+        Chunk(png, "IHDR", ihdr);
+        using (var packed = new MemoryStream())
+        {
+            using (var z = new ZLibStream(packed, CompressionLevel.SmallestSize, leaveOpen: true)) z.Write(raw);
+            Chunk(png, "IDAT", packed.ToArray());
+        }
+        Chunk(png, "IEND", Array.Empty<byte>());
+        return png.ToArray();
+    }
+
     private static void Chunk(Stream s, string type, byte[] data)
     {
         var head = new byte[8];

@@ -6,4 +6,6 @@ public sealed class BrandingManager
     public int BrandingID;
     /// <summary>Sponsor branding is on the track (the festival spot then carries the sponsor's item).</summary>
     public static bool IsBrandingEnabled;
+    /// <summary>The promo board and its items: on exactly while branding is.</summary>
+    public static bool IsPromoEnabled => IsBrandingEnabled;
 }

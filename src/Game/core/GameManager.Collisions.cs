@@ -225,7 +225,8 @@ public partial class GameManager
         }
         // waits for the mystery box: its source becomes INGAME_BOX when boxes or milestones were picked up
         if (missions is not null) missions.bAnyMissionCompletedInThisRun = false;
-        // waits for the social clients: the Play Games high score and the maker's leaderboard upload
+        // waits for the social clients: the Play Games high score
+        SubmitRunToLeaderboard();
         hero?.playerAnimation?.DisableHoldOnCatch();
         hero?.playerAnimation?.setRunSpeed(1f, 1f);
     }

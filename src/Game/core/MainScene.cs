@@ -99,6 +99,7 @@ public static class MainScene
         go.AddComponent<SpecialPowerUpManager>();
         go.AddComponent<FreeCoinsMenuManager>();
         GameManager gm = go.AddComponent<GameManager>();
+        go.AddComponent<LeaderBoardManager>();
         gm.enemy = villain;
         gm.characterTemplates = HeroRig.CreateHero;
         // the chaser the design data names ("Characters/Chaser"); none when it names none

@@ -19,8 +19,6 @@ public partial class GameManager
     [NonSerialized] public int starterPackDisplayCount = 1;
     /// <summary>The session-start starter-pack offer is still possible in this session.</summary>
     [NonSerialized] public bool displayOnSessionStart = true;
-    /// <summary>The player's Facebook name (empty until a profile fetch gave it).</summary>
-    public static string m_username = "";
     /// <summary>A Facebook login started for a link share is under way.</summary>
     [NonSerialized] public bool ShareButtonTapped;
     /// <summary>The banner placement of the screen now showing.</summary>
@@ -89,18 +87,17 @@ public partial class GameManager
         if (!FacebookSDKManager.IsSessionValid()) return;
         FacebookSDKManager.OnGraphApiSucceded -= OnFacebookUserDetailsSuccess;
         FacebookSDKManager.OnGraphApiSucceded += OnFacebookUserDetailsSuccess;
-        FacebookSDKManager.GraphAPI("/me?fields=name", "GET", null);
+        FacebookSDKManager.GraphAPI("/me?fields=name", Brakkon.KTPlugins.Utilities.HTTPMethod.GET, null);
     }
 
     /// <summary>The profile reply: with an id and a name the login is reported and marked valid; otherwise a toast.</summary>
-    public void OnFacebookUserDetailsSuccess(IDictionary<string, object>? result)
+    public void OnFacebookUserDetailsSuccess(string result)
     {
+        // the graph event is shared by every query: only a profile (an object with an id) is ours
+        if (!ReadProfile(result, out string? id, out string? name)) return;
         FacebookSDKManager.OnGraphApiSucceded -= OnFacebookUserDetailsSuccess;
-        if (result is not null)
-        {
-            if (result.TryGetValue("id", out object? id) && id is not null) m_userID = Convert.ToString(id, System.Globalization.CultureInfo.InvariantCulture) ?? "";
-            if (result.TryGetValue("name", out object? name) && name is not null) m_username = Convert.ToString(name, System.Globalization.CultureInfo.InvariantCulture) ?? "";
-        }
+        if (id is not null) m_userID = id;
+        if (name is not null) m_username = name;
         SettingsEventReceiver? settings = SettingsEventReceiver.instance;
         if (m_userID.Length > 0 && m_username.Length > 0)
         {
@@ -191,5 +188,20 @@ public partial class GameManager
     {
         PricingPlugin.RefreshPricingItems(() => isPricingToolInitialized = true, 20);
         while (!isPricingToolInitialized) yield return new WaitForSecondsRealtime(0.1f);
+    }
+
+    private static bool ReadProfile(string reply, out string? id, out string? name)
+    {
+        id = name = null;
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(reply ?? "");
+            System.Text.Json.JsonElement root = doc.RootElement;
+            if (root.ValueKind != System.Text.Json.JsonValueKind.Object || root.TryGetProperty("data", out _)) return false;
+            if (root.TryGetProperty("id", out var i)) id = i.ValueKind == System.Text.Json.JsonValueKind.String ? i.GetString() : i.GetRawText();
+            if (root.TryGetProperty("name", out var n) && n.ValueKind == System.Text.Json.JsonValueKind.String) name = n.GetString();
+            return true;
+        }
+        catch (System.Text.Json.JsonException) { return false; }
     }
 }

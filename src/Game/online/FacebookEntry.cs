@@ -16,12 +16,12 @@ public sealed partial class GUIManager
             if (FacebookSDKManager.IsSessionValid() && FacebookSDKManager.isValidLogin)
             {
                 if (results is null) KTAnalyticsManager.SendEvent_TinyBrakkon("Leaderboards", "FB_Connect", "Yes");
-                FeatureNotBuilt.Social("the leaderboard screen");
+                showFacebookLoginScreen();
                 return;
             }
             if (guiState is GUIState.MainMenu or GUIState.Pause or GUIState.Settings)
             {
-                FeatureNotBuilt.Social("the Facebook popup");
+                OpenFacebookPopup();
                 KTAnalyticsManager.SendEvent_TinyBrakkon("Leaderboards", "FB_Connect", "No");
                 return;
             }
@@ -32,6 +32,56 @@ public sealed partial class GUIManager
             return;
         }
         results?.ShowPlayerData(true);
+    }
+
+    /// <summary>The Facebook popup (its login offer belongs to the Facebook layer, still to come).</summary>
+    public static void OpenFacebookPopup() => FeatureNotBuilt.Social("the Facebook popup");
+
+    /// <summary>The entry to the leaderboard screen: with a valid login the screen, else a login asked.</summary>
+    public void showFacebookLoginScreen()
+    {
+        PopupManager.ClosePopup<FacebookPopUp>();
+        PopupManager.ClosePopup<ErrorPopUp>();
+        ShowFullyUpgradePopup(false);
+        if (!PanelKit.Online)
+        {
+            FullyUpgradePopUp.Show("No_Network_Connection");
+            return;
+        }
+        if (FacebookSDKManager.IsSessionValid() && FacebookSDKManager.isValidLogin)
+        {
+            ShowLeaderboards();
+            Debug.Log("Showing Leaderboard");
+            return;
+        }
+        Debug.Log("###Facebook Login() asking");
+        FacebookSDKManager.LoginWithReadPermissions("user_friends");
+        GameManager.FBLoginSource = 1;
+    }
+
+    /// <summary>The leaderboard screen over the main menu (which hides, with its left panel and the settings).</summary>
+    public void ShowLeaderboards()
+    {
+        leaderboardFromGame = guiState == GUIState.EndGame;
+        activateObject(leaderboardPanel, true);
+        activateObject(mainMenuLeftPanel, false);
+        activateObject(mainMenuPanel, false);
+        if (settingsPanel is not null) settingsPanel.SetActive(false);
+    }
+
+    /// <summary>Opened over the results (their friends block asked for it): back goes to them, not the menu.</summary>
+    [NonSerialized] public bool leaderboardFromGame;
+
+    /// <summary>Back to the main menu (or to the results it was opened over).</summary>
+    public void HideLeaderboard()
+    {
+        bool fromGame = leaderboardFromGame;
+        leaderboardFromGame = false;
+        activateObject(leaderboardPanel, false);
+        if (fromGame) return;
+        activateObject(mainMenuPanel, true);
+        // the screen is a layer over the menu: the menu is what shows again
+        guiState = GUIState.MainMenu;
     }
 }
 

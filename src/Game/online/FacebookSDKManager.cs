@@ -31,12 +31,39 @@ public static class FacebookSDKManager
         Debug.Log("Facebook: login asked with '" + LastReadPermissions + "'; there is no Facebook on this device, so no answer comes");
     }
 
-    /// <summary>The answer of a login: the player's Facebook id is kept and the login event raised.</summary>
-    public static void CompleteLogin(string userId, string result = "")
+    /// <summary>The answer of a login: the player's Facebook id (and name) kept and the login event raised.</summary>
+    /// <param name="fetchFriends">false keeps the friends board as it is (a scripted board)</param>
+    public static void CompleteLogin(string userId, string result = "", string name = "", bool fetchFriends = true)
     {
         isValidLogin = true;
         GameManager.m_userID = userId ?? "";
+        if (!string.IsNullOrEmpty(name)) GameManager.m_username = name;
         Raise(OnLoginSucceded, result ?? "");
+        // the profile comes with the login here: it starts the friends board
+        if (fetchFriends) LeaderBoardManager.instance?.OnFacebookProfile();
+    }
+
+    /// <summary>Raised with the raw reply of every graph query that succeeded.</summary>
+    public static event Action<string>? OnGraphApiSucceded;
+
+    /// <summary>The simulated account's friends (id, name), what "/me/friends" answers.</summary>
+    public static List<(string id, string name)> Friends { get; } = new();
+
+    /// <summary>Graph queries asked since start.</summary>
+    public static List<string> GraphQueries { get; } = new();
+
+    /// <summary>
+    /// A graph query of the simulated account: with a valid login "/me/friends" answers its friend
+    /// list at once; other queries and a player without login get no answer.
+    /// </summary>
+    public static void GraphAPI(string query, Brakkon.KTPlugins.Utilities.HTTPMethod method, Dictionary<string, string>? form)
+    {
+        GraphQueries.Add(query ?? "");
+        if (!isValidLogin || query != "/me/friends") return;
+        var data = new System.Text.Json.Nodes.JsonArray();
+        foreach ((string id, string name) in Friends) data.Add(new System.Text.Json.Nodes.JsonObject { ["id"] = id, ["name"] = name });
+        string reply = new System.Text.Json.Nodes.JsonObject { ["data"] = data }.ToJsonString();
+        Raise(OnGraphApiSucceded, reply);
     }
 
     /// <summary>Logs out: the logout event, then the login flag cleared.</summary>
@@ -57,7 +84,7 @@ public static class FacebookSDKManager
         foreach (Delegate d in e.GetInvocationList())
         {
             try { ((Action<string>)d)(result); }
-            catch (Exception x) { Debug.LogError("Facebook: a login listener failed: " + x.Message); }
+            catch (Exception x) { Debug.LogError("Facebook: a listener failed: " + x.Message); }
         }
     }
 
@@ -76,32 +103,11 @@ public static class FacebookSDKManager
     /// <summary>Raised after a login that failed or was cancelled, with its result.</summary>
     public static event Action<string>? OnLoginFailed;
 
-    /// <summary>Raised with the reply of every successful graph request (its fields, when it has any).</summary>
-    public static event Action<IDictionary<string, object>?>? OnGraphApiSucceded;
-
-    /// <summary>Graph requests asked since start ("/me?fields=name", ...); nothing answers them here.</summary>
-    public static readonly List<string> GraphRequests = new();
-
     /// <summary>Links shared since start.</summary>
     public static readonly List<(string Link, string Title, string Description, string Picture)> SharedLinks = new();
 
-    public static void GraphAPI(string query, string method, Dictionary<string, string>? data)
-    {
-        GraphRequests.Add(query ?? "");
-        Debug.Log("Facebook: graph " + method + " '" + query + "' asked; there is no Facebook on this device, so no answer comes");
-    }
-
-    /// <summary>The answer of a graph request (a test, or a later social layer).</summary>
-    public static void CompleteGraph(IDictionary<string, object>? result)
-    {
-        Action<IDictionary<string, object>?>? e = OnGraphApiSucceded;
-        if (e is null) return;
-        foreach (Delegate d in e.GetInvocationList())
-        {
-            try { ((Action<IDictionary<string, object>?>)d)(result); }
-            catch (Exception x) { Debug.LogError("Facebook: a graph listener failed: " + x.Message); }
-        }
-    }
+    /// <summary>The answer of a graph query the simulated account does not answer itself (a test, or a later social layer): its raw reply.</summary>
+    public static void CompleteGraph(string reply) => Raise(OnGraphApiSucceded, reply ?? "");
 
     /// <summary>A login that did not succeed: the failure event.</summary>
     public static void FailLogin(string result = "") => Raise(OnLoginFailed, result ?? "");
@@ -118,12 +124,13 @@ public static class FacebookSDKManager
     internal static void ResetForTests()
     {
         OnLoginFailed = null;
-        OnGraphApiSucceded = null;
-        GraphRequests.Clear();
         SharedLinks.Clear();
         isValidLogin = false;
         OnLoginSucceded = null;
         OnLogout = null;
+        OnGraphApiSucceded = null;
+        Friends.Clear();
+        GraphQueries.Clear();
         LoginsAsked = 0;
         LastReadPermissions = "";
     }

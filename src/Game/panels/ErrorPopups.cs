@@ -82,7 +82,7 @@ public static class ErrorPopups
     public static void FacebookLogin()
     {
         PopupManager.ClosePopup<ErrorPopUp>();
-        FeatureNotBuilt.Social("the Facebook login screen");
+        GUIManager.instance?.showFacebookLoginScreen();
     }
 
     /// <summary>The share popup (hidden), laid as the queued popups are: a blocker, the window, title, message, Yes and No.</summary>

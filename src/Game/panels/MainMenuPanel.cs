@@ -14,6 +14,7 @@ public sealed partial class MainMenuPanel : ShownPanel
     public static bool bMoreGamesShown, isWelcomeBackCheck;
 
     public PanelButton? FreeSpin;
+    public PanelButton? LeaderboardButton;
     public PanelButton? Character_Selection, SettingsButton, FreeCoins, StoreButton, Profile, Play, DailyChallenge, Missions, BossLadder;
     public PanelButton? AchievementsButton;
     public GameObject? TopAnchor, FTUE_text, gameLogo, adsLogo, starterPack, objLBNotification, MoreGamesButton, MoreGamesNewBtn;
@@ -93,6 +94,7 @@ public sealed partial class MainMenuPanel : ShownPanel
         Set(Missions, ClickType.OnClickMission, true);
         Set(FreeSpin, ClickType.OnClickFreeSpin, true);
         Set(AchievementsButton, ClickType.Achievements, true);
+        Set(LeaderboardButton, ClickType.Leaderboards, true);
     }
 
     /// <summary>
@@ -316,7 +318,8 @@ public sealed partial class MainMenuPanel : ShownPanel
         PanelKit.Sprite(p.adsLogo, "badge", 80, 80, 12, Color.White, sliced: false);
         p.starterPack = PanelKit.Child(root, "StarterPack", 0, -300);
         p.BuildStarterPack();
-        p.objLBNotification = PanelKit.Child(root, "LBNotification", 330, 40);
+        p.LeaderboardButton = SideButton(root, "LeaderboardButton", 240, -80, "teal", "leaderboard", "Menu_Leaderboard", ClickType.Leaderboards);
+        p.objLBNotification = PanelKit.Child(root, "LBNotification", 334, -48);
         PanelKit.Sprite(p.objLBNotification, "circle", 30, 30, 12, new Color(1f, 0.25f, 0.2f, 1f), sliced: false);
         p.MoreGamesButton = PanelKit.Child(root, "MoreGamesButton", 240, 140);
         p.MoreGamesNewBtn = PanelKit.Child(root, "MoreGamesNewBtn", 240, 40);

@@ -36,6 +36,9 @@ public sealed class ProjectManager
     public string androidProjectId = "";
     public string pushNotificationUrl = "";
     public string leaderboardUrl = "";
+    /// <summary>The game's key at the leaderboard service (40 hexadecimal digits) and the social graph's base address (ends with "/").</summary>
+    public string leaderboardGameId = "";
+    public string facebookGraphUrl = "";
     public string liveEventsUrl = "";
     /// <summary>The maker's timer service (the daily word's day) and the game's id there: 40 lower-case hex digits.</summary>
     public string timerApiUrl = "";

@@ -153,6 +153,7 @@ public sealed partial class GUIClickEventReceiver : Behaviour
         if (BossLadderClickActions.TryHandle(type, out bool ladderSound)) return ladderSound;
         if (FreeSpinClickActions.TryHandle(type)) return true;
         if (CostumeClickActions.TryHandle(type)) return true;
+        if (LeaderboardClickActions.TryHandle(type)) return true;
         switch (type)
         {
             // ----- run, pause, revive -----
@@ -196,7 +197,6 @@ public sealed partial class GUIClickEventReceiver : Behaviour
             case ClickType.Settings: OpenSettings(); return true;
             case ClickType.MainMemuLeft: Gui()?.showMainMenuLeftPanel(); return true;
             case ClickType.Achievements: Gui()?.ShowAchiements(); return true;
-            case ClickType.Leaderboards: FeatureNotBuilt.Social("the leaderboards"); return true;
             case ClickType.About: Maker("Setting", "About"); Gui()?.showAboutPanel(); return true;
             case ClickType.Credits: Gui()?.showCreditsPanel(); return true;
             case ClickType.Upgrades: FeatureNotBuilt.Progression("the upgrades screen"); return true;
@@ -219,7 +219,6 @@ public sealed partial class GUIClickEventReceiver : Behaviour
             case ClickType.BackFromUpgrades: BackSound(); if (!PopupManager.PopupActive) Gui()?.hideUpgradesScreen(); return true;
             case ClickType.BackFromAchievements: BackSound(); Gui()?.HideAchievements(); return true;
             case ClickType.BackFromMissions: BackSound(); if (!PopupManager.PopupActive) Gui()?.HideMissions(); return true;
-            case ClickType.BackFromLeaderboard: FeatureNotBuilt.Social("the leaderboards"); return true;
             case ClickType.BackFromProfile: BackSound(); Gui()?.HideStats(); return true;
             case ClickType.NoBackKey: AndroidUtil.ShowToast("You can not go back at this stage", ToastDuration.LENGTH_SHORT, ToastPosition.CENTER_BOTTOM); return true;
             case ClickType.BackFromSpecialPowerUpPanel: CharacterScreenActions.Back(); return true;

@@ -83,14 +83,14 @@ public sealed class OfferRuleTests : IDisposable
         int before = KTAnalyticsSinks.Maker.Sink.Recent.Count(e => e.Name is "First_fb_Login" or "Facebook_Login");
 
         Game.GetFacebookProfile();
-        Assert.Equal("/me?fields=name", FacebookSDKManager.GraphRequests.Last());
-        FacebookSDKManager.CompleteGraph(new Dictionary<string, object> { ["id"] = "1234", ["name"] = "Ravi" });
+        Assert.Equal("/me?fields=name", FacebookSDKManager.GraphQueries.Last());
+        FacebookSDKManager.CompleteGraph("""{"id":"1234","name":"Ravi"}""");
         Assert.StartsWith("Ravi;SETTINGS;", LastMaker("First_fb_Login"));
         Assert.True(Game.FirstFbLoginDone);
         Assert.Equal(0, FacebookSDKManager.GraphListeners);
 
         Game.GetFacebookProfile();
-        FacebookSDKManager.CompleteGraph(new Dictionary<string, object> { ["id"] = "1234", ["name"] = "Ravi" });
+        FacebookSDKManager.CompleteGraph("""{"id":"1234","name":"Ravi"}""");
         Assert.StartsWith("Ravi;", LastMaker("Facebook_Login"));
         Assert.Equal(before + 2, KTAnalyticsSinks.Maker.Sink.Recent.Count(e => e.Name is "First_fb_Login" or "Facebook_Login"));
     }
@@ -103,7 +103,7 @@ public sealed class OfferRuleTests : IDisposable
         FacebookSDKManager.isValidLogin = true;
         int events = KTAnalyticsSinks.Maker.Sink.Recent.Count(e => e.Name is "First_fb_Login" or "Facebook_Login");
         Game.GetMe();
-        FacebookSDKManager.CompleteGraph(new Dictionary<string, object> { ["id"] = "1234" });
+        FacebookSDKManager.CompleteGraph("""{"id":"1234"}""");
         _f.Host.RunFrames(3);
         Assert.Contains(Brakkon.Platform.AndroidSystemUI.Current.ToastHistory, t => t.Text == "Cannot fetch facebook profile details");
         Assert.False(Game.FirstFbLoginDone);
@@ -114,7 +114,7 @@ public sealed class OfferRuleTests : IDisposable
     public void Without_a_session_the_profile_is_not_asked()
     {
         Game.GetMe();
-        Assert.Empty(FacebookSDKManager.GraphRequests);
+        Assert.Empty(FacebookSDKManager.GraphQueries);
         Assert.Equal(0, FacebookSDKManager.GraphListeners);
     }
 

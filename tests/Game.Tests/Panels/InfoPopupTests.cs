@@ -259,11 +259,12 @@ public sealed class InfoPopupTests : IDisposable
         Assert.Equal(Globals.GetText("UI_Error_Title", true), title.Text);
         Assert.Equal(language == (int)LanguageSelectionType.Hindi, title.FontName == FontManager.LegacyHindiFont);
         Assert.NotEqual(FontManager.LegacyHindiFont, popup.m_Description.FontName);
-        int missing = FeatureNotBuilt.Count;
+        int missing = FeatureNotBuilt.Count, logins = FacebookSDKManager.LoginsAsked;
         _f.TapOrFail(yes ? popup.Yes_btn : popup.No_btn, yes ? "Yes" : "No");
         Assert.False(PopupManager.PopupActive);
         Assert.Equal(0, PopupManager.CountOf<ErrorPopUp>());
-        Assert.Equal(missing + (yes ? 1 : 0), FeatureNotBuilt.Count);   // Yes asks for the login screen
+        Assert.Equal(missing, FeatureNotBuilt.Count);
+        Assert.Equal(logins + (yes ? 1 : 0), FacebookSDKManager.LoginsAsked);   // Yes asks for the login again
         Assert.True(_f.Screens.mainMenu!.GameObject.ActiveInHierarchy);
     }
 

@@ -1,0 +1,383 @@
+using System.Diagnostics;
+using Brakkon;
+using Brakkon.KTPlugins;
+using Brakkon.KTPlugins.Utilities;
+using Brakkon.Services;
+using Brakkon.Tests.Panels;
+
+namespace Brakkon.Tests.Leaderboard;
+
+/// <summary>The local services with the leaderboard service, started once for a test class.</summary>
+public sealed class LeaderboardServices : IAsyncLifetime
+{
+    public LeaderboardService Board { get; private set; } = null!;
+    public LocalServices Services { get; private set; } = null!;
+    public string Base => Services.Addresses.BaseUrl.TrimEnd('/');
+
+    public async Task InitializeAsync()
+    {
+        Board = new LeaderboardService(ProjectManager.GetInstance()!.leaderboardGameId, PluginSecrets.AesKey!, PluginSecrets.AesIv!, seed: false);
+        var options = new LocalServicesOptions { SntpPort = -1 };
+        options.Modules.Add(Board);
+        Services = await LocalServices.StartAsync(options);
+    }
+
+    public async Task DisposeAsync() => await Services.DisposeAsync();
+}
+
+/// <summary>
+/// The leaderboard screen played from the main menu's button: the bot board without a login, the
+/// tabs' answers to a player without one, a minor's single tab, and with a login the boards of the
+/// local leaderboard service, the run's score sent at its end.
+/// </summary>
+public sealed class LeaderboardScreenTests : IClassFixture<LeaderboardServices>, IDisposable
+{
+    private const string Bots = "{\"BotCount\":[{\"name\":\"Ace\",\"score\":500,\"img\":\"\"},{\"name\":\"Bo\",\"score\":300,\"img\":\"UI/Bots/none\"},{\"name\":\"Cy\",\"score\":100,\"img\":\"\"}]}";
+    private readonly LeaderboardServices _s;
+    private readonly ScreensFixture _f;
+    private string _botFile = Bots;
+
+    public LeaderboardScreenTests(LeaderboardServices s)
+    {
+        _s = s;
+        _s.Board.Clear();
+        _s.Services.Faults.Clear();
+        _s.Services.Data.ClearReceived();
+        NoLoginLeaderboardManager.ResetForTests();
+        FacebookSDKManager.ResetForTests();
+        GameManager.m_userID = "";
+        GameManager.m_username = "";
+        LeaderBoardManager.FacebookFriendDataList = new List<FBUserData>();
+        BrandingManager.IsBrandingEnabled = false;
+        PluginsManager.FileDataSource = (name, _) => name == NoLoginLeaderboardConfig.FileName ? _botFile : Utility.GetPackagedFileData(name);
+        _f = ScreensFixture.OnDevice();
+        AgeGateManager.LegalAge = 13;
+        AgeGateManager.Age = 30;
+        ProjectManager settings = ProjectManager.GetInstance()!;
+        settings.leaderboardUrl = _s.Base;
+        settings.facebookGraphUrl = _s.Base + LeaderboardService.GraphPrefix;
+    }
+
+    public void Dispose()
+    {
+        ProjectManager settings = ProjectManager.GetInstance()!;
+        settings.leaderboardUrl = "";
+        settings.facebookGraphUrl = "";
+        PluginsManager.FileDataSource = null;
+        FacebookSDKManager.ResetForTests();
+        NoLoginLeaderboardManager.ResetForTests();
+        BrandingManager.IsBrandingEnabled = false;
+        GameManager.m_userID = "";
+        GameManager.m_username = "";
+        _f.Dispose();
+        Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+    }
+
+    private LeaderBoardPanel Panel => _f.Screens.leaderboard!;
+
+    private void ToMenu()
+    {
+        _f.RunUntil(() => _f.Game.MenuReady && _f.Screens.mainMenu!.GameObject.ActiveInHierarchy, 6, "the main menu never came up");
+        _f.Host.RunFrames(2);
+    }
+
+    private void Open()
+    {
+        ToMenu();
+        _f.TapOrFail(_f.Screens.mainMenu!.LeaderboardButton, "the menu's leaderboard button");
+        _f.RunUntil(() => Panel.GameObject.ActiveInHierarchy, 2, "the leaderboard never showed");
+        _f.Host.RunFrames(3);
+    }
+
+    /// <summary>Frames until the condition holds, giving the local services real time between them.</summary>
+    private bool Pump(Func<bool> condition, double wallSeconds = 10)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > wallSeconds) return false;
+            _f.Host.Step();
+            SpinWait.SpinUntil(() => (KTDrovixMainThreadHelper.Instance?.Queue.PendingCount ?? 0) > 0, 20);
+        }
+        return true;
+    }
+
+    private static (string name, string score, string rank, float y, bool medal, bool mine) Row(LeaderBoardProfile p) =>
+        (p.nameLabel!.Text, p.scoreLabel!.Text, p.rankLabel!.Text, p.Transform.LocalPosition.Y, p.MedalShown, p.Highlighted);
+
+    private void LogIn(string id = "me", string name = "Tara Bose Rao") => FacebookSDKManager.CompleteLogin(id, "test", name);
+
+    [Fact]
+    public void Without_a_login_the_menu_button_opens_the_bot_board_with_the_player_ranked_among_the_bots()
+    {
+        _f.Data.setHighScore(350);
+        ToMenu();
+        PlayerPrefs.SetInt("LB_NOTIFICATION", 0);
+        Open();
+
+        Assert.False(_f.Screens.mainMenu!.GameObject.ActiveInHierarchy);
+        List<LeaderBoardProfile> rows = Panel.RowsShown(LeaderBoardType.Friends);
+        Assert.Equal(new[]
+        {
+            ("Ace", "500", "1", 0f, true, false),
+            ("You", "350", "2", -137f, true, true),
+            ("Bo", "300", "3", -274f, true, false),
+            ("Cy", "100", "4", -411f, false, false),
+        }, rows.Select(Row));
+        // a bot whose picture names no packaged image is a row without picture
+        Assert.All(rows, r => Assert.Null(r.pic!.MainTexture));
+        Assert.True(Panel.friendsTab_Tex!.GameObject.ActiveSelf && Panel.globalTab_Tex!.GameObject.ActiveSelf && Panel.weeklyTab_Tex!.GameObject.ActiveSelf);
+        Assert.False(Panel.promoTab_Tex!.GameObject.ActiveSelf);
+        Assert.Equal("button_blue", Panel.friendsTab_Tex.background!.SpriteName);
+        Assert.Equal("button_green", Panel.globalTab_Tex.background!.SpriteName);
+        Assert.Equal(1, PlayerPrefs.GetInt("LB_NOTIFICATION", 0));
+        if (UiAds.ShowAds()) Assert.Equal(LeaderBoardPanel.BannerPlacement, QuitGamePopUp.BannerAdPlacement);
+
+        // back: the main menu again, the rows gone
+        _f.Gui.OnBackKey();
+        _f.Host.RunFrames(3);
+        Assert.False(Panel.GameObject.ActiveInHierarchy);
+        Assert.True(_f.Screens.mainMenu!.GameObject.ActiveInHierarchy);
+        Assert.Equal(GUIState.MainMenu, _f.Gui.guiState);
+        Assert.Empty(Panel.RowsShown(LeaderBoardType.Friends));
+    }
+
+    // bots 500, 300, 100 in that order
+    [Theory]
+    [InlineData(0, 150, 0, 1, 1)]      // a first-time player: the weakest bot still ahead of the run
+    [InlineData(400, 350, 1, 0, 0)]    // past the 300 bot with a best score: the stored index moves up
+    [InlineData(400, 600, 0, -1, 0)]   // the run beat every bot: none, and the stored index stays
+    [InlineData(900, 10, 2, -1, 2)]    // the player's best leads the board: none
+    [InlineData(50, 120, 7, 1, 1)]     // a stored index past the list (a shorter file came) starts from its end
+    public void The_next_bot_to_beat_is_the_weakest_still_ahead_of_the_run(int best, int run, int stored, int expected, int storedAfter)
+    {
+        ToMenu();
+        _f.Data.setHighScore(best);
+        _f.Data.score = (float)run;
+        _f.Data.SetBeatTotalNoLoginFriendsCount(stored);
+        Assert.Equal(expected, NoLoginLeaderboardManager.Instance.GetNextFriend());
+        Assert.Equal(storedAfter, _f.Data.GetBeatTotalNoLoginFriendsCount());
+    }
+
+    [Fact]
+    public void An_empty_bot_list_gives_a_board_of_the_player_alone_and_no_bot_to_beat()
+    {
+        _botFile = "{\"BotCount\":[]}";
+        _f.Data.setHighScore(70);
+        Open();
+        LeaderBoardProfile only = Assert.Single(Panel.RowsShown(LeaderBoardType.Friends));
+        Assert.Equal(("You", "70", "1", 0f, true, true), Row(only));
+        Assert.Equal(-1, NoLoginLeaderboardManager.Instance.GetNextFriend());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Without_a_login_the_global_tab_asks_for_the_login_online_and_says_offline_there_is_no_network(bool online)
+    {
+        Open();
+        int before = FeatureNotBuilt.Count;
+        Application.InternetReachability = online ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
+        _f.TapOrFail(Panel.globalTab_Tex, "the global tab");
+
+        // the tab does not switch: the friends list stays up
+        Assert.True(Panel.friendsLeaderboard!.ActiveSelf);
+        Assert.False(Panel.globalLeaderboard!.ActiveSelf);
+        Assert.Equal(online ? before + 1 : before, FeatureNotBuilt.Count);
+        Assert.Equal(!online, FullyUpgradePopUp.instance is { popupIsOn: true });
+        Assert.Equal(0, _s.Services.Data.CountOf(LeaderboardService.BoardsPath));
+    }
+
+    [Fact]
+    public void A_minor_sees_only_the_friends_tab_with_the_bot_board_under_the_name_Me()
+    {
+        AgeGateManager.Age = 10;
+        GameManager.m_userID = "fb-kid";
+        Open();
+        Assert.Equal("Me", GameManager.m_userID);
+        Assert.True(Panel.friendsTab_Tex!.GameObject.ActiveSelf);
+        Assert.False(Panel.globalTab_Tex!.GameObject.ActiveSelf);
+        Assert.False(Panel.weeklyTab_Tex!.GameObject.ActiveSelf);
+        Assert.False(Panel.promoTab_Tex!.GameObject.ActiveSelf);
+        Assert.Equal(4, Panel.RowsShown(LeaderBoardType.Friends).Count);
+        // the minor's anonymous submission is not kept by the service
+        Assert.True(Pump(() => _s.Board.Submissions.Count == 1));
+        Assert.Null(_s.Board.Find("Me"));
+    }
+
+    [Theory]
+    [InlineData(false, "Weekly")]
+    [InlineData(true, "Daily")]
+    public void Logged_in_the_tabs_show_the_services_boards_and_each_visit_fetches_them_again(bool daily, string caption)
+    {
+        for (int i = 0; i < 12; i++) _s.Board.Put("p" + i, "Player" + i + " X", 9000 - 500 * i, today: 900 - 50 * i, thisWeek: 4000 - 200 * i);
+        for (int i = 0; i < 6; i++) FacebookSDKManager.Friends.Add(("p" + i * 2, "F" + i));
+        LogIn();
+        Open();
+        _f.Game.DailyLeaderBoard = daily ? 1 : 0;
+        Panel.ShowFacebookLeaderboard();
+        Assert.Equal(caption, Panel.weeklyTab_Label!.Text);
+
+        // the friends board arrives after the submission that opening the screen started
+        Assert.True(Pump(() => Panel.RowsShown(LeaderBoardType.Friends).Count == 7), "the friends board never came");
+        LeaderBoardProfile own = Assert.Single(Panel.RowsShown(LeaderBoardType.Friends), r => r.Highlighted);
+        Assert.Equal(("Tara", "-", "7"), (own.nameLabel!.Text, own.scoreLabel!.Text, own.rankLabel!.Text));
+
+        _f.TapOrFail(Panel.globalTab_Tex, "the global tab");
+        Assert.True(Panel.globalLeaderboard!.ActiveSelf);
+        Assert.True(Pump(() => Panel.RowsShown(LeaderBoardType.Global).Count == 10), "the global board never came");
+        List<LeaderBoardProfile> global = Panel.RowsShown(LeaderBoardType.Global);
+        Assert.Equal(new[] { "1", "2", "3", "4", "5", "6", "7", "8", "9", "-" }, global.Select(r => r.rankLabel!.Text));
+        Assert.Equal(new[] { true, true, true, false, false, false, false, false, false, false }, global.Select(r => r.MedalShown));
+        // the player never scored: the own row shows no score and no rank, highlighted
+        Assert.Equal(("Tara", "-", "-", -1080f, false, true), Row(global[^1]));
+        Assert.Equal(new[] { 0, 1, 0, 1, 0, 2, 2 }, global.Take(7).Select(r => Array.IndexOf(r.baseColorStlyes, r.baseImage!.Color)));
+        Assert.Equal("Player0", global[0].nameLabel!.Text);
+
+        _f.TapOrFail(Panel.weeklyTab_Tex, "the weekly tab");
+        Assert.True(Panel.weeklyLeaderboard!.ActiveSelf);
+        Assert.True(Pump(() => Panel.RowsShown(LeaderBoardType.Weekly).Count == 10), "the weekly board never came");
+        Assert.Equal(daily ? "900" : "4000", Panel.RowsShown(LeaderBoardType.Weekly)[0].scoreLabel!.Text);
+        Assert.Equal(1, _s.Services.Data.CountOf(LeaderboardService.BoardsPath));
+
+        // a second visit asks again on its first board tab
+        _f.Gui.OnBackKey();
+        _f.Host.RunFrames(3);
+        _f.TapOrFail(_f.Screens.mainMenu!.LeaderboardButton, "the menu's leaderboard button");
+        _f.Host.RunFrames(3);
+        _f.TapOrFail(Panel.globalTab_Tex, "the global tab");
+        Assert.True(Pump(() => _s.Services.Data.CountOf(LeaderboardService.BoardsPath) == 2), "the second visit did not fetch");
+    }
+
+    [Fact]
+    public void Closing_the_screen_while_a_board_is_on_its_way_lets_the_next_visit_fetch_again()
+    {
+        LogIn();
+        Open();
+        _s.Services.Faults.Set(LeaderboardService.BoardsPath, FaultKind.Hang);
+        _f.TapOrFail(Panel.globalTab_Tex, "the global tab");
+        LeaderBoardManager m = LeaderBoardManager.instance!;
+        Assert.True(m.fetchingGlobalList && m.fetchingWeeklyList);
+        _f.Gui.OnBackKey();
+        _f.Host.RunFrames(2);
+        Assert.False(m.fetchingGlobalList || m.fetchingWeeklyList || m.fetchingPromoList || m.fetchingFriendList);
+
+        _s.Services.Faults.Clear();
+        _s.Board.Put("p0", "Solo", 100);
+        _f.TapOrFail(_f.Screens.mainMenu!.LeaderboardButton, "the menu's leaderboard button");
+        _f.Host.RunFrames(3);
+        _f.TapOrFail(Panel.globalTab_Tex, "the global tab");
+        Assert.True(Pump(() => Panel.RowsShown(LeaderBoardType.Global).Count == 2), "the board never came");
+    }
+
+    [Fact]
+    public void A_run_that_ends_with_a_login_sends_its_score_and_clears_what_waited()
+    {
+        LogIn("runner", "Asha");
+        ToMenu();
+        _f.TapOrFail(_f.Screens.mainMenu!.Play, "Play");
+        _f.RunUntil(() => _f.Game.gameActive && _f.Gui.guiState == GUIState.InGame, 10, "the run never started");
+        _f.Host.RunSeconds(2);
+        _f.Data.addToScore(400);
+        _f.Game.gameOver(GameOverType.Pit, true, null, true);
+        _f.RunUntil(() => _f.Gui.guiState == GUIState.EndGame, 10, "the results never came");
+        int score = _f.Data.getHighScore();
+        Assert.True(score > 0);
+
+        Assert.True(Pump(() => _s.Board.Find("runner") is not null && _f.Data.GetUnsubmittedHighScore() == 0), "the score never reached the service");
+        Assert.Equal(score, _s.Board.Find("runner")!.Best);
+        Assert.Equal("Asha", _s.Board.Find("runner")!.Name);
+    }
+
+    [Fact]
+    public void Without_a_login_a_run_sends_nothing()
+    {
+        ToMenu();
+        _f.TapOrFail(_f.Screens.mainMenu!.Play, "Play");
+        _f.RunUntil(() => _f.Game.gameActive && _f.Gui.guiState == GUIState.InGame, 10, "the run never started");
+        _f.Host.RunSeconds(1);
+        _f.Data.addToScore(300);
+        _f.Game.gameOver(GameOverType.Pit, true, null, true);
+        _f.RunUntil(() => _f.Gui.guiState == GUIState.EndGame, 10, "the results never came");
+        _f.Host.RunFrames(30);
+        Assert.Empty(_s.Board.Submissions);
+        Assert.True(_f.Data.GetUnsubmittedHighScore() > 0);
+    }
+
+    private void ToResults()
+    {
+        ToMenu();
+        _f.TapOrFail(_f.Screens.mainMenu!.Play, "Play");
+        _f.RunUntil(() => _f.Game.gameActive && _f.Gui.guiState == GUIState.InGame, 10, "the run never started");
+        _f.Host.RunSeconds(1);
+        _f.Data.addToScore(300);
+        _f.Game.gameOver(GameOverType.Pit, true, null, true);
+        _f.RunUntil(() => _f.Gui.guiState == GUIState.EndGame && _f.Screens.endGame!.GameObject.ActiveInHierarchy, 10, "the results never came");
+        _f.Host.RunFrames(2);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void With_a_login_the_Facebook_entry_opens_the_leaderboard_and_back_returns_where_it_was_opened(bool fromResults)
+    {
+        LogIn();
+        if (fromResults) ToResults(); else ToMenu();
+        _f.Gui.ShowFacebookPopUp();
+        _f.Host.RunFrames(3);
+        Assert.True(Panel.GameObject.ActiveInHierarchy);
+        Assert.False(_f.Screens.mainMenu!.GameObject.ActiveInHierarchy);
+
+        _f.Gui.OnBackKey();
+        _f.Host.RunFrames(3);
+        Assert.False(Panel.GameObject.ActiveInHierarchy);
+        Assert.Equal(!fromResults, _f.Screens.mainMenu!.GameObject.ActiveInHierarchy);
+        Assert.Equal(fromResults, _f.Screens.endGame!.GameObject.ActiveInHierarchy);
+        Assert.Equal(fromResults ? GUIState.EndGame : GUIState.MainMenu, _f.Gui.guiState);
+    }
+
+    [Fact]
+    public void A_login_on_the_results_brings_the_friends_scores_from_the_service_into_their_friends_list()
+    {
+        _s.Board.Put("f1", "Asha Rao", 900);
+        _s.Board.Put("f2", "Kabir", 100);
+        FacebookSDKManager.Friends.Add(("f1", "Asha Rao"));
+        FacebookSDKManager.Friends.Add(("f2", "Kabir"));
+        ToResults();
+        _f.TapOrFail(_f.Screens.endGame!.tabs!.ShareTabButton, "the friends tab");
+        FacebookSDKManager.CompleteLogin("me", "test", "Tara");
+
+        // the login's flow submits the run's score, then fetches the friends board
+        Assert.True(Pump(() => LeaderBoardManager.FacebookFriendDataList.Count == 3 && !LeaderBoardManager.instance!.fetchingFriendList), "the friends board never came");
+        Assert.Equal(new[] { "f1", "me", "f2" }, LeaderBoardManager.FacebookFriendDataList.Select(r => r.id));
+        _f.Host.RunSeconds(EndGamePanel.LeaderboardWaitSeconds + 0.5);
+        Assert.True(_f.Screens.endGame.LeaderboardObject!.ActiveSelf);
+        Assert.Equal(3, _f.Screens.endGame.leaderboardGrid!.Transform.ChildCount);
+    }
+
+    // With ten rows asked for: the top rows, then the player's window of five.
+    [Theory]
+    [InlineData(30, 20, "0,1,2,3,4,18,19,20,21,22")]
+    [InlineData(30, 29, "0,1,2,3,4,25,26,27,28,29")]
+    [InlineData(30, 3, "0,1,2,3,4,5,6,7,8,9")]
+    [InlineData(8, 7, "0,1,2,3,4,5,6,7")]
+    [InlineData(1, 0, "0")]
+    public void The_friends_board_shows_the_top_rows_and_the_player_with_the_rows_around(int rows, int own, string shown)
+    {
+        Assert.Equal(shown, string.Join(",", LeaderBoardManager.FriendPositions(rows, own, 10)));
+    }
+
+    [Theory]
+    [InlineData("Ravi Kumar Singh", "Ravi")]
+    [InlineData("Abcdefghijklmnopqrst", "Abcdefghijklm")]
+    [InlineData("", "")]
+    public void The_players_own_row_carries_the_first_word_of_the_name_cut_to_thirteen(string name, string shown)
+    {
+        ToMenu();
+        GameManager.m_userID = "me";
+        GameManager.m_username = name;
+        var list = new List<FBUserData>();
+        LeaderBoardManager.instance!.InsertUser(list);
+        Assert.Equal((shown, -1, 0L, "me"), (list[0].name, list[0].rank, list[0].score, list[0].id));
+    }
+}
