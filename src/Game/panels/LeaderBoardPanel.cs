@@ -286,7 +286,7 @@ public sealed class LeaderBoardPanel : ShownPanel
         p._spinner = PanelKit.Icon(p.loadingPanel, "Spinner", "restart", 0, 0, 90, 41, PanelKit.Soft).GameObject.AddComponent<SpinIcon>();
         p.loadingPanel.SetActive(false);
 
-        PanelKit.Button(root, "Back", 0, -590, 260, 90, 12, "red", "arrow_left", "", ClickType.BackFromLeaderboard);
+        PanelKit.Button(root, "Back", 0, -590, 300, 96, 12, "red", "arrow_left", "UI_Back", ClickType.BackFromLeaderboard);
 
         p.profileObject = LeaderBoardProfile.BuildTemplate(card);
         return p;
