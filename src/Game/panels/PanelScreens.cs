@@ -34,6 +34,7 @@ public sealed class PanelScreens : Behaviour
     public MegaSalePopup? megaSale;
     public RepublicDayPopup? republicDay;
     public SubscriptionPopup? subscription;
+    public StorePanel? store;
 
     protected override void Awake() => instance = this;
 
@@ -83,6 +84,7 @@ public sealed class PanelScreens : Behaviour
         s.megaSale = MegaSalePopup.Build(holder);
         s.republicDay = RepublicDayPopup.Build(holder);
         s.subscription = SubscriptionPopup.Build(holder);
+        s.store = StorePanel.Build(holder);
         if (gui is not null)
         {
             gui.mainMenuPanel = Replace(gui.mainMenuPanel, s.mainMenu.GameObject);
@@ -108,6 +110,7 @@ public sealed class PanelScreens : Behaviour
             gui.CustomizationPopupGO = Replace(gui.CustomizationPopupGO, s.costumes.GameObject);
             gui.MegaSalePopUp = Replace(gui.MegaSalePopUp, s.megaSale.GameObject);
             gui.SubscriptionPopUp = Replace(gui.SubscriptionPopUp, s.subscription.GameObject);
+            gui.storePanel = Replace(gui.storePanel, s.store.GameObject);
             // the count-ups the screen manager runs for the results write these labels
             BalanceLabels.EndGameCoins = s.endGame.CurrentCoins;
             BalanceLabels.EndGameTokens = s.endGame.CurrentPremiumCoins;

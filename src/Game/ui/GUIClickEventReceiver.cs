@@ -153,6 +153,7 @@ public sealed partial class GUIClickEventReceiver : Behaviour
         if (BossLadderClickActions.TryHandle(type, out bool ladderSound)) return ladderSound;
         if (FreeSpinClickActions.TryHandle(type)) return true;
         if (CostumeClickActions.TryHandle(type)) return true;
+        if (StoreClickActions.TryHandle(type, out bool storeSound)) return storeSound;
         switch (type)
         {
             // ----- run, pause, revive -----
