@@ -323,6 +323,9 @@ public sealed class IAPManager : Behaviour
 
     private static void RaisePurchaseComplete() => OnPurcahseComplete?.Invoke();
 
+    /// <summary>How many listen to the purchase-complete event (the screens join while shown).</summary>
+    internal static int PurchaseListeners => OnPurcahseComplete?.GetInvocationList().Length ?? 0;
+
     private static void Unlock(CharacterType type) => CharacterManager.instance?.SetCharacterUnlocked(type, 0);
 
     private static void Maker(string sub, string p1, string p2, string currency, string value, string balance) =>

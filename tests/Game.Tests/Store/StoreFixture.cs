@@ -20,14 +20,15 @@ internal sealed class StoreFixture : IDisposable
 
     private readonly List<Dictionary<string, int>>? _groups;
 
-    public StoreFixture(List<Dictionary<string, int>>? subscriptionGroups = null)
+    /// <param name="startBilling">False: the store has not answered yet (no prices, as offline at launch).</param>
+    public StoreFixture(List<Dictionary<string, int>>? subscriptionGroups = null, bool startBilling = true)
     {
         Screens = ScreensFixture.OnDevice();
         InsufficientCurrencyPopup.bIsReviving = false;
         PopupManager.Clear();
         Clean();
         _groups = subscriptionGroups;
-        StartBilling();
+        if (startBilling) StartBilling();
     }
 
     public static void Clean()
@@ -71,6 +72,16 @@ internal sealed class StoreFixture : IDisposable
 
     public int Tokens => Data.GetReviveCount();
     public int Coins => Data.GetTotalCoins();
+
+    /// <summary>The price the store reports for a product, as its sheet shows it.</summary>
+    public static string StorePrice(string productId)
+    {
+        SimulatedBilling.Product p = SimulatedBilling.Catalogue[productId];
+        return p.Symbol + p.Price.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>How the store holds a product: "INAPP" or "SUBS"; null when it does not hold it.</summary>
+    public string? StoreType(string productId) => (string?)SimulatedBilling.Owned().FirstOrDefault(o => (string?)o["productId"] == productId)?["storeType"];
 
     public int OwnedAtStore(string shortId) => SimulatedBilling.Owned().Count(o => (string?)o["productId"] == IAPManager.PKG + shortId);
 
