@@ -10,8 +10,14 @@ namespace Brakkon.Tests.Store;
 public sealed class StoreScreenTests : IDisposable
 {
     private readonly StoreFixture _f = new();
+    // the age is remembered for the process: a test that sets one gives the next test the old one back
+    private readonly float _age = AgeGateManager.Age;
 
-    public void Dispose() => _f.Dispose();
+    public void Dispose()
+    {
+        AgeGateManager.Age = _age;
+        _f.Dispose();
+    }
 
     private StorePanel Panel => _f.Screens.Screens.store!;
     private DataManager Data => _f.Data;
