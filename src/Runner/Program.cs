@@ -35,6 +35,7 @@ public static class Program
         AchievementActions.Register();
         CostumeActions.Register();
         LeaderboardActions.Register();
+        StoreActions.Register();
         InputScript? script = null;
         if (o.ScriptPath != null && (script = InputScript.Load(o.ScriptPath, out error)) == null) return Fail(error!);
         if (o.Screenshot != null && !RunReport.CanWrite(o.Screenshot, out error)) return Fail($"--screenshot: {error}");
@@ -83,6 +84,8 @@ public static class Program
         // Adverts play on screen for their few seconds; an unattended run closes each one when it has run.
         Brakkon.Platform.SimulatedAdNetworks.Playback = Brakkon.Platform.AdPlayback.OnScreen;
         Brakkon.Platform.SimulatedAdNetworks.AutoClose = o.Autoplay;
+        // Purchases ask on the simulated store's sheet (Buy or Cancel), as the platform store would.
+        Brakkon.Platform.SimulatedBilling.Playback = Brakkon.Platform.BillingPlayback.OnScreen;
         Start(o, dataDir, host.World);
         var report = new RunReport { WarmupFrames = Math.Max(120, (o.Frames ?? (int)((o.Seconds ?? 0) * 60)) / 4) };
         host.FrameSimulated = report.AddFrame;
