@@ -239,6 +239,13 @@ public sealed partial class StorePanel : ShownPanel
                 {
                     card.quantityLabels[j].FontName = "Default";
                     card.quantityLabels[j].Text = text;
+                    // a combo pack without one of its three goods shows only what it pays
+                    if (card.objCard?.Transform.Find("Icon" + j) is { } icon)
+                    {
+                        bool some = text != "0";
+                        icon.GameObject.SetActive(some);
+                        card.quantityLabels[j].GameObject.SetActive(some);
+                    }
                 }
             if (card.offerLabel == null) continue;
             if (card.item.IsOnDiscount)

@@ -53,6 +53,18 @@ public sealed class StoreScreenTests : IDisposable
     private void SetCoins(int n) => Data.adjustTotalCoins(n - Data.GetTotalCoins(), "test");
     private void SetTokens(int n) => Data.UpdateReviveCount(n - Data.GetReviveCount(), "test");
 
+    [Theory]
+    [InlineData(0, false)]     // the starter pack pays coins and tokens only
+    [InlineData(10, true)]     // the runner pack also pays score boosters
+    public void A_combo_pack_shows_its_score_boosters_only_when_it_pays_some(int card, bool boosters)
+    {
+        OpenStore();
+        StoreIAPItem item = Panel.IAPItems[card]!;
+        Assert.Equal(boosters, item.objCard!.Transform.Find("Icon2")!.GameObject.ActiveSelf);
+        Assert.Equal(boosters, item.quantityLabels[2].GameObject.ActiveSelf);
+        Assert.True(item.quantityLabels[0].GameObject.ActiveSelf && item.quantityLabels[1].GameObject.ActiveSelf);
+    }
+
     [Fact]
     public void The_menus_Shop_opens_the_packs_with_the_cards_amounts_and_local_prices_and_Back_returns()
     {
