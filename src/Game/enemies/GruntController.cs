@@ -26,10 +26,18 @@ public class GruntController : Behaviour
     protected override void OnEnable()
     {
         attacked = false;
+        // Grunts are shown and hidden with their scenery all run long: joining the pause event
+        // once and keeping it (rather than at every showing) keeps that free of allocations, and
+        // a grunt shown during a pause takes the pause's speed at once.
         (_pause ??= new PauseSubscription(onPauseGame, rememberGame: true)).Subscribe();
+        onPauseGame(GameManager.instance?._gamePaused ?? false);
+        // its animator keeps its state across hiding (a reset would allocate at every showing): back to waiting
+        animator?.Play(IdleState, 0, 0f);
     }
 
-    protected override void OnDisable() => _pause?.Unsubscribe();
+    private static readonly int IdleState = Animator.StringToHash("Idle");
+
+    protected override void OnDestroy() => _pause?.Unsubscribe();
 
     public void onPauseGame(bool paused)
     {
@@ -44,7 +52,9 @@ public class GruntController : Behaviour
 
     protected override void Update()
     {
-        if (GameManager.instance is not { gameActive: true } gm || gm.playerController is not { } hero) return;
+        // a run director or hero left over from a scene that has gone is no run
+        if (GameManager.instance is not { IsAlive: true, gameActive: true } gm || gm.playerController is not { IsAlive: true } hero
+            || !ReferenceEquals(hero.GameObject.Scene, GameObject.Scene)) return;
         Vector3 toGrunt = Transform.Position - hero.Transform.Position;
         float d2 = toGrunt.LengthSquared();
         // only a grunt ahead of the hero takes part (one standing on him counts as neither)
@@ -52,13 +62,14 @@ public class GruntController : Behaviour
         if (d2 < startMoveSquaredDistance && moving && attacked)
         {
             moving = false;
-            if (AudioManager._playSound && AudioManager.instance is { } audio) audio.playSoundEffect(soundEffect);
+            if (AudioManager._playSound && AudioManager.instance is { IsAlive: true } audio) audio.playSoundEffect(soundEffect);
             animator?.SetTrigger("CastSpell");
         }
         else if (!moving && !attacked && d2 < 100f * TableSpeed(hero))
         {
             moving = true;
-            StartCoroutine(InitiateAttack());
+            // the attack task's whole effect is at its start; run inline it costs no task per grunt
+            attacked = true;
         }
     }
 

@@ -53,6 +53,7 @@ public static class GruntRig
         BuildFigure(body, asset);
         var animator = body.AddComponent<Animator>();
         animator.RuntimeAnimatorController = Controller;
+        animator.KeepAnimatorStateOnDisable = true;
         GruntController grunt = root.AddComponent<GruntController>();
         grunt.Mesh = body;
         grunt.animator = animator;

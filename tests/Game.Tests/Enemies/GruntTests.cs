@@ -91,6 +91,8 @@ public class GruntTests
         f.Host.Step();
         g.GameObject.SetActive(true);
         Assert.False(g.attacked);
+        f.Host.Step();
+        Assert.True(InState(g, "Idle"), "a grunt shown again still cackled from its last cast");
         Assert.False(float.IsNaN(Approach(f, g, 50f, 2f).cast), "a grunt shown again never cast");
     }
 
@@ -120,21 +122,26 @@ public class GruntTests
     {
         using RunFixture f = Running();
         PlayerPrefs.SetInt("sfx", sfx ? 1 : 0);
-        GruntController g = Grunt(f, 45f);
-        Approach(f, g, 45f, 12f);
-        AudioManager._playSound = coolDownOver;
-        bool heard = false;
-        for (float d = 12f; d > 6f; d -= 0.05f)
+        try
         {
-            Place(f, g, d);
-            f.Host.Step();
-            heard |= Laughing();
+            GruntController g = Grunt(f, 45f);
+            Approach(f, g, 45f, 12f);
+            AudioManager._playSound = coolDownOver;
+            bool heard = false;
+            for (float d = 12f; d > 6f; d -= 0.05f)
+            {
+                Place(f, g, d);
+                f.Host.Step();
+                heard |= Laughing();
+            }
+            Assert.Equal(laughs, heard);
+            Assert.True(g.attacked && !g.moving, "the spell was never cast");
+            Assert.True(f.Host.RunUntil(() => InState(g, "CastSpell") || InState(g, "Laugh"), 2), "the spell animation did not play");
+            // a laugh starts the voice cool-down; a skipped one leaves it as it was
+            Assert.Equal(!laughs && coolDownOver, AudioManager._playSound);
         }
-        Assert.Equal(laughs, heard);
-        Assert.True(g.attacked && !g.moving, "the spell was never cast");
-        Assert.True(f.Host.RunUntil(() => InState(g, "CastSpell") || InState(g, "Laugh"), 2), "the spell animation did not play");
-        // a laugh starts the voice cool-down; a skipped one leaves it as it was
-        Assert.Equal(!laughs && coolDownOver, AudioManager._playSound);
+        // later tests read the same preference store: sound effects back on
+        finally { PlayerPrefs.SetInt("sfx", 1); AudioManager._playSound = true; }
     }
 
     [Fact]
