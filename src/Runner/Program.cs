@@ -27,6 +27,7 @@ public static class Program
         ScreenScript.Register();
         PowerUpActions.Register();
         BossActions.Register();
+        VillainRunnerActions.Register();
         AdActions.Register();
         LadderActions.Register();
         SpinActions.Register();
