@@ -157,6 +157,7 @@ public sealed class WelcomeBackNewManager
         {
             if (r is null) continue;
             int q = r.quantity;
+            if (q <= 0) continue;        // a file's negative amount must not take from the player
             switch (r.rewardType)
             {
                 case PowerUpDataManager.eRewardType.COINS: data.adjustTotalCoins(q, Modename); break;

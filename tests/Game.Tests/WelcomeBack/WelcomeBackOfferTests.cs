@@ -179,6 +179,20 @@ public sealed class WelcomeBackOfferTests : IDisposable
     }
 
     [Fact]
+    public void A_negative_amount_in_the_offer_file_takes_nothing_from_the_player()
+    {
+        ToMenu();
+        int coins = Data.GetTotalCoins(), shields = Data.GetShieldCount();
+        WelcomeBackNewManager.Instance.GiveReward(new List<WBOffer.Reward>
+        {
+            new() { rewardType = Kind.COINS, quantity = -500 },
+            new() { rewardType = Kind.SHIELD, quantity = -2 },
+            new() { rewardType = Kind.COINS, quantity = 40 },
+        });
+        Assert.Equal((coins + 40, shields), (Data.GetTotalCoins(), Data.GetShieldCount()));
+    }
+
+    [Fact]
     public void Closing_claims_nothing_and_the_back_key_closes_it_too()
     {
         LeftHoursAgo(200);
