@@ -33,6 +33,7 @@ public static class Program
         WelcomeBackActions.Register();
         FreeRewardActions.Register();
         AchievementActions.Register();
+        ProfileActions.Register();
         CostumeActions.Register();
         LeaderboardActions.Register();
         InputScript? script = null;
