@@ -111,15 +111,15 @@ public sealed class ProfileManager : ShownPanel
         if (required < 6)
         {
             row1.GameObject.SetActive(false);
-            Fill(row0, required, earned, showEmpty: true);
+            Fill(row0, required, earned);
             Relay(row0);
         }
         else
         {
             int first = (required + 1) / 2;
             row1.GameObject.SetActive(true);
-            Fill(row0, first, earned, showEmpty: false);
-            Fill(row1, required - first, earned - first, showEmpty: false);
+            Fill(row0, first, earned);
+            Fill(row1, required - first, earned - first);
             Relay(row0);
             Relay(row1);
             row0.LocalPosition = new Vector3(0, 120, 0);
@@ -128,7 +128,9 @@ public sealed class ProfileManager : ShownPanel
         Relay(grid.Transform);
     }
 
-    private static void Fill(Transform row, int share, int earned, bool showEmpty)
+    // A slot within the share that is not earned shows as an empty star in both layouts: left as it
+    // was, a slot hidden by an earlier, smaller level would stay missing.
+    private static void Fill(Transform row, int share, int earned)
     {
         for (int k = 0; k < row.ChildCount && k < 5; k++)
         {
@@ -140,7 +142,7 @@ public sealed class ProfileManager : ShownPanel
                 if (slot.GetComponent<UISprite>() is { } s) s.SpriteName = "star";
                 slot.GetComponent<Animation>()?.Play();
             }
-            else if (showEmpty) slot.SetActive(true);
+            else slot.SetActive(true);
         }
     }
 
