@@ -34,6 +34,7 @@ public static class Program
         FreeRewardActions.Register();
         AchievementActions.Register();
         ProfileActions.Register();
+        NotificationActions.Register();
         CostumeActions.Register();
         LeaderboardActions.Register();
         InputScript? script = null;
