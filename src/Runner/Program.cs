@@ -34,6 +34,8 @@ public static class Program
         WelcomeBackActions.Register();
         FreeRewardActions.Register();
         AchievementActions.Register();
+        ProfileActions.Register();
+        NotificationActions.Register();
         CostumeActions.Register();
         LeaderboardActions.Register();
         StoreActions.Register();

@@ -41,7 +41,7 @@ public partial class GameManager
     /// <summary>The word list, read at the first need.</summary>
     public DailyChallengeData DailyChallengeData { get; } = new();
 
-    /// <summary>The reminder scheduled when the word hunt ends: (id, message, delay in ms); the push stand-in reads it.</summary>
+    /// <summary>The last word-hunt reminder handed to the notifications: (id, message, delay in ms).</summary>
     public static (int id, string message, long delayMs)? ScheduledReminder { get; private set; }
 
     private static string TimerUrl()
@@ -79,7 +79,11 @@ public partial class GameManager
         if (body is null || body.Length == 0 || !FillTimerRecord(body))
             TimerAPIDATA_Obj.timeRemaining = "0";
         else if (int.TryParse(TimerAPIDATA_Obj.timeRemaining, NumberStyles.Integer, CultureInfo.InvariantCulture, out int ms))
+        {
             ScheduledReminder = (WordHuntReminderId, WordHuntReminder, ms);
+            LocalPushNotification.CancelNotification(WordHuntReminderId);
+            LocalPushNotification.ScheduleLocalNoti_Message(WordHuntReminder, "Data for Developer", WordHuntReminderId, ms);
+        }
         else TimerAPIDATA_Obj.timeRemaining = "0";
         callback?.Invoke();
     }

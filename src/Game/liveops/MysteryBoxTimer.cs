@@ -175,7 +175,7 @@ public sealed class MysteryBoxTimer : Behaviour
         GameManager.GachaLock = true;
         DifferenceInTime = GameManager.WaitingTime;
         KTPushNotification.CancelLocalNotification(NotificationId);
-        var data = new PushNotificationData { pnid = NotificationId.ToString(CultureInfo.InvariantCulture), message = NotificationMessage, pushData = "Data For Developer Message" };
+        var data = new PushNotificationData { pnid = NotificationId, message = NotificationMessage, pushData = "Data For Developer Message" };
         KTPushNotification.ScheduleLocalNotification(data, GameManager.WaitingTime * 1000L);
     }
 

@@ -73,6 +73,7 @@ public sealed partial class MainMenuPanel : ShownPanel
         MoreGamesButton?.SetActive(false);
         MoreGamesNewBtn?.SetActive(false);
         if (levelLabel is not null) levelLabel.Text = PanelKit.Num((data?.GetProgressionLevel() ?? 0) + 1);
+        SetDailyChallengePushNotification();
         balances.Snap();
     }
 

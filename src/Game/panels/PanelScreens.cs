@@ -36,6 +36,7 @@ public sealed class PanelScreens : Behaviour
     public SubscriptionPopup? subscription;
     public LeaderBoardPanel? leaderboard;
     public StorePanel? store;
+    public ProfileManager? profile;
 
     protected override void Awake() => instance = this;
 
@@ -87,6 +88,7 @@ public sealed class PanelScreens : Behaviour
         s.subscription = SubscriptionPopup.Build(holder);
         s.leaderboard = LeaderBoardPanel.Build(holder);
         s.store = StorePanel.Build(holder);
+        s.profile = ProfileManager.Build(holder);
         if (gui is not null)
         {
             gui.mainMenuPanel = Replace(gui.mainMenuPanel, s.mainMenu.GameObject);
@@ -114,6 +116,7 @@ public sealed class PanelScreens : Behaviour
             gui.SubscriptionPopUp = Replace(gui.SubscriptionPopUp, s.subscription.GameObject);
             gui.leaderboardPanel = Replace(gui.leaderboardPanel, s.leaderboard.GameObject);
             gui.storePanel = Replace(gui.storePanel, s.store.GameObject);
+            gui.statsPanel = Replace(gui.statsPanel, s.profile.GameObject);
             // the count-ups the screen manager runs for the results write these labels
             BalanceLabels.EndGameCoins = s.endGame.CurrentCoins;
             BalanceLabels.EndGameTokens = s.endGame.CurrentPremiumCoins;

@@ -290,6 +290,8 @@ public sealed class SettingsEventReceiver : ShownPanel
         p.facebookButton = fb.GameObject;
         p.fb_Label = fb.caption;
         p.GPGSButton = PanelKit.Button(card, "GPGSButton", 0, -240, 460, 92, 8, "teal", "trophy", "Settings_PlayGames", ClickType.GPGSPanelOpen, 30);
+        // the profile: a badge on the card's top corner, beside the header
+        p.StatsButton = PanelKit.Button(card, "StatsButton", 312, 446, 84, 84, 8, "yellow", "star", "", ClickType.Stats);
 
         p.PrivacyButton = PanelKit.Button(card, "PrivacyButton", -150, -360, 290, 76, 8, "purple", "", "Privacy_Policy", ClickType.OnClick_PrivacyHyperlink, 22);
         p.TermsButton = PanelKit.Button(card, "TermsButton", 150, -360, 290, 76, 8, "purple", "", "Terms_Condition", ClickType.OnClick_TermsHyperlink, 22);

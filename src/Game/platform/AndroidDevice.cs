@@ -99,6 +99,7 @@ public static partial class AndroidDevice
         InstallPermissions();
         InstallOverlays();
         InstallShortcutsAndSystem();
+        InstallNotifications();
         AndroidSystemUIView.Install();
         SimulatedAdvertView.Install();
         SimulatedBilling.Install();
@@ -132,6 +133,7 @@ public static partial class AndroidDevice
         _locationUpdates = false;
         _installed = false;
         Facts = new DeviceFacts();
+        ResetNotifications();
         AndroidRuntime.ResetForTests();
         AndroidSystemUI.ResetForTests();
     }

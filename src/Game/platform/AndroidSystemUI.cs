@@ -194,6 +194,8 @@ public sealed partial class AndroidSystemUI : Behaviour
         double now = Clock.RealtimeSeconds;
         for (int i = _toasts.Count - 1; i >= 0; i--)
             if (now - _toasts[i].ShownAt >= _toasts[i].Seconds) _toasts.RemoveAt(i);
+        AndroidDevice.FireDueNotifications(this);
+        ExpireNotifications(now);
         double wait = AutoAnswerAfterSeconds;
         if (wait >= 0 && _dialogs.Count > 0 && now - _dialogs[^1].ShownAt >= wait) AnswerTop(AutoAnswer);
     }

@@ -154,6 +154,8 @@ public sealed class AndroidSystemUIView : Behaviour
             BuildToasts(ui);
         }
 
+        UpdateBanners(ui, resized);
+
         SystemDialog? top = ui?.TopDialog;
         if (!ReferenceEquals(top, _shownDialog) || resized)
         {
@@ -304,4 +306,47 @@ public sealed class AndroidSystemUIView : Behaviour
     }
 
     private static int OrderFromRight(DialogChoice c) => c switch { DialogChoice.Positive => 0, DialogChoice.Negative => 1, _ => 2 };
+
+    // ---- notification banners: a white card at the top, the app's name above the message ----
+
+    private readonly List<GameObject> _bannerObjects = new();
+    private SystemNotification? _shownLastBanner;
+    private int _shownBannerCount = -1;
+
+    /// <summary>The notification banners on show.</summary>
+    public IReadOnlyList<GameObject> BannerObjects => _bannerObjects;
+
+    private void UpdateBanners(AndroidSystemUI? ui, bool resized)
+    {
+        int count = ui?.Banners.Count ?? 0;
+        SystemNotification? last = count > 0 ? ui!.Banners[count - 1] : null;
+        if (count == _shownBannerCount && ReferenceEquals(last, _shownLastBanner) && !resized) return;
+        _shownBannerCount = count;
+        _shownLastBanner = last;
+        for (int i = 0; i < _bannerObjects.Count; i++) Destroy(_bannerObjects[i]);
+        _bannerObjects.Clear();
+        if (ui == null) return;
+        IReadOnlyList<SystemNotification> banners = ui.Banners;
+        // the newest on top, at most two, as the heads-up stack shows them
+        int shown = Math.Min(2, banners.Count);
+        for (int k = 0; k < shown; k++)
+        {
+            SystemNotification n = banners[banners.Count - 1 - k];
+            float fy = 0.02f + k * 0.15f;
+            GameObject go = Child(_panel, "Notification");
+            UISprite card = Sprite(go.Transform, "Card", "toast", 42, CardColor);
+            card.Type = UISpriteType.Sliced;
+            Place(card, 0.25f, fy, 0.5f, 0.13f);
+            UILabel title = Label(go.Transform, "Title", n.Title, 22, 43, Accent);
+            title.Alignment = UITextAlignment.Left;
+            title.Overflow = UIOverflow.ShrinkContent;
+            Place(title, 0.27f, fy + 0.012f, 0.46f, 0.045f);
+            UILabel message = Label(go.Transform, "Message", n.Message, 24, 43, Ink);
+            message.Alignment = UITextAlignment.Left;
+            message.Overflow = UIOverflow.ShrinkContent;
+            Place(message, 0.27f, fy + 0.058f, 0.46f, 0.06f);
+            _bannerObjects.Add(go);
+        }
+        _root.Invalidate();
+    }
 }

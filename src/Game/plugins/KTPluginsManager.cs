@@ -57,6 +57,8 @@ public sealed class KTPluginsManager : PluginsManager
         KTAndroidNativeManager.Initilize();
         base.Awake();
         KTPluginsCPPManager.Initialize();
+        KTPushNotification.SetIsGameInBackground(false);
+        KTPushNotification.AddScriptWithPluginManager();
         StartCoroutine(SendKTAEventForCountry());
     }
 
@@ -100,6 +102,6 @@ public sealed class KTPluginsManager : PluginsManager
     public static void RegisterKTPushNotification()
     {
         KTPluginsLogs.Log("Register");
-        KTAnalyticsSinks.Maker.Note("push_registration", gameId, ProjectManager.GetInstance()?.pushNotificationUrl ?? "");
+        KTPushNotification.RegisterForPushNotification(gameId, ProjectManager.GetInstance()?.pushNotificationUrl ?? "");
     }
 }

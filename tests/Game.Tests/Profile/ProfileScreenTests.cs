@@ -1,0 +1,140 @@
+using Brakkon;
+using Brakkon.Engine.UI;
+using Brakkon.Tests.Panels;
+
+namespace Brakkon.Tests.Profile;
+
+/// <summary>The profile screen, opened from the settings screen by its buttons.</summary>
+public sealed class ProfileScreenTests : IDisposable
+{
+    private readonly ScreensFixture _f = new();
+
+    public ProfileScreenTests()
+    {
+        _f.Run.ToMenu();
+        _f.Host.RunFrames(3);
+    }
+
+    public void Dispose() => _f.Dispose();
+
+    private ProfileManager Screen => _f.Screens.profile!;
+
+    private void Open()
+    {
+        _f.TapOrFail(_f.Screens.mainMenu!.SettingsButton, "Settings");
+        Assert.Equal(GUIState.Settings, _f.Gui.guiState);
+        _f.TapOrFail(_f.Screens.settings!.StatsButton, "the profile badge");
+        _f.Host.RunFrames(2);
+    }
+
+    private string Value(int row) => Screen.statistics[row].value!.Text;
+
+    [Fact]
+    public void The_profile_opens_from_the_settings_and_back_returns_to_the_settings_not_the_menu()
+    {
+        Open();
+        Assert.Equal(GUIState.Stats, _f.Gui.guiState);
+        Assert.True(Screen.GameObject.ActiveInHierarchy);
+        Assert.False(_f.Screens.settings!.GameObject.ActiveInHierarchy);
+        Assert.False(_f.Screens.mainMenu!.GameObject.ActiveInHierarchy);
+        Assert.False(Screen.BadgeGrid!.ActiveSelf);
+        Assert.Equal(ClickType.BackFromProfile, Screen.BackButton!.clickType);
+
+        _f.TapOrFail(Screen.backPanelButton, "Back");
+        Assert.Equal(GUIState.Settings, _f.Gui.guiState);
+        Assert.False(Screen.GameObject.ActiveInHierarchy);
+        Assert.True(_f.Screens.settings!.GameObject.ActiveInHierarchy);
+        Assert.False(_f.Screens.mainMenu!.GameObject.ActiveInHierarchy);
+    }
+
+    public static TheoryData<int, int, string, string> TimeAndLaps => new()
+    {
+        { 119, 6000, "1", "1" },
+        { 59, 5999, "0", "0" },
+        { 3600, 18001, "60", "3" },
+    };
+
+    [Theory]
+    [MemberData(nameof(TimeAndLaps))]
+    public void Each_row_shows_its_lifetime_figure_read_at_every_showing(int secondsSurvived, int runDistance, string minutes, string laps)
+    {
+        DataManager d = _f.Data;
+        d.setHighScore(4321);
+        d.TotalMissionCoins = 250;
+        PlayerPrefs.SetInt("SpentCoins", 700);
+        PlayerPrefs.SetInt("totalTimePlayerSurvived", secondsSurvived);
+        PlayerPrefs.SetInt("PlayCount", 12);
+        PlayerPrefs.SetInt("distance_covered", 9876);
+        d.RunDistance_Pref = runDistance;
+        int balance = d.GetTotalCoins();
+
+        Open();
+        Assert.Equal(ProfileManager.StatisticsCount, Screen.statsData.Length);
+        Assert.Equal("High Score", Screen.statistics[0].statDescription!.Text);
+        Assert.Equal(-50f, Screen.statistics[0].statDescription!.Transform.LocalPosition.X);
+        Assert.Equal("4321", Value(0));
+        Assert.Equal("250", Value(1));
+        Assert.Equal("0", Value(2));
+        Assert.Equal((700 + balance).ToString(System.Globalization.CultureInfo.InvariantCulture), Value(3));
+        Assert.Equal("0", Value(4));
+        Assert.Equal(minutes, Value(5));
+        Assert.Equal("12", Value(6));
+        Assert.Equal("9876", Value(7));
+        Assert.Equal(d.GetTotalMissionsCompleted().ToString(System.Globalization.CultureInfo.InvariantCulture), Value(8));
+        Assert.Equal("700", Value(9));
+        Assert.Equal(laps, Value(10));
+        Assert.Equal((d.GetProgressionLevel() + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), Screen.currentLevel!.Text);
+
+        // nothing is kept: the next showing reads again
+        _f.TapOrFail(Screen.backPanelButton, "Back");
+        PlayerPrefs.SetInt("PlayCount", 13);
+        _f.TapOrFail(_f.Screens.settings!.StatsButton, "the profile badge");
+        _f.Host.RunFrames(2);
+        Assert.Equal("13", Value(6));
+    }
+
+    [Fact]
+    public void Arabic_reads_the_arabic_captions_and_keeps_the_caption_on_the_mirrored_side()
+    {
+        PlayerPrefs.SetInt("language", (int)LanguageSelectionType.Arabic);
+        Open();
+        Assert.Equal(StatsXMLReader.LoadCaptions((int)LanguageSelectionType.Arabic)[0], Screen.statsData[0].statDescription);
+        Assert.Equal(50f, Screen.statistics[0].statDescription!.Transform.LocalPosition.X);
+        Assert.True(Screen.statistics[0].value!.Transform.LocalPosition.X < 0);
+    }
+
+    // required, earned -> the shown slots of each row and their full stars
+    [Theory]
+    [InlineData(5, 2, 5, 2, 0, 0)]
+    [InlineData(3, 3, 3, 3, 0, 0)]
+    [InlineData(7, 5, 4, 4, 3, 1)]
+    [InlineData(10, 0, 5, 0, 5, 0)]
+    [InlineData(6, 6, 3, 3, 3, 3)]
+    public void The_star_grid_splits_six_and_more_stars_over_two_rows(int required, int earned, int shown0, int full0, int shown1, int full1)
+    {
+        Open();
+        GameObject grid = Screen.currentStarGrid!;
+        Screen.updateStarsGrid(grid, required, earned);
+        Transform row0 = grid.Transform.GetChild(0), row1 = grid.Transform.GetChild(1);
+        (int shown, int full) Count(Transform row)
+        {
+            if (!row.GameObject.ActiveSelf) return (0, 0);
+            int s = 0, f = 0;
+            for (int k = 0; k < row.ChildCount; k++)
+            {
+                GameObject slot = row.GetChild(k).GameObject;
+                if (!slot.ActiveSelf) continue;
+                s++;
+                if (slot.GetComponent<UISprite>()!.SpriteName == "star") f++;
+            }
+            return (s, f);
+        }
+        Assert.Equal((shown0, full0), Count(row0));
+        Assert.Equal((shown1, full1), Count(row1));
+        if (required >= 6)
+        {
+            Assert.Equal(new Vector3(0, 120, 0), row0.LocalPosition);
+            Assert.Equal(new Vector3(0, -20, 0), row1.LocalPosition);
+        }
+    }
+}
