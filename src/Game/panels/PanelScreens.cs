@@ -35,6 +35,8 @@ public sealed class PanelScreens : Behaviour
     public RepublicDayPopup? republicDay;
     public SubscriptionPopup? subscription;
     public LeaderBoardPanel? leaderboard;
+    public HoliSalePopup? holiSale;
+    public DiwaliRewardsPanel? diwaliReward;
 
     protected override void Awake() => instance = this;
 
@@ -85,6 +87,8 @@ public sealed class PanelScreens : Behaviour
         s.republicDay = RepublicDayPopup.Build(holder);
         s.subscription = SubscriptionPopup.Build(holder);
         s.leaderboard = LeaderBoardPanel.Build(holder);
+        s.holiSale = HoliSalePopup.Build(holder);
+        s.diwaliReward = DiwaliRewardsPanel.Build(holder);
         if (gui is not null)
         {
             gui.mainMenuPanel = Replace(gui.mainMenuPanel, s.mainMenu.GameObject);
@@ -111,6 +115,8 @@ public sealed class PanelScreens : Behaviour
             gui.MegaSalePopUp = Replace(gui.MegaSalePopUp, s.megaSale.GameObject);
             gui.SubscriptionPopUp = Replace(gui.SubscriptionPopUp, s.subscription.GameObject);
             gui.leaderboardPanel = Replace(gui.leaderboardPanel, s.leaderboard.GameObject);
+            gui.HoliSalePopUp = Replace(gui.HoliSalePopUp, s.holiSale.GameObject);
+            gui.DiwaliRewardPanel = Replace(gui.DiwaliRewardPanel, s.diwaliReward.GameObject);
             // the count-ups the screen manager runs for the results write these labels
             BalanceLabels.EndGameCoins = s.endGame.CurrentCoins;
             BalanceLabels.EndGameTokens = s.endGame.CurrentPremiumCoins;
