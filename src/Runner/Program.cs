@@ -35,6 +35,7 @@ public static class Program
         AchievementActions.Register();
         CostumeActions.Register();
         LeaderboardActions.Register();
+        FestivalActions.Register();
         InputScript? script = null;
         if (o.ScriptPath != null && (script = InputScript.Load(o.ScriptPath, out error)) == null) return Fail(error!);
         if (o.Screenshot != null && !RunReport.CanWrite(o.Screenshot, out error)) return Fail($"--screenshot: {error}");
