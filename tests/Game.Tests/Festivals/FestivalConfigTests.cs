@@ -132,6 +132,8 @@ public sealed class BrandingSwitchTests : IDisposable
         RemoteConfigurationUp();
         PluginsManager.VariableSource = name => name == "Branding" ? value : null;
         Assert.Equal(on, GameManager.IsBrandingEnabled);
+        // the start-up scenes' branded image follows the same switch
+        Assert.Equal(on, KTPermissionPlugin.IsBrandingEnabled());
     }
 
     [Fact]
