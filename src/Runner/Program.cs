@@ -27,6 +27,7 @@ public static class Program
         ScreenScript.Register();
         PowerUpActions.Register();
         BossActions.Register();
+        VillainRunnerActions.Register();
         AdActions.Register();
         LadderActions.Register();
         SpinActions.Register();
@@ -35,6 +36,7 @@ public static class Program
         AchievementActions.Register();
         CostumeActions.Register();
         LeaderboardActions.Register();
+        StoreActions.Register();
         FestivalActions.Register();
         InputScript? script = null;
         if (o.ScriptPath != null && (script = InputScript.Load(o.ScriptPath, out error)) == null) return Fail(error!);
@@ -84,6 +86,8 @@ public static class Program
         // Adverts play on screen for their few seconds; an unattended run closes each one when it has run.
         Brakkon.Platform.SimulatedAdNetworks.Playback = Brakkon.Platform.AdPlayback.OnScreen;
         Brakkon.Platform.SimulatedAdNetworks.AutoClose = o.Autoplay;
+        // Purchases ask on the simulated store's sheet (Buy or Cancel), as the platform store would.
+        Brakkon.Platform.SimulatedBilling.Playback = Brakkon.Platform.BillingPlayback.OnScreen;
         Start(o, dataDir, host.World);
         var report = new RunReport { WarmupFrames = Math.Max(120, (o.Frames ?? (int)((o.Seconds ?? 0) * 60)) / 4) };
         host.FrameSimulated = report.AddFrame;

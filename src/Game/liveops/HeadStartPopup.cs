@@ -121,10 +121,16 @@ public sealed class HeadStartPopup : PopUpBase
         if (mode == HeadStart) SingleUse(mode, price, d);
         Activate(mode, gm);
         AddStock(mode, d, -1);
+        Started(mode, d, "Coins");
+    }
+
+    /// <summary>After the item is running: start buttons gone, its use counted and reported, the toast, the popup closed.</summary>
+    private static void Started(Mode mode, DataManager d, string paidWith)
+    {
         HideStartButtons();
         if (mode == HeadStart) d.SetUsedHeadStartCount(d.GetUsedHeadStartCount() + 1);
         else if (mode == MegaHeadStart) d.SetUsedMegaHeadStartCount(d.GetUsedMegaHeadStartCount() + 1);
-        FirebaseAnalyticsManager.SharedInstance.SendAnalyticEvent_Insufficient_Headstarts(mode.Name, "Coins");
+        FirebaseAnalyticsManager.SharedInstance.SendAnalyticEvent_Insufficient_Headstarts(mode.Name, paidWith);
         Toast(mode.Toast);
         HidePopup();
     }
@@ -155,12 +161,7 @@ public sealed class HeadStartPopup : PopUpBase
         GameManager? gm = GameManager.instance;
         if (mode is null || d is null || gm is null) return;
         Activate(mode, gm);
-        HideStartButtons();
-        if (mode == HeadStart) d.SetUsedHeadStartCount(d.GetUsedHeadStartCount() + 1);
-        else if (mode == MegaHeadStart) d.SetUsedMegaHeadStartCount(d.GetUsedMegaHeadStartCount() + 1);
-        FirebaseAnalyticsManager.SharedInstance.SendAnalyticEvent_Insufficient_Headstarts(mode.Name, "Ad");
-        Toast(mode.Toast);
-        HidePopup();
+        Started(mode, d, "Ad");
     }
 
     /// <summary>Resumes the run and closes the offer, unless a message, wait or insufficient-currency popup is on top of it.</summary>

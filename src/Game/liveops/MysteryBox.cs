@@ -303,14 +303,8 @@ public sealed class MysteryBox : ShownPanel
             switch ((RewardType)rewardType)
             {
                 case RewardType.COINS: data.adjustTotalCoins(value, reason); break;
-                case RewardType.SHIELD: data.UpdateShieldCount(value); break;
-                case RewardType.SPEEDBOOST: data.UpdateSpeedBoostCount(value); break;
-                case RewardType.HEADSTART: data.UpdateHeadStartCount(value); break;
-                case RewardType.COIN_MAGNET: data.UpdateMagnetCount(value); break;
-                case RewardType.COIN_DOUBLER: data.UpdateCoinDoublerCount(value); break;
-                case RewardType.SCORE_BOOSTER: data.UpdateScoreBoosterCount(value); break;
-                case RewardType.MEGAHEADSTART: data.UpdateMegaHeadStartCount(value); break;
                 case RewardType.PREMIUM_CURRENCY: data.UpdateReviveCount(value, reason); break;
+                default: PowerUpDataManager.AddPowerUp(data, (RewardType)rewardType, value); break;
             }
             if (poweruplabel is not null)
             {

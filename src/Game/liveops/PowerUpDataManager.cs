@@ -12,4 +12,40 @@ public static class PowerUpDataManager
         NONE = 0, COINS = 1, SHIELD = 2, SPEEDBOOST = 3, HEADSTART = 4, COIN_MAGNET = 5, COIN_DOUBLER = 6,
         SCORE_BOOSTER = 7, MEGAHEADSTART = 8, PREMIUM_CURRENCY = 9, HOVERBOARD = 10, CAP = 11, MAX = 12,
     }
+
+    /// <summary>
+    /// Adds <paramref name="quantity"/> of a power-up to the player's stock. False, and nothing added,
+    /// for the kinds that are not power-ups (coins, tokens, boards, ...): each grant books those its own way.
+    /// </summary>
+    public static bool AddPowerUp(DataManager data, eRewardType type, int quantity)
+    {
+        switch (type)
+        {
+            case eRewardType.SHIELD: data.UpdateShieldCount(quantity); break;
+            case eRewardType.SPEEDBOOST: data.UpdateSpeedBoostCount(quantity); break;
+            case eRewardType.HEADSTART: data.UpdateHeadStartCount(quantity); break;
+            case eRewardType.COIN_MAGNET: data.UpdateMagnetCount(quantity); break;
+            case eRewardType.COIN_DOUBLER: data.UpdateCoinDoublerCount(quantity); break;
+            case eRewardType.SCORE_BOOSTER: data.UpdateScoreBoosterCount(quantity); break;
+            case eRewardType.MEGAHEADSTART: data.UpdateMegaHeadStartCount(quantity); break;
+            default: return false;
+        }
+        return true;
+    }
+
+    /// <summary>The icon sprite of a reward kind, "" for a kind without one.</summary>
+    public static string SpriteOf(eRewardType type) => type switch
+    {
+        eRewardType.COINS => "coin",
+        eRewardType.SHIELD => "shield",
+        eRewardType.SPEEDBOOST => "speed_boost",
+        eRewardType.HEADSTART => "head_start",
+        eRewardType.COIN_MAGNET => "magnet",
+        eRewardType.COIN_DOUBLER => "coin_doubler",
+        eRewardType.SCORE_BOOSTER => "score_booster",
+        eRewardType.MEGAHEADSTART => "mega_head_start",
+        eRewardType.PREMIUM_CURRENCY => "token",
+        eRewardType.HOVERBOARD => "hoverboard",
+        _ => "",
+    };
 }

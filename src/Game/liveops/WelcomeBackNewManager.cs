@@ -160,14 +160,8 @@ public sealed class WelcomeBackNewManager
             switch (r.rewardType)
             {
                 case PowerUpDataManager.eRewardType.COINS: data.adjustTotalCoins(q, Modename); break;
-                case PowerUpDataManager.eRewardType.SHIELD: data.UpdateShieldCount(q); break;
-                case PowerUpDataManager.eRewardType.SPEEDBOOST: data.UpdateSpeedBoostCount(q); break;
-                case PowerUpDataManager.eRewardType.HEADSTART: data.UpdateHeadStartCount(q); break;
-                case PowerUpDataManager.eRewardType.COIN_MAGNET: data.UpdateMagnetCount(q); break;
-                case PowerUpDataManager.eRewardType.COIN_DOUBLER: data.UpdateCoinDoublerCount(q); break;
-                case PowerUpDataManager.eRewardType.SCORE_BOOSTER: data.UpdateScoreBoosterCount(q); break;
-                case PowerUpDataManager.eRewardType.MEGAHEADSTART: data.UpdateMegaHeadStartCount(q); break;
                 case PowerUpDataManager.eRewardType.PREMIUM_CURRENCY: data.UpdateReviveCount(q, Modename); break;
+                default: PowerUpDataManager.AddPowerUp(data, r.rewardType, q); break;
             }
         }
     }

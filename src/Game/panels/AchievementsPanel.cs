@@ -43,15 +43,8 @@ public sealed class AchievementsPanel : Behaviour
 
         // the rows: a clipping window the view slides through
         var view = PanelKit.Child(root, "Scroll", 0, 0);
-        UIPanel clip = view.AddComponent<UIPanel>();
-        clip.Depth = 51;
-        clip.Clipping = UIClipping.SoftClip;
-        clip.BaseClipRegion = new Vector4(0f, WindowY, 640f, WindowHeight);
-        clip.ClipSoftness = new Vector2(0f, 30f);
-        UIScrollView scroll = view.AddComponent<UIScrollView>();
-        scroll.Movement = UIScrollMovement.Vertical;
-        scroll.DragEffect = UIDragEffect.MomentumAndSpring;
-        scroll.RestrictWithinPanel = true;
+        UIScrollView scroll = PanelKit.ScrollWindow(view, 51, new Vector4(0f, WindowY, 640f, WindowHeight), new Vector2(0f, 30f),
+            UIScrollMovement.Vertical);
         p.scrollView = scroll;
 
         p.grid = PanelKit.Child(view, "AchievementsGrid", 0, WindowY + WindowHeight / 2f - RowHeight / 2f - 6f);

@@ -46,15 +46,8 @@ public sealed partial class BossFightLadderPanel
 
         // the ladder: a clipped window the rows slide through
         var view = PanelKit.Child(root, "Scroll", 0, 0);
-        UIPanel clip = view.AddComponent<UIPanel>();
-        clip.Depth = 49;
-        clip.Clipping = UIClipping.SoftClip;
-        clip.BaseClipRegion = new Vector4(0f, WindowY, 680f, WindowHeight);
-        clip.ClipSoftness = new Vector2(0f, 30f);
-        UIScrollView scroll = view.AddComponent<UIScrollView>();
-        scroll.Movement = UIScrollMovement.Vertical;
-        scroll.DragEffect = UIDragEffect.Momentum;
-        scroll.RestrictWithinPanel = true;
+        UIScrollView scroll = PanelKit.ScrollWindow(view, 49, new Vector4(0f, WindowY, 680f, WindowHeight), new Vector2(0f, 30f),
+            UIScrollMovement.Vertical, UIDragEffect.Momentum);
         p.scroll = scroll;
 
         // the drag area behind the rows

@@ -69,20 +69,6 @@ public sealed partial class BossFightLadderPanel : ShownPanel
         }
     }
 
-    public static string SpriteOf(PowerUpDataManager.eRewardType type) => type switch
-    {
-        PowerUpDataManager.eRewardType.COINS => "coin",
-        PowerUpDataManager.eRewardType.SHIELD => "shield",
-        PowerUpDataManager.eRewardType.SPEEDBOOST => "speed_boost",
-        PowerUpDataManager.eRewardType.HEADSTART => "head_start",
-        PowerUpDataManager.eRewardType.COIN_MAGNET => "magnet",
-        PowerUpDataManager.eRewardType.COIN_DOUBLER => "coin_doubler",
-        PowerUpDataManager.eRewardType.SCORE_BOOSTER => "score_booster",
-        PowerUpDataManager.eRewardType.MEGAHEADSTART => "mega_head_start",
-        PowerUpDataManager.eRewardType.PREMIUM_CURRENCY => "token",
-        PowerUpDataManager.eRewardType.HOVERBOARD => "hoverboard",
-        _ => "",
-    };
 
     public void CreateInstances()
     {
@@ -132,7 +118,7 @@ public sealed partial class BossFightLadderPanel : ShownPanel
     {
         if (img?.GetComponent<UISprite>() is { } sprite)
         {
-            string name = r is null ? "" : SpriteOf(r.rewardType);
+            string name = r is null ? "" : PowerUpDataManager.SpriteOf(r.rewardType);
             sprite.SpriteName = name;
             img.SetActive(name.Length > 0);
         }
@@ -262,15 +248,9 @@ public sealed partial class BossFightLadderPanel : ShownPanel
             switch (r.rewardType)
             {
                 case PowerUpDataManager.eRewardType.COINS: data.adjustTotalCoins(q, Modename + "_Coins"); CoinUpdate(); break;
-                case PowerUpDataManager.eRewardType.SHIELD: data.UpdateShieldCount(q); break;
-                case PowerUpDataManager.eRewardType.SPEEDBOOST: data.UpdateSpeedBoostCount(q); break;
-                case PowerUpDataManager.eRewardType.HEADSTART: data.UpdateHeadStartCount(q); break;
-                case PowerUpDataManager.eRewardType.COIN_MAGNET: data.UpdateMagnetCount(q); break;
-                case PowerUpDataManager.eRewardType.COIN_DOUBLER: data.UpdateCoinDoublerCount(q); break;
-                case PowerUpDataManager.eRewardType.SCORE_BOOSTER: data.UpdateScoreBoosterCount(q); break;
-                case PowerUpDataManager.eRewardType.MEGAHEADSTART: data.UpdateMegaHeadStartCount(q); break;
                 case PowerUpDataManager.eRewardType.PREMIUM_CURRENCY: data.UpdateReviveCount(q, Modename + "_Tokens"); TokenUpdate(); break;
                 case PowerUpDataManager.eRewardType.HOVERBOARD: data.UpdateHoverBoardCount(q); break;
+                default: PowerUpDataManager.AddPowerUp(data, r.rewardType, q); break;
             }
         }
     }

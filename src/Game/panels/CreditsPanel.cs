@@ -142,15 +142,9 @@ public sealed class CreditsPanel : ShownPanel
         const float windowY = -10f, windowH = 860f;
         float top = -p.m_topScrollValue;
         var view = PanelKit.Child(root, "_ScrollView", 0, top);
-        UIPanel clip = view.AddComponent<UIPanel>();
-        clip.Depth = 53;
-        clip.Clipping = UIClipping.SoftClip;
-        clip.BaseClipRegion = new Vector4(0f, windowY - top, 600f, windowH);
-        clip.ClipSoftness = new Vector2(0f, 40f);
-        UIScrollView scroll = view.AddComponent<UIScrollView>();
-        scroll.Movement = UIScrollMovement.Vertical;
-        scroll.DragEffect = UIDragEffect.Momentum;
-        scroll.RestrictWithinPanel = false;   // the screen's own spring holds the range
+        // the screen's own spring holds the range, not the scroll view
+        UIScrollView scroll = PanelKit.ScrollWindow(view, 53, new Vector4(0f, windowY - top, 600f, windowH), new Vector2(0f, 40f),
+            UIScrollMovement.Vertical, UIDragEffect.Momentum, restrict: false);
         p._ScrollView = scroll;
 
         UILabel content = PanelKit.Label(view, "_Content", 0, windowY - top + windowH / 2f - 30f, 580, 200, 32, 6, PanelKit.Cream);

@@ -124,14 +124,8 @@ public sealed class CharacterCustomization : Behaviour
         c.ShoesTab = Tab(window, "ShoesTab", 190, "Costume_Shoes", ClickType.ShowShoes);
 
         var view = PanelKit.Child(window, "ScrollView", 0, -30);
-        UIPanel clip = view.AddComponent<UIPanel>();
-        clip.Depth = 101;
-        clip.Clipping = UIClipping.SoftClip;
-        clip.BaseClipRegion = new Vector4(0f, 0f, 560f, 420f);
-        clip.ClipSoftness = new Vector2(20f, 0f);
-        UIScrollView scroll = view.AddComponent<UIScrollView>();
-        scroll.Movement = UIScrollMovement.Horizontal;
-        scroll.DragEffect = UIDragEffect.MomentumAndSpring;
+        UIScrollView scroll = PanelKit.ScrollWindow(view, 101, new Vector4(0f, 0f, 560f, 420f), new Vector2(20f, 0f),
+            UIScrollMovement.Horizontal);
         c.ScrollView = scroll;
         c.ShirtsGrid = Grid(view, "ShirtsGrid", scroll, c.items[0]);
         c.PantsGrid = Grid(view, "PantsGrid", scroll, c.items[1]);

@@ -93,7 +93,7 @@ public sealed partial class EndGamePanel : ShownPanel
         if (GUIManager.instance is { } gui) gui.guiState = GUIState.EndGame;
         if (Restart is not null) Restart.clickType = ClickType.Restart;
         if (Home is not null) Home.clickType = ClickType.MainMenu;
-        if (Store is not null) { Store.clickType = ClickType.StoreFromEndGameScreen; Store.SetAvailable(false); }
+        if (Store is not null) { Store.clickType = ClickType.StoreFromEndGameScreen; Store.SetAvailable(true); }
         if (DoubleCoin is not null) DoubleCoin.clickType = ClickType.DoubleCoinEndGame;
         if (InviteFriends_btn is not null) InviteFriends_btn.clickType = ClickType.FacebookLogin;
         if (data is not null) data.scoreMult = 1f;

@@ -422,42 +422,37 @@ public sealed class FreeRewardPanel : PopUpBase
         _coinTask = StartCoroutine(CoinCountdown());
     }
 
-    private IEnumerator LadderCountdown()
+    private IEnumerator LadderCountdown() => Countdown(() => timerText, () => TotalTimeRemaining, () =>
     {
-        while (true)
-        {
-            if (timerText is { } l) ShowTime(l, TotalTimeRemaining);
-            if (TotalTimeRemaining != Ended)
-            {
-                yield return new WaitForSeconds(1f);
-                if (!IsActiveAndEnabled) yield break;
-                continue;
-            }
-            timerText?.GameObject.SetActive(false);
-            OpenAllSlots();
-            if (Gm is { } gm) gm.AdRewardLadderCounter = CoinClaim == 1 ? 1 : 0;
-            _ladderTask = null;
-            SetRewards();
-            ManageAdButtons();
-            yield break;
-        }
-    }
+        timerText?.GameObject.SetActive(false);
+        OpenAllSlots();
+        if (Gm is { } gm) gm.AdRewardLadderCounter = CoinClaim == 1 ? 1 : 0;
+        _ladderTask = null;
+        SetRewards();
+        ManageAdButtons();
+    });
 
-    private IEnumerator CoinCountdown()
+    private IEnumerator CoinCountdown() => Countdown(() => timerText_Coin, () => TotalTimeRemaining_Coin, () =>
+    {
+        PlayerPrefs.SetInt(GameManager.CLAIM_COIN, 0);
+        if (Gm is { } gm) gm.AdRewardLadderCounter--;
+        _coinTask = null;
+        SetRewards();
+    });
+
+    /// <summary>Shows the time left once a second while the screen is up; when it reads <see cref="Ended"/>, runs <paramref name="ended"/> once.</summary>
+    private IEnumerator Countdown(Func<UILabel?> label, Func<string> remaining, Action ended)
     {
         while (true)
         {
-            if (timerText_Coin is { } l) ShowTime(l, TotalTimeRemaining_Coin);
-            if (TotalTimeRemaining_Coin != Ended)
+            if (label() is { } l) ShowTime(l, remaining());
+            if (remaining() != Ended)
             {
                 yield return new WaitForSeconds(1f);
                 if (!IsActiveAndEnabled) yield break;
                 continue;
             }
-            PlayerPrefs.SetInt(GameManager.CLAIM_COIN, 0);
-            if (Gm is { } gm) gm.AdRewardLadderCounter--;
-            _coinTask = null;
-            SetRewards();
+            ended();
             yield break;
         }
     }

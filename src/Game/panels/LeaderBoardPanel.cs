@@ -286,7 +286,7 @@ public sealed class LeaderBoardPanel : ShownPanel
         p._spinner = PanelKit.Icon(p.loadingPanel, "Spinner", "restart", 0, 0, 90, 41, PanelKit.Soft).GameObject.AddComponent<SpinIcon>();
         p.loadingPanel.SetActive(false);
 
-        PanelKit.Button(root, "Back", 0, -590, 260, 90, 12, "red", "arrow_left", "", ClickType.BackFromLeaderboard);
+        PanelKit.Button(root, "Back", 0, -590, 300, 96, 12, "red", "arrow_left", "UI_Back", ClickType.BackFromLeaderboard);
 
         p.profileObject = LeaderBoardProfile.BuildTemplate(card);
         return p;
@@ -305,14 +305,8 @@ public sealed class LeaderBoardPanel : ShownPanel
     {
         var list = PanelKit.Child(card, name, 0, -50);
         var window = PanelKit.Child(list, "Window");
-        UIPanel clip = window.AddComponent<UIPanel>();
-        clip.Depth = 47;
-        clip.Clipping = UIClipping.SoftClip;
-        clip.BaseClipRegion = new Vector4(0, 0, 640, 900);
-        clip.ClipSoftness = new Vector2(0f, 20f);
-        UIScrollView scroll = window.AddComponent<UIScrollView>();
-        scroll.Movement = UIScrollMovement.Vertical;
-        scroll.DragEffect = UIDragEffect.MomentumAndSpring;
+        UIScrollView scroll = PanelKit.ScrollWindow(window, 47, new Vector4(0, 0, 640, 900), new Vector2(0f, 20f),
+            UIScrollMovement.Vertical);
         drag = PanelKit.Child(window, "Drag");
         PanelKit.Sprite(drag, "white", 640, 900, 1, new Color(1f, 1f, 1f, 0.02f), sliced: false);
         drag.AddComponent<UIHitArea>().FitWidget = true;

@@ -114,7 +114,8 @@ public sealed partial class MainMenuPanel
         UILabel title = PanelKit.Label(b, "Title", -110, 58, 340, 50, 34, 22, PanelKit.Gold, "StarterPack_Title", UITextAlignment.Left);
         title.Effect = UILabelEffect.Outline;
         title.EffectColor = new Color(0.3f, 0.12f, 0.02f, 1f);
-        string[] icons = { "coin", "token", "head_start" };
+        // the record's third amount is the pack's score boosters, as on the store's card
+        string[] icons = { "coin", "token", "score_booster" };
         var labels = new UILabel[icons.Length];
         for (int i = 0; i < icons.Length; i++)
         {

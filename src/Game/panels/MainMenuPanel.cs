@@ -87,7 +87,7 @@ public sealed partial class MainMenuPanel : ShownPanel
         Set(Character_Selection, ClickType.CharacterSelection, true);
         Set(SettingsButton, ClickType.Settings, true);
         Set(FreeCoins, ClickType.FreeCoins, true);
-        Set(StoreButton, ClickType.Store, false);
+        Set(StoreButton, ClickType.Store, true);
         Set(Profile, ClickType.OnClickSpecialPowerUpPanel, true);
         Set(Play, ClickType.PlaceholderTutorial, true);
         Set(DailyChallenge, ClickType.DailyChallengeClick, true);

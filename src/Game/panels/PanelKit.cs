@@ -164,6 +164,25 @@ public static class PanelKit
         return fg;
     }
 
+    /// <summary>
+    /// A soft-clipped window on <paramref name="view"/> and the scroll view that slides the view's
+    /// children through it.
+    /// </summary>
+    public static UIScrollView ScrollWindow(GameObject view, int depth, Vector4 region, Vector2 softness,
+        UIScrollMovement movement, UIDragEffect drag = UIDragEffect.MomentumAndSpring, bool restrict = true)
+    {
+        UIPanel clip = view.AddComponent<UIPanel>();
+        clip.Depth = depth;
+        clip.Clipping = UIClipping.SoftClip;
+        clip.BaseClipRegion = region;
+        clip.ClipSoftness = softness;
+        UIScrollView scroll = view.AddComponent<UIScrollView>();
+        scroll.Movement = movement;
+        scroll.DragEffect = drag;
+        scroll.RestrictWithinPanel = restrict;
+        return scroll;
+    }
+
     // ----- text -----
 
     /// <summary>The localised text of a label id, the English text when the language lacks it.</summary>

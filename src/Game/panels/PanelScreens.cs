@@ -35,6 +35,7 @@ public sealed class PanelScreens : Behaviour
     public RepublicDayPopup? republicDay;
     public SubscriptionPopup? subscription;
     public LeaderBoardPanel? leaderboard;
+    public StorePanel? store;
     public HoliSalePopup? holiSale;
     public DiwaliRewardsPanel? diwaliReward;
 
@@ -87,6 +88,7 @@ public sealed class PanelScreens : Behaviour
         s.republicDay = RepublicDayPopup.Build(holder);
         s.subscription = SubscriptionPopup.Build(holder);
         s.leaderboard = LeaderBoardPanel.Build(holder);
+        s.store = StorePanel.Build(holder);
         s.holiSale = HoliSalePopup.Build(holder);
         s.diwaliReward = DiwaliRewardsPanel.Build(holder);
         if (gui is not null)
@@ -115,6 +117,7 @@ public sealed class PanelScreens : Behaviour
             gui.MegaSalePopUp = Replace(gui.MegaSalePopUp, s.megaSale.GameObject);
             gui.SubscriptionPopUp = Replace(gui.SubscriptionPopUp, s.subscription.GameObject);
             gui.leaderboardPanel = Replace(gui.leaderboardPanel, s.leaderboard.GameObject);
+            gui.storePanel = Replace(gui.storePanel, s.store.GameObject);
             gui.HoliSalePopUp = Replace(gui.HoliSalePopUp, s.holiSale.GameObject);
             gui.DiwaliRewardPanel = Replace(gui.DiwaliRewardPanel, s.diwaliReward.GameObject);
             // the count-ups the screen manager runs for the results write these labels

@@ -90,15 +90,11 @@ public sealed class RewardPopup : Behaviour
         switch (kind)
         {
             case RewardType.PREMIUM_CURRENCY: data.UpdateReviveCount(v, first ? "REWARD_LADDER_4" : "Tokens"); break;
-            case RewardType.HEADSTART: data.UpdateHeadStartCount(v); break;
-            case RewardType.MEGAHEADSTART: data.UpdateMegaHeadStartCount(v); break;
-            case RewardType.SCORE_BOOSTER: data.UpdateScoreBoosterCount(v); break;
-            case RewardType.SHIELD: data.UpdateShieldCount(v); break;
-            case RewardType.SPEEDBOOST: data.UpdateSpeedBoostCount(v); break;
-            case RewardType.COIN_MAGNET: data.UpdateMagnetCount(v); break;
-            case RewardType.COIN_DOUBLER: data.UpdateCoinDoublerCount(v); break;
             case RewardType.CAP: GameRewards.Instance.ReleaseReward((CharacterType)CapType, v); break;
-            default: data.adjustTotalCoins(v, first ? "REWARD_LADDER_COINS" : "Store_MysteryBox"); break;
+            default:
+                // what is not a power-up is paid in coins
+                if (!PowerUpDataManager.AddPowerUp(data, kind, v)) data.adjustTotalCoins(v, first ? "REWARD_LADDER_COINS" : "Store_MysteryBox");
+                break;
         }
     }
 

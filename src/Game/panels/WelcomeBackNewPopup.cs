@@ -88,18 +88,9 @@ public sealed class WelcomeBackNewPopup : PopUpBase
     private static string ToastText(string labelId) =>
         Globals.CurrentLanguage == (int)LanguageSelectionType.Hindi ? PanelKit.Raw(labelId) : PanelKit.T(labelId);
 
-    private static string IconOf(PowerUpDataManager.eRewardType type) => type switch
-    {
-        PowerUpDataManager.eRewardType.PREMIUM_CURRENCY => "token",
-        PowerUpDataManager.eRewardType.SHIELD => "shield",
-        PowerUpDataManager.eRewardType.SPEEDBOOST => "speed_boost",
-        PowerUpDataManager.eRewardType.HEADSTART => "head_start",
-        PowerUpDataManager.eRewardType.COIN_MAGNET => "magnet",
-        PowerUpDataManager.eRewardType.COIN_DOUBLER => "coin_doubler",
-        PowerUpDataManager.eRewardType.SCORE_BOOSTER => "score_booster",
-        PowerUpDataManager.eRewardType.MEGAHEADSTART => "mega_head_start",
-        _ => "coin",
-    };
+    // a kind this offer does not grant (a board) or one without an icon shows the coin
+    private static string IconOf(PowerUpDataManager.eRewardType type) =>
+        type != PowerUpDataManager.eRewardType.HOVERBOARD && PowerUpDataManager.SpriteOf(type) is { Length: > 0 } s ? s : "coin";
 
     // The window: a greeting, the guaranteed reward with its claim button, the video offer with its multiplier, a close button.
     private void Lay()

@@ -101,6 +101,8 @@ public static partial class AndroidDevice
         InstallShortcutsAndSystem();
         AndroidSystemUIView.Install();
         SimulatedAdvertView.Install();
+        SimulatedBilling.Install();
+        SimulatedBillingSheet.Install();
     }
 
     internal static AndroidSystemUI UI => AndroidSystemUI.Current;

@@ -22,6 +22,7 @@ internal static class PlatformReset
         PluginsManager.FileDataSource = null;
         KTTimer.Instance.ResetForTests(); // after the seams: it subscribes to the pause event again
         AndroidDevice.ResetForTests();
+        SimulatedBilling.ResetForTests();
         KTAndroidNativeManager.ResetBridgeForTests();
         AndroidNativeManager.ResetForTests();
         DeviceInfoManager.ResetForTests();

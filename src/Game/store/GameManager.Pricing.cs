@@ -1,8 +1,6 @@
 namespace Brakkon;
 
-// Stand-in: the price records the results screen reads, until the store reads them from the remote
-// price list. Only the two records the results screen asks for are known; the store issue replaces
-// this file.
+// The built-in price records the screens read, until the remote price list serves them.
 
 /// <summary>An item of the old price list: its first and second prices.</summary>
 public sealed class Item
@@ -32,8 +30,20 @@ public sealed partial class GameManager
     {
         // the Facebook login reward: 2 tokens, 500 coins, 1 head start
         ["FB_REWARD"] = new PricingItem { Name = "FB_REWARD", Price1 = 2, Price2 = 500, Price3 = 1 },
-        // the starter pack the main menu offers: 10 tokens, 10000 coins, half price
+        // the store's cards until the remote price list serves them: packs (tokens, coins, score
+        // boosters), token packs (tokens), coin packs (their price in tokens, the coins)
         ["STARTER_PACK"] = new PricingItem { Name = "STARTER_PACK", Price1 = 10, Price2 = 10000, IsOnDiscount = true, Discount = "50%" },
+        ["REMOVE_ADS"] = new PricingItem { Name = "REMOVE_ADS", IsOnDiscount = true, Discount = "40%" },
+        ["CHEST_OF_TOKENS"] = new PricingItem { Name = "CHEST_OF_TOKENS", Price1 = 325, IsOnDiscount = true, Discount = "35%" },
+        ["HEAP_OF_TOKENS"] = new PricingItem { Name = "HEAP_OF_TOKENS", Price1 = 150, IsOnDiscount = true, Discount = "20%" },
+        ["BUNCH_OF_TOKENS"] = new PricingItem { Name = "BUNCH_OF_TOKENS", Price1 = 25 },
+        ["FREE_TOKENS"] = new PricingItem { Name = "FREE_TOKENS", Price1 = 1 },
+        ["CHEST_OF_COINS"] = new PricingItem { Name = "CHEST_OF_COINS", Price1 = 60, Price2 = 30000, IsOnDiscount = true, Discount = "25%" },
+        ["PILE_OF_COINS"] = new PricingItem { Name = "PILE_OF_COINS", Price1 = 30, Price2 = 12000 },
+        ["STACK_OF_COINS"] = new PricingItem { Name = "STACK_OF_COINS", Price1 = 15, Price2 = 5000 },
+        ["RUNNER_PACK"] = new PricingItem { Name = "RUNNER_PACK", Price1 = 10, Price2 = 10000, Price3 = 10, IsOnDiscount = true, Discount = "30%" },
+        ["BOOSTER_PACK"] = new PricingItem { Name = "BOOSTER_PACK", param2 = "3,3,3,2", IsOnDiscount = true, Discount = "20%" },
+        ["HOLI_SALE"] = new PricingItem { Name = "HOLI_SALE", Price1 = 20, Price2 = 20000 },
     };
 
     /// <summary>The price record of an item; an unknown name gets an empty record (all prices 0), never null.</summary>

@@ -1,105 +1,440 @@
+using System.Globalization;
+using Brakkon.KTPlugins;
 using Brakkon.KTPlugins.Billing;
+using Brakkon.KTPlugins.Utilities;
 
-namespace Brakkon.KTPlugins.Billing
+namespace Brakkon;
+
+/// <summary>One entry of the store product list: the store product id and how it is sold.</summary>
+[Serializable]
+public sealed class StoreProduct
 {
-    public enum KTPurchaseType { NONE = 0, CONSUMABLE = 1, NON_CONSUMABLE = 2, SUBSCRIPTION = 3 }
-
-    // Stand-in: the billing facade's start. The store issue replaces this file.
-    public static class KTIAPManager
-    {
-        public static Dictionary<string, KTPurchaseType>? Products { get; private set; }
-        public static int InitializeCount { get; private set; }
-
-        public static void Initialize(Dictionary<string, KTPurchaseType> products, Action<bool>? callback)
-        {
-            Products = products;
-            InitializeCount++;
-            callback?.Invoke(true);
-        }
-
-        internal static void ResetForTests()
-        {
-            Products = null;
-            InitializeCount = 0;
-        }
-    }
+    public string Name = "";
+    public KTPurchaseType puchaseType;
 }
 
-namespace Brakkon
+/// <summary>The store product list asset ("SO/store/StoreProducts").</summary>
+[Serializable]
+public sealed class ProductCollection
 {
-    // Stand-in: one entry of the store product list.
-    public sealed class StoreProduct
+    public List<StoreProduct> m_StoreProductCollectionList = new();
+}
+
+/// <summary>The same list as a plain record.</summary>
+[Serializable]
+public sealed class ProductCollectionWrapper
+{
+    public List<StoreProduct> m_StoreProductCollectionList = new();
+}
+
+/// <summary>
+/// The game's side of real-money purchases, on the persistent object "IAPManager": starts purchases
+/// through the billing facade, keeps the localised prices, turns each reply into a message and grants
+/// the goods. A paid purchase is granted exactly once: its purchase token goes into a ledger saved in
+/// the same preference write as the goods, a consumable is consumed only after that write, and at
+/// each launch the purchases the store still holds are granted when the ledger does not know them.
+/// </summary>
+public sealed class IAPManager : Behaviour
+{
+    public const string PRODUCTS_RESOURCE = "SO/store/StoreProducts";
+    public const string PKG = "com.plumo.tinybrakkondash.";
+    /// <summary>The purchase tokens granted and not yet consumed (consumables) or kept (the rest), ';' separated.</summary>
+    public const string LEDGER_KEY = "IAP_GrantedPurchases";
+
+    private static IAPManager? instance;
+
+    public Dictionary<string, SKUDetails> m_IAPItemList = new(StringComparer.Ordinal);
+    public ProductCollection? m_ProductCollection;
+    public string IAPSuccessSound = "Purchased";
+
+    /// <summary>Raised after a product's goods were granted.</summary>
+    public static event Action? OnPurcahseComplete;
+
+    private bool _recovered;
+
+    public static IAPManager Instance
     {
-        public string Name = "";
-        public KTPurchaseType puchaseType;
+        get
+        {
+            if (instance is { IsAlive: true } live) return live;
+            if (GameObject.Find("IAPManager") is { } old) DestroyImmediate(old);
+            var go = new GameObject("IAPManager");
+            instance = go.AddComponent<IAPManager>();
+            return instance;
+        }
     }
 
-    // Stand-in: the game's purchase manager as the first scene starts it. The store issue replaces this file.
-    public sealed class IAPManager : Behaviour
+    /// <summary>The manager when one exists, without making one.</summary>
+    public static IAPManager? Current => instance is { IsAlive: true } live ? live : null;
+
+    protected override void Awake()
     {
-        private static IAPManager? _instance;
+        if (instance is { IsAlive: true } && instance != this) { Destroy(GameObject); return; }
+        instance = this;
+        IAPController.onInitializationFinish += onInitialized;
+        IAPController.onPurchaseComplete += onPurchaseCompleted;
+        IAPController.onRestoreComplete += onRestoreComplete;
+        IAPController.IsGrantStored = IsGranted;
+        IAPController.OnGrantConsumed = OnConsumed;
+        DontDestroyOnLoad(GameObject);
+    }
 
-        public static IAPManager Instance
+    protected override void OnDestroy()
+    {
+        if (instance != this) return;
+        IAPController.onInitializationFinish -= onInitialized;
+        IAPController.onPurchaseComplete -= onPurchaseCompleted;
+        IAPController.onRestoreComplete -= onRestoreComplete;
+        IAPController.IsGrantStored = null;
+        IAPController.OnGrantConsumed = null;
+        instance = null;
+    }
+
+    /// <summary>The product list, when it loaded.</summary>
+    public List<StoreProduct>? products => m_ProductCollection?.m_StoreProductCollectionList;
+
+    /// <summary>Loads the store product list; true when there is one.</summary>
+    public bool Init()
+    {
+        var asset = Resources.Load<TextAsset>(PRODUCTS_RESOURCE);
+        m_ProductCollection = asset != null ? JsonUtility.FromJson<ProductCollection>(asset.Text) : null;
+        if (m_ProductCollection == null) Debug.LogWarning("IAPManager: no store product list at " + PRODUCTS_RESOURCE);
+        return m_ProductCollection != null;
+    }
+
+    // Purchases the store still holds are looked at once per launch, when the screens are up (the
+    // grant writes into the store screen and shows its message there).
+    protected override void Update()
+    {
+        if (_recovered || GUIManager.instance == null || !KTPlugins.Billing.IAPManager.IsInitialized) return;
+        _recovered = true;
+        RecoverPurchases();
+    }
+
+    // ================= buying =================
+
+    public void PurchaseIAPItem(string productId, KTPurchaseType purchaseType, string developerPayload)
+    {
+        GUIManager.instance?.HideBuyMoreCoinsPopup();
+        GUIManager.instance?.ShowLoadingPanel(true);
+        IAPController.PurchaseItem(productId, purchaseType, developerPayload, "", KTProrationType.DEFAULT);
+    }
+
+    public string GetIAPPrice(string productId)
+    {
+        if (!m_IAPItemList.TryGetValue(productId ?? "", out SKUDetails? s)) return "BUY";
+        Debug.Log("priceWithLocalCurrency>>" + s.priceWithLocalCurrencySymbol);
+        return string.IsNullOrEmpty(s.priceWithLocalCurrencySymbol) ? s.price ?? "" : s.priceWithLocalCurrencySymbol;
+    }
+
+    public void onInitialized(List<SKUDetails>? items, KTIAPErrorCodes errCode)
+    {
+        if (items == null) return;
+        foreach (SKUDetails s in items) if (s.productId != null) m_IAPItemList[s.productId] = s;
+    }
+
+    public void onRestoreComplete(Dictionary<string, PurchaseDetails>? items) => Debug.LogError("onRestoreComplete ");
+
+    public void onPurchaseCompleted(PurchaseDetails purchaseDetails)
+    {
+        Debug.Log("onPurchaseCompleted " + purchaseDetails.productId + " " + purchaseDetails.isPurchased);
+        GUIManager? gui = GUIManager.instance;
+        if (gui == null)
         {
-            get
+            // nothing granted: the store keeps the purchase and the next launch grants it
+            Debug.LogError("UI not ready XXXX");
+            return;
+        }
+        gui.ShowIAPPopup(false);
+        gui.ShowLoadingPanel(false);
+        gui.EnableBlockerPopup(false);
+        if (purchaseDetails.isPurchased)
+        {
+            if (WasGranted(purchaseDetails)) Debug.Log("IAPManager: purchase " + purchaseDetails.orderId + " was granted already");
+            else if (purchaseDetails.purchaseType == KTPurchaseType.SUBSCRIPTION)
             {
-                if (_instance == null)
+                Grant(purchaseDetails);
+                Show("Purchase_Successful");
+            }
+            else
+            {
+                if (!InsufficientCurrencyPopup.bIsReviving)
                 {
-                    var go = new GameObject("IAPManager");
-                    DontDestroyOnLoad(go);
-                    _instance = go.AddComponent<IAPManager>();
+                    gui.HideInsufficientCurrencyPopup();
+                    Show("Purchase_Successful");
                 }
-                return _instance;
+                Grant(purchaseDetails);
             }
         }
-
-        public List<StoreProduct>? products;
-
-        // Stand-in of the purchase entry the offer popups call: a purchase is noted and waits for
-        // an answer (a test, or the store's billing layer), which grants nothing here but raises
-        // the purchase-complete event; prices read "BUY" until the store reports them.
-
-        /// <summary>Raised after a purchase is granted; screens join while shown.</summary>
-        public static event Action? OnPurcahseComplete;
-
-        /// <summary>The store's localised prices by product id, as reported.</summary>
-        public static readonly Dictionary<string, string> Prices = new(StringComparer.Ordinal);
-
-        /// <summary>Purchases started since start: product and kind.</summary>
-        public static readonly List<(string ProductId, KTPurchaseType Type)> Started = new();
-
-        public void PurchaseIAPItem(string productId, KTPurchaseType purchaseType, string developerPayload)
+        else if (purchaseDetails.errCode == KTIAPErrorCodes.ITEM_ALREADY_OWNED)
         {
-            Started.Add((productId ?? "", purchaseType));
-            Debug.Log("IAP: purchase of " + productId + " started; the store's billing answers it");
-        }
-
-        /// <summary>The product's localised price, "BUY" when the store has not reported one.</summary>
-        public string GetIAPPrice(string productId) => Prices.TryGetValue(productId ?? "", out string? p) && p.Length > 0 ? p : "BUY";
-
-        /// <summary>A purchase answered as granted: the purchase-complete event.</summary>
-        public static void CompletePurchase()
-        {
-            Action? e = OnPurcahseComplete;
-            if (e is null) return;
-            foreach (Delegate d in e.GetInvocationList())
+            Debug.LogError("ITEM_ALREADY_OWNED ");
+            Show("Already_Purchased");
+            if (!Util.IsNetworkAvailable())
             {
-                try { ((Action)d)(); }
-                catch (Exception x) { Debug.LogError("IAP: a purchase-complete listener failed: " + x.Message); }
+                NoInternetOnPurchase();
+                return;
             }
-        }
-
-        public static int PurchaseListeners => OnPurcahseComplete?.GetInvocationList().Length ?? 0;
-
-        /// <summary>Loads the store product list; true when there is one.</summary>
-        public bool Init()
-        {
-            products ??= new List<StoreProduct>
+            StoreProduct? p = products?.FirstOrDefault(x => x.Name == purchaseDetails.productId);
+            if (p == null) Debug.Log("StoreProduct null ");
+            else if (p.puchaseType == KTPurchaseType.NON_CONSUMABLE)
             {
-                new() { Name = "com.plumo.tinybrakkondash.coinpack1", puchaseType = KTPurchaseType.CONSUMABLE },
-                new() { Name = "com.plumo.tinybrakkondash.noads", puchaseType = KTPurchaseType.NON_CONSUMABLE },
-            };
-            return products.Count > 0;
+                Debug.Log("start restore " + p.puchaseType);
+                IAPController.RequestAlreadyPurchasedItems();
+            }
+            else Debug.Log("else start restore " + p.puchaseType);
+            // what the store holds and the ledger does not know is granted now, not lost
+            RecoverPurchases();
         }
+        else
+        {
+            Debug.Log("puchase failed " + purchaseDetails.errCode);
+            Show("Purchase_Failed");
+            KTAnalyticsManager.SendEvent_TinyBrakkon("Store", "BunchOfTokens", purchaseDetails.productId ?? "", "Unsuccessful");
+        }
+        if (KTByteBrewManager.Instance.IsByteBrewEnable)
+        {
+            SKUDetails? sku = purchaseDetails.skuDetails;
+            KTByteBrewManager.Instance.OnPurchaseComplete(purchaseDetails.productId, purchaseDetails.isPurchased, purchaseDetails.errCode == KTIAPErrorCodes.ITEM_ALREADY_OWNED,
+                sku?.price, sku?.priceCurrencyCode, purchaseDetails.purchaseType.ToString(), purchaseDetails.originalJson ?? purchaseDetails.purchaseToken, purchaseDetails.signature);
+        }
+    }
+
+    public void NoInternetOnPurchase()
+    {
+        GUIManager.instance?.ShowIAPPopup(false);
+        GUIManager.instance?.ShowLoadingPanel(false);
+        GUIManager.instance?.ShowMessage("No_Network_Connection");
+    }
+
+    public void RestoreTransactions() => IAPController.RequestAlreadyPurchasedItems();
+
+    public void OwnedPopup()
+    {
+        GUIManager.instance?.ShowIAPPopup(false);
+        GUIManager.instance?.ShowLoadingPanel(false);
+        Show("Already_Purchased");
+    }
+
+    private static void Show(string labelId) => GUIManager.instance?.ShowMessage(labelId);
+
+    // ================= exactly once =================
+
+    private static HashSet<string> Ledger()
+    {
+        string text = PlayerPrefs.GetString(LEDGER_KEY, "");
+        return new HashSet<string>(text.Split(';', StringSplitOptions.RemoveEmptyEntries), StringComparer.Ordinal);
+    }
+
+    private static void SaveLedger(HashSet<string> tokens) => PlayerPrefs.SetString(LEDGER_KEY, string.Join(";", tokens));
+
+    private static bool WasGranted(PurchaseDetails p) => !string.IsNullOrEmpty(p.purchaseToken) && Ledger().Contains(p.purchaseToken);
+
+    /// <summary>True once the purchase's goods are in the saved preferences (a purchase without a token has nothing to track).</summary>
+    public static bool IsGranted(PurchaseDetails p) => string.IsNullOrEmpty(p.purchaseToken) || Ledger().Contains(p.purchaseToken);
+
+    private static void OnConsumed(PurchaseDetails p)
+    {
+        if (string.IsNullOrEmpty(p.purchaseToken)) return;
+        HashSet<string> l = Ledger();
+        if (!l.Remove(p.purchaseToken)) return;
+        SaveLedger(l);
+        PlayerPrefs.Save();
+    }
+
+    /// <summary>Grants the goods and writes them to disk together with the purchase's token, in one save.</summary>
+    private void Grant(PurchaseDetails p)
+    {
+        try { ProcessProduct(p.productId); }
+        catch (Exception e) { Debug.LogError("IAPManager: granting " + p.productId + " stopped: " + e.Message); }
+        if (!string.IsNullOrEmpty(p.purchaseToken))
+        {
+            HashSet<string> l = Ledger();
+            l.Add(p.purchaseToken);
+            SaveLedger(l);
+        }
+        PlayerPrefs.Save();
+    }
+
+    /// <summary>
+    /// The purchases the store still holds: the ones the ledger does not know are granted (with the
+    /// success message) and consumables among them consumed; granted consumables are consumed again.
+    /// </summary>
+    public void RecoverPurchases()
+    {
+        Dictionary<string, PurchaseDetails>? owned = IAPController.GetAllPurchasedItems();
+        if (owned == null || owned.Count == 0) return;
+        foreach (PurchaseDetails p in owned.Values)
+        {
+            if (string.IsNullOrEmpty(p.productId) || string.IsNullOrEmpty(p.purchaseToken)) continue;
+            p.isPurchased = true;
+            p.purchaseType = IAPController.GetKTPurchaseType(p.productId);
+            p.skuDetails = IAPController.GetItem(p.productId);
+            if (!WasGranted(p))
+            {
+                Debug.Log("IAPManager: granting the unfinished purchase " + p.orderId + " of " + p.productId);
+                if (GUIManager.instance != null && !InsufficientCurrencyPopup.bIsReviving) Show("Purchase_Successful");
+                Grant(p);
+            }
+            if (p.purchaseType is KTPurchaseType.CONSUMABLE or KTPurchaseType.NONE) IAPController.ConsumeGranted(p);
+        }
+    }
+
+    // ================= granting =================
+
+    public void ProcessProduct(string? productId)
+    {
+        if (productId != null) GrantProduct(productId);
+        // the promotional offers of the same product are granted with the offers themselves (not built here)
+    }
+
+    private void GrantProduct(string productId)
+    {
+        DataManager? data = DataManager.instance;
+        switch (productId)
+        {
+            case PKG + "coinpack2": OnBuyTokens(3, "IAP_HeapOfTokens", "HeapOfTokens", productId, "150"); break;
+            case PKG + "coinpack3": OnBuyTokens(2, "IAP_ChestOfTokens", "ChestOfTokens", productId, "325"); break;
+            case PKG + "coinpack5": OnBuyTokens(4, "IAP_BunchOfTokens", "BunchOfTokens", productId, "25"); break;
+            case PKG + "coinpack4": OnBuyStarterpack(data); break;
+            case PKG + "coinpack44": OnBuyRunnerpack(data); break;
+            case PKG + "boosterpack": OnBuyBoosterpack(data); break;
+            case PKG + "noads":
+                if (data != null) { data.AdRemoval = 1; data.Save(); }
+                break;
+            case PKG + "allcontent": OnUnlockAllContent(); break;
+            case PKG + "festival.holi": OnUnlockHoliContent(data); break;
+            case PKG + "subscription1w":
+            case PKG + "subscription1mo":
+                Unlock(CharacterType.CRICKETER);
+                if (data != null) { data.AdSubRemoval = 1; data.Save(); }
+                RaisePurchaseComplete();
+                break;
+            default:
+                if (productId.StartsWith(PKG + "char", StringComparison.Ordinal)
+                    && int.TryParse(productId.AsSpan((PKG + "char").Length), NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n is >= 1 and <= 8)
+                {
+                    Unlock((CharacterType)n);
+                    RaisePurchaseComplete();
+                }
+                break;
+        }
+    }
+
+    private static void RaisePurchaseComplete() => OnPurcahseComplete?.Invoke();
+
+    /// <summary>How many listen to the purchase-complete event (the screens join while shown).</summary>
+    internal static int PurchaseListeners => OnPurcahseComplete?.GetInvocationList().Length ?? 0;
+
+    private static void Unlock(CharacterType type) => CharacterManager.instance?.SetCharacterUnlocked(type, 0);
+
+    private static void Maker(string sub, string p1, string p2, string currency, string value, string balance) =>
+        KTAnalyticsManager.SendEvent_TinyBrakkon("Store", sub, p1, p2, param10: "Source", curr_name: currency, curr_value: value, acc_balance: balance);
+
+    private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    private void OnBuyTokens(int card, string reason, string sub, string productId, string reported)
+    {
+        DataManager? data = DataManager.instance;
+        data?.UpdateReviveCount(StoreCards.Amount(card, 0), reason);
+        StorePanel.instance?.TokenUpdate();
+        Maker(sub, productId, "Successfull", "3", reported, Num(data?.GetReviveCount() ?? 0));
+        RaisePurchaseComplete();
+    }
+
+    private void OnBuyStarterpack(DataManager? data)
+    {
+        if (data != null)
+        {
+            data.UpdateReviveCount(StoreCards.Amount(0, 1), "IAP_StarterPack");
+            data.adjustTotalCoins(StoreCards.Amount(0, 0), "IAP_StarterPack");
+            Unlock(CharacterType.AIRFORCE);
+            data.StarterPackPurchased = true;
+        }
+        RefreshStore(combo: true, activate: true);
+        Maker("Starterpack", "COINS", "Successful", "1", "10000", Num(data?.GetTotalCoins() ?? 0));
+        Maker("Starterpack", "TOKENS", "Successful", "3", "10", Num(data?.GetReviveCount() ?? 0));
+    }
+
+    private void OnBuyRunnerpack(DataManager? data)
+    {
+        if (data != null)
+        {
+            data.UpdateReviveCount(StoreCards.Amount(10, 1), "IAP_Runnerpack");
+            data.adjustTotalCoins(StoreCards.Amount(10, 0), "IAP_Runnerpack");
+            data.UpdateScoreBoosterCount(StoreCards.Amount(10, 2));
+            data.RunnerPackPurchased = true;
+        }
+        StoreData.instance?.UpdateScoreBooster();
+        RefreshStore(combo: false, activate: false);
+        Maker("Runnerpack", "COINS", "Successful", "1", "10000", Num(data?.GetTotalCoins() ?? 0));
+        Maker("Runnerpack", "TOKENS", "Successful", "3", "10", Num(data?.GetReviveCount() ?? 0));
+        Maker("Runnerpack", "SCORE BOOSTER", "Successful", "", "10", "");
+    }
+
+    private void OnBuyBoosterpack(DataManager? data)
+    {
+        string[] parts = (GameManager.GetPricingToolItem("BOOSTER_PACK").param2 ?? "").Split(',');
+        if (parts.Length >= 4 && data != null)
+        {
+            data.UpdateHoverBoardCount(Whole(parts[0]));
+            data.UpdateScoreBoosterCount(Whole(parts[1]));
+            data.UpdateHeadStartCount(Whole(parts[2]));
+            data.UpdateMegaHeadStartCount(Whole(parts[3]));
+        }
+        if (StoreData.instance != null && StorePanel.instance is { } panel && panel.GameObject.ActiveInHierarchy)
+            StoreData.instance.ShowStocks();
+    }
+
+    private static int Whole(string s) => int.TryParse(s.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : 0;
+
+    private void OnUnlockAllContent()
+    {
+        Unlock(CharacterType.AIRFORCE);
+        Unlock(CharacterType.ARMY);
+        Unlock(CharacterType.NAVY);
+        SpecialPowerUpData sp = SpecialPowerUpManager.specialPowerUpData;
+        foreach (SpecialPowerUps[] kind in new[] { sp.data.hoverBoards, sp.data.headStarts, sp.data.megaHeadStarts })
+            foreach (SpecialPowerUps v in kind)
+            {
+                v.status = SpecialPowerUpSelectionStates.unLocked;
+                sp.SaveStatus(v);
+            }
+        RaisePurchaseComplete();
+    }
+
+    private void OnUnlockHoliContent(DataManager? data)
+    {
+        GameRewards.Instance.MegaHeadStartReward(2);
+        PricingItem holi = GameManager.GetPricingToolItem("HOLI_SALE");
+        if (data != null)
+        {
+            data.UpdateReviveCount(holi.Price1, "IAP_HoliContent");
+            data.adjustTotalCoins(holi.Price2, "IAP");
+            data.HoliSalePurchased = true;
+        }
+        RefreshStore(combo: false, activate: true);
+        RaisePurchaseComplete();
+        if (data != null) data.HoliSalePurchased = true;
+    }
+
+    private static void RefreshStore(bool combo, bool activate)
+    {
+        if (StorePanel.instance is not { } panel) return;
+        if (panel.Enabled)
+        {
+            panel.CoinUpdate();
+            panel.TokenUpdate();
+            if (combo) panel.UpdateComboPack();
+        }
+        if (activate && panel.GameObject.ActiveInHierarchy) panel.ActivatePanel();
+    }
+
+    internal static void ResetForTests()
+    {
+        // only an object of the live world is destroyed; one of an earlier test's world is just let go
+        if (instance is { IsAlive: true } live && GameObject.Find("IAPManager") == live.GameObject) DestroyImmediate(live.GameObject);
+        instance = null;
+        OnPurcahseComplete = null;
     }
 }

@@ -1,14 +1,136 @@
+using System.Globalization;
+using Brakkon.Engine.UI;
+
 namespace Brakkon;
 
-// Stand-in: the store screen's customisation list, which prices the characters. The store
-// issue replaces this file with the real screen component.
-public sealed class StoreData
+/// <summary>
+/// The store's pack cards as data: the price-record key of each card and what its quantity labels
+/// show. The grants of the real-money packs read their amounts from the shown labels (so the player
+/// gets what the card said); a label that is missing or not a number falls back to the record.
+/// </summary>
+public static class StoreCards
+{
+    public const int Count = 13;
+
+    /// <summary>The price-record key of each card (card 11 has none).</summary>
+    public static readonly string?[] Keys =
+    {
+        "STARTER_PACK", "REMOVE_ADS", "CHEST_OF_TOKENS", "HEAP_OF_TOKENS", "BUNCH_OF_TOKENS", "FREE_TOKENS",
+        "CHEST_OF_COINS", "PILE_OF_COINS", "STACK_OF_COINS", "FB_REWARD", "RUNNER_PACK", null, "BOOSTER_PACK",
+    };
+
+    /// <summary>The shown text of a card's quantity label, when the store screen exists.</summary>
+    public static Func<int, int, string?>? LabelText;
+
+    /// <summary>What the card's label j shows from its record (decimal), or null when the card writes none there.</summary>
+    public static string? Expected(int card, int label, PricingItem r)
+    {
+        string N(int v) => v.ToString(CultureInfo.InvariantCulture);
+        switch (card)
+        {
+            case 0 or 9 or 10: return label switch { 0 => N(r.Price2), 1 => N(r.Price1), 2 => N(r.Price3), _ => null };
+            case 2 or 3 or 4: return N(r.Price1);
+            case 6 or 7 or 8: return label switch { 0 => N(r.Price2), 1 => N(r.Price1), _ => null };
+            case 12:
+                string[] parts = (r.param2 ?? "").Split(',');
+                return parts.Length >= 4 && label is >= 0 and < 4 ? parts[label] : null;
+            default: return null;
+        }
+    }
+
+    /// <summary>The amount a card's label grants.</summary>
+    public static int Amount(int card, int label)
+    {
+        string? shown = LabelText?.Invoke(card, label);
+        if (shown != null && int.TryParse(shown.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int v)) return v;
+        if (shown != null) Debug.LogWarning("Store: card " + card + " label " + label + " shows '" + shown + "', not a number; its price record is granted");
+        string? key = card >= 0 && card < Count ? Keys[card] : null;
+        if (key == null) return 0;
+        string? fromRecord = Expected(card, label, GameManager.GetPricingToolItem(key));
+        return fromRecord != null && int.TryParse(fromRecord, NumberStyles.Integer, CultureInfo.InvariantCulture, out int r) ? r : 0;
+    }
+}
+
+/// <summary>One power-up row of the store: its labels and the count badge.</summary>
+[Serializable]
+public sealed class PowerUpDisplay
+{
+    public UILabel? Title, Price, Status, YouHave;
+    public GameObject? StatusBg;
+}
+
+/// <summary>One real-money row's labels.</summary>
+[Serializable]
+public sealed class IAPDisplay
+{
+    public UILabel? Title, Description, Price;
+}
+
+/// <summary>
+/// The store screen's data component: the coin balance label and the four power-up rows (0 head
+/// start, 1 mega head start, 2 score booster, 3 hover board), refreshed whenever the store shows.
+/// </summary>
+public sealed class StoreData : Behaviour
 {
     public static StoreData? instance;
-    public CustomizationData?[] customizationData = new CustomizationData?[24];
 
+    public UILabel? currentCoins;
+    public PowerUpDisplay[] powerUpDisplay = new PowerUpDisplay[4];
+    public IAPDisplay[] iapDisplay = Array.Empty<IAPDisplay>();
+    public CustomizationData?[] customizationData = new CustomizationData?[24];
+    public GameObject? clothesScrollView;
+    public UILabel? clothesPriceLabel;
+    public int productIndexForIAP;
+    public bool bZainPopUpShowing;
+    public bool isProductListReceived;
+
+    [Serializable]
     public sealed class CustomizationData
     {
         public int price;
     }
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy() { if (instance == this) instance = null; }
+
+    protected override void OnEnable() => UpdateDate();
+
+    /// <summary>The coin balance from its store, the rows' prices and stocks.</summary>
+    public void UpdateDate()
+    {
+        DataManager? data = DataManager.instance;
+        data?.ReAssignTotalCoins();
+        SpecialPowerUpSaveData d = SpecialPowerUpManager.specialPowerUpData.data;
+        int[] prices = { d.headStartPrice, d.megaHeadStartPrice, d.scoreBoosterPrice, d.hoverBoardPrice };
+        for (int i = 0; i < 4 && i < powerUpDisplay.Length; i++)
+            if (powerUpDisplay[i]?.Price is { } p) p.Text = prices[i].ToString(CultureInfo.InvariantCulture);
+        ShowStocks();
+    }
+
+    /// <summary>Each row's owned count, the badge only above 0.</summary>
+    public void ShowStocks()
+    {
+        DataManager? data = DataManager.instance;
+        if (data == null) return;
+        int[] stock = { data.GetHeadStartCount(), data.GetMegaHeadStartCount(), data.GetScoreBoosterCount(), data.GetHoverBoardCount() };
+        for (int i = 0; i < 4; i++) ShowRow(i, stock[i]);
+    }
+
+    /// <summary>Row 2 only (the score boosters).</summary>
+    public void UpdateScoreBooster()
+    {
+        if (DataManager.instance is { } data) ShowRow(2, data.GetScoreBoosterCount());
+    }
+
+    public void ShowRow(int row, int count)
+    {
+        if (row < 0 || row >= powerUpDisplay.Length || powerUpDisplay[row] is not { } r) return;
+        if (r.Status != null) r.Status.Text = count.ToString(CultureInfo.InvariantCulture);
+        if (r.YouHave != null) PanelKit.SetWithFigures(r.YouHave, "Store_YouHave", ": " + count.ToString(CultureInfo.InvariantCulture));
+        r.StatusBg?.SetActive(count > 0);
+    }
+
+    public void ResetScrollView() { }
+    public void SetClothesScrollView() { }
 }

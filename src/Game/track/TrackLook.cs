@@ -228,6 +228,7 @@ public static class TrackLook
         if (spec.Name == "ArenaWalls" && go.Transform.Find("Model")?.GameObject.GetComponent<ModelParts>() is { } arena)
             arena.SharedMaterial = BossFightConfig.SceneryMaterial;
         if (spec.Festive && go.GetComponent<SceneObject>() is { } scene) Festivities(scene, len);
+        GruntRig.Dress(go, spec);
     }
 
     /// <summary>Pavements and grass both sides of the road.</summary>

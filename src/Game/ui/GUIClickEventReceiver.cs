@@ -154,6 +154,7 @@ public sealed partial class GUIClickEventReceiver : Behaviour
         if (FreeSpinClickActions.TryHandle(type)) return true;
         if (CostumeClickActions.TryHandle(type)) return true;
         if (LeaderboardClickActions.TryHandle(type)) return true;
+        if (StoreClickActions.TryHandle(type, out bool storeSound)) return storeSound;
         switch (type)
         {
             // ----- run, pause, revive -----

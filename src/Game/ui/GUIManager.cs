@@ -416,7 +416,7 @@ public sealed partial class GUIManager : Behaviour
         activateObject(mainMenuPanel, false);
         activateObject(endGamePanel, false);
         HideMysteryBoxPanel();
-        FeatureNotBuilt.Store("the store screen");
+        StoreClickActions.Shown(StorePanel.instance);
     }
 
     private void ShowMissionsPanel()

@@ -2,38 +2,41 @@ using Brakkon;
 using Brakkon.KTPlugins.Billing;
 using Brakkon.Platform;
 using Brakkon.Tests.Panels;
+using Brakkon.Tests.Store;
 
 namespace Brakkon.Tests.Festivals;
 
-/// <summary>The festival sale popup and the Diwali gift screen, as the screen manager shows them and a finger uses them.</summary>
+/// <summary>
+/// The festival sale popup and the Diwali gift screen, as the screen manager shows them and a finger
+/// uses them; the pack is bought through the purchase manager and the simulated store.
+/// </summary>
 public sealed class FestivalScreenTests : IDisposable
 {
-    private readonly ScreensFixture _f;
+    private readonly StoreFixture _store;
 
     public FestivalScreenTests()
     {
-        IAPManager.Started.Clear();
-        IAPManager.Prices.Clear();
-        _f = ScreensFixture.OnDevice();
-        _f.Run.ToMenu();
+        _store = new StoreFixture();
+        _store.Screens.Run.ToMenu();
     }
 
     public void Dispose()
     {
-        IAPManager.Started.Clear();
-        IAPManager.Prices.Clear();
-        GameManager.SetPricingToolItem(new PricingItem { Name = "HOLI_SALE" });
+        GameManager.SetPricingToolItem(new PricingItem { Name = "HOLI_SALE", Price1 = 20, Price2 = 20000 });
         MysteryBoxTimer.m_mysteryboxSource = MysteryBoxTimer.MysteryBoxSource.NONE;
         Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
-        _f.Dispose();
+        _store.Dispose();
     }
 
+    private ScreensFixture _f => _store.Screens;
     private HoliSalePopup Holi => _f.Screens.holiSale!;
 
-    private void ShowHoli(string discount, string price)
+    private void ShowHoli(string discount, string? price = null)
     {
         GameManager.SetPricingToolItem(new PricingItem { Name = "HOLI_SALE", Price1 = 30, Price2 = 5000, IsOnDiscount = true, Discount = discount });
-        IAPManager.Prices[HoliSalePopup.Product] = price;
+        // a price the store reports for the pack reaches the popup as any reported price does
+        if (price is not null)
+            _store.Iap.onInitialized(new List<SKUDetails> { new() { productId = HoliSalePopup.Product, priceWithLocalCurrencySymbol = price } }, KTIAPErrorCodes.NONE);
         _f.Gui.ShowHoliSalePopup();
         _f.Host.RunFrames(3);
         Assert.True(Holi.GameObject.ActiveInHierarchy);
@@ -54,25 +57,37 @@ public sealed class FestivalScreenTests : IDisposable
     }
 
     [Fact]
-    public void Buying_starts_the_festival_pack_and_any_completed_purchase_closes_the_popup()
+    public void Buying_the_pack_from_its_button_grants_it_and_closes_the_popup()
     {
-        ShowHoli("40%", "₹60.00");
+        int listeners = IAPManager.PurchaseListeners;
+        ShowHoli("40%");
+        Assert.Equal(StoreFixture.StorePrice(HoliSalePopup.Product), Holi.PriceLabel!.Text);
+        int tokens = _store.Tokens, coins = _store.Coins;
         _f.TapOrFail(Button(Holi, "Window/BuyBtn"), "buy");
-        Assert.Equal((HoliSalePopup.Product, KTPurchaseType.NON_CONSUMABLE), IAPManager.Started.Single());
-        // another product's purchase closes it all the same
-        IAPManager.CompletePurchase();
-        _f.Host.RunFrames(2);
+        _f.Host.RunFrames(6);
+        Assert.Equal(HoliSalePopup.Product, SimulatedBilling.PurchaseRequests.Single());
+        Assert.True(_store.Data.HoliSalePurchased);
+        Assert.Equal((tokens + 30, coins + 5000), (_store.Tokens, _store.Coins));
         Assert.False(Holi.GameObject.ActiveInHierarchy);
-        Assert.Equal(0, IAPManager.PurchaseListeners);
+        Assert.Equal(listeners, IAPManager.PurchaseListeners);
+    }
+
+    [Fact]
+    public void Any_other_purchase_completed_while_it_shows_closes_it_too()
+    {
+        ShowHoli("40%");
+        _store.Buy("coinpack5");
+        Assert.False(Holi.GameObject.ActiveInHierarchy);
+        Assert.False(_store.Data.HoliSalePurchased);
     }
 
     [Fact]
     public void Offline_the_buy_button_explains_and_the_close_button_hides_the_popup()
     {
-        ShowHoli("40%", "₹60.00");
+        ShowHoli("40%");
         Application.InternetReachability = NetworkReachability.NotReachable;
         _f.TapOrFail(Button(Holi, "Window/BuyBtn"), "buy");
-        Assert.Empty(IAPManager.Started);
+        Assert.Empty(SimulatedBilling.PurchaseRequests);
         Assert.Equal("FullyUpgrade", PopupManager.ActivePopupTag);
         PopupManager.Clear();
         _f.Host.RunFrames(2);

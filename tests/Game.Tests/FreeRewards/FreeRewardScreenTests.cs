@@ -60,6 +60,17 @@ public sealed class FreeRewardScreenTests : IDisposable
         Assert.False(RewardPopup.instance.IsShown);
     }
 
+    /// <summary>Opens the screen, collects the free coins and watches the first ladder video: both countdowns run.</summary>
+    private void CollectAndWatchTheFirstVideo()
+    {
+        KTAdSupportManager.VideoSource = p => p.StartsWith("Ladder_Reward_", StringComparison.Ordinal);
+        Open();
+        _f.TapOrFail(Panel.CoinRewardButton, "collect");
+        CloseReward();
+        _f.TapOrFail(Panel.CoinAdButton[0], "the first ladder video");
+        CloseReward();
+    }
+
     private bool Available(int slot) => Panel.CoinAdButton[slot] is { } b && b.GameObject.ActiveInHierarchy && b.button!.isEnabled;
 
     [Fact]
@@ -121,12 +132,7 @@ public sealed class FreeRewardScreenTests : IDisposable
         // a day has no hours left once whole days are dropped: "0:00:00" would free the slot at once
         FreeCoinsMenuManager.instance!.FreeCoinsData.ResetTime_Coin = 86400;
         FreeCoinsMenuManager.instance.FreeCoinsData.ResetTime_Reward = 25 * 3600 + 1800;
-        KTAdSupportManager.VideoSource = p => p.StartsWith("Ladder_Reward_", StringComparison.Ordinal);
-        Open();
-        _f.TapOrFail(Panel.CoinRewardButton, "collect");
-        CloseReward();
-        _f.TapOrFail(Panel.CoinAdButton[0], "the first ladder video");
-        CloseReward();
+        CollectAndWatchTheFirstVideo();
         _f.Host.RunSeconds(3);
         Assert.Equal(1, PlayerPrefs.GetInt("Claim_Coin", 0));
         Assert.Matches(new Regex(@"^23:59:5\d$"), Panel.timerText_Coin!.Text);
@@ -262,12 +268,7 @@ public sealed class FreeRewardScreenTests : IDisposable
     [Fact]
     public void Both_countdowns_go_on_across_a_pause_and_a_fresh_start_of_the_game()
     {
-        KTAdSupportManager.VideoSource = p => p.StartsWith("Ladder_Reward_", StringComparison.Ordinal);
-        Open();
-        _f.TapOrFail(Panel.CoinRewardButton, "collect");
-        CloseReward();
-        _f.TapOrFail(Panel.CoinAdButton[0], "the first ladder video");
-        CloseReward();
+        CollectAndWatchTheFirstVideo();
         DateTime ladderEnd = GameManager.FreeRewardTimerEndTimeStamp, coinEnd = GameManager.FreeCoinTimerEndTimeStamp;
         World.Current.SetApplicationPause(true);
         World.Current.SetApplicationPause(false);

@@ -274,13 +274,7 @@ public sealed class LeaderboardScreenTests : IClassFixture<LeaderboardServices>,
     public void A_run_that_ends_with_a_login_sends_its_score_and_clears_what_waited()
     {
         LogIn("runner", "Asha");
-        ToMenu();
-        _f.TapOrFail(_f.Screens.mainMenu!.Play, "Play");
-        _f.RunUntil(() => _f.Game.gameActive && _f.Gui.guiState == GUIState.InGame, 10, "the run never started");
-        _f.Host.RunSeconds(2);
-        _f.Data.addToScore(400);
-        _f.Game.gameOver(GameOverType.Pit, true, null, true);
-        _f.RunUntil(() => _f.Gui.guiState == GUIState.EndGame, 10, "the results never came");
+        PlayARun(2, 400);
         int score = _f.Data.getHighScore();
         Assert.True(score > 0);
 
@@ -292,27 +286,28 @@ public sealed class LeaderboardScreenTests : IClassFixture<LeaderboardServices>,
     [Fact]
     public void Without_a_login_a_run_sends_nothing()
     {
-        ToMenu();
-        _f.TapOrFail(_f.Screens.mainMenu!.Play, "Play");
-        _f.RunUntil(() => _f.Game.gameActive && _f.Gui.guiState == GUIState.InGame, 10, "the run never started");
-        _f.Host.RunSeconds(1);
-        _f.Data.addToScore(300);
-        _f.Game.gameOver(GameOverType.Pit, true, null, true);
-        _f.RunUntil(() => _f.Gui.guiState == GUIState.EndGame, 10, "the results never came");
+        PlayARun(1, 300);
         _f.Host.RunFrames(30);
         Assert.Empty(_s.Board.Submissions);
         Assert.True(_f.Data.GetUnsubmittedHighScore() > 0);
     }
 
-    private void ToResults()
+    /// <summary>From the menu a run of <paramref name="seconds"/> that scores <paramref name="points"/> and falls in a pit, up to the results.</summary>
+    private void PlayARun(int seconds, int points)
     {
         ToMenu();
         _f.TapOrFail(_f.Screens.mainMenu!.Play, "Play");
         _f.RunUntil(() => _f.Game.gameActive && _f.Gui.guiState == GUIState.InGame, 10, "the run never started");
-        _f.Host.RunSeconds(1);
-        _f.Data.addToScore(300);
+        _f.Host.RunSeconds(seconds);
+        _f.Data.addToScore(points);
         _f.Game.gameOver(GameOverType.Pit, true, null, true);
-        _f.RunUntil(() => _f.Gui.guiState == GUIState.EndGame && _f.Screens.endGame!.GameObject.ActiveInHierarchy, 10, "the results never came");
+        _f.RunUntil(() => _f.Gui.guiState == GUIState.EndGame, 10, "the results never came");
+    }
+
+    private void ToResults()
+    {
+        PlayARun(1, 300);
+        _f.RunUntil(() => _f.Screens.endGame!.GameObject.ActiveInHierarchy, 10, "the results screen never showed");
         _f.Host.RunFrames(2);
     }
 

@@ -1,64 +1,105 @@
 using Brakkon;
 using Brakkon.KTPlugins.Billing;
+using Brakkon.Platform;
 using Brakkon.Tests.Panels;
+using Brakkon.Tests.Store;
 
 namespace Brakkon.Tests.Offers;
 
 /// <summary>
-/// The real-money offer popups as the screen manager shows them: their prices and contents, the
-/// buy button online and offline, and what a completed purchase does to each.
+/// The real-money offer popups as the screen manager shows them, bought through the purchase manager
+/// and the simulated store: their prices and contents, the buy button online and offline, and what a
+/// completed purchase does to each.
 /// </summary>
 public sealed class OfferPopupTests : IDisposable
 {
-    private readonly ScreensFixture _f;
+    private StoreFixture _store;
 
     public OfferPopupTests()
     {
-        IAPManager.Started.Clear();
-        IAPManager.Prices.Clear();
-        _f = ScreensFixture.OnDevice();
-        _f.Run.ToMenu();
-        _f.Data.MegaSalePurchased = false;
+        _store = Start(billing: true);
+    }
+
+    private static StoreFixture Start(bool billing)
+    {
+        var f = new StoreFixture(startBilling: billing);
+        f.Screens.Run.ToMenu();
+        f.Data.MegaSalePurchased = false;
+        return f;
     }
 
     public void Dispose()
     {
-        IAPManager.Started.Clear();
-        IAPManager.Prices.Clear();
         GameManager.SetPricingToolItem(new PricingItem { Name = "REPUBLIC_DAY_SALE" });
         Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
-        _f.Dispose();
+        _store.Dispose();
     }
 
-    private PanelScreens S => _f.Screens;
+    private ScreensFixture F => _store.Screens;
+    private PanelScreens S => F.Screens;
 
     private void Show(Behaviour popup, Action open)
     {
         open();
-        _f.Host.RunFrames(3);
+        F.Host.RunFrames(3);
         Assert.True(popup.GameObject.ActiveInHierarchy);
     }
 
     private PanelButton Buy(Behaviour popup) => popup.Transform.Find("Window/BuyBtn")!.GameObject.GetComponent<PanelButton>()!;
 
     [Fact]
-    public void Any_purchase_completed_while_the_mega_sale_shows_marks_it_bought_and_closes_it()
+    public void Buying_the_mega_sale_from_its_button_unlocks_everything_marks_it_bought_and_closes_it()
     {
-        IAPManager.Prices[MegaSalePopup.Product] = "$4.99";
-        Show(S.megaSale!, () => _f.Gui.ShowMegaSalePopup());
-        Assert.Equal("$4.99", S.megaSale!.PriceLabel!.Text);
+        int listeners = IAPManager.PurchaseListeners;
+        Show(S.megaSale!, () => F.Gui.ShowMegaSalePopup());
+        Assert.Equal(listeners + 1, IAPManager.PurchaseListeners);
+        Assert.Equal(StoreFixture.StorePrice(MegaSalePopup.Product), S.megaSale!.PriceLabel!.Text);
         Assert.False(S.megaSale.ToolTip!.ActiveSelf);
         S.megaSale.EnableToolTip();
         Assert.True(S.megaSale.ToolTip.ActiveSelf);
 
-        _f.TapOrFail(Buy(S.megaSale), "buy");
-        Assert.Equal((MegaSalePopup.Product, KTPurchaseType.NON_CONSUMABLE), IAPManager.Started.Single());
-        IAPManager.CompletePurchase();
-        _f.Host.RunFrames(2);
-        Assert.True(_f.Data.MegaSalePurchased);
+        F.TapOrFail(Buy(S.megaSale), "buy");
+        F.Host.RunFrames(6);
+        Assert.Equal(MegaSalePopup.Product, SimulatedBilling.PurchaseRequests.Single());
+        Assert.Equal(1, SimulatedBilling.Charges);
+        // bought once for good: the store keeps it rather than consuming it
+        Assert.Equal("INAPP", _store.StoreType(MegaSalePopup.Product));
+        Assert.Equal(1, _store.OwnedAtStore("allcontent"));
+        Assert.True(CharacterManager.instance!.GetCharacterData(CharacterType.NAVY)!.bIsUnlocked);
+        Assert.Equal(_store.Text("Purchase_Successful"), _store.Message);
+        Assert.True(_store.Data.MegaSalePurchased);
         Assert.False(S.megaSale.GameObject.ActiveInHierarchy);
         // hidden, it hears no more purchases
-        Assert.Equal(0, IAPManager.PurchaseListeners);
+        Assert.Equal(listeners, IAPManager.PurchaseListeners);
+    }
+
+    [Fact]
+    public void Any_purchase_completed_while_the_mega_sale_shows_closes_it_but_not_once_it_is_hidden()
+    {
+        Show(S.megaSale!, () => F.Gui.ShowMegaSalePopup());
+        _store.Buy("char2", KTPurchaseType.NON_CONSUMABLE);
+        Assert.True(_store.Data.MegaSalePurchased);
+        Assert.False(S.megaSale!.GameObject.ActiveInHierarchy);
+
+        _store.Data.MegaSalePurchased = false;
+        _store.Buy("char3", KTPurchaseType.NON_CONSUMABLE);
+        Assert.True(CharacterManager.instance!.GetCharacterData(CharacterType.AIRFORCE)!.bIsUnlocked);
+        Assert.False(_store.Data.MegaSalePurchased);
+    }
+
+    [Theory]
+    [InlineData(BillingOutcome.Cancel)]
+    [InlineData(BillingOutcome.Failure)]
+    public void A_mega_sale_purchase_that_is_not_paid_leaves_it_open_and_not_bought(BillingOutcome outcome)
+    {
+        Show(S.megaSale!, () => F.Gui.ShowMegaSalePopup());
+        SimulatedBilling.Outcome = outcome;
+        F.TapOrFail(Buy(S.megaSale!), "buy");
+        F.Host.RunFrames(6);
+        Assert.Equal(MegaSalePopup.Product, SimulatedBilling.PurchaseRequests.Single());
+        Assert.Equal(_store.Text("Purchase_Failed"), _store.Message);
+        Assert.False(_store.Data.MegaSalePurchased);
+        Assert.True(S.megaSale!.GameObject.ActiveInHierarchy);
     }
 
     [Theory]
@@ -67,18 +108,23 @@ public sealed class OfferPopupTests : IDisposable
     [InlineData("republic")]
     public void Offline_the_buy_button_explains_and_starts_nothing(string which)
     {
+        // launched offline: the store never reported its prices
+        _store.Dispose();
+        _store = Start(billing: false);
         ProductOfferPopup popup = which switch { "mega" => S.megaSale!, "subscription" => S.subscription!, _ => S.republicDay! };
         Show(popup, () =>
         {
-            if (which == "mega") _f.Gui.ShowMegaSalePopup();
-            else if (which == "subscription") _f.Gui.ShowSubscriptionPopup();
+            if (which == "mega") F.Gui.ShowMegaSalePopup();
+            else if (which == "subscription") F.Gui.ShowSubscriptionPopup();
             else popup.GameObject.SetActive(true);
         });
         Assert.Equal("BUY", which == "subscription" ? S.subscription!.SubscriptionCost!.Text : which == "mega" ? S.megaSale!.PriceLabel!.Text : S.republicDay!.PriceLabel!.Text);
         Application.InternetReachability = NetworkReachability.NotReachable;
         popup.OnBuyButtonClicked();
-        Assert.Empty(IAPManager.Started);
+        F.Host.RunFrames(3);
+        Assert.Empty(SimulatedBilling.PurchaseRequests);
         Assert.Equal("FullyUpgrade", PopupManager.ActivePopupTag);
+        Assert.Equal(_store.Text("No_Network_Connection"), _store.Message);
         Assert.True(popup.GameObject.ActiveInHierarchy);
     }
 
@@ -87,35 +133,44 @@ public sealed class OfferPopupTests : IDisposable
     {
         MainMenuPanel menu = S.mainMenu!;
         menu.StartCoroutine(menu.DisplayMegaSalePack());
-        _f.Host.RunFrames(3);
+        F.Host.RunFrames(3);
         Assert.True(S.megaSale!.GameObject.ActiveInHierarchy);
-        Assert.True(_f.Game.IsMegaSaleAvailable());
-        IAPManager.CompletePurchase();
-        Assert.False(_f.Game.IsMegaSaleAvailable());
-    }
-
-        [Fact]
-    public void The_subscription_buys_as_a_subscription_says_what_it_gives_and_closes_on_completion()
-    {
-        Show(S.subscription!, () => _f.Gui.ShowSubscriptionPopup());
-        Assert.Equal(Globals.GetEnglishText("subscription_desc"), S.subscription!.SubscriptionDesc!.Text);
-        _f.TapOrFail(Buy(S.subscription), "buy");
-        Assert.Equal((SubscriptionPopup.Product, KTPurchaseType.SUBSCRIPTION), IAPManager.Started.Single());
-        IAPManager.CompletePurchase();
-        Assert.False(S.subscription.GameObject.ActiveInHierarchy);
-        Assert.False(_f.Data.MegaSalePurchased);
+        Assert.True(F.Game.IsMegaSaleAvailable());
+        _store.Buy("allcontent", KTPurchaseType.NON_CONSUMABLE);
+        Assert.False(F.Game.IsMegaSaleAvailable());
     }
 
     [Fact]
-    public void The_republic_day_offer_shows_its_full_price_and_contents_and_stays_after_its_purchase()
+    public void The_subscription_buys_as_a_subscription_says_what_it_gives_and_closes_on_completion()
+    {
+        Show(S.subscription!, () => F.Gui.ShowSubscriptionPopup());
+        Assert.Equal(Globals.GetEnglishText("subscription_desc"), S.subscription!.SubscriptionDesc!.Text);
+        Assert.Equal(StoreFixture.StorePrice(SubscriptionPopup.Product), S.subscription.SubscriptionCost!.Text);
+        F.TapOrFail(Buy(S.subscription), "buy");
+        F.Host.RunFrames(6);
+        Assert.Equal(SubscriptionPopup.Product, SimulatedBilling.PurchaseRequests.Single());
+        Assert.Equal("SUBS", _store.StoreType(SubscriptionPopup.Product));
+        Assert.Equal(1, _store.Data.AdSubRemoval);
+        Assert.Equal(_store.Text("Purchase_Successful"), _store.Message);
+        Assert.False(S.subscription.GameObject.ActiveInHierarchy);
+        Assert.False(_store.Data.MegaSalePurchased);
+    }
+
+    [Fact]
+    public void The_republic_day_offer_shows_its_full_price_and_contents_and_stays_after_a_purchase()
     {
         GameManager.SetPricingToolItem(new PricingItem { Name = "REPUBLIC_DAY_SALE", Price1 = 40, Price2 = 2500, IsOnDiscount = true, Discount = "25%" });
-        IAPManager.Prices[RepublicDayPopup.Product] = "$3.00";
+        // the store's product list does not sell it; a price for it arrives as any reported price does
+        _store.Iap.onInitialized(new List<SKUDetails> { new() { productId = RepublicDayPopup.Product, priceWithLocalCurrencySymbol = "$3.00" } }, KTIAPErrorCodes.NONE);
         RepublicDayPopup p = S.republicDay!;
+        int listeners = IAPManager.PurchaseListeners;
         Show(p, () => p.GameObject.SetActive(true));
+        Assert.Equal(listeners + 1, IAPManager.PurchaseListeners);
         Assert.Equal(("$3.00", "$4.00", "25%"), (p.PriceLabel!.Text, p.RealPriceLabel!.Text, p.DiscLabel!.Text));
         Assert.Equal(("40", "2500"), (p.TokenQty!.Text, p.CoinQty!.Text));
-        IAPManager.CompletePurchase();
+        int tokens = _store.Tokens;
+        _store.Buy("coinpack5");
+        Assert.Equal(tokens + 25, _store.Tokens);
         Assert.True(p.GameObject.ActiveInHierarchy);
     }
 

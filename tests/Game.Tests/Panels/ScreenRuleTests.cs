@@ -59,8 +59,7 @@ public sealed class ScreenRuleTests : IDisposable
         Assert.DoesNotContain("GameLogo", shown);
         Assert.DoesNotContain("FreeCoins", shown);          // no free-coin videos today
         Assert.DoesNotContain("StarterPack", shown);        // no price list
-        Assert.False(menu.StoreButton!.button!.isEnabled);
-        Assert.False(_f.Tap(menu.StoreButton));            // a greyed button takes no tap
+        Assert.True(menu.StoreButton!.button!.isEnabled);   // the store is built: its button is live
         Assert.True(menu.Missions!.button!.isEnabled);
         Assert.True(menu.bossLadderLock!.ActiveSelf);        // below the ladder's level
     }

@@ -40,6 +40,8 @@ public sealed class WelcomeBackLadderTests : IDisposable
         _f.Gui.showGUI(GUIState.WelcomeBack);
         _f.RunUntil(() => Panel.GameObject.ActiveInHierarchy, 2, "the screen never showed");
         _f.Host.RunFrames(3);
+        // the networks may still be loading after an earlier test's video: the player taps once one is ready
+        _f.RunUntil(() => PanelAds.Available(KTAdSupportManager.WELCOME_BACK), 5, "no welcome-back video ever loaded");
     }
 
     private bool Toasted(string text) => AndroidSystemUI.Current.ToastHistory.Any(t => t.Text == text);

@@ -1,0 +1,235 @@
+namespace Brakkon;
+
+/// <summary>
+/// A villain running on the track ahead of the hero on its own: it keeps a chosen distance in
+/// front of him, picks a lane on each platform it enters so it does not run into obstacles, and
+/// now and then stops, turns to the camera and taunts. Its body is the <see cref="AICharacterController"/>
+/// on the same object. Only the scene's set-up calls its public operations.
+/// </summary>
+public class VillainAIController : Behaviour
+{
+    /// <summary>A lane of the platform being entered: open in its first two rows, and how many obstacles stand in it.</summary>
+    public sealed class SlotAndEntry
+    {
+        public SlotPosition slot;
+        public bool entry = true;
+        public int ObstacleCount;
+        public SlotAndEntry(SlotPosition s) { slot = s; }
+    }
+
+    public const float SafeDistance = 15f, FarDistance = 60f, InvisibleDistance = 300f;
+
+    public Vector3 spawnPosition = new(0f, -0.88f, 40f), spawnRotation;
+    public GameObject? skinmesh, Staff_mesh;
+    public float visibleDistance = FarDistance;
+    [NonSerialized] public float currentdistance, prev_distance, transit_time = 0.5f;
+    /// <summary>Progress of the distance transition, shared by every villain runner.</summary>
+    public static float t;
+    [NonSerialized] public float startTime, pauseTime;
+    [NonSerialized] public bool gameActive, bGameOver;
+    [NonSerialized] public int platformLayer, obstacleLayer;
+    [NonSerialized] public PlayerController? playerController;
+    [NonSerialized] public AICharacterController? charactercontroller;
+    [NonSerialized] public InfiniteObjectGenerator? infiniteObjectGenerator;
+    [NonSerialized] public PlatformObject? CurrentPlatform, NextPlatform;
+    [NonSerialized] public List<SlotAndEntry> slotwhereyoucango = new();
+    public static bool IsVillainStanding;
+    [NonSerialized] public float PlayerVillainDistance;
+    [NonSerialized] public int TotalWickedAnimationDone;
+    [NonSerialized] public bool isdoingwickedanimation;
+    /// <summary>The narrative's boss objects, shown before the run and hidden once the villain is sent off.</summary>
+    [NonSerialized] public List<GameObject> narrationObjects = new();
+
+    private PauseSubscription? _pause;
+
+    protected override void Awake()
+    {
+        Transform.Position = spawnPosition;
+        Transform.Rotation = QuaternionEx.Euler(spawnRotation.X, spawnRotation.Y, spawnRotation.Z);
+        platformLayer = (1 << GameLayers.Platform) | (1 << GameLayers.PlatformJump) | (1 << GameLayers.Floor);
+        obstacleLayer = GameLayers.Obstacle;
+        currentdistance = prev_distance = visibleDistance;
+        charactercontroller = GetComponent<AICharacterController>();
+    }
+
+    public void startGame()
+    {
+        playerController = PlayerController.instance ?? GameManager.instance?.playerController;
+        infiniteObjectGenerator = InfiniteObjectGenerator.instance;
+        startTime = Time.GameTime;
+        bGameOver = false;
+        gameActive = true;
+        (_pause ??= new PauseSubscription(gamePaused, rememberGame: true)).Subscribe();
+    }
+
+    protected override void OnDestroy() => _pause?.Unsubscribe();
+
+    public void gamePaused(bool paused)
+    {
+        if (paused) pauseTime = Time.GameTime;
+        Enabled = !paused;
+    }
+
+    private float MeasuredDistance() => playerController is null ? currentdistance : Vector3.Distance(Transform.Position, playerController.Transform.Position);
+
+    public void KeepSafeDistance(float time) { t = 0f; transit_time = time; visibleDistance = SafeDistance; }
+
+    public void KeepFarDistance(float time)
+    {
+        t = 0f;
+        currentdistance = prev_distance = MeasuredDistance();
+        transit_time = time;
+        visibleDistance = FarDistance;
+    }
+
+    public void KeepInvisibleDistance(float time) { t = 0f; transit_time = time; visibleDistance = InvisibleDistance; }
+
+    public void ResetVar(bool recalculatedistance)
+    {
+        t = 0f;
+        if (recalculatedistance) currentdistance = MeasuredDistance();
+        visibleDistance = prev_distance = currentdistance;
+    }
+
+    public void EnableVillain() => StartCoroutine(EnableVillainTask());
+
+    private System.Collections.IEnumerator EnableVillainTask()
+    {
+        yield return new WaitForSeconds(1.5f);
+        foreach (GameObject o in narrationObjects) o.SetActive(false);
+        if (DataManager.instance?.getTutorialState() ?? false)
+        {
+            KeepInvisibleDistance(6f);
+            StartCoroutine(KeepVillainStandandDoWickedAnimation(6f));
+        }
+        else KeepFarDistance(2f);
+    }
+
+    public System.Collections.IEnumerator KeepVillainStandandDoWickedAnimation(float wait)
+    {
+        yield return new WaitForSeconds(wait);
+        charactercontroller?.StartWickedAnimation(true);
+    }
+
+    public void StartInGameWickedAnimation()
+    {
+        TotalWickedAnimationDone++;
+        isdoingwickedanimation = true;
+        KeepFarDistance(4f);
+        StartCoroutine(DoWickedAfterReaching());
+    }
+
+    private System.Collections.IEnumerator DoWickedAfterReaching()
+    {
+        yield return new WaitForSeconds(transit_time);
+        if (playerController is not { ActivateWings: true })
+        {
+            if (AudioManager._playSound && AudioManager.instance is { } audio) audio.playSoundEffect(SoundEffects.Taunt);
+            charactercontroller?.StartWickedAnimation(true);
+        }
+        yield return new WaitForSeconds(2f);
+        StartCoroutine(TurnFront());
+        isdoingwickedanimation = false;
+    }
+
+    private System.Collections.IEnumerator TurnFront()
+    {
+        charactercontroller?.TurnFront();
+        yield return new WaitForSeconds(0.3f);
+        isdoingwickedanimation = false;
+        ResetVar(true);
+        KeepFarDistance(2f);
+    }
+
+    public void ResetOnPlayStart()
+    {
+        foreach (GameObject o in narrationObjects) o.SetActive(true);
+        Transform.Position = spawnPosition;
+        ResetVar(true);
+        isdoingwickedanimation = false;
+        TotalWickedAnimationDone = (DataManager.instance?.getTutorialState() ?? false) ? 1 : 0;
+        (charactercontroller ?? GetComponent<AICharacterController>())?.TurnFront();
+    }
+
+    public PlatformObject? GetCurrentPlatform()
+    {
+        Vector3 origin = Transform.Position + Transform.Up;
+        return Physics.Raycast(origin, -Transform.Up, out RaycastHit hit, float.PositiveInfinity, platformLayer)
+            ? hit.Collider?.GetComponentInParent<PlatformObject>()
+            : null;
+    }
+
+    public PlatformObject? GetNextPlatform() => CurrentPlatform?.Transform.Parent?.GetComponent<PlatformObject>();
+
+    protected override void Update()
+    {
+        if (!gameActive) return;
+        CurrentPlatform = GetCurrentPlatform();
+        if (CurrentPlatform is not null)
+        {
+            if (CurrentPlatform == NextPlatform && CurrentPlatform != GetNextPlatform()) FindObstaclePattern(CurrentPlatform);
+            NextPlatform = GetNextPlatform();
+        }
+        AdvanceDistance(Time.DeltaTime);
+        if (playerController is { } hero)
+        {
+            Vector3 p = Transform.Position;
+            Vector3 ahead = hero.Transform.Position + hero.Transform.Forward * currentdistance;
+            Transform.Position = new Vector3(p.X, p.Y, ahead.Z);
+        }
+        if (IsVillainStanding && infiniteObjectGenerator is { } g) Transform.Position -= g.delta;
+        if (playerController is not null) PlayerVillainDistance = Vector3.Distance(Transform.Position, playerController.Transform.Position);
+    }
+
+    /// <summary>One frame of the distance transition: it lands on the target the frame its progress passes 1.</summary>
+    public void AdvanceDistance(float dt)
+    {
+        if (currentdistance == visibleDistance) return;
+        t += dt / transit_time;
+        currentdistance = Mathf.Lerp(prev_distance, visibleDistance, t);
+        if (t > 1f)
+        {
+            t = 0f;
+            currentdistance = prev_distance = visibleDistance;
+        }
+    }
+
+    /// <summary>Plans the lane for a platform just entered from its obstacles.</summary>
+    public void FindObstaclePattern(PlatformObject platform)
+    {
+        var obstacles = new List<(int positionIndex, ObstacleObject.ObstacleType type)>();
+        foreach (PlatformObject.ObstacleData d in platform.m_ObstacledataList)
+            if (d.m_obstacle is ObstacleObject o) obstacles.Add((o.PositionIndex, o.m_obstacletype));
+        SlotPosition current = charactercontroller?.getCurrentSlotPosition() ?? SlotPosition.Center;
+        SlotPosition target = PlanLane(obstacles, current, slotwhereyoucango);
+        if (target != current) charactercontroller?.changeSlots(target);
+    }
+
+    /// <summary>The lane to take on a platform with these obstacles (position index 1..9 and type), from lane <paramref name="current"/>.</summary>
+    public static SlotPosition PlanLane(IReadOnlyList<(int positionIndex, ObstacleObject.ObstacleType type)> obstacles, SlotPosition current, List<SlotAndEntry>? lanes = null)
+    {
+        lanes ??= new List<SlotAndEntry>();
+        lanes.Clear();
+        lanes.Add(new SlotAndEntry(SlotPosition.Left));
+        lanes.Add(new SlotAndEntry(SlotPosition.Center));
+        lanes.Add(new SlotAndEntry(SlotPosition.Right));
+        // the first two rows: a must-avoid obstacle closes its lane to entry
+        foreach (var (index, type) in obstacles)
+            if (index is >= 1 and <= 6 && type == ObstacleObject.ObstacleType.MUST_AVOID) lanes[(index - 1) % 3].entry = false;
+        foreach (var (index, _) in obstacles)
+        {
+            int slot = GameManager.PositionIndexToSlot(index);
+            lanes[slot + 1].ObstacleCount++;
+        }
+        int c = (int)current;
+        SlotAndEntry mine = lanes[c + 1];
+        if (mine.ObstacleCount == 0) return current;
+        foreach (SlotAndEntry l in lanes)
+            if (l.ObstacleCount == 0 && Math.Abs((int)l.slot - c) == 1) return l.slot;
+        if (mine.entry) return current;
+        List<SlotAndEntry> open = lanes.FindAll(l => l.entry);
+        if (open.Count == 0) return current;
+        if (open.Count == 2) return open.Find(l => Math.Abs((int)l.slot - c) == 1)?.slot ?? open[0].slot;
+        return open[0].slot;
+    }
+}

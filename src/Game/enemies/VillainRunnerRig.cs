@@ -1,0 +1,29 @@
+namespace Brakkon;
+
+/// <summary>
+/// The villain runner as a figure: Morgrave's look on the hero's rig, animated by the hero's own
+/// animation driver and controller, with the runner's two components. It runs in the world's frame
+/// on the straight road ahead of the hero.
+/// </summary>
+public static class VillainRunnerRig
+{
+    public static VillainAIController Create()
+    {
+        TrackLayers.Define();
+        var root = new GameObject("VillainRunner") { Tag = "AI", Layer = TrackLayers.AI };
+        root.SetActive(false);
+        HeroRig.BuildFigure(root, VillainRig.MorgraveLook, 1.2f);
+        var capsule = root.AddComponent<CapsuleCollider>();
+        capsule.Radius = 0.35f;
+        capsule.Height = AICharacterController.COLLIDER_HEIGHT_NORMAL;
+        capsule.Center = AICharacterController.COLLIDER_CENETR_NORMAL;
+        capsule.IsTrigger = true;
+        root.AddComponent<Rigidbody>().IsKinematic = true;
+        root.AddComponent<Animator>().RuntimeAnimatorController = HeroAnimations.Controller;
+        root.AddComponent<PlayerAnimation>();
+        root.AddComponent<AICharacterController>();
+        VillainAIController villain = root.AddComponent<VillainAIController>();
+        root.SetActive(true);
+        return villain;
+    }
+}

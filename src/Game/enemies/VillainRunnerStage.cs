@@ -1,0 +1,43 @@
+namespace Brakkon;
+
+/// <summary>
+/// The scene set-up of a villain runner: at the start of every run it puts the runner back at its
+/// spawn point, starts it and sends it off ahead of the hero; in the run it taunts every
+/// <see cref="tauntInterval"/> seconds. It follows the run director's flag, so it needs no call.
+/// </summary>
+public class VillainRunnerStage : Behaviour
+{
+    public float tauntInterval = 20f;
+    [NonSerialized] public VillainAIController? villain;
+    private bool _running;
+    private float _nextTaunt;
+
+    public static VillainRunnerStage Lay()
+    {
+        var stage = new GameObject("VillainRunnerStage").AddComponent<VillainRunnerStage>();
+        stage.villain = VillainRunnerRig.Create();
+        return stage;
+    }
+
+    protected override void Update()
+    {
+        if (villain is null || GameManager.instance is not { } gm) return;
+        bool active = gm.gameActive;
+        if (active && !_running) Begin();
+        else if (!active && _running) { _running = false; villain.gameActive = false; }
+        if (_running && !gm._gamePaused && !villain.isdoingwickedanimation && Time.GameTime >= _nextTaunt)
+        {
+            _nextTaunt = Time.GameTime + tauntInterval;
+            villain.StartInGameWickedAnimation();
+        }
+    }
+
+    private void Begin()
+    {
+        _running = true;
+        _nextTaunt = Time.GameTime + tauntInterval;
+        villain!.ResetOnPlayStart();
+        villain.startGame();
+        villain.EnableVillain();
+    }
+}

@@ -1,0 +1,306 @@
+using Brakkon.Engine.UI;
+
+namespace Brakkon;
+
+public sealed partial class StorePanel
+{
+    // the clipped window the list slides through, and the list's own height (the layout's constants)
+    private const float WindowY = -95f, WindowHeight = 880f;
+    private const float ListHeight = WindowHeight;
+    private const int CardDepth = 10;
+
+    private static readonly Color Teal = new(0.2f, 0.75f, 0.7f, 1f);
+    private static readonly Color Ribbon = new(0.95f, 0.32f, 0.22f, 1f);
+    private static readonly Color RowColour = new(0.16f, 0.21f, 0.4f, 0.97f);
+
+    /// <summary>Lays the store in the portrait frame; hidden until the store button opens it.</summary>
+    public static StorePanel Build(GameObject holder)
+    {
+        var root = PanelKit.Child(holder, "StorePanel");
+        root.SetActive(false);
+        root.AddComponent<UIPanel>().Depth = 46;
+        PanelKit.Veil(root, 0, new Color(0.06f, 0.09f, 0.2f, 0.98f));
+        PanelKit.Sprite(PanelKit.Child(root, "Glow", 0, 430), "glow", 860, 560, 1, new Color(0.3f, 0.55f, 1f, 0.25f), sliced: false);
+        StoreData data = root.AddComponent<StoreData>();
+        StoreData.instance = data;
+
+        // the panel's fields are set before its Awake runs: lay everything on an inactive root first
+        var top = PanelKit.Child(root, "TopAnchor", 0, 588);
+        UILabel coins = PanelKit.Chip(top, "Coins", -150, 0, "coin", 10);
+        UILabel tokens = PanelKit.Chip(top, "Tokens", 80, 0, "token", 10);
+        data.currentCoins = coins;
+
+        var head = PanelKit.Child(root, "Header", 0, 500);
+        PanelKit.Sprite(head, "header", 420, 80, 4, PanelKit.Gold);
+        UILabel title = PanelKit.Label(head, "Title", 0, 2, 380, 64, 42, 5, PanelKit.Night, "Menu_Shop");
+        title.Effect = UILabelEffect.None;
+
+        var tabs = PanelKit.Child(root, "Tabs", 0, 410);
+        PanelButton upgrade = PanelKit.Button(tabs, "UpgradeButton", 225, 0, 215, 78, 6, "blue", "", "Store_Tab_Free", ClickType.StoreUpgrades, 28);
+        PanelButton packs = PanelKit.Button(tabs, "IAPButton", -225, 0, 215, 78, 6, "blue", "", "Store_Tab_Packs", ClickType.StoreNaans, 28);
+        PanelButton powerUps = PanelKit.Button(tabs, "PowerUpsButton", 0, 0, 215, 78, 6, "blue", "", "Store_Tab_PowerUps", ClickType.StorePowerUps, 28);
+        foreach (PanelButton t in new[] { upgrade, packs, powerUps }) t.GameObject.AddComponent<TabState>();
+
+        // the list
+        var view = PanelKit.Child(root, "Scroll", 0, 0);
+        UIPanel clip = view.AddComponent<UIPanel>();
+        clip.Depth = 47;
+        clip.Clipping = UIClipping.SoftClip;
+        clip.BaseClipRegion = new Vector4(0f, WindowY, 700f, WindowHeight);
+        clip.ClipSoftness = new Vector2(0f, 24f);
+        UIScrollView scroll = view.AddComponent<UIScrollView>();
+        scroll.Movement = UIScrollMovement.Vertical;
+        scroll.DragEffect = UIDragEffect.Momentum;
+        scroll.RestrictWithinPanel = true;
+        var list = PanelKit.Child(view, "Table", 0, 0);
+        var drag = PanelKit.Child(list, "Scroller", 0, -720);
+        PanelKit.Sprite(drag, "white", 680, 2200, 1, new Color(1f, 1f, 1f, 0.01f), sliced: false);
+        drag.AddComponent<UIHitArea>().FitWidget = true;
+        drag.AddComponent<UIDragScrollView>().ScrollView = scroll;
+
+        var cards = new StoreIAPItem[StoreCards.Count];
+        for (int i = 0; i < cards.Length; i++) cards[i] = new StoreIAPItem { name = StoreCards.Keys[i] ?? "Card" + i };
+
+        // ---- packs ----
+        Transform transIAP = SectionHeader(list, "PacksHeader", 330, "Store_Section_Packs").Transform;
+
+        GameObject starter = ComboCard(list, scroll, "StarterPack", 175, "Store_StarterPack", cards[0], StoreEventType.BuyStarterpack, out UILabel starterPrice, out UILabel starterFull, out StoreEventListener starterBuy);
+        GameObject runner = ComboCard(list, scroll, "RunnerPack", 175, "Store_RunnerPack", cards[10], StoreEventType.BuyRunnerPack, out UILabel runnerPrice, out UILabel runnerFull, out StoreEventListener runnerBuy);
+
+        UILabel[] tokenPrices = new UILabel[3];
+        StoreEventListener[] tokenBuys = new StoreEventListener[3];
+        (int card, StoreEventType kind, string icon)[] tokenPacks =
+            { (4, StoreEventType.BuyPouchOfCurrency, "token"), (3, StoreEventType.BuyPotOfCurrency, "token"), (2, StoreEventType.BuyBarrelOfCurrency, "token") };
+        for (int i = 0; i < 3; i++)
+            tokenBuys[i] = PackCard(list, scroll, "TokenPack" + i, -225 + 225 * i, -55, tokenPacks[i].icon, cards[tokenPacks[i].card], tokenPacks[i].kind, realMoney: true, out tokenPrices[i]);
+
+        StoreEventListener[] coinBuys = new StoreEventListener[3];
+        (int card, StoreEventType kind)[] coinPacks = { (8, StoreEventType.BuyPouchofCoin), (7, StoreEventType.BuyPotofCoin), (6, StoreEventType.BuyBarrelofCoin) };
+        for (int i = 0; i < 3; i++)
+            coinBuys[i] = PackCard(list, scroll, "CoinPack" + i, -225 + 225 * i, -300, "coin", cards[coinPacks[i].card], coinPacks[i].kind, realMoney: false, out _);
+
+        GameObject booster = BoosterCard(list, scroll, -525, cards[12], out UILabel boosterPrice, out UILabel boosterFull, out StoreEventListener boosterBuy);
+
+        // ---- single-use power-ups ----
+        Transform transBooster = SectionHeader(list, "PowerUpsHeader", -690, "Store_Section_PowerUps").Transform;
+        (string icon, string titleId, StoreEventType kind)[] rows =
+        {
+            ("head_start", "Booster_2", StoreEventType.BuyHeadStart),
+            ("mega_head_start", "Booster_3", StoreEventType.BuyMegaHeadStart),
+            ("score_booster", "Booster_4", StoreEventType.BuyScoreBooster),
+            ("hoverboard", "Store_HoverBoard", StoreEventType.BuyHoverBoards),
+        };
+        var rowBuys = new StoreEventListener[4];
+        for (int i = 0; i < 4; i++)
+        {
+            data.powerUpDisplay[i] = PowerUpRow(list, scroll, "PowerUp" + i, -800 - 125 * i, rows[i].icon, rows[i].titleId, rows[i].kind, out rowBuys[i]);
+        }
+        StoreEventListener box = MysteryBoxRow(list, scroll, -1300, out StoreEventListener viewPrice);
+
+        // ---- free stuff ----
+        Transform transFreeStuff = SectionHeader(list, "FreeStuffHeader", -1450, "Store_Section_Free").Transform;
+        GameObject freeToken = FreeRow(list, scroll, "FreeTokens", -1560, "video", "Store_FreeTokens", "red", out PanelButton freeTokensButton);
+        GameObject spin = FreeRow(list, scroll, "FreeSpin", -1685, "star", "Store_SpinWheel", "purple", out PanelButton spinButton);
+        GameObject fb = FreeRow(list, scroll, "FbLogin", -1810, "badge", "Store_FacebookReward", "blue", out PanelButton fbButton);
+        StoreEventListener fbLogin = fbButton.GameObject.AddComponent<StoreEventListener>();
+        fbLogin.clickType = StoreEventType.FacebookLogin;
+
+        PanelButton back = PanelKit.Button(root, "BackButton", 0, -580, 300, 92, 10, "red", "arrow_left", "UI_Back", ClickType.BackFromStore);
+        var backKey = root.AddComponent<GUIClickEventReceiver>();
+        backKey.clickType = ClickType.BackFromStore;
+        root.AddComponent<PanelMirror>();
+
+        StorePanel p = root.AddComponent<StorePanel>();
+        root.AddComponent<StoreManager>();
+        p.shownMarker = new ShowMarker(root);
+        p.CurrentCoins = coins;
+        p.CurrentPremiumCoins = tokens;
+        p._data = data;
+        p.UpgradeButton = upgrade; p.IAPButton = packs; p.PowerUpsButton = powerUps; p.BackButton = back;
+        p.upgradesButton = upgrade.background; p.storeButton = packs.background; p.singleUseButton = powerUps.background;
+        p.IAPItems = cards;
+        p.starterpackobj = starter; p.runnerpackobj = runner;
+        p.StarterpackPrice = starterPrice; p.StarterPackRealPrice = starterFull; p.StarterPackBuy = starterBuy;
+        p.RunnerpackPrice = runnerPrice; p.RunnerPackRealPrice = runnerFull; p.RunnerPackBuy = runnerBuy;
+        p.PouchPrice = tokenPrices[0]; p.PotPrice = tokenPrices[1]; p.BarrelPrice = tokenPrices[2];
+        p.CurrencyPouch = tokenBuys[0]; p.CurrencyPot = tokenBuys[1]; p.CurrencyBarrel = tokenBuys[2];
+        p.CoinPouch = coinBuys[0]; p.CoinPot = coinBuys[1]; p.CoinBarrel = coinBuys[2];
+        p.boosterPackPrice = boosterPrice; p.BoosterPackRealPrice = boosterFull; p.BoosterPackBuy = boosterBuy;
+        _ = booster;
+        p.BuyHeadStart = rowBuys[0]; p.BuyMegaHeadStart = rowBuys[1]; p.BuyScoreBooster = rowBuys[2]; p.BuyHoverBoards = rowBuys[3];
+        p.MysteryBox = box; p.ViewMysteryBoxPrice = viewPrice;
+        p.freeStuffToken = freeToken; p.freeStuffSpinWheel = spin; p.FbLogin = fb; p.FbLoginbtn = fbLogin;
+        p.freeTokensButton = freeTokensButton; p.spinButton = spinButton;
+        freeTokensButton.handler = p.WatchAd;
+        spinButton.handler = p.OnClickFreeSpin;
+        p.storeScrollViews = new[] { scroll };
+        p.scrollPanel = clip;
+        p.transIAP = transIAP; p.transBooster = transBooster; p.transFreeStuff = transFreeStuff;
+        // the list's header lands just below the window's top edge; a drag lights a tab half a section early
+        p.scrollOffset = WindowY + WindowHeight / 2f - 45f;
+        p.tabOffset = 300f;
+        p.InitializeScrollPosition();
+        // the grants read the cards, so they hold their amounts before the store is first shown
+        instance = p;
+        StoreCards.LabelText = p.QuantityText;
+        p.InitializeIAPItems();
+        return p;
+    }
+
+    private static GameObject SectionHeader(GameObject list, string name, float y, string labelId)
+    {
+        var go = PanelKit.Child(list, name, 0, y);
+        PanelKit.Sprite(go, "header", 520, 64, 6, Teal);
+        UILabel l = PanelKit.Label(go, "Title", 0, 2, 480, 50, 32, 7, PanelKit.Night, labelId);
+        l.Effect = UILabelEffect.None;
+        return go;
+    }
+
+    private static void Draggable(GameObject go, UIScrollView scroll) => go.AddComponent<UIDragScrollView>().ScrollView = scroll;
+
+    private static StoreEventListener StoreButton(GameObject parent, UIScrollView scroll, string name, float x, float y, int w, int h, string colour, StoreEventType kind, out UILabel caption, string icon = "")
+    {
+        PanelButton b = PanelKit.Button(parent, name, x, y, w, h, CardDepth + 4, colour, "", "", ClickType.NONE);
+        if (icon.Length > 0) b.icon = PanelKit.Icon(b.GameObject, "Icon", icon, -w / 2f + h / 2f + 4, 0, h - 22, CardDepth + 5);
+        caption = PanelKit.Label(b.GameObject, "Price", icon.Length > 0 ? h / 2f - 6 : 0, 0, w - (icon.Length > 0 ? h + 10 : 20), h - 16, 30, CardDepth + 6, Color.White);
+        caption.FontName = "Default";
+        Draggable(b.GameObject, scroll);
+        StoreEventListener s = b.GameObject.AddComponent<StoreEventListener>();
+        s.clickType = kind;
+        return s;
+    }
+
+    private static (UILabel offer, UISprite badge) OfferBadge(GameObject card, float x, float y)
+    {
+        var go = PanelKit.Child(card, "Offer", x, y);
+        UISprite badge = PanelKit.Sprite(go, "circle", 86, 86, CardDepth + 6, Ribbon, sliced: false);
+        UILabel l = PanelKit.Label(go, "Text", 0, 0, 74, 40, 26, CardDepth + 7, Color.White);
+        l.FontName = "Default";
+        return (l, badge);
+    }
+
+    private static UILabel FullPriceLabel(GameObject parent, float x, float y)
+    {
+        UILabel l = PanelKit.PlainLabel(parent, "FullPrice", x, y, 180, 34, 24, CardDepth + 6, PanelKit.Soft);
+        l.FontName = "Default";
+        PanelKit.Sprite(PanelKit.Child(l.GameObject, "Strike"), "white", 120, 3, CardDepth + 7, Ribbon, sliced: false);
+        return l;
+    }
+
+    // a wide card of a combo pack: coins, tokens and score boosters, its offer badge and price
+    private static GameObject ComboCard(GameObject list, UIScrollView scroll, string name, float y, string titleId, StoreIAPItem card, StoreEventType kind,
+        out UILabel price, out UILabel full, out StoreEventListener buy)
+    {
+        var go = PanelKit.Child(list, name, 0, y);
+        PanelKit.Sprite(go, "panel", 660, 200, CardDepth, new Color(0.32f, 0.2f, 0.5f, 0.98f));
+        PanelKit.Sprite(PanelKit.Child(go, "Frame"), "frame", 660, 200, CardDepth + 1, PanelKit.Gold);
+        UILabel title = PanelKit.Label(go, "Title", -80, 70, 440, 44, 32, CardDepth + 3, PanelKit.Gold, titleId, UITextAlignment.Left);
+        title.Multiline = false;
+        var q = new UILabel[3];
+        string[] icons = { "coin", "token", "score_booster" };
+        for (int i = 0; i < 3; i++)
+        {
+            PanelKit.Icon(go, "Icon" + i, icons[i], -280 + 150 * i, -5, 58, CardDepth + 3);
+            q[i] = PanelKit.Label(go, "Amount" + i, -205 + 150 * i, -5, 90, 44, 30, CardDepth + 3, PanelKit.Cream, "", UITextAlignment.Left);
+            q[i].FontName = "Default";
+        }
+        (UILabel offer, UISprite badge) = OfferBadge(go, 280, 62);
+        card.objCard = go;
+        card.quantityLabels = q;
+        card.offerLabel = offer;
+        card.offerImage = badge;
+        buy = StoreButton(go, scroll, "Buy", 220, -55, 190, 70, "green", kind, out price);
+        full = FullPriceLabel(go, 60, -62);
+        return go;
+    }
+
+    // a small card of a token or coin pack: the amount, its badge, the price (real money, or tokens)
+    private static StoreEventListener PackCard(GameObject list, UIScrollView scroll, string name, float x, float y, string icon, StoreIAPItem card,
+        StoreEventType kind, bool realMoney, out UILabel price)
+    {
+        var go = PanelKit.Child(list, name, x, y);
+        PanelKit.Sprite(go, "panel", 210, 225, CardDepth, RowColour);
+        PanelKit.Sprite(PanelKit.Child(go, "Frame"), "frame", 210, 225, CardDepth + 1, new Color(1f, 1f, 1f, 0.35f));
+        PanelKit.Icon(go, "Icon", icon, 0, 45, 86, CardDepth + 3);
+        UILabel amount = PanelKit.Label(go, "Amount", 0, -18, 190, 44, 34, CardDepth + 3, PanelKit.Cream);
+        amount.FontName = "Default";
+        (UILabel offer, UISprite badge) = OfferBadge(go, 70, 82);
+        card.objCard = go;
+        card.offerLabel = offer;
+        card.offerImage = badge;
+        StoreEventListener buy = StoreButton(go, scroll, "Buy", 0, -78, 180, 62, realMoney ? "green" : "orange", kind, out price, realMoney ? "" : "token");
+        card.quantityLabels = realMoney ? new[] { amount } : new[] { amount, price };
+        return buy;
+    }
+
+    private static GameObject BoosterCard(GameObject list, UIScrollView scroll, float y, StoreIAPItem card, out UILabel price, out UILabel full, out StoreEventListener buy)
+    {
+        var go = PanelKit.Child(list, "BoosterPack", 0, y);
+        PanelKit.Sprite(go, "panel", 660, 200, CardDepth, new Color(0.14f, 0.36f, 0.42f, 0.98f));
+        PanelKit.Sprite(PanelKit.Child(go, "Frame"), "frame", 660, 200, CardDepth + 1, Teal);
+        UILabel title = PanelKit.Label(go, "Title", -80, 70, 440, 44, 32, CardDepth + 3, PanelKit.Gold, "Store_BoosterPack", UITextAlignment.Left);
+        title.Multiline = false;
+        string[] icons = { "hoverboard", "score_booster", "head_start", "mega_head_start" };
+        var q = new UILabel[4];
+        for (int i = 0; i < 4; i++)
+        {
+            PanelKit.Icon(go, "Icon" + i, icons[i], -290 + 110 * i, -5, 52, CardDepth + 3);
+            q[i] = PanelKit.Label(go, "Amount" + i, -235 + 110 * i, -5, 50, 40, 28, CardDepth + 3, PanelKit.Cream, "", UITextAlignment.Left);
+            q[i].FontName = "Default";
+        }
+        (UILabel offer, UISprite badge) = OfferBadge(go, 280, 62);
+        card.objCard = go;
+        card.quantityLabels = q;
+        card.offerLabel = offer;
+        card.offerImage = badge;
+        buy = StoreButton(go, scroll, "Buy", 220, -55, 190, 70, "green", StoreEventType.BuyBoosterPack, out price);
+        full = FullPriceLabel(go, 220, 10);
+        return go;
+    }
+
+    private static PowerUpDisplay PowerUpRow(GameObject list, UIScrollView scroll, string name, float y, string icon, string titleId, StoreEventType kind, out StoreEventListener buy)
+    {
+        var go = PanelKit.Child(list, name, 0, y);
+        PanelKit.Sprite(go, "panel_dark", 660, 112, CardDepth, RowColour);
+        PanelKit.Icon(go, "Icon", icon, -275, 0, 78, CardDepth + 3);
+        var r = new PowerUpDisplay();
+        r.Title = PanelKit.Label(go, "Title", -90, 18, 280, 44, 30, CardDepth + 3, PanelKit.Cream, titleId, UITextAlignment.Left);
+        r.Title.Multiline = false;
+        r.YouHave = PanelKit.Label(go, "YouHave", -90, -24, 280, 34, 22, CardDepth + 3, PanelKit.Soft, "", UITextAlignment.Left);
+        r.StatusBg = PanelKit.Child(go, "StatusBg", -230, 30);
+        PanelKit.Sprite(r.StatusBg, "circle", 44, 44, CardDepth + 5, Ribbon, sliced: false);
+        r.Status = PanelKit.Label(r.StatusBg, "Status", 0, 0, 40, 34, 24, CardDepth + 6, Color.White);
+        r.Status.FontName = "Default";
+        buy = StoreButton(go, scroll, "Buy", 215, 0, 200, 76, "orange", kind, out UILabel price, "coin");
+        r.Price = price;
+        return r;
+    }
+
+    private static StoreEventListener MysteryBoxRow(GameObject list, UIScrollView scroll, float y, out StoreEventListener viewPrice)
+    {
+        var go = PanelKit.Child(list, "MysteryBox", 0, y);
+        PanelKit.Sprite(go, "panel_dark", 660, 130, CardDepth, new Color(0.3f, 0.18f, 0.42f, 0.98f));
+        PanelKit.Icon(go, "Icon", "mystery_box", -270, 0, 96, CardDepth + 3);
+        UILabel title = PanelKit.Label(go, "Title", -70, 22, 260, 44, 30, CardDepth + 3, PanelKit.Gold, "Mystery_Box_Title", UITextAlignment.Left);
+        title.Multiline = false;
+        StoreEventListener info = StoreButton(go, scroll, "ViewPrice", -110, -30, 150, 50, "blue", StoreEventType.ViewMysteryBoxPrice, out UILabel infoText);
+        infoText.GameObject.AddComponent<PanelText>().labelId = "Store_Prizes";
+        PanelKit.SetText(infoText, "Store_Prizes");
+        viewPrice = info;
+        StoreEventListener buy = StoreButton(go, scroll, "Buy", 215, 0, 200, 76, "orange", StoreEventType.BuyMysteryBox, out UILabel price, "coin");
+        price.Text = PanelKit.Num(StoreEventListener.MysteryBoxPrice);
+        return buy;
+    }
+
+    private static GameObject FreeRow(GameObject list, UIScrollView scroll, string name, float y, string icon, string titleId, string colour, out PanelButton button)
+    {
+        var go = PanelKit.Child(list, name, 0, y);
+        PanelKit.Sprite(go, "panel_dark", 660, 112, CardDepth, RowColour);
+        PanelKit.Icon(go, "Icon", icon, -275, 0, 72, CardDepth + 3);
+        UILabel title = PanelKit.Label(go, "Title", -60, 0, 330, 80, 28, CardDepth + 3, PanelKit.Cream, titleId, UITextAlignment.Left);
+        title.Multiline = true;
+        button = PanelKit.Button(go, "Button", 230, 0, 170, 76, CardDepth + 4, colour, "", "HUD_Get", ClickType.NONE, 30);
+        Draggable(button.GameObject, scroll);
+        return go;
+    }
+}

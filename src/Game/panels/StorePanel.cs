@@ -1,0 +1,442 @@
+using System.Globalization;
+using Brakkon.Engine.UI;
+
+namespace Brakkon;
+
+/// <summary>One pack card of the store: its price record, badge and the labels of its amounts.</summary>
+[Serializable]
+public sealed class StoreIAPItem
+{
+    public string name = "";
+    [NonSerialized] public PricingItem? item;
+    public UILabel? offerLabel;
+    public UISprite? offerImage;
+    public UILabel[] additionalLabels = Array.Empty<UILabel>();
+    public UILabel[] quantityLabels = Array.Empty<UILabel>();
+    public GameObject? objCard;
+}
+
+/// <summary>
+/// The store screen: one long scroll list of the packs (real money and coins for tokens), the
+/// single-use power-ups and the free stuff, three tabs that spring the list to a section and light
+/// the section in view, the coin and token balances with their count-ups, and the localised prices.
+/// </summary>
+public sealed partial class StorePanel : ShownPanel
+{
+    public enum eStore { NONE = 0, UPGRADE = 1, COINS = 2, ONE_TIME_USE = 3, BOOSTER_UPGRADE = 4 }
+
+    public static StorePanel? instance;
+
+    [NonSerialized] public PanelButton? UpgradeButton, IAPButton, PowerUpsButton, BackButton;
+    [NonSerialized] public UISprite? upgradesButton, storeButton, singleUseButton;
+    [NonSerialized] public StoreEventListener? BuyHeadStart, BuyMegaHeadStart, BuyScoreBooster, BuyHoverBoards, CurrencyPouch, CurrencyPot, CurrencyBarrel,
+        CoinPouch, CoinPot, CoinBarrel, AdRemoval, MysteryBox, ViewMysteryBoxPrice, FacebookInvite, FbLoginbtn, StarterPackBuy, RunnerPackBuy, BoosterPackBuy;
+    [NonSerialized] public UILabel? PouchPrice, PotPrice, BarrelPrice, StarterpackPrice, RunnerpackPrice, NoAdPrice, boosterPackPrice;
+    [NonSerialized] public UILabel? StarterPackRealPrice, AdRemovalPackRealPrice, BoosterPackRealPrice, RunnerPackRealPrice;
+    [NonSerialized] public UILabel? CurrentCoins, CurrentPremiumCoins;
+    [NonSerialized] public StoreIAPItem[] IAPItems = new StoreIAPItem[StoreCards.Count];
+    [NonSerialized] public GameObject? starterpackobj, runnerpackobj, remove_ads_obj, holiPackObj, RepublicDayPackObj, FbLogin, Invite_Friends, freeStuffToken, freeStuffSpinWheel;
+    [NonSerialized] public UIScrollView[] storeScrollViews = Array.Empty<UIScrollView>();
+    [NonSerialized] public UIPanel? scrollPanel;
+    [NonSerialized] public Transform? transIAP, transBooster, transFreeStuff;
+    [NonSerialized] public PanelButton? freeTokensButton, spinButton;
+    public Vector3 IAPPos, BoosterPos, FreeStuffPos;
+    public float offsetY, scrollOffset = 485f, tabOffset = 750f;
+    public string unselectedButtonText = "ButtonOn", selectedButtonText = "ButtonoOff";
+    public eStore m_estore = eStore.NONE;
+
+    /// <summary>The subscription product whose price the ad-removal row shows.</summary>
+    public string subscriptionProductId = IAPManager.PKG + "subscription1w";
+
+    public const string FB_CLAIM_KEY = "FbClaim";
+
+    private BalanceWalk? _walk;
+    private BalanceWalk _balances => _walk ??= new BalanceWalk(this) { coins = CurrentCoins, tokens = CurrentPremiumCoins };
+    private StoreData? _data;
+
+    protected override string ScreenName => "The store";
+
+    public eStore _estore
+    {
+        get => m_estore;
+        set
+        {
+            m_estore = value;
+            ActivatePanel();
+        }
+    }
+
+    protected override void Awake()
+    {
+        instance = this;
+        _data = GameObject.GetComponent<StoreData>();
+        StoreCards.LabelText = QuantityText;
+        InitializeScrollPosition();
+    }
+
+    protected override void Start()
+    {
+        InitializeIAPItems();
+        SetRealPrices();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance != this) return;
+        instance = null;
+        StoreCards.LabelText = null;
+    }
+
+    protected override void OnDisable()
+    {
+        _balances.Forget();
+        if (storeScrollViews.Length > 0) storeScrollViews[0].onDragFinished -= OnDragFinished;
+        IAPManager.OnPurcahseComplete -= OnPurchased;
+    }
+
+    // Each showing: the banner ad goes, the tabs get their click types, the Facebook banner and the balances are fresh.
+    protected override void Shown()
+    {
+        // no banner advert is shown anywhere yet, so there is none to take down here
+        if (UpgradeButton != null) UpgradeButton.clickType = ClickType.StoreUpgrades;
+        if (IAPButton != null) IAPButton.clickType = ClickType.StoreNaans;
+        if (PowerUpsButton != null) PowerUpsButton.clickType = ClickType.StorePowerUps;
+        if (BackButton != null) BackButton.clickType = ClickType.BackFromStore;
+        UpdateFbButton();
+        if (IsFBClaimed() && FbLogin != null) FbLogin.SetActive(false);
+        if (storeScrollViews.Length > 0)
+        {
+            storeScrollViews[0].onDragFinished -= OnDragFinished;
+            storeScrollViews[0].onDragFinished += OnDragFinished;
+        }
+        IAPManager.OnPurcahseComplete -= OnPurchased;
+        IAPManager.OnPurcahseComplete += OnPurchased;
+        _data?.UpdateDate();
+        _balances.Snap();
+        UpdateIAPPrice();
+    }
+
+    private void OnPurchased()
+    {
+        CoinUpdate();
+        TokenUpdate();
+        _data?.ShowStocks();
+    }
+
+    // ================= tabs and activation =================
+
+    public void ActivatePanel()
+    {
+        FirebaseAnalyticsManager fa = FirebaseAnalyticsManager.SharedInstance;
+        fa.SendAnalyticEvent_ShopStage(A_ShopStages.Upgrades);
+        fa.SendAnalyticEvent_ShopStage(A_ShopStages.Store);
+        UpdateFbButton();
+        UpdateIAPPrice();
+        fa.SendAnalyticEvent_ShopStage(A_ShopStages.Boosters);
+        UpdateComboPack();
+        switch (m_estore)
+        {
+            case eStore.UPGRADE: Highlight_ActivatedPanel(upgradesButton); break;
+            case eStore.COINS: Highlight_ActivatedPanel(storeButton); break;
+            case eStore.ONE_TIME_USE: case eStore.BOOSTER_UPGRADE: Highlight_ActivatedPanel(singleUseButton); break;
+        }
+        CancelInvoke(nameof(GetPositions));
+        Invoke(nameof(GetPositions), 0.5f);
+    }
+
+    public void UpdateComboPack()
+    {
+        RepublicDayPackObj?.SetActive(false);
+        remove_ads_obj?.SetActive(false);
+        holiPackObj?.SetActive(false);
+        bool starterBought = DataManager.instance?.StarterPackPurchased ?? false;
+        starterpackobj?.SetActive(!starterBought);
+        runnerpackobj?.SetActive(starterBought);
+    }
+
+    public void GetPositions()
+    {
+        if (scrollPanel != null) offsetY = (scrollPanel.BaseClipRegion.W - ListHeight) * 0.5f;
+        InitializeScrollPosition();
+        UpdateScrollPosition(m_estore);
+    }
+
+    public void InitializeScrollPosition()
+    {
+        IAPPos = Target(transIAP);
+        BoosterPos = Target(transBooster);
+        FreeStuffPos = Target(transFreeStuff);
+    }
+
+    private Vector3 Target(Transform? header)
+    {
+        if (header == null) return Vector3.Zero;
+        Vector3 p = header.LocalPosition;
+        return new Vector3(-p.X, -(p.Y - scrollOffset - offsetY), -p.Z);
+    }
+
+    public void UpdateScrollPosition(eStore tab)
+    {
+        if (storeScrollViews.Length == 0) return;
+        GameObject list = storeScrollViews[0].GameObject;
+        switch (tab)
+        {
+            case eStore.UPGRADE:
+                SpringPanel.Begin(list, FreeStuffPos, 8f);
+                foreach (GameObject? o in new[] { freeStuffToken, freeStuffSpinWheel })
+                    if (o != null) o.Transform.LocalPosition = new Vector3(0f, o.Transform.LocalPosition.Y, o.Transform.LocalPosition.Z);
+                break;
+            case eStore.COINS: SpringPanel.Begin(list, IAPPos, 8f); break;
+            case eStore.ONE_TIME_USE: SpringPanel.Begin(list, BoosterPos, 8f); break;
+            // the booster upgrades sit with the single-use power-ups in this list
+            case eStore.BOOSTER_UPGRADE: SpringPanel.Begin(list, BoosterPos, 8f); break;
+        }
+    }
+
+    private void Highlight_ActivatedPanel(UISprite? tab)
+    {
+        foreach (UISprite? s in new[] { upgradesButton, storeButton, singleUseButton }) TabLook(s, false);
+        TabLook(tab, true);
+    }
+
+    // "ButtonOn"/"ButtonoOff" are the layout's sprite names; ours draw the lit tab gold and the others blue
+    private void TabLook(UISprite? s, bool lit)
+    {
+        if (s == null) return;
+        s.SpriteName = lit ? TabLit : TabUnlit;
+        if (s.GameObject.GetComponent<TabState>() is { } state) state.sprite = lit ? selectedButtonText : unselectedButtonText;
+    }
+
+    private const string TabLit = "button_yellow", TabUnlit = "button_blue";
+
+    /// <summary>The tab whose section is in view after a drag is lit (the stored tab stays).</summary>
+    public void OnDragFinished()
+    {
+        if (storeScrollViews.Length == 0) return;
+        float y = storeScrollViews[0].Transform.LocalPosition.Y;
+        UISprite? inView = y < BoosterPos.Y - tabOffset ? storeButton : y < FreeStuffPos.Y - tabOffset ? singleUseButton : upgradesButton;
+        if (inView?.GameObject.GetComponent<TabState>() is { } st && st.sprite == unselectedButtonText) Highlight_ActivatedPanel(inView);
+    }
+
+    // ================= cards and prices =================
+
+    public PricingItem? CardItem(int card) => card >= 0 && card < IAPItems.Length ? IAPItems[card]?.item : null;
+
+    private string? QuantityText(int card, int label)
+    {
+        if (card < 0 || card >= IAPItems.Length || IAPItems[card] is not { } c || label < 0 || label >= c.quantityLabels.Length) return null;
+        return c.quantityLabels[label]?.Text;
+    }
+
+    public void InitializeIAPItems()
+    {
+        for (int k = 0; k < StoreCards.Count; k++)
+        {
+            if (StoreCards.Keys[k] is not { } key || IAPItems[k] is not { } card) continue;
+            card.item = GameManager.GetPricingToolItem(key);
+            for (int j = 0; j < card.quantityLabels.Length; j++)
+                if (StoreCards.Expected(k, j, card.item) is { } text && card.quantityLabels[j] != null)
+                {
+                    card.quantityLabels[j].FontName = "Default";
+                    card.quantityLabels[j].Text = text;
+                    // a combo pack without one of its three goods shows only what it pays
+                    if (card.objCard?.Transform.Find("Icon" + j) is { } icon)
+                    {
+                        bool some = text != "0";
+                        icon.GameObject.SetActive(some);
+                        card.quantityLabels[j].GameObject.SetActive(some);
+                    }
+                }
+            if (card.offerLabel == null) continue;
+            if (card.item.IsOnDiscount)
+            {
+                card.offerLabel.Text = card.item.Discount;
+                if (card.offerImage != null) card.offerImage.Enabled = true;
+                card.offerLabel.GameObject.SetActive(true);
+            }
+            else
+            {
+                card.offerLabel.Text = "";
+                if (card.offerImage != null) card.offerImage.Enabled = false;
+                foreach (UILabel l in card.additionalLabels) if (l != null) l.Text = "";
+            }
+        }
+        UpdateIAPPrice();
+    }
+
+    public void UpdatePrice()
+    {
+        InitializeIAPItems();
+        SetRealPrices();
+    }
+
+    public void UpdateIAPPrice()
+    {
+        IAPManager iap = IAPManager.Current ?? IAPManager.Instance;
+        void Put(UILabel? l, string shortId) { if (l != null) { l.FontName = "Default"; l.Text = iap.GetIAPPrice(IAPManager.PKG + shortId); } }
+        Put(PouchPrice, "coinpack5");
+        Put(PotPrice, "coinpack2");
+        Put(BarrelPrice, "coinpack3");
+        Put(StarterpackPrice, "coinpack4");
+        Put(RunnerpackPrice, "coinpack44");
+        Put(boosterPackPrice, "boosterpack");
+        if (NoAdPrice != null) { NoAdPrice.FontName = "Default"; NoAdPrice.Text = iap.GetIAPPrice(subscriptionProductId); }
+    }
+
+    private void SetRealPrices()
+    {
+        SetRealPriceOnPacks(IAPManager.PKG + "subscription1w", "REMOVE_ADS", AdRemovalPackRealPrice, NoAdPrice);
+        SetRealPriceOnPacks(IAPManager.PKG + "boosterpack", "BOOSTER_PACK", BoosterPackRealPrice, boosterPackPrice);
+        SetRealPriceOnPacks(IAPManager.PKG + "coinpack44", "RUNNER_PACK", RunnerPackRealPrice, RunnerpackPrice);
+        SetRealPriceOnPacks(IAPManager.PKG + "coinpack4", "STARTER_PACK", StarterPackRealPrice, StarterpackPrice);
+    }
+
+    /// <summary>The struck-through full price of a discounted pack: the store price divided by (1 − discount).</summary>
+    public void SetRealPriceOnPacks(string productId, string key, UILabel? RealPriceLabel, UILabel? PriceLabel)
+    {
+        PricingItem record = GameManager.GetPricingToolItem(key);
+        if (!record.IsOnDiscount)
+        {
+            RealPriceLabel?.GameObject.SetActive(false);
+            if (PriceLabel != null) PriceLabel.Transform.LocalPosition = new Vector3(0f, 27.7f, 0f);
+            return;
+        }
+        if (RealPriceLabel == null) return;
+        string price = (IAPManager.Current ?? IAPManager.Instance).GetIAPPrice(productId);
+        string? full = FullPrice(price, record.Discount);
+        // a price or discount that does not read as a number (the store's "BUY") shows no full price
+        RealPriceLabel.GameObject.SetActive(full != null);
+        if (full != null)
+        {
+            RealPriceLabel.FontName = "Default";
+            RealPriceLabel.Text = full;
+        }
+    }
+
+    /// <summary>"₹80.00" at "20%" is "₹100.00"; null when either does not read as a number.</summary>
+    public static string? FullPrice(string storePrice, string discount)
+    {
+        if (string.IsNullOrEmpty(storePrice) || string.IsNullOrEmpty(discount) || storePrice.Length < 2) return null;
+        if (!float.TryParse(discount.Substring(0, discount.Length - 1), NumberStyles.Float, CultureInfo.InvariantCulture, out float d)) return null;
+        float factor = 1f - d / 100f;
+        if (factor <= 0f) return null;
+        string symbol = storePrice.Substring(0, 1);
+        if (!float.TryParse(storePrice.Substring(1), NumberStyles.Float, CultureInfo.InvariantCulture, out float p)) return null;
+        return symbol + (p / factor).ToString("N2", CultureInfo.InvariantCulture);
+    }
+
+    // ================= balances =================
+
+    public void CoinUpdate() => _balances.CoinUpdate();
+    public void TokenUpdate() => _balances.TokenUpdate();
+
+    // ================= Facebook and free stuff =================
+
+    // a login finished outside the game hides or relabels the banner when the game comes back
+    protected override void OnApplicationFocus(bool focus)
+    {
+        if (!focus || FbLoginbtn == null || !FbLoginbtn.GameObject.ActiveInHierarchy || !FbLoginbtn.Enabled) return;
+        CancelInvoke(nameof(UpdateFbButton));
+        Invoke(nameof(UpdateFbButton), 0.5f);
+    }
+
+    public void EnableDisableFacebookObjects(bool enable)
+    {
+        FbLogin?.SetActive(enable);
+        Invite_Friends?.SetActive(enable);
+    }
+
+    // the run director keeps no first-login flag yet; a valid login stands for it
+    private static bool FirstFbLoginDone => FacebookSDKManager.IsPlayerLoggedIn();
+
+    public static bool IsFBClaimed() => PlayerPrefs.GetInt(FB_CLAIM_KEY, 0) == 1;
+
+    public void UpdateFbButton()
+    {
+        if (FbLogin == null) return;
+        bool show = !AgeGateManager.IsMinor && !IsFBClaimed() && !FirstFbLoginDone;
+        FbLogin.SetActive(show);
+    }
+
+    public void OnClickFbLogin()
+    {
+        if (FirstFbLoginDone)
+        {
+            PricingItem fb = GameManager.GetPricingToolItem("FB_REWARD");
+            GrantFbReward(fb.Price2, fb.Price1);
+            return;
+        }
+        if (!PanelKit.Online && !FacebookSDKManager.IsSessionValid())
+        {
+            FullyUpgradePopUp.Show("No_Network_Connection");
+            UpdateFbButton();
+            return;
+        }
+        if (!FacebookSDKManager.IsSessionValid() || !FacebookSDKManager.isValidLogin)
+        {
+            GameManager.FBLoginSource = 4;     // STORE
+            FacebookSDKManager.LoginWithReadPermissions("user_friends");
+            UpdateFbButton();
+            return;
+        }
+        GrantFbReward(500, 2);
+    }
+
+    private void GrantFbReward(int reportedCoins, int reportedTokens)
+    {
+        PricingItem fb = CardItem(9) ?? GameManager.GetPricingToolItem("FB_REWARD");
+        FullyUpgradePopUp.Show("FacebookRewardsClaimed");
+        DataManager? data = DataManager.instance;
+        if (data != null)
+        {
+            data.UpdateReviveCount(fb.Price1, "IAP_FB");
+            data.adjustTotalCoins(fb.Price2, "IAP_FB");
+            data.UpdateHeadStartCount(fb.Price3);
+        }
+        CoinUpdate();
+        TokenUpdate();
+        PlayerPrefs.SetInt(FB_CLAIM_KEY, 1);
+        KTAnalyticsManager.SendEvent_TinyBrakkon("Shop", "FacebookClaim", param10: "Source", curr_name: "1", curr_value: PanelKit.Num(reportedCoins), acc_balance: PanelKit.Num(data?.GetTotalCoins() ?? 0));
+        KTAnalyticsManager.SendEvent_TinyBrakkon("Shop", "FacebookClaim", param10: "Source", curr_name: "3", curr_value: PanelKit.Num(reportedTokens), acc_balance: PanelKit.Num(data?.GetReviveCount() ?? 0));
+        UpdateFbButton();
+    }
+
+    /// <summary>Free tokens for a video, a few times a day.</summary>
+    public void WatchAd()
+    {
+        const string placement = KTAdSupportManager.FREE_TOKENS_STORE;
+        if (!PanelKit.Online) { FullyUpgradePopUp.Show("No_Network_Connection"); return; }
+        if ((GameManager.instance?.Free_Tokens_Store_count ?? 0) <= 0 || !PanelAds.Available(placement)) { FullyUpgradePopUp.Show("NoVideoAvail"); return; }
+        PanelAds.Watch(placement, TokenUpdate);
+    }
+
+    public void OnClickFreeSpin()
+    {
+        GUIManager? gui = GUIManager.instance;
+        if (gui == null) return;
+        gui.formerState = gui.guiState;
+        if (AudioManager.instance is { } audio && AudioManager._playSound) audio.playSoundEffect(SoundEffects.SpinWheelModeTransitionSound);
+        gui.showGUI(GUIState.FreeSpin);
+        FirebaseAnalyticsManager.SharedInstance.SendAnalyticEvent_HomeTap(A_HomeTap.Spin_Wheel);
+    }
+
+    public void ShowStarterPackJson()
+    {
+        var q = IAPItems[0]?.quantityLabels.Select(l => l?.Text ?? "").ToArray() ?? Array.Empty<string>();
+        Debug.Log(System.Text.Json.JsonSerializer.Serialize(new { quantities = q }));
+    }
+}
+
+/// <summary>The store's second component: only its pointer, set before its first frame.</summary>
+public sealed class StoreManager : Behaviour
+{
+    public static StoreManager? instance;
+
+    protected override void Awake() => instance = this;
+}
+
+/// <summary>The sprite name a tab shows in the layout's terms (lit or not), read by the drag check.</summary>
+public sealed class TabState : Behaviour
+{
+    public string sprite = "ButtonOn";
+}

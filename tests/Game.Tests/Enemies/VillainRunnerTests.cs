@@ -1,0 +1,150 @@
+using Brakkon;
+using Brakkon.Tests.Run;
+using static Brakkon.ObstacleObject.ObstacleType;
+
+namespace Brakkon.Tests.Enemies;
+
+/// <summary>
+/// The villain runner: its lane plan for a platform it enters, its two-lane change through the
+/// centre, its distance transitions, its reflex dodge, and the runner sent off ahead in a run.
+/// </summary>
+public class VillainRunnerTests
+{
+    public static TheoryData<string, SlotPosition, (int, ObstacleObject.ObstacleType)[], SlotPosition> Plans => new()
+    {
+        { "nothing in its lane: stays", SlotPosition.Center, new[] { (1, MUST_AVOID), (3, JUMP_ONLY), (9, SLIDE_ONLY) }, SlotPosition.Center },
+        { "an empty platform: stays", SlotPosition.Right, Array.Empty<(int, ObstacleObject.ObstacleType)>(), SlotPosition.Right },
+        { "one jump in its lane, free neighbour: moves", SlotPosition.Center, new[] { (5, JUMP_ONLY) }, SlotPosition.Left },
+        { "one slide far down its lane: moves", SlotPosition.Right, new[] { (9, SLIDE_ONLY) }, SlotPosition.Center },
+        { "all lanes taken, centre closed, sides open: first open neighbour", SlotPosition.Center, new[] { (2, MUST_AVOID), (7, JUMP_ONLY), (9, JUMP_ONLY) }, SlotPosition.Left },
+        { "all lanes taken, its lane still open: stays", SlotPosition.Center, new[] { (7, MUST_AVOID), (8, MUST_AVOID), (9, MUST_AVOID) }, SlotPosition.Center },
+        { "all lanes taken and closed: stays", SlotPosition.Left, new[] { (1, MUST_AVOID), (2, MUST_AVOID), (6, MUST_AVOID) }, SlotPosition.Left },
+        { "left closed, only right open: right", SlotPosition.Left, new[] { (1, MUST_AVOID), (5, MUST_AVOID), (9, JUMP_ONLY) }, SlotPosition.Right },
+        { "two open: the neighbour", SlotPosition.Right, new[] { (3, MUST_AVOID), (7, JUMP_ONLY), (8, SLIDE_ONLY) }, SlotPosition.Center },
+        { "a free lane two away is no way out: its closed lane, then the first open", SlotPosition.Left, new[] { (1, MUST_AVOID), (2, JUMP_ONLY) }, SlotPosition.Center },
+    };
+
+    [Theory]
+    [MemberData(nameof(Plans))]
+    public void The_lane_plan_for_a_platform_follows_its_obstacles(string why, SlotPosition from, (int, ObstacleObject.ObstacleType)[] obstacles, SlotPosition to)
+    {
+        var lanes = new List<VillainAIController.SlotAndEntry>();
+        Assert.True(to == VillainAIController.PlanLane(obstacles, from, lanes), why);
+        Assert.Equal(new[] { SlotPosition.Left, SlotPosition.Center, SlotPosition.Right }, lanes.Select(l => l.slot));
+        Assert.Equal(obstacles.Length, lanes.Sum(l => l.ObstacleCount));
+    }
+
+    private static (RunFixture f, VillainAIController v) Running()
+    {
+        var f = new RunFixture();
+        f.ToRun();
+        VillainAIController v = VillainRunnerRig.Create();
+        v.startGame();
+        return (f, v);
+    }
+
+    private static PlatformObject PlatformWith(params (int index, ObstacleObject.ObstacleType type)[] obstacles)
+    {
+        var p = new GameObject("Planned").AddComponent<PlatformObject>();
+        foreach (var (index, type) in obstacles)
+        {
+            var o = new GameObject("Obstacle" + index).AddComponent<ObstacleObject>();
+            o.PositionIndex = index;
+            o.m_obstacletype = type;
+            p.m_ObstacledataList.Add(new PlatformObject.ObstacleData(o));
+        }
+        return p;
+    }
+
+    [Fact]
+    public void From_the_left_with_only_the_right_open_it_goes_through_the_centre_and_on_a_quarter_second_later()
+    {
+        (RunFixture f, VillainAIController v) = Running();
+        using RunFixture _ = f;
+        AICharacterController body = v.charactercontroller!;
+        body.changeSlots(SlotPosition.Left);
+        f.Host.RunSeconds(1);
+        Assert.Equal(SlotPosition.Left, body.getCurrentSlotPosition());
+        v.FindObstaclePattern(PlatformWith((1, MUST_AVOID), (5, MUST_AVOID), (9, JUMP_ONLY)));
+        Assert.Equal(SlotPosition.Center, body.getCurrentSlotPosition());
+        f.Host.RunFrames(6);
+        Assert.Equal(SlotPosition.Center, body.getCurrentSlotPosition());
+        f.Host.RunSeconds(0.5);
+        Assert.Equal(SlotPosition.Right, body.getCurrentSlotPosition());
+        // and its body glides over into that lane
+        f.Host.RunSeconds(1);
+        Assert.Equal(InfiniteObjectGenerator.instance?.slotDistance ?? 2.5f, v.Transform.Position.X, 2);
+    }
+
+    [Theory]
+    [InlineData(2f, 60f, 15f)]
+    [InlineData(0.5f, 15f, 60f)]
+    [InlineData(6f, 60f, 300f)]
+    public void A_distance_transition_lands_on_its_target_after_the_frame_its_progress_passes_one_and_never_overshoots(float time, float from, float to)
+    {
+        (RunFixture f, VillainAIController v) = Running();
+        using RunFixture _ = f;
+        v.Enabled = false;
+        v.currentdistance = v.prev_distance = v.visibleDistance = from;
+        VillainAIController.t = 0f;
+        v.transit_time = time;
+        v.visibleDistance = to;
+        float last = from, dt = 1f / 60f;
+        int frames = 0;
+        while (v.currentdistance != to && frames < 10000)
+        {
+            v.AdvanceDistance(dt);
+            frames++;
+            Assert.InRange(v.currentdistance, MathF.Min(from, to), MathF.Max(from, to));
+            Assert.True(to > from ? v.currentdistance >= last : v.currentdistance <= last, "the distance went back");
+            last = v.currentdistance;
+        }
+        Assert.Equal(to, v.currentdistance);
+        Assert.Equal(to, v.prev_distance);
+        Assert.Equal(0f, VillainAIController.t);
+        // the frame after the one where the progress reached 1
+        Assert.InRange(frames, (int)MathF.Ceiling(time / dt), (int)MathF.Ceiling(time / dt) + 1);
+    }
+
+    [Fact]
+    public void The_same_obstacle_seen_ahead_in_consecutive_frames_is_acted_on_once()
+    {
+        (RunFixture f, VillainAIController v) = Running();
+        using RunFixture _ = f;
+        AICharacterController body = v.charactercontroller!;
+        v.Enabled = false;
+        body.Enabled = false;
+        f.Host.RunFrames(2);
+        var jumpOnly = new GameObject("Hurdle") { Layer = GameLayers.Obstacle };
+        jumpOnly.Transform.Position = v.Transform.Position + new Vector3(0f, 0.65f, 4f);
+        jumpOnly.AddComponent<BoxCollider>().Size = new Vector3(2f, 1f, 0.5f);
+        ObstacleObject o = jumpOnly.AddComponent<ObstacleObject>();
+        o.m_obstacletype = JUMP_ONLY;
+        o.PositionIndex = 5;
+        f.Host.RunFrames(1);
+        body.onGround = true;
+        body.DodgeObstacle();
+        Assert.True(body.isJumping, "the villain did not jump the hurdle");
+        body.isJumping = body.isJumpPending = false;
+        body.onGround = true;
+        body.DodgeObstacle();
+        Assert.False(body.isJumping, "the same hurdle was jumped twice");
+    }
+
+    [Fact]
+    public void In_a_run_the_stage_sends_the_runner_far_ahead_of_the_hero_where_it_keeps_pace_then_taunts_standing_and_comes_back()
+    {
+        using var f = new RunFixture();
+        VillainRunnerStage stage = VillainRunnerStage.Lay();
+        stage.tauntInterval = 8f;
+        f.ToRun();
+        VillainAIController v = stage.villain!;
+        Assert.True(f.Host.RunUntil(() => v.currentdistance == VillainAIController.FarDistance, 6), $"never went far ahead: {v.currentdistance}");
+        f.Host.RunSeconds(1);
+        float ahead = v.Transform.Position.Z - f.Hero.Transform.Position.Z;
+        Assert.Equal(VillainAIController.FarDistance, ahead, 1);
+        Assert.True(f.Host.RunUntil(() => VillainAIController.IsVillainStanding, 15), "the runner never stopped to taunt");
+        Assert.True(f.Host.RunUntil(() => !VillainAIController.IsVillainStanding && !v.isdoingwickedanimation, 5), "the runner never ran on");
+        Assert.Equal(1, v.TotalWickedAnimationDone);
+    }
+}
