@@ -39,6 +39,7 @@ public static class Program
         CostumeActions.Register();
         LeaderboardActions.Register();
         StoreActions.Register();
+        FestivalActions.Register();
         InputScript? script = null;
         if (o.ScriptPath != null && (script = InputScript.Load(o.ScriptPath, out error)) == null) return Fail(error!);
         if (o.Screenshot != null && !RunReport.CanWrite(o.Screenshot, out error)) return Fail($"--screenshot: {error}");

@@ -5,7 +5,6 @@ namespace Brakkon;
 // the backend configuration. Hits and deaths go through the collisions flow (GameManager.Collisions.cs).
 public partial class GameManager
 {
-    public int maktiCollected;
     /// <summary>The letter objects of today's word, one per letter.</summary>
     public List<GameObject> DailyChallengeWordGO = new();
     public string dailyChallengeWord = "";

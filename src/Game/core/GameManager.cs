@@ -88,6 +88,7 @@ public partial class GameManager : Behaviour
         Screen.SleepTimeout = Screen.NeverSleep;
         Application.RunInBackground = false;
         backendConfig = BackendConfig.ReadDataFromPlugin();
+        ReadFestivalsConfig();
         SetJets(true);
         ReadGameVariables();
         StartDailyWord();
@@ -115,6 +116,7 @@ public partial class GameManager : Behaviour
         dataManager = DataManager.instance;
         audioManager = AudioManager.instance;
         powerUpManager = PowerUpManager.instance;
+        ApplyFestivalFlight();
         inputController = InputController.instance;
         cameraController = CameraController.instance;
         coinGUICollection = CoinGUICollection.instance;

@@ -37,6 +37,8 @@ public sealed class PanelScreens : Behaviour
     public LeaderBoardPanel? leaderboard;
     public StorePanel? store;
     public ProfileManager? profile;
+    public HoliSalePopup? holiSale;
+    public DiwaliRewardsPanel? diwaliReward;
 
     protected override void Awake() => instance = this;
 
@@ -89,6 +91,8 @@ public sealed class PanelScreens : Behaviour
         s.leaderboard = LeaderBoardPanel.Build(holder);
         s.store = StorePanel.Build(holder);
         s.profile = ProfileManager.Build(holder);
+        s.holiSale = HoliSalePopup.Build(holder);
+        s.diwaliReward = DiwaliRewardsPanel.Build(holder);
         if (gui is not null)
         {
             gui.mainMenuPanel = Replace(gui.mainMenuPanel, s.mainMenu.GameObject);
@@ -117,6 +121,8 @@ public sealed class PanelScreens : Behaviour
             gui.leaderboardPanel = Replace(gui.leaderboardPanel, s.leaderboard.GameObject);
             gui.storePanel = Replace(gui.storePanel, s.store.GameObject);
             gui.statsPanel = Replace(gui.statsPanel, s.profile.GameObject);
+            gui.HoliSalePopUp = Replace(gui.HoliSalePopUp, s.holiSale.GameObject);
+            gui.DiwaliRewardPanel = Replace(gui.DiwaliRewardPanel, s.diwaliReward.GameObject);
             // the count-ups the screen manager runs for the results write these labels
             BalanceLabels.EndGameCoins = s.endGame.CurrentCoins;
             BalanceLabels.EndGameTokens = s.endGame.CurrentPremiumCoins;

@@ -19,7 +19,7 @@ public sealed class KTPermissionPlugin : Behaviour
     public GameObject? texturesHolder;
 
     /// <summary>Whether the branded start-up image is used (the branding switch plugs in here).</summary>
-    public static Func<bool> IsBrandingEnabled { get; set; } = static () => false;
+    public static Func<bool> IsBrandingEnabled { get; set; } = static () => GameManager.IsBrandingEnabled;
 
     // The start sequence runs once per scene: a resume while it runs must not start a second
     // remote-configuration fetch nor load the next scene twice.

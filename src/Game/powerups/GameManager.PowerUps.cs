@@ -8,9 +8,6 @@ public partial class GameManager
 {
     private bool _noPowerUpManagerLogged;
 
-    /// <summary>Festival sweets picked up.</summary>
-    [NonSerialized] public int modakCollected;
-
     /// <summary>
     /// Starts a timed power-up (ending the running one first), or with <paramref name="activate"/>
     /// false only takes its looks off the hero.

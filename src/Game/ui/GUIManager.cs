@@ -389,6 +389,7 @@ public sealed partial class GUIManager : Behaviour
         activateObject(inGameRightPanel_Hoverboard, false);
         PopupManager.ClosePopup<RevivePanel>();
         activateObject(MysteryBoxPanel, false);
+        activateObject(DiwaliRewardPanel, false);
         activateObject(mainMenuPanel, true);
         activateObject(inGameRightPanel_MegaHeadStart, false);
         activateObject(inGameRightPanel_HeadStart, false);

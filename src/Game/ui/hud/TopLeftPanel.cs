@@ -405,10 +405,21 @@ public sealed class TopLeftPanel : Behaviour
         };
     }
 
-    // The counters and targets of the feeds. Pots come from the run director; the sponsor's items
-    // and the festival sweets have no counter in this build, so their meters stay empty.
-    private static int Counter(Feed feed) => feed == Feed.Pots ? GameManager.instance?.maktiCollected ?? 0 : 0;
-    private static int Target(Feed feed) => feed == Feed.Pots ? GameManager.instance?.matkiCollectionTarget ?? 0 : 0;
+    // The counters and targets of the feeds: pots and sweets from the run director's festival
+    // counters and file; the sponsor's items have no counter in this build, so their meter stays empty.
+    private static int Counter(Feed feed) => feed switch
+    {
+        Feed.Pots => GameManager.instance?.maktiCollected ?? 0,
+        Feed.Sweets => GameManager.instance?.modakCollected ?? 0,
+        _ => 0,
+    };
+    private static int Target(Feed feed) => feed switch
+    {
+        Feed.Pots => GameManager.instance?.matkiCollectionTarget ?? 0,
+        Feed.Sweets => GameManager.instance?.festivalsConfig.data.modakData.collectionTarget ?? 0,
+        _ => 0,
+    };
+    private static int SweetReward() => GameManager.instance?.festivalsConfig.data.modakData.rewardAmount ?? 0;
 
     private static int Remainder(int counter, int target) => target == 0 ? counter : counter % target;
 
@@ -442,6 +453,7 @@ public sealed class TopLeftPanel : Behaviour
         if (festFillBar is not null) positionTarget = festFillBar.Transform.LocalPosition;
         Feed feed = ActiveFeed();
         if (feed == Feed.Pots) rewardAnimation?.GameObject.SetActive(false);
+        if (feed == Feed.Sweets && rewardLabel is not null) rewardLabel.Text = "+" + SweetReward().ToString(CultureInfo.InvariantCulture);
         fillDuration = 1f;
         int target = Target(feed);
         // a target of 0 (no festival data) leaves the meter empty instead of dividing by it
@@ -504,7 +516,12 @@ public sealed class TopLeftPanel : Behaviour
             {
                 targetFactor = 1f;
                 if (festival is Festival.Janmasthami or Festival.Santa) StartPotFlight();
-                else rewardAnimation?.Show();
+                else
+                {
+                    if (DataManager.instance?.getSFXState() ?? false) AudioManager.instance?.playSoundEffect(SoundEffects.NanMagnet);
+                    if (rewardLabel is not null) rewardLabel.Text = "+" + SweetReward().ToString(CultureInfo.InvariantCulture);
+                    rewardAnimation?.Show();
+                }
             }
             if (rem == 0) UpdateCollectionlabel(target);
         }
@@ -512,15 +529,20 @@ public sealed class TopLeftPanel : Behaviour
         RestartFestLevelUpdate();
     }
 
-    private static bool _potNoticeLogged;
-
-    // The pot flight needs the festival configuration and the sky coins, which are not in this build:
-    // the meter still fills and empties, the flight is left out.
+    /// <summary>A full pot meter: the sky-coin trail for the flight's length, the pot flight, the hero hidden in it.</summary>
     private static void StartPotFlight()
     {
-        if (_potNoticeLogged) return;
-        _potNoticeLogged = true;
-        Debug.Log("TopLeftPanel: the festival pot flight is not in this build; the full meter only empties");
+        GameManager? gm = GameManager.instance;
+        if (gm is null) return;
+        MatkiPowerUpData d = gm.festivalsConfig.data.matkiData;
+        PlayerController? hero = PlayerController.instance;
+        if (FlyCoinsManager.instance is { } sky)
+        {
+            sky.SetTotalCoinGroupsToSpawn(d.flyDuration * (hero?.flyingSpeed ?? 13.8f));
+            sky.SpawnSkyCoins();
+        }
+        gm.activatePowerUp(PowerUpTypes.Matki, true);
+        hero?.EnableDisablePlayer(false);
     }
 
     private void RestartFestLevelUpdate()
@@ -543,6 +565,7 @@ public sealed class TopLeftPanel : Behaviour
         {
             Feed feed = ActiveFeed();
             if (feed == Feed.Pots) fillHolder?.SetActive(false);
+            else if (feed == Feed.Sweets) DataManager.instance?.addToCoins(SweetReward());
             targetFactor = 0f;
         }
         formerTargetFactor = targetFactor;

@@ -1,0 +1,24 @@
+using System.Globalization;
+using Brakkon.Engine;
+
+namespace Brakkon.Runner;
+
+/// <summary>
+/// "festival holi-sale": the festival sale popup as the screen manager shows it; "festival diwali":
+/// the Diwali gift screen; "festival language N": the text language (5 Arabic, mirrored) first.
+/// </summary>
+internal static class FestivalActions
+{
+    public static void Register() => InputScript.RegisterAction("festival", Parse);
+
+    private static Action<InputFeed>? Parse(string[] w, out string? error)
+    {
+        error = null;
+        if (w.Length == 1 && w[0] == "holi-sale") return _ => GUIManager.instance?.ShowHoliSalePopup();
+        if (w.Length == 1 && w[0] == "diwali") return _ => GUIManager.instance?.showGUI(GUIState.DiwaliRewardPanel);
+        if (w.Length == 2 && w[0] == "language" && int.TryParse(w[1], NumberStyles.None, CultureInfo.InvariantCulture, out int lang) && lang <= 8)
+            return _ => PlayerPrefs.SetInt(Globals.LanguageKey, lang);
+        error = "festival takes \"holi-sale\", \"diwali\" or \"language N\" (0 to 8)";
+        return null;
+    }
+}
