@@ -290,7 +290,9 @@ public sealed class FirstSceneWithLocalServicesTests : IAsyncLifetime
         // past ten from the tests before it
         int frames = 0;
         Assert.True(_app.RunUntil(() => ++frames > 600, maxGameSeconds: 11));
-        Assert.True(_app.InQualityCheck);
+        Assert.True(_app.InQualityCheck, _app.Tail());
+        // the files that are not needed to go on arrive on worker threads, on a busy machine a little later
+        Assert.True(_app.RunUntil(StartupFixture.DownloadsSettled, maxGameSeconds: 10), _app.Tail());
         DownloadOrder.AssertRequiredFirstThenTheRest(_app.DownloadedEvents);
         Assert.True(File.Exists(_app.CacheFile));
         Assert.True(File.Exists(Path.Combine(_app.DataRoot, "analytics", "firebase.jsonl")));
