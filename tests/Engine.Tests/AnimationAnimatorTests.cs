@@ -420,4 +420,41 @@ public sealed class AnimationSteadyFrameTests : IDisposable
         Assert.Equal(0, allocated);
         Assert.True(swaps >= 4, $"only {swaps} state changes");
     }
+
+    [Fact]
+    public void An_animator_bound_ahead_takes_each_state_for_the_first_time_without_allocating()
+    {
+        var ctrl = new AnimatorController("bound");
+        ctrl.AddParameter("go", AnimatorControllerParameterType.Trigger);
+        var clipB = AnimationWorld.MoveBodyX("b", 0.5f, 4f, 0f, WrapMode.Once);
+        clipB.SetCurve("Body/ArmL", "localRotation.z", AnimationCurve.Linear(0f, 0f, 0.5f, 45f));
+        var clipC = AnimationWorld.HoldBodyX("c", 1f, 2f, WrapMode.Loop);
+        clipC.SetCurve("Body", "localScale.y", AnimationCurve.Linear(0f, 1f, 1f, 2f));
+        AnimatorState a = ctrl.AddState("A", AnimationWorld.HoldBodyX("a", 1f, 0f, WrapMode.Loop));
+        AnimatorState b = ctrl.AddState("B", clipB);
+        AnimatorState c = ctrl.AddState("C", clipC);
+        ctrl.Layers[0].AddAnyStateTransition(b).AddCondition(AnimatorConditionMode.If, 0f, "go");
+        b.AddTransition(c, 1f, 0.25f);
+        var animator = _w.Hero.AddComponent<Animator>();
+        animator.RuntimeAnimatorController = ctrl;
+        int go = Animator.StringToHash("go");
+        animator.BindAllClips();
+        // the first frame is the world's too (a new behaviour joins its lists)
+        _w.Frames(1);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _w.Frames(1);
+        bool sawA = animator.GetCurrentAnimatorStateInfo(0).shortNameHash == a.NameHash;
+        animator.SetTrigger(go);
+        _w.Frames(4);
+        bool sawB = animator.GetCurrentAnimatorStateInfo(0).shortNameHash == b.NameHash;
+        _w.Frames(12);
+        bool sawC = animator.GetCurrentAnimatorStateInfo(0).shortNameHash == c.NameHash;
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(sawA && sawB && sawC, $"states seen: A {sawA}, B {sawB}, C {sawC}");
+        Assert.Equal(2f, _w.Body.LocalPosition.X, 3);
+        Assert.Equal(0, allocated);
+        Assert.Empty(_w.Problems);
+    }
 }

@@ -234,6 +234,20 @@ public class KernelTests : IDisposable
     }
 
     [Fact]
+    public void Invoking_a_method_again_by_name_allocates_nothing()
+    {
+        var p = new GameObject("p").AddComponent<Probe>();
+        // the first calls look the method up and make the lists
+        for (int i = 0; i < 2; i++) { p.Invoke("Tick", 5f); p.CancelInvoke(); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 3; i++) { p.Invoke("Tick", 5f); p.CancelInvoke(); }
+        p.Invoke("Tick", 5f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.True(p.IsInvoking("Tick"));
+    }
+
+    [Fact]
     public void Unknown_names_are_logged_and_nothing_throws()
     {
         var p = new GameObject("p").AddComponent<Probe>();

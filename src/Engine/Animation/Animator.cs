@@ -212,6 +212,24 @@ public sealed class Animator : Behaviour
         Prepare();
     }
 
+    /// <summary>
+    /// Builds the running state and binds every clip of the controller to the rig now. Called on
+    /// a copy once its rig is whole, it keeps the copy's first showing and its first pass through
+    /// each state from allocating in the middle of play.
+    /// </summary>
+    public void BindAllClips()
+    {
+        if (_def is null) return;
+        Prepare();
+        RigPose pose = RigPose.For(Transform);
+        for (int i = 0; i < _def._layers.Count; i++)
+        {
+            List<AnimatorState> states = _def._layers[i]._states;
+            for (int k = 0; k < states.Count; k++)
+                if (states[k].Clip is { } clip) pose.Bind(clip);
+        }
+    }
+
     /// <summary>Builds the running state when the controller is new, or after a reset was asked for.</summary>
     private void Prepare()
     {

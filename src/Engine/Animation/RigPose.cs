@@ -53,6 +53,9 @@ internal sealed class RigPose
         _targetIndex.Clear();
     }
 
+    /// <summary>Binds a clip ahead of its first sample.</summary>
+    public void Bind(AnimationClip clip) => BindingFor(clip);
+
     public void Begin()
     {
         _pass++;

@@ -177,16 +177,23 @@ public abstract class Behaviour : Component
     {
         _invokeTargets ??= new Dictionary<string, Action>();
         if (_invokeTargets.TryGetValue(methodName, out Action? a)) return a;
+        a = MakeInvokeTarget(methodName);
+        if (a is not null) _invokeTargets[methodName] = a;
+        return a;
+    }
+
+    // Apart from the cache look-up: a closure captured in the same method would be allocated at
+    // every call, found or not.
+    private Action? MakeInvokeTarget(string methodName)
+    {
         MethodInfo? m = CoroutineMethods.FindParameterless(GetType(), methodName);
         if (m is null)
         {
             Debug.LogError($"Invoke: {GetType().Name} on '{Name}' has no method '{methodName}' without parameters");
             return null;
         }
-        if (m.ReturnType == typeof(void)) a = (Action)Delegate.CreateDelegate(typeof(Action), this, m);
-        else a = () => m.Invoke(this, null);
-        _invokeTargets[methodName] = a;
-        return a;
+        if (m.ReturnType == typeof(void)) return (Action)Delegate.CreateDelegate(typeof(Action), this, m);
+        return () => m.Invoke(this, null);
     }
 
     internal override void EngineCloned()

@@ -21,6 +21,9 @@ public class GruntController : Behaviour
     {
         animator ??= GetComponentInChildren<Animator>(true);
         moving = attacked = false;
+        // a copy is made with its scenery, well before it is first seen: its animator is made
+        // ready and bound to the figure here, not at its first showing or first spell
+        animator?.BindAllClips();
     }
 
     protected override void OnEnable()
@@ -35,7 +38,7 @@ public class GruntController : Behaviour
         animator?.Play(IdleState, 0, 0f);
     }
 
-    private static readonly int IdleState = Animator.StringToHash("Idle");
+    private static readonly int IdleState = Animator.StringToHash("Idle"), CastSpellTrigger = Animator.StringToHash("CastSpell");
 
     protected override void OnDestroy() => _pause?.Unsubscribe();
 
@@ -63,7 +66,7 @@ public class GruntController : Behaviour
         {
             moving = false;
             if (AudioManager._playSound && AudioManager.instance is { IsAlive: true } audio) audio.playSoundEffect(soundEffect);
-            animator?.SetTrigger("CastSpell");
+            animator?.SetTrigger(CastSpellTrigger);
         }
         else if (!moving && !attacked && d2 < 100f * TableSpeed(hero))
         {

@@ -163,6 +163,45 @@ public class GruntTests
         Assert.True(g.animator.GetCurrentAnimatorStateInfo(0).normalizedTime > at || InState(g, "Laugh"), "the grunt stayed frozen");
     }
     [Fact]
+    public void A_pooled_grunt_copy_is_shown_casts_laughs_and_cackles_without_allocating()
+    {
+        using RunFixture f = Running();
+        AudioManager._playSound = true;
+        // as the track's pools make them: copies of an asset grunt, made ahead and kept hidden
+        GameObject template = GruntRig.Create(asset: true);
+        GruntController first = EngineObject.Instantiate(template).GetComponent<GruntController>()!;
+        GruntController copy = EngineObject.Instantiate(template).GetComponent<GruntController>()!;
+        copy.GameObject.SetActive(false);
+        // one grunt has already laughed this run, and the voice cool-down has ended again
+        Assert.False(float.IsNaN(Approach(f, first, 45f, 2f).cast));
+        Assert.True(f.Host.RunUntil(() => InState(first, "Laugh"), 3));
+        first.GameObject.SetActive(false);
+        AudioManager._playSound = true;
+        f.Host.RunFrames(30);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        copy.GameObject.SetActive(true);
+        bool cast = false, laughed = false;
+        for (float d = 45f; d > 2f; d -= 0.05f)
+        {
+            Place(f, copy, d);
+            bool wasMoving = copy.moving;
+            f.Host.Step();
+            if (!wasMoving || copy.moving) continue;
+            cast = true;
+            // the laugh is what starts the voice cool-down
+            laughed = !AudioManager._playSound;
+        }
+        f.Host.RunFrames(90);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(cast, "the copy never cast");
+        Assert.True(laughed, "the copy cast without its laugh");
+        Assert.True(InState(copy, "Laugh"), "the copy never went on to cackle");
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void On_the_level_designs_streets_grunts_stand_beside_the_road_and_cast_at_the_passing_hero()
     {
         using var f = new RunFixture(track: _ => MainScene.LayTrack());
