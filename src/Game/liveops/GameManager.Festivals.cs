@@ -69,33 +69,29 @@ public partial class GameManager
     /// <summary>Festival pots picked up, kept across runs under "maktiCollected"; setting it steps the HUD meter.</summary>
     public int maktiCollected
     {
-        get
-        {
-            if (matkiCollectionCount == -1) matkiCollectionCount = PlayerPrefs.GetInt("maktiCollected", 0);
-            return matkiCollectionCount;
-        }
-        set
-        {
-            PlayerPrefs.SetInt("maktiCollected", value);
-            matkiCollectionCount = value;
-            TopLeftPanel.instance?.AnimateFillLevel();
-        }
+        get => StoredCount(ref matkiCollectionCount, "maktiCollected");
+        set => StoreCount(ref matkiCollectionCount, "maktiCollected", value);
     }
 
     /// <summary>Festival sweets picked up, kept across runs under "modakCollected"; setting it steps the HUD meter.</summary>
     public int modakCollected
     {
-        get
-        {
-            if (modakCollectionCount == -1) modakCollectionCount = PlayerPrefs.GetInt("modakCollected", 0);
-            return modakCollectionCount;
-        }
-        set
-        {
-            PlayerPrefs.SetInt("modakCollected", value);
-            modakCollectionCount = value;
-            TopLeftPanel.instance?.AnimateFillLevel();
-        }
+        get => StoredCount(ref modakCollectionCount, "modakCollected");
+        set => StoreCount(ref modakCollectionCount, "modakCollected", value);
+    }
+
+    // read once from the prefs (-1 is not read yet), then served from the field
+    private static int StoredCount(ref int cached, string key)
+    {
+        if (cached == -1) cached = PlayerPrefs.GetInt(key, 0);
+        return cached;
+    }
+
+    private static void StoreCount(ref int cached, string key, int value)
+    {
+        PlayerPrefs.SetInt(key, value);
+        cached = value;
+        TopLeftPanel.instance?.AnimateFillLevel();
     }
 
     /// <summary>The remote "Branding" switch: "true" in any case or exactly "1", and only once remote configuration is up. Read afresh each time.</summary>

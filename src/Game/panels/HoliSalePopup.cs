@@ -1,5 +1,4 @@
 using Brakkon.Engine.UI;
-using Brakkon.KTPlugins.Billing;
 
 namespace Brakkon;
 
@@ -8,37 +7,15 @@ namespace Brakkon;
 /// the "HOLI_SALE" price record and the store price each time it shows, and closes on any purchase
 /// completed while it is up.
 /// </summary>
-public sealed class HoliSalePopup : ProductOfferPopup
+public sealed class HoliSalePopup : FestivalPackPopup<HoliSalePopup>
 {
     public const string Product = "com.plumo.tinybrakkondash.festival.holi";
-    public static HoliSalePopup? instance;
     public string productId = Product;
-    public UILabel? PriceLabel, RealPriceLabel, DiscLabel, TokenQty, CoinQty;
-    public GameObject? Strike;
 
     protected override string ProductId => productId;
-    protected override KTPurchaseType PurchaseType => KTPurchaseType.NON_CONSUMABLE;
+    protected override string PricingKey => "HOLI_SALE";
 
     protected override string ScreenName => "The Holi sale popup";
-    protected override void Awake() => instance = this;
-    protected override void OnDestroy() { if (instance == this) instance = null; }
-
-    protected override void Fill()
-    {
-        pricingItem = GameManager.GetPricingToolItem("HOLI_SALE");
-        string price = Price(productId);
-        if (PriceLabel is not null) PriceLabel.Text = price;
-        string discount = pricingItem?.Discount ?? "";
-        Discount(DiscLabel, discount);
-        if (RealPriceLabel is not null)
-        {
-            // a discount that is no number has no price before it: the label stays empty, not "∞"
-            RealPriceLabel.Text = FullPrice(discount, price);
-            Strike?.SetActive(RealPriceLabel.Text.Length > 0);
-        }
-        if (TokenQty is not null) PanelKit.SetNumber(TokenQty, pricingItem?.Price1 ?? 0);
-        if (CoinQty is not null) PanelKit.SetNumber(CoinQty, pricingItem?.Price2 ?? 0);
-    }
 
     public override void OnPurchase() => HideScreen();
 
@@ -50,11 +27,8 @@ public sealed class HoliSalePopup : ProductOfferPopup
 
     public static HoliSalePopup Build(GameObject parent)
     {
-        GameObject root = Root(parent, "HoliSalePopUp", out _);
-        HoliSalePopup p = root.AddComponent<HoliSalePopup>();
-        instance = p;
-        p.Marked(root);
-        var window = PanelKit.CardPanel(root, "Window", 0, 0, 640, 780, 1, "HoliSale_Title", out _);
+        HoliSalePopup p = Create(parent, "HoliSalePopUp");
+        var window = PanelKit.CardPanel(p.GameObject, "Window", 0, 0, 640, 780, 1, "HoliSale_Title", out _);
         // splashes of the festival's colours behind the contents
         (float x, float y, int size, Color c)[] splashes =
         {
@@ -64,22 +38,7 @@ public sealed class HoliSalePopup : ProductOfferPopup
         };
         for (int i = 0; i < splashes.Length; i++)
             PanelKit.Icon(window, "Splash" + PanelKit.Num(i), "circle", splashes[i].x, splashes[i].y, splashes[i].size, 3, splashes[i].c);
-        var tokens = PanelKit.Child(window, "Tokens", 0, 40);
-        PanelKit.Sprite(tokens, "panel_dark", 420, 90, 4, new Color(0.05f, 0.07f, 0.16f, 0.85f));
-        PanelKit.Icon(tokens, "Icon", "token", -140, 0, 70, 5);
-        p.TokenQty = PanelKit.Label(tokens, "Qty", 40, 0, 260, 70, 44, 6, PanelKit.Gold);
-        var coins = PanelKit.Child(window, "Coins", 0, -70);
-        PanelKit.Sprite(coins, "panel_dark", 420, 90, 4, new Color(0.05f, 0.07f, 0.16f, 0.85f));
-        PanelKit.Icon(coins, "Icon", "coin", -140, 0, 70, 5);
-        p.CoinQty = PanelKit.Label(coins, "Qty", 40, 0, 260, 70, 44, 6, PanelKit.Gold);
-        p.RealPriceLabel = PanelKit.Label(window, "RealPrice", 0, -165, 300, 50, 32, 10, PanelKit.Soft);
-        p.Strike = PanelKit.Child(window, "Strike", 0, -165);
-        PanelKit.Sprite(p.Strike, "white", 160, 4, 11, new Color(1f, 0.3f, 0.25f, 0.9f), sliced: false);
-        p.DiscLabel = Ribbon(window, "Discount", 230, 320, out _);
-        PanelButton buy = PanelKit.Button(window, "BuyBtn", 0, -270, 360, 120, 8, "green", "", "", ClickType.NONE);
-        buy.handler = p.OnBuyButtonClicked;
-        p.PriceLabel = PanelKit.Label(buy.GameObject, "Price", 0, 0, 320, 90, 44, 10, Color.White);
-        p.PriceLabel.Text = "BUY";
+        p.Contents(window).Text = "BUY";
         Close(window, 290, 360, p.HideScreen);
         return p;
     }

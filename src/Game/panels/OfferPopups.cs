@@ -79,6 +79,14 @@ public abstract class ProductOfferPopup : ShownPanel
         return l;
     }
 
+    // the green (or purple) buy button, its face the price once it is known
+    protected UILabel BuyButton(GameObject window, float y, string colour)
+    {
+        PanelButton buy = PanelKit.Button(window, "BuyBtn", 0, y, 360, 120, 8, colour, "", "", ClickType.NONE);
+        buy.handler = OnBuyButtonClicked;
+        return PanelKit.Label(buy.GameObject, "Price", 0, 0, 320, 90, 44, 10, Color.White);
+    }
+
     /// <summary>
     /// The full price before a discount: the discount text without its last sign ("25%") as d, the
     /// price's first sign as its currency and the rest as p; shown as the currency and p / (1 − d/100)
@@ -96,11 +104,81 @@ public abstract class ProductOfferPopup : ShownPanel
     }
 }
 
+/// <summary>An offer popup reached through its own <c>instance</c> while it lives.</summary>
+public abstract class ProductOfferPopup<TSelf> : ProductOfferPopup where TSelf : ProductOfferPopup<TSelf>, new()
+{
+    public static TSelf? instance;
+
+    protected override void Awake() => instance = (TSelf)this;
+    protected override void OnDestroy() { if (instance == this) instance = null; }
+
+    // the hidden root and the popup on it, reachable before its first showing
+    protected static TSelf Create(GameObject parent, string name)
+    {
+        GameObject root = Root(parent, name, out _);
+        TSelf p = root.AddComponent<TSelf>();
+        instance = p;
+        p.Marked(root);
+        return p;
+    }
+}
+
+/// <summary>
+/// A festival pack: tokens and coins for real money, with the price before the discount struck
+/// through. It fills itself from its price record and the store price each time it shows.
+/// </summary>
+public abstract class FestivalPackPopup<TSelf> : ProductOfferPopup<TSelf> where TSelf : FestivalPackPopup<TSelf>, new()
+{
+    public UILabel? PriceLabel, RealPriceLabel, DiscLabel, TokenQty, CoinQty;
+    public GameObject? Strike;
+
+    protected override KTPurchaseType PurchaseType => KTPurchaseType.NON_CONSUMABLE;
+
+    /// <summary>The pack's record in the price list.</summary>
+    protected abstract string PricingKey { get; }
+
+    protected override void Fill()
+    {
+        pricingItem = GameManager.GetPricingToolItem(PricingKey);
+        string price = Price(ProductId);
+        if (PriceLabel is not null) PriceLabel.Text = price;
+        string discount = pricingItem?.Discount ?? "";
+        Discount(DiscLabel, discount);
+        if (RealPriceLabel is not null)
+        {
+            // a discount that is no number has no price before it: the label stays empty, not "∞"
+            RealPriceLabel.Text = FullPrice(discount, price);
+            Strike?.SetActive(RealPriceLabel.Text.Length > 0);
+        }
+        if (TokenQty is not null) PanelKit.SetNumber(TokenQty, pricingItem?.Price1 ?? 0);
+        if (CoinQty is not null) PanelKit.SetNumber(CoinQty, pricingItem?.Price2 ?? 0);
+    }
+
+    // the tokens and coins rows, the struck price, the discount star and the buy button (its label returned)
+    protected UILabel Contents(GameObject window)
+    {
+        TokenQty = Row(window, "Tokens", "token", 40);
+        CoinQty = Row(window, "Coins", "coin", -70);
+        RealPriceLabel = PanelKit.Label(window, "RealPrice", 0, -165, 300, 50, 32, 10, PanelKit.Soft);
+        Strike = PanelKit.Child(window, "Strike", 0, -165);
+        PanelKit.Sprite(Strike, "white", 160, 4, 11, new Color(1f, 0.3f, 0.25f, 0.9f), sliced: false);
+        DiscLabel = Ribbon(window, "Discount", 230, 320, out _);
+        return PriceLabel = BuyButton(window, -270, "green");
+    }
+
+    private static UILabel Row(GameObject window, string name, string icon, float y)
+    {
+        var row = PanelKit.Child(window, name, 0, y);
+        PanelKit.Sprite(row, "panel_dark", 420, 90, 4, new Color(0.05f, 0.07f, 0.16f, 0.85f));
+        PanelKit.Icon(row, "Icon", icon, -140, 0, 70, 5);
+        return PanelKit.Label(row, "Qty", 40, 0, 260, 70, 44, 6, PanelKit.Gold);
+    }
+}
+
 /// <summary>The mega sale: every character, hover board and head start for real money, once.</summary>
-public sealed class MegaSalePopup : ProductOfferPopup
+public sealed class MegaSalePopup : ProductOfferPopup<MegaSalePopup>
 {
     public const string Product = "com.plumo.tinybrakkondash.allcontent";
-    public static MegaSalePopup? instance;
     public GameObject? ToolTip;
     public UILabel? PriceLabel, DiscLabel;
 
@@ -108,8 +186,6 @@ public sealed class MegaSalePopup : ProductOfferPopup
     protected override KTPurchaseType PurchaseType => KTPurchaseType.NON_CONSUMABLE;
 
     protected override string ScreenName => "The mega-sale popup";
-    protected override void Awake() => instance = this;
-    protected override void OnDestroy() { if (instance == this) instance = null; }
 
     protected override void Fill()
     {
@@ -137,11 +213,8 @@ public sealed class MegaSalePopup : ProductOfferPopup
 
     public static MegaSalePopup Build(GameObject parent)
     {
-        GameObject root = Root(parent, "MegaSalePopUp", out _);
-        MegaSalePopup p = root.AddComponent<MegaSalePopup>();
-        instance = p;
-        p.Marked(root);
-        var window = PanelKit.CardPanel(root, "Window", 0, 0, 640, 860, 1, "MegaSale_Title", out _);
+        MegaSalePopup p = Create(parent, "MegaSalePopUp");
+        var window = PanelKit.CardPanel(p.GameObject, "Window", 0, 0, 640, 860, 1, "MegaSale_Title", out _);
         PanelKit.Label(window, "Desc", 0, 270, 560, 100, 30, 10, PanelKit.Cream, "MegaSale_Desc");
         string[] icons = { "heart", "hoverboard", "head_start", "mega_head_start" };
         for (int i = 0; i < icons.Length; i++)
@@ -157,9 +230,7 @@ public sealed class MegaSalePopup : ProductOfferPopup
         UILabel infoMark = PanelKit.Label(info.GameObject, "I", 0, 0, 50, 50, 40, 9, Color.White);
         infoMark.Text = "i";
         info.handler = p.EnableToolTip;
-        PanelButton buy = PanelKit.Button(window, "BuyBtn", 0, -270, 360, 120, 8, "green", "", "", ClickType.NONE);
-        buy.handler = p.OnBuyButtonClicked;
-        p.PriceLabel = PanelKit.Label(buy.GameObject, "Price", 0, 0, 320, 90, 44, 10, Color.White);
+        p.PriceLabel = p.BuyButton(window, -270, "green");
         p.PriceLabel.Text = "BUY";
         Close(window, 290, 400, p.HideScreen);
         // the contents told in words, over the window until the next showing
@@ -172,34 +243,14 @@ public sealed class MegaSalePopup : ProductOfferPopup
 }
 
 /// <summary>The Republic Day festival offer: tokens and coins for real money, with its price before the discount.</summary>
-public sealed class RepublicDayPopup : ProductOfferPopup
+public sealed class RepublicDayPopup : FestivalPackPopup<RepublicDayPopup>
 {
     public const string Product = "com.plumo.tinybrakkondash.festival.republicday";
-    public static RepublicDayPopup? instance;
-    public UILabel? PriceLabel, RealPriceLabel, DiscLabel, CoinQty, TokenQty;
-    public GameObject? Strike;
 
     protected override string ProductId => Product;
-    protected override KTPurchaseType PurchaseType => KTPurchaseType.NON_CONSUMABLE;
+    protected override string PricingKey => "REPUBLIC_DAY_SALE";
 
     protected override string ScreenName => "The Republic Day popup";
-    protected override void Awake() => instance = this;
-    protected override void OnDestroy() { if (instance == this) instance = null; }
-
-    protected override void Fill()
-    {
-        pricingItem = GameManager.GetPricingToolItem("REPUBLIC_DAY_SALE");
-        string price = Price(Product);
-        if (PriceLabel is not null) PriceLabel.Text = price;
-        Discount(DiscLabel, pricingItem?.Discount ?? "");
-        if (RealPriceLabel is not null)
-        {
-            RealPriceLabel.Text = pricingItem is null ? "" : FullPrice(pricingItem.Discount, price);
-            Strike?.SetActive(RealPriceLabel.Text.Length > 0);
-        }
-        if (TokenQty is not null) PanelKit.SetNumber(TokenQty, pricingItem?.Price1 ?? 0);
-        if (CoinQty is not null) PanelKit.SetNumber(CoinQty, pricingItem?.Price2 ?? 0);
-    }
 
     /// <summary>Its own purchase leaves it open: the goods are the store's to grant.</summary>
     public override void OnPurchase() { }
@@ -211,48 +262,28 @@ public sealed class RepublicDayPopup : ProductOfferPopup
 
     public static RepublicDayPopup Build(GameObject parent)
     {
-        GameObject root = Root(parent, "RepublicDayPopUp", out _);
-        RepublicDayPopup p = root.AddComponent<RepublicDayPopup>();
-        instance = p;
-        p.Marked(root);
-        var window = PanelKit.CardPanel(root, "Window", 0, 0, 640, 780, 1, "RepublicDay_Title", out _);
+        RepublicDayPopup p = Create(parent, "RepublicDayPopUp");
+        var window = PanelKit.CardPanel(p.GameObject, "Window", 0, 0, 640, 780, 1, "RepublicDay_Title", out _);
         // the flag's three bands behind the contents
         Color[] bands = { new(1f, 0.6f, 0.2f, 0.9f), new(1f, 1f, 1f, 0.9f), new(0.1f, 0.55f, 0.2f, 0.9f) };
         for (int b = 0; b < 3; b++) PanelKit.Sprite(PanelKit.Child(window, "Band" + PanelKit.Num(b), 0, 210 - b * 50), "white", 560, 50, 3, bands[b], sliced: false);
         PanelKit.Icon(window, "Wheel", "circle", 0, 160, 40, 4, new Color(0.05f, 0.1f, 0.5f, 1f));
-        var tokens = PanelKit.Child(window, "Tokens", 0, 40);
-        PanelKit.Sprite(tokens, "panel_dark", 420, 90, 4, new Color(0.05f, 0.07f, 0.16f, 0.85f));
-        PanelKit.Icon(tokens, "Icon", "token", -140, 0, 70, 5);
-        p.TokenQty = PanelKit.Label(tokens, "Qty", 40, 0, 260, 70, 44, 6, PanelKit.Gold);
-        var coins = PanelKit.Child(window, "Coins", 0, -70);
-        PanelKit.Sprite(coins, "panel_dark", 420, 90, 4, new Color(0.05f, 0.07f, 0.16f, 0.85f));
-        PanelKit.Icon(coins, "Icon", "coin", -140, 0, 70, 5);
-        p.CoinQty = PanelKit.Label(coins, "Qty", 40, 0, 260, 70, 44, 6, PanelKit.Gold);
-        p.RealPriceLabel = PanelKit.Label(window, "RealPrice", 0, -165, 300, 50, 32, 10, PanelKit.Soft);
-        p.Strike = PanelKit.Child(window, "Strike", 0, -165);
-        PanelKit.Sprite(p.Strike, "white", 160, 4, 11, new Color(1f, 0.3f, 0.25f, 0.9f), sliced: false);
-        p.DiscLabel = Ribbon(window, "Discount", 230, 320, out _);
-        PanelButton buy = PanelKit.Button(window, "BuyBtn", 0, -270, 360, 120, 8, "green", "", "", ClickType.NONE);
-        buy.handler = p.OnBuyButtonClicked;
-        p.PriceLabel = PanelKit.Label(buy.GameObject, "Price", 0, 0, 320, 90, 44, 10, Color.White);
+        p.Contents(window);
         Close(window, 290, 360, p.CloseWindow);
         return p;
     }
 }
 
 /// <summary>The weekly subscription, offered when the player picks the subscription character.</summary>
-public sealed class SubscriptionPopup : ProductOfferPopup
+public sealed class SubscriptionPopup : ProductOfferPopup<SubscriptionPopup>
 {
     public const string Product = "com.plumo.tinybrakkondash.subscription1w";
-    public static SubscriptionPopup? instance;
     public UILabel? SubscriptionCost, SubscriptionDesc;
 
     protected override string ProductId => Product;
     protected override KTPurchaseType PurchaseType => KTPurchaseType.SUBSCRIPTION;
 
     protected override string ScreenName => "The subscription popup";
-    protected override void Awake() => instance = this;
-    protected override void OnDestroy() { if (instance == this) instance = null; }
 
     protected override void Fill()
     {
@@ -271,17 +302,12 @@ public sealed class SubscriptionPopup : ProductOfferPopup
 
     public static SubscriptionPopup Build(GameObject parent)
     {
-        GameObject root = Root(parent, "SubscriptionPopUp", out _);
-        SubscriptionPopup p = root.AddComponent<SubscriptionPopup>();
-        instance = p;
-        p.Marked(root);
-        var window = PanelKit.CardPanel(root, "Window", 0, 0, 640, 700, 1, "Subscription_Title", out _);
+        SubscriptionPopup p = Create(parent, "SubscriptionPopUp");
+        var window = PanelKit.CardPanel(p.GameObject, "Window", 0, 0, 640, 700, 1, "Subscription_Title", out _);
         PanelKit.Sprite(PanelKit.Child(window, "Glow", 0, 130), "glow", 360, 300, 3, new Color(0.6f, 0.5f, 1f, 0.45f), sliced: false);
         PanelKit.Icon(window, "Badge", "badge", 0, 130, 180, 5);
         p.SubscriptionDesc = PanelKit.Label(window, "Desc", 0, -60, 560, 140, 30, 10, PanelKit.Cream);
-        PanelButton buy = PanelKit.Button(window, "BuyBtn", 0, -230, 360, 120, 8, "purple", "", "", ClickType.NONE);
-        buy.handler = p.OnBuyButtonClicked;
-        p.SubscriptionCost = PanelKit.Label(buy.GameObject, "Price", 0, 0, 320, 90, 44, 10, Color.White);
+        p.SubscriptionCost = p.BuyButton(window, -230, "purple");
         Close(window, 290, 320, p.HideScreen);
         return p;
     }

@@ -191,27 +191,46 @@ public sealed partial class StorePanel
     private static GameObject ComboCard(GameObject list, UIScrollView scroll, string name, float y, string titleId, StoreIAPItem card, StoreEventType kind,
         out UILabel price, out UILabel full, out StoreEventListener buy)
     {
-        var go = PanelKit.Child(list, name, 0, y);
-        PanelKit.Sprite(go, "panel", 660, 200, CardDepth, new Color(0.32f, 0.2f, 0.5f, 0.98f));
-        PanelKit.Sprite(PanelKit.Child(go, "Frame"), "frame", 660, 200, CardDepth + 1, PanelKit.Gold);
-        UILabel title = PanelKit.Label(go, "Title", -80, 70, 440, 44, 32, CardDepth + 3, PanelKit.Gold, titleId, UITextAlignment.Left);
-        title.Multiline = false;
-        var q = new UILabel[3];
-        string[] icons = { "coin", "token", "score_booster" };
-        for (int i = 0; i < 3; i++)
-        {
-            PanelKit.Icon(go, "Icon" + i, icons[i], -280 + 150 * i, -5, 58, CardDepth + 3);
-            q[i] = PanelKit.Label(go, "Amount" + i, -205 + 150 * i, -5, 90, 44, 30, CardDepth + 3, PanelKit.Cream, "", UITextAlignment.Left);
-            q[i].FontName = "Default";
-        }
-        (UILabel offer, UISprite badge) = OfferBadge(go, 280, 62);
-        card.objCard = go;
-        card.quantityLabels = q;
-        card.offerLabel = offer;
-        card.offerImage = badge;
-        buy = StoreButton(go, scroll, "Buy", 220, -55, 190, 70, "green", kind, out price);
+        var go = WideCard(list, name, y, titleId, new Color(0.32f, 0.2f, 0.5f, 0.98f), PanelKit.Gold);
+        UILabel[] q = Amounts(go, new[] { "coin", "token", "score_booster" }, -280, 150, 58, 75, 90, 44, 30);
+        buy = WideCardBuy(go, scroll, card, q, kind, out price);
         full = FullPriceLabel(go, 60, -62);
         return go;
+    }
+
+    // the face of a wide pack card: its panel, frame and one-line title
+    private static GameObject WideCard(GameObject list, string name, float y, string titleId, Color colour, Color frame)
+    {
+        var go = PanelKit.Child(list, name, 0, y);
+        PanelKit.Sprite(go, "panel", 660, 200, CardDepth, colour);
+        PanelKit.Sprite(PanelKit.Child(go, "Frame"), "frame", 660, 200, CardDepth + 1, frame);
+        UILabel title = PanelKit.Label(go, "Title", -80, 70, 440, 44, 32, CardDepth + 3, PanelKit.Gold, titleId, UITextAlignment.Left);
+        title.Multiline = false;
+        return go;
+    }
+
+    // a row of the pack's goods: each icon with its amount just right of it
+    private static UILabel[] Amounts(GameObject go, string[] icons, float x0, float step, int iconSize, float amountOffset, int amountWidth, int amountHeight, int fontSize)
+    {
+        var q = new UILabel[icons.Length];
+        for (int i = 0; i < icons.Length; i++)
+        {
+            PanelKit.Icon(go, "Icon" + i, icons[i], x0 + step * i, -5, iconSize, CardDepth + 3);
+            q[i] = PanelKit.Label(go, "Amount" + i, x0 + amountOffset + step * i, -5, amountWidth, amountHeight, fontSize, CardDepth + 3, PanelKit.Cream, "", UITextAlignment.Left);
+            q[i].FontName = "Default";
+        }
+        return q;
+    }
+
+    // the wide card's offer badge, what the store fills on it, and its buy button
+    private static StoreEventListener WideCardBuy(GameObject go, UIScrollView scroll, StoreIAPItem card, UILabel[] amounts, StoreEventType kind, out UILabel price)
+    {
+        (UILabel offer, UISprite badge) = OfferBadge(go, 280, 62);
+        card.objCard = go;
+        card.quantityLabels = amounts;
+        card.offerLabel = offer;
+        card.offerImage = badge;
+        return StoreButton(go, scroll, "Buy", 220, -55, 190, 70, "green", kind, out price);
     }
 
     // a small card of a token or coin pack: the amount, its badge, the price (real money, or tokens)
@@ -235,25 +254,9 @@ public sealed partial class StorePanel
 
     private static GameObject BoosterCard(GameObject list, UIScrollView scroll, float y, StoreIAPItem card, out UILabel price, out UILabel full, out StoreEventListener buy)
     {
-        var go = PanelKit.Child(list, "BoosterPack", 0, y);
-        PanelKit.Sprite(go, "panel", 660, 200, CardDepth, new Color(0.14f, 0.36f, 0.42f, 0.98f));
-        PanelKit.Sprite(PanelKit.Child(go, "Frame"), "frame", 660, 200, CardDepth + 1, Teal);
-        UILabel title = PanelKit.Label(go, "Title", -80, 70, 440, 44, 32, CardDepth + 3, PanelKit.Gold, "Store_BoosterPack", UITextAlignment.Left);
-        title.Multiline = false;
-        string[] icons = { "hoverboard", "score_booster", "head_start", "mega_head_start" };
-        var q = new UILabel[4];
-        for (int i = 0; i < 4; i++)
-        {
-            PanelKit.Icon(go, "Icon" + i, icons[i], -290 + 110 * i, -5, 52, CardDepth + 3);
-            q[i] = PanelKit.Label(go, "Amount" + i, -235 + 110 * i, -5, 50, 40, 28, CardDepth + 3, PanelKit.Cream, "", UITextAlignment.Left);
-            q[i].FontName = "Default";
-        }
-        (UILabel offer, UISprite badge) = OfferBadge(go, 280, 62);
-        card.objCard = go;
-        card.quantityLabels = q;
-        card.offerLabel = offer;
-        card.offerImage = badge;
-        buy = StoreButton(go, scroll, "Buy", 220, -55, 190, 70, "green", StoreEventType.BuyBoosterPack, out price);
+        var go = WideCard(list, "BoosterPack", y, "Store_BoosterPack", new Color(0.14f, 0.36f, 0.42f, 0.98f), Teal);
+        UILabel[] q = Amounts(go, new[] { "hoverboard", "score_booster", "head_start", "mega_head_start" }, -290, 110, 52, 55, 50, 40, 28);
+        buy = WideCardBuy(go, scroll, card, q, StoreEventType.BuyBoosterPack, out price);
         full = FullPriceLabel(go, 220, 10);
         return go;
     }

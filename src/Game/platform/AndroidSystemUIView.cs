@@ -74,20 +74,12 @@ public sealed class AndroidSystemUIView : Behaviour
     public static AndroidSystemUIView Install()
     {
         if (Existing is { } live) return live;
-        var go = new GameObject(OBJECT_NAME);
-        DontDestroyOnLoad(go);
-        go.AddComponent<UIRoot>();
-        _instance = go.AddComponent<AndroidSystemUIView>();
-        go.AddComponent<UICamera>(); // touches reach the dialog even before the game has a UI camera
-        return _instance;
+        return _instance = OverlayWidgets.Install<AndroidSystemUIView>(OBJECT_NAME);
     }
 
     protected override void Awake()
     {
-        DontDestroyOnLoad(GameObject);
-        _root = GameObject.GetComponent<UIRoot>() ?? GameObject.AddComponent<UIRoot>();
-        GameObject panel = Child(Transform, "Panel");
-        panel.AddComponent<UIPanel>().Depth = PanelDepth;
+        GameObject panel = RootPanel(this, PanelDepth, out _root);
         _panel = panel.Transform;
 
         _startup = Child(_panel, "StartupImage");

@@ -39,31 +39,23 @@ public sealed class SimulatedAdvertView : Behaviour
     public static SimulatedAdvertView Install()
     {
         if (Existing is { } live) return live;
-        var go = new GameObject(OBJECT_NAME);
-        DontDestroyOnLoad(go);
-        go.AddComponent<UIRoot>();
-        _instance = go.AddComponent<SimulatedAdvertView>();
-        go.AddComponent<UICamera>();
-        return _instance;
+        return _instance = OverlayWidgets.Install<SimulatedAdvertView>(OBJECT_NAME);
     }
 
     protected override void Awake()
     {
-        DontDestroyOnLoad(GameObject);
-        _root = GameObject.GetComponent<UIRoot>() ?? GameObject.AddComponent<UIRoot>();
-        GameObject panel = Child(Transform, "Panel");
-        panel.AddComponent<UIPanel>().Depth = PanelDepth;
+        GameObject panel = RootPanel(this, PanelDepth, out _root);
         _advert = Child(panel.Transform, "Advert");
         _backdrop = Sprite(_advert.Transform, "Backdrop", "white", 0, Backdrop);
         _backdrop.GameObject.AddComponent<UIHitArea>(); // the game beneath takes no touches while an advert plays
         _card = Sprite(_advert.Transform, "Card", "panel_dark", 1, CardColor);
         _card.Type = UISpriteType.Sliced;
         _icon = Sprite(_advert.Transform, "Icon", "video", 3, Gold);
-        _kind = Label(_advert.Transform, "Kind", "", 26, 4, Soft);
-        _network = Label(_advert.Transform, "Network", "", 54, 4, Gold);
+        _kind = CentredLabel(_advert.Transform, "Kind", "", 26, 4, Soft);
+        _network = CentredLabel(_advert.Transform, "Network", "", 54, 4, Gold);
         _network.Effect = UILabelEffect.Shadow;
-        _placement = Label(_advert.Transform, "Placement", "", 34, 4, Color.White);
-        _countdown = Label(_advert.Transform, "Countdown", "", 40, 4, Color.White);
+        _placement = CentredLabel(_advert.Transform, "Placement", "", 34, 4, Color.White);
+        _countdown = CentredLabel(_advert.Transform, "Countdown", "", 40, 4, Color.White);
         _bar = Sprite(_advert.Transform, "Bar", "progress_bg", 2, Track);
         _bar.Type = UISpriteType.Sliced;
         _barFill = Sprite(_advert.Transform, "BarFill", "white", 3, Fill);
@@ -126,17 +118,7 @@ public sealed class SimulatedAdvertView : Behaviour
     {
         // nothing to keep on top while no advert is up
         if (_shown is null) return;
-        IReadOnlyList<UIRoot> roots = UIRoot.List;
-        int mine = -1;
-        for (int i = 0; i < roots.Count; i++) if (ReferenceEquals(roots[i], _root)) mine = i;
-        if (mine < 0) return;
-        for (int i = mine + 1; i < roots.Count; i++)
-        {
-            if (AndroidSystemUIView.Existing is { } sys && ReferenceEquals(roots[i].GameObject, sys.GameObject)) continue;
-            _root.Enabled = false;
-            _root.Enabled = true;
-            return;
-        }
+        KeepAbove(_root, AndroidSystemUIView.Existing?.GameObject);
     }
 
     protected override void OnDestroy() { if (ReferenceEquals(_instance, this)) _instance = null; }
@@ -166,20 +148,4 @@ public sealed class SimulatedAdvertView : Behaviour
         "POKKT" => "Pokkt",
         _ => name,
     };
-
-    private static void Place(UIWidget w, float x, float y, float width, float height)
-    {
-        w.Transform.LocalPosition = new Vector3(x, y, 0);
-        w.Width = Math.Max(2, (int)width);
-        w.Height = Math.Max(2, (int)height);
-    }
-
-    // The advert's texts are centred and shrink to fit.
-    private static UILabel Label(Transform parent, string name, string text, int size, int depth, Color color)
-    {
-        UILabel l = OverlayWidgets.Label(parent, name, text, size, depth, color);
-        l.Alignment = UITextAlignment.Center;
-        l.Overflow = UIOverflow.ShrinkContent;
-        return l;
-    }
 }

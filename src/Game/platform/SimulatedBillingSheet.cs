@@ -36,40 +36,24 @@ public sealed class SimulatedBillingSheet : Behaviour
     public static SimulatedBillingSheet Install()
     {
         if (Existing is { } live) return live;
-        var go = new GameObject(OBJECT_NAME);
-        DontDestroyOnLoad(go);
-        go.AddComponent<UIRoot>();
-        _instance = go.AddComponent<SimulatedBillingSheet>();
-        go.AddComponent<UICamera>();
-        return _instance;
+        return _instance = OverlayWidgets.Install<SimulatedBillingSheet>(OBJECT_NAME);
     }
 
     protected override void Awake()
     {
-        DontDestroyOnLoad(GameObject);
-        _root = GameObject.GetComponent<UIRoot>() ?? GameObject.AddComponent<UIRoot>();
-        GameObject panel = Child(Transform, "Panel");
-        panel.AddComponent<UIPanel>().Depth = PanelDepth;
+        GameObject panel = RootPanel(this, PanelDepth, out _root);
         _sheet = Child(panel.Transform, "Sheet");
         _shade = Sprite(_sheet.Transform, "Shade", "white", 0, Shade);
         _shade.GameObject.AddComponent<UIHitArea>(); // the game beneath takes no touches while the sheet is up
         _card = Sprite(_sheet.Transform, "Card", "panel", 1, Sheet);
         _card.Type = UISpriteType.Sliced;
-        _store = Text(_sheet.Transform, "Store", "SIMULATED STORE", 24, 3, Grey);
-        _title = Text(_sheet.Transform, "Title", "", 40, 3, Ink);
-        _price = Text(_sheet.Transform, "Price", "", 36, 3, Green);
-        _note = Text(_sheet.Transform, "Note", "Test purchase: no money is charged", 22, 3, Grey);
+        _store = CentredLabel(_sheet.Transform, "Store", "SIMULATED STORE", 24, 3, Grey);
+        _title = CentredLabel(_sheet.Transform, "Title", "", 40, 3, Ink);
+        _price = CentredLabel(_sheet.Transform, "Price", "", 36, 3, Green);
+        _note = CentredLabel(_sheet.Transform, "Note", "Test purchase: no money is charged", 22, 3, Grey);
         (_buyButton, _buyFace, _buy) = Button(_sheet.Transform, "Buy", "BUY", Green, () => SimulatedBilling.AnswerSheet(true));
         (_cancelButton, _cancelFace, _cancel) = Button(_sheet.Transform, "Cancel", "CANCEL", Grey, () => SimulatedBilling.AnswerSheet(false));
         _sheet.SetActive(false);
-    }
-
-    private static UILabel Text(Transform parent, string name, string text, int size, int depth, Color color)
-    {
-        UILabel l = Label(parent, name, text, size, depth, color);
-        l.Alignment = UITextAlignment.Center;
-        l.Overflow = UIOverflow.ShrinkContent;
-        return l;
     }
 
     private static (GameObject, UISprite, UILabel) Button(Transform parent, string name, string text, Color colour, Action onClick)
@@ -80,7 +64,7 @@ public sealed class SimulatedBillingSheet : Behaviour
         face.Type = UISpriteType.Sliced;
         face.Depth = 4;
         face.Color = colour;
-        UILabel l = Text(b.Transform, "Label", text, 30, 5, Color.White);
+        UILabel l = CentredLabel(b.Transform, "Label", text, 30, 5, Color.White);
         b.AddComponent<UIHitArea>();
         UIButton button = b.AddComponent<UIButton>();
         button.TweenTarget = face;
@@ -102,18 +86,7 @@ public sealed class SimulatedBillingSheet : Behaviour
     protected override void LateUpdate()
     {
         if (_shown is null) return;
-        IReadOnlyList<UIRoot> roots = UIRoot.List;
-        int mine = -1;
-        for (int i = 0; i < roots.Count; i++) if (ReferenceEquals(roots[i], _root)) mine = i;
-        if (mine < 0) return;
-        for (int i = mine + 1; i < roots.Count; i++)
-        {
-            if (AndroidSystemUIView.Existing is { } sys && ReferenceEquals(roots[i].GameObject, sys.GameObject)) continue;
-            if (SimulatedAdvertView.Existing is { } ad && ReferenceEquals(roots[i].GameObject, ad.GameObject)) continue;
-            _root.Enabled = false;
-            _root.Enabled = true;
-            return;
-        }
+        KeepAbove(_root, AndroidSystemUIView.Existing?.GameObject, SimulatedAdvertView.Existing?.GameObject);
     }
 
     private void Layout(PendingPurchase p)
@@ -135,13 +108,6 @@ public sealed class SimulatedBillingSheet : Behaviour
         foreach (UISprite f in new[] { _buyFace, _cancelFace }) { f.Width = (int)bw; f.Height = (int)bh; }
         foreach (UILabel l in new[] { _buy, _cancel }) { l.Width = (int)bw - 20; l.Height = (int)bh - 16; }
         Place(_note, 0, cy - h * 0.4f, w - 60, 28);
-    }
-
-    private static void Place(UIWidget w, float x, float y, float width, float height)
-    {
-        w.Transform.LocalPosition = new Vector3(x, y, 0);
-        w.Width = Math.Max(2, (int)width);
-        w.Height = Math.Max(2, (int)height);
     }
 
     protected override void OnDestroy() { if (ReferenceEquals(_instance, this)) _instance = null; }
