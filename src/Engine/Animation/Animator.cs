@@ -215,7 +215,8 @@ public sealed class Animator : Behaviour
     /// <summary>
     /// Builds the running state and binds every clip of the controller to the rig now. Called on
     /// a copy once its rig is whole, it keeps the copy's first showing and its first pass through
-    /// each state from allocating in the middle of play.
+    /// each state (its clip's binding, its transitions' parameter look-ups) from allocating in the
+    /// middle of play.
     /// </summary>
     public void BindAllClips()
     {
@@ -226,7 +227,15 @@ public sealed class Animator : Behaviour
         {
             List<AnimatorState> states = _def._layers[i]._states;
             for (int k = 0; k < states.Count; k++)
-                if (states[k].Clip is { } clip) pose.Bind(clip);
+            {
+                AnimatorState s = states[k];
+                if (s.Clip is { } clip) pose.Bind(clip);
+                // the controller's parameter look-ups are cached on first use: made here too
+                _def.SpeedParameterIndex(s);
+                for (int t = 0; t < s._transitions.Count; t++) _def.ConditionIndices(s._transitions[t]);
+            }
+            List<AnimatorStateTransition> any = _def._layers[i]._anyState;
+            for (int t = 0; t < any.Count; t++) _def.ConditionIndices(any[t]);
         }
     }
 

@@ -106,6 +106,8 @@ public static class HeroRig
         rb.IsKinematic = true;
         var animator = root.AddComponent<Animator>();
         animator.RuntimeAnimatorController = HeroAnimations.Controller;
+        // every clip is bound to the figure now, not at its first pass through a state mid-run
+        animator.BindAllClips();
         root.AddComponent<PlayerAnimation>();
         var pc = root.AddComponent<PlayerController>();
         pc.skinRenderer = body[0];
