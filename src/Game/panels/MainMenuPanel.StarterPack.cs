@@ -94,13 +94,19 @@ public sealed partial class MainMenuPanel
 
     public void HideStarterPack() => starterPack?.SetActive(false);
 
+    /// <summary>A purchase of the pack has started: the banner's entry task stops and the banner goes.</summary>
+    public void StopStarterPackOffer()
+    {
+        if (_displayStarterPack is not null) { StopCoroutine(_displayStarterPack); _displayStarterPack = null; }
+        HideStarterPack();
+    }
+
     /// <summary>The banner's buy: offline the message; owned, nothing; otherwise the banner goes and the purchase starts.</summary>
     public void BuyStarterPack()
     {
         if (!PanelKit.Online) { FullyUpgradePopUp.Show("No_Network_Connection"); return; }
         if (DataManager.instance?.StarterPackPurchased ?? false) return;
-        if (_displayStarterPack is not null) { StopCoroutine(_displayStarterPack); _displayStarterPack = null; }
-        HideStarterPack();
+        StopStarterPackOffer();
         IAPManager.Instance.PurchaseIAPItem(StarterPackProduct, KTPurchaseType.CONSUMABLE, "");
     }
 

@@ -88,8 +88,7 @@ public sealed class StoreEventListener : Behaviour
             case StoreEventType.BuyStarterpack:
                 if (!Util.IsNetworkAvailable()) { NoInternetOnPurchase(); return false; }
                 if (data?.StarterPackPurchased == true) { OwnedPopup(); return true; }
-                MainMenuPanel.instance?.StopCoroutine("DisplayStarterPack");
-                MainMenuPanel.instance?.starterPack?.SetActive(false);
+                MainMenuPanel.instance?.StopStarterPackOffer();
                 RealMoney("coinpack4", KTPurchaseType.CONSUMABLE);
                 return true;
             case StoreEventType.BuyPouchofCoin: return Exchange(8, "Shop_BunchOfCoins", "IAP_PouchofCoin", "StackOfCoins", "5000");
