@@ -73,7 +73,6 @@ public sealed class LeaderBoardManager : Behaviour
     [NonSerialized] public KTHttpRequest? friendsResponse, globalResponse;
 
     // the expected row count of each board while its pictures come in
-    private readonly Dictionary<LeaderBoardType, int> _expected = new();
     // a reply without the player's name restarts the flow once; a service that never learns the name must not loop
     private bool _nameRetryUsed;
 
@@ -223,7 +222,6 @@ public sealed class LeaderBoardManager : Behaviour
             if (rows.Count >= fetchCount) rows.RemoveAt(rows.Count - 1);
             InsertUser(rows);
         }
-        _expected[leaderBoardType] = rows.Count;
         foreach (FBUserData row in rows) StartCoroutine(ProfilePic_Download(row, row.picUrl, leaderBoardType, rows.Count));
     }
 
@@ -508,7 +506,6 @@ public sealed class LeaderBoardManager : Behaviour
             own = userDataList.Count - 1;
         }
         List<int> shown = FriendPositions(userDataList.Count, own, fetchCount);
-        _expected[LeaderBoardType.Friends] = shown.Count;
         foreach (int p in shown)
         {
             FBUserData row = userDataList[p];

@@ -415,7 +415,6 @@ public sealed class IAPManager : Behaviour
         }
         RefreshStore(combo: false, activate: true);
         RaisePurchaseComplete();
-        if (data != null) data.HoliSalePurchased = true;
     }
 
     private static void RefreshStore(bool combo, bool activate)
