@@ -344,7 +344,8 @@ public static class UIRenderer
         void AddColor(Engine.Color c) { Add(c.R); Add(c.G); Add(c.B); Add(c.A); }
         Add(scale); Add(label.FontName); Add(label.PrintedSize); Add(label.LineHeight); Add(label.SpacingX); Add(label.SpacingY);
         Add(label.LocalRect); Add(label.EffectDistance); Add(label.Effect); Add(label.ApplyGradient);
-        AddColor(label.Color); AddColor(label.EffectColor); AddColor(label.GradientTop); AddColor(label.GradientBottom);
+        // the label's own alpha is applied when drawn, not baked into its picture (a fading label keeps its pictures)
+        Add(label.Color.R); Add(label.Color.G); Add(label.Color.B); AddColor(label.EffectColor); AddColor(label.GradientTop); AddColor(label.GradientBottom);
         IReadOnlyList<UITextLine> lines = label.Lines;
         for (int i = 0; i < lines.Count; i++) { Add(lines[i].Start); Add(lines[i].Length); Add(lines[i].Width); Add(label.LineOrigin(i)); }
         IReadOnlyList<UITextRun> runs = label.Runs;
