@@ -54,8 +54,6 @@ public sealed class DesktopHost : IDisposable
     public int LastDrawCalls => _render?.LastDrawCalls ?? 0;
     public int LastInstances => _render?.LastInstances ?? 0;
     public long LastVertices => _render?.LastVertices ?? 0;
-    /// <summary>Seconds spent drawing and presenting (including the wait for the frame rate), summed over all frames.</summary>
-    public double RenderSeconds { get; private set; }
     /// <summary>Seconds summed over all frames: the engine's frame (no drawing), drawing and presenting, and the wait for the frame rate.</summary>
     public double SimulationSeconds { get; private set; }
     public double DrawSeconds { get; private set; }
@@ -125,7 +123,6 @@ public sealed class DesktopHost : IDisposable
         RenderPipeline.RenderFrame();
         long t2 = Stopwatch.GetTimestamp();
         SimulationSeconds += sim;
-        RenderSeconds += Stopwatch.GetElapsedTime(t1, t2).TotalSeconds;
         Frames++;
         // Frame-to-frame times past the first second (start-up and first draws compile shaders).
         if (_lastFrameEnd != 0 && Frames > 60)
