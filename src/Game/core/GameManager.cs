@@ -354,7 +354,7 @@ public partial class GameManager : Behaviour
             if (g.IsStarted)
             {
                 if (showTutorial) g.showStartupObjects(true);
-                else if (!g.showStartupObjects(false)) g.spawnObjectRun(false);
+                else if (!g.showStartupObjects(false)) { g.spawnObjectRun(false); g.showLaidTrack(); }
             }
         }
         playerController?.startGame();

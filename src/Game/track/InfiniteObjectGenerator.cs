@@ -522,8 +522,18 @@ public partial class InfiniteObjectGenerator : Behaviour
         for (int i = _platformScratch.Count - 1; i >= 0; i--) _platformScratch[i].deactivate();
         _sceneScratch.Clear();
         _platformScratch.Clear();
-        // What a startup layout left at the tops is shown again, scenery first.
-        InfiniteObjectHistory history = infiniteObjectHistory!;
+        showLaidTrack();
+    }
+
+    /// <summary>
+    /// Shows every piece laid so far, scenery first: each run's pieces hang below its top one. The
+    /// track a restart lays hidden ahead of the hero (<c>spawnObjectRun(false)</c>) is shown here,
+    /// or the next run would be played over nothing.
+    /// </summary>
+    public void showLaidTrack()
+    {
+        InfiniteObjectHistory? history = infiniteObjectHistory;
+        if (history is null) return;
         for (int k = 0; k < 2; k++)
             for (int l = 0; l < 3; l++)
                 if (history.getTopInfiniteObject((ObjectLocation)l, k == 0) is { } top) InfiniteObject.ActiveRecursively(top.getTransform(), true);
@@ -638,7 +648,7 @@ public partial class InfiniteObjectGenerator : Behaviour
         reset();
         readyFromReset();
         CurrentMovingDistance = 0f;
-        if (!showStartupObjects(tutorial) && !tutorial) spawnObjectRun(false);
+        if (!showStartupObjects(tutorial) && !tutorial) { spawnObjectRun(false); showLaidTrack(); }
         spawnObjectRun(true);
     }
 }
