@@ -8,6 +8,9 @@ public sealed class RunTally
     public int hits, stumbles, deaths, revives, runsEnded, quits;
 }
 
+/// <summary>What ended a life of the run: an obstacle, running past a junction, a fall, or leaving a paused run.</summary>
+public enum RunEndCause { Obstacle = 0, MissedTurn = 1, Fall = 2, Quit = 3 }
+
 /// <summary>
 /// What a hit does to the hero (ignored, glanced off with a stumble and a side push, the chaser
 /// closing in, the shield breaking, or death), the death itself and the end of the run.
@@ -23,6 +26,10 @@ public partial class GameManager
     [NonSerialized] public bool Revive_WaitForFrame;
     [NonSerialized] public ObstacleObject? Revive_obstacle;
     [NonSerialized] public bool triggered;
+    /// <summary>What the last death was (the report counts the runs' ends by it).</summary>
+    [NonSerialized] public RunEndCause deathCause;
+    /// <summary>Set by a death volume just before it ends the life: a junction's end says the turn was missed.</summary>
+    [NonSerialized] public RunEndCause pitCause = RunEndCause.Fall;
     /// <summary>The play-lifetime counters of hits, deaths and revives (the report reads them).</summary>
     [NonSerialized] public readonly RunTally tally = new();
 
@@ -157,6 +164,8 @@ public partial class GameManager
         dataManager?.SaveData();
         InGameRightPanelSeam.DisableAll();
         Revive_GameoverType = gameOverType;
+        deathCause = gameOverType switch { GameOverType.Quit => RunEndCause.Quit, GameOverType.Pit => pitCause, _ => RunEndCause.Obstacle };
+        pitCause = RunEndCause.Fall;
         Revive_WaitForFrame = waitForFrame;
         Revive_obstacle = obstacle;
         bDisableControlsAfterCollision = true;

@@ -89,12 +89,19 @@ public class AutoJumpTrigger : Behaviour
     }
 }
 
-/// <summary>Over a pit: the run ends with a fall and the revive offer.</summary>
+/// <summary>Over a pit, or past a junction's end: the run ends with a fall and the revive offer.</summary>
 public class DeathTrigger : Behaviour
 {
+    /// <summary>The volume stands past a junction's end: whoever enters it did not turn.</summary>
+    public bool missedTurn;
+
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.GameObject.Layer == LayerMask.NameToLayer("Player")) GameManager.instance?.gameOver(GameOverType.Pit, true, null, true);
+        if (other.GameObject.Layer != LayerMask.NameToLayer("Player") || GameManager.instance is not { } gm) return;
+        // a hero already down (the offer open, the results up) does not die a second time
+        if (!gm.gameActive) return;
+        gm.pitCause = missedTurn ? RunEndCause.MissedTurn : RunEndCause.Fall;
+        gm.gameOver(GameOverType.Pit, true, null, true);
     }
 }
 
