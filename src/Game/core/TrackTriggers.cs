@@ -46,14 +46,10 @@ public class TurnTrigger : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (hasTurned || other.GameObject.Layer != PlayerLayer) return;
-        bool right = Random.Value <= 0.5f;
-        if (platform is not null)
-        {
-            if (right && platform.leftTurn && !platform.rightTurn) right = false;
-            else if (!right && platform.rightTurn && !platform.leftTurn) right = true;
-        }
-        PlayerController.instance?.turn(right, false);
+        if (hasTurned || other.GameObject.Layer != PlayerLayer || PlayerController.instance is not { } hero) return;
+        // a junction that turns one way always sends the hero that way; only a fork is a coin toss
+        bool right = platform is { rightTurn: true, leftTurn: false } || (platform is not { leftTurn: true, rightTurn: false } && Random.Value <= 0.5f);
+        hero.turn(right, false);
         hasTurned = true;
     }
 

@@ -136,8 +136,55 @@ public static class TrackKit
             p.curveIndexDistanceMap = new List<float> { spec.Length * 0.25f, spec.Length * 0.5f, spec.Length * 0.75f, spec.Length };
         }
         AddGround(go, spec, height);
+        AddTriggers(go, spec);
         DressPlatform?.Invoke(go, spec);
         return p;
+    }
+
+    /// <summary>
+    /// The volumes a piece carries: a junction turns a hero who cannot swipe (flying, boosted) and
+    /// ends the run of one who runs on past it or off a side with no road; the start banner chimes,
+    /// the villain taunts on bridges, and the portal gate is kept clear and leapt through.
+    /// </summary>
+    private static void AddTriggers(GameObject platform, PlatformSpec spec)
+    {
+        if (spec.Left || spec.Right)
+        {
+            float h = Width * 0.5f;
+            // over the junction's middle, where a swipe turns the hero too
+            Volume(platform, "TurnTrigger", new Vector3(0f, 2f, 0f), new Vector3(Width, 4f, 2f)).AddComponent<TurnTrigger>();
+            // nothing is laid ahead of a junction, nor beside it where it does not turn
+            Volume(platform, "MissedTurnAhead", new Vector3(0f, -1f, h + 2.5f), new Vector3(Width + 8f, 10f, 4f)).AddComponent<DeathTrigger>().missedTurn = true;
+            if (!spec.Left) Volume(platform, "MissedTurnLeft", new Vector3(-h - 2.5f, -1f, 0f), new Vector3(4f, 10f, Width)).AddComponent<DeathTrigger>().missedTurn = true;
+            if (!spec.Right) Volume(platform, "MissedTurnRight", new Vector3(h + 2.5f, -1f, 0f), new Vector3(4f, 10f, Width)).AddComponent<DeathTrigger>().missedTurn = true;
+        }
+        switch (spec.Name)
+        {
+            case "Runway":
+                Volume(platform, "CheckPoint", new Vector3(0f, 2f, spec.Length * 0.5f - 4f), new Vector3(Width, 4f, 1f)).AddComponent<CheckPointTrigger>();
+                break;
+            case "Bridge":
+                Volume(platform, "Taunt", new Vector3(0f, 2f, 0f), new Vector3(Width, 4f, 2f)).AddComponent<TauntTrigger>();
+                break;
+            case "PortalGate":
+                // obstacles and vehicles laid in the gate's mouth go back to their pools
+                GameObject clear = Volume(platform, "ObstaclesClear", new Vector3(0f, 2f, 0f), new Vector3(Width, 4f, spec.Length));
+                clear.AddComponent<Rigidbody>().IsKinematic = true;
+                clear.AddComponent<ObstaclesClearTrigger>();
+                Volume(platform, "Jump", new Vector3(0f, 1f, -2f), new Vector3(Width, 2f, 1f)).AddComponent<JumpTrigger>();
+                break;
+        }
+    }
+
+    private static GameObject Volume(GameObject platform, string name, Vector3 centre, Vector3 size)
+    {
+        GameObject v = GameObject.CreateAsset(name);
+        v.Transform.SetParent(platform.Transform, false);
+        v.Transform.LocalPosition = centre;
+        BoxCollider box = v.AddComponent<BoxCollider>();
+        box.Size = size;
+        box.IsTrigger = true;
+        return v;
     }
 
     /// <summary>The layer the hero's down rays see; named here when the game's layer table has not named it.</summary>

@@ -61,8 +61,12 @@ public static class TrackTemplateWriter
 
     private static string Component(Component c, GameObject root)
     {
-        var parts = new List<string> { $"\"type\": {Str(c is BoxCollider ? "BoxCollider" : c.GetType().FullName!)}" };
-        if (c is BoxCollider box)
+        var parts = new List<string> { $"\"type\": {Str(c switch { BoxCollider => "BoxCollider", Rigidbody => "Rigidbody", _ => c.GetType().FullName! })}" };
+        if (c is Rigidbody body)
+        {
+            if (body.IsKinematic) parts.Add("\"IsKinematic\": true");
+        }
+        else if (c is BoxCollider box)
         {
             parts.Add($"\"Size\": {Vec(box.Size)}");
             parts.Add($"\"Center\": {Vec(box.Center)}");

@@ -1,0 +1,65 @@
+using Brakkon;
+
+namespace Brakkon.Tests.Run;
+
+/// <summary>The level design's junctions: a hero who does not turn, and one who cannot swipe.</summary>
+public class JunctionTests : IDisposable
+{
+    private readonly RunFixture _f = new(track: _ => MainScene.LayTrack());
+    public void Dispose() => _f.Dispose();
+
+    private static float Yaw(Quaternion q) => (QuaternionEx.Yaw(q) + 360f) % 360f;
+
+    [Fact]
+    public void A_hero_who_runs_on_past_a_junction_dies_in_its_volume_and_the_run_is_banked_once()
+    {
+        GameManager gm = _f.Game;
+        _f.ToMenu();
+        Assert.True(GUIClickEventReceiver.OnClick(12));
+        // the track is laid bare, as in a boss fight: nobody steers, so the first junction is what stops him
+        InfiniteObjectGenerator.instance!.EnableAllObstacles(false);
+        float lowest = 0f;
+        Assert.True(_f.Host.RunUntil(() =>
+        {
+            lowest = MathF.Min(lowest, _f.Hero.Transform.Position.Y);
+            return gm.tally.deaths == 1;
+        }, 120), "the hero ran on past the junction for two minutes");
+        Assert.Equal(RunEndCause.MissedTurn, gm.deathCause);
+        Assert.Equal(GameOverType.Pit, gm.Revive_GameoverType);
+        // the volume stands just past the road's end: he went over the edge, not into the sky
+        Assert.True(lowest > -6f, $"the hero fell to {lowest} before the run ended");
+        Assert.Equal(0f, Yaw(_f.Hero.targetRotation), 1);
+
+        Assert.True(_f.Host.RunUntil(() => gm.isReviveActive, 2), "no revive offer");
+        Assert.True(_f.Host.RunUntil(() => _f.Gui.guiState == GUIState.EndGame, gm.ReviveTimer + 3), "the offer never ran out to the results");
+        Assert.Equal(1, gm.tally.runsEnded);
+        _f.Host.RunSeconds(5);
+        Assert.Equal(1, gm.tally.runsEnded);
+        Assert.Equal(1, gm.tally.deaths);
+    }
+
+    [Theory]
+    [InlineData(PowerUpTypes.SpeedIncrease)]
+    [InlineData(PowerUpTypes.HeadStart)]
+    public void A_boosted_hero_is_turned_by_the_junction_and_runs_on_down_the_branch(PowerUpTypes boost)
+    {
+        GameManager gm = _f.Game;
+        _f.ToMenu();
+        Assert.True(GUIClickEventReceiver.OnClick(12));
+        Assert.True(_f.Host.RunUntil(() => gm.gameActive && _f.Gui.guiState == GUIState.InGame, 10));
+        int turns = 0;
+        float yaw = Yaw(_f.Hero.targetRotation);
+        // nobody swipes: while the boost lasts the junctions' volumes do the turning
+        Assert.True(_f.Host.RunUntil(() =>
+        {
+            if (PowerUpManager.instance is { } pm && !pm.isPowerUpActive(boost) && gm.gameActive) gm.activatePowerUp(boost, true);
+            float now = Yaw(_f.Hero.targetRotation);
+            if (MathF.Abs(Mathf.DeltaAngle(now, yaw)) > 45f) { turns++; yaw = now; }
+            return turns >= 2;
+        }, 150), $"{turns} turns taken");
+        _f.Host.RunSeconds(3);
+        Assert.True(gm.gameActive);
+        Assert.Equal(0, gm.tally.deaths);
+        Assert.True(_f.Hero.Transform.Position.Y > -2f, "the hero is off the road");
+    }
+}
