@@ -212,6 +212,7 @@ public partial class GameManager
         if (hero is not null)
         {
             hero.bDeathAnimatPlaying = false;
+            ReturnFromFall(hero);
             hero.SetPlayerRunAnimation();
         }
         if (chaseController is not null)

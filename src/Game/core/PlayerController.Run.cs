@@ -244,3 +244,31 @@ public partial class PlayerController
 
     public void ResetSlow() => slowDownWorld = false;
 }
+
+public partial class PlayerController
+{
+    /// <summary>
+    /// A revive after running off the road: the hero stands on it again at the given height and,
+    /// on a junction, is turned onto a branch that goes somewhere (he could not swipe while down).
+    /// </summary>
+    public void ReturnToRoad(PlatformObject platform)
+    {
+        Vector3 p = Transform.Position;
+        p.Y = platform.Transform.Position.Y;
+        Transform.Position = p;
+        jumpSpeed = 0f;
+        moveDirection.Y = 0f;
+        isJumping = isJumpPending = false;
+        onGround = true;
+        skipFrame = false;
+        platformObject = platform;
+        if (!platform.IsTurn) return;
+        bool right = platform is { rightTurn: true, leftTurn: false } || (platform is not { leftTurn: true, rightTurn: false } && Random.Value <= 0.5f);
+        // the junction's own volume does the same for a boosted hero; here nobody asked and nobody can
+        bool wasAuto = autoTurn;
+        autoTurn = true;
+        turnTime = Time.GameTime - simultaneousTurnPreventionTime;
+        turn(right, false);
+        autoTurn = wasAuto;
+    }
+}

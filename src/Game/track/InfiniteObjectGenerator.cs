@@ -204,6 +204,23 @@ public partial class InfiniteObjectGenerator : Behaviour
         }
     }
 
+    /// <summary>
+    /// Runs the whole track back towards the hero's start by a distance along the run, without
+    /// scoring, removing or laying anything (a revive after he ran off the road).
+    /// </summary>
+    public void rollBack(float distance)
+    {
+        if (!_started || infiniteObjectHistory is not { } history || distance == 0f) return;
+        delta = -moveDirection * distance;
+        for (int k = 0; k < 2; k++)
+        {
+            bool isScene = k == 0;
+            for (int l = 0; l < 3; l++)
+                if (history.getTopInfiniteObject((ObjectLocation)l, isScene) is { } top) top.getTransform().Position -= delta;
+            if (history.getTopTurnInfiniteObject(isScene) is { } turnTop) turnTop.getTransform().Position -= delta;
+        }
+    }
+
     /// <summary>How long a crash in the first-run tutorial runs the world back.</summary>
     public const float TutorialRollbackSeconds = 0.3f;
     private float _horizon = -40f;

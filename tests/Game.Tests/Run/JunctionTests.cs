@@ -62,4 +62,30 @@ public class JunctionTests : IDisposable
         Assert.Equal(0, gm.tally.deaths);
         Assert.True(_f.Hero.Transform.Position.Y > -2f, "the hero is off the road");
     }
+
+    [Fact]
+    public void A_revive_after_running_past_a_junction_puts_the_hero_back_on_it_and_turns_him_onto_a_branch()
+    {
+        GameManager gm = _f.Game;
+        _f.ToMenu();
+        Assert.True(GUIClickEventReceiver.OnClick(12));
+        InfiniteObjectGenerator.instance!.EnableAllObstacles(false);
+        Assert.True(_f.Host.RunUntil(() => gm.isReviveActive, 120), "no revive offer");
+        Assert.Equal(RunEndCause.MissedTurn, gm.deathCause);
+        DataManager.instance!.UpdateReviveCount(gm.currReqTokens, "Test");
+        Assert.True(GUIClickEventReceiver.OnClick((int)ClickType.Revive));
+        _f.Host.RunSeconds(0.5);
+        Assert.True(gm.gameActive);
+        Assert.Equal(90f, MathF.Abs(Mathf.DeltaAngle(Yaw(_f.Hero.targetRotation), 0f)), 1);
+        // on the branch's road from then on, not falling through the sky
+        for (int i = 0; i < 8; i++)
+        {
+            _f.Host.RunSeconds(0.5);
+            Vector3 at = _f.Hero.Transform.Position;
+            Assert.True(at.Y > -1f, $"the hero fell to {at.Y}");
+            Assert.True(Physics.Raycast(at + new Vector3(0, 1, 0), new Vector3(0, -1, 0), out _, 3f, 1 << GameLayers.Platform), $"no road under the hero after {(i + 1) * 0.5} s");
+        }
+        Assert.Equal(1, gm.tally.deaths);
+        Assert.Equal(0, gm.tally.runsEnded);
+    }
 }
