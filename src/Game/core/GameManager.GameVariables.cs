@@ -76,14 +76,8 @@ public partial class GameManager
         ReviveTimer = Stored("ReviveTimer", 3);
         foreach ((string cap, _, CapField field) in DailyCaps) field(this) = Stored(cap, DefaultDailyCap);
 
+        // any whole number spaces the offers: 0 and -1 are read at the run start (FreePowerUpDue)
         FreePowerUpFrequency = GetValueFromGameVariables("FreePowerupCount", FreePowerUpFrequency);
-        // the run start takes the offer count modulo this: a zero or negative one would stop the runs
-        if (FreePowerUpFrequency <= 0)
-        {
-            Debug.LogWarning("GameManager: FreePowerupCount " + FreePowerUpFrequency + " cannot space the offers; 3 is used");
-            FreePowerUpFrequency = 3;
-            PlayerPrefs.SetInt("FreePowerupCount", 3);
-        }
         MissionSkipBasePrice = GetValueFromGameVariables("MissionSkipBasePrice", MissionSkipBasePrice);
         MissionSkipDifference = GetValueFromGameVariables("MissionSkipDifference", MissionSkipDifference);
         mysteryboxSpeedUpTime = GetValueFromGameVariables("MysteryBoxSpeedUpTime", mysteryboxSpeedUpTime);

@@ -324,8 +324,39 @@ public partial class GameManager : Behaviour
         yield return new WaitForSeconds(1.5f);
         while (gamePaused) yield return null;
         if (!gamePaused && !isReviveActive && guiManager?.guiState == GUIState.InGame)
-            guiManager.ShowStartupPowerUp();
+        {
+            if (FreePowerUpDue()) OfferFreePowerUp();
+            else guiManager.ShowStartupPowerUp();
+        }
         GoAheadCoroutine = null;
+    }
+
+    /// <summary>
+    /// The free power-up for a video is offered when a video is ready, the network is there, a
+    /// free power-up is left today and the offers of this launch fall on the frequency: the count
+    /// taken as the remainder of a whole-number division (0 gives the count itself, -1 nothing).
+    /// </summary>
+    public bool FreePowerUpDue()
+    {
+        if (Application.InternetReachability == NetworkReachability.NotReachable || !UiAds.IsVideoAvailable(UiAds.BOOST)) return false;
+        int remainder = FreePowerUpFrequency == 0 ? m_freepowerupCount : m_freepowerupCount % FreePowerUpFrequency;
+        return remainder == 0 && Boost_count >= 1;
+    }
+
+    private void OfferFreePowerUp()
+    {
+        m_freepowerupCount++;
+        UIManager.SetActiveBlackTilt(true);
+        pauseGame(true, false, false);
+        if (PopupManager.ActivatePopUp<FreePowerUpPopUp>(Popup.FreePowerUp) is null)
+        {
+            // no offer to answer: the run goes on as if it were declined
+            UIManager.SetActiveBlackTilt(false);
+            pauseGame(false, false, false);
+            guiManager?.ShowStartupPowerUp();
+            return;
+        }
+        PopupManager.ClosePopup<PopUpMissionNotification>();
     }
 
     // ================= restart and home =================

@@ -116,8 +116,8 @@ public sealed class DailyCapsTests : IDisposable
     [InlineData("MissionSkipBasePrice", "99999999999", 1500, 1500)]
     [InlineData("Free_Tokens", " 7 ", 7, 7)]
     [InlineData("Free_Tokens", "-3", -3, -3)]
-    [InlineData("FreePowerupCount", "0", 3, 3)]                  // would space the offers by nothing
-    [InlineData("FreePowerupCount", "-2", 3, 3)]
+    [InlineData("FreePowerupCount", "0", 0, 0)]                  // the first qualifying run start only
+    [InlineData("FreePowerupCount", "-1", -1, -1)]                // every run start
     [InlineData("ReviveTimer", "0", 3, 3)]                        // an offer of no time would end every revive at once
     [InlineData("ReviveTimer", "5", 5, 5)]
     [InlineData("MysteryBoxSpeedUpTime", "abc", 3600, 3600)]

@@ -1,0 +1,73 @@
+using Brakkon;
+using Brakkon.Tests.Panels;
+
+namespace Brakkon.Tests.Run;
+
+/// <summary>The free power-up for a video offered as a run starts, spaced by the remote frequency.</summary>
+public class FreePowerUpOfferTests : IDisposable
+{
+    private readonly ScreensFixture _s = new();
+    public void Dispose() { KTAdSupportManager.VideoSource = null; _s.Dispose(); }
+
+    private GameManager Gm => _s.Game;
+
+    /// <summary>Waits for the run start's offer step: true when the offer came instead of the start-up buttons.</summary>
+    private bool OfferAtRunStart()
+    {
+        Assert.True(_s.Host.RunUntil(() => Gm.gameActive && _s.Gui.guiState == GUIState.InGame, 10), "the run never started");
+        _s.Host.RunUntil(() => Gm.GoAheadCoroutine is null, 5);
+        bool offered = PopupManager.CountOf<FreePowerUpPopUp>() > 0;
+        if (offered)
+        {
+            Assert.True(Gm.gamePaused, "the offer waits with the run paused");
+            // "no thanks": the run goes on and the start-up buttons come instead
+            Assert.True(GUIClickEventReceiver.OnClick((int)ClickType.FreePowerUpContinue));
+            _s.Host.RunSeconds(4);
+            Assert.False(Gm.gamePaused);
+            Assert.Equal(0, PopupManager.CountOf<FreePowerUpPopUp>());
+        }
+        return offered;
+    }
+
+    private void DieAndRestart()
+    {
+        Gm.gameOver(GameOverType.Pit, true, null, true);
+        Assert.True(_s.Host.RunUntil(() => _s.Gui.guiState == GUIState.EndGame, 10), "no results");
+        _s.Host.RunSeconds(1);
+        Assert.True(GUIClickEventReceiver.OnClick((int)ClickType.Restart));
+    }
+
+    [Theory]
+    [InlineData(3, new[] { true, false, false })]   // the first qualifying start of the launch only
+    [InlineData(1, new[] { true, true, true })]
+    [InlineData(-1, new[] { true, true, true })]    // the remainder by -1 is always 0
+    [InlineData(0, new[] { true, false, false })]   // by 0 the remainder is the count itself
+    public void The_offer_is_made_at_the_run_starts_the_frequency_picks(int frequency, bool[] offers)
+    {
+        KTAdSupportManager.VideoSource = p => p == KTAdSupportManager.BOOST;
+        Gm.FreePowerUpFrequency = frequency;
+        Gm.Boost_count = 5;
+        _s.Run.ToMenu();
+        Assert.True(GUIClickEventReceiver.OnClick((int)ClickType.PlaceholderTutorial));
+        var seen = new List<bool> { OfferAtRunStart() };
+        DieAndRestart();
+        seen.Add(OfferAtRunStart());
+        DieAndRestart();
+        seen.Add(OfferAtRunStart());
+        Assert.Equal(offers, seen);
+    }
+
+    [Theory]
+    [InlineData(false, 5)]   // no video ready
+    [InlineData(true, 0)]    // no free power-up left today
+    public void Without_a_video_or_a_free_power_up_left_the_start_up_buttons_come_instead(bool video, int left)
+    {
+        KTAdSupportManager.VideoSource = p => video && p == KTAdSupportManager.BOOST;
+        Gm.Boost_count = left;
+        _s.Run.ToMenu();
+        Assert.True(GUIClickEventReceiver.OnClick((int)ClickType.PlaceholderTutorial));
+        Assert.False(OfferAtRunStart());
+        Assert.False(Gm.gamePaused);
+        Assert.Equal(0, GameManager.m_freepowerupCount);
+    }
+}
