@@ -232,7 +232,8 @@ public partial class GameManager
             dataManager?.SetCurrentRunCollectedLetters();
             guiManager?.showGUI(GUIState.EndGame);
         }
-        // waits for the mystery box: its source becomes INGAME_BOX when boxes or milestones were picked up
+        if (dataManager is not null && (dataManager.GetNumOfMysteryBoxCollected() > 0 || dataManager.numOfMilestonePowerUpCollected > 0))
+            MysteryBox.m_ChestSource = MysteryBox.eChestSource.INGAME_BOX;
         if (missions is not null) missions.bAnyMissionCompletedInThisRun = false;
         // waits for the social clients: the Play Games high score
         SubmitRunToLeaderboard();

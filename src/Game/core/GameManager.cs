@@ -85,6 +85,10 @@ public partial class GameManager : Behaviour
     {
         instance = this;
         characterManager = GameObject.GetComponent<CharacterManager>() ?? CharacterManager.instance;
+        // the menu's interstitial, asked as the scene comes up
+        if (DataManager.instance?.ShowAds() ?? false) UiAds.InterstitialRule(UiAds.MAIN_MENU);
+        LoadQalitySettings();
+        LogOutMinor();
         Screen.SleepTimeout = Screen.NeverSleep;
         Application.RunInBackground = false;
         backendConfig = BackendConfig.ReadDataFromPlugin();
@@ -106,6 +110,18 @@ public partial class GameManager : Behaviour
     }
 
     protected override void OnDestroy() { if (instance == this) instance = null; StopOffers(); }
+
+    /// <summary>The main scene's quality level by the device's memory.</summary>
+    public void LoadQalitySettings() => MemoryQuality.Apply(Brakkon.Platform.AndroidDevice.Facts.TotalMemoryMB);
+
+    /// <summary>A minor is never left logged in to the social service: logged out, the stored id and name cleared.</summary>
+    private static void LogOutMinor()
+    {
+        if (!AgeGateManager.IsMinor || !FacebookSDKManager.isValidLogin) return;
+        FacebookSDKManager.Logout();
+        m_userID = "";
+        m_username = "";
+    }
 
     protected override void OnEnable()
     {

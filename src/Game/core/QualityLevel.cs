@@ -179,3 +179,27 @@ public static class ResolutionManager
         RenderResolution = default;
     }
 }
+
+/// <summary>
+/// The main scene's quality level by the device's memory: phones of 1000 MB or less take level 7,
+/// up to 1500 MB level 6, larger ones level 0. Levels 6 and 7 are the low-memory levels the game
+/// adds after the engine's six tiers.
+/// </summary>
+public static class MemoryQuality
+{
+    public static readonly string[] LowMemoryLevels = { "Low Memory", "Lowest Memory" };
+
+    public static int LevelFor(long memoryMB) => memoryMB <= 1000 ? 7 : memoryMB <= 1500 ? 6 : 0;
+
+    public static void Apply(long memoryMB)
+    {
+        IReadOnlyList<string> names = QualitySettings.Names;
+        if (names.Count < 8)
+        {
+            var all = new List<string>(names);
+            for (int i = all.Count; i < 8; i++) all.Add(i >= 6 ? LowMemoryLevels[i - 6] : "Level " + i.ToString(CultureInfo.InvariantCulture));
+            QualitySettings.Configure(all, QualitySettings.CurrentLevel);
+        }
+        QualitySettings.SetQualityLevel(LevelFor(memoryMB));
+    }
+}

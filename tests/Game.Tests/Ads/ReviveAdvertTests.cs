@@ -23,6 +23,8 @@ public class ReviveAdvertTests : IDisposable
 
     private void ToReviveOffer()
     {
+        // the networks fill every placement: no free power-up left today, so the run starts without its offer
+        Gm.Boost_count = 0;
         _run.ToRun();
         _run.Host.RunSeconds(1);
         Gm.gameOver(GameOverType.Pit, true, null, true);

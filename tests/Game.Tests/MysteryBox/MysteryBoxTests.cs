@@ -289,6 +289,18 @@ public sealed class MysteryBoxTests : IDisposable
     }
 
     [Fact]
+    public void A_run_that_picked_up_a_box_ends_with_the_box_source_of_the_run_and_the_box_screen_before_the_results()
+    {
+        MysteryBox.m_ChestSource = MysteryBox.eChestSource.NONE;
+        _f.Run.ToRun();
+        Data.SetNumOfMysteryBoxCollected(1);   // as a box picked up on the track counts it
+        _f.Game.gameOver(GameOverType.Pit, true, null, false);
+        Assert.Equal(MysteryBox.eChestSource.INGAME_BOX, MysteryBox.m_ChestSource);
+        _f.Host.RunFrames(3);
+        Assert.True(Screen.GameObject.ActiveInHierarchy, "the box screen did not come before the results");
+    }
+
+    [Fact]
     public void A_milestone_pickup_of_the_run_keeps_the_screen_and_opens_without_touching_the_box_count()
     {
         OnlyTable(RewardType.HEADSTART, 0, 0, 1);

@@ -141,10 +141,10 @@ public sealed class VideoRewardTests : IDisposable
     public void The_free_power_up_video_resumes_the_run_after_the_countdown_and_starts_the_choice_three_seconds_later(ClickType choice, PowerUpTypes started, string toast)
     {
         KTAdSupportManager.VideoSource = p => p == "Boost";
+        Gm.Boost_count = Math.Max(Gm.Boost_count, 1);
         ToRun();
         // the run start's offer: the run waits behind the popup
-        Gm.pauseGame(true, false, false);
-        PopupManager.ActivatePopUp<FreePowerUpPopUp>(Popup.FreePowerUp);
+        _f.RunUntil(() => PopupManager.CountOf<FreePowerUpPopUp>() == 1 && Gm.gamePaused, 5, "no free power-up offer at the run start");
         _f.Host.RunFrames(2);
         int boosts = Gm.Boost_count;
 

@@ -17,7 +17,8 @@ internal sealed class RunFixture : IDisposable
 
     /// <param name="prefsFile">a preference file of an earlier boot to start from (a restart of the game), kept as it is</param>
     /// <param name="beforeBoot">runs over the preferences before the scene is built (stored values of an earlier session)</param>
-    public RunFixture(bool tutorial = false, Action<RunFixture>? track = null, double frameSeconds = 1.0 / 60.0, string? prefsFile = null, Action? beforeBoot = null)
+    /// <param name="beforeScene">runs after the process state is reset, just before the scene is built (a launch's state)</param>
+    public RunFixture(bool tutorial = false, Action<RunFixture>? track = null, double frameSeconds = 1.0 / 60.0, string? prefsFile = null, Action? beforeBoot = null, Action? beforeScene = null)
     {
         Host = new HeadlessHost(frameSeconds);
         Directory.CreateDirectory(_dir);
@@ -26,6 +27,7 @@ internal sealed class RunFixture : IDisposable
         PlayerPrefs.SetInt("tutorial", tutorial ? 1 : 0);
         beforeBoot?.Invoke();
         ResetStatics();
+        beforeScene?.Invoke();
         Screen.SetResolution(1280, 720, false);
         Random.InitState(1218);
         // the headless host does not advance sound sources; a window host does, once a frame

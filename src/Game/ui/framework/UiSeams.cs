@@ -46,12 +46,18 @@ public static class UiAds
     public static void ShowVideoRewardAd(string placement, Action<bool> granted) =>
         KTAdSupportManager.ShowVideoRewardAd(placement, info => granted(info is { isRequestSuccessfull: true, shouldReleaseReward: true }));
 
-    /// <summary>The screens' interstitial: with ads on, the event when one is available, then the ask either way.</summary>
+    /// <summary>
+    /// The screens' interstitial: with ads on, the ask; the watched event goes once one was shown,
+    /// not when one was merely ready (the player may never see a ready one).
+    /// </summary>
     public static void InterstitialRule(string placement)
     {
         if (!ShowAds()) return;
-        if (IsInterstitialAvailable(placement)) FirebaseAnalyticsManager.SharedInstance.SendAnalyticsEvent_Watch_Ad("Interstitial", placement);
-        ShowInterstitialAd(placement);
+        KTAdSupportManager.ShowInterstitialAd(placement, info =>
+        {
+            KTAdSupportManager.OnAdResult(info);
+            if (info.isRequestSuccessfull) FirebaseAnalyticsManager.SharedInstance.SendAnalyticsEvent_Watch_Ad("Interstitial", placement);
+        });
     }
 }
 
