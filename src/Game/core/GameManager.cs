@@ -427,12 +427,32 @@ public partial class GameManager : Behaviour
         if (cameraController is not null) cameraController.gameActive = false;
         StopRunTasks();
         if (gamePaused) EndPausedRun();
+        if (!AgeGateManager.IsMinor)
+        {
+            bool online = Application.InternetReachability != NetworkReachability.NotReachable;
+            if (!showTutorial)
+            {
+                PopupManager.ClosePopup<PopUpMissionNotification>();
+                Invoke("ShowFBloginPopUpOnMenu", 0.5f);
+            }
+            if (online && !showTutorial && FBLoingLaunchSession != 0 && LaunchCountSessions % FBLoingLaunchSession == 0) Invoke("ShowFackLoginGift", 0.5f);
+        }
         if (restart) restartGame(false);
         else StartCoroutine(StartGame());
         gameActive = false;
         NarrativeManager? n = NarrativeManager.instance;
         if (n is not null) { n.GameObject.SetActive(true); n.InitializeNarrative(); }
         playerController?.RemoveCoinsFromPellino();
+    }
+
+    /// <summary>The login gift on the first return to the menu of a first launch, online, before any social login.</summary>
+    public void ShowFBloginPopUpOnMenu()
+    {
+        GUIManager? gui = guiManager ?? GUIManager.instance;
+        if (gui is not { isFirstLaunchForFB: true } || Application.InternetReachability == NetworkReachability.NotReachable || FirstFbLoginDone) return;
+        if (PopupManager.ActivatePopUp<FaceBookLogingGift>(Popup.FacebookLoginGift) is null) return;
+        gui.isFirstLaunchForFB = false;
+        PlayerPrefs.SetInt("isFirstLaunchForFB", 1);
     }
 
     private IEnumerator StartGame()
