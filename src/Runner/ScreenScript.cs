@@ -6,7 +6,7 @@ namespace Brakkon.Runner;
 /// <summary>
 /// Script actions for the menu screens: "die" ends the run as a crash does (the run director's
 /// game over with the revive offer, which then runs out), "reward TYPE QTY" shows the reward
-/// popup as a granted free-reward video does, "seed coins N", "seed run-coins N", "seed level-up" and "seed missions" give the player
+/// popup as a granted free-reward video does, "seed coins N", "seed tokens N", "seed run-coins N", "seed level-up" and "seed missions" give the player
 /// what a screenshot of a later screen needs; "open about|credits|error|share|badge-share" opens
 /// a screen or popup whose own entry button (on screens still to come) is not there yet.
 /// </summary>
@@ -55,6 +55,8 @@ internal static class ScreenScript
         error = null;
         if (w.Length == 2 && w[0] == "coins" && int.TryParse(w[1], NumberStyles.None, CultureInfo.InvariantCulture, out int coins))
             return _ => DataManager.instance?.adjustTotalCoins(coins, "Script");
+        if (w.Length == 2 && w[0] == "tokens" && int.TryParse(w[1], NumberStyles.None, CultureInfo.InvariantCulture, out int tokens))
+            return _ => { if (DataManager.instance is { } d) d.UpdateReviveCount(tokens - d.GetReviveCount(), "Script"); };   // the balance becomes N
         if (w.Length == 2 && w[0] == "run-coins" && int.TryParse(w[1], NumberStyles.None, CultureInfo.InvariantCulture, out int runCoins))
             return _ => DataManager.instance?.addToCoins(runCoins);     // as picked up in the run, banked at its end
         if (w.Length == 1 && w[0] == "level-up")
@@ -76,7 +78,7 @@ internal static class ScreenScript
                 Mission?[] set = (Mission?[])mm.activeMissions.Clone();
                 foreach (Mission? m in set) mm.MissionComplete(m);
             };
-        error = "seed takes \"coins N\", \"run-coins N\", \"level-up\" or \"missions\"";
+        error = "seed takes \"coins N\", \"tokens N\", \"run-coins N\", \"level-up\" or \"missions\"";
         return null;
     }
 

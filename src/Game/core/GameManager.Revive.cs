@@ -75,6 +75,12 @@ public partial class GameManager
         currReward = ReviveVideoOffered() ? reviveConfig.GetReward(Revive_Used) : PowerUpDataManager.eRewardType.NONE;
     }
 
+    /// <summary>This attempt's row is paid by a video alone (no tokens asked): it never revives without one.</summary>
+    public bool VideoOnlyAttempt() => currReqTokens == 0 && reviveConfig.IsAdRevive(Revive_Used);
+
+    /// <summary>The run waits on a revive it could not pay: the hero is down, no offer is open, nothing banked yet.</summary>
+    public bool ReviveWaitingOnTokens => !gameActive && !isReviveActive && bDisableControlsAfterCollision && !runBanked && gamePaused;
+
     /// <summary>A revive video can be offered: online, a video ready for the placement and videos left today.</summary>
     public bool ReviveVideoOffered() =>
         KTPlugins.Utilities.Util.IsNetworkAvailable() && KTAdSupportManager.IsVideoAvailable(KTAdSupportManager.RETRY) && Retry_count > 0;
@@ -97,6 +103,12 @@ public partial class GameManager
     public bool ReviveWithTokens()
     {
         if (!isReviveActive) return false;
+        if (VideoOnlyAttempt())
+        {
+            // the row asks for a video: no token button is shown, and none revives for free
+            Debug.LogWarning("GameManager: attempt " + Revive_Used + " revives only with a video; the token revive is refused");
+            return false;
+        }
         PopupManager.ClosePopup<RevivePanel>();
         int tokens = dataManager?.GetReviveCount() ?? 0;
         string level = ((dataManager?.GetProgressionLevel() ?? 0) + 1).ToString(CultureInfo.InvariantCulture);
@@ -161,6 +173,10 @@ public partial class GameManager
     /// <summary>Opens the offer again, after the same delay and with a full countdown.</summary>
     public void ResetToRevive()
     {
+        if (runBanked || gameActive) { Debug.LogWarning("GameManager: no run waits on a revive; the offer is not shown again"); return; }
+        // the wait behind the popup switched the screen to the pause state (its menu hidden): the offer
+        // comes back over the run's screen, so a revive goes on with the run's buttons
+        if (guiManager is { guiState: GUIState.Pause, pauseMenuShown: false } gui) gui.showGUI(GUIState.InGame);
         reviveShownTime = Time.GameTime;
         ShowRevive(Revive_GameoverType, Revive_WaitForFrame, null, true);
     }

@@ -192,7 +192,8 @@ public static class CostumeClickActions
         if (caller is not null && caller == gui.endGamePanel) gui.showGUI(GUIState.EndGame);
         else if (caller is not null && caller == gui.pausePanel)
         {
-            if (gm is not null && (DataManager.instance?.GetReviveCount() ?? 0) < gm.Revive_Used)
+            // a run waiting on a revive it still cannot pay ends; a plain pause goes back to its menu
+            if (gm is not null && gm.ReviveWaitingOnTokens && (DataManager.instance?.GetReviveCount() ?? 0) < gm.currReqTokens)
             {
                 gui.isReviveUsed = false;
                 gm.gameOver_2(gm.Revive_GameoverType);

@@ -38,6 +38,9 @@ public sealed partial class GameManager
         ["HEAP_OF_TOKENS"] = new PricingItem { Name = "HEAP_OF_TOKENS", Price1 = 150, IsOnDiscount = true, Discount = "20%" },
         ["BUNCH_OF_TOKENS"] = new PricingItem { Name = "BUNCH_OF_TOKENS", Price1 = 25 },
         ["FREE_TOKENS"] = new PricingItem { Name = "FREE_TOKENS", Price1 = 1 },
+        // the insufficient-currency popup's free pack for a video: tokens, coins
+        ["AD_OF_TOKENS"] = new PricingItem { Name = "AD_OF_TOKENS", Price1 = 2 },
+        ["AD_OF_COINS"] = new PricingItem { Name = "AD_OF_COINS", Price2 = 1000 },
         ["CHEST_OF_COINS"] = new PricingItem { Name = "CHEST_OF_COINS", Price1 = 60, Price2 = 30000, IsOnDiscount = true, Discount = "25%" },
         ["PILE_OF_COINS"] = new PricingItem { Name = "PILE_OF_COINS", Price1 = 30, Price2 = 12000 },
         ["STACK_OF_COINS"] = new PricingItem { Name = "STACK_OF_COINS", Price1 = 15, Price2 = 5000 },

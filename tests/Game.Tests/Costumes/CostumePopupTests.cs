@@ -117,17 +117,36 @@ public sealed class CostumePopupTests : IDisposable
     }
 
     [Theory]
-    [InlineData(5, false)]
-    [InlineData(0, true)]
-    public void Exit_to_the_pause_screen_pauses_again_or_ends_the_run_when_the_tokens_no_longer_cover_the_revives(int tokens, bool ended)
+    [InlineData(false, 5, false)]
+    [InlineData(false, 0, false)]   // a plain pause is no revive: no balance ends it
+    [InlineData(true, 5, false)]
+    [InlineData(true, 0, true)]     // the revive the run waits on still cannot be paid
+    public void Exit_to_the_pause_screen_pauses_again_or_ends_the_run_when_the_tokens_no_longer_cover_the_revive(bool waitingRevive, int tokens, bool ended)
     {
         ToMenu();
         _f.TapOrFail(_f.Screens.mainMenu!.Play, "Play");
         _f.RunUntil(() => _f.Game.gameActive && _f.Gui.guiState == GUIState.InGame, 10, "the run never started");
-        Assert.True(GUIClickEventReceiver.OnClick((int)ClickType.Pause), "no pause button");
-        _f.Host.RunFrames(3);
-        _f.Data.UpdateReviveCount(tokens - _f.Data.GetReviveCount(), "test");
         _f.Game.Revive_Used = 1;
+        if (waitingRevive)
+        {
+            // the hero is down and the revive asked for more tokens than held: the run waits paused
+            _f.Data.UpdateReviveCount(-_f.Data.GetReviveCount(), "test");
+            _f.Game.gameOver(GameOverType.Pit, true, null, true);
+            _f.RunUntil(() => _f.Game.isReviveActive && PopupManager.Instance?.Shown is RevivePanel, 3, "no revive offer");
+            Assert.True(GUIClickEventReceiver.OnClick((int)ClickType.Revive), "no revive button");
+            _f.Host.RunFrames(2);
+            Assert.True(_f.Game.ReviveWaitingOnTokens);
+            // on the way to the costumes through the store the popup is gone, the revive still waiting
+            InsufficientCurrencyPopup.bIsReviving = false;
+            PopupManager.ClosePopup<InsufficientCurrencyPopup>();
+            _f.Host.RunFrames(2);
+        }
+        else
+        {
+            Assert.True(GUIClickEventReceiver.OnClick((int)ClickType.Pause), "no pause button");
+            _f.Host.RunFrames(3);
+        }
+        _f.Data.UpdateReviveCount(tokens - _f.Data.GetReviveCount(), "test");
         _f.Gui.CallBack_Object = _f.Gui.pausePanel;
         Show();
         _f.TapOrFail(Popup.Transform.Find("Window/Exit")!.GameObject.GetComponent<PanelButton>(), "Exit");
@@ -140,7 +159,7 @@ public sealed class CostumePopupTests : IDisposable
         else
         {
             Assert.True(_f.Game._gamePaused);
-            Assert.True(_f.Game.gameActive);
+            Assert.Equal(!waitingRevive, _f.Game.gameActive);
             Assert.True(_f.Screens.pause!.GameObject.ActiveInHierarchy, "the pause screen is not shown");
         }
     }

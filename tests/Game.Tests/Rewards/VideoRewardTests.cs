@@ -119,7 +119,9 @@ public sealed class VideoRewardTests : IDisposable
         ToRun();
         Gm.gameOver(GameOverType.Pit, true, null, true);
         _f.RunUntil(() => Gm.isReviveActive && PopupManager.Instance?.Shown is RevivePanel, 3, "no revive offer");
-        Assert.True(((RevivePanel)PopupManager.Instance!.Shown!).WatchVideo!.ActiveSelf);
+        // the first attempt's row takes tokens or a video: the video button stands beside the token one
+        Assert.True(((RevivePanel)PopupManager.Instance!.Shown!).reviveADButton!.ActiveSelf);
+        Assert.Equal(1, GUIClickEventReceiver.CountVisible(ClickType.ReviveWatchVideo));
 
         Assert.True(GUIClickEventReceiver.OnClick((int)ClickType.ReviveWatchVideo));
         _f.Host.RunFrames(3);
@@ -132,6 +134,7 @@ public sealed class VideoRewardTests : IDisposable
         Gm.gameOver(GameOverType.Pit, true, null, true);
         _f.RunUntil(() => Gm.isReviveActive && PopupManager.Instance?.Shown is RevivePanel, 3, "no second revive offer");
         Assert.False(((RevivePanel)PopupManager.Instance!.Shown!).WatchVideo!.ActiveSelf);
+        Assert.Equal(0, GUIClickEventReceiver.CountVisible(ClickType.ReviveWatchVideo));
     }
 
     [Theory]

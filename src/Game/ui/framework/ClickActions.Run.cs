@@ -121,7 +121,8 @@ public sealed partial class GUIClickEventReceiver
         UIManager.SetActiveBlackTilt(false);
         gm.countdown1?.SetActive(false); gm.countdown2?.SetActive(false); gm.countdown3?.SetActive(false);
         GUIManager? gui = Gui();
-        if (gui is { isReviveUsed: true })
+        // a run that waits on a revive goes back to its offer, never on as a dead run
+        if (gui is { isReviveUsed: true } || gm.ReviveWaitingOnTokens)
         {
             RunCalls.ReturnToReviveOffer(gm);
             TopLeftPanel.instance?.ShowInGameTopADBanner();
@@ -156,8 +157,8 @@ public sealed partial class GUIClickEventReceiver
     {
         GameManager? gm = GameManager.instance;
         if (gm == null) return;
-        PopupManager.ClosePopup<RevivePanel>();
-        if (!gm.ReviveWithTokens() && Gui() is { } gui)
+        // the run director closes the offer when it acts on the tap
+        if (!gm.ReviveWithTokens() && gm.ReviveWaitingOnTokens && Gui() is { } gui)
         {
             gui.CallBack_Object = gui.RevivePopup;
             UIManager.SetActiveBlackTilt(false);

@@ -39,37 +39,7 @@ public abstract class TaggedWhileShownPopup : PopUpBase
 /// <summary>The please-wait popup shown while the input blocker is on.</summary>
 public sealed class PopUpPleaseWait : TaggedWhileShownPopup { protected override string ShownTag => "PleaseWait"; }
 
-/// <summary>The insufficient-currency popup; what is short and by how much.</summary>
-public sealed class InsufficientCurrencyPopup : TaggedWhileShownPopup
-{
-    public static InsufficientType eInsufficientType;
-    public static int iInsufficientBy;
-    public static bool bIsReviving;
-    public UILabel? m_desc;
-    protected override string ShownTag => "InsufficientPopup";
-}
-
-/// <summary>The revive offer: pay tokens, watch a video, or let it go.</summary>
-public sealed class RevivePanel : PopUpBase
-{
-    public GameObject? WatchVideo, ReviveButton, reviveButtonOnCenter;
-    public UILabel? costLabel;
-    public UISprite? timerFill;
-
-    protected override void OnEnable()
-    {
-        // the run director's own rule, so the offer and the panel never disagree about the day's videos
-        bool video = GameManager.instance?.ReviveVideoOffered() ?? false;
-        if (WatchVideo != null) WatchVideo.SetActive(video);
-        if (ReviveButton != null) ReviveButton.SetActive(true);
-        if (costLabel != null) costLabel.Text = RevivePrice.Current().ToString(System.Globalization.CultureInfo.InvariantCulture);
-    }
-
-    protected override void Update()
-    {
-        if (timerFill != null) timerFill.FillAmount = RevivePrice.TimeLeftFraction();
-    }
-}
+// The insufficient-currency popup and the revive offer live with the screens (src/Game/panels).
 
 // The message, quit, leave-the-run, rate-us and error popups live with the menu screens (src/Game/panels).
 
