@@ -88,4 +88,41 @@ public class JunctionTests : IDisposable
         Assert.Equal(1, gm.tally.deaths);
         Assert.Equal(0, gm.tally.runsEnded);
     }
+
+    [Fact]
+    public void A_junction_reached_during_a_pause_waits_for_the_resume_and_then_turns_the_boosted_hero()
+    {
+        GameManager gm = _f.Game;
+        _f.ToMenu();
+        Assert.True(GUIClickEventReceiver.OnClick(12));
+        Assert.True(_f.Host.RunUntil(() => gm.gameActive && _f.Gui.guiState == GUIState.InGame, 10));
+        float startYaw = Yaw(_f.Hero.targetRotation);
+        // boosted, so the junction's volume does the turning; pause a few metres before it
+        Assert.True(_f.Host.RunUntil(() =>
+        {
+            if (PowerUpManager.instance is { } pm && !pm.isPowerUpActive(PowerUpTypes.SpeedIncrease)) gm.activatePowerUp(PowerUpTypes.SpeedIncrease, true);
+            float ahead = float.MaxValue;
+            foreach (TurnTrigger t in EngineObject.FindObjectsOfType<TurnTrigger>())
+            {
+                if (!t.GameObject.ActiveInHierarchy) continue;
+                float z = _f.Hero.Transform.InverseTransformPoint(t.Transform.Position).Z;
+                if (z > 0f) ahead = MathF.Min(ahead, z);
+            }
+            return ahead < 4f;
+        }, 120), "no junction came");
+        Assert.Equal(startYaw, Yaw(_f.Hero.targetRotation), 1);
+        Assert.True(GUIClickEventReceiver.OnClick((int)ClickType.Pause));
+        _f.Host.RunSeconds(3);
+        Assert.True(gm._gamePaused);
+        Assert.Equal(startYaw, Yaw(_f.Hero.targetRotation), 1);
+        Assert.Equal(0, gm.tally.deaths);
+        // the resume's countdown, then the track moves on into the junction
+        Assert.True(GUIClickEventReceiver.OnClick((int)ClickType.Resume));
+        Assert.True(_f.Host.RunUntil(() =>
+        {
+            if (PowerUpManager.instance is { } pm && !pm.isPowerUpActive(PowerUpTypes.SpeedIncrease) && gm.gameActive) gm.activatePowerUp(PowerUpTypes.SpeedIncrease, true);
+            return MathF.Abs(Mathf.DeltaAngle(Yaw(_f.Hero.targetRotation), startYaw)) > 45f;
+        }, 10), "the junction never turned the hero after the resume");
+        Assert.Equal(0, gm.tally.deaths);
+    }
 }
