@@ -106,9 +106,9 @@ public sealed class PopUp_Eula : PopUpBase
     private GameObject Document(string name, string textId, A_LegalStage stage)
     {
         var view = PanelKit.Child(documents!, name);
-        PanelKit.Sprite(PanelKit.Child(documents!, name + "Back"), "panel_dark", (int)WindowW + 20, (int)WindowH + 20, 2, new Color(0.9f, 0.88f, 0.82f, 1f));
+        PanelKit.Sprite(PanelKit.Child(documents!, name + "Back"), "panel_dark", (int)WindowW + 20, (int)WindowH + 20, 2, new Color(0.13f, 0.18f, 0.36f, 1f));
         UIScrollView scroll = PanelKit.ScrollWindow(view, 101, new Vector4(0f, WindowY, WindowW, WindowH), new Vector2(0f, 24f), UIScrollMovement.Vertical);
-        UILabel text = PanelKit.PlainLabel(view, "Text", 0, WindowY + WindowH / 2f - 16f, (int)WindowW - 30, 200, 26, 6, new Color(0.12f, 0.16f, 0.3f, 1f), UITextAlignment.Left);
+        UILabel text = PanelKit.PlainLabel(view, "Text", 0, WindowY + WindowH / 2f - 16f, (int)WindowW - 30, 200, 26, 6, PanelKit.Cream, UITextAlignment.Left);
         text.Pivot = UIPivot.Top;
         text.Overflow = UIOverflow.ResizeHeight;
         text.SpacingY = 6;
