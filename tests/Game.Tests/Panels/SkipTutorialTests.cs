@@ -18,6 +18,7 @@ public sealed class SkipTutorialTests : IDisposable
     {
         TutorialTrigger.TriggerName = "";
         ObstacleObject.Up_Complete = ObstacleObject.Down_Complete = ObstacleObject.Left_Complete = ObstacleObject.Right_Complete = false;
+        TopLeftPanel.skipFTUEOnce = true;       // a fresh launch: the button is offered once
         ToolkitWidgets.Install();
         _f = new ScreensFixture(tutorial: true, track: _ => MainScene.LayTrack());
         _f.Run.ToRun();
