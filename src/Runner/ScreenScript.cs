@@ -8,7 +8,9 @@ namespace Brakkon.Runner;
 /// game over with the revive offer, which then runs out), "reward TYPE QTY" shows the reward
 /// popup as a granted free-reward video does, "seed coins N", "seed tokens N", "seed run-coins N", "seed level-up" and "seed missions" give the player
 /// what a screenshot of a later screen needs; "open about|credits|error|share|badge-share" opens
-/// a screen or popup whose own entry button (on screens still to come) is not there yet.
+/// a screen or popup whose own entry button (on screens still to come) is not there yet;
+/// "open skip-tutorial" and "open mission-info" press the HUD's skip button (first run) and the
+/// pause screen's mission info button, which are on screen then.
 /// </summary>
 internal static class ScreenScript
 {
@@ -92,14 +94,23 @@ internal static class ScreenScript
             "error" => g => g.ShowErrorPopUp(),
             "share" => g => g.ShareErrorPopUp(true),
             "badge-share" => g => g.BadgeShareErrorPopUp(true),
+            "skip-tutorial" => _ => Press(TopLeftPanel.instance?.skipFtueObject, "the HUD's skip-tutorial button"),
+            "mission-info" => _ => Press(PausePanel.instance?.MissionInfo?.GameObject, "the pause screen's mission info button"),
             _ => null,
         };
-        if (open is null) { error = "open takes about, credits, error, share or badge-share"; return null; }
+        if (open is null) { error = "open takes about, credits, error, share, badge-share, skip-tutorial or mission-info"; return null; }
         return _ =>
         {
             if (GUIManager.instance is { } gui) open(gui);
             else Debug.LogWarning("open: there are no screens");
         };
+    }
+
+    // a button of a screen that is up, pressed as a tap on it would press it
+    private static void Press(GameObject? button, string what)
+    {
+        if (button is not { ActiveInHierarchy: true }) { Debug.LogWarning("open: " + what + " is not on screen"); return; }
+        button.SendMessage("OnClick", null, SendMessageOptions.DontRequireReceiver);
     }
 
     // "social friends N P": a Facebook login with N friends on the board, the player P-th;

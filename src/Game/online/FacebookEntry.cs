@@ -34,8 +34,12 @@ public sealed partial class GUIManager
         results?.ShowPlayerData(true);
     }
 
-    /// <summary>The Facebook popup (its login offer belongs to the Facebook layer, still to come).</summary>
-    public static void OpenFacebookPopup() => FeatureNotBuilt.Social("the Facebook popup");
+    /// <summary>The Facebook popup: its Yes asks for the login through the leaderboard entry.</summary>
+    public static void OpenFacebookPopup()
+    {
+        if (PopupManager.CountOf<FacebookPopUp>() > 0) { Debug.Log("The Facebook popup is already open"); return; }
+        PopupManager.ActivatePopUp<FacebookPopUp>(Popup.Facebook);
+    }
 
     /// <summary>The entry to the leaderboard screen: with a valid login the screen, else a login asked.</summary>
     public void showFacebookLoginScreen()

@@ -90,10 +90,11 @@ public sealed class AboutUs : ShownPanel
         p.versionInfoLabel = PanelKit.Label(card, "Version", 0, 282, 400, 36, 26, 8, PanelKit.Soft);
         p.AboutLabel1 = PanelKit.Label(card, "AboutLabel1", 0, 160, 580, 180, 32, 8, PanelKit.Cream);
         p.AboutLabel2 = PanelKit.Label(card, "AboutLabel2", 0, -30, 580, 150, 28, 8, PanelKit.Soft);
-        var idBox = PanelKit.Child(card, "DeviceId", 0, -175);
+        var idBox = PanelKit.Child(card, "DeviceId", 0, -160);
         PanelKit.Sprite(idBox, "panel_dark", 560, 100, 6, new Color(0.05f, 0.07f, 0.16f, 0.85f));
         p.AboutLabel3 = PanelKit.Label(idBox, "AboutLabel3", 0, 0, 520, 84, 26, 8, PanelKit.Cream);
-        p.Privacy_HyperLink = PanelKit.Button(card, "Privacy_HyperLink", 0, -320, 400, 84, 8, "teal", "", "Privacy_Policy", ClickType.NONE, 28);
+        LegalAgreementManager.BuildRow(card, 0, -262);
+        p.Privacy_HyperLink = PanelKit.Button(card, "Privacy_HyperLink", 0, -352, 400, 84, 8, "teal", "", "Privacy_Policy", ClickType.NONE, 28);
         p.Privacy_HyperLink.handler = p.OnClickHyperLink;
 
         p.Backbutton = PanelKit.Button(root, "Backbutton", -150, -540, 270, 96, 10, "red", "arrow_left", "UI_Back", ClickType.BackFromAbout);

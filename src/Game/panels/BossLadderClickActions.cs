@@ -105,4 +105,7 @@ public sealed class PopUpLadderInfo : PopUpBase
         PopupManager.ClosePopup<PopUpLadderInfo>();
         BossFightLadderManager.Instance.firstTimeBossLadderEnabled = false;
     }
+
+    /// <summary>The back key: as its OK.</summary>
+    public void OnClick() => HideScreen();
 }

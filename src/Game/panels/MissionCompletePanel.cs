@@ -21,7 +21,7 @@ public sealed class MissionCompletePanel : ShownPanel
     /// <summary>The source as its stored number (1 the main menu, 2 a run).</summary>
     public static int Source { get => (int)_Source; set => _Source = (eSourceType)value; }
 
-    public PanelButton? NextLevel, SkipMission1, SkipMission2, SkipMission3, adbtn2, adbtn3, Close;
+    public PanelButton? NextLevel, SkipMission1, SkipMission2, SkipMission3, adbtn2, adbtn3, Close, MissionInfo;
     public UILabel? _MultiplierText, _RewardAmount, MissionSet, m_CurrentCoinsText, m_CurrentPremiumCoins, m_infolabel, starsLabel, MissionOverLabel;
     public UISprite? _ProgressBar, blacktexture;
     public readonly UISprite[] Progress_badges = new UISprite[3];
@@ -70,8 +70,20 @@ public sealed class MissionCompletePanel : ShownPanel
         if (m_CurrentCoinsText is not null) PanelKit.SetNumber(m_CurrentCoinsText, BalanceWalk.CoinBalance);
         if (m_CurrentPremiumCoins is not null) PanelKit.SetNumber(m_CurrentPremiumCoins, BalanceWalk.TokenBalance);
         KTAnalyticsManager.SendEvent_TinyBrakkon("Mission", PanelKit.Num(level + 1));
+        // the first showing explains the missions by itself
+        if (PlayerPrefs.GetInt(PopUpMissionInfo.DisplayedKey, 0) == 0) StartCoroutine(ShowInfoSoon());
         AdForMissionSkip();
     }
+
+    private System.Collections.IEnumerator ShowInfoSoon()
+    {
+        yield return new WaitForSeconds(0.1f);
+        if (PlayerPrefs.GetInt(PopUpMissionInfo.DisplayedKey, 0) == 0) ShowInfo();
+    }
+
+    /// <summary>How missions work, remembered as seen; the info button opens it without remembering.</summary>
+    public void ShowInfo() => PopUpMissionInfo.ShowInfo();
+    public void OnMissionInfoBtn() => PopUpMissionInfo.Open();
 
     // The labels follow the balances: a walk starts when a balance changes, not every frame.
     protected override void Update()
@@ -242,6 +254,9 @@ public sealed class MissionCompletePanel : ShownPanel
 
         GameObject card = PanelKit.CardPanel(root, "Card", 0, 230, 680, 560, 4, "Missions_Title", out _);
         p.MissionSet = PanelKit.Label(card, "MissionSet", 0, 190, 620, 40, 30, 8, PanelKit.Gold);
+        p.MissionInfo = PausePanel.InfoButton(card, 290, 190, 9);
+        p.MissionInfo.handler = p.OnMissionInfoBtn;
+        mirror.targets.Add(p.MissionInfo.Transform);
         var list = PanelKit.Child(card, "Rows");
         p.DisableObjects.Add(list);
         for (int i = 0; i < 3; i++) p.rows[i] = MissionRow.Build(list, i, 100 - i * 100, 640, 8, skipButton: true);

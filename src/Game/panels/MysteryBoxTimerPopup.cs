@@ -38,6 +38,9 @@ public sealed class PopUpMysteryBoxTimer : PopUpBase
         Debug.LogError(PanelKit.Num(count) + " IsVideoAdAvailable>>" + (available ? "True" : "False"));
     }
 
+    /// <summary>The back key: as its OK.</summary>
+    public void OnClick() => GUIManager.instance?.ShowMysterBoxTimerPopup(false);
+
     private IEnumerator Countdown()
     {
         while (true)

@@ -20,7 +20,7 @@ public sealed class PausePanel : ShownPanel
     /// <summary>The timer service's milliseconds to the next daily word; null while there is no answer.</summary>
     public static Func<long?> TimerSource { get; set; } = static () => null;
 
-    public PanelButton? Resume, MainMenu, Settings;
+    public PanelButton? Resume, MainMenu, Settings, MissionInfo;
     public UILabel? MultiplierSet, m_TimeLeft, m_CompleteChallengeIn, m_ProgressText;
     public GameObject? dailyWord, missionsGrid, moreMissions, Reward_safebox, Reward_coin, Reward_superbox;
     public readonly List<UILabel> LetterGrid = new();
@@ -222,6 +222,10 @@ public sealed class PausePanel : ShownPanel
         foreach (MissionRow r in rows) { r?.tick?.GameObject.SetActive(false); if (r?.icon is { } i) i.SpriteName = "star_empty"; }
     }
 
+    /// <summary>The missions' info button: how missions work, remembered as seen.</summary>
+    public void ShowInfo() => PopUpMissionInfo.ShowInfo();
+    public void OnMissionInfoBtn() => PopUpMissionInfo.Open();
+
     public void BuyMission1() => BuyMission(0);
     public void BuyMission2() => BuyMission(1);
     public void BuyMission3() => BuyMission(2);
@@ -322,6 +326,15 @@ public sealed class PausePanel : ShownPanel
 
     // ----- layout -----
 
+    /// <summary>The round "?" that opens how missions work (the pause and mission screens).</summary>
+    internal static PanelButton InfoButton(GameObject parent, float x, float y, int depth)
+    {
+        PanelButton b = PanelKit.Button(parent, "MissionInfo", x, y, 60, 60, depth, "blue", "", "", ClickType.NONE);
+        UILabel mark = PanelKit.Label(b.GameObject, "Mark", 0, 2, 50, 50, 36, depth + 2, Color.White);
+        mark.Text = "?";
+        return b;
+    }
+
     public static PausePanel Build(GameObject parent)
     {
         var root = PanelKit.Child(parent, "PausePanel");
@@ -346,6 +359,9 @@ public sealed class PausePanel : ShownPanel
 
         p.missionsGrid = PanelKit.Child(card, "Missions", 0, -500);
         PanelKit.Label(p.missionsGrid, "Caption", 0, 345, 620, 40, 30, 6, PanelKit.Cream, "Missions_Title");
+        p.MissionInfo = InfoButton(p.missionsGrid, 285, 345, 8);
+        p.MissionInfo.handler = p.ShowInfo;
+        mirror.targets.Add(p.MissionInfo.Transform);
         for (int i = 0; i < 3; i++)
         {
             // the pause screen's own skips (bound here), not the mission screen's click types

@@ -244,9 +244,10 @@ public sealed partial class GUIClickEventReceiver : Behaviour
                 return true;
             case ClickType.OnDailyChallengeRewardClick: DailyChallengeReward.instance?.OnDailyChallengeRewardClick(); return true;
             case ClickType.OnClickFreeSpin: case ClickType.BackFromFreeSpin: case ClickType.OnClickSpinPanelReward:
-            case ClickType.FreeFaceBookRewardOk_btn: case ClickType.FreeFaceBookRewardClose_btn:
                 FeatureNotBuilt.LiveEvents("the live events (" + type + ")");
                 return true;
+            case ClickType.FreeFaceBookRewardOk_btn: PopupManager.ClosePopup<FreeFaceBookRewardy>(); return true;
+            case ClickType.FreeFaceBookRewardClose_btn: FacebookRewardAmounts.CloseAll(); return true;
             case ClickType.CloseBossIntroPopup:
                 PopupManager.ClosePopup<PopUpBossLadderIntro>();
                 return false;
@@ -262,10 +263,12 @@ public sealed partial class GUIClickEventReceiver : Behaviour
             case ClickType.WeeklyChallenge: case ClickType.BackFromWeeklyChallenge: case ClickType.CheckInternetAgain:
             case ClickType.GPGSPanelOpen: case ClickType.Marshmallow_Yes:
             case ClickType.ShowAchievementGPGS: case ClickType.ShowLeaderboardGPGS: case ClickType.GPGSSignOut: case ClickType.BackFromGPGS:
-            case ClickType.OnClick_Accept: case ClickType.OnClick_TermsAndConditions: case ClickType.OnClick_Privacy: case ClickType.OnClick_Eula:
-            case ClickType.OnClick_EulaOkBtn: case ClickType.OnClick_EulaMenuBack: case ClickType.OnClick_AgreementBack:
             case ClickType.OnClick_Hyperlink:
                 FeatureNotBuilt.Social("the social and settings features (" + type + ")");
+                return true;
+            case ClickType.OnClick_Accept: case ClickType.OnClick_TermsAndConditions: case ClickType.OnClick_Privacy: case ClickType.OnClick_Eula:
+            case ClickType.OnClick_EulaOkBtn: case ClickType.OnClick_EulaMenuBack: case ClickType.OnClick_AgreementBack:
+                LegalClickActions.Run(type);
                 return true;
             case ClickType.OnClick_PrivacyHyperlink: LegalLinks.Open(LegalLinks.PageFor(A_LegalStage.PrivacyPolicy)); return true;
             case ClickType.OnClick_TermsHyperlink: LegalLinks.Open(LegalLinks.PageFor(A_LegalStage.TermsConditions)); return true;

@@ -688,7 +688,8 @@ public sealed partial class GUIManager : Behaviour
         target.SendMessage("OnClick", null, SendMessageOptions.DontRequireReceiver);
     }
 
-    private static bool HasBackAction(GameObject go) => go.GetComponent<GUIClickEventReceiver>() is not null || go.GetComponent<PopupCloseButton>() is not null;
+    private static bool HasBackAction(GameObject go) =>
+        go.GetComponent<GUIClickEventReceiver>() is not null || go.GetComponent<PopupCloseButton>() is not null || go.GetComponent<PopupBackKey>() is not null;
 
     private GameObject? TopScreenWithBack()
     {

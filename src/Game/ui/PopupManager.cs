@@ -91,7 +91,11 @@ public sealed class PopupManager : Behaviour
     /// <summary>The template name of a kind: "PopUp-" and the kind's name; " " for a value outside the kinds.</summary>
     public static string EnumToName(Popup popup) => Enum.IsDefined(popup) ? "PopUp-" + popup : " ";
 
-    public static GameObject? GetPrefab(string name) => Resources.Load<GameObject>("Popups/" + name);
+    public static GameObject? GetPrefab(string name) => TemplateSource(name);
+
+    /// <summary>Where the templates come from (tests take one away to see what a missing one does).</summary>
+    public static Func<string, GameObject?> TemplateSource = DefaultTemplateSource;
+    public static GameObject? DefaultTemplateSource(string name) => Resources.Load<GameObject>("Popups/" + name);
 
     // ================= opening =================
 

@@ -183,7 +183,8 @@ public sealed class LeaderboardScreenTests : IClassFixture<LeaderboardServices>,
         // the tab does not switch: the friends list stays up
         Assert.True(Panel.friendsLeaderboard!.ActiveSelf);
         Assert.False(Panel.globalLeaderboard!.ActiveSelf);
-        Assert.Equal(online ? before + 1 : before, FeatureNotBuilt.Count);
+        Assert.Equal(before, FeatureNotBuilt.Count);
+        Assert.Equal(online, PopupManager.Instance?.Shown is FacebookPopUp);     // online: the Facebook popup offers the login
         Assert.Equal(!online, FullyUpgradePopUp.instance is { popupIsOn: true });
         Assert.Equal(0, _s.Services.Data.CountOf(LeaderboardService.BoardsPath));
     }

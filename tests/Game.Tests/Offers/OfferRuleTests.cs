@@ -163,6 +163,7 @@ public sealed class OfferRuleTests : IDisposable
     [Fact]
     public void A_free_skin_popup_that_cannot_open_uses_up_none_of_its_showings()
     {
+        using var _ = new MissingTemplate("PopUp-FreeSkinViaAd");
         PlayerPrefs.DeleteKey("SkinTrialPopUpShown");
         FreeSkinViaAdManager.Instance.FreeSkinViaAdPopUpShowCount = 2;
         Game.ShowFreeSkinViaAdPopUpOnce();
@@ -173,6 +174,7 @@ public sealed class OfferRuleTests : IDisposable
     [Fact]
     public void A_login_gift_that_cannot_open_is_still_owed()
     {
+        using var _ = new MissingTemplate("PopUp-FacebookLoginGift");
         PlayerPrefs.DeleteKey("FirstFbLogin");
         PlayerPrefs.DeleteKey("isFirstLaunchForFB");
         Game.LaunchCountSessions = 3;

@@ -407,7 +407,7 @@ public sealed class ResultsSocialTests : IDisposable
         _f.Gui.ShowFacebookPopUp();
         Assert.Equal(offer, End.InviteFriends_btn.GameObject.ActiveSelf);
         Assert.Equal(!offer, End.LeaderboardObject.ActiveSelf);
-        Assert.False(PopupManager.PopupActive);
+        Assert.Equal(!offer, PopupManager.Instance?.Shown is FacebookPopUp);
     }
     [Theory]
     [InlineData(CharacterType.ARMY, true, ResultFigure.HighScoreClip)]

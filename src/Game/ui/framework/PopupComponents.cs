@@ -87,13 +87,3 @@ public sealed class FreePowerUpPopUp : PopUpBase
 
 public sealed class PopUpDailyChallengeNotification : PopUpBase { }
 public sealed class PopUpMilestoneNotification : PopUpBase { }
-public sealed class PopUp_Eula : PopUpBase { }
-public sealed class FacebookPopUp : PopUpBase { }
-public sealed class FaceBookLogingGift : PopUpBase { }
-public sealed class FreeFaceBookRewardy : PopUpBase { }
-public sealed class PopUpFreeSkinViaAd : PopUpBase { }
-public sealed class PopUpMissionInfo : PopUpBase { }
-public sealed class MysteryBoxRewardPanel : PopUpBase { }
-public sealed class PopUpPauseAfterVideoAd : PopUpBase { }
-public sealed class PromotionalOfferPopup : PopUpBase { }
-public sealed class PopUpSkipFTUE : PopUpBase { }

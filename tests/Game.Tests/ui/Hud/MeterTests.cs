@@ -162,6 +162,7 @@ public class SkipButtonTests : IDisposable
     public void The_skip_tap_without_its_popup_leaves_the_run_going()
     {
         _f.ToRun();
+        using var _ = new MissingTemplate("PopUp-SkipFTUE");
         _f.Top.skipFtueObject!.GetComponent<SkipTutorialButton>()!.OnClick();
         Assert.False(_f.Game._gamePaused, "no popup to answer, so no pause to be stuck in");
         Assert.False(PopupManager.PopupActive);

@@ -115,6 +115,7 @@ public class PopupQueueTests : IDisposable
         PopupManager.ClosePopup<QuitGamePopUp>();
         Assert.False(quit!.GameObject.ActiveSelf);
 
+        using var _ = new MissingTemplate("PopUp-SkipFTUE");
         Assert.Null(PopupManager.ActivatePopUp<PopUpSkipFTUE>(Popup.SkipFTUE));
         Assert.Null(PopupManager.ActivatePopUp<PopUpSkipFTUE>(Popup.SkipFTUE));
         Assert.False(PopupManager.PopupActive);
