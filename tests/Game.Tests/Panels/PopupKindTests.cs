@@ -48,7 +48,7 @@ public sealed class PopupKindTests : IDisposable
         { Popup.BossFightLadderLock, "Close" }, { Popup.BossLadderIntro, "Ok" }, { Popup.ErrorPopup, "No" },
         { Popup.Eula, "Ok" }, { Popup.Facebook, "Close" }, { Popup.FacebookLoginGift, "Close" }, { Popup.FacebookReward, "Ok" },
         { Popup.FreePowerUp, "NoThanks" }, { Popup.FreeSkinViaAd, "Close" }, { Popup.FullyUpgrade, "Ok" },
-        { Popup.HeadStart, "" }, { Popup.InsufficientCurrency, "Ok" }, { Popup.LadderInfo, "Ok" }, { Popup.LevelUp, "Continue" },
+        { Popup.HeadStart, "" }, { Popup.InsufficientCurrency, "CloseBtn" }, { Popup.LadderInfo, "Ok" }, { Popup.LevelUp, "Continue" },
         { Popup.MainMenu, "No" }, { Popup.MissionInfo, "Ok" }, { Popup.MysteryBoxReward, "Ok" }, { Popup.MysteryBoxTimer, "" },
         { Popup.NewWelcomeBack, "" }, { Popup.PauseAfterVideoAd, "Continue" }, { Popup.PromotionalOffer, "Close" },
         { Popup.QuitGame, "No" }, { Popup.RateusPanel, "Later" }, { Popup.Revive, "NoThanks" }, { Popup.SkipFTUE, "No" },
@@ -106,7 +106,7 @@ public sealed class PopupKindTests : IDisposable
     /// <summary>The first visible button of the popup (or the named one) that a finger can reach.</summary>
     private static Behaviour? CloseButton(PopUpBase p, string path)
     {
-        if (path.Length > 0) return p.Transform.Find(path)?.GameObject.GetComponent<UIButton>();
+        if (path.Length > 0) return (p.Transform.Find(path) ?? p.Transform.FindDeep(path))?.GameObject.GetComponent<UIButton>();
         // popups laid in code: their close or OK, found by name
         foreach (UIButton b in p.GameObject.GetComponentsInChildren<UIButton>())
         {
