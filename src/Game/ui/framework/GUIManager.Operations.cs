@@ -234,7 +234,10 @@ public sealed partial class GUIManager
     {
         IsmysteryboxRewardPanelOpen = true;
         UIManager.SetBlackTiltDepth(100);
-        PopupManager.ActivatePopUp<MysteryBoxRewardPanel>(Popup.MysteryBoxReward);
+        if (PopupManager.ActivatePopUp<MysteryBoxRewardPanel>(Popup.MysteryBoxReward) is not null) return;
+        // no popup came up (its template is missing): nothing may stay blocked behind it
+        UIManager.SetBlackTiltDepth(0);
+        IsmysteryboxRewardPanelOpen = false;
     }
 
     public void HideMysteryBoxRewardPanel()
