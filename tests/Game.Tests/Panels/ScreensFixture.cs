@@ -22,14 +22,15 @@ internal sealed class ScreensFixture : IDisposable
 
     private bool _onDevice;
 
-    public ScreensFixture(bool tutorial = false, int language = 0)
+    /// <param name="track">the run's track (the fixture's flat floor when null)</param>
+    public ScreensFixture(bool tutorial = false, int language = 0, Action<RunFixture>? track = null)
     {
         LocalizationXML.Clear();
         LocalizationXML.ReadCSVData();
         EndGamePanel.FreeCoinCount = 0;
         KTAdSupportManager.VideoSource = null;
         KTAdSupportManager.ResultSource = null;
-        Run = new RunFixture(tutorial);
+        Run = new RunFixture(tutorial, track);
         PlayerPrefs.SetInt("language", language);
         Host.RunFrames(2);
     }
