@@ -26,7 +26,9 @@ public sealed class DailyWordNotice : Behaviour
     private static DailyWordNotice Lay(GameObject popup)
     {
         DailyWordNotice n = popup.AddComponent<DailyWordNotice>();
-        GameObject banner = popup.Transform.Find("Banner")?.GameObject ?? PanelKit.Child(popup, "Banner", 0, 430);
+        GameObject banner = popup.Transform.Find("Banner")?.GameObject ?? PanelKit.Child(popup, "Banner");
+        // taller than the plain banner for the word's row: it sits lower, clear of the run's balances
+        banner.Transform.LocalPosition = new Vector3(0f, 290f, 0f);
         if (banner.GetComponent<UISprite>() is { } back) { back.Width = BannerWidth; back.Height = BannerHeight; }
         else PanelKit.Sprite(banner, "panel_blue", BannerWidth, BannerHeight, 1, Color.White);
         n.DailyChallenge_CalenderIcon = banner.Transform.Find("Icon")?.GameObject ?? PanelKit.Icon(banner, "Icon", "star", -250, 0, 76, 5).GameObject;
