@@ -39,6 +39,7 @@ public static class Program
         CostumeActions.Register();
         LeaderboardActions.Register();
         StoreActions.Register();
+        DailyWordActions.Register();
         FestivalActions.Register();
         InputScript? script = null;
         if (o.ScriptPath != null && (script = InputScript.Load(o.ScriptPath, out error)) == null) return Fail(error!);

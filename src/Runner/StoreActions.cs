@@ -7,7 +7,7 @@ namespace Brakkon.Runner;
 /// <summary>
 /// "store open": the store, as the main menu's Shop button opens it; "store billing success|cancel|fail|owned":
 /// what the simulated billing answers to the next purchases; "store buy pouch|pot|barrel|starter|runner|booster":
-/// presses that pack's buy button (a real-money purchase through the simulated billing);
+/// presses that pack's buy button (a real-money purchase through the simulated billing; "prizes" the mystery box's Prizes);
 /// "store tab packs|powerups|free": presses a tab; "store sheet buy|cancel": answers the simulated store's
 /// sheet (in the window a purchase waits on it); "store language N": the text language first.
 /// </summary>
@@ -27,7 +27,7 @@ internal static class StoreActions
             };
             if (outcome != null) return _ => { SimulatedBilling.Outcome = outcome.Value; Debug.Log("store: the simulated billing now answers " + w[1]); };
         }
-        if (w.Length == 2 && w[0] == "buy" && w[1] is "pouch" or "pot" or "barrel" or "starter" or "runner" or "booster")
+        if (w.Length == 2 && w[0] == "buy" && w[1] is "pouch" or "pot" or "barrel" or "starter" or "runner" or "booster" or "prizes")
             return _ => Buy(w[1]);
         if (w.Length == 2 && w[0] == "sheet" && w[1] is "buy" or "cancel")
             return _ => SimulatedBilling.AnswerSheet(w[1] == "buy");
@@ -38,7 +38,7 @@ internal static class StoreActions
         }
         if (w.Length == 2 && w[0] == "language" && int.TryParse(w[1], NumberStyles.None, CultureInfo.InvariantCulture, out int lang) && lang <= 8)
             return _ => PlayerPrefs.SetInt(Globals.LanguageKey, lang);
-        error = "store takes \"open\", \"billing success|cancel|fail|owned\", \"buy pouch|pot|barrel|starter|runner|booster\", \"tab packs|powerups|free\", \"sheet buy|cancel\" or \"language N\"";
+        error = "store takes \"open\", \"billing success|cancel|fail|owned\", \"buy pouch|pot|barrel|starter|runner|booster|prizes\", \"tab packs|powerups|free\", \"sheet buy|cancel\" or \"language N\"";
         return null;
     }
 
@@ -48,7 +48,7 @@ internal static class StoreActions
         StoreEventListener? button = pack switch
         {
             "pouch" => p?.CurrencyPouch, "pot" => p?.CurrencyPot, "barrel" => p?.CurrencyBarrel,
-            "starter" => p?.StarterPackBuy, "runner" => p?.RunnerPackBuy, _ => p?.BoosterPackBuy,
+            "starter" => p?.StarterPackBuy, "runner" => p?.RunnerPackBuy, "prizes" => p?.ViewMysteryBoxPrice, _ => p?.BoosterPackBuy,
         };
         if (button == null || !button.GameObject.ActiveInHierarchy) { Debug.LogWarning("store: the " + pack + " button is not on screen"); return; }
         button.OnClick();

@@ -35,7 +35,7 @@ public sealed class FreeSpinPanel : Behaviour
     [NonSerialized] public bool spinAdReward, isFirstSpin;
     [NonSerialized] public int rewardIndex, CurrentReward, CurrentRewardValue;
     [NonSerialized] public int CapType = -1;
-    [NonSerialized] private bool _configRead, _doubled;
+    [NonSerialized] private bool _configRead, _doubled, _readAllUnlocked;
     [NonSerialized] private BalanceWalk? _balances;
     public BalanceWalk balances => _balances ??= new BalanceWalk(this);
     /// <summary>The configuration file read last (for the report and the tests).</summary>
@@ -55,7 +55,7 @@ public sealed class FreeSpinPanel : Behaviour
     {
         SpinWheel.OnSpinOver -= OnSpinOver;
         SpinWheel.OnSpinOver += OnSpinOver;
-        if (_configRead) { UpdatePlacements(); UpdateQuantities(); }
+        if (_configRead) initialize();
         backButtonCover?.SetActive(currentState == SpinPanelStates.spinning);
         UpdateSpinBtnState();
         balances.Snap();
@@ -72,7 +72,9 @@ public sealed class FreeSpinPanel : Behaviour
 
     public void initialize()
     {
-        if (!_configRead) ReadConfigFile();
+        // the wheel without cap slots once every character a cap could give is unlocked, also when
+        // the last one was unlocked since the file was read
+        if (!_configRead || _readAllUnlocked != AllCharactersUnlocked()) ReadConfigFile();
         _configRead = true;
         if (m_spinWheelHandler is not null && m_SpinWheelData is not null)
             m_spinWheelHandler.InitializeSpinWheel(m_SpinWheelData.Data.Select(s => s.Probablity).ToArray());
@@ -82,7 +84,8 @@ public sealed class FreeSpinPanel : Behaviour
 
     public void ReadConfigFile()
     {
-        configFile = AllCharactersUnlocked() ? "SpinWheelDataJSON.txt" : "SpinWheelDataWCapJSON.txt";
+        _readAllUnlocked = AllCharactersUnlocked();
+        configFile = _readAllUnlocked ? "SpinWheelDataJSON.txt" : "SpinWheelDataWCapJSON.txt";
         // the downloaded copy, else the one shipped with the game
         string? text = Utility.GetFileData(configFile);
         if (string.IsNullOrEmpty(text)) { Debug.LogWarning("The wheel's file '" + configFile + "' is missing; the wheel keeps what it had"); return; }
@@ -104,8 +107,9 @@ public sealed class FreeSpinPanel : Behaviour
         for (int i = 0; i < placementSprites.Count; i++)
         {
             if (Slot(i) is not { } s) continue;
-            placementSprites[i].SpriteName = (RewardType)s.RewardType == RewardType.CAP ? CapArt(GetCapSpriteName())
-                : s.RewardType >= 1 && s.RewardType <= spriteNames.Length ? spriteNames[s.RewardType - 1] : "coin";
+            int type = PaidType(s.RewardType);
+            placementSprites[i].SpriteName = (RewardType)type == RewardType.CAP ? CapArt(GetCapSpriteName())
+                : type >= 1 && type <= spriteNames.Length ? spriteNames[type - 1] : "coin";
         }
     }
 
@@ -121,17 +125,41 @@ public sealed class FreeSpinPanel : Behaviour
         return CapType switch { 1 => "Military_cap_s", 2 => "Navy_cap_s", 3 => "Airforce_cap_s", _ => "Police_cap_s" };
     }
 
+    /// <summary>
+    /// How a slot pays: a cap slot with no character left that tokens can unlock pays its quantity
+    /// in coins (as a hover-board slot does), never tokens of the first character.
+    /// </summary>
+    private int PaidType(int rewardType)
+    {
+        if ((RewardType)rewardType != RewardType.CAP) return rewardType;
+        if (CapType != -1 && !TokenUnlockable(CapType)) CapType = -1;
+        if (CapType == -1) CapType = NextCharacterToken();
+        return CapType == -1 ? (int)RewardType.COINS : rewardType;
+    }
+
     // the atlas has no cap art of its own: a cap slot shows the badge
     private static string CapArt(string capSprite) => "badge";
 
-    /// <summary>A random locked character (the first character when all are unlocked).</summary>
+    /// <summary>
+    /// A random locked character that tokens can unlock (never a real-money or subscription one), by
+    /// the characters' draw; -1 when none is left.
+    /// </summary>
     private static int NextCharacterToken()
     {
-        var locked = new List<int>();
         CharacterManager? cm = CharacterManager.instance;
-        for (int c = 0; c < (int)CharacterType.MAX; c++) if (cm is not null && !cm.IsCharacterUnlocked((CharacterType)c)) locked.Add(c);
-        return locked.Count == 0 ? 0 : locked[Random.Range(0, locked.Count)];
+        if (cm is null) return -1;
+        CharacterType drawn = cm.GetNextCharacterToken();
+        if (drawn != CharacterType.POLICE && TokenUnlockable((int)drawn)) return (int)drawn;
+        // the draw gives the first character when nothing weighs: then any of those left, alike
+        var left = new List<int>();
+        for (int c = 1; c < (int)CharacterType.MAX; c++) if (TokenUnlockable(c)) left.Add(c);
+        return left.Count == 0 ? -1 : left[Random.Range(0, left.Count)];
     }
+
+    /// <summary>Still locked, and unlocked by collecting its tokens: not the first character, not bought with money, not announced.</summary>
+    public static bool TokenUnlockable(int type) =>
+        type > 0 && type < (int)CharacterType.MAX && CharacterManager.instance?.GetCharacterData((CharacterType)type) is { } c
+        && !c.UnlockByIAP && !c.comingSoon && !c.bIsUnlocked;
 
     public void UpdateSpinBtnState()
     {
@@ -251,6 +279,7 @@ public sealed class FreeSpinPanel : Behaviour
     public void ReleaseReward(int rewardType, int value)
     {
         doubleItButton?.GameObject.SetActive(false);
+        rewardType = PaidType(rewardType);
         RewardPopup.Display d = RewardPopup.DisplayOf(rewardType);
         CurrentReward = (RewardType)rewardType == RewardType.CAP ? rewardType : (int)d.PaidAs;
         CurrentRewardValue = Math.Max(0, value);
@@ -290,7 +319,8 @@ public sealed class FreeSpinPanel : Behaviour
             bool hindi = Globals.CurrentLanguage == (int)LanguageSelectionType.Hindi;
             string Text(string id) => hindi ? Globals.GetEnglishText(id) : PanelKit.Raw(id);
             string name = Text("Character_" + PanelKit.Num(CapType + 1));
-            string title = doubled ? Format(Text(d.Title), PanelKit.Num(2 * v), name) : Format(Text(d.Title), PanelKit.Num(v));
+            // one argument both times, as the reward popup has it: the amount and the character's name
+            string title = Format(Text(d.Title), PanelKit.Num(doubled ? (int)Math.Min(int.MaxValue, 2L * v) : v) + " " + name);
             Character? ch = CharacterManager.instance?.GetCharacterData((CharacterType)CapType);
             int missing = ch is null ? 0 : Math.Max(0, ch.ReqCharToken - ch.CollectedTokens);
             string desc = Format(Text(d.Description), PanelKit.Num(missing), name);
@@ -355,7 +385,7 @@ public sealed class FreeSpinPanel : Behaviour
     public void DisableRewardPanel()
     {
         CapType = -1;
-        UpdatePlacements();
+        initialize();
         rewardPanel?.SetActive(false);
         foreach (GameObject r in rewards) r.SetActive(false);
     }

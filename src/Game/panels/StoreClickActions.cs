@@ -25,8 +25,10 @@ public static class StoreClickActions
                 Open(gui, store, StorePanel.eStore.COINS, from: gui?.CallBack_Object);
                 return true;
             case ClickType.BackFromStore:
-                if (GUIManager.IsmysteryboxRewardPanelOpen) { sound = false; return true; }
-                GUIClickEventReceiver.GotoSpecificPanel();
+                sound = Back(gui);
+                return true;
+            case ClickType.Character:
+                BuyOrChooseCharacter(gui);
                 return true;
             case ClickType.StoreNaans:
                 Tab(store, StorePanel.eStore.COINS, "Store", always: true);
@@ -40,6 +42,53 @@ public static class StoreClickActions
             default:
                 return false;
         }
+    }
+
+    // false: the tap ended early, without the button sound
+    private static bool Back(GUIManager? gui)
+    {
+        // the box prizes' popup is on top while its flag stands (the flag falls when the popup is gone)
+        if (GUIManager.IsmysteryboxRewardPanelOpen) return false;
+        // a prizes popup gone by another way than its close button leaves no raised dimmer behind
+        UIManager.SetBlackTiltDepth(0);
+        if (PopupManager.PopupActive && PopupManager.ActivePopupTag != "MissionNotification") return true;
+        // the setting mutes the back sound only; the interstitial does not depend on it
+        if (DataManager.instance?.getSFXState() ?? true) AudioManager.instance?.playSoundEffect(SoundEffects.ButtonBack, 0);
+        if (BackInterstitial(UiAds.ShowAds(), gui?.CallBack_Object is { } from && from == gui.endGamePanel, UiAds.IsInterstitialAvailable) is { } placement)
+        {
+            FirebaseAnalyticsManager.SharedInstance.SendAnalyticsEvent_Watch_Ad("Interstitial", placement);
+            UiAds.ShowInterstitialAd(placement);
+        }
+        GUIClickEventReceiver.GotoSpecificPanel();
+        return true;
+    }
+
+    /// <summary>
+    /// The one interstitial a Back from the store asks for: the menu's when the store was not opened
+    /// from the results and one is ready, else the store's own home one when ready; none without ads.
+    /// </summary>
+    public static string? BackInterstitial(bool adsOn, bool fromResults, Func<string, bool> available)
+    {
+        if (!adsOn) return null;
+        if (!fromResults && available(UiAds.MAIN_MENU)) return UiAds.MAIN_MENU;
+        return available(KTAdSupportManager.SHOP_HOME) ? KTAdSupportManager.SHOP_HOME : null;
+    }
+
+    /// <summary>The store's character button: the highlighted character chosen when owned, else bought with coins.</summary>
+    private static void BuyOrChooseCharacter(GUIManager? gui)
+    {
+        DataManager? data = DataManager.instance;
+        if (data is null) return;
+        int character = data.highLightedCharacter;
+        int cost = data.getCharacterCost(character);
+        if (cost == -1) { data.setSelectedCharacter(character); return; }
+        int coins = data.GetTotalCoins();
+        if (coins < cost) { gui?.ShowInsufficientCurrencyPopup(InsufficientType.Coins, cost - coins, false); return; }
+        data.adjustTotalCoins(-cost, "MePanel");
+        data.purchaseCharacter(character);
+        // counted as spent in the shop, as every other coin purchase of the store is
+        data.SpentCoinOnShopping(cost);
+        if (StoreData.instance?.currentCoins is { } label) PanelKit.SetNumber(label, data.GetTotalCoins());
     }
 
     private static void Open(GUIManager? gui, StorePanel? store, StorePanel.eStore tab, GameObject? from)

@@ -10,15 +10,27 @@ public partial class ObstacleObject
 
     private void PickUpLetter()
     {
-        if (AudioManager.instance is { } audio && (DataManager.instance?.getSFXState() ?? true)) audio.playSoundEffect(SoundEffects.Letters);
         int k = CollectLetters();
         string word = GameManager.instance?.GetDailyChallengeWord() ?? "";
-        // A letter the word has no free place for adds nothing: appending the first letter would
+        DataManager? data = DataManager.instance;
+        // A letter the word has no free place for is ignored: appending the first letter would
         // spoil the word or complete it falsely.
-        if (k >= 0 && k < word.Length && DataManager.instance is { } data)
-            data.SetActiveDailyChallengePickedUpWord(data.GetActiveDailyChallengePickedUpWord() + word[k]);
+        if (k >= 0 && k < word.Length && data is not null)
+        {
+            GUIManager? gui = GUIManager.instance;
+            gui?.ShowDailyChallengeNotification();
+            if (AudioManager.instance is { } audio && data.getSFXState()) audio.playSoundEffect(SoundEffects.Letters);
+            string picked = data.GetActiveDailyChallengePickedUpWord() + word[k];
+            data.SetActiveDailyChallengePickedUpWord(picked);
+            LettersPickedUp++;
+            DailyWordNotice.FillOpen(word, picked);
+            if (picked.Length == word.Length) gui?.waitforDailyChallengeCompletePanel();
+        }
         collidableDeactivation();
     }
+
+    /// <summary>Letters of the day's word picked up since the process started (the tests read it).</summary>
+    public static int LettersPickedUp;
 
     /// <summary>The position in today's word this letter fills, or -1 when the word has no free place for it.</summary>
     public int CollectLetters()

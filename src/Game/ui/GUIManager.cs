@@ -29,7 +29,17 @@ public sealed partial class GUIManager : Behaviour
     public static GUIManager? instance;
     /// <summary>The results screen sent its run report; the dispatcher clears it (the store was opened from the results when set).</summary>
     public static bool bStoreFromEndGameScreen;
-    public static bool IsmysteryboxRewardPanelOpen;
+    /// <summary>
+    /// The store's box-prizes popup is up. It stands only while that popup is queued or shown, so a
+    /// popup closed or destroyed by any path, or one that never opened, blocks the store's Back no more.
+    /// </summary>
+    public static bool IsmysteryboxRewardPanelOpen
+    {
+        get => _mysteryBoxRewardPanelOpen && PopupManager.CountOf<MysteryBoxRewardPanel>() > 0;
+        set => _mysteryBoxRewardPanelOpen = value;
+    }
+
+    private static bool _mysteryBoxRewardPanelOpen;
     public static bool IsPromoPopupOpen;
 
     // ----- menu screens -----

@@ -22,6 +22,7 @@ internal sealed class ScreensFixture : IDisposable
 
     private bool _onDevice;
 
+    /// <param name="track">the run's track (the fixture's flat floor when null)</param>
     public ScreensFixture(bool tutorial = false, int language = 0, Action<RunFixture>? track = null)
     {
         LocalizationXML.Clear();

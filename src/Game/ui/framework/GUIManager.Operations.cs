@@ -141,7 +141,11 @@ public sealed partial class GUIManager
     public void ToggleCountdownPanel(bool enable) => activateObject(countdownPanel, enable);
     public void TogglePlaceholderTutorial(bool flag) => activateObject(placeholderTutorialPanel, flag);
     public void hideMainMenuLeftPanel() => activateObject(mainMenuLeftPanel, false);
-    public void showMainMenuLeftPanel() { }
+    /// <summary>The profile screen shows the Facebook picture the game holds, when it holds one.</summary>
+    public void showMainMenuLeftPanel()
+    {
+        if (GameManager.instance?.facebookPic is Texture2D picture && ProfileManager.instance is { } profile) profile.UserImage = picture;
+    }
 
     public void TogglePauseMenu(bool toggle)
     {
@@ -234,7 +238,10 @@ public sealed partial class GUIManager
     {
         IsmysteryboxRewardPanelOpen = true;
         UIManager.SetBlackTiltDepth(100);
-        PopupManager.ActivatePopUp<MysteryBoxRewardPanel>(Popup.MysteryBoxReward);
+        if (PopupManager.ActivatePopUp<MysteryBoxRewardPanel>(Popup.MysteryBoxReward) is not null) return;
+        // no popup came up (its template is missing): nothing may stay blocked behind it
+        UIManager.SetBlackTiltDepth(0);
+        IsmysteryboxRewardPanelOpen = false;
     }
 
     public void HideMysteryBoxRewardPanel()
@@ -567,7 +574,27 @@ public sealed partial class GUIManager
         return day == 0 ? "safe" : day == 4 ? "safeBox_silver" : "bag";
     }
 
-    public void waitforDailyChallengeCompletePanel() => FeatureNotBuilt.LiveEvents("the daily word's completion panel");
+    /// <summary>The last letter of today's word was collected: three seconds later the notice shows the word complete and the day's reward.</summary>
+    public void waitforDailyChallengeCompletePanel()
+    {
+        if (!CanCloseItself()) return;
+        StartCoroutine(DailyChallengeComplete());
+    }
+
+    /// <summary>Word-complete notices shown since the process started (the tests read it).</summary>
+    [NonSerialized] public int dailyWordCompleteShown;
+
+    private IEnumerator DailyChallengeComplete()
+    {
+        FirebaseAnalyticsManager.SharedInstance.SendAnalyticsEvent_DailyChallenge();
+        yield return new WaitForSeconds(3f);
+        ShowDailyChallengeNotification();
+        if (DailyWordNotice.On(popUpDailyChallengeNotification) is { } notice)
+        {
+            notice.ShowComplete(CurrentDayReward());
+            dailyWordCompleteShown++;
+        }
+    }
     /// <summary>The main menu's daily word panel: today's word with the letters picked up so far in green.</summary>
     public void HandleDailyChallengePanel(bool activate)
     {

@@ -1,0 +1,100 @@
+using Brakkon;
+using Brakkon.Engine.UI;
+
+namespace Brakkon.Tests.Panels;
+
+/// <summary>
+/// No screen is a dead end: every button of the main menu is pressed as a finger would, and the
+/// back key then leads back to the main menu from wherever the button went.
+/// </summary>
+public sealed class NoDeadEndTests : IDisposable
+{
+    private readonly ScreensFixture _f = ScreensFixture.OnDevice();
+
+    public void Dispose() => _f.Dispose();
+
+    private MainMenuPanel Menu => _f.Screens.mainMenu!;
+
+    private void ToMenu()
+    {
+        _f.RunUntil(() => _f.Game.MenuReady && Menu.GameObject.ActiveInHierarchy, 6, "the main menu never came up");
+        _f.Host.RunFrames(3);
+    }
+
+    /// <summary>The touchable buttons of the menu screen that a finger can reach now (found through the screen's own objects).</summary>
+    private List<GameObject> MenuButtons()
+    {
+        var found = new List<GameObject>();
+        foreach (UIHitArea hit in Menu.GameObject.GetComponentsInChildren<UIHitArea>(false))
+        {
+            GameObject go = hit.GameObject;
+            if (go == Menu.GameObject || !go.ActiveInHierarchy || !hit.Enabled) continue;
+            bool acts = go.GetComponent<PanelButton>() is not null || go.GetComponent<GUIClickEventReceiver>() is not null
+                || go.GetComponent<StoreEventListener>() is not null;
+            if (acts) found.Add(go);
+        }
+        return found;
+    }
+
+    /// <summary>The screens shown under the UI root (its active children that answer touches or the back key).</summary>
+    private HashSet<string> ShownScreens()
+    {
+        var shown = new HashSet<string>();
+        Transform root = _f.Gui.Transform;
+        for (int i = 0; i < root.ChildCount; i++)
+        {
+            GameObject screen = root.GetChild(i).GameObject;
+            if (screen.ActiveInHierarchy && screen.GetComponent<UIPanel>() is not null) shown.Add(screen.Name);
+        }
+        return shown;
+    }
+
+    private bool BackOnMenu(HashSet<string> menuScreens) =>
+        !PopupManager.PopupActive && _f.Gui.guiState == GUIState.MainMenu && Menu.GameObject.ActiveInHierarchy && ShownScreens().SetEquals(menuScreens);
+
+    private string WhereWeAre(HashSet<string> menuScreens)
+    {
+        string popup = PopupManager.Instance?.Shown is { } p ? ", popup " + p.GetType().Name : "";
+        IEnumerable<string> extra = ShownScreens().Except(menuScreens);
+        return "state " + _f.Gui.guiState + popup + ", screens [" + string.Join(", ", extra) + "]";
+    }
+
+    [Fact]
+    public void Every_menu_button_leads_somewhere_the_back_key_can_leave()
+    {
+        ToMenu();
+        HashSet<string> menuScreens = ShownScreens();
+        List<GameObject> buttons = MenuButtons();
+        Assert.True(buttons.Count >= 12, "only " + buttons.Count + " buttons found on the menu");
+        var deadEnds = new List<string>();
+        var pressed = new List<string>();
+        foreach (GameObject button in buttons)
+        {
+            // Play starts a run: its back key pauses and resumes, which is the run's own loop
+            if (button == Menu.Play?.GameObject) continue;
+            if (!BackOnMenu(menuScreens)) { deadEnds.Add("before " + button.Name + ": not on the menu (" + WhereWeAre(menuScreens) + ")"); break; }
+            if (!button.ActiveInHierarchy || !_f.Tap(button.GetComponent<UIHitArea>()!)) continue;
+            pressed.Add(button.Name);
+            _f.Host.RunSeconds(1);
+            string went = WhereWeAre(menuScreens);
+            int backs = 0;
+            // a few presses, a second apart (the box screen's back key opens the box first, which takes its time)
+            while (!BackOnMenu(menuScreens) && backs < 8)
+            {
+                _f.Host.Input.KeyPress(KeyCode.Escape);
+                _f.Host.RunSeconds(1);
+                backs++;
+            }
+            if (!BackOnMenu(menuScreens)) deadEnds.Add(button.Name + " -> " + went + ": the back key cannot leave (" + WhereWeAre(menuScreens) + ")");
+            // whatever stayed, the next button starts from the menu
+            if (!BackOnMenu(menuScreens))
+            {
+                PopupManager.Clear();
+                _f.Gui.showGUI(GUIState.MainMenu);
+                _f.Host.RunFrames(5);
+            }
+        }
+        Assert.True(pressed.Count >= 12, "pressed only " + string.Join(", ", pressed));
+        Assert.True(deadEnds.Count == 0, string.Join("\n", deadEnds) + "\npressed: " + string.Join(", ", pressed));
+    }
+}
