@@ -227,7 +227,7 @@ public sealed partial class AutoPlayer : Behaviour
                 if (ReferenceEquals(o, _unseen)) _unseen = null;
                 continue;
             }
-            if (near > 0f && _ahead.Add(o)) MaybeMiss(o, hero);
+            if (near > 0f && _ahead.Add(o) && !(GameManager.instance?.showTutorial ?? false)) MaybeMiss(o, hero);
             // the one he has not seen coming is not answered
             if (ReferenceEquals(o, _unseen)) continue;
             // a vehicle driving at the hero closes the gap faster
@@ -257,7 +257,7 @@ public sealed partial class AutoPlayer : Behaviour
             if (_lanes[l].hopNear > _lanes[l].blockNear * speed && _lanes[l].blockNear < float.MaxValue) _lanes[l].hopNear = float.MaxValue;
     }
 
-    /// <summary>A new obstacle ahead: late in a run, now and then, the player does not see it coming.</summary>
+    /// <summary>A new obstacle ahead: late in a run, now and then, the player does not see it coming (never in the tutorial, whose touches roll back to the same obstacle).</summary>
     private void MaybeMiss(ObstacleObject o, PlayerController hero)
     {
         if (mistakeChance <= 0f || _unseen is not null || hero.GetTotalMovedDistance() < mistakesFrom) return;

@@ -209,7 +209,6 @@ public partial class GameManager
         }
         runBanked = true;
         tally.runsEnded++;
-        tally.EndRun(this, deathCause);
         gameActive = false;
         if (dataManager is not null) dataManager.isHighScoreShown = false;
         if (powerUpManager is not null) powerUpManager.Magnet = false;
@@ -220,6 +219,8 @@ public partial class GameManager
         inputController?.gameOver();
         coinGUICollection?.gameOver();
         BossDifficultyManager.Instance.bossval = 1;
+        // the run's figures as they are banked: the coins still flying to the counter are in
+        tally.EndRun(this, deathCause);
         dataManager?.gameOver();
         MissionManager? missions = MissionManager.instance;
         missions?.gameOver();
