@@ -62,7 +62,7 @@ internal static class RunnerGame
     }
 
     /// <summary>The autoplayer's chance per obstacle of missing it, once a run is past its first kilometre.</summary>
-    public const float MistakeChance = 0.03f;
+    public const float MistakeChance = 0.05f;
 
     /// <summary>"click-type N": what the button of that click type does (the dispatcher's target, until the screens have buttons).</summary>
     private static Action<InputFeed>? ParseClickType(string[] w, out string? error)

@@ -4,7 +4,8 @@ namespace Brakkon;
 
 // Between runs the player looks at each new screen or popup for a moment, then presses what
 // leads on as a finger would: a visible, uncovered button of the screen (by its click type),
-// a popup's close or continue button tapped through the UI camera, else the back key.
+// a popup's close or continue button tapped through the UI camera, else the back key. A pause
+// screen is left alone: the autoplayer never pauses, so a pause is someone else's to end.
 public sealed partial class AutoPlayer
 {
     // Buttons that lead on from a popup without spending anything; the first one on screen is pressed.
@@ -61,7 +62,8 @@ public sealed partial class AutoPlayer
         _nextPress = now + 0.5f;
         if (revive)
         {
-            if (_stageChoice && PopupManager.Instance?.Shown is RevivePanel && Press(ClickType.ClearReviveTimer))
+            // a player who declines thinks it over for most of the countdown first
+            if (_stageChoice && gm.reviveTimeLeft < 0.35f && PopupManager.Instance?.Shown is RevivePanel && Press(ClickType.ClearReviveTimer))
             {
                 revivesDeclined++;
                 _stageChoice = false;
@@ -92,8 +94,8 @@ public sealed partial class AutoPlayer
                 }
                 break;
             case GUIState.Pause:
-                if (Press(ClickType.Resume)) return;
-                break;
+                // a pause is the player's own (or the window's): it is his to end
+                return;
         }
         for (int i = 0; i < ScreenWayOn.Length; i++)
             if (Press(ScreenWayOn[i])) return;
