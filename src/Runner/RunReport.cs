@@ -167,7 +167,7 @@ public sealed class RunReport
         }
     }
 
-    /// <summary>The run director's figures for --report: runs ended, hits, stumbles, deaths, revives and power-ups collected.</summary>
+    /// <summary>The run director's figures for --report: runs ended, hits, stumbles, deaths, revives, power-ups collected, the ends by cause and each run's figures.</summary>
     public static void FillRunFigures(IDictionary<string, object> report)
     {
         if (Brakkon.GameManager.instance is { } gm)
@@ -178,6 +178,7 @@ public sealed class RunReport
             report["stumbles"] = t.stumbles;
             report["deaths"] = t.deaths;
             report["revives"] = t.revives;
+            Brakkon.DataReport.FillRuns(report, gm);
         }
         // the store's lifetime pickup counters; on a fresh data folder they are the session's
         report["powerUpsCollected"] = PlayerPrefs.GetInt("numOfMagnetPowerUpsCollected", 0)

@@ -55,8 +55,14 @@ internal static class RunnerGame
 
     private static void AddAutoplay()
     {
-        if (_autoplay) new GameObject("AutoPlayer").AddComponent<AutoPlayer>();
+        if (!_autoplay) return;
+        AutoPlayer player = new GameObject("AutoPlayer").AddComponent<AutoPlayer>();
+        // a player who now and then misses an obstacle late in a run, so a long session plays many runs
+        player.mistakeChance = MistakeChance;
     }
+
+    /// <summary>The autoplayer's chance per obstacle of missing it, once a run is past its first kilometre.</summary>
+    public const float MistakeChance = 0.05f;
 
     /// <summary>"click-type N": what the button of that click type does (the dispatcher's target, until the screens have buttons).</summary>
     private static Action<InputFeed>? ParseClickType(string[] w, out string? error)
@@ -83,6 +89,18 @@ internal static class RunnerGame
             report["swipes"] = ap.swipes;
             report["turnsTaken"] = ap.turnsTaken;
             report["obstaclesPassed"] = ap.obstaclesPassed;
+            // how the player went on between runs, and the obstacles he missed on purpose
+            report["autoplay"] = new Dictionary<string, object>
+            {
+                ["mistakes"] = ap.mistakes,
+                ["powerUpsChased"] = ap.powerUpsChased,
+                ["revivesDeclined"] = ap.revivesDeclined,
+                ["restarts"] = ap.restarts,
+                ["homes"] = ap.homes,
+                ["popupsClosed"] = ap.popupsClosed,
+                ["backPresses"] = ap.backPresses,
+                ["stuck"] = ap.stuck,
+            };
         }
         // boss fights entered (the hero through an entry portal) and won (through the exit portal), and green projectiles that hurt the boss
         report["bossFights"] = new Dictionary<string, object>

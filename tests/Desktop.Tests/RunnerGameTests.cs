@@ -44,6 +44,29 @@ public class RunnerGameTests : IDisposable
     }
 
     [Fact]
+    public void The_report_gives_the_ends_by_cause_and_each_run_of_an_autoplayed_session()
+    {
+        Directory.CreateDirectory(Path.Combine(_dir, "data"));
+        File.WriteAllText(Path.Combine(_dir, "data", "prefs.json"), "{\"tutorial\": {\"i\": 0}}");
+        JsonElement r = Run("--headless", "--autoplay", "--seconds", "400", "--seed", "7");
+        JsonElement ends = r.GetProperty("runEnds");
+        Assert.Equal(new[] { "obstacle", "missedTurn", "fall", "quit" }, ends.EnumerateObject().Select(p => p.Name));
+        JsonElement[] runs = r.GetProperty("runsDetail").EnumerateArray().ToArray();
+        Assert.Equal(r.GetProperty("runs").GetInt32(), runs.Length);
+        string[] endNames = runs.Select(x => x.GetProperty("ended").GetString()!).ToArray();
+        // every run but the last has ended; the ends by cause add up to them
+        Assert.All(endNames.SkipLast(1), e => Assert.Contains(e, new[] { "obstacle", "missedTurn", "fall", "quit" }));
+        Assert.Equal(endNames.Count(e => e != "running"), ends.EnumerateObject().Sum(p => p.Value.GetInt32()));
+        Assert.Equal(r.GetProperty("runsEnded").GetInt32(), endNames.Count(e => e is not ("running" or "quit")));
+        foreach (JsonElement run in runs)
+        {
+            Assert.Equal(new[] { "distance", "obstaclesPassed", "coins", "powerUpsCollected", "ended" }, run.EnumerateObject().Select(p => p.Name));
+            if (run.GetProperty("distance").GetDouble() > 500) Assert.True(run.GetProperty("obstaclesPassed").GetInt32() > 5, run.ToString());
+        }
+        Assert.Equal(0, r.GetProperty("autoplay").GetProperty("stuck").GetInt32());
+    }
+
+    [Fact]
     public void Click_type_12_plays_and_a_button_that_is_not_on_screen_does_nothing()
     {
         string script = Path.Combine(_dir, "s.txt");

@@ -2,20 +2,40 @@ namespace Brakkon;
 
 /// <summary>
 /// Plays the game as a player would, through the same touches: presses Play at the menu, reads
-/// the track ahead (each obstacle's lane, distance and type, the junctions) and swipes to change
-/// lane, jump, slide or turn in time, and starts the next run when one ends. The repeatable load
-/// for benchmarks and long tests.
+/// the track ahead (each obstacle's lane, distance and type, the junctions, the power-ups) and
+/// swipes to change lane, jump, slide, turn or fetch a power-up in time. After a run it goes on
+/// as a player does (<see cref="AutoPlayer.Between"/>): the revive offer declined or left to run
+/// out, the results, the progression screens and any popup in the way, into the next run by
+/// Restart or by Home then Play. The repeatable load for benchmarks and long tests.
 /// </summary>
-public sealed class AutoPlayer : Behaviour
+public sealed partial class AutoPlayer : Behaviour
 {
     public float lookAhead = 40f;
     public float swipeCooldown = 0.15f;
+    /// <summary>The chance, per obstacle met once the run is past <see cref="mistakesFrom"/> metres, that the player does not see it coming (0: never).</summary>
+    public float mistakeChance;
+    /// <summary>Metres into a run before any mistake: a player is fresh at the start.</summary>
+    public float mistakesFrom = 1000f;
+    /// <summary>The share of runs ended on the results screen that go on by Restart (the others by Home, then Play).</summary>
+    public float restartShare = 0.5f;
+    /// <summary>The share of revive offers declined with the skip button (the others run out).</summary>
+    public float declineShare = 0.5f;
+    /// <summary>Seeds the player's own choices and mistakes, so a session plays the same each time.</summary>
+    public int seed = 21;
+
     [NonSerialized] public int swipes, runsStarted, turnsTaken, jumps, slides, laneChanges, obstaclesPassed;
     /// <summary>Lane changes made to meet a green projectile of the boss.</summary>
     [NonSerialized] public int greensChased;
+    /// <summary>Lane changes made to fetch a power-up, obstacles missed on purpose, revive offers declined.</summary>
+    [NonSerialized] public int powerUpsChased, mistakes, revivesDeclined;
+    /// <summary>Runs gone on by Restart and by Home then Play; popups closed; back-key presses.</summary>
+    [NonSerialized] public int restarts, homes, popupsClosed, backPresses;
 
-    private float _nextSwipe, _menuSince = -1f;
+    private float _nextSwipe;
     private PlatformObject? _turnedAt;
+    private RandomStream? _rng;
+    // the one obstacle the player has failed to see coming, until it is behind him
+    private ObstacleObject? _unseen;
 
     // What stands in each lane (left, centre, right) ahead: the nearest obstacle of each kind.
     private readonly Lane[] _lanes = new Lane[3];
@@ -30,33 +50,29 @@ public sealed class AutoPlayer : Behaviour
         public ObstacleObject.ObstacleType hopType;
         public float busyNear, busyFar;     // any obstacle beside the hero now (metres), which keeps him out of the lane
         public float greenNear;             // the nearest green projectile of the boss (metres): run into it to knock it back
+        public float pickNear;              // the nearest power-up on the road (metres)
     }
+
+    private RandomStream Rng => _rng ??= new RandomStream(seed);
 
     protected override void Update()
     {
         GameManager? gm = GameManager.instance;
         PlayerController? hero = PlayerController.instance;
         if (gm is null || hero is null) return;
-        float now = Time.GameTime;
-        if (!gm.gameActive)
+        // a swipe begun is finished, whatever happens meanwhile: a finger is always lifted
+        if (_gestureStep >= 0) { StepGesture(); return; }
+        if (!gm.gameActive || gm._gamePaused || gm.gamePaused)
         {
             _turnedAt = null;
+            _unseen = null;
             _ahead.Clear();
-            // the run has ended on the results screen: on with the next one through its Restart button
-            if (GUIManager.instance?.guiState == GUIState.EndGame)
-            {
-                if (_menuSince < 0f) _menuSince = now;
-                if (now - _menuSince > 1.5f) { GUIClickEventReceiver.OnClick(5); runsStarted++; _menuSince = -1f; }
-                return;
-            }
-            if (!gm.MenuReady) { _menuSince = -1f; return; }
-            if (_menuSince < 0f) _menuSince = now;
-            // a moment on the menu, as a person would look before pressing Play
-            if (now - _menuSince > 0.6f) { GUIClickEventReceiver.OnClick(12); runsStarted++; _menuSince = -1f; }
+            Between(gm);
             return;
         }
-        if (_gestureStep >= 0) { StepGesture(); return; }
-        if (gm._gamePaused || gm.bDisableControlsAfterCollision || now < _nextSwipe || Input.Feed.HasPendingGestures) return;
+        LeaveStage();
+        float now = Time.GameTime;
+        if (gm.bDisableControlsAfterCollision || now < _nextSwipe || Input.Feed.HasPendingGestures) return;
         if (!gm.shouldPlayerRun || hero.bDeathAnimatPlaying) return;
 
         float speed = MathF.Max(hero.forwardSpeed / MathF.Max(Time.DeltaTime, 1e-4f), 1f);
@@ -78,7 +94,12 @@ public sealed class AutoPlayer : Behaviour
         }
         // In a boss fight: into the lane of a green projectile, to knock it back at the boss.
         if (here.greenNear == float.MaxValue && TryTakeGreen(lane, speed)) return;
-        if (here.hopNear == float.MaxValue) return;
+        if (here.hopNear == float.MaxValue)
+        {
+            // nothing to jump or slide: a power-up in the next lane is worth the step
+            TryFetchPowerUp(lane, speed);
+            return;
+        }
         float near = here.hopNear, middle = (here.hopNear + here.hopFar) * 0.5f;
         // Jump so that the top of the arc comes over the obstacle's middle; slide so that the
         // low stance begins just before it and lasts until it is behind.
@@ -163,7 +184,7 @@ public sealed class AutoPlayer : Behaviour
     private void Look(PlayerController hero, float speed)
     {
         for (int l = 0; l < 3; l++)
-            _lanes[l] = new Lane { blockNear = float.MaxValue, blockFar = float.MinValue, hopNear = float.MaxValue, busyNear = float.MaxValue, busyFar = float.MinValue, greenNear = float.MaxValue };
+            _lanes[l] = new Lane { blockNear = float.MaxValue, blockFar = float.MinValue, hopNear = float.MaxValue, busyNear = float.MaxValue, busyFar = float.MinValue, greenNear = float.MaxValue, pickNear = float.MaxValue };
         Transform t = hero.Transform;
         // the hero's road: his heading and the road's centre beside him
         ref readonly BossFrame.Basis road = ref BossFrame.Current;
@@ -173,12 +194,17 @@ public sealed class AutoPlayer : Behaviour
         float slot = InfiniteObjectGenerator.instance?.slotDistance ?? 2.5f;
         Vector3 centre = road.Centre;
         Vector3 at = t.Position;
-        int mask = (1 << TrackLayers.Obstacle) | (1 << TrackLayers.MovingObstacle);
+        int mask = (1 << TrackLayers.Obstacle) | (1 << TrackLayers.MovingObstacle) | (1 << TrackLayers.PowerUp);
         Vector3 boxCentre = at + fwd * (lookAhead * 0.5f - 3f) + Vector3.UnitY * 1.5f;
         int n = Physics.OverlapBoxNonAlloc(boxCentre, new Vector3(slot * 1.8f, 2.5f, lookAhead * 0.5f + 3f), _found, heading, mask);
         for (int i = 0; i < n; i++)
         {
             Collider c = _found[i];
+            if (c.GameObject.Layer == TrackLayers.PowerUp)
+            {
+                NotePowerUp(c, at, fwd, centre, right, slot);
+                continue;
+            }
             ObstacleObject? o = c.GameObject.GetComponent<ObstacleObject>() ?? c.GameObject.GetComponentInParent<ObstacleObject>();
             if (o is null || !o.collideWithPlayer) continue;
             if (o is EnemyProjectile { projectileType: EnemyAttackTypes.Green } green)
@@ -198,9 +224,12 @@ public sealed class AutoPlayer : Behaviour
             if (far < -0.5f)
             {
                 if (_ahead.Remove(o)) obstaclesPassed++;
+                if (ReferenceEquals(o, _unseen)) _unseen = null;
                 continue;
             }
-            if (near > 0f) _ahead.Add(o);
+            if (near > 0f && _ahead.Add(o) && !(GameManager.instance?.showTutorial ?? false)) MaybeMiss(o, hero);
+            // the one he has not seen coming is not answered
+            if (ReferenceEquals(o, _unseen)) continue;
             // a vehicle driving at the hero closes the gap faster
             float closing = speed + (o is MovingObstacleObject m && (m.moving || near < 60f) && !m.bHasHitAnotherObstacle ? m.forwardSpeed : 0f);
             for (int l = 0; l < 3; l++)
@@ -226,6 +255,48 @@ public sealed class AutoPlayer : Behaviour
         // a slide or jump obstacle after a wall in the same lane is not the next thing to do
         for (int l = 0; l < 3; l++)
             if (_lanes[l].hopNear > _lanes[l].blockNear * speed && _lanes[l].blockNear < float.MaxValue) _lanes[l].hopNear = float.MaxValue;
+    }
+
+    /// <summary>A new obstacle ahead: late in a run, now and then, the player does not see it coming (never in the tutorial, whose touches roll back to the same obstacle).</summary>
+    private void MaybeMiss(ObstacleObject o, PlayerController hero)
+    {
+        if (mistakeChance <= 0f || _unseen is not null || hero.GetTotalMovedDistance() < mistakesFrom) return;
+        if (Rng.Value >= mistakeChance) return;
+        _unseen = o;
+        mistakes++;
+    }
+
+    /// <summary>A power-up the hero can run through (not one high in the air), by lane.</summary>
+    private void NotePowerUp(Collider c, Vector3 at, Vector3 fwd, Vector3 centre, Vector3 right, float slot)
+    {
+        if (!c.GameObject.ActiveInHierarchy) return;
+        PowerUpObject? pickup = c.GameObject.GetComponent<PowerUpObject>() ?? c.GameObject.GetComponentInParent<PowerUpObject>();
+        if (pickup is null || pickup.powerUpType == PowerUpTypes.None) return;
+        Bounds b = c.Bounds;
+        if (b.Min.Y > at.Y + 1.2f) return;
+        float along = Vector3.Dot(b.Center - at, fwd);
+        if (along < 2f) return;
+        int l = Math.Clamp((int)MathF.Round(Vector3.Dot(b.Center - centre, right) / MathF.Max(slot, 0.1f)) + 1, 0, 2);
+        if (along < _lanes[l].pickNear) _lanes[l].pickNear = along;
+    }
+
+    /// <summary>One lane towards a power-up ahead when nothing in the way needs doing and the lane stays clear up to it.</summary>
+    private bool TryFetchPowerUp(int lane, float speed)
+    {
+        if (_lanes[lane].pickNear < float.MaxValue) return false;
+        for (int l = lane - 1; l <= lane + 1; l += 2)
+        {
+            if (l < 0 || l > 2) continue;
+            ref Lane x = ref _lanes[l];
+            float p = x.pickNear;
+            // near enough to be worth it, far enough to get across, nothing to avoid before it there
+            if (p > 30f || p < speed * 0.3f + 1f || !Enterable(l, speed) || x.blockNear * speed < p + 2f || x.hopNear < p + 2f) continue;
+            laneChanges++;
+            powerUpsChased++;
+            Swipe(l > lane ? new Vector2(1, 0) : new Vector2(-1, 0));
+            return true;
+        }
+        return false;
     }
 
     // A green projectile counts in the lane it lies in, or is falling into.

@@ -3,7 +3,7 @@ using System.Collections;
 namespace Brakkon;
 
 /// <summary>What a run did, for the run's report: hits taken, stumbles, deaths, revives, runs ended.</summary>
-public sealed class RunTally
+public sealed partial class RunTally
 {
     public int hits, stumbles, deaths, revives, runsEnded, quits;
 }
@@ -47,6 +47,7 @@ public partial class GameManager
         obstacleName = obstacle.Name;
         KTAnalyticsManager.LastCollidedObstacleName = obstacleName;
         onObstacleHit?.Invoke(obstacle, hit);
+        tally.Touched(obstacle);
         PlayerController? hero = playerController ?? PlayerController.instance;
         PowerUpTypes active = powerUpManager?.getActivePowerUp() ?? PowerUpManager.instance?.getActivePowerUp() ?? PowerUpTypes.None;
         bool ignored = active is PowerUpTypes.Invincibility or PowerUpTypes.SpeedIncrease or PowerUpTypes.HeadStart
@@ -153,8 +154,10 @@ public partial class GameManager
     {
         InfiniteObjectGenerator? gen = infiniteObjectGenerator ?? InfiniteObjectGenerator.instance;
         if (gen?.GetLastPlatform() is not PlatformObject last) return;
+        // what already lies behind the hero on them was got past before it goes
+        tally.CountPassed(this, last);
         last.ClearAllCollidables();
-        if (last.getInfiniteObjectParent() is PlatformObject next) next.ClearAllCollidables();
+        if (last.getInfiniteObjectParent() is PlatformObject next) { tally.CountPassed(this, next); next.ClearAllCollidables(); }
     }
 
     // ================= death =================
@@ -166,6 +169,7 @@ public partial class GameManager
         Revive_GameoverType = gameOverType;
         deathCause = gameOverType switch { GameOverType.Quit => RunEndCause.Quit, GameOverType.Pit => pitCause, _ => RunEndCause.Obstacle };
         pitCause = RunEndCause.Fall;
+        if (gameOverType == GameOverType.Quit) tally.EndRun(this, RunEndCause.Quit);
         Revive_WaitForFrame = waitForFrame;
         Revive_obstacle = obstacle;
         bDisableControlsAfterCollision = true;
@@ -215,6 +219,8 @@ public partial class GameManager
         inputController?.gameOver();
         coinGUICollection?.gameOver();
         BossDifficultyManager.Instance.bossval = 1;
+        // the run's figures as they are banked: the coins still flying to the counter are in
+        tally.EndRun(this, deathCause);
         dataManager?.gameOver();
         MissionManager? missions = MissionManager.instance;
         missions?.gameOver();

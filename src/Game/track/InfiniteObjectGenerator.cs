@@ -188,6 +188,7 @@ public partial class InfiniteObjectGenerator : Behaviour
                 if (!isScene && heightReposition && bottom is PlatformObject { slope: not PlatformSlope.None } sloped)
                     transitionHeight(platformSizes[sloped.localIndex].Y);
                 history.objectRemoved(location, isScene);
+                if (!isScene && bottom is PlatformObject passed && GameManager.instance is { } gm) gm.tally.CountPassed(gm, passed);
                 bottom.deactivate();
             }
         }
@@ -199,6 +200,7 @@ public partial class InfiniteObjectGenerator : Behaviour
             if (turnBottom is not null && Behind(turnBottom, heroFrame))
             {
                 history.turnObjectRemoved(isScene);
+                if (!isScene && turnBottom is PlatformObject passed && GameManager.instance is { } gm) gm.tally.CountPassed(gm, passed);
                 turnBottom.deactivate();
             }
         }

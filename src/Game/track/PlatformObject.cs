@@ -50,6 +50,9 @@ public class PlatformObject : InfiniteObject
 
     internal int DeactivationHandlerCount => _deactivationHandlers.Count;
 
+    /// <summary>What is still bound to the piece, in laying order (the run's tally reads the obstacles got past).</summary>
+    internal CollidableObject? CollidableAt(int i) => _deactivationHandlers[i].Target as CollidableObject;
+
     public override void init()
     {
         base.init();
