@@ -1,10 +1,10 @@
 namespace Brakkon;
 
 /// <summary>
-/// Stand-in for the hero until the run lands: stands at the hero's start point, runs at the speed
-/// table's pace, hands the distance to the track from its late step, keeps itself on the middle
-/// of the road (the world is steered under it), turns at every junction and plays out a boss
-/// fight at every portal. The run issue replaces it with the real hero.
+/// The track scene's runner (the track on its own and the track tests, which need no hero, camera
+/// or screens): stands at the hero's start point, runs at the speed table's pace, hands the
+/// distance to the track from its late step, keeps itself on the middle of the road (the world is
+/// steered under it), turns at every junction and plays out a boss fight at every portal.
 /// </summary>
 public sealed class ScriptedRunner : Behaviour, ITrackRider
 {

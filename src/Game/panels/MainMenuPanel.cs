@@ -6,7 +6,7 @@ namespace Brakkon;
 /// <summary>
 /// The home screen between runs: Play, the balances, missions, and the buttons of the features
 /// around the runs; while the first-run tutorial is pending only Play, the top bar, Settings,
-/// the first-run text and the logo show. Features still to come are shown greyed.
+/// the first-run text and the logo show.
 /// </summary>
 public sealed partial class MainMenuPanel : ShownPanel
 {

@@ -1,7 +1,7 @@
 namespace Brakkon;
 
 /// <summary>
-/// The endless track on its own, for the window and for screenshots until the main scene lands:
+/// The endless track on its own, for the window's track views and screenshots (`--track-scene`):
 /// sky, sun, fog and the world's curvature, the track with its look, the scripted hero and a
 /// camera that follows him. Registered as "TrackRun".
 /// </summary>
