@@ -176,7 +176,20 @@ public static class Program
         }
         RunnerGame.Register(o.Autoplay);
         RunnerServices.BeginRun();
-        GameBoot.Start(new GameBootOptions { DataDir = dataDir, Offline = o.Offline, Seed = o.Seed, StartServices = RunnerServices.Start }, world);
+        var boot = new GameBootOptions { DataDir = dataDir, Offline = o.Offline, Seed = o.Seed, StartServices = RunnerServices.Start };
+        if (o.Screen is { } screen)
+        {
+            // the seeded player lives in a folder of its own, made afresh: the player's own data is never touched
+            string screenDir = Path.Combine(dataDir, "screen");
+            if (Directory.Exists(screenDir)) Directory.Delete(screenDir, true);
+            Directory.CreateDirectory(screenDir);
+            PlayerPrefs.Open(Path.Combine(screenDir, GameBoot.PrefsFileName));
+            ScreenScene.StoreEarlierSession();
+            PlayerPrefs.Save();
+            ScreenScene.Register(screen);
+            boot = boot with { DataDir = screenDir, FirstScene = GameScenes.MainSceneName };
+        }
+        GameBoot.Start(boot, world);
     }
 
     /// <summary>The game's own report figures, each subsystem filling its keys.</summary>

@@ -25,6 +25,12 @@ public sealed record GameBootOptions
     /// are; null back (or no starter) is a device without network. Not called when <see cref="Offline"/>.
     /// </summary>
     public Func<GameServiceNeeds, GameServiceAddresses?>? StartServices { get; init; }
+
+    /// <summary>
+    /// The scene entered first: the start-up's first scene, or the main scene for a screen on its own
+    /// (what the start-up leaves it is then made: the plugin layer's root, the text table).
+    /// </summary>
+    public string FirstScene { get; init; } = GameScenes.FirstScene;
 }
 
 /// <summary>What the services must know to serve this game: its resources, keys and game ids.</summary>
@@ -74,8 +80,16 @@ public static class GameBoot
         else Use(services);
         SceneManager.ClearCatalogue();
         GameScenes.RegisterAll();
-        world.LoadSceneNow(GameScenes.FirstScene);
+        if (options.FirstScene == GameScenes.MainSceneName) AsTheStartUpLeavesIt();
+        world.LoadSceneNow(options.FirstScene);
         return services is not null;
+    }
+
+    // What the start-up scenes give the main scene: the plugin layer's root (the device's bridges) and the text table.
+    private static void AsTheStartUpLeavesIt()
+    {
+        KTPluginsManager.Initialize();
+        if (!LocalizationXML.isXMLDone) LocalizationXML.ReadCSVData();
     }
 
     private static GameServiceNeeds Needs()
