@@ -66,7 +66,7 @@ public static class Program
         for (int i = 0; i < frames && !Application.QuitRequested; i++)
         {
             script?.Play(host.Clock.RealtimeSeconds, host.Input);
-            GameBoot.AwaitNetwork();
+            RunnerServices.AwaitNetwork();
             long t0 = Stopwatch.GetTimestamp();
             host.Step();
             report.AddFrame(Stopwatch.GetElapsedTime(t0).TotalSeconds);
@@ -85,7 +85,7 @@ public static class Program
         if (!host.Open(out string? error)) return Fail(error!, 1);
         // The share stand-in captures the window the way the device's screenshot call would.
         Brakkon.KTPlugins.NativeManager.CaptureScreenshot = host.RequestScreenshot;
-        if (!o.TestScene && !o.ThousandMeshes) GameBoot.RegisterFonts();
+        if (!o.TestScene && !o.ThousandMeshes) DesktopFonts.Register();
         // Adverts play on screen for their few seconds; an unattended run closes each one when it has run.
         Brakkon.Platform.SimulatedAdNetworks.Playback = Brakkon.Platform.AdPlayback.OnScreen;
         Brakkon.Platform.SimulatedAdNetworks.AutoClose = o.Autoplay;
@@ -154,12 +154,13 @@ public static class Program
     // The rasteriser's threads included: on a shared machine it moves far less than wall time.
     private static double CpuSeconds() => Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
 
-    /// <summary>What both hosts do before the first frame: data folder, seed, the first scene.</summary>
+    /// <summary>What both hosts do before the first frame: data folder, seed, the first scene (the game boots itself).</summary>
     private static void Start(RunnerOptions o, string dataDir, World world)
     {
         Application.PersistentDataPath = dataDir;
         Debug.SetLogFile(Path.Combine(dataDir, "player.log"));
-        if (o.Seed is { } seed) Engine.Random.InitState(seed);
+        // the game's boot seeds itself; the engine's scenes are seeded here
+        if (o.Seed is { } seed && (o.TrackScene || o.TestScene || o.ThousandMeshes)) Engine.Random.InitState(seed);
         if (o.TrackScene)
         {
             Brakkon.TrackRunScene.View = o.TrackView switch { "junction" => Brakkon.TrackView.Junction, "bend" => Brakkon.TrackView.Bend, _ => Brakkon.TrackView.Running };
@@ -174,7 +175,21 @@ public static class Program
             return;
         }
         RunnerGame.Register(o.Autoplay);
-        GameBoot.Start(o, dataDir, world);
+        RunnerServices.BeginRun();
+        var boot = new GameBootOptions { DataDir = dataDir, Offline = o.Offline, Seed = o.Seed, StartServices = RunnerServices.Start };
+        if (o.Screen is { } screen)
+        {
+            // the seeded player lives in a folder of its own, made afresh: the player's own data is never touched
+            string screenDir = Path.Combine(dataDir, "screen");
+            if (Directory.Exists(screenDir)) Directory.Delete(screenDir, true);
+            Directory.CreateDirectory(screenDir);
+            PlayerPrefs.Open(Path.Combine(screenDir, GameBoot.PrefsFileName));
+            ScreenScene.StoreEarlierSession();
+            PlayerPrefs.Save();
+            ScreenScene.Register(screen);
+            boot = boot with { DataDir = screenDir, FirstScene = GameScenes.MainSceneName };
+        }
+        GameBoot.Start(boot, world);
     }
 
     /// <summary>The game's own report figures, each subsystem filling its keys.</summary>
@@ -182,7 +197,7 @@ public static class Program
 
     private static int Finish(RunnerOptions o, RunReport report, World world)
     {
-        GameBoot.Stop();
+        RunnerServices.Stop();
         if (o.ReportPath != null)
             foreach (Action<IDictionary<string, object>> fill in GameFigures)
             {

@@ -23,11 +23,13 @@ public sealed class RunnerOptions
     public string TrackView { get; private set; } = "running";
     /// <summary>The engine test scene instead of the game (the window tests draw it).</summary>
     public bool TestScene { get; private set; }
+    /// <summary>One screen or popup of the game on its own, over a seeded player (the names of <see cref="ScreenScene.Names"/>).</summary>
+    public string? Screen { get; private set; }
 
     public const string Usage =
         "usage: TinyBrakkonDash [--headless] [--frames N | --seconds S] [--data-dir DIR] [--seed N] [--offline]\n" +
         "                       [--screenshot FILE] [--script FILE] [--autoplay] [--report FILE] [--test-scene | --test-scene-1000]\n" +
-        "                       [--track-scene | --track-view running|junction|bend]";
+        "                       [--track-scene | --track-view running|junction|bend] [--screen NAME]";
 
     /// <summary>Parses the options; on a mistake returns null and a one-line error naming it.</summary>
     public static RunnerOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -79,12 +81,19 @@ public sealed class RunnerOptions
                 case "--data-dir": if ((o.DataDir = Value()) == null) { error = "--data-dir needs a folder"; return null; } break;
                 case "--screenshot": if ((o.Screenshot = Value()) == null) { error = "--screenshot needs a file name"; return null; } break;
                 case "--script": if ((o.ScriptPath = Value()) == null) { error = "--script needs a file name"; return null; } break;
+                case "--screen":
+                {
+                    string? v = Value();
+                    if (v == null || !ScreenScene.IsKnown(v)) { error = $"--screen needs one of {string.Join(", ", ScreenScene.Names)}, got '{v ?? ""}'"; return null; }
+                    o.Screen = v; break;
+                }
                 case "--report": if ((o.ReportPath = Value()) == null) { error = "--report needs a file name"; return null; } break;
                 default: error = $"unknown option '{a}'"; return null;
             }
         }
         if (o.Frames != null && o.Seconds != null) { error = "--frames and --seconds cannot both be given"; return null; }
         if (o.Headless && o.Frames == null && o.Seconds == null) { error = "--headless needs --frames N or --seconds S"; return null; }
+        if (o.Screen != null && (o.Autoplay || o.TestScene || o.ThousandMeshes || o.TrackScene)) { error = "--screen shows one of the game's screens on its own (it cannot be used with --autoplay, --test-scene, --test-scene-1000 or --track-scene)"; return null; }
         if (o.Headless && o.Screenshot != null) { error = "--screenshot needs the window (it cannot be used with --headless)"; return null; }
         return o;
     }

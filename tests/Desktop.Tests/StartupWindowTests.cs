@@ -77,7 +77,7 @@ public class StartupWindowTests : IDisposable
         InWindow(() =>
         {
             LocalizationXML.ReadCSVData();
-            Brakkon.Runner.GameBoot.RegisterFonts(); // Hindi's legacy font
+            Brakkon.Runner.DesktopFonts.Register(); // Hindi's legacy font
             // English both ways, then the optional offer in Arabic (lines cut from the right) and Hindi
             foreach ((bool forced, int language, string file) in new[] { (false, 0, "update-optional.png"), (true, 0, "update-forced.png"), (false, 5, "update-optional-ar.png"), (false, 6, "update-optional-hi.png") })
             {

@@ -10,9 +10,10 @@ namespace Brakkon.Tests.Run;
 public class MultiRunTests
 {
     /// <summary>What is missing in front of the hero (the hero, the ground under his lane, obstacles or coins within 150 m), or null.</summary>
-    internal static string? MissingAhead(RunFixture f)
+    internal static string? MissingAhead(RunFixture f) => MissingAhead(f.Hero);
+
+    internal static string? MissingAhead(PlayerController hero)
     {
-        PlayerController hero = f.Hero;
         if (!hero.GameObject.ActiveInHierarchy) return "the hero is hidden";
         Transform t = hero.Transform;
         Vector3 at = t.Position;
