@@ -262,7 +262,9 @@ internal struct FrameBeat
 /// </summary>
 internal static class NativeHeap
 {
+#pragma warning disable IDE1006 // glibc's own names for mallopt's parameters
     private const int M_TRIM_THRESHOLD = -1, M_MMAP_THRESHOLD = -3;
+#pragma warning restore IDE1006
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mallopt")]
     private static extern int MallOpt(int param, int value);
@@ -272,8 +274,8 @@ internal static class NativeHeap
         if (!OperatingSystem.IsLinux()) return;
         try
         {
-            MallOpt(M_MMAP_THRESHOLD, 256 * 1024 * 1024);
-            MallOpt(M_TRIM_THRESHOLD, 512 * 1024 * 1024);
+            _ = MallOpt(M_MMAP_THRESHOLD, 256 * 1024 * 1024);
+            _ = MallOpt(M_TRIM_THRESHOLD, 512 * 1024 * 1024);
         }
         catch (DllNotFoundException) { }
         catch (EntryPointNotFoundException) { }

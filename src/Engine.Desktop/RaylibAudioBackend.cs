@@ -114,8 +114,8 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
             int nul = open("/dev/null", 1);
             if (nul < 0) return;
             _saved = dup(2);
-            dup2(nul, 2);
-            close(nul);
+            _ = dup2(nul, 2);
+            _ = close(nul);
         }
 
         public static StderrMuffle Open()
@@ -130,8 +130,8 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         public void Dispose()
         {
             if (_saved < 0) return;
-            dup2(_saved, 2);
-            close(_saved);
+            _ = dup2(_saved, 2);
+            _ = close(_saved);
         }
     }
 }

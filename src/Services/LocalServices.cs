@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net;
 using System.Security.Cryptography;
@@ -160,7 +161,7 @@ public sealed class LocalServices : IAsyncDisposable
         catch (IOException) { }
     }
 
-    private static Task ServeAsync(HttpContext ctx, IReadOnlyDictionary<string, ServedFile> store, string key)
+    private static Task ServeAsync(HttpContext ctx, ConcurrentDictionary<string, ServedFile> store, string key)
     {
         if (!store.TryGetValue(key, out ServedFile? file))
         {

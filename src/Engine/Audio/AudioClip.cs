@@ -39,7 +39,7 @@ public sealed class AudioClip
     public static AudioClip Create(string name, int lengthSamples, int channels, int frequency, bool stream = false)
     {
         Check(channels, frequency);
-        if (lengthSamples < 0) throw new ArgumentOutOfRangeException(nameof(lengthSamples));
+        ArgumentOutOfRangeException.ThrowIfNegative(lengthSamples);
         return new AudioClip(name, new float[lengthSamples * channels], channels, frequency);
     }
 

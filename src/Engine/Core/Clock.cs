@@ -51,7 +51,7 @@ public sealed class ManualClock : IClockSource
     /// <summary>Real time passes: both the monotonic clock and the wall clock move.</summary>
     public void Advance(double seconds)
     {
-        if (seconds < 0) throw new ArgumentOutOfRangeException(nameof(seconds));
+        ArgumentOutOfRangeException.ThrowIfNegative(seconds);
         _real += seconds;
         _utc = _utc.AddSeconds(seconds);
     }

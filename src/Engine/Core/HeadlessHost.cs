@@ -10,7 +10,7 @@ public sealed class HeadlessHost : IDisposable
 
     public HeadlessHost(double stepSeconds = 1.0 / 60.0, ManualClock? clock = null)
     {
-        if (stepSeconds <= 0) throw new ArgumentOutOfRangeException(nameof(stepSeconds));
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(stepSeconds);
         StepSeconds = stepSeconds;
         Clock = clock ?? new ManualClock();
         _previousClock = Engine.Clock.Source;

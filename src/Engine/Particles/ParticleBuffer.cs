@@ -5,9 +5,9 @@ namespace Brakkon.Engine;
 /// <summary>The live particles of one system, in world space, as the backend draws them: camera-facing quads.</summary>
 public sealed class ParticleBuffer
 {
-    public Vector3[] Positions = new Vector3[0];
-    public float[] Sizes = new float[0];
-    public Color[] Colors = new Color[0];
+    public Vector3[] Positions = Array.Empty<Vector3>();
+    public float[] Sizes = Array.Empty<float>();
+    public Color[] Colors = Array.Empty<Color>();
     public int Count;
     /// <summary>Optional texture for each quad (null: a soft round dot).</summary>
     public Texture? Texture;

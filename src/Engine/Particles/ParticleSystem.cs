@@ -9,8 +9,8 @@ namespace Brakkon.Engine;
 /// </summary>
 public sealed class ParticleSystem : Behaviour
 {
-    private Vector3[] _velocity = new Vector3[0];
-    private float[] _age = new float[0], _life = new float[0];
+    private Vector3[] _velocity = Array.Empty<Vector3>();
+    private float[] _age = Array.Empty<float>(), _life = Array.Empty<float>();
     private ParticleBuffer _buffer = new();
     private bool _playing, _paused, _emitting;
     private float _time, _emitAccumulator;
@@ -139,7 +139,7 @@ public sealed class ParticleSystem : Behaviour
         base.EngineCloned();
         var additive = _buffer.Additive; var tex = _buffer.Texture;
         _buffer = new ParticleBuffer { Additive = additive, Texture = tex };
-        _velocity = new Vector3[0]; _age = new float[0]; _life = new float[0];
+        _velocity = Array.Empty<Vector3>(); _age = Array.Empty<float>(); _life = Array.Empty<float>();
         _playing = _paused = _emitting = false; _time = 0; _emitAccumulator = 0;
     }
 

@@ -208,12 +208,12 @@ internal static class Geometry
             }
         for (int k = 0; k < n; k++)
         {
-            Vector3 L = axes[k];
-            float ra = MathF.Abs(Vector3.Dot(L, a.AxisX)) * a.Half.X + MathF.Abs(Vector3.Dot(L, a.AxisY)) * a.Half.Y + MathF.Abs(Vector3.Dot(L, a.AxisZ)) * a.Half.Z;
-            float rb = MathF.Abs(Vector3.Dot(L, b.AxisX)) * b.Half.X + MathF.Abs(Vector3.Dot(L, b.AxisY)) * b.Half.Y + MathF.Abs(Vector3.Dot(L, b.AxisZ)) * b.Half.Z;
+            Vector3 axis = axes[k];
+            float ra = MathF.Abs(Vector3.Dot(axis, a.AxisX)) * a.Half.X + MathF.Abs(Vector3.Dot(axis, a.AxisY)) * a.Half.Y + MathF.Abs(Vector3.Dot(axis, a.AxisZ)) * a.Half.Z;
+            float rb = MathF.Abs(Vector3.Dot(axis, b.AxisX)) * b.Half.X + MathF.Abs(Vector3.Dot(axis, b.AxisY)) * b.Half.Y + MathF.Abs(Vector3.Dot(axis, b.AxisZ)) * b.Half.Z;
             float r = ra + rb;
-            float s = Vector3.Dot(L, d);
-            float v = Vector3.Dot(L, motion);
+            float s = Vector3.Dot(axis, d);
+            float v = Vector3.Dot(axis, motion);
             if (MathF.Abs(v) < 1e-9f)
             {
                 if (MathF.Abs(s) > r) return false;
@@ -221,7 +221,7 @@ internal static class Geometry
             }
             float t0 = (s - r) / v, t1 = (s + r) / v;
             if (t0 > t1) (t0, t1) = (t1, t0);
-            if (t0 > tEnter) { tEnter = t0; normal = v > 0 ? -L : L; }
+            if (t0 > tEnter) { tEnter = t0; normal = v > 0 ? -axis : axis; }
             if (t1 < tExit) tExit = t1;
             if (tEnter > tExit || tExit < 0f || tEnter > maxT) return false;
         }

@@ -33,7 +33,7 @@ internal sealed class PhysicsWorld
     /// <summary>Colliders longer than this on the sweep axis live on the side list.</summary>
     internal const float LongExtent = 64f;
 
-    private static PhysicsWorld? s_current;
+    private static PhysicsWorld? _current;
 
     // Registered colliders live in slots, in the order they came (close to the order they were
     // allocated), so the per-step refresh walks memory forwards. A freed slot is reused; a proxy
@@ -114,10 +114,10 @@ internal sealed class PhysicsWorld
     public static PhysicsWorld ForCurrent()
     {
         World w = World.Current;
-        PhysicsWorld? p = s_current;
+        PhysicsWorld? p = _current;
         if (p is not null && ReferenceEquals(p.World, w)) return p;
         p = new PhysicsWorld(w);
-        s_current = p;
+        _current = p;
         w.PhysicsStep = p._step;
         return p;
     }

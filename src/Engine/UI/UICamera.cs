@@ -43,7 +43,7 @@ public sealed class UICamera : Behaviour
     private static Vector2 _lastMouse = new(float.NaN, float.NaN);
 
     /// <summary>Movement (virtual pixels) before a press becomes a drag and no longer clicks.</summary>
-    public static float DragThreshold = 10f;
+    public static float DragThreshold { get; set; } = 10f;
 
     /// <summary>Whether the mouse position hovers objects when no finger is down.</summary>
     public bool UseMouseHover = true;

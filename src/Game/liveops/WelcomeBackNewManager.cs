@@ -127,7 +127,7 @@ public sealed class WelcomeBackNewManager
         if (saved == 0) return now;
         string digits = saved.ToString(CultureInfo.InvariantCulture);
         // a moment saved in milliseconds: its first ten digits are the seconds
-        if (digits.Length > 10) saved = long.Parse(digits.Substring(0, 10), NumberStyles.Integer, CultureInfo.InvariantCulture);
+        if (digits.Length > 10) saved = long.Parse(digits.AsSpan(0, 10), NumberStyles.Integer, CultureInfo.InvariantCulture);
         return TimeFromUnixTimestamp(saved);
     }
 

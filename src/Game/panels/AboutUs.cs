@@ -53,7 +53,7 @@ public sealed class AboutUs : ShownPanel
         const string mask = "••••••••";
         if (string.IsNullOrWhiteSpace(id) || id == "null") return "-";
         id = id.Trim();
-        return id.Length < 2 * DeviceIdShownTail ? mask : mask + id.Substring(id.Length - DeviceIdShownTail);
+        return id.Length < 2 * DeviceIdShownTail ? mask : string.Concat(mask, id.AsSpan(id.Length - DeviceIdShownTail));
     }
 
     /// <summary>A back button's arrow points the way the screen reads: right in Arabic.</summary>

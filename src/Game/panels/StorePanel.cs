@@ -317,11 +317,11 @@ public sealed partial class StorePanel : ShownPanel
     public static string? FullPrice(string storePrice, string discount)
     {
         if (string.IsNullOrEmpty(storePrice) || string.IsNullOrEmpty(discount) || storePrice.Length < 2) return null;
-        if (!float.TryParse(discount.Substring(0, discount.Length - 1), NumberStyles.Float, CultureInfo.InvariantCulture, out float d)) return null;
+        if (!float.TryParse(discount.AsSpan(0, discount.Length - 1), NumberStyles.Float, CultureInfo.InvariantCulture, out float d)) return null;
         float factor = 1f - d / 100f;
         if (factor <= 0f) return null;
         string symbol = storePrice.Substring(0, 1);
-        if (!float.TryParse(storePrice.Substring(1), NumberStyles.Float, CultureInfo.InvariantCulture, out float p)) return null;
+        if (!float.TryParse(storePrice.AsSpan(1), NumberStyles.Float, CultureInfo.InvariantCulture, out float p)) return null;
         return symbol + (p / factor).ToString("N2", CultureInfo.InvariantCulture);
     }
 
