@@ -14,15 +14,13 @@ public class StartupWindowTests : IDisposable
 
     public StartupWindowTests()
     {
-        PlatformReset.ForTests();
-        ForceUpdateManager.ResetForTests();
+        ProcessState.ResetAll();
     }
 
     public void Dispose()
     {
         _host.Dispose();
-        ForceUpdateManager.ResetForTests();
-        PlatformReset.ForTests();
+        ProcessState.ResetAll();
         UILabel.Measurer = SimpleTextMeasurer.Instance;
     }
 

@@ -13,14 +13,14 @@ public class SystemUIWindowTests : IDisposable
 
     public SystemUIWindowTests()
     {
-        PlatformReset.ForTests();
+        ProcessState.ResetAll();
         AndroidSystemUI.AutoAnswerAfterSeconds = -1; // the test looks at the dialog; nobody answers it
     }
 
     public void Dispose()
     {
         _host.Dispose();
-        PlatformReset.ForTests();
+        ProcessState.ResetAll();
         UILabel.Measurer = SimpleTextMeasurer.Instance;
     }
 

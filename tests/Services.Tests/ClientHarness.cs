@@ -21,10 +21,9 @@ public sealed class ClientHarness : IDisposable
         Directory.CreateDirectory(DataRoot);
         Debug.ConsoleOutput = false;
         Debug.MessageLogged += OnLine;
-        ResetStatics();
+        ProcessState.ResetAll();
         Application.PersistentDataPath = DataRoot;
         PluginEngine.PersistentDataPath = () => DataRoot;
-        KTDrovixManager.ResetForTests(DataRoot);
         KTPluginsLogs.isKTPluginsDebugOn = true;
         KTPluginsLogs.isEditor = true; // plugin lines reach the engine log at once, from any thread
         KTNetworkSettings.TimeoutCapMillis = timeoutCapMillis;
@@ -94,18 +93,9 @@ public sealed class ClientHarness : IDisposable
         done();
     }
 
-    private static void ResetStatics()
-    {
-        PlatformReset.ForTests();
-        KTPluginsLogs.ResetForTests();
-        KTDrovixMainThreadHelper.ResetForTests();
-        KTPlayerPref.ResetForTests();
-        ProjectManager.ResetForTests();
-    }
-
     public void Dispose()
     {
-        ResetStatics();
+        ProcessState.ResetAll();
         Host.Dispose();
         Debug.MessageLogged -= OnLine;
         try { Directory.Delete(DataRoot, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

@@ -83,7 +83,7 @@ public class ImageCacheTests : IClassFixture<ServicesFixture>
         Get(h, Url("a.png"));
         string path = KTImageUtil.GetImagePath(Url("a.png"))!;
         File.SetLastAccessTimeUtc(path, Clock.UtcNow - TimeSpan.FromDays(idleDays));
-        KTImageUtil.ResetForTests(); // a new run opens the index again
+        ProcessState.Reset(typeof(KTImageUtil)); // a new run opens the index again
         Get(h, Url("b.png"));
         Assert.Equal(kept, File.Exists(path));
     }

@@ -46,8 +46,8 @@ public sealed class LeaderboardServiceTests : IClassFixture<LeaderboardFixture>,
         settings.leaderboardUrl = f.Services.Addresses.BaseUrl.TrimEnd('/');
         settings.leaderboardGameId = LeaderboardFixture.GameId;
         settings.facebookGraphUrl = f.Services.Addresses.BaseUrl.TrimEnd('/') + LeaderboardService.GraphPrefix;
-        FacebookSDKManager.ResetForTests();
-        AgeGateManager.ResetForTests();
+        ProcessState.Reset(typeof(FacebookSDKManager));
+        ProcessState.Reset(typeof(AgeGateManager));
         AgeGateManager.LegalAge = 13;
         AgeGateManager.Age = 30;
         GameManager.m_userID = "";
@@ -62,8 +62,8 @@ public sealed class LeaderboardServiceTests : IClassFixture<LeaderboardFixture>,
     public void Dispose()
     {
         PluginSecrets.SetAesPair(null, null);
-        FacebookSDKManager.ResetForTests();
-        AgeGateManager.ResetForTests();
+        ProcessState.Reset(typeof(FacebookSDKManager));
+        ProcessState.Reset(typeof(AgeGateManager));
         GameManager.m_userID = "";
         GameManager.m_username = "";
         _h.Dispose();

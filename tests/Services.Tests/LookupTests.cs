@@ -135,7 +135,7 @@ public class CurrencyLookupTests : IClassFixture<ServicesFixture>
         Assert.True(h.Logged("Unable to find CurrencyCode: XXX"));
         Assert.NotNull(KTPlayerPref.GetString(KTCurrencyUtil.PREF_KEY_LAST_UPDATED, null));
         // The table comes back from its file in a later run.
-        KTCurrencyUtil.ResetForTests();
+        ProcessState.Reset(typeof(KTCurrencyUtil));
         Dictionary<string, CurrencyData>? saved = KTCurrencyUtil.GetSavedCurrencyData();
         Assert.True(saved != null, string.Join("\n", h.Lines.Where(l => l.Contains("Exception") || l.Contains("Currency"))));
         Assert.Equal(ServiceData.DefaultRates().Count, saved!.Count);

@@ -67,6 +67,15 @@ public static class Application
 
     internal static void RaiseQuitting() => Quitting?.Invoke();
 
+    static Application() => ProcessState.Register(ResetProcessState);
+
+    // the facts a launch starts with that a test may change; the host's folders stay as the host set them
+    private static void ResetProcessState()
+    {
+        InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        Version = "1.0.0";
+    }
+
     internal static void Reset()
     {
         lock (_opened) _opened.Clear();

@@ -11,6 +11,10 @@ namespace Brakkon.Engine;
 /// </summary>
 public static class AtomicFile
 {
+    static AtomicFile() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState() => FaultBeforeReplace = null;
+
     /// <summary>Test seam: runs after the temp file is on disk and before it replaces the target. Throwing here is a crash at that moment.</summary>
     internal static Action<string>? FaultBeforeReplace;
 

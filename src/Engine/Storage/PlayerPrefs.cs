@@ -364,7 +364,9 @@ public static class PlayerPrefs
     }
 
     /// <summary>Forgets everything, file included (tests).</summary>
-    internal static void ResetForTests()
+    static PlayerPrefs() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
     {
         lock (SaveGate)
         lock (Gate)

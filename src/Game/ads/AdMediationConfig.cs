@@ -51,7 +51,9 @@ public sealed class AdMediationConfig
     /// <summary>The loaded record, brought into shape once when it was read, so readers never meet missing parts.</summary>
     public static AdMediationConfig? GetInstance() => instance;
 
-    internal static void Clear() => instance = null;
+    static AdMediationConfig() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState() => instance = null;
 
     private void Normalise()
     {

@@ -187,7 +187,11 @@ public abstract class AdMediationManager
 
     public static event Action<AdType, bool>? OnAdAvailabilityChange;
 
-    static AdMediationManager() => HookDownloads();
+    static AdMediationManager()
+    {
+        HookDownloads();
+        ProcessState.Register(ResetProcessState);
+    }
 
     public abstract void InitializeAdSdks();
 
@@ -496,11 +500,10 @@ public abstract class AdMediationManager
     }
 
     /// <summary>Forgets configuration, adapters and the waiting request (tests start from a fresh launch).</summary>
-    internal static void ResetForTests()
+    private static void ResetProcessState()
     {
         instance = null;
         currentAdRequest = null;
         adSdkDict.Clear();
-        AdMediationConfig.Clear();
     }
 }

@@ -3,6 +3,10 @@ namespace Brakkon;
 // Stand-in: the active brand's id. The advertising issue replaces this file.
 public sealed class BrandingManager
 {
+    static BrandingManager() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState() => IsBrandingEnabled = false;
+
     public int BrandingID;
     /// <summary>Sponsor branding is on the track (the festival spot then carries the sponsor's item).</summary>
     public static bool IsBrandingEnabled;

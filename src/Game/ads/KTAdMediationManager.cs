@@ -25,7 +25,9 @@ public sealed class KTAdMediationManager : AdMediationManager
         if (IsSDkEnabled(AdSdk.POKKT, age)) KTPokktManager.Initialize();
     }
 
-    internal static new void ResetForTests()
+    static KTAdMediationManager() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
     {
         InitializeCalls.Clear();
         // the adapters go with their objects, so none stays subscribed to a network
@@ -33,6 +35,5 @@ public sealed class KTAdMediationManager : AdMediationManager
         if (KTPokktManager.instance is { IsAlive: true } pokkt) DestroyImmediate(pokkt.GameObject);
         KTIronSourceManager.instance = null;
         KTPokktManager.instance = null;
-        AdMediationManager.ResetForTests();
     }
 }

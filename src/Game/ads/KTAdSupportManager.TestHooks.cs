@@ -68,10 +68,11 @@ public static partial class KTAdSupportManager
         }
     }
 
-    internal static void ResetForTests()
+    static KTAdSupportManager() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
     {
         _videoSource = null;
         _resultSource = null;
-        SimulatedAdNetworks.Reset();
     }
 }

@@ -102,7 +102,9 @@ public static class AgeGateManager
         return v;
     }
 
-    internal static void ResetForTests()
+    static AgeGateManager() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
     {
         age = -1;
         legalAge = -1;

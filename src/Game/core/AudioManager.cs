@@ -9,6 +9,10 @@ namespace Brakkon;
 /// </summary>
 public class AudioManager : Behaviour
 {
+    static AudioManager() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState() => _playSound = true;
+
     public static AudioManager? instance;
     public static bool _playSound = true;
 

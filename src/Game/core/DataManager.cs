@@ -9,6 +9,10 @@ namespace Brakkon;
 /// </summary>
 public partial class DataManager : Behaviour
 {
+    static DataManager() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState() => instance = null;
+
     public static DataManager? instance;
 
     /// <summary>The password older installations encrypted their values with (a setting; only read).</summary>

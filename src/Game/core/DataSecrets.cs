@@ -8,6 +8,10 @@ namespace Brakkon;
 /// </summary>
 public static class DataSecrets
 {
+    static DataSecrets() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState() => Reload();
+
     public const string LegacyPasswordVariable = "BRAKKON_LEGACY_PREFS_PASSWORD";
     public const string SignatureKeyVariable = "BRAKKON_WEEKLY_CHALLENGE_KEY";
     public const string SettingsResource = "Settings/DataManagerSecrets";

@@ -9,6 +9,15 @@ namespace Brakkon;
 /// </summary>
 public partial class GameManager : Behaviour
 {
+    static GameManager() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
+    {
+        instance = null;
+        TotalGamesPlayed = 0;
+        m_freepowerupCount = 0;
+    }
+
     public delegate void PauseHandler(bool paused);
     public delegate void PlayerSpawnHandler();
 

@@ -12,6 +12,10 @@ namespace Brakkon;
 /// </summary>
 public sealed class QualityCheck : Behaviour
 {
+    static QualityCheck() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState() => PermissionReplyTimeoutSeconds = 10f;
+
     public const string EulaAcceptedKey = "EULA_ACCEPTED";
 
     /// <summary>How long the optional-permission flow may take before the launch goes on without it.</summary>
@@ -127,7 +131,9 @@ public sealed class ForceUpdateManager
 
     public void NoResponse() => m_GameUpdateCheckCompleted = true;
 
-    internal static void ResetForTests()
+    static ForceUpdateManager() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
     {
         UpdateCheck = KTGameUpdateManager.CheckForGameUpdate;
         m_SavedAppStoreData = null;

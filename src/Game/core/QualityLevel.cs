@@ -120,7 +120,9 @@ public static class QualityLevel
     /// <summary>The engine's global maximum shader detail, set by the quality check.</summary>
     public static int GlobalMaximumShaderLOD { get; set; } = int.MaxValue;
 
-    internal static void ResetForTests()
+    static QualityLevel() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
     {
         ForceHighQuality = false;
         m_bIsMali = m_bIsTegra = false;
@@ -172,7 +174,9 @@ public static class ResolutionManager
     /// </summary>
     public static (int Width, int Height) RenderResolution { get; private set; }
 
-    internal static void ResetForTests()
+    static ResolutionManager() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
     {
         HighResolutionWidth = HighResolutionHeight = LowResolutionWidth = LowResolutionHeight = 0;
         bInit = false;

@@ -11,6 +11,10 @@ namespace Brakkon;
 /// </summary>
 public static class SecurePlayerPrefs
 {
+    static SecurePlayerPrefs() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState() => ResetWarnings();
+
     private static readonly DESEncryption LegacyCipher = new();
     private const NumberStyles DecimalStyle = NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign;
 

@@ -81,5 +81,7 @@ public sealed class BossDifficultyManager
         return null;
     }
 
-    internal static void ResetForTests() => _instance = null;
+    static BossDifficultyManager() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState() => _instance = null;
 }

@@ -372,14 +372,16 @@ public sealed class BossFightLadderManager
     /// <summary>A fresh manager over the given file text (null: no copy), with the stored progress.</summary>
     internal static BossFightLadderManager CreateForTests(string? fileText)
     {
-        ResetForTests();
+        ResetProcessState();
         instance = new BossFightLadderManager();
         instance.Accept(SyncManager.ReadDataFromText<BossFightLadderConfig>(fileText, FileName));
         instance.Load();
         return instance;
     }
 
-    internal static void ResetForTests()
+    static BossFightLadderManager() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
     {
         if (instance is not null) OnEventStatusChangedEvent -= instance.OnEventStatusChanged;
         instance = null;

@@ -13,6 +13,10 @@ namespace Brakkon;
 /// </summary>
 public sealed class HeadStartPopup : PopUpBase
 {
+    static HeadStartPopup() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState() => fromMegaHeadstart = fromHeadstart = fromScoreBooster = false;
+
     public static HeadStartPopup? instance;
     public static bool fromMegaHeadstart, fromHeadstart, fromScoreBooster;
 

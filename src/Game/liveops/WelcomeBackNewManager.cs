@@ -65,7 +65,9 @@ public sealed class WelcomeBackNewManager
     }
 
     /// <summary>Drops the manager so the next use reads the configuration again (tests; a new process does the same).</summary>
-    public static void ResetForTests()
+    static WelcomeBackNewManager() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
     {
         if (_instance is not null) KTTimer.OnTimerPause -= _instance.OnTimerPause;
         _instance = null;

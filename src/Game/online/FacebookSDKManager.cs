@@ -121,7 +121,9 @@ public static class FacebookSDKManager
     public static int GraphListeners => OnGraphApiSucceded?.GetInvocationList().Length ?? 0;
     public static int LoginFailListeners => OnLoginFailed?.GetInvocationList().Length ?? 0;
 
-    internal static void ResetForTests()
+    static FacebookSDKManager() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
     {
         OnLoginFailed = null;
         SharedLinks.Clear();

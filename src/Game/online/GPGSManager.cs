@@ -3,6 +3,10 @@ namespace Brakkon;
 // Stand-in: records the achievements unlocked. The Play Games issue replaces this file.
 public sealed class GPGSManager
 {
+    static GPGSManager() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState() => _instance = null;
+
     private static GPGSManager? _instance;
     public static GPGSManager Instance => _instance ??= new GPGSManager();
 

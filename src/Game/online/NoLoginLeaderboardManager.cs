@@ -162,5 +162,7 @@ public sealed class NoLoginLeaderboardManager
         return -1;
     }
 
-    internal static void ResetForTests() => _instance = null;
+    static NoLoginLeaderboardManager() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState() => _instance = null;
 }

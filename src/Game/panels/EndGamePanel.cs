@@ -13,6 +13,14 @@ namespace Brakkon;
 /// </summary>
 public sealed partial class EndGamePanel : ShownPanel
 {
+    static EndGamePanel() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
+    {
+        instance = null;
+        FreeCoinCount = 0;
+    }
+
     public static EndGamePanel? instance;
     /// <summary>Double-coins videos granted since the last Restart or Home.</summary>
     public static int FreeCoinCount;

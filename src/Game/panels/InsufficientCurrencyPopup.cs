@@ -14,6 +14,10 @@ namespace Brakkon;
 /// </summary>
 public sealed class InsufficientCurrencyPopup : TaggedWhileShownPopup
 {
+    static InsufficientCurrencyPopup() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState() => bIsReviving = false;
+
     public static InsufficientCurrencyPopup? instance;
     /// <summary>What is short, by how much, and whether a revive waits on it (set by the opener).</summary>
     public static InsufficientType eInsufficientType;

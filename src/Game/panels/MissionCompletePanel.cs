@@ -10,6 +10,14 @@ namespace Brakkon;
 /// </summary>
 public sealed class MissionCompletePanel : ShownPanel
 {
+    static MissionCompletePanel() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
+    {
+        instance = null;
+        Source = 0;
+    }
+
     public enum eSourceType { NONE = 0, MAINMENU = 1, INGAME = 2 }
 
     public static MissionCompletePanel? instance;

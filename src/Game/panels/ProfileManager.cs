@@ -10,6 +10,10 @@ namespace Brakkon;
 /// </summary>
 public sealed class ProfileManager : ShownPanel
 {
+    static ProfileManager() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState() => instance = null;
+
     public static ProfileManager? instance;
 
     public sealed class StatsData

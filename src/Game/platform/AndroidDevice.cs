@@ -112,7 +112,9 @@ public static partial class AndroidDevice
 
     private static string Json<T>(T value) => JsonSerializer.Serialize(value);
 
-    internal static void ResetForTests()
+    static AndroidDevice() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
     {
         lock (Gate)
         {
@@ -134,8 +136,6 @@ public static partial class AndroidDevice
         _installed = false;
         Facts = new DeviceFacts();
         ResetNotifications();
-        AndroidRuntime.ResetForTests();
-        AndroidSystemUI.ResetForTests();
     }
 
     internal static string Stamp() => Clock.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);

@@ -68,7 +68,11 @@ public static class AndroidRuntime
 
     public static readonly AndroidJavaObject CurrentActivity = new(ActivityClass);
 
-    static AndroidRuntime() => InstallPlayerClass();
+    static AndroidRuntime()
+    {
+        InstallPlayerClass();
+        ProcessState.Register(ResetProcessState);
+    }
 
     private static void InstallPlayerClass()
     {
@@ -118,7 +122,7 @@ public static class AndroidRuntime
     public static void ClearCalls() { lock (_calls) _calls.Clear(); }
 
     /// <summary>Forgets every class but the player class (tests install afresh).</summary>
-    internal static void ResetForTests()
+    private static void ResetProcessState()
     {
         Classes.Clear();
         StaticFields.Clear();

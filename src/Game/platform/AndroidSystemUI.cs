@@ -205,7 +205,9 @@ public sealed partial class AndroidSystemUI : Behaviour
         if (ReferenceEquals(_current, this)) _current = null;
     }
 
-    internal static void ResetForTests()
+    static AndroidSystemUI() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
     {
         _current = null;
         AutoAnswerAfterSeconds = 1.0;

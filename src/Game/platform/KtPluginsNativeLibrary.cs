@@ -49,5 +49,7 @@ public static class KtPluginsNativeLibrary
     public static void _PrintNativeLog(string? msg) => Record("_PrintNativeLog", msg);
     public static long _GetMillisecondsSinceBoot() => GetMillisecondsSinceBoot();
 
-    public static void ClearForTests() { lock (_calls) _calls.Clear(); }
+    static KtPluginsNativeLibrary() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState() { lock (_calls) _calls.Clear(); }
 }

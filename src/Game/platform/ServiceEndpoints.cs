@@ -52,7 +52,9 @@ public static class ServiceEndpoints
         AndroidDevice.Install();
     }
 
-    internal static void ResetForTests()
+    static ServiceEndpoints() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
     {
         IsOffline = false;
         CountryUrl = CurrencyUrl = ImagesUrl = "";

@@ -152,6 +152,8 @@ public static class SimulatedAdNetworks
         return n;
     }
 
+    static SimulatedAdNetworks() => ProcessState.Register(Reset);
+
     /// <summary>Back to no fill, instant playback and an empty log; the networks keep their subscribers.</summary>
     public static void Reset()
     {

@@ -267,7 +267,9 @@ public static class SimulatedBilling
         AtomicFile.WriteAllText(OwnedFile, new JsonArray(owned.Select(o => (JsonNode)o.DeepClone()).ToArray()).ToJsonString());
     }
 
-    public static void ResetForTests()
+    static SimulatedBilling() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
     {
         lock (Gate)
         {

@@ -103,7 +103,9 @@ public abstract class AndroidNativeManager
 
     public static bool IsAppInPinnedMode() => Bridge.CallMethod<bool>(UTIL_CLASS, "isAppInPinnedMode", GetContextForAndroid());
 
-    internal static void ResetForTests() => _instance = null;
+    static AndroidNativeManager() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState() => _instance = null;
 }
 
 /// <summary>The bridge over the Android runtime, with class handles cached by name for the life of the process.</summary>
@@ -169,7 +171,9 @@ public sealed class KTAndroidNativeManager : AndroidNativeManager
         catch (Exception e) { KTPluginsLogs.Log(e.Message); }
     }
 
-    internal static void ResetBridgeForTests()
+    static KTAndroidNativeManager() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
     {
         _instance = null;
         nativeClassCache = null;
@@ -282,5 +286,7 @@ public static class AndroidUtil
         return AndroidNativeManager.CallStatic<string>(AndroidNativeManager.UTIL_CLASS, "readFileFromAsset", AndroidNativeManager.GetContextForAndroid(), filePath);
     }
 
-    internal static void ResetForTests() => callback = null;
+    static AndroidUtil() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState() => callback = null;
 }

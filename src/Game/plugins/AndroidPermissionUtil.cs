@@ -246,7 +246,9 @@ public sealed class AndroidPermissionUtil : Behaviour
         Destroy(GameObject);
     }
 
-    internal static void ResetForTests()
+    static AndroidPermissionUtil() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
     {
         instance = null;
         OnPermissionRequestCallback = null;

@@ -39,7 +39,9 @@ public abstract class DeviceInformation
     public abstract long GetMillsecondsSinceBoot();
     public virtual Plateform GetPlatform() => Util.GetRuntimePlatform();
 
-    internal static void ResetCacheForTests()
+    static DeviceInformation() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
     {
         deviceUniqueId = vendorId = deviceOSVersion = deviceModel = deviceLanguage = locale = "null";
         deviceMACId = deviceMACSha1 = deviceODIN1 = deviceManufacturer = buildVersion = "null";
@@ -117,7 +119,9 @@ public class DeviceInfoAndroid : DeviceInformation
 
     public static string? GetLanguageCode(string language) => AndroidNativeManager.CallStatic<string>(AndroidNativeManager.UTIL_CLASS, "getLanguageCode", language);
 
-    internal static void ResetForTests() => _instance = null;
+    static DeviceInfoAndroid() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState() => _instance = null;
 }
 
 public class DeviceInfo : DeviceInfoAndroid { }
@@ -235,7 +239,9 @@ public static class DeviceInfoManager
     public static int GetDeviceAPILevel() => Guard(d => d.GetDeviceAPILevel(), 0, 0, logMissing: true);
     public static long GetMillsecondsSinceBoot() => Guard(d => d.GetMillsecondsSinceBoot(), 0L, 0L, logMissing: true);
 
-    internal static void ResetForTests()
+    static DeviceInfoManager() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
     {
         _instance = null;
         language = null;

@@ -183,7 +183,9 @@ public sealed class KTCountryUtil
         callback?.Invoke(name, code);
     }
 
-    internal static void ResetForTests()
+    static KTCountryUtil() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
     {
         if (_instance != null) PluginsManager.OnRemoteConfigurationComplete -= _instance.OnGameBalancingInitializeComplete;
         _instance = null;

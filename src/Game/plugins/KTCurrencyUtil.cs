@@ -249,5 +249,7 @@ public static class KTCurrencyUtil
         KTPlayerPref.SetString(PREF_KEY_LAST_UPDATED, Util.GetMilliSeconds(Clock.Now).ToString(CultureInfo.InvariantCulture));
     }
 
-    internal static void ResetForTests() => currencyDataDict = null;
+    static KTCurrencyUtil() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState() => currencyDataDict = null;
 }

@@ -84,5 +84,7 @@ public sealed class KTDebugConfigData
         if (!string.IsNullOrEmpty(staging)) setting = staging;
     }
 
-    internal static void ResetForTests() => _instance = null;
+    static KTDebugConfigData() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState() => _instance = null;
 }

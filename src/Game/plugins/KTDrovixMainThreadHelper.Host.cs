@@ -27,7 +27,9 @@ public sealed partial class KTDrovixMainThreadHelper : Behaviour
         _queue.Drain();
     }
 
-    internal static void ResetForTests()
+    static KTDrovixMainThreadHelper() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
     {
         _instance?._queue.Clear();
         _instance = null;

@@ -74,9 +74,11 @@ public static class KTDrovixManager
         catch (Exception) { return ""; }
     }
 
-    internal static void ResetForTests(string persistentDataPath)
+    static KTDrovixManager() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
     {
-        persistentDataPathDrovix = persistentDataPath;
+        persistentDataPathDrovix = "";
         folderPathForKTPlugin = "";
         drovixManager = null;
     }

@@ -37,7 +37,9 @@ public static class KTNetworkSettings
         return cap > 0 && ms > cap ? cap : ms;
     }
 
-    internal static void ResetForTests()
+    static KTNetworkSettings() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
     {
         TimeoutCapMillis = 0;
         MaxReplyBytes = 16 << 20;

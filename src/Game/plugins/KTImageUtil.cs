@@ -340,7 +340,9 @@ public sealed class KTImageUtil
         }
     }
 
-    internal static void ResetForTests()
+    static KTImageUtil() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
     {
         lastUsedPrefInstance = null;
         _running = 0;

@@ -451,7 +451,9 @@ public sealed class KTInternet : Behaviour
         if (ReferenceEquals(instance, this)) instance = null;
     }
 
-    internal static void ResetForTests()
+    static KTInternet() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
     {
         KTInternet? live = instance;
         if (live != null)
@@ -462,6 +464,8 @@ public sealed class KTInternet : Behaviour
             PluginsManager.OnConfigurationFileDownloaded -= live.OnFileDownloaded;
         }
         instance = null;
+        // a check already on its way ends on its own, bounded by its timeout
+        SpinWait.SpinUntil(() => ActiveFetches == 0, 5000);
     }
 }
 

@@ -148,7 +148,9 @@ public static class KTLocationPermission
         else KTPluginsLogs.Log("KTLocationManager.OnLocationServiceNativeCallback()->>Unknown Platform");
     }
 
-    internal static void ResetForTests()
+    static KTLocationPermission() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
     {
         callbackToGame = null;
         popupParams = default;
@@ -248,10 +250,11 @@ public sealed class KTLocationManager : Behaviour
         if (!pause) GetUserLocation();
     }
 
-    internal static void ResetForTests()
+    static KTLocationManager() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
     {
         instance = null;
         lastKnownLocation = new KTLocation();
-        KTLocationPermission.ResetForTests();
     }
 }

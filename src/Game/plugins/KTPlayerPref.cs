@@ -245,7 +245,9 @@ public sealed class KTPlayerPref
         return string.IsNullOrEmpty(folder) ? KTDrovixManager.GetKTPluginsDataFolderPath() : folder;
     }
 
-    internal static void ResetForTests()
+    static KTPlayerPref() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
     {
         lock (StoreLock)
         {

@@ -181,6 +181,8 @@ namespace Brakkon.KTPlugins.CPPHelper
 
         internal static long _GetMillisecondsSinceBoot() => KtPluginsNativeLibrary._GetMillisecondsSinceBoot();
 
-        internal static void ResetForTests() => _instance = null;
+        static KTPluginsCPPManager() => ProcessState.Register(ResetProcessState);
+
+        private static void ResetProcessState() => _instance = null;
     }
 }

@@ -293,7 +293,9 @@ public static class KTPluginsLogs
         return now.Day + "_" + now.Hour + "_" + now.Minute + "_" + now.Second;
     }
 
-    internal static void ResetForTests()
+    static KTPluginsLogs() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
     {
         CloseWriter();
         logFilePath = "";

@@ -255,14 +255,19 @@ namespace Brakkon.KTPlugins
             }
         }
 
-        internal void ResetForTests()
+        // after the plugin root's seams: the clock subscribes to their pause event again
+        static KTTimer() => ProcessState.Register(ResetProcessState, typeof(PluginsManager));
+
+        private static void ResetProcessState()
         {
-            StopStopwatch();
-            SetBaseForTests();
-            callbackForRefreshCurrentTimeRequest.Clear();
             OnTimerPause = null;
-            PluginsManager.OnApplicationPaused -= OnApplicationPaused;
-            PluginsManager.OnApplicationPaused += OnApplicationPaused;
+            if (!_instance.IsValueCreated) return;
+            KTTimer timer = _instance.Value;
+            timer.StopStopwatch();
+            timer.SetBaseForTests();
+            timer.callbackForRefreshCurrentTimeRequest.Clear();
+            PluginsManager.OnApplicationPaused -= timer.OnApplicationPaused;
+            PluginsManager.OnApplicationPaused += timer.OnApplicationPaused;
         }
     }
 }

@@ -96,7 +96,9 @@ public sealed class MarshMallowManager : MBSingleton<MarshMallowManager>
         base.OnDestroy();
     }
 
-    internal static void ResetStorageScreenForTests()
+    static MarshMallowManager() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
     {
         ExternalGranted = false;
         LocationGranted = false;

@@ -29,7 +29,9 @@ public abstract class NativeLogs
 
     public static void SetNativeLogStateFlag(bool value) => _instance?.SetNativeLogState(value);
 
-    internal static void ResetForTests() => _instance = null;
+    static NativeLogs() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState() => _instance = null;
 }
 
 /// <summary>

@@ -45,6 +45,10 @@ internal static class NativePath
 /// <summary>The native start-up image that covers the screen while the first scenes load.</summary>
 public sealed class DrovixBGImageManager : Behaviour
 {
+    static DrovixBGImageManager() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState() => instance = null;
+
     public const string OBJECT_NAME = "KTDrovixBGImageManager";
     private const string CLASS = "com.corvantagames.plugins.bgimagedrovix.DrovixBGImageManager";
 
@@ -252,7 +256,9 @@ public static class KTProgressBar_Circle
         NativePath.OnActivity(CLASS, "hideProgressBar", "HideProgressBar");
     }
 
-    internal static void ResetForTests()
+    static KTProgressBar_Circle() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
     {
         IsProgressBarActive = false;
         position = "CENTER";

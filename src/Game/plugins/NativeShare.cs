@@ -117,7 +117,9 @@ namespace Brakkon.KTPlugins
             catch (Exception e) { Debug.LogError("Share failed: " + e.Message); }
         }
 
-        internal static void ResetForTests()
+        static NativeManager() => ProcessState.Register(ResetProcessState);
+
+        private static void ResetProcessState()
         {
             ScoreSource = null;
             CaptureScreenshot = null;

@@ -68,7 +68,9 @@ public static class PluginSecrets
         return node is JsonValue v && v.TryGetValue(out string? s) ? s : null;
     }
 
-    internal static void ResetForTests()
+    static PluginSecrets() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
     {
         s_fileKey = s_fileIv = s_overrideKey = s_overrideIv = null;
         s_settingsRead = false;

@@ -167,7 +167,9 @@ public abstract class PluginsCloudPref
 
     public static void UpdateLocalSyncTimeInPref(string currentTime) => KTPlayerPref.SetString(LOCAL_SYNC_TIME_KEY, currentTime);
 
-    internal static void ResetForTests()
+    static PluginsCloudPref() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
     {
         instance = null;
         keysToDeleteWhenMerge = null;

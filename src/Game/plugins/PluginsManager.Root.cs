@@ -174,7 +174,9 @@ public abstract partial class PluginsManager
         return true;
     }
 
-    internal static void ResetRootForTests()
+    static PluginsManager() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
     {
         _instance = null;
         hasInitilized = false;
@@ -186,5 +188,6 @@ public abstract partial class PluginsManager
         onGPGSUserInfoFetched = null;
         onBuildVersionChanged = null;
         LaunchUrl = "";
+        ResetServiceSeams();
     }
 }

@@ -65,11 +65,12 @@ public abstract partial class PluginsManager
         AndroidUtil.InvokeNativeDialogCallback(AndroidUtil.ParseStringToDialogButton(data));
     }
 
-    internal static void ResetServiceSeamsForTests()
+    private static void ResetServiceSeams()
     {
         VariableSource = null;
         OnApplicationPaused = null;
         OnRemoteConfigurationComplete = null;
         OnConfigurationFileDownloaded = null;
+        FileDataSource = null;
     }
 }

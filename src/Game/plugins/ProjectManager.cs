@@ -194,7 +194,9 @@ public sealed class ProjectManager
             if (!field.IsStatic && field.FieldType == typeof(string) && field.GetValue(this) == null) field.SetValue(this, "");
     }
 
-    internal static void ResetForTests()
+    static ProjectManager() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
     {
         lock (Gate)
         {

@@ -69,7 +69,9 @@ public abstract class MBSingleton<T> : Behaviour where T : Behaviour, new()
         }
     }
 
-    internal static void ResetForTests()
+    static MBSingleton() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
     {
         lock (_lock)
         {

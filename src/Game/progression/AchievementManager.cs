@@ -55,6 +55,10 @@ public sealed class Achievement
 /// </summary>
 public sealed class AchievementManager : Behaviour
 {
+    static AchievementManager() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState() => instance = null;
+
     public const int TOTAL_ACHIEVEMENTS = 19;
     /// <summary>The Play Games identifiers of the achievements, by the game's own id.</summary>
     public const string PlayGamesIdsResource = "PlayGamesAchievements";

@@ -18,6 +18,10 @@ public sealed class LevelUp
 /// </summary>
 public sealed class LevelUpManager : Behaviour
 {
+    static LevelUpManager() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState() => instance = null;
+
     public const int TOTAL_LEVELS = 100;
     public static LevelUpManager? instance;
 

@@ -8,6 +8,15 @@ namespace Brakkon;
 /// </summary>
 public partial class MissionManager : Behaviour
 {
+    static MissionManager() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
+    {
+        instance = null;
+        _LoadMissionCompletePanel = false;
+        UpgradeLevelReader = null;
+    }
+
     public const int TOTAL_MISSIONS = 150;
 
     public static MissionManager? instance;

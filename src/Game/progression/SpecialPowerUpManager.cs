@@ -99,6 +99,14 @@ public class SpecialPowerUpData
 /// </summary>
 public sealed class SpecialPowerUpManager : Behaviour
 {
+    static SpecialPowerUpManager() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
+    {
+        specialPowerUpData = BuiltIn();
+        ResetCache();
+    }
+
     public static SpecialPowerUpManager? instance;
     public static SpecialPowerUpData specialPowerUpData = BuiltIn();
     private static int _activeHoverBoard = -1, _activeHeadStart = -1, _activeMegaHeadStart = -1;

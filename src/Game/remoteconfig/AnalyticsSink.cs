@@ -104,6 +104,8 @@ public sealed class AnalyticsSink
 /// <summary>The three analytics services' stand-ins: Firebase, ByteBrew and the maker's own.</summary>
 public static class KTAnalyticsSinks
 {
+    static KTAnalyticsSinks() => ProcessState.Register(ClearAll);
+
     public static readonly AnalyticsSink Firebase = new("firebase");
     public static readonly AnalyticsSink ByteBrew = new("bytebrew");
     public static readonly MakerAnalyticsSink Maker = new();

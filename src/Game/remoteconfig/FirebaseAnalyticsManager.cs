@@ -38,6 +38,14 @@ public static class AnalyticsGameState
 /// </summary>
 public sealed class FirebaseAnalyticsManager : Behaviour
 {
+    static FirebaseAnalyticsManager() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
+    {
+        _Instance = null;
+        _instanceWorld = null;
+    }
+
     public const string OBJECT_NAME = "FireBaseAnalyticsManager";
 
     /// <summary>One named event as the facade sent it (the currency fields read its parameters).</summary>

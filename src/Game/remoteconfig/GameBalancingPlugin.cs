@@ -221,13 +221,14 @@ public static class GameBalancingPlugin
         KTPluginsLogs.LogImportant(LOG_PREFIX + message);
     }
 
-    internal static void ResetForTests()
+    static GameBalancingPlugin() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
     {
         isInitialized = false;
         isAllRequiredFilesDownload = false;
         OnGameBalancingInitializeComplete = null;
         OnFileDownloadComplete = null;
         OnAllRequiredFilesDownloadComplete = null;
-        GameVariableAPI.ResetForTests();
     }
 }

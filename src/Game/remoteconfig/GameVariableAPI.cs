@@ -537,7 +537,9 @@ public static class GameVariableAPI
         callback?.Invoke(changed);
     }
 
-    internal static void ResetForTests()
+    static GameVariableAPI() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
     {
         fileLocalUpdatedData = "";
         pathDefaultData = null;

@@ -35,5 +35,7 @@ public static class RemoteConfigHttp
         }
     }
 
-    internal static void ResetForTests() => Volatile.Write(ref s_inFlight, 0);
+    static RemoteConfigHttp() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState() => Volatile.Write(ref s_inFlight, 0);
 }

@@ -336,7 +336,9 @@ namespace Brakkon.KTPlugins.Billing
 
         internal static string StoreType(KTPurchaseType t) => Util.GetDescription(t) ?? "NONE";
 
-        internal static void ResetForTests()
+        static KTBillingClient() => ProcessState.Register(ResetProcessState);
+
+        private static void ResetProcessState()
         {
             if (instance is { IsAlive: true } live && GameObject.Find(OBJECT_NAME) == live.GameObject) DestroyImmediate(live.GameObject);
             instance = null;

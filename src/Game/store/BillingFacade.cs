@@ -108,7 +108,9 @@ namespace Brakkon.KTPlugins.Billing
             catch (Exception e) { BillingLog.LogException(e); return 0f; }
         }
 
-        internal static void ResetForTests()
+        static IAPController() => ProcessState.Register(ResetProcessState);
+
+        private static void ResetProcessState()
         {
             onInitializationFinish = null;
             onPurchaseComplete = null;
@@ -173,13 +175,12 @@ namespace Brakkon.KTPlugins.Billing
             return dict;
         }
 
-        internal static new void ResetForTests()
+        static KTIAPManager() => ProcessState.Register(ResetProcessState);
+
+        private static void ResetProcessState()
         {
             Products = null;
             InitializeCount = 0;
-            IAPController.ResetForTests();
-            IAPManager.ResetForTests();
-            KTBillingClient.ResetForTests();
         }
     }
 
@@ -516,7 +517,9 @@ namespace Brakkon.KTPlugins.Billing
             });
         }
 
-        internal static void ResetForTests()
+        static IAPManager() => ProcessState.Register(ResetProcessState);
+
+        private static void ResetProcessState()
         {
             _instance = null;
             queriedItemsByGame = null;

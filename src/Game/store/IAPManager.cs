@@ -429,7 +429,9 @@ public sealed class IAPManager : Behaviour
         if (activate && panel.GameObject.ActiveInHierarchy) panel.ActivatePanel();
     }
 
-    internal static void ResetForTests()
+    static IAPManager() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
     {
         // only an object of the live world is destroyed; one of an earlier test's world is just let go
         if (instance is { IsAlive: true } live && GameObject.Find("IAPManager") == live.GameObject) DestroyImmediate(live.GameObject);

@@ -72,6 +72,10 @@ public sealed class IAPDisplay
 /// </summary>
 public sealed class StoreData : Behaviour
 {
+    static StoreData() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState() => instance = null;
+
     public static StoreData? instance;
 
     public UILabel? currentCoins;

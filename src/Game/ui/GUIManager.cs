@@ -26,6 +26,10 @@ public enum InsufficientType { Tokens = 0, Coins = 1 }
 /// </summary>
 public sealed partial class GUIManager : Behaviour
 {
+    static GUIManager() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState() => instance = null;
+
     public static GUIManager? instance;
     /// <summary>The results screen sent its run report; the dispatcher clears it (the store was opened from the results when set).</summary>
     public static bool bStoreFromEndGameScreen;

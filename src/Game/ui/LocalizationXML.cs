@@ -7,6 +7,10 @@ namespace Brakkon;
 /// </summary>
 public static class LocalizationXML
 {
+    static LocalizationXML() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState() => isXMLDone = false;
+
     public const string FileName = "LocalizationCSV.csv";
     private const char Separator = '#';
     /// <summary>Label id plus the nine languages.</summary>

@@ -8,6 +8,14 @@ namespace Brakkon;
 /// </summary>
 public sealed class PopupManager : Behaviour
 {
+    static PopupManager() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
+    {
+        rateUsOpened = rateUsClosed = 0;
+        lock (_missingTemplates) _missingTemplates.Clear();
+    }
+
     private static PopupManager? _instance;
     private static readonly HashSet<Popup> _missingTemplates = new();
 

@@ -23,8 +23,7 @@ public sealed class PlayerPrefsTests : IDisposable
     {
         Debug.MessageLogged -= OnLog;
         Debug.ConsoleOutput = _console;
-        AtomicFile.FaultBeforeReplace = null;
-        PlayerPrefs.ResetForTests();
+        ProcessState.ResetAll();
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
@@ -35,7 +34,7 @@ public sealed class PlayerPrefsTests : IDisposable
     private void Reopen()
     {
         PlayerPrefs.Save();
-        PlayerPrefs.ResetForTests();
+        ProcessState.ResetAll();
         PlayerPrefs.Open(_file);
     }
 
@@ -164,7 +163,7 @@ public sealed class PlayerPrefsTests : IDisposable
     [Fact]
     public void Before_Open_values_live_in_memory_and_Save_is_harmless()
     {
-        PlayerPrefs.ResetForTests();
+        ProcessState.ResetAll();
         PlayerPrefs.SetInt("a", 1);
         PlayerPrefs.Save();
         Assert.Equal(1, PlayerPrefs.GetInt("a"));
@@ -180,7 +179,7 @@ public sealed class PlayerPrefsTests : IDisposable
     [InlineData("\0\0\0\0")]
     public void A_damaged_file_is_set_aside_with_a_warning_and_play_goes_on(string content)
     {
-        PlayerPrefs.ResetForTests();
+        ProcessState.ResetAll();
         File.WriteAllText(_file, content);
         File.WriteAllText(_file + ".bad", "an older damaged file");
 
@@ -203,7 +202,7 @@ public sealed class PlayerPrefsTests : IDisposable
     [Fact]
     public void Unreadable_entries_are_skipped_the_rest_kept_and_a_copy_made()
     {
-        PlayerPrefs.ResetForTests();
+        ProcessState.ResetAll();
         const string content = "{\"Coins\": {\"i\": 12}, \"Odd\": {\"i\": 1.5}, \"Two\": {\"i\": 1, \"s\": \"x\"}, \"Name\": {\"s\": \"B\"}, \"Nope\": 3}";
         File.WriteAllText(_file, content);
         PlayerPrefs.Open(_file);
@@ -233,7 +232,7 @@ public sealed class PlayerPrefsTests : IDisposable
         Assert.Contains(Warnings(), w => w.Contains("simulated power cut") && w.Contains(_file));
 
         // The "crash": memory is gone, the next start reads the disk.
-        PlayerPrefs.ResetForTests();
+        ProcessState.ResetAll();
         PlayerPrefs.Open(_file);
         Assert.Equal(100, PlayerPrefs.GetInt("Coins"));
         Assert.Equal("old", PlayerPrefs.GetString("Name"));
@@ -248,7 +247,7 @@ public sealed class PlayerPrefsTests : IDisposable
         PlayerPrefs.Save();
         AtomicFile.FaultBeforeReplace = null;
         PlayerPrefs.Save();
-        PlayerPrefs.ResetForTests();
+        ProcessState.ResetAll();
         PlayerPrefs.Open(_file);
         Assert.Equal(1, PlayerPrefs.GetInt("Coins"));
     }
@@ -259,7 +258,7 @@ public sealed class PlayerPrefsTests : IDisposable
         PlayerPrefs.SetInt("Coins", 7);
         PlayerPrefs.Save();
         File.WriteAllText(AtomicFile.TempPathFor(_file), "{\"Coins\": {\"i\"");
-        PlayerPrefs.ResetForTests();
+        ProcessState.ResetAll();
         PlayerPrefs.Open(_file);
         Assert.Equal(7, PlayerPrefs.GetInt("Coins"));
         Assert.False(File.Exists(AtomicFile.TempPathFor(_file)));

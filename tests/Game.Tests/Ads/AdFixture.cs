@@ -29,12 +29,14 @@ internal sealed class AdFixture : IDisposable
         }
         """)!.AsObject();
 
+    // the advert layer restarts on its own: the fixture may run inside a game that keeps running
+    private static readonly Type[] AdLayer = { typeof(KTAdSupportManager), typeof(SimulatedAdNetworks), typeof(KTAdMediationManager), typeof(AdMediationManager), typeof(AdMediationConfig) };
+
     public AdFixture(JsonObject? config = null, float age = 25, string code = "IN", string country = "India", string? rawConfig = null, HeadlessHost? host = null)
     {
         _ownHost = host == null;
         Host = host ?? new HeadlessHost();
-        KTAdSupportManager.ResetForTests();
-        KTAdMediationManager.ResetForTests();
+        ProcessState.Reset(AdLayer);
         // the plugin store is one file per process: forget earlier ad state
         KTPlayerPref.DeleteAllKeyIfContains("KT_AD_");
         KTPlayerPref.DeleteAllKeyIfContains("kt_ad_monetization");
@@ -59,8 +61,7 @@ internal sealed class AdFixture : IDisposable
     {
         PluginsManager.FileDataSource = null;
         PluginsManager.VariableSource = null;
-        KTAdSupportManager.ResetForTests();
-        KTAdMediationManager.ResetForTests();
+        ProcessState.Reset(AdLayer);
         KTPlayerPref.DeleteKey(KTCountryUtil.PREF_KEY_COUNTRY_CODE);
         KTPlayerPref.DeleteKey(KTCountryUtil.PREF_KEY_COUNTRY_NAME);
         if (_ownHost) Host.Dispose();

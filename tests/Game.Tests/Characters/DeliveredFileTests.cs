@@ -22,9 +22,7 @@ public class DeliveredFileTests : IDisposable
 
     private void Boot(string file, string text)
     {
-        PluginsManager.FileDataSource = (name, _) => name == file ? text : null;
-        SpecialPowerUpManager.ResetCache();
-        _f = new RunFixture();
+        _f = new RunFixture(beforeScene: () => PluginsManager.FileDataSource = (name, _) => name == file ? text : null);
         _f.ToRun();
     }
 

@@ -51,7 +51,7 @@ public sealed class DailyWordTests : IClassFixture<TimerServices>, IDisposable
         _s.Timer.StatusOverride = null;
         // the device and the service agree on the moment (a Friday morning)
         _s.Clock.Now = new DateTimeOffset(_starts.Clock.UtcNow, TimeSpan.Zero);
-        ProjectManager.GetInstance()!.timerApiUrl = _s.Url;
+        _starts.AfterReset = () => ProjectManager.GetInstance()!.timerApiUrl = _s.Url;
     }
 
     public void Dispose()

@@ -28,25 +28,9 @@ internal sealed class DataStoreFixture : IDisposable
 
     public static void Clean()
     {
-        PlayerPrefs.DeleteAll();
-        FirebaseAnalyticsManager.SharedInstance.RecordedEvents.Clear();
-        GPGSManager.Instance.Unlocked.Clear();
-        GPGSManager.Instance.AchievementIds.Clear();
-        FacebookSDKManager.isValidLogin = false;
-        AgeGateManager.ResetForTests();
+        ProcessState.ResetAll();
         AgeGateManager.LegalAge = 13;
         AgeGateManager.Age = 30;
-        GameManager.instance = null;
-        GUIManager.instance = null;
-        TopLeftPanel.instance = null;
-        MissionManager.instance = null;
-        AchievementManager.instance = null;
-        EndGamePanel.instance = null;
-        ProfileManager.instance = null;
-        StoreData.instance = null;
-        DataManager.instance = null;
-        DataSecrets.Reload();
-        SecurePlayerPrefs.ResetWarnings();
     }
 
     /// <summary>Creates and starts a store over whatever the preferences hold now.</summary>

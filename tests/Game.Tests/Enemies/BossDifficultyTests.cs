@@ -6,12 +6,12 @@ namespace Brakkon.Tests.Enemies;
 /// <summary>The boss table: which line a boss-fight number picks, and what a missing or broken file leaves.</summary>
 public class BossDifficultyTests : IDisposable
 {
-    public BossDifficultyTests() => BossDifficultyManager.ResetForTests();
+    public BossDifficultyTests() => ProcessState.Reset(typeof(BossDifficultyManager));
 
     public void Dispose()
     {
         PluginsManager.FileDataSource = null;
-        BossDifficultyManager.ResetForTests();
+        ProcessState.Reset(typeof(BossDifficultyManager));
     }
 
     private static BossDifficultyManager With(params (int from, int health)[] lines)
@@ -79,7 +79,7 @@ public class BossDifficultyTests : IDisposable
         Assert.Equal((3, 0), (m.BossFight()!.bossFightNumber, m.BossFight()!.health));
 
         PluginsManager.FileDataSource = null;
-        BossDifficultyManager.ResetForTests();
+        ProcessState.Reset(typeof(BossDifficultyManager));
         BossDifficultyManager shipped = BossDifficultyManager.Instance;
         Assert.Equal(1, shipped.bossval);
         BossDifficulty first = shipped.BossFight()!;

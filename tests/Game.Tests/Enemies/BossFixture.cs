@@ -17,11 +17,11 @@ internal sealed class BossFixture : IDisposable
 
     public BossFixture(bool autoplay)
     {
-        BossDifficultyManager.ResetForTests();
+        ProcessState.Reset(typeof(BossDifficultyManager));
         // The shipped level design with its portal window at 1: the first node end of a run leads
         // into the portal, on the straight warm-up streets before any junction or bend.
-        PluginsManager.FileDataSource = (name, _) => name == LevelDesignHelper.FileName ? EarlyPortalDesign.Value : Utility.GetPackagedFileData(name);
-        Run = new RunFixture(track: _ => MainScene.LayTrack());
+        Run = new RunFixture(track: _ => MainScene.LayTrack(),
+            beforeScene: () => PluginsManager.FileDataSource = (name, _) => name == LevelDesignHelper.FileName ? EarlyPortalDesign.Value : Utility.GetPackagedFileData(name));
         if (autoplay) Player = new GameObject("AutoPlayer").AddComponent<AutoPlayer>();
         new GameObject("BattleStandIn").AddComponent<BattleStandIn>();
     }
@@ -63,7 +63,7 @@ internal sealed class BossFixture : IDisposable
     {
         PluginsManager.FileDataSource = null;
         Run.Dispose();
-        BossDifficultyManager.ResetForTests();
+        ProcessState.Reset(typeof(BossDifficultyManager));
     }
 }
 

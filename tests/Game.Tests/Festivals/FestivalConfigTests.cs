@@ -100,11 +100,11 @@ public sealed class FestivalConfigTests : IDisposable
 /// <summary>The remote "Branding" switch as the game reads it, afresh at each call.</summary>
 public sealed class BrandingSwitchTests : IDisposable
 {
-    public BrandingSwitchTests() => GameBalancingPlugin.ResetForTests();
+    public BrandingSwitchTests() => ProcessState.Reset(typeof(GameBalancingPlugin), typeof(Brakkon.KTPlugins.GameVariables.GameVariableAPI));
 
     public void Dispose()
     {
-        GameBalancingPlugin.ResetForTests();
+        ProcessState.Reset(typeof(GameBalancingPlugin), typeof(Brakkon.KTPlugins.GameVariables.GameVariableAPI));
         PluginsManager.VariableSource = null;
         Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
     }

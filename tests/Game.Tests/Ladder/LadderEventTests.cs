@@ -18,12 +18,12 @@ public sealed class LadderEventTests : IDisposable
         PlayerPrefs.Open(Path.Combine(_dir, "prefs.json"));
         PlayerPrefs.DeleteAll();
         GUIManager.instance = null;
-        BossFightLadderManager.ResetForTests();
+        ProcessState.Reset(typeof(BossFightLadderManager));
     }
 
     public void Dispose()
     {
-        BossFightLadderManager.ResetForTests();
+        ProcessState.Reset(typeof(BossFightLadderManager));
         PluginsManager.FileDataSource = null;
         _host.Dispose();
     }

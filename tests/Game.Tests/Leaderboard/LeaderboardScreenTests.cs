@@ -43,14 +43,11 @@ public sealed class LeaderboardScreenTests : IClassFixture<LeaderboardServices>,
         _s.Board.Clear();
         _s.Services.Faults.Clear();
         _s.Services.Data.ClearReceived();
-        NoLoginLeaderboardManager.ResetForTests();
-        FacebookSDKManager.ResetForTests();
         GameManager.m_userID = "";
         GameManager.m_username = "";
         LeaderBoardManager.FacebookFriendDataList = new List<FBUserData>();
-        BrandingManager.IsBrandingEnabled = false;
-        PluginsManager.FileDataSource = (name, _) => name == NoLoginLeaderboardConfig.FileName ? _botFile : Utility.GetPackagedFileData(name);
-        _f = ScreensFixture.OnDevice();
+        _f = ScreensFixture.OnDevice(beforeScene: () =>
+            PluginsManager.FileDataSource = (name, _) => name == NoLoginLeaderboardConfig.FileName ? _botFile : Utility.GetPackagedFileData(name));
         AgeGateManager.LegalAge = 13;
         AgeGateManager.Age = 30;
         ProjectManager settings = ProjectManager.GetInstance()!;
@@ -64,8 +61,8 @@ public sealed class LeaderboardScreenTests : IClassFixture<LeaderboardServices>,
         settings.leaderboardUrl = "";
         settings.facebookGraphUrl = "";
         PluginsManager.FileDataSource = null;
-        FacebookSDKManager.ResetForTests();
-        NoLoginLeaderboardManager.ResetForTests();
+        ProcessState.Reset(typeof(FacebookSDKManager));
+        ProcessState.Reset(typeof(NoLoginLeaderboardManager));
         BrandingManager.IsBrandingEnabled = false;
         GameManager.m_userID = "";
         GameManager.m_username = "";

@@ -51,22 +51,8 @@ internal sealed class MissionFixture : IDisposable
 
     public static void Data_Tests_Clean()
     {
-        PlayerPrefs.DeleteAll();
-        FirebaseAnalyticsManager.SharedInstance.RecordedEvents.Clear();
-        GameManager.instance = null;
-        GUIManager.instance = null;
-        MissionManager.instance = null;
-        LevelUpManager.instance = null;
-        DataManager.instance = null;
-        PopUpMissionNotification.instance = null;
-        MissionCompletePanel.instance = null;
-        MissionCompletePanel.Source = 0;
-        MissionManager._LoadMissionCompletePanel = false;
-        MissionManager.UpgradeLevelReader = null;
         PopupManager.Clear();
-        PopupManager.rateUsOpened = PopupManager.rateUsClosed = 0;
-        PluginsManagerFiles.Set(null);
-        Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        ProcessState.ResetAll();
     }
 
     /// <summary>Creates the scene's managers and runs their first frame (start-up and mission choice).</summary>

@@ -14,18 +14,12 @@ public sealed class HeadStartOfferTests : IDisposable
 {
     private readonly ScreensFixture _f;
 
-    public HeadStartOfferTests()
-    {
-        HudFixture.ResetStatics();
-        _f = ScreensFixture.OnDevice();
-    }
+    public HeadStartOfferTests() => _f = ScreensFixture.OnDevice();
 
     public void Dispose()
     {
-        SpecialPowerUpManager.specialPowerUpData = SpecialPowerUpManager.BuiltIn();
-        HeadStartPopup.fromHeadstart = HeadStartPopup.fromMegaHeadstart = HeadStartPopup.fromScoreBooster = false;
-        Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         _f.Dispose();
+        ProcessState.ResetAll();
     }
 
     private DataManager Data => _f.Data;

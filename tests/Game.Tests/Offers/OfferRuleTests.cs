@@ -15,7 +15,7 @@ public sealed class OfferRuleTests : IDisposable
 
     public OfferRuleTests()
     {
-        FacebookSDKManager.ResetForTests();
+        ProcessState.Reset(typeof(FacebookSDKManager));
         _f = ScreensFixture.OnDevice();
         _f.Run.ToMenu();
         GameManager.m_userID = GameManager.m_username = "";
@@ -23,7 +23,7 @@ public sealed class OfferRuleTests : IDisposable
 
     public void Dispose()
     {
-        FacebookSDKManager.ResetForTests();
+        ProcessState.Reset(typeof(FacebookSDKManager));
         GameManager.m_userID = GameManager.m_username = "";
         GameManager.FBLoginSource = 0;
         _f.Dispose();

@@ -15,8 +15,8 @@ public sealed class ResultsSocialTests : IDisposable
 
     public ResultsSocialTests()
     {
-        FacebookSDKManager.ResetForTests();
-        BossFightLadderManager.ResetForTests();
+        ProcessState.Reset(typeof(FacebookSDKManager));
+        ProcessState.Reset(typeof(BossFightLadderManager));
         LeaderBoardManager.FacebookFriendDataList = new List<FBUserData>();
         GameManager.m_userID = "";
         GameManager.virtualItems = GameManager.DefaultItems();
@@ -30,8 +30,8 @@ public sealed class ResultsSocialTests : IDisposable
         Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         PluginsManager.VariableSource = _variables;
         NativeManager.CaptureScreenshot = null;
-        FacebookSDKManager.ResetForTests();
-        BossFightLadderManager.ResetForTests();
+        ProcessState.Reset(typeof(FacebookSDKManager));
+        ProcessState.Reset(typeof(BossFightLadderManager));
         LeaderBoardManager.FacebookFriendDataList = new List<FBUserData>();
         GameManager.m_userID = "";
         GameManager.virtualItems = GameManager.DefaultItems();

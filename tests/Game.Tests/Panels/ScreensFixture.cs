@@ -23,27 +23,23 @@ internal sealed class ScreensFixture : IDisposable
     private bool _onDevice;
 
     /// <param name="track">the run's track (the fixture's flat floor when null)</param>
-    public ScreensFixture(bool tutorial = false, int language = 0, Action<RunFixture>? track = null)
+    /// <param name="beforeScene">runs after the process state is reset, just before the scene is built</param>
+    public ScreensFixture(bool tutorial = false, int language = 0, Action<RunFixture>? track = null, Action? beforeScene = null)
     {
         LocalizationXML.Clear();
         LocalizationXML.ReadCSVData();
-        EndGamePanel.FreeCoinCount = 0;
-        KTAdSupportManager.VideoSource = null;
-        KTAdSupportManager.ResultSource = null;
-        Run = new RunFixture(tutorial, track);
+        Run = new RunFixture(tutorial, track, beforeScene: beforeScene);
         PlayerPrefs.SetInt("language", language);
         Host.RunFrames(2);
     }
 
     /// <summary>
     /// The screens online, with the stand-in device that draws the toasts and dialogs over them; its
-    /// disposal also drops the stand-in adverts and resets the device.
+    /// disposal also resets the process (the stand-in adverts and the device with it).
     /// </summary>
-    public static ScreensFixture OnDevice()
+    public static ScreensFixture OnDevice(Action? beforeScene = null)
     {
-        Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
-        PluginsManager.VariableSource = null;
-        var f = new ScreensFixture();
+        var f = new ScreensFixture(beforeScene: beforeScene);
         ServiceEndpoints.InstallDevice();
         KTAndroidNativeManager.Initilize();
         DeviceInfoAndroid.Initialize();
@@ -77,12 +73,7 @@ internal sealed class ScreensFixture : IDisposable
 
     public void Dispose()
     {
-        if (_onDevice)
-        {
-            KTAdSupportManager.VideoSource = null;
-            KTAdSupportManager.ResultSource = null;
-        }
         Run.Dispose();
-        if (_onDevice) PlatformReset.ForTests();
+        if (_onDevice) ProcessState.ResetAll();
     }
 }

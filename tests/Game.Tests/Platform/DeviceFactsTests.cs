@@ -13,7 +13,7 @@ public class DeviceFactsTests : IDisposable
     [Fact]
     public void Without_an_installed_object_the_facade_answers_its_placeholders()
     {
-        DeviceInfoManager.ResetForTests();
+        ProcessState.Reset(typeof(DeviceInfoManager));
         Assert.Equal("null", DeviceInfoManager.GetDeviceModel());
         Assert.Equal("1.0.0", DeviceInfoManager.GetDeviceOSVersion());
         Assert.Equal(Plateform.None, DeviceInfoManager.GetPlatform());

@@ -11,7 +11,6 @@ public sealed class DeviceSandbox : IDisposable
 {
     public DeviceSandbox(bool installDevice = true, bool bridge = true)
     {
-        PlatformReset.ForTests();
         Plugin = new PluginSandbox(debugLogs: true, synchronousLogs: true);
         Application.PersistentDataPath = Plugin.DataRoot;
         Host = new HeadlessHost();
@@ -46,7 +45,6 @@ public sealed class DeviceSandbox : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        PlatformReset.ForTests();
         Plugin.Dispose();
     }
 }

@@ -13,7 +13,7 @@ public class NativeLibraryTests : IDisposable
 
     private static void Settings(string json)
     {
-        ProjectManager.ResetForTests();
+        ProcessState.Reset(typeof(ProjectManager));
         ProjectManager.GetInstance(json);
         ProjectManager.GetInstance()!.platform = Plateform.Android;
     }
@@ -39,7 +39,7 @@ public class NativeLibraryTests : IDisposable
     public void Pause_resume_and_quit_each_make_one_call()
     {
         KTPluginsCPPManager.Initialize();
-        KtPluginsNativeLibrary.ClearForTests();
+        ProcessState.Reset(typeof(KtPluginsNativeLibrary));
         _s.Host.Pause(true);
         _s.Host.Pause(false);
         Assert.Equal(1, KtPluginsNativeLibrary.CountOf("_OnPause"));

@@ -117,7 +117,7 @@ public class KTPlayerPrefTests : IDisposable
         KTPlayerPref.SetString("k", null);
         Assert.True(KTPlayerPref.HasKey("k"));
         Assert.Equal("d", KTPlayerPref.GetString("k", "d"));
-        KTPlayerPref.ResetForTests();
+        ProcessState.Reset(typeof(KTPlayerPref));
         KTPlayerPref.CreateInstance();
         Assert.True(KTPlayerPref.HasKey("k"));
     }
@@ -154,7 +154,7 @@ public class KTPlayerPrefTests : IDisposable
         KTPlayerPref.SetFloat("f", 0.1f);
         KTPlayerPref.SetDouble("d", 0.1);
         KTPlayerPref.SetBool("b", true);
-        KTPlayerPref.ResetForTests();
+        ProcessState.Reset(typeof(KTPlayerPref));
         Assert.Equal(0.1f, KTPlayerPref.GetFloat("f", 0));
         Assert.Equal(0.1, KTPlayerPref.GetDouble("d", 0));
         Assert.True(KTPlayerPref.GetBool("b", false));
@@ -190,7 +190,7 @@ public class KTPlayerPrefTests : IDisposable
         Assert.True(_sandbox.Logged("Save()->>Error in saving KTPref Data"));
 
         // Next start: the previous file loads; the stray temporary file does not matter.
-        KTPlayerPref.ResetForTests();
+        ProcessState.Reset(typeof(KTPlayerPref));
         Assert.Equal(10, KTPlayerPref.GetInt("coins", -1));
         Assert.Equal("1.0.3", KTPlayerPref.GetString("kt_plugin_build_version", null));
         Assert.False(File.Exists(StoreFile + ".bad"));

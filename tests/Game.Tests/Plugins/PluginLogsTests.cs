@@ -117,7 +117,7 @@ public class PluginLogsTests : IDisposable
     [Fact]
     public void Without_a_native_log_folder_no_file_is_written_at_the_root()
     {
-        NativeLogs.ResetForTests();
+        ProcessState.Reset(typeof(NativeLogs));
         bool existedBefore = Directory.Exists("/LogFiles");
         KTPluginsLogs.Log("nowhere to go");
         _host.Step();

@@ -20,8 +20,7 @@ public sealed class PluginSandbox : IDisposable
         Directory.CreateDirectory(DataRoot);
         Debug.ConsoleOutput = false;
         Debug.MessageLogged += OnLine;
-        ResetStatics();
-        KTDrovixManager.ResetForTests(DataRoot);
+        ProcessState.ResetAll();
         PluginEngine.PersistentDataPath = () => DataRoot;
         KTPluginsLogs.isKTPluginsDebugOn = debugLogs;
         KTPluginsLogs.isEditor = synchronousLogs;
@@ -45,24 +44,10 @@ public sealed class PluginSandbox : IDisposable
         lock (_gate) _lines.Clear();
     }
 
-    private static void ResetStatics()
-    {
-        KTPluginsLogs.ResetForTests();
-        KTDrovixMainThreadHelper.ResetForTests();
-        NativeLogs.ResetForTests();
-        KTPlayerPref.ResetForTests();
-        PluginsCloudPref.ResetForTests();
-        ProjectManager.ResetForTests();
-        KTDebugConfigData.ResetForTests();
-        PluginSecrets.ResetForTests();
-        AtomicFile.FaultBeforeReplace = null;
-        PlayerPrefs.ResetForTests();
-    }
-
     public void Dispose()
     {
         Debug.MessageLogged -= OnLine;
-        ResetStatics();
+        ProcessState.ResetAll();
         try { Directory.Delete(DataRoot, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -27,11 +27,11 @@ public class SingletonAndDebugToolTests : IDisposable
     private readonly PluginSandbox _sandbox = new();
     private readonly HeadlessHost _host = new();
 
-    public SingletonAndDebugToolTests() => MBSingleton<UiRoot>.ResetForTests();
+    public SingletonAndDebugToolTests() => ProcessState.Reset(typeof(MBSingleton<UiRoot>));
 
     public void Dispose()
     {
-        MBSingleton<UiRoot>.ResetForTests();
+        ProcessState.Reset(typeof(MBSingleton<UiRoot>));
         _host.Dispose();
         _sandbox.Dispose();
     }
@@ -53,7 +53,7 @@ public class SingletonAndDebugToolTests : IDisposable
         UiRoot placed = new GameObject("ui").AddComponent<UiRoot>();
         Assert.Same(placed, MBSingleton<UiRoot>.Instance);
 
-        MBSingleton<UiRoot>.ResetForTests();
+        ProcessState.Reset(typeof(MBSingleton<UiRoot>));
         new GameObject("ui2").AddComponent<UiRoot>();
         Assert.NotNull(MBSingleton<UiRoot>.Instance);
         Assert.True(_sandbox.Logged("[Singleton] Something went really wrong  - there should never be more than 1 singleton!"));

@@ -55,11 +55,10 @@ public sealed class BackendConfigTests : IDisposable
     [Fact]
     public void A_downloaded_copy_replaces_the_built_in_values_and_the_hero_runs_at_its_speed()
     {
-        PluginsManager.FileDataSource = (name, _) => name == BackendConfig.FileName
+        using var f = new RunFixture(beforeScene: () => PluginsManager.FileDataSource = (name, _) => name == BackendConfig.FileName
             ? "{\"CollectibleProbabilities\":[{\"Type\":\"Cap\",\"Probability\":5}],\"ReviveCost\":[3,6],\"BossFightRewards\":[42]," +
               "\"forwardSpeeds\":{\"values\":[{\"startDistance\":0,\"startValue\":9,\"endDistance\":100,\"endValue\":9,\"useEndDistance\":false}]}}"
-            : null;
-        using var f = new RunFixture();
+            : null);
         BackendData d = f.Game.backendConfig.data;
         Assert.Equal(new[] { 3, 6 }, d.ReviveCost);
         Assert.Equal(new[] { 42 }, d.BossFightRewards);

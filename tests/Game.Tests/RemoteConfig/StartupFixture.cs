@@ -144,33 +144,16 @@ public sealed class StartupFixture : IAsyncDisposable
 
     private void ResetMemory()
     {
-        KTPluginsLogs.ResetForTests();
-        KTDrovixMainThreadHelper.ResetForTests();
-        NativeLogs.ResetForTests();
-        KTPlayerPref.ResetForTests();
-        PluginsCloudPref.ResetForTests();
-        ProjectManager.ResetForTests();
-        KTDebugConfigData.ResetForTests();
-        PluginSecrets.ResetForTests();
-        PlayerPrefs.ResetForTests();
-        GameBalancingPlugin.ResetForTests();
-        PluginsManager.ResetRootForTests();
-        PluginsManager.FileDataSource = null;
-        KTIAPManager.ResetForTests();
-        RemoteConfigHttp.ResetForTests();
-        Brakkon.Platform.PlatformReset.ForTests();
+        ProcessState.ResetAll();
         // The clock and the connectivity monitor must never reach past this machine: their time
         // servers point at a closed loopback port, which refuses at once.
         Brakkon.KTPlugins.Internet.KTInternetConfigData.BuiltInServers = new[] { "http://127.0.0.1:9/generate_204" };
         KTUtils.DeviceLanguageSource = static () => "English";
-        LocalizationXML.isXMLDone = false;
         DownloadedEvents.Clear();
         Application.PersistentDataPath = DataRoot;
-        KTDrovixManager.ResetForTests(DataRoot);
         PluginEngine.PersistentDataPath = () => DataRoot;
         KTPluginsLogs.isKTPluginsDebugOn = true;
         KTPluginsLogs.isEditor = true;
-        Application.Version = "1.0.0";
     }
 
     public async ValueTask DisposeAsync()

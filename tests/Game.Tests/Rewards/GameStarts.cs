@@ -35,15 +35,19 @@ internal sealed class GameStarts : IDisposable
         PlayerPrefs.Save();
     }
 
+    /// <summary>Runs at each start just after the process state is reset (what the tests' launch configures).</summary>
+    public Action? AfterReset { get; set; }
+
     /// <summary>One start of the game: the main scene is made (and with it the run director) and runs two frames.</summary>
     public GameManager Start(bool online = true)
     {
         Stop();
+        ProcessState.ResetAll();
+        AfterReset?.Invoke();
         PlayerPrefs.Open(_prefs);
         Application.InternetReachability = online ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
         PluginsManager.VariableSource = n => Remote.TryGetValue(n, out string? v) ? v : null;
         Host = new HeadlessHost(1.0 / 60.0, Clock);
-        RunFixture.ResetStatics();
         Screen.SetResolution(1280, 720, false);
         GameManager gm = MainScene.Build(() => { });
         Host.RunFrames(2);

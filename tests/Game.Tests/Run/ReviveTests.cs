@@ -69,7 +69,7 @@ public class ReviveConfigTests : IDisposable
 public class ReviveRunTests : IDisposable
 {
     private readonly RunFixture _f = new();
-    public void Dispose() { KTAdSupportManager.ResetForTests(); _f.Dispose(); }
+    public void Dispose() { _f.Dispose(); ProcessState.ResetAll(); }
 
     private GameManager Gm => _f.Game;
     private DataManager Data => DataManager.instance!;

@@ -17,36 +17,25 @@ internal sealed class RunFixture : IDisposable
 
     /// <param name="prefsFile">a preference file of an earlier boot to start from (a restart of the game), kept as it is</param>
     /// <param name="beforeBoot">runs over the preferences before the scene is built (stored values of an earlier session)</param>
-    /// <param name="beforeScene">runs after the process state is reset, just before the scene is built (a launch's state)</param>
+    /// <param name="beforeScene">runs just before the scene is built (a launch's state)</param>
     public RunFixture(bool tutorial = false, Action<RunFixture>? track = null, double frameSeconds = 1.0 / 60.0, string? prefsFile = null, Action? beforeBoot = null, Action? beforeScene = null)
     {
+        // a fresh launch: no adverts started, no remembered age, nothing of an earlier test
+        ProcessState.ResetAll();
         Host = new HeadlessHost(frameSeconds);
         Directory.CreateDirectory(_dir);
+        // the plugin layer's files lie beside the preferences: a fresh folder, or the earlier boot's
+        Application.PersistentDataPath = Path.GetDirectoryName(Path.GetFullPath(prefsFile ?? PrefsFile))!;
         PlayerPrefs.Open(prefsFile ?? Path.Combine(_dir, "prefs.json"));
         if (prefsFile is null) PlayerPrefs.DeleteAll();
         PlayerPrefs.SetInt("tutorial", tutorial ? 1 : 0);
         beforeBoot?.Invoke();
-        ResetStatics();
         beforeScene?.Invoke();
         Screen.SetResolution(1280, 720, false);
         Random.InitState(1218);
         // the headless host does not advance sound sources; a window host does, once a frame
         new GameObject("AudioClock").AddComponent<AudioClock>();
         Game = MainScene.Build(() => { if (track is null) Floor = AddPlatform("Floor", new Vector3(0, Ground, 10.5f), 400f).GameObject; else track(this); });
-    }
-
-    public static void ResetStatics()
-    {
-        GameManager.TotalGamesPlayed = 0;
-        GameManager.m_freepowerupCount = 0;
-        AudioManager._playSound = true;
-        GUIManager.instance = null;
-        FacebookSDKManager.isValidLogin = false;
-        BossFightLadderManager.ResetForTests();
-        // a fresh launch: no adverts started, no remembered age; tests run in any order
-        KTAdSupportManager.ResetForTests();
-        KTAdMediationManager.ResetForTests();
-        AgeGateManager.ResetForTests();
     }
 
     /// <summary>A platform piece whose top lies at the given point, running along +z.</summary>

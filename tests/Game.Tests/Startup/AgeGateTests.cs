@@ -17,7 +17,7 @@ public sealed class AgeGateTests : IDisposable
         _clock.SetWallClock(new DateTime(2026, 6, 1, 12, 0, 0, DateTimeKind.Utc));
         _host = new HeadlessHost(clock: _clock);
         PlayerPrefs.DeleteAll();
-        StartupReset.All();
+        ProcessState.ResetAll();
         Debug.MessageLogged += OnLine;
         _oldSource = PluginsManager.VariableSource;
         PluginsManager.VariableSource = name => name == "Legal_Age" ? _remoteLegalAge : null;
@@ -29,7 +29,7 @@ public sealed class AgeGateTests : IDisposable
         Debug.MessageLogged -= OnLine;
         PluginsManager.VariableSource = _oldSource;
         PlayerPrefs.DeleteAll();
-        StartupReset.All();
+        ProcessState.ResetAll();
         _host.Dispose();
     }
 
@@ -187,7 +187,7 @@ public sealed class AgeGateTests : IDisposable
     {
         PlayerPrefs.SetFloat(AgeGateManager.LEGAL_AGE_KEY, 2);
         Assert.Equal(13, AgeGateManager.LegalAge);
-        AgeGateManager.ResetForTests();
+        ProcessState.Reset(typeof(AgeGateManager));
         AgeGateManager.Age = 13;
         Assert.False(AgeGateManager.IsMinor);
     }

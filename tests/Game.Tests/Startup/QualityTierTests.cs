@@ -7,11 +7,11 @@ public sealed class QualityTierTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
 
-    public QualityTierTests() => StartupReset.All();
+    public QualityTierTests() => ProcessState.ResetAll();
 
     public void Dispose()
     {
-        StartupReset.All();
+        ProcessState.ResetAll();
         Screen.SetResolution(1280, 720, false);
         Shader.ResetGlobals();
         _host.Dispose();

@@ -15,14 +15,13 @@ public sealed class StartupFlowTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         await _app.DisposeAsync();
-        StartupReset.All();
+        ProcessState.ResetAll();
     }
 
     private void Launch(Action? before = null)
     {
         _app.Launch(beforeFirstScene: () =>
         {
-            StartupReset.All();
             before?.Invoke();
         });
     }
@@ -170,18 +169,3 @@ public sealed class StartupFlowTests : IAsyncLifetime
     }
 }
 
-internal static class StartupReset
-{
-    public static void All()
-    {
-        AgeGateManager.ResetForTests();
-        QualityLevel.ResetForTests();
-        ResolutionManager.ResetForTests();
-        KTAdMediationManager.ResetForTests();
-        Brakkon.KTPlugins.AdMediation.AdMediationManager.ResetForTests();
-        ForceUpdateManager.ResetForTests();
-        QualityCheck.PermissionReplyTimeoutSeconds = 10f;
-        AndroidDevice.Facts = new DeviceFacts();
-        AndroidPermissionUtil.ResetForTests();
-    }
-}

@@ -17,7 +17,7 @@ public sealed class UpdatePopupTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         await _app.DisposeAsync();
-        StartupReset.All();
+        ProcessState.ResetAll();
         KTGameUpdateManager.configData = null;
     }
 
@@ -29,7 +29,6 @@ public sealed class UpdatePopupTests : IAsyncLifetime
     {
         _app.Launch(beforeFirstScene: () =>
         {
-            StartupReset.All();
             ForceUpdateManager.UpdateCheck = () => KTGameUpdateManager.configData = new GameUpdateConfigData
             {
                 AppStoreUrlAndroid = StoreUrl,
@@ -123,7 +122,7 @@ public sealed class MainSceneLoadingTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         await _app.DisposeAsync();
-        StartupReset.All();
+        ProcessState.ResetAll();
     }
 
     [Fact]
@@ -131,7 +130,6 @@ public sealed class MainSceneLoadingTests : IAsyncLifetime
     {
         _app.Launch(beforeFirstScene: () =>
         {
-            StartupReset.All();
             PlayerPrefs.SetFloat(AgeGateManager.USER_AGE_KEY, 12); // a minor: no permission flow
             PlayerPrefs.SetInt(QualityCheck.EulaAcceptedKey, 1);
         });
@@ -157,13 +155,13 @@ public sealed class LogoTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         await _app.DisposeAsync();
-        StartupReset.All();
+        ProcessState.ResetAll();
     }
 
     [Fact]
     public void The_catalogue_first_scene_shows_its_logos_for_four_seconds_then_moves_on()
     {
-        _app.Launch(beforeFirstScene: StartupReset.All);
+        _app.Launch();
         LogoFade logos = EngineObject.FindObjectOfType<LogoFade>(true)!;
         Assert.True(logos.GameObject.ActiveInHierarchy);
         _app.Host.RunSeconds(3.8);

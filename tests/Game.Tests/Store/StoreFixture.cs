@@ -24,18 +24,15 @@ internal sealed class StoreFixture : IDisposable
     public StoreFixture(List<Dictionary<string, int>>? subscriptionGroups = null, bool startBilling = true)
     {
         Screens = ScreensFixture.OnDevice();
-        InsufficientCurrencyPopup.bIsReviving = false;
         PopupManager.Clear();
         Clean();
         _groups = subscriptionGroups;
         if (startBilling) StartBilling();
     }
 
+    /// <summary>Drops the billing cache a store answer left in the plugin folder.</summary>
     public static void Clean()
     {
-        KTIAPManager.ResetForTests();
-        IAPManager.ResetForTests();
-        SimulatedBilling.ResetForTests();
         string cache = PluginsManager.GetKTPluginsDataFolderPath() + "/KTBillingData";
         try { if (Directory.Exists(cache)) Directory.Delete(cache, true); } catch (IOException) { }
     }
@@ -54,8 +51,8 @@ internal sealed class StoreFixture : IDisposable
     public void Relaunch()
     {
         PlayerPrefs.Save();
-        KTIAPManager.ResetForTests();
-        IAPManager.ResetForTests();
+        ProcessState.Reset(typeof(KTIAPManager), typeof(KTPlugins.Billing.IAPManager), typeof(KTPlugins.Billing.IAPController),
+            typeof(KTPlugins.Billing.KTBillingClient), typeof(IAPManager));
         StartBilling();
     }
 

@@ -74,7 +74,7 @@ internal sealed class GameHarness : IDisposable
         PlayerPrefs.SetInt(QualityCheck.EulaAcceptedKey, 1);
         PlayerPrefs.SetInt("tutorial", 0);
         PlayerPrefs.Save();
-        PlayerPrefs.ResetForTests();
+        ProcessState.Reset(typeof(PlayerPrefs));
     }
 
     // As the Runner's: the timer and, with the keys, the remote configuration and the leaderboard.
@@ -226,34 +226,12 @@ internal sealed class GameHarness : IDisposable
     // start-up's and the run's statics that earlier tests in this process may have moved.
     private static void ResetProcess()
     {
-        KTPluginsLogs.ResetForTests();
-        KTDrovixMainThreadHelper.ResetForTests();
-        NativeLogs.ResetForTests();
-        KTPlayerPref.ResetForTests();
-        PluginsCloudPref.ResetForTests();
-        ProjectManager.ResetForTests();
-        KTDebugConfigData.ResetForTests();
-        PluginSecrets.ResetForTests();
-        PlayerPrefs.ResetForTests();
-        GameBalancingPlugin.ResetForTests();
-        PluginsManager.ResetRootForTests();
-        PluginsManager.FileDataSource = null;
-        PluginsManager.VariableSource = null;
-        KTIAPManager.ResetForTests();
-        RemoteConfigHttp.ResetForTests();
-        PlatformReset.ForTests();
-        LocalizationXML.isXMLDone = false;
-        KTDrovixManager.ResetForTests("");
+        ProcessState.ResetAll();
         // the device's language is a fact of the device, not of the machine the tests run on
         KTUtils.DeviceLanguageSource = static () => "English";
-        Tests.Startup.StartupReset.All();
-        Tests.Run.RunFixture.ResetStatics();
-        EndGamePanel.FreeCoinCount = 0;
-        KTAdSupportManager.VideoSource = null;
-        KTAdSupportManager.ResultSource = null;
+        // the first-run tutorial's lesson flags live on the lesson classes, which keep no reset of their own
         TutorialTrigger.TriggerName = "";
         ObstacleObject.Up_Complete = ObstacleObject.Down_Complete = ObstacleObject.Left_Complete = ObstacleObject.Right_Complete = false;
-        TopLeftPanel.skipFTUEOnce = true;
         PopupManager.Clear();
     }
 

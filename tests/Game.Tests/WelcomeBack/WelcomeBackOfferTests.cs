@@ -21,14 +21,14 @@ public sealed class WelcomeBackOfferTests : IDisposable
     public WelcomeBackOfferTests()
     {
         MainMenuPanel.isWelcomeBackCheck = false;
-        WelcomeBackNewManager.ResetForTests();
+        ProcessState.Reset(typeof(WelcomeBackNewManager));
         _f = ScreensFixture.OnDevice();
         KTTimer.Instance.SetServerTimeInMillis(ServerMillis, true);
     }
 
     public void Dispose()
     {
-        WelcomeBackNewManager.ResetForTests();
+        ProcessState.Reset(typeof(WelcomeBackNewManager));
         MainMenuPanel.isWelcomeBackCheck = false;
         _f.Dispose();
         Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
@@ -87,7 +87,7 @@ public sealed class WelcomeBackOfferTests : IDisposable
     {
         LeftHoursAgo(30);
         if (!online) Application.InternetReachability = NetworkReachability.NotReachable;
-        if (!serverTime) KTTimer.Instance.ResetForTests();
+        if (!serverTime) ProcessState.Reset(typeof(KTTimer));
         Data.setTutorialState(tutorial);
         ToMenu();
         Assert.Null(Popup);

@@ -9,6 +9,10 @@ namespace Brakkon;
 /// <summary>The mission toast: tagged "MissionNotification" from creation, so the pause and back buttons still act while it shows.</summary>
 public sealed class PopUpMissionNotification : PopUpBase
 {
+    static PopUpMissionNotification() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState() => instance = null;
+
     public static PopUpMissionNotification? instance;
     public UILabel? label;
     [NonSerialized] public ITextLabel? missionNotificationText;

@@ -9,6 +9,10 @@ namespace Brakkon;
 /// </summary>
 public sealed class InGameHud : Behaviour
 {
+    static InGameHud() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState() => instance = null;
+
     public static InGameHud? instance;
 
     public HudNumber? inGameScore, inGameCoins, inGameCurrency;

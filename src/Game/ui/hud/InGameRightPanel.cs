@@ -12,6 +12,10 @@ namespace Brakkon;
 /// </summary>
 public sealed class InGameRightPanel : Behaviour, IInGameRightPanel
 {
+    static InGameRightPanel() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState() => instance = null;
+
     public static InGameRightPanel? instance;
 
     public GameObject? BtnHeadStart, BtnMegaHeadStart, BtnScoreBooster;

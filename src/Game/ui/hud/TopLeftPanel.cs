@@ -13,6 +13,14 @@ namespace Brakkon;
 /// </summary>
 public sealed class TopLeftPanel : Behaviour
 {
+    static TopLeftPanel() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
+    {
+        instance = null;
+        skipFTUEOnce = true;
+    }
+
     public static TopLeftPanel? instance;
     /// <summary>The skip-tutorial button shows on the first showing after the main menu only.</summary>
     public static bool skipFTUEOnce = true;

@@ -22,7 +22,6 @@ internal sealed class HudFixture : IDisposable
 
     public HudFixture(bool tutorial = false)
     {
-        ResetStatics();
         Run = new RunFixture(tutorial);
         ToolkitWidgets.Install();
         // the main scene's UI root carries the two blocks from their templates
@@ -33,17 +32,6 @@ internal sealed class HudFixture : IDisposable
         Assert.NotNull(Left.GetComponent<TopLeftPanel>());
         Assert.NotNull(Right.GetComponent<InGameRightPanel>());
         Run.Host.Step();
-    }
-
-    public static void ResetStatics()
-    {
-        TopLeftPanel.instance = null;
-        TopLeftPanel.skipFTUEOnce = true;
-        InGameRightPanel.instance = null;
-        InGameHud.instance = null;
-        BrandingManager.IsBrandingEnabled = false;
-        SpecialPowerUpManager.specialPowerUpData = SpecialPowerUpManager.BuiltIn();
-        SpecialPowerUpManager.ResetCache();
     }
 
     /// <summary>The selected hover board's ride and the refill after it.</summary>
@@ -81,6 +69,6 @@ internal sealed class HudFixture : IDisposable
     {
         UiWidgets.Current = _oldWidgets;
         Run.Dispose();
-        ResetStatics();
+        ProcessState.ResetAll();
     }
 }
