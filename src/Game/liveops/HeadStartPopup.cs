@@ -215,14 +215,7 @@ public sealed class HeadStartPopup : PopUpBase
         OnTop();
     }
 
-    // The message and insufficient-currency popups queue behind a shown popup; this offer stays
-    // open under them, so the queue is re-sorted to put them on top (and report their tags).
-    private static void OnTop()
-    {
-        PopupManager m = PopupManager.GetInstance;
-        m.forceOrderbyPriority = true;
-        m.ActivateNextPopup();
-    }
+    private static void OnTop() => PopupManager.ShowQueuedOnTop();
 
     private static void Toast(string text) => AndroidUtil.ShowToast(text, ToastDuration.LENGTH_SHORT, ToastPosition.CENTER_BOTTOM);
 

@@ -294,13 +294,7 @@ public sealed class InsufficientCurrencyPopup : TaggedWhileShownPopup
         OnTop();
     }
 
-    // A message or the please-wait popup queues behind this one; the queue is re-sorted to put it on top.
-    private static void OnTop()
-    {
-        PopupManager m = PopupManager.GetInstance;
-        m.forceOrderbyPriority = true;
-        m.ActivateNextPopup();
-    }
+    private static void OnTop() => PopupManager.ShowQueuedOnTop();
 
     private static void Show(Transform? t, bool on) { if (t is not null && t.GameObject.ActiveSelf != on) t.GameObject.SetActive(on); }
 

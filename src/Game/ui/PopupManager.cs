@@ -37,6 +37,17 @@ public sealed class PopupManager : Behaviour
         set => _instance = value;
     }
 
+    /// <summary>
+    /// A popup that stays open under the ones it opens (a message, please-wait, the not-enough
+    /// popup) re-sorts the queue so they show on top of it.
+    /// </summary>
+    public static void ShowQueuedOnTop()
+    {
+        PopupManager m = GetInstance;
+        m.forceOrderbyPriority = true;
+        m.ActivateNextPopup();
+    }
+
     /// <summary>The manager, created with its persistent object when there is none.</summary>
     public static PopupManager GetInstance
     {
