@@ -260,8 +260,11 @@ public sealed partial class GUIManager
     }
 
     public void DisableInGameRightPanelItems() => StopCoroutine("ShowInGameRightpanel");
+    [KeptByDesign("named by the design; there is nothing for it to do")]
     public void ShowLoadingPanel(bool activate) { }
+    [KeptByDesign("named by the design; there is nothing for it to do")]
     public void ShowErrorPopUpForTapjoy() { }
+    [KeptByDesign("named by the design; there is nothing for it to do")]
     public void DailyChallengeNotification(bool activate) { }
 
     public void ShowLeaderboardLoading(bool activate, bool showAnimation)
