@@ -1,6 +1,7 @@
 namespace Brakkon;
 
-// Stand-in: the active brand's id. The advertising issue replaces this file.
+// The active brand's id and whether sponsor branding is on track; nothing in the game turns it on
+// (the remote "Branding" switch is GameManager.IsBrandingEnabled).
 public sealed class BrandingManager
 {
     static BrandingManager() => ProcessState.Register(ResetProcessState);

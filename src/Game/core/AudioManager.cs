@@ -353,7 +353,9 @@ public class AudioManager : Behaviour
         PlayTriggerZoneAudio(false, null, true, 0.65f);
     }
 
+    [KeptByDesign("named by the design; there is nothing for it to do")]
     public void PauseMusic() { }
+    [KeptByDesign("named by the design; there is nothing for it to do")]
     public void ResumeMusic() { }
 
     protected override void OnApplicationPause(bool paused)

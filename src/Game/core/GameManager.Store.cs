@@ -41,5 +41,6 @@ public sealed partial class GameManager
     }
 
     /// <summary>The Stats button's floating advert; there is none to show.</summary>
+    [KeptByDesign("there is no floating advert to show")]
     public void ShowFlotAds(string adId) { }
 }

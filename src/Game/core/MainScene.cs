@@ -108,7 +108,6 @@ public static class MainScene
         CurvatureController.Lay();
         gm.WeaponObject = WeaponHandler.Lay().GameObject;
         go.AddComponent<MainSceneBoot>();
-        go.AddComponent<MenuPlayTap>();
         go.SetActive(true);
         PanelScreens.Build();
         return gm;

@@ -262,6 +262,7 @@ public class PlayerAnimation : Behaviour
         animationPlayer?.Play(idleAnimationName);
     }
 
+    [KeptByDesign("named by the design; there is nothing for it to do")]
     public void attack() { }
 
     // One-shot flags: the grounded pulse runs every grounded frame, so each flag keeps one

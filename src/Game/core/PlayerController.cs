@@ -442,6 +442,7 @@ public partial class PlayerController : Behaviour, ITrackRider
         return false;
     }
 
+    [KeptByDesign("named by the design; there is nothing for it to do")]
     public void WingsStrafe(bool right) { }
 
     public void updateTargetPosition(float yAngle)
@@ -577,6 +578,7 @@ public partial class PlayerController : Behaviour, ITrackRider
         parachute?.SetActive(false);
     }
 
+    [KeptByDesign("named by the design; there is nothing for it to do")]
     public void RemoveCoinsFromPellino() { }
 
     // ================= pause =================

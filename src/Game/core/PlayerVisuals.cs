@@ -55,5 +55,6 @@ public class AddCharacterMaterial : Behaviour
 
     protected override void Start() => _ = DataManager.instance?.getSelectedCharacter();
 
+    [KeptByDesign("named by the design; there is nothing for it to do")]
     public void SetCharacterMaterial(int num) { }
 }

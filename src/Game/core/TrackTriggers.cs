@@ -114,6 +114,7 @@ public class TauntTrigger : Behaviour
 /// <summary>Plays the checkpoint sound as the hero passes.</summary>
 public class CheckPointTrigger : Behaviour
 {
+    [KeptByDesign("the checkpoint has nothing to set up")]
     protected override void Start() { }
 
     protected override void OnTriggerEnter(Collider other)

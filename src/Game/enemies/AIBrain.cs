@@ -203,6 +203,7 @@ public partial class AIBrain : Behaviour
     public void GoToCenterLane() => motor?.ChangeSlots(AIMotor.SlotPosition.Center);
 
     // the revive asks for it; the attack walk keeps its own timer through a revive
+    [KeptByDesign("the revive calls it; the attack walk keeps its own timer")]
     public void ResetAttackTimer() { }
 
     /// <summary>Hook for the villain's clips: the revive burst a few seconds later.</summary>

@@ -289,6 +289,7 @@ public class AIMotor : Behaviour
 
     public void GamePaused(bool paused) => Enabled = !paused;
 
+    [KeptByDesign("named by the design; there is nothing for it to do")]
     public void GameOver(GameOverType type) { }
 
     // ================= per frame =================

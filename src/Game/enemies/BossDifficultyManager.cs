@@ -48,7 +48,9 @@ public sealed class BossDifficultyManager
 
     public int bossval = 1;
 
+    [KeptByDesign("named by the design; there is nothing for it to do")]
     public void Init() { }
+    [KeptByDesign("named by the design; there is nothing for it to do")]
     public void LoadData() { }
 
     /// <summary>Reads the downloaded table, else the built-in one.</summary>

@@ -53,6 +53,7 @@ public class EnemyProjectile : ObstacleObject
         objectType = ObjectType.specialObstacle;
     }
 
+    [KeptByDesign("a projectile starts over in OnShown, not on its first activation")]
     protected override void OnFirstActive() { }
 
     /// <summary>Taken from the pool and activated: charging or falling starts over.</summary>

@@ -39,6 +39,7 @@ public class PortalObject : ObstacleObject
         finally { _platformGone = false; }
     }
 
+    [KeptByDesign("a portal is crossed by depth in Update, not by its trigger")]
     protected override void OnTriggerEnter(Collider other) { }
 
     protected override void Update()

@@ -142,7 +142,7 @@ public sealed class MysteryBox : ShownPanel
 
     private static void Leave(GUIState to)
     {
-        // (the store's coins tab is chosen by the store screen, which is still to come)
+        // (the box picks no store tab: the store shows the tab it kept, the coin packs when none)
         if (m_transitionfrom == GUIState.Pause) GUIManager.bStoreFromEndGameScreen = true;
         GUIManager? gui = GUIManager.instance;
         if (gui is null) return;

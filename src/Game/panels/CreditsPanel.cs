@@ -39,7 +39,7 @@ public sealed class CreditsPanel : ShownPanel
     {
         if (Backbutton != null) Backbutton.clickType = ClickType.BackFromAbout;
         AboutUs.PointBack(Backbutton);
-        // the back key leads to the settings screen; until there is one, back where Back leads
+        // the back key leads to the settings screen; a scene without one goes back where Back leads
         if (backKey != null) backKey.clickType = GUIManager.instance?.settingsPanel != null ? ClickType.Settings : ClickType.BackFromAbout;
         if (_Content != null && _language != Globals.CurrentLanguage)
         {

@@ -53,8 +53,11 @@ public sealed class CharacterCustomization : Behaviour
     public void SetShoesTabSelected1() => Select(ShoesGrid, ShoesTab);
 
     // The layout's older bindings; the buttons call the ones above.
+    [KeptByDesign("the layout's older binding; the tab buttons call SetShirtsTabSelected1")]
     public void SetShirtsTabSelected() { }
+    [KeptByDesign("the layout's older binding; the tab buttons call SetPantsTabSelected1")]
     public void SetPantsTabSelected() { }
+    [KeptByDesign("the layout's older binding; the tab buttons call SetShoesTabSelected1")]
     public void SetShoesTabSelected() { }
 
     private void Select(GameObject? grid, GameObject? tab)

@@ -306,6 +306,7 @@ public sealed partial class EndGamePanel : ShownPanel
     /// <summary>Hands back no object: the figure is the screen's own.</summary>
     public GameObject? EnableCharacter() => null;
 
+    [KeptByDesign("named by the design; there is nothing for it to do")]
     public void DisableAllCharacter() { }
 
     // ----- layout -----

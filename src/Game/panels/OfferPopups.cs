@@ -253,8 +253,10 @@ public sealed class RepublicDayPopup : FestivalPackPopup<RepublicDayPopup>
     protected override string ScreenName => "The Republic Day popup";
 
     /// <summary>Its own purchase leaves it open: the goods are the store's to grant.</summary>
+    [KeptByDesign("its own purchase leaves the popup open")]
     public override void OnPurchase() { }
 
+    [KeptByDesign("named by the design; there is nothing for it to do")]
     public override void HideScreen() { }
 
     // the layout's own close control

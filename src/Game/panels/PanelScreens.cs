@@ -143,8 +143,6 @@ public sealed class PanelScreens : Behaviour
             // already on the main menu (the screens came after the switch): show it now
             if (gui.guiState == GUIState.MainMenu) s.mainMenu.GameObject.SetActive(true);
         }
-        // the menu has its own Play button: a tap elsewhere on it must not start a run
-        foreach (MenuPlayTap t in FindObjectsOfType<MenuPlayTap>()) t.Enabled = false;
         return s;
     }
 

@@ -150,6 +150,7 @@ public sealed class SettingsEventReceiver : ShownPanel
         StartCoroutine(ResyncFacebookLater());
     }
 
+    [KeptByDesign("named by the design; there is nothing for it to do")]
     public void CustomToggleEffect(UIToggle toggle, GameObject? ob) { }
 
     private System.Collections.IEnumerator ResyncFacebookLater()

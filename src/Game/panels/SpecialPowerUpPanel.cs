@@ -9,7 +9,7 @@ public enum SelectableType { characters = 0, hoverBoard = 1, headStart = 2, mega
 /// The character screen: a carousel of the characters (swipe or the arrows), the three looks of
 /// the browsed one, its name, token progress and price, and one action button that selects an
 /// unlocked look or buys a locked one with coins or tokens. Looks sold for real money or by
-/// subscription show as not available (there is no store yet). Buying never selects; a second
+/// subscription show as not available (buying them is not built). Buying never selects; a second
 /// press does.
 /// </summary>
 public sealed class SpecialPowerUpPanel : ShownPanel
@@ -187,7 +187,7 @@ public sealed class SpecialPowerUpPanel : ShownPanel
                 TokenUpdate();
                 break;
             default:
-                // real money and subscriptions go through the store, which this game does not have yet
+                // a look for real money or by subscription: the character screen starts no purchase
                 FeatureNotBuilt.Store("buying " + type + " look " + skin + " for real money");
                 return;
         }

@@ -195,6 +195,7 @@ public static class KTPluginsLogs
     }
 
     /// <summary>Does nothing: log files are kept until a build-version change wipes their folder.</summary>
+    [KeptByDesign("log files are kept until a build-version change wipes their folder")]
     public static void DeleteLogFiles() { }
 
     private static void CloseWriter()

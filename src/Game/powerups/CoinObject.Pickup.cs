@@ -105,6 +105,7 @@ public partial class CoinObject
     }
 
     /// <summary>The pause event of the run; the coin reads the run's pause flag each frame instead.</summary>
+    [KeptByDesign("the run's pause event; a coin reads the pause flag each frame")]
     public void gamePaused(bool paused) { }
 
     protected override void Update()

@@ -155,6 +155,7 @@ public sealed class AchievementManager : Behaviour
     }
 
     /// <summary>Called by the award events before they report to Play Games; the completion itself lives there.</summary>
+    [KeptByDesign("the award events call it; the completion lives in Play Games")]
     public void AchievementComplete(string achId) { }
 
     /// <summary>Shows the achievement's description in the mission toast.</summary>

@@ -393,8 +393,11 @@ public partial class MissionManager : Behaviour
     public void RandomNumGenerator() => currAdButton = Random.Range(0, 2);
 
     // Kept for the callers of the language change and the missions screen; they have nothing to do.
+    [KeptByDesign("the language change calls it; there is nothing to read again")]
     public void ReadMissions() { }
+    [KeptByDesign("named by the design; there is nothing for it to do")]
     public void UpdateMissionUIData() { }
+    [KeptByDesign("its caller needs nothing done: the active missions are evaluated each frame")]
     public void UpdateActiveMissionStatus() { }
 
     // ================= power-up queries (the track's spawn rules) =================

@@ -22,6 +22,7 @@ namespace Brakkon.KTPlugins
         public static void SetUserProperty(string propertyName, string? value) =>
             KTAnalyticsSinks.Firebase.Record("setUserProperty", new List<KeyValuePair<string, object?>> { new(propertyName, value) });
 
+        [KeptByDesign("named by the design; there is nothing for it to do")]
         public static void LogFirebaseCampaignEvent(IReadOnlyList<KeyValuePair<string, object?>>? eventValues) { }
 
         /// <summary>

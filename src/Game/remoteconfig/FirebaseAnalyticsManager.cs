@@ -132,8 +132,10 @@ public sealed class FirebaseAnalyticsManager : Behaviour
 
     public void SendAnalyticEvent(string eventName, List<KeyValuePair<string, object?>>? parameters) => KTFirebaseManager.LogFirebaseAnalyticEvent(eventName, parameters);
 
+    [KeptByDesign("named by the design; there is nothing for it to do")]
     public void SendAnalyticEvent(string eventName, string paramName, long paramVal) { }
 
+    [KeptByDesign("named by the design; there is nothing for it to do")]
     public void SendAnalyticEvent(string eventName, string paramName, double paramVal) { }
 
     public void SetPropertyEvent(string propertyname, string? value) => KTFirebaseManager.SetUserProperty(propertyname, value);

@@ -1,7 +1,7 @@
 namespace Brakkon;
 
-// Stand-in: the game-side price record, enough for the A/B testing record to hold a list of them.
-// The store issue fills it from the price list.
+// The game-side price record: the built-in records the store and the reward screens read
+// (GameManager.Pricing.cs), and the list the A/B testing record holds.
 /// <summary>The game-side price record of one item of the remote price list.</summary>
 [Serializable]
 public class PricingItem

@@ -135,6 +135,8 @@ public sealed class StoreData : Behaviour
         r.StatusBg?.SetActive(count > 0);
     }
 
+    [KeptByDesign("named by the design; there is nothing for it to do")]
     public void ResetScrollView() { }
+    [KeptByDesign("named by the design; there is nothing for it to do")]
     public void SetClothesScrollView() { }
 }

@@ -495,8 +495,10 @@ public partial class InfiniteObjectGenerator : Behaviour
         internalIndex = -1;
     }
 
+    [KeptByDesign("named by the design; there is nothing for it to do")]
     public void startGame() { }
 
+    [KeptByDesign("named by the design; there is nothing for it to do")]
     public void LoadItems() { }
 
     public void setMoveDirection(Vector3 direction) => moveDirection = direction;
@@ -644,6 +646,7 @@ public partial class InfiniteObjectGenerator : Behaviour
     }
 
     /// <summary>A timed task with no effect, kept for callers that start it.</summary>
+    [KeptByDesign("callers start it as a task; it has nothing to show")]
     public System.Collections.IEnumerator EnableOneTaxiText(InfiniteObject obstacle)
     {
         yield return null;

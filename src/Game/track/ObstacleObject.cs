@@ -121,6 +121,7 @@ public partial class ObstacleObject : CollidableObject
         yield return null;
     }
 
+    [KeptByDesign("a touch is judged on entering")]
     protected override void OnTriggerExit(Collider other) { }
 
     protected override void OnTriggerEnter(Collider other) => HandleTouch(other);

@@ -74,6 +74,7 @@ public class PlatformObject : InfiniteObject
     }
 
     // A platform's own show handler does nothing (the base's is not run either).
+    [KeptByDesign("a platform has no show handler of its own")]
     protected override void OnShown() { }
 
     public override void orient(Vector3 position, Quaternion rotation)

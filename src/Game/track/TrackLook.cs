@@ -435,7 +435,7 @@ public static class TrackLook
             p.Add(P(PartShape.Box, new(1.6f, 0.02f, 1.6f), new((i - 1.5f) * 5f, 0.02f, z + (i % 2) * 2f), c[i], new(0, i * 25f, 0)));
         return p;
     }
-    /// <summary>The stand-in hero's figure (the run issue brings the real characters).</summary>
+    /// <summary>The track scene's hero figure (the game's run has the real characters).</summary>
     public static List<ModelPart> StandInFigure() => new()
     {
         P(PartShape.RoundedBox, new(0.28f, 0.7f, 0.3f), new(-0.18f, 0.35f, 0), new Color(0.2f, 0.3f, 0.6f)),

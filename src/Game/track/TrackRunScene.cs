@@ -59,7 +59,7 @@ public static class TrackRunScene
     }
 }
 
-/// <summary>Stand-in for the run's camera: behind and above the hero, turning with him. The run issue replaces it.</summary>
+/// <summary>The track scene's camera: behind and above the scripted hero, turning with him (the game's run has <see cref="CameraController"/>).</summary>
 public sealed class ScriptedCamera : Behaviour
 {
     public Transform? target;

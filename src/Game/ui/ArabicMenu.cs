@@ -25,6 +25,7 @@ public sealed class ArabicMenu : Behaviour
         if (Globals.CurrentLanguage != (int)LanguageSelectionType.Arabic) EnglishSetting();
     }
 
+    [KeptByDesign("named by the design; there is nothing for it to do")]
     public void ArabicSetting() { }
 
     public void EnglishSetting()

@@ -304,20 +304,3 @@ public sealed partial class GUIClickEventReceiver : Behaviour
         PopupManager.ClosePopup<ErrorPopUp>();
     }
 }
-
-// Stand-in: until the main menu has its Play button, a tap anywhere on the menu presses it.
-public sealed class MenuPlayTap : Behaviour
-{
-    private Vector2 _down;
-
-    protected override void Update()
-    {
-        GameManager? gm = GameManager.instance;
-        if (gm is null || !gm.MenuReady || Input.TouchCount != 1) return;
-        // a drawn Play button takes the taps itself
-        if (GUIClickEventReceiver.CountVisible(ClickType.PlaceholderTutorial) > 0) return;
-        Touch t = Input.GetTouch(0);
-        if (t.Phase == TouchPhase.Began) _down = t.Position;
-        else if (t.Phase == TouchPhase.Ended && (t.Position - _down).LengthSquared() < 400f) GameManager.instance?.PlayGame();
-    }
-}

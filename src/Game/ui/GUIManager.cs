@@ -55,6 +55,8 @@ public sealed partial class GUIManager : Behaviour
 
     // ----- run screens -----
     public GameObject? inGameLeftPanel, ArrowImg, inGameRightPanel;
+    /// <summary>The HUD's power-up button panel on the right-panel slot, when the slot holds a live one.</summary>
+    public InGameRightPanel? RightPanel => inGameRightPanel is { } p && p.IsAlive ? p.GetComponent<InGameRightPanel>() : null;
     public GameObject? inGameRightPanel_MegaHeadStart, inGameRightPanel_HeadStart, inGameRightPanel_ScoreBooster, inGameRightPanel_Hoverboard;
     public GameObject? pauseButton, pausePanel, countdownPanel, tutorialPanel, placeholderTutorialPanel;
 
@@ -410,7 +412,7 @@ public sealed partial class GUIManager : Behaviour
         activateObject(inGameRightPanel_ScoreBooster, false);
         SwitchOff(AboutUsPanel);
         SwitchOff(CreditsPanel);
-        InGameRightPanelSeam.DisableAll();
+        RightPanel?.DisableAll();
         MissionManager? mm = MissionManager.instance;
         if (mm != null && mm.IsLevelUp() && (DataManager.instance?.GetProgressionLevel() ?? 0) + 2 <= mm.maxLevel)
         {
@@ -497,7 +499,7 @@ public sealed partial class GUIManager : Behaviour
             activateObject(inGameRightPanel_HeadStart, false);
             activateObject(inGameRightPanel_ScoreBooster, false);
             activateObject(inGameRightPanel_Hoverboard, false);
-            InGameRightPanelSeam.DisableAll();
+            RightPanel?.DisableAll();
         }
         if (data != null && !data.isHighScore) activateObject(Highscore, false);
         if (!bStoreFromEndGameScreen && data != null)

@@ -44,7 +44,7 @@ public static class MysteryBoxClickActions
                 box.MysteryBox_Rewards();
                 break;
         }
-        // (the store's prices are refreshed by the store screen, which is still to come)
+        // (the store screen refreshes its own prices each time it is shown)
     }
 
     /// <summary>The free box: the countdown while locked, else one box added and the box screen opened.</summary>

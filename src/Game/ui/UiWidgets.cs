@@ -11,8 +11,9 @@ public interface ITextLabel
 }
 
 /// <summary>
-/// How the text layer and the right-to-left mirroring reach the widgets on an object. The UI
-/// layer installs its own in <see cref="UiWidgets.Current"/>; until then objects carry none.
+/// How the text layer and the right-to-left mirroring reach the widgets on an object. The game's boot
+/// installs the engine toolkit's (<see cref="ToolkitWidgets.Install"/>); a scene built without the boot
+/// sees none, and tests of the text layer put in their own to read what it wrote.
 /// </summary>
 public interface IUiWidgets
 {
@@ -34,6 +35,7 @@ public static class UiWidgets
         public void SetTextureFlipped(GameObject go, bool flipped) { }
     }
 
+    /// <summary>The widgets the text layer writes; none (labels are skipped) until the boot installs the toolkit's.</summary>
     public static IUiWidgets Current { get; set; } = new None();
 }
 

@@ -59,7 +59,7 @@ public sealed partial class GUIClickEventReceiver
         BossDifficultyManager.Instance.bossval = 1;
         GameManager.instance?.backToMainMenu(true);
         BackSound();
-        InGameRightPanelSeam.ForceDisableHoverBoard();
+        GUIManager.instance?.RightPanel?.ForceDisableHoverBoard();
         PopupManager.ClosePopup<MainMenuPopUp>();
         PlayerController.instance?.ResetParticles();
         TopLeftPanel.skipFTUEOnce = true;
@@ -328,8 +328,9 @@ public sealed partial class GUIClickEventReceiver
             case PowerUpTypes.CoinMagnet: d.UpdateMagnetCount(-1); break;
             default: d.UpdateCoinDoublerCount(-1); break;
         }
-        InGameRightPanelSeam.EnablePowerUps();
-        InGameRightPanelSeam.DisableAll();
+        InGameRightPanel? panel = GUIManager.instance?.RightPanel;
+        panel?.enablePowerUps();
+        panel?.DisableAll();
     }
 
     private static void HideStartupButtons()

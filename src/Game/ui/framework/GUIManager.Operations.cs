@@ -260,8 +260,11 @@ public sealed partial class GUIManager
     }
 
     public void DisableInGameRightPanelItems() => StopCoroutine("ShowInGameRightpanel");
+    [KeptByDesign("named by the design; there is nothing for it to do")]
     public void ShowLoadingPanel(bool activate) { }
+    [KeptByDesign("named by the design; there is nothing for it to do")]
     public void ShowErrorPopUpForTapjoy() { }
+    [KeptByDesign("named by the design; there is nothing for it to do")]
     public void DailyChallengeNotification(bool activate) { }
 
     public void ShowLeaderboardLoading(bool activate, bool showAnimation)
@@ -479,7 +482,7 @@ public sealed partial class GUIManager
 
     private IEnumerator ShowInGameRightpanel()
     {
-        InGameRightPanelSeam.DisableAll();
+        RightPanel?.DisableAll();
         float timer = 0f;
         while (timer < 5f)
         {
@@ -502,7 +505,7 @@ public sealed partial class GUIManager
         }
         if (guiState != GUIState.MainMenu && PowerUpManager.instance is { } pm && pm.activePowerUp == PowerUpTypes.None
             && PlayerController.instance is { Enabled: true })
-            InGameRightPanelSeam.EnablePowerUps();
+            RightPanel?.enablePowerUps();
     }
 
     // ================= active power-up indicator =================
@@ -519,7 +522,7 @@ public sealed partial class GUIManager
 
     private IEnumerator updatePowerUpProgress()
     {
-        InGameRightPanelSeam.DisableAll();
+        RightPanel?.DisableAll();
         inGamePowerUpData.startTime = Time.GameTime;
         Material? m = inGameActivePowerUpCutoffMaterial;
         float cutoff = m?.GetFloat("_Cutoff") ?? 0f;
@@ -639,23 +642,16 @@ public sealed partial class GUIManager
     }
 }
 
-/// <summary>What the screens call on the in-run power-up button panel (the panel's component implements it).</summary>
-public interface IInGameRightPanel
-{
-    void DisableAll();
-    void enablePowerUps();
-    void ForceDisableHoverBoard();
-}
-
-/// <summary>The in-run power-up button panel as the screen operations reach it: the component on <c>inGameRightPanel</c>, when there is one.</summary>
+/// <summary>
+/// The HUD's power-up button panel (<see cref="GUIManager.RightPanel"/>) as the run director and the boss
+/// portal reach it: code under core and enemies does not name the HUD (the folder rule holds it to that),
+/// so these two callers go through here; the screens call the panel themselves.
+/// </summary>
 public static class InGameRightPanelSeam
 {
-    public static void DisableAll() => Panel()?.DisableAll();
-    public static void EnablePowerUps() => Panel()?.enablePowerUps();
-    public static void ForceDisableHoverBoard() => Panel()?.ForceDisableHoverBoard();
-
-    private static IInGameRightPanel? Panel() =>
-        GUIManager.instance?.inGameRightPanel is { } p && p.IsAlive ? p.GetComponent<IInGameRightPanel>() : null;
+    public static void DisableAll() => GUIManager.instance?.RightPanel?.DisableAll();
+    public static void EnablePowerUps() => GUIManager.instance?.RightPanel?.enablePowerUps();
+    public static void ForceDisableHoverBoard() => GUIManager.instance?.RightPanel?.ForceDisableHoverBoard();
 }
 
 /// <summary>The balance labels the count-ups write: the results panel and the store panel put theirs here when they are created.</summary>

@@ -10,7 +10,7 @@ namespace Brakkon;
 /// start and score booster. Taps on the click-typed buttons go through the button dispatcher; the hover
 /// board's tap comes here (<see cref="ActivateHoverBoard"/>).
 /// </summary>
-public sealed class InGameRightPanel : Behaviour, IInGameRightPanel
+public sealed class InGameRightPanel : Behaviour
 {
     static InGameRightPanel() => ProcessState.Register(ResetProcessState);
 
