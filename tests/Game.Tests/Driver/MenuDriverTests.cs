@@ -119,4 +119,126 @@ public sealed class MenuDriverTests : IDisposable
         _h.RunUntil(() => Gui.freeSpinPanel is { ActiveInHierarchy: true }, 10, "the spin screen did not open");
         Assert.Equal(UIFlip.Horizontally, FreeSpinPanel.instance!.backIcon!.Flip);
     }
+
+    [Fact]
+    public void Achievements_language_shows_the_screen_in_that_language()
+    {
+        Drive.Achievements.Open();
+        _h.RunFrames(5);
+        Transform row = AchievementsPanel.instance!.grid!.Transform.GetChild(0);
+        string english = string.Join("|", row.GetComponentsInChildren<UILabel>().Select(l => l.Text));
+        Gui.showGUI(GUIState.MainMenu);
+        _h.RunFrames(3);
+        Drive.Achievements.Language(5);
+        Drive.Achievements.Open();
+        _h.RunFrames(5);
+        row = AchievementsPanel.instance!.grid!.Transform.GetChild(0);
+        Assert.NotEqual(english, string.Join("|", row.GetComponentsInChildren<UILabel>().Select(l => l.Text)));
+    }
+
+    [Fact]
+    public void Profile_seed_shows_a_played_in_record_on_the_profile()
+    {
+        Drive.Profile.Seed();
+        Drive.Profile.Open();
+        _h.RunFrames(3);
+        ProfileManager screen = ProfileManager.instance!;
+        Assert.Equal("12850", screen.statistics[0].value!.Text);
+        Assert.Equal("37", screen.statistics[6].value!.Text);
+    }
+
+    [Fact]
+    public void Spin_free_makes_a_free_spin_ready_on_the_spin_screen()
+    {
+        // the player spun just now: the screen asks for a video
+        SpinWheelTimer.Instance.SetSpinTime();
+        SpinWheelTimer.Instance.LastSpinTime = null;
+        Drive.Spin.Open();
+        _h.RunUntil(() => Gui.freeSpinPanel is { ActiveInHierarchy: true }, 10, "the spin screen did not open");
+        FreeSpinPanel panel = FreeSpinPanel.instance!;
+        Assert.False(panel.spinNow!.GameObject.ActiveSelf, "a free spin was ready before");
+        Drive.Spin.FreeSpinReady();
+        _h.RunFrames(2);
+        Assert.True(panel.spinNow.GameObject.ActiveSelf, "no free spin is offered");
+        Assert.False(panel.watchAd!.GameObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void Free_reward_claimed_shows_the_claimed_slots_with_their_countdowns(int slots)
+    {
+        Drive.FreeRewards.Claimed(slots);
+        Drive.FreeRewards.Open();
+        _h.RunUntil(() => FreeRewardPanel.Instance is { GameObject.ActiveInHierarchy: true }, 10, "the free-reward screen did not open");
+        _h.RunFrames(3);
+        FreeRewardPanel panel = FreeRewardPanel.Instance!;
+        Assert.True(panel.CoinRewardDeactivatedButton!.ActiveSelf, "the coin slot is not claimed");
+        Assert.NotEqual(FreeRewardPanel.Ended, panel.timerText_Coin!.Text);
+        for (int i = 0; i < FreeRewardPanel.Slots; i++) Assert.Equal(i < slots, panel.CoinClaimed[i]!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Offer_starter_pack_makes_the_menu_offer_the_pack_now()
+    {
+        MainMenuPanel menu = MainMenuPanel.instance!;
+        Assert.False(menu.starterPack!.ActiveInHierarchy);
+        Drive.Offers.StarterPack();
+        _h.RunFrames(3);
+        Assert.True(menu.starterPack.ActiveInHierarchy, "the menu does not offer the starter pack");
+    }
+
+    [Fact]
+    public void Reminder_hands_the_free_coin_reminder_to_the_device_which_shows_it_when_due()
+    {
+        Drive.Notifications.Reminder(3);
+        Assert.Contains(Brakkon.Platform.AndroidDevice.ScheduledNotifications, n => n.Id == Drive.Notifications.FreeCoinReminder);
+        _h.RunSeconds(2);
+        Assert.DoesNotContain(Brakkon.Platform.AndroidSystemUI.Current.NotificationHistory, n => n.Id == Drive.Notifications.FreeCoinReminder);
+        _h.RunSeconds(1.5);
+        var shown = Assert.Single(Brakkon.Platform.AndroidSystemUI.Current.NotificationHistory, n => n.Id == Drive.Notifications.FreeCoinReminder);
+        Assert.Equal("Your Free Coins reward is ready. Collect Now!", shown.Message);
+    }
+
+    [Fact]
+    public void Social_friends_logs_in_with_that_board_and_logout_logs_out()
+    {
+        Drive.Social.Friends(12, 11);
+        _h.RunFrames(3);
+        Assert.True(FacebookSDKManager.IsPlayerLoggedIn());
+        List<FBUserData> board = LeaderBoardManager.FacebookFriendDataList!;
+        Assert.Equal(12, board.Count);
+        Assert.Equal("You", board[10].name);
+        Drive.Social.Logout();
+        _h.RunFrames(3);
+        Assert.False(FacebookSDKManager.IsPlayerLoggedIn());
+    }
+
+    [Fact]
+    public void Calls_that_need_the_menu_or_a_screen_say_why_when_it_is_not_there()
+    {
+        using var log = new DriverLog();
+        Drive.Leaderboard.Tab(LeaderboardTab.Global);
+        Drive.Store.Buy(StorePack.Pot);
+        Drive.Screens.SkipTutorial();
+        Assert.Equal(new[]
+        {
+            "leaderboard tab: the leaderboard screen is not open",
+            "store: the pot button is not on screen",
+            "open: the HUD's skip-tutorial button is not on screen",
+        }, log.Warnings.Where(w => w.Contains(':')).Take(3));
+        Gui.showGUI(GUIState.Settings);
+        _h.RunFrames(2);
+        Drive.Ladder.Open(1);
+        Assert.Contains("ladder: the main menu is not up", log.Warnings);
+    }
+
+    [Fact]
+    public void Age_gate_passes_the_first_launchs_gate_and_says_so_when_it_is_not_up()
+    {
+        using var log = new DriverLog();
+        Assert.False(Drive.Startup.PassAgeGate(25));
+        Assert.Contains("age-gate: the age gate is not on screen or does not offer age 25", log.Warnings);
+    }
 }

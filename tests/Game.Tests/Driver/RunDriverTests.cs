@@ -187,4 +187,23 @@ public sealed class RunDriverTests : IDisposable
         Drive.Screens.MissionInfo();
         _h.RunUntil(() => PopupManager.Instance?.Shown is PopUpMissionInfo, 10, "the mission info popup never showed");
     }
+
+    [Fact]
+    public void Age_gate_chooses_the_age_ticks_and_accepts_on_a_first_launch()
+    {
+        // the age is remembered for the process: the next test gets the old one back
+        float age = AgeGateManager.Age;
+        try { PassTheGate(); }
+        finally { AgeGateManager.Age = age; }
+    }
+
+    private void PassTheGate()
+    {
+        Boot(returning: false);
+        _h.RunUntil(() => _h.Scene == GameScenes.LegalPermissions, GameHarness.Frames(20), "a first launch never showed the age gate");
+        _h.RunUntil(() => EngineObject.FindObjectOfType<AgeScroller>() is { cells.Count: > 0 }, GameHarness.Fps, "the age gate's wheel never filled");
+        Assert.True(Drive.Startup.PassAgeGate(31));
+        _h.RunUntil(() => _h.Scene != GameScenes.LegalPermissions, GameHarness.Frames(2), "the licence, accepted, did not lead on");
+        Assert.Equal(31, AgeGateManager.Age);
+    }
 }
