@@ -26,7 +26,10 @@ public static partial class Drive
                 return;
             }
             PopupManager.ClosePopup<PopUpBossLadderIntro>();
-            if (!ladder.IsParticipated) ladder.Participate();
+            // joined as the intro joins: an event that began away from the menu must not show its
+            // intro again when the menu's button is refreshed, and join again with nothing beaten
+            if (!ladder.IsParticipated || BossFightLadderManager.notMainMenu) ladder.Participate();
+            BossFightLadderManager.notMainMenu = false;
             ladder.firstTimeBossLadderEnabled = false;
             for (int i = 0; i < beaten; i++) ladder.IncrementBossFight();
             PopupManager.ClosePopup<PopUpMilestoneNotification>();
