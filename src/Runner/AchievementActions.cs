@@ -1,4 +1,5 @@
 using System.Globalization;
+using Brakkon.Driver;
 using Brakkon.Engine;
 
 namespace Brakkon.Runner;
@@ -15,14 +16,10 @@ internal static class AchievementActions
     private static Action<InputFeed>? Parse(string[] w, out string? error)
     {
         error = null;
-        if (w.Length == 1 && w[0] == "open") return _ => GUIManager.instance?.ShowAchiements();
-        if (w.Length == 2 && w[0] == "done") return _ => AchievementManager.instance?.GetAchievement(w[1])?.MarkCompleteStatus(true);
+        if (w.Length == 1 && w[0] == "open") return _ => Drive.Achievements.Open();
+        if (w.Length == 2 && w[0] == "done") { string id = w[1]; return _ => Drive.Achievements.Done(id); }
         if (w.Length == 2 && w[0] == "language" && int.TryParse(w[1], NumberStyles.None, CultureInfo.InvariantCulture, out int lang) && lang <= 8)
-            return _ =>
-            {
-                PlayerPrefs.SetInt(Globals.LanguageKey, lang);
-                AchievementXMLReader.ReadXML();
-            };
+            return _ => Drive.Achievements.Language(lang);
         error = "achievements takes \"open\", \"done ID\" or \"language N\" (0 to 8)";
         return null;
     }

@@ -1,5 +1,5 @@
+using Brakkon.Driver;
 using Brakkon.Engine;
-using Brakkon.Platform;
 
 namespace Brakkon.Runner;
 
@@ -16,25 +16,16 @@ internal static class AdActions
     private static Action<InputFeed>? Parse(string[] w, out string? error)
     {
         error = null;
-        AdFill? fill = w.Length is 1 or 2 ? w[0] switch { "fill" or "declined" => AdFill.Fill, "nofill" => AdFill.NoFill, "fail" => AdFill.FailToShow, _ => null } : null;
+        AdAnswer? answer = w.Length is 1 or 2 ? w[0] switch
+        {
+            "fill" => AdAnswer.Fill, "declined" => AdAnswer.Declined, "nofill" => AdAnswer.NoFill, "fail" => AdAnswer.Fail, _ => null,
+        } : null;
         string? network = w.Length == 2 ? w[1].ToUpperInvariant() : null;
-        if (fill == null || network is not (null or "IRONSOURCE" or "POKKT"))
+        if (answer == null || (network != null && !Drive.Ads.Networks.Contains(network)))
         {
             error = "ads needs fill, nofill, fail or declined, and optionally a network (IRONSOURCE or POKKT)";
             return null;
         }
-        bool declined = w[0] == "declined";
-        return _ =>
-        {
-            SimulatedAdNetworks.Viewer = declined ? static _ => AdViewerOutcome.ClosedEarly : null;
-            if (network == null)
-            {
-                SimulatedAdNetworks.DefaultFill = fill.Value;
-                SimulatedAdNetworks.Get("IRONSOURCE").Fill = null;
-                SimulatedAdNetworks.Get("POKKT").Fill = null;
-            }
-            else SimulatedAdNetworks.Get(network).Fill = fill.Value;
-            Debug.Log("ads: " + (network ?? "every network") + " now " + w[0]);
-        };
+        return _ => Drive.Ads.Answer(answer.Value, network);
     }
 }

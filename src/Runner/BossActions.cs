@@ -1,3 +1,4 @@
+using Brakkon.Driver;
 using Brakkon.Engine;
 
 namespace Brakkon.Runner;
@@ -14,22 +15,6 @@ internal static class BossActions
     {
         error = null;
         if (w.Length != 0) { error = "portal takes nothing"; return null; }
-        return _ => OpenSoon();
-    }
-
-    private static void OpenSoon()
-    {
-        InfiniteObjectGenerator? g = InfiniteObjectGenerator.instance;
-        if (g is null || GameManager.instance is not { gameActive: true })
-        {
-            Debug.LogWarning("portal: no run is going on");
-            return;
-        }
-        if (g.portalOpen)
-        {
-            Debug.LogWarning("portal: a portal sequence is already under way");
-            return;
-        }
-        g.portalRange.target = g.CurrentMovingDistance;
+        return _ => Drive.Run.Portal();
     }
 }

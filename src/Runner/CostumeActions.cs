@@ -1,3 +1,4 @@
+using Brakkon.Driver;
 using Brakkon.Engine;
 
 namespace Brakkon.Runner;
@@ -10,7 +11,7 @@ internal static class CostumeActions
     private static Action<InputFeed>? Parse(string[] w, out string? error)
     {
         error = null;
-        if (w.Length == 1 && w[0] == "open") return _ => GUIManager.instance?.CustomizationPopup(true);
+        if (w.Length == 1 && w[0] == "open") return _ => Drive.Costumes.Open();
         error = "costumes takes \"open\"";
         return null;
     }

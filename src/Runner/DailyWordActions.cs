@@ -1,3 +1,4 @@
+using Brakkon.Driver;
 using Brakkon.Engine;
 
 namespace Brakkon.Runner;
@@ -14,30 +15,16 @@ internal static class DailyWordActions
     {
         error = null;
         if (w.Length == 1 && w[0].Length is > 0 and <= 10 && w[0].All(c => c is >= 'A' and <= 'Z'))
-            return _ => SetWord(w[0]);
+        {
+            string word = w[0];
+            return _ => Drive.DailyWord.Set(word);
+        }
         if (w.Length == 2 && w[0] == "letter" && w[1].Length == 1 && w[1][0] is >= 'A' and <= 'Z')
-            return _ => Letter(w[1][0]);
+        {
+            char letter = w[1][0];
+            return _ => Drive.DailyWord.Letter(letter);
+        }
         error = "word takes a word in capital letters (up to 10) or \"letter X\"";
         return null;
-    }
-
-    private static void SetWord(string word)
-    {
-        if (GameManager.instance is not { } gm || DataManager.instance is not { } data) { Debug.LogWarning("word: no run director yet"); return; }
-        gm.DailyChallengeWord = word;
-        data.SetActiveDailyChallengeWord_En(word);
-        data.SetActiveDailyChallengePickedUpWord("");
-        if (InfiniteObjectGenerator.instance is { } gen) gen.isLetterBoxFilled = new bool[10];
-    }
-
-    private static void Letter(char c)
-    {
-        if (GameManager.instance is not { gameActive: true } || PlayerController.instance is not { } hero) { Debug.LogWarning("word: a letter needs a running run"); return; }
-        GameObject? template = Resources.Load<GameObject>("Track/Letters/21_Letter1");
-        if (template is null) { Debug.LogWarning("word: no letter template"); return; }
-        GameObject copy = EngineObject.Instantiate(template);
-        if (copy.GetComponent<ObstacleObject>() is { } letter) letter.letterMesh = "QOR_PU_alphabets_" + c;
-        copy.Transform.Position = hero.Transform.Position + new System.Numerics.Vector3(0f, 0.8f, 0f);
-        Debug.Log("word: the letter " + c + " laid where the hero runs (today's word " + (GameManager.instance?.GetDailyChallengeWord() ?? "") + ")");
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Brakkon.Driver;
 using Brakkon.Engine;
 
 namespace Brakkon.Runner;
@@ -14,10 +15,10 @@ internal static class FestivalActions
     private static Action<InputFeed>? Parse(string[] w, out string? error)
     {
         error = null;
-        if (w.Length == 1 && w[0] == "holi-sale") return _ => GUIManager.instance?.ShowHoliSalePopup();
-        if (w.Length == 1 && w[0] == "diwali") return _ => GUIManager.instance?.showGUI(GUIState.DiwaliRewardPanel);
+        if (w.Length == 1 && w[0] == "holi-sale") return _ => Drive.Festivals.HoliSale();
+        if (w.Length == 1 && w[0] == "diwali") return _ => Drive.Festivals.Diwali();
         if (w.Length == 2 && w[0] == "language" && int.TryParse(w[1], NumberStyles.None, CultureInfo.InvariantCulture, out int lang) && lang <= 8)
-            return _ => PlayerPrefs.SetInt(Globals.LanguageKey, lang);
+            return _ => Drive.Language(lang);
         error = "festival takes \"holi-sale\", \"diwali\" or \"language N\" (0 to 8)";
         return null;
     }

@@ -1,3 +1,4 @@
+using Brakkon.Driver;
 using Brakkon.Engine;
 
 namespace Brakkon.Runner;
@@ -14,17 +15,9 @@ internal static class FreeRewardActions
     private static Action<InputFeed>? Parse(string[] w, out string? error)
     {
         error = null;
-        if (w.Length == 1 && w[0] == "open") return _ => GUIManager.instance?.showGUI(GUIState.FreeReward);
+        if (w.Length == 1 && w[0] == "open") return _ => Drive.FreeRewards.Open();
         if (w.Length == 2 && w[0] == "claimed" && int.TryParse(w[1], out int n) && n is >= 0 and <= 4)
-            return _ =>
-            {
-                DateTime now = DeviceClock.Now;
-                PlayerPrefs.SetInt(GameManager.CLAIM_COIN, 1);
-                FreeRewardPanel.WriteTimestamp(GameManager.FREE_COIN_TIMER, now.AddSeconds(GameManager.ResetTimer_Coin));
-                for (int i = 0; i < FreeRewardPanel.Slots; i++) PlayerPrefs.SetInt(GameManager.ClaimKey(i), i < n ? 1 : 0);
-                if (n > 0) FreeRewardPanel.WriteTimestamp(GameManager.FREE_REWARD_TIMER, now.AddSeconds(GameManager.ResetTimer));
-                GameManager.RestoreFreeRewardTimers();
-            };
+            return _ => Drive.FreeRewards.Claimed(n);
         error = "free-reward takes \"open\" or \"claimed N\" (0 to 4)";
         return null;
     }

@@ -1,3 +1,4 @@
+using Brakkon.Driver;
 using Brakkon.Engine;
 
 namespace Brakkon.Runner;
@@ -18,31 +19,6 @@ internal static class LadderActions
             error = "ladder takes the bosses beaten, a whole number from 0";
             return null;
         }
-        return _ => Open(beaten);
-    }
-
-    private static void Open(int beaten)
-    {
-        DataManager? data = DataManager.instance;
-        if (data is null || GUIManager.instance is not { guiState: GUIState.MainMenu })
-        {
-            Debug.LogWarning("ladder: the main menu is not up");
-            return;
-        }
-        while (data.GetProgressionLevel() + 1 < BossFightLadderManager.BossLadderUnlockLevel) data.IncrementProgressionLevel();
-        BossFightLadderManager ladder = BossFightLadderManager.Instance;
-        if (!ladder.IsIntialised) ladder.Init();
-        if (ladder.Status != eEventStatus.Running)
-        {
-            Debug.LogWarning("ladder: no ladder event is running");
-            return;
-        }
-        PopupManager.ClosePopup<PopUpBossLadderIntro>();
-        if (!ladder.IsParticipated) ladder.Participate();
-        ladder.firstTimeBossLadderEnabled = false;
-        for (int i = 0; i < beaten; i++) ladder.IncrementBossFight();
-        PopupManager.ClosePopup<PopUpMilestoneNotification>();
-        BossLadderClickActions.TryHandle(ClickType.BossLadderBtn, out _);
-        MainMenuPanel.instance?.BossLadderStates();
+        return _ => Drive.Ladder.Open(beaten);
     }
 }

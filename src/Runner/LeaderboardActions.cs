@@ -1,4 +1,5 @@
 using System.Globalization;
+using Brakkon.Driver;
 using Brakkon.Engine;
 
 namespace Brakkon.Runner;
@@ -11,34 +12,23 @@ namespace Brakkon.Runner;
 /// </summary>
 internal static class LeaderboardActions
 {
-    public const string PlayerId = "100000000000999";
-
     public static void Register() => InputScript.RegisterAction("leaderboard", Parse);
 
     private static Action<InputFeed>? Parse(string[] w, out string? error)
     {
         error = null;
-        if (w.Length == 1 && w[0] == "open") return _ => LeaderboardClickActions.Open();
-        if (w.Length == 1 && w[0] == "login") return _ => FacebookSDKManager.CompleteLogin(PlayerId, "script", "Tiny Runner");
+        if (w.Length == 1 && w[0] == "open") return _ => Drive.Leaderboard.Open();
+        if (w.Length == 1 && w[0] == "login") return _ => Drive.Leaderboard.Login();
         if (w.Length == 2 && w[0] == "tab")
         {
-            Action<LeaderBoardPanel>? tab = w[1] switch
+            LeaderboardTab? tab = w[1] switch
             {
-                "friends" => p => p.FacebookLeaderboardTab(),
-                "global" => p => p.GlobalLeaderboardTab(),
-                "weekly" => p => p.WeeklyLeaderboardTab(),
-                "promo" => p => p.PromoLeaderboardTab(),
-                _ => null,
+                "friends" => LeaderboardTab.Friends, "global" => LeaderboardTab.Global, "weekly" => LeaderboardTab.Weekly, "promo" => LeaderboardTab.Promo, _ => null,
             };
-            if (tab is not null)
-                return _ =>
-                {
-                    if (LeaderBoardPanel.IsOpen) tab(LeaderBoardPanel.instance!);
-                    else Debug.LogWarning("leaderboard tab: the leaderboard screen is not open");
-                };
+            if (tab is { } t) return _ => Drive.Leaderboard.Tab(t);
         }
         if (w.Length == 2 && w[0] == "language" && int.TryParse(w[1], NumberStyles.None, CultureInfo.InvariantCulture, out int lang) && lang <= 8)
-            return _ => PlayerPrefs.SetInt(Globals.LanguageKey, lang);
+            return _ => Drive.Language(lang);
         error = "leaderboard takes \"open\", \"login\", \"tab friends|global|weekly|promo\" or \"language N\" (0 to 8)";
         return null;
     }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Brakkon.Driver;
 using Brakkon.Engine;
 
 namespace Brakkon.Runner;
@@ -15,11 +16,7 @@ internal static class NotificationActions
     {
         error = null;
         if (w.Length == 1 && int.TryParse(w[0], NumberStyles.None, CultureInfo.InvariantCulture, out int seconds) && seconds > 0)
-            return _ =>
-            {
-                LocalPushNotification.CancelNotification(1005);
-                LocalPushNotification.ScheduleLocalNoti_Message("Your Free Coins reward is ready. Collect Now!", "Data For Developer Message", 1005, seconds * 1000L);
-            };
+            return _ => Drive.Notifications.Reminder(seconds);
         error = "reminder takes a number of seconds above 0";
         return null;
     }

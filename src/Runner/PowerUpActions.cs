@@ -1,5 +1,5 @@
+using Brakkon.Driver;
 using Brakkon.Engine;
-using Brakkon.Engine.Desktop;
 
 namespace Brakkon.Runner;
 
@@ -21,23 +21,6 @@ internal static class PowerUpActions
             error = "power-up needs the name of one power-up type (CoinMagnet, DoubleCoin, Invincibility, SpeedIncrease, HeadStart, MegaHeadStart, JetPack, Sleigh, HoverBoard, ScoreBooster, Revive)";
             return null;
         }
-        return _ => Start(type);
-    }
-
-    private static void Start(PowerUpTypes type)
-    {
-        GameManager? gm = GameManager.instance;
-        if (gm is null || !gm.gameActive)
-        {
-            Debug.LogWarning("power-up: no run is going; " + type + " is not started");
-            return;
-        }
-        if (type is PowerUpTypes.JetPack or PowerUpTypes.Sleigh && FlyCoinsManager.instance is { } sky)
-        {
-            float speed = PlayerController.instance?.flyingSpeed ?? 13.8f;
-            sky.SetTotalCoinGroupsToSpawn(speed * (PowerUpManager.instance?.UpgradeDuration(UpgradeData.JetPack) ?? 8f));
-            sky.SpawnSkyCoins();
-        }
-        gm.activatePowerUp(type, true);
+        return _ => Drive.Run.PowerUp(type);
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Brakkon.Driver;
 using Brakkon.Engine;
 
 namespace Brakkon.Runner;
@@ -15,26 +16,11 @@ internal static class ProfileActions
     private static Action<InputFeed>? Parse(string[] w, out string? error)
     {
         error = null;
-        if (w.Length == 1 && w[0] == "open")
-            return _ =>
-            {
-                GUIManager.instance?.showGUI(GUIState.Settings);
-                GUIManager.instance?.ShowProfile();
-            };
-        if (w.Length == 1 && w[0] == "seed") return _ => Seed();
+        if (w.Length == 1 && w[0] == "open") return _ => Drive.Profile.Open();
+        if (w.Length == 1 && w[0] == "seed") return _ => Drive.Profile.Seed();
         if (w.Length == 2 && w[0] == "language" && int.TryParse(w[1], NumberStyles.None, CultureInfo.InvariantCulture, out int lang) && lang <= 8)
-            return _ => PlayerPrefs.SetInt(Globals.LanguageKey, lang);
+            return _ => Drive.Language(lang);
         error = "profile takes \"open\", \"seed\" or \"language N\" (0 to 8)";
         return null;
-    }
-
-    private static void Seed()
-    {
-        PlayerPrefs.SetInt("PlayCount", 37);
-        PlayerPrefs.SetInt("totalTimePlayerSurvived", 2710);
-        PlayerPrefs.SetInt("distance_covered", 48215);
-        PlayerPrefs.SetInt("SpentCoins", 5400);
-        PlayerPrefs.SetInt("earnedStars", 2);
-        DataManager.instance?.setHighScore(12850);
     }
 }

@@ -23,24 +23,7 @@ public static class Program
         RunnerOptions? o = RunnerOptions.Parse(args, out string? error);
         if (o == null) return Fail(error!);
 
-        RunnerGame.RegisterActions();
-        ScreenScript.Register();
-        PowerUpActions.Register();
-        BossActions.Register();
-        VillainRunnerActions.Register();
-        AdActions.Register();
-        LadderActions.Register();
-        SpinActions.Register();
-        WelcomeBackActions.Register();
-        FreeRewardActions.Register();
-        AchievementActions.Register();
-        ProfileActions.Register();
-        NotificationActions.Register();
-        CostumeActions.Register();
-        LeaderboardActions.Register();
-        StoreActions.Register();
-        DailyWordActions.Register();
-        FestivalActions.Register();
+        ScriptActions.RegisterAll();
         InputScript? script = null;
         if (o.ScriptPath != null && (script = InputScript.Load(o.ScriptPath, out error)) == null) return Fail(error!);
         if (o.Screenshot != null && !RunReport.CanWrite(o.Screenshot, out error)) return Fail($"--screenshot: {error}");
@@ -193,7 +176,7 @@ public static class Program
     }
 
     /// <summary>The game's own report figures, each subsystem filling its keys.</summary>
-    private static readonly Action<IDictionary<string, object>>[] GameFigures = { Brakkon.DataReport.Fill, Brakkon.MissionReport.Fill, Brakkon.GUIReport.Fill, Brakkon.PanelReport.Fill, RunnerGame.FillFigures, RunReport.FillRunFigures };
+    private static readonly Action<IDictionary<string, object>>[] GameFigures = { Brakkon.DataReport.Fill, Brakkon.MissionReport.Fill, Brakkon.Driver.Drive.Report.Screens, Brakkon.PanelReport.Fill, RunnerGame.FillFigures, RunReport.FillRunFigures };
 
     private static int Finish(RunnerOptions o, RunReport report, World world)
     {

@@ -1,3 +1,4 @@
+using Brakkon.Driver;
 using Brakkon.Engine;
 
 namespace Brakkon.Runner;
@@ -50,7 +51,7 @@ internal static class RunnerGame
             error = "age-gate needs one whole number (the age, 0 to 150)";
             return null;
         }
-        return _ => { if (!AgeGatePass.Pass(age)) Debug.LogWarning("age-gate: the age gate is not on screen or does not offer age " + age); };
+        return _ => Drive.Startup.PassAgeGate(age);
     }
 
     private static void AddAutoplay()
@@ -73,7 +74,7 @@ internal static class RunnerGame
             error = "click-type needs one whole number (the button's click type)";
             return null;
         }
-        return _ => GUIClickEventReceiver.OnClick(type);
+        return _ => Drive.Screens.Press(type);
     }
 
     /// <summary>The run's figures for --report: the current run's distance and score, the runs started, the tutorial's rollbacks, the autoplay's swipes, turns and obstacles passed.</summary>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Brakkon.Driver;
 using Brakkon.Engine;
 
 namespace Brakkon.Runner;
@@ -15,18 +16,10 @@ internal static class SpinActions
     private static Action<InputFeed>? Parse(string[] w, out string? error)
     {
         error = null;
-        if (w.Length == 1 && w[0] == "open") return _ => FreeSpinClickActions.Open();
-        if (w.Length == 1 && w[0] == "free")
-            return _ =>
-            {
-                long before = DeviceClock.Now.AddHours(-12).Ticks;
-                PlayerPrefs.SetString(SpinWheelTimer.PREV_SPIN_TIME, before.ToString(CultureInfo.InvariantCulture));
-                SpinWheelTimer.Instance.LastSpinTime = null;
-                TimeSpan unused = SpinWheelTimer.Instance.Remaining;
-                FreeSpinPanel.instance?.UpdateSpinBtnState();
-            };
+        if (w.Length == 1 && w[0] == "open") return _ => Drive.Spin.Open();
+        if (w.Length == 1 && w[0] == "free") return _ => Drive.Spin.FreeSpinReady();
         if (w.Length == 2 && w[0] == "language" && int.TryParse(w[1], NumberStyles.None, CultureInfo.InvariantCulture, out int lang) && lang <= 8)
-            return _ => PlayerPrefs.SetInt(Globals.LanguageKey, lang);
+            return _ => Drive.Language(lang);
         error = "spin takes \"open\", \"free\" or \"language N\" (0 to 8)";
         return null;
     }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Brakkon.Driver;
 using Brakkon.Engine;
 using Brakkon.Platform;
 
@@ -18,39 +19,37 @@ internal static class StoreActions
     private static Action<InputFeed>? Parse(string[] w, out string? error)
     {
         error = null;
-        if (w.Length == 1 && w[0] == "open") return _ => StoreClickActions.TryHandle(ClickType.Store, out bool _);
+        if (w.Length == 1 && w[0] == "open") return _ => Drive.Store.Open();
         if (w.Length == 2 && w[0] == "billing")
         {
             BillingOutcome? outcome = w[1] switch
             {
                 "success" => BillingOutcome.Success, "cancel" => BillingOutcome.Cancel, "fail" => BillingOutcome.Failure, "owned" => BillingOutcome.AlreadyOwned, _ => null,
             };
-            if (outcome != null) return _ => { SimulatedBilling.Outcome = outcome.Value; Debug.Log("store: the simulated billing now answers " + w[1]); };
+            if (outcome is { } o) return _ => Drive.Store.Billing(o);
         }
-        if (w.Length == 2 && w[0] == "buy" && w[1] is "pouch" or "pot" or "barrel" or "starter" or "runner" or "booster" or "prizes")
-            return _ => Buy(w[1]);
+        if (w.Length == 2 && w[0] == "buy")
+        {
+            StorePack? pack = w[1] switch
+            {
+                "pouch" => StorePack.Pouch, "pot" => StorePack.Pot, "barrel" => StorePack.Barrel, "starter" => StorePack.Starter,
+                "runner" => StorePack.Runner, "booster" => StorePack.Booster, "prizes" => StorePack.Prizes, _ => null,
+            };
+            if (pack is { } p) return _ => Drive.Store.Buy(p);
+        }
         if (w.Length == 2 && w[0] == "sheet" && w[1] is "buy" or "cancel")
-            return _ => SimulatedBilling.AnswerSheet(w[1] == "buy");
+        {
+            bool buy = w[1] == "buy";
+            return _ => Drive.Store.Sheet(buy);
+        }
         if (w.Length == 2 && w[0] == "tab")
         {
-            ClickType? tab = w[1] switch { "packs" => ClickType.StoreNaans, "powerups" => ClickType.StorePowerUps, "free" => ClickType.StoreUpgrades, _ => null };
-            if (tab != null) return _ => StoreClickActions.TryHandle(tab.Value, out bool _);
+            StoreTab? tab = w[1] switch { "packs" => StoreTab.Packs, "powerups" => StoreTab.PowerUps, "free" => StoreTab.Free, _ => null };
+            if (tab is { } t) return _ => Drive.Store.Tab(t);
         }
         if (w.Length == 2 && w[0] == "language" && int.TryParse(w[1], NumberStyles.None, CultureInfo.InvariantCulture, out int lang) && lang <= 8)
-            return _ => PlayerPrefs.SetInt(Globals.LanguageKey, lang);
+            return _ => Drive.Language(lang);
         error = "store takes \"open\", \"billing success|cancel|fail|owned\", \"buy pouch|pot|barrel|starter|runner|booster|prizes\", \"tab packs|powerups|free\", \"sheet buy|cancel\" or \"language N\"";
         return null;
-    }
-
-    private static void Buy(string pack)
-    {
-        StorePanel? p = StorePanel.instance;
-        StoreEventListener? button = pack switch
-        {
-            "pouch" => p?.CurrencyPouch, "pot" => p?.CurrencyPot, "barrel" => p?.CurrencyBarrel,
-            "starter" => p?.StarterPackBuy, "runner" => p?.RunnerPackBuy, "prizes" => p?.ViewMysteryBoxPrice, _ => p?.BoosterPackBuy,
-        };
-        if (button == null || !button.GameObject.ActiveInHierarchy) { Debug.LogWarning("store: the " + pack + " button is not on screen"); return; }
-        button.OnClick();
     }
 }

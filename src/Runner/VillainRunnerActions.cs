@@ -1,3 +1,4 @@
+using Brakkon.Driver;
 using Brakkon.Engine;
 
 namespace Brakkon.Runner;
@@ -11,6 +12,6 @@ internal static class VillainRunnerActions
     {
         error = null;
         if (w.Length != 0) { error = "villain-runner takes nothing"; return null; }
-        return _ => VillainRunnerStage.Lay();
+        return _ => Drive.Run.VillainRunner();
     }
 }

@@ -1,0 +1,54 @@
+namespace Brakkon.Driver;
+
+public static partial class Drive
+{
+    /// <summary>The running run: its end, its power-ups, its portal and its villain runner.</summary>
+    public static class Run
+    {
+        /// <summary>Ends the run as a crash does: the run director's game over with the revive offer, which then runs out.</summary>
+        public static void Die()
+        {
+            GameManager? gm = GameManager.instance;
+            if (gm is not { gameActive: true }) { Debug.LogWarning("die: no run is going on"); return; }
+            gm.gameOver(GameOverType.Pit, true, null, true);
+        }
+
+        /// <summary>Starts a power-up in the running run, as its HUD button would; a jet pack or sleigh lays its sky coins as a picked-up one does.</summary>
+        public static void PowerUp(PowerUpTypes type)
+        {
+            GameManager? gm = GameManager.instance;
+            if (gm is null || !gm.gameActive)
+            {
+                Debug.LogWarning("power-up: no run is going; " + type + " is not started");
+                return;
+            }
+            if (type is PowerUpTypes.JetPack or PowerUpTypes.Sleigh && FlyCoinsManager.instance is { } sky)
+            {
+                float speed = PlayerController.instance?.flyingSpeed ?? 13.8f;
+                sky.SetTotalCoinGroupsToSpawn(speed * (PowerUpManager.instance?.UpgradeDuration(UpgradeData.JetPack) ?? 8f));
+                sky.SpawnSkyCoins();
+            }
+            gm.activatePowerUp(type, true);
+        }
+
+        /// <summary>The portal window fires at the next node end of the running run, so its boss fight comes within a minute.</summary>
+        public static void Portal()
+        {
+            InfiniteObjectGenerator? g = InfiniteObjectGenerator.instance;
+            if (g is null || GameManager.instance is not { gameActive: true })
+            {
+                Debug.LogWarning("portal: no run is going on");
+                return;
+            }
+            if (g.portalOpen)
+            {
+                Debug.LogWarning("portal: a portal sequence is already under way");
+                return;
+            }
+            g.portalRange.target = g.CurrentMovingDistance;
+        }
+
+        /// <summary>A villain runner joins the running run (it starts at once and runs ahead).</summary>
+        public static void VillainRunner() => VillainRunnerStage.Lay();
+    }
+}

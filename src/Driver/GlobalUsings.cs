@@ -1,0 +1,3 @@
+global using System.Numerics;
+global using Brakkon.Engine;
+global using Debug = Brakkon.Engine.Debug;
