@@ -58,10 +58,11 @@ public sealed class WindowTests : IDisposable
     {
         Skip.If(Launcher(out string why) == null, why);
         string shot = Path.Combine(_dir, "shot.png"), report = Path.Combine(_dir, "r.json"), script = Path.Combine(_dir, "s.txt");
-        // real seconds: on a busy machine the first frames come late and a swipe can be lost among
-        // them, so more follow (from the left lane it stays there) and the lane change has time
-        File.WriteAllLines(script, new[] { "1.2 swipe left", "1.6 tap", "2.2 swipe left", "3.2 swipe left", "4.2 swipe left" });
-        var (code, stderr) = RunRunner($"--test-scene --seconds 6.5 --script \"{script}\" --screenshot \"{shot}\" --report \"{report}\" --data-dir \"{Path.Combine(_dir, "data")}\"");
+        // real seconds: on a busy machine the window can take seconds to show its first frame and
+        // swipes played before it are lost, so more follow until late in the run (from the left
+        // lane it stays there) and the last lane change still has time
+        File.WriteAllLines(script, new[] { "1.2 swipe left", "1.6 tap", "2.2 swipe left", "3.2 swipe left", "4.2 swipe left", "5.5 swipe left", "7 swipe left" });
+        var (code, stderr) = RunRunner($"--test-scene --seconds 8.5 --script \"{script}\" --screenshot \"{shot}\" --report \"{report}\" --data-dir \"{Path.Combine(_dir, "data")}\"");
         Assert.True(code == 0, $"exit {code}: {stderr}");
 
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
