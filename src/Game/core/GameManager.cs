@@ -94,8 +94,8 @@ public partial class GameManager : Behaviour
     {
         instance = this;
         characterManager = GameObject.GetComponent<CharacterManager>() ?? CharacterManager.instance;
-        // the menu's interstitial, asked as the scene comes up
-        if (DataManager.instance?.ShowAds() ?? false) UiAds.InterstitialRule(UiAds.MAIN_MENU);
+        // the menu's interstitial, asked as the scene comes up (the rule itself asks only when ads are shown)
+        UiAds.InterstitialRule(UiAds.MAIN_MENU);
         LoadQalitySettings();
         LogOutMinor();
         Screen.SleepTimeout = Screen.NeverSleep;

@@ -263,7 +263,7 @@ public partial class PlayerController
         skipFrame = false;
         platformObject = platform;
         if (!platform.IsTurn) return;
-        bool right = platform is { rightTurn: true, leftTurn: false } || (platform is not { leftTurn: true, rightTurn: false } && Random.Value <= 0.5f);
+        bool right = platform.PickTurnRight();
         // the junction's own volume does the same for a boosted hero; here nobody asked and nobody can
         bool wasAuto = autoTurn;
         autoTurn = true;

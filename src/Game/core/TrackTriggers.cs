@@ -47,8 +47,8 @@ public class TurnTrigger : Behaviour
     protected override void OnTriggerEnter(Collider other)
     {
         if (hasTurned || other.GameObject.Layer != PlayerLayer || PlayerController.instance is not { } hero) return;
-        // a junction that turns one way always sends the hero that way; only a fork is a coin toss
-        bool right = platform is { rightTurn: true, leftTurn: false } || (platform is not { leftTurn: true, rightTurn: false } && Random.Value <= 0.5f);
+        // without its platform (never the case on the track) the coin toss decides alone
+        bool right = platform is not null ? platform.PickTurnRight() : Random.Value <= 0.5f;
         hero.turn(right, false);
         hasTurned = true;
     }

@@ -119,4 +119,10 @@ public class PlatformObject : InfiniteObject
 
     /// <summary>The platform's size along and across the run: the override when set, else the template's measured size.</summary>
     internal bool IsTurn => leftTurn || rightTurn;
+
+    /// <summary>
+    /// The way a hero who cannot choose is sent at this junction: the only way a one-way junction
+    /// turns, a coin toss at a fork (drawn only there, so seeded runs are not shifted).
+    /// </summary>
+    internal bool PickTurnRight() => rightTurn && (!leftTurn || Random.Value <= 0.5f);
 }
