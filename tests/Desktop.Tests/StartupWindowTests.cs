@@ -56,7 +56,7 @@ public class StartupWindowTests : IDisposable
     {
         TestDisplay.Ensure();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(1280, 720, "Start-up screens");
+        TestDisplay.OpenWindow(1280, 720, "Start-up screens");
         try
         {
             Screen.SetResolution(1280, 720, false);

@@ -31,7 +31,7 @@ public class SystemUIWindowTests : IDisposable
     {
         TestDisplay.Ensure();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(1280, 720, "Device overlays");
+        TestDisplay.OpenWindow(1280, 720, "Device overlays");
         try
         {
             Screen.SetResolution(1280, 720, false);

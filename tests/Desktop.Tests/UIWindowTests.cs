@@ -53,13 +53,38 @@ internal static class TestDisplay
             _xvfb.BeginErrorReadLine();
             AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { _xvfb?.Kill(); } catch (InvalidOperationException) { } };
             // Bounded: the server's socket appears within moments or the test fails.
-            if (!SpinWait.SpinUntil(() => File.Exists($"/tmp/.X11-unix/X{n}"), TimeSpan.FromSeconds(10)))
+            // The socket can appear before the server answers; a window opened then fails.
+            if (!SpinWait.SpinUntil(() => Answers($"/tmp/.X11-unix/X{n}"), TimeSpan.FromSeconds(10)))
                 throw new InvalidOperationException($"Xvfb :{n} did not start");
             // The window library reads the process's own environment, not .NET's copy of it.
             setenv("DISPLAY", $":{n}", 1);
             Environment.SetEnvironmentVariable("DISPLAY", $":{n}");
             _ready = true;
         }
+    }
+
+    private static bool Answers(string socket)
+    {
+        if (!File.Exists(socket)) return false;
+        try
+        {
+            using var s = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+            s.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint(socket));
+            return true;
+        }
+        catch (System.Net.Sockets.SocketException) { return false; }
+    }
+
+    /// <summary>
+    /// Opens the test's window on the display; a window that cannot be opened (a display too busy to
+    /// answer) fails the test here instead of crashing the test host at its first draw.
+    /// </summary>
+    public static void OpenWindow(int width, int height, string title)
+    {
+        Ensure();
+        Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException($"the window '{title}' could not be opened on display {Environment.GetEnvironmentVariable("DISPLAY")}");
     }
 
     [System.Runtime.InteropServices.DllImport("libc", CharSet = System.Runtime.InteropServices.CharSet.Ansi)]
@@ -122,7 +147,7 @@ public class UIWindowTests : IDisposable
     {
         TestDisplay.Ensure();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(1280, 720, "UI");
+        TestDisplay.OpenWindow(1280, 720, "UI");
         try
         {
             Screen.SetResolution(1280, 720, false);
@@ -244,7 +269,7 @@ public class UIWindowTests : IDisposable
     {
         TestDisplay.Ensure();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(1280, 720, "Atlas");
+        TestDisplay.OpenWindow(1280, 720, "Atlas");
         try
         {
             Screen.SetResolution(1280, 720, false);
@@ -301,7 +326,7 @@ public class UIWindowTests : IDisposable
     {
         TestDisplay.Ensure();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(1280, 720, "Carousel");
+        TestDisplay.OpenWindow(1280, 720, "Carousel");
         try
         {
             Screen.SetResolution(1280, 720, false);
@@ -413,7 +438,7 @@ public class UIWindowTests : IDisposable
     {
         TestDisplay.Ensure();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(1280, 720, "UI");
+        TestDisplay.OpenWindow(1280, 720, "UI");
         try
         {
             Screen.SetResolution(1280, 720, false);
