@@ -172,8 +172,8 @@ public partial class GameManager
     public void ResetToRevive()
     {
         if (runBanked || gameActive) { Debug.LogWarning("GameManager: no run waits on a revive; the offer is not shown again"); return; }
-        // the wait behind the popup switched the screen to the pause state (its menu hidden): the offer
-        // comes back over the run's screen, so a revive goes on with the run's buttons
+        // the screens put the offer back over the run's screen (the wait behind the popup left them paused,
+        // the menu hidden), so a revive goes on with the run's buttons
         onReviveReopened?.Invoke();
         reviveShownTime = Time.GameTime;
         ShowRevive(Revive_GameoverType, Revive_WaitForFrame, null, true);
