@@ -111,8 +111,7 @@ public partial class GameManager
 
     private void HeadOn(ObstacleObject obstacle)
     {
-        guiManager?.DisableSingleUseItems();
-        InGameRightPanelSeam.DisableAll();
+        AskPowerUpButtons(PowerUpButtons.OffWithStartUpOffers);
         dataManager?.obstacleCollision();
         int maxCollisions = (playerController ?? PlayerController.instance)?.maxCollisions ?? 1;
         if (maxCollisions != 0 || chaseController is null || chaseController.isVisible())
@@ -165,7 +164,7 @@ public partial class GameManager
     public void gameOver(GameOverType gameOverType, bool waitForFrame, ObstacleObject? obstacle, bool showRevive)
     {
         dataManager?.SaveData();
-        InGameRightPanelSeam.DisableAll();
+        AskPowerUpButtons(PowerUpButtons.Off);
         Revive_GameoverType = gameOverType;
         deathCause = gameOverType switch { GameOverType.Quit => RunEndCause.Quit, GameOverType.Pit => pitCause, _ => RunEndCause.Obstacle };
         pitCause = RunEndCause.Fall;
@@ -214,7 +213,7 @@ public partial class GameManager
         if (powerUpManager is not null) powerUpManager.Magnet = false;
         PlayerController? hero = playerController ?? PlayerController.instance;
         hero?.magnetObject?.SetActive(false);
-        InGameRightPanelSeam.DisableAll();
+        AskPowerUpButtons(PowerUpButtons.Off);
         hero?.gameOver(gameOverType, null, false);
         inputController?.gameOver();
         coinGUICollection?.gameOver();
@@ -227,16 +226,14 @@ public partial class GameManager
         if (MusicOn) audioManager?.playBackgroundMusic(true, audioManager.backgroundMusic_Menu, 0.3f);
         cameraController?.gameOver((int)gameOverType);
 
+        // the run's end asks for its screen: the mission-complete screen when a mission was completed, else the results
         if (missions is not null && missions.bAnyMissionCompletedInThisRun && MissionManager._LoadMissionCompletePanel)
-        {
-            MissionCompletePanel.Source = 2;
-            guiManager?.showGUI(GUIState.MissionComplete);
-        }
+            onScreenAsked?.Invoke(RunScreen.MissionComplete);
         else
         {
             RunEnd = dataManager?.GetActiveDailyChallengePickedUpWord().Length ?? 0;
             dataManager?.SetCurrentRunCollectedLetters();
-            guiManager?.showGUI(GUIState.EndGame);
+            onScreenAsked?.Invoke(RunScreen.Results);
         }
         if (dataManager is not null && (dataManager.GetNumOfMysteryBoxCollected() > 0 || dataManager.numOfMilestonePowerUpCollected > 0))
             MysteryBox.m_ChestSource = MysteryBox.eChestSource.INGAME_BOX;

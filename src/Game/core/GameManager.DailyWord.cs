@@ -254,9 +254,14 @@ public partial class GameManager
     {
         // no timer host in the settings: a build without the service, as if offline
         if (TimerUrl().Length == 0 || Application.InternetReachability == NetworkReachability.NotReachable) return;
-        PausePanel.TimerSource = static () => instance?.TimerRemainingMillis();
+        _dailyWordAsked = true;
         StartCoroutine(AccessTimerAPI(RequestDailyChallengeWord, 0));
     }
+
+    [NonSerialized] private bool _dailyWordAsked;
+
+    /// <summary>The time to the next daily word that the pause screen counts down: none unless the timer service was asked at start.</summary>
+    public long? DailyWordTimerMillis() => _dailyWordAsked ? TimerRemainingMillis() : null;
 
     /// <summary>Time left of today's period as the last reply said; none when it did not answer.</summary>
     public long? TimerRemainingMillis() =>

@@ -25,7 +25,7 @@ public partial class GameManager
         if (music is not null) music.Volume = 0.3f;
         PlayerController? hero = playerController ?? PlayerController.instance;
         if (pause && !_gamePaused) SetWingsSpeed(hero, 0f);
-        if (showPauseMenu && !PopupManager.PopupActive) guiManager?.showGUI(pause ? GUIState.Pause : GUIState.InGame);
+        if (showPauseMenu) onPauseScreenAsked?.Invoke(pause);
 
         if (MusicOn && !isReviveActive && audioManager is { } a)
         {
@@ -75,7 +75,7 @@ public partial class GameManager
 
     public IEnumerator ShowCountdownAndThenUnpause(bool pause)
     {
-        guiManager?.ToggleCountdownPanel(true);
+        onResumeCountdown?.Invoke(true);
         ShowDigit(3);
         yield return new WaitForSecondsRealtime(countdownInterval);
         ShowDigit(2);
@@ -84,7 +84,7 @@ public partial class GameManager
         yield return new WaitForSecondsRealtime(countdownInterval);
         ShowDigit(0);
         postPauseBlocker?.SetActive(false);
-        guiManager?.ToggleCountdownPanel(false);
+        onResumeCountdown?.Invoke(false);
         PowerUpTypes active = powerUpManager?.getActivePowerUp() ?? PowerUpTypes.None;
         if (MusicOn && active is PowerUpTypes.JetPack or PowerUpTypes.Sleigh) audioManager?.playloopableSoundEffects(true, SoundEffects.Rocket_Expulsion);
         SetWingsSpeed(playerController ?? PlayerController.instance, 1f);
@@ -113,16 +113,16 @@ public partial class GameManager
         yield return new WaitForSeconds(0.03f);
         _pauseMenuTask = null;
         pauseGame(false, true, false);
-        guiManager?.TogglePauseMenu(false);
+        onPauseMenuAsked?.Invoke(false);
         pauseGame(true, true, false);
-        guiManager?.TogglePauseMenu(true);
+        onPauseMenuAsked?.Invoke(true);
     }
 
     /// <summary>Shows the main menu a moment later; nothing starts it.</summary>
     public IEnumerator LoadMainMenu()
     {
         yield return new WaitForSeconds(0.03f);
-        guiManager?.showGUI(GUIState.MainMenu);
+        onScreenAsked?.Invoke(RunScreen.Menu);
     }
 
     /// <summary>A live, unpaused run goes to the pause menu (one pending pause-menu task at a time).</summary>
@@ -184,7 +184,7 @@ public partial class GameManager
     private void StopRunTasks()
     {
         if (reviveCoroutine is not null) { StopCoroutine(reviveCoroutine); reviveCoroutine = null; }
-        if (isReviveActive) PopupManager.ClosePopup<RevivePanel>();
+        if (isReviveActive) onReviveClosed?.Invoke();
         isReviveActive = false;
         m_watchingRetryVideo = false;
         if (_pauseMenuTask is not null) { StopCoroutine(_pauseMenuTask); _pauseMenuTask = null; }
@@ -194,7 +194,7 @@ public partial class GameManager
             _countdownTask = null;
             ShowDigit(0);
             postPauseBlocker?.SetActive(false);
-            guiManager?.ToggleCountdownPanel(false);
+            onResumeCountdown?.Invoke(false);
         }
     }
 

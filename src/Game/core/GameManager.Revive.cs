@@ -61,12 +61,11 @@ public partial class GameManager
         reviveTimeLeft = 1f;
         reviveCoroutine = null;
         // the offer's popup (on the screens, when they are up) shows the price just prepared
-        if (GUIManager.instance is { IsActiveAndEnabled: true } && PopupManager.CountOf<RevivePanel>() == 0)
-            PopupManager.ActivatePopUp<RevivePanel>(Popup.Revive);
+        onReviveOffered?.Invoke();
     }
 
     /// <summary>The screen's run controls follow the run, the offer and the countdown.</summary>
-    private void RunControlsChanged() => (guiManager ?? GUIManager.instance)?.UpdatePauseButton(this);
+    private void RunControlsChanged() => onRunControlsChanged?.Invoke();
 
     /// <summary>The price and the video bonus of this attempt, as the panel shows them.</summary>
     public void PrepareRevivePrice()
@@ -109,7 +108,7 @@ public partial class GameManager
             Debug.LogWarning("GameManager: attempt " + Revive_Used + " revives only with a video; the token revive is refused");
             return false;
         }
-        PopupManager.ClosePopup<RevivePanel>();
+        onReviveClosed?.Invoke();
         int tokens = dataManager?.GetReviveCount() ?? 0;
         string level = ((dataManager?.GetProgressionLevel() ?? 0) + 1).ToString(CultureInfo.InvariantCulture);
         string games = TotalGamesPlayed.ToString(CultureInfo.InvariantCulture);
@@ -118,10 +117,9 @@ public partial class GameManager
             param5: (dataManager?.GetActiveDailyChallengePickedUpWord().Length ?? 0).ToString(CultureInfo.InvariantCulture), param6: games);
         if (tokens < currReqTokens)
         {
-            MissionCompletePanel.Source = 2;
             isReviveActive = false;
             pauseGame(true, true, false);
-            guiManager?.ShowInsufficientCurrencyPopup(InsufficientType.Tokens, reviveConfig.GetRequieredTokens(Revive_Used) - tokens, true);
+            onReviveShortOfTokens?.Invoke(reviveConfig.GetRequieredTokens(Revive_Used) - tokens);
             return false;
         }
         ActivateRevive(false);
@@ -131,7 +129,7 @@ public partial class GameManager
         KTAnalyticsManager.SendEvent_TinyBrakkon("Revive_Popup", "Revive", param2: currReqTokens.ToString(CultureInfo.InvariantCulture), param6: games,
             param10: "Sink", curr_name: "3", curr_value: Revive_Used.ToString(CultureInfo.InvariantCulture), acc_balance: lifetime.ToString(CultureInfo.InvariantCulture));
         if (lifetime >= 25 && GPGSManager.Instance.AchievementIds.TryGetValue(ReviveAchievement, out string? id)) GPGSManager.Instance.UnlockAchievement(id);
-        TopLeftPanel.instance?.ShowInGameTopADBanner();
+        onInRunBannerAsked?.Invoke();
         return true;
     }
 
@@ -141,7 +139,7 @@ public partial class GameManager
         if (!isReviveActive) return;
         if (!KTPlugins.Utilities.Util.IsNetworkAvailable() || !KTAdSupportManager.IsVideoAvailable(KTAdSupportManager.RETRY))
         {
-            guiManager?.ShowMessage("No_Network_Connection");
+            onMessageAsked?.Invoke("No_Network_Connection");
             return;
         }
         m_watchingRetryVideo = true;
@@ -161,7 +159,7 @@ public partial class GameManager
         bool granted = info is { shouldReleaseReward: true, isRequestSuccessfull: true };
         bool offerOpen = isReviveActive && !runBanked;
         OnIronSourceVideoGratified(KTAdSupportManager.RETRY, granted);
-        TopLeftPanel.instance?.ShowInGameTopADBanner();
+        onInRunBannerAsked?.Invoke();
         if (!granted || !offerOpen) return;
         ReleaseReward(currReward, 1);
         Revive_Used++;
@@ -174,9 +172,9 @@ public partial class GameManager
     public void ResetToRevive()
     {
         if (runBanked || gameActive) { Debug.LogWarning("GameManager: no run waits on a revive; the offer is not shown again"); return; }
-        // the wait behind the popup switched the screen to the pause state (its menu hidden): the offer
-        // comes back over the run's screen, so a revive goes on with the run's buttons
-        if (guiManager is { guiState: GUIState.Pause, pauseMenuShown: false } gui) gui.showGUI(GUIState.InGame);
+        // the screens put the offer back over the run's screen (the wait behind the popup left them paused,
+        // the menu hidden), so a revive goes on with the run's buttons
+        onReviveReopened?.Invoke();
         reviveShownTime = Time.GameTime;
         ShowRevive(Revive_GameoverType, Revive_WaitForFrame, null, true);
     }
@@ -185,9 +183,8 @@ public partial class GameManager
     public void sRevivePanel_Show()
     {
         // callers come here only while a revive waits on tokens bought in the store (the Resume button checks the flag)
-        guiManager?.TogglePauseMenu(false);
+        onReviveBackFromStore?.Invoke();
         gameOver(Revive_GameoverType, Revive_WaitForFrame, Revive_obstacle, true);
-        if (guiManager is not null) guiManager.isReviveUsed = false;
     }
 
     // ================= reviving and declining =================
@@ -215,7 +212,7 @@ public partial class GameManager
         hero?.playerAnimation?.DisableHoldOnCatch();
         hero?.playerAnimation?.DisableBackwardDeath();
         pauseGame(false, false, false);
-        PopupManager.ClosePopup<RevivePanel>();
+        onReviveClosed?.Invoke();
         activatePowerUp(PowerUpTypes.Revive, true);
         if (!byrewardedvideo) dataManager?.UpdateReviveCount(-currReqTokens, "TokenRevive");
         isReviveActive = false;
@@ -245,7 +242,7 @@ public partial class GameManager
     public void RemoveRevive(GameOverType gameOverType)
     {
         if (!isReviveActive) return;
-        PopupManager.ClosePopup<RevivePanel>();
+        onReviveClosed?.Invoke();
         isReviveActive = false;
         pauseGame(false, false, false);
         gameOver_2(gameOverType);

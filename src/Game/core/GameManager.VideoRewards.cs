@@ -7,14 +7,16 @@ namespace Brakkon;
 
 /// <summary>
 /// Where every rewarded video ends: the reward of its placement, one less of the placement's
-/// daily count, the balances refreshed, a short toast and the studio's "Watch_Ad". The free
-/// power-up, the revive and the head start resume the run in a second step,
-/// <see cref="OnClickTapToContinueAfterAd"/>.
+/// daily count, a short toast and the studio's "Watch_Ad"; the screens that offered or show the
+/// reward follow <see cref="onVideoRewardGranted"/>. The free power-up, the revive and the head
+/// start resume the run in a second step, <see cref="OnClickTapToContinueAfterAd"/>.
 /// </summary>
 public partial class GameManager
 {
     /// <summary>The placement whose run-resuming reward waits for <see cref="OnClickTapToContinueAfterAd"/>; empty between uses.</summary>
     [NonSerialized] public string AdPlacementforVideoAdreward = "";
+    /// <summary>The item of the price list that prices the results' free-reward banner.</summary>
+    public const string ResultBannerItem = "RESULT_AD_REWARD";
     /// <summary>What the insufficient-currency popup's videos give; the popup sets them from its prices before asking.</summary>
     [NonSerialized] public int freePopupTokens, freePopupCoins;
     [NonSerialized] private int _doubledRun = -1, _runOwnCoins, _runOwnTokens;
@@ -29,7 +31,8 @@ public partial class GameManager
         {
             case Ads.FREE_COINS: case Ads.FREE_REWARD1: case Ads.FREE_REWARD2: case Ads.FREE_REWARD3: case Ads.FREE_REWARD4:
                 Free_Coins_count--;
-                if (Free_Coins_count < 1) MainMenuPanel.instance?.FreeCoins?.GameObject.SetActive(false);
+                // the menu's free-coins button goes with the last one; the reward popup pays
+                Granted(placement);
                 GiveFreeCoinsReward();
                 break;
             case Ads.COIN_MULTIPLIER:
@@ -37,13 +40,14 @@ public partial class GameManager
                 break;
             case Ads.BOOST:
                 AdPlacementforVideoAdreward = placement;
-                PopupManager.ClosePopup<FreePowerUpPopUp>();
+                // the offer's popup closes before the run goes on
+                Granted(placement);
                 Boost_count--;
                 OnClickTapToContinueAfterAd();
                 break;
             case Ads.INSUFFICIENT_HEADSTART:
                 AdPlacementforVideoAdreward = placement;
-                (guiManager ?? GUIManager.instance)?.HideHeadstartPopup();
+                Granted(placement);
                 OnClickTapToContinueAfterAd();
                 break;
             case Ads.RETRY:
@@ -52,39 +56,43 @@ public partial class GameManager
             case Ads.DAILY_CHALLENGE_REWARD_DOUBLE:
                 Daily_Challenge_Reward_Double_count--;
                 DailyChallengeReward.instance?.DoubleReward();
+                Granted(placement);
                 break;
             case Ads.SAFE_BOX_REWARD_DOUBLE:
                 Safe_Box_Reward_Double_count--;
                 MysteryBox.instance?.DoubleIt();
                 Toast(Globals.GetEnglishText("Mystery_Box_Doubled"));
+                Granted(placement);
                 break;
             case Ads.FREE_TOKENS_STORE:
                 Free_Tokens_Store_count--;
                 Toast(Format(Globals.GetEnglishText("Tokens_Recieved"), freeTokens));
                 data?.UpdateReviveCount(freeTokens, "Shop_FreeTokens");
+                Granted(placement, tokens: freeTokens);
                 break;
             case Ads.SPEED_UP_MYSTERYBOX:
                 Speed_Up_MysteryBox_count--;
                 Toast(Format(Globals.GetEnglishText("Time_Reduced"), GetTimerText(mysteryboxSpeedUpTime)));
                 SpeedUpMysteryBox(mysteryboxSpeedUpTime);
+                Granted(placement);
                 break;
             case Ads.FREE_SPIN:
                 // the spin screen takes its own reward when it is there
-                FreeSpinPanel.instance?.OnAdFinish();
+                Granted(placement);
                 WatchAdEvent(placement);
                 break;
             case Ads.FREE_POPUP_TOKEN:
                 Toast(Format(Globals.GetEnglishText("Tokens_Recieved"), freePopupTokens));
                 data?.UpdateReviveCount(freePopupTokens, "InsufficientCurrency_Ad");
-                if (MissionCompletePanel.instance is { } mtk && mtk.GameObject.ActiveInHierarchy) mtk.TokenUpdate();
+                Granted(placement, tokens: freePopupTokens);
                 break;
             case Ads.FREE_POPUP_COINS:
                 Toast(Format(Globals.GetEnglishText("Coins_Recieved"), freePopupCoins));
                 data?.adjustTotalCoins(freePopupCoins, "Ad");
-                if (MissionCompletePanel.instance is { } mcn && mcn.GameObject.ActiveInHierarchy) mcn.CoinUpdate();
+                Granted(placement, coins: freePopupCoins);
                 break;
             case AdMonetizationVariables.RESULT_SCREEN_REWARD_BANNER:
-                EndGamePanel.GrantFreeReward();
+                GrantResultBannerReward((coins, tokens) => Granted(placement, coins, tokens));
                 break;
             default:
                 // the mission skip, the ladder, the welcome back, the free skin: the asking screen pays
@@ -93,15 +101,40 @@ public partial class GameManager
         }
     }
 
+    private void Granted(string placement, int coins = 0, int tokens = 0) => onVideoRewardGranted?.Invoke(placement, coins, tokens);
+
+    /// <summary>
+    /// The results' free-reward banner: tokens when its price item prices them, else its coins.
+    /// <paramref name="paid"/> (coins, tokens) runs after the payment, before the toast, so the
+    /// screens' labels move as the toast shows.
+    /// </summary>
+    public static void GrantResultBannerReward(Action<int, int>? paid)
+    {
+        DataManager? data = DataManager.instance;
+        Item? item = virtualItems.GetItem(ResultBannerItem);
+        if (data is null || item is null) { Debug.LogWarning("The free reward has no player data or no price item; nothing is paid"); return; }
+        if (item.Price1 >= 1)
+        {
+            data.UpdateReviveCount(item.Price1, "ResultScreen_FreeTokens");
+            paid?.Invoke(0, item.Price1);
+            Toast(Num(item.Price1) + "  TOKENS RECEIVED");
+        }
+        else if (item.Price2 > 0)
+        {
+            data.adjustTotalCoins(item.Price2, "ResultScreen_FreeCoins");
+            paid?.Invoke(item.Price2, 0);
+            Toast(Num(item.Price2) + "  COINS RECEIVED");
+        }
+    }
+
     /// <summary>
     /// The results' double coins: the run's coins and tokens are paid once more and the run's
     /// counters grow by them. A second video of the same results (a remote limit above 1) pays the
-    /// run's own amount again, not the doubled one.
+    /// run's own amount again, not the doubled one. The results follow once it is paid.
     /// </summary>
     private void DoubleRunCoins(DataManager? data)
     {
         Coin_multiplier_count--;
-        if (Coin_multiplier_count < 1) EndGamePanel.instance?.DoubleCoin?.GameObject.SetActive(false);
         if (data is null) { Debug.LogWarning("GameManager: double coins without player data; nothing is paid"); return; }
         // what the run itself brought, noted at its first doubling
         if (_doubledRun != data.RunNumber)
@@ -115,10 +148,9 @@ public partial class GameManager
         data.levelCoins = (int)Math.Min(int.MaxValue, (long)Math.Max(0, data.levelCoins) + coins);
         if (tokens > 0) data.UpdateReviveCount(tokens, "RewardScreen_DoubleIt");
         data.setLevelPremiumCoins(tokens);
-        EndGamePanel.FreeCoinCount++;
         KTAnalyticsManager.SendEvent_TinyBrakkon("Watch_Ad", Level(data), "Rewarded_Video_Ads", Ads.COIN_MULTIPLIER, param10: "Source",
             curr_name: "1", curr_value: Num(data.levelCoins), acc_balance: Num(data.GetTotalCoins()));
-        EndGamePanel.ShowDoubledRun();
+        Granted(Ads.COIN_MULTIPLIER, coins, tokens);
     }
 
     private void ReviveByVideo()
@@ -130,7 +162,7 @@ public partial class GameManager
             Debug.LogWarning("GameManager: the revive video ended after the offer closed; no revive");
             return;
         }
-        PopupManager.ClosePopup<RevivePanel>();
+        onReviveClosed?.Invoke();
         AdPlacementforVideoAdreward = Ads.RETRY;
         // at 0 the offer's popup shows only its centred revive button the next time it opens
         Retry_count--;
@@ -139,6 +171,7 @@ public partial class GameManager
         pauseGame(true, false, false);
         KTAnalyticsManager.SendEvent_TinyBrakkon("Watch_Ad", Level(dataManager ?? DataManager.instance), "Rewarded_Video_Ads", Ads.RETRY);
         OnClickTapToContinueAfterAd();
+        Granted(Ads.RETRY);
     }
 
     /// <summary>The second step of a run-resuming reward, by the placement the first step left.</summary>
@@ -147,60 +180,55 @@ public partial class GameManager
         switch (AdPlacementforVideoAdreward)
         {
             case Ads.BOOST:
-                PopupManager.ClosePopup<FreePowerUpPopUp>();
+                // the offer's popup and the dimmer behind it go
+                onVideoRewardResumed?.Invoke(Ads.BOOST);
                 pauseGame(false, false, true);
-                Toast(FreePowerUpKindName(FreePowerUpPopUp.m_PowerUp) + " ACTIVATED");
-                UIManager.SetActiveBlackTilt(false);
+                Toast(FreePowerUpKindName(freePowerUpPick) + " ACTIVATED");
                 StartCoroutine(ActivateFreePowerUp());
-                KTAnalyticsManager.SendEvent_TinyBrakkon("Watch_Video_Freepowerup", GetFreePowerUpName(FreePowerUpPopUp.m_PowerUp));
+                KTAnalyticsManager.SendEvent_TinyBrakkon("Watch_Video_Freepowerup", GetFreePowerUpName(freePowerUpPick));
                 KTAnalyticsManager.SendEvent_TinyBrakkon("Watch_Ad", Level(dataManager ?? DataManager.instance), "Rewarded_Video_Ads", Ads.BOOST,
-                    FreePowerUpKindName(FreePowerUpPopUp.m_PowerUp));
+                    FreePowerUpKindName(freePowerUpPick));
                 break;
             case Ads.RETRY:
-                PopupManager.ClosePopup<RevivePanel>();
+                onReviveClosed?.Invoke();
                 pauseGame(false, false, false);
                 break;
             case Ads.INSUFFICIENT_HEADSTART:
                 HeadStartPopup.Ad();
-                (guiManager ?? GUIManager.instance)?.ShowPauseAfterVideoAd(false);
+                // the prompt after the video goes
+                onVideoRewardResumed?.Invoke(Ads.INSUFFICIENT_HEADSTART);
                 break;
         }
         AdPlacementforVideoAdreward = "";
     }
 
-    /// <summary>Opens the reward popup for the free-coins menu's current reward.</summary>
+    /// <summary>Asks for the reward popup of the free-coins menu's current reward (a character token: of <see cref="FreeCoinsMenuManager.CurrentCap"/>).</summary>
     public void GiveFreeCoinsReward()
     {
         if (FreeCoinsMenuManager.CurrentReward is not { } reward) { Debug.LogWarning("GameManager: no free reward is chosen; nothing is given"); return; }
-        GUIManager? gui = guiManager ?? GUIManager.instance;
         var kind = reward.Reward_;
         if (kind == PowerUpDataManager.eRewardType.COINS)
         {
-            gui?.ShowRewardPopup((int)kind, reward.Quantity);
+            onRewardPopupAsked?.Invoke((int)kind, reward.Quantity);
             DataManager? data = dataManager ?? DataManager.instance;
             KTAnalyticsManager.SendEvent_TinyBrakkon("Watch_Ad", Level(data), "Rewarded_Video_Ads", Ads.FREE_COINS, param10: "Source",
                 curr_name: "1", curr_value: Num(reward.Quantity), acc_balance: Num(data?.GetTotalCoins() ?? 0));
         }
-        else if (kind >= PowerUpDataManager.eRewardType.SHIELD && kind <= PowerUpDataManager.eRewardType.PREMIUM_CURRENCY)
-            gui?.ShowRewardPopup((int)kind, reward.Quantity);
-        else if (kind == PowerUpDataManager.eRewardType.CAP)
-        {
-            RewardPopup.CapType = (int)FreeCoinsMenuManager.CurrentCap;
-            gui?.ShowRewardPopup((int)kind, reward.Quantity);
-        }
+        else if ((kind >= PowerUpDataManager.eRewardType.SHIELD && kind <= PowerUpDataManager.eRewardType.PREMIUM_CURRENCY) || kind == PowerUpDataManager.eRewardType.CAP)
+            onRewardPopupAsked?.Invoke((int)kind, reward.Quantity);
     }
 
     /// <summary>After 3 s of game time the chosen free power-up starts; the choice is spent.</summary>
     public IEnumerator ActivateFreePowerUp()
     {
         yield return new WaitForSeconds(3f);
-        switch (FreePowerUpPopUp.m_PowerUp)
+        switch (freePowerUpPick)
         {
             case 1: activatePowerUp(PowerUpTypes.Invincibility, true); break;
             case 2: activatePowerUp(PowerUpTypes.SpeedIncrease, true); break;
             case 3: activatePowerUp(PowerUpTypes.CoinMagnet, true); break;
         }
-        FreePowerUpPopUp.m_PowerUp = 0;
+        freePowerUpPick = 0;
     }
 
     /// <summary>Moves the free mystery box's end time earlier by the given seconds, stored at once.</summary>

@@ -16,6 +16,7 @@ public partial class GameManager : Behaviour
         instance = null;
         TotalGamesPlayed = 0;
         m_freepowerupCount = 0;
+        freePowerUpPick = 0;
     }
 
     public delegate void PauseHandler(bool paused);
@@ -25,6 +26,8 @@ public partial class GameManager : Behaviour
     public static bool isDailyChallengeOn;
     public static int TotalGamesPlayed;
     public static int m_freepowerupCount;
+    /// <summary>The free power-up picked on its offer (the popup's m_PowerUp), until its reward starts it: 1 shield, 2 speed, 3 magnet, 0 none.</summary>
+    public static int freePowerUpPick;
 
     // ----- run state -----
     [NonSerialized] public bool shouldPlayerRun, gamePaused, _gamePaused, isgamepaused;
@@ -95,7 +98,7 @@ public partial class GameManager : Behaviour
         instance = this;
         characterManager = GameObject.GetComponent<CharacterManager>() ?? CharacterManager.instance;
         // the menu's interstitial, asked as the scene comes up (the rule itself asks only when ads are shown)
-        UiAds.InterstitialRule(UiAds.MAIN_MENU);
+        KTAdSupportManager.InterstitialRule(KTAdSupportManager.MAIN_MENU);
         LoadQalitySettings();
         LogOutMinor();
         Screen.SleepTimeout = Screen.NeverSleep;
@@ -250,18 +253,18 @@ public partial class GameManager : Behaviour
         yield return null;
         yield return new WaitForSeconds(0.3f);
         postPauseBlocker?.SetActive(false);
-        guiManager?.showGUI(GUIState.MainMenu);
+        onScreenAsked?.Invoke(RunScreen.Menu);
         _startupRunning = false;
     }
 
     /// <summary>The menu backdrop's start-up task has finished and the main menu is up.</summary>
-    public bool MenuReady => !_startupRunning && guiManager is { guiState: GUIState.MainMenu, GameStarted: false, MainMenuShown: true };
+    public bool MenuReady => !_startupRunning && guiManager is { GameStarted: false, MainMenuShown: true } gui && gui.Shows(RunScreen.Menu);
 
     public void PlayGame()
     {
         dataManager?.SetCoinsOnPause(0);
         if (dataManager is not null) dataManager.levelCoins = 0;
-        if (guiManager is not null) guiManager.GameStarted = true;
+        onPlay?.Invoke();
         gamePaused = false;
         isgamepaused = false;
         Go(false);
@@ -324,7 +327,7 @@ public partial class GameManager : Behaviour
         }
         else if (musicOn) audioManager?.playBackgroundMusic(true, audioManager.backgroundMusic_InGame, 0.3f);
 
-        guiManager?.showGUI(GUIState.InGame);
+        onScreenAsked?.Invoke(RunScreen.Run);
         cameraController?.startGame(fromRestart);
         if (fromRestart)
         {
@@ -342,16 +345,15 @@ public partial class GameManager : Behaviour
             gameActive = true;
         }
         inputController?.startGame();
-        if (guiManager is not null) guiManager.playerindex = guiManager.GetNextFriend();
         countdown1?.SetActive(false); countdown2?.SetActive(false); countdown3?.SetActive(false);
 
         while (showTutorial) yield return null;
         yield return new WaitForSeconds(1.5f);
         while (gamePaused) yield return null;
-        if (!gamePaused && !isReviveActive && guiManager?.guiState == GUIState.InGame)
+        if (!gamePaused && !isReviveActive && guiManager is { } gui && gui.Shows(RunScreen.Run))
         {
             if (FreePowerUpDue()) OfferFreePowerUp();
-            else guiManager.ShowStartupPowerUp();
+            else onStartupPowerUpsAsked?.Invoke();
         }
         GoAheadCoroutine = null;
     }
@@ -363,7 +365,7 @@ public partial class GameManager : Behaviour
     /// </summary>
     public bool FreePowerUpDue()
     {
-        if (Application.InternetReachability == NetworkReachability.NotReachable || !UiAds.IsVideoAvailable(UiAds.BOOST)) return false;
+        if (Application.InternetReachability == NetworkReachability.NotReachable || !KTAdSupportManager.IsVideoAvailable(KTAdSupportManager.BOOST)) return false;
         int remainder = FreePowerUpFrequency == 0 ? m_freepowerupCount : m_freepowerupCount % FreePowerUpFrequency;
         return remainder == 0 && Boost_count >= 1;
     }
@@ -371,17 +373,10 @@ public partial class GameManager : Behaviour
     private void OfferFreePowerUp()
     {
         m_freepowerupCount++;
-        UIManager.SetActiveBlackTilt(true);
         pauseGame(true, false, false);
-        if (PopupManager.ActivatePopUp<FreePowerUpPopUp>(Popup.FreePowerUp) is null)
-        {
-            // no offer to answer: the run goes on as if it were declined
-            UIManager.SetActiveBlackTilt(false);
-            pauseGame(false, false, false);
-            guiManager?.ShowStartupPowerUp();
-            return;
-        }
-        PopupManager.ClosePopup<PopUpMissionNotification>();
+        // no screens to answer the offer: the run goes on as if it were declined
+        if (onFreePowerUpOffered is null) { pauseGame(false, false, false); return; }
+        onFreePowerUpOffered.Invoke();
     }
 
     // ================= restart and home =================
@@ -441,7 +436,7 @@ public partial class GameManager : Behaviour
             bool online = Application.InternetReachability != NetworkReachability.NotReachable;
             if (!showTutorial)
             {
-                PopupManager.ClosePopup<PopUpMissionNotification>();
+                onMissionNoticeDismissed?.Invoke();
                 Invoke("ShowFBloginPopUpOnMenu", 0.5f);
             }
             if (online && !showTutorial && FBLoingLaunchSession != 0 && LaunchCountSessions % FBLoingLaunchSession == 0) Invoke("ShowFackLoginGift", 0.5f);
@@ -454,14 +449,11 @@ public partial class GameManager : Behaviour
         playerController?.RemoveCoinsFromPellino();
     }
 
-    /// <summary>The login gift on the first return to the menu of a first launch, online, before any social login.</summary>
+    /// <summary>The login gift on the first return to the menu of a first launch, online, before any social login (the screens know the first launch).</summary>
     public void ShowFBloginPopUpOnMenu()
     {
-        GUIManager? gui = guiManager ?? GUIManager.instance;
-        if (gui is not { isFirstLaunchForFB: true } || Application.InternetReachability == NetworkReachability.NotReachable || FirstFbLoginDone) return;
-        if (PopupManager.ActivatePopUp<FaceBookLogingGift>(Popup.FacebookLoginGift) is null) return;
-        gui.isFirstLaunchForFB = false;
-        PlayerPrefs.SetInt("isFirstLaunchForFB", 1);
+        if (Application.InternetReachability == NetworkReachability.NotReachable || FirstFbLoginDone) return;
+        onLoginGiftDue?.Invoke();
     }
 
     private IEnumerator StartGame()
@@ -521,7 +513,7 @@ public partial class GameManager : Behaviour
     }
 
     public void toggleTutorial(bool flag) => PlayerPrefs.SetInt("isTutorialPending", flag ? 1 : 0);
-    public void showSettings() => guiManager?.showGUI(GUIState.Settings);
+    public void showSettings() => onScreenAsked?.Invoke(RunScreen.Settings);
 
     public void PlayPanjaFightSequence()
     {

@@ -71,7 +71,7 @@ public class PortalObject : ObstacleObject
 
     private void VillainEnters(AIBrain villain)
     {
-        InGameRightPanelSeam.ForceDisableHoverBoard();
+        GameManager.instance?.AskPowerUpButtons(PowerUpButtons.HoverBoardOff);
         PowerUpManager.instance?.StopPowerUps();
         PowerUpManager.instance?.StopSpecialPowerUps();
         villain.GoToCenterLane();
@@ -126,7 +126,7 @@ public class PortalObject : ObstacleObject
         }
         hero.ShowTransition();
         CameraController.instance?.SwitchMagicCamera(false);
-        InGameRightPanelSeam.EnablePowerUps();
+        gm.AskPowerUpButtons(PowerUpButtons.On);
         if (AudioManager.instance is { } audio && (DataManager.instance?.getMusicState() ?? true))
             audio.playBackgroundMusic(true, audio.backgroundMusic_InGame, 0.3f);
         FirebaseAnalyticsManager.SharedInstance.SendAnalyticsEvent_Boss_Fight_End(A_BossFightStatus.Success);

@@ -47,6 +47,42 @@ public sealed partial class EndGamePanel : ShownPanel
     {
         LeaveFacebook();
         if (instance == this) instance = null;
+        Unsubscribe();
+    }
+
+    [NonSerialized] private GameManager? _followed;
+
+    /// <summary>Follows the run director's rewarded videos: the doubled run and the free-reward banner's pay show here.</summary>
+    public void Subscribe(GameManager gm)
+    {
+        Unsubscribe();
+        _followed = gm;
+        gm.onVideoRewardGranted += OnVideoRewardGranted;
+    }
+
+    private void Unsubscribe()
+    {
+        if (_followed is { } gm) gm.onVideoRewardGranted -= OnVideoRewardGranted;
+        _followed = null;
+    }
+
+    private void OnVideoRewardGranted(string placement, int coins, int tokens)
+    {
+        switch (placement)
+        {
+            case KTAdSupportManager.COIN_MULTIPLIER:
+                FreeCoinCount++;
+                ShowDoubledRun();
+                break;
+            case RewardBannerPlacement: BannerPaid(coins, tokens); break;
+        }
+    }
+
+    // the banner's reward walks up the balance it paid
+    private void BannerPaid(int coins, int tokens)
+    {
+        if (tokens > 0) TokenUpdate();
+        else if (coins > 0) CoinUpdate();
     }
 
     protected override string ScreenName => "The results screen";
@@ -224,7 +260,7 @@ public sealed partial class EndGamePanel : ShownPanel
     public const string RewardBannerPlacement = "Result_Screen_Reward_Banner";
     /// <summary>The name the banner's video is counted under in the analytics (the dashboards key on it).</summary>
     public const string RewardBannerAnalyticsName = "Result_Screen_Free_Rewards";
-    public const string FreeRewardItem = "RESULT_AD_REWARD";
+    public const string FreeRewardItem = GameManager.ResultBannerItem;
 
     /// <summary>
     /// The free-reward banner: offline "No_Network_Connection", no video "NoVideoAvail", else the
@@ -247,6 +283,7 @@ public sealed partial class EndGamePanel : ShownPanel
                 if (answered) return;
                 answered = true;
                 if (GameManager.instance is { } gm) gm.OnIronSourceVideoGratified(RewardBannerPlacement, granted);
+                // no run director to grant it: the screen has the same reward paid itself
                 else if (granted) GrantFreeReward();
                 FirebaseAnalyticsManager.SharedInstance.SendAnalyticsEvent_Watch_Ad("Rewarded", RewardBannerAnalyticsName);
             });
@@ -254,25 +291,8 @@ public sealed partial class EndGamePanel : ShownPanel
         catch (Exception e) { Debug.LogError("The rewarded video '" + RewardBannerPlacement + "' failed: " + e.Message); }
     }
 
-    /// <summary>The free reward of a granted banner video: tokens when the item prices them, else coins.</summary>
-    public static void GrantFreeReward()
-    {
-        DataManager? data = DataManager.instance;
-        Item? item = GameManager.virtualItems.GetItem(FreeRewardItem);
-        if (data is null || item is null) { Debug.LogWarning("The free reward has no player data or no price item; nothing is paid"); return; }
-        if (item.Price1 >= 1)
-        {
-            data.UpdateReviveCount(item.Price1, "ResultScreen_FreeTokens");
-            instance?.TokenUpdate();
-            AndroidUtil.ShowToast(PanelKit.Num(item.Price1) + "  TOKENS RECEIVED", ToastDuration.LENGTH_SHORT, ToastPosition.CENTER_BOTTOM);
-        }
-        else if (item.Price2 > 0)
-        {
-            data.adjustTotalCoins(item.Price2, "ResultScreen_FreeCoins");
-            instance?.CoinUpdate();
-            AndroidUtil.ShowToast(PanelKit.Num(item.Price2) + "  COINS RECEIVED", ToastDuration.LENGTH_SHORT, ToastPosition.CENTER_BOTTOM);
-        }
-    }
+    /// <summary>The free reward of a granted banner video (tokens when the item prices them, else coins), paid by the run director's rule.</summary>
+    public static void GrantFreeReward() => GameManager.GrantResultBannerReward(static (coins, tokens) => instance?.BannerPaid(coins, tokens));
 
     // ----- button captions per script -----
 

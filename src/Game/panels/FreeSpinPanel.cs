@@ -42,7 +42,33 @@ public sealed class FreeSpinPanel : Behaviour
     [NonSerialized] public string configFile = "";
 
     protected override void Awake() => instance = this;
-    protected override void OnDestroy() { if (instance == this) instance = null; }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+        Unsubscribe();
+    }
+
+    [NonSerialized] private GameManager? _followed;
+
+    /// <summary>Follows the run director's rewarded videos: a granted spin video owes a spin.</summary>
+    public void Subscribe(GameManager gm)
+    {
+        Unsubscribe();
+        _followed = gm;
+        gm.onVideoRewardGranted += OnVideoRewardGranted;
+    }
+
+    private void Unsubscribe()
+    {
+        if (_followed is { } gm) gm.onVideoRewardGranted -= OnVideoRewardGranted;
+        _followed = null;
+    }
+
+    private void OnVideoRewardGranted(string placement, int coins, int tokens)
+    {
+        if (placement == KTAdSupportManager.FREE_SPIN) OnAdFinish();
+    }
 
     protected override void Start()
     {

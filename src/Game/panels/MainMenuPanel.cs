@@ -31,7 +31,34 @@ public sealed partial class MainMenuPanel : ShownPanel
         instance = this;
     }
 
-    protected override void OnDestroy() { if (instance == this) instance = null; }
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+        Unsubscribe();
+    }
+
+    [NonSerialized] private GameManager? _followed;
+
+    /// <summary>Follows the run director's rewarded videos: the free-coins button goes with the day's last free-coins video.</summary>
+    public void Subscribe(GameManager gm)
+    {
+        Unsubscribe();
+        _followed = gm;
+        gm.onVideoRewardGranted += OnVideoRewardGranted;
+    }
+
+    private void Unsubscribe()
+    {
+        if (_followed is { } gm) gm.onVideoRewardGranted -= OnVideoRewardGranted;
+        _followed = null;
+    }
+
+    private void OnVideoRewardGranted(string placement, int coins, int tokens)
+    {
+        if (placement is not (KTAdSupportManager.FREE_COINS or KTAdSupportManager.FREE_REWARD1 or KTAdSupportManager.FREE_REWARD2
+            or KTAdSupportManager.FREE_REWARD3 or KTAdSupportManager.FREE_REWARD4)) return;
+        if (_followed is { Free_Coins_count: < 1 }) FreeCoins?.GameObject.SetActive(false);
+    }
 
     protected override void Start()
     {

@@ -47,6 +47,31 @@ public sealed class MissionCompletePanel : ShownPanel
         base.OnEnable();
     }
 
+    protected override void OnDestroy() => Unsubscribe();
+
+    [NonSerialized] private GameManager? _followed;
+
+    /// <summary>Follows the run director's rewarded videos: the insufficient-currency popup's free tokens or coins walk up on this screen while it shows.</summary>
+    public void Subscribe(GameManager gm)
+    {
+        Unsubscribe();
+        _followed = gm;
+        gm.onVideoRewardGranted += OnVideoRewardGranted;
+    }
+
+    private void Unsubscribe()
+    {
+        if (_followed is { } gm) gm.onVideoRewardGranted -= OnVideoRewardGranted;
+        _followed = null;
+    }
+
+    private void OnVideoRewardGranted(string placement, int coins, int tokens)
+    {
+        if (!GameObject.ActiveInHierarchy) return;
+        if (placement == KTAdSupportManager.FREE_POPUP_TOKEN) TokenUpdate();
+        else if (placement == KTAdSupportManager.FREE_POPUP_COINS) CoinUpdate();
+    }
+
     protected override string ScreenName => "The mission screen";
 
     protected override void OnDisable()

@@ -93,6 +93,7 @@ public sealed class PanelScreens : Behaviour
         s.profile = ProfileManager.Build(holder);
         s.holiSale = HoliSalePopup.Build(holder);
         s.diwaliReward = DiwaliRewardsPanel.Build(holder);
+        if (GameManager.instance is { } gm) SubscribeToRun(s, gm);
         if (gui is not null)
         {
             gui.mainMenuPanel = Replace(gui.mainMenuPanel, s.mainMenu.GameObject);
@@ -147,6 +148,15 @@ public sealed class PanelScreens : Behaviour
     }
 
     // The layout's own placeholder for a slot gives way to the screen, which takes its place among the root's children.
+    /// <summary>The screens that follow the run director's events subscribe as they are laid.</summary>
+    private static void SubscribeToRun(PanelScreens s, GameManager gm)
+    {
+        s.mainMenu?.Subscribe(gm);
+        s.endGame?.Subscribe(gm);
+        s.missionComplete?.Subscribe(gm);
+        s.freeSpin?.Subscribe(gm);
+    }
+
     private static GameObject Replace(GameObject? old, GameObject screen)
     {
         if (old is not null && old != screen && old.IsAlive)

@@ -11,14 +11,24 @@ namespace Brakkon;
 /// </summary>
 public sealed class PausePanel : ShownPanel
 {
+    static PausePanel() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
+    {
+        instance = null;
+        TimerSource = RunDirectorTimer;
+    }
+
     public static PausePanel? instance;
     public static readonly float[] BadgeThresholds = { 0.07f, 0.40f, 0.74f };
     public static readonly Color m_LetterColor = new(19 / 255f, 87 / 255f, 152 / 255f, 1f);
     public static readonly Color m_TintColor = new(90 / 255f, 36 / 255f, 16 / 255f, 1f);
     public static readonly Color m_DisableColor = new(93 / 255f, 93 / 255f, 93 / 255f, 1f);
 
-    /// <summary>The timer service's milliseconds to the next daily word; null while there is no answer.</summary>
-    public static Func<long?> TimerSource { get; set; } = static () => null;
+    /// <summary>The timer service's milliseconds to the next daily word (the run director's answer); null while there is no answer.</summary>
+    public static Func<long?> TimerSource { get; set; } = RunDirectorTimer;
+
+    private static long? RunDirectorTimer() => GameManager.instance?.DailyWordTimerMillis();
 
     public PanelButton? Resume, MainMenu, Settings, MissionInfo;
     public UILabel? MultiplierSet, m_TimeLeft, m_CompleteChallengeIn, m_ProgressText;

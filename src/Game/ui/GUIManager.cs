@@ -146,6 +146,7 @@ public sealed partial class GUIManager : Behaviour
         UICamera.onBack -= OnBackKey;
         if (instance == this) instance = null;
         if (gameManager != null) gameManager.onPauseGame -= gamePaused;
+        Unsubscribe();
     }
 
     protected override void Start()
@@ -161,7 +162,12 @@ public sealed partial class GUIManager : Behaviour
         CacheManagers();
         guiState = GUIState.MainMenu;
         inGamePowerUpData = new PowerUpDuration();
-        if (gameManager != null && !_broughtUp) gameManager.onPauseGame += gamePaused;
+        if (gameManager != null && !_broughtUp)
+        {
+            gameManager.onPauseGame += gamePaused;
+            // what the run director asks of the screens (GUIManager.RunEvents.cs)
+            Subscribe(gameManager);
+        }
         _broughtUp = true;
         activateObject(mainMenuPanel, false);
         activateObject(storePanel, true);

@@ -70,4 +70,21 @@ public class FreePowerUpOfferTests : IDisposable
         Assert.False(Gm.gamePaused);
         Assert.Equal(0, GameManager.m_freepowerupCount);
     }
+
+    [Fact]
+    public void An_offer_whose_popup_cannot_open_lets_the_run_go_on_with_the_start_up_buttons()
+    {
+        using var _ = new MissingTemplate("PopUp-" + Popup.FreePowerUp);
+        KTAdSupportManager.VideoSource = p => p == KTAdSupportManager.BOOST;
+        Gm.Boost_count = 5;
+        _s.Run.ToMenu();
+        int shows = _s.Gui.startupPowerUpShows;
+        Assert.True(GUIClickEventReceiver.OnClick((int)ClickType.PlaceholderTutorial));
+        Assert.False(OfferAtRunStart());
+        // the offer was made, and the screens, with nothing to show it on, carried on as if it were declined
+        Assert.Equal(1, GameManager.m_freepowerupCount);
+        Assert.False(Gm.gamePaused);
+        Assert.False(UIManager.BlackTiltActive, "the dimmer stays over the run");
+        Assert.Equal(shows + 1, _s.Gui.startupPowerUpShows);
+    }
 }

@@ -642,18 +642,6 @@ public sealed partial class GUIManager
     }
 }
 
-/// <summary>
-/// The HUD's power-up button panel (<see cref="GUIManager.RightPanel"/>) as the run director and the boss
-/// portal reach it: code under core and enemies does not name the HUD (the folder rule holds it to that),
-/// so these two callers go through here; the screens call the panel themselves.
-/// </summary>
-public static class InGameRightPanelSeam
-{
-    public static void DisableAll() => GUIManager.instance?.RightPanel?.DisableAll();
-    public static void EnablePowerUps() => GUIManager.instance?.RightPanel?.enablePowerUps();
-    public static void ForceDisableHoverBoard() => GUIManager.instance?.RightPanel?.ForceDisableHoverBoard();
-}
-
 /// <summary>The balance labels the count-ups write: the results panel and the store panel put theirs here when they are created.</summary>
 public static class BalanceLabels
 {

@@ -56,8 +56,8 @@ public sealed class FreePowerUpPopUp : PopUpBase
 {
     public enum CurrentPowerUp { NONE = 0, SHIELD = 1, SPEEDBOOST = 2, MAGNET = 3 }
 
-    /// <summary>The picked power-up, a <see cref="CurrentPowerUp"/> value.</summary>
-    public static int m_PowerUp;
+    /// <summary>The picked power-up, a <see cref="CurrentPowerUp"/> value; the run director keeps it until the reward starts it.</summary>
+    public static int m_PowerUp { get => GameManager.freePowerUpPick; set => GameManager.freePowerUpPick = value; }
     public GUIClickEventReceiver? Shield_btn, Speedboost_btn, Magnet_btn, Continue_btn, Cancel_btn;
 
     protected override void Awake()

@@ -46,19 +46,8 @@ public static class UiAds
     public static void ShowVideoRewardAd(string placement, Action<bool> granted) =>
         KTAdSupportManager.ShowVideoRewardAd(placement, info => granted(info is { isRequestSuccessfull: true, shouldReleaseReward: true }));
 
-    /// <summary>
-    /// The screens' interstitial: with ads on, the ask; the watched event goes once one was shown,
-    /// not when one was merely ready (the player may never see a ready one).
-    /// </summary>
-    public static void InterstitialRule(string placement)
-    {
-        if (!ShowAds()) return;
-        KTAdSupportManager.ShowInterstitialAd(placement, info =>
-        {
-            KTAdSupportManager.OnAdResult(info);
-            if (info.isRequestSuccessfull) FirebaseAnalyticsManager.SharedInstance.SendAnalyticsEvent_Watch_Ad("Interstitial", placement);
-        });
-    }
+    /// <summary>The screens' interstitial by the game's rule (<see cref="KTAdSupportManager.InterstitialRule"/>).</summary>
+    public static void InterstitialRule(string placement) => KTAdSupportManager.InterstitialRule(placement);
 }
 
 /// <summary>The revive offer's price and time as the revive popup shows them (the run director's).</summary>
