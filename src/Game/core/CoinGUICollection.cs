@@ -19,6 +19,8 @@ public sealed class CoinGUICollection : Behaviour
 
     public static CoinGUICollection? instance;
 
+    /// <summary>The game's UI root, which the screen manager hands over: the icons fly on it while it is up.</summary>
+    [NonSerialized] public UIRoot? screenRoot;
     /// <summary>Where the icons fly: the HUD's coin counter (the HUD sets it), else <see cref="collectionPosition"/>.</summary>
     [NonSerialized] public Transform? collectionPoint;
     /// <summary>The counter's place in UI space when the HUD gives none (top left).</summary>
@@ -130,7 +132,7 @@ public sealed class CoinGUICollection : Behaviour
         if (_layer is not null && _layer.IsAlive) return true;
         // Above the HUD (5) and under the screens (10) and popups (100), on the game's UI root when there is one (not the system dialog view's, which
         // comes first and has another frame), else on a root of its own.
-        UIRoot? root = GUIManager.instance is { IsActiveAndEnabled: true } gui && gui.GameObject.GetComponent<UIRoot>() is { } main ? main : UIRoot.First;
+        UIRoot? root = screenRoot is { IsActiveAndEnabled: true } main ? main : UIRoot.First;
         if (root is null)
         {
             var rootObject = new GameObject("CoinGUI Root");

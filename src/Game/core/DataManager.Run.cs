@@ -21,6 +21,16 @@ public partial class DataManager
     public bool isHighScore;
     public bool isHighScoreShown, isMarqueeHighScoreShown;
 
+    // What the run screen shows of the run: the screens subscribe, the store never calls them.
+    /// <summary>The run's score as shown (rounded half to even) after every change, and 0 when the run's values are reset.</summary>
+    public event Action<int>? onScoreChanged;
+    /// <summary>The run's coins after every change, and 0 when the run's values are reset.</summary>
+    public event Action<int>? onRunCoinsChanged;
+    /// <summary>The run's tokens after every change, and 0 at start-up and when the run's values are reset.</summary>
+    public event Action<int>? onRunTokensChanged;
+    /// <summary>The run has just passed the best score (once a run, not in the tutorial): the run screen flashes it.</summary>
+    public event Action? onHighScorePassed;
+
     private void ResetRunValuesAtStart()
     {
         score = 0; Rundistance = 0; levelCurrency = 0; collisions = 0; levelCoins = 0; levelPremiumCoins = 0; collectedPromoItem = 0;
@@ -34,7 +44,7 @@ public partial class DataManager
         float level = GetProgressionLevel() + 1;
         score += m * amount * level;
         Rundistance += m * amount;
-        GUIManager.instance?.setInGameScore(RoundHalfEven(score));
+        onScoreChanged?.Invoke(RoundHalfEven(score));
     }
 
     public int getScore(bool withMultiplier)
@@ -53,7 +63,7 @@ public partial class DataManager
     public void addToCoins(int n)
     {
         levelCoins = Sat((long)levelCoins + n);
-        GUIManager.instance?.setInGameCoinCount(levelCoins);
+        onRunCoinsChanged?.Invoke(levelCoins);
     }
 
     public int getLevelCoins() => levelCoins;
@@ -61,7 +71,7 @@ public partial class DataManager
     public void addToCurrency(int n)
     {
         levelCurrency = Sat((long)levelCurrency + n);
-        GUIManager.instance?.setInGameCurrencyCount(levelCurrency);
+        onRunTokensChanged?.Invoke(levelCurrency);
         UpdateReviveCount(n, "Run_TokensCollected");
     }
 
@@ -97,11 +107,11 @@ public partial class DataManager
 
     public int GetCurrentRunCollectedLetters() => lettersCollected;
 
-    public void SetCurrentRunMissionCompleted()
+    /// <summary>The run's completed missions: the count the results screen took as it opened, less the count at the run's start.</summary>
+    public void SetCurrentRunMissionCompleted(int curMissionEnd)
     {
-        int end = EndGamePanel.instance?.curMissionEnd ?? 0;
         int start = GameManager.instance?.curMissionStart ?? 0;
-        missionsCompleted = end - start;
+        missionsCompleted = curMissionEnd - start;
     }
 
     public int GetCurrentRunMissionCompleted() => missionsCompleted;
@@ -118,7 +128,7 @@ public partial class DataManager
         if (isMarqueeHighScoreShown) return;
         int stored = getHighScore();
         if (getTutorialState() || stored >= getScore(false) || stored <= 1 || isHighScoreShown) return;
-        TopLeftPanel.instance?.ShowHighScore();
+        onHighScorePassed?.Invoke();
         isHighScoreShown = true;
         isMarqueeHighScoreShown = true;
     }
@@ -142,10 +152,10 @@ public partial class DataManager
         numOfMilestonePowerUpCollected = 0;
         megaNaansinthisRun = 0;
         isHighScore = false;
-        GUIManager.instance?.setInGameScore(0);
+        onScoreChanged?.Invoke(0);
         SetCoinsOnPause(0);
-        GUIManager.instance?.setInGameCoinCount(0);
-        GUIManager.instance?.setInGameCurrencyCount(0);
+        onRunCoinsChanged?.Invoke(0);
+        onRunTokensChanged?.Invoke(0);
         timeSurvived = 0;
         totalMovedDistanceForMission = 0;
         cumulativeDistanceForMission = 0;

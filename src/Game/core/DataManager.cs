@@ -89,7 +89,7 @@ public partial class DataManager : Behaviour
         purchaseCharacter(0);
         InitMissionsData();
         doubleCoinUpgradeLevelForMission = speedUpgradeLevelForMission = magnetUpgradeLevelForMission = shieldUpgradeLevelForMission = 10;
-        GUIManager.instance?.setInGameCurrencyCount(0);
+        onRunTokensChanged?.Invoke(0);
     }
 
     protected override void Update()

@@ -120,6 +120,14 @@ public class InputController : Behaviour
     private static bool OnButton(Vector2 screen)
     {
         GameObject? hit = UICamera.Raycast(screen);
-        return hit is not null && (hit.GetComponentInParent<UIButton>() is not null || hit.GetComponentInParent<GUIClickEventReceiver>() is not null);
+        return hit is not null && (hit.GetComponentInParent<UIButton>() is not null || hit.GetComponentInParent<IClickReceiver>() is not null);
     }
+}
+
+/// <summary>
+/// A component that answers the clicks on its object and below it (the screens' button dispatcher):
+/// a finger that goes down there is the screens', so its tap throws nothing.
+/// </summary>
+public interface IClickReceiver
+{
 }

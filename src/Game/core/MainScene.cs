@@ -109,7 +109,7 @@ public static class MainScene
         gm.WeaponObject = WeaponHandler.Lay().GameObject;
         go.AddComponent<MainSceneBoot>();
         go.SetActive(true);
-        PanelScreens.Build();
+        MainSceneUI.LayScreens();
         return gm;
     }
 
@@ -172,7 +172,7 @@ public sealed class MainSceneBoot : Behaviour
     {
         yield return null;
         // the screen manager lays the backdrop itself when the UI is up
-        if (GUIManager.instance is { IsActiveAndEnabled: true }) yield break;
+        if (MainSceneUI.IsUp) yield break;
         GameManager.instance?.startGame(false);
     }
 }

@@ -164,11 +164,13 @@ public partial class PlayerController
         if (play) effect.Play(); else effect.Stop();
     }
 
+    /// <summary>The hover board is taken out or put away (put away: the HUD's meter runs out, so its panel ends the ride and begins the refill).</summary>
+    public event Action<bool>? onHoverBoardChanged;
+
     public void ActivateHoverBoard(bool active)
     {
         if (HoverBoard is null) return;
-        // put away: the HUD's meter runs out, so the panel ends the board's time and begins the refill
-        if (!active && InGameRightPanel.instance is { } panel) panel.depletionTimer = 1f;
+        onHoverBoardChanged?.Invoke(active);
         HoverBoard.SetActive(active);
         IsHoverboardActive = active;
         playerAnimation?.EnableHoverBoardMode(active);

@@ -235,10 +235,13 @@ public partial class PlayerController
         (GameManager.instance?.enemy ?? AIBrain.instance)?.FlyAway();
     }
 
+    /// <summary>The finishing attack has ended: the run screen pops up the boss fight's coins and adds them to the run's.</summary>
+    public event Action? onPanjaAttackEnd;
+
     public void PanjaAttackEnd()
     {
         panjaAttackMode = false;
-        TopLeftPanel.instance?.DispenseReward();
+        onPanjaAttackEnd?.Invoke();
         slowDownWorld = false;
     }
 

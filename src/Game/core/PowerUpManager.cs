@@ -63,6 +63,8 @@ public sealed class PowerUpManager : Behaviour
     [NonSerialized] public bool festivalBarShown;
     /// <summary>Raised when a timer is shown: icon name and length.</summary>
     public event Action<string, float>? onPowerUpTimerShown;
+    /// <summary>A hover-board ride began: the HUD's board meter starts again from a full board.</summary>
+    public event Action? onHoverBoardStarted;
 
     // ----- counts for the run report (since start-up) -----
     /// <summary>Power-up pick-ups taken (doubler, magnet, shield, speed boost, jet pack, sleigh).</summary>
@@ -543,11 +545,7 @@ public sealed class PowerUpManager : Behaviour
                 hero?.ActivateHoverBoard(true);
                 // The board's own timer runs on the HUD's meter, which ends the ride; here the board keeps its time for the HUD to read.
                 activeSpecialPowerUpData.startTime = Time.GameTime;
-                if (InGameRightPanel.instance is { } panel)
-                {
-                    panel.ResetTimers();
-                    panel.AnimateHoverBoardFill();
-                }
+                onHoverBoardStarted?.Invoke();
                 if (item.linkedPowerUp != PowerUpTypes.None)
                 {
                     hero?.activatePowerUp(item.linkedPowerUp, true);

@@ -26,6 +26,17 @@ public sealed class TutorialTrigger : Behaviour
     /// <summary>The name of the last tutorial volume the hero passed (the crash rollback re-points the arrow from it).</summary>
     public static string TriggerName = "";
 
+    /// <summary>The end volume finished the tutorial for good: the run screen brings its pause button and the "tutorial complete" notice.</summary>
+    public static event Action? onTutorialComplete;
+
+    static TutorialTrigger() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
+    {
+        TriggerName = "";
+        onTutorialComplete = null;
+    }
+
     private PlatformObject? _platform;
     private PlatformObject.PlatformDeactivationHandler? _onPlatformGone;
 
@@ -161,14 +172,10 @@ public sealed class TutorialTrigger : Behaviour
         AchievementManager.instance?.AchievementComplete(CompleteAchievement);
         GPGSManager.Instance.AchievementIds.TryGetValue(CompleteAchievement, out string? playGamesId);
         GPGSManager.Instance.UnlockAchievement(playGamesId ?? "");
-        GUIManager? gui = GUIManager.instance;
-        if (gui?.pauseButton is { } pause) pause.SetActive(true);
         MakerOnce(ref ObstacleObject.Right_Complete, "Right");
         StageOnce("TutorialTriggerRight", A_TutorialStage.Right);
         FirebaseAnalyticsManager.SharedInstance.SendAnalyticEvent_tutorial_complete();
-        if (gui is null) return;
-        gui.ShowMissionNotification();
-        if (PopUpMissionNotification.instance?.missionNotificationText is { } label) label.Text = Globals.GetText("tut_complete", true);
+        onTutorialComplete?.Invoke();
     }
 
     /// <summary>The analytics stage of a step, when the step's preference says it was not reported before.</summary>
@@ -193,13 +200,13 @@ public sealed class TutorialTrigger : Behaviour
     /// <summary>The HUD's arrow comes up (when it is hidden) and its animation is on.</summary>
     public static void ShowArrow()
     {
-        if (GUIManager.instance?.ArrowImg is { } img && !img.ActiveSelf) img.SetActive(true);
+        if (InfiniteObjectGenerator.instance?.TutorialArrowImg is { } img && !img.ActiveSelf) img.SetActive(true);
         if (InfiniteObjectGenerator.instance?.TutorialArrow is { } arrow) arrow.Enabled = true;
     }
 
     public static void HideArrow()
     {
-        if (GUIManager.instance?.ArrowImg is { } img && img.ActiveSelf) img.SetActive(false);
+        if (InfiniteObjectGenerator.instance?.TutorialArrowImg is { } img && img.ActiveSelf) img.SetActive(false);
         if (InfiniteObjectGenerator.instance?.TutorialArrow is { } arrow) arrow.Enabled = false;
     }
 

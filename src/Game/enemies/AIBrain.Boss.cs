@@ -154,7 +154,7 @@ public partial class AIBrain
             currentHealth = 0;
             return;
         }
-        TopLeftPanel.instance?.UpdatePanjaFill();
+        onHealthChanged?.Invoke();
         animationController?.TriggerHitReaction();
         if (currentHealth == 0 && GameManager.instance is { } gm)
         {

@@ -27,6 +27,9 @@ public partial class AIBrain : Behaviour
         set { lastState = _activeState; _activeState = value; }
     }
 
+    /// <summary>The boss's health stands anew: the battle began, or a hit took one (the HUD's boss meter follows it).</summary>
+    public event Action? onHealthChanged;
+
     [NonSerialized] public AIMotor? motor;
     [NonSerialized] public AIAnimationController? animationController;
     [NonSerialized] public EnemyVFXManager? vFXManager;
@@ -227,7 +230,7 @@ public partial class AIBrain : Behaviour
     {
         vFXManager?.PlayLeviationEffect(true);
         animationController?.TriggerBattleMode();
-        TopLeftPanel.instance?.UpdatePanjaFill();
+        onHealthChanged?.Invoke();
         activeState = AIStates.Battle;
         if (enemyType == EnemyAIType.Morgrave)
         {

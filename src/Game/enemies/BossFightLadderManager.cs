@@ -101,6 +101,13 @@ public sealed class BossFightLadderManager
     public const string FileName = "BossFightLadder.txt";
 
     public static event Action<eEventStatus, eEventStatus>? OnEventStatusChangedEvent;
+    /// <summary>
+    /// A running event's intro is due (it has just begun, the player is past the tutorial and at the ladder's level):
+    /// the main menu shows it when it is up, and clears <see cref="notMainMenu"/> as it does.
+    /// </summary>
+    public static event Action? onIntroDue;
+    /// <summary>A step of the ladder was reached: the count of bosses beaten, for the milestone notice of the run.</summary>
+    public static event Action<int>? onMilestoneReached;
 
     private const string _sep = "^0;";
     private const string _sep2 = "^1;";
@@ -280,10 +287,10 @@ public sealed class BossFightLadderManager
         if (prev == eEventStatus.UpComing && now == eEventStatus.Running)
         {
             Debug.Log("Event Started , Show Intro Popup");
-            bool onMenu = GUIManager.instance?.guiState == GUIState.MainMenu;
             bool tutorialPending = DataManager.instance?.getTutorialState() ?? false;
-            if (!onMenu || tutorialPending || !IsBossLadderModeEnabled() || MainMenuPanel.instance is null) notMainMenu = true;
-            else MainMenuPanel.instance.ShowIntroPopup();
+            // the main menu shows it later unless it is up now and shows it at once
+            notMainMenu = true;
+            if (!tutorialPending && IsBossLadderModeEnabled()) onIntroDue?.Invoke();
         }
         else if (now == eEventStatus.Completed) Debug.Log("Event Completed");
         Save();
@@ -306,10 +313,7 @@ public sealed class BossFightLadderManager
         foreach (Steps s in StepList)
         {
             if (s.numberOfBossFights != _currentladderval) continue;
-            GUIManager.instance?.ShowMilestoneNotification();
-            string text = string.Format(CultureInfo.InvariantCulture, Globals.GetEnglishText("Defeat_Dorn"), _currentladderval);
-            Brakkon.Engine.UI.UILabel? label = EngineObject.FindObjectOfType<PopUpMilestoneNotification>()?.GameObject.GetComponentInChildren<Brakkon.Engine.UI.UILabel>();
-            if (label is not null) label.Text = text;
+            onMilestoneReached?.Invoke(_currentladderval);
             break;
         }
         Save();
@@ -372,7 +376,8 @@ public sealed class BossFightLadderManager
     /// <summary>A fresh manager over the given file text (null: no copy), with the stored progress.</summary>
     internal static BossFightLadderManager CreateForTests(string? fileText)
     {
-        ResetProcessState();
+        // the screens keep their subscriptions to the ladder's notices over the new manager
+        DropInstance();
         instance = new BossFightLadderManager();
         instance.Accept(SyncManager.ReadDataFromText<BossFightLadderConfig>(fileText, FileName));
         instance.Load();
@@ -382,6 +387,13 @@ public sealed class BossFightLadderManager
     static BossFightLadderManager() => ProcessState.Register(ResetProcessState);
 
     private static void ResetProcessState()
+    {
+        DropInstance();
+        onIntroDue = null;
+        onMilestoneReached = null;
+    }
+
+    private static void DropInstance()
     {
         if (instance is not null) OnEventStatusChangedEvent -= instance.OnEventStatusChanged;
         instance = null;

@@ -14,6 +14,17 @@ public class PortalObject : ObstacleObject
 
     /// <summary>Fights entered (hero through an entry portal) and won (through an exit portal), for the run's report.</summary>
     public static int FightsEntered, FightsWon;
+
+    /// <summary>The hero went through a portal: true as the boss fight begins, false as it ends (the HUD hides its boss-fight exclusions meanwhile).</summary>
+    public static event Action<bool>? onBossFightChanged;
+
+    static PortalObject() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
+    {
+        FightsEntered = FightsWon = 0;
+        onBossFightChanged = null;
+    }
     private bool _platformGone;
 
     protected override void OnShown()
@@ -106,7 +117,7 @@ public class PortalObject : ObstacleObject
         gm.bossFightCount++;
         gm.bossFightEntryDistance = InfiniteObjectGenerator.instance?.CurrentMovingDistance ?? 0f;
         gm.SetJets(false);
-        TopLeftPanel.instance?.EnableBossfightExclusions(false);
+        onBossFightChanged?.Invoke(true);
         FirebaseAnalyticsManager.SharedInstance.SendAnalyticsEvent_Boss_Fight_Start();
         gm.UpdateBossFightColor();
     }
@@ -119,11 +130,7 @@ public class PortalObject : ObstacleObject
         gm.isBossFightActive = false;
         gm.CurrBossFight++;
         gm.SetJets(true);
-        if (TopLeftPanel.instance is { } hud)
-        {
-            hud.isPanjaAttackActive = false;
-            hud.EnableBossfightExclusions(true);
-        }
+        onBossFightChanged?.Invoke(false);
         hero.ShowTransition();
         CameraController.instance?.SwitchMagicCamera(false);
         gm.AskPowerUpButtons(PowerUpButtons.On);

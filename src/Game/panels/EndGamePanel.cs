@@ -109,7 +109,7 @@ public sealed partial class EndGamePanel : ShownPanel
         MissionCompletePanel._Source = MissionCompletePanel.eSourceType.MAINMENU;
         curMissionEnd = 0;
         if (mm is not null) foreach (Mission? m in mm.missions) if (m is not null && m.IsCompleted()) curMissionEnd++;
-        data?.SetCurrentRunMissionCompleted();
+        data?.SetCurrentRunMissionCompleted(curMissionEnd);
 
         bool high = data?.isHighScore ?? false;
         figure?.Show(CharacterManager.instance?.CurrentSelChar ?? CharacterType.POLICE, high);

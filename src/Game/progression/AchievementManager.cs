@@ -158,13 +158,11 @@ public sealed class AchievementManager : Behaviour
     [KeptByDesign("the award events call it; the completion lives in Play Games")]
     public void AchievementComplete(string achId) { }
 
+    /// <summary>An achievement is to show its description in the mission toast (the screens answer).</summary>
+    public event Action<Achievement>? onAchievementNotification;
+
     /// <summary>Shows the achievement's description in the mission toast.</summary>
-    public void ShowNotification(Achievement ach)
-    {
-        if (PopUpMissionNotification.instance?.missionNotificationText is { } label)
-            label.Text = Fix3dTextCS.hindiglyphchange(ach.GetAchievementDescription() ?? "");
-        GUIManager.instance?.ShowMissionNotification();
-    }
+    public void ShowNotification(Achievement ach) => onAchievementNotification?.Invoke(ach);
 
     // The identifiers ship with the game; ones already set (a test, an earlier scene) are kept.
     private static void LoadPlayGamesIds()

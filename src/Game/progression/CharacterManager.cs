@@ -323,9 +323,11 @@ public sealed class CharacterManager : Behaviour
         c.CollectedTokens = (int)Math.Clamp((long)c.CollectedTokens + count, 0, int.MaxValue);
         PlayerPrefs.SetInt(type + TOKEN_CNT, c.CollectedTokens);
         if (c.CollectedTokens >= c.ReqCharToken) SetCharacterUnlocked(type, 0);
-        GUIManager? gui = guiManager ?? GUIManager.instance;
-        if (gui is not null && gui.guiState == GUIState.InGame) gui.ShowCharacterTokenNotification(type);
+        onCharTokensCollected?.Invoke(type);
     }
+
+    /// <summary>Tokens of a character were counted (stored, and the character unlocked by the last one): the run screen shows the token notice.</summary>
+    public event Action<CharacterType>? onCharTokensCollected;
 
     /// <summary>The character whose token the next collectible or reward carries: a weighted draw over the lockable ones, else POLICE.</summary>
     public CharacterType GetNextCharacterToken()

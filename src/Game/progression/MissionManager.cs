@@ -357,12 +357,10 @@ public partial class MissionManager : Behaviour
         PlayerPrefs.Save();
     }
 
-    public void ShowNotification(Mission mission)
-    {
-        GUIManager.instance?.ShowMissionNotification();
-        ITextLabel? label = PopUpMissionNotification.instance?.missionNotificationText;
-        if (label != null) label.Text = Fix3dTextCS.hindiglyphchange(mission.MissionDes_NonConcatinate ?? "");
-    }
+    /// <summary>A mission was completed in the run: its description is to show in the mission toast (the screens answer).</summary>
+    public event Action<Mission>? onMissionNotification;
+
+    public void ShowNotification(Mission mission) => onMissionNotification?.Invoke(mission);
 
     /// <summary>The finished run: counted for the play missions, then evaluated once more.</summary>
     public void gameOver()

@@ -42,6 +42,11 @@ public partial class InfiniteObjectGenerator : Behaviour
     public float _TutorialPlayerBackDistance = 120f;
     /// <summary>The first-run tutorial's arrow on the HUD, rolled and animated by the tutorial steps.</summary>
     public Animation? TutorialArrow;
+    /// <summary>The arrow's object on the HUD, which the tutorial steps show and hide (the screen manager hands it over with <see cref="TutorialArrow"/>).</summary>
+    [NonSerialized] public GameObject? TutorialArrowImg;
+
+    /// <summary>A letter of today's word was picked up: the word and the letters picked so far, the new one included (the run screen shows its notice).</summary>
+    public event Action<string, string>? onLetterPickedUp;
 
     [NonSerialized] public int activeNodeIndex = -1, internalIndex = -1, dataIndex = -1;
     [NonSerialized] public string activeNodeName = "";
@@ -88,10 +93,7 @@ public partial class InfiniteObjectGenerator : Behaviour
     protected override void Awake()
     {
         instance = this;
-        // The arrow lives on the HUD: taken from the screen manager when the scene did not hand it over.
-        GameObject? arrowImg = GUIManager.instance?.ArrowImg;
-        TutorialArrow ??= arrowImg?.GetComponentInChildren<Animation>(true);
-        if (arrowImg is { ActiveSelf: true }) arrowImg.SetActive(false);
+        // The arrow lives on the HUD: the screen manager hands it over when it finds the track (HandTutorialArrow).
         if (TutorialArrow is not null) TutorialArrow.Enabled = false;
         sqrHorizon = 35000f;
         isLetterBoxFilled = new bool[10];
@@ -102,6 +104,17 @@ public partial class InfiniteObjectGenerator : Behaviour
     {
         if (instance == this) instance = null;
     }
+
+    /// <summary>The HUD's tutorial arrow: its object and, when the scene gave none, the animation under it; both start hidden and still.</summary>
+    public void HandTutorialArrow(GameObject arrowImg)
+    {
+        TutorialArrowImg = arrowImg;
+        TutorialArrow ??= arrowImg.GetComponentInChildren<Animation>(true);
+        if (arrowImg.ActiveSelf) arrowImg.SetActive(false);
+        if (TutorialArrow is not null) TutorialArrow.Enabled = false;
+    }
+
+    internal void LetterPickedUp(string word, string picked) => onLetterPickedUp?.Invoke(word, picked);
 
     public void AddRider(ITrackRider rider) { if (!_riders.Contains(rider)) _riders.Add(rider); }
     public void RemoveRider(ITrackRider rider) => _riders.Remove(rider);

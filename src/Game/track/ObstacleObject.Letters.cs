@@ -17,14 +17,12 @@ public partial class ObstacleObject
         // spoil the word or complete it falsely.
         if (k >= 0 && k < word.Length && data is not null)
         {
-            GUIManager? gui = GUIManager.instance;
-            gui?.ShowDailyChallengeNotification();
             if (AudioManager.instance is { } audio && data.getSFXState()) audio.playSoundEffect(SoundEffects.Letters);
             string picked = data.GetActiveDailyChallengePickedUpWord() + word[k];
             data.SetActiveDailyChallengePickedUpWord(picked);
             LettersPickedUp++;
-            DailyWordNotice.FillOpen(word, picked);
-            if (picked.Length == word.Length) gui?.waitforDailyChallengeCompletePanel();
+            // the notice with the word as it stands now, and the word-complete notice after the last letter
+            InfiniteObjectGenerator.instance?.LetterPickedUp(word, picked);
         }
         collidableDeactivation();
     }

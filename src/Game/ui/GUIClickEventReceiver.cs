@@ -10,7 +10,7 @@ namespace Brakkon;
 /// inside one guarded frame (log, input blocker, hidden-panel and same-frame checks, the action,
 /// then the button sound).
 /// </summary>
-public sealed partial class GUIClickEventReceiver : Behaviour
+public sealed partial class GUIClickEventReceiver : Behaviour, IClickReceiver
 {
     /// <summary>The input blocker: while the game waits for an outside reply every tap only shows a toast.</summary>
     public static bool enableGameBlockerPopup;

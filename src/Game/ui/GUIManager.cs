@@ -136,6 +136,8 @@ public sealed partial class GUIManager : Behaviour
         aspectRatio = Screen.Height > 0 ? Screen.Width / (float)Screen.Height : 1f;
         gameOverFakeData = new int[20];
         distanceforlap = 6000;
+        _ownRoot = GetComponent<UIRoot>();
+        FollowModel();
     }
 
     protected override void OnEnable() => UICamera.onBack += OnBackKey;
@@ -144,6 +146,7 @@ public sealed partial class GUIManager : Behaviour
     protected override void OnDestroy()
     {
         UICamera.onBack -= OnBackKey;
+        UnfollowModel();
         if (instance == this) instance = null;
         if (gameManager != null) gameManager.onPauseGame -= gamePaused;
         Unsubscribe();
@@ -151,6 +154,8 @@ public sealed partial class GUIManager : Behaviour
 
     protected override void Start()
     {
+        // the managers laid after the UI (the run director, the hero, the track) are there now
+        FollowModel();
         StartCoroutine(LoadUI());
         if (PlayerPrefs.GetInt("isFirstLaunchForFB", 0) == 0) isFirstLaunchForFB = true;
     }
@@ -257,6 +262,7 @@ public sealed partial class GUIManager : Behaviour
     public void showGUI(GUIState state)
     {
         GUIState previous = guiState;
+        FollowModel();
         Dimmer(true);
         // the tutorial's arrow sits on the UI root, not on the run's HUD: off every screen but the run's
         if (state != GUIState.InGame && ArrowImg is { ActiveSelf: true }) TutorialTrigger.HideArrow();

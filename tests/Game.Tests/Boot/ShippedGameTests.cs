@@ -15,7 +15,7 @@ public sealed class ShippedGameTests
     private static readonly int RunFrames = GameHarness.Frames(120);
 
     // Runs on without a swipe until the hero hits something; the revive offer then waits.
-    private static void DieOnTheTrack(GameHarness h)
+    internal static void DieOnTheTrack(GameHarness h)
     {
         int deaths = h.Game.tally.deaths;
         h.RunUntil(() => h.Game.tally.deaths > deaths, RunFrames, "the hero never hit anything");
@@ -23,7 +23,7 @@ public sealed class ShippedGameTests
     }
 
     // The revive declined by its "no thanks", then the results screen.
-    private static void DeclineToResults(GameHarness h)
+    internal static void DeclineToResults(GameHarness h)
     {
         h.Press(ClickType.ClearReviveTimer);
         h.RunUntil(() => h.Gui.guiState == GUIState.EndGame && h.Screens.endGame is { GameObject.ActiveInHierarchy: true }, GameHarness.Frames(10), "the results never came up");

@@ -13,6 +13,8 @@ public class RunAndBankingTests : IDisposable
     {
         GUIManager.instance = _hud;
         _store = _fixture.Boot();
+        // the detached HUD follows the store as the laid one does
+        _hud.FollowModel();
     }
 
     public void Dispose() => _fixture.Dispose();

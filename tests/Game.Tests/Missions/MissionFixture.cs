@@ -68,6 +68,8 @@ internal sealed class MissionFixture : IDisposable
         Data = Add<DataManager>("DataManager");
         Levels = Add<LevelUpManager>("LevelUpManager");
         Missions = Add<MissionManager>("MissionManager");
+        // the detached screen manager follows the managers as the laid one does
+        Screens.FollowModel();
         Host.Step();
     }
 

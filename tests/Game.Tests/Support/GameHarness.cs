@@ -229,8 +229,7 @@ internal sealed class GameHarness : IDisposable
         ProcessState.ResetAll();
         // the device's language is a fact of the device, not of the machine the tests run on
         KTUtils.DeviceLanguageSource = static () => "English";
-        // the first-run tutorial's lesson flags live on the lesson classes, which keep no reset of their own
-        TutorialTrigger.TriggerName = "";
+        // the first-run tutorial's step flags live on the obstacle class, which keeps no reset of its own
         ObstacleObject.Up_Complete = ObstacleObject.Down_Complete = ObstacleObject.Left_Complete = ObstacleObject.Right_Complete = false;
         PopupManager.Clear();
     }

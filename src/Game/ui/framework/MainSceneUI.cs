@@ -2,8 +2,9 @@ namespace Brakkon;
 
 /// <summary>
 /// Lays the main scene's UI: the root template "UI/MainSceneUI" (the portrait UI root with every
-/// screen panel, the HUD, the dimmer and the screen manager) and gives the run director the
-/// countdown's objects. A broken or missing template leaves the scene without screens, logged.
+/// screen panel, the HUD, the dimmer and the screen manager), gives the run director the
+/// countdown's objects and lays the screens built in code. The main scene reaches its screens
+/// through here alone. A broken or missing template leaves the scene without screens, logged.
 /// </summary>
 public static class MainSceneUI
 {
@@ -24,6 +25,12 @@ public static class MainSceneUI
         ui.Name = "MainSceneUI";
         return ui.GetComponent<GUIManager>();
     }
+
+    /// <summary>The screens and popups laid in code, into the root's slots (once the run director exists).</summary>
+    public static void LayScreens() => PanelScreens.Build();
+
+    /// <summary>The screen manager is up and running (it lays the menu backdrop itself then).</summary>
+    public static bool IsUp => GUIManager.instance is { IsActiveAndEnabled: true };
 
     /// <summary>The countdown digits of the resume countdown, for the run director.</summary>
     public static void HandCountdown(GameManager gm)

@@ -21,6 +21,17 @@ public sealed class InGameHud : Behaviour
 
     protected override void Awake() => instance = this;
     protected override void OnDestroy() { if (instance == this) instance = null; }
+    protected override void OnEnable() => ShowRun();
+
+    // The counters take the run's values as the HUD comes up: a launch's first run counts the coins
+    // of its first steps before its screen shows the counters for the first time.
+    private void ShowRun()
+    {
+        if (DataManager.instance is not { } data) return;
+        inGameScore?.SetValue(data.getScore(false));
+        inGameCoins?.SetValue(data.levelCoins);
+        inGameCurrency?.SetValue(data.levelCurrency);
+    }
 
     public void setInGameScore(int score) => inGameScore?.SetValue(score);
 
