@@ -17,6 +17,7 @@ public partial class GameManager : Behaviour
         TotalGamesPlayed = 0;
         m_freepowerupCount = 0;
         freePowerUpPick = 0;
+        isDailyChallengeOn = false;
     }
 
     public delegate void PauseHandler(bool paused);

@@ -86,6 +86,46 @@ public sealed class ResetRegistryTests
         Assert.Empty(own);
     }
 
+    private const string StaticsBaseline = "tests/Game.Tests/House/unregistered-statics.baseline.txt";
+    private const string WriteStatics = "BRAKKON_WRITE_STATICS_BASELINE";
+
+    /// <summary>Classes of the game and the engine with static fields that can change and no registered reset.</summary>
+    private static List<string> Unregistered()
+    {
+        var found = new List<string>();
+        foreach (Assembly asm in new[] { typeof(GameManager).Assembly, typeof(ProcessState).Assembly })
+            foreach (Type t in asm.GetTypes())
+            {
+                if (t.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute)) || t.IsGenericTypeDefinition) continue;
+                if (!t.GetFields(Statics).Any(f => !f.IsLiteral && !f.IsInitOnly)) continue;
+                System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(t.TypeHandle);
+                if (!ProcessState.IsRegistered(t)) found.Add(t.FullName!);
+            }
+        found.Sort(StringComparer.Ordinal);
+        return found;
+    }
+
+    /// <summary>
+    /// A new class with static state registers its reset (ProcessState.Register in its static
+    /// constructor) and is reset with the rest; the classes that do not yet are listed beside this
+    /// file, a list that may only shrink. Regenerate it after registering some with
+    ///   BRAKKON_WRITE_STATICS_BASELINE=1 dotnet test tests/Game.Tests -c Release --filter "FullyQualifiedName~House.ResetRegistryTests"
+    /// </summary>
+    [Fact]
+    public void A_new_class_with_static_state_registers_its_reset()
+    {
+        string root = KTPlugins.GameVariables.RemoteDataBuilder.FindRepoRoot(AppContext.BaseDirectory) ?? throw new InvalidOperationException("repository not found");
+        string file = Path.Combine(root, StaticsBaseline);
+        List<string> now = Unregistered();
+        if (Environment.GetEnvironmentVariable(WriteStatics) is { Length: > 0 })
+            File.WriteAllText(file, "# Classes with static state and no registered reset; this list may only shrink.\n" + string.Concat(now.Select(n => n + "\n")));
+        var known = File.ReadAllLines(file).Where(l => l.Length > 0 && !l.StartsWith('#')).ToHashSet(StringComparer.Ordinal);
+        var added = now.Where(n => !known.Contains(n)).ToList();
+        Assert.True(added.Count == 0, "These classes keep static state with no registered reset; register one in the static constructor (ProcessState.Register):\n  " + string.Join("\n  ", added));
+        var gone = known.Where(n => !now.Contains(n)).ToList();
+        Assert.True(gone.Count == 0, $"These lines of {StaticsBaseline} are registered now or gone; write the list again with {WriteStatics}=1:\n  " + string.Join("\n  ", gone));
+    }
+
     [Fact]
     public void A_reset_that_follows_another_runs_after_it()
     {
