@@ -19,7 +19,7 @@ public sealed class ResultsSocialTests : IDisposable
         ProcessState.Reset(typeof(BossFightLadderManager));
         LeaderBoardManager.FacebookFriendDataList = new List<FBUserData>();
         GameManager.m_userID = "";
-        GameManager.virtualItems = GameManager.DefaultItems();
+        ProcessState.Reset(typeof(BuiltInPrices));
         Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         _f = new ScreensFixture();
         AgeGateManager.Age = 30;
@@ -34,7 +34,7 @@ public sealed class ResultsSocialTests : IDisposable
         ProcessState.Reset(typeof(BossFightLadderManager));
         LeaderBoardManager.FacebookFriendDataList = new List<FBUserData>();
         GameManager.m_userID = "";
-        GameManager.virtualItems = GameManager.DefaultItems();
+        ProcessState.Reset(typeof(BuiltInPrices));
         _f.Dispose();
     }
 
