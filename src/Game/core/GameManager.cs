@@ -14,7 +14,6 @@ public partial class GameManager : Behaviour
     private static void ResetProcessState()
     {
         instance = null;
-        TotalGamesPlayed = 0;
         m_freepowerupCount = 0;
     }
 
@@ -23,7 +22,6 @@ public partial class GameManager : Behaviour
 
     public static GameManager? instance;
     public static bool isDailyChallengeOn;
-    public static int TotalGamesPlayed;
     public static int m_freepowerupCount;
 
     // ----- run state -----

@@ -12,8 +12,6 @@ public class PortalObject : ObstacleObject
 
     [NonSerialized] public bool playerEntered, morgraveEntered;
 
-    /// <summary>Fights entered (hero through an entry portal) and won (through an exit portal), for the run's report.</summary>
-    public static int FightsEntered, FightsWon;
     private bool _platformGone;
 
     protected override void OnShown()
@@ -89,7 +87,7 @@ public class PortalObject : ObstacleObject
     {
         gm.coinMelodyConstant = true;
         playerEntered = true;
-        FightsEntered++;
+        PlayCounters.Current.FightsEntered++;
         gm.isBossFightActive = true;
         hero.ShowTransition();
         CameraController.instance?.SwitchMagicCamera(true);
@@ -114,7 +112,7 @@ public class PortalObject : ObstacleObject
     private void HeroLeaves(GameManager gm, PlayerController hero)
     {
         playerEntered = true;
-        FightsWon++;
+        PlayCounters.Current.FightsWon++;
         if (InfiniteObjectGenerator.instance is { } generator) generator.portalOpen = false;
         gm.isBossFightActive = false;
         gm.CurrBossFight++;

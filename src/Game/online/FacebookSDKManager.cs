@@ -13,9 +13,6 @@ public static class FacebookSDKManager
     /// <summary>Raised after a logout.</summary>
     public static event Action? OnLogout;
 
-    /// <summary>Logins asked since start (nothing answers them here).</summary>
-    public static int LoginsAsked { get; private set; }
-
     /// <summary>The read permissions of the last login asked.</summary>
     public static string LastReadPermissions { get; private set; } = "";
 
@@ -26,7 +23,7 @@ public static class FacebookSDKManager
 
     public static void LoginWithReadPermissions(string readPermissions)
     {
-        LoginsAsked++;
+        PlayCounters.Current.LoginsAsked++;
         LastReadPermissions = readPermissions ?? "";
         Debug.Log("Facebook: login asked with '" + LastReadPermissions + "'; there is no Facebook on this device, so no answer comes");
     }
@@ -133,7 +130,6 @@ public static class FacebookSDKManager
         OnGraphApiSucceded = null;
         Friends.Clear();
         GraphQueries.Clear();
-        LoginsAsked = 0;
         LastReadPermissions = "";
     }
 }

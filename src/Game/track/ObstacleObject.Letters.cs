@@ -22,15 +22,12 @@ public partial class ObstacleObject
             if (AudioManager.instance is { } audio && data.getSFXState()) audio.playSoundEffect(SoundEffects.Letters);
             string picked = data.GetActiveDailyChallengePickedUpWord() + word[k];
             data.SetActiveDailyChallengePickedUpWord(picked);
-            LettersPickedUp++;
+            PlayCounters.Current.LettersPickedUp++;
             DailyWordNotice.FillOpen(word, picked);
             if (picked.Length == word.Length) gui?.waitforDailyChallengeCompletePanel();
         }
         collidableDeactivation();
     }
-
-    /// <summary>Letters of the day's word picked up since the process started (the tests read it).</summary>
-    public static int LettersPickedUp;
 
     /// <summary>The position in today's word this letter fills, or -1 when the word has no free place for it.</summary>
     public int CollectLetters()

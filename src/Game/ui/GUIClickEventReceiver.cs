@@ -24,9 +24,6 @@ public sealed partial class GUIClickEventReceiver : Behaviour
 
     public ClickType clickType = ClickType.NONE;
 
-    /// <summary>Taps the dispatcher acted on (the tests read it).</summary>
-    public static int ActionsRun { get; private set; }
-
     protected override void OnEnable() { if (!_live.Contains(this)) _live.Add(this); }
     protected override void OnDisable() => _live.Remove(this);
     protected override void OnDestroy() => _live.Remove(this);
@@ -117,7 +114,7 @@ public sealed partial class GUIClickEventReceiver : Behaviour
             return false;
         }
         _lastActionFrame = Time.FrameCount;
-        ActionsRun++;
+        PlayCounters.Current.ActionsRun++;
         bool sound;
         try { sound = RunAction(type, source); }
         catch (Exception e)

@@ -14,12 +14,9 @@ public static class FeatureNotBuilt
     public static void Rewards(string what) => Say("rewards", what);
     public static void Social(string what) => Say("social and settings", what);
 
-    /// <summary>How many taps reached a missing feature (the tests read it).</summary>
-    public static int Count { get; private set; }
-
     private static void Say(string feature, string what)
     {
-        Count++;
+        PlayCounters.Current.NotBuiltTaps++;
         Debug.Log("UI: " + what + " belongs to the " + feature + ", which is not built yet; nothing is shown");
     }
 }
