@@ -7,23 +7,17 @@ namespace Brakkon.Runner;
 internal static class RunnerGame
 {
     private static bool _autoplay;
-    private static bool _bridged;
-
-    // the start-up issue gives the scene its QualityCheck component, which routes on by itself
-    private static bool HasQualityCheckComponent() => Type.GetType("Brakkon.QualityCheck, Brakkon") is not null;
+    private static bool _ageGateHooked;
 
     public static void Register(bool autoplay)
     {
         _autoplay = autoplay;
         MainScene.AfterBuild = AddAutoplay;
-        if (!_bridged)
+        if (!_ageGateHooked)
         {
-            // The start-up scenes after "QualityCheck" (legal, splash) are still to come: once the
-            // start-up reaches that stand-in, the main scene follows, as the splash will load it.
-            SceneManager.SceneLoaded += s => { if (s.Name == GameScenes.QualityCheck && !HasQualityCheckComponent()) SceneManager.LoadScene(MainScene.Name); };
             // An autoplayed run on a fresh data folder goes through the age gate as an adult player would.
             SceneManager.SceneLoaded += s => { if (_autoplay && s.Name == GameScenes.LegalPermissions) new GameObject("AutoAgeGate").AddComponent<AutoAgeGate>(); };
-            _bridged = true;
+            _ageGateHooked = true;
         }
     }
 
@@ -57,7 +51,7 @@ internal static class RunnerGame
     /// <summary>The autoplayer's chance per obstacle of missing it, once a run is past its first kilometre.</summary>
     public const float MistakeChance = 0.05f;
 
-    /// <summary>"click-type N": what the button of that click type does (the dispatcher's target, until the screens have buttons).</summary>
+    /// <summary>"click-type N": presses the visible, uncovered button of that click type, as a tap on it would.</summary>
     private static Action<InputFeed>? ParseClickType(string[] w, out string? error)
     {
         error = null;

@@ -18,9 +18,6 @@ public class MorgraveAttackPatternCanvas : NodeGraph
     }
 
     public MorgraveAttackPatternCanvas() { Name = CanvasName; }
-
-    /// <summary>The canvas checks nothing of its own.</summary>
-    public void ValidateSelf() { }
 }
 
 /// <summary>A node of the boss attack canvas; the walk may begin at one marked as start.</summary>
