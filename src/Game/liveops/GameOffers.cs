@@ -113,7 +113,8 @@ public sealed class GameOffers
             KTAnalyticsManager.SendEvent_TinyBrakkon(FirstFbLoginDone ? "Facebook_Login" : "First_fb_Login", FacebookProfile.m_username, source);
             FacebookSDKManager.isValidLogin = true;
             PlayerPrefs.SetInt("FirstFbLogin", 1);
-            // the friends' scores and the store's Facebook button follow when their screens exist
+            // the store's Facebook banner follows the login; the friends board was started by the login itself (FacebookSDKManager.CompleteLogin)
+            StorePanel.instance?.UpdateFbButton();
             return;
         }
         AndroidUtil.ShowToast("Cannot fetch facebook profile details", ToastDuration.LENGTH_SHORT, ToastPosition.CENTER_BOTTOM);

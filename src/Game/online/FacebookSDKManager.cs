@@ -1,8 +1,9 @@
 namespace Brakkon;
 
-// Stand-in: the Facebook layer as far as the screens use it (the login flag, a login and a logout,
-// their events). There is no Facebook on this machine: a login is asked and waits for an answer,
-// which a test (or a later social layer) gives with CompleteLogin. The social issue replaces this file.
+// The simulated Facebook layer, as far as the game uses it: the login flag, a login and a logout and
+// their events, the account's friends and the graph queries the leaderboard makes. There is no
+// Facebook on this machine: a login is asked and waits for an answer, which the driver (the script's
+// "leaderboard login" and "social") or a test gives with CompleteLogin.
 public static class FacebookSDKManager
 {
     public static bool isValidLogin;
@@ -103,7 +104,7 @@ public static class FacebookSDKManager
     /// <summary>Links shared since start.</summary>
     public static readonly List<(string Link, string Title, string Description, string Picture)> SharedLinks = new();
 
-    /// <summary>The answer of a graph query the simulated account does not answer itself (a test, or a later social layer): its raw reply.</summary>
+    /// <summary>The answer of a graph query the simulated account does not answer itself (a test gives it): its raw reply.</summary>
     public static void CompleteGraph(string reply) => Raise(OnGraphApiSucceded, reply ?? "");
 
     /// <summary>A login that did not succeed: the failure event.</summary>

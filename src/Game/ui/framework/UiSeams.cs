@@ -3,8 +3,9 @@ using Brakkon.Engine.UI;
 namespace Brakkon;
 
 /// <summary>
-/// Where the buttons of features that are not built yet arrive: one place per feature, which says
-/// in the log that the feature is missing and shows nothing. Each feature's own code takes its place.
+/// Where the buttons arrive whose action this build does not have (the upgrades screen, the more-games
+/// screen, some store and social buttons): one place per feature, which says so in the log and shows
+/// nothing. A feature's own code takes its place when it comes.
 /// </summary>
 public static class FeatureNotBuilt
 {
@@ -17,7 +18,7 @@ public static class FeatureNotBuilt
     private static void Say(string feature, string what)
     {
         PlayCounters.Current.NotBuiltTaps++;
-        Debug.Log("UI: " + what + " belongs to the " + feature + ", which is not built yet; nothing is shown");
+        Debug.Log("UI: " + what + " (" + feature + ") has no action in this build; nothing is shown");
     }
 }
 
