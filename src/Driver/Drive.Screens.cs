@@ -15,7 +15,7 @@ public static partial class Drive
             else Debug.LogWarning("reward: there are no screens");
         }
 
-        /// <summary>The about screen (its entry button is on a screen still to come).</summary>
+        /// <summary>The about screen (its entry button is on the settings screen).</summary>
         public static void About() => Open(g => g.showAboutPanel());
 
         /// <summary>The credits screen.</summary>

@@ -7,31 +7,17 @@ namespace Brakkon.Runner;
 internal static class RunnerGame
 {
     private static bool _autoplay;
-    // runs started in this run of the Runner (the count is per process, and tests run several)
-    private static int _runsBefore;
-    private static bool _bridged;
-    private static int _rollbacksBefore, _fightsBefore, _winsBefore, _bossHitsBefore;
-
-    // the start-up issue gives the scene its QualityCheck component, which routes on by itself
-    private static bool HasQualityCheckComponent() => Type.GetType("Brakkon.QualityCheck, Brakkon") is not null;
+    private static bool _ageGateHooked;
 
     public static void Register(bool autoplay)
     {
         _autoplay = autoplay;
-        _runsBefore = GameManager.TotalGamesPlayed;
-        _rollbacksBefore = ObstacleObject.TutorialRollbacks;
-        _fightsBefore = PortalObject.FightsEntered;
-        _winsBefore = PortalObject.FightsWon;
-        _bossHitsBefore = EnemyProjectile.BossHits;
         MainScene.AfterBuild = AddAutoplay;
-        if (!_bridged)
+        if (!_ageGateHooked)
         {
-            // The start-up scenes after "QualityCheck" (legal, splash) are still to come: once the
-            // start-up reaches that stand-in, the main scene follows, as the splash will load it.
-            SceneManager.SceneLoaded += s => { if (s.Name == GameScenes.QualityCheck && !HasQualityCheckComponent()) SceneManager.LoadScene(MainScene.Name); };
             // An autoplayed run on a fresh data folder goes through the age gate as an adult player would.
             SceneManager.SceneLoaded += s => { if (_autoplay && s.Name == GameScenes.LegalPermissions) new GameObject("AutoAgeGate").AddComponent<AutoAgeGate>(); };
-            _bridged = true;
+            _ageGateHooked = true;
         }
     }
 
@@ -65,7 +51,7 @@ internal static class RunnerGame
     /// <summary>The autoplayer's chance per obstacle of missing it, once a run is past its first kilometre.</summary>
     public const float MistakeChance = 0.05f;
 
-    /// <summary>"click-type N": what the button of that click type does (the dispatcher's target, until the screens have buttons).</summary>
+    /// <summary>"click-type N": presses the visible, uncovered button of that click type, as a tap on it would.</summary>
     private static Action<InputFeed>? ParseClickType(string[] w, out string? error)
     {
         error = null;
@@ -77,14 +63,19 @@ internal static class RunnerGame
         return _ => Drive.Screens.Press(type);
     }
 
-    /// <summary>The run's figures for --report: the current run's distance and score, the runs started, the tutorial's rollbacks, the autoplay's swipes, turns and obstacles passed.</summary>
+    /// <summary>
+    /// The run's figures for --report: the current run's distance and score, the runs started, the
+    /// tutorial's rollbacks, the autoplay's swipes, turns and obstacles passed, the boss fights. The
+    /// counts are this run's world's (<see cref="PlayCounters"/>), so a second run in one process starts at 0.
+    /// </summary>
     public static void FillFigures(IDictionary<string, object> report)
     {
+        PlayCounters counts = PlayCounters.Current;
         if (PlayerController.instance is { } hero) report["distance"] = Math.Round(hero.GetTotalMovedDistance(), 2);
         if (DataManager.instance is { } dm) report["score"] = dm.getScore(false);
-        report["runs"] = GameManager.TotalGamesPlayed - _runsBefore;
+        report["runs"] = counts.GamesPlayed;
         // a touch in the first-run tutorial rolls the world back instead of hitting (the run director counts hits)
-        report["tutorialRollbacks"] = ObstacleObject.TutorialRollbacks - _rollbacksBefore;
+        report["tutorialRollbacks"] = counts.TutorialRollbacks;
         if (EngineObject.FindObjectOfType<AutoPlayer>() is { } ap)
         {
             report["swipes"] = ap.swipes;
@@ -106,9 +97,9 @@ internal static class RunnerGame
         // boss fights entered (the hero through an entry portal) and won (through the exit portal), and green projectiles that hurt the boss
         report["bossFights"] = new Dictionary<string, object>
         {
-            ["entered"] = PortalObject.FightsEntered - _fightsBefore,
-            ["won"] = PortalObject.FightsWon - _winsBefore,
-            ["bossHits"] = EnemyProjectile.BossHits - _bossHitsBefore,
+            ["entered"] = counts.FightsEntered,
+            ["won"] = counts.FightsWon,
+            ["bossHits"] = counts.BossHits,
         };
     }
 }

@@ -17,7 +17,7 @@ public sealed class RunnerOptions
     public string? ReportPath { get; private set; }
     /// <summary>The engine's test scene with a thousand meshes (the frame probe).</summary>
     public bool ThousandMeshes { get; private set; }
-    /// <summary>The game's endless track on its own (scripted hero, following camera), until the main scene exists.</summary>
+    /// <summary>The game's endless track on its own (scripted hero, following camera), for track screenshots.</summary>
     public bool TrackScene { get; private set; }
     /// <summary>With the track scene: hold still with a junction or a bend ahead ("running" plays on).</summary>
     public string TrackView { get; private set; } = "running";

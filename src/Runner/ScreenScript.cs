@@ -8,8 +8,9 @@ namespace Brakkon.Runner;
 /// Script actions for the menu screens: "die" ends the run as a crash does (the run director's
 /// game over with the revive offer, which then runs out), "reward TYPE QTY" shows the reward
 /// popup as a granted free-reward video does, "seed coins N", "seed tokens N", "seed run-coins N", "seed level-up" and "seed missions" give the player
-/// what a screenshot of a later screen needs; "open about|credits|error|share|badge-share" opens
-/// a screen or popup whose own entry button (on screens still to come) is not there yet;
+/// what a screenshot of a later screen needs; "open about|credits" opens the about or credits
+/// screen at once (their buttons are on the settings screen), "open error|share|badge-share" a
+/// popup that no screen of this build opens (the features that open them are not in it);
 /// "open skip-tutorial" and "open mission-info" press the HUD's skip button (first run) and the
 /// pause screen's mission info button, which are on screen then.
 /// </summary>

@@ -6,7 +6,7 @@ using Random = Brakkon.Engine.Random;
 namespace Brakkon.Runner;
 
 /// <summary>
-/// The engine's test scene, shown until the game's own first scene exists: a three-lane track
+/// The engine's own test scene (the engine alone, no game), which the window tests draw: a three-lane track
 /// through low-poly scenery under a bent, fogged sky, coins, barriers and a runner the keys
 /// steer (left/right change lane, up jumps, a tap sparkles, Escape quits). The dense variant
 /// carries about a thousand meshes for the frame probe.

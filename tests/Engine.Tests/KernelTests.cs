@@ -73,6 +73,24 @@ public class KernelTests : IDisposable
         Assert.All(others, o => Assert.True(o == null));
     }
 
+    private sealed class Tally { public int Count; }
+
+    [Fact]
+    public void A_world_keeps_one_state_of_a_kind_and_the_next_world_starts_without_it()
+    {
+        World first = World.Current;
+        first.State<Tally>().Count += 2;
+        first.State<Tally>().Count++;
+        Assert.Equal(3, first.State<Tally>().Count);
+        using (var second = new HeadlessHost())
+        {
+            Assert.Equal(0, second.World.State<Tally>().Count);
+            second.World.State<Tally>().Count = 7;
+            Assert.Equal(3, first.State<Tally>().Count);
+        }
+        Assert.Same(first.State<Tally>(), first.State<Tally>());
+    }
+
     [Fact]
     public void Lifecycle_runs_awake_enable_at_once_and_start_before_first_update()
     {

@@ -23,6 +23,7 @@ public sealed class World : IDisposable
     private readonly List<EngineObject> _pendingDestroy = new(32);
     private readonly List<(EngineObject obj, double due)> _delayedDestroy = new(16);
     private readonly List<Action> _afterLate = new(4);
+    private readonly Dictionary<Type, object> _states = new();
     private readonly List<(string name, double atSeconds)> _scenesEntered = new();
     private readonly Scene _persistent = new("DontDestroyOnLoad", -1) { IsLoaded = true };
     private double _fixedAccumulator;
@@ -64,6 +65,18 @@ public sealed class World : IDisposable
     /// <summary>Adds a step after LateUpdate (the game's main-thread queue drains here).</summary>
     public void AddAfterLateUpdate(Action hook) { if (!_afterLate.Contains(hook)) _afterLate.Add(hook); }
     public void RemoveAfterLateUpdate(Action hook) => _afterLate.Remove(hook);
+
+    /// <summary>
+    /// This world's own <typeparamref name="T"/>, made on its first use: state that belongs to one run
+    /// of the game (what it counted, where its clock started), so the next world starts afresh with no reset.
+    /// </summary>
+    public T State<T>() where T : class, new()
+    {
+        if (_states.TryGetValue(typeof(T), out object? state)) return (T)state;
+        var made = new T();
+        _states[typeof(T)] = made;
+        return made;
+    }
 
     // ================= the frame =================
 

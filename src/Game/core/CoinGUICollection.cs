@@ -191,6 +191,7 @@ public sealed class CoinGUICollection : Behaviour
     private Vector3 LocalOf(Transform t) => _layer is null ? t.Position : _layer.Transform.InverseTransformPoint(t.Position);
 
     /// <summary>The icons stop while the run is paused (they read the run's pause flag each frame).</summary>
+    [KeptByDesign("the run's pause event; the icons read the pause flag each frame")]
     public void gamePaused(bool paused) { }
 
     /// <summary>The run is over or starts again: every icon still in flight is credited, last first.</summary>

@@ -561,6 +561,7 @@ public partial class DataManager : Behaviour
         SaveRightCoins();
     }
 
+    [KeptByDesign("named by the design; there is nothing for it to do")]
     public void UpdateWords() { }
 
     public static bool ContainsAllItems<T>(IEnumerable<T> a, IEnumerable<T> b)

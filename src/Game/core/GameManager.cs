@@ -14,7 +14,6 @@ public partial class GameManager : Behaviour
     private static void ResetProcessState()
     {
         instance = null;
-        TotalGamesPlayed = 0;
         m_freepowerupCount = 0;
         freePowerUpPick = 0;
         isDailyChallengeOn = false;
@@ -25,7 +24,6 @@ public partial class GameManager : Behaviour
 
     public static GameManager? instance;
     public static bool isDailyChallengeOn;
-    public static int TotalGamesPlayed;
     public static int m_freepowerupCount;
     /// <summary>The free power-up picked on its offer (the popup's m_PowerUp), until its reward starts it: 1 shield, 2 speed, 3 magnet, 0 none.</summary>
     public static int freePowerUpPick;

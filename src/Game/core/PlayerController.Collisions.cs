@@ -189,6 +189,7 @@ public partial class PlayerController
     }
 
     /// <summary>Obstacles call it after knocking the board off; the look is the HUD's.</summary>
+    [KeptByDesign("the board's break look is the HUD's")]
     public void HoverboardVFX() { }
 
     /// <summary>The head start's capsule lies along the run.</summary>

@@ -43,9 +43,6 @@ public class EnemyProjectile : ObstacleObject
     /// <summary>Where it is in the hero's frame: x across his lanes, z ahead.</summary>
     [NonSerialized] public Vector3 localPosition;
 
-    /// <summary>Projectiles that reached the boss and hurt it, for the run's report.</summary>
-    public static int BossHits;
-
     public override void init()
     {
         base.init();
@@ -105,7 +102,7 @@ public class EnemyProjectile : ObstacleObject
                 AIBrain? boss = gm.enemy ?? AIBrain.instance;
                 if (boss is not null)
                 {
-                    BossHits++;
+                    PlayCounters.Current.BossHits++;
                     boss.TakeDamage();
                 }
             }

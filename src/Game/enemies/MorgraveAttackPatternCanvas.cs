@@ -18,9 +18,6 @@ public class MorgraveAttackPatternCanvas : NodeGraph
     }
 
     public MorgraveAttackPatternCanvas() { Name = CanvasName; }
-
-    /// <summary>The canvas checks nothing of its own.</summary>
-    public void ValidateSelf() { }
 }
 
 /// <summary>A node of the boss attack canvas; the walk may begin at one marked as start.</summary>
@@ -73,34 +70,5 @@ public sealed class MorgraveAttackPatternNode : BaseAttackPatternNode
         enemyType = source.enemyType;
         patterns = new List<MorgraveAttackPattern>(source.patterns.Count);
         foreach (MorgraveAttackPattern p in source.patterns) patterns.Add(new MorgraveAttackPattern(p));
-    }
-}
-
-// The design-time side of the boss attack graph.
-public partial class LevelDesignHelper
-{
-    [NonSerialized] public MorgraveAttackPatternCanvas? morgraveCanvas;
-
-    /// <summary>Replaces the boss graph by the canvas's attack nodes, in canvas order; nodes marked as start become the start list.</summary>
-    public static void LoadMorgraveCanvasToData(MorgraveAttackPatternCanvas canvas, LevelDesign design)
-    {
-        MorgraveCanvasData data = design.morgraveCanvasData;
-        data.nodes.Clear();
-        data.startNodeIndices.Clear();
-        foreach (Node n in canvas.Nodes)
-        {
-            if (n is not MorgraveAttackPatternNode node) continue;
-            data.nodes.Add(new MorgraveAttackNodeData
-            {
-                name = node.Name,
-                forwardExitNodes = node.Exits("toNextOUT"),
-                reversedExitNodes = node.Exits("toPreviousOut"),
-                historyIndex = -1,
-                isStartNode = node.isStartNode,
-                patterns = node.patterns.Select(p => new MorgraveAttackPattern(p)).ToList(),
-            });
-        }
-        for (int i = 0; i < data.nodes.Count; i++)
-            if (data.nodes[i].isStartNode) data.startNodeIndices.Add(i);
     }
 }

@@ -12,19 +12,12 @@ public class PortalObject : ObstacleObject
 
     [NonSerialized] public bool playerEntered, morgraveEntered;
 
-    /// <summary>Fights entered (hero through an entry portal) and won (through an exit portal), for the run's report.</summary>
-    public static int FightsEntered, FightsWon;
-
     /// <summary>The hero went through a portal: true as the boss fight begins, false as it ends (the HUD hides its boss-fight exclusions meanwhile).</summary>
     public static event Action<bool>? onBossFightChanged;
 
     static PortalObject() => ProcessState.Register(ResetProcessState);
 
-    private static void ResetProcessState()
-    {
-        FightsEntered = FightsWon = 0;
-        onBossFightChanged = null;
-    }
+    private static void ResetProcessState() => onBossFightChanged = null;
     private bool _platformGone;
 
     protected override void OnShown()
@@ -100,7 +93,7 @@ public class PortalObject : ObstacleObject
     {
         gm.coinMelodyConstant = true;
         playerEntered = true;
-        FightsEntered++;
+        PlayCounters.Current.FightsEntered++;
         gm.isBossFightActive = true;
         hero.ShowTransition();
         CameraController.instance?.SwitchMagicCamera(true);
@@ -125,7 +118,7 @@ public class PortalObject : ObstacleObject
     private void HeroLeaves(GameManager gm, PlayerController hero)
     {
         playerEntered = true;
-        FightsWon++;
+        PlayCounters.Current.FightsWon++;
         if (InfiniteObjectGenerator.instance is { } generator) generator.portalOpen = false;
         gm.isBossFightActive = false;
         gm.CurrBossFight++;

@@ -34,21 +34,6 @@ public sealed class MysteryBoxTimer : Behaviour
     public float _scrollSpeed = 40f;
 
     private static DateTime? _end;
-    private static DateTime _anchorWall;
-    private static double _anchorReal = double.NaN;
-
-    /// <summary>
-    /// The device clock that ignores changes of the system time: the wall clock once, then moved on by
-    /// monotonic real time, so setting the date forward or back neither shortens nor lengthens the lock.
-    /// </summary>
-    public static DateTime Now
-    {
-        get
-        {
-            if (double.IsNaN(_anchorReal)) { _anchorWall = Clock.Now; _anchorReal = Clock.RealtimeSeconds; }
-            return _anchorWall.AddSeconds(Clock.RealtimeSeconds - _anchorReal);
-        }
-    }
     private long _shownSecond = long.MinValue;
     /// <summary>Tells a showing of the menu with all its descendants, which also shows what the button's look hides.</summary>
     [NonSerialized] public ShowMarker? shownMarker;
@@ -58,12 +43,12 @@ public sealed class MysteryBoxTimer : Behaviour
     /// <summary>The moment the lock ends (read from the store the first time it is asked for; now when none is stored).</summary>
     public static DateTime GACHAUnbiasedTimerEndTimeStamp
     {
-        get => _end ??= ReadTimestamp(EndKey, Now);
+        get => _end ??= ReadTimestamp(EndKey, DeviceClock.Now);
         set => _end = value;
     }
 
     /// <summary>Drops the end held in memory (a new game start reads it again).</summary>
-    internal static void Forget() { _end = null; _anchorReal = double.NaN; }
+    internal static void Forget() => _end = null;
 
     protected override void Awake()
     {
@@ -94,9 +79,9 @@ public sealed class MysteryBoxTimer : Behaviour
     {
         if (PlayerPrefs.GetInt("FirstTimeGacha", 0) == 1)
         {
-            DateTime end = ReadTimestamp(EndKey, Now.AddSeconds(GameManager.WaitingTime));
+            DateTime end = ReadTimestamp(EndKey, DeviceClock.Now.AddSeconds(GameManager.WaitingTime));
             GACHAUnbiasedTimerEndTimeStamp = end;
-            DifferenceInTime = (float)(end - Now).TotalSeconds;
+            DifferenceInTime = (float)(end - DeviceClock.Now).TotalSeconds;
         }
         // the look follows at the end of the frame
         GameManager.GachaLock = DifferenceInTime > 0;
@@ -106,7 +91,7 @@ public sealed class MysteryBoxTimer : Behaviour
     {
         if (GameManager.GachaLock)
         {
-            TimeSpan span = GACHAUnbiasedTimerEndTimeStamp - Now;
+            TimeSpan span = GACHAUnbiasedTimerEndTimeStamp - DeviceClock.Now;
             DifferenceInTime = (float)span.TotalSeconds;
             // the last frame of a lock shows no negative time: the popup closes on "0:00:00"
             if (span < TimeSpan.Zero) span = TimeSpan.Zero;
@@ -169,7 +154,7 @@ public sealed class MysteryBoxTimer : Behaviour
     public void OnClickTimerMysteryBox()
     {
         LockedLook(true);
-        DateTime end = Now.AddSeconds(GameManager.WaitingTime);
+        DateTime end = DeviceClock.Now.AddSeconds(GameManager.WaitingTime);
         GACHAUnbiasedTimerEndTimeStamp = end;
         WriteTimestamp(EndKey, end);
         GameManager.GachaLock = true;
@@ -205,7 +190,7 @@ public sealed class MysteryBoxTimer : Behaviour
     protected override void OnApplicationPause(bool pause)
     {
         if (pause) WriteTimestamp(EndKey, GACHAUnbiasedTimerEndTimeStamp);
-        else GACHAUnbiasedTimerEndTimeStamp = ReadTimestamp(EndKey, Now.AddSeconds(GameManager.WaitingTime));
+        else GACHAUnbiasedTimerEndTimeStamp = ReadTimestamp(EndKey, DeviceClock.Now.AddSeconds(GameManager.WaitingTime));
     }
 
     public void onPushDataReceived_Reward(PushNotificationData data) => Debug.Log("Reward: " + data.pushData);

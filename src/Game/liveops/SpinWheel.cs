@@ -205,29 +205,3 @@ public sealed class SpinWheelTimer : Behaviour
         PlayerPrefs.SetString(PREV_SPIN_TIME, LastSpinTime);
     }
 }
-
-/// <summary>
-/// The device's date as it runs in real time: the wall clock read once, then moved on by the real
-/// seconds elapsed, so a change of the system time while the game runs does not move it.
-/// </summary>
-public static class DeviceClock
-{
-    private static IClockSource? _source;
-    private static DateTime _anchor;
-    private static double _anchorReal;
-
-    public static DateTime Now
-    {
-        get
-        {
-            IClockSource s = Clock.Source;
-            if (!ReferenceEquals(s, _source))
-            {
-                _source = s;
-                _anchor = s.LocalNow;
-                _anchorReal = s.RealtimeSeconds;
-            }
-            return _anchor.AddSeconds(s.RealtimeSeconds - _anchorReal);
-        }
-    }
-}

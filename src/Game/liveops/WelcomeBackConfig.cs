@@ -48,9 +48,3 @@ public sealed class WelcomeBackConfig
     public void ReadDataFromLocalFile() { if (SyncManager.ReadDataFromLocalFile<WelcomeBackData>(PMFile, false) is { } d) data = d; }
     public void ReloadFromPMFile() => ReadDataFromLocalFile();
 }
-
-public partial class GameManager
-{
-    /// <summary>The welcome-back ladder screen's configuration, reread each time the screen shows.</summary>
-    public WelcomeBackConfig welcomeBackConfig = new();
-}

@@ -1,8 +1,9 @@
 namespace Brakkon;
 
-// Stand-in: the Facebook layer as far as the screens use it (the login flag, a login and a logout,
-// their events). There is no Facebook on this machine: a login is asked and waits for an answer,
-// which a test (or a later social layer) gives with CompleteLogin. The social issue replaces this file.
+// The simulated Facebook layer, as far as the game uses it: the login flag, a login and a logout and
+// their events, the account's friends and the graph queries the leaderboard makes. There is no
+// Facebook on this machine: a login is asked and waits for an answer, which the driver (the script's
+// "leaderboard login" and "social") or a test gives with CompleteLogin.
 public static class FacebookSDKManager
 {
     public static bool isValidLogin;
@@ -12,9 +13,6 @@ public static class FacebookSDKManager
 
     /// <summary>Raised after a logout.</summary>
     public static event Action? OnLogout;
-
-    /// <summary>Logins asked since start (nothing answers them here).</summary>
-    public static int LoginsAsked { get; private set; }
 
     /// <summary>The read permissions of the last login asked.</summary>
     public static string LastReadPermissions { get; private set; } = "";
@@ -26,7 +24,7 @@ public static class FacebookSDKManager
 
     public static void LoginWithReadPermissions(string readPermissions)
     {
-        LoginsAsked++;
+        PlayCounters.Current.LoginsAsked++;
         LastReadPermissions = readPermissions ?? "";
         Debug.Log("Facebook: login asked with '" + LastReadPermissions + "'; there is no Facebook on this device, so no answer comes");
     }
@@ -106,7 +104,7 @@ public static class FacebookSDKManager
     /// <summary>Links shared since start.</summary>
     public static readonly List<(string Link, string Title, string Description, string Picture)> SharedLinks = new();
 
-    /// <summary>The answer of a graph query the simulated account does not answer itself (a test, or a later social layer): its raw reply.</summary>
+    /// <summary>The answer of a graph query the simulated account does not answer itself (a test gives it): its raw reply.</summary>
     public static void CompleteGraph(string reply) => Raise(OnGraphApiSucceded, reply ?? "");
 
     /// <summary>A login that did not succeed: the failure event.</summary>
@@ -133,7 +131,6 @@ public static class FacebookSDKManager
         OnGraphApiSucceded = null;
         Friends.Clear();
         GraphQueries.Clear();
-        LoginsAsked = 0;
         LastReadPermissions = "";
     }
 }

@@ -152,7 +152,7 @@ public sealed partial class EndGamePanel : ShownPanel
         if (CurrentPremiumCoins is not null) PanelKit.SetNumber(CurrentPremiumCoins, Math.Max(0, BalanceWalk.TokenBalance - runTokens));
         CoinUpdate();
         TokenUpdate();
-        PanelReport.ResultsCoinsTarget = BalanceWalk.CoinBalance;
+        PlayCounters.Current.ResultsCoinsTarget = BalanceWalk.CoinBalance;
 
         MissionRow.FillActive(missionRows, mm, skip: false);
         PatchOwnScore(LeaderBoardManager.FacebookFriendDataList, GameManager.m_userID, data?.getScore(false) ?? 0, data?.getHighScore() ?? 0);

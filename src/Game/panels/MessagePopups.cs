@@ -44,7 +44,7 @@ public sealed class QuitGamePopUp : PopUpBase
     protected override void Awake()
     {
         instance = this;
-        PanelReport.QuitPopupsShown++;   // made afresh for each opening
+        PlayCounters.Current.QuitPopupsShown++;   // made afresh for each opening
     }
 
     protected override void OnDestroy() { if (instance == this) instance = null; base.OnDestroy(); }

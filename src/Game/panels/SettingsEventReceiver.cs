@@ -62,7 +62,7 @@ public sealed class SettingsEventReceiver : ShownPanel
         if (backKey != null) backKey.clickType = ClickType.BackFromSettings;
         tutorialToggleButton?.GameObject.SetActive(false);
         GPGSButton?.GameObject.SetActive(true);
-        // Play Games belongs to the social side, which this build does not have yet
+        // Play Games' sign-in is not in this build (GPGSManager only records achievements): the button shows, greyed
         GPGSButton?.SetAvailable(false);
         QuitGamePopUp.Banner(true, BannerPlacement);
         facebookButton?.SetActive(!AgeGateManager.IsMinor);

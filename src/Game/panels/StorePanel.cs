@@ -97,7 +97,7 @@ public sealed partial class StorePanel : ShownPanel
     // Each showing: the banner ad goes, the tabs get their click types, the Facebook banner and the balances are fresh.
     protected override void Shown()
     {
-        // no banner advert is shown anywhere yet, so there is none to take down here
+        // banner adverts are not in this build (only their placements are kept), so there is none to take down here
         if (UpgradeButton != null) UpgradeButton.clickType = ClickType.StoreUpgrades;
         if (IAPButton != null) IAPButton.clickType = ClickType.StoreNaans;
         if (PowerUpsButton != null) PowerUpsButton.clickType = ClickType.StorePowerUps;
@@ -346,7 +346,8 @@ public sealed partial class StorePanel : ShownPanel
         Invite_Friends?.SetActive(enable);
     }
 
-    // the run director keeps no first-login flag yet; a valid login stands for it
+    // The run director's "FirstFbLogin" flag is set by a profile reply, which the simulated Facebook
+    // layer never sends (it answers the friends query only): a valid login stands for it.
     private static bool FirstFbLoginDone => FacebookSDKManager.IsPlayerLoggedIn();
 
     public static bool IsFBClaimed() => PlayerPrefs.GetInt(FB_CLAIM_KEY, 0) == 1;

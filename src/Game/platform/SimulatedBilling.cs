@@ -69,7 +69,6 @@ public static class SimulatedBilling
 
     /// <summary>Every purchase asked for, in order (tests, the script).</summary>
     public static List<string> PurchaseRequests { get; } = new();
-    public static int Charges { get; private set; }
 
     private static readonly object Gate = new();
     private static int _order;
@@ -175,9 +174,9 @@ public static class SimulatedBilling
             case BillingOutcome.AlreadyOwned: Answer("ITEM_ALREADY_OWNED", "Item already owned", Record(productId, type, false)); return;
         }
         JsonObject paid = Record(productId, type, true);
+        PlayCounters.Current.Charges++;
         lock (Gate)
         {
-            Charges++;
             List<JsonObject> owned = Owned();
             if (replacing != null) owned.RemoveAll(o => (string?)o["productId"] == replacing);
             owned.Add(paid);
@@ -274,7 +273,6 @@ public static class SimulatedBilling
         lock (Gate)
         {
             PurchaseRequests.Clear();
-            Charges = 0;
             try { if (File.Exists(OwnedFile)) File.Delete(OwnedFile); } catch (IOException) { }
         }
         Outcome = BillingOutcome.Success;

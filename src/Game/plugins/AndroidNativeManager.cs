@@ -221,8 +221,11 @@ public sealed class KTIOSNativeManager : IOSNativeManager
     public override string GetPersistentDataPath() => Application.PersistentDataPath;
     public override void PrintNativeLog(string msg) { }
     public override void SetKTPluginsLoggerState(bool value) { }
+    [KeptByDesign("iOS only; nothing to do on this device")]
     public static void RegisterForAdNetworkAttribution() { }
+    [KeptByDesign("iOS only; nothing to do on this device")]
     public static void ShowIDFAPermissionPopup() { }
+    [KeptByDesign("iOS only; nothing to do on this device")]
     public static void InitializeAttributionPlugin() { }
     public static bool IsIDFATrackingAllowed() => true;
     public static bool CanAskIDFATrackingPermission() => false;

@@ -59,6 +59,7 @@ public static class DebugUtils
     public static void Assert(bool condition) => Assert(condition, "");
 
     /// <summary>A line in the editor's scene view; there is no scene view in this build.</summary>
+    [KeptByDesign("there is no scene view in this build")]
     public static void DrawLine(Vector3 a_vecStart, Vector3 a_vecEnd, Vector4 a_Color, float a_fDuration) { }
 
     public static bool BIsDebugBuild => true;

@@ -1,7 +1,7 @@
 namespace Brakkon.KTPlugins.Pricing;
 
 // Stand-in: the remote price list's refresh, as the run director waits for it. No price list is
-// fetched: a refresh reports at once, and the store reads the built-in records (GameManager.Pricing.cs).
+// fetched: a refresh reports at once, and the store reads the built-in records (BuiltInPrices).
 /// <summary>The remote price list.</summary>
 public static class PricingPlugin
 {

@@ -1,8 +1,10 @@
 namespace Brakkon;
 
-/// <summary>The design-time side of the level design: the canvas turned into the file's records, and its two checks.</summary>
+/// <summary>The design-time side of the level design: the platform and boss canvases turned into the file's records, and the platform graph's two checks.</summary>
 public partial class LevelDesignHelper
 {
+    [NonSerialized] public MorgraveAttackPatternCanvas? morgraveCanvas;
+
     /// <summary>Replaces the platform graph by the canvas's nodes, in canvas order, and sets the start lists.</summary>
     public static void LoadCanvasToData(PlatformGroupCanvas canvas, LevelDesign design)
     {
@@ -68,5 +70,28 @@ public partial class LevelDesignHelper
             }
         }
         return false;
+    }
+
+    /// <summary>Replaces the boss graph by the canvas's attack nodes, in canvas order; nodes marked as start become the start list.</summary>
+    public static void LoadMorgraveCanvasToData(MorgraveAttackPatternCanvas canvas, LevelDesign design)
+    {
+        MorgraveCanvasData data = design.morgraveCanvasData;
+        data.nodes.Clear();
+        data.startNodeIndices.Clear();
+        foreach (Node n in canvas.Nodes)
+        {
+            if (n is not MorgraveAttackPatternNode node) continue;
+            data.nodes.Add(new MorgraveAttackNodeData
+            {
+                name = node.Name,
+                forwardExitNodes = node.Exits("toNextOUT"),
+                reversedExitNodes = node.Exits("toPreviousOut"),
+                historyIndex = -1,
+                isStartNode = node.isStartNode,
+                patterns = node.patterns.Select(p => new MorgraveAttackPattern(p)).ToList(),
+            });
+        }
+        for (int i = 0; i < data.nodes.Count; i++)
+            if (data.nodes[i].isStartNode) data.startNodeIndices.Add(i);
     }
 }

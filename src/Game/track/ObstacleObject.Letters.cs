@@ -20,15 +20,12 @@ public partial class ObstacleObject
             if (AudioManager.instance is { } audio && data.getSFXState()) audio.playSoundEffect(SoundEffects.Letters);
             string picked = data.GetActiveDailyChallengePickedUpWord() + word[k];
             data.SetActiveDailyChallengePickedUpWord(picked);
-            LettersPickedUp++;
+            PlayCounters.Current.LettersPickedUp++;
             // the notice with the word as it stands now, and the word-complete notice after the last letter
             InfiniteObjectGenerator.instance?.LetterPickedUp(word, picked);
         }
         collidableDeactivation();
     }
-
-    /// <summary>Letters of the day's word picked up since the process started (the tests read it).</summary>
-    public static int LettersPickedUp;
 
     /// <summary>The position in today's word this letter fills, or -1 when the word has no free place for it.</summary>
     public int CollectLetters()

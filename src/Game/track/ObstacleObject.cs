@@ -138,7 +138,7 @@ public partial class ObstacleObject : CollidableObject
         // A letter is picked up, never a crash: the tutorial does not roll back for it.
         if (gm.showTutorial && !letter)
         {
-            TutorialRollbacks++;
+            PlayCounters.Current.TutorialRollbacks++;
             StartCoroutine(GoBackInTutorial());
             return;
         }
@@ -166,9 +166,6 @@ public partial class ObstacleObject : CollidableObject
         }
         gm.obstacleCollision(this, other.Transform.Position);
     }
-
-    /// <summary>Touches the first-run tutorial rolled back instead of hitting, since the process started (the Runner's report counts them).</summary>
-    public static int TutorialRollbacks;
 
     /// <summary>The running power-up is the shield or the speed boost; the power-up manager answers when it is there.</summary>
     public static Func<bool>? ActivePowerUpIsShieldOrBoost;

@@ -24,9 +24,6 @@ public sealed partial class GUIClickEventReceiver : Behaviour, IClickReceiver
 
     public ClickType clickType = ClickType.NONE;
 
-    /// <summary>Taps the dispatcher acted on (the tests read it).</summary>
-    public static int ActionsRun { get; private set; }
-
     protected override void OnEnable() { if (!_live.Contains(this)) _live.Add(this); }
     protected override void OnDisable() => _live.Remove(this);
     protected override void OnDestroy() => _live.Remove(this);
@@ -117,7 +114,7 @@ public sealed partial class GUIClickEventReceiver : Behaviour, IClickReceiver
             return false;
         }
         _lastActionFrame = Time.FrameCount;
-        ActionsRun++;
+        PlayCounters.Current.ActionsRun++;
         bool sound;
         try { sound = RunAction(type, source); }
         catch (Exception e)
@@ -224,16 +221,10 @@ public sealed partial class GUIClickEventReceiver : Behaviour, IClickReceiver
             case ClickType.NoBackKey: AndroidUtil.ShowToast("You can not go back at this stage", ToastDuration.LENGTH_SHORT, ToastPosition.CENTER_BOTTOM); return true;
             case ClickType.BackFromSpecialPowerUpPanel: CharacterScreenActions.Back(); return true;
 
-            // ----- store, upgrades, characters -----
-            case ClickType.Store: case ClickType.MainMenuFromStore: case ClickType.EndGameFromStore: case ClickType.BackFromStore:
-            case ClickType.StoreClothes: case ClickType.StorePowerUps: case ClickType.StoreSecrectBox: case ClickType.PopUpToStoreNaans:
-            case ClickType.StoreNaans: case ClickType.StoreUpgrades: case ClickType.Character: case ClickType.RealMoneyPurchase:
-            case ClickType.Upgrade1: case ClickType.Upgrade2: case ClickType.Upgrade3: case ClickType.Upgrade4: case ClickType.Upgrade5:
-            case ClickType.StoreFromEndGameScreen: case ClickType.RemoveAndExit: case ClickType.CustomizationPopupRemove:
-            case ClickType.ShowShirts: case ClickType.ShowPants: case ClickType.ShowShoes: case ClickType.TapjoyOffers:
-            case ClickType.TapjoyOffersFromMainMenu: case ClickType.StoreFromCurrencyTab: case ClickType.UpgradeSpecialPowerUp:
-                if (type == ClickType.BackFromStore && GUIManager.IsmysteryboxRewardPanelOpen) return false;
-                if (type == ClickType.StoreFromEndGameScreen) GUIManager.bStoreFromEndGameScreen = false;
+            // ----- store, upgrades, characters (the store's and the costumes' own types are taken above) -----
+            case ClickType.MainMenuFromStore: case ClickType.EndGameFromStore: case ClickType.StoreClothes: case ClickType.StoreSecrectBox:
+            case ClickType.RealMoneyPurchase: case ClickType.Upgrade1: case ClickType.Upgrade2: case ClickType.Upgrade3: case ClickType.Upgrade4:
+            case ClickType.Upgrade5: case ClickType.TapjoyOffers: case ClickType.TapjoyOffersFromMainMenu: case ClickType.UpgradeSpecialPowerUp:
                 FeatureNotBuilt.Store("the store (" + type + ")");
                 return true;
 
@@ -243,9 +234,6 @@ public sealed partial class GUIClickEventReceiver : Behaviour, IClickReceiver
                 MysteryBoxClickActions.Run(type, source);
                 return true;
             case ClickType.OnDailyChallengeRewardClick: DailyChallengeReward.instance?.OnDailyChallengeRewardClick(); return true;
-            case ClickType.OnClickFreeSpin: case ClickType.BackFromFreeSpin: case ClickType.OnClickSpinPanelReward:
-                FeatureNotBuilt.LiveEvents("the live events (" + type + ")");
-                return true;
             case ClickType.FreeFaceBookRewardOk_btn: PopupManager.ClosePopup<FreeFaceBookRewardy>(); return true;
             case ClickType.FreeFaceBookRewardClose_btn: FacebookRewardAmounts.CloseAll(); return true;
             case ClickType.CloseBossIntroPopup:

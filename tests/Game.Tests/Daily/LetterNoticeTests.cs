@@ -51,7 +51,7 @@ public sealed class LetterNoticeTests : IDisposable
     public void Each_letter_shows_the_notice_and_the_last_shows_the_word_complete()
     {
         ToRun("JOY");
-        int picked = ObstacleObject.LettersPickedUp;
+        int picked = PlayCounters.Current.LettersPickedUp;
         Color lit = DailyChallengePanel.instance?.m_LetterColor ?? PanelKit.Gold;
         // found out of order, as they lie on the track: each lights its own place
         (char letter, string row)[] steps = { ('O', "jOy"), ('J', "JOy"), ('Y', "JOY") };
@@ -67,7 +67,7 @@ public sealed class LetterNoticeTests : IDisposable
             Assert.False(notice.row!.Transform.GetChild(3).GameObject.ActiveSelf);
         }
         Assert.Equal("OJY", _f.Data.GetActiveDailyChallengePickedUpWord());
-        Assert.Equal(picked + 3, ObstacleObject.LettersPickedUp);
+        Assert.Equal(picked + 3, PlayCounters.Current.LettersPickedUp);
 
         // the letter notice closes after two seconds; the word-complete one comes three seconds after the last letter
         Assert.Equal(0, _f.Gui.dailyWordCompleteShown);
@@ -86,7 +86,7 @@ public sealed class LetterNoticeTests : IDisposable
     public void A_letter_without_a_place_in_the_word_or_touched_by_something_else_changes_nothing()
     {
         ToRun("CAT");
-        int picked = ObstacleObject.LettersPickedUp;
+        int picked = PlayCounters.Current.LettersPickedUp;
         LetterAtHero('Z');
         Assert.Equal("", _f.Data.GetActiveDailyChallengePickedUpWord());
         Assert.False(InfiniteObjectGenerator.instance!.isLetterBoxFilled[0]);
@@ -101,7 +101,7 @@ public sealed class LetterNoticeTests : IDisposable
         ObstacleObject letter = LetterAtHero('C', away);
         Assert.True(letter.GameObject.ActiveSelf);
         Assert.Equal("", _f.Data.GetActiveDailyChallengePickedUpWord());
-        Assert.Equal(picked, ObstacleObject.LettersPickedUp);
+        Assert.Equal(picked, PlayCounters.Current.LettersPickedUp);
         Assert.Equal(0, _f.Gui.dailyWordCompleteShown);
     }
 }

@@ -12,12 +12,12 @@ public class BossFightRunTests
     {
         using var f = new BossFixture(autoplay: true);
         FirebaseAnalyticsManager.SharedInstance.RecordedEvents.Clear();
-        int entered = PortalObject.FightsEntered, won = PortalObject.FightsWon, hits = EnemyProjectile.BossHits;
+        int entered = PlayCounters.Current.FightsEntered, won = PlayCounters.Current.FightsWon, hits = PlayCounters.Current.BossHits;
         f.ToFight();
         f.Brain.health = f.Brain.currentHealth = 3;
 
         // the hero is through the entry portal: the boss grows, the track goes bare, the meter shows
-        Assert.Equal(entered + 1, PortalObject.FightsEntered);
+        Assert.Equal(entered + 1, PlayCounters.Current.FightsEntered);
         Assert.Equal(1, f.Game.bossFightCount);
         Assert.True(f.Generator.portalOpen);
         Assert.True(f.Generator._SpawnEmptyPlatform);
@@ -32,14 +32,14 @@ public class BossFightRunTests
 
         // patterns come down the lanes; the hero dodges the red ones and knocks the green ones back
         Assert.True(f.Host.RunUntil(() => f.Brain.currentHealth == 0, 120), $"the boss still has {f.Brain.currentHealth} of 3 after {f.Brain.patternsThrown} patterns");
-        Assert.Equal(hits + 3, EnemyProjectile.BossHits);
+        Assert.Equal(hits + 3, PlayCounters.Current.BossHits);
         Assert.True(f.Host.RunUntil(() => f.Game.playerController!.panjaAttackMode, 10), "the finishing move never started");
         // the finishing move: the next boss is tougher, the obstacles come back, the exit is on its way
         Assert.Equal(2, BossDifficultyManager.Instance.bossval);
         Assert.False(f.Generator._SpawnEmptyPlatform);
 
         Assert.True(f.Host.RunUntil(() => !f.Game.isBossFightActive, 120), "the hero never reached the exit portal");
-        Assert.Equal(won + 1, PortalObject.FightsWon);
+        Assert.Equal(won + 1, PlayCounters.Current.FightsWon);
         Assert.Equal(1, f.Game.CurrBossFight);
         Assert.False(f.Generator.portalOpen);
         Assert.False(TopLeftPanel.instance!.isPanjaAttackActive);

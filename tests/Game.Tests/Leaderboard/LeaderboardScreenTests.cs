@@ -173,14 +173,14 @@ public sealed class LeaderboardScreenTests : IClassFixture<LeaderboardServices>,
     public void Without_a_login_the_global_tab_asks_for_the_login_online_and_says_offline_there_is_no_network(bool online)
     {
         Open();
-        int before = FeatureNotBuilt.Count;
+        int before = PlayCounters.Current.NotBuiltTaps;
         Application.InternetReachability = online ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
         _f.TapOrFail(Panel.globalTab_Tex, "the global tab");
 
         // the tab does not switch: the friends list stays up
         Assert.True(Panel.friendsLeaderboard!.ActiveSelf);
         Assert.False(Panel.globalLeaderboard!.ActiveSelf);
-        Assert.Equal(before, FeatureNotBuilt.Count);
+        Assert.Equal(before, PlayCounters.Current.NotBuiltTaps);
         Assert.Equal(online, PopupManager.Instance?.Shown is FacebookPopUp);     // online: the Facebook popup offers the login
         Assert.Equal(!online, FullyUpgradePopUp.instance is { popupIsOn: true });
         Assert.Equal(0, _s.Services.Data.CountOf(LeaderboardService.BoardsPath));

@@ -61,7 +61,7 @@ public sealed class OfferPopupTests : IDisposable
         F.TapOrFail(Buy(S.megaSale), "buy");
         F.Host.RunFrames(6);
         Assert.Equal(MegaSalePopup.Product, SimulatedBilling.PurchaseRequests.Single());
-        Assert.Equal(1, SimulatedBilling.Charges);
+        Assert.Equal(1, PlayCounters.Current.Charges);
         // bought once for good: the store keeps it rather than consuming it
         Assert.Equal("INAPP", _store.StoreType(MegaSalePopup.Product));
         Assert.Equal(1, _store.OwnedAtStore("allcontent"));

@@ -125,7 +125,7 @@ public sealed class OfferRuleTests : IDisposable
     {
         Game.ShareLinkWithLogin();
         Game.ShareLinkWithLogin();
-        Assert.Equal(1, FacebookSDKManager.LoginsAsked);
+        Assert.Equal(1, PlayCounters.Current.LoginsAsked);
         Assert.Equal("user_friends", FacebookSDKManager.LastReadPermissions);
         Assert.Equal((int)eFacebookLoginSource.END_SCREEN, GameManager.FBLoginSource);
         Assert.True(Game.ShareButtonTapped);
@@ -141,7 +141,7 @@ public sealed class OfferRuleTests : IDisposable
             Assert.Equal((Game.FShareLink, Game.FShareImage), (FacebookSDKManager.SharedLinks[0].Link, FacebookSDKManager.SharedLinks[0].Picture));
             // logged in now: the next tap shares at once
             Game.ShareLinkWithLogin();
-            Assert.Equal((2, 1), (FacebookSDKManager.SharedLinks.Count, FacebookSDKManager.LoginsAsked));
+            Assert.Equal((2, 1), (FacebookSDKManager.SharedLinks.Count, PlayCounters.Current.LoginsAsked));
         }
     }
 

@@ -158,7 +158,7 @@ public sealed class StarterPackBannerTests : IDisposable
         GameManager.TotalGamesPlayed = 4;
         MenuAgain();
         Assert.False(BannerShown);
-        Assert.Equal(1, SimulatedBilling.Charges);
+        Assert.Equal(1, PlayCounters.Current.Charges);
     }
 
     [Theory]

@@ -259,12 +259,12 @@ public sealed class InfoPopupTests : IDisposable
         Assert.Equal(Globals.GetText("UI_Error_Title", true), title.Text);
         Assert.Equal(language == (int)LanguageSelectionType.Hindi, title.FontName == FontManager.LegacyHindiFont);
         Assert.NotEqual(FontManager.LegacyHindiFont, popup.m_Description.FontName);
-        int missing = FeatureNotBuilt.Count, logins = FacebookSDKManager.LoginsAsked;
+        int missing = PlayCounters.Current.NotBuiltTaps, logins = PlayCounters.Current.LoginsAsked;
         _f.TapOrFail(yes ? popup.Yes_btn : popup.No_btn, yes ? "Yes" : "No");
         Assert.False(PopupManager.PopupActive);
         Assert.Equal(0, PopupManager.CountOf<ErrorPopUp>());
-        Assert.Equal(missing, FeatureNotBuilt.Count);
-        Assert.Equal(logins + (yes ? 1 : 0), FacebookSDKManager.LoginsAsked);   // Yes asks for the login again
+        Assert.Equal(missing, PlayCounters.Current.NotBuiltTaps);
+        Assert.Equal(logins + (yes ? 1 : 0), PlayCounters.Current.LoginsAsked);   // Yes asks for the login again
         Assert.True(_f.Screens.mainMenu!.GameObject.ActiveInHierarchy);
     }
 
@@ -286,7 +286,7 @@ public sealed class InfoPopupTests : IDisposable
         Assert.True(popup.ActiveInHierarchy);
         PanelButton yesButton = badge ? _f.Screens.badgeSharePopup!.Yes_btn! : _f.Screens.sharePopup!.Yes_btn!;
         PanelButton noButton = badge ? _f.Screens.badgeSharePopup!.No_btn! : _f.Screens.sharePopup!.No_btn!;
-        int missing = FeatureNotBuilt.Count, logins = FacebookSDKManager.LoginsAsked;
+        int missing = PlayCounters.Current.NotBuiltTaps, logins = PlayCounters.Current.LoginsAsked;
         switch (how)
         {
             case "yes": _f.TapOrFail(yesButton, "Yes"); break;
@@ -301,8 +301,8 @@ public sealed class InfoPopupTests : IDisposable
         }
         else Assert.False(PopupManager.PopupActive);
         // the badge share is still to come; the link share asks for a Facebook login first
-        Assert.Equal(missing + (badge && how == "yes" && online ? 1 : 0), FeatureNotBuilt.Count);
-        Assert.Equal(logins + (!badge && how == "yes" && online ? 1 : 0), FacebookSDKManager.LoginsAsked);
+        Assert.Equal(missing + (badge && how == "yes" && online ? 1 : 0), PlayCounters.Current.NotBuiltTaps);
+        Assert.Equal(logins + (!badge && how == "yes" && online ? 1 : 0), PlayCounters.Current.LoginsAsked);
     }
 
     // ----- the quit and leave-the-run popups -----

@@ -19,7 +19,7 @@ public sealed class ResultsSocialTests : IDisposable
         ProcessState.Reset(typeof(BossFightLadderManager));
         LeaderBoardManager.FacebookFriendDataList = new List<FBUserData>();
         GameManager.m_userID = "";
-        GameManager.virtualItems = GameManager.DefaultItems();
+        ProcessState.Reset(typeof(BuiltInPrices));
         Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         _f = new ScreensFixture();
         AgeGateManager.Age = 30;
@@ -34,7 +34,7 @@ public sealed class ResultsSocialTests : IDisposable
         ProcessState.Reset(typeof(BossFightLadderManager));
         LeaderBoardManager.FacebookFriendDataList = new List<FBUserData>();
         GameManager.m_userID = "";
-        GameManager.virtualItems = GameManager.DefaultItems();
+        ProcessState.Reset(typeof(BuiltInPrices));
         _f.Dispose();
     }
 
@@ -161,7 +161,7 @@ public sealed class ResultsSocialTests : IDisposable
         // the invite button (on the friends tab) asks for a login with the friends permission
         _f.TapOrFail(End.tabs!.ShareTabButton, "the friends tab");
         _f.TapOrFail(End.InviteFriends_btn, "the Facebook login");
-        Assert.Equal(1, FacebookSDKManager.LoginsAsked);
+        Assert.Equal(1, PlayCounters.Current.LoginsAsked);
         Assert.Equal("user_friends", FacebookSDKManager.LastReadPermissions);
         Assert.Equal(FacebookLoginButton.SourceResults, GameManager.FBLoginSource);
 
@@ -199,7 +199,7 @@ public sealed class ResultsSocialTests : IDisposable
         _f.TapOrFail(End.InviteFriends_btn, "the Facebook login");
         FullyUpgradePopUp popup = Assert.IsType<FullyUpgradePopUp>(PopupManager.Instance?.Shown);
         Assert.Equal(PanelKit.T("No_Network_Connection"), popup.m_desc!.Text);
-        Assert.Equal(0, FacebookSDKManager.LoginsAsked);
+        Assert.Equal(0, PlayCounters.Current.LoginsAsked);
     }
 
     [Theory]

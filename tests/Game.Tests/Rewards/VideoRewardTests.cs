@@ -193,7 +193,7 @@ public sealed class VideoRewardTests : IDisposable
         FreeCoinsMenuManager.CurrentReward = new(PowerUpDataManager.eRewardType.COINS, 50);
         Gm.freePopupTokens = 3;
         Gm.freePopupCoins = 40;
-        MysteryBoxTimer.GACHAUnbiasedTimerEndTimeStamp = Clock.Now.AddHours(5);
+        MysteryBoxTimer.GACHAUnbiasedTimerEndTimeStamp = DeviceClock.Now.AddHours(5);
         DateTime boxEnd = MysteryBoxTimer.GACHAUnbiasedTimerEndTimeStamp;
 
         foreach (bool granted in new[] { false, true })
@@ -247,7 +247,7 @@ public sealed class VideoRewardTests : IDisposable
     {
         ToMenu();
         Gm.mysteryboxSpeedUpTime = seconds;
-        MysteryBoxTimer.GACHAUnbiasedTimerEndTimeStamp = Clock.Now.AddHours(2);
+        MysteryBoxTimer.GACHAUnbiasedTimerEndTimeStamp = DeviceClock.Now.AddHours(2);
         DateTime end = MysteryBoxTimer.GACHAUnbiasedTimerEndTimeStamp;
         Gm.OnIronSourceVideoGratified("Speed_Up_MysteryBox", true);
         Assert.Equal(end.AddSeconds(-seconds), MysteryBoxTimer.GACHAUnbiasedTimerEndTimeStamp);

@@ -12,7 +12,7 @@ public class AutoplayTests
     {
         using var f = new RunFixture(tutorial, track: _ => MainScene.LayTrack());
         AutoPlayer player = new GameObject("AutoPlayer").AddComponent<AutoPlayer>();
-        int rollbacksBefore = ObstacleObject.TutorialRollbacks;
+        int rollbacksBefore = PlayCounters.Current.TutorialRollbacks;
         f.ToRun();
         float lowest = 0f;
         // the tutorial's own lessons come first: the ordinary track starts about half a minute later
@@ -22,7 +22,7 @@ public class AutoplayTests
             f.Host.RunSeconds(1);
             lowest = MathF.Min(lowest, f.Hero.Transform.Position.Y);
         }
-        int touches = f.Game.tally.hits + ObstacleObject.TutorialRollbacks - rollbacksBefore;
+        int touches = f.Game.tally.hits + PlayCounters.Current.TutorialRollbacks - rollbacksBefore;
         Assert.True(f.Game.gameActive);
         // on the road all the way: every junction taken, no fall off the end of one
         Assert.True(player.turnsTaken >= 2, $"{player.turnsTaken} turns");

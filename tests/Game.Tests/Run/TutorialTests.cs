@@ -211,17 +211,17 @@ public sealed class TutorialTests : IDisposable
         // The player does nothing but pick a lane: the first lesson's barriers stand in all three.
         ToLane(f, lane);
         Assert.True(f.Host.RunUntil(() => TutorialTrigger.TriggerName == "TutorialTriggerUp(Clone)", 10), "the up trigger never came");
-        int before = ObstacleObject.TutorialRollbacks;
+        int before = PlayCounters.Current.TutorialRollbacks;
         Arrow().Stop();
         Arrow().Transform.LocalRotation = Quaternion.Identity;
-        Assert.True(f.Host.RunUntil(() => ObstacleObject.TutorialRollbacks > before, 10), "the hero never reached the barrier");
+        Assert.True(f.Host.RunUntil(() => PlayCounters.Current.TutorialRollbacks > before, 10), "the hero never reached the barrier");
         f.Host.RunSeconds(0.5);
         Assert.True(f.Gui.ArrowImg!.ActiveSelf);
         AssertRoll(roll);
         Assert.Equal(animation, Playing());
         // Rolled back, not off the end of the track: he keeps running into the lesson until he jumps.
         f.Host.RunSeconds(6);
-        Assert.True(ObstacleObject.TutorialRollbacks >= before + 2);
+        Assert.True(PlayCounters.Current.TutorialRollbacks >= before + 2);
         Assert.InRange(f.Hero.Transform.Position.Y, -0.5f, 0.5f);
         Assert.True(f.Game.gameActive && f.Game.showTutorial);
         Assert.Equal("TutorialTriggerUp(Clone)", TutorialTrigger.TriggerName);

@@ -224,7 +224,7 @@ public sealed class SettingsScreenTests : IDisposable
         UILabel caption = S.fb_Label!;
         Assert.Equal(Shown(loggedIn ? "Logout" : "Login"), caption.Text);
         if (!online) Application.InternetReachability = NetworkReachability.NotReachable;
-        int logins = FacebookSDKManager.LoginsAsked;
+        int logins = PlayCounters.Current.LoginsAsked;
 
         _f.TapOrFail(S.facebookButton!.GetComponent<PanelButton>(), "the Facebook button");
         _f.Host.RunFrames(2);
@@ -233,14 +233,14 @@ public sealed class SettingsScreenTests : IDisposable
         {
             case "no network":
                 Assert.IsType<FullyUpgradePopUp>(PopupManager.Instance?.Shown);
-                Assert.Equal(logins, FacebookSDKManager.LoginsAsked);
+                Assert.Equal(logins, PlayCounters.Current.LoginsAsked);
                 break;
             case "logout":
                 Assert.False(FacebookSDKManager.isValidLogin);
                 Assert.Equal(Shown("Login"), caption.Text);
                 break;
             default:
-                Assert.Equal(logins + 1, FacebookSDKManager.LoginsAsked);
+                Assert.Equal(logins + 1, PlayCounters.Current.LoginsAsked);
                 Assert.Equal("user_friends", FacebookSDKManager.LastReadPermissions);
                 Assert.Equal(2, GameManager.FBLoginSource);
                 break;

@@ -26,7 +26,7 @@ public sealed class PurchaseTests : IDisposable
         _f.Buy(pack);
         Assert.Equal(before + tokens, _f.Tokens);
         Assert.Equal(_f.Text("Purchase_Successful"), _f.Message);
-        Assert.Equal(1, SimulatedBilling.Charges);
+        Assert.Equal(1, PlayCounters.Current.Charges);
         Assert.Equal(0, _f.OwnedAtStore(pack));                  // consumed: it can be bought again
         Assert.Equal("", PlayerPrefs.GetString(IAPManager.LEDGER_KEY, ""));
 
@@ -47,7 +47,7 @@ public sealed class PurchaseTests : IDisposable
         Assert.Equal(coins, _f.Coins);
         Assert.False(_f.Data.StarterPackPurchased);
         Assert.Equal(_f.Text(message), _f.Message);
-        Assert.Equal(0, SimulatedBilling.Charges);
+        Assert.Equal(0, PlayCounters.Current.Charges);
     }
 
     [Fact]
@@ -76,7 +76,7 @@ public sealed class PurchaseTests : IDisposable
 
         _f.Relaunch();
         Assert.Equal(before + 150, _f.Tokens);
-        Assert.Equal(1, SimulatedBilling.Charges);
+        Assert.Equal(1, PlayCounters.Current.Charges);
     }
 
     [Fact]
@@ -162,7 +162,7 @@ public sealed class PurchaseTests : IDisposable
 
         _f.Buy("noads", KTPurchaseType.NON_CONSUMABLE);
         Assert.Equal(_f.Text("Already_Purchased"), _f.Message);
-        Assert.Equal(1, SimulatedBilling.Charges);
+        Assert.Equal(1, PlayCounters.Current.Charges);
     }
 
     [Fact]
@@ -285,6 +285,6 @@ public sealed class PurchaseTests : IDisposable
         Assert.Null(SimulatedBilling.Pending);
         Assert.Equal(before + tokens, _f.Tokens);
         Assert.Equal(_f.Text(message), _f.Message);
-        Assert.Equal(buy ? 1 : 0, SimulatedBilling.Charges);
+        Assert.Equal(buy ? 1 : 0, PlayCounters.Current.Charges);
     }
 }

@@ -2,9 +2,9 @@ using Brakkon.Engine.UI;
 
 namespace Brakkon;
 
-// The components of the queued popups, one class per popup kind. The popups whose screens are
-// built here carry their widgets; the others are the plain queue entries their features fill in
-// (each feature replaces its class with the real one).
+// The components of the queued popups that have no feature folder of their own, one class per
+// popup kind: the mission toast, the please-wait popup, the free power-up offer, and the plain queue
+// entries of the daily-word and milestone notices, which the daily word and the boss ladder fill.
 
 /// <summary>The mission toast: tagged "MissionNotification" from creation, so the pause and back buttons still act while it shows.</summary>
 public sealed class PopUpMissionNotification : PopUpBase
@@ -87,7 +87,8 @@ public sealed class FreePowerUpPopUp : PopUpBase
 
 // The head-start offer lives with the offers (src/Game/liveops/HeadStartPopup.cs).
 
-/// <summary>A collected character token.</summary>
-
+/// <summary>The daily word's notice: a letter found, or the word complete (filled by src/Game/liveops/DailyWordNotice.cs).</summary>
 public sealed class PopUpDailyChallengeNotification : PopUpBase { }
+
+/// <summary>The milestone notice of the boss ladder (its label filled by the ladder).</summary>
 public sealed class PopUpMilestoneNotification : PopUpBase { }

@@ -3,8 +3,9 @@ using Brakkon.Engine.UI;
 namespace Brakkon;
 
 /// <summary>
-/// Where the buttons of features that are not built yet arrive: one place per feature, which says
-/// in the log that the feature is missing and shows nothing. Each feature's own code takes its place.
+/// Where the buttons arrive whose action this build does not have (the upgrades screen, the more-games
+/// screen, some store and social buttons): one place per feature, which says so in the log and shows
+/// nothing. A feature's own code takes its place when it comes.
 /// </summary>
 public static class FeatureNotBuilt
 {
@@ -14,13 +15,10 @@ public static class FeatureNotBuilt
     public static void Rewards(string what) => Say("rewards", what);
     public static void Social(string what) => Say("social and settings", what);
 
-    /// <summary>How many taps reached a missing feature (the tests read it).</summary>
-    public static int Count { get; private set; }
-
     private static void Say(string feature, string what)
     {
-        Count++;
-        Debug.Log("UI: " + what + " belongs to the " + feature + ", which is not built yet; nothing is shown");
+        PlayCounters.Current.NotBuiltTaps++;
+        Debug.Log("UI: " + what + " (" + feature + ") has no action in this build; nothing is shown");
     }
 }
 

@@ -43,12 +43,12 @@ public class DispatcherTests : IDisposable
         Gui.EnableBlockerPopup(true);
         Assert.True(PopupManager.PopupActive);
         Assert.Equal("PleaseWait", PopupManager.ActivePopupTag);
-        int actions = GUIClickEventReceiver.ActionsRun;
+        int actions = PlayCounters.Current.ActionsRun;
         // the play button is under the please-wait popup: a finger cannot reach it, the dispatcher is asked directly
         GUIClickEventReceiver play = Gui.mainMenuPanel!.Transform.Find("PlayButton")!.GameObject.GetComponent<GUIClickEventReceiver>()!;
         _f.Host.Step();
         play.OnClick();
-        Assert.Equal(actions, GUIClickEventReceiver.ActionsRun);
+        Assert.Equal(actions, PlayCounters.Current.ActionsRun);
         Assert.Equal(0, GameManager.TotalGamesPlayed);
         Assert.Equal(0, TapSounds());
         Assert.Contains(_log, l => l.Contains("input blocker is on"));
@@ -96,11 +96,11 @@ public class DispatcherTests : IDisposable
         GUIClickEventReceiver play = Gui.mainMenuPanel!.Transform.Find("PlayButton")!.GameObject.GetComponent<GUIClickEventReceiver>()!;
         GUIClickEventReceiver store = Gui.mainMenuPanel!.Transform.Find("StoreButton")!.GameObject.GetComponent<GUIClickEventReceiver>()!;
         _f.Host.Step();
-        int notBuilt = FeatureNotBuilt.Count;
+        int notBuilt = PlayCounters.Current.NotBuiltTaps;
         play.OnClick();
         store.OnClick();                              // same frame: ignored
         Assert.Equal(1, GameManager.TotalGamesPlayed);
-        Assert.Equal(notBuilt, FeatureNotBuilt.Count);
+        Assert.Equal(notBuilt, PlayCounters.Current.NotBuiltTaps);
         Assert.False(Gui.mainMenuPanel.ActiveInHierarchy);
 
         _f.Host.Step();

@@ -1,14 +1,28 @@
 namespace Brakkon;
 
-// A pick-up's grant: power-ups start at once (or go to the player's stock while a special
-// power-up runs), tokens and mystery boxes are counted, festival items fill their bars. The
-// pick-up leaves the track the moment it is taken, so nothing is granted twice.
-public partial class PowerUpObject
+/// <summary>
+/// A pick-up carrying one power-up type (the six power-ups, the collectibles: token, mystery box,
+/// cap, and the festival items), and its grant: power-ups start at once (or go to the player's
+/// stock while a special power-up runs), tokens and mystery boxes are counted, festival items fill
+/// their bars. The pick-up leaves the track the moment it is taken, so nothing is granted twice.
+/// </summary>
+public class PowerUpObject : CollidableObject
 {
+    public PowerUpTypes powerUpType = PowerUpTypes.None;
+    public CharacterType charType;
+
     [NonSerialized] public int playerLayer = -1;
     [NonSerialized] public GameManager? gameManager;
     /// <summary>For a character token: the character it counts for, drawn when it is placed.</summary>
     [NonSerialized] public CharacterType capCharacter = CharacterType.NONE;
+
+    public override void init()
+    {
+        ObjectType kind = objectType;
+        base.init();
+        // Collectibles and festival items are power-up pick-ups kept under their own kind.
+        objectType = kind is ObjectType.Collectible or ObjectType.FestivalItem ? kind : ObjectType.PowerUp;
+    }
 
     protected override void OnCreated()
     {

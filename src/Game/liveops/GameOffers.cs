@@ -11,22 +11,26 @@ public enum eFacebookLoginSource { NONE = 0, LEADERBOARD = 1, SETTINGS = 2, END_
 /// The small offer decisions the screens rely on: when the main menu offers the starter pack, the
 /// player's Facebook profile and its report, the login gift every so many sessions, the link share
 /// with a login on demand, the banner report, the free-coin reminder, the free-skin popup's limited
-/// showings and the wait for the price list.
+/// showings and the wait for the price list. One per run director, which calls it under its own names.
 /// </summary>
-public partial class GameManager
+public sealed class GameOffers
 {
+    private readonly GameManager gm;
+
+    public GameOffers(GameManager owner) => gm = owner;
+
     /// <summary>The quotient of runs by <see cref="StarterPack_RunCount"/> the next run-based starter-pack offer waits for; the main menu adds 1 per offer.</summary>
-    [NonSerialized] public int starterPackDisplayCount = 1;
+    public int starterPackDisplayCount = 1;
     /// <summary>The session-start starter-pack offer is still possible in this session.</summary>
-    [NonSerialized] public bool displayOnSessionStart = true;
+    public bool displayOnSessionStart = true;
     /// <summary>A Facebook login started for a link share is under way.</summary>
-    [NonSerialized] public bool ShareButtonTapped;
+    public bool ShareButtonTapped;
     /// <summary>The banner placement of the screen now showing.</summary>
-    [NonSerialized] public string BannerAdPlacement = "";
+    public string BannerAdPlacement = "";
     /// <summary>The last showing count of the free-skin popup written.</summary>
-    [NonSerialized] public int FreeSkinPopUpVal;
+    public int FreeSkinPopUpVal;
     /// <summary>The price list reported its refresh.</summary>
-    [NonSerialized] public bool isPricingToolInitialized;
+    public bool isPricingToolInitialized;
 
     // the link share's own words
     public const string ShareTitle = "#TinyBrakkonDash";
@@ -41,30 +45,32 @@ public partial class GameManager
     };
 
     /// <summary>What the game manager starts for the offers: the price list's refresh and the Facebook profile.</summary>
-    private void StartOffers()
+    public void Start()
     {
-        StartCoroutine(LoadPriceOnline());
+        gm.StartCoroutine(LoadPriceOnline());
         GetMe();
     }
 
-    // a game manager that goes leaves no handler on the Facebook layer behind
-    private void StopOffers()
+    /// <summary>A game manager that goes leaves no handler on the Facebook layer behind.</summary>
+    public void Stop()
     {
         FacebookSDKManager.OnGraphApiSucceded -= OnFacebookUserDetailsSuccess;
         OnLoginFailUnregisterLinkShare("");
     }
 
-        // ================= starter pack =================
+    // ================= starter pack =================
 
     /// <summary>Whether the main menu offers the starter pack now: after every so many runs, or once at the start of every so many sessions.</summary>
     public bool IsStarterPackAvailable()
     {
-        if ((dataManager ?? DataManager.instance)?.StarterPackPurchased ?? false) return false;
-        if (TotalGamesPlayed > 0)
+        if ((gm.dataManager ?? DataManager.instance)?.StarterPackPurchased ?? false) return false;
+        int games = GameManager.TotalGamesPlayed;
+        if (games > 0)
             // a run count of 0 divides to infinity: the offer then follows every run
-            return (float)TotalGamesPlayed / StarterPack_RunCount >= starterPackDisplayCount;
-        if (StarterPack_SessionCount == 0) return false;
-        bool qualifies = StarterPack_SessionCount == 1 || (LaunchCountSessions != 0 && LaunchCountSessions % StarterPack_SessionCount == 0);
+            return (float)games / gm.StarterPack_RunCount >= starterPackDisplayCount;
+        int every = gm.StarterPack_SessionCount, launches = gm.LaunchCountSessions;
+        if (every == 0) return false;
+        bool qualifies = every == 1 || (launches != 0 && launches % every == 0);
         if (!qualifies || !displayOnSessionStart) return false;
         displayOnSessionStart = false;
         starterPackDisplayCount = 0;
@@ -72,9 +78,9 @@ public partial class GameManager
     }
 
     /// <summary>Whether the mega sale may still be offered: until it is bought.</summary>
-    public bool IsMegaSaleAvailable() => !((dataManager ?? DataManager.instance)?.MegaSalePurchased ?? false);
+    public bool IsMegaSaleAvailable() => !((gm.dataManager ?? DataManager.instance)?.MegaSalePurchased ?? false);
 
-        // ================= Facebook profile =================
+    // ================= Facebook profile =================
 
     /// <summary>The "FirstFbLogin" flag: the first profile fetch succeeded.</summary>
     public bool FirstFbLoginDone => PlayerPrefs.GetInt("FirstFbLogin", 0) == 1;
@@ -96,17 +102,19 @@ public partial class GameManager
         // the graph event is shared by every query: only a profile (an object with an id) is ours
         if (!ReadProfile(result, out string? id, out string? name)) return;
         FacebookSDKManager.OnGraphApiSucceded -= OnFacebookUserDetailsSuccess;
-        if (id is not null) m_userID = id;
-        if (name is not null) m_username = name;
+        if (id is not null) FacebookProfile.m_userID = id;
+        if (name is not null) FacebookProfile.m_username = name;
         SettingsEventReceiver? settings = SettingsEventReceiver.instance;
-        if (m_userID.Length > 0 && m_username.Length > 0)
+        if (FacebookProfile.m_userID.Length > 0 && FacebookProfile.m_username.Length > 0)
         {
             if (settings?.fb_Label is { } on) PanelKit.SetLocalised(on, settings.loggedIn);
-            string source = Enum.IsDefined(typeof(eFacebookLoginSource), FBLoginSource) ? ((eFacebookLoginSource)FBLoginSource).ToString() : FBLoginSource.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            KTAnalyticsManager.SendEvent_TinyBrakkon(FirstFbLoginDone ? "Facebook_Login" : "First_fb_Login", m_username, source);
+            int from = FacebookProfile.FBLoginSource;
+            string source = Enum.IsDefined(typeof(eFacebookLoginSource), from) ? ((eFacebookLoginSource)from).ToString() : from.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            KTAnalyticsManager.SendEvent_TinyBrakkon(FirstFbLoginDone ? "Facebook_Login" : "First_fb_Login", FacebookProfile.m_username, source);
             FacebookSDKManager.isValidLogin = true;
             PlayerPrefs.SetInt("FirstFbLogin", 1);
-            // the friends' scores and the store's Facebook button follow when their screens exist
+            // the store's Facebook banner follows the login; the friends board was started by the login itself (FacebookSDKManager.CompleteLogin)
+            StorePanel.instance?.UpdateFbButton();
             return;
         }
         AndroidUtil.ShowToast("Cannot fetch facebook profile details", ToastDuration.LENGTH_SHORT, ToastPosition.CENTER_BOTTOM);
@@ -116,8 +124,8 @@ public partial class GameManager
     /// <summary>The login gift: online, before the first profile fetch, in a session the screen manager still allows it; shown once.</summary>
     public void ShowFackLoginGift()
     {
-        GUIManager? gui = guiManager ?? GUIManager.instance;
-        if (!PanelKit.Online || FirstFbLoginDone || LaunchCountSessions == 0 || gui is null || !gui.isFirstLaunchForFBclose) return;
+        GUIManager? gui = gm.guiManager ?? GUIManager.instance;
+        if (!PanelKit.Online || FirstFbLoginDone || gm.LaunchCountSessions == 0 || gui is null || !gui.isFirstLaunchForFBclose) return;
         // the flags and the stored showing follow only a gift that really opened, or it would never come
         if (PopupManager.ActivatePopUp<FaceBookLogingGift>(Popup.FacebookLoginGift) is null) return;
         gui.isFirstLaunchForFB = false;
@@ -128,7 +136,7 @@ public partial class GameManager
     // ================= link share =================
 
     /// <summary>Shares the game's link to Facebook.</summary>
-    public void FBLinkShare() => FacebookSDKManager.ShareLink(FShareLink, ShareTitle, ShareDescription, FShareImage);
+    public void FBLinkShare() => FacebookSDKManager.ShareLink(gm.FShareLink, ShareTitle, ShareDescription, gm.FShareImage);
 
     /// <summary>The share button: shares at once with a valid login, otherwise logs in first (once, however often it is tapped).</summary>
     public void ShareLinkWithLogin()
@@ -136,7 +144,7 @@ public partial class GameManager
         if (FacebookSDKManager.IsSessionValid() && FacebookSDKManager.isValidLogin) { FBLinkShare(); return; }
         if (ShareButtonTapped) return;
         ShareButtonTapped = true;
-        FBLoginSource = (int)eFacebookLoginSource.END_SCREEN;
+        FacebookProfile.FBLoginSource = (int)eFacebookLoginSource.END_SCREEN;
         FacebookSDKManager.OnLoginSucceded += OnLoginSucessFBLinkShare;
         FacebookSDKManager.OnLoginFailed += OnLoginFailUnregisterLinkShare;
         FacebookSDKManager.LoginWithReadPermissions("user_friends");

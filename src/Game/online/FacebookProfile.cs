@@ -1,8 +1,17 @@
 namespace Brakkon;
 
-/// <summary>The run director's view of the player's Facebook account.</summary>
-public sealed partial class GameManager
+/// <summary>The player's Facebook account as the game keeps it, and the run's score sent to the leaderboard with it.</summary>
+public static class FacebookProfile
 {
+    static FacebookProfile() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
+    {
+        m_userID = "";
+        m_username = "";
+        FBLoginSource = 0;
+    }
+
     /// <summary>The player's Facebook id (empty until a login gave it; "Me" on the boards while a minor).</summary>
     public static string m_userID = "";
 
@@ -16,11 +25,11 @@ public sealed partial class GameManager
     /// At a run's end with a valid Facebook login: the best score not yet accepted goes to the
     /// leaderboard service, and an accepted one brings the friends board up to date.
     /// </summary>
-    public void SubmitRunToLeaderboard()
+    public static void SubmitRunToLeaderboard(GameManager gm)
     {
         if (!FacebookSDKManager.IsSessionValid() || !FacebookSDKManager.isValidLogin) return;
         LeaderBoardManager? board = LeaderBoardManager.instance;
-        if (board is null || !IsActiveAndEnabled) return;
-        StartCoroutine(board.SetFacebookData(() => board.StartCoroutine(board.GetFBFriendsScoreData())));
+        if (board is null || !gm.IsActiveAndEnabled) return;
+        gm.StartCoroutine(board.SetFacebookData(() => board.StartCoroutine(board.GetFBFriendsScoreData())));
     }
 }

@@ -2,11 +2,20 @@ using System.Collections;
 
 namespace Brakkon;
 
-// The run director's side of power-ups and coins: the one entry for timed power-ups, the value
-// of a touched coin with its rising melody, and the booking of a coin that reached the HUD.
-public partial class GameManager
+/// <summary>
+/// The run director's side of power-ups and coins: the one entry for timed power-ups, the value
+/// of a touched coin with its rising melody, and the booking of a coin that reached the HUD.
+/// One per run director, which calls it under its own names.
+/// </summary>
+public sealed class RunPowerUps
 {
+    private readonly GameManager gm;
     private bool _noPowerUpManagerLogged;
+
+    public RunPowerUps(GameManager owner) => gm = owner;
+
+    /// <summary>The HUD's score-multiplier show is on.</summary>
+    public bool scoreBoosterShowing;
 
     /// <summary>
     /// Starts a timed power-up (ending the running one first), or with <paramref name="activate"/>
@@ -14,14 +23,14 @@ public partial class GameManager
     /// </summary>
     public void activatePowerUp(PowerUpTypes type, bool activate)
     {
-        PlayerController? looks = playerController ?? PlayerController.instance;
+        PlayerController? looks = gm.playerController ?? PlayerController.instance;
         HeroPowerUps.For(looks);
         if (!activate)
         {
             looks?.activatePowerUp(type, false);
             return;
         }
-        PowerUpManager? pm = powerUpManager ??= PowerUpManager.instance;
+        PowerUpManager? pm = gm.powerUpManager ??= PowerUpManager.instance;
         if (pm is null)
         {
             // A scene without power-ups (the track's own scene): pick-ups grant nothing timed.
@@ -30,19 +39,20 @@ public partial class GameManager
             return;
         }
         pm.deactivatePowerUp();
+        DataManager? dm = gm.dataManager;
         switch (type)
         {
             case PowerUpTypes.SpeedIncrease:
-                (enemy ?? AIBrain.instance)?.RunClose();
+                (gm.enemy ?? AIBrain.instance)?.RunClose();
                 break;
             case PowerUpTypes.HeadStart:
-                pm.activatePowerUpHeadStart(type, dataManager?.GetHeadStartPowerupDistance() ?? 0);
+                pm.activatePowerUpHeadStart(type, dm?.GetHeadStartPowerupDistance() ?? 0);
                 break;
             case PowerUpTypes.MegaHeadStart:
-                pm.activatePowerUpHeadStart(type, dataManager?.GetMegaHeadStartPowerupDistance() ?? 0);
+                pm.activatePowerUpHeadStart(type, dm?.GetMegaHeadStartPowerupDistance() ?? 0);
                 break;
             case PowerUpTypes.ScoreBooster:
-                StartCoroutine(ScoreMultiplierAnim());
+                gm.StartCoroutine(ScoreMultiplierAnim());
                 looks?.activatePowerUp(type, true);
                 return;
             case PowerUpTypes.JetPack:
@@ -59,56 +69,53 @@ public partial class GameManager
     {
         scoreBoosterShowing = true;
         yield return new WaitForSeconds(2f);
-        if (dataManager is not null) dataManager.scoreMult = 2f;
+        if (gm.dataManager is { } dm) dm.scoreMult = 2f;
         scoreBoosterShowing = false;
     }
-
-    /// <summary>The HUD's score-multiplier show is on.</summary>
-    [NonSerialized] public bool scoreBoosterShowing;
 
     /// <summary>A coin touched during a run: its value (festival flight, doubler or 1), and the next note of the coin melody.</summary>
     public int coinsCollected()
     {
-        PowerUpManager? pm = powerUpManager ??= PowerUpManager.instance;
+        PowerUpManager? pm = gm.powerUpManager ??= PowerUpManager.instance;
         int value = 1;
         if (pm is not null)
         {
             if (pm.activePowerUp == PowerUpTypes.Matki) value = Math.Max(pm.matkiPowerUpData.matkiModeCoinMultiplier, 1);
             else if (pm.activePowerUp == PowerUpTypes.DoubleCoin) value = 2;
         }
-        if (dataManager?.getSFXState() ?? true) PlayCoinNote();
+        if (gm.dataManager?.getSFXState() ?? true) PlayCoinNote();
         return value;
     }
 
     private void PlayCoinNote()
     {
-        coinPitchEnd = Clock.UtcNow;
-        int c = coinCollectedSfxIndex;
-        int next = coinMelodyConstant ? (c > 10 ? 12 : c + 1) : (c > 11 || coinBuffer >= 1f ? 0 : c + 1);
-        coinCollectedSfxIndex = next;
-        AudioManager? audio = audioManager ?? AudioManager.instance;
+        gm.coinPitchEnd = Clock.UtcNow;
+        int c = gm.coinCollectedSfxIndex;
+        int next = gm.coinMelodyConstant ? (c > 10 ? 12 : c + 1) : (c > 11 || gm.coinBuffer >= 1f ? 0 : c + 1);
+        gm.coinCollectedSfxIndex = next;
+        AudioManager? audio = gm.audioManager ?? AudioManager.instance;
         if (audio is not null && audio.soundEffectsAudio.Length > 1 && next < audio.CoinSfx.Length && audio.soundEffectsAudio[1] is { } src)
         {
             src.Loop = false;
             src.Pitch = 1f;
             src.PlayOneShot(audio.CoinSfx[next]);
         }
-        coinBuffer = 0f;
+        gm.coinBuffer = 0f;
     }
 
     /// <summary>A coin that reached the HUD's counter (or was credited at once): lane, magnet and flight tallies, the run's coins.</summary>
     public void coinCollected(int coinValue)
     {
-        DataManager? dm = dataManager ?? DataManager.instance;
+        DataManager? dm = gm.dataManager ?? DataManager.instance;
         if (dm is null) return;
-        PlayerController? hero = playerController ?? PlayerController.instance;
+        PlayerController? hero = gm.playerController ?? PlayerController.instance;
         switch (hero?.currentSlotPosition ?? SlotPosition.Center)
         {
             case SlotPosition.Right: dm.SetRightCoins(dm.GetRightCoins() + coinValue); break;
             case SlotPosition.Left: dm.SetLeftCoins(dm.GetLeftCoins() + coinValue); break;
             default: dm.SetCentreCoins(dm.GetCentreCoins() + coinValue); break;
         }
-        PowerUpTypes active = (powerUpManager ?? PowerUpManager.instance)?.activePowerUp ?? PowerUpTypes.None;
+        PowerUpTypes active = (gm.powerUpManager ?? PowerUpManager.instance)?.activePowerUp ?? PowerUpTypes.None;
         if (active == PowerUpTypes.CoinMagnet) dm.SetMagnetCoins(dm.GetMagnetCoins() + coinValue);
         else if (active is PowerUpTypes.JetPack or PowerUpTypes.Sleigh) dm.SetWingsCoins(dm.GetWingsCoins() + coinValue);
         dm.addToCoins(coinValue);
@@ -118,8 +125,8 @@ public partial class GameManager
     /// <summary>A mega coin: counted, its sound, worth 100.</summary>
     public int megaCoinCollected()
     {
-        dataManager?.IncrementTotalMegaNaansCollected();
-        (audioManager ?? AudioManager.instance)?.playSoundEffect(SoundEffects.DoubleNan);
+        gm.dataManager?.IncrementTotalMegaNaansCollected();
+        (gm.audioManager ?? AudioManager.instance)?.playSoundEffect(SoundEffects.DoubleNan);
         return 100;
     }
 }

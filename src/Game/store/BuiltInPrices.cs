@@ -21,12 +21,23 @@ public sealed class ItemCollection
     public void Set(Item item) => _items[item.Name] = item;
 }
 
-public sealed partial class GameManager
+/// <summary>The built-in price records and the old price list, which the run director serves under its own names.</summary>
+public static class BuiltInPrices
 {
+    static BuiltInPrices() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
+    {
+        virtualItems = DefaultItems();
+        PricingRecords = DefaultRecords();
+    }
+
     /// <summary>The old price list (the results screen's free reward "RESULT_AD_REWARD": 0 tokens, 100 coins).</summary>
     public static ItemCollection virtualItems = DefaultItems();
 
-    private static readonly Dictionary<string, PricingItem> PricingRecords = new(StringComparer.Ordinal)
+    private static Dictionary<string, PricingItem> PricingRecords = DefaultRecords();
+
+    private static Dictionary<string, PricingItem> DefaultRecords() => new(StringComparer.Ordinal)
     {
         // the Facebook login reward: 2 tokens, 500 coins, 1 head start
         ["FB_REWARD"] = new PricingItem { Name = "FB_REWARD", Price1 = 2, Price2 = 500, Price3 = 1 },
@@ -60,7 +71,7 @@ public sealed partial class GameManager
     /// <summary>Puts a price record in place of the built-in one (tests; the store's list later).</summary>
     public static void SetPricingToolItem(PricingItem item) => PricingRecords[item.Name] = item;
 
-    internal static ItemCollection DefaultItems()
+    private static ItemCollection DefaultItems()
     {
         var c = new ItemCollection();
         c.Set(new Item { Name = "RESULT_AD_REWARD", Price1 = 0, Price2 = 100 });

@@ -1,22 +1,33 @@
 namespace Brakkon;
 
 /// <summary>
-/// The free-reward screen's countdowns as the run director keeps them: the two lock lengths, the
-/// two ends on the device clock that ignores changes of the system time, whether each countdown
-/// runs, and the count of claimed slots (coin slot included) that the main menu's badge shows.
+/// The free-reward screen's countdowns: the two lock lengths, the two ends on the device clock
+/// that ignores changes of the system time, whether each countdown runs, and (per run director)
+/// the count of claimed slots (coin slot included) that the main menu's badge shows.
 /// </summary>
-public partial class GameManager
+public sealed class FreeRewards
 {
+    static FreeRewards() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
+    {
+        ResetTimer = DefaultResetTimer;
+        ResetTimer_Coin = DefaultResetTimerCoin;
+        FreeRewardTimerEndTimeStamp = FreeCoinTimerEndTimeStamp = default;
+        RewardTimer = CoinTimer = false;
+    }
+
     public const string FREE_REWARD_TIMER = "FreeRewardTimer", FREE_COIN_TIMER = "FreeCoinTimer", CLAIM_COIN = "Claim_Coin";
+    private const int DefaultResetTimer = 86400, DefaultResetTimerCoin = 14400;
 
     /// <summary>Seconds from the first ladder claim to the ladder's reset, and from a coin claim to the coin slot's.</summary>
-    public static int ResetTimer = 86400, ResetTimer_Coin = 14400;
+    public static int ResetTimer = DefaultResetTimer, ResetTimer_Coin = DefaultResetTimerCoin;
     public static DateTime FreeRewardTimerEndTimeStamp, FreeCoinTimerEndTimeStamp;
     /// <summary>True while the ladder's (the coin slot's) countdown runs.</summary>
     public static bool RewardTimer, CoinTimer;
 
     /// <summary>The claimed slots, the coin slot included (the main menu recounts it).</summary>
-    [NonSerialized] public int AdRewardLadderCounter;
+    public int AdRewardLadderCounter;
 
     /// <summary>The claim key of ladder slot 0 to 3.</summary>
     public static string ClaimKey(int slot) => "Claim_" + slot.ToString(System.Globalization.CultureInfo.InvariantCulture);

@@ -1,10 +1,18 @@
 namespace Brakkon;
 
-// A coin's pick-up: touched by the hero or the magnet's pull, it flies to a point just ahead of
-// him, then its icon flies on to the HUD's counter. It spins while idle (after a short delay) and
-// stands still while the run is paused.
-public partial class CoinObject
+/// <summary>
+/// A coin, coin row or coin group on the track, and its pick-up: touched by the hero or the
+/// magnet's pull, it flies to a point just ahead of him, then its icon flies on to the HUD's
+/// counter. It spins while idle (after a short delay) and stands still while the run is paused.
+/// </summary>
+public class CoinObject : CollidableObject
 {
+    public float collectSpeed = 0.5f;
+    public float rotationSpeed;
+    public float rotationDelay;
+    public GameObject? glow;
+    public int coinValue = 1;
+
     /// <summary>Where the coin flies to in the hero's own space; x is 0 without the magnet.</summary>
     public static readonly Vector3 CollectPoint = new(0.371f, 1f, 1.5f);
 
@@ -19,6 +27,12 @@ public partial class CoinObject
     [NonSerialized] public bool CoinActive = true;
 
     private float _spinDelayLeft;
+
+    public override void init()
+    {
+        base.init();
+        objectType = ObjectType.Coin;
+    }
 
     protected override void OnCreated()
     {
