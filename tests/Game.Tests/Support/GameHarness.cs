@@ -115,12 +115,13 @@ internal sealed class GameHarness : IDisposable
         return condition();
     }
 
-    // Frames run far ahead of real time: a reply of the loopback services (or work on a worker) on
-    // its way lands before the next frame, as on a device, the wait ending the moment it lands. The
-    // cap only keeps a hung service from holding the test; outcomes are counted in frames.
-    private void AwaitReplies()
+    // Frames run far ahead of real time: a reply of the loopback services, or work on a worker (the
+    // start-up picture is read on one, online or not), on its way lands before the next frame, as on
+    // a device, the wait ending the moment it lands. The cap only keeps a hung service from holding
+    // the test; outcomes are counted in frames.
+    private static void AwaitReplies()
     {
-        if (Services is null || !Outstanding()) return;
+        if (!Outstanding()) return;
         SpinWait.SpinUntil(static () => !Outstanding(), 250);
     }
 
