@@ -544,6 +544,8 @@ public sealed class LeaderBoardManager : Behaviour
     public IEnumerator SetFacebookData(Action? OnSuccess)
     {
         DataManager? data = DataManager.instance;
+        // what this post carries: a better score banked while it is on its way stays owed
+        int sent = data?.GetUnsubmittedHighScore() ?? 0;
         string? body = CryptoUtil.EncryptData(SubmissionText());
         if (string.IsNullOrEmpty(body))
         {
@@ -559,7 +561,7 @@ public sealed class LeaderBoardManager : Behaviour
         }
         OnSuccess?.Invoke();
         data ??= DataManager.instance;
-        data?.SetUnsubmittedHighScore(0);
+        if (data is not null && data.GetUnsubmittedHighScore() <= sent) data.SetUnsubmittedHighScore(0);
         data?.ResetPromoItemCollected();
         Debug.LogError("SETDATA Completed successfully");
     }

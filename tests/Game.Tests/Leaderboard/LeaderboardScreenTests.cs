@@ -276,9 +276,27 @@ public sealed class LeaderboardScreenTests : IClassFixture<LeaderboardServices>,
         int score = _f.Data.getHighScore();
         Assert.True(score > 0);
 
-        Assert.True(Pump(() => _s.Board.Find("runner") is not null && _f.Data.GetUnsubmittedHighScore() == 0), "the score never reached the service");
+        // the login makes the player's entry before the run's score is posted to it
+        Assert.True(Pump(() => _s.Board.Find("runner") is { Best: > 0 } && _f.Data.GetUnsubmittedHighScore() == 0), "the score never reached the service");
         Assert.Equal(score, _s.Board.Find("runner")!.Best);
         Assert.Equal("Asha", _s.Board.Find("runner")!.Name);
+    }
+
+    [Fact]
+    public void A_better_score_banked_while_a_post_is_on_its_way_stays_owed_until_one_carries_it()
+    {
+        LogIn("runner", "Asha");
+        ToMenu();
+        LeaderBoardManager m = LeaderBoardManager.instance!;
+        _f.Data.SetUnsubmittedHighScore(100);
+        m.StartCoroutine(m.SetFacebookData(null));
+        _f.Data.SetUnsubmittedHighScore(500);
+
+        // whatever lands first, the 500 is never forgotten before the service holds it
+        Assert.False(Pump(() => _f.Data.GetUnsubmittedHighScore() != 500 && _s.Board.Find("runner") is not { Best: >= 500 }, 3),
+            "the reply to the post of 100 cleared the 500 banked after it");
+        m.StartCoroutine(m.SetFacebookData(null));
+        Assert.True(Pump(() => _s.Board.Find("runner") is { Best: 500 } && _f.Data.GetUnsubmittedHighScore() == 0), "the owed score never reached the service");
     }
 
     [Fact]
