@@ -262,13 +262,13 @@ public sealed partial class EndGamePanel : ShownPanel
         if (data is null || item is null) { Debug.LogWarning("The free reward has no player data or no price item; nothing is paid"); return; }
         if (item.Price1 >= 1)
         {
-            data.UpdateReviveCount(item.Price1, "ResultScreen_FreeTokens");
+            data.GiveReward(PowerUpDataManager.eRewardType.PREMIUM_CURRENCY, item.Price1, "ResultScreen_FreeTokens");
             instance?.TokenUpdate();
             AndroidUtil.ShowToast(PanelKit.Num(item.Price1) + "  TOKENS RECEIVED", ToastDuration.LENGTH_SHORT, ToastPosition.CENTER_BOTTOM);
         }
         else if (item.Price2 > 0)
         {
-            data.adjustTotalCoins(item.Price2, "ResultScreen_FreeCoins");
+            data.GiveReward(PowerUpDataManager.eRewardType.COINS, item.Price2, "ResultScreen_FreeCoins");
             instance?.CoinUpdate();
             AndroidUtil.ShowToast(PanelKit.Num(item.Price2) + "  COINS RECEIVED", ToastDuration.LENGTH_SHORT, ToastPosition.CENTER_BOTTOM);
         }
