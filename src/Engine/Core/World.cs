@@ -5,7 +5,7 @@ namespace Brakkon.Engine;
 /// current world; hosts make it, tests make a fresh one each.
 /// Order of a frame: input poll, native messages, pending starts, fixed steps (physics and
 /// triggers), pending starts, Update, delayed calls and tasks, LateUpdate, after-late hooks,
-/// end-of-frame tasks, destroys, scene loads.
+/// end-of-frame tasks, destroys, scene loads, the frame's save of the preferences.
 /// </summary>
 public sealed class World : IDisposable
 {
@@ -121,6 +121,9 @@ public sealed class World : IDisposable
         ProcessDestroys();
         ProcessSceneLoad();
         Compact();
+        // last: what this frame changed and will show is on disk before the host draws it
+        try { PlayerPrefs.EndOfFrame(); }
+        catch (Exception e) { Debug.LogError($"Saving preferences failed: {e}"); }
     }
 
     private void RunList(List<Behaviour?> list, LifecycleFlags which)

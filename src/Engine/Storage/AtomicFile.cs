@@ -20,7 +20,14 @@ public static class AtomicFile
 
     public static string TempPathFor(string path) => path + ".tmp";
 
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes) => WriteAllBytes(path, bytes, flushToDisk: true);
+
+    /// <summary>
+    /// As <see cref="WriteAllBytes(string, ReadOnlySpan{byte})"/>; without <paramref name="flushToDisk"/>
+    /// the new bytes are whole for every reader once this returns, and a killed process keeps them,
+    /// but a power cut may still lose them (whoever asks for that keeps a flushed copy elsewhere).
+    /// </summary>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, bool flushToDisk)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         string full = Path.GetFullPath(path);
@@ -33,7 +40,7 @@ public static class AtomicFile
             using var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1, FileOptions.None);
             stream.Write(bytes);
             // Through the OS cache to the device, or a power cut could still lose the new bytes after the rename.
-            stream.Flush(flushToDisk: true);
+            stream.Flush(flushToDisk);
         }
         catch
         {

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
@@ -8,17 +9,29 @@ namespace Brakkon.Engine;
 
 /// <summary>
 /// The player's small lasting values (balances, settings, flags) by key, in memory, written to
-/// one file by <see cref="Save"/> (the world saves on pause and quit). Int, float and text are
-/// distinct kinds: a key stored as one kind reads as the default when asked as another.
-/// Thread-safe. Saving writes only when something changed, and atomically (see
-/// <see cref="AtomicFile"/>); a file that cannot be read is set aside as "&lt;file&gt;.bad", never
-/// silently emptied. No call throws for storage trouble: it is logged and play goes on.
+/// one file. Int, float and text are distinct kinds: a key stored as one kind reads as the default
+/// when asked as another. Thread-safe. No call throws for storage trouble: it is logged and play
+/// goes on.
 /// </summary>
 /// <remarks>
+/// Saving. <see cref="Save"/> writes the file and its last good copy now, flushed to the device (the
+/// world saves on pause and quit). <see cref="SaveThisFrame"/> is for what the player is about to be
+/// shown (a credit, a claim): the world's frame ends with <see cref="EndOfFrame"/>, which writes the
+/// file once for everything asked in that frame, before the frame is drawn, into the system's cache
+/// and without waiting for the device; a background writer then brings the last good copy up to
+/// that state, flushed. A killed process so keeps everything its last frame showed; a power cut
+/// keeps at least the last good copy. Writes are atomic (<see cref="AtomicFile"/>) and happen only
+/// when something changed.
+///
+/// Damage. The file and its copy are sealed (<see cref="KeptFile"/>). A file that is damaged is set
+/// aside under a numbered name and its last good copy read instead; with no whole copy left, the
+/// readable entries of the damaged file are kept; never silently nothing.
+///
 /// File format (UTF-8 JSON): one object, key → one-member object naming the kind:
 /// <code>{ "Coins": {"i": 120}, "Volume": {"f": 0.8}, "Name": {"s": "Brakkon"} }</code>
-/// Floats are written in their shortest exact form; NaN and the infinities as the texts
-/// "NaN", "Infinity" and "-Infinity".
+/// then the seal line. Floats are written in their shortest exact form; NaN and the infinities as
+/// the texts "NaN", "Infinity" and "-Infinity". A file without a seal (an older version's, one
+/// written by hand) is read as before.
 /// </remarks>
 public static class PlayerPrefs
 {
@@ -43,12 +56,17 @@ public static class PlayerPrefs
     }
 
     // Gate guards the values; SaveGate keeps one writer of the file at a time, so setters never
-    // wait on the disk. Order when both are needed: SaveGate, then Gate.
+    // wait on the disk. Order when both are needed: SaveGate, then Gate. The last good copy has
+    // gates of its own (below), taken after these and never by the frame's save.
     private static readonly object Gate = new();
     private static readonly object SaveGate = new();
     private static Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
     private static string? _path;
     private static bool _dirty;
+    private static long _generation;
+    private static volatile bool _saveThisFrame;
+    private static int _frameSaves;
+    private static long _frameSaveTicks;
 
     private static readonly JsonWriterOptions WriterOptions = new()
     {
@@ -62,9 +80,9 @@ public static class PlayerPrefs
     /// <summary>
     /// Loads the prefs file (the host passes "&lt;data dir&gt;/prefs.json") and saves there from now on.
     /// Changes pending for a file already open are saved to it first; then the memory is replaced
-    /// by the new file's contents. A missing file is a first start; a damaged one is
-    /// renamed aside with a warning and play starts from empty prefs; a temp file left by an
-    /// interrupted save is removed.
+    /// by the new file's contents. A missing file (and no last good copy) is a first start; a
+    /// damaged one is set aside with a warning and its last good copy read instead (see the
+    /// remarks); temp files left by an interrupted save are removed.
     /// </summary>
     public static void Open(string filePath)
     {
@@ -78,20 +96,25 @@ public static class PlayerPrefs
             _values = new Dictionary<string, Entry>(StringComparer.Ordinal);
             _dirty = false;
             _path = path;
-            try
-            {
-                if (AtomicFile.CleanUpUnfinished(path))
-                    warnings.Add($"PlayerPrefs: removed {AtomicFile.TempPathFor(path)} left by an interrupted save; {path} is the last complete one.");
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-
-            if (File.Exists(path)) Load(path, warnings);
+            if (KeptFile.CleanUpUnfinished(path))
+                warnings.Add($"PlayerPrefs: removed a temp file left by an interrupted save of {path}; the files beside it are the last complete ones.");
+            if (File.Exists(path) || File.Exists(KeptFile.LastCopyPathFor(path))) Load(path, warnings);
         }
         foreach (string w in warnings) Debug.LogWarning(w);
     }
 
-    private static void Load(string path, List<string> warnings)
+    // One reading of a copy: what it holds, and why it cannot stand as it is (null when it can).
+    private sealed class Reading
     {
+        public Dictionary<string, Entry>? Entries;
+        public int BadEntries;
+        public string? FirstBad;
+        public string? Damage;
+    }
+
+    private static Reading Read(string path)
+    {
+        var r = new Reading();
         byte[] bytes;
         try
         {
@@ -99,37 +122,89 @@ public static class PlayerPrefs
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            SetAside(path, "it cannot be read: " + e.Message, warnings, move: true);
-            return;
+            r.Damage = "it cannot be read: " + e.Message;
+            return r;
         }
-
+        KeptFile.Seal seal = KeptFile.Unseal(bytes, out ReadOnlyMemory<byte> contents);
         var loaded = new Dictionary<string, Entry>(StringComparer.Ordinal);
-        int badEntries;
-        string? firstBad;
         try
         {
-            Parse(bytes, loaded, out badEntries, out firstBad);
+            Parse(contents, loaded, out r.BadEntries, out r.FirstBad);
+            r.Entries = loaded;
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException)
         {
-            SetAside(path, e.Message, warnings, move: true);
-            return;
+            r.Damage = e.Message;
         }
-        _values = loaded;
-        if (badEntries > 0)
-        {
-            // Keep the readable keys, and a copy of the file as it was for whoever looks into it.
-            SetAside(path, $"{badEntries} entr{(badEntries == 1 ? "y" : "ies")} could not be read (first: \"{firstBad}\"); the rest was loaded", warnings, move: false);
-            _dirty = true;
-        }
+        if (seal == KeptFile.Seal.Damaged) r.Damage = "its seal does not match its contents";
+        return r;
     }
 
-    private static void Parse(byte[] bytes, Dictionary<string, Entry> into, out int badEntries, out string? firstBad)
+    private static void Load(string path, List<string> warnings)
+    {
+        string copy = KeptFile.LastCopyPathFor(path);
+        Reading? main = File.Exists(path) ? Read(path) : null;
+        if (main is { Damage: null, Entries: { } entries })
+        {
+            _values = entries;
+            if (main.BadEntries > 0)
+            {
+                // Keep the readable keys, and a copy of the file as it was for whoever looks into it.
+                string? aside = TrySetAside(path, move: false, out string? error);
+                string entryWord = main.BadEntries == 1 ? "entry" : "entries";
+                warnings.Add($"PlayerPrefs: {path} is damaged ({main.BadEntries} {entryWord} could not be read (first: \"{main.FirstBad}\"); the rest was loaded); "
+                    + (aside is not null ? $"copied it to {aside}." : $"could not keep a copy ({error})."));
+                _dirty = true;
+            }
+            return;
+        }
+
+        var said = new StringBuilder("PlayerPrefs: ");
+        if (main is not null)
+        {
+            string? aside = TrySetAside(path, move: true, out string? error);
+            said.Append($"{path} is damaged ({main.Damage}); ");
+            if (aside is null)
+            {
+                // Neither readable nor movable: saving over it would destroy what may still be recovered.
+                _path = null;
+                warnings.Add(said + $"it could not be moved aside ({error}); prefs stay in memory for this session and are not saved.");
+                return;
+            }
+            said.Append($"moved it to {aside}");
+        }
+        else said.Append($"{path} is missing");
+
+        Reading? last = File.Exists(copy) ? Read(copy) : null;
+        if (last is { Damage: null, Entries: { } kept })
+        {
+            _values = kept;
+            _dirty = true;
+            warnings.Add(said + $" and restored its last good copy {copy}.");
+            return;
+        }
+        if (last is not null)
+        {
+            string? aside = TrySetAside(copy, move: true, out _);
+            said.Append($"; its last good copy is damaged too ({last.Damage}){(aside is null ? "" : ", moved to " + aside)}");
+        }
+        if (main?.Entries is { Count: > 0 } salvage)
+        {
+            // nothing whole is left: what can still be read beats starting from nothing
+            _values = salvage;
+            _dirty = true;
+            warnings.Add(said + $" and kept the {salvage.Count} entries that still read.");
+            return;
+        }
+        warnings.Add(said + " and started from empty prefs.");
+    }
+
+    private static void Parse(ReadOnlyMemory<byte> data, Dictionary<string, Entry> into, out int badEntries, out string? firstBad)
     {
         badEntries = 0;
         firstBad = null;
-        ReadOnlyMemory<byte> data = bytes;
-        if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) data = data[3..];
+        ReadOnlySpan<byte> span = data.Span;
+        if (span.Length >= 3 && span[0] == 0xEF && span[1] == 0xBB && span[2] == 0xBF) data = data[3..];
         if (data.Length == 0) throw new FormatException("the file is empty");
 
         using JsonDocument doc = JsonDocument.Parse(data);
@@ -174,54 +249,156 @@ public static class PlayerPrefs
         return ok && members == 1;
     }
 
-    /// <summary>Moves (or copies) a file that could not be read to "&lt;path&gt;.bad", numbering it after older ones.</summary>
-    private static void SetAside(string path, string reason, List<string> warnings, bool move)
+    private static string? TrySetAside(string path, bool move, out string? error)
     {
-        string target = path + ".bad";
-        for (int n = 1; File.Exists(target) && n < 10000; n++) target = path + ".bad." + n.ToString(CultureInfo.InvariantCulture);
-        try
-        {
-            if (move) File.Move(path, target);
-            else File.Copy(path, target);
-            warnings.Add($"PlayerPrefs: {path} is damaged ({reason}); {(move ? "moved" : "copied")} it to {target}{(move ? " and started from empty prefs" : "")}.");
-        }
+        error = null;
+        try { return KeptFile.SetAside(path, move); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            if (move)
-            {
-                // Neither readable nor movable: saving over it would destroy what may still be recovered.
-                _path = null;
-                warnings.Add($"PlayerPrefs: {path} is damaged ({reason}) and could not be moved aside ({e.Message}); prefs stay in memory for this session and are not saved.");
-            }
-            else
-            {
-                warnings.Add($"PlayerPrefs: {path} is damaged ({reason}); could not keep a copy ({e.Message}).");
-            }
+            error = e.Message;
+            return null;
         }
     }
 
-    /// <summary>Writes the prefs to their file if anything changed since the last save. Failures are logged; the changes stay pending.</summary>
+    // ================= saving =================
+
+    /// <summary>
+    /// Writes the prefs to their file and its last good copy now, flushed to the device, if anything
+    /// changed since the last save (and brings a lagging last good copy up to date). Failures are
+    /// logged; the changes stay pending.
+    /// </summary>
     public static void Save()
     {
         lock (SaveGate)
         {
-            string path;
-            byte[] bytes;
-            lock (Gate)
+            if (WriteFile(flushToDisk: true) is { } job) PostCopy(job);
+            SettleCopy();
+        }
+    }
+
+    /// <summary>
+    /// Asks for the changes made so far to be on disk before this frame is shown: the frame's end
+    /// (<see cref="EndOfFrame"/>) writes them, once for every ask of the frame.
+    /// </summary>
+    public static void SaveThisFrame() => _saveThisFrame = true;
+
+    /// <summary>
+    /// The end of the world's frame: when <see cref="SaveThisFrame"/> was asked since the last one,
+    /// writes the file (atomically, to the system's cache) and leaves the last good copy to the
+    /// background writer. Called by the world after everything else of the frame.
+    /// </summary>
+    public static void EndOfFrame()
+    {
+        if (!_saveThisFrame) return;
+        _saveThisFrame = false;
+        long start = Stopwatch.GetTimestamp();
+        lock (SaveGate)
+        {
+            if (WriteFile(flushToDisk: false) is { } job) PostCopy(job);
+        }
+        Interlocked.Increment(ref _frameSaves);
+        Interlocked.Add(ref _frameSaveTicks, Stopwatch.GetTimestamp() - start);
+    }
+
+    /// <summary>How many frame ends wrote the file, and the time they took on the frame's thread.</summary>
+    public static (int Saves, TimeSpan Time) FrameSaves => (Volatile.Read(ref _frameSaves), Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _frameSaveTicks)));
+
+    // Under SaveGate: the sealed snapshot written as the file, or null (nothing changed, no file, a failure logged).
+    private static CopyJob? WriteFile(bool flushToDisk)
+    {
+        string path;
+        byte[] bytes;
+        long generation;
+        lock (Gate)
+        {
+            if (!_dirty || _path is null) return null;
+            path = _path;
+            bytes = KeptFile.Sealed(Serialize(_values));
+            generation = ++_generation;
+            _dirty = false;
+        }
+        try
+        {
+            AtomicFile.WriteAllBytes(path, bytes, flushToDisk);
+            return new CopyJob(path, bytes, generation, Volatile.Read(ref _epoch));
+        }
+        catch (Exception e)
+        {
+            lock (Gate) { if (_path == path) _dirty = true; }
+            Debug.LogWarning($"PlayerPrefs: could not save {path}: {e.Message}");
+            return null;
+        }
+    }
+
+    // ----- the last good copy: the newest written snapshot, copied by a background writer -----
+
+    private sealed record CopyJob(string Path, byte[] Bytes, long Generation, int Epoch);
+
+    // CopyGate guards the hand-over (pending, in flight, epoch); CopyWriteGate is held while the copy
+    // is written, by the background writer or by Save bringing it up to date.
+    private static readonly object CopyGate = new();
+    private static readonly object CopyWriteGate = new();
+    private static CopyJob? _copyPending, _copyInFlight;
+    private static long _copyWritten;
+    private static int _epoch;
+    private static Thread? _copyWriter;
+
+    private static void PostCopy(CopyJob job)
+    {
+        lock (CopyGate)
+        {
+            if (_copyPending is null || _copyPending.Generation < job.Generation) _copyPending = job;
+            if (_copyWriter is null)
             {
-                if (!_dirty || _path is null) return;
-                path = _path;
-                bytes = Serialize(_values);
-                _dirty = false;
+                _copyWriter = new Thread(CopyLoop) { IsBackground = true, Name = "PlayerPrefs last good copy" };
+                _copyWriter.Start();
             }
+            Monitor.Pulse(CopyGate);
+        }
+    }
+
+    private static void CopyLoop()
+    {
+        while (true)
+        {
+            CopyJob job;
+            lock (CopyGate)
+            {
+                while (_copyPending is null) Monitor.Wait(CopyGate);
+                job = _copyPending;
+                _copyPending = null;
+                _copyInFlight = job;
+            }
+            WriteCopy(job);
+            lock (CopyGate) { if (ReferenceEquals(_copyInFlight, job)) _copyInFlight = null; }
+        }
+    }
+
+    /// <summary>Brings the last good copy up to the newest written snapshot now (the background writer's work, if it has not done it yet).</summary>
+    private static void SettleCopy()
+    {
+        CopyJob? job;
+        lock (CopyGate)
+        {
+            job = _copyPending ?? _copyInFlight;
+            _copyPending = null;
+        }
+        if (job is not null) WriteCopy(job);
+    }
+
+    private static void WriteCopy(CopyJob job)
+    {
+        lock (CopyWriteGate)
+        {
+            if (job.Generation <= _copyWritten || job.Epoch != Volatile.Read(ref _epoch)) return;
             try
             {
-                AtomicFile.WriteAllBytes(path, bytes);
+                AtomicFile.WriteAllBytes(KeptFile.LastCopyPathFor(job.Path), job.Bytes);
+                _copyWritten = job.Generation;
             }
             catch (Exception e)
             {
-                lock (Gate) { if (_path == path) _dirty = true; }
-                Debug.LogWarning($"PlayerPrefs: could not save {path}: {e.Message}");
+                Debug.LogWarning($"PlayerPrefs: could not keep the last good copy of {job.Path}: {e.Message}");
             }
         }
     }
@@ -363,17 +540,28 @@ public static class PlayerPrefs
         return false;
     }
 
-    /// <summary>Forgets everything, file included (tests).</summary>
+    /// <summary>Forgets everything, file included, as a process that ends (tests).</summary>
     static PlayerPrefs() => ProcessState.Register(ResetProcessState);
 
     private static void ResetProcessState()
     {
+        // a copy not yet begun goes with the process; one being written is let finish, so nothing
+        // of this process writes into a folder the next one uses
+        lock (CopyGate)
+        {
+            _copyPending = _copyInFlight = null;
+            Interlocked.Increment(ref _epoch);
+        }
+        lock (CopyWriteGate) { }
         lock (SaveGate)
         lock (Gate)
         {
             _values = new Dictionary<string, Entry>(StringComparer.Ordinal);
             _path = null;
             _dirty = false;
+            _saveThisFrame = false;
+            _frameSaves = 0;
+            _frameSaveTicks = 0;
         }
     }
 }

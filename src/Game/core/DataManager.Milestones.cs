@@ -71,5 +71,6 @@ public partial class DataManager
         WriteList("TotalMilestoneCleared", m_TotalMileStoneClearedList);
         milestoneIndex++;
         PlayerPrefs.SetInt("LastMileStone", milestoneIndex);
+        Booked();
     }
 }

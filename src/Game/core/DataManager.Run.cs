@@ -134,7 +134,7 @@ public partial class DataManager
     }
 
     public int getHighScore() => Dec("HighScore", 0);
-    public void setHighScore(int n) => SetDec("HighScore", n);
+    public void setHighScore(int n) { SetDec("HighScore", n); Booked(); }
     public int GetUnsubmittedHighScore() => Dec("UnsubmittedHighScore", 0);
     public void SetUnsubmittedHighScore(int n) => SetDec("UnsubmittedHighScore", n);
 
@@ -208,6 +208,7 @@ public partial class DataManager
             PlayerPrefs.SetInt("totalearnedcoins", Sat((long)PlayerPrefs.GetInt("totalearnedcoins", 0) + amount));
         }
         SetDec("Coins", totalCoins);
+        Booked();
     }
 
     private static string LoggedInText => FacebookSDKManager.isValidLogin ? "True" : "False";
@@ -237,6 +238,7 @@ public partial class DataManager
             FirebaseAnalyticsManager.SharedInstance.SendAnalyticsEvent_Earn_Virtual_Currency(GetProgressionLevel() + 1, reason, "Tokens", applied, LoggedInText);
         reviveCount = after;
         SetDec("reviveCount", after);
+        Booked();
     }
 
     // ================= spending =================
@@ -248,6 +250,7 @@ public partial class DataManager
     {
         SpentCoins = Sat((long)PlayerPrefs.GetInt("SpentCoins", 0) + amount);
         PlayerPrefs.SetInt("SpentCoins", SpentCoins);
+        Booked();
         var achievements = AchievementManager.instance;
         if (achievements?.GetAchievement("Spend_Coins_50000") is not { } a) return;
         if (GetTotalSpentCoins() >= a.GetAchievementGoal())

@@ -153,13 +153,20 @@ public partial class DataManager : Behaviour
         PlayerPrefs.SetInt(key, value);
     }
 
+    // A cached value that is something the player owns (a pack bought, his level): saved before it is shown.
+    private void StoreOwned(ref int cache, string key, int value)
+    {
+        StoreCached(ref cache, key, value);
+        Booked();
+    }
+
     // ================= cached and plain properties =================
 
     public int RunNumber { get => LoadCached(ref _runNumber, "RunNumber"); set => StoreCached(ref _runNumber, "RunNumber", value); }
-    public bool StarterPackPurchased { get => LoadCached(ref _starterPack, "staterPackPurchased") != 0; set => StoreCached(ref _starterPack, "staterPackPurchased", value ? 1 : 0); }
-    public bool MegaSalePurchased { get => LoadCached(ref _megaSale, "MegaSalePurchased") != 0; set => StoreCached(ref _megaSale, "MegaSalePurchased", value ? 1 : 0); }
-    public bool HoliSalePurchased { get => LoadCached(ref _holiSale, "HoliSalePurchased") != 0; set => StoreCached(ref _holiSale, "HoliSalePurchased", value ? 1 : 0); }
-    public bool RunnerPackPurchased { get => LoadCached(ref _runnerPack, "runnerPackPurchased") != 0; set => StoreCached(ref _runnerPack, "runnerPackPurchased", value ? 1 : 0); }
+    public bool StarterPackPurchased { get => LoadCached(ref _starterPack, "staterPackPurchased") != 0; set => StoreOwned(ref _starterPack, "staterPackPurchased", value ? 1 : 0); }
+    public bool MegaSalePurchased { get => LoadCached(ref _megaSale, "MegaSalePurchased") != 0; set => StoreOwned(ref _megaSale, "MegaSalePurchased", value ? 1 : 0); }
+    public bool HoliSalePurchased { get => LoadCached(ref _holiSale, "HoliSalePurchased") != 0; set => StoreOwned(ref _holiSale, "HoliSalePurchased", value ? 1 : 0); }
+    public bool RunnerPackPurchased { get => LoadCached(ref _runnerPack, "runnerPackPurchased") != 0; set => StoreOwned(ref _runnerPack, "runnerPackPurchased", value ? 1 : 0); }
     public int m_unseenRewards { get => PlayerPrefs.GetInt("m_unseenRewards", 0); set => PlayerPrefs.SetInt("m_unseenRewards", value); }
 
     // ================= write-through pairs =================
@@ -248,9 +255,10 @@ public partial class DataManager : Behaviour
         if (full == 0 || word.Length != full || before.Length == full) return;
         PlayerPrefs.SetInt("YesterDayFinished", 1);
         PlayerPrefs.SetInt("ContinuousDayForDailChallenge", GetContinuousDayForDailChallenge() + 1);
+        Booked();
     }
 
-    public void SetIsDailyChallengeCompleted(bool completed) => PlayerPrefs.SetInt("IsDailyChallengeCompleted", completed ? 1 : 0);
+    public void SetIsDailyChallengeCompleted(bool completed) { PlayerPrefs.SetInt("IsDailyChallengeCompleted", completed ? 1 : 0); Booked(); }
     public bool GetIsDailyChallengeCompleted() => PlayerPrefs.GetInt("IsDailyChallengeCompleted", 0) != 0;
 
     // ================= memory-and-key setters =================
@@ -328,10 +336,10 @@ public partial class DataManager : Behaviour
     // ================= adders and keep-the-larger =================
 
     public void UpdateTotalDistanceCovered(int n) => PlayerPrefs.SetInt("distance_covered", Sat((long)GetTotalDistanceCovered() + n));
-    public void UpdateStarCount(int n) { earnedStars = Sat((long)earnedStars + n); PlayerPrefs.SetInt("earnedStars", earnedStars); }
+    public void UpdateStarCount(int n) { earnedStars = Sat((long)earnedStars + n); PlayerPrefs.SetInt("earnedStars", earnedStars); Booked(); }
     public void IncrementProgressionLevel() => SetProgressionLevel(GetProgressionLevel() + 1);
-    public void IncrementMissionsCompleted() => SetDec("missions_completed", Sat((long)GetTotalMissionsCompleted() + 1));
-    public void IncrementCurrentMissionsCompleted(int n) => SetDec("missions_completed_new", Sat((long)GetCurrentMissionsCompleted() + n));
+    public void IncrementMissionsCompleted() { SetDec("missions_completed", Sat((long)GetTotalMissionsCompleted() + 1)); Booked(); }
+    public void IncrementCurrentMissionsCompleted(int n) { SetDec("missions_completed_new", Sat((long)GetCurrentMissionsCompleted() + n)); Booked(); }
     public void IncrementTotalMegaNaansCollected() => PlayerPrefs.SetInt("mega_naans_count", Sat((long)GetTotalMegaNaanCollected() + 1));
     public void UpdateOnlyDistance(int n) => RunDistance_Pref = Sat((long)RunDistance_Pref + n);
     public void UpdateRunDistance() => PlayerPrefs.SetInt("OnlyDistance_covered", RunDistance_Pref);
@@ -363,6 +371,7 @@ public partial class DataManager : Behaviour
         }
         int value = Sat(sum);
         SetDec(key, value);
+        Booked();
         return value;
     }
 
@@ -395,6 +404,7 @@ public partial class DataManager : Behaviour
         if (!ValidType(t)) { Debug.LogWarning($"DataManager: no upgrade level for power-up {type}"); return; }
         currentPowerupLevel[t]++;
         PlayerPrefs.SetInt("PowerUp" + t, currentPowerupLevel[t]);
+        Booked();
     }
 
     public int getPowerUpCost(PowerUpTypes type)
@@ -409,7 +419,7 @@ public partial class DataManager : Behaviour
     public string getPowerUpDescription(PowerUpTypes type) => staticData.getPowerUpDescription((int)type);
     public string getPowerUpPrefab(PowerUpTypes type) => staticData.getPowerUpPrefab((int)type);
     public int GetUpgradeLevel(string id) => Dec("upgrade_" + id, 0);
-    public void SetUpgradeLevel(string id, int level) => SetDec("upgrade_" + id, level);
+    public void SetUpgradeLevel(string id, int level) { SetDec("upgrade_" + id, level); Booked(); }
 
     // ================= boost distances and the coin doubler =================
 
@@ -419,12 +429,12 @@ public partial class DataManager : Behaviour
     public void SetMegaHeadStartPowerupDistance(int d) => PlayerPrefs.SetInt("megaHeadStartDistance", d);
     public int GetHoverBoardPowerupDistance() => PlayerPrefs.GetInt("hoverBoardDistance", 750);
     public void SetHoverBoardPowerupDistance(int d) => PlayerPrefs.SetInt("hoverBoardDistance", d);
-    public void SetCoinDoublerActive() => PlayerPrefs.SetInt("coinDoubler", 1);
+    public void SetCoinDoublerActive() { PlayerPrefs.SetInt("coinDoubler", 1); Booked(); }
     public bool IsCoinDoublerActive() => PlayerPrefs.GetInt("coinDoubler", 0) == 1;
 
     // ================= characters =================
 
-    public void purchaseCharacter(int n) => SetDec("CharacterPurchased" + n, 1);
+    public void purchaseCharacter(int n) { SetDec("CharacterPurchased" + n, 1); Booked(); }
     public bool IsCharacterPurchased(int n) => Dec("CharacterPurchased" + n, 0) == 1;
     public int getCharacterCost(int n) => IsCharacterPurchased(n) ? -1 : staticData.getCharacterCost(n);
 
@@ -445,7 +455,7 @@ public partial class DataManager : Behaviour
     // ================= progression =================
 
     public int GetProgressionLevel() => LoadCached(ref _progressionLevel, "progressionLevel");
-    public void SetProgressionLevel(int n) => StoreCached(ref _progressionLevel, "progressionLevel", n);
+    public void SetProgressionLevel(int n) => StoreOwned(ref _progressionLevel, "progressionLevel", n);
     public int GetStarCount() => earnedStars = PlayerPrefs.GetInt("earnedStars", 0);
     public int GetTotalMissionsCompleted() => Dec("missions_completed", 0);
     public int GetCurrentMissionsCompleted() => Dec("missions_completed_new", 0);
@@ -533,6 +543,7 @@ public partial class DataManager : Behaviour
     {
         numOfMysteryBoxCollected = Math.Max(n, 0);
         PlayerPrefs.SetInt("numOfMysteryBoxCollected", numOfMysteryBoxCollected);
+        Booked();
     }
 
     // ================= saving =================

@@ -115,13 +115,13 @@ public partial class GameManager
         if (data is null || item is null) { Debug.LogWarning("The free reward has no player data or no price item; nothing is paid"); return; }
         if (item.Price1 >= 1)
         {
-            data.UpdateReviveCount(item.Price1, "ResultScreen_FreeTokens");
+            data.GiveReward(PowerUpDataManager.eRewardType.PREMIUM_CURRENCY, item.Price1, "ResultScreen_FreeTokens");
             paid?.Invoke(0, item.Price1);
             Toast(Num(item.Price1) + "  TOKENS RECEIVED");
         }
         else if (item.Price2 > 0)
         {
-            data.adjustTotalCoins(item.Price2, "ResultScreen_FreeCoins");
+            data.GiveReward(PowerUpDataManager.eRewardType.COINS, item.Price2, "ResultScreen_FreeCoins");
             paid?.Invoke(item.Price2, 0);
             Toast(Num(item.Price2) + "  COINS RECEIVED");
         }

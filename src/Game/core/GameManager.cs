@@ -508,7 +508,7 @@ public partial class GameManager : Behaviour
     {
         GameLevel = GetGameLevel() + 1;
         PlayerPrefs.SetInt("GameLevel", GameLevel);
-        PlayerPrefs.Save();
+        PlayerPrefs.SaveThisFrame();
     }
 
     public void toggleTutorial(bool flag) => PlayerPrefs.SetInt("isTutorialPending", flag ? 1 : 0);

@@ -167,7 +167,7 @@ public sealed class TutorialTrigger : Behaviour
         {
             data.setTutorialState(false);
             // The finished tutorial must outlive a crash of the game right after it.
-            PlayerPrefs.Save();
+            PlayerPrefs.SaveThisFrame();
         }
         AchievementManager.instance?.AchievementComplete(CompleteAchievement);
         GPGSManager.Instance.AchievementIds.TryGetValue(CompleteAchievement, out string? playGamesId);

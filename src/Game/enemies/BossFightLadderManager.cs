@@ -296,12 +296,22 @@ public sealed class BossFightLadderManager
         Save();
     }
 
+    /// <summary>
+    /// Joins the event: the climb starts from 0 with nothing claimed. Joining an event already joined
+    /// (its intro shown again, after the clock dipped behind the start and came back) keeps the climb.
+    /// </summary>
     public void Participate()
     {
+        if (_isShownIntroPopup)
+        {
+            Debug.Log("BossFightEvent :: joined already; the climb stays at " + _currentladderval.ToString(CultureInfo.InvariantCulture));
+            return;
+        }
         _isShownIntroPopup = true;
         _currentladderval = 0;
         ResetRewardPrefsVariables();
         Save();
+        PlayerPrefs.SaveThisFrame();
         firstTimeBossLadderEnabled = true;
     }
 
@@ -317,19 +327,32 @@ public sealed class BossFightLadderManager
             break;
         }
         Save();
+        PlayerPrefs.SaveThisFrame();
     }
 
     private bool ValidIndex(int index) => index >= 0 && index < _rewardPrefs.Count;
 
-    /// <summary>Marks a step claimed (once: a claimed step stays as it is).</summary>
-    public void ClaimReward(int index)
+    /// <summary>
+    /// Marks a step claimed, only while the event runs and the step is reached and not yet claimed;
+    /// true when it was marked now (the caller grants the step's rewards then, in the same frame, so
+    /// the claim and the goods are saved together).
+    /// </summary>
+    public bool ClaimReward(int index)
     {
-        if (!ValidIndex(index) || _rewardPrefs[index] == 1) return;
+        if (!ValidIndex(index)) return false;
+        CheckForValidStatus();
+        if (_status != eEventStatus.Running || GetRewardStepsStatus(index) != eRewardStepsStatus.Unlocked)
+        {
+            Debug.LogWarning("BossFightEvent :: step " + index.ToString(CultureInfo.InvariantCulture) + " cannot be claimed now (" + _status + ", " + GetRewardStepsStatus(index) + ")");
+            return false;
+        }
         _rewardPrefs[index] = 1;
         Save();
+        PlayerPrefs.SaveThisFrame();
         int level = (DataManager.instance?.GetProgressionLevel() ?? 0) + 1;
         FirebaseAnalyticsManager.SharedInstance.SendAnalyticsEvent_Bossfight_Ladder(Event?.m_name ?? "", level, "Step: " + (index + 1).ToString(CultureInfo.InvariantCulture));
         Debug.LogWarning("BossFightEvent ::GiveReward for index =" + index);
+        return true;
     }
 
     public bool IsRewardClaimed(int index) => ValidIndex(index) && _rewardPrefs[index] == 1;

@@ -17,21 +17,10 @@ public static class PowerUpDataManager
     /// Adds <paramref name="quantity"/> of a power-up to the player's stock. False, and nothing added,
     /// for the kinds that are not power-ups (coins, tokens, boards, ...): each grant books those its own way.
     /// </summary>
-    public static bool AddPowerUp(DataManager data, eRewardType type, int quantity)
-    {
-        switch (type)
-        {
-            case eRewardType.SHIELD: data.UpdateShieldCount(quantity); break;
-            case eRewardType.SPEEDBOOST: data.UpdateSpeedBoostCount(quantity); break;
-            case eRewardType.HEADSTART: data.UpdateHeadStartCount(quantity); break;
-            case eRewardType.COIN_MAGNET: data.UpdateMagnetCount(quantity); break;
-            case eRewardType.COIN_DOUBLER: data.UpdateCoinDoublerCount(quantity); break;
-            case eRewardType.SCORE_BOOSTER: data.UpdateScoreBoosterCount(quantity); break;
-            case eRewardType.MEGAHEADSTART: data.UpdateMegaHeadStartCount(quantity); break;
-            default: return false;
-        }
-        return true;
-    }
+    public static bool AddPowerUp(DataManager data, eRewardType type, int quantity) => data.GivePowerUp(type, quantity);
+
+    /// <summary>Whether the kind is one of the seven power-ups a reward can be (a stock of the player).</summary>
+    public static bool IsPowerUp(eRewardType type) => type is >= eRewardType.SHIELD and <= eRewardType.MEGAHEADSTART;
 
     /// <summary>The icon sprite of a reward kind, "" for a kind without one.</summary>
     public static string SpriteOf(eRewardType type) => type switch

@@ -138,6 +138,8 @@ public sealed class SpinWheel : Behaviour
 public sealed class SpinWheelTimer : Behaviour
 {
     public const string PREV_SPIN_TIME = "PREV_SPIN_TIME";
+    /// <summary>Before the first spin: when the wait for the first free spin began (the first launch that asked), as "PREV_SPIN_TIME" is kept.</summary>
+    public const string FIRST_SPIN_FROM = "FIRST_SPIN_FROM";
     public int FreeSpinDuration = 12;
     [NonSerialized] public bool bIsFreeSpinAvail;
     [NonSerialized] public string? LastSpinTime;
@@ -164,8 +166,16 @@ public sealed class SpinWheelTimer : Behaviour
     private string GetLastSpinTime()
     {
         if (!string.IsNullOrEmpty(LastSpinTime)) return LastSpinTime;
-        LastSpinTime = IsFirstSpin ? DeviceClock.Now.Ticks.ToString(CultureInfo.InvariantCulture) : PlayerPrefs.GetString(PREV_SPIN_TIME, "0");
-        return LastSpinTime;
+        if (!IsFirstSpin) return LastSpinTime = PlayerPrefs.GetString(PREV_SPIN_TIME, "0");
+        // the first free spin comes twelve hours after the first launch, however often the game restarts
+        string from = PlayerPrefs.GetString(FIRST_SPIN_FROM, "");
+        if (from.Length == 0)
+        {
+            from = DeviceClock.Now.Ticks.ToString(CultureInfo.InvariantCulture);
+            PlayerPrefs.SetString(FIRST_SPIN_FROM, from);
+            PlayerPrefs.SaveThisFrame();
+        }
+        return LastSpinTime = from;
     }
 
     /// <summary>The wait to the next free spin ("00:00:00" when one is ready); refreshes <see cref="bIsFreeSpinAvail"/>.</summary>
@@ -203,5 +213,7 @@ public sealed class SpinWheelTimer : Behaviour
         bIsFreeSpinAvail = false;
         LastSpinTime = DeviceClock.Now.Ticks.ToString(CultureInfo.InvariantCulture);
         PlayerPrefs.SetString(PREV_SPIN_TIME, LastSpinTime);
+        // a spin begun is used up, even if the game goes down before the wheel stops
+        PlayerPrefs.SaveThisFrame();
     }
 }

@@ -23,20 +23,15 @@ public sealed class WBOffer
     public List<Reward> listAdditionalReward = new();
 }
 
-/// <summary>The offer segments of "WelcomeBackNewInfo.txt", in ascending order of hours away.</summary>
+/// <summary>
+/// The offer segments of "WelcomeBackNewInfo.txt", in ascending order of hours away. The file's
+/// "AssetPath" (the folder its authoring tool wrote to) is downloaded data: the game has no field
+/// for it and writes nowhere it names.
+/// </summary>
 [Serializable]
 public sealed class WelcomeBackNewInfo
 {
-    public string AssetPath = "Assets/Resources/CorvantaGamesData/game_variable_api_files/cdn_files/";
     public List<WBOffer> Segments = new();
-
-    /// <summary>Writes the record as the configuration file under its authoring folder (a tool; nothing calls it while playing).</summary>
-    public void SaveData()
-    {
-        string path = AssetPath + "/WelcomeBackNewInfo.txt";
-        if (File.Exists(path)) File.Delete(path);
-        AtomicFile.WriteAllText(path, JsonUtility.ToJson(this) + "\n");
-    }
 }
 
 /// <summary>
@@ -92,6 +87,25 @@ public sealed class WelcomeBackNewManager
     }
 
     public void SaveData(string text) => PlayerPrefs.SetString(SavedKey, text);
+
+    /// <summary>
+    /// The player is back: now, on the server clock, becomes the moment of leaving. The launch's
+    /// check and a claim call it, so a time away is offered once and not again at every later launch
+    /// until an online pause writes a new moment. Saved before the frame is drawn.
+    /// </summary>
+    public void RecordReturn()
+    {
+        if (!KTTimer.Instance.IsTimerReady) return;
+        SaveData(KTTimer.Instance.CurrentTimeInSeconds.ToString(CultureInfo.InvariantCulture));
+        PlayerPrefs.SaveThisFrame();
+    }
+
+    /// <summary>The offer was claimed: it is used up (a second claim in this process gives nothing) and now is the moment of leaving.</summary>
+    public void OfferClaimed()
+    {
+        WBValidOffer = null;
+        RecordReturn();
+    }
 
     public string LoadData() => PlayerPrefs.GetString(SavedKey, "");
 
@@ -160,12 +174,9 @@ public sealed class WelcomeBackNewManager
             if (r is null) continue;
             int q = r.quantity;
             if (q <= 0) continue;        // a file's negative amount must not take from the player
-            switch (r.rewardType)
-            {
-                case PowerUpDataManager.eRewardType.COINS: data.adjustTotalCoins(q, Modename); break;
-                case PowerUpDataManager.eRewardType.PREMIUM_CURRENCY: data.UpdateReviveCount(q, Modename); break;
-                default: PowerUpDataManager.AddPowerUp(data, r.rewardType, q); break;
-            }
+            // hover boards and character tokens are no welcome-back rewards
+            if (r.rewardType is PowerUpDataManager.eRewardType.COINS or PowerUpDataManager.eRewardType.PREMIUM_CURRENCY) data.GiveReward(r.rewardType, q, Modename);
+            else data.GivePowerUp(r.rewardType, q);
         }
     }
 }

@@ -215,8 +215,7 @@ public sealed partial class BossFightLadderPanel : ShownPanel
         Steps s = list[index];
         if (!s.byAd)
         {
-            GiveReward(s.rewards);
-            ladder.ClaimReward(index);
+            if (ladder.ClaimReward(index)) GiveReward(s.rewards);
             return;
         }
         if (!PanelKit.Online) { FullyUpgradePopUp.Show("No_Network_Connection"); return; }
@@ -230,9 +229,8 @@ public sealed partial class BossFightLadderPanel : ShownPanel
         KTAdSupportManager.OnAdResult(info);
         if (!info.isRequestSuccessfull || !info.shouldReleaseReward) return;
         BossFightLadderManager ladder = BossFightLadderManager.Instance;
-        if (ladder.GetRewardStepsStatus(index) != eRewardStepsStatus.Unlocked) return;
+        if (!ladder.ClaimReward(index)) return;
         GiveReward(ladder.StepList[index].rewards);
-        ladder.ClaimReward(index);
         if (GameObject.ActiveInHierarchy) CreateInstances();
         Toast("Rewards Claimed");
     }
@@ -245,13 +243,9 @@ public sealed partial class BossFightLadderPanel : ShownPanel
         {
             int q = r.quantity;
             if (q <= 0) continue;        // a file's negative amount must not take from the player
-            switch (r.rewardType)
-            {
-                case PowerUpDataManager.eRewardType.COINS: data.adjustTotalCoins(q, Modename + "_Coins"); CoinUpdate(); break;
-                case PowerUpDataManager.eRewardType.PREMIUM_CURRENCY: data.UpdateReviveCount(q, Modename + "_Tokens"); TokenUpdate(); break;
-                case PowerUpDataManager.eRewardType.HOVERBOARD: data.UpdateHoverBoardCount(q); break;
-                default: PowerUpDataManager.AddPowerUp(data, r.rewardType, q); break;
-            }
+            data.GiveReward(r.rewardType, q, Modename + "_Coins", Modename + "_Tokens");
+            if (r.rewardType == PowerUpDataManager.eRewardType.COINS) CoinUpdate();
+            else if (r.rewardType == PowerUpDataManager.eRewardType.PREMIUM_CURRENCY) TokenUpdate();
         }
     }
 

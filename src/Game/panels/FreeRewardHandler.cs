@@ -60,7 +60,7 @@ public sealed class FreeRewardHandler : Behaviour
         {
             List<MoreGameInfoNew> games = KTMoreGameManger.Instance.m_MoreGameInfo.GameInfoList_new;
             int value = games.Count > 0 ? games[0].m_RewardValue : 0;
-            if (value > 0) DataManager.instance?.adjustTotalCoins(value, "MoreGamesNew");
+            if (value > 0) DataManager.instance?.GiveReward(PowerUpDataManager.eRewardType.COINS, value, "MoreGamesNew");
             AndroidUtil.ShowToast(value.ToString(CultureInfo.InvariantCulture) + " Coins Given", ToastDuration.LENGTH_SHORT, ToastPosition.CENTER_BOTTOM);
         }
         PlayerPrefs.SetString(KTMoreGameManger.CLAIMED_TIME, KTTimer.Instance.CurrentTimeInSeconds.ToString(CultureInfo.InvariantCulture));

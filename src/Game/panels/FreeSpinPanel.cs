@@ -320,21 +320,11 @@ public sealed class FreeSpinPanel : Behaviour
 
     private void Grant(RewardType kind, int v, string coinReason, string tokenReason)
     {
-        DataManager? data = DataManager.instance;
-        GameRewards g = GameRewards.Instance;
-        switch (kind)
-        {
-            case RewardType.COINS: data?.adjustTotalCoins(v, coinReason); balances.CoinUpdate(); break;
-            case RewardType.PREMIUM_CURRENCY: data?.UpdateReviveCount(v, tokenReason); balances.TokenUpdate(); break;
-            case RewardType.SHIELD: g.ShieldReward(v); break;
-            case RewardType.SPEEDBOOST: g.SpeedboostReward(v); break;
-            case RewardType.HEADSTART: g.HeadStartReward(v); break;
-            case RewardType.COIN_MAGNET: g.MagnetReward(v); break;
-            case RewardType.COIN_DOUBLER: g.CoinDoublerReward(v); break;
-            case RewardType.SCORE_BOOSTER: g.ScoreBoosterReward(v); break;
-            case RewardType.MEGAHEADSTART: g.MegaHeadStartReward(v); break;
-            case RewardType.CAP: g.ReleaseReward((CharacterType)CapType, v); break;
-        }
+        if (kind == RewardType.CAP) { GameRewards.Instance.ReleaseReward((CharacterType)CapType, v); return; }
+        if (DataManager.instance is { } data) data.GiveReward(kind, v, coinReason, tokenReason);
+        else Debug.LogWarning("The wheel's reward has no player data; it is not given");
+        if (kind == RewardType.COINS) balances.CoinUpdate();
+        else if (kind == RewardType.PREMIUM_CURRENCY) balances.TokenUpdate();
     }
 
     private void WriteTitle(RewardPopup.Display d, int v, bool doubled)

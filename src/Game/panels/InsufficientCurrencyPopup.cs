@@ -217,14 +217,13 @@ public sealed class InsufficientCurrencyPopup : TaggedWhileShownPopup
         PricingItem item = CoinItems[index].item ?? StorePanel.instance?.CardItem(pack.Card) ?? GameManager.GetPricingToolItem(StoreCards.Keys[pack.Card]!);
         int price = item.Price1;
         int balance = data.GetReviveCount();
-        if (balance < price)
+        if (!data.TrySpendTokens(price, pack.TokenReason))
         {
             HideScreen();
             GUIManager.instance?.ShowInsufficientCurrencyPopup(InsufficientType.Tokens, price - balance, false);
             return;
         }
-        data.UpdateReviveCount(-price, pack.TokenReason);
-        data.adjustTotalCoins(item.Price2, pack.CoinReason);
+        data.GiveReward(PowerUpDataManager.eRewardType.COINS, item.Price2, pack.CoinReason);
         string N(int v) => v.ToString(CultureInfo.InvariantCulture);
         KTAnalyticsManager.SendEvent_TinyBrakkon("Store", pack.SubEvent, param10: "Sink", curr_name: "3", curr_value: N(price), acc_balance: N(data.GetReviveCount()));
         // the coins granted, whatever the pack's name once promised

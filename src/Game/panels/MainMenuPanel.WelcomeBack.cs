@@ -21,6 +21,8 @@ public sealed partial class MainMenuPanel
         if (!PanelKit.Online || !KTTimer.Instance.IsTimerReady) return;
         WelcomeBackNewManager m = WelcomeBackNewManager.Instance;
         m.WBValidOffer = m.GetValidOffer();
+        // the time away is spent by this check: the next launch counts from now
+        m.RecordReturn();
         bool tutorial = DataManager.instance?.getTutorialState() ?? true;
         if (!tutorial && m.WBValidOffer is not null)
             welcomeBackPopup = PopupManager.ActivatePopUp<WelcomeBackNewPopup>(Popup.NewWelcomeBack);

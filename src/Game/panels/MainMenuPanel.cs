@@ -13,6 +13,16 @@ public sealed partial class MainMenuPanel : ShownPanel
     public static MainMenuPanel? instance;
     public static bool bMoreGamesShown, isWelcomeBackCheck;
 
+    // once-per-process flags: a new process checks the welcome back again
+    static MainMenuPanel() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
+    {
+        instance = null;
+        bMoreGamesShown = false;
+        isWelcomeBackCheck = false;
+    }
+
     public PanelButton? FreeSpin;
     public PanelButton? LeaderboardButton;
     public PanelButton? Character_Selection, SettingsButton, FreeCoins, StoreButton, Profile, Play, DailyChallenge, Missions, BossLadder;

@@ -251,9 +251,7 @@ public sealed class PausePanel : ShownPanel
         if (mission is null || mission.IsCompleted()) return;   // nothing to skip: nothing is charged
         int price = SkipPrice();
         int coins = d.GetTotalCoins();
-        if (coins < price) { GUIManager.instance?.ShowInsufficientCurrencyPopup(InsufficientType.Coins, price - coins, false); return; }
-        d.adjustTotalCoins(-price, "Mission");
-        d.SpentCoinOnShopping(price);
+        if (!d.TrySpendCoins(price, "Mission", shopping: true)) { GUIManager.instance?.ShowInsufficientCurrencyPopup(InsufficientType.Coins, price - coins, false); return; }
         SkipMission(a, PanelKit.Num(price));
         if (d.GetCurrentMissionsCompleted() % 3 == 0) DisableADButton();
     }

@@ -87,15 +87,10 @@ public sealed class RewardPopup : Behaviour
     {
         DataManager? data = DataManager.instance;
         if (data is null) return;
-        switch (kind)
-        {
-            case RewardType.PREMIUM_CURRENCY: data.UpdateReviveCount(v, first ? "REWARD_LADDER_4" : "Tokens"); break;
-            case RewardType.CAP: GameRewards.Instance.ReleaseReward((CharacterType)CapType, v); break;
-            default:
-                // what is not a power-up is paid in coins
-                if (!PowerUpDataManager.AddPowerUp(data, kind, v)) data.adjustTotalCoins(v, first ? "REWARD_LADDER_COINS" : "Store_MysteryBox");
-                break;
-        }
+        if (kind == RewardType.CAP) { GameRewards.Instance.ReleaseReward((CharacterType)CapType, v); return; }
+        // what is neither tokens nor a power-up is paid in coins
+        if (kind != RewardType.PREMIUM_CURRENCY && !PowerUpDataManager.IsPowerUp(kind)) kind = RewardType.COINS;
+        data.GiveReward(kind, v, first ? "REWARD_LADDER_COINS" : "Store_MysteryBox", first ? "REWARD_LADDER_4" : "Tokens");
     }
 
 

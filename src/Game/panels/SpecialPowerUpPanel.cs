@@ -172,7 +172,7 @@ public sealed class SpecialPowerUpPanel : ShownPanel
                     GUIManager.instance?.ShowInsufficientCurrencyPopup(InsufficientType.Coins, amount - data.GetTotalCoins(), false);
                     return;
                 }
-                if (amount > 0) data.adjustTotalCoins(-amount, reason);
+                if (amount > 0) data.TrySpendCoins(amount, reason);
                 cm.SetCharacterUnlocked(type, skin);
                 CoinUpdate();
                 break;
@@ -182,7 +182,7 @@ public sealed class SpecialPowerUpPanel : ShownPanel
                     GUIManager.instance?.ShowInsufficientCurrencyPopup(InsufficientType.Tokens, amount - data.GetReviveCount(), false);
                     return;
                 }
-                if (amount > 0) data.UpdateReviveCount(-amount, reason);
+                if (amount > 0) data.TrySpendTokens(amount, reason);
                 cm.SetCharacterUnlocked(type, skin);
                 TokenUpdate();
                 break;

@@ -83,8 +83,7 @@ public static class StoreClickActions
         int cost = data.getCharacterCost(character);
         if (cost == -1) { data.setSelectedCharacter(character); return; }
         int coins = data.GetTotalCoins();
-        if (coins < cost) { gui?.ShowInsufficientCurrencyPopup(InsufficientType.Coins, cost - coins, false); return; }
-        data.adjustTotalCoins(-cost, "MePanel");
+        if (!data.TrySpendCoins(cost, "MePanel")) { gui?.ShowInsufficientCurrencyPopup(InsufficientType.Coins, cost - coins, false); return; }
         data.purchaseCharacter(character);
         // counted as spent in the shop, as every other coin purchase of the store is
         data.SpentCoinOnShopping(cost);

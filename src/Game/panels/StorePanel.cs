@@ -390,9 +390,9 @@ public sealed partial class StorePanel : ShownPanel
         DataManager? data = DataManager.instance;
         if (data != null)
         {
-            data.UpdateReviveCount(fb.Price1, "IAP_FB");
-            data.adjustTotalCoins(fb.Price2, "IAP_FB");
-            data.UpdateHeadStartCount(fb.Price3);
+            data.GiveReward(PowerUpDataManager.eRewardType.PREMIUM_CURRENCY, fb.Price1, "IAP_FB");
+            data.GiveReward(PowerUpDataManager.eRewardType.COINS, fb.Price2, "IAP_FB");
+            data.GiveReward(PowerUpDataManager.eRewardType.HEADSTART, fb.Price3, "IAP_FB");
         }
         CoinUpdate();
         TokenUpdate();

@@ -46,6 +46,7 @@ public sealed class WelcomeBackNewPopup : PopUpBase
         m.GiveGuaranteedReward();
         PlayerPrefs.SetInt(WelcomeBackNewManager.ClaimedCountKey, PlayerPrefs.GetInt(WelcomeBackNewManager.ClaimedCountKey, 0) + 1);
         int shown = m.WBValidOffer?.listReward is { Count: > 0 } l ? l[0].quantity : 0;
+        m.OfferClaimed();
         HideScreen();
         Toast(PanelKit.Num(shown) + ToastText("ClaimedCoins"));
     }
@@ -60,6 +61,7 @@ public sealed class WelcomeBackNewPopup : PopUpBase
             m.GiveAdditionalReward();
             PlayerPrefs.SetInt(WelcomeBackNewManager.AdCountKey, PlayerPrefs.GetInt(WelcomeBackNewManager.AdCountKey, 0) + 1);
             int shown = m.WBValidOffer?.multiplierValue ?? 0;
+            m.OfferClaimed();
             if (IsAlive) HideScreen();
             Toast(PanelKit.Num(shown) + ToastText("ClaimedCoins"));
         });

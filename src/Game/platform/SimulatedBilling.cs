@@ -242,38 +242,44 @@ public static class SimulatedBilling
         return arr.ToJsonString();
     }
 
-    /// <summary>The store's owned items, as records (a missing or damaged file owns nothing).</summary>
+    /// <summary>
+    /// The store's owned items, as records. The record is a kept file (<see cref="KeptFile"/>): a
+    /// damaged copy is set aside under a numbered name and the last good copy read, so a paid
+    /// purchase is not lost with it (and the game's ledger grants it once). With neither copy left
+    /// the store owns nothing, said in the log.
+    /// </summary>
     public static List<JsonObject> Owned()
     {
         lock (Gate)
         {
-            try
-            {
-                if (!File.Exists(OwnedFile)) return new List<JsonObject>();
-                return JsonNode.Parse(File.ReadAllText(OwnedFile)) is JsonArray a ? a.OfType<JsonObject>().Select(o => (JsonObject)o.DeepClone()).ToList() : new List<JsonObject>();
-            }
-            catch (Exception e) when (e is JsonException or IOException)
-            {
-                Debug.LogWarning("Simulated billing: owned items unreadable (" + e.Message + "); the store owns nothing");
-                return new List<JsonObject>();
-            }
+            var warnings = new List<string>();
+            KeptFile.Found<List<JsonObject>> found = KeptFile.Read(OwnedFile, ParseOwned, warnings);
+            foreach (string w in warnings) Debug.LogWarning("Simulated billing: " + w);
+            // what was restored is written back as the file, so the next read finds it whole
+            if (found is { Restored: true, Value: { } restored }) SaveOwned(restored);
+            else if (found.Value is null && warnings.Count > 0) Debug.LogWarning("Simulated billing: no readable record of owned items is left; the store owns nothing");
+            return found.Value ?? new List<JsonObject>();
         }
     }
+
+    private static List<JsonObject>? ParseOwned(ReadOnlyMemory<byte> bytes) =>
+        JsonNode.Parse(bytes.Span) is JsonArray a ? a.OfType<JsonObject>().Select(o => (JsonObject)o.DeepClone()).ToList() : null;
 
     private static void SaveOwned(List<JsonObject> owned)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(OwnedFile)!);
-        AtomicFile.WriteAllText(OwnedFile, new JsonArray(owned.Select(o => (JsonNode)o.DeepClone()).ToArray()).ToJsonString());
+        byte[] json = System.Text.Encoding.UTF8.GetBytes(new JsonArray(owned.Select(o => (JsonNode)o.DeepClone()).ToArray()).ToJsonString());
+        KeptFile.Write(OwnedFile, json);
     }
 
     static SimulatedBilling() => ProcessState.Register(ResetProcessState);
 
+    // The store's record is on the device's disk, not in the process: a new process finds it as it was.
     private static void ResetProcessState()
     {
         lock (Gate)
         {
             PurchaseRequests.Clear();
-            try { if (File.Exists(OwnedFile)) File.Delete(OwnedFile); } catch (IOException) { }
         }
         Outcome = BillingOutcome.Success;
         OutcomeSource = null;

@@ -44,7 +44,7 @@ public sealed class Achievement
     public void MarkCompleteStatus(bool status)
     {
         PlayerPrefs.SetString(CompletionKey + id, status ? "1" : "0");
-        PlayerPrefs.Save();
+        PlayerPrefs.SaveThisFrame();
     }
 }
 

@@ -289,6 +289,7 @@ public sealed class CharacterManager : Behaviour
         if (c is null) { Debug.LogWarning("CharacterManager: no character " + type + " to unlock"); return; }
         c.m_bIsUnlocked = true;
         PlayerPrefs.SetInt(type + UNLOCK, 1);
+        DataManager.Booked();
         if (subType > 0 && c.Sub(subType) is { } sub)
         {
             sub.bIsUnlocked = true;
@@ -322,6 +323,7 @@ public sealed class CharacterManager : Behaviour
         if (c is null) { Debug.LogWarning("CharacterManager: character tokens for " + type + ", which is not in the table; nothing counted"); return; }
         c.CollectedTokens = (int)Math.Clamp((long)c.CollectedTokens + count, 0, int.MaxValue);
         PlayerPrefs.SetInt(type + TOKEN_CNT, c.CollectedTokens);
+        DataManager.Booked();
         if (c.CollectedTokens >= c.ReqCharToken) SetCharacterUnlocked(type, 0);
         onCharTokensCollected?.Invoke(type);
     }

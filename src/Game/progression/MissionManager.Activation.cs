@@ -189,7 +189,7 @@ public partial class MissionManager
         // The spend missions start again from what has been spent so far.
         RestartSpentCoins();
         LoadMissionStatus();
-        PlayerPrefs.Save();
+        PlayerPrefs.SaveThisFrame();
     }
 
     public void ResetExactlyGoals()

@@ -329,7 +329,7 @@ public partial class MissionManager : Behaviour
         IsMissionCompleted = true;
         ShowNotification(mission);
         DataManager? d = Data;
-        if (d == null) { PlayerPrefs.Save(); return; }
+        if (d == null) { PlayerPrefs.SaveThisFrame(); return; }
         d.IncrementMissionsCompleted();
         d.IncrementCurrentMissionsCompleted(1);
         if (d.GetCurrentMissionsCompleted() % 3 != 0)
@@ -354,7 +354,7 @@ public partial class MissionManager : Behaviour
     {
         Data?.Save();
         if (activeMissions[0] != null) PlayerPrefs.SetString(ActiveMissionDataKey, "");
-        PlayerPrefs.Save();
+        PlayerPrefs.SaveThisFrame();
     }
 
     /// <summary>A mission was completed in the run: its description is to show in the mission toast (the screens answer).</summary>

@@ -123,7 +123,7 @@ public sealed class LicenseAgreement : Behaviour
         analytics.SendAnalyticEvent_User_Age(age, AgeGateManager.IsMinor);
         if (age >= AgeGateManager.LegalAge) analytics.SendAnalyticEvent_UserConsent_Accept();
         PlayerPrefs.SetInt(QualityCheck.EulaAcceptedKey, 1);
-        PlayerPrefs.Save();
+        PlayerPrefs.SaveThisFrame();
         SceneManager.LoadScene(GameScenes.Splash);
         LicenseAgreementPanel?.SetActive(false);
     }

@@ -46,10 +46,10 @@ public static class MissionClickActions
         if (!Ready(out DataManager d, out MissionManager mm, out GUIManager gui, "next")) return;
         int level = d.GetProgressionLevel();
         int shown = level + 1;
-        if (shown >= 25 && !d.GetBronzebadge()) { gui.showGUI(GUIState.BadgeUnlock); d.SetBronzeBadge(true); PlayerPrefs.Save(); return; }
-        if (shown >= 50 && !d.GetSilverbadge()) { gui.showGUI(GUIState.BadgeUnlock); d.SetSilverBadge(true); PlayerPrefs.Save(); return; }
-        if (shown >= 75 && !d.GetGoldbadge()) { gui.showGUI(GUIState.BadgeUnlock); d.SetGoldBadge(true); PlayerPrefs.Save(); return; }
-        if (shown >= 100 && !d.GetPlatinumBadge()) { gui.showGUI(GUIState.BadgeUnlock); d.SetPlatinumBadge(true); PlayerPrefs.Save(); return; }
+        if (shown >= 25 && !d.GetBronzebadge()) { gui.showGUI(GUIState.BadgeUnlock); d.SetBronzeBadge(true); PlayerPrefs.SaveThisFrame(); return; }
+        if (shown >= 50 && !d.GetSilverbadge()) { gui.showGUI(GUIState.BadgeUnlock); d.SetSilverBadge(true); PlayerPrefs.SaveThisFrame(); return; }
+        if (shown >= 75 && !d.GetGoldbadge()) { gui.showGUI(GUIState.BadgeUnlock); d.SetGoldBadge(true); PlayerPrefs.SaveThisFrame(); return; }
+        if (shown >= 100 && !d.GetPlatinumBadge()) { gui.showGUI(GUIState.BadgeUnlock); d.SetPlatinumBadge(true); PlayerPrefs.SaveThisFrame(); return; }
         if (level > 0 && shown % 3 == 0 && !d.GetRatePanelStatus()) PopupManager.OpenRateUs();
         if (mm.IsLevelUp()) gui.showGUI(GUIState.LevelUp);
         else if (MissionCompletePanel.Source == 2) gui.showGUI(GUIState.EndGame);
@@ -87,13 +87,11 @@ public static class MissionClickActions
         }
         int cost = gui.GetSkipCost();
         int coins = d.GetTotalCoins();
-        if (coins < cost)
+        if (!d.TrySpendCoins(cost, "Mission", shopping: true))
         {
             gui.ShowInsufficientCurrencyPopup(InsufficientType.Coins, cost - coins, false);
             return;
         }
-        d.adjustTotalCoins(-cost, "Mission");
-        d.SpentCoinOnShopping(cost);
         panel.SkipMission(a, cost.ToString(CultureInfo.InvariantCulture));
         if (d.GetCurrentMissionsCompleted() % 3 == 0) panel.DisableADButton();
     }
@@ -127,7 +125,7 @@ public static class MissionClickActions
         if (mm.MissionProgressionList.Count > 1) mm.MissionProgressionList.RemoveAt(0);
         mm.UpdateMissionProgressionList();
         d.IncrementCurrentMissionsCompleted(-3);
-        PlayerPrefs.Save();
+        PlayerPrefs.SaveThisFrame();
 
         if (GameManager.instance?._gamePaused ?? false)
         {

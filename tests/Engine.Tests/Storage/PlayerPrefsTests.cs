@@ -317,4 +317,161 @@ public sealed class PlayerPrefsTests : IDisposable
             }
         Assert.Empty(Warnings());
     }
+    // ----- the last good copy and the frame's save -----
+
+    private void StoreSomeOfEveryKind()
+    {
+        PlayerPrefs.SetInt("Coins", 1250);
+        PlayerPrefs.SetString("reviveCount", "7");
+        PlayerPrefs.SetFloat("MileStone", 399.5f);
+        PlayerPrefs.SetString("Name", "स्तर · 🐉");
+        for (int i = 0; i < 12; i++) PlayerPrefs.SetInt("PowerUp" + i, i);
+    }
+
+    private static void AssertTheStoredState()
+    {
+        Assert.Equal(1250, PlayerPrefs.GetInt("Coins"));
+        Assert.Equal("7", PlayerPrefs.GetString("reviveCount"));
+        Assert.Equal(399.5f, PlayerPrefs.GetFloat("MileStone"));
+        Assert.Equal("स्तर · 🐉", PlayerPrefs.GetString("Name"));
+        for (int i = 0; i < 12; i++) Assert.Equal(i, PlayerPrefs.GetInt("PowerUp" + i, -1));
+    }
+
+    private void ClearSetAside()
+    {
+        foreach (string f in Directory.GetFiles(_dir, "*.bad*")) File.Delete(f);
+    }
+
+    [Fact]
+    public void Damage_anywhere_in_the_file_restores_its_last_good_state()
+    {
+        StoreSomeOfEveryKind();
+        PlayerPrefs.Save();
+        byte[] good = File.ReadAllBytes(_file);
+        byte[] copy = File.ReadAllBytes(KeptFile.LastCopyPathFor(_file));
+        Assert.Equal(good, copy);
+
+        void Check(byte[] damaged, string what)
+        {
+            ProcessState.ResetAll();
+            File.WriteAllBytes(_file, damaged);
+            PlayerPrefs.Open(_file);
+            try { AssertTheStoredState(); }
+            catch (Exception e) { throw new Xunit.Sdk.XunitException(what + ": " + e.Message); }
+            ClearSetAside();
+        }
+
+        for (int at = 0; at < good.Length; at++)
+        {
+            byte[] flipped = (byte[])good.Clone();
+            flipped[at] ^= (byte)(1 << (at % 8));
+            Check(flipped, $"bit {at % 8} of byte {at} flipped");
+            Check(good[..at], $"cut after {at} bytes");
+        }
+        // the copy itself was read, never moved or rewritten
+        Assert.Equal(copy, File.ReadAllBytes(KeptFile.LastCopyPathFor(_file)));
+    }
+
+    [Fact]
+    public void A_file_damaged_twice_leaves_two_numbered_copies_and_the_state_each_time()
+    {
+        StoreSomeOfEveryKind();
+        PlayerPrefs.Save();
+        for (int time = 0; time < 2; time++)
+        {
+            ProcessState.ResetAll();
+            File.WriteAllText(_file, "damaged " + time);
+            PlayerPrefs.Open(_file);
+            AssertTheStoredState();
+            Assert.Contains(Warnings(), w => w.Contains("restored its last good copy", StringComparison.Ordinal));
+            PlayerPrefs.SetInt("Coins", 1250 + time);
+            PlayerPrefs.SetInt("Coins", 1250);
+            PlayerPrefs.Save();
+        }
+        Assert.Equal("damaged 0", File.ReadAllText(_file + ".bad"));
+        Assert.Equal("damaged 1", File.ReadAllText(_file + ".bad.1"));
+    }
+
+    [Fact]
+    public void With_no_whole_copy_left_the_entries_that_still_read_are_kept()
+    {
+        StoreSomeOfEveryKind();
+        PlayerPrefs.Save();
+        ProcessState.ResetAll();
+        // a changed digit still parses, but no longer matches its seal; the copy is gone
+        string text = File.ReadAllText(_file).Replace("1250", "1350", StringComparison.Ordinal);
+        File.WriteAllText(_file, text);
+        File.Delete(KeptFile.LastCopyPathFor(_file));
+        PlayerPrefs.Open(_file);
+        Assert.Equal("स्तर · 🐉", PlayerPrefs.GetString("Name"));
+        Assert.Equal(11, PlayerPrefs.GetInt("PowerUp11"));
+        Assert.Contains(Warnings(), w => w.Contains("entries that still read", StringComparison.Ordinal));
+        Assert.True(File.Exists(_file + ".bad"));
+    }
+
+    [Fact]
+    public void A_missing_file_with_its_last_good_copy_left_reads_the_copy()
+    {
+        StoreSomeOfEveryKind();
+        PlayerPrefs.Save();
+        ProcessState.ResetAll();
+        File.Delete(_file);
+        PlayerPrefs.Open(_file);
+        AssertTheStoredState();
+        PlayerPrefs.Save();
+        Assert.True(File.Exists(_file));
+    }
+
+    [Fact]
+    public void What_a_frame_asks_to_save_is_in_the_file_when_the_frame_ends_and_a_kill_keeps_it()
+    {
+        using var host = new HeadlessHost();
+        PlayerPrefs.SetInt("Coins", 10);
+        PlayerPrefs.Save();
+        (int before, _) = PlayerPrefs.FrameSaves;
+
+        // changed without asking: it waits for a save
+        PlayerPrefs.SetInt("Coins", 20);
+        host.Step();
+        Assert.Equal(before, PlayerPrefs.FrameSaves.Saves);
+
+        // asked three times in one frame: one write, at its end
+        PlayerPrefs.SetInt("Coins", 30);
+        PlayerPrefs.SaveThisFrame();
+        PlayerPrefs.SetInt("Tokens", 4);
+        PlayerPrefs.SaveThisFrame();
+        PlayerPrefs.SaveThisFrame();
+        host.Step();
+        Assert.Equal(before + 1, PlayerPrefs.FrameSaves.Saves);
+        host.Step();
+        Assert.Equal(before + 1, PlayerPrefs.FrameSaves.Saves);
+
+        // the kill: no quit, no save; the next process reads the disk
+        ProcessState.ResetAll();
+        PlayerPrefs.Open(_file);
+        Assert.Equal(30, PlayerPrefs.GetInt("Coins"));
+        Assert.Equal(4, PlayerPrefs.GetInt("Tokens"));
+        Assert.Empty(Warnings());
+    }
+
+    [Fact]
+    public void The_last_good_copy_catches_up_with_the_frame_saves()
+    {
+        using var host = new HeadlessHost();
+        PlayerPrefs.SetInt("Coins", 5);
+        PlayerPrefs.Save();
+        for (int i = 1; i <= 20; i++)
+        {
+            PlayerPrefs.SetInt("Coins", 5 + i);
+            PlayerPrefs.SaveThisFrame();
+            host.Step();
+        }
+        // a save with nothing new to write still brings the copy up to the newest snapshot
+        PlayerPrefs.Save();
+        Assert.Equal(File.ReadAllBytes(_file), File.ReadAllBytes(KeptFile.LastCopyPathFor(_file)));
+        ProcessState.ResetAll();
+        File.WriteAllText(_file, "{");
+        PlayerPrefs.Open(_file);
+        Assert.Equal(25, PlayerPrefs.GetInt("Coins"));
+    }
 }

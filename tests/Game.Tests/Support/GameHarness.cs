@@ -33,11 +33,22 @@ internal sealed class GameHarness : IDisposable
         public int Age { get; init; } = 25;
         /// <summary>A player who has played before: his age and the licence stored, the first-run tutorial behind him.</summary>
         public bool Returning { get; init; }
+        /// <summary>
+        /// Boots on this data folder as a later launch finds it (one an earlier harness left, quit or
+        /// killed); the harness neither makes nor deletes it. Null: a fresh folder of its own.
+        /// </summary>
+        public string? DataDir { get; init; }
+        /// <summary>The device's wall clock (UTC) at launch; null: the manual clock's own start.</summary>
+        public DateTime? DeviceUtc { get; init; }
+        /// <summary>The local services' clock (what the server says the time is), online; null: the machine's.</summary>
+        public TimeProvider? ServerTime { get; init; }
     }
 
     private readonly IUiWidgets _widgets = UiWidgets.Current;
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "brakkon-harness", Guid.NewGuid().ToString("N"));
+    private readonly string _dir;
+    private readonly bool _ownsDir;
     private readonly Options _options;
+    private bool _killed;
 
     public HeadlessHost Host { get; }
     public LocalServices? Services { get; private set; }
@@ -53,10 +64,12 @@ internal sealed class GameHarness : IDisposable
     public GameHarness(Options? options = null)
     {
         _options = options ?? new Options();
+        _ownsDir = _options.DataDir is null;
+        _dir = _options.DataDir ?? Path.Combine(Path.GetTempPath(), "brakkon-harness", Guid.NewGuid().ToString("N"));
         ResetProcess();
         Directory.CreateDirectory(_dir);
         if (_options.Returning) StoreEarlierSession();
-        Host = new HeadlessHost(1.0 / Fps);
+        Host = new HeadlessHost(1.0 / Fps, new ManualClock(_options.DeviceUtc));
         GameBoot.Start(new GameBootOptions
         {
             DataDir = _dir,
@@ -82,6 +95,7 @@ internal sealed class GameHarness : IDisposable
     {
         RemoteConfigService? remote = needs.HasKeys ? RemoteConfigService.FromGameResources(needs.ResourcesRoot, needs.AesKey!, needs.AesIv!) : null;
         var options = new LocalServicesOptions { RemoteConfig = remote, SntpPort = -1 };
+        if (_options.ServerTime is { } serverTime) options.Time = serverTime;
         options.Modules.Add(new TimerService(needs.TimerGameId));
         if (needs.HasKeys) options.Modules.Add(new LeaderboardService(needs.LeaderboardGameId, needs.AesKey!, needs.AesIv!));
         Services = LocalServices.StartAsync(options).GetAwaiter().GetResult();
@@ -115,12 +129,12 @@ internal sealed class GameHarness : IDisposable
         return condition();
     }
 
-    // Frames run far ahead of real time: a reply of the loopback services, or work on a worker (the
-    // start-up picture is read on one, online or not), on its way lands before the next frame, as on
-    // a device, the wait ending the moment it lands. The cap only keeps a hung service from holding
-    // the test; outcomes are counted in frames.
+    // Frames run far ahead of real time: a reply of the loopback services (or work on a worker) on
+    // its way lands before the next frame, as on a device, the wait ending the moment it lands. The
+    // cap only keeps a hung service from holding the test; outcomes are counted in frames.
     private static void AwaitReplies()
     {
+        // offline too: the start-up reads files on workers (its picture, a launch's cached copies)
         if (!Outstanding()) return;
         SpinWait.SpinUntil(static () => !Outstanding(), 250);
     }
@@ -235,8 +249,35 @@ internal sealed class GameHarness : IDisposable
         PopupManager.Clear();
     }
 
+    /// <summary>
+    /// The process stops dead, as a kill does: no quit or pause handler runs, nothing more is saved,
+    /// and the data folder stays as the disk holds it; a new harness on <see cref="DataDir"/> is the
+    /// next launch. Nothing of the game runs after it (its disposal only drops what the test made).
+    /// </summary>
+    public void Kill()
+    {
+        if (_killed) return;
+        _killed = true;
+        // the store lets go of its file first: nothing the world does while it is dropped reaches
+        // the disk; the world is disposed, not quit (no quit or pause handler, no flush), so the
+        // engine forgets its objects as a new process would never have known them
+        ProcessState.ResetAll();
+        Host.World.Dispose();
+        ProcessState.ResetAll();
+        if (Services is not null) Services.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Services = null;
+    }
+
     public void Dispose()
     {
+        if (_killed)
+        {
+            UiWidgets.Current = _widgets;
+            ResetProcess();
+            Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+            if (_ownsDir) DeleteDir();
+            return;
+        }
         Host.Dispose();
         PlayerPrefs.Save();
         if (Services is not null) Services.DisposeAsync().AsTask().GetAwaiter().GetResult();
@@ -245,6 +286,11 @@ internal sealed class GameHarness : IDisposable
         ResetProcess();
         // the boot's offline device leaves the next test online
         Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        if (_ownsDir) DeleteDir();
+    }
+
+    private void DeleteDir()
+    {
         try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

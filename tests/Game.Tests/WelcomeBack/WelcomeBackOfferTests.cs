@@ -120,9 +120,13 @@ public sealed class WelcomeBackOfferTests : IDisposable
     {
         ToMenu();
         Assert.Null(Popup);                 // nothing saved: no time away
+        // the launch's check wrote down its moment: the time away now counts from it
+        string checkedAt = PlayerPrefs.GetString(WelcomeBackNewManager.SavedKey, "");
+        Assert.InRange(long.Parse(checkedAt, CultureInfo.InvariantCulture), ServerSeconds - 1, ServerSeconds);
+        _f.Host.Clock.Advance(60);
         Application.InternetReachability = NetworkReachability.NotReachable;
         PluginsManager.RaiseApplicationPaused(true);
-        Assert.Equal("", PlayerPrefs.GetString(WelcomeBackNewManager.SavedKey, ""));
+        Assert.Equal(checkedAt, PlayerPrefs.GetString(WelcomeBackNewManager.SavedKey, ""));      // offline: nothing written
         Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         long leftAt = ServerSeconds;
         PluginsManager.RaiseApplicationPaused(true);

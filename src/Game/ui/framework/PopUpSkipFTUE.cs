@@ -44,7 +44,7 @@ public sealed class PopUpSkipFTUE : PopUpBase
         if (DataManager.instance is { } data)
         {
             data.setTutorialState(false);
-            PlayerPrefs.Save();
+            PlayerPrefs.SaveThisFrame();
         }
         AchievementManager.instance?.AchievementComplete(TutorialTrigger.CompleteAchievement);
         GPGSManager.Instance.AchievementIds.TryGetValue(TutorialTrigger.CompleteAchievement, out string? playGamesId);

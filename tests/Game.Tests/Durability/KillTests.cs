@@ -1,0 +1,90 @@
+using Brakkon;
+
+namespace Brakkon.Tests.Durability;
+
+/// <summary>
+/// The game killed right after it showed a credit (no quit or pause handler runs, nothing more is
+/// saved), then launched again on the same data folder: what the frame showed is there.
+/// </summary>
+public sealed class KillTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "brakkon-kill", Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    private GameHarness Launch(bool first = false) => new(new GameHarness.Options { Returning = first, DataDir = _dir });
+
+    [Fact]
+    public void A_kill_right_after_the_results_keeps_the_runs_coins_and_high_score()
+    {
+        int banked, runCoins, highScore;
+        using (GameHarness h = Launch(first: true))
+        {
+            h.ToRun();
+            int before = h.Data.GetTotalCoins();
+            h.RunUntil(() => h.Data.levelCoins > 0, GameHarness.Frames(60), "the run collected no coin");
+            Run.DieToResults(h);
+            runCoins = h.Data.levelCoins;
+            banked = h.Data.GetTotalCoins();
+            highScore = h.Data.getHighScore();
+            Assert.Equal(before + runCoins, banked);
+            Assert.True(highScore > 0);
+            // the results screen shows them; the process dies the moment after
+            Assert.Equal("+" + PanelKit.Num(runCoins), h.Screens.endGame!.runCoinsLabel!.Text);
+            h.Kill();
+        }
+        using GameHarness again = Launch();
+        again.ToMenu();
+        Assert.Equal(banked, again.Data.GetTotalCoins());
+        Assert.Equal(highScore, again.Data.getHighScore());
+    }
+
+    [Fact]
+    public void A_kill_right_after_a_reward_popup_keeps_its_grant_and_the_claim()
+    {
+        int coins;
+        using (GameHarness h = Launch(first: true))
+        {
+            h.ToMenu();
+            int before = h.Data.GetTotalCoins();
+            FreeRewardPanel panel = OpenFreeRewards(h);
+            Assert.True(h.Tap(panel.CoinRewardButton!), "the free coins could not be collected");
+            Assert.True(RewardPopup.instance is { IsShown: true }, "no reward popup showed the coins");
+            coins = h.Data.GetTotalCoins();
+            Assert.True(coins > before, "collecting gave no coins");
+            h.Kill();
+        }
+        using GameHarness again = Launch();
+        again.ToMenu();
+        Assert.Equal(coins, again.Data.GetTotalCoins());
+        // collected once: after the restart the slot waits for its time, and a tap gives nothing
+        FreeRewardPanel shown = OpenFreeRewards(again);
+        Assert.False(again.Tap(shown.CoinRewardButton!));
+        Assert.Equal(coins, again.Data.GetTotalCoins());
+    }
+
+    private static FreeRewardPanel OpenFreeRewards(GameHarness h)
+    {
+        Assert.True(h.Tap(h.Screens.mainMenu!.FreeCoins!), "the menu's Free button could not be tapped (" + h.Where() + ")");
+        FreeRewardPanel panel = h.Screens.freeReward!;
+        h.RunUntil(() => panel.GameObject.ActiveInHierarchy, GameHarness.Fps, "the free-reward screen never showed");
+        h.RunFrames(3);
+        return panel;
+    }
+}
+
+/// <summary>The run's way to its results, as a player who does not swipe and declines the revive.</summary>
+internal static class Run
+{
+    public static void DieToResults(GameHarness h)
+    {
+        int deaths = h.Game.tally.deaths;
+        h.RunUntil(() => h.Game.tally.deaths > deaths, GameHarness.Frames(120), "the hero never hit anything");
+        h.RunUntil(() => PopupManager.Instance?.Shown is RevivePanel, GameHarness.Frames(5), "no revive offer after the death");
+        h.Press(ClickType.ClearReviveTimer);
+        h.RunUntil(() => h.Gui.guiState == GUIState.EndGame && h.Screens.endGame is { GameObject.ActiveInHierarchy: true }, GameHarness.Frames(10), "the results never came up");
+    }
+}
