@@ -33,14 +33,20 @@ internal sealed class GameHarness : IDisposable
         public int Age { get; init; } = 25;
         /// <summary>A player who has played before: his age and the licence stored, the first-run tutorial behind him.</summary>
         public bool Returning { get; init; }
+        /// <summary>A data folder an earlier harness used (a restart of the same device); the test deletes it. None: a fresh one, deleted at the end.</summary>
+        public string? DataDir { get; init; }
     }
 
     private readonly IUiWidgets _widgets = UiWidgets.Current;
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "brakkon-harness", Guid.NewGuid().ToString("N"));
+    private readonly string _dir;
     private readonly Options _options;
 
     public HeadlessHost Host { get; }
     public LocalServices? Services { get; private set; }
+    /// <summary>The news cards' pictures of the local services (online only).</summary>
+    public NewsFeedImages? NewsImages { get; private set; }
+    /// <summary>The remote-variables service of the local services (online only).</summary>
+    public RemoteConfigService? RemoteConfig { get; private set; }
     public string DataDir => _dir;
 
     public GameManager Game => GameManager.instance ?? throw new InvalidOperationException("the main scene is not up");
@@ -53,6 +59,7 @@ internal sealed class GameHarness : IDisposable
     public GameHarness(Options? options = null)
     {
         _options = options ?? new Options();
+        _dir = _options.DataDir ?? NewDataDir();
         ResetProcess();
         Directory.CreateDirectory(_dir);
         if (_options.Returning) StoreEarlierSession();
@@ -65,6 +72,9 @@ internal sealed class GameHarness : IDisposable
             StartServices = StartServices,
         }, Host.World);
     }
+
+    /// <summary>A fresh folder for a harness the test keeps across restarts.</summary>
+    public static string NewDataDir() => Path.Combine(Path.GetTempPath(), "brakkon-harness", Guid.NewGuid().ToString("N"));
 
     // What an earlier session left in the player data: the age chosen, the licence accepted, the tutorial done.
     private void StoreEarlierSession()
@@ -83,6 +93,10 @@ internal sealed class GameHarness : IDisposable
         RemoteConfigService? remote = needs.HasKeys ? RemoteConfigService.FromGameResources(needs.ResourcesRoot, needs.AesKey!, needs.AesIv!) : null;
         var options = new LocalServicesOptions { RemoteConfig = remote, SntpPort = -1 };
         options.Modules.Add(new TimerService(needs.TimerGameId));
+        if (remote != null) remote.NewsFeeds = NewsFeedImages.DefaultFeeds();
+        RemoteConfig = remote;
+        NewsImages = new NewsFeedImages();
+        options.Modules.Add(NewsImages);
         if (needs.HasKeys) options.Modules.Add(new LeaderboardService(needs.LeaderboardGameId, needs.AesKey!, needs.AesIv!));
         Services = LocalServices.StartAsync(options).GetAwaiter().GetResult();
         string root = Services.Addresses.BaseUrl.TrimEnd('/');
@@ -245,6 +259,7 @@ internal sealed class GameHarness : IDisposable
         ResetProcess();
         // the boot's offline device leaves the next test online
         Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        if (_options.DataDir is not null) return;
         try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
