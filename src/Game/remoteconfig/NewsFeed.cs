@@ -1,6 +1,5 @@
 using System.Text;
 using System.Text.Json.Nodes;
-using System.Text.RegularExpressions;
 using Brakkon.KTPlugins.GameVariables;
 using Brakkon.KTPlugins.Utilities;
 using Brakkon.Online;
@@ -12,7 +11,7 @@ namespace Brakkon.KTPlugins;
 /// ("<data>//News_Feeds_Images/<id>/<language>/"), the pictures held in memory and the two flags
 /// kept per card in the plugin store. Main thread only.
 /// </summary>
-public sealed partial class NewsFeed
+public sealed class NewsFeed
 {
     public const string KEY_FEED_ID = "feedId";
     public const string KEY_FEED_VERSION = "feedVersion";
@@ -47,8 +46,7 @@ public sealed partial class NewsFeed
     public JsonObject serverNewsFeedData = new();
 
     // The language becomes a folder name: letters and hyphens only.
-    [GeneratedRegex("^[A-Za-z-]{1,16}$", RegexOptions.CultureInvariant)]
-    private static partial Regex LanguagePattern();
+    private static bool IsLanguageName(string s) => s.Length is > 0 and <= 16 && s.All(c => char.IsAsciiLetter(c) || c == '-');
 
     public NewsFeed() { }
 
@@ -65,7 +63,7 @@ public sealed partial class NewsFeed
         callOfAction = Text(json, KEY_CALL_OF_ACTION) ?? "";
         string lang = Text(json, KEY_LANGUAGE) ?? "";
         if (lang.Length == 0) language = "en";
-        else if (LanguagePattern().IsMatch(lang)) language = lang;
+        else if (IsLanguageName(lang)) language = lang;
         else
         {
             KTPluginsLogs.LogImportant("NewsFeed->>Refused language \"" + Clip(lang) + "\" of News Feed " + id + ", using en");
