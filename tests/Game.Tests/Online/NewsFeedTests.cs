@@ -33,9 +33,18 @@ public sealed class NewsFeedTests : IDisposable
     private GameHarness Boot(bool online, Action<RemoteConfigService>? changeFeeds = null)
     {
         var h = new GameHarness(new GameHarness.Options { Online = online, Returning = true, DataDir = _dir });
-        if (changeFeeds != null && h.Services != null) changeFeeds(RemoteOf(h));
-        h.ToMenu();
-        return h;
+        try
+        {
+            if (changeFeeds != null && h.Services != null) changeFeeds(RemoteOf(h));
+            h.ToMenu();
+            return h;
+        }
+        catch
+        {
+            // a boot that fails must not leave its world to the tests after it
+            h.Dispose();
+            throw;
+        }
     }
 
     private static RemoteConfigService RemoteOf(GameHarness h) => h.RemoteConfig!;
