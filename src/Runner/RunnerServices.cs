@@ -20,6 +20,8 @@ internal static class RunnerServices
             RemoteConfigService? remote = needs.HasKeys ? RemoteConfigService.FromGameResources(needs.ResourcesRoot, needs.AesKey!, needs.AesIv!) : null;
             var options = new LocalServicesOptions { RemoteConfig = remote };
             options.Modules.Add(new TimerService(needs.TimerGameId));
+            if (remote != null) remote.NewsFeeds = NewsFeedImages.DefaultFeeds();
+                        options.Modules.Add(new NewsFeedImages());
             if (needs.HasKeys) options.Modules.Add(new LeaderboardService(needs.LeaderboardGameId, needs.AesKey!, needs.AesIv!));
             _services = LocalServices.StartAsync(options).GetAwaiter().GetResult();
             Debug.Log($"Local services at {_services.Addresses.BaseUrl}");

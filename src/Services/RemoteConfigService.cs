@@ -62,6 +62,10 @@ public sealed class RemoteConfigService
         return new RemoteConfigService(reply, files, aesKey, aesIv);
     }
 
+    /// <summary>The reply's "newsFeeds" cards; "{base}" in a text becomes this service's address. None: the reply carries what the built-in one does.</summary>
+    public JsonArray? NewsFeeds { get { lock (_gate) return _newsFeeds; } set { lock (_gate) _newsFeeds = value; } }
+    private JsonArray? _newsFeeds;
+
     public RemoteConfigFault Fault { get; set; }
     public TimeSpan SlowDelay { get; set; } = TimeSpan.FromSeconds(30);
 
@@ -163,6 +167,8 @@ public sealed class RemoteConfigService
             fault = Fault;
         }
         if (fault == RemoteConfigFault.BrokenReply) return Encoding.UTF8.GetBytes("this is not a reply");
+        JsonArray? feeds = NewsFeeds;
+        if (feeds != null) reply["newsFeeds"] = JsonNode.Parse(feeds.ToJsonString().Replace("{base}", baseUrl.TrimEnd('/'), StringComparison.Ordinal));
         if (fault == RemoteConfigFault.WrongStatus) reply["status"] = "error";
         if (reply["files"] is JsonArray files)
         {

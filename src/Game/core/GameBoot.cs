@@ -105,6 +105,7 @@ public static class GameBoot
         ProjectManager settings = ProjectManager.GetInstance()!;
         settings.gameVariableApiUrl = a.GameVariablesUrl;
         settings.timerApiUrl = a.TimerUrl;
+        Brakkon.Online.OnlineUrlPolicy.Trust(a.BaseUrl);
         if (a.LeaderboardUrl is null) return;
         // The leaderboard service and the graph's pictures; the simulated Facebook account's friends are players it knows.
         settings.leaderboardUrl = a.LeaderboardUrl;

@@ -12,7 +12,7 @@ namespace Brakkon.KTPlugins.GameVariables;
 /// the built-in default reply behind it, and the lookups every subsystem makes afterwards.
 /// Main thread only; the request is a timed task on the plugin root.
 /// </summary>
-public static class GameVariableAPI
+public static partial class GameVariableAPI
 {
     public const string FILE_LOCAL_UPDATED_DATA = "/GameVariable_JSON.bin";
     public const string KEY_LOCAL_VERSION = "local_game_variable_version";
@@ -31,6 +31,7 @@ public static class GameVariableAPI
     private static bool localRead;
     private static bool defaultRead;
     private static bool isBuildUpdated;
+    private static bool downloadNewsFeedImages;
 
     /// <summary>The device's unique id as the request sends it (the device facts set it).</summary>
     public static Func<string> DeviceUniqueId { get; set; } = DefaultUniqueId;
@@ -51,6 +52,7 @@ public static class GameVariableAPI
         try
         {
             fileLocalUpdatedData = KTDrovixManager.GetKTPluginsDataFolderPath() + FILE_LOCAL_UPDATED_DATA;
+            downloadNewsFeedImages = shouldDownloadNewsFeedImages;
             SetDefaultDataPath();
             InitializeMD5ForFile();
             Behaviour? runner = KTDrovixManager.drovixManager;
@@ -200,7 +202,11 @@ public static class GameVariableAPI
             jsonSchema = new JsonSchema();
             GameBalancingPlugin.Log("Initialize->>Unable to load Game Variable Data");
         }
-        else jsonSchema = schema;
+        else
+        {
+            jsonSchema = schema;
+            schema.UpdateLocalNewsFeedData(downloadNewsFeedImages);
+        }
         GameBalancingPlugin.SetAllRequiredFilesDownload(GameBalancingPlugin.IsAllRequiredFilesDownloadComplete());
         if (schema != null) jsonSchema.DownloadFiles();
         callback?.Invoke();
@@ -258,6 +264,7 @@ public static class GameVariableAPI
                 newsFeedStatus = (jsonData["enabled"] is JsonNode en ? JsonSchema.ValueText(en) ?? "" : "").ToLowerInvariant() == "ok",
             };
             ParseFilesDataFromJSON(jsonData, schema);
+            schema.newsFeedList = ParseNewsFeedsFromJSON(jsonData);
             if (schema.hasFileList)
             {
                 foreach (CDNFileInfo f in schema.files)
@@ -546,7 +553,7 @@ public static class GameVariableAPI
         jsonSchema = null;
         localJsonData = defaultLocalJsonData = null;
         localRead = defaultRead = false;
-        isBuildUpdated = false;
+        isBuildUpdated = downloadNewsFeedImages = false;
         DeviceUniqueId = DefaultUniqueId;
     }
 }

@@ -10,7 +10,7 @@ namespace Brakkon.KTPlugins.GameVariables;
 /// The remote-variables reply in use: its variables, its file list split by launch need, and the
 /// readers of the built-in copies. Owned by <see cref="GameVariableAPI"/> for the whole process.
 /// </summary>
-public sealed class JsonSchema
+public sealed partial class JsonSchema
 {
     public const string BUILT_IN_ROOT = "CorvantaGamesData/game_variable_api_files/";
     public const string FOLDER_COMMON = BUILT_IN_ROOT + "cdn_files/";

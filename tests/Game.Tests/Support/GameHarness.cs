@@ -52,6 +52,10 @@ internal sealed class GameHarness : IDisposable
 
     public HeadlessHost Host { get; }
     public LocalServices? Services { get; private set; }
+    /// <summary>The news cards' pictures of the local services (online only).</summary>
+    public NewsFeedImages? NewsImages { get; private set; }
+    /// <summary>The remote-variables service of the local services (online only).</summary>
+    public RemoteConfigService? RemoteConfig { get; private set; }
     public string DataDir => _dir;
 
     public GameManager Game => GameManager.instance ?? throw new InvalidOperationException("the main scene is not up");
@@ -65,7 +69,7 @@ internal sealed class GameHarness : IDisposable
     {
         _options = options ?? new Options();
         _ownsDir = _options.DataDir is null;
-        _dir = _options.DataDir ?? Path.Combine(Path.GetTempPath(), "brakkon-harness", Guid.NewGuid().ToString("N"));
+        _dir = _options.DataDir ?? NewDataDir();
         ResetProcess();
         Directory.CreateDirectory(_dir);
         if (_options.Returning) StoreEarlierSession();
@@ -78,6 +82,9 @@ internal sealed class GameHarness : IDisposable
             StartServices = StartServices,
         }, Host.World);
     }
+
+    /// <summary>A fresh folder for a harness the test keeps across restarts.</summary>
+    public static string NewDataDir() => Path.Combine(Path.GetTempPath(), "brakkon-harness", Guid.NewGuid().ToString("N"));
 
     // What an earlier session left in the player data: the age chosen, the licence accepted, the tutorial done.
     private void StoreEarlierSession()
@@ -97,6 +104,10 @@ internal sealed class GameHarness : IDisposable
         var options = new LocalServicesOptions { RemoteConfig = remote, SntpPort = -1 };
         if (_options.ServerTime is { } serverTime) options.Time = serverTime;
         options.Modules.Add(new TimerService(needs.TimerGameId));
+        if (remote != null) remote.NewsFeeds = NewsFeedImages.DefaultFeeds();
+        RemoteConfig = remote;
+        NewsImages = new NewsFeedImages();
+        options.Modules.Add(NewsImages);
         if (needs.HasKeys) options.Modules.Add(new LeaderboardService(needs.LeaderboardGameId, needs.AesKey!, needs.AesIv!));
         Services = LocalServices.StartAsync(options).GetAwaiter().GetResult();
         string root = Services.Addresses.BaseUrl.TrimEnd('/');

@@ -1,0 +1,78 @@
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+
+namespace Brakkon.Services;
+
+/// <summary>
+/// The pictures of the news cards ("/newsfeed/images/{name}.png", a card-sized PNG in the name's
+/// colour) and the cards the remote-variables reply carries by default: three of the maker's news
+/// items with banner, thumbnail and preview.
+/// </summary>
+public sealed class NewsFeedImages : ILocalServiceModule
+{
+    public const string Prefix = "/newsfeed/images/";
+
+    /// <summary>Pictures sent, for tests.</summary>
+    public int Served => Volatile.Read(ref _served);
+    private int _served;
+
+    /// <summary>Names answered with bytes that are no picture (a test's bad reply).</summary>
+    public HashSet<string> NotImages { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Names answered with a picture far too large.</summary>
+    public HashSet<string> Huge { get; } = new(StringComparer.Ordinal);
+
+    public void Map(IEndpointRouteBuilder routes, ServiceData data, LocalServicesOptions options)
+    {
+        routes.MapGet(Prefix + "{name}", async (HttpContext ctx, string name) =>
+        {
+            byte[] body;
+            if (NotImages.Contains(name)) body = "<html>not a picture</html>"u8.ToArray();
+            else if (Huge.Contains(name)) body = TinyPng.Solid(4096, 4096, 200, 30, 30);
+            else
+            {
+                (byte r, byte g, byte b) = ColourOf(name);
+                bool wide = name.StartsWith("banner", StringComparison.Ordinal);
+                body = TinyPng.Solid(wide ? 320 : 128, wide ? 160 : 128, r, g, b);
+            }
+            Interlocked.Increment(ref _served);
+            ctx.Response.ContentType = "image/png";
+            ctx.Response.ContentLength = body.Length;
+            await ctx.Response.Body.WriteAsync(body, ctx.RequestAborted);
+        });
+    }
+
+    private static (byte, byte, byte) ColourOf(string name)
+    {
+        uint h = 2166136261;
+        foreach (char c in name) h = (h ^ c) * 16777619;
+        return ((byte)(60 + h % 160), (byte)(60 + (h >> 8) % 160), (byte)(60 + (h >> 16) % 160));
+    }
+
+    /// <summary>The default cards; "{base}" is the service's address.</summary>
+    public static JsonArray DefaultFeeds()
+    {
+        var list = new JsonArray();
+        (int id, int pos, string name)[] cards = { (101, 2, "Festival Run"), (102, 1, "New Hero"), (103, 3, "Boss Week") };
+        foreach ((int id, int pos, string name) in cards)
+        {
+            list.Add(new JsonObject
+            {
+                ["feedId"] = id.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                ["position"] = pos,
+                ["feedVersion"] = "1",
+                ["feedName"] = name,
+                ["urlBanner"] = "{base}" + Prefix + "banner_" + id + ".png",
+                ["urlThumbnail"] = "{base}" + Prefix + "thumb_" + id + ".png",
+                ["urlPreview"] = "{base}" + Prefix + "preview_" + id + ".png",
+                ["callOfAction"] = "",
+                ["language"] = "en",
+                ["isNew"] = id == 102 ? "yes" : "no",
+                ["isExternalURL"] = "no",
+            });
+        }
+        return list;
+    }
+}
