@@ -130,9 +130,9 @@ public static class SimulatedBilling
         var list = new JsonArray();
         try
         {
-            if (JsonNode.Parse(query ?? "") is JsonObject asked)
+            if (StrictJson.ParseNode(query ?? "") is JsonObject asked)
                 foreach (var kv in asked)
-                    if (Catalogue.TryGetValue(kv.Key, out Product? p)) list.Add(Sku(p, (string?)kv.Value ?? "INAPP"));
+                    if (Catalogue.TryGetValue(kv.Key, out Product? p)) list.Add(Sku(p, kv.Value is JsonValue v && v.TryGetValue(out string? type) ? type : "INAPP"));
         }
         catch (JsonException) { }
         Post("OnQuerySKUDetailsNativeCompleteListener", new JsonObject
@@ -251,7 +251,7 @@ public static class SimulatedBilling
             try
             {
                 if (!File.Exists(OwnedFile)) return new List<JsonObject>();
-                return JsonNode.Parse(File.ReadAllText(OwnedFile)) is JsonArray a ? a.OfType<JsonObject>().Select(o => (JsonObject)o.DeepClone()).ToList() : new List<JsonObject>();
+                return StrictJson.ParseNode(File.ReadAllText(OwnedFile)) is JsonArray a ? a.OfType<JsonObject>().Select(o => (JsonObject)o.DeepClone()).ToList() : new List<JsonObject>();
             }
             catch (Exception e) when (e is JsonException or IOException)
             {
