@@ -33,6 +33,11 @@ internal sealed class GameHarness : IDisposable
         public int Age { get; init; } = 25;
         /// <summary>A player who has played before: his age and the licence stored, the first-run tutorial behind him.</summary>
         public bool Returning { get; init; }
+        /// <summary>
+        /// Configuration files an earlier online launch of this build left downloaded, by name: each
+        /// on disk under the plugin folder with the digests stored when it was written.
+        /// </summary>
+        public IReadOnlyDictionary<string, byte[]>? CachedFiles { get; init; }
     }
 
     private readonly IUiWidgets _widgets = UiWidgets.Current;
@@ -41,6 +46,8 @@ internal sealed class GameHarness : IDisposable
 
     public HeadlessHost Host { get; }
     public LocalServices? Services { get; private set; }
+    /// <summary>Online: the remote configuration the services serve (files may be published on it before the first frame).</summary>
+    public RemoteConfigService? RemoteConfig { get; private set; }
     public string DataDir => _dir;
 
     public GameManager Game => GameManager.instance ?? throw new InvalidOperationException("the main scene is not up");
@@ -56,6 +63,7 @@ internal sealed class GameHarness : IDisposable
         ResetProcess();
         Directory.CreateDirectory(_dir);
         if (_options.Returning) StoreEarlierSession();
+        if (_options.CachedFiles is { } files) StoreDownloadedFiles(files);
         Host = new HeadlessHost(1.0 / Fps);
         GameBoot.Start(new GameBootOptions
         {
@@ -77,10 +85,33 @@ internal sealed class GameHarness : IDisposable
         ProcessState.Reset(typeof(PlayerPrefs));
     }
 
+    // What an earlier launch of the same build left in the plugin layer's store: its version (so
+    // nothing is wiped as for a new build) and the downloaded files with their digests.
+    private void StoreDownloadedFiles(IReadOnlyDictionary<string, byte[]> files)
+    {
+        Application.PersistentDataPath = _dir;
+        // the device reports the application's version as its build
+        string build = Application.Version;
+        KTPlayerPref.SetString(PluginsManager.KEY_BUILD_VERSION, build);
+        KTPlayerPref.SetString(GameBalancingPlugin.KEY_BUILD_VERSION, build);
+        string folder = KTDrovixManager.GetKTPluginsDataFolderPath() + CDNFileInfo.FOLDER_CDN_FILES;
+        Directory.CreateDirectory(folder);
+        foreach ((string name, byte[] bytes) in files)
+        {
+            File.WriteAllBytes(folder + name, bytes);
+            string digest = CDNFileInfo.Md5Hex(bytes);
+            KTPlayerPref.SetString(name + CDNFileInfo.LOCAL_MD5_SUFFIX, digest);
+            KTPlayerPref.SetString(name + CDNFileInfo.COPY_MD5_SUFFIX, digest);
+        }
+        // the boot reads them back from disk, as a new process does
+        ProcessState.Reset(typeof(KTPlayerPref), typeof(KTDrovixManager));
+    }
+
     // As the Runner's: the timer and, with the keys, the remote configuration and the leaderboard.
     private GameServiceAddresses StartServices(GameServiceNeeds needs)
     {
         RemoteConfigService? remote = needs.HasKeys ? RemoteConfigService.FromGameResources(needs.ResourcesRoot, needs.AesKey!, needs.AesIv!) : null;
+        RemoteConfig = remote;
         var options = new LocalServicesOptions { RemoteConfig = remote, SntpPort = -1 };
         options.Modules.Add(new TimerService(needs.TimerGameId));
         if (needs.HasKeys) options.Modules.Add(new LeaderboardService(needs.LeaderboardGameId, needs.AesKey!, needs.AesIv!));
