@@ -115,7 +115,9 @@ public sealed class CDNFileInfo
     public byte[]? Verified(byte[]? bytes)
     {
         if (bytes is null || bytes.Length == 0) return null;
+        // a copy written before copies kept their own digest was written under its listed one
         string stored = GetCopyMD5().Trim();
+        if (stored.Length == 0) stored = GetLocalMD5().Trim();
         string actual = Md5Hex(bytes);
         if (string.Equals(stored, actual, StringComparison.OrdinalIgnoreCase)) return bytes;
         string path = GenerateLocalPath();

@@ -185,6 +185,22 @@ public sealed class FirstSceneTests : IAsyncLifetime
         Assert.Equal("{\"ReviveCost\":[5]}", PluginsManager.GetFileData("BackendConfig.txt"));
     }
 
+    [Fact]
+    public async Task A_copy_kept_from_before_copies_had_their_own_digest_is_checked_against_its_listed_one()
+    {
+        var service = await _app.StartServiceAsync();
+        service.Service.PublishFile("BackendConfig.txt", "{\"ReviveCost\":[2]}"u8.ToArray());
+        _app.Launch(service.VariablesUrl);
+        Assert.True(_app.RunStartUp(), _app.Tail());
+        await _app.StopServiceAsync();
+        KTPlayerPref.DeleteKey("BackendConfig.txt" + CDNFileInfo.COPY_MD5_SUFFIX);
+
+        _app.Launch();
+        Assert.True(_app.RunUntil(() => _app.InQualityCheck));
+        Assert.Equal("{\"ReviveCost\":[2]}", PluginsManager.GetFileData("BackendConfig.txt"));
+        Assert.Equal(0, _app.Count("does not match its digest"));
+    }
+
     [Theory]
     [InlineData("one byte changed")]
     [InlineData("cut short")]
