@@ -146,12 +146,12 @@ internal sealed class GameHarness : IDisposable
         return condition();
     }
 
-    // Frames run far ahead of real time: a reply of the loopback services (or work on a worker) on
+    // Frames run far ahead of real time: a reply of the loopback services (or work on a worker, offline too) on
     // its way lands before the next frame, as on a device, the wait ending the moment it lands. The
     // cap only keeps a hung service from holding the test; outcomes are counted in frames.
     private void AwaitReplies()
     {
-        if (Services is null || !Outstanding()) return;
+        if (!Outstanding()) return;
         SpinWait.SpinUntil(static () => !Outstanding(), 250);
     }
 
