@@ -2,7 +2,7 @@ using Brakkon.KTPlugins.GameVariables;
 
 // Regenerates the built-in remote-variables reply from game_variable_android.source.json and the
 // built-in configuration files (their MD5s), encrypted with the AES pair of the game's settings
-// (BRAKKON_KT_AES_KEY / BRAKKON_KT_AES_IV, else the game-info file). "--check" only reports staleness.
+// (BRAKKON_KT_AES_KEY / BRAKKON_KT_AES_IV, else Settings/PluginSecrets). "--check" only reports staleness.
 // The key is never printed.
 bool checkOnly = args.Contains("--check");
 string? root = RemoteDataBuilder.FindRepoRoot(Environment.CurrentDirectory) ?? RemoteDataBuilder.FindRepoRoot(AppContext.BaseDirectory);

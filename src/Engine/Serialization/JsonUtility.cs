@@ -17,8 +17,8 @@ namespace Brakkon.Engine;
 /// object's defaults, unknown keys are ignored, numbers may come as text, enums as names, a
 /// float may come as a whole number; null sets a reference field to null and leaves a value
 /// field as it was. Anything else that does not fit (bad JSON, a text for a list, 2.5 for an
-/// int) throws <see cref="ArgumentException"/> naming the JSON path and the field, so the
-/// caller can log it and fall back. Runs at load time, not per frame; reflection happens once
+/// int, a string that does not read back as text) throws <see cref="ArgumentException"/> naming
+/// the JSON path and the field, and nothing else, so one catch lets the caller log it and fall back. Runs at load time, not per frame; reflection happens once
 /// per type.
 /// </summary>
 public static class JsonUtility
@@ -49,7 +49,14 @@ public static class JsonUtility
         if (root.ValueKind != JsonValueKind.Object)
             throw new ArgumentException($"JSON at $ for {type.Name} must be an object, but is {Describe(root)}.");
         object? current = shape.Kind == Kind.Object ? Create(shape, "$") : Activator.CreateInstance(type);
-        return ReadValue(root, shape, current, "$", null)!;
+        try
+        {
+            return ReadValue(root, shape, current, "$", null)!;
+        }
+        catch (Exception e) when (IsDataFault(e))
+        {
+            throw Unmappable(type, e);
+        }
     }
 
     /// <summary>Fills an existing object from the JSON object; keys the JSON lacks keep the object's values.</summary>
@@ -63,8 +70,23 @@ public static class JsonUtility
         JsonElement root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object)
             throw new ArgumentException($"JSON at $ for {shape.Type.Name} must be an object, but is {Describe(root)}.");
-        Populate(root, objectToOverwrite, shape, "$");
+        try
+        {
+            Populate(root, objectToOverwrite, shape, "$");
+        }
+        catch (Exception e) when (IsDataFault(e))
+        {
+            throw Unmappable(shape.Type, e);
+        }
     }
+
+    // What a reader of data can throw on input it did not expect; a bug of this class (or memory
+    // running out) is not hidden behind it.
+    private static bool IsDataFault(Exception e) =>
+        e is not ArgumentException and (InvalidOperationException or FormatException or OverflowException or InvalidCastException or NotSupportedException or TargetInvocationException);
+
+    private static ArgumentException Unmappable(Type type, Exception e) =>
+        new($"JSON for {type.Name} does not map: {e.Message}", e);
 
     /// <summary>The object's mapped fields as a JSON object; an empty text for null.</summary>
     public static string ToJson(object? obj, bool prettyPrint = false)
@@ -93,7 +115,7 @@ public static class JsonUtility
             throw new ArgumentException("JSON text is empty.", nameof(json));
         try
         {
-            return JsonDocument.Parse(json, ReadOptions);
+            return StrictJson.Parse(json, ReadOptions);
         }
         catch (JsonException e)
         {

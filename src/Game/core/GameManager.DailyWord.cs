@@ -94,7 +94,7 @@ public partial class GameManager
         JsonElement root;
         try
         {
-            using JsonDocument doc = JsonDocument.Parse(body);
+            using JsonDocument doc = StrictJson.Parse(body);
             root = doc.RootElement.Clone();
         }
         catch (JsonException e)

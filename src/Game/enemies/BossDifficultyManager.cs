@@ -56,7 +56,8 @@ public sealed class BossDifficultyManager
     /// <summary>Reads the downloaded table, else the built-in one.</summary>
     public void ReadData()
     {
-        // No copy, or one that does not read (logged): no table, and the bosses keep the health they have.
+        // A downloaded copy that does not read gives way to the built-in one (logged); no copy that
+        // reads: no table, and the bosses keep the health they have.
         BossDifficultyData? data = SyncManager.ReadDataFromPlugin<BossDifficultyData>(BossDifficultyData.FileName, false);
         if (data is null) return;
         data.bossDifficulties ??= new List<BossDifficulty>();

@@ -203,7 +203,7 @@ public sealed class GameOffers
         id = name = null;
         try
         {
-            using var doc = System.Text.Json.JsonDocument.Parse(reply ?? "");
+            using var doc = StrictJson.Parse(reply ?? "");
             System.Text.Json.JsonElement root = doc.RootElement;
             if (root.ValueKind != System.Text.Json.JsonValueKind.Object || root.TryGetProperty("data", out _)) return false;
             if (root.TryGetProperty("id", out var i)) id = i.ValueKind == System.Text.Json.JsonValueKind.String ? i.GetString() : i.GetRawText();

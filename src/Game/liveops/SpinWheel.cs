@@ -14,6 +14,31 @@ public sealed class SlotData
 public sealed class SpinWheelData
 {
     public List<SlotData> Data = new();
+
+    /// <summary>
+    /// The wheel of a configuration text; null (logged once) when it does not map, has no slots, a
+    /// slot that is null, or no slot the draw can land on.
+    /// </summary>
+    public static SpinWheelData? Read(string text, string source)
+    {
+        var data = new SpinWheelData();
+        try
+        {
+            JsonUtility.FromJsonOverwrite(text, data);
+        }
+        catch (ArgumentException e)
+        {
+            Debug.LogWarning("The wheel's file '" + source + "' is unreadable: " + e.Message);
+            return null;
+        }
+        string? fault = data.Data is null || data.Data.Count == 0 ? "has no slots"
+            : data.Data.Exists(static s => s is null) ? "has an empty slot"
+            : !data.Data.Exists(static s => s.Probablity > 0) ? "has no slot with a weight above 0"
+            : null;
+        if (fault is null) return data;
+        Debug.LogWarning("The wheel's file '" + source + "' " + fault);
+        return null;
+    }
 }
 
 /// <summary>

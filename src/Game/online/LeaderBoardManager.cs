@@ -226,11 +226,11 @@ public sealed class LeaderBoardManager : Behaviour
     }
 
     // "result"'s array of that name; null when the reply is no JSON object or lacks it
-    private static JsonElement[]? ReadBoard(string response, string arrayName)
+    internal static JsonElement[]? ReadBoard(string response, string arrayName)
     {
         try
         {
-            using JsonDocument doc = JsonDocument.Parse(response);
+            using JsonDocument doc = StrictJson.Parse(response);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
             if (!doc.RootElement.TryGetProperty("result", out JsonElement result) || result.ValueKind != JsonValueKind.Object) return null;
             if (!result.TryGetProperty(arrayName, out JsonElement array) || array.ValueKind != JsonValueKind.Array) return null;
@@ -247,7 +247,7 @@ public sealed class LeaderBoardManager : Behaviour
     }
 
     /// <summary>Server entries as rows; entries without "userDetail" are skipped.</summary>
-    private static List<FBUserData> Rows(JsonElement[] entries)
+    internal static List<FBUserData> Rows(JsonElement[] entries)
     {
         var rows = new List<FBUserData>(entries.Length);
         foreach (JsonElement e in entries)
@@ -399,7 +399,7 @@ public sealed class LeaderBoardManager : Behaviour
         var ids = new List<string>();
         try
         {
-            using JsonDocument doc = JsonDocument.Parse(result ?? "");
+            using JsonDocument doc = StrictJson.Parse(result ?? "");
             // the graph event is shared by every query: only a friend list is ours
             if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("data", out JsonElement data) || data.ValueKind != JsonValueKind.Array) return;
             foreach (JsonElement f in data.EnumerateArray())
@@ -434,7 +434,7 @@ public sealed class LeaderBoardManager : Behaviour
         {
             try
             {
-                using JsonDocument doc = JsonDocument.Parse(text);
+                using JsonDocument doc = StrictJson.Parse(text);
                 root = doc.RootElement.Clone();
                 if (root.ValueKind != JsonValueKind.Object) error = "Null Dictionary recieved";
                 else if (!root.TryGetProperty("status", out JsonElement s) || AsText(s) != "ok") error = "status: " + (root.TryGetProperty("status", out s) ? AsText(s) : "none");

@@ -60,7 +60,7 @@ public sealed class PushNotificationData
         if (string.IsNullOrEmpty(text)) return null;
         try
         {
-            using JsonDocument doc = JsonDocument.Parse(text);
+            using JsonDocument doc = StrictJson.Parse(text);
             if (doc.RootElement.ValueKind != JsonValueKind.Array) return null;
             var list = new List<PushNotificationData>();
             foreach (JsonElement e in doc.RootElement.EnumerateArray())

@@ -115,14 +115,10 @@ public sealed class FreeSpinPanel : Behaviour
         // the downloaded copy, else the one shipped with the game
         string? text = Utility.GetFileData(configFile);
         if (string.IsNullOrEmpty(text)) { Debug.LogWarning("The wheel's file '" + configFile + "' is missing; the wheel keeps what it had"); return; }
-        try
-        {
-            var data = new SpinWheelData();
-            JsonUtility.FromJsonOverwrite(text, data);
-            if (data.Data.Count == 0) { Debug.LogWarning("The wheel's file '" + configFile + "' has no slots"); return; }
-            m_SpinWheelData = data;
-        }
-        catch (Exception e) { Debug.LogWarning("The wheel's file '" + configFile + "' is unreadable: " + e.Message); }
+        // a downloaded file the wheel cannot use (logged) gives way to the one shipped with the game
+        SpinWheelData? data = SpinWheelData.Read(text, configFile);
+        if (data is null && Utility.GetPackagedFileData(configFile) is { } builtIn && builtIn != text) data = SpinWheelData.Read(builtIn, "built-in " + configFile);
+        if (data is not null) m_SpinWheelData = data;
     }
 
     private SlotData? Slot(int i) => m_SpinWheelData is { } d && i >= 0 && i < d.Data.Count ? d.Data[i] : null;

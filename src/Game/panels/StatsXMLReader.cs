@@ -33,26 +33,20 @@ public static class StatsXMLReader
 
     internal static string[] ParseCaptions(string xml, string source)
     {
-        try
+        if (XmlTable.Load(xml, out string error) is not { } doc)
         {
-            var doc = new XmlDocument { XmlResolver = null };
-            using (var reader = XmlReader.Create(new StringReader(xml), new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null }))
-                doc.Load(reader);
-            var stats = doc.GetElementsByTagName("Stat");
-            var captions = new string[stats.Count];
-            for (int i = 0; i < stats.Count; i++)
-            {
-                XmlElement? description = null;
-                foreach (XmlNode child in stats[i]!.ChildNodes)
-                    if (child is XmlElement e && e.Name == "StatDescription") { description = e; break; }
-                captions[i] = description?.InnerText ?? "";
-            }
-            return captions;
-        }
-        catch (XmlException e)
-        {
-            Debug.LogWarning($"StatsXMLReader: caption resource \"{source}\" is not valid XML ({e.Message}); no statistics captions");
+            Debug.LogWarning($"StatsXMLReader: caption resource \"{source}\" is not valid XML ({error}); no statistics captions");
             return [];
         }
+        var stats = doc.GetElementsByTagName("Stat");
+        var captions = new string[stats.Count];
+        for (int i = 0; i < stats.Count; i++)
+        {
+            XmlElement? description = null;
+            foreach (XmlNode child in stats[i]!.ChildNodes)
+                if (child is XmlElement e && e.Name == "StatDescription") { description = e; break; }
+            captions[i] = description?.InnerText ?? "";
+        }
+        return captions;
     }
 }

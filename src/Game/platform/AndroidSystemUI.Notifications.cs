@@ -30,7 +30,7 @@ public sealed partial class AndroidSystemUI
         string title = "", message = "", channel = "";
         try
         {
-            using JsonDocument doc = JsonDocument.Parse(payloadJson);
+            using JsonDocument doc = StrictJson.Parse(payloadJson);
             JsonElement e = doc.RootElement;
             title = Str(e, "title");
             message = Str(e, "message");
@@ -56,7 +56,7 @@ public sealed partial class AndroidSystemUI
         string json = n.PayloadJson;
         try
         {
-            using JsonDocument doc = JsonDocument.Parse(json);
+            using JsonDocument doc = StrictJson.Parse(json);
             var data = PushNotificationData.FromJson(doc.RootElement);
             data.isOpenedFromPush = true;
             json = data.ToJsonString();

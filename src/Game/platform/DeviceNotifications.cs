@@ -36,7 +36,14 @@ public static partial class AndroidDevice
             string json = c.Text(1) ?? throw new AndroidJavaException("scheduleLocalNotification: no payload");
             long millis = c.Arg(2) is long l ? l : throw new AndroidJavaException("scheduleLocalNotification: argument 2 is not a long");
             int id;
-            using (JsonDocument doc = JsonDocument.Parse(json)) id = doc.RootElement.GetProperty("pnid").GetInt32();
+            // as the device's JSON classes do, a payload that does not read is the caller's exception
+            try
+            {
+                using JsonDocument doc = StrictJson.Parse(json);
+                if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("pnid", out JsonElement pnid) || !pnid.TryGetInt32(out id))
+                    throw new AndroidJavaException("scheduleLocalNotification: the payload has no whole-number pnid");
+            }
+            catch (JsonException e) { throw new AndroidJavaException("scheduleLocalNotification: the payload is not JSON (" + e.Message + ")"); }
             lock (Gate)
             {
                 // one pending notification per id, as the platform's alarm for the same id replaces the old one

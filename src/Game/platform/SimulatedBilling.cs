@@ -129,9 +129,9 @@ public static class SimulatedBilling
         var list = new JsonArray();
         try
         {
-            if (JsonNode.Parse(query ?? "") is JsonObject asked)
+            if (StrictJson.ParseNode(query ?? "") is JsonObject asked)
                 foreach (var kv in asked)
-                    if (Catalogue.TryGetValue(kv.Key, out Product? p)) list.Add(Sku(p, (string?)kv.Value ?? "INAPP"));
+                    if (Catalogue.TryGetValue(kv.Key, out Product? p)) list.Add(Sku(p, kv.Value is JsonValue v && v.TryGetValue(out string? type) ? type : "INAPP"));
         }
         catch (JsonException) { }
         Post("OnQuerySKUDetailsNativeCompleteListener", new JsonObject
@@ -263,7 +263,7 @@ public static class SimulatedBilling
     }
 
     private static List<JsonObject>? ParseOwned(ReadOnlyMemory<byte> bytes) =>
-        JsonNode.Parse(bytes.Span) is JsonArray a ? a.OfType<JsonObject>().Select(o => (JsonObject)o.DeepClone()).ToList() : null;
+        StrictJson.ParseNode(System.Text.Encoding.UTF8.GetString(bytes.Span)) is JsonArray a ? a.OfType<JsonObject>().Select(o => (JsonObject)o.DeepClone()).ToList() : null;
 
     private static void SaveOwned(List<JsonObject> owned)
     {

@@ -181,7 +181,7 @@ public sealed class AndroidPermissionUtil : Behaviour
     public static PermissionData? ParsePermissionData(string? data)
     {
         if (string.IsNullOrEmpty(data)) return null;
-        try { return JsonNode.Parse(data) is JsonObject o ? new PermissionData(o) : new PermissionData(); }
+        try { return StrictJson.ParseNode(data) is JsonObject o ? new PermissionData(o) : new PermissionData(); }
         catch (JsonException e)
         {
             KTPluginsLogs.LogException(e, "AndroidPermissionUtil.ParsePermissionData");

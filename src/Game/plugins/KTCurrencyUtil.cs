@@ -127,7 +127,7 @@ public static class KTCurrencyUtil
         if (!File.Exists(path)) return null;
         try
         {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            using var stream = new MemoryStream(Util.ReadBounded(path), writable: false);
             SerializationRecord root = NrbfDecoder.Decode(stream, new PayloadOptions(), leaveOpen: false);
             if (root is not ClassRecord dict || !dict.HasMember("HashSize"))
             {

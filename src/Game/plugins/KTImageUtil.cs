@@ -122,7 +122,7 @@ public sealed class KTImageUtil
         try
         {
             if (!File.Exists(path)) return null;
-            byte[] bytes = File.ReadAllBytes(path);
+            byte[] bytes = Util.ReadBounded(path);
             // Opening counts as use: the expiry reads the access time, which many file systems do not
             // update on a read.
             File.SetLastAccessTimeUtc(path, Clock.UtcNow);

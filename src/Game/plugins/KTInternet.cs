@@ -57,7 +57,7 @@ public sealed class KTInternetConfigData
         if (string.IsNullOrWhiteSpace(json)) return null;
         try
         {
-            using JsonDocument doc = JsonDocument.Parse(json);
+            using JsonDocument doc = StrictJson.Parse(json);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
             JsonElement root = doc.RootElement;
             var data = new KTInternetConfigData

@@ -42,7 +42,7 @@ public static class KTJsonHelper
         if (string.IsNullOrEmpty(jsonData)) return null;
         try
         {
-            JsonNode? root = JsonNode.Parse(jsonData);
+            JsonNode? root = StrictJson.ParseNode(jsonData);
             if (root == null) return null;
             var result = new List<T>();
             foreach (JsonNode? item in root.AsArray())
@@ -74,7 +74,7 @@ public static class KTJsonHelper
     {
         try
         {
-            string text = File.ReadAllText(filePath!, Encoding.UTF8);
+            string text = Encoding.UTF8.GetString(Util.ReadBounded(filePath!));
             return JsonSerializer.Deserialize<T>(text, readSettings);
         }
         catch (Exception e) { PrintException(e, "DeserializeFromFile"); return default; }

@@ -128,7 +128,7 @@ namespace Brakkon.KTPlugins.CPPHelper
                 string? text = ProjectManager.GetInstance()?.GetOriginalJsonData();
                 GetGameConfigFilePath();
                 if (string.IsNullOrEmpty(text)) return;
-                if (JsonNode.Parse(text) is JsonObject root && root.TryGetPropertyValue("customHeadersForAlibaba", out JsonNode? headers) && headers != null)
+                if (StrictJson.ParseNode(text) is JsonObject root && root.TryGetPropertyValue("customHeadersForAlibaba", out JsonNode? headers) && headers != null)
                     KtPluginsNativeLibrary._SetCustomHeadersForKTA(headers.ToJsonString());
             }
             catch (Exception e) { KTPluginsLogs.LogException(e, "KTPluginsCPPManager.SetCustomHeadersForKTA"); }

@@ -121,7 +121,7 @@ public sealed class ProjectManager
         {
             // The cipher settings live in the same file; they are taken out here so that the text
             // kept for the native side, and the settings object, never carry them.
-            if (JsonNode.Parse(jsonData) is not JsonObject root) throw new FormatException("The game-info file is not a JSON object.");
+            if (StrictJson.ParseNode(jsonData) is not JsonObject root) throw new FormatException("The game-info file is not a JSON object.");
             PluginSecrets.TakeFromSettings(root);
             string withoutSecrets = root.ToJsonString();
             ProjectManager? settings = System.Text.Json.JsonSerializer.Deserialize<ProjectManager>(withoutSecrets, KTJsonHelper.readSettings);

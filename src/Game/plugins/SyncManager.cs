@@ -7,8 +7,9 @@ namespace Brakkon;
 public static class SyncManager
 {
     /// <summary>
-    /// The record filled from the configuration file; null when the file is missing or empty, and also
-    /// when its text does not map (logged), so one malformed download cannot stop the caller.
+    /// The record filled from the configuration file: the downloaded copy, else the built-in one; a
+    /// downloaded copy whose text does not map is refused (logged once) and the built-in copy read
+    /// instead. Null when no copy has text or none maps, so one malformed file cannot stop the caller.
     /// </summary>
     public static T? ReadDataFromPlugin<T>(string fileName, bool showLog) where T : class
     {
@@ -17,7 +18,10 @@ public static class SyncManager
             ? KTPlugins.PluginsManager.GetFileData(fileName)
             : Utility.GetPackagedFileData(fileName);
         if (showLog && !string.IsNullOrEmpty(text)) Debug.LogError(text);
-        return ReadDataFromText<T>(text, fileName);
+        T? read = ReadDataFromText<T>(text, fileName);
+        if (read is not null || string.IsNullOrEmpty(text)) return read;
+        string? builtIn = Utility.GetPackagedFileData(fileName);
+        return builtIn is null || builtIn == text ? null : ReadDataFromText<T>(builtIn, "built-in " + fileName);
     }
 
     /// <summary>The record mapped from a file's text, by the same rules (null for no text or text that does not map).</summary>

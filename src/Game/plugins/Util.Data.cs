@@ -199,6 +199,10 @@ public static partial class Util
         return bytes == null ? null : Convert.ToBase64String(bytes);
     }
 
+    /// <summary>The most a zlib stream may inflate to: a configuration file, never more than a download may be.</summary>
+    public const int MaxInflatedBytes = MaxFileBytes;
+
+    /// <summary>The inflated bytes of a zlib stream; null (logged) for one that is damaged, cut short or inflates past <see cref="MaxInflatedBytes"/>.</summary>
     public static byte[]? DecompressBytes(byte[]? compressedBytes)
     {
         if (compressedBytes == null) return null;
@@ -207,12 +211,18 @@ public static partial class Util
             CheckZlibHeader(compressedBytes);
             byte[] plain;
             using (var input = new MemoryStream(compressedBytes, writable: false))
+            // Packed zeros inflate a thousandfold: the output is bounded, not the input.
             using (var z = new ZLibStream(input, CompressionMode.Decompress))
-                plain = ReadAllBytesFromStream(z);
+                plain = ReadBounded(z, MaxInflatedBytes, "the inflated zlib stream");
             // The inflater stops quietly at a cut-off stream; the Adler-32 trailer tells a whole stream from a damaged one.
             uint expected = (uint)(compressedBytes[^4] << 24 | compressedBytes[^3] << 16 | compressedBytes[^2] << 8 | compressedBytes[^1]);
             if (Adler32(plain) != expected) throw new InvalidDataException("The zlib stream is damaged or cut short (checksum mismatch).");
             return plain;
+        }
+        catch (InvalidDataException e)
+        {
+            Debug.LogWarning("Util->>DecompressBytes->>refused: " + e.Message);
+            return null;
         }
         catch (Exception e) { KTPluginsLogs.LogException(e); return null; }
     }

@@ -13,6 +13,37 @@ public static partial class Util
 {
     private static readonly UTF8Encoding Utf8NoBom = new(false);
 
+    /// <summary>
+    /// The largest file of outside data read whole (configuration copies, caches, pictures, stores):
+    /// far above any the game writes, and the size a download may reach at most.
+    /// </summary>
+    public const int MaxFileBytes = 16 << 20;
+
+    /// <summary>The file's bytes; an <see cref="InvalidDataException"/> for a file over <paramref name="max"/>.</summary>
+    public static byte[] ReadBounded(string path, int max = MaxFileBytes)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        return ReadBounded(stream, max, path);
+    }
+
+    /// <summary>What the stream gives up to its end; an <see cref="InvalidDataException"/> as soon as it passes <paramref name="max"/>.</summary>
+    public static byte[] ReadBounded(Stream stream, int max, string what)
+    {
+        if (stream.CanSeek && stream.Length - stream.Position > max) throw TooLarge(what, max);
+        using var ms = new MemoryStream();
+        byte[] buffer = new byte[16384];
+        int read;
+        while ((read = stream.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            if (ms.Length + read > max) throw TooLarge(what, max);
+            ms.Write(buffer, 0, read);
+        }
+        return ms.ToArray();
+    }
+
+    private static InvalidDataException TooLarge(string what, int max) =>
+        new(what + " is larger than " + max + " bytes; it is not read");
+
     // ---- Object-graph storage ----
 
     public static bool WriteObjectToStorage(object? obj, string fileName)
@@ -37,8 +68,7 @@ public static partial class Util
         if (!File.Exists(fileName)) return null;
         try
         {
-            using var stream = new FileStream(fileName, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            return NrbfObjectReader.Read(stream);
+            return NrbfObjectReader.Read(ReadBounded(fileName));
         }
         catch (Exception e)
         {
@@ -180,10 +210,12 @@ public static partial class Util
         }
         try
         {
-            using var stream = new FileStream(filePath!, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            using var ms = new MemoryStream();
-            stream.CopyTo(ms);
-            return ms.ToArray();
+            return ReadBounded(filePath!);
+        }
+        catch (InvalidDataException e)
+        {
+            Debug.LogWarning("KT_Util->>ReadAllBytes->>" + e.Message);
+            return null;
         }
         catch (Exception e)
         {

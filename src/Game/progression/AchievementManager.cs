@@ -171,7 +171,8 @@ public sealed class AchievementManager : Behaviour
         if (string.IsNullOrWhiteSpace(text)) return;
         try
         {
-            using var doc = System.Text.Json.JsonDocument.Parse(text);
+            using var doc = StrictJson.Parse(text);
+            if (doc.RootElement.ValueKind != System.Text.Json.JsonValueKind.Object) throw new System.Text.Json.JsonException("not a JSON object");
             foreach (System.Text.Json.JsonProperty p in doc.RootElement.EnumerateObject())
                 if (p.Value.ValueKind == System.Text.Json.JsonValueKind.String)
                     GPGSManager.Instance.AchievementIds.TryAdd(p.Name, p.Value.GetString() ?? "");
@@ -212,9 +213,11 @@ public static class AchievementXMLReader
     /// <summary>Reads a table's text (named <paramref name="resource"/> in the log) into the slots.</summary>
     public static void Read(Achievement?[] slots, string text, string resource)
     {
-        var doc = new XmlDocument { XmlResolver = null };
-        try { doc.LoadXml(text); }
-        catch (XmlException e) { Debug.LogError("AchievementXMLReader: " + resource + " is not XML (" + e.Message + "); the achievements stay as they were"); return; }
+        if (XmlTable.Load(text, out string error) is not { } doc)
+        {
+            Debug.LogError("AchievementXMLReader: " + resource + " is not XML (" + error + "); the achievements stay as they were");
+            return;
+        }
         XmlNodeList elements = doc.GetElementsByTagName("Achievement");
         if (elements.Count > slots.Length)
             Debug.LogWarning("AchievementXMLReader: " + resource + " has " + elements.Count + " achievements; the screen holds " + slots.Length + ", the rest are left out");

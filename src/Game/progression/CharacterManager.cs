@@ -116,20 +116,7 @@ public sealed class CharacterManager : Behaviour
     {
         string? text = Utility.GetFileData(ConfigFile);
         Debug.LogWarning("CharacterInfoData JSON :" + (text ?? ""));
-        if (!string.IsNullOrEmpty(text))
-        {
-            try
-            {
-                var fresh = new CharacterInfoData();
-                JsonUtility.FromJsonOverwrite(text, fresh);
-                if (fresh.CharacterInfoList is { Count: > 0 } list && list.TrueForAll(static c => c is not null)) CharacterInfo = fresh;
-                else Debug.LogError("CharacterManager: " + ConfigFile + " has no characters; the built-in table is used");
-            }
-            catch (ArgumentException e)
-            {
-                Debug.LogError("CharacterManager: " + ConfigFile + " does not parse (" + e.Message + "); the built-in table is used");
-            }
-        }
+        if (!string.IsNullOrEmpty(text) && ParseTable(text, ConfigFile) is { } fresh) CharacterInfo = fresh;
         foreach (Character c in CharacterInfo.CharacterInfoList)
             if (c.subCharacter is not { Length: 2 }) c.subCharacter = Pad(c.subCharacter);
         Debug.LogWarning("------------ CHARACTER DATA --------------------");
@@ -145,6 +132,35 @@ public sealed class CharacterManager : Behaviour
             Debug.LogWarning("LinkedPowerup : " + c.LinkedPowerup);
             Debug.LogWarning("PowerupFrequency : " + c.PowerupFrequency);
         }
+    }
+
+    /// <summary>The table of a configuration text; null (logged) when it does not map or has no whole list of characters.</summary>
+    public static CharacterInfoData? ParseTable(string text, string source)
+    {
+        var fresh = new CharacterInfoData();
+        try
+        {
+            JsonUtility.FromJsonOverwrite(text, fresh);
+        }
+        catch (ArgumentException e)
+        {
+            Debug.LogError("CharacterManager: " + source + " does not parse (" + e.Message + "); the built-in table is used");
+            return null;
+        }
+        if (fresh.CharacterInfoList is not { Count: > 0 } list || !list.TrueForAll(static c => c is not null))
+        {
+            Debug.LogError("CharacterManager: " + source + " has no characters; the built-in table is used");
+            return null;
+        }
+        // product ids are matched as text by the store
+        foreach (Character c in list)
+        {
+            c.ProductId ??= "";
+            if (c.subCharacter is not null)
+                foreach (SubCharacter? sub in c.subCharacter)
+                    if (sub is not null) sub.ProductId ??= "";
+        }
+        return fresh;
     }
 
     private static SubCharacter[] Pad(SubCharacter[]? given)

@@ -61,7 +61,7 @@ public static class MissionProgressionJson
         if (string.IsNullOrWhiteSpace(json)) return null;
         try
         {
-            using JsonDocument doc = JsonDocument.Parse(json);
+            using JsonDocument doc = StrictJson.Parse(json);
             if (doc.RootElement.ValueKind != JsonValueKind.Array) throw new JsonException("not an array of sets");
             var sets = new List<Mission?[]>();
             foreach (JsonElement setElement in doc.RootElement.EnumerateArray())

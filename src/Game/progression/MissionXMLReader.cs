@@ -15,85 +15,77 @@ public static class MissionXMLReader
     public const string MissionConfigFile = "GD_Missions.txt";
     public const string LevelUpResource = "GD_LevelUp";
 
-    private static readonly XmlReaderSettings Safe = new() { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
-
     public static void ReadMissionXML()
     {
         MissionManager? manager = MissionManager.instance;
         if (manager == null) return;
-        try
+        string? fault;
+        if (Util.IsNetworkAvailable())
         {
-            XmlNodeList? elements = null;
-            if (Util.IsNetworkAvailable())
+            string? downloaded = Utility.GetFileData(MissionConfigFile);
+            if (!string.IsNullOrEmpty(downloaded))
             {
-                string? downloaded = Utility.GetFileData(MissionConfigFile);
-                if (!string.IsNullOrEmpty(downloaded))
-                {
-                    elements = MissionElements(downloaded, MissionConfigFile);
-                    if (elements == null) Debug.LogError($"MissionXMLReader: {MissionConfigFile} is not a mission table; the built-in table is used");
-                }
+                if (ReadTable(manager.missions, downloaded, out fault)) return;
+                Debug.LogError($"MissionXMLReader: {MissionConfigFile} is not a mission table ({fault}); the built-in table is used");
             }
-            if (elements == null)
-            {
-                string? packaged = Resources.Load<TextAsset>(MissionResource)?.Text;
-                if (string.IsNullOrEmpty(packaged))
-                {
-                    Debug.LogError($"MissionXMLReader: the resource {MissionResource} is missing; no missions");
-                    return;
-                }
-                elements = MissionElements(packaged, MissionResource);
-                if (elements == null) return;
-            }
-            Fill(manager, elements);
         }
-        catch (Exception e)
+        string? packaged = Resources.Load<TextAsset>(MissionResource)?.Text;
+        if (string.IsNullOrEmpty(packaged))
         {
-            Debug.LogError($"MissionXMLReader: reading the missions failed ({e.Message})");
+            Debug.LogError($"MissionXMLReader: the resource {MissionResource} is missing; no missions");
+            return;
         }
+        if (!ReadTable(manager.missions, packaged, out fault)) Debug.LogError($"MissionXMLReader: {MissionResource} is not a mission table ({fault}); no missions");
     }
 
-    /// <summary>The document of a table's text (no external entities), or null (logged) when it is not XML.</summary>
+    /// <summary>
+    /// Fills the mission slots from a table's text. False, with the slots as they were and the
+    /// reason in <paramref name="fault"/>, when the text is not XML, holds no Mission elements or not
+    /// one usable mission; a row that is refused is logged and leaves its slot as it was.
+    /// </summary>
+    public static bool ReadTable(Mission?[] slots, string xml, out string? fault)
+    {
+        fault = null;
+        XmlDocument? doc = XmlTable.Load(xml, out string error);
+        if (doc is null)
+        {
+            fault = "not valid XML: " + error;
+            return false;
+        }
+        XmlNodeList elements = doc.GetElementsByTagName("Mission");
+        if (elements.Count == 0)
+        {
+            fault = "no Mission elements";
+            return false;
+        }
+        if (Fill(slots, elements) > 0) return true;
+        fault = "no usable mission";
+        return false;
+    }
+
+    /// <summary>The document of a table's text, or null (logged) when it is not XML.</summary>
     private static XmlDocument? LoadXml(string text, string source)
     {
-        var doc = new XmlDocument { XmlResolver = null };
-        try
-        {
-            using var reader = XmlReader.Create(new StringReader(text), Safe);
-            doc.Load(reader);
-            return doc;
-        }
-        catch (XmlException e)
-        {
-            Debug.LogError($"MissionXMLReader: {source} is not valid XML ({e.Message})");
-            return null;
-        }
+        XmlDocument? doc = XmlTable.Load(text, out string error);
+        if (doc is null) Debug.LogError($"MissionXMLReader: {source} is not valid XML ({error})");
+        return doc;
     }
 
-    /// <summary>The "Mission" elements of a table, or null (logged) when the text is not XML or holds none.</summary>
-    internal static XmlNodeList? MissionElements(string xml, string source)
-    {
-        if (LoadXml(xml, source) is not { } doc) return null;
-        XmlNodeList list = doc.GetElementsByTagName("Mission");
-        if (list.Count == 0)
-        {
-            Debug.LogError($"MissionXMLReader: {source} holds no Mission elements");
-            return null;
-        }
-        return list;
-    }
-
-    private static void Fill(MissionManager manager, XmlNodeList elements)
+    // The missions read; a row that is refused leaves its slot as it was.
+    private static int Fill(Mission?[] slots, XmlNodeList elements)
     {
         Debug.Log("mid ReadXML:" + elements.Count.ToString(CultureInfo.InvariantCulture));
-        if (elements.Count > MissionManager.TOTAL_MISSIONS)
-            Debug.LogWarning($"MissionXMLReader: {elements.Count} missions, the table holds {MissionManager.TOTAL_MISSIONS}; the rest are left out");
+        int capacity = Math.Min(slots.Length, MissionManager.TOTAL_MISSIONS);
+        if (elements.Count > capacity)
+            Debug.LogWarning($"MissionXMLReader: {elements.Count} missions, the table holds {capacity}; the rest are left out");
         string template = Globals.GetText("Mission_ConcatDesc", true);
-        int count = Math.Min(elements.Count, MissionManager.TOTAL_MISSIONS);
+        int count = Math.Min(elements.Count, capacity), read = 0;
         for (int k = 0; k < count; k++)
         {
             if (elements[k] is not XmlElement element) continue;
-            ReadOne(manager, k, element, template);
+            if (ReadOne(slots, k, element, template)) read++;
         }
+        return read;
     }
 
     private static string? Child(XmlElement element, string name)
@@ -106,14 +98,14 @@ public static class MissionXMLReader
     private static bool TryInt(string? text, out int value) =>
         int.TryParse(text?.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
 
-    private static void ReadOne(MissionManager manager, int slot, XmlElement element, string localTemplate)
+    private static bool ReadOne(Mission?[] slots, int slot, XmlElement element, string localTemplate)
     {
         string? id = Child(element, "UniqueId")?.Trim();
         string where = $"mission {slot + 1} ({id ?? "no id"})";
         if (!MissionFamilies.IsKnown(id))
         {
             Debug.LogError($"MissionXMLReader: {where}: no mission family knows this id; skipped");
-            return;
+            return false;
         }
         string? name = Child(element, "MissionName");
         string? diff = Child(element, "Diff");
@@ -124,9 +116,9 @@ public static class MissionXMLReader
             || name == null || diff == null)
         {
             Debug.LogError($"MissionXMLReader: {where}: a set, goal, star, skip cost, name or difficulty is missing or not a number; skipped");
-            return;
+            return false;
         }
-        Mission mission = manager.missions[slot] ??= new Mission();
+        Mission mission = slots[slot] ??= new Mission();
         mission.missionType = set;
         mission.missionName = name.ToUpperInvariant();
         mission.id = id;
@@ -154,6 +146,7 @@ public static class MissionXMLReader
         Child(element, "BaseImage");
         mission.iconBaseImage = "Indian-patch";
         mission.iconImage = Child(element, "Icon");
+        return true;
     }
 
     // ================= levels =================
@@ -168,9 +161,15 @@ public static class MissionXMLReader
             Debug.LogError($"MissionXMLReader: the resource {LevelUpResource} is missing; levels give no stars and coins");
             return;
         }
-        if (LoadXml(text, LevelUpResource) is not { } doc) return;
+        ReadLevels(levels.gameLevels, text, LevelUpResource);
+    }
+
+    /// <summary>Fills the level rows from a table's text; a text that is not XML leaves them as they were (logged).</summary>
+    public static void ReadLevels(LevelUp?[] gameLevels, string text, string source)
+    {
+        if (LoadXml(text, source) is not { } doc) return;
         XmlNodeList rows = doc.GetElementsByTagName("LevelUp");
-        int count = Math.Min(rows.Count, LevelUpManager.TOTAL_LEVELS);
+        int count = Math.Min(rows.Count, Math.Min(gameLevels.Length, LevelUpManager.TOTAL_LEVELS));
         for (int k = 0; k < count; k++)
         {
             if (rows[k] is not XmlElement row) continue;
@@ -179,7 +178,7 @@ public static class MissionXMLReader
             else Debug.LogError($"MissionXMLReader: level {k}: StarsRequired is not a whole number; 0 is used");
             if (TryInt(Child(row, "BonusCoins"), out int coins)) level.SetBonusCoins(coins);
             else Debug.LogError($"MissionXMLReader: level {k}: BonusCoins is not a whole number; 0 is used");
-            levels.gameLevels[k] = level;
+            gameLevels[k] = level;
         }
     }
 }

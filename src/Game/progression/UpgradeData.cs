@@ -114,11 +114,15 @@ public static class UpgradeXMLReader
             FillBuiltIn(data);
             return;
         }
-        var doc = new XmlDocument { XmlResolver = null };
-        try { doc.LoadXml(text); }
-        catch (XmlException e)
+        Read(data, text, resource);
+    }
+
+    /// <summary>Fills the table from a table's text; rows it cannot read keep the built-in ones (logged).</summary>
+    public static void Read(UpgradeData data, string text, string resource)
+    {
+        if (XmlTable.Load(text, out string error) is not { } doc)
         {
-            Debug.LogError("UpgradeXMLReader: " + resource + " is not XML (" + e.Message + "); the built-in upgrade table is used");
+            Debug.LogError("UpgradeXMLReader: " + resource + " is not XML (" + error + "); the built-in upgrade table is used");
             FillBuiltIn(data);
             return;
         }

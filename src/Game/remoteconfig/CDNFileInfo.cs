@@ -14,6 +14,8 @@ public sealed class CDNFileInfo
 {
     public const string FOLDER_CDN_FILES = "/CDN_Files/";
     public const string LOCAL_MD5_SUFFIX = "_local_md5";
+    /// <summary>The digest of the copy on disk, stored with it: the listed one above is reset to "0" to fetch again while the copy still serves.</summary>
+    public const string COPY_MD5_SUFFIX = "_copy_md5";
 
     public string name = "";
     public string cdnUrl = "";
@@ -55,6 +57,8 @@ public sealed class CDNFileInfo
 
     public void UpdateLocalMD5(string digest) => KTPlayerPref.SetString(name + LOCAL_MD5_SUFFIX, digest);
 
+    public string GetCopyMD5() => KTPlayerPref.GetString(name + COPY_MD5_SUFFIX, "") ?? "";
+
     public string GenerateLocalPath() => KTDrovixManager.GetKTPluginsDataFolderPath() + FOLDER_CDN_FILES + name;
 
     public string GenerateTempPath() => KTDrovixManager.GetKTPluginsDataFolderPath() + "/Temp/" + name;
@@ -84,7 +88,7 @@ public sealed class CDNFileInfo
             isFileChangedOnServer = true;
             GameBalancingPlugin.Log("UpdateFileInfo->>Md5 changed, Will download file: {0}", name);
         }
-        else if (IsFileExist())
+        else if (IsFileExist() && VerifiedCopy() is not null)
         {
             shouldDownloadFile = false;
             isFileDownloaded = true;
@@ -97,6 +101,34 @@ public sealed class CDNFileInfo
             isFileChangedOnServer = true;
             GameBalancingPlugin.Log("UpdateFileInfo->>File is not present, Will download file: {0}", name);
         }
+    }
+
+    /// <summary>
+    /// The bytes of the copy on disk when they still match the digest stored when it was written;
+    /// null when there is no copy, or (logged once) when it was damaged or replaced since: it is
+    /// then set aside as ".bad" and its digests reset, so readers take the built-in copy and the
+    /// next start with a network fetches the file again.
+    /// </summary>
+    public byte[]? VerifiedCopy() => Verified(Util.ReadFile_Bytes(GenerateLocalPath(), "GameBalancing->VerifiedCopy->>"));
+
+    /// <summary>The same check on bytes already read from the copy.</summary>
+    public byte[]? Verified(byte[]? bytes)
+    {
+        if (bytes is null || bytes.Length == 0) return null;
+        // a copy written before copies kept their own digest was written under its listed one
+        string stored = GetCopyMD5().Trim();
+        if (stored.Length == 0) stored = GetLocalMD5().Trim();
+        string actual = Md5Hex(bytes);
+        if (string.Equals(stored, actual, StringComparison.OrdinalIgnoreCase)) return bytes;
+        string path = GenerateLocalPath();
+        try { File.Move(path, path + ".bad", overwrite: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Util.DeleteFile(path); }
+        KTPlayerPref.SetString(name + COPY_MD5_SUFFIX, "");
+        UpdateLocalMD5("0");
+        isFileDownloaded = false;
+        shouldDownloadFile = true;
+        Debug.LogWarning(GameBalancingPlugin.LOG_PREFIX + "VerifiedCopy->>The copy of " + name + " does not match its digest (stored " + (stored.Length == 0 ? "none" : stored) + ", on disk " + actual + "); set aside as " + name + ".bad, the built-in copy serves until it is downloaded again");
+        return null;
     }
 
     /// <summary>Downloads, decodes, checks and writes the file; raises the download events on success.</summary>
@@ -133,7 +165,12 @@ public sealed class CDNFileInfo
                 }
                 else if (data.Length > 0)
                 {
+                    // the copy's own digest first, so no copy is ever on disk without it; a failed
+                    // write keeps the old copy, and its digest
+                    string previous = GetCopyMD5();
+                    KTPlayerPref.SetString(name + COPY_MD5_SUFFIX, digest);
                     written = Util.WriteFile(path, data, "GameBalancing->DownloadFile_Bytes->>");
+                    if (!written) KTPlayerPref.SetString(name + COPY_MD5_SUFFIX, previous);
                 }
                 GameBalancingPlugin.Log("DownloadFile_Bytes->>Total time Elasped(Sec)={0}, name={1}", Time.RealtimeSinceStartup - start, name);
             }

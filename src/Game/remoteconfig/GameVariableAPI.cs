@@ -23,6 +23,8 @@ public static partial class GameVariableAPI
 
     public static int timeOutJSONReq = 10;
 
+    private static readonly UTF8Encoding Utf8NoBom = new(false);
+
     private static string fileLocalUpdatedData = "";
     private static string? pathDefaultData;
     private static JsonSchema? jsonSchema;
@@ -167,7 +169,7 @@ public static partial class GameVariableAPI
     private static JsonObject? CheckReply(string plain, string operation)
     {
         JsonObject? obj;
-        try { obj = JsonNode.Parse(plain) as JsonObject; }
+        try { obj = StrictJson.ParseNode(plain) as JsonObject; }
         catch (System.Text.Json.JsonException) { obj = null; }
         if (obj == null)
         {
@@ -396,7 +398,8 @@ public static partial class GameVariableAPI
             if (index >= 0)
             {
                 GameBalancingPlugin.Log("GetFileData->>Find File at {0}, Location in array, Will read data, fileName: {1}", index, fileName);
-                text = Util.ReadFile(jsonSchema.files[index].GenerateLocalPath(), "GameBalancing->GetFileData->>");
+                byte[]? copy = jsonSchema.files[index].VerifiedCopy();
+                text = copy is null ? null : Utf8NoBom.GetString(copy);
             }
         }
         else GameBalancingPlugin.Log("GetFileData->>Game Balancing Plugin not initialized, fileName: {0}", fileName);
@@ -413,7 +416,7 @@ public static partial class GameVariableAPI
         }
         byte[]? bytes = null;
         int index = jsonSchema?.GetFileIndex(fileName) ?? -1;
-        if (index >= 0) bytes = Util.ReadFile_Bytes(jsonSchema!.files[index].GenerateLocalPath(), "GameBalancing->GetFileData_Bytes->>");
+        if (index >= 0) bytes = jsonSchema!.files[index].VerifiedCopy();
         if (bytes == null || bytes.Length == 0) bytes = BuiltIn.GetLocalFileData_Byte(fileName, isLocalFileEncrypted);
         if (bytes == null) GameBalancingPlugin.Log("GetFileData_Bytes->>Didn't Find File: {0}", fileName);
         return bytes;
@@ -440,8 +443,12 @@ public static partial class GameVariableAPI
             return;
         }
         GameBalancingPlugin.Log("GetFileData_Asynchronous->>Find File at {0}, Location in array, Will read data, fileName: {1}", index, fileName);
-        Util.ReadFile_Asynchronous(jsonSchema.files[index].GenerateLocalPath(), text =>
-            callback(string.IsNullOrEmpty(text) ? BuiltIn.GetLocalFileData(fileName, isLocalFileEncrypted) : text), "GameBalancing->GetFileData_Asynchronous->>");
+        CDNFileInfo file = jsonSchema.files[index];
+        Util.ReadFile_Asynchronous_Bytes(file.GenerateLocalPath(), bytes =>
+        {
+            byte[]? copy = file.Verified(bytes);
+            callback(copy is null ? BuiltIn.GetLocalFileData(fileName, isLocalFileEncrypted) : Utf8NoBom.GetString(copy));
+        }, "GameBalancing->GetFileData_Asynchronous->>");
     }
 
     public static void GetFileData_Asynchronous_Bytes(string fileName, Action<byte[]?>? callback, bool isLocalFileEncrypted)
@@ -463,8 +470,9 @@ public static partial class GameVariableAPI
             callback(BuiltIn.GetLocalFileData_Byte(fileName, isLocalFileEncrypted));
             return;
         }
-        Util.ReadFile_Asynchronous_Bytes(jsonSchema.files[index].GenerateLocalPath(), bytes =>
-            callback(bytes == null || bytes.Length == 0 ? BuiltIn.GetLocalFileData_Byte(fileName, isLocalFileEncrypted) : bytes), "GameBalancing->GetFileData_Asynchronous_Bytes->>");
+        CDNFileInfo file = jsonSchema.files[index];
+        Util.ReadFile_Asynchronous_Bytes(file.GenerateLocalPath(), bytes =>
+            callback(file.Verified(bytes) ?? BuiltIn.GetLocalFileData_Byte(fileName, isLocalFileEncrypted)), "GameBalancing->GetFileData_Asynchronous_Bytes->>");
     }
 
     public static string? GetFilePath(string fileName)

@@ -56,7 +56,7 @@ public sealed partial class JsonSchema
         if (string.IsNullOrWhiteSpace(text)) return null;
         try
         {
-            if (JsonNode.Parse(text) is not JsonArray array) return null;
+            if (StrictJson.ParseNode(text) is not JsonArray array) return null;
             var list = new List<NewsFeed>();
             foreach (JsonNode? n in array)
                 if (n is JsonObject o) list.Add(new NewsFeed(o));

@@ -49,7 +49,7 @@ public static class RemoteDataBuilder
         string.IsNullOrEmpty(PluginSecrets.AesKey) || string.IsNullOrEmpty(PluginSecrets.AesIv) ? null : CryptoUtil.EncryptData(reply.ToJsonString());
 
     public static JsonObject ReadSource(string repoRoot) =>
-        JsonNode.Parse(File.ReadAllText(Path.Combine(repoRoot, SOURCE_FILE)), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip }) as JsonObject
+        StrictJson.ParseNode(File.ReadAllText(Path.Combine(repoRoot, SOURCE_FILE)), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip }) as JsonObject
         ?? throw new InvalidDataException(SOURCE_FILE + " is not a JSON object");
 
     /// <summary>The folder holding the solution file, searched upwards from a start folder; null when none.</summary>

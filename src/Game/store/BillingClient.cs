@@ -214,7 +214,7 @@ namespace Brakkon.KTPlugins.Billing
             string message = "", code = "";
             try
             {
-                using JsonDocument doc = JsonDocument.Parse(jsonData ?? "");
+                using JsonDocument doc = StrictJson.Parse(jsonData ?? "");
                 JsonElement root = doc.RootElement;
                 message = Text(root, "responseMessage");
                 code = Text(root, "responseCode");
@@ -241,7 +241,7 @@ namespace Brakkon.KTPlugins.Billing
             var result = new Dictionary<string, PurchaseDetails>(StringComparer.Ordinal);
             try
             {
-                using JsonDocument doc = JsonDocument.Parse(jsonString ?? "");
+                using JsonDocument doc = StrictJson.Parse(jsonString ?? "");
                 JsonElement root = doc.RootElement;
                 string code = Text(root, "responseCode"), message = Text(root, "responseMessage");
                 List<PurchaseDetails>? list = root.TryGetProperty("purchaseList", out JsonElement arr) && arr.ValueKind == JsonValueKind.Array
@@ -268,7 +268,7 @@ namespace Brakkon.KTPlugins.Billing
             PurchaseDetails record = new();
             try
             {
-                using JsonDocument doc = JsonDocument.Parse(jsonString ?? "");
+                using JsonDocument doc = StrictJson.Parse(jsonString ?? "");
                 JsonElement root = doc.RootElement;
                 if (root.TryGetProperty("purchaseDetails", out JsonElement pd) && pd.ValueKind == JsonValueKind.Object)
                 {
@@ -289,7 +289,7 @@ namespace Brakkon.KTPlugins.Billing
             {
                 if (!string.IsNullOrEmpty(jsonString))
                 {
-                    using JsonDocument doc = JsonDocument.Parse(jsonString);
+                    using JsonDocument doc = StrictJson.Parse(jsonString);
                     if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("isError", out JsonElement e))
                         isError = e.ValueKind == JsonValueKind.True;
                 }

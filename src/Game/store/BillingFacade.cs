@@ -151,7 +151,7 @@ namespace Brakkon.KTPlugins.Billing
             BillingLog.Log("Reading json file");
             try
             {
-                using JsonDocument doc = JsonDocument.Parse(text);
+                using JsonDocument doc = StrictJson.Parse(text);
                 if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("purchasableItems", out JsonElement items))
                 {
                     BillingLog.Log("Error in parsing json");
@@ -233,7 +233,7 @@ namespace Brakkon.KTPlugins.Billing
             try
             {
                 if (!File.Exists(path)) return new Dictionary<string, T>(StringComparer.Ordinal);
-                var d = KTJsonHelper.Deserialize<Dictionary<string, T>>(File.ReadAllText(path));
+                var d = KTJsonHelper.Deserialize<Dictionary<string, T>>(System.Text.Encoding.UTF8.GetString(Util.ReadBounded(path)));
                 return d != null ? new Dictionary<string, T>(d, StringComparer.Ordinal) : new Dictionary<string, T>(StringComparer.Ordinal);
             }
             catch (Exception e)

@@ -20,17 +20,27 @@ public static class LevelDesignValidator
         if (graph?.nodes is null || graph.nodes.Count == 0) return "the platform graph has no nodes";
         List<PlatformGroupNodeData> nodes = graph.nodes;
 
+        for (int n = 0; n < nodes.Count; n++)
+            if (nodes[n] is null) return $"node {n} is empty";
+
         for (int d = 0; d < designs.Count; d++)
         {
             PlatformData p = designs[d];
             if (p is null) return $"platform design {d} is empty";
+            // the track takes these lists over as they are and walks them
+            if (p.obstacles is null || p.obstaclePositions is null || p.coinGroups is null || p.coinGroupPositions is null || p.spawnablePositions is null)
+                return $"platform design {d} '{p.name}': a list of obstacles, coin groups or spots is null";
             if (p.platformObject < -1 || (platformTemplates >= 0 && p.platformObject >= platformTemplates))
                 return $"platform design {d} '{p.name}': platform template {p.platformObject} does not exist";
-            if ((p.obstacles?.Count ?? 0) != (p.obstaclePositions?.Count ?? 0))
-                return $"platform design {d} '{p.name}': {p.obstacles?.Count ?? 0} obstacles but {p.obstaclePositions?.Count ?? 0} obstacle positions";
-            if ((p.coinGroups?.Count ?? 0) != (p.coinGroupPositions?.Count ?? 0))
-                return $"platform design {d} '{p.name}': {p.coinGroups?.Count ?? 0} coin groups but {p.coinGroupPositions?.Count ?? 0} coin group positions";
+            if (p.obstacles.Count != p.obstaclePositions.Count)
+                return $"platform design {d} '{p.name}': {p.obstacles.Count} obstacles but {p.obstaclePositions.Count} obstacle positions";
+            if (p.coinGroups.Count != p.coinGroupPositions.Count)
+                return $"platform design {d} '{p.name}': {p.coinGroups.Count} coin groups but {p.coinGroupPositions.Count} coin group positions";
         }
+
+        if (design.obstacleGroupData is { } groups)
+            for (int g = 0; g < groups.Count; g++)
+                if (groups[g]?.obstacles is null) return $"obstacle group {g} is empty";
 
         List<RangedSpawnData> windows = design.rangedSpawnDatas ?? new();
         if (windows.Count < WindowCount) return $"{windows.Count} distance windows, {WindowCount} needed (power-up, word, collectible, festival, portal)";
@@ -61,7 +71,6 @@ public static class LevelDesignValidator
         for (int n = 0; n < nodes.Count; n++)
         {
             PlatformGroupNodeData node = nodes[n];
-            if (node is null) return $"node {n} is empty";
             string label = $"node {n} '{node.name}'";
             if (node.nodetype is < PlatformNodeType.Transition or > PlatformNodeType.FTUE) return $"{label}: unknown node type {(int)node.nodetype}";
             portalExit |= node.nodetype == PlatformNodeType.PortalExit;
@@ -75,19 +84,43 @@ public static class LevelDesignValidator
                 if (platforms[k] < 0 || platforms[k] >= designs.Count) return $"{label}: platform {k} names design {platforms[k]}, which does not exist";
                 if (scenes[k] < 0 || (sceneTemplates >= 0 && scenes[k] >= sceneTemplates)) return $"{label}: scene {k} names scenery template {scenes[k]}, which does not exist";
             }
-            int forward = node.forwardExitNodes?.Count ?? 0, back = node.reversedExitNodes?.Count ?? 0;
+            // the walk reads both lists of every node (an empty one is no exit), and fills a portal exit's or tutorial's own
+            if (node.forwardExitNodes is null || node.reversedExitNodes is null) return $"{label}: a list of exits is null";
+            int forward = node.forwardExitNodes.Count, back = node.reversedExitNodes.Count;
             // Portal exit and tutorial nodes get their exits when they are used.
             bool exitsAtRunTime = node.nodetype is PlatformNodeType.PortalExit or PlatformNodeType.FTUE;
             if (forward + back == 0 && !exitsAtRunTime) return $"{label}: no exits";
-            if (node.forwardExitNodes is not null)
-                foreach (int e in node.forwardExitNodes)
-                    if (e < 0 || e >= nodes.Count) return $"{label}: exit {e} is not a node of the graph";
-            if (node.reversedExitNodes is not null)
-                foreach (int e in node.reversedExitNodes)
-                    if (e < 0 || e >= nodes.Count) return $"{label}: back link {e} is not a node of the graph";
+            if (ExitOutside(node, nodes.Count) is { } fault) return $"{label}: {fault}";
         }
         if (!portalExit) return "the platform graph has no portal exit node";
         if (!ftue) return "the platform graph has no tutorial (FTUE) node";
+        return ValidateAttackGraph(design.morgraveCanvasData);
+    }
+
+    /// <summary>The boss attack graph, when the file has one: what the attack walk follows must be there.</summary>
+    private static string? ValidateAttackGraph(MorgraveCanvasData? graph)
+    {
+        if (graph is null) return null;
+        if (graph.nodes is null || graph.startNodeIndices is null) return "the boss attack graph has no node or start list";
+        List<MorgraveAttackNodeData> nodes = graph.nodes;
+        for (int n = 0; n < nodes.Count; n++)
+        {
+            MorgraveAttackNodeData node = nodes[n];
+            if (node is null) return $"attack node {n} is empty";
+            string label = $"attack node {n} '{node.name}'";
+            if (node.patterns is null) return $"{label}: no pattern list";
+            if (node.forwardExitNodes is null || node.reversedExitNodes is null) return $"{label}: a list of exits is null";
+            if (ExitOutside(node, nodes.Count) is { } fault) return $"{label}: {fault}";
+        }
+        return null;
+    }
+
+    private static string? ExitOutside(NodeData node, int count)
+    {
+        foreach (int e in node.forwardExitNodes)
+            if (e < 0 || e >= count) return $"exit {e} is not a node of the graph";
+        foreach (int e in node.reversedExitNodes)
+            if (e < 0 || e >= count) return $"back link {e} is not a node of the graph";
         return null;
     }
 }

@@ -278,6 +278,30 @@ public class JsonUtilityTests
     public void Malformed_json_is_an_argument_exception(string json)
         => Assert.Contains("Malformed JSON", Fails(json).Message);
 
+    // Valid JSON whose text cannot be read back, and inputs past the reader's bounds: the same one
+    // exception as any malformed text, naming where, so a caller's single catch holds.
+    [Theory]
+    [InlineData("{\"name\": \"\\ud800\"}", "$.name")]
+    [InlineData("{\"rewards\": [{}, {\"kind\": \"a\\udfffb\"}]}", "$.rewards[1].kind")]
+    [InlineData("{\"\\ud800\": 1}", "a member name")]
+    [InlineData("{\"unknown\": [\"\\udc00\"]}", "$.unknown[0]")]
+    public void Text_that_does_not_read_back_is_an_argument_exception(string json, string where)
+    {
+        ArgumentException e = Fails(json);
+        Assert.Contains("Malformed JSON", e.Message);
+        Assert.Contains(where, e.Message);
+    }
+
+    [Fact]
+    public void Nesting_and_length_past_the_bounds_are_argument_exceptions()
+    {
+        Assert.Contains("Malformed JSON", Fails("{\"grid\": " + new string('[', 5000) + new string(']', 5000) + "}").Message);
+        Assert.Contains("at most", Fails("{\"name\": \"" + new string('x', StrictJson.MaxLength) + "\"}").Message);
+        // a lone surrogate in the text itself (no file decodes to one, but a caller's string may hold it)
+        Assert.Contains("not valid Unicode", Fails("{\"name\": \"" + '\ud800' + "\"}").Message);
+        Assert.Contains("Malformed JSON", Assert.Throws<ArgumentException>(() => JsonUtility.FromJsonOverwrite("{\"name\": \"\\ud800\"}", new Config())).Message);
+    }
+
     [Theory]
     [InlineData("", "empty")]
     [InlineData("  ", "empty")]

@@ -53,9 +53,6 @@ public class BossDifficultyTests : IDisposable
     [Theory]
     [InlineData(null)]                                  // no copy at all
     [InlineData("")]                                    // an empty download counts as none
-    [InlineData("{\"bossDifficulties\": [")]            // cut off
-    [InlineData("[1, 2]")]                              // not an object
-    [InlineData("{\"bossDifficulties\": \"lots\"}")]   // the wrong shape
     [InlineData("{\"bossDifficulties\": []}")]          // no lines
     public void Without_a_usable_table_no_lookup_answers(string? text)
     {
@@ -66,6 +63,21 @@ public class BossDifficultyTests : IDisposable
             m.bossval = v;
             Assert.Null(m.BossFight());
         }
+    }
+
+    [Theory]
+    [InlineData("{\"bossDifficulties\": [")]            // cut off
+    [InlineData("[1, 2]")]                              // not an object
+    [InlineData("{\"bossDifficulties\": \"lots\"}")]   // the wrong shape
+    [InlineData("{\"bossDifficulties\": [{\"health\": \"\\ud800\"}]}")] // a text that is no text
+    public void A_delivered_table_that_does_not_read_gives_way_to_the_built_in_one(string text)
+    {
+        PluginsManager.FileDataSource = (name, _) => name == BossDifficultyData.FileName ? text : null;
+        BossDifficultyManager m = BossDifficultyManager.Instance;
+        BossDifficultyData builtIn = SyncManager.ReadDataFromText<BossDifficultyData>(Utility.GetPackagedFileData(BossDifficultyData.FileName), "built-in")!;
+        Assert.Equal(builtIn.bossDifficulties.Select(l => (l.bossFightNumber, l.health)), m.BossData!.bossDifficulties.Select(l => (l.bossFightNumber, l.health)));
+        m.bossval = builtIn.bossDifficulties[0].bossFightNumber;
+        Assert.Equal(builtIn.bossDifficulties[0].health, m.BossFight()!.health);
     }
 
     [Fact]

@@ -1,4 +1,6 @@
+using System.Text.Json.Nodes;
 using Brakkon.KTPlugins;
+using Brakkon.KTPlugins.GameVariables;
 using Brakkon.KTPlugins.Utilities;
 
 namespace Brakkon.Tests.Plugins;
@@ -51,6 +53,27 @@ public class ProjectSettingsTests : IDisposable
         Assert.DoesNotContain(_sandbox.Lines, l => l.Contains(key, StringComparison.Ordinal));
         // The packaged pair works for a round trip.
         Assert.Equal("hello", CryptoUtil.DecryptData(CryptoUtil.EncryptData("hello")));
+    }
+
+    [Fact]
+    public void The_cipher_pair_is_a_settings_resource_of_its_own_that_the_game_info_file_cannot_set()
+    {
+        string key = PluginSecrets.AesKey!, iv = PluginSecrets.AesIv!;
+        Assert.Contains(key, Resources.Load<TextAsset>(PluginSecrets.SettingsResource)!.Text);
+        Assert.DoesNotContain("crypto", Resources.Load<TextAsset>("CorvantaGamesData/kt_plugins_config_info/kt_game_info")!.Text);
+        // the pair the services were always given: the built-in reply, encrypted with it, still reads
+        string? reply = CryptoUtil.DecryptData(Util.ReadFileFromResourceFolder(GameVariableAPI.DEFAULT_ANDROID + ".txt"));
+        Assert.IsType<JsonObject>(JsonNode.Parse(reply!));
+
+        // a game-info file that still carries cipher members: they are taken out unread
+        ProcessState.Reset(typeof(PluginSecrets), typeof(ProjectManager));
+        FakeResources(("kt_game_info.json", "{\"gameIdAndroid\":\"g1\",\"cryptoKey\":\"" + new string('k', 32) + "\",\"cryptoIv\":\"" + new string('v', 16) + "\"}"));
+        Assert.Equal("g1", ProjectManager.GetInstance()!.GameId);
+        Assert.DoesNotContain("crypto", ProjectManager.GetInstance()!.GetOriginalJsonData());
+        Assert.Null(PluginSecrets.AesKey);
+        Assert.Null(PluginSecrets.AesIv);
+        Assert.True(_sandbox.Logged("the game-info file holds cipher members; they are ignored"));
+        Assert.DoesNotContain(_sandbox.Lines, l => l.Contains(new string('k', 32), StringComparison.Ordinal) || l.Contains(key, StringComparison.Ordinal) || l.Contains(iv, StringComparison.Ordinal));
     }
 
     [Fact]

@@ -34,14 +34,17 @@ public sealed class ConfigurationFileTests : IAsyncLifetime
         return aes.EncryptCbc(data, Encoding.ASCII.GetBytes(PluginSecrets.AesIv!), PaddingMode.PKCS7);
     }
 
-    private void Offer(string name, byte[] payload, string plain, JsonNode? encrypted, JsonNode? compressed, JsonNode? inBytes, JsonNode? required)
+    private void Offer(string name, byte[] payload, string plain, JsonNode? encrypted, JsonNode? compressed, JsonNode? inBytes, JsonNode? required) =>
+        Offer(name, payload, Encoding.UTF8.GetBytes(plain), encrypted, compressed, inBytes, required);
+
+    private void Offer(string name, byte[] payload, byte[] plain, JsonNode? encrypted, JsonNode? compressed, JsonNode? inBytes, JsonNode? required)
     {
         _service.Service.PutUnlistedFile("payload-" + name, payload);
         var record = new JsonObject
         {
             ["name"] = name,
             ["cdnUrl"] = _service.BaseUrl + RemoteConfigService.FilesPath + "payload-" + name,
-            ["md5"] = CDNFileInfo.Md5Hex(Encoding.UTF8.GetBytes(plain)),
+            ["md5"] = CDNFileInfo.Md5Hex(plain),
         };
         if (encrypted != null) record["isEncrypted"] = encrypted;
         if (compressed != null) record["isCompressed"] = compressed;
@@ -74,6 +77,29 @@ public sealed class ConfigurationFileTests : IAsyncLifetime
         Assert.Contains("Form.txt", _app.DownloadedEvents);
         Assert.Equal(plain, File.ReadAllText(_app.CdnFolder + "Form.txt"));
         Assert.Equal(plain, PluginsManager.GetFileData("Form.txt"));
+    }
+
+    [Fact]
+    public void A_compressed_file_that_inflates_past_the_cap_is_refused_unwritten_and_fetched_again_next_time()
+    {
+        // packed zeros inflate a thousandfold: four times the cap from a few dozen kilobytes
+        byte[] zeros = new byte[4 * Util.MaxInflatedBytes];
+        byte[] bomb = Zlib(zeros);
+        Assert.True(bomb.Length < zeros.Length / 500);
+        Offer("Packed.txt", bomb, zeros, null, "yes", true, null);
+
+        _app.Launch(_service.VariablesUrl);
+        Assert.True(_app.RunStartUp(), _app.Tail());
+        Assert.True(_app.Logged("DecompressBytes->>refused: the inflated zlib stream is larger than " + Util.MaxInflatedBytes + " bytes"), _app.Tail());
+        Assert.DoesNotContain("Packed.txt", _app.DownloadedEvents);
+        Assert.False(File.Exists(_app.CdnFolder + "Packed.txt"));
+        Assert.Equal("0", KTPlayerPref.GetString("Packed.txt" + CDNFileInfo.LOCAL_MD5_SUFFIX, ""));
+        Assert.Null(PluginsManager.GetFileData("Packed.txt"));
+        // the other files came as they do
+        Assert.Contains("BackendConfig.txt", _app.DownloadedEvents);
+
+        // right at the cap still inflates
+        Assert.Equal(Util.MaxInflatedBytes, Util.DecompressBytes(Zlib(new byte[Util.MaxInflatedBytes]))!.Length);
     }
 
     [Theory]

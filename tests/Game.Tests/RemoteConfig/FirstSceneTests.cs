@@ -185,6 +185,65 @@ public sealed class FirstSceneTests : IAsyncLifetime
         Assert.Equal("{\"ReviveCost\":[5]}", PluginsManager.GetFileData("BackendConfig.txt"));
     }
 
+    [Fact]
+    public async Task A_copy_kept_from_before_copies_had_their_own_digest_is_checked_against_its_listed_one()
+    {
+        var service = await _app.StartServiceAsync();
+        service.Service.PublishFile("BackendConfig.txt", "{\"ReviveCost\":[2]}"u8.ToArray());
+        _app.Launch(service.VariablesUrl);
+        Assert.True(_app.RunStartUp(), _app.Tail());
+        await _app.StopServiceAsync();
+        KTPlayerPref.DeleteKey("BackendConfig.txt" + CDNFileInfo.COPY_MD5_SUFFIX);
+
+        _app.Launch();
+        Assert.True(_app.RunUntil(() => _app.InQualityCheck));
+        Assert.Equal("{\"ReviveCost\":[2]}", PluginsManager.GetFileData("BackendConfig.txt"));
+        Assert.Equal(0, _app.Count("does not match its digest"));
+    }
+
+    [Theory]
+    [InlineData("one byte changed")]
+    [InlineData("cut short")]
+    [InlineData("replaced by another file")]
+    public async Task A_cached_copy_changed_on_disk_is_set_aside_the_built_in_copy_serves_and_the_next_online_start_fetches_it_again(string damage)
+    {
+        var service = await _app.StartServiceAsync();
+        service.Service.PublishFile("BackendConfig.txt", "{\"ReviveCost\":[2]}"u8.ToArray());
+        _app.Launch(service.VariablesUrl);
+        Assert.True(_app.RunStartUp(), _app.Tail());
+        string copy = _app.CdnFolder + "BackendConfig.txt";
+        Assert.Equal("{\"ReviveCost\":[2]}", File.ReadAllText(copy));
+
+        // the file on disk no longer is what was downloaded and checked; its stored digests are untouched
+        byte[] bytes = File.ReadAllBytes(copy);
+        byte[] damaged = damage switch
+        {
+            "one byte changed" => bytes.Select((b, i) => i == 15 ? (byte)'3' : b).ToArray(),
+            "cut short" => bytes[..^4],
+            _ => File.ReadAllBytes(Path.Combine(StartupFixture.ResourcesRoot, "CorvantaGamesData/game_variable_api_files/cdn_files/ReviveConfigData.txt")),
+        };
+        File.WriteAllBytes(copy, damaged);
+
+        // without the service: refused in one line, set aside, the built-in copy serves
+        await _app.StopServiceAsync();
+        _app.Launch();
+        Assert.True(_app.RunUntil(() => _app.InQualityCheck));
+        Assert.Equal(BuiltIn("BackendConfig.txt"), PluginsManager.GetFileData("BackendConfig.txt")?.Trim());
+        Assert.False(File.Exists(copy));
+        Assert.Equal(damaged, File.ReadAllBytes(copy + ".bad"));
+        Assert.Equal("0", KTPlayerPref.GetString("BackendConfig.txt" + CDNFileInfo.LOCAL_MD5_SUFFIX, ""));
+        Assert.Equal(1, _app.Count("The copy of BackendConfig.txt does not match its digest"));
+
+        // online again: fetched, checked and read as the service has it
+        service = await _app.StartServiceAsync();
+        service.Service.PublishFile("BackendConfig.txt", "{\"ReviveCost\":[2]}"u8.ToArray());
+        _app.Launch(service.VariablesUrl);
+        Assert.True(_app.RunStartUp(), _app.Tail());
+        Assert.Contains("BackendConfig.txt", _app.DownloadedEvents);
+        Assert.Equal("{\"ReviveCost\":[2]}", PluginsManager.GetFileData("BackendConfig.txt"));
+        Assert.Equal(CDNFileInfo.Md5Hex(File.ReadAllBytes(copy)), KTPlayerPref.GetString("BackendConfig.txt" + CDNFileInfo.COPY_MD5_SUFFIX, ""));
+    }
+
     [Theory]
     [InlineData(RemoteConfigFault.BrokenReply, "Refused reply: it does not decrypt")]
     [InlineData(RemoteConfigFault.WrongStatus, "Refused reply: status is error")]

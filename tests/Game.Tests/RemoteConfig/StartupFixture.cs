@@ -69,6 +69,12 @@ public sealed class StartupFixture : IAsyncDisposable
         lock (_gate) return _lines.Any(l => l.Contains(fragment, StringComparison.Ordinal));
     }
 
+    /// <summary>How many lines held the fragment, over every launch so far.</summary>
+    public int Count(string fragment)
+    {
+        lock (_gate) return _lines.Count(l => l.Contains(fragment, StringComparison.Ordinal));
+    }
+
     /// <summary>One app start: a fresh world, the scene catalogue, the first scene; the service address when one runs (else none: offline).</summary>
     public void Launch(string? serviceUrl = null, Action? beforeFirstScene = null)
     {

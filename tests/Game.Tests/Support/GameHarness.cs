@@ -42,6 +42,11 @@ internal sealed class GameHarness : IDisposable
         public DateTime? DeviceUtc { get; init; }
         /// <summary>The local services' clock (what the server says the time is), online; null: the machine's.</summary>
         public TimeProvider? ServerTime { get; init; }
+        /// <summary>
+        /// Configuration files an earlier online launch of this build left downloaded, by name: each
+        /// on disk under the plugin folder with the digests stored when it was written.
+        /// </summary>
+        public IReadOnlyDictionary<string, byte[]>? CachedFiles { get; init; }
     }
 
     private readonly IUiWidgets _widgets = UiWidgets.Current;
@@ -73,6 +78,7 @@ internal sealed class GameHarness : IDisposable
         ResetProcess();
         Directory.CreateDirectory(_dir);
         if (_options.Returning) StoreEarlierSession();
+        if (_options.CachedFiles is { } files) StoreDownloadedFiles(files);
         Host = new HeadlessHost(1.0 / Fps, new ManualClock(_options.DeviceUtc));
         GameBoot.Start(new GameBootOptions
         {
@@ -97,10 +103,33 @@ internal sealed class GameHarness : IDisposable
         ProcessState.Reset(typeof(PlayerPrefs));
     }
 
+    // What an earlier launch of the same build left in the plugin layer's store: its version (so
+    // nothing is wiped as for a new build) and the downloaded files with their digests.
+    private void StoreDownloadedFiles(IReadOnlyDictionary<string, byte[]> files)
+    {
+        Application.PersistentDataPath = _dir;
+        // the device reports the application's version as its build
+        string build = Application.Version;
+        KTPlayerPref.SetString(PluginsManager.KEY_BUILD_VERSION, build);
+        KTPlayerPref.SetString(GameBalancingPlugin.KEY_BUILD_VERSION, build);
+        string folder = KTDrovixManager.GetKTPluginsDataFolderPath() + CDNFileInfo.FOLDER_CDN_FILES;
+        Directory.CreateDirectory(folder);
+        foreach ((string name, byte[] bytes) in files)
+        {
+            File.WriteAllBytes(folder + name, bytes);
+            string digest = CDNFileInfo.Md5Hex(bytes);
+            KTPlayerPref.SetString(name + CDNFileInfo.LOCAL_MD5_SUFFIX, digest);
+            KTPlayerPref.SetString(name + CDNFileInfo.COPY_MD5_SUFFIX, digest);
+        }
+        // the boot reads them back from disk, as a new process does
+        ProcessState.Reset(typeof(KTPlayerPref), typeof(KTDrovixManager));
+    }
+
     // As the Runner's: the timer and, with the keys, the remote configuration and the leaderboard.
     private GameServiceAddresses StartServices(GameServiceNeeds needs)
     {
         RemoteConfigService? remote = needs.HasKeys ? RemoteConfigService.FromGameResources(needs.ResourcesRoot, needs.AesKey!, needs.AesIv!) : null;
+        RemoteConfig = remote;
         var options = new LocalServicesOptions { RemoteConfig = remote, SntpPort = -1 };
         if (_options.ServerTime is { } serverTime) options.Time = serverTime;
         options.Modules.Add(new TimerService(needs.TimerGameId));
@@ -140,7 +169,7 @@ internal sealed class GameHarness : IDisposable
         return condition();
     }
 
-    // Frames run far ahead of real time: a reply of the loopback services (or work on a worker) on
+    // Frames run far ahead of real time: a reply of the loopback services (or work on a worker, offline too) on
     // its way lands before the next frame, as on a device, the wait ending the moment it lands. The
     // cap only keeps a hung service from holding the test; outcomes are counted in frames.
     private static void AwaitReplies()
