@@ -11,11 +11,23 @@ public partial class GameManager : Behaviour
 {
     static GameManager() => ProcessState.Register(ResetProcessState);
 
+    // the statics of every part of the run director, as a fresh launch finds them
     private static void ResetProcessState()
     {
         instance = null;
+        isDailyChallengeOn = false;
         TotalGamesPlayed = 0;
         m_freepowerupCount = 0;
+        m_userID = m_username = "";
+        FBLoginSource = 0;
+        ResetTimer = 86400;
+        ResetTimer_Coin = 14400;
+        FreeRewardTimerEndTimeStamp = FreeCoinTimerEndTimeStamp = default;
+        RewardTimer = CoinTimer = false;
+        WaitingTime = 14400;
+        GachaLock = false;
+        lastPlayedStamp = default;
+        virtualItems = DefaultItems();
     }
 
     public delegate void PauseHandler(bool paused);

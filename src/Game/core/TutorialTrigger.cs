@@ -26,6 +26,10 @@ public sealed class TutorialTrigger : Behaviour
     /// <summary>The name of the last tutorial volume the hero passed (the crash rollback re-points the arrow from it).</summary>
     public static string TriggerName = "";
 
+    static TutorialTrigger() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState() => TriggerName = "";
+
     private PlatformObject? _platform;
     private PlatformObject.PlatformDeactivationHandler? _onPlatformGone;
 

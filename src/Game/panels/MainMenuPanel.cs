@@ -10,6 +10,14 @@ namespace Brakkon;
 /// </summary>
 public sealed partial class MainMenuPanel : ShownPanel
 {
+    static MainMenuPanel() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
+    {
+        instance = null;
+        bMoreGamesShown = isWelcomeBackCheck = false;
+    }
+
     public static MainMenuPanel? instance;
     public static bool bMoreGamesShown, isWelcomeBackCheck;
 

@@ -269,13 +269,14 @@ public static class SimulatedBilling
 
     static SimulatedBilling() => ProcessState.Register(ResetProcessState);
 
+    // What the store owns for the player is in its file in the data folder, which outlives the app's
+    // process as the store outlives an app: a fresh data folder owns nothing.
     private static void ResetProcessState()
     {
         lock (Gate)
         {
             PurchaseRequests.Clear();
             Charges = 0;
-            try { if (File.Exists(OwnedFile)) File.Delete(OwnedFile); } catch (IOException) { }
         }
         Outcome = BillingOutcome.Success;
         OutcomeSource = null;
