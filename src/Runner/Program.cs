@@ -166,11 +166,8 @@ public static class Program
             string screenDir = Path.Combine(dataDir, "screen");
             if (Directory.Exists(screenDir)) Directory.Delete(screenDir, true);
             Directory.CreateDirectory(screenDir);
-            PlayerPrefs.Open(Path.Combine(screenDir, GameBoot.PrefsFileName));
-            ScreenScene.StoreEarlierSession();
-            PlayerPrefs.Save();
             ScreenScene.Register(screen);
-            boot = boot with { DataDir = screenDir, FirstScene = GameScenes.MainSceneName };
+            boot = boot with { DataDir = screenDir, FirstScene = GameScenes.MainSceneName, PlayerData = ScreenScene.StoreEarlierSession };
         }
         GameBoot.Start(boot, world);
     }

@@ -106,6 +106,16 @@ public static class Screen
     public const int NeverSleep = -1;
     public const int SystemSetting = -2;
 
+    static Screen() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
+    {
+        SetResolution(1280, 720, false);
+        Dpi = 160f;
+        SleepTimeout = SystemSetting;
+        Orientation = ScreenOrientation.LandscapeLeft;
+    }
+
     public static int Width { get; set; } = 1280;
     public static int Height { get; set; } = 720;
     public static float Dpi { get; set; } = 160f;

@@ -9,6 +9,11 @@ public static class BackgroundWork
 {
     private static int _pending;
 
+    static BackgroundWork() => ProcessState.Register(ResetProcessState);
+
+    // work a test left running ends later; End never counts below 0
+    private static void ResetProcessState() => Volatile.Write(ref _pending, 0);
+
     public static int Pending => Volatile.Read(ref _pending);
 
     public static void Begin() => Interlocked.Increment(ref _pending);

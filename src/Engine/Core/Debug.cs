@@ -21,12 +21,19 @@ public static class Debug
     public static bool ConsoleOutput { get => _console; set => _console = value; }
 
     /// <summary>A development build: diagnostics that players never see are on. Set by the host or a test.</summary>
-    public static bool IsDebugBuild { get; set; } =
+    public static bool IsDebugBuild { get; set; } = BuiltAsDebug;
+
+    private const bool BuiltAsDebug =
 #if DEBUG
         true;
 #else
         false;
 #endif
+
+    static Debug() => ProcessState.Register(ResetProcessState);
+
+    // the lines' listeners and the console stay as the host set them
+    private static void ResetProcessState() => IsDebugBuild = BuiltAsDebug;
 
     /// <summary>Opens (or reopens) the log file. Failure to open is logged to the console only.</summary>
     public static void SetLogFile(string? path)

@@ -31,6 +31,28 @@ public sealed record GameBootOptions
     /// (what the start-up leaves it is then made: the plugin layer's root, the text table).
     /// </summary>
     public string FirstScene { get; init; } = GameScenes.FirstScene;
+
+    /// <summary>
+    /// What an earlier session left in the player data (a returning player, a seeded one): written
+    /// over the store once it is open and saved to its file before anything reads it.
+    /// </summary>
+    public Action? PlayerData { get; init; }
+
+    /// <summary>The text widgets the text layer writes (none: the engine toolkit's, as shipped).</summary>
+    public IUiWidgets? Widgets { get; init; }
+
+    /// <summary>Lays the main scene's track (none: the level design's endless track with its content).</summary>
+    public Action? Track { get; init; }
+
+    /// <summary>
+    /// Builds the first scene instead of the catalogue's: a part of the game on its own (the track
+    /// without a run, one manager over the player data) over the same device and player data. The
+    /// catalogue stays registered.
+    /// </summary>
+    public Action? OwnScene { get; init; }
+
+    /// <summary>A launch's state, set once the device, the player data, the services (and for the main scene what the start-up leaves) are in place, just before the first scene.</summary>
+    public Action? BeforeFirstScene { get; init; }
 }
 
 /// <summary>What the services must know to serve this game: its resources, keys and game ids.</summary>
@@ -66,6 +88,9 @@ public static class GameBoot
     /// <summary>The player data file in a data folder.</summary>
     public const string PrefsFileName = "prefs.json";
 
+    /// <summary>The name <see cref="GameBootOptions.OwnScene"/> is entered under.</summary>
+    public const string OwnSceneName = "OwnScene";
+
     /// <summary>Boots into <paramref name="world"/>; the first scene is entered at once. Returns whether the services are in use.</summary>
     public static bool Start(GameBootOptions options, World world)
     {
@@ -73,15 +98,28 @@ public static class GameBoot
         Application.PersistentDataPath = options.DataDir;
         if (options.Seed is { } seed) Random.InitState(seed);
         ServiceEndpoints.InstallDevice();
-        ToolkitWidgets.Install();
+        if (options.Widgets is { } widgets) UiWidgets.Current = widgets;
+        else ToolkitWidgets.Install();
         PlayerPrefs.Open(Path.Combine(options.DataDir, PrefsFileName));
+        if (options.PlayerData is { } earlier)
+        {
+            earlier();
+            PlayerPrefs.Save();
+        }
         GameServiceAddresses? services = options.Offline || options.StartServices is null ? null : options.StartServices(Needs());
         if (services is null) ServiceEndpoints.UseOffline();
         else Use(services);
         SceneManager.ClearCatalogue();
-        GameScenes.RegisterAll();
-        if (options.FirstScene == GameScenes.MainSceneName) AsTheStartUpLeavesIt();
-        world.LoadSceneNow(options.FirstScene);
+        GameScenes.RegisterAll(options.Track);
+        string first = options.FirstScene;
+        if (options.OwnScene is { } own)
+        {
+            first = OwnSceneName;
+            SceneManager.Register(first, SceneManager.SceneCountInBuildSettings, own);
+        }
+        else if (first == GameScenes.MainSceneName) AsTheStartUpLeavesIt();
+        options.BeforeFirstScene?.Invoke();
+        world.LoadSceneNow(first);
         return services is not null;
     }
 

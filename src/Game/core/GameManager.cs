@@ -11,6 +11,7 @@ public partial class GameManager : Behaviour
 {
     static GameManager() => ProcessState.Register(ResetProcessState);
 
+    // the statics of every part of the run director, as a fresh launch finds them
     private static void ResetProcessState()
     {
         instance = null;

@@ -16,13 +16,14 @@ public static class GameScenes
     public const string MainSceneName = MainScene.Name;
     public const int MainSceneIndex = MainScene.BuildIndex;
 
-    public static void RegisterAll()
+    /// <param name="track">lays the main scene's track (null: the level design's)</param>
+    public static void RegisterAll(Action? track = null)
     {
         SceneManager.Register(FirstScene, 0, BuildFirstScene);
         SceneManager.Register(QualityCheck, 1, BuildQualityCheck);
         SceneManager.Register(LegalPermissions, 2, BuildLegalPermissions);
         SceneManager.Register(Splash, 3, BuildSplash);
-        SceneManager.Register(MainSceneName, MainSceneIndex, BuildMainScene);
+        SceneManager.Register(MainSceneName, MainSceneIndex, () => BuildMainScene(track));
     }
 
     /// <summary>The first scene: its one start-up component and the studio logos it shows.</summary>
@@ -51,9 +52,9 @@ public static class GameScenes
     private static void BuildSplash() => StartupScreens.SplashScreen();
 
     /// <summary>The main scene as its builder lays it, with bloom on its camera and the loading screen.</summary>
-    private static void BuildMainScene()
+    private static void BuildMainScene(Action? track)
     {
-        MainScene.BuildFromCatalogue();
+        MainScene.BuildFromCatalogue(track);
         if (GameObject.Find("Main Camera") is { } cam && cam.GetComponent<PostProcessingScriptable>() == null)
             cam.AddComponent<PostProcessingScriptable>().m_PPShader = Shader.Find(PostProcessingScriptable.BloomShaderName);
         StartupScreens.MainLoadingScreen();

@@ -28,10 +28,10 @@ public static class MainScene
         SunAngles = new Vector3(50f, -35f, 0f),
     };
 
-    /// <summary>The catalogue's builder of the scene.</summary>
-    public static void BuildFromCatalogue()
+    /// <summary>The catalogue's builder of the scene, on the level design's track unless another is laid.</summary>
+    public static void BuildFromCatalogue(Action? track = null)
     {
-        Build(LayTrack);
+        Build(track ?? LayTrack);
         AfterBuild?.Invoke();
     }
 

@@ -49,6 +49,17 @@ public sealed class FreeCoinsMenuManager : Behaviour
     /// <summary>The reward a free-coins grant hands out: a copy, so filling it never changes the list.</summary>
     public sealed record FreeReward(RewardType Reward_, int Quantity);
 
+    static FreeCoinsMenuManager() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
+    {
+        instance = null;
+        CurrentReward = null;
+        CurrentCap = CharacterType.NONE;
+        Draw = static total => Random.Range(0, total);
+        AllCharactersUnlocked = static () => CharacterManager.instance?.IsAllCharacterUnlocked() ?? false;
+    }
+
     public static FreeCoinsMenuManager? instance;
 
     public FreeCoinsMenuData FreeCoinsData = FreeCoinsMenuData.BuiltIn();

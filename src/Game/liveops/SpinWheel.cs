@@ -48,6 +48,14 @@ public sealed class SpinWheelData
 /// </summary>
 public sealed class SpinWheel : Behaviour
 {
+    static SpinWheel() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
+    {
+        OnSpinOver = null;
+        Draw = static sum => Random.Range(0, sum);
+    }
+
     public int[] probabilities = Array.Empty<int>();
     public Transform? spinDisc;
     /// <summary>Normalised time to disc angle in degrees; its first key is the template's and stays.</summary>
@@ -170,6 +178,10 @@ public sealed class SpinWheelTimer : Behaviour
     [NonSerialized] public string? LastSpinTime;
 
     private static SpinWheelTimer? _instance;
+
+    static SpinWheelTimer() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState() => _instance = null;
 
     public static SpinWheelTimer Instance
     {

@@ -38,6 +38,14 @@ public sealed class LeaderBoardManager : Behaviour
 {
     public static LeaderBoardManager? instance;
 
+    static LeaderBoardManager() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
+    {
+        instance = null;
+        FacebookFriendDataList = new();
+    }
+
     public const string GET_LEADERBOARDS_PATH = "/ktgamesapi/getLeaderboardKT";
     public const string GET_LEADERBOARDS_MINORS_PATH = "/ktgamesapi/getLeaderboardKTMinors";
     public const string GET_FRIENDS_LEADERBOARDS_PATH = "/ktgamesapi/getLeaderboardFriendsKT";

@@ -10,18 +10,17 @@ namespace Brakkon;
 /// </summary>
 public sealed partial class MainMenuPanel : ShownPanel
 {
-    public static MainMenuPanel? instance;
-    public static bool bMoreGamesShown, isWelcomeBackCheck;
-
     // once-per-process flags: a new process checks the welcome back again
     static MainMenuPanel() => ProcessState.Register(ResetProcessState);
 
     private static void ResetProcessState()
     {
         instance = null;
-        bMoreGamesShown = false;
-        isWelcomeBackCheck = false;
+        bMoreGamesShown = isWelcomeBackCheck = false;
     }
+
+    public static MainMenuPanel? instance;
+    public static bool bMoreGamesShown, isWelcomeBackCheck;
 
     public PanelButton? FreeSpin;
     public PanelButton? LeaderboardButton;

@@ -20,6 +20,7 @@ public sealed class PausePanel : ShownPanel
     }
 
     public static PausePanel? instance;
+
     public static readonly float[] BadgeThresholds = { 0.07f, 0.40f, 0.74f };
     public static readonly Color m_LetterColor = new(19 / 255f, 87 / 255f, 152 / 255f, 1f);
     public static readonly Color m_TintColor = new(90 / 255f, 36 / 255f, 16 / 255f, 1f);

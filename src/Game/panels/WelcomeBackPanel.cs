@@ -20,6 +20,14 @@ public sealed class WelcomeBackPanel : ShownPanel
 
     public const string CoinRewardName = "Reward_0";
 
+    static WelcomeBackPanel() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
+    {
+        instance = null;
+        Draw = static count => Random.Range(0, count);
+    }
+
     public static WelcomeBackPanel? instance;
     /// <summary>The draw of a ladder row (a test may fix it): a whole number in [0, count).</summary>
     public static Func<int, int> Draw { get; set; } = static count => Random.Range(0, count);

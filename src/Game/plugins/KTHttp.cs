@@ -118,6 +118,7 @@ public sealed class KTHttpRequest : IDisposable
         if (_started) return this;
         _started = true;
         KTDrovixMainThreadHelper.CreateInstance();
+        BackgroundWork.Begin();
         _ = RunAsync();
         return this;
     }
@@ -129,6 +130,7 @@ public sealed class KTHttpRequest : IDisposable
         catch (Exception e) { outcome = Outcome.Failed(0, null, KTRequestResult.ConnectionError, e.Message); }
         finally { ReleaseTimer(); }
         Deliver(outcome);
+        BackgroundWork.End();
     }
 
     private void Deliver(Outcome outcome)

@@ -230,8 +230,9 @@ public sealed class KTInternetThread
                 time = entry.StartsWith("http", StringComparison.Ordinal) ? GetMillisFromHTTPServer(entry, out statusCode) : GetMillisFromNTPServer(entry, out statusCode);
                 index = (index + 1) % servers.Count;
                 if (time > 0) break;
-                if (stop.WaitHandle.WaitOne(KTNetworkSettings.WalkRetrySleepMillis)) break;
+                // the pause is between two servers: none after the last
                 if (servers[index] == first) break;
+                if (stop.WaitHandle.WaitOne(KTNetworkSettings.WalkRetrySleepMillis)) break;
             }
         }
         callback?.Invoke(time);

@@ -253,8 +253,10 @@ public static partial class Util
             try { bytes = ReadTimed(filePath, logPrefix); }
             catch (Exception e) { KTPluginsLogs.LogException(e, logPrefix); }
             KTDrovixMainThreadHelper.ExecuteActionOnMainThread(() => callback(bytes));
+            BackgroundWork.End();
         })
         { IsBackground = true, Name = "KTPlugins file read" };
+        BackgroundWork.Begin();
         worker.Start();
     }
 

@@ -73,6 +73,11 @@ public class UpgradeData
 
     public UpgradeDataItem?[] upgradeDataItem = new UpgradeDataItem?[Rows];
 
+    static UpgradeData() => ProcessState.Register(ResetProcessState);
+
+    // the table is read again when next asked for
+    private static void ResetProcessState() => _instance = null;
+
     private static UpgradeData? _instance;
     public static UpgradeData instance { get => _instance ??= Load(ResourcePath); set => _instance = value; }
 

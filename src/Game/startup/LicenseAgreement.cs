@@ -159,8 +159,18 @@ public sealed class LicenseAgreement : Behaviour
 /// <summary>The publisher's legal pages. Addresses are settings; only https pages are opened.</summary>
 public static class LegalLinks
 {
-    public static string SiteBase { get; set; } = "https://corvantagames.com/";
-    public static string PartnerPrivacyUrl { get; set; } = "https://wexo.example/privacy";
+    private const string DefaultSiteBase = "https://corvantagames.com/", DefaultPartnerPrivacyUrl = "https://wexo.example/privacy";
+
+    static LegalLinks() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
+    {
+        SiteBase = DefaultSiteBase;
+        PartnerPrivacyUrl = DefaultPartnerPrivacyUrl;
+    }
+
+    public static string SiteBase { get; set; } = DefaultSiteBase;
+    public static string PartnerPrivacyUrl { get; set; } = DefaultPartnerPrivacyUrl;
 
     public static string PageFor(A_LegalStage stage) => SiteBase + stage switch
     {

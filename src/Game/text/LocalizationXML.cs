@@ -9,7 +9,12 @@ public static class LocalizationXML
 {
     static LocalizationXML() => ProcessState.Register(ResetProcessState);
 
-    private static void ResetProcessState() => isXMLDone = false;
+    // a fresh launch has read no table yet
+    private static void ResetProcessState()
+    {
+        isXMLDone = false;
+        Clear();
+    }
 
     public const string FileName = "LocalizationCSV.csv";
     private const char Separator = '#';

@@ -12,8 +12,8 @@ public interface ITextLabel
 
 /// <summary>
 /// How the text layer and the right-to-left mirroring reach the widgets on an object. The game's boot
-/// installs the engine toolkit's (<see cref="ToolkitWidgets.Install"/>); a scene built without the boot
-/// sees none, and tests of the text layer put in their own to read what it wrote.
+/// installs the engine toolkit's (<see cref="ToolkitWidgets.Install"/>), or the ones its options name
+/// (tests of the text layer give their own, to read what it wrote); a world without the boot sees none.
 /// </summary>
 public interface IUiWidgets
 {
@@ -26,6 +26,10 @@ public interface IUiWidgets
 
 public static class UiWidgets
 {
+    static UiWidgets() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState() => Current = new None();
+
     private sealed class None : IUiWidgets
     {
         public ITextLabel? Label(GameObject go) => null;

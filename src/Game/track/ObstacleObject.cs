@@ -24,6 +24,15 @@ public partial class ObstacleObject : CollidableObject
     // Class-wide steps of the first-run tutorial.
     public static bool Up_Complete, Down_Complete, Left_Complete, Right_Complete;
 
+    static ObstacleObject() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
+    {
+        Up_Complete = Down_Complete = Left_Complete = Right_Complete = false;
+        ActivePowerUpIsShieldOrBoost = null;
+        HoverboardTookHit = null;
+    }
+
     [NonSerialized] public bool collideWithPlayer = true;
     [NonSerialized] public int playerLayer, platformLayer, layerAI, obstacleLayer, movingObstacleLayer;
     [NonSerialized] public int startLayer;

@@ -20,6 +20,10 @@ public sealed class FontManager : Behaviour
     /// <summary>The legacy Devanagari font the Hindi texts are encoded for; the window generates it.</summary>
     public const string LegacyHindiFont = "KrutiDev010";
 
+    static FontManager() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState() => instance = null;
+
     public static FontManager? instance;
 
     public FontConfig? config;

@@ -28,7 +28,13 @@ public sealed partial class GUIManager : Behaviour
 {
     static GUIManager() => ProcessState.Register(ResetProcessState);
 
-    private static void ResetProcessState() => instance = null;
+    private static void ResetProcessState()
+    {
+        instance = null;
+        bStoreFromEndGameScreen = false;
+        _mysteryBoxRewardPanelOpen = false;
+        IsPromoPopupOpen = false;
+    }
 
     public static GUIManager? instance;
     /// <summary>The results screen sent its run report; the dispatcher clears it (the store was opened from the results when set).</summary>

@@ -14,6 +14,7 @@ public sealed class PopupManager : Behaviour
     {
         rateUsOpened = rateUsClosed = 0;
         lock (_missingTemplates) _missingTemplates.Clear();
+        _instance = null;
     }
 
     private static PopupManager? _instance;

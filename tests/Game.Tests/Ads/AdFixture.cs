@@ -8,12 +8,14 @@ namespace Brakkon.Tests.Ads;
 
 /// <summary>
 /// Ad mediation started as a launch starts it, over a configuration the test writes, a known
-/// country and the simulated networks (instant playback, no fill until the test says so).
+/// country and the simulated networks (instant playback, no fill until the test says so): on its
+/// own (the harness booted into a scene of its own, on a network where no service answers) or in
+/// a game the test booted without the start-up, which leaves the adverts unstarted.
 /// </summary>
 internal sealed class AdFixture : IDisposable
 {
     public readonly HeadlessHost Host;
-    private readonly bool _ownHost;
+    private readonly GameHarness? _own;
     public readonly List<AdRequestInfo> Results = new();
 
     /// <summary>A configuration where both networks serve everybody everywhere in the order IronSource, Pokkt.</summary>
@@ -29,18 +31,12 @@ internal sealed class AdFixture : IDisposable
         }
         """)!.AsObject();
 
-    // the advert layer restarts on its own: the fixture may run inside a game that keeps running
-    private static readonly Type[] AdLayer = { typeof(KTAdSupportManager), typeof(SimulatedAdNetworks), typeof(KTAdMediationManager), typeof(AdMediationManager), typeof(AdMediationConfig) };
-
+    /// <param name="host">the host of a game already booted (the adverts start in it); null: a harness of the fixture's own</param>
     public AdFixture(JsonObject? config = null, float age = 25, string code = "IN", string country = "India", string? rawConfig = null, HeadlessHost? host = null)
     {
-        _ownHost = host == null;
-        Host = host ?? new HeadlessHost();
-        ProcessState.Reset(AdLayer);
-        // the plugin store is one file per process: forget earlier ad state
-        KTPlayerPref.DeleteAllKeyIfContains("KT_AD_");
-        KTPlayerPref.DeleteAllKeyIfContains("kt_ad_monetization");
-        KTPlayerPref.DeleteKey(TierWiseAdMonetizationConfig.FirstLaunchKey);
+        if (host is null)
+            _own = new GameHarness(GameHarness.Options.Unanswered with { OwnScene = static () => { } });
+        Host = host ?? _own!.Host;
         KTPlayerPref.SetString(KTCountryUtil.PREF_KEY_COUNTRY_CODE, code);
         KTPlayerPref.SetString(KTCountryUtil.PREF_KEY_COUNTRY_NAME, country);
         string text = rawConfig ?? (config ?? Config()).ToJsonString();
@@ -59,11 +55,7 @@ internal sealed class AdFixture : IDisposable
 
     public void Dispose()
     {
-        PluginsManager.FileDataSource = null;
-        PluginsManager.VariableSource = null;
-        ProcessState.Reset(AdLayer);
-        KTPlayerPref.DeleteKey(KTCountryUtil.PREF_KEY_COUNTRY_CODE);
-        KTPlayerPref.DeleteKey(KTCountryUtil.PREF_KEY_COUNTRY_NAME);
-        if (_ownHost) Host.Dispose();
+        if (_own is not null) _own.Dispose();
+        else PluginsManager.FileDataSource = null;
     }
 }

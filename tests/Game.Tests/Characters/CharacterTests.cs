@@ -127,21 +127,13 @@ public class CharacterTests : IDisposable
         Cm.GetCharacterData(CharacterType.CRICKETER)!.CurrentActive = 1;
         Cm.WriteCutomizationData(CharacterType.CRICKETER);
         Assert.Equal("Hero_CRICKETER", _f.Game.character!.Name);
-        PlayerPrefs.Save();
-        string saved = Path.Combine(Path.GetTempPath(), "brakkon-char-tests-" + Guid.NewGuid().ToString("N") + ".json");
-        File.Copy(_f.PrefsFile, saved);
-        _f.Dispose();
-        try
-        {
-            _f = new RunFixture(prefsFile: saved);
-            _f.ToRun();
-            Assert.Equal(CharacterType.CRICKETER, Cm.CurrentSelChar);
-            Assert.True(Cm.IsCharacterUnlocked(CharacterType.CRICKETER));
-            Assert.True(Cm.IsCharacterUnlocked(CharacterType.CRICKETER, 1));
-            Assert.Equal(1, Cm.GetCurrentCostume(CharacterType.CRICKETER));
-            Assert.Equal("Hero_CRICKETER", _f.Hero.GameObject.Name);
-        }
-        finally { _f.Dispose(); _f = new RunFixture(); File.Delete(saved); }
+        _f.Relaunch();
+        _f.ToRun();
+        Assert.Equal(CharacterType.CRICKETER, Cm.CurrentSelChar);
+        Assert.True(Cm.IsCharacterUnlocked(CharacterType.CRICKETER));
+        Assert.True(Cm.IsCharacterUnlocked(CharacterType.CRICKETER, 1));
+        Assert.Equal(1, Cm.GetCurrentCostume(CharacterType.CRICKETER));
+        Assert.Equal("Hero_CRICKETER", _f.Hero.GameObject.Name);
     }
 
     [Fact]

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json;
 using Brakkon;
 using Brakkon.KTPlugins;
@@ -51,15 +50,11 @@ public sealed class DailyWordTests : IClassFixture<TimerServices>, IDisposable
         _s.Timer.StatusOverride = null;
         // the device and the service agree on the moment (a Friday morning)
         _s.Clock.Now = new DateTimeOffset(_starts.Clock.UtcNow, TimeSpan.Zero);
-        _starts.AfterReset = () => ProjectManager.GetInstance()!.timerApiUrl = _s.Url;
+        // an online start finds the timer service there, and nothing else
+        _starts.Services = _ => GameHarness.Nowhere with { TimerUrl = _s.Url };
     }
 
-    public void Dispose()
-    {
-        ProjectManager.GetInstance()!.timerApiUrl = "";
-        PausePanel.TimerSource = static () => null;
-        _starts.Dispose();
-    }
+    public void Dispose() => _starts.Dispose();
 
     private static readonly string[] Words = JsonDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory,
         "Resources/CorvantaGamesData/game_variable_api_files/cdn_files/DailyChallengeWordData.txt"))).RootElement
@@ -79,13 +74,8 @@ public sealed class DailyWordTests : IClassFixture<TimerServices>, IDisposable
     private GameManager Boot(bool online = true)
     {
         GameManager gm = _starts.Start(online);
-        var watch = Stopwatch.StartNew();
-        while (RemoteConfigHttp.InFlight > 0 && watch.Elapsed.TotalSeconds < 10)
-        {
-            _starts.Host!.Step();
-            Thread.Yield();
-        }
-        _starts.Host!.RunFrames(3);
+        _starts.Harness.RunUntil(() => RemoteConfigHttp.InFlight == 0, GameHarness.Frames(10), "the timer's reply was never handled");
+        _starts.Harness.RunFrames(3);
         return gm;
     }
 
@@ -164,10 +154,8 @@ public sealed class DailyWordTests : IClassFixture<TimerServices>, IDisposable
         Boot();
         int asked = _s.Services.Data.Received.Count(q => q.Path == TimerService.Path);
         GUIManager.instance!.showGUI(GUIState.EndGame);
-        _starts.Host!.RunFrames(5);
-        var watch = Stopwatch.StartNew();
-        while (RemoteConfigHttp.InFlight > 0 && watch.Elapsed.TotalSeconds < 5) { _starts.Host.Step(); Thread.Yield(); }
-        Assert.Equal(0, RemoteConfigHttp.InFlight);
+        _starts.Harness.RunFrames(5);
+        Assert.True(_starts.Harness.TryRunUntil(() => RemoteConfigHttp.InFlight == 0, GameHarness.Frames(5)), "a timer request was left hanging");
         Assert.Equal(asked, _s.Services.Data.Received.Count(q => q.Path == TimerService.Path));
     }
 

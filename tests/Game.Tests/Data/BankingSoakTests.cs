@@ -91,7 +91,7 @@ public class BankingSoakTests : IDisposable
         Assert.Equal(bestRunCoins, store.GetTotalCoinsForMission());
         Assert.True(coins > 0 && spent > 0 && feather > 0, "the soak exercised earning and both kinds of spending");
 
-        var events = _fixture.Analytics.RecordedEvents;
+        var events = _fixture.SentEvents;
         Assert.DoesNotContain(events, e => e.Amount == 0);
         Assert.Equal(coins, events.Where(e => e.CurrencyType == "Coins").Sum(e => (long)e.Amount));
         Assert.Equal(tokens - 5, events.Where(e => e.CurrencyType == "Tokens").Sum(e => (long)e.Amount));

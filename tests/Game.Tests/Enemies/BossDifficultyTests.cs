@@ -6,13 +6,9 @@ namespace Brakkon.Tests.Enemies;
 /// <summary>The boss table: which line a boss-fight number picks, and what a missing or broken file leaves.</summary>
 public class BossDifficultyTests : IDisposable
 {
-    public BossDifficultyTests() => ProcessState.Reset(typeof(BossDifficultyManager));
+    public BossDifficultyTests() => ProcessState.ResetAll();
 
-    public void Dispose()
-    {
-        PluginsManager.FileDataSource = null;
-        ProcessState.Reset(typeof(BossDifficultyManager));
-    }
+    public void Dispose() => ProcessState.ResetAll();
 
     private static BossDifficultyManager With(params (int from, int health)[] lines)
     {

@@ -17,7 +17,6 @@ internal sealed class BossFixture : IDisposable
 
     public BossFixture(bool autoplay)
     {
-        ProcessState.Reset(typeof(BossDifficultyManager));
         // The shipped level design with its portal window at 1: the first node end of a run leads
         // into the portal, on the straight warm-up streets before any junction or bend.
         Run = new RunFixture(track: _ => MainScene.LayTrack(),
@@ -59,12 +58,7 @@ internal sealed class BossFixture : IDisposable
     public List<EnemyProjectile> Projectiles() =>
         EngineObject.FindObjectsOfType<EnemyProjectile>().Where(p => p.GameObject.ActiveInHierarchy).ToList();
 
-    public void Dispose()
-    {
-        PluginsManager.FileDataSource = null;
-        Run.Dispose();
-        ProcessState.Reset(typeof(BossDifficultyManager));
-    }
+    public void Dispose() => Run.Dispose();
 }
 
 /// <summary>

@@ -14,15 +14,11 @@ public sealed class FestivalConfigTests : IDisposable
 {
     private RunFixture? _run;
 
-    public void Dispose()
-    {
-        _run?.Dispose();
-        PluginsManager.FileDataSource = null;
-    }
+    public void Dispose() => _run?.Dispose();
 
     private GameManager Boot(string? file, Action? before = null)
     {
-        _run = new RunFixture(beforeBoot: () =>
+        _run = new RunFixture(beforeScene: () =>
         {
             PluginsManager.FileDataSource = (name, _) => name == FestivalsConfigData.FileName ? file : null;
             before?.Invoke();
@@ -100,14 +96,9 @@ public sealed class FestivalConfigTests : IDisposable
 /// <summary>The remote "Branding" switch as the game reads it, afresh at each call.</summary>
 public sealed class BrandingSwitchTests : IDisposable
 {
-    public BrandingSwitchTests() => ProcessState.Reset(typeof(GameBalancingPlugin), typeof(Brakkon.KTPlugins.GameVariables.GameVariableAPI));
+    public BrandingSwitchTests() => ProcessState.ResetAll();
 
-    public void Dispose()
-    {
-        ProcessState.Reset(typeof(GameBalancingPlugin), typeof(Brakkon.KTPlugins.GameVariables.GameVariableAPI));
-        PluginsManager.VariableSource = null;
-        Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
-    }
+    public void Dispose() => ProcessState.ResetAll();
 
     private static void RemoteConfigurationUp()
     {

@@ -277,37 +277,20 @@ public sealed class FreeRewardScreenTests : IDisposable
         Assert.Equal(ladderEnd, FreeRewardPanel.ReadTimestamp("FreeRewardTimer", default));
         Assert.Equal(coinEnd, FreeRewardPanel.ReadTimestamp("FreeCoinTimer", default));
 
-        PlayerPrefs.Save();
-        string saved = Path.Combine(Path.GetTempPath(), "brakkon-free-reward-" + Guid.NewGuid().ToString("N") + ".json");
-        File.Copy(_f.Run.PrefsFile, saved);
-        _f.Dispose();
-        // a fresh process knows nothing of the last one's countdowns
-        GameManager.RewardTimer = GameManager.CoinTimer = false;
-        GameManager.FreeRewardTimerEndTimeStamp = GameManager.FreeCoinTimerEndTimeStamp = default;
-        try
-        {
-            var run = new RunFixture(prefsFile: saved);
-            try
-            {
-                Assert.True(run.Host.RunUntil(() => run.Game.MenuReady, 6), "the main menu never came up after the restart");
-                run.Host.RunFrames(3);
-                run.Gui.showGUI(GUIState.FreeReward);
-                FreeRewardPanel panel = PanelScreens.instance!.freeReward!;
-                run.Host.RunSeconds(3);
-                Assert.Equal(1, Claim(0));
-                Assert.Equal(1, PlayerPrefs.GetInt("Claim_Coin", 0));
-                Assert.True(panel.CoinClaimed[0]!.ActiveSelf);
-                Assert.True(panel.CoinRewardDeactivatedButton!.ActiveSelf);
-                Assert.StartsWith("RESETS IN 23:59:", panel.timerText!.Text);
-                Assert.StartsWith("3:59:", panel.timerText_Coin!.Text);
-            }
-            finally { run.Dispose(); }
-        }
-        finally
-        {
-            File.Delete(saved);
-            _f = ScreensFixture.OnDevice();
-        }
+        // a fresh process knows nothing of the last one's countdowns: only the saved data tells them
+        _f.Relaunch();
+        RunFixture run = _f.Run;
+        Assert.True(run.Host.RunUntil(() => run.Game.MenuReady, 6), "the main menu never came up after the restart");
+        run.Host.RunFrames(3);
+        run.Gui.showGUI(GUIState.FreeReward);
+        FreeRewardPanel panel = PanelScreens.instance!.freeReward!;
+        run.Host.RunSeconds(3);
+        Assert.Equal(1, Claim(0));
+        Assert.Equal(1, PlayerPrefs.GetInt("Claim_Coin", 0));
+        Assert.True(panel.CoinClaimed[0]!.ActiveSelf);
+        Assert.True(panel.CoinRewardDeactivatedButton!.ActiveSelf);
+        Assert.StartsWith("RESETS IN 23:59:", panel.timerText!.Text);
+        Assert.StartsWith("3:59:", panel.timerText_Coin!.Text);
     }
 
     [Theory]

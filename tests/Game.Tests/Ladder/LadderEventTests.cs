@@ -9,24 +9,10 @@ namespace Brakkon.Tests.Ladder;
 /// </summary>
 public sealed class LadderEventTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "brakkon-ladder-tests", Guid.NewGuid().ToString("N"));
+    // a scene of the event's own over a fresh data folder: no screens
+    private readonly GameHarness _h = new(GameHarness.Options.Unanswered with { OwnScene = static () => { } });
 
-    public LadderEventTests()
-    {
-        Directory.CreateDirectory(_dir);
-        PlayerPrefs.Open(Path.Combine(_dir, "prefs.json"));
-        PlayerPrefs.DeleteAll();
-        GUIManager.instance = null;
-        ProcessState.Reset(typeof(BossFightLadderManager));
-    }
-
-    public void Dispose()
-    {
-        ProcessState.Reset(typeof(BossFightLadderManager));
-        PluginsManager.FileDataSource = null;
-        _host.Dispose();
-    }
+    public void Dispose() => _h.Dispose();
 
     private static string? Stored(string name) => PlayerPrefs.HasKey("BossFight_" + name) ? PlayerPrefs.GetString("BossFight_" + name) : null;
 
@@ -58,7 +44,7 @@ public sealed class LadderEventTests : IDisposable
         Assert.False(BossFightLadderManager.notMainMenu);
         Assert.Null(Stored("Later"));         // nothing to store while it is still to come
 
-        _host.Clock.Advance(61);
+        _h.Host.Clock.Advance(61);
         m.UpdateStatus();
         Assert.Equal(eEventStatus.Running, m.Status);
         Assert.True(BossFightLadderManager.notMainMenu);
@@ -136,7 +122,7 @@ public sealed class LadderEventTests : IDisposable
         LadderFile.StoreProgress("Over", eEventStatus.Running, 5, true, 0, 0);
         BossFightLadderManager m = BossFightLadderManager.CreateForTests(LadderFile.Running("Over", 3, 5));
         Assert.Equal(2, m.UnClaimedRewardsCount());
-        _host.Clock.ShiftWallClock(TimeSpan.FromDays(2));
+        _h.Host.Clock.ShiftWallClock(TimeSpan.FromDays(2));
         Assert.True(m.IsEventCompleted());
         Assert.Equal(eEventStatus.Completed, m.Status);
         Assert.Equal(0, m.UnClaimedRewardsCount());
@@ -153,7 +139,7 @@ public sealed class LadderEventTests : IDisposable
         Assert.NotNull(Stored("Winter"));
 
         // a launch after the end: the save of the change to Completed also deletes it
-        _host.Clock.ShiftWallClock(TimeSpan.FromDays(2));
+        _h.Host.Clock.ShiftWallClock(TimeSpan.FromDays(2));
         m = BossFightLadderManager.CreateForTests(LadderFile.Json("Winter", LadderFile.Now - 3 * 86400, LadderFile.Now - 86400, new[] { 1 }));
         Assert.Equal(1, m.Currentladderval);         // as stored until the status is looked at
         m.Init();

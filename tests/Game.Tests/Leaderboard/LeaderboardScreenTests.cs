@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Brakkon;
 using Brakkon.KTPlugins;
 using Brakkon.KTPlugins.Utilities;
@@ -43,32 +42,15 @@ public sealed class LeaderboardScreenTests : IClassFixture<LeaderboardServices>,
         _s.Board.Clear();
         _s.Services.Faults.Clear();
         _s.Services.Data.ClearReceived();
-        GameManager.m_userID = "";
-        GameManager.m_username = "";
-        LeaderBoardManager.FacebookFriendDataList = new List<FBUserData>();
-        _f = ScreensFixture.OnDevice(beforeScene: () =>
-            PluginsManager.FileDataSource = (name, _) => name == NoLoginLeaderboardConfig.FileName ? _botFile : Utility.GetPackagedFileData(name));
+        // the leaderboard and the graph's pictures answer at the local services; nothing else does
+        _f = ScreensFixture.OnDevice(
+            beforeScene: () => PluginsManager.FileDataSource = (name, _) => name == NoLoginLeaderboardConfig.FileName ? _botFile : Utility.GetPackagedFileData(name),
+            services: _ => GameHarness.Nowhere with { LeaderboardUrl = _s.Base, GraphUrl = _s.Base + LeaderboardService.GraphPrefix });
         AgeGateManager.LegalAge = 13;
         AgeGateManager.Age = 30;
-        ProjectManager settings = ProjectManager.GetInstance()!;
-        settings.leaderboardUrl = _s.Base;
-        settings.facebookGraphUrl = _s.Base + LeaderboardService.GraphPrefix;
     }
 
-    public void Dispose()
-    {
-        ProjectManager settings = ProjectManager.GetInstance()!;
-        settings.leaderboardUrl = "";
-        settings.facebookGraphUrl = "";
-        PluginsManager.FileDataSource = null;
-        ProcessState.Reset(typeof(FacebookSDKManager));
-        ProcessState.Reset(typeof(NoLoginLeaderboardManager));
-        BrandingManager.IsBrandingEnabled = false;
-        GameManager.m_userID = "";
-        GameManager.m_username = "";
-        _f.Dispose();
-        Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
-    }
+    public void Dispose() => _f.Dispose();
 
     private LeaderBoardPanel Panel => _f.Screens.leaderboard!;
 
@@ -86,18 +68,8 @@ public sealed class LeaderboardScreenTests : IClassFixture<LeaderboardServices>,
         _f.Host.RunFrames(3);
     }
 
-    /// <summary>Frames until the condition holds, giving the local services real time between them.</summary>
-    private bool Pump(Func<bool> condition, double wallSeconds = 10)
-    {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed.TotalSeconds > wallSeconds) return false;
-            _f.Host.Step();
-            SpinWait.SpinUntil(() => (KTDrovixMainThreadHelper.Instance?.Queue.PendingCount ?? 0) > 0, 20);
-        }
-        return true;
-    }
+    /// <summary>Frames until the condition holds (at most ten seconds of them); a reply of the local services on its way lands before the next frame.</summary>
+    private bool Pump(Func<bool> condition) => _f.Harness.TryRunUntil(condition, GameHarness.Frames(10));
 
     private static (string name, string score, string rank, float y, bool medal, bool mine) Row(LeaderBoardProfile p) =>
         (p.nameLabel!.Text, p.scoreLabel!.Text, p.rankLabel!.Text, p.Transform.LocalPosition.Y, p.MedalShown, p.Highlighted);
@@ -293,7 +265,7 @@ public sealed class LeaderboardScreenTests : IClassFixture<LeaderboardServices>,
         _f.Data.SetUnsubmittedHighScore(500);
 
         // whatever lands first, the 500 is never forgotten before the service holds it
-        Assert.False(Pump(() => _f.Data.GetUnsubmittedHighScore() != 500 && _s.Board.Find("runner") is not { Best: >= 500 }, 3),
+        Assert.False(_f.Harness.TryRunUntil(() => _f.Data.GetUnsubmittedHighScore() != 500 && _s.Board.Find("runner") is not { Best: >= 500 }, GameHarness.Frames(3)),
             "the reply to the post of 100 cleared the 500 banked after it");
         m.StartCoroutine(m.SetFacebookData(null));
         Assert.True(Pump(() => _s.Board.Find("runner") is { Best: 500 } && _f.Data.GetUnsubmittedHighScore() == 0), "the owed score never reached the service");

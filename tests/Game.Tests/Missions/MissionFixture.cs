@@ -12,17 +12,18 @@ internal sealed class TestLabel : ITextLabel
 }
 
 /// <summary>
-/// The mission side of the main scene over a clean preference store: the player-data store,
-/// the mission manager and the level table as components, the run director, screens and the
-/// mission toast as their stand-ins, the shipped localisation table loaded. Restart closes the
-/// app (prefs saved to their file) and boots it again from that file.
+/// The mission side of the main scene, booted by the harness into a scene of its own over a fresh
+/// data folder: the player-data store, the mission manager and the level table as components, the
+/// run director, screens and the mission toast as their stand-ins, the shipped text table read as
+/// the start-up reads it. Restart closes the app (prefs saved to their file, unless it was killed)
+/// and boots it again from that file.
 /// </summary>
 internal sealed class MissionFixture : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "brakkon-mission-tests", Guid.NewGuid().ToString("N"));
+    private readonly GameHarness _harness;
     private readonly List<GameObject> _objects = new();
-    public HeadlessHost Host { get; } = new();
-    public List<(LogType Type, string Text)> Log { get; } = new();
+    public HeadlessHost Host => _harness.Host;
+    public List<(LogType Type, string Text)> Log => _harness.Log;
 
     public DataManager Data { get; private set; } = null!;
     public MissionManager Missions { get; private set; } = null!;
@@ -32,27 +33,17 @@ internal sealed class MissionFixture : IDisposable
     public TestLabel Toast { get; } = new();
     public MissionCompletePanel Panel { get; private set; } = null!;
 
-    public string PrefsFile => Path.Combine(_dir, "prefs.json");
+    public string PrefsFile => _harness.PrefsFile;
 
     public MissionFixture(bool boot = true)
     {
-        Debug.MessageLogged += OnLog;
-        Data_Tests_Clean();
-        Directory.CreateDirectory(_dir);
-        PlayerPrefs.Open(PrefsFile);
-        PlayerPrefs.DeleteAll();
-        LocalizationXML.Clear();
-        Resources.UnloadUnusedAssets();
-        LocalizationXML.ReadCSVData();
+        _harness = new GameHarness(GameHarness.Options.Unanswered with { OwnScene = ReadTexts });
         if (boot) Boot();
     }
 
-    private void OnLog(LogType type, string text) { lock (Log) Log.Add((type, text)); }
-
-    public static void Data_Tests_Clean()
+    private static void ReadTexts()
     {
-        PopupManager.Clear();
-        ProcessState.ResetAll();
+        if (!LocalizationXML.isXMLDone) LocalizationXML.ReadCSVData();
     }
 
     /// <summary>Creates the scene's managers and runs their first frame (start-up and mission choice).</summary>
@@ -70,7 +61,7 @@ internal sealed class MissionFixture : IDisposable
         Missions = Add<MissionManager>("MissionManager");
         // the detached screen manager follows the managers as the laid one does
         Screens.FollowModel();
-        Host.Step();
+        _harness.Step();
     }
 
     private T Add<T>(string name) where T : Behaviour, new()
@@ -80,15 +71,11 @@ internal sealed class MissionFixture : IDisposable
         return go.AddComponent<T>();
     }
 
-    /// <summary>The app closes (prefs saved to their file) and starts again from that file.</summary>
+    /// <summary>The app closes (prefs saved to their file, unless it was killed) and starts again from that file.</summary>
     public void Restart(bool saveFirst = true)
     {
-        foreach (GameObject go in _objects) EngineObject.DestroyImmediate(go);
         _objects.Clear();
-        if (saveFirst) PlayerPrefs.Save();
-        PlayerPrefs.Open(PrefsFile);
-        GameManager.instance = null;
-        GUIManager.instance = null;
+        _harness.Relaunch(killed: !saveFirst);
         Boot();
     }
 
@@ -122,17 +109,9 @@ internal sealed class MissionFixture : IDisposable
         return m;
     }
 
-    public bool HasError(string part) => Log.Exists(l => l.Type == LogType.Error && l.Text.Contains(part, StringComparison.Ordinal));
+    public bool HasError(string part) => _harness.Errors.Exists(e => e.Contains(part, StringComparison.Ordinal));
 
-    public void Dispose()
-    {
-        Debug.MessageLogged -= OnLog;
-        foreach (GameObject go in _objects) EngineObject.DestroyImmediate(go);
-        Host.Dispose();
-        LocalizationXML.Clear();
-        Data_Tests_Clean();
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => _harness.Dispose();
 }
 
 /// <summary>Points the configuration-file lookup at a test's text.</summary>

@@ -94,7 +94,12 @@ public sealed class LocalNotificationTests : IDisposable
         AndroidRuntime.ClearCalls();
         KTPluginsLogs.DebugLogEnabled = true;
         Debug.MessageLogged += Listen;
-        try { LocalPushNotification.ScheduleLocalNoti_Message("now", "dev", 1002, delay); }
+        try
+        {
+            LocalPushNotification.ScheduleLocalNoti_Message("now", "dev", 1002, delay);
+            // the plugin layer's lines are written by the main-thread queue, on the next frame
+            _f.Host.Step();
+        }
         finally { Debug.MessageLogged -= Listen; }
 
         Assert.Null(OnDevice(1002));
@@ -116,8 +121,8 @@ public sealed class LocalNotificationTests : IDisposable
     [Fact]
     public void An_opened_notification_reaches_the_game_on_resume_and_the_shade_is_cleared()
     {
-        // the component as the plugin root carries it
-        new GameObject(AndroidDevice.PluginManagerObject).AddComponent<KTPushNotification>();
+        // the component as the plugin root carries it since the boot
+        Assert.NotNull(GameObject.Find(AndroidDevice.PluginManagerObject)?.GetComponent<KTPushNotification>());
         LocalPushNotification.ScheduleLocalNoti_Message("Your gift is awaiting.", "Data For Developer Message", 1005, 1000);
         _f.Host.Clock.ShiftWallClock(TimeSpan.FromSeconds(2));
         _f.Host.RunFrames(3);

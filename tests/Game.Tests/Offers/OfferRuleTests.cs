@@ -15,19 +15,11 @@ public sealed class OfferRuleTests : IDisposable
 
     public OfferRuleTests()
     {
-        ProcessState.Reset(typeof(FacebookSDKManager));
         _f = ScreensFixture.OnDevice();
         _f.Run.ToMenu();
-        GameManager.m_userID = GameManager.m_username = "";
     }
 
-    public void Dispose()
-    {
-        ProcessState.Reset(typeof(FacebookSDKManager));
-        GameManager.m_userID = GameManager.m_username = "";
-        GameManager.FBLoginSource = 0;
-        _f.Dispose();
-    }
+    public void Dispose() => _f.Dispose();
 
     private GameManager Game => _f.Game;
 

@@ -151,14 +151,15 @@ public sealed class StarterPackBannerTests : IDisposable
         Assert.True(_f.Data.StarterPackPurchased);
         Assert.Equal(_store.Text("Purchase_Successful"), _store.Message);
         Assert.Equal(0, _store.OwnedAtStore("coinpack4"));       // consumed once granted: a pack, not a keep
+        Assert.Equal(1, PlayCounters.Current.Charges);
 
-        // a later launch does not grant it again, and the menu no longer offers it
+        // a later launch does not grant it again (nor charge for it), and the menu no longer offers it
         _store.Relaunch();
         Assert.Equal((coins + pack.Price2, tokens + pack.Price1), (_store.Coins, _store.Tokens));
         GameManager.TotalGamesPlayed = 4;
         MenuAgain();
         Assert.False(BannerShown);
-        Assert.Equal(1, PlayCounters.Current.Charges);
+        Assert.Equal(0, PlayCounters.Current.Charges);
     }
 
     [Theory]

@@ -7,25 +7,10 @@ namespace Brakkon.Tests.Panels;
 /// <summary>The about and credits screens, the error and share popups and the popups' banners, through their buttons.</summary>
 public sealed class InfoPopupTests : IDisposable
 {
-    private readonly IUiWidgets _widgets = UiWidgets.Current;
-    private ScreensFixture _f;
-    private readonly DeviceInformation? _device = DeviceInfoManager.GetInstance();
-    private readonly string _siteBase = LegalLinks.SiteBase;
+    // the template popups' labels take their texts as in the game: the boot installs the widgets
+    private ScreensFixture _f = new();
 
-    public InfoPopupTests()
-    {
-        ToolkitWidgets.Install();      // the template popups' labels take their texts as in the game
-        _f = new ScreensFixture();
-    }
-
-    public void Dispose()
-    {
-        UiWidgets.Current = _widgets;
-        DeviceInfoManager.Initialize(_device!);     // as it was, also none
-        LegalLinks.SiteBase = _siteBase;
-        Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
-        _f.Dispose();
-    }
+    public void Dispose() => _f.Dispose();
 
     /// <summary>A device whose id is known.</summary>
     private sealed class FixedIdDevice(string? id) : DeviceInfoAndroid

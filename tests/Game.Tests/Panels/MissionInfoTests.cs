@@ -6,12 +6,10 @@ namespace Brakkon.Tests.Panels;
 /// <summary>How missions work: the pause screen's and the mission screen's info buttons, and the mission screen's first showing.</summary>
 public sealed class MissionInfoTests : IDisposable
 {
-    private readonly IUiWidgets _widgets = UiWidgets.Current;
     private readonly ScreensFixture _f;
 
     public MissionInfoTests()
     {
-        ToolkitWidgets.Install();
         _f = new ScreensFixture();
         _f.RunUntil(() => _f.Game.MenuReady && _f.Screens.mainMenu!.GameObject.ActiveInHierarchy, 6, "the main menu never came up");
         _f.Host.RunFrames(2);
@@ -19,11 +17,7 @@ public sealed class MissionInfoTests : IDisposable
         _f.RunUntil(() => _f.Game.gameActive && _f.Gui.guiState == GUIState.InGame, 10, "the run never started");
     }
 
-    public void Dispose()
-    {
-        UiWidgets.Current = _widgets;
-        _f.Dispose();
-    }
+    public void Dispose() => _f.Dispose();
 
     private PopUpMissionInfo? Shown => PopupManager.Instance?.Shown as PopUpMissionInfo;
 

@@ -10,13 +10,11 @@ namespace Brakkon.Tests.Panels;
 /// </summary>
 public sealed class PopupKindTests : IDisposable
 {
-    private readonly IUiWidgets _widgets = UiWidgets.Current;
     private readonly ScreensFixture _f;
     private readonly List<string> _errors = new();
 
     public PopupKindTests()
     {
-        ToolkitWidgets.Install();
         _f = new ScreensFixture();
         // closing the promotional offer on the menu brings the free-skin offer; here each popup is looked at alone
         PlayerPrefs.SetInt("SkinTrialPopUpShown", 99);
@@ -28,8 +26,6 @@ public sealed class PopupKindTests : IDisposable
     public void Dispose()
     {
         Debug.MessageLogged -= OnLog;
-        UiWidgets.Current = _widgets;
-        GUIManager.IsmysteryboxRewardPanelOpen = false;
         _f.Dispose();
     }
 

@@ -11,32 +11,14 @@ namespace Brakkon.Tests.Panels;
 public sealed class ResultsSocialTests : IDisposable
 {
     private readonly ScreensFixture _f;
-    private readonly Func<string, string?>? _variables = PluginsManager.VariableSource;
 
     public ResultsSocialTests()
     {
-        ProcessState.Reset(typeof(FacebookSDKManager));
-        ProcessState.Reset(typeof(BossFightLadderManager));
-        LeaderBoardManager.FacebookFriendDataList = new List<FBUserData>();
-        GameManager.m_userID = "";
-        ProcessState.Reset(typeof(BuiltInPrices));
-        Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         _f = new ScreensFixture();
         AgeGateManager.Age = 30;
     }
 
-    public void Dispose()
-    {
-        Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
-        PluginsManager.VariableSource = _variables;
-        NativeManager.CaptureScreenshot = null;
-        ProcessState.Reset(typeof(FacebookSDKManager));
-        ProcessState.Reset(typeof(BossFightLadderManager));
-        LeaderBoardManager.FacebookFriendDataList = new List<FBUserData>();
-        GameManager.m_userID = "";
-        ProcessState.Reset(typeof(BuiltInPrices));
-        _f.Dispose();
-    }
+    public void Dispose() => _f.Dispose();
 
     private EndGamePanel End => _f.Screens.endGame!;
 

@@ -11,26 +11,17 @@ namespace Brakkon.Tests.Panels;
 /// </summary>
 public sealed class SkipTutorialTests : IDisposable
 {
-    private readonly IUiWidgets _widgets = UiWidgets.Current;
     private readonly ScreensFixture _f;
 
     public SkipTutorialTests()
     {
-        TutorialTrigger.TriggerName = "";
-        ObstacleObject.Up_Complete = ObstacleObject.Down_Complete = ObstacleObject.Left_Complete = ObstacleObject.Right_Complete = false;
-        TopLeftPanel.skipFTUEOnce = true;       // a fresh launch: the button is offered once
-        ToolkitWidgets.Install();
+        // a fresh launch: the button is offered once
         _f = new ScreensFixture(tutorial: true, track: _ => MainScene.LayTrack());
         _f.Run.ToRun();
         _f.Host.RunFrames(2);
     }
 
-    public void Dispose()
-    {
-        UiWidgets.Current = _widgets;
-        TutorialTrigger.TriggerName = "";
-        _f.Dispose();
-    }
+    public void Dispose() => _f.Dispose();
 
     private GameManager Game => _f.Game;
     private static InfiniteObjectGenerator Track => InfiniteObjectGenerator.instance!;

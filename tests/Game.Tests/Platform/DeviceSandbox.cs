@@ -24,17 +24,18 @@ public sealed class DeviceSandbox : IDisposable
         }
     }
 
-    /// <summary>Steps frames until the condition holds, giving worker threads wall time between frames (bounded).</summary>
-    public bool Pump(Func<bool> condition, double wallSeconds = 5)
+    private readonly WorkerWait _work = new();
+
+    /// <summary>Steps frames until the condition holds, at most <paramref name="maxFrames"/>; the work on workers lands before each frame.</summary>
+    public bool Pump(Func<bool> condition, int maxFrames = 300)
     {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
+        for (int i = 0; i < maxFrames; i++)
         {
-            if (watch.Elapsed.TotalSeconds > wallSeconds) return false;
+            if (condition()) return true;
+            _work.BeforeFrame();
             Host.Step();
-            SpinWait.SpinUntil(condition, 5);
         }
-        return true;
+        return condition();
     }
 
     public PluginSandbox Plugin { get; }

@@ -211,11 +211,11 @@ public class ThreadedReadTests : IDisposable
         int thread = -1;
         Util.ReadFile_Asynchronous(path, t => { text = t; thread = Environment.CurrentManagedThreadId; }, "R->");
         Assert.Null(text);
-        // The worker reads on its own; wait (bounded) until it has posted, then the next frame delivers.
-        var queue = KTDrovixMainThreadHelper.Instance!.Queue;
-        for (int i = 0; i < 200 && text == null; i++)
+        // The worker reads on its own; its result lands before the next frame, which delivers it.
+        var work = new WorkerWait();
+        for (int i = 0; i < 3 && text == null; i++)
         {
-            SpinWait.SpinUntil(() => queue.PendingCount > 0, TimeSpan.FromMilliseconds(50));
+            work.BeforeFrame();
             _host.Step();
         }
         Assert.NotNull(text);

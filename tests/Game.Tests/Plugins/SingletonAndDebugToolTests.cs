@@ -27,11 +27,8 @@ public class SingletonAndDebugToolTests : IDisposable
     private readonly PluginSandbox _sandbox = new();
     private readonly HeadlessHost _host = new();
 
-    public SingletonAndDebugToolTests() => ProcessState.Reset(typeof(MBSingleton<UiRoot>));
-
     public void Dispose()
     {
-        ProcessState.Reset(typeof(MBSingleton<UiRoot>));
         _host.Dispose();
         _sandbox.Dispose();
     }

@@ -3,26 +3,22 @@ using Brakkon.Tests.Run;
 namespace Brakkon.Tests.PowerUps;
 
 /// <summary>
-/// The main scene headless, either on the flat test floor (the track stands still) or on the
+/// The run fixture's main scene, either on the flat test floor (the track stands still) or on the
 /// level design's track with its content, plus helpers to lay coins and pick-ups by the hero.
 /// </summary>
 internal sealed class PowerUpFixture : IDisposable
 {
     public readonly RunFixture Run;
-    public readonly List<(LogType Type, string Text)> Log = new();
     private Transform? _coinHolder;
 
     public PowerUpFixture(bool realTrack = false)
     {
-        Debug.MessageLogged += OnLog;
-        SpecialPowerUpManager.ResetCache();
-        UpgradeData.instance = UpgradeData.Load(UpgradeData.ResourcePath);
         Run = realTrack ? new RunFixture(track: _ => TrackScene.Build(configure: TrackContentKit.Fill)) : new RunFixture();
     }
 
-    private void OnLog(LogType type, string text) { lock (Log) Log.Add((type, text)); }
+    public List<(LogType Type, string Text)> Log => Run.Harness.Log;
 
-    public List<string> Errors { get { lock (Log) return Log.Where(l => l.Type == LogType.Error).Select(l => l.Text).ToList(); } }
+    public List<string> Errors => Run.Harness.Errors;
 
     public HeadlessHost Host => Run.Host;
     public GameManager Game => Run.Game;
@@ -60,9 +56,5 @@ internal sealed class PowerUpFixture : IDisposable
     /// <summary>Runs until the coins in flight (to the hero and to the HUD) have all been credited.</summary>
     public void SettleCoins() => Assert.True(Host.RunUntil(() => CoinHud.coinsToHero.Count == 0 && CoinHud.getAnimatingCoins() == 0, 5), "coins still in flight");
 
-    public void Dispose()
-    {
-        Debug.MessageLogged -= OnLog;
-        Run.Dispose();
-    }
+    public void Dispose() => Run.Dispose();
 }

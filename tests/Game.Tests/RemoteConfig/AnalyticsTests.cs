@@ -7,20 +7,14 @@ namespace Brakkon.Tests.RemoteConfig;
 /// <summary>The analytics facade's named events, their bridges and the sinks that stand in for the services.</summary>
 public sealed class AnalyticsTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "brakkon-analytics-" + Guid.NewGuid().ToString("N"));
-    private readonly string _previousData = Application.PersistentDataPath;
+    // a scene of its own over a fresh data folder, where the sinks write their lines
+    private readonly GameHarness _h = new(GameHarness.Options.Unanswered with { OwnScene = static () => { } });
     private readonly List<string> _errors = new();
 
     public AnalyticsTests()
     {
-        Directory.CreateDirectory(_dir);
-        Application.PersistentDataPath = _dir;
         Debug.ConsoleOutput = false;
         Debug.MessageLogged += OnLine;
-        KTAnalyticsSinks.ClearAll();
-        DataManager.instance = null;
-        FacebookSDKManager.isValidLogin = false;
         KTAnalyticsManager.LastCollidedObstacleName = "";
     }
 
@@ -32,10 +26,7 @@ public sealed class AnalyticsTests : IDisposable
     public void Dispose()
     {
         Debug.MessageLogged -= OnLine;
-        _host.Dispose();
-        Application.PersistentDataPath = _previousData;
-        KTAnalyticsSinks.ClearAll();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        _h.Dispose();
     }
 
     private static FirebaseAnalyticsManager Fa => FirebaseAnalyticsManager.SharedInstance;
@@ -122,7 +113,7 @@ public sealed class AnalyticsTests : IDisposable
         Fa.SendAnalyticsEvent_Earn_Virtual_Currency(3, "RunComplete", "Coins", 42, "False");
         Fa.SendAnalyticEvent_HomeTap(A_HomeTap.Play);
 
-        string[] lines = File.ReadAllLines(Path.Combine(_dir, "analytics", "firebase.jsonl"));
+        string[] lines = File.ReadAllLines(Path.Combine(_h.DataDir, "analytics", "firebase.jsonl"));
         Assert.Equal(2, lines.Length);
         JsonObject first = JsonNode.Parse(lines[0])!.AsObject();
         Assert.Equal("earn_virtual_currency", first["event"]!.GetValue<string>());
@@ -130,7 +121,7 @@ public sealed class AnalyticsTests : IDisposable
         Assert.Equal(42, first["params"]!["Amount"]!.GetValue<int>());
         Assert.Equal("3", first["params"]!["LevelNum"]!.GetValue<string>());
         Assert.Equal("LevelNum=3;Mode=RunComplete;CurrencyType=Coins;Amount=42;LoggedIn=False;",
-            JsonNode.Parse(File.ReadAllLines(Path.Combine(_dir, "analytics", "bytebrew.jsonl"))[0])!["params"]!["parameters"]!.GetValue<string>());
+            JsonNode.Parse(File.ReadAllLines(Path.Combine(_h.DataDir, "analytics", "bytebrew.jsonl"))[0])!["params"]!["parameters"]!.GetValue<string>());
     }
 
     [Theory]
@@ -188,7 +179,7 @@ public sealed class AnalyticsTests : IDisposable
         Assert.Equal(26, fields.Length);
         Assert.Equal("Source", fields[10]);
         Assert.Equal(("1", "20", "120"), (events[1]["currencyName"], events[1]["currencyValue"], events[1]["accountBalance"]));
-        Assert.True(File.Exists(Path.Combine(_dir, "analytics", "kta.jsonl")));
+        Assert.True(File.Exists(Path.Combine(_h.DataDir, "analytics", "kta.jsonl")));
     }
 
     [Fact]
@@ -206,14 +197,14 @@ public sealed class AnalyticsTests : IDisposable
         SceneManager.Register("AnalyticsA", 90, () => { });
         SceneManager.Register("AnalyticsB", 91, () => { });
         SceneManager.LoadScene("AnalyticsA");
-        _host.Step();
+        _h.Host.Step();
         var first = Fa;
         SceneManager.LoadScene("AnalyticsB");
-        _host.Step();
+        _h.Host.Step();
         Assert.Same(first, Fa);
         Assert.Single(EngineObject.FindObjectsOfType<FirebaseAnalyticsManager>());
         var extra = new GameObject("Another").AddComponent<FirebaseAnalyticsManager>();
-        _host.Step();
+        _h.Host.Step();
         Assert.False(extra.IsAlive);
         Assert.Same(first, Fa);
     }

@@ -260,7 +260,8 @@ public sealed class FirstSceneTests : IAsyncLifetime
         service.Service.PublishVersion(6);
         service.Service.Fault = fault;
         service.Service.SlowDelay = TimeSpan.FromSeconds(20);
-        _app.Launch(service.VariablesUrl, () => KTNetworkSettings.TimeoutCapMillis = 400);
+        // only the slow reply is to outlast the request's time-out; the others arrive, however busy the machine
+        _app.Launch(service.VariablesUrl, () => { if (fault == RemoteConfigFault.Slow) KTNetworkSettings.TimeoutCapMillis = 400; });
         Assert.True(_app.RunUntil(() => _app.InQualityCheck));
         Assert.True(_app.Logged(logged));
         Assert.Equal("6", PluginsManager.GetVariableValue("ReviveTimer"));
@@ -343,8 +344,11 @@ public sealed class FirstSceneWithLocalServicesTests : IAsyncLifetime
         var remote = RemoteConfigService.FromGameResources(StartupFixture.ResourcesRoot, PluginSecrets.AesKey!, PluginSecrets.AesIv!);
         await using var services = await LocalServices.StartAsync(new LocalServicesOptions { SntpPort = -1, RemoteConfig = remote });
         var a = services.Addresses;
-        _app.Launch(services.GameVariablesUrl, () =>
-            Brakkon.Platform.ServiceEndpoints.Use(a.CountryUrl, a.CurrencyUrl, a.ImagesUrl, new[] { a.BaseUrl + "generate_204" }, 0));
+        _app.LaunchWith(GameHarness.Nowhere with
+        {
+            CountryUrl = a.CountryUrl, CurrencyUrl = a.CurrencyUrl, ImagesUrl = a.ImagesUrl,
+            TimeServers = new[] { a.BaseUrl + "generate_204" }, GameVariablesUrl = services.GameVariablesUrl,
+        });
         // ten seconds of this launch's own frames (the shared clock may already stand past ten from
         // the tests before it); the local services' replies come on worker threads, so on a busy
         // machine QualityCheck may take a few more

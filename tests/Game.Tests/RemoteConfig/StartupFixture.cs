@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Brakkon.KTPlugins;
 using Brakkon.KTPlugins.Billing;
 using Brakkon.KTPlugins.GameBalancing;
@@ -9,16 +8,17 @@ using Brakkon.Services;
 namespace Brakkon.Tests.RemoteConfig;
 
 /// <summary>
-/// Launches the game's first scene headless over one data folder that survives "app restarts":
-/// each launch is a new world with the plugin layer's memory cleared, the files kept. Can run the
-/// local remote-configuration service on loopback for the launches that should see it.
+/// Launches of the game's first scene over one data folder that survives "app restarts": each
+/// launch is a harness over that folder (the process's memory reset, the files kept), one frame
+/// run. Can run the local remote-configuration service on loopback for the launches that should
+/// see it; a launch without it is a device without network. The plugin layer writes its diagnostic
+/// lines, which these tests read.
 /// </summary>
 public sealed class StartupFixture : IAsyncDisposable
 {
     private readonly List<string> _lines = new();
     private readonly object _gate = new();
-    private bool? _wasDebugBuild;
-    private HeadlessHost? _host;
+    private GameHarness? _launch;
 
     public StartupFixture()
     {
@@ -26,7 +26,6 @@ public sealed class StartupFixture : IAsyncDisposable
         Directory.CreateDirectory(DataRoot);
         Debug.ConsoleOutput = false;
         Debug.MessageLogged += OnLine;
-        ResetMemory();
         KTAnalyticsSinks.ClearAll();
     }
 
@@ -34,7 +33,8 @@ public sealed class StartupFixture : IAsyncDisposable
     public string PluginFolder => DataRoot + "/tessagames";
     public string CdnFolder => PluginFolder + "/CDN_Files/";
     public string CacheFile => PluginFolder + "/GameVariable_JSON.bin";
-    public HeadlessHost Host => _host ?? throw new InvalidOperationException("not launched");
+    public HeadlessHost Host => Harness.Host;
+    private GameHarness Harness => _launch ?? throw new InvalidOperationException("not launched");
     public RemoteConfigHost? Service { get; private set; }
     public List<string> DownloadedEvents { get; } = new();
 
@@ -75,25 +75,35 @@ public sealed class StartupFixture : IAsyncDisposable
         lock (_gate) return _lines.Count(l => l.Contains(fragment, StringComparison.Ordinal));
     }
 
-    /// <summary>One app start: a fresh world, the scene catalogue, the first scene; the service address when one runs (else none: offline).</summary>
-    public void Launch(string? serviceUrl = null, Action? beforeFirstScene = null)
+    /// <summary>One app start with only the remote configuration at <paramref name="serviceUrl"/> (none: a device without network).</summary>
+    public void Launch(string? serviceUrl = null, Action? beforeFirstScene = null) =>
+        LaunchWith(serviceUrl is null ? null : OnlyRemoteConfiguration(serviceUrl), beforeFirstScene);
+
+    /// <summary>One app start with the services at these addresses (none: a device without network); one frame runs.</summary>
+    public void LaunchWith(GameServiceAddresses? services, Action? beforeFirstScene = null)
     {
         EndLaunch();
-        ResetMemory();
-        // These tests read the plugin layer's diagnostic lines, which only a development build writes.
-        _wasDebugBuild ??= Debug.IsDebugBuild;
-        Debug.IsDebugBuild = true;
-        _host = new HeadlessHost();
-        Brakkon.Platform.ServiceEndpoints.InstallDevice();
-        PlayerPrefs.Open(Path.Combine(DataRoot, "prefs.json"));
-        ProjectManager.GetInstance()!.gameVariableApiUrl = serviceUrl ?? "";
-        GameBalancingPlugin.OnFileDownloadComplete += name => DownloadedEvents.Add(name);
-        beforeFirstScene?.Invoke();
-        SceneManager.ClearCatalogue();
-        GameScenes.RegisterAll();
-        SceneManager.LoadScene(0);
-        _host.Step(); // the load takes effect at the end of this first frame
+        DownloadedEvents.Clear();
+        _launch = new GameHarness(new GameHarness.Options
+        {
+            DataDir = DataRoot,
+            Online = services is not null,
+            Services = _ => services,
+            BeforeScene = () =>
+            {
+                // these tests read the plugin layer's diagnostic lines, which only a development build writes
+                Debug.IsDebugBuild = true;
+                KTPluginsLogs.isKTPluginsDebugOn = true;
+                KTPluginsLogs.isEditor = true;
+                GameBalancingPlugin.OnFileDownloadComplete += name => DownloadedEvents.Add(name);
+                beforeFirstScene?.Invoke();
+            },
+        });
+        _launch.Step();
     }
+
+    // The variables and files at the service, nothing else: the time servers on a closed loopback port refuse at once.
+    private static GameServiceAddresses OnlyRemoteConfiguration(string url) => GameHarness.Nowhere with { GameVariablesUrl = url };
 
     /// <summary>The start-up has reached "QualityCheck" (it may already have gone on from there).</summary>
     public bool InQualityCheck
@@ -105,25 +115,9 @@ public sealed class StartupFixture : IAsyncDisposable
         }
     }
 
-    /// <summary>
-    /// Runs frames until the condition holds. Replies from the loopback service arrive on their own
-    /// time, so the wait is bounded in wall time as well as in frames.
-    /// </summary>
-    public bool RunUntil(Func<bool> condition, double maxGameSeconds = 120, double maxWallSeconds = 30)
-    {
-        var wall = Stopwatch.StartNew();
-        int frames = (int)(maxGameSeconds * 60);
-        for (int i = 0; i < frames; i++)
-        {
-            if (condition()) return true;
-            // A reply on its way: let it land before game time moves on (bounded).
-            if (RemoteConfigHttp.InFlight > 0)
-                SpinWait.SpinUntil(() => (KTDrovixMainThreadHelper.Instance?.Queue.PendingCount ?? 0) > 0 || RemoteConfigHttp.InFlight == 0, 20);
-            Host.Step();
-            if (wall.Elapsed.TotalSeconds > maxWallSeconds) break;
-        }
-        return condition();
-    }
+    /// <summary>Runs frames until the condition holds, at most this many seconds of frames; a reply of the service on its way lands before the next frame.</summary>
+    public bool RunUntil(Func<bool> condition, double maxGameSeconds = 120) =>
+        Harness.TryRunUntil(condition, Harness.FramesOf(maxGameSeconds));
 
     /// <summary>Runs until the start-up has left the first scene and every listed download has ended.</summary>
     public bool RunStartUp()
@@ -142,24 +136,8 @@ public sealed class StartupFixture : IAsyncDisposable
 
     private void EndLaunch()
     {
-        if (_host == null) return;
-        _host.Dispose();
-        _host = null;
-        PlayerPrefs.Save();
-    }
-
-    private void ResetMemory()
-    {
-        ProcessState.ResetAll();
-        // The clock and the connectivity monitor must never reach past this machine: their time
-        // servers point at a closed loopback port, which refuses at once.
-        Brakkon.KTPlugins.Internet.KTInternetConfigData.BuiltInServers = new[] { "http://127.0.0.1:9/generate_204" };
-        KTUtils.DeviceLanguageSource = static () => "English";
-        DownloadedEvents.Clear();
-        Application.PersistentDataPath = DataRoot;
-        PluginEngine.PersistentDataPath = () => DataRoot;
-        KTPluginsLogs.isKTPluginsDebugOn = true;
-        KTPluginsLogs.isEditor = true;
+        _launch?.Dispose();
+        _launch = null;
     }
 
     public async ValueTask DisposeAsync()
@@ -167,8 +145,7 @@ public sealed class StartupFixture : IAsyncDisposable
         EndLaunch();
         await StopServiceAsync();
         Debug.MessageLogged -= OnLine;
-        ResetMemory();
-        if (_wasDebugBuild is bool was) Debug.IsDebugBuild = was;
+        ProcessState.ResetAll();
         try { Directory.Delete(DataRoot, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

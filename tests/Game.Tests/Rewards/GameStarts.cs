@@ -5,8 +5,11 @@ using Brakkon.Tests.Run;
 namespace Brakkon.Tests.Rewards;
 
 /// <summary>
-/// Starts the game's main scene again and again over one preference file, as a player opens the
-/// game on several days: the device clock, the network and the remote variables are the test's.
+/// Starts the game's main scene again and again over one data folder, as a player opens the game on
+/// several days: each start is a harness straight into the main scene (no track) over that folder,
+/// the process's memory reset, the files kept. The device clock, the network, the services and the
+/// remote variables are the test's. Before the first start the data folder is open to the test
+/// (a scene of its own, nothing started) with the tutorial behind the player.
 /// </summary>
 internal sealed class GameStarts : IDisposable
 {
@@ -17,41 +20,49 @@ internal sealed class GameStarts : IDisposable
     };
 
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "brakkon-reward-tests", Guid.NewGuid().ToString("N"));
-    private readonly string _prefs;
     /// <summary>The device's clock: a Friday morning, local time two hours ahead of UTC.</summary>
     public readonly ManualClock Clock = new(new DateTime(2026, 12, 18, 7, 0, 0), TimeSpan.FromHours(2));
     /// <summary>What the remote variables answer (absent: not sent).</summary>
     public readonly Dictionary<string, string?> Remote = new();
-    public HeadlessHost? Host { get; private set; }
+    private GameHarness _launch;
+
+    public HeadlessHost? Host => _launch.Host;
     public GameManager Game => GameManager.instance!;
+
+    /// <summary>Where the services answer on an online start (null: none of them answers).</summary>
+    public Func<GameServiceNeeds, GameServiceAddresses?>? Services { get; set; }
 
     public GameStarts()
     {
         Directory.CreateDirectory(_dir);
-        _prefs = Path.Combine(_dir, "prefs.json");
-        PlayerPrefs.Open(_prefs);
-        PlayerPrefs.DeleteAll();
-        PlayerPrefs.SetInt("tutorial", 0);
-        PlayerPrefs.Save();
+        _launch = new GameHarness(new GameHarness.Options
+        {
+            DataDir = _dir,
+            Clock = Clock,
+            OwnScene = static () => { },
+            PlayerData = static () => PlayerPrefs.SetInt("tutorial", 0),
+        });
     }
 
-    /// <summary>Runs at each start just after the process state is reset (what the tests' launch configures).</summary>
-    public Action? AfterReset { get; set; }
+    /// <summary>The harness of the start now running.</summary>
+    public GameHarness Harness => _launch;
 
     /// <summary>One start of the game: the main scene is made (and with it the run director) and runs two frames.</summary>
     public GameManager Start(bool online = true)
     {
-        Stop();
-        ProcessState.ResetAll();
-        AfterReset?.Invoke();
-        PlayerPrefs.Open(_prefs);
-        Application.InternetReachability = online ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
-        PluginsManager.VariableSource = n => Remote.TryGetValue(n, out string? v) ? v : null;
-        Host = new HeadlessHost(1.0 / 60.0, Clock);
-        Screen.SetResolution(1280, 720, false);
-        GameManager gm = MainScene.Build(() => { });
-        Host.RunFrames(2);
-        return gm;
+        _launch.Dispose();
+        _launch = new GameHarness(new GameHarness.Options
+        {
+            DataDir = _dir,
+            Clock = Clock,
+            FirstScene = GameScenes.MainSceneName,
+            Track = static () => { },
+            Online = online,
+            Services = Services ?? GameHarness.NoServiceAnswers,
+            BeforeScene = () => PluginsManager.VariableSource = n => Remote.TryGetValue(n, out string? v) ? v : null,
+        });
+        _launch.RunFrames(2);
+        return Game;
     }
 
     /// <summary>The device's local date and time moves to the given moment.</summary>
@@ -66,19 +77,9 @@ internal sealed class GameStarts : IDisposable
         foreach (string k in CountKeys) PlayerPrefs.SetInt(k, value);
     }
 
-    private void Stop()
-    {
-        if (Host is null) return;
-        PlayerPrefs.Save();
-        Host.Dispose();
-        Host = null;
-    }
-
     public void Dispose()
     {
-        Stop();
-        Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
-        PluginsManager.VariableSource = null;
+        _launch.Dispose();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 }

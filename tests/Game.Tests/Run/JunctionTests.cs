@@ -49,10 +49,11 @@ public class JunctionTests : IDisposable
         Assert.True(_f.Host.RunUntil(() => gm.gameActive && _f.Gui.guiState == GUIState.InGame, 10));
         int turns = 0;
         float yaw = Yaw(_f.Hero.targetRotation);
-        // nobody swipes: while the boost lasts the junctions' volumes do the turning
+        // nobody swipes: while the boost lasts the junctions' volumes do the turning (a flight picked
+        // up on the way keeps its time; the boost comes back once it has landed)
         Assert.True(_f.Host.RunUntil(() =>
         {
-            if (PowerUpManager.instance is { } pm && !pm.isPowerUpActive(boost) && gm.gameActive) gm.activatePowerUp(boost, true);
+            if (PowerUpManager.instance is { } pm && pm.activePowerUp == PowerUpTypes.None && !_f.Hero.ActivateWings && gm.gameActive) gm.activatePowerUp(boost, true);
             float now = Yaw(_f.Hero.targetRotation);
             if (MathF.Abs(Mathf.DeltaAngle(now, yaw)) > 45f) { turns++; yaw = now; }
             return turns >= 2;

@@ -3,39 +3,52 @@ using Brakkon;
 namespace Brakkon.Tests.Run;
 
 /// <summary>
-/// Boots the main scene headless over a clean preference store, on a test track: a long flat
-/// platform under the hero (top at the hero's running height), optionally a junction or a slope.
-/// The track stands still; the hero's own distance and speed are what the run counts.
+/// The harness's main scene straight away (no start-up scenes) over a fresh data folder, on a test
+/// track: a long flat platform under the hero (top at the hero's running height), or the track the
+/// test lays. The flat floor stands still; the hero's own distance and speed are what the run counts.
+/// Sound sources advance as in a window.
 /// </summary>
 internal sealed class RunFixture : IDisposable
 {
     public const float Ground = -0.88f;
-    public readonly HeadlessHost Host;
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "brakkon-run-tests", Guid.NewGuid().ToString("N"));
-    public GameManager Game { get; private set; } = null!;
+    public GameHarness Harness { get; }
+    public HeadlessHost Host => Harness.Host;
+    public GameManager Game { get; private set; }
     public GameObject? Floor { get; private set; }
 
-    /// <param name="prefsFile">a preference file of an earlier boot to start from (a restart of the game), kept as it is</param>
-    /// <param name="beforeBoot">runs over the preferences before the scene is built (stored values of an earlier session)</param>
+    /// <param name="track">lays the track (the flat floor when null); called after the managers exist</param>
+    /// <param name="beforeBoot">runs over the player data before the scene is built (stored values of an earlier session)</param>
     /// <param name="beforeScene">runs just before the scene is built (a launch's state)</param>
-    public RunFixture(bool tutorial = false, Action<RunFixture>? track = null, double frameSeconds = 1.0 / 60.0, string? prefsFile = null, Action? beforeBoot = null, Action? beforeScene = null)
+    /// <param name="services">where the services the boot is given answer (null: none answers)</param>
+    public RunFixture(bool tutorial = false, Action<RunFixture>? track = null, double frameSeconds = 1.0 / 60.0, Action? beforeBoot = null, Action? beforeScene = null,
+        Func<GameServiceNeeds, GameServiceAddresses?>? services = null)
     {
-        // a fresh launch: no adverts started, no remembered age, nothing of an earlier test
-        ProcessState.ResetAll();
-        Host = new HeadlessHost(frameSeconds);
-        Directory.CreateDirectory(_dir);
-        // the plugin layer's files lie beside the preferences: a fresh folder, or the earlier boot's
-        Application.PersistentDataPath = Path.GetDirectoryName(Path.GetFullPath(prefsFile ?? PrefsFile))!;
-        PlayerPrefs.Open(prefsFile ?? Path.Combine(_dir, "prefs.json"));
-        if (prefsFile is null) PlayerPrefs.DeleteAll();
-        PlayerPrefs.SetInt("tutorial", tutorial ? 1 : 0);
-        beforeBoot?.Invoke();
-        beforeScene?.Invoke();
-        Screen.SetResolution(1280, 720, false);
-        Random.InitState(1218);
-        // the headless host does not advance sound sources; a window host does, once a frame
-        new GameObject("AudioClock").AddComponent<AudioClock>();
-        Game = MainScene.Build(() => { if (track is null) Floor = AddPlatform("Floor", new Vector3(0, Ground, 10.5f), 400f).GameObject; else track(this); });
+        Harness = new GameHarness(GameHarness.Options.Unanswered with
+        {
+            Services = services ?? GameHarness.NoServiceAnswers,
+            FirstScene = GameScenes.MainSceneName,
+            FrameSeconds = frameSeconds,
+            Sound = true,
+            PlayerData = () =>
+            {
+                PlayerPrefs.SetInt("tutorial", tutorial ? 1 : 0);
+                beforeBoot?.Invoke();
+            },
+            BeforeScene = beforeScene,
+            Track = () =>
+            {
+                if (track is null) Floor = AddPlatform("Floor", new Vector3(0, Ground, 10.5f), 400f).GameObject;
+                else track(this);
+            },
+        });
+        Game = Harness.Game;
+    }
+
+    /// <summary>The app closed and started again over the same data folder (see <see cref="GameHarness.Relaunch"/>).</summary>
+    public void Relaunch(bool killed = false)
+    {
+        Harness.Relaunch(killed);
+        Game = Harness.Game;
     }
 
     /// <summary>A platform piece whose top lies at the given point, running along +z.</summary>
@@ -53,27 +66,27 @@ internal sealed class RunFixture : IDisposable
     }
 
     /// <summary>The preference file this boot reads and writes.</summary>
-    public string PrefsFile => Path.Combine(_dir, "prefs.json");
+    public string PrefsFile => Harness.PrefsFile;
 
     public PlayerController Hero => PlayerController.instance!;
     public GUIManager Gui => GUIManager.instance!;
 
     /// <summary>Boots to the main menu (the backdrop laid and its start-up task done).</summary>
-    public void ToMenu() => Assert.True(Host.RunUntil(() => Game.MenuReady, 5), "the main menu never came up");
+    public void ToMenu() => Harness.RunUntil(() => Game.MenuReady, Harness.FramesOf(5), "the main menu never came up");
 
     /// <summary>Play, then through the narrative until the run is live and the InGame screen is up.</summary>
     public void ToRun()
     {
         ToMenu();
         Game.PlayGame();
-        Assert.True(Host.RunUntil(() => Game.gameActive && Gui.guiState == GUIState.InGame, 10), "the run never started");
+        Harness.RunUntil(() => Game.gameActive && Gui.guiState == GUIState.InGame, Harness.FramesOf(10), "the run never started");
     }
 
     public void Swipe(Vector2 from, Vector2 to, int frames = 4)
     {
         Host.Input.QueueSwipe(from, to, frames);
-        Host.RunUntil(() => !Host.Input.HasPendingGestures, 2);
-        Host.RunFrames(2);
+        Harness.TryRunUntil(() => !Host.Input.HasPendingGestures, Harness.FramesOf(2));
+        Harness.RunFrames(2);
     }
 
     public static readonly Vector2 Centre = new(640, 360);
@@ -82,17 +95,5 @@ internal sealed class RunFixture : IDisposable
     public void SwipeUp() => Swipe(Centre, Centre + new Vector2(0, 120));
     public void SwipeDown() => Swipe(Centre, Centre + new Vector2(0, -120));
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-        // a test that went offline before its boot leaves the next one online
-        Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
-    }
-}
-
-/// <summary>Advances the sound sources by each frame's real time, as a window host does.</summary>
-internal sealed class AudioClock : Behaviour
-{
-    protected override void LateUpdate() => Audio.Update(Time.UnscaledDeltaTime);
+    public void Dispose() => Harness.Dispose();
 }

@@ -6,26 +6,9 @@ namespace Brakkon.Tests.Run;
 /// The first-run tutorial on the main scene's real track: its five triggers, the HUD arrow they
 /// point, the crash rollback that re-points it, and the end that finishes the tutorial for good.
 /// </summary>
-public sealed class TutorialTests : IDisposable
+public sealed class TutorialTests
 {
     private const string UpT = "TutorialTriggerUp", DownT = "TutorialTriggerDown", LeftT = "TutorialTriggerLeft", RightT = "TutorialTriggerRight", EndT = "TutorialTriggerEnd";
-
-    public TutorialTests()
-    {
-        // The step flags and the last trigger live for the whole process: every test starts from a fresh launch.
-        TutorialTrigger.TriggerName = "";
-        ObstacleObject.Up_Complete = ObstacleObject.Down_Complete = ObstacleObject.Left_Complete = ObstacleObject.Right_Complete = false;
-        KTAnalyticsSinks.ClearAll();
-        ToolkitWidgets.Install();
-    }
-
-    public void Dispose()
-    {
-        KTAnalyticsSinks.ClearAll();
-        LocalizationXML.Clear();
-        TutorialTrigger.TriggerName = "";
-        ObstacleObject.Up_Complete = ObstacleObject.Down_Complete = ObstacleObject.Left_Complete = ObstacleObject.Right_Complete = false;
-    }
 
     /// <summary>A fresh data folder (tutorial pending or not) booted into a run on the level design's track.</summary>
     private static RunFixture Running(bool tutorial = true)
@@ -175,7 +158,6 @@ public sealed class TutorialTests : IDisposable
     [Fact]
     public void The_end_trigger_finishes_the_tutorial_for_good()
     {
-        LocalizationXML.ReadCSVData();
         using RunFixture f = Running();
         GPGSManager.Instance.AchievementIds["Complete_Tutorial"] = "play-games-tutorial";
         Assert.NotNull(AchievementManager.instance);
@@ -194,8 +176,7 @@ public sealed class TutorialTests : IDisposable
         Assert.Single(KTAnalyticsSinks.Firebase.Recent, e => e.Name == "tutorial_complete");
         Assert.Equal("Tutorial complete!", PopUpMissionNotification.instance!.label!.Text);
         // stored at once, not only at the next save
-        PlayerPrefs.Open(PlayerPrefs.FilePath!);
-        Assert.False(DataManager.instance!.getTutorialState());
+        Assert.Equal(0, f.Harness.StoredInt("tutorial"));
         // an end passed again does nothing more
         Pass(f, EndT);
         Assert.Single(KTAnalyticsSinks.Firebase.Recent, e => e.Name == "tutorial_complete");

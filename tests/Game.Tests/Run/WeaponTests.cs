@@ -72,9 +72,7 @@ public class WeaponTests : IDisposable
         {
             GameObject pause = EngineObject.FindObjectsOfType<GUIClickEventReceiver>()
                 .Single(r => r.clickType == ClickType.Pause && r.GameObject.ActiveInHierarchy && r.GetComponent<UIButton>() is not null).GameObject;
-            UIRoot root = UIRoot.First!;
-            Vector3 local = root.Transform.InverseTransformPoint(pause.Transform.Position);
-            at = root.UIToScreen(new Vector2(local.X, local.Y));
+            at = GameHarness.ScreenPoint(pause.Transform);
         }
         _f.Host.Input.QueueTap(at);
         _f.Host.RunUntil(() => !_f.Host.Input.HasPendingGestures, 1);

@@ -6,23 +6,10 @@ namespace Brakkon.Tests.Spin;
 /// <summary>The wheel on its own: the weighted draw, the turn that ends on the drawn slot, the free-spin clock.</summary>
 public sealed class SpinWheelTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "spinwheel-" + Guid.NewGuid().ToString("N"));
+    // a scene of the wheel's own over a fresh data folder
+    private readonly GameHarness _h = new(GameHarness.Options.Unanswered with { OwnScene = static () => { } });
 
-    public SpinWheelTests()
-    {
-        Directory.CreateDirectory(_dir);
-        PlayerPrefs.Open(Path.Combine(_dir, "prefs.json"));
-        PlayerPrefs.DeleteAll();
-        SpinWheelTimer.Instance.LastSpinTime = null;
-    }
-
-    public void Dispose()
-    {
-        SpinWheel.Draw = static sum => Random.Range(0, sum);
-        _host.Dispose();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => _h.Dispose();
 
     private static readonly int[] Ladder = { 10, 20, 30, 40, 0, 0, 0, 0, 0, 0 };
 
@@ -74,7 +61,7 @@ public sealed class SpinWheelTests : IDisposable
         SpinWheel wheel = NewWheel(Enumerable.Repeat(1, 10).ToArray());
         SpinWheel.Draw = _ => 4;
         wheel.Spin();
-        _host.RunSeconds(2);
+        _h.Host.RunSeconds(2);
         float timer = wheel.timer;
         SpinWheel.Draw = _ => 7;
         wheel.Spin();
@@ -82,7 +69,7 @@ public sealed class SpinWheelTests : IDisposable
         var results = new List<int>();
         void On(int s) => results.Add(s);
         SpinWheel.OnSpinOver += On;
-        try { _host.RunSeconds(6); }
+        try { _h.Host.RunSeconds(6); }
         finally { SpinWheel.OnSpinOver -= On; }
         Assert.Equal(new[] { 4 }, results);
         Assert.False(wheel.bIsSpinning);
@@ -99,8 +86,8 @@ public sealed class SpinWheelTests : IDisposable
         Assert.True(t.IsFirstSpin);
         t.SetSpinTime();
         Assert.False(t.IsFirstSpin);
-        _host.Clock.Advance(hours * 3600);
-        _host.Clock.ShiftWallClock(TimeSpan.FromHours(dateForward));
+        _h.Host.Clock.Advance(hours * 3600);
+        _h.Host.Clock.ShiftWallClock(TimeSpan.FromHours(dateForward));
         t.LastSpinTime = null;     // read back from the stored time, as a new process would
         Assert.Equal((text, free), (t.RemainingTime, t.bIsFreeSpinAvail));
     }
@@ -110,7 +97,7 @@ public sealed class SpinWheelTests : IDisposable
     {
         SpinWheelTimer t = SpinWheelTimer.Instance;
         Assert.Equal("12:00:00", t.RemainingTime);
-        _host.Clock.Advance(3 * 3600);
+        _h.Host.Clock.Advance(3 * 3600);
         Assert.Equal(("9:00:00", false, true), (t.RemainingTime, t.bIsFreeSpinAvail, t.IsFirstSpin));
     }
 
@@ -136,7 +123,7 @@ public sealed class SpinWheelTests : IDisposable
         SpinWheel w = go.AddComponent<SpinWheel>();
         w.spinDisc = disc.Transform;
         w.InitializeSpinWheel(weights);
-        _host.RunFrames(1);
+        _h.Host.RunFrames(1);
         return w;
     }
 
@@ -148,7 +135,7 @@ public sealed class SpinWheelTests : IDisposable
         try
         {
             if (!started) wheel.Spin();
-            Assert.True(_host.RunUntil(() => !wheel.bIsSpinning, 7), "the wheel never stopped");
+            Assert.True(_h.Host.RunUntil(() => !wheel.bIsSpinning, 7), "the wheel never stopped");
         }
         finally { SpinWheel.OnSpinOver -= On; }
         reported = got;

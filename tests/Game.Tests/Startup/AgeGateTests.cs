@@ -7,30 +7,27 @@ namespace Brakkon.Tests.Startup;
 public sealed class AgeGateTests : IDisposable
 {
     private readonly ManualClock _clock = new();
-    private readonly HeadlessHost _host;
+    private readonly GameHarness _h;
     private readonly List<string> _log = new();
     private string? _remoteLegalAge;
-    private readonly Func<string, string?>? _oldSource;
 
     public AgeGateTests()
     {
         _clock.SetWallClock(new DateTime(2026, 6, 1, 12, 0, 0, DateTimeKind.Utc));
-        _host = new HeadlessHost(clock: _clock);
-        PlayerPrefs.DeleteAll();
-        ProcessState.ResetAll();
+        // a scene of the gate's parts' own over a fresh data folder, the remote legal age the test's
+        _h = new GameHarness(GameHarness.Options.Unanswered with
+        {
+            Clock = _clock,
+            OwnScene = static () => { },
+            BeforeScene = () => PluginsManager.VariableSource = name => name == "Legal_Age" ? _remoteLegalAge : null,
+        });
         Debug.MessageLogged += OnLine;
-        _oldSource = PluginsManager.VariableSource;
-        PluginsManager.VariableSource = name => name == "Legal_Age" ? _remoteLegalAge : null;
-        Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
     }
 
     public void Dispose()
     {
         Debug.MessageLogged -= OnLine;
-        PluginsManager.VariableSource = _oldSource;
-        PlayerPrefs.DeleteAll();
-        ProcessState.ResetAll();
-        _host.Dispose();
+        _h.Dispose();
     }
 
     private void OnLine(LogType type, string text) => _log.Add(text);
@@ -43,7 +40,7 @@ public sealed class AgeGateTests : IDisposable
         w.activeButton = new GameObject("on");
         w.disabledButton = new GameObject("off");
         o.SetActive(true);
-        _host.Step();
+        _h.Host.Step();
         return w;
     }
 
@@ -102,10 +99,10 @@ public sealed class AgeGateTests : IDisposable
         arrow.OnPointerEnter();
         arrow.OnPointerDown();
         Assert.Equal(1, taps);
-        _host.RunFrames(61); // one second at 60 frames: five more steps
+        _h.Host.RunFrames(61); // one second at 60 frames: five more steps
         Assert.Equal(6, taps);
         arrow.OnPointerExit();
-        _host.RunFrames(60);
+        _h.Host.RunFrames(60);
         Assert.Equal(6, taps);
         Assert.Equal("2008", w.CenterCell.Caption); // six steps back from the separator
     }
@@ -243,16 +240,16 @@ public sealed class AgeGateTests : IDisposable
         var l = Licence();
         l.ToggleTCWindow();
         l.ToggleEulaWindow();
-        _host.Input.KeyPress(KeyCode.Escape);
-        _host.RunFrames(2);
+        _h.Host.Input.KeyPress(KeyCode.Escape);
+        _h.Host.RunFrames(2);
         Assert.False(l.IsOpen(A_LegalStage.TermsConditions));
         Assert.True(l.IsOpen(A_LegalStage.EULA));
-        _host.Input.KeyPress(KeyCode.Escape);
-        _host.RunFrames(2);
+        _h.Host.Input.KeyPress(KeyCode.Escape);
+        _h.Host.RunFrames(2);
         Assert.False(l.IsOpen(A_LegalStage.EULA));
         Assert.DoesNotContain(_log, line => line.Contains(LicenseAgreement.BackKeyToast, StringComparison.Ordinal));
-        _host.Input.KeyPress(KeyCode.Escape);
-        _host.RunFrames(2);
+        _h.Host.Input.KeyPress(KeyCode.Escape);
+        _h.Host.RunFrames(2);
         Assert.Contains(_log, line => line.Contains(LicenseAgreement.BackKeyToast, StringComparison.Ordinal));
         Assert.True(l.GameObject.ActiveSelf);
     }

@@ -68,15 +68,17 @@ public sealed class PurchaseTests : IDisposable
         _f.Buy("coinpack2");
         Assert.Equal(before, _f.Tokens);                          // nothing came back yet
         Assert.Equal(1, _f.OwnedAtStore("coinpack2"));
+        Assert.Equal(1, PlayCounters.Current.Charges);
 
-        SimulatedBilling.Outcome = BillingOutcome.Success;
+        // each launch counts the charges made in it: the launches after charge nothing more
         _f.Relaunch();
         Assert.Equal(before + 150, _f.Tokens);
         Assert.Equal(0, _f.OwnedAtStore("coinpack2"));
+        Assert.Equal(0, PlayCounters.Current.Charges);
 
         _f.Relaunch();
         Assert.Equal(before + 150, _f.Tokens);
-        Assert.Equal(1, PlayCounters.Current.Charges);
+        Assert.Equal(0, PlayCounters.Current.Charges);
     }
 
     [Fact]

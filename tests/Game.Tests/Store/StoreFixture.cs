@@ -8,7 +8,8 @@ namespace Brakkon.Tests.Store;
 
 /// <summary>
 /// The screens on the stand-in device with billing started as the first scene starts it (the game's
-/// product list, the simulated store's answers): nothing owned, nothing cached, no ledger.
+/// product list, the simulated store's answers) over a fresh data folder: nothing owned, nothing
+/// cached, no ledger.
 /// </summary>
 internal sealed class StoreFixture : IDisposable
 {
@@ -24,17 +25,10 @@ internal sealed class StoreFixture : IDisposable
     public StoreFixture(List<Dictionary<string, int>>? subscriptionGroups = null, bool startBilling = true)
     {
         Screens = ScreensFixture.OnDevice();
+        // what the menu offers on its own at a launch is not what these tests look at
         PopupManager.Clear();
-        Clean();
         _groups = subscriptionGroups;
         if (startBilling) StartBilling();
-    }
-
-    /// <summary>Drops the billing cache a store answer left in the plugin folder.</summary>
-    public static void Clean()
-    {
-        string cache = PluginsManager.GetKTPluginsDataFolderPath() + "/KTBillingData";
-        try { if (Directory.Exists(cache)) Directory.Delete(cache, true); } catch (IOException) { }
     }
 
     /// <summary>Billing as a launch starts it; runs until the store's product answer has set it up.</summary>
@@ -43,23 +37,24 @@ internal sealed class StoreFixture : IDisposable
         IAPManager iap = IAPManager.Instance;
         Assert.True(iap.Init(), "the store product list did not load");
         KTIAPManager.Initialize(iap.products!.ToDictionary(p => p.Name, p => p.puchaseType), _groups);
-        Assert.True(Host.RunUntil(() => KTPlugins.Billing.IAPManager.IsInitialized, 2), "billing never set up");
-        Host.RunFrames(3);
+        Screens.RunUntil(() => KTPlugins.Billing.IAPManager.IsInitialized, 2, "billing never set up");
+        Screens.Harness.RunFrames(3);
     }
 
-    /// <summary>A launch after the process went down: the game's memory is gone, the saved preferences and the store's file stay.</summary>
+    /// <summary>
+    /// A launch after the process went down: the game's memory is gone, the saved preferences and the
+    /// store's own file stay; billing starts again.
+    /// </summary>
     public void Relaunch()
     {
-        PlayerPrefs.Save();
-        ProcessState.Reset(typeof(KTIAPManager), typeof(KTPlugins.Billing.IAPManager), typeof(KTPlugins.Billing.IAPController),
-            typeof(KTPlugins.Billing.KTBillingClient), typeof(IAPManager));
+        Screens.Relaunch();
         StartBilling();
     }
 
     public void Buy(string shortId, KTPurchaseType type = KTPurchaseType.CONSUMABLE)
     {
         Iap.PurchaseIAPItem(IAPManager.PKG + shortId, type, "");
-        Host.RunFrames(6);
+        Screens.Harness.RunFrames(6);
     }
 
     /// <summary>The text of the message popup, or null when it is not up.</summary>
@@ -82,9 +77,5 @@ internal sealed class StoreFixture : IDisposable
 
     public int OwnedAtStore(string shortId) => SimulatedBilling.Owned().Count(o => (string?)o["productId"] == IAPManager.PKG + shortId);
 
-    public void Dispose()
-    {
-        Clean();
-        Screens.Dispose();
-    }
+    public void Dispose() => Screens.Dispose();
 }

@@ -16,7 +16,8 @@ namespace Brakkon.Tests;
 /// passes them, the main menu, and the run. Everything is driven as a player drives it: buttons
 /// pressed by click type or tapped through the UI camera, swipes, the back key; every wait is
 /// bounded in frames. Offline unless asked; online, the local services run in the test on an
-/// ephemeral loopback port.
+/// ephemeral loopback port. The fixtures are presets of it: each fills <see cref="Options"/> and adds
+/// only what its tests are about.
 /// </summary>
 internal sealed class GameHarness : IDisposable
 {
@@ -34,11 +35,31 @@ internal sealed class GameHarness : IDisposable
         /// <summary>A player who has played before: his age and the licence stored, the first-run tutorial behind him.</summary>
         public bool Returning { get; init; }
         /// <summary>
-        /// Boots on this data folder as a later launch finds it (one an earlier harness left, quit or
-        /// killed); the harness neither makes nor deletes it. Null: a fresh folder of its own.
+        /// A folder of the test's that outlives the harness (launches over one kept data folder, a
+        /// restart from an earlier boot's files); null: a temporary folder of its own, deleted at the end.
         /// </summary>
         public string? DataDir { get; init; }
-        /// <summary>The device's wall clock (UTC) at launch; null: the manual clock's own start.</summary>
+        /// <summary>The scene entered first: the start-up's, or the main scene straight away (<see cref="GameScenes.MainSceneName"/>).</summary>
+        public string FirstScene { get; init; } = GameScenes.FirstScene;
+        /// <summary>Lays the main scene's track (null: the level design's endless track).</summary>
+        public Action? Track { get; init; }
+        /// <summary>A part of the game on its own as the first scene (the track without a run, a manager over the player data).</summary>
+        public Action? OwnScene { get; init; }
+        /// <summary>What an earlier session stored, written over the player data before the first scene (after <see cref="Returning"/>'s).</summary>
+        public Action? PlayerData { get; init; }
+        /// <summary>A launch's state, set just before the first scene: the files the plugin layer reads, the network, a device fact.</summary>
+        public Action? BeforeScene { get; init; }
+        /// <summary>The services the boot is given instead of the local ones (a test's own service, an address nobody answers); online only.</summary>
+        public Func<GameServiceNeeds, GameServiceAddresses?>? Services { get; init; }
+        /// <summary>The widgets the text layer writes (null: the engine toolkit's, as shipped): a text test's own, to read what was written.</summary>
+        public IUiWidgets? Widgets { get; init; }
+        /// <summary>The headless host's fixed step.</summary>
+        public double FrameSeconds { get; init; } = 1.0 / Fps;
+        /// <summary>The device's clock (null: a manual clock of the host's own).</summary>
+        public ManualClock? Clock { get; init; }
+        /// <summary>Sound sources advanced each frame, as a window host advances them (the headless host does not).</summary>
+        public bool Sound { get; init; }
+        /// <summary>The device's wall clock (UTC) at launch, when no <see cref="Clock"/> is given; null: the manual clock's own start.</summary>
         public DateTime? DeviceUtc { get; init; }
         /// <summary>The local services' clock (what the server says the time is), online; null: the machine's.</summary>
         public TimeProvider? ServerTime { get; init; }
@@ -47,21 +68,29 @@ internal sealed class GameHarness : IDisposable
         /// on disk under the plugin folder with the digests stored when it was written.
         /// </summary>
         public IReadOnlyDictionary<string, byte[]>? CachedFiles { get; init; }
+
+        /// <summary>A device on a network where none of the maker's services answers (see <see cref="NoServiceAnswers"/>).</summary>
+        public static Options Unanswered => new() { Online = true, Services = NoServiceAnswers };
     }
 
-    private readonly IUiWidgets _widgets = UiWidgets.Current;
     private readonly string _dir;
-    private readonly bool _ownsDir;
+    private readonly bool _ownDir;
     private readonly Options _options;
+    private readonly List<(LogType Type, string Text)> _log = new();
+    private GameServiceAddresses? _addresses;
     private bool _killed;
 
-    public HeadlessHost Host { get; }
+    public HeadlessHost Host { get; private set; }
     public LocalServices? Services { get; private set; }
     /// <summary>The news cards' pictures of the local services (online only).</summary>
     public NewsFeedImages? NewsImages { get; private set; }
     /// <summary>The remote-variables service of the local services (online only).</summary>
     public RemoteConfigService? RemoteConfig { get; private set; }
     public string DataDir => _dir;
+    /// <summary>The player data file this boot reads and writes.</summary>
+    public string PrefsFile => Path.Combine(_dir, GameBoot.PrefsFileName);
+    /// <summary>Whether the boot put the services in use.</summary>
+    public bool Online { get; private set; }
 
     public GameManager Game => GameManager.instance ?? throw new InvalidOperationException("the main scene is not up");
     public GUIManager Gui => GUIManager.instance ?? throw new InvalidOperationException("there are no screens");
@@ -73,34 +102,68 @@ internal sealed class GameHarness : IDisposable
     public GameHarness(Options? options = null)
     {
         _options = options ?? new Options();
-        _ownsDir = _options.DataDir is null;
+        _ownDir = _options.DataDir is null;
         _dir = _options.DataDir ?? NewDataDir();
-        ResetProcess();
         Directory.CreateDirectory(_dir);
-        if (_options.Returning) StoreEarlierSession();
-        if (_options.CachedFiles is { } files) StoreDownloadedFiles(files);
-        Host = new HeadlessHost(1.0 / Fps, new ManualClock(_options.DeviceUtc));
-        GameBoot.Start(new GameBootOptions
-        {
-            DataDir = _dir,
-            Offline = !_options.Online,
-            Seed = _options.Seed,
-            StartServices = StartServices,
-        }, Host.World);
+        Host = Boot(seeded: false);
     }
 
     /// <summary>A fresh folder for a harness the test keeps across restarts.</summary>
     public static string NewDataDir() => Path.Combine(Path.GetTempPath(), "brakkon-harness", Guid.NewGuid().ToString("N"));
 
-    // What an earlier session left in the player data: the age chosen, the licence accepted, the tutorial done.
+    // A fresh process: the one reset, a new host, then the game's own boot over the data folder.
+    private HeadlessHost Boot(bool seeded)
+    {
+        ResetProcess();
+        Debug.MessageLogged += OnLog;
+        if (!seeded && _options.CachedFiles is { } files) StoreDownloadedFiles(files);
+        var host = new HeadlessHost(_options.FrameSeconds, _options.Clock ?? new ManualClock(_options.DeviceUtc));
+        if (_options.Sound)
+        {
+            var clock = new GameObject("AudioClock");
+            clock.AddComponent<AudioClock>();
+            EngineObject.DontDestroyOnLoad(clock);
+        }
+        Host = host;
+        Online = GameBoot.Start(new GameBootOptions
+        {
+            DataDir = _dir,
+            Offline = !_options.Online,
+            Seed = _options.Seed,
+            StartServices = StartServices,
+            FirstScene = _options.FirstScene,
+            Track = _options.Track,
+            OwnScene = _options.OwnScene,
+            PlayerData = seeded ? null : StoreEarlierSession,
+            BeforeFirstScene = _options.BeforeScene,
+            Widgets = _options.Widgets,
+        }, host.World);
+        return host;
+    }
+
+    /// <summary>
+    /// The app is closed (the player data saved on the way out, unless it was killed) and started
+    /// again over the same data folder: the process's memory is gone, the files stay (no seed is
+    /// written again), the services run on. The first scene is entered, no frame has run yet.
+    /// </summary>
+    public void Relaunch(bool killed = false)
+    {
+        // killed: the memory goes before anything could be saved on the way out
+        if (killed) ProcessState.ResetAll();
+        Host.Dispose();
+        Host = Boot(seeded: true);
+    }
+
+    // What an earlier session left in the player data: the age chosen, the licence accepted, the tutorial done; then the test's own.
     private void StoreEarlierSession()
     {
-        PlayerPrefs.Open(Path.Combine(_dir, GameBoot.PrefsFileName));
-        PlayerPrefs.SetFloat(AgeGateManager.USER_AGE_KEY, _options.Age);
-        PlayerPrefs.SetInt(QualityCheck.EulaAcceptedKey, 1);
-        PlayerPrefs.SetInt("tutorial", 0);
-        PlayerPrefs.Save();
-        ProcessState.Reset(typeof(PlayerPrefs));
+        if (_options.Returning)
+        {
+            PlayerPrefs.SetFloat(AgeGateManager.USER_AGE_KEY, _options.Age);
+            PlayerPrefs.SetInt(QualityCheck.EulaAcceptedKey, 1);
+            PlayerPrefs.SetInt("tutorial", 0);
+        }
+        _options.PlayerData?.Invoke();
     }
 
     // What an earlier launch of the same build left in the plugin layer's store: its version (so
@@ -125,11 +188,26 @@ internal sealed class GameHarness : IDisposable
         ProcessState.Reset(typeof(KTPlayerPref), typeof(KTDrovixManager));
     }
 
-    // As the Runner's: the timer and, with the keys, the remote configuration and the leaderboard.
-    private GameServiceAddresses StartServices(GameServiceNeeds needs)
+    /// <summary>
+    /// A device on a network where none of the maker's services answers: reachable, every address
+    /// empty and the time servers on a closed loopback port, so each request fails at once (never
+    /// reaching past this machine) and its caller takes its default.
+    /// </summary>
+    public static GameServiceAddresses NoServiceAnswers(GameServiceNeeds needs) => Nowhere;
+
+    /// <summary>The addresses of a network where none of the maker's services answers, to fill in the ones a test runs.</summary>
+    public static GameServiceAddresses Nowhere => new("", "", "", "", ClosedTimeServers, 0, "", "");
+
+    /// <summary>A time server nobody answers: a closed loopback port, which refuses at once.</summary>
+    public static readonly IReadOnlyList<string> ClosedTimeServers = new[] { "http://127.0.0.1:9/generate_204" };
+
+    // As the Runner's: the timer and, with the keys, the remote configuration and the leaderboard
+    // (or the test's own); a relaunch finds them running.
+    private GameServiceAddresses? StartServices(GameServiceNeeds needs)
     {
+        if (_addresses is not null) return _addresses;
+        if (_options.Services is { } own) return _addresses = own(needs);
         RemoteConfigService? remote = needs.HasKeys ? RemoteConfigService.FromGameResources(needs.ResourcesRoot, needs.AesKey!, needs.AesIv!) : null;
-        RemoteConfig = remote;
         var options = new LocalServicesOptions { RemoteConfig = remote, SntpPort = -1 };
         if (_options.ServerTime is { } serverTime) options.Time = serverTime;
         options.Modules.Add(new TimerService(needs.TimerGameId));
@@ -141,18 +219,59 @@ internal sealed class GameHarness : IDisposable
         Services = LocalServices.StartAsync(options).GetAwaiter().GetResult();
         string root = Services.Addresses.BaseUrl.TrimEnd('/');
         LocalServiceAddresses a = Services.Addresses;
-        return new GameServiceAddresses(a.BaseUrl, a.CountryUrl, a.CurrencyUrl, a.ImagesUrl, a.TimeServers, a.SntpPort,
+        return _addresses = new GameServiceAddresses(a.BaseUrl, a.CountryUrl, a.CurrencyUrl, a.ImagesUrl, a.TimeServers, a.SntpPort,
             Services.GameVariablesUrl, root + TimerService.Path,
             needs.HasKeys ? root : null, needs.HasKeys ? root + LeaderboardService.GraphPrefix : null,
             needs.HasKeys ? LeaderboardService.SeedFriendIds : null);
     }
 
+    // ---- what the game logged ----
+
+    private void OnLog(LogType type, string text) { lock (_log) _log.Add((type, text)); }
+
+    /// <summary>The lines logged since the boot (and across relaunches), oldest first.</summary>
+    public List<(LogType Type, string Text)> Log { get { lock (_log) return _log.ToList(); } }
+
+    /// <summary>The warnings and errors logged.</summary>
+    public List<string> Problems { get { lock (_log) return _log.Where(l => l.Type != LogType.Log).Select(l => l.Text).ToList(); } }
+
+    /// <summary>The errors logged.</summary>
+    public List<string> Errors { get { lock (_log) return _log.Where(l => l.Type == LogType.Error).Select(l => l.Text).ToList(); } }
+
+    public bool Logged(string fragment) { lock (_log) return _log.Exists(l => l.Text.Contains(fragment, StringComparison.Ordinal)); }
+
+    /// <summary>Forgets the lines logged so far.</summary>
+    public void ClearLog() { lock (_log) _log.Clear(); }
+
+    // ---- the player data on disk ----
+
+    /// <summary>A whole number as the player data file holds it now (null when the file does not hold it), whatever the store has in memory.</summary>
+    public int? StoredInt(string key)
+    {
+        if (!File.Exists(PrefsFile)) return null;
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(PrefsFile));
+        return doc.RootElement.TryGetProperty(key, out var e) && e.TryGetProperty("i", out var i) ? i.GetInt32() : null;
+    }
+
     // ---- advancing ----
 
-    public void RunFrames(int frames) => Host.RunFrames(frames);
+    /// <summary>One frame, after the work on its way has landed.</summary>
+    public void Step()
+    {
+        AwaitReplies();
+        Host.Step();
+    }
 
-    /// <summary>Game seconds, as whole frames.</summary>
-    public void RunSeconds(double seconds) => Host.RunFrames(Frames(seconds));
+    public void RunFrames(int frames)
+    {
+        for (int i = 0; i < frames && !Application.QuitRequested; i++) Step();
+    }
+
+    /// <summary>Seconds, as whole frames of this host's step.</summary>
+    public void RunSeconds(double seconds) => RunFrames(FramesOf(seconds));
+
+    /// <summary>Seconds as whole frames of this host's step.</summary>
+    public int FramesOf(double seconds) => (int)Math.Ceiling(seconds / Host.StepSeconds - 1e-9);
 
     public static int Frames(double seconds) => (int)Math.Ceiling(seconds * Fps - 1e-9);
 
@@ -163,23 +282,16 @@ internal sealed class GameHarness : IDisposable
         {
             if (condition()) return true;
             if (Application.QuitRequested) break;
-            AwaitReplies();
-            Host.Step();
+            Step();
         }
         return condition();
     }
 
-    // Frames run far ahead of real time: a reply of the loopback services (or work on a worker, offline too) on
-    // its way lands before the next frame, as on a device, the wait ending the moment it lands. The
-    // cap only keeps a hung service from holding the test; outcomes are counted in frames.
-    private static void AwaitReplies()
-    {
-        // offline too: the start-up reads files on workers (its picture, a launch's cached copies)
-        if (!Outstanding()) return;
-        SpinWait.SpinUntil(static () => !Outstanding(), 250);
-    }
+    // Frames run far ahead of real time: work on a worker lands before the next frame, as on a device.
+    private readonly WorkerWait _work = new();
 
-    private static bool Outstanding() => RemoteConfigHttp.InFlight > 0 || BackgroundWork.Pending > 0 || Brakkon.KTPlugins.Internet.KTInternet.ActiveFetches > 0;
+    /// <summary>Waits (bounded) until the work the game handed to workers has come back (see <see cref="WorkerWait"/>).</summary>
+    public void AwaitReplies() => _work.BeforeFrame();
 
     /// <summary>Runs until the condition holds; fails the test naming <paramref name="what"/> (and where the game stands) when it does not within the frames.</summary>
     public void RunUntil(Func<bool> condition, int maxFrames, string what) =>
@@ -227,7 +339,7 @@ internal sealed class GameHarness : IDisposable
     public void Press(ClickType type)
     {
         Assert.True(GUIClickEventReceiver.OnClick((int)type), $"no {type} button on screen ({Where()})");
-        Host.RunFrames(2);
+        RunFrames(2);
     }
 
     /// <summary>Taps the widget's centre through the UI camera; false when it is not on screen or something covers it.</summary>
@@ -238,7 +350,7 @@ internal sealed class GameHarness : IDisposable
         if (UICamera.Raycast(at) != widget.GameObject) return false;
         Host.Input.QueueTap(at);
         TryRunUntil(() => !Host.Input.HasPendingGestures, Fps);
-        Host.RunFrames(2);
+        RunFrames(2);
         return true;
     }
 
@@ -265,28 +377,25 @@ internal sealed class GameHarness : IDisposable
         };
         Host.Input.QueueSwipe(centre, centre + by);
         TryRunUntil(() => !Host.Input.HasPendingGestures, Fps);
-        Host.RunFrames(2);
+        RunFrames(2);
     }
 
     /// <summary>The device's back key.</summary>
     public void Back()
     {
         Host.Input.KeyPress(KeyCode.Escape);
-        Host.RunFrames(2);
+        RunFrames(2);
     }
 
     // ---- process state ----
 
-    // What a fresh process would hold: the plugin layer's memory, the platform stand-ins, the
-    // start-up's and the run's statics that earlier tests in this process may have moved.
-    private static void ResetProcess()
+    // What a fresh process would hold: every registered reset; then the facts of the test device.
+    private void ResetProcess()
     {
+        Debug.MessageLogged -= OnLog;
         ProcessState.ResetAll();
         // the device's language is a fact of the device, not of the machine the tests run on
         KTUtils.DeviceLanguageSource = static () => "English";
-        // the first-run tutorial's step flags live on the obstacle class, which keeps no reset of its own
-        ObstacleObject.Up_Complete = ObstacleObject.Down_Complete = ObstacleObject.Left_Complete = ObstacleObject.Right_Complete = false;
-        PopupManager.Clear();
     }
 
     /// <summary>
@@ -312,25 +421,23 @@ internal sealed class GameHarness : IDisposable
     {
         if (_killed)
         {
-            UiWidgets.Current = _widgets;
             ResetProcess();
-            Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
-            if (_ownsDir) DeleteDir();
+            if (_ownDir)
+                try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             return;
         }
         Host.Dispose();
         PlayerPrefs.Save();
         if (Services is not null) Services.DisposeAsync().AsTask().GetAwaiter().GetResult();
         Services = null;
-        UiWidgets.Current = _widgets;
         ResetProcess();
-        // the boot's offline device leaves the next test online
-        Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
-        if (_ownsDir) DeleteDir();
+        if (_ownDir)
+            try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
+}
 
-    private void DeleteDir()
-    {
-        try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
+/// <summary>Advances the sound sources by each frame's real time, as a window host does.</summary>
+internal sealed class AudioClock : Behaviour
+{
+    protected override void LateUpdate() => Audio.Update(Time.UnscaledDeltaTime);
 }

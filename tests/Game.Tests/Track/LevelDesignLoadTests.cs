@@ -35,8 +35,7 @@ public class LevelDesignLoadTests
     [MemberData(nameof(BadDesigns))]
     public void A_bad_delivered_design_is_refused_with_a_line_naming_it_and_the_built_in_one_serves(string delivered, string expectedLine)
     {
-        KTPlugins.PluginsManager.FileDataSource = (name, _) => name == LevelDesignHelper.FileName ? delivered : null;
-        using var f = new TrackFixture(hero: false);
+        using var f = new TrackFixture(hero: false, files: name => name == LevelDesignHelper.FileName ? delivered : null);
         f.Host.RunFrames(3);
         Assert.True(f.Track.LevelDesign.usedFallback);
         Assert.Contains(f.Errors, e => e.Contains(expectedLine, StringComparison.Ordinal));
@@ -50,8 +49,7 @@ public class LevelDesignLoadTests
     public void A_sound_delivered_design_is_used_as_it_is()
     {
         string delivered = Broken(r => r["platformDatas"]![0]!["name"] = "Delivered Runway");
-        KTPlugins.PluginsManager.FileDataSource = (name, _) => name == LevelDesignHelper.FileName ? delivered : null;
-        using var f = new TrackFixture(hero: false);
+        using var f = new TrackFixture(hero: false, files: name => name == LevelDesignHelper.FileName ? delivered : null);
         f.Host.Step();
         Assert.False(f.Track.LevelDesign.usedFallback);
         Assert.Equal("Delivered Runway", f.Track.LevelDesign.levelDesign.platformDatas[0].name);

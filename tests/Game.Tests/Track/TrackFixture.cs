@@ -1,33 +1,41 @@
 namespace Brakkon.Tests.Track;
 
 /// <summary>
-/// A headless world with the track's scene objects, the shipped level design and the scripted
-/// hero; the log lines it wrote are kept.
+/// The harness booted into a scene of the track's own: the track's scene objects, the shipped level
+/// design and the scripted hero, no run around them; the log lines the scene wrote are kept.
 /// </summary>
 public sealed class TrackFixture : IDisposable
 {
-    public HeadlessHost Host { get; }
-    public TrackScene Track { get; }
-    public ScriptedRunner? Hero { get; }
+    private readonly GameHarness _harness;
+    private TrackScene? _track;
+
+    public HeadlessHost Host => _harness.Host;
+    public TrackScene Track => _track!;
+    public ScriptedRunner? Hero { get; private set; }
     public List<(LogType Type, string Text)> Log { get; } = new();
 
     public InfiniteObjectGenerator Generator => Track.Generator;
     public InfiniteObjectHistory History => Track.History;
     public InfiniteObjectManager Manager => Track.Manager;
 
+    /// <param name="files">the configuration files the plugin layer delivers (by name; null: the packaged one)</param>
     public TrackFixture(int seed = 7, bool tutorial = false, bool hero = true, double step = 1.0 / 30.0,
-        PlatformObject[]? platforms = null, SceneObject[]? scenes = null, Action<InfiniteObjectManager>? configure = null)
+        PlatformObject[]? platforms = null, SceneObject[]? scenes = null, Action<InfiniteObjectManager>? configure = null,
+        Func<string, string?>? files = null)
     {
-        Host = new HeadlessHost(step);
-        Debug.MessageLogged += OnLog;
-        Random.InitState(seed);
-        PlayerPrefs.SetInt("tutorial", tutorial ? 1 : 0);
-        Track = TrackScene.Build(platforms, scenes, configure);
-        if (hero)
+        _harness = new GameHarness(new GameHarness.Options
         {
-            var go = new GameObject("Player");
-            Hero = go.AddComponent<ScriptedRunner>();
-        }
+            Seed = seed,
+            FrameSeconds = step,
+            PlayerData = () => PlayerPrefs.SetInt("tutorial", tutorial ? 1 : 0),
+            BeforeScene = files is null ? null : () => KTPlugins.PluginsManager.FileDataSource = (name, _) => files(name),
+            OwnScene = () =>
+            {
+                Debug.MessageLogged += OnLog;
+                _track = TrackScene.Build(platforms, scenes, configure);
+                if (hero) Hero = new GameObject("Player").AddComponent<ScriptedRunner>();
+            },
+        });
     }
 
     private void OnLog(LogType type, string text) { lock (Log) Log.Add((type, text)); }
@@ -49,9 +57,6 @@ public sealed class TrackFixture : IDisposable
     public void Dispose()
     {
         Debug.MessageLogged -= OnLog;
-        KTPlugins.PluginsManager.FileDataSource = null;
-        Host.Dispose();
-        GameManager.instance = null;
-        PlayerPrefs.DeleteKey("tutorial");
+        _harness.Dispose();
     }
 }

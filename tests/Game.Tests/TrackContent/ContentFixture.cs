@@ -1,15 +1,19 @@
 namespace Brakkon.Tests.TrackContent;
 
 /// <summary>
-/// A headless world with the track, the shipped level design, the content templates and the
-/// scripted hero carrying a body on the "Player" layer; log lines are kept.
+/// The harness booted into a scene of the track's own: the track, the shipped level design and the
+/// content templates, a run director on its own (no scene around it) and the scripted hero carrying
+/// a body on the "Player" layer; the log lines the scene wrote are kept.
 /// </summary>
 public sealed class ContentFixture : IDisposable
 {
-    public HeadlessHost Host { get; }
-    public TrackScene Track { get; }
-    public ScriptedRunner? Hero { get; }
-    public GameManager Game { get; }
+    private readonly GameHarness _harness;
+    private TrackScene? _track;
+
+    public HeadlessHost Host => _harness.Host;
+    public TrackScene Track => _track!;
+    public ScriptedRunner? Hero { get; private set; }
+    public GameManager Game { get; private set; } = null!;
     public List<(LogType Type, string Text)> Log { get; } = new();
 
     public InfiniteObjectGenerator Generator => Track.Generator;
@@ -17,29 +21,43 @@ public sealed class ContentFixture : IDisposable
 
     public ContentFixture(int seed = 7, bool hero = true, Action<InfiniteObjectManager>? configure = null, Action<GameManager>? game = null)
     {
-        Host = new HeadlessHost(1.0 / 30.0);
-        Debug.MessageLogged += OnLog;
-        Random.InitState(seed);
-        PlayerPrefs.SetInt("tutorial", 0);
-        PlayerPrefs.SetString("_ActiveDailyChallengeWord_En", "");
-        PlayerPrefs.SetString("_ActiveDailyChallengePickedUpWord", "");
-        TrackLayers.Define();
-        Game = GameManager.instance = new GameManager { gameActive = true };
-        game?.Invoke(Game);
-        Track = TrackScene.Build(configure: m =>
+        _harness = new GameHarness(new GameHarness.Options
         {
-            TrackContentKit.Fill(m);
-            configure?.Invoke(m);
+            Seed = seed,
+            FrameSeconds = 1.0 / 30.0,
+            PlayerData = static () =>
+            {
+                PlayerPrefs.SetInt("tutorial", 0);
+                PlayerPrefs.SetString("_ActiveDailyChallengeWord_En", "");
+                PlayerPrefs.SetString("_ActiveDailyChallengePickedUpWord", "");
+            },
+            OwnScene = () =>
+            {
+                Debug.MessageLogged += OnLog;
+                TrackLayers.Define();
+                Game = GameManager.instance = new GameManager { gameActive = true };
+                game?.Invoke(Game);
+                _track = TrackScene.Build(configure: m =>
+                {
+                    TrackContentKit.Fill(m);
+                    configure?.Invoke(m);
+                });
+                if (hero)
+                {
+                    var go = new GameObject("Player") { Layer = TrackLayers.Player, Tag = "Player" };
+                    Hero = go.AddComponent<ScriptedRunner>();
+                    Body(go);
+                }
+            },
         });
-        if (hero)
-        {
-            var go = new GameObject("Player") { Layer = TrackLayers.Player, Tag = "Player" };
-            Hero = go.AddComponent<ScriptedRunner>();
-            BoxCollider body = go.AddComponent<BoxCollider>();
-            body.Size = new Vector3(0.8f, 1.8f, 0.8f);
-            body.Center = new Vector3(0f, 0.9f, 0f);
-            go.AddComponent<Rigidbody>().IsKinematic = true;
-        }
+    }
+
+    private static void Body(GameObject go)
+    {
+        BoxCollider body = go.AddComponent<BoxCollider>();
+        body.Size = new Vector3(0.8f, 1.8f, 0.8f);
+        body.Center = new Vector3(0f, 0.9f, 0f);
+        go.AddComponent<Rigidbody>().IsKinematic = true;
     }
 
     private void OnLog(LogType type, string text) { lock (Log) Log.Add((type, text)); }
@@ -74,10 +92,6 @@ public sealed class ContentFixture : IDisposable
     public void Dispose()
     {
         Debug.MessageLogged -= OnLog;
-        KTPlugins.PluginsManager.FileDataSource = null;
-        Host.Dispose();
-        GameManager.instance = null;
-        GameManager.isDailyChallengeOn = false;
-        BrandingManager.IsBrandingEnabled = false;
+        _harness.Dispose();
     }
 }

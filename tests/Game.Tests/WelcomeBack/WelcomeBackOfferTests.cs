@@ -20,19 +20,11 @@ public sealed class WelcomeBackOfferTests : IDisposable
 
     public WelcomeBackOfferTests()
     {
-        MainMenuPanel.isWelcomeBackCheck = false;
-        ProcessState.Reset(typeof(WelcomeBackNewManager));
         _f = ScreensFixture.OnDevice();
         KTTimer.Instance.SetServerTimeInMillis(ServerMillis, true);
     }
 
-    public void Dispose()
-    {
-        ProcessState.Reset(typeof(WelcomeBackNewManager));
-        MainMenuPanel.isWelcomeBackCheck = false;
-        _f.Dispose();
-        Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
-    }
+    public void Dispose() => _f.Dispose();
 
     private DataManager Data => _f.Data;
     private static WelcomeBackNewPopup? Popup => PopupManager.Instance?.Shown as WelcomeBackNewPopup;

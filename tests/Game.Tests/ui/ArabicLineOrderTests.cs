@@ -5,9 +5,7 @@ namespace Brakkon.Tests.ui;
 /// <summary>A wrapped Arabic text on any label reads from its top line down, whichever path set it.</summary>
 public class ArabicLineOrderTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
     private readonly TextFixture _fx = new();
-    private readonly IUiWidgets _oldWidgets = UiWidgets.Current;
     private readonly ITextMeasurer _oldMeasurer = UILabel.Measurer;
 
     // four words in reading order: "welcome" "to" "the" "game" (each a few letters)
@@ -15,7 +13,6 @@ public class ArabicLineOrderTests : IDisposable
 
     public ArabicLineOrderTests()
     {
-        ToolkitWidgets.Install();
         UILabel.Measurer = SimpleTextMeasurer.Instance;
         string arabic = string.Join(' ', Words);
         _fx.Load(TextFixture.Record("Body", "Welcome to the game", "", "", "", "", arabic, "", "", "") + "\n");
@@ -24,10 +21,8 @@ public class ArabicLineOrderTests : IDisposable
 
     public void Dispose()
     {
-        UiWidgets.Current = _oldWidgets;
         UILabel.Measurer = _oldMeasurer;
         _fx.Dispose();
-        _host.Dispose();
     }
 
     private static UILabel NarrowLabel()

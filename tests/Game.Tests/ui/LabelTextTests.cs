@@ -2,24 +2,16 @@ namespace Brakkon.Tests.ui;
 
 public class LabelTextTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
-    private readonly TextFixture _fx = new();
     private readonly FakeLook _look = new();
-    private readonly IUiWidgets _oldLook = UiWidgets.Current;
+    private readonly TextFixture _fx;
 
     public LabelTextTests()
     {
-        UiWidgets.Current = _look;
+        _fx = new TextFixture(_look);
         _fx.Load(TextFixture.Record("Play", "Play", "Jouer", "Gioca", "Spielen", "Jugar", "العب", "खेलें", "விளையாடு", "ఆడండి") + "\n");
     }
 
-    public void Dispose()
-    {
-        UiWidgets.Current = _oldLook;
-        FontManager.instance = null;
-        _fx.Dispose();
-        _host.Dispose();
-    }
+    public void Dispose() => _fx.Dispose();
 
     private (GameObject Go, FakeLabel Label) LabelObject(int fontSize = 32)
     {

@@ -26,22 +26,12 @@ internal sealed class FakeLook : IUiWidgets
 
 public class MirroringTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
     private readonly FakeLook _look = new();
-    private readonly IUiWidgets _oldLook = UiWidgets.Current;
+    private readonly TextFixture _fx;
 
-    public MirroringTests()
-    {
-        UiWidgets.Current = _look;
-        TextFixture.SetLanguage(null);
-    }
+    public MirroringTests() => _fx = new TextFixture(_look, ownTable: false);
 
-    public void Dispose()
-    {
-        UiWidgets.Current = _oldLook;
-        TextFixture.SetLanguage(null);
-        _host.Dispose();
-    }
+    public void Dispose() => _fx.Dispose();
 
     private GameObject Widget(string name, Vector3 at, bool sprite = false, bool label = false, bool texture = false)
     {
@@ -226,12 +216,12 @@ public class MirroringTests : IDisposable
     {
         var arabic = Menu(withLeaderboard: true, laidOutAs: "Arabic");
         TextFixture.SetLanguage((int)LanguageSelectionType.Arabic);
-        _host.RunFrames(1);
+        _fx.Host.RunFrames(1);
         Assert.Same(arabic.Parent_Left, arabic.Store_GO!.Transform.Parent);
 
         var german = Menu(withLeaderboard: true, laidOutAs: "Arabic");
         TextFixture.SetLanguage((int)LanguageSelectionType.German);
-        _host.RunFrames(1);
+        _fx.Host.RunFrames(1);
         Assert.Same(german.Parent_Right, german.Store_GO!.Transform.Parent);
     }
 }

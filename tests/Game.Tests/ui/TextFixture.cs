@@ -1,27 +1,36 @@
 namespace Brakkon.Tests.ui;
 
 /// <summary>
-/// A private Resources folder holding a localisation file written by the test, the table read
-/// through the game's own loader, and the log lines it wrote.
+/// The harness booted into a scene of its own, with the widgets the text layer writes (the test's
+/// own, to read what was written, or the toolkit's) and, unless told otherwise, a private Resources
+/// folder where <see cref="Load"/> puts a localisation file written by the test and reads it
+/// through the game's own loader. The log lines are kept.
 /// </summary>
 public sealed class TextFixture : IDisposable
 {
-    private readonly string _oldRoot;
-    public string Root { get; }
-    public List<(LogType Type, string Text)> Log { get; } = new();
+    private readonly GameHarness _harness;
+    private readonly string _oldRoot = Resources.Root;
+    private readonly string? _root;
 
-    public TextFixture()
+    public HeadlessHost Host => _harness.Host;
+    public List<(LogType Type, string Text)> Log => _harness.Log;
+
+    /// <param name="widgets">the widgets the text layer writes (null: the engine toolkit's, as shipped)</param>
+    /// <param name="ownTable">a private Resources folder, empty until <see cref="Load"/>; false: the game's own resources</param>
+    public TextFixture(IUiWidgets? widgets = null, bool ownTable = true)
     {
-        _oldRoot = Resources.Root;
-        Root = Path.Combine(Path.GetTempPath(), "brakkon-text-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Root);
-        Resources.Root = Root;
-        Debug.MessageLogged += OnLog;
-        LocalizationXML.Clear();
+        _harness = new GameHarness(GameHarness.Options.Unanswered with { OwnScene = static () => { }, Widgets = widgets });
+        if (ownTable)
+        {
+            _root = Path.Combine(Path.GetTempPath(), "brakkon-text-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(_root);
+            Resources.Root = _root;
+        }
         SetLanguage(null);
     }
 
-    private void OnLog(LogType type, string text) { lock (Log) Log.Add((type, text)); }
+    /// <summary>The private Resources folder.</summary>
+    public string Root => _root ?? throw new InvalidOperationException("the fixture reads the game's own resources");
 
     /// <summary>Writes the table (records joined by LF) and reads it as the first scene does.</summary>
     public void Load(string fileText)
@@ -46,10 +55,9 @@ public sealed class TextFixture : IDisposable
 
     public void Dispose()
     {
-        Debug.MessageLogged -= OnLog;
+        _harness.Dispose();
         Resources.Root = _oldRoot;
-        LocalizationXML.Clear();
-        SetLanguage(null);
-        try { Directory.Delete(Root, true); } catch (IOException) { }
+        if (_root is not null)
+            try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 }

@@ -10,11 +10,7 @@ public class CountUpTests : IDisposable
     private readonly DataStoreFixture _f = new();
     private readonly DataManager _data;
 
-    public CountUpTests()
-    {
-        DataStoreFixture.Clean();
-        _data = _f.Boot();
-    }
+    public CountUpTests() => _data = _f.Boot();
 
     public void Dispose() => _f.Dispose();
 

@@ -1,12 +1,11 @@
 using Brakkon;
-using Brakkon.Engine.UI;
 using Brakkon.Tests.Run;
 
 namespace Brakkon.Tests.ui.Hud;
 
 /// <summary>
-/// The main scene headless with the run screen's two HUD blocks, as the main scene's UI root lays
-/// them out from their templates.
+/// The run fixture's main scene with the run screen's two HUD blocks, as the main scene's UI root
+/// lays them out from their templates.
 /// </summary>
 internal sealed class HudFixture : IDisposable
 {
@@ -18,12 +17,10 @@ internal sealed class HudFixture : IDisposable
     public InGameRightPanel Panel => Right.GetComponent<InGameRightPanel>()!;
     public DataManager Data => DataManager.instance!;
     public GameManager Game => Run.Game;
-    private readonly IUiWidgets _oldWidgets = UiWidgets.Current;
 
     public HudFixture(bool tutorial = false)
     {
         Run = new RunFixture(tutorial);
-        ToolkitWidgets.Install();
         // the main scene's UI root carries the two blocks from their templates
         GUIManager gui = Run.Gui;
         Assert.True(gui.inGameLeftPanel is not null && gui.inGameRightPanel is not null, "the main scene has no HUD");
@@ -65,10 +62,5 @@ internal sealed class HudFixture : IDisposable
 
     public void Pause(bool pause) { Game.pauseGame(pause, false, false); Run.Host.Step(); }
 
-    public void Dispose()
-    {
-        UiWidgets.Current = _oldWidgets;
-        Run.Dispose();
-        ProcessState.ResetAll();
-    }
+    public void Dispose() => Run.Dispose();
 }

@@ -118,9 +118,7 @@ public class DispatcherTests : IDisposable
         _f.SwipeLeft();
         Assert.Equal(0, GameManager.TotalGamesPlayed);
         GameObject play = Gui.mainMenuPanel!.Transform.Find("PlayButton")!.GameObject;
-        UIRoot root = UIRoot.First!;
-        Vector3 local = root.Transform.InverseTransformPoint(play.Transform.Position);
-        Vector2 screen = root.UIToScreen(new Vector2(local.X, local.Y));
+        Vector2 screen = GameHarness.ScreenPoint(play.Transform);
         _f.Host.Input.QueueTap(screen);
         _f.Host.RunFrames(3);
         Assert.Equal(1, GameManager.TotalGamesPlayed);

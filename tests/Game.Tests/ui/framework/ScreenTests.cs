@@ -23,8 +23,9 @@ public class ScreenTests : IDisposable
         Assert.False(Shown(Gui.pausePanel));
         Assert.False(Shown(Gui.endGamePanel));
         Assert.False(UIManager.BlackTiltActive);
-        Assert.Equal(1280, UIRoot.First!.ManualHeight);
-        Assert.Equal(720, UIRoot.First!.ManualWidth);
+        UIRoot root = UIRoot.Find(Gui.mainMenuPanel!.Transform)!;
+        Assert.Equal(1280, root.ManualHeight);
+        Assert.Equal(720, root.ManualWidth);
         Assert.Equal(1280f, Gui.actualScreenHeight);
         Assert.Same(Gui.countdownPanel!.Transform.Find("Countdown1")!.GameObject, _f.Game.countdown1);
     }
