@@ -98,7 +98,6 @@ public sealed class OnceOnlyRewardTests : IDisposable
     public void The_first_free_spin_comes_twelve_hours_after_the_first_launch_restarts_or_not()
     {
         var first = new DateTime(2027, 3, 1, 9, 0, 0, DateTimeKind.Utc);
-        SpinWheel.Draw = static _ => 0;      // slot 0 of both shipped wheels: 100 coins
         double[] hoursLater = { 0, 5, 11.5 };
         for (int i = 0; i < hoursLater.Length; i++)
         {
@@ -122,6 +121,7 @@ public sealed class OnceOnlyRewardTests : IDisposable
         using (GameHarness h = Launch(device: first.AddHours(12).AddMinutes(1)))
         {
             h.ToMenu();
+            SpinWheel.Draw = static _ => 0;      // slot 0 of both shipped wheels: 100 coins (a launch resets the draw)
             Assert.True(SpinWheelTimer.Instance.bIsFreeSpinAvail, "no free spin twelve hours after the first launch");
             int before = h.Data.GetTotalCoins();
             Assert.True(h.Tap(h.Screens.mainMenu!.FreeSpin!), "the menu's spin button could not be tapped");
