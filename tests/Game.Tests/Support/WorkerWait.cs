@@ -24,5 +24,5 @@ internal sealed class WorkerWait
     }
 
     /// <summary>Work on workers whose result is not yet on the main thread's queue.</summary>
-    public static int Outstanding() => BackgroundWork.Pending + KTInternet.ActiveFetches + KTPlugins.GameVariables.RemoteConfigHttp.InFlight;
+    public static int Outstanding() => BackgroundWork.Pending + KTInternet.ActiveFetches;
 }
