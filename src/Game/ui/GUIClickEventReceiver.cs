@@ -155,6 +155,7 @@ public sealed partial class GUIClickEventReceiver : Behaviour
         if (CostumeClickActions.TryHandle(type)) return true;
         if (LeaderboardClickActions.TryHandle(type)) return true;
         if (StoreClickActions.TryHandle(type, out bool storeSound)) return storeSound;
+        if (UpgradeClickActions.TryHandle(type)) return true;
         switch (type)
         {
             // ----- run, pause, revive -----
@@ -200,7 +201,6 @@ public sealed partial class GUIClickEventReceiver : Behaviour
             case ClickType.Achievements: Gui()?.ShowAchiements(); return true;
             case ClickType.About: Maker("Setting", "About"); Gui()?.showAboutPanel(); return true;
             case ClickType.Credits: Gui()?.showCreditsPanel(); return true;
-            case ClickType.Upgrades: FeatureNotBuilt.Progression("the upgrades screen"); return true;
             case ClickType.DailyChallengeClick: DailyChallengeActions.Open(); return true;
             case ClickType.CharacterSelection: Gui()?.showGUI(GUIState.CharacterSelection); return true;
             case ClickType.FreeCoins: Gui()?.showGUI(GUIState.FreeReward); return true;
@@ -224,18 +224,7 @@ public sealed partial class GUIClickEventReceiver : Behaviour
             case ClickType.NoBackKey: AndroidUtil.ShowToast("You can not go back at this stage", ToastDuration.LENGTH_SHORT, ToastPosition.CENTER_BOTTOM); return true;
             case ClickType.BackFromSpecialPowerUpPanel: CharacterScreenActions.Back(); return true;
 
-            // ----- store, upgrades, characters -----
-            case ClickType.Store: case ClickType.MainMenuFromStore: case ClickType.EndGameFromStore: case ClickType.BackFromStore:
-            case ClickType.StoreClothes: case ClickType.StorePowerUps: case ClickType.StoreSecrectBox: case ClickType.PopUpToStoreNaans:
-            case ClickType.StoreNaans: case ClickType.StoreUpgrades: case ClickType.Character: case ClickType.RealMoneyPurchase:
-            case ClickType.Upgrade1: case ClickType.Upgrade2: case ClickType.Upgrade3: case ClickType.Upgrade4: case ClickType.Upgrade5:
-            case ClickType.StoreFromEndGameScreen: case ClickType.RemoveAndExit: case ClickType.CustomizationPopupRemove:
-            case ClickType.ShowShirts: case ClickType.ShowPants: case ClickType.ShowShoes: case ClickType.TapjoyOffers:
-            case ClickType.TapjoyOffersFromMainMenu: case ClickType.StoreFromCurrencyTab: case ClickType.UpgradeSpecialPowerUp:
-                if (type == ClickType.BackFromStore && GUIManager.IsmysteryboxRewardPanelOpen) return false;
-                if (type == ClickType.StoreFromEndGameScreen) GUIManager.bStoreFromEndGameScreen = false;
-                FeatureNotBuilt.Store("the store (" + type + ")");
-                return true;
+            // ----- store, upgrades, characters: the store's, the costumes' and the upgrades' own actions above -----
 
             // ----- rewards and live events -----
             case ClickType.OnClickMysteryBox_btn: case ClickType.OnClickTimerMysteryBox: case ClickType.CloseMysteryBoxReward:

@@ -324,10 +324,12 @@ public sealed partial class GUIManager : Behaviour
                 SetText(levelNextScore, data?.GetTotalCoins() ?? 0);
                 break;
             case GUIState.Upgrade:
+                UpgradeXMLReader.ReadUpgradesXML();
                 activateObject(mainMenuLeftPanel, false);
                 activateObject(mainMenuPanel, false);
                 activateObject(upgradesPanel, true);
                 SetText(upgradeScreenScore, data?.GetTotalCoins() ?? 0);
+                UpgradePanel.instance?.rows?.ShowUpgradeData();
                 break;
             case GUIState.BadgeUnlock:
                 activateObject(endGamePanel, false);
@@ -433,6 +435,7 @@ public sealed partial class GUIManager : Behaviour
         activateObject(endGamePanel, false);
         HideMysteryBoxPanel();
         StoreClickActions.Shown(StorePanel.instance);
+        UpgradeXMLReader.ReadUpgradesXML();
     }
 
     private void ShowMissionsPanel()

@@ -36,8 +36,9 @@ internal sealed class GameHarness : IDisposable
     }
 
     private readonly IUiWidgets _widgets = UiWidgets.Current;
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "brakkon-harness", Guid.NewGuid().ToString("N"));
+    private readonly string _dir;
     private readonly Options _options;
+    private bool _keepDir;
 
     public HeadlessHost Host { get; }
     public LocalServices? Services { get; private set; }
@@ -50,12 +51,16 @@ internal sealed class GameHarness : IDisposable
     public string Scene => Host.World.ActiveScene.Name;
 
     /// <summary>Boots the game; the first scene is entered, no frame has run yet.</summary>
-    public GameHarness(Options? options = null)
+    public GameHarness(Options? options = null) : this(options, null) { }
+
+    // dir: the data folder of an earlier launch (a restart), else a fresh one
+    private GameHarness(Options? options, string? dir)
     {
         _options = options ?? new Options();
+        _dir = dir ?? Path.Combine(Path.GetTempPath(), "brakkon-harness", Guid.NewGuid().ToString("N"));
         ResetProcess();
         Directory.CreateDirectory(_dir);
-        if (_options.Returning) StoreEarlierSession();
+        if (_options.Returning && dir is null) StoreEarlierSession();
         Host = new HeadlessHost(1.0 / Fps);
         GameBoot.Start(new GameBootOptions
         {
@@ -220,6 +225,17 @@ internal sealed class GameHarness : IDisposable
         Host.RunFrames(2);
     }
 
+    /// <summary>
+    /// The game quits and is launched again on the same data folder: this harness ends (the folder
+    /// kept) and the returned one boots on it, owning it from then on.
+    /// </summary>
+    public GameHarness Restart()
+    {
+        _keepDir = true;
+        Dispose();
+        return new GameHarness(_options, _dir);
+    }
+
     // ---- process state ----
 
     // What a fresh process would hold: the plugin layer's memory, the platform stand-ins, the
@@ -245,6 +261,7 @@ internal sealed class GameHarness : IDisposable
         ResetProcess();
         // the boot's offline device leaves the next test online
         Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        if (_keepDir) return;
         try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
