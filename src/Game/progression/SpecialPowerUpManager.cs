@@ -285,10 +285,11 @@ public sealed class SpecialPowerUpManager : Behaviour
             SpecialPowerUps[] list = Variants(kind);
             var unlocked = new List<string>(list.Length);
             var levels = new Dictionary<string, object>(StringComparer.Ordinal);
-            foreach (SpecialPowerUps v in list)
+            for (int i = 0; i < list.Length; i++)
             {
-                if (v.IsUnlocked) unlocked.Add(v.name);
-                levels[v.name] = v.currentLevel;
+                // the first of each kind is unlocked whether or not the stored states were read
+                if (i == 0 || list[i].IsUnlocked) unlocked.Add(list[i].name);
+                levels[list[i].name] = list[i].currentLevel;
             }
             Selected(kind, out int index);
             figures[ReportName(kind)] = new Dictionary<string, object>(StringComparer.Ordinal)
@@ -307,9 +308,9 @@ public sealed class SpecialPowerUpManager : Behaviour
         data = new SpecialPowerUpSaveData
         {
             hoverBoardPrice = 300, headStartPrice = 500, megaHeadStartPrice = 1500, scoreBoosterPrice = 1000, hoverBoardRefillDuration = 30f,
-            hoverBoards = [new SpecialPowerUps { name = "HoverBoard_Street", displayName = "HoverBoard_1", description = "HoverBoard_1_desc", powerUpType = SpecialPowerUpTypes.HoverBoard, upgradeCost = [0, 500, 1000, 2000, 4000, 8000], upgradeDuration = [12, 14, 16, 18, 20, 24] }],
-            headStarts = [new SpecialPowerUps { name = "HeadStart_Rocket", displayName = "HeadStart_1", description = "HeadStart_1_desc", powerUpType = SpecialPowerUpTypes.HeadStart, upgradeCost = [0, 500, 1000, 2000, 4000, 8000], upgradeDuration = [5, 6, 7, 8, 9, 10] }],
-            megaHeadStarts = [new SpecialPowerUps { name = "MegaHeadStart_Rocket", displayName = "MegaHeadStart_1", description = "MegaHeadStart_1_desc", powerUpType = SpecialPowerUpTypes.MegaHeadStart, upgradeCost = [0, 1000, 2000, 4000, 8000, 16000], upgradeDuration = [10, 11, 12, 13, 14, 15] }],
+            hoverBoards = [new SpecialPowerUps { name = "HoverBoard_Street", status = SpecialPowerUpSelectionStates.unLocked, displayName = "HoverBoard_1", description = "HoverBoard_1_desc", powerUpType = SpecialPowerUpTypes.HoverBoard, upgradeCost = [0, 500, 1000, 2000, 4000, 8000], upgradeDuration = [12, 14, 16, 18, 20, 24] }],
+            headStarts = [new SpecialPowerUps { name = "HeadStart_Rocket", status = SpecialPowerUpSelectionStates.unLocked, displayName = "HeadStart_1", description = "HeadStart_1_desc", powerUpType = SpecialPowerUpTypes.HeadStart, upgradeCost = [0, 500, 1000, 2000, 4000, 8000], upgradeDuration = [5, 6, 7, 8, 9, 10] }],
+            megaHeadStarts = [new SpecialPowerUps { name = "MegaHeadStart_Rocket", status = SpecialPowerUpSelectionStates.unLocked, displayName = "MegaHeadStart_1", description = "MegaHeadStart_1_desc", powerUpType = SpecialPowerUpTypes.MegaHeadStart, upgradeCost = [0, 1000, 2000, 4000, 8000, 16000], upgradeDuration = [10, 11, 12, 13, 14, 15] }],
         },
     };
 }
