@@ -189,7 +189,11 @@ public sealed class HeadStartPopup : PopUpBase
         {
             // the head start the player selected, at its level
             SpecialPowerUpTypes kind = mode == MegaHeadStart ? SpecialPowerUpTypes.MegaHeadStart : SpecialPowerUpTypes.HeadStart;
-            if (PowerUpManager.instance is { } pm) pm.ActivateSpecialPowerUp(kind);
+            if (PowerUpManager.instance is { } pm)
+            {
+                pm.deactivatePowerUp();
+                pm.ActivateSpecialPowerUp(kind);
+            }
             else gm.activatePowerUp(kind == SpecialPowerUpTypes.MegaHeadStart ? PowerUpTypes.MegaHeadStart : PowerUpTypes.HeadStart, true);
         }
     }

@@ -457,7 +457,12 @@ internal static class RunCalls
     /// <summary>The head starts of the start-up buttons: the variant the player selected, at its level.</summary>
     public static void ActivateSpecialPowerUp(GameManager gm, PowerUpTypes type)
     {
-        if (PowerUpManager.instance is { } pm && type.AsSpecial() != SpecialPowerUpTypes.None) pm.ActivateSpecialPowerUp(type.AsSpecial());
+        if (PowerUpManager.instance is { } pm && type.AsSpecial() != SpecialPowerUpTypes.None)
+        {
+            // a timed power-up picked up meanwhile ends first, as any power-up's start ends the running one
+            pm.deactivatePowerUp();
+            pm.ActivateSpecialPowerUp(type.AsSpecial());
+        }
         else gm.activatePowerUp(type, true);
     }
     public static void ActivatePowerUp(GameManager gm, PowerUpTypes type) => gm.activatePowerUp(type, true);
