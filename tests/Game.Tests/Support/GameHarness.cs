@@ -120,16 +120,19 @@ internal sealed class GameHarness : IDisposable
         return condition();
     }
 
-    // Frames run far ahead of real time: a reply of the loopback services (or work on a worker) on
-    // its way lands before the next frame, as on a device, the wait ending the moment it lands. The
-    // cap only keeps a hung service from holding the test; outcomes are counted in frames.
+    // Frames run far ahead of real time: a reply of the loopback services (or work on a worker, the
+    // start-up image's load offline too, as the Runner waits for it) on its way lands before the
+    // next frame, as on a device, the wait ending the moment it lands. The cap only keeps a hung
+    // service from holding the test; outcomes are counted in frames.
     private void AwaitReplies()
     {
-        if (Services is null || !Outstanding()) return;
-        SpinWait.SpinUntil(static () => !Outstanding(), 250);
+        bool online = Services is not null;
+        if (!Outstanding(online)) return;
+        SpinWait.SpinUntil(() => !Outstanding(online), 250);
     }
 
-    private static bool Outstanding() => RemoteConfigHttp.InFlight > 0 || BackgroundWork.Pending > 0 || Brakkon.KTPlugins.Internet.KTInternet.ActiveFetches > 0;
+    private static bool Outstanding(bool online) =>
+        BackgroundWork.Pending > 0 || (online && (RemoteConfigHttp.InFlight > 0 || Brakkon.KTPlugins.Internet.KTInternet.ActiveFetches > 0));
 
     /// <summary>Runs until the condition holds; fails the test naming <paramref name="what"/> (and where the game stands) when it does not within the frames.</summary>
     public void RunUntil(Func<bool> condition, int maxFrames, string what) =>
