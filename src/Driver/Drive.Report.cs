@@ -11,5 +11,15 @@ public static partial class Drive
             if (GUIManager.instance is { } gui) report["guiState"] = gui.guiState.ToString();
             if (PopupManager.Instance?.Shown is { } p) report["popup"] = p.GetType().Name;
         }
+
+        /// <summary>
+        /// The power-up upgrade level by the row's name ("upgradeLevels") and, per kind of special
+        /// power-up, the selected variant, the unlocked ones and their levels ("specialPowerUps").
+        /// </summary>
+        public static void Upgrades(IDictionary<string, object> report)
+        {
+            report["upgradeLevels"] = UpgradePurchase.Levels().ToDictionary(kv => kv.Key, kv => (object)kv.Value);
+            report["specialPowerUps"] = SpecialPowerUpManager.ReportFigures();
+        }
     }
 }

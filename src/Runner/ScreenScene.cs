@@ -31,7 +31,47 @@ internal static class ScreenScene
         ["achievements"] = Once(g => g.ShowAchiements()),
         ["leaderboard"] = Once(_ => LeaderboardClickActions.Open()),
         ["profile"] = Once(g => { g.showGUI(GUIState.Settings); g.ShowProfile(); }),
+        ["upgrades"] = Once(_ => GUIClickEventReceiver.OnClick((int)ClickType.Upgrades)),
+        // the magnet at its top level, the shield part of the way
+        ["upgrades-full"] = Once(_ => { SeedUpgrades(); GUIClickEventReceiver.OnClick((int)ClickType.Upgrades); }),
+        ["store-upgrades"] = Once(_ =>
+        {
+            SeedUpgrades();
+            StoreClickActions.TryHandle(ClickType.Store, out bool _);
+            StoreClickActions.TryHandle(ClickType.StoreUpgrades, out bool _);
+        }),
+        ["store-browse"] = Once(g => { StoreClickActions.TryHandle(ClickType.Store, out bool _); g.ShowStoreBrowse(); }),
+        ["store-browse-character"] = Once(g =>
+        {
+            StoreClickActions.TryHandle(ClickType.Store, out bool _);
+            g.storeSelectingPowerUp = false;
+            g.storeItemIndex = (int)CharacterType.ARMY;
+            g.ShowStoreBrowse();
+        }),
+        ["hover-boards"] = Once(_ => SpecialTab(SelectableType.hoverBoard)),
+        ["head-starts"] = Once(_ => SpecialTab(SelectableType.headStart)),
+        ["mega-head-starts"] = Once(_ => SpecialTab(SelectableType.megaHeadStart)),
     };
+
+    private static void SeedUpgrades()
+    {
+        if (DataManager.instance is not { } d) return;
+        d.SetUpgradeLevel(UpgradeData.instance.At(UpgradeData.Magnet)!.id, UpgradeDataItem.TopUpgradeLevel);
+        d.SetUpgradeLevel(UpgradeData.instance.At(UpgradeData.Shield)!.id, 2);
+    }
+
+    // the character screen opened on a special power-up tab, its second entry unlocked and one level up
+    private static void SpecialTab(SelectableType tab)
+    {
+        SpecialPowerUps[] list = SpecialPowerUpManager.Variants(SpecialPowerUpPanel.KindOf(tab));
+        if (list.Length > 1)
+        {
+            list[1].status = SpecialPowerUpSelectionStates.unLocked;
+            list[1].currentLevel = 1;
+        }
+        if (SpecialPowerUpPanel.instance is { } screen) screen.activePanel = tab;
+        GUIClickEventReceiver.OnClick((int)ClickType.OnClickSpecialPowerUpPanel);
+    }
 
     // Popups the queue cannot open alone: the revive offer is a death's, the box reward the box's.
     private static readonly Dictionary<Popup, Way> PopupWays = new()

@@ -41,6 +41,12 @@ public class RunnerGameTests : IDisposable
         Assert.True(r.GetProperty("swipes").GetInt32() > 0);
         // what remains is first-time work (each clip bound to the rig once, a pool's first copies, a slide's timer task)
         Assert.True(r.GetProperty("allocatedBytesPerFrame").GetDouble() < 20);
+        // the upgrade levels by row, and per kind of special power-up the one in use and the unlocked ones
+        Assert.Equal(5, r.GetProperty("upgradeLevels").EnumerateObject().Count());
+        Assert.Equal(0, r.GetProperty("upgradeLevels").GetProperty("COIN MAGNET").GetInt32());
+        JsonElement boards = r.GetProperty("specialPowerUps").GetProperty("hoverBoard");
+        Assert.Equal("HoverBoard_Street", boards.GetProperty("selected").GetString());
+        Assert.Equal(new[] { "HoverBoard_Street" }, boards.GetProperty("unlocked").EnumerateArray().Select(e => e.GetString()));
     }
 
     [Fact]

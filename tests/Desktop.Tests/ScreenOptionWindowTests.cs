@@ -17,6 +17,8 @@ public sealed class ScreenOptionWindowTests : IDisposable
     [SkippableTheory]
     // the store: its orange "Shop" title at the top middle; the seeded balance beside it
     [InlineData("store", 540, 60, 740, 100, "gold")]
+    // the upgrade screen: its orange "Upgrades" header at the top middle
+    [InlineData("upgrades", 540, 62, 740, 90, "gold")]
     // the quit popup: its light window in the middle of the screen over the menu
     [InlineData("QuitGame", 500, 300, 780, 400, "paper")]
     public void The_named_screen_is_drawn_on_its_own_without_the_start_up(string name, int x0, int y0, int x1, int y1, string look)

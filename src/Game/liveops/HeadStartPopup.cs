@@ -185,7 +185,17 @@ public sealed class HeadStartPopup : PopUpBase
             gm.activatePowerUp(PowerUpTypes.ScoreBooster, true);
             AudioManager.instance?.playSoundEffect(SoundEffects.SpeedBoost, 0);
         }
-        else gm.activatePowerUp(mode == MegaHeadStart ? PowerUpTypes.MegaHeadStart : PowerUpTypes.HeadStart, true);
+        else
+        {
+            // the head start the player selected, at its level
+            SpecialPowerUpTypes kind = mode == MegaHeadStart ? SpecialPowerUpTypes.MegaHeadStart : SpecialPowerUpTypes.HeadStart;
+            if (PowerUpManager.instance is { } pm)
+            {
+                pm.deactivatePowerUp();
+                pm.ActivateSpecialPowerUp(kind);
+            }
+            else gm.activatePowerUp(kind == SpecialPowerUpTypes.MegaHeadStart ? PowerUpTypes.MegaHeadStart : PowerUpTypes.HeadStart, true);
+        }
     }
 
     private static void AddStock(Mode mode, DataManager d, int n)

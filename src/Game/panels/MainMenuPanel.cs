@@ -25,7 +25,7 @@ public sealed partial class MainMenuPanel : ShownPanel
     public PanelButton? FreeSpin;
     public PanelButton? LeaderboardButton;
     public PanelButton? Character_Selection, SettingsButton, FreeCoins, StoreButton, Profile, Play, DailyChallenge, Missions, BossLadder;
-    public PanelButton? AchievementsButton;
+    public PanelButton? AchievementsButton, UpgradesButton;
     public GameObject? TopAnchor, FTUE_text, gameLogo, adsLogo, starterPack, objLBNotification, MoreGamesButton, MoreGamesNewBtn;
     public GameObject? bossLadderLock, greyButton, dornImg, Notification, CTANEW;
     public UISprite? bossLadderCTA;
@@ -132,6 +132,7 @@ public sealed partial class MainMenuPanel : ShownPanel
         Set(FreeSpin, ClickType.OnClickFreeSpin, true);
         Set(AchievementsButton, ClickType.Achievements, true);
         Set(LeaderboardButton, ClickType.Leaderboards, true);
+        Set(UpgradesButton, ClickType.Upgrades, true);
     }
 
     /// <summary>
@@ -356,6 +357,7 @@ public sealed partial class MainMenuPanel : ShownPanel
         p.starterPack = PanelKit.Child(root, "StarterPack", 0, -300);
         p.BuildStarterPack();
         p.LeaderboardButton = SideButton(root, "LeaderboardButton", 240, -80, "teal", "leaderboard", "Menu_Leaderboard", ClickType.Leaderboards);
+        p.UpgradesButton = SideButton(root, "UpgradesButton", -240, -80, "green", "speed_boost", "Upgrade_Title", ClickType.Upgrades);
         p.objLBNotification = PanelKit.Child(root, "LBNotification", 334, -48);
         PanelKit.Sprite(p.objLBNotification, "circle", 30, 30, 12, new Color(1f, 0.25f, 0.2f, 1f), sliced: false);
         p.MoreGamesButton = PanelKit.Child(root, "MoreGamesButton", 240, 140);

@@ -39,6 +39,8 @@ public sealed class PanelScreens : Behaviour
     public ProfileManager? profile;
     public HoliSalePopup? holiSale;
     public DiwaliRewardsPanel? diwaliReward;
+    public UpgradePanel? upgrades;
+    public StoreBrowsePanel? storeBrowse;
 
     protected override void Awake() => instance = this;
 
@@ -93,6 +95,8 @@ public sealed class PanelScreens : Behaviour
         s.profile = ProfileManager.Build(holder);
         s.holiSale = HoliSalePopup.Build(holder);
         s.diwaliReward = DiwaliRewardsPanel.Build(holder);
+        s.upgrades = UpgradePanel.Build(holder);
+        s.storeBrowse = StoreBrowsePanel.Build(holder);
         if (GameManager.instance is { } gm) SubscribeToRun(s, gm);
         if (gui is not null)
         {
@@ -124,6 +128,20 @@ public sealed class PanelScreens : Behaviour
             gui.statsPanel = Replace(gui.statsPanel, s.profile.GameObject);
             gui.HoliSalePopUp = Replace(gui.HoliSalePopUp, s.holiSale.GameObject);
             gui.DiwaliRewardPanel = Replace(gui.DiwaliRewardPanel, s.diwaliReward.GameObject);
+            gui.upgradesPanel = Replace(gui.upgradesPanel, s.upgrades.GameObject);
+            gui.upgradeScreenScore = s.upgrades.CurrentCoins;
+            // the store's sections and its browse view
+            gui.storePowerUpsPanel = s.store.powerUpsSection;
+            gui.storeUpgradesPanel = s.store.upgradesSection;
+            gui.storeFreeCoinsPanel = s.store.freeStuffSection;
+            gui.storeBrowsePanel = s.storeBrowse.GameObject;
+            gui.storeTitle = s.storeBrowse.title;
+            gui.storeDescription = s.storeBrowse.description;
+            gui.storeCoins = s.storeBrowse.coins;
+            gui.storePowerUpSelectionButton = s.storeBrowse.switchLabel;
+            gui.storeBuyButton = s.storeBrowse.buyButton?.GameObject;
+            gui.storePowerUpPreviewTransform = s.storeBrowse.powerUpPlace;
+            gui.storeCharacterPreviewTransform = s.storeBrowse.characterPlace;
             // the count-ups the screen manager runs for the results write these labels
             BalanceLabels.EndGameCoins = s.endGame.CurrentCoins;
             BalanceLabels.EndGameTokens = s.endGame.CurrentPremiumCoins;

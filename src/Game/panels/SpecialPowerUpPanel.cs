@@ -6,19 +6,22 @@ namespace Brakkon;
 public enum SelectableType { characters = 0, hoverBoard = 1, headStart = 2, megaHeadStart = 3 }
 
 /// <summary>
-/// The character screen: a carousel of the characters (swipe or the arrows), the three looks of
-/// the browsed one, its name, token progress and price, and one action button that selects an
-/// unlocked look or buys a locked one with coins or tokens. Looks sold for real money or by
-/// subscription show as not available (buying them is not built). Buying never selects; a second
-/// press does.
+/// The character and special power-up screen: four tabs over one carousel of 3D models (swipe, the
+/// arrows or a tap on an entry browses). The characters tab shows the browsed character's three
+/// looks, its name, token progress and price, and one action button that selects an unlocked look
+/// or buys a locked one with coins or tokens; looks sold for real money or by subscription show as
+/// not available. The hover board, head start and mega head start tabs are in
+/// SpecialPowerUpPanel.Tabs.cs. Buying never selects; a second press does.
 /// </summary>
-public sealed class SpecialPowerUpPanel : ShownPanel
+public sealed partial class SpecialPowerUpPanel : ShownPanel
 {
     public static SpecialPowerUpPanel? instance;
     /// <summary>The carousel's figures live on this layer, far below the street.</summary>
     public const int CarouselLayer = 28;
     private static readonly Vector3 Stage = new(0f, -700f, 0f);
     private const float SlotSpacing = 1.5f;
+    /// <summary>Boards and rockets are longer than a figure is wide: their neighbours stand further out.</summary>
+    private const float SpecialSlotSpacing = 2.4f;
 
     public SelectableType activePanel = SelectableType.characters;
     public int selectedCharacter, selectedSubCharacter;
@@ -40,8 +43,8 @@ public sealed class SpecialPowerUpPanel : ShownPanel
     protected override void Awake()
     {
         instance = this;
+        // the tab is the characters' when the screen is made (the field's start), then the last one used
         DISPLAY_SELECT = Globals.GetText("Select", true);
-        activePanel = SelectableType.characters;
     }
 
     protected override void OnDestroy()
@@ -56,7 +59,7 @@ public sealed class SpecialPowerUpPanel : ShownPanel
     protected override void Shown()
     {
         if (Camera.Main is { } main) main.CullingMask &= ~(1 << CarouselLayer);
-        if (_stage is null) BuildModels();
+        if (_stage is null) { BuildModels(); BuildSpecialModels(); }
         // right to left the arrows trade places (the mirror): each still points the way it browses
         AboutUs.PointBack(backButton);
         AboutUs.PointBack(previousButton);
@@ -67,6 +70,7 @@ public sealed class SpecialPowerUpPanel : ShownPanel
         TokenUpdate();
     }
 
+    /// <summary>Shows a tab: its sub-panel lit, everything browsed again from what is in use, the tab refreshed.</summary>
     public void EnablePanel(SelectableType tab)
     {
         activePanel = tab;
@@ -75,8 +79,33 @@ public sealed class SpecialPowerUpPanel : ShownPanel
             selectedCharacter = (int)cm.CurrentSelChar;
             selectedSubCharacter = cm.GetCurrentCostume(cm.CurrentSelChar);
         }
-        UpdateCharacterPanelInfo();
+        SpecialPowerUpManager.Selected(SpecialPowerUpTypes.HoverBoard, out selectedHoverBoard);
+        SpecialPowerUpManager.Selected(SpecialPowerUpTypes.HeadStart, out selectedHeadStart);
+        SpecialPowerUpManager.Selected(SpecialPowerUpTypes.MegaHeadStart, out selectedMegaHeadStart);
+        for (int t = 0; t < TabCount; t++)
+        {
+            tabPanels[t]?.SetActive(t == (int)tab);
+            if (tabButtons[t] is { background: { } bg } b)
+            {
+                string sprite = t == (int)tab ? "button_yellow" : "button_blue";
+                bg.SpriteName = b.normalSprite = sprite;
+                if (b.button is not null) b.button.NormalSprite = sprite;
+            }
+        }
+        if (titleLabel?.GameObject.GetComponent<PanelText>() is { } title)
+        {
+            title.labelId = TabTitles[(int)tab];
+            PanelKit.SetText(titleLabel, title.labelId);
+        }
+        if (tab == SelectableType.characters) UpdateCharacterPanelInfo();
+        else UpdatePanelDetails(tab);
     }
+
+    /// <summary>The tab buttons' handlers: the press sound, then the tab.</summary>
+    public void EnableCharactersPanel() => EnablePanel(SelectableType.characters);
+    public void EnableHoverboardPanel() => EnablePanel(SelectableType.hoverBoard);
+    public void EnableHeadStartPanel() => EnablePanel(SelectableType.headStart);
+    public void EnableMegaHeadStartPanel() => EnablePanel(SelectableType.megaHeadStart);
 
     /// <summary>The first character after the free one that is still locked is browsed first: the one to work towards.</summary>
     private void JumpToFirstLocked()
@@ -109,8 +138,19 @@ public sealed class SpecialPowerUpPanel : ShownPanel
         UpdateCharacterPanelInfo();
     }
 
-    public void Previous() => OnButton_Character(selectedCharacter == 0 ? CharacterCount - 1 : selectedCharacter - 1);
-    public void Next() => OnButton_Character(selectedCharacter >= CharacterCount - 1 ? 0 : selectedCharacter + 1);
+    /// <summary>The previous entry of the tab shown, from the first the last.</summary>
+    public void Previous()
+    {
+        if (activePanel != SelectableType.characters) { StepSpecial(-1); return; }
+        OnButton_Character(selectedCharacter == 0 ? CharacterCount - 1 : selectedCharacter - 1);
+    }
+
+    /// <summary>The next entry of the tab shown, from the last the first.</summary>
+    public void Next()
+    {
+        if (activePanel != SelectableType.characters) { StepSpecial(1); return; }
+        OnButton_Character(selectedCharacter >= CharacterCount - 1 ? 0 : selectedCharacter + 1);
+    }
 
     protected override void Update()
     {
@@ -293,14 +333,18 @@ public sealed class SpecialPowerUpPanel : ShownPanel
         _dressedAs[i] = skin;
     }
 
-    /// <summary>The browsed figure in the middle, its neighbours either side (wrapping round), each easing towards its place.</summary>
+    /// <summary>The browsed model of the tab in the middle, its neighbours either side (wrapping round), each easing towards its place; the other tabs' models hidden.</summary>
     private void PlaceModels()
     {
-        int n = characterModelList.Length, s = selectedCharacter;
-        if (_stage is null || n == 0 || !GameObject.ActiveInHierarchy) return;
+        if (_stage is null || !GameObject.ActiveInHierarchy) return;
+        GameObject?[] models = ModelsOf(activePanel);
+        foreach (SelectableType other in Enum.GetValues<SelectableType>())
+            if (other != activePanel) foreach (GameObject? m in ModelsOf(other)) m?.SetActive(false);
+        int n = models.Length, s = BrowsedIndex(activePanel);
+        if (n == 0) return;
         for (int i = 0; i < n; i++)
         {
-            if (characterModelList[i] is not { } model) continue;
+            if (models[i] is not { } model) continue;
             int offset = i - s;
             if (offset > n / 2) offset -= n;
             if (offset < -n / 2) offset += n;
@@ -309,7 +353,8 @@ public sealed class SpecialPowerUpPanel : ShownPanel
             if (!near) continue;
             // the previous figure stands on the side of the previous arrow: the left, the right in Arabic
             float side = PanelKit.IsArabic ? 1f : -1f;
-            var target = new Vector3(side * offset * SlotSpacing, 0f, offset == 0 ? 0.6f : -0.4f);
+            float spacing = activePanel == SelectableType.characters ? SlotSpacing : SpecialSlotSpacing;
+            var target = new Vector3(side * offset * spacing, 0f, offset == 0 ? 0.6f : -0.4f);
             model.Transform.LocalPosition = Vector3.Lerp(model.Transform.LocalPosition, target, 0.3f);
             float scale = offset == 0 ? 1f : 0.75f;
             model.Transform.LocalScale = new Vector3(scale, scale, scale);
@@ -337,16 +382,18 @@ public sealed class SpecialPowerUpPanel : ShownPanel
         root.AddComponent<GUIClickEventReceiver>().clickType = ClickType.BackFromSpecialPowerUpPanel;
         root.AddComponent<PanelMirror>();
 
-        UILabel title = PanelKit.Label(root, "Title", 0, 560, 600, 70, 56, 10, PanelKit.Gold, "Menu_Characters");
+        UILabel title = PanelKit.Label(root, "Title", 0, 560, 330, 70, 56, 10, PanelKit.Gold, "Menu_Characters");
         title.Effect = UILabelEffect.Outline;
         title.EffectColor = new Color(0.05f, 0.07f, 0.15f, 1f);
+        p.titleLabel = title;
         p.CurrentCoins = PanelKit.Chip(root, "Coins", -180, 470, "coin", 10);
         p.CurrentPremiumCoins = PanelKit.Chip(root, "Tokens", 180, 470, "token", 10);
+        p.LayTabButtons(root);
 
-        var view = PanelKit.Child(root, "Carousel", 0, 90);
+        var view = PanelKit.Child(root, "Carousel", 0, 70);
         UIModelView v = view.AddComponent<UIModelView>();
         v.Width = 672;
-        v.Height = 600;
+        v.Height = 560;
         v.Depth = 3;
         v.RenderLayer = CarouselLayer;
         v.Background = new Color(0.1f, 0.15f, 0.32f, 1f);
@@ -354,29 +401,36 @@ public sealed class SpecialPowerUpPanel : ShownPanel
         v.CameraPosition = Stage + new Vector3(0f, 1.1f, 5.2f);
         v.LookAt = Stage + new Vector3(0f, 0.95f, 0f);
         p.carousel = v;
-        p.previousButton = PanelKit.Button(root, "Previous", -280, -280, 96, 96, 12, "blue", "arrow_left", "", ClickType.NONE);
+
+        // the characters tab
+        GameObject chars = PanelKit.Child(root, "CharactersPanel");
+        p.tabPanels[(int)SelectableType.characters] = chars;
+        p.previousButton = PanelKit.Button(chars, "Previous", -280, -280, 96, 96, 12, "blue", "arrow_left", "", ClickType.NONE);
         p.previousButton.handler = p.Previous;
-        p.nextButton = PanelKit.Button(root, "Next", 280, -280, 96, 96, 12, "blue", "arrow_right", "", ClickType.NONE);
+        p.nextButton = PanelKit.Button(chars, "Next", 280, -280, 96, 96, 12, "blue", "arrow_right", "", ClickType.NONE);
         p.nextButton.handler = p.Next;
 
-        p.displayName = PanelKit.Label(root, "Name", 0, -260, 440, 64, 44, 10, PanelKit.Cream);
-        p.progressLabel = PanelKit.Label(root, "Progress", 0, -318, 440, 44, 30, 10, PanelKit.Soft);
+        p.displayName = PanelKit.Label(chars, "Name", 0, -260, 440, 64, 44, 10, PanelKit.Cream);
+        p.progressLabel = PanelKit.Label(chars, "Progress", 0, -318, 440, 44, 30, 10, PanelKit.Soft);
         for (int k = 0; k < 3; k++)
         {
             int look = k;
-            PanelButton b = PanelKit.Button(root, "Look" + k, -170 + 170 * k, -405, 150, 84, 10, "blue", "", "Char_Look_" + PanelKit.Num(k), ClickType.NONE, 28);
+            PanelButton b = PanelKit.Button(chars, "Look" + k, -170 + 170 * k, -405, 150, 84, 10, "blue", "", "Char_Look_" + PanelKit.Num(k), ClickType.NONE, 28);
             b.handler = () => p.OnButton_CharacterCustomization(look);
             p.skinButtons[k] = b;
             p.skinLocks[k] = PanelKit.Icon(b.GameObject, "Lock", "lock", 56, 24, 36, 14);
         }
 
-        p.buyButton = PanelKit.Button(root, "BuyButton", 0, -520, 360, 112, 10, "green", "", "", ClickType.NONE);
+        p.buyButton = PanelKit.Button(chars, "BuyButton", 0, -520, 360, 112, 10, "green", "", "", ClickType.NONE);
         p.buyButton.handler = p.SelectCharacter;
         p.priceLabel = PanelKit.Label(p.buyButton.GameObject, "Label", 20, 0, 250, 90, 36, 13, Color.White);
         p.coinsOnButton = PanelKit.Icon(p.buyButton.GameObject, "Coin", "coin", -130, 0, 56, 12);
         p.tokensOnButton = PanelKit.Icon(p.buyButton.GameObject, "Token", "token", -130, 0, 56, 12);
-        p.lockedButton = PanelKit.Button(root, "LockedButton", 0, -520, 360, 112, 10, "grey", "", "", ClickType.NONE);
+        p.lockedButton = PanelKit.Button(chars, "LockedButton", 0, -520, 360, 112, 10, "grey", "", "", ClickType.NONE);
         p.LockedButtonText = PanelKit.Label(p.lockedButton.GameObject, "Label", 0, 0, 330, 90, 30, 13, Color.White);
+
+        // the hover board, head start and mega head start tabs
+        p.LaySpecialTabs(root);
 
         p.backButton = PanelKit.Button(root, "Backbutton", -250, 560, 150, 84, 12, "red", "arrow_left", "", ClickType.BackFromSpecialPowerUpPanel);
         return p;

@@ -39,9 +39,63 @@ public static class StoreClickActions
             case ClickType.StorePowerUps:
                 Tab(store, StorePanel.eStore.ONE_TIME_USE, "Single_Use", always: false);
                 return true;
+            case ClickType.MainMenuFromStore:
+                LeaveBrowse(gui);
+                GameManager.instance?.backToMainMenu(false);
+                AudioManager.instance?.playSoundEffect(SoundEffects.ButtonBack, 0);
+                return true;
+            case ClickType.EndGameFromStore:
+                LeaveBrowse(gui);
+                gui?.showGUI(GUIState.EndGame);
+                return true;
+            case ClickType.RealMoneyPurchase:
+                MoreCoins(gui, store);
+                return true;
+            case ClickType.StoreSecrectBox:
+                gui?.ShowStoreSecretBox();
+                return true;
+            case ClickType.TapjoyOffersFromMainMenu:
+                OffersFromMenu(gui);
+                return true;
+            case ClickType.TapjoyOffers:
+                // the offer wall's own button: there is no offer wall
+                return true;
+            case ClickType.StoreClothes:
+                Debug.LogError("Error : Removed StoreClothes code");
+                return true;
             default:
                 return false;
         }
+    }
+
+    // Leaving the store from its browse view: the hero of a character chosen there is put back in the street.
+    private static void LeaveBrowse(GUIManager? gui)
+    {
+        GameManager.instance?.showStore(false);
+        if (gui == null) return;
+        gui.HideStoreBrowse();
+        gui.ToggleStorePanel(false);
+    }
+
+    /// <summary>More coins from a screen: the store on its coin packs, and back to that screen (the upgrades, the missions, else the menu) after it.</summary>
+    private static void MoreCoins(GUIManager? gui, StorePanel? store)
+    {
+        if (gui == null) return;
+        if (gui.upgradesPanel is { ActiveInHierarchy: true } upgrades) gui.CallBack_Object = upgrades;
+        else if (gui.missionsPanel is { ActiveInHierarchy: true } missions) gui.CallBack_Object = missions;
+        else gui.CallBack_Object = gui.mainMenuPanel;
+        gui.ShowStoreNaans();
+        if (store != null) store._estore = StorePanel.eStore.COINS;
+    }
+
+    // the menu's offers button: the store online, the error popup offline
+    private static void OffersFromMenu(GUIManager? gui)
+    {
+        if (gui == null) return;
+        if (!PanelKit.Online) { gui.ShowErrorPopUp(); return; }
+        GUIManager.bStoreFromEndGameScreen = false;
+        gui.showGUI(GUIState.Store);
+        gui.CallBack_Object = gui.mainMenuPanel;
     }
 
     // false: the tap ended early, without the button sound

@@ -53,8 +53,8 @@ public sealed partial class StorePanel
         scroll.DragEffect = UIDragEffect.Momentum;
         scroll.RestrictWithinPanel = true;
         var list = PanelKit.Child(view, "Table", 0, 0);
-        var drag = PanelKit.Child(list, "Scroller", 0, -720);
-        PanelKit.Sprite(drag, "white", 680, 2200, 1, new Color(1f, 1f, 1f, 0.01f), sliced: false);
+        var drag = PanelKit.Child(list, "Scroller", 0, -1300);
+        PanelKit.Sprite(drag, "white", 680, 3400, 1, new Color(1f, 1f, 1f, 0.01f), sliced: false);
         drag.AddComponent<UIHitArea>().FitWidget = true;
         drag.AddComponent<UIDragScrollView>().ScrollView = scroll;
 
@@ -82,7 +82,8 @@ public sealed partial class StorePanel
         GameObject booster = BoosterCard(list, scroll, -525, cards[12], out UILabel boosterPrice, out UILabel boosterFull, out StoreEventListener boosterBuy);
 
         // ---- single-use power-ups ----
-        Transform transBooster = SectionHeader(list, "PowerUpsHeader", -690, "Store_Section_PowerUps").Transform;
+        GameObject powerUpsSection = PanelKit.Child(list, "PowerUpsSection");
+        Transform transBooster = SectionHeader(powerUpsSection, "PowerUpsHeader", -690, "Store_Section_PowerUps").Transform;
         (string icon, string titleId, StoreEventType kind)[] rows =
         {
             ("head_start", "Booster_2", StoreEventType.BuyHeadStart),
@@ -93,17 +94,24 @@ public sealed partial class StorePanel
         var rowBuys = new StoreEventListener[4];
         for (int i = 0; i < 4; i++)
         {
-            data.powerUpDisplay[i] = PowerUpRow(list, scroll, "PowerUp" + i, -800 - 125 * i, rows[i].icon, rows[i].titleId, rows[i].kind, out rowBuys[i]);
+            data.powerUpDisplay[i] = PowerUpRow(powerUpsSection, scroll, "PowerUp" + i, -800 - 125 * i, rows[i].icon, rows[i].titleId, rows[i].kind, out rowBuys[i]);
         }
-        StoreEventListener box = MysteryBoxRow(list, scroll, -1300, out StoreEventListener viewPrice);
+        FreeRow(powerUpsSection, scroll, "Browse", -1300, "star", "Store_Browse", "teal", out PanelButton browseButton, "Store_View");
+        browseButton.handler = () => GUIManager.instance?.ShowStoreBrowse();
+        StoreEventListener box = MysteryBoxRow(list, scroll, -1425, out StoreEventListener viewPrice);
 
         // ---- free stuff ----
-        Transform transFreeStuff = SectionHeader(list, "FreeStuffHeader", -1450, "Store_Section_Free").Transform;
-        GameObject freeToken = FreeRow(list, scroll, "FreeTokens", -1560, "video", "Store_FreeTokens", "red", out PanelButton freeTokensButton);
-        GameObject spin = FreeRow(list, scroll, "FreeSpin", -1685, "star", "Store_SpinWheel", "purple", out PanelButton spinButton);
-        GameObject fb = FreeRow(list, scroll, "FbLogin", -1810, "badge", "Store_FacebookReward", "blue", out PanelButton fbButton);
+        GameObject freeStuffSection = PanelKit.Child(list, "FreeStuffSection");
+        Transform transFreeStuff = SectionHeader(freeStuffSection, "FreeStuffHeader", -1575, "Store_Section_Free").Transform;
+        GameObject freeToken = FreeRow(freeStuffSection, scroll, "FreeTokens", -1685, "video", "Store_FreeTokens", "red", out PanelButton freeTokensButton);
+        GameObject spin = FreeRow(freeStuffSection, scroll, "FreeSpin", -1810, "star", "Store_SpinWheel", "purple", out PanelButton spinButton);
+        GameObject fb = FreeRow(freeStuffSection, scroll, "FbLogin", -1935, "badge", "Store_FacebookReward", "blue", out PanelButton fbButton);
         StoreEventListener fbLogin = fbButton.GameObject.AddComponent<StoreEventListener>();
         fbLogin.clickType = StoreEventType.FacebookLogin;
+
+        // ---- power-up upgrades (the rows' buy buttons: Upgrade1 to Upgrade5) ----
+        GameObject upgradesSection = PanelKit.Child(list, "UpgradesSection");
+        SectionHeader(upgradesSection, "UpgradesHeader", -2085, "Store_Section_Upgrades");
 
         PanelButton back = PanelKit.Button(root, "BackButton", 0, -580, 300, 92, 10, "red", "arrow_left", "UI_Back", ClickType.BackFromStore);
         var backKey = root.AddComponent<GUIClickEventReceiver>();
@@ -113,6 +121,16 @@ public sealed partial class StorePanel
         StorePanel p = root.AddComponent<StorePanel>();
         root.AddComponent<StoreManager>();
         p.shownMarker = new ShowMarker(root);
+        p.powerUpsSection = powerUpsSection;
+        p.freeStuffSection = freeStuffSection;
+        p.upgradesSection = upgradesSection;
+        p.upgradeRows = new UpgradeRowSet(p);
+        p.upgradeRows.Lay(upgradesSection, -2210, 165, CardDepth, RowColour, scroll);
+        p.Upgrade1 = p.upgradeRows.upgradeItemDisplay[0].buyButton?.GetComponent<GUIClickEventReceiver>();
+        p.Upgrade2 = p.upgradeRows.upgradeItemDisplay[1].buyButton?.GetComponent<GUIClickEventReceiver>();
+        p.Upgrade3 = p.upgradeRows.upgradeItemDisplay[2].buyButton?.GetComponent<GUIClickEventReceiver>();
+        p.Upgrade4 = p.upgradeRows.upgradeItemDisplay[3].buyButton?.GetComponent<GUIClickEventReceiver>();
+        p.Upgrade5 = p.upgradeRows.upgradeItemDisplay[4].buyButton?.GetComponent<GUIClickEventReceiver>();
         p.CurrentCoins = coins;
         p.CurrentPremiumCoins = tokens;
         p._data = data;
@@ -295,14 +313,15 @@ public sealed partial class StorePanel
         return buy;
     }
 
-    private static GameObject FreeRow(GameObject list, UIScrollView scroll, string name, float y, string icon, string titleId, string colour, out PanelButton button)
+    private static GameObject FreeRow(GameObject list, UIScrollView scroll, string name, float y, string icon, string titleId, string colour, out PanelButton button,
+        string buttonId = "HUD_Get")
     {
         var go = PanelKit.Child(list, name, 0, y);
         PanelKit.Sprite(go, "panel_dark", 660, 112, CardDepth, RowColour);
         PanelKit.Icon(go, "Icon", icon, -275, 0, 72, CardDepth + 3);
         UILabel title = PanelKit.Label(go, "Title", -60, 0, 330, 80, 28, CardDepth + 3, PanelKit.Cream, titleId, UITextAlignment.Left);
         title.Multiline = true;
-        button = PanelKit.Button(go, "Button", 230, 0, 170, 76, CardDepth + 4, colour, "", "HUD_Get", ClickType.NONE, 30);
+        button = PanelKit.Button(go, "Button", 230, 0, 170, 76, CardDepth + 4, colour, "", buttonId, ClickType.NONE, 30);
         Draggable(button.GameObject, scroll);
         return go;
     }

@@ -40,6 +40,11 @@ public sealed partial class StorePanel : ShownPanel
     [NonSerialized] public UIPanel? scrollPanel;
     [NonSerialized] public Transform? transIAP, transBooster, transFreeStuff;
     [NonSerialized] public PanelButton? freeTokensButton, spinButton;
+    /// <summary>The buy buttons of the five upgrade rows (click types Upgrade1 to Upgrade5).</summary>
+    [NonSerialized] public GUIClickEventReceiver? Upgrade1, Upgrade2, Upgrade3, Upgrade4, Upgrade5;
+    [NonSerialized] public UpgradeRowSet? upgradeRows;
+    /// <summary>The sections the secret-box view hides (the packs and the mystery box stay).</summary>
+    [NonSerialized] public GameObject? powerUpsSection, freeStuffSection, upgradesSection;
     public Vector3 IAPPos, BoosterPos, FreeStuffPos;
     public float offsetY, scrollOffset = 485f, tabOffset = 750f;
     public string unselectedButtonText = "ButtonOn", selectedButtonText = "ButtonoOff";
@@ -82,6 +87,7 @@ public sealed partial class StorePanel : ShownPanel
 
     protected override void OnDestroy()
     {
+        upgradeRows?.Forget();
         if (instance != this) return;
         instance = null;
         StoreCards.LabelText = null;
@@ -102,6 +108,8 @@ public sealed partial class StorePanel : ShownPanel
         if (IAPButton != null) IAPButton.clickType = ClickType.StoreNaans;
         if (PowerUpsButton != null) PowerUpsButton.clickType = ClickType.StorePowerUps;
         if (BackButton != null) BackButton.clickType = ClickType.BackFromStore;
+        GUIClickEventReceiver?[] rows = { Upgrade1, Upgrade2, Upgrade3, Upgrade4, Upgrade5 };
+        for (int i = 0; i < rows.Length; i++) if (rows[i] is { } r) r.clickType = ClickType.Upgrade1 + i;
         UpdateFbButton();
         if (IsFBClaimed() && FbLogin != null) FbLogin.SetActive(false);
         if (storeScrollViews.Length > 0)
@@ -129,6 +137,7 @@ public sealed partial class StorePanel : ShownPanel
     {
         FirebaseAnalyticsManager fa = FirebaseAnalyticsManager.SharedInstance;
         fa.SendAnalyticEvent_ShopStage(A_ShopStages.Upgrades);
+        upgradeRows?.ShowUpgradeData();
         fa.SendAnalyticEvent_ShopStage(A_ShopStages.Store);
         UpdateFbButton();
         UpdateIAPPrice();

@@ -6,6 +6,164 @@ namespace Brakkon;
 /// </summary>
 public static class PowerUpLooks
 {
+    /// <summary>
+    /// A power-up as the store shows it on its own: the hero's look of it where there is one, a small
+    /// model of its pick-up otherwise; about a metre and a half across, standing at the origin.
+    /// </summary>
+    public static GameObject Preview(GameObject parent, PowerUpTypes type)
+    {
+        GameObject root = Node(parent, "Preview_" + type, Vector3.Zero);
+        GameObject look = type switch
+        {
+            PowerUpTypes.DoubleCoin => CoinDoubler(root),
+            PowerUpTypes.CoinMagnet => Magnet(root),
+            PowerUpTypes.Invincibility => Shield(root),
+            PowerUpTypes.HeadStart => SideRocket(root, mega: false, Red),
+            PowerUpTypes.MegaHeadStart => SideRocket(root, mega: true, C(0x7B4BD8)),
+            PowerUpTypes.JetPack => PlainJetPack(root),
+            PowerUpTypes.HoverBoard => ScreenBoard(root, Teal),
+            PowerUpTypes.Sleigh => Sleigh(root),
+            PowerUpTypes.Matki => Companion(root),
+            _ => PickUp(root, type),
+        };
+        // each look sits where the hero wears it: brought to the middle of the view, turned to show its side
+        look.Transform.LocalPosition = new Vector3(0f, type is PowerUpTypes.Invincibility ? 0f : 0.6f, 0f);
+        look.Transform.LocalScale = new Vector3(type switch
+        {
+            PowerUpTypes.DoubleCoin or PowerUpTypes.CoinMagnet => 2.2f,
+            PowerUpTypes.Invincibility => 0.75f,
+            PowerUpTypes.JetPack => 1.6f,
+            _ => 1f,
+        });
+        root.Transform.LocalRotation = QuaternionEx.Euler(0f, type is PowerUpTypes.HoverBoard or PowerUpTypes.Sleigh ? 60f : 20f, 0f);
+        return root;
+    }
+
+    // written out: this field comes before the named colours, which are not made yet when it is
+    private static readonly Color[] VariantColours = { C(0x1FB8B0), C(0xE23B3B), C(0xFFC81A), C(0x2F6FDB), C(0x3FAF4A) };
+
+    /// <summary>
+    /// A special power-up variant as its screen shows it: a board (with the power-up that rides with
+    /// it on top) or a head-start rocket, each variant of a kind in its own colour.
+    /// </summary>
+    public static GameObject SpecialVariant(GameObject parent, SpecialPowerUpTypes kind, int index, PowerUpTypes linked)
+    {
+        GameObject root = Node(parent, kind + "_" + index, Vector3.Zero);
+        if (kind == SpecialPowerUpTypes.HoverBoard)
+        {
+            ScreenBoard(root, VariantColours[Math.Abs(index) % VariantColours.Length]);
+            GameObject? rider = linked switch
+            {
+                PowerUpTypes.CoinMagnet => Magnet(root),
+                PowerUpTypes.DoubleCoin => CoinDoubler(root),
+                PowerUpTypes.Invincibility => Shield(root),
+                _ => null,
+            };
+            if (rider is not null)
+            {
+                rider.Transform.LocalPosition = new Vector3(0f, linked == PowerUpTypes.Invincibility ? 0.1f : 0.5f, 0f);
+                rider.Transform.LocalScale = new Vector3(linked == PowerUpTypes.Invincibility ? 0.5f : 1.6f);
+            }
+            root.Transform.LocalRotation = QuaternionEx.Euler(30f, 40f, 0f);
+            root.Transform.LocalScale = new Vector3(1.1f);
+        }
+        else
+        {
+            bool mega = kind == SpecialPowerUpTypes.MegaHeadStart;
+            Color body = index == 0 ? (mega ? C(0x7B4BD8) : Red) : VariantColours[(Math.Abs(index) + (mega ? 2 : 0)) % VariantColours.Length];
+            SideRocket(root, mega, body);
+        }
+        return root;
+    }
+
+    // A board as a screen shows it on its own: the deck, its stripe and two glowing pads under it (no glow over the deck).
+    private static GameObject ScreenBoard(GameObject parent, Color deck)
+    {
+        GameObject root = Node(parent, "Board", Vector3.Zero);
+        Model(root)
+            .Add(PartShape.RoundedBox, new Vector3(0.75f, 0.12f, 1.7f), Vector3.Zero, deck)
+            .Add(PartShape.Box, new Vector3(0.22f, 0.03f, 1.5f), new Vector3(0f, 0.07f, 0f), Cyan)
+            .Add(PartShape.Cylinder, new Vector3(0.4f, 0.08f, 0.4f), new Vector3(0f, -0.09f, 0.5f), SteelDark)
+            .Add(PartShape.Cylinder, new Vector3(0.4f, 0.08f, 0.4f), new Vector3(0f, -0.09f, -0.5f), SteelDark);
+        Model(Node(root, "Pads", new Vector3(0f, -0.16f, 0f)))
+            .Add(PartShape.Cylinder, new Vector3(0.3f, 0.04f, 0.3f), new Vector3(0f, 0f, 0.5f), Cyan)
+            .Add(PartShape.Cylinder, new Vector3(0.3f, 0.04f, 0.3f), new Vector3(0f, 0f, -0.5f), Cyan);
+        return root;
+    }
+
+    // The head-start rocket as a screen shows it on its own: lying along x, nose to the right, a little turned towards the viewer.
+    private static GameObject SideRocket(GameObject parent, bool mega, Color body)
+    {
+        float s = mega ? 1.2f : 1f;
+        GameObject root = Node(parent, mega ? "MegaHeadStartRocket" : "HeadStartRocket", Vector3.Zero);
+        Model(root)
+            .Add(PartShape.Capsule, new Vector3(0.55f * s, 2f * s, 0.55f * s), Vector3.Zero, body, new Vector3(0f, 0f, 90f))
+            .Add(PartShape.Cone, new Vector3(0.5f * s, 0.6f * s, 0.5f * s), new Vector3(1.22f * s, 0f, 0f), Steel, new Vector3(0f, 0f, -90f))
+            .Add(PartShape.Box, new Vector3(0.45f * s, 1.1f * s, 0.06f), new Vector3(-0.7f * s, 0f, 0f), SteelDark)
+            .Add(PartShape.Box, new Vector3(0.45f * s, 0.06f, 1.1f * s), new Vector3(-0.7f * s, 0f, 0f), SteelDark)
+            .Add(PartShape.Cylinder, new Vector3(0.42f * s, 0.25f * s, 0.42f * s), new Vector3(-1.08f * s, 0f, 0f), SteelDark, new Vector3(0f, 0f, 90f))
+            .Add(PartShape.Box, new Vector3(0.9f * s, 0.1f * s, 0.58f * s), new Vector3(0.15f * s, 0f, 0f), Gold);
+        Model(Node(root, "Flame", new Vector3(-1.55f * s, 0f, 0f)), Glow)
+            .Add(PartShape.Cone, new Vector3(0.36f * s, 0.8f * s, 0.36f * s), Vector3.Zero, Color.White, new Vector3(0f, 0f, 90f));
+        root.Transform.LocalRotation = QuaternionEx.Euler(0f, -25f, 8f);
+        root.Transform.LocalScale = new Vector3(0.8f);
+        return root;
+    }
+
+    private static GameObject PlainJetPack(GameObject parent)
+    {
+        GameObject pack = JetPack(parent, out _, out GameObject tiranga, out GameObject holi);
+        tiranga.SetActive(false);
+        holi.SetActive(false);
+        return pack;
+    }
+
+    // the pick-ups that have no look on the hero: a small model of each
+    private static GameObject PickUp(GameObject parent, PowerUpTypes type)
+    {
+        GameObject g = Node(parent, "PickUp_" + type, Vector3.Zero);
+        ModelParts m = Model(g);
+        switch (type)
+        {
+            case PowerUpTypes.Revive:
+                m.Add(PartShape.Sphere, new Vector3(0.55f), new Vector3(-0.2f, 0.15f, 0f), Red)
+                 .Add(PartShape.Sphere, new Vector3(0.55f), new Vector3(0.2f, 0.15f, 0f), Red)
+                 .Add(PartShape.Cone, new Vector3(0.72f, 0.6f, 0.5f), new Vector3(0f, -0.2f, 0f), Red, new Vector3(180f, 0f, 0f));
+                break;
+            case PowerUpTypes.MegaCoin:
+                m.Add(PartShape.Cylinder, new Vector3(1.1f, 0.16f, 1.1f), Vector3.Zero, Gold, new Vector3(90f, 0f, 0f))
+                 .Add(PartShape.Cylinder, new Vector3(0.8f, 0.2f, 0.8f), Vector3.Zero, GoldDark, new Vector3(90f, 0f, 0f));
+                break;
+            case PowerUpTypes.MysteryBox:
+                m.Add(PartShape.RoundedBox, new Vector3(0.9f, 0.8f, 0.9f), Vector3.Zero, C(0x7B4BD8))
+                 .Add(PartShape.Box, new Vector3(0.95f, 0.16f, 0.95f), new Vector3(0f, 0.1f, 0f), Gold)
+                 .Add(PartShape.Box, new Vector3(0.16f, 0.85f, 0.95f), Vector3.Zero, Gold);
+                break;
+            case PowerUpTypes.ScoreBooster:
+                m.Add(PartShape.Prism, new Vector3(0.9f, 0.9f, 0.25f), Vector3.Zero, Gold)
+                 .Add(PartShape.Prism, new Vector3(0.9f, 0.9f, 0.25f), Vector3.Zero, GoldDark, new Vector3(0f, 0f, 180f));
+                break;
+            case PowerUpTypes.MileStone:
+                m.Add(PartShape.Cylinder, new Vector3(0.08f, 1.4f, 0.08f), Vector3.Zero, Steel)
+                 .Add(PartShape.Box, new Vector3(0.6f, 0.4f, 0.04f), new Vector3(0.32f, 0.45f, 0f), Teal);
+                break;
+            case PowerUpTypes.Modak:
+                m.Add(PartShape.Sphere, new Vector3(0.7f, 0.55f, 0.7f), Vector3.Zero, C(0xF6E7C1))
+                 .Add(PartShape.Cone, new Vector3(0.4f, 0.35f, 0.4f), new Vector3(0f, 0.35f, 0f), C(0xF6E7C1));
+                break;
+            case PowerUpTypes.Cap:
+                m.Add(PartShape.Sphere, new Vector3(0.75f, 0.5f, 0.75f), new Vector3(0f, 0.1f, 0f), C(0x2F6FDB))
+                 .Add(PartShape.Box, new Vector3(0.55f, 0.05f, 0.45f), new Vector3(0f, -0.1f, 0.45f), C(0x2F6FDB));
+                break;
+            default:
+                m.Add(PartShape.Box, new Vector3(0.08f, 0.08f, 1.6f), new Vector3(-0.3f, 0f, 0f), Flame)
+                 .Add(PartShape.Box, new Vector3(0.08f, 0.08f, 2f), Vector3.Zero, FlameCore)
+                 .Add(PartShape.Box, new Vector3(0.08f, 0.08f, 1.6f), new Vector3(0.3f, 0f, 0f), Flame);
+                break;
+        }
+        return g;
+    }
+
     private static Color C(int rgb) => Color.FromBytes((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb);
 
     private static readonly Color Gold = C(0xFFC81A), GoldDark = C(0xD89A0E), Red = C(0xE23B3B), Steel = C(0xC8CED6),
@@ -75,10 +233,10 @@ public static class PowerUpLooks
     }
 
     /// <summary>The rocket a head start rides on, under and behind the hero; the mega one bigger and purple.</summary>
-    public static GameObject HeadStartRocket(GameObject parent, bool mega)
+    public static GameObject HeadStartRocket(GameObject parent, bool mega, Color? bodyColour = null)
     {
         float s = mega ? 1.25f : 1f;
-        Color body = mega ? C(0x7B4BD8) : Red;
+        Color body = bodyColour ?? (mega ? C(0x7B4BD8) : Red);
         GameObject root = Node(parent, mega ? "MegaHeadStart" : "HeadStart", new Vector3(0f, 0.35f, -0.1f));
         Model(root)
             .Add(PartShape.Capsule, new Vector3(0.55f * s, 0.55f * s, 2.2f * s), Vector3.Zero, body, new Vector3(90f, 0f, 0f))
@@ -148,11 +306,11 @@ public static class PowerUpLooks
     }
 
     /// <summary>A teal board with a glowing stripe under the hero's feet.</summary>
-    public static GameObject Board(GameObject parent)
+    public static GameObject Board(GameObject parent, Color? deckColour = null)
     {
         GameObject root = Node(parent, "HoverBoard", new Vector3(0f, 0.12f, 0f));
         Model(root)
-            .Add(PartShape.RoundedBox, new Vector3(0.75f, 0.1f, 1.7f), Vector3.Zero, Teal)
+            .Add(PartShape.RoundedBox, new Vector3(0.75f, 0.1f, 1.7f), Vector3.Zero, deckColour ?? Teal)
             .Add(PartShape.Box, new Vector3(0.2f, 0.02f, 1.5f), new Vector3(0f, 0.06f, 0f), Cyan);
         Model(Node(root, "Under", new Vector3(0f, -0.1f, 0f)), Glow).Add(PartShape.Cylinder, new Vector3(0.9f, 0.04f, 1.6f), Vector3.Zero, Color.White);
         return root;

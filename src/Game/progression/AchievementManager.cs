@@ -38,8 +38,8 @@ public sealed class Achievement
     public bool IsCompleted() => PlayerPrefs.GetString(CompletionKey + id, "0") != "0";
 
     /// <summary>
-    /// Tells the social graph and stores the completion. Nothing in the game's flow calls it; the
-    /// graph post waits for the Facebook side, so only the preference is written here.
+    /// Stores the completion (flushed). The award events reach it through
+    /// <see cref="AchievementManager.AchievementComplete"/>; the social graph post waits for the Facebook side.
     /// </summary>
     public void MarkCompleteStatus(bool status)
     {
@@ -118,9 +118,13 @@ public sealed class AchievementManager : Behaviour
         }
     }
 
-    /// <summary>Reports an achievement to Play Games under the identifier configured for it (none: nothing).</summary>
+    /// <summary>
+    /// Reports an achievement to Play Games under the identifier configured for it (none: nothing);
+    /// an achievement of the table is stored as completed, so the screen shows its tick.
+    /// </summary>
     public static void Report(string achievementId)
     {
+        instance?.AchievementComplete(achievementId);
         GPGSManager.Instance.AchievementIds.TryGetValue(achievementId, out string? playGamesId);
         GPGSManager.Instance.UnlockAchievement(playGamesId ?? "");
     }
@@ -154,9 +158,15 @@ public sealed class AchievementManager : Behaviour
         return null;
     }
 
-    /// <summary>Called by the award events before they report to Play Games; the completion itself lives there.</summary>
-    [KeptByDesign("the award events call it; the completion lives in Play Games")]
-    public void AchievementComplete(string achId) { }
+    /// <summary>
+    /// An award event fired: an achievement of the table is stored as completed (once, flushed), so
+    /// its row shows the tick. The social graph is not told; an id the table lacks changes nothing.
+    /// </summary>
+    public void AchievementComplete(string achId)
+    {
+        if (string.IsNullOrEmpty(achId) || GetAchievement(achId) is not { } a || a.IsCompleted()) return;
+        a.MarkCompleteStatus(true);
+    }
 
     /// <summary>An achievement is to show its description in the mission toast (the screens answer).</summary>
     public event Action<Achievement>? onAchievementNotification;

@@ -18,7 +18,27 @@ public class SpecialPowerUps
     public SpecialPowerUpSelectionStates status;
 
     /// <summary>Seconds at the current level; a stored level outside the table reads as the nearest one rather than failing the run.</summary>
-    public float DurationNow() => upgradeDuration is not { Length: > 0 } ? 0f : upgradeDuration[Math.Clamp(currentLevel, 0, upgradeDuration.Length - 1)];
+    public float DurationNow() => DurationAt(currentLevel);
+
+    /// <summary>Seconds at a level, the nearest level of the table for one outside it.</summary>
+    public float DurationAt(int level) => upgradeDuration is not { Length: > 0 } ? 0f : upgradeDuration[Math.Clamp(level, 0, upgradeDuration.Length - 1)];
+
+    /// <summary>The top level: the last index of the prices (0 for a variant without prices).</summary>
+    public int TopLevel => Math.Max(0, (upgradeCost?.Length ?? 0) - 1);
+
+    public bool IsUnlocked => status == SpecialPowerUpSelectionStates.unLocked;
+    public bool IsFullyUpgraded => currentLevel >= TopLevel;
+
+    /// <summary>The whole coins the next level costs; false at the top level or for a price that is not a finite number of 0 or more.</summary>
+    public bool TryGetUpgradePrice(out int price)
+    {
+        price = 0;
+        if (IsFullyUpgraded || upgradeCost is null) return false;
+        float p = upgradeCost[Math.Clamp(currentLevel + 1, 0, upgradeCost.Length - 1)];
+        if (!float.IsFinite(p) || p < 0f || p > int.MaxValue) return false;
+        price = (int)p;
+        return true;
+    }
 }
 
 /// <summary>The content of "SpecialPowerUpData.txt".</summary>
@@ -76,7 +96,16 @@ public class SpecialPowerUpData
         foreach (SpecialPowerUps v in data.megaHeadStarts) yield return v;
     }
 
-    public void LoadAllCurrentLevels() { foreach (SpecialPowerUps v in All()) v.currentLevel = PlayerPrefs.GetInt(v.name, 0); }
+    /// <summary>Every variant's level from "&lt;name&gt;"; a stored level outside 0 to the top level reads as the nearest one, logged.</summary>
+    public void LoadAllCurrentLevels()
+    {
+        foreach (SpecialPowerUps v in All())
+        {
+            int stored = PlayerPrefs.GetInt(v.name, 0);
+            v.currentLevel = Math.Clamp(stored, 0, v.TopLevel);
+            if (stored != v.currentLevel) Debug.LogWarning("SpecialPowerUpData: the stored level " + stored + " of " + v.name + " is outside 0.." + v.TopLevel + "; it reads as " + v.currentLevel);
+        }
+    }
     public void SaveAllCurrentLevels() { foreach (SpecialPowerUps v in All()) SaveLevel(v); }
     public void SaveLevel(SpecialPowerUps v) => PlayerPrefs.SetInt(v.name, v.currentLevel);
 
@@ -111,9 +140,70 @@ public sealed class SpecialPowerUpManager : Behaviour
     public static SpecialPowerUpData specialPowerUpData = BuiltIn();
     private static int _activeHoverBoard = -1, _activeHeadStart = -1, _activeMegaHeadStart = -1;
 
-    public static int activeHoverBoard { get => Cached(ref _activeHoverBoard, "activeHoverBoard"); set { _activeHoverBoard = value; PlayerPrefs.SetInt("activeHoverBoard", value); } }
-    public static int activeHeadStart { get => Cached(ref _activeHeadStart, "activeHeadStart"); set { _activeHeadStart = value; PlayerPrefs.SetInt("activeHeadStart", value); } }
-    public static int activeMegaHeadStart { get => Cached(ref _activeMegaHeadStart, "activeMegaHeadStart"); set { _activeMegaHeadStart = value; PlayerPrefs.SetInt("activeMegaHeadStart", value); } }
+    /// <summary>The three kinds, in the tabs' order.</summary>
+    public static readonly SpecialPowerUpTypes[] Kinds = { SpecialPowerUpTypes.HoverBoard, SpecialPowerUpTypes.HeadStart, SpecialPowerUpTypes.MegaHeadStart };
+
+    // A selection outside the variants, or of a locked one, is refused (logged): the run could not start it.
+    public static int activeHoverBoard { get => Cached(ref _activeHoverBoard, "activeHoverBoard"); set => Select(SpecialPowerUpTypes.HoverBoard, value); }
+    public static int activeHeadStart { get => Cached(ref _activeHeadStart, "activeHeadStart"); set => Select(SpecialPowerUpTypes.HeadStart, value); }
+    public static int activeMegaHeadStart { get => Cached(ref _activeMegaHeadStart, "activeMegaHeadStart"); set => Select(SpecialPowerUpTypes.MegaHeadStart, value); }
+
+    /// <summary>The preference of a kind's selection.</summary>
+    public static string KeyOf(SpecialPowerUpTypes kind) => kind switch
+    {
+        SpecialPowerUpTypes.HoverBoard => "activeHoverBoard",
+        SpecialPowerUpTypes.HeadStart => "activeHeadStart",
+        _ => "activeMegaHeadStart",
+    };
+
+    /// <summary>A kind's name in the report: "hoverBoard", "headStart", "megaHeadStart".</summary>
+    public static string ReportName(SpecialPowerUpTypes kind) => kind switch
+    {
+        SpecialPowerUpTypes.HoverBoard => "hoverBoard",
+        SpecialPowerUpTypes.HeadStart => "headStart",
+        _ => "megaHeadStart",
+    };
+
+    /// <summary>The selected index of a kind as stored (-1 for None).</summary>
+    public static int SelectionOf(SpecialPowerUpTypes kind) => kind switch
+    {
+        SpecialPowerUpTypes.HoverBoard => activeHoverBoard,
+        SpecialPowerUpTypes.HeadStart => activeHeadStart,
+        SpecialPowerUpTypes.MegaHeadStart => activeMegaHeadStart,
+        _ => -1,
+    };
+
+    /// <summary>Whether the index names an unlocked variant of the kind.</summary>
+    public static bool IsSelectable(SpecialPowerUpTypes kind, int index)
+    {
+        SpecialPowerUps[] list = Variants(kind);
+        return index >= 0 && index < list.Length && list[index].IsUnlocked;
+    }
+
+    /// <summary>Makes an unlocked variant the one the run uses (stored at once); anything else is refused, logged, and changes nothing.</summary>
+    public static bool Select(SpecialPowerUpTypes kind, int index)
+    {
+        if (kind == SpecialPowerUpTypes.None) return false;
+        if (!IsSelectable(kind, index))
+        {
+            Debug.LogWarning("SpecialPowerUpManager: " + kind + " " + index + " is not an unlocked variant; the selection stays " + SelectionOf(kind));
+            return false;
+        }
+        Store(kind, index);
+        return true;
+    }
+
+    private static void Store(SpecialPowerUpTypes kind, int index)
+    {
+        switch (kind)
+        {
+            case SpecialPowerUpTypes.HoverBoard: _activeHoverBoard = index; break;
+            case SpecialPowerUpTypes.HeadStart: _activeHeadStart = index; break;
+            case SpecialPowerUpTypes.MegaHeadStart: _activeMegaHeadStart = index; break;
+            default: return;
+        }
+        PlayerPrefs.SetInt(KeyOf(kind), index);
+    }
 
     protected override void Awake()
     {
@@ -122,6 +212,22 @@ public sealed class SpecialPowerUpManager : Behaviour
         LoadAllSelections();
         specialPowerUpData.LoadAllCurrentLevels();
         specialPowerUpData.LoadAllStatus();
+        ValidateSelections();
+    }
+
+    /// <summary>
+    /// A stored selection that names no variant, or a locked one, is damage (only unlocked variants
+    /// are chosen): it becomes the first variant of its kind, which is always unlocked, and is stored so.
+    /// </summary>
+    public static void ValidateSelections()
+    {
+        foreach (SpecialPowerUpTypes kind in Kinds)
+        {
+            int index = SelectionOf(kind);
+            if (IsSelectable(kind, index)) continue;
+            Debug.LogWarning("SpecialPowerUpManager: the stored " + KeyOf(kind) + " " + index + " names no unlocked variant; the first one is selected");
+            Store(kind, 0);
+        }
     }
 
     protected override void OnDestroy() { if (instance == this) instance = null; }
@@ -132,11 +238,10 @@ public sealed class SpecialPowerUpManager : Behaviour
         return cache;
     }
 
+    /// <summary>Each selection from its preference (default 0), stored back; <see cref="ValidateSelections"/> then corrects damage.</summary>
     public static void LoadAllSelections()
     {
-        activeHoverBoard = PlayerPrefs.GetInt("activeHoverBoard", 0);
-        activeHeadStart = PlayerPrefs.GetInt("activeHeadStart", 0);
-        activeMegaHeadStart = PlayerPrefs.GetInt("activeMegaHeadStart", 0);
+        foreach (SpecialPowerUpTypes kind in Kinds) Store(kind, PlayerPrefs.GetInt(KeyOf(kind), 0));
     }
 
     public static void SaveAllSelections()
@@ -159,22 +264,42 @@ public sealed class SpecialPowerUpManager : Behaviour
     };
 
     /// <summary>
-    /// The selected variant of a kind and its index. The stored selection is not corrected, but a
-    /// run cannot start a variant that is not there: it starts the first one instead.
+    /// The selected variant of a kind and its index. A run cannot start a variant that is not there
+    /// or is locked: it starts the first one instead.
     /// </summary>
     public static SpecialPowerUps? Selected(SpecialPowerUpTypes type, out int index)
     {
         SpecialPowerUps[] list = Variants(type);
-        index = type switch
-        {
-            SpecialPowerUpTypes.HoverBoard => activeHoverBoard,
-            SpecialPowerUpTypes.HeadStart => activeHeadStart,
-            SpecialPowerUpTypes.MegaHeadStart => activeMegaHeadStart,
-            _ => -1,
-        };
+        index = SelectionOf(type);
         if (list.Length == 0) { index = -1; return null; }
-        if (index < 0 || index >= list.Length) index = 0;
+        if (!IsSelectable(type, index)) index = 0;
         return list[index];
+    }
+
+    /// <summary>The report's figure: per kind the selected index and the indices of the unlocked variants.</summary>
+    public static Dictionary<string, object> ReportFigures()
+    {
+        var figures = new Dictionary<string, object>(StringComparer.Ordinal);
+        foreach (SpecialPowerUpTypes kind in Kinds)
+        {
+            SpecialPowerUps[] list = Variants(kind);
+            var unlocked = new List<string>(list.Length);
+            var levels = new Dictionary<string, object>(StringComparer.Ordinal);
+            for (int i = 0; i < list.Length; i++)
+            {
+                // the first of each kind is unlocked whether or not the stored states were read
+                if (i == 0 || list[i].IsUnlocked) unlocked.Add(list[i].name);
+                levels[list[i].name] = list[i].currentLevel;
+            }
+            Selected(kind, out int index);
+            figures[ReportName(kind)] = new Dictionary<string, object>(StringComparer.Ordinal)
+            {
+                ["selected"] = index >= 0 ? list[index].name : "",
+                ["unlocked"] = unlocked,
+                ["levels"] = levels,
+            };
+        }
+        return figures;
     }
 
     /// <summary>The variants the scene carries when the file gives nothing usable; the same as the shipped file's first entries.</summary>
@@ -183,9 +308,9 @@ public sealed class SpecialPowerUpManager : Behaviour
         data = new SpecialPowerUpSaveData
         {
             hoverBoardPrice = 300, headStartPrice = 500, megaHeadStartPrice = 1500, scoreBoosterPrice = 1000, hoverBoardRefillDuration = 30f,
-            hoverBoards = [new SpecialPowerUps { name = "HoverBoard_Street", displayName = "HoverBoard_1", description = "HoverBoard_1_desc", powerUpType = SpecialPowerUpTypes.HoverBoard, upgradeCost = [0, 500, 1000, 2000, 4000, 8000], upgradeDuration = [12, 14, 16, 18, 20, 24] }],
-            headStarts = [new SpecialPowerUps { name = "HeadStart_Rocket", displayName = "HeadStart_1", description = "HeadStart_1_desc", powerUpType = SpecialPowerUpTypes.HeadStart, upgradeCost = [0, 500, 1000, 2000, 4000, 8000], upgradeDuration = [5, 6, 7, 8, 9, 10] }],
-            megaHeadStarts = [new SpecialPowerUps { name = "MegaHeadStart_Rocket", displayName = "MegaHeadStart_1", description = "MegaHeadStart_1_desc", powerUpType = SpecialPowerUpTypes.MegaHeadStart, upgradeCost = [0, 1000, 2000, 4000, 8000, 16000], upgradeDuration = [10, 11, 12, 13, 14, 15] }],
+            hoverBoards = [new SpecialPowerUps { name = "HoverBoard_Street", status = SpecialPowerUpSelectionStates.unLocked, displayName = "HoverBoard_1", description = "HoverBoard_1_desc", powerUpType = SpecialPowerUpTypes.HoverBoard, upgradeCost = [0, 500, 1000, 2000, 4000, 8000], upgradeDuration = [12, 14, 16, 18, 20, 24] }],
+            headStarts = [new SpecialPowerUps { name = "HeadStart_Rocket", status = SpecialPowerUpSelectionStates.unLocked, displayName = "HeadStart_1", description = "HeadStart_1_desc", powerUpType = SpecialPowerUpTypes.HeadStart, upgradeCost = [0, 500, 1000, 2000, 4000, 8000], upgradeDuration = [5, 6, 7, 8, 9, 10] }],
+            megaHeadStarts = [new SpecialPowerUps { name = "MegaHeadStart_Rocket", status = SpecialPowerUpSelectionStates.unLocked, displayName = "MegaHeadStart_1", description = "MegaHeadStart_1_desc", powerUpType = SpecialPowerUpTypes.MegaHeadStart, upgradeCost = [0, 1000, 2000, 4000, 8000, 16000], upgradeDuration = [10, 11, 12, 13, 14, 15] }],
         },
     };
 }

@@ -16,19 +16,33 @@ public class UpgradeDataItem
     public int[] duration = new int[6];
     public int currentUpgradeLevel;
 
+    public const string LevelKeyPrefix = "upgrade_";
+
     private int TopLevel => UPGRADE_LEVELS - 1;
+    private bool _damageLogged;
+
+    /// <summary>The top level (5): the power-up is fully upgraded there.</summary>
+    public static int TopUpgradeLevel => UPGRADE_LEVELS - 1;
 
     /// <summary>
     /// The stored level, kept and returned. Levels only grow from 0 to 5 by purchase, so a stored
     /// value outside that range is damage: it reads as the nearest level rather than as a
-    /// power-up of no length (or an index outside the table).
+    /// power-up of no length (or an index outside the table), logged once.
     /// </summary>
     public int getUpgradelevel()
     {
-        int stored = DataManager.instance?.GetUpgradeLevel(id) ?? 0;
+        int stored = StoredLevel();
         currentUpgradeLevel = Math.Clamp(stored, 0, TopLevel);
+        if (stored != currentUpgradeLevel && !_damageLogged)
+        {
+            _damageLogged = true;
+            Debug.LogWarning("UpgradeDataItem: the stored level " + stored + " of " + name + " (" + LevelKeyPrefix + id + ") is outside 0.." + TopLevel + "; it reads as " + currentUpgradeLevel);
+        }
         return currentUpgradeLevel;
     }
+
+    // the player-data store's own key, read also when its component is gone (the report at exit)
+    private int StoredLevel() => DataManager.instance?.GetUpgradeLevel(id) ?? SecurePlayerPrefs.GetInt(LevelKeyPrefix + id, 0, DataManager.encryptionKey);
 
     public void SetCurrentUpgradeLevel() => getUpgradelevel();
 
@@ -43,6 +57,21 @@ public class UpgradeDataItem
 
     /// <summary>The price of the next level; "-1" at the top level.</summary>
     public string getCost() => currentUpgradeLevel < TopLevel ? getCost(currentUpgradeLevel + 1) : "-1";
+
+    /// <summary>
+    /// The coins the next level costs (-1 at the top level), false when the price text is not a whole
+    /// number of 0 or more: such a level is not sold, neither free nor for a refund.
+    /// </summary>
+    public bool TryGetNextPrice(out int price)
+    {
+        string text = getCost();
+        if (text == "-1") { price = -1; return true; }
+        return TryPrice(text, out price);
+    }
+
+    /// <summary>A price text as the table holds it: a whole number of coins, 0 or more.</summary>
+    public static bool TryPrice(string? text, out int price) =>
+        int.TryParse(text?.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out price);
 
     /// <summary>Seconds at the cached level; 0 beyond the table.</summary>
     public int getDuration() => currentUpgradeLevel is >= 0 && currentUpgradeLevel < 6 && currentUpgradeLevel < duration.Length ? duration[currentUpgradeLevel] : 0;
@@ -152,6 +181,13 @@ public static class UpgradeXMLReader
                 }
                 item.setCost(k, price.InnerText.Trim());
                 item.setDuration(k, d);
+            }
+            // a level without a readable price of 0 or more would be sold for nothing, or pay the buyer
+            int bad = Array.FindIndex(item.cost, 1, c => !UpgradeDataItem.TryPrice(c, out _));
+            if (bad > 0)
+            {
+                Debug.LogError("UpgradeXMLReader: " + resource + " upgrade " + i + " has the price \"" + item.cost[bad] + "\" at level " + bad + ", not a whole number of 0 or more; the row is refused and the built-in one is used");
+                continue;
             }
             item.SetCurrentUpgradeLevel();
             rows[i] = item;

@@ -454,6 +454,16 @@ internal static class RunCalls
     }
     public static void SetWatchingRetryVideo(GameManager gm, bool watching) => gm.m_watchingRetryVideo = watching;
     public static void VideoGratified(GameManager gm, string placement, bool granted) => gm.OnIronSourceVideoGratified(placement, granted);
-    public static void ActivateSpecialPowerUp(GameManager gm, PowerUpTypes type) => gm.activatePowerUp(type, true);
+    /// <summary>The head starts of the start-up buttons: the variant the player selected, at its level.</summary>
+    public static void ActivateSpecialPowerUp(GameManager gm, PowerUpTypes type)
+    {
+        if (PowerUpManager.instance is { } pm && type.AsSpecial() != SpecialPowerUpTypes.None)
+        {
+            // a timed power-up picked up meanwhile ends first, as any power-up's start ends the running one
+            pm.deactivatePowerUp();
+            pm.ActivateSpecialPowerUp(type.AsSpecial());
+        }
+        else gm.activatePowerUp(type, true);
+    }
     public static void ActivatePowerUp(GameManager gm, PowerUpTypes type) => gm.activatePowerUp(type, true);
 }

@@ -152,6 +152,7 @@ public sealed partial class GUIClickEventReceiver : Behaviour, IClickReceiver
         if (CostumeClickActions.TryHandle(type)) return true;
         if (LeaderboardClickActions.TryHandle(type)) return true;
         if (StoreClickActions.TryHandle(type, out bool storeSound)) return storeSound;
+        if (UpgradeClickActions.TryHandle(type)) return true;
         switch (type)
         {
             // ----- run, pause, revive -----
@@ -197,7 +198,6 @@ public sealed partial class GUIClickEventReceiver : Behaviour, IClickReceiver
             case ClickType.Achievements: Gui()?.ShowAchiements(); return true;
             case ClickType.About: Maker("Setting", "About"); Gui()?.showAboutPanel(); return true;
             case ClickType.Credits: Gui()?.showCreditsPanel(); return true;
-            case ClickType.Upgrades: FeatureNotBuilt.Progression("the upgrades screen"); return true;
             case ClickType.DailyChallengeClick: DailyChallengeActions.Open(); return true;
             case ClickType.CharacterSelection: Gui()?.showGUI(GUIState.CharacterSelection); return true;
             case ClickType.FreeCoins: Gui()?.showGUI(GUIState.FreeReward); return true;
@@ -221,12 +221,7 @@ public sealed partial class GUIClickEventReceiver : Behaviour, IClickReceiver
             case ClickType.NoBackKey: AndroidUtil.ShowToast("You can not go back at this stage", ToastDuration.LENGTH_SHORT, ToastPosition.CENTER_BOTTOM); return true;
             case ClickType.BackFromSpecialPowerUpPanel: CharacterScreenActions.Back(); return true;
 
-            // ----- store, upgrades, characters (the store's and the costumes' own types are taken above) -----
-            case ClickType.MainMenuFromStore: case ClickType.EndGameFromStore: case ClickType.StoreClothes: case ClickType.StoreSecrectBox:
-            case ClickType.RealMoneyPurchase: case ClickType.Upgrade1: case ClickType.Upgrade2: case ClickType.Upgrade3: case ClickType.Upgrade4:
-            case ClickType.Upgrade5: case ClickType.TapjoyOffers: case ClickType.TapjoyOffersFromMainMenu: case ClickType.UpgradeSpecialPowerUp:
-                FeatureNotBuilt.Store("the store (" + type + ")");
-                return true;
+            // ----- store, upgrades, characters: the store's, the costumes' and the upgrades' own actions above -----
 
             // ----- rewards and live events -----
             case ClickType.OnClickMysteryBox_btn: case ClickType.OnClickTimerMysteryBox: case ClickType.CloseMysteryBoxReward:

@@ -342,10 +342,12 @@ public sealed partial class GUIManager : Behaviour
                 SetText(levelNextScore, data?.GetTotalCoins() ?? 0);
                 break;
             case GUIState.Upgrade:
+                UpgradeXMLReader.ReadUpgradesXML();
                 activateObject(mainMenuLeftPanel, false);
                 activateObject(mainMenuPanel, false);
                 activateObject(upgradesPanel, true);
                 SetText(upgradeScreenScore, data?.GetTotalCoins() ?? 0);
+                UpgradePanel.instance?.rows?.ShowUpgradeData();
                 break;
             case GUIState.BadgeUnlock:
                 activateObject(endGamePanel, false);
@@ -451,6 +453,7 @@ public sealed partial class GUIManager : Behaviour
         activateObject(endGamePanel, false);
         HideMysteryBoxPanel();
         StoreClickActions.Shown(StorePanel.instance);
+        UpgradeXMLReader.ReadUpgradesXML();
     }
 
     private void ShowMissionsPanel()

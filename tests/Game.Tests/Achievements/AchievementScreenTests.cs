@@ -154,19 +154,29 @@ public sealed class AchievementScreenTests : IDisposable
         Die();
         Assert.Equal(2 * coinReports, GPGSManager.Instance.Unlocked.Count(id => id == coinId));
         Assert.Equal(2 * distanceReports, GPGSManager.Instance.Unlocked.Count(id => id == runId));
-        // a report marks nothing on the screen: completion is the preference alone
-        Assert.False(Manager.GetAchievement("Collect_Coins_50000")!.IsCompleted());
+        // a report stores the completion, so the screen ticks exactly the achievements reached
+        Assert.Equal(coinReports > 0, Manager.GetAchievement("Collect_Coins_50000")!.IsCompleted());
+        Assert.Equal(distanceReports > 0, Manager.GetAchievement("Run_100000")!.IsCompleted());
+        Assert.False(Manager.GetAchievement("Collect_Coins_10000")!.IsCompleted());
     }
 
     [Fact]
-    public void Completing_an_achievement_by_its_id_changes_nothing()
+    public void Completing_an_achievement_of_the_table_stores_its_tick_and_an_unknown_id_changes_nothing()
     {
         ToMenu();
         GPGSManager.Instance.Unlocked.Clear();
-        string[] ids = { "Complete_Tutorial", "Run_100000", "", "No_Such_Achievement" };
-        foreach (string id in ids) Manager.AchievementComplete(id);
+        string[] known = { "Complete_Tutorial", "Run_100000" }, unknown = { "", "No_Such_Achievement" };
+        foreach (string id in known.Concat(unknown)) Manager.AchievementComplete(id);
+        // completing reports nothing by itself: the award events report
         Assert.Empty(GPGSManager.Instance.Unlocked);
-        foreach (string id in ids) Assert.False(PlayerPrefs.HasKey("AchievementId_" + id));
+        foreach (string id in known) Assert.Equal("1", PlayerPrefs.GetString("AchievementId_" + id, ""));
+        foreach (string id in unknown) Assert.False(PlayerPrefs.HasKey("AchievementId_" + id));
         Assert.Null(Manager.GetAchievement("No_Such_Achievement"));
+
+        Open();
+        int tutorial = Array.FindIndex(Manager.achievements, a => a?.GetId() == "Complete_Tutorial");
+        int run = Array.FindIndex(Manager.achievements, a => a?.GetId() == "Run_100000");
+        Assert.True(TickShown(tutorial) && TickShown(run), "a completed achievement shows no tick");
+        Assert.Equal(2, Enumerable.Range(0, AchievementManager.TOTAL_ACHIEVEMENTS).Count(TickShown));
     }
 }

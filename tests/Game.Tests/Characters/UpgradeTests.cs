@@ -117,8 +117,9 @@ public class UpgradeTests : IDisposable
         SpecialPowerUps board = SpecialPowerUpManager.Variants(SpecialPowerUpTypes.HoverBoard)[0];
         Reboot(() => { PlayerPrefs.SetInt("activeHoverBoard", selection); PlayerPrefs.SetInt(board.name, level); });
         _f.ToRun();
-        // the stored values are kept as they are
-        Assert.Equal(selection, SpecialPowerUpManager.activeHoverBoard);
+        // a selection that names no variant is damage: the first variant is selected and stored so
+        Assert.Equal(0, SpecialPowerUpManager.activeHoverBoard);
+        Assert.Equal(0, PlayerPrefs.GetInt("activeHoverBoard", -1));
         SpecialPowerUps? picked = SpecialPowerUpManager.Selected(SpecialPowerUpTypes.HoverBoard, out int index);
         Assert.Equal(0, index);
         Assert.True(picked!.DurationNow() > 0f);

@@ -387,6 +387,13 @@ internal sealed class GameHarness : IDisposable
         RunFrames(2);
     }
 
+    /// <summary>The game quits and is launched again on the same data folder (<see cref="Relaunch"/>); this harness, for chaining.</summary>
+    public GameHarness Restart()
+    {
+        Relaunch();
+        return this;
+    }
+
     // ---- process state ----
 
     // What a fresh process would hold: every registered reset; then the facts of the test device.
