@@ -92,10 +92,14 @@ public sealed partial class EndGamePanel : ShownPanel
         balances.Forget();
         LeaveFacebook();
         ClearGrid();
+        UiAds.Banner(false, BannerPlacement);
     }
+
+    public const string BannerPlacement = "Banner_Result";
 
     protected override void Shown()
     {
+        UiAds.Banner(true, BannerPlacement, UiAds.BANNER_TOP);
         PanelReport.Count("EndGame");
         DataManager? data = DataManager.instance;
         GameManager? gm = GameManager.instance;

@@ -97,7 +97,7 @@ public sealed partial class StorePanel : ShownPanel
     // Each showing: the banner ad goes, the tabs get their click types, the Facebook banner and the balances are fresh.
     protected override void Shown()
     {
-        // no banner advert is shown anywhere yet, so there is none to take down here
+        UiAds.DestroyBanner();
         if (UpgradeButton != null) UpgradeButton.clickType = ClickType.StoreUpgrades;
         if (IAPButton != null) IAPButton.clickType = ClickType.StoreNaans;
         if (PowerUpsButton != null) PowerUpsButton.clickType = ClickType.StorePowerUps;
