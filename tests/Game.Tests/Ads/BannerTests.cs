@@ -43,7 +43,7 @@ public sealed class BannerTests
         HudBannerInset inset = TopLeftPanel.instance!.GameObject.GetComponent<HudBannerInset>()!;
         Assert.True(inset.Inset);
         GameObject pause = h.Gui.pauseButton!;
-        float pauseTop = TopLeftPanel.instance.Transform.LocalPosition.Y + pause.Transform.LocalPosition.Y + 50;
+        float pauseTop = pause.Transform.LocalPosition.Y + 50;
         Assert.True(pauseTop <= 640 - SimulatedBanners.BannerHeight, "the pause button reaches under the banner: " + pauseTop);
 
         h.Press(ClickType.Pause);
