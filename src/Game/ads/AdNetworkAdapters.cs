@@ -42,11 +42,51 @@ public sealed class KTIronSourceManager : KTAdSDK
 
     protected override void Start()
     {
+        string appKey = AdMediationManager.GetSDKKey("ironsourceAndroidKey", "") ?? "";
         KTPluginsLogs.Log("KTIronsource->Ironsource SDK Intitialization Start");
-        AdMediationManager.GetSDKKey("ironsourceAndroidKey", "");
-        GetGUID();
+        SimulatedAdSdkSetup sdk = _network.Setup;
+        sdk.ClientSideCallbacks = true;
+        string userId = GetGUID();
+        sdk.UserId = userId;
+        sdk.TrackNetworkState = false;
+        // children: no advertising id, child-directed adverts; an unknown age counts as a child's
+        int age = (int)Math.Max(0f, AdMediationManager.GetCurrentAgeFromPref());
+        int safeAge = AdMediationConfig.Instance?.GetSafeAgeForChild() ?? 13;
+        bool child = age < safeAge;
+        if (child)
+        {
+            sdk.Metadata["is_deviceid_optout"] = "true";
+            sdk.Metadata["is_child_directed"] = "true";
+            KTPluginsLogs.Log("KTIronSourceManager. PreventAccessToAAID age :- " + age);
+        }
+        string segment = child ? "Age below 13" : "Age above 13";
+        sdk.Segment = (segment, age);
+        KTPluginsLogs.Log("KTIronSourceManager.SetSegments()-> segmentName" + segment);
+        KTPluginsLogs.Log("KTIronSourceManager.SetSegments()-> sage" + age);
+        sdk.AppKey = appKey;
+        sdk.Initialized = true;
+        if (KTPluginsLogs.isKTPluginsDebugOn) sdk.IntegrationValidations++;
+        KTPluginsLogs.Log("KTIronSourceManager.()->>Ironsource SDK AdvertiserId : " + sdk.AdvertiserId);
+        sdk.InterstitialLoads++;
         KTPluginsLogs.Log("KTIronSourceManager. Ironsource SDK Intitialization End");
+        KTIronsourceAdQuality.Initialize(appKey, userId, false);
     }
+
+    // The SDK hears of every pause and resume; a resume also asks for the offerwall's credits.
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused) { _network.Setup.Pauses++; return; }
+        _network.Setup.Resumes++;
+        _network.Setup.OfferwallCreditRequests++;
+    }
+
+    // The banner and offerwall operations no screen uses (the game's banners go through KTAdmobManager).
+    public static void LoadBannerAd(string placement, int position) => KTPluginsLogs.Log("KTIronSourceManager.LoadBannerAd()->>" + placement + ", " + position);
+    public static void DisplayBannerAd() => KTPluginsLogs.Log("KTIronSourceManager.DisplayBannerAd()");
+    public static void HideBannerAd() => KTPluginsLogs.Log("KTIronSourceManager.HideBannerAd()");
+    public static void DestroyBannerAd() => KTPluginsLogs.Log("KTIronSourceManager.DestroyBannerAd()");
+    public static bool IsOfferwallEnabled() => false;
+    public static void ShowOfferWall() { if (!IsOfferwallEnabled()) KTPluginsLogs.Log("Offerwall is not enabled"); }
 
     public static string GetGUID()
     {
@@ -67,8 +107,16 @@ public sealed class KTIronSourceManager : KTAdSDK
     public override void PreloadInterstitialAds(string placement) =>
         KTPluginsLogs.Log(_network.HasAd(placement) ? "KTIronSourceManager.PreloadInterstitialAds()->>Interstitial Ad is Ready" : "KTIronSourceManager.PreloadInterstitialAds()->>No Interstitial Ad Available to Preload");
 
-    public override bool IsRewardVideoAvailable(string placement) => _network.HasAd(placement);
-    public override bool IsInterstitialAvailable(string placement) => _network.HasAd(placement);
+    // available when the SDK has an advert and its own placement capping does not hold the placement back
+    public override bool IsRewardVideoAvailable(string placement) => Available(placement, "KTIronSourceManager.VideoAd()->>Rewarded Ad Availablity for placement :- ");
+    public override bool IsInterstitialAvailable(string placement) => Available(placement, "KTIronSourceManager.InterstitialAds()->>InterstitialAds Ad Availablity for placement :- ");
+
+    private bool Available(string placement, string line)
+    {
+        bool has = _network.HasAd(placement), capped = _network.Setup.Capped.Contains(placement);
+        KTPluginsLogs.Log(line + placement + "  :- is +" + has + " and isCapped :- " + capped);
+        return has && !capped;
+    }
 
     public override void ShowVideoAd(string placement, AdRequestInfo adRequestInfo)
     {
@@ -159,6 +207,24 @@ public sealed class KTPokktManager : KTAdSDK
     {
         pokktAndroidKey = AdMediationManager.GetSDKKey("pokktAndroidKey", "") ?? "";
         pokktSecurityAndroidKey = AdMediationManager.GetSDKKey("pokktSecurityAndroidKey", "") ?? "";
+        // configure: the app id and security key, the player's details, debug output with plugin logging
+        SimulatedAdSdkSetup sdk = _network.Setup;
+        sdk.AppKey = pokktAndroidKey;
+        sdk.SecurityKey = pokktSecurityAndroidKey;
+        sdk.UserAge = GetPokktUserDetails();
+        sdk.DebugOn = KTPluginsLogs.isKTPluginsDebugOn;
+        sdk.Initialized = true;
+    }
+
+    /// <summary>The player's details for Pokkt: the stored age as decimal text, or none when it cannot be read.</summary>
+    public static string? GetPokktUserDetails()
+    {
+        try { return AdMediationManager.GetCurrentAgeFromPref().ToString(System.Globalization.CultureInfo.InvariantCulture); }
+        catch (Exception e)
+        {
+            KTPluginsLogs.Log("KTPokktManager->GetPokktUserDetails: no age, " + e.Message);
+            return null;
+        }
     }
 
     public override bool IsRewardVideoAvailable(string placement) => Available(placement);
@@ -243,5 +309,31 @@ public sealed class KTPokktManager : KTAdSDK
         currentAdRequest = null;
         if (isSuccess) AdMediationManager.OnAdRequestSuccess(currency, quantity, false);
         else AdMediationManager.OnAdRequestFailed();
+    }
+}
+
+/// <summary>Starts the IronSource Ad Quality kit once (the IronSource adapter calls it at the end of its start).</summary>
+public sealed class KTIronsourceAdQuality
+{
+    static KTIronsourceAdQuality() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState() => _instance = null;
+
+    private static KTIronsourceAdQuality? _instance;
+
+    public string appKey = "", userId = "";
+    public bool testMode;
+
+    public static void Initialize(string appKey, string userId, bool testMode)
+    {
+        if (_instance is not null)
+        {
+            KTPluginsLogs.Log("KTIronsourceAdQuality is already initialized");
+            return;
+        }
+        _instance = new KTIronsourceAdQuality { appKey = appKey ?? "", userId = userId ?? "", testMode = testMode };
+        // the user id goes to the kit only when there is one
+        SimulatedAdSdkSetup.StartAdQuality(_instance.appKey, string.IsNullOrEmpty(userId) ? "" : userId, testMode);
+        KTPluginsLogs.Log("KTIronsourceAdQuality->adQualitySdkInitSuccess");
     }
 }

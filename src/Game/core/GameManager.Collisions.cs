@@ -226,15 +226,13 @@ public partial class GameManager
         if (MusicOn) audioManager?.playBackgroundMusic(true, audioManager.backgroundMusic_Menu, 0.3f);
         cameraController?.gameOver((int)gameOverType);
 
+        // the letters the run picked up are counted before either screen, as both lead to the results
+        RunEnd = dataManager?.GetActiveDailyChallengePickedUpWord().Length ?? 0;
+        dataManager?.SetCurrentRunCollectedLetters();
         // the run's end asks for its screen: the mission-complete screen when a mission was completed, else the results
         if (missions is not null && missions.bAnyMissionCompletedInThisRun && MissionManager._LoadMissionCompletePanel)
             onScreenAsked?.Invoke(RunScreen.MissionComplete);
-        else
-        {
-            RunEnd = dataManager?.GetActiveDailyChallengePickedUpWord().Length ?? 0;
-            dataManager?.SetCurrentRunCollectedLetters();
-            onScreenAsked?.Invoke(RunScreen.Results);
-        }
+        else onScreenAsked?.Invoke(RunScreen.Results);
         if (dataManager is not null && (dataManager.GetNumOfMysteryBoxCollected() > 0 || dataManager.numOfMilestonePowerUpCollected > 0))
             MysteryBox.m_ChestSource = MysteryBox.eChestSource.INGAME_BOX;
         if (missions is not null) missions.bAnyMissionCompletedInThisRun = false;

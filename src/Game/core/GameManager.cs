@@ -298,7 +298,8 @@ public partial class GameManager : Behaviour
     {
         if (GoAheadCoroutine is not null) StopCoroutine(GoAheadCoroutine);
         NarrativeManager.instance?.RestoreStageView();
-        curMissionStart = 0;
+        // the lifetime count of completed missions as the run starts: the results take the difference
+        curMissionStart = dataManager?.GetTotalMissionsCompleted() ?? 0;
         runBanked = false;
         ResetPauseSnapshot();
         highScoreAtRunStart = dataManager?.getHighScore() ?? 0;

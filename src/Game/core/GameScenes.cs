@@ -35,6 +35,9 @@ public static class GameScenes
         startUp.SetActive(false);
         startUp.AddComponent<KTPermissionPlugin>().texturesHolder = logos;
         startUp.SetActive(true);
+        // The maker's analytics sit beside it: their start (after the plugin layer has woken) starts the
+        // native analytics and the push registration.
+        new GameObject(nameof(KTAnalyticsManager)).AddComponent<KTAnalyticsManager>();
     }
 
     /// <summary>The quality check and its update popup (hidden until an update is offered).</summary>

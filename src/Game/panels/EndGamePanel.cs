@@ -92,10 +92,14 @@ public sealed partial class EndGamePanel : ShownPanel
         balances.Forget();
         LeaveFacebook();
         ClearGrid();
+        UiAds.Banner(false, BannerPlacement);
     }
+
+    public const string BannerPlacement = "Banner_Result";
 
     protected override void Shown()
     {
+        UiAds.Banner(true, BannerPlacement, UiAds.BANNER_TOP);
         PanelReport.Count("EndGame");
         DataManager? data = DataManager.instance;
         GameManager? gm = GameManager.instance;
@@ -107,8 +111,8 @@ public sealed partial class EndGamePanel : ShownPanel
             FirebaseAnalyticsManager.SharedInstance.SendAnalyticsEvent_Boss_Fight_End(A_BossFightStatus.Failed);
         }
         MissionCompletePanel._Source = MissionCompletePanel.eSourceType.MAINMENU;
-        curMissionEnd = 0;
-        if (mm is not null) foreach (Mission? m in mm.missions) if (m is not null && m.IsCompleted()) curMissionEnd++;
+        // the lifetime count of completed missions now, less the count at the run's start
+        curMissionEnd = data?.GetTotalMissionsCompleted() ?? 0;
         data?.SetCurrentRunMissionCompleted(curMissionEnd);
 
         bool high = data?.isHighScore ?? false;

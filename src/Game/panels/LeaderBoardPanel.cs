@@ -41,6 +41,7 @@ public sealed class LeaderBoardPanel : ShownPanel
     protected override void Shown()
     {
         PanelReport.Count("Leaderboard");
+        UiAds.Banner(true, BannerPlacement, UiAds.BANNER_BOTTOM);
         // the screen manager shows every descendant; the template is only copied
         profileObject?.SetActive(false);
         LeaderBoardManager? m = Manager;
@@ -75,6 +76,7 @@ public sealed class LeaderBoardPanel : ShownPanel
 
     protected override void OnDisable()
     {
+        UiAds.Banner(false, BannerPlacement);
         Manager?.ResetFetching();
         ClearGrid(friendList_Grid);
         ClearGrid(globalList_Grid);

@@ -67,6 +67,7 @@ public sealed class QuitGamePopUp : PopUpBase
 
     internal static void Banner(bool show, string placement)
     {
+        UiAds.Banner(show, placement, UiAds.BANNER_BOTTOM);
         if (!UiAds.ShowAds()) return;
         if (show) BannerAdPlacement = placement;
         else if (BannerAdPlacement == placement) BannerAdPlacement = null;

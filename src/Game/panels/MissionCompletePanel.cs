@@ -78,11 +78,15 @@ public sealed class MissionCompletePanel : ShownPanel
     {
         balances.Forget();
         _shownCoins = _shownTokens = int.MinValue;
+        UiAds.Banner(false, BannerPlacement);
     }
+
+    public const string BannerPlacement = "Banner_Missions";
 
     protected override void Shown()
     {
         PanelReport.Count("MissionComplete");
+        UiAds.Banner(true, BannerPlacement, UiAds.BANNER_BOTTOM);
         DataManager? d = DataManager.instance;
         MissionManager? mm = MissionManager.instance;
         int level = d?.GetProgressionLevel() ?? 0;

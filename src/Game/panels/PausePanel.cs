@@ -64,6 +64,8 @@ public sealed class PausePanel : ShownPanel
     protected override void Shown()
     {
         PanelReport.Count("Pause");
+        // the pause screen covers the run: any banner goes (resume asks for the in-run one again)
+        UiAds.DestroyBanner();
         FirebaseAnalyticsManager.SharedInstance.SendAnalyticsEvent_Run_Pause();
         int level = DataManager.instance?.GetProgressionLevel() ?? 0;
         if (MultiplierSet is not null)

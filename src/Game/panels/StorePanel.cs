@@ -103,7 +103,7 @@ public sealed partial class StorePanel : ShownPanel
     // Each showing: the banner ad goes, the tabs get their click types, the Facebook banner and the balances are fresh.
     protected override void Shown()
     {
-        // banner adverts are not in this build (only their placements are kept), so there is none to take down here
+        UiAds.DestroyBanner();
         if (UpgradeButton != null) UpgradeButton.clickType = ClickType.StoreUpgrades;
         if (IAPButton != null) IAPButton.clickType = ClickType.StoreNaans;
         if (PowerUpsButton != null) PowerUpsButton.clickType = ClickType.StorePowerUps;

@@ -57,6 +57,10 @@ public sealed class SimulatedAdNetwork
     internal SimulatedAdNetwork(string name) => Name = name;
 
     public string Name { get; }
+    /// <summary>What the adapter told the SDK as it started, and asked of it since.</summary>
+    public SimulatedAdSdkSetup Setup { get; private set; } = new();
+    /// <summary>A fresh SDK, as after a reinstall.</summary>
+    public void ResetSetup() => Setup = new SimulatedAdSdkSetup();
     /// <summary>This network's fill, when the placement rule says nothing.</summary>
     public AdFill? Fill { get; set; }
 
@@ -165,7 +169,7 @@ public static class SimulatedAdNetworks
         AutoClose = false;
         Current = null;
         Log.Clear();
-        foreach (SimulatedAdNetwork n in _networks.Values) n.Fill = null;
+        foreach (SimulatedAdNetwork n in _networks.Values) { n.Fill = null; n.ResetSetup(); }
     }
 }
 

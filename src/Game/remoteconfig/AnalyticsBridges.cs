@@ -188,10 +188,23 @@ namespace Brakkon
     /// </summary>
     public sealed class KTAnalyticsManager : Behaviour
     {
+        static KTAnalyticsManager() => ProcessState.Register(ResetProcessState);
+
+        private static void ResetProcessState()
+        {
+            LastCollidedObstacleName = "";
+            _started = false;
+        }
+
         public static string LastCollidedObstacleName = "";
+
+        // One start per launch: the first scene entered again must not register the device twice.
+        private static bool _started;
 
         protected override void Start()
         {
+            if (_started) return;
+            _started = true;
             KTPluginsManager.InitializeKTAnalytics();
             KTPluginsManager.RegisterKTPushNotification();
         }

@@ -22,11 +22,15 @@ public static class AnalyticsGameState
     public static Func<int> RevivesUsed { get; set; } = static () => 0;
     public static Func<int> BossFightCount { get; set; } = static () => 0;
     public static Func<float> BossFightStartDistance { get; set; } = static () => 0f;
-    public static Func<int> LettersCollected { get; set; } = static () => 0;
-    public static Func<int> RunCoins { get; set; } = static () => 0;
-    public static Func<int> MissionsCompletedInRun { get; set; } = static () => 0;
-    public static Func<int> DailyChallengeDays { get; set; } = static () => 0;
-    public static Func<int> UnlockedCharacters { get; set; } = static () => 1;
+    /// <summary>The daily word's letters the run picked up, as the run's end counted them.</summary>
+    public static Func<int> LettersCollected { get; set; } = static () => DataManager.instance?.GetCurrentRunCollectedLetters() ?? 0;
+    /// <summary>The run's coins, the amount its end banked.</summary>
+    public static Func<int> RunCoins { get; set; } = static () => DataManager.instance?.getLevelCoins() ?? 0;
+    /// <summary>Missions completed between the run's start and the results.</summary>
+    public static Func<int> MissionsCompletedInRun { get; set; } = static () => DataManager.instance?.GetCurrentRunMissionCompleted() ?? 0;
+    /// <summary>Days of the daily-word streak behind the player (the stored day count).</summary>
+    public static Func<int> DailyChallengeDays { get; set; } = static () => DataManager.instance?.GetTotalDaysForDailyChallenge() ?? 0;
+    public static Func<int> UnlockedCharacters { get; set; } = static () => CharacterManager.instance?.GetUnlockedCharacterCount() ?? 1;
     public static Func<int> CoinBalance { get; set; } = static () => DataManager.instance != null ? DataManager.instance.GetTotalCoins() : 0;
     public static Func<int> TokenBalance { get; set; } = static () => DataManager.instance != null ? DataManager.instance.GetReviveCount() : 0;
 }

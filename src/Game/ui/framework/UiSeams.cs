@@ -46,6 +46,26 @@ public static class UiAds
 
     /// <summary>The screens' interstitial by the game's rule (<see cref="KTAdSupportManager.InterstitialRule"/>).</summary>
     public static void InterstitialRule(string placement) => KTAdSupportManager.InterstitialRule(placement);
+
+    public const int BANNER_TOP = KTAdmobManager.TOP, BANNER_BOTTOM = KTAdmobManager.BOTTOM;
+
+    /// <summary>
+    /// A screen's banner as it opens (<paramref name="show"/>) or closes. Shown only while the player
+    /// has bought neither ad removal; a closing screen removes the banner only when it is its own.
+    /// </summary>
+    public static void Banner(bool show, string placement, int position = BANNER_BOTTOM)
+    {
+        if (!show)
+        {
+            KTAdmobManager.Existing?.DestroyBannerAd(placement);
+            return;
+        }
+        if (!ShowAds()) return;
+        KTAdmobManager.Instance.ShowAdMobBanner(placement, position);
+    }
+
+    /// <summary>Any banner goes (the pause screen and the store open over the whole screen).</summary>
+    public static void DestroyBanner() => KTAdmobManager.Existing?.DestroyBannerAd();
 }
 
 /// <summary>The revive offer's price and time as the revive popup shows them (the run director's).</summary>

@@ -84,7 +84,6 @@ public sealed class TopLeftPanel : Behaviour
 
     private float _highScoreLeft = -1f, _skipLeft = -1f;
     private int _shownMultiplier = -1;
-    private static bool _bannerNoticeLogged;
 
     // "x0" to "x60", made once: the label changes without building text
     private static readonly string[] MultiplierText = BuildMultiplierTexts();
@@ -115,7 +114,12 @@ public sealed class TopLeftPanel : Behaviour
 
     private PowerUpManager? _powerUps;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake()
+    {
+        instance = this;
+        // the top banner takes the screen's top edge: the block steps down beneath it
+        if (GameObject.GetComponent<HudBannerInset>() is null) GameObject.AddComponent<HudBannerInset>();
+    }
 
     protected override void OnDestroy()
     {
@@ -375,9 +379,7 @@ public sealed class TopLeftPanel : Behaviour
         // both purchases remove ads, the subscription included
         if (DataManager.instance is { } data && !data.ShowAds()) { BannerAdPlacement = ""; return; }
         BannerAdPlacement = "Banner_Ingame";
-        if (_bannerNoticeLogged) return;
-        _bannerNoticeLogged = true;
-        Debug.Log("TopLeftPanel: in-run banner \"Banner_Ingame\" asked for; banners are not in this build");
+        UiAds.Banner(true, BannerAdPlacement, UiAds.BANNER_TOP);
     }
 
     /// <summary>The skip-tutorial button: the skip popup opens and the run pauses behind it.</summary>

@@ -1,0 +1,155 @@
+using Brakkon.KTPlugins;
+using Brakkon.Platform;
+using Brakkon.Tests.Boot;
+
+namespace Brakkon.Tests.Ads;
+
+/// <summary>
+/// Banners of the shipped game over the simulated banner network: which screen shows which banner
+/// where, what ad removal does, and what a slow, failing or repeating network does to the screens.
+/// </summary>
+public sealed class BannerTests
+{
+    private static GameHarness Online()
+    {
+        var h = new GameHarness(new GameHarness.Options { Online = true, Returning = true });
+        h.ToMenu();
+        SimulatedAdNetworks.Get(SimulatedBanners.NETWORK).Fill = AdFill.Fill;
+        return h;
+    }
+
+    private static KTAdmobManager Banners => KTAdmobManager.Existing ?? throw new InvalidOperationException("no banner was ever asked for");
+
+    private static (string placement, int position)? Shown(GameHarness h)
+    {
+        h.RunFrames(SimulatedBanners.AnswerFrames + 2);
+        KTAdmobManager? m = KTAdmobManager.Existing;
+        return m is { bannerView: { Loaded: true, Destroyed: false } } && SimulatedBanners.Shown is not null ? (m.bannerPlacement, m.bannerPosition) : null;
+    }
+
+    private static int Floaters(string placement) =>
+        KTAnalyticsSinks.Firebase.Recent.Count(e => e.Name == "Watch_Ad" && (string?)e["AdType"] == "Floater" && (string?)e["PlacementName"] == placement);
+
+    [Fact]
+    public void Each_screen_shows_its_banner_where_it_belongs_and_the_run_keeps_its_buttons_clear()
+    {
+        using var h = Online();
+        Assert.Null(Shown(h));
+
+        h.ToRun();
+        Assert.Equal(("Banner_Ingame", KTAdmobManager.TOP), Shown(h));
+        Assert.True(SimulatedBannerView.Existing!.StripShown);
+        // the HUD's top row steps below the banner: the pause button stays uncovered
+        HudBannerInset inset = TopLeftPanel.instance!.GameObject.GetComponent<HudBannerInset>()!;
+        Assert.True(inset.Inset);
+        GameObject pause = h.Gui.pauseButton!;
+        float pauseTop = pause.Transform.LocalPosition.Y + 50;
+        Assert.True(pauseTop <= 640 - SimulatedBanners.BannerHeight, "the pause button reaches under the banner: " + pauseTop);
+
+        h.Press(ClickType.Pause);
+        h.RunFrames(3);
+        Assert.Null(Shown(h));
+        Assert.False(SimulatedBannerView.Existing!.StripShown);
+        h.Press(ClickType.Resume);
+        h.RunUntil(() => h.Game.gameActive && !h.Game._gamePaused, GameHarness.Frames(6), "the run did not resume");
+        Assert.Equal(("Banner_Ingame", KTAdmobManager.TOP), Shown(h));
+
+        ShippedGameTests.DieOnTheTrack(h);
+        Assert.Equal(("Banner_PopUps", KTAdmobManager.BOTTOM), Shown(h));
+        ShippedGameTests.DeclineToResults(h);
+        Assert.Equal(("Banner_Result", KTAdmobManager.TOP), Shown(h));
+
+        h.Press(ClickType.MainMenu);
+        h.RunUntil(() => h.Game.MenuReady, GameHarness.Frames(10), "Home did not lead to the main menu");
+        Assert.Null(Shown(h));
+
+        // the quit popup's banner has its own unit: it loads like the others
+        h.Back();
+        h.RunUntil(() => PopupManager.Instance?.Shown is QuitGamePopUp, GameHarness.Frames(2), "the back key at the menu opened no quit popup");
+        Assert.Equal(("Banner_GameExit", KTAdmobManager.BOTTOM), Shown(h));
+        Assert.Equal(0, Banners.bannersFailed);
+        h.Press(ClickType.MainmenupopupNo);
+        h.RunUntil(() => PopupManager.Instance?.Shown is not QuitGamePopUp, GameHarness.Frames(2), "No did not close the quit popup");
+        // the quit popup's banner went with it (a queued popup may bring its own)
+        Assert.NotEqual("Banner_GameExit", Shown(h)?.placement);
+        Assert.Equal(1, Floaters("Banner_GameExit"));
+    }
+
+    [Theory]
+    [InlineData("AdRemoval")]
+    [InlineData("AdSubRemoval")]
+    public void Either_ad_removal_purchase_takes_the_banner_down_and_keeps_it_down(string purchase)
+    {
+        using var h = Online();
+        h.ToRun();
+        Assert.NotNull(Shown(h));
+        if (purchase == "AdRemoval") h.Data.SetAdRemoval(1);
+        else h.Data.SetAdSubscription(1);
+        Assert.Null(Shown(h));
+        Assert.False(SimulatedBannerView.Existing!.StripShown);
+        int made = SimulatedBanners.Created;
+        TopLeftPanel.instance!.ShowInGameTopADBanner();
+        h.Press(ClickType.Pause);
+        h.RunFrames(3);
+        h.Press(ClickType.Resume);
+        h.RunFrames(GameHarness.Frames(4));
+        Assert.Null(Shown(h));
+        Assert.Equal(made, SimulatedBanners.Created);
+    }
+
+    [Fact]
+    public void A_banner_that_fails_answers_late_or_twice_shows_nothing_broken_counts_once_and_never_holds_the_run()
+    {
+        using var h = Online();
+        // no fill: nothing drawn, the failure counted, the HUD where it was
+        SimulatedAdNetworks.Get(SimulatedBanners.NETWORK).Fill = AdFill.NoFill;
+        h.ToRun();
+        Assert.Null(Shown(h));
+        Assert.True(Banners.bannersFailed >= 1);
+        Assert.False(TopLeftPanel.instance!.GameObject.GetComponent<HudBannerInset>()!.Inset);
+        Assert.False(SimulatedBannerView.Existing!.StripShown);
+
+        // twice: the second answer of the same banner counts nothing
+        SimulatedAdNetworks.Get(SimulatedBanners.NETWORK).Fill = AdFill.Fill;
+        SimulatedBanners.AnswerTwice = true;
+        int before = Floaters("Banner_Ingame"), loaded = Banners.bannersLoaded;
+        TopLeftPanel.instance.ShowInGameTopADBanner();
+        Assert.NotNull(Shown(h));
+        h.RunFrames(5);
+        Assert.Equal(before + 1, Floaters("Banner_Ingame"));
+        Assert.Equal(loaded + 1, Banners.bannersLoaded);
+
+        // late: the run goes on while the answer is out, and an answer for a banner already gone draws nothing
+        SimulatedBanners.AnswerTwice = false;
+        SimulatedBanners.AnswerFrames = GameHarness.Frames(3);
+        float distance = h.Game.infiniteObjectGenerator!.CurrentMovingDistance;
+        TopLeftPanel.instance.ShowInGameTopADBanner();
+        h.RunFrames(GameHarness.Frames(1));
+        Assert.True(h.Game.gameActive);
+        Assert.True(h.Game.infiniteObjectGenerator.CurrentMovingDistance > distance, "the run waited on the banner");
+        Assert.Null(SimulatedBanners.Shown);
+        h.Press(ClickType.Pause);
+        h.RunFrames(GameHarness.Frames(3));
+        Assert.Null(SimulatedBanners.Shown);
+        Assert.False(SimulatedBannerView.Existing.StripShown);
+    }
+
+    [Fact]
+    public void Two_destroys_in_a_row_leave_no_banner_and_a_new_one_replaces_the_old()
+    {
+        using var h = Online();
+        KTAdmobManager m = KTAdmobManager.Instance;
+        m.ShowAdMobBanner("Banner_PopUps", KTAdmobManager.BOTTOM);
+        Assert.Equal(("Banner_PopUps", KTAdmobManager.BOTTOM), Shown(h));
+        m.ShowAdMobBanner("Banner_Result", KTAdmobManager.TOP);
+        Assert.Equal(("Banner_Result", KTAdmobManager.TOP), Shown(h));
+        m.DestroyBannerAd();
+        m.DestroyBannerAd();
+        Assert.Null(Shown(h));
+        // an unknown name is passed as it came and fails to load, logged only
+        int failed = m.bannersFailed;
+        m.ShowAdMobBanner("Banner_Nowhere", KTAdmobManager.BOTTOM);
+        Assert.Null(Shown(h));
+        Assert.Equal(failed + 1, m.bannersFailed);
+    }
+}
