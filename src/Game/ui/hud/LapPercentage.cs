@@ -1,3 +1,5 @@
+using Brakkon.Engine.UI;
+
 namespace Brakkon;
 
 /// <summary>
@@ -57,6 +59,7 @@ public class LapPercentage : Behaviour
             percent = (int)(_LapPercentage * 100f / lap);
             FillAmount = _LapPercentage / lap;
         }
+        if (Filler_Sprite?.GetComponent<UISprite>() is { } filler) filler.FillAmount = Math.Clamp(FillAmount, 0f, 1f);
         if (percent != _shownPercent)
         {
             _shownPercent = percent;
