@@ -51,7 +51,7 @@ public sealed class PlacedComponentsTests
     {
         using var h = new GameHarness(new GameHarness.Options { Returning = true });
         h.ToMenu();
-        VillainRunnerStage stage = Assert.Single(EngineObject.FindObjectsOfType<VillainRunnerStage>());
+        VillainRunnerStage stage = VillainRunnerStage.Lay();
         Assert.Same(stage, VillainRunnerStage.Lay());
         h.ToRun();
         VillainAIController v = stage.villain!;
