@@ -7,6 +7,21 @@ public class EnvironmentAudioController : Behaviour
 
     protected override void Awake() => audioSource = GameObject.GetComponent<AudioSource>();
 
+    /// <summary>The street's own ambience: a quiet traffic hum on a source of its own, laid with the main scene.</summary>
+    public static EnvironmentAudioController LayAmbience()
+    {
+        var go = new GameObject("Ambience");
+        go.SetActive(false);
+        AudioSource source = go.AddComponent<AudioSource>();
+        source.Clip = SoundBank.Shared.Get("CarMoving");
+        source.Loop = true;
+        source.Volume = 0.12f;
+        source.PlayOnAwake = true;
+        EnvironmentAudioController c = go.AddComponent<EnvironmentAudioController>();
+        go.SetActive(true);
+        return c;
+    }
+
     protected override void OnEnable()
     {
         if (audioSource is not null) audioSource.Enabled = DataManager.instance?.getSFXState() ?? true;

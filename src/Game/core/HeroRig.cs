@@ -124,6 +124,7 @@ public static class HeroRig
         var root = new GameObject("Dummy_" + type);
         BuildFigure(root, LookOf(type, costume));
         root.AddComponent<Animator>().RuntimeAnimatorController = HeroAnimations.DummyController;
+        root.AddComponent<OnFlyEventsReciever>();
         return root;
     }
 

@@ -82,6 +82,7 @@ public static class MainScene
         opponents.SetActive(false);
         opponents.AddComponent<AIManager>().opponents = new[] { villain };
         opponents.SetActive(true);
+        EnvironmentAudioController.LayAmbience();
         new GameObject("TutorialManager").AddComponent<TutorialManager>();
         var missions = new GameObject("MissionManager");
         missions.AddComponent<MissionManager>();

@@ -267,9 +267,20 @@ public class AICharacterController : Behaviour
 
         if (currentHorizontalDisp <= horizontalSpeed) currentHorizontalDisp += 1f;
         float yaw = QuaternionEx.Yaw(targetRotation) * MathF.PI / 180f;
-        float lateral = Math.Clamp((targetPosition.X - Transform.Position.X) * MathF.Abs(MathF.Cos(yaw)) / dt, -currentHorizontalDisp, currentHorizontalDisp);
-        Transform.Position += new Vector3(lateral * dt, vertical * dt, 0f);
+        // across the hero's road, so the lanes stay his after a turn
+        ref readonly BossFrame.Basis road = ref BossFrame.Current;
+        Vector3 local = road.ToLocal(Transform.Position);
+        float lateral = Math.Clamp((targetPosition.X - local.X) * MathF.Abs(MathF.Cos(yaw)) / dt, -currentHorizontalDisp, currentHorizontalDisp);
+        Transform.Position = road.ToWorld(local + new Vector3(lateral * dt, vertical * dt, 0f));
 
+        if (debugKeys) DebugKeys();
+    }
+
+    /// <summary>The designers' keys for steering the body by hand; off in the game.</summary>
+    public bool debugKeys;
+
+    private void DebugKeys()
+    {
         if (Input.GetKeyUp(KeyCode.L)) changeSlots(false);
         if (Input.GetKeyUp(KeyCode.R)) changeSlots(true);
         if (Input.GetKeyUp(KeyCode.H)) changeSlots(SlotPosition.Left);

@@ -196,23 +196,16 @@ public class AIMotor : Behaviour
         _animation?.Jump();
     }
 
-    /// <summary>A slide while the run is live, low enough, and not in a slide already; it counts like the hero's.</summary>
+    /// <summary>
+    /// A slide while the run is live, low enough, and not in a slide already. The villain's slides
+    /// are his own: the player's slide counters and the missions that read them never see them.
+    /// </summary>
     public void Slide()
     {
         GameManager? gm = _game ??= GameManager.instance;
         if (gm is null || !gm.gameActive || !(gm.shouldPlayerRun || !onGround)) return;
         if (Transform.LocalPosition.Y > minHeightForSlide || slideDuration <= 0f || isSliding) return;
         isSliding = true;
-        if (DataManager.instance is { } dm)
-        {
-            dm.SetSlideCount(dm.GetSlideCount() + 1);
-            switch (currentSlotPosition)
-            {
-                case SlotPosition.Left: dm.SetLeftSlideCount(dm.GetLeftSlideCount() + 1); break;
-                case SlotPosition.Right: dm.SetRightSlideCount(dm.GetRightSlideCount() + 1); break;
-                default: dm.SetCentreSlideCount(dm.GetCentreSlideCount() + 1); break;
-            }
-        }
         if (!onGround)
         {
             isJumping = false;

@@ -23,8 +23,8 @@ public class VillainAIController : Behaviour
     public GameObject? skinmesh, Staff_mesh;
     public float visibleDistance = FarDistance;
     [NonSerialized] public float currentdistance, prev_distance, transit_time = 0.5f;
-    /// <summary>Progress of the distance transition, shared by every villain runner.</summary>
-    public static float t;
+    /// <summary>Progress of this runner's distance transition (each runner keeps its own).</summary>
+    [NonSerialized] public float t;
     [NonSerialized] public float startTime, pauseTime;
     [NonSerialized] public bool gameActive, bGameOver;
     [NonSerialized] public int platformLayer, obstacleLayer;
@@ -41,6 +41,10 @@ public class VillainAIController : Behaviour
     [NonSerialized] public List<GameObject> narrationObjects = new();
 
     private PauseSubscription? _pause;
+
+    static VillainAIController() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState() => IsVillainStanding = false;
 
     protected override void Awake()
     {
@@ -171,14 +175,27 @@ public class VillainAIController : Behaviour
             NextPlatform = GetNextPlatform();
         }
         AdvanceDistance(Time.DeltaTime);
-        if (playerController is { } hero)
-        {
-            Vector3 p = Transform.Position;
-            Vector3 ahead = hero.Transform.Position + hero.Transform.Forward * currentdistance;
-            Transform.Position = new Vector3(p.X, p.Y, ahead.Z);
-        }
-        if (IsVillainStanding && infiniteObjectGenerator is { } g) Transform.Position -= g.delta;
+        FollowRoad();
         if (playerController is not null) PlayerVillainDistance = Vector3.Distance(Transform.Position, playerController.Transform.Position);
+    }
+
+    /// <summary>
+    /// Places the runner on the hero's road: its distance ahead along his heading, its lane across
+    /// it, so after a turn it runs down the new road. Standing, it drops back with the track.
+    /// </summary>
+    private void FollowRoad()
+    {
+        if (playerController is not { } hero) return;
+        ref readonly BossFrame.Basis road = ref BossFrame.Current;
+        if (!road.Valid) return;
+        Vector3 local = road.ToLocal(Transform.Position);
+        if (IsVillainStanding)
+        {
+            if (infiniteObjectGenerator is { } g) local.Z -= Vector3.Dot(g.delta, road.Forward);
+        }
+        else local.Z = road.ToLocal(hero.Transform.Position).Z + currentdistance;
+        Transform.Position = road.ToWorld(local);
+        Transform.Rotation = road.Heading;
     }
 
     /// <summary>One frame of the distance transition: it lands on the target the frame its progress passes 1.</summary>

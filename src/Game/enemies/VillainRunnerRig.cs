@@ -21,6 +21,7 @@ public static class VillainRunnerRig
         root.AddComponent<Rigidbody>().IsKinematic = true;
         root.AddComponent<Animator>().RuntimeAnimatorController = HeroAnimations.Controller;
         root.AddComponent<PlayerAnimation>();
+        root.AddComponent<OnFlyEventsReciever>();
         root.AddComponent<AICharacterController>();
         VillainAIController villain = root.AddComponent<VillainAIController>();
         root.SetActive(true);

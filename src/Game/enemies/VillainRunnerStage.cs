@@ -12,8 +12,10 @@ public class VillainRunnerStage : Behaviour
     private bool _running;
     private float _nextTaunt;
 
+    /// <summary>The main scene's runner stage; laying it again hands back the one there is.</summary>
     public static VillainRunnerStage Lay()
     {
+        if (FindObjectOfType<VillainRunnerStage>() is { } laid) return laid;
         var stage = new GameObject("VillainRunnerStage").AddComponent<VillainRunnerStage>();
         stage.villain = VillainRunnerRig.Create();
         return stage;

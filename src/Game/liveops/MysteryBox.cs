@@ -448,5 +448,9 @@ public sealed class MysteryBox : ShownPanel
         if (on) foreach (Transform t in obj.GetComponentsInChildren<Transform>(true)) t.GameObject.SetActive(true);
     }
 
-    public void MysteryBox_Effects(bool on) => mysterybox_effects?.SetActive(on);
+    public void MysteryBox_Effects(bool on)
+    {
+        mysterybox_effects?.SetActive(on);
+        mysterybox_effects?.GetComponent<SafeBoxVFXController>()?.EnableVFX(on);
+    }
 }

@@ -362,6 +362,13 @@ public sealed partial class MainMenuPanel : ShownPanel
         PanelKit.Sprite(p.objLBNotification, "circle", 30, 30, 12, new Color(1f, 0.25f, 0.2f, 1f), sliced: false);
         p.MoreGamesButton = PanelKit.Child(root, "MoreGamesButton", 240, 140);
         p.MoreGamesNewBtn = PanelKit.Child(root, "MoreGamesNewBtn", 240, 40);
+        // the corner buttons' arrangement: the menu is laid left to right, so it has nothing to swap
+        ArabicMenu corners = root.AddComponent<ArabicMenu>();
+        corners.Store_GO = p.StoreButton.GameObject;
+        corners.Settings_GO = p.SettingsButton.GameObject;
+        corners.MenuDrawer_GO = p.Character_Selection.GameObject;
+        corners.LeaderBoard_GO = p.LeaderboardButton.GameObject;
+        corners.Parent_Left = corners.Parent_Right = corners.Parent_TopLeft = corners.Parent_TopRight = root.Transform;
         return p;
     }
 

@@ -49,10 +49,22 @@ public static class MysteryBoxScreen
 
         var effects = PanelKit.Child(root, "Effects", 0, 120);
         PanelKit.Sprite(effects, "glow", 620, 620, 4, new Color(1f, 0.95f, 0.55f, 0.8f), sliced: false);
-        PanelKit.Icon(effects, "Star1", "star", -190, 150, 64, 6, PanelKit.Gold);
-        PanelKit.Icon(effects, "Star2", "star", 200, 110, 48, 6, PanelKit.Gold);
-        PanelKit.Icon(effects, "Star3", "star", -150, -160, 40, 6, PanelKit.Gold);
-        PanelKit.Icon(effects, "Star4", "star", 170, -130, 56, 6, PanelKit.Gold);
+        // the safe box's rays and stars, switched with the reward
+        var rays = PanelKit.Child(effects, "Rays", 0, 0);
+        PanelKit.Sprite(rays, "glow", 720, 240, 3, new Color(1f, 0.9f, 0.45f, 0.45f), sliced: false);
+        TweenScale raysPulse = rays.AddComponent<TweenScale>();
+        raysPulse.From = Vector3.One;
+        raysPulse.To = new Vector3(1.1f, 1.3f, 1f);
+        raysPulse.Duration = 0.9f;
+        raysPulse.Style = UITweenStyle.PingPong;
+        var stars = PanelKit.Child(effects, "Stars", 0, 0);
+        PanelKit.Icon(stars, "Star1", "star", -190, 150, 64, 6, PanelKit.Gold);
+        PanelKit.Icon(stars, "Star2", "star", 200, 110, 48, 6, PanelKit.Gold);
+        PanelKit.Icon(stars, "Star3", "star", -150, -160, 40, 6, PanelKit.Gold);
+        PanelKit.Icon(stars, "Star4", "star", 170, -130, 56, 6, PanelKit.Gold);
+        SafeBoxVFXController vfx = effects.AddComponent<SafeBoxVFXController>();
+        vfx.stars = stars;
+        vfx.rays = rays;
 
         var rewards = PanelKit.Child(root, "Rewards", 0, 120);
         for (int i = 0; i < RewardSprites.Length; i++) PanelKit.Icon(rewards, "Reward_" + PanelKit.Num(i + 1), RewardSprites[i], 0, 0, 240, 7);

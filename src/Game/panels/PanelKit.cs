@@ -138,7 +138,24 @@ public static class PanelKit
             pb.caption.Multiline = false;
         }
         pb.normalSprite = bg.SpriteName;
+        if (icon == BackArrow) RightToLeftBack(pb);
         return pb;
+    }
+
+    /// <summary>The back arrow's icon: buttons that carry it point the other way for Arabic.</summary>
+    public const string BackArrow = "arrow_left";
+
+    /// <summary>
+    /// A back button read right to left in Arabic: its arrow flips and trades sides with its caption,
+    /// which aligns right. Put back when the language is left to right again.
+    /// </summary>
+    public static arabicBackBtn RightToLeftBack(PanelButton back)
+    {
+        arabicBackBtn mirror = back.GameObject.AddComponent<arabicBackBtn>();
+        if (back.icon is not null) mirror.Game_Objects.Add(back.icon.GameObject);
+        if (back.caption is not null) mirror.Game_Objects.Add(back.caption.GameObject);
+        back.GameObject.AddComponent<RightToLeftBinding>();
+        return mirror;
     }
 
     /// <summary>A balance chip: icon and a right-aligned number that the count-up walks.</summary>
@@ -325,6 +342,28 @@ public sealed class PanelButton : Behaviour
 }
 
 /// <summary>
+/// Applies the right-to-left arrangement of the <see cref="arabicBackBtn"/> on its object when
+/// the screen first starts and each time it is shown again, so a language change shows next time.
+/// </summary>
+public sealed class RightToLeftBinding : Behaviour
+{
+    private arabicBackBtn? _mirror;
+    private bool _started;
+
+    protected override void Start()
+    {
+        _mirror = GetComponent<arabicBackBtn>();
+        _mirror?.Start1();
+        _started = true;
+    }
+
+    protected override void OnEnable()
+    {
+        if (_started) _mirror?.OnEnable1();
+    }
+}
+
+/// <summary>
 /// Mirrors a screen for right-to-left reading: while the language is Arabic every object below the
 /// screen has its x negated (so rows read from the right, icons sit right of their captions) and its
 /// labels' left and right alignment swapped; other languages put it back. Checked at every showing.
@@ -353,6 +392,8 @@ public sealed class PanelMirror : Behaviour
             if (p.X != 0f) c.LocalPosition = new Vector3(-p.X, p.Y, p.Z);
             if (c.GameObject.GetComponent<UILabel>() is { } l && l.Alignment is UITextAlignment.Left or UITextAlignment.Right)
                 l.Alignment = l.Alignment == UITextAlignment.Left ? UITextAlignment.Right : UITextAlignment.Left;
+            // a back button arranges its own arrow and caption (arabicBackBtn)
+            if (c.GameObject.GetComponent<arabicBackBtn>() is not null) continue;
             Flip(c);
         }
     }

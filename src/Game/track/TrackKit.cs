@@ -239,6 +239,10 @@ public static class TrackKit
             s.diwaliDecorations = Decorations(go, "Lanterns");
             s.holiDecorations = Decorations(go, "Colours");
             s.republicDecorations = Decorations(go, "Banners");
+            // a festival street starts the festival's drum as the hero passes its middle
+            var drum = GameObject.CreateAsset("DrumZone");
+            drum.Transform.SetParent(go.Transform, false);
+            drum.AddComponent<SoundTriggerController>();
         }
         DressScene?.Invoke(go, spec);
         return s;

@@ -25,6 +25,8 @@ public sealed class ArabicMenu : Behaviour
         if (Globals.CurrentLanguage != (int)LanguageSelectionType.Arabic) EnglishSetting();
     }
 
+    protected override void OnEnable() => DataManager.instance?.ReAssignTotalCoins();
+
     [KeptByDesign("named by the design; there is nothing for it to do")]
     public void ArabicSetting() { }
 

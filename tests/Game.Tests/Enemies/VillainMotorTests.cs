@@ -127,11 +127,11 @@ public sealed class VillainMotorTests : IDisposable
     public enum SlideCase { OnTheRoad, TooHigh, RunNotLive, AlreadySliding }
 
     [Theory]
-    [InlineData(SlideCase.OnTheRoad, true, 1)]
-    [InlineData(SlideCase.TooHigh, false, 0)]
-    [InlineData(SlideCase.RunNotLive, false, 0)]
-    [InlineData(SlideCase.AlreadySliding, true, 0)]
-    public void A_slide_needs_a_live_run_and_a_low_villain_and_counts_like_the_heros(SlideCase c, bool sliding, int counted)
+    [InlineData(SlideCase.OnTheRoad, true)]
+    [InlineData(SlideCase.TooHigh, false)]
+    [InlineData(SlideCase.RunNotLive, false)]
+    [InlineData(SlideCase.AlreadySliding, true)]
+    public void A_slide_needs_a_live_run_and_a_low_villain_and_never_counts_as_the_players(SlideCase c, bool sliding)
     {
         DataManager d = DataManager.instance!;
         CapsuleCollider capsule = M.capsule!;
@@ -141,11 +141,11 @@ public sealed class VillainMotorTests : IDisposable
             case SlideCase.RunNotLive: _f.Game.gameActive = false; break;
             case SlideCase.AlreadySliding: M.isSliding = true; break;
         }
-        int slides = d.GetSlideCount(), centre = d.GetCentreSlideCount();
+        int slides = d.GetSlideCount(), centre = d.GetCentreSlideCount(), left = d.GetLeftSlideCount(), right = d.GetRightSlideCount();
         M.Slide();
         Assert.Equal(sliding, M.isSliding);
-        Assert.Equal(slides + counted, d.GetSlideCount());
-        Assert.Equal(centre + counted, d.GetCentreSlideCount());
+        // the player's slide missions read these counters: the villain's slide leaves them alone
+        Assert.Equal((slides, centre, left, right), (d.GetSlideCount(), d.GetCentreSlideCount(), d.GetLeftSlideCount(), d.GetRightSlideCount()));
         if (c != SlideCase.OnTheRoad) return;
         Assert.Equal(AIMotor.SlideColliderHeight, capsule.Height);
         _f.Host.RunSeconds(M.slideDuration + 0.1);

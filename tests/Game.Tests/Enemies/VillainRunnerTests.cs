@@ -86,7 +86,7 @@ public class VillainRunnerTests
         using RunFixture _ = f;
         v.Enabled = false;
         v.currentdistance = v.prev_distance = v.visibleDistance = from;
-        VillainAIController.t = 0f;
+        v.t = 0f;
         v.transit_time = time;
         v.visibleDistance = to;
         float last = from, dt = 1f / 60f;
@@ -101,7 +101,7 @@ public class VillainRunnerTests
         }
         Assert.Equal(to, v.currentdistance);
         Assert.Equal(to, v.prev_distance);
-        Assert.Equal(0f, VillainAIController.t);
+        Assert.Equal(0f, v.t);
         // the frame after the one where the progress reached 1
         Assert.InRange(frames, (int)MathF.Ceiling(time / dt), (int)MathF.Ceiling(time / dt) + 1);
     }

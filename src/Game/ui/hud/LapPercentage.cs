@@ -1,3 +1,5 @@
+using Brakkon.Engine.UI;
+
 namespace Brakkon;
 
 /// <summary>
@@ -22,8 +24,20 @@ public class LapPercentage : Behaviour
     [NonSerialized] public string PercentageText = "0%";
     [NonSerialized] public string LapText = "0";
     private int _shownPercent = int.MinValue, _shownLaps = int.MinValue;
+    private UISprite? _filler;
+    private ITextLabel? _percentLabel, _lapLabel;
 
-    protected override void Awake() => instance = this;
+    // the meter's texts are made once, so a running meter allocates nothing
+    private static readonly string[] PercentTexts = Enumerable.Range(0, 101).Select(i => i + "%").ToArray();
+    private static readonly string[] LapTexts = Enumerable.Range(0, 100).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+
+    protected override void Awake()
+    {
+        instance = this;
+        _filler = Filler_Sprite?.GetComponent<UISprite>();
+        _percentLabel = Percentage is null ? null : UiWidgets.Current.Label(Percentage);
+        _lapLabel = Lapcount is null ? null : UiWidgets.Current.Label(Lapcount);
+    }
 
     protected override void OnDestroy()
     {
@@ -57,17 +71,18 @@ public class LapPercentage : Behaviour
             percent = (int)(_LapPercentage * 100f / lap);
             FillAmount = _LapPercentage / lap;
         }
+        if (_filler is not null) _filler.FillAmount = Math.Clamp(FillAmount, 0f, 1f);
         if (percent != _shownPercent)
         {
             _shownPercent = percent;
-            PercentageText = percent + "%";
-            SetLabel(Percentage, PercentageText);
+            PercentageText = percent is >= 0 and <= 100 ? PercentTexts[percent] : percent + "%";
+            SetLabel(_percentLabel ??= LabelOf(Percentage), PercentageText);
         }
         if (NoOfLaps_InGame != _shownLaps)
         {
             _shownLaps = NoOfLaps_InGame;
-            LapText = NoOfLaps_InGame.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            SetLabel(Lapcount, LapText);
+            LapText = NoOfLaps_InGame is >= 0 and < 100 ? LapTexts[NoOfLaps_InGame] : NoOfLaps_InGame.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            SetLabel(_lapLabel ??= LabelOf(Lapcount), LapText);
         }
         if (data is null) return;
         TotalLaps = data.GetTotalDistanceCovered() / LapsOfAllRunsLength;
@@ -78,10 +93,10 @@ public class LapPercentage : Behaviour
         }
     }
 
-    private static void SetLabel(GameObject? go, string text)
+    private static ITextLabel? LabelOf(GameObject? go) => go is null ? null : UiWidgets.Current.Label(go);
+
+    private static void SetLabel(ITextLabel? label, string text)
     {
-        if (go is null) return;
-        ITextLabel? label = UiWidgets.Current.Label(go);
         if (label is not null) label.Text = text;
     }
 }
