@@ -74,6 +74,8 @@ public static class Program
         Brakkon.Platform.SimulatedAdNetworks.AutoClose = o.Autoplay;
         // Purchases ask on the simulated store's sheet (Buy or Cancel), as the platform store would.
         Brakkon.Platform.SimulatedBilling.Playback = Brakkon.Platform.BillingPlayback.OnScreen;
+        // A Facebook login asks on the simulated account's sheet; an unattended run answers from the settings.
+        if (!o.Autoplay) Brakkon.Platform.SimulatedFacebook.Playback = Brakkon.Platform.FacebookPlayback.OnScreen;
         Start(o, dataDir, host.World);
         var report = new RunReport { WarmupFrames = Math.Max(120, (o.Frames ?? (int)((o.Seconds ?? 0) * 60)) / 4) };
         host.FrameSimulated = report.AddFrame;

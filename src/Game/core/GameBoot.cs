@@ -109,6 +109,8 @@ public static class GameBoot
         GameServiceAddresses? services = options.Offline || options.StartServices is null ? null : options.StartServices(Needs());
         if (services is null) ServiceEndpoints.UseOffline();
         else Use(services);
+        // the simulated Facebook account answers a headless login as the settings say
+        Brakkon.Platform.SimulatedFacebook.UseAnswerSetting(ProjectManager.GetInstance()?.facebookLoginAnswer);
         SceneManager.ClearCatalogue();
         GameScenes.RegisterAll(options.Track);
         string first = options.FirstScene;

@@ -1,11 +1,16 @@
+using Brakkon.KTPlugins;
 namespace Brakkon;
 
-// The simulated Facebook layer, as far as the game uses it: the login flag, a login and a logout and
-// their events, the account's friends and the graph queries the leaderboard makes. There is no
-// Facebook on this machine: a login is asked and waits for an answer, which the driver (the script's
-// "leaderboard login" and "social") or a test gives with CompleteLogin.
+// The Facebook layer, as far as the game uses it: the login flag, a login and a logout and their
+// events, the account's friends and the graph queries the leaderboard makes. A login shows the input
+// blocker and asks the simulated account (src/Game/platform/SimulatedFacebook.cs), which answers on
+// its sheet or from the settings; a dialog that comes back without a result releases the blocker
+// 2 s later. Scripts and tests may also answer with CompleteLogin.
 public static class FacebookSDKManager
 {
+    /// <summary>A login is outstanding: the blocker may be released by the time-out.</summary>
+    public static bool canTimeout;
+
     public static bool isValidLogin;
 
     /// <summary>Raised after a successful login, with the login result.</summary>
@@ -26,7 +31,71 @@ public static class FacebookSDKManager
     {
         PlayCounters.Current.LoginsAsked++;
         LastReadPermissions = readPermissions ?? "";
-        Debug.Log("Facebook: login asked with '" + LastReadPermissions + "'; there is no Facebook on this device, so no answer comes");
+        Debug.Log("Facebook: login asked with '" + LastReadPermissions + "'");
+        GUIManager.instance?.EnableBlockerPopup(true);
+        canTimeout = true;
+        Brakkon.Platform.SimulatedFacebookSheet.AccountName = SimulatedProfile().name;
+        Brakkon.Platform.SimulatedFacebook.AskLogin(LastReadPermissions, HandleLogin);
+        // headless the account answers on the next frame, whether or not its sheet is installed
+        if (GUIManager.instance is { IsActiveAndEnabled: true } gui) gui.StartCoroutine(AccountRoundTrip());
+    }
+
+    private static System.Collections.IEnumerator AccountRoundTrip()
+    {
+        yield return null;
+        Brakkon.Platform.SimulatedFacebook.Step();
+    }
+
+    public static void LoginWithPublishPermission() => LoginWithReadPermissions("publish_actions");
+
+    /// <summary>The account's profile, from the settings.</summary>
+    public static (string id, string name) SimulatedProfile()
+    {
+        ProjectManager? settings = ProjectManager.GetInstance();
+        string id = settings?.facebookUserId ?? "";
+        return (id.Length > 0 ? id : "100000000000100", settings?.facebookUserName ?? "");
+    }
+
+    /// <summary>The account's answer to a login.</summary>
+    public static void HandleLogin(Brakkon.Platform.FacebookLoginAnswer answer)
+    {
+        if (answer == Brakkon.Platform.FacebookLoginAnswer.NoAnswer)
+        {
+            // the dialog went away without a result: the game is back in front, so the blocker goes soon
+            if (canTimeout && GUIManager.instance is { IsActiveAndEnabled: true } gui) gui.StartCoroutine(TimeoutCall(2f));
+            else ReleaseBlocker();
+            return;
+        }
+        ReleaseBlocker();
+        if (answer == Brakkon.Platform.FacebookLoginAnswer.Cancel)
+        {
+            Debug.Log("Facebook: the login was cancelled");
+            FailLogin("cancelled");
+            return;
+        }
+        (string id, string name) = SimulatedProfile();
+        Debug.LogError("in OnLoginSucceded");
+        AccountLogin = true;
+        CompleteLogin(id, "{\"access_token\":\"simulated\"}", name);
+    }
+
+    /// <summary>
+    /// The login was answered by the account (not laid by a script or a test with
+    /// <see cref="CompleteLogin"/>): its profile is then asked for and answered, and it pays the login reward.
+    /// </summary>
+    public static bool AccountLogin { get; private set; }
+
+    /// <summary>Releases the blocker a while after a dialog came back without a result; a late result still counts.</summary>
+    public static System.Collections.IEnumerator TimeoutCall(float seconds)
+    {
+        yield return new WaitForSeconds(seconds);
+        if (canTimeout) ReleaseBlocker();
+    }
+
+    private static void ReleaseBlocker()
+    {
+        canTimeout = false;
+        GUIManager.instance?.EnableBlockerPopup(false);
     }
 
     /// <summary>The answer of a login: the player's Facebook id (and name) kept and the login event raised.</summary>
@@ -57,7 +126,16 @@ public static class FacebookSDKManager
     public static void GraphAPI(string query, Brakkon.KTPlugins.Utilities.HTTPMethod method, Dictionary<string, string>? form)
     {
         GraphQueries.Add(query ?? "");
-        if (!isValidLogin || query != "/me/friends") return;
+        if (!isValidLogin) return;
+        if (query is "/me?fields=name" or "/me" && AccountLogin)
+        {
+            (string id, string name) = SimulatedProfile();
+            string myId = GameManager.m_userID.Length > 0 ? GameManager.m_userID : id;
+            string myName = GameManager.m_username.Length > 0 ? GameManager.m_username : name;
+            Raise(OnGraphApiSucceded, new System.Text.Json.Nodes.JsonObject { ["id"] = myId, ["name"] = myName }.ToJsonString());
+            return;
+        }
+        if (query != "/me/friends") return;
         var data = new System.Text.Json.Nodes.JsonArray();
         foreach ((string id, string name) in Friends) data.Add(new System.Text.Json.Nodes.JsonObject { ["id"] = id, ["name"] = name });
         string reply = new System.Text.Json.Nodes.JsonObject { ["data"] = data }.ToJsonString();
@@ -69,11 +147,15 @@ public static class FacebookSDKManager
     {
         Raise(OnLogout);
         isValidLogin = false;
+        AccountLogin = false;
     }
 
     /// <summary>Listeners of the two events (the screens join while shown).</summary>
-    public static int LoginListeners => OnLoginSucceded?.GetInvocationList().Length ?? 0;
-    public static int LogoutListeners => OnLogout?.GetInvocationList().Length ?? 0;
+    /// (The game's own event listener, there while the screens are, is not counted.)
+    public static int LoginListeners => Count(OnLoginSucceded);
+    public static int LogoutListeners => Count(OnLogout);
+
+    private static int Count(Delegate? e) => e?.GetInvocationList().Count(d => d.Target is not FacebookEventListener) ?? 0;
 
     // one listener that fails must not keep the others from hearing it
     private static void Raise(Action<string>? e, string result)
@@ -116,8 +198,8 @@ public static class FacebookSDKManager
         Debug.Log("Facebook: sharing " + link);
     }
 
-    public static int GraphListeners => OnGraphApiSucceded?.GetInvocationList().Length ?? 0;
-    public static int LoginFailListeners => OnLoginFailed?.GetInvocationList().Length ?? 0;
+    public static int GraphListeners => Count(OnGraphApiSucceded);
+    public static int LoginFailListeners => Count(OnLoginFailed);
 
     static FacebookSDKManager() => ProcessState.Register(ResetProcessState);
 
@@ -126,6 +208,8 @@ public static class FacebookSDKManager
         OnLoginFailed = null;
         SharedLinks.Clear();
         isValidLogin = false;
+        canTimeout = false;
+        AccountLogin = false;
         OnLoginSucceded = null;
         OnLogout = null;
         OnGraphApiSucceded = null;

@@ -67,6 +67,7 @@ public sealed class PanelScreens : Behaviour
         }
         var holder = uiRoot;
         PanelScreens s = PanelKit.Child(uiRoot, "MenuScreens").AddComponent<PanelScreens>();
+        s.GameObject.AddComponent<FacebookEventListener>();
         s.mainMenu = MainMenuPanel.Build(holder);
         s.endGame = EndGamePanel.Build(holder);
         s.pause = PausePanel.Build(holder);

@@ -104,6 +104,7 @@ public static partial class AndroidDevice
         SimulatedAdvertView.Install();
         SimulatedBilling.Install();
         SimulatedBillingSheet.Install();
+        SimulatedFacebookSheet.Install();
     }
 
     internal static AndroidSystemUI UI => AndroidSystemUI.Current;

@@ -46,6 +46,10 @@ public sealed class ProjectManager
     public string facebookAppId = "";
     public string facebookAppName = "";
     public string facebookClientToken = "";
+    /// <summary>The simulated Facebook account: its profile, and how a headless run answers a login ("login", "cancel" or "none").</summary>
+    public string facebookUserId = "100000000000100";
+    public string facebookUserName = "Tara Bose";
+    public string facebookLoginAnswer = "login";
     public Plateform platform = Plateform.None;
 
     private static volatile ProjectManager? instance;

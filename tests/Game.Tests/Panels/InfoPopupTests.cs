@@ -245,7 +245,9 @@ public sealed class InfoPopupTests : IDisposable
         Assert.Equal(language == (int)LanguageSelectionType.Hindi, title.FontName == FontManager.LegacyHindiFont);
         Assert.NotEqual(FontManager.LegacyHindiFont, popup.m_Description.FontName);
         int missing = PlayCounters.Current.NotBuiltTaps, logins = PlayCounters.Current.LoginsAsked;
+        Brakkon.Platform.SimulatedFacebook.Answer = Brakkon.Platform.FacebookLoginAnswer.Cancel;   // the login's blocker goes with its answer
         _f.TapOrFail(yes ? popup.Yes_btn : popup.No_btn, yes ? "Yes" : "No");
+        _f.Host.RunFrames(2);
         Assert.False(PopupManager.PopupActive);
         Assert.Equal(0, PopupManager.CountOf<ErrorPopUp>());
         Assert.Equal(missing, PlayCounters.Current.NotBuiltTaps);
@@ -272,9 +274,10 @@ public sealed class InfoPopupTests : IDisposable
         PanelButton yesButton = badge ? _f.Screens.badgeSharePopup!.Yes_btn! : _f.Screens.sharePopup!.Yes_btn!;
         PanelButton noButton = badge ? _f.Screens.badgeSharePopup!.No_btn! : _f.Screens.sharePopup!.No_btn!;
         int missing = PlayCounters.Current.NotBuiltTaps, logins = PlayCounters.Current.LoginsAsked;
+        Brakkon.Platform.SimulatedFacebook.Answer = Brakkon.Platform.FacebookLoginAnswer.Cancel;   // the login's blocker goes with its answer
         switch (how)
         {
-            case "yes": _f.TapOrFail(yesButton, "Yes"); break;
+            case "yes": _f.TapOrFail(yesButton, "Yes"); _f.Host.RunFrames(2); break;
             case "no": _f.TapOrFail(noButton, "No"); break;
             default: _f.Host.Input.KeyPress(KeyCode.Escape); _f.Host.RunFrames(3); break;
         }

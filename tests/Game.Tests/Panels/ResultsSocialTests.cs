@@ -140,7 +140,8 @@ public sealed class ResultsSocialTests : IDisposable
         Assert.True(End.InviteFriends_btn!.GameObject.ActiveSelf);
         Assert.False(End.LeaderboardObject!.ActiveSelf);
 
-        // the invite button (on the friends tab) asks for a login with the friends permission
+        // the invite button (on the friends tab) asks for a login with the friends permission; the test answers it
+        Brakkon.Platform.SimulatedFacebook.Answer = Brakkon.Platform.FacebookLoginAnswer.NoAnswer;
         _f.TapOrFail(End.tabs!.ShareTabButton, "the friends tab");
         _f.TapOrFail(End.InviteFriends_btn, "the Facebook login");
         Assert.Equal(1, PlayCounters.Current.LoginsAsked);

@@ -1,0 +1,79 @@
+using Brakkon.KTPlugins.Utilities;
+
+namespace Brakkon;
+
+/// <summary>
+/// Turns the Facebook layer's results into what the player sees: after a login the profile is
+/// asked for (its reply validates the login and starts the friends board), a failed login toasts
+/// and resets the settings' Facebook label, and the first graph request that succeeds pays the
+/// login reward once ("FbClaim"). Lives on the UI root while the screens do.
+/// </summary>
+public sealed class FacebookEventListener : Behaviour
+{
+    public static FacebookEventListener? instance;
+
+    static FacebookEventListener() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState() => instance = null;
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnEnable()
+    {
+        FacebookSDKManager.OnLoginSucceded += LoginSuccess;
+        FacebookSDKManager.OnLoginFailed += LoginFailed;
+        FacebookSDKManager.OnGraphApiSucceded += ReleaseFBReward;
+    }
+
+    protected override void OnDisable()
+    {
+        FacebookSDKManager.OnLoginSucceded -= LoginSuccess;
+        FacebookSDKManager.OnLoginFailed -= LoginFailed;
+        FacebookSDKManager.OnGraphApiSucceded -= ReleaseFBReward;
+    }
+
+    protected override void OnDestroy() { if (ReferenceEquals(instance, this)) instance = null; }
+
+    public void LoginSuccess(string result)
+    {
+        // a board laid by a script has no account behind it to ask
+        if (!FacebookSDKManager.AccountLogin) return;
+        GameManager.instance?.GetFacebookProfile();
+        if (StorePanel.IsFBClaimed()) Toast("FB_Logged_In");
+    }
+
+    public void LoginFailed(string result)
+    {
+        Toast("FB_Login_Failed");
+        SettingsEventReceiver? settings = SettingsEventReceiver.instance;
+        if (settings?.fb_Label is { } label) PanelKit.SetLocalised(label, settings.loggedOut);
+    }
+
+    /// <summary>Every successful graph request comes here: the first one after a login pays the reward.</summary>
+    public void ReleaseFBReward(string result)
+    {
+        if (!FacebookSDKManager.AccountLogin || PlayerPrefs.GetInt(StorePanel.FB_CLAIM_KEY, 0) == 1) return;
+        ShowFaceBookRewards();
+    }
+
+    /// <summary>The login reward: the "FB_REWARD" item's tokens, coins and head starts, paid and marked in one frame.</summary>
+    public static void ShowFaceBookRewards()
+    {
+        DataManager? data = DataManager.instance;
+        if (data is null) return;
+        PricingItem fb = GameManager.GetPricingToolItem("FB_REWARD");
+        PopupManager.ActivatePopUp<FreeFaceBookRewardy>(Popup.FacebookReward);
+        data.GiveReward(PowerUpDataManager.eRewardType.PREMIUM_CURRENCY, fb.Price1, "FB_Login");
+        data.GiveReward(PowerUpDataManager.eRewardType.COINS, fb.Price2, "FB_Login");
+        data.GiveReward(PowerUpDataManager.eRewardType.HEADSTART, fb.Price3, "FB_Login");
+        PlayerPrefs.SetInt(StorePanel.FB_CLAIM_KEY, 1);
+        GUIManager.instance?.CoinUpdate();
+        GUIManager.instance?.TokenUpdate();
+        // the events report what the item really paid
+        KTAnalyticsManager.SendEvent_TinyBrakkon("Shop", "FacebookClaim", param10: "Source", curr_name: "1", curr_value: PanelKit.Num(fb.Price2), acc_balance: PanelKit.Num(data.GetTotalCoins()));
+        KTAnalyticsManager.SendEvent_TinyBrakkon("Shop", "FacebookClaim", param10: "Source", curr_name: "3", curr_value: PanelKit.Num(fb.Price1), acc_balance: PanelKit.Num(data.GetReviveCount()));
+        StorePanel.instance?.UpdateFbButton();
+    }
+
+    private static void Toast(string id) => AndroidUtil.ShowToast(Globals.GetText(id, true), ToastDuration.LENGTH_SHORT, ToastPosition.CENTER_BOTTOM);
+}

@@ -1,0 +1,93 @@
+namespace Brakkon.Platform;
+
+/// <summary>How the simulated Facebook account answers a login.</summary>
+public enum FacebookLoginAnswer
+{
+    /// <summary>The player logs in: the simulated profile comes back.</summary>
+    Login,
+    /// <summary>The player cancels the dialog.</summary>
+    Cancel,
+    /// <summary>The dialog goes away without a result (the game comes back to the front with nothing).</summary>
+    NoAnswer,
+}
+
+/// <summary>Where a login is answered: by the settings (headless) or by the player on the account sheet (the window).</summary>
+public enum FacebookPlayback { Settings, OnScreen }
+
+/// <summary>A login the account was asked for and has not answered yet.</summary>
+public sealed record PendingFacebookLogin(string Permissions, Action<FacebookLoginAnswer> Answer, int AskedFrame);
+
+/// <summary>
+/// The Facebook account of this machine. There is no Facebook here: a login asked by the game waits
+/// for the account, which answers from the settings (headless: "login", "cancel" or "none", a frame
+/// after the ask, so callers see the ask before its answer) or from the player on
+/// <see cref="SimulatedFacebookSheet"/> (the window). The account's profile is the settings' id and
+/// name; its friends are what the boot gave the game.
+/// </summary>
+public static class SimulatedFacebook
+{
+    public static FacebookPlayback Playback { get; set; } = FacebookPlayback.Settings;
+
+    /// <summary>The headless answer when nothing overrides it (a test sets it; the setting names it for a run).</summary>
+    public static FacebookLoginAnswer Answer { get; set; } = FacebookLoginAnswer.Login;
+
+    /// <summary>The login waiting for its answer, or none. One at a time: a second ask while one waits joins it.</summary>
+    public static PendingFacebookLogin? Pending { get; private set; }
+
+    /// <summary>Logins asked since start (answered or not).</summary>
+    public static int LoginsAsked { get; private set; }
+
+    /// <summary>Reads "login", "cancel" or "none"; anything else keeps the answer as it was, with a log line.</summary>
+    public static void UseAnswerSetting(string? setting)
+    {
+        switch ((setting ?? "").Trim().ToLowerInvariant())
+        {
+            case "": return;
+            case "login": Answer = FacebookLoginAnswer.Login; return;
+            case "cancel": Answer = FacebookLoginAnswer.Cancel; return;
+            case "none": Answer = FacebookLoginAnswer.NoAnswer; return;
+            default: Debug.LogWarning("Simulated Facebook: the login answer '" + setting + "' is not login, cancel or none; keeping " + Answer); return;
+        }
+    }
+
+    /// <summary>The dialog of a login: shown on the sheet, or answered from the settings on a later frame.</summary>
+    public static void AskLogin(string permissions, Action<FacebookLoginAnswer> answer)
+    {
+        LoginsAsked++;
+        if (Pending is { } waiting)
+        {
+            // the dialog is already up: both askers hear its one answer
+            Action<FacebookLoginAnswer> first = waiting.Answer;
+            Pending = waiting with { Answer = a => { first(a); answer(a); } };
+            return;
+        }
+        Pending = new PendingFacebookLogin(permissions ?? "", answer, Time.FrameCount);
+    }
+
+    /// <summary>The sheet's answer (Log in or Cancel), or the settings' on the frame after the ask.</summary>
+    public static void AnswerPending(FacebookLoginAnswer answer)
+    {
+        PendingFacebookLogin? p = Pending;
+        if (p is null) return;
+        Pending = null;
+        try { p.Answer(answer); }
+        catch (Exception e) { Debug.LogError("Simulated Facebook: the login's answer failed: " + e.Message); }
+    }
+
+    /// <summary>Called every frame by the sheet (and by the asker a frame on): headless, a login asked on an earlier frame is answered now.</summary>
+    public static void Step()
+    {
+        if (Playback != FacebookPlayback.Settings || Pending is not { } p || p.AskedFrame >= Time.FrameCount) return;
+        AnswerPending(Answer);
+    }
+
+    static SimulatedFacebook() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
+    {
+        Playback = FacebookPlayback.Settings;
+        Answer = FacebookLoginAnswer.Login;
+        Pending = null;
+        LoginsAsked = 0;
+    }
+}

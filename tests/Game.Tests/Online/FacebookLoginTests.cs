@@ -1,0 +1,115 @@
+using Brakkon.KTPlugins;
+using Brakkon.Platform;
+using Brakkon.Tests.Boot;
+
+namespace Brakkon.Tests.Online;
+
+/// <summary>
+/// A Facebook login asked by the game's own screens is answered by the simulated account: logged
+/// in, the profile and friends follow and the login reward is paid once; cancelled or left
+/// without an answer, the blocker goes and nothing is paid.
+/// </summary>
+public sealed class FacebookLoginTests
+{
+    private static readonly int Answered = GameHarness.Frames(3);
+
+    private static void AskFrom(GameHarness h, string where, Action beforeTheTap)
+    {
+        switch (where)
+        {
+            case "menu":
+                h.Gui.ShowFacebookPopUp();
+                h.RunFrames(2);
+                Assert.Equal(1, PopupManager.CountOf<FacebookPopUp>());
+                beforeTheTap();
+                h.Press(ClickType.ShowLeaderboard);
+                break;
+            case "store":
+                h.Gui.showGUI(GUIState.Store);
+                h.RunFrames(2);
+                beforeTheTap();
+                StorePanel.instance!.OnClickFbLogin();
+                break;
+            case "results":
+                h.ToRun();
+                ShippedGameTests.DieOnTheTrack(h);
+                ShippedGameTests.DeclineToResults(h);
+                h.RunSeconds(1);
+                Assert.True(h.Tap(h.Screens.endGame!.tabs!.ShareTabButton!), "no friends tab");
+                h.RunFrames(2);
+                beforeTheTap();
+                Assert.True(h.Tap(h.Screens.endGame.InviteFriends_btn!), "no login button on the friends tab");
+                break;
+        }
+    }
+
+    [Theory]
+    [InlineData("menu")]
+    [InlineData("store")]
+    [InlineData("results")]
+    public void A_login_from_each_entry_is_answered_by_the_account_and_pays_the_reward_once(string where)
+    {
+        using var h = new GameHarness(new GameHarness.Options { Online = true, Returning = true });
+        h.ToMenu();
+        int coins = 0, tokens = 0;
+        PricingItem fb = GameManager.GetPricingToolItem("FB_REWARD");
+
+        AskFrom(h, where, () => (coins, tokens) = (h.Data.GetTotalCoins(), h.Data.GetReviveCount()));
+        Assert.Equal(1, SimulatedFacebook.LoginsAsked);
+        h.RunUntil(() => FacebookSDKManager.isValidLogin && PlayerPrefs.GetInt("FirstFbLogin", 0) == 1, Answered, "the account never answered the login");
+
+        Assert.False(GUIClickEventReceiver.enableGameBlockerPopup);
+        (string id, string name) = FacebookSDKManager.SimulatedProfile();
+        Assert.Equal((id, name), (GameManager.m_userID, GameManager.m_username));
+        Assert.Equal(1, PlayerPrefs.GetInt(StorePanel.FB_CLAIM_KEY, 0));
+        Assert.Equal((coins + fb.Price2, tokens + fb.Price1), (h.Data.GetTotalCoins(), h.Data.GetReviveCount()));
+        Assert.Equal(1, PopupManager.CountOf<FreeFaceBookRewardy>());
+        Assert.Contains(KTAnalyticsSinks.Maker.Sink.Recent, e => e.Name == "Shop");
+
+        // more graph replies, a logout and a second login pay nothing more
+        PopupManager.ClosePopup<FreeFaceBookRewardy>();
+        FacebookSDKManager.Logout();
+        h.Gui.showFacebookLoginScreen();
+        h.RunUntil(() => FacebookSDKManager.isValidLogin, Answered, "the second login was never answered");
+        h.RunFrames(3);
+        Assert.Equal((coins + fb.Price2, tokens + fb.Price1), (h.Data.GetTotalCoins(), h.Data.GetReviveCount()));
+        Assert.Equal(0, PopupManager.CountOf<FreeFaceBookRewardy>());
+    }
+
+    [Theory]
+    [InlineData(FacebookLoginAnswer.Cancel, 1)]
+    [InlineData(FacebookLoginAnswer.NoAnswer, 125)]
+    public void A_cancelled_or_unanswered_login_leaves_no_blocker_and_pays_nothing(FacebookLoginAnswer answer, int framesToRelease)
+    {
+        using var h = new GameHarness(new GameHarness.Options { Online = true, Returning = true });
+        h.ToMenu();
+        SimulatedFacebook.Answer = answer;
+        int coins = h.Data.GetTotalCoins();
+        h.Gui.showFacebookLoginScreen();
+        Assert.True(GUIClickEventReceiver.enableGameBlockerPopup);
+        Assert.True(h.TryRunUntil(() => !GUIClickEventReceiver.enableGameBlockerPopup, framesToRelease + 3), "the blocker stayed up");
+        Assert.Equal(0, PopupManager.CountOf<PopUpPleaseWait>());
+        Assert.False(FacebookSDKManager.isValidLogin);
+        Assert.Equal(coins, h.Data.GetTotalCoins());
+        Assert.Equal(0, PlayerPrefs.GetInt(StorePanel.FB_CLAIM_KEY, 0));
+        if (answer == FacebookLoginAnswer.Cancel)
+            Assert.Contains(AndroidSystemUI.Current.ToastHistory, t => t.Text == Globals.GetText("FB_Login_Failed", true));
+        // the menu answers taps again
+        h.Gui.ShowFacebookPopUp();
+        h.RunFrames(2);
+        Assert.Equal(1, PopupManager.CountOf<FacebookPopUp>());
+    }
+
+    [Theory]
+    [InlineData("login", FacebookLoginAnswer.Login)]
+    [InlineData("Cancel", FacebookLoginAnswer.Cancel)]
+    [InlineData("none", FacebookLoginAnswer.NoAnswer)]
+    [InlineData("maybe", FacebookLoginAnswer.Login)]
+    public void The_headless_answer_comes_from_the_setting(string setting, FacebookLoginAnswer expected)
+    {
+        SimulatedFacebook.Answer = FacebookLoginAnswer.Login;
+        SimulatedFacebook.UseAnswerSetting(setting);
+        Assert.Equal(expected, SimulatedFacebook.Answer);
+        Brakkon.Engine.ProcessState.ResetAll();
+    }
+}
