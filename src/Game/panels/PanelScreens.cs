@@ -39,6 +39,7 @@ public sealed class PanelScreens : Behaviour
     public ProfileManager? profile;
     public HoliSalePopup? holiSale;
     public DiwaliRewardsPanel? diwaliReward;
+    public InboxPanel? inbox;
 
     protected override void Awake() => instance = this;
 
@@ -93,6 +94,7 @@ public sealed class PanelScreens : Behaviour
         s.profile = ProfileManager.Build(holder);
         s.holiSale = HoliSalePopup.Build(holder);
         s.diwaliReward = DiwaliRewardsPanel.Build(holder);
+        s.inbox = InboxPanel.Build(holder);
         if (GameManager.instance is { } gm) SubscribeToRun(s, gm);
         if (gui is not null)
         {

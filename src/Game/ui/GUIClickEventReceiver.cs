@@ -152,6 +152,7 @@ public sealed partial class GUIClickEventReceiver : Behaviour, IClickReceiver
         if (CostumeClickActions.TryHandle(type)) return true;
         if (LeaderboardClickActions.TryHandle(type)) return true;
         if (StoreClickActions.TryHandle(type, out bool storeSound)) return storeSound;
+        if (OnlineClickActions.TryHandle(type)) return true;
         switch (type)
         {
             // ----- run, pause, revive -----

@@ -56,6 +56,8 @@ internal sealed class GameHarness : IDisposable
     public NewsFeedImages? NewsImages { get; private set; }
     /// <summary>The remote-variables service of the local services (online only).</summary>
     public RemoteConfigService? RemoteConfig { get; private set; }
+    /// <summary>The inbox service of the local services (online only).</summary>
+    public InboxService? Inbox { get; private set; }
     public string DataDir => _dir;
 
     public GameManager Game => GameManager.instance ?? throw new InvalidOperationException("the main scene is not up");
@@ -108,6 +110,7 @@ internal sealed class GameHarness : IDisposable
         RemoteConfig = remote;
         NewsImages = new NewsFeedImages();
         options.Modules.Add(NewsImages);
+        if (needs.HasKeys) options.Modules.Add(Inbox = new InboxService(needs.AesKey!, needs.AesIv!));
         if (needs.HasKeys) options.Modules.Add(new LeaderboardService(needs.LeaderboardGameId, needs.AesKey!, needs.AesIv!));
         Services = LocalServices.StartAsync(options).GetAwaiter().GetResult();
         string root = Services.Addresses.BaseUrl.TrimEnd('/');
