@@ -31,6 +31,7 @@ internal static class ScreenScene
         ["achievements"] = Once(g => g.ShowAchiements()),
         ["leaderboard"] = Once(_ => LeaderboardClickActions.Open()),
         ["profile"] = Once(g => { g.showGUI(GUIState.Settings); g.ShowProfile(); }),
+        ["inbox"] = Once(g => { g.showGUI(GUIState.MainMenu); InboxPanel.Open(); }),
     };
 
     // Popups the queue cannot open alone: the revive offer is a death's, the box reward the box's.

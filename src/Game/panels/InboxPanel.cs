@@ -112,8 +112,7 @@ public sealed class InboxPanel : ShownPanel
             p.rows.Add((row, title, body, amount, icon, collect));
         }
         p.status = PanelKit.Label(card, "Status", 0, 120, 560, 120, 32, 10, PanelKit.Soft, "Inbox_Loading");
-        PanelKit.Button(card, "RedeemButton", -150, -440, 270, 90, 8, "blue", "", "Inbox_Redeem", ClickType.OpenRedeem, 28);
-        PanelKit.Button(card, "BackButton", 150, -440, 270, 90, 8, "red", "", "UI_Back", ClickType.CloseInbox, 30);
+        PanelKit.Button(card, "BackButton", 0, -440, 300, 90, 8, "red", "", "UI_Back", ClickType.CloseInbox, 30);
         return p;
     }
 
@@ -122,7 +121,7 @@ public sealed class InboxPanel : ShownPanel
         PanelKit.Button(menu, "InboxButton", x, y, 210, 84, 12, "blue", "mystery_box", "Menu_Inbox", ClickType.OpenInbox, 26);
 }
 
-/// <summary>The buttons of the inbox and the redeem screen.</summary>
+/// <summary>The buttons of the inbox.</summary>
 public static class OnlineClickActions
 {
     public static bool TryHandle(ClickType type)
@@ -131,7 +130,6 @@ public static class OnlineClickActions
         {
             case ClickType.OpenInbox: InboxPanel.Open(); return true;
             case ClickType.CloseInbox: InboxPanel.Close(); return true;
-            case ClickType.OpenRedeem: return true;
             default: return false;
         }
     }
