@@ -22,6 +22,7 @@ internal static class RunnerServices
             options.Modules.Add(new TimerService(needs.TimerGameId));
             if (remote != null) remote.NewsFeeds = NewsFeedImages.DefaultFeeds();
                         options.Modules.Add(new NewsFeedImages());
+            if (needs.HasKeys) options.Modules.Add(new InboxService(needs.AesKey!, needs.AesIv!));
             if (needs.HasKeys) options.Modules.Add(new LeaderboardService(needs.LeaderboardGameId, needs.AesKey!, needs.AesIv!));
             _services = LocalServices.StartAsync(options).GetAwaiter().GetResult();
             Debug.Log($"Local services at {_services.Addresses.BaseUrl}");

@@ -51,6 +51,7 @@ internal static class ScreenScene
         ["hover-boards"] = Once(_ => SpecialTab(SelectableType.hoverBoard)),
         ["head-starts"] = Once(_ => SpecialTab(SelectableType.headStart)),
         ["mega-head-starts"] = Once(_ => SpecialTab(SelectableType.megaHeadStart)),
+        ["inbox"] = Once(g => { g.showGUI(GUIState.MainMenu); InboxPanel.Open(); }),
     };
 
     private static void SeedUpgrades()

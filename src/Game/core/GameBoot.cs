@@ -146,6 +146,7 @@ public static class GameBoot
         settings.gameVariableApiUrl = a.GameVariablesUrl;
         settings.timerApiUrl = a.TimerUrl;
         Brakkon.Online.OnlineUrlPolicy.Trust(a.BaseUrl);
+        Brakkon.Online.OnlineFeatureAddresses.Use(settings, a.BaseUrl);
         if (a.LeaderboardUrl is null) return;
         // The leaderboard service and the graph's pictures; the simulated Facebook account's friends are players it knows.
         settings.leaderboardUrl = a.LeaderboardUrl;

@@ -41,6 +41,7 @@ public sealed class PanelScreens : Behaviour
     public DiwaliRewardsPanel? diwaliReward;
     public UpgradePanel? upgrades;
     public StoreBrowsePanel? storeBrowse;
+    public InboxPanel? inbox;
 
     protected override void Awake() => instance = this;
 
@@ -98,6 +99,7 @@ public sealed class PanelScreens : Behaviour
         s.diwaliReward = DiwaliRewardsPanel.Build(holder);
         s.upgrades = UpgradePanel.Build(holder);
         s.storeBrowse = StoreBrowsePanel.Build(holder);
+        s.inbox = InboxPanel.Build(holder);
         if (GameManager.instance is { } gm) SubscribeToRun(s, gm);
         if (gui is not null)
         {

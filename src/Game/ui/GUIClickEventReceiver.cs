@@ -153,6 +153,7 @@ public sealed partial class GUIClickEventReceiver : Behaviour, IClickReceiver
         if (LeaderboardClickActions.TryHandle(type)) return true;
         if (StoreClickActions.TryHandle(type, out bool storeSound)) return storeSound;
         if (UpgradeClickActions.TryHandle(type)) return true;
+        if (OnlineClickActions.TryHandle(type)) return true;
         switch (type)
         {
             // ----- run, pause, revive -----

@@ -86,6 +86,8 @@ internal sealed class GameHarness : IDisposable
     public NewsFeedImages? NewsImages { get; private set; }
     /// <summary>The remote-variables service of the local services (online only).</summary>
     public RemoteConfigService? RemoteConfig { get; private set; }
+    /// <summary>The inbox service of the local services (online only).</summary>
+    public InboxService? Inbox { get; private set; }
     public string DataDir => _dir;
     /// <summary>The player data file this boot reads and writes.</summary>
     public string PrefsFile => Path.Combine(_dir, GameBoot.PrefsFileName);
@@ -215,6 +217,7 @@ internal sealed class GameHarness : IDisposable
         RemoteConfig = remote;
         NewsImages = new NewsFeedImages();
         options.Modules.Add(NewsImages);
+        if (needs.HasKeys) options.Modules.Add(Inbox = new InboxService(needs.AesKey!, needs.AesIv!));
         if (needs.HasKeys) options.Modules.Add(new LeaderboardService(needs.LeaderboardGameId, needs.AesKey!, needs.AesIv!));
         Services = LocalServices.StartAsync(options).GetAwaiter().GetResult();
         string root = Services.Addresses.BaseUrl.TrimEnd('/');

@@ -1,0 +1,83 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Brakkon.KTPlugins;
+using Brakkon.KTPlugins.InboxSystem;
+
+namespace Brakkon.Online;
+
+/// <summary>
+/// What the game does with the inbox: the rewards shown, and a reward paid once. A reward's payload is
+/// {"type": a reward kind's name, "amount": 1..100000}; the payment and its "paid" mark go into the
+/// player data in the same save (through the grant path), so neither a second tap, a second device
+/// flag nor a restart pays it again.
+/// </summary>
+public static class InboxRewards
+{
+    public const string PaidKeyPrefix = "InboxPaid_";
+    public const int MaxAmount = 100000;
+
+    /// <summary>Whether the player data holds the mark of this reward's payment.</summary>
+    public static bool IsPaid(long rewardId) => PlayerPrefs.GetInt(PaidKeyPrefix + rewardId.ToString(CultureInfo.InvariantCulture), 0) == 1;
+
+    /// <summary>What the payload grants; null (and a log line) for a payload the game cannot pay.</summary>
+    public static (PowerUpDataManager.eRewardType Type, int Amount)? Grant(string? payload)
+    {
+        try
+        {
+            if (string.IsNullOrEmpty(payload) || StrictJson.ParseNode(payload) is not JsonObject o) return null;
+            string? type = Reward.Text(o["type"]);
+            if (!Reward.TryLong(o["amount"], out long amount) || amount < 1 || amount > MaxAmount) return null;
+            if (type == null || !Enum.TryParse(type, ignoreCase: false, out PowerUpDataManager.eRewardType kind) || !Enum.IsDefined(kind)) return null;
+            return (kind, (int)amount);
+        }
+        catch (System.Text.Json.JsonException) { return null; }
+    }
+
+    /// <summary>The rewards to show: the inbox's active ones, without those paid already (which are marked collected).</summary>
+    public static List<Reward> Shown(List<Reward>? list)
+    {
+        var shown = new List<Reward>();
+        foreach (Reward r in list ?? new List<Reward>())
+        {
+            if (IsPaid(r.RewardId)) { if (!r.IsRewardCollected()) r.SetIsRewardCollected(true); continue; }
+            shown.Add(r);
+        }
+        return shown;
+    }
+
+    /// <summary>Pays the reward once: true when paid now; false (nothing paid) when paid before or not payable.</summary>
+    public static bool Collect(Reward reward)
+    {
+        ArgumentNullException.ThrowIfNull(reward);
+        DataManager? data = DataManager.instance;
+        if (data == null) return false;
+        if (IsPaid(reward.RewardId) || reward.IsRewardCollected())
+        {
+            Debug.Log("Inbox: reward " + reward.RewardId + " was paid before; nothing paid");
+            if (!reward.IsRewardCollected()) reward.SetIsRewardCollected(true);
+            return false;
+        }
+        if (Grant(reward.RewardData) is not { } grant)
+        {
+            Debug.LogWarning("Inbox: reward " + reward.RewardId + " carries a payload the game cannot pay; left unpaid");
+            return false;
+        }
+        PlayerPrefs.SetInt(PaidKeyPrefix + reward.RewardId.ToString(CultureInfo.InvariantCulture), 1);
+        if (!data.GiveReward(grant.Type, grant.Amount, "Inbox_Reward"))
+        {
+            PlayerPrefs.DeleteKey(PaidKeyPrefix + reward.RewardId.ToString(CultureInfo.InvariantCulture));
+            Debug.LogWarning("Inbox: reward " + reward.RewardId + " is of a kind the store holds no balance of; left unpaid");
+            return false;
+        }
+        DataManager.Booked();
+        reward.SetIsRewardCollected(true);
+        return true;
+    }
+
+    /// <summary>Refreshes from the service (or, offline, the local rewards) and hands the rewards to show.</summary>
+    public static void Refresh(Action<List<Reward>> onDone)
+    {
+        string language = KTPlugins.Utilities.DeviceInfoManager.GetLanguage();
+        Inbox.RefreshServerInboxData((list, _) => onDone(Shown(list)), false, language, 0);
+    }
+}

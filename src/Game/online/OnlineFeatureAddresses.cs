@@ -1,0 +1,27 @@
+using Brakkon.KTPlugins;
+
+namespace Brakkon.Online;
+
+/// <summary>Where the inbox, redeem, ticker and QR services answer: under the services' root the boot was given.</summary>
+public static class OnlineFeatureAddresses
+{
+    public const string InboxPath = "inbox";
+    public const string RedeemPath = "ktgamesapi/redeemReward";
+    public const string TickerPath = "ticker/";
+    public const string QrPath = "qrservice/";
+
+    /// <summary>The redeem service's address ("" until the boot has services).</summary>
+    public static string RedeemUrl { get; private set; } = "";
+
+    static OnlineFeatureAddresses() => ProcessState.Register(() => RedeemUrl = "");
+
+    public static void Use(ProjectManager settings, string baseUrl)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        string root = baseUrl.EndsWith('/') ? baseUrl : baseUrl + "/";
+        settings.inboxSystemUrl = root + InboxPath;
+        settings.tickerSystemUrl = root + TickerPath;
+        settings.qrCodeUrlDomain = root + QrPath;
+        RedeemUrl = root + RedeemPath;
+    }
+}

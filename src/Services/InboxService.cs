@@ -1,0 +1,103 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+
+namespace Brakkon.Services;
+
+/// <summary>
+/// The maker's inbox service: a POST of the device's request answers the rewards addressed to the
+/// game's players, sealed with the plugin layer's AES pair: by default a welcome gift of coins and a
+/// bag of tokens, both started an hour ago and open for a week by the service's clock.
+/// </summary>
+public sealed class InboxService : ILocalServiceModule
+{
+    public const string Path = "/inbox";
+
+    private readonly byte[] _key, _iv;
+    private TimeProvider _time = TimeProvider.System;
+
+    public InboxService(string aesKey, string aesIv)
+    {
+        _key = Encoding.ASCII.GetBytes(aesKey);
+        _iv = Encoding.ASCII.GetBytes(aesIv);
+    }
+
+    /// <summary>The rewards sent; null: the default ones (times filled in by the service's clock).</summary>
+    public JsonArray? Rewards { get; set; }
+
+    /// <summary>The reward set's version the reply names.</summary>
+    public string RewardVersion { get; set; } = "1.0";
+
+    /// <summary>Sends only the first half of each reply (a connection cut short), for tests.</summary>
+    public bool CutReplies { get; set; }
+
+    /// <summary>Requests answered, for tests.</summary>
+    public int Replies => Volatile.Read(ref _replies);
+    private int _replies;
+
+    public void Map(IEndpointRouteBuilder routes, ServiceData data, LocalServicesOptions options)
+    {
+        _time = options.Time;
+        routes.MapPost(Path, async (HttpContext ctx) =>
+        {
+            using var reader = new StreamReader(ctx.Request.Body, Encoding.UTF8);
+            string body = await reader.ReadToEndAsync(ctx.RequestAborted);
+            JsonObject reply;
+            try { reply = JsonNode.Parse(body) is JsonObject ? Reply() : Error("the request is no JSON object"); }
+            catch (System.Text.Json.JsonException) { reply = Error("the request is no JSON"); }
+            Interlocked.Increment(ref _replies);
+            byte[] sealedBody = Encoding.ASCII.GetBytes(Seal(reply.ToJsonString()));
+            if (CutReplies) sealedBody = sealedBody.AsSpan(0, sealedBody.Length / 2).ToArray();
+            ctx.Response.ContentType = "text/plain";
+            ctx.Response.ContentLength = sealedBody.Length;
+            await ctx.Response.Body.WriteAsync(sealedBody, ctx.RequestAborted);
+        });
+    }
+
+    private JsonObject Reply()
+    {
+        long now = _time.GetUtcNow().ToUnixTimeMilliseconds();
+        return new JsonObject
+        {
+            ["status"] = "ok",
+            ["sortBy"] = "priority",
+            ["rewardVersion"] = RewardVersion,
+            ["serverTime"] = now,
+            ["rewardResponseList"] = (JsonArray)(Rewards ?? DefaultRewards(now)).DeepClone(),
+        };
+    }
+
+    private static JsonObject Error(string why) => new() { ["status"] = "error", ["message"] = why };
+
+    /// <summary>The default rewards at the given time: coins and tokens, open from an hour ago for a week.</summary>
+    public static JsonArray DefaultRewards(long nowMillis) => new()
+    {
+        Reward(7001, "Welcome back, runner!", "A gift of coins from the crew.[br]Spend it well!", """{"type":"COINS","amount":500}""", 1, nowMillis),
+        Reward(7002, "Token bag", "Tokens to keep your run going.", """{"type":"PREMIUM_CURRENCY","amount":5}""", 2, nowMillis),
+    };
+
+    public static JsonObject Reward(long id, string name, string description, string data, int priority, long nowMillis) => new()
+    {
+        ["rwd_id"] = id,
+        ["rwd_name"] = name,
+        ["rwd_data"] = data,
+        ["description"] = description,
+        ["npc"] = "Brakkon",
+        ["create_ts"] = nowMillis - 3_600_000L,
+        ["expire_ts"] = nowMillis + 7 * 86_400_000L,
+        ["priority"] = priority,
+    };
+
+    private string Seal(string json)
+    {
+        using Aes aes = Aes.Create();
+        aes.Key = _key;
+        return Convert.ToBase64String(aes.EncryptCbc(Encoding.UTF8.GetBytes(json), _iv, PaddingMode.PKCS7));
+    }
+
+    internal static string Num(long n) => n.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,180 @@
+using System.Text.Json.Nodes;
+using Brakkon.KTPlugins.InboxSystem;
+using Brakkon.KTPlugins.Utilities;
+using Brakkon.Online;
+using Brakkon.Services;
+
+namespace Brakkon.Tests.Online;
+
+/// <summary>
+/// The inbox against the local services: opened from the main menu's button, its rewards shown and
+/// each paid once (a second tap, a relaunch, a relaunch that lost the inbox's own flags); a reply that
+/// is no reply shows nothing and pays nothing; flags are cleared by their own id only.
+/// </summary>
+public sealed class InboxTests : IDisposable
+{
+    private readonly List<string> _lines = new();
+    private readonly object _gate = new();
+    private readonly string _dir = GameHarness.NewDataDir();
+
+    public InboxTests() => Debug.MessageLogged += OnLine;
+
+    private void OnLine(LogType type, string text) { lock (_gate) _lines.Add(text); }
+
+    private bool Logged(string fragment) { lock (_gate) return _lines.Any(l => l.Contains(fragment, StringComparison.Ordinal)); }
+
+    public void Dispose()
+    {
+        Debug.MessageLogged -= OnLine;
+        try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    private GameHarness Boot(bool online, Action<GameHarness>? before = null)
+    {
+        var h = new GameHarness(new GameHarness.Options { Online = online, Returning = true, DataDir = _dir });
+        try
+        {
+            before?.Invoke(h);
+            h.ToMenu();
+            return h;
+        }
+        catch
+        {
+            h.Dispose();
+            throw;
+        }
+    }
+
+    private static InboxPanel OpenInbox(GameHarness h)
+    {
+        h.Press(ClickType.OpenInbox);
+        InboxPanel p = InboxPanel.instance!;
+        h.RunUntil(() => p.refreshes > 0 && !p.loading, GameHarness.Frames(5), "the inbox never answered");
+        return p;
+    }
+
+    [Fact]
+    public void Each_reward_is_paid_once_from_its_card_and_neither_a_relaunch_nor_lost_inbox_flags_pay_it_again()
+    {
+        int coins, tokens;
+        using (GameHarness h = Boot(online: true))
+        {
+            coins = h.Data.GetTotalCoins();
+            tokens = h.Data.GetReviveCount();
+            InboxPanel p = OpenInbox(h);
+            Assert.Equal(new long[] { 7001, 7002 }, p.shown.Select(r => r.RewardId));
+            Assert.True(p.rows[0].Card.ActiveInHierarchy);
+            Assert.Equal("+500", p.rows[0].Amount.Text);
+            Assert.True(h.Tap(p.rows[0].Collect));
+            Assert.Equal(coins + 500, h.Data.GetTotalCoins());
+            Assert.Equal(new long[] { 7002 }, p.shown.Select(r => r.RewardId));
+            p.CollectAt(5); // no such card: nothing
+            Assert.True(h.Tap(p.rows[0].Collect));
+            Assert.Equal(tokens + 5, h.Data.GetReviveCount());
+            Assert.Empty(p.shown);
+            Assert.True(p.status!.GameObject.ActiveInHierarchy);
+
+            // a reward already paid, handed again: nothing more
+            Reward again = Reward.FromJson(InboxService.DefaultRewards(0)[0])!;
+            Assert.False(InboxRewards.Collect(again));
+            Assert.Equal(coins + 500, h.Data.GetTotalCoins());
+            h.Press(ClickType.CloseInbox);
+            Assert.False(p.GameObject.ActiveInHierarchy);
+            h.Kill();
+        }
+        using (GameHarness h = Boot(online: true))
+        {
+            Assert.Equal(coins + 500, h.Data.GetTotalCoins());
+            InboxPanel p = OpenInbox(h);
+            Assert.Empty(p.shown);
+            h.Kill();
+        }
+        // the plugin store lost (the inbox's flags gone): the player data's marks still hold
+        File.Delete(Path.Combine(KTDrovixManager.GetKTPluginsDataFolderPath(), KTPlayerPref.PREF_FILE_NAME));
+        using (GameHarness h = Boot(online: true))
+        {
+            InboxPanel p = OpenInbox(h);
+            Assert.Empty(p.shown);
+            Assert.Equal(coins + 500, h.Data.GetTotalCoins());
+            Assert.Equal(tokens + 5, h.Data.GetReviveCount());
+        }
+    }
+
+    [Theory]
+    [InlineData(FaultKind.Garbage)]
+    [InlineData(FaultKind.Truncated)]
+    [InlineData(FaultKind.Fail)]
+    public void A_reply_that_is_not_a_reply_shows_no_rewards_and_pays_nothing_and_offline_the_inbox_is_empty(FaultKind fault)
+    {
+        using (GameHarness h = Boot(online: true, before: b =>
+        {
+            if (fault == FaultKind.Truncated) b.Inbox!.CutReplies = true;
+            else b.Services!.Faults.Set(InboxService.Path, fault);
+        }))
+        {
+            int coins = h.Data.GetTotalCoins();
+            InboxPanel p = OpenInbox(h);
+            Assert.Empty(p.shown);
+            Assert.True(p.status!.GameObject.ActiveInHierarchy);
+            Assert.Equal(coins, h.Data.GetTotalCoins());
+            h.Kill();
+        }
+        using (GameHarness h = Boot(online: false))
+        {
+            InboxPanel p = OpenInbox(h);
+            Assert.Empty(p.shown);
+        }
+    }
+
+    [Fact]
+    public void A_bad_payload_is_not_paid_and_the_service_s_unknown_fields_and_bad_rewards_are_left_out()
+    {
+        using GameHarness h = Boot(online: true, before: b =>
+        {
+            long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+            b.Inbox!.Rewards = new JsonArray
+            {
+                InboxService.Reward(8001, "Huge", "", """{"type":"COINS","amount":100000000}""", 1, now),
+                InboxService.Reward(8002, "Markup", "", "<script>", 2, now),
+                new JsonObject { ["rwd_id"] = "not a number" },
+                InboxService.Reward(8003, "Old", "", """{"type":"COINS","amount":5}""", 3, now - 30L * 86_400_000L),
+            };
+        });
+        int coins = h.Data.GetTotalCoins();
+        InboxPanel p = OpenInbox(h);
+        Assert.Equal(new long[] { 8001, 8002 }, p.shown.Select(r => r.RewardId));
+        Assert.False(InboxRewards.Collect(p.shown[0]));
+        Assert.False(InboxRewards.Collect(p.shown[1]));
+        Assert.Equal(coins, h.Data.GetTotalCoins());
+        h.RunFrames(2);
+        Assert.True(Logged("a payload the game cannot pay"));
+    }
+
+    [Fact]
+    public void Flags_are_cleared_by_their_own_id_leave_the_news_cards_flags_and_local_rewards_get_ids_of_their_own()
+    {
+        using GameHarness h = Boot(online: false);
+        KTPlayerPref.SetString("Festival Run_isNew", "yes");
+        var twelve = new Reward { rewardId = 12, expiredTimeStamp = long.MaxValue / 2 };
+        var other = new Reward { rewardId = 123, expiredTimeStamp = long.MaxValue / 2 };
+        PluginsCloudPref.SetStringInCloud("12_isCollected", "yes");
+        PluginsCloudPref.SetStringInCloud("123_isCollected", "yes");
+        other.SetIsRewardVisited(true);
+        twelve.SetIsRewardCollected(true);
+        twelve.RemoveRewardDataFromServerPref();
+        Assert.Equal("yes", PluginsCloudPref.GetStringFromCloud("123_isCollected"));
+        Assert.Equal("", PluginsCloudPref.GetStringFromCloud("12_isCollected"));
+
+        Inbox.DeleteInboxPrefData();
+        Assert.Equal("yes", KTPlayerPref.GetString("Festival Run_isNew", ""));
+        Assert.False(KTPlayerPref.HasKey("12_isCollected"));
+        Assert.False(KTPlayerPref.HasKey("123_isVisited"));
+
+        Inbox.PushLocalRewardToInbox(new Reward { rewardId = 1, rewardName = "a" }, 0);
+        Inbox.PushLocalRewardToInbox(new Reward { rewardId = 2, rewardName = "b" }, 0);
+        List<Reward> local = Inbox.RefreshLocalInboxData(0)!;
+        Assert.Equal(2, local.Count);
+        Assert.NotEqual(local[0].RewardId, local[1].RewardId);
+        Assert.All(local, r => Assert.True(r.IsLocal));
+    }
+}
