@@ -19,7 +19,7 @@ public sealed class ResultsSocialTests : IDisposable
         ProcessState.Reset(typeof(BossFightLadderManager));
         LeaderBoardManager.FacebookFriendDataList = new List<FBUserData>();
         GameManager.m_userID = "";
-        ProcessState.Reset(typeof(BuiltInPrices));
+        ProcessState.Reset(typeof(PriceRecords));
         Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         _f = new ScreensFixture();
         AgeGateManager.Age = 30;
@@ -34,7 +34,7 @@ public sealed class ResultsSocialTests : IDisposable
         ProcessState.Reset(typeof(BossFightLadderManager));
         LeaderBoardManager.FacebookFriendDataList = new List<FBUserData>();
         GameManager.m_userID = "";
-        ProcessState.Reset(typeof(BuiltInPrices));
+        ProcessState.Reset(typeof(PriceRecords));
         _f.Dispose();
     }
 

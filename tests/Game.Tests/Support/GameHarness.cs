@@ -42,6 +42,8 @@ internal sealed class GameHarness : IDisposable
         public DateTime? DeviceUtc { get; init; }
         /// <summary>The local services' clock (what the server says the time is), online; null: the machine's.</summary>
         public TimeProvider? ServerTime { get; init; }
+        /// <summary>Sets up the price list service before the game's first request (online only).</summary>
+        public Action<PricingService>? Pricing { get; init; }
     }
 
     private readonly IUiWidgets _widgets = UiWidgets.Current;
@@ -56,6 +58,8 @@ internal sealed class GameHarness : IDisposable
     public NewsFeedImages? NewsImages { get; private set; }
     /// <summary>The remote-variables service of the local services (online only).</summary>
     public RemoteConfigService? RemoteConfig { get; private set; }
+    /// <summary>The price list service of the local services (online only).</summary>
+    public PricingService? Pricing { get; private set; }
     public string DataDir => _dir;
 
     public GameManager Game => GameManager.instance ?? throw new InvalidOperationException("the main scene is not up");
@@ -109,13 +113,20 @@ internal sealed class GameHarness : IDisposable
         NewsImages = new NewsFeedImages();
         options.Modules.Add(NewsImages);
         if (needs.HasKeys) options.Modules.Add(new LeaderboardService(needs.LeaderboardGameId, needs.AesKey!, needs.AesIv!));
+        if (needs.HasKeys)
+        {
+            Pricing = new PricingService(needs.ResourcesRoot, needs.AesKey!, needs.AesIv!);
+            _options.Pricing?.Invoke(Pricing);
+            options.Modules.Add(Pricing);
+        }
         Services = LocalServices.StartAsync(options).GetAwaiter().GetResult();
         string root = Services.Addresses.BaseUrl.TrimEnd('/');
         LocalServiceAddresses a = Services.Addresses;
         return new GameServiceAddresses(a.BaseUrl, a.CountryUrl, a.CurrencyUrl, a.ImagesUrl, a.TimeServers, a.SntpPort,
             Services.GameVariablesUrl, root + TimerService.Path,
             needs.HasKeys ? root : null, needs.HasKeys ? root + LeaderboardService.GraphPrefix : null,
-            needs.HasKeys ? LeaderboardService.SeedFriendIds : null);
+            needs.HasKeys ? LeaderboardService.SeedFriendIds : null)
+        { PricingUrl = needs.HasKeys ? root + PricingService.Prefix : null };
     }
 
     // ---- advancing ----
