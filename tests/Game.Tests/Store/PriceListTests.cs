@@ -162,3 +162,22 @@ public sealed class PriceListTests : IDisposable
         Assert.True(Logged("no record 'NO_SUCH_ITEM'"));
     }
 }
+
+/// <summary>A paid purchase whose answer comes before the screens are laid waits for them and is granted once.</summary>
+public sealed class EarlyPurchaseTests
+{
+    [Fact]
+    public void A_purchase_answered_before_the_screens_exist_is_granted_when_they_come()
+    {
+        using var h = new GameHarness(new GameHarness.Options { Returning = true });
+        h.RunUntil(() => GUIManager.instance == null && Brakkon.KTPlugins.Billing.IAPManager.IsInitialized, 10 * GameHarness.Fps, "billing never started before the menu");
+        IAPManager.Instance.onPurchaseCompleted(new Brakkon.KTPlugins.Billing.PurchaseDetails
+        {
+            productId = IAPManager.PKG + "coinpack5", isPurchased = true, isNewPurchase = true,
+            orderId = "early-1", purchaseToken = "early-token-1", purchaseType = Brakkon.KTPlugins.Billing.KTPurchaseType.CONSUMABLE,
+        });
+        h.ToMenu();
+        h.RunUntil(() => PlayerPrefs.GetString("IAP_GrantedPurchases", "").Contains("early-token-1", StringComparison.Ordinal), 2 * GameHarness.Fps, "the early purchase was never granted");
+        Assert.True(h.Data.GetReviveCount() >= GameManager.GetPricingToolItem("BUNCH_OF_TOKENS").Price1);
+    }
+}
