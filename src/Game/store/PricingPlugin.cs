@@ -176,10 +176,17 @@ public sealed class Pricing
             ["deviceId"] = DeviceInfoManager.GetDeviceUniqueIdentifier() ?? "",
         };
         string url = settings?.pricingToolUrl_v2 ?? "";
-        KTDrovixMainThreadHelper.CreateInstance();
-        Action<byte[]?, string> onReply = (bytes, error) =>
+        if (url.Length == 0 || !Util.IsNetworkAvailable())
         {
-            if (bytes == null && error.Length > 0) KTPluginsLogs.Log(Tag + "RefreshPricingItems->>request failed: " + error);
+            // Nothing to wait for: the cache or the built-in list is read at once, and the caller told now.
+            KTPluginsLogs.Log(Tag + "RefreshPricingItems->>" + (url.Length == 0 ? "no price list address" : "Network is Not Available"));
+            Work(null, null);
+            callback?.Invoke();
+            return;
+        }
+        Brakkon.Online.OnlineRequests.PostJson(url + UrlSuffix, body.ToJsonString(), (bytes, error) =>
+        {
+            if (bytes == null) KTPluginsLogs.Log(Tag + "RefreshPricingItems->>request failed: " + error);
             BackgroundWork.Begin();
             var worker = new Thread(() =>
             {
@@ -187,9 +194,7 @@ public sealed class Pricing
                 finally { BackgroundWork.End(); }
             }) { IsBackground = true, Name = "Price list" };
             worker.Start();
-        };
-        if (url.Length == 0) onReply(null, "no price list address");
-        else Brakkon.Online.OnlineRequests.PostJson(url + UrlSuffix, body.ToJsonString(), onReply, Tag + "RefreshPricingItems");
+        }, Tag + "RefreshPricingItems");
     }
 
     private void Work(byte[]? reply, Action? callback)
