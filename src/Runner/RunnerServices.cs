@@ -24,6 +24,7 @@ internal static class RunnerServices
                         options.Modules.Add(new NewsFeedImages());
             if (needs.HasKeys) options.Modules.Add(new InboxService(needs.AesKey!, needs.AesIv!));
             if (needs.HasKeys) options.Modules.Add(new LeaderboardService(needs.LeaderboardGameId, needs.AesKey!, needs.AesIv!));
+            if (needs.HasKeys) options.Modules.Add(new PricingService(needs.ResourcesRoot, needs.AesKey!, needs.AesIv!));
             _services = LocalServices.StartAsync(options).GetAwaiter().GetResult();
             Debug.Log($"Local services at {_services.Addresses.BaseUrl}");
             return AddressesOf(_services, leaderboard: needs.HasKeys);
@@ -44,7 +45,8 @@ internal static class RunnerServices
         return new GameServiceAddresses(a.BaseUrl, a.CountryUrl, a.CurrencyUrl, a.ImagesUrl, a.TimeServers, a.SntpPort,
             services.GameVariablesUrl, root + TimerService.Path,
             leaderboard ? root : null, leaderboard ? root + LeaderboardService.GraphPrefix : null,
-            leaderboard ? LeaderboardService.SeedFriendIds : null);
+            leaderboard ? LeaderboardService.SeedFriendIds : null)
+        { PricingUrl = leaderboard ? root + PricingService.Prefix : null };
     }
 
     /// <summary>

@@ -77,7 +77,11 @@ public sealed record GameServiceAddresses(
     string TimerUrl,
     string? LeaderboardUrl = null,
     string? GraphUrl = null,
-    IReadOnlyList<string>? FriendIds = null);
+    IReadOnlyList<string>? FriendIds = null)
+{
+    /// <summary>The price list service's root (the client adds its request's suffix); null when it does not run.</summary>
+    public string? PricingUrl { get; init; }
+}
 
 /// <summary>
 /// Starts the game as a device would: the Android stand-in, the text widgets, the saved player data,
@@ -145,6 +149,7 @@ public static class GameBoot
         ProjectManager settings = ProjectManager.GetInstance()!;
         settings.gameVariableApiUrl = a.GameVariablesUrl;
         settings.timerApiUrl = a.TimerUrl;
+        if (a.PricingUrl is not null) settings.pricingToolUrl_v2 = a.PricingUrl;
         Brakkon.Online.OnlineUrlPolicy.Trust(a.BaseUrl);
         Brakkon.Online.OnlineFeatureAddresses.Use(settings, a.BaseUrl);
         if (a.LeaderboardUrl is null) return;

@@ -191,11 +191,17 @@ public sealed class GameOffers
 
     // ================= price list =================
 
-    /// <summary>Refreshes the price list (20 s at most) and waits, in real time, until it reports.</summary>
+    /// <summary>
+    /// Refreshes the price list and waits, in real time, until it reports, 20 s at most: a refresh
+    /// that never reports leaves the cached or built-in prices in use rather than a store never filled.
+    /// </summary>
     public IEnumerator LoadPriceOnline()
     {
         PricingPlugin.RefreshPricingItems(() => isPricingToolInitialized = true, 20);
-        while (!isPricingToolInitialized) yield return new WaitForSecondsRealtime(0.1f);
+        double until = Time.RealtimeSinceStartupAsDouble + 20;
+        while (!isPricingToolInitialized && Time.RealtimeSinceStartupAsDouble < until) yield return new WaitForSecondsRealtime(0.1f);
+        if (!isPricingToolInitialized) Debug.LogWarning("Pricing: the price list did not report within 20 s; the cached or built-in prices stay");
+        isPricingToolInitialized = true;
     }
 
     private static bool ReadProfile(string reply, out string? id, out string? name)

@@ -160,7 +160,6 @@ public sealed partial class StorePanel
         p.InitializeScrollPosition();
         // the grants read the cards, so they hold their amounts before the store is first shown
         instance = p;
-        StoreCards.LabelText = p.QuantityText;
         p.InitializeIAPItems();
         return p;
     }

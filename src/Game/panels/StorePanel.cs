@@ -75,7 +75,6 @@ public sealed partial class StorePanel : ShownPanel
     {
         instance = this;
         _data = GameObject.GetComponent<StoreData>();
-        StoreCards.LabelText = QuantityText;
         InitializeScrollPosition();
     }
 
@@ -90,7 +89,6 @@ public sealed partial class StorePanel : ShownPanel
         upgradeRows?.Forget();
         if (instance != this) return;
         instance = null;
-        StoreCards.LabelText = null;
     }
 
     protected override void OnDisable()
@@ -230,12 +228,6 @@ public sealed partial class StorePanel : ShownPanel
     // ================= cards and prices =================
 
     public PricingItem? CardItem(int card) => card >= 0 && card < IAPItems.Length ? IAPItems[card]?.item : null;
-
-    private string? QuantityText(int card, int label)
-    {
-        if (card < 0 || card >= IAPItems.Length || IAPItems[card] is not { } c || label < 0 || label >= c.quantityLabels.Length) return null;
-        return c.quantityLabels[label]?.Text;
-    }
 
     public void InitializeIAPItems()
     {

@@ -102,10 +102,13 @@ public sealed class IAPManager : Behaviour
         return m_ProductCollection != null;
     }
 
+    private readonly Queue<PurchaseDetails> _waiting = new();
+
     // Purchases the store still holds are looked at once per launch, when the screens are up (the
     // grant writes into the store screen and shows its message there).
     protected override void Update()
     {
+        while (_waiting.Count > 0 && GUIManager.instance != null) onPurchaseCompleted(_waiting.Dequeue());
         if (_recovered || GUIManager.instance == null || !KTPlugins.Billing.IAPManager.IsInitialized) return;
         _recovered = true;
         RecoverPurchases();
@@ -141,8 +144,9 @@ public sealed class IAPManager : Behaviour
         GUIManager? gui = GUIManager.instance;
         if (gui == null)
         {
-            // nothing granted: the store keeps the purchase and the next launch grants it
-            Debug.LogError("UI not ready XXXX");
+            // A paid purchase is never dropped: it waits here until the screens are up.
+            Debug.LogWarning("UI not ready XXXX: purchase of " + purchaseDetails.productId + " queued");
+            _waiting.Enqueue(purchaseDetails);
             return;
         }
         gui.ShowIAPPopup(false);

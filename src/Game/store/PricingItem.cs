@@ -1,7 +1,7 @@
 namespace Brakkon;
 
 // The game-side price record: the built-in records the store and the reward screens read
-// (BuiltInPrices), and the list the A/B testing record holds.
+// (PriceRecords, from the price list in use), and the list the A/B testing record holds.
 /// <summary>The game-side price record of one item of the remote price list.</summary>
 [Serializable]
 public class PricingItem

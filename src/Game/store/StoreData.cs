@@ -5,8 +5,7 @@ namespace Brakkon;
 
 /// <summary>
 /// The store's pack cards as data: the price-record key of each card and what its quantity labels
-/// show. The grants of the real-money packs read their amounts from the shown labels (so the player
-/// gets what the card said); a label that is missing or not a number falls back to the record.
+/// show. The grants of the real-money packs read their amounts from the same record the card shows.
 /// </summary>
 public static class StoreCards
 {
@@ -18,9 +17,6 @@ public static class StoreCards
         "STARTER_PACK", "REMOVE_ADS", "CHEST_OF_TOKENS", "HEAP_OF_TOKENS", "BUNCH_OF_TOKENS", "FREE_TOKENS",
         "CHEST_OF_COINS", "PILE_OF_COINS", "STACK_OF_COINS", "FB_REWARD", "RUNNER_PACK", null, "BOOSTER_PACK",
     };
-
-    /// <summary>The shown text of a card's quantity label, when the store screen exists.</summary>
-    public static Func<int, int, string?>? LabelText;
 
     /// <summary>What the card's label j shows from its record (decimal), or null when the card writes none there.</summary>
     public static string? Expected(int card, int label, PricingItem r)
@@ -38,12 +34,12 @@ public static class StoreCards
         }
     }
 
-    /// <summary>The amount a card's label grants.</summary>
+    /// <summary>
+    /// The amount a card grants, from its price record: a label is only what the screen shows, and
+    /// a pack bought while the store is not laid (or a label that is not a number) must still pay in full.
+    /// </summary>
     public static int Amount(int card, int label)
     {
-        string? shown = LabelText?.Invoke(card, label);
-        if (shown != null && int.TryParse(shown.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int v)) return v;
-        if (shown != null) Debug.LogWarning("Store: card " + card + " label " + label + " shows '" + shown + "', not a number; its price record is granted");
         string? key = card >= 0 && card < Count ? Keys[card] : null;
         if (key == null) return 0;
         string? fromRecord = Expected(card, label, GameManager.GetPricingToolItem(key));

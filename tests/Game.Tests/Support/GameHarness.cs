@@ -69,6 +69,9 @@ internal sealed class GameHarness : IDisposable
         /// </summary>
         public IReadOnlyDictionary<string, byte[]>? CachedFiles { get; init; }
 
+        /// <summary>Sets up the price list service before the game's first request (online only).</summary>
+        public Action<PricingService>? Pricing { get; init; }
+
         /// <summary>A device on a network where none of the maker's services answers (see <see cref="NoServiceAnswers"/>).</summary>
         public static Options Unanswered => new() { Online = true, Services = NoServiceAnswers };
     }
@@ -88,6 +91,8 @@ internal sealed class GameHarness : IDisposable
     public RemoteConfigService? RemoteConfig { get; private set; }
     /// <summary>The inbox service of the local services (online only).</summary>
     public InboxService? Inbox { get; private set; }
+    /// <summary>The price list service of the local services (online only).</summary>
+    public PricingService? Pricing { get; private set; }
     public string DataDir => _dir;
     /// <summary>The player data file this boot reads and writes.</summary>
     public string PrefsFile => Path.Combine(_dir, GameBoot.PrefsFileName);
@@ -219,13 +224,20 @@ internal sealed class GameHarness : IDisposable
         options.Modules.Add(NewsImages);
         if (needs.HasKeys) options.Modules.Add(Inbox = new InboxService(needs.AesKey!, needs.AesIv!));
         if (needs.HasKeys) options.Modules.Add(new LeaderboardService(needs.LeaderboardGameId, needs.AesKey!, needs.AesIv!));
+        if (needs.HasKeys)
+        {
+            Pricing = new PricingService(needs.ResourcesRoot, needs.AesKey!, needs.AesIv!);
+            _options.Pricing?.Invoke(Pricing);
+            options.Modules.Add(Pricing);
+        }
         Services = LocalServices.StartAsync(options).GetAwaiter().GetResult();
         string root = Services.Addresses.BaseUrl.TrimEnd('/');
         LocalServiceAddresses a = Services.Addresses;
         return _addresses = new GameServiceAddresses(a.BaseUrl, a.CountryUrl, a.CurrencyUrl, a.ImagesUrl, a.TimeServers, a.SntpPort,
             Services.GameVariablesUrl, root + TimerService.Path,
             needs.HasKeys ? root : null, needs.HasKeys ? root + LeaderboardService.GraphPrefix : null,
-            needs.HasKeys ? LeaderboardService.SeedFriendIds : null);
+            needs.HasKeys ? LeaderboardService.SeedFriendIds : null)
+        { PricingUrl = needs.HasKeys ? root + PricingService.Prefix : null };
     }
 
     // ---- what the game logged ----

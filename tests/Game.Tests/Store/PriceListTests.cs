@@ -1,0 +1,183 @@
+using Brakkon.KTPlugins.Pricing;
+using Brakkon.Services;
+
+namespace Brakkon.Tests.Store;
+
+/// <summary>
+/// The price list played as a device gets it: answered by the local service (decrypted, inflated,
+/// cohort chosen, cached), read back from the cache by the next launch offline, and every bad
+/// reply or damaged cache refused with a log line while the last good list stays in use.
+/// </summary>
+public sealed class PriceListTests : IDisposable
+{
+    private readonly List<string> _warnings = new();
+
+    public PriceListTests() => Debug.MessageLogged += OnLog;
+
+    public void Dispose() => Debug.MessageLogged -= OnLog;
+
+    private void OnLog(LogType type, string line)
+    {
+        if (type != LogType.Log) lock (_warnings) _warnings.Add(line);
+    }
+
+    private bool Logged(string part)
+    {
+        lock (_warnings) return _warnings.Exists(l => l.Contains(part, StringComparison.Ordinal));
+    }
+
+    private static string CachePath(string dataDir) =>
+        Directory.GetFiles(dataDir, Pricing.CacheFileName, SearchOption.AllDirectories).FirstOrDefault() ?? "";
+
+    private static GameHarness BootToMenu(GameHarness.Options options)
+    {
+        var h = new GameHarness(options with { Returning = true });
+        try
+        {
+            h.ToMenu();
+            h.RunUntil(() => h.Game.isPricingToolInitialized, 10 * GameHarness.Fps, "the price list never reported");
+            return h;
+        }
+        catch
+        {
+            h.Dispose();
+            throw;
+        }
+    }
+
+    private static void OpenStore(GameHarness h)
+    {
+        Assert.True(h.Tap(h.Screens.mainMenu!.StoreButton!), "the menu's Shop button");
+        h.RunUntil(() => h.Screens.store is { GameObject.ActiveInHierarchy: true }, 2 * GameHarness.Fps, "the store never showed");
+        h.RunFrames(3);
+    }
+
+    [Fact]
+    public void A_served_list_is_used_and_cached_and_the_next_launch_offline_reads_the_cache()
+    {
+        string dir = GameHarness.NewDataDir();
+        try
+        {
+            using (GameHarness online = BootToMenu(new GameHarness.Options { Online = true, DataDir = dir }))
+            {
+                Assert.Equal(1, online.Pricing!.Requests);
+                // the first request knows no cached list
+                Assert.Contains("\"serverItemVersion\":-1", online.Pricing.LastRequest, StringComparison.Ordinal);
+                // the player's cohort 7 is served its own prices; items without a cohort variant keep the default
+                Assert.Equal(400, GameManager.GetPricingToolItem("CHEST_OF_TOKENS").Price1);
+                Assert.Equal(12000, GameManager.GetPricingToolItem("STARTER_PACK").Price2);
+                Assert.Equal(30000, GameManager.GetPricingToolItem("CHEST_OF_COINS").Price2);
+                OpenStore(online);
+                // the store's token card shows the served amount
+                Assert.Equal(400, online.Screens.store!.CardItem(2)!.Price1);
+                Assert.True(File.Exists(CachePath(dir)), "the served list was not cached");
+                Assert.DoesNotContain("CHEST_OF_TOKENS", File.ReadAllText(CachePath(dir)), StringComparison.Ordinal);
+                online.Kill();
+            }
+            using GameHarness offline = BootToMenu(new GameHarness.Options { DataDir = dir });
+            Assert.Equal(400, GameManager.GetPricingToolItem("CHEST_OF_TOKENS").Price1);
+            Assert.Equal(2.0, Pricing.Instance.LocalPricingDataVersion);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Theory]
+    [InlineData(PricingReplyKind.NotBase64, null, "not base64")]
+    [InlineData(PricingReplyKind.WrongKey, null, "unable to decrypted server data")]
+    [InlineData(PricingReplyKind.ZipBomb, null, "inflated size over")]
+    [InlineData(PricingReplyKind.Good, "{\"serverItemVersion\":3,\"items\":{\"CHEST_OF_TOKENS\":{\"0\":{\"currencies\":\"{\\\"Tokens\\\":\\\"lots\\\"}\"}}}}", "is not a number")]
+    public void A_bad_reply_is_refused_with_a_log_line_and_the_last_good_list_stays(PricingReplyKind kind, string? list, string logPart)
+    {
+        string dir = GameHarness.NewDataDir();
+        try
+        {
+            // an earlier launch cached the served list
+            using (GameHarness first = BootToMenu(new GameHarness.Options { Online = true, DataDir = dir })) first.Kill();
+            string cached = File.ReadAllText(CachePath(dir));
+            using (GameHarness bad = BootToMenu(new GameHarness.Options
+            {
+                Online = true,
+                DataDir = dir,
+                Pricing = p => { p.Reply = kind; if (list != null) p.ListJson = list; },
+            }))
+            {
+                Assert.True(Logged(logPart), "no log line saying '" + logPart + "'");
+                Assert.Equal(400, GameManager.GetPricingToolItem("CHEST_OF_TOKENS").Price1);
+                Assert.Equal(cached, File.ReadAllText(CachePath(dir)));
+                bad.Kill();
+            }
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void A_damaged_cache_offline_falls_back_to_the_built_in_list_and_says_so()
+    {
+        string dir = GameHarness.NewDataDir();
+        try
+        {
+            using (GameHarness first = BootToMenu(new GameHarness.Options { Online = true, DataDir = dir })) first.Kill();
+            File.WriteAllText(CachePath(dir), "garbage that is no cipher");
+            using GameHarness offline = BootToMenu(new GameHarness.Options { DataDir = dir });
+            Assert.True(Logged("Local Pricing Data Not Found or damaged"), "the damaged cache was not named in the log");
+            Assert.True(Logged("now try to parse default pricing data"), "the fallback to the built-in list was not logged");
+            Assert.Equal(325, GameManager.GetPricingToolItem("CHEST_OF_TOKENS").Price1);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    private const string Cached = "{\"userCohortIds\":[0,7,3],\"serverItemVersion\":1,\"items\":{" +
+        "\"A\":{\"0\":{\"currencies\":\"{\\\"Coins\\\":10}\"},\"3\":{\"currencies\":\"{\\\"tokens\\\":12.9}\",\"extras\":\"{\\\"Extra_1\\\":\\\"5\\\"}\"}}," +
+        "\"B\":{\"0\":{\"currencies\":\"{\\\"Coins\\\":-2.7}\"}}}}";
+
+    [Fact]
+    public void Lookups_take_the_first_cohort_with_a_variant_and_a_delta_merges_into_the_cached_list()
+    {
+        PricingItemCollection list = PricingItemCollection.ParseFromJsonString(Cached)!;
+        for (int i = 0; i < 2; i++)
+        {
+            // the same answer each time: a lookup no longer changes the cohort list
+            KTPlugins.Pricing.PricingItem a = list.GetItem("A")!;
+            Assert.Equal(12, a.GetPrice_Int(CurrencyPricingTool.Tokens));
+            Assert.Equal("5", a.Extra_1);
+        }
+        Assert.Equal(-2, list.GetItem("B")!.GetPrice_Int(CurrencyPricingTool.Coins));
+        Assert.Null(list.GetItem("C"));
+        PricingItemCollection delta = PricingItemCollection.ParseFromJsonString(
+            "{\"userCohortIds\":[0],\"serverItemVersion\":2,\"shouldMergeWithLocalData\":true,\"items\":{\"B\":{\"0\":{\"currencies\":\"{\\\"Coins\\\":99}\"}}}}")!;
+        PricingItemCollection merged = list.Merge(delta);
+        Assert.Equal(2, merged.PricingListVersion);
+        Assert.Equal(99, merged.GetItem("B")!.GetPrice_Int(CurrencyPricingTool.Coins));
+        // cohorts now come from the server: the default variant of A
+        Assert.Equal(10, merged.GetItem("A")!.GetPrice_Int(CurrencyPricingTool.Coins));
+        PricingItemCollection back = PricingItemCollection.ParseFromJsonString(merged.ToJsonString())!;
+        Assert.Equal(2, back.Items!.Count);
+    }
+
+    [Fact]
+    public void A_name_missing_from_the_list_reads_as_an_empty_record_with_a_log_line()
+    {
+        PricingItem none = GameManager.GetPricingToolItem("NO_SUCH_ITEM");
+        Assert.Equal(0, none.Price1 + none.Price2 + none.Price3);
+        Assert.True(Logged("no record 'NO_SUCH_ITEM'"));
+    }
+}
+
+/// <summary>A paid purchase whose answer comes before the screens are laid waits for them and is granted once.</summary>
+public sealed class EarlyPurchaseTests
+{
+    [Fact]
+    public void A_purchase_answered_before_the_screens_exist_is_granted_when_they_come()
+    {
+        using var h = new GameHarness(new GameHarness.Options { Returning = true });
+        h.RunUntil(() => GUIManager.instance == null && Brakkon.KTPlugins.Billing.IAPManager.IsInitialized, 10 * GameHarness.Fps, "billing never started before the menu");
+        IAPManager.Instance.onPurchaseCompleted(new Brakkon.KTPlugins.Billing.PurchaseDetails
+        {
+            productId = IAPManager.PKG + "coinpack5", isPurchased = true, isNewPurchase = true,
+            orderId = "early-1", purchaseToken = "early-token-1", purchaseType = Brakkon.KTPlugins.Billing.KTPurchaseType.CONSUMABLE,
+        });
+        h.ToMenu();
+        h.RunUntil(() => PlayerPrefs.GetString("IAP_GrantedPurchases", "").Contains("early-token-1", StringComparison.Ordinal), 2 * GameHarness.Fps, "the early purchase was never granted");
+        Assert.True(h.Data.GetReviveCount() >= GameManager.GetPricingToolItem("BUNCH_OF_TOKENS").Price1);
+    }
+}
