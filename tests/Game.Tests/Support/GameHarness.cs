@@ -264,7 +264,8 @@ internal sealed class GameHarness : IDisposable
     public int? StoredInt(string key)
     {
         if (!File.Exists(PrefsFile)) return null;
-        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(PrefsFile));
+        // the file ends with its seal, a comment line
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(PrefsFile), new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip });
         return doc.RootElement.TryGetProperty(key, out var e) && e.TryGetProperty("i", out var i) ? i.GetInt32() : null;
     }
 
