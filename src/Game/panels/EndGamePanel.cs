@@ -50,21 +50,12 @@ public sealed partial class EndGamePanel : ShownPanel
         Unsubscribe();
     }
 
-    [NonSerialized] private GameManager? _followed;
+    [NonSerialized] private VideoRewardFollow? _videos;
 
     /// <summary>Follows the run director's rewarded videos: the doubled run and the free-reward banner's pay show here.</summary>
-    public void Subscribe(GameManager gm)
-    {
-        Unsubscribe();
-        _followed = gm;
-        gm.onVideoRewardGranted += OnVideoRewardGranted;
-    }
+    public void Subscribe(GameManager gm) => (_videos ??= new VideoRewardFollow(OnVideoRewardGranted)).Follow(gm);
 
-    private void Unsubscribe()
-    {
-        if (_followed is { } gm) gm.onVideoRewardGranted -= OnVideoRewardGranted;
-        _followed = null;
-    }
+    private void Unsubscribe() => _videos?.Leave();
 
     private void OnVideoRewardGranted(string placement, int coins, int tokens)
     {

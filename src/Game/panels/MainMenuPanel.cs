@@ -48,27 +48,18 @@ public sealed partial class MainMenuPanel : ShownPanel
         Unsubscribe();
     }
 
-    [NonSerialized] private GameManager? _followed;
+    [NonSerialized] private VideoRewardFollow? _videos;
 
     /// <summary>Follows the run director's rewarded videos: the free-coins button goes with the day's last free-coins video.</summary>
-    public void Subscribe(GameManager gm)
-    {
-        Unsubscribe();
-        _followed = gm;
-        gm.onVideoRewardGranted += OnVideoRewardGranted;
-    }
+    public void Subscribe(GameManager gm) => (_videos ??= new VideoRewardFollow(OnVideoRewardGranted)).Follow(gm);
 
-    private void Unsubscribe()
-    {
-        if (_followed is { } gm) gm.onVideoRewardGranted -= OnVideoRewardGranted;
-        _followed = null;
-    }
+    private void Unsubscribe() => _videos?.Leave();
 
     private void OnVideoRewardGranted(string placement, int coins, int tokens)
     {
         if (placement is not (KTAdSupportManager.FREE_COINS or KTAdSupportManager.FREE_REWARD1 or KTAdSupportManager.FREE_REWARD2
             or KTAdSupportManager.FREE_REWARD3 or KTAdSupportManager.FREE_REWARD4)) return;
-        if (_followed is { Free_Coins_count: < 1 }) FreeCoins?.GameObject.SetActive(false);
+        if (_videos?.Followed is { Free_Coins_count: < 1 }) FreeCoins?.GameObject.SetActive(false);
     }
 
     protected override void Start()

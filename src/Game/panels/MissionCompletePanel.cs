@@ -49,21 +49,12 @@ public sealed class MissionCompletePanel : ShownPanel
 
     protected override void OnDestroy() => Unsubscribe();
 
-    [NonSerialized] private GameManager? _followed;
+    [NonSerialized] private VideoRewardFollow? _videos;
 
     /// <summary>Follows the run director's rewarded videos: the insufficient-currency popup's free tokens or coins walk up on this screen while it shows.</summary>
-    public void Subscribe(GameManager gm)
-    {
-        Unsubscribe();
-        _followed = gm;
-        gm.onVideoRewardGranted += OnVideoRewardGranted;
-    }
+    public void Subscribe(GameManager gm) => (_videos ??= new VideoRewardFollow(OnVideoRewardGranted)).Follow(gm);
 
-    private void Unsubscribe()
-    {
-        if (_followed is { } gm) gm.onVideoRewardGranted -= OnVideoRewardGranted;
-        _followed = null;
-    }
+    private void Unsubscribe() => _videos?.Leave();
 
     private void OnVideoRewardGranted(string placement, int coins, int tokens)
     {
