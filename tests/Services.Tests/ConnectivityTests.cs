@@ -82,7 +82,8 @@ public class ConnectivityTests : IClassFixture<ServicesFixture>
     [Fact]
     public void An_ntp_reply_of_zeros_fails_and_the_walk_goes_on_to_the_next_server()
     {
-        using var h = new ClientHarness(_services);
+        // three servers in a row on a busy machine: the cap only stops a hang, it must not decide the walk
+        using var h = new ClientHarness(_services, timeoutCapMillis: 10_000);
         _services.Faults.Sntp = FaultKind.Garbage;
         var walker = new KTInternetThread(Config("no-such-host.invalid", "127.0.0.1", h.Base + "date.txt"));
         Assert.True(walker.GetCurrentMillis(null, out int status) > 0);
