@@ -28,7 +28,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private struct LitProgram
     {
         public RlShader Shader;
-        public int View, Proj, Curve, TexST, LightDir, LightColor, Ambient, FogColor, Fog, Unlit;
+        public int View, Proj, Curve, TexST, LightDir, LightColor, Ambient, FogColor, Fog, Unlit, NearFade;
 
         public static LitProgram Load(string vertex, string fragment)
         {
@@ -45,6 +45,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             p.FogColor = Raylib.GetShaderLocation(p.Shader, "u_fogColor");
             p.Fog = Raylib.GetShaderLocation(p.Shader, "u_fog");
             p.Unlit = Raylib.GetShaderLocation(p.Shader, "u_unlit");
+            p.NearFade = Raylib.GetShaderLocation(p.Shader, "u_nearFade");
             return p;
         }
 
@@ -253,6 +254,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             Raylib.SetShaderValue(prog.Shader, prog.TexST, new Vector4(m.MainTextureScale, m.MainTextureOffset.X, m.MainTextureOffset.Y), ShaderUniformDataType.Vec4);
         float unlit = m.Shader.Name == Shader.LitName ? 0f : (m.Shader.Name.Contains("Unlit", StringComparison.Ordinal) || m.Shader.Name == Shader.TransparentName ? 1f : 0f);
         Raylib.SetShaderValue(prog.Shader, prog.Unlit, unlit, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(prog.Shader, prog.NearFade, NearFadeTerms(m), ShaderUniformDataType.Vec2);
         fixed (Matrix4x4* p = batch.Transforms)
             DrawInstanced(gpu.Mesh, prog.Shader, ToRl(m.Color), TextureOf(m.MainTexture), p, batch.Count);
         _drawCalls++; _instances += batch.Count; _vertices += (long)gpu.Vertices * batch.Count;
@@ -261,6 +263,18 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     }
     private long _vertices;
     public long LastVertices { get; private set; }
+
+    /// <summary>
+    /// A material's near fade (<see cref="Material.NearFadeProperty"/>: x the depth where it is
+    /// gone, y where it is whole) as the vertex program's alpha terms a*depth + b.
+    /// </summary>
+    internal static Vector2 NearFadeTerms(Material m)
+    {
+        Vector4 f = m.GetVector(Material.NearFadeProperty);
+        if (f.Y <= f.X) return new Vector2(0f, 1f);
+        float a = 1f / (f.Y - f.X);
+        return new Vector2(a, -f.X * a);
+    }
 
     /// <summary>
     /// Triangles handed over between flushes. The software renderer shades vertices and sorts

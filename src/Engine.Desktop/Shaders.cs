@@ -41,6 +41,8 @@ uniform vec4 u_fogColor;
 // variant; see FogTerms. A variant per kind: the software renderer would run both sides of a branch.
 uniform vec4 u_fog;        // a, b, c, e
 uniform float u_unlit;
+// Near fade: alpha a*depth + b, clamped (off: a = 0, b = 1); see NearFadeTerms.
+uniform vec2 u_nearFade;
 out vec4 fragColor;
 #ifdef TEXTURED
 out vec2 fragUV;
@@ -65,6 +67,7 @@ void main() {
         base.rgb *= u_ambient + u_lightColor * ndl + vec3(back);
     }
     vec4 view = bend(world * u_view);
+    base.a *= clamp(-view.z * u_nearFade.x + u_nearFade.y, 0.0, 1.0);
     float fog = fogAmount(length(view.xyz));
 #ifdef TEXTURED
     fragColor = base;

@@ -148,7 +148,7 @@ public static class Program
         if (o.Seed is { } seed && (o.TrackScene || o.TestScene || o.ThousandMeshes)) Engine.Random.InitState(seed);
         if (o.TrackScene)
         {
-            Brakkon.TrackRunScene.View = o.TrackView switch { "junction" => Brakkon.TrackView.Junction, "bend" => Brakkon.TrackView.Bend, _ => Brakkon.TrackView.Running };
+            Brakkon.TrackRunScene.View = o.TrackView switch { "junction" => Brakkon.TrackView.Junction, "bend" => Brakkon.TrackView.Bend, "obstacles" => Brakkon.TrackView.Obstacles, _ => Brakkon.TrackView.Running };
             Brakkon.TrackRunScene.Register(SceneManager.SceneCountInBuildSettings);
             world.LoadSceneNow(Brakkon.TrackRunScene.Name);
             return;

@@ -29,7 +29,7 @@ public sealed class RunnerOptions
     public const string Usage =
         "usage: TinyBrakkonDash [--headless] [--frames N | --seconds S] [--data-dir DIR] [--seed N] [--offline]\n" +
         "                       [--screenshot FILE] [--script FILE] [--autoplay] [--report FILE] [--test-scene | --test-scene-1000]\n" +
-        "                       [--track-scene | --track-view running|junction|bend] [--screen NAME]";
+        "                       [--track-scene | --track-view running|junction|bend|obstacles] [--screen NAME]";
 
     /// <summary>Parses the options; on a mistake returns null and a one-line error naming it.</summary>
     public static RunnerOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -54,7 +54,7 @@ public sealed class RunnerOptions
                 case "--track-view":
                 {
                     string? v = Value();
-                    if (v is not ("running" or "junction" or "bend")) { error = $"--track-view needs running, junction or bend, got '{v ?? ""}'"; return null; }
+                    if (v is not ("running" or "junction" or "bend" or "obstacles")) { error = $"--track-view needs running, junction, bend or obstacles, got '{v ?? ""}'"; return null; }
                     o.TrackScene = true;
                     o.TrackView = v;
                     break;

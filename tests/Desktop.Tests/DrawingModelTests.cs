@@ -48,6 +48,8 @@ public sealed class DrawingModelTests : IDisposable
         { "torus", () => MeshFactory.Torus(2f, 0.5f, 48, 16), 9.5f, 9.87f },
         { "ramp", () => MeshFactory.Ramp(new Vector3(2, 1, 4)), 4f, 4f },
         { "prism", () => MeshFactory.Prism(1f, 2f, 6), 5.19f, 5.2f },
+        // between its edge band (pi r^2 * t/2) and a full disc (pi r^2 * t)
+        { "coin", () => MeshFactory.Coin(1f, 0.2f, 32, Color.Yellow, Color.Red), 0.4f, 0.6f },
     };
 
     [Theory]
@@ -315,6 +317,7 @@ public sealed class DrawingModelTests : IDisposable
     public static TheoryData<string, Func<Mesh>> CurvedShapes => new()
     {
         { "coin", () => MeshFactory.Cylinder(0.5f, 0.1f, 16, Color.Yellow) },
+        { "rimmed coin", () => MeshFactory.Coin(0.3f, 0.12f, 12, Color.Yellow, new Color(0.8f, 0.45f, 0.1f)) },
         { "cylinder", () => MeshFactory.Cylinder(1f, 2f, 12, Color.Red) },
         { "cone", () => MeshFactory.Cone(1f, 3f, 10, Color.Green) },
         { "sphere", () => MeshFactory.Sphere(1f, 10, 6, Color.Blue) },
@@ -377,6 +380,22 @@ public sealed class DrawingModelTests : IDisposable
     }
 
     /// <summary>Keeps the last frame's batches: which mesh, how many instances, nearest first.</summary>
+    [Theory]
+    [InlineData(0f, 0f, 4f, 1f)]     // no fade set: whole at any depth
+    [InlineData(5f, 3f, 1f, 1f)]     // a fade the wrong way round is off
+    [InlineData(3f, 5f, 2f, 0f)]     // nearer than gone: gone
+    [InlineData(3f, 5f, 3f, 0f)]
+    [InlineData(3f, 5f, 4f, 0.5f)]
+    [InlineData(3f, 5f, 5f, 1f)]
+    [InlineData(3f, 5f, 40f, 1f)]    // far beyond: whole
+    public void Near_fade_turns_into_alpha_by_view_depth(float gone, float whole, float depth, float alpha)
+    {
+        var m = new Material();
+        if (gone != 0f || whole != 0f) m.SetVector(Material.NearFadeProperty, new Vector4(gone, whole, 0, 0));
+        Vector2 terms = Brakkon.Engine.Desktop.RaylibRenderBackend.NearFadeTerms(m);
+        Assert.Equal(alpha, Math.Clamp(depth * terms.X + terms.Y, 0f, 1f), 3);
+    }
+
     private sealed class BatchRecorder : IRenderBackend
     {
         private readonly List<(Mesh, int)> _frame = new();

@@ -18,6 +18,11 @@ public sealed class Material
 
     public const string ColorProperty = "_Color";
     public const string MainTexProperty = "_MainTex";
+    /// <summary>
+    /// A vector (x, y): the surface fades out towards the camera, whole at a view depth of y
+    /// and gone at x (off while y &lt;= x). Draw such a material in the blended queue.
+    /// </summary>
+    public const string NearFadeProperty = "_NearFade";
 
     public Material() : this(Shader.Find(Shader.LitName)) { }
     public Material(Shader shader) { Id = Interlocked.Increment(ref _nextId); Shader = shader ?? Shader.Find(Shader.LitName); }

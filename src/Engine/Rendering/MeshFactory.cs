@@ -62,6 +62,43 @@ public static class MeshFactory
         return WithFarDetail(b.ToMesh("Cylinder"), segments, 0, (s, _) => Cylinder(radius, height, s, color));
     }
 
+    /// <summary>
+    /// A coin on the Y axis: a flat face of <paramref name="face"/> colour on each side, a bevelled
+    /// border and an edge of <paramref name="rim"/> colour, so a coin seen at any turn shows its
+    /// outline against the next one. 24 vertices a facet.
+    /// </summary>
+    public static Mesh Coin(float radius, float thickness, int segments, Color face, Color rim)
+    {
+        segments = Math.Clamp(segments, 3, 64);
+        var b = new MeshBuilder();
+        Color32 faceC = face.ToColor32(), rimC = rim.ToColor32();
+        float h = thickness * 0.5f, edge = h * 0.5f, inner = radius * 0.74f;
+        Vector3 Ring(float r, float y, int i)
+        {
+            float a = i * MathF.Tau / segments;
+            return new Vector3(r * MathF.Cos(a), y, r * MathF.Sin(a));
+        }
+        for (int i = 0; i < segments; i++)
+        {
+            for (int side = -1; side <= 1; side += 2)
+            {
+                Vector3 up = new(0, side, 0);
+                Vector3 i0 = Ring(inner, side * h, i), i1 = Ring(inner, side * h, i + 1);
+                Vector3 o0 = Ring(radius, side * edge, i), o1 = Ring(radius, side * edge, i + 1);
+                b.Color = faceC;
+                b.Face(new Vector3(0, side * h, 0), i0, i1, up);
+                b.Color = rimC;
+                Vector3 mid = (i0 + i1 + o0 + o1) * 0.25f;
+                b.Face(i0, i1, o1, o0, new Vector3(mid.X, 0, mid.Z) + up * radius);
+            }
+            Vector3 a0 = Ring(radius, -edge, i), a1 = Ring(radius, -edge, i + 1), c0 = Ring(radius, edge, i), c1 = Ring(radius, edge, i + 1);
+            Vector3 m = (a0 + a1) * 0.5f;
+            b.Color = rimC;
+            b.Face(a0, a1, c1, c0, new Vector3(m.X, 0, m.Z));
+        }
+        return WithFarDetail(b.ToMesh("Coin"), segments, 0, (s, _) => Coin(radius, thickness, s, face, rim));
+    }
+
     // Far twins: half the facets round a curve, never below a hexagon (a sphere's rings: four).
     private const int FarSegments = 6, FarRings = 4;
 

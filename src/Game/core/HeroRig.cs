@@ -44,7 +44,17 @@ public static class HeroRig
 
     private static Color Mix(Color a, Color b, float t) => new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t);
 
-    /// <summary>Builds the figure under a root: returns the body renderers (torso first).</summary>
+    private static readonly Color Hair = C(0x3A2A1F), EyeWhite = C(0xFAFAF7), Pupil = C(0x1C1A24), Lips = C(0x9E3B36), Shoe = C(0x2B2B2B);
+
+    private static ModelPart P(PartShape shape, Vector3 size, Vector3 at, Color color, int seg, Vector3 rot = default) =>
+        new() { Shape = shape, Size = size, Offset = at, Color = color, Segments = seg, Rotation = rot };
+
+    /// <summary>
+    /// Builds the figure under a root: returns the body renderers (torso first, then the head, the
+    /// arms and the legs; a costume's material goes on these by name). Rounded low-poly parts: an
+    /// egg-shaped body with a belt, a head with eyes, brows, nose, mouth, ears, hair and the
+    /// costume's hat, sleeves and hands, trousers and shoes.
+    /// </summary>
     public static List<ModelParts> BuildFigure(GameObject root, Look look, float scale = 1f)
     {
         var parts = new List<ModelParts>();
@@ -53,33 +63,97 @@ public static class HeroRig
         GameObject hips = Child(rig, "Hips", new Vector3(0, 0.72f, 0));
         GameObject torso = Child(hips, "Torso", new Vector3(0, 0.08f, 0));
         var t = torso.AddComponent<ModelParts>();
-        t.Add(PartShape.RoundedBox, new Vector3(0.5f, 0.55f, 0.3f), new Vector3(0, 0.3f, 0), look.Shirt);
-        t.Add(PartShape.Box, new Vector3(0.52f, 0.07f, 0.32f), new Vector3(0, 0.06f, 0), look.Trim);
-        t.Add(PartShape.Box, new Vector3(0.08f, 0.08f, 0.02f), new Vector3(0.13f, 0.45f, 0.16f), look.Trim);
+        t.Parts.AddRange(new[]
+        {
+            P(PartShape.Sphere, new(0.5f, 0.62f, 0.34f), new(0, 0.32f, 0), look.Shirt, 8),
+            P(PartShape.Sphere, new(0.44f, 0.3f, 0.3f), new(0, 0.02f, 0), look.Trousers, 8),
+            P(PartShape.Cylinder, new(0.45f, 0.07f, 0.31f), new(0, 0.09f, 0), look.Trim, 8),
+            P(PartShape.Sphere, new(0.08f, 0.08f, 0.03f), new(0.11f, 0.44f, 0.155f), look.Trim, 5),
+            P(PartShape.Cylinder, new(0.26f, 0.05f, 0.2f), new(0, 0.6f, 0), look.Trim, 8),
+            P(PartShape.Cylinder, new(0.13f, 0.1f, 0.13f), new(0, 0.63f, 0), look.Skin, 6),
+        });
+        t.Rebuild();
         parts.Add(t);
         GameObject head = Child(torso, "Head", new Vector3(0, 0.62f, 0));
         var h = head.AddComponent<ModelParts>();
-        h.Add(PartShape.Sphere, new Vector3(0.36f), new Vector3(0, 0.16f, 0), look.Skin);
-        h.Add(PartShape.Sphere, new Vector3(0.06f), new Vector3(-0.07f, 0.2f, 0.16f), Color.Black);
-        h.Add(PartShape.Sphere, new Vector3(0.06f), new Vector3(0.07f, 0.2f, 0.16f), Color.Black);
-        h.Add(look.HatShape, new Vector3(0.38f, 0.14f, 0.38f), new Vector3(0, 0.34f, 0), look.Hat);
-        h.Add(PartShape.Box, new Vector3(0.3f, 0.03f, 0.14f), new Vector3(0, 0.28f, 0.18f), look.Hat);
+        h.Parts.AddRange(new[]
+        {
+            P(PartShape.Sphere, new(0.36f, 0.38f, 0.34f), new(0, 0.16f, 0), look.Skin, 10),
+            P(PartShape.Sphere, new(0.38f, 0.3f, 0.36f), new(0, 0.23f, -0.035f), Hair, 8),
+            P(PartShape.Sphere, new(0.05f, 0.08f, 0.06f), new(-0.178f, 0.15f, 0f), look.Skin, 5),
+            P(PartShape.Sphere, new(0.05f, 0.08f, 0.06f), new(0.178f, 0.15f, 0f), look.Skin, 5),
+            P(PartShape.Sphere, new(0.08f, 0.092f, 0.05f), new(-0.068f, 0.18f, 0.152f), EyeWhite, 6),
+            P(PartShape.Sphere, new(0.08f, 0.092f, 0.05f), new(0.068f, 0.18f, 0.152f), EyeWhite, 6),
+            P(PartShape.Sphere, new(0.05f, 0.064f, 0.03f), new(-0.066f, 0.175f, 0.176f), Pupil, 5),
+            P(PartShape.Sphere, new(0.05f, 0.064f, 0.03f), new(0.066f, 0.175f, 0.176f), Pupil, 5),
+            P(PartShape.Box, new(0.085f, 0.02f, 0.02f), new(-0.07f, 0.245f, 0.16f), Hair, 0, new(0, 0, -8)),
+            P(PartShape.Box, new(0.085f, 0.02f, 0.02f), new(0.07f, 0.245f, 0.16f), Hair, 0, new(0, 0, 8)),
+            P(PartShape.Sphere, new(0.05f, 0.06f, 0.06f), new(0, 0.13f, 0.175f), Mix(look.Skin, Lips, 0.25f), 5),
+            P(PartShape.Sphere, new(0.1f, 0.028f, 0.03f), new(0, 0.072f, 0.155f), Lips, 5),
+        });
+        Hat(h.Parts, look);
+        h.Rebuild();
         parts.Add(h);
-        parts.Add(Limb(torso, "ArmL", new Vector3(-0.32f, 0.52f, 0), look.Shirt, look.Skin, 0.46f));
-        parts.Add(Limb(torso, "ArmR", new Vector3(0.32f, 0.52f, 0), look.Shirt, look.Skin, 0.46f));
-        parts.Add(Limb(hips, "LegL", new Vector3(-0.13f, 0f, 0), look.Trousers, C(0x2B2B2B), 0.7f));
-        parts.Add(Limb(hips, "LegR", new Vector3(0.13f, 0f, 0), look.Trousers, C(0x2B2B2B), 0.7f));
+        parts.Add(Arm(torso, "ArmL", new Vector3(-0.3f, 0.52f, 0), look));
+        parts.Add(Arm(torso, "ArmR", new Vector3(0.3f, 0.52f, 0), look));
+        parts.Add(Leg(hips, "LegL", new Vector3(-0.12f, 0f, 0), look));
+        parts.Add(Leg(hips, "LegR", new Vector3(0.12f, 0f, 0), look));
         GameObject shadow = Child(root, "ShadowPlane", new Vector3(0, 0.02f, 0));
         shadow.AddComponent<ModelParts>().Add(PartShape.Cylinder, new Vector3(0.8f, 0.01f, 0.8f), Vector3.Zero, new Color(0.1f, 0.1f, 0.12f));
         return parts;
     }
 
-    private static ModelParts Limb(GameObject parent, string name, Vector3 at, Color upper, Color end, float length)
+    /// <summary>The costume's hat: a peaked cap, a round helmet, a boxy cap or a pointed hood.</summary>
+    private static void Hat(List<ModelPart> p, Look look)
+    {
+        switch (look.HatShape)
+        {
+            case PartShape.Sphere:
+                p.Add(P(PartShape.Sphere, new(0.41f, 0.27f, 0.41f), new(0, 0.285f, -0.01f), look.Hat, 8));
+                p.Add(P(PartShape.Cylinder, new(0.43f, 0.03f, 0.43f), new(0, 0.255f, -0.01f), look.Hat, 8));
+                break;
+            case PartShape.Cone:
+                p.Add(P(PartShape.Cone, new(0.42f, 0.36f, 0.42f), new(0, 0.45f, -0.02f), look.Hat, 10));
+                break;
+            case PartShape.RoundedBox:
+                p.Add(P(PartShape.RoundedBox, new(0.39f, 0.15f, 0.39f), new(0, 0.33f, -0.01f), look.Hat, 1));
+                p.Add(P(PartShape.Box, new(0.1f, 0.06f, 0.02f), new(0, 0.34f, 0.19f), look.Trim, 0));
+                p.Add(P(PartShape.Cylinder, new(0.3f, 0.025f, 0.16f), new(0, 0.27f, 0.17f), look.Hat, 8, new(-6, 0, 0)));
+                break;
+            default:
+                p.Add(P(look.HatShape, new(0.38f, 0.13f, 0.38f), new(0, 0.335f, 0), look.Hat, 8));
+                p.Add(P(PartShape.Cylinder, new(0.4f, 0.04f, 0.4f), new(0, 0.28f, 0), look.Trim, 8));
+                p.Add(P(PartShape.Cylinder, new(0.3f, 0.025f, 0.18f), new(0, 0.27f, 0.17f), look.Hat, 8, new(-6, 0, 0)));
+                break;
+        }
+    }
+
+    private static ModelParts Arm(GameObject parent, string name, Vector3 at, Look look)
     {
         GameObject g = Child(parent, name, at);
         var m = g.AddComponent<ModelParts>();
-        m.Add(PartShape.Capsule, new Vector3(0.15f, length * 0.75f, 0.15f), new Vector3(0, -length * 0.4f, 0), upper);
-        m.Add(PartShape.Sphere, new Vector3(0.16f), new Vector3(0, -length * 0.85f, 0.02f), end);
+        m.Parts.AddRange(new[]
+        {
+            P(PartShape.Sphere, new(0.16f, 0.16f, 0.16f), new(0, -0.02f, 0), look.Shirt, 6),
+            P(PartShape.Capsule, new(0.15f, 0.3f, 0.15f), new(0, -0.15f, 0), look.Shirt, 6),
+            P(PartShape.Capsule, new(0.13f, 0.24f, 0.13f), new(0, -0.32f, 0.01f), look.Skin, 6),
+            P(PartShape.Sphere, new(0.14f, 0.15f, 0.12f), new(0, -0.42f, 0.02f), look.Skin, 5),
+        });
+        m.Rebuild();
+        return m;
+    }
+
+    private static ModelParts Leg(GameObject parent, string name, Vector3 at, Look look)
+    {
+        GameObject g = Child(parent, name, at);
+        var m = g.AddComponent<ModelParts>();
+        m.Parts.AddRange(new[]
+        {
+            P(PartShape.Capsule, new(0.19f, 0.64f, 0.19f), new(0, -0.3f, 0), look.Trousers, 6),
+            P(PartShape.Sphere, new(0.17f, 0.12f, 0.3f), new(0, -0.66f, 0.05f), Shoe, 6),
+            P(PartShape.Cylinder, new(0.16f, 0.03f, 0.28f), new(0, -0.705f, 0.05f), Mix(Shoe, Color.White, 0.5f), 6),
+        });
+        m.Rebuild();
         return m;
     }
 

@@ -145,15 +145,45 @@ public static class TrackLook
         if (!spec.Right) p.Add(P(PartShape.Box, new(0.6f, 0.24f, w), new(h - 0.3f, 0.06f, 0), Kerb));
         p.Add(P(PartShape.Box, new(w + 1.2f, 1.1f, 0.8f), new(0, 0.55f, h + 0.4f), KerbRed));
         p.Add(P(PartShape.Box, new(w + 1.2f, 0.35f, 0.82f), new(0, 0.8f, h + 0.4f), Kerb));
-        // Turn arrows on the road and on a sign above the wall.
+        // Turn arrows on the road, chevron boards along the wall pointing the way, and above the
+        // wall a yellow sign with a big black arrow for each branch.
         if (spec.Left) Arrow(p, new(-1.6f, 0.02f, 0.6f), -1f);
         if (spec.Right) Arrow(p, new(1.6f, 0.02f, 0.6f), 1f);
-        p.Add(P(PartShape.Box, new(0.25f, 3.2f, 0.25f), new(-2.6f, 1.6f, h + 0.9f), Metal));
-        p.Add(P(PartShape.Box, new(0.25f, 3.2f, 0.25f), new(2.6f, 1.6f, h + 0.9f), Metal));
-        p.Add(P(PartShape.Box, new(6.2f, 1.4f, 0.2f), new(0, 3.4f, h + 0.9f), new Color(0.15f, 0.45f, 0.85f)));
-        if (spec.Left) p.Add(P(PartShape.Prism, new(1.0f, 0.3f, 1.0f), new(-1.6f, 3.4f, h + 0.78f), Kerb, new(-90, 0, 90), 3));
-        if (spec.Right) p.Add(P(PartShape.Prism, new(1.0f, 0.3f, 1.0f), new(1.6f, 3.4f, h + 0.78f), Kerb, new(-90, 0, -90), 3));
+        for (int i = 0; i < 6; i++)
+        {
+            float x = -3.75f + i * 1.5f;
+            float side = spec.Left && spec.Right ? MathF.Sign(x) : spec.Left ? -1f : 1f;
+            p.Add(P(PartShape.Box, new(1.3f, 0.8f, 0.06f), new(x, 0.55f, h - 0.03f), SignYellow));
+            p.Add(Outline(TurnChevron, new(0.5f, 0.62f, 0.08f), new(x, 0.55f, h - 0.05f), SignBlack, side));
+        }
+        p.Add(P(PartShape.Box, new(0.25f, 3.4f, 0.25f), new(-2.8f, 1.7f, h + 0.9f), Metal));
+        p.Add(P(PartShape.Box, new(0.25f, 3.4f, 0.25f), new(2.8f, 1.7f, h + 0.9f), Metal));
+        p.Add(P(PartShape.Box, new(6.6f, 1.9f, 0.16f), new(0, 3.7f, h + 0.9f), SignBlack));
+        p.Add(P(PartShape.Box, new(6.3f, 1.6f, 0.2f), new(0, 3.7f, h + 0.9f), SignYellow));
+        if (spec.Left && spec.Right)
+        {
+            p.Add(Outline(TurnArrow, new(2.6f, 1.2f, 0.1f), new(-1.55f, 3.7f, h + 0.76f), SignBlack, -1f));
+            p.Add(Outline(TurnArrow, new(2.6f, 1.2f, 0.1f), new(1.55f, 3.7f, h + 0.76f), SignBlack, 1f));
+        }
+        else p.Add(Outline(TurnArrow, new(4.6f, 1.3f, 0.1f), new(0, 3.7f, h + 0.76f), SignBlack, spec.Left ? -1f : 1f));
     }
+
+    private static readonly Color SignYellow = new(1f, 0.82f, 0.1f);
+    private static readonly Color SignBlack = new(0.1f, 0.1f, 0.12f);
+
+    // Outlines pointing right (+x) in their unit square: an arrow, and a chevron.
+    private static readonly Vector2[] TurnArrow =
+    {
+        new(-0.5f, -0.17f), new(0.12f, -0.17f), new(0.12f, -0.5f), new(0.5f, 0f), new(0.12f, 0.5f), new(0.12f, 0.17f), new(-0.5f, 0.17f),
+    };
+    private static readonly Vector2[] TurnChevron =
+    {
+        new(-0.5f, -0.5f), new(-0.05f, -0.5f), new(0.5f, 0f), new(-0.05f, 0.5f), new(-0.5f, 0.5f), new(0.05f, 0f),
+    };
+
+    /// <summary>An outline standing on the wall or a sign, facing the hero, pointing to one side.</summary>
+    private static ModelPart Outline(Vector2[] outline, Vector3 size, Vector3 at, Color color, float side) =>
+        new() { Shape = PartShape.Extrusion, Outline = outline, Size = size, Offset = at, Color = color, Rotation = side < 0 ? new(0, 0, 180) : default };
 
     private static void Arrow(List<ModelPart> p, Vector3 at, float side)
     {

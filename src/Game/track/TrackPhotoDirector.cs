@@ -1,11 +1,13 @@
 namespace Brakkon;
 
 /// <summary>What a held view of the track shows.</summary>
-public enum TrackView { Running, Junction, Bend }
+public enum TrackView { Running, Junction, Bend, Obstacles }
 
 /// <summary>
 /// For screenshots of the track: on the first frame it runs the scripted hero ahead, off screen,
-/// until the asked-for piece lies a little way ahead, then holds the view still.
+/// until the asked-for piece lies a little way ahead, then holds the view still. The obstacles
+/// view holds the hero where he starts and stands every designed obstacle look in rows ahead of
+/// him, three lanes a row (looks only: nothing there touches or moves).
 /// </summary>
 public sealed class TrackPhotoDirector : Behaviour
 {
@@ -21,11 +23,26 @@ public sealed class TrackPhotoDirector : Behaviour
         InfiniteObjectGenerator? g = InfiniteObjectGenerator.instance;
         if (g is null || !g.IsStarted) return;
         _done = true;
+        if (view == TrackView.Obstacles) { hero.holdStill = true; LineUp(hero.Transform); return; }
         // Ten minutes of running at most; the shipped design has both within the first two.
         if (view == TrackView.Junction) { nearest = 12f; farthest = 18f; }
         else { nearest = 16f; farthest = 24f; }
         for (int i = 0; i < 60 * 600 && !InView(g); i++) hero.Advance(1f / 60f);
         hero.holdStill = true;
+    }
+
+    private static void LineUp(Transform at)
+    {
+        int i = 0;
+        foreach (string name in ObstacleLooks.Names)
+        {
+            var shown = new GameObject("LineUp " + name);
+            int row = i / 3, lane = i % 3 - 1;
+            shown.Transform.Position = at.Position + at.Right * (lane * TrackKit.LaneWidth) + at.Forward * (8f + row * 9f);
+            shown.Transform.Rotation = at.Rotation;
+            shown.AddComponent<ModelParts>().Parts = ObstacleLooks.For(name)!;
+            i++;
+        }
     }
 
     private bool InView(InfiniteObjectGenerator g)

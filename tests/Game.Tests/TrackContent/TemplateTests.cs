@@ -67,26 +67,106 @@ public class TemplateTests
 
 public class LookTests
 {
-    [Theory]
-    [InlineData("Track/Obstacles/02_SlideBar")]
-    [InlineData("Track/Coins/Coin_Row5")]
-    [InlineData("Track/Coins/CoinGroup_Trampoline")]
-    [InlineData("Track/PowerUps/PowerUp_JetPack")]
-    public void Every_look_part_gets_a_mesh_in_its_colour(string path)
+    private static GameObject DressedCopy(string path)
     {
-        using var host = new HeadlessHost();
         TrackLayers.Define();
         GameObject template = Resources.Load<GameObject>(path)!;
         GameObject copy = EngineObject.Instantiate(template);
         TrackContentLook.Dress(copy);
+        return copy;
+    }
+
+    [Theory]
+    [InlineData("Track/Coins/CoinGroup_Trampoline")]
+    [InlineData("Track/PowerUps/PowerUp_JetPack")]
+    [InlineData("Track/Obstacles/PortalEntry")]
+    public void Every_look_part_without_a_design_gets_a_mesh_in_its_colour(string path)
+    {
+        using var host = new HeadlessHost();
+        GameObject copy = DressedCopy(path);
         var looks = copy.GetComponentsInChildren<CollidableLook>(true);
         Assert.NotEmpty(looks);
+        Assert.Null(copy.Transform.Find(TrackContentLook.LookName));
         foreach (CollidableLook look in looks)
         {
-            GameObject drawn = look.shape == "Coin" ? look.Transform.Find("Disc")!.GameObject : look.GameObject;
-            MeshRenderer r = drawn.GetComponent<MeshRenderer>()!;
-            Assert.NotNull(drawn.GetComponent<MeshFilter>()!.SharedMesh);
-            Assert.Equal(look.colour.X, r.SharedMaterial!.Color.R, 3);
+            // power-up icons are dressed by their own looks; a part that has one keeps it
+            MeshRenderer r = look.GameObject.GetComponent<MeshRenderer>()!;
+            Assert.NotNull(look.GameObject.GetComponent<MeshFilter>()!.SharedMesh);
+            if (r.SharedMaterial!.Name.StartsWith("Track ", StringComparison.Ordinal)) Assert.Equal(look.colour.X, r.SharedMaterial.Color.R, 3);
         }
+    }
+
+    public static TheoryData<string> DesignedObstacles()
+    {
+        var data = new TheoryData<string>();
+        foreach (string name in ObstacleLooks.Names) data.Add(name);
+        return data;
+    }
+
+    /// <summary>What a player sees is what touches: the drawn model fills the collision box and does not stray from it.</summary>
+    [Theory]
+    [MemberData(nameof(DesignedObstacles))]
+    public void A_designed_obstacle_is_one_model_that_fits_its_collision_box(string name)
+    {
+        using var host = new HeadlessHost();
+        Assert.Contains(name, TrackContentKit.Obstacles);
+        GameObject copy = DressedCopy("Track/Obstacles/" + name);
+        Transform? look = copy.Transform.Find(TrackContentLook.LookName);
+        Assert.NotNull(look);
+        Mesh mesh = look.GameObject.GetComponent<ModelParts>()!.Mesh;
+        // one batch for the whole obstacle: its parts' looks are not drawn besides it
+        Assert.Single(copy.GetComponentsInChildren<Renderer>(true));
+        // every box that touches (the obstacle's, and a ramp or roof it carries), in its own space
+        Vector3 lo = new(float.MaxValue), hi = new(float.MinValue);
+        foreach (BoxCollider c in copy.GetComponentsInChildren<BoxCollider>(true))
+            for (int k = 0; k < 8; k++)
+            {
+                Vector3 corner = c.Center + c.Size * 0.5f * new Vector3((k & 1) == 0 ? -1 : 1, (k & 2) == 0 ? -1 : 1, (k & 4) == 0 ? -1 : 1);
+                Vector3 at = copy.Transform.InverseTransformPoint(c.Transform.TransformPoint(corner));
+                lo = Vector3.Min(lo, at); hi = Vector3.Max(hi, at);
+            }
+        Vector3 boxSize = hi - lo;
+        Bounds drawn = mesh.Bounds;
+        const float stray = 0.12f, reach = 0.45f;
+        // across and along it stays in its box; upwards it reaches the box's top; below the box
+        // only legs and posts stand down to the road
+        Vector2 spill = Vector2.Max(new Vector2(lo.X - drawn.Min.X, lo.Z - drawn.Min.Z), new Vector2(drawn.Max.X - hi.X, drawn.Max.Z - hi.Z));
+        Assert.True(spill.X <= stray && spill.Y <= stray, $"{name}: drawn {drawn.Min}..{drawn.Max} strays out of its box {lo}..{hi}");
+        Assert.InRange(drawn.Max.Y, hi.Y - reach, hi.Y + stray);
+        Assert.True(drawn.Min.Y >= Math.Min(lo.Y, 0f) - 0.05f, $"{name}: drawn below the road ({drawn.Min.Y})");
+        Assert.True(boxSize.X - drawn.Size.X <= reach && boxSize.Z - drawn.Size.Z <= reach,
+            $"{name}: drawn {drawn.Size} across and along, its box {boxSize}");
+        // far away it draws no more than near, and stays cheap near
+        Mesh far = look.GameObject.GetComponent<ModelParts>()!.FarMesh;
+        Assert.True(far.VertexCount <= mesh.VertexCount, $"{name}: far {far.VertexCount}, near {mesh.VertexCount}");
+        Assert.True(mesh.VertexCount < 4000, $"{name}: {mesh.VertexCount} vertices");
+    }
+
+    [Theory]
+    [InlineData("Track/Coins/Coin_Row5", 5)]
+    [InlineData("Track/Coins/Coin_Zigzag", 8)]
+    [InlineData("Track/Coins/Coin_Single", 1)]
+    public void Coins_are_separate_discs_each_turned_further_that_fade_before_the_camera(string path, int count)
+    {
+        using var host = new HeadlessHost();
+        GameObject copy = DressedCopy(path);
+        var discs = copy.GetComponentsInChildren<MeshRenderer>(true).Where(r => r.GameObject.Name == "Disc").ToList();
+        Assert.Equal(count, discs.Count);
+        for (int i = 0; i < discs.Count; i++)
+        {
+            Material m = discs[i].SharedMaterial!;
+            Assert.Same(discs[0].SharedMaterial, m);
+            Assert.Equal(TrackContentLook.CoinMaterial.Name, m.Name);
+            Assert.True(m.IsTransparent, "coins fade, so they draw blended");
+            Assert.Equal(new Vector4(TrackContentLook.CoinGoneAt, TrackContentLook.CoinWholeAt, 0, 0), m.GetVector(Material.NearFadeProperty));
+            // the disc stands across the run; each coin of a row is turned one step further
+            Quaternion expected = QuaternionEx.Euler(90f, i * TrackContentLook.CoinPhaseStep, 0f);
+            Assert.True(MathF.Abs(Quaternion.Dot(expected, discs[i].Transform.LocalRotation)) > 0.9999f, $"coin {i} is turned {QuaternionEx.ToEuler(discs[i].Transform.LocalRotation)}");
+            Assert.Same(discs[0].GameObject.GetComponent<MeshFilter>()!.SharedMesh, discs[i].GameObject.GetComponent<MeshFilter>()!.SharedMesh);
+        }
+        // smaller than the pick-up sphere, so a row's coins stand apart with road between them
+        Mesh coin = discs[0].GameObject.GetComponent<MeshFilter>()!.SharedMesh!;
+        Assert.InRange(coin.Bounds.Size.X, 0.4f, 0.65f);
+        Assert.Equal(2, coin.Colors.Distinct().Count());
     }
 }
