@@ -46,6 +46,21 @@ public static class ObstacleLooks
         ["TruckSlantedPlatform"] = RampTruck,
     };
 
+    private static readonly Dictionary<string, Func<List<ModelPart>>> PartDesigns = new(StringComparer.Ordinal)
+    {
+        ["SkateRamp"] = SkateRamp,
+        ["Trampoline"] = Trampoline,
+    };
+
+    /// <summary>
+    /// The designed look of a part of a template by the part's name (the launchers of coin arcs),
+    /// in the part's own space, or null.
+    /// </summary>
+    public static List<ModelPart>? ForPart(string partName) => PartDesigns.TryGetValue(partName, out var make) ? make() : null;
+
+    /// <summary>The parts that have a designed look.</summary>
+    public static IEnumerable<string> PartNames => PartDesigns.Keys;
+
     /// <summary>The templates that have a designed look, the low ones first.</summary>
     public static readonly string[] Names =
     {
@@ -319,6 +334,35 @@ public static class ObstacleLooks
         p.Add(P(PartShape.Box, new(0.16f, 1.2f, 0.16f), new(1.0f, 0.6f, -1.6f), DarkSteel));
         foreach (float z in new[] { 2.2f, 3.4f })
             foreach (float x in new[] { -0.95f, 0.95f }) Wheel(p, x, 0.42f, z, 0.8f);
+        return p;
+    }
+
+    // ---------- launchers (in the launcher's own space) ----------
+
+    private static List<ModelPart> SkateRamp()
+    {
+        // a green deck with yellow chevrons pointing up it, dark rails along its edges
+        var p = new List<ModelPart> { P(PartShape.Box, new(2.2f, 0.24f, 3.0f), new(0, 0.03f, 0), new Color(0.12f, 0.72f, 0.3f)) };
+        for (int i = 0; i < 3; i++)
+            p.Add(new ModelPart { Shape = PartShape.Extrusion, Size = new(1.2f, 0.6f, 0.04f), Offset = new(0, 0.16f, -0.9f + i * 0.9f), Color = Yellow, Outline = Chevron, Rotation = new(90, 0, 0) });
+        p.Add(P(PartShape.Box, new(0.12f, 0.3f, 3.0f), new(-1.04f, 0.05f, 0), DarkSteel));
+        p.Add(P(PartShape.Box, new(0.12f, 0.3f, 3.0f), new(1.04f, 0.05f, 0), DarkSteel));
+        return p;
+    }
+
+    private static List<ModelPart> Trampoline()
+    {
+        // a blue mat in a red frame on short legs
+        var p = new List<ModelPart>
+        {
+            P(PartShape.Cylinder, new(2.0f, 0.16f, 1.6f), new(0, 0.1f, 0), Red, seg: 14),
+            P(PartShape.Cylinder, new(1.7f, 0.18f, 1.32f), new(0, 0.11f, 0), new Color(0.15f, 0.45f, 0.95f), seg: 14),
+        };
+        for (int i = 0; i < 4; i++)
+        {
+            float a = MathF.PI * 0.25f + i * MathF.PI * 0.5f;
+            p.Add(P(PartShape.Box, new(0.08f, 0.2f, 0.08f), new(MathF.Cos(a) * 0.85f, -0.08f, MathF.Sin(a) * 0.66f), DarkSteel));
+        }
         return p;
     }
 }

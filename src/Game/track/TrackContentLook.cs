@@ -46,7 +46,12 @@ public static class TrackContentLook
         foreach (CollidableLook look in looks)
         {
             GameObject part = look.GameObject;
-            if (part.GetComponent<MeshRenderer>() is not null || part.Transform.Find("Disc") is not null) continue;
+            if (part.GetComponent<Renderer>() is not null || part.Transform.Find("Disc") is not null) continue;
+            if (ObstacleLooks.ForPart(part.Name) is { } partDesign)
+            {
+                part.AddComponent<ModelParts>().Parts = partDesign;
+                continue;
+            }
             (Mesh mesh, Material material) = For(look);
             if (look.shape == "Coin")
             {

@@ -34,15 +34,18 @@ public sealed class TrackPhotoDirector : Behaviour
     private static void LineUp(Transform at)
     {
         int i = 0;
-        foreach (string name in ObstacleLooks.Names)
-        {
-            var shown = new GameObject("LineUp " + name);
-            int row = i / 3, lane = i % 3 - 1;
-            shown.Transform.Position = at.Position + at.Right * (lane * TrackKit.LaneWidth) + at.Forward * (8f + row * 9f);
-            shown.Transform.Rotation = at.Rotation;
-            shown.AddComponent<ModelParts>().Parts = ObstacleLooks.For(name)!;
-            i++;
-        }
+        // the launchers of coin arcs first (they are the lowest), tilted as they are laid
+        foreach (string name in ObstacleLooks.PartNames) Show(at, "LineUp " + name, ObstacleLooks.ForPart(name)!, i++, name == "SkateRamp" ? -20f : 0f);
+        foreach (string name in ObstacleLooks.Names) Show(at, "LineUp " + name, ObstacleLooks.For(name)!, i++);
+    }
+
+    private static void Show(Transform at, string name, List<ModelPart> parts, int i, float pitch = 0f)
+    {
+        var shown = new GameObject(name);
+        int row = i / 3, lane = i % 3 - 1;
+        shown.Transform.Position = at.Position + at.Right * (lane * TrackKit.LaneWidth) + at.Forward * (8f + row * 9f) + at.Up * 0.3f * MathF.Abs(pitch) / 20f;
+        shown.Transform.Rotation = at.Rotation * QuaternionEx.Euler(pitch, 0f, 0f);
+        shown.AddComponent<ModelParts>().Parts = parts;
     }
 
     private bool InView(InfiniteObjectGenerator g)

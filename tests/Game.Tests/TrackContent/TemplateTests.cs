@@ -77,8 +77,8 @@ public class LookTests
     }
 
     [Theory]
-    [InlineData("Track/Coins/CoinGroup_Trampoline")]
     [InlineData("Track/PowerUps/PowerUp_JetPack")]
+    [InlineData("Track/Letters/21_Letter1")]
     [InlineData("Track/Obstacles/PortalEntry")]
     public void Every_look_part_without_a_design_gets_a_mesh_in_its_colour(string path)
     {
@@ -140,6 +140,25 @@ public class LookTests
         Mesh far = look.GameObject.GetComponent<ModelParts>()!.FarMesh;
         Assert.True(far.VertexCount <= mesh.VertexCount, $"{name}: far {far.VertexCount}, near {mesh.VertexCount}");
         Assert.True(mesh.VertexCount < 4000, $"{name}: {mesh.VertexCount} vertices");
+    }
+
+    [Theory]
+    [InlineData("Track/Coins/CoinGroup_Trampoline", "Trampoline")]
+    [InlineData("Track/Coins/CoinGroup_SkateRamp", "SkateRamp")]
+    public void A_launcher_is_drawn_as_one_model_over_its_trigger(string path, string part)
+    {
+        using var host = new HeadlessHost();
+        GameObject copy = DressedCopy(path);
+        GameObject launcher = copy.Transform.Find(part)!.GameObject;
+        Assert.Null(launcher.GetComponent<MeshRenderer>());
+        Mesh mesh = launcher.GetComponent<ModelParts>()!.Mesh;
+        BoxCollider trigger = launcher.GetComponent<BoxCollider>()!;
+        Vector3 look = launcher.GetComponent<CollidableLook>()!.size;
+        Bounds drawn = mesh.Bounds;
+        // as wide and long as the trigger that throws the hero, and no thicker than it
+        Assert.InRange(drawn.Size.X, trigger.Size.X - 0.3f, trigger.Size.X + 0.05f);
+        Assert.InRange(drawn.Size.Z, trigger.Size.Z - 0.3f, trigger.Size.Z + 0.05f);
+        Assert.InRange(drawn.Max.Y, look.Y * 0.5f - 0.1f, trigger.Size.Y * 0.5f + 0.05f);
     }
 
     [Theory]
