@@ -7,10 +7,12 @@ public static class Program
     // Pick benchmarks by name: dotnet run -c Release --project bench -- --filter '*Frame*'
     // The window's frame probe: dotnet run -c Release --project bench -- frame-probe [seconds]
     // The cost of the durable saves in the seeded autoplay: dotnet run -c Release --project bench -- durable-saves [seconds]
+    // What the running game draws, counted headless: dotnet run -c Release --project bench -- draw-counts [seconds]
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "frame-probe") return FrameProbe.Run(args);
         if (args.Length > 0 && args[0] == "durable-saves") return DurableSaveProbe.Run(args);
+        if (args.Length > 0 && args[0] == "draw-counts") return DrawCountProbe.Run(args);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -342,6 +342,21 @@ public sealed class DrawingModelTests : IDisposable
     }
 
     [Fact]
+    public void Near_only_details_are_left_out_of_the_far_twin_alone()
+    {
+        ModelPart Body() => new() { Shape = PartShape.Box, Size = new Vector3(2, 1, 4), Color = Color.Blue };
+        ModelPart Wheel(bool nearOnly) => new() { Shape = PartShape.Cylinder, Size = new Vector3(0.6f, 0.3f, 0.6f), Offset = new Vector3(1, 0, 1), Rotation = new Vector3(0, 0, 90), Color = Color.Black, NearOnly = nearOnly };
+        var body = new List<ModelPart> { Body() };
+        var detailed = new List<ModelPart> { Body(), Wheel(true) };
+        var plain = new List<ModelPart> { Body(), Wheel(false) };
+        Assert.Equal(ModelParts.BuildMesh(body, far: true).VertexCount, ModelParts.BuildMesh(detailed, far: true).VertexCount);
+        Assert.Equal(ModelParts.BuildMesh(plain).VertexCount, ModelParts.BuildMesh(detailed).VertexCount);
+        Assert.True(ModelParts.BuildMesh(plain, far: true).VertexCount > ModelParts.BuildMesh(detailed, far: true).VertexCount);
+        // the flag is part of what makes two part lists the same model
+        Assert.NotSame(ModelParts.BuildMesh(plain, far: true), ModelParts.BuildMesh(detailed, far: true));
+    }
+
+    [Fact]
     public void Shapes_with_few_facets_or_edited_keep_one_mesh_at_any_distance()
     {
         Assert.Null(MeshFactory.Cylinder(1f, 1f, 6).FarDetail);

@@ -2,7 +2,7 @@ using SkiaSharp;
 
 namespace Brakkon.Desktop.Tests;
 
-/// <summary>The game's track in the real window: held views of a junction and a bend, checked by their pixels.</summary>
+/// <summary>The game's track in the real window: held views of a junction, a bend and the obstacles' looks, checked by their pixels.</summary>
 public sealed class TrackWindowTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "tbd-track-" + Guid.NewGuid().ToString("N"));
@@ -34,6 +34,22 @@ public sealed class TrackWindowTests : IDisposable
                 if (c.Green > c.Red + 40 && c.Green > c.Blue + 40) green++;
             }
         Assert.True(green > 40, $"only {green} grass samples");
+    }
+
+    [SkippableFact]
+    public void The_obstacles_view_stands_the_hazard_coloured_looks_on_the_road()
+    {
+        Skip.If(WindowTests.Launcher(out string why) == null, why);
+        string shot = Path.Combine(_dir, "obstacles.png");
+        var (code, stderr) = WindowTests.RunRunner($"--track-view obstacles --seconds 2 --seed 11 --offline --screenshot \"{shot}\" --data-dir \"{Path.Combine(_dir, "data")}\"");
+        Assert.True(code == 0, $"exit {code}: {stderr}");
+        using SKBitmap bmp = SKBitmap.Decode(shot);
+        // ahead of the hero: hazard yellow (slide bars, the pipe, the train's nose, chevrons) and
+        // signal red (barrier stripes, the chevron sign, the trampoline's frame), which the street alone never shows
+        double yellow = Share(bmp, 400, 880, 250, 520, c => c.Red > 190 && c.Green > 140 && c.Blue < 70);
+        double red = Share(bmp, 400, 880, 250, 520, c => c.Red > 170 && c.Green < 60 && c.Blue < 60);
+        Assert.True(yellow > 0.01, $"hazard yellow on {yellow:P1} of the view ahead");
+        Assert.True(red > 0.005, $"signal red on {red:P1} of the view ahead");
     }
 
     /// <summary>The share of samples (every fourth pixel) of a screen region that pass a colour test.</summary>

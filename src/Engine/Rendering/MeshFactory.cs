@@ -65,9 +65,12 @@ public static class MeshFactory
     /// <summary>
     /// A coin on the Y axis: a flat face of <paramref name="face"/> colour on each side, a bevelled
     /// border and an edge of <paramref name="rim"/> colour, so a coin seen at any turn shows its
-    /// outline against the next one. 24 vertices a facet.
+    /// outline against the next one. 24 vertices a facet; its far twin, flat, 12.
     /// </summary>
-    public static Mesh Coin(float radius, float thickness, int segments, Color face, Color rim)
+    public static Mesh Coin(float radius, float thickness, int segments, Color face, Color rim) => Coin(radius, thickness, segments, face, rim, bevel: true);
+
+    // Far away a coin is a few pixels: its twin keeps the face and the edge and drops the bevel (12 vertices a facet).
+    private static Mesh Coin(float radius, float thickness, int segments, Color face, Color rim, bool bevel)
     {
         segments = Math.Clamp(segments, 3, 64);
         var b = new MeshBuilder();
@@ -83,6 +86,12 @@ public static class MeshFactory
             for (int side = -1; side <= 1; side += 2)
             {
                 Vector3 up = new(0, side, 0);
+                if (!bevel)
+                {
+                    b.Color = faceC;
+                    b.Face(new Vector3(0, side * h, 0), Ring(radius, side * h, i), Ring(radius, side * h, i + 1), up);
+                    continue;
+                }
                 Vector3 i0 = Ring(inner, side * h, i), i1 = Ring(inner, side * h, i + 1);
                 Vector3 o0 = Ring(radius, side * edge, i), o1 = Ring(radius, side * edge, i + 1);
                 b.Color = faceC;
@@ -91,12 +100,15 @@ public static class MeshFactory
                 Vector3 mid = (i0 + i1 + o0 + o1) * 0.25f;
                 b.Face(i0, i1, o1, o0, new Vector3(mid.X, 0, mid.Z) + up * radius);
             }
-            Vector3 a0 = Ring(radius, -edge, i), a1 = Ring(radius, -edge, i + 1), c0 = Ring(radius, edge, i), c1 = Ring(radius, edge, i + 1);
+            float band = bevel ? edge : h;
+            Vector3 a0 = Ring(radius, -band, i), a1 = Ring(radius, -band, i + 1), c0 = Ring(radius, band, i), c1 = Ring(radius, band, i + 1);
             Vector3 m = (a0 + a1) * 0.5f;
             b.Color = rimC;
             b.Face(a0, a1, c1, c0, new Vector3(m.X, 0, m.Z));
         }
-        return WithFarDetail(b.ToMesh("Coin"), segments, 0, (s, _) => Coin(radius, thickness, s, face, rim));
+        Mesh coin = b.ToMesh("Coin");
+        if (!bevel) return coin;
+        return WithFarDetail(coin, segments, 0, (s, _) => Coin(radius, thickness, s, face, rim, bevel: false));
     }
 
     // Far twins: half the facets round a curve, never below a hexagon (a sphere's rings: four).

@@ -23,11 +23,13 @@ public sealed class ModelPart
     public float Radius;
     /// <summary>The outline of an extrusion, in a unit square (-0.5..0.5), scaled by Size.</summary>
     public Vector2[]? Outline;
+    /// <summary>A detail the far twin leaves out (wheels, lamps, handles): past the far-detail distance the fog hides it anyway.</summary>
+    public bool NearOnly;
 
     internal void AppendKey(StringBuilder sb)
     {
         sb.Append((int)Shape).Append('|').Append(Size).Append(Offset).Append(Rotation).Append(Color.ToColor32().GetHashCode())
-          .Append('|').Append(Segments).Append('|').Append(Radius.ToString(CultureInfo.InvariantCulture));
+          .Append('|').Append(Segments).Append('|').Append(Radius.ToString(CultureInfo.InvariantCulture)).Append(NearOnly ? "n" : "");
         if (Outline != null) foreach (var p in Outline) sb.Append(p);
         sb.Append(';');
     }
@@ -112,6 +114,7 @@ public sealed class ModelParts : Renderer
         var b = new MeshBuilder();
         foreach (var p in parts)
         {
+            if (far && p.NearOnly) continue;
             Mesh unit = UnitShape(p, far);
             Matrix4x4 m = Matrix4x4.CreateFromQuaternion(QuaternionEx.Euler(p.Rotation)) * Matrix4x4.CreateTranslation(p.Offset);
             b.Append(unit, m, p.Color);

@@ -125,8 +125,9 @@ public static class VillainRig
         var eyes = new GameObject("Eyes");
         eyes.Transform.SetParent(head, false);
         eyes.AddComponent<ModelParts>()
-            .Add(PartShape.Sphere, new Vector3(0.07f), new Vector3(-0.07f, 0.2f, 0.17f), Ember)
-            .Add(PartShape.Sphere, new Vector3(0.07f), new Vector3(0.07f, 0.2f, 0.17f), Ember)
+            // over the figure's own eyes: the sorcerer's glow where a face's whites would be
+            .Add(PartShape.Sphere, new Vector3(0.09f, 0.09f, 0.06f), new Vector3(-0.068f, 0.185f, 0.172f), Ember)
+            .Add(PartShape.Sphere, new Vector3(0.09f, 0.09f, 0.06f), new Vector3(0.068f, 0.185f, 0.172f), Ember)
             .SharedMaterial = new Material(Shader.Find(Shader.UnlitName)) { Name = "VillainEyes" };
         var skirt = new GameObject("Robe");
         skirt.Transform.SetParent(hips, false);

@@ -93,11 +93,14 @@ public static class ObstacleLooks
         }
     }
 
-    private static void Wheel(List<ModelPart> p, float x, float y, float z, float size)
+    // Wheels and hubs are near details: the far twin leaves them out.
+    private static void Wheel(List<ModelPart> p, float x, float y, float z, float size, bool hub = true)
     {
-        p.Add(P(PartShape.Cylinder, new(size, 0.3f, size), new(x, y, z), Tyre, new(0, 0, 90), 8));
-        p.Add(P(PartShape.Cylinder, new(size * 0.5f, 0.32f, size * 0.5f), new(x, y, z), Steel, new(0, 0, 90), 6));
+        p.Add(Near(P(PartShape.Cylinder, new(size, 0.3f, size), new(x, y, z), Tyre, new(0, 0, 90), 8)));
+        if (hub) p.Add(Near(P(PartShape.Cylinder, new(size * 0.5f, 0.32f, size * 0.5f), new(x, y, z), Steel, new(0, 0, 90), 5)));
     }
+
+    private static ModelPart Near(ModelPart part) { part.NearOnly = true; return part; }
 
     // ---------- jump ----------
 
@@ -262,7 +265,7 @@ public static class ObstacleLooks
             p.Add(P(PartShape.Box, new(2.0f, 0.18f, 0.14f), new(0, 0.42f, z), DarkSteel));
         }
         foreach (float z in new[] { -4.2f, -3.1f, 3.1f, 4.2f })
-            foreach (float x in new[] { -0.95f, 0.95f }) Wheel(p, x, 0.35f, z, 0.66f);
+            foreach (float x in new[] { -0.95f, 0.95f }) Wheel(p, x, 0.35f, z, 0.66f, hub: false);
         return p;
     }
 
