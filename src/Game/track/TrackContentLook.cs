@@ -88,7 +88,10 @@ public static class TrackContentLook
             // A bright face inside a deeper rim: neighbours stay apart even where they overlap.
             var face = new Color(MathF.Min(1f, colour.R * 1.05f + 0.05f), MathF.Min(1f, colour.G * 1.08f + 0.06f), MathF.Min(1f, colour.B + 0.25f));
             var rim = new Color(colour.R * 0.85f, colour.G * 0.55f, colour.B * 0.3f);
-            made = (MeshFactory.Coin(s.X * 0.42f, MathF.Max(s.Z, 0.1f), 10, face, rim), CoinMaterial);
+            Mesh coin = MeshFactory.Coin(s.X * 0.42f, MathF.Max(s.Z, 0.1f), 10, face, rim);
+            // the far twin is made now, with the templates, not on the frame a coin first lies far away
+            _ = coin.FarDetail;
+            made = (coin, CoinMaterial);
             Made[key] = made;
             return made;
         }
@@ -101,6 +104,7 @@ public static class TrackContentLook
             "Ring" => MeshFactory.Torus(s.X * 0.5f, 0.06f, 16, 6, colour),
             _ => MeshFactory.Box(s, colour),
         };
+        _ = mesh.FarDetail;
         var material = new Material { Name = "Track " + look.shape, Color = colour };
         made = (mesh, material);
         Made[key] = made;
