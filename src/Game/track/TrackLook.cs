@@ -465,13 +465,4 @@ public static class TrackLook
             p.Add(P(PartShape.Box, new(1.6f, 0.02f, 1.6f), new((i - 1.5f) * 5f, 0.02f, z + (i % 2) * 2f), c[i], new(0, i * 25f, 0)));
         return p;
     }
-    /// <summary>The track scene's hero figure (the game's run has the real characters).</summary>
-    public static List<ModelPart> StandInFigure() => new()
-    {
-        P(PartShape.RoundedBox, new(0.28f, 0.7f, 0.3f), new(-0.18f, 0.35f, 0), new Color(0.2f, 0.3f, 0.6f)),
-        P(PartShape.RoundedBox, new(0.28f, 0.7f, 0.3f), new(0.18f, 0.35f, 0), new Color(0.2f, 0.3f, 0.6f)),
-        P(PartShape.RoundedBox, new(0.8f, 0.75f, 0.5f), new(0, 1.05f, 0), new Color(0.9f, 0.2f, 0.25f)),
-        P(PartShape.RoundedBox, new(0.55f, 0.6f, 0.3f), new(0, 1.1f, -0.35f), new Color(0.95f, 0.6f, 0.15f)),
-        P(PartShape.Sphere, new(0.6f, 0.6f, 0.6f), new(0, 1.72f, 0), new Color(0.96f, 0.78f, 0.62f), seg: 10),
-    };
 }

@@ -43,7 +43,8 @@ public static class TrackRunScene
         ScriptedRunner hero = heroObject.AddComponent<ScriptedRunner>();
         var figure = new GameObject("Figure");
         figure.Transform.SetParent(heroObject.Transform, false);
-        figure.AddComponent<ModelParts>().Parts = TrackLook.StandInFigure();
+        // the game's own figure, standing still (the track scene has no animator)
+        HeroRig.BuildFigure(figure, HeroRig.LookOf(CharacterType.POLICE, 0));
 
         var cameraObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         Camera camera = cameraObject.AddComponent<Camera>();
