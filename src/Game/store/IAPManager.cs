@@ -193,6 +193,7 @@ public sealed class IAPManager : Behaviour
         else
         {
             Debug.Log("puchase failed " + purchaseDetails.errCode);
+            PromotionalPopupManager.Existing?.DropPendingOffer(purchaseDetails.productId);
             Show("Purchase_Failed");
             KTAnalyticsManager.SendEvent_TinyBrakkon("Store", "BunchOfTokens", purchaseDetails.productId ?? "", "Unsuccessful");
         }
@@ -288,8 +289,42 @@ public sealed class IAPManager : Behaviour
 
     public void ProcessProduct(string? productId)
     {
-        if (productId != null) GrantProduct(productId);
-        // the promotional offers of the same product are granted with the offers themselves (not built here)
+        if (productId == null) return;
+        GrantProduct(productId);
+        // the promotional pack bought with this product, and only that one (not every pack that names it)
+        if (PromotionalPopupManager.Instance.GrantPendingOffer(productId)) PromotionalPopupManager.Instance.SelectRequiredCharacter();
+    }
+
+    /// <summary>
+    /// Grants a promotional pack's contents (its character, currencies and stocks), raises the
+    /// purchase-complete event and reports what was given.
+    /// </summary>
+    public void OnBuyPromotionalOffer(PromotionalOffer offer)
+    {
+        DataManager? data = DataManager.instance;
+        var given = new List<KeyValuePair<string, object?>>();
+        if (offer.rewardCharacter != CharacterType.NONE)
+        {
+            CharacterManager.instance?.SetCharacterUnlocked(offer.rewardCharacter, offer.subCharacter);
+            given.Add(new("Character", offer.rewardCharacter.ToString()));
+        }
+        void Add(int qty, string key, Action<DataManager, int> credit)
+        {
+            if (qty <= 0) return;
+            if (data != null) credit(data, qty);
+            given.Add(new(key, qty));
+        }
+        Add(offer.premiumCurrencyQty, "Token_Rewad", (d, n) => d.UpdateReviveCount(n, "PromotionalOffer"));
+        Add(offer.grindCurrencyQty, "Coin_Rewad", (d, n) => d.adjustTotalCoins(n, "PromotionalOffer"));
+        Add(offer.headstartQty, "HeadStart", (d, n) => d.UpdateHeadStartCount(n));
+        Add(offer.megaHeadstartQty, "MegaHeadStart", (d, n) => d.UpdateMegaHeadStartCount(n));
+        Add(offer.scoreBooster, "ScoreBooster", (d, n) => d.UpdateScoreBoosterCount(n));
+        Add(offer.magnetQty, "Magnet", (d, n) => d.UpdateMagnetCount(n));
+        Add(offer.shieldQty, "Shield", (d, n) => d.UpdateShieldCount(n));
+        Add(offer.speedQty, "SpeedBoost", (d, n) => d.UpdateSpeedBoostCount(n));
+        Add(offer.doubleCoinQty, "CoinDoubler", (d, n) => d.UpdateCoinDoublerCount(n));
+        RaisePurchaseComplete();
+        FirebaseAnalyticsManager.SharedInstance.SendAnalyticEvent_PromotionalPopup_Rewarded(given);
     }
 
     private void GrantProduct(string productId)
@@ -320,6 +355,7 @@ public sealed class IAPManager : Behaviour
                 {
                     Unlock((CharacterType)n);
                     RaisePurchaseComplete();
+                    PromotionalPopupManager.Instance.SelectRequiredCharacter();
                 }
                 break;
         }

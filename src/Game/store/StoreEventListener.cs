@@ -29,6 +29,7 @@ public sealed class StoreEventListener : Behaviour
     /// <summary>The studio's Facebook page (configuration of the build).</summary>
     public static string FacebookPageUrl = "https://www.facebook.com/";
     public static bool isIAPEventLogEnebled;
+    public const string InviteMessage = "Can you beat my score in tiny brakkon";
 
     public StoreEventType clickType = StoreEventType.None;
     public StoreData? storeData;
@@ -62,12 +63,13 @@ public sealed class StoreEventListener : Behaviour
                 if (!Util.IsNetworkAvailable()) { NoInternetOnPurchase(); return false; }
                 if (PlayerPrefs.GetInt("IsFacebookLiked", 0) != 0) return false;
                 PlayerPrefs.SetInt("IsFacebookLiked", 1);
+                Gui?.ShowFacebookLiked();
                 Application.OpenURL(FacebookPageUrl);
                 data?.adjustTotalCoins(1000, "SocialLogin");
                 return false;
             case StoreEventType.FacebookInvite:
                 if (!Util.IsNetworkAvailable()) NoInternetOnPurchase();
-                else FeatureNotBuilt.Social("Facebook invites");
+                else FacebookSDKManager.SendAppRequest(InviteMessage);
                 return false;
             case StoreEventType.FacebookLogin:
                 StorePanel.instance?.OnClickFbLogin();
@@ -128,9 +130,11 @@ public sealed class StoreEventListener : Behaviour
                 OwnedPopup();
                 return false;
             case StoreEventType.RestorePurchase:
-                // the button only reports; ad removal comes back through the launch's look at the owned items
                 Debug.LogError("$$$ Restore Purchase Initiated");
                 KTAnalyticsManager.SendEvent_TinyBrakkon("Setting", "Restore_Purchase");
+                // the store's owned items come back (ad removal among them) and what the ledger lacks is granted
+                IAPManager.Instance.RestoreTransactions();
+                IAPManager.Instance.RecoverPurchases();
                 return true;
             case StoreEventType.BuyRunnerPack:
                 if (!Util.IsNetworkAvailable()) { NoInternetOnPurchase(); return false; }
@@ -147,10 +151,17 @@ public sealed class StoreEventListener : Behaviour
                 RealMoney("boosterpack", KTPurchaseType.CONSUMABLE);
                 return true;
             case StoreEventType.ShowSpecialPackPopup:
+                if (Gui != null) Gui.isPromotionalFromStore = true;
                 PopupManager.ActivatePopUp<PromotionalOfferPopup>(Popup.PromotionalOffer);
                 return true;
             case StoreEventType.BuySpecialPack:
-                FeatureNotBuilt.Store("the special pack");
+                // the store's card buys the pack it shows without the popup
+                PromotionalPopupManager promo = PromotionalPopupManager.Instance;
+                if (promo.CanShowOfferInStore())
+                {
+                    if (promo.currentOfferIndex >= promo.finalOfferList.Count) promo.currentOfferIndex = 0;
+                    promo.BuyCurrentOffer();
+                }
                 StorePanel.instance?.CoinUpdate();
                 StorePanel.instance?.TokenUpdate();
                 return true;
