@@ -67,27 +67,28 @@ public sealed partial class StorePanel
         GameObject starter = ComboCard(list, scroll, "StarterPack", 175, "Store_StarterPack", cards[0], StoreEventType.BuyStarterpack, out UILabel starterPrice, out UILabel starterFull, out StoreEventListener starterBuy);
         GameObject runner = ComboCard(list, scroll, "RunnerPack", 175, "Store_RunnerPack", cards[10], StoreEventType.BuyRunnerPack, out UILabel runnerPrice, out UILabel runnerFull, out StoreEventListener runnerBuy);
 
+        SpecialPackCard special = SpecialPack(list, scroll, -45);
+        // every card below the combo pack moves up when no special pack is offered
+        GameObject below = PanelKit.Child(list, "Below", 0, BelowWithSpecialPack);
+
         UILabel[] tokenPrices = new UILabel[3];
         StoreEventListener[] tokenBuys = new StoreEventListener[3];
         (int card, StoreEventType kind, string icon)[] tokenPacks =
             { (4, StoreEventType.BuyPouchOfCurrency, "token"), (3, StoreEventType.BuyPotOfCurrency, "token"), (2, StoreEventType.BuyBarrelOfCurrency, "token") };
         for (int i = 0; i < 3; i++)
-            tokenBuys[i] = PackCard(list, scroll, "TokenPack" + i, -225 + 225 * i, -55, tokenPacks[i].icon, cards[tokenPacks[i].card], tokenPacks[i].kind, realMoney: true, out tokenPrices[i]);
+            tokenBuys[i] = PackCard(below, scroll, "TokenPack" + i, -225 + 225 * i, -55, tokenPacks[i].icon, cards[tokenPacks[i].card], tokenPacks[i].kind, realMoney: true, out tokenPrices[i]);
 
         StoreEventListener[] coinBuys = new StoreEventListener[3];
         (int card, StoreEventType kind)[] coinPacks = { (8, StoreEventType.BuyPouchofCoin), (7, StoreEventType.BuyPotofCoin), (6, StoreEventType.BuyBarrelofCoin) };
         for (int i = 0; i < 3; i++)
-            coinBuys[i] = PackCard(list, scroll, "CoinPack" + i, -225 + 225 * i, -300, "coin", cards[coinPacks[i].card], coinPacks[i].kind, realMoney: false, out _);
+            coinBuys[i] = PackCard(below, scroll, "CoinPack" + i, -225 + 225 * i, -300, "coin", cards[coinPacks[i].card], coinPacks[i].kind, realMoney: false, out _);
 
-        GameObject booster = BoosterCard(list, scroll, -525, cards[12], out UILabel boosterPrice, out UILabel boosterFull, out StoreEventListener boosterBuy);
-        GameObject removeAdsRow = RemoveAdsRow(list, scroll, -695, out StoreEventListener removeAds, out UILabel noAdPrice, out UILabel noAdFull);
-        SpecialPackCard special = SpecialPack(list, scroll, -865);
-
-        // everything below the packs moves up when no special pack is offered
-        GameObject below = PanelKit.Child(list, "Below", 0, BelowWithSpecialPack);
+        GameObject booster = BoosterCard(below, scroll, -525, cards[12], out UILabel boosterPrice, out UILabel boosterFull, out StoreEventListener boosterBuy);
+        GameObject removeAdsRow = RemoveAdsRow(below, scroll, -695, out StoreEventListener removeAds, out UILabel noAdPrice, out UILabel noAdFull);
+        GameObject rest = PanelKit.Child(below, "Rest", 0, -170);
 
         // ---- single-use power-ups ----
-        GameObject powerUpsSection = PanelKit.Child(below, "PowerUpsSection");
+        GameObject powerUpsSection = PanelKit.Child(rest, "PowerUpsSection");
         Transform transBooster = SectionHeader(powerUpsSection, "PowerUpsHeader", -690, "Store_Section_PowerUps").Transform;
         (string icon, string titleId, StoreEventType kind)[] rows =
         {
@@ -103,10 +104,10 @@ public sealed partial class StorePanel
         }
         FreeRow(powerUpsSection, scroll, "Browse", -1300, "star", "Store_Browse", "teal", out PanelButton browseButton, "Store_View");
         browseButton.handler = () => GUIManager.instance?.ShowStoreBrowse();
-        StoreEventListener box = MysteryBoxRow(below, scroll, -1425, out StoreEventListener viewPrice);
+        StoreEventListener box = MysteryBoxRow(rest, scroll, -1425, out StoreEventListener viewPrice);
 
         // ---- free stuff ----
-        GameObject freeStuffSection = PanelKit.Child(below, "FreeStuffSection");
+        GameObject freeStuffSection = PanelKit.Child(rest, "FreeStuffSection");
         Transform transFreeStuff = SectionHeader(freeStuffSection, "FreeStuffHeader", -1575, "Store_Section_Free").Transform;
         GameObject freeToken = FreeRow(freeStuffSection, scroll, "FreeTokens", -1685, "video", "Store_FreeTokens", "red", out PanelButton freeTokensButton);
         GameObject spin = FreeRow(freeStuffSection, scroll, "FreeSpin", -1810, "star", "Store_SpinWheel", "purple", out PanelButton spinButton);
@@ -115,14 +116,14 @@ public sealed partial class StorePanel
         fbLogin.clickType = StoreEventType.FacebookLogin;
 
         // ---- power-up upgrades (the rows' buy buttons: Upgrade1 to Upgrade5) ----
-        GameObject upgradesSection = PanelKit.Child(below, "UpgradesSection");
+        GameObject upgradesSection = PanelKit.Child(rest, "UpgradesSection");
         SectionHeader(upgradesSection, "UpgradesHeader", -2085, "Store_Section_Upgrades");
 
         // ---- the Facebook invite and like, last in the list (the upgrades tab shows the upgrade rows whole) ----
-        GameObject invite = FreeRow(below, scroll, "FacebookInvite", -3010, "heart", "Store_FacebookInvite", "blue", out PanelButton inviteButton, "Store_Invite");
+        GameObject invite = FreeRow(rest, scroll, "FacebookInvite", -3010, "heart", "Store_FacebookInvite", "blue", out PanelButton inviteButton, "Store_Invite");
         StoreEventListener inviteFriends = inviteButton.GameObject.AddComponent<StoreEventListener>();
         inviteFriends.clickType = StoreEventType.FacebookInvite;
-        FreeRow(below, scroll, "FacebookLike", -3135, "star", "Store_FacebookLike", "blue", out PanelButton likeButton, "Store_Like");
+        FreeRow(rest, scroll, "FacebookLike", -3135, "star", "Store_FacebookLike", "blue", out PanelButton likeButton, "Store_Like");
         likeButton.GameObject.AddComponent<StoreEventListener>().clickType = StoreEventType.FacebookLike;
 
         PanelButton back = PanelKit.Button(root, "BackButton", 0, -580, 300, 92, 10, "red", "arrow_left", "UI_Back", ClickType.BackFromStore);
@@ -344,8 +345,8 @@ public sealed partial class StorePanel
         return go;
     }
 
-    // the list's rows below the packs: where they sit with a special pack card above them, and without one
-    private const float BelowWithSpecialPack = -390f, BelowWithoutSpecialPack = -170f;
+    // the cards below the combo pack: where they sit with a special pack card above them, and without one
+    private const float BelowWithSpecialPack = -220f, BelowWithoutSpecialPack = 0f;
 
     // the ad removal: the subscription's price, and the subscription popup behind its button
     private static GameObject RemoveAdsRow(GameObject list, UIScrollView scroll, float y, out StoreEventListener buy, out UILabel price, out UILabel full)

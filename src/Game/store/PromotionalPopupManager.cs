@@ -229,6 +229,8 @@ public sealed class PromotionalPopupManager
                 if (!data.TrySpendCoins(offer.purchaseCost, "PromotionalOffer"))
                 {
                     gui?.ShowInsufficientCurrencyPopup(InsufficientType.Coins, offer.purchaseCost - data.GetTotalCoins(), false);
+                    // over the pack, which stays open beneath it
+                    PopupManager.ShowByPriority();
                     return OfferBuyResult.Short;
                 }
                 break;
@@ -237,6 +239,8 @@ public sealed class PromotionalPopupManager
                 if (!data.TrySpendTokens(offer.purchaseCost, "PromotionalOffer"))
                 {
                     gui?.ShowInsufficientCurrencyPopup(InsufficientType.Tokens, offer.purchaseCost - data.GetReviveCount(), false);
+                    // over the pack, which stays open beneath it
+                    PopupManager.ShowByPriority();
                     return OfferBuyResult.Short;
                 }
                 break;

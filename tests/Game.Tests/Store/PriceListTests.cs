@@ -81,6 +81,23 @@ public sealed class PriceListTests : IDisposable
         finally { Directory.Delete(dir, true); }
     }
 
+    [Fact]
+    public void The_offer_popups_and_the_menus_banner_show_the_served_prices()
+    {
+        using GameHarness h = BootToMenu(new GameHarness.Options { Online = true });
+        // the starter pack's banner card, filled once the list is in
+        h.RunFrames(3);
+        Assert.Equal(12000, h.Screens.mainMenu!.StarterPackItem!.Price2);
+        // the Holi festival in force: the menu offers its sale, at the served amounts
+        h.Game.activeFestival = Festival.Holi;
+        h.Gui.showGUI(GUIState.Settings);
+        h.Gui.showGUI(GUIState.MainMenu);
+        h.RunUntil(() => h.Gui.HoliSalePopUp is { ActiveInHierarchy: true }, 2 * GameHarness.Fps, "the menu never offered the Holi sale");
+        h.RunFrames(3);
+        HoliSalePopup holi = h.Screens.holiSale!;
+        Assert.Equal(("25", "24000"), (holi.TokenQty!.Text, holi.CoinQty!.Text));
+    }
+
     [Theory]
     [InlineData(PricingReplyKind.NotBase64, null, "not base64")]
     [InlineData(PricingReplyKind.WrongKey, null, "unable to decrypted server data")]
