@@ -158,14 +158,14 @@ public sealed class PromotionalOfferPopup : PopUpBase
     {
         if (_contents != null) return;
         _gift = Transform.Find("Gift")?.GameObject;
-        _contents = PanelKit.Child(GameObject, "Contents", 0, 105);
-        PanelKit.Sprite(_contents, "panel_dark", 540, 130, 2, new Color(0.1f, 0.14f, 0.3f, 0.9f));
-        _characterName = PanelKit.Label(_contents, "Character", 0, 82, 480, 40, 28, 11, PanelKit.Cream);
+        _contents = PanelKit.Child(GameObject, "Contents", 0, 112);
+        PanelKit.Sprite(_contents, "panel_dark", 540, 140, 2, new Color(0.1f, 0.14f, 0.3f, 0.9f));
+        _characterName = PanelKit.Label(_contents, "Character", 0, 46, 480, 40, 30, 11, PanelKit.Gold);
         for (int i = 0; i < Slots; i++)
         {
             GameObject slot = PanelKit.Child(_contents, "Slot" + PanelKit.Num(i), 0, 0);
-            UISprite icon = PanelKit.Icon(slot, "Icon", "coin", 0, 14, 60, 11);
-            UILabel amount = PanelKit.Label(slot, "Amount", 0, -40, 100, 36, 26, 12, Color.White);
+            UISprite icon = PanelKit.Icon(slot, "Icon", "coin", 0, 14, 56, 11);
+            UILabel amount = PanelKit.Label(slot, "Amount", 0, -34, 100, 32, 26, 12, Color.White);
             _slots.Add((icon, amount));
         }
         if (labelSlashPrice != null)
@@ -185,16 +185,16 @@ public sealed class PromotionalOfferPopup : PopUpBase
             ("shield", o.shieldQty), ("speed_boost", o.speedQty), ("coin_doubler", o.doubleCoinQty),
         };
         var given = all.Where(c => c.qty > 0).Take(Slots).ToList();
+        bool character = o.rewardCharacter != CharacterType.NONE;
         for (int i = 0; i < _slots.Count; i++)
         {
             bool on = i < given.Count;
             _slots[i].icon.Transform.Parent!.GameObject.SetActive(on);
             if (!on) continue;
-            _slots[i].icon.Transform.Parent!.LocalPosition = new Vector3((i - (given.Count - 1) / 2f) * 104f, -8f, 0f);
+            _slots[i].icon.Transform.Parent!.LocalPosition = new Vector3((i - (given.Count - 1) / 2f) * 104f, character ? -20f : 0f, 0f);
             _slots[i].icon.SpriteName = given[i].sprite;
             _slots[i].amount.Text = "x" + PanelKit.Num(given[i].qty);
         }
-        bool character = o.rewardCharacter != CharacterType.NONE;
         if (_characterName != null) _characterName.Text = character ? CharacterManager.GetCharacterName(o.rewardCharacter) : "";
         _contents.SetActive(given.Count > 0 || character);
         _gift?.SetActive(given.Count == 0 && !character);

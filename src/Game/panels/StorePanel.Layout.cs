@@ -379,17 +379,17 @@ public sealed partial class StorePanel
         c.title = go.Transform.Find("Title")!.GameObject.GetComponent<UILabel>();
         for (int i = 0; i < 4; i++)
         {
-            UISprite icon = PanelKit.Icon(go, "Icon" + PanelKit.Num(i), "coin", -290 + 110 * i, -5, 52, CardDepth + 3);
-            UILabel amount = PanelKit.Label(go, "Amount" + PanelKit.Num(i), -235 + 110 * i, -5, 50, 40, 28, CardDepth + 3, PanelKit.Cream, "", UITextAlignment.Left);
+            UISprite icon = PanelKit.Icon(go, "Icon" + PanelKit.Num(i), "coin", -290 + 120 * i, 5, 52, CardDepth + 3);
+            UILabel amount = PanelKit.Label(go, "Amount" + PanelKit.Num(i), -225 + 120 * i, 5, 74, 40, 28, CardDepth + 3, PanelKit.Cream, "", UITextAlignment.Left);
             amount.FontName = "Default";
             c.contents.Add((icon, amount));
         }
         (UILabel offer, _) = OfferBadge(go, 280, 62);
         c.discount = offer;
-        c.view = StoreButton(go, scroll, "View", 100, -60, 150, 56, "blue", StoreEventType.ShowSpecialPackPopup, out UILabel viewText);
+        c.view = StoreButton(go, scroll, "View", 30, -62, 150, 56, "blue", StoreEventType.ShowSpecialPackPopup, out UILabel viewText);
         viewText.GameObject.AddComponent<PanelText>().labelId = "Store_View";
         PanelKit.SetText(viewText, "Store_View");
-        c.buy = StoreButton(go, scroll, "Buy", 220, 10, 190, 70, "green", StoreEventType.BuySpecialPack, out UILabel price, "coin");
+        c.buy = StoreButton(go, scroll, "Buy", 220, -55, 190, 70, "green", StoreEventType.BuySpecialPack, out UILabel price, "coin");
         c.price = price;
         c.currency = go.Transform.Find("Buy/Icon")?.GameObject.GetComponent<UISprite>();
         go.SetActive(false);
