@@ -290,6 +290,7 @@ public sealed class IAPManager : Behaviour
     public void ProcessProduct(string? productId)
     {
         if (productId == null) return;
+        LastGrantedProductId = productId;
         GrantProduct(productId);
         // the promotional pack bought with this product, and only that one (not every pack that names it)
         if (PromotionalPopupManager.Instance.GrantPendingOffer(productId)) PromotionalPopupManager.Instance.SelectRequiredCharacter();
@@ -302,6 +303,8 @@ public sealed class IAPManager : Behaviour
     public void OnBuyPromotionalOffer(PromotionalOffer offer)
     {
         DataManager? data = DataManager.instance;
+        // a pack paid in coins or tokens is no store product
+        LastGrantedProductId = offer.purchaseType == UnlockingMethod.IAP ? offer.productId : null;
         var given = new List<KeyValuePair<string, object?>>();
         if (offer.rewardCharacter != CharacterType.NONE)
         {
@@ -362,6 +365,9 @@ public sealed class IAPManager : Behaviour
     }
 
     private static void RaisePurchaseComplete() => OnPurcahseComplete?.Invoke();
+
+    /// <summary>The product whose goods were granted last (what the purchase-complete event is about).</summary>
+    public static string? LastGrantedProductId { get; private set; }
 
     /// <summary>How many listen to the purchase-complete event (the screens join while shown).</summary>
     internal static int PurchaseListeners => OnPurcahseComplete?.GetInvocationList().Length ?? 0;
@@ -477,5 +483,6 @@ public sealed class IAPManager : Behaviour
         if (instance is { IsAlive: true } live && GameObject.Find("IAPManager") == live.GameObject) DestroyImmediate(live.GameObject);
         instance = null;
         OnPurcahseComplete = null;
+        LastGrantedProductId = null;
     }
 }
