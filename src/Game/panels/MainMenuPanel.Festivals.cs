@@ -31,12 +31,12 @@ public sealed partial class MainMenuPanel
     }
 
     // the menu is busy while a popup is up or another screen covers it
-    private static bool PopupUp => PopupManager.Instance?.Shown is not null || GUIManager.IsPromoPopupOpen || GUIManager.instance is not { guiState: GUIState.MainMenu };
+    private static bool MenuBusy => PopupManager.Instance?.Shown is not null || GUIManager.IsPromoPopupOpen || GUIManager.instance is not { guiState: GUIState.MainMenu };
 
     /// <summary>Opens the Holi sale once the price list is loaded and the menu is free, when its record is on sale.</summary>
     public System.Collections.IEnumerator DisplayHoliSalePack()
     {
-        while (!PriceListLoaded || PopupUp) yield return null;
+        while (!PriceListLoaded || MenuBusy) yield return null;
         _festivalOffer = null;
         if (FestivalOffer() is null) yield break;
         festivalOfferShown = true;
@@ -47,7 +47,7 @@ public sealed partial class MainMenuPanel
     /// <summary>Opens the Diwali gift screen once the menu is free.</summary>
     public System.Collections.IEnumerator DisplayDiwaliGift()
     {
-        while (PopupUp) yield return null;
+        while (MenuBusy) yield return null;
         _festivalOffer = null;
         if (FestivalOffer() is null || GUIManager.instance is not { } gui) yield break;
         festivalOfferShown = true;

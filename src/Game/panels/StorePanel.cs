@@ -183,8 +183,9 @@ public sealed partial class StorePanel : ShownPanel
             specialPack.contents[i].amount.GameObject.SetActive(on);
             if (!on) continue;
             specialPack.contents[i].icon.SpriteName = given[i].sprite;
-            // the character is its picture alone
-            specialPack.contents[i].amount.Text = given[i].sprite == "badge" && i == 0 && o.rewardCharacter != CharacterType.NONE ? "" : PanelKit.Num(given[i].qty);
+            // the character shows by its name
+            specialPack.contents[i].amount.Text = given[i].sprite == "badge" && i == 0 && o.rewardCharacter != CharacterType.NONE
+                ? CharacterManager.GetCharacterName(o.rewardCharacter) : PanelKit.Num(given[i].qty);
         }
         if (specialPack.discount != null)
         {
