@@ -335,9 +335,9 @@ public sealed class IAPManager : Behaviour
         DataManager? data = DataManager.instance;
         switch (productId)
         {
-            case PKG + "coinpack2": OnBuyTokens(3, "IAP_HeapOfTokens", "HeapOfTokens", productId, "150"); break;
-            case PKG + "coinpack3": OnBuyTokens(2, "IAP_ChestOfTokens", "ChestOfTokens", productId, "325"); break;
-            case PKG + "coinpack5": OnBuyTokens(4, "IAP_BunchOfTokens", "BunchOfTokens", productId, "25"); break;
+            case PKG + "coinpack2": OnBuyTokens(3, "IAP_HeapOfTokens", "HeapOfTokens", productId); break;
+            case PKG + "coinpack3": OnBuyTokens(2, "IAP_ChestOfTokens", "ChestOfTokens", productId); break;
+            case PKG + "coinpack5": OnBuyTokens(4, "IAP_BunchOfTokens", "BunchOfTokens", productId); break;
             case PKG + "coinpack4": OnBuyStarterpack(data); break;
             case PKG + "coinpack44": OnBuyRunnerpack(data); break;
             case PKG + "boosterpack": OnBuyBoosterpack(data); break;
@@ -379,43 +379,47 @@ public sealed class IAPManager : Behaviour
 
     private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
 
-    private void OnBuyTokens(int card, string reason, string sub, string productId, string reported)
+    // the analytics report the amounts granted, not the design's sample figures
+    private void OnBuyTokens(int card, string reason, string sub, string productId)
     {
         DataManager? data = DataManager.instance;
-        data?.UpdateReviveCount(StoreCards.Amount(card, 0), reason);
+        int tokens = StoreCards.Amount(card, 0);
+        data?.UpdateReviveCount(tokens, reason);
         StorePanel.instance?.TokenUpdate();
-        Maker(sub, productId, "Successfull", "3", reported, Num(data?.GetReviveCount() ?? 0));
+        Maker(sub, productId, "Successfull", "3", Num(tokens), Num(data?.GetReviveCount() ?? 0));
         RaisePurchaseComplete();
     }
 
     private void OnBuyStarterpack(DataManager? data)
     {
+        int tokens = StoreCards.Amount(0, 1), coins = StoreCards.Amount(0, 0);
         if (data != null)
         {
-            data.UpdateReviveCount(StoreCards.Amount(0, 1), "IAP_StarterPack");
-            data.adjustTotalCoins(StoreCards.Amount(0, 0), "IAP_StarterPack");
+            data.UpdateReviveCount(tokens, "IAP_StarterPack");
+            data.adjustTotalCoins(coins, "IAP_StarterPack");
             Unlock(CharacterType.AIRFORCE);
             data.StarterPackPurchased = true;
         }
         RefreshStore(combo: true, activate: true);
-        Maker("Starterpack", "COINS", "Successful", "1", "10000", Num(data?.GetTotalCoins() ?? 0));
-        Maker("Starterpack", "TOKENS", "Successful", "3", "10", Num(data?.GetReviveCount() ?? 0));
+        Maker("Starterpack", "COINS", "Successful", "1", Num(coins), Num(data?.GetTotalCoins() ?? 0));
+        Maker("Starterpack", "TOKENS", "Successful", "3", Num(tokens), Num(data?.GetReviveCount() ?? 0));
     }
 
     private void OnBuyRunnerpack(DataManager? data)
     {
+        int tokens = StoreCards.Amount(10, 1), coins = StoreCards.Amount(10, 0), boosters = StoreCards.Amount(10, 2);
         if (data != null)
         {
-            data.UpdateReviveCount(StoreCards.Amount(10, 1), "IAP_Runnerpack");
-            data.adjustTotalCoins(StoreCards.Amount(10, 0), "IAP_Runnerpack");
-            data.UpdateScoreBoosterCount(StoreCards.Amount(10, 2));
+            data.UpdateReviveCount(tokens, "IAP_Runnerpack");
+            data.adjustTotalCoins(coins, "IAP_Runnerpack");
+            data.UpdateScoreBoosterCount(boosters);
             data.RunnerPackPurchased = true;
         }
         StoreData.instance?.UpdateScoreBooster();
         RefreshStore(combo: false, activate: false);
-        Maker("Runnerpack", "COINS", "Successful", "1", "10000", Num(data?.GetTotalCoins() ?? 0));
-        Maker("Runnerpack", "TOKENS", "Successful", "3", "10", Num(data?.GetReviveCount() ?? 0));
-        Maker("Runnerpack", "SCORE BOOSTER", "Successful", "", "10", "");
+        Maker("Runnerpack", "COINS", "Successful", "1", Num(coins), Num(data?.GetTotalCoins() ?? 0));
+        Maker("Runnerpack", "TOKENS", "Successful", "3", Num(tokens), Num(data?.GetReviveCount() ?? 0));
+        Maker("Runnerpack", "SCORE BOOSTER", "Successful", "", Num(boosters), "");
     }
 
     private void OnBuyBoosterpack(DataManager? data)

@@ -93,9 +93,9 @@ public sealed class StoreEventListener : Behaviour
                 MainMenuPanel.instance?.StopStarterPackOffer();
                 RealMoney("coinpack4", KTPurchaseType.CONSUMABLE);
                 return true;
-            case StoreEventType.BuyPouchofCoin: return Exchange(8, "Shop_BunchOfCoins", "IAP_PouchofCoin", "StackOfCoins", "5000");
-            case StoreEventType.BuyPotofCoin: return Exchange(7, "Shop_HeapOfCoins", "IAP_PotofCoin", "PileOfCoins", "12000");
-            case StoreEventType.BuyBarrelofCoin: return Exchange(6, "Shop_ChestOfCoins", "IAP_BarrelofCoin", "ChestOfCoins", "30000");
+            case StoreEventType.BuyPouchofCoin: return Exchange(8, "Shop_BunchOfCoins", "IAP_PouchofCoin", "StackOfCoins");
+            case StoreEventType.BuyPotofCoin: return Exchange(7, "Shop_HeapOfCoins", "IAP_PotofCoin", "PileOfCoins");
+            case StoreEventType.BuyBarrelofCoin: return Exchange(6, "Shop_ChestOfCoins", "IAP_BarrelofCoin", "ChestOfCoins");
             case StoreEventType.BuyMysteryBox: BuyMysteryBox(); return true;
             case StoreEventType.ViewMysteryBoxPrice:
                 Gui?.ShowMysteryBoxRewardPanel();
@@ -210,8 +210,8 @@ public sealed class StoreEventListener : Behaviour
     private static void SingleUse(string sub, int price, int balance) =>
         KTAnalyticsManager.SendEvent_TinyBrakkon("Single_Use", sub, param10: "Sink", curr_name: "1", curr_value: N(price), acc_balance: N(balance));
 
-    /// <summary>Coins for tokens at the card's price record.</summary>
-    private static bool Exchange(int card, string tokenReason, string coinReason, string sub, string reportedCoins)
+    /// <summary>Coins for tokens at the card's price record; the analytics report the coins given.</summary>
+    private static bool Exchange(int card, string tokenReason, string coinReason, string sub)
     {
         DataManager? data = Data;
         if (data == null) return true;
@@ -225,7 +225,7 @@ public sealed class StoreEventListener : Behaviour
         data.UpdateReviveCount(-item.Price1, tokenReason);
         data.adjustTotalCoins(item.Price2, coinReason);
         KTAnalyticsManager.SendEvent_TinyBrakkon("Store", sub, param10: "Sink", curr_name: "3", curr_value: N(item.Price1), acc_balance: N(data.GetReviveCount()));
-        KTAnalyticsManager.SendEvent_TinyBrakkon("Store", sub, param10: "Source", curr_name: "1", curr_value: reportedCoins, acc_balance: N(data.GetTotalCoins()));
+        KTAnalyticsManager.SendEvent_TinyBrakkon("Store", sub, param10: "Source", curr_name: "1", curr_value: N(item.Price2), acc_balance: N(data.GetTotalCoins()));
         StorePanel.instance?.CoinUpdate();
         StorePanel.instance?.TokenUpdate();
         Gui?.ShowMessage("Purchase_Successful");
