@@ -70,8 +70,16 @@ public static partial class Drive
             menu.WelcomeBackCheck();
         }
 
-        /// <summary>The older welcome-back ladder screen.</summary>
-        public static void Ladder() => GUIManager.instance?.showGUI(GUIState.WelcomeBack);
+        /// <summary>The player left 10 hours ago on the server clock (too short for the welcome-back offer) and the main menu's launch check runs again (online; the tutorial marked done), so the welcome-back ladder opens.</summary>
+        public static void Ladder()
+        {
+            if (MainMenuPanel.instance is not { } menu) { Debug.LogWarning("welcome ladder: there is no main menu"); return; }
+            if (!KTTimer.Instance.IsTimerReady) Debug.LogWarning("welcome ladder: no server time yet (offline?); the check will find nothing");
+            DataManager.instance?.setTutorialState(false);
+            long left = KTTimer.Instance.CurrentTimeInSeconds - 10 * 3600;
+            WelcomeBackNewManager.Instance.SaveData(left.ToString(CultureInfo.InvariantCulture));
+            menu.WelcomeBackCheck();
+        }
     }
 
     /// <summary>The free-reward screen.</summary>
@@ -155,10 +163,19 @@ public static partial class Drive
     /// <summary>The festivals' screens.</summary>
     public static class Festivals
     {
-        /// <summary>The festival sale popup as the screen manager shows it.</summary>
-        public static void HoliSale() => GUIManager.instance?.ShowHoliSalePopup();
+        /// <summary>The festival in force becomes Holi, as a festival file naming it makes it, and the main menu shows again: it offers the Holi sale.</summary>
+        public static void HoliSale() => InForce(Festival.Holi);
 
-        /// <summary>The Diwali gift screen.</summary>
-        public static void Diwali() => GUIManager.instance?.showGUI(GUIState.DiwaliRewardPanel);
+        /// <summary>The festival in force becomes Diwali and the main menu shows again: it offers the Diwali gift.</summary>
+        public static void Diwali() => InForce(Festival.Diwali);
+
+        private static void InForce(Festival festival)
+        {
+            if (GameManager.instance is not { } gm || GUIManager.instance is not { } gui) { Debug.LogWarning("festival: there are no screens"); return; }
+            // the menu's festival offer waits for a player past the first-run tutorial
+            DataManager.instance?.setTutorialState(false);
+            gm.activeFestival = festival;
+            gui.showGUI(GUIState.MainMenu);
+        }
     }
 }

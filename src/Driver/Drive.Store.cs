@@ -2,8 +2,8 @@ using Brakkon.Platform;
 
 namespace Brakkon.Driver;
 
-/// <summary>The store's buy buttons: the coin packs, the starter, runner and booster packs, and the mystery box's Prizes.</summary>
-public enum StorePack { Pouch, Pot, Barrel, Starter, Runner, Booster, Prizes }
+/// <summary>The store's buy buttons: the coin packs, the starter, runner and booster packs, the mystery box's Prizes, the special pack's Buy and View, and the ad removal.</summary>
+public enum StorePack { Pouch, Pot, Barrel, Starter, Runner, Booster, Prizes, Special, SpecialView, RemoveAds }
 
 /// <summary>The store's tabs.</summary>
 public enum StoreTab { Packs, PowerUps, Free }
@@ -30,7 +30,8 @@ public static partial class Drive
             StoreEventListener? button = pack switch
             {
                 StorePack.Pouch => p?.CurrencyPouch, StorePack.Pot => p?.CurrencyPot, StorePack.Barrel => p?.CurrencyBarrel,
-                StorePack.Starter => p?.StarterPackBuy, StorePack.Runner => p?.RunnerPackBuy, StorePack.Prizes => p?.ViewMysteryBoxPrice, _ => p?.BoosterPackBuy,
+                StorePack.Starter => p?.StarterPackBuy, StorePack.Runner => p?.RunnerPackBuy, StorePack.Prizes => p?.ViewMysteryBoxPrice,
+                StorePack.Special => p?.specialPack?.buy, StorePack.SpecialView => p?.specialPack?.view, StorePack.RemoveAds => p?.AdRemoval, _ => p?.BoosterPackBuy,
             };
             if (button == null || !button.GameObject.ActiveInHierarchy) { Debug.LogWarning("store: the " + pack.ToString().ToLowerInvariant() + " button is not on screen"); return; }
             button.OnClick();

@@ -5,8 +5,8 @@ using Brakkon.Engine;
 namespace Brakkon.Runner;
 
 /// <summary>
-/// "festival holi-sale": the festival sale popup as the screen manager shows it; "festival diwali":
-/// the Diwali gift screen; "festival language N": the text language (5 Arabic, mirrored) first.
+/// "festival holi-sale": the festival in force becomes Holi (as a festival file naming it) and the main
+/// menu, shown again, offers its sale; "festival diwali": the same with Diwali and its gift screen; "festival language N": the text language (5 Arabic, mirrored) first.
 /// </summary>
 internal static class FestivalActions
 {

@@ -8,7 +8,8 @@ namespace Brakkon.Runner;
 /// <summary>
 /// "store open": the store, as the main menu's Shop button opens it; "store billing success|cancel|fail|owned":
 /// what the simulated billing answers to the next purchases; "store buy pouch|pot|barrel|starter|runner|booster":
-/// presses that pack's buy button (a real-money purchase through the simulated billing; "prizes" the mystery box's Prizes);
+/// presses that pack's buy button (a real-money purchase through the simulated billing; "prizes" the mystery box's Prizes;
+/// "special" the special pack's Buy, "special-view" its View, which opens the pack popup; "remove-ads" the ad removal's button, which opens the subscription popup);
 /// "store tab packs|powerups|free": presses a tab; "store sheet buy|cancel": answers the simulated store's
 /// sheet (in the window a purchase waits on it); "store language N": the text language first.
 /// </summary>
@@ -33,7 +34,8 @@ internal static class StoreActions
             StorePack? pack = w[1] switch
             {
                 "pouch" => StorePack.Pouch, "pot" => StorePack.Pot, "barrel" => StorePack.Barrel, "starter" => StorePack.Starter,
-                "runner" => StorePack.Runner, "booster" => StorePack.Booster, "prizes" => StorePack.Prizes, _ => null,
+                "runner" => StorePack.Runner, "booster" => StorePack.Booster, "prizes" => StorePack.Prizes,
+                "special" => StorePack.Special, "special-view" => StorePack.SpecialView, "remove-ads" => StorePack.RemoveAds, _ => null,
             };
             if (pack is { } p) return _ => Drive.Store.Buy(p);
         }
@@ -49,7 +51,7 @@ internal static class StoreActions
         }
         if (w.Length == 2 && w[0] == "language" && int.TryParse(w[1], NumberStyles.None, CultureInfo.InvariantCulture, out int lang) && lang <= 8)
             return _ => Drive.Language(lang);
-        error = "store takes \"open\", \"billing success|cancel|fail|owned\", \"buy pouch|pot|barrel|starter|runner|booster|prizes\", \"tab packs|powerups|free\", \"sheet buy|cancel\" or \"language N\"";
+        error = "store takes \"open\", \"billing success|cancel|fail|owned\", \"buy pouch|pot|barrel|starter|runner|booster|prizes|special|special-view|remove-ads\", \"tab packs|powerups|free\", \"sheet buy|cancel\" or \"language N\"";
         return null;
     }
 }

@@ -7,7 +7,7 @@ namespace Brakkon.Runner;
 /// <summary>
 /// "welcome offer": the player left 30 hours ago on the server clock and the main menu's launch
 /// check runs again (online, with the server time; the tutorial is marked done), so the welcome-back popup
-/// opens; "welcome ladder": the older welcome-back ladder screen; "welcome language N": the text
+/// opens; "welcome ladder": the same after 10 hours away, which the older welcome-back ladder screen greets; "welcome language N": the text
 /// language (5 Arabic, mirrored) before either opens.
 /// </summary>
 internal static class WelcomeBackActions

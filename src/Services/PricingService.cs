@@ -44,6 +44,13 @@ public sealed class PricingService : ILocalServiceModule
     public int Requests => Volatile.Read(ref _requests);
     public string LastRequest { get; private set; } = "";
 
+    /// <summary>The older service's list version ("getVersion"); the older list ("getItemData") is the served list's cohort-7 prices.</summary>
+    public string OldVersion { get; set; } = "3.1";
+    private int _versionRequests, _itemRequests;
+    /// <summary>Requests the older service answered: versions and whole lists.</summary>
+    public int VersionRequests => Volatile.Read(ref _versionRequests);
+    public int ItemRequests => Volatile.Read(ref _itemRequests);
+
     public PricingService(string resourcesRoot, string aesKey, string aesIv)
     {
         _key = aesKey;
@@ -84,7 +91,57 @@ public sealed class PricingService : ILocalServiceModule
             ctx.Response.ContentLength = body.Length;
             await ctx.Response.Body.WriteAsync(body, ctx.RequestAborted);
         });
+        // the older pricing service: the list's version, then the whole list, Base64 of the AES cipher of the JSON
+        foreach ((string path, bool version) in new[] { (Prefix + "getVersion", true), (Prefix + "getItemData", false) })
+            routes.MapPost(path, async (HttpContext ctx) =>
+            {
+                using (var reader = new StreamReader(ctx.Request.Body, Encoding.UTF8)) await reader.ReadToEndAsync(ctx.RequestAborted);
+                Interlocked.Increment(ref version ? ref _versionRequests : ref _itemRequests);
+                byte[] body = Encoding.ASCII.GetBytes(OldAnswer(version));
+                ctx.Response.ContentType = "text/plain";
+                ctx.Response.ContentLength = body.Length;
+                await ctx.Response.Body.WriteAsync(body, ctx.RequestAborted);
+            });
     }
+
+    /// <summary>The served list in the older form: {"Items": [records]}, each item's cohort-7 variant (else its default) with its currencies numbered.</summary>
+    public string OldList()
+    {
+        JsonObject root = JsonNode.Parse(ListJson)!.AsObject();
+        var list = new JsonArray();
+        long id = 0;
+        foreach ((string name, JsonNode? variants) in root["items"]!.AsObject())
+        {
+            if (variants is not JsonObject v || (v["7"] ?? v["0"]) is not JsonObject item) continue;
+            var rec = new JsonObject { ["ItemId"] = ++id, ["ItemName"] = name, ["Category"] = (string?)item["categoryName"] ?? "" };
+            var currency = new JsonObject();
+            var price = new JsonObject();
+            int n = 0;
+            if ((string?)item["currencies"] is { Length: > 0 } cur)
+                foreach ((string c, JsonNode? amount) in JsonNode.Parse(cur)!.AsObject())
+                {
+                    n++;
+                    currency["Currency" + n] = c;
+                    price["Price" + n] = (int)amount!.GetValue<double>();
+                }
+            if ((string?)item["extras"] is { Length: > 0 } ex)
+                foreach ((string k, JsonNode? val) in JsonNode.Parse(ex)!.AsObject()) rec[k] = val?.ToString() ?? "";
+            rec["OnSale"] = item["isOnSell"]?.GetValue<bool>() == true ? "y" : "n";
+            rec["IsDiscounted"] = item["isDiscounted"]?.GetValue<bool>() == true ? "y" : "n";
+            if ((string?)item["discountAmount"] is { } d) rec["DiscountValue"] = d;
+            rec["Currency"] = currency;
+            rec["Price"] = price;
+            list.Add(rec);
+        }
+        return new JsonObject { ["Items"] = list }.ToJsonString();
+    }
+
+    private string OldAnswer(bool version) => Reply switch
+    {
+        PricingReplyKind.NotBase64 => "this is not base64 ***",
+        PricingReplyKind.WrongKey => Seal(Encoding.UTF8.GetBytes(version ? "{\"Version\":\"" + OldVersion + "\"}" : OldList()), "0123456789abcdef0123456789abcdef", _iv),
+        _ => Seal(Encoding.UTF8.GetBytes(version ? "{\"Version\":\"" + OldVersion + "\"}" : OldList()), _key, _iv),
+    };
 
     private string Answer() => Reply switch
     {

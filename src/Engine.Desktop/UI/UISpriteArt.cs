@@ -442,6 +442,10 @@ public static class UISpriteArt
         AddAlias("Headstart", "head_start");
         AddAlias("Megaheadstart", "mega_head_start");
         AddAlias("shop_Scorebooster", "coin_doubler");
+        // the offer popups' currency pictures and the liked Facebook button
+        AddAlias("coin_s", "coin");
+        AddAlias("shop_revive", "token");
+        AddAlias("button_facebook_disable", "grey");
     }
 
     private static void Speaker(SKCanvas c, float x, float y, float s, bool on)

@@ -149,7 +149,8 @@ public static class GameBoot
         ProjectManager settings = ProjectManager.GetInstance()!;
         settings.gameVariableApiUrl = a.GameVariablesUrl;
         settings.timerApiUrl = a.TimerUrl;
-        if (a.PricingUrl is not null) settings.pricingToolUrl_v2 = a.PricingUrl;
+        // the one price service answers both clients; the remote switch picks which one asks
+        if (a.PricingUrl is not null) settings.pricingToolUrl_v2 = settings.pricingToolUrl = a.PricingUrl;
         Brakkon.Online.OnlineUrlPolicy.Trust(a.BaseUrl);
         Brakkon.Online.OnlineFeatureAddresses.Use(settings, a.BaseUrl);
         if (a.LeaderboardUrl is null) return;

@@ -132,6 +132,14 @@ public sealed class WelcomeBackNewManager
         return null;
     }
 
+    /// <summary>How long the player was away, on the server clock (none before it is known, or without a saved moment).</summary>
+    public TimeSpan TimeAway()
+    {
+        if (!KTTimer.Instance.IsTimerReady) return TimeSpan.Zero;
+        DateTime now = KTTimer.Instance.CurrentDateTime;
+        return now - LeavingMoment(now);
+    }
+
     private DateTime LeavingMoment(DateTime now)
     {
         string text = LoadData();

@@ -9,6 +9,8 @@ public sealed partial class MainMenuPanel
     public bool isPromotionShown;
     [NonSerialized] public PopUpBase? promoOfferPopup;
     [NonSerialized] public WelcomeBackNewPopup? welcomeBackPopup;
+    /// <summary>The hours away after which the welcome-back ladder greets a player the welcome-back offer does not.</summary>
+    public const double LadderAwayHours = 8;
 
     /// <summary>
     /// The welcome-back popup when the player has been away long enough for a segment, else the
@@ -21,12 +23,16 @@ public sealed partial class MainMenuPanel
         if (!PanelKit.Online || !KTTimer.Instance.IsTimerReady) return;
         WelcomeBackNewManager m = WelcomeBackNewManager.Instance;
         m.WBValidOffer = m.GetValidOffer();
+        TimeSpan away = m.TimeAway();
         // the time away is spent by this check: the next launch counts from now
         m.RecordReturn();
         bool tutorial = DataManager.instance?.getTutorialState() ?? true;
         if (!tutorial && m.WBValidOffer is not null)
             welcomeBackPopup = PopupManager.ActivatePopUp<WelcomeBackNewPopup>(Popup.NewWelcomeBack);
         else OpenPromotionalOfferIfAllowed();
+        // neither opened, after a shorter absence: the day's welcome-back ladder, while it has a reward left to claim today
+        if (!tutorial && welcomeBackPopup is null && promoOfferPopup is null && away >= TimeSpan.FromHours(LadderAwayHours) && WelcomeBackPanel.HasUnclaimedToday())
+            GUIManager.instance?.showGUI(GUIState.WelcomeBack);
     }
 
     /// <summary>The promotional offer, when the tutorial is done, the menu has not shown one and the store has an offer.</summary>

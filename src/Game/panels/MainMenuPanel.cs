@@ -16,7 +16,7 @@ public sealed partial class MainMenuPanel : ShownPanel
     private static void ResetProcessState()
     {
         instance = null;
-        bMoreGamesShown = isWelcomeBackCheck = false;
+        bMoreGamesShown = isWelcomeBackCheck = festivalOfferShown = false;
     }
 
     public static MainMenuPanel? instance;
@@ -75,6 +75,8 @@ public sealed partial class MainMenuPanel : ShownPanel
     {
         RewardPopup.OnRewardPopupClose -= OnRewardPopupClose;
         balances.Forget();
+        // a festival offer still waiting is asked again at the next showing
+        if (_festivalOffer is not null) { StopCoroutine(_festivalOffer); _festivalOffer = null; }
     }
 
     protected override void Shown()
@@ -104,6 +106,13 @@ public sealed partial class MainMenuPanel : ShownPanel
         if (levelLabel is not null) levelLabel.Text = PanelKit.Num((data?.GetProgressionLevel() ?? 0) + 1);
         SetDailyChallengePushNotification();
         balances.Snap();
+        FestivalOnShown();
+        // the pack popup closed away from the menu: the free-skin offer follows here
+        if (PromotionalPopupManager.Existing is { popUpStatus: true } promo)
+        {
+            promo.popUpStatus = false;
+            GameManager.instance?.ShowFreeSkinViaAdPopUpOnce();
+        }
     }
 
     private void AssignClickTypes()

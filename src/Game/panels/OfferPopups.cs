@@ -195,10 +195,10 @@ public sealed class MegaSalePopup : ProductOfferPopup<MegaSalePopup>
         Discount(DiscLabel, pricingItem?.Discount ?? "");
     }
 
-    /// <summary>Any completed purchase while shown marks the mega sale bought and closes it.</summary>
+    /// <summary>A purchase completed while shown closes it; only its own product marks the mega sale bought.</summary>
     public override void OnPurchase()
     {
-        if (DataManager.instance is { } d) d.MegaSalePurchased = true;
+        if (IAPManager.LastGrantedProductId == Product && DataManager.instance is { } d) d.MegaSalePurchased = true;
         HideScreen();
     }
 

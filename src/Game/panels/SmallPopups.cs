@@ -4,7 +4,7 @@ using Brakkon.KTPlugins;
 namespace Brakkon;
 
 // The small queued popups: mission information, the pause after a video, the free-skin offer,
-// the Facebook offers, the mystery box's prize list and the promotional pack. Each is queued from
+// the Facebook offers and the mystery box's prize list. Each is queued from
 // its template "Popups/PopUp-<Kind>"; a button either carries its dispatcher click type or names
 // its popup's method (PopupAction). OnClick is the device back key (PopupBackKey on the root).
 
@@ -193,49 +193,6 @@ public sealed class MysteryBoxRewardPanel : PopUpBase
                 PanelKit.Icon(row, "Reward" + (k + 1), PowerUpDataManager.SpriteOf(seen[k]), 20 + k * 76, 0, 62, 6);
         }
     }
-}
-
-/// <summary>
-/// The promotional pack offer of the main menu: title, discount, struck price, time left, the
-/// price and Buy, and a close that shows the next offer or puts the popup away. The offers come
-/// from the promotional manager; with none, only the close is offered.
-/// </summary>
-public sealed class PromotionalOfferPopup : PopUpBase
-{
-    public UILabel? labelTitle, labelTimer, labelIapPrice, labelCurrency, labelDiscount, labelSlashPrice;
-    public UITexture? bgTexture;
-    public GameObject? tableCurrency, Buy_btn;
-    public UISprite? iconCurrency;
-    [NonSerialized] public int currentOfferIndex;
-
-    protected override void OnEnable()
-    {
-        currentOfferIndex = 0;
-        bool offered = PromotionalPopupManager.Instance.CanShowOffer();
-        if (offered) GUIManager.IsPromoPopupOpen = true;
-        else Debug.Log("PromotionalOfferPopup: no offer to show; only the close is offered");
-        if (Buy_btn != null) Buy_btn.SetActive(offered);
-        if (tableCurrency != null) tableCurrency.SetActive(false);
-    }
-
-    protected override void OnDisable() => GUIManager.IsPromoPopupOpen = false;
-
-    /// <summary>Buy: shown only with an offer, whose purchase is the promotional manager's; the popup then goes.</summary>
-    public void OnButton_Buy() => HideScreen();
-
-    /// <summary>Close: the popup goes (the offers, and the next one, are the promotional manager's).</summary>
-    public void OnButton_Close() => HideScreen();
-
-    /// <summary>Puts the popup away (not while the insufficient-currency popup answers on top); on the menu the free-skin offer follows.</summary>
-    public void HideScreen()
-    {
-        if (PopupManager.ActivePopupTag == "InsufficientPopup") return;
-        PopupManager.ClosePopup<PromotionalOfferPopup>();
-        GUIManager.IsPromoPopupOpen = false;
-        if (GUIManager.instance is { guiState: GUIState.MainMenu }) GameManager.instance?.ShowFreeSkinViaAdPopUpOnce();
-    }
-
-    public void OnClick() => OnButton_Close();
 }
 
 /// <summary>Marks a popup whose own OnClick answers the device back key (its root carries no dispatcher receiver).</summary>

@@ -226,8 +226,13 @@ public sealed partial class SpecialPowerUpPanel : ShownPanel
                 cm.SetCharacterUnlocked(type, skin);
                 TokenUpdate();
                 break;
+            case UnlockingMethod.Subscription:
+                // the subscription character comes with the subscription: its popup sells it
+                if (!PanelKit.Online) GUIManager.instance?.ShowMessage("No_Network_Connection");
+                else GUIManager.instance?.ShowSubscriptionPopup();
+                return;
             default:
-                // a look for real money or by subscription: the character screen starts no purchase
+                // a look for real money: the character screen starts no purchase
                 FeatureNotBuilt.Store("buying " + type + " look " + skin + " for real money");
                 return;
         }

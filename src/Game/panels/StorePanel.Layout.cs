@@ -53,8 +53,8 @@ public sealed partial class StorePanel
         scroll.DragEffect = UIDragEffect.Momentum;
         scroll.RestrictWithinPanel = true;
         var list = PanelKit.Child(view, "Table", 0, 0);
-        var drag = PanelKit.Child(list, "Scroller", 0, -1300);
-        PanelKit.Sprite(drag, "white", 680, 3400, 1, new Color(1f, 1f, 1f, 0.01f), sliced: false);
+        var drag = PanelKit.Child(list, "Scroller", 0, -1600);
+        PanelKit.Sprite(drag, "white", 680, 4000, 1, new Color(1f, 1f, 1f, 0.01f), sliced: false);
         drag.AddComponent<UIHitArea>().FitWidget = true;
         drag.AddComponent<UIDragScrollView>().ScrollView = scroll;
 
@@ -67,22 +67,28 @@ public sealed partial class StorePanel
         GameObject starter = ComboCard(list, scroll, "StarterPack", 175, "Store_StarterPack", cards[0], StoreEventType.BuyStarterpack, out UILabel starterPrice, out UILabel starterFull, out StoreEventListener starterBuy);
         GameObject runner = ComboCard(list, scroll, "RunnerPack", 175, "Store_RunnerPack", cards[10], StoreEventType.BuyRunnerPack, out UILabel runnerPrice, out UILabel runnerFull, out StoreEventListener runnerBuy);
 
+        SpecialPackCard special = SpecialPack(list, scroll, -45);
+        // every card below the combo pack moves up when no special pack is offered
+        GameObject below = PanelKit.Child(list, "Below", 0, BelowWithSpecialPack);
+
         UILabel[] tokenPrices = new UILabel[3];
         StoreEventListener[] tokenBuys = new StoreEventListener[3];
         (int card, StoreEventType kind, string icon)[] tokenPacks =
             { (4, StoreEventType.BuyPouchOfCurrency, "token"), (3, StoreEventType.BuyPotOfCurrency, "token"), (2, StoreEventType.BuyBarrelOfCurrency, "token") };
         for (int i = 0; i < 3; i++)
-            tokenBuys[i] = PackCard(list, scroll, "TokenPack" + i, -225 + 225 * i, -55, tokenPacks[i].icon, cards[tokenPacks[i].card], tokenPacks[i].kind, realMoney: true, out tokenPrices[i]);
+            tokenBuys[i] = PackCard(below, scroll, "TokenPack" + i, -225 + 225 * i, -55, tokenPacks[i].icon, cards[tokenPacks[i].card], tokenPacks[i].kind, realMoney: true, out tokenPrices[i]);
 
         StoreEventListener[] coinBuys = new StoreEventListener[3];
         (int card, StoreEventType kind)[] coinPacks = { (8, StoreEventType.BuyPouchofCoin), (7, StoreEventType.BuyPotofCoin), (6, StoreEventType.BuyBarrelofCoin) };
         for (int i = 0; i < 3; i++)
-            coinBuys[i] = PackCard(list, scroll, "CoinPack" + i, -225 + 225 * i, -300, "coin", cards[coinPacks[i].card], coinPacks[i].kind, realMoney: false, out _);
+            coinBuys[i] = PackCard(below, scroll, "CoinPack" + i, -225 + 225 * i, -300, "coin", cards[coinPacks[i].card], coinPacks[i].kind, realMoney: false, out _);
 
-        GameObject booster = BoosterCard(list, scroll, -525, cards[12], out UILabel boosterPrice, out UILabel boosterFull, out StoreEventListener boosterBuy);
+        GameObject booster = BoosterCard(below, scroll, -525, cards[12], out UILabel boosterPrice, out UILabel boosterFull, out StoreEventListener boosterBuy);
+        GameObject removeAdsRow = RemoveAdsRow(below, scroll, -695, out StoreEventListener removeAds, out UILabel noAdPrice, out UILabel noAdFull);
+        GameObject rest = PanelKit.Child(below, "Rest", 0, -170);
 
         // ---- single-use power-ups ----
-        GameObject powerUpsSection = PanelKit.Child(list, "PowerUpsSection");
+        GameObject powerUpsSection = PanelKit.Child(rest, "PowerUpsSection");
         Transform transBooster = SectionHeader(powerUpsSection, "PowerUpsHeader", -690, "Store_Section_PowerUps").Transform;
         (string icon, string titleId, StoreEventType kind)[] rows =
         {
@@ -98,10 +104,10 @@ public sealed partial class StorePanel
         }
         FreeRow(powerUpsSection, scroll, "Browse", -1300, "star", "Store_Browse", "teal", out PanelButton browseButton, "Store_View");
         browseButton.handler = () => GUIManager.instance?.ShowStoreBrowse();
-        StoreEventListener box = MysteryBoxRow(list, scroll, -1425, out StoreEventListener viewPrice);
+        StoreEventListener box = MysteryBoxRow(rest, scroll, -1425, out StoreEventListener viewPrice);
 
         // ---- free stuff ----
-        GameObject freeStuffSection = PanelKit.Child(list, "FreeStuffSection");
+        GameObject freeStuffSection = PanelKit.Child(rest, "FreeStuffSection");
         Transform transFreeStuff = SectionHeader(freeStuffSection, "FreeStuffHeader", -1575, "Store_Section_Free").Transform;
         GameObject freeToken = FreeRow(freeStuffSection, scroll, "FreeTokens", -1685, "video", "Store_FreeTokens", "red", out PanelButton freeTokensButton);
         GameObject spin = FreeRow(freeStuffSection, scroll, "FreeSpin", -1810, "star", "Store_SpinWheel", "purple", out PanelButton spinButton);
@@ -110,8 +116,15 @@ public sealed partial class StorePanel
         fbLogin.clickType = StoreEventType.FacebookLogin;
 
         // ---- power-up upgrades (the rows' buy buttons: Upgrade1 to Upgrade5) ----
-        GameObject upgradesSection = PanelKit.Child(list, "UpgradesSection");
+        GameObject upgradesSection = PanelKit.Child(rest, "UpgradesSection");
         SectionHeader(upgradesSection, "UpgradesHeader", -2085, "Store_Section_Upgrades");
+
+        // ---- the Facebook invite and like, last in the list (the upgrades tab shows the upgrade rows whole) ----
+        GameObject invite = FreeRow(rest, scroll, "FacebookInvite", -3010, "heart", "Store_FacebookInvite", "blue", out PanelButton inviteButton, "Store_Invite");
+        StoreEventListener inviteFriends = inviteButton.GameObject.AddComponent<StoreEventListener>();
+        inviteFriends.clickType = StoreEventType.FacebookInvite;
+        FreeRow(rest, scroll, "FacebookLike", -3135, "star", "Store_FacebookLike", "blue", out PanelButton likeButton, "Store_Like");
+        likeButton.GameObject.AddComponent<StoreEventListener>().clickType = StoreEventType.FacebookLike;
 
         PanelButton back = PanelKit.Button(root, "BackButton", 0, -580, 300, 92, 10, "red", "arrow_left", "UI_Back", ClickType.BackFromStore);
         var backKey = root.AddComponent<GUIClickEventReceiver>();
@@ -145,6 +158,13 @@ public sealed partial class StorePanel
         p.CoinPouch = coinBuys[0]; p.CoinPot = coinBuys[1]; p.CoinBarrel = coinBuys[2];
         p.boosterPackPrice = boosterPrice; p.BoosterPackRealPrice = boosterFull; p.BoosterPackBuy = boosterBuy;
         _ = booster;
+        p.AdRemoval = removeAds; p.NoAdPrice = noAdPrice; p.AdRemovalPackRealPrice = noAdFull;
+        _ = removeAdsRow;
+        p.specialPack = special;
+        p.belowPacks = below;
+        p.listRoot = list.Transform;
+        p.FacebookInvite = inviteFriends; p.Invite_Friends = invite;
+        p.FacebookLikeButton = likeButton.GameObject;
         p.BuyHeadStart = rowBuys[0]; p.BuyMegaHeadStart = rowBuys[1]; p.BuyScoreBooster = rowBuys[2]; p.BuyHoverBoards = rowBuys[3];
         p.MysteryBox = box; p.ViewMysteryBoxPrice = viewPrice;
         p.freeStuffToken = freeToken; p.freeStuffSpinWheel = spin; p.FbLogin = fb; p.FbLoginbtn = fbLogin;
@@ -323,5 +343,56 @@ public sealed partial class StorePanel
         button = PanelKit.Button(go, "Button", 230, 0, 170, 76, CardDepth + 4, colour, "", buttonId, ClickType.NONE, 30);
         Draggable(button.GameObject, scroll);
         return go;
+    }
+
+    // the cards below the combo pack: where they sit with a special pack card above them, and without one
+    private const float BelowWithSpecialPack = -220f, BelowWithoutSpecialPack = 0f;
+
+    // the ad removal: the subscription's price, and the subscription popup behind its button
+    private static GameObject RemoveAdsRow(GameObject list, UIScrollView scroll, float y, out StoreEventListener buy, out UILabel price, out UILabel full)
+    {
+        var go = PanelKit.Child(list, "RemoveAds", 0, y);
+        PanelKit.Sprite(go, "panel_dark", 660, 112, CardDepth, new Color(0.42f, 0.16f, 0.2f, 0.98f));
+        PanelKit.Icon(go, "Icon", "ad", -275, 0, 72, CardDepth + 3);
+        UILabel title = PanelKit.Label(go, "Title", -70, 0, 300, 60, 30, CardDepth + 3, PanelKit.Gold, "Store_RemoveAds", UITextAlignment.Left);
+        title.Multiline = false;
+        full = FullPriceLabel(go, 215, 38);
+        buy = StoreButton(go, scroll, "Buy", 215, -8, 200, 70, "green", StoreEventType.AdRemoval, out price);
+        return go;
+    }
+
+    /// <summary>The store's card of the promotional pack on offer: its title and contents, a look at it in the popup, and its Buy.</summary>
+    public sealed class SpecialPackCard
+    {
+        public GameObject? root;
+        public UILabel? title, price, discount;
+        public UISprite? currency;
+        public StoreEventListener? view, buy;
+        public readonly List<(UISprite icon, UILabel amount)> contents = new();
+    }
+
+    private static SpecialPackCard SpecialPack(GameObject list, UIScrollView scroll, float y)
+    {
+        var c = new SpecialPackCard();
+        GameObject go = WideCard(list, "SpecialPack", y, "Store_SpecialPack", new Color(0.5f, 0.18f, 0.3f, 0.98f), PanelKit.Gold);
+        c.root = go;
+        c.title = go.Transform.Find("Title")!.GameObject.GetComponent<UILabel>();
+        for (int i = 0; i < 4; i++)
+        {
+            UISprite icon = PanelKit.Icon(go, "Icon" + PanelKit.Num(i), "coin", -290 + 120 * i, 5, 52, CardDepth + 3);
+            UILabel amount = PanelKit.Label(go, "Amount" + PanelKit.Num(i), -225 + 120 * i, 5, 74, 40, 28, CardDepth + 3, PanelKit.Cream, "", UITextAlignment.Left);
+            amount.FontName = "Default";
+            c.contents.Add((icon, amount));
+        }
+        (UILabel offer, _) = OfferBadge(go, 280, 62);
+        c.discount = offer;
+        c.view = StoreButton(go, scroll, "View", 30, -62, 150, 56, "blue", StoreEventType.ShowSpecialPackPopup, out UILabel viewText);
+        viewText.GameObject.AddComponent<PanelText>().labelId = "Store_View";
+        PanelKit.SetText(viewText, "Store_View");
+        c.buy = StoreButton(go, scroll, "Buy", 220, -55, 190, 70, "green", StoreEventType.BuySpecialPack, out UILabel price, "coin");
+        c.price = price;
+        c.currency = go.Transform.Find("Buy/Icon")?.GameObject.GetComponent<UISprite>();
+        go.SetActive(false);
+        return c;
     }
 }

@@ -39,6 +39,12 @@ public sealed partial class StorePanel : ShownPanel
     [NonSerialized] public UIScrollView[] storeScrollViews = Array.Empty<UIScrollView>();
     [NonSerialized] public UIPanel? scrollPanel;
     [NonSerialized] public Transform? transIAP, transBooster, transFreeStuff;
+    /// <summary>The promotional pack's card, the rows below the packs (they close up when no pack is offered) and the list they sit in.</summary>
+    [NonSerialized] public SpecialPackCard? specialPack;
+    [NonSerialized] public GameObject? belowPacks;
+    [NonSerialized] public Transform? listRoot;
+    /// <summary>The store's Facebook like button (the screen manager greys it once the page was liked).</summary>
+    [NonSerialized] public GameObject? FacebookLikeButton;
     [NonSerialized] public PanelButton? freeTokensButton, spinButton;
     /// <summary>The buy buttons of the five upgrade rows (click types Upgrade1 to Upgrade5).</summary>
     [NonSerialized] public GUIClickEventReceiver? Upgrade1, Upgrade2, Upgrade3, Upgrade4, Upgrade5;
@@ -110,6 +116,11 @@ public sealed partial class StorePanel : ShownPanel
         for (int i = 0; i < rows.Length; i++) if (rows[i] is { } r) r.clickType = ClickType.Upgrade1 + i;
         UpdateFbButton();
         if (IsFBClaimed() && FbLogin != null) FbLogin.SetActive(false);
+        if (GUIManager.instance is { } gui)
+        {
+            gui.facebookLikeUsButton ??= FacebookLikeButton;
+            if (PlayerPrefs.GetInt("IsFacebookLiked", 0) == 1) gui.ShowFacebookLiked();
+        }
         if (storeScrollViews.Length > 0)
         {
             storeScrollViews[0].onDragFinished -= OnDragFinished;
@@ -120,6 +131,7 @@ public sealed partial class StorePanel : ShownPanel
         _data?.UpdateDate();
         _balances.Snap();
         UpdateIAPPrice();
+        ShowSpecialPack();
     }
 
     private void OnPurchased()
@@ -127,6 +139,67 @@ public sealed partial class StorePanel : ShownPanel
         CoinUpdate();
         TokenUpdate();
         _data?.ShowStocks();
+        ShowSpecialPack();
+    }
+
+    /// <summary>
+    /// The special pack card: the promotional pack the store offers now (whatever the launch), its
+    /// contents and price; without one the card goes and the rows below close up.
+    /// </summary>
+    public void ShowSpecialPack()
+    {
+        if (specialPack?.root is not { } card) return;
+        PromotionalPopupManager m = PromotionalPopupManager.Instance;
+        bool offered = m.CanShowOfferInStore();
+        if (offered && m.currentOfferIndex >= m.finalOfferList.Count) m.currentOfferIndex = 0;
+        PromotionalOffer? o = offered ? m.Current : null;
+        card.SetActive(o != null);
+        if (belowPacks != null)
+        {
+            Vector3 at = belowPacks.Transform.LocalPosition;
+            float y = o != null ? BelowWithSpecialPack : BelowWithoutSpecialPack;
+            if (at.Y != y) belowPacks.Transform.LocalPosition = new Vector3(at.X, y, at.Z);
+            InitializeScrollPosition();
+        }
+        if (o == null) return;
+        if (specialPack.title != null)
+        {
+            if (o.title.Length > 0 && Globals.GetEnglishText(o.title) != o.title) PanelKit.SetText(specialPack.title, o.title);
+            else if (o.title.Length > 0) specialPack.title.Text = o.title;
+            else PanelKit.SetText(specialPack.title, "Store_SpecialPack");
+        }
+        (string sprite, int qty)[] all =
+        {
+            ("token", o.premiumCurrencyQty), ("coin", o.grindCurrencyQty), ("head_start", o.headstartQty), ("mega_head_start", o.megaHeadstartQty),
+            ("score_booster", o.scoreBooster), ("magnet", o.magnetQty), ("shield", o.shieldQty), ("speed_boost", o.speedQty), ("coin_doubler", o.doubleCoinQty),
+        };
+        var given = all.Where(c => c.qty > 0).ToList();
+        // a character leads the contents
+        if (o.rewardCharacter != CharacterType.NONE) given.Insert(0, ("badge", 1));
+        for (int i = 0; i < specialPack.contents.Count; i++)
+        {
+            bool on = i < given.Count;
+            specialPack.contents[i].icon.GameObject.SetActive(on);
+            specialPack.contents[i].amount.GameObject.SetActive(on);
+            if (!on) continue;
+            specialPack.contents[i].icon.SpriteName = given[i].sprite;
+            // the character shows by its name
+            specialPack.contents[i].amount.Text = given[i].sprite == "badge" && i == 0 && o.rewardCharacter != CharacterType.NONE
+                ? CharacterManager.GetCharacterName(o.rewardCharacter) : PanelKit.Num(given[i].qty);
+        }
+        if (specialPack.discount != null)
+        {
+            specialPack.discount.Text = o.discount;
+            specialPack.discount.Transform.Parent?.GameObject.SetActive(o.discount.Length > 0);
+        }
+        bool store = o.purchaseType == UnlockingMethod.IAP;
+        specialPack.currency?.GameObject.SetActive(!store);
+        if (specialPack.currency != null) specialPack.currency.SpriteName = o.purchaseType == UnlockingMethod.GrindCurrency ? "coin" : "token";
+        if (specialPack.price != null)
+        {
+            specialPack.price.FontName = "Default";
+            specialPack.price.Text = store ? (IAPManager.Current ?? IAPManager.Instance).GetIAPPrice(o.productId) : PanelKit.Num(o.purchaseCost);
+        }
     }
 
     // ================= tabs and activation =================
@@ -178,7 +251,9 @@ public sealed partial class StorePanel : ShownPanel
     private Vector3 Target(Transform? header)
     {
         if (header == null) return Vector3.Zero;
+        // the header's place in the list, through the sections it sits in
         Vector3 p = header.LocalPosition;
+        for (Transform? t = header.Parent; t != null && t != listRoot; t = t.Parent) p += t.LocalPosition;
         return new Vector3(-p.X, -(p.Y - scrollOffset - offsetY), -p.Z);
     }
 

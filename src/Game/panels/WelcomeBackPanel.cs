@@ -6,8 +6,9 @@ namespace Brakkon;
 
 /// <summary>
 /// The older welcome-back screen: a fixed coin reward and one reward drawn from the ladder rows of
-/// "WelcomeBackConfig.txt", each paid for a rewarded video. Nothing of it is stored: every showing
-/// draws again and offers both again.
+/// "WelcomeBackConfig.txt", each paid for a rewarded video. The day's draw and what was claimed
+/// are stored ("WB_LADDER_STATE"): a claimed reward stays claimed for the rest of the day, across
+/// showings and launches; the next day draws again and offers both again.
 /// </summary>
 public sealed class WelcomeBackPanel : ShownPanel
 {
@@ -19,6 +20,8 @@ public sealed class WelcomeBackPanel : ShownPanel
     }
 
     public const string CoinRewardName = "Reward_0";
+    /// <summary>The day's ladder: "&lt;day&gt;:&lt;row&gt;:&lt;coins claimed&gt;:&lt;other claimed&gt;:&lt;character of the tokens&gt;".</summary>
+    public const string StateKey = "WB_LADDER_STATE";
 
     static WelcomeBackPanel() => ProcessState.Register(ResetProcessState);
 
@@ -77,7 +80,14 @@ public sealed class WelcomeBackPanel : ShownPanel
         }
         coinSpriteName = "coin";
         Fill(coinReward, data.RewardCoins, coinSpriteName);
-        RewardIndex = Math.Clamp(Draw(rows.Count), 0, rows.Count - 1);
+        LadderState state = LadderState.Today();
+        if (state.Row < 0 || state.Row >= rows.Count)
+        {
+            state = new LadderState(LadderState.Day(), Math.Clamp(Draw(rows.Count), 0, rows.Count - 1), false, false, CharacterType.NONE);
+            state.Save();
+        }
+        RewardIndex = state.Row;
+        if (state.Cap != CharacterType.NONE) CapType = state.Cap;
         RewardInfo first = rows[RewardIndex].RewardsList[0];
         if (first.SubRewardType == SubRewardType.CHARACTER_TOKEN)
         {
@@ -98,8 +108,40 @@ public sealed class WelcomeBackPanel : ShownPanel
             otherSpriteName = GetSpriteName(first.SubRewardType);
             Fill(otherReward, first.RewardQty, otherSpriteName);
         }
-        CoinClaimed?.SetActive(false);
-        OtherClaimed?.SetActive(false);
+        // what was claimed today stays claimed
+        CoinClaimed?.SetActive(state.CoinClaimed);
+        CoinAdButton?.GameObject.SetActive(!state.CoinClaimed);
+        OtherClaimed?.SetActive(state.OtherClaimed);
+        OtherAdButton?.GameObject.SetActive(!state.OtherClaimed);
+        if (CapType != state.Cap) (state with { Cap = CapType }).Save();
+    }
+
+    /// <summary>Whether today's ladder still has a reward to claim (a new day has both).</summary>
+    public static bool HasUnclaimedToday() => LadderState.Today() is var s && (s.Row < 0 || !s.CoinClaimed || !s.OtherClaimed);
+
+    /// <summary>The day's draw and claims as stored.</summary>
+    public readonly record struct LadderState(long DayNumber, int Row, bool CoinClaimed, bool OtherClaimed, CharacterType Cap)
+    {
+        /// <summary>Today as a day number: the server's clock once known, else the device's.</summary>
+        public static long Day() => (KTTimer.Instance.IsTimerReady ? KTTimer.Instance.CurrentTimeInSeconds : Utility.CurrentTimestamp) / 86400;
+
+        /// <summary>Today's stored state; a state of another day (or none, or a damaged one) is a fresh day: no row drawn, nothing claimed.</summary>
+        public static LadderState Today()
+        {
+            long today = Day();
+            var fresh = new LadderState(today, -1, false, false, CharacterType.NONE);
+            string[] p = PlayerPrefs.GetString(StateKey, "").Split(':');
+            if (p.Length != 5 || !long.TryParse(p[0], out long day) || day != today || !int.TryParse(p[1], out int row) || row < 0) return fresh;
+            CharacterType cap = int.TryParse(p[4], out int c) && c is >= (int)CharacterType.POLICE and < (int)CharacterType.MAX ? (CharacterType)c : CharacterType.NONE;
+            return new LadderState(today, row, p[2] == "1", p[3] == "1", cap);
+        }
+
+        public void Save()
+        {
+            PlayerPrefs.SetString(StateKey, string.Join(":", DayNumber.ToString(System.Globalization.CultureInfo.InvariantCulture), PanelKit.Num(Row),
+                CoinClaimed ? "1" : "0", OtherClaimed ? "1" : "0", PanelKit.Num((int)Cap)));
+            DataManager.Booked();
+        }
     }
 
     private static bool AllCharactersUnlocked() => CharacterManager.instance?.IsAllCharacterUnlocked() ?? false;
@@ -141,13 +183,20 @@ public sealed class WelcomeBackPanel : ShownPanel
         GameRewards g = GameRewards.Instance;
         if (obj.Name == CoinRewardName)
         {
+            LadderState coins = LadderState.Today();
+            if (coins.Row >= 0 && coins.CoinClaimed) return;
             g.ReleaseReward(SubRewardType.COINS, data.RewardCoins);
+            if (coins.Row >= 0) (coins with { CoinClaimed = true }).Save();
             CoinAdButton?.GameObject.SetActive(false);
             CoinClaimed?.SetActive(true);
             Toast(g.GetRewardText(SubRewardType.COINS, data.RewardCoins));
             return;
         }
         if (data.LadderList is not { } rows || RewardIndex < 0 || RewardIndex >= rows.Count || DrawnFirst is not { } first) return;
+        LadderState today = LadderState.Today();
+        if (today.Row >= 0 && today.OtherClaimed) return;
+        // claimed before it is paid out, in the same write as the goods
+        if (today.Row >= 0) (today with { OtherClaimed = true, Cap = CapType }).Save();
         RewardListInfo row = rows[RewardIndex];
         if (row.RewardType == GameRewards.RewardType.POWERUP)
         {

@@ -193,6 +193,7 @@ public sealed class IAPManager : Behaviour
         else
         {
             Debug.Log("puchase failed " + purchaseDetails.errCode);
+            PromotionalPopupManager.Existing?.DropPendingOffer(purchaseDetails.productId);
             Show("Purchase_Failed");
             KTAnalyticsManager.SendEvent_TinyBrakkon("Store", "BunchOfTokens", purchaseDetails.productId ?? "", "Unsuccessful");
         }
@@ -288,8 +289,45 @@ public sealed class IAPManager : Behaviour
 
     public void ProcessProduct(string? productId)
     {
-        if (productId != null) GrantProduct(productId);
-        // the promotional offers of the same product are granted with the offers themselves (not built here)
+        if (productId == null) return;
+        LastGrantedProductId = productId;
+        GrantProduct(productId);
+        // the promotional pack bought with this product, and only that one (not every pack that names it)
+        if (PromotionalPopupManager.Instance.GrantPendingOffer(productId)) PromotionalPopupManager.Instance.SelectRequiredCharacter();
+    }
+
+    /// <summary>
+    /// Grants a promotional pack's contents (its character, currencies and stocks), raises the
+    /// purchase-complete event and reports what was given.
+    /// </summary>
+    public void OnBuyPromotionalOffer(PromotionalOffer offer)
+    {
+        DataManager? data = DataManager.instance;
+        // a pack paid in coins or tokens is no store product
+        LastGrantedProductId = offer.purchaseType == UnlockingMethod.IAP ? offer.productId : null;
+        var given = new List<KeyValuePair<string, object?>>();
+        if (offer.rewardCharacter != CharacterType.NONE)
+        {
+            CharacterManager.instance?.SetCharacterUnlocked(offer.rewardCharacter, offer.subCharacter);
+            given.Add(new("Character", offer.rewardCharacter.ToString()));
+        }
+        void Add(int qty, string key, Action<DataManager, int> credit)
+        {
+            if (qty <= 0) return;
+            if (data != null) credit(data, qty);
+            given.Add(new(key, qty));
+        }
+        Add(offer.premiumCurrencyQty, "Token_Rewad", (d, n) => d.UpdateReviveCount(n, "PromotionalOffer"));
+        Add(offer.grindCurrencyQty, "Coin_Rewad", (d, n) => d.adjustTotalCoins(n, "PromotionalOffer"));
+        Add(offer.headstartQty, "HeadStart", (d, n) => d.UpdateHeadStartCount(n));
+        Add(offer.megaHeadstartQty, "MegaHeadStart", (d, n) => d.UpdateMegaHeadStartCount(n));
+        Add(offer.scoreBooster, "ScoreBooster", (d, n) => d.UpdateScoreBoosterCount(n));
+        Add(offer.magnetQty, "Magnet", (d, n) => d.UpdateMagnetCount(n));
+        Add(offer.shieldQty, "Shield", (d, n) => d.UpdateShieldCount(n));
+        Add(offer.speedQty, "SpeedBoost", (d, n) => d.UpdateSpeedBoostCount(n));
+        Add(offer.doubleCoinQty, "CoinDoubler", (d, n) => d.UpdateCoinDoublerCount(n));
+        RaisePurchaseComplete();
+        FirebaseAnalyticsManager.SharedInstance.SendAnalyticEvent_PromotionalPopup_Rewarded(given);
     }
 
     private void GrantProduct(string productId)
@@ -297,9 +335,9 @@ public sealed class IAPManager : Behaviour
         DataManager? data = DataManager.instance;
         switch (productId)
         {
-            case PKG + "coinpack2": OnBuyTokens(3, "IAP_HeapOfTokens", "HeapOfTokens", productId, "150"); break;
-            case PKG + "coinpack3": OnBuyTokens(2, "IAP_ChestOfTokens", "ChestOfTokens", productId, "325"); break;
-            case PKG + "coinpack5": OnBuyTokens(4, "IAP_BunchOfTokens", "BunchOfTokens", productId, "25"); break;
+            case PKG + "coinpack2": OnBuyTokens(3, "IAP_HeapOfTokens", "HeapOfTokens", productId); break;
+            case PKG + "coinpack3": OnBuyTokens(2, "IAP_ChestOfTokens", "ChestOfTokens", productId); break;
+            case PKG + "coinpack5": OnBuyTokens(4, "IAP_BunchOfTokens", "BunchOfTokens", productId); break;
             case PKG + "coinpack4": OnBuyStarterpack(data); break;
             case PKG + "coinpack44": OnBuyRunnerpack(data); break;
             case PKG + "boosterpack": OnBuyBoosterpack(data); break;
@@ -320,12 +358,16 @@ public sealed class IAPManager : Behaviour
                 {
                     Unlock((CharacterType)n);
                     RaisePurchaseComplete();
+                    PromotionalPopupManager.Instance.SelectRequiredCharacter();
                 }
                 break;
         }
     }
 
     private static void RaisePurchaseComplete() => OnPurcahseComplete?.Invoke();
+
+    /// <summary>The product whose goods were granted last (what the purchase-complete event is about).</summary>
+    public static string? LastGrantedProductId { get; private set; }
 
     /// <summary>How many listen to the purchase-complete event (the screens join while shown).</summary>
     internal static int PurchaseListeners => OnPurcahseComplete?.GetInvocationList().Length ?? 0;
@@ -337,43 +379,47 @@ public sealed class IAPManager : Behaviour
 
     private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
 
-    private void OnBuyTokens(int card, string reason, string sub, string productId, string reported)
+    // the analytics report the amounts granted, not the design's sample figures
+    private void OnBuyTokens(int card, string reason, string sub, string productId)
     {
         DataManager? data = DataManager.instance;
-        data?.UpdateReviveCount(StoreCards.Amount(card, 0), reason);
+        int tokens = StoreCards.Amount(card, 0);
+        data?.UpdateReviveCount(tokens, reason);
         StorePanel.instance?.TokenUpdate();
-        Maker(sub, productId, "Successfull", "3", reported, Num(data?.GetReviveCount() ?? 0));
+        Maker(sub, productId, "Successfull", "3", Num(tokens), Num(data?.GetReviveCount() ?? 0));
         RaisePurchaseComplete();
     }
 
     private void OnBuyStarterpack(DataManager? data)
     {
+        int tokens = StoreCards.Amount(0, 1), coins = StoreCards.Amount(0, 0);
         if (data != null)
         {
-            data.UpdateReviveCount(StoreCards.Amount(0, 1), "IAP_StarterPack");
-            data.adjustTotalCoins(StoreCards.Amount(0, 0), "IAP_StarterPack");
+            data.UpdateReviveCount(tokens, "IAP_StarterPack");
+            data.adjustTotalCoins(coins, "IAP_StarterPack");
             Unlock(CharacterType.AIRFORCE);
             data.StarterPackPurchased = true;
         }
         RefreshStore(combo: true, activate: true);
-        Maker("Starterpack", "COINS", "Successful", "1", "10000", Num(data?.GetTotalCoins() ?? 0));
-        Maker("Starterpack", "TOKENS", "Successful", "3", "10", Num(data?.GetReviveCount() ?? 0));
+        Maker("Starterpack", "COINS", "Successful", "1", Num(coins), Num(data?.GetTotalCoins() ?? 0));
+        Maker("Starterpack", "TOKENS", "Successful", "3", Num(tokens), Num(data?.GetReviveCount() ?? 0));
     }
 
     private void OnBuyRunnerpack(DataManager? data)
     {
+        int tokens = StoreCards.Amount(10, 1), coins = StoreCards.Amount(10, 0), boosters = StoreCards.Amount(10, 2);
         if (data != null)
         {
-            data.UpdateReviveCount(StoreCards.Amount(10, 1), "IAP_Runnerpack");
-            data.adjustTotalCoins(StoreCards.Amount(10, 0), "IAP_Runnerpack");
-            data.UpdateScoreBoosterCount(StoreCards.Amount(10, 2));
+            data.UpdateReviveCount(tokens, "IAP_Runnerpack");
+            data.adjustTotalCoins(coins, "IAP_Runnerpack");
+            data.UpdateScoreBoosterCount(boosters);
             data.RunnerPackPurchased = true;
         }
         StoreData.instance?.UpdateScoreBooster();
         RefreshStore(combo: false, activate: false);
-        Maker("Runnerpack", "COINS", "Successful", "1", "10000", Num(data?.GetTotalCoins() ?? 0));
-        Maker("Runnerpack", "TOKENS", "Successful", "3", "10", Num(data?.GetReviveCount() ?? 0));
-        Maker("Runnerpack", "SCORE BOOSTER", "Successful", "", "10", "");
+        Maker("Runnerpack", "COINS", "Successful", "1", Num(coins), Num(data?.GetTotalCoins() ?? 0));
+        Maker("Runnerpack", "TOKENS", "Successful", "3", Num(tokens), Num(data?.GetReviveCount() ?? 0));
+        Maker("Runnerpack", "SCORE BOOSTER", "Successful", "", Num(boosters), "");
     }
 
     private void OnBuyBoosterpack(DataManager? data)
@@ -441,5 +487,6 @@ public sealed class IAPManager : Behaviour
         if (instance is { IsAlive: true } live && GameObject.Find("IAPManager") == live.GameObject) DestroyImmediate(live.GameObject);
         instance = null;
         OnPurcahseComplete = null;
+        LastGrantedProductId = null;
     }
 }

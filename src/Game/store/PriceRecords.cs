@@ -15,8 +15,16 @@ public sealed class ItemCollection
 {
     private readonly Dictionary<string, Item> _items = new(StringComparer.Ordinal);
 
-    /// <summary>The item of that name, or null.</summary>
-    public Item? GetItem(string itemName) => _items.TryGetValue(itemName ?? "", out Item? i) ? i : null;
+    /// <summary>
+    /// The item of that name: the price list's (whichever client serves) when it has one, else this
+    /// list's own, or null.
+    /// </summary>
+    public Item? GetItem(string itemName)
+    {
+        if (PricingPlugin.IsInitialized && PricingPlugin.GetItem(itemName ?? "") is { } served)
+            return new Item { Name = itemName ?? "", Price1 = served.GetPrice_Int(CurrencyPricingTool.Tokens), Price2 = served.GetPrice_Int(CurrencyPricingTool.Coins) };
+        return _items.TryGetValue(itemName ?? "", out Item? i) ? i : null;
+    }
 
     public void Set(Item item) => _items[item.Name] = item;
 }
@@ -37,7 +45,7 @@ public static class PriceRecords
 
     // The records converted from one list, so every screen that asks for an item holds the same record
     // until a new list is published (then they are converted anew from it).
-    private static (PricingItemCollection? list, Dictionary<string, PricingItem> records) _converted = (null, new(StringComparer.Ordinal));
+    private static (object? list, Dictionary<string, PricingItem> records) _converted = (null, new(StringComparer.Ordinal));
 
     /// <summary>The old price list (the results screen's free reward "RESULT_AD_REWARD": 0 tokens, 100 coins).</summary>
     public static ItemCollection virtualItems = DefaultItems();
@@ -49,10 +57,13 @@ public static class PriceRecords
     public static PricingItem GetPricingToolItem(string name)
     {
         Pricing client = Pricing.Instance;
-        PricingItemCollection? list = client.InUse ?? client.BuiltIn();
-        if (!ReferenceEquals(list, _converted.list)) _converted = (list, new(StringComparer.Ordinal));
+        // the older tool's items once it reported, else the newer client's list (its built-in one before the first refresh)
+        KTPlugins.Pricing.Deprecated.ItemCollection? old = PricingPlugin.OldToolServes ? PricingPlugin.OldItems : null;
+        PricingItemCollection? list = old is { Count: > 0 } ? null : client.InUse ?? client.BuiltIn();
+        object? source = old is { Count: > 0 } ? old : list;
+        if (!ReferenceEquals(source, _converted.list)) _converted = (source, new(StringComparer.Ordinal));
         if (_converted.records.TryGetValue(name ?? "", out PricingItem? known)) return known;
-        KTPlugins.Pricing.PricingItem? p = list?.GetItem(name);
+        KTPlugins.Pricing.PricingItem? p = source == old && old != null ? PricingPlugin.GetItem(name ?? "") : list?.GetItem(name ?? "");
         if (p == null)
         {
             Debug.LogWarning("Pricing: no record '" + name + "'; its prices read as 0");

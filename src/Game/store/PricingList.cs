@@ -110,6 +110,27 @@ public sealed class PricingItem
         }
     }
 
+    /// <summary>The common record of an older-list item: its flags and amounts, its ten extras and its prices by currency.</summary>
+    public static PricingItem FromDeprecated(Deprecated.Item it)
+    {
+        var p = new PricingItem
+        {
+            itemName = it.ItemName,
+            categoryName = it.Category,
+            discountAmount = it.Discount,
+            isNewItem = it.IsNewItem,
+            isHotSale = it.IsHotSelling,
+            isOnSale = it.IsOnSale,
+            isDiscounted = it.IsOnDiscount,
+            quantity = it.Quantity,
+            itemOrder = it.Order,
+            currenciesDict = it.MapPriceWithCurrency(),
+            extrasDict = new Dictionary<string, string>(StringComparer.Ordinal),
+        };
+        for (int i = 0; i < it.Extras.Length; i++) p.extrasDict["Extra_" + (i + 1).ToString(CultureInfo.InvariantCulture)] = it.Extras[i];
+        return p;
+    }
+
     internal static PricingItem? FromJson(JsonObject o, out string? fault)
     {
         fault = null;

@@ -14,24 +14,56 @@ public static class PricingPlugin
 {
     private static bool isPluginVersionDecided;
     private static bool shouldUseOldPlugin;
+    /// <summary>The older tool's final items, once it reported (null before, or while the newer client serves).</summary>
+    private static Deprecated.ItemCollection? itemCollection_oldPlugin;
 
     static PricingPlugin() => ProcessState.Register(ResetProcessState);
 
-    private static void ResetProcessState() => isPluginVersionDecided = shouldUseOldPlugin = false;
+    private static void ResetProcessState()
+    {
+        isPluginVersionDecided = shouldUseOldPlugin = false;
+        itemCollection_oldPlugin = null;
+    }
 
-    public static bool IsInitialized => Pricing.Instance.IsInitialized;
+    /// <summary>The older tool serves: it was chosen and has a service to ask (without one the newer client's kept and built-in lists serve).</summary>
+    public static bool OldToolServes => ShouldUseOldPlugin() && !string.IsNullOrEmpty(ProjectManager.GetInstance()?.pricingToolUrl);
+
+    /// <summary>The older tool's final items while it serves.</summary>
+    public static Deprecated.ItemCollection? OldItems => itemCollection_oldPlugin;
+
+    public static bool IsInitialized => OldToolServes ? itemCollection_oldPlugin is { Count: > 0 } : Pricing.Instance.IsInitialized;
 
     /// <summary>Refreshes the list (time-out in seconds, 0 or less: 20) and posts the callback to the main thread when done.</summary>
     public static void RefreshPricingItems(Action? callback, int timeoutInSec)
     {
+        if (OldToolServes)
+        {
+            Deprecated.PricingTool.Instance.Initialize(items =>
+            {
+                itemCollection_oldPlugin = items;
+                callback?.Invoke();
+            });
+            return;
+        }
         if (ShouldUseOldPlugin())
-            // The older pricing service is not run by this build; the cohort client serves from its cache and built-in list.
-            KTPluginsLogs.Log("PricingPlugin->>RefreshPricingItems->>older pricing tool not in this build; the price list client serves");
+            KTPluginsLogs.Log("PricingPlugin->>RefreshPricingItems->>the older pricing tool has no address; the price list client's kept and built-in lists serve");
         Pricing.Instance.RefreshPricingItems(callback, timeoutInSec);
     }
 
     /// <summary>The variant of an item the player gets, or null.</summary>
-    public static PricingItem? GetItem(string itemName) => Pricing.Instance.GetItem(itemName);
+    public static PricingItem? GetItem(string itemName)
+    {
+        if (!OldToolServes) return Pricing.Instance.GetItem(itemName);
+        if (itemCollection_oldPlugin is not { Count: > 0 } items)
+        {
+            KTPluginsLogs.Log("KTPricingPlugins.GetItem->>PricingPlugin is not initialized");
+            return null;
+        }
+        if (!items.TryGetValue(itemName ?? "", out Deprecated.Item? it)) return null;
+        PricingItem p = PricingItem.FromDeprecated(it);
+        p.itemName = itemName ?? "";
+        return p;
+    }
 
     /// <summary>Which client serves: the newer one when only its address is set, or both are and the remote switch says "true".</summary>
     public static bool ShouldUseOldPlugin()

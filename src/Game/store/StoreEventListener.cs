@@ -29,6 +29,7 @@ public sealed class StoreEventListener : Behaviour
     /// <summary>The studio's Facebook page (configuration of the build).</summary>
     public static string FacebookPageUrl = "https://www.facebook.com/";
     public static bool isIAPEventLogEnebled;
+    public const string InviteMessage = "Can you beat my score in tiny brakkon";
 
     public StoreEventType clickType = StoreEventType.None;
     public StoreData? storeData;
@@ -62,12 +63,13 @@ public sealed class StoreEventListener : Behaviour
                 if (!Util.IsNetworkAvailable()) { NoInternetOnPurchase(); return false; }
                 if (PlayerPrefs.GetInt("IsFacebookLiked", 0) != 0) return false;
                 PlayerPrefs.SetInt("IsFacebookLiked", 1);
+                Gui?.ShowFacebookLiked();
                 Application.OpenURL(FacebookPageUrl);
                 data?.adjustTotalCoins(1000, "SocialLogin");
                 return false;
             case StoreEventType.FacebookInvite:
                 if (!Util.IsNetworkAvailable()) NoInternetOnPurchase();
-                else FeatureNotBuilt.Social("Facebook invites");
+                else FacebookSDKManager.SendAppRequest(InviteMessage);
                 return false;
             case StoreEventType.FacebookLogin:
                 StorePanel.instance?.OnClickFbLogin();
@@ -91,9 +93,9 @@ public sealed class StoreEventListener : Behaviour
                 MainMenuPanel.instance?.StopStarterPackOffer();
                 RealMoney("coinpack4", KTPurchaseType.CONSUMABLE);
                 return true;
-            case StoreEventType.BuyPouchofCoin: return Exchange(8, "Shop_BunchOfCoins", "IAP_PouchofCoin", "StackOfCoins", "5000");
-            case StoreEventType.BuyPotofCoin: return Exchange(7, "Shop_HeapOfCoins", "IAP_PotofCoin", "PileOfCoins", "12000");
-            case StoreEventType.BuyBarrelofCoin: return Exchange(6, "Shop_ChestOfCoins", "IAP_BarrelofCoin", "ChestOfCoins", "30000");
+            case StoreEventType.BuyPouchofCoin: return Exchange(8, "Shop_BunchOfCoins", "IAP_PouchofCoin", "StackOfCoins");
+            case StoreEventType.BuyPotofCoin: return Exchange(7, "Shop_HeapOfCoins", "IAP_PotofCoin", "PileOfCoins");
+            case StoreEventType.BuyBarrelofCoin: return Exchange(6, "Shop_ChestOfCoins", "IAP_BarrelofCoin", "ChestOfCoins");
             case StoreEventType.BuyMysteryBox: BuyMysteryBox(); return true;
             case StoreEventType.ViewMysteryBoxPrice:
                 Gui?.ShowMysteryBoxRewardPanel();
@@ -128,9 +130,11 @@ public sealed class StoreEventListener : Behaviour
                 OwnedPopup();
                 return false;
             case StoreEventType.RestorePurchase:
-                // the button only reports; ad removal comes back through the launch's look at the owned items
                 Debug.LogError("$$$ Restore Purchase Initiated");
                 KTAnalyticsManager.SendEvent_TinyBrakkon("Setting", "Restore_Purchase");
+                // the store's owned items come back (ad removal among them) and what the ledger lacks is granted
+                IAPManager.Instance.RestoreTransactions();
+                IAPManager.Instance.RecoverPurchases();
                 return true;
             case StoreEventType.BuyRunnerPack:
                 if (!Util.IsNetworkAvailable()) { NoInternetOnPurchase(); return false; }
@@ -147,10 +151,17 @@ public sealed class StoreEventListener : Behaviour
                 RealMoney("boosterpack", KTPurchaseType.CONSUMABLE);
                 return true;
             case StoreEventType.ShowSpecialPackPopup:
+                if (Gui != null) Gui.isPromotionalFromStore = true;
                 PopupManager.ActivatePopUp<PromotionalOfferPopup>(Popup.PromotionalOffer);
                 return true;
             case StoreEventType.BuySpecialPack:
-                FeatureNotBuilt.Store("the special pack");
+                // the store's card buys the pack it shows without the popup
+                PromotionalPopupManager promo = PromotionalPopupManager.Instance;
+                if (promo.CanShowOfferInStore())
+                {
+                    if (promo.currentOfferIndex >= promo.finalOfferList.Count) promo.currentOfferIndex = 0;
+                    promo.BuyCurrentOffer();
+                }
                 StorePanel.instance?.CoinUpdate();
                 StorePanel.instance?.TokenUpdate();
                 return true;
@@ -199,8 +210,8 @@ public sealed class StoreEventListener : Behaviour
     private static void SingleUse(string sub, int price, int balance) =>
         KTAnalyticsManager.SendEvent_TinyBrakkon("Single_Use", sub, param10: "Sink", curr_name: "1", curr_value: N(price), acc_balance: N(balance));
 
-    /// <summary>Coins for tokens at the card's price record.</summary>
-    private static bool Exchange(int card, string tokenReason, string coinReason, string sub, string reportedCoins)
+    /// <summary>Coins for tokens at the card's price record; the analytics report the coins given.</summary>
+    private static bool Exchange(int card, string tokenReason, string coinReason, string sub)
     {
         DataManager? data = Data;
         if (data == null) return true;
@@ -214,7 +225,7 @@ public sealed class StoreEventListener : Behaviour
         data.UpdateReviveCount(-item.Price1, tokenReason);
         data.adjustTotalCoins(item.Price2, coinReason);
         KTAnalyticsManager.SendEvent_TinyBrakkon("Store", sub, param10: "Sink", curr_name: "3", curr_value: N(item.Price1), acc_balance: N(data.GetReviveCount()));
-        KTAnalyticsManager.SendEvent_TinyBrakkon("Store", sub, param10: "Source", curr_name: "1", curr_value: reportedCoins, acc_balance: N(data.GetTotalCoins()));
+        KTAnalyticsManager.SendEvent_TinyBrakkon("Store", sub, param10: "Source", curr_name: "1", curr_value: N(item.Price2), acc_balance: N(data.GetTotalCoins()));
         StorePanel.instance?.CoinUpdate();
         StorePanel.instance?.TokenUpdate();
         Gui?.ShowMessage("Purchase_Successful");

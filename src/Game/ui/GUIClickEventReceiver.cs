@@ -261,8 +261,12 @@ public sealed partial class GUIClickEventReceiver : Behaviour, IClickReceiver
             case ClickType.FacebookLogin: FacebookLoginButton.Click(); return true;
             case ClickType.OnNativeShare: Brakkon.KTPlugins.NativeManager.NativeAndroidShare(); return true;
             case ClickType.FacebookInvite:
-                if (Application.InternetReachability == NetworkReachability.NotReachable) return false;
-                FeatureNotBuilt.Social("the Facebook invite");
+                if (Application.InternetReachability == NetworkReachability.NotReachable)
+                {
+                    GUIManager.instance?.ShowMessage("No_Network_Connection");
+                    return false;
+                }
+                FacebookSDKManager.SendAppRequest(StoreEventListener.InviteMessage);
                 return true;
 
             default:

@@ -37,11 +37,7 @@ public sealed partial class GUIManager
         activateObject(BuyMoreCoinsPopup, false);
         activateObject(BuyMoreCurrencyPopUp, false);
         if (storePanel != null && !storePanel.ActiveSelf) activateObject(storePanel, true);
-        if (PlayerPrefs.GetInt("IsFacebookLiked", 0) == 1 && facebookLikeUsButton != null)
-        {
-            if (facebookLikeUsButton.GetComponent<UISprite>() is { } sprite) sprite.SpriteName = "button_facebook_disable";
-            if (facebookLikeUsButton.Transform.ChildCount > 0) facebookLikeUsButton.Transform.GetChild(0).GameObject.SetActive(false);
-        }
+        if (PlayerPrefs.GetInt("IsFacebookLiked", 0) == 1) ShowFacebookLiked();
         if (StoreData.instance?.currentCoins is { } coins) coins.Text = PanelKit.Num(DataManager.instance?.GetTotalCoins() ?? 0);
         if (StorePanel.instance is { } store)
         {
@@ -267,5 +263,13 @@ public sealed partial class GUIManager
     public static void activateWidget(UIWidget? widget, bool activate)
     {
         if (widget != null) widget.GameObject.SetActive(activate);
+    }
+
+    /// <summary>The like button once the page was liked: greyed, its caption gone.</summary>
+    public void ShowFacebookLiked()
+    {
+        if (facebookLikeUsButton == null) return;
+        if (facebookLikeUsButton.GetComponent<UISprite>() is { } sprite) sprite.SpriteName = "button_facebook_disable";
+        if (facebookLikeUsButton.Transform.ChildCount > 0) facebookLikeUsButton.Transform.GetChild(0).GameObject.SetActive(false);
     }
 }

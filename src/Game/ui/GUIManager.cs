@@ -51,6 +51,8 @@ public sealed partial class GUIManager : Behaviour
 
     private static bool _mysteryBoxRewardPanelOpen;
     public static bool IsPromoPopupOpen;
+    /// <summary>The promotional popup was opened from the store's special pack: it offers every pack that qualifies, whatever the launch.</summary>
+    public bool isPromotionalFromStore;
 
     // ----- menu screens -----
     public GameObject? mainMenuPanel, mainMenuLeftPanel, specialPowerUpPanel, CharacterSelectionPanel, upgradesPanel, achievementsPanel;

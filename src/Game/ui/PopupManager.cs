@@ -160,6 +160,14 @@ public sealed class PopupManager : Behaviour
         m.ActivateNextPopup();
     }
 
+    /// <summary>The queued popup of the highest priority shows now, over the one shown (which stays open beneath it).</summary>
+    public static void ShowByPriority()
+    {
+        if (Instance is not { } m) return;
+        m.forceOrderbyPriority = true;
+        m.ActivateNextPopup();
+    }
+
     /// <summary>Shows the next popup when none is shown, or the best by priority after a forced re-sort.</summary>
     public void ActivateNextPopup()
     {

@@ -44,7 +44,6 @@ public sealed class MenuDriverTests : IDisposable
         ["festival holi-sale"] = (Drive.Festivals.HoliSale, () => Gui.HoliSalePopUp is { ActiveInHierarchy: true }),
         ["festival diwali"] = (Drive.Festivals.Diwali, () => Gui.guiState == GUIState.DiwaliRewardPanel && Gui.DiwaliRewardPanel is { ActiveInHierarchy: true }),
         ["free-reward open"] = (Drive.FreeRewards.Open, () => Gui.guiState == GUIState.FreeReward && Gui.FreeRewardPanel is { ActiveInHierarchy: true }),
-        ["welcome ladder"] = (Drive.WelcomeBack.Ladder, () => Gui.guiState == GUIState.WelcomeBack && Gui.WelcomeBackPanel is { ActiveInHierarchy: true }),
         ["achievements open"] = (Drive.Achievements.Open, () => Gui.achievementsPanel is { ActiveInHierarchy: true } && Gui.mainMenuPanel is { ActiveInHierarchy: false }),
         ["profile open"] = (Drive.Profile.Open, () => Gui.guiState == GUIState.Stats && Gui.statsPanel is { ActiveInHierarchy: true }),
         ["costumes open"] = (Drive.Costumes.Open, () => Gui.CustomizationPopupGO is { ActiveInHierarchy: true }),

@@ -148,6 +148,14 @@ public sealed class OnlineDriverTests : IDisposable
     }
 
     [Fact]
+    public void Welcome_ladder_opens_the_older_welcome_back_screen_after_a_10_hour_absence()
+    {
+        _h.RunUntil(() => Brakkon.KTPlugins.KTTimer.Instance.IsTimerReady, 60, "the server time never came");
+        Drive.WelcomeBack.Ladder();
+        _h.RunUntil(() => _h.Gui.guiState == GUIState.WelcomeBack && _h.Gui.WelcomeBackPanel is { ActiveInHierarchy: true }, 30, "the welcome-back ladder never opened");
+    }
+
+    [Fact]
     public void Leaderboard_login_logs_the_stand_in_account_in_and_tab_shows_each_board()
     {
         Drive.Leaderboard.Login();

@@ -33,6 +33,8 @@ public sealed class FestivalRunTests : IDisposable
     public void A_festival_item_counts_only_for_its_festival_and_chimes_only_with_sound_on(Festival festival, bool sfx, int pots, int sweets)
     {
         Game.activeFestival = festival;
+        // the menu's Diwali gift, already claimed, does not stand between the menu and the run
+        PlayerPrefs.SetInt(MainMenuPanel.DiwaliClaimedKey, 1);
         _f.Data.setSFXState(sfx);
         _f.ToRun();
         Item().Collect();

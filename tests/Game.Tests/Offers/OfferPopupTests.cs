@@ -74,14 +74,15 @@ public sealed class OfferPopupTests : IDisposable
     }
 
     [Fact]
-    public void Any_purchase_completed_while_the_mega_sale_shows_closes_it_but_not_once_it_is_hidden()
+    public void Another_purchase_completed_while_the_mega_sale_shows_closes_it_without_marking_it_bought_and_not_once_it_is_hidden()
     {
         Show(S.megaSale!, () => F.Gui.ShowMegaSalePopup());
         _store.Buy("char2", KTPurchaseType.NON_CONSUMABLE);
-        Assert.True(_store.Data.MegaSalePurchased);
+        // a character is not the mega sale: still on offer
+        Assert.False(_store.Data.MegaSalePurchased);
+        Assert.True(F.Game.IsMegaSaleAvailable());
         Assert.False(S.megaSale!.GameObject.ActiveInHierarchy);
 
-        _store.Data.MegaSalePurchased = false;
         _store.Buy("char3", KTPurchaseType.NON_CONSUMABLE);
         Assert.True(CharacterManager.instance!.GetCharacterData(CharacterType.AIRFORCE)!.bIsUnlocked);
         Assert.False(_store.Data.MegaSalePurchased);

@@ -1,3 +1,5 @@
+using Brakkon.KTPlugins.Utilities;
+using Brakkon.KTPlugins;
 using Brakkon.KTPlugins.Pricing;
 using Brakkon.Services;
 
@@ -77,6 +79,89 @@ public sealed class PriceListTests : IDisposable
             using GameHarness offline = BootToMenu(new GameHarness.Options { DataDir = dir });
             Assert.Equal(400, GameManager.GetPricingToolItem("CHEST_OF_TOKENS").Price1);
             Assert.Equal(2.0, Pricing.Instance.LocalPricingDataVersion);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void The_offer_popups_and_the_menus_banner_show_the_served_prices()
+    {
+        using GameHarness h = BootToMenu(new GameHarness.Options { Online = true });
+        // the starter pack's banner card, filled once the list is in
+        h.RunFrames(3);
+        Assert.Equal(12000, h.Screens.mainMenu!.StarterPackItem!.Price2);
+        // the Holi festival in force: the menu offers its sale, at the served amounts
+        h.Game.activeFestival = Festival.Holi;
+        h.Gui.showGUI(GUIState.Settings);
+        h.Gui.showGUI(GUIState.MainMenu);
+        h.RunUntil(() => h.Gui.HoliSalePopUp is { ActiveInHierarchy: true }, 2 * GameHarness.Fps, "the menu never offered the Holi sale");
+        h.RunFrames(3);
+        HoliSalePopup holi = h.Screens.holiSale!;
+        Assert.Equal(("25", "24000"), (holi.TokenQty!.Text, holi.CoinQty!.Text));
+    }
+
+    private static GameHarness.Options OlderTool(string dir, Action<PricingService>? pricing = null) => new()
+    {
+        Online = true,
+        DataDir = dir,
+        // the remote switch does not name the newer client: the older tool asks
+        Remote = r => r.SetVariable("KT_SHOULD_USE_NEW_PRICING_PLUGIN", "false"),
+        Pricing = pricing,
+    };
+
+    private static string OlderCache(string dir) =>
+        Directory.GetFiles(dir, KTPlugins.Pricing.Deprecated.PricingTool.CacheFileName, SearchOption.AllDirectories).FirstOrDefault() ?? "";
+
+    [Fact]
+    public void The_older_tool_fetches_the_list_once_a_version_and_again_when_its_copy_is_lost()
+    {
+        string dir = GameHarness.NewDataDir();
+        try
+        {
+            using (GameHarness first = BootToMenu(OlderTool(dir)))
+            {
+                Assert.True(KTPlugins.Pricing.PricingPlugin.OldToolServes);
+                Assert.Equal((1, 1, 0), (first.Pricing!.VersionRequests, first.Pricing.ItemRequests, first.Pricing.Requests));
+                // the served cohort's prices, through the same records every screen reads
+                Assert.Equal(400, GameManager.GetPricingToolItem("CHEST_OF_TOKENS").Price1);
+                Assert.Equal(12000, GameManager.GetPricingToolItem("STARTER_PACK").Price2);
+                Assert.True(GameManager.GetPricingToolItem("STARTER_PACK").IsOnDiscount);
+                Assert.True(File.Exists(OlderCache(dir)));
+                Assert.DoesNotContain("CHEST_OF_TOKENS", File.ReadAllText(OlderCache(dir)), StringComparison.Ordinal);
+                first.RunFrames(3);
+                Assert.Equal("3.1", KTPlayerPref.GetString(KTPlugins.Pricing.Deprecated.PricingTool.VersionKey, ""));
+                first.Kill();
+            }
+            // the same version: no list asked, the kept copy serves
+            using (GameHarness same = BootToMenu(OlderTool(dir)))
+            {
+                Assert.Equal((1, 0), (same.Pricing!.VersionRequests, same.Pricing.ItemRequests));
+                Assert.Equal(400, GameManager.GetPricingToolItem("CHEST_OF_TOKENS").Price1);
+                same.Kill();
+            }
+            // the same version, the copy gone: the list is asked again rather than the built-in prices kept
+            File.Delete(OlderCache(dir));
+            using GameHarness lost = BootToMenu(OlderTool(dir));
+            Assert.Equal(1, lost.Pricing!.ItemRequests);
+            Assert.Equal(400, GameManager.GetPricingToolItem("CHEST_OF_TOKENS").Price1);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Theory]
+    [InlineData(PricingReplyKind.NotBase64, null)]
+    [InlineData(PricingReplyKind.WrongKey, null)]
+    [InlineData(PricingReplyKind.Good, "{\"items\":{}}")]     // an empty list is no list
+    public void A_bad_reply_to_the_older_tool_leaves_the_built_in_list_with_a_log_line(PricingReplyKind kind, string? list)
+    {
+        string dir = GameHarness.NewDataDir();
+        try
+        {
+            using GameHarness h = BootToMenu(OlderTool(dir, p => { p.Reply = kind; if (list != null) p.ListJson = list; }));
+            Assert.True(Logged("reading default pricing data"), "no log line of the fallback");
+            // the built-in list's price, not a served one
+            Assert.Equal(325, GameManager.GetPricingToolItem("CHEST_OF_TOKENS").Price1);
+            Assert.Equal("0.0.0", KTPlayerPref.GetString(KTPlugins.Pricing.Deprecated.PricingTool.VersionKey, "0.0.0"));
         }
         finally { Directory.Delete(dir, true); }
     }

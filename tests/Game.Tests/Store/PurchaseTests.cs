@@ -50,6 +50,26 @@ public sealed class PurchaseTests : IDisposable
         Assert.Equal(0, PlayCounters.Current.Charges);
     }
 
+    [Theory]
+    [InlineData("coinpack2", "HEAP_OF_TOKENS", "HeapOfTokens;", "3")]
+    [InlineData("coinpack3", "CHEST_OF_TOKENS", "ChestOfTokens;", "3")]
+    [InlineData("coinpack4", "STARTER_PACK", "Starterpack;COINS;", "1")]
+    [InlineData("coinpack4", "STARTER_PACK", "Starterpack;TOKENS;", "3")]
+    public void A_pack_reports_the_amount_it_granted_to_the_maker_analytics(string pack, string record, string sub, string currency)
+    {
+        // amounts of a price list other than the built-in one
+        GameManager.SetPricingToolItem(new PricingItem { Name = record, Price1 = 170, Price2 = 11000 });
+        StorePanel.instance?.InitializeIAPItems();
+        KTAnalyticsSinks.ClearAll();
+        int tokens = _f.Tokens, coins = _f.Coins;
+        _f.Buy(pack);
+        string granted = (currency == "3" ? _f.Tokens - tokens : _f.Coins - coins).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Assert.NotEqual("0", granted);
+        Assert.Contains(KTAnalyticsSinks.Maker.Sink.Recent, e => e.Name == "Store"
+            && ((string)e["subEventName"]!).StartsWith(sub, StringComparison.Ordinal)
+            && (string?)e["currencyName"] == currency && (string?)e["currencyValue"] == granted);
+    }
+
     [Fact]
     public void A_failed_purchase_is_reported_to_the_maker_analytics_as_unsuccessful()
     {

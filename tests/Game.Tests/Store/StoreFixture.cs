@@ -22,9 +22,10 @@ internal sealed class StoreFixture : IDisposable
     private readonly List<Dictionary<string, int>>? _groups;
 
     /// <param name="startBilling">False: the store has not answered yet (no prices, as offline at launch).</param>
-    public StoreFixture(List<Dictionary<string, int>>? subscriptionGroups = null, bool startBilling = true)
+    /// <param name="beforeScene">a launch's state, set before each boot's scene (the files and variables the launch reads)</param>
+    public StoreFixture(List<Dictionary<string, int>>? subscriptionGroups = null, bool startBilling = true, Action? beforeScene = null)
     {
-        Screens = ScreensFixture.OnDevice();
+        Screens = ScreensFixture.OnDevice(beforeScene);
         // what the menu offers on its own at a launch is not what these tests look at
         PopupManager.Clear();
         _groups = subscriptionGroups;

@@ -72,6 +72,9 @@ internal sealed class GameHarness : IDisposable
         /// <summary>Sets up the price list service before the game's first request (online only).</summary>
         public Action<PricingService>? Pricing { get; init; }
 
+        /// <summary>Sets up the remote-variables service before the game's first request (online only): its variables, its files.</summary>
+        public Action<RemoteConfigService>? Remote { get; init; }
+
         /// <summary>A device on a network where none of the maker's services answers (see <see cref="NoServiceAnswers"/>).</summary>
         public static Options Unanswered => new() { Online = true, Services = NoServiceAnswers };
     }
@@ -219,6 +222,7 @@ internal sealed class GameHarness : IDisposable
         if (_options.ServerTime is { } serverTime) options.Time = serverTime;
         options.Modules.Add(new TimerService(needs.TimerGameId));
         if (remote != null) remote.NewsFeeds = NewsFeedImages.DefaultFeeds();
+        if (remote != null) _options.Remote?.Invoke(remote);
         RemoteConfig = remote;
         NewsImages = new NewsFeedImages();
         options.Modules.Add(NewsImages);

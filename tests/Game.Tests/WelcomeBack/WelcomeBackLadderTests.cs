@@ -109,7 +109,7 @@ public sealed class WelcomeBackLadderTests : IDisposable
     }
 
     [Fact]
-    public void The_coin_reward_is_paid_once_per_showing_and_offered_again_at_the_next()
+    public void A_claimed_reward_stays_claimed_for_the_day_across_showings_and_launches_and_the_next_day_offers_both_again()
     {
         Open(2);
         int coins = Data.GetTotalCoins();
@@ -126,16 +126,38 @@ public sealed class WelcomeBackLadderTests : IDisposable
         Assert.False(Panel.GameObject.ActiveInHierarchy);
         Assert.True(_f.Screens.mainMenu!.GameObject.ActiveInHierarchy);
 
+        // shown again the same day: the claimed coins stay claimed and the day's row is kept, not drawn anew
         WelcomeBackPanel.Draw = _ => 0;
         _f.Gui.showGUI(GUIState.WelcomeBack);
         _f.Host.RunFrames(3);
-        Assert.True(Panel.CoinAdButton.GameObject.ActiveSelf);
-        Assert.False(Panel.CoinClaimed.ActiveSelf);
-        Assert.Equal("shop_revive", Panel.otherSpriteName);
+        Assert.False(Panel.CoinAdButton.GameObject.ActiveSelf);
+        Assert.True(Panel.CoinClaimed.ActiveSelf);
+        Assert.Equal("Headstart", Panel.otherSpriteName);
+        // a stray second payment of the claimed reward pays nothing
+        Panel.GiveRewards(Panel.coinRewardObject!);
+        Assert.Equal(coins + 500, Data.GetTotalCoins());
         _f.Host.Input.KeyPress(KeyCode.Escape);
         _f.Host.RunFrames(3);
         Assert.False(Panel.GameObject.ActiveInHierarchy);
         Assert.Equal(GUIState.MainMenu, _f.Gui.guiState);
+
+        // a new launch the same day still knows
+        _f.Relaunch();
+        _f.RunUntil(() => _f.Game.MenuReady && _f.Screens.mainMenu!.GameObject.ActiveInHierarchy, 6, "the main menu never came up again");
+        _f.Gui.showGUI(GUIState.WelcomeBack);
+        _f.Host.RunFrames(3);
+        Assert.True(Panel.CoinClaimed!.ActiveSelf);
+        Assert.Equal("Headstart", Panel.otherSpriteName);
+        Assert.True(WelcomeBackPanel.HasUnclaimedToday());
+
+        // the next day: a new draw, both offered again
+        _f.Host.Clock.ShiftWallClock(TimeSpan.FromDays(1));
+        Panel.GameObject.SetActive(false);
+        _f.Gui.showGUI(GUIState.WelcomeBack);
+        _f.Host.RunFrames(3);
+        Assert.True(Panel.CoinAdButton!.GameObject.ActiveSelf);
+        Assert.False(Panel.CoinClaimed.ActiveSelf);
+        Assert.Equal("shop_revive", Panel.otherSpriteName);
     }
 
     [Theory]

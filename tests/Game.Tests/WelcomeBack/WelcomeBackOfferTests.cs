@@ -61,6 +61,25 @@ public sealed class WelcomeBackOfferTests : IDisposable
         Assert.Same(Popup, _f.Screens.mainMenu!.welcomeBackPopup);
     }
 
+    [Theory]
+    [InlineData(2.0, false, false)]     // a short break: nothing
+    [InlineData(8.0, false, true)]      // a shorter absence than the offer's: the ladder greets
+    [InlineData(23.99, false, true)]
+    [InlineData(30.0, true, false)]     // the offer's segment: the offer, not the ladder
+    [InlineData(10.0, false, false, true)]  // both of today's ladder rewards claimed already: nothing
+    public void The_launch_greets_a_shorter_absence_with_the_ladder_while_it_has_a_reward_left_today(double hoursAway, bool offer, bool ladder, bool claimedToday = false)
+    {
+        if (claimedToday)
+        {
+            long day = WelcomeBackPanel.LadderState.Day();
+            new WelcomeBackPanel.LadderState(day, 0, true, true, CharacterType.NONE).Save();
+        }
+        LeftHoursAgo(hoursAway);
+        ToMenu();
+        Assert.Equal(offer, Popup is not null);
+        Assert.Equal(ladder, _f.Gui.guiState == GUIState.WelcomeBack && _f.Screens.welcomeBack!.GameObject.ActiveInHierarchy);
+    }
+
     [Fact]
     public void A_moment_saved_in_milliseconds_counts_by_its_first_ten_digits()
     {

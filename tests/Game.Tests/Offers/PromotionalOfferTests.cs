@@ -1,0 +1,294 @@
+using Brakkon;
+using Brakkon.KTPlugins;
+using Brakkon.KTPlugins.Billing;
+using Brakkon.Platform;
+using Brakkon.Tests.Store;
+
+namespace Brakkon.Tests.Offers;
+
+/// <summary>
+/// The promotional packs of the shipped offer file (a Makkhi pack for real money, 72 hours; a
+/// power pack for 2500 coins, 48 hours), offered at the main menu's launch check in the launches
+/// "OFFER_SESSIONS" names, and from the store's special pack card: shown in their period, bought
+/// once through the simulated store's sheet or for coins, never shown again once bought, and a
+/// file with broken packs refused pack by pack.
+/// </summary>
+public sealed class PromotionalOfferTests : IDisposable
+{
+    private const long ServerMillis = 1_797_000_000_000;
+
+    private StoreFixture _f;
+    private string? _offerFile;          // null: the shipped file
+    private string? _sessions = "1";     // "OFFER_SESSIONS"
+
+    public PromotionalOfferTests() => _f = Start();
+
+    private StoreFixture Start() => new(beforeScene: () =>
+    {
+        PluginsManager.FileDataSource = (name, _) => name == OfferInfoData.FileName && _offerFile is not null ? _offerFile : Utility.GetPackagedFileData(name);
+        PluginsManager.VariableSource = name => name == PromotionalPopupManager.SESSIONS_VARIABLE ? _sessions : null;
+    });
+
+    public void Dispose()
+    {
+        Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        _f.Dispose();
+    }
+
+    private PromotionalPopupManager M => PromotionalPopupManager.Instance;
+    private static PromotionalOfferPopup? Popup => PopupManager.Instance?.Shown as PromotionalOfferPopup;
+    private static List<FirebaseAnalyticsManager.AnalyticsEvent> Events => FirebaseAnalyticsManager.SharedInstance.RecordedEvents;
+
+    private void Relaunch()
+    {
+        _f.Relaunch();
+        PopupManager.Clear();
+    }
+
+    /// <summary>The main menu's launch check, online once the server's clock is known (as the menu runs it 0.2 s after it starts).</summary>
+    private bool LaunchCheck()
+    {
+        _f.Screens.RunUntil(() => _f.Screens.Game.MenuReady, 6, "the main menu never came up");
+        KTTimer.Instance.SetServerTimeInMillis(ServerMillis, true);
+        _f.Data.setTutorialState(false);
+        MainMenuPanel.instance!.WelcomeBackCheck();
+        _f.Host.RunFrames(3);
+        return Popup is not null;
+    }
+
+    private void Tap(GameObject? button, string what) => _f.Screens.TapOrFail(button?.GetComponent<PopupAction>(), what);
+
+    [Theory]
+    [InlineData("1,3", new[] { true, false, true, false })]
+    [InlineData(" 2 ", new[] { false, true, false, false })]
+    [InlineData("", new[] { false, false, false, false })]      // no launch named: never
+    [InlineData(null, new[] { false, false, false, false })]    // no variable: never
+    public void The_pack_popup_opens_at_the_launches_of_the_period_the_variable_names(string? sessions, bool[] shown)
+    {
+        _sessions = sessions;
+        var seen = new List<bool>();
+        for (int launch = 0; launch < shown.Length; launch++)
+        {
+            if (launch > 0) Relaunch();
+            seen.Add(LaunchCheck());
+        }
+        Assert.Equal(shown, seen.ToArray());
+        // the period began at the first launch that looked, and is kept as "<set>,<launch>,<time>,"
+        if (sessions is { Length: > 0 })
+            Assert.Matches(@"^1,\d+,\d+,$", PlayerPrefs.GetString(PromotionalPopupManager.SAVED_KEY, ""));
+    }
+
+    [Fact]
+    public void The_popup_shows_each_pack_with_its_contents_and_price_and_the_close_walks_them_reporting_each()
+    {
+        Assert.True(LaunchCheck());
+        PromotionalOfferPopup popup = Popup!;
+        Assert.True(GUIManager.IsPromoPopupOpen);
+        // the store pack: its title from the text table, the store's price, the time left
+        Assert.Equal(Globals.GetText("Promo_MakkhiPack", true), popup.labelTitle!.Text);
+        Assert.Equal(StoreFixture.StorePrice(IAPManager.PKG + "char6"), popup.labelIapPrice!.Text);
+        Assert.False(popup.tableCurrency!.ActiveSelf);
+        Assert.Equal(("-60%", "\u20B9375.00"), (popup.labelDiscount!.Text, popup.labelSlashPrice!.Text));
+        Assert.Equal(Utility.FormattedTime(72 * 3600), popup.labelTimer!.Text);
+        Assert.Contains(Events, e => e.Name == "Popup_Displayed" && (string?)e.Get("Popup_ID") == "1_0");
+
+        Tap(popup.Transform.Find("Close")?.GameObject, "close");
+        // the coin pack follows: its price in coins on the currency table
+        Assert.Same(popup, Popup);
+        Assert.Equal(Globals.GetText("Promo_PowerPack", true), popup.labelTitle.Text);
+        Assert.True(popup.tableCurrency.ActiveSelf);
+        Assert.Equal("2500", popup.labelCurrency!.Text);
+        Assert.Equal("coin_s", popup.iconCurrency!.SpriteName);
+        Assert.Contains(Events, e => e.Name == "Popup_Closed" && (string?)e.Get("Popup_ID") == "1_0");
+        Assert.Contains(Events, e => e.Name == "Popup_Displayed" && (string?)e.Get("Popup_ID") == "1_1");
+
+        Tap(popup.Transform.Find("Close")?.GameObject, "close");
+        Assert.Null(Popup);
+        Assert.False(GUIManager.IsPromoPopupOpen);
+        Assert.Contains(Events, e => e.Name == "Popup_Closed" && (string?)e.Get("Popup_ID") == "1_1");
+    }
+
+    [Fact]
+    public void The_store_pack_is_bought_once_through_the_sheet_granted_once_however_often_answered_and_not_shown_again()
+    {
+        PurchaseDetails? answer = null;
+        IAPController.onPurchaseComplete += d => answer ??= d;
+        Assert.True(LaunchCheck());
+        int tokens = _f.Tokens, coins = _f.Coins, heads = _f.Data.GetHeadStartCount(), megas = _f.Data.GetMegaHeadStartCount();
+        Tap(Popup!.Buy_btn, "buy");
+        _f.Host.RunFrames(6);
+
+        Assert.Equal(IAPManager.PKG + "char6", SimulatedBilling.PurchaseRequests.Single());
+        Assert.Equal(1, PlayCounters.Current.Charges);
+        Assert.Null(Popup);
+        Assert.Equal((tokens + 20, coins + 5000, heads + 2, megas + 1), (_f.Tokens, _f.Coins, _f.Data.GetHeadStartCount(), _f.Data.GetMegaHeadStartCount()));
+        Assert.True(CharacterManager.instance!.IsCharacterUnlocked(CharacterType.MAKKHI));
+        // the pack's character is the one the player runs with now
+        Assert.Equal(CharacterType.MAKKHI, CharacterManager.instance.CurrentSelChar);
+        Assert.Contains(Events, e => e.Name == "Popup_Rewarded" && (string?)e.Get("Character") == "MAKKHI" && Equals(e.Get("Token_Rewad"), 20));
+        Assert.Equal(_f.Text("Purchase_Successful"), _f.Message);
+
+        // the store answers the same purchase again, and the game starts again: nothing more is given
+        Assert.NotNull(answer);
+        IAPManager.Instance.onPurchaseCompleted(answer!);
+        _f.Host.RunFrames(3);
+        Assert.Equal((tokens + 20, coins + 5000), (_f.Tokens, _f.Coins));
+        Relaunch();
+        Assert.Equal((tokens + 20, coins + 5000), (_f.Tokens, _f.Coins));
+
+        // bought: the next launch the period names offers the other pack only
+        _sessions = "1,2";
+        Assert.True(LaunchCheck());
+        Assert.Equal(Globals.GetText("Promo_PowerPack", true), Popup!.labelTitle!.Text);
+        Assert.Single(M.finalOfferList);
+    }
+
+    [Theory]
+    [InlineData(BillingOutcome.Cancel)]
+    [InlineData(BillingOutcome.Failure)]
+    public void A_store_pack_not_paid_gives_nothing_and_a_later_purchase_of_its_product_gives_only_that_product(BillingOutcome outcome)
+    {
+        Assert.True(LaunchCheck());
+        SimulatedBilling.Outcome = outcome;
+        int tokens = _f.Tokens;
+        Tap(Popup!.Buy_btn, "buy");
+        _f.Host.RunFrames(6);
+        Assert.Equal(tokens, _f.Tokens);
+        Assert.False(CharacterManager.instance!.IsCharacterUnlocked(CharacterType.MAKKHI));
+        Assert.Equal(string.Empty, PlayerPrefs.GetString(PromotionalPopupManager.PENDING_KEY, ""));
+
+        // the character bought on its own later is the character, not the pack
+        SimulatedBilling.Outcome = BillingOutcome.Success;
+        _f.Buy("char6", KTPurchaseType.NON_CONSUMABLE);
+        Assert.True(CharacterManager.instance.IsCharacterUnlocked(CharacterType.MAKKHI));
+        Assert.Equal(tokens, _f.Tokens);
+    }
+
+    [Fact]
+    public void Offline_the_store_pack_explains_and_starts_nothing()
+    {
+        Assert.True(LaunchCheck());
+        Application.InternetReachability = NetworkReachability.NotReachable;
+        Tap(Popup!.Buy_btn, "buy");
+        _f.Host.RunFrames(3);
+        Assert.Empty(SimulatedBilling.PurchaseRequests);
+        Assert.Equal(_f.Text("No_Network_Connection"), _f.Message);
+    }
+
+    [Fact]
+    public void The_coin_pack_waits_for_enough_coins_then_is_paid_granted_and_not_offered_again()
+    {
+        Assert.True(LaunchCheck());
+        PromotionalOfferPopup popup = Popup!;
+        Tap(popup.Transform.Find("Close")?.GameObject, "close");
+        _f.Data.adjustTotalCoins(-_f.Coins + 1000, "test");
+        int boards = _f.Data.GetHeadStartCount(), shields = _f.Data.GetShieldCount();
+        popup.OnButton_Buy();
+        _f.Host.RunFrames(3);
+        // short by 1500: the shortfall popup over the pack, which stays
+        Assert.Equal("InsufficientPopup", PopupManager.ActivePopupTag);
+        Assert.Equal(1000, _f.Coins);
+        Assert.True(popup.GameObject.ActiveInHierarchy);
+        popup.HideScreen();
+        Assert.True(popup.GameObject.ActiveInHierarchy);
+        PopupManager.ClosePopup<InsufficientCurrencyPopup>();
+        _f.Host.RunFrames(2);
+
+        _f.Data.adjustTotalCoins(4000, "test");
+        popup.OnButton_Buy();
+        _f.Host.RunFrames(3);
+        Assert.Equal(5000 - 2500, _f.Coins);
+        Assert.Equal((boards + 3, shields + 2), (_f.Data.GetHeadStartCount(), _f.Data.GetShieldCount()));
+        Assert.Equal(_f.Text("Purchase_Successful"), _f.Message);
+        Assert.Empty(SimulatedBilling.PurchaseRequests);
+        // bought: the store no longer shows it, the other pack stays
+        Assert.True(M.CanShowOfferInStore());
+        Assert.Equal(new[] { "Promo_MakkhiPack" }, M.finalOfferList.Select(o => o.title));
+    }
+
+    [Theory]
+    [InlineData(47 * 60 + 59, true, true)]
+    [InlineData(48 * 60, false, true)]       // the power pack's 48 hours are over
+    [InlineData(72 * 60, false, false)]      // so are the Makkhi pack's 72
+    public void A_timed_pack_shows_until_its_hours_from_the_period_start_are_over(int minutesLater, bool powerPack, bool makkhiPack)
+    {
+        // offline, the device's clock counts
+        Assert.True(M.CanShowOfferInStore());
+        _f.Host.Clock.ShiftWallClock(TimeSpan.FromMinutes(minutesLater));
+        M.CanShowOfferInStore();
+        Assert.Equal((makkhiPack, powerPack), (M.finalOfferList.Any(o => o.title == "Promo_MakkhiPack"), M.finalOfferList.Any(o => o.title == "Promo_PowerPack")));
+    }
+
+    [Fact]
+    public void The_store_shows_the_pack_on_offer_buys_it_from_its_card_and_closes_up_without_one()
+    {
+        _f.Screens.RunUntil(() => _f.Screens.Game.MenuReady, 6, "the main menu never came up");
+        _f.Screens.Harness.Press(ClickType.Store);
+        _f.Host.RunFrames(3);
+        StorePanel store = StorePanel.instance!;
+        Assert.True(store.specialPack!.root!.ActiveInHierarchy);
+        Assert.Equal(StoreFixture.StorePrice(IAPManager.PKG + "char6"), store.specialPack.price!.Text);
+        // "View" opens the popup with every pack the store offers, whatever the launch
+        _sessions = null;
+        _f.Screens.TapOrFail(store.specialPack.view, "view");
+        _f.Host.RunFrames(3);
+        Assert.Equal(2, M.finalOfferList.Count);
+        Assert.NotNull(Popup);
+        PopupManager.ClosePopup<PromotionalOfferPopup>();
+        _f.Host.RunFrames(2);
+
+        _f.Screens.TapOrFail(store.specialPack.buy, "the special pack's buy");
+        _f.Host.RunFrames(6);
+        Assert.Equal(IAPManager.PKG + "char6", SimulatedBilling.PurchaseRequests.Single());
+        Assert.True(CharacterManager.instance!.IsCharacterUnlocked(CharacterType.MAKKHI));
+        // the card now shows the coin pack
+        Assert.Equal("2500", store.specialPack.price.Text);
+
+        PopupManager.ClosePopup<FullyUpgradePopUp>();
+        _f.Host.RunFrames(2);
+        _f.Data.adjustTotalCoins(5000, "test");
+        _f.Screens.TapOrFail(store.specialPack.buy, "the special pack's buy");
+        _f.Host.RunFrames(3);
+        Assert.False(store.specialPack.root.ActiveSelf);
+        Assert.Equal(0f, store.belowPacks!.Transform.LocalPosition.Y);
+    }
+
+    [Theory]
+    [InlineData("\"duration\": -5, \"purchaseType\": 2, \"purchaseCost\": 100", "its period ends before it starts")]
+    [InlineData("\"duration\": 0, \"purchaseType\": 2, \"purchaseCost\": 0", "a price of 0")]
+    [InlineData("\"duration\": 0, \"purchaseType\": 3, \"purchaseCost\": -20", "a price of -20")]
+    [InlineData("\"duration\": 0, \"purchaseType\": 1, \"productId\": \"\"", "a store pack without a product")]
+    [InlineData("\"duration\": 0, \"purchaseType\": 2, \"purchaseCost\": 100, \"grindCurrencyQty\": -100", "a content below zero")]
+    [InlineData("\"duration\": 0, \"purchaseType\": 2, \"purchaseCost\": 100, \"rewardCharacter\": 42", "no character 42")]
+    public void A_broken_pack_is_refused_with_a_log_line_and_the_sound_ones_still_show(string broken, string why)
+    {
+        _offerFile = "{\"offerId\": 9, \"OfferInfoList\": [ {\"active\": true, " + broken + ", \"title\": \"broken\"},"
+            + " {\"active\": true, \"duration\": 0, \"rewardCharacter\": -1, \"headstartQty\": 1, \"purchaseType\": 3, \"purchaseCost\": 5, \"title\": \"sound\"} ]}";
+        Relaunch();
+        Assert.True(M.CanShowOfferInStore());
+        Assert.Equal(new[] { "sound" }, M.finalOfferList.Select(o => o.title));
+        Assert.True(_f.Screens.Harness.Logged("pack 0 of offer set 9 refused: " + why));
+    }
+
+    [Fact]
+    public void An_offer_file_that_does_not_read_leaves_the_shipped_packs()
+    {
+        _offerFile = "{\"offerId\": \"seven\", \"OfferInfoList\": 3}";
+        Relaunch();
+        Assert.True(M.CanShowOfferInStore());
+        Assert.Equal(1, M.PromotionalOfferData!.offerId);
+    }
+
+    [Theory]
+    [InlineData("5,12,1797000000,", 5, 12, 1_797_000_000L)]
+    [InlineData("5,,1797000000,", 5, 0, 0L)]          // the launch empty: the time is looked for there, so none is read
+    [InlineData("x,3,", 0, 3, 0L)]
+    public void The_saved_period_reads_back_field_by_field(string stored, int set, int launch, long time)
+    {
+        PlayerPrefs.SetString(PromotionalPopupManager.SAVED_KEY, stored);
+        M.savedOfferId = M.savedSession = 0;
+        M.savedTriggeredTime = 0;
+        M.LoadData();
+        Assert.Equal((set, launch, time), (M.savedOfferId, M.savedSession, M.savedTriggeredTime));
+    }
+}
