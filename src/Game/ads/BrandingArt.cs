@@ -41,6 +41,9 @@ public static class BrandingArt
         bm.saturationMat = a.Label;
     }
 
+    /// <summary>The HUD's small packet picture of each look, by look.</summary>
+    public static IReadOnlyList<Texture2D> ItemIcons => Art.Icons;
+
     /// <summary>The sponsor's badge for the HUD's meter.</summary>
     public static Texture2D Badge => Art.Badge;
 

@@ -71,6 +71,8 @@ internal sealed class GameHarness : IDisposable
 
         /// <summary>Sets up the price list service before the game's first request (online only).</summary>
         public Action<PricingService>? Pricing { get; init; }
+        /// <summary>Online: game variables the services' remote configuration publishes (the maker's switches, "Branding").</summary>
+        public IReadOnlyDictionary<string, string>? RemoteVariables { get; init; }
 
         /// <summary>A device on a network where none of the maker's services answers (see <see cref="NoServiceAnswers"/>).</summary>
         public static Options Unanswered => new() { Online = true, Services = NoServiceAnswers };
@@ -219,6 +221,8 @@ internal sealed class GameHarness : IDisposable
         if (_options.ServerTime is { } serverTime) options.Time = serverTime;
         options.Modules.Add(new TimerService(needs.TimerGameId));
         if (remote != null) remote.NewsFeeds = NewsFeedImages.DefaultFeeds();
+        if (remote != null && _options.RemoteVariables is { } variables)
+            foreach ((string name, string value) in variables) remote.SetVariable(name, value);
         RemoteConfig = remote;
         NewsImages = new NewsFeedImages();
         options.Modules.Add(NewsImages);

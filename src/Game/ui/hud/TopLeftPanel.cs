@@ -117,6 +117,7 @@ public sealed class TopLeftPanel : Behaviour
     protected override void Awake()
     {
         instance = this;
+        if (adSprite.Count == 0) LaySponsorIcons();
         // the top banner takes the screen's top edge: the block steps down beneath it
         if (GameObject.GetComponent<HudBannerInset>() is null) GameObject.AddComponent<HudBannerInset>();
     }
@@ -407,6 +408,24 @@ public sealed class TopLeftPanel : Behaviour
     public void DeactivatePlayerBlink() => PlayerController.instance?.DeActivatePlayerBlink(true);
 
     // ================= collection meter =================
+
+    /// <summary>The sponsor meter's packet pictures, one per look over its halo; the branded item shows its own (look 0 first).</summary>
+    private void LaySponsorIcons()
+    {
+        if (adItemFillObject?.image is not { } halo) return;
+        IReadOnlyList<Texture2D> icons = BrandingArt.ItemIcons;
+        for (int i = 0; i < icons.Count; i++)
+        {
+            var go = new GameObject("Look" + i.ToString(CultureInfo.InvariantCulture));
+            go.Transform.SetParent(halo.Transform, false);
+            UITexture t = go.AddComponent<UITexture>();
+            t.MainTexture = icons[i];
+            t.Width = t.Height = 56;
+            t.Depth = halo.Depth + 1;
+            go.SetActive(i == 0);
+            adSprite.Add(go);
+        }
+    }
 
     private enum Feed { None, Branding, Pots, Sweets }
 
