@@ -269,4 +269,32 @@ public sealed class BrandingRunTests : IDisposable
         f.Run.ToRun();
         Assert.Equal(used, TopLeftPanel.instance!.fillDuration);
     }
+
+    [Theory]
+    [InlineData(true, Festival.None, Festival.None, true)]        // a campaign shows every screen's banner
+    [InlineData(true, Festival.Holi, Festival.Diwali, true)]
+    [InlineData(false, Festival.None, Festival.None, false)]      // no campaign, not bound to a festival
+    [InlineData(false, Festival.Holi, Festival.Holi, true)]       // bound to the festival in force
+    [InlineData(false, Festival.Holi, Festival.Diwali, false)]
+    public void A_screens_banner_shows_while_a_campaign_runs_or_its_festival_is_in_force(bool campaign, Festival linked, Festival active, bool shown)
+    {
+        PowerUpFixture f = Boot();
+        f.Game.brandingManager.brandingConfig.data.IsEnabled = campaign;
+        f.Game.activeFestival = active;
+        var screen = new GameObject("Screen");
+        screen.SetActive(false);
+        var banner = new GameObject("Banner");
+        banner.Transform.SetParent(screen.Transform, false);
+        BannerDisplay display = screen.AddComponent<BannerDisplay>();
+        display.linkedFestival = linked;
+        display.banner = banner;
+        screen.SetActive(true);
+        Assert.Equal(shown, banner.ActiveSelf);
+        // a screen without its banner object is left alone
+        var bare = new GameObject("Bare");
+        bare.SetActive(false);
+        bare.AddComponent<BannerDisplay>().linkedFestival = linked;
+        bare.SetActive(true);
+        Assert.Empty(f.Errors);
+    }
 }
