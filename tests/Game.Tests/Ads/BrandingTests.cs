@@ -201,6 +201,29 @@ public sealed class BrandingRunTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0)]     // the next item in the very next frames
+    [InlineData(0.5)]   // halfway through the full meter's step
+    public void An_item_that_comes_while_a_full_meter_still_fills_neither_loses_nor_doubles_its_reward(double after)
+    {
+        _f = new PowerUpFixture(beforeBoot: () => PlayerPrefs.SetInt(BrandingManager.CollectedKey, 4));
+        PowerUpFixture f = _f;
+        Branding.brandingConfig.data.IsEnabled = true;
+        f.Run.ToRun();
+        f.Game.godMode = true;
+        int coins = f.Data.levelCoins;
+        LayItemOnTheHero();
+        f.Host.RunFrames(3);
+        f.Host.RunSeconds(after);
+        LayItemOnTheHero();
+        f.Host.RunFrames(3);
+        f.Host.RunSeconds(Branding.fillDuration * Branding.fillDuration + 0.5);
+        Assert.Equal(6, Branding.brandingItemCollected);
+        Assert.Equal(coins + 100, f.Data.levelCoins);
+        Assert.Equal("1/5", TopLeftPanel.instance!.collectionLabel!.Text);
+        Assert.Equal(0.2f, TopLeftPanel.instance.targetFactor, 3);
+    }
+
+    [Theory]
     [InlineData(9, true)]    // the tenth item of a target of 5 clears the obstacles ahead
     [InlineData(10, false)]  // the eleventh does not
     public void A_full_meter_clears_the_obstacles_just_ahead(int stored, bool cleared)

@@ -74,6 +74,8 @@ public sealed class TopLeftPanel : Behaviour
     [NonSerialized] public int heightTarget;
     [NonSerialized] public Vector3 positionTarget;
     private bool _festRunning;
+    // the counter that filled the meter now filling, so a repeated notice of it pays nothing early
+    private int _fullAtCount = int.MinValue;
     private float _lastLabelValue = float.NaN;
     private int _lastLabelTarget = -1;
 
@@ -544,8 +546,15 @@ public sealed class TopLeftPanel : Behaviour
     public void AnimateFillLevel()
     {
         Feed feed = ActiveFeed();
+        int counter = Counter(feed);
+        // a new item while the full meter still fills: its reward first (a repeated notice of the same count is no new item)
+        if (_festRunning && targetFactor == 1f && counter != _fullAtCount)
+        {
+            PayFullMeter(interrupted: true);
+            formerTargetFactor = 0f;
+        }
         int target = Target(feed);
-        int rem = Remainder(Counter(feed), target);
+        int rem = Remainder(counter, target);
         bool tutorial = DataManager.instance?.getTutorialState() ?? false;
         Festival festival = GameManager.instance?.activeFestival ?? Festival.None;
         if (BrandingManager.IsBrandingEnabled && !tutorial)
@@ -588,6 +597,7 @@ public sealed class TopLeftPanel : Behaviour
             }
             if (rem == 0) UpdateCollectionlabel(target);
         }
+        if (targetFactor == 1f) _fullAtCount = counter;
         festTimer = 0f;
         RestartFestLevelUpdate();
     }
@@ -624,24 +634,28 @@ public sealed class TopLeftPanel : Behaviour
             return;
         }
         festTimer = 0f;
-        if (targetFactor == 1f)
-        {
-            Feed feed = ActiveFeed();
-            if (BrandingManager.IsBrandingEnabled)
-            {
-                Branding?.GiveAdReward();
-                PlayerController.instance?.ActivatePlayerBlink();
-                _blinkLeft = BlinkSeconds;
-            }
-            else if (feed == Feed.Branding) Branding?.GiveAdReward();
-            else if (feed == Feed.Pots) fillHolder?.SetActive(false);
-            else if (feed == Feed.Sweets) DataManager.instance?.addToCoins(SweetReward());
-            targetFactor = 0f;
-        }
+        if (targetFactor == 1f) PayFullMeter(interrupted: false);
         formerTargetFactor = targetFactor;
         PlaceBar(targetFactor);
         UpdateCollectionlabel(Target(ActiveFeed()));
         _festRunning = false;
+    }
+
+    // A full meter's reward, once: at the end of its step, or at once when the next item comes
+    // before the step has ended (that item's step would otherwise take the full meter away unpaid).
+    private void PayFullMeter(bool interrupted)
+    {
+        Feed feed = ActiveFeed();
+        if (BrandingManager.IsBrandingEnabled)
+        {
+            Branding?.GiveAdReward();
+            PlayerController.instance?.ActivatePlayerBlink();
+            _blinkLeft = BlinkSeconds;
+        }
+        else if (feed == Feed.Branding) Branding?.GiveAdReward();
+        else if (feed == Feed.Pots) { if (!interrupted) fillHolder?.SetActive(false); }
+        else if (feed == Feed.Sweets) DataManager.instance?.addToCoins(SweetReward());
+        targetFactor = 0f;
     }
 
     private void PlaceBar(float v)
