@@ -173,8 +173,8 @@ public static class BrandingArt
         }
         void Labelled(Vector3 a, Vector3 bb, Vector3 c, Vector3 dd, Vector3 outward, bool mirror)
         {
-            // corners a bottom-left, b top-left, c top-right, d bottom-right as the face is seen
-            Vector2 ua = new(mirror ? 1 : 0, 1), ub = new(mirror ? 1 : 0, 0), uc = new(mirror ? 0 : 1, 0), ud = new(mirror ? 0 : 1, 1);
+            // corners a bottom-left, b top-left, c top-right, d bottom-right as the face is seen; the picture's first row is its bottom
+            Vector2 ua = new(mirror ? 1 : 0, 0), ub = new(mirror ? 1 : 0, 1), uc = new(mirror ? 0 : 1, 1), ud = new(mirror ? 0 : 1, 0);
             if (Vector3.Dot(Vector3.Cross(bb - a, c - a), outward) < 0) { (bb, dd) = (dd, bb); (ub, ud) = (ud, ub); }
             b.Triangle(a, bb, c, ua, ub, uc);
             b.Triangle(a, c, dd, ua, uc, ud);
