@@ -321,3 +321,60 @@ public sealed class BrandingRunTests : IDisposable
         Assert.Empty(f.Errors);
     }
 }
+
+/// <summary>The scenery's ad boards of the shipped main scene: what they wait for and which picture set they draw from.</summary>
+public sealed class AdBoardTests : IDisposable
+{
+    private readonly GameHarness _h = new(new GameHarness.Options { FirstScene = GameScenes.MainSceneName, Returning = true });
+    public void Dispose() => _h.Dispose();
+
+    private AdBoard LiveBoard()
+    {
+        _h.RunFrames(3);
+        return EngineObject.FindObjectsOfType<AdBoard>().First(b => b.GameObject.ActiveInHierarchy && b.material is not null);
+    }
+
+    [Fact]
+    public void A_board_shown_before_the_run_directors_variables_keeps_its_picture_until_they_are_in()
+    {
+        AdBoard board = LiveBoard();
+        BrandingManager bm = _h.Game.brandingManager;
+        Texture? before = board.material!.MainTexture;
+        Assert.Contains((Texture2D)before!, bm.adBoardTextures[0].For(board.boardType)!);
+        // shown again while the variables are not in: a campaign's set is asked for, but nothing changes yet
+        _h.Game.GameVariablesInitialized = false;
+        bm.brandingConfig.data.IsEnabled = true;
+        _h.Game.CustomAdBoardImage = 1;
+        board.GameObject.SetActive(false);
+        board.GameObject.SetActive(true);
+        _h.RunFrames(30);
+        Assert.Same(before, board.material.MainTexture);
+        _h.Game.GameVariablesInitialized = true;
+        _h.RunFrames(1);
+        Assert.Contains((Texture2D)board.material.MainTexture!, bm.adBoardTextures[1].For(board.boardType)!);
+    }
+
+    [Theory]
+    // campaign on, the remote set number, the set the picture comes from (-1: none), the set number afterwards
+    [InlineData(false, 1, AdBoardType.Image_2x1, 0, 0)]        // without a campaign the game's own set, and the number goes to 0
+    [InlineData(true, 1, AdBoardType.Image_2x1, 1, 1)]
+    [InlineData(true, 1, AdBoardType.Image_Banner, 1, 1)]
+    [InlineData(true, 0, AdBoardType.Image_1x1, 0, 0)]
+    [InlineData(true, 7, AdBoardType.Image_1x1, 0, 7)]         // a set the campaign has not got: the game's own
+    [InlineData(true, -2, AdBoardType.Image_2x1, 0, -2)]
+    [InlineData(true, 1, (AdBoardType)9, -1, 1)]               // no such shape: no picture
+    public void A_board_picture_comes_from_the_campaigns_set_or_the_games_own(bool campaign, int set, AdBoardType type, int from, int after)
+    {
+        _h.RunFrames(2);
+        BrandingManager bm = _h.Game.brandingManager;
+        bm.brandingConfig.data.IsEnabled = campaign;
+        _h.Game.CustomAdBoardImage = set;
+        for (int i = 0; i < 20; i++)
+        {
+            Texture2D? picture = bm.GetCustomAdBoardImage(type);
+            if (from < 0) Assert.Null(picture);
+            else Assert.Contains(picture!, bm.adBoardTextures[from].For(type)!);
+        }
+        Assert.Equal(after, _h.Game.CustomAdBoardImage);
+    }
+}
