@@ -48,6 +48,18 @@ public static partial class Drive
             g.portalRange.target = g.CurrentMovingDistance;
         }
 
+        /// <summary>The festival-item window fires now, so the level design lays the next festival item (the sponsor's packet while a campaign runs) a platform or two ahead.</summary>
+        public static void FestivalItem()
+        {
+            InfiniteObjectGenerator? g = InfiniteObjectGenerator.instance;
+            if (g is null || GameManager.instance is not { gameActive: true })
+            {
+                Debug.LogWarning("festival-item: no run is going on");
+                return;
+            }
+            g.festivalItemRange.target = g.CurrentMovingDistance;
+        }
+
         /// <summary>A villain runner joins the running run (it starts at once and runs ahead).</summary>
         public static void VillainRunner() => VillainRunnerStage.Lay();
     }

@@ -9,7 +9,19 @@ namespace Brakkon.Runner;
 /// </summary>
 internal static class BossActions
 {
-    public static void Register() => InputScript.RegisterAction("portal", Parse);
+    public static void Register()
+    {
+        InputScript.RegisterAction("portal", Parse);
+        InputScript.RegisterAction("festival-item", ParseFestivalItem);
+    }
+
+    // "festival-item": the festival spot's window fires now, so the level design lays its item within a few seconds
+    private static Action<InputFeed>? ParseFestivalItem(string[] w, out string? error)
+    {
+        error = null;
+        if (w.Length != 0) { error = "festival-item takes nothing"; return null; }
+        return _ => Drive.Run.FestivalItem();
+    }
 
     private static Action<InputFeed>? Parse(string[] w, out string? error)
     {

@@ -161,6 +161,7 @@ public static class Program
         }
         RunnerGame.Register(o.Autoplay);
         RunnerServices.BeginRun();
+        RunnerServices.Variables = o.RemoteVariables;
         var boot = new GameBootOptions { DataDir = dataDir, Offline = o.Offline, Seed = o.Seed, StartServices = RunnerServices.Start };
         if (o.Screen is { } screen)
         {

@@ -25,11 +25,15 @@ public sealed class RunnerOptions
     public bool TestScene { get; private set; }
     /// <summary>One screen or popup of the game on its own, over a seeded player (the names of <see cref="ScreenScene.Names"/>).</summary>
     public string? Screen { get; private set; }
+    /// <summary>Remote game variables the local remote-configuration service publishes for this launch ("Branding=true").</summary>
+    public IReadOnlyList<(string Name, string Value)> RemoteVariables => _remote;
+    private readonly List<(string Name, string Value)> _remote = new();
 
     public const string Usage =
         "usage: TinyBrakkonDash [--headless] [--frames N | --seconds S] [--data-dir DIR] [--seed N] [--offline]\n" +
         "                       [--screenshot FILE] [--script FILE] [--autoplay] [--report FILE] [--test-scene | --test-scene-1000]\n" +
-        "                       [--track-scene | --track-view running|junction|bend|obstacles] [--screen NAME]";
+        "                       [--track-scene | --track-view running|junction|bend|obstacles] [--screen NAME]\n" +
+        "                       [--remote NAME=VALUE ...]";
 
     /// <summary>Parses the options; on a mistake returns null and a one-line error naming it.</summary>
     public static RunnerOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -88,12 +92,21 @@ public sealed class RunnerOptions
                     o.Screen = v; break;
                 }
                 case "--report": if ((o.ReportPath = Value()) == null) { error = "--report needs a file name"; return null; } break;
+                case "--remote":
+                {
+                    string? v = Value();
+                    int eq = v?.IndexOf('=', StringComparison.Ordinal) ?? -1;
+                    if (v == null || eq <= 0 || !v[..eq].All(static c => char.IsAsciiLetterOrDigit(c) || c == '_')) { error = $"--remote needs NAME=VALUE with a name of letters, digits and _, got '{v ?? ""}'"; return null; }
+                    o._remote.Add((v[..eq], v[(eq + 1)..]));
+                    break;
+                }
                 default: error = $"unknown option '{a}'"; return null;
             }
         }
         if (o.Frames != null && o.Seconds != null) { error = "--frames and --seconds cannot both be given"; return null; }
         if (o.Headless && o.Frames == null && o.Seconds == null) { error = "--headless needs --frames N or --seconds S"; return null; }
         if (o.Screen != null && (o.Autoplay || o.TestScene || o.ThousandMeshes || o.TrackScene)) { error = "--screen shows one of the game's screens on its own (it cannot be used with --autoplay, --test-scene, --test-scene-1000 or --track-scene)"; return null; }
+        if (o.Offline && o._remote.Count > 0) { error = "--remote is published by the local services (it cannot be used with --offline)"; return null; }
         if (o.Headless && o.Screenshot != null) { error = "--screenshot needs the window (it cannot be used with --headless)"; return null; }
         return o;
     }

@@ -12,12 +12,17 @@ internal static class RunnerServices
 {
     private static LocalServices? _services;
 
+    /// <summary>Remote game variables to publish on the local remote configuration (the --remote options).</summary>
+    public static IReadOnlyList<(string Name, string Value)> Variables { get; set; } = Array.Empty<(string, string)>();
+
     /// <summary>Starts the services for the game's boot and answers their addresses; null when they could not start.</summary>
     public static GameServiceAddresses? Start(GameServiceNeeds needs)
     {
         try
         {
             RemoteConfigService? remote = needs.HasKeys ? RemoteConfigService.FromGameResources(needs.ResourcesRoot, needs.AesKey!, needs.AesIv!) : null;
+            if (remote != null)
+                foreach ((string name, string value) in Variables) remote.SetVariable(name, value);
             var options = new LocalServicesOptions { RemoteConfig = remote };
             options.Modules.Add(new TimerService(needs.TimerGameId));
             if (remote != null) remote.NewsFeeds = NewsFeedImages.DefaultFeeds();

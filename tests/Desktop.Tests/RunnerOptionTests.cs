@@ -23,6 +23,10 @@ public sealed class RunnerOptionTests : IDisposable
     [InlineData("cannot both", "--headless", "--frames", "5", "--seconds", "2")]
     [InlineData("--screenshot", "--headless", "--frames", "5", "--screenshot", "a.png")]
     [InlineData("--data-dir", "--data-dir", "--headless")]
+    [InlineData("--remote needs", "--remote", "Branding")]
+    [InlineData("--remote needs", "--remote", "=true")]
+    [InlineData("--remote needs", "--remote", "Bad name=1")]
+    [InlineData("--remote is published", "--offline", "--remote", "Branding=true")]
     public void Bad_options_name_the_mistake(string expected, params string[] args)
     {
         Assert.Null(RunnerOptions.Parse(args, out string? error));
@@ -40,6 +44,15 @@ public sealed class RunnerOptionTests : IDisposable
         Assert.Equal(2.5, o.Seconds);
         Assert.Equal(-7, o.Seed);
         Assert.Equal(("d", "r.json", "s.txt"), (o.DataDir, o.ReportPath, o.ScriptPath));
+        Assert.Empty(o.RemoteVariables);
+    }
+
+    [Fact]
+    public void Remote_variables_are_read_in_order_with_the_value_as_given()
+    {
+        var o = RunnerOptions.Parse(new[] { "--remote", "Branding=true", "--remote", "CustomAdBoardImage=1", "--remote", "Empty=" }, out string? error);
+        Assert.Null(error);
+        Assert.Equal(new[] { ("Branding", "true"), ("CustomAdBoardImage", "1"), ("Empty", "") }, o!.RemoteVariables);
     }
 
     [Fact]

@@ -187,7 +187,9 @@ public sealed class LeaderboardServiceTests : IClassFixture<LeaderboardFixture>,
     {
         for (int i = 0; i < 4; i++) _f.Board.Put("p" + i, "Player " + i, 1000 - 100 * i, promo: 40 - 10 * i);
         SignIn("p1", "Player 1");
-        BrandingManager.IsBrandingEnabled = true;
+        // the campaign switch as the run director holds it
+        GameManager.instance = new GameManager();
+        GameManager.instance.brandingManager.brandingConfig.data.IsEnabled = true;
         try
         {
             Assert.Contains("\"lbType\":[\"global\",\"weekly\",\"promo\"]", _client.BoardsRequest(minor: false, withKey: false));
@@ -195,7 +197,7 @@ public sealed class LeaderboardServiceTests : IClassFixture<LeaderboardFixture>,
             Assert.True(_h.Pump(() => !_client.fetchingPromoList), "the promo board never completed");
             Assert.Equal(new[] { "p0", "p1", "p2", "p3" }, _client.promoUserDataList.Select(r => r.id));
         }
-        finally { BrandingManager.IsBrandingEnabled = false; }
+        finally { GameManager.instance = null; }
         // without branding: two boards, and the promo flag left set does not block the next fetch
         Assert.Contains("\"lbType\":[\"global\",\"weekly\"]}", _client.BoardsRequest(minor: false, withKey: false));
         FetchBoards();

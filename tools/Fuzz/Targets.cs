@@ -82,6 +82,15 @@ internal static class Targets
             _ = f.data.matkiData.ToString() + f.data.modakData;
             return !Sandbox.Complained;
         }));
+        yield return T("branding", InputKind.Json, Cdn + "BrandingConfigData.txt", Shipped(Cdn + "BrandingConfigData.txt"), AsFile(() =>
+        {
+            // the record in force, its bag for the target read, and a full meter's reward
+            var b = new BrandingManager();
+            b.ReadConfig();
+            for (int i = 0; i < b.collectionTarget + 1; i++) _ = b.GetBrandingItemIndex;
+            _ = b.rewardAmount + b.BrandingID;
+            return !Sandbox.Complained && b.collectionTarget is >= 1 and <= BrandingConfigData.MaxCollectionTarget && b.rewardAmount >= 0;
+        }));
         yield return T("welcome-back", InputKind.Json, Cdn + "WelcomeBackConfig.txt", Shipped(Cdn + "WelcomeBackConfig.txt"), AsFile(() =>
         {
             new WelcomeBackConfig().ReadDataFromPlugin();

@@ -271,7 +271,9 @@ public sealed partial class AutoPlayer : Behaviour
     {
         if (!c.GameObject.ActiveInHierarchy) return;
         PowerUpObject? pickup = c.GameObject.GetComponent<PowerUpObject>() ?? c.GameObject.GetComponentInParent<PowerUpObject>();
-        if (pickup is null || pickup.powerUpType == PowerUpTypes.None) return;
+        // the festival spot's branded item is worth running through as much as a power-up
+        bool branded = pickup is null && (c.GameObject.GetComponent<AdItemObject>() ?? c.GameObject.GetComponentInParent<AdItemObject>()) is not null;
+        if (!branded && (pickup is null || pickup.powerUpType == PowerUpTypes.None)) return;
         Bounds b = c.Bounds;
         if (b.Min.Y > at.Y + 1.2f) return;
         float along = Vector3.Dot(b.Center - at, fwd);

@@ -81,6 +81,7 @@ public partial class GameManager : Behaviour
     /// <summary>The stored high score when the run started; the run's score is compared with it.</summary>
     [NonSerialized] public int highScoreAtRunStart;
 
+    /// <summary>Sponsor branding: the campaign, its count and its art (laid with the scene).</summary>
     public BrandingManager brandingManager = new();
     public Festival activeFestival = Festival.None;
     [NonSerialized] public BackendConfig backendConfig = new();
@@ -107,6 +108,7 @@ public partial class GameManager : Behaviour
         ReadFestivalsConfig();
         SetJets(true);
         ReadGameVariables();
+        ReadBrandingConfig();
         StartDailyWord();
         ReadReviveSettings();
         // what the analytics events say about the run

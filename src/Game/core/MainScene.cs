@@ -100,6 +100,7 @@ public static class MainScene
         go.AddComponent<SpecialPowerUpManager>();
         go.AddComponent<FreeCoinsMenuManager>();
         GameManager gm = go.AddComponent<GameManager>();
+        BrandingArt.Author(gm.brandingManager);
         go.AddComponent<LeaderBoardManager>();
         gm.enemy = villain;
         gm.characterTemplates = HeroRig.CreateHero;

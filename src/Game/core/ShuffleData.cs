@@ -9,6 +9,8 @@ public class ShuffleData
 {
     public int[] collection = Array.Empty<int>();
     public int lastIndex = -1;
+    /// <summary>The draws of the shuffle: the engine's random unless the owner gives a sequence of its own.</summary>
+    [NonSerialized] public RandomStream? draws;
 
     /// <summary>Fills the bag with 0 .. length-1, frequency times over; the pass position is kept.</summary>
     public void Initialize(int length, int frequency)
@@ -51,7 +53,7 @@ public class ShuffleData
     {
         for (int i = 0; i < n; i++)
         {
-            int j = Random.Range(i, n);
+            int j = draws?.Range(i, n) ?? Random.Range(i, n);
             (collection[i], collection[j]) = (collection[j], collection[i]);
         }
     }

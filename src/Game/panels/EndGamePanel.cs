@@ -360,7 +360,7 @@ public sealed partial class EndGamePanel : ShownPanel
         p.greatRunBrandingOn = Ribbon(flags, "GreatRunBranded", "Result_GreatRun", PanelKit.Gold);
         p.highScoreBrandingOn = Ribbon(flags, "HighScoreBranded", "Result_NewHighScore", new Color(1f, 0.55f, 0.2f, 1f));
         p.adsLogo = PanelKit.Child(flags, "SponsorLogo", 288, 0);
-        PanelKit.Sprite(p.adsLogo, "badge", 76, 76, 12, Color.White, sliced: false);
+        PanelKit.SponsorBadge(p.adsLogo, 76, 12);
 
         // the run's figures beside the hero
         GameObject run = PanelKit.CardPanel(root, "Run", 0, 240, 660, 330, 10, "", out _);

@@ -355,7 +355,7 @@ public sealed partial class MainMenuPanel : ShownPanel
         PanelKit.Label(p.FTUE_text, "Text", 0, 0, 600, 58, 30, 13, PanelKit.Cream, "Menu_FirstRun");
 
         p.adsLogo = PanelKit.Child(root, "SponsorLogo", -55, 685);
-        PanelKit.Sprite(p.adsLogo, "badge", 80, 80, 12, Color.White, sliced: false);
+        PanelKit.SponsorBadge(p.adsLogo, 80, 12);
         p.starterPack = PanelKit.Child(root, "StarterPack", 0, -300);
         p.BuildStarterPack();
         p.LeaderboardButton = SideButton(root, "LeaderboardButton", 240, -80, "teal", "leaderboard", "Menu_Leaderboard", ClickType.Leaderboards);

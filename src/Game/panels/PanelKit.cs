@@ -40,6 +40,21 @@ public static class PanelKit
         return s;
     }
 
+    /// <summary>
+    /// A screen's sponsor mark: the campaign's badge over a soft halo, switched by the screen's
+    /// banner switch, so it shows while a campaign runs.
+    /// </summary>
+    public static void SponsorBadge(GameObject holder, int size, int depth)
+    {
+        Sprite(holder, "glow", size + 24, size + 24, depth, new Color(1f, 0.85f, 0.4f, 0.8f), sliced: false);
+        GameObject picture = Child(holder, "Picture");
+        UITexture t = picture.AddComponent<UITexture>();
+        t.MainTexture = BrandingArt.Badge;
+        t.Width = t.Height = size;
+        t.Depth = depth + 1;
+        holder.AddComponent<BannerDisplay>().banner = picture;
+    }
+
     public static UISprite Icon(GameObject parent, string name, string sprite, float x, float y, int size, int depth, Color? color = null)
         => Sprite(Child(parent, name, x, y), sprite, size, size, depth, color ?? Color.White, sliced: false);
 

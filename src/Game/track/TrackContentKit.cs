@@ -47,7 +47,7 @@ public static class TrackContentKit
     /// <summary>Revive 0, MysteryBox 1, Cap 2.</summary>
     public static readonly string[] Collectibles = { "Collectible_Revive", "Collectible_MysteryBox", "Collectible_Cap" };
 
-    public static readonly string[] FestivalItems = { "Festival_Matki", "Festival_Modak", "Festival_MegaCoin" };
+    public static readonly string[] FestivalItems = { "Festival_Matki", "Festival_Modak", "Festival_AdItem" };
 
     /// <summary>Hook for the drawing side: gives a loaded template its look from its <see cref="CollidableLook"/> parts.</summary>
     public static Action<GameObject>? DressCollidable;

@@ -244,8 +244,38 @@ public static class TrackKit
             drum.Transform.SetParent(go.Transform, false);
             drum.AddComponent<SoundTriggerController>();
         }
+        LayAdBoards(go, spec.Name);
         DressScene?.Invoke(go, spec);
         return s;
+    }
+
+    /// <summary>An ad board of the scenery: its shape, the middle of its face and its turn towards the road.</summary>
+    public sealed record AdBoardSpot(AdBoardType Type, Vector3 At, float Yaw);
+
+    /// <summary>
+    /// Where the scenery carries ad boards: billboards on the pavement turned to the oncoming hero,
+    /// square boards by the avenue, and a banner on a gantry high over the road of the lamp-lit fences.
+    /// </summary>
+    public static AdBoardSpot[] AdBoards(string sceneName) => sceneName switch
+    {
+        "BuildingStreet" => new AdBoardSpot[] { new(AdBoardType.Image_2x1, new Vector3(6.3f, 2.8f, -4f), 30f), new(AdBoardType.Image_1x1, new Vector3(-6.3f, 2.6f, 9f), -30f) },
+        "ParkTrees" => new AdBoardSpot[] { new(AdBoardType.Image_2x1, new Vector3(-6.3f, 2.8f, 3f), -30f) },
+        "LampFences" => new AdBoardSpot[] { new(AdBoardType.Image_Banner, new Vector3(0f, 6.4f, 0f), 0f) },
+        "BuildingAvenue" => new AdBoardSpot[] { new(AdBoardType.Image_1x1, new Vector3(6.3f, 2.6f, -16f), 30f), new(AdBoardType.Image_2x1, new Vector3(-6.3f, 2.8f, 14f), -30f) },
+        _ => Array.Empty<AdBoardSpot>(),
+    };
+
+    private static void LayAdBoards(GameObject scene, string name)
+    {
+        AdBoardSpot[] spots = AdBoards(name);
+        for (int i = 0; i < spots.Length; i++)
+        {
+            GameObject board = GameObject.CreateAsset("AdBoard" + i);
+            board.Transform.SetParent(scene.Transform, false);
+            board.Transform.LocalPosition = spots[i].At;
+            board.Transform.LocalRotation = QuaternionEx.Euler(0f, spots[i].Yaw, 0f);
+            board.AddComponent<AdBoard>().boardType = spots[i].Type;
+        }
     }
 
     private static List<GameObject> Decorations(GameObject scene, string name)

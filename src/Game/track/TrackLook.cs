@@ -258,7 +258,47 @@ public static class TrackLook
         if (spec.Name == "ArenaWalls" && go.Transform.Find("Model")?.GameObject.GetComponent<ModelParts>() is { } arena)
             arena.SharedMaterial = BossFightConfig.SceneryMaterial;
         if (spec.Festive && go.GetComponent<SceneObject>() is { } scene) Festivities(scene, len);
+        DressAdBoards(go);
         GruntRig.Dress(go, spec);
+    }
+
+    /// <summary>
+    /// Each ad board gets its face (a picture on a quad, the game's own poster until the campaign's
+    /// comes) and a frame on posts to the ground, or a gantry for a banner over the road.
+    /// </summary>
+    private static void DressAdBoards(GameObject go)
+    {
+        var boards = new List<AdBoard>();
+        go.GetComponentsInChildren(true, boards);
+        foreach (AdBoard board in boards)
+        {
+            GameObject face = board.GameObject;
+            if (face.GetComponent<MeshRenderer>() is not null) continue;
+            Vector2 size = BrandingArt.FaceSize(board.boardType);
+            face.AddComponent<MeshFilter>().SharedMesh = MeshFactory.Quad(size.X, size.Y);
+            face.AddComponent<MeshRenderer>().SharedMaterial = new Material { Name = "Ad board", MainTexture = BrandingArt.Authored(board.boardType) };
+            float up = face.Transform.LocalPosition.Y, w = size.X, h = size.Y;
+            var parts = new List<ModelPart>
+            {
+                P(PartShape.Box, new(w + 0.3f, h + 0.3f, 0.12f), new(0, 0, 0.08f), Metal),
+                P(PartShape.Box, new(w + 0.3f, 0.14f, 0.3f), new(0, -h * 0.5f - 0.15f, 0f), Kerb),
+            };
+            if (board.boardType == AdBoardType.Image_Banner)
+            {
+                // the gantry's legs stand outside the road
+                float legs = TrackKit.Width * 0.5f + 0.6f;
+                for (int side = -1; side <= 1; side += 2)
+                    parts.Add(P(PartShape.Box, new(0.35f, up + h * 0.5f, 0.35f), new(side * legs, (h * 0.5f - up) * 0.5f, 0.08f), Metal));
+                parts.Add(P(PartShape.Box, new(legs * 2f + 0.35f, 0.3f, 0.35f), new(0, h * 0.5f + 0.2f, 0.08f), Metal));
+            }
+            else
+            {
+                float post = up - h * 0.5f;
+                for (int side = -1; side <= 1; side += 2)
+                    parts.Add(P(PartShape.Box, new(0.2f, post, 0.2f), new(side * w * 0.32f, -h * 0.5f - post * 0.5f, 0.12f), Metal));
+            }
+            Add(face, "Frame", parts);
+        }
     }
 
     /// <summary>Pavements and grass both sides of the road.</summary>

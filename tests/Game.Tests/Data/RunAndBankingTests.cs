@@ -222,7 +222,7 @@ public class RunAndBankingTests : IDisposable
     {
         AgeGateManager.Age = 10;
         GameManager.instance = new GameManager();
-        GameManager.instance.brandingManager.BrandingID = 7;
+        GameManager.instance.brandingManager.brandingConfig.data.brandingID = 7;
         _store.AddPromoItemCollected(4);
         _store.gameOver();
         _store.gameOver();

@@ -45,6 +45,7 @@ public sealed class RunDriverTests : IDisposable
     {
         { "die", "die: no run is going on" },
         { "portal", "portal: no run is going on" },
+        { "festival-item", "festival-item: no run is going on" },
         { "power-up", "power-up: no run is going; CoinMagnet is not started" },
         { "seed missions", "seed missions: no run is going on" },
         { "word letter", "word: a letter needs a running run" },
@@ -54,6 +55,7 @@ public sealed class RunDriverTests : IDisposable
     {
         ["die"] = Drive.Run.Die,
         ["portal"] = Drive.Run.Portal,
+        ["festival-item"] = Drive.Run.FestivalItem,
         ["power-up"] = () => Drive.Run.PowerUp(PowerUpTypes.CoinMagnet),
         ["seed missions"] = Drive.Seed.Missions,
         ["word letter"] = () => Drive.DailyWord.Letter('J'),
@@ -99,6 +101,16 @@ public sealed class RunDriverTests : IDisposable
         using var log = new DriverLog();
         Drive.Run.Portal();
         Assert.Contains("portal: a portal sequence is already under way", log.Warnings);
+    }
+
+    [Fact]
+    public void Festival_item_has_the_level_design_lay_the_festival_spots_item_ahead()
+    {
+        Boot().ToRun();
+        bool Laid() => EngineObject.FindObjectsOfType<AdItemObject>().Any(a => a.GameObject.ActiveInHierarchy);
+        Assert.False(Laid());
+        Drive.Run.FestivalItem();
+        _h.RunUntil(Laid, GameHarness.Frames(10), "no festival item was laid");
     }
 
     [Fact]

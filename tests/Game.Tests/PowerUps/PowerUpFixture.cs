@@ -11,9 +11,13 @@ internal sealed class PowerUpFixture : IDisposable
     public readonly RunFixture Run;
     private Transform? _coinHolder;
 
-    public PowerUpFixture(bool realTrack = false)
+    /// <param name="beforeBoot">stored values of an earlier session</param>
+    /// <param name="beforeScene">a launch's state (delivered files)</param>
+    public PowerUpFixture(bool realTrack = false, Action? beforeBoot = null, Action? beforeScene = null)
     {
-        Run = realTrack ? new RunFixture(track: _ => TrackScene.Build(configure: TrackContentKit.Fill)) : new RunFixture();
+        Run = realTrack
+            ? new RunFixture(track: _ => TrackScene.Build(configure: TrackContentKit.Fill), beforeBoot: beforeBoot, beforeScene: beforeScene)
+            : new RunFixture(beforeBoot: beforeBoot, beforeScene: beforeScene);
     }
 
     public List<(LogType Type, string Text)> Log => Run.Harness.Log;

@@ -152,7 +152,7 @@ public class TrackPickupRunTests : IDisposable
 }
 
 /// <summary>
-/// Steers the hero into the lane of the nearest pick-up ahead, as a player chasing power-ups
+/// Steers the hero into the lane of the nearest pick-up (or branded item) ahead, as a player chasing power-ups
 /// would; while he flies, into the lane of the next sky coin.
 /// </summary>
 internal sealed class PickupSeeker : Behaviour
@@ -179,6 +179,8 @@ internal sealed class PickupSeeker : Behaviour
         {
             foreach (PowerUpObject p in EngineObject.FindObjectsOfType<PowerUpObject>())
                 if (p.GameObject.ActiveInHierarchy) Consider(hero, p.Transform, ref best, ref bestAhead);
+            foreach (AdItemObject a in EngineObject.FindObjectsOfType<AdItemObject>())
+                if (a.GameObject.ActiveInHierarchy) Consider(hero, a.Transform, ref best, ref bestAhead);
         }
         if (best is null) return;
         // the target's lane: where it lies across the run, seen from the centre of the hero's target lane

@@ -71,6 +71,8 @@ internal sealed class GameHarness : IDisposable
 
         /// <summary>Sets up the price list service before the game's first request (online only).</summary>
         public Action<PricingService>? Pricing { get; init; }
+        /// <summary>Online: game variables the services' remote configuration publishes (the maker's switches, "Branding").</summary>
+        public IReadOnlyDictionary<string, string>? RemoteVariables { get; init; }
 
         /// <summary>Sets up the remote-variables service before the game's first request (online only): its variables, its files.</summary>
         public Action<RemoteConfigService>? Remote { get; init; }
@@ -223,6 +225,8 @@ internal sealed class GameHarness : IDisposable
         options.Modules.Add(new TimerService(needs.TimerGameId));
         if (remote != null) remote.NewsFeeds = NewsFeedImages.DefaultFeeds();
         if (remote != null) _options.Remote?.Invoke(remote);
+        if (remote != null && _options.RemoteVariables is { } variables)
+            foreach ((string name, string value) in variables) remote.SetVariable(name, value);
         RemoteConfig = remote;
         NewsImages = new NewsFeedImages();
         options.Modules.Add(NewsImages);

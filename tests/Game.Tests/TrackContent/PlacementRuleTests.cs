@@ -126,8 +126,11 @@ public class PlacementRuleTests
     public void The_festival_spot_carries_the_running_festivals_item(Festival festival, bool branding, int expected)
     {
         PlatformData design = Spots(1);
-        using var f = OneDesign(design, gm => gm.activeFestival = festival);
-        BrandingManager.IsBrandingEnabled = branding;
+        using var f = OneDesign(design, gm =>
+        {
+            gm.activeFestival = festival;
+            gm.brandingManager.brandingConfig.data.IsEnabled = branding;
+        });
         InfiniteObjectGenerator g = f.Generator;
         g.CurrentMovingDistance = 1000f;
         g.festivalItemRange.target = 10f;

@@ -74,15 +74,17 @@ public sealed class TopLeftPanel : Behaviour
     [NonSerialized] public int heightTarget;
     [NonSerialized] public Vector3 positionTarget;
     private bool _festRunning;
+    // the counter that filled the meter now filling, so a repeated notice of it pays nothing early
+    private int _fullAtCount = int.MinValue;
     private float _lastLabelValue = float.NaN;
     private int _lastLabelTarget = -1;
 
     public bool enableBossfightExclusions = true;
 
-    /// <summary>The banner placement asked for by the last <see cref="ShowInGameTopADBanner"/> (empty: none).</summary>
-    [NonSerialized] public string BannerAdPlacement = "";
+    private float _highScoreLeft = -1f, _skipLeft = -1f, _blinkLeft = -1f;
 
-    private float _highScoreLeft = -1f, _skipLeft = -1f;
+    /// <summary>Seconds the hero blinks after a full sponsor meter.</summary>
+    public const float BlinkSeconds = 5f;
     private int _shownMultiplier = -1;
 
     // "x0" to "x60", made once: the label changes without building text
@@ -117,6 +119,7 @@ public sealed class TopLeftPanel : Behaviour
     protected override void Awake()
     {
         instance = this;
+        if (adSprite.Count == 0) LaySponsorIcons();
         // the top banner takes the screen's top edge: the block steps down beneath it
         if (GameObject.GetComponent<HudBannerInset>() is null) GameObject.AddComponent<HudBannerInset>();
     }
@@ -227,6 +230,11 @@ public sealed class TopLeftPanel : Behaviour
         {
             _skipLeft -= dt;
             if (_skipLeft < 0f) CloseSkipPopUp();
+        }
+        if (_blinkLeft >= 0f)
+        {
+            _blinkLeft -= dt;
+            if (_blinkLeft < 0f) DeactivatePlayerBlink();
         }
     }
 
@@ -373,13 +381,16 @@ public sealed class TopLeftPanel : Behaviour
 
     // ================= banner and the skip button =================
 
+    public const string InGameBanner = "Banner_Ingame";
+
     /// <summary>Asks for the in-run banner at the top, unless the player bought ad removal.</summary>
     public void ShowInGameTopADBanner()
     {
         // both purchases remove ads, the subscription included
-        if (DataManager.instance is { } data && !data.ShowAds()) { BannerAdPlacement = ""; return; }
-        BannerAdPlacement = "Banner_Ingame";
-        UiAds.Banner(true, BannerAdPlacement, UiAds.BANNER_TOP);
+        if (DataManager.instance is { } data && !data.ShowAds()) return;
+        // the run director names the placement its banner-loaded analytics report
+        if (GameManager.instance is { } gm) gm.BannerAdPlacement = InGameBanner;
+        UiAds.Banner(true, InGameBanner, UiAds.BANNER_TOP);
     }
 
     /// <summary>The skip-tutorial button: the skip popup opens and the run pauses behind it.</summary>
@@ -400,6 +411,24 @@ public sealed class TopLeftPanel : Behaviour
 
     // ================= collection meter =================
 
+    /// <summary>The sponsor meter's packet pictures, one per look over its halo; the branded item shows its own (look 0 first).</summary>
+    private void LaySponsorIcons()
+    {
+        if (adItemFillObject?.image is not { } halo) return;
+        IReadOnlyList<Texture2D> icons = BrandingArt.ItemIcons;
+        for (int i = 0; i < icons.Count; i++)
+        {
+            var go = new GameObject("Look" + i.ToString(CultureInfo.InvariantCulture));
+            go.Transform.SetParent(halo.Transform, false);
+            UITexture t = go.AddComponent<UITexture>();
+            t.MainTexture = icons[i];
+            t.Width = t.Height = 56;
+            t.Depth = halo.Depth + 1;
+            go.SetActive(i == 0);
+            adSprite.Add(go);
+        }
+    }
+
     private enum Feed { None, Branding, Pots, Sweets }
 
     private static Feed ActiveFeed()
@@ -415,20 +444,44 @@ public sealed class TopLeftPanel : Behaviour
         };
     }
 
-    // The counters and targets of the feeds: pots and sweets from the run director's festival
-    // counters and file; the sponsor's items have no counter in this build, so their meter stays empty.
+    // The counters and targets of the feeds: the sponsor's lifetime count and campaign target, and the
+    // run director's festival pots and sweets with the festival file's targets.
+    private static BrandingManager? Branding => GameManager.instance?.brandingManager;
+
     private static int Counter(Feed feed) => feed switch
     {
+        Feed.Branding => Branding?.brandingItemCollected ?? 0,
         Feed.Pots => GameManager.instance?.maktiCollected ?? 0,
         Feed.Sweets => GameManager.instance?.modakCollected ?? 0,
         _ => 0,
     };
     private static int Target(Feed feed) => feed switch
     {
+        Feed.Branding => Branding?.collectionTarget ?? 0,
         Feed.Pots => GameManager.instance?.matkiCollectionTarget ?? 0,
         Feed.Sweets => GameManager.instance?.festivalsConfig.data.modakData.collectionTarget ?? 0,
         _ => 0,
     };
+
+    /// <summary>Seconds of one meter step for the feed in use: the sponsor's, the pot file's or the sweet file's.</summary>
+    private static float FeedFillDuration(Feed feed)
+    {
+        float d = feed switch
+        {
+            Feed.Branding => Branding?.fillDuration ?? 1f,
+            Feed.Pots => GameManager.instance?.festivalsConfig.data.matkiData.fillDuration ?? 1f,
+            Feed.Sweets => GameManager.instance?.festivalsConfig.data.modakData.fillDuration ?? 1f,
+            _ => 1f,
+        };
+        // a file's bad number must neither freeze the meter nor end it before it is drawn
+        return float.IsFinite(d) ? Math.Clamp(d, 0f, MaxFillDuration) : 1f;
+    }
+
+    /// <summary>The longest meter step a file may ask for, in seconds.</summary>
+    public const float MaxFillDuration = 5f;
+
+    private static int SponsorReward() => Branding?.rewardAmount ?? 0;
+
     private static int SweetReward() => GameManager.instance?.festivalsConfig.data.modakData.rewardAmount ?? 0;
 
     private static int Remainder(int counter, int target) => target == 0 ? counter : counter % target;
@@ -464,7 +517,7 @@ public sealed class TopLeftPanel : Behaviour
         Feed feed = ActiveFeed();
         if (feed == Feed.Pots) rewardAnimation?.GameObject.SetActive(false);
         if (feed == Feed.Sweets && rewardLabel is not null) rewardLabel.Text = "+" + SweetReward().ToString(CultureInfo.InvariantCulture);
-        fillDuration = 1f;
+        fillDuration = FeedFillDuration(feed);
         int target = Target(feed);
         // a target of 0 (no festival data) leaves the meter empty instead of dividing by it
         fillIncrementSize = target > 0 ? 1f / target : 0f;
@@ -493,8 +546,15 @@ public sealed class TopLeftPanel : Behaviour
     public void AnimateFillLevel()
     {
         Feed feed = ActiveFeed();
+        int counter = Counter(feed);
+        // a new item while the full meter still fills: its reward first (a repeated notice of the same count is no new item)
+        if (_festRunning && targetFactor == 1f && counter != _fullAtCount)
+        {
+            PayFullMeter(interrupted: true);
+            formerTargetFactor = 0f;
+        }
         int target = Target(feed);
-        int rem = Remainder(Counter(feed), target);
+        int rem = Remainder(counter, target);
         bool tutorial = DataManager.instance?.getTutorialState() ?? false;
         Festival festival = GameManager.instance?.activeFestival ?? Festival.None;
         if (BrandingManager.IsBrandingEnabled && !tutorial)
@@ -504,6 +564,7 @@ public sealed class TopLeftPanel : Behaviour
             else
             {
                 if (formerTargetFactor != 0f) targetFactor = 1f;
+                if (rewardLabel is not null) rewardLabel.Text = "+" + SponsorReward().ToString(CultureInfo.InvariantCulture);
                 rewardAnimation?.Show();
                 UpdateCollectionlabel(target);
             }
@@ -514,6 +575,7 @@ public sealed class TopLeftPanel : Behaviour
             if (targetFactor == 0f)
             {
                 if (formerTargetFactor != 0f) targetFactor = 1f;
+                if (rewardLabel is not null) rewardLabel.Text = "+" + SponsorReward().ToString(CultureInfo.InvariantCulture);
                 rewardAnimation?.Show();
                 UpdateCollectionlabel(target);
             }
@@ -535,6 +597,7 @@ public sealed class TopLeftPanel : Behaviour
             }
             if (rem == 0) UpdateCollectionlabel(target);
         }
+        if (targetFactor == 1f) _fullAtCount = counter;
         festTimer = 0f;
         RestartFestLevelUpdate();
     }
@@ -571,17 +634,28 @@ public sealed class TopLeftPanel : Behaviour
             return;
         }
         festTimer = 0f;
-        if (targetFactor == 1f)
-        {
-            Feed feed = ActiveFeed();
-            if (feed == Feed.Pots) fillHolder?.SetActive(false);
-            else if (feed == Feed.Sweets) DataManager.instance?.addToCoins(SweetReward());
-            targetFactor = 0f;
-        }
+        if (targetFactor == 1f) PayFullMeter(interrupted: false);
         formerTargetFactor = targetFactor;
         PlaceBar(targetFactor);
         UpdateCollectionlabel(Target(ActiveFeed()));
         _festRunning = false;
+    }
+
+    // A full meter's reward, once: at the end of its step, or at once when the next item comes
+    // before the step has ended (that item's step would otherwise take the full meter away unpaid).
+    private void PayFullMeter(bool interrupted)
+    {
+        Feed feed = ActiveFeed();
+        if (BrandingManager.IsBrandingEnabled)
+        {
+            Branding?.GiveAdReward();
+            PlayerController.instance?.ActivatePlayerBlink();
+            _blinkLeft = BlinkSeconds;
+        }
+        else if (feed == Feed.Branding) Branding?.GiveAdReward();
+        else if (feed == Feed.Pots) { if (!interrupted) fillHolder?.SetActive(false); }
+        else if (feed == Feed.Sweets) DataManager.instance?.addToCoins(SweetReward());
+        targetFactor = 0f;
     }
 
     private void PlaceBar(float v)

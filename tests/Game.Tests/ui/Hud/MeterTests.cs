@@ -96,7 +96,7 @@ public class MeterTests : IDisposable
     public void With_a_sponsor_the_sponsor_meter_shows_whatever_the_festival()
     {
         _f.Game.activeFestival = Festival.Janmasthami;
-        BrandingManager.IsBrandingEnabled = true;
+        _f.Game.brandingManager.brandingConfig.data.IsEnabled = true;
         _f.ToRun();
         Assert.Same(T.adItemFillObject, T.activeFestFillObject);
         Assert.True(T.adItemFillObject!.fillObjectHolder!.ActiveSelf);
