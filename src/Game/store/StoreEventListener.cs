@@ -129,7 +129,7 @@ public sealed class StoreEventListener : Behaviour
                 return false;
             case StoreEventType.RestorePurchase:
                 // the button only reports; ad removal comes back through the launch's look at the owned items
-                Debug.LogError("$$$ Restore Purchase Initiated");
+                Debug.Log("$$$ Restore Purchase Initiated");
                 KTAnalyticsManager.SendEvent_TinyBrakkon("Setting", "Restore_Purchase");
                 return true;
             case StoreEventType.BuyRunnerPack:
