@@ -75,23 +75,21 @@ public sealed class Coroutine : YieldInstruction
     {
         if (IsDone) return;
         IsDone = true;
-        IEnumerator[] stopped = _stack.ToArray(); // innermost first
-        _stack.Clear();
         Owner.ForgetCoroutine(this);
         // A task stopped from inside its own step is ended once that step has returned.
-        if (_advancing) _endAfterStep = stopped;
-        else End(stopped);
+        if (_advancing) _endAfterStep = true;
+        else End();
     }
 
-    private bool _advancing;
-    private IEnumerator[]? _endAfterStep;
+    private bool _advancing, _endAfterStep;
 
     // A stopped task's enumerators are disposed, innermost first: their finally blocks run, so what a
     // task holds (a request, a count of work under way) is released however the task ends.
-    private void End(IEnumerator[] stopped)
+    private void End()
     {
-        foreach (IEnumerator e in stopped)
+        while (_stack.Count > 0)
         {
+            IEnumerator e = _stack.Pop();
             if (e is not IDisposable d) continue;
             try { d.Dispose(); }
             catch (Exception ex) { Debug.LogError($"Ending task {MethodName ?? e.GetType().Name} of {Owner.GetType().Name} on '{Owner.Name}' failed: {ex}"); }
@@ -111,10 +109,10 @@ public sealed class Coroutine : YieldInstruction
         finally
         {
             _advancing = false;
-            if (_endAfterStep is { } stopped)
+            if (_endAfterStep)
             {
-                _endAfterStep = null;
-                End(stopped);
+                _endAfterStep = false;
+                End();
             }
         }
     }

@@ -147,7 +147,7 @@ public sealed class FirebaseAnalyticsManager : Behaviour
     public void PrintFirebaseInitError() => Debug.Log("Firebase is not initialized, NULL");
 
     private static void LogNull(string eventName, string paramName) =>
-        Debug.LogWarning(string.Format(CultureInfo.InvariantCulture, "#### FirebaseAnalyticsManager -> EventName {0}, ParamName {1} value is Null", eventName, paramName));
+        Debug.LogError(string.Format(CultureInfo.InvariantCulture, "#### FirebaseAnalyticsManager -> EventName {0}, ParamName {1} value is Null", eventName, paramName));
 
     // ---- sending a named event ----
 
