@@ -213,7 +213,7 @@ public sealed class DesktopHost : IDisposable
         else if (_mouseDown) feed.TouchUp(0, p);
         _mouseDown = down;
 
-        KeyMapper.Poll(feed, _options.VirtualWidth, _options.VirtualHeight);
+        KeyMapper.Poll(feed);
     }
 
     public void Dispose()
@@ -282,21 +282,39 @@ internal static class NativeHeap
     }
 }
 
-/// <summary>Keys as the phone's gestures: arrows and WASD swipe, Space taps, Escape is the back key.</summary>
+/// <summary>
+/// The keyboard as the game reads it: arrows and WASD are the arrow keys (a run takes each as its
+/// swipe on the frame it is pressed), Space is Space (a run's tap), Escape is the back key. Scripts'
+/// swipes and taps are finger strokes through the middle of the screen.
+/// </summary>
 public static class KeyMapper
 {
     /// <summary>A swipe's travel, as a share of the screen height.</summary>
     public const float SwipeLength = 0.25f;
     public const int SwipeFrames = 4;
 
-    internal static void Poll(InputFeed feed, int width, int height)
+    /// <summary>The window's keys and the game's key each stands for.</summary>
+    public static readonly IReadOnlyList<(KeyboardKey Key, KeyCode Game)> Keys = new[]
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.Up) || Raylib.IsKeyPressed(KeyboardKey.W)) Swipe(feed, "up", width, height);
-        if (Raylib.IsKeyPressed(KeyboardKey.Down) || Raylib.IsKeyPressed(KeyboardKey.S)) Swipe(feed, "down", width, height);
-        if (Raylib.IsKeyPressed(KeyboardKey.Left) || Raylib.IsKeyPressed(KeyboardKey.A)) Swipe(feed, "left", width, height);
-        if (Raylib.IsKeyPressed(KeyboardKey.Right) || Raylib.IsKeyPressed(KeyboardKey.D)) Swipe(feed, "right", width, height);
-        if (Raylib.IsKeyPressed(KeyboardKey.Space)) Tap(feed, width, height);
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) feed.KeyPress(KeyCode.Escape);
+        (KeyboardKey.Up, KeyCode.UpArrow), (KeyboardKey.W, KeyCode.UpArrow),
+        (KeyboardKey.Down, KeyCode.DownArrow), (KeyboardKey.S, KeyCode.DownArrow),
+        (KeyboardKey.Left, KeyCode.LeftArrow), (KeyboardKey.A, KeyCode.LeftArrow),
+        (KeyboardKey.Right, KeyCode.RightArrow), (KeyboardKey.D, KeyCode.RightArrow),
+        (KeyboardKey.Space, KeyCode.Space), (KeyboardKey.Escape, KeyCode.Escape),
+    };
+
+    internal static void Poll(InputFeed feed) => Press(feed, static k => Raylib.IsKeyPressed(k));
+
+    /// <summary>The keys pressed since the last frame, each once as the game's key (an arrow and its letter pressed together are one press).</summary>
+    public static void Press(InputFeed feed, Func<KeyboardKey, bool> isPressed)
+    {
+        for (int i = 0; i < Keys.Count; i++)
+        {
+            if (!isPressed(Keys[i].Key)) continue;
+            bool already = false;
+            for (int j = 0; j < i && !already; j++) already = Keys[j].Game == Keys[i].Game && isPressed(Keys[j].Key);
+            if (!already) feed.KeyPress(Keys[i].Game);
+        }
     }
 
     /// <summary>Queues a finger stroke from the screen's centre; false for a direction it does not know.</summary>

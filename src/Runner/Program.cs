@@ -22,6 +22,15 @@ public static class Program
     {
         RunnerOptions? o = RunnerOptions.Parse(args, out string? error);
         if (o == null) return Fail(error!);
+        if (o.Help)
+        {
+#pragma warning disable RS0030 // the command line's own answer, before any log exists
+            Console.Out.Write(RunnerOptions.HelpText());
+#pragma warning restore RS0030
+            return 0;
+        }
+        // The console says little unless asked: warnings and errors; player.log keeps every line.
+        Debug.ConsoleFrom = o.Verbose ? LogType.Log : LogType.Warning;
 
         ScriptActions.RegisterAll();
         InputScript? script = null;
@@ -30,11 +39,11 @@ public static class Program
         if (o.ReportPath != null && !RunReport.CanWrite(o.ReportPath, out error)) return Fail($"--report: {error}");
 
         string dataDir = Path.GetFullPath(o.DataDir ?? RunnerOptions.DefaultDataDir());
-        try { Directory.CreateDirectory(dataDir); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            return Fail($"--data-dir: cannot use {dataDir}: {e.Message}");
-        }
+        // A folder the game cannot write would play on and silently keep nothing: say so before the first frame.
+        if (!CanWriteFolder(dataDir, out string? why))
+            return Fail(o.DataDir != null
+                ? $"--data-dir: cannot write to {dataDir}: {why}"
+                : $"the data folder {dataDir} cannot be written ({why}); choose another with --data-dir DIR");
 
         return o.Headless ? RunHeadless(o, script, dataDir) : RunWindow(o, script, dataDir);
     }
@@ -189,6 +198,24 @@ public static class Program
             }
         if (o.ReportPath != null && !RunReport.WriteAtomically(o.ReportPath, report.ToJson(world), out string? error)) return Fail($"--report: {error}");
         return 0;
+    }
+
+    /// <summary>Whether the folder exists or can be made, and a file can be written into it and removed.</summary>
+    internal static bool CanWriteFolder(string folder, out string? why)
+    {
+        why = null;
+        string probe = Path.Combine(folder, ".write-check-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        try
+        {
+            Directory.CreateDirectory(folder);
+            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            why = e.Message;
+            return false;
+        }
     }
 
     private static int Fail(string message, int code = 2)

@@ -28,12 +28,51 @@ public sealed class RunnerOptions
     /// <summary>Remote game variables the local remote-configuration service publishes for this launch ("Branding=true").</summary>
     public IReadOnlyList<(string Name, string Value)> RemoteVariables => _remote;
     private readonly List<(string Name, string Value)> _remote = new();
+    /// <summary>Every log line on the console, not only the warnings and errors.</summary>
+    public bool Verbose { get; private set; }
+    /// <summary>Only the options are printed; nothing runs.</summary>
+    public bool Help { get; private set; }
+
+    /// <summary>Every option, its value and what it does, as <c>--help</c> prints them.</summary>
+    public static readonly IReadOnlyList<(string Option, string Value, string Meaning)> Options = new[]
+    {
+        ("--headless", "", "no window: fixed 1/60 s steps as fast as possible; needs --frames or --seconds"),
+        ("--frames", "N", "stop after N frames (also in the window)"),
+        ("--seconds", "S", "stop after S seconds: game seconds headless, real seconds in the window"),
+        ("--data-dir", "DIR", "where saves and the log live (default: $XDG_DATA_HOME/tiny-brakkon-dash, else ~/.local/share/tiny-brakkon-dash)"),
+        ("--seed", "N", "seeds the game's random numbers"),
+        ("--offline", "", "play without the local online services"),
+        ("--screenshot", "FILE", "at exit, a PNG of the last frame drawn (window only)"),
+        ("--script", "FILE", "timed input, one action a line"),
+        ("--autoplay", "", "the game plays itself through the touches a player uses"),
+        ("--report", "FILE", "at exit, one JSON object with the run's figures"),
+        ("--test-scene", "", "the engine test scene instead of the game"),
+        ("--test-scene-1000", "", "the engine test scene with about a thousand meshes (the frame probe)"),
+        ("--track-scene", "", "the game's endless track on its own"),
+        ("--track-view", "V", "the track scene held still: junction, bend or obstacles (running plays on)"),
+        ("--screen", "NAME", "one screen or popup on its own over a seeded player (main-menu, results, store, ... or a popup by its kind; the README lists them)"),
+        ("--remote", "NAME=VALUE", "the local remote-configuration service publishes this game variable for the launch (repeatable)"),
+        ("--verbose", "", "every log line on the console (by default only warnings and errors; the log file keeps all)"),
+        ("--help", "", "print these options and exit"),
+    };
+
+    /// <summary>What <c>--help</c> prints: the usage line, then one line an option.</summary>
+    public static string HelpText()
+    {
+        var sb = new System.Text.StringBuilder(Usage).Append("\n\noptions:\n");
+        foreach ((string option, string value, string meaning) in Options)
+        {
+            string left = value.Length == 0 ? option : option + " " + value;
+            sb.Append("  ").Append(left.PadRight(20)).Append(' ').Append(meaning).Append('\n');
+        }
+        return sb.ToString();
+    }
 
     public const string Usage =
         "usage: TinyBrakkonDash [--headless] [--frames N | --seconds S] [--data-dir DIR] [--seed N] [--offline]\n" +
         "                       [--screenshot FILE] [--script FILE] [--autoplay] [--report FILE] [--test-scene | --test-scene-1000]\n" +
         "                       [--track-scene | --track-view running|junction|bend|obstacles] [--screen NAME]\n" +
-        "                       [--remote NAME=VALUE ...]";
+        "                       [--remote NAME=VALUE ...] [--verbose] [--help]";
 
     /// <summary>Parses the options; on a mistake returns null and a one-line error naming it.</summary>
     public static RunnerOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -51,6 +90,8 @@ public sealed class RunnerOptions
             switch (a)
             {
                 case "--headless": o.Headless = true; break;
+                case "--verbose": o.Verbose = true; break;
+                case "--help": o.Help = true; return o; // the options are printed, whatever else was asked
                 case "--offline": o.Offline = true; break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--test-scene-1000": o.ThousandMeshes = true; break;

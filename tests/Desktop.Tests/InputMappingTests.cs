@@ -1,10 +1,11 @@
 using System.Numerics;
 using Brakkon.Engine;
 using Brakkon.Engine.Desktop;
+using Raylib_cs;
 
 namespace Brakkon.Desktop.Tests;
 
-/// <summary>Keys become the same touches a finger makes; the window's picture keeps its shape when resized.</summary>
+/// <summary>Keys become the game's keys, scripts' swipes and taps the touches a finger makes; the window's picture keeps its shape when resized.</summary>
 public sealed class InputMappingTests
 {
     [Theory]
@@ -35,6 +36,32 @@ public sealed class InputMappingTests
         Assert.Equal(new Vector2(dx, dy), Vector2.Normalize(d));
         Assert.Equal(new Vector2(640, 360), (start + end) / 2);
         Assert.False(KeyMapper.Swipe(host.Input, "sideways", 1280, 720));
+    }
+
+    // The window's keys pressed in one frame, and the game's keys that are down on the next step.
+    public static TheoryData<KeyboardKey[], KeyCode[]> KeyPresses => new()
+    {
+        { new[] { KeyboardKey.Up }, new[] { KeyCode.UpArrow } },
+        { new[] { KeyboardKey.W }, new[] { KeyCode.UpArrow } },
+        { new[] { KeyboardKey.A, KeyboardKey.Left }, new[] { KeyCode.LeftArrow } },
+        { new[] { KeyboardKey.S, KeyboardKey.D }, new[] { KeyCode.DownArrow, KeyCode.RightArrow } },
+        { new[] { KeyboardKey.Space }, new[] { KeyCode.Space } },
+        { new[] { KeyboardKey.Escape }, new[] { KeyCode.Escape } },
+        { new[] { KeyboardKey.Q }, Array.Empty<KeyCode>() },
+    };
+
+    [Theory]
+    [MemberData(nameof(KeyPresses))]
+    public void Keys_reach_the_game_as_its_keys_on_the_next_frame_with_no_finger_stroke(KeyboardKey[] pressed, KeyCode[] down)
+    {
+        using var host = new HeadlessHost();
+        KeyMapper.Press(host.Input, k => pressed.Contains(k));
+        host.Step();
+        KeyCode[] all = { KeyCode.UpArrow, KeyCode.DownArrow, KeyCode.LeftArrow, KeyCode.RightArrow, KeyCode.Space, KeyCode.Escape };
+        Assert.Equal(down, all.Where(Input.GetKeyDown));
+        Assert.Equal(0, Input.TouchCount);
+        host.Step();
+        Assert.DoesNotContain(all, Input.GetKeyDown);              // a press is one frame's
     }
 
     [Fact]

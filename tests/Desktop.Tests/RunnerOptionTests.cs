@@ -119,6 +119,69 @@ public sealed class RunnerOptionTests : IDisposable
         Assert.False(File.Exists(path));
     }
 
+    // Where the data folder is asked for, and what the one line says: a folder given by --data-dir
+    // is named as the option's; a default folder under an unusable home is named as the data folder.
+    [Theory]
+    [InlineData("under-a-file", true, "TinyBrakkonDash: --data-dir: cannot write to ")]
+    [InlineData("proc", true, "TinyBrakkonDash: --data-dir: cannot write to ")]
+    [InlineData("home-under-a-file", false, "TinyBrakkonDash: the data folder ")]
+    public void A_data_folder_that_cannot_be_written_is_one_line_and_code_2_before_anything_plays(string where, bool given, string expected)
+    {
+        string file = Path.Combine(_dir, "a-file");
+        File.WriteAllText(file, "");
+        string report = Path.Combine(_dir, "r.json");
+        string folder = where switch { "proc" => "/proc/self", _ => Path.Combine(file, "data") };
+        string args = "--headless --frames 5 --report \"" + report + "\"" + (given ? " --data-dir \"" + folder + "\"" : "");
+        var home = new Dictionary<string, string> { ["HOME"] = file, ["XDG_DATA_HOME"] = "" };
+        var (code, output) = WindowTests.RunRunner(args, needsDisplay: false, environment: given ? null : home);
+        Assert.Equal(2, code);
+        string line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith(expected, line);
+        if (!given) Assert.DoesNotContain("--data-dir:", line);     // nobody gave one to blame
+        Assert.False(File.Exists(report));
+    }
+
+    [Fact]
+    public void Help_prints_every_option_the_command_line_takes_and_plays_nothing()
+    {
+        var (code, output) = WindowTests.RunRunner("--help --fly-me-to-the-moon-is-not-read", needsDisplay: false);
+        Assert.Equal(0, code);
+        Assert.StartsWith("usage: TinyBrakkonDash", output);
+        string readme = File.ReadAllText(Path.Combine(RepositoryRoot(), "README.md"));
+        foreach ((string option, string value, _) in RunnerOptions.Options)
+        {
+            Assert.Contains("  " + option + (value.Length > 0 ? " " + value : "") + " ", output);
+            Assert.Contains("| `" + option + (value.Length > 0 ? " " + value : "") + "` |", readme);
+            // and the parser knows it
+            RunnerOptions.Parse(value.Length > 0 ? new[] { option, SampleValue(option) } : new[] { option }, out string? error);
+            Assert.False(error?.StartsWith("unknown option", StringComparison.Ordinal) ?? false, option + ": " + error);
+        }
+    }
+
+    private static string SampleValue(string option) => option switch { "--track-view" => "bend", "--screen" => "store", _ => "5" };
+
+    private static string RepositoryRoot()
+    {
+        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "TinyBrakkonDash.sln"))) return d.FullName;
+        throw new DirectoryNotFoundException("the repository's root is not above the tests");
+    }
+
+    [Fact]
+    public void The_console_shows_warnings_and_errors_and_verbose_shows_every_line_the_log_keeps()
+    {
+        string quietData = Path.Combine(_dir, "quiet"), loudData = Path.Combine(_dir, "loud");
+        var (quietCode, quiet) = WindowTests.RunRunner($"--headless --seconds 3 --offline --data-dir \"{quietData}\"", needsDisplay: false);
+        var (loudCode, loud) = WindowTests.RunRunner($"--headless --seconds 3 --offline --verbose --data-dir \"{loudData}\"", needsDisplay: false);
+        Assert.Equal((0, 0), (quietCode, loudCode));
+        const string success = "Device Language: English";          // a plain line of every launch
+        Assert.DoesNotContain(success, quiet);
+        Assert.Contains(success, loud);
+        Assert.Contains(success, File.ReadAllText(Path.Combine(quietData, "player.log")));
+        Assert.All(quiet.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => Assert.Contains(l, File.ReadAllText(Path.Combine(quietData, "player.log"))));
+        Assert.True(quiet.Length * 4 < loud.Length, "the quiet console is not much shorter than the verbose one");
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -34,13 +34,14 @@ public sealed class WindowTests : IDisposable
     }
 
     /// <summary>Runs the Runner to the end (bounded), returning its exit code and error output.</summary>
-    internal static (int code, string stderr) RunRunner(string args, int timeoutSeconds = 120, bool needsDisplay = true)
+    internal static (int code, string stderr) RunRunner(string args, int timeoutSeconds = 120, bool needsDisplay = true, IReadOnlyDictionary<string, string>? environment = null)
     {
         (string file, string prefixArgs) l = needsDisplay ? Launcher(out string why) ?? throw new InvalidOperationException(why) : ("dotnet", "");
         var psi = new ProcessStartInfo(l.file, $"{l.prefixArgs}\"{RunnerDll()}\" {args}")
         {
             RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
         };
+        if (environment != null) foreach ((string name, string value) in environment) psi.Environment[name] = value;
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         var outp = p.StandardOutput.ReadToEndAsync();

@@ -29,6 +29,25 @@ internal sealed class Runner : Behaviour
     public IEnumerator Inner() { Log.Add("inner1"); yield return null; Log.Add("inner2"); }
     public IEnumerator Forever() { while (true) { Log.Add("tick"); yield return null; } }
     public IEnumerator Throws() { Log.Add("before"); yield return null; throw new InvalidOperationException("boom"); }
+
+    // A task that holds something in each of two nested levels and records when each lets go.
+    public IEnumerator Holding(Action<Runner>? atStep = null)
+    {
+        try { yield return HoldingInner(atStep); Log.Add("outer done"); }
+        finally { Log.Add("outer released"); }
+    }
+
+    private IEnumerator HoldingInner(Action<Runner>? atStep)
+    {
+        try
+        {
+            yield return null;
+            atStep?.Invoke(this);
+            for (int i = 0; i < 3; i++) yield return null;
+            Log.Add("inner done");
+        }
+        finally { Log.Add("inner released"); }
+    }
 }
 
 public class KernelTests : IDisposable
@@ -217,6 +236,35 @@ public class KernelTests : IDisposable
         r.GameObject.SetActive(true);
         _host.RunFrames(3);
         Assert.Single(r.Log); // deactivation ended it
+    }
+
+    public static TheoryData<string> WaysATaskEnds => new() { "finished", "stopped", "stopped by name", "deactivated", "destroyed", "stopped itself", "threw" };
+
+    [Theory]
+    [MemberData(nameof(WaysATaskEnds))]
+    public void However_a_task_ends_each_nested_level_lets_go_once_innermost_first(string way)
+    {
+        var r = new GameObject("r").AddComponent<Runner>();
+        Action<Runner>? atStep = way switch
+        {
+            "stopped itself" => static self => self.StopAllCoroutines(),
+            "threw" => static _ => throw new InvalidOperationException("boom"),
+            _ => null,
+        };
+        Coroutine? task = way == "stopped by name" ? r.StartCoroutine("Holding") : r.StartCoroutine(r.Holding(atStep));
+        _host.Step();
+        switch (way)
+        {
+            case "stopped": r.StopCoroutine(task); break;
+            case "stopped by name": r.StopCoroutine("Holding"); break;
+            case "deactivated": r.GameObject.SetActive(false); break;
+            case "destroyed": EngineObject.Destroy(r.GameObject); break;
+        }
+        _host.RunFrames(6);
+        string[] expected = way == "finished"
+            ? new[] { "inner done", "inner released", "outer done", "outer released" }
+            : new[] { "inner released", "outer released" };
+        Assert.Equal(expected, r.Log);
     }
 
     [Fact]

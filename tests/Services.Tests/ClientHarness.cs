@@ -3,6 +3,7 @@ using Brakkon.KTPlugins;
 using Brakkon.KTPlugins.Utilities;
 using Brakkon.Platform;
 using Brakkon.Services;
+using Brakkon.Tests;
 
 namespace Brakkon.Services.Tests;
 
@@ -14,6 +15,7 @@ public sealed class ClientHarness : IDisposable
 {
     private readonly List<string> _lines = new();
     private readonly object _gate = new();
+    private readonly WorkerWait _work = new();
 
     public ClientHarness(LocalServices? services = null, int timeoutCapMillis = 2000)
     {
@@ -63,8 +65,9 @@ public sealed class ClientHarness : IDisposable
     public bool Logged(string fragment) => Lines.Any(l => l.Contains(fragment, StringComparison.Ordinal));
 
     /// <summary>
-    /// Steps frames until the condition holds. Between frames it waits, bounded, for a worker to hand
-    /// something to the main-thread queue, so real I/O gets its time without the frames running away.
+    /// Steps frames until the condition holds. Before a frame it waits, bounded, for the work handed to
+    /// workers to come back, so the game's own time-outs (counted in frames) never run ahead of a slow
+    /// machine's I/O; between frames it waits briefly for a loop thread to hand something over.
     /// </summary>
     public bool Pump(Func<bool> condition, double wallSeconds = 10)
     {
@@ -72,6 +75,7 @@ public sealed class ClientHarness : IDisposable
         while (!condition())
         {
             if (watch.Elapsed.TotalSeconds > wallSeconds) return false;
+            _work.BeforeFrame();
             Host.Step();
             if (condition()) return true;
             SpinWait.SpinUntil(() => (KTDrovixMainThreadHelper.Instance?.Queue.PendingCount ?? 0) > 0 || NativeMessages.Pending > 0, 20);

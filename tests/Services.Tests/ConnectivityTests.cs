@@ -18,9 +18,16 @@ public class ConnectivityTests : IClassFixture<ServicesFixture>
         KTInternet.Instance.UpdateConfigData();
     }
 
-    private static KTInternetConfigData Config(params string[] servers) => new()
+    // A short time-out keeps the walks past hung servers quick.
+    private static KTInternetConfigData Config(params string[] servers) => Config(300, servers);
+
+    // Walks that must reach a server that answers: its time-out only stops a hang, a busy machine
+    // answering slowly must not decide the walk.
+    private static KTInternetConfigData Answering(params string[] servers) => Config(10_000, servers);
+
+    private static KTInternetConfigData Config(int timeoutMillis, string[] servers) => new()
     {
-        timeoutInMillis = 300,
+        timeoutInMillis = timeoutMillis,
         invalidHttpCodes = new HashSet<int>(KTInternetConfigData.DefaultInvalidHttpCodes),
         timeServersList = servers.ToList(),
     };
@@ -69,11 +76,11 @@ public class ConnectivityTests : IClassFixture<ServicesFixture>
     [Fact]
     public void A_204_with_a_date_is_online_and_an_ntp_host_answers_through_the_responder()
     {
-        using var h = new ClientHarness(_services);
-        var http = new KTInternetThread(Config(h.Base + "generate_204"));
+        using var h = new ClientHarness(_services, timeoutCapMillis: 10_000);
+        var http = new KTInternetThread(Answering(h.Base + "generate_204"));
         Assert.True(http.GetCurrentMillis(null, out int status) > 0);
         Assert.Equal(204, status);
-        var ntp = new KTInternetThread(Config("127.0.0.1"));
+        var ntp = new KTInternetThread(Answering("127.0.0.1"));
         long t = ntp.GetCurrentMillis(null, out status);
         Assert.Equal(200, status);
         Assert.InRange(Math.Abs(t - DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()), 0, 60_000);
@@ -82,10 +89,9 @@ public class ConnectivityTests : IClassFixture<ServicesFixture>
     [Fact]
     public void An_ntp_reply_of_zeros_fails_and_the_walk_goes_on_to_the_next_server()
     {
-        // three servers in a row on a busy machine: the cap only stops a hang, it must not decide the walk
         using var h = new ClientHarness(_services, timeoutCapMillis: 10_000);
         _services.Faults.Sntp = FaultKind.Garbage;
-        var walker = new KTInternetThread(Config("no-such-host.invalid", "127.0.0.1", h.Base + "date.txt"));
+        var walker = new KTInternetThread(Answering("no-such-host.invalid", "127.0.0.1", h.Base + "date.txt"));
         Assert.True(walker.GetCurrentMillis(null, out int status) > 0);
         Assert.Equal(200, status);
         Assert.Equal(1, _services.Data.CountOf("/date.txt"));

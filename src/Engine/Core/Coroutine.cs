@@ -75,8 +75,46 @@ public sealed class Coroutine : YieldInstruction
     {
         if (IsDone) return;
         IsDone = true;
-        _stack.Clear();
         Owner.ForgetCoroutine(this);
+        // A task stopped from inside its own step is ended once that step has returned.
+        if (_advancing) _endAfterStep = true;
+        else End();
+    }
+
+    private bool _advancing, _endAfterStep;
+
+    // A stopped task's enumerators are disposed, innermost first: their finally blocks run, so what a
+    // task holds (a request, a count of work under way) is released however the task ends.
+    private void End()
+    {
+        while (_stack.Count > 0)
+        {
+            IEnumerator e = _stack.Pop();
+            if (e is not IDisposable d) continue;
+            try { d.Dispose(); }
+            catch (Exception ex) { Debug.LogError($"Ending task {MethodName ?? e.GetType().Name} of {Owner.GetType().Name} on '{Owner.Name}' failed: {ex}"); }
+        }
+    }
+
+    private bool Step(IEnumerator top, out bool more)
+    {
+        _advancing = true;
+        try { more = top.MoveNext(); return true; }
+        catch (Exception e)
+        {
+            Debug.LogError($"Task {MethodName ?? top.GetType().Name} of {Owner.GetType().Name} on '{Owner.Name}' failed: {e}");
+            more = false;
+            return false;
+        }
+        finally
+        {
+            _advancing = false;
+            if (_endAfterStep)
+            {
+                _endAfterStep = false;
+                End();
+            }
+        }
     }
 
     /// <summary>Runs the task until its next wait. Returns false when it has finished.</summary>
@@ -85,11 +123,8 @@ public sealed class Coroutine : YieldInstruction
         while (!IsDone)
         {
             IEnumerator top = _stack.Peek();
-            bool more;
-            try { more = top.MoveNext(); }
-            catch (Exception e)
+            if (!Step(top, out bool more))
             {
-                Debug.LogError($"Task {MethodName ?? top.GetType().Name} of {Owner.GetType().Name} on '{Owner.Name}' failed: {e}");
                 Stop();
                 return false;
             }

@@ -20,6 +20,14 @@ public static class Debug
     /// <summary>Whether lines also go to standard error (off in quiet tests).</summary>
     public static bool ConsoleOutput { get => _console; set => _console = value; }
 
+    private static volatile int _consoleFrom = (int)LogType.Log;
+
+    /// <summary>
+    /// The least serious line standard error shows (the log file keeps every line): the Runner shows
+    /// warnings and errors unless asked for everything. Stays as the host set it.
+    /// </summary>
+    public static LogType ConsoleFrom { get => (LogType)_consoleFrom; set => _consoleFrom = (int)value; }
+
     /// <summary>A development build: diagnostics that players never see are on. Set by the host or a test.</summary>
     public static bool IsDebugBuild { get; set; } = BuiltAsDebug;
 
@@ -66,7 +74,7 @@ public static class Debug
         string tag = type switch { LogType.Warning => "[warning] ", LogType.Error => "[error] ", LogType.Exception => "[exception] ", _ => "" };
         lock (Gate)
         {
-            if (_console) Console.Error.WriteLine(tag + text);
+            if (_console && (int)type >= _consoleFrom) Console.Error.WriteLine(tag + text);
             try { _file?.WriteLine(tag + text); } catch (IOException) { }
         }
         try { MessageLogged?.Invoke(type, text); } catch (Exception) { }

@@ -67,7 +67,7 @@ public partial class GameManager
                 body = b;
                 failed = b is null;
             }, "TimerAPI");
-            while (get.MoveNext()) yield return get.Current;
+            yield return get;
         }
         if (failed)
         {

@@ -5,6 +5,7 @@ namespace Brakkon;
 /// <summary>
 /// Reads the touch screen during a run: one finger, one swipe per touch. Up jumps, down slides,
 /// sideways changes lane (or asks for a turn above a junction); a tap throws the hero's weapon.
+/// A keyboard's arrows and Space are the same gestures, each acted on the frame its key goes down.
 /// </summary>
 public class InputController : Behaviour
 {
@@ -66,11 +67,20 @@ public class InputController : Behaviour
         }
     }
 
+    /// <summary>The keys of a keyboard, each the gesture a finger makes, acted on the frame it is pressed.</summary>
+    private static readonly (KeyCode Key, Vector2 Swipe)[] KeySwipes =
+    {
+        (KeyCode.UpArrow, new Vector2(0, 1)), (KeyCode.DownArrow, new Vector2(0, -1)),
+        (KeyCode.LeftArrow, new Vector2(-1, 0)), (KeyCode.RightArrow, new Vector2(1, 0)),
+    };
+
     protected override void Update()
     {
         GameManager? gm = GameManager.instance;
-        if (gm is null || gm.bDisableControlsAfterCollision || !gm.gameActive || Input.TouchCount != 1) return;
+        if (gm is null || gm.bDisableControlsAfterCollision || !gm.gameActive) return;
         playerController ??= PlayerController.instance;
+        ReadKeys(gm);
+        if (Input.TouchCount != 1) return;
         Touch t = Input.GetTouch(0);
         switch (t.Phase)
         {
@@ -87,15 +97,13 @@ public class InputController : Behaviour
                 {
                     if (MathF.Abs(d.Y) > swipeDistance.Y)
                     {
-                        if (d.Y > 0) playerController.jump(false); else playerController.slide();
+                        Swipe(playerController, new Vector2(0, d.Y));
                         touchStarted = false;
                     }
                 }
                 else if (MathF.Abs(d.X) > swipeDistance.X)
                 {
-                    bool right = d.X > 0;
-                    if (!swipeToChangeSlots || playerController.abovePlatform(true)) playerController.turn(right, true);
-                    else playerController.changeSlots(right);
+                    Swipe(playerController, new Vector2(d.X, 0));
                     touchStarted = false;
                     acceptInput = false;
                 }
@@ -114,6 +122,28 @@ public class InputController : Behaviour
                 _onButton = false;
                 break;
         }
+    }
+
+    // A key press is the whole gesture at once: no finger stroke to play out, so each press is acted
+    // on the frame it comes, however quickly the next one follows.
+    private void ReadKeys(GameManager gm)
+    {
+        foreach ((KeyCode key, Vector2 swipe) in KeySwipes)
+            if (Input.GetKeyDown(key) && playerController is { } p) Swipe(p, swipe);
+        if (Input.GetKeyDown(KeyCode.Space) && gm.WeaponObject is not null) WeaponHandler.instance?.ThrowObject();
+    }
+
+    // Up jumps, down slides, sideways changes lane, or turns above a junction.
+    private void Swipe(PlayerController p, Vector2 direction)
+    {
+        if (direction.Y != 0)
+        {
+            if (direction.Y > 0) p.jump(false); else p.slide();
+            return;
+        }
+        bool right = direction.X > 0;
+        if (!swipeToChangeSlots || p.abovePlatform(true)) p.turn(right, true);
+        else p.changeSlots(right);
     }
 
     /// <summary>Whether a screen point lies on a button the UI answers (looked up once, as a finger goes down).</summary>

@@ -235,9 +235,9 @@ public sealed class BossFightLadderManager
             else Debug.LogWarning("BossFightEvent :: stored progress '" + text + "' does not read; fresh progress");
         }
         history.Load();
-        Debug.LogWarning("BossFightEvent :: _status - " + _status);
-        Debug.LogWarning("BossFightEvent :: _currentladderval - " + _currentladderval);
-        Debug.LogWarning("BossFightEvent ::_isShownIntroPopup - " + _isShownIntroPopup);
+        Debug.Log("BossFightEvent :: _status - " + _status);
+        Debug.Log("BossFightEvent :: _currentladderval - " + _currentladderval);
+        Debug.Log("BossFightEvent ::_isShownIntroPopup - " + _isShownIntroPopup);
     }
 
     private static bool Whole(string s, out int n) => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out n);
@@ -351,7 +351,7 @@ public sealed class BossFightLadderManager
         PlayerPrefs.SaveThisFrame();
         int level = (DataManager.instance?.GetProgressionLevel() ?? 0) + 1;
         FirebaseAnalyticsManager.SharedInstance.SendAnalyticsEvent_Bossfight_Ladder(Event?.m_name ?? "", level, "Step: " + (index + 1).ToString(CultureInfo.InvariantCulture));
-        Debug.LogWarning("BossFightEvent ::GiveReward for index =" + index);
+        Debug.Log("BossFightEvent ::GiveReward for index =" + index);
         return true;
     }
 

@@ -146,7 +146,7 @@ public sealed class SpinWheel : Behaviour
         int extra = 360 - rewardIndex * CONVERTER;
         if (rotCurve.Length > 1) rotCurve.RemoveKey(1);
         rotCurve.AddKey(1f, extra + CURVE_END);
-        Debug.LogError("Extra " + extra.ToString(CultureInfo.InvariantCulture));
+        Debug.Log("Extra " + extra.ToString(CultureInfo.InvariantCulture));
     }
 
     protected override void Update()

@@ -74,7 +74,7 @@ public static class FacebookSDKManager
             return;
         }
         (string id, string name) = SimulatedProfile();
-        Debug.LogError("in OnLoginSucceded");
+        Debug.Log("in OnLoginSucceded");
         AccountLogin = true;
         CompleteLogin(id, "{\"access_token\":\"simulated\"}", name);
     }

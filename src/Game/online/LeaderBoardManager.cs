@@ -119,7 +119,7 @@ public sealed class LeaderBoardManager : Behaviour
         if (minor) UserId = "Me";
         fetchingGlobalList = fetchingWeeklyList = fetchingPromoList = true;
         string body = BoardsRequest(minor, withKey: true);
-        Debug.LogError("Leaderboard request: " + BoardsRequest(minor, withKey: false));
+        Debug.Log("Leaderboard request: " + BoardsRequest(minor, withKey: false));
         KTHttpRequest request = Post(minor ? GET_LEADERBOARDS_API_MINORS : GET_LEADERBOARDS_API, body);
         globalResponse = request;
         while (!request.isDone) yield return null;
@@ -134,7 +134,7 @@ public sealed class LeaderBoardManager : Behaviour
             Debug.LogError("GLOBAL ERROR:" + error);
             yield break;
         }
-        Debug.LogError("Response Successful:" + text);
+        Debug.Log("Response Successful:" + text);
         GlobalListFetched = true;
         ParseResponse_JSON(text, LeaderBoardType.Global);
         if (Promo) ParseResponse_JSON(text, LeaderBoardType.Promo);
@@ -426,7 +426,7 @@ public sealed class LeaderBoardManager : Behaviour
         if (fetchingFriendList) yield break;
         fetchingFriendList = true;
         string body = FriendsRequest(withKey: true);
-        Debug.LogError("Leaderboard friends request: " + FriendsRequest(withKey: false));
+        Debug.Log("Leaderboard friends request: " + FriendsRequest(withKey: false));
         KTHttpRequest request = Post(GET_FRIENDS_LEADERBOARDS_API, body);
         friendsResponse = request;
         while (!request.isDone) yield return null;
@@ -458,8 +458,8 @@ public sealed class LeaderBoardManager : Behaviour
             AndroidUtil.ShowToast("Invalid response from server. Cannot fetch FB friends.", ToastDuration.LENGTH_LONG, ToastPosition.CENTER_BOTTOM);
             yield break;
         }
-        Debug.LogError("Response Succeded:" + text);
-        Debug.LogError("Facebook --------- isValid");
+        Debug.Log("Response Succeded:" + text);
+        Debug.Log("Facebook --------- isValid");
         if (root.GetProperty("result").TryGetProperty("global", out JsonElement global) && global.ValueKind == JsonValueKind.Array)
         {
             foreach (JsonElement e in global.EnumerateArray())
@@ -481,7 +481,7 @@ public sealed class LeaderBoardManager : Behaviour
         }
         _nameRetryUsed = false;
         ParseResponse_JSON(text!, LeaderBoardType.Friends);
-        Debug.LogError("##Faceboook result");
+        Debug.Log("##Faceboook result");
     }
 
     public string FriendsRequest(bool withKey)
@@ -571,7 +571,7 @@ public sealed class LeaderBoardManager : Behaviour
         data ??= DataManager.instance;
         if (data is not null && data.GetUnsubmittedHighScore() <= sent) data.SetUnsubmittedHighScore(0);
         data?.ResetPromoItemCollected();
-        Debug.LogError("SETDATA Completed successfully");
+        Debug.Log("SETDATA Completed successfully");
     }
 
     /// <summary>The submission before it is sealed.</summary>

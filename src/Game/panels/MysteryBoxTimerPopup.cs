@@ -35,7 +35,7 @@ public sealed class PopUpMysteryBoxTimer : PopUpBase
         int count = gm?.Speed_Up_MysteryBox_count ?? 0;
         bool available = KTAdSupportManager.IsVideoAvailable(KTAdSupportManager.SPEED_UP_MYSTERYBOX);
         Video_btn?.SetActive(PanelKit.Online && available && count > 0);
-        Debug.LogError(PanelKit.Num(count) + " IsVideoAdAvailable>>" + (available ? "True" : "False"));
+        Debug.Log(PanelKit.Num(count) + " IsVideoAdAvailable>>" + (available ? "True" : "False"));
     }
 
     /// <summary>The back key: as its OK.</summary>

@@ -216,10 +216,19 @@ namespace Brakkon.KTPlugins
             KTPluginsLogs.LogImportant("KTTimer->>RefreshCurrentTimeFromServer->>Server Time: " + time);
             if (time > 0) SetServerTimeInMillis(time, true);
             if (callbackForRefreshCurrentTimeRequest.Count == 0) return;
-            Action<long>[] callbacks = callbackForRefreshCurrentTimeRequest.ToArray();
-            callbackForRefreshCurrentTimeRequest.Clear();
+            if (!KTDrovixMainThreadHelper.IsQueueLive)
+            {
+                // nowhere to hand the answer to; the next refresh starts afresh
+                callbackForRefreshCurrentTimeRequest.Clear();
+                return;
+            }
+            // The callers stay listed until the queue hands them the answer: a refresh asked for in the
+            // meantime (the same frame, even when the fetch came back at once) joins this answer instead
+            // of starting a fetch of its own.
             KTDrovixMainThreadHelper.ExecuteActionOnMainThread(() =>
             {
+                Action<long>[] callbacks = callbackForRefreshCurrentTimeRequest.ToArray();
+                callbackForRefreshCurrentTimeRequest.Clear();
                 // Each caller gets its answer even when an earlier one fails.
                 foreach (Action<long> cb in callbacks)
                 {

@@ -60,7 +60,7 @@ namespace Brakkon.KTPlugins
 
             public bool Execute()
             {
-                Debug.LogError("HapticFeedbackConstantsKey: " + HapticFeedbackConstantsKey);
+                Debug.Log("HapticFeedbackConstantsKey: " + HapticFeedbackConstantsKey);
                 return new AndroidJavaClass(AndroidRuntime.PlayerClass).CallStatic<bool>("performHapticFeedback", HapticFeedbackConstantsKey);
             }
         }

@@ -115,22 +115,22 @@ public sealed class CharacterManager : Behaviour
     private void ReadTable()
     {
         string? text = Utility.GetFileData(ConfigFile);
-        Debug.LogWarning("CharacterInfoData JSON :" + (text ?? ""));
+        Debug.Log("CharacterInfoData JSON :" + (text ?? ""));
         if (!string.IsNullOrEmpty(text) && ParseTable(text, ConfigFile) is { } fresh) CharacterInfo = fresh;
         foreach (Character c in CharacterInfo.CharacterInfoList)
             if (c.subCharacter is not { Length: 2 }) c.subCharacter = Pad(c.subCharacter);
-        Debug.LogWarning("------------ CHARACTER DATA --------------------");
+        Debug.Log("------------ CHARACTER DATA --------------------");
         foreach (Character c in CharacterInfo.CharacterInfoList)
         {
-            Debug.LogWarning("Type : " + c.type);
-            Debug.LogWarning("UnlockAmount : " + c.UnlockAmount);
-            Debug.LogWarning("Weightage : " + c.Weightage);
-            Debug.LogWarning("CharacterToken : " + c.ReqCharToken);
-            Debug.LogWarning("bIsUnlocked : " + c.bIsUnlocked);
-            Debug.LogWarning("UnlockByIAP : " + c.UnlockByIAP);
-            Debug.LogWarning("ProductId : " + c.ProductId);
-            Debug.LogWarning("LinkedPowerup : " + c.LinkedPowerup);
-            Debug.LogWarning("PowerupFrequency : " + c.PowerupFrequency);
+            Debug.Log("Type : " + c.type);
+            Debug.Log("UnlockAmount : " + c.UnlockAmount);
+            Debug.Log("Weightage : " + c.Weightage);
+            Debug.Log("CharacterToken : " + c.ReqCharToken);
+            Debug.Log("bIsUnlocked : " + c.bIsUnlocked);
+            Debug.Log("UnlockByIAP : " + c.UnlockByIAP);
+            Debug.Log("ProductId : " + c.ProductId);
+            Debug.Log("LinkedPowerup : " + c.LinkedPowerup);
+            Debug.Log("PowerupFrequency : " + c.PowerupFrequency);
         }
     }
 

@@ -155,7 +155,7 @@ public partial class MissionManager : Behaviour
             Mission? m = activeMissions[j];
             if (m == null) continue;
             replace[j] = m.IsCompleted();
-            Debug.LogError("---------" + m.id + "----------" + (replace[j] ? "True" : "False"));
+            Debug.Log("---------" + m.id + "----------" + (replace[j] ? "True" : "False"));
         }
         for (int j = 0; j < 3; j++)
         {
@@ -287,7 +287,7 @@ public partial class MissionManager : Behaviour
             if (family.KeepProgress) m.CurrentProgress = MissionFamilies.Whole(value);
             if (!RunAllows(family.Run)) continue;
             if (!MissionFamilies.IsReached(info, value, MissionFamilies.TargetOf(this, d, info, m))) continue;
-            if (family.CompletionLog != null) Debug.LogError(family.CompletionLog);
+            if (family.CompletionLog != null) Debug.Log(family.CompletionLog);
             MissionComplete(m);
             family.Reset?.Invoke(this, d, info);
         }

@@ -208,7 +208,7 @@ public class BackendConfig
         {
             string text = File.ReadAllText(Path.Combine(Application.DataPath, projectFilePath));
             data = Parse(text, projectFilePath);
-            Debug.LogError(JsonUtility.ToJson(data));
+            Debug.Log(JsonUtility.ToJson(data));
         }
         catch (IOException e) { Debug.LogWarning(projectFilePath + ": could not be read (" + e.Message + ")"); }
         catch (UnauthorizedAccessException e) { Debug.LogWarning(projectFilePath + ": could not be read (" + e.Message + ")"); }

@@ -142,7 +142,7 @@ public sealed class CDNFileInfo
         double start = Time.RealtimeSinceStartup;
         // The download has a time-out of its own: a hanging server must not hold the queue for ever.
         IEnumerator request = RemoteConfigHttp.Get(cdnUrl, RemoteConfigHttp.DEFAULT_TIMEOUT_SECONDS, (b, s) => { body = b; status = s; answered = true; }, "GameBalancing->DownloadFile_Bytes->>");
-        while (request.MoveNext()) yield return request.Current;
+        yield return request;
         if (!answered) yield break;
         GameBalancingPlugin.Log("DownloadFile_Bytes->>Is File Download from server: {0}, fileName: {1}", body != null, name);
 

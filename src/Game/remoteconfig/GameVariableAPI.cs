@@ -139,7 +139,7 @@ public static partial class GameVariableAPI
             reply = DecodeReply(body);
             answered = true;
         }, "GameBalancing->GetJSONFromServer->>");
-        while (request.MoveNext()) yield return request.Current;
+        yield return request;
         while (!answered) yield return new WaitForSecondsRealtime(0.3f);
         onDone(reply);
     }
@@ -523,7 +523,7 @@ public static partial class GameVariableAPI
         }
         byte[]? body = null;
         IEnumerator request = RemoteConfigHttp.Get(url + GetDataToSendToServer(gameId, false), timeOutJSONReq, (b, s) => body = b, "GameBalancing->IsAnyRequiredFileChangeOnServer->>");
-        while (request.MoveNext()) yield return request.Current;
+        yield return request;
         GameBalancingPlugin.Log("IsAnyRequiredFileChangeOnServer->>isError: " + (body == null ? "True" : "False") + ", ErrorString: ");
         JsonObject? reply = DecodeReply(body);
         if (reply == null)

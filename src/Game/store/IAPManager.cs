@@ -136,7 +136,7 @@ public sealed class IAPManager : Behaviour
         foreach (SKUDetails s in items) if (s.productId != null) m_IAPItemList[s.productId] = s;
     }
 
-    public void onRestoreComplete(Dictionary<string, PurchaseDetails>? items) => Debug.LogError("onRestoreComplete ");
+    public void onRestoreComplete(Dictionary<string, PurchaseDetails>? items) => Debug.Log("onRestoreComplete ");
 
     public void onPurchaseCompleted(PurchaseDetails purchaseDetails)
     {
@@ -172,7 +172,7 @@ public sealed class IAPManager : Behaviour
         }
         else if (purchaseDetails.errCode == KTIAPErrorCodes.ITEM_ALREADY_OWNED)
         {
-            Debug.LogError("ITEM_ALREADY_OWNED ");
+            Debug.Log("ITEM_ALREADY_OWNED ");
             Show("Already_Purchased");
             if (!Util.IsNetworkAvailable())
             {

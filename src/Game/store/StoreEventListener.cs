@@ -130,7 +130,7 @@ public sealed class StoreEventListener : Behaviour
                 OwnedPopup();
                 return false;
             case StoreEventType.RestorePurchase:
-                Debug.LogError("$$$ Restore Purchase Initiated");
+                Debug.Log("$$$ Restore Purchase Initiated");
                 KTAnalyticsManager.SendEvent_TinyBrakkon("Setting", "Restore_Purchase");
                 // the store's owned items come back (ad removal among them) and what the ledger lacks is granted
                 IAPManager.Instance.RestoreTransactions();

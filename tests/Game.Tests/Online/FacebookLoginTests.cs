@@ -1,4 +1,5 @@
 using Brakkon.KTPlugins;
+using Brakkon.Engine.UI;
 using Brakkon.Platform;
 using Brakkon.Tests.Boot;
 
@@ -98,6 +99,28 @@ public sealed class FacebookLoginTests
         h.Gui.ShowFacebookPopUp();
         h.RunFrames(2);
         Assert.Equal(1, PopupManager.CountOf<FacebookPopUp>());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void In_the_window_the_login_waits_on_the_accounts_sheet_until_the_player_taps(bool login)
+    {
+        using var h = new GameHarness(new GameHarness.Options { Online = true, Returning = true });
+        h.ToMenu();
+        SimulatedFacebook.Playback = FacebookPlayback.OnScreen;
+        h.Gui.showFacebookLoginScreen();
+        h.RunFrames(Answered * 2);
+        SimulatedFacebookSheet sheet = SimulatedFacebookSheet.Existing!;
+        Assert.True(sheet.SheetShown, "the account's sheet is not up");
+        Assert.False(FacebookSDKManager.isValidLogin);                // nothing answers in the player's place
+
+        GameObject button = login ? sheet.LoginButton : sheet.CancelButton;
+        Assert.True(h.Tap(button.GetComponent<UIButton>()!), "the sheet's button is not on screen, or covered");
+        h.RunFrames(Answered);
+        Assert.False(sheet.SheetShown);
+        Assert.Equal(login, FacebookSDKManager.isValidLogin);
+        Assert.False(GUIClickEventReceiver.enableGameBlockerPopup);
     }
 
     [Theory]

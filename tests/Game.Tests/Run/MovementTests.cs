@@ -30,6 +30,38 @@ public class MovementTests : IDisposable
         Assert.Equal(SlotPosition.Left, _f.Hero.currentSlotPosition);
     }
 
+    // Keys pressed one a frame, and where the hero stands after the last: each press acts on its own frame.
+    public static TheoryData<KeyCode[], SlotPosition, bool, bool> KeyPresses => new()
+    {
+        { new[] { KeyCode.LeftArrow }, SlotPosition.Left, false, false },
+        { new[] { KeyCode.RightArrow }, SlotPosition.Right, false, false },
+        { new[] { KeyCode.UpArrow }, SlotPosition.Center, true, false },
+        { new[] { KeyCode.DownArrow }, SlotPosition.Center, false, true },
+        { new[] { KeyCode.LeftArrow, KeyCode.RightArrow }, SlotPosition.Center, false, false },
+        { new[] { KeyCode.LeftArrow, KeyCode.LeftArrow }, SlotPosition.Left, false, false },
+        { new[] { KeyCode.RightArrow, KeyCode.UpArrow }, SlotPosition.Right, true, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(KeyPresses))]
+    public void A_key_press_is_its_swipe_on_the_frame_it_is_pressed_and_quick_presses_each_count(KeyCode[] keys, SlotPosition slot, bool jumping, bool sliding)
+    {
+        _f.ToRun();
+        PlayerController hero = _f.Hero;
+        Assert.Equal(SlotPosition.Center, hero.currentSlotPosition);
+        foreach (KeyCode key in keys)
+        {
+            var before = (hero.currentSlotPosition, hero.isJumping, hero.isSliding);
+            _f.Host.Input.KeyPress(key);
+            _f.Harness.Step();
+            // acted on at once (a second press towards an outer lane it already is in changes nothing)
+            if (!(key == KeyCode.LeftArrow && before.currentSlotPosition == SlotPosition.Left))
+                Assert.NotEqual(before, (hero.currentSlotPosition, hero.isJumping, hero.isSliding));
+        }
+        Assert.Equal((slot, jumping, sliding), (hero.currentSlotPosition, hero.isJumping, hero.isSliding));
+        Assert.False(_f.Host.Input.HasPendingGestures);
+    }
+
     [Theory]
     [InlineData(1080, 1920, 24.84f, 23.04f)]
     [InlineData(320, 480, 10f, 9f)]

@@ -30,10 +30,18 @@ public class WeaponTests : IDisposable
         return copy.GetComponent<ObstacleObject>()!;
     }
 
+    // Space is the keyboard's tap: the throw comes on the very frame the key goes down.
+    private void SpaceKey()
+    {
+        _f.Host.Input.KeyPress(KeyCode.Space);
+        _f.Host.Step();
+    }
+
     [Theory]
-    [InlineData(3, 4, new[] { 0, 1, 2, 0 })]
-    [InlineData(1, 3, new[] { 0, 0, 0 })]
-    public void Taps_throw_the_pool_in_order_and_relaunch_an_entry_still_flying(int poolSize, int taps, int[] thrown)
+    [InlineData(3, 4, new[] { 0, 1, 2, 0 }, false)]
+    [InlineData(1, 3, new[] { 0, 0, 0 }, false)]
+    [InlineData(3, 4, new[] { 0, 1, 2, 0 }, true)]
+    public void Taps_throw_the_pool_in_order_and_relaunch_an_entry_still_flying(int poolSize, int taps, int[] thrown, bool byKey)
     {
         Handler._NoOfThrowableObjects = poolSize;
         _f.ToRun();
@@ -44,7 +52,7 @@ public class WeaponTests : IDisposable
         {
             _f.Host.RunFrames(3);
             float before = pool[thrown[i]].Transform.Position.Z;
-            Tap();
+            if (byKey) SpaceKey(); else Tap();
             ThrowableObject t = pool[thrown[i]];
             Assert.Equal(ThrowableObject.eWeaponState.Active, t.WeaponState);
             Assert.True(t.GameObject.ActiveSelf);

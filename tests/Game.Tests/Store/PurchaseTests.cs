@@ -1,6 +1,7 @@
 using Brakkon.KTPlugins;
 using Brakkon.KTPlugins.Billing;
 using Brakkon.KTPlugins.Utilities;
+using Brakkon.Engine.UI;
 using Brakkon.Platform;
 
 namespace Brakkon.Tests.Store;
@@ -301,9 +302,13 @@ public sealed class PurchaseTests : IDisposable
         Assert.Equal("Heap of Tokens", SimulatedBilling.Pending?.Product.Title);
         Assert.Equal(before, _f.Tokens);
         Assert.Null(_f.Message);                                  // nothing is said while the sheet is up
+        SimulatedBillingSheet sheet = SimulatedBillingSheet.Existing!;
+        Assert.True(sheet.SheetShown);
 
-        SimulatedBilling.AnswerSheet(buy);
+        GameObject button = buy ? sheet.BuyButton : sheet.CancelButton;
+        Assert.True(_f.Screens.Harness.Tap(button.GetComponent<UIButton>()!), "the sheet's button is not on screen, or covered");
         _f.Host.RunFrames(6);
+        Assert.False(sheet.SheetShown);
         Assert.Null(SimulatedBilling.Pending);
         Assert.Equal(before + tokens, _f.Tokens);
         Assert.Equal(_f.Text(message), _f.Message);

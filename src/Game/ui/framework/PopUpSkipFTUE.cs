@@ -78,7 +78,7 @@ public sealed class PopUpSkipFTUE : PopUpBase
         g.readyFromReset();
         if (!g.showStartupObjects(false))
         {
-            Debug.LogError(" StartUp");
+            Debug.Log(" StartUp");
             g.spawnObjectRun(false);
             // laid hidden ahead of the hero: shown, or the run would go on over nothing
             g.showLaidTrack();
