@@ -65,6 +65,9 @@ public sealed partial class MainMenuPanel : ShownPanel
     protected override void Start()
     {
         WelcomeBackNewManager.Instance.Init();
+        // the trial records come back; offline, a look only on trial goes back to one the player owns
+        FreeSkinViaAdManager.Instance.init();
+        FreeSkinViaAdManager.Instance.IsPlayerOffline();
         // once per process
         if (!isWelcomeBackCheck) Invoke(nameof(WelcomeBackCheck), 0.2f);
     }

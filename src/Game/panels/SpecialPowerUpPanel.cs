@@ -9,9 +9,11 @@ public enum SelectableType { characters = 0, hoverBoard = 1, headStart = 2, mega
 /// The character and special power-up screen: four tabs over one carousel of 3D models (swipe, the
 /// arrows or a tap on an entry browses). The characters tab shows the browsed character's three
 /// looks, its name, token progress and price, and one action button that selects an unlocked look
-/// or buys a locked one with coins or tokens; looks sold for real money or by subscription show as
-/// not available. The hover board, head start and mega head start tabs are in
-/// SpecialPowerUpPanel.Tabs.cs. Buying never selects; a second press does.
+/// or buys a locked one with coins, tokens, real money (the store's purchase) or the subscription
+/// (its offer). Beside it the free-skin button lends the look for watched videos and counts its
+/// trial down, the costume button opens the costume popup, and the sale character has its offer.
+/// The hover board, head start and mega head start tabs are in SpecialPowerUpPanel.Tabs.cs.
+/// Buying never selects; a second press does.
 /// </summary>
 public sealed partial class SpecialPowerUpPanel : ShownPanel
 {
@@ -30,6 +32,11 @@ public sealed partial class SpecialPowerUpPanel : ShownPanel
     public readonly PanelButton?[] skinButtons = new PanelButton?[3];
     public readonly UISprite?[] skinLocks = new UISprite?[3];
     public UISprite? coinsOnButton, tokensOnButton;
+    /// <summary>The free-skin video button and its locked variant (the trial's countdown), and their labels.</summary>
+    public PanelButton? FreeSkinViaAdButton, FreeSkinViaAdButton_Locked, costumeButton, saleButton;
+    public UILabel? skipTrialViaAdTimerText, skipTrial, skipTrialViaAdCount;
+    /// <summary>The character the sale popup offers.</summary>
+    public const CharacterType SaleCharacter = CharacterType.MILITARY;
     [NonSerialized] public UIModelView? carousel;
     [NonSerialized] public GameObject?[] characterModelList = new GameObject?[(int)CharacterType.MAX];
     [NonSerialized] public string DISPLAY_SELECT = "";
@@ -56,8 +63,25 @@ public sealed partial class SpecialPowerUpPanel : ShownPanel
     private static CharacterManager? Cm => CharacterManager.instance;
     private int CharacterCount => Cm?.CharacterInfo.CharacterInfoList.Count ?? 0;
 
+    protected override void OnDisable()
+    {
+        IAPManager.OnPurcahseComplete -= OnPurchase;
+        if (FreeSkinViaAdManager.Existing is { } fs) fs.onTrialsChanged -= UpdateCharacterPanelInfo;
+    }
+
+    /// <summary>A purchase completed while the screen is shown: the characters tab draws again (it is what the purchase may have unlocked).</summary>
+    public void OnPurchase()
+    {
+        if (activePanel == SelectableType.characters) UpdateCharacterPanelInfo();
+    }
+
     protected override void Shown()
     {
+        IAPManager.OnPurcahseComplete -= OnPurchase;
+        IAPManager.OnPurcahseComplete += OnPurchase;
+        FreeSkinViaAdManager fs = FreeSkinViaAdManager.Instance;
+        fs.onTrialsChanged -= UpdateCharacterPanelInfo;
+        fs.onTrialsChanged += UpdateCharacterPanelInfo;
         if (Camera.Main is { } main) main.CullingMask &= ~(1 << CarouselLayer);
         if (_stage is null) { BuildModels(); BuildSpecialModels(); }
         // right to left the arrows trade places (the mirror): each still points the way it browses
@@ -155,7 +179,7 @@ public sealed partial class SpecialPowerUpPanel : ShownPanel
     protected override void Update()
     {
         // a horizontal swipe over the carousel browses; a tap does nothing
-        if (PopupManager.PopupActive || Input.TouchCount != 1) { _touching = false; return; }
+        if (PopupManager.PopupActive || Overlaid || Input.TouchCount != 1) { _touching = false; return; }
         Touch t = Input.GetTouch(0);
         switch (t.Phase)
         {
@@ -179,6 +203,12 @@ public sealed partial class SpecialPowerUpPanel : ShownPanel
         PlaceModels();
     }
 
+    // the costume popup and the offers lie over the carousel: a swipe on them is not for it
+    private static bool Overlaid =>
+        CharacterCustomization.instance is { GameObject.ActiveInHierarchy: true }
+        || CharacterSalePopup.instance is { GameObject.ActiveInHierarchy: true }
+        || SubscriptionPopup.instance is { GameObject.ActiveInHierarchy: true };
+
     // ================= the action =================
 
     /// <summary>Selects the browsed look when it is unlocked, else buys it by its method.</summary>
@@ -187,6 +217,14 @@ public sealed partial class SpecialPowerUpPanel : ShownPanel
         if (Cm is not { } cm || cm.GetCharacterData((CharacterType)selectedCharacter) is not { } ch) return;
         var type = (CharacterType)selectedCharacter;
         int skin = selectedSubCharacter;
+        FreeSkinViaAdManager fs = FreeSkinViaAdManager.Instance;
+        // a look on trial is lent on the server clock: offline it cannot be worn
+        if (!PanelKit.Online && fs.IsOnTrial(type, skin) && !IsLookOwned(cm, type, skin))
+        {
+            fs.SetDefault();
+            FullyUpgradePopUp.Show("FreeSkin_Connect");
+            return;
+        }
         if (IsLookUnlocked(cm, type, skin))
         {
             cm.CurrentSelChar = type;
@@ -204,12 +242,29 @@ public sealed partial class SpecialPowerUpPanel : ShownPanel
         if (data is null) return;
         int amount = cm.GetCharacterUnlockAmount(type, skin);
         string reason = "MePanel_" + type + "_" + PanelKit.Num(skin);
+        GUIManager? gui = GUIManager.instance;
+        // a costume of a character the player only has on trial is not sold: the character comes first
+        bool baseOnTrial = skin > 0 && !cm.IsCharacterOwned(type);
         switch (MethodOf(ch, skin))
         {
+            case UnlockingMethod.IAP:
+                if (!PanelKit.Online) { FullyUpgradePopUp.Show("No_Network_Connection"); return; }
+                if (baseOnTrial) { BaseCharacterFirst(type); return; }
+                gui?.EnableBlockerPopup(true);
+                // the store grants the look and raises the purchase-complete event, which draws the cards again
+                IAPManager.Instance.PurchaseIAPItem(cm.GetProductId(type, skin), KTPlugins.Billing.KTPurchaseType.NON_CONSUMABLE, "");
+                return;
+            case UnlockingMethod.Subscription:
+                if (!PanelKit.Online) { FullyUpgradePopUp.Show("No_Network_Connection"); return; }
+                gui?.ShowSubscriptionPopup();
+                return;
             case UnlockingMethod.GrindCurrency:
+                if (baseOnTrial) { BaseCharacterFirst(type); return; }
                 if (data.GetTotalCoins() < amount)
                 {
-                    GUIManager.instance?.ShowInsufficientCurrencyPopup(InsufficientType.Coins, amount - data.GetTotalCoins(), false);
+                    // the store the popup leads to comes back here
+                    if (gui is not null) gui.CallBack_Object = GameObject;
+                    gui?.ShowInsufficientCurrencyPopup(InsufficientType.Coins, amount - data.GetTotalCoins(), false);
                     return;
                 }
                 if (amount > 0) data.TrySpendCoins(amount, reason);
@@ -219,25 +274,88 @@ public sealed partial class SpecialPowerUpPanel : ShownPanel
             case UnlockingMethod.PremiumCurrency:
                 if (data.GetReviveCount() < amount)
                 {
-                    GUIManager.instance?.ShowInsufficientCurrencyPopup(InsufficientType.Tokens, amount - data.GetReviveCount(), false);
+                    if (gui is not null) gui.CallBack_Object = GameObject;
+                    gui?.ShowInsufficientCurrencyPopup(InsufficientType.Tokens, amount - data.GetReviveCount(), false);
                     return;
                 }
+                if (baseOnTrial) { BaseCharacterFirst(type); return; }
                 if (amount > 0) data.TrySpendTokens(amount, reason);
                 cm.SetCharacterUnlocked(type, skin);
                 TokenUpdate();
                 break;
             default:
-                // a look for real money or by subscription: the character screen starts no purchase
-                FeatureNotBuilt.Store("buying " + type + " look " + skin + " for real money");
+                // a free look is unlocked by the table's own rule; there is nothing to buy
                 return;
         }
         UpdateCharacterPanelInfo();
+    }
+
+    private static void BaseCharacterFirst(CharacterType type) =>
+        FullyUpgradePopUp.ShowText(Globals.GetText("BASECHARACTER1", true) + CharacterManager.GetCharacterName(type) + Globals.GetText("BASECHARACTER2", true));
+
+    /// <summary>The free-skin button: a video towards the browsed look's trial.</summary>
+    public void FreeSkinWatchAd_BTN()
+    {
+        FreeSkinViaAdManager fs = FreeSkinViaAdManager.Instance;
+        fs.GetCharIndex(selectedCharacter, selectedSubCharacter);
+        fs.AdWatched();
+    }
+
+    /// <summary>The costume button: the costume popup on the browsed character; its exit comes back here.</summary>
+    public void OpenCostumes()
+    {
+        if (GUIManager.instance is not { } gui) return;
+        gui.CallBack_Object = GameObject;
+        CharacterCustomization.shownCharacter = (CharacterType)selectedCharacter;
+        gui.CustomizationPopup(true);
+    }
+
+    /// <summary>The sale button of the sale character: its offer popup.</summary>
+    public void OpenSale() => GUIManager.instance?.ShowCharacterSalePopup();
+
+    /// <summary>Wears a look from the costume popup: the browsed character in that look, when it can be worn.</summary>
+    public bool WearLook(CharacterType type, int look)
+    {
+        if (Cm is not { } cm || !IsLookUnlocked(cm, type, look)) return false;
+        selectedCharacter = (int)type;
+        selectedSubCharacter = look;
+        SelectCharacter();
+        return cm.CurrentSelChar == type && cm.GetCurrentCostume(type) == look;
+    }
+
+    // each physics step while shown: the trial's countdown, or its length and the videos counted
+    protected override void FixedUpdate()
+    {
+        if (activePanel != SelectableType.characters) return;
+        FreeSkinViaAdManager fs = FreeSkinViaAdManager.Instance;
+        fs.GetCharIndex(selectedCharacter, selectedSubCharacter);
+        if (fs.CurrentCharacterStatus)
+        {
+            if (skipTrialViaAdTimerText is not null) SetIfChanged(skipTrialViaAdTimerText, Utility.FormattedTime(fs.FreeSkinUnlockTimer()));
+        }
+        else
+        {
+            if (skipTrial is not null) SetIfChanged(skipTrial, fs.TimerTextDisplay());
+            if (skipTrialViaAdCount is not null) SetIfChanged(skipTrialViaAdCount, fs.DisplayWatchedAd());
+        }
+        // the loan may have ended or begun since the last drawing
+        (bool watch, bool running) = fs.AdButtonStatus();
+        if (FreeSkinViaAdButton is { } w && w.GameObject.ActiveSelf != watch
+            || FreeSkinViaAdButton_Locked is { } l && l.GameObject.ActiveSelf != running) UpdateCharacterPanelInfo();
+    }
+
+    private static void SetIfChanged(UILabel label, string text)
+    {
+        if (label.Text != text) PanelKit.SetLocalised(label, text);
     }
 
     private static UnlockingMethod MethodOf(Character ch, int skin) => skin == 0 ? ch.unlockBy : ch.Sub(skin)?.unlockBy ?? UnlockingMethod.NONE;
 
     private static bool IsLookUnlocked(CharacterManager cm, CharacterType type, int skin) =>
         skin == 0 ? cm.IsCharacterUnlocked(type) : cm.IsCharacterUnlocked(type) && cm.IsCharacterUnlocked(type, skin);
+
+    private static bool IsLookOwned(CharacterManager cm, CharacterType type, int skin) =>
+        cm.IsCharacterOwned(type) && cm.IsCharacterOwned(type, skin);
 
     // ================= drawing =================
 
@@ -272,7 +390,25 @@ public sealed partial class SpecialPowerUpPanel : ShownPanel
             skinLocks[k]?.GameObject.SetActive(lookLocked);
         }
         DrawActionButton(cm, ch, type, unlocked, method);
+        DrawFreeSkin();
+        saleButton?.GameObject.SetActive(type == SaleCharacter && !cm.IsCharacterOwned(SaleCharacter) && !ch.comingSoon);
         if (_stage is not null) Dress(type, selectedSubCharacter);
+    }
+
+    private void DrawFreeSkin()
+    {
+        FreeSkinViaAdManager fs = FreeSkinViaAdManager.Instance;
+        fs.GetCharIndex(selectedCharacter, selectedSubCharacter);
+        (bool watch, bool running) = fs.AdButtonStatus();
+        FreeSkinViaAdButton?.GameObject.SetActive(watch);
+        FreeSkinViaAdButton_Locked?.GameObject.SetActive(running);
+        skipTrial?.GameObject.SetActive(watch);
+        if (watch)
+        {
+            if (skipTrial is not null) PanelKit.SetLocalised(skipTrial, fs.TimerTextDisplay());
+            if (skipTrialViaAdCount is not null) PanelKit.SetLocalised(skipTrialViaAdCount, fs.DisplayWatchedAd());
+        }
+        if (running && skipTrialViaAdTimerText is not null) PanelKit.SetLocalised(skipTrialViaAdTimerText, Utility.FormattedTime(fs.FreeSkinUnlockTimer()));
     }
 
     private void DrawActionButton(CharacterManager cm, Character ch, CharacterType type, bool unlocked, UnlockingMethod method)
@@ -296,8 +432,11 @@ public sealed partial class SpecialPowerUpPanel : ShownPanel
             int amount = cm.GetCharacterUnlockAmount(type, skin);
             switch (method)
             {
-                case UnlockingMethod.GrindCurrency: PanelKit.SetNumber(priceLabel, Math.Max(0, amount)); coinsOnButton?.GameObject.SetActive(true); break;
-                case UnlockingMethod.PremiumCurrency: PanelKit.SetNumber(priceLabel, Math.Max(0, amount)); tokensOnButton?.GameObject.SetActive(true); break;
+                case UnlockingMethod.GrindCurrency: PanelKit.SetNumber(priceLabel, amount); coinsOnButton?.GameObject.SetActive(true); break;
+                case UnlockingMethod.PremiumCurrency: PanelKit.SetNumber(priceLabel, amount); tokensOnButton?.GameObject.SetActive(true); break;
+                // the store's local price of the look's product (of the subscription for a look that comes with it)
+                case UnlockingMethod.IAP: PanelKit.SetLocalised(priceLabel, IAPManager.Instance.GetIAPPrice(cm.GetProductId(type, skin))); break;
+                case UnlockingMethod.Subscription: PanelKit.SetLocalised(priceLabel, IAPManager.Instance.GetIAPPrice(SubscriptionPopup.Product)); break;
                 default: showBuy = false; lockedText = PanelKit.Raw("Char_Not_Available"); break;
             }
         }
@@ -428,6 +567,25 @@ public sealed partial class SpecialPowerUpPanel : ShownPanel
         p.tokensOnButton = PanelKit.Icon(p.buyButton.GameObject, "Token", "token", -130, 0, 56, 12);
         p.lockedButton = PanelKit.Button(chars, "LockedButton", 0, -520, 360, 112, 10, "grey", "", "", ClickType.NONE);
         p.LockedButtonText = PanelKit.Label(p.lockedButton.GameObject, "Label", 0, 0, 330, 90, 30, 13, Color.White);
+
+        // right of the action: the free-skin video (videos counted under its icon) or the trial's countdown
+        p.FreeSkinViaAdButton = PanelKit.Button(chars, "FreeSkinViaAdButton", 268, -520, 128, 112, 10, "orange", "", "", ClickType.NONE);
+        p.FreeSkinViaAdButton.handler = p.FreeSkinWatchAd_BTN;
+        PanelKit.Icon(p.FreeSkinViaAdButton.GameObject, "Icon", "video", 0, 14, 56, 12);
+        p.skipTrialViaAdCount = PanelKit.Label(p.FreeSkinViaAdButton.GameObject, "Count", 0, -32, 110, 36, 26, 13, Color.White);
+        p.FreeSkinViaAdButton_Locked = PanelKit.Button(chars, "FreeSkinViaAdButton_Locked", 268, -520, 128, 112, 10, "grey", "", "", ClickType.NONE);
+        PanelKit.Icon(p.FreeSkinViaAdButton_Locked.GameObject, "Icon", "lock", 0, 18, 40, 12);
+        p.skipTrialViaAdTimerText = PanelKit.Label(p.FreeSkinViaAdButton_Locked.GameObject, "Timer", 0, -24, 118, 40, 22, 13, Color.White);
+        p.skipTrial = PanelKit.Label(chars, "TrialLength", 268, -598, 200, 36, 20, 10, PanelKit.Soft);
+        p.FreeSkinViaAdButton.GameObject.SetActive(false);
+        p.FreeSkinViaAdButton_Locked.GameObject.SetActive(false);
+        // left of the action: the costume popup on the browsed character
+        p.costumeButton = PanelKit.Button(chars, "CostumeButton", -268, -520, 128, 112, 10, "purple", "", "Costume_Button", ClickType.NONE, 26);
+        p.costumeButton.handler = p.OpenCostumes;
+        // the sale character's offer, over the carousel
+        p.saleButton = PanelKit.Button(chars, "SaleButton", 250, 300, 160, 72, 12, "orange", "star", "CharSale_Button", ClickType.NONE, 26);
+        p.saleButton.handler = p.OpenSale;
+        p.saleButton.GameObject.SetActive(false);
 
         // the hover board, head start and mega head start tabs
         p.LaySpecialTabs(root);

@@ -50,6 +50,9 @@ public sealed class IAPManager : Behaviour
     /// <summary>Raised after a product's goods were granted.</summary>
     public static event Action? OnPurcahseComplete;
 
+    /// <summary>Raised once per paid purchase, with its product id, after its goods and its token are saved (not for one granted already).</summary>
+    public static event Action<string>? OnProductGranted;
+
     private bool _recovered;
 
     public static IAPManager Instance
@@ -258,6 +261,8 @@ public sealed class IAPManager : Behaviour
             SaveLedger(l);
         }
         PlayerPrefs.Save();
+        try { OnProductGranted?.Invoke(p.productId ?? ""); }
+        catch (Exception e) { Debug.LogError("IAPManager: a follower of the grant of " + p.productId + " failed: " + e.Message); }
     }
 
     /// <summary>
@@ -311,16 +316,25 @@ public sealed class IAPManager : Behaviour
             case PKG + "subscription1w":
             case PKG + "subscription1mo":
                 Unlock(CharacterType.CRICKETER);
+                // every character and costume the table sells by subscription comes with it
+                CharacterManager.instance?.UnlockSubscriptionLooks();
                 if (data != null) { data.AdSubRemoval = 1; data.Save(); }
                 RaisePurchaseComplete();
                 break;
             default:
-                if (productId.StartsWith(PKG + "char", StringComparison.Ordinal)
+                // a character or costume the table sells for this product, else the store's character products
+                if (CharacterManager.instance?.FindProduct(productId) is { } look)
+                {
+                    CharacterManager.instance.SetCharacterUnlocked(look.Type, look.Look);
+                    RaisePurchaseComplete();
+                }
+                else if (productId.StartsWith(PKG + "char", StringComparison.Ordinal)
                     && int.TryParse(productId.AsSpan((PKG + "char").Length), NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n is >= 1 and <= 8)
                 {
                     Unlock((CharacterType)n);
                     RaisePurchaseComplete();
                 }
+                else Debug.LogWarning("IAPManager: the product " + productId + " grants nothing");
                 break;
         }
     }
@@ -441,5 +455,6 @@ public sealed class IAPManager : Behaviour
         if (instance is { IsAlive: true } live && GameObject.Find("IAPManager") == live.GameObject) DestroyImmediate(live.GameObject);
         instance = null;
         OnPurcahseComplete = null;
+        OnProductGranted = null;
     }
 }

@@ -123,7 +123,7 @@ public class CharacterScreenTests : IDisposable
         Open();
         Cm.CharacterInfo.CharTokenValueInGold = 1000;
         Cm.SetCharCollectedTokens(CharacterType.ARMY, 5);
-        Assert.Equal(-3000, Cm.GetCharacterUnlockAmount(CharacterType.ARMY, 0));
+        Assert.Equal(0, Cm.GetCharacterUnlockAmount(CharacterType.ARMY, 0));   // never a price below nothing
         int coins = _f.Data.GetTotalCoins();
         Browse(CharacterType.ARMY);
         Assert.Equal("0", Screen.priceLabel!.Text);
@@ -149,7 +149,7 @@ public class CharacterScreenTests : IDisposable
     }
 
     [Fact]
-    public void A_look_of_a_locked_character_and_a_character_sold_for_money_cannot_be_bought_here()
+    public void A_look_of_a_locked_character_cannot_be_bought_here()
     {
         Open();
         _f.Data.adjustTotalCoins(100000, "test");
@@ -158,11 +158,10 @@ public class CharacterScreenTests : IDisposable
         Assert.False(Screen.buyButton!.GameObject.ActiveInHierarchy);
         Assert.True(Screen.lockedButton!.GameObject.ActiveInHierarchy);
         Assert.Contains("Soldier", Screen.LockedButtonText!.Text);
-        Browse(CharacterType.PETROLMAN);
-        Assert.False(Screen.buyButton.GameObject.ActiveInHierarchy);
         int coins = _f.Data.GetTotalCoins(), tokens = _f.Data.GetReviveCount();
         Screen.SelectCharacter();
-        Assert.False(Cm.IsCharacterUnlocked(CharacterType.PETROLMAN));
+        Assert.False(Cm.IsCharacterUnlocked(CharacterType.ARMY, 1));
+        Assert.False(Cm.IsCharacterUnlocked(CharacterType.ARMY));
         Assert.Equal(coins, _f.Data.GetTotalCoins());
         Assert.Equal(tokens, _f.Data.GetReviveCount());
     }

@@ -57,7 +57,9 @@ public sealed class OfferRuleTests : IDisposable
         }
         Assert.Equal(new[] { 4, 8, 12 }, offeredAfter);
 
-        Game.StarterPack_RunCount = 0;      // divides to infinity: every run
+        Game.StarterPack_RunCount = 0;      // no run-based offer, as a session count of 0 gives none at a session's start
+        Assert.False(Game.IsStarterPackAvailable());
+        Game.StarterPack_RunCount = 1;
         Assert.True(Game.IsStarterPackAvailable());
         _f.Data.StarterPackPurchased = true;
         Assert.False(Game.IsStarterPackAvailable());
