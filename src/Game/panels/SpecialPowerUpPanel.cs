@@ -237,7 +237,8 @@ public sealed partial class SpecialPowerUpPanel : ShownPanel
             UpdateCharacterPanelInfo();
             return;
         }
-        if (ch.comingSoon || (skin > 0 && !cm.IsCharacterUnlocked(type))) return;
+        // a costume of a locked character waits for the character; one that comes with the subscription brings it along
+        if (ch.comingSoon || (skin > 0 && !cm.IsCharacterUnlocked(type) && MethodOf(ch, skin) != UnlockingMethod.Subscription)) return;
         DataManager? data = DataManager.instance;
         if (data is null) return;
         int amount = cm.GetCharacterUnlockAmount(type, skin);
@@ -420,7 +421,7 @@ public sealed partial class SpecialPowerUpPanel : ShownPanel
         tokensOnButton?.GameObject.SetActive(false);
         bool showBuy = true;
         string? lockedText = null;
-        if (skin > 0 && !unlocked) { showBuy = false; lockedText = PanelKit.Raw("Unlock_x_First").Replace("{0}", PanelKit.Raw("Character_" + PanelKit.Num((int)type + 1))); }
+        if (skin > 0 && !unlocked && method != UnlockingMethod.Subscription) { showBuy = false; lockedText = PanelKit.Raw("Unlock_x_First").Replace("{0}", PanelKit.Raw("Character_" + PanelKit.Num((int)type + 1))); }
         else if (lookUnlocked)
         {
             if (inUse) { showBuy = false; lockedText = PanelKit.Raw("Selected"); }

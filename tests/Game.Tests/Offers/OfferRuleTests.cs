@@ -154,6 +154,28 @@ public sealed class OfferRuleTests : IDisposable
         Assert.Equal(LocalPushNotification.FreeCoinTime * 1000L, s.TimeInMillis);
     }
 
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1, 1)]
+    [InlineData(2, 2)]
+    public void The_free_skin_popup_shows_as_many_times_as_its_count_says_then_never(int count, int shown)
+    {
+        PlayerPrefs.DeleteKey("SkinTrialPopUpShown");
+        FreeSkinViaAdManager.Instance.FreeSkinViaAdPopUpShowCount = count;
+        int opened = 0;
+        for (int occasion = 0; occasion < 5; occasion++)
+        {
+            PopupManager.Clear();
+            _f.Host.RunFrames(1);
+            Game.ShowFreeSkinViaAdPopUpOnce();
+            _f.Host.RunFrames(2);
+            if (PopupManager.CountOf<PopUpFreeSkinViaAd>() > 0) opened++;
+        }
+        Assert.Equal(shown, opened);
+        Assert.Equal(shown, PlayerPrefs.GetInt("SkinTrialPopUpShown", 0));
+        PopupManager.Clear();
+    }
+
     [Fact]
     public void A_free_skin_popup_that_cannot_open_uses_up_none_of_its_showings()
     {
