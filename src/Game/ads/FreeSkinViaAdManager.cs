@@ -150,7 +150,7 @@ public sealed class FreeSkinViaAdManager
         ? Math.Min(s.SkData.WatchedAdCount, s.AdValue).ToString(CultureInfo.InvariantCulture) + "/" + s.AdValue.ToString(CultureInfo.InvariantCulture)
         : "";
 
-    /// <summary>The trial's length as the screen writes it: "UNLOCKSKIPTRIAL", the number and its unit.</summary>
+    /// <summary>The trial's length as the screen writes it: "UNLOCKSKIPTRIAL", the number and its unit, unshaped (the label shapes it once).</summary>
     public string TimerTextDisplay()
     {
         float hours = Selected?.Timer ?? 0f;
@@ -158,7 +158,7 @@ public sealed class FreeSkinViaAdManager
         if (hours >= 1f) { number = Num(hours); unit = "HOURS"; }
         else if (hours * 60f >= 1f) { number = Num(hours * 60f); unit = "MINUTES"; }
         else { number = Num(hours * 3600f); unit = "SECONDS"; }
-        return Globals.GetText("UNLOCKSKIPTRIAL", true) + number + Globals.GetText(unit, true);
+        return Globals.GetText("UNLOCKSKIPTRIAL", false) + number + Globals.GetText(unit, false);
     }
 
     private static string Num(float v) => MathF.Round(v, 4).ToString("G7", CultureInfo.InvariantCulture);

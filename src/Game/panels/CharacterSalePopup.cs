@@ -46,7 +46,7 @@ public sealed class CharacterSalePopup : ProductOfferPopup<CharacterSalePopup>
     protected override void Fill()
     {
         if (PriceLabel is not null) PriceLabel.Text = Price(Product);
-        if (NameLabel is not null) PanelKit.SetLocalised(NameLabel, CharacterManager.GetCharacterName(Character));
+        if (NameLabel is not null) PanelKit.SetText(NameLabel, "Character_" + PanelKit.Num((int)Character + 1));
         if (DescLabel is not null) PanelKit.SetText(DescLabel, "CharSale_Desc");
         if (_figure is null)
         {

@@ -292,7 +292,7 @@ public sealed partial class SpecialPowerUpPanel : ShownPanel
     }
 
     private static void BaseCharacterFirst(CharacterType type) =>
-        FullyUpgradePopUp.ShowText(Globals.GetText("BASECHARACTER1", true) + CharacterManager.GetCharacterName(type) + Globals.GetText("BASECHARACTER2", true));
+        FullyUpgradePopUp.ShowText(PanelKit.Raw("BASECHARACTER1") + PanelKit.Raw("Character_" + PanelKit.Num((int)type + 1)) + PanelKit.Raw("BASECHARACTER2"));
 
     /// <summary>The free-skin button: a video towards the browsed look's trial.</summary>
     public void FreeSkinWatchAd_BTN()
@@ -376,7 +376,8 @@ public sealed partial class SpecialPowerUpPanel : ShownPanel
             bool tokens = method is UnlockingMethod.GrindCurrency or UnlockingMethod.PremiumCurrency && selectedSubCharacter == 0 && ch.ReqCharToken > 0;
             progressLabel.GameObject.SetActive(tokens || ch.comingSoon);
             if (ch.comingSoon) PanelKit.SetText(progressLabel, "Coming_Soon");
-            else if (tokens) PanelKit.SetLocalised(progressLabel, PanelKit.Num(unlocked ? ch.ReqCharToken : ch.CollectedTokens) + " / " + PanelKit.Num(ch.ReqCharToken));
+            // a character only lent for a trial is still collecting its tokens
+            else if (tokens) PanelKit.SetLocalised(progressLabel, PanelKit.Num(cm.IsCharacterOwned(type) ? ch.ReqCharToken : ch.CollectedTokens) + " / " + PanelKit.Num(ch.ReqCharToken));
         }
         for (int k = 0; k < 3; k++)
         {
@@ -576,8 +577,8 @@ public sealed partial class SpecialPowerUpPanel : ShownPanel
         p.skipTrialViaAdCount = PanelKit.Label(p.FreeSkinViaAdButton.GameObject, "Count", 0, -32, 110, 36, 26, 13, Color.White);
         p.FreeSkinViaAdButton_Locked = PanelKit.Button(chars, "FreeSkinViaAdButton_Locked", 268, -520, 128, 112, 10, "grey", "", "", ClickType.NONE);
         PanelKit.Icon(p.FreeSkinViaAdButton_Locked.GameObject, "Icon", "lock", 0, 18, 40, 12);
-        p.skipTrialViaAdTimerText = PanelKit.Label(p.FreeSkinViaAdButton_Locked.GameObject, "Timer", 0, -24, 118, 40, 22, 13, Color.White);
-        p.skipTrial = PanelKit.Label(chars, "TrialLength", 268, -598, 200, 36, 20, 10, PanelKit.Soft);
+        p.skipTrialViaAdTimerText = PanelKit.Label(p.FreeSkinViaAdButton_Locked.GameObject, "Timer", 0, -26, 122, 40, 21, 13, Color.White);
+        p.skipTrial = PanelKit.Label(chars, "TrialLength", 268, -596, 168, 32, 18, 10, PanelKit.Soft);
         p.FreeSkinViaAdButton.GameObject.SetActive(false);
         p.FreeSkinViaAdButton_Locked.GameObject.SetActive(false);
         // left of the action: the costume popup on the browsed character

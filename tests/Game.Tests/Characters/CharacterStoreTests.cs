@@ -214,9 +214,9 @@ public sealed class CharacterStoreTests : IDisposable
         TapBuy();
         _f.Host.RunFrames(6);
         Assert.True(Cm.IsCharacterOwned(CharacterType.PETROLMAN));
-        string prefs = _f.Screens.Run.PrefsFile;
-        _f.Screens.Run.Harness.Kill();
-        File.Delete(prefs);
+        // the app's data cleared (as by a reinstall): the store keeps what it sold
+        PlayerPrefs.DeleteAll();
+        PlayerPrefs.Save();
         _f.Relaunch();
         _f.Host.RunFrames(6);
         Assert.True(Cm.IsCharacterOwned(CharacterType.PETROLMAN));
