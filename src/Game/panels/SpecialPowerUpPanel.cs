@@ -34,6 +34,12 @@ public sealed partial class SpecialPowerUpPanel : ShownPanel
     public UISprite? coinsOnButton, tokensOnButton;
     /// <summary>The free-skin video button and its locked variant (the trial's countdown), and their labels.</summary>
     public PanelButton? FreeSkinViaAdButton, FreeSkinViaAdButton_Locked, costumeButton, saleButton;
+    /// <summary>The browsed look's linked power-up: its icon (a tap shows the bubble) and the bubble with its text.</summary>
+    public PanelButton? powerupImage;
+    public GameObject? notification;
+    public UILabel? powerupDesc;
+    [NonSerialized] private BalanceWalk? _balances;
+    private BalanceWalk Balances => _balances ??= new BalanceWalk(this) { coins = CurrentCoins, tokens = CurrentPremiumCoins };
     public UILabel? skipTrialViaAdTimerText, skipTrial, skipTrialViaAdCount;
     /// <summary>The character the sale popup offers.</summary>
     public const CharacterType SaleCharacter = CharacterType.MILITARY;
@@ -65,6 +71,7 @@ public sealed partial class SpecialPowerUpPanel : ShownPanel
 
     protected override void OnDisable()
     {
+        Balances.Forget();
         IAPManager.OnPurcahseComplete -= OnPurchase;
         if (FreeSkinViaAdManager.Existing is { } fs) fs.onTrialsChanged -= UpdateCharacterPanelInfo;
     }
@@ -90,8 +97,8 @@ public sealed partial class SpecialPowerUpPanel : ShownPanel
         AboutUs.PointBack(nextButton);
         EnablePanel(activePanel);
         JumpToFirstLocked();
-        CoinUpdate();
-        TokenUpdate();
+        // the balances as they are when the screen opens; a spend here counts them down
+        Balances.Snap();
     }
 
     /// <summary>Shows a tab: its sub-panel lit, everything browsed again from what is in use, the tab refreshed.</summary>
@@ -360,8 +367,59 @@ public sealed partial class SpecialPowerUpPanel : ShownPanel
 
     // ================= drawing =================
 
-    public void CoinUpdate() { if (CurrentCoins is not null) PanelKit.SetNumber(CurrentCoins, DataManager.instance?.GetTotalCoins() ?? 0); }
-    public void TokenUpdate() { if (CurrentPremiumCoins is not null) PanelKit.SetNumber(CurrentPremiumCoins, DataManager.instance?.GetReviveCount() ?? 0); }
+    /// <summary>Restarts the coin label's count-up to the balance.</summary>
+    public void CoinUpdate() => Balances.CoinUpdate();
+    /// <summary>Restarts the token label's count-up to the balance.</summary>
+    public void TokenUpdate() => Balances.TokenUpdate();
+
+    // ================= the linked power-up =================
+
+    /// <summary>The power-up icon: its bubble shows.</summary>
+    public void OnTapPowerup()
+    {
+        if (notification is not null && LinkedPowerup() != PowerUpTypes.None) notification.SetActive(true);
+    }
+
+    /// <summary>The power-up info button: the bubble's text again.</summary>
+    public void OnButton_PowerUpInfo() => DrawLinkedPowerup();
+
+    private PowerUpTypes LinkedPowerup()
+    {
+        if (Cm?.GetCharacterData((CharacterType)selectedCharacter) is not { } ch) return PowerUpTypes.None;
+        return selectedSubCharacter == 0 ? ch.LinkedPowerup : ch.Sub(selectedSubCharacter)?.LinkedPowerup ?? PowerUpTypes.None;
+    }
+
+    // the label id of a power-up's name and its icon (the art's own names for the same icons)
+    private static (string Label, string Sprite) PowerupArt(PowerUpTypes p) => p switch
+    {
+        PowerUpTypes.DoubleCoin => ("DOUBLE COIN", "coin_doubler"),
+        PowerUpTypes.CoinMagnet => ("COIN MAGNET", "magnet"),
+        PowerUpTypes.Invincibility => ("Power_up_3", "shield"),
+        PowerUpTypes.SpeedIncrease => ("Power_up_4", "speed_boost"),
+        PowerUpTypes.JetPack => ("JETPACK", "jetpack"),
+        PowerUpTypes.Sleigh => ("SLEIGH", "star"),
+        _ => ("", ""),
+    };
+
+    /// <summary>The browsed look's power-up: hidden without one; else its icon and the bubble's sentence, the name in orange.</summary>
+    private void DrawLinkedPowerup()
+    {
+        PowerUpTypes p = LinkedPowerup();
+        bool has = p != PowerUpTypes.None;
+        powerupImage?.GameObject.SetActive(has);
+        notification?.SetActive(has);
+        if (!has) return;
+        (string label, string sprite) = PowerupArt(p);
+        if (powerupImage?.icon is { } icon) icon.SpriteName = sprite.Length > 0 ? sprite : "star";
+        if (powerupDesc is null) return;
+        // in Hindi the English sentence (the legacy font has no room for the colours' markup)
+        bool hindi = Globals.CurrentLanguage == (int)LanguageSelectionType.Hindi;
+        string name = label.Length == 0 ? p.ToString() : hindi ? Globals.GetEnglishText(label) : PanelKit.Raw(label);
+        string sentence = hindi ? Globals.GetEnglishText("powerup_desc") : PanelKit.Raw("powerup_desc");
+        // right to left the text is shaped and mirrored, which the colours' markup would not survive: one colour there
+        if (PanelKit.IsArabic) { PanelKit.SetLocalised(powerupDesc, sentence.Replace("{0}", name)); return; }
+        PanelKit.SetLocalised(powerupDesc, "[424F7BFF]" + sentence.Replace("{0}", "[-] [FE7400FF]" + name + "[-] [424F7BFF]") + "[-]");
+    }
 
     /// <summary>Name, progress, look frames and the action button of the browsed look.</summary>
     public void UpdateCharacterPanelInfo()
@@ -393,6 +451,7 @@ public sealed partial class SpecialPowerUpPanel : ShownPanel
         }
         DrawActionButton(cm, ch, type, unlocked, method);
         DrawFreeSkin();
+        DrawLinkedPowerup();
         saleButton?.GameObject.SetActive(type == SaleCharacter && !cm.IsCharacterOwned(SaleCharacter) && !ch.comingSoon);
         if (_stage is not null) Dress(type, selectedSubCharacter);
     }
@@ -552,6 +611,13 @@ public sealed partial class SpecialPowerUpPanel : ShownPanel
         p.nextButton.handler = p.Next;
 
         p.displayName = PanelKit.Label(chars, "Name", 0, -260, 440, 64, 44, 10, PanelKit.Cream);
+        // over the carousel: the linked power-up's icon and its bubble
+        p.notification = PanelKit.Child(chars, "PowerupBubble", 40, 300);
+        PanelKit.Sprite(p.notification, "panel", 500, 70, 12, new Color(1f, 0.96f, 0.86f, 0.96f));
+        p.powerupDesc = PanelKit.Label(p.notification, "Text", 0, 0, 470, 58, 24, 13, Color.FromBytes(0x42, 0x4F, 0x7B));
+        p.powerupDesc.SupportEncoding = true;
+        p.powerupImage = PanelKit.Button(chars, "PowerupImage", -270, 300, 80, 80, 12, "blue", "star", "", ClickType.NONE);
+        p.powerupImage.handler = p.OnTapPowerup;
         p.progressLabel = PanelKit.Label(chars, "Progress", 0, -318, 440, 44, 30, 10, PanelKit.Soft);
         for (int k = 0; k < 3; k++)
         {
@@ -585,7 +651,7 @@ public sealed partial class SpecialPowerUpPanel : ShownPanel
         p.costumeButton = PanelKit.Button(chars, "CostumeButton", -268, -520, 128, 112, 10, "purple", "", "Costume_Button", ClickType.NONE, 26);
         p.costumeButton.handler = p.OpenCostumes;
         // the sale character's offer, over the carousel
-        p.saleButton = PanelKit.Button(chars, "SaleButton", 250, 300, 160, 72, 12, "orange", "star", "CharSale_Button", ClickType.NONE, 26);
+        p.saleButton = PanelKit.Button(chars, "SaleButton", 250, -160, 160, 72, 12, "orange", "star", "CharSale_Button", ClickType.NONE, 26);
         p.saleButton.handler = p.OpenSale;
         p.saleButton.GameObject.SetActive(false);
 
