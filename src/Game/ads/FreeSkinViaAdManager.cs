@@ -341,7 +341,9 @@ public sealed class FreeSkinViaAdManager
             }
         }
         if (changed) onTrialsChanged?.Invoke();
-        if (GUIManager.instance is { guiState: GUIState.MainMenu or GUIState.SpecialPowerUp } && !WornLookAvailable(cm)) SetDefault();
+        // only between runs: a run on its way in (Play pressed, its cutscene playing) keeps its hero
+        if (GUIManager.instance is { guiState: GUIState.MainMenu or GUIState.SpecialPowerUp, GameStarted: false }
+            && GameManager.instance is { gameActive: false } && !WornLookAvailable(cm)) SetDefault();
     }
 
     private static bool WornLookAvailable(CharacterManager cm)

@@ -215,7 +215,8 @@ public sealed partial class MainMenuPanel : ShownPanel
             else if (v == 1) claimed++;
         }
         if (Counter is not null) Counter.Text = PanelKit.Num(5 - claimed);
-        if (!open && coin == 1) Notification?.SetActive(false);
+        // the badge says something waits: shown again once a slot opens (a new day), not only ever hidden
+        Notification?.SetActive(open || coin != 1);
         if (GameManager.instance is { } gm)
         {
             gm.AdRewardLadderCounter = claimed;

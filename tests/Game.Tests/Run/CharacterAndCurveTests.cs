@@ -94,7 +94,8 @@ public class CharacterChangeTests : IDisposable
     public void The_new_character_runs_and_everyone_follows_him()
     {
         _f.ToMenu();
-        CharacterManager.instance!.CurrentSelChar = CharacterType.MINER;
+        CharacterManager.instance!.SetCharacterUnlocked(CharacterType.MINER, 0);
+        CharacterManager.instance.CurrentSelChar = CharacterType.MINER;
         _f.Game.UpdateActiveCharacter();
         NarrativeManager.instance!.InitializeNarrative();
         _f.Host.Step();
