@@ -185,7 +185,7 @@ public static class Program
     }
 
     /// <summary>The game's own report figures, each subsystem filling its keys.</summary>
-    private static readonly Action<IDictionary<string, object>>[] GameFigures = { Brakkon.DataReport.Fill, Brakkon.MissionReport.Fill, Brakkon.Driver.Drive.Report.Screens, Brakkon.Driver.Drive.Report.Upgrades, Brakkon.PanelReport.Fill, RunnerGame.FillFigures, RunReport.FillRunFigures };
+    private static readonly Action<IDictionary<string, object>>[] GameFigures = { Brakkon.DataReport.Fill, Brakkon.MissionReport.Fill, Brakkon.CharacterReport.Fill, Brakkon.Driver.Drive.Report.Screens, Brakkon.Driver.Drive.Report.Upgrades, Brakkon.PanelReport.Fill, RunnerGame.FillFigures, RunReport.FillRunFigures };
 
     private static int Finish(RunnerOptions o, RunReport report, World world)
     {

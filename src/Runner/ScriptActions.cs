@@ -19,6 +19,7 @@ internal static class ScriptActions
         ProfileActions.Register();
         NotificationActions.Register();
         CostumeActions.Register();
+        CharacterActions.Register();
         LeaderboardActions.Register();
         StoreActions.Register();
         DailyWordActions.Register();

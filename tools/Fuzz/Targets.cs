@@ -63,6 +63,22 @@ internal static class Targets
             Use.SpecialPowerUps(d.data);
             return !Sandbox.Complained;
         }));
+        yield return T("free-skin-trials", InputKind.Json, Cdn + FreeSkinViaAdManager.ConfigFile, Shipped(Cdn + FreeSkinViaAdManager.ConfigFile), AsFile(() =>
+        {
+            FreeSkinViaAdManager m = FreeSkinViaAdManager.Instance;
+            m.freeSkinViaAd = null;
+            m.ReadData();
+            if (m.freeSkinViaAd is not { } config) return false;
+            // what the character screen and the physics step then ask of every look
+            for (int c = 0; c < config.Characters.Count; c++)
+                for (int k = 0; k < (config.Characters[c]?.Character.Count ?? 0); k++)
+                {
+                    m.GetCharIndex(c, k);
+                    _ = m.DisplayWatchedAd() + m.TimerTextDisplay() + m.FreeSkinUnlockTimer() + m.AdButtonStatus();
+                }
+            m.Update();
+            return true;
+        }));
         foreach (string wheel in new[] { "SpinWheelDataJSON.txt", "SpinWheelDataWCapJSON.txt" })
             yield return T("spin-wheel " + wheel[..^4], InputKind.Json, Cdn + wheel, Shipped(Cdn + wheel), b =>
             {

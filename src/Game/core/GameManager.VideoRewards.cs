@@ -91,11 +91,16 @@ public partial class GameManager
                 data?.adjustTotalCoins(freePopupCoins, "Ad");
                 Granted(placement, coins: freePopupCoins);
                 break;
+            case Ads.FREE_SKIN:
+                // one more video towards the look the character screen showed when it began
+                FreeSkinViaAdManager.Instance.IncrementWatchAdCount();
+                Granted(placement);
+                break;
             case AdMonetizationVariables.RESULT_SCREEN_REWARD_BANNER:
                 GrantResultBannerReward((coins, tokens) => Granted(placement, coins, tokens));
                 break;
             default:
-                // the mission skip, the ladder, the welcome back, the free skin: the asking screen pays
+                // the mission skip, the ladder, the welcome back: the asking screen pays
                 Debug.Log("GameManager: no reward is granted here for the placement " + placement);
                 break;
         }

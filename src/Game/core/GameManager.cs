@@ -467,6 +467,9 @@ public partial class GameManager : Behaviour
 
     // ================= per frame =================
 
+    // each physics step: the free-skin trials end on the server clock and their looks go back
+    protected override void FixedUpdate() => FreeSkinViaAdManager.Existing?.Update();
+
     protected override void Update()
     {
         CheckFocus();

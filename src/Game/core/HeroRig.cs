@@ -189,8 +189,31 @@ public static class HeroRig
         for (int i = 2; i < body.Count; i++) pc.CharacterMeshes.Add(body[i].GameObject);
         // the blob shadow goes with the figure: a hidden hero leaves no shadow on the menu
         if (root.Transform.Find("ShadowPlane") is { } shadow) pc.CharacterMeshes.Add(shadow.GameObject);
+        // the costume's material over the body, the festival's during Holi; the shadow plane's height for the shaders
+        PlayerMaterialSwaper swaper = root.AddComponent<PlayerMaterialSwaper>();
+        swaper.characterType = type;
+        swaper.skinMeshMats = new List<Renderer>();
+        foreach (ModelParts part in body) (part == body[1] ? swaper.meshMats : swaper.skinMeshMats).Add(part);
+        swaper.mats.AddRange(CostumeMaterials);
+        swaper.holi_mats.AddRange(HoliMaterials);
+        root.AddComponent<ShadowPos>().m_fShadowHeight = ShadowHeight;
         return root;
     }
+
+    /// <summary>The height of the hero's shadow plane above his feet.</summary>
+    public const float ShadowHeight = 0.02f;
+
+    /// <summary>One material per costume: the figure's own colours as they are.</summary>
+    public static readonly IReadOnlyList<Material> CostumeMaterials =
+        Enumerable.Range(0, CostumeCount).Select(static i => new Material { Name = "Costume_" + i, Color = Color.White }).ToArray();
+
+    /// <summary>One material per costume during Holi: the festival's powder over the colours.</summary>
+    public static readonly IReadOnlyList<Material> HoliMaterials = new[]
+    {
+        new Material { Name = "Holi_0", Color = new Color(1f, 0.78f, 0.9f) },
+        new Material { Name = "Holi_1", Color = new Color(1f, 0.9f, 0.7f) },
+        new Material { Name = "Holi_2", Color = new Color(0.8f, 1f, 0.82f) },
+    };
 
     /// <summary>The dummy of a character for the menu staging: the figure with the dummy controller.</summary>
     public static GameObject CreateDummy(CharacterType type, int costume)

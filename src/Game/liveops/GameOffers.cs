@@ -66,8 +66,8 @@ public sealed class GameOffers
         if ((gm.dataManager ?? DataManager.instance)?.StarterPackPurchased ?? false) return false;
         int games = GameManager.TotalGamesPlayed;
         if (games > 0)
-            // a run count of 0 divides to infinity: the offer then follows every run
-            return (float)games / gm.StarterPack_RunCount >= starterPackDisplayCount;
+            // a run count of 0 means no run-based offer, as a session count of 0 means none at a session's start
+            return gm.StarterPack_RunCount > 0 && (float)games / gm.StarterPack_RunCount >= starterPackDisplayCount;
         int every = gm.StarterPack_SessionCount, launches = gm.LaunchCountSessions;
         if (every == 0) return false;
         bool qualifies = every == 1 || (launches != 0 && launches % every == 0);
@@ -177,13 +177,13 @@ public sealed class GameOffers
     }
 
     /// <summary>
-    /// The free-skin popup while its showing count allows (count + 1 showings in all). A showing is
-    /// counted only when the popup really opened, so a missing popup does not use them up.
+    /// The free-skin popup while its showing count allows: the configured count of showings in all.
+    /// A showing is counted only when the popup really opened, so a missing popup does not use them up.
     /// </summary>
     public void ShowFreeSkinViaAdPopUpOnce()
     {
         int n = PlayerPrefs.GetInt("SkinTrialPopUpShown", 0);
-        if (FreeSkinViaAdManager.Instance.FreeSkinViaAdPopUpShowCount < n) return;
+        if (n >= FreeSkinViaAdManager.Instance.FreeSkinViaAdPopUpShowCount) return;
         if (PopupManager.ActivatePopUp<PopUpFreeSkinViaAd>(Popup.FreeSkinViaAd) is null) return;
         PlayerPrefs.SetInt("SkinTrialPopUpShown", n + 1);
         FreeSkinPopUpVal = n + 1;

@@ -6,7 +6,9 @@ namespace Brakkon;
 /// <summary>
 /// The costume popup's tabs: shirts, pants and shoes, one grid each in a scroll view. Each showing
 /// starts on the shirts; a tab already selected does nothing, another one swaps the grids, resets
-/// the scroll view and moves the ring.
+/// the scroll view and moves the ring. Opened from the character screen it shows the browsed
+/// character's looks: a tap on one the player has wears it, a tap on a locked one shows it on the
+/// character screen with its price.
 /// </summary>
 public sealed class CharacterCustomization : Behaviour
 {
@@ -19,7 +21,12 @@ public sealed class CharacterCustomization : Behaviour
     /// <summary>The swatches of the three looks in each grid (shirts, pants, shoes), filled at each showing.</summary>
     [NonSerialized] public readonly List<(UISprite Swatch, GameObject Lock, GameObject Worn)>[] items = { new(), new(), new() };
 
+    /// <summary>The character whose looks the popup shows when the character screen opened it; null: the selected one (and nothing is worn from here).</summary>
+    [NonSerialized] public static CharacterType? shownCharacter;
+
     private bool _pendingShow;
+
+    static CharacterCustomization() => ProcessState.Register(static () => shownCharacter = null);
 
     protected override void Awake() => instance = this;
     protected override void OnDestroy() { if (instance == this) instance = null; }
@@ -39,7 +46,21 @@ public sealed class CharacterCustomization : Behaviour
         StartCoroutine(ShirtsNextFrame());
     }
 
-    protected override void OnDisable() => Grids(false);
+    protected override void OnDisable()
+    {
+        Grids(false);
+        shownCharacter = null;
+    }
+
+    /// <summary>A look's card was tapped: worn when the player has it, else shown with its price on the character screen.</summary>
+    public void OnLookTapped(int look)
+    {
+        if (shownCharacter is not { } type || SpecialPowerUpPanel.instance is not { } screen) return;
+        if (screen.WearLook(type, look)) { FillLooks(); return; }
+        screen.OnButton_Character((int)type);
+        screen.OnButton_CharacterCustomization(look);
+        GUIManager.instance?.CustomizationPopup(false);
+    }
 
     private IEnumerator ShirtsNextFrame()
     {
@@ -86,13 +107,14 @@ public sealed class CharacterCustomization : Behaviour
     private void FillLooks()
     {
         CharacterManager? cm = CharacterManager.instance;
-        CharacterType type = cm?.CurrentSelChar ?? CharacterType.POLICE;
-        int worn = cm?.GetCurrentCostume(type) ?? 0;
+        CharacterType type = shownCharacter ?? cm?.CurrentSelChar ?? CharacterType.POLICE;
+        // a look counts as worn only on the character in use
+        int worn = cm is not null && cm.CurrentSelChar == type ? cm.GetCurrentCostume(type) : -1;
         for (int look = 0; look < HeroRig.CostumeCount; look++)
         {
             HeroRig.Look l = HeroRig.LookOf(type, look);
             Color[] colours = { l.Shirt, l.Trousers, l.Trim };
-            bool unlocked = cm?.IsCharacterUnlocked(type, look) ?? look == 0;
+            bool unlocked = cm is null ? look == 0 : cm.IsCharacterUnlocked(type) && cm.IsCharacterUnlocked(type, look);
             for (int g = 0; g < items.Length; g++)
             {
                 if (look >= items[g].Count) continue;
@@ -130,9 +152,9 @@ public sealed class CharacterCustomization : Behaviour
         UIScrollView scroll = PanelKit.ScrollWindow(view, 101, new Vector4(0f, 0f, 560f, 420f), new Vector2(20f, 0f),
             UIScrollMovement.Horizontal);
         c.ScrollView = scroll;
-        c.ShirtsGrid = Grid(view, "ShirtsGrid", scroll, c.items[0]);
-        c.PantsGrid = Grid(view, "PantsGrid", scroll, c.items[1]);
-        c.ShoesGrid = Grid(view, "ShoesGrid", scroll, c.items[2]);
+        c.ShirtsGrid = Grid(c, view, "ShirtsGrid", scroll, c.items[0]);
+        c.PantsGrid = Grid(c, view, "PantsGrid", scroll, c.items[1]);
+        c.ShoesGrid = Grid(c, view, "ShoesGrid", scroll, c.items[2]);
 
         PanelKit.Button(window, "Exit", 0, -320, 300, 96, 12, "blue", "", "Costume_Done", ClickType.RemoveAndExit);
         return c;
@@ -146,7 +168,7 @@ public sealed class CharacterCustomization : Behaviour
         return b.GameObject;
     }
 
-    private static GameObject Grid(GameObject view, string name, UIScrollView scroll, List<(UISprite, GameObject, GameObject)> items)
+    private static GameObject Grid(CharacterCustomization c, GameObject view, string name, UIScrollView scroll, List<(UISprite, GameObject, GameObject)> items)
     {
         var grid = PanelKit.Child(view, name);
         for (int look = 0; look < HeroRig.CostumeCount; look++)
@@ -155,6 +177,8 @@ public sealed class CharacterCustomization : Behaviour
             PanelKit.Sprite(card, "panel_dark", 164, 300, 4, new Color(0.1f, 0.14f, 0.3f, 0.95f));
             card.AddComponent<UIHitArea>().FitWidget = true;
             card.AddComponent<UIDragScrollView>().ScrollView = scroll;
+            int tapped = look;
+            card.AddComponent<UIButton>().onClick.Add(() => c.OnLookTapped(tapped));
             UISprite swatch = PanelKit.Sprite(PanelKit.Child(card, "Swatch", 0, 30), "circle", 120, 120, 6, Color.White, sliced: false);
             var lockMark = PanelKit.Child(card, "Lock", 0, 30);
             PanelKit.Sprite(lockMark, "lock", 56, 56, 8, Color.White, sliced: false);
@@ -192,6 +216,12 @@ public static class CostumeClickActions
         AudioManager.instance?.playSoundEffect(SoundEffects.ButtonBack, 0);
         GameObject? caller = gui.CallBack_Object;
         GameManager? gm = GameManager.instance;
+        if (caller is not null && caller == SpecialPowerUpPanel.instance?.GameObject)
+        {
+            // the character screen is still up under the popup: it only draws again
+            SpecialPowerUpPanel.instance.UpdateCharacterPanelInfo();
+            return;
+        }
         if (caller is not null && caller == gui.endGamePanel) gui.showGUI(GUIState.EndGame);
         else if (caller is not null && caller == gui.pausePanel)
         {

@@ -361,7 +361,7 @@ public sealed class FreeSpinPanel : Behaviour
     public void UpdateDoubleItBtnStatus()
     {
         bool show = !_doubled && PanelAds.Available(KTAdSupportManager.DOUBLE_FREE_SPIN_REWARD)
-            && ((RewardType)CurrentReward != RewardType.CAP || !(CharacterManager.instance?.IsCharacterUnlocked((CharacterType)CapType) ?? true));
+            && ((RewardType)CurrentReward != RewardType.CAP || !(CharacterManager.instance?.IsCharacterOwned((CharacterType)CapType) ?? true));
         doubleItButton?.GameObject.SetActive(show);
     }
 

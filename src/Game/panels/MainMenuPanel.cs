@@ -65,6 +65,9 @@ public sealed partial class MainMenuPanel : ShownPanel
     protected override void Start()
     {
         WelcomeBackNewManager.Instance.Init();
+        // the trial records come back; offline, a look only on trial goes back to one the player owns
+        FreeSkinViaAdManager.Instance.init();
+        FreeSkinViaAdManager.Instance.IsPlayerOffline();
         // once per process
         if (!isWelcomeBackCheck) Invoke(nameof(WelcomeBackCheck), 0.2f);
     }
@@ -221,7 +224,8 @@ public sealed partial class MainMenuPanel : ShownPanel
             else if (v == 1) claimed++;
         }
         if (Counter is not null) Counter.Text = PanelKit.Num(5 - claimed);
-        if (!open && coin == 1) Notification?.SetActive(false);
+        // the badge says something waits: shown again once a slot opens (a new day), not only ever hidden
+        Notification?.SetActive(open || coin != 1);
         if (GameManager.instance is { } gm)
         {
             gm.AdRewardLadderCounter = claimed;

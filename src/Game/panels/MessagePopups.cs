@@ -33,6 +33,15 @@ public sealed class FullyUpgradePopUp : PopUpBase
         gui.ShowFullyUpgradePopup(true);
         if (gui.fullyUpgradePopUp?.m_desc is { } desc) PanelKit.SetText(desc, labelId);
     }
+
+    /// <summary>Opens the message popup with a text already put together from the text table.</summary>
+    public static void ShowText(string text)
+    {
+        GUIManager? gui = GUIManager.instance;
+        if (gui is null) { Debug.LogWarning("No screens: a message is not shown"); return; }
+        gui.ShowFullyUpgradePopup(true);
+        if (gui.fullyUpgradePopUp?.m_desc is { } desc) PanelKit.SetLocalised(desc, text);
+    }
 }
 
 /// <summary>Quit the game? (the main menu's back key): Yes quits, No closes the popup.</summary>

@@ -38,6 +38,7 @@ public sealed class PanelScreens : Behaviour
     public StorePanel? store;
     public ProfileManager? profile;
     public HoliSalePopup? holiSale;
+    public CharacterSalePopup? characterSale;
     public DiwaliRewardsPanel? diwaliReward;
     public UpgradePanel? upgrades;
     public StoreBrowsePanel? storeBrowse;
@@ -96,6 +97,7 @@ public sealed class PanelScreens : Behaviour
         s.store = StorePanel.Build(holder);
         s.profile = ProfileManager.Build(holder);
         s.holiSale = HoliSalePopup.Build(holder);
+        s.characterSale = CharacterSalePopup.Build(holder);
         s.diwaliReward = DiwaliRewardsPanel.Build(holder);
         s.upgrades = UpgradePanel.Build(holder);
         s.storeBrowse = StoreBrowsePanel.Build(holder);
@@ -130,6 +132,7 @@ public sealed class PanelScreens : Behaviour
             gui.storePanel = Replace(gui.storePanel, s.store.GameObject);
             gui.statsPanel = Replace(gui.statsPanel, s.profile.GameObject);
             gui.HoliSalePopUp = Replace(gui.HoliSalePopUp, s.holiSale.GameObject);
+            gui.CharacterSalePopUp = Replace(gui.CharacterSalePopUp, s.characterSale.GameObject);
             gui.DiwaliRewardPanel = Replace(gui.DiwaliRewardPanel, s.diwaliReward.GameObject);
             gui.upgradesPanel = Replace(gui.upgradesPanel, s.upgrades.GameObject);
             gui.upgradeScreenScore = s.upgrades.CurrentCoins;

@@ -135,7 +135,7 @@ public sealed class RewardPopup : Behaviour
     public void UpdateDoubleItBtnStatus()
     {
         bool show = !_doubled && PanelAds.Available(KTAdSupportManager.DOUBLE_FREE_COINS_REWARD)
-            && ((RewardType)CurrentReward != RewardType.CAP || !(CharacterManager.instance?.IsCharacterUnlocked((CharacterType)CapType) ?? true))
+            && ((RewardType)CurrentReward != RewardType.CAP || !(CharacterManager.instance?.IsCharacterOwned((CharacterType)CapType) ?? true))
             && !FreeRewardPanelOpen();
         doubleItButton?.GameObject.SetActive(show);
     }

@@ -9,9 +9,11 @@ public enum SelectableType { characters = 0, hoverBoard = 1, headStart = 2, mega
 /// The character and special power-up screen: four tabs over one carousel of 3D models (swipe, the
 /// arrows or a tap on an entry browses). The characters tab shows the browsed character's three
 /// looks, its name, token progress and price, and one action button that selects an unlocked look
-/// or buys a locked one with coins or tokens; looks sold for real money or by subscription show as
-/// not available. The hover board, head start and mega head start tabs are in
-/// SpecialPowerUpPanel.Tabs.cs. Buying never selects; a second press does.
+/// or buys a locked one with coins, tokens, real money (the store's purchase) or the subscription
+/// (its offer). Beside it the free-skin button lends the look for watched videos and counts its
+/// trial down, the costume button opens the costume popup, and the sale character has its offer.
+/// The hover board, head start and mega head start tabs are in SpecialPowerUpPanel.Tabs.cs.
+/// Buying never selects; a second press does.
 /// </summary>
 public sealed partial class SpecialPowerUpPanel : ShownPanel
 {
@@ -30,6 +32,17 @@ public sealed partial class SpecialPowerUpPanel : ShownPanel
     public readonly PanelButton?[] skinButtons = new PanelButton?[3];
     public readonly UISprite?[] skinLocks = new UISprite?[3];
     public UISprite? coinsOnButton, tokensOnButton;
+    /// <summary>The free-skin video button and its locked variant (the trial's countdown), and their labels.</summary>
+    public PanelButton? FreeSkinViaAdButton, FreeSkinViaAdButton_Locked, costumeButton, saleButton;
+    /// <summary>The browsed look's linked power-up: its icon (a tap shows the bubble) and the bubble with its text.</summary>
+    public PanelButton? powerupImage;
+    public GameObject? notification;
+    public UILabel? powerupDesc;
+    [NonSerialized] private BalanceWalk? _balances;
+    private BalanceWalk Balances => _balances ??= new BalanceWalk(this) { coins = CurrentCoins, tokens = CurrentPremiumCoins };
+    public UILabel? skipTrialViaAdTimerText, skipTrial, skipTrialViaAdCount;
+    /// <summary>The character the sale popup offers.</summary>
+    public const CharacterType SaleCharacter = CharacterType.MILITARY;
     [NonSerialized] public UIModelView? carousel;
     [NonSerialized] public GameObject?[] characterModelList = new GameObject?[(int)CharacterType.MAX];
     [NonSerialized] public string DISPLAY_SELECT = "";
@@ -56,8 +69,26 @@ public sealed partial class SpecialPowerUpPanel : ShownPanel
     private static CharacterManager? Cm => CharacterManager.instance;
     private int CharacterCount => Cm?.CharacterInfo.CharacterInfoList.Count ?? 0;
 
+    protected override void OnDisable()
+    {
+        Balances.Forget();
+        IAPManager.OnPurcahseComplete -= OnPurchase;
+        if (FreeSkinViaAdManager.Existing is { } fs) fs.onTrialsChanged -= UpdateCharacterPanelInfo;
+    }
+
+    /// <summary>A purchase completed while the screen is shown: the characters tab draws again (it is what the purchase may have unlocked).</summary>
+    public void OnPurchase()
+    {
+        if (activePanel == SelectableType.characters) UpdateCharacterPanelInfo();
+    }
+
     protected override void Shown()
     {
+        IAPManager.OnPurcahseComplete -= OnPurchase;
+        IAPManager.OnPurcahseComplete += OnPurchase;
+        FreeSkinViaAdManager fs = FreeSkinViaAdManager.Instance;
+        fs.onTrialsChanged -= UpdateCharacterPanelInfo;
+        fs.onTrialsChanged += UpdateCharacterPanelInfo;
         if (Camera.Main is { } main) main.CullingMask &= ~(1 << CarouselLayer);
         if (_stage is null) { BuildModels(); BuildSpecialModels(); }
         // right to left the arrows trade places (the mirror): each still points the way it browses
@@ -66,8 +97,8 @@ public sealed partial class SpecialPowerUpPanel : ShownPanel
         AboutUs.PointBack(nextButton);
         EnablePanel(activePanel);
         JumpToFirstLocked();
-        CoinUpdate();
-        TokenUpdate();
+        // the balances as they are when the screen opens; a spend here counts them down
+        Balances.Snap();
     }
 
     /// <summary>Shows a tab: its sub-panel lit, everything browsed again from what is in use, the tab refreshed.</summary>
@@ -155,7 +186,7 @@ public sealed partial class SpecialPowerUpPanel : ShownPanel
     protected override void Update()
     {
         // a horizontal swipe over the carousel browses; a tap does nothing
-        if (PopupManager.PopupActive || Input.TouchCount != 1) { _touching = false; return; }
+        if (PopupManager.PopupActive || Overlaid || Input.TouchCount != 1) { _touching = false; return; }
         Touch t = Input.GetTouch(0);
         switch (t.Phase)
         {
@@ -179,6 +210,12 @@ public sealed partial class SpecialPowerUpPanel : ShownPanel
         PlaceModels();
     }
 
+    // the costume popup and the offers lie over the carousel: a swipe on them is not for it
+    private static bool Overlaid =>
+        CharacterCustomization.instance is { GameObject.ActiveInHierarchy: true }
+        || CharacterSalePopup.instance is { GameObject.ActiveInHierarchy: true }
+        || SubscriptionPopup.instance is { GameObject.ActiveInHierarchy: true };
+
     // ================= the action =================
 
     /// <summary>Selects the browsed look when it is unlocked, else buys it by its method.</summary>
@@ -187,6 +224,14 @@ public sealed partial class SpecialPowerUpPanel : ShownPanel
         if (Cm is not { } cm || cm.GetCharacterData((CharacterType)selectedCharacter) is not { } ch) return;
         var type = (CharacterType)selectedCharacter;
         int skin = selectedSubCharacter;
+        FreeSkinViaAdManager fs = FreeSkinViaAdManager.Instance;
+        // a look on trial is lent on the server clock: offline it cannot be worn
+        if (!PanelKit.Online && fs.IsOnTrial(type, skin) && !IsLookOwned(cm, type, skin))
+        {
+            fs.SetDefault();
+            FullyUpgradePopUp.Show("FreeSkin_Connect");
+            return;
+        }
         if (IsLookUnlocked(cm, type, skin))
         {
             cm.CurrentSelChar = type;
@@ -199,17 +244,35 @@ public sealed partial class SpecialPowerUpPanel : ShownPanel
             UpdateCharacterPanelInfo();
             return;
         }
-        if (ch.comingSoon || (skin > 0 && !cm.IsCharacterUnlocked(type))) return;
+        // a costume of a locked character waits for the character; one that comes with the subscription brings it along
+        if (ch.comingSoon || (skin > 0 && !cm.IsCharacterUnlocked(type) && MethodOf(ch, skin) != UnlockingMethod.Subscription)) return;
         DataManager? data = DataManager.instance;
         if (data is null) return;
         int amount = cm.GetCharacterUnlockAmount(type, skin);
         string reason = "MePanel_" + type + "_" + PanelKit.Num(skin);
+        GUIManager? gui = GUIManager.instance;
+        // a costume of a character the player only has on trial is not sold: the character comes first
+        bool baseOnTrial = skin > 0 && !cm.IsCharacterOwned(type);
         switch (MethodOf(ch, skin))
         {
+            case UnlockingMethod.IAP:
+                if (!PanelKit.Online) { FullyUpgradePopUp.Show("No_Network_Connection"); return; }
+                if (baseOnTrial) { BaseCharacterFirst(type); return; }
+                gui?.EnableBlockerPopup(true);
+                // the store grants the look and raises the purchase-complete event, which draws the cards again
+                IAPManager.Instance.PurchaseIAPItem(cm.GetProductId(type, skin), KTPlugins.Billing.KTPurchaseType.NON_CONSUMABLE, "");
+                return;
+            case UnlockingMethod.Subscription:
+                if (!PanelKit.Online) { FullyUpgradePopUp.Show("No_Network_Connection"); return; }
+                gui?.ShowSubscriptionPopup();
+                return;
             case UnlockingMethod.GrindCurrency:
+                if (baseOnTrial) { BaseCharacterFirst(type); return; }
                 if (data.GetTotalCoins() < amount)
                 {
-                    GUIManager.instance?.ShowInsufficientCurrencyPopup(InsufficientType.Coins, amount - data.GetTotalCoins(), false);
+                    // the store the popup leads to comes back here
+                    if (gui is not null) gui.CallBack_Object = GameObject;
+                    gui?.ShowInsufficientCurrencyPopup(InsufficientType.Coins, amount - data.GetTotalCoins(), false);
                     return;
                 }
                 if (amount > 0) data.TrySpendCoins(amount, reason);
@@ -219,9 +282,11 @@ public sealed partial class SpecialPowerUpPanel : ShownPanel
             case UnlockingMethod.PremiumCurrency:
                 if (data.GetReviveCount() < amount)
                 {
-                    GUIManager.instance?.ShowInsufficientCurrencyPopup(InsufficientType.Tokens, amount - data.GetReviveCount(), false);
+                    if (gui is not null) gui.CallBack_Object = GameObject;
+                    gui?.ShowInsufficientCurrencyPopup(InsufficientType.Tokens, amount - data.GetReviveCount(), false);
                     return;
                 }
+                if (baseOnTrial) { BaseCharacterFirst(type); return; }
                 if (amount > 0) data.TrySpendTokens(amount, reason);
                 cm.SetCharacterUnlocked(type, skin);
                 TokenUpdate();
@@ -232,11 +297,69 @@ public sealed partial class SpecialPowerUpPanel : ShownPanel
                 else GUIManager.instance?.ShowSubscriptionPopup();
                 return;
             default:
-                // a look for real money: the character screen starts no purchase
-                FeatureNotBuilt.Store("buying " + type + " look " + skin + " for real money");
+                // a free look is unlocked by the table's own rule; there is nothing to buy
                 return;
         }
         UpdateCharacterPanelInfo();
+    }
+
+    private static void BaseCharacterFirst(CharacterType type) =>
+        FullyUpgradePopUp.ShowText(PanelKit.Raw("BASECHARACTER1") + PanelKit.Raw("Character_" + PanelKit.Num((int)type + 1)) + PanelKit.Raw("BASECHARACTER2"));
+
+    /// <summary>The free-skin button: a video towards the browsed look's trial.</summary>
+    public void FreeSkinWatchAd_BTN()
+    {
+        FreeSkinViaAdManager fs = FreeSkinViaAdManager.Instance;
+        fs.GetCharIndex(selectedCharacter, selectedSubCharacter);
+        fs.AdWatched();
+    }
+
+    /// <summary>The costume button: the costume popup on the browsed character; its exit comes back here.</summary>
+    public void OpenCostumes()
+    {
+        if (GUIManager.instance is not { } gui) return;
+        gui.CallBack_Object = GameObject;
+        CharacterCustomization.shownCharacter = (CharacterType)selectedCharacter;
+        gui.CustomizationPopup(true);
+    }
+
+    /// <summary>The sale button of the sale character: its offer popup.</summary>
+    public void OpenSale() => GUIManager.instance?.ShowCharacterSalePopup();
+
+    /// <summary>Wears a look from the costume popup: the browsed character in that look, when it can be worn.</summary>
+    public bool WearLook(CharacterType type, int look)
+    {
+        if (Cm is not { } cm || !IsLookUnlocked(cm, type, look)) return false;
+        selectedCharacter = (int)type;
+        selectedSubCharacter = look;
+        SelectCharacter();
+        return cm.CurrentSelChar == type && cm.GetCurrentCostume(type) == look;
+    }
+
+    // each physics step while shown: the trial's countdown, or its length and the videos counted
+    protected override void FixedUpdate()
+    {
+        if (activePanel != SelectableType.characters) return;
+        FreeSkinViaAdManager fs = FreeSkinViaAdManager.Instance;
+        fs.GetCharIndex(selectedCharacter, selectedSubCharacter);
+        if (fs.CurrentCharacterStatus)
+        {
+            if (skipTrialViaAdTimerText is not null) SetIfChanged(skipTrialViaAdTimerText, Utility.FormattedTime(fs.FreeSkinUnlockTimer()));
+        }
+        else
+        {
+            if (skipTrial is not null) SetIfChanged(skipTrial, fs.TimerTextDisplay());
+            if (skipTrialViaAdCount is not null) SetIfChanged(skipTrialViaAdCount, fs.DisplayWatchedAd());
+        }
+        // the loan may have ended or begun since the last drawing
+        (bool watch, bool running) = fs.AdButtonStatus();
+        if (FreeSkinViaAdButton is { } w && w.GameObject.ActiveSelf != watch
+            || FreeSkinViaAdButton_Locked is { } l && l.GameObject.ActiveSelf != running) UpdateCharacterPanelInfo();
+    }
+
+    private static void SetIfChanged(UILabel label, string text)
+    {
+        if (label.Text != text) PanelKit.SetLocalised(label, text);
     }
 
     private static UnlockingMethod MethodOf(Character ch, int skin) => skin == 0 ? ch.unlockBy : ch.Sub(skin)?.unlockBy ?? UnlockingMethod.NONE;
@@ -244,10 +367,64 @@ public sealed partial class SpecialPowerUpPanel : ShownPanel
     private static bool IsLookUnlocked(CharacterManager cm, CharacterType type, int skin) =>
         skin == 0 ? cm.IsCharacterUnlocked(type) : cm.IsCharacterUnlocked(type) && cm.IsCharacterUnlocked(type, skin);
 
+    private static bool IsLookOwned(CharacterManager cm, CharacterType type, int skin) =>
+        cm.IsCharacterOwned(type) && cm.IsCharacterOwned(type, skin);
+
     // ================= drawing =================
 
-    public void CoinUpdate() { if (CurrentCoins is not null) PanelKit.SetNumber(CurrentCoins, DataManager.instance?.GetTotalCoins() ?? 0); }
-    public void TokenUpdate() { if (CurrentPremiumCoins is not null) PanelKit.SetNumber(CurrentPremiumCoins, DataManager.instance?.GetReviveCount() ?? 0); }
+    /// <summary>Restarts the coin label's count-up to the balance.</summary>
+    public void CoinUpdate() => Balances.CoinUpdate();
+    /// <summary>Restarts the token label's count-up to the balance.</summary>
+    public void TokenUpdate() => Balances.TokenUpdate();
+
+    // ================= the linked power-up =================
+
+    /// <summary>The power-up icon: its bubble shows.</summary>
+    public void OnTapPowerup()
+    {
+        if (notification is not null && LinkedPowerup() != PowerUpTypes.None) notification.SetActive(true);
+    }
+
+    /// <summary>The power-up info button: the bubble's text again.</summary>
+    public void OnButton_PowerUpInfo() => DrawLinkedPowerup();
+
+    private PowerUpTypes LinkedPowerup()
+    {
+        if (Cm?.GetCharacterData((CharacterType)selectedCharacter) is not { } ch) return PowerUpTypes.None;
+        return selectedSubCharacter == 0 ? ch.LinkedPowerup : ch.Sub(selectedSubCharacter)?.LinkedPowerup ?? PowerUpTypes.None;
+    }
+
+    // the label id of a power-up's name and its icon (the art's own names for the same icons)
+    private static (string Label, string Sprite) PowerupArt(PowerUpTypes p) => p switch
+    {
+        PowerUpTypes.DoubleCoin => ("DOUBLE COIN", "coin_doubler"),
+        PowerUpTypes.CoinMagnet => ("COIN MAGNET", "magnet"),
+        PowerUpTypes.Invincibility => ("Power_up_3", "shield"),
+        PowerUpTypes.SpeedIncrease => ("Power_up_4", "speed_boost"),
+        PowerUpTypes.JetPack => ("JETPACK", "jetpack"),
+        PowerUpTypes.Sleigh => ("SLEIGH", "star"),
+        _ => ("", ""),
+    };
+
+    /// <summary>The browsed look's power-up: hidden without one; else its icon and the bubble's sentence, the name in orange.</summary>
+    private void DrawLinkedPowerup()
+    {
+        PowerUpTypes p = LinkedPowerup();
+        bool has = p != PowerUpTypes.None;
+        powerupImage?.GameObject.SetActive(has);
+        notification?.SetActive(has);
+        if (!has) return;
+        (string label, string sprite) = PowerupArt(p);
+        if (powerupImage?.icon is { } icon) icon.SpriteName = sprite.Length > 0 ? sprite : "star";
+        if (powerupDesc is null) return;
+        // in Hindi the English sentence (the legacy font has no room for the colours' markup)
+        bool hindi = Globals.CurrentLanguage == (int)LanguageSelectionType.Hindi;
+        string name = label.Length == 0 ? p.ToString() : hindi ? Globals.GetEnglishText(label) : PanelKit.Raw(label);
+        string sentence = hindi ? Globals.GetEnglishText("powerup_desc") : PanelKit.Raw("powerup_desc");
+        // right to left the text is shaped and mirrored, which the colours' markup would not survive: one colour there
+        if (PanelKit.IsArabic) { PanelKit.SetLocalised(powerupDesc, sentence.Replace("{0}", name)); return; }
+        PanelKit.SetLocalised(powerupDesc, "[424F7BFF]" + sentence.Replace("{0}", "[-] [FE7400FF]" + name + "[-] [424F7BFF]") + "[-]");
+    }
 
     /// <summary>Name, progress, look frames and the action button of the browsed look.</summary>
     public void UpdateCharacterPanelInfo()
@@ -262,7 +439,8 @@ public sealed partial class SpecialPowerUpPanel : ShownPanel
             bool tokens = method is UnlockingMethod.GrindCurrency or UnlockingMethod.PremiumCurrency && selectedSubCharacter == 0 && ch.ReqCharToken > 0;
             progressLabel.GameObject.SetActive(tokens || ch.comingSoon);
             if (ch.comingSoon) PanelKit.SetText(progressLabel, "Coming_Soon");
-            else if (tokens) PanelKit.SetLocalised(progressLabel, PanelKit.Num(unlocked ? ch.ReqCharToken : ch.CollectedTokens) + " / " + PanelKit.Num(ch.ReqCharToken));
+            // a character only lent for a trial is still collecting its tokens
+            else if (tokens) PanelKit.SetLocalised(progressLabel, PanelKit.Num(cm.IsCharacterOwned(type) ? ch.ReqCharToken : ch.CollectedTokens) + " / " + PanelKit.Num(ch.ReqCharToken));
         }
         for (int k = 0; k < 3; k++)
         {
@@ -277,7 +455,26 @@ public sealed partial class SpecialPowerUpPanel : ShownPanel
             skinLocks[k]?.GameObject.SetActive(lookLocked);
         }
         DrawActionButton(cm, ch, type, unlocked, method);
+        DrawFreeSkin();
+        DrawLinkedPowerup();
+        saleButton?.GameObject.SetActive(type == SaleCharacter && !cm.IsCharacterOwned(SaleCharacter) && !ch.comingSoon);
         if (_stage is not null) Dress(type, selectedSubCharacter);
+    }
+
+    private void DrawFreeSkin()
+    {
+        FreeSkinViaAdManager fs = FreeSkinViaAdManager.Instance;
+        fs.GetCharIndex(selectedCharacter, selectedSubCharacter);
+        (bool watch, bool running) = fs.AdButtonStatus();
+        FreeSkinViaAdButton?.GameObject.SetActive(watch);
+        FreeSkinViaAdButton_Locked?.GameObject.SetActive(running);
+        skipTrial?.GameObject.SetActive(watch);
+        if (watch)
+        {
+            if (skipTrial is not null) PanelKit.SetLocalised(skipTrial, fs.TimerTextDisplay());
+            if (skipTrialViaAdCount is not null) PanelKit.SetLocalised(skipTrialViaAdCount, fs.DisplayWatchedAd());
+        }
+        if (running && skipTrialViaAdTimerText is not null) PanelKit.SetLocalised(skipTrialViaAdTimerText, Utility.FormattedTime(fs.FreeSkinUnlockTimer()));
     }
 
     private void DrawActionButton(CharacterManager cm, Character ch, CharacterType type, bool unlocked, UnlockingMethod method)
@@ -289,7 +486,7 @@ public sealed partial class SpecialPowerUpPanel : ShownPanel
         tokensOnButton?.GameObject.SetActive(false);
         bool showBuy = true;
         string? lockedText = null;
-        if (skin > 0 && !unlocked) { showBuy = false; lockedText = PanelKit.Raw("Unlock_x_First").Replace("{0}", PanelKit.Raw("Character_" + PanelKit.Num((int)type + 1))); }
+        if (skin > 0 && !unlocked && method != UnlockingMethod.Subscription) { showBuy = false; lockedText = PanelKit.Raw("Unlock_x_First").Replace("{0}", PanelKit.Raw("Character_" + PanelKit.Num((int)type + 1))); }
         else if (lookUnlocked)
         {
             if (inUse) { showBuy = false; lockedText = PanelKit.Raw("Selected"); }
@@ -301,8 +498,11 @@ public sealed partial class SpecialPowerUpPanel : ShownPanel
             int amount = cm.GetCharacterUnlockAmount(type, skin);
             switch (method)
             {
-                case UnlockingMethod.GrindCurrency: PanelKit.SetNumber(priceLabel, Math.Max(0, amount)); coinsOnButton?.GameObject.SetActive(true); break;
-                case UnlockingMethod.PremiumCurrency: PanelKit.SetNumber(priceLabel, Math.Max(0, amount)); tokensOnButton?.GameObject.SetActive(true); break;
+                case UnlockingMethod.GrindCurrency: PanelKit.SetNumber(priceLabel, amount); coinsOnButton?.GameObject.SetActive(true); break;
+                case UnlockingMethod.PremiumCurrency: PanelKit.SetNumber(priceLabel, amount); tokensOnButton?.GameObject.SetActive(true); break;
+                // the store's local price of the look's product (of the subscription for a look that comes with it)
+                case UnlockingMethod.IAP: PanelKit.SetLocalised(priceLabel, IAPManager.Instance.GetIAPPrice(cm.GetProductId(type, skin))); break;
+                case UnlockingMethod.Subscription: PanelKit.SetLocalised(priceLabel, IAPManager.Instance.GetIAPPrice(SubscriptionPopup.Product)); break;
                 default: showBuy = false; lockedText = PanelKit.Raw("Char_Not_Available"); break;
             }
         }
@@ -416,6 +616,13 @@ public sealed partial class SpecialPowerUpPanel : ShownPanel
         p.nextButton.handler = p.Next;
 
         p.displayName = PanelKit.Label(chars, "Name", 0, -260, 440, 64, 44, 10, PanelKit.Cream);
+        // over the carousel: the linked power-up's icon and its bubble
+        p.notification = PanelKit.Child(chars, "PowerupBubble", 40, 300);
+        PanelKit.Sprite(p.notification, "panel", 500, 70, 12, new Color(1f, 0.96f, 0.86f, 0.96f));
+        p.powerupDesc = PanelKit.Label(p.notification, "Text", 0, 0, 470, 58, 24, 13, Color.FromBytes(0x42, 0x4F, 0x7B));
+        p.powerupDesc.SupportEncoding = true;
+        p.powerupImage = PanelKit.Button(chars, "PowerupImage", -270, 300, 80, 80, 12, "blue", "star", "", ClickType.NONE);
+        p.powerupImage.handler = p.OnTapPowerup;
         p.progressLabel = PanelKit.Label(chars, "Progress", 0, -318, 440, 44, 30, 10, PanelKit.Soft);
         for (int k = 0; k < 3; k++)
         {
@@ -433,6 +640,25 @@ public sealed partial class SpecialPowerUpPanel : ShownPanel
         p.tokensOnButton = PanelKit.Icon(p.buyButton.GameObject, "Token", "token", -130, 0, 56, 12);
         p.lockedButton = PanelKit.Button(chars, "LockedButton", 0, -520, 360, 112, 10, "grey", "", "", ClickType.NONE);
         p.LockedButtonText = PanelKit.Label(p.lockedButton.GameObject, "Label", 0, 0, 330, 90, 30, 13, Color.White);
+
+        // right of the action: the free-skin video (videos counted under its icon) or the trial's countdown
+        p.FreeSkinViaAdButton = PanelKit.Button(chars, "FreeSkinViaAdButton", 268, -520, 128, 112, 10, "orange", "", "", ClickType.NONE);
+        p.FreeSkinViaAdButton.handler = p.FreeSkinWatchAd_BTN;
+        PanelKit.Icon(p.FreeSkinViaAdButton.GameObject, "Icon", "video", 0, 14, 56, 12);
+        p.skipTrialViaAdCount = PanelKit.Label(p.FreeSkinViaAdButton.GameObject, "Count", 0, -32, 110, 36, 26, 13, Color.White);
+        p.FreeSkinViaAdButton_Locked = PanelKit.Button(chars, "FreeSkinViaAdButton_Locked", 268, -520, 128, 112, 10, "grey", "", "", ClickType.NONE);
+        PanelKit.Icon(p.FreeSkinViaAdButton_Locked.GameObject, "Icon", "lock", 0, 18, 40, 12);
+        p.skipTrialViaAdTimerText = PanelKit.Label(p.FreeSkinViaAdButton_Locked.GameObject, "Timer", 0, -26, 122, 40, 21, 13, Color.White);
+        p.skipTrial = PanelKit.Label(chars, "TrialLength", 268, -596, 168, 32, 18, 10, PanelKit.Soft);
+        p.FreeSkinViaAdButton.GameObject.SetActive(false);
+        p.FreeSkinViaAdButton_Locked.GameObject.SetActive(false);
+        // left of the action: the costume popup on the browsed character
+        p.costumeButton = PanelKit.Button(chars, "CostumeButton", -268, -520, 128, 112, 10, "purple", "", "Costume_Button", ClickType.NONE, 26);
+        p.costumeButton.handler = p.OpenCostumes;
+        // the sale character's offer, over the carousel
+        p.saleButton = PanelKit.Button(chars, "SaleButton", 250, -160, 160, 72, 12, "orange", "star", "CharSale_Button", ClickType.NONE, 26);
+        p.saleButton.handler = p.OpenSale;
+        p.saleButton.GameObject.SetActive(false);
 
         // the hover board, head start and mega head start tabs
         p.LaySpecialTabs(root);

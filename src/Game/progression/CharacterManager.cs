@@ -39,13 +39,15 @@ public class Character
 
     /// <summary>
     /// Reading unlocks on the spot a character that is free, needs no tokens, has no price or has
-    /// collected its tokens (and stores it); writing only sets the flag.
+    /// collected its tokens (and stores it); writing only sets the flag. A character sold only for
+    /// real money or by subscription is never given away by that rule, whatever its price fields say.
     /// </summary>
     public bool bIsUnlocked
     {
         get
         {
             if (m_bIsUnlocked) return true;
+            if (UnlockByIAP) return false;
             if (ReqCharToken != 0 && UnlockAmount != 0 && CollectedTokens < ReqCharToken && unlockBy != UnlockingMethod.NONE) return false;
             m_bIsUnlocked = true;
             CharacterManager.instance?.SetCharacterUnlocked(type, 0);
@@ -199,13 +201,37 @@ public sealed class CharacterManager : Behaviour
         return null;
     }
 
-    public bool IsCharacterUnlocked(CharacterType type) => GetCharacterData(type)?.bIsUnlocked ?? false;
+    /// <summary>The character can be worn: owned, or its base look lent by a free-skin trial.</summary>
+    public bool IsCharacterUnlocked(CharacterType type) => IsCharacterOwned(type) || IsLent(type, 0);
 
-    public bool IsCharacterUnlocked(CharacterType type, int subtype)
+    /// <summary>The look can be worn: owned, or lent by a free-skin trial.</summary>
+    public bool IsCharacterUnlocked(CharacterType type, int subtype) => IsCharacterOwned(type, subtype) || IsLent(type, subtype);
+
+    /// <summary>The character (look 0) or one of its costumes is the player's own: bought, earned or free; a trial's loan does not count.</summary>
+    public bool IsCharacterOwned(CharacterType type, int subtype = 0)
     {
         Character? c = GetCharacterData(type);
         if (c is null) return false;
         return subtype == 0 ? c.bIsUnlocked : c.Sub(subtype)?.bIsUnlocked ?? false;
+    }
+
+    // ================= looks lent by the free-skin trials =================
+
+    // A loan lives in memory only, rebuilt at each launch from the trial records: a lost or damaged
+    // trial record, or a stop in the middle of a trial, can never leave a look owned.
+    private readonly HashSet<int> _lent = new();
+
+    private static int LentKey(CharacterType type, int look) => (int)type * 3 + look;
+
+    /// <summary>Whether a free-skin trial lends the look now.</summary>
+    public bool IsLent(CharacterType type, int look) => look is >= 0 and <= 2 && _lent.Contains(LentKey(type, look));
+
+    /// <summary>Lends a look for a trial, or takes the loan back; nothing is stored and nothing owned changes.</summary>
+    public void SetCharacterLent(CharacterType type, int look, bool lent)
+    {
+        if (GetCharacterData(type) is null || look is < 0 or > 2) return;
+        if (lent) _lent.Add(LentKey(type, look));
+        else _lent.Remove(LentKey(type, look));
     }
 
     public bool IsCharacterUnlockedByIAP(CharacterType type) => GetCharacterData(type)?.UnlockByIAP ?? false;
@@ -226,13 +252,39 @@ public sealed class CharacterManager : Behaviour
         return true;
     }
 
-    /// <summary>The coin price left: the base look's price less the coin value of its collected tokens (no lower bound).</summary>
+    /// <summary>The price left: the base look's price less the coin value of its collected tokens, never below 0; a costume's own price.</summary>
     public int GetCharacterUnlockAmount(CharacterType type, int subtype)
     {
         Character? c = GetCharacterData(type);
         if (c is null) return 0;
-        if (subtype != 0) return c.Sub(subtype)?.UnlockAmount ?? 0;
-        return (int)Math.Clamp((long)c.UnlockAmount - (long)c.CollectedTokens * CharacterInfo.CharTokenValueInGold, int.MinValue, int.MaxValue);
+        if (subtype != 0) return Math.Max(0, c.Sub(subtype)?.UnlockAmount ?? 0);
+        return (int)Math.Clamp((long)c.UnlockAmount - (long)c.CollectedTokens * CharacterInfo.CharTokenValueInGold, 0, int.MaxValue);
+    }
+
+    /// <summary>The character and look whose store product this is (the table's product ids), or null.</summary>
+    public (CharacterType Type, int Look)? FindProduct(string productId)
+    {
+        if (string.IsNullOrEmpty(productId)) return null;
+        foreach (Character c in CharacterInfo.CharacterInfoList)
+        {
+            if (c.unlockBy == UnlockingMethod.IAP && c.ProductId == productId) return (c.type, 0);
+            for (int k = 1; k <= 2; k++)
+                if (c.Sub(k) is { unlockBy: UnlockingMethod.IAP } sub && sub.ProductId == productId) return (c.type, k);
+        }
+        return null;
+    }
+
+    /// <summary>Unlocks every character and costume that comes with the subscription; true when any was still locked.</summary>
+    public bool UnlockSubscriptionLooks()
+    {
+        bool any = false;
+        foreach (Character c in CharacterInfo.CharacterInfoList)
+        {
+            if (c.unlockBy == UnlockingMethod.Subscription && !c.m_bIsUnlocked) { SetCharacterUnlocked(c.type, 0); any = true; }
+            for (int k = 1; k <= 2; k++)
+                if (c.Sub(k) is { unlockBy: UnlockingMethod.Subscription, bIsUnlocked: false }) { SetCharacterUnlocked(c.type, k); any = true; }
+        }
+        return any;
     }
 
     public string GetProductId(CharacterType type, int subtype)
@@ -299,18 +351,25 @@ public sealed class CharacterManager : Behaviour
 
     // ================= changes =================
 
+    /// <summary>
+    /// Unlocks the character (look 0) or one of its costumes, stored at once. A costume unlocks only
+    /// itself: the character it belongs to is bought on its own.
+    /// </summary>
     public void SetCharacterUnlocked(CharacterType type, int subType)
     {
         Character? c = GetCharacterData(type);
         if (c is null) { Debug.LogWarning("CharacterManager: no character " + type + " to unlock"); return; }
+        if (subType > 0)
+        {
+            if (c.Sub(subType) is not { } sub) { Debug.LogWarning("CharacterManager: " + type + " has no costume " + subType + " to unlock"); return; }
+            sub.bIsUnlocked = true;
+            WriteCutomizationData(type);
+            DataManager.Booked();
+            return;
+        }
         c.m_bIsUnlocked = true;
         PlayerPrefs.SetInt(type + UNLOCK, 1);
         DataManager.Booked();
-        if (subType > 0 && c.Sub(subType) is { } sub)
-        {
-            sub.bIsUnlocked = true;
-            WriteCutomizationData(type);
-        }
         FreeCoinsMenuManager.DropCapRewardFor(type);
         if (IsAllCharacterUnlocked()) (infiniteObjectManager ?? InfiniteObjectManager.instance)?.RemoveCapFromCollectables();
     }
@@ -421,7 +480,12 @@ public sealed class CharacterManager : Behaviour
         Add(CharacterType.MINER, 40, UnlockingMethod.PremiumCurrency, 100, 8, PowerUpTypes.DoubleCoin, 3, 10000, 100);
         // a purchase-only character still needs a token count and a price, or the free-character rule unlocks it
         Add(CharacterType.PETROLMAN, 50, UnlockingMethod.IAP, 199, 0, PowerUpTypes.JetPack, 3, 12000, 120);
-        data.CharacterInfoList[^1].ProductId = "petrolman_character";
+        data.CharacterInfoList[^1].ProductId = IAPManager.PKG + "char8";
+        // the cricketer's night costume comes with the subscription
+        data.CharacterInfoList[(int)CharacterType.CRICKETER].subCharacter[1] = new SubCharacter
+        {
+            unlockBy = UnlockingMethod.Subscription, LinkedPowerup = PowerUpTypes.SpeedIncrease, PowerupFrequency = 2,
+        };
         return data;
     }
 }

@@ -7,7 +7,7 @@ public static class CharacterPurchase
     public static int? CoinPrice(CharacterType type)
     {
         if (CharacterManager.instance is not { } cm || cm.GetCharacterData(type) is not { } c) return null;
-        if (cm.IsCharacterUnlocked(type)) return -1;
+        if (cm.IsCharacterOwned(type)) return -1;
         if (c.comingSoon || c.unlockBy != UnlockingMethod.GrindCurrency) return null;
         return Math.Max(0, cm.GetCharacterUnlockAmount(type, 0));
     }

@@ -50,6 +50,9 @@ public sealed class IAPManager : Behaviour
     /// <summary>Raised after a product's goods were granted.</summary>
     public static event Action? OnPurcahseComplete;
 
+    /// <summary>Raised once per paid purchase, with its product id, after its goods and its token are saved (not for one granted already).</summary>
+    public static event Action<string>? OnProductGranted;
+
     private bool _recovered;
 
     public static IAPManager Instance
@@ -259,6 +262,8 @@ public sealed class IAPManager : Behaviour
             SaveLedger(l);
         }
         PlayerPrefs.Save();
+        try { OnProductGranted?.Invoke(p.productId ?? ""); }
+        catch (Exception e) { Debug.LogError("IAPManager: a follower of the grant of " + p.productId + " failed: " + e.Message); }
     }
 
     /// <summary>
@@ -349,17 +354,26 @@ public sealed class IAPManager : Behaviour
             case PKG + "subscription1w":
             case PKG + "subscription1mo":
                 Unlock(CharacterType.CRICKETER);
+                // every character and costume the table sells by subscription comes with it
+                CharacterManager.instance?.UnlockSubscriptionLooks();
                 if (data != null) { data.AdSubRemoval = 1; data.Save(); }
                 RaisePurchaseComplete();
                 break;
             default:
-                if (productId.StartsWith(PKG + "char", StringComparison.Ordinal)
+                // a character or costume the table sells for this product, else the store's character products
+                if (CharacterManager.instance?.FindProduct(productId) is { } look)
+                {
+                    CharacterManager.instance.SetCharacterUnlocked(look.Type, look.Look);
+                    RaisePurchaseComplete();
+                }
+                else if (productId.StartsWith(PKG + "char", StringComparison.Ordinal)
                     && int.TryParse(productId.AsSpan((PKG + "char").Length), NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n is >= 1 and <= 8)
                 {
                     Unlock((CharacterType)n);
                     RaisePurchaseComplete();
                     PromotionalPopupManager.Instance.SelectRequiredCharacter();
                 }
+                else Debug.LogWarning("IAPManager: the product " + productId + " grants nothing");
                 break;
         }
     }
@@ -488,5 +502,6 @@ public sealed class IAPManager : Behaviour
         instance = null;
         OnPurcahseComplete = null;
         LastGrantedProductId = null;
+        OnProductGranted = null;
     }
 }

@@ -14,6 +14,18 @@ public sealed partial class GUIClickEventReceiver
     /// <summary>The main menu's play button: the main road into a run.</summary>
     private static void Play()
     {
+        // a look on trial with its last seconds left is not taken into a run: online the player is
+        // told, offline the look goes back (it cannot be measured) and he is told why
+        if (FreeSkinViaAdManager.Existing is { } fs && fs.WornTrialSecondsLeft() is long left && left <= 5)
+        {
+            if (KTPlugins.Utilities.Util.IsNetworkAvailable()) Gui()?.ShowMessage("INSUFFICIENTTIME");
+            else
+            {
+                fs.SetDefault();
+                Gui()?.ShowMessage("FREESKINOFFLINE");
+            }
+            return;
+        }
         if (PopupManager.PopupActive) return;
         GameManager? gm = GameManager.instance;
         if (gm == null) { Debug.LogWarning("UI: play pressed without a run director"); return; }

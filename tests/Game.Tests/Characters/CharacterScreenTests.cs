@@ -104,6 +104,39 @@ public class CharacterScreenTests : IDisposable
         Assert.False(Screen.buyButton!.GameObject.ActiveInHierarchy);
     }
 
+    [Theory]
+    [InlineData(CharacterType.POLICE, 0, null)]
+    [InlineData(CharacterType.ARMY, 0, "Coin Magnet")]
+    [InlineData(CharacterType.NAVY, 2, "Double Coins")]
+    [InlineData(CharacterType.MILITARY, 0, "Shield")]
+    public void The_browsed_looks_power_up_shows_its_icon_and_a_bubble_naming_it_in_orange(CharacterType type, int look, string? name)
+    {
+        Open();
+        Browse(type, look);
+        Assert.Equal(name is not null, Screen.powerupImage!.GameObject.ActiveInHierarchy);
+        Assert.Equal(name is not null, Screen.notification!.ActiveInHierarchy);
+        if (name is null) return;
+        Assert.Equal("[424F7BFF]Finds more [-] [FE7400FF]" + name + "[-] [424F7BFF] on the track[-]", Screen.powerupDesc!.Text);
+        Screen.notification.SetActive(false);
+        _f.TapOrFail(Screen.powerupImage, "the power-up icon");
+        Assert.True(Screen.notification.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_spend_counts_the_balance_label_down_to_the_new_balance()
+    {
+        Open();
+        _f.Data.adjustTotalCoins(2500 - _f.Data.GetTotalCoins(), "test");
+        Screen.EnablePanel(SelectableType.characters);
+        _f.Host.RunFrames(2);
+        Screen.CoinUpdate();
+        _f.RunUntil(() => Screen.CurrentCoins!.Text == "2500", 5, "the coins never counted up to the balance");
+        Browse(CharacterType.ARMY);
+        _f.TapOrFail(Screen.buyButton, "the buy button");
+        Assert.NotEqual("500", Screen.CurrentCoins!.Text);          // a walk, not a jump
+        _f.RunUntil(() => Screen.CurrentCoins.Text == "500", 5, "the coins never counted down to the balance");
+    }
+
     [Fact]
     public void Collected_tokens_lower_the_coin_price_on_the_button_and_what_is_charged()
     {
@@ -123,7 +156,7 @@ public class CharacterScreenTests : IDisposable
         Open();
         Cm.CharacterInfo.CharTokenValueInGold = 1000;
         Cm.SetCharCollectedTokens(CharacterType.ARMY, 5);
-        Assert.Equal(-3000, Cm.GetCharacterUnlockAmount(CharacterType.ARMY, 0));
+        Assert.Equal(0, Cm.GetCharacterUnlockAmount(CharacterType.ARMY, 0));   // never a price below nothing
         int coins = _f.Data.GetTotalCoins();
         Browse(CharacterType.ARMY);
         Assert.Equal("0", Screen.priceLabel!.Text);
@@ -149,7 +182,7 @@ public class CharacterScreenTests : IDisposable
     }
 
     [Fact]
-    public void A_look_of_a_locked_character_and_a_character_sold_for_money_cannot_be_bought_here()
+    public void A_look_of_a_locked_character_cannot_be_bought_here()
     {
         Open();
         _f.Data.adjustTotalCoins(100000, "test");
@@ -158,11 +191,10 @@ public class CharacterScreenTests : IDisposable
         Assert.False(Screen.buyButton!.GameObject.ActiveInHierarchy);
         Assert.True(Screen.lockedButton!.GameObject.ActiveInHierarchy);
         Assert.Contains("Soldier", Screen.LockedButtonText!.Text);
-        Browse(CharacterType.PETROLMAN);
-        Assert.False(Screen.buyButton.GameObject.ActiveInHierarchy);
         int coins = _f.Data.GetTotalCoins(), tokens = _f.Data.GetReviveCount();
         Screen.SelectCharacter();
-        Assert.False(Cm.IsCharacterUnlocked(CharacterType.PETROLMAN));
+        Assert.False(Cm.IsCharacterUnlocked(CharacterType.ARMY, 1));
+        Assert.False(Cm.IsCharacterUnlocked(CharacterType.ARMY));
         Assert.Equal(coins, _f.Data.GetTotalCoins());
         Assert.Equal(tokens, _f.Data.GetReviveCount());
     }

@@ -85,15 +85,23 @@ public class CharacterTests : IDisposable
     }
 
     [Fact]
-    public void Unlocking_a_costume_unlocks_its_character_and_locking_it_again_leaves_the_character()
+    public void A_costume_unlocks_only_itself_and_locking_it_again_leaves_the_character_as_it_was()
     {
         _f.ToMenu();
+        // a costume of a locked character: the character stays locked (a costume never gives it away)
         Cm.SetCharacterUnlocked(CharacterType.MINER, 2);
-        Assert.True(Cm.IsCharacterUnlocked(CharacterType.MINER));
+        Assert.False(Cm.IsCharacterUnlocked(CharacterType.MINER));
         Assert.True(Cm.IsCharacterUnlocked(CharacterType.MINER, 2));
         Assert.False(Cm.IsCharacterUnlocked(CharacterType.MINER, 1));
-        Assert.Equal("1;0;1|0", PlayerPrefs.GetString("MINER_CUSTOMIZATION", ""));
+        Assert.Equal("0;0;1|0", PlayerPrefs.GetString("MINER_CUSTOMIZATION", ""));
+        Assert.Equal(0, PlayerPrefs.GetInt("MINER_UNLOCK", 0));
         Cm.SetCharacterLocked(CharacterType.MINER, 2);
+        Assert.False(Cm.IsCharacterUnlocked(CharacterType.MINER));
+        Assert.Equal("0;0;0|0", PlayerPrefs.GetString("MINER_CUSTOMIZATION", ""));
+        // of an unlocked one: locking the costume leaves the character unlocked
+        Cm.SetCharacterUnlocked(CharacterType.MINER, 0);
+        Cm.SetCharacterUnlocked(CharacterType.MINER, 1);
+        Cm.SetCharacterLocked(CharacterType.MINER, 1);
         Assert.True(Cm.IsCharacterUnlocked(CharacterType.MINER));
         Assert.Equal("1;0;0|0", PlayerPrefs.GetString("MINER_CUSTOMIZATION", ""));
     }
@@ -122,6 +130,7 @@ public class CharacterTests : IDisposable
     public void The_selection_survives_a_restart_of_the_game_and_the_run_plays_the_selected_hero()
     {
         _f.ToMenu();
+        Cm.SetCharacterUnlocked(CharacterType.CRICKETER, 0);
         Cm.SetCharacterUnlocked(CharacterType.CRICKETER, 1);
         Cm.CurrentSelChar = CharacterType.CRICKETER;
         Cm.GetCharacterData(CharacterType.CRICKETER)!.CurrentActive = 1;

@@ -87,6 +87,54 @@ public sealed class CostumePopupTests : IDisposable
         Assert.Equal(HeroRig.LookOf(CharacterType.POLICE, 2).Trousers, Popup.items[1][2].Swatch.Color);
     }
 
+    [Fact]
+    public void The_character_screens_looks_button_opens_the_popup_on_the_browsed_character_and_a_tap_wears_what_is_bought()
+    {
+        ToMenu();
+        _f.TapOrFail(_f.Screens.mainMenu!.Profile, "the Me button");
+        _f.RunUntil(() => SpecialPowerUpPanel.instance!.GameObject.ActiveInHierarchy, 2, "the character screen never showed");
+        _f.Host.RunFrames(2);
+        SpecialPowerUpPanel screen = SpecialPowerUpPanel.instance!;
+        CharacterManager cm = CharacterManager.instance!;
+        _f.Data.adjustTotalCoins(3000 - _f.Data.GetTotalCoins(), "test");
+        screen.OnButton_Character((int)CharacterType.POLICE);
+        _f.TapOrFail(screen.skinButtons[1], "look 1");
+        _f.TapOrFail(screen.buyButton, "buy look 1");
+        Assert.True(cm.IsCharacterUnlocked(CharacterType.POLICE, 1));
+        Assert.Equal(0, cm.GetCurrentCostume(CharacterType.POLICE));
+
+        _f.TapOrFail(screen.costumeButton, "the looks button");
+        _f.Host.RunFrames(2);
+        Assert.True(Popup.GameObject.ActiveInHierarchy, "the costume popup did not open");
+        Assert.Equal(new[] { false, false, true }, Popup.items[0].Select(i => i.Lock.ActiveSelf));
+        Assert.Equal(new[] { true, false, false }, Popup.items[0].Select(i => i.Worn.ActiveSelf));
+
+        // the bought look is worn from its card
+        _f.TapOrFail(Card(0, 1), "the shirt of look 1");
+        Assert.Equal(1, cm.GetCurrentCostume(CharacterType.POLICE));
+        Assert.Equal("1;1;0|1", PlayerPrefs.GetString("POLICE_CUSTOMIZATION", ""));
+        Assert.Equal(new[] { false, true, false }, Popup.items[0].Select(i => i.Worn.ActiveSelf));
+        Assert.Equal(HeroRig.LookOf(CharacterType.POLICE, 1).Shirt, _f.Run.Hero.GetComponentInChildren<ModelParts>()!.Parts[0].Color);
+
+        // a locked one is shown on the character screen with its price
+        _f.TapOrFail(Card(0, 2), "the shirt of look 2");
+        Assert.False(Popup.GameObject.ActiveInHierarchy);
+        Assert.Equal(2, screen.selectedSubCharacter);
+        Assert.True(screen.buyButton!.GameObject.ActiveInHierarchy);
+        Assert.Equal("30", screen.priceLabel!.Text);
+
+        // Exit goes back to the character screen, not the menu
+        _f.TapOrFail(screen.costumeButton, "the looks button");
+        _f.Host.RunFrames(2);
+        _f.TapOrFail(Popup.Transform.Find("Window/Exit")!.GameObject.GetComponent<PanelButton>(), "Exit");
+        Assert.False(Popup.GameObject.ActiveInHierarchy);
+        Assert.Equal(GUIState.SpecialPowerUp, _f.Gui.guiState);
+        Assert.True(screen.GameObject.ActiveInHierarchy);
+        Assert.False(_f.Screens.mainMenu!.GameObject.ActiveInHierarchy);
+    }
+
+    private static UIButton Card(int grid, int look) => Popup.items[grid][look].Swatch.Transform.Parent!.GameObject.GetComponent<UIButton>()!;
+
     [Theory]
     [InlineData("close")]
     [InlineData("back key")]

@@ -47,6 +47,7 @@ public sealed class MenuDriverTests : IDisposable
         ["achievements open"] = (Drive.Achievements.Open, () => Gui.achievementsPanel is { ActiveInHierarchy: true } && Gui.mainMenuPanel is { ActiveInHierarchy: false }),
         ["profile open"] = (Drive.Profile.Open, () => Gui.guiState == GUIState.Stats && Gui.statsPanel is { ActiveInHierarchy: true }),
         ["costumes open"] = (Drive.Costumes.Open, () => Gui.CustomizationPopupGO is { ActiveInHierarchy: true }),
+        ["characters open"] = (Drive.Characters.Open, () => Gui.guiState == GUIState.SpecialPowerUp && SpecialPowerUpPanel.instance is { GameObject.ActiveInHierarchy: true }),
         ["spin open"] = (Drive.Spin.Open, () => Gui.freeSpinPanel is { ActiveInHierarchy: true }),
         ["store open"] = (Drive.Store.Open, () => Gui.guiState == GUIState.Store && Gui.storePanel is { ActiveInHierarchy: true }),
         ["leaderboard open"] = (Drive.Leaderboard.Open, () => LeaderBoardPanel.IsOpen),
@@ -63,6 +64,31 @@ public sealed class MenuDriverTests : IDisposable
         using var log = new DriverLog();
         open();
         _h.RunUntil(shown, 10, action + " did not show");
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
+    public void Characters_browses_presses_the_tabs_buttons_and_says_why_when_the_screen_is_not_up()
+    {
+        using var log = new DriverLog();
+        Drive.Characters.Browse(CharacterType.MILITARY, 0);
+        Assert.Contains(log.Warnings, w => w.Contains("the character screen is not on screen", StringComparison.Ordinal));
+        Drive.Characters.Open();
+        _h.RunFrames(3);
+        Drive.Characters.Browse(CharacterType.MILITARY, 0);
+        _h.RunFrames(2);
+        Assert.Equal(((int)CharacterType.MILITARY, 0), (SpecialPowerUpPanel.instance!.selectedCharacter, SpecialPowerUpPanel.instance.selectedSubCharacter));
+        Drive.Characters.Press(CharacterButton.Sale);
+        _h.RunFrames(2);
+        Assert.True(Gui.CharacterSalePopUp is { ActiveInHierarchy: true }, "the sale popup is not shown");
+        Gui.activateObject(Gui.CharacterSalePopUp, false);
+        Drive.Characters.Press(CharacterButton.Looks);
+        _h.RunFrames(2);
+        Assert.True(Gui.CustomizationPopupGO is { ActiveInHierarchy: true }, "the costume popup is not shown");
+        // offline the server's time is not known: the videos are counted and wait for it
+        Drive.Characters.Trial(CharacterType.ARMY, 0);
+        Assert.Contains(log.Warnings, w => w.Contains("the videos wait for it", StringComparison.Ordinal));
+        Assert.False(CharacterManager.instance!.IsCharacterUnlocked(CharacterType.ARMY));
         Assert.Empty(log.Errors);
     }
 

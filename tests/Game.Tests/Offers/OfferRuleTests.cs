@@ -57,7 +57,9 @@ public sealed class OfferRuleTests : IDisposable
         }
         Assert.Equal(new[] { 4, 8, 12 }, offeredAfter);
 
-        Game.StarterPack_RunCount = 0;      // divides to infinity: every run
+        Game.StarterPack_RunCount = 0;      // no run-based offer, as a session count of 0 gives none at a session's start
+        Assert.False(Game.IsStarterPackAvailable());
+        Game.StarterPack_RunCount = 1;
         Assert.True(Game.IsStarterPackAvailable());
         _f.Data.StarterPackPurchased = true;
         Assert.False(Game.IsStarterPackAvailable());
@@ -150,6 +152,28 @@ public sealed class OfferRuleTests : IDisposable
         Assert.Contains(s.Data.message, messages);
         Assert.Equal("Data For Developer Message", s.Data.pushData);
         Assert.Equal(LocalPushNotification.FreeCoinTime * 1000L, s.TimeInMillis);
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1, 1)]
+    [InlineData(2, 2)]
+    public void The_free_skin_popup_shows_as_many_times_as_its_count_says_then_never(int count, int shown)
+    {
+        PlayerPrefs.DeleteKey("SkinTrialPopUpShown");
+        FreeSkinViaAdManager.Instance.FreeSkinViaAdPopUpShowCount = count;
+        int opened = 0;
+        for (int occasion = 0; occasion < 5; occasion++)
+        {
+            PopupManager.Clear();
+            _f.Host.RunFrames(1);
+            Game.ShowFreeSkinViaAdPopUpOnce();
+            _f.Host.RunFrames(2);
+            if (PopupManager.CountOf<PopUpFreeSkinViaAd>() > 0) opened++;
+        }
+        Assert.Equal(shown, opened);
+        Assert.Equal(shown, PlayerPrefs.GetInt("SkinTrialPopUpShown", 0));
+        PopupManager.Clear();
     }
 
     [Fact]

@@ -397,7 +397,8 @@ public sealed class ResultsSocialTests : IDisposable
     [InlineData(CharacterType.MINER, false, ResultFigure.IdleClip)]
     public void The_selected_hero_stands_on_the_results_and_cheers_a_new_high_score(CharacterType hero, bool beatBest, string clip)
     {
-        CharacterManager.instance!.CurrentSelChar = hero;
+        CharacterManager.instance!.SetCharacterUnlocked(hero, 0);
+        CharacterManager.instance.CurrentSelChar = hero;
         _f.Data.setHighScore(beatBest ? 0 : 1_000_000);
         ToResults();
         Assert.Equal(beatBest, _f.Data.isHighScore);

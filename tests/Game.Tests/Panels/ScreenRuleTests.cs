@@ -82,6 +82,21 @@ public sealed class ScreenRuleTests : IDisposable
         Assert.Equal(badge, menu.Notification.ActiveSelf);
     }
 
+    [Fact]
+    public void The_free_reward_badge_hidden_once_all_were_claimed_shows_again_when_a_new_day_opens_the_slots()
+    {
+        ToMenu();
+        MainMenuPanel menu = _f.Screens.mainMenu!;
+        PlayerPrefs.SetInt("Claim_Coin", 1);
+        for (int i = 0; i < 4; i++) PlayerPrefs.SetInt("Claim_" + i, 1);
+        menu.UpdateFreeRewardCounter();
+        Assert.False(menu.Notification!.ActiveSelf);
+        PlayerPrefs.SetInt("Claim_Coin", 0);
+        for (int i = 0; i < 4; i++) PlayerPrefs.SetInt("Claim_" + i, 0);
+        menu.UpdateFreeRewardCounter();
+        Assert.True(menu.Notification.ActiveSelf);
+    }
+
     [Theory]
     [InlineData("BRAVE", "RB", "11000")]
     [InlineData("ABBA", "AB", "1100")]

@@ -18,6 +18,9 @@ public class CharacterAndCurveTests : IDisposable
         for (var t = CharacterType.POLICE; t < CharacterType.MAX; t++)
             for (int costume = 0; costume < HeroRig.CostumeCount; costume++)
             {
+                // what the player wears is his own: the menu takes back a look he does not have
+                cm.SetCharacterUnlocked(t, 0);
+                if (costume > 0) cm.SetCharacterUnlocked(t, costume);
                 cm.CurrentSelChar = t;
                 cm.GetCharacterData(t)!.CurrentActive = costume;
                 GameObject? before = _f.Game.character;
@@ -91,7 +94,8 @@ public class CharacterChangeTests : IDisposable
     public void The_new_character_runs_and_everyone_follows_him()
     {
         _f.ToMenu();
-        CharacterManager.instance!.CurrentSelChar = CharacterType.MINER;
+        CharacterManager.instance!.SetCharacterUnlocked(CharacterType.MINER, 0);
+        CharacterManager.instance.CurrentSelChar = CharacterType.MINER;
         _f.Game.UpdateActiveCharacter();
         NarrativeManager.instance!.InitializeNarrative();
         _f.Host.Step();
@@ -118,7 +122,9 @@ public class StagingCostumeTests : IDisposable
     public void Changing_the_costume_re_stages_the_dummy_in_it_and_the_staging_still_plays_out()
     {
         _f.ToMenu();
-        CharacterManager.instance!.CurrentSelChar = CharacterType.NAVY;
+        CharacterManager.instance!.SetCharacterUnlocked(CharacterType.NAVY, 0);
+        CharacterManager.instance.SetCharacterUnlocked(CharacterType.NAVY, 2);
+        CharacterManager.instance.CurrentSelChar = CharacterType.NAVY;
         CharacterManager.instance.GetCharacterData(CharacterType.NAVY)!.CurrentActive = 2;
         NarrativeManager n = NarrativeManager.instance!;
         n.InitializeNarrative();

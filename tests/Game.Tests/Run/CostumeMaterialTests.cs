@@ -74,4 +74,30 @@ public class CostumeMaterialTests : IDisposable
         _f.Host.Step();
         Assert.Equal(-0.75f, Shader.GetGlobalFloat(ShadowPos.PlaneName));
     }
+
+    [Theory]
+    [InlineData(CharacterType.POLICE, 1, Festival.None, false)]
+    [InlineData(CharacterType.POLICE, 2, Festival.Holi, true)]
+    [InlineData(CharacterType.MILITARY, 1, Festival.Holi, false)]
+    public void The_hero_of_a_run_wears_his_costumes_material_and_the_festivals_during_Holi_and_carries_his_shadow_height(CharacterType type, int costume, Festival festival, bool holi)
+    {
+        _f.ToMenu();
+        CharacterManager cm = CharacterManager.instance!;
+        cm.SetCharacterUnlocked(type, 0);
+        cm.SetCharacterUnlocked(type, costume);
+        cm.GetCharacterData(type)!.CurrentActive = costume;
+        _f.Game.activeFestival = festival;
+        cm.CurrentSelChar = type;
+        _f.Game.activeCharacter = -1;
+        _f.Game.UpdateActiveCharacter();
+        _f.ToRun();
+        PlayerMaterialSwaper swaper = _f.Hero.GetComponent<PlayerMaterialSwaper>()!;
+        Assert.Equal(type, swaper.characterType);
+        Material expected = (holi ? HeroRig.HoliMaterials : HeroRig.CostumeMaterials)[costume];
+        Assert.NotEmpty(swaper.skinMeshMats!);
+        Assert.All(swaper.skinMeshMats!.Concat(swaper.meshMats), r => Assert.Same(expected, r.SharedMaterial));
+        Shader.SetGlobalFloat(ShadowPos.PlaneName, 9f);
+        _f.Host.Step();
+        Assert.Equal(HeroRig.ShadowHeight, Shader.GetGlobalFloat(ShadowPos.PlaneName));
+    }
 }

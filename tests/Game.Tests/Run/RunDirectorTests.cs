@@ -174,7 +174,9 @@ public class RunStartEventTests : IDisposable
         var events = FirebaseAnalyticsManager.SharedInstance.RecordedEvents;
         events.Clear();
         int runs = DataManager.instance!.RunNumber;
-        CharacterManager.instance!.CurrentSelChar = CharacterType.NAVY;
+        // the player's own character: the menu takes back one he does not have
+        CharacterManager.instance!.SetCharacterUnlocked(CharacterType.NAVY, 0);
+        CharacterManager.instance.CurrentSelChar = CharacterType.NAVY;
         _f.ToRun();
         _f.Game.OnRestartButton();
         Assert.Equal(runs + 2, DataManager.instance.RunNumber);
