@@ -305,7 +305,8 @@ public sealed partial class StorePanel : ShownPanel
         if (RealPriceLabel == null) return;
         string price = (IAPManager.Current ?? IAPManager.Instance).GetIAPPrice(productId);
         string? full = FullPrice(price, record.Discount);
-        // a price or discount that does not read as a number (the store's "BUY") shows no full price
+        // a price or discount that does not read as a number (the store's "BUY"), or a discount of
+        // 100% or more, shows no full price
         RealPriceLabel.GameObject.SetActive(full != null);
         if (full != null)
         {
@@ -314,17 +315,8 @@ public sealed partial class StorePanel : ShownPanel
         }
     }
 
-    /// <summary>"₹80.00" at "20%" is "₹100.00"; null when either does not read as a number.</summary>
-    public static string? FullPrice(string storePrice, string discount)
-    {
-        if (string.IsNullOrEmpty(storePrice) || string.IsNullOrEmpty(discount) || storePrice.Length < 2) return null;
-        if (!float.TryParse(discount.AsSpan(0, discount.Length - 1), NumberStyles.Float, CultureInfo.InvariantCulture, out float d)) return null;
-        float factor = 1f - d / 100f;
-        if (factor <= 0f) return null;
-        string symbol = storePrice.Substring(0, 1);
-        if (!float.TryParse(storePrice.AsSpan(1), NumberStyles.Float, CultureInfo.InvariantCulture, out float p)) return null;
-        return symbol + (p / factor).ToString("N2", CultureInfo.InvariantCulture);
-    }
+    /// <summary>"₹80.00" at "20%" is "₹100.00"; null when either does not read as a number or the discount is 100% or more.</summary>
+    public static string? FullPrice(string storePrice, string discount) => PriceText.FullPrice(storePrice, discount);
 
     // ================= balances =================
 
