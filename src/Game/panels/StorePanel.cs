@@ -356,8 +356,7 @@ public sealed partial class StorePanel : ShownPanel
     {
         if (FirstFbLoginDone)
         {
-            PricingItem fb = GameManager.GetPricingToolItem("FB_REWARD");
-            GrantFbReward(fb.Price2, fb.Price1);
+            GrantFbReward();
             return;
         }
         if (!PanelKit.Online && !FacebookSDKManager.IsSessionValid())
@@ -373,10 +372,11 @@ public sealed partial class StorePanel : ShownPanel
             UpdateFbButton();
             return;
         }
-        GrantFbReward(500, 2);
+        GrantFbReward();
     }
 
-    private void GrantFbReward(int reportedCoins, int reportedTokens)
+    // the maker events report what was granted, whichever way the press came here
+    private void GrantFbReward()
     {
         PricingItem fb = CardItem(9) ?? GameManager.GetPricingToolItem("FB_REWARD");
         FullyUpgradePopUp.Show("FacebookRewardsClaimed");
@@ -390,8 +390,8 @@ public sealed partial class StorePanel : ShownPanel
         CoinUpdate();
         TokenUpdate();
         PlayerPrefs.SetInt(FB_CLAIM_KEY, 1);
-        KTAnalyticsManager.SendEvent_TinyBrakkon("Shop", "FacebookClaim", param10: "Source", curr_name: "1", curr_value: PanelKit.Num(reportedCoins), acc_balance: PanelKit.Num(data?.GetTotalCoins() ?? 0));
-        KTAnalyticsManager.SendEvent_TinyBrakkon("Shop", "FacebookClaim", param10: "Source", curr_name: "3", curr_value: PanelKit.Num(reportedTokens), acc_balance: PanelKit.Num(data?.GetReviveCount() ?? 0));
+        KTAnalyticsManager.SendEvent_TinyBrakkon("Shop", "FacebookClaim", param10: "Source", curr_name: "1", curr_value: PanelKit.Num(fb.Price2), acc_balance: PanelKit.Num(data?.GetTotalCoins() ?? 0));
+        KTAnalyticsManager.SendEvent_TinyBrakkon("Shop", "FacebookClaim", param10: "Source", curr_name: "3", curr_value: PanelKit.Num(fb.Price1), acc_balance: PanelKit.Num(data?.GetReviveCount() ?? 0));
         UpdateFbButton();
     }
 

@@ -254,6 +254,28 @@ public sealed class StoreScreenTests : IDisposable
     }
 
     [Fact]
+    public void The_stores_Facebook_reward_reports_to_the_maker_what_it_grants()
+    {
+        OpenStore();
+        FacebookSDKManager.isValidLogin = true;
+        PricingItem saved = GameManager.GetPricingToolItem("FB_REWARD");
+        GameManager.SetPricingToolItem(new PricingItem { Name = "FB_REWARD", Price1 = 9, Price2 = 777, Price3 = 1 });
+        try
+        {
+            Panel.UpdatePrice();
+            (int coins, int tokens) = (Data.GetTotalCoins(), Data.GetReviveCount());
+            Brakkon.KTPlugins.KTAnalyticsSinks.ClearAll();
+            Panel.OnClickFbLogin();
+            Assert.Equal((coins + 777, tokens + 9), (Data.GetTotalCoins(), Data.GetReviveCount()));
+            var claims = Brakkon.KTPlugins.KTAnalyticsSinks.Maker.Sink.Recent
+                .Where(e => e.Name == "Shop" && ((string)e["subEventName"]!).StartsWith("FacebookClaim", StringComparison.Ordinal))
+                .Select(e => ((string)e["currencyName"]!, (string)e["currencyValue"]!)).ToList();
+            Assert.Equal(new[] { ("1", "777"), ("3", "9") }, claims);
+        }
+        finally { GameManager.SetPricingToolItem(saved); }
+    }
+
+    [Fact]
     public void A_pack_without_a_discount_hides_its_full_price()
     {
         OpenStore();
