@@ -236,6 +236,25 @@ public class ScreenTests : IDisposable
         Assert.False(Shown(Gui.inGameRightPanel_HeadStart));
     }
 
+    [Fact]
+    public void A_death_inside_the_start_up_window_takes_its_buttons_away_under_the_revive_offer_and_after_it()
+    {
+        DataManager.instance!.UpdateHeadStartCount(2);
+        DataManager.instance.UpdateReviveCount(10, "test");
+        int shows = Gui.startupPowerUpShows;
+        _f.ToRun();
+        Assert.True(_f.Host.RunUntil(() => Gui.startupPowerUpShows > shows, 5), "no start-up offer");
+        Assert.True(Shown(Gui.inGameRightPanel_HeadStart));
+        _f.Game.gameOver(GameOverType.Pit, true, null, true);
+        Assert.True(_f.Host.RunUntil(() => PopupManager.CountOf<RevivePanel>() == 1, 240), "no revive offer");
+        foreach (GameObject? b in new[] { Gui.inGameRightPanel_MegaHeadStart, Gui.inGameRightPanel_HeadStart, Gui.inGameRightPanel_ScoreBooster })
+            Assert.False(Shown(b), b!.Name + " stands under the revive offer");
+        // revived, the run goes on without the offer
+        Assert.True(_f.Game.ReviveWithTokens(), "the tokens revive did not take");
+        _f.Host.RunSeconds(6);
+        Assert.False(Shown(Gui.inGameRightPanel_HeadStart));
+    }
+
     [Theory]
     [InlineData("BRAKKON", "KOB", "GWWGWGW")]       // K takes the first of the two Ks
     [InlineData("DASH", "", "WWWW")]
