@@ -22,7 +22,13 @@ internal static class ScreenScene
         // the pause button shows once a tap can pause
         ["pause"] = new(_ => GUIClickEventReceiver.OnClick((int)ClickType.Pause), InRun: true),
         ["mission-complete"] = Once(g => { FinishSet(); g.showGUI(GUIState.MissionComplete); }),
-        ["level-up"] = Once(g => { FinishSet(); g.showGUI(GUIState.LevelUp); }),
+        // the level-up straight away: the stars the mission screen would have paid are given here
+        ["level-up"] = Once(g =>
+        {
+            FinishSet();
+            DataManager.instance?.UpdateStarCount(LevelUpManager.instance?.GetNumberOfStarsRequiredforCurrenLevel() ?? 3);
+            g.showGUI(GUIState.LevelUp);
+        }),
         ["store"] = Once(_ => StoreClickActions.TryHandle(ClickType.Store, out bool _)),
         ["settings"] = Once(g => g.showGUI(GUIState.Settings)),
         ["characters"] = Once(g => g.showGUI(GUIState.CharacterSelection)),
@@ -121,12 +127,12 @@ internal static class ScreenScene
         d.setHighScore(18240);
     }
 
-    // A finished set: three missions done and the level's stars in hand.
+    // A finished set: the three active missions completed as a run completes them (the mission
+    // screen then shows them and pays their stars).
     private static void FinishSet()
     {
-        if (DataManager.instance is not { } d) return;
-        d.IncrementCurrentMissionsCompleted(3);
-        d.UpdateStarCount(LevelUpManager.instance?.GetNumberOfStarsRequiredforCurrenLevel() ?? 3);
+        if (MissionManager.instance is not { } mm) return;
+        foreach (Mission? m in (Mission?[])mm.activeMissions.Clone()) mm.MissionComplete(m);
     }
 
     private static bool _crashed;

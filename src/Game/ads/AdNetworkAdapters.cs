@@ -67,7 +67,7 @@ public sealed class KTIronSourceManager : KTAdSDK
         sdk.Initialized = true;
         if (KTPluginsLogs.isKTPluginsDebugOn) sdk.IntegrationValidations++;
         KTPluginsLogs.Log("KTIronSourceManager.()->>Ironsource SDK AdvertiserId : " + sdk.AdvertiserId);
-        sdk.InterstitialLoads++;
+        LoadInterstitial();
         KTPluginsLogs.Log("KTIronSourceManager. Ironsource SDK Intitialization End");
         KTIronsourceAdQuality.Initialize(appKey, userId, false);
     }
@@ -104,8 +104,16 @@ public sealed class KTIronSourceManager : KTAdSDK
     public override void PreloadVideoAd(string placement) =>
         KTPluginsLogs.Log(_network.HasAd(placement) ? "KTIronSourceManager.PreloadVideoAd()->>Rewarded Ad is Ready" : "KTIronSourceManager.PreloadVideoAd()->>No Rewarded Ad Available to Preload");
 
-    public override void PreloadInterstitialAds(string placement) =>
-        KTPluginsLogs.Log(_network.HasAd(placement) ? "KTIronSourceManager.PreloadInterstitialAds()->>Interstitial Ad is Ready" : "KTIronSourceManager.PreloadInterstitialAds()->>No Interstitial Ad Available to Preload");
+    public override void PreloadInterstitialAds(string placement)
+    {
+        if (_network.HasAd(placement)) { KTPluginsLogs.Log("KTIronSourceManager.PreloadInterstitialAds()->>Interstitial Ad is Ready"); return; }
+        KTPluginsLogs.Log("KTIronSourceManager.PreloadInterstitialAds()->>No Interstitial Ad Available to Preload");
+        LoadInterstitial();
+    }
+
+    // The SDK holds one interstitial at a time and loads none by itself: the start, a preload that
+    // finds none, and every interstitial that closed or failed to show ask for the next.
+    private void LoadInterstitial() => _network.Setup.InterstitialLoads++;
 
     // available when the SDK has an advert and its own placement capping does not hold the placement back
     public override bool IsRewardVideoAvailable(string placement) => Available(placement, "KTIronSourceManager.VideoAd()->>Rewarded Ad Availablity for placement :- ");
@@ -156,14 +164,25 @@ public sealed class KTIronSourceManager : KTAdSDK
 
     private void OnClosed(string placement, bool ranToEnd)
     {
-        if (!_showingVideo) AdMediationManager.OnAdRequestSuccess("", 0, false);
+        if (!_showingVideo)
+        {
+            AdMediationManager.OnAdRequestSuccess("", 0, false);
+            LoadInterstitial();
+        }
         else if (!_rewardedThisShow) AdMediationManager.OnAdClosedWithoutReward();
     }
 
-    private static void OnShowFailed(string placement, string error)
+    private void OnShowFailed(string placement, string error)
     {
-        KTPluginsLogs.Log("KTIronSourceManager.OnRewardedVideoShownFailEvent()->>Called, Value: " + error);
+        if (_showingVideo)
+        {
+            KTPluginsLogs.Log("KTIronSourceManager.OnRewardedVideoShownFailEvent()->>Called, Value: " + error);
+            AdMediationManager.OnAdRequestFailed();
+            return;
+        }
+        KTPluginsLogs.Log("KTIronSourceManager.OnInterstitalShownFailEvent()->>Called, Value: " + error);
         AdMediationManager.OnAdRequestFailed();
+        LoadInterstitial();
     }
 }
 

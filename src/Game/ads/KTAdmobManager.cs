@@ -18,6 +18,7 @@ public sealed class KTAdmobManager : Behaviour
     private static void ResetProcessState()
     {
         _instance = null;
+        _units = null;
         onBannerShown = null;
         onBannerHidden = null;
     }
@@ -25,18 +26,47 @@ public sealed class KTAdmobManager : Behaviour
     public const string OBJECT_NAME = "KTAdmobManager";
     public const int TOP = 0, BOTTOM = 1;
 
-    // The build's ad-unit ids, one per placement. The quit popup's banner has its own unit: an
-    // unmapped name passed as a unit id could only ever fail to load.
-    private static readonly Dictionary<string, string> AdUnits = new(StringComparer.Ordinal)
+    /// <summary>
+    /// The settings resource of the ad-unit ids, one per placement name (a JSON object of texts).
+    /// They are the build's configuration, not code; every placement the screens name has one,
+    /// the quit popup's included.
+    /// </summary>
+    public const string UnitsResource = "Settings/AdMobBannerUnits";
+
+    private static Dictionary<string, string>? _units;
+
+    private static Dictionary<string, string> AdUnits => _units ??= LoadUnits();
+
+    // A missing or broken file, or an entry that is not a text, leaves those placements without a
+    // banner (one warning), never a made-up unit id that could only fail to load.
+    private static Dictionary<string, string> LoadUnits() => ReadUnits(Resources.Load<TextAsset>(UnitsResource)?.Text);
+
+    /// <summary>The placements and their ad-unit ids in a settings text; what cannot be read is left out with a warning.</summary>
+    public static Dictionary<string, string> ReadUnits(string? text)
     {
-        ["Banner_Result"] = "ca-app-pub-7305516823000911/2518273601",
-        ["Banner_Ingame"] = "ca-app-pub-7305516823000911/4194418322",
-        ["Banner_Leaderboard"] = "ca-app-pub-7305516823000911/7051842947",
-        ["Banner_Missions"] = "ca-app-pub-7305516823000911/1660286158",
-        ["Banner_RaceLeave"] = "ca-app-pub-7305516823000911/9347204478",
-        ["Banner_PopUps"] = "ca-app-pub-7305516823000911/3837122860",
-        ["Banner_GameExit"] = "ca-app-pub-7305516823000911/6203371145",
-    };
+        var units = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            Debug.LogWarning("KTAdmobManager: no settings \"" + UnitsResource + "\"; no banner is shown");
+            return units;
+        }
+        try
+        {
+            using var doc = StrictJson.Parse(text);
+            if (doc.RootElement.ValueKind != System.Text.Json.JsonValueKind.Object) throw new System.Text.Json.JsonException("not a JSON object");
+            foreach (System.Text.Json.JsonProperty p in doc.RootElement.EnumerateObject())
+            {
+                if (p.Value.ValueKind == System.Text.Json.JsonValueKind.String && p.Value.GetString() is { Length: > 0 } id) units[p.Name] = id;
+                else Debug.LogWarning("KTAdmobManager: settings \"" + UnitsResource + "\" give " + p.Name + " no ad-unit id; that banner is not shown");
+            }
+        }
+        catch (System.Text.Json.JsonException e)
+        {
+            Debug.LogWarning("KTAdmobManager: settings \"" + UnitsResource + "\" are not JSON (" + e.Message + "); no banner is shown");
+            units.Clear();
+        }
+        return units;
+    }
 
     private static KTAdmobManager? _instance;
 
@@ -86,14 +116,19 @@ public sealed class KTAdmobManager : Behaviour
         if (bannerView is not null && DataManager.instance is { } data && !data.ShowAds()) DestroyBannerAd();
     }
 
-    /// <summary>The ad-unit id of a placement; an unknown name stays as it came (and fails to load).</summary>
-    public static string AdUnitOf(string placement) => AdUnits.TryGetValue(placement ?? "", out string? id) ? id : placement ?? "";
+    /// <summary>The ad-unit id of a placement from the settings; null for a placement they do not name.</summary>
+    public static string? AdUnitOf(string placement) => AdUnits.TryGetValue(placement ?? "", out string? id) ? id : null;
 
     /// <summary>Shows the banner of a placement at the top (0) or the bottom (1), replacing any other.</summary>
     public void ShowAdMobBanner(string Placement, int postion)
     {
         DestroyBannerAd();
-        string unit = AdUnitOf(Placement);
+        // a placement without an ad unit asks for no banner: one that could only fail to load
+        if (AdUnitOf(Placement) is not { } unit)
+        {
+            KTPluginsLogs.Log("KTAdmobManager()->>no ad unit for the placement " + Placement + "; no banner");
+            return;
+        }
         KTPluginsLogs.Log("KTAdmobManager()->>Placement" + unit);
         bannerPosition = postion == BOTTOM ? BOTTOM : TOP;
         bannerPlacement = Placement ?? "";

@@ -32,6 +32,11 @@ public class BossFightLadderConfigData
     public string m_name = "";
     public long StartTimeStamp;
     public long EndTimeStamp;
+    /// <summary>
+    /// Seconds after which the event begins again as a new season (0: it runs once). Each season
+    /// lasts as the first did, from StartTimeStamp to EndTimeStamp, and is climbed afresh.
+    /// </summary>
+    public long RepeatSeconds;
     public List<Steps> steps = new();
 }
 
@@ -180,7 +185,7 @@ public sealed class BossFightLadderManager
     /// <summary>The run director's per-frame check: nothing once the event is over.</summary>
     public void UpdateStatus()
     {
-        if (!IsIntialised || _status == eEventStatus.Completed) return;
+        if (!IsIntialised || (_status == eEventStatus.Completed && _repeat <= 0)) return;
         CheckForValidStatus();
     }
 
@@ -201,9 +206,58 @@ public sealed class BossFightLadderManager
             // an event needs a name (its progress key) and a step to climb to
             if (config.BFL_Configdata.m_name.Length == 0 || config.BFL_Configdata.steps.Count == 0)
                 Debug.LogError("BossFightLadder: " + FileName + " names no event or no step; no ladder event");
-            else BossLadder = config;
+            else
+            {
+                BossLadder = config;
+                BossFightLadderConfigData e = config.BFL_Configdata;
+                _baseName = e.m_name;
+                _baseStart = e.StartTimeStamp;
+                _seasonLength = Math.Max(0, e.EndTimeStamp - e.StartTimeStamp);
+                _repeat = e.RepeatSeconds;
+                if (_repeat < 0 || (_repeat > 0 && _seasonLength == 0))
+                {
+                    Debug.LogWarning("BossFightLadder: " + FileName + " repeats every " + _repeat + " s over a season of " + _seasonLength + " s; it runs once");
+                    _repeat = 0;
+                }
+                // a season cannot outlast the gap to the next one
+                if (_repeat > 0) _seasonLength = Math.Min(_seasonLength, _repeat);
+                PlaceSeason();
+            }
         }
         InitReward();
+    }
+
+    private string _baseName = "";
+    private long _baseStart, _seasonLength, _repeat;
+
+    /// <summary>The season of a repeating event the clock is in (0 before the first has begun).</summary>
+    public long SeasonIndex => _repeat > 0 && CurrentTimeStamp > _baseStart ? (CurrentTimeStamp - _baseStart) / _repeat : 0;
+
+    // A repeating event stands at the season the clock is in: its times, and its name (the first
+    // season keeps the file's, so progress stored under it stays; each later one is climbed afresh).
+    private void PlaceSeason()
+    {
+        if (_repeat <= 0 || Event is null) return;
+        long k = SeasonIndex;
+        Event.StartTimeStamp = _baseStart + k * _repeat;
+        Event.EndTimeStamp = Event.StartTimeStamp + _seasonLength;
+        Event.m_name = k == 0 ? _baseName : _baseName + "_" + (k + 1).ToString(CultureInfo.InvariantCulture);
+    }
+
+    // The season over and the next one due: a fresh climb under the next season's name. Only
+    // forwards: a device clock set back leaves the season where it is (to come, until it is back).
+    private bool RollSeason()
+    {
+        if (_repeat <= 0 || Event is null) return false;
+        long start = _baseStart + SeasonIndex * _repeat;
+        if (start <= Event.StartTimeStamp) return false;
+        PlaceSeason();
+        _status = _prevStatus = eEventStatus.UpComing;
+        _currentladderval = 0;
+        _isShownIntroPopup = false;
+        InitReward();
+        Load();
+        return true;
     }
 
     private void InitReward()
@@ -278,6 +332,7 @@ public sealed class BossFightLadderManager
     private void CheckForValidStatus()
     {
         if (Event is null) return;
+        RollSeason();
         if (IsEventCompleted()) return;
         Status = CurrentTimeStamp - Event.StartTimeStamp >= 0 ? eEventStatus.Running : eEventStatus.UpComing;
     }

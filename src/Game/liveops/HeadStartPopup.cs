@@ -55,6 +55,7 @@ public sealed class HeadStartPopup : PopUpBase
 
     protected override void OnDestroy()
     {
+        ShowRunCounters();
         if (instance == this) instance = null;
         base.OnDestroy();
     }
@@ -75,6 +76,27 @@ public sealed class HeadStartPopup : PopUpBase
             adBtn.Transform.LocalPosition = new Vector3(-200, -300, 0);
         }
         RefreshHud();
+        HideRunCounters();
+    }
+
+    // The popup's own balances stand where the run's score and counters are: those make way while
+    // it is up and come back with the run.
+    private static readonly string[] RunCounters = { "ScoreBox", "CoinsBox", "TokensBox" };
+    private readonly List<GameObject> _hiddenCounters = new();
+
+    private void HideRunCounters()
+    {
+        if (GUIManager.instance?.inGameLeftPanel is not { } hud) return;
+        foreach (string name in RunCounters)
+            if (hud.Transform.Find(name)?.GameObject is { ActiveSelf: true } box) { box.SetActive(false); _hiddenCounters.Add(box); }
+    }
+
+    protected override void OnDisable() => ShowRunCounters();
+
+    private void ShowRunCounters()
+    {
+        foreach (GameObject box in _hiddenCounters) if (box.IsAlive) box.SetActive(true);
+        _hiddenCounters.Clear();
     }
 
     // The currency bar follows the balances while the run is paused (no fixed steps then), so it

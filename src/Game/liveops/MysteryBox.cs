@@ -273,19 +273,20 @@ public sealed class MysteryBox : ShownPanel
 
     // ----- the grant -----
 
-    private readonly record struct Grant(string LabelId, string Unit, string DescriptionId);
+    // the prize reads as its count and its name from the text table ("2440 Coins"), as the reward popup writes it
+    private readonly record struct Grant(string LabelId, string DescriptionId);
 
     private static Grant? GrantOf(int type) => (RewardType)type switch
     {
-        RewardType.COINS => new("Soft_Currency", " COIN", "Reward_desc_coins"),
-        RewardType.SHIELD => new("Power_up_3", " BODY ARMOUR", "Reward_desc_bodyarmor"),
-        RewardType.SPEEDBOOST => new("Power_up_4", " POWER BOOT", "Reward_desc_powerboots"),
-        RewardType.HEADSTART => new("Booster_2", " HEADSTART", "Reward_desc_headstart"),
-        RewardType.COIN_MAGNET => new("Power_up_1", " COIN MAGNET", "Reward_desc_coinmagnet"),
-        RewardType.COIN_DOUBLER => new("Power_up_2", " DOUBLE COIN", "Reward_desc_doublecoin"),
-        RewardType.SCORE_BOOSTER => new("Booster_4", " SCORE BOOSTER", "Reward_desc_scorebooster"),
-        RewardType.MEGAHEADSTART => new("Booster_3", " MEGAHEADSTART", "Reward_desc_megaheadstart"),
-        RewardType.PREMIUM_CURRENCY => new("Hard_Currency", " TOKEN", "Reward_desc_tokens"),
+        RewardType.COINS => new("Soft_Currency", "Reward_desc_coins"),
+        RewardType.SHIELD => new("Power_up_3", "Reward_desc_bodyarmor"),
+        RewardType.SPEEDBOOST => new("Power_up_4", "Reward_desc_powerboots"),
+        RewardType.HEADSTART => new("Booster_2", "Reward_desc_headstart"),
+        RewardType.COIN_MAGNET => new("Power_up_1", "Reward_desc_coinmagnet"),
+        RewardType.COIN_DOUBLER => new("Power_up_2", "Reward_desc_doublecoin"),
+        RewardType.SCORE_BOOSTER => new("Booster_4", "Reward_desc_scorebooster"),
+        RewardType.MEGAHEADSTART => new("Booster_3", "Reward_desc_megaheadstart"),
+        RewardType.PREMIUM_CURRENCY => new("Hard_Currency", "Reward_desc_tokens"),
         _ => null,
     };
 
@@ -308,8 +309,7 @@ public sealed class MysteryBox : ShownPanel
             }
             if (poweruplabel is not null)
             {
-                PanelKit.SetText(poweruplabel, g.LabelId);
-                poweruplabel.Text = PanelKit.Num(value) + g.Unit;
+                PanelKit.SetLocalised(poweruplabel, PanelKit.Num(value) + " " + PanelKit.Raw(g.LabelId));
             }
             if (powerupDescLabel is not null) PanelKit.SetText(powerupDescLabel, g.DescriptionId);
             if (label is not null) PanelKit.SetText(label, "Tap_To_Continue");
@@ -418,7 +418,8 @@ public sealed class MysteryBox : ShownPanel
     {
         int coins = Random.Range(300, 1000);
         DataManager.instance?.addToCoins(coins);
-        Fixed("Soft_Currency", PanelKit.Num(coins) + " COIN", 0);
+        Fixed("Soft_Currency", null, 0);
+        if (poweruplabel is not null) PanelKit.SetLocalised(poweruplabel, PanelKit.Num(coins) + " " + PanelKit.Raw("Soft_Currency"));
     }
 
     public void EpicRewards()

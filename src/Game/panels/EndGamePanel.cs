@@ -88,6 +88,12 @@ public sealed partial class EndGamePanel : ShownPanel
 
     public const string BannerPlacement = "Banner_Result";
 
+    /// <summary>
+    /// A run below the best earns "Great run!" only when it came close: at least half the best
+    /// score. A short stumble (60 against a best of thousands) is praised by nothing.
+    /// </summary>
+    public static bool IsGreatRun(int score, int best) => score > 0 && best > 0 && (long)score * 2 >= best;
+
     protected override void Shown()
     {
         UiAds.Banner(true, BannerPlacement, UiAds.BANNER_TOP);
@@ -123,11 +129,12 @@ public sealed partial class EndGamePanel : ShownPanel
         if (multiplierLabel is not null) multiplierLabel.Text = "x" + PanelKit.Num(Math.Clamp(level + 1, 0, 30));
 
         bool branded = BrandingManager.IsBrandingEnabled;
+        bool great = !high && IsGreatRun(data?.getScore(false) ?? 0, data?.getHighScore() ?? 0);
         adsLogo?.SetActive(branded);
         highScore?.SetActive(!branded && high);
-        objGreatRun?.SetActive(!branded && !high);
+        objGreatRun?.SetActive(!branded && great);
         highScoreBrandingOn?.SetActive(branded && high);
-        greatRunBrandingOn?.SetActive(branded && !high);
+        greatRunBrandingOn?.SetActive(branded && great);
 
         if (GUIManager.instance is { } gui) gui.guiState = GUIState.EndGame;
         if (Restart is not null) Restart.clickType = ClickType.Restart;

@@ -40,6 +40,7 @@ public sealed class MissionCompletePanel : ShownPanel
     [NonSerialized] private BalanceWalk? _balances;
     public BalanceWalk balances => _balances ??= new BalanceWalk(this);
     private int _shownCoins = int.MinValue, _shownTokens = int.MinValue;
+    private bool _showsActiveSet = true;
 
     protected override void OnEnable()
     {
@@ -134,6 +135,7 @@ public sealed class MissionCompletePanel : ShownPanel
         if (mm is null) return;
         // the set to collect first: a finished set waits at the head of the progression list
         Mission?[] set = mm.MissionProgressionList.Count > 0 ? mm.MissionProgressionList[0] : mm.activeMissions;
+        _showsActiveSet = ReferenceEquals(set, mm.activeMissions);
         MissionRow.FillSet(rows, set, mm, skip: true);
         float sum = 0;
         int price = GUIManager.instance?.GetSkipCost() ?? 0;
@@ -159,7 +161,9 @@ public sealed class MissionCompletePanel : ShownPanel
             popped = true;
             NextLevel?.GameObject.SetActive(true);
             if (NextLevel is not null) NextLevel.Transform.LocalRotation = Quaternion.Identity;
-            if (blacktexture is not null) blacktexture.Transform.LocalScale = Vector3.One;
+            // no dimmer over the set: the missions just finished and their stars are what the
+            // player is to read, and the Next button stands out on its own
+            if (blacktexture is not null) blacktexture.Transform.LocalScale = Vector3.Zero;
             if (m_infolabel is not null) m_infolabel.Transform.LocalScale = Vector3.Zero;
         }
         else ClosePoppedUpState();
@@ -201,7 +205,8 @@ public sealed class MissionCompletePanel : ShownPanel
         adbtn2?.GameObject.SetActive(false);
         adbtn3?.GameObject.SetActive(false);
         MissionManager? mm = MissionManager.instance;
-        if (mm is null) return;
+        // a finished set waiting for its level-up has nothing to skip: the video skips act on the active slots
+        if (mm is null || !_showsActiveSet) return;
         bool done1 = mm.getMission(1)?.IsCompleted() ?? true, done2 = mm.getMission(2)?.IsCompleted() ?? true;
         if (done1 && done2) return;
         bool first = mm.currAdButton == 1;

@@ -88,20 +88,11 @@ public abstract class ProductOfferPopup : ShownPanel
     }
 
     /// <summary>
-    /// The full price before a discount: the discount text without its last sign ("25%") as d, the
-    /// price's first sign as its currency and the rest as p; shown as the currency and p / (1 − d/100)
-    /// with two decimals and group separators. Empty when either text is not a number (or the
-    /// discount is the whole price), rather than a made-up figure.
+    /// The full price before a discount, in the store price's own currency and style (see
+    /// <see cref="PriceText"/>). Empty when either text is not a number or the discount is the whole
+    /// price, rather than a made-up figure.
     /// </summary>
-    public static string FullPrice(string? discount, string? storePrice)
-    {
-        if (string.IsNullOrEmpty(discount) || string.IsNullOrEmpty(storePrice) || storePrice.Length < 2) return "";
-        if (!float.TryParse(discount[..^1], NumberStyles.Float, CultureInfo.InvariantCulture, out float d)) return "";
-        if (!float.TryParse(storePrice[1..], NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.InvariantCulture, out float p)) return "";
-        float factor = 1f - d / 100f;
-        if (!(factor > 0f)) return "";
-        return storePrice[0] + (p / factor).ToString("N2", CultureInfo.InvariantCulture);
-    }
+    public static string FullPrice(string? discount, string? storePrice) => PriceText.FullPrice(storePrice, discount) ?? "";
 }
 
 /// <summary>An offer popup reached through its own <c>instance</c> while it lives.</summary>

@@ -95,6 +95,11 @@ public sealed partial class SpecialPowerUpPanel : ShownPanel
         AboutUs.PointBack(backButton);
         AboutUs.PointBack(previousButton);
         AboutUs.PointBack(nextButton);
+        // opened by the menu's characters button, Back lays the menu's stage again with the choice
+        ClickType back = GUIManager.instance?.guiState == GUIState.CharacterSelection
+            ? ClickType.BackFromCharacterSelection : ClickType.BackFromSpecialPowerUpPanel;
+        if (backButton is not null) backButton.clickType = back;
+        if (GameObject.GetComponent<GUIClickEventReceiver>() is { } backKey) backKey.clickType = back;
         EnablePanel(activePanel);
         JumpToFirstLocked();
         // the balances as they are when the screen opens; a spend here counts them down
@@ -291,11 +296,6 @@ public sealed partial class SpecialPowerUpPanel : ShownPanel
                 cm.SetCharacterUnlocked(type, skin);
                 TokenUpdate();
                 break;
-            case UnlockingMethod.Subscription:
-                // the subscription character comes with the subscription: its popup sells it
-                if (!PanelKit.Online) GUIManager.instance?.ShowMessage("No_Network_Connection");
-                else GUIManager.instance?.ShowSubscriptionPopup();
-                return;
             default:
                 // a free look is unlocked by the table's own rule; there is nothing to buy
                 return;
@@ -677,6 +677,21 @@ public static class CharacterScreenActions
         GUIManager.instance?.showGUI(GUIState.SpecialPowerUp);
         PlayerPrefs.SetInt("FreeSkinCtaClicked", 1);
         FirebaseAnalyticsManager.SharedInstance.SendAnalyticEvent_HomeTap(A_HomeTap.Me);
+    }
+
+    /// <summary>
+    /// Back from the screen opened by the menu's characters button: the menu, with its stage laid
+    /// again so the hero stands there as the character chosen (a shown popup other than the mission toast holds it).
+    /// </summary>
+    public static void BackFromCharacterSelection()
+    {
+        if (!PanelKit.NoPopupButNotification || GUIManager.instance is not { } gui) return;
+        gui.hideCharacterSelection();
+        AudioManager.instance?.playSoundEffect(SoundEffects.ButtonBack, 0);
+        gui.showGUI(GUIState.MainMenu);
+        if (GameManager.instance is not { } gm) return;
+        gm.startGame(false);
+        gm.backToMainMenu(false);
     }
 
     /// <summary>Back to the menu (a shown popup other than the mission toast holds it), then the screen's home interstitial.</summary>

@@ -380,7 +380,8 @@ public sealed partial class StorePanel : ShownPanel
         if (RealPriceLabel == null) return;
         string price = (IAPManager.Current ?? IAPManager.Instance).GetIAPPrice(productId);
         string? full = FullPrice(price, record.Discount);
-        // a price or discount that does not read as a number (the store's "BUY") shows no full price
+        // a price or discount that does not read as a number (the store's "BUY"), or a discount of
+        // 100% or more, shows no full price
         RealPriceLabel.GameObject.SetActive(full != null);
         if (full != null)
         {
@@ -389,17 +390,8 @@ public sealed partial class StorePanel : ShownPanel
         }
     }
 
-    /// <summary>"₹80.00" at "20%" is "₹100.00"; null when either does not read as a number.</summary>
-    public static string? FullPrice(string storePrice, string discount)
-    {
-        if (string.IsNullOrEmpty(storePrice) || string.IsNullOrEmpty(discount) || storePrice.Length < 2) return null;
-        if (!float.TryParse(discount.AsSpan(0, discount.Length - 1), NumberStyles.Float, CultureInfo.InvariantCulture, out float d)) return null;
-        float factor = 1f - d / 100f;
-        if (factor <= 0f) return null;
-        string symbol = storePrice.Substring(0, 1);
-        if (!float.TryParse(storePrice.AsSpan(1), NumberStyles.Float, CultureInfo.InvariantCulture, out float p)) return null;
-        return symbol + (p / factor).ToString("N2", CultureInfo.InvariantCulture);
-    }
+    /// <summary>"₹80.00" at "20%" is "₹100.00"; null when either does not read as a number or the discount is 100% or more.</summary>
+    public static string? FullPrice(string storePrice, string discount) => PriceText.FullPrice(storePrice, discount);
 
     // ================= balances =================
 
@@ -439,8 +431,7 @@ public sealed partial class StorePanel : ShownPanel
     {
         if (FirstFbLoginDone)
         {
-            PricingItem fb = GameManager.GetPricingToolItem("FB_REWARD");
-            GrantFbReward(fb.Price2, fb.Price1);
+            GrantFbReward();
             return;
         }
         if (!PanelKit.Online && !FacebookSDKManager.IsSessionValid())
@@ -456,10 +447,11 @@ public sealed partial class StorePanel : ShownPanel
             UpdateFbButton();
             return;
         }
-        GrantFbReward(500, 2);
+        GrantFbReward();
     }
 
-    private void GrantFbReward(int reportedCoins, int reportedTokens)
+    // the maker events report what was granted, whichever way the press came here
+    private void GrantFbReward()
     {
         PricingItem fb = CardItem(9) ?? GameManager.GetPricingToolItem("FB_REWARD");
         FullyUpgradePopUp.Show("FacebookRewardsClaimed");
@@ -473,8 +465,8 @@ public sealed partial class StorePanel : ShownPanel
         CoinUpdate();
         TokenUpdate();
         PlayerPrefs.SetInt(FB_CLAIM_KEY, 1);
-        KTAnalyticsManager.SendEvent_TinyBrakkon("Shop", "FacebookClaim", param10: "Source", curr_name: "1", curr_value: PanelKit.Num(reportedCoins), acc_balance: PanelKit.Num(data?.GetTotalCoins() ?? 0));
-        KTAnalyticsManager.SendEvent_TinyBrakkon("Shop", "FacebookClaim", param10: "Source", curr_name: "3", curr_value: PanelKit.Num(reportedTokens), acc_balance: PanelKit.Num(data?.GetReviveCount() ?? 0));
+        KTAnalyticsManager.SendEvent_TinyBrakkon("Shop", "FacebookClaim", param10: "Source", curr_name: "1", curr_value: PanelKit.Num(fb.Price2), acc_balance: PanelKit.Num(data?.GetTotalCoins() ?? 0));
+        KTAnalyticsManager.SendEvent_TinyBrakkon("Shop", "FacebookClaim", param10: "Source", curr_name: "3", curr_value: PanelKit.Num(fb.Price1), acc_balance: PanelKit.Num(data?.GetReviveCount() ?? 0));
         UpdateFbButton();
     }
 

@@ -129,7 +129,7 @@ public sealed class AchievementManager : Behaviour
         GPGSManager.Instance.UnlockAchievement(playGamesId ?? "");
     }
 
-    /// <summary>Fills the screen two frames after it opens: each row's icon, and no tick on a row not completed.</summary>
+    /// <summary>Fills the screen two frames after it opens: each row's icon, and the tick on a completed row only.</summary>
     public IEnumerator FillAchievementUIDetails()
     {
         yield return null;
@@ -146,7 +146,8 @@ public sealed class AchievementManager : Behaviour
             if (row.Find("ICON")?.GameObject.GetComponent<UISprite>() is { } icon) icon.SpriteName = a.GetIcon();
             if (row.Find("Name")?.GameObject.GetComponent<UILabel>() is { } name) PanelKit.SetLocalised(name, a.GetName());
             if (row.Find("Description")?.GameObject.GetComponent<UILabel>() is { } description) PanelKit.SetLocalised(description, a.GetAchievementDescription() ?? "");
-            if (!a.IsCompleted()) row.Find("Tick")?.GameObject.SetActive(false);
+            // shown again for a row completed since an earlier opening took it away
+            row.Find("Tick")?.GameObject.SetActive(a.IsCompleted());
         }
     }
 
@@ -210,8 +211,9 @@ public static class AchievementXMLReader
     }
 
     /// <summary>
-    /// Puts the i-th "Achievement" element into slot i. A goal that is not a whole number stops the
-    /// reading at that entry; entries past the last slot are left out.
+    /// Puts the "Achievement" elements into the slots in order. An entry whose goal is not a whole
+    /// number of at least 0 is left out with a log line and the next entry takes its slot; slots past
+    /// the last good entry are emptied, and entries past the last slot are left out.
     /// </summary>
     public static void ReadXML(Achievement?[] slots, string resource)
     {
@@ -229,13 +231,12 @@ public static class AchievementXMLReader
             return;
         }
         XmlNodeList elements = doc.GetElementsByTagName("Achievement");
-        if (elements.Count > slots.Length)
-            Debug.LogWarning("AchievementXMLReader: " + resource + " has " + elements.Count + " achievements; the screen holds " + slots.Length + ", the rest are left out");
-        for (int i = 0; i < elements.Count && i < slots.Length; i++)
+        // a half-read entry never reaches a slot: its goal would be -1, which every counter passes
+        var read = new List<Achievement>(slots.Length);
+        for (int i = 0; i < elements.Count; i++)
         {
             XmlNode e = elements[i]!;
             var a = new Achievement();
-            slots[i] = a;
             _ = e["StackId"];   // the table's stack number: read, no use
             a.SetName((e["Name"]?.InnerText ?? "").ToUpperInvariant());
             a.SetId(e["UniqueId"]?.InnerText ?? "");
@@ -243,10 +244,19 @@ public static class AchievementXMLReader
             try { a.SetAchievementGoal(e["Goal"]?.InnerText ?? ""); }
             catch (FormatException x)
             {
-                Debug.LogError("AchievementXMLReader: " + resource + " entry " + i + ": " + x.Message + "; reading stops there");
-                return;
+                Debug.LogError("AchievementXMLReader: " + resource + " entry " + i + ": " + x.Message + "; the entry is left out");
+                continue;
+            }
+            if (a.GetAchievementGoal() < 0)
+            {
+                Debug.LogError("AchievementXMLReader: " + resource + " entry " + i + ": the goal " + a.GetAchievementGoal() + " of " + a.GetId() + " is below 0; the entry is left out");
+                continue;
             }
             a.SetIcon(e["Icon"]?.InnerText ?? "");
+            read.Add(a);
         }
+        if (read.Count > slots.Length)
+            Debug.LogWarning("AchievementXMLReader: " + resource + " has " + read.Count + " achievements; the screen holds " + slots.Length + ", the rest are left out");
+        for (int i = 0; i < slots.Length; i++) slots[i] = i < read.Count ? read[i] : null;
     }
 }

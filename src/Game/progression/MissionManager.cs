@@ -341,8 +341,11 @@ public partial class MissionManager : Behaviour
         d.SetMissionSetCount(d.GetMissionSetCount() + 1);
         activeMissions = new Mission?[3];
         GetNextMissions();
-        if (MissionProgressionList.Count > 0) MissionProgressionList.RemoveAt(0);
+        // The finished set stays at the head of the list until its level-up is collected (the claim
+        // removes it): the mission screen shows what was just finished and pays its stars, not the
+        // next set. The list is stored with it, so a restart before the claim keeps it too.
         MissionProgressionList.Add(activeMissions);
+        UpdateMissionProgressionList();
         RandomNumGenerator();
         FirebaseAnalyticsManager.SharedInstance.SetUserProperty_Current_Player_Level(d.GetProgressionLevel() + 1);
         FirebaseAnalyticsManager.SharedInstance.SendAnalyticsEvent_LevelUp();

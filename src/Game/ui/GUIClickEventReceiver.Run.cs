@@ -179,8 +179,9 @@ public sealed partial class GUIClickEventReceiver
 
     private static void ReviveYes()
     {
-        if (Gui() is { } gui) gui.isReviveUsed = true;
-        FeatureNotBuilt.Store("the store's token tab");
+        if (Gui() is not { } gui) return;
+        gui.isReviveUsed = true;
+        gui.ShowStoreNaans_Revive();
     }
 
     private static void ReviveNo(GUIClickEventReceiver? source)

@@ -210,7 +210,7 @@ public sealed partial class GUIClickEventReceiver : Behaviour, IClickReceiver
                 FeatureNotBuilt.Social("the more-games screen");
                 return true;
             case ClickType.BackFromSettings: BackFromSettings(); return true;
-            case ClickType.BackFromCharacterSelection: FeatureNotBuilt.Progression("the character screen"); return true;
+            case ClickType.BackFromCharacterSelection: CharacterScreenActions.BackFromCharacterSelection(); return true;
             case ClickType.BackFromDailyChallenge: DailyChallengeActions.Back(); return true;
             case ClickType.BackFromRateUsPanel: PopupManager.ClosePopup<RateUsPanel>(); BackSound(); return true;
             case ClickType.BackFromMainMenuLeft: BackSound(); Gui()?.hideMainMenuLeftPanel(); GameManager.instance?.backToMainMenu(false); return true;

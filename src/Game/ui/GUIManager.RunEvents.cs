@@ -140,6 +140,13 @@ public sealed partial class GUIManager
 
     private void OnReviveOffered()
     {
+        // a death inside the start-up window ends the offer: its buttons must not stand under the
+        // revive popup, nor come back after a revive
+        DisableInGameRightPanelItems();
+        activateObject(inGameRightPanel_MegaHeadStart, false);
+        activateObject(inGameRightPanel_HeadStart, false);
+        activateObject(inGameRightPanel_ScoreBooster, false);
+        if (GameManager.instance is { } gm) gm.isgamepaused = true;
         // the popup reads the offer's price and countdown from the run director; one at a time
         if (IsActiveAndEnabled && PopupManager.CountOf<RevivePanel>() == 0) PopupManager.ActivatePopUp<RevivePanel>(Popup.Revive);
     }

@@ -96,6 +96,51 @@ public sealed class AchievementScreenTests : IDisposable
     }
 
     [Fact]
+    public void A_row_completed_after_an_opening_shows_its_tick_at_the_next_opening()
+    {
+        ToMenu();
+        int run = Array.FindIndex(Manager.achievements, a => a?.GetId() == "Run_10000");
+        Open();
+        Assert.False(TickShown(run));
+        _f.TapOrFail(Screen.backButton, "Back");
+
+        Manager.AchievementComplete("Run_10000");
+        Open();
+        Assert.True(TickShown(run), "the tick taken away at the first opening never came back");
+        Assert.Equal(1, Enumerable.Range(0, AchievementManager.TOTAL_ACHIEVEMENTS).Count(TickShown));
+    }
+
+    [Fact]
+    public void A_table_with_bad_goals_fills_the_screen_with_its_good_entries_and_never_awards_a_bad_one()
+    {
+        const string table = "<Achievements>"
+            + "<Achievement><Name>coins</Name><UniqueId>Collect_Coins_50000</UniqueId><Description>d</Description><Goal>lots</Goal><Icon>coin</Icon></Achievement>"
+            + "<Achievement><Name>run</Name><UniqueId>Run_10000</UniqueId><Description>d</Description><Goal>10000</Goal><Icon>run</Icon></Achievement>"
+            + "<Achievement><Name>far</Name><UniqueId>Run_100000</UniqueId><Description>d</Description><Goal>-1</Goal><Icon>far</Icon></Achievement>"
+            + "</Achievements>";
+        ToMenu();
+        Open();
+        _f.TapOrFail(Screen.backButton, "Back");
+        AchievementXMLReader.Read(Manager.achievements, table, "a bad table");
+        Assert.Contains(_f.Harness.Log, l => l.Text.Contains("a bad table entry 0", StringComparison.Ordinal) && l.Text.Contains("left out", StringComparison.Ordinal));
+
+        // the screen fills what was read and hides the rows without an entry
+        _f.Gui.activateObject(_f.Gui.achievementsPanel, true);
+        _f.Gui.StartCoroutine(Manager.FillAchievementUIDetails());
+        _f.Host.RunFrames(3);
+        Assert.True(Row(0).GameObject.ActiveSelf);
+        Assert.Equal("run", Row(0).Find("ICON")!.GameObject.GetComponent<UISprite>()!.SpriteName);
+        Assert.All(Enumerable.Range(1, AchievementManager.TOTAL_ACHIEVEMENTS - 1), i => Assert.False(Row(i).GameObject.ActiveSelf, "row " + i + " shows with no entry"));
+
+        // a coin or distance entry whose goal was not read is never reported, whatever the counters
+        GPGSManager.Instance.Unlocked.Clear();
+        _f.Data.adjustTotalCoins(60000, "test");
+        PlayerPrefs.SetInt("distance_covered", 5);
+        Manager.CheckAchievementsComplete();
+        Assert.Empty(GPGSManager.Instance.Unlocked);
+    }
+
+    [Fact]
     public void The_scroll_view_is_back_at_its_start_when_the_screen_opens_again()
     {
         ToMenu();

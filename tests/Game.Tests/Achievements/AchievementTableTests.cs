@@ -46,22 +46,26 @@ public sealed class AchievementTableTests
         return sb.Append("</Achievements>").ToString();
     }
 
-    [Fact]
-    public void A_goal_that_is_not_a_whole_number_stops_the_reading_at_its_entry()
+    // The table's entries are "id=goal" joined by "|"; the expected slots "id:goal" joined by blanks, "-" an empty slot.
+    [Theory]
+    [InlineData("A=1|B=ten|C=3|D=4", "A:1 C:3 D:4 -")]
+    [InlineData("A=1|B=|C=3", "A:1 C:3 - -")]
+    [InlineData("A=1.5|B=2", "B:2 - - -")]
+    [InlineData("A=-3|B=2|C=99999999999", "B:2 - - -")]
+    [InlineData("A=x|B=y", "- - - -")]
+    [InlineData("A= 7 |B=0|C=3|D=4|E=5", "A:7 B:0 C:3 D:4")]
+    [InlineData("A=1|B=bad|C=3|D=4|E=5|F=6", "A:1 C:3 D:4 E:5")]
+    public void An_entry_whose_goal_is_not_a_whole_number_is_left_out_and_the_next_takes_its_slot(string table, string expected)
     {
         var old = new Achievement();
         old.SetId("Old");
         Achievement?[] slots = { old, old, old, old };
-        AchievementXMLReader.Read(slots, Table(("A", "1"), ("B", "ten"), ("C", "3")), "test table");
-        Assert.Equal("A", slots[0]!.GetId());
-        Assert.Equal("N A", slots[0]!.GetName());
-        Assert.Equal(1, slots[0]!.GetAchievementGoal());
-        // the entry that failed is a new record, read up to its goal
-        Assert.Equal("B", slots[1]!.GetId());
-        Assert.Equal(-1, slots[1]!.GetAchievementGoal());
-        Assert.Equal("", slots[1]!.GetIcon());
-        Assert.Same(old, slots[2]);
-        Assert.Same(old, slots[3]);
+        (string, string)[] entries = table.Split('|').Select(e => (e[..e.IndexOf('=')], e[(e.IndexOf('=') + 1)..])).ToArray();
+        AchievementXMLReader.Read(slots, Table(entries), "test table");
+        string got = string.Join(' ', slots.Select(a => a is null ? "-" : a.GetId() + ":" + a.GetAchievementGoal()));
+        Assert.Equal(expected, got);
+        // no half-read record: every slot holds a whole entry, its icon read
+        Assert.All(slots.Where(a => a is not null), a => Assert.Equal("star", a!.GetIcon()));
     }
 
     [Fact]

@@ -75,6 +75,34 @@ public sealed class BannerTests
         Assert.Equal(1, Floaters("Banner_GameExit"));
     }
 
+    [Fact]
+    public void Every_banner_placement_the_game_names_has_an_ad_unit_in_the_settings()
+    {
+        string game = Path.Combine(KTPlugins.GameVariables.RemoteDataBuilder.FindRepoRoot(AppContext.BaseDirectory)
+            ?? throw new InvalidOperationException("repository not found"), "src", "Game");
+        var named = Directory.EnumerateFiles(game, "*.cs", SearchOption.AllDirectories)
+            .Where(f => !f.Contains(Path.DirectorySeparatorChar + "obj" + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            .SelectMany(f => System.Text.RegularExpressions.Regex.Matches(File.ReadAllText(f), "\"(Banner_[A-Za-z]+)\"").Select(m => m.Groups[1].Value))
+            .ToHashSet();
+        Assert.Contains("Banner_GameExit", named);
+        Assert.All(named, p => Assert.StartsWith("ca-app-pub-", KTAdmobManager.AdUnitOf(p)));
+        Assert.Null(KTAdmobManager.AdUnitOf("Banner_Nowhere"));
+    }
+
+    [Theory]
+    // a settings text, then the placements read from it
+    [InlineData("{\"Banner_Result\": \"ca-app-pub-1/2\", \"Banner_PopUps\": \"ca-app-pub-1/3\"}", "Banner_PopUps=ca-app-pub-1/3 Banner_Result=ca-app-pub-1/2")]
+    [InlineData("{\"Banner_Result\": \"ca-app-pub-1/2\", \"Banner_PopUps\": 7, \"Banner_Ingame\": \"\"}", "Banner_Result=ca-app-pub-1/2")]
+    [InlineData("[\"ca-app-pub-1/2\"]", "")]
+    [InlineData("{\"Banner_Result\": ", "")]
+    [InlineData("", "")]
+    [InlineData(null, "")]
+    public void The_ad_unit_settings_give_only_the_placements_they_name_with_a_unit(string? text, string expected)
+    {
+        Dictionary<string, string> units = KTAdmobManager.ReadUnits(text);
+        Assert.Equal(expected, string.Join(" ", units.OrderBy(u => u.Key, StringComparer.Ordinal).Select(u => u.Key + "=" + u.Value)));
+    }
+
     [Theory]
     [InlineData("AdRemoval")]
     [InlineData("AdSubRemoval")]
@@ -146,10 +174,10 @@ public sealed class BannerTests
         m.DestroyBannerAd();
         m.DestroyBannerAd();
         Assert.Null(Shown(h));
-        // an unknown name is passed as it came and fails to load, logged only
-        int failed = m.bannersFailed;
+        // a name without an ad unit asks the network for nothing: logged only, nothing to fail
+        int failed = m.bannersFailed, made = SimulatedBanners.Created;
         m.ShowAdMobBanner("Banner_Nowhere", KTAdmobManager.BOTTOM);
         Assert.Null(Shown(h));
-        Assert.Equal(failed + 1, m.bannersFailed);
+        Assert.Equal((failed, made), (m.bannersFailed, SimulatedBanners.Created));
     }
 }

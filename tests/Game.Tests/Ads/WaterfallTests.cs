@@ -49,6 +49,34 @@ public class WaterfallTests : IDisposable
         Assert.Equal(new[] { "POKKT:shown" }, AdFixture.Asked());
     }
 
+    [Theory]
+    // IronSource's fill for an interstitial it is asked to show, then how many new interstitials it asked its SDK to load
+    [InlineData(AdFill.Fill, 1)]        // shown and closed: the next one is loaded
+    [InlineData(AdFill.FailToShow, 1)]  // failed to show: a new one is loaded at once
+    [InlineData(AdFill.NoFill, 1)]      // none ready: the failure is reported and one is loaded
+    public void IronSource_asks_for_the_next_interstitial_after_each_one_shown_or_failed(AdFill fill, int loads)
+    {
+        KTIronSourceManager iron = KTIronSourceManager.instance!;
+        SimulatedAdSdkSetup sdk = SimulatedAdNetworks.Get("IRONSOURCE").Setup;
+        AdFixture.Fill("IRONSOURCE", fill);
+        int before = sdk.InterstitialLoads;
+        iron.ShowInterstitialAds("Main_Menu", new AdRequestInfo(AdSdk.IRONSOURCE, AdType.AD_INTERSTITIAL, "Main_Menu", RequestType.AD_SHOW));
+        Assert.Equal(loads, sdk.InterstitialLoads - before);
+        Assert.Equal(fill == AdFill.NoFill ? "" : fill == AdFill.Fill ? "IRONSOURCE:shown" : "IRONSOURCE:failed", string.Join(" ", AdFixture.Asked()));
+
+        // a rewarded video's close or failure loads no interstitial
+        before = sdk.InterstitialLoads;
+        iron.ShowVideoAd("Retry", new AdRequestInfo(AdSdk.IRONSOURCE, AdType.AD_REWARD_VIDEO, "Retry", RequestType.AD_SHOW));
+        Assert.Equal(0, sdk.InterstitialLoads - before);
+        // a preload with one ready loads nothing more, with none ready one
+        AdFixture.Fill("IRONSOURCE", AdFill.Fill);
+        iron.PreloadInterstitialAds("Main_Menu");
+        Assert.Equal(0, sdk.InterstitialLoads - before);
+        AdFixture.Fill("IRONSOURCE", AdFill.NoFill);
+        iron.PreloadInterstitialAds("Main_Menu");
+        Assert.Equal(1, sdk.InterstitialLoads - before);
+    }
+
     [Fact]
     public void A_long_session_keeps_only_the_latest_shows_oldest_first()
     {

@@ -45,13 +45,37 @@ public class CharacterScreenTests : IDisposable
         Assert.False(Screen.GameObject.ActiveInHierarchy);
     }
 
-    [Fact]
-    public void The_characters_button_opens_the_same_screen()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_characters_button_opens_the_same_screen_and_Back_lays_the_menu_with_the_hero_chosen(bool backKey)
     {
         _f.Run.ToMenu();
         _f.Host.RunSeconds(1);
         _f.TapOrFail(_f.Screens.mainMenu!.Character_Selection, "the characters button");
         Assert.True(Screen.GameObject.ActiveInHierarchy);
+        _f.Host.RunFrames(2);
+        Assert.Equal(GUIState.CharacterSelection, _f.Gui.guiState);
+        Assert.Equal(ClickType.BackFromCharacterSelection, Screen.backButton!.clickType);
+
+        Cm.SetCharacterUnlocked(CharacterType.ARMY, 0);
+        Browse(CharacterType.ARMY);
+        _f.TapOrFail(Screen.buyButton, "select");
+        Assert.Equal(CharacterType.ARMY, Cm.CurrentSelChar);
+        int notBuilt = PlayCounters.Current.NotBuiltTaps;
+
+        if (backKey) { _f.Host.Input.KeyPress(KeyCode.Escape); _f.Host.RunFrames(3); }
+        else _f.TapOrFail(Screen.backButton, "Back");
+        Assert.Equal(notBuilt, PlayCounters.Current.NotBuiltTaps);
+        Assert.False(Screen.GameObject.ActiveInHierarchy);
+        _f.RunUntil(() => _f.Game.MenuReady && _f.Screens.mainMenu!.GameObject.ActiveInHierarchy, 3, "the menu never came back");
+        Assert.Equal(GUIState.MainMenu, _f.Gui.guiState);
+        Assert.Equal("Hero_ARMY", _f.Game.character!.Name);
+        Assert.False(_f.Game.gameActive, "leaving the character screen started a run");
+        // the same screen from the Me button goes back with its own action
+        _f.TapOrFail(_f.Screens.mainMenu!.Profile, "the Me button");
+        _f.Host.RunFrames(2);
+        Assert.Equal(ClickType.BackFromSpecialPowerUpPanel, Screen.backButton.clickType);
     }
 
     [Fact]

@@ -71,6 +71,61 @@ public sealed class LadderEventTests : IDisposable
         else Assert.Equal("1^0;3^0;1^0;0^1;0^1;", Stored("Climb"));
     }
 
+    [Theory]
+    // the first season's start relative to now, its length and the gap between seasons (seconds),
+    // then the season the clock is in, its name and the time left
+    [InlineData(-3600, 86400, 604800, 0, "Week", 82800)]
+    [InlineData(-604800 * 50 - 3600, 86400 * 7, 604800, 50, "Week_51", 604800 - 3600)]
+    [InlineData(-604800 * 50 - 3600, 86400 * 9, 604800, 50, "Week_51", 604800 - 3600)]    // a season never outlasts the gap
+    [InlineData(-604800 * 2 - 90000, 86400, 604800, 2, "Week_3", -3600)]                  // between seasons: this one is over
+    [InlineData(-86400 * 400, 86400, 0, 0, "Week", -86400 * 399)]                          // no repeat: over for good
+    [InlineData(-86400 * 400, 86400, -5, 0, "Week", -86400 * 399)]                         // a repeat below 0 is none
+    public void A_repeating_event_stands_at_the_season_the_clock_is_in(long start, long length, long repeat, long season, string name, long left)
+    {
+        BossFightLadderManager m = BossFightLadderManager.CreateForTests(LadderFile.Json("Week", LadderFile.Now + start, LadderFile.Now + start + length, new[] { 1 }, repeat: repeat));
+        m.Init();
+        Assert.Equal(season, m.SeasonIndex);
+        Assert.Equal(name, m.BossLadder!.BFL_Configdata.m_name);
+        Assert.Equal(left, m.GetRemainingTime());
+        Assert.Equal(left > 0 ? eEventStatus.Running : eEventStatus.Completed, m.Status);
+    }
+
+    [Fact]
+    public void The_next_season_of_a_repeating_event_begins_by_itself_with_a_fresh_climb()
+    {
+        const long week = 604800;
+        BossFightLadderManager m = BossFightLadderManager.CreateForTests(LadderFile.Json("Season", LadderFile.Now - 3600, LadderFile.Now - 3600 + 86400, new[] { 1, 2 }, repeat: week));
+        m.Init();
+        m.Participate();
+        m.IncrementBossFight();
+        m.IncrementBossFight();
+        Assert.True(m.ClaimReward(0));
+        Assert.Equal(2, m.Currentladderval);
+
+        // the season ends: over until the next begins
+        _h.Host.Clock.Advance(86400);
+        m.UpdateStatus();
+        Assert.Equal(eEventStatus.Completed, m.Status);
+        // a week after the first began, the second runs: nothing climbed, nothing claimed, the intro due again
+        _h.Host.Clock.Advance(week - 86400);
+        m.UpdateStatus();
+        Assert.Equal(eEventStatus.Running, m.Status);
+        Assert.Equal("Season_2", m.BossLadder!.BFL_Configdata.m_name);
+        Assert.False(m.IsParticipated);
+        Assert.Equal(0, m.Currentladderval);
+        Assert.Equal(eRewardStepsStatus.Locked, m.GetRewardStepsStatus(0));
+        Assert.True(BossFightLadderManager.notMainMenu, "the new season's intro is not due");
+        Assert.InRange(m.GetRemainingTime(), 86400 - 3600 - 5, 86400 - 3600);
+        // the first season's climb went with its end; the second's is stored under its own name
+        Assert.Null(Stored("Season"));
+        Assert.NotNull(Stored("Season_2"));
+
+        // the device's clock set back a fortnight leaves the season where it is, to come again
+        _h.Host.Clock.ShiftWallClock(TimeSpan.FromDays(-14));
+        m.UpdateStatus();
+        Assert.Equal(("Season_2", eEventStatus.UpComing), (m.BossLadder.BFL_Configdata.m_name, m.Status));
+    }
+
     [Fact]
     public void Reaching_a_step_exactly_is_announced_and_each_boss_is_stored()
     {
@@ -232,12 +287,17 @@ public sealed class LadderEventTests : IDisposable
     }
 
     [Fact]
-    public void The_built_in_event_runs_now_and_for_years()
+    public void The_built_in_event_runs_now_in_weekly_seasons_so_its_countdown_never_reads_years()
     {
         BossFightLadderManager m = BossFightLadderManager.CreateForTests(Utility.GetPackagedFileData(BossFightLadderManager.FileName));
         m.Init();
         Assert.Equal(eEventStatus.Running, m.Status);
-        Assert.True(m.GetRemainingTime() > 365L * 86400);
+        Assert.InRange(m.GetRemainingTime(), 1, 7L * 86400);
+        // and a year on, a season still runs
+        _h.Host.Clock.Advance(365L * 86400);
+        m.UpdateStatus();
+        Assert.Equal(eEventStatus.Running, m.Status);
+        Assert.InRange(m.GetRemainingTime(), 1, 7L * 86400);
         Assert.All(m.StepList, s => Assert.True(s.rewards.Count >= 2));
         Assert.Equal(m.StepList.Select(s => s.numberOfBossFights).OrderBy(n => n), m.StepList.Select(s => s.numberOfBossFights));
     }

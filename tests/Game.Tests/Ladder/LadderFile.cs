@@ -10,11 +10,13 @@ internal static class LadderFile
     public static long Now => Utility.CurrentTimestamp;
 
     /// <summary>An event file: steps by the bosses each needs; every step pays 100 coins and 2 tokens, the video steps as given.</summary>
-    public static string Json(string name, long start, long end, int[] steps, int[]? byAd = null)
+    public static string Json(string name, long start, long end, int[] steps, int[]? byAd = null, long repeat = 0)
     {
         var b = new StringBuilder();
         b.Append("{\"BFL_Configdata\":{\"m_name\":\"").Append(name).Append("\",\"StartTimeStamp\":").Append(start.ToString(CultureInfo.InvariantCulture))
-            .Append(",\"EndTimeStamp\":").Append(end.ToString(CultureInfo.InvariantCulture)).Append(",\"steps\":[");
+            .Append(",\"EndTimeStamp\":").Append(end.ToString(CultureInfo.InvariantCulture));
+        if (repeat != 0) b.Append(",\"RepeatSeconds\":").Append(repeat.ToString(CultureInfo.InvariantCulture));
+        b.Append(",\"steps\":[");
         for (int i = 0; i < steps.Length; i++)
         {
             if (i > 0) b.Append(',');

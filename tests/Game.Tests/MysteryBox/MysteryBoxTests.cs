@@ -340,7 +340,7 @@ public sealed class MysteryBoxTests : IDisposable
         _f.Host.RunFrames(3);
         Assert.Equal(coins + 1000, Data.GetTotalCoins());
         Assert.Equal(1, _f.Game.Safe_Box_Reward_Double_count);
-        Assert.StartsWith("1000 ", Screen.poweruplabel!.Text);
+        Assert.Equal("1000 Coins", Screen.poweruplabel!.Text);
         Assert.False(video.GameObject.ActiveSelf);
     }
 

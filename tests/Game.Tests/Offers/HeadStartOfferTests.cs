@@ -173,6 +173,23 @@ public sealed class HeadStartOfferTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void While_the_offer_is_up_its_balances_stand_alone_and_the_runs_counters_come_back_with_the_run(bool backKey)
+    {
+        OpenOffer("head");
+        Transform hud = Gui.inGameLeftPanel!.Transform;
+        string[] counters = { "ScoreBox", "CoinsBox", "TokensBox" };
+        Assert.True(Popup.panelHUD!.ActiveInHierarchy);
+        Assert.All(counters, c => Assert.False(hud.Find(c)!.GameObject.ActiveInHierarchy, c + " shows under the offer's balances"));
+        if (backKey) { _f.Host.Input.KeyPress(KeyCode.Escape); _f.Host.RunFrames(3); }
+        else _f.TapOrFail(Button("CloseBtn"), "close");
+        _f.Host.RunFrames(2);
+        Assert.False(_f.Game.gamePaused);
+        Assert.All(counters, c => Assert.True(hud.Find(c)!.GameObject.ActiveInHierarchy, c + " did not come back"));
+    }
+
     [Fact]
     public void The_back_key_closes_the_offer_and_the_run_goes_on()
     {

@@ -20,8 +20,6 @@ public sealed class MissionScreenTests : IDisposable
     private void FinishTheSetAndDie()
     {
         MissionManager mm = MissionManager.instance!;
-        // the stars of the set, as the mission screen paid them while its missions were shown ticked
-        _f.Data.UpdateStarCount(LevelUpManager.instance!.GetNumberOfStarsRequiredforCurrenLevel());
         Mission?[] set = (Mission?[])mm.activeMissions.Clone();
         foreach (Mission? m in set) mm.MissionComplete(m);
         _f.Game.gameOver(GameOverType.Pit, true, null, true);
@@ -57,6 +55,62 @@ public sealed class MissionScreenTests : IDisposable
         MissionClickActions.LevelUpCollect();
         Assert.Equal(1, _f.Data.GetProgressionLevel());
         Assert.Equal(coins + bonus, _f.Data.GetTotalCoins());
+    }
+
+    [Fact]
+    public void The_mission_screen_after_a_finished_set_shows_that_set_ticked_and_its_stars_earned_undimmed()
+    {
+        ToRun();
+        Mission?[] finished = (Mission?[])MissionManager.instance!.activeMissions.Clone();
+        int stars = _f.Data.GetStarCount();
+        FinishTheSetAndDie();
+        MissionCompletePanel screen = _f.Screens.missionComplete!;
+        // the rows are the missions just finished, each ticked with its bar full, none to skip
+        for (int i = 0; i < 3; i++)
+        {
+            MissionRow row = screen.rows[i];
+            Assert.Equal(finished[i]!.GetMissioneDescription(), row.description!.Text);
+            Assert.True(row.tick!.GameObject.ActiveInHierarchy, "row " + i + " shows no tick");
+            Assert.Equal(1f, row.bar!.FillAmount);
+            Assert.False(row.skip!.GameObject.ActiveInHierarchy, "row " + i + " offers a skip of a finished mission");
+        }
+        Assert.False(screen.adbtn2!.GameObject.ActiveInHierarchy || screen.adbtn3!.GameObject.ActiveInHierarchy, "a video skip is offered on the finished set");
+        // the set's bar and badges are full, and the stars beside them were earned by the set
+        Assert.Equal(1f, screen._ProgressBar!.FillAmount);
+        Assert.All(screen.Progress_badges, b => Assert.Equal("star", b.SpriteName));
+        int required = LevelUpManager.instance!.GetNumberOfStarsRequiredforCurrenLevel();
+        Assert.True(_f.Data.GetStarCount() >= required, "the finished set paid " + (_f.Data.GetStarCount() - stars) + " stars of " + required);
+        Assert.Equal(PanelKit.Num(_f.Data.GetStarCount()) + "/" + PanelKit.Num(required), screen.starsLabel!.Text);
+        // no dimmer over the screen; the Next button is up
+        Assert.Equal(Vector3.Zero, screen.blacktexture!.Transform.LocalScale);
+        Assert.True(screen.NextLevel!.GameObject.ActiveInHierarchy);
+
+        // shown again before the claim, the same set pays nothing more
+        int paid = _f.Data.GetStarCount();
+        _f.Gui.showGUI(GUIState.MissionComplete);
+        _f.Host.RunFrames(2);
+        Assert.Equal(paid, _f.Data.GetStarCount());
+        Assert.Equal(finished[0]!.GetMissioneDescription(), screen.rows[0].description!.Text);
+
+        // once the level-up is collected the screen lists the next set
+        _f.TapOrFail(screen.NextLevel, "Next");
+        _f.RunUntil(() => _f.Screens.levelUp!.GameObject.ActiveInHierarchy, 2, "the level-up screen never came");
+        _f.TapOrFail(_f.Screens.levelUp!.Collectbtn, "Collect");
+        Assert.Single(MissionManager.instance!.MissionProgressionList);
+        Assert.Same(MissionManager.instance.activeMissions, MissionManager.instance.MissionProgressionList[0]);
+    }
+
+    [Fact]
+    public void A_finished_set_not_yet_collected_is_still_shown_after_a_restart()
+    {
+        ToRun();
+        string first = MissionManager.instance!.activeMissions[0]!.id!;
+        FinishTheSetAndDie();
+        _f.Relaunch(killed: true);
+        MissionManager mm = MissionManager.instance!;
+        Assert.Equal(2, mm.MissionProgressionList.Count);
+        Assert.Equal(first, mm.MissionProgressionList[0][0]!.id);
+        Assert.Same(mm.activeMissions, mm.MissionProgressionList[1]);
     }
 
     [Fact]

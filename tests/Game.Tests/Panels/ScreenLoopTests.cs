@@ -21,6 +21,31 @@ public sealed class ScreenLoopTests : IDisposable
         _f.RunUntil(() => _f.Gui.guiState == GUIState.EndGame && _f.Screens.endGame!.GameObject.ActiveInHierarchy, 10, "the results never came");
     }
 
+    [Theory]
+    // the best score before the run as a multiple of the run's score, then the ribbon the results show
+    [InlineData(0.0, "HighScore")]       // a first run: a new best
+    [InlineData(0.5, "HighScore")]
+    [InlineData(1.5, "GreatRun")]        // close to the best
+    [InlineData(2.0, "GreatRun")]
+    [InlineData(3.0, "")]                // well short of it: no praise
+    [InlineData(300.0, "")]              // a score of 60 against a best of 18000
+    public void The_results_praise_a_new_best_or_a_run_close_to_it_and_nothing_else(double bestTimesScore, string ribbon)
+    {
+        ToMenu();
+        _f.TapOrFail(_f.Screens.mainMenu!.Play, "Play");
+        _f.RunUntil(() => _f.Game.gameActive && _f.Gui.guiState == GUIState.InGame, 10, "the run never started");
+        // the distance the run covered, as the hero's steps add it
+        _f.Data.addToScore(60);
+        int score = _f.Data.getScore(false);
+        _f.Data.setHighScore((int)Math.Round(score * bestTimesScore));
+        Die();
+        _f.Host.RunFrames(2);
+        EndGamePanel end = _f.Screens.endGame!;
+        string shown = end.highScore!.ActiveSelf ? "HighScore" : end.objGreatRun!.ActiveSelf ? "GreatRun" : "";
+        Assert.Equal(ribbon, shown);
+        Assert.False(end.highScore.ActiveSelf && end.objGreatRun!.ActiveSelf);
+    }
+
     [Fact]
     public void Menu_play_die_results_restart_pause_home_quit_no()
     {

@@ -195,10 +195,85 @@ public sealed class StoreScreenTests : IDisposable
     [InlineData("\u20B980.00", "20%", "\u20B9100.00")]
     [InlineData("$3.00", "25%", "$4.00")]
     [InlineData("\u20B91200.00", "50%", "\u20B92,400.00")]
+    [InlineData("\u20B91,499.00", "50%", "\u20B92,998.00")]
+    // currency signs of more than one character, before or after the number, with or without a blank
+    [InlineData("Rs.80.00", "20%", "Rs.100.00")]
+    [InlineData("Rs. 80.00", "20%", "Rs. 100.00")]
+    [InlineData("US$3.00", "25%", "US$4.00")]
+    [InlineData("3.00 USD", "25%", "4.00 USD")]
+    // decimal commas and the thousands marks of other stores, written back as the store wrote them
+    [InlineData("12,00 \u20AC", "20%", "15,00 \u20AC")]
+    [InlineData("\u20AC1.200,00", "50%", "\u20AC2.400,00")]
+    [InlineData("1\u00A0200,00 \u20BD", "50%", "2\u00A0400,00 \u20BD")]
+    [InlineData("CHF 1'200.50", "50%", "CHF 2'401.00")]
+    [InlineData("\u00A5500", "20%", "\u00A5625")]
+    [InlineData("$1,200", "50%", "$2,400")]
+    // discount texts
+    [InlineData("$3.00", "25 %", "$4.00")]
+    [InlineData("$3.00", "25", "$4.00")]
+    [InlineData("$9.00", "12,5%", "$10.29")]
+    // nothing that reads as a price, or no full price to tell: the label hides
     [InlineData("BUY", "20%", null)]
+    [InlineData("", "20%", null)]
+    [InlineData("$", "20%", null)]
     [InlineData("\u20B980.00", "", null)]
+    [InlineData("\u20B980.00", "%", null)]
+    [InlineData("\u20B980.00", "abc", null)]
+    [InlineData("$3.00", "100%", null)]
+    [InlineData("$3.00", "150%", null)]
+    [InlineData("$3.00", "0%", null)]
+    [InlineData("$3.00", "-20%", null)]
+    [InlineData("$0.00", "20%", null)]
+    [InlineData("2 for $3.00", "20%", null)]
+    [InlineData("$1,2,3", "20%", null)]
     public void The_full_price_of_a_discounted_pack(string price, string discount, string? full) =>
         Assert.Equal(full, StorePanel.FullPrice(price, discount));
+
+    [Theory]
+    [InlineData("12,00 \u20AC", "20%", "15,00 \u20AC")]
+    [InlineData("Rs. 80.00", "20%", "Rs. 100.00")]
+    [InlineData("12,00 \u20AC", "100%", null)]
+    [InlineData("BUY", "20%", null)]
+    public void A_discounted_pack_shows_its_full_price_in_the_store_or_hides_it_when_there_is_none(string price, string discount, string? full)
+    {
+        OpenStore();
+        string product = IAPManager.PKG + "coinpack44";
+        (IAPManager.Current ?? IAPManager.Instance).onInitialized(
+                new List<Brakkon.KTPlugins.Billing.SKUDetails> { new() { productId = product, priceWithLocalCurrencySymbol = price } },
+            Brakkon.KTPlugins.Billing.KTIAPErrorCodes.NONE);
+        PricingItem saved = GameManager.GetPricingToolItem("RUNNER_PACK");
+        GameManager.SetPricingToolItem(new PricingItem { Name = "RUNNER_PACK", Price1 = 1, Price2 = 2, Price3 = 3, IsOnDiscount = true, Discount = discount });
+        try
+        {
+            Panel.UpdatePrice();
+            Assert.Equal(full is not null, Panel.RunnerPackRealPrice!.GameObject.ActiveSelf);
+            if (full is not null) Assert.Equal(full, Panel.RunnerPackRealPrice.Text);
+            Assert.Equal(price, Panel.RunnerpackPrice!.Text);
+        }
+        finally { GameManager.SetPricingToolItem(saved); }
+    }
+
+    [Fact]
+    public void The_stores_Facebook_reward_reports_to_the_maker_what_it_grants()
+    {
+        OpenStore();
+        FacebookSDKManager.isValidLogin = true;
+        PricingItem saved = GameManager.GetPricingToolItem("FB_REWARD");
+        GameManager.SetPricingToolItem(new PricingItem { Name = "FB_REWARD", Price1 = 9, Price2 = 777, Price3 = 1 });
+        try
+        {
+            Panel.UpdatePrice();
+            (int coins, int tokens) = (Data.GetTotalCoins(), Data.GetReviveCount());
+            Brakkon.KTPlugins.KTAnalyticsSinks.ClearAll();
+            Panel.OnClickFbLogin();
+            Assert.Equal((coins + 777, tokens + 9), (Data.GetTotalCoins(), Data.GetReviveCount()));
+            var claims = Brakkon.KTPlugins.KTAnalyticsSinks.Maker.Sink.Recent
+                .Where(e => e.Name == "Shop" && ((string)e["subEventName"]!).StartsWith("FacebookClaim", StringComparison.Ordinal))
+                .Select(e => ((string)e["currencyName"]!, (string)e["currencyValue"]!)).ToList();
+            Assert.Equal(new[] { ("1", "777"), ("3", "9") }, claims);
+        }
+        finally { GameManager.SetPricingToolItem(saved); }
+    }
 
     [Fact]
     public void A_pack_without_a_discount_hides_its_full_price()

@@ -41,6 +41,50 @@ public class MeterTests : IDisposable
         Assert.False(T.isPanjaAttackActive);
     }
 
+    // a HUD block's rectangle in the block's own space: its place and its widget's size
+    private static (float L, float R, float B, float T) Rect(Transform t, float w, float h)
+    {
+        Vector3 p = t.LocalPosition;
+        return (p.X - w / 2, p.X + w / 2, p.Y - h / 2, p.Y + h / 2);
+    }
+
+    private static bool Overlap((float L, float R, float B, float T) a, (float L, float R, float B, float T) b) =>
+        a.L < b.R && b.L < a.R && a.B < b.T && b.B < a.T;
+
+    [Fact]
+    public void In_a_boss_fight_the_coin_and_token_counters_stay_and_nothing_shown_lies_under_the_boss_meter()
+    {
+        _f.ToRun();
+        Transform hud = _f.Left.Transform;
+        GameObject coins = hud.Find("CoinsBox")!.GameObject, tokens = hud.Find("TokensBox")!.GameObject, lap = hud.Find("LapMeter")!.GameObject;
+        Assert.True(coins.ActiveSelf && tokens.ActiveSelf && lap.ActiveSelf);
+        StartBossFight(10);
+        T.EnableBossfightExclusions(false);
+        _f.Run.Host.Step();
+        Assert.True(coins.ActiveSelf, "the coin counter went for the fight");
+        Assert.True(tokens.ActiveSelf, "the token counter went for the fight");
+        Assert.True(T.panjaFillBar!.GameObject.ActiveSelf);
+
+        // the meter's bar and caption against every block shown beside it
+        Transform meter = T.panjaFillBar.Transform;
+        UISprite bar = meter.Find("Background")!.GameObject.GetComponent<UISprite>()!;
+        UILabel caption = meter.Find("Caption")!.GameObject.GetComponent<UILabel>()!;
+        var meterRect = Rect(meter, bar.Width, bar.Height);
+        var captionRect = Rect(meter, caption.Width, caption.Height);
+        captionRect = (captionRect.L, captionRect.R, captionRect.B + caption.Transform.LocalPosition.Y, captionRect.T + caption.Transform.LocalPosition.Y);
+        for (int i = 0; i < hud.ChildCount; i++)
+        {
+            Transform c = hud.GetChild(i);
+            if (c == meter || !c.GameObject.ActiveSelf || c.GameObject.GetComponent<UISprite>() is not { } box) continue;
+            var r = Rect(c, box.Width, box.Height);
+            Assert.False(Overlap(r, meterRect) || Overlap(r, captionRect), c.Name + " lies under the boss meter");
+        }
+
+        // the fight over, the lap meter is back
+        T.EnableBossfightExclusions(true);
+        Assert.True(lap.ActiveSelf && coins.ActiveSelf && tokens.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(-3)]   // a blow past the last point still ends the fight

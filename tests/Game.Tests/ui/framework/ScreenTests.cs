@@ -169,6 +169,34 @@ public class ScreenTests : IDisposable
         BalanceLabels.StoreCoins = null;
     }
 
+    private static (float L, float R, float B, float T) WorldRect(Transform t, float w, float h, float down = 0)
+    {
+        Vector3 p = t.Position, s = t.LossyScale;
+        return (p.X - w * s.X / 2, p.X + w * s.X / 2, p.Y - h * s.Y / 2 - down * s.Y, p.Y + h * s.Y / 2 - down * s.Y);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]    // the counters stepped down below a top banner
+    public void A_mission_toast_in_a_run_leaves_the_score_and_the_counters_uncovered(bool topBanner)
+    {
+        _f.ToRun();
+        // the toast a finished mission or the tutorial's end opens
+        Gui.ShowMissionNotification();
+        Assert.Equal("MissionNotification", PopupManager.ActivePopupTag);
+        _f.Host.Step();
+        Transform banner = PopUpMissionNotification.instance!.Transform.Find("Banner")!;
+        UISprite toast = banner.GameObject.GetComponent<UISprite>()!;
+        var a = WorldRect(banner, toast.Width, toast.Height);
+        foreach (string name in new[] { "ScoreBox", "CoinsBox", "TokensBox", "LapMeter" })
+        {
+            Transform box = Gui.inGameLeftPanel!.Transform.Find(name)!;
+            UISprite sprite = box.GameObject.GetComponent<UISprite>()!;
+            var b = WorldRect(box, sprite.Width, sprite.Height, topBanner ? Brakkon.Platform.SimulatedBanners.BannerHeight : 0);
+            Assert.False(a.L < b.R && b.L < a.R && a.B < b.T && b.B < a.T, "the toast covers " + name);
+        }
+    }
+
     [Fact]
     public void The_notices_close_themselves_in_real_seconds_also_while_paused()
     {
@@ -233,6 +261,25 @@ public class ScreenTests : IDisposable
             Assert.False(Shown(b));
         Assert.True(_f.Game.isgamepaused);
         Gui.ShowStartupPowerUp();
+        Assert.False(Shown(Gui.inGameRightPanel_HeadStart));
+    }
+
+    [Fact]
+    public void A_death_inside_the_start_up_window_takes_its_buttons_away_under_the_revive_offer_and_after_it()
+    {
+        DataManager.instance!.UpdateHeadStartCount(2);
+        DataManager.instance.UpdateReviveCount(10, "test");
+        int shows = Gui.startupPowerUpShows;
+        _f.ToRun();
+        Assert.True(_f.Host.RunUntil(() => Gui.startupPowerUpShows > shows, 5), "no start-up offer");
+        Assert.True(Shown(Gui.inGameRightPanel_HeadStart));
+        _f.Game.gameOver(GameOverType.Pit, true, null, true);
+        Assert.True(_f.Host.RunUntil(() => PopupManager.CountOf<RevivePanel>() == 1, 240), "no revive offer");
+        foreach (GameObject? b in new[] { Gui.inGameRightPanel_MegaHeadStart, Gui.inGameRightPanel_HeadStart, Gui.inGameRightPanel_ScoreBooster })
+            Assert.False(Shown(b), b!.Name + " stands under the revive offer");
+        // revived, the run goes on without the offer
+        Assert.True(_f.Game.ReviveWithTokens(), "the tokens revive did not take");
+        _f.Host.RunSeconds(6);
         Assert.False(Shown(Gui.inGameRightPanel_HeadStart));
     }
 
