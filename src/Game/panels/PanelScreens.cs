@@ -101,6 +101,7 @@ public sealed class PanelScreens : Behaviour
         s.storeBrowse = StoreBrowsePanel.Build(holder);
         s.inbox = InboxPanel.Build(holder);
         if (GameManager.instance is { } gm) SubscribeToRun(s, gm);
+        if (gui is not null) RivalPanels.Build(gui, GameManager.instance);
         if (gui is not null)
         {
             gui.mainMenuPanel = Replace(gui.mainMenuPanel, s.mainMenu.GameObject);
