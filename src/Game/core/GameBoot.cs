@@ -115,6 +115,7 @@ public static class GameBoot
         else Use(services);
         // the simulated Facebook account answers a headless login as the settings say
         Brakkon.Platform.SimulatedFacebook.UseAnswerSetting(ProjectManager.GetInstance()?.facebookLoginAnswer);
+        Brakkon.Platform.SimulatedPlayGames.UseAnswerSetting(ProjectManager.GetInstance()?.playGamesSignInAnswer);
         SceneManager.ClearCatalogue();
         GameScenes.RegisterAll(options.Track);
         string first = options.FirstScene;

@@ -42,6 +42,7 @@ public sealed class PanelScreens : Behaviour
     public UpgradePanel? upgrades;
     public StoreBrowsePanel? storeBrowse;
     public InboxPanel? inbox;
+    public GPGSPanel? gpgs;
 
     protected override void Awake() => instance = this;
 
@@ -100,6 +101,7 @@ public sealed class PanelScreens : Behaviour
         s.upgrades = UpgradePanel.Build(holder);
         s.storeBrowse = StoreBrowsePanel.Build(holder);
         s.inbox = InboxPanel.Build(holder);
+        s.gpgs = GPGSPanel.Build(holder);
         if (GameManager.instance is { } gm) SubscribeToRun(s, gm);
         if (gui is not null) RivalPanels.Build(gui, GameManager.instance);
         if (gui is not null)
@@ -133,6 +135,7 @@ public sealed class PanelScreens : Behaviour
             gui.HoliSalePopUp = Replace(gui.HoliSalePopUp, s.holiSale.GameObject);
             gui.DiwaliRewardPanel = Replace(gui.DiwaliRewardPanel, s.diwaliReward.GameObject);
             gui.upgradesPanel = Replace(gui.upgradesPanel, s.upgrades.GameObject);
+            gui.GPGSPanel = Replace(gui.GPGSPanel, s.gpgs.GameObject);
             gui.upgradeScreenScore = s.upgrades.CurrentCoins;
             // the store's sections and its browse view
             gui.storePowerUpsPanel = s.store.powerUpsSection;

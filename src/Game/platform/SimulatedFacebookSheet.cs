@@ -4,10 +4,11 @@ using static Brakkon.Platform.OverlayWidgets;
 namespace Brakkon.Platform;
 
 /// <summary>
-/// The simulated Facebook account's login sheet, drawn on its own root above the game (as the
-/// account's dialog slides over an app): who asks, what it gets, the account, Log in and Cancel.
-/// Shown only while a login waits for the player in the window; headless it only steps the
-/// account, which answers from the settings.
+/// The simulated accounts' sign-in sheet, drawn on its own root above the game (as the account's
+/// dialog slides over an app): who asks, what it gets, the account, Log in and Cancel. It serves
+/// the Facebook account and, in Play Games' colours, the Play Games account. Shown only while a
+/// sign-in waits for the player in the window; headless it only steps the accounts, which answer
+/// from the settings.
 /// </summary>
 public sealed class SimulatedFacebookSheet : Behaviour
 {
@@ -27,7 +28,9 @@ public sealed class SimulatedFacebookSheet : Behaviour
     private UISprite _shade = null!, _card = null!, _band = null!, _loginFace = null!, _cancelFace = null!;
     private UILabel _brand = null!, _title = null!, _body = null!, _account = null!, _login = null!, _cancel = null!, _note = null!;
     private GameObject _loginButton = null!, _cancelButton = null!;
-    private PendingFacebookLogin? _shown;
+    private object? _shown;
+    private bool _playGames;
+    private static readonly Color Green = Color.FromBytes(0x01, 0x87, 0x5F);
 
     public static SimulatedFacebookSheet? Existing => _instance is { IsAlive: true } v ? v : null;
     public bool SheetShown => _sheet.ActiveSelf;
@@ -57,8 +60,8 @@ public sealed class SimulatedFacebookSheet : Behaviour
         _body = CentredLabel(_sheet.Transform, "Body", "", 24, 3, Grey);
         _account = CentredLabel(_sheet.Transform, "Account", "", 28, 3, Ink);
         _note = CentredLabel(_sheet.Transform, "Note", "", 20, 3, Grey);
-        (_loginButton, _loginFace, _login) = Button(_sheet.Transform, "Login", Blue, Color.White, () => SimulatedFacebook.AnswerPending(FacebookLoginAnswer.Login));
-        (_cancelButton, _cancelFace, _cancel) = Button(_sheet.Transform, "Cancel", Color.FromBytes(0xE4, 0xE6, 0xEB), Ink, () => SimulatedFacebook.AnswerPending(FacebookLoginAnswer.Cancel));
+        (_loginButton, _loginFace, _login) = Button(_sheet.Transform, "Login", Blue, Color.White, () => Answer(true));
+        (_cancelButton, _cancelFace, _cancel) = Button(_sheet.Transform, "Cancel", Color.FromBytes(0xE4, 0xE6, 0xEB), Ink, () => Answer(false));
         _sheet.SetActive(false);
     }
 
@@ -78,10 +81,19 @@ public sealed class SimulatedFacebookSheet : Behaviour
         return (b, face, l);
     }
 
+    private void Answer(bool yes)
+    {
+        if (_playGames) SimulatedPlayGames.AnswerPending(yes ? PlayGamesAnswer.SignIn : PlayGamesAnswer.Cancel);
+        else SimulatedFacebook.AnswerPending(yes ? FacebookLoginAnswer.Login : FacebookLoginAnswer.Cancel);
+    }
+
     protected override void Update()
     {
         SimulatedFacebook.Step();
-        PendingFacebookLogin? p = SimulatedFacebook.Playback == FacebookPlayback.OnScreen ? SimulatedFacebook.Pending : null;
+        SimulatedPlayGames.Step();
+        object? p = SimulatedFacebook.Playback == FacebookPlayback.OnScreen ? SimulatedFacebook.Pending : null;
+        _playGames = p is null && SimulatedPlayGames.Playback == FacebookPlayback.OnScreen && SimulatedPlayGames.Pending is not null;
+        if (_playGames) p = SimulatedPlayGames.Pending;
         if (ReferenceEquals(p, _shown)) return;
         _shown = p;
         if (p != null) Layout();
@@ -106,13 +118,16 @@ public sealed class SimulatedFacebookSheet : Behaviour
         Place(_card, 0, cy, w, h);
         Place(_band, 0, cy + h / 2f - 36, w - 8, 64);
         Place(_brand, 0, cy + h / 2f - 36, w - 60, 48);
-        _title.Text = T("FB_Sheet_Title");
+        _band.Color = _playGames ? Green : Blue;
+        _loginFace.Color = _playGames ? Green : Blue;
+        _brand.Text = _playGames ? "Google Play Games" : "facebook";
+        _title.Text = T(_playGames ? "GPGS_Sheet_Title" : "FB_Sheet_Title");
         Place(_title, 0, cy + h * 0.24f, w - 60, 48);
-        _body.Text = T("FB_Sheet_Body");
+        _body.Text = T(_playGames ? "GPGS_Sheet_Body" : "FB_Sheet_Body");
         Place(_body, 0, cy + h * 0.1f, w - 70, 60);
-        _account.Text = AccountName;
+        _account.Text = _playGames ? SimulatedPlayGames.AccountName : AccountName;
         Place(_account, 0, cy - h * 0.04f, w - 60, 40);
-        _login.Text = T("FB_Sheet_Login");
+        _login.Text = T(_playGames ? "GPGS_Sheet_SignIn" : "FB_Sheet_Login");
         _cancel.Text = T("FB_Sheet_Cancel");
         float bw = Math.Min(w * 0.4f, 260), bh = 76;
         _cancelButton.Transform.LocalPosition = new Vector3(-w * 0.22f, cy - h * 0.22f, 0);

@@ -50,6 +50,8 @@ public sealed class ProjectManager
     public string facebookUserId = "100000000000100";
     public string facebookUserName = "Tara Bose";
     public string facebookLoginAnswer = "login";
+    /// <summary>How a headless run answers a Play Games sign-in ("signin" or "cancel").</summary>
+    public string playGamesSignInAnswer = "signin";
     public Plateform platform = Plateform.None;
 
     private static volatile ProjectManager? instance;

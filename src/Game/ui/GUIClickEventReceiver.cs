@@ -154,6 +154,7 @@ public sealed partial class GUIClickEventReceiver : Behaviour, IClickReceiver
         if (StoreClickActions.TryHandle(type, out bool storeSound)) return storeSound;
         if (UpgradeClickActions.TryHandle(type)) return true;
         if (OnlineClickActions.TryHandle(type)) return true;
+        if (GPGSClickActions.TryHandle(type)) return true;
         switch (type)
         {
             // ----- run, pause, revive -----
@@ -245,8 +246,7 @@ public sealed partial class GUIClickEventReceiver : Behaviour, IClickReceiver
             case ClickType.AchievementsFBYes: case ClickType.Feedback_Text_ok: case ClickType.Feedback: case ClickType.Feedback_No:
             case ClickType.FeedbackConf_No: case ClickType.QORIncreditsClicked: case ClickType.WeeklyChallengeFacebookPopup:
             case ClickType.WeeklyChallenge: case ClickType.BackFromWeeklyChallenge: case ClickType.CheckInternetAgain:
-            case ClickType.GPGSPanelOpen: case ClickType.Marshmallow_Yes:
-            case ClickType.ShowAchievementGPGS: case ClickType.ShowLeaderboardGPGS: case ClickType.GPGSSignOut: case ClickType.BackFromGPGS:
+            case ClickType.Marshmallow_Yes:
             case ClickType.OnClick_Hyperlink:
                 FeatureNotBuilt.Social("the social and settings features (" + type + ")");
                 return true;
