@@ -108,6 +108,97 @@ public sealed class LeaderboardService : ILocalServiceModule
         routes.MapPost(MinorsPath, (HttpContext ctx) => Handle(ctx, body => Boards(body, minor: true)));
         routes.MapPost(FriendsPath, (HttpContext ctx) => Handle(ctx, Friends));
         routes.MapGet(GraphPrefix + "{id}/picture", (HttpContext ctx, string id) => Picture(ctx, id));
+        routes.MapPost(WeeklyChallengePath, (HttpContext ctx) => Handle(ctx, body => WeeklyChallenge(body, ctx)));
+    }
+
+    // ----- the weekly challenge -----
+
+    public const string WeeklyChallengePath = "/version101/WeeklyChallengeStats";
+    public const int WeeklyListLength = 20;
+    /// <summary>The first number the weekly challenge gives a player (large, as the studio's numbers are).</summary>
+    public const long FirstPlayerNumber = 20_000_001;
+    /// <summary>The simulated Facebook account's access tokens name their player after this prefix.</summary>
+    public const string SimulatedTokenPrefix = "sim.";
+
+    /// <summary>The key the weekly-challenge requests are signed with (the game's setting); without one every request is refused.</summary>
+    public string SignatureKey { get; set; } = "";
+
+    private readonly Dictionary<string, long> _numbers = new(StringComparer.Ordinal);
+
+    /// <summary>The weekly-challenge requests that were refused, and why (tests).</summary>
+    public IReadOnlyList<string> WeeklyRefusals { get { lock (_gate) return _weeklyRefusals.ToArray(); } }
+    private readonly List<string> _weeklyRefusals = new();
+
+    private (int, JsonObject) Refuse(string why)
+    {
+        lock (_gate) _weeklyRefusals.Add(why);
+        return Error(why);
+    }
+
+    private (int, JsonObject) WeeklyChallenge(string body, HttpContext ctx)
+    {
+        var form = Microsoft.AspNetCore.WebUtilities.QueryHelpers.ParseQuery(body);
+        string data = form.TryGetValue("data", out var d) ? d.ToString() : "";
+        string auth = form.TryGetValue("auth", out var a) ? a.ToString() : "";
+        if (SignatureKey.Length == 0) return Refuse("no signature key configured");
+        byte[] expected = Encoding.ASCII.GetBytes(Convert.ToHexStringLower(HMACMD5.HashData(Encoding.UTF8.GetBytes(SignatureKey), Encoding.UTF8.GetBytes(data))));
+        if (!CryptographicOperations.FixedTimeEquals(expected, Encoding.ASCII.GetBytes(auth))) return Refuse("bad signature");
+        JsonObject? o = ReadObject(data);
+        if (o is null) return Refuse("data is no JSON object");
+        string token = Text(o["accessToken"]);
+        if (!token.StartsWith(SimulatedTokenPrefix, StringComparison.Ordinal) || token.Length > SimulatedTokenPrefix.Length + 64) return Refuse("no valid access token");
+        string who = token[SimulatedTokenPrefix.Length..];
+        string picBase = "http://" + ctx.Request.Host.Value + GraphPrefix;
+        lock (_gate)
+        {
+            DateTimeOffset now = _time.GetUtcNow();
+            int week = WeekOf(now);
+            if (!_numbers.TryGetValue(who, out long number)) _numbers[who] = number = FirstPlayerNumber + _numbers.Count;
+            _players.TryGetValue(who, out Player? me);
+            var reply = new JsonObject
+            {
+                ["status"] = true,
+                ["id"] = number,
+                ["name"] = me?.Name ?? "",
+                ["picture"] = picBase + Uri.EscapeDataString(who) + "/picture",
+                ["points"] = me is not null && me.Week == week ? me.WeekBest : 0,
+            };
+            var players = new JsonArray();
+            List<(string id, string name, long score, long order)> ranked = Ranked(Scores(p => p.Week == week ? p.WeekBest : 0));
+            for (int i = 0; i < ranked.Count && i < WeeklyListLength; i++)
+                players.Add(new JsonObject
+                {
+                    ["name"] = ranked[i].name,
+                    ["picture"] = picBase + Uri.EscapeDataString(ranked[i].id) + "/picture",
+                    ["rank"] = i + 1,
+                    ["points"] = ranked[i].score,
+                });
+            reply["Players"] = players;
+            reply["LastWeeksWinner"] = Winners(week, picBase);
+            return (200, reply);
+        }
+    }
+
+    // the best of each of the last three weeks: the players kept for those weeks, else the seeded ones
+    private JsonArray Winners(int week, string picBase)
+    {
+        var winners = new JsonArray();
+        List<Player> seeds = _players.Values.Where(p => p.Id.StartsWith("1000000000001", StringComparison.Ordinal)).OrderBy(p => p.Id, StringComparer.Ordinal).ToList();
+        for (int w = 1; w <= 3 && seeds.Count > 0; w++)
+        {
+            Player p = seeds[(w * 5) % seeds.Count];
+            DateTime monday = DateTime.UnixEpoch.AddDays((week - w) * 7 - 3);
+            winners.Add(new JsonObject
+            {
+                ["name"] = p.Name,
+                ["picture"] = picBase + Uri.EscapeDataString(p.Id) + "/picture",
+                ["rank"] = 1,
+                ["StartDate"] = monday.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture),
+                ["EndDate"] = monday.AddDays(6).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture),
+                ["points"] = Math.Max(1, p.Best / (w + 1)),
+            });
+        }
+        return winners;
     }
 
     private static async Task Handle(HttpContext ctx, Func<string, (int status, JsonObject reply)> answer)

@@ -60,6 +60,9 @@ public sealed record GameServiceNeeds(string ResourcesRoot, string? AesKey, stri
 {
     /// <summary>Whether the keys are there (the remote configuration and the leaderboard need them).</summary>
     public bool HasKeys => AesKey is not null && AesIv is not null;
+
+    /// <summary>The key the weekly-challenge requests are signed with (the game's setting); empty when none is configured.</summary>
+    public string SignatureKey { get; init; } = "";
 }
 
 /// <summary>Where the running services answer, as plain addresses.</summary>
@@ -141,7 +144,10 @@ public static class GameBoot
     {
         // Start-up only: the first scene must know where the services are before it runs.
         ProjectManager settings = ProjectManager.GetInstance()!;
-        return new GameServiceNeeds(Resources.Root, PluginSecrets.AesKey, PluginSecrets.AesIv, settings.timerGameId, settings.leaderboardGameId);
+        return new GameServiceNeeds(Resources.Root, PluginSecrets.AesKey, PluginSecrets.AesIv, settings.timerGameId, settings.leaderboardGameId)
+        {
+            SignatureKey = DataSecrets.SignatureKey,
+        };
     }
 
     private static void Use(GameServiceAddresses a)
@@ -156,6 +162,8 @@ public static class GameBoot
         if (a.LeaderboardUrl is null) return;
         // The leaderboard service and the graph's pictures; the simulated Facebook account's friends are players it knows.
         settings.leaderboardUrl = a.LeaderboardUrl;
+        // the studio's weekly challenge answers at the same root
+        settings.weeklyChallengeUrl = a.LeaderboardUrl;
         settings.facebookGraphUrl = a.GraphUrl ?? "";
         FacebookSDKManager.Friends.Clear();
         IReadOnlyList<string> friends = a.FriendIds ?? Array.Empty<string>();

@@ -34,6 +34,9 @@ public sealed class LeaderBoardPanel : ShownPanel
 
     private static LeaderBoardManager? Manager => LeaderBoardManager.instance;
 
+    /// <summary>Invite friends (with a Facebook login).</summary>
+    [NonSerialized] public PanelButton? inviteButton;
+
     private static bool LoggedIn => FacebookSDKManager.IsSessionValid() && FacebookSDKManager.isValidLogin;
 
     private static bool Daily => (GameManager.instance?.DailyLeaderBoard ?? 0) != 0;
@@ -70,6 +73,8 @@ public sealed class LeaderBoardPanel : ShownPanel
         globalTab_Tex?.GameObject.SetActive(!minor);
         weeklyTab_Tex?.GameObject.SetActive(!minor);
         LayoutTabs();
+        // friends to invite: only with a Facebook login, never for a minor
+        inviteButton?.GameObject.SetActive(LoggedIn && !minor);
         PlayerPrefs.SetInt("LB_NOTIFICATION", 1);
         MainMenuPanel.instance?.objLBNotification?.SetActive(false);
     }
@@ -289,6 +294,8 @@ public sealed class LeaderBoardPanel : ShownPanel
         p.loadingPanel.SetActive(false);
 
         PanelKit.Button(root, "Back", 0, -590, 300, 96, 12, "red", "arrow_left", "UI_Back", ClickType.BackFromLeaderboard);
+        p.inviteButton = PanelKit.Button(root, "InviteButton", 262, -590, 180, 96, 12, "blue", "heart", "LB_Invite", ClickType.FacebookInvite, 26);
+        p.inviteButton.GameObject.SetActive(false);
 
         p.profileObject = LeaderBoardProfile.BuildTemplate(card);
         return p;

@@ -43,6 +43,7 @@ public sealed class PanelScreens : Behaviour
     public StoreBrowsePanel? storeBrowse;
     public InboxPanel? inbox;
     public GPGSPanel? gpgs;
+    public WeeklyChallengeTabEventListener? weekly;
 
     protected override void Awake() => instance = this;
 
@@ -70,6 +71,7 @@ public sealed class PanelScreens : Behaviour
         var holder = uiRoot;
         PanelScreens s = PanelKit.Child(uiRoot, "MenuScreens").AddComponent<PanelScreens>();
         s.GameObject.AddComponent<FacebookEventListener>();
+        s.GameObject.AddComponent<SocialManager>();
         s.mainMenu = MainMenuPanel.Build(holder);
         s.endGame = EndGamePanel.Build(holder);
         s.pause = PausePanel.Build(holder);
@@ -102,6 +104,7 @@ public sealed class PanelScreens : Behaviour
         s.storeBrowse = StoreBrowsePanel.Build(holder);
         s.inbox = InboxPanel.Build(holder);
         s.gpgs = GPGSPanel.Build(holder);
+        s.weekly = WeeklyChallengeTabEventListener.Build(holder, gui);
         if (GameManager.instance is { } gm) SubscribeToRun(s, gm);
         if (gui is not null) RivalPanels.Build(gui, GameManager.instance);
         if (gui is not null)

@@ -38,6 +38,8 @@ public sealed class ProjectManager
     public string leaderboardUrl = "";
     /// <summary>The game's key at the leaderboard service (40 hexadecimal digits) and the social graph's base address (ends with "/").</summary>
     public string leaderboardGameId = "";
+    /// <summary>The studio service's root, where the weekly challenge answers ("/version101/WeeklyChallengeStats").</summary>
+    public string weeklyChallengeUrl = "";
     public string facebookGraphUrl = "";
     public string liveEventsUrl = "";
     /// <summary>The maker's timer service (the daily word's day) and the game's id there: 40 lower-case hex digits.</summary>

@@ -67,7 +67,7 @@ public sealed class StoreEventListener : Behaviour
                 return false;
             case StoreEventType.FacebookInvite:
                 if (!Util.IsNetworkAvailable()) NoInternetOnPurchase();
-                else FeatureNotBuilt.Social("Facebook invites");
+                else SocialClickActions.Invite();
                 return false;
             case StoreEventType.FacebookLogin:
                 StorePanel.instance?.OnClickFbLogin();

@@ -155,6 +155,7 @@ public sealed partial class GUIClickEventReceiver : Behaviour, IClickReceiver
         if (UpgradeClickActions.TryHandle(type)) return true;
         if (OnlineClickActions.TryHandle(type)) return true;
         if (GPGSClickActions.TryHandle(type)) return true;
+        if (SocialClickActions.TryHandle(type, source, out bool socialSound)) return socialSound;
         switch (type)
         {
             // ----- run, pause, revive -----
@@ -242,14 +243,6 @@ public sealed partial class GUIClickEventReceiver : Behaviour, IClickReceiver
             case ClickType.facebook: ErrorPopups.Share(); return true;
             case ClickType.badgeShare: ErrorPopups.BadgeShare(); return true;
             case ClickType.ShowLeaderboard: ErrorPopups.FacebookLogin(); return true;
-            case ClickType.FBAchv:
-            case ClickType.AchievementsFBYes: case ClickType.Feedback_Text_ok: case ClickType.Feedback: case ClickType.Feedback_No:
-            case ClickType.FeedbackConf_No: case ClickType.QORIncreditsClicked: case ClickType.WeeklyChallengeFacebookPopup:
-            case ClickType.WeeklyChallenge: case ClickType.BackFromWeeklyChallenge: case ClickType.CheckInternetAgain:
-            case ClickType.Marshmallow_Yes:
-            case ClickType.OnClick_Hyperlink:
-                FeatureNotBuilt.Social("the social and settings features (" + type + ")");
-                return true;
             case ClickType.OnClick_Accept: case ClickType.OnClick_TermsAndConditions: case ClickType.OnClick_Privacy: case ClickType.OnClick_Eula:
             case ClickType.OnClick_EulaOkBtn: case ClickType.OnClick_EulaMenuBack: case ClickType.OnClick_AgreementBack:
                 LegalClickActions.Run(type);
@@ -260,10 +253,6 @@ public sealed partial class GUIClickEventReceiver : Behaviour, IClickReceiver
             case ClickType.OnClickWexoPrivacyPolicy: LegalLinks.Open(LegalLinks.PartnerPrivacyUrl); return true;
             case ClickType.FacebookLogin: FacebookLoginButton.Click(); return true;
             case ClickType.OnNativeShare: Brakkon.KTPlugins.NativeManager.NativeAndroidShare(); return true;
-            case ClickType.FacebookInvite:
-                if (Application.InternetReachability == NetworkReachability.NotReachable) return false;
-                FeatureNotBuilt.Social("the Facebook invite");
-                return true;
 
             default:
                 // the click types without an action of their own: the button sound only
