@@ -15,7 +15,7 @@ public sealed class NextBotPanel
     public NextBotPanel(GameManager owner) => gm = owner;
 
     public GameObject? NoLoginFriendsObject;
-    public UILabel? FriendScore, botName;
+    public UILabel? FriendScore, botName, botInitial;
     public UITexture? FriendPic;
     public object? facebookPic;
     public Vector3 noLoginFriendsPosition;
@@ -85,6 +85,7 @@ public sealed class NextBotPanel
             gm.score = best;
             if (FriendPic is not null) FriendPic.MainTexture = facebookPic;
             if (botName is not null) botName.Text = Globals.GetText("NextBot_YourBest", true);
+            if (botInitial is not null) botInitial.Text = "";
             SetPoints(gm.score);
             return;
         }
@@ -95,6 +96,8 @@ public sealed class NextBotPanel
         gm.score = bot.score;
         SetPoints(gm.score);
         if (botName is not null) botName.Text = bot.name;
-        if (FriendPic is not null && board.Texture(index) is { } pic) FriendPic.MainTexture = pic;
+        object? picture = board.Texture(index);
+        if (FriendPic is not null) FriendPic.MainTexture = picture;
+        if (botInitial is not null) botInitial.Text = picture is null ? GUIManager.InitialOf(bot.name) : "";
     }
 }

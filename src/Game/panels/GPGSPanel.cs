@@ -50,11 +50,11 @@ public sealed class GPGSPanel : Behaviour
         PanelKit.Veil(root, 0);
         GameObject card = PanelKit.CardPanel(root, "Card", 0, 40, 620, 760, 1, "GPGS_Title", out _);
         PanelKit.Icon(card, "Badge", "trophy", 0, 220, 120, 6);
-        p.account = PanelKit.Label(card, "Account", 0, 120, 520, 50, 32, 8, PanelKit.Cream);
-        p.achievementsButton = PanelKit.Button(card, "AchievementsButton", 0, 20, 460, 96, 8, "teal", "badge", "GPGS_Achievements", ClickType.ShowAchievementGPGS, 30);
-        p.leaderboardButton = PanelKit.Button(card, "LeaderboardButton", 0, -100, 460, 96, 8, "blue", "leaderboard", "GPGS_Leaderboards", ClickType.ShowLeaderboardGPGS, 30);
-        p.signOutButton = PanelKit.Button(card, "SignOutButton", 0, -220, 460, 96, 8, "red", "", "GPGS_SignOut", ClickType.GPGSSignOut, 30);
-        p.backButton = PanelKit.Button(card, "BackButton", 0, -330, 300, 84, 8, "green", PanelKit.BackArrow, "UI_Back", ClickType.BackFromGPGS, 30);
+        p.account = PanelKit.Label(card, "Account", 0, 125, 520, 50, 32, 8, PanelKit.Cream);
+        p.achievementsButton = PanelKit.Button(card, "AchievementsButton", 0, 30, 460, 96, 8, "teal", "badge", "GPGS_Achievements", ClickType.ShowAchievementGPGS, 30);
+        p.leaderboardButton = PanelKit.Button(card, "LeaderboardButton", 0, -80, 460, 96, 8, "blue", "leaderboard", "GPGS_Leaderboards", ClickType.ShowLeaderboardGPGS, 30);
+        p.signOutButton = PanelKit.Button(card, "SignOutButton", 0, -190, 460, 96, 8, "red", "", "GPGS_SignOut", ClickType.GPGSSignOut, 30);
+        p.backButton = PanelKit.Button(card, "BackButton", 0, -295, 300, 84, 8, "green", PanelKit.BackArrow, "UI_Back", ClickType.BackFromGPGS, 30);
         return p;
     }
 }

@@ -26,6 +26,7 @@ public static class RivalPanels
         gui.FriendPanel = friend;
         gui.FriendPic = pic;
         gui.FriendScore = points;
+        gui.FriendInitial = Initial(friend);
         gui.DefaultPic = PanelKit.Icon(friend, "DefaultPic", "trophy", -Width / 2f + 46, 0, 52, 14).GameObject;
         gui.DefaultPic.SetActive(false);
         gui.FriendPanelPos = friend.Transform.LocalPosition;
@@ -37,8 +38,18 @@ public static class RivalPanels
         gm.FriendPic = botPic;
         gm.FriendScore = botPoints;
         gm.botName = botName;
+        gm.nextBot.botInitial = Initial(bot);
         gm.noLoginFriendsPosition = bot.Transform.LocalPosition;
         bot.SetActive(false);
+    }
+
+    // the rival's initial, where the round picture has none
+    private static UILabel Initial(GameObject card)
+    {
+        UILabel l = PanelKit.Label(card, "Initial", -Width / 2f + 46, 0, 60, 56, 36, 14, Color.White);
+        l.Multiline = false;
+        l.FontName = "Default";
+        return l;
     }
 
     // a dark card: the rival's round picture on the left, a caption (or the rival's name) and the points on the right

@@ -36,6 +36,26 @@ public sealed class WeeklyChallengeTabEventListener : Behaviour
         Look(players: true);
     }
 
+    // The screen manager shows a screen with every descendant: what this screen keeps hidden
+    // (the row templates, the other tab's list, the idle status) is put right after it.
+    private bool _showPlayers = true, _listShown;
+    private string _statusId = "";
+
+    protected override void LateUpdate()
+    {
+        foreach (WeeklyChallengePlayersList? l in new WeeklyChallengePlayersList?[] { WeeklyChallengePlayersList.instance, WeeklyChallengeWinnersList.instance })
+            if (l?.Achievement is { ActiveSelf: true } template) template.SetActive(false);
+        Keep(PlayersList, _listShown && _showPlayers);
+        Keep(WinnersList, _listShown && !_showPlayers);
+        Keep(loading, _statusId == "WC_Loading");
+        if (status is not null) Keep(status.GameObject, _statusId.Length > 0);
+    }
+
+    private static void Keep(GameObject? go, bool on)
+    {
+        if (go is not null && go.ActiveSelf != on) go.SetActive(on);
+    }
+
     protected override void OnDisable()
     {
         Destroydata();
@@ -49,6 +69,7 @@ public sealed class WeeklyChallengeTabEventListener : Behaviour
 
     private void SwitchTab(IEnumerator task)
     {
+        _listShown = false;
         Destroydata();
         ScrollView?.ResetPosition();
         if (_waiting is not null) StopCoroutine(_waiting);
@@ -85,6 +106,8 @@ public sealed class WeeklyChallengeTabEventListener : Behaviour
             if (parsed && pictures)
             {
                 ScrollView?.ResetPosition();
+                _showPlayers = players;
+                _listShown = true;
                 PlayersList?.SetActive(players);
                 WinnersList?.SetActive(!players);
                 ScrollView?.ResetPosition();
@@ -125,6 +148,7 @@ public sealed class WeeklyChallengeTabEventListener : Behaviour
 
     private void ShowStatus(string labelId)
     {
+        _statusId = labelId;
         loading?.SetActive(labelId == "WC_Loading");
         if (status is null) return;
         status.GameObject.SetActive(labelId.Length > 0);

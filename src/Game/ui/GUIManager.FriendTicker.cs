@@ -17,7 +17,7 @@ public sealed partial class GUIManager
     /// <summary>The ticker's panel group, the object that slides, the friend's picture, the own-best sprite and the points label.</summary>
     [NonSerialized] public GameObject? Fb_Scores, FriendPanel, DefaultPic;
     [NonSerialized] public UITexture? FriendPic;
-    [NonSerialized] public UILabel? FriendScore;
+    [NonSerialized] public UILabel? FriendScore, FriendInitial;
 
     /// <summary>The target: the current friend's score, or the high score.</summary>
     [NonSerialized] public int _score;
@@ -121,7 +121,8 @@ public sealed partial class GUIManager
             _score = (int)Math.Clamp(friend.score, 0, int.MaxValue);
             SetTickerPoints(_score);
             DefaultPic?.SetActive(false);
-            if (FriendPic is not null && friend.profile_pic is not null) FriendPic.MainTexture = friend.profile_pic;
+            if (FriendPic is not null) FriendPic.MainTexture = friend.profile_pic;
+            if (FriendInitial is not null) FriendInitial.Text = friend.profile_pic is null ? InitialOf(friend.name) : "";
             return;
         }
         if (best > 0)
@@ -130,9 +131,19 @@ public sealed partial class GUIManager
             DefaultPic?.SetActive(true);
             SetTickerPoints(best);
             if (FriendPic is not null) FriendPic.MainTexture = GameManager.instance?.facebookPic;
+            if (FriendInitial is not null) FriendInitial.Text = "";
             return;
         }
         Fb_Scores?.SetActive(false);
+    }
+
+    /// <summary>The first letter of a name (a whole character, in any script), for a round picture without one.</summary>
+    public static string InitialOf(string? name)
+    {
+        string n = (name ?? "").Trim();
+        if (n.Length == 0) return "";
+        var e = System.Globalization.StringInfo.GetTextElementEnumerator(n);
+        return e.MoveNext() ? ((string)e.Current).ToUpperInvariant() : "";
     }
 
     /// <summary>
