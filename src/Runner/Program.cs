@@ -163,6 +163,7 @@ public static class Program
         }
         RunnerGame.Register(o.Autoplay);
         RunnerServices.BeginRun();
+        RunnerServices.SharedUrl = o.ServicesUrl;
         var boot = new GameBootOptions { DataDir = dataDir, Offline = o.Offline, Seed = o.Seed, StartServices = RunnerServices.Start };
         if (o.Screen is { } screen)
         {

@@ -11,6 +11,8 @@ public sealed class RunnerOptions
     public string? DataDir { get; private set; }
     public int? Seed { get; private set; }
     public bool Offline { get; private set; }
+    /// <summary>A shared services server to use instead of starting the local ones.</summary>
+    public string? ServicesUrl { get; private set; }
     public string? Screenshot { get; private set; }
     public string? ScriptPath { get; private set; }
     public bool Autoplay { get; private set; }
@@ -48,6 +50,10 @@ public sealed class RunnerOptions
             {
                 case "--headless": o.Headless = true; break;
                 case "--offline": o.Offline = true; break;
+                case "--services":
+                    if (!Uri.TryCreate(Value(), UriKind.Absolute, out Uri? shared) || shared.Scheme is not ("http" or "https")) { error = "--services needs an http address"; return null; }
+                    o.ServicesUrl = shared.AbsoluteUri;
+                    break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--test-scene-1000": o.ThousandMeshes = true; break;
                 case "--track-scene": o.TrackScene = true; break;

@@ -13,9 +13,10 @@ namespace Brakkon.Services;
 /// The maker's leaderboard service: sealed score submissions, the global, daily, weekly and promo
 /// boards, a minor's anonymous place among them, and the board of a player's friends. It also
 /// stands in for the social graph's profile pictures ("/graph/{id}/picture"), so rows have faces.
-/// Players are kept in memory for the life of the services.
+/// Players are kept in memory and, given a data folder, in its SQLite store too, so the boards
+/// outlive a restart of the services.
 /// </summary>
-public sealed class LeaderboardService : ILocalServiceModule
+public sealed class LeaderboardService : ILocalServiceModule, IDisposable
 {
     public const string BoardsPath = "/ktgamesapi/getLeaderboardKT";
     public const string MinorsPath = "/ktgamesapi/getLeaderboardKTMinors";
@@ -49,13 +50,31 @@ public sealed class LeaderboardService : ILocalServiceModule
     private long _order;
     private TimeProvider _time = TimeProvider.System;
 
-    public LeaderboardService(string gameId, string aesKey, string aesIv, bool seed = true)
+    private readonly LeaderboardStore? _store;
+
+    /// <param name="storeFolder">the folder of the SQLite store (null: memory only)</param>
+    public LeaderboardService(string gameId, string aesKey, string aesIv, bool seed = true, string? storeFolder = null)
     {
         GameId = gameId ?? "";
         _key = Encoding.ASCII.GetBytes(aesKey ?? "");
         _iv = Encoding.ASCII.GetBytes(aesIv ?? "");
-        if (seed) SeedPlayers();
+        if (storeFolder is not null)
+        {
+            _store = LeaderboardStore.Open(storeFolder);
+            foreach (Player p in _store.LoadPlayers())
+            {
+                _players[p.Id] = p;
+                _order = Math.Max(_order, p.Order);
+            }
+            foreach (KeyValuePair<string, long> n in _store.LoadNumbers()) _numbers[n.Key] = n.Value;
+        }
+        if (seed && _players.Count == 0) SeedPlayers();
     }
+
+    /// <summary>The store behind the boards (null: memory only).</summary>
+    public LeaderboardStore? Store => _store;
+
+    public void Dispose() => _store?.Dispose();
 
     /// <summary>The game's key the service knows; requests with another get 400.</summary>
     public string GameId { get; }
@@ -76,16 +95,18 @@ public sealed class LeaderboardService : ILocalServiceModule
         lock (_gate)
         {
             DateTimeOffset now = _time.GetUtcNow();
-            _players[id] = new Player
+            var p = new Player
             {
                 Id = id, Name = name, Best = best, Promo = promo, Order = ++_order,
                 Day = today > 0 ? DayOf(now) : int.MinValue, DayBest = today,
                 Week = thisWeek > 0 ? WeekOf(now) : int.MinValue, WeekBest = thisWeek,
             };
+            _players[id] = p;
+            _store?.Save(p);
         }
     }
 
-    public void Clear() { lock (_gate) { _players.Clear(); _submissions.Clear(); } }
+    public void Clear() { lock (_gate) { _players.Clear(); _submissions.Clear(); _numbers.Clear(); _store?.Clear(); } }
 
     private void SeedPlayers()
     {
@@ -153,7 +174,11 @@ public sealed class LeaderboardService : ILocalServiceModule
         {
             DateTimeOffset now = _time.GetUtcNow();
             int week = WeekOf(now);
-            if (!_numbers.TryGetValue(who, out long number)) _numbers[who] = number = FirstPlayerNumber + _numbers.Count;
+            if (!_numbers.TryGetValue(who, out long number))
+            {
+                _numbers[who] = number = FirstPlayerNumber + _numbers.Count;
+                _store?.SaveNumber(who, number);
+            }
             _players.TryGetValue(who, out Player? me);
             var reply = new JsonObject
             {
@@ -265,6 +290,7 @@ public sealed class LeaderboardService : ILocalServiceModule
                 if (p.Week != week) { p.Week = week; p.WeekBest = 0; }
                 p.DayBest = Math.Max(p.DayBest, score);
                 p.WeekBest = Math.Max(p.WeekBest, score);
+                _store?.Save(p);
             }
         }
         return (200, new JsonObject { ["status"] = "ok" });

@@ -23,6 +23,8 @@ public sealed class RunnerOptionTests : IDisposable
     [InlineData("cannot both", "--headless", "--frames", "5", "--seconds", "2")]
     [InlineData("--screenshot", "--headless", "--frames", "5", "--screenshot", "a.png")]
     [InlineData("--data-dir", "--data-dir", "--headless")]
+    [InlineData("--services", "--headless", "--frames", "5", "--services", "ftp://x/")]
+    [InlineData("--services", "--headless", "--frames", "5", "--services", "not an address")]
     public void Bad_options_name_the_mistake(string expected, params string[] args)
     {
         Assert.Null(RunnerOptions.Parse(args, out string? error));
@@ -40,6 +42,8 @@ public sealed class RunnerOptionTests : IDisposable
         Assert.Equal(2.5, o.Seconds);
         Assert.Equal(-7, o.Seed);
         Assert.Equal(("d", "r.json", "s.txt"), (o.DataDir, o.ReportPath, o.ScriptPath));
+        Assert.Null(o.ServicesUrl);
+        Assert.Equal("http://127.0.0.1:8087/", RunnerOptions.Parse(new[] { "--headless", "--frames", "5", "--services", "http://127.0.0.1:8087" }, out _)!.ServicesUrl);
     }
 
     [Fact]

@@ -63,6 +63,12 @@ public sealed record GameServiceNeeds(string ResourcesRoot, string? AesKey, stri
 
     /// <summary>The key the weekly-challenge requests are signed with (the game's setting); empty when none is configured.</summary>
     public string SignatureKey { get; init; } = "";
+
+    /// <summary>The game's data folder (the local services keep their boards under it).</summary>
+    public string DataDir { get; init; } = "";
+
+    /// <summary>The address of a running services server the game's settings name ("servicesUrl"); empty: start the local ones.</summary>
+    public string ServicesUrl { get; init; } = "";
 }
 
 /// <summary>Where the running services answer, as plain addresses.</summary>
@@ -147,6 +153,8 @@ public static class GameBoot
         return new GameServiceNeeds(Resources.Root, PluginSecrets.AesKey, PluginSecrets.AesIv, settings.timerGameId, settings.leaderboardGameId)
         {
             SignatureKey = DataSecrets.SignatureKey,
+            DataDir = Application.PersistentDataPath,
+            ServicesUrl = settings.servicesUrl,
         };
     }
 

@@ -16,6 +16,8 @@ public sealed class NextBotPanel
 
     public GameObject? NoLoginFriendsObject;
     public UILabel? FriendScore, botName, botInitial;
+    /// <summary>The points on the HUD's card, one label per digit; a label of the points (when one is given) is written too.</summary>
+    public HudNumber? FriendScoreDigits;
     public UITexture? FriendPic;
     public object? facebookPic;
     public Vector3 noLoginFriendsPosition;
@@ -53,9 +55,10 @@ public sealed class NextBotPanel
     // written only when the number changes: a run does not allocate a text every frame
     private void SetPoints(int points)
     {
-        if (FriendScore is null || points == _shownPoints) return;
+        if (points == _shownPoints) return;
         _shownPoints = points;
-        FriendScore.Text = points.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        FriendScoreDigits?.SetValue(points, instant: true);
+        if (FriendScore is not null) FriendScore.Text = points.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>The panel slides off the right edge, takes the new bot and slides back.</summary>

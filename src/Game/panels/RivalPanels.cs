@@ -21,11 +21,11 @@ public static class RivalPanels
 
         // the friend ticker: a group that the ticker switches, holding the panel that slides
         GameObject group = PanelKit.Child(hud, "Fb_Scores");
-        GameObject friend = Card(group, "FriendPanel", "Ticker_ToBeat", out UITexture pic, out UILabel points, out _);
+        GameObject friend = Card(group, "FriendPanel", "Ticker_ToBeat", out UITexture pic, out HudNumber points, out _);
         gui.Fb_Scores = group;
         gui.FriendPanel = friend;
         gui.FriendPic = pic;
-        gui.FriendScore = points;
+        gui.FriendScoreDigits = points;
         gui.FriendInitial = Initial(friend);
         gui.DefaultPic = PanelKit.Icon(friend, "DefaultPic", "trophy", -Width / 2f + 46, 0, 52, 14).GameObject;
         gui.DefaultPic.SetActive(false);
@@ -33,10 +33,10 @@ public static class RivalPanels
         group.SetActive(false);
 
         if (gm is null) return;
-        GameObject bot = Card(hud, "NoLoginFriends", "", out UITexture botPic, out UILabel botPoints, out UILabel botName);
+        GameObject bot = Card(hud, "NoLoginFriends", "", out UITexture botPic, out HudNumber botPoints, out UILabel botName);
         gm.NoLoginFriendsObject = bot;
         gm.FriendPic = botPic;
-        gm.FriendScore = botPoints;
+        gm.nextBot.FriendScoreDigits = botPoints;
         gm.botName = botName;
         gm.nextBot.botInitial = Initial(bot);
         gm.noLoginFriendsPosition = bot.Transform.LocalPosition;
@@ -53,7 +53,7 @@ public static class RivalPanels
     }
 
     // a dark card: the rival's round picture on the left, a caption (or the rival's name) and the points on the right
-    private static GameObject Card(GameObject parent, string name, string captionId, out UITexture pic, out UILabel points, out UILabel caption)
+    private static GameObject Card(GameObject parent, string name, string captionId, out UITexture pic, out HudNumber points, out UILabel caption)
     {
         GameObject card = PanelKit.Child(parent, name, Place.X, Place.Y);
         PanelKit.Sprite(card, "panel_dark", Width, Height, 10, new Color(0.05f, 0.07f, 0.16f, 0.85f));
@@ -65,9 +65,19 @@ public static class RivalPanels
         pic.Depth = 13;
         caption = PanelKit.Label(card, "Caption", 40, 20, 150, 36, 24, 14, PanelKit.Soft, captionId);
         caption.Multiline = false;
-        points = PanelKit.Label(card, "Points", 40, -18, 150, 44, 34, 14, PanelKit.Gold);
-        points.Multiline = false;
-        points.FontName = "Default";
+        // the points: one label per digit, centred under the caption
+        GameObject number = PanelKit.Child(card, "Points", 40, -18);
+        number.SetActive(false);
+        UILabel digit = PanelKit.Label(number, "Digit", 0, 0, 28, 44, 34, 14, PanelKit.Gold);
+        digit.Multiline = false;
+        digit.FontName = "Default";
+        points = number.AddComponent<HudNumber>();
+        points.digit = digit;
+        points.maxDigits = 7;
+        points.advance = 19f;
+        points.align = HudNumberAlign.Center;
+        points.rollSeconds = 0f;
+        number.SetActive(true);
         return card;
     }
 }

@@ -38,6 +38,8 @@ public sealed class ProjectManager
     public string leaderboardUrl = "";
     /// <summary>The game's key at the leaderboard service (40 hexadecimal digits) and the social graph's base address (ends with "/").</summary>
     public string leaderboardGameId = "";
+    /// <summary>A services server that several games share (its root address); empty: each game starts its own local services.</summary>
+    public string servicesUrl = "";
     /// <summary>The studio service's root, where the weekly challenge answers ("/version101/WeeklyChallengeStats").</summary>
     public string weeklyChallengeUrl = "";
     public string facebookGraphUrl = "";

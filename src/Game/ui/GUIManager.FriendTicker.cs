@@ -18,6 +18,8 @@ public sealed partial class GUIManager
     [NonSerialized] public GameObject? Fb_Scores, FriendPanel, DefaultPic;
     [NonSerialized] public UITexture? FriendPic;
     [NonSerialized] public UILabel? FriendScore, FriendInitial;
+    /// <summary>The points on the HUD's card, one label per digit (a number that changes every frame allocates nothing); a label of the points (when one is given) is written too.</summary>
+    [NonSerialized] public HudNumber? FriendScoreDigits;
 
     /// <summary>The target: the current friend's score, or the high score.</summary>
     [NonSerialized] public int _score;
@@ -84,9 +86,10 @@ public sealed partial class GUIManager
     // the label is written only when its number changes, so a running ticker does not allocate every frame
     private void SetTickerPoints(int points)
     {
-        if (FriendScore is null || points == _shownTickerPoints) return;
+        if (points == _shownTickerPoints) return;
         _shownTickerPoints = points;
-        FriendScore.Text = points.ToString(CultureInfo.InvariantCulture);
+        FriendScoreDigits?.SetValue(points, instant: true);
+        if (FriendScore is not null) FriendScore.Text = points.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>The panel slides off the right edge, takes the next friend and slides back.</summary>

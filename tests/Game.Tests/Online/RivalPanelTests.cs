@@ -46,9 +46,9 @@ public sealed class RivalPanelTests
         Assert.Equal(weakest, gui._score);
 
         ScoreTo(h, weakest - 250);
-        Assert.Equal("250", gui.FriendScore!.Text);
+        Assert.Equal(("250", 250), (gui.FriendScoreDigits!.ShownText, gui.FriendScoreDigits.Target));
         ScoreTo(h, weakest);
-        Assert.Equal("0", gui.FriendScore.Text);
+        Assert.Equal("0", gui.FriendScoreDigits.ShownText);
         Assert.False(gui.bFriendPanelAnimationIsOn);
 
         // one past the weakest: out to the right, the next friend, back in
@@ -90,7 +90,7 @@ public sealed class RivalPanelTests
         h.RunUntil(() => !gm.bBotPanelAnimationIsOn && gm.score == 300, Slide, "the next bot never came");
         Assert.Equal("Bo", gm.botName.Text);
         h.RunFrames(1);
-        Assert.Equal(PanelKit.Num(300 - h.Data.getScore(false)), gm.FriendScore!.Text);
+        Assert.Equal(PanelKit.Num(300 - h.Data.getScore(false)), gm.nextBot.FriendScoreDigits!.ShownText);
         Assert.Equal(1, PlayerPrefs.GetInt("BeatTotalNoLoginFriendsCount", -1));
 
         ScoreTo(h, 301);

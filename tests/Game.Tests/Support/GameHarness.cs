@@ -225,7 +225,9 @@ internal sealed class GameHarness : IDisposable
         NewsImages = new NewsFeedImages();
         options.Modules.Add(NewsImages);
         if (needs.HasKeys) options.Modules.Add(Inbox = new InboxService(needs.AesKey!, needs.AesIv!));
-        if (needs.HasKeys) options.Modules.Add(Leaderboard = new LeaderboardService(needs.LeaderboardGameId, needs.AesKey!, needs.AesIv!) { SignatureKey = needs.SignatureKey });
+        // the boards are kept in the data folder, as the Runner keeps them: a later harness on the same folder finds them
+        string? store = needs.DataDir.Length > 0 ? Path.Combine(needs.DataDir, "services") : null;
+        if (needs.HasKeys) options.Modules.Add(Leaderboard = new LeaderboardService(needs.LeaderboardGameId, needs.AesKey!, needs.AesIv!, storeFolder: store) { SignatureKey = needs.SignatureKey });
         if (needs.HasKeys)
         {
             Pricing = new PricingService(needs.ResourcesRoot, needs.AesKey!, needs.AesIv!);
