@@ -70,6 +70,12 @@ public static class FacebookSDKManager
         if (answer == Brakkon.Platform.FacebookLoginAnswer.Cancel)
         {
             Debug.Log("Facebook: the login was cancelled");
+            // a refused publish permission is remembered: the game does not ask for it again
+            if (LastReadPermissions.Contains("publish_actions", StringComparison.Ordinal))
+            {
+                PlayerPrefs.SetInt("isPublishPermissionDenied", 1);
+                PlayerPrefs.Save();
+            }
             FailLogin("cancelled");
             return;
         }

@@ -295,6 +295,7 @@ public sealed class LeaderBoardPanel : ShownPanel
 
         PanelKit.Button(root, "Back", 0, -590, 300, 96, 12, "red", "arrow_left", "UI_Back", ClickType.BackFromLeaderboard);
         p.inviteButton = PanelKit.Button(root, "InviteButton", 262, -590, 180, 96, 12, "blue", "heart", "LB_Invite", ClickType.FacebookInvite, 26);
+        p.inviteButton.GameObject.AddComponent<FBTopRunPanel>();
         p.inviteButton.GameObject.SetActive(false);
 
         p.profileObject = LeaderBoardProfile.BuildTemplate(card);

@@ -139,3 +139,17 @@ public static class SocialClickActions
         FacebookSDKManager.FeedShare("", StorePageUrl, StudioName, StudioName, message, BadgeImageBase + icon + ".png");
     }
 }
+
+/// <summary>
+/// Keeps its object on show only while the Facebook login is valid and the device has a network
+/// (the leaderboard's Invite button): a logout or a lost network takes it away at once.
+/// </summary>
+public sealed class FBTopRunPanel : Behaviour
+{
+    protected override void Update()
+    {
+        if (!GameObject.ActiveSelf && !FacebookSDKManager.isValidLogin) return;
+        bool show = FacebookSDKManager.IsSessionValid() && PanelKit.Online;
+        if (GameObject.ActiveSelf != show) GameObject.SetActive(show);
+    }
+}

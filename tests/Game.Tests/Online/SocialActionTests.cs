@@ -96,4 +96,31 @@ public sealed class SocialActionTests
         LegalLinks.Open(url);
         Assert.Equal(opened ? 1 : 0, Application.OpenedUrls.Count - before);
     }
+
+    [Fact]
+    public void The_invite_leaves_the_board_when_the_login_goes_and_a_refused_publish_permission_is_not_asked_again()
+    {
+        using GameHarness h = LoggedInOnTheBoard(5);
+        PanelButton invite = h.Screens.leaderboard!.inviteButton!;
+        Assert.True(invite.GameObject.ActiveInHierarchy);
+        FacebookSDKManager.Logout();
+        h.RunFrames(2);
+        Assert.False(invite.GameObject.ActiveSelf);
+
+        // the achievements prompt's yes (its popup is not laid in this build: its action is run as the dispatcher runs it)
+        // asks for the publish permission; refused, the next yes opens the screen without asking
+        FacebookSDKManager.CompleteLogin("100000000000100", "", "Tara Bose", fetchFriends: false);
+        SimulatedFacebook.Answer = FacebookLoginAnswer.Cancel;
+        h.Press(ClickType.BackFromLeaderboard);
+        Assert.True(SocialClickActions.TryHandle(ClickType.AchievementsFBYes, null, out _));
+        h.RunFrames(Answered);
+        Assert.Equal("publish_actions", FacebookSDKManager.LastReadPermissions);
+        Assert.Equal(1, PlayerPrefs.GetInt("isPublishPermissionDenied", 0));
+        int asked = SimulatedFacebook.LoginsAsked;
+        h.RunFrames(2);
+        Assert.True(SocialClickActions.TryHandle(ClickType.AchievementsFBYes, null, out _));
+        h.RunFrames(Answered);
+        Assert.Equal(asked, SimulatedFacebook.LoginsAsked);
+        Assert.True(h.Screens.achievements!.GameObject.ActiveInHierarchy);
+    }
 }
