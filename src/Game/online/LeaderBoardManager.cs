@@ -132,6 +132,7 @@ public sealed class LeaderBoardManager : Behaviour
         {
             fetchingGlobalList = fetchingWeeklyList = fetchingPromoList = false;
             Debug.LogError("GLOBAL ERROR:" + error);
+            leaderBoardPanel?.FetchFailed();
             yield break;
         }
         Debug.LogError("Response Successful:" + text);

@@ -187,6 +187,14 @@ public sealed class LeaderBoardPanel : ShownPanel
         }
     }
 
+    /// <summary>The boards' fetch failed: the loader goes and the no-network line says why, rather than a loader that stays.</summary>
+    public void FetchFailed()
+    {
+        if (!IsActiveAndEnabled) return;
+        ShowLoading(false, animated: false);
+        FullyUpgradePopUp.Show("No_Network_Connection");
+    }
+
     private void ShowLoading(bool on, bool animated)
     {
         loadingPanel?.SetActive(on);
@@ -209,6 +217,8 @@ public sealed class LeaderBoardPanel : ShownPanel
         if (grid is null || profileObject is null) return;
         List<FBUserData> list = Manager?.RowsOf(type) ?? LeaderBoardManager.FacebookFriendDataList;
         string me = GameManager.m_userID;
+        // one event for the list shown (with its length), not one per row
+        if (list.Count > 0) KTAnalyticsManager.SendEvent_TinyBrakkon("Leaderboards", type.ToString(), PanelKit.Num(list.Count));
         for (int k = 0; k < list.Count; k++)
         {
             FBUserData entry = list[k];
@@ -217,7 +227,6 @@ public sealed class LeaderBoardPanel : ShownPanel
             row.Transform.LocalScale = Vector3.One;
             row.Transform.LocalPosition = new Vector3(0, -offset * k, 0);
             row.SetActive(true);
-            KTAnalyticsManager.SendEvent_TinyBrakkon("Leaderboards", type.ToString(), PanelKit.Num(k + 1));
             if (row.GetComponent<LeaderBoardProfile>() is not { } profile) continue;
             profile.InitializeProfile(entry);
             profile.SetStyle(k);

@@ -100,4 +100,31 @@ public sealed class SharedBoardsTests : IDisposable
         using var annAgain = new GameHarness(new GameHarness.Options { Online = true, Returning = true, DataDir = Folder("ann"), Services = Shared });
         Assert.Contains(("Ben", PanelKit.Num(benBest)), Board(annAgain, "300000000000001", "Ann Runner", LeaderBoardType.Friends, "300000000000002"));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_global_tab_sends_one_event_for_its_list_and_a_failed_fetch_takes_the_loader_away(bool fails)
+    {
+        using var h = new GameHarness(new GameHarness.Options { Online = true, Returning = true });
+        h.ToMenu();
+        if (fails) h.Services!.Faults.Set(LeaderboardService.BoardsPath, FaultKind.Fail);
+        FacebookSDKManager.CompleteLogin("100000000000100", "", "Tara Bose", fetchFriends: false);
+        h.Press(ClickType.Leaderboards);
+        h.RunFrames(3);
+        LeaderBoardPanel panel = h.Screens.leaderboard!;
+        Assert.True(h.Tap(panel.globalTab_Tex!), "no Global tab: " + h.Where());
+        h.RunUntil(() => fails ? !panel.loadingPanel!.ActiveSelf : panel.RowsShown(LeaderBoardType.Global).Count > 0, GameHarness.Frames(10), "the tab never settled");
+        Assert.False(panel.loadingPanel!.ActiveSelf);
+        // the maker's event carries "sub-event;param1;..." in its subEventName
+        List<string[]> events = Brakkon.KTPlugins.KTAnalyticsSinks.Maker.Sink.Recent
+            .Where(e => e.Name == "Leaderboards").Select(e => ((string)e["subEventName"]!).Split(';')).Where(f => f[0] == "Global").ToList();
+        if (fails)
+        {
+            Assert.Empty(events);
+            Assert.Equal(PanelKit.T("No_Network_Connection"), h.Gui.fullyUpgradePopUp!.m_desc!.Text);
+            return;
+        }
+        Assert.Equal(PanelKit.Num(panel.RowsShown(LeaderBoardType.Global).Count), Assert.Single(events)[1]);
+    }
 }
