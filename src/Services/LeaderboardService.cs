@@ -38,6 +38,8 @@ public sealed class LeaderboardService : ILocalServiceModule, IDisposable
         public int Week = int.MinValue, WeekBest;
         /// <summary>When the best was reached: among equal scores the earlier ranks higher.</summary>
         public long Order;
+        /// <summary>The SHA-256 of the seal the player's first submission came with (hex); scores for the id need the same seal.</summary>
+        public string SealHash = "";
     }
 
     /// <summary>One submission as it read after unsealing (tests check what the game sent).</summary>
@@ -90,7 +92,8 @@ public sealed class LeaderboardService : ILocalServiceModule, IDisposable
     public Player? Find(string id) { lock (_gate) return _players.TryGetValue(id, out Player? p) ? Clone(p) : null; }
 
     /// <summary>Puts a player on the boards as if they had submitted (tests, seeds).</summary>
-    public void Put(string id, string name, int best, int today = 0, int thisWeek = 0, long promo = 0)
+    /// <param name="sealedAway">the player's scores can then never be written by a game (the seeded players)</param>
+    public void Put(string id, string name, int best, int today = 0, int thisWeek = 0, long promo = 0, bool sealedAway = false)
     {
         lock (_gate)
         {
@@ -98,6 +101,8 @@ public sealed class LeaderboardService : ILocalServiceModule, IDisposable
             var p = new Player
             {
                 Id = id, Name = name, Best = best, Promo = promo, Order = ++_order,
+                SealHash = _players.TryGetValue(id, out Player? known) && known.SealHash.Length > 0 ? known.SealHash
+                    : sealedAway ? Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32)) : "",
                 Day = today > 0 ? DayOf(now) : int.MinValue, DayBest = today,
                 Week = thisWeek > 0 ? WeekOf(now) : int.MinValue, WeekBest = thisWeek,
             };
@@ -118,7 +123,7 @@ public sealed class LeaderboardService : ILocalServiceModule, IDisposable
             ("Isha Kapoor", 17_300, 2_600, 5_200, 0), ("Arjun Menon", 11_800, 0, 3_800, 0), ("Nisha Verma", 7_400, 950, 2_100, 0),
         };
         for (int i = 0; i < seeds.Length; i++)
-            Put("1000000000001" + (i + 1).ToString("00", CultureInfo.InvariantCulture), seeds[i].name, seeds[i].best, seeds[i].today, seeds[i].week, seeds[i].promo);
+            Put("1000000000001" + (i + 1).ToString("00", CultureInfo.InvariantCulture), seeds[i].name, seeds[i].best, seeds[i].today, seeds[i].week, seeds[i].promo, sealedAway: true);
     }
 
     public void Map(IEndpointRouteBuilder routes, ServiceData data, LocalServicesOptions options)
@@ -274,6 +279,16 @@ public sealed class LeaderboardService : ILocalServiceModule, IDisposable
         if (id.Length == 0 || id.Length > 64) return Error("no player id");
         if (!int.TryParse(point, NumberStyles.None, CultureInfo.InvariantCulture, out int score)) return Error("point is no whole number");
         if (!int.TryParse(promoPoint, NumberStyles.None, CultureInfo.InvariantCulture, out int promo)) return Error("promoPoint is no whole number");
+        string seal = Text(o["seal"]);
+        if (id != "Me" && (seal.Length < 16 || seal.Length > 128)) return Error("no player seal");
+        string sealHash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(seal)));
+        lock (_gate)
+        {
+            // a player's scores come only from the device that first wrote them (or one holding its seal)
+            if (id != "Me" && _players.TryGetValue(id, out Player? owner) && owner.SealHash.Length > 0
+                && !CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(owner.SealHash), Encoding.ASCII.GetBytes(sealHash)))
+                return (403, new JsonObject { ["status"] = "error", ["message"] = "the seal is not this player's" });
+        }
         lock (_gate)
         {
             _submissions.Add(new Submission(id, point, promoPoint, name, Text(detail?["pic"]), Text(detail?["lan"])));
@@ -282,6 +297,7 @@ public sealed class LeaderboardService : ILocalServiceModule, IDisposable
             {
                 DateTimeOffset now = _time.GetUtcNow();
                 if (!_players.TryGetValue(id, out Player? p)) _players[id] = p = new Player { Id = id, Order = ++_order };
+                if (p.SealHash.Length == 0) p.SealHash = sealHash;
                 if (name.Length > 0) p.Name = name;
                 if (score > p.Best) { p.Best = score; p.Order = ++_order; }
                 p.Promo += promo;
@@ -414,7 +430,7 @@ public sealed class LeaderboardService : ILocalServiceModule, IDisposable
 
     private static Player Clone(Player p) => new()
     {
-        Id = p.Id, Name = p.Name, Best = p.Best, Promo = p.Promo, Day = p.Day, DayBest = p.DayBest, Week = p.Week, WeekBest = p.WeekBest, Order = p.Order,
+        Id = p.Id, Name = p.Name, Best = p.Best, Promo = p.Promo, Day = p.Day, DayBest = p.DayBest, Week = p.Week, WeekBest = p.WeekBest, Order = p.Order, SealHash = p.SealHash,
     };
 
     // ----- the graph's pictures -----

@@ -72,7 +72,7 @@ public sealed class LeaderboardStore : IDisposable
                 if (verdict is not string ok || ok != "ok") throw new InvalidDataException("the quick check says " + verdict);
             }
             Exec(db, "CREATE TABLE IF NOT EXISTS meta (key TEXT PRIMARY KEY, value TEXT NOT NULL)");
-            Exec(db, "CREATE TABLE IF NOT EXISTS players (id TEXT PRIMARY KEY, name TEXT NOT NULL, best INTEGER NOT NULL, promo INTEGER NOT NULL, day INTEGER NOT NULL, day_best INTEGER NOT NULL, week INTEGER NOT NULL, week_best INTEGER NOT NULL, ord INTEGER NOT NULL)");
+            Exec(db, "CREATE TABLE IF NOT EXISTS players (id TEXT PRIMARY KEY, name TEXT NOT NULL, best INTEGER NOT NULL, promo INTEGER NOT NULL, day INTEGER NOT NULL, day_best INTEGER NOT NULL, week INTEGER NOT NULL, week_best INTEGER NOT NULL, ord INTEGER NOT NULL, seal_hash TEXT NOT NULL DEFAULT '')");
             Exec(db, "CREATE TABLE IF NOT EXISTS numbers (id TEXT PRIMARY KEY, number INTEGER NOT NULL)");
             using (SqliteCommand version = db.CreateCommand())
             {
@@ -105,13 +105,13 @@ public sealed class LeaderboardStore : IDisposable
         lock (_gate)
         {
             using SqliteCommand c = _db.CreateCommand();
-            c.CommandText = "SELECT id, name, best, promo, day, day_best, week, week_best, ord FROM players";
+            c.CommandText = "SELECT id, name, best, promo, day, day_best, week, week_best, ord, seal_hash FROM players";
             using SqliteDataReader r = c.ExecuteReader();
             while (r.Read())
                 players.Add(new LeaderboardService.Player
                 {
                     Id = r.GetString(0), Name = r.GetString(1), Best = (int)r.GetInt64(2), Promo = r.GetInt64(3),
-                    Day = (int)r.GetInt64(4), DayBest = (int)r.GetInt64(5), Week = (int)r.GetInt64(6), WeekBest = (int)r.GetInt64(7), Order = r.GetInt64(8),
+                    Day = (int)r.GetInt64(4), DayBest = (int)r.GetInt64(5), Week = (int)r.GetInt64(6), WeekBest = (int)r.GetInt64(7), Order = r.GetInt64(8), SealHash = r.GetString(9),
                 });
         }
         return players;
@@ -132,8 +132,8 @@ public sealed class LeaderboardStore : IDisposable
 
     public void Save(LeaderboardService.Player p) => Write("player " + p.Id, c =>
     {
-        c.CommandText = "INSERT INTO players (id, name, best, promo, day, day_best, week, week_best, ord) VALUES ($id, $name, $best, $promo, $day, $dayBest, $week, $weekBest, $ord) "
-            + "ON CONFLICT(id) DO UPDATE SET name = excluded.name, best = excluded.best, promo = excluded.promo, day = excluded.day, day_best = excluded.day_best, week = excluded.week, week_best = excluded.week_best, ord = excluded.ord";
+        c.CommandText = "INSERT INTO players (id, name, best, promo, day, day_best, week, week_best, ord, seal_hash) VALUES ($id, $name, $best, $promo, $day, $dayBest, $week, $weekBest, $ord, $seal) "
+            + "ON CONFLICT(id) DO UPDATE SET name = excluded.name, best = excluded.best, promo = excluded.promo, day = excluded.day, day_best = excluded.day_best, week = excluded.week, week_best = excluded.week_best, ord = excluded.ord, seal_hash = excluded.seal_hash";
         c.Parameters.AddWithValue("$id", p.Id);
         c.Parameters.AddWithValue("$name", p.Name);
         c.Parameters.AddWithValue("$best", p.Best);
@@ -143,6 +143,7 @@ public sealed class LeaderboardStore : IDisposable
         c.Parameters.AddWithValue("$week", p.Week);
         c.Parameters.AddWithValue("$weekBest", p.WeekBest);
         c.Parameters.AddWithValue("$ord", p.Order);
+        c.Parameters.AddWithValue("$seal", p.SealHash);
     });
 
     public void SaveNumber(string id, long number) => Write("number " + id, c =>

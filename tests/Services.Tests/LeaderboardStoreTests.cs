@@ -99,4 +99,42 @@ public sealed class LeaderboardStoreTests : IDisposable
         }
         Assert.True(File.Exists(Path.Combine(_dir, LeaderboardStore.FileName)));
     }
+
+    // a submission as the game seals it: the AES pair over the JSON
+    private static string Sealed(string json)
+    {
+        using var aes = System.Security.Cryptography.Aes.Create();
+        aes.Key = System.Text.Encoding.ASCII.GetBytes(Key);
+        return Convert.ToBase64String(aes.EncryptCbc(System.Text.Encoding.UTF8.GetBytes(json), System.Text.Encoding.ASCII.GetBytes(Iv), System.Security.Cryptography.PaddingMode.PKCS7));
+    }
+
+    private static string Submission(string id, int point, string? seal) =>
+        "{\"id\":\"" + id + "\",\"gameId\":\"" + GameId + "\",\"point\":\"" + point + "\",\"promoPoint\":\"0\"" + (seal is null ? "" : ",\"seal\":\"" + seal + "\"") + ",\"userDetail\":{\"name\":\"N\"}}";
+
+    [Fact]
+    public async Task A_players_score_is_taken_only_with_the_seal_it_first_came_with_and_that_holds_across_a_restart()
+    {
+        const string mine = "0123456789abcdef0123456789abcdef", theirs = "fedcba9876543210fedcba9876543210";
+        (string id, int point, string? seal, HttpStatusCode status, int best)[] steps =
+        {
+            ("p1", 100, mine, HttpStatusCode.OK, 100),
+            ("p1", 900, theirs, HttpStatusCode.Forbidden, 100),     // another device cannot write p1's score
+            ("p1", 900, null, HttpStatusCode.BadRequest, 100),      // nor one without a seal
+            ("p1", 300, mine, HttpStatusCode.OK, 300),
+            (LeaderboardService.SeedFriendIds[0], 999_999, mine, HttpStatusCode.Forbidden, 184_250),   // a seeded player is nobody's to write
+        };
+        for (int round = 0; round < 2; round++)
+        {
+            var options = new LocalServicesOptions { SntpPort = -1 };
+            options.Modules.Add(Open(seed: true));
+            await using LocalServices server = await LocalServices.StartAsync(options);
+            LeaderboardService board = server.Modules.OfType<LeaderboardService>().Single();
+            using var http = new HttpClient();
+            foreach ((string id, int point, string? seal, HttpStatusCode status, int best) in round == 0 ? steps : steps[1..3])
+            {
+                HttpResponseMessage r = await http.PostAsync(server.Addresses.BaseUrl + LeaderboardService.SubmitPath.TrimStart('/'), new StringContent(Sealed(Submission(id, point, seal))));
+                Assert.Equal((status, round == 0 ? best : 300), (r.StatusCode, board.Find(id)!.Best));
+            }
+        }
+    }
 }
