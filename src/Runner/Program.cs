@@ -85,6 +85,8 @@ public static class Program
         Brakkon.Platform.SimulatedBilling.Playback = Brakkon.Platform.BillingPlayback.OnScreen;
         // A Facebook login asks on the simulated account's sheet; an unattended run answers from the settings.
         if (!o.Autoplay) Brakkon.Platform.SimulatedFacebook.Playback = Brakkon.Platform.FacebookPlayback.OnScreen;
+        // Play Games signs in by itself on a first launch: a scripted run answers that from the settings too
+        if (!o.Autoplay && o.ScriptPath is null) Brakkon.Platform.SimulatedPlayGames.Playback = Brakkon.Platform.FacebookPlayback.OnScreen;
         Start(o, dataDir, host.World);
         var report = new RunReport { WarmupFrames = Math.Max(120, (o.Frames ?? (int)((o.Seconds ?? 0) * 60)) / 4) };
         host.FrameSimulated = report.AddFrame;
@@ -171,6 +173,7 @@ public static class Program
         RunnerGame.Register(o.Autoplay);
         RunnerServices.BeginRun();
         RunnerServices.Variables = o.RemoteVariables;
+        RunnerServices.SharedUrl = o.ServicesUrl;
         var boot = new GameBootOptions { DataDir = dataDir, Offline = o.Offline, Seed = o.Seed, StartServices = RunnerServices.Start };
         if (o.Screen is { } screen)
         {

@@ -11,6 +11,8 @@ public sealed class RunnerOptions
     public string? DataDir { get; private set; }
     public int? Seed { get; private set; }
     public bool Offline { get; private set; }
+    /// <summary>A shared services server to use instead of starting the local ones.</summary>
+    public string? ServicesUrl { get; private set; }
     public string? Screenshot { get; private set; }
     public string? ScriptPath { get; private set; }
     public bool Autoplay { get; private set; }
@@ -51,6 +53,7 @@ public sealed class RunnerOptions
         ("--track-scene", "", "the game's endless track on its own"),
         ("--track-view", "V", "the track scene held still: junction, bend or obstacles (running plays on)"),
         ("--screen", "NAME", "one screen or popup on its own over a seeded player (main-menu, results, store, ... or a popup by its kind; the README lists them)"),
+        ("--services", "URL", "a shared services server (src/Services run on its own) instead of starting the local ones"),
         ("--remote", "NAME=VALUE", "the local remote-configuration service publishes this game variable for the launch (repeatable)"),
         ("--verbose", "", "every log line on the console (by default only warnings and errors; the log file keeps all)"),
         ("--help", "", "print these options and exit"),
@@ -72,7 +75,7 @@ public sealed class RunnerOptions
         "usage: TinyBrakkonDash [--headless] [--frames N | --seconds S] [--data-dir DIR] [--seed N] [--offline]\n" +
         "                       [--screenshot FILE] [--script FILE] [--autoplay] [--report FILE] [--test-scene | --test-scene-1000]\n" +
         "                       [--track-scene | --track-view running|junction|bend|obstacles] [--screen NAME]\n" +
-        "                       [--remote NAME=VALUE ...] [--verbose] [--help]";
+        "                       [--remote NAME=VALUE ...] [--services URL] [--verbose] [--help]";
 
     /// <summary>Parses the options; on a mistake returns null and a one-line error naming it.</summary>
     public static RunnerOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -93,6 +96,10 @@ public sealed class RunnerOptions
                 case "--verbose": o.Verbose = true; break;
                 case "--help": o.Help = true; return o; // the options are printed, whatever else was asked
                 case "--offline": o.Offline = true; break;
+                case "--services":
+                    if (!Uri.TryCreate(Value(), UriKind.Absolute, out Uri? shared) || shared.Scheme is not ("http" or "https")) { error = "--services needs an http address"; return null; }
+                    o.ServicesUrl = shared.AbsoluteUri;
+                    break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--test-scene-1000": o.ThousandMeshes = true; break;
                 case "--track-scene": o.TrackScene = true; break;

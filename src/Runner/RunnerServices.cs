@@ -16,8 +16,19 @@ internal static class RunnerServices
     public static IReadOnlyList<(string Name, string Value)> Variables { get; set; } = Array.Empty<(string, string)>();
 
     /// <summary>Starts the services for the game's boot and answers their addresses; null when they could not start.</summary>
+    /// <summary>A shared services server to use instead of starting the local ones (--services); null: the settings' "servicesUrl", else start them.</summary>
+    public static string? SharedUrl { get; set; }
+
     public static GameServiceAddresses? Start(GameServiceNeeds needs)
     {
+        LeaderboardStore.Logged -= LogStore;
+        LeaderboardStore.Logged += LogStore;
+        string shared = SharedUrl ?? needs.ServicesUrl;
+        if (shared.Length > 0)
+        {
+            Debug.Log($"Services: using the shared server at {shared}");
+            return AddressesOf(shared, leaderboard: needs.HasKeys);
+        }
         try
         {
             RemoteConfigService? remote = needs.HasKeys ? RemoteConfigService.FromGameResources(needs.ResourcesRoot, needs.AesKey!, needs.AesIv!) : null;
@@ -28,7 +39,9 @@ internal static class RunnerServices
             if (remote != null) remote.NewsFeeds = NewsFeedImages.DefaultFeeds();
                         options.Modules.Add(new NewsFeedImages());
             if (needs.HasKeys) options.Modules.Add(new InboxService(needs.AesKey!, needs.AesIv!));
-            if (needs.HasKeys) options.Modules.Add(new LeaderboardService(needs.LeaderboardGameId, needs.AesKey!, needs.AesIv!));
+            // the boards are kept in the data folder, so they outlive the session
+            string? store = needs.DataDir.Length > 0 ? Path.Combine(needs.DataDir, "services") : null;
+            if (needs.HasKeys) options.Modules.Add(new LeaderboardService(needs.LeaderboardGameId, needs.AesKey!, needs.AesIv!, storeFolder: store) { SignatureKey = needs.SignatureKey });
             if (needs.HasKeys) options.Modules.Add(new PricingService(needs.ResourcesRoot, needs.AesKey!, needs.AesIv!));
             _services = LocalServices.StartAsync(options).GetAwaiter().GetResult();
             Debug.Log($"Local services at {_services.Addresses.BaseUrl}");
@@ -42,13 +55,20 @@ internal static class RunnerServices
         }
     }
 
+    private static void LogStore(string line) => Debug.LogWarning("Services: " + line);
+
     /// <summary>The running services' addresses as the game's boot takes them.</summary>
-    public static GameServiceAddresses AddressesOf(LocalServices services, bool leaderboard)
+    public static GameServiceAddresses AddressesOf(LocalServices services, bool leaderboard) => AddressesOf(services.Addresses, services.GameVariablesUrl, leaderboard);
+
+    /// <summary>The addresses of a shared server at <paramref name="baseUrl"/> (it serves the remote configuration when the game has its keys).</summary>
+    public static GameServiceAddresses AddressesOf(string baseUrl, bool leaderboard) =>
+        AddressesOf(LocalServiceAddresses.For(baseUrl, -1), leaderboard ? baseUrl.TrimEnd('/') + RemoteConfigService.VariablesPath : "", leaderboard);
+
+    private static GameServiceAddresses AddressesOf(LocalServiceAddresses a, string gameVariablesUrl, bool leaderboard)
     {
-        LocalServiceAddresses a = services.Addresses;
         string root = a.BaseUrl.TrimEnd('/');
         return new GameServiceAddresses(a.BaseUrl, a.CountryUrl, a.CurrencyUrl, a.ImagesUrl, a.TimeServers, a.SntpPort,
-            services.GameVariablesUrl, root + TimerService.Path,
+            gameVariablesUrl, root + TimerService.Path,
             leaderboard ? root : null, leaderboard ? root + LeaderboardService.GraphPrefix : null,
             leaderboard ? LeaderboardService.SeedFriendIds : null)
         { PricingUrl = leaderboard ? root + PricingService.Prefix : null };

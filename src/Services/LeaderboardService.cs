@@ -13,9 +13,10 @@ namespace Brakkon.Services;
 /// The maker's leaderboard service: sealed score submissions, the global, daily, weekly and promo
 /// boards, a minor's anonymous place among them, and the board of a player's friends. It also
 /// stands in for the social graph's profile pictures ("/graph/{id}/picture"), so rows have faces.
-/// Players are kept in memory for the life of the services.
+/// Players are kept in memory and, given a data folder, in its SQLite store too, so the boards
+/// outlive a restart of the services.
 /// </summary>
-public sealed class LeaderboardService : ILocalServiceModule
+public sealed class LeaderboardService : ILocalServiceModule, IDisposable
 {
     public const string BoardsPath = "/ktgamesapi/getLeaderboardKT";
     public const string MinorsPath = "/ktgamesapi/getLeaderboardKTMinors";
@@ -37,6 +38,8 @@ public sealed class LeaderboardService : ILocalServiceModule
         public int Week = int.MinValue, WeekBest;
         /// <summary>When the best was reached: among equal scores the earlier ranks higher.</summary>
         public long Order;
+        /// <summary>The SHA-256 of the seal the player's first submission came with (hex); scores for the id need the same seal.</summary>
+        public string SealHash = "";
     }
 
     /// <summary>One submission as it read after unsealing (tests check what the game sent).</summary>
@@ -49,13 +52,31 @@ public sealed class LeaderboardService : ILocalServiceModule
     private long _order;
     private TimeProvider _time = TimeProvider.System;
 
-    public LeaderboardService(string gameId, string aesKey, string aesIv, bool seed = true)
+    private readonly LeaderboardStore? _store;
+
+    /// <param name="storeFolder">the folder of the SQLite store (null: memory only)</param>
+    public LeaderboardService(string gameId, string aesKey, string aesIv, bool seed = true, string? storeFolder = null)
     {
         GameId = gameId ?? "";
         _key = Encoding.ASCII.GetBytes(aesKey ?? "");
         _iv = Encoding.ASCII.GetBytes(aesIv ?? "");
-        if (seed) SeedPlayers();
+        if (storeFolder is not null)
+        {
+            _store = LeaderboardStore.Open(storeFolder);
+            foreach (Player p in _store.LoadPlayers())
+            {
+                _players[p.Id] = p;
+                _order = Math.Max(_order, p.Order);
+            }
+            foreach (KeyValuePair<string, long> n in _store.LoadNumbers()) _numbers[n.Key] = n.Value;
+        }
+        if (seed && _players.Count == 0) SeedPlayers();
     }
+
+    /// <summary>The store behind the boards (null: memory only).</summary>
+    public LeaderboardStore? Store => _store;
+
+    public void Dispose() => _store?.Dispose();
 
     /// <summary>The game's key the service knows; requests with another get 400.</summary>
     public string GameId { get; }
@@ -71,21 +92,26 @@ public sealed class LeaderboardService : ILocalServiceModule
     public Player? Find(string id) { lock (_gate) return _players.TryGetValue(id, out Player? p) ? Clone(p) : null; }
 
     /// <summary>Puts a player on the boards as if they had submitted (tests, seeds).</summary>
-    public void Put(string id, string name, int best, int today = 0, int thisWeek = 0, long promo = 0)
+    /// <param name="sealedAway">the player's scores can then never be written by a game (the seeded players)</param>
+    public void Put(string id, string name, int best, int today = 0, int thisWeek = 0, long promo = 0, bool sealedAway = false)
     {
         lock (_gate)
         {
             DateTimeOffset now = _time.GetUtcNow();
-            _players[id] = new Player
+            var p = new Player
             {
                 Id = id, Name = name, Best = best, Promo = promo, Order = ++_order,
+                SealHash = _players.TryGetValue(id, out Player? known) && known.SealHash.Length > 0 ? known.SealHash
+                    : sealedAway ? Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32)) : "",
                 Day = today > 0 ? DayOf(now) : int.MinValue, DayBest = today,
                 Week = thisWeek > 0 ? WeekOf(now) : int.MinValue, WeekBest = thisWeek,
             };
+            _players[id] = p;
+            _store?.Save(p);
         }
     }
 
-    public void Clear() { lock (_gate) { _players.Clear(); _submissions.Clear(); } }
+    public void Clear() { lock (_gate) { _players.Clear(); _submissions.Clear(); _numbers.Clear(); _store?.Clear(); } }
 
     private void SeedPlayers()
     {
@@ -97,7 +123,7 @@ public sealed class LeaderboardService : ILocalServiceModule
             ("Isha Kapoor", 17_300, 2_600, 5_200, 0), ("Arjun Menon", 11_800, 0, 3_800, 0), ("Nisha Verma", 7_400, 950, 2_100, 0),
         };
         for (int i = 0; i < seeds.Length; i++)
-            Put("1000000000001" + (i + 1).ToString("00", CultureInfo.InvariantCulture), seeds[i].name, seeds[i].best, seeds[i].today, seeds[i].week, seeds[i].promo);
+            Put("1000000000001" + (i + 1).ToString("00", CultureInfo.InvariantCulture), seeds[i].name, seeds[i].best, seeds[i].today, seeds[i].week, seeds[i].promo, sealedAway: true);
     }
 
     public void Map(IEndpointRouteBuilder routes, ServiceData data, LocalServicesOptions options)
@@ -108,6 +134,101 @@ public sealed class LeaderboardService : ILocalServiceModule
         routes.MapPost(MinorsPath, (HttpContext ctx) => Handle(ctx, body => Boards(body, minor: true)));
         routes.MapPost(FriendsPath, (HttpContext ctx) => Handle(ctx, Friends));
         routes.MapGet(GraphPrefix + "{id}/picture", (HttpContext ctx, string id) => Picture(ctx, id));
+        routes.MapPost(WeeklyChallengePath, (HttpContext ctx) => Handle(ctx, body => WeeklyChallenge(body, ctx)));
+    }
+
+    // ----- the weekly challenge -----
+
+    public const string WeeklyChallengePath = "/version101/WeeklyChallengeStats";
+    public const int WeeklyListLength = 20;
+    /// <summary>The first number the weekly challenge gives a player (large, as the studio's numbers are).</summary>
+    public const long FirstPlayerNumber = 20_000_001;
+    /// <summary>The simulated Facebook account's access tokens name their player after this prefix.</summary>
+    public const string SimulatedTokenPrefix = "sim.";
+
+    /// <summary>The key the weekly-challenge requests are signed with (the game's setting); without one every request is refused.</summary>
+    public string SignatureKey { get; set; } = "";
+
+    private readonly Dictionary<string, long> _numbers = new(StringComparer.Ordinal);
+
+    /// <summary>The weekly-challenge requests that were refused, and why (tests).</summary>
+    public IReadOnlyList<string> WeeklyRefusals { get { lock (_gate) return _weeklyRefusals.ToArray(); } }
+    private readonly List<string> _weeklyRefusals = new();
+
+    private (int, JsonObject) Refuse(string why)
+    {
+        lock (_gate) _weeklyRefusals.Add(why);
+        return Error(why);
+    }
+
+    private (int, JsonObject) WeeklyChallenge(string body, HttpContext ctx)
+    {
+        var form = Microsoft.AspNetCore.WebUtilities.QueryHelpers.ParseQuery(body);
+        string data = form.TryGetValue("data", out var d) ? d.ToString() : "";
+        string auth = form.TryGetValue("auth", out var a) ? a.ToString() : "";
+        if (SignatureKey.Length == 0) return Refuse("no signature key configured");
+        byte[] expected = Encoding.ASCII.GetBytes(Convert.ToHexStringLower(HMACMD5.HashData(Encoding.UTF8.GetBytes(SignatureKey), Encoding.UTF8.GetBytes(data))));
+        if (!CryptographicOperations.FixedTimeEquals(expected, Encoding.ASCII.GetBytes(auth))) return Refuse("bad signature");
+        JsonObject? o = ReadObject(data);
+        if (o is null) return Refuse("data is no JSON object");
+        string token = Text(o["accessToken"]);
+        if (!token.StartsWith(SimulatedTokenPrefix, StringComparison.Ordinal) || token.Length > SimulatedTokenPrefix.Length + 64) return Refuse("no valid access token");
+        string who = token[SimulatedTokenPrefix.Length..];
+        string picBase = "http://" + ctx.Request.Host.Value + GraphPrefix;
+        lock (_gate)
+        {
+            DateTimeOffset now = _time.GetUtcNow();
+            int week = WeekOf(now);
+            if (!_numbers.TryGetValue(who, out long number))
+            {
+                _numbers[who] = number = FirstPlayerNumber + _numbers.Count;
+                _store?.SaveNumber(who, number);
+            }
+            _players.TryGetValue(who, out Player? me);
+            var reply = new JsonObject
+            {
+                ["status"] = true,
+                ["id"] = number,
+                ["name"] = me?.Name ?? "",
+                ["picture"] = picBase + Uri.EscapeDataString(who) + "/picture",
+                ["points"] = me is not null && me.Week == week ? me.WeekBest : 0,
+            };
+            var players = new JsonArray();
+            List<(string id, string name, long score, long order)> ranked = Ranked(Scores(p => p.Week == week ? p.WeekBest : 0));
+            for (int i = 0; i < ranked.Count && i < WeeklyListLength; i++)
+                players.Add(new JsonObject
+                {
+                    ["name"] = ranked[i].name,
+                    ["picture"] = picBase + Uri.EscapeDataString(ranked[i].id) + "/picture",
+                    ["rank"] = i + 1,
+                    ["points"] = ranked[i].score,
+                });
+            reply["Players"] = players;
+            reply["LastWeeksWinner"] = Winners(week, picBase);
+            return (200, reply);
+        }
+    }
+
+    // the best of each of the last three weeks: the players kept for those weeks, else the seeded ones
+    private JsonArray Winners(int week, string picBase)
+    {
+        var winners = new JsonArray();
+        List<Player> seeds = _players.Values.Where(p => p.Id.StartsWith("1000000000001", StringComparison.Ordinal)).OrderBy(p => p.Id, StringComparer.Ordinal).ToList();
+        for (int w = 1; w <= 3 && seeds.Count > 0; w++)
+        {
+            Player p = seeds[(w * 5) % seeds.Count];
+            DateTime monday = DateTime.UnixEpoch.AddDays((week - w) * 7 - 3);
+            winners.Add(new JsonObject
+            {
+                ["name"] = p.Name,
+                ["picture"] = picBase + Uri.EscapeDataString(p.Id) + "/picture",
+                ["rank"] = 1,
+                ["StartDate"] = monday.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture),
+                ["EndDate"] = monday.AddDays(6).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture),
+                ["points"] = Math.Max(1, p.Best / (w + 1)),
+            });
+        }
+        return winners;
     }
 
     private static async Task Handle(HttpContext ctx, Func<string, (int status, JsonObject reply)> answer)
@@ -158,6 +279,16 @@ public sealed class LeaderboardService : ILocalServiceModule
         if (id.Length == 0 || id.Length > 64) return Error("no player id");
         if (!int.TryParse(point, NumberStyles.None, CultureInfo.InvariantCulture, out int score)) return Error("point is no whole number");
         if (!int.TryParse(promoPoint, NumberStyles.None, CultureInfo.InvariantCulture, out int promo)) return Error("promoPoint is no whole number");
+        string seal = Text(o["seal"]);
+        if (id != "Me" && (seal.Length < 16 || seal.Length > 128)) return Error("no player seal");
+        string sealHash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(seal)));
+        lock (_gate)
+        {
+            // a player's scores come only from the device that first wrote them (or one holding its seal)
+            if (id != "Me" && _players.TryGetValue(id, out Player? owner) && owner.SealHash.Length > 0
+                && !CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(owner.SealHash), Encoding.ASCII.GetBytes(sealHash)))
+                return (403, new JsonObject { ["status"] = "error", ["message"] = "the seal is not this player's" });
+        }
         lock (_gate)
         {
             _submissions.Add(new Submission(id, point, promoPoint, name, Text(detail?["pic"]), Text(detail?["lan"])));
@@ -166,6 +297,7 @@ public sealed class LeaderboardService : ILocalServiceModule
             {
                 DateTimeOffset now = _time.GetUtcNow();
                 if (!_players.TryGetValue(id, out Player? p)) _players[id] = p = new Player { Id = id, Order = ++_order };
+                if (p.SealHash.Length == 0) p.SealHash = sealHash;
                 if (name.Length > 0) p.Name = name;
                 if (score > p.Best) { p.Best = score; p.Order = ++_order; }
                 p.Promo += promo;
@@ -174,6 +306,7 @@ public sealed class LeaderboardService : ILocalServiceModule
                 if (p.Week != week) { p.Week = week; p.WeekBest = 0; }
                 p.DayBest = Math.Max(p.DayBest, score);
                 p.WeekBest = Math.Max(p.WeekBest, score);
+                _store?.Save(p);
             }
         }
         return (200, new JsonObject { ["status"] = "ok" });
@@ -297,7 +430,7 @@ public sealed class LeaderboardService : ILocalServiceModule
 
     private static Player Clone(Player p) => new()
     {
-        Id = p.Id, Name = p.Name, Best = p.Best, Promo = p.Promo, Day = p.Day, DayBest = p.DayBest, Week = p.Week, WeekBest = p.WeekBest, Order = p.Order,
+        Id = p.Id, Name = p.Name, Best = p.Best, Promo = p.Promo, Day = p.Day, DayBest = p.DayBest, Week = p.Week, WeekBest = p.WeekBest, Order = p.Order, SealHash = p.SealHash,
     };
 
     // ----- the graph's pictures -----

@@ -10,7 +10,7 @@ public sealed record LocalServiceAddresses(
     string FilesUrl,
     IReadOnlyList<string> TimeServers)
 {
-    internal static LocalServiceAddresses For(string baseUrl, int sntpPort)
+    public static LocalServiceAddresses For(string baseUrl, int sntpPort)
     {
         string b = baseUrl.TrimEnd('/');
         var servers = new List<string> { b + "/generate_204" };

@@ -35,6 +35,9 @@ public sealed class LocalServices : IAsyncDisposable
     }
 
     public LocalServiceAddresses Addresses { get; }
+
+    /// <summary>The services started beside the built-in ones.</summary>
+    public IReadOnlyList<ILocalServiceModule> Modules => _options.Modules;
     public ServiceData Data { get; }
     public ServiceFaults Faults { get; }
     public TimeProvider Time => _options.Time;
@@ -55,14 +58,20 @@ public sealed class LocalServices : IAsyncDisposable
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
-            k.Listen(IPAddress.Loopback, options.HttpPort);
+            k.Listen(options.ListenAddress, options.HttpPort);
         });
         WebApplication app = builder.Build();
         LocalServices? self = null;
         CancellationToken Stopping() => self?._stopping.Token ?? CancellationToken.None;
 
+        var rates = new RateBound(options.MaxRequestsPerSecond, options.Time);
         app.Use(async (ctx, next) =>
         {
+            if (!rates.Allow(ctx.Connection.RemoteIpAddress))
+            {
+                ctx.Response.StatusCode = 429;
+                return;
+            }
             data.Record(new ReceivedRequest(ctx.Request.Method, ctx.Request.Path.Value ?? "", ctx.Request.QueryString.Value ?? ""));
             ctx.Response.Headers.Date = options.Time.GetUtcNow().ToString("R", CultureInfo.InvariantCulture);
             switch (faults.For(ctx.Request.Path.Value ?? ""))
@@ -108,7 +117,7 @@ public sealed class LocalServices : IAsyncDisposable
         app.MapGet("/", () => Results.Json(new { service = "Tiny Brakkon Dash local services", routes = new[] { "/generate_204", "/date.txt", "/country", "/currency", "/images/{name}", "/files/{path}" } }));
 
         await app.StartAsync(cancellationToken);
-        string baseUrl = ResolveBaseUrl(app);
+        string baseUrl = ResolveBaseUrl(app, options.ListenAddress);
 
         SntpResponder? sntp = null;
         if (options.SntpPort >= 0)
@@ -127,13 +136,35 @@ public sealed class LocalServices : IAsyncDisposable
 
     private const string TruncateKey = "brakkon.truncate";
 
-    private static string ResolveBaseUrl(WebApplication app)
+    private static string ResolveBaseUrl(WebApplication app, IPAddress listen)
     {
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>();
         string? first = addresses?.Addresses.FirstOrDefault();
         if (first == null) throw new InvalidOperationException("The local services started without an address.");
         var uri = new Uri(first);
-        return "http://127.0.0.1:" + uri.Port.ToString(CultureInfo.InvariantCulture) + "/";
+        string host = listen.Equals(IPAddress.Any) || listen.Equals(IPAddress.Loopback) ? "127.0.0.1" : listen.ToString();
+        return "http://" + host + ":" + uri.Port.ToString(CultureInfo.InvariantCulture) + "/";
+    }
+
+    /// <summary>At most so many requests a second per client address; the oldest windows are dropped as the table grows.</summary>
+    private sealed class RateBound(int perSecond, TimeProvider time)
+    {
+        private readonly Dictionary<string, (long second, int count)> _seen = new(StringComparer.Ordinal);
+
+        public bool Allow(IPAddress? client)
+        {
+            if (perSecond <= 0) return true;
+            string who = client?.ToString() ?? "";
+            long second = time.GetUtcNow().ToUnixTimeSeconds();
+            lock (_seen)
+            {
+                if (_seen.Count > 10_000) _seen.Clear();
+                (long s, int n) = _seen.TryGetValue(who, out var v) ? v : (second, 0);
+                if (s != second) (s, n) = (second, 0);
+                _seen[who] = (s, n + 1);
+                return n < perSecond;
+            }
+        }
     }
 
     private static async Task HangAsync(HttpContext ctx, CancellationToken stopping)
@@ -192,6 +223,8 @@ public sealed class LocalServices : IAsyncDisposable
         {
             await _app.DisposeAsync();
             _stopping.Dispose();
+            // the modules' stores close once no request can reach them
+            foreach (IDisposable module in _options.Modules.OfType<IDisposable>()) module.Dispose();
         }
     }
 }

@@ -3,8 +3,14 @@ namespace Brakkon.Services;
 /// <summary>How the local services start. Every value has a default that suits a player's machine.</summary>
 public sealed class LocalServicesOptions
 {
-    /// <summary>The HTTP port on 127.0.0.1; 0 takes a free one.</summary>
+    /// <summary>The HTTP port; 0 takes a free one.</summary>
     public int HttpPort { get; set; }
+
+    /// <summary>The address the HTTP server listens on: loopback unless told otherwise (the standalone server's --listen).</summary>
+    public System.Net.IPAddress ListenAddress { get; set; } = System.Net.IPAddress.Loopback;
+
+    /// <summary>Requests one client address may make in a second (more get 429); 0: no bound (in-process services).</summary>
+    public int MaxRequestsPerSecond { get; set; }
 
     /// <summary>The SNTP port on 127.0.0.1; 0 takes a free one, -1 starts no SNTP responder.</summary>
     public int SntpPort { get; set; }

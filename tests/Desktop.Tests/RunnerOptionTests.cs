@@ -27,6 +27,8 @@ public sealed class RunnerOptionTests : IDisposable
     [InlineData("--remote needs", "--remote", "=true")]
     [InlineData("--remote needs", "--remote", "Bad name=1")]
     [InlineData("--remote is published", "--offline", "--remote", "Branding=true")]
+    [InlineData("--services", "--headless", "--frames", "5", "--services", "ftp://x/")]
+    [InlineData("--services", "--headless", "--frames", "5", "--services", "not an address")]
     public void Bad_options_name_the_mistake(string expected, params string[] args)
     {
         Assert.Null(RunnerOptions.Parse(args, out string? error));
@@ -45,6 +47,8 @@ public sealed class RunnerOptionTests : IDisposable
         Assert.Equal(-7, o.Seed);
         Assert.Equal(("d", "r.json", "s.txt"), (o.DataDir, o.ReportPath, o.ScriptPath));
         Assert.Empty(o.RemoteVariables);
+        Assert.Null(o.ServicesUrl);
+        Assert.Equal("http://127.0.0.1:8087/", RunnerOptions.Parse(new[] { "--headless", "--frames", "5", "--services", "http://127.0.0.1:8087" }, out _)!.ServicesUrl);
     }
 
     [Fact]

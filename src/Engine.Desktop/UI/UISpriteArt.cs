@@ -184,6 +184,10 @@ public static class UISpriteArt
         foreach ((string n, SKColor col) in new[] { ("green", Green), ("blue", Blue), ("orange", Orange), ("red", Red), ("purple", Purple), ("yellow", Gold), ("teal", Teal), ("grey", new SKColor(150, 150, 160)) })
             Add("button_" + n, 128, 88, 32, (c, r) => Button(c, r, col));
 
+        // Tabs (sliced): the selected one gold, the others the dark blue of the cards.
+        Add("tab_selected", 128, 88, 32, (c, r) => Button(c, r, Gold));
+        Add("tab_unselected", 128, 88, 32, (c, r) => Button(c, r, new SKColor(60, 80, 140)));
+
         // Panels and frames (sliced).
         Add("panel", 128, 128, 44, (c, r) => Panel(c, r, new SKColor(250, 246, 236), new SKColor(170, 120, 60)));
         Add("panel_dark", 128, 128, 44, (c, r) => Panel(c, r, new SKColor(42, 52, 84), new SKColor(18, 22, 40)));

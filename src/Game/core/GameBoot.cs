@@ -60,6 +60,15 @@ public sealed record GameServiceNeeds(string ResourcesRoot, string? AesKey, stri
 {
     /// <summary>Whether the keys are there (the remote configuration and the leaderboard need them).</summary>
     public bool HasKeys => AesKey is not null && AesIv is not null;
+
+    /// <summary>The key the weekly-challenge requests are signed with (the game's setting); empty when none is configured.</summary>
+    public string SignatureKey { get; init; } = "";
+
+    /// <summary>The game's data folder (the local services keep their boards under it).</summary>
+    public string DataDir { get; init; } = "";
+
+    /// <summary>The address of a running services server the game's settings name ("servicesUrl"); empty: start the local ones.</summary>
+    public string ServicesUrl { get; init; } = "";
 }
 
 /// <summary>Where the running services answer, as plain addresses.</summary>
@@ -115,6 +124,7 @@ public static class GameBoot
         else Use(services);
         // the simulated Facebook account answers a headless login as the settings say
         Brakkon.Platform.SimulatedFacebook.UseAnswerSetting(ProjectManager.GetInstance()?.facebookLoginAnswer);
+        Brakkon.Platform.SimulatedPlayGames.UseAnswerSetting(ProjectManager.GetInstance()?.playGamesSignInAnswer);
         SceneManager.ClearCatalogue();
         GameScenes.RegisterAll(options.Track);
         string first = options.FirstScene;
@@ -140,7 +150,12 @@ public static class GameBoot
     {
         // Start-up only: the first scene must know where the services are before it runs.
         ProjectManager settings = ProjectManager.GetInstance()!;
-        return new GameServiceNeeds(Resources.Root, PluginSecrets.AesKey, PluginSecrets.AesIv, settings.timerGameId, settings.leaderboardGameId);
+        return new GameServiceNeeds(Resources.Root, PluginSecrets.AesKey, PluginSecrets.AesIv, settings.timerGameId, settings.leaderboardGameId)
+        {
+            SignatureKey = DataSecrets.SignatureKey,
+            DataDir = Application.PersistentDataPath,
+            ServicesUrl = settings.servicesUrl,
+        };
     }
 
     private static void Use(GameServiceAddresses a)
@@ -156,6 +171,8 @@ public static class GameBoot
         if (a.LeaderboardUrl is null) return;
         // The leaderboard service and the graph's pictures; the simulated Facebook account's friends are players it knows.
         settings.leaderboardUrl = a.LeaderboardUrl;
+        // the studio's weekly challenge answers at the same root
+        settings.weeklyChallengeUrl = a.LeaderboardUrl;
         settings.facebookGraphUrl = a.GraphUrl ?? "";
         FacebookSDKManager.Friends.Clear();
         IReadOnlyList<string> friends = a.FriendIds ?? Array.Empty<string>();

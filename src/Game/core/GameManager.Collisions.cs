@@ -236,7 +236,8 @@ public partial class GameManager
         if (dataManager is not null && (dataManager.GetNumOfMysteryBoxCollected() > 0 || dataManager.numOfMilestonePowerUpCollected > 0))
             MysteryBox.m_ChestSource = MysteryBox.eChestSource.INGAME_BOX;
         if (missions is not null) missions.bAnyMissionCompletedInThisRun = false;
-        // waits for the social clients: the Play Games high score
+        // a new high score goes to the Play Games leaderboard, and with a Facebook login to the maker's
+        if (dataManager is { isHighScore: true } d) GPGSManager.Instance.PostScore(GPGSAchievement.LeaderboardId, d.getHighScore());
         SubmitRunToLeaderboard();
         hero?.playerAnimation?.DisableHoldOnCatch();
         hero?.playerAnimation?.setRunSpeed(1f, 1f);

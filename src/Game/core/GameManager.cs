@@ -305,6 +305,11 @@ public partial class GameManager : Behaviour
         runBanked = false;
         ResetPauseSnapshot();
         highScoreAtRunStart = dataManager?.getHighScore() ?? 0;
+        // the next bot is chosen afresh by each run
+        score = 0;
+        playerIndex = -1;
+        bBotPanelAnimationIsOn = false;
+        nextBot.ResetPlace();
         GoAheadCoroutine = StartCoroutine(GoAhead(fromRestart));
     }
 
@@ -479,8 +484,14 @@ public partial class GameManager : Behaviour
 
     private void UpdateBotData()
     {
-        if (showTutorial || FacebookSDKManager.isValidLogin || !gameActive || dataManager is null) return;
+        if (showTutorial || FacebookSDKManager.isValidLogin)
+        {
+            if (NoLoginFriendsObject is { ActiveSelf: true } panel) panel.SetActive(false);
+            return;
+        }
+        if (!gameActive || dataManager is null) return;
         int s = dataManager.getScore(false);
+        nextBot.Step(s);
         // The stored high score is banked at the run's end; during the run only the flag moves,
         // so the end still sees the run beat the score it started with.
         if (s > highScoreAtRunStart) dataManager.isHighScore = true;

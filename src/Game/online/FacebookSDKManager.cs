@@ -70,12 +70,20 @@ public static class FacebookSDKManager
         if (answer == Brakkon.Platform.FacebookLoginAnswer.Cancel)
         {
             Debug.Log("Facebook: the login was cancelled");
+            // a refused publish permission is remembered: the game does not ask for it again
+            if (LastReadPermissions.Contains("publish_actions", StringComparison.Ordinal))
+            {
+                PlayerPrefs.SetInt("isPublishPermissionDenied", 1);
+                PlayerPrefs.Save();
+            }
             FailLogin("cancelled");
             return;
         }
         (string id, string name) = SimulatedProfile();
         Debug.Log("in OnLoginSucceded");
         AccountLogin = true;
+        if (LastReadPermissions.Contains("publish_actions", StringComparison.Ordinal)) _permissions.Add("publish_actions");
+        _permissions.Add("user_friends");
         CompleteLogin(id, "{\"access_token\":\"simulated\"}", name);
     }
 
@@ -104,6 +112,8 @@ public static class FacebookSDKManager
     {
         isValidLogin = true;
         GameManager.m_userID = userId ?? "";
+        // the account's token names its player; it goes only to the weekly challenge and is never logged
+        _accessToken = "sim." + GameManager.m_userID;
         if (!string.IsNullOrEmpty(name)) GameManager.m_username = name;
         Raise(OnLoginSucceded, result ?? "");
         // the profile comes with the login here: it starts the friends board
@@ -148,6 +158,70 @@ public static class FacebookSDKManager
         Raise(OnLogout);
         isValidLogin = false;
         AccountLogin = false;
+        _accessToken = "";
+        _permissions.Clear();
+    }
+
+    private static string _accessToken = "";
+    private static readonly HashSet<string> _permissions = new(StringComparer.Ordinal);
+
+    /// <summary>The current access token's text (empty without a login the account answered).</summary>
+    public static string GetAccessToken() => isValidLogin ? _accessToken : "";
+
+    /// <summary>The current access token carries the publish permission.</summary>
+    public static bool HasGrantedPublishPermission() => isValidLogin && string.Join(",", _permissions).Contains("publish_actions", StringComparison.Ordinal);
+
+    // ----- feed share and app requests: the account answers on the next frame, as its dialog would -----
+
+    public static event Action<string>? OnFeedShareSucceded, OnFeedShareFailed, OnAppRequestSucceded, OnAppRequestFailed;
+
+    /// <summary>Feed shares asked since start: recipient, link, name, caption, description, picture.</summary>
+    public static readonly List<(string To, string Link, string Name, string Caption, string Description, string Picture)> FeedShares = new();
+
+    /// <summary>App requests asked since start (their messages).</summary>
+    public static readonly List<string> AppRequests = new();
+
+    /// <summary>How many friends the account picks in the invite dialog (its friends, at most this many); 0 cancels.</summary>
+    public static int InvitePicks { get; set; } = 5;
+
+    public static void FeedShare(string toID, string link, string linkname, string linkCaption, string linkDescription, string pictureLink)
+    {
+        FeedShares.Add((toID ?? "", link ?? "", linkname ?? "", linkCaption ?? "", linkDescription ?? "", pictureLink ?? ""));
+        Call(() =>
+        {
+            bool ok = isValidLogin && Brakkon.Platform.SimulatedFacebook.Answer == Brakkon.Platform.FacebookLoginAnswer.Login;
+            if (!ok) Debug.LogError("in HandleFeedShare");
+            Raise(ok ? OnFeedShareSucceded : OnFeedShareFailed, ok ? "{\"postId\":\"simulated\"}" : "");
+        });
+    }
+
+    public static void SendAppRequest(string message)
+    {
+        AppRequests.Add(message ?? "");
+        Call(() =>
+        {
+            List<string> to = Friends.Take(Math.Max(0, InvitePicks)).Select(f => f.id).ToList();
+            bool ok = isValidLogin && to.Count > 0 && Brakkon.Platform.SimulatedFacebook.Answer == Brakkon.Platform.FacebookLoginAnswer.Login;
+            if (!ok) { Raise(OnAppRequestFailed, ""); return; }
+            Raise(OnAppRequestSucceded, new System.Text.Json.Nodes.JsonObject { ["request"] = "simulated", ["to"] = string.Join(",", to) }.ToJsonString());
+            Debug.LogError("in OnAppRequestSucceded OnAppRequestSucceded ");
+        });
+    }
+
+    // a dialog call: the blocker while it is up, the answer a frame later, the blocker gone with it
+    private static void Call(Action answer)
+    {
+        GUIManager.instance?.EnableBlockerPopup(true);
+        canTimeout = true;
+        if (GUIManager.instance is { IsActiveAndEnabled: true } gui) gui.StartCoroutine(Answer(answer));
+        else { ReleaseBlocker(); answer(); }
+    }
+
+    private static System.Collections.IEnumerator Answer(Action answer)
+    {
+        yield return null;
+        ReleaseBlocker();
+        answer();
     }
 
     /// <summary>Listeners of the two events (the screens join while shown).</summary>
@@ -219,6 +293,12 @@ public static class FacebookSDKManager
 
     private static void ResetProcessState()
     {
+        _accessToken = "";
+        _permissions.Clear();
+        OnFeedShareSucceded = OnFeedShareFailed = OnAppRequestSucceded = OnAppRequestFailed = null;
+        FeedShares.Clear();
+        AppRequests.Clear();
+        InvitePicks = 5;
         OnLoginFailed = null;
         SharedLinks.Clear();
         AppRequests.Clear();

@@ -132,6 +132,7 @@ public sealed class LeaderBoardManager : Behaviour
         {
             fetchingGlobalList = fetchingWeeklyList = fetchingPromoList = false;
             Debug.LogError("GLOBAL ERROR:" + error);
+            leaderBoardPanel?.FetchFailed();
             yield break;
         }
         Debug.Log("Response Successful:" + text);
@@ -574,6 +575,20 @@ public sealed class LeaderBoardManager : Behaviour
         Debug.Log("SETDATA Completed successfully");
     }
 
+    /// <summary>The preference this device's player seal is kept under (a random secret, never logged).</summary>
+    public const string PlayerSealKey = "LB_PlayerSeal";
+
+    /// <summary>This device's player seal, made once from a secure random source.</summary>
+    public static string PlayerSeal()
+    {
+        string seal = PlayerPrefs.GetString(PlayerSealKey, "");
+        if (seal.Length == 32) return seal;
+        seal = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
+        PlayerPrefs.SetString(PlayerSealKey, seal);
+        PlayerPrefs.Save();
+        return seal;
+    }
+
     /// <summary>The submission before it is sealed.</summary>
     public static string SubmissionText()
     {
@@ -586,6 +601,8 @@ public sealed class LeaderBoardManager : Behaviour
             w.WriteString("gameId", gameId);
             w.WriteString("point", (data?.GetUnsubmittedHighScore() ?? 0).ToString(CultureInfo.InvariantCulture));
             w.WriteString("promoPoint", (data?.collectedPromoItem ?? 0).ToString(CultureInfo.InvariantCulture));
+            // this device's seal of its player: the service takes scores for the id only with the seal it first came with
+            w.WriteString("seal", PlayerSeal());
             w.WriteStartObject("userDetail");
             w.WriteString("name", GameManager.m_username ?? "");
             w.WriteString("pic", "");

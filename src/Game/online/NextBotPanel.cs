@@ -15,10 +15,51 @@ public sealed class NextBotPanel
     public NextBotPanel(GameManager owner) => gm = owner;
 
     public GameObject? NoLoginFriendsObject;
-    public UILabel? FriendScore, botName;
+    public UILabel? FriendScore, botName, botInitial;
+    /// <summary>The points on the HUD's card, one label per digit; a label of the points (when one is given) is written too.</summary>
+    public HudNumber? FriendScoreDigits;
     public UITexture? FriendPic;
     public object? facebookPic;
     public Vector3 noLoginFriendsPosition;
+
+    /// <summary>
+    /// A frame of a run without a Facebook login: while the bot shown is still ahead, the points
+    /// missing (the panel away when nobody is ahead of the player's best); once passed, the next bot
+    /// slides in, or the panel goes when none is left.
+    /// </summary>
+    public void Step(int runScore)
+    {
+        NoLoginLeaderboardManager board = NoLoginLeaderboardManager.Instance;
+        if (gm.score >= runScore)
+        {
+            List<FBUserData> rows = board.RankedRows();
+            bool nobody = rows.Count == 0 || rows[0].IsMinor;
+            if (NoLoginFriendsObject is { } panel && panel.ActiveSelf == nobody) panel.SetActive(!nobody);
+            if (!nobody) SetPoints(gm.score - runScore);
+            return;
+        }
+        if (gm.bBotPanelAnimationIsOn) return;
+        gm.playerIndex = board.GetNextFriend();
+        if (gm.playerIndex == -1) NoLoginFriendsObject?.SetActive(false);
+        else if (gm.IsActiveAndEnabled) gm.StartCoroutine(FriendPanelAnimation());
+    }
+
+    /// <summary>The panel back at its place (a run's start).</summary>
+    public void ResetPlace()
+    {
+        if (NoLoginFriendsObject is { } panel) panel.Transform.LocalPosition = noLoginFriendsPosition;
+    }
+
+    private int _shownPoints = int.MinValue;
+
+    // written only when the number changes: a run does not allocate a text every frame
+    private void SetPoints(int points)
+    {
+        if (points == _shownPoints) return;
+        _shownPoints = points;
+        FriendScoreDigits?.SetValue(points, instant: true);
+        if (FriendScore is not null) FriendScore.Text = points.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
 
     /// <summary>The panel slides off the right edge, takes the new bot and slides back.</summary>
     public IEnumerator FriendPanelAnimation()
@@ -46,7 +87,9 @@ public sealed class NextBotPanel
             if (best <= 0) { NoLoginFriendsObject?.SetActive(false); return; }
             gm.score = best;
             if (FriendPic is not null) FriendPic.MainTexture = facebookPic;
-            if (FriendScore is not null) FriendScore.Text = gm.score.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (botName is not null) botName.Text = Globals.GetText("NextBot_YourBest", true);
+            if (botInitial is not null) botInitial.Text = "";
+            SetPoints(gm.score);
             return;
         }
         NoLoginLeaderboardManager board = NoLoginLeaderboardManager.Instance;
@@ -54,8 +97,10 @@ public sealed class NextBotPanel
         int index = gm.playerIndex;
         if (bots is null || index < 0 || index >= bots.Count || bots[index] is not { } bot) return;
         gm.score = bot.score;
-        if (FriendScore is not null) FriendScore.Text = gm.score.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        SetPoints(gm.score);
         if (botName is not null) botName.Text = bot.name;
-        if (FriendPic is not null && board.Texture(index) is { } pic) FriendPic.MainTexture = pic;
+        object? picture = board.Texture(index);
+        if (FriendPic is not null) FriendPic.MainTexture = picture;
+        if (botInitial is not null) botInitial.Text = picture is null ? GUIManager.InitialOf(bot.name) : "";
     }
 }

@@ -106,6 +106,21 @@ public sealed class NoLoginLeaderboardManager
         rows.Add(new FBUserData { name = "Me", score = DataManager.instance?.getHighScore() ?? 0 });
         rows.Sort(static (a, b) => b.score.CompareTo(a.score));
         for (int p = 0; p < rows.Count; p++) rows[p].rank = p + 1;
+        _ranked = (config, DataManager.instance?.getHighScore() ?? 0, rows);
+    }
+
+    private (NoLoginLeaderboardConfig? config, int best, List<FBUserData>? rows) _ranked;
+
+    /// <summary>
+    /// The ranked board for a run's every frame: rebuilt only when the configuration or the player's
+    /// best changed since the last build (a build loads the bots' pictures).
+    /// </summary>
+    public List<FBUserData> RankedRows()
+    {
+        int best = DataManager.instance?.getHighScore() ?? 0;
+        List<FBUserData> rows = Rows;
+        if (!ReferenceEquals(_ranked.config, config) || _ranked.best != best || !ReferenceEquals(_ranked.rows, rows) || rows.Count == 0) BotRank();
+        return rows;
     }
 
     /// <summary>Draws the board under the grid: one copy of the template per row, 137 apart, the best on top.</summary>
@@ -135,16 +150,26 @@ public sealed class NoLoginLeaderboardManager
     {
         List<BotCount>? bots = config?.data?.BotCount;
         if (bots is null || i < 0 || i >= bots.Count || string.IsNullOrEmpty(bots[i]?.img)) return null;
+        string img = bots[i].img;
+        if (_pictures.TryGetValue(img, out object? known)) return known;
+        object? loaded = null;
         // a path that names no packaged file is a row without picture, not an error
-        if (Resources.FindFile(bots[i].img) is null && Resources.FindFile(bots[i].img + ".png") is null) return null;
-        try { return Resources.Load<Texture2D>(bots[i].img); }
-        catch (Exception) { return null; }
+        if (Resources.FindFile(img) is not null || Resources.FindFile(img + ".png") is not null)
+        {
+            try { loaded = Resources.Load<Texture2D>(img); }
+            catch (Exception) { loaded = null; }
+        }
+        if (_pictures.Count < 256) _pictures[img] = loaded;
+        return loaded;
     }
+
+    // each packaged picture is loaded once
+    private readonly Dictionary<string, object?> _pictures = new(StringComparer.Ordinal);
 
     /// <summary>The index of the next bot a run has to beat (stored as the last chosen), or -1 when none is ahead.</summary>
     public int GetNextFriend()
     {
-        BotRank();
+        RankedRows();
         List<BotCount>? bots = config?.data?.BotCount;
         if (bots is null || bots.Count == 0) return -1;
         List<FBUserData> rows = Rows;

@@ -75,7 +75,7 @@ public static class ErrorPopups
         GUIManager? gui = GUIManager.instance;
         if (gui?.BadgeSharePopUp is { ActiveSelf: true }) gui.BadgeShareErrorPopUp(false);
         if (!PanelKit.Online) { FullyUpgradePopUp.Show("No_Network_Connection"); return; }
-        FeatureNotBuilt.Social("the badge share");
+        SocialClickActions.BadgeShare();
     }
 
     /// <summary>Yes on the failed-login popup: it closes and the Facebook login screen is asked for.</summary>

@@ -23,6 +23,10 @@ public sealed class FacebookEventListener : Behaviour
         FacebookSDKManager.OnLoginSucceded += LoginSuccess;
         FacebookSDKManager.OnLoginFailed += LoginFailed;
         FacebookSDKManager.OnGraphApiSucceded += ReleaseFBReward;
+        FacebookSDKManager.OnFeedShareSucceded += ShareSuccess;
+        FacebookSDKManager.OnFeedShareFailed += ShareFailed;
+        FacebookSDKManager.OnAppRequestSucceded += InviteSuccess;
+        FacebookSDKManager.OnAppRequestFailed += InviteFailed;
     }
 
     protected override void OnDisable()
@@ -30,12 +34,51 @@ public sealed class FacebookEventListener : Behaviour
         FacebookSDKManager.OnLoginSucceded -= LoginSuccess;
         FacebookSDKManager.OnLoginFailed -= LoginFailed;
         FacebookSDKManager.OnGraphApiSucceded -= ReleaseFBReward;
+        FacebookSDKManager.OnFeedShareSucceded -= ShareSuccess;
+        FacebookSDKManager.OnFeedShareFailed -= ShareFailed;
+        FacebookSDKManager.OnAppRequestSucceded -= InviteSuccess;
+        FacebookSDKManager.OnAppRequestFailed -= InviteFailed;
     }
+
+    public void ShareSuccess(string result) => Toast("FB_Share_Done");
+
+    public void ShareFailed(string result) => Toast("FB_Share_Failed");
+
+    /// <summary>The coins an invitation pays, once per request whatever the number of friends asked.</summary>
+    public const int InviteReward = 20;
+
+    /// <summary>An app request that reached friends ("to" lists them): 20 coins, the message, the balances shown.</summary>
+    public void InviteSuccess(string result)
+    {
+        string to = "";
+        try
+        {
+            if (StrictJson.ParseNode(result ?? "") is System.Text.Json.Nodes.JsonObject o && o["to"] is System.Text.Json.Nodes.JsonValue v && v.TryGetValue(out string? s)) to = s ?? "";
+        }
+        catch (System.Text.Json.JsonException) { to = ""; }
+        if (to.Length == 0) return;
+        DataManager? data = DataManager.instance;
+        if (data is null) return;
+        KTAnalyticsManager.SendEvent_TinyBrakkon("Invite_Friends", "Leaderboards", param10: "Source", curr_name: "1", curr_value: PanelKit.Num(InviteReward), acc_balance: PanelKit.Num(data.GetTotalCoins()));
+        data.adjustTotalCoins(InviteReward, "SocialLogin");
+        FullyUpgradePopUp.Show("CoinsAdded");
+        if (GUIManager.instance?.fullyUpgradePopUp?.m_desc is { } desc) desc.Text = PanelKit.Num(InviteReward) + " " + desc.Text;
+        GUIManager.instance?.CoinUpdate();
+    }
+
+    public void InviteFailed(string result) => FullyUpgradePopUp.Show("FacebookInviteFailed");
 
     protected override void OnDestroy() { if (ReferenceEquals(instance, this)) instance = null; }
 
     public void LoginSuccess(string result)
     {
+        // a login asked from the weekly challenge goes back to it (once: the flag is spent)
+        if (GUIManager.instance is { isFromWeeklyChallenge: true } gui)
+        {
+            gui.isFromWeeklyChallenge = false;
+            gui.ShowWeeklyChallengeScreen();
+            return;
+        }
         // a board laid by a script has no account behind it to ask
         if (!FacebookSDKManager.AccountLogin) return;
         GameManager.instance?.GetFacebookProfile();

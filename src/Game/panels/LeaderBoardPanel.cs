@@ -34,6 +34,9 @@ public sealed class LeaderBoardPanel : ShownPanel
 
     private static LeaderBoardManager? Manager => LeaderBoardManager.instance;
 
+    /// <summary>Invite friends (with a Facebook login).</summary>
+    [NonSerialized] public PanelButton? inviteButton;
+
     private static bool LoggedIn => FacebookSDKManager.IsSessionValid() && FacebookSDKManager.isValidLogin;
 
     private static bool Daily => (GameManager.instance?.DailyLeaderBoard ?? 0) != 0;
@@ -70,6 +73,8 @@ public sealed class LeaderBoardPanel : ShownPanel
         globalTab_Tex?.GameObject.SetActive(!minor);
         weeklyTab_Tex?.GameObject.SetActive(!minor);
         LayoutTabs();
+        // friends to invite: only with a Facebook login, never for a minor
+        inviteButton?.GameObject.SetActive(LoggedIn && !minor);
         PlayerPrefs.SetInt("LB_NOTIFICATION", 1);
         MainMenuPanel.instance?.objLBNotification?.SetActive(false);
     }
@@ -182,6 +187,14 @@ public sealed class LeaderBoardPanel : ShownPanel
         }
     }
 
+    /// <summary>The boards' fetch failed: the loader goes and the no-network line says why, rather than a loader that stays.</summary>
+    public void FetchFailed()
+    {
+        if (!IsActiveAndEnabled) return;
+        ShowLoading(false, animated: false);
+        FullyUpgradePopUp.Show("No_Network_Connection");
+    }
+
     private void ShowLoading(bool on, bool animated)
     {
         loadingPanel?.SetActive(on);
@@ -204,6 +217,8 @@ public sealed class LeaderBoardPanel : ShownPanel
         if (grid is null || profileObject is null) return;
         List<FBUserData> list = Manager?.RowsOf(type) ?? LeaderBoardManager.FacebookFriendDataList;
         string me = GameManager.m_userID;
+        // one event for the list shown (with its length), not one per row
+        if (list.Count > 0) KTAnalyticsManager.SendEvent_TinyBrakkon("Leaderboards", type.ToString(), PanelKit.Num(list.Count));
         for (int k = 0; k < list.Count; k++)
         {
             FBUserData entry = list[k];
@@ -212,7 +227,6 @@ public sealed class LeaderBoardPanel : ShownPanel
             row.Transform.LocalScale = Vector3.One;
             row.Transform.LocalPosition = new Vector3(0, -offset * k, 0);
             row.SetActive(true);
-            KTAnalyticsManager.SendEvent_TinyBrakkon("Leaderboards", type.ToString(), PanelKit.Num(k + 1));
             if (row.GetComponent<LeaderBoardProfile>() is not { } profile) continue;
             profile.InitializeProfile(entry);
             profile.SetStyle(k);
@@ -289,6 +303,9 @@ public sealed class LeaderBoardPanel : ShownPanel
         p.loadingPanel.SetActive(false);
 
         PanelKit.Button(root, "Back", 0, -590, 300, 96, 12, "red", "arrow_left", "UI_Back", ClickType.BackFromLeaderboard);
+        p.inviteButton = PanelKit.Button(root, "InviteButton", 262, -590, 180, 96, 12, "blue", "heart", "LB_Invite", ClickType.FacebookInvite, 26);
+        p.inviteButton.GameObject.AddComponent<FBTopRunPanel>();
+        p.inviteButton.GameObject.SetActive(false);
 
         p.profileObject = LeaderBoardProfile.BuildTemplate(card);
         return p;

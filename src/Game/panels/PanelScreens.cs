@@ -43,6 +43,8 @@ public sealed class PanelScreens : Behaviour
     public UpgradePanel? upgrades;
     public StoreBrowsePanel? storeBrowse;
     public InboxPanel? inbox;
+    public GPGSPanel? gpgs;
+    public WeeklyChallengeTabEventListener? weekly;
 
     protected override void Awake() => instance = this;
 
@@ -70,6 +72,7 @@ public sealed class PanelScreens : Behaviour
         var holder = uiRoot;
         PanelScreens s = PanelKit.Child(uiRoot, "MenuScreens").AddComponent<PanelScreens>();
         s.GameObject.AddComponent<FacebookEventListener>();
+        s.GameObject.AddComponent<SocialManager>();
         s.mainMenu = MainMenuPanel.Build(holder);
         s.endGame = EndGamePanel.Build(holder);
         s.pause = PausePanel.Build(holder);
@@ -102,7 +105,10 @@ public sealed class PanelScreens : Behaviour
         s.upgrades = UpgradePanel.Build(holder);
         s.storeBrowse = StoreBrowsePanel.Build(holder);
         s.inbox = InboxPanel.Build(holder);
+        s.gpgs = GPGSPanel.Build(holder);
+        s.weekly = WeeklyChallengeTabEventListener.Build(holder, gui);
         if (GameManager.instance is { } gm) SubscribeToRun(s, gm);
+        if (gui is not null) RivalPanels.Build(gui, GameManager.instance);
         if (gui is not null)
         {
             gui.mainMenuPanel = Replace(gui.mainMenuPanel, s.mainMenu.GameObject);
@@ -135,6 +141,7 @@ public sealed class PanelScreens : Behaviour
             gui.CharacterSalePopUp = Replace(gui.CharacterSalePopUp, s.characterSale.GameObject);
             gui.DiwaliRewardPanel = Replace(gui.DiwaliRewardPanel, s.diwaliReward.GameObject);
             gui.upgradesPanel = Replace(gui.upgradesPanel, s.upgrades.GameObject);
+            gui.GPGSPanel = Replace(gui.GPGSPanel, s.gpgs.GameObject);
             gui.upgradeScreenScore = s.upgrades.CurrentCoins;
             // the store's sections and its browse view
             gui.storePowerUpsPanel = s.store.powerUpsSection;

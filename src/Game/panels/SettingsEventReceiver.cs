@@ -62,8 +62,6 @@ public sealed class SettingsEventReceiver : ShownPanel
         if (backKey != null) backKey.clickType = ClickType.BackFromSettings;
         tutorialToggleButton?.GameObject.SetActive(false);
         GPGSButton?.GameObject.SetActive(true);
-        // Play Games' sign-in is not in this build (GPGSManager only records achievements): the button shows, greyed
-        GPGSButton?.SetAvailable(false);
         QuitGamePopUp.Banner(true, BannerPlacement);
         facebookButton?.SetActive(!AgeGateManager.IsMinor);
         CaptionSwitches();

@@ -4,9 +4,10 @@ using static Brakkon.Platform.OverlayWidgets;
 namespace Brakkon.Platform;
 
 /// <summary>
-/// The simulated Facebook account's login sheet: who asks, what it gets, the account, Log in and
-/// Cancel. Shown only while a login waits for the player in the window; headless it only steps the
-/// account, which answers from the settings.
+/// The simulated accounts' sign-in sheet: who asks, what it gets, the account, Log in and Cancel.
+/// It serves the Facebook account and, in Play Games' colours, the Play Games account. Shown only
+/// while a sign-in waits for the player in the window; headless it only steps the accounts, which
+/// answer from the settings.
 /// </summary>
 public sealed class SimulatedFacebookSheet : SimulatedSheet<SimulatedFacebookSheet>
 {
@@ -16,9 +17,11 @@ public sealed class SimulatedFacebookSheet : SimulatedSheet<SimulatedFacebookShe
     private static readonly Color Ink = Color.FromBytes(0x1C, 0x1E, 0x21);
     private static readonly Color Grey = Color.FromBytes(0x65, 0x67, 0x6B);
     private static readonly Color Blue = Color.FromBytes(0x18, 0x77, 0xF2);
+    private static readonly Color Green = Color.FromBytes(0x01, 0x87, 0x5F);
 
     private UISprite _band = null!;
     private UILabel _brand = null!, _title = null!, _body = null!, _account = null!, _note = null!;
+    private bool _playGames;
 
     public GameObject LoginButton => AnswerButton;
     public GameObject CancelButton => RefuseButton;
@@ -30,9 +33,25 @@ public sealed class SimulatedFacebookSheet : SimulatedSheet<SimulatedFacebookShe
 
     protected override int PanelDepthOf => PanelDepth;
     protected override (float Share, float Max, float ButtonsBelow) CardShape => (0.56f, 430, 0.22f);
-    protected override ButtonLook Answer => new("Login", "", Blue, Color.White, static () => SimulatedFacebook.AnswerPending(FacebookLoginAnswer.Login));
-    protected override ButtonLook Refuse => new("Cancel", "", Color.FromBytes(0xE4, 0xE6, 0xEB), Ink, static () => SimulatedFacebook.AnswerPending(FacebookLoginAnswer.Cancel));
-    protected override object? Waiting => SimulatedFacebook.Playback == FacebookPlayback.OnScreen ? SimulatedFacebook.Pending : null;
+    protected override ButtonLook Answer => new("Login", "", Blue, Color.White, () => Reply(true));
+    protected override ButtonLook Refuse => new("Cancel", "", Color.FromBytes(0xE4, 0xE6, 0xEB), Ink, () => Reply(false));
+
+    // Facebook first; Play Games only while no Facebook login waits.
+    protected override object? Waiting
+    {
+        get
+        {
+            object? p = SimulatedFacebook.Playback == FacebookPlayback.OnScreen ? SimulatedFacebook.Pending : null;
+            _playGames = p is null && SimulatedPlayGames.Playback == FacebookPlayback.OnScreen && SimulatedPlayGames.Pending is not null;
+            return _playGames ? SimulatedPlayGames.Pending : p;
+        }
+    }
+
+    private void Reply(bool yes)
+    {
+        if (_playGames) SimulatedPlayGames.AnswerPending(yes ? PlayGamesAnswer.SignIn : PlayGamesAnswer.Cancel);
+        else SimulatedFacebook.AnswerPending(yes ? FacebookLoginAnswer.Login : FacebookLoginAnswer.Cancel);
+    }
 
     protected override void BuildContent(Transform sheet)
     {
@@ -44,10 +63,11 @@ public sealed class SimulatedFacebookSheet : SimulatedSheet<SimulatedFacebookShe
         _note = CentredLabel(sheet, "Note", "", 20, 3, Grey);
     }
 
-    // The account is stepped every frame, shown or not: headless it answers from the settings.
+    // The accounts are stepped every frame, shown or not: headless they answer from the settings.
     protected override void Update()
     {
         SimulatedFacebook.Step();
+        SimulatedPlayGames.Step();
         base.Update();
     }
 
@@ -57,13 +77,16 @@ public sealed class SimulatedFacebookSheet : SimulatedSheet<SimulatedFacebookShe
     {
         Place(_band, 0, cy + h / 2f - 36, w - 8, 64);
         Place(_brand, 0, cy + h / 2f - 36, w - 60, 48);
-        _title.Text = T("FB_Sheet_Title");
+        _band.Color = _playGames ? Green : Blue;
+        AnswerFace.Color = _playGames ? Green : Blue;
+        _brand.Text = _playGames ? "Google Play Games" : "facebook";
+        _title.Text = T(_playGames ? "GPGS_Sheet_Title" : "FB_Sheet_Title");
         Place(_title, 0, cy + h * 0.24f, w - 60, 48);
-        _body.Text = T("FB_Sheet_Body");
+        _body.Text = T(_playGames ? "GPGS_Sheet_Body" : "FB_Sheet_Body");
         Place(_body, 0, cy + h * 0.1f, w - 70, 60);
-        _account.Text = AccountName;
+        _account.Text = _playGames ? SimulatedPlayGames.AccountName : AccountName;
         Place(_account, 0, cy - h * 0.04f, w - 60, 40);
-        AnswerLabel.Text = T("FB_Sheet_Login");
+        AnswerLabel.Text = T(_playGames ? "GPGS_Sheet_SignIn" : "FB_Sheet_Login");
         RefuseLabel.Text = T("FB_Sheet_Cancel");
         _note.Text = T("FB_Sheet_Note");
         Place(_note, 0, cy - h * 0.41f, w - 60, 28);

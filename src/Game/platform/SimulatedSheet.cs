@@ -30,6 +30,7 @@ public abstract class SimulatedSheet<TSelf> : Behaviour where TSelf : SimulatedS
     protected GameObject RefuseButton { get; private set; } = null!;
     protected UILabel AnswerLabel { get; private set; } = null!;
     protected UILabel RefuseLabel { get; private set; } = null!;
+    protected UISprite AnswerFace => _answerFace;
 
     protected static TSelf InstallSheet(string objectName)
     {

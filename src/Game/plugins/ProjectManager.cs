@@ -38,6 +38,10 @@ public sealed class ProjectManager
     public string leaderboardUrl = "";
     /// <summary>The game's key at the leaderboard service (40 hexadecimal digits) and the social graph's base address (ends with "/").</summary>
     public string leaderboardGameId = "";
+    /// <summary>A services server that several games share (its root address); empty: each game starts its own local services.</summary>
+    public string servicesUrl = "";
+    /// <summary>The studio service's root, where the weekly challenge answers ("/version101/WeeklyChallengeStats").</summary>
+    public string weeklyChallengeUrl = "";
     public string facebookGraphUrl = "";
     public string liveEventsUrl = "";
     /// <summary>The maker's timer service (the daily word's day) and the game's id there: 40 lower-case hex digits.</summary>
@@ -50,6 +54,8 @@ public sealed class ProjectManager
     public string facebookUserId = "100000000000100";
     public string facebookUserName = "Tara Bose";
     public string facebookLoginAnswer = "login";
+    /// <summary>How a headless run answers a Play Games sign-in ("signin" or "cancel").</summary>
+    public string playGamesSignInAnswer = "signin";
     public Plateform platform = Plateform.None;
 
     private static volatile ProjectManager? instance;

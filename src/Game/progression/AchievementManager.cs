@@ -176,7 +176,7 @@ public sealed class AchievementManager : Behaviour
     public void ShowNotification(Achievement ach) => onAchievementNotification?.Invoke(ach);
 
     // The identifiers ship with the game; ones already set (a test, an earlier scene) are kept.
-    private static void LoadPlayGamesIds()
+    public static void LoadPlayGamesIds()
     {
         string? text = Resources.Load<TextAsset>(PlayGamesIdsResource)?.Text;
         if (string.IsNullOrWhiteSpace(text)) return;

@@ -69,7 +69,7 @@ public sealed class StoreEventListener : Behaviour
                 return false;
             case StoreEventType.FacebookInvite:
                 if (!Util.IsNetworkAvailable()) NoInternetOnPurchase();
-                else FacebookSDKManager.SendAppRequest(InviteMessage);
+                else SocialClickActions.Invite();
                 return false;
             case StoreEventType.FacebookLogin:
                 StorePanel.instance?.OnClickFbLogin();

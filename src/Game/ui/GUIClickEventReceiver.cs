@@ -154,6 +154,8 @@ public sealed partial class GUIClickEventReceiver : Behaviour, IClickReceiver
         if (StoreClickActions.TryHandle(type, out bool storeSound)) return storeSound;
         if (UpgradeClickActions.TryHandle(type)) return true;
         if (OnlineClickActions.TryHandle(type)) return true;
+        if (GPGSClickActions.TryHandle(type)) return true;
+        if (SocialClickActions.TryHandle(type, source, out bool socialSound)) return socialSound;
         switch (type)
         {
             // ----- run, pause, revive -----
@@ -241,15 +243,6 @@ public sealed partial class GUIClickEventReceiver : Behaviour, IClickReceiver
             case ClickType.facebook: ErrorPopups.Share(); return true;
             case ClickType.badgeShare: ErrorPopups.BadgeShare(); return true;
             case ClickType.ShowLeaderboard: ErrorPopups.FacebookLogin(); return true;
-            case ClickType.FBAchv:
-            case ClickType.AchievementsFBYes: case ClickType.Feedback_Text_ok: case ClickType.Feedback: case ClickType.Feedback_No:
-            case ClickType.FeedbackConf_No: case ClickType.QORIncreditsClicked: case ClickType.WeeklyChallengeFacebookPopup:
-            case ClickType.WeeklyChallenge: case ClickType.BackFromWeeklyChallenge: case ClickType.CheckInternetAgain:
-            case ClickType.GPGSPanelOpen: case ClickType.Marshmallow_Yes:
-            case ClickType.ShowAchievementGPGS: case ClickType.ShowLeaderboardGPGS: case ClickType.GPGSSignOut: case ClickType.BackFromGPGS:
-            case ClickType.OnClick_Hyperlink:
-                FeatureNotBuilt.Social("the social and settings features (" + type + ")");
-                return true;
             case ClickType.OnClick_Accept: case ClickType.OnClick_TermsAndConditions: case ClickType.OnClick_Privacy: case ClickType.OnClick_Eula:
             case ClickType.OnClick_EulaOkBtn: case ClickType.OnClick_EulaMenuBack: case ClickType.OnClick_AgreementBack:
                 LegalClickActions.Run(type);
@@ -260,14 +253,6 @@ public sealed partial class GUIClickEventReceiver : Behaviour, IClickReceiver
             case ClickType.OnClickWexoPrivacyPolicy: LegalLinks.Open(LegalLinks.PartnerPrivacyUrl); return true;
             case ClickType.FacebookLogin: FacebookLoginButton.Click(); return true;
             case ClickType.OnNativeShare: Brakkon.KTPlugins.NativeManager.NativeAndroidShare(); return true;
-            case ClickType.FacebookInvite:
-                if (Application.InternetReachability == NetworkReachability.NotReachable)
-                {
-                    GUIManager.instance?.ShowMessage("No_Network_Connection");
-                    return false;
-                }
-                FacebookSDKManager.SendAppRequest(StoreEventListener.InviteMessage);
-                return true;
 
             default:
                 // the click types without an action of their own: the button sound only

@@ -41,9 +41,35 @@ public sealed partial class GUIManager
         PopupManager.ActivatePopUp<FacebookPopUp>(Popup.Facebook);
     }
 
+    /// <summary>
+    /// The weekly challenge: online, its fetch starts and the screen shows over the menu; offline
+    /// the no-network message.
+    /// </summary>
+    public void ShowWeeklyChallengeScreen()
+    {
+        Debug.Log("ShowWeeklyChallengeScreen:" + Application.InternetReachability);
+        if (PanelKit.Online)
+        {
+            if (SocialManager.instance is { } social) StartCoroutine(social.GetWeeklyChallengeData());
+            activateObject(weeklyChallengeScreen, true);
+            activateObject(mainMenuLeftPanel, false);
+            activateObject(mainMenuPanel, false);
+            return;
+        }
+        activateObject(IAPPopupPanel, false);
+        FullyUpgradePopUp.Show("No_Network_Connection");
+    }
+
+    public void HideWeeklyChallengeScreen()
+    {
+        activateObject(weeklyChallengeScreen, false);
+        activateObject(mainMenuPanel, true);
+    }
+
     /// <summary>The entry to the leaderboard screen: with a valid login the screen, else a login asked.</summary>
     public void showFacebookLoginScreen()
     {
+        SocialManager.instance?.ResetPictureState();
         PopupManager.ClosePopup<FacebookPopUp>();
         PopupManager.ClosePopup<ErrorPopUp>();
         ShowFullyUpgradePopup(false);

@@ -20,6 +20,8 @@ public sealed partial class GUIManager
     public GameObject? RateusPanel, RevivePopup, CodePopup, QuitPopUp, RewardPopupObj, MegaSalePopUp, HoliSalePopUp, CharacterSalePopUp;
     public GameObject? SubscriptionPopUp, BuyMoreCoinsPopup, BuyMoreCurrencyPopUp, IAPPopupPanel, FreePowerUpPopUp, FreeFaceBookRewardPopUp;
     public GameObject? FaceBookLoginGiftPopUp, FacebookAchiev, SharePopUp, BadgeSharePopUp, Feedback_popup_Text, Feedback_popup_Conformation;
+    /// <summary>The feedback confirmation's text.</summary>
+    [NonSerialized] public UILabel? Feedback_Conf_Text;
     public GameObject? CustomizationPopupGO, bossFightLadderLockPopup, DailyChallengePanelGO, DailyChallengePanelGrid;
     public UILabel? DailyTextStatustText;
     public UISprite? inGameActivePowerUp;

@@ -84,7 +84,7 @@ public sealed partial class GUIManager
         if (screen == RunScreen.MissionComplete) MissionCompletePanel.Source = 2;
         showGUI(StateOf(screen));
         // the score ticker's next friend above the player, taken as the run's screen comes up
-        if (screen == RunScreen.Run) playerindex = GetNextFriend();
+        if (screen == RunScreen.Run) StartFriendTicker();
     }
 
     private void OnPlay() => GameStarted = true;

@@ -468,6 +468,7 @@ public sealed partial class GUIManager : Behaviour
 
     private void ResultsSteps(GUIState previous)
     {
+        _score = 0;
         DataManager? data = DataManager.instance;
         activateObject(DailyChallengePanelObj, true);
         activateObject(DailyChallengePanelObj, false);
@@ -752,6 +753,7 @@ public sealed partial class GUIManager : Behaviour
 
     protected override void Update()
     {
+        if (gameManager is { gameActive: true }) FriendTickerStep();
         if (guiState == GUIState.Loading && loadingPanelNaan != null)
             loadingPanelNaan.Transform.Rotate(new Vector3(0f, 20f, 0f));
     }
@@ -768,8 +770,6 @@ public sealed partial class GUIManager : Behaviour
         if (pauseButton.ActiveSelf != canPause) pauseButton.SetActive(canPause);
     }
 
-    /// <summary>The index of the next friend above the player in the score ticker (none yet: the ticker is its own feature).</summary>
-    public int GetNextFriend() => -1;
 
     /// <summary>A mission row of the pause and results screens.</summary>
     [Serializable]

@@ -288,8 +288,9 @@ public sealed class InfoPopupTests : IDisposable
             Assert.Equal(PanelKit.T("No_Network_Connection"), message.m_desc!.Text);
         }
         else Assert.False(PopupManager.PopupActive);
-        // the badge share is still to come; the link share asks for a Facebook login first
-        Assert.Equal(missing + (badge && how == "yes" && online ? 1 : 0), PlayCounters.Current.NotBuiltTaps);
+        // the badge share posts to the feed; the link share asks for a Facebook login first
+        Assert.Equal(missing, PlayCounters.Current.NotBuiltTaps);
+        Assert.Equal(badge && how == "yes" && online ? 1 : 0, FacebookSDKManager.FeedShares.Count);
         Assert.Equal(logins + (!badge && how == "yes" && online ? 1 : 0), PlayCounters.Current.LoginsAsked);
     }
 

@@ -96,6 +96,8 @@ internal sealed class GameHarness : IDisposable
     public RemoteConfigService? RemoteConfig { get; private set; }
     /// <summary>The inbox service of the local services (online only).</summary>
     public InboxService? Inbox { get; private set; }
+    /// <summary>The leaderboard service the harness started (online, with the keys).</summary>
+    public LeaderboardService? Leaderboard { get; private set; }
     /// <summary>The price list service of the local services (online only).</summary>
     public PricingService? Pricing { get; private set; }
     public string DataDir => _dir;
@@ -231,7 +233,9 @@ internal sealed class GameHarness : IDisposable
         NewsImages = new NewsFeedImages();
         options.Modules.Add(NewsImages);
         if (needs.HasKeys) options.Modules.Add(Inbox = new InboxService(needs.AesKey!, needs.AesIv!));
-        if (needs.HasKeys) options.Modules.Add(new LeaderboardService(needs.LeaderboardGameId, needs.AesKey!, needs.AesIv!));
+        // the boards are kept in the data folder, as the Runner keeps them: a later harness on the same folder finds them
+        string? store = needs.DataDir.Length > 0 ? Path.Combine(needs.DataDir, "services") : null;
+        if (needs.HasKeys) options.Modules.Add(Leaderboard = new LeaderboardService(needs.LeaderboardGameId, needs.AesKey!, needs.AesIv!, storeFolder: store) { SignatureKey = needs.SignatureKey });
         if (needs.HasKeys)
         {
             Pricing = new PricingService(needs.ResourcesRoot, needs.AesKey!, needs.AesIv!);

@@ -1,0 +1,154 @@
+using Brakkon.Engine.UI;
+using Brakkon.Services;
+
+namespace Brakkon.Tests.Online;
+
+/// <summary>
+/// The weekly challenge from the main menu's Weekly button, answered by the local services:
+/// a login first when there is none, then this week's players and last weeks' winners with their
+/// pictures; a failed or refused request ends the wait with the no-network line.
+/// </summary>
+public sealed class WeeklyChallengeTests
+{
+    private static readonly int Fetched = GameHarness.Frames(6);
+
+    private static GameHarness Online() => new(new GameHarness.Options { Online = true, Returning = true });
+
+    private static List<(string name, string score, string rank, float y)> Rows(WeeklyChallengePlayersList list) =>
+        list.Achievements.Select(r => (Text(r, "FriendName"), Text(r, "Score"), Text(r, "Serial Number"), r.Transform.LocalPosition.Y)).ToList();
+
+    private static string Text(GameObject row, string child) => row.Transform.Find(child)!.GameObject.GetComponent<UILabel>()!.Text;
+
+    private static void OpenFromMenu(GameHarness h)
+    {
+        Assert.True(h.Tap(h.Screens.mainMenu!.WeeklyChallengeButton!), "no Weekly button on the menu: " + h.Where());
+        h.RunFrames(2);
+    }
+
+    [Fact]
+    public void Without_a_login_the_button_logs_in_first_then_lists_this_weeks_players_and_last_weeks_winners()
+    {
+        using var h = Online();
+        h.ToMenu();
+        h.Leaderboard!.Put("100000000000100", "Tara Bose", 5_000, thisWeek: 70_000);
+        OpenFromMenu(h);
+        Assert.Equal(1, PopupManager.CountOf<FacebookPopUp>());
+        h.Press(ClickType.ShowLeaderboard);
+        WeeklyChallengeTabEventListener screen = h.Screens.weekly!;
+        h.RunUntil(() => screen.GameObject.ActiveInHierarchy && WeeklyChallengePlayersList.instance!.Achievements.Length > 0, Fetched, "the players never showed");
+        Assert.False(h.Screens.mainMenu!.GameObject.ActiveInHierarchy);
+
+        List<(string name, string score, string rank, float y)> rows = Rows(WeeklyChallengePlayersList.instance!);
+        Assert.Equal(("Tara Bose", "70000", "1", 0f), rows[0]);
+        Assert.Equal(("Aarav Mehta", "64900", "2", -300f), rows[1]);
+        Assert.Equal(-600f, rows[2].y);
+        Assert.Equal(FacebookUserData.playersCount_WC, rows.Count);
+        // the player's own number from the service, kept exact past what a float holds
+        Assert.Equal(LeaderboardService.FirstPlayerNumber, FacebookUserData.PlayerID);
+        Assert.Equal("20000001", PlayerPrefs.GetString(FacebookUserData.PlayerIdKey, ""));
+        Assert.Equal("70000", PanelKit.Num((int)FacebookUserData.Playerpoints));
+        // every row has its picture from the graph service
+        h.RunFrames(2);
+        Assert.All(WeeklyChallengePlayersList.instance!.Achievements, r => Assert.NotNull(r.Transform.Find("Texture")!.GameObject.GetComponent<UITexture>()!.MainTexture));
+        Assert.Equal("tab_selected", screen.PlayersTab!.background!.SpriteName);
+
+        // the login paid its reward on the way (its popup is over the screen)
+        Assert.Equal(1, PlayerPrefs.GetInt(StorePanel.FB_CLAIM_KEY, 0));
+        h.Press(ClickType.FreeFaceBookRewardOk_btn);
+
+        // the winners' tab: each with its week; back to the players, both tabs as they should be
+        Assert.True(h.Tap(screen.WinnersTab!), "no winners tab: " + h.Where() + " " + PopupManager.PopupActive);
+        h.RunUntil(() => WeeklyChallengeWinnersList.instance!.Achievements.Length == 3, Fetched, "the winners never showed");
+        Assert.Matches(@"^\d{4}-\d{2}-\d{2} - \d{4}-\d{2}-\d{2}$", Text(WeeklyChallengeWinnersList.instance!.Achievements[0], "Week"));
+        Assert.Empty(WeeklyChallengePlayersList.instance!.Achievements);
+        Assert.True(h.Tap(screen.PlayersTab!), "no players tab");
+        h.RunUntil(() => WeeklyChallengePlayersList.instance!.Achievements.Length > 0, Fetched, "the players never came back");
+        Assert.Equal(("tab_selected", "tab_unselected", "tab_unselected"), (screen.PlayersTab!.background!.SpriteName, screen.WinnersTab!.background!.SpriteName, screen.WinnersTab.normalSprite));
+
+        // back: the menu again, the rows gone; the next visit asks with the stored number
+        h.Press(ClickType.BackFromWeeklyChallenge);
+        Assert.False(screen.GameObject.ActiveInHierarchy);
+        Assert.True(h.Screens.mainMenu!.GameObject.ActiveInHierarchy);
+        Assert.Empty(WeeklyChallengePlayersList.instance!.Achievements);
+        Assert.Contains("\"id\":\"20000001\"", SocialManager.WeeklyRequestData("sim.x"));
+        Assert.Empty(h.Leaderboard.WeeklyRefusals);
+    }
+
+    [Theory]
+    [InlineData("fail")]
+    [InlineData("garbage")]
+    [InlineData("bad key")]
+    public void A_request_that_fails_or_is_refused_ends_the_wait_with_the_no_network_line(string how)
+    {
+        using var h = Online();
+        h.ToMenu();
+        FacebookSDKManager.CompleteLogin("100000000000100", "", "Tara Bose");
+        switch (how)
+        {
+            case "fail": h.Services!.Faults.Set(LeaderboardService.WeeklyChallengePath, FaultKind.Fail); break;
+            case "garbage": h.Services!.Faults.Set(LeaderboardService.WeeklyChallengePath, FaultKind.Garbage); break;
+            case "bad key": h.Leaderboard!.SignatureKey = "not the game's key"; break;
+        }
+        OpenFromMenu(h);
+        WeeklyChallengeTabEventListener screen = h.Screens.weekly!;
+        h.RunUntil(() => screen.status!.GameObject.ActiveSelf && screen.status.Text == PanelKit.T("No_Network_Connection"), Fetched, "the screen kept waiting");
+        Assert.False(screen.loading!.ActiveSelf);
+        Assert.Empty(WeeklyChallengePlayersList.instance!.Achievements);
+        if (how == "bad key") Assert.Equal(new[] { "bad signature" }, h.Leaderboard!.WeeklyRefusals);
+        // Back still works
+        h.Press(ClickType.BackFromWeeklyChallenge);
+        Assert.True(h.Screens.mainMenu!.GameObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void Offline_the_button_shows_the_error_popup_and_no_screen()
+    {
+        using var h = new GameHarness(new GameHarness.Options { Returning = true, FirstScene = GameScenes.MainSceneName });
+        h.ToMenu();
+        OpenFromMenu(h);
+        Assert.Equal(1, PopupManager.CountOf<ErrorPopUp>());
+        Assert.False(h.Screens.weekly!.GameObject.ActiveInHierarchy);
+    }
+}
+
+/// <summary>A weekly reply read as the walk reads it: member order matters, lists are bounded, the service cannot raise the best score.</summary>
+public sealed class WeeklyReplyTests
+{
+    private const string Entry = "{\"name\":\"P{0}\",\"picture\":\"x\",\"rank\":{0},\"points\":{1}}";
+
+    private static string Player(int i, int points) => Entry.Replace("{0}", i.ToString()).Replace("{1}", points.ToString());
+
+    public static TheoryData<string, bool, long, int, int, string[], long[]> Replies() => new()
+    {
+        // the player, two players, one winner
+        { "{\"status\":true,\"id\":42,\"name\":\"Me\",\"points\":900,\"Players\":[" + Player(1, 800) + "," + Player(2, 700) + "],\"LastWeeksWinner\":[{\"name\":\"W\",\"picture\":\"y\",\"rank\":1,\"StartDate\":\"a\",\"EndDate\":\"b\",\"points\":5}]}",
+            true, 42, 2, 1, new[] { "P1", "P2" }, new long[] { 800, 700 } },
+        // "points" before "name": the name lands at the next position
+        { "{\"Players\":[{\"points\":10,\"name\":\"A\"},{\"points\":20,\"name\":\"B\"}]}", true, 0, 2, 0, new[] { "", "A" }, new long[] { 10, 20 } },
+        // the player's own members after a list are list members: the id ignored, the points a third player's
+        { "{\"id\":7,\"Players\":[" + Player(1, 1) + "," + Player(2, 2) + "],\"id\":9,\"points\":3,\"LastWeeksWinner\":[]}", true, 7, 3, 0, new[] { "P1", "P2" }, new long[] { 1, 2, 3 } },
+        // 10,000 players: counted, 20 kept
+        { "{\"Players\":[" + string.Join(",", Enumerable.Range(0, 10_000).Select(i => Player(i, i))) + "]}", true, 0, 10_000, 0, new[] { "P0", "P1" }, new long[] { 0, 1 } },
+        // names in any script and markup are text
+        { "{\"Players\":[{\"name\":\"<b>علي</b>[url=x]\",\"points\":1}]}", true, 0, 1, 0, new[] { "<b>علي</b>[url=x]" }, new long[] { 1 } },
+        { "<html>not json</html>", false, 0, 0, 0, Array.Empty<string>(), Array.Empty<long>() },
+    };
+
+    [Theory]
+    [MemberData(nameof(Replies))]
+    public void A_reply_is_read_into_the_lists(string reply, bool read, long id, int players, int winners, string[] names, long[] points)
+    {
+        using var h = new GameHarness(new GameHarness.Options { FirstScene = GameScenes.MainSceneName, Returning = true });
+        h.ToMenu();
+        h.Data.setHighScore(100);
+        SocialManager social = SocialManager.instance!;
+        Assert.Equal(read, social.ParseUserInfo_WC(reply));
+        Assert.Equal(read, social.isWeeklyChallengeParsingDone);
+        Assert.Equal(id, FacebookUserData.PlayerID);
+        Assert.Equal((players, winners), (FacebookUserData.playersCount_WC, FacebookUserData.WinnersCount_WC));
+        Assert.Equal(names, FacebookUserData.playerName_WC.Take(names.Length).Select(n => n ?? ""));
+        Assert.Equal(points, FacebookUserData.playerScore_WC.Take(points.Length));
+        // the service's points are shown, never written over the player's best
+        Assert.Equal(100, h.Data.getHighScore());
+    }
+}
