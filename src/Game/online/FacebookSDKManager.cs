@@ -204,7 +204,6 @@ public static class FacebookSDKManager
             bool ok = isValidLogin && to.Count > 0 && Brakkon.Platform.SimulatedFacebook.Answer == Brakkon.Platform.FacebookLoginAnswer.Login;
             if (!ok) { Raise(OnAppRequestFailed, ""); return; }
             Raise(OnAppRequestSucceded, new System.Text.Json.Nodes.JsonObject { ["request"] = "simulated", ["to"] = string.Join(",", to) }.ToJsonString());
-            Debug.LogError("in OnAppRequestSucceded OnAppRequestSucceded ");
         });
     }
 
@@ -266,20 +265,6 @@ public static class FacebookSDKManager
     /// <summary>A login that did not succeed: the failure event.</summary>
     public static void FailLogin(string result = "") => Raise(OnLoginFailed, result ?? "");
 
-    /// <summary>The app requests sent (message, title), in order.</summary>
-    public static readonly List<(string Message, string Title)> AppRequests = new();
-
-    /// <summary>Raised with the result when an app request went out.</summary>
-    public static event Action<string>? OnAppRequestSucceded;
-
-    /// <summary>An app request with the message to friends the player picks; the simulated account sends it at once.</summary>
-    public static void SendAppRequest(string message)
-    {
-        AppRequests.Add((message ?? "", "Play Tiny Brakkon"));
-        Debug.Log("Facebook: app request \"" + message + "\"");
-        Raise(OnAppRequestSucceded, "{\"request\":\"" + AppRequests.Count.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\"}");
-    }
-
     public static void ShareLink(string link, string title, string description, string pictureLink)
     {
         SharedLinks.Add((link ?? "", title ?? "", description ?? "", pictureLink ?? ""));
@@ -301,8 +286,6 @@ public static class FacebookSDKManager
         InvitePicks = 5;
         OnLoginFailed = null;
         SharedLinks.Clear();
-        AppRequests.Clear();
-        OnAppRequestSucceded = null;
         isValidLogin = false;
         canTimeout = false;
         AccountLogin = false;

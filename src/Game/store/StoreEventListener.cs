@@ -29,7 +29,6 @@ public sealed class StoreEventListener : Behaviour
     /// <summary>The studio's Facebook page (configuration of the build).</summary>
     public static string FacebookPageUrl = "https://www.facebook.com/";
     public static bool isIAPEventLogEnebled;
-    public const string InviteMessage = "Can you beat my score in tiny brakkon";
 
     public StoreEventType clickType = StoreEventType.None;
     public StoreData? storeData;

@@ -36,7 +36,7 @@ public sealed class StoreSocialButtonTests : IDisposable
         if (!online) Application.InternetReachability = NetworkReachability.NotReachable;
         Invite.OnClick();
         _f.Host.RunFrames(2);
-        if (online) Assert.Equal(StoreEventListener.InviteMessage, FacebookSDKManager.AppRequests.Single().Message);
+        if (online) Assert.Equal(SocialClickActions.InviteMessage, FacebookSDKManager.AppRequests.Single());
         else
         {
             Assert.Empty(FacebookSDKManager.AppRequests);
