@@ -25,11 +25,14 @@ public sealed class RunnerOptions
     public bool TestScene { get; private set; }
     /// <summary>One screen or popup of the game on its own, over a seeded player (the names of <see cref="ScreenScene.Names"/>).</summary>
     public string? Screen { get; private set; }
+    /// <summary>The window's size in pixels (the game draws at that size; 1280x720 when not given).</summary>
+    public int WindowWidth { get; private set; } = 1280;
+    public int WindowHeight { get; private set; } = 720;
 
     public const string Usage =
         "usage: TinyBrakkonDash [--headless] [--frames N | --seconds S] [--data-dir DIR] [--seed N] [--offline]\n" +
         "                       [--screenshot FILE] [--script FILE] [--autoplay] [--report FILE] [--test-scene | --test-scene-1000]\n" +
-        "                       [--track-scene | --track-view running|junction|bend] [--screen NAME]";
+        "                       [--track-scene | --track-view running|junction|bend] [--screen NAME] [--window WxH]";
 
     /// <summary>Parses the options; on a mistake returns null and a one-line error naming it.</summary>
     public static RunnerOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -60,6 +63,15 @@ public sealed class RunnerOptions
                     break;
                 }
                 case "--test-scene": o.TestScene = true; break;
+                case "--window":
+                {
+                    string? v = Value();
+                    string[] wh = (v ?? "").Split('x');
+                    if (wh.Length != 2 || !int.TryParse(wh[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+                        || !int.TryParse(wh[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) || w < 320 || h < 180 || w > 7680 || h > 4320)
+                    { error = $"--window needs a size WIDTHxHEIGHT from 320x180 to 7680x4320, got '{v ?? ""}'"; return null; }
+                    o.WindowWidth = w; o.WindowHeight = h; break;
+                }
                 case "--frames":
                 {
                     string? v = Value();

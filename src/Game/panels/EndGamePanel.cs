@@ -333,7 +333,7 @@ public sealed partial class EndGamePanel : ShownPanel
         var root = PanelKit.Child(parent, "EndGamePanel");
         root.SetActive(false);
         root.AddComponent<UIPanel>().Depth = 20;
-        PanelKit.Sprite(root, "white", 2400, 1320, 0, new Color(0.06f, 0.08f, 0.2f, 0.92f), sliced: false);
+        PanelKit.FullScreen(PanelKit.Sprite(root, "white", 2400, 1320, 0, new Color(0.06f, 0.08f, 0.2f, 0.92f), sliced: false));
         PanelKit.Sprite(PanelKit.Child(root, "Glow", 0, 330), "glow", 760, 560, 1, new Color(0.35f, 0.5f, 1f, 0.35f), sliced: false);
         EndGamePanel p = root.AddComponent<EndGamePanel>();
         EndGamePanel.instance = p;
@@ -536,9 +536,10 @@ public sealed class MissionRow
         if (skipButton)
         {
             row.skip = PanelKit.Button(go, "Skip", width / 2f - 80, 0, 140, 66, depth + 2, "yellow", "coin", "", skipByDispatcher ? (ClickType)((int)ClickType.BuyMission1 + slot) : ClickType.NONE);
-            row.skipCost = PanelKit.Label(row.skip.GameObject, "Cost", 18, 0, 90, 40, 24, depth + 4, PanelKit.Night, align: UITextAlignment.Left);
+            // the coin left, the price right of it: the figures never run under the coin
+            row.skipCost = PanelKit.Label(row.skip.GameObject, "Cost", 21, 0, 82, 40, 24, depth + 4, PanelKit.Night, align: UITextAlignment.Left);
             row.skipCost.Effect = UILabelEffect.None;
-            if (row.skip.icon is { } ic) { ic.Transform.LocalPosition = new Vector3(-40, 0, 0); ic.Width = ic.Height = 40; }
+            if (row.skip.icon is { } ic) { ic.Transform.LocalPosition = new Vector3(-44, 0, 0); ic.Width = ic.Height = 40; }
         }
         return row;
     }

@@ -263,7 +263,7 @@ public sealed class MissionCompletePanel : ShownPanel
         var root = PanelKit.Child(parent, "MissionCompletedPanel");
         root.SetActive(false);
         root.AddComponent<UIPanel>().Depth = 40;
-        PanelKit.Sprite(root, "white", 2400, 1320, 0, new Color(0.06f, 0.08f, 0.2f, 0.95f), sliced: false);
+        PanelKit.FullScreen(PanelKit.Sprite(root, "white", 2400, 1320, 0, new Color(0.06f, 0.08f, 0.2f, 0.95f), sliced: false));
         PanelKit.Sprite(PanelKit.Child(root, "Glow", 0, 300), "glow", 760, 600, 1, new Color(0.3f, 0.55f, 1f, 0.3f), sliced: false);
         MissionCompletePanel p = root.AddComponent<MissionCompletePanel>();
         MissionCompletePanel.instance = p;
@@ -318,7 +318,7 @@ public sealed class MissionCompletePanel : ShownPanel
         mirror.targets.Add(reward.Transform);
         p.m_infolabel = PanelKit.Label(root, "Info", 0, -420, 620, 70, 28, 8, PanelKit.Soft, "Mission_Info");
 
-        p.blacktexture = PanelKit.Sprite(PanelKit.Child(root, "Blacktexture", 0, 0), "white", 760, 1320, 20, new Color(0f, 0f, 0.05f, 0.55f), sliced: false);
+        p.blacktexture = PanelKit.FullScreen(PanelKit.Sprite(PanelKit.Child(root, "Blacktexture", 0, 0), "white", 760, 1320, 20, new Color(0f, 0f, 0.05f, 0.55f), sliced: false));
         p.NextLevel = PanelKit.Button(root, "NextLevel", 0, -440, 380, 120, 22, "green", "arrow_right", "Button_Next", ClickType.MissionCompletionNextButton, 44);
         return p;
     }
@@ -374,7 +374,7 @@ public sealed class LevelUpPanel : Behaviour
         var root = PanelKit.Child(parent, "LevelUpPanel");
         root.SetActive(false);
         root.AddComponent<UIPanel>().Depth = 45;
-        PanelKit.Sprite(root, "white", 2400, 1320, 0, new Color(0.06f, 0.08f, 0.2f, 0.96f), sliced: false);
+        PanelKit.FullScreen(PanelKit.Sprite(root, "white", 2400, 1320, 0, new Color(0.06f, 0.08f, 0.2f, 0.96f), sliced: false));
         LevelUpPanel p = root.AddComponent<LevelUpPanel>();
         LevelUpPanel.instance = p;
         root.AddComponent<GUIClickEventReceiver>().clickType = ClickType.NoBackKey;   // Collect is the one way on
