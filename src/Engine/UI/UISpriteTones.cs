@@ -27,6 +27,7 @@ public static class UISpriteTones
         ["header"] = Color.FromBytes(255, 176, 40, 255),
         ["progress_bg"] = Color.FromBytes(20, 24, 40, 200),
         ["progress_fill"] = Color.FromBytes(90, 205, 65, 255),
+        ["star"] = Color.FromBytes(252, 198, 60, 255),
     };
 
     /// <summary>The body colour of a sprite, or false for sprites without one (icons, outlines).</summary>

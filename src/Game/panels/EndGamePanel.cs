@@ -352,6 +352,9 @@ public sealed partial class EndGamePanel : ShownPanel
         if (p.FreeReward.caption is { } fc) { fc.Width = 100; fc.Transform.LocalPosition = new Vector3(6, 0, 0); }
         p.CoinSprite = PanelKit.Icon(p.FreeReward.GameObject, "CoinSprite", "coin", 78, 0, 38, 16);
         p.TokenSprite = PanelKit.Icon(p.FreeReward.GameObject, "TokenSprite", "token", 78, 0, 36, 16);
+        // the balances in the window's top corner, the video offer in the other
+        PanelKit.PinTo(UIPivot.TopLeft, p.CurrentCoins.Transform.Parent!.GameObject, p.CurrentPremiumCoins.Transform.Parent!.GameObject);
+        PanelKit.PinTo(UIPivot.TopRight, p.FreeReward.GameObject);
 
         // the run's flag: great run or new high score (sponsor-branded twins, with the sponsor's logo, when branding is on)
         var flags = PanelKit.Child(root, "Flags", 0, 470);

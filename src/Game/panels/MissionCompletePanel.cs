@@ -279,6 +279,9 @@ public sealed class MissionCompletePanel : ShownPanel
         p.Close = PanelKit.Button(root, "Close", 300, 588, 76, 76, 12, "red", "close", "", ClickType.NONE);
         p.Close.handler = p.OnButton_Close;
         mirror.targets.Add(p.Close.Transform);
+        // the balances in the window's top corner, the close button in the other
+        PanelKit.PinTo(UIPivot.TopLeft, p.m_CurrentCoinsText.Transform.Parent!.GameObject, p.m_CurrentPremiumCoins.Transform.Parent!.GameObject);
+        PanelKit.PinTo(UIPivot.TopRight, p.Close.GameObject);
 
         GameObject card = PanelKit.CardPanel(root, "Card", 0, 230, 680, 560, 4, "Missions_Title", out _);
         p.MissionSet = PanelKit.Label(card, "MissionSet", 0, 190, 620, 40, 30, 8, PanelKit.Gold);

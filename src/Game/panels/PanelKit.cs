@@ -112,6 +112,24 @@ public static class PanelKit
             if (go is not null) UIAnchor.PinByPlace(go, new Vector2(FrameWidth, FrameHeight));
     }
 
+    /// <summary>
+    /// Pins objects laid in the portrait frame (their parent at its centre) to one side or corner of
+    /// the window, each keeping its distance to that side: a row of them keeps its spacing.
+    /// </summary>
+    public static void PinTo(UIPivot side, params GameObject?[] objects)
+    {
+        var frame = new Vector2(FrameWidth, FrameHeight);
+        foreach (GameObject? go in objects)
+        {
+            if (go is null) continue;
+            Vector3 p = go.Transform.LocalPosition;
+            UIAnchor a = go.GetComponent<UIAnchor>() ?? go.AddComponent<UIAnchor>();
+            a.Side = side;
+            a.PixelOffset = new Vector2(p.X, p.Y) - (UIWidget.PivotToOffset(side) - new Vector2(0.5f, 0.5f)) * frame;
+            a.Apply();
+        }
+    }
+
     /// <summary>A card with a gold header ribbon carrying <paramref name="titleId"/> (none when empty).</summary>
     public static GameObject CardPanel(GameObject parent, string name, float x, float y, int w, int h, int depth, string titleId, out UILabel? title)
     {
@@ -192,16 +210,26 @@ public static class PanelKit
             return;
         }
         bool light = UISpriteTones.Contrast(label.Color, Color.Black) > UISpriteTones.Contrast(label.Color, Color.White);
-        label.Effect = UILabelEffect.Outline;
+        // a full edge two pixels wide: a thin one leaves the letters' insides on the bright backdrop
+        label.Effect = UILabelEffect.Outline8;
+        label.EffectDistance = new Vector2(2, 2);
         label.EffectColor = light
             ? new Color(back.R * 0.25f, back.G * 0.25f, back.B * 0.25f, 1f)
             : new Color(0.75f + back.R * 0.25f, 0.75f + back.G * 0.25f, 0.75f + back.B * 0.25f, 1f);
     }
 
-    /// <summary>Keeps a label readable on its parent's sprite (see <see cref="Readable(UILabel, string, Color)"/>).</summary>
+    /// <summary>Keeps a label readable on the nearest sprite with a body colour above it (see <see cref="Readable(UILabel, string, Color)"/>).</summary>
     public static void Readable(UILabel label)
     {
-        if (label.Transform.Parent?.GameObject.GetComponent<UISprite>() is { } back) Readable(label, back.SpriteName, back.Color);
+        for (Transform? t = label.Transform.Parent; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<UIPanel>() is not null && t.GameObject.GetComponent<UISprite>() is null) return;
+            if (t.GameObject.GetComponent<UISprite>() is { } back && UISpriteTones.TryGet(back.SpriteName, out _))
+            {
+                Readable(label, back.SpriteName, back.Color);
+                return;
+            }
+        }
     }
 
     /// <summary>The back arrow's icon: buttons that carry it point the other way for Arabic.</summary>

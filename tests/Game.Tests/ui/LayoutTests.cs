@@ -66,6 +66,8 @@ public sealed class LayoutTests
             f.Data.adjustTotalCoins(12500 - f.Data.GetTotalCoins(), "Layout");
             f.Data.UpdateReviveCount(25 - f.Data.GetReviveCount(), "Layout");
             string where = $"{language} {width}x{height}";
+            // the box's countdown popup shows while the free box is locked: the player takes it first
+            ClaimFreeBox(f);
             // a run: its HUD, the revive offer over it, then the results it ends on
             f.Harness.Press(ClickType.PlaceholderTutorial);
             f.RunUntil(() => f.Game.gameActive && f.Gui.guiState == GUIState.InGame, 10, "the run never began");
@@ -115,6 +117,29 @@ public sealed class LayoutTests
         Popup.CharacterTokenNotification, Popup.DailyChallengeNotification, Popup.MilestoneNotification, Popup.MissionNotification,
     };
 
+    private static bool OtherScreenUp(ScreensFixture f)
+    {
+        Transform root = f.Gui.Transform;
+        for (int i = 0; i < root.ChildCount; i++)
+        {
+            GameObject screen = root.GetChild(i).GameObject;
+            if (screen.ActiveSelf && screen != f.Screens.mainMenu!.GameObject && screen.GetComponent<UIPanel>() is { Depth: >= 10 and < 100 }
+                && screen.GetComponent<GUIClickEventReceiver>() is not null)
+                return true;
+        }
+        return false;
+    }
+
+    // the countdown shows while the free box is locked: the player takes the free box first
+    private static void ClaimFreeBox(ScreensFixture f)
+    {
+        if (GameManager.GachaLock) return;
+        Assert.True(GUIClickEventReceiver.OnClick((int)ClickType.OnClickTimerMysteryBox), "the menu's mystery box could not be pressed: " + f.Harness.Where());
+        f.Host.RunFrames(2);
+        Reset(f);
+        Assert.True(GameManager.GachaLock, "the free box did not lock");
+    }
+
     private static PopUpBase? OpenOr(Action open)
     {
         open();
@@ -125,7 +150,12 @@ public sealed class LayoutTests
     {
         PopupManager.Clear();
         if (f.Gui.storeBrowsePanel is { ActiveInHierarchy: true }) f.Gui.HideStoreBrowse();
-        if (f.Gui.statsPanel is { ActiveInHierarchy: true }) f.Gui.HideStats();
+        // screens opened over the menu are left as a player leaves them, by the back key
+        for (int i = 0; i < 4 && OtherScreenUp(f); i++)
+        {
+            f.Harness.Back();
+            PopupManager.Clear();
+        }
         f.Gui.showGUI(GUIState.MainMenu);
         f.Host.RunFrames(2);
         PopupManager.Clear();
