@@ -23,6 +23,12 @@ public sealed class RunnerOptionTests : IDisposable
     [InlineData("cannot both", "--headless", "--frames", "5", "--seconds", "2")]
     [InlineData("--screenshot", "--headless", "--frames", "5", "--screenshot", "a.png")]
     [InlineData("--data-dir", "--data-dir", "--headless")]
+    [InlineData("--window", "--window", "1920")]
+    [InlineData("--window", "--window", "1920x")]
+    [InlineData("--window", "--window", "100x100")]
+    [InlineData("--window", "--window", "1920x1080x2")]
+    [InlineData("--window", "--window", "-1280x720")]
+    [InlineData("--window", "--window")]
     public void Bad_options_name_the_mistake(string expected, params string[] args)
     {
         Assert.Null(RunnerOptions.Parse(args, out string? error));
@@ -40,6 +46,10 @@ public sealed class RunnerOptionTests : IDisposable
         Assert.Equal(2.5, o.Seconds);
         Assert.Equal(-7, o.Seed);
         Assert.Equal(("d", "r.json", "s.txt"), (o.DataDir, o.ReportPath, o.ScriptPath));
+        Assert.Equal((1280, 720), (o.WindowWidth, o.WindowHeight));
+        RunnerOptions? portrait = RunnerOptions.Parse(new[] { "--window", "720x1280" }, out error);
+        Assert.Null(error);
+        Assert.Equal((720, 1280), (portrait!.WindowWidth, portrait.WindowHeight));
     }
 
     [Fact]
