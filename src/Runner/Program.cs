@@ -51,6 +51,7 @@ public static class Program
     private static int RunHeadless(RunnerOptions o, InputScript? script, string dataDir)
     {
         using var host = new HeadlessHost(1.0 / 60.0);
+        Screen.SetResolution(o.WindowWidth, o.WindowHeight, false);
         Start(o, dataDir, host.World);
         int frames = o.Frames ?? (int)Math.Ceiling(o.Seconds!.Value * 60.0 - 1e-9);
         // The steady part starts after a quarter of the run (pools filled, every piece seen once).
@@ -73,7 +74,11 @@ public static class Program
     private static int RunWindow(RunnerOptions o, InputScript? script, string dataDir)
     {
         // The frame probe runs uncapped, to show what the frame really costs.
-        using var host = new DesktopHost(new DesktopOptions { DefaultFrameRate = o.ThousandMeshes ? 0 : 60 });
+        using var host = new DesktopHost(new DesktopOptions
+        {
+            DefaultFrameRate = o.ThousandMeshes ? 0 : 60,
+            WindowWidth = o.WindowWidth, WindowHeight = o.WindowHeight, VirtualWidth = o.WindowWidth, VirtualHeight = o.WindowHeight,
+        });
         if (!host.Open(out string? error)) return Fail(error!, 1);
         // The share stand-in captures the window the way the device's screenshot call would.
         Brakkon.KTPlugins.NativeManager.CaptureScreenshot = host.RequestScreenshot;

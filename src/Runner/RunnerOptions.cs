@@ -53,6 +53,7 @@ public sealed class RunnerOptions
         ("--track-scene", "", "the game's endless track on its own"),
         ("--track-view", "V", "the track scene held still: junction, bend or obstacles (running plays on)"),
         ("--screen", "NAME", "one screen or popup on its own over a seeded player (main-menu, results, store, ... or a popup by its kind; the README lists them)"),
+        ("--window", "WxH", "the window's size in pixels (default 1280x720)"),
         ("--services", "URL", "a shared services server (src/Services run on its own) instead of starting the local ones"),
         ("--remote", "NAME=VALUE", "the local remote-configuration service publishes this game variable for the launch (repeatable)"),
         ("--verbose", "", "every log line on the console (by default only warnings and errors; the log file keeps all)"),
@@ -71,10 +72,14 @@ public sealed class RunnerOptions
         return sb.ToString();
     }
 
+    /// <summary>The window's size in pixels (the game draws at that size; 1280x720 when not given).</summary>
+    public int WindowWidth { get; private set; } = 1280;
+    public int WindowHeight { get; private set; } = 720;
+
     public const string Usage =
         "usage: TinyBrakkonDash [--headless] [--frames N | --seconds S] [--data-dir DIR] [--seed N] [--offline]\n" +
         "                       [--screenshot FILE] [--script FILE] [--autoplay] [--report FILE] [--test-scene | --test-scene-1000]\n" +
-        "                       [--track-scene | --track-view running|junction|bend|obstacles] [--screen NAME]\n" +
+        "                       [--track-scene | --track-view running|junction|bend|obstacles] [--screen NAME] [--window WxH]\n" +
         "                       [--remote NAME=VALUE ...] [--services URL] [--verbose] [--help]";
 
     /// <summary>Parses the options; on a mistake returns null and a one-line error naming it.</summary>
@@ -112,6 +117,15 @@ public sealed class RunnerOptions
                     break;
                 }
                 case "--test-scene": o.TestScene = true; break;
+                case "--window":
+                {
+                    string? v = Value();
+                    string[] wh = (v ?? "").Split('x');
+                    if (wh.Length != 2 || !int.TryParse(wh[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+                        || !int.TryParse(wh[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) || w < 320 || h < 180 || w > 7680 || h > 4320)
+                    { error = $"--window needs a size WIDTHxHEIGHT from 320x180 to 7680x4320, got '{v ?? ""}'"; return null; }
+                    o.WindowWidth = w; o.WindowHeight = h; break;
+                }
                 case "--frames":
                 {
                     string? v = Value();

@@ -29,6 +29,12 @@ public sealed class RunnerOptionTests : IDisposable
     [InlineData("--remote is published", "--offline", "--remote", "Branding=true")]
     [InlineData("--services", "--headless", "--frames", "5", "--services", "ftp://x/")]
     [InlineData("--services", "--headless", "--frames", "5", "--services", "not an address")]
+    [InlineData("--window", "--window", "1920")]
+    [InlineData("--window", "--window", "1920x")]
+    [InlineData("--window", "--window", "100x100")]
+    [InlineData("--window", "--window", "1920x1080x2")]
+    [InlineData("--window", "--window", "-1280x720")]
+    [InlineData("--window", "--window")]
     public void Bad_options_name_the_mistake(string expected, params string[] args)
     {
         Assert.Null(RunnerOptions.Parse(args, out string? error));
@@ -49,6 +55,10 @@ public sealed class RunnerOptionTests : IDisposable
         Assert.Empty(o.RemoteVariables);
         Assert.Null(o.ServicesUrl);
         Assert.Equal("http://127.0.0.1:8087/", RunnerOptions.Parse(new[] { "--headless", "--frames", "5", "--services", "http://127.0.0.1:8087" }, out _)!.ServicesUrl);
+        Assert.Equal((1280, 720), (o.WindowWidth, o.WindowHeight));
+        RunnerOptions? portrait = RunnerOptions.Parse(new[] { "--window", "720x1280" }, out error);
+        Assert.Null(error);
+        Assert.Equal((720, 1280), (portrait!.WindowWidth, portrait.WindowHeight));
     }
 
     [Fact]

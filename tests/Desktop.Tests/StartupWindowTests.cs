@@ -91,8 +91,9 @@ public class StartupWindowTests : IDisposable
                 }, 0.1);
                 try
                 {
-                    // The Update button sits at the bottom of the card, in the middle when it is alone.
-                    Assert.True(Greenish(Rgb(shot, forced ? 640 : 800, 600)), "no green Update button");
+                    // The Update button sits at the bottom of the card, in the middle when it is alone
+                    // (looked at right of its caption, whose letters have a dark edge).
+                    Assert.True(Greenish(Rgb(shot, (forced ? 640 : 800) + 110, 600)), "no green Update button");
                     (int r, int g, int b) left = Rgb(shot, 480, 600);
                     if (forced) Assert.True(Cream(left), $"something where Later would be: {left}");
                     else Assert.False(Cream(left) || Greenish(left), $"no Later button: {left}");

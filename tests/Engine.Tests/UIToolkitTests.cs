@@ -661,6 +661,27 @@ public class UIToolkitTests : IDisposable
         Assert.Equal(new Vector3(x, y, 0), go.Transform.Position);
     }
 
+    // laid in a 640x720 design frame, shown in the 1280x720 window: edges and corners go out to the window's, the middle stays
+    [Theory]
+    [InlineData(-300f, 300f, false, -620f, 300f)]
+    [InlineData(300f, -300f, false, 620f, -300f)]
+    [InlineData(0f, -300f, false, 0f, -300f)]
+    [InlineData(50f, 0f, false, 50f, 0f)]
+    [InlineData(-300f, 300f, true, 620f, 300f)]
+    [InlineData(-300f, 0f, true, 620f, 0f)]
+    [InlineData(50f, 0f, true, -50f, 0f)]
+    public void A_pin_by_place_keeps_an_object_at_the_window_edges_it_was_laid_nearest(float lx, float ly, bool mirrored, float x, float y)
+    {
+        GameObject go = Child(_root.Transform, "Laid", new Vector3(lx, ly, 0));
+        UIAnchor pin = UIAnchor.PinByPlace(go, new Vector2(640, 720));
+        if (mirrored) pin.Mirror();
+        // at once, before a frame: a tap aimed now lands where the object will be drawn
+        Assert.Equal(new Vector3(x, y, 0), go.Transform.Position);
+        Screen.SetResolution(1600, 720, false);
+        _host.Step();
+        Assert.Equal(new Vector3(x + MathF.Sign(x) * (MathF.Abs(x) > 100 ? 160 : 0), y, 0), go.Transform.Position);
+    }
+
     [Fact]
     public void Rotation_and_colour_tweens_end_on_their_targets()
     {

@@ -141,6 +141,13 @@ public static class UISpriteArt
         using (SKPaint p = Stroke(Shade(color, 0.5f), 3)) c.DrawCircle(cx, cy, rad, p);
     }
 
+    // the body colours layout checks read too (UISpriteTones)
+    private static SKColor Tone(string sprite)
+    {
+        Color c = UISpriteTones.Of(sprite);
+        return new SKColor((byte)MathF.Round(c.R * 255), (byte)MathF.Round(c.G * 255), (byte)MathF.Round(c.B * 255), (byte)MathF.Round(c.A * 255));
+    }
+
     private static readonly SKColor White = SKColors.White;
     private static readonly SKColor Ink = new(40, 40, 52);
     private static readonly SKColor Gold = new(255, 196, 40);
@@ -181,24 +188,27 @@ public static class UISpriteArt
         });
 
         // Buttons (sliced) in the game's colours.
-        foreach ((string n, SKColor col) in new[] { ("green", Green), ("blue", Blue), ("orange", Orange), ("red", Red), ("purple", Purple), ("yellow", Gold), ("teal", Teal), ("grey", new SKColor(150, 150, 160)) })
+        foreach (string n in new[] { "green", "blue", "orange", "red", "purple", "yellow", "teal", "grey" })
+        {
+            SKColor col = Tone("button_" + n);
             Add("button_" + n, 128, 88, 32, (c, r) => Button(c, r, col));
+        }
 
         // Tabs (sliced): the selected one gold, the others the dark blue of the cards.
         Add("tab_selected", 128, 88, 32, (c, r) => Button(c, r, Gold));
         Add("tab_unselected", 128, 88, 32, (c, r) => Button(c, r, new SKColor(60, 80, 140)));
 
         // Panels and frames (sliced).
-        Add("panel", 128, 128, 44, (c, r) => Panel(c, r, new SKColor(250, 246, 236), new SKColor(170, 120, 60)));
-        Add("panel_dark", 128, 128, 44, (c, r) => Panel(c, r, new SKColor(42, 52, 84), new SKColor(18, 22, 40)));
-        Add("panel_blue", 128, 128, 44, (c, r) => Panel(c, r, new SKColor(70, 150, 230), new SKColor(25, 70, 140)));
+        Add("panel", 128, 128, 44, (c, r) => Panel(c, r, Tone("panel"), new SKColor(170, 120, 60)));
+        Add("panel_dark", 128, 128, 44, (c, r) => Panel(c, r, Tone("panel_dark"), new SKColor(18, 22, 40)));
+        Add("panel_blue", 128, 128, 44, (c, r) => Panel(c, r, Tone("panel_blue"), new SKColor(25, 70, 140)));
         Add("frame", 128, 128, 44, (c, r) =>
         {
             var body = new SKRect(r.Left + 4, r.Top + 4, r.Right - 4, r.Bottom - 4);
             using SKPaint p = Stroke(Gold, 7);
             c.DrawRoundRect(body, 28, 28, p);
         });
-        Add("header", 128, 72, 30, (c, r) => Panel(c, r, new SKColor(255, 176, 40), new SKColor(170, 90, 20), 24));
+        Add("header", 128, 72, 30, (c, r) => Panel(c, r, Tone("header"), new SKColor(170, 90, 20), 24));
         Add("progress_bg", 64, 32, 15, (c, r) =>
         {
             using SKPaint p = Fill(new SKColor(20, 24, 40, 200));

@@ -16,6 +16,8 @@ public sealed class UIStretch : Behaviour
     public UIWidget? Container;
 
     protected override void Start() => Apply();
+    // at once when shown, so the first frame's taps and draws see the stretched size
+    protected override void OnEnable() => Apply();
     protected override void Update() => Apply();
 
     public void Apply()
@@ -61,6 +63,9 @@ public sealed class UIAnchor : Behaviour
 
     protected override void Start() => Apply();
 
+    // at once when shown, so a tap aimed on the frame a screen opens lands where the widget is drawn
+    protected override void OnEnable() => Apply();
+
     protected override void Update()
     {
         if (!RunOnlyOnce || !_done) Apply();
@@ -89,6 +94,49 @@ public sealed class UIAnchor : Behaviour
         Vector3 p = parent is null ? world : parent.InverseTransformPoint(world);
         Transform.LocalPosition = new Vector3(p.X, p.Y, Transform.LocalPosition.Z);
         _done = true;
+    }
+
+    /// <summary>
+    /// Pins an object placed in a fixed design frame (its parent at the frame's centre) to the side
+    /// or corner of the window it sits nearest, keeping its distance to those edges: what is laid
+    /// near the frame's left edge stays at the window's left edge however wide the window is, what
+    /// is laid in the middle band stays centred. The band is a share of the frame's half size.
+    /// </summary>
+    public static UIAnchor PinByPlace(GameObject go, Vector2 frame, float middleBand = 0.25f)
+    {
+        Vector3 p = go.Transform.LocalPosition;
+        float bx = frame.X * 0.5f * middleBand, by = frame.Y * 0.5f * middleBand;
+        int col = p.X < -bx ? 0 : p.X > bx ? 2 : 1;
+        int row = p.Y > by ? 0 : p.Y < -by ? 2 : 1;
+        UIPivot side = Sides[row * 3 + col];
+        UIAnchor a = go.GetComponent<UIAnchor>() ?? go.AddComponent<UIAnchor>();
+        a.Side = side;
+        a.PixelOffset = new Vector2(p.X, p.Y) - (UIWidget.PivotToOffset(side) - new Vector2(0.5f, 0.5f)) * frame;
+        a.Apply();
+        return a;
+    }
+
+    private static readonly UIPivot[] Sides =
+    {
+        UIPivot.TopLeft, UIPivot.Top, UIPivot.TopRight,
+        UIPivot.Left, UIPivot.Center, UIPivot.Right,
+        UIPivot.BottomLeft, UIPivot.Bottom, UIPivot.BottomRight,
+    };
+
+    /// <summary>The same pin read right to left: the other side, the offset turned over.</summary>
+    public void Mirror()
+    {
+        Side = Side switch
+        {
+            UIPivot.TopLeft => UIPivot.TopRight, UIPivot.TopRight => UIPivot.TopLeft,
+            UIPivot.Left => UIPivot.Right, UIPivot.Right => UIPivot.Left,
+            UIPivot.BottomLeft => UIPivot.BottomRight, UIPivot.BottomRight => UIPivot.BottomLeft,
+            _ => Side,
+        };
+        PixelOffset = new Vector2(-PixelOffset.X, PixelOffset.Y);
+        RelativeOffset = new Vector2(-RelativeOffset.X, RelativeOffset.Y);
+        _done = false;
+        Apply();
     }
 }
 

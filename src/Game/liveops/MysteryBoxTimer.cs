@@ -31,7 +31,6 @@ public sealed class MysteryBoxTimer : Behaviour
     public UILabel? _Timer, _label;
     public UISprite? _LockBG, _Notification;
     public UILabel? _NotificationLabel;
-    public float _scrollSpeed = 40f;
 
     private static DateTime? _end;
     private long _shownSecond = long.MinValue;
@@ -112,13 +111,6 @@ public sealed class MysteryBoxTimer : Behaviour
             _shownSecond = long.MinValue;
         }
         if (DifferenceInTime <= 0) GameManager.GachaLock = false;
-        if (_NotificationLabel is { } notice && notice.GameObject.ActiveSelf)
-        {
-            Vector3 p = notice.Transform.LocalPosition;
-            if (p.X > -184f && p.X <= 134f) p.X = Mathf.MoveTowards(p.X, -185f, Time.DeltaTime * _scrollSpeed);
-            else p.X = 134f;
-            notice.Transform.LocalPosition = p;
-        }
     }
 
     // after the frame's clicks and screen switches: the look is laid when the lock changes or the menu showed everything again

@@ -139,7 +139,7 @@ public sealed class CharacterCustomization : Behaviour
         root.AddComponent<PanelMirror>();
 
         var blocker = PanelKit.Child(root, "Blocker");
-        PanelKit.Sprite(blocker, "white", 1600, 1600, 0, new Color(0f, 0f, 0f, 0.6f), sliced: false);
+        PanelKit.FullScreen(PanelKit.Sprite(blocker, "white", 1600, 1600, 0, new Color(0f, 0f, 0f, 0.6f), sliced: false));
         blocker.AddComponent<UIHitArea>();
         GameObject window = PanelKit.CardPanel(root, "Window", 0, 0, 620, 760, 1, "Costume_Title", out _);
         PanelKit.Button(window, "Close", 262, 330, 80, 80, 12, "red", "close", "", ClickType.CustomizationPopupRemove);

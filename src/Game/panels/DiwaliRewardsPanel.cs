@@ -25,7 +25,7 @@ public sealed class DiwaliRewardsPanel : Behaviour
         var root = PanelKit.Child(parent, "DiwaliRewardPanel");
         root.SetActive(false);
         root.AddComponent<UIPanel>().Depth = 45;
-        PanelKit.Sprite(root, "white", 2400, 1320, 0, new Color(0.1f, 0.04f, 0.16f, 0.96f), sliced: false);
+        PanelKit.FullScreen(PanelKit.Sprite(root, "white", 2400, 1320, 0, new Color(0.1f, 0.04f, 0.16f, 0.96f), sliced: false));
         root.AddComponent<GUIClickEventReceiver>().clickType = ClickType.NoBackKey;
         DiwaliRewardsPanel p = root.AddComponent<DiwaliRewardsPanel>();
         instance = p;

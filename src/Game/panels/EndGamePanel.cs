@@ -340,7 +340,7 @@ public sealed partial class EndGamePanel : ShownPanel
         var root = PanelKit.Child(parent, "EndGamePanel");
         root.SetActive(false);
         root.AddComponent<UIPanel>().Depth = 20;
-        PanelKit.Sprite(root, "white", 2400, 1320, 0, new Color(0.06f, 0.08f, 0.2f, 0.92f), sliced: false);
+        PanelKit.FullScreen(PanelKit.Sprite(root, "white", 2400, 1320, 0, new Color(0.06f, 0.08f, 0.2f, 0.92f), sliced: false));
         PanelKit.Sprite(PanelKit.Child(root, "Glow", 0, 330), "glow", 760, 560, 1, new Color(0.35f, 0.5f, 1f, 0.35f), sliced: false);
         EndGamePanel p = root.AddComponent<EndGamePanel>();
         EndGamePanel.instance = p;
@@ -359,6 +359,9 @@ public sealed partial class EndGamePanel : ShownPanel
         if (p.FreeReward.caption is { } fc) { fc.Width = 100; fc.Transform.LocalPosition = new Vector3(6, 0, 0); }
         p.CoinSprite = PanelKit.Icon(p.FreeReward.GameObject, "CoinSprite", "coin", 78, 0, 38, 16);
         p.TokenSprite = PanelKit.Icon(p.FreeReward.GameObject, "TokenSprite", "token", 78, 0, 36, 16);
+        // the balances in the window's top corner, the video offer in the other
+        PanelKit.PinTo(UIPivot.TopLeft, p.CurrentCoins.Transform.Parent!.GameObject, p.CurrentPremiumCoins.Transform.Parent!.GameObject);
+        PanelKit.PinTo(UIPivot.TopRight, p.FreeReward.GameObject);
 
         // the run's flag: great run or new high score (sponsor-branded twins, with the sponsor's logo, when branding is on)
         var flags = PanelKit.Child(root, "Flags", 0, 470);
@@ -543,9 +546,10 @@ public sealed class MissionRow
         if (skipButton)
         {
             row.skip = PanelKit.Button(go, "Skip", width / 2f - 80, 0, 140, 66, depth + 2, "yellow", "coin", "", skipByDispatcher ? (ClickType)((int)ClickType.BuyMission1 + slot) : ClickType.NONE);
-            row.skipCost = PanelKit.Label(row.skip.GameObject, "Cost", 18, 0, 90, 40, 24, depth + 4, PanelKit.Night, align: UITextAlignment.Left);
+            // the coin left, the price right of it: the figures never run under the coin
+            row.skipCost = PanelKit.Label(row.skip.GameObject, "Cost", 21, 0, 82, 40, 24, depth + 4, PanelKit.Night, align: UITextAlignment.Left);
             row.skipCost.Effect = UILabelEffect.None;
-            if (row.skip.icon is { } ic) { ic.Transform.LocalPosition = new Vector3(-40, 0, 0); ic.Width = ic.Height = 40; }
+            if (row.skip.icon is { } ic) { ic.Transform.LocalPosition = new Vector3(-44, 0, 0); ic.Width = ic.Height = 40; }
         }
         return row;
     }

@@ -516,7 +516,7 @@ public sealed class FreeRewardPanel : PopUpBase
         // the back key reaches the root's receiver and, on the same object, OnClick
         root.AddComponent<GUIClickEventReceiver>().clickType = ClickType.NONE;
         root.AddComponent<PanelMirror>();
-        PanelKit.Sprite(PanelKit.Child(root, "Backdrop"), "white", 2400, 2400, 0, PanelKit.Night, sliced: false).GameObject.AddComponent<UIHitArea>().FitWidget = true;
+        PanelKit.FullScreen(PanelKit.Sprite(PanelKit.Child(root, "Backdrop"), "white", 2400, 2400, 0, PanelKit.Night, sliced: false)).GameObject.AddComponent<UIHitArea>().FitWidget = true;
         PanelKit.Sprite(PanelKit.Child(root, "Glow", 0, 320), "glow", 760, 520, 1, new Color(1f, 0.75f, 0.25f, 0.22f), sliced: false);
 
         var top = PanelKit.Child(root, "TopAnchor", 0, 588);

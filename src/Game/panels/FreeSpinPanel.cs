@@ -414,7 +414,7 @@ public sealed class FreeSpinPanel : Behaviour
         FreeSpinPanel p = root.AddComponent<FreeSpinPanel>();
         instance = p;
         root.AddComponent<GUIClickEventReceiver>().clickType = ClickType.BackFromFreeSpin;   // the back key
-        PanelKit.Sprite(PanelKit.Child(root, "Backdrop"), "white", 2400, 2400, 0, PanelKit.Night, sliced: false).GameObject.AddComponent<UIHitArea>().FitWidget = true;
+        PanelKit.FullScreen(PanelKit.Sprite(PanelKit.Child(root, "Backdrop"), "white", 2400, 2400, 0, PanelKit.Night, sliced: false)).GameObject.AddComponent<UIHitArea>().FitWidget = true;
         PanelKit.Sprite(PanelKit.Child(root, "Glow", 0, 60), "glow", 760, 760, 1, new Color(0.35f, 0.45f, 1f, 0.35f), sliced: false);
 
         // buttons and texts mirror for Arabic; the wheel does not (its slots are an order round the disc)
@@ -550,14 +550,13 @@ public static class FreeSpinClickActions
 }
 
 /// <summary>
-/// The menu's spin button tells whether a free spin is ready: then a "tap to spin" strip scrolls
-/// across it, otherwise its "free" tag shows.
+/// The menu's spin button tells whether a free spin is ready: then a "tap to spin" tag shows under
+/// it, otherwise its "free" tag.
 /// </summary>
 public sealed class FreeSpinBtnStateManager : Behaviour
 {
     public GameObject? FreeLable, TapToSpinBg;
     public UILabel? TapToSpinLabel;
-    public float _scrollSpeed = 40f;
 
     [NonSerialized] private bool _free;
 
@@ -576,14 +575,6 @@ public sealed class FreeSpinBtnStateManager : Behaviour
         TapToSpinBg?.SetActive(_free);
     }
 
-    protected override void Update()
-    {
-        if (TapToSpinLabel is not { } l || !l.GameObject.ActiveSelf) return;
-        Vector3 p = l.Transform.LocalPosition;
-        float x = p.X > -184f && p.X <= 134f ? Mathf.MoveTowards(p.X, -185f, _scrollSpeed * Time.DeltaTime) : 134f;
-        l.Transform.LocalPosition = new Vector3(x, p.Y, p.Z);
-    }
-
     /// <summary>Puts the tag and the clipped strip on the button.</summary>
     public static FreeSpinBtnStateManager Dress(PanelButton button)
     {
@@ -594,12 +585,8 @@ public sealed class FreeSpinBtnStateManager : Behaviour
         PanelKit.Label(m.FreeLable, "Label", 0, 0, 110, 26, 20, 17, PanelKit.Gold, "Menu_Free");
         m.TapToSpinBg = PanelKit.Child(go, "TapToSpin", 0, -46);
         PanelKit.Sprite(m.TapToSpinBg, "panel_dark", 200, 30, 16, new Color(0.45f, 0.1f, 0.05f, 0.95f));
-        var strip = PanelKit.Child(m.TapToSpinBg, "Strip");
-        UIPanel clip = strip.AddComponent<UIPanel>();
-        clip.Depth = 11;
-        clip.Clipping = UIClipping.SoftClip;
-        clip.BaseClipRegion = new Vector4(0, 0, 190, 30);
-        m.TapToSpinLabel = PanelKit.Label(strip, "Label", 134, 0, 180, 26, 20, 17, Color.White, "SW_Tap_To_Spin");
+        // whole within its tag in every language (shrunk to fit)
+        m.TapToSpinLabel = PanelKit.Label(m.TapToSpinBg, "Label", 0, 0, 188, 26, 20, 17, Color.White, "SW_Tap_To_Spin");
         m.TapToSpinLabel.Multiline = false;
         return m;
     }

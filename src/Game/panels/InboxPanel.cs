@@ -118,7 +118,7 @@ public sealed class InboxPanel : ShownPanel
 
     /// <summary>The main menu's inbox button.</summary>
     public static PanelButton BuildMenuButton(GameObject menu, float x, float y) =>
-        PanelKit.Button(menu, "InboxButton", x, y, 210, 84, 12, "blue", "mystery_box", "Menu_Inbox", ClickType.OpenInbox, 26);
+        PanelKit.Button(menu, "InboxButton", x, y, MainMenuPanel.ColumnButtonWidth, MainMenuPanel.ColumnButtonHeight, 12, "blue", "mystery_box", "Menu_Inbox", ClickType.OpenInbox, 28);
 }
 
 /// <summary>The buttons of the inbox.</summary>

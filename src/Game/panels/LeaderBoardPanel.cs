@@ -166,7 +166,11 @@ public sealed class LeaderBoardPanel : ShownPanel
             tab.normalSprite = bg.SpriteName;
             if (tab.button is { } b) b.NormalSprite = bg.SpriteName;
         }
-        if (label is not null) label.Color = selected ? ActiveLabelColor : InActiveLabelColor;
+        if (label is not null)
+        {
+            label.Color = selected ? ActiveLabelColor : InActiveLabelColor;
+            PanelKit.Readable(label);
+        }
     }
 
     /// <summary>The tab buttons that show, side by side across the card.</summary>

@@ -290,16 +290,22 @@ public sealed partial class MainMenuPanel : ShownPanel
         root.AddComponent<GUIClickEventReceiver>().clickType = ClickType.QuitMenuPopUp;   // the back key: the quit flow
         PanelMirror mirror = root.AddComponent<PanelMirror>();
 
-        // soft bands at the top and bottom keep the buttons readable over the 3D backdrop
+        // a soft band along the top keeps the balances readable over the 3D backdrop; it spans the window
         var backdrop = PanelKit.Child(root, "Backdrop");
-        PanelKit.Sprite(PanelKit.Child(backdrop, "Top", 0, 592), "white", 760, 112, 0, new Color(0.05f, 0.07f, 0.2f, 0.5f), sliced: false);
+        GameObject band = PanelKit.Child(backdrop, "Top");
+        PanelKit.Sprite(band, "white", PanelKit.FrameWidth, 112, 0, new Color(0.05f, 0.07f, 0.2f, 0.5f), sliced: false);
+        band.AddComponent<UIStretch>().Style = UIStretchStyle.Horizontal;
+        UIAnchor bandPin = band.AddComponent<UIAnchor>();
+        bandPin.Side = UIPivot.Top;
+        bandPin.PixelOffset = new Vector2(0, -48);
 
-        p.TopAnchor = PanelKit.Child(root, "TopAnchor", 0, 588);
-        UILabel coins = PanelKit.Chip(p.TopAnchor, "Coins", -240, 0, "coin", 10);
-        UILabel tokens = PanelKit.Chip(p.TopAnchor, "Tokens", -30, 0, "token", 10);
+        // the balances in the top corner, settings in the other
+        p.TopAnchor = PanelKit.Child(root, "TopAnchor", -236, 588);
+        UILabel coins = PanelKit.Chip(p.TopAnchor, "Coins", 0, 0, "coin", 10);
+        UILabel tokens = PanelKit.Chip(p.TopAnchor, "Tokens", 212, 0, "token", 10);
         p.balances.coins = coins;
         p.balances.tokens = tokens;
-        var level = PanelKit.Child(p.TopAnchor, "Level", 160, 0);
+        var level = PanelKit.Child(p.TopAnchor, "Level", 394, 0);
         PanelKit.Sprite(level, "panel_dark", 140, 56, 10, new Color(0.05f, 0.07f, 0.16f, 0.85f));
         PanelKit.Icon(level, "Star", "star", -40, 0, 46, 11);
         p.levelLabel = PanelKit.Label(level, "Value", 18, 0, 76, 46, 30, 12, PanelKit.Cream);
@@ -307,7 +313,7 @@ public sealed partial class MainMenuPanel : ShownPanel
         mirror.targets.Add(tokens.Transform.Parent!);
         mirror.targets.Add(level.Transform);
 
-        p.SettingsButton = PanelKit.Button(root, "SettingsButton", 300, 588, 80, 80, 12, "blue", "settings", "", ClickType.Settings);
+        p.SettingsButton = PanelKit.Button(root, "SettingsButton", 296, 588, 80, 80, 12, "blue", "settings", "", ClickType.Settings);
         mirror.targets.Add(p.SettingsButton.Transform);
 
         // the game's name, shown in the first-run lock
@@ -318,38 +324,38 @@ public sealed partial class MainMenuPanel : ShownPanel
         logo.Effect = UILabelEffect.Outline8;
         logo.EffectColor = new Color(0.35f, 0.1f, 0.05f, 1f);
 
-        // left column: the features around the runs
-        p.Character_Selection = SideButton(root, "Character_Selection", -240, 440, "purple", "heart", "Menu_Characters", ClickType.CharacterSelection);
-        p.StoreButton = SideButton(root, "StoreButton", -240, 340, "orange", "shop", "Menu_Shop", ClickType.Store);
-        p.Profile = SideButton(root, "Profile", -240, 240, "teal", "trophy", "Menu_Me", ClickType.OnClickSpecialPowerUpPanel);
-        p.FreeCoins = SideButton(root, "FreeCoins", -240, 140, "yellow", "video", "Menu_Free", ClickType.FreeCoins);
+        // two columns at the window's sides, the hero free between them: the features around the runs
+        p.Character_Selection = SideButton(root, "Character_Selection", -ColumnX, Row(0), "purple", "heart", "Menu_Characters", ClickType.CharacterSelection);
+        p.StoreButton = SideButton(root, "StoreButton", -ColumnX, Row(1), "orange", "shop", "Menu_Shop", ClickType.Store);
+        p.Profile = SideButton(root, "Profile", -ColumnX, Row(2), "teal", "trophy", "Menu_Me", ClickType.OnClickSpecialPowerUpPanel);
+        p.FreeCoins = SideButton(root, "FreeCoins", -ColumnX, Row(3), "yellow", "video", "Menu_Free", ClickType.FreeCoins);
         p.CTANEW = Badge(p.Profile.GameObject, "CTANEW", "!", out _);
         p.Notification = Badge(p.FreeCoins.GameObject, "Notification", "5", out UILabel counter);
         p.Counter = counter;
 
-        // right column
-        p.Missions = SideButton(root, "Missions", 240, 440, "green", "star", "Missions_Title", ClickType.OnClickMission);
-        p.DailyChallenge = SideButton(root, "DailyChallenge", 240, 340, "blue", "mystery_box", "Menu_DailyWord", ClickType.DailyChallengeClick);
-        p.BossLadder = SideButton(root, "BossLadderButton", 240, 240, "red", "badge", "Menu_BossLadder", ClickType.BossLadderLockBtn);
-        p.FreeSpin = SideButton(root, "FreeSpinButton", 240, 140, "purple", "star", "Menu_Spin", ClickType.OnClickFreeSpin);
+        // right column; the ladder last, its countdown hanging below it
+        p.Missions = SideButton(root, "Missions", ColumnX, Row(0), "green", "star", "Missions_Title", ClickType.OnClickMission);
+        p.DailyChallenge = SideButton(root, "DailyChallenge", ColumnX, Row(1), "blue", "mystery_box", "Menu_DailyWord", ClickType.DailyChallengeClick);
+        p.FreeSpin = SideButton(root, "FreeSpinButton", ColumnX, Row(2), "purple", "star", "Menu_Spin", ClickType.OnClickFreeSpin);
         FreeSpinBtnStateManager.Dress(p.FreeSpin);
-        p.AchievementsButton = SideButton(root, "AchievementsButton", 240, 30, "teal", "trophy", "Menu_Achievements", ClickType.Achievements);
+        p.AchievementsButton = SideButton(root, "AchievementsButton", ColumnX, Row(3), "teal", "trophy", "Menu_Achievements", ClickType.Achievements);
+        p.BossLadder = SideButton(root, "BossLadderButton", ColumnX, Row(6), "red", "badge", "Menu_BossLadder", ClickType.BossLadderLockBtn);
         GameObject unseen = Badge(p.Missions.GameObject, "UnseenRewards", "0", out UILabel unseenLabel);
         p.unseendrewardlabel = unseenLabel;
         unseen.SetActive(true);
-        p.bossLadderLock = PanelKit.Child(p.BossLadder.GameObject, "Lock", -80, 26);
+        p.bossLadderLock = PanelKit.Child(p.BossLadder.GameObject, "Lock", -86, 26);
         PanelKit.Sprite(p.bossLadderLock, "lock", 38, 38, 16, Color.White, sliced: false);
         p.greyButton = PanelKit.Child(p.BossLadder.GameObject, "Grey");
         p.dornImg = PanelKit.Child(p.BossLadder.GameObject, "Dorn");
         // the event's countdown under the button, on a dark pill so it reads over the street
-        var ladderTime = PanelKit.Child(p.BossLadder.GameObject, "TimeBack", 0, -64);
-        PanelKit.Sprite(ladderTime, "panel_dark", 190, 52, 15, new Color(0.05f, 0.07f, 0.16f, 0.85f));
-        p.bossLadderStartOrEnd = PanelKit.Label(p.BossLadder.GameObject, "StartOrEnd", 0, -52, 180, 22, 17, 16, PanelKit.Soft);
-        p.bossTimer = PanelKit.Label(p.BossLadder.GameObject, "Timer", 0, -75, 180, 26, 21, 16, PanelKit.Cream);
+        var ladderTime = PanelKit.Child(p.BossLadder.GameObject, "TimeBack", 0, -76);
+        PanelKit.Sprite(ladderTime, "panel_dark", 220, 60, 15, new Color(0.05f, 0.07f, 0.16f, 0.9f));
+        p.bossLadderStartOrEnd = PanelKit.Label(p.BossLadder.GameObject, "StartOrEnd", 0, -61, 200, 24, 18, 16, PanelKit.Soft);
+        p.bossTimer = PanelKit.Label(p.BossLadder.GameObject, "Timer", 0, -87, 200, 28, 22, 16, PanelKit.Cream);
         GameObject cta = Badge(p.BossLadder.GameObject, "CTA", "0", out UILabel ctaLabel);
         p.bossLadderCTA = cta.GetComponent<UISprite>();
         p.bossLadderCTALabel = ctaLabel;
-        p.MystryBox = MysteryBoxScreen.BuildButton(root, -240, 30).GameObject;
+        p.MystryBox = MysteryBoxScreen.BuildButton(root, -ColumnX, Row(4)).GameObject;
         foreach (PanelButton b in new[] { p.Character_Selection, p.StoreButton, p.Profile, p.FreeCoins, p.Missions, p.DailyChallenge, p.BossLadder })
             mirror.targets.Add(b.Transform);
 
@@ -362,14 +368,19 @@ public sealed partial class MainMenuPanel : ShownPanel
         PanelKit.SponsorBadge(p.adsLogo, 80, 12);
         p.starterPack = PanelKit.Child(root, "StarterPack", 0, -300);
         p.BuildStarterPack();
-        p.LeaderboardButton = SideButton(root, "LeaderboardButton", 240, -80, "teal", "leaderboard", "Menu_Leaderboard", ClickType.Leaderboards);
-        p.UpgradesButton = SideButton(root, "UpgradesButton", -240, -80, "green", "speed_boost", "Upgrade_Title", ClickType.Upgrades);
-        p.InboxButton = InboxPanel.BuildMenuButton(root, 240, -190);
-        p.WeeklyChallengeButton = SideButton(root, "WeeklyChallengeButton", -240, -190, "purple", "trophy", "Menu_Weekly", ClickType.WeeklyChallengeFacebookPopup);
-        p.objLBNotification = PanelKit.Child(root, "LBNotification", 334, -48);
-        PanelKit.Sprite(p.objLBNotification, "circle", 30, 30, 12, new Color(1f, 0.25f, 0.2f, 1f), sliced: false);
-        p.MoreGamesButton = PanelKit.Child(root, "MoreGamesButton", 240, 140);
-        p.MoreGamesNewBtn = PanelKit.Child(root, "MoreGamesNewBtn", 240, 40);
+        p.LeaderboardButton = SideButton(root, "LeaderboardButton", ColumnX, Row(4), "teal", "leaderboard", "Menu_Leaderboard", ClickType.Leaderboards);
+        p.UpgradesButton = SideButton(root, "UpgradesButton", -ColumnX, Row(5), "green", "speed_boost", "Upgrade_Title", ClickType.Upgrades);
+        p.InboxButton = InboxPanel.BuildMenuButton(root, ColumnX, Row(5));
+        p.WeeklyChallengeButton = SideButton(root, "WeeklyChallengeButton", -ColumnX, Row(6), "purple", "trophy", "Menu_Weekly", ClickType.WeeklyChallengeFacebookPopup);
+        p.objLBNotification = PanelKit.Child(p.LeaderboardButton.GameObject, "LBNotification", 100, 32);
+        PanelKit.Sprite(p.objLBNotification, "circle", 30, 30, 17, new Color(1f, 0.25f, 0.2f, 1f), sliced: false);
+        p.MoreGamesButton = PanelKit.Child(root, "MoreGamesButton", ColumnX, Row(2));
+        p.MoreGamesNewBtn = PanelKit.Child(root, "MoreGamesNewBtn", ColumnX, Row(3));
+        // corners, columns and the bottom row follow the window's edges (the sponsor logo is placed by the screen)
+        PanelKit.PinToEdges(p.TopAnchor, p.SettingsButton.GameObject, p.gameLogo, p.Character_Selection.GameObject, p.StoreButton.GameObject,
+            p.Profile.GameObject, p.FreeCoins.GameObject, p.Missions.GameObject, p.DailyChallenge.GameObject, p.FreeSpin.GameObject,
+            p.AchievementsButton.GameObject, p.BossLadder.GameObject, p.MystryBox, p.Play.GameObject, p.FTUE_text, p.starterPack,
+            p.LeaderboardButton.GameObject, p.UpgradesButton.GameObject, p.InboxButton.GameObject, p.WeeklyChallengeButton.GameObject, p.MoreGamesButton, p.MoreGamesNewBtn);
         // the corner buttons' arrangement: the menu is laid left to right, so it has nothing to swap
         ArabicMenu corners = root.AddComponent<ArabicMenu>();
         corners.Store_GO = p.StoreButton.GameObject;
@@ -380,12 +391,18 @@ public sealed partial class MainMenuPanel : ShownPanel
         return p;
     }
 
+    /// <summary>The side columns' buttons: their size, the columns' distance from the centre (24 from the frame's edge) and the row step.</summary>
+    public const int ColumnButtonWidth = 232, ColumnButtonHeight = 88;
+    private const float ColumnX = PanelKit.FrameWidth / 2f - 24 - ColumnButtonWidth / 2f;
+
+    private static float Row(int i) => 440 - i * 108;
+
     private static PanelButton SideButton(GameObject root, string name, float x, float y, string colour, string icon, string captionId, ClickType type)
-        => PanelKit.Button(root, name, x, y, 210, 84, 12, colour, icon, captionId, type, 26);
+        => PanelKit.Button(root, name, x, y, ColumnButtonWidth, ColumnButtonHeight, 12, colour, icon, captionId, type, 28);
 
     private static GameObject Badge(GameObject button, string name, string text, out UILabel label)
     {
-        var go = PanelKit.Child(button, name, 94, 32);
+        var go = PanelKit.Child(button, name, ColumnButtonWidth / 2f - 14, 32);
         PanelKit.Sprite(go, "circle", 40, 40, 17, new Color(1f, 0.25f, 0.2f, 1f), sliced: false);
         label = PanelKit.Label(go, "Count", 0, 0, 36, 30, 22, 18, Color.White);
         label.Text = text;

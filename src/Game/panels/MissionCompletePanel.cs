@@ -268,7 +268,7 @@ public sealed class MissionCompletePanel : ShownPanel
         var root = PanelKit.Child(parent, "MissionCompletedPanel");
         root.SetActive(false);
         root.AddComponent<UIPanel>().Depth = 40;
-        PanelKit.Sprite(root, "white", 2400, 1320, 0, new Color(0.06f, 0.08f, 0.2f, 0.95f), sliced: false);
+        PanelKit.FullScreen(PanelKit.Sprite(root, "white", 2400, 1320, 0, new Color(0.06f, 0.08f, 0.2f, 0.95f), sliced: false));
         PanelKit.Sprite(PanelKit.Child(root, "Glow", 0, 300), "glow", 760, 600, 1, new Color(0.3f, 0.55f, 1f, 0.3f), sliced: false);
         MissionCompletePanel p = root.AddComponent<MissionCompletePanel>();
         MissionCompletePanel.instance = p;
@@ -284,6 +284,9 @@ public sealed class MissionCompletePanel : ShownPanel
         p.Close = PanelKit.Button(root, "Close", 300, 588, 76, 76, 12, "red", "close", "", ClickType.NONE);
         p.Close.handler = p.OnButton_Close;
         mirror.targets.Add(p.Close.Transform);
+        // the balances in the window's top corner, the close button in the other
+        PanelKit.PinTo(UIPivot.TopLeft, p.m_CurrentCoinsText.Transform.Parent!.GameObject, p.m_CurrentPremiumCoins.Transform.Parent!.GameObject);
+        PanelKit.PinTo(UIPivot.TopRight, p.Close.GameObject);
 
         GameObject card = PanelKit.CardPanel(root, "Card", 0, 230, 680, 560, 4, "Missions_Title", out _);
         p.MissionSet = PanelKit.Label(card, "MissionSet", 0, 190, 620, 40, 30, 8, PanelKit.Gold);
@@ -323,7 +326,7 @@ public sealed class MissionCompletePanel : ShownPanel
         mirror.targets.Add(reward.Transform);
         p.m_infolabel = PanelKit.Label(root, "Info", 0, -420, 620, 70, 28, 8, PanelKit.Soft, "Mission_Info");
 
-        p.blacktexture = PanelKit.Sprite(PanelKit.Child(root, "Blacktexture", 0, 0), "white", 760, 1320, 20, new Color(0f, 0f, 0.05f, 0.55f), sliced: false);
+        p.blacktexture = PanelKit.FullScreen(PanelKit.Sprite(PanelKit.Child(root, "Blacktexture", 0, 0), "white", 760, 1320, 20, new Color(0f, 0f, 0.05f, 0.55f), sliced: false));
         p.NextLevel = PanelKit.Button(root, "NextLevel", 0, -440, 380, 120, 22, "green", "arrow_right", "Button_Next", ClickType.MissionCompletionNextButton, 44);
         return p;
     }
@@ -379,7 +382,7 @@ public sealed class LevelUpPanel : Behaviour
         var root = PanelKit.Child(parent, "LevelUpPanel");
         root.SetActive(false);
         root.AddComponent<UIPanel>().Depth = 45;
-        PanelKit.Sprite(root, "white", 2400, 1320, 0, new Color(0.06f, 0.08f, 0.2f, 0.96f), sliced: false);
+        PanelKit.FullScreen(PanelKit.Sprite(root, "white", 2400, 1320, 0, new Color(0.06f, 0.08f, 0.2f, 0.96f), sliced: false));
         LevelUpPanel p = root.AddComponent<LevelUpPanel>();
         LevelUpPanel.instance = p;
         root.AddComponent<GUIClickEventReceiver>().clickType = ClickType.NoBackKey;   // Collect is the one way on

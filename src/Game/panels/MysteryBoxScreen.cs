@@ -107,35 +107,32 @@ public static class MysteryBoxScreen
     /// <summary>The main menu's free-box button: the box, the tap notice while free, the lock and the countdown while locked.</summary>
     public static MysteryBoxTimer BuildButton(GameObject menu, float x, float y)
     {
-        PanelButton b = PanelKit.Button(menu, "MystryBox", x, y, 210, 84, 12, "purple", "", "", ClickType.OnClickTimerMysteryBox);
+        const int w = MainMenuPanel.ColumnButtonWidth, h = MainMenuPanel.ColumnButtonHeight;
+        PanelButton b = PanelKit.Button(menu, "MystryBox", x, y, w, h, 12, "purple", "", "", ClickType.OnClickTimerMysteryBox);
         GameObject go = b.GameObject;
-        var mesh = PanelKit.Child(go, "SafeBox", -70, 0);
+        const float boxX = -w / 2f + 48, textX = 34, textW = w - 124;
+        var mesh = PanelKit.Child(go, "SafeBox", boxX, 0);
         PanelKit.Sprite(mesh, "mystery_box", 64, 64, 13, Color.White, sliced: false);
         TweenScale beat = mesh.AddComponent<TweenScale>();
         beat.From = Vector3.One;
         beat.To = new Vector3(1.15f, 1.15f, 1f);
         beat.Duration = 0.6f;
         beat.Style = UITweenStyle.PingPong;
-        var vfx = PanelKit.Child(go, "BoxVFX", -70, 0);
+        var vfx = PanelKit.Child(go, "BoxVFX", boxX, 0);
         PanelKit.Sprite(vfx, "glow", 110, 110, 12, new Color(1f, 0.85f, 0.4f, 0.6f), sliced: false);
-        var lockBg = PanelKit.Child(go, "LockBG", -70, 0);
+        var lockBg = PanelKit.Child(go, "LockBG", boxX, 0);
         UISprite lockSprite = PanelKit.Sprite(lockBg, "lock", 48, 48, 14, Color.White, sliced: false);
-        UILabel timer = PanelKit.Label(go, "Timer", 26, 15, 148, 30, 22, 15, Color.White);
+        UILabel timer = PanelKit.Label(go, "Timer", textX, 17, (int)textW, 30, 22, 15, Color.White);
         timer.Effect = UILabelEffect.Outline;
         timer.EffectColor = new Color(0.22f, 0.08f, 0.35f, 1f);
-        UILabel count = PanelKit.Label(go, "Countdown", 26, -14, 148, 34, 28, 15, PanelKit.Gold);
+        UILabel count = PanelKit.Label(go, "Countdown", textX, -15, (int)textW, 34, 28, 15, PanelKit.Gold);
         count.Effect = UILabelEffect.Outline;
         count.EffectColor = new Color(0.22f, 0.08f, 0.35f, 1f);
-        // the notice scrolls inside its own window on the button
-        var clip = PanelKit.Child(go, "NoticeClip", 30, 0);
-        UIPanel clipPanel = clip.AddComponent<UIPanel>();
-        clipPanel.Depth = 13;
-        clipPanel.Clipping = UIClipping.SoftClip;
-        clipPanel.BaseClipRegion = new Vector4(0, 0, 136, 70);
-        UISprite notice = PanelKit.Sprite(PanelKit.Child(go, "Notification", 94, 32), "circle", 30, 30, 17, new Color(1f, 0.25f, 0.2f, 1f), sliced: false);
-        UILabel noticeLabel = PanelKit.Label(clip, "NotificationLabel", 134, 0, 220, 60, 28, 1, Color.White);
-        noticeLabel.Multiline = false;
-        noticeLabel.Overflow = UIOverflow.ResizeFreely;
+        UISprite notice = PanelKit.Sprite(PanelKit.Child(go, "Notification", w / 2f - 14, 32), "circle", 30, 30, 17, new Color(1f, 0.25f, 0.2f, 1f), sliced: false);
+        // the call to open it, whole within the button in every language: shrunk, then on two lines
+        UILabel noticeLabel = PanelKit.Label(go, "NotificationLabel", textX, 0, (int)textW, h - 16, 26, 15, Color.White);
+        noticeLabel.Effect = UILabelEffect.Outline;
+        noticeLabel.EffectColor = new Color(0.22f, 0.08f, 0.35f, 1f);
         go.SetActive(false);
         MysteryBoxTimer t = go.AddComponent<MysteryBoxTimer>();
         t.box = beat;

@@ -70,6 +70,7 @@ public static class PanelKit
             l.GameObject.AddComponent<PanelText>().labelId = labelId;
             SetText(l, labelId);
         }
+        Readable(l);
         return l;
     }
 
@@ -93,10 +94,55 @@ public static class PanelKit
     public static GameObject Veil(GameObject parent, int depth, Color? color = null)
     {
         var go = Child(parent, "Veil");
-        Sprite(go, "white", 2400, 2400, depth, color ?? Dim, sliced: false);
+        FullScreen(Sprite(go, "white", FrameWidth, FrameHeight, depth, color ?? Dim, sliced: false));
         UIHitArea hit = go.AddComponent<UIHitArea>();
         hit.FitWidget = true;
         return go;
+    }
+
+    /// <summary>
+    /// Makes a backdrop or dimmer cover the whole window whatever its shape (a little past its
+    /// edges, so no seam shows), centred on the window: it follows the window as it changes.
+    /// </summary>
+    public static UISprite FullScreen(UISprite sprite)
+    {
+        UIStretch stretch = sprite.GameObject.GetComponent<UIStretch>() ?? sprite.GameObject.AddComponent<UIStretch>();
+        stretch.Style = UIStretchStyle.Both;
+        stretch.BorderPadding = new Vector2(8, 8);
+        UIAnchor centre = sprite.GameObject.GetComponent<UIAnchor>() ?? sprite.GameObject.AddComponent<UIAnchor>();
+        centre.Side = UIPivot.Center;
+        stretch.Apply();
+        centre.Apply();
+        return sprite;
+    }
+
+    /// <summary>
+    /// Pins each object laid in the portrait frame to the window edges it sits nearest (see
+    /// <see cref="UIAnchor.PinByPlace"/>): in a wide window the corners and side columns move out
+    /// to the window's edges, the middle stays centred. Call after the objects are placed.
+    /// </summary>
+    public static void PinToEdges(params GameObject?[] objects)
+    {
+        foreach (GameObject? go in objects)
+            if (go is not null) UIAnchor.PinByPlace(go, new Vector2(FrameWidth, FrameHeight));
+    }
+
+    /// <summary>
+    /// Pins objects laid in the portrait frame (their parent at its centre) to one side or corner of
+    /// the window, each keeping its distance to that side: a row of them keeps its spacing.
+    /// </summary>
+    public static void PinTo(UIPivot side, params GameObject?[] objects)
+    {
+        var frame = new Vector2(FrameWidth, FrameHeight);
+        foreach (GameObject? go in objects)
+        {
+            if (go is null) continue;
+            Vector3 p = go.Transform.LocalPosition;
+            UIAnchor a = go.GetComponent<UIAnchor>() ?? go.AddComponent<UIAnchor>();
+            a.Side = side;
+            a.PixelOffset = new Vector2(p.X, p.Y) - (UIWidget.PivotToOffset(side) - new Vector2(0.5f, 0.5f)) * frame;
+            a.Apply();
+        }
     }
 
     /// <summary>A card with a gold header ribbon carrying <paramref name="titleId"/> (none when empty).</summary>
@@ -151,10 +197,54 @@ public static class PanelKit
             pb.caption = Label(go, "Label", textX, 0, textW, h - 18, captionSize, depth + 2, Color.White, captionId);
             // one line: a long word shrinks rather than breaks
             pb.caption.Multiline = false;
+            // white reads on the bright button colours only against a dark edge of the button's own colour
+            Readable(pb.caption, bg.SpriteName, bg.Color);
         }
         pb.normalSprite = bg.SpriteName;
         if (icon == BackArrow) RightToLeftBack(pb);
         return pb;
+    }
+
+    /// <summary>The least contrast a text has against what it is written on.</summary>
+    public const float ReadableContrast = 4.5f;
+
+    /// <summary>
+    /// Keeps a label readable on the sprite it is written on (its tone times the tint): when its colour
+    /// does not stand out enough, the letters get an outline in a deep shade of the backdrop (light
+    /// text) or a pale one (dark text). Call again after changing the label's colour or the backdrop.
+    /// </summary>
+    public static void Readable(UILabel label, string backdropSprite, Color tint)
+    {
+        if (!UISpriteTones.TryGet(backdropSprite, out Color tone)) return;
+        var back = new Color(tone.R * tint.R, tone.G * tint.G, tone.B * tint.B, 1f);
+        bool outlined = label.Effect is UILabelEffect.Outline or UILabelEffect.Outline8 && label.EffectColor.A >= 0.8f;
+        if (outlined && UISpriteTones.Contrast(label.Color, label.EffectColor) >= ReadableContrast) return;
+        if (UISpriteTones.Contrast(label.Color, back) >= ReadableContrast)
+        {
+            if (outlined) label.Effect = UILabelEffect.Shadow;
+            return;
+        }
+        bool light = UISpriteTones.Contrast(label.Color, Color.Black) > UISpriteTones.Contrast(label.Color, Color.White);
+        // a full edge two pixels wide: a thin one leaves the letters' insides on the bright backdrop
+        label.Effect = UILabelEffect.Outline8;
+        label.EffectDistance = new Vector2(2, 2);
+        label.EffectColor = light
+            ? new Color(back.R * 0.25f, back.G * 0.25f, back.B * 0.25f, 1f)
+            : new Color(0.75f + back.R * 0.25f, 0.75f + back.G * 0.25f, 0.75f + back.B * 0.25f, 1f);
+    }
+
+    /// <summary>Keeps a label readable on the nearest sprite with a body colour above it (see <see cref="Readable(UILabel, string, Color)"/>).</summary>
+    public static void Readable(UILabel label)
+    {
+        for (Transform? t = label.Transform.Parent; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<UIPanel>() is not null && t.GameObject.GetComponent<UISprite>() is null) return;
+            if (t.GameObject.GetComponent<UISprite>() is { } back && UISpriteTones.TryGet(back.SpriteName, out _))
+            {
+                Readable(label, back.SpriteName, back.Color);
+                return;
+            }
+        }
     }
 
     /// <summary>The back arrow's icon: buttons that carry it point the other way for Arabic.</summary>
@@ -405,6 +495,8 @@ public sealed class PanelMirror : Behaviour
             Transform c = t.GetChild(i);
             Vector3 p = c.LocalPosition;
             if (p.X != 0f) c.LocalPosition = new Vector3(-p.X, p.Y, p.Z);
+            // an object pinned to a window edge goes to the other edge
+            c.GameObject.GetComponent<UIAnchor>()?.Mirror();
             if (c.GameObject.GetComponent<UILabel>() is { } l && l.Alignment is UITextAlignment.Left or UITextAlignment.Right)
                 l.Alignment = l.Alignment == UITextAlignment.Left ? UITextAlignment.Right : UITextAlignment.Left;
             // a back button arranges its own arrow and caption (arabicBackBtn)

@@ -323,8 +323,10 @@ public sealed class SettingsEventReceiver : ShownPanel
         t.ActiveSprite = PanelKit.Sprite(PanelKit.Child(go, "On"), "button_" + onColour, w, 76, 9, Color.White);
         go.AddComponent<SwitchTap>().tapped = tapped;
         UILabel l = PanelKit.PlainLabel(go, "Label", 0, 0, w - 24, 60, 30, 10, Color.White);
-        l.Effect = UILabelEffect.Shadow;
-        l.EffectColor = new Color(0f, 0f, 0f, 0.55f);
+        // the switch shows either of two colours under it: a dark edge reads on both
+        l.Effect = UILabelEffect.Outline8;
+        l.EffectDistance = new Vector2(2, 2);
+        l.EffectColor = new Color(0.05f, 0.07f, 0.15f, 1f);
         l.Multiline = false;
         return t;
     }

@@ -28,6 +28,11 @@ public sealed partial class StorePanel
         var top = PanelKit.Child(root, "TopAnchor", 0, 588);
         UILabel coins = PanelKit.Chip(top, "Coins", -150, 0, "coin", 10);
         UILabel tokens = PanelKit.Chip(top, "Tokens", 80, 0, "token", 10);
+        // the balances keep to the window's top corner
+        coins.Transform.Parent!.LocalPosition = Vector3.Zero;
+        tokens.Transform.Parent!.LocalPosition = new Vector3(212, 0, 0);
+        top.Transform.LocalPosition = new Vector3(-236, 588, 0);
+        PanelKit.PinTo(UIPivot.TopLeft, top);
         data.currentCoins = coins;
 
         var head = PanelKit.Child(root, "Header", 0, 500);
@@ -188,8 +193,9 @@ public sealed partial class StorePanel
     {
         var go = PanelKit.Child(list, name, 0, y);
         PanelKit.Sprite(go, "header", 520, 64, 6, Teal);
-        UILabel l = PanelKit.Label(go, "Title", 0, 2, 480, 50, 32, 7, PanelKit.Night, labelId);
-        l.Effect = UILabelEffect.None;
+        // light letters on the deep green ribbon (dark ones on it could hardly be read)
+        UILabel l = PanelKit.Label(go, "Title", 0, 2, 480, 50, 32, 7, Color.White, labelId);
+        PanelKit.Readable(l);
         return go;
     }
 

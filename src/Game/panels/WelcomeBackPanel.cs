@@ -286,7 +286,7 @@ public sealed class WelcomeBackPanel : ShownPanel
         p.shownMarker = new ShowMarker(root);
         // the back key reaches the panel's own OnClick through this receiver (it has no action of its own)
         root.AddComponent<GUIClickEventReceiver>().clickType = ClickType.NONE;
-        PanelKit.Sprite(PanelKit.Child(root, "Backdrop"), "white", 2400, 2400, 0, PanelKit.Night, sliced: false).GameObject.AddComponent<UIHitArea>().FitWidget = true;
+        PanelKit.FullScreen(PanelKit.Sprite(PanelKit.Child(root, "Backdrop"), "white", 2400, 2400, 0, PanelKit.Night, sliced: false)).GameObject.AddComponent<UIHitArea>().FitWidget = true;
         PanelKit.Sprite(PanelKit.Child(root, "Glow", 0, 120), "glow", 900, 900, 1, new Color(1f, 0.75f, 0.3f, 0.25f), sliced: false);
 
         var chrome = PanelKit.Child(root, "Chrome");

@@ -46,7 +46,12 @@ public static class StartupScreens
         go.AddComponent<UIHitArea>();
         UIButton b = go.AddComponent<UIButton>();
         b.onClick.Add(click);
-        if (text.Length > 0) LocalLabel(go, "Label", Vector3.Zero, text, 26, w - 20, h - 10, depth + 1, Color.White).Effect = UILabelEffect.Shadow;
+        if (text.Length > 0)
+        {
+            UILabel label = LocalLabel(go, "Label", Vector3.Zero, text, 26, w - 20, h - 10, depth + 1, Color.White);
+            label.Effect = UILabelEffect.Shadow;
+            PanelKit.Readable(label);
+        }
         return b;
     }
 
@@ -213,8 +218,10 @@ public static class StartupScreens
         var wheel = wheelObject.AddComponent<AgeScroller>();
         wheel.wayPoints = new List<Vector3> { new(0, 140, 0), new(0, 70, 0), Vector3.Zero, new(0, -70, 0), new(0, -140, 0) };
         wheel.inActiveScale = new Vector3(0.8f, 0.8f, 1f);
-        PanelKit.Sprite(wheelObject, "panel_blue", 460, 620, 12, white);
-        LocalLabel(wheelObject, "Title", new Vector3(0, 272, 0), PanelKit.T("AgeGate_Title"), 28, 400, 60, 13, white);
+        // tall enough that the confirm button stands inside its edge
+        PanelKit.Sprite(wheelObject, "panel_blue", 460, 680, 12, white);
+        UILabel title = LocalLabel(wheelObject, "Title", new Vector3(0, 288, 0), PanelKit.T("AgeGate_Title"), 28, 400, 60, 13, white);
+        PanelKit.Readable(title);
         var rows = PanelKit.Child(wheelObject, "Rows");
         PanelKit.Sprite(rows, "panel_dark", 300, 360, 13, new Color(1, 1, 1, 0.85f));
         rows.AddComponent<UIHitArea>();
@@ -237,11 +244,13 @@ public static class StartupScreens
             arrow.OnButtonHold = () => wheel.ButtonDown(direction);
             arrow.OnButtonReleased = wheel.ButtonReleased;
         }
-        wheel.activeButton = PanelKit.Child(wheelObject, "SelectButton", 0, -272);
+        wheel.activeButton = PanelKit.Child(wheelObject, "SelectButton", 0, -280);
         wheelView.select = Button(wheel.activeButton, "button_orange", 240, 60, 14, PanelKit.T("AgeGate_Select"), wheel.SelectAge);
-        wheel.disabledButton = PanelKit.Child(wheelObject, "SelectButtonDisabled", 0, -272);
+        wheel.disabledButton = PanelKit.Child(wheelObject, "SelectButtonDisabled", 0, -280);
         PanelKit.Sprite(wheel.disabledButton, "button_grey", 240, 60, 14, white);
-        LocalLabel(wheel.disabledButton, "Label", Vector3.Zero, PanelKit.T("AgeGate_Select"), 26, 240, 60, 15, new Color(0.8f, 0.8f, 0.8f, 1f));
+        // greyed, yet readable: white letters with a dark edge, not grey on grey
+        UILabel disabled = LocalLabel(wheel.disabledButton, "Label", Vector3.Zero, PanelKit.T("AgeGate_Select"), 26, 220, 56, 15, white);
+        PanelKit.Readable(disabled);
 
         panel.SetActive(true);
         wheelObject.SetActive(true);

@@ -1,3 +1,4 @@
+using Brakkon.Engine.UI;
 namespace Brakkon;
 
 /// <summary>
@@ -144,6 +145,10 @@ public sealed class PopupManager : Behaviour
             return null;
         }
         if (tag != null) popup.callbackTag = tag;
+        // the popup's dimmer covers the whole window, whatever its shape
+        if (copy.Transform.Find("Blocker")?.GameObject.GetComponent<UISprite>() is { } blocker) PanelKit.FullScreen(blocker);
+        // and its texts read on the panels and buttons they are written on
+        foreach (UILabel label in copy.GetComponentsInChildren<UILabel>(true)) PanelKit.Readable(label);
         m.count++;
         popup.creationOrder = m.count;
         m.forceOrderbyPriority = popup.forceOrderbyPriority;

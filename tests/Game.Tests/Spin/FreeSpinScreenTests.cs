@@ -1,4 +1,5 @@
 using Brakkon;
+using Brakkon.Engine.UI;
 using Brakkon.KTPlugins;
 using Brakkon.KTPlugins.Utilities;
 using Brakkon.Platform;
@@ -285,7 +286,7 @@ public sealed class FreeSpinScreenTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void The_menus_spin_button_scrolls_tap_to_spin_when_a_free_spin_is_ready(bool ready)
+    public void The_menus_spin_button_shows_tap_to_spin_whole_when_a_free_spin_is_ready(bool ready)
     {
         if (ready) FreeSpinReady(); else SpinWheelTimer.Instance.SetSpinTime();
         _f.RunUntil(() => _f.Game.MenuReady && _f.Screens.mainMenu!.GameObject.ActiveInHierarchy, 6, "the main menu never came up");
@@ -298,12 +299,14 @@ public sealed class FreeSpinScreenTests : IDisposable
         FreeSpinBtnStateManager m = _f.Screens.mainMenu!.FreeSpin!.GameObject.GetComponent<FreeSpinBtnStateManager>()!;
         Assert.Equal((!ready, ready), (m.FreeLable!.ActiveSelf, m.TapToSpinLabel!.GameObject.ActiveSelf));
         if (!ready) return;
-        float start = m.TapToSpinLabel.Transform.LocalPosition.X;
+        // the whole call within its tag, standing still (a strip sliding through a window showed it cut)
+        UILabel l = m.TapToSpinLabel;
+        float start = l.Transform.LocalPosition.X;
         _f.Host.RunSeconds(1);
-        float moved = m.TapToSpinLabel.Transform.LocalPosition.X;
-        Assert.True(moved < start, "the strip does not scroll left");
-        _f.Host.RunSeconds(9);     // past the left end it starts again at the right
-        Assert.InRange(m.TapToSpinLabel.Transform.LocalPosition.X, -185f, 134f);
-        Assert.True(m.TapToSpinLabel.Transform.LocalPosition.X > moved - 400f);
+        Assert.Equal(start, l.Transform.LocalPosition.X);
+        Assert.Equal(l.ProcessedText.Length, l.Lines.Sum(line => line.Length) + l.Lines.Count - 1);
+        Assert.All(l.Lines, line => Assert.True(line.Width <= l.Width + 0.5f, "\"" + l.ProcessedText + "\" is wider than its tag"));
+        UISprite tag = m.TapToSpinBg!.GetComponent<UISprite>()!;
+        Assert.InRange(l.Width, 1, tag.Width);
     }
 }

@@ -6,7 +6,7 @@ namespace Brakkon.Tests.Store;
 
 /// <summary>
 /// The store's Facebook invite and like buttons and its restore button, as their clicks run: online
-/// the invite goes out and the like pays once and greys the button; offline both explain and do nothing.
+/// the invite goes out (after the login) and the like pays once and greys the button; offline both explain and do nothing.
 /// </summary>
 public sealed class StoreSocialButtonTests : IDisposable
 {
@@ -34,6 +34,7 @@ public sealed class StoreSocialButtonTests : IDisposable
     public void The_invite_sends_the_app_request_online_and_explains_offline(bool online)
     {
         if (!online) Application.InternetReachability = NetworkReachability.NotReachable;
+        else FacebookSDKManager.CompleteLogin("100000000000100", "", "Tara Bose", fetchFriends: false);
         Invite.OnClick();
         _f.Host.RunFrames(2);
         if (online) Assert.Equal(SocialClickActions.InviteMessage, FacebookSDKManager.AppRequests.Single());

@@ -1,3 +1,4 @@
+using Brakkon.Engine.UI;
 using Brakkon.Platform;
 
 namespace Brakkon;
@@ -11,6 +12,16 @@ namespace Brakkon;
 public sealed class HudBannerInset : Behaviour
 {
     private readonly List<(Transform widget, float y)> _upper = new();
+
+    /// <summary>
+    /// Pins each widget of a HUD block laid in the portrait frame to the window edges it sits
+    /// nearest, so in a wide window the corners stay in the corners (see <see cref="UIAnchor.PinByPlace"/>).
+    /// </summary>
+    public static void PinToEdges(GameObject block)
+    {
+        for (int i = 0; i < block.Transform.ChildCount; i++)
+            UIAnchor.PinByPlace(block.Transform.GetChild(i).GameObject, new Vector2(PanelKit.FrameWidth, PanelKit.FrameHeight));
+    }
     private bool _based, _inset;
 
     protected override void OnEnable()
@@ -21,7 +32,8 @@ public sealed class HudBannerInset : Behaviour
             for (int i = 0; i < Transform.ChildCount; i++)
             {
                 Transform child = Transform.GetChild(i);
-                if (child.LocalPosition.Y > 0) _upper.Add((child, child.LocalPosition.Y));
+                float y = child.GameObject.GetComponent<UIAnchor>() is { } pin ? pin.PixelOffset.Y : child.LocalPosition.Y;
+                if (child.LocalPosition.Y > 0) _upper.Add((child, y));
             }
         }
         KTAdmobManager.onBannerShown += OnShown;
@@ -48,8 +60,16 @@ public sealed class HudBannerInset : Behaviour
         foreach ((Transform w, float y) in _upper)
         {
             if (!w.GameObject.IsAlive) continue;
+            float to = y - (inset ? SimulatedBanners.BannerHeight : 0);
+            // a pinned widget steps down from its edge
+            if (w.GameObject.GetComponent<UIAnchor>() is { } pin)
+            {
+                pin.PixelOffset = new Vector2(pin.PixelOffset.X, to);
+                pin.Apply();
+                continue;
+            }
             Vector3 p = w.LocalPosition;
-            w.LocalPosition = new Vector3(p.X, y - (inset ? SimulatedBanners.BannerHeight : 0), p.Z);
+            w.LocalPosition = new Vector3(p.X, to, p.Z);
         }
     }
 }

@@ -56,7 +56,13 @@ public sealed class InGameRightPanel : Behaviour
 
     private static bool Paused => GameManager.instance is { _gamePaused: true };
 
-    protected override void Awake() => instance = this;
+    protected override void Awake()
+    {
+        instance = this;
+        // the power-up buttons keep to the window's right edge, the start-up row to its bottom
+        HudBannerInset.PinToEdges(GameObject);
+    }
+
     protected override void OnDestroy() { if (instance == this) instance = null; }
 
     // ================= showing the block =================

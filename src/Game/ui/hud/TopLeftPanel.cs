@@ -120,6 +120,8 @@ public sealed class TopLeftPanel : Behaviour
     {
         instance = this;
         if (adSprite.Count == 0) LaySponsorIcons();
+        // the counters, the pause button and the meters keep to the window's corners and edges
+        HudBannerInset.PinToEdges(GameObject);
         // the top banner takes the screen's top edge: the block steps down beneath it
         if (GameObject.GetComponent<HudBannerInset>() is null) GameObject.AddComponent<HudBannerInset>();
     }
