@@ -16,6 +16,8 @@ public sealed class DesktopOptions
     /// <summary>Frames a second when the game sets no target (0: as fast as possible).</summary>
     public int DefaultFrameRate { get; set; } = 60;
     public bool VSync { get; set; }
+    /// <summary>No frame cap at all, whatever the game asks (for measuring what a frame costs).</summary>
+    public bool Uncapped { get; set; }
     public bool Sound { get; set; } = true;
 }
 
@@ -64,6 +66,10 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>Called after each frame's simulation with its cost in seconds (drawing excluded).</summary>
     public Action<double>? FrameSimulated { get; set; }
+    /// <summary>Called after each frame's drawing with its cost in seconds, from the start of drawing to the end of the buffer swap.</summary>
+    public Action<double>? FrameDrawn { get; set; }
+    /// <summary>Meshes first sent while drawing after the scene had loaded (see <see cref="MeshPreparation"/>).</summary>
+    public int MeshUploadsInPlay => _render?.MeshUploadsInPlay ?? 0;
 
     /// <summary>Opens the window. False, with the reason, when no display can be had.</summary>
     public bool Open(out string? error)
@@ -169,7 +175,7 @@ public sealed class DesktopHost : IDisposable
 
     private void ApplyFrameRate()
     {
-        int fps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : _options.DefaultFrameRate;
+        int fps = _options.Uncapped ? 0 : Application.TargetFrameRate > 0 ? Application.TargetFrameRate : _options.DefaultFrameRate;
         if (fps == _appliedFps) return;
         _appliedFps = fps;
         _beat = new FrameBeat(fps > 0 ? Stopwatch.Frequency / fps : 0);
@@ -180,7 +186,12 @@ public sealed class DesktopHost : IDisposable
     private void AfterSwap()
     {
         long now = Stopwatch.GetTimestamp();
-        if (_drawStart != 0) DrawSeconds += Stopwatch.GetElapsedTime(_drawStart, now).TotalSeconds;
+        if (_drawStart != 0)
+        {
+            double drawn = Stopwatch.GetElapsedTime(_drawStart, now).TotalSeconds;
+            DrawSeconds += drawn;
+            FrameDrawn?.Invoke(drawn);
+        }
         _drawStart = 0;
         long wait = _beat.Next(now);
         if (wait > 0) Raylib.WaitTime(wait / (double)Stopwatch.Frequency);

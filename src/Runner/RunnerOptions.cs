@@ -25,10 +25,12 @@ public sealed class RunnerOptions
     public bool TestScene { get; private set; }
     /// <summary>One screen or popup of the game on its own, over a seeded player (the names of <see cref="ScreenScene.Names"/>).</summary>
     public string? Screen { get; private set; }
+    /// <summary>The window draws as fast as it can, whatever frame rate the game asks for (for measuring).</summary>
+    public bool Uncapped { get; private set; }
 
     public const string Usage =
         "usage: TinyBrakkonDash [--headless] [--frames N | --seconds S] [--data-dir DIR] [--seed N] [--offline]\n" +
-        "                       [--screenshot FILE] [--script FILE] [--autoplay] [--report FILE] [--test-scene | --test-scene-1000]\n" +
+        "                       [--screenshot FILE] [--script FILE] [--autoplay] [--report FILE] [--uncapped] [--test-scene | --test-scene-1000]\n" +
         "                       [--track-scene | --track-view running|junction|bend|obstacles] [--screen NAME]";
 
     /// <summary>Parses the options; on a mistake returns null and a one-line error naming it.</summary>
@@ -49,6 +51,7 @@ public sealed class RunnerOptions
                 case "--headless": o.Headless = true; break;
                 case "--offline": o.Offline = true; break;
                 case "--autoplay": o.Autoplay = true; break;
+                case "--uncapped": o.Uncapped = true; break;
                 case "--test-scene-1000": o.ThousandMeshes = true; break;
                 case "--track-scene": o.TrackScene = true; break;
                 case "--track-view":
@@ -94,6 +97,7 @@ public sealed class RunnerOptions
         if (o.Frames != null && o.Seconds != null) { error = "--frames and --seconds cannot both be given"; return null; }
         if (o.Headless && o.Frames == null && o.Seconds == null) { error = "--headless needs --frames N or --seconds S"; return null; }
         if (o.Screen != null && (o.Autoplay || o.TestScene || o.ThousandMeshes || o.TrackScene)) { error = "--screen shows one of the game's screens on its own (it cannot be used with --autoplay, --test-scene, --test-scene-1000 or --track-scene)"; return null; }
+        if (o.Headless && o.Uncapped) { error = "--uncapped lifts the window's frame cap (it cannot be used with --headless)"; return null; }
         if (o.Headless && o.Screenshot != null) { error = "--screenshot needs the window (it cannot be used with --headless)"; return null; }
         return o;
     }

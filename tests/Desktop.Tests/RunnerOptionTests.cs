@@ -23,6 +23,7 @@ public sealed class RunnerOptionTests : IDisposable
     [InlineData("cannot both", "--headless", "--frames", "5", "--seconds", "2")]
     [InlineData("--screenshot", "--headless", "--frames", "5", "--screenshot", "a.png")]
     [InlineData("--data-dir", "--data-dir", "--headless")]
+    [InlineData("--uncapped", "--headless", "--frames", "5", "--uncapped")]
     public void Bad_options_name_the_mistake(string expected, params string[] args)
     {
         Assert.Null(RunnerOptions.Parse(args, out string? error));
