@@ -175,13 +175,31 @@ public sealed class DesktopHost : IDisposable
 
     private void ApplyFrameRate()
     {
-        int fps = _options.Uncapped ? 0 : Application.TargetFrameRate > 0 ? Application.TargetFrameRate : _options.DefaultFrameRate;
+        int fps = FrameRateFor(_options, Application.TargetFrameRate, Application.IdleFrameRate, Clock.RealtimeSeconds - _lastInputAt);
         if (fps == _appliedFps) return;
         _appliedFps = fps;
         _beat = new FrameBeat(fps > 0 ? Stopwatch.Frequency / fps : 0);
     }
 
     private FrameBeat _beat;
+
+    /// <summary>
+    /// The frame rate to keep (0: no cap): the game's target, else the default; a still screen
+    /// (the game's idle rate set) that nobody has touched for <see cref="IdleAfterSeconds"/> at
+    /// the idle rate; nothing capped when measuring uncapped.
+    /// </summary>
+    internal static int FrameRateFor(DesktopOptions options, int target, int idle, double secondsSinceInput)
+    {
+        if (options.Uncapped) return 0;
+        int fps = target > 0 ? target : options.DefaultFrameRate;
+        if (idle > 0 && (fps <= 0 || idle < fps) && secondsSinceInput >= IdleAfterSeconds) fps = idle;
+        return fps;
+    }
+
+    /// <summary>Seconds without input before a screen that allows it drops to <see cref="Application.IdleFrameRate"/>.</summary>
+    public const double IdleAfterSeconds = 1.0;
+    private double _lastInputAt;
+    private Vector2 _lastMouse;
 
     private void AfterSwap()
     {
@@ -219,6 +237,8 @@ public sealed class DesktopHost : IDisposable
         // Window pixels (y down, letterboxed) to the game's pixels (y up).
         var p = new Vector2((m.X - rx) * _options.VirtualWidth / rw, _options.VirtualHeight - (m.Y - ry) * _options.VirtualHeight / rh);
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (down || m != _lastMouse || Raylib.GetKeyPressed() != 0 || feed.HasPendingGestures || Engine.Input.TouchCount > 0) _lastInputAt = Clock.RealtimeSeconds;
+        _lastMouse = m;
         if (down && !_mouseDown) feed.TouchDown(0, p);
         else if (down) feed.TouchMove(0, p);
         else if (_mouseDown) feed.TouchUp(0, p);
