@@ -16,6 +16,8 @@ public sealed class DesktopOptions
     /// <summary>Frames a second when the game sets no target (0: as fast as possible).</summary>
     public int DefaultFrameRate { get; set; } = 60;
     public bool VSync { get; set; }
+    /// <summary>No frame cap at all, whatever the game asks (for measuring what a frame costs).</summary>
+    public bool Uncapped { get; set; }
     public bool Sound { get; set; } = true;
 }
 
@@ -64,6 +66,10 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>Called after each frame's simulation with its cost in seconds (drawing excluded).</summary>
     public Action<double>? FrameSimulated { get; set; }
+    /// <summary>Called after each frame's drawing with its cost in seconds, from the start of drawing to the end of the buffer swap.</summary>
+    public Action<double>? FrameDrawn { get; set; }
+    /// <summary>Meshes first sent while drawing after the scene had loaded (see <see cref="MeshPreparation"/>).</summary>
+    public int MeshUploadsInPlay => _render?.MeshUploadsInPlay ?? 0;
 
     /// <summary>Opens the window. False, with the reason, when no display can be had.</summary>
     public bool Open(out string? error)
@@ -169,7 +175,7 @@ public sealed class DesktopHost : IDisposable
 
     private void ApplyFrameRate()
     {
-        int fps = Application.TargetFrameRate > 0 ? Application.TargetFrameRate : _options.DefaultFrameRate;
+        int fps = FrameRateFor(_options, Application.TargetFrameRate, Application.IdleFrameRate, Clock.RealtimeSeconds - _lastInputAt);
         if (fps == _appliedFps) return;
         _appliedFps = fps;
         _beat = new FrameBeat(fps > 0 ? Stopwatch.Frequency / fps : 0);
@@ -177,10 +183,33 @@ public sealed class DesktopHost : IDisposable
 
     private FrameBeat _beat;
 
+    /// <summary>
+    /// The frame rate to keep (0: no cap): the game's target, else the default; a still screen
+    /// (the game's idle rate set) that nobody has touched for <see cref="IdleAfterSeconds"/> at
+    /// the idle rate; nothing capped when measuring uncapped.
+    /// </summary>
+    internal static int FrameRateFor(DesktopOptions options, int target, int idle, double secondsSinceInput)
+    {
+        if (options.Uncapped) return 0;
+        int fps = target > 0 ? target : options.DefaultFrameRate;
+        if (idle > 0 && (fps <= 0 || idle < fps) && secondsSinceInput >= IdleAfterSeconds) fps = idle;
+        return fps;
+    }
+
+    /// <summary>Seconds without input before a screen that allows it drops to <see cref="Application.IdleFrameRate"/>.</summary>
+    public const double IdleAfterSeconds = 1.0;
+    private double _lastInputAt;
+    private Vector2 _lastMouse;
+
     private void AfterSwap()
     {
         long now = Stopwatch.GetTimestamp();
-        if (_drawStart != 0) DrawSeconds += Stopwatch.GetElapsedTime(_drawStart, now).TotalSeconds;
+        if (_drawStart != 0)
+        {
+            double drawn = Stopwatch.GetElapsedTime(_drawStart, now).TotalSeconds;
+            DrawSeconds += drawn;
+            FrameDrawn?.Invoke(drawn);
+        }
         _drawStart = 0;
         long wait = _beat.Next(now);
         if (wait > 0) Raylib.WaitTime(wait / (double)Stopwatch.Frequency);
@@ -208,6 +237,8 @@ public sealed class DesktopHost : IDisposable
         // Window pixels (y down, letterboxed) to the game's pixels (y up).
         var p = new Vector2((m.X - rx) * _options.VirtualWidth / rw, _options.VirtualHeight - (m.Y - ry) * _options.VirtualHeight / rh);
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (down || m != _lastMouse || Raylib.GetKeyPressed() != 0 || feed.HasPendingGestures || Engine.Input.TouchCount > 0) _lastInputAt = Clock.RealtimeSeconds;
+        _lastMouse = m;
         if (down && !_mouseDown) feed.TouchDown(0, p);
         else if (down) feed.TouchMove(0, p);
         else if (_mouseDown) feed.TouchUp(0, p);

@@ -161,6 +161,16 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     /// <summary>Meshes and textures sent to the renderer, summed over all frames (none in steady play).</summary>
     public int MeshUploads { get; private set; }
     public int TextureUploads { get; private set; }
+    /// <summary>Meshes first sent while drawing once the scene had loaded: each one work a frame of play paid for that loading could have done.</summary>
+    public int MeshUploadsInPlay { get; private set; }
+
+    public bool PreparesMeshes => true;
+
+    public void Prepare(Mesh mesh)
+    {
+        if (mesh.VertexCount > 0) Upload(mesh);
+    }
+
     public void DrawView(RenderView view)
     {
         long probe0 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -246,7 +256,9 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private void DrawBatch(RenderBatch batch)
     {
         if (batch.Count == 0 || batch.Mesh.VertexCount == 0) return;
+        int uploads = MeshUploads;
         GpuMesh gpu = Upload(batch.Mesh);
+        if (MeshUploads != uploads && MeshPreparation.SceneSettled) MeshUploadsInPlay++;
         if (gpu.Vertices == 0) return;
         Material m = batch.Material;
         ref LitProgram prog = ref (m.MainTexture != null ? ref (_expFog ? ref _texturedExp : ref _textured) : ref (_expFog ? ref _flatExp : ref _flat));

@@ -63,6 +63,7 @@ public static class Program
             long t0 = Stopwatch.GetTimestamp();
             host.Step();
             report.AddFrame(Stopwatch.GetElapsedTime(t0).TotalSeconds);
+            if (Brakkon.GameManager.instance is { MenuReady: true }) report.MenuReady();
             // sources keep their state on real time; without a window the host advances them here
             Audio.Update((float)host.StepSeconds);
         }
@@ -78,6 +79,7 @@ public static class Program
         {
             DefaultFrameRate = o.ThousandMeshes ? 0 : 60,
             WindowWidth = o.WindowWidth, WindowHeight = o.WindowHeight, VirtualWidth = o.WindowWidth, VirtualHeight = o.WindowHeight,
+            Uncapped = o.Uncapped,
         });
         if (!host.Open(out string? error)) return Fail(error!, 1);
         // The share stand-in captures the window the way the device's screenshot call would.
@@ -95,6 +97,7 @@ public static class Program
         Start(o, dataDir, host.World);
         var report = new RunReport { WarmupFrames = Math.Max(120, (o.Frames ?? (int)((o.Seconds ?? 0) * 60)) / 4) };
         host.FrameSimulated = report.AddFrame;
+        host.FrameDrawn = report.AddDrawnFrame;
         double start = Clock.RealtimeSeconds;
         // The probe's steady part: the second half of the run (scene loads and first draws behind).
         double steadyFrom = (o.Seconds ?? (o.Frames ?? 0) / 60.0) / 2.0, steadyStart = -1;
@@ -109,12 +112,14 @@ public static class Program
                 var b = host.BackendSplit;
                 steadyAt = (host.SimulationSeconds, RenderPipeline.WalkSeconds, host.DrawSeconds, host.WaitSeconds, b.views, b.ui, b.present, b.meshUploads, b.textureUploads, Brakkon.Engine.Desktop.UI.UIRenderer.RasterisedCount, CpuSeconds());
             }
+            if (Brakkon.GameManager.instance is { MenuReady: true }) report.MenuReady();
             if (o.Frames is { } f && host.Frames >= f) return true;
             if (o.Seconds is { } s && elapsed >= s) return true;
             script?.Play(elapsed, host.Input);
             return false;
         });
         report.EndRun();
+        report.MeshUploadsInPlay = host.MeshUploadsInPlay;
         double wall = Clock.RealtimeSeconds - start;
         report.DrawFps = wall > 0 ? host.Frames / wall : 0;
         // The probe's split of the frame; BRAKKON_PROBE=1 prints it for any window run (the game's own scenes).

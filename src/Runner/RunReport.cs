@@ -26,6 +26,35 @@ public sealed class RunReport
     public int WarmupFrames { get; set; } = 120;
     public int Frames { get; private set; }
     public double? DrawFps { get; set; }
+    /// <summary>Seconds from the process's start to the first frame with the main menu up and taking input.</summary>
+    public double? MenuReadyAtSeconds { get; set; }
+    /// <summary>Meshes first sent while drawing after the scene had loaded (window runs).</summary>
+    public int? MeshUploadsInPlay { get; set; }
+
+    // Drawing's cost a frame (window runs), in the same buckets as the simulation's.
+    private readonly int[] _drawBuckets = new int[10000];
+    private int _drawSamples;
+    private double _drawMaxMs;
+
+    /// <summary>One frame's drawing cost, from the start of drawing to the end of the buffer swap.</summary>
+    public void AddDrawnFrame(double seconds)
+    {
+        double ms = seconds * 1000.0;
+        if (ms > _drawMaxMs) _drawMaxMs = ms;
+        int b = (int)(ms / BucketMs);
+        if ((uint)b < (uint)_drawBuckets.Length) _drawBuckets[b]++;
+        _drawSamples++;
+    }
+
+    /// <summary>Marks the menu's first interactive frame (only the first call counts).</summary>
+    public void MenuReady()
+    {
+        if (MenuReadyAtSeconds != null) return;
+        using var p = Process.GetCurrentProcess();
+#pragma warning disable RS0030 // the process's start is only known as a date: the runtime's own start-up counts too
+        MenuReadyAtSeconds = (DateTime.Now - p.StartTime).TotalSeconds;
+#pragma warning restore RS0030
+    }
 
     /// <summary>One frame's simulation cost.</summary>
     public void AddFrame(double seconds)
@@ -51,17 +80,22 @@ public sealed class RunReport
 
     public double WallSeconds => _wallAtEnd >= 0 ? _wallAtEnd : _wall.Elapsed.TotalSeconds;
 
-    public double Percentile(double p)
+    public double Percentile(double p) => Percentile(_buckets, _samples, _maxMs, p);
+
+    /// <summary>The drawing cost (ms) this share of drawn frames stays under.</summary>
+    public double DrawPercentile(double p) => Percentile(_drawBuckets, _drawSamples, _drawMaxMs, p);
+
+    private static double Percentile(int[] buckets, int samples, double maxMs, double p)
     {
-        if (_samples == 0) return 0;
-        int rank = (int)Math.Ceiling(p * _samples);
+        if (samples == 0) return 0;
+        int rank = (int)Math.Ceiling(p * samples);
         int seen = 0;
-        for (int i = 0; i < _buckets.Length; i++)
+        for (int i = 0; i < buckets.Length; i++)
         {
-            seen += _buckets[i];
+            seen += buckets[i];
             if (seen >= rank) return (i + 0.5) * BucketMs;
         }
-        return _maxMs;
+        return maxMs;
     }
 
     /// <summary>Bytes allocated per frame on the main thread after warm-up (null when the run was too short).</summary>
@@ -103,6 +137,15 @@ public sealed class RunReport
             w.WriteNumber("max", Math.Round(_maxMs, 3));
             w.WriteEndObject();
             if (DrawFps is { } fps) w.WriteNumber("drawFps", Math.Round(fps, 1));
+            if (_drawSamples > 0)
+            {
+                w.WriteStartObject("frameMsDraw");
+                w.WriteNumber("p50", Math.Round(DrawPercentile(0.5), 3));
+                w.WriteNumber("p99", Math.Round(DrawPercentile(0.99), 3));
+                w.WriteEndObject();
+            }
+            if (MenuReadyAtSeconds is { } menu) w.WriteNumber("menuReadyAtSeconds", Math.Round(menu, 3));
+            if (MeshUploadsInPlay is { } uploads) w.WriteNumber("meshUploadsInPlay", uploads);
             w.WriteStartObject("gc");
             w.WriteNumber("gen0", GC.CollectionCount(0) - _gc0);
             w.WriteNumber("gen1", GC.CollectionCount(1) - _gc1);

@@ -48,6 +48,7 @@ public sealed class RunnerOptions
         ("--script", "FILE", "timed input, one action a line"),
         ("--autoplay", "", "the game plays itself through the touches a player uses"),
         ("--report", "FILE", "at exit, one JSON object with the run's figures"),
+        ("--uncapped", "", "the window draws as fast as it can, whatever frame rate the game asks for (for measuring; not with --headless)"),
         ("--test-scene", "", "the engine test scene instead of the game"),
         ("--test-scene-1000", "", "the engine test scene with about a thousand meshes (the frame probe)"),
         ("--track-scene", "", "the game's endless track on its own"),
@@ -75,10 +76,12 @@ public sealed class RunnerOptions
     /// <summary>The window's size in pixels (the game draws at that size; 1280x720 when not given).</summary>
     public int WindowWidth { get; private set; } = 1280;
     public int WindowHeight { get; private set; } = 720;
+    /// <summary>The window draws as fast as it can, whatever frame rate the game asks for (for measuring).</summary>
+    public bool Uncapped { get; private set; }
 
     public const string Usage =
         "usage: TinyBrakkonDash [--headless] [--frames N | --seconds S] [--data-dir DIR] [--seed N] [--offline]\n" +
-        "                       [--screenshot FILE] [--script FILE] [--autoplay] [--report FILE] [--test-scene | --test-scene-1000]\n" +
+        "                       [--screenshot FILE] [--script FILE] [--autoplay] [--report FILE] [--uncapped] [--test-scene | --test-scene-1000]\n" +
         "                       [--track-scene | --track-view running|junction|bend|obstacles] [--screen NAME] [--window WxH]\n" +
         "                       [--remote NAME=VALUE ...] [--services URL] [--verbose] [--help]";
 
@@ -106,6 +109,7 @@ public sealed class RunnerOptions
                     o.ServicesUrl = shared.AbsoluteUri;
                     break;
                 case "--autoplay": o.Autoplay = true; break;
+                case "--uncapped": o.Uncapped = true; break;
                 case "--test-scene-1000": o.ThousandMeshes = true; break;
                 case "--track-scene": o.TrackScene = true; break;
                 case "--track-view":
@@ -169,6 +173,7 @@ public sealed class RunnerOptions
         if (o.Headless && o.Frames == null && o.Seconds == null) { error = "--headless needs --frames N or --seconds S"; return null; }
         if (o.Screen != null && (o.Autoplay || o.TestScene || o.ThousandMeshes || o.TrackScene)) { error = "--screen shows one of the game's screens on its own (it cannot be used with --autoplay, --test-scene, --test-scene-1000 or --track-scene)"; return null; }
         if (o.Offline && o._remote.Count > 0) { error = "--remote is published by the local services (it cannot be used with --offline)"; return null; }
+        if (o.Headless && o.Uncapped) { error = "--uncapped lifts the window's frame cap (it cannot be used with --headless)"; return null; }
         if (o.Headless && o.Screenshot != null) { error = "--screenshot needs the window (it cannot be used with --headless)"; return null; }
         return o;
     }

@@ -24,3 +24,23 @@ public sealed class FrameBeatTests
             Assert.True(waits[i] == beat.Next(ends[i]), $"frame {i} ending at {ends[i]}");
     }
 }
+
+/// <summary>Which frame rate the window keeps: the game's, the default, the idle rate of a still screen nobody touches, or none when measuring.</summary>
+public sealed class FrameRateChoiceTests
+{
+    [Theory]
+    // target, default, idle, seconds since input, uncapped -> rate
+    [InlineData(-1, 60, 0, 10.0, false, 60)]   // no target: the default
+    [InlineData(30, 60, 0, 10.0, false, 30)]   // the game's target
+    [InlineData(-1, 60, 8, 0.2, false, 60)]    // a still screen, but the player just moved
+    [InlineData(-1, 60, 8, 1.0, false, 8)]     // a still screen nobody touched for a second
+    [InlineData(-1, 0, 8, 5.0, false, 8)]      // uncapped by default, still idles
+    [InlineData(-1, 60, 90, 5.0, false, 60)]   // an idle rate above the rate is no idle rate
+    [InlineData(30, 60, 8, 5.0, true, 0)]      // measuring: never capped
+    [InlineData(-1, 60, 0, 0.0, true, 0)]
+    public void The_rate_follows_the_game_the_player_and_the_options(int target, int fallback, int idle, double still, bool uncapped, int expected)
+    {
+        var options = new DesktopOptions { DefaultFrameRate = fallback, Uncapped = uncapped };
+        Assert.Equal(expected, DesktopHost.FrameRateFor(options, target, idle, still));
+    }
+}

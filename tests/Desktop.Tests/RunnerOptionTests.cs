@@ -35,6 +35,7 @@ public sealed class RunnerOptionTests : IDisposable
     [InlineData("--window", "--window", "1920x1080x2")]
     [InlineData("--window", "--window", "-1280x720")]
     [InlineData("--window", "--window")]
+    [InlineData("--uncapped", "--headless", "--frames", "5", "--uncapped")]
     public void Bad_options_name_the_mistake(string expected, params string[] args)
     {
         Assert.Null(RunnerOptions.Parse(args, out string? error));

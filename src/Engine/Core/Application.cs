@@ -42,6 +42,13 @@ public static class Application
 
     public static int TargetFrameRate { get; set; } = -1;
 
+    /// <summary>
+    /// Frames a second a window may drop to while the player does nothing (0: never): the game
+    /// sets it while a screen holds still, so an idle menu does not redraw the same picture sixty
+    /// times a second. Any input brings the full rate back at once.
+    /// </summary>
+    public static int IdleFrameRate { get; set; }
+
     /// <summary>Set by the platform stand-ins' network facts.</summary>
     public static NetworkReachability InternetReachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
 
@@ -84,6 +91,7 @@ public static class Application
         IsPaused = false;
         IsPlaying = true;
         TargetFrameRate = -1;
+        IdleFrameRate = 0;
     }
 
     public static SystemLanguage FromCulture(CultureInfo c) => c.TwoLetterISOLanguageName switch

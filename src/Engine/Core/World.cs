@@ -61,6 +61,8 @@ public sealed class World : IDisposable
     public int ObjectCount => _all.Count;
     public int TaskCount => Tasks.Count;
     public IReadOnlyList<GameObject> AllObjects => _all;
+    /// <summary>Objects ever added to this world: they join <see cref="AllObjects"/> at its end.</summary>
+    public long ObjectsAdded { get; private set; }
 
     /// <summary>Adds a step after LateUpdate (the game's main-thread queue drains here).</summary>
     public void AddAfterLateUpdate(Action hook) { if (!_afterLate.Contains(hook)) _afterLate.Add(hook); }
@@ -209,6 +211,7 @@ public sealed class World : IDisposable
 
     internal void Register(GameObject go)
     {
+        ObjectsAdded++;
         go._worldIndex = _all.Count;
         _all.Add(go);
         go._scene?.Roots.Add(go);
@@ -393,6 +396,7 @@ public sealed class World : IDisposable
     {
         go._scene = scene;
         go._activeInHierarchy = false;
+        ObjectsAdded++;
         go._worldIndex = _all.Count;
         _all.Add(go);
         for (int i = 0; i < go.Transform.ChildCount; i++) AdoptRecursive(go.Transform.GetChild(i).GameObject, scene);

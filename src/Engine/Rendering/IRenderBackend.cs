@@ -93,6 +93,10 @@ public interface IRenderBackend
     void EndFrame();
     void Release(Mesh mesh);
     void Release(Texture texture);
+    /// <summary>Whether <see cref="Prepare"/> does anything: only then does the pipeline look for meshes to prepare.</summary>
+    bool PreparesMeshes => false;
+    /// <summary>Readies a mesh for drawing (its vertex buffers built and sent) before the first frame that draws it.</summary>
+    void Prepare(Mesh mesh) { }
 }
 
 /// <summary>The headless backend: draws nothing, but counts what it was asked so tests can look.</summary>

@@ -57,6 +57,7 @@ public static class RenderPipeline
     {
         IRenderBackend backend = Graphics.Backend;
         int drawn = 0, batches = 0;
+        MeshPreparation.BeforeFrame(backend);
         backend.BeginFrame(Screen.Width, Screen.Height);
         Sorted.Clear();
         _viewBatchBase = 0;

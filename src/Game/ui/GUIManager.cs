@@ -751,9 +751,13 @@ public sealed partial class GUIManager : Behaviour
 
     // ================= every frame =================
 
+    /// <summary>The window's frame rate while the main menu is up and the player does nothing: the menu holds still.</summary>
+    public const int MenuIdleFrameRate = 8;
+
     protected override void Update()
     {
         if (gameManager is { gameActive: true }) FriendTickerStep();
+        Application.IdleFrameRate = GameManager.instance is { MenuReady: true } ? MenuIdleFrameRate : 0;
         if (guiState == GUIState.Loading && loadingPanelNaan != null)
             loadingPanelNaan.Transform.Rotate(new Vector3(0f, 20f, 0f));
     }

@@ -1,0 +1,113 @@
+namespace Brakkon.Engine.Tests;
+
+/// <summary>What a scene can draw is handed to the backend while the scene loads, not on the frame it first comes into view.</summary>
+public sealed class MeshPreparationTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private readonly Recorder _backend = new();
+
+    private sealed class Recorder : IRenderBackend
+    {
+        public readonly HashSet<Mesh> Prepared = new();
+        public bool Prepares = true;
+        public string Name => "recorder";
+        public bool PreparesMeshes => Prepares;
+        public void Prepare(Mesh mesh) => Prepared.Add(mesh);
+        public void BeginFrame(int width, int height) { }
+        public void DrawView(RenderView view) { }
+        public void Blit(Texture? source, RenderTexture? destination, Material? material) { }
+        public void EndFrame() { }
+        public void Release(Mesh mesh) { }
+        public void Release(Texture texture) { }
+    }
+
+    public MeshPreparationTests()
+    {
+        ProcessState.ResetAll();
+        Graphics.Backend = _backend;
+    }
+
+    public void Dispose()
+    {
+        Graphics.Backend = new NullRenderBackend();
+        _host.Dispose();
+        ProcessState.ResetAll();
+    }
+
+    private static GameObject Drawn(string name, Mesh mesh, bool active)
+    {
+        var go = new GameObject(name);
+        go.AddComponent<MeshFilter>().SharedMesh = mesh;
+        go.AddComponent<MeshRenderer>().SharedMaterial = new Material();
+        go.SetActive(active);
+        return go;
+    }
+
+    private static ModelParts Model(bool active)
+    {
+        var go = new GameObject("model");
+        var m = go.AddComponent<ModelParts>();
+        m.Add(PartShape.Sphere, Vector3.One, Vector3.Zero, Color.Red).Add(PartShape.Box, Vector3.One, Vector3.UnitY, Color.Blue);
+        go.SetActive(active);
+        return m;
+    }
+
+    private void Frame()
+    {
+        _host.Step();
+        RenderPipeline.RenderFrame();
+    }
+
+    [Fact]
+    public void Loading_frames_prepare_near_meshes_and_far_twins_of_shown_and_hidden_objects_and_later_newcomers()
+    {
+        Mesh shown = MeshFactory.Sphere(1f), pooled = MeshFactory.Cylinder(0.5f, 1f), late = MeshFactory.Cone(0.5f, 1f);
+        Mesh plain = MeshFactory.Box(Vector3.One);
+        ModelParts? model = null;
+        SceneManager.Register("Prep", 0, () =>
+        {
+            Drawn("shown", shown, active: true);
+            Drawn("pooled", pooled, active: false);
+            Drawn("plain", plain, active: false);
+            model = Model(active: false);
+        });
+        SceneManager.LoadScene("Prep");
+        Frame();
+        Assert.False(MeshPreparation.SceneSettled);
+
+        var cases = new (string what, Mesh mesh)[]
+        {
+            ("shown mesh", shown), ("its far twin", shown.FarDetail!),
+            ("pooled mesh", pooled), ("its far twin", pooled.FarDetail!),
+            ("plain mesh", plain),
+            ("composed model", model!.Mesh), ("its far twin", model.FarMesh),
+        };
+        foreach (var (what, mesh) in cases) Assert.True(_backend.Prepared.Contains(mesh), what);
+
+        for (int i = 0; i <= MeshPreparation.LoadFrames; i++) Frame();
+        Assert.True(MeshPreparation.SceneSettled);
+
+        // an object made in play is prepared on the frame it joins the world, hidden or not
+        Drawn("late", late, active: false);
+        Frame();
+        Assert.Contains(late, _backend.Prepared);
+        Assert.Contains(late.FarDetail!, _backend.Prepared);
+
+        // the next scene starts its own loading frames
+        SceneManager.Register("Next", 1, () => Drawn("next", MeshFactory.Sphere(2f), active: false));
+        SceneManager.LoadScene("Next");
+        Frame();
+        Assert.False(MeshPreparation.SceneSettled);
+    }
+
+    [Fact]
+    public void A_backend_that_uploads_nothing_is_never_walked()
+    {
+        _backend.Prepares = false;
+        SceneManager.Register("Prep", 0, () => Drawn("shown", MeshFactory.Sphere(1f), active: true));
+        SceneManager.LoadScene("Prep");
+        for (int i = 0; i < 3; i++) Frame();
+        Assert.Empty(_backend.Prepared);
+        Assert.Equal(0, MeshPreparation.MeshesPrepared);
+    }
+}
