@@ -42,6 +42,7 @@ public sealed class PanelScreens : Behaviour
     public UpgradePanel? upgrades;
     public StoreBrowsePanel? storeBrowse;
     public InboxPanel? inbox;
+    public RedeemPanel? redeem;
 
     protected override void Awake() => instance = this;
 
@@ -100,6 +101,7 @@ public sealed class PanelScreens : Behaviour
         s.upgrades = UpgradePanel.Build(holder);
         s.storeBrowse = StoreBrowsePanel.Build(holder);
         s.inbox = InboxPanel.Build(holder);
+        s.redeem = RedeemPanel.Build(holder);
         if (GameManager.instance is { } gm) SubscribeToRun(s, gm);
         if (gui is not null)
         {

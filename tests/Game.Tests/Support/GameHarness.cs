@@ -91,6 +91,8 @@ internal sealed class GameHarness : IDisposable
     public RemoteConfigService? RemoteConfig { get; private set; }
     /// <summary>The inbox service of the local services (online only).</summary>
     public InboxService? Inbox { get; private set; }
+    /// <summary>The redeem service of the local services (online only).</summary>
+    public RedeemService? Redeem { get; private set; }
     /// <summary>The price list service of the local services (online only).</summary>
     public PricingService? Pricing { get; private set; }
     public string DataDir => _dir;
@@ -223,6 +225,7 @@ internal sealed class GameHarness : IDisposable
         NewsImages = new NewsFeedImages();
         options.Modules.Add(NewsImages);
         if (needs.HasKeys) options.Modules.Add(Inbox = new InboxService(needs.AesKey!, needs.AesIv!));
+        if (needs.HasKeys) options.Modules.Add(Redeem = new RedeemService(needs.AesKey!, needs.AesIv!));
         if (needs.HasKeys) options.Modules.Add(new LeaderboardService(needs.LeaderboardGameId, needs.AesKey!, needs.AesIv!));
         if (needs.HasKeys)
         {
