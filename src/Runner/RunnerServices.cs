@@ -24,6 +24,7 @@ internal static class RunnerServices
                         options.Modules.Add(new NewsFeedImages());
             if (needs.HasKeys) options.Modules.Add(new InboxService(needs.AesKey!, needs.AesIv!));
             if (needs.HasKeys) options.Modules.Add(new RedeemService(needs.AesKey!, needs.AesIv!));
+            options.Modules.Add(new TickerService());
             if (needs.HasKeys) options.Modules.Add(new LeaderboardService(needs.LeaderboardGameId, needs.AesKey!, needs.AesIv!));
             if (needs.HasKeys) options.Modules.Add(new PricingService(needs.ResourcesRoot, needs.AesKey!, needs.AesIv!));
             _services = LocalServices.StartAsync(options).GetAwaiter().GetResult();

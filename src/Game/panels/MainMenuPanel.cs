@@ -26,6 +26,8 @@ public sealed partial class MainMenuPanel : ShownPanel
     public PanelButton? LeaderboardButton;
     /// <summary>The inbox: rewards addressed to the player.</summary>
     public PanelButton? InboxButton;
+    /// <summary>What other runners posted.</summary>
+    public MenuTicker? ticker;
     public PanelButton? Character_Selection, SettingsButton, FreeCoins, StoreButton, Profile, Play, DailyChallenge, Missions, BossLadder;
     public PanelButton? AchievementsButton, UpgradesButton;
     public GameObject? TopAnchor, FTUE_text, gameLogo, adsLogo, starterPack, objLBNotification, MoreGamesButton, MoreGamesNewBtn;
@@ -352,6 +354,7 @@ public sealed partial class MainMenuPanel : ShownPanel
         p.LeaderboardButton = SideButton(root, "LeaderboardButton", 240, -80, "teal", "leaderboard", "Menu_Leaderboard", ClickType.Leaderboards);
         p.UpgradesButton = SideButton(root, "UpgradesButton", -240, -80, "green", "speed_boost", "Upgrade_Title", ClickType.Upgrades);
         p.InboxButton = InboxPanel.BuildMenuButton(root, 240, -190);
+        p.ticker = MenuTicker.Build(root, p.starterPack, -300);
         p.objLBNotification = PanelKit.Child(root, "LBNotification", 334, -48);
         PanelKit.Sprite(p.objLBNotification, "circle", 30, 30, 12, new Color(1f, 0.25f, 0.2f, 1f), sliced: false);
         p.MoreGamesButton = PanelKit.Child(root, "MoreGamesButton", 240, 140);

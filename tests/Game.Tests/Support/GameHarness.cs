@@ -93,6 +93,8 @@ internal sealed class GameHarness : IDisposable
     public InboxService? Inbox { get; private set; }
     /// <summary>The redeem service of the local services (online only).</summary>
     public RedeemService? Redeem { get; private set; }
+    /// <summary>The ticker service of the local services (online only).</summary>
+    public TickerService? Ticker { get; private set; }
     /// <summary>The price list service of the local services (online only).</summary>
     public PricingService? Pricing { get; private set; }
     public string DataDir => _dir;
@@ -226,6 +228,7 @@ internal sealed class GameHarness : IDisposable
         options.Modules.Add(NewsImages);
         if (needs.HasKeys) options.Modules.Add(Inbox = new InboxService(needs.AesKey!, needs.AesIv!));
         if (needs.HasKeys) options.Modules.Add(Redeem = new RedeemService(needs.AesKey!, needs.AesIv!));
+        options.Modules.Add(Ticker = new TickerService());
         if (needs.HasKeys) options.Modules.Add(new LeaderboardService(needs.LeaderboardGameId, needs.AesKey!, needs.AesIv!));
         if (needs.HasKeys)
         {
