@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Brakkon.Services;
 using Debug = Brakkon.Engine.Debug;
 using Brakkon.Engine;
@@ -20,7 +21,12 @@ internal static class RunnerServices
             RemoteConfigService? remote = needs.HasKeys ? RemoteConfigService.FromGameResources(needs.ResourcesRoot, needs.AesKey!, needs.AesIv!) : null;
             var options = new LocalServicesOptions { RemoteConfig = remote };
             options.Modules.Add(new TimerService(needs.TimerGameId));
-            if (remote != null) remote.NewsFeeds = NewsFeedImages.DefaultFeeds();
+            if (remote != null)
+            {
+                JsonArray feeds = NewsFeedImages.DefaultFeeds();
+                foreach (JsonNode? f in NewsFeedImages.CrossPromotionFeeds()) feeds.Add(f!.DeepClone());
+                remote.NewsFeeds = feeds;
+            }
                         options.Modules.Add(new NewsFeedImages());
             if (needs.HasKeys) options.Modules.Add(new InboxService(needs.AesKey!, needs.AesIv!));
             if (needs.HasKeys) options.Modules.Add(new RedeemService(needs.AesKey!, needs.AesIv!));

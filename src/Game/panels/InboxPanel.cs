@@ -135,6 +135,7 @@ public static class OnlineClickActions
             case ClickType.OpenRedeem: RedeemPanel.Open(); return true;
             case ClickType.CloseRedeem: RedeemPanel.Close(); return true;
             case ClickType.RedeemSubmit: RedeemPanel.instance?.Submit(); return true;
+            case ClickType.CloseMoreGames: MoreGamesPanel.Close(); return true;
             default: return false;
         }
     }

@@ -42,6 +42,11 @@ public sealed partial class MainMenuPanel : ShownPanel
     protected override void Awake()
     {
         instance = this;
+        // while a more-games screen is open the menu beneath is hidden (and its buttons with it)
+        KTMoreGames.KTMoreGameManger.SetCamState = visible =>
+        {
+            if (instance?.GameObject.GetComponent<UIPanel>() is { } panel) panel.Alpha = visible ? 1f : 0f;
+        };
     }
 
     protected override void OnDestroy()
@@ -55,7 +60,14 @@ public sealed partial class MainMenuPanel : ShownPanel
     /// <summary>Follows the run director's rewarded videos: the free-coins button goes with the day's last free-coins video.</summary>
     public void Subscribe(GameManager gm) => (_videos ??= new VideoRewardFollow(OnVideoRewardGranted)).Follow(gm);
 
-    private void Unsubscribe() => _videos?.Leave();
+    private void Unsubscribe()
+    {
+        _videos?.Leave();
+        if (!_moreGamesHooked) return;
+        _moreGamesHooked = false;
+        KTMoreGames.KTMoreGameManger.Instance.OnInitilise -= OnMoreGamesIn;
+        Brakkon.KTPlugins.GameBalancing.GameBalancingPlugin.OnGameBalancingInitializeComplete -= KTMoreGames.KTMoreGameManger.Instance.GetNewsFeeds;
+    }
 
     private void OnVideoRewardGranted(string placement, int coins, int tokens)
     {
@@ -101,8 +113,7 @@ public sealed partial class MainMenuPanel : ShownPanel
         AssignClickTypes();
         StartCoroutine(UpdateUnseerewards());
         FreeCoins?.GameObject.SetActive(PlayerPrefs.GetInt("Free_Coins_count", 0) > 0 && !tutorial);
-        MoreGamesButton?.SetActive(false);
-        MoreGamesNewBtn?.SetActive(false);
+        MoreGamesOnShown(!tutorial);
         if (levelLabel is not null) levelLabel.Text = PanelKit.Num((data?.GetProgressionLevel() ?? 0) + 1);
         SetDailyChallengePushNotification();
         balances.Snap();
@@ -187,6 +198,7 @@ public sealed partial class MainMenuPanel : ShownPanel
     protected override void Update()
     {
         if (bossTimer is not null && bossTimer.GameObject.ActiveInHierarchy) LadderTimer();
+        SyncMoreGamesButtons(!(DataManager.instance?.getTutorialState() ?? false));
     }
 
     /// <summary>The intro of a running ladder event: seen, the player joins it.</summary>
@@ -357,8 +369,7 @@ public sealed partial class MainMenuPanel : ShownPanel
         p.ticker = MenuTicker.Build(root, p.starterPack, -300);
         p.objLBNotification = PanelKit.Child(root, "LBNotification", 334, -48);
         PanelKit.Sprite(p.objLBNotification, "circle", 30, 30, 12, new Color(1f, 0.25f, 0.2f, 1f), sliced: false);
-        p.MoreGamesButton = PanelKit.Child(root, "MoreGamesButton", 240, 140);
-        p.MoreGamesNewBtn = PanelKit.Child(root, "MoreGamesNewBtn", 240, 40);
+        p.BuildMoreGames(root);
         // the corner buttons' arrangement: the menu is laid left to right, so it has nothing to swap
         ArabicMenu corners = root.AddComponent<ArabicMenu>();
         corners.Store_GO = p.StoreButton.GameObject;
@@ -367,6 +378,62 @@ public sealed partial class MainMenuPanel : ShownPanel
         corners.LeaderBoard_GO = p.LeaderboardButton.GameObject;
         corners.Parent_Left = corners.Parent_Right = corners.Parent_TopLeft = corners.Parent_TopRight = root.Transform;
         return p;
+    }
+
+    /// <summary>The more-games buttons' thumbnail: the next promoted game's icon.</summary>
+    [NonSerialized] public UITexture? moreGamesThumb;
+    private void BuildMoreGames(GameObject root)
+    {
+        PanelButton more = SideButton(root, "MoreGamesButton", -240, -190, "orange", "", "Menu_MoreGames", ClickType.OnClickMoreGames);
+        var thumb = PanelKit.Child(more.GameObject, "Thumbnail", -72, 0);
+        moreGamesThumb = thumb.AddComponent<UITexture>();
+        moreGamesThumb.Width = moreGamesThumb.Height = 56;
+        moreGamesThumb.Depth = 14;
+        if (more.caption is { } c) { c.Transform.LocalPosition = new Vector3(32, 0, 0); c.Width = 130; }
+        MoreGamesButton = more.GameObject;
+        MoreGamesNewBtn = SideButton(root, "MoreGamesNewBtn", -240, -300, "orange", "mystery_box", "Menu_NewGames", ClickType.OnClickMoreGamesNew).GameObject;
+        MoreGamesButton.SetActive(false);
+        MoreGamesNewBtn.SetActive(false);
+    }
+
+    // the more-games buttons: shown outside the first run once the promoted games are in; the launch show asked once a process
+    private void MoreGamesOnShown(bool tutorialDone)
+    {
+        KTMoreGames.KTMoreGameManger m = KTMoreGames.KTMoreGameManger.Instance;
+        if (!_moreGamesHooked)
+        {
+            _moreGamesHooked = true;
+            m.OnInitilise += OnMoreGamesIn;
+            Brakkon.KTPlugins.GameBalancing.GameBalancingPlugin.OnGameBalancingInitializeComplete += m.GetNewsFeeds;
+        }
+        m.GetNewsFeeds();
+        bool classic = SyncMoreGamesButtons(tutorialDone);
+        if (classic && moreGamesThumb is not null) moreGamesThumb.MainTexture = m.GetMoreGamePreviewImage();
+        if (classic && !bMoreGamesShown)
+        {
+            bMoreGamesShown = true;
+            m.ShowMoreGamesOnLaunch();
+        }
+    }
+
+    private bool _moreGamesHooked;
+
+    // the buttons follow the lists (the menu's lock shows every direct child, so they are set again each frame); true when the classic button shows
+    private bool SyncMoreGamesButtons(bool tutorialDone)
+    {
+        KTMoreGames.KTMoreGameManger m = KTMoreGames.KTMoreGameManger.Instance;
+        bool ready = m.bIsMoreGameInitilized && tutorialDone;
+        bool classic = ready && m.m_MoreGameInfo.GameInfoList.Count > 0;
+        if (MoreGamesButton is { } b && b.ActiveSelf != classic) b.SetActive(classic);
+        // the new list's button sits where the starter pack's card may be
+        bool fresh = ready && m.m_MoreGameInfo.GameInfoList_new.Count > 0 && starterPack is not { ActiveSelf: true };
+        if (MoreGamesNewBtn is { } n && n.ActiveSelf != fresh) n.SetActive(fresh);
+        return classic;
+    }
+
+    private void OnMoreGamesIn()
+    {
+        if (GameObject.ActiveInHierarchy) MoreGamesOnShown(!(DataManager.instance?.getTutorialState() ?? false));
     }
 
     private static PanelButton SideButton(GameObject root, string name, float x, float y, string colour, string icon, string captionId, ClickType type)

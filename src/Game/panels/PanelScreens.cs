@@ -43,6 +43,7 @@ public sealed class PanelScreens : Behaviour
     public StoreBrowsePanel? storeBrowse;
     public InboxPanel? inbox;
     public RedeemPanel? redeem;
+    public MoreGamesPanel? moreGames;
 
     protected override void Awake() => instance = this;
 
@@ -102,6 +103,7 @@ public sealed class PanelScreens : Behaviour
         s.storeBrowse = StoreBrowsePanel.Build(holder);
         s.inbox = InboxPanel.Build(holder);
         s.redeem = RedeemPanel.Build(holder);
+        s.moreGames = MoreGamesPanel.Build(holder);
         if (GameManager.instance is { } gm) SubscribeToRun(s, gm);
         if (gui is not null)
         {
