@@ -199,7 +199,11 @@ public sealed partial class MainMenuPanel : ShownPanel
     {
         if (bossTimer is not null && bossTimer.GameObject.ActiveInHierarchy) LadderTimer();
         SyncMoreGamesButtons(!(DataManager.instance?.getTutorialState() ?? false));
+        // until the promoted games are in (the remote variables may come after the menu), ask again now and then
+        if (++_moreGamesFrames % 180 == 0) KTMoreGames.KTMoreGameManger.Instance.GetNewsFeeds();
     }
+
+    private int _moreGamesFrames;
 
     /// <summary>The intro of a running ladder event: seen, the player joins it.</summary>
     public void ShowIntroPopup()
