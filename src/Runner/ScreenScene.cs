@@ -52,14 +52,6 @@ internal static class ScreenScene
         ["head-starts"] = Once(_ => SpecialTab(SelectableType.headStart)),
         ["mega-head-starts"] = Once(_ => SpecialTab(SelectableType.megaHeadStart)),
         ["inbox"] = Once(g => { g.showGUI(GUIState.MainMenu); InboxPanel.Open(); }),
-        // the menu first, then its More Games button once the promoted games are in
-        ["more-games"] = new(g =>
-        {
-            if (GUIManager.instance is { } gui && MainMenuPanel.instance is not { GameObject.ActiveInHierarchy: true }) gui.showGUI(GUIState.MainMenu);
-            if (!KTMoreGames.KTMoreGameManger.Instance.bIsMoreGameInitilized) return false;
-            GUIClickEventReceiver.OnClick((int)ClickType.OnClickMoreGames);
-            return true;
-        }),
         ["redeem"] = RedeemTyped(Brakkon.Services.RedeemService.ValidCode),
         ["redeem-used"] = RedeemTyped(Brakkon.Services.RedeemService.UsedCode),
     };

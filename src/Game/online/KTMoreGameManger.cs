@@ -113,6 +113,9 @@ public sealed class KTMoreGameManger
     public void GetNewsFeeds()
     {
         if (_built || _inFlight) return;
+        // no promoted cards among the news: nothing to prepare (and no pictures fetched for them)
+        List<NewsFeed>? cards = Brakkon.KTPlugins.GameVariables.GameVariableAPI.Schema?.newsFeedList;
+        if (cards == null || !cards.Exists(c => c.Name.StartsWith("MR_", StringComparison.Ordinal))) return;
         requested = _inFlight = true;
         ReadConfigFile();
         PluginsManager.GetNewsFeedList((list, _) => { _inFlight = false; OnNewsFeedUpdateProcessComplete(list); }, true);
