@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Brakkon.Services;
 using Debug = Brakkon.Engine.Debug;
 using Brakkon.Engine;
@@ -36,11 +37,18 @@ internal static class RunnerServices
                 foreach ((string name, string value) in Variables) remote.SetVariable(name, value);
             var options = new LocalServicesOptions { RemoteConfig = remote };
             options.Modules.Add(new TimerService(needs.TimerGameId));
-            if (remote != null) remote.NewsFeeds = NewsFeedImages.DefaultFeeds();
+            if (remote != null)
+            {
+                JsonArray feeds = NewsFeedImages.DefaultFeeds();
+                foreach (JsonNode? f in NewsFeedImages.CrossPromotionFeeds()) feeds.Add(f!.DeepClone());
+                remote.NewsFeeds = feeds;
+            }
                         options.Modules.Add(new NewsFeedImages());
             if (needs.HasKeys) options.Modules.Add(new InboxService(needs.AesKey!, needs.AesIv!));
             // the boards are kept in the data folder, so they outlive the session
             string? store = needs.DataDir.Length > 0 ? Path.Combine(needs.DataDir, "services") : null;
+            if (needs.HasKeys) options.Modules.Add(new RedeemService(needs.AesKey!, needs.AesIv!));
+            options.Modules.Add(new TickerService());
             if (needs.HasKeys) options.Modules.Add(new LeaderboardService(needs.LeaderboardGameId, needs.AesKey!, needs.AesIv!, storeFolder: store) { SignatureKey = needs.SignatureKey });
             if (needs.HasKeys) options.Modules.Add(new PricingService(needs.ResourcesRoot, needs.AesKey!, needs.AesIv!));
             _services = LocalServices.StartAsync(options).GetAwaiter().GetResult();

@@ -58,7 +58,23 @@ internal static class ScreenScene
         ["head-starts"] = Once(_ => SpecialTab(SelectableType.headStart)),
         ["mega-head-starts"] = Once(_ => SpecialTab(SelectableType.megaHeadStart)),
         ["inbox"] = Once(g => { g.showGUI(GUIState.MainMenu); InboxPanel.Open(); }),
+        ["redeem"] = RedeemTyped(Brakkon.Services.RedeemService.ValidCode),
+        ["redeem-used"] = RedeemTyped(Brakkon.Services.RedeemService.UsedCode),
     };
+
+    // the redeem screen over the inbox, a code typed on its keypad and sent once the screen is up
+    private static Way RedeemTyped(string code)
+    {
+        int frames = 0;
+        return new(g =>
+        {
+            if (frames++ == 0) { g.showGUI(GUIState.MainMenu); InboxPanel.Open(); RedeemPanel.Open(); return false; }
+            if (frames < 4 || RedeemPanel.instance is not { } p) return false;
+            foreach (char c in code) p.Type(c);
+            p.Submit();
+            return true;
+        });
+    }
 
     private static void SeedUpgrades()
     {

@@ -75,4 +75,38 @@ public sealed class NewsFeedImages : ILocalServiceModule
         }
         return list;
     }
+
+    /// <summary>Two cross-promoted games as "MR_" cards: each card's call to action is the game, its banner and preview its pictures.</summary>
+    public static JsonArray CrossPromotionFeeds()
+    {
+        var list = new JsonArray();
+        (int id, int pos, string name, string package)[] games = { (201, 10, "Skyline Sprint", "com.corvanta.skyline"), (202, 11, "Harbour Hoppers", "com.corvanta.harbour") };
+        foreach ((int id, int pos, string name, string package) in games)
+        {
+            var game = new JsonObject
+            {
+                ["m_GameName"] = name,
+                ["m_GooglePlayStoreLink"] = "{base}/store/" + package,
+                ["m_AndroidDeeplink"] = "brkn:" + package,
+                ["m_DownloadBtnTxt"] = "DOWNLOAD",
+                ["m_GameId"] = id,
+                ["m_bShowAd"] = false,
+            };
+            list.Add(new JsonObject
+            {
+                ["feedId"] = id.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                ["position"] = pos,
+                ["feedVersion"] = "1",
+                ["feedName"] = "MR_" + name.Replace(" ", "_", StringComparison.Ordinal),
+                ["urlBanner"] = "{base}" + Prefix + "banner_" + id + ".png",
+                ["urlThumbnail"] = "{base}" + Prefix + "thumb_" + id + ".png",
+                ["urlPreview"] = "{base}" + Prefix + "preview_" + id + ".png",
+                ["callOfAction"] = game.ToJsonString(),
+                ["language"] = "en",
+                ["isNew"] = "no",
+                ["isExternalURL"] = "no",
+            });
+        }
+        return list;
+    }
 }

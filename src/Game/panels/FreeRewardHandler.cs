@@ -58,7 +58,7 @@ public sealed class FreeRewardHandler : Behaviour
         FirebaseAnalyticsManager.SharedInstance.SendAnalyticEvent_More_Games("Free_Reward");
         if (rewardButton is { ActiveSelf: true })
         {
-            List<MoreGameInfoNew> games = KTMoreGameManger.Instance.m_MoreGameInfo.GameInfoList_new;
+            List<StructGameInfo> games = KTMoreGameManger.Instance.m_MoreGameInfo.GameInfoList_new;
             int value = games.Count > 0 ? games[0].m_RewardValue : 0;
             if (value > 0) DataManager.instance?.GiveReward(PowerUpDataManager.eRewardType.COINS, value, "MoreGamesNew");
             AndroidUtil.ShowToast(value.ToString(CultureInfo.InvariantCulture) + " Coins Given", ToastDuration.LENGTH_SHORT, ToastPosition.CENTER_BOTTOM);

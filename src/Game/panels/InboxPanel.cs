@@ -15,6 +15,7 @@ public sealed class InboxPanel : ShownPanel
     public const int Rows = 4;
 
     [NonSerialized] public UILabel? status;
+    [NonSerialized] public PanelButton? redeem;
     [NonSerialized] public readonly List<(GameObject Card, UILabel Title, UILabel Body, UILabel Amount, UISprite Icon, PanelButton Collect)> rows = new();
     [NonSerialized] public List<Reward> shown = new();
     [NonSerialized] public bool loading;
@@ -112,7 +113,8 @@ public sealed class InboxPanel : ShownPanel
             p.rows.Add((row, title, body, amount, icon, collect));
         }
         p.status = PanelKit.Label(card, "Status", 0, 120, 560, 120, 32, 10, PanelKit.Soft, "Inbox_Loading");
-        PanelKit.Button(card, "BackButton", 0, -440, 300, 90, 8, "red", "", "UI_Back", ClickType.CloseInbox, 30);
+        p.redeem = PanelKit.Button(card, "RedeemButton", -160, -440, 290, 90, 8, "green", "", "Inbox_Redeem", ClickType.OpenRedeem, 28);
+        PanelKit.Button(card, "BackButton", 160, -440, 290, 90, 8, "red", "", "UI_Back", ClickType.CloseInbox, 30);
         return p;
     }
 
@@ -121,7 +123,7 @@ public sealed class InboxPanel : ShownPanel
         PanelKit.Button(menu, "InboxButton", x, y, MainMenuPanel.ColumnButtonWidth, MainMenuPanel.ColumnButtonHeight, 12, "blue", "mystery_box", "Menu_Inbox", ClickType.OpenInbox, 28);
 }
 
-/// <summary>The buttons of the inbox.</summary>
+/// <summary>The buttons of the inbox and the redeem screen.</summary>
 public static class OnlineClickActions
 {
     public static bool TryHandle(ClickType type)
@@ -130,6 +132,10 @@ public static class OnlineClickActions
         {
             case ClickType.OpenInbox: InboxPanel.Open(); return true;
             case ClickType.CloseInbox: InboxPanel.Close(); return true;
+            case ClickType.OpenRedeem: RedeemPanel.Open(); return true;
+            case ClickType.CloseRedeem: RedeemPanel.Close(); return true;
+            case ClickType.RedeemSubmit: RedeemPanel.instance?.Submit(); return true;
+            case ClickType.CloseMoreGames: MoreGamesPanel.Close(); return true;
             default: return false;
         }
     }

@@ -26,6 +26,8 @@ public sealed partial class MainMenuPanel : ShownPanel
     public PanelButton? LeaderboardButton;
     /// <summary>The inbox: rewards addressed to the player.</summary>
     public PanelButton? InboxButton, WeeklyChallengeButton;
+    /// <summary>What other runners posted.</summary>
+    public MenuTicker? ticker;
     public PanelButton? Character_Selection, SettingsButton, FreeCoins, StoreButton, Profile, Play, DailyChallenge, Missions, BossLadder;
     public PanelButton? AchievementsButton, UpgradesButton;
     public GameObject? TopAnchor, FTUE_text, gameLogo, adsLogo, starterPack, objLBNotification, MoreGamesButton, MoreGamesNewBtn;
@@ -40,6 +42,11 @@ public sealed partial class MainMenuPanel : ShownPanel
     protected override void Awake()
     {
         instance = this;
+        // while a more-games screen is open the menu beneath is hidden (and its buttons with it)
+        KTMoreGames.KTMoreGameManger.SetCamState = visible =>
+        {
+            if (instance?.GameObject.GetComponent<UIPanel>() is { } panel) panel.Alpha = visible ? 1f : 0f;
+        };
     }
 
     protected override void OnDestroy()
@@ -53,7 +60,14 @@ public sealed partial class MainMenuPanel : ShownPanel
     /// <summary>Follows the run director's rewarded videos: the free-coins button goes with the day's last free-coins video.</summary>
     public void Subscribe(GameManager gm) => (_videos ??= new VideoRewardFollow(OnVideoRewardGranted)).Follow(gm);
 
-    private void Unsubscribe() => _videos?.Leave();
+    private void Unsubscribe()
+    {
+        _videos?.Leave();
+        if (!_moreGamesHooked) return;
+        _moreGamesHooked = false;
+        KTMoreGames.KTMoreGameManger.Instance.OnInitilise -= OnMoreGamesIn;
+        Brakkon.KTPlugins.GameBalancing.GameBalancingPlugin.OnGameBalancingInitializeComplete -= KTMoreGames.KTMoreGameManger.Instance.GetNewsFeeds;
+    }
 
     private void OnVideoRewardGranted(string placement, int coins, int tokens)
     {
@@ -104,8 +118,7 @@ public sealed partial class MainMenuPanel : ShownPanel
         AssignClickTypes();
         StartCoroutine(UpdateUnseerewards());
         FreeCoins?.GameObject.SetActive(PlayerPrefs.GetInt("Free_Coins_count", 0) > 0 && !tutorial);
-        MoreGamesButton?.SetActive(false);
-        MoreGamesNewBtn?.SetActive(false);
+        MoreGamesOnShown(!tutorial);
         if (levelLabel is not null) levelLabel.Text = PanelKit.Num((data?.GetProgressionLevel() ?? 0) + 1);
         SetDailyChallengePushNotification();
         balances.Snap();
@@ -197,7 +210,12 @@ public sealed partial class MainMenuPanel : ShownPanel
     protected override void Update()
     {
         if (bossTimer is not null && bossTimer.GameObject.ActiveInHierarchy) LadderTimer();
+        SyncMoreGamesButtons(!(DataManager.instance?.getTutorialState() ?? false));
+        // until the promoted games are in (the remote variables may come after the menu), ask again now and then
+        if (++_moreGamesFrames % 180 == 0) KTMoreGames.KTMoreGameManger.Instance.GetNewsFeeds();
     }
+
+    private int _moreGamesFrames;
 
     /// <summary>The intro of a running ladder event: seen, the player joins it.</summary>
     public void ShowIntroPopup()
@@ -374,8 +392,8 @@ public sealed partial class MainMenuPanel : ShownPanel
         p.WeeklyChallengeButton = SideButton(root, "WeeklyChallengeButton", -ColumnX, Row(6), "purple", "trophy", "Menu_Weekly", ClickType.WeeklyChallengeFacebookPopup);
         p.objLBNotification = PanelKit.Child(p.LeaderboardButton.GameObject, "LBNotification", 100, 32);
         PanelKit.Sprite(p.objLBNotification, "circle", 30, 30, 17, new Color(1f, 0.25f, 0.2f, 1f), sliced: false);
-        p.MoreGamesButton = PanelKit.Child(root, "MoreGamesButton", ColumnX, Row(2));
-        p.MoreGamesNewBtn = PanelKit.Child(root, "MoreGamesNewBtn", ColumnX, Row(3));
+        p.ticker = MenuTicker.Build(root, p.starterPack, -300);
+        p.BuildMoreGames(root);
         // corners, columns and the bottom row follow the window's edges (the sponsor logo is placed by the screen)
         PanelKit.PinToEdges(p.TopAnchor, p.SettingsButton.GameObject, p.gameLogo, p.Character_Selection.GameObject, p.StoreButton.GameObject,
             p.Profile.GameObject, p.FreeCoins.GameObject, p.Missions.GameObject, p.DailyChallenge.GameObject, p.FreeSpin.GameObject,
@@ -396,6 +414,62 @@ public sealed partial class MainMenuPanel : ShownPanel
     private const float ColumnX = PanelKit.FrameWidth / 2f - 24 - ColumnButtonWidth / 2f;
 
     private static float Row(int i) => 440 - i * 108;
+
+    /// <summary>The more-games buttons' thumbnail: the next promoted game's icon.</summary>
+    [NonSerialized] public UITexture? moreGamesThumb;
+    private void BuildMoreGames(GameObject root)
+    {
+        PanelButton more = SideButton(root, "MoreGamesButton", -ColumnX, Row(7), "orange", "", "Menu_MoreGames", ClickType.OnClickMoreGames);
+        var thumb = PanelKit.Child(more.GameObject, "Thumbnail", -72, 0);
+        moreGamesThumb = thumb.AddComponent<UITexture>();
+        moreGamesThumb.Width = moreGamesThumb.Height = 56;
+        moreGamesThumb.Depth = 14;
+        if (more.caption is { } c) { c.Transform.LocalPosition = new Vector3(32, 0, 0); c.Width = 130; }
+        MoreGamesButton = more.GameObject;
+        MoreGamesNewBtn = SideButton(root, "MoreGamesNewBtn", -ColumnX, Row(8), "orange", "mystery_box", "Menu_NewGames", ClickType.OnClickMoreGamesNew).GameObject;
+        MoreGamesButton.SetActive(false);
+        MoreGamesNewBtn.SetActive(false);
+    }
+
+    // the more-games buttons: shown outside the first run once the promoted games are in; the launch show asked once a process
+    private void MoreGamesOnShown(bool tutorialDone)
+    {
+        KTMoreGames.KTMoreGameManger m = KTMoreGames.KTMoreGameManger.Instance;
+        if (!_moreGamesHooked)
+        {
+            _moreGamesHooked = true;
+            m.OnInitilise += OnMoreGamesIn;
+            Brakkon.KTPlugins.GameBalancing.GameBalancingPlugin.OnGameBalancingInitializeComplete += m.GetNewsFeeds;
+        }
+        m.GetNewsFeeds();
+        bool classic = SyncMoreGamesButtons(tutorialDone);
+        if (classic && moreGamesThumb is not null) moreGamesThumb.MainTexture = m.GetMoreGamePreviewImage();
+        if (classic && !bMoreGamesShown)
+        {
+            bMoreGamesShown = true;
+            m.ShowMoreGamesOnLaunch();
+        }
+    }
+
+    private bool _moreGamesHooked;
+
+    // the buttons follow the lists (the menu's lock shows every direct child, so they are set again each frame); true when the classic button shows
+    private bool SyncMoreGamesButtons(bool tutorialDone)
+    {
+        KTMoreGames.KTMoreGameManger m = KTMoreGames.KTMoreGameManger.Instance;
+        bool ready = m.bIsMoreGameInitilized && tutorialDone;
+        bool classic = ready && m.m_MoreGameInfo.GameInfoList.Count > 0;
+        if (MoreGamesButton is { } b && b.ActiveSelf != classic) b.SetActive(classic);
+        // the new list's button sits where the starter pack's card may be
+        bool fresh = ready && m.m_MoreGameInfo.GameInfoList_new.Count > 0 && starterPack is not { ActiveSelf: true };
+        if (MoreGamesNewBtn is { } n && n.ActiveSelf != fresh) n.SetActive(fresh);
+        return classic;
+    }
+
+    private void OnMoreGamesIn()
+    {
+        if (GameObject.ActiveInHierarchy) MoreGamesOnShown(!(DataManager.instance?.getTutorialState() ?? false));
+    }
 
     private static PanelButton SideButton(GameObject root, string name, float x, float y, string colour, string icon, string captionId, ClickType type)
         => PanelKit.Button(root, name, x, y, ColumnButtonWidth, ColumnButtonHeight, 12, colour, icon, captionId, type, 28);

@@ -45,6 +45,8 @@ public sealed class PanelScreens : Behaviour
     public InboxPanel? inbox;
     public GPGSPanel? gpgs;
     public WeeklyChallengeTabEventListener? weekly;
+    public RedeemPanel? redeem;
+    public MoreGamesPanel? moreGames;
 
     protected override void Awake() => instance = this;
 
@@ -107,6 +109,8 @@ public sealed class PanelScreens : Behaviour
         s.inbox = InboxPanel.Build(holder);
         s.gpgs = GPGSPanel.Build(holder);
         s.weekly = WeeklyChallengeTabEventListener.Build(holder, gui);
+        s.redeem = RedeemPanel.Build(holder);
+        s.moreGames = MoreGamesPanel.Build(holder);
         if (GameManager.instance is { } gm) SubscribeToRun(s, gm);
         if (gui is not null) RivalPanels.Build(gui, GameManager.instance);
         if (gui is not null)

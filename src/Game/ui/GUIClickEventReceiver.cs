@@ -208,9 +208,16 @@ public sealed partial class GUIClickEventReceiver : Behaviour, IClickReceiver
             case ClickType.OnClickSpecialPowerUpPanel: CharacterScreenActions.Open(); return true;
             case ClickType.OnClickMoreGames:
             case ClickType.OnClickMoreGamesNew:
+            {
+                KTMoreGames.KTMoreGameManger m = KTMoreGames.KTMoreGameManger.Instance;
+                if (m.bIsMoreGameInitilized)
+                {
+                    if (type == ClickType.OnClickMoreGames) m.ShowMoreGames();
+                    else m.ShowMoreGamesNew();
+                }
                 FirebaseAnalyticsManager.SharedInstance.SendAnalyticEvent_HomeTap(A_HomeTap.MoreGames);
-                FeatureNotBuilt.Social("the more-games screen");
                 return true;
+            }
             case ClickType.BackFromSettings: BackFromSettings(); return true;
             case ClickType.BackFromCharacterSelection: CharacterScreenActions.BackFromCharacterSelection(); return true;
             case ClickType.BackFromDailyChallenge: DailyChallengeActions.Back(); return true;

@@ -19,7 +19,7 @@ public sealed class CrossPromotionRewardTests : IDisposable
     public CrossPromotionRewardTests()
     {
         KTMoreGameManger.Instance.m_MoreGameInfo.GameInfoList_new.Clear();
-        KTMoreGameManger.Instance.m_MoreGameInfo.GameInfoList_new.Add(new MoreGameInfoNew { m_RewardValue = 75, m_RewardInterval = 24 });
+        KTMoreGameManger.Instance.m_MoreGameInfo.GameInfoList_new.Add(new StructGameInfo { m_RewardValue = 75, m_RewardInterval = 24 });
         var go = new GameObject("FreeRewardButton");
         _h = go.AddComponent<FreeRewardHandler>();
         _h.rewardButton = Part(go, "RewardButton");

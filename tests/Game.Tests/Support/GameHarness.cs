@@ -98,6 +98,10 @@ internal sealed class GameHarness : IDisposable
     public InboxService? Inbox { get; private set; }
     /// <summary>The leaderboard service the harness started (online, with the keys).</summary>
     public LeaderboardService? Leaderboard { get; private set; }
+    /// <summary>The redeem service of the local services (online only).</summary>
+    public RedeemService? Redeem { get; private set; }
+    /// <summary>The ticker service of the local services (online only).</summary>
+    public TickerService? Ticker { get; private set; }
     /// <summary>The price list service of the local services (online only).</summary>
     public PricingService? Pricing { get; private set; }
     public string DataDir => _dir;
@@ -235,6 +239,8 @@ internal sealed class GameHarness : IDisposable
         if (needs.HasKeys) options.Modules.Add(Inbox = new InboxService(needs.AesKey!, needs.AesIv!));
         // the boards are kept in the data folder, as the Runner keeps them: a later harness on the same folder finds them
         string? store = needs.DataDir.Length > 0 ? Path.Combine(needs.DataDir, "services") : null;
+        if (needs.HasKeys) options.Modules.Add(Redeem = new RedeemService(needs.AesKey!, needs.AesIv!));
+        options.Modules.Add(Ticker = new TickerService());
         if (needs.HasKeys) options.Modules.Add(Leaderboard = new LeaderboardService(needs.LeaderboardGameId, needs.AesKey!, needs.AesIv!, storeFolder: store) { SignatureKey = needs.SignatureKey });
         if (needs.HasKeys)
         {

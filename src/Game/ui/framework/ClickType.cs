@@ -30,6 +30,6 @@ public enum ClickType
     OnClickWexoPrivacyPolicy = 168, DiwaliRewardClaim = 169, OnClickMission = 170, BackFromMissionCompletePanel = 171, StoreFromCurrencyTab = 172, ToggleAboutUsToSettings = 173, Pause_Settings = 174, ClearReviveTimer = 175,
     OnClickFreeSpin = 176, mysteryBoxTimerPopupDisable = 177, BackFromFreeSpin = 178, BackFromSpecialPowerUpPanel = 179, UpgradeSpecialPowerUp = 180, OnClickSpecialPowerUpPanel = 181, OnClickSpinPanelReward = 182, OnClickMoreGames = 183,
     FreeFaceBookRewardOk_btn = 184, FreeFaceBookRewardClose_btn = 185, BossLadderBtn = 186, BackFromBossLadder = 187, BossLadderLockBtn = 188, BackFromBossLadderLock = 189, CloseBossIntroPopup = 190, OnClickMoreGamesNew = 191,
-    // the inbox
-    OpenInbox = 260, CloseInbox = 261,
+    // the inbox, the redeem screen, the more-games screen
+    OpenInbox = 260, CloseInbox = 261, OpenRedeem = 262, CloseRedeem = 263, RedeemSubmit = 264, CloseMoreGames = 265,
 }

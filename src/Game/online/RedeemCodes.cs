@@ -1,0 +1,68 @@
+using Brakkon.KTPlugins.ReedemRewardAPI;
+
+namespace Brakkon.Online;
+
+/// <summary>What the player is told about a code: the text table's id and, when paid, what it paid.</summary>
+public readonly record struct RedeemOutcome(string TextId, PowerUpDataManager.eRewardType? Type, int Amount)
+{
+    public bool Paid => Type != null;
+}
+
+/// <summary>
+/// What the game does with a redeem code: asks the redeem service and pays what a valid code grants
+/// (a payload like the inbox's) once. The payment and its mark "RedeemPaid_&lt;code&gt;" go into the
+/// player data in the same save, so neither a second entry nor a relaunch pays it again.
+/// </summary>
+public static class RedeemCodes
+{
+    public const string PaidKeyPrefix = "RedeemPaid_";
+
+    public static bool IsPaid(string code) => PlayerPrefs.GetInt(PaidKeyPrefix + code, 0) == 1;
+
+    /// <summary>Checks the code and calls back once with what to tell the player (at once for a code that is not a plain code).</summary>
+    public static void Submit(string? typed, Action<RedeemOutcome> onDone)
+    {
+        ArgumentNullException.ThrowIfNull(onDone);
+        if (ReedemReward.Normalise(typed) is null)
+        {
+            ReedemReward.Reedem(typed, null); // logs the refusal
+            onDone(new RedeemOutcome("Redeem_Invalid", null, 0));
+            return;
+        }
+        ReedemReward.Reedem(typed, r => onDone(Settle(r)));
+    }
+
+    private static RedeemOutcome Settle(ReedemRewardData r)
+    {
+        if (!r.IsError)
+        {
+            if (IsPaid(r.Id)) { r.IsCollected = true; return new RedeemOutcome("Redeem_Used", null, 0); }
+            var grant = InboxRewards.Grant(r.DeveloperData);
+            DataManager? data = DataManager.instance;
+            if (grant is not { } g || data == null)
+            {
+                Debug.LogWarning("Redeem: code " + r.Id + " carries a payload the game cannot pay; left unpaid");
+                return new RedeemOutcome("Redeem_Invalid", null, 0);
+            }
+            PlayerPrefs.SetInt(PaidKeyPrefix + r.Id, 1);
+            if (!data.GiveReward(g.Type, g.Amount, "Redeem_Code"))
+            {
+                PlayerPrefs.DeleteKey(PaidKeyPrefix + r.Id);
+                return new RedeemOutcome("Redeem_Invalid", null, 0);
+            }
+            DataManager.Booked();
+            r.IsCollected = true;
+            r.DeveloperData = null;
+            return new RedeemOutcome("Redeem_Success", g.Type, g.Amount);
+        }
+        return r.ErrorCode switch
+        {
+            Error.E003 => new RedeemOutcome("Redeem_Used", null, 0),
+            // no answer, or one that could not be read: try again later
+            Error.E000 or Error.None => new RedeemOutcome("Redeem_Offline", null, 0),
+            // the service says why an entry it knows is refused; an ended code reads so
+            _ when r.ErrorDesc.Contains("expired", StringComparison.OrdinalIgnoreCase) => new RedeemOutcome("Redeem_Expired", null, 0),
+            _ => new RedeemOutcome("Redeem_Invalid", null, 0),
+        };
+    }
+}

@@ -1,0 +1,148 @@
+using System.Text.Json.Nodes;
+using Brakkon.KTMoreGames;
+using Brakkon.Platform;
+using Brakkon.Services;
+
+namespace Brakkon.Tests.Online;
+
+/// <summary>
+/// The cross-promotion against the local services: the news feed's "MR_" cards become the main menu's
+/// More Games button (with the next game's thumbnail) and its screen, whose arrows wrap round and whose
+/// Download opens only a trusted store page; offline, or with no such cards, the button stays hidden.
+/// </summary>
+public sealed class MoreGamesTests : IDisposable
+{
+    private readonly string _dir = GameHarness.NewDataDir();
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    private static JsonArray Feeds(Action<JsonArray>? change = null)
+    {
+        JsonArray feeds = NewsFeedImages.DefaultFeeds();
+        foreach (JsonNode? f in NewsFeedImages.CrossPromotionFeeds()) feeds.Add(f!.DeepClone());
+        change?.Invoke(feeds);
+        return feeds;
+    }
+
+    private GameHarness Boot(bool online, JsonArray? feeds = null)
+    {
+        var h = new GameHarness(new GameHarness.Options { Online = online, Returning = true, DataDir = _dir });
+        try
+        {
+            if (online) h.RemoteConfig!.NewsFeeds = feeds ?? Feeds();
+            h.ToMenu();
+            return h;
+        }
+        catch
+        {
+            h.Dispose();
+            throw;
+        }
+    }
+
+    private static MainMenuPanel Menu(GameHarness h) => h.Screens.mainMenu!;
+
+    private static void AwaitGames(GameHarness h) =>
+        h.RunUntil(() => KTMoreGameManger.Instance.bIsMoreGameInitilized && Menu(h).MoreGamesButton!.ActiveInHierarchy, GameHarness.Frames(10), "the More Games button never showed");
+
+    [Fact]
+    public void The_promoted_games_open_from_the_menu_button_the_arrows_wrap_and_the_thumbnail_walks_the_games()
+    {
+        using GameHarness h = Boot(online: true);
+        MainMenuPanel menu = Menu(h);
+        AwaitGames(h);
+        KTMoreGameManger m = KTMoreGameManger.Instance;
+        Assert.Equal(new[] { "Skyline Sprint", "Harbour Hoppers" }, m.m_MoreGameInfo.GameInfoList.Select(g => g.GameName));
+        Assert.False(menu.MoreGamesNewBtn!.ActiveInHierarchy);
+        Assert.NotNull(menu.moreGamesThumb!.MainTexture);
+        Assert.Equal(0, m.CurrentSelMoreGameIndex);
+
+        Assert.True(h.Tap(menu.MoreGamesButton!.GetComponent<PanelButton>()!));
+        MoreGamesPanel p = MoreGamesPanel.instance!;
+        Assert.True(p.GameObject.ActiveInHierarchy);
+        Assert.True(m.bIsMoreGamePopupOn);
+        Assert.Equal("Skyline Sprint", p.gameName!.Text);
+        Assert.NotNull(p.banner!.MainTexture);
+        Assert.Equal(2, p.dots.Count(d => d.GameObject.ActiveInHierarchy));
+
+        // right on the last page wraps to the first, left on the first to the last
+        var taps = new (PanelButton Arrow, string Name)[] { (p.right!, "Harbour Hoppers"), (p.right!, "Skyline Sprint"), (p.left!, "Harbour Hoppers") };
+        foreach (var (arrow, name) in taps)
+        {
+            Assert.True(h.Tap(arrow));
+            Assert.Equal(name, p.gameName.Text);
+        }
+
+        Assert.True(h.Tap(p.download!));
+        Assert.EndsWith("/store/com.corvanta.harbour", p.opened, StringComparison.Ordinal);
+        h.Press(ClickType.CloseMoreGames);
+        Assert.False(p.GameObject.ActiveInHierarchy);
+        Assert.False(m.bIsMoreGamePopupOn);
+
+        // the thumbnail goes on to the next game and wraps round, never sticking on the first
+        var seen = new List<int>();
+        for (int i = 0; i < 4; i++)
+        {
+            m.GetMoreGamePreviewImage();
+            seen.Add(m.CurrentSelMoreGameIndex);
+            m.ShowMoreGames();
+            h.Press(ClickType.CloseMoreGames);
+        }
+        Assert.Equal(new[] { 0, 1, 0, 1 }, seen);
+    }
+
+    [Fact]
+    public void A_store_page_the_game_does_not_trust_is_not_opened_and_an_installed_game_opens_by_its_link()
+    {
+        using GameHarness h = Boot(online: true, Feeds(f =>
+        {
+            JsonObject card = (JsonObject)f[^1]!;
+            JsonObject game = (JsonObject)JsonNode.Parse(card["callOfAction"]!.GetValue<string>())!;
+            game["m_GooglePlayStoreLink"] = "javascript:alert(1)";
+            card["callOfAction"] = game.ToJsonString();
+        }));
+        AwaitGames(h);
+        h.Press(ClickType.OnClickMoreGames);
+        MoreGamesPanel p = MoreGamesPanel.instance!;
+        p.Scroll(true);
+        Assert.Equal("Harbour Hoppers", p.gameName!.Text);
+        Assert.True(h.Tap(p.download!));
+        Assert.Null(p.opened);
+        Assert.True(h.Logged("refused to open"));
+
+        InstalledApps.Install("com.corvanta.harbour");
+        Assert.True(h.Tap(p.download!));
+        Assert.Equal("brkn:com.corvanta.harbour", p.opened);
+    }
+
+    [Fact]
+    public void Offline_or_without_promoted_cards_the_buttons_stay_hidden_and_their_taps_open_nothing()
+    {
+        foreach (bool online in new[] { false, true })
+        {
+            using GameHarness h = Boot(online, online ? NewsFeedImages.DefaultFeeds() : null);
+            h.RunFrames(GameHarness.Frames(3));
+            Assert.False(Menu(h).MoreGamesButton!.ActiveInHierarchy);
+            Assert.False(Menu(h).MoreGamesNewBtn!.ActiveInHierarchy);
+            // no button on screen to press
+            Assert.False(GUIClickEventReceiver.OnClick((int)ClickType.OnClickMoreGames));
+            Assert.False(GUIClickEventReceiver.OnClick((int)ClickType.OnClickMoreGamesNew));
+            h.RunFrames(2);
+            Assert.False(MoreGamesPanel.instance!.GameObject.ActiveInHierarchy);
+            h.Kill();
+        }
+    }
+
+    [Theory]
+    [InlineData("games_new", "MoreGames/games_new.txt")]
+    [InlineData("games-2.txt", "MoreGames/games-2.txt")]
+    [InlineData("../secrets", null)]
+    [InlineData("/etc/passwd", null)]
+    [InlineData("a b", null)]
+    [InlineData("", null)]
+    public void A_card_names_only_a_plain_configuration_file(string callOfAction, string? file) =>
+        Assert.Equal(file, KTMoreGameManger.ConfigFileOf(callOfAction));
+}
