@@ -36,6 +36,9 @@ public sealed partial class MainMenuPanel : ShownPanel
     public BalanceWalk balances => _balances ??= new BalanceWalk(this);
     public int shownCount;
     public GameObject? MystryBox;
+    /// <summary>The menu's dialogues: the hero greets a player who has finished the first run, once a launch.</summary>
+    public DialogManager? dialogues;
+    public const int HeroGreetingDialog = 1;
 
     protected override void Awake()
     {
@@ -107,6 +110,8 @@ public sealed partial class MainMenuPanel : ShownPanel
         SetDailyChallengePushNotification();
         balances.Snap();
         FestivalOnShown();
+        // an ended greeting stays ended for the launch: its box opens and closes at once
+        if (!tutorial) dialogues?.ShowDialogWithId(HeroGreetingDialog, false);
         // the pack popup closed away from the menu: the free-skin offer follows here
         if (PromotionalPopupManager.Existing is { popUpStatus: true } promo)
         {
@@ -349,6 +354,10 @@ public sealed partial class MainMenuPanel : ShownPanel
         foreach (PanelButton b in new[] { p.Character_Selection, p.StoreButton, p.Profile, p.FreeCoins, p.Missions, p.DailyChallenge, p.BossLadder })
             mirror.targets.Add(b.Transform);
 
+        // in the free band between the side buttons and Play, so it covers none of them while it reads a line
+        var talk = PanelKit.Child(root, "Dialogues", 0, -322);
+        p.dialogues = talk.AddComponent<DialogManager>();
+        p.dialogues.canvasObject = talk;
         p.Play = PanelKit.Button(root, "PlayButton", 0, -480, 400, 136, 14, "green", "play", "Button_Play", ClickType.PlaceholderTutorial, 52);
         p.FTUE_text = PanelKit.Child(root, "FTUE_text", 0, -360);
         PanelKit.Sprite(p.FTUE_text, "panel_dark", 640, 70, 12, new Color(0.05f, 0.07f, 0.16f, 0.8f));
