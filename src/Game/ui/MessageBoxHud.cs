@@ -44,6 +44,12 @@ public sealed class MessageBoxHud : Behaviour
     }
 
     public void OkayPressed() => dialogManager?.OkayPressed(dialogId);
+
+    /// <summary>A sideways flick goes on as okay would, where okay is offered (never past a question).</summary>
+    public void Flick(int buttonId)
+    {
+        if (okButton is { GameObject.ActiveSelf: true }) OkayPressed();
+    }
     public void BackPressed() => dialogManager?.BackPressed(dialogId);
     public void OptionSelected(int index) => dialogManager?.OptionSelected(dialogId, index);
 
@@ -170,6 +176,11 @@ public sealed class MessageBoxHud : Behaviour
         hud.background = PanelKit.Sprite(bg, "panel", Width, (int)DefaultHeight, 0, PanelKit.Card);
         hud.frame = PanelKit.Sprite(PanelKit.Child(bg, "Frame"), "frame", Width, (int)DefaultHeight, 1, new Color(1f, 1f, 1f, 0.35f));
         bg.AddComponent<UIHitArea>().FitWidget = true;   // taps on the box stay in the box
+        PanelInputButton flick = bg.AddComponent<PanelInputButton>();
+        flick.inputTarget = root;
+        flick.inputFunction = nameof(Flick);
+        flick.inputSFXSource = SoundEffects.ButtonPress;
+        bg.AddComponent<SwipeControl>();
 
         GameObject head = PanelKit.Child(root, "Head");
         hud.head = head;
@@ -245,6 +256,10 @@ public sealed class OptionsHandler : Behaviour
     {
         PanelButton b = PanelKit.Button(parent, "OptionTemplate", 0, 0, MessageBoxHud.Width - 60, 64, 6, "purple", "", "", ClickType.NONE, 28);
         b.caption = PanelKit.Label(b.GameObject, "Label", 0, 0, MessageBoxHud.Width - 100, 48, 28, 8, Color.White);
+        // pressed, an answer grows a little; its click is the button's own
+        PanelInputButtonScale grow = b.GameObject.AddComponent<PanelInputButtonScale>();
+        grow.scaleTarget = b.GameObject;
+        grow.inputSFX = "";
         OptionsButtonHandler h = b.GameObject.AddComponent<OptionsButtonHandler>();
         h._optionText = b.caption;
         h._button = b.button;
