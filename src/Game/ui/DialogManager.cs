@@ -57,7 +57,7 @@ public sealed class DialogManager : Behaviour
         if (messageBoxes.ContainsKey(id)) return;
         if (dialogIdTracker.TryGetValue(id, out DialogNodeCanvas? graph)) graph.ActivateDialog(id, goBackToBeginning);
         else Debug.LogError("ShowDialogWithId Not found Dialog with ID : " + id);
-        messageBoxTemplate ??= MessageBoxHud.BuildTemplate(GameObject);
+        messageBoxTemplate ??= MessageBoxHud.BuildTemplate();
         GameObject box = Instantiate(messageBoxTemplate, (canvasObject ?? GameObject).Transform, false);
         box.Name = "MessageBox_" + id;
         box.SetActive(true);

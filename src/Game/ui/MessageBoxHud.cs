@@ -45,6 +45,19 @@ public sealed class MessageBoxHud : Behaviour
 
     public void OkayPressed() => dialogManager?.OkayPressed(dialogId);
 
+    private bool _refresh;
+
+    // Its screen shown again switches on every child of the box: at the end of that frame the box
+    // shows its dialogue's node afresh, with only the buttons that node offers.
+    protected override void OnEnable() => _refresh = dialogManager is not null;
+
+    protected override void LateUpdate()
+    {
+        if (!_refresh) return;
+        _refresh = false;
+        if (dialogManager is not null) SetData(dialogManager.GetNodeForId(dialogId));
+    }
+
     /// <summary>A sideways flick goes on as okay would, where okay is offered (never past a question).</summary>
     public void Flick(int buttonId)
     {
@@ -163,11 +176,14 @@ public sealed class MessageBoxHud : Behaviour
     public const int Width = 660;
 
     /// <summary>
-    /// The box as designed: built once, inactive, under <paramref name="parent"/>; the manager copies
+    /// The box as designed: built once, inactive, away from the screens; the manager copies
     /// it per dialogue. Its answer-button template sits beside it, shared by every copy.
     /// </summary>
-    public static GameObject BuildTemplate(GameObject parent)
+    public static GameObject BuildTemplate()
     {
+        // outside every screen, so a screen switched on with all its children never shows it
+        var parent = new GameObject("DialogueTemplates");
+        parent.SetActive(false);
         GameObject root = PanelKit.Child(parent, "MessageBoxTemplate");
         root.SetActive(false);
         root.AddComponent<UIPanel>().Depth = 20;   // over the screens, under the countdown and the popups

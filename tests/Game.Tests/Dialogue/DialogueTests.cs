@@ -115,6 +115,35 @@ public sealed class DialogueTests
     }
 
     [Fact]
+    public void The_menu_shown_again_shows_the_open_box_as_its_node_and_never_its_template()
+    {
+        using GameHarness h = Menu();
+        DialogManager m = Manager();
+        MessageBoxHud box = Box(m);
+        TapOk(h, box);
+        var states = new (Action Step, bool Question)[]
+        {
+            (() => { }, true),
+            (() => TapBack(h, box), false),
+        };
+        foreach ((Action step, bool question) in states)
+        {
+            step();
+            h.Press(ClickType.Settings);
+            h.RunUntil(() => h.Gui.guiState == GUIState.Settings, GameHarness.Frames(2), "the settings screen never opened");
+            h.Press(ClickType.BackFromSettings);
+            h.RunUntil(() => h.Gui.guiState == GUIState.MainMenu, GameHarness.Frames(5), "the menu never came back");
+            h.RunFrames(2);
+            Assert.Same(box, Box(m));
+            Assert.Equal(question, box.backButton!.ActiveSelf);
+            Assert.Equal(!question, box.okButton!.GameObject.ActiveSelf);
+            Assert.Equal(question ? 2 : 0, box.optionsHolder!.Transform.ChildCount);
+            // only the one box under the menu's dialogue spot: no template shown beside it
+            Assert.Equal(1, m.canvasObject!.Transform.ChildCount);
+        }
+    }
+
+    [Fact]
     public void An_unknown_dialogue_is_logged_and_its_box_closes_at_once()
     {
         using GameHarness h = Menu();
