@@ -144,3 +144,71 @@ public sealed class OnlyUITexture : Behaviour
 
 /// <summary>A second spelling of the named event the designers bind.</summary>
 public class SerializaleEvent : SerializableEvent { }
+
+/// <summary>Enlarges and raises the list entries nearest the centre of the scroll view it sits in.</summary>
+public sealed class UIScaleOnCenter : Behaviour
+{
+    public Vector3 scaleIncreaseBy;
+    public int childsInvolved = 2;
+    [NonSerialized] public float maxOffset;
+    [NonSerialized] public List<UISprite> items = new();
+    [NonSerialized] private UIScrollView? _view;
+    [NonSerialized] private bool _horizontal;
+
+    protected override void Start()
+    {
+        _view = GetComponentInParent<UIScrollView>();
+        if (_view is null) { Destroy(this); return; }
+        UIGrid? grid = GameObject.GetComponentInChildren<UIGrid>();
+        if (grid is null)
+        {
+            Debug.LogWarning($"{nameof(UIScaleOnCenter)} needs a {nameof(UIGrid)} under its {nameof(UIScrollView)}");
+            Destroy(this);
+            return;
+        }
+        _horizontal = _view.Movement != UIScrollMovement.Vertical;
+        maxOffset = childsInvolved * (_horizontal ? grid.CellWidth : grid.CellHeight);
+        items.Clear();
+        for (int i = 0; i < grid.Transform.ChildCount; i++)
+            if (grid.Transform.GetChild(i).GameObject.GetComponentInChildren<UISprite>() is { } s) items.Add(s);
+    }
+
+    protected override void Update()
+    {
+        if (_view is null) return;
+        Vector3 panel = _view.Transform.LocalPosition;
+        foreach (UISprite item in items)
+        {
+            Vector3 at = item.Transform.LocalPosition;
+            float p = _horizontal ? panel.X + at.X : panel.Y + at.Y;
+            (int depth, Vector3 scale) = Look(p, maxOffset, scaleIncreaseBy);
+            item.Depth = depth;
+            item.Transform.LocalScale = scale;
+        }
+    }
+
+    /// <summary>The depth and scale of an entry at a distance from the centre.</summary>
+    public static (int Depth, Vector3 Scale) Look(float p, float maxOffset, Vector3 increase)
+    {
+        float t = maxOffset > 0 ? 1f - Math.Abs(p) / maxOffset : 0f;
+        if (t <= 0) return (0, Vector3.One);
+        return ((int)Math.Round(t * 10, MidpointRounding.ToEven), Vector3.One + t * increase);
+    }
+}
+
+/// <summary>Starts its object's animator at the end of each frame it is shown in; hiding stops it.</summary>
+public sealed class EnableAnimatorWithDelay : Behaviour
+{
+    protected override void OnEnable() => StartCoroutine(EnableAtEndOfFrame());
+
+    protected override void OnDisable()
+    {
+        if (GameObject.GetComponent<Animator>() is { } a) a.enabled = false;
+    }
+
+    private System.Collections.IEnumerator EnableAtEndOfFrame()
+    {
+        yield return new WaitForEndOfFrame();
+        if (GameObject.GetComponent<Animator>() is { } a) a.enabled = true;
+    }
+}

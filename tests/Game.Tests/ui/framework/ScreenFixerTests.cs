@@ -26,6 +26,20 @@ public sealed class ScreenFixerTests
         Assert.Equal(v, offset.Y, 4);
     }
 
+    [Theory]
+    [InlineData(0f, 10, 1.5f)]
+    [InlineData(200f, 5, 1.25f)]
+    [InlineData(-200f, 5, 1.25f)]
+    [InlineData(400f, 0, 1f)]
+    [InlineData(650f, 0, 1f)]
+    public void The_entry_nearest_the_centre_is_raised_and_enlarged(float distance, int depth, float scale)
+    {
+        (int d, Vector3 s) = UIScaleOnCenter.Look(distance, 400f, new Vector3(0.5f, 0.5f, 0f));
+        Assert.Equal(depth, d);
+        Assert.Equal(scale, s.X, 4);
+        Assert.Equal(1f, s.Z, 4);
+    }
+
     [Fact]
     public void The_popup_switches_hide_what_each_answer_hides_and_yes_records_its_listener()
     {
