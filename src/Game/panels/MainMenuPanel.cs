@@ -112,8 +112,11 @@ public sealed partial class MainMenuPanel : ShownPanel
         SetDailyChallengePushNotification();
         balances.Snap();
         FestivalOnShown();
+        // the starter pack's banner has the band above Play while it shows: the greeting waits for it to go
+        bool banner = starterPack is { ActiveSelf: true };
+        dialogues?.GameObject.SetActive(!tutorial && !banner);
         // an ended greeting stays ended for the launch: its box opens and closes at once
-        if (!tutorial) dialogues?.ShowDialogWithId(HeroGreetingDialog, false);
+        if (!tutorial && !banner) dialogues?.ShowDialogWithId(HeroGreetingDialog, false);
         // the pack popup closed away from the menu: the free-skin offer follows here
         if (PromotionalPopupManager.Existing is { popUpStatus: true } promo)
         {
@@ -361,6 +364,10 @@ public sealed partial class MainMenuPanel : ShownPanel
         var talk = PanelKit.Child(root, "Dialogues", 0, -322);
         p.dialogues = talk.AddComponent<DialogManager>();
         p.dialogues.canvasObject = talk;
+#if DEBUG
+        // a developer's build opens the greeting again with the L key
+        talk.AddComponent<TestScripts>().dialogManager = p.dialogues;
+#endif
         p.Play = PanelKit.Button(root, "PlayButton", 0, -480, 400, 136, 14, "green", "play", "Button_Play", ClickType.PlaceholderTutorial, 52);
         p.FTUE_text = PanelKit.Child(root, "FTUE_text", 0, -360);
         PanelKit.Sprite(p.FTUE_text, "panel_dark", 640, 70, 12, new Color(0.05f, 0.07f, 0.16f, 0.8f));
