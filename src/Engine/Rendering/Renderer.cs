@@ -46,6 +46,12 @@ public abstract class Renderer : Component
 
     public Material[] Materials { get => _materials; set => SharedMaterials = value; }
 
+    /// <summary>The baked lightmap slot this renderer reads; <see cref="NoLightmap"/>: none.</summary>
+    public int LightmapIndex { get; set; } = NoLightmap;
+    /// <summary>Scale (x, y) and offset (z, w) of this renderer's lightmap coordinates.</summary>
+    public Vector4 LightmapScaleOffset { get; set; } = new(1f, 1f, 0f, 0f);
+    public const int NoLightmap = 255;
+
     /// <summary>Sorts transparent renderers of the same queue (higher draws later).</summary>
     public int SortingOrder { get; set; }
 

@@ -38,6 +38,11 @@ public sealed partial class MainMenuPanel : ShownPanel
     public BalanceWalk balances => _balances ??= new BalanceWalk(this);
     public int shownCount;
     public GameObject? MystryBox;
+    /// <summary>The menu's dialogues: the hero greets a player who has finished the first run, once a launch.</summary>
+    public DialogManager? dialogues;
+    /// <summary>The festival decorations; the one in force shows at each showing.</summary>
+    public UIDecorationController? decorations;
+    public const int HeroGreetingDialog = 1;
 
     protected override void Awake()
     {
@@ -123,6 +128,11 @@ public sealed partial class MainMenuPanel : ShownPanel
         SetDailyChallengePushNotification();
         balances.Snap();
         FestivalOnShown();
+        // the starter pack's banner has the band above Play while it shows: the greeting waits for it to go
+        bool banner = starterPack is { ActiveSelf: true };
+        dialogues?.GameObject.SetActive(!tutorial && !banner);
+        // an ended greeting stays ended for the launch: its box opens and closes at once
+        if (!tutorial && !banner) dialogues?.ShowDialogWithId(HeroGreetingDialog, false);
         // the pack popup closed away from the menu: the free-skin offer follows here
         if (PromotionalPopupManager.Existing is { popUpStatus: true } promo)
         {
@@ -377,6 +387,15 @@ public sealed partial class MainMenuPanel : ShownPanel
         foreach (PanelButton b in new[] { p.Character_Selection, p.StoreButton, p.Profile, p.FreeCoins, p.Missions, p.DailyChallenge, p.BossLadder })
             mirror.targets.Add(b.Transform);
 
+        p.decorations = BuildDecorations(root);
+        // in the free band between the side buttons and Play, so it covers none of them while it reads a line
+        var talk = PanelKit.Child(root, "Dialogues", 0, -322);
+        p.dialogues = talk.AddComponent<DialogManager>();
+        p.dialogues.canvasObject = talk;
+#if DEBUG
+        // a developer's build opens the greeting again with the L key
+        talk.AddComponent<TestScripts>().dialogManager = p.dialogues;
+#endif
         p.Play = PanelKit.Button(root, "PlayButton", 0, -480, 400, 136, 14, "green", "play", "Button_Play", ClickType.PlaceholderTutorial, 52);
         p.FTUE_text = PanelKit.Child(root, "FTUE_text", 0, -360);
         PanelKit.Sprite(p.FTUE_text, "panel_dark", 640, 70, 12, new Color(0.05f, 0.07f, 0.16f, 0.8f));
@@ -469,6 +488,44 @@ public sealed partial class MainMenuPanel : ShownPanel
     private void OnMoreGamesIn()
     {
         if (GameObject.ActiveInHierarchy) MoreGamesOnShown(!(DataManager.instance?.getTutorialState() ?? false));
+    }
+
+    // Festival dressing along the top band and round Play: lamps for Diwali, colour splashes for
+    // Holi, the tricolour for the national days, hearts for Valentine's day, snow stars for Santa.
+    private static UIDecorationController BuildDecorations(GameObject root)
+    {
+        GameObject holder = PanelKit.Child(root, "Decorations");
+        UIDecorationController c = holder.AddComponent<UIDecorationController>();
+        GameObject Set(string name, Festival festival)
+        {
+            GameObject go = PanelKit.Child(holder, name);
+            go.SetActive(false);
+            c.decorationObjects.Add(new DecorationObject { name = name, festivalType = festival, decorations = { go } });
+            return go;
+        }
+        GameObject lamps = Set("DiwaliLamps", Festival.Diwali);
+        for (int i = 0; i < 7; i++)
+        {
+            float x = -300 + i * 100;
+            PanelKit.Icon(lamps, "Glow" + i, "glow", x, 520, 90, 1, new Color(1f, 0.6f, 0.1f, 0.75f));
+            PanelKit.Icon(lamps, "Lamp" + i, "circle", x, 520, 26, 2, new Color(1f, 0.85f, 0.3f, 1f));
+        }
+        GameObject holi = Set("HoliColours", Festival.Holi);
+        Color[] splash = { new(1f, 0.3f, 0.6f, 0.55f), new(0.3f, 0.9f, 0.3f, 0.55f), new(1f, 0.9f, 0.2f, 0.55f), new(0.3f, 0.6f, 1f, 0.55f) };
+        for (int i = 0; i < 8; i++)
+            PanelKit.Icon(holi, "Splash" + i, "glow", -320 + (i % 4) * 213, i < 4 ? 520 : -590, 150, 1, splash[i % 4]);
+        foreach (Festival day in new[] { Festival.IndependenceDay, Festival.RepublicDay })
+        {
+            GameObject flag = Set("Tricolour" + day, day);
+            PanelKit.Sprite(PanelKit.Child(flag, "Saffron", 0, 536), "white", 720, 10, 1, new Color(1f, 0.6f, 0.2f, 0.9f), sliced: false);
+            PanelKit.Sprite(PanelKit.Child(flag, "White", 0, 526), "white", 720, 10, 1, new Color(1f, 1f, 1f, 0.9f), sliced: false);
+            PanelKit.Sprite(PanelKit.Child(flag, "Green", 0, 516), "white", 720, 10, 1, new Color(0.1f, 0.55f, 0.2f, 0.9f), sliced: false);
+        }
+        GameObject hearts = Set("ValentineHearts", Festival.ValentinesDay);
+        for (int i = 0; i < 6; i++) PanelKit.Icon(hearts, "Heart" + i, "heart", -300 + i * 120, 520, 44, 2, new Color(1f, 0.4f, 0.55f, 0.9f));
+        GameObject snow = Set("SantaSnow", Festival.Santa);
+        for (int i = 0; i < 9; i++) PanelKit.Icon(snow, "Flake" + i, "star", -320 + i * 80, 500 + (i % 2) * 30, 30, 2, new Color(1f, 1f, 1f, 0.85f));
+        return c;
     }
 
     private static PanelButton SideButton(GameObject root, string name, float x, float y, string colour, string icon, string captionId, ClickType type)

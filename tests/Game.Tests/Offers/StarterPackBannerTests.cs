@@ -141,6 +141,9 @@ public sealed class StarterPackBannerTests : IDisposable
         Game.LaunchCountSessions = 2;
         ToMenu();
         Assert.True(BannerShown);
+        // the hero's greeting keeps out of the banner's way
+        Assert.Empty(Menu.dialogues!.messageBoxes);
+        Assert.False(Menu.dialogues.GameObject.ActiveSelf);
         int coins = _store.Coins, tokens = _store.Tokens;
         _f.TapOrFail(BannerBuy, "the banner's buy");
         Assert.False(BannerShown);
