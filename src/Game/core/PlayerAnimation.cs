@@ -95,9 +95,12 @@ public class PlayerAnimation : Behaviour
     private static bool RunActive => GameManager.instance?.gameActive ?? false;
     private static bool SfxOn => DataManager.instance?.getSFXState() ?? true;
 
-    private static void Sfx(SoundEffects e)
+    /// <summary>Whether this body's moves sound; a figure far ahead of the hero (the villain runner) moves silently.</summary>
+    public bool moveSounds = true;
+
+    private void Sfx(SoundEffects e)
     {
-        if (RunActive && SfxOn) AudioManager.instance?.playSoundEffect(e);
+        if (moveSounds && RunActive && SfxOn) AudioManager.instance?.playSoundEffect(e);
     }
 
     public void run()
@@ -132,7 +135,7 @@ public class PlayerAnimation : Behaviour
     {
         string n = right ? runRightStrafeAnimationName : runLeftStrafeAnimationName;
         if (useMecanim) playOnce(n); else animationPlayer?.CrossFade(n, 0.05f);
-        AudioManager.instance?.playSoundEffect(SoundEffects.StrafeSide);
+        if (moveSounds) AudioManager.instance?.playSoundEffect(SoundEffects.StrafeSide);
     }
 
     public void Magnetstrafe(bool right)

@@ -20,7 +20,8 @@ public static class VillainRunnerRig
         capsule.IsTrigger = true;
         root.AddComponent<Rigidbody>().IsKinematic = true;
         root.AddComponent<Animator>().RuntimeAnimatorController = HeroAnimations.Controller;
-        root.AddComponent<PlayerAnimation>();
+        // its jumps, slides and strafes 60 m ahead are not the hero's: only its taunt is heard
+        root.AddComponent<PlayerAnimation>().moveSounds = false;
         root.AddComponent<OnFlyEventsReciever>();
         root.AddComponent<AICharacterController>();
         VillainAIController villain = root.AddComponent<VillainAIController>();
