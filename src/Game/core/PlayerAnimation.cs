@@ -98,6 +98,16 @@ public class PlayerAnimation : Behaviour
     /// <summary>Whether this body's moves sound; a figure far ahead of the hero (the villain runner) moves silently.</summary>
     public bool moveSounds = true;
 
+    /// <summary>
+    /// Gives this body's jump and stunt variations draws of their own, so a figure other than the
+    /// hero never shifts the seeded track by reshuffling from the engine's random numbers.
+    /// </summary>
+    public void UseOwnDraws(int seed)
+    {
+        var draws = new RandomStream(seed);
+        lowStuntIndices.draws = highStuntIndices.draws = jumpIndices.draws = draws;
+    }
+
     private void Sfx(SoundEffects e)
     {
         if (moveSounds && RunActive && SfxOn) AudioManager.instance?.playSoundEffect(e);

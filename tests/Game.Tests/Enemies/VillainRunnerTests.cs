@@ -181,4 +181,27 @@ public class VillainRunnerTests
         Assert.Equal(2, v.TotalWickedAnimationDone);
         Assert.True(bytes / frames == 0, $"{bytes} bytes over {frames} frames");
     }
+
+    [Fact]
+    public void The_runners_moves_draw_nothing_from_the_games_random_numbers_and_play_none_of_the_heros_sounds()
+    {
+        (RunFixture f, VillainAIController v) = Running();
+        using RunFixture _ = f;
+        AICharacterController body = v.charactercontroller!;
+        Assert.False(body.playerAnimation!.moveSounds);
+        Assert.False(body.capsuleCollider!.Enabled, "the runner's volume touches the track's pick-ups");
+        Random.InitState(41);
+        float expected = Random.Value;
+        Random.InitState(41);
+        // enough jumps to empty the jump variations' bag more than once, with lane changes and slides
+        for (int i = 0; i < 12; i++)
+        {
+            body.onGround = true;
+            body.isJumping = body.isSliding = false;
+            body.jump(false);
+            body.changeSlots(i % 2 == 0);
+            body.slide();
+        }
+        Assert.Equal(expected, Random.Value);
+    }
 }
