@@ -60,7 +60,15 @@ public static partial class Drive
             g.festivalItemRange.target = g.CurrentMovingDistance;
         }
 
-        /// <summary>A villain runner joins the running run (it starts at once and runs ahead).</summary>
-        public static void VillainRunner() => VillainRunnerStage.Lay();
+        /// <summary>The main scene's villain runner starts its taunt now, as its stage does every so often.</summary>
+        public static void VillainTaunt()
+        {
+            if (EngineObject.FindObjectOfType<VillainRunnerStage>()?.villain is not { gameActive: true } v)
+            {
+                Debug.LogWarning("villain-taunt: no villain runner is running");
+                return;
+            }
+            v.StartInGameWickedAnimation();
+        }
     }
 }

@@ -82,6 +82,8 @@ public static class MainScene
         opponents.SetActive(false);
         opponents.AddComponent<AIManager>().opponents = new[] { villain };
         opponents.SetActive(true);
+        // the villain runner: sent off ahead of the hero at every run's start, taunting now and then
+        VillainRunnerStage.Lay();
         EnvironmentAudioController.LayAmbience();
         new GameObject("TutorialManager").AddComponent<TutorialManager>();
         var missions = new GameObject("MissionManager");

@@ -95,9 +95,22 @@ public class PlayerAnimation : Behaviour
     private static bool RunActive => GameManager.instance?.gameActive ?? false;
     private static bool SfxOn => DataManager.instance?.getSFXState() ?? true;
 
-    private static void Sfx(SoundEffects e)
+    /// <summary>Whether this body's moves sound; a figure far ahead of the hero (the villain runner) moves silently.</summary>
+    public bool moveSounds = true;
+
+    /// <summary>
+    /// Gives this body's jump and stunt variations draws of their own, so a figure other than the
+    /// hero never shifts the seeded track by reshuffling from the engine's random numbers.
+    /// </summary>
+    public void UseOwnDraws(int seed)
     {
-        if (RunActive && SfxOn) AudioManager.instance?.playSoundEffect(e);
+        var draws = new RandomStream(seed);
+        lowStuntIndices.draws = highStuntIndices.draws = jumpIndices.draws = draws;
+    }
+
+    private void Sfx(SoundEffects e)
+    {
+        if (moveSounds && RunActive && SfxOn) AudioManager.instance?.playSoundEffect(e);
     }
 
     public void run()
@@ -132,7 +145,7 @@ public class PlayerAnimation : Behaviour
     {
         string n = right ? runRightStrafeAnimationName : runLeftStrafeAnimationName;
         if (useMecanim) playOnce(n); else animationPlayer?.CrossFade(n, 0.05f);
-        AudioManager.instance?.playSoundEffect(SoundEffects.StrafeSide);
+        if (moveSounds) AudioManager.instance?.playSoundEffect(SoundEffects.StrafeSide);
     }
 
     public void Magnetstrafe(bool right)

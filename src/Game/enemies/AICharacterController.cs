@@ -74,6 +74,7 @@ public class AICharacterController : Behaviour
         Transform.Position = startPosition;
         Transform.Rotation = startRotation;
         slideData.duration = 0f;
+        _secondLaneLeft = -1f;
         onGround = true;
         currentSlotPosition = SlotPosition.Center;
         targetSlotValue = 0f;
@@ -101,13 +102,18 @@ public class AICharacterController : Behaviour
         currentHorizontalDisp = 10f;
         targetSlotValue = SlotDistance * (int)next;
         updateTargetPosition(QuaternionEx.Yaw(targetRotation));
-        if (twoLanes) StartCoroutine(SecondLane(targetSlot));
+        if (twoLanes) { _secondLane = targetSlot; _secondLaneLeft = 0.25f; }
     }
 
-    private System.Collections.IEnumerator SecondLane(SlotPosition targetSlot)
+    // the second step of a two-lane change, counted down by the body's frame (no timed task to allocate)
+    private SlotPosition _secondLane;
+    private float _secondLaneLeft = -1f;
+
+    private void AdvanceSecondLane(float dt)
     {
-        yield return new WaitForSeconds(0.25f);
-        changeSlots(targetSlot);
+        if (_secondLaneLeft < 0f || (_secondLaneLeft -= dt) > 0f) return;
+        _secondLaneLeft = -1f;
+        changeSlots(_secondLane);
     }
 
     public void updateTargetPosition(float yaw)
@@ -214,6 +220,7 @@ public class AICharacterController : Behaviour
     {
         float dt = Time.DeltaTime;
         if (dt <= 0f) return;
+        AdvanceSecondLane(dt);
         DodgeObstacle();
         float vertical = 0f;
         Vector3 centre = Transform.Position + (capsuleCollider?.Center ?? COLLIDER_CENETR_NORMAL);

@@ -41,6 +41,7 @@ public class VillainAIController : Behaviour
     [NonSerialized] public List<GameObject> narrationObjects = new();
 
     private PauseSubscription? _pause;
+    private readonly List<(int positionIndex, ObstacleObject.ObstacleType type)> _platformObstacles = new();
 
     static VillainAIController() => ProcessState.Register(ResetProcessState);
 
@@ -95,54 +96,67 @@ public class VillainAIController : Behaviour
         visibleDistance = prev_distance = currentdistance;
     }
 
-    public void EnableVillain() => StartCoroutine(EnableVillainTask());
+    /// <summary>
+    /// The entry and the taunt cycle are steps timed in game seconds and ticked by the runner's
+    /// own frame, so a run's taunts allocate nothing and stop with the runner while paused.
+    /// </summary>
+    public enum CycleStep { None, Entering, Reaching, Taunting, TurningFront }
 
-    private System.Collections.IEnumerator EnableVillainTask()
-    {
-        yield return new WaitForSeconds(1.5f);
-        foreach (GameObject o in narrationObjects) o.SetActive(false);
-        if (DataManager.instance?.getTutorialState() ?? false)
-        {
-            KeepInvisibleDistance(6f);
-            StartCoroutine(KeepVillainStandandDoWickedAnimation(6f));
-        }
-        else KeepFarDistance(2f);
-    }
+    [NonSerialized] public CycleStep step;
+    private float _stepLeft, _standingTauntLeft = -1f;
 
-    public System.Collections.IEnumerator KeepVillainStandandDoWickedAnimation(float wait)
-    {
-        yield return new WaitForSeconds(wait);
-        charactercontroller?.StartWickedAnimation(true);
-    }
+    public void EnableVillain() => Begin(CycleStep.Entering, 1.5f);
+
+    private void Begin(CycleStep next, float seconds) { step = next; _stepLeft = seconds; }
+
+    /// <summary>The tutorial's standing taunt, <paramref name="wait"/> seconds from now.</summary>
+    public void KeepVillainStandandDoWickedAnimation(float wait) => _standingTauntLeft = wait;
 
     public void StartInGameWickedAnimation()
     {
         TotalWickedAnimationDone++;
         isdoingwickedanimation = true;
         KeepFarDistance(4f);
-        StartCoroutine(DoWickedAfterReaching());
+        Begin(CycleStep.Reaching, transit_time);
     }
 
-    private System.Collections.IEnumerator DoWickedAfterReaching()
+    /// <summary>Advances the entry and taunt steps by one frame of <paramref name="dt"/> seconds.</summary>
+    public void AdvanceCycle(float dt)
     {
-        yield return new WaitForSeconds(transit_time);
-        if (playerController is not { ActivateWings: true })
+        if (_standingTauntLeft >= 0f && (_standingTauntLeft -= dt) < 0f) charactercontroller?.StartWickedAnimation(true);
+        if (step == CycleStep.None || (_stepLeft -= dt) > 0f) return;
+        switch (step)
         {
-            if (AudioManager._playSound && AudioManager.instance is { } audio) audio.playSoundEffect(SoundEffects.Taunt);
-            charactercontroller?.StartWickedAnimation(true);
+            case CycleStep.Entering:
+                step = CycleStep.None;
+                foreach (GameObject o in narrationObjects) o.SetActive(false);
+                if (DataManager.instance?.getTutorialState() ?? false)
+                {
+                    KeepInvisibleDistance(6f);
+                    KeepVillainStandandDoWickedAnimation(6f);
+                }
+                else KeepFarDistance(2f);
+                break;
+            case CycleStep.Reaching:
+                if (playerController is not { ActivateWings: true })
+                {
+                    if (AudioManager._playSound && AudioManager.instance is { } audio) audio.playSoundEffect(SoundEffects.Taunt);
+                    charactercontroller?.StartWickedAnimation(true);
+                }
+                Begin(CycleStep.Taunting, 2f);
+                break;
+            case CycleStep.Taunting:
+                charactercontroller?.TurnFront();
+                isdoingwickedanimation = false;
+                Begin(CycleStep.TurningFront, 0.3f);
+                break;
+            case CycleStep.TurningFront:
+                step = CycleStep.None;
+                isdoingwickedanimation = false;
+                ResetVar(true);
+                KeepFarDistance(2f);
+                break;
         }
-        yield return new WaitForSeconds(2f);
-        StartCoroutine(TurnFront());
-        isdoingwickedanimation = false;
-    }
-
-    private System.Collections.IEnumerator TurnFront()
-    {
-        charactercontroller?.TurnFront();
-        yield return new WaitForSeconds(0.3f);
-        isdoingwickedanimation = false;
-        ResetVar(true);
-        KeepFarDistance(2f);
     }
 
     public void ResetOnPlayStart()
@@ -151,6 +165,8 @@ public class VillainAIController : Behaviour
         Transform.Position = spawnPosition;
         ResetVar(true);
         isdoingwickedanimation = false;
+        step = CycleStep.None;
+        _standingTauntLeft = -1f;
         TotalWickedAnimationDone = (DataManager.instance?.getTutorialState() ?? false) ? 1 : 0;
         (charactercontroller ?? GetComponent<AICharacterController>())?.TurnFront();
     }
@@ -174,6 +190,7 @@ public class VillainAIController : Behaviour
             if (CurrentPlatform == NextPlatform && CurrentPlatform != GetNextPlatform()) FindObstaclePattern(CurrentPlatform);
             NextPlatform = GetNextPlatform();
         }
+        AdvanceCycle(Time.DeltaTime);
         AdvanceDistance(Time.DeltaTime);
         FollowRoad();
         if (playerController is not null) PlayerVillainDistance = Vector3.Distance(Transform.Position, playerController.Transform.Position);
@@ -214,7 +231,8 @@ public class VillainAIController : Behaviour
     /// <summary>Plans the lane for a platform just entered from its obstacles.</summary>
     public void FindObstaclePattern(PlatformObject platform)
     {
-        var obstacles = new List<(int positionIndex, ObstacleObject.ObstacleType type)>();
+        List<(int positionIndex, ObstacleObject.ObstacleType type)> obstacles = _platformObstacles;
+        obstacles.Clear();
         foreach (PlatformObject.ObstacleData d in platform.m_ObstacledataList)
             if (d.m_obstacle is ObstacleObject o) obstacles.Add((o.PositionIndex, o.m_obstacletype));
         SlotPosition current = charactercontroller?.getCurrentSlotPosition() ?? SlotPosition.Center;
@@ -226,27 +244,45 @@ public class VillainAIController : Behaviour
     public static SlotPosition PlanLane(IReadOnlyList<(int positionIndex, ObstacleObject.ObstacleType type)> obstacles, SlotPosition current, List<SlotAndEntry>? lanes = null)
     {
         lanes ??= new List<SlotAndEntry>();
-        lanes.Clear();
-        lanes.Add(new SlotAndEntry(SlotPosition.Left));
-        lanes.Add(new SlotAndEntry(SlotPosition.Center));
-        lanes.Add(new SlotAndEntry(SlotPosition.Right));
-        // the first two rows: a must-avoid obstacle closes its lane to entry
-        foreach (var (index, type) in obstacles)
-            if (index is >= 1 and <= 6 && type == ObstacleObject.ObstacleType.MUST_AVOID) lanes[(index - 1) % 3].entry = false;
-        foreach (var (index, _) in obstacles)
+        // the three records are kept from platform to platform, so entering one allocates nothing
+        if (lanes.Count != 3)
         {
-            int slot = GameManager.PositionIndexToSlot(index);
-            lanes[slot + 1].ObstacleCount++;
+            lanes.Clear();
+            lanes.Add(new SlotAndEntry(SlotPosition.Left));
+            lanes.Add(new SlotAndEntry(SlotPosition.Center));
+            lanes.Add(new SlotAndEntry(SlotPosition.Right));
         }
+        for (int i = 0; i < 3; i++)
+        {
+            lanes[i].slot = (SlotPosition)(i - 1);
+            lanes[i].entry = true;
+            lanes[i].ObstacleCount = 0;
+        }
+        // the first two rows: a must-avoid obstacle closes its lane to entry
+        for (int i = 0; i < obstacles.Count; i++)
+        {
+            var (index, type) = obstacles[i];
+            if (index is >= 1 and <= 6 && type == ObstacleObject.ObstacleType.MUST_AVOID) lanes[(index - 1) % 3].entry = false;
+        }
+        for (int i = 0; i < obstacles.Count; i++)
+            lanes[GameManager.PositionIndexToSlot(obstacles[i].positionIndex) + 1].ObstacleCount++;
         int c = (int)current;
         SlotAndEntry mine = lanes[c + 1];
         if (mine.ObstacleCount == 0) return current;
         foreach (SlotAndEntry l in lanes)
             if (l.ObstacleCount == 0 && Math.Abs((int)l.slot - c) == 1) return l.slot;
         if (mine.entry) return current;
-        List<SlotAndEntry> open = lanes.FindAll(l => l.entry);
-        if (open.Count == 0) return current;
-        if (open.Count == 2) return open.Find(l => Math.Abs((int)l.slot - c) == 1)?.slot ?? open[0].slot;
-        return open[0].slot;
+        int openCount = 0;
+        SlotAndEntry? first = null, neighbour = null;
+        foreach (SlotAndEntry l in lanes)
+        {
+            if (!l.entry) continue;
+            openCount++;
+            first ??= l;
+            if (neighbour is null && Math.Abs((int)l.slot - c) == 1) neighbour = l;
+        }
+        if (first is null) return current;
+        if (openCount == 2) return (neighbour ?? first).slot;
+        return first.slot;
     }
 }

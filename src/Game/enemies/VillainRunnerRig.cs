@@ -18,9 +18,15 @@ public static class VillainRunnerRig
         capsule.Height = AICharacterController.COLLIDER_HEIGHT_NORMAL;
         capsule.Center = AICharacterController.COLLIDER_CENETR_NORMAL;
         capsule.IsTrigger = true;
+        // Its volume only measures its slide: nothing on the track answers the runner. Touching, it
+        // would clear pick-ups during a head start and count festival items for the player.
+        capsule.Enabled = false;
         root.AddComponent<Rigidbody>().IsKinematic = true;
         root.AddComponent<Animator>().RuntimeAnimatorController = HeroAnimations.Controller;
-        root.AddComponent<PlayerAnimation>();
+        // its jumps, slides and strafes 60 m ahead are not the hero's: only its taunt is heard
+        PlayerAnimation body = root.AddComponent<PlayerAnimation>();
+        body.moveSounds = false;
+        body.UseOwnDraws(0x5111);
         root.AddComponent<OnFlyEventsReciever>();
         root.AddComponent<AICharacterController>();
         VillainAIController villain = root.AddComponent<VillainAIController>();

@@ -21,10 +21,36 @@ public class VillainRunnerStage : Behaviour
         return stage;
     }
 
+    // 0: the taunt's states not played yet; 1: playing them out of sight; 2: done
+    private int _warm;
+    private static readonly Vector3 OutOfSight = new(0f, -200f, 0f);
+
+    /// <summary>
+    /// Plays the taunt's states once out of sight while the menu is up, so the first taunt of a run
+    /// does not bind its clips to the rig then (that allocates).
+    /// </summary>
+    private void WarmUp()
+    {
+        if (villain!.GetComponent<Animator>() is not { } animator) { _warm = 2; return; }
+        if (_warm == 0)
+        {
+            villain.Transform.Position += OutOfSight;
+            animator.Play("TurnToCamera");
+            _warm = 1;
+            return;
+        }
+        animator.Play("Run");
+        villain.Transform.Position -= OutOfSight;
+        villain.charactercontroller?.StartIdleAnim();
+        _warm = 2;
+    }
+
     protected override void Update()
     {
         if (villain is null || GameManager.instance is not { } gm) return;
         bool active = gm.gameActive;
+        if (!active && !_running && _warm < 2) { WarmUp(); return; }
+        if (_warm == 1) { WarmUp(); }
         if (active && !_running) Begin();
         else if (!active && _running) { _running = false; villain.gameActive = false; }
         if (_running && !gm._gamePaused && !villain.isdoingwickedanimation && Time.GameTime >= _nextTaunt)

@@ -114,13 +114,16 @@ public sealed class RunDriverTests : IDisposable
     }
 
     [Fact]
-    public void Villain_runner_joins_the_running_run()
+    public void Villain_taunt_makes_the_running_runs_villain_runner_taunt()
     {
         Boot().ToRun();
-        Assert.Null(EngineObject.FindObjectOfType<VillainAIController>());
-        Drive.Run.VillainRunner();
+        VillainAIController v = Assert.Single(EngineObject.FindObjectsOfType<VillainAIController>());
         _h.RunFrames(5);
-        Assert.True(EngineObject.FindObjectOfType<VillainAIController>() is { GameObject.ActiveInHierarchy: true }, "no villain runner in the run");
+        Assert.True(v.GameObject.ActiveInHierarchy, "no villain runner in the run");
+        int before = v.TotalWickedAnimationDone;
+        Drive.Run.VillainTaunt();
+        Assert.Equal(before + 1, v.TotalWickedAnimationDone);
+        Assert.True(v.isdoingwickedanimation, "the runner did not start its taunt");
     }
 
     [Fact]

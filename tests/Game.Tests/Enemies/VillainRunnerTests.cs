@@ -147,4 +147,61 @@ public class VillainRunnerTests
         Assert.True(f.Host.RunUntil(() => !VillainAIController.IsVillainStanding && !v.isdoingwickedanimation, 5), "the runner never ran on");
         Assert.Equal(1, v.TotalWickedAnimationDone);
     }
+
+    [Fact]
+    public void Taunt_cycles_in_a_normal_run_allocate_nothing_once_the_first_has_bound_its_clips()
+    {
+        using var h = new GameHarness(new GameHarness.Options { Returning = true });
+        h.ToMenu();
+        VillainRunnerStage stage = Assert.Single(EngineObject.FindObjectsOfType<VillainRunnerStage>());
+        stage.tauntInterval = 10f;
+        h.ToRun();
+        VillainAIController v = stage.villain!;
+        h.RunUntil(() => v.currentdistance == VillainAIController.FarDistance, GameHarness.Frames(5), "the runner never went far ahead");
+        // one whole cycle: out far, standing taunt, turned front, back far again
+        (bool stood, int frames) Cycle()
+        {
+            int n = 0;
+            bool stood = false, started = false;
+            while (n < GameHarness.Frames(20))
+            {
+                h.RunFrames(1);
+                n++;
+                started |= v.step != VillainAIController.CycleStep.None;
+                stood |= VillainAIController.IsVillainStanding;
+                if (started && stood && v.step == VillainAIController.CycleStep.None && v.currentdistance == VillainAIController.FarDistance) break;
+            }
+            return (stood, n);
+        }
+        Assert.True(Cycle().stood, "the first taunt never stood");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        (bool stoodAgain, int frames) = Cycle();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(stoodAgain, "the second taunt never stood");
+        Assert.Equal(2, v.TotalWickedAnimationDone);
+        Assert.True(bytes / frames == 0, $"{bytes} bytes over {frames} frames");
+    }
+
+    [Fact]
+    public void The_runners_moves_draw_nothing_from_the_games_random_numbers_and_play_none_of_the_heros_sounds()
+    {
+        (RunFixture f, VillainAIController v) = Running();
+        using RunFixture _ = f;
+        AICharacterController body = v.charactercontroller!;
+        Assert.False(body.playerAnimation!.moveSounds);
+        Assert.False(body.capsuleCollider!.Enabled, "the runner's volume touches the track's pick-ups");
+        Random.InitState(41);
+        float expected = Random.Value;
+        Random.InitState(41);
+        // enough jumps to empty the jump variations' bag more than once, with lane changes and slides
+        for (int i = 0; i < 12; i++)
+        {
+            body.onGround = true;
+            body.isJumping = body.isSliding = false;
+            body.jump(false);
+            body.changeSlots(i % 2 == 0);
+            body.slide();
+        }
+        Assert.Equal(expected, Random.Value);
+    }
 }

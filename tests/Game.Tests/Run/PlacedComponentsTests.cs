@@ -51,7 +51,8 @@ public sealed class PlacedComponentsTests
     {
         using var h = new GameHarness(new GameHarness.Options { Returning = true });
         h.ToMenu();
-        VillainRunnerStage stage = VillainRunnerStage.Lay();
+        // the main scene lays the one runner stage; laying it again hands that one back
+        VillainRunnerStage stage = Assert.Single(EngineObject.FindObjectsOfType<VillainRunnerStage>());
         Assert.Same(stage, VillainRunnerStage.Lay());
         h.ToRun();
         VillainAIController v = stage.villain!;
