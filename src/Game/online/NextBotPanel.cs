@@ -68,7 +68,9 @@ public sealed class NextBotPanel
         if (NoLoginFriendsObject is { } panel)
         {
             Vector3 home = noLoginFriendsPosition;
-            TweenPosition.Begin(panel, 0.5f, new Vector3(Screen.Width + 200f, home.Y, home.Z));
+            // past the window's right edge from wherever the card is pinned
+            float off = (UIRoot.Find(panel.Transform)?.VisibleSize.X ?? Screen.Width) + 200f;
+            TweenPosition.Begin(panel, 0.5f, new Vector3(home.X + off, home.Y, home.Z));
             yield return new WaitForSeconds(0.5f);
             GetFriendsData();
             TweenPosition.Begin(panel, 0.5f, home);

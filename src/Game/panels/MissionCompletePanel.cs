@@ -163,7 +163,7 @@ public sealed class MissionCompletePanel : ShownPanel
             if (NextLevel is not null) NextLevel.Transform.LocalRotation = Quaternion.Identity;
             // no dimmer over the set: the missions just finished and their stars are what the
             // player is to read, and the Next button stands out on its own
-            if (blacktexture is not null) blacktexture.Transform.LocalScale = Vector3.Zero;
+            blacktexture?.GameObject.SetActive(false);
             if (m_infolabel is not null) m_infolabel.Transform.LocalScale = Vector3.Zero;
         }
         else ClosePoppedUpState();
@@ -175,7 +175,8 @@ public sealed class MissionCompletePanel : ShownPanel
         // turned edge-on the button is out of sight and out of reach
         NextLevel?.GameObject.SetActive(false);
         if (NextLevel is not null) NextLevel.Transform.LocalRotation = QuaternionEx.Euler(0f, 90f, 0f);
-        if (blacktexture is not null) blacktexture.Transform.LocalScale = Vector3.Zero;
+        // put away rather than shrunk to nothing, so no dimmer is left lying on the screen
+        blacktexture?.GameObject.SetActive(false);
         if (m_infolabel is not null) m_infolabel.Transform.LocalScale = Vector3.One;
     }
 

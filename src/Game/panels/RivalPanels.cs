@@ -7,6 +7,8 @@ namespace Brakkon;
 /// score ticker (a Facebook friend's picture and the points still missing, for a player with a
 /// login) and the next bot panel (a made-up rival's picture, name and points, for a player without
 /// one). Only one of them shows at a time; each slides off to the right and back when its rival changes.
+/// Each card sits at (0, 0) in a holder laid at <see cref="Place"/>: the HUD block pins the holder to
+/// the window's edge (a wide window keeps the card in the left column), and the card slides within it.
 /// </summary>
 public static class RivalPanels
 {
@@ -20,7 +22,7 @@ public static class RivalPanels
         if (hud is null) return;
 
         // the friend ticker: a group that the ticker switches, holding the panel that slides
-        GameObject group = PanelKit.Child(hud, "Fb_Scores");
+        GameObject group = PanelKit.Child(hud, "Fb_Scores", Place.X, Place.Y);
         GameObject friend = Card(group, "FriendPanel", "Ticker_ToBeat", out UITexture pic, out HudNumber points, out _);
         gui.Fb_Scores = group;
         gui.FriendPanel = friend;
@@ -33,7 +35,7 @@ public static class RivalPanels
         group.SetActive(false);
 
         if (gm is null) return;
-        GameObject bot = Card(hud, "NoLoginFriends", "", out UITexture botPic, out HudNumber botPoints, out UILabel botName);
+        GameObject bot = Card(PanelKit.Child(hud, "NextBot", Place.X, Place.Y), "NoLoginFriends", "", out UITexture botPic, out HudNumber botPoints, out UILabel botName);
         gm.NoLoginFriendsObject = bot;
         gm.FriendPic = botPic;
         gm.nextBot.FriendScoreDigits = botPoints;
@@ -55,7 +57,7 @@ public static class RivalPanels
     // a dark card: the rival's round picture on the left, a caption (or the rival's name) and the points on the right
     private static GameObject Card(GameObject parent, string name, string captionId, out UITexture pic, out HudNumber points, out UILabel caption)
     {
-        GameObject card = PanelKit.Child(parent, name, Place.X, Place.Y);
+        GameObject card = PanelKit.Child(parent, name);
         PanelKit.Sprite(card, "panel_dark", Width, Height, 10, new Color(0.05f, 0.07f, 0.16f, 0.85f));
         float px = -Width / 2f + 46;
         PanelKit.Icon(card, "PicFrame", "circle", px, 0, 72, 11, PanelKit.Gold);

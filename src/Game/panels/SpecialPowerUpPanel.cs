@@ -423,7 +423,8 @@ public sealed partial class SpecialPowerUpPanel : ShownPanel
         string sentence = hindi ? Globals.GetEnglishText("powerup_desc") : PanelKit.Raw("powerup_desc");
         // right to left the text is shaped and mirrored, which the colours' markup would not survive: one colour there
         if (PanelKit.IsArabic) { PanelKit.SetLocalised(powerupDesc, sentence.Replace("{0}", name)); return; }
-        PanelKit.SetLocalised(powerupDesc, "[424F7BFF]" + sentence.Replace("{0}", "[-] [FE7400FF]" + name + "[-] [424F7BFF]") + "[-]");
+        // the name in a deep orange: a bright one reads at barely 2:1 on the pale bubble
+        PanelKit.SetLocalised(powerupDesc, "[424F7BFF]" + sentence.Replace("{0}", "[-] [A04000FF]" + name + "[-] [424F7BFF]") + "[-]");
     }
 
     /// <summary>Name, progress, look frames and the action button of the browsed look.</summary>

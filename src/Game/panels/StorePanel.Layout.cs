@@ -385,8 +385,9 @@ public sealed partial class StorePanel
         c.title = go.Transform.Find("Title")!.GameObject.GetComponent<UILabel>();
         for (int i = 0; i < 4; i++)
         {
-            UISprite icon = PanelKit.Icon(go, "Icon" + PanelKit.Num(i), "coin", -290 + 120 * i, 5, 52, CardDepth + 3);
-            UILabel amount = PanelKit.Label(go, "Amount" + PanelKit.Num(i), -225 + 120 * i, 5, 74, 40, 28, CardDepth + 3, PanelKit.Cream, "", UITextAlignment.Left);
+            // each amount ends short of the next icon: a long figure shrinks rather than run under it
+            UISprite icon = PanelKit.Icon(go, "Icon" + PanelKit.Num(i), "coin", -300 + 140 * i, 5, 52, CardDepth + 3);
+            UILabel amount = PanelKit.Label(go, "Amount" + PanelKit.Num(i), -235 + 140 * i, 5, 74, 40, 28, CardDepth + 3, PanelKit.Cream, "", UITextAlignment.Left);
             amount.FontName = "Default";
             c.contents.Add((icon, amount));
         }

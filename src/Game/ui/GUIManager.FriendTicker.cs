@@ -98,7 +98,9 @@ public sealed partial class GUIManager
         bFriendPanelAnimationIsOn = true;
         if (FriendPanel is { } panel)
         {
-            TweenPosition.Begin(panel, 0.5f, new Vector3(Screen.Width + 200f, FriendPanelPos.Y, FriendPanelPos.Z));
+            // past the window's right edge from wherever the card is pinned
+            float off = (UIRoot.Find(panel.Transform)?.VisibleSize.X ?? Screen.Width) + 200f;
+            TweenPosition.Begin(panel, 0.5f, new Vector3(FriendPanelPos.X + off, FriendPanelPos.Y, FriendPanelPos.Z));
             yield return new WaitForSeconds(0.5f);
             GetFriendsData();
             TweenPosition.Begin(panel, 0.5f, FriendPanelPos);

@@ -140,7 +140,7 @@ public class CharacterScreenTests : IDisposable
         Assert.Equal(name is not null, Screen.powerupImage!.GameObject.ActiveInHierarchy);
         Assert.Equal(name is not null, Screen.notification!.ActiveInHierarchy);
         if (name is null) return;
-        Assert.Equal("[424F7BFF]Finds more [-] [FE7400FF]" + name + "[-] [424F7BFF] on the track[-]", Screen.powerupDesc!.Text);
+        Assert.Equal("[424F7BFF]Finds more [-] [A04000FF]" + name + "[-] [424F7BFF] on the track[-]", Screen.powerupDesc!.Text);
         Screen.notification.SetActive(false);
         _f.TapOrFail(Screen.powerupImage, "the power-up icon");
         Assert.True(Screen.notification.ActiveInHierarchy);

@@ -1,5 +1,6 @@
 using Brakkon.KTPlugins;
 using Brakkon.KTPlugins.Utilities;
+using Brakkon.Engine.UI;
 using Brakkon.Services;
 
 namespace Brakkon.Tests.Online;
@@ -86,10 +87,16 @@ public sealed class RivalPanelTests
         // the run starts below every bot: the weakest comes first
         h.RunUntil(() => !gm.bBotPanelAnimationIsOn && panel.ActiveSelf && gm.score == 100, Slide, "no bot came");
         Assert.Equal("Cy", gm.botName!.Text);
+        // shown in the window's left column, as far from its left edge as it is laid from the frame's
+        float shown = CardLeft(panel);
+        Assert.Equal(RivalPanels.Place.X + PanelKit.FrameWidth / 2f - RivalPanels.Width / 2f, shown, 1f);
         ScoreTo(h, 150);
+        // passed: out beyond the window's right edge, then back in with the next bot
+        h.RunUntil(() => CardLeft(panel) > WindowWidth(panel), GameHarness.Frames(0.7), "the card never slid out of the window");
         h.RunUntil(() => !gm.bBotPanelAnimationIsOn && gm.score == 300, Slide, "the next bot never came");
         Assert.Equal("Bo", gm.botName.Text);
         h.RunFrames(1);
+        Assert.Equal(shown, CardLeft(panel), 0.5f);
         Assert.Equal(PanelKit.Num(300 - h.Data.getScore(false)), gm.nextBot.FriendScoreDigits!.ShownText);
         Assert.Equal(1, PlayerPrefs.GetInt("BeatTotalNoLoginFriendsCount", -1));
 
@@ -109,6 +116,15 @@ public sealed class RivalPanelTests
         h.RunFrames(2);
         Assert.False(panel.ActiveSelf);
     }
+
+    // a card's left edge measured from the window's left edge, in the UI's pixels
+    private static float CardLeft(GameObject card)
+    {
+        UIRoot root = UIRoot.Find(card.Transform)!;
+        return root.Transform.InverseTransformPoint(card.Transform.Position).X - RivalPanels.Width / 2f + root.VisibleSize.X / 2f;
+    }
+
+    private static float WindowWidth(GameObject card) => UIRoot.Find(card.Transform)!.VisibleSize.X;
 
     [Fact]
     public void The_bot_board_is_ranked_once_while_the_best_score_stays_the_same()

@@ -82,7 +82,7 @@ public sealed class MissionScreenTests : IDisposable
         Assert.True(_f.Data.GetStarCount() >= required, "the finished set paid " + (_f.Data.GetStarCount() - stars) + " stars of " + required);
         Assert.Equal(PanelKit.Num(_f.Data.GetStarCount()) + "/" + PanelKit.Num(required), screen.starsLabel!.Text);
         // no dimmer over the screen; the Next button is up
-        Assert.Equal(Vector3.Zero, screen.blacktexture!.Transform.LocalScale);
+        Assert.False(screen.blacktexture!.GameObject.ActiveInHierarchy, "a dimmer covers the finished set");
         Assert.True(screen.NextLevel!.GameObject.ActiveInHierarchy);
 
         // shown again before the claim, the same set pays nothing more
