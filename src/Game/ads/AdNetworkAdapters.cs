@@ -101,12 +101,32 @@ public sealed class KTIronSourceManager : KTAdSDK
         return id;
     }
 
-    public override void PreloadVideoAd(string placement) =>
-        KTPluginsLogs.Log(_network.HasAd(placement) ? "KTIronSourceManager.PreloadVideoAd()->>Rewarded Ad is Ready" : "KTIronSourceManager.PreloadVideoAd()->>No Rewarded Ad Available to Preload");
+    public override void PreloadVideoAd(string placement)
+    {
+        bool has = _network.HasAd(placement);
+        KTPluginsLogs.Log(has ? "KTIronSourceManager.PreloadVideoAd()->>Rewarded Ad is Ready" : "KTIronSourceManager.PreloadVideoAd()->>No Rewarded Ad Available to Preload");
+        VideoAvailability(has);
+    }
+
+    // The SDK tells of a change in its rewarded-video availability, not of every look at it.
+    private bool? _videoAvailable;
+
+    private void VideoAvailability(bool available)
+    {
+        if (_videoAvailable == available) return;
+        _videoAvailable = available;
+        KTPluginsLogs.Log("KTIronSourceManager.RewardedVideoAvailabilityChangedEvent()->>Called, Value: " + available);
+        AdMediationManager.RaiseAvailabilityChange(AdType.AD_REWARD_VIDEO, available);
+    }
 
     public override void PreloadInterstitialAds(string placement)
     {
-        if (_network.HasAd(placement)) { KTPluginsLogs.Log("KTIronSourceManager.PreloadInterstitialAds()->>Interstitial Ad is Ready"); return; }
+        if (_network.HasAd(placement))
+        {
+            KTPluginsLogs.Log("KTIronSourceManager.PreloadInterstitialAds()->>Interstitial Ad is Ready");
+            AdMediationManager.RaiseAvailabilityChange(AdType.AD_INTERSTITIAL, true);
+            return;
+        }
         KTPluginsLogs.Log("KTIronSourceManager.PreloadInterstitialAds()->>No Interstitial Ad Available to Preload");
         LoadInterstitial();
     }
@@ -116,7 +136,12 @@ public sealed class KTIronSourceManager : KTAdSDK
     private void LoadInterstitial() => _network.Setup.InterstitialLoads++;
 
     // available when the SDK has an advert and its own placement capping does not hold the placement back
-    public override bool IsRewardVideoAvailable(string placement) => Available(placement, "KTIronSourceManager.VideoAd()->>Rewarded Ad Availablity for placement :- ");
+    public override bool IsRewardVideoAvailable(string placement)
+    {
+        bool available = Available(placement, "KTIronSourceManager.VideoAd()->>Rewarded Ad Availablity for placement :- ");
+        VideoAvailability(_network.HasAd(placement));
+        return available;
+    }
     public override bool IsInterstitialAvailable(string placement) => Available(placement, "KTIronSourceManager.InterstitialAds()->>InterstitialAds Ad Availablity for placement :- ");
 
     private bool Available(string placement, string line)

@@ -130,7 +130,8 @@ public sealed partial class MainMenuPanel : ShownPanel
         FestivalOnShown();
         // the starter pack's banner has the band above Play while it shows: the greeting waits for it to go
         bool banner = starterPack is { ActiveSelf: true };
-        dialogues?.GameObject.SetActive(!tutorial && !banner);
+        _greetingAllowed = !tutorial && !banner;
+        dialogues?.GameObject.SetActive(_greetingAllowed && !Overlaid());
         // an ended greeting stays ended for the launch: its box opens and closes at once
         if (!tutorial && !banner) dialogues?.ShowDialogWithId(HeroGreetingDialog, false);
         // the pack popup closed away from the menu: the free-skin offer follows here
@@ -220,12 +221,20 @@ public sealed partial class MainMenuPanel : ShownPanel
     protected override void Update()
     {
         if (bossTimer is not null && bossTimer.GameObject.ActiveInHierarchy) LadderTimer();
+        // the greeting's box belongs to the bare menu: a screen opened over it puts the box away until it closes
+        if (dialogues is { } talk && talk.GameObject.ActiveSelf != (_greetingAllowed && !Overlaid())) talk.GameObject.SetActive(!talk.GameObject.ActiveSelf);
         SyncMoreGamesButtons(!(DataManager.instance?.getTutorialState() ?? false));
         // until the promoted games are in (the remote variables may come after the menu), ask again now and then
         if (++_moreGamesFrames % 180 == 0) KTMoreGames.KTMoreGameManger.Instance.GetNewsFeeds();
     }
 
     private int _moreGamesFrames;
+    private bool _greetingAllowed;
+
+    // the screens that open over the menu and leave it standing beneath
+    private static bool Overlaid() => PanelScreens.instance is { } s
+        && (s.inbox is { GameObject.ActiveSelf: true } || s.redeem is { GameObject.ActiveSelf: true } || s.moreGames is { GameObject.ActiveSelf: true }
+            || s.weekly is { GameObject.ActiveSelf: true } || s.gpgs is { GameObject.ActiveSelf: true });
 
     /// <summary>The intro of a running ladder event: seen, the player joins it.</summary>
     public void ShowIntroPopup()

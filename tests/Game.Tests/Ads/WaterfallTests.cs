@@ -190,4 +190,29 @@ public class WaterfallTests : IDisposable
         KTAdSupportManager.ShowVideoRewardAd("Retry", results.Add);
         Assert.True(Assert.Single(results).shouldReleaseReward);
     }
+
+    [Fact]
+    public void IronSource_tells_of_a_change_in_its_video_availability_once_and_of_a_ready_interstitial()
+    {
+        KTIronSourceManager iron = KTIronSourceManager.instance!;
+        var heard = new List<(AdType, bool)>();
+        void Hear(AdType type, bool available) => heard.Add((type, available));
+        AdMediationManager.OnAdAvailabilityChange += Hear;
+        try
+        {
+            AdFixture.Fill("IRONSOURCE", AdFill.Fill);
+            iron.PreloadVideoAd("Retry");
+            iron.IsRewardVideoAvailable("Retry");           // no change: nothing told
+            AdFixture.Fill("IRONSOURCE", AdFill.NoFill);
+            iron.IsRewardVideoAvailable("Retry");
+            AdFixture.Fill("IRONSOURCE", AdFill.Fill);
+            iron.PreloadInterstitialAds("Main_Menu");
+            AdFixture.Fill("IRONSOURCE", AdFill.NoFill);
+            iron.PreloadInterstitialAds("Main_Menu");       // none ready: nothing told, one loaded
+        }
+        finally { AdMediationManager.OnAdAvailabilityChange -= Hear; }
+        int first = heard.FindIndex(h => h.Item1 == AdType.AD_REWARD_VIDEO && h.Item2);
+        Assert.True(first >= 0, string.Join(" ", heard));
+        Assert.Equal(new[] { (AdType.AD_REWARD_VIDEO, true), (AdType.AD_REWARD_VIDEO, false), (AdType.AD_INTERSTITIAL, true) }, heard.Skip(first));
+    }
 }
