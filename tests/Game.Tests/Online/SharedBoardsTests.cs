@@ -71,7 +71,10 @@ public sealed class SharedBoardsTests : IDisposable
     public async Task Two_games_against_one_standalone_server_see_each_others_scores()
     {
         string resources = Path.Combine(AppContext.BaseDirectory, "Resources");
-        await using LocalServices server = await LocalServices.StartAsync(StandaloneServer.Options(Folder("server"), 0, IPAddress.Loopback, resources));
+        LocalServicesOptions options = StandaloneServer.Options(Folder("server"), 0, IPAddress.Loopback, resources);
+        // headless games launch many times faster than real time: their start-up would pass a real device's request rate
+        options.MaxRequestsPerSecond = 0;
+        await using LocalServices server = await LocalServices.StartAsync(options);
         GameServiceAddresses Shared(GameServiceNeeds needs)
         {
             LocalServiceAddresses a = server.Addresses;
