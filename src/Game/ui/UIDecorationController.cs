@@ -5,29 +5,21 @@ public sealed class UIDecorationController : Behaviour
 {
     public List<DecorationObject> decorationObjects = new();
 
-    private bool _pending;
+    protected override void OnEnable() => Apply();
 
-    // A screen is switched on with all its children after its root, which would show every
-    // decoration again: the choice is made once more at the end of the frame it was shown in.
-    protected override void OnEnable()
-    {
-        Apply();
-        _pending = true;
-    }
-
-    protected override void LateUpdate()
-    {
-        if (!_pending) return;
-        _pending = false;
-        Apply();
-    }
+    // A screen may be switched on with all its children after its root, which would show every
+    // decoration again: the choice is held at the end of every frame (only a change is written).
+    protected override void LateUpdate() => Apply();
 
     private void Apply()
     {
         Festival active = GameManager.instance?.activeFestival ?? Festival.None;
         foreach (DecorationObject entry in decorationObjects)
             foreach (GameObject go in entry.decorations)
-                go?.SetActive(entry.festivalType == active);
+            {
+                bool show = entry.festivalType == active;
+                if (go is not null && go.ActiveSelf != show) go.SetActive(show);
+            }
     }
 
     /// <summary>The decorations shown now.</summary>

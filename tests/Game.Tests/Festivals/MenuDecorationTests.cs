@@ -31,4 +31,20 @@ public sealed class MenuDecorationTests
             Assert.Equal(shown, c.Shown.Select(g => g.Name).ToArray());
         }
     }
+
+    [Fact]
+    public void Decorations_switched_on_with_their_screen_are_put_away_by_the_end_of_the_frame()
+    {
+        // a screen shown with all its children (the one-screen view does so) switched every festival's dressing on at once
+        using var h = new GameHarness(new GameHarness.Options { Returning = true });
+        h.ToMenu();
+        UIDecorationController c = MainMenuPanel.instance!.decorations!;
+        h.Game.activeFestival = Festival.None;
+        foreach (GameObject go in c.decorationObjects.SelectMany(e => e.decorations)) go.SetActive(true);
+        h.RunFrames(1);
+        Assert.Empty(c.Shown);
+        h.Game.activeFestival = Festival.Santa;
+        h.RunFrames(1);
+        Assert.Equal(new[] { "SantaSnow" }, c.Shown.Select(g => g.Name).ToArray());
+    }
 }
