@@ -136,18 +136,14 @@ public sealed class KTIronSourceManager : KTAdSDK
     private void LoadInterstitial() => _network.Setup.InterstitialLoads++;
 
     // available when the SDK has an advert and its own placement capping does not hold the placement back
-    public override bool IsRewardVideoAvailable(string placement)
-    {
-        bool available = Available(placement, "KTIronSourceManager.VideoAd()->>Rewarded Ad Availablity for placement :- ");
-        VideoAvailability(_network.HasAd(placement));
-        return available;
-    }
+    public override bool IsRewardVideoAvailable(string placement) => Available(placement, "KTIronSourceManager.VideoAd()->>Rewarded Ad Availablity for placement :- ", video: true);
     public override bool IsInterstitialAvailable(string placement) => Available(placement, "KTIronSourceManager.InterstitialAds()->>InterstitialAds Ad Availablity for placement :- ");
 
-    private bool Available(string placement, string line)
+    private bool Available(string placement, string line, bool video = false)
     {
         bool has = _network.HasAd(placement), capped = _network.Setup.Capped.Contains(placement);
         KTPluginsLogs.Log(line + placement + "  :- is +" + has + " and isCapped :- " + capped);
+        if (video) VideoAvailability(has);
         return has && !capped;
     }
 
