@@ -125,9 +125,10 @@ public static class MainScene
         animator.RuntimeAnimatorController = HeroAnimations.NarrativeController;
         NarrativeManager n = root.AddComponent<NarrativeManager>();
 
+        // the staging figures stand on the road's top, where the run's hero stands
         var stage = new GameObject("Stage");
         stage.Transform.SetParent(root.Transform, false);
-        stage.Transform.Position = new Vector3(0f, -0.85f, 10.5f);
+        stage.Transform.Position = new Vector3(0f, 0f, 10.5f);
         var opponent = new GameObject("Opponent");
         opponent.Transform.SetParent(stage.Transform, false);
         opponent.Transform.LocalPosition = new Vector3(1.6f, 0f, 2.2f);

@@ -34,4 +34,18 @@ public class MenuStagingViewTests
         f.ToRun();
         Assert.All(inView, r => Assert.True(!r.IsAlive || r.Enabled, r.GameObject.Name + " stayed hidden in the run"));
     }
+    [Fact]
+    public void TheMenuHeroStandsOnTheRoadNotInIt()
+    {
+        using var f = new RunFixture(track: _ => MainScene.LayTrack());
+        f.ToMenu();
+        f.Host.RunFrames(30);
+        GameObject dummy = NarrativeManager.instance!.GetActiveProfile()!.player!.gameObject!;
+        Vector3 feet = dummy.Transform.Position;
+        float road = float.NaN;
+        foreach (RaycastHit hit in Physics.RaycastAll(feet + Vector3.UnitY * 5f, -Vector3.UnitY, 20f))
+            if (hit.Collider?.GameObject.Name == "Ground") road = hit.Point.Y;
+        Assert.False(float.IsNaN(road), "no road under the menu's hero");
+        Assert.InRange(feet.Y - road, -0.05f, 0.05f);
+    }
 }
