@@ -184,7 +184,7 @@ public static class Program
         RunnerServices.BeginRun();
         RunnerServices.Variables = o.RemoteVariables;
         RunnerServices.SharedUrl = o.ServicesUrl;
-        var boot = new GameBootOptions { DataDir = dataDir, Offline = o.Offline, Seed = o.Seed, StartServices = RunnerServices.Start };
+        var boot = new GameBootOptions { DataDir = dataDir, Offline = o.Offline, Seed = o.Seed, StartServices = RunnerServices.Start, LaunchUrl = o.OpenLink };
         if (o.Screen is { } screen)
         {
             // the seeded player lives in a folder of its own, made afresh: the player's own data is never touched
