@@ -50,7 +50,7 @@ internal static class RunnerServices
             if (needs.HasKeys) options.Modules.Add(new RedeemService(needs.AesKey!, needs.AesIv!));
             options.Modules.Add(new TickerService());
             if (needs.QrKey is { } qrKey && needs.QrIv is { } qrIv) options.Modules.Add(new QrCodeService(qrKey, qrIv));
-            if (needs.HasKeys) options.Modules.Add(new LeaderboardService(needs.LeaderboardGameId, needs.AesKey!, needs.AesIv!, storeFolder: store) { SignatureKey = needs.SignatureKey });
+            if (needs.HasKeys) options.Modules.Add(new LeaderboardService(needs.LeaderboardGameId, needs.AesKey!, needs.AesIv!, storeFolder: store) { SignatureKey = needs.SignatureKey, PluginGameId = needs.PluginGameId });
             if (needs.HasKeys) options.Modules.Add(new PricingService(needs.ResourcesRoot, needs.AesKey!, needs.AesIv!));
             _services = LocalServices.StartAsync(options).GetAwaiter().GetResult();
             Debug.Log($"Local services at {_services.Addresses.BaseUrl}");

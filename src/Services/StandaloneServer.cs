@@ -51,7 +51,7 @@ public static class StandaloneServer
             remote.NewsFeeds = NewsFeedImages.DefaultFeeds();
             options.RemoteConfig = remote;
             options.Modules.Add(new InboxService(keys.AesKey, keys.AesIv));
-            options.Modules.Add(new LeaderboardService(keys.LeaderboardGameId, keys.AesKey, keys.AesIv, storeFolder: data) { SignatureKey = keys.SignatureKey });
+            options.Modules.Add(new LeaderboardService(keys.LeaderboardGameId, keys.AesKey, keys.AesIv, storeFolder: data) { SignatureKey = keys.SignatureKey, PluginGameId = keys.PluginGameId });
             options.Modules.Add(new PricingService(resources, keys.AesKey, keys.AesIv));
         }
         if (keys.QrKey.Length > 0 && keys.QrIv.Length > 0) options.Modules.Add(new QrCodeService(keys.QrKey, keys.QrIv));
@@ -107,6 +107,9 @@ public sealed record GameKeys(string AesKey, string AesIv, string SignatureKey, 
     public string QrKey { get; init; } = "";
     public string QrIv { get; init; } = "";
 
+    /// <summary>The game id the plugin layer's requests carry (the Android id of the game's settings).</summary>
+    public string PluginGameId { get; init; } = "";
+
     public static GameKeys Read(string resources)
     {
         JsonObject? plugin = Json(Path.Combine(resources, "Settings", "PluginSecrets.json"));
@@ -121,6 +124,7 @@ public sealed record GameKeys(string AesKey, string AesIv, string SignatureKey, 
         {
             QrKey = Env("BRAKKON_QR_AES_KEY") ?? Text(plugin, "qrKey"),
             QrIv = Env("BRAKKON_QR_AES_IV") ?? Text(plugin, "qrIv"),
+            PluginGameId = Text(info, "gameIdAndroid"),
         };
     }
 

@@ -76,6 +76,9 @@ public sealed record GameServiceNeeds(string ResourcesRoot, string? AesKey, stri
     /// <summary>The QR service's own key pair (null when not configured: the QR service is not started).</summary>
     public string? QrKey { get; init; }
     public string? QrIv { get; init; }
+
+    /// <summary>The platform's game id of the settings (the plugin layer's requests carry it).</summary>
+    public string PluginGameId { get; init; } = "";
 }
 
 /// <summary>Where the running services answer, as plain addresses.</summary>
@@ -165,6 +168,7 @@ public static class GameBoot
             ServicesUrl = settings.servicesUrl,
             QrKey = PluginSecrets.QrKey,
             QrIv = PluginSecrets.QrIv,
+            PluginGameId = settings.platform == Plateform.None ? "" : settings.GameId,
         };
     }
 

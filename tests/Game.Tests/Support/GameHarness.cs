@@ -251,7 +251,7 @@ internal sealed class GameHarness : IDisposable
         if (needs.HasKeys) options.Modules.Add(Redeem = new RedeemService(needs.AesKey!, needs.AesIv!));
         options.Modules.Add(Ticker = new TickerService());
         if (needs.QrKey is { } qrKey && needs.QrIv is { } qrIv) options.Modules.Add(Qr = new QrCodeService(qrKey, qrIv));
-        if (needs.HasKeys) options.Modules.Add(Leaderboard = new LeaderboardService(needs.LeaderboardGameId, needs.AesKey!, needs.AesIv!, storeFolder: store) { SignatureKey = needs.SignatureKey });
+        if (needs.HasKeys) options.Modules.Add(Leaderboard = new LeaderboardService(needs.LeaderboardGameId, needs.AesKey!, needs.AesIv!, storeFolder: store) { SignatureKey = needs.SignatureKey, PluginGameId = needs.PluginGameId });
         if (needs.HasKeys)
         {
             Pricing = new PricingService(needs.ResourcesRoot, needs.AesKey!, needs.AesIv!);
