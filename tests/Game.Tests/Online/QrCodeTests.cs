@@ -58,6 +58,8 @@ public sealed class QrCodeTests : IDisposable
         Assert.True(QrCodeClaims.IsPaid(QrCodeService.ValidCode));
         Assert.Equal(coins + 250, h.Data.GetTotalCoins());
         Assert.Equal(1, h.StoredInt(QrCodeClaims.PaidKeyPrefix + QrCodeService.ValidCode));
+        // the menu's coin chip walks to the new balance
+        h.RunUntil(() => h.Screens.mainMenu!.balances.coins!.Text == PanelKit.Num(coins + 250), GameHarness.Frames(3), "the menu's balance never showed the payment");
         h.RunUntil(() => QrCodeClaims.AcksConfirmed == 1, GameHarness.Frames(5), "the claim was never acknowledged");
         var ack = Assert.Single(h.Qr!.Acks);
         Assert.Equal(QrCodeService.ValidCode, (string?)ack["qrCodeId"]);
