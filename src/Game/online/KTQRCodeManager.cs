@@ -134,6 +134,9 @@ public static class KTQRCodeManager
         }, "KTQRCodeManager.SendAckToServer()->>");
     }
 
+    /// <summary>A check's reply as the check reads it: the record of the unsealed JSON, or null.</summary>
+    public static ServerResponse? ReadCheckReply(byte[] bytes) => Read(Open(bytes ?? Array.Empty<byte>(), "CheckFromServer"));
+
     private static void Refuse(string method, string? code)
     {
         string shown = code == null ? "null" : code.Length > 40 ? code[..40] + "..." : code;

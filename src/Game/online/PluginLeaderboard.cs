@@ -253,7 +253,10 @@ public static class LeaderboardManager
         }, P);
     }
 
-    // The rows of the category in the reply, each failure logged and giving no rows.
+    /// <summary>The rows of the category in a board reply (unordered); each failure logged and giving no rows.</summary>
+    public static Dictionary<LeaderBoardType, List<LeaderboardPlayerDetail>> ParseBoards(byte[]? bytes, LeaderBoardCategory category) =>
+        Read(bytes, "no reply", category, "KTLeaderboardmanager.GetLeaderBoardFromServer()->>");
+
     private static Dictionary<LeaderBoardType, List<LeaderboardPlayerDetail>> Read(byte[]? bytes, string error, LeaderBoardCategory category, string p)
     {
         var result = new Dictionary<LeaderBoardType, List<LeaderboardPlayerDetail>>();
