@@ -104,6 +104,29 @@ public sealed class AppleSignInTests : IDisposable
         Assert.Equal(2, SimulatedAppleAccount.SignInsAsked);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void In_the_window_the_sign_in_waits_on_the_accounts_sheet_in_black_until_the_player_taps(bool signIn)
+    {
+        using GameHarness h = Boot();
+        SimulatedAppleAccount.Playback = FacebookPlayback.OnScreen;
+        PanelButton apple = OpenSettings(h);
+        Assert.True(h.Tap(apple));
+        h.RunFrames(Answered * 2);
+        SimulatedFacebookSheet sheet = SimulatedFacebookSheet.Existing!;
+        Assert.True(sheet.SheetShown, "the account's sheet is not up");
+        Assert.False(AppleSignIn.SignedIn);                 // nothing answers in the player's place
+        Assert.False(h.Tap(apple));                          // the sheet takes every touch: no second ask
+        Assert.Equal(1, SimulatedAppleAccount.SignInsAsked);
+
+        GameObject button = signIn ? sheet.LoginButton : sheet.CancelButton;
+        Assert.True(h.Tap(button.GetComponent<UIButton>()!), "the sheet's button is not on screen, or covered");
+        h.RunFrames(Answered);
+        Assert.False(sheet.SheetShown);
+        Assert.Equal(signIn, AppleSignIn.SignedIn);
+    }
+
     [Fact]
     public void A_provider_the_facade_does_not_have_answers_an_error_and_error_results_keep_the_authorized_state()
     {
