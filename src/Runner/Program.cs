@@ -92,6 +92,7 @@ public static class Program
         Brakkon.Platform.SimulatedBilling.Playback = Brakkon.Platform.BillingPlayback.OnScreen;
         // A Facebook login asks on the simulated account's sheet; an unattended run answers from the settings.
         if (!o.Autoplay) Brakkon.Platform.SimulatedFacebook.Playback = Brakkon.Platform.FacebookPlayback.OnScreen;
+        if (!o.Autoplay) Brakkon.Platform.SimulatedAppleAccount.Playback = Brakkon.Platform.FacebookPlayback.OnScreen;
         // Play Games signs in by itself on a first launch: a scripted run answers that from the settings too
         if (!o.Autoplay && o.ScriptPath is null) Brakkon.Platform.SimulatedPlayGames.Playback = Brakkon.Platform.FacebookPlayback.OnScreen;
         Start(o, dataDir, host.World);
@@ -184,7 +185,7 @@ public static class Program
         RunnerServices.BeginRun();
         RunnerServices.Variables = o.RemoteVariables;
         RunnerServices.SharedUrl = o.ServicesUrl;
-        var boot = new GameBootOptions { DataDir = dataDir, Offline = o.Offline, Seed = o.Seed, StartServices = RunnerServices.Start };
+        var boot = new GameBootOptions { DataDir = dataDir, Offline = o.Offline, Seed = o.Seed, StartServices = RunnerServices.Start, LaunchUrl = o.OpenLink };
         if (o.Screen is { } screen)
         {
             // the seeded player lives in a folder of its own, made afresh: the player's own data is never touched

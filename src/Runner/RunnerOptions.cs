@@ -30,6 +30,8 @@ public sealed class RunnerOptions
     /// <summary>Remote game variables the local remote-configuration service publishes for this launch ("Branding=true").</summary>
     public IReadOnlyList<(string Name, string Value)> RemoteVariables => _remote;
     private readonly List<(string Name, string Value)> _remote = new();
+    /// <summary>The link the phone opens the game with (a promotion's QR code scanned by its camera); empty: none.</summary>
+    public string OpenLink { get; private set; } = "";
     /// <summary>Every log line on the console, not only the warnings and errors.</summary>
     public bool Verbose { get; private set; }
     /// <summary>Only the options are printed; nothing runs.</summary>
@@ -57,6 +59,7 @@ public sealed class RunnerOptions
         ("--window", "WxH", "the window's size in pixels (default 1280x720)"),
         ("--services", "URL", "a shared services server (src/Services run on its own) instead of starting the local ones"),
         ("--remote", "NAME=VALUE", "the local remote-configuration service publishes this game variable for the launch (repeatable)"),
+        ("--open-link", "URL", "the game is opened by this link, as by a promotion's QR code scanned with the phone's camera"),
         ("--verbose", "", "every log line on the console (by default only warnings and errors; the log file keeps all)"),
         ("--help", "", "print these options and exit"),
     };
@@ -83,7 +86,7 @@ public sealed class RunnerOptions
         "usage: TinyBrakkonDash [--headless] [--frames N | --seconds S] [--data-dir DIR] [--seed N] [--offline]\n" +
         "                       [--screenshot FILE] [--script FILE] [--autoplay] [--report FILE] [--uncapped] [--test-scene | --test-scene-1000]\n" +
         "                       [--track-scene | --track-view running|junction|bend|obstacles] [--screen NAME] [--window WxH]\n" +
-        "                       [--remote NAME=VALUE ...] [--services URL] [--verbose] [--help]";
+        "                       [--remote NAME=VALUE ...] [--services URL] [--open-link URL] [--verbose] [--help]";
 
     /// <summary>Parses the options; on a mistake returns null and a one-line error naming it.</summary>
     public static RunnerOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -108,6 +111,13 @@ public sealed class RunnerOptions
                     if (!Uri.TryCreate(Value(), UriKind.Absolute, out Uri? shared) || shared.Scheme is not ("http" or "https")) { error = "--services needs an http address"; return null; }
                     o.ServicesUrl = shared.AbsoluteUri;
                     break;
+                case "--open-link":
+                {
+                    string? link = Value();
+                    if (string.IsNullOrEmpty(link) || link.Length > 2048) { error = "--open-link needs an address"; return null; }
+                    o.OpenLink = link;
+                    break;
+                }
                 case "--autoplay": o.Autoplay = true; break;
                 case "--uncapped": o.Uncapped = true; break;
                 case "--test-scene-1000": o.ThousandMeshes = true; break;

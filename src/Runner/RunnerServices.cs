@@ -49,7 +49,8 @@ internal static class RunnerServices
             string? store = needs.DataDir.Length > 0 ? Path.Combine(needs.DataDir, "services") : null;
             if (needs.HasKeys) options.Modules.Add(new RedeemService(needs.AesKey!, needs.AesIv!));
             options.Modules.Add(new TickerService());
-            if (needs.HasKeys) options.Modules.Add(new LeaderboardService(needs.LeaderboardGameId, needs.AesKey!, needs.AesIv!, storeFolder: store) { SignatureKey = needs.SignatureKey });
+            if (needs.QrKey is { } qrKey && needs.QrIv is { } qrIv) options.Modules.Add(new QrCodeService(qrKey, qrIv));
+            if (needs.HasKeys) options.Modules.Add(new LeaderboardService(needs.LeaderboardGameId, needs.AesKey!, needs.AesIv!, storeFolder: store) { SignatureKey = needs.SignatureKey, PluginGameId = needs.PluginGameId });
             if (needs.HasKeys) options.Modules.Add(new PricingService(needs.ResourcesRoot, needs.AesKey!, needs.AesIv!));
             _services = LocalServices.StartAsync(options).GetAwaiter().GetResult();
             Debug.Log($"Local services at {_services.Addresses.BaseUrl}");

@@ -16,7 +16,7 @@ namespace Brakkon.Services;
 /// Players are kept in memory and, given a data folder, in its SQLite store too, so the boards
 /// outlive a restart of the services.
 /// </summary>
-public sealed class LeaderboardService : ILocalServiceModule, IDisposable
+public sealed partial class LeaderboardService : ILocalServiceModule, IDisposable
 {
     public const string BoardsPath = "/ktgamesapi/getLeaderboardKT";
     public const string MinorsPath = "/ktgamesapi/getLeaderboardKTMinors";
@@ -69,6 +69,7 @@ public sealed class LeaderboardService : ILocalServiceModule, IDisposable
                 _order = Math.Max(_order, p.Order);
             }
             foreach (KeyValuePair<string, long> n in _store.LoadNumbers()) _numbers[n.Key] = n.Value;
+            foreach (KeyValuePair<string, string> n in _store.LoadCountries()) _countries[n.Key] = n.Value;
         }
         if (seed && _players.Count == 0) SeedPlayers();
     }
@@ -111,7 +112,7 @@ public sealed class LeaderboardService : ILocalServiceModule, IDisposable
         }
     }
 
-    public void Clear() { lock (_gate) { _players.Clear(); _submissions.Clear(); _numbers.Clear(); _store?.Clear(); } }
+    public void Clear() { lock (_gate) { _players.Clear(); _submissions.Clear(); _numbers.Clear(); _countries.Clear(); _store?.Clear(); } }
 
     private void SeedPlayers()
     {
@@ -123,7 +124,12 @@ public sealed class LeaderboardService : ILocalServiceModule, IDisposable
             ("Isha Kapoor", 17_300, 2_600, 5_200, 0), ("Arjun Menon", 11_800, 0, 3_800, 0), ("Nisha Verma", 7_400, 950, 2_100, 0),
         };
         for (int i = 0; i < seeds.Length; i++)
-            Put("1000000000001" + (i + 1).ToString("00", CultureInfo.InvariantCulture), seeds[i].name, seeds[i].best, seeds[i].today, seeds[i].week, seeds[i].promo, sealedAway: true);
+        {
+            string id = "1000000000001" + (i + 1).ToString("00", CultureInfo.InvariantCulture);
+            Put(id, seeds[i].name, seeds[i].best, seeds[i].today, seeds[i].week, seeds[i].promo, sealedAway: true);
+            // most of them play where the services are; two abroad, so a country board differs from the global one
+            PutCountry(id, i is 2 or 7 ? "AE" : "IN");
+        }
     }
 
     public void Map(IEndpointRouteBuilder routes, ServiceData data, LocalServicesOptions options)
@@ -135,6 +141,7 @@ public sealed class LeaderboardService : ILocalServiceModule, IDisposable
         routes.MapPost(FriendsPath, (HttpContext ctx) => Handle(ctx, Friends));
         routes.MapGet(GraphPrefix + "{id}/picture", (HttpContext ctx, string id) => Picture(ctx, id));
         routes.MapPost(WeeklyChallengePath, (HttpContext ctx) => Handle(ctx, body => WeeklyChallenge(body, ctx)));
+        MapPluginBoards(routes);
     }
 
     // ----- the weekly challenge -----
@@ -279,7 +286,12 @@ public sealed class LeaderboardService : ILocalServiceModule, IDisposable
         if (id.Length == 0 || id.Length > 64) return Error("no player id");
         if (!int.TryParse(point, NumberStyles.None, CultureInfo.InvariantCulture, out int score)) return Error("point is no whole number");
         if (!int.TryParse(promoPoint, NumberStyles.None, CultureInfo.InvariantCulture, out int promo)) return Error("promoPoint is no whole number");
-        string seal = Text(o["seal"]);
+        return Record(id, name, score, promo, Text(o["seal"]), new Submission(id, point, promoPoint, name, Text(detail?["pic"]), Text(detail?["lan"])));
+    }
+
+    // A score for a player: only from the device that first wrote the player's scores (or one holding its seal).
+    private (int, JsonObject) Record(string id, string name, int score, int promo, string seal, Submission seen)
+    {
         if (id != "Me" && (seal.Length < 16 || seal.Length > 128)) return Error("no player seal");
         string sealHash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(seal)));
         lock (_gate)
@@ -291,7 +303,7 @@ public sealed class LeaderboardService : ILocalServiceModule, IDisposable
         }
         lock (_gate)
         {
-            _submissions.Add(new Submission(id, point, promoPoint, name, Text(detail?["pic"]), Text(detail?["lan"])));
+            _submissions.Add(seen);
             // a minor's anonymous row is never stored: its place is computed from what each request carries
             if (id != "Me")
             {

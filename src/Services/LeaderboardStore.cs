@@ -74,6 +74,7 @@ public sealed class LeaderboardStore : IDisposable
             Exec(db, "CREATE TABLE IF NOT EXISTS meta (key TEXT PRIMARY KEY, value TEXT NOT NULL)");
             Exec(db, "CREATE TABLE IF NOT EXISTS players (id TEXT PRIMARY KEY, name TEXT NOT NULL, best INTEGER NOT NULL, promo INTEGER NOT NULL, day INTEGER NOT NULL, day_best INTEGER NOT NULL, week INTEGER NOT NULL, week_best INTEGER NOT NULL, ord INTEGER NOT NULL, seal_hash TEXT NOT NULL DEFAULT '')");
             Exec(db, "CREATE TABLE IF NOT EXISTS numbers (id TEXT PRIMARY KEY, number INTEGER NOT NULL)");
+            Exec(db, "CREATE TABLE IF NOT EXISTS countries (id TEXT PRIMARY KEY, country TEXT NOT NULL)");
             using (SqliteCommand version = db.CreateCommand())
             {
                 version.CommandText = "INSERT OR IGNORE INTO meta (key, value) VALUES ('schema', $v)";
@@ -146,6 +147,27 @@ public sealed class LeaderboardStore : IDisposable
         c.Parameters.AddWithValue("$seal", p.SealHash);
     });
 
+    /// <summary>The players' countries (two capital letters), by id.</summary>
+    public Dictionary<string, string> LoadCountries()
+    {
+        var countries = new Dictionary<string, string>(StringComparer.Ordinal);
+        lock (_gate)
+        {
+            using SqliteCommand c = _db.CreateCommand();
+            c.CommandText = "SELECT id, country FROM countries";
+            using SqliteDataReader r = c.ExecuteReader();
+            while (r.Read()) countries[r.GetString(0)] = r.GetString(1);
+        }
+        return countries;
+    }
+
+    public void SaveCountry(string id, string country) => Write("country " + id, c =>
+    {
+        c.CommandText = "INSERT OR REPLACE INTO countries (id, country) VALUES ($id, $country)";
+        c.Parameters.AddWithValue("$id", id);
+        c.Parameters.AddWithValue("$country", country);
+    });
+
     public void SaveNumber(string id, long number) => Write("number " + id, c =>
     {
         c.CommandText = "INSERT OR REPLACE INTO numbers (id, number) VALUES ($id, $number)";
@@ -153,7 +175,7 @@ public sealed class LeaderboardStore : IDisposable
         c.Parameters.AddWithValue("$number", number);
     });
 
-    public void Clear() => Write("clear", c => c.CommandText = "DELETE FROM players; DELETE FROM numbers");
+    public void Clear() => Write("clear", c => c.CommandText = "DELETE FROM players; DELETE FROM numbers; DELETE FROM countries");
 
     private void Write(string what, Action<SqliteCommand> fill)
     {

@@ -51,9 +51,10 @@ public static class StandaloneServer
             remote.NewsFeeds = NewsFeedImages.DefaultFeeds();
             options.RemoteConfig = remote;
             options.Modules.Add(new InboxService(keys.AesKey, keys.AesIv));
-            options.Modules.Add(new LeaderboardService(keys.LeaderboardGameId, keys.AesKey, keys.AesIv, storeFolder: data) { SignatureKey = keys.SignatureKey });
+            options.Modules.Add(new LeaderboardService(keys.LeaderboardGameId, keys.AesKey, keys.AesIv, storeFolder: data) { SignatureKey = keys.SignatureKey, PluginGameId = keys.PluginGameId });
             options.Modules.Add(new PricingService(resources, keys.AesKey, keys.AesIv));
         }
+        if (keys.QrKey.Length > 0 && keys.QrIv.Length > 0) options.Modules.Add(new QrCodeService(keys.QrKey, keys.QrIv));
         return options;
     }
 
@@ -102,6 +103,13 @@ public sealed record GameKeys(string AesKey, string AesIv, string SignatureKey, 
 {
     public bool HasKeys => AesKey.Length > 0 && AesIv.Length > 0;
 
+    /// <summary>The QR service's own pair (empty when the resources and the environment give none).</summary>
+    public string QrKey { get; init; } = "";
+    public string QrIv { get; init; } = "";
+
+    /// <summary>The game id the plugin layer's requests carry (the Android id of the game's settings).</summary>
+    public string PluginGameId { get; init; } = "";
+
     public static GameKeys Read(string resources)
     {
         JsonObject? plugin = Json(Path.Combine(resources, "Settings", "PluginSecrets.json"));
@@ -112,7 +120,12 @@ public sealed record GameKeys(string AesKey, string AesIv, string SignatureKey, 
             Env("BRAKKON_KT_AES_IV") ?? Text(plugin, "aesIv"),
             Env("BRAKKON_WEEKLY_CHALLENGE_KEY") ?? Text(data, "signatureKey"),
             Text(info, "leaderboardGameId"),
-            Text(info, "timerGameId"));
+            Text(info, "timerGameId"))
+        {
+            QrKey = Env("BRAKKON_QR_AES_KEY") ?? Text(plugin, "qrKey"),
+            QrIv = Env("BRAKKON_QR_AES_IV") ?? Text(plugin, "qrIv"),
+            PluginGameId = Text(info, "gameIdAndroid"),
+        };
     }
 
     private static string? Env(string name) => Environment.GetEnvironmentVariable(name) is { Length: > 0 } v ? v : null;

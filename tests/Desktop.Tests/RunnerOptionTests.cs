@@ -36,6 +36,8 @@ public sealed class RunnerOptionTests : IDisposable
     [InlineData("--window", "--window", "-1280x720")]
     [InlineData("--window", "--window")]
     [InlineData("--uncapped", "--headless", "--frames", "5", "--uncapped")]
+    [InlineData("--open-link needs", "--open-link")]
+    [InlineData("--open-link needs", "--open-link", "--headless")]
     public void Bad_options_name_the_mistake(string expected, params string[] args)
     {
         Assert.Null(RunnerOptions.Parse(args, out string? error));
@@ -57,6 +59,8 @@ public sealed class RunnerOptionTests : IDisposable
         Assert.Null(o.ServicesUrl);
         Assert.Equal("http://127.0.0.1:8087/", RunnerOptions.Parse(new[] { "--headless", "--frames", "5", "--services", "http://127.0.0.1:8087" }, out _)!.ServicesUrl);
         Assert.Equal((1280, 720), (o.WindowWidth, o.WindowHeight));
+        Assert.Equal("", o.OpenLink);
+        Assert.Equal("tinybrakkondash://qr/BRAKKONQR250", RunnerOptions.Parse(new[] { "--open-link", "tinybrakkondash://qr/BRAKKONQR250" }, out _)!.OpenLink);
         RunnerOptions? portrait = RunnerOptions.Parse(new[] { "--window", "720x1280" }, out error);
         Assert.Null(error);
         Assert.Equal((720, 1280), (portrait!.WindowWidth, portrait.WindowHeight));

@@ -36,6 +36,21 @@ public sealed class LeaderboardStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_players_country_is_kept_across_a_restart_and_only_two_capital_letters_are_a_country()
+    {
+        using (LeaderboardService first = Open(seed: true))
+        {
+            first.PutCountry("p1", "AE");
+            foreach (string bad in new[] { "ae", "A", "AEX", "'; DROP TABLE countries;--", "" }) first.PutCountry("p2", bad);
+            Assert.Equal("IN", first.CountryOf(LeaderboardService.SeedFriendIds[0]));
+        }
+        using LeaderboardService again = Open(seed: true);
+        Assert.Equal("AE", again.CountryOf("p1"));
+        Assert.Null(again.CountryOf("p2"));
+        Assert.Equal("IN", again.CountryOf(LeaderboardService.SeedFriendIds[0]));
+    }
+
+    [Fact]
     public void Seeds_are_laid_once_and_a_later_start_keeps_what_changed()
     {
         using (LeaderboardService first = Open(seed: true))

@@ -41,6 +41,22 @@ internal static class Seeds
         },
     }.ToJsonString();
 
+    public static string PluginBoards() => new JsonObject
+    {
+        ["global"] = new JsonObject
+        {
+            ["weekly"] = new JsonArray(
+                new JsonObject { ["id"] = "p1", ["gameid"] = "g", ["countryCode"] = "IN", ["rank"] = 1, ["point"] = 98000, ["userDetail"] = new JsonObject { ["fbId"] = "p1", ["name"] = "Asha Rao", ["pic"] = "", ["lan"] = "en", ["countryCode"] = "IN" } },
+                new JsonObject { ["id"] = "p2", ["rank"] = "2", ["point"] = "51000" }),
+            ["lifetime"] = new JsonArray(new JsonObject { ["id"] = "p3", ["rank"] = 1, ["point"] = 7 }),
+        },
+    }.ToJsonString();
+
+    public static string QrReply() => new JsonObject
+    {
+        ["status"] = "ok", ["developerData"] = """{"type":"COINS","amount":250}""", ["errorCode"] = null, ["errorMessage"] = null, ["qrCodeId"] = "BRAKKONQR250",
+    }.ToJsonString();
+
     public static string Push() => "[" + new Brakkon.PushNotificationData("reward=coins", false)
     {
         pnid = 7, title = "Your reward waits", message = "Come back for 500 coins", url = "https://example.invalid", imageUrl = "https://example.invalid/i.png", channelName = "rewards",

@@ -179,6 +179,20 @@ internal static class Targets
             foreach (FBUserData r in LeaderBoardManager.Rows(rows)) _ = r.name.Length + r.id.Length;
             return true;
         });
+        yield return T("plugin board reply", InputKind.Json, "a plugin leaderboard service reply", Made(Seeds.PluginBoards), b =>
+        {
+            var boards = Brakkon.KTPlugins.Leaderboard.LeaderboardManager.ParseBoards(b, Brakkon.KTPlugins.Leaderboard.LeaderBoardCategory.GLOBAL);
+            foreach (var rows in boards.Values)
+            {
+                Brakkon.KTPlugins.Leaderboard.LeaderboardManager.SortUserDetailsByScore(rows);
+                foreach (var r in rows) _ = r.GetRank() + r.GetScore() + r.profileImageUrl.Length;
+            }
+            return boards.Count > 0;
+        });
+        // the reply's JSON mutated, then sealed with the QR service's pair as the service sends it
+        yield return T("QR check reply", InputKind.Json, "a QR service reply (unsealed)", Made(Seeds.QrReply), b =>
+            KTQRCodeManager.ReadCheckReply(b) is { } r && r.ToString().Length > 0) with
+        { Wire = plain => Utf8.GetBytes(CryptoUtil.EncryptData(Text(plain), PluginSecrets.QrKey ?? "", PluginSecrets.QrIv ?? "", System.Security.Cryptography.PaddingMode.PKCS7) ?? "") };
         yield return T("push payloads", InputKind.Json, "the device's saved push payloads", Made(Seeds.Push), b =>
         {
             if (PushNotificationData.ParseJson(Text(b)) is not { } payloads) return false;

@@ -51,6 +51,9 @@ public sealed record GameBootOptions
     /// </summary>
     public Action? OwnScene { get; init; }
 
+    /// <summary>The address the game is launched with (a link the phone opened it by, such as a QR code's); empty: none.</summary>
+    public string LaunchUrl { get; init; } = "";
+
     /// <summary>A launch's state, set once the device, the player data, the services (and for the main scene what the start-up leaves) are in place, just before the first scene.</summary>
     public Action? BeforeFirstScene { get; init; }
 }
@@ -69,6 +72,13 @@ public sealed record GameServiceNeeds(string ResourcesRoot, string? AesKey, stri
 
     /// <summary>The address of a running services server the game's settings name ("servicesUrl"); empty: start the local ones.</summary>
     public string ServicesUrl { get; init; } = "";
+
+    /// <summary>The QR service's own key pair (null when not configured: the QR service is not started).</summary>
+    public string? QrKey { get; init; }
+    public string? QrIv { get; init; }
+
+    /// <summary>The platform's game id of the settings (the plugin layer's requests carry it).</summary>
+    public string PluginGameId { get; init; } = "";
 }
 
 /// <summary>Where the running services answer, as plain addresses.</summary>
@@ -114,6 +124,7 @@ public static class GameBoot
         if (options.Widgets is { } widgets) UiWidgets.Current = widgets;
         else ToolkitWidgets.Install();
         PlayerPrefs.Open(Path.Combine(options.DataDir, PrefsFileName));
+        Brakkon.KTPlugins.PluginsManager.LaunchUrl = options.LaunchUrl;
         if (options.PlayerData is { } earlier)
         {
             earlier();
@@ -155,6 +166,9 @@ public static class GameBoot
             SignatureKey = DataSecrets.SignatureKey,
             DataDir = Application.PersistentDataPath,
             ServicesUrl = settings.servicesUrl,
+            QrKey = PluginSecrets.QrKey,
+            QrIv = PluginSecrets.QrIv,
+            PluginGameId = settings.platform == Plateform.None ? "" : settings.GameId,
         };
     }
 

@@ -224,11 +224,19 @@ public sealed partial class MainMenuPanel : ShownPanel
         // the greeting's box belongs to the bare menu: a screen opened over it puts the box away until it closes
         if (dialogues is { } talk && talk.GameObject.ActiveSelf != (_greetingAllowed && !Overlaid())) talk.GameObject.SetActive(!talk.GameObject.ActiveSelf);
         SyncMoreGamesButtons(!(DataManager.instance?.getTutorialState() ?? false));
+        // a promotion's QR code that opened the game is checked over the menu; what it paid walks into the balances
+        Brakkon.Online.QrCodeClaims.OnMenuShown();
+        if (_qrPayments != Brakkon.Online.QrCodeClaims.Payments)
+        {
+            _qrPayments = Brakkon.Online.QrCodeClaims.Payments;
+            balances.CoinUpdate();
+            balances.TokenUpdate();
+        }
         // until the promoted games are in (the remote variables may come after the menu), ask again now and then
         if (++_moreGamesFrames % 180 == 0) KTMoreGames.KTMoreGameManger.Instance.GetNewsFeeds();
     }
 
-    private int _moreGamesFrames;
+    private int _moreGamesFrames, _qrPayments;
     private bool _greetingAllowed;
 
     // the screens that open over the menu and leave it standing beneath

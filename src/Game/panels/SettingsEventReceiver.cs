@@ -4,7 +4,7 @@ namespace Brakkon;
 
 /// <summary>
 /// The settings screen: sound effects and music on and off, the language (English or Arabic),
-/// Facebook login and logout, Play Games, the legal pages, and the tabs to the about screen. It
+/// Facebook login and logout, Sign in with Apple, Play Games, the legal pages, and the tabs to the about screen. It
 /// reads every setting anew each time it is shown; while it is shown the popups' banner is up.
 /// </summary>
 public sealed class SettingsEventReceiver : ShownPanel
@@ -15,6 +15,8 @@ public sealed class SettingsEventReceiver : ShownPanel
     public UIWidget? sfxBG, musicBG;
     public UILabel? fb_Label, Settings_Label, about_Label, credit_Label, ArabicLabel;
     public GameObject? socialButtons, facebookButton, BackGround;
+    public PanelButton? AppleButton;
+    [NonSerialized] private bool _appleShown;
     public PanelButton? backbutton, GPGSButton, StatsButton, About_btn, Settings_btn, PrivacyButton, TermsButton;
     [NonSerialized] public GUIClickEventReceiver? backKey;
 
@@ -66,6 +68,23 @@ public sealed class SettingsEventReceiver : ShownPanel
         facebookButton?.SetActive(!AgeGateManager.IsMinor);
         CaptionSwitches();
         AboutUs.PointBack(backbutton);
+        // the device's Apple account: a kept sign-in is checked again at each showing
+        Brakkon.Online.AppleSignIn.Validate();
+        AppleButton?.GameObject.SetActive(Brakkon.Online.AppleSignIn.Available);
+        SyncAppleCaption();
+    }
+
+    protected override void Update()
+    {
+        if (_appleShown != Brakkon.Online.AppleSignIn.SignedIn) SyncAppleCaption();
+    }
+
+    public void SetAppleSelection() => Brakkon.Online.AppleSignIn.Toggle();
+
+    private void SyncAppleCaption()
+    {
+        _appleShown = Brakkon.Online.AppleSignIn.SignedIn;
+        if (AppleButton?.caption is { } caption) PanelKit.SetText(caption, _appleShown ? "Settings_Apple_SignOut" : "Settings_Apple_SignIn");
     }
 
     // Both switches off, then the stored language's on: they are radio buttons of one group.
@@ -283,17 +302,25 @@ public sealed class SettingsEventReceiver : ShownPanel
         p.tutorialToggleButton = Switch(card, "Tutorial", 0, -80, 200, "grey", "green", 0, p.SetTutorialSelection);
         p.tutorialToggleButton.GameObject.SetActive(false);
 
-        p.socialButtons = PanelKit.Child(card, "SocialButtons", 0, -130);
-        PanelButton fb = PanelKit.Button(p.socialButtons, "FacebookButton", 0, 0, 460, 92, 8, "blue", "", "Login", ClickType.NONE, 30);
+        p.socialButtons = PanelKit.Child(card, "SocialButtons", 0, -100);
+        PanelButton fb = PanelKit.Button(p.socialButtons, "FacebookButton", 0, 0, 460, 84, 8, "blue", "", "Login", ClickType.NONE, 30);
         fb.handler = p.SetFacebookSelection;
         p.facebookButton = fb.GameObject;
         p.fb_Label = fb.caption;
-        p.GPGSButton = PanelKit.Button(card, "GPGSButton", 0, -240, 460, 92, 8, "teal", "trophy", "Settings_PlayGames", ClickType.GPGSPanelOpen, 30);
+        p.AppleButton = PanelKit.Button(p.socialButtons, "AppleButton", 0, -96, 460, 84, 8, "grey", "", "Settings_Apple_SignIn", ClickType.NONE, 28);
+        p.AppleButton.handler = p.SetAppleSelection;
+        // Apple's own buttons are black with white writing
+        if (p.AppleButton.background is { } face && p.AppleButton.caption is { } text)
+        {
+            face.Color = new Color(0.16f, 0.16f, 0.18f, 1f);
+            PanelKit.Readable(text, face.SpriteName, face.Color);
+        }
+        p.GPGSButton = PanelKit.Button(card, "GPGSButton", 0, -292, 460, 84, 8, "teal", "trophy", "Settings_PlayGames", ClickType.GPGSPanelOpen, 30);
         // the profile: a badge on the card's top corner, beside the header
         p.StatsButton = PanelKit.Button(card, "StatsButton", 312, 446, 84, 84, 8, "yellow", "star", "", ClickType.Stats);
 
-        p.PrivacyButton = PanelKit.Button(card, "PrivacyButton", -150, -360, 290, 76, 8, "purple", "", "Privacy_Policy", ClickType.OnClick_PrivacyHyperlink, 22);
-        p.TermsButton = PanelKit.Button(card, "TermsButton", 150, -360, 290, 76, 8, "purple", "", "Terms_Condition", ClickType.OnClick_TermsHyperlink, 22);
+        p.PrivacyButton = PanelKit.Button(card, "PrivacyButton", -150, -392, 290, 76, 8, "purple", "", "Privacy_Policy", ClickType.OnClick_PrivacyHyperlink, 22);
+        p.TermsButton = PanelKit.Button(card, "TermsButton", 150, -392, 290, 76, 8, "purple", "", "Terms_Condition", ClickType.OnClick_TermsHyperlink, 22);
 
         p.backbutton = PanelKit.Button(root, "backbutton", -150, -560, 270, 96, 10, "red", "arrow_left", "UI_Back", ClickType.BackFromSettings);
         PanelButton credits = PanelKit.Button(root, "Credits_btn", 150, -560, 270, 96, 10, "purple", "star", "Credits_Title", ClickType.Credits);

@@ -12,6 +12,8 @@ public static class PluginSecrets
 {
     public const string ENV_AES_KEY = "BRAKKON_KT_AES_KEY";
     public const string ENV_AES_IV = "BRAKKON_KT_AES_IV";
+    public const string ENV_QR_KEY = "BRAKKON_QR_AES_KEY";
+    public const string ENV_QR_IV = "BRAKKON_QR_AES_IV";
     public const string SettingsResource = "Settings/PluginSecrets";
 
     /// <summary>Members of the game-info file that once held the secrets; they are stripped from the text kept for the native side.</summary>
@@ -29,6 +31,12 @@ public static class PluginSecrets
     /// <summary>The AES initialisation vector text, or null when nothing configures it.</summary>
     public static string? AesIv => Resolve(s_overrideIv, ENV_AES_IV, static f => f.aesIv);
 
+    /// <summary>The QR service's own AES key text (distinct from the shared pair), or null when nothing configures it.</summary>
+    public static string? QrKey => Resolve(null, ENV_QR_KEY, static f => f.qrKey);
+
+    /// <summary>The QR service's own initialisation vector text, or null when nothing configures it.</summary>
+    public static string? QrIv => Resolve(null, ENV_QR_IV, static f => f.qrIv);
+
     /// <summary>Lets a host (or a test) set the pair directly, above the environment and the file.</summary>
     public static void SetAesPair(string? key, string? iv)
     {
@@ -40,6 +48,8 @@ public static class PluginSecrets
     {
         public string? aesKey = null;
         public string? aesIv = null;
+        public string? qrKey = null;
+        public string? qrIv = null;
     }
 
     private static string? Resolve(string? overrideValue, string envName, Func<SecretsFile, string?> fromFile)

@@ -69,6 +69,9 @@ internal sealed class GameHarness : IDisposable
         /// </summary>
         public IReadOnlyDictionary<string, byte[]>? CachedFiles { get; init; }
 
+        /// <summary>The link the game is launched with (a promotion's QR code opened it); empty: none.</summary>
+        public string LaunchUrl { get; init; } = "";
+
         /// <summary>Sets up the price list service before the game's first request (online only).</summary>
         public Action<PricingService>? Pricing { get; init; }
         /// <summary>Online: game variables the services' remote configuration publishes (the maker's switches, "Branding").</summary>
@@ -102,6 +105,10 @@ internal sealed class GameHarness : IDisposable
     public RedeemService? Redeem { get; private set; }
     /// <summary>The ticker service of the local services (online only).</summary>
     public TickerService? Ticker { get; private set; }
+    /// <summary>The QR service of the local services (online only).</summary>
+    public QrCodeService? Qr { get; private set; }
+    /// <summary>The link the next launch (and a relaunch) is opened with; starts as the options'.</summary>
+    public string LaunchUrl { get; set; } = "";
     /// <summary>The price list service of the local services (online only).</summary>
     public PricingService? Pricing { get; private set; }
     public string DataDir => _dir;
@@ -122,6 +129,7 @@ internal sealed class GameHarness : IDisposable
         _options = options ?? new Options();
         _ownDir = _options.DataDir is null;
         _dir = _options.DataDir ?? NewDataDir();
+        LaunchUrl = _options.LaunchUrl;
         Directory.CreateDirectory(_dir);
         Host = Boot(seeded: false);
     }
@@ -155,6 +163,7 @@ internal sealed class GameHarness : IDisposable
             PlayerData = seeded ? null : StoreEarlierSession,
             BeforeFirstScene = _options.BeforeScene,
             Widgets = _options.Widgets,
+            LaunchUrl = LaunchUrl,
         }, host.World);
         return host;
     }
@@ -241,7 +250,8 @@ internal sealed class GameHarness : IDisposable
         string? store = needs.DataDir.Length > 0 ? Path.Combine(needs.DataDir, "services") : null;
         if (needs.HasKeys) options.Modules.Add(Redeem = new RedeemService(needs.AesKey!, needs.AesIv!));
         options.Modules.Add(Ticker = new TickerService());
-        if (needs.HasKeys) options.Modules.Add(Leaderboard = new LeaderboardService(needs.LeaderboardGameId, needs.AesKey!, needs.AesIv!, storeFolder: store) { SignatureKey = needs.SignatureKey });
+        if (needs.QrKey is { } qrKey && needs.QrIv is { } qrIv) options.Modules.Add(Qr = new QrCodeService(qrKey, qrIv));
+        if (needs.HasKeys) options.Modules.Add(Leaderboard = new LeaderboardService(needs.LeaderboardGameId, needs.AesKey!, needs.AesIv!, storeFolder: store) { SignatureKey = needs.SignatureKey, PluginGameId = needs.PluginGameId });
         if (needs.HasKeys)
         {
             Pricing = new PricingService(needs.ResourcesRoot, needs.AesKey!, needs.AesIv!);

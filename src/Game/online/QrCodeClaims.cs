@@ -1,0 +1,132 @@
+using System.Globalization;
+using Brakkon.KTPlugins;
+using Brakkon.KTPlugins.Utilities;
+
+namespace Brakkon.Online;
+
+/// <summary>
+/// What the game does with a promotion's QR code. The code is a link into the game
+/// ("tinybrakkondash://qr/&lt;code&gt;"): the phone's camera opens the game with it (a launch link, or
+/// a link while the game runs). At the next showing of the main menu the code is checked with the QR
+/// service; a valid code pays its payload (as the inbox's) once, with the mark "QrPaid_&lt;code&gt;" in
+/// the same player-data save, and is then acknowledged. A toast tells the player the verdict. The game
+/// has no e-mail address of the player and sends none.
+/// </summary>
+public static class QrCodeClaims
+{
+    public const string LinkPrefix = "tinybrakkondash://qr/";
+    public const string PaidKeyPrefix = "QrPaid_";
+
+    private static string? s_pending;
+    private static bool s_listening, s_launchTaken, s_checking;
+
+    /// <summary>The last verdict's text id (null before any), for the screens and tests.</summary>
+    public static string? LastVerdict { get; private set; }
+
+    /// <summary>Codes paid this session (the menu's balances walk to the new balance when it changes).</summary>
+    public static int Payments { get; private set; }
+
+    /// <summary>Acknowledgements the service confirmed this session.</summary>
+    public static int AcksConfirmed { get; private set; }
+
+    static QrCodeClaims() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState()
+    {
+        s_pending = null;
+        s_listening = s_launchTaken = s_checking = false;
+        LastVerdict = null;
+        AcksConfirmed = 0;
+        Payments = 0;
+    }
+
+    public static bool IsPaid(string code) => PlayerPrefs.GetInt(PaidKeyPrefix + code, 0) == 1;
+
+    /// <summary>The code of a QR link, or null (logged) for any other address.</summary>
+    public static string? CodeOf(string? url)
+    {
+        if (url == null || !url.StartsWith(LinkPrefix, StringComparison.OrdinalIgnoreCase)) return null;
+        string? code = KTQRCodeManager.PlainCode(url[LinkPrefix.Length..]);
+        if (code == null) Debug.LogWarning("QR code: refused a link whose code is not a plain code (" + url.Length + " characters)");
+        return code?.ToUpperInvariant();
+    }
+
+    /// <summary>The main menu shows: listens for links, takes the launch link once, and checks a code that waits.</summary>
+    public static void OnMenuShown()
+    {
+        if (!s_listening)
+        {
+            s_listening = true;
+            PluginsManager.onDeepLinkActivated += OnLink;
+        }
+        if (!s_launchTaken)
+        {
+            s_launchTaken = true;
+            if (PluginsManager.LaunchUrl.Length > 0) OnLink(PluginsManager.LaunchUrl);
+        }
+        if (s_pending is { } code && !s_checking && DataManager.instance != null)
+        {
+            s_pending = null;
+            Claim(code);
+        }
+    }
+
+    private static void OnLink(string url)
+    {
+        if (CodeOf(url) is { } code) s_pending = code;
+    }
+
+    private static void Claim(string code)
+    {
+        if (IsPaid(code)) { Tell("Redeem_Used", 0); return; }
+        s_checking = true;
+        KTQRCodeManager.CheckCodeWithServer(code, null, reply =>
+        {
+            s_checking = false;
+            Settle(code, reply);
+        });
+    }
+
+    private static void Settle(string code, KTQRCodeManager.ServerResponse? reply)
+    {
+        if (reply == null || reply.status == null) { Tell("Redeem_Offline", 0); return; }
+        if (!reply.IsOk)
+        {
+            bool ended = reply.errorMessage?.Contains("expired", StringComparison.OrdinalIgnoreCase) ?? false;
+            Tell(reply.errorCode == "E003" ? "Redeem_Used" : ended ? "Redeem_Expired" : "Redeem_Invalid", 0);
+            return;
+        }
+        DataManager? data = DataManager.instance;
+        if (IsPaid(code)) { Tell("Redeem_Used", 0); return; }
+        if (InboxRewards.Grant(reply.developerData) is not { } g || data == null)
+        {
+            Debug.LogWarning("QR code: code " + code + " carries a payload the game cannot pay; left unpaid");
+            Tell("Redeem_Invalid", 0);
+            return;
+        }
+        PlayerPrefs.SetInt(PaidKeyPrefix + code, 1);
+        if (!data.GiveReward(g.Type, g.Amount, "QR_Code"))
+        {
+            PlayerPrefs.DeleteKey(PaidKeyPrefix + code);
+            Tell("Redeem_Invalid", 0);
+            return;
+        }
+        DataManager.Booked();
+        Payments++;
+        Tell("Redeem_Success", g.Amount);
+        KTQRCodeManager.SendAckToServer(code, null, ok =>
+        {
+            if (ok) AcksConfirmed++;
+            else Debug.LogWarning("QR code: the claim of " + code + " was not acknowledged");
+        });
+    }
+
+    private static void Tell(string textId, int amount)
+    {
+        LastVerdict = textId;
+        string text = Globals.GetText(textId, false);
+        if (amount > 0) text += " +" + amount.ToString(CultureInfo.InvariantCulture);
+        if (Globals.CurrentLanguage == (int)LanguageSelectionType.Arabic) text = ArabicFixer.Fix(text, false, false);
+        AndroidUtil.ShowToast(text, ToastDuration.LENGTH_LONG, ToastPosition.CENTER_BOTTOM);
+    }
+}

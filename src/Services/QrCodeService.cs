@@ -1,0 +1,127 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+
+namespace Brakkon.Services;
+
+/// <summary>
+/// The maker's QR service: "qr" checks the code a promotion's QR code carries, "qrConfirmation"
+/// acknowledges that the player claimed it. Both take {"data": sealed JSON, "type": "qr"} (the
+/// acknowledgement's "data" is the sealed text written once more as a JSON string) and answer the
+/// sealed JSON of a reply, under the QR service's own AES pair. By default one code pays 250 coins
+/// (once per device: after its acknowledgement the check says it was claimed) and one has ended.
+/// </summary>
+public sealed class QrCodeService : ILocalServiceModule
+{
+    public const string Prefix = "/qrservice/";
+    public const string CheckPath = Prefix + "qr";
+    public const string AckPath = Prefix + "qrConfirmation";
+    public const string ValidCode = "BRAKKONQR250";
+    public const string EndedCode = "QRSUMMER24";
+
+    private readonly byte[] _key, _iv;
+    private readonly ConcurrentDictionary<string, byte> _claimed = new(StringComparer.Ordinal);
+    private readonly ConcurrentQueue<JsonObject> _acks = new();
+
+    public QrCodeService(string qrKey, string qrIv)
+    {
+        _key = Encoding.ASCII.GetBytes(qrKey);
+        _iv = Encoding.ASCII.GetBytes(qrIv);
+    }
+
+    /// <summary>Codes that pay, by code: the payload the game reads.</summary>
+    public ConcurrentDictionary<string, string> Payloads { get; } = new(StringComparer.Ordinal)
+    {
+        [ValidCode] = """{"type":"COINS","amount":250}""",
+    };
+
+    /// <summary>Checks answered, for tests.</summary>
+    public int Checks => Volatile.Read(ref _checks);
+    private int _checks;
+
+    /// <summary>The acknowledgements received, opened (for tests: what the game sent).</summary>
+    public IReadOnlyList<JsonObject> Acks => _acks.ToArray();
+
+    /// <summary>Sends only the first half of each reply (a connection cut short), for tests.</summary>
+    public bool CutReplies { get; set; }
+
+    /// <summary>Answers this text instead of a sealed reply (markup, plain JSON, nothing), for tests.</summary>
+    public string? RawReply { get; set; }
+
+    public void Map(IEndpointRouteBuilder routes, ServiceData data, LocalServicesOptions options)
+    {
+        routes.MapPost(CheckPath, (HttpContext ctx) => Handle(ctx, ack: false));
+        routes.MapPost(AckPath, (HttpContext ctx) => Handle(ctx, ack: true));
+    }
+
+    private async Task Handle(HttpContext ctx, bool ack)
+    {
+        using var reader = new StreamReader(ctx.Request.Body, Encoding.UTF8);
+        string body = await reader.ReadToEndAsync(ctx.RequestAborted);
+        JsonObject? inner = Open(body, ack);
+        JsonObject reply = inner == null ? Error("E001", "Invalid Request") : ack ? Acknowledge(inner) : Check(inner);
+        byte[] bytes = Encoding.UTF8.GetBytes(RawReply ?? Seal(reply.ToJsonString()));
+        if (CutReplies) bytes = bytes.AsSpan(0, bytes.Length / 2).ToArray();
+        ctx.Response.ContentType = "text/plain";
+        ctx.Response.ContentLength = bytes.Length;
+        await ctx.Response.Body.WriteAsync(bytes, ctx.RequestAborted);
+    }
+
+    private JsonObject Check(JsonObject o)
+    {
+        Interlocked.Increment(ref _checks);
+        string? code = Str(o["code"]), device = Str(o["uniqueId"]);
+        if (string.IsNullOrEmpty(code) || string.IsNullOrEmpty(device) || Str(o["gameId"]) == null) return Error("E001", "Invalid Request, Parameter missing");
+        if (code == EndedCode) return Error("E002", "This code has expired", code);
+        if (!Payloads.TryGetValue(code, out string? payload)) return Error("E002", "Entry Not Present In Database");
+        if (_claimed.ContainsKey(device + "\n" + code)) return Error("E003", "Reward Already Claimed", code);
+        return new JsonObject { ["status"] = "ok", ["developerData"] = payload, ["errorCode"] = null, ["errorMessage"] = null, ["qrCodeId"] = code };
+    }
+
+    private JsonObject Acknowledge(JsonObject o)
+    {
+        _acks.Enqueue(o);
+        string? code = Str(o["qrCodeId"]), device = Str(o["uniqueId"]);
+        if (string.IsNullOrEmpty(code) || string.IsNullOrEmpty(device) || !Payloads.ContainsKey(code)) return Error("E002", "Entry Not Present In Database");
+        _claimed[device + "\n" + code] = 1;
+        return new JsonObject { ["status"] = "ok" };
+    }
+
+    // The request's inner object: "data" unsealed (for an acknowledgement, first read as the JSON string it holds).
+    private JsonObject? Open(string body, bool ack)
+    {
+        try
+        {
+            if (JsonNode.Parse(body) is not JsonObject o || Str(o["type"]) != "qr" || Str(o["data"]) is not { } data) return null;
+            if (ack)
+            {
+                if (JsonNode.Parse(data) is not JsonValue quoted || !quoted.TryGetValue(out string? unquoted)) return null;
+                data = unquoted;
+            }
+            using Aes aes = Aes.Create();
+            aes.Key = _key;
+            byte[] plain = aes.DecryptCbc(Convert.FromBase64String(data), _iv, PaddingMode.PKCS7);
+            return JsonNode.Parse(plain) as JsonObject;
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or FormatException or CryptographicException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    private static string? Str(JsonNode? n) => n is JsonValue v && v.TryGetValue(out string? s) ? s : null;
+
+    private static JsonObject Error(string code, string message, string? qrCodeId = null) =>
+        new() { ["status"] = "error", ["developerData"] = null, ["errorCode"] = code, ["errorMessage"] = message, ["qrCodeId"] = qrCodeId };
+
+    private string Seal(string json)
+    {
+        using Aes aes = Aes.Create();
+        aes.Key = _key;
+        return Convert.ToBase64String(aes.EncryptCbc(Encoding.UTF8.GetBytes(json), _iv, PaddingMode.PKCS7));
+    }
+}
