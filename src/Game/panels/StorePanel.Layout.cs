@@ -20,7 +20,7 @@ public sealed partial class StorePanel
         root.SetActive(false);
         root.AddComponent<UIPanel>().Depth = 46;
         PanelKit.Veil(root, 0, new Color(0.06f, 0.09f, 0.2f, 0.98f));
-        PanelKit.Sprite(PanelKit.Child(root, "Glow", 0, 430), "glow", 860, 560, 1, new Color(0.3f, 0.55f, 1f, 0.25f), sliced: false);
+        UISprite glow = PanelKit.Sprite(PanelKit.Child(root, "Glow", 0, 430), "glow", 860, 560, 1, new Color(0.3f, 0.55f, 1f, 0.25f), sliced: false);
         StoreData data = root.AddComponent<StoreData>();
         StoreData.instance = data;
 
@@ -59,7 +59,7 @@ public sealed partial class StorePanel
         scroll.RestrictWithinPanel = true;
         var list = PanelKit.Child(view, "Table", 0, 0);
         var drag = PanelKit.Child(list, "Scroller", 0, -1600);
-        PanelKit.Sprite(drag, "white", 680, 4000, 1, new Color(1f, 1f, 1f, 0.01f), sliced: false);
+        UISprite dragArea = PanelKit.Sprite(drag, "white", 680, 4000, 1, new Color(1f, 1f, 1f, 0.01f), sliced: false);
         drag.AddComponent<UIHitArea>().FitWidget = true;
         drag.AddComponent<UIDragScrollView>().ScrollView = scroll;
 
@@ -182,11 +182,50 @@ public sealed partial class StorePanel
         // the list's header lands just below the window's top edge; a drag lights a tab half a section early
         p.scrollOffset = WindowY + WindowHeight / 2f - 45f;
         p.tabOffset = 300f;
+        // a wide window: the packs and power-ups in one column, the free stuff, upgrades and Facebook rows in the other
+        p._secondColumn = new[] { freeStuffSection, upgradesSection, invite, likeButton.Transform.Parent!.GameObject }
+            .Select(go => (go.Transform, go.Transform.LocalPosition)).ToArray();
+        p._wide = root.AddComponent<WideLayout>()
+            .Move(-ColumnX, 0, list.Transform.Find("PacksHeader")!.GameObject, starter, runner, special.root)
+            .Move(below, -ColumnX, 0, keepY: true)
+            .Also(wide =>
+            {
+                glow.Width = wide ? 1800 : 860;
+                dragArea.Width = wide ? 2 * (int)ColumnX + 700 : 680;
+                clip.BaseClipRegion = new Vector4(0f, WindowY, wide ? 2 * ColumnX + 720 : 700f, WindowHeight);
+                p.LayColumns();
+            });
         p.InitializeScrollPosition();
         // the grants read the cards, so they hold their amounts before the store is first shown
         instance = p;
         p.InitializeIAPItems();
         return p;
+    }
+
+    /// <summary>How far from the centre the store's two columns stand in a wide window.</summary>
+    public const float ColumnX = 350f;
+
+    // the second column's top: its first header level with the packs' header (330), through the rows' holder (-170)
+    private const float SecondColumnRise = 330f + 1575f + 170f;
+
+    [NonSerialized] private (Transform t, Vector3 portrait)[] _secondColumn = Array.Empty<(Transform, Vector3)>();
+    [NonSerialized] private WideLayout? _wide;
+
+    /// <summary>Whether the store is laid in two columns now.</summary>
+    public bool TwoColumns => _wide?.Wide ?? false;
+
+    // The second column follows the cards below the packs, which close up without a special pack.
+    private void LayColumns()
+    {
+        bool wide = TwoColumns;
+        bool mirrored = GetComponent<PanelMirror>()?.Mirrored ?? false;
+        float below = belowPacks?.Transform.LocalPosition.Y ?? 0f;
+        foreach ((Transform t, Vector3 portrait) in _secondColumn)
+        {
+            Vector3 at = wide ? portrait + new Vector3(2 * ColumnX, SecondColumnRise - below, 0) : portrait;
+            t.LocalPosition = new Vector3(mirrored ? -at.X : at.X, at.Y, at.Z);
+        }
+        InitializeScrollPosition();
     }
 
     private static GameObject SectionHeader(GameObject list, string name, float y, string labelId)
