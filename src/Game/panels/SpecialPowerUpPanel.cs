@@ -678,7 +678,7 @@ public sealed partial class SpecialPowerUpPanel : ShownPanel
     private void LayWide(GameObject root, GameObject view)
     {
         // the controls' column stands level with the figure, the title over it
-        const float figureDy = 30f, headerDy = -140f, controlsDy = 465f;
+        const float figureDy = -30f, headerDy = -200f, controlsDy = 405f;
         WideLayout wide = root.AddComponent<WideLayout>();
         wide.Move(backButton?.GameObject, -WideColumnX - 60f, headerDy);
         wide.Move(titleLabel?.GameObject, WideColumnX, headerDy);
@@ -696,7 +696,7 @@ public sealed partial class SpecialPowerUpPanel : ShownPanel
             for (int i = 0; i < panel.Transform.ChildCount; i++)
             {
                 GameObject part = panel.Transform.GetChild(i).GameObject;
-                if (part.Name.StartsWith("Entry", StringComparison.Ordinal)) wide.Move(part, -WideColumnX, figureDy);
+                if (part.Name.StartsWith("Entry", StringComparison.Ordinal)) wide.Move(part, -WideColumnX, figureDy - 20f);
                 else wide.Move(part, WideColumnX, controlsDy);
             }
         }
