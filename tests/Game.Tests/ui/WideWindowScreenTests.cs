@@ -29,6 +29,7 @@ public sealed class WideWindowScreenTests
         ("characters", "SpecialPowerUpPanel/Carousel", "SpecialPowerUpPanel/CharactersPanel/BuyButton"),
         ("hover-boards", "SpecialPowerUpPanel/Carousel", "SpecialPowerUpPanel/hoverBoardPanel/Info0/Description"),
         ("store", "StorePanel/Scroll/Table/PacksHeader", "StorePanel/Scroll/Table/Below/Rest/FreeStuffSection/FreeStuffHeader"),
+        ("store-browse", "StoreBrowsePanel/Preview", "StoreBrowsePanel/BuyButton"),
     };
 
     [Theory]
@@ -71,6 +72,12 @@ public sealed class WideWindowScreenTests
             f.RunUntil(() => f.Screens.store!.GameObject.ActiveInHierarchy, 2, "the results' Shop opened no store");
             f.Host.RunSeconds(1.5);
             Look("store");
+            // its power-ups' browse row (in view: the results' Shop springs the list to the power-ups) opens the browse view; its arrow goes back
+            f.TapOrFail(Find("StorePanel/Scroll/Table/Below/Rest/PowerUpsSection/Browse/Button")?.GameObject.GetComponent<PanelButton>(), "the store's browse row");
+            f.RunUntil(() => f.Gui.storeBrowsePanel is { ActiveInHierarchy: true }, 2, "the browse row opened no browse view");
+            Look("store-browse");
+            f.TapOrFail(Find("StoreBrowsePanel/BackToStore")?.GameObject.GetComponent<PanelButton>(), "the browse view's arrow back");
+            f.RunUntil(() => f.Gui.storeBrowsePanel is not { ActiveInHierarchy: true }, 2, "the browse view did not close");
             f.Harness.Press(ClickType.BackFromStore);
             f.RunUntil(() => f.Gui.guiState == GUIState.EndGame, 2, "the store's Back did not return to the results");
             f.Harness.Press(ClickType.MainMenu);
@@ -152,16 +159,21 @@ public sealed class WideWindowScreenTests
         if (MathF.Min(l.W, r.W) < MathF.Max(l.Y, r.Y)) yield return $"{screen}: {second} is not level with {first}";
     }
 
-    // A part's extent in root space (x min, y min, x max, y max): its own widget, else the widgets below it.
-    private static Vector4? Extent(UIRoot root, string path)
+    private static Transform? Find(string path)
     {
-        Transform? t = root.Transform;
+        Transform? t = UIRoot.Find(GUIManager.instance!.Transform)!.Transform;
         foreach (string name in path.Split('/'))
         {
             t = Child(t!, name);
             if (t is null) return null;
         }
-        if (!t!.GameObject.ActiveInHierarchy) return null;
+        return t;
+    }
+
+    // A part's extent in root space (x min, y min, x max, y max): its own widget, else the widgets below it.
+    private static Vector4? Extent(UIRoot root, string path)
+    {
+        if (Find(path) is not { } t || !t.GameObject.ActiveInHierarchy) return null;
         UIWidget[] widgets = t.GameObject.GetComponent<UIWidget>() is { } own ? new[] { own } : t.GameObject.GetComponentsInChildren<UIWidget>();
         if (widgets.Length == 0) return null;
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
