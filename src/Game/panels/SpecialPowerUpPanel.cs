@@ -666,29 +666,34 @@ public sealed partial class SpecialPowerUpPanel : ShownPanel
         p.LaySpecialTabs(root);
 
         p.backButton = PanelKit.Button(root, "Backbutton", -250, 560, 150, 84, 12, "red", "arrow_left", "", ClickType.BackFromSpecialPowerUpPanel);
-        p.LayWide(root, view);
+        p.LayWide(root, v);
         return p;
     }
 
     /// <summary>How far from the centre the figure's column and the controls' column stand in a wide window.</summary>
-    public const float WideColumnX = 370f;
+    public const float FigureColumnX = 400f, ControlsColumnX = 370f;
 
-    // A wide window: the figure and what browses it (arrows, name, the variants' cards) in one
-    // column, the title, balances, tabs and the looks and buy buttons in the other.
-    private void LayWide(GameObject root, GameObject view)
+    // A wide window: the figure, larger, and what browses it (arrows, name, the variants' cards) in
+    // one column, the title, balances, tabs and the looks and buy buttons in the other.
+    private void LayWide(GameObject root, UIModelView view)
     {
-        // the controls' column stands level with the figure, the title over it
-        const float figureDy = -30f, headerDy = -200f, controlsDy = 405f;
+        // the figure's view grows by a sixth, its aspect kept: the same field of view draws the figures larger
+        const float grow = 1.18f;
+        int w = view.Width, h = view.Height;
+        // around the figure: what sits above the view rises, what sits below drops, by the height it gained
+        float gained = h * (grow - 1f) / 2f;
+        const float headerDy = -110f, controlsDy = 465f;
         WideLayout wide = root.AddComponent<WideLayout>();
-        wide.Move(backButton?.GameObject, -WideColumnX - 60f, headerDy);
-        wide.Move(titleLabel?.GameObject, WideColumnX, headerDy);
-        wide.Move(WideColumnX, headerDy - 30f, CurrentCoins?.Transform.Parent?.GameObject, CurrentPremiumCoins?.Transform.Parent?.GameObject);
-        foreach (PanelButton? tab in tabButtons) wide.Move(tab?.GameObject, WideColumnX, headerDy - 45f);
-        wide.Move(-WideColumnX, figureDy, view, previousButton?.GameObject, nextButton?.GameObject, displayName?.GameObject, notification,
-            powerupImage?.GameObject, progressLabel?.GameObject, saleButton?.GameObject);
-        wide.Move(WideColumnX, controlsDy, buyButton?.GameObject, lockedButton?.GameObject, FreeSkinViaAdButton?.GameObject,
+        wide.Move(backButton?.GameObject, -FigureColumnX - 30f, headerDy);
+        wide.Move(titleLabel?.GameObject, ControlsColumnX, headerDy);
+        wide.Move(ControlsColumnX, -140f, CurrentCoins?.Transform.Parent?.GameObject, CurrentPremiumCoins?.Transform.Parent?.GameObject);
+        foreach (PanelButton? tab in tabButtons) wide.Move(tab?.GameObject, ControlsColumnX, -165f);
+        wide.Move(view.GameObject, -FigureColumnX, 0f);
+        wide.Move(-FigureColumnX, gained, notification, powerupImage?.GameObject);
+        wide.Move(-FigureColumnX, -gained, previousButton?.GameObject, nextButton?.GameObject, displayName?.GameObject, progressLabel?.GameObject, saleButton?.GameObject);
+        wide.Move(ControlsColumnX, controlsDy, buyButton?.GameObject, lockedButton?.GameObject, FreeSkinViaAdButton?.GameObject,
             FreeSkinViaAdButton_Locked?.GameObject, skipTrial?.GameObject, costumeButton?.GameObject);
-        foreach (PanelButton? look in skinButtons) wide.Move(look?.GameObject, WideColumnX, controlsDy);
+        foreach (PanelButton? look in skinButtons) wide.Move(look?.GameObject, ControlsColumnX, controlsDy);
         // the variants' cards under the figure, the browsed one's details and buttons beside it
         for (int t = 1; t < TabCount; t++)
         {
@@ -696,10 +701,15 @@ public sealed partial class SpecialPowerUpPanel : ShownPanel
             for (int i = 0; i < panel.Transform.ChildCount; i++)
             {
                 GameObject part = panel.Transform.GetChild(i).GameObject;
-                if (part.Name.StartsWith("Entry", StringComparison.Ordinal)) wide.Move(part, -WideColumnX, figureDy - 20f);
-                else wide.Move(part, WideColumnX, controlsDy);
+                if (part.Name.StartsWith("Entry", StringComparison.Ordinal)) wide.Move(part, -FigureColumnX, -gained - 20f);
+                else wide.Move(part, ControlsColumnX, controlsDy);
             }
         }
+        wide.Also(isWide =>
+        {
+            view.Width = isWide ? (int)MathF.Round(w * grow) : w;
+            view.Height = isWide ? (int)MathF.Round(h * grow) : h;
+        });
     }
 }
 
