@@ -296,6 +296,8 @@ public sealed partial class StorePanel : ShownPanel
     public void OnDragFinished()
     {
         if (storeScrollViews.Length == 0) return;
+        // in three columns every section stands at the top of its own: the tab pressed stays lit
+        if (Columns > 2) return;
         float y = storeScrollViews[0].Transform.LocalPosition.Y;
         // in two columns the free stuff is always beside the packs: only the packs and the power-ups take turns in view
         UISprite? inView = y < BoosterPos.Y - tabOffset ? storeButton

@@ -21,10 +21,14 @@ public sealed class WideLayout : Behaviour
     private readonly List<Action<bool>> _also = new();
     private bool? _wide;
     private bool _mirrored;
+    private float _width;
     private PanelMirror? _mirror;
 
     /// <summary>Whether the window the object is drawn in is laid in columns.</summary>
-    public static bool IsWide(Transform t) => UIRoot.Find(t) is { } root && root.VisibleSize.X >= WideFrom;
+    public static bool IsWide(Transform t) => VisibleWidth(t) >= WideFrom;
+
+    /// <summary>The width of the window the object is drawn in, in virtual pixels (the frame's when it is drawn in none).</summary>
+    public static float VisibleWidth(Transform t) => UIRoot.Find(t) is { } root ? root.VisibleSize.X : PanelKit.FrameWidth;
 
     /// <summary>Whether the screen is laid in columns now.</summary>
     public bool Wide => _wide ?? false;
@@ -48,7 +52,7 @@ public sealed class WideLayout : Behaviour
         return this;
     }
 
-    /// <summary>A change of the screen's own made with the layout (true: wide).</summary>
+    /// <summary>A change of the screen's own made with the layout (true: wide); made again whenever the window's width changes.</summary>
     public WideLayout Also(Action<bool> apply)
     {
         _also.Add(apply);
@@ -59,15 +63,17 @@ public sealed class WideLayout : Behaviour
 
     protected override void Update() => Apply(force: false);
 
-    /// <summary>Lays the parts for the window (again when <paramref name="force"/>, else only when its shape or the mirroring changed).</summary>
+    /// <summary>Lays the parts for the window (again when <paramref name="force"/>, else only when its width or the mirroring changed).</summary>
     public void Apply(bool force)
     {
-        bool wide = IsWide(Transform);
+        float width = VisibleWidth(Transform);
+        bool wide = width >= WideFrom;
         _mirror ??= GetComponent<PanelMirror>();
         bool mirrored = _mirror?.Mirrored ?? false;
-        if (!force && _wide == wide && _mirrored == mirrored) return;
+        if (!force && _wide == wide && _mirrored == mirrored && _width == width) return;
         _wide = wide;
         _mirrored = mirrored;
+        _width = width;
         foreach (Part part in _parts)
         {
             if (!part.Transform.IsAlive) continue;

@@ -119,12 +119,16 @@ public sealed class WideWindowScreenTests
         f.RunUntil(() => store.GameObject.ActiveInHierarchy, 2, "the menu's Shop opened no store");
         f.Host.RunFrames(3);
         const string packs = "StorePanel/Scroll/Table/PacksHeader", free = "StorePanel/Scroll/Table/Below/Rest/FreeStuffSection/FreeStuffHeader";
-        foreach ((int w, int h, bool wide) in new[] { (1280, 720, true), (720, 1280, false), (1920, 1080, true) })
+        const string powerUps = "StorePanel/Scroll/Table/Below/Rest/PowerUpsSection/PowerUpsHeader";
+        foreach ((int w, int h, int columns) in new[] { (1280, 720, 3), (720, 1280, 1), (1024, 768, 2), (1920, 1080, 3) })
         {
             Screen.SetResolution(w, h, false);
             f.Host.RunFrames(1);
-            Assert.Equal(wide, store.TwoColumns);
-            Assert.Empty(Arrangement($"store {w}x{h}", packs, free, wide, arabic: false));
+            Assert.Equal(columns, store.Columns);
+            Assert.Empty(Arrangement($"store {w}x{h}", packs, free, columns > 1, arabic: false));
+            // three columns: the power-ups head the middle one, beside the packs
+            if (columns == 3) Assert.Empty(Arrangement($"store {w}x{h}", packs, powerUps, true, arabic: false));
+            Assert.Empty(new LayoutCheck(null).Faults());
             // the free tab springs the list to the free stuff's header wherever it stands, the list never sideways
             f.Harness.Press(ClickType.StoreUpgrades);
             f.Host.RunSeconds(1.5);
