@@ -341,7 +341,7 @@ public sealed partial class EndGamePanel : ShownPanel
         root.SetActive(false);
         root.AddComponent<UIPanel>().Depth = 20;
         PanelKit.FullScreen(PanelKit.Sprite(root, "white", 2400, 1320, 0, new Color(0.06f, 0.08f, 0.2f, 0.92f), sliced: false));
-        PanelKit.Sprite(PanelKit.Child(root, "Glow", 0, 330), "glow", 760, 560, 1, new Color(0.35f, 0.5f, 1f, 0.35f), sliced: false);
+        UISprite glow = PanelKit.Sprite(PanelKit.Child(root, "Glow", 0, 330), "glow", 760, 560, 1, new Color(0.35f, 0.5f, 1f, 0.35f), sliced: false);
         EndGamePanel p = root.AddComponent<EndGamePanel>();
         EndGamePanel.instance = p;
         p.shownMarker = new ShowMarker(root);
@@ -407,8 +407,19 @@ public sealed partial class EndGamePanel : ShownPanel
         PanelKit.Sprite(p.bossLadderUnclaimedRewardBadge, "circle", 46, 46, 18, new Color(0.9f, 0.15f, 0.15f, 1f), sliced: false);
         p.bossLadderUnclaimedCount = PanelKit.Label(p.bossLadderUnclaimedRewardBadge, "Count", 0, 1, 40, 36, 26, 19, Color.White);
         p.bossLadderUnclaimedRewardBadge.SetActive(false);
+
+        // a wide window: the run's figures and the missions side by side, the buttons centred below them
+        root.AddComponent<WideLayout>()
+            .Move(-WideColumnX, -140, flags, run)
+            .Move(root.Transform.Find("Tabs")?.GameObject, WideColumnX, 210)
+            .Move(0, 160, p.Restart.GameObject, buttons)
+            .Move(glow.GameObject, 0, -230)
+            .Also(wide => glow.Width = wide ? 1700 : 760);
         return p;
     }
+
+    /// <summary>How far from the centre the two cards stand in a wide window.</summary>
+    public const float WideColumnX = 350f;
 
     /// <summary>The card with the missions tab and the friends tab.</summary>
     private static void BuildTabs(EndGamePanel p, GameObject root)

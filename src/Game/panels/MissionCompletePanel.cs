@@ -264,13 +264,16 @@ public sealed class MissionCompletePanel : ShownPanel
 
     // ----- layout -----
 
+    /// <summary>How far from the centre the two cards stand in a wide window.</summary>
+    public const float WideColumnX = 360f;
+
     public static MissionCompletePanel Build(GameObject parent)
     {
         var root = PanelKit.Child(parent, "MissionCompletedPanel");
         root.SetActive(false);
         root.AddComponent<UIPanel>().Depth = 40;
         PanelKit.FullScreen(PanelKit.Sprite(root, "white", 2400, 1320, 0, new Color(0.06f, 0.08f, 0.2f, 0.95f), sliced: false));
-        PanelKit.Sprite(PanelKit.Child(root, "Glow", 0, 300), "glow", 760, 600, 1, new Color(0.3f, 0.55f, 1f, 0.3f), sliced: false);
+        UISprite glow = PanelKit.Sprite(PanelKit.Child(root, "Glow", 0, 300), "glow", 760, 600, 1, new Color(0.3f, 0.55f, 1f, 0.3f), sliced: false);
         MissionCompletePanel p = root.AddComponent<MissionCompletePanel>();
         MissionCompletePanel.instance = p;
         p.shownMarker = new ShowMarker(root);
@@ -329,6 +332,14 @@ public sealed class MissionCompletePanel : ShownPanel
 
         p.blacktexture = PanelKit.FullScreen(PanelKit.Sprite(PanelKit.Child(root, "Blacktexture", 0, 0), "white", 760, 1320, 20, new Color(0f, 0f, 0.05f, 0.55f), sliced: false));
         p.NextLevel = PanelKit.Button(root, "NextLevel", 0, -440, 380, 120, 22, "green", "arrow_right", "Button_Next", ClickType.MissionCompletionNextButton, 44);
+
+        // a wide window: the missions on one side, the next level's reward and the way on beside them
+        root.AddComponent<WideLayout>()
+            .Move(card, -WideColumnX, -270)
+            .Move(next, WideColumnX, 310)
+            .Move(WideColumnX, 320, p.m_infolabel.GameObject, p.NextLevel.GameObject)
+            .Move(glow.GameObject, 0, -300)
+            .Also(wide => glow.Width = wide ? 1700 : 760);
         return p;
     }
 }

@@ -342,9 +342,10 @@ public sealed partial class SpecialPowerUpPanel
         GameObject go = card.GameObject;
         e.objSelectionFrame = PanelKit.Child(go, "SelectionFrame");
         PanelKit.Sprite(e.objSelectionFrame, "frame", 212, 148, 9, PanelKit.Gold);
-        e.objPowerup = PanelKit.Child(go, "Image", 0, 26);
-        PanelKit.Sprite(e.objPowerup, TabIcons[(int)tab], 56, 56, 10, Color.White, sliced: false);
-        e.displayName = PanelKit.Label(go, "Name", 0, -18, 186, 32, 24, 11, PanelKit.Cream);
+        // the icon stands above the name, clear of its letters
+        e.objPowerup = PanelKit.Child(go, "Image", 0, 32);
+        PanelKit.Sprite(e.objPowerup, TabIcons[(int)tab], 52, 52, 10, Color.White, sliced: false);
+        e.displayName = PanelKit.Label(go, "Name", 0, -17, 186, 30, 24, 11, PanelKit.Cream);
         e.displayName.Multiline = false;
         e.upgradeGrid = PanelKit.Child(go, "Levels", 0, -50);
         for (int k = 0; k < 5; k++)

@@ -631,7 +631,8 @@ public sealed partial class SpecialPowerUpPanel : ShownPanel
             PanelButton b = PanelKit.Button(chars, "Look" + k, -170 + 170 * k, -405, 150, 84, 10, "blue", "", "Char_Look_" + PanelKit.Num(k), ClickType.NONE, 28);
             b.handler = () => p.OnButton_CharacterCustomization(look);
             p.skinButtons[k] = b;
-            p.skinLocks[k] = PanelKit.Icon(b.GameObject, "Lock", "lock", 56, 24, 36, 14);
+            // the lock sits on the button's corner, clear of its caption
+            p.skinLocks[k] = PanelKit.Icon(b.GameObject, "Lock", "lock", 62, 40, 36, 14);
         }
 
         p.buyButton = PanelKit.Button(chars, "BuyButton", 0, -520, 360, 112, 10, "green", "", "", ClickType.NONE);
@@ -665,7 +666,50 @@ public sealed partial class SpecialPowerUpPanel : ShownPanel
         p.LaySpecialTabs(root);
 
         p.backButton = PanelKit.Button(root, "Backbutton", -250, 560, 150, 84, 12, "red", "arrow_left", "", ClickType.BackFromSpecialPowerUpPanel);
+        p.LayWide(root, v);
         return p;
+    }
+
+    /// <summary>How far from the centre the figure's column and the controls' column stand in a wide window.</summary>
+    public const float FigureColumnX = 400f, ControlsColumnX = 370f;
+
+    // A wide window: the figure, larger, and what browses it (arrows, name, the variants' cards) in
+    // one column, the title, balances, tabs and the looks and buy buttons in the other.
+    private void LayWide(GameObject root, UIModelView view)
+    {
+        // the figure's view grows by a sixth, its aspect kept: the same field of view draws the figures larger
+        const float grow = 1.18f;
+        int w = view.Width, h = view.Height;
+        // around the figure: what sits above the view rises, what sits below drops, by the height it gained
+        float gained = h * (grow - 1f) / 2f;
+        const float headerDy = -110f, controlsDy = 465f;
+        WideLayout wide = root.AddComponent<WideLayout>();
+        wide.Move(backButton?.GameObject, -FigureColumnX - 30f, headerDy);
+        wide.Move(titleLabel?.GameObject, ControlsColumnX, headerDy);
+        wide.Move(ControlsColumnX, -140f, CurrentCoins?.Transform.Parent?.GameObject, CurrentPremiumCoins?.Transform.Parent?.GameObject);
+        foreach (PanelButton? tab in tabButtons) wide.Move(tab?.GameObject, ControlsColumnX, -165f);
+        wide.Move(view.GameObject, -FigureColumnX, 0f);
+        wide.Move(-FigureColumnX, gained, notification, powerupImage?.GameObject);
+        wide.Move(-FigureColumnX, -gained, previousButton?.GameObject, nextButton?.GameObject, displayName?.GameObject, progressLabel?.GameObject, saleButton?.GameObject);
+        wide.Move(ControlsColumnX, controlsDy, buyButton?.GameObject, lockedButton?.GameObject, FreeSkinViaAdButton?.GameObject,
+            FreeSkinViaAdButton_Locked?.GameObject, skipTrial?.GameObject, costumeButton?.GameObject);
+        foreach (PanelButton? look in skinButtons) wide.Move(look?.GameObject, ControlsColumnX, controlsDy);
+        // the variants' cards under the figure, the browsed one's details and buttons beside it
+        for (int t = 1; t < TabCount; t++)
+        {
+            if (tabPanels[t] is not { } panel) continue;
+            for (int i = 0; i < panel.Transform.ChildCount; i++)
+            {
+                GameObject part = panel.Transform.GetChild(i).GameObject;
+                if (part.Name.StartsWith("Entry", StringComparison.Ordinal)) wide.Move(part, -FigureColumnX, -gained - 20f);
+                else wide.Move(part, ControlsColumnX, controlsDy);
+            }
+        }
+        wide.Also(isWide =>
+        {
+            view.Width = isWide ? (int)MathF.Round(w * grow) : w;
+            view.Height = isWide ? (int)MathF.Round(h * grow) : h;
+        });
     }
 }
 

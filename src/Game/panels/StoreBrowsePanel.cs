@@ -54,7 +54,7 @@ public sealed class StoreBrowsePanel : ShownPanel
         root.SetActive(false);
         root.AddComponent<UIPanel>().Depth = 60;
         PanelKit.Veil(root, 0, new Color(0.06f, 0.09f, 0.2f, 1f));
-        PanelKit.Sprite(PanelKit.Child(root, "Glow", 0, 200), "glow", 860, 760, 1, new Color(0.3f, 0.55f, 1f, 0.25f), sliced: false);
+        UISprite glow = PanelKit.Sprite(PanelKit.Child(root, "Glow", 0, 200), "glow", 860, 760, 1, new Color(0.3f, 0.55f, 1f, 0.25f), sliced: false);
         StoreBrowsePanel p = root.AddComponent<StoreBrowsePanel>();
         instance = p;
         p.shownMarker = new ShowMarker(root);
@@ -111,6 +111,17 @@ public sealed class StoreBrowsePanel : ShownPanel
         p.switchButton = PanelKit.Button(root, "Switch", 0, -500, 360, 96, 10, "purple", "", "", ClickType.NONE);
         p.switchButton.handler = () => GUIManager.instance?.ToggleStoreBrowseKind();
         p.switchLabel = PanelKit.Label(p.switchButton.GameObject, "Label", 0, 0, 320, 76, 32, 12, Color.White);
+
+        // a wide window: the preview and its arrows on one side, the item's name, texts and buttons beside it
+        const float column = 340f;
+        root.AddComponent<WideLayout>()
+            .Move(p.backButton.GameObject, -column - 40f, 0f)
+            .Move(p.homeButton.GameObject, column + 40f, 0f)
+            .Move(-column, -130f, viewGo, p.previousButton.GameObject, p.nextButton.GameObject)
+            .Move(p.title.GameObject, column, -260f)
+            .Move(column, 285f, p.description.GameObject, p.coins.GameObject, p.buyButton.GameObject, p.switchButton.GameObject)
+            .Move(glow.GameObject, 0f, -170f)
+            .Also(wide => glow.Width = wide ? 1700 : 860);
         return p;
     }
 }

@@ -20,7 +20,7 @@ public sealed partial class StorePanel
         root.SetActive(false);
         root.AddComponent<UIPanel>().Depth = 46;
         PanelKit.Veil(root, 0, new Color(0.06f, 0.09f, 0.2f, 0.98f));
-        PanelKit.Sprite(PanelKit.Child(root, "Glow", 0, 430), "glow", 860, 560, 1, new Color(0.3f, 0.55f, 1f, 0.25f), sliced: false);
+        UISprite glow = PanelKit.Sprite(PanelKit.Child(root, "Glow", 0, 430), "glow", 860, 560, 1, new Color(0.3f, 0.55f, 1f, 0.25f), sliced: false);
         StoreData data = root.AddComponent<StoreData>();
         StoreData.instance = data;
 
@@ -59,7 +59,7 @@ public sealed partial class StorePanel
         scroll.RestrictWithinPanel = true;
         var list = PanelKit.Child(view, "Table", 0, 0);
         var drag = PanelKit.Child(list, "Scroller", 0, -1600);
-        PanelKit.Sprite(drag, "white", 680, 4000, 1, new Color(1f, 1f, 1f, 0.01f), sliced: false);
+        UISprite dragArea = PanelKit.Sprite(drag, "white", 680, 4000, 1, new Color(1f, 1f, 1f, 0.01f), sliced: false);
         drag.AddComponent<UIHitArea>().FitWidget = true;
         drag.AddComponent<UIDragScrollView>().ScrollView = scroll;
 
@@ -182,11 +182,83 @@ public sealed partial class StorePanel
         // the list's header lands just below the window's top edge; a drag lights a tab half a section early
         p.scrollOffset = WindowY + WindowHeight / 2f - 45f;
         p.tabOffset = 300f;
+        // a wide window: the list in two columns (packs and power-ups, then the free stuff, upgrades and
+        // Facebook rows), a window as wide as 16:9 in three (the power-ups in a column of their own)
+        GameObject mysteryBox = box.Transform.Parent!.GameObject;
+        p._columnParts = new (GameObject go, int column, bool inRows, bool keepY)[]
+            {
+                (list.Transform.Find("PacksHeader")!.GameObject, 0, false, false), (starter, 0, false, false), (runner, 0, false, false),
+                (special.root!, 0, false, false), (below, 0, false, true),
+                (powerUpsSection, 1, true, false), (mysteryBox, 1, true, false),
+                (freeStuffSection, 2, true, false), (upgradesSection, 2, true, false), (invite, 2, true, false), (likeButton.Transform.Parent!.GameObject, 2, true, false),
+            }
+            .Select(c => new ColumnPart(c.go.Transform, c.go.Transform.LocalPosition, c.column, c.inRows, c.keepY)).ToArray();
+        root.AddComponent<WideLayout>().Also(_ =>
+        {
+            p.LayColumns();
+            int n = p.Columns;
+            glow.Width = n > 1 ? 900 * n : 860;
+            dragArea.Width = n > 1 ? (int)(2 * ColumnX * (n - 1) + 700) : 680;
+            clip.BaseClipRegion = new Vector4(0f, WindowY, n > 1 ? ColumnPitch(n) * (n - 1) + 720 : 700f, WindowHeight);
+        });
         p.InitializeScrollPosition();
         // the grants read the cards, so they hold their amounts before the store is first shown
         instance = p;
         p.InitializeIAPItems();
         return p;
+    }
+
+    /// <summary>How far from the centre the store's two columns stand in a wide window.</summary>
+    public const float ColumnX = 350f;
+
+    /// <summary>The least width, in virtual pixels, of a window the store lays in three columns (16:9 is about 2280 wide).</summary>
+    public const float ThreeColumnsFrom = 2200f;
+
+    // the distance between neighbouring columns
+    private static float ColumnPitch(int columns) => columns == 3 ? 710f : 2 * ColumnX;
+
+    // Where a column's first header rises to, level with the packs' header (330), through the rows' holder (-170).
+    private const float PowerUpsRise = 330f + 690f + 170f, FreeStuffRise = 330f + 1575f + 170f;
+
+    private sealed record ColumnPart(Transform Transform, Vector3 Portrait, int Column, bool InRows, bool KeepY);
+
+    [NonSerialized] private ColumnPart[] _columnParts = Array.Empty<ColumnPart>();
+    [NonSerialized] private int _columns = 1;
+
+    /// <summary>How many columns the store's list stands in now: one in a portrait window, two in a wide one, three at 16:9.</summary>
+    public int Columns => _columns;
+
+    /// <summary>Whether the list stands in more than one column.</summary>
+    public bool TwoColumns => _columns > 1;
+
+    // Lays the list's parts in the columns the window has room for. The rows below the packs close
+    // up without a special pack, so the parts that head a column of their own rise by what they drop.
+    private void LayColumns()
+    {
+        float visible = UIRoot.Find(Transform) is { } root ? root.VisibleSize.X : PanelKit.FrameWidth;
+        _columns = visible >= ThreeColumnsFrom ? 3 : visible >= WideLayout.WideFrom ? 2 : 1;
+        bool mirrored = GetComponent<PanelMirror>()?.Mirrored ?? false;
+        float below = belowPacks?.Transform.LocalPosition.Y ?? 0f;
+        float pitch = ColumnPitch(_columns);
+        // the x of each kind of part's column and how far its header rises: (packs, power-ups, free stuff)
+        (float x, float rise)[] at = _columns switch
+        {
+            3 => new[] { (-pitch, 0f), (0f, PowerUpsRise), (pitch, FreeStuffRise) },
+            2 => new[] { (-pitch / 2, 0f), (-pitch / 2, 0f), (pitch / 2, FreeStuffRise) },
+            _ => new[] { (0f, 0f), (0f, 0f), (0f, 0f) },
+        };
+        foreach (ColumnPart part in _columnParts)
+        {
+            if (!part.Transform.IsAlive) continue;
+            (float x, float rise) = at[part.Column];
+            // the rows' holder stands in the packs' column already
+            if (part.InRows) x -= at[0].x;
+            Vector3 now = part.Transform.LocalPosition;
+            float px = part.Portrait.X + x;
+            float py = part.KeepY ? now.Y : part.Portrait.Y + (rise > 0f ? rise - below : 0f);
+            part.Transform.LocalPosition = new Vector3(mirrored ? -px : px, py, now.Z);
+        }
+        InitializeScrollPosition();
     }
 
     private static GameObject SectionHeader(GameObject list, string name, float y, string labelId)

@@ -159,7 +159,7 @@ public sealed partial class StorePanel : ShownPanel
             Vector3 at = belowPacks.Transform.LocalPosition;
             float y = o != null ? BelowWithSpecialPack : BelowWithoutSpecialPack;
             if (at.Y != y) belowPacks.Transform.LocalPosition = new Vector3(at.X, y, at.Z);
-            InitializeScrollPosition();
+            LayColumns();
         }
         if (o == null) return;
         if (specialPack.title != null)
@@ -254,7 +254,8 @@ public sealed partial class StorePanel : ShownPanel
         // the header's place in the list, through the sections it sits in
         Vector3 p = header.LocalPosition;
         for (Transform? t = header.Parent; t != null && t != listRoot; t = t.Parent) p += t.LocalPosition;
-        return new Vector3(-p.X, -(p.Y - scrollOffset - offsetY), -p.Z);
+        // the list only slides up and down: a header in a side column keeps the list centred
+        return new Vector3(0f, -(p.Y - scrollOffset - offsetY), -p.Z);
     }
 
     public void UpdateScrollPosition(eStore tab)
@@ -295,8 +296,12 @@ public sealed partial class StorePanel : ShownPanel
     public void OnDragFinished()
     {
         if (storeScrollViews.Length == 0) return;
+        // in three columns every section stands at the top of its own: the tab pressed stays lit
+        if (Columns > 2) return;
         float y = storeScrollViews[0].Transform.LocalPosition.Y;
-        UISprite? inView = y < BoosterPos.Y - tabOffset ? storeButton : y < FreeStuffPos.Y - tabOffset ? singleUseButton : upgradesButton;
+        // in two columns the free stuff is always beside the packs: only the packs and the power-ups take turns in view
+        UISprite? inView = y < BoosterPos.Y - tabOffset ? storeButton
+            : TwoColumns || y < FreeStuffPos.Y - tabOffset ? singleUseButton : upgradesButton;
         if (inView?.GameObject.GetComponent<TabState>() is { } st && st.sprite == unselectedButtonText) Highlight_ActivatedPanel(inView);
     }
 
