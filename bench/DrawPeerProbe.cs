@@ -64,7 +64,7 @@ public static class DrawPeerProbe
         if (Environment.GetEnvironmentVariable("BRAKKON_SINGLE_DRAW_MAX") is { } single) RaylibRenderBackend.SingleDrawMax = int.Parse(single, System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    private static void CopyFolder(string from, string to)
+    internal static void CopyFolder(string from, string to)
     {
         foreach (string dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
             Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
@@ -135,11 +135,17 @@ public static class DrawPeerProbe
         Graphics.Backend = backend;
         var plain = new PlainLoop(backend, capture.Views);
 
-        double Side(Action frame)
+        // Wall-clock and processor (all threads, the rasteriser's included) milliseconds a frame.
+        using var self = Process.GetCurrentProcess();
+        (double wall, double cpu) Side(Action frame)
         {
+            self.Refresh();
+            TimeSpan cpu0 = self.TotalProcessorTime;
             long t0 = Stopwatch.GetTimestamp();
             for (int i = 0; i < _frames; i++) frame();
-            return Stopwatch.GetElapsedTime(t0).TotalMilliseconds / _frames;
+            double wall = Stopwatch.GetElapsedTime(t0).TotalMilliseconds / _frames;
+            self.Refresh();
+            return (wall, (self.TotalProcessorTime - cpu0).TotalMilliseconds / _frames);
         }
         void Game() => RenderPipeline.RenderFrame();
         void Game3D()
@@ -150,16 +156,27 @@ public static class DrawPeerProbe
             Raylib.EndDrawing();
         }
         void Plain() => plain.Frame();
+        // A second setting of the single-draw bound, tried beside the first on the same frame.
+        int? other = Environment.GetEnvironmentVariable("BRAKKON_PEER_SINGLE_DRAW_MAX") is { } o ? int.Parse(o, System.Globalization.CultureInfo.InvariantCulture) : null;
+        void Game3DOther()
+        {
+            int was = RaylibRenderBackend.SingleDrawMax;
+            RaylibRenderBackend.SingleDrawMax = other!.Value;
+            Game3D();
+            RaylibRenderBackend.SingleDrawMax = was;
+        }
 
         // warm every side once
         Side(Game); Side(Game3D); Side(Plain);
-        var whole = new List<(double game, double game3d, double plain)>();
+        var whole = new List<(double game, double game3d, double plain, double other)>();
+        var cpu = new List<(double game, double game3d, double plain, double other)>();
         for (int p = 0; p < _pairs; p++)
         {
-            double g, g3, pl;
-            if (p % 2 == 0) { g3 = Side(Game3D); pl = Side(Plain); g = Side(Game); }
-            else { g = Side(Game); pl = Side(Plain); g3 = Side(Game3D); }
-            whole.Add((g, g3, pl));
+            (double wall, double cpu) g, g3, pl, ot = default;
+            if (p % 2 == 0) { g3 = Side(Game3D); pl = Side(Plain); g = Side(Game); if (other != null) ot = Side(Game3DOther); }
+            else { if (other != null) ot = Side(Game3DOther); g = Side(Game); pl = Side(Plain); g3 = Side(Game3D); }
+            whole.Add((g.wall, g3.wall, pl.wall, ot.wall));
+            cpu.Add((g.cpu, g3.cpu, pl.cpu, ot.cpu));
         }
         backend.AfterSwap = afterSwap;
         plain.Dispose();
@@ -174,7 +191,14 @@ public static class DrawPeerProbe
         Console.WriteLine(FormattableString.Invariant(
             $"draw-peer: {capture.Views.Count} screen view(s), {batches} batches, {instances} instances ({plain.Vertices} welded vertices a frame); {_pairs} alternating pairs of {_frames} frames at {Screen.Width}x{Screen.Height}; batches of up to {RaylibRenderBackend.SingleDrawMax} instances drawn a call each, a flush every {RaylibRenderBackend.FlushTriangles} triangles"));
         Console.WriteLine($"  ms a frame, min / median / max: game whole frame {Spread(whole.Select(w => w.game))}, game 3D {Spread(whole.Select(w => w.game3d))}, plain DrawMesh loop {Spread(whole.Select(w => w.plain))}");
+        Console.WriteLine("  the batches with the most welded vertices (mesh, welded vertices x instances):");
+        foreach (RenderBatch b in capture.Views.SelectMany(v => v.Opaque.Concat(v.Transparent)).OrderByDescending(b => (long)backend.Uploaded(b.Mesh).VertexCount * b.Count).Take(10))
+            Console.WriteLine(FormattableString.Invariant($"    {b.Mesh.Name} ({b.Mesh.VertexCount} corners): {backend.Uploaded(b.Mesh).VertexCount} x {b.Count}, material {b.Material.Name}, nearest at {b.SortDepth:0} m"));
         Console.WriteLine($"  ratio to the plain loop (pair by pair), min / median / max: game 3D {Spread(whole.Select(w => w.game3d / w.plain))}, game whole frame {Spread(whole.Select(w => w.game / w.plain))}");
+        Console.WriteLine($"  processor ms a frame (all threads), min / median / max: game whole frame {Spread(cpu.Select(w => w.game))}, game 3D {Spread(cpu.Select(w => w.game3d))}, plain DrawMesh loop {Spread(cpu.Select(w => w.plain))}");
+        Console.WriteLine($"  processor time's ratio to the plain loop: game 3D {Spread(cpu.Select(w => w.game3d / w.plain))}, game whole frame {Spread(cpu.Select(w => w.game / w.plain))}");
+        if (other != null) Console.WriteLine($"  game 3D with batches of up to {other} drawn a call each, processor time's ratio to the plain loop {Spread(cpu.Select(w => w.other / w.plain))}, to the game 3D {Spread(cpu.Select(w => w.other / w.game3d))}");
+        if (other != null) Console.WriteLine($"  game 3D with batches of up to {other} drawn a call each: ratio to the plain loop {Spread(whole.Select(w => w.other / w.plain))}, to the game 3D {Spread(whole.Select(w => w.other / w.game3d))}");
     }
 
     /// <summary>What a hand-written raylib loop does with the same batches: DrawMesh per instance.</summary>
