@@ -58,10 +58,22 @@ public static class DrawPeerProbe
     /// The backend's drawing knobs from the environment, to try other settings in the same build:
     /// BRAKKON_FLUSH_TRIANGLES, BRAKKON_SINGLE_DRAW_MAX.
     /// </summary>
-    public static void BackendKnobs()
+    internal static void BackendKnobs(RaylibRenderBackend backend)
     {
-        if (Environment.GetEnvironmentVariable("BRAKKON_FLUSH_TRIANGLES") is { } flush) RaylibRenderBackend.FlushTriangles = int.Parse(flush, System.Globalization.CultureInfo.InvariantCulture);
-        if (Environment.GetEnvironmentVariable("BRAKKON_SINGLE_DRAW_MAX") is { } single) RaylibRenderBackend.SingleDrawMax = int.Parse(single, System.Globalization.CultureInfo.InvariantCulture);
+        if (Environment.GetEnvironmentVariable("BRAKKON_FLUSH_TRIANGLES") is { } flush) backend.FlushTriangles = int.Parse(flush, System.Globalization.CultureInfo.InvariantCulture);
+        if (Environment.GetEnvironmentVariable("BRAKKON_SINGLE_DRAW_MAX") is { } single) backend.SingleDrawMax = int.Parse(single, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The knobs set on the window's backend as soon as the first scene is entered (the window is open by then).</summary>
+    public static void BackendKnobsOnceOpen()
+    {
+        bool set = false;
+        SceneManager.SceneLoaded += _ =>
+        {
+            if (set || Graphics.Backend is not RaylibRenderBackend backend) return;
+            set = true;
+            BackendKnobs(backend);
+        };
     }
 
     internal static void CopyFolder(string from, string to)
@@ -125,7 +137,7 @@ public static class DrawPeerProbe
     private static void Measure()
     {
         var backend = (RaylibRenderBackend)Graphics.Backend;
-        BackendKnobs();
+        BackendKnobs(backend);
         Action? afterSwap = backend.AfterSwap;
         // raylib's own end of frame swaps without the host's wait (its cap is off).
         backend.AfterSwap = null;
@@ -160,10 +172,10 @@ public static class DrawPeerProbe
         int? other = Environment.GetEnvironmentVariable("BRAKKON_PEER_SINGLE_DRAW_MAX") is { } o ? int.Parse(o, System.Globalization.CultureInfo.InvariantCulture) : null;
         void Game3DOther()
         {
-            int was = RaylibRenderBackend.SingleDrawMax;
-            RaylibRenderBackend.SingleDrawMax = other!.Value;
+            int was = backend.SingleDrawMax;
+            backend.SingleDrawMax = other!.Value;
             Game3D();
-            RaylibRenderBackend.SingleDrawMax = was;
+            backend.SingleDrawMax = was;
         }
 
         // warm every side once
@@ -189,7 +201,7 @@ public static class DrawPeerProbe
             return FormattableString.Invariant($"{v[0]:0.00} / {v[v.Length / 2]:0.00} / {v[^1]:0.00}");
         }
         Console.WriteLine(FormattableString.Invariant(
-            $"draw-peer: {capture.Views.Count} screen view(s), {batches} batches, {instances} instances ({plain.Vertices} welded vertices a frame); {_pairs} alternating pairs of {_frames} frames at {Screen.Width}x{Screen.Height}; batches of up to {RaylibRenderBackend.SingleDrawMax} instances drawn a call each, a flush every {RaylibRenderBackend.FlushTriangles} triangles"));
+            $"draw-peer: {capture.Views.Count} screen view(s), {batches} batches, {instances} instances ({plain.Vertices} welded vertices a frame); {_pairs} alternating pairs of {_frames} frames at {Screen.Width}x{Screen.Height}; batches of up to {backend.SingleDrawMax} instances drawn a call each, a flush every {backend.FlushTriangles} triangles"));
         Console.WriteLine($"  ms a frame, min / median / max: game whole frame {Spread(whole.Select(w => w.game))}, game 3D {Spread(whole.Select(w => w.game3d))}, plain DrawMesh loop {Spread(whole.Select(w => w.plain))}");
         Console.WriteLine("  the batches with the most welded vertices (mesh, welded vertices x instances):");
         foreach (RenderBatch b in capture.Views.SelectMany(v => v.Opaque.Concat(v.Transparent)).OrderByDescending(b => (long)backend.Uploaded(b.Mesh).VertexCount * b.Count).Take(10))

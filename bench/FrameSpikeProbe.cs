@@ -36,7 +36,7 @@ public static class FrameSpikeProbe
         string seconds = args.Length > 2 ? args[2] : "60";
         string data = Path.Combine(Path.GetTempPath(), $"tbd-spikes-{Environment.ProcessId}");
         DrawPeerProbe.CopyFolder(args[1], data);
-        DrawPeerProbe.BackendKnobs();
+        DrawPeerProbe.BackendKnobsOnceOpen();
         string script = Path.Combine(Path.GetTempPath(), $"tbd-spikes-{Environment.ProcessId}.txt");
         File.WriteAllText(script, "0.05 frame-spikes\n");
         InputScript.RegisterAction("frame-spikes", (string[] _, out string? error) => { error = null; return _ => World.Current.AddAfterLateUpdate(EveryFrame); });

@@ -70,7 +70,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     // The same four drawing one instance a call (a model uniform instead of the instance buffer).
     private LitProgram _flat1, _textured1, _flatExp1, _texturedExp1;
     /// <summary>Batches of up to this many instances draw one call an instance through the single-draw programs.</summary>
-    internal static int SingleDrawMax = 4;
+    internal int SingleDrawMax { get; set; } = 4;
     private bool _expFog;
     private RlShader _particles;
     private RlMaterial _particleMaterial;
@@ -339,7 +339,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     /// the commands are flushed: a flush every few thousand triangles lets those threads fill the
     /// first part of the frame while this one prepares the rest, instead of all of it at the swap.
     /// </summary>
-    internal static int FlushTriangles = 8000;
+    internal int FlushTriangles { get; set; } = 8000;
     private long _trianglesSinceFlush;
     private static readonly delegate* unmanaged<void> GlFlush = LoadGlFlush();
 
