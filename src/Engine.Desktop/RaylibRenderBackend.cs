@@ -28,7 +28,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private struct LitProgram
     {
         public RlShader Shader;
-        public int View, Proj, Curve, TexST, LightDir, LightColor, Ambient, FogColor, Fog, Unlit, NearFade;
+        public int View, Proj, Curve, TexST, LightDir, LightColor, Ambient, FogColor, Fog, Unlit, NearFade, Model;
 
         public static LitProgram Load(string vertex, string fragment)
         {
@@ -46,6 +46,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             p.Fog = Raylib.GetShaderLocation(p.Shader, "u_fog");
             p.Unlit = Raylib.GetShaderLocation(p.Shader, "u_unlit");
             p.NearFade = Raylib.GetShaderLocation(p.Shader, "u_nearFade");
+            p.Model = Raylib.GetShaderLocation(p.Shader, "matModel");
             return p;
         }
 
@@ -66,6 +67,10 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     // to the rasteriser; textured ones carry uv and fog as well.
     // Each in two fog kinds: linear (or none) and exponential.
     private LitProgram _flat, _textured, _flatExp, _texturedExp;
+    // The same four drawing one instance a call (a model uniform instead of the instance buffer).
+    private LitProgram _flat1, _textured1, _flatExp1, _texturedExp1;
+    /// <summary>Batches of up to this many instances draw one call an instance through the single-draw programs.</summary>
+    internal int SingleDrawMax { get; set; } = 4;
     private bool _expFog;
     private RlShader _particles;
     private RlMaterial _particleMaterial;
@@ -102,6 +107,10 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         _textured = LitProgram.Load(Shaders.Textured(Shaders.LitVertex), Shaders.Textured(Shaders.LitFragment));
         _flatExp = LitProgram.Load(Shaders.ExponentialFog(Shaders.LitVertex), Shaders.LitFragment);
         _texturedExp = LitProgram.Load(Shaders.ExponentialFog(Shaders.Textured(Shaders.LitVertex)), Shaders.Textured(Shaders.LitFragment));
+        _flat1 = LitProgram.Load(Shaders.SingleDraw(Shaders.LitVertex), Shaders.LitFragment);
+        _textured1 = LitProgram.Load(Shaders.SingleDraw(Shaders.Textured(Shaders.LitVertex)), Shaders.Textured(Shaders.LitFragment));
+        _flatExp1 = LitProgram.Load(Shaders.SingleDraw(Shaders.ExponentialFog(Shaders.LitVertex)), Shaders.LitFragment);
+        _texturedExp1 = LitProgram.Load(Shaders.SingleDraw(Shaders.ExponentialFog(Shaders.Textured(Shaders.LitVertex))), Shaders.Textured(Shaders.LitFragment));
 
         _particles = Raylib.LoadShaderFromMemory(Shaders.ParticleVertex, Shaders.ParticleFragment);
         _particles.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_particles, "instanceTransform");
@@ -218,6 +227,8 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         _expFog = fogLinear < 0.5f;
         (_expFog ? _flatExp : _flat).SetView(viewM, proj, curve, light, lightColor, ambient, fogColor, fog);
         (_expFog ? _texturedExp : _textured).SetView(viewM, proj, curve, light, lightColor, ambient, fogColor, fog);
+        (_expFog ? _flatExp1 : _flat1).SetView(viewM, proj, curve, light, lightColor, ambient, fogColor, fog);
+        (_expFog ? _texturedExp1 : _textured1).SetView(viewM, proj, curve, light, lightColor, ambient, fogColor, fog);
 
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
@@ -261,20 +272,54 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         if (MeshUploads != uploads && MeshPreparation.SceneSettled) MeshUploadsInPlay++;
         if (gpu.Vertices == 0) return;
         Material m = batch.Material;
-        ref LitProgram prog = ref (m.MainTexture != null ? ref (_expFog ? ref _texturedExp : ref _textured) : ref (_expFog ? ref _flatExp : ref _flat));
+        bool single = batch.Count <= SingleDrawMax;
+        ref LitProgram prog = ref ProgramFor(m.MainTexture != null, single);
         if (m.MainTexture != null)
             Raylib.SetShaderValue(prog.Shader, prog.TexST, new Vector4(m.MainTextureScale, m.MainTextureOffset.X, m.MainTextureOffset.Y), ShaderUniformDataType.Vec4);
         float unlit = m.Shader.Name == Shader.LitName ? 0f : (m.Shader.Name.Contains("Unlit", StringComparison.Ordinal) || m.Shader.Name == Shader.TransparentName ? 1f : 0f);
         Raylib.SetShaderValue(prog.Shader, prog.Unlit, unlit, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(prog.Shader, prog.NearFade, NearFadeTerms(m), ShaderUniformDataType.Vec2);
-        fixed (Matrix4x4* p = batch.Transforms)
-            DrawInstanced(gpu.Mesh, prog.Shader, ToRl(m.Color), TextureOf(m.MainTexture), p, batch.Count);
+        if (single) DrawSingles(gpu.Mesh, prog, ToRl(m.Color), TextureOf(m.MainTexture), batch.Transforms, batch.Count);
+        else
+            fixed (Matrix4x4* p = batch.Transforms)
+                DrawInstanced(gpu.Mesh, prog.Shader, ToRl(m.Color), TextureOf(m.MainTexture), p, batch.Count);
         _drawCalls++; _instances += batch.Count; _vertices += (long)gpu.Vertices * batch.Count;
         _trianglesSinceFlush += (long)gpu.Mesh.TriangleCount * batch.Count;
         if (_trianglesSinceFlush >= FlushTriangles) Flush();
     }
     private long _vertices;
     public long LastVertices { get; private set; }
+
+    private ref LitProgram ProgramFor(bool textured, bool single)
+    {
+        if (single) return ref textured ? ref (_expFog ? ref _texturedExp1 : ref _textured1) : ref (_expFog ? ref _flatExp1 : ref _flat1);
+        return ref textured ? ref (_expFog ? ref _texturedExp : ref _textured) : ref (_expFog ? ref _flatExp : ref _flat);
+    }
+
+    // A call an instance with the matrix as a uniform: what a plain DrawMesh loop does, without its
+    // per-call matrix products and state changes.
+    private static void DrawSingles(RlMesh mesh, in LitProgram prog, RlColor color, RlTexture texture, Matrix4x4[] transforms, int count)
+    {
+        Rlgl.EnableShader(prog.Shader.Id);
+        var c = new Vector4(color.R / 255f, color.G / 255f, color.B / 255f, color.A / 255f);
+        Rlgl.SetUniform(prog.Shader.Locs[(int)ShaderLocationIndex.ColorDiffuse], &c, (int)ShaderUniformDataType.Vec4, 1);
+        int unit = 0;
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(texture.Id);
+        Rlgl.SetUniform(prog.Shader.Locs[(int)ShaderLocationIndex.MapAlbedo], &unit, (int)ShaderUniformDataType.Int, 1);
+        if (!Rlgl.EnableVertexArray(mesh.VaoId)) { Rlgl.DisableShader(); return; }
+        for (int i = 0; i < count; i++)
+        {
+            // raylib's matrices are the engine's transposed: the uniform then holds the floats the instance buffer would.
+            Rlgl.SetUniformMatrix(prog.Model, Matrix4x4.Transpose(transforms[i]));
+            if (mesh.Indices != null) Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+            else Rlgl.DrawVertexArray(0, mesh.VertexCount);
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+    }
 
     /// <summary>
     /// A material's near fade (<see cref="Material.NearFadeProperty"/>: x the depth where it is
@@ -294,7 +339,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     /// the commands are flushed: a flush every few thousand triangles lets those threads fill the
     /// first part of the frame while this one prepares the rest, instead of all of it at the swap.
     /// </summary>
-    internal const int FlushTriangles = 8000;
+    internal int FlushTriangles { get; set; } = 8000;
     private long _trianglesSinceFlush;
     private static readonly delegate* unmanaged<void> GlFlush = LoadGlFlush();
 
@@ -635,7 +680,10 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         return Build(m, out _);
     }
 
-    private RlTexture TextureOf(Texture? texture)
+    /// <summary>The welded buffers a mesh draws with (sent now if they were not yet): the side-by-side bench draws the same ones.</summary>
+    internal RlMesh Uploaded(Mesh mesh) => Upload(mesh).Mesh;
+
+    internal RlTexture TextureOf(Texture? texture)
     {
         switch (texture)
         {
@@ -740,6 +788,10 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Raylib.UnloadShader(_textured.Shader);
         Raylib.UnloadShader(_flatExp.Shader);
         Raylib.UnloadShader(_texturedExp.Shader);
+        Raylib.UnloadShader(_flat1.Shader);
+        Raylib.UnloadShader(_textured1.Shader);
+        Raylib.UnloadShader(_flatExp1.Shader);
+        Raylib.UnloadShader(_texturedExp1.Shader);
         Raylib.UnloadShader(_particles);
         if (_bloom != null) foreach (var b in _bloom) if (b.Shader.Id != 0 && b.Shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(b.Shader);
         Rlgl.UnloadTexture(_black.Id);

@@ -102,6 +102,12 @@ void main() {
     /// <summary>The same program for textured surfaces (uv and fog carried to each pixel).</summary>
     public static string Textured(string source) => source.Replace("#version 330\n", "#version 330\n#define TEXTURED\n", StringComparison.Ordinal);
 
+    /// <summary>
+    /// The same program drawing one instance a call, its model matrix the uniform "matModel": the
+    /// software renderer fetches a per-instance matrix attribute at every vertex, a uniform once a draw.
+    /// </summary>
+    public static string SingleDraw(string source) => source.Replace("in mat4 instanceTransform;", "uniform mat4 matModel;\n#define instanceTransform matModel", StringComparison.Ordinal);
+
     /// <summary>The same program with exponential fog.</summary>
     public static string ExponentialFog(string source) => source.Replace("#version 330\n", "#version 330\n#define FOG_EXP\n", StringComparison.Ordinal);
 

@@ -357,6 +357,43 @@ public sealed class DrawingModelTests : IDisposable
     }
 
     [Fact]
+    public void Faces_sunk_inside_a_solid_box_are_left_out_where_a_model_hides_them_and_nowhere_else()
+    {
+        // a road piece: a slab with its top at 0, a stripe sunk into it, a kerb over its side, a sign in the air
+        static ModelPart Box(Vector3 size, Vector3 at, float alpha = 1f) => new() { Shape = PartShape.Box, Size = size, Offset = at, Color = new Color(1, 1, 1, alpha) };
+        List<ModelPart> Road(float slabAlpha) => new()
+        {
+            Box(new Vector3(6, 0.6f, 10), new Vector3(0, -0.3f, 0), slabAlpha),
+            Box(new Vector3(0.2f, 0.03f, 2), new Vector3(0, 0.01f, 0)),
+            Box(new Vector3(0.6f, 0.2f, 1), new Vector3(3f, 0.05f, 0)),
+            Box(new Vector3(1, 1, 0.1f), new Vector3(0, 3, 0)),
+        };
+        static int DownCorners(Mesh m, float y)
+        {
+            int n = 0;
+            for (int i = 0; i < m.VertexCount; i++) if (m.Normals[i].Y < -0.999f && MathF.Abs(m.Vertices[i].Y - y) < 1e-3f) n++;
+            return n;
+        }
+        Mesh plain = ModelParts.BuildMesh(Road(1f)), hidden = ModelParts.BuildMesh(Road(1f), hideInner: true);
+        Assert.Equal(plain.VertexCount - 6, hidden.VertexCount);
+        Assert.Equal(0, DownCorners(hidden, -0.005f));
+        // the slab's own bottom stays (the world's bend shows it past the horizon), and so do the
+        // bottoms of the kerb that sticks out of the slab and of the sign
+        Assert.Equal(6, DownCorners(hidden, -0.6f));
+        Assert.Equal(6, DownCorners(hidden, -0.05f));
+        Assert.Equal(6, DownCorners(hidden, 2.5f));
+        Assert.Equal(ModelParts.BuildMesh(Road(1f), far: true).VertexCount - 6, ModelParts.BuildMesh(Road(1f), far: true, hideInner: true).VertexCount);
+        // a see-through slab hides nothing
+        Assert.Equal(ModelParts.BuildMesh(Road(0.5f)).VertexCount, ModelParts.BuildMesh(Road(0.5f), hideInner: true).VertexCount);
+        // the renderer builds by its flag
+        ModelParts model = new GameObject("road").AddComponent<ModelParts>();
+        model.HidesInnerFaces = true;
+        model.Parts = Road(1f);
+        Assert.Equal(hidden.VertexCount, model.Mesh.VertexCount);
+        Assert.Equal(hidden.VertexCount, model.FarMesh.VertexCount);
+    }
+
+    [Fact]
     public void Shapes_with_few_facets_or_edited_keep_one_mesh_at_any_distance()
     {
         Assert.Null(MeshFactory.Cylinder(1f, 1f, 6).FarDetail);

@@ -71,6 +71,37 @@ public sealed class MeshBuilder
         }
     }
 
+    /// <summary>
+    /// Leaves out the triangles that face straight down and lie inside one of the given solid
+    /// boxes (above its bottom, up to its top): the box's own faces hide them from every side.
+    /// </summary>
+    public void DropDownFacesInside(IReadOnlyList<(Vector3 min, Vector3 max)> solids)
+    {
+        const float Down = -0.999f, Slack = 1e-4f;
+        bool Inside(Vector3 p, (Vector3 min, Vector3 max) s) =>
+            p.Y > s.min.Y + Slack && p.Y <= s.max.Y + Slack &&
+            p.X >= s.min.X - Slack && p.X <= s.max.X + Slack && p.Z >= s.min.Z - Slack && p.Z <= s.max.Z + Slack;
+        int kept = 0;
+        for (int i = 0; i + 2 < _v.Count; i += 3)
+        {
+            bool hidden = _n[i].Y < Down && _n[i + 1].Y < Down && _n[i + 2].Y < Down;
+            if (hidden)
+            {
+                hidden = false;
+                for (int s = 0; s < solids.Count && !hidden; s++)
+                    hidden = Inside(_v[i], solids[s]) && Inside(_v[i + 1], solids[s]) && Inside(_v[i + 2], solids[s]);
+            }
+            if (hidden) continue;
+            for (int k = 0; k < 3; k++)
+            {
+                _v[kept + k] = _v[i + k]; _n[kept + k] = _n[i + k]; _c[kept + k] = _c[i + k]; _uv[kept + k] = _uv[i + k];
+            }
+            kept += 3;
+        }
+        int drop = _v.Count - kept;
+        _v.RemoveRange(kept, drop); _n.RemoveRange(kept, drop); _c.RemoveRange(kept, drop); _uv.RemoveRange(kept, drop);
+    }
+
     private void Add(Vector3 p, Vector3 n, Vector2 uv) { _v.Add(p); _n.Add(n); _c.Add(Color); _uv.Add(uv); }
 
     public Mesh ToMesh(string name)

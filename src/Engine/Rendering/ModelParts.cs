@@ -50,11 +50,19 @@ public sealed class ModelParts : Renderer
 
     public List<ModelPart> Parts = new();
 
+    /// <summary>
+    /// The model is always drawn opaque, as the track's pieces are: the downward faces that lie
+    /// inside another (unturned, opaque) box of the model, such as a road's stripes and kerbs sunk
+    /// into its slab, are left out. No view can see them, but the software renderer shades every
+    /// vertex before it culls. Set before the mesh is first built.
+    /// </summary>
+    public bool HidesInnerFaces;
+
     /// <summary>The composed mesh (built on first use).</summary>
-    public Mesh Mesh => _mesh ??= Shared(SharedList(), far: false);
+    public Mesh Mesh => _mesh ??= Shared(SharedList(), far: false, HidesInnerFaces);
 
     /// <summary>The same model with the fewest facets, drawn far away where fog hides the difference.</summary>
-    public Mesh FarMesh => _far ??= Shared(SharedList(), far: true);
+    public Mesh FarMesh => _far ??= Shared(SharedList(), far: true, HidesInnerFaces);
 
     // The list a copy's parts were copied from (a template's, say). While the copy still holds the
     // same parts, it looks its meshes up by that list: a pool of copies then shares one entry
@@ -69,10 +77,10 @@ public sealed class ModelParts : Renderer
         return from;
     }
 
-    private static Mesh Shared(List<ModelPart> parts, bool far)
+    private static Mesh Shared(List<ModelPart> parts, bool far, bool hideInner)
     {
-        Mesh?[] slots = ByList.GetValue(parts, static _ => new Mesh?[2]);
-        return slots[far ? 1 : 0] ??= BuildMesh(parts, far);
+        Mesh?[] slots = ByList.GetValue(parts, static _ => new Mesh?[4]);
+        return slots[(far ? 1 : 0) + (hideInner ? 2 : 0)] ??= BuildMesh(parts, far, hideInner);
     }
 
     internal override Mesh? DrawMesh => Parts.Count == 0 ? null : Mesh;
@@ -102,9 +110,10 @@ public sealed class ModelParts : Renderer
     }
 
     /// <summary>The merged mesh of a part list; the same list (by content) always gives the same mesh.</summary>
-    public static Mesh BuildMesh(IReadOnlyList<ModelPart> parts, bool far = false)
+    public static Mesh BuildMesh(IReadOnlyList<ModelPart> parts, bool far = false, bool hideInner = false)
     {
         var sb = new StringBuilder(far ? "far:" : "");
+        if (hideInner) sb.Append("inner:");
         foreach (var p in parts) p.AppendKey(sb);
         string key = sb.ToString();
         lock (Cache)
@@ -118,6 +127,14 @@ public sealed class ModelParts : Renderer
             Mesh unit = UnitShape(p, far);
             Matrix4x4 m = Matrix4x4.CreateFromQuaternion(QuaternionEx.Euler(p.Rotation)) * Matrix4x4.CreateTranslation(p.Offset);
             b.Append(unit, m, p.Color);
+        }
+        if (hideInner)
+        {
+            var solids = new List<(Vector3 min, Vector3 max)>();
+            foreach (var p in parts)
+                if (p.Shape == PartShape.Box && p.Rotation == Vector3.Zero && p.Color.A >= 1f && !(far && p.NearOnly))
+                    solids.Add((p.Offset - p.Size * 0.5f, p.Offset + p.Size * 0.5f));
+            if (solids.Count > 0) b.DropDownFacesInside(solids);
         }
         Mesh mesh = b.ToMesh("Model");
         mesh.IsStatic = true;

@@ -48,6 +48,8 @@ public static class TrackLook
         child.Transform.LocalPosition = at;
         if (rotation is { } r) child.Transform.LocalRotation = r;
         ModelParts model = child.AddComponent<ModelParts>();
+        // the pieces are drawn opaque: faces sunk inside their slabs are left out
+        model.HidesInnerFaces = true;
         model.Parts = parts;
     }
 
