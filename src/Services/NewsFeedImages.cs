@@ -80,8 +80,20 @@ public sealed class NewsFeedImages : ILocalServiceModule
     public static JsonArray CrossPromotionFeeds()
     {
         var list = new JsonArray();
-        (int id, int pos, string name, string package)[] games = { (201, 10, "Skyline Sprint", "com.corvanta.skyline"), (202, 11, "Harbour Hoppers", "com.corvanta.harbour") };
-        foreach ((int id, int pos, string name, string package) in games)
+        // each game dresses the carousel in its own colours; the second one is an advert
+        (int id, int pos, string name, string package, string arrow, string dot)[] games =
+        {
+            (201, 10, "Skyline Sprint", "com.corvanta.skyline", "#2f7fd8", "#ffd23f"),
+            (202, 11, "Harbour Hoppers", "com.corvanta.harbour", "#1f9e8a", "#7ff0d8"),
+        };
+        static JsonObject Colour(string hex) => new()
+        {
+            ["r"] = Convert.ToInt32(hex[1..3], 16) / 255.0,
+            ["g"] = Convert.ToInt32(hex[3..5], 16) / 255.0,
+            ["b"] = Convert.ToInt32(hex[5..7], 16) / 255.0,
+            ["a"] = 1.0,
+        };
+        foreach ((int id, int pos, string name, string package, string arrow, string dot) in games)
         {
             var game = new JsonObject
             {
@@ -90,7 +102,10 @@ public sealed class NewsFeedImages : ILocalServiceModule
                 ["m_AndroidDeeplink"] = "brkn:" + package,
                 ["m_DownloadBtnTxt"] = "DOWNLOAD",
                 ["m_GameId"] = id,
-                ["m_bShowAd"] = false,
+                ["m_bShowAd"] = id == 202,
+                ["m_ArrowColor"] = Colour(arrow),
+                ["m_DotSelectedColor"] = Colour(dot),
+                ["m_DotUnSelectedColor"] = new JsonObject { ["r"] = 1.0, ["g"] = 1.0, ["b"] = 1.0, ["a"] = 0.35 },
             };
             list.Add(new JsonObject
             {
