@@ -35,13 +35,46 @@ public sealed class NewsFeedImages : ILocalServiceModule
             {
                 (byte r, byte g, byte b) = ColourOf(name);
                 bool wide = name.StartsWith("banner", StringComparison.Ordinal);
-                body = TinyPng.Solid(wide ? 320 : 128, wide ? 160 : 128, r, g, b);
+                // a promoted game's banner is a little poster (sky, sun, a road to the horizon) in its colour
+                body = wide && name.StartsWith("banner_2", StringComparison.Ordinal) ? Poster(320, 160, r, g, b)
+                    : TinyPng.Solid(wide ? 320 : 128, wide ? 160 : 128, r, g, b);
             }
             Interlocked.Increment(ref _served);
             ctx.Response.ContentType = "image/png";
             ctx.Response.ContentLength = body.Length;
             await ctx.Response.Body.WriteAsync(body, ctx.RequestAborted);
         });
+    }
+
+    private static byte[] Poster(int w, int h, byte r, byte g, byte b)
+    {
+        var px = new byte[w * h * 3];
+        int horizon = h * 9 / 20;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                float cr, cg, cb;
+                if (y < horizon)
+                {
+                    // the sky: from a pale tint down to the game's colour, a sun on the right
+                    float t = y / (float)horizon;
+                    cr = 235 + (r - 235) * t; cg = 240 + (g - 240) * t; cb = 250 + (b - 250) * t;
+                    float dx = x - w * 0.78f, dy = y - h * 0.22f;
+                    if (dx * dx + dy * dy < h * h * 0.012f) { cr = 255; cg = 214; cb = 70; }
+                }
+                else
+                {
+                    // the ground in a darker shade, a road narrowing to the horizon with a dashed line
+                    float t = (y - horizon) / (float)(h - horizon);
+                    cr = r * 0.45f; cg = g * 0.45f; cb = b * 0.45f;
+                    float half = 6 + t * w * 0.32f, off = MathF.Abs(x - w * 0.5f);
+                    if (off < half) { cr = 70; cg = 72; cb = 80; }
+                    if (off < 1 + t * 3 && ((int)(MathF.Sqrt(t) * 12)) % 2 == 0) { cr = 250; cg = 250; cb = 250; }
+                }
+                int o = (y * w + x) * 3;
+                px[o] = (byte)Math.Clamp(cr, 0, 255); px[o + 1] = (byte)Math.Clamp(cg, 0, 255); px[o + 2] = (byte)Math.Clamp(cb, 0, 255);
+            }
+        return TinyPng.Rgb(w, h, px);
     }
 
     private static (byte, byte, byte) ColourOf(string name)

@@ -289,7 +289,8 @@ public sealed class SnapController : ScrollController
         _lastX = x;
         _seen = true;
         base.FrameStep();
-        if (moved && !_pressed) OnValueChange(velocity);
+        // a coasting row reports each move; one that has come to rest reports that too, so a fling always settles
+        if (!_pressed && (moved || m_isDragEnd)) OnValueChange(moved ? velocity : Vector2.Zero);
     }
 
     /// <summary>The pages' drag forwarders: a finger down, a move and the finger up.</summary>
@@ -308,7 +309,9 @@ public sealed class SnapController : ScrollController
             _dragged = true;
             OnBeginDrag();
         }
-        Scroll.Drag(delta);
+        // the touch's delta comes in the first UI root's units; the row follows the finger in its own root's
+        float own = UIRoot.Find(Transform)?.PixelSizeAdjustment ?? 1f, first = UIRoot.First?.PixelSizeAdjustment ?? own;
+        Scroll.Drag(first > 0f ? delta * (own / first) : delta);
     }
 
     public void OnCarouselRelease(GameObject page)

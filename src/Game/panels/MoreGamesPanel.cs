@@ -301,7 +301,7 @@ public sealed class MoreGamesPanel : ShownPanel
         p.right = Arrow(over, "Right", 268, "arrow_right");
         p.right.handler = () => p.Scroll(true);
         p._arrowColour = p.left.background!.Color;
-        p.adMarker = PanelKit.Child(over, "AdMarker", -PageWidth / 2f + 70, WindowY + PageHeight / 2f - 28);
+        p.adMarker = PanelKit.Child(over, "AdMarker", -PageWidth / 2f + 76, WindowY + PageHeight / 2f - 38);
         PanelKit.Sprite(p.adMarker, "button_orange", 120, 40, 6, Color.White);
         UILabel ad = PanelKit.Label(p.adMarker, "Label", 0, 0, 104, 32, 22, 7, Color.White, "MoreGames_Ad");
         ad.Multiline = false;

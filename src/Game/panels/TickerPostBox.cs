@@ -182,6 +182,7 @@ public sealed class TickerPostBox : ShownPanel
                 key.caption = PanelKit.PlainLabel(key.GameObject, "Face", 0, 0, 46, 54, 30, 11, Color.White);
                 key.caption.FontName = "Default";
                 key.caption.Text = c.ToString();
+                PanelKit.Readable(key.caption);
                 key.handler = () => p.Type(c);
                 p.keys[c] = key;
             }

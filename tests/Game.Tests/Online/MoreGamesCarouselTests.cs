@@ -24,7 +24,7 @@ public sealed class MoreGamesCarouselTests : IDisposable
     private static readonly string[] Names = { "Skyline Sprint", "Harbour Hoppers", "Comet Kart" };
 
     /// <summary>The two served games and a third, whose own colours dress the screen.</summary>
-    private static JsonArray Feeds()
+    internal static JsonArray Feeds()
     {
         JsonArray feeds = NewsFeedImages.DefaultFeeds();
         foreach (JsonNode? f in NewsFeedImages.CrossPromotionFeeds()) feeds.Add(f!.DeepClone());
@@ -154,6 +154,46 @@ public sealed class MoreGamesCarouselTests : IDisposable
             c.m_lerp = 5f;
             Flick(h, p, -100);
             Centred(p, 1);
+        }
+    }
+
+    /// <summary>A finger drags the row by a share of a page, holds still, then lifts.</summary>
+    private static void DragAndHold(GameHarness h, MoreGamesPanel p, float pages)
+    {
+        SnapController c = p.m_snapCont!;
+        Vector2 at = GameHarness.ScreenPoint(p.pages[c.CurrentSelectedIndex].Page.Transform);
+        Vector2 next = GameHarness.ScreenPoint(p.pages[c.CurrentSelectedIndex + 1].Page.Transform);
+        Vector2 to = at + (next - at) * -pages;
+        h.Host.Input.TouchDown(0, at);
+        for (int i = 1; i <= 4; i++)
+        {
+            h.RunFrames(1);
+            h.Host.Input.TouchMove(0, Vector2.Lerp(at, to, i / 4f));
+        }
+        h.RunFrames(4);
+        // the row follows the finger
+        Assert.Equal(-pages * MoreGamesPanel.PageWidth, c.PanelX - c.CentreOf(c.CurrentSelectedIndex), 0);
+        h.Host.Input.TouchUp(0, to);
+        h.RunFrames(2);
+        Settle(h, p);
+    }
+
+    [Fact]
+    public void With_nearest_page_picking_a_release_centres_the_page_nearest_the_middle()
+    {
+        (GameHarness h, MoreGamesPanel p) = Open();
+        using (h)
+        {
+            p.m_snapCont!.m_findMin = true;
+            // a third of a page and still: the same page comes back; two thirds: the next one
+            DragAndHold(h, p, 0.33f);
+            Centred(p, 0);
+            DragAndHold(h, p, 0.67f);
+            Centred(p, 1);
+            // a fling coasts on and the page nearest the middle when it settles is centred
+            Flick(h, p, -100);
+            Assert.InRange(p.m_snapCont.CurrentSelectedIndex, 1, 2);
+            Centred(p, p.m_snapCont.CurrentSelectedIndex);
         }
     }
 

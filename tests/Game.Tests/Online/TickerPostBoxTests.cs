@@ -163,3 +163,60 @@ public sealed class TickerPostBoxTests : IDisposable
     public void A_message_becomes_one_line_of_plain_text(string? message, int max, string plain) =>
         Assert.Equal(plain, TickerPostBox.PlainText(message, max));
 }
+
+/// <summary>
+/// The post box and the promoted games' carousel as a player sees them in a landscape and a portrait
+/// window, in English and Arabic: every label fits and reads, no button overlaps another or leaves the window.
+/// </summary>
+public sealed class TickerAndMoreGamesLayoutTests : IDisposable
+{
+    private readonly string _dir = GameHarness.NewDataDir();
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    [Theory]
+    [InlineData(LanguageSelectionType.English, 1280, 720)]
+    [InlineData(LanguageSelectionType.Arabic, 1280, 720)]
+    [InlineData(LanguageSelectionType.Arabic, 720, 1280)]
+    public void The_post_box_and_the_carousel_are_laid_out_for_the_window_and_the_language(LanguageSelectionType language, int width, int height)
+    {
+        ITextMeasurer old = UILabel.Measurer;
+        UILabel.Measurer = new Brakkon.Tests.UiFramework.NotoLikeMeasurer();
+        try
+        {
+            using var h = new GameHarness(new GameHarness.Options { Online = true, Returning = true, DataDir = _dir });
+            PlayerPrefs.SetInt(Globals.LanguageKey, (int)language);
+            h.RemoteConfig!.NewsFeeds = MoreGamesCarouselTests.Feeds();
+            h.ToMenu();
+            Screen.SetResolution(width, height, false);
+            TickerPostBoxTests.ReadGreeting(h);
+            MenuTicker t = h.Screens.mainMenu!.ticker!;
+            h.RunUntil(() => t.write!.GameObject.ActiveInHierarchy, GameHarness.Frames(MenuTicker.RotateSeconds * 3), "the ticker strip never showed");
+            Assert.True(h.Tap(t.write!));
+            TickerPostBox box = TickerPostBox.instance!;
+            foreach (char c in "Hi runners! See you past 5K") box.Type(c);
+            h.RunFrames(4);
+            var faults = new Brakkon.Tests.UiFramework.LayoutCheck(null).Faults().Where(f => f.Contains("TickerPostBox/", StringComparison.Ordinal)).ToList();
+            h.Back();
+
+            MoreGamesPanel? p = null;
+            h.RunUntil(() => KTMoreGames.KTMoreGameManger.Instance.bIsMoreGameInitilized && h.Screens.mainMenu.MoreGamesButton!.ActiveInHierarchy, GameHarness.Frames(10), "the More Games button never showed");
+            h.Press(ClickType.OnClickMoreGames);
+            p = MoreGamesPanel.instance!;
+            // the second game: the advert marker shows
+            h.RunUntil(() => p.m_snapCont!.m_isUpdateReady && p.m_snapCont.bIsSnapOver && p.m_snapCont.m_isDragging, 90, "the carousel never settled");
+            Assert.True(h.Tap(p.right!));
+            h.RunUntil(() => p.m_snapCont!.bIsSnapOver && p.index == 1, 90, "the carousel never moved on");
+            Assert.True(p.adMarker!.ActiveInHierarchy);
+            faults.AddRange(new Brakkon.Tests.UiFramework.LayoutCheck(null).Faults().Where(f => f.Contains("MoreGamesPanel/", StringComparison.Ordinal)));
+            Assert.Empty(faults);
+        }
+        finally
+        {
+            UILabel.Measurer = old;
+        }
+    }
+}
