@@ -64,17 +64,21 @@ internal static class ScreenScene
         ["ticker-post"] = TickerPost(),
     };
 
+    // the hero's greeting on the menu answered as a player would (okay, the first answer, okay); true once it is closed
+    private static bool GreetingRead()
+    {
+        if (MainMenuPanel.instance?.dialogues is not { } talk || talk.messageBoxes.Count == 0) return true;
+        foreach ((int id, MessageBoxHud hud) in talk.messageBoxes.ToArray())
+            if (hud.okButton is { } ok && ok.GameObject.ActiveSelf) talk.OkayPressed(id);
+            else talk.OptionSelected(id, 0);
+        return false;
+    }
+
     // the ticker's post box as Write on the menu's strip opens it (once a message shows), a message typed on its keyboard
     private static Way TickerPost() => new(g =>
     {
-        // the hero's greeting read first (okay, the first answer, okay), as the strip waits for it
-        if (MainMenuPanel.instance?.dialogues is { } talk && talk.messageBoxes.Count > 0)
-        {
-            foreach ((int id, MessageBoxHud hud) in talk.messageBoxes.ToArray())
-                if (hud.okButton is { } ok && ok.GameObject.ActiveSelf) talk.OkayPressed(id);
-                else talk.OptionSelected(id, 0);
-            return false;
-        }
+        // the hero's greeting read first, as the strip waits for it
+        if (!GreetingRead()) return false;
         if (MainMenuPanel.instance?.ticker?.write is not { } write || !write.GameObject.ActiveInHierarchy) return false;
         write.OnClick();
         if (TickerPostBox.instance is not { } box) return false;
@@ -97,6 +101,8 @@ internal static class ScreenScene
                     Brakkon.KTPlugins.GameBalancing.GameBalancingPlugin.Initialize("English", false, null, false);
                 return false;
             }
+            // the greeting's box may stand over the button in a tall window: read first
+            if (!GreetingRead()) return false;
             if (!Brakkon.KTMoreGames.KTMoreGameManger.Instance.bIsMoreGameInitilized || MainMenuPanel.instance?.MoreGamesButton is not { ActiveInHierarchy: true }) return false;
             return GUIClickEventReceiver.OnClick((int)ClickType.OnClickMoreGames);
         });
