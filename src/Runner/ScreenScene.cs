@@ -60,7 +60,53 @@ internal static class ScreenScene
         ["inbox"] = Once(g => { g.showGUI(GUIState.MainMenu); InboxPanel.Open(); }),
         ["redeem"] = RedeemTyped(Brakkon.Services.RedeemService.ValidCode),
         ["redeem-used"] = RedeemTyped(Brakkon.Services.RedeemService.UsedCode),
+        ["more-games"] = MoreGames(),
+        ["ticker-post"] = TickerPost(),
     };
+
+    // the hero's greeting on the menu answered as a player would (okay, the first answer, okay); true once it is closed
+    private static bool GreetingRead()
+    {
+        if (MainMenuPanel.instance?.dialogues is not { } talk || talk.messageBoxes.Count == 0) return true;
+        foreach ((int id, MessageBoxHud hud) in talk.messageBoxes.ToArray())
+            if (hud.okButton is { } ok && ok.GameObject.ActiveSelf) talk.OkayPressed(id);
+            else talk.OptionSelected(id, 0);
+        return false;
+    }
+
+    // the ticker's post box as Write on the menu's strip opens it (once a message shows), a message typed on its keyboard
+    private static Way TickerPost() => new(g =>
+    {
+        // the hero's greeting read first, as the strip waits for it
+        if (!GreetingRead()) return false;
+        if (MainMenuPanel.instance?.ticker?.write is not { } write || !write.GameObject.ActiveInHierarchy) return false;
+        write.OnClick();
+        if (TickerPostBox.instance is not { } box) return false;
+        foreach (char c in "Hi runners! See you past 5K") box.Type(c == ' ' ? ' ' : char.ToUpperInvariant(c));
+        return true;
+    });
+
+    // the carousel as the menu's More Games button opens it, once the promoted games are in; the
+    // remote variables (which name the promoted cards) are asked first, as the start-up scenes would
+    private static Way MoreGames()
+    {
+        bool asked = false;
+        return new(g =>
+        {
+            if (!asked)
+            {
+                asked = true;
+                g.showGUI(GUIState.MainMenu);
+                if (!Brakkon.KTPlugins.GameBalancing.GameBalancingPlugin.IsInitialized)
+                    Brakkon.KTPlugins.GameBalancing.GameBalancingPlugin.Initialize("English", false, null, false);
+                return false;
+            }
+            // the greeting's box may stand over the button in a tall window: read first
+            if (!GreetingRead()) return false;
+            if (!Brakkon.KTMoreGames.KTMoreGameManger.Instance.bIsMoreGameInitilized || MainMenuPanel.instance?.MoreGamesButton is not { ActiveInHierarchy: true }) return false;
+            return GUIClickEventReceiver.OnClick((int)ClickType.OnClickMoreGames);
+        });
+    }
 
     // the redeem screen over the inbox, a code typed on its keypad and sent once the screen is up
     private static Way RedeemTyped(string code)

@@ -35,13 +35,46 @@ public sealed class NewsFeedImages : ILocalServiceModule
             {
                 (byte r, byte g, byte b) = ColourOf(name);
                 bool wide = name.StartsWith("banner", StringComparison.Ordinal);
-                body = TinyPng.Solid(wide ? 320 : 128, wide ? 160 : 128, r, g, b);
+                // a promoted game's banner is a little poster (sky, sun, a road to the horizon) in its colour
+                body = wide && name.StartsWith("banner_2", StringComparison.Ordinal) ? Poster(320, 160, r, g, b)
+                    : TinyPng.Solid(wide ? 320 : 128, wide ? 160 : 128, r, g, b);
             }
             Interlocked.Increment(ref _served);
             ctx.Response.ContentType = "image/png";
             ctx.Response.ContentLength = body.Length;
             await ctx.Response.Body.WriteAsync(body, ctx.RequestAborted);
         });
+    }
+
+    private static byte[] Poster(int w, int h, byte r, byte g, byte b)
+    {
+        var px = new byte[w * h * 3];
+        int horizon = h * 9 / 20;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                float cr, cg, cb;
+                if (y < horizon)
+                {
+                    // the sky: from a pale tint down to the game's colour, a sun on the right
+                    float t = y / (float)horizon;
+                    cr = 235 + (r - 235) * t; cg = 240 + (g - 240) * t; cb = 250 + (b - 250) * t;
+                    float dx = x - w * 0.78f, dy = y - h * 0.22f;
+                    if (dx * dx + dy * dy < h * h * 0.012f) { cr = 255; cg = 214; cb = 70; }
+                }
+                else
+                {
+                    // the ground in a darker shade, a road narrowing to the horizon with a dashed line
+                    float t = (y - horizon) / (float)(h - horizon);
+                    cr = r * 0.45f; cg = g * 0.45f; cb = b * 0.45f;
+                    float half = 6 + t * w * 0.32f, off = MathF.Abs(x - w * 0.5f);
+                    if (off < half) { cr = 70; cg = 72; cb = 80; }
+                    if (off < 1 + t * 3 && ((int)(MathF.Sqrt(t) * 12)) % 2 == 0) { cr = 250; cg = 250; cb = 250; }
+                }
+                int o = (y * w + x) * 3;
+                px[o] = (byte)Math.Clamp(cr, 0, 255); px[o + 1] = (byte)Math.Clamp(cg, 0, 255); px[o + 2] = (byte)Math.Clamp(cb, 0, 255);
+            }
+        return TinyPng.Rgb(w, h, px);
     }
 
     private static (byte, byte, byte) ColourOf(string name)
@@ -80,8 +113,20 @@ public sealed class NewsFeedImages : ILocalServiceModule
     public static JsonArray CrossPromotionFeeds()
     {
         var list = new JsonArray();
-        (int id, int pos, string name, string package)[] games = { (201, 10, "Skyline Sprint", "com.corvanta.skyline"), (202, 11, "Harbour Hoppers", "com.corvanta.harbour") };
-        foreach ((int id, int pos, string name, string package) in games)
+        // each game dresses the carousel in its own colours; the second one is an advert
+        (int id, int pos, string name, string package, string arrow, string dot)[] games =
+        {
+            (201, 10, "Skyline Sprint", "com.corvanta.skyline", "#2f7fd8", "#ffd23f"),
+            (202, 11, "Harbour Hoppers", "com.corvanta.harbour", "#1f9e8a", "#7ff0d8"),
+        };
+        static JsonObject Colour(string hex) => new()
+        {
+            ["r"] = Convert.ToInt32(hex[1..3], 16) / 255.0,
+            ["g"] = Convert.ToInt32(hex[3..5], 16) / 255.0,
+            ["b"] = Convert.ToInt32(hex[5..7], 16) / 255.0,
+            ["a"] = 1.0,
+        };
+        foreach ((int id, int pos, string name, string package, string arrow, string dot) in games)
         {
             var game = new JsonObject
             {
@@ -90,7 +135,10 @@ public sealed class NewsFeedImages : ILocalServiceModule
                 ["m_AndroidDeeplink"] = "brkn:" + package,
                 ["m_DownloadBtnTxt"] = "DOWNLOAD",
                 ["m_GameId"] = id,
-                ["m_bShowAd"] = false,
+                ["m_bShowAd"] = id == 202,
+                ["m_ArrowColor"] = Colour(arrow),
+                ["m_DotSelectedColor"] = Colour(dot),
+                ["m_DotUnSelectedColor"] = new JsonObject { ["r"] = 1.0, ["g"] = 1.0, ["b"] = 1.0, ["a"] = 0.35 },
             };
             list.Add(new JsonObject
             {

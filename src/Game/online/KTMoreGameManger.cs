@@ -19,6 +19,8 @@ public sealed class StructGameInfo
     public int m_RewardValue;
     public int m_RewardInterval = 24;
     public int Index;
+    /// <summary>The screens' colours while this game is centred or listed; null: the screen's own.</summary>
+    [NonSerialized] public Color? m_DownloadBtnColor, m_DownloadBtnTxtColor, m_ArrowColor, m_DotSelectedColor, m_DotUnSelectedColor, m_CloseBtnColor;
     /// <summary>Banner and icon (the card's banner and preview pictures).</summary>
     [NonSerialized] public Texture2D? m_Image, m_Icon;
 
@@ -48,7 +50,22 @@ public sealed class StructGameInfo
             m_RewardValue = Math.Clamp(I(o["m_RewardValue"]), 0, 100000),
             m_RewardInterval = o["m_RewardInterval"] is null ? 24 : Math.Max(1, I(o["m_RewardInterval"])),
         };
+        g.m_DownloadBtnColor = ColourOf(o["m_DownloadBtnColor"]);
+        g.m_DownloadBtnTxtColor = ColourOf(o["m_DownloadBtnTxtColor"]);
+        g.m_ArrowColor = ColourOf(o["m_ArrowColor"]);
+        g.m_DotSelectedColor = ColourOf(o["m_DotSelectedColor"]);
+        g.m_DotUnSelectedColor = ColourOf(o["m_DotUnSelectedColor"]);
+        g.m_CloseBtnColor = ColourOf(o["m_CloseBtnColor"]);
         return g.m_GameName.Length is > 0 and <= 60 ? g : null;
+    }
+
+    /// <summary>A colour object (r, g, b, a from 0 to 1, a missing alpha opaque); null when it is not one.</summary>
+    public static Color? ColourOf(JsonNode? node)
+    {
+        if (node is not JsonObject o) return null;
+        static float? F(JsonNode? n) => n is JsonValue v && v.TryGetValue(out double d) && double.IsFinite(d) ? (float)Math.Clamp(d, 0, 1) : null;
+        if (F(o["r"]) is not { } r || F(o["g"]) is not { } g || F(o["b"]) is not { } b) return null;
+        return new Color(r, g, b, o["a"] is null ? 1f : F(o["a"]) ?? 1f);
     }
 }
 

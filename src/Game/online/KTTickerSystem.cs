@@ -99,14 +99,16 @@ public sealed class KTTickerSystem
 
     public static Dictionary<string, TickerData> ReadAllTickerMessage() => new KTTickerSystem().GetSavedTickerMessages();
 
-    public static void PostUserDataToServer(string? message)
+    /// <summary>Posts a message; <paramref name="done"/> hears true when the service took it, false when it waits for the next post (or was refused).</summary>
+    public static void PostUserDataToServer(string? message, Action<bool>? done = null)
     {
         if (string.IsNullOrWhiteSpace(message) || message.Length > MaxMessageLength)
         {
             KTPluginsLogs.LogImportant("KTTickerSystem.PostUserData()->>refused a message of " + (message?.Length ?? 0) + " characters");
+            done?.Invoke(false);
             return;
         }
-        new KTTickerSystem().PostUserData(TickerUserData.Of(message));
+        new KTTickerSystem().PostUserData(TickerUserData.Of(message), done);
     }
 
     // ----- stores -----
@@ -344,7 +346,7 @@ public sealed class KTTickerSystem
 
     // ----- post -----
 
-    private void PostUserData(TickerUserData message)
+    private void PostUserData(TickerUserData message, Action<bool>? done)
     {
         Dictionary<string, TickerUserData> unsent = ReadNotSent();
         string json = message.ToJsonString();
@@ -384,12 +386,20 @@ public sealed class KTTickerSystem
                 // what the service took leaves the store; a message added meanwhile stays
                 foreach (string k in sent) now.Remove(k);
                 WriteNotSent(now);
+                Tell(done, true);
                 return;
             }
             Log("KTTickerSystem.PostUserData()->>Data not send to server, will save in local storage");
             now[key] = message;
             Log("KTTickerSystem.SaveUserDataInLocalStorage()->>UserData saved in local storage: " + WriteNotSent(now));
+            Tell(done, false);
         }, "KTTickerSystem.PostUserData()->>");
+    }
+
+    private static void Tell(Action<bool>? done, bool taken)
+    {
+        try { done?.Invoke(taken); }
+        catch (Exception e) { Debug.LogError("KTTickerSystem: the post's listener failed: " + e); }
     }
 
     /// <summary>Messages waiting to be sent.</summary>

@@ -429,6 +429,7 @@ public sealed partial class MainMenuPanel : ShownPanel
         p.objLBNotification = PanelKit.Child(p.LeaderboardButton.GameObject, "LBNotification", 100, 32);
         PanelKit.Sprite(p.objLBNotification, "circle", 30, 30, 17, new Color(1f, 0.25f, 0.2f, 1f), sliced: false);
         p.ticker = MenuTicker.Build(root, p.starterPack, -300);
+        p.ticker.greeting = p.dialogues;
         p.BuildMoreGames(root);
         // corners, columns and the bottom row follow the window's edges (the sponsor logo is placed by the screen)
         PanelKit.PinToEdges(p.TopAnchor, p.SettingsButton.GameObject, p.gameLogo, p.Character_Selection.GameObject, p.StoreButton.GameObject,

@@ -6,8 +6,8 @@ namespace Brakkon;
 /// <summary>
 /// The main menu's ticker strip: what other runners posted, one message at a time. Every
 /// <see cref="RotateSeconds"/> it asks the ticker for the next new message; when there is none it goes
-/// round the messages seen this session. Hidden while there is nothing to show or the starter pack's
-/// card takes its place.
+/// round the messages seen this session. Hidden while there is nothing to show or the band above Play
+/// is taken: by the starter pack's card, or by the hero's greeting box until the player has read it. Write, at the strip's end, opens the post box for the player's own message.
 /// </summary>
 public sealed class MenuTicker : Behaviour
 {
@@ -17,7 +17,12 @@ public sealed class MenuTicker : Behaviour
     public const int Kept = 8;
 
     [NonSerialized] public UILabel? text;
+    [NonSerialized] public PanelButton? write;
+    /// <summary>The longest message the strip shows (a longer one is cut).</summary>
+    public const int ShownLength = 90;
     [NonSerialized] public GameObject? strip, starterPack;
+    /// <summary>The menu's dialogues, whose open box stands where the strip would.</summary>
+    [NonSerialized] public DialogManager? greeting;
     [NonSerialized] public readonly List<string> seen = new();
     [NonSerialized] public string current = "";
     public int rotations;
@@ -30,7 +35,7 @@ public sealed class MenuTicker : Behaviour
 
     protected override void Update()
     {
-        bool room = starterPack is null || !starterPack.ActiveInHierarchy;
+        bool room = Room;
         strip?.SetActive(room && current.Length > 0);
         if (!room || _asking) return;
         _wait -= Time.UnscaledDeltaTime;
@@ -43,6 +48,8 @@ public sealed class MenuTicker : Behaviour
     private void Show(string message)
     {
         _asking = false;
+        // what another player wrote: plain text on one line, never markup or control characters
+        message = TickerPostBox.PlainText(message, ShownLength);
         rotations++;
         if (message.Length > 0)
         {
@@ -64,8 +71,11 @@ public sealed class MenuTicker : Behaviour
             text.FontName = "Default";
             text.Text = current;
         }
-        strip?.SetActive(current.Length > 0 && (starterPack is null || !starterPack.ActiveInHierarchy));
+        strip?.SetActive(current.Length > 0 && Room);
     }
+
+    private bool Room => (starterPack is null || !starterPack.ActiveInHierarchy)
+        && (greeting is null || !greeting.GameObject.ActiveInHierarchy || greeting.messageBoxes.Count == 0);
 
     public static MenuTicker Build(GameObject menu, GameObject? starterPack, float y)
     {
@@ -77,7 +87,10 @@ public sealed class MenuTicker : Behaviour
         var badge = PanelKit.Child(t.strip, "Badge", -236, 0);
         PanelKit.Sprite(badge, "button_blue", 170, 48, 13, Color.White);
         PanelKit.Label(badge, "Title", 0, 0, 156, 40, 22, 14, Color.White, "Ticker_Title").Multiline = false;
-        t.text = PanelKit.PlainLabel(t.strip, "Text", 84, 0, 460, 56, 24, 14, PanelKit.Cream, UITextAlignment.Left);
+        t.text = PanelKit.PlainLabel(t.strip, "Text", 28, 0, 340, 56, 24, 14, PanelKit.Cream, UITextAlignment.Left);
+        t.text.SupportEncoding = false;
+        t.write = PanelKit.Button(t.strip, "WriteButton", 262, 0, 124, 50, 13, "green", "", "Ticker_Write", ClickType.NONE, 22);
+        t.write.handler = TickerPostBox.Open;
         t.strip.SetActive(false);
         return t;
     }

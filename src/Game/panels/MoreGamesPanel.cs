@@ -5,27 +5,37 @@ using Brakkon.Online;
 namespace Brakkon;
 
 /// <summary>
-/// The more-games screen over the main menu: the classic carousel (one promoted game's banner, its
-/// name and Download, arrows that wrap round, page dots) or the new list (the cross-promotion's free
-/// reward first, then the new games with Download or Play when installed). Download opens the store
-/// page only when it is an address the game trusts.
+/// The more-games screen over the main menu: the classic carousel (one page per promoted game's
+/// banner, dragged or flicked by the finger or moved by arrows that wrap round, the page dots and
+/// the game's name following the centred page, in the game's own colours) or the new list (the
+/// cross-promotion's free reward first, then the new games with Download or Play when installed).
+/// Download opens the store page only when it is an address the game trusts.
 /// </summary>
 public sealed class MoreGamesPanel : ShownPanel
 {
     public static MoreGamesPanel? instance;
-    public const int Dots = 6, NewRows = 3;
+    public const int NewRows = 3;
+    public const int PageWidth = 600, PageHeight = 320, DotStep = 36;
+    /// <summary>How long the back key waits before the screen closes.</summary>
+    public const float BackKeyDelay = 0.2f;
 
-    [NonSerialized] public GameObject? carousel, list;
-    [NonSerialized] public UITexture? banner;
+    [NonSerialized] public GameObject? carousel, list, adMarker, dotRow;
+    /// <summary>The carousel: its dots and arrows follow the page it centres.</summary>
+    [NonSerialized] public SnapController? m_snapCont;
+    [NonSerialized] public readonly List<(GameObject Page, UITexture Banner)> pages = new();
     [NonSerialized] public UILabel? gameName;
-    [NonSerialized] public PanelButton? left, right, download;
+    [NonSerialized] public PanelButton? left, right, download, close;
     [NonSerialized] public readonly List<UISprite> dots = new();
     [NonSerialized] public readonly List<(GameObject Row, UITexture Icon, UILabel Name, PanelButton Open)> rows = new();
     [NonSerialized] public FreeRewardHandler? freeReward;
     [NonSerialized] public bool showingNew;
+    /// <summary>The centred page.</summary>
     public int index;
+    [NonSerialized] public int m_preToggleIndex;
+    [NonSerialized] public bool bSnapFirstTime = true;
     /// <summary>The last address handed to the device to open (for the log and tests).</summary>
     [NonSerialized] public string? opened;
+    private Color _arrowColour, _closeColour, _downloadColour, _downloadTextColour;
 
     static MoreGamesPanel() => ProcessState.Register(() => instance = null);
 
@@ -36,36 +46,82 @@ public sealed class MoreGamesPanel : ShownPanel
         MoreGamesScreens.Open = (isNew, at) => Open(isNew, at);
     }
 
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        if (m_snapCont != null) m_snapCont.OnCenterIndex += OnCenterIndex;
+    }
+
+    protected override void OnDisable()
+    {
+        if (m_snapCont != null) m_snapCont.OnCenterIndex -= OnCenterIndex;
+        CancelInvoke();
+    }
+
     protected override void OnDestroy() { if (instance == this) instance = null; }
 
     private static List<StructGameInfo> Classic => KTMoreGameManger.Instance.m_MoreGameInfo.GameInfoList;
     private static List<StructGameInfo> New => KTMoreGameManger.Instance.m_MoreGameInfo.GameInfoList_new;
+
+    /// <summary>The classic games that have a page, in page order.</summary>
+    public static List<StructGameInfo> PagedGames => Classic.Where(g => !g.m_NewMoreGames).ToList();
 
     public void Open(bool isNew, int at)
     {
         showingNew = isNew;
         index = at;
         GameObject.SetActive(true);
-        Fill();
+        if (isNew) Fill();
+        else ShowMoreGames(at);
     }
 
     public static void Close()
     {
         if (instance == null || !instance.GameObject.ActiveSelf) return;
+        instance.CancelInvoke();
         instance.GameObject.SetActive(false);
         KTMoreGameManger.Instance.Closed();
     }
 
-    protected override void Shown() => Fill();
+    /// <summary>The device back key (sent to the screen's root): the screen closes a moment later.</summary>
+    public void OnClick()
+    {
+        if (GameObject.ActiveInHierarchy) Invoke(nameof(OnCloseBtnClick), BackKeyDelay);
+    }
 
-    /// <summary>One page on (forward) or back, wrapping round; the page shown is recorded for the thumbnail.</summary>
+    public void OnCloseBtnClick() => Close();
+
+    // the list refills at each showing; the carousel is laid by ShowMoreGames when it opens
+    protected override void Shown()
+    {
+        carousel?.SetActive(!showingNew);
+        list?.SetActive(showingNew);
+        if (showingNew) FillNew();
+    }
+
+    /// <summary>Lays the carousel's pages and centres the page of a game (a moment later the first time).</summary>
+    public void ShowMoreGames(int at)
+    {
+        Fill();
+        if (m_snapCont == null) return;
+        m_snapCont.Setup(null);
+        m_snapCont.CurrentSelectedIndex = at;
+        if (bSnapFirstTime)
+        {
+            bSnapFirstTime = false;
+            Invoke(nameof(Snap), 0.1f);
+        }
+        else Snap();
+    }
+
+    public void Snap() => m_snapCont?.scrollToIndex(m_snapCont.CurrentSelectedIndex);
+
+    /// <summary>An arrow: one page on (forward) or back, wrapping round, once the carousel has stopped; the page is recorded for the thumbnail.</summary>
     public void Scroll(bool forward)
     {
-        int count = Classic.Count;
-        if (count == 0) return;
-        index = ((index + (forward ? 1 : -1)) % count + count) % count;
-        KTMoreGameManger.Instance.SetMoreGameShown(index);
-        Fill();
+        if (m_snapCont == null) return;
+        if (m_snapCont.bIsSnapOver) m_snapCont.ScrollToNext(!forward);
+        KTMoreGameManger.Instance.SetMoreGameShown(m_snapCont.CurrentSelectedIndex);
     }
 
     private void Fill()
@@ -78,30 +134,73 @@ public sealed class MoreGamesPanel : ShownPanel
 
     private void FillClassic()
     {
-        int count = Classic.Count;
-        if (count == 0) return;
-        index = Math.Clamp(index, 0, count - 1);
-        StructGameInfo g = Classic[index];
-        if (banner != null) banner.MainTexture = g.m_Image;
-        if (gameName != null) { gameName.FontName = "Default"; gameName.Text = g.GameName; }
-        left?.GameObject.SetActive(count > 1);
-        right?.GameObject.SetActive(count > 1);
+        List<StructGameInfo> games = PagedGames;
+        if (games.Count == 0) Debug.Log("More games m_MoreGameInfo is empty");
+        while (pages.Count < games.Count) pages.Add(BuildPage(this, pages.Count));
+        for (int i = 0; i < pages.Count; i++)
+        {
+            bool on = i < games.Count;
+            pages[i].Page.SetActive(on);
+            if (on) pages[i].Banner.MainTexture = games[i].m_Image;
+        }
+        int dotCount = games.Count > 1 ? games.Count : 0;
+        while (dots.Count < dotCount) dots.Add(BuildDot(dotRow!, dots.Count));
         for (int i = 0; i < dots.Count; i++)
         {
-            dots[i].GameObject.SetActive(count > 1 && i < count);
-            dots[i].Color = i == index ? PanelKit.Gold : new Color(1f, 1f, 1f, 0.35f);
-            dots[i].Transform.LocalPosition = new Vector3((i - (Math.Min(count, Dots) - 1) / 2f) * 36, 0, 0);
+            dots[i].GameObject.SetActive(i < dotCount);
+            dots[i].Transform.LocalPosition = new Vector3((i - (dotCount - 1) / 2f) * DotStep, 0, 0);
         }
+        m_preToggleIndex = 0;
+        // one game: no arrows to move it
+        left?.GameObject.SetActive(games.Count > 1);
+        right?.GameObject.SetActive(games.Count > 1);
+        index = games.Count == 0 ? 0 : Math.Clamp(index, 0, games.Count - 1);
+        if (games.Count > 0) OnCenterIndex(index);
+    }
+
+    /// <summary>The carousel centred a page: its dot on, the last one off, the game's name and colours.</summary>
+    public void OnCenterIndex(int at)
+    {
+        List<StructGameInfo> games = PagedGames;
+        if (at < 0 || at >= games.Count) return;
+        index = at;
+        m_preToggleIndex = at;
+        StructGameInfo g = games[at];
+        if (gameName != null) { gameName.FontName = "Default"; gameName.Text = g.GameName; }
+        ChangeArrowAndDotColor(g);
+    }
+
+    private void ChangeArrowAndDotColor(StructGameInfo g)
+    {
+        Tint(left, g.m_ArrowColor ?? _arrowColour);
+        Tint(right, g.m_ArrowColor ?? _arrowColour);
+        Tint(close, g.m_CloseBtnColor ?? _closeColour);
+        Tint(download, g.m_DownloadBtnColor ?? _downloadColour);
+        if (download?.caption != null) download.caption.Color = g.m_DownloadBtnTxtColor ?? _downloadTextColour;
+        for (int i = 0; i < dots.Count; i++)
+            dots[i].Color = i == index ? g.m_DotSelectedColor ?? PanelKit.Gold : g.m_DotUnSelectedColor ?? new Color(1f, 1f, 1f, 0.35f);
+        adMarker?.SetActive(g.m_bShowAd);
+    }
+
+    /// <summary>
+    /// The new list's games as shown: the first game as listed carries the free reward's settings and
+    /// is not shown as a game; the others come not installed first, then installed, each in list order.
+    /// </summary>
+    public static List<StructGameInfo> NewGamesShown()
+    {
+        List<StructGameInfo> rest = New.Skip(1).Where(g => g.m_NewMoreGames).ToList();
+        return rest.Where(x => !KTMoreGameManger.CheckAppDownloaded(x.GameUrl))
+            .Concat(rest.Where(x => KTMoreGameManger.CheckAppDownloaded(x.GameUrl))).ToList();
     }
 
     private void FillNew()
     {
         List<StructGameInfo> games = New;
-        // the reward's settings are the first game's as listed, before installed games move down
+        if (games.Count == 0) Debug.Log("More games m_MoreGameInfo is empty");
+        // the reward's settings are the first game's as listed, read before the installed games move down
         StructGameInfo? first = games.Count > 0 ? games[0] : null;
         freeReward?.Init(first?.RewardInterval ?? 24, first?.RewardValue ?? 0);
-        List<StructGameInfo> sorted = games.Where(x => !KTMoreGameManger.CheckAppDownloaded(x.GameUrl))
-            .Concat(games.Where(x => KTMoreGameManger.CheckAppDownloaded(x.GameUrl))).ToList();
+        List<StructGameInfo> sorted = NewGamesShown();
         for (int i = 0; i < rows.Count; i++)
         {
             var r = rows[i];
@@ -113,21 +212,41 @@ public sealed class MoreGamesPanel : ShownPanel
             r.Name.FontName = "Default";
             r.Name.Text = g.GameName;
             PanelKit.SetText(r.Open.caption!, KTMoreGameManger.CheckAppDownloaded(g.GameUrl) ? "MoreGames_Play" : "MoreGames_Download");
+            Tint(r.Open, g.m_DownloadBtnColor ?? _downloadColour);
         }
     }
 
-    /// <summary>Download on the classic page.</summary>
+    /// <summary>A button's colour at rest (its pressed and hovered looks shade it as before).</summary>
+    private static void Tint(PanelButton? b, Color c)
+    {
+        if (b?.button != null) b.button.DefaultColor = c;
+        else if (b?.background != null) b.background.Color = c;
+    }
+
+    // back from another app (a game installed or removed meanwhile): the rows' buttons again
+    protected override void OnApplicationFocus(bool focused)
+    {
+        if (focused && showingNew && GameObject.ActiveInHierarchy) FillNew();
+    }
+
+    /// <summary>Download on the classic page: the centred page's game.</summary>
     public void DownloadCurrent()
     {
-        if (Classic.Count == 0) return;
-        OpenGame(Classic[Math.Clamp(index, 0, Classic.Count - 1)]);
+        List<StructGameInfo> games = PagedGames;
+        if (games.Count == 0) return;
+        OpenGame(games[Math.Clamp(m_snapCont?.CurrentSelectedIndex ?? index, 0, games.Count - 1)]);
+    }
+
+    /// <summary>A tap on a page's banner opens that page's game.</summary>
+    public void OpenPage(int page)
+    {
+        List<StructGameInfo> games = PagedGames;
+        if (page >= 0 && page < games.Count) OpenGame(games[page]);
     }
 
     public void OpenRow(int row)
     {
-        List<StructGameInfo> games = New;
-        List<StructGameInfo> sorted = games.Where(x => !KTMoreGameManger.CheckAppDownloaded(x.GameUrl))
-            .Concat(games.Where(x => KTMoreGameManger.CheckAppDownloaded(x.GameUrl))).ToList();
+        List<StructGameInfo> sorted = NewGamesShown();
         if (row >= 0 && row < sorted.Count) OpenGame(sorted[row]);
     }
 
@@ -146,6 +265,8 @@ public sealed class MoreGamesPanel : ShownPanel
         Application.OpenURL(url);
     }
 
+    public const float WindowY = 212f;
+
     public static MoreGamesPanel Build(GameObject parent)
     {
         var root = PanelKit.Child(parent, "MoreGamesPanel");
@@ -155,26 +276,43 @@ public sealed class MoreGamesPanel : ShownPanel
         instance = p;
         MoreGamesScreens.Open = (isNew, at) => p.Open(isNew, at);
         p.shownMarker = new ShowMarker(root);
-        root.AddComponent<GUIClickEventReceiver>().clickType = ClickType.CloseMoreGames;   // the back key
+        // the back key reaches the screen's own OnClick, which closes it a moment later
+        root.AddComponent<GUIClickEventReceiver>().clickType = ClickType.NONE;
         PanelKit.Veil(root, 0);
         GameObject card = PanelKit.CardPanel(root, "Card", 0, 20, 660, 900, 1, "MoreGames_Title", out _);
 
         p.carousel = PanelKit.Child(card, "Carousel");
-        var pic = PanelKit.Child(p.carousel, "Banner", 0, 150);
-        PanelKit.Sprite(pic, "panel_dark", 588, 308, 4, new Color(0.03f, 0.05f, 0.12f, 0.95f));
-        p.banner = pic.AddComponent<UITexture>();
-        p.banner.Width = 572;
-        p.banner.Height = 286;
-        p.banner.Depth = 5;
-        p.gameName = PanelKit.PlainLabel(p.carousel, "Name", 0, -50, 560, 60, 40, 6, PanelKit.Gold);
-        p.left = PanelKit.Button(p.carousel, "Left", -250, 150, 70, 90, 8, "blue", PanelKit.BackArrow, "", ClickType.NONE);
+        // the pages slide through a clipped window; the arrows and the advert marker sit over it
+        var window = PanelKit.Child(p.carousel, "Window", 0, WindowY);
+        PanelKit.Sprite(PanelKit.Child(p.carousel, "Frame", 0, WindowY), "panel_dark", PageWidth + 12, PageHeight + 12, 3, new Color(0.03f, 0.05f, 0.12f, 0.95f));
+        UIScrollView scroll = PanelKit.ScrollWindow(window, 23, new Vector4(0f, 0f, PageWidth, PageHeight), new Vector2(6f, 0f),
+            UIScrollMovement.Horizontal, UIDragEffect.Momentum, restrict: false);
+        p.m_snapCont = window.AddComponent<SnapController>();
+        p.m_snapCont.m_scrollrect = scroll;
+        p.m_snapCont.m_OffSetX = 400f;
+        // a third of the way a frame: the page glides in over a few frames
+        p.m_snapCont.m_lerp = 0.34f;
+        p.m_snapCont.m_findMin = false;
+
+        var over = PanelKit.Child(p.carousel, "Over");
+        over.AddComponent<UIPanel>().Depth = 24;
+        p.left = Arrow(over, "Left", -268, "arrow_left");
         p.left.handler = () => p.Scroll(false);
-        p.right = PanelKit.Button(p.carousel, "Right", 250, 150, 70, 90, 8, "blue", "arrow_right", "", ClickType.NONE);
+        p.right = Arrow(over, "Right", 268, "arrow_right");
         p.right.handler = () => p.Scroll(true);
-        var dotRow = PanelKit.Child(p.carousel, "Dots", 0, -120);
-        for (int i = 0; i < Dots; i++) p.dots.Add(PanelKit.Sprite(PanelKit.Child(dotRow, "Dot" + i), "circle", 22, 22, 6, Color.White, sliced: false));
-        p.download = PanelKit.Button(p.carousel, "Download", 0, -220, 320, 96, 8, "green", "", "MoreGames_Download", ClickType.NONE, 32);
+        p._arrowColour = p.left.background!.Color;
+        p.adMarker = PanelKit.Child(over, "AdMarker", -PageWidth / 2f + 76, WindowY + PageHeight / 2f - 38);
+        PanelKit.Sprite(p.adMarker, "button_orange", 120, 40, 6, Color.White);
+        UILabel ad = PanelKit.Label(p.adMarker, "Label", 0, 0, 104, 32, 22, 7, Color.White, "MoreGames_Ad");
+        ad.Multiline = false;
+        p.adMarker.SetActive(false);
+
+        p.gameName = PanelKit.PlainLabel(p.carousel, "Name", 0, -10, 560, 60, 40, 6, PanelKit.Gold);
+        p.dotRow = PanelKit.Child(p.carousel, "Dots", 0, -75);
+        p.download = PanelKit.Button(p.carousel, "Download", 0, -205, 320, 96, 8, "green", "", "MoreGames_Download", ClickType.NONE, 32);
         p.download.handler = p.DownloadCurrent;
+        p._downloadColour = p.download.background!.Color;
+        p._downloadTextColour = p.download.caption!.Color;
 
         p.list = PanelKit.Child(card, "List");
         var reward = PanelKit.Child(p.list, "FreeReward", 0, 270);
@@ -200,7 +338,43 @@ public sealed class MoreGamesPanel : ShownPanel
             open.handler = () => p.OpenRow(row);
             p.rows.Add((r, icon, name, open));
         }
-        PanelKit.Button(card, "BackButton", 0, -370, 300, 90, 8, "red", "", "UI_Back", ClickType.CloseMoreGames, 30);
+        p.close = PanelKit.Button(card, "BackButton", 0, -370, 300, 90, 8, "red", "", "UI_Back", ClickType.CloseMoreGames, 30);
+        p._closeColour = p.close.background!.Color;
         return p;
     }
+
+    /// <summary>One carousel page: the game's banner; a drag on it moves the carousel, a tap opens the game.</summary>
+    private static (GameObject, UITexture) BuildPage(MoreGamesPanel p, int i)
+    {
+        GameObject window = p.m_snapCont!.GameObject;
+        var page = PanelKit.Child(window, "Page" + i, i * PageWidth, 0);
+        UISprite back = PanelKit.Sprite(page, "panel_dark", PageWidth - 16, PageHeight - 16, 4, new Color(0.06f, 0.08f, 0.18f, 1f));
+        back.Depth = 4;
+        page.AddComponent<UIHitArea>();
+        var pic = PanelKit.Child(page, "Banner");
+        UITexture banner = pic.AddComponent<UITexture>();
+        banner.Width = PageWidth - 16;
+        banner.Height = PageHeight - 22;
+        banner.Depth = 5;
+        PanelButton open = page.AddComponent<PanelButton>();
+        int at = i;
+        open.handler = () => p.OpenPage(at);
+        PanelInputButtonDrag drag = page.AddComponent<PanelInputButtonDrag>();
+        drag.inputTarget = window;
+        drag.inputFunction = nameof(SnapController.OnCarouselPress);
+        drag.inputFunctionRelease = nameof(SnapController.OnCarouselRelease);
+        drag.inputFunctionDrag = nameof(SnapController.OnCarouselDrag);
+        return (page, banner);
+    }
+
+    // the arrows point where the pages go in every language (they are no back buttons to mirror)
+    private static PanelButton Arrow(GameObject parent, string name, float x, string sprite)
+    {
+        PanelButton b = PanelKit.Button(parent, name, x, WindowY, 64, 96, 8, "blue", "", "", ClickType.NONE);
+        b.icon = PanelKit.Icon(b.GameObject, "Icon", sprite, 0, 0, 56, 9);
+        return b;
+    }
+
+    private static UISprite BuildDot(GameObject row, int i) =>
+        PanelKit.Sprite(PanelKit.Child(row, "Dot" + i), "circle", 22, 22, 6, Color.White, sliced: false);
 }

@@ -47,6 +47,7 @@ public sealed class PanelScreens : Behaviour
     public WeeklyChallengeTabEventListener? weekly;
     public RedeemPanel? redeem;
     public MoreGamesPanel? moreGames;
+    public TickerPostBox? tickerPost;
 
     protected override void Awake() => instance = this;
 
@@ -111,6 +112,7 @@ public sealed class PanelScreens : Behaviour
         s.weekly = WeeklyChallengeTabEventListener.Build(holder, gui);
         s.redeem = RedeemPanel.Build(holder);
         s.moreGames = MoreGamesPanel.Build(holder);
+        s.tickerPost = TickerPostBox.Build(holder);
         if (GameManager.instance is { } gm) SubscribeToRun(s, gm);
         if (gui is not null) RivalPanels.Build(gui, GameManager.instance);
         if (gui is not null)

@@ -65,7 +65,7 @@ public sealed class MoreGamesTests : IDisposable
         Assert.True(p.GameObject.ActiveInHierarchy);
         Assert.True(m.bIsMoreGamePopupOn);
         Assert.Equal("Skyline Sprint", p.gameName!.Text);
-        Assert.NotNull(p.banner!.MainTexture);
+        Assert.NotNull(p.pages[0].Banner.MainTexture);
         Assert.Equal(2, p.dots.Count(d => d.GameObject.ActiveInHierarchy));
 
         // right on the last page wraps to the first, left on the first to the last
@@ -73,6 +73,7 @@ public sealed class MoreGamesTests : IDisposable
         foreach (var (arrow, name) in taps)
         {
             Assert.True(h.Tap(arrow));
+            h.RunUntil(() => p.m_snapCont!.bIsSnapOver, 60, "the carousel never settled");
             Assert.Equal(name, p.gameName.Text);
         }
 
@@ -107,7 +108,9 @@ public sealed class MoreGamesTests : IDisposable
         AwaitGames(h);
         h.Press(ClickType.OnClickMoreGames);
         MoreGamesPanel p = MoreGamesPanel.instance!;
+        h.RunUntil(() => p.m_snapCont!.m_isUpdateReady, 30, "the carousel never got ready");
         p.Scroll(true);
+        h.RunUntil(() => p.m_snapCont!.bIsSnapOver && p.index == 1, 60, "the carousel never moved on");
         Assert.Equal("Harbour Hoppers", p.gameName!.Text);
         Assert.True(h.Tap(p.download!));
         Assert.Null(p.opened);

@@ -30,6 +30,8 @@ public sealed class TickerTests : IDisposable
         {
             before?.Invoke(h);
             h.ToMenu();
+            // the strip shows once the hero's greeting, which stands where it does, has been read
+            TickerPostBoxTests.ReadGreeting(h);
             return h;
         }
         catch
