@@ -135,4 +135,53 @@ public sealed class FacebookLoginTests
         Assert.Equal(expected, SimulatedFacebook.Answer);
         Brakkon.Engine.ProcessState.ResetAll();
     }
+
+    [Fact]
+    public void The_friends_reader_asks_the_graph_straight_and_gives_each_friends_id_once_in_the_graphs_order()
+    {
+        using var h = new GameHarness(new GameHarness.Options { Online = true, Returning = true });
+        h.ToMenu();
+        List<string>? ids = null;
+        // without a login the graph's error reply gives an empty list, not a wait
+        new FBLeaderboardManager().GetFacebookFriendsData(list => ids = list);
+        Assert.Empty(Assert.IsType<List<string>>(ids));
+
+        h.Gui.showFacebookLoginScreen();
+        h.RunUntil(() => FacebookSDKManager.isValidLogin, Answered, "the account never answered the login");
+        FacebookSDKManager.Friends.Clear();
+        foreach (string id in new[] { "300000000000002", "300000000000001", "300000000000002", "300000000000003" }) FacebookSDKManager.Friends.Add((id, "<b>Friend</b>"));
+        int heard = 0;
+        FacebookSDKManager.OnGraphApiSucceded += _ => heard++;
+        ids = null;
+        new FBLeaderboardManager().GetFacebookFriendsData(list => ids = list);
+        Assert.Equal(new[] { "300000000000002", "300000000000001", "300000000000003" }, ids);
+        // straight to the account: no blocker and none of the graph's listeners hear it
+        Assert.False(GUIClickEventReceiver.enableGameBlockerPopup);
+        Assert.Equal(0, heard);
+    }
+
+    public static TheoryData<string?, int> FriendReplies() => new()
+    {
+        { null, 0 },
+        { "not json", 0 },
+        { "[{\"id\":\"1\"}]", 0 },
+        { "{\"data\":{\"id\":\"1\"}}", 0 },
+        { "{\"paging\":{}}", 0 },
+        { "{\"data\":[{\"id\":7},{\"name\":\"x\"},\"1\",{\"id\":\"\"},{\"id\":\"a\\u0000b\"},{\"id\":\"42\",\"name\":\"<script>\"}]}", 1 },
+        { "{\"data\":[" + string.Join(",", Enumerable.Range(0, 10_000).Select(i => "{\"id\":\"" + i + "\"}")) + "]}", FBLeaderboardManager.MaxFriends },
+        { "{\"data\":[{\"id\":\"" + new string('9', 65) + "\"}]}", 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(FriendReplies))]
+    public void A_friends_reply_that_is_not_a_list_of_friends_gives_only_the_ids_it_really_holds_and_stays_bounded(string? reply, int count)
+    {
+        List<string>? ids = null;
+        var reader = new FBLeaderboardManager();
+        reader.GetFacebookFriendsData(list => ids = list);   // no login: answered at once, empty
+        ids = null;
+        reader.HandleGraphRequest(reply);
+        Assert.Equal(count, Assert.IsType<List<string>>(ids).Count);
+        Brakkon.Engine.ProcessState.ResetAll();
+    }
 }
