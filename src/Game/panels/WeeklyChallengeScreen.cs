@@ -31,6 +31,8 @@ public sealed class WeeklyChallengeTabEventListener : Behaviour
 
     protected override void OnEnable()
     {
+        // names come in any script: while the screen is up every label takes the common font
+        GameManager.instance?.SetArabicFont();
         ScrollView?.ResetPosition();
         SetPlayersTab();
         Look(players: true);
@@ -61,6 +63,7 @@ public sealed class WeeklyChallengeTabEventListener : Behaviour
         Destroydata();
         ScrollView?.ResetPosition();
         _waiting = null;
+        GameManager.instance?.UpdateFont();
     }
 
     public void SetPlayersTab() => SwitchTab(LoadingPlayersTabSelected());

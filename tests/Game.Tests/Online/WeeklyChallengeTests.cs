@@ -75,6 +75,40 @@ public sealed class WeeklyChallengeTests
     }
 
     [Theory]
+    [InlineData(LanguageSelectionType.English, "English", "ARNORG_1")]
+    [InlineData(LanguageSelectionType.Hindi, "Hindi", "Hindi")]
+    [InlineData(LanguageSelectionType.Tamil, "Arabic", "Arabic")]
+    public void While_the_weekly_screen_is_up_every_label_takes_the_common_font_and_leaving_it_puts_the_languages_back(LanguageSelectionType language, string slab, string kirvy)
+    {
+        using var h = Online();
+        h.ToMenu();
+        h.Data.setLanguage((int)language);
+        GameManager gm = GameManager.instance!;
+        (string, string, string) Fonts() => (gm.referenceFont_GearedSlab.replacement, gm.referenceFont_KirvyBold.replacement, gm.referenceFont_KirvyLight.replacement);
+        // the leaderboard's back and the about screen's back put the language's fonts on as well
+        h.Press(ClickType.Leaderboards);
+        h.RunFrames(2);
+        h.Press(ClickType.BackFromLeaderboard);
+        Assert.Equal((slab, kirvy, kirvy), Fonts());
+        gm.SetEnglishFont();
+        h.Press(ClickType.Settings);
+        h.RunFrames(2);
+        h.Press(ClickType.About);
+        h.RunFrames(2);
+        h.Press(ClickType.BackFromAbout);
+        Assert.Equal((slab, kirvy, kirvy), Fonts());
+
+        FacebookSDKManager.CompleteLogin("100000000000100", "", "Tara Bose", fetchFriends: false);
+        OpenFromMenu(h);
+        WeeklyChallengeTabEventListener screen = h.Screens.weekly!;
+        Assert.True(screen.GameObject.ActiveInHierarchy, "no weekly screen: " + h.Where());
+        Assert.Equal(("Arabic", "Arabic", "Arabic"), Fonts());
+        h.Press(ClickType.BackFromWeeklyChallenge);
+        Assert.False(screen.GameObject.ActiveInHierarchy);
+        Assert.Equal((slab, kirvy, kirvy), Fonts());
+    }
+
+    [Theory]
     [InlineData("fail")]
     [InlineData("garbage")]
     [InlineData("bad key")]
