@@ -289,7 +289,8 @@ public class WeeklyChallengePlayersList : Behaviour
         PanelKit.Sprite(row, "panel_dark", 1500, 260, 5, new Color(0.1f, 0.14f, 0.3f, 0.92f));
         UILabel rank = PanelKit.Label(row, "Serial Number", -640, 0, 160, 150, 80, 8, PanelKit.Gold);
         rank.Multiline = false;
-        PanelKit.Icon(row, "PicFrame", "circle", -430, 0, 210, 6, PanelKit.Gold);
+        // a square edge round the square picture (a round one showed only at its four sides)
+        PanelKit.Icon(row, "PicFrame", "white", -430, 0, 206, 6, PanelKit.Gold);
         UITexture tex = PanelKit.Child(row, "Texture", -430, 0).AddComponent<UITexture>();
         tex.Width = tex.Height = 190;
         tex.Depth = 7;
