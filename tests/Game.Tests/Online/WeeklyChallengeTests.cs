@@ -161,8 +161,8 @@ public sealed class WeeklyReplyTests
         { "{\"Players\":[{\"points\":10,\"name\":\"A\"},{\"points\":20,\"name\":\"B\"}]}", true, 0, 2, 0, new[] { "", "A" }, new long[] { 10, 20 } },
         // the player's own members after a list are list members: the id ignored, the points a third player's
         { "{\"id\":7,\"Players\":[" + Player(1, 1) + "," + Player(2, 2) + "],\"id\":9,\"points\":3,\"LastWeeksWinner\":[]}", true, 7, 3, 0, new[] { "P1", "P2" }, new long[] { 1, 2, 3 } },
-        // 10,000 players: counted, 20 kept
-        { "{\"Players\":[" + string.Join(",", Enumerable.Range(0, 10_000).Select(i => Player(i, i))) + "]}", true, 0, 10_000, 0, new[] { "P0", "P1" }, new long[] { 0, 1 } },
+        // 10,000 players: the first 20 kept, the rest left out (the count too: no picture is awaited for them)
+        { "{\"Players\":[" + string.Join(",", Enumerable.Range(0, 10_000).Select(i => Player(i, i))) + "]}", true, 0, FacebookUserData.Capacity, 0, new[] { "P0", "P1" }, new long[] { 0, 1 } },
         // names in any script and markup are text
         { "{\"Players\":[{\"name\":\"<b>علي</b>[url=x]\",\"points\":1}]}", true, 0, 1, 0, new[] { "<b>علي</b>[url=x]" }, new long[] { 1 } },
         { "<html>not json</html>", false, 0, 0, 0, Array.Empty<string>(), Array.Empty<long>() },
@@ -184,5 +184,8 @@ public sealed class WeeklyReplyTests
         Assert.Equal(points, FacebookUserData.playerScore_WC.Take(points.Length));
         // the service's points are shown, never written over the player's best
         Assert.Equal(100, h.Data.getHighScore());
+        // every entry's picture finished (refused ones too) or it named none: nothing is left to wait for
+        h.RunFrames(3);
+        if (read) Assert.Equal((players > 0, winners > 0), (social.PlayerPicsLoaded_WC, social.WinnerPicsLoaded_WC));
     }
 }
