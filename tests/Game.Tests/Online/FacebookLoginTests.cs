@@ -101,6 +101,24 @@ public sealed class FacebookLoginTests
         Assert.Equal(1, PopupManager.CountOf<FacebookPopUp>());
     }
 
+    [Fact]
+    public void Offline_the_login_entry_says_so_and_leaves_no_loader_behind_the_message()
+    {
+        using var h = new GameHarness(new GameHarness.Options { Returning = true });
+        h.ToMenu();
+        h.Gui.showFacebookLoginScreen();
+        h.RunFrames(2);
+        Assert.Equal(PanelKit.T("No_Network_Connection"), h.Gui.fullyUpgradePopUp!.m_desc!.Text);
+        Assert.Equal(0, SimulatedFacebook.LoginsAsked);
+        Assert.False(h.Gui.loadingPanel?.ActiveInHierarchy ?? false, "the loader is up behind the message");
+        Assert.NotEqual(GUIState.Loading, h.Gui.guiState);
+        // the message closed, the menu answers taps again
+        h.Back();
+        Assert.Equal(0, PopupManager.CountOf<FullyUpgradePopUp>());
+        Assert.True(h.Tap(h.Screens.mainMenu!.LeaderboardButton!), "the menu does not answer: " + h.Where());
+        Assert.True(h.Screens.leaderboard!.GameObject.ActiveInHierarchy);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
