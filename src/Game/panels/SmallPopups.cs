@@ -90,15 +90,25 @@ public sealed class FacebookPopUp : PopUpBase
     public void OnClick() => CloseThisPopup();
 }
 
-/// <summary>Shows the amounts of the "FB_REWARD" price item on a Facebook popup's three labels.</summary>
+/// <summary>Shows the amounts of the "FB_REWARD" price item on a Facebook popup's three labels ("x" and the number), and its banner.</summary>
 internal static class FacebookRewardAmounts
 {
+    public const string BannerPlacement = "Banner_PopUps";
+
     public static void Fill(UILabel? tokens, UILabel? coins, UILabel? headStarts)
     {
         PricingItem fb = GameManager.GetPricingToolItem("FB_REWARD");
-        if (tokens != null) tokens.Text = PanelKit.Num(fb.Price1);
-        if (coins != null) coins.Text = PanelKit.Num(fb.Price2);
-        if (headStarts != null) headStarts.Text = PanelKit.Num(fb.Price3);
+        if (tokens != null) tokens.Text = "x" + PanelKit.Num(fb.Price1);
+        if (coins != null) coins.Text = "x" + PanelKit.Num(fb.Price2);
+        if (headStarts != null) headStarts.Text = "x" + PanelKit.Num(fb.Price3);
+    }
+
+    /// <summary>The popups' banner at the bottom while one is up, only for a player who sees ads (one who removed them keeps any other screen's banner).</summary>
+    public static void Banner(bool show)
+    {
+        if (!UiAds.ShowAds()) return;
+        if (show && GameManager.instance is { } gm) gm.BannerAdPlacement = BannerPlacement;
+        QuitGamePopUp.Banner(show, BannerPlacement);
     }
 
     /// <summary>Close (185): the login gift, the reward and the message popup all go.</summary>
@@ -122,7 +132,10 @@ public sealed class FaceBookLogingGift : PopUpBase
         if (Cancel_btn != null) Cancel_btn.clickType = ClickType.ShowLeaderboard;
         if (Close_btn != null) Close_btn.clickType = ClickType.FreeFaceBookRewardClose_btn;
         FacebookRewardAmounts.Fill(tokensLabel, coinsLabel, headStartsLabel);
+        FacebookRewardAmounts.Banner(true);
     }
+
+    protected override void OnDisable() => FacebookRewardAmounts.Banner(false);
 
     public void OnClick() => FacebookRewardAmounts.CloseAll();
 }
@@ -138,7 +151,10 @@ public sealed class FreeFaceBookRewardy : PopUpBase
         if (Ok_btn != null) Ok_btn.clickType = ClickType.FreeFaceBookRewardOk_btn;
         if (Close_btn != null) Close_btn.clickType = ClickType.FreeFaceBookRewardClose_btn;
         FacebookRewardAmounts.Fill(tokensLabel, coinsLabel, headStartsLabel);
+        FacebookRewardAmounts.Banner(true);
     }
+
+    protected override void OnDisable() => FacebookRewardAmounts.Banner(false);
 
     public void OnClick() => PopupManager.ClosePopup<FreeFaceBookRewardy>();
 }

@@ -101,6 +101,34 @@ public sealed class FacebookLoginTests
         Assert.Equal(1, PopupManager.CountOf<FacebookPopUp>());
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_login_gifts_show_the_rewards_amounts_and_a_banner_only_while_up_and_only_with_ads(bool adsOn)
+    {
+        using var h = new GameHarness(new GameHarness.Options { Online = true, Returning = true });
+        h.ToMenu();
+        h.Data.SetAdRemoval(adsOn ? 0 : 1);
+        PricingItem fb = GameManager.GetPricingToolItem("FB_REWARD");
+        const string other = "Banner_Elsewhere";
+        foreach (Popup kind in new[] { Popup.FacebookLoginGift, Popup.FacebookReward })
+        {
+            QuitGamePopUp.BannerAdPlacement = other;
+            PopUpBase popup = kind == Popup.FacebookLoginGift ? PopupManager.ActivatePopUp<FaceBookLogingGift>(kind)! : PopupManager.ActivatePopUp<FreeFaceBookRewardy>(kind)!;
+            h.RunFrames(2);
+            (UILabel? tokens, UILabel? coins, UILabel? heads) = popup is FaceBookLogingGift g ? (g.tokensLabel, g.coinsLabel, g.headStartsLabel)
+                : (((FreeFaceBookRewardy)popup).tokensLabel, ((FreeFaceBookRewardy)popup).coinsLabel, ((FreeFaceBookRewardy)popup).headStartsLabel);
+            Assert.Equal(("x" + PanelKit.Num(fb.Price1), "x" + PanelKit.Num(fb.Price2), "x" + PanelKit.Num(fb.Price3)), (tokens!.Text, coins!.Text, heads!.Text));
+            Assert.Equal(adsOn ? "Banner_PopUps" : other, QuitGamePopUp.BannerAdPlacement);
+            if (adsOn) Assert.Equal("Banner_PopUps", GameManager.instance!.BannerAdPlacement);
+            h.Press(ClickType.FreeFaceBookRewardClose_btn);
+            Assert.False(PopupManager.PopupActive);
+            // with ads off nothing was shown, so no other screen's banner is taken down
+            Assert.Equal(adsOn ? null : other, QuitGamePopUp.BannerAdPlacement);
+        }
+        QuitGamePopUp.BannerAdPlacement = null;
+    }
+
     [Fact]
     public void Offline_the_login_entry_says_so_and_leaves_no_loader_behind_the_message()
     {
