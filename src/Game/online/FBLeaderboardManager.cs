@@ -4,8 +4,9 @@ namespace Brakkon;
 
 /// <summary>
 /// Reads the ids of the player's Facebook friends for the plugin layer's leaderboard client: one
-/// object per request, asking the account's graph straight (no blocker) and answering its callback
-/// with the ids once each, in the order the graph listed them.
+/// object per request, asking the account's graph straight (no blocker, no graph event) and
+/// answering its callback with the ids once each, in the order the graph listed them; without a
+/// Facebook login there is nothing to ask, and the callback hears null at once.
 /// </summary>
 public sealed class FBLeaderboardManager
 {
@@ -15,19 +16,25 @@ public sealed class FBLeaderboardManager
     /// <summary>The longest id kept; longer ones, and ids with control characters, are dropped.</summary>
     public const int MaxIdLength = 64;
 
-    private Action<List<string>>? _callback;
+    private Action<List<string>?>? _callback;
 
-    /// <summary>Keeps the callback and asks the graph for "/me/friends".</summary>
-    public void GetFacebookFriendsData(Action<List<string>>? callback)
+    /// <summary>Keeps the callback and asks the graph for "/me/friends"; without a login, null to the callback.</summary>
+    public void GetFacebookFriendsData(Action<List<string>?>? callback)
     {
         _callback = callback;
+        if (!FacebookSDKManager.isValidLogin)
+        {
+            Answer(null);
+            return;
+        }
         FacebookSDKManager.GraphRequest("/me/friends", Brakkon.KTPlugins.Utilities.HTTPMethod.GET, new Dictionary<string, string>(), HandleGraphRequest);
     }
 
     /// <summary>The graph's raw result: the friends' ids to the callback; an empty list for a reply without a "data" list or one that does not read.</summary>
-    public void HandleGraphRequest(string? result)
+    public void HandleGraphRequest(string? result) => Answer(FriendIds(result));
+
+    private void Answer(List<string>? ids)
     {
-        List<string> ids = FriendIds(result);
         if (_callback is not { } callback) return;
         try { callback(ids); }
         catch (Exception e) { Debug.LogError("FBLeaderboardManager.HandleGraphRequest()->>the callback failed: " + e.Message); }

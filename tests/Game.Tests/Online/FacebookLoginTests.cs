@@ -187,10 +187,11 @@ public sealed class FacebookLoginTests
     {
         using var h = new GameHarness(new GameHarness.Options { Online = true, Returning = true });
         h.ToMenu();
-        List<string>? ids = null;
-        // without a login the graph's error reply gives an empty list, not a wait
+        List<string>? ids = new();
+        // without a login there are no friends to read: null at once, not a wait
         new FBLeaderboardManager().GetFacebookFriendsData(list => ids = list);
-        Assert.Empty(Assert.IsType<List<string>>(ids));
+        Assert.Null(ids);
+        Assert.Empty(FacebookSDKManager.GraphQueries);
 
         h.Gui.showFacebookLoginScreen();
         h.RunUntil(() => FacebookSDKManager.isValidLogin, Answered, "the account never answered the login");
@@ -224,8 +225,8 @@ public sealed class FacebookLoginTests
     {
         List<string>? ids = null;
         var reader = new FBLeaderboardManager();
-        reader.GetFacebookFriendsData(list => ids = list);   // no login: answered at once, empty
-        ids = null;
+        reader.GetFacebookFriendsData(list => ids = list);   // no login: answered at once, null
+        Assert.Null(ids);
         reader.HandleGraphRequest(reply);
         Assert.Equal(count, Assert.IsType<List<string>>(ids).Count);
         Brakkon.Engine.ProcessState.ResetAll();
