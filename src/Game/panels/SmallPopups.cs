@@ -103,12 +103,25 @@ internal static class FacebookRewardAmounts
         if (headStarts != null) headStarts.Text = "x" + PanelKit.Num(fb.Price3);
     }
 
-    /// <summary>The popups' banner at the bottom while one is up, only for a player who sees ads (one who removed them keeps any other screen's banner).</summary>
-    public static void Banner(bool show)
+    /// <summary>
+    /// The popups' banner at the bottom while <paramref name="popup"/> is the one on show, only for a
+    /// player who sees ads; true when it was put up. (A popup queued behind another is enabled for a
+    /// moment as it is made: that must not take the shown popup's banner away.)
+    /// </summary>
+    public static bool ShowBanner(PopUpBase popup)
     {
-        if (!UiAds.ShowAds()) return;
-        if (show && GameManager.instance is { } gm) gm.BannerAdPlacement = BannerPlacement;
-        QuitGamePopUp.Banner(show, BannerPlacement);
+        if (!UiAds.ShowAds() || PopupManager.Instance?.Shown != popup) return false;
+        if (GameManager.instance is { } gm) gm.BannerAdPlacement = BannerPlacement;
+        QuitGamePopUp.Banner(true, BannerPlacement);
+        return true;
+    }
+
+    /// <summary>The banner <see cref="ShowBanner"/> put up goes.</summary>
+    public static void HideBanner(ref bool shown)
+    {
+        if (!shown) return;
+        shown = false;
+        QuitGamePopUp.Banner(false, BannerPlacement);
     }
 
     /// <summary>Close (185): the login gift, the reward and the message popup all go.</summary>
@@ -132,10 +145,12 @@ public sealed class FaceBookLogingGift : PopUpBase
         if (Cancel_btn != null) Cancel_btn.clickType = ClickType.ShowLeaderboard;
         if (Close_btn != null) Close_btn.clickType = ClickType.FreeFaceBookRewardClose_btn;
         FacebookRewardAmounts.Fill(tokensLabel, coinsLabel, headStartsLabel);
-        FacebookRewardAmounts.Banner(true);
+        _banner = FacebookRewardAmounts.ShowBanner(this);
     }
 
-    protected override void OnDisable() => FacebookRewardAmounts.Banner(false);
+    private bool _banner;
+
+    protected override void OnDisable() => FacebookRewardAmounts.HideBanner(ref _banner);
 
     public void OnClick() => FacebookRewardAmounts.CloseAll();
 }
@@ -151,10 +166,12 @@ public sealed class FreeFaceBookRewardy : PopUpBase
         if (Ok_btn != null) Ok_btn.clickType = ClickType.FreeFaceBookRewardOk_btn;
         if (Close_btn != null) Close_btn.clickType = ClickType.FreeFaceBookRewardClose_btn;
         FacebookRewardAmounts.Fill(tokensLabel, coinsLabel, headStartsLabel);
-        FacebookRewardAmounts.Banner(true);
+        _banner = FacebookRewardAmounts.ShowBanner(this);
     }
 
-    protected override void OnDisable() => FacebookRewardAmounts.Banner(false);
+    private bool _banner;
+
+    protected override void OnDisable() => FacebookRewardAmounts.HideBanner(ref _banner);
 
     public void OnClick() => PopupManager.ClosePopup<FreeFaceBookRewardy>();
 }
