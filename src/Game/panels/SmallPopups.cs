@@ -87,6 +87,8 @@ public sealed class FacebookPopUp : PopUpBase
     }
 
     public void CloseThisPopup() => PopupManager.ClosePopup<FacebookPopUp>();
+    /// <summary>The No button: the popup closes.</summary>
+    public void NoBtn() => CloseThisPopup();
     public void OnClick() => CloseThisPopup();
 }
 
@@ -152,7 +154,9 @@ public sealed class FaceBookLogingGift : PopUpBase
 
     protected override void OnDisable() => FacebookRewardAmounts.HideBanner(ref _banner);
 
-    public void OnClick() => FacebookRewardAmounts.CloseAll();
+    /// <summary>Both login popups and the message popup go.</summary>
+    public void CloseThisPopup() => FacebookRewardAmounts.CloseAll();
+    public void OnClick() => CloseThisPopup();
 }
 
 /// <summary>The Facebook login reward, shown as it is paid: OK or close puts it away.</summary>
@@ -173,7 +177,14 @@ public sealed class FreeFaceBookRewardy : PopUpBase
 
     protected override void OnDisable() => FacebookRewardAmounts.HideBanner(ref _banner);
 
-    public void OnClick() => PopupManager.ClosePopup<FreeFaceBookRewardy>();
+    /// <summary>This popup and the message popup go.</summary>
+    public void CloseThisPopup()
+    {
+        PopupManager.ClosePopup<FreeFaceBookRewardy>();
+        GUIManager.instance?.ShowFullyUpgradePopup(false);
+    }
+
+    public void OnClick() => CloseThisPopup();
 }
 
 /// <summary>
