@@ -146,6 +146,8 @@ public sealed class WeeklyChallengeTabEventListener : Behaviour
         string sprite = selected ? "tab_selected" : "tab_unselected";
         tab.background.SpriteName = sprite;
         tab.normalSprite = sprite;
+        // and the sprite the button goes back to after a hover or a press
+        if (tab.button is { } b) b.NormalSprite = sprite;
         if (tab.caption is not null) tab.caption.Color = selected ? PanelKit.Night : PanelKit.Cream;
     }
 

@@ -61,9 +61,12 @@ public sealed class WeeklyChallengeTests
         h.RunUntil(() => WeeklyChallengeWinnersList.instance!.Achievements.Length == 3, Fetched, "the winners never showed");
         Assert.Matches(@"^\d{4}-\d{2}-\d{2} - \d{4}-\d{2}-\d{2}$", Text(WeeklyChallengeWinnersList.instance!.Achievements[0], "Week"));
         Assert.Empty(WeeklyChallengePlayersList.instance!.Achievements);
+        // the selected tab keeps its look after the tap's press and hover are over
+        Assert.Equal(("tab_selected", "tab_unselected"), (screen.WinnersTab!.button!.NormalSprite, screen.PlayersTab!.button!.NormalSprite));
         Assert.True(h.Tap(screen.PlayersTab!), "no players tab");
         h.RunUntil(() => WeeklyChallengePlayersList.instance!.Achievements.Length > 0, Fetched, "the players never came back");
         Assert.Equal(("tab_selected", "tab_unselected", "tab_unselected"), (screen.PlayersTab!.background!.SpriteName, screen.WinnersTab!.background!.SpriteName, screen.WinnersTab.normalSprite));
+        Assert.Equal(("tab_selected", "tab_unselected"), (screen.PlayersTab.button!.NormalSprite, screen.WinnersTab.button!.NormalSprite));
 
         // back: the menu again, the rows gone; the next visit asks with the stored number
         h.Press(ClickType.BackFromWeeklyChallenge);
