@@ -30,5 +30,25 @@ public static partial class Drive
         }
 
         public static void Logout() => FacebookSDKManager.Logout();
+
+        /// <summary>
+        /// The stand-in account becomes player <paramref name="id"/> named <paramref name="name"/>
+        /// with these friends, and the game asks for a login as its Facebook buttons do; the account
+        /// answers as the settings say (headless) or on its sheet (the window).
+        /// </summary>
+        public static void Account(string id, string name, IReadOnlyList<string> friends)
+        {
+            if (Brakkon.KTPlugins.ProjectManager.GetInstance() is not { } settings || GUIManager.instance is not { } gui)
+            {
+                Debug.LogWarning("social account: the game is not up");
+                return;
+            }
+            settings.facebookUserId = id;
+            settings.facebookUserName = name;
+            FacebookSDKManager.Friends.Clear();
+            for (int i = 0; i < friends.Count; i++) FacebookSDKManager.Friends.Add((friends[i], "Friend " + (i + 1)));
+            if (FacebookSDKManager.isValidLogin) FacebookSDKManager.Logout();
+            gui.showFacebookLoginScreen();
+        }
     }
 }

@@ -84,17 +84,27 @@ internal static class ScreenScript
     }
 
     // "social friends N P": a Facebook login with N friends on the board, the player P-th;
+    // "social account ID NAME [FRIEND_ID...]": the stand-in account is that player (underscores in
+    // NAME are spaces) with those friends, and a login is asked as the game's buttons ask it;
     // "social logout": the logout.
     private static Action<InputFeed>? ParseSocial(string[] w, out string? error)
     {
         error = null;
         if (w.Length == 1 && w[0] == "logout") return _ => Drive.Social.Logout();
+        if (w.Length >= 3 && w[0] == "account" && PlainId(w[1]) && w.Skip(3).All(PlainId))
+        {
+            string id = w[1], name = w[2].Replace('_', ' ');
+            string[] friends = w.Skip(3).ToArray();
+            return _ => Drive.Social.Account(id, name, friends);
+        }
         if (w.Length == 3 && w[0] == "friends" && int.TryParse(w[1], NumberStyles.None, CultureInfo.InvariantCulture, out int n)
             && int.TryParse(w[2], NumberStyles.None, CultureInfo.InvariantCulture, out int me) && n is > 0 and <= 50 && me >= 1 && me <= n)
             return _ => Drive.Social.Friends(n, me);
-        error = "social takes \"friends N P\" (N friends, the player P-th) or \"logout\"";
+        error = "social takes \"friends N P\" (N friends, the player P-th), \"account ID NAME [FRIEND_ID...]\" (ids of digits) or \"logout\"";
         return null;
     }
+
+    private static bool PlainId(string w) => w.Length is > 0 and <= 32 && w.All(char.IsAsciiDigit);
 
     // "offer mega-sale | subscription | republic-day": the offer popup as its opener shows it;
     // "offer starter-pack": the main menu offers the starter pack at once; "offer head-start |

@@ -20,14 +20,15 @@ public static class StandaloneServer
 #pragma warning disable RS0030
     public static async Task<int> Main(string[] args)
     {
-        (string? data, int port, IPAddress listen, string resources, string? error) = Parse(args);
+        (string? data, int port, IPAddress listen, string resources, int rate, string? error) = Parse(args);
         if (error is not null)
         {
-            await Console.Error.WriteLineAsync(error + "\nusage: --data DIR [--port N] [--listen ADDRESS] [--resources DIR]");
+            await Console.Error.WriteLineAsync(error + "\nusage: --data DIR [--port N] [--listen ADDRESS] [--resources DIR] [--rate N]");
             return 2;
         }
         LeaderboardStore.Logged += line => Console.Error.WriteLine(line);
         LocalServicesOptions options = Options(data!, port, listen, resources);
+        options.MaxRequestsPerSecond = rate;
         await using LocalServices services = await LocalServices.StartAsync(options);
         Console.WriteLine("Tiny Brakkon Dash services at " + services.Addresses.BaseUrl + " (data in " + Path.GetFullPath(data!) + ")");
         using var stop = new CancellationTokenSource();
@@ -58,10 +59,10 @@ public static class StandaloneServer
         return options;
     }
 
-    private static (string? data, int port, IPAddress listen, string resources, string? error) Parse(string[] args)
+    private static (string? data, int port, IPAddress listen, string resources, int rate, string? error) Parse(string[] args)
     {
         string? data = null;
-        int port = DefaultPort;
+        int port = DefaultPort, rate = MaxRequestsPerSecond;
         IPAddress listen = IPAddress.Loopback;
         string resources = FindResources();
         for (int i = 0; i < args.Length; i++)
@@ -71,19 +72,23 @@ public static class StandaloneServer
             {
                 case "--data": data = Value(); break;
                 case "--port":
-                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out port) || port > 65535) return (null, 0, listen, resources, "--port needs a port number");
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out port) || port > 65535) return (null, 0, listen, resources, 0, "--port needs a port number");
                     break;
                 case "--listen":
-                    if (!IPAddress.TryParse(Value(), out IPAddress? a)) return (null, 0, listen, resources, "--listen needs an IP address");
+                    if (!IPAddress.TryParse(Value(), out IPAddress? a)) return (null, 0, listen, resources, 0, "--listen needs an IP address");
                     listen = a;
                     break;
                 case "--resources": resources = Value() ?? ""; break;
-                default: return (null, 0, listen, resources, "unknown option " + args[i]);
+                // requests a second from one client address before 429; 0 lifts the bound (headless games launch far faster than a device)
+                case "--rate":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out rate)) return (null, 0, listen, resources, 0, "--rate needs a whole number (0: unbounded)");
+                    break;
+                default: return (null, 0, listen, resources, 0, "unknown option " + args[i]);
             }
         }
-        if (string.IsNullOrEmpty(data)) return (null, 0, listen, resources, "--data needs a folder");
-        if (!Directory.Exists(resources)) return (null, 0, listen, resources, "the game's resources are not at " + resources + " (give --resources)");
-        return (data, port, listen, resources, null);
+        if (string.IsNullOrEmpty(data)) return (null, 0, listen, resources, 0, "--data needs a folder");
+        if (!Directory.Exists(resources)) return (null, 0, listen, resources, 0, "the game's resources are not at " + resources + " (give --resources)");
+        return (data, port, listen, resources, rate, null);
     }
 
     // the game's resources of this checkout: src/Game/Resources from here or a folder above

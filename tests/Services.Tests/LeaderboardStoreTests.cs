@@ -115,6 +115,18 @@ public sealed class LeaderboardStoreTests : IDisposable
         Assert.True(File.Exists(Path.Combine(_dir, LeaderboardStore.FileName)));
     }
 
+    [Theory]
+    [InlineData("--rate", "fast")]
+    [InlineData("--rate", "-1")]
+    [InlineData("--port", "70000")]
+    [InlineData("--listen", "everywhere")]
+    public async Task The_standalone_server_refuses_a_bad_option_before_it_starts(string option, string value)
+    {
+        string resources = Path.Combine(AppContext.BaseDirectory, "Resources");
+        Assert.Equal(2, await StandaloneServer.Main(new[] { "--data", _dir, "--resources", resources, option, value }));
+        Assert.False(File.Exists(Path.Combine(_dir, LeaderboardStore.FileName)));
+    }
+
     // a submission as the game seals it: the AES pair over the JSON
     private static string Sealed(string json)
     {

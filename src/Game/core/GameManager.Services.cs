@@ -55,4 +55,6 @@ public partial class GameManager
     public void SetArabicFont() => fonts.SetArabicFont();
     public void SetEnglishFont() => fonts.SetEnglishFont();
     public bool UseCommonFont() => ReferenceFonts.UseCommonFont();
+    /// <summary>The UI's fonts back on the current language's (after a screen that showed every script in the common font).</summary>
+    public void UpdateFont() => fonts.UpdateFont();
 }

@@ -104,6 +104,7 @@ public partial class GameManager : Behaviour
         LogOutMinor();
         Screen.SleepTimeout = Screen.NeverSleep;
         Application.RunInBackground = false;
+        UpdateFont();
         backendConfig = BackendConfig.ReadDataFromPlugin();
         ReadFestivalsConfig();
         SetJets(true);

@@ -146,10 +146,28 @@ public static class FacebookSDKManager
             return;
         }
         if (query != "/me/friends") return;
+        Raise(OnGraphApiSucceded, FriendsReply());
+    }
+
+    // what the account answers to "/me/friends": its friends as the graph lists them
+    private static string FriendsReply()
+    {
         var data = new System.Text.Json.Nodes.JsonArray();
         foreach ((string id, string name) in Friends) data.Add(new System.Text.Json.Nodes.JsonObject { ["id"] = id, ["name"] = name });
-        string reply = new System.Text.Json.Nodes.JsonObject { ["data"] = data }.ToJsonString();
-        Raise(OnGraphApiSucceded, reply);
+        return new System.Text.Json.Nodes.JsonObject { ["data"] = data }.ToJsonString();
+    }
+
+    /// <summary>
+    /// A graph request sent straight to the account, without the blocker or the graph event: only
+    /// <paramref name="answer"/> hears its raw result, on the same frame. Without a login, or for a
+    /// query the account does not answer, the result is the graph's error reply.
+    /// </summary>
+    public static void GraphRequest(string query, Brakkon.KTPlugins.Utilities.HTTPMethod method, Dictionary<string, string>? form, Action<string> answer)
+    {
+        GraphQueries.Add(query ?? "");
+        string reply = isValidLogin && query == "/me/friends" ? FriendsReply() : "{\"error\":{\"message\":\"An active access token must be used\",\"code\":2500}}";
+        try { answer(reply); }
+        catch (Exception x) { Debug.LogError("Facebook: a graph request's handler failed: " + x.Message); }
     }
 
     /// <summary>Logs out: the logout event, then the login flag cleared.</summary>

@@ -11,7 +11,7 @@ namespace Brakkon;
 /// <summary>
 /// The social lists as the screens read them: the weekly challenge's players and last weeks'
 /// winners, and the older friends and global lists. Every list holds at most
-/// <see cref="Capacity"/> entries; a reply with more counts them but keeps only the first.
+/// <see cref="Capacity"/> entries; a reply with more keeps the first and leaves the rest out.
 /// </summary>
 public static class FacebookUserData
 {
@@ -205,11 +205,17 @@ public sealed class SocialManager : Behaviour
     private bool WalkReply(string text, bool weekly)
     {
         key = "";
+        _entryPictured = false;
+        Array.Clear(_unpictured);
         try
         {
             using JsonDocument doc = StrictJson.Parse(text ?? "");
             int budget = 200_000;
             Walk(doc.RootElement, weekly, ref budget);
+            // an entry that named no picture has none to wait for: it counts as finished now
+            // (the downloads end a frame later at the soonest, so none has been counted yet)
+            foreach (List l in Enum.GetValues<List>())
+                if (l != List.None && _unpictured[(int)l] > 0) CountFinished(l, _unpictured[(int)l]);
             return true;
         }
         catch (JsonException e)
@@ -296,6 +302,7 @@ public sealed class SocialManager : Behaviour
             case "picture" when text is not null:
                 if (list == List.None) { FacebookUserData.UserPic = Bounded(text); return; }
                 if (Slot(list) is not int at) return;
+                _entryPictured = true;
                 PicArray(list)[at] = Bounded(text);
                 if (IsActiveAndEnabled) StartCoroutine(LoadPicture(list, PicArray(list)[at], at));
                 return;
@@ -315,8 +322,15 @@ public sealed class SocialManager : Behaviour
                     FacebookUserData.Playerpoints = (float)number;
                     return;
                 }
-                if (Slot(list) is int p) ScoreArray(list)[p] = (long)Math.Clamp(number, long.MinValue, long.MaxValue);
-                CountOf(list)++;
+                // the entry closes; past the list's capacity it is left out (its count stops there too,
+                // or the screen would wait for pictures that were never asked for)
+                if (Slot(list) is int p)
+                {
+                    ScoreArray(list)[p] = (long)Math.Clamp(number, long.MinValue, long.MaxValue);
+                    if (!_entryPictured) _unpictured[(int)list]++;
+                    CountOf(list)++;
+                }
+                _entryPictured = false;
                 return;
         }
     }
@@ -356,12 +370,22 @@ public sealed class SocialManager : Behaviour
         }
         else Debug.LogWarning("Social picture " + index + " refused (" + OnlineUrlPolicy.Why(url) + ")");
         yield return null;
+        CountFinished(list);
+    }
+
+    // the entry being read named its picture; entries of the last reply that named none, per list
+    private bool _entryPictured;
+    private readonly int[] _unpictured = new int[5];
+
+    // n more pictures of the list finished: once all of its entries are, the list's loaded flag
+    private void CountFinished(List list, int n = 1)
+    {
         switch (list)
         {
-            case List.Players: if (++playerProfilePiCounter_WC >= FacebookUserData.playersCount_WC) PlayerPicsLoaded_WC = true; break;
-            case List.Winners: if (++winnerProfilePicCounter_WC >= FacebookUserData.WinnersCount_WC) WinnerPicsLoaded_WC = true; break;
-            case List.Local: if (++LocalProfilePiCounter >= FacebookUserData.Local_Friends) LocalPicsLoaded = true; break;
-            default: if (++GlobalProfilePicCounter >= FacebookUserData.Global_Friends) GlobalPicsLoaded = true; break;
+            case List.Players: if ((playerProfilePiCounter_WC += n) >= FacebookUserData.playersCount_WC) PlayerPicsLoaded_WC = true; break;
+            case List.Winners: if ((winnerProfilePicCounter_WC += n) >= FacebookUserData.WinnersCount_WC) WinnerPicsLoaded_WC = true; break;
+            case List.Local: if ((LocalProfilePiCounter += n) >= FacebookUserData.Local_Friends) LocalPicsLoaded = true; break;
+            default: if ((GlobalProfilePicCounter += n) >= FacebookUserData.Global_Friends) GlobalPicsLoaded = true; break;
         }
     }
 

@@ -520,6 +520,7 @@ public static class FreeSpinClickActions
         gui.formerState = gui.guiState;
         if (DataManager.instance?.getSFXState() ?? true) AudioManager.instance?.playSoundEffect(SoundEffects.SpinWheelModeTransitionSound);
         gui.showGUI(GUIState.FreeSpin);
+        // the same sub-event as the timed box's tap: kept as it is, the maker's reports count the spin's taps under that name
         KTAnalyticsManager.SendEvent_TinyBrakkon("Main_Menu", "Free_Safe_Box");
         FirebaseAnalyticsManager.SharedInstance.SendAnalyticEvent_HomeTap(A_HomeTap.Spin_Wheel);
     }

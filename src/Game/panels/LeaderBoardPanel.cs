@@ -271,6 +271,17 @@ public sealed class LeaderBoardPanel : ShownPanel
         return rows;
     }
 
+    /// <summary>The board on show (the tab whose grid is up) and its rows as the player reads them: name, score, rank.</summary>
+    public (LeaderBoardType tab, List<(string name, string score, string rank)> rows)? BoardShown()
+    {
+        foreach (LeaderBoardType type in new[] { LeaderBoardType.Friends, LeaderBoardType.Global, LeaderBoardType.Weekly, LeaderBoardType.Promo })
+        {
+            if (GridOf(type) is not { ActiveInHierarchy: true }) continue;
+            return (type, RowsShown(type).Select(r => (r.nameLabel?.Text ?? "", r.scoreLabel?.Text ?? "", r.rankLabel?.Text ?? "")).ToList());
+        }
+        return null;
+    }
+
     public static bool IsOpen => instance is not null && instance.IsAlive && instance.GameObject.ActiveInHierarchy;
 
     // ----- layout -----

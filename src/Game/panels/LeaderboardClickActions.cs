@@ -43,6 +43,8 @@ public static class LeaderboardClickActions
             }
         }
         AudioManager.instance?.playSoundEffect(SoundEffects.ButtonBack, 0);
+        GUIManager.instance?.ShowLeaderboardLoading(false, true);
         GUIManager.instance?.HideLeaderboard();
+        GameManager.instance?.UpdateFont();
     }
 }

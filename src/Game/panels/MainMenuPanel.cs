@@ -159,7 +159,7 @@ public sealed partial class MainMenuPanel : ShownPanel
         Set(DailyChallenge, ClickType.DailyChallengeClick, true);
         Set(Missions, ClickType.OnClickMission, true);
         Set(FreeSpin, ClickType.OnClickFreeSpin, true);
-        Set(AchievementsButton, ClickType.Achievements, true);
+        Set(AchievementsButton, ClickType.FBAchv, true);
         Set(LeaderboardButton, ClickType.Leaderboards, true);
         Set(UpgradesButton, ClickType.Upgrades, true);
     }
@@ -383,7 +383,7 @@ public sealed partial class MainMenuPanel : ShownPanel
         p.DailyChallenge = SideButton(root, "DailyChallenge", ColumnX, Row(1), "blue", "mystery_box", "Menu_DailyWord", ClickType.DailyChallengeClick);
         p.FreeSpin = SideButton(root, "FreeSpinButton", ColumnX, Row(2), "purple", "star", "Menu_Spin", ClickType.OnClickFreeSpin);
         FreeSpinBtnStateManager.Dress(p.FreeSpin);
-        p.AchievementsButton = SideButton(root, "AchievementsButton", ColumnX, Row(3), "teal", "trophy", "Menu_Achievements", ClickType.Achievements);
+        p.AchievementsButton = SideButton(root, "AchievementsButton", ColumnX, Row(3), "teal", "trophy", "Menu_Achievements", ClickType.FBAchv);
         p.BossLadder = SideButton(root, "BossLadderButton", ColumnX, Row(6), "red", "badge", "Menu_BossLadder", ClickType.BossLadderLockBtn);
         GameObject unseen = Badge(p.Missions.GameObject, "UnseenRewards", "0", out UILabel unseenLabel);
         p.unseendrewardlabel = unseenLabel;

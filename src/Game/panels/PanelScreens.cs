@@ -22,6 +22,7 @@ public sealed class PanelScreens : Behaviour
     public CreditsPanel? credits;
     public SettingsEventReceiver? settings;
     public ErrorPopUpShare? sharePopup;
+    public FacebookAchievementsPrompt? facebookAchievements;
     public ErrorBadgeSharePopUp? badgeSharePopup;
     public SpecialPowerUpPanel? characters;
     public BossFightLadderPanel? bossLadder;
@@ -87,6 +88,7 @@ public sealed class PanelScreens : Behaviour
         s.settings = SettingsEventReceiver.Build(holder);
         s.sharePopup = ErrorPopups.BuildShare(holder);
         s.badgeSharePopup = ErrorPopups.BuildBadgeShare(holder);
+        s.facebookAchievements = FacebookAchievementsPrompt.Build(holder);
         s.characters = SpecialPowerUpPanel.Build(holder);
         s.bossLadder = BossFightLadderPanel.Build(holder);
         s.mysteryBox = MysteryBoxScreen.Build(holder);
@@ -128,6 +130,7 @@ public sealed class PanelScreens : Behaviour
             gui.settingsPanel = Replace(gui.settingsPanel, s.settings.GameObject);
             gui.SharePopUp = Replace(gui.SharePopUp, s.sharePopup.GameObject);
             gui.BadgeSharePopUp = Replace(gui.BadgeSharePopUp, s.badgeSharePopup.GameObject);
+            gui.FacebookAchiev = Replace(gui.FacebookAchiev, s.facebookAchievements.GameObject);
             // the characters button and the "Me" button open the same character screen
             gui.specialPowerUpPanel = Replace(gui.specialPowerUpPanel, s.characters.GameObject);
             gui.CharacterSelectionPanel = Replace(gui.CharacterSelectionPanel, s.characters.GameObject);

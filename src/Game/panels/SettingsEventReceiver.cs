@@ -205,6 +205,7 @@ public sealed class SettingsEventReceiver : ShownPanel
     {
         if (SfxOn) ButtonSound();
         DataManager.instance?.setLanguage((int)language);
+        GameManager.instance?.UpdateFont();
         if (rebind) UpdateMissionData();
         else MissionXMLReader.ReadMissionXML();
         MissionManager.instance?.ReadMissions();

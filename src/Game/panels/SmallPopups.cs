@@ -87,18 +87,43 @@ public sealed class FacebookPopUp : PopUpBase
     }
 
     public void CloseThisPopup() => PopupManager.ClosePopup<FacebookPopUp>();
+    /// <summary>The No button: the popup closes.</summary>
+    public void NoBtn() => CloseThisPopup();
     public void OnClick() => CloseThisPopup();
 }
 
-/// <summary>Shows the amounts of the "FB_REWARD" price item on a Facebook popup's three labels.</summary>
+/// <summary>Shows the amounts of the "FB_REWARD" price item on a Facebook popup's three labels ("x" and the number), and its banner.</summary>
 internal static class FacebookRewardAmounts
 {
+    public const string BannerPlacement = "Banner_PopUps";
+
     public static void Fill(UILabel? tokens, UILabel? coins, UILabel? headStarts)
     {
         PricingItem fb = GameManager.GetPricingToolItem("FB_REWARD");
-        if (tokens != null) tokens.Text = PanelKit.Num(fb.Price1);
-        if (coins != null) coins.Text = PanelKit.Num(fb.Price2);
-        if (headStarts != null) headStarts.Text = PanelKit.Num(fb.Price3);
+        if (tokens != null) tokens.Text = "x" + PanelKit.Num(fb.Price1);
+        if (coins != null) coins.Text = "x" + PanelKit.Num(fb.Price2);
+        if (headStarts != null) headStarts.Text = "x" + PanelKit.Num(fb.Price3);
+    }
+
+    /// <summary>
+    /// The popups' banner at the bottom while <paramref name="popup"/> is the one on show, only for a
+    /// player who sees ads; true when it was put up. (A popup queued behind another is enabled for a
+    /// moment as it is made: that must not take the shown popup's banner away.)
+    /// </summary>
+    public static bool ShowBanner(PopUpBase popup)
+    {
+        if (!UiAds.ShowAds() || PopupManager.Instance?.Shown != popup) return false;
+        if (GameManager.instance is { } gm) gm.BannerAdPlacement = BannerPlacement;
+        QuitGamePopUp.Banner(true, BannerPlacement);
+        return true;
+    }
+
+    /// <summary>The banner <see cref="ShowBanner"/> put up goes.</summary>
+    public static void HideBanner(ref bool shown)
+    {
+        if (!shown) return;
+        shown = false;
+        QuitGamePopUp.Banner(false, BannerPlacement);
     }
 
     /// <summary>Close (185): the login gift, the reward and the message popup all go.</summary>
@@ -122,9 +147,16 @@ public sealed class FaceBookLogingGift : PopUpBase
         if (Cancel_btn != null) Cancel_btn.clickType = ClickType.ShowLeaderboard;
         if (Close_btn != null) Close_btn.clickType = ClickType.FreeFaceBookRewardClose_btn;
         FacebookRewardAmounts.Fill(tokensLabel, coinsLabel, headStartsLabel);
+        _banner = FacebookRewardAmounts.ShowBanner(this);
     }
 
-    public void OnClick() => FacebookRewardAmounts.CloseAll();
+    private bool _banner;
+
+    protected override void OnDisable() => FacebookRewardAmounts.HideBanner(ref _banner);
+
+    /// <summary>Both login popups and the message popup go.</summary>
+    public void CloseThisPopup() => FacebookRewardAmounts.CloseAll();
+    public void OnClick() => CloseThisPopup();
 }
 
 /// <summary>The Facebook login reward, shown as it is paid: OK or close puts it away.</summary>
@@ -138,9 +170,21 @@ public sealed class FreeFaceBookRewardy : PopUpBase
         if (Ok_btn != null) Ok_btn.clickType = ClickType.FreeFaceBookRewardOk_btn;
         if (Close_btn != null) Close_btn.clickType = ClickType.FreeFaceBookRewardClose_btn;
         FacebookRewardAmounts.Fill(tokensLabel, coinsLabel, headStartsLabel);
+        _banner = FacebookRewardAmounts.ShowBanner(this);
     }
 
-    public void OnClick() => PopupManager.ClosePopup<FreeFaceBookRewardy>();
+    private bool _banner;
+
+    protected override void OnDisable() => FacebookRewardAmounts.HideBanner(ref _banner);
+
+    /// <summary>This popup and the message popup go.</summary>
+    public void CloseThisPopup()
+    {
+        PopupManager.ClosePopup<FreeFaceBookRewardy>();
+        GUIManager.instance?.ShowFullyUpgradePopup(false);
+    }
+
+    public void OnClick() => CloseThisPopup();
 }
 
 /// <summary>

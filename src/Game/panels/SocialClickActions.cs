@@ -45,7 +45,10 @@ public static class SocialClickActions
                 Invite();
                 return true;
             case ClickType.FBAchv:
-                if (FacebookSDKManager.HasGrantedPublishPermission() || PlayerPrefs.GetInt("isPublishPermissionDenied", 0) != 0) gui?.ShowAchiements();
+                // the awards as they are once the player has answered the permission, or when there is
+                // no network to ask over; otherwise the prompt asks first
+                if (FacebookSDKManager.HasGrantedPublishPermission() || PlayerPrefs.GetInt("isPublishPermissionDenied", 0) != 0 || !PanelKit.Online) gui?.ShowAchiements();
+                else gui?.ShowFacebookAchievemetns(true);
                 return true;
             case ClickType.AchievementsFBYes:
                 if (!PanelKit.Online) { FullyUpgradePopUp.Show("No_Network_Connection"); return true; }

@@ -31,6 +31,8 @@ public sealed class WeeklyChallengeTabEventListener : Behaviour
 
     protected override void OnEnable()
     {
+        // names come in any script: while the screen is up every label takes the common font
+        GameManager.instance?.SetArabicFont();
         ScrollView?.ResetPosition();
         SetPlayersTab();
         Look(players: true);
@@ -61,6 +63,7 @@ public sealed class WeeklyChallengeTabEventListener : Behaviour
         Destroydata();
         ScrollView?.ResetPosition();
         _waiting = null;
+        GameManager.instance?.UpdateFont();
     }
 
     public void SetPlayersTab() => SwitchTab(LoadingPlayersTabSelected());
@@ -143,6 +146,8 @@ public sealed class WeeklyChallengeTabEventListener : Behaviour
         string sprite = selected ? "tab_selected" : "tab_unselected";
         tab.background.SpriteName = sprite;
         tab.normalSprite = sprite;
+        // and the sprite the button goes back to after a hover or a press
+        if (tab.button is { } b) b.NormalSprite = sprite;
         if (tab.caption is not null) tab.caption.Color = selected ? PanelKit.Night : PanelKit.Cream;
     }
 
@@ -286,7 +291,8 @@ public class WeeklyChallengePlayersList : Behaviour
         PanelKit.Sprite(row, "panel_dark", 1500, 260, 5, new Color(0.1f, 0.14f, 0.3f, 0.92f));
         UILabel rank = PanelKit.Label(row, "Serial Number", -640, 0, 160, 150, 80, 8, PanelKit.Gold);
         rank.Multiline = false;
-        PanelKit.Icon(row, "PicFrame", "circle", -430, 0, 210, 6, PanelKit.Gold);
+        // a square edge round the square picture (a round one showed only at its four sides)
+        PanelKit.Icon(row, "PicFrame", "white", -430, 0, 206, 6, PanelKit.Gold);
         UITexture tex = PanelKit.Child(row, "Texture", -430, 0).AddComponent<UITexture>();
         tex.Width = tex.Height = 190;
         tex.Depth = 7;

@@ -21,6 +21,14 @@ public sealed class ReferenceFonts
     public void SetArabicFont() => PointFonts(arabicFont, arabicFont);
     public void SetEnglishFont() => PointFonts(English_Font, ARNORG_1_Font);
 
+    /// <summary>The fonts of the language in use: Hindi's for Hindi, the common one for Arabic, Tamil and Telugu, else the English ones.</summary>
+    public void UpdateFont()
+    {
+        if ((LanguageSelectionType)Globals.CurrentLanguage == LanguageSelectionType.Hindi) SetHindiFont();
+        else if (UseCommonFont()) SetArabicFont();
+        else SetEnglishFont();
+    }
+
     private void PointFonts(string slab, string kirvy)
     {
         referenceFont_GearedSlab.replacement = slab;

@@ -426,6 +426,7 @@ public sealed partial class GUIClickEventReceiver
         if (PopupManager.CountOf<PopUp_Eula>() > 0 && PopupManager.ActivePopupTag is not null && PopupManager.Instance?.Shown is PopUp_Eula) return;
         BackSound();
         GameManager? gm = GameManager.instance;
+        gm?.UpdateFont();
         if (gm is { gameActive: true })
         {
             gm.pauseGame(true, true, false);

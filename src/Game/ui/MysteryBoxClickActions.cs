@@ -15,6 +15,13 @@ public static class MysteryBoxClickActions
             case ClickType.CloseMysteryBoxReward: gui?.HideMysteryBoxRewardPanel(); break;
             case ClickType.mysteryBoxTimerPopupDisable: gui?.ShowMysterBoxTimerPopup(false); break;
             case ClickType.DiwaliRewardClaim:
+                // the gift is given once: a claimed gift's button only puts its screen away
+                if (PlayerPrefs.GetInt("DiwaliRewardClaimed", 0) == 1)
+                {
+                    Debug.Log("The festival gift was claimed already");
+                    gui?.HideDiwaliRewardPanel();
+                    break;
+                }
                 PlayerPrefs.SetInt("DiwaliRewardClaimed", 1);
                 if (DataManager.instance is { } d) d.SetNumOfMysteryBoxCollected(d.GetNumOfMysteryBoxCollected() + 1);
                 MysteryBoxTimer.m_mysteryboxSource = MysteryBoxTimer.MysteryBoxSource.DIWALIGIFT;

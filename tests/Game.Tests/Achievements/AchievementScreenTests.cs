@@ -34,6 +34,8 @@ public sealed class AchievementScreenTests : IDisposable
     private void Open()
     {
         _f.TapOrFail(_f.Screens.mainMenu!.AchievementsButton, "the menu's achievements button");
+        // the device has a network and the player has not answered Facebook's publish permission: the prompt asks first
+        _f.TapOrFail(_f.Screens.facebookAchievements!.No_btn, "the Facebook prompt's Not now");
         _f.Host.RunFrames(3);
         Assert.True(Screen.GameObject.ActiveInHierarchy, "the achievements screen is not shown");
         Assert.False(_f.Screens.mainMenu!.GameObject.ActiveInHierarchy, "the menu shows behind");

@@ -412,6 +412,13 @@ public sealed class MysteryBoxTests : IDisposable
         _f.TapOrFail(Chest, "the gift, empty");
         Assert.Equal(GUIState.MainMenu, _f.Gui.guiState);
         Assert.False(Screen.GameObject.ActiveInHierarchy);
+
+        // claimed once: a second claim opens no box and pays nothing
+        MysteryBoxClickActions.Run(ClickType.DiwaliRewardClaim, null);
+        _f.Host.RunFrames(2);
+        Assert.False(Screen.GameObject.ActiveInHierarchy);
+        Assert.Equal(after, Stocks());
+        Assert.Equal(boxes, Data.GetNumOfMysteryBoxCollected());
     }
 
     [Theory]

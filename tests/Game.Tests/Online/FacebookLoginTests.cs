@@ -104,6 +104,52 @@ public sealed class FacebookLoginTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
+    public void The_login_gifts_show_the_rewards_amounts_and_a_banner_only_while_up_and_only_with_ads(bool adsOn)
+    {
+        using var h = new GameHarness(new GameHarness.Options { Online = true, Returning = true });
+        h.ToMenu();
+        h.Data.SetAdRemoval(adsOn ? 0 : 1);
+        PricingItem fb = GameManager.GetPricingToolItem("FB_REWARD");
+        const string other = "Banner_Elsewhere";
+        foreach (Popup kind in new[] { Popup.FacebookLoginGift, Popup.FacebookReward })
+        {
+            QuitGamePopUp.BannerAdPlacement = other;
+            PopUpBase popup = kind == Popup.FacebookLoginGift ? PopupManager.ActivatePopUp<FaceBookLogingGift>(kind)! : PopupManager.ActivatePopUp<FreeFaceBookRewardy>(kind)!;
+            h.RunFrames(2);
+            (UILabel? tokens, UILabel? coins, UILabel? heads) = popup is FaceBookLogingGift g ? (g.tokensLabel, g.coinsLabel, g.headStartsLabel)
+                : (((FreeFaceBookRewardy)popup).tokensLabel, ((FreeFaceBookRewardy)popup).coinsLabel, ((FreeFaceBookRewardy)popup).headStartsLabel);
+            Assert.Equal(("x" + PanelKit.Num(fb.Price1), "x" + PanelKit.Num(fb.Price2), "x" + PanelKit.Num(fb.Price3)), (tokens!.Text, coins!.Text, heads!.Text));
+            Assert.Equal(adsOn ? "Banner_PopUps" : other, QuitGamePopUp.BannerAdPlacement);
+            if (adsOn) Assert.Equal("Banner_PopUps", GameManager.instance!.BannerAdPlacement);
+            h.Press(ClickType.FreeFaceBookRewardClose_btn);
+            Assert.False(PopupManager.PopupActive);
+            // with ads off nothing was shown, so no other screen's banner is taken down
+            Assert.Equal(adsOn ? null : other, QuitGamePopUp.BannerAdPlacement);
+        }
+        QuitGamePopUp.BannerAdPlacement = null;
+    }
+
+    [Fact]
+    public void Offline_the_login_entry_says_so_and_leaves_no_loader_behind_the_message()
+    {
+        using var h = new GameHarness(new GameHarness.Options { Returning = true });
+        h.ToMenu();
+        h.Gui.showFacebookLoginScreen();
+        h.RunFrames(2);
+        Assert.Equal(PanelKit.T("No_Network_Connection"), h.Gui.fullyUpgradePopUp!.m_desc!.Text);
+        Assert.Equal(0, SimulatedFacebook.LoginsAsked);
+        Assert.False(h.Gui.loadingPanel?.ActiveInHierarchy ?? false, "the loader is up behind the message");
+        Assert.NotEqual(GUIState.Loading, h.Gui.guiState);
+        // the message closed, the menu answers taps again
+        h.Back();
+        Assert.Equal(0, PopupManager.CountOf<FullyUpgradePopUp>());
+        Assert.True(h.Tap(h.Screens.mainMenu!.LeaderboardButton!), "the menu does not answer: " + h.Where());
+        Assert.True(h.Screens.leaderboard!.GameObject.ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
     public void In_the_window_the_login_waits_on_the_accounts_sheet_until_the_player_taps(bool login)
     {
         using var h = new GameHarness(new GameHarness.Options { Online = true, Returning = true });
@@ -133,6 +179,56 @@ public sealed class FacebookLoginTests
         SimulatedFacebook.Answer = FacebookLoginAnswer.Login;
         SimulatedFacebook.UseAnswerSetting(setting);
         Assert.Equal(expected, SimulatedFacebook.Answer);
+        Brakkon.Engine.ProcessState.ResetAll();
+    }
+
+    [Fact]
+    public void The_friends_reader_asks_the_graph_straight_and_gives_each_friends_id_once_in_the_graphs_order()
+    {
+        using var h = new GameHarness(new GameHarness.Options { Online = true, Returning = true });
+        h.ToMenu();
+        List<string>? ids = new();
+        // without a login there are no friends to read: null at once, not a wait
+        new FBLeaderboardManager().GetFacebookFriendsData(list => ids = list);
+        Assert.Null(ids);
+        Assert.Empty(FacebookSDKManager.GraphQueries);
+
+        h.Gui.showFacebookLoginScreen();
+        h.RunUntil(() => FacebookSDKManager.isValidLogin, Answered, "the account never answered the login");
+        FacebookSDKManager.Friends.Clear();
+        foreach (string id in new[] { "300000000000002", "300000000000001", "300000000000002", "300000000000003" }) FacebookSDKManager.Friends.Add((id, "<b>Friend</b>"));
+        int heard = 0;
+        FacebookSDKManager.OnGraphApiSucceded += _ => heard++;
+        ids = null;
+        new FBLeaderboardManager().GetFacebookFriendsData(list => ids = list);
+        Assert.Equal(new[] { "300000000000002", "300000000000001", "300000000000003" }, ids);
+        // straight to the account: no blocker and none of the graph's listeners hear it
+        Assert.False(GUIClickEventReceiver.enableGameBlockerPopup);
+        Assert.Equal(0, heard);
+    }
+
+    public static TheoryData<string?, int> FriendReplies() => new()
+    {
+        { null, 0 },
+        { "not json", 0 },
+        { "[{\"id\":\"1\"}]", 0 },
+        { "{\"data\":{\"id\":\"1\"}}", 0 },
+        { "{\"paging\":{}}", 0 },
+        { "{\"data\":[{\"id\":7},{\"name\":\"x\"},\"1\",{\"id\":\"\"},{\"id\":\"a\\u0000b\"},{\"id\":\"42\",\"name\":\"<script>\"}]}", 1 },
+        { "{\"data\":[" + string.Join(",", Enumerable.Range(0, 10_000).Select(i => "{\"id\":\"" + i + "\"}")) + "]}", FBLeaderboardManager.MaxFriends },
+        { "{\"data\":[{\"id\":\"" + new string('9', 65) + "\"}]}", 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(FriendReplies))]
+    public void A_friends_reply_that_is_not_a_list_of_friends_gives_only_the_ids_it_really_holds_and_stays_bounded(string? reply, int count)
+    {
+        List<string>? ids = null;
+        var reader = new FBLeaderboardManager();
+        reader.GetFacebookFriendsData(list => ids = list);   // no login: answered at once, null
+        Assert.Null(ids);
+        reader.HandleGraphRequest(reply);
+        Assert.Equal(count, Assert.IsType<List<string>>(ids).Count);
         Brakkon.Engine.ProcessState.ResetAll();
     }
 }

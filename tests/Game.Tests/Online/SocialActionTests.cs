@@ -5,8 +5,8 @@ namespace Brakkon.Tests.Online;
 
 /// <summary>
 /// The social buttons that were stand-ins: the leaderboard's invite pays 20 coins once per
-/// request, the badge share posts the badge the player level has reached, and links are opened
-/// only when they are https pages.
+/// request, the badge share posts the badge the player level has reached, links are opened
+/// only when they are https pages, and the menu's Awards button asks about Facebook once.
 /// </summary>
 public sealed class SocialActionTests
 {
@@ -107,8 +107,8 @@ public sealed class SocialActionTests
         h.RunFrames(2);
         Assert.False(invite.GameObject.ActiveSelf);
 
-        // the achievements prompt's yes (its popup is not laid in this build: its action is run as the dispatcher runs it)
-        // asks for the publish permission; refused, the next yes opens the screen without asking
+        // the achievements prompt's yes, as the dispatcher runs it, asks for the publish permission;
+        // refused, the next yes opens the screen without asking
         FacebookSDKManager.CompleteLogin("100000000000100", "", "Tara Bose", fetchFriends: false);
         SimulatedFacebook.Answer = FacebookLoginAnswer.Cancel;
         h.Press(ClickType.BackFromLeaderboard);
@@ -121,6 +121,70 @@ public sealed class SocialActionTests
         Assert.True(SocialClickActions.TryHandle(ClickType.AchievementsFBYes, null, out _));
         h.RunFrames(Answered);
         Assert.Equal(asked, SimulatedFacebook.LoginsAsked);
+        Assert.True(h.Screens.achievements!.GameObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void The_awards_button_asks_about_facebook_until_the_publish_permission_is_answered()
+    {
+        using var h = new GameHarness(new GameHarness.Options { Online = true, Returning = true });
+        h.ToMenu();
+        MainMenuPanel menu = h.Screens.mainMenu!;
+        FacebookAchievementsPrompt prompt = h.Screens.facebookAchievements!;
+        AchievementsPanel awards = h.Screens.achievements!;
+        void TapAwards()
+        {
+            if (awards.GameObject.ActiveInHierarchy) h.Press(ClickType.BackFromAchievements);
+            Assert.True(h.Tap(menu.AchievementsButton!), "the menu's Awards button is not on screen: " + h.Where());
+        }
+        void TapOnPrompt(PanelButton b) => Assert.True(h.Tap(b), b.GameObject.Name + " is not on the prompt: " + h.Where());
+
+        // the back key and the close button leave the player on the menu
+        TapAwards();
+        Assert.True(prompt.GameObject.ActiveInHierarchy, "no prompt: " + h.Where());
+        h.Back();
+        Assert.False(prompt.GameObject.ActiveInHierarchy);
+        Assert.False(awards.GameObject.ActiveInHierarchy);
+        TapAwards();
+        TapOnPrompt(prompt.Close_btn!);
+        Assert.False(prompt.GameObject.ActiveInHierarchy);
+        Assert.Equal(0, SimulatedFacebook.LoginsAsked);
+
+        // not now: the awards as they are, nothing asked
+        TapAwards();
+        TapOnPrompt(prompt.No_btn!);
+        Assert.False(prompt.GameObject.ActiveInHierarchy);
+        Assert.True(awards.GameObject.ActiveInHierarchy, "not now did not open the awards");
+        Assert.Equal(0, SimulatedFacebook.LoginsAsked);
+
+        // share without a login: the login first (the awards open meanwhile); the prompt again next time
+        TapAwards();
+        TapOnPrompt(prompt.Yes_btn!);
+        Assert.True(awards.GameObject.ActiveInHierarchy);
+        h.RunUntil(() => FacebookSDKManager.isValidLogin, Answered * 3, "the account never answered the login");
+        Assert.Equal("user_friends", FacebookSDKManager.LastReadPermissions);
+        PopupManager.Clear();   // the login reward's popup
+        TapAwards();
+        Assert.True(prompt.GameObject.ActiveInHierarchy, "no prompt after a login without the publish permission");
+
+        // share with a login: the publish permission, granted; from then on the button opens the awards at once
+        TapOnPrompt(prompt.Yes_btn!);
+        h.RunUntil(FacebookSDKManager.HasGrantedPublishPermission, Answered * 3, "the publish permission was never answered");
+        Assert.Equal("publish_actions", FacebookSDKManager.LastReadPermissions);
+        int asked = SimulatedFacebook.LoginsAsked;
+        TapAwards();
+        Assert.False(prompt.GameObject.ActiveInHierarchy);
+        Assert.True(awards.GameObject.ActiveInHierarchy);
+        Assert.Equal(asked, SimulatedFacebook.LoginsAsked);
+    }
+
+    [Fact]
+    public void Offline_the_awards_button_opens_the_awards_without_asking()
+    {
+        using var h = new GameHarness(new GameHarness.Options { Returning = true });
+        h.ToMenu();
+        Assert.True(h.Tap(h.Screens.mainMenu!.AchievementsButton!), "the menu's Awards button is not on screen: " + h.Where());
+        Assert.False(h.Screens.facebookAchievements!.GameObject.ActiveInHierarchy);
         Assert.True(h.Screens.achievements!.GameObject.ActiveInHierarchy);
     }
 }

@@ -61,9 +61,12 @@ public sealed class WeeklyChallengeTests
         h.RunUntil(() => WeeklyChallengeWinnersList.instance!.Achievements.Length == 3, Fetched, "the winners never showed");
         Assert.Matches(@"^\d{4}-\d{2}-\d{2} - \d{4}-\d{2}-\d{2}$", Text(WeeklyChallengeWinnersList.instance!.Achievements[0], "Week"));
         Assert.Empty(WeeklyChallengePlayersList.instance!.Achievements);
+        // the selected tab keeps its look after the tap's press and hover are over
+        Assert.Equal(("tab_selected", "tab_unselected"), (screen.WinnersTab!.button!.NormalSprite, screen.PlayersTab!.button!.NormalSprite));
         Assert.True(h.Tap(screen.PlayersTab!), "no players tab");
         h.RunUntil(() => WeeklyChallengePlayersList.instance!.Achievements.Length > 0, Fetched, "the players never came back");
         Assert.Equal(("tab_selected", "tab_unselected", "tab_unselected"), (screen.PlayersTab!.background!.SpriteName, screen.WinnersTab!.background!.SpriteName, screen.WinnersTab.normalSprite));
+        Assert.Equal(("tab_selected", "tab_unselected"), (screen.PlayersTab.button!.NormalSprite, screen.WinnersTab.button!.NormalSprite));
 
         // back: the menu again, the rows gone; the next visit asks with the stored number
         h.Press(ClickType.BackFromWeeklyChallenge);
@@ -72,6 +75,40 @@ public sealed class WeeklyChallengeTests
         Assert.Empty(WeeklyChallengePlayersList.instance!.Achievements);
         Assert.Contains("\"id\":\"20000001\"", SocialManager.WeeklyRequestData("sim.x"));
         Assert.Empty(h.Leaderboard.WeeklyRefusals);
+    }
+
+    [Theory]
+    [InlineData(LanguageSelectionType.English, "English", "ARNORG_1")]
+    [InlineData(LanguageSelectionType.Hindi, "Hindi", "Hindi")]
+    [InlineData(LanguageSelectionType.Tamil, "Arabic", "Arabic")]
+    public void While_the_weekly_screen_is_up_every_label_takes_the_common_font_and_leaving_it_puts_the_languages_back(LanguageSelectionType language, string slab, string kirvy)
+    {
+        using var h = Online();
+        h.ToMenu();
+        h.Data.setLanguage((int)language);
+        GameManager gm = GameManager.instance!;
+        (string, string, string) Fonts() => (gm.referenceFont_GearedSlab.replacement, gm.referenceFont_KirvyBold.replacement, gm.referenceFont_KirvyLight.replacement);
+        // the leaderboard's back and the about screen's back put the language's fonts on as well
+        h.Press(ClickType.Leaderboards);
+        h.RunFrames(2);
+        h.Press(ClickType.BackFromLeaderboard);
+        Assert.Equal((slab, kirvy, kirvy), Fonts());
+        gm.SetEnglishFont();
+        h.Press(ClickType.Settings);
+        h.RunFrames(2);
+        h.Press(ClickType.About);
+        h.RunFrames(2);
+        h.Press(ClickType.BackFromAbout);
+        Assert.Equal((slab, kirvy, kirvy), Fonts());
+
+        FacebookSDKManager.CompleteLogin("100000000000100", "", "Tara Bose", fetchFriends: false);
+        OpenFromMenu(h);
+        WeeklyChallengeTabEventListener screen = h.Screens.weekly!;
+        Assert.True(screen.GameObject.ActiveInHierarchy, "no weekly screen: " + h.Where());
+        Assert.Equal(("Arabic", "Arabic", "Arabic"), Fonts());
+        h.Press(ClickType.BackFromWeeklyChallenge);
+        Assert.False(screen.GameObject.ActiveInHierarchy);
+        Assert.Equal((slab, kirvy, kirvy), Fonts());
     }
 
     [Theory]
@@ -127,8 +164,8 @@ public sealed class WeeklyReplyTests
         { "{\"Players\":[{\"points\":10,\"name\":\"A\"},{\"points\":20,\"name\":\"B\"}]}", true, 0, 2, 0, new[] { "", "A" }, new long[] { 10, 20 } },
         // the player's own members after a list are list members: the id ignored, the points a third player's
         { "{\"id\":7,\"Players\":[" + Player(1, 1) + "," + Player(2, 2) + "],\"id\":9,\"points\":3,\"LastWeeksWinner\":[]}", true, 7, 3, 0, new[] { "P1", "P2" }, new long[] { 1, 2, 3 } },
-        // 10,000 players: counted, 20 kept
-        { "{\"Players\":[" + string.Join(",", Enumerable.Range(0, 10_000).Select(i => Player(i, i))) + "]}", true, 0, 10_000, 0, new[] { "P0", "P1" }, new long[] { 0, 1 } },
+        // 10,000 players: the first 20 kept, the rest left out (the count too: no picture is awaited for them)
+        { "{\"Players\":[" + string.Join(",", Enumerable.Range(0, 10_000).Select(i => Player(i, i))) + "]}", true, 0, FacebookUserData.Capacity, 0, new[] { "P0", "P1" }, new long[] { 0, 1 } },
         // names in any script and markup are text
         { "{\"Players\":[{\"name\":\"<b>علي</b>[url=x]\",\"points\":1}]}", true, 0, 1, 0, new[] { "<b>علي</b>[url=x]" }, new long[] { 1 } },
         { "<html>not json</html>", false, 0, 0, 0, Array.Empty<string>(), Array.Empty<long>() },
@@ -150,5 +187,8 @@ public sealed class WeeklyReplyTests
         Assert.Equal(points, FacebookUserData.playerScore_WC.Take(points.Length));
         // the service's points are shown, never written over the player's best
         Assert.Equal(100, h.Data.getHighScore());
+        // every entry's picture finished (refused ones too) or it named none: nothing is left to wait for
+        h.RunFrames(3);
+        if (read) Assert.Equal((players > 0, winners > 0), (social.PlayerPicsLoaded_WC, social.WinnerPicsLoaded_WC));
     }
 }

@@ -103,7 +103,8 @@ public sealed class UpgradeScreenTests : IDisposable
             }
         _h.Press(ClickType.BackFromUpgrades);
         Assert.Equal(GUIState.MainMenu, _h.Gui.guiState);
-        _h.Press(ClickType.Achievements);
+        // the menu's Awards button (offline: no Facebook prompt first)
+        _h.Press(ClickType.FBAchv);
         _h.RunFrames(3);
         AchievementManager m = AchievementManager.instance!;
         foreach (string id in new[] { "Upgrade_All_Magnet", "Upgrade_All_DoubleCoin", "Upgrade_All_Shield", "Upgrade_All_SpeedBoost" })

@@ -103,6 +103,13 @@ public sealed class LayoutTests
                 if (p is null || !p.GameObject.ActiveInHierarchy) { found.Add($"{where} {kind}: the popup did not show"); continue; }
                 foreach (string fault in new LayoutCheck(p.GameObject, modal: !Notices.Contains(kind)).Faults()) found.Add($"{where} {kind}: {fault}");
             }
+            // the screen manager's own popups, over the menu as its buttons open them
+            Reset(f);
+            SocialClickActions.TryHandle(ClickType.FBAchv, null, out _);
+            f.Host.RunFrames(4);
+            GameObject prompt = f.Screens.facebookAchievements!.GameObject;
+            if (!prompt.ActiveInHierarchy) found.Add($"{where} FacebookAchievementsPrompt: the popup did not show");
+            else foreach (string fault in new LayoutCheck(prompt, modal: true).Faults()) found.Add($"{where} FacebookAchievementsPrompt: {fault}");
         }
         finally
         {
@@ -149,6 +156,7 @@ public sealed class LayoutTests
     private static void Reset(ScreensFixture f)
     {
         PopupManager.Clear();
+        FacebookAchievementsPrompt.Close();
         if (f.Gui.storeBrowsePanel is { ActiveInHierarchy: true }) f.Gui.HideStoreBrowse();
         // screens opened over the menu are left as a player leaves them, by the back key
         for (int i = 0; i < 4 && OtherScreenUp(f); i++)
