@@ -396,36 +396,3 @@ public static class LeaderboardManager
         catch (System.Text.Json.JsonException) { return null; }
     }
 }
-
-/// <summary>Reads the ids of the player's Facebook friends for the plugin leaderboard (one object per request).</summary>
-public sealed class FBLeaderboardManager
-{
-    private Action<List<string>?>? _callback;
-
-    /// <summary>Asks the graph for "/me/friends" (no blocker); without a Facebook login the callback gets null at once.</summary>
-    public void GetFacebookFriendsData(Action<List<string>?> callback)
-    {
-        ArgumentNullException.ThrowIfNull(callback);
-        if (!FacebookSDKManager.isValidLogin) { callback(null); return; }
-        _callback = callback;
-        FacebookSDKManager.OnGraphApiSucceded += HandleGraphRequest;
-        FacebookSDKManager.GraphAPI("/me/friends", HTTPMethod.GET, new Dictionary<string, string>());
-    }
-
-    /// <summary>The ids of the reply's "data" friends, each once, in order; an empty list for a reply without one.</summary>
-    public void HandleGraphRequest(string result)
-    {
-        FacebookSDKManager.OnGraphApiSucceded -= HandleGraphRequest;
-        var ids = new List<string>();
-        try
-        {
-            if (StrictJson.ParseNode(result) is JsonObject o && o["data"] is JsonArray data)
-                foreach (JsonNode? n in data)
-                    if (FriendInfo.From(n)?.id is { } id && !ids.Contains(id)) ids.Add(id);
-        }
-        catch (System.Text.Json.JsonException) { }
-        Action<List<string>?>? c = _callback;
-        _callback = null;
-        c?.Invoke(ids);
-    }
-}
