@@ -188,13 +188,14 @@ public sealed class UpgradeRowSet
         var row = new UpgradeItemDisplay();
         row.Title = PanelKit.Label(go, "Title", -70, 48 + spread, 330, 40, 30, depth + 3, PanelKit.Gold, titleId, UITextAlignment.Left);
         row.Title.Multiline = false;
-        row.Description = PanelKit.Label(go, "Description", -70, 12 + spread * 0.5f, 330, 34, 22, depth + 3, PanelKit.Soft, descId, UITextAlignment.Left);
-        row.Description.Multiline = false;
+        // a long description (Hindi's) goes on two lines rather than shrinking out of reading
+        row.Description = PanelKit.Label(go, "Description", -70, 6 + spread * 0.5f, 330, 46, 22, depth + 3, PanelKit.Soft, descId, UITextAlignment.Left);
         row.Grid = PanelKit.Child(go, "Grid", -70, -40 - spread * 0.3f);
         for (int t = 0; t < Steps; t++)
         {
             var stepGo = PanelKit.Child(row.Grid, "Step" + t, -132 + 66 * t, 0);
-            row.upgradeLevelUI.checkmarkSprites[t] = PanelKit.Sprite(stepGo, "frame", 58, 22, depth + 3, _offTint);
+            // the frame is the step's own child: the seconds are a caption under it, not text written on it
+            row.upgradeLevelUI.checkmarkSprites[t] = PanelKit.Sprite(PanelKit.Child(stepGo, "Frame"), "frame", 58, 22, depth + 3, _offTint);
             var on = PanelKit.Child(stepGo, "On");
             PanelKit.Sprite(on, "white", 48, 12, depth + 4, completedTint, sliced: false);
             UILabel seconds = PanelKit.PlainLabel(stepGo, "Seconds", 0, -26, 64, 24, 20, depth + 5, labelTint);
