@@ -16,7 +16,8 @@ public static class MysteryBoxScreen
         root.AddComponent<UIPanel>().Depth = 12;
         // the back key does what the tap does: opens the next box, and with none left leaves for where the boxes came from
         root.AddComponent<GUIClickEventReceiver>().clickType = ClickType.OnClickMysteryBox_btn;
-        PanelKit.Veil(root, 0, new Color(0.03f, 0.04f, 0.12f, 0.82f));
+        // nearly opaque: the menu's stage (the hero, the street) must not show through behind the chest
+        PanelKit.Veil(root, 0, new Color(0.03f, 0.04f, 0.12f, 0.95f));
         var glowGo = PanelKit.Child(root, "Glow", 0, 80);
         PanelKit.Sprite(glowGo, "glow", 760, 760, 1, new Color(1f, 0.78f, 0.3f, 0.35f), sliced: false);
 
