@@ -73,6 +73,13 @@ public sealed class LayoutTests
             f.RunUntil(() => f.Game.gameActive && f.Gui.guiState == GUIState.InGame, 10, "the run never began");
             f.Host.RunFrames(30);
             foreach (string fault in new LayoutCheck(null).Faults()) found.Add($"{where} hud: {fault}");
+            // the pause screen over the run, left by Resume and its countdown
+            f.Harness.Press(ClickType.Pause);
+            f.RunUntil(() => f.Screens.pause!.GameObject.ActiveInHierarchy, 2, "the pause screen never showed");
+            f.Host.RunFrames(4);
+            foreach (string fault in new LayoutCheck(null).Faults()) found.Add($"{where} pause: {fault}");
+            f.Harness.Press(ClickType.Resume);
+            f.RunUntil(() => !f.Game._gamePaused && f.Gui.guiState == GUIState.InGame, 6, "the run never resumed");
             f.Game.gameOver(GameOverType.Pit, true, null, true);
             f.RunUntil(() => PopupManager.Instance?.Shown is RevivePanel, 6, "the revive offer never opened");
             f.Host.RunFrames(4);
