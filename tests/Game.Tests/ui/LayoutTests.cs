@@ -39,6 +39,8 @@ public sealed class LayoutTests
         ("leaderboard", _ => LeaderboardClickActions.Open()),
         ("upgrades", _ => GUIClickEventReceiver.OnClick((int)ClickType.Upgrades)),
         ("inbox", _ => InboxPanel.Open()),
+        ("redeem", _ => { InboxPanel.Open(); RedeemPanel.Open(); }),
+        ("about", f => { f.Gui.showGUI(GUIState.Settings); f.Gui.showAboutPanel(); }),
         ("daily-word", _ => GUIClickEventReceiver.OnClick((int)ClickType.DailyChallengeClick)),
         ("mission-complete", f => { FinishSet(f); f.Gui.showGUI(GUIState.MissionComplete); }),
         ("level-up", f => { FinishSet(f); f.Gui.showGUI(GUIState.LevelUp); }),
