@@ -4,7 +4,7 @@ using Brakkon.Engine.UI;
 namespace Brakkon;
 
 /// <summary>
-/// The credits screen, in the settings screen's place: the team's roles in a scroll view the
+/// The credits screen, in the settings screen's place: the team, the publisher and the cast in a scroll view the
 /// player drags, held every frame between its top and bottom by a soft spring; Back leads to the
 /// pause screen during a run, else the main menu.
 /// </summary>
@@ -21,12 +21,18 @@ public sealed class CreditsPanel : ShownPanel
     public const float SpringStrength = 0.4f;
     [NonSerialized] public GUIClickEventReceiver? backKey;
 
-    /// <summary>The sections of the roll, each a heading and its lines ("|" between them).</summary>
+    /// <summary>
+    /// The sections of the roll, each a heading and its lines ("|" between them): who made the game,
+    /// who publishes it, its cast, its languages and the thanks. Every heading is followed by the
+    /// names it stands for, as the text table and the game's data give them.
+    /// </summary>
     public static readonly string[] Sections =
     {
-        "Credits_Design", "Credits_Code", "Credits_Art", "Credits_Animation", "Credits_Audio",
-        "Credits_QA", "Credits_Localisation", "Credits_Production", "Credits_Publishing", "Credits_Thanks",
+        "Credits_Developed", "Credits_Publishing", StarringSection, "Credits_Localisation", "Credits_Thanks",
     };
+
+    /// <summary>The cast: its heading, then the name of every character the player can run as.</summary>
+    public const string StarringSection = "Credits_Starring";
 
     private int _language = -1;
 
@@ -67,6 +73,9 @@ public sealed class CreditsPanel : ShownPanel
         {
             string[] parts = PanelKit.Raw(id).Split('|');
             for (int i = 0; i < parts.Length; i++) lines.Add((parts[i].Trim(), i == 0));
+            if (id == StarringSection)
+                for (var c = CharacterType.POLICE; c < CharacterType.MAX; c++)
+                    lines.Add((PanelKit.Raw("Character_" + ((int)c + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)), false));
             lines.Add(("", false));
             lines.Add(("", false));
         }

@@ -239,10 +239,8 @@ public sealed partial class MainMenuPanel : ShownPanel
     private int _moreGamesFrames, _qrPayments;
     private bool _greetingAllowed;
 
-    // the screens that open over the menu and leave it standing beneath
-    private static bool Overlaid() => PanelScreens.instance is { } s
-        && (s.inbox is { GameObject.ActiveSelf: true } || s.redeem is { GameObject.ActiveSelf: true } || s.moreGames is { GameObject.ActiveSelf: true }
-            || s.weekly is { GameObject.ActiveSelf: true } || s.gpgs is { GameObject.ActiveSelf: true });
+    // a screen opened over the menu, which stays standing beneath it (the screen manager tells)
+    private static bool Overlaid() => GUIManager.instance?.ScreenOverMenu ?? false;
 
     /// <summary>The intro of a running ladder event: seen, the player joins it.</summary>
     public void ShowIntroPopup()

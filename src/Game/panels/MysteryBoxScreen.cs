@@ -16,7 +16,8 @@ public static class MysteryBoxScreen
         root.AddComponent<UIPanel>().Depth = 12;
         // the back key does what the tap does: opens the next box, and with none left leaves for where the boxes came from
         root.AddComponent<GUIClickEventReceiver>().clickType = ClickType.OnClickMysteryBox_btn;
-        PanelKit.Veil(root, 0, new Color(0.03f, 0.04f, 0.12f, 0.82f));
+        // nearly opaque: the menu's stage (the hero, the street) must not show through behind the chest
+        PanelKit.Veil(root, 0, new Color(0.03f, 0.04f, 0.12f, 0.95f));
         var glowGo = PanelKit.Child(root, "Glow", 0, 80);
         PanelKit.Sprite(glowGo, "glow", 760, 760, 1, new Color(1f, 0.78f, 0.3f, 0.35f), sliced: false);
 
@@ -110,7 +111,10 @@ public static class MysteryBoxScreen
         const int w = MainMenuPanel.ColumnButtonWidth, h = MainMenuPanel.ColumnButtonHeight;
         PanelButton b = PanelKit.Button(menu, "MystryBox", x, y, w, h, 12, "purple", "", "", ClickType.OnClickTimerMysteryBox);
         GameObject go = b.GameObject;
-        const float boxX = -w / 2f + 48, textX = 34, textW = w - 124;
+        // the texts take the button right of the box ("Free box in" is long in Arabic); the call to open it
+        // shows with the notice dot, so it stops short of the dot
+        const float boxX = -w / 2f + 48, textW = w - 96, textX = -w / 2f + 84 + textW / 2;
+        const float noticeW = w - 112, noticeX = -w / 2f + 84 + noticeW / 2;
         var mesh = PanelKit.Child(go, "SafeBox", boxX, 0);
         PanelKit.Sprite(mesh, "mystery_box", 64, 64, 13, Color.White, sliced: false);
         TweenScale beat = mesh.AddComponent<TweenScale>();
@@ -130,7 +134,7 @@ public static class MysteryBoxScreen
         count.EffectColor = new Color(0.22f, 0.08f, 0.35f, 1f);
         UISprite notice = PanelKit.Sprite(PanelKit.Child(go, "Notification", w / 2f - 14, 32), "circle", 30, 30, 17, new Color(1f, 0.25f, 0.2f, 1f), sliced: false);
         // the call to open it, whole within the button in every language: shrunk, then on two lines
-        UILabel noticeLabel = PanelKit.Label(go, "NotificationLabel", textX, 0, (int)textW, h - 16, 26, 15, Color.White);
+        UILabel noticeLabel = PanelKit.Label(go, "NotificationLabel", noticeX, 0, (int)noticeW, h - 16, 26, 15, Color.White);
         noticeLabel.Effect = UILabelEffect.Outline;
         noticeLabel.EffectColor = new Color(0.22f, 0.08f, 0.35f, 1f);
         go.SetActive(false);

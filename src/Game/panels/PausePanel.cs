@@ -414,9 +414,10 @@ public sealed class PausePanel : ShownPanel
 
         var buttons = PanelKit.Child(root, "Buttons", 0, CardTop - CardFull - 100);
         p.buttons = buttons;
-        p.MainMenu = PanelKit.Button(buttons, "MainMenu", -245, 0, 170, 96, 10, "blue", "home", "Button_Home", ClickType.MainMenuPopUp, 28);
-        p.Resume = PanelKit.Button(buttons, "Resume", 0, 0, 290, 116, 10, "green", "play", "Button_Resume", ClickType.Resume, 38);
-        p.Settings = PanelKit.Button(buttons, "Settings", 245, 0, 170, 96, 10, "purple", "settings", "Menu_Settings", ClickType.Pause_Settings, 24);
+        // the side buttons wide enough for their word beside the icon, both captions one size
+        p.MainMenu = PanelKit.Button(buttons, "MainMenu", -240, 0, 196, 96, 10, "blue", "home", "Button_Home", ClickType.MainMenuPopUp, 26);
+        p.Resume = PanelKit.Button(buttons, "Resume", 0, 0, 264, 116, 10, "green", "play", "Button_Resume", ClickType.Resume, 38);
+        p.Settings = PanelKit.Button(buttons, "Settings", 240, 0, 196, 96, 10, "purple", "settings", "Menu_Settings", ClickType.Pause_Settings, 26);
         mirror.targets.Add(p.MainMenu.Transform);
         mirror.targets.Add(p.Settings.Transform);
         mirror.targets.Add(p.m_ProgressText.Transform);

@@ -116,7 +116,8 @@ public sealed class RedeemPanel : ShownPanel
             char c = Keys[i];
             int col = i % 7, row = i / 7;
             PanelButton key = PanelKit.Button(pad, "Key_" + c, -252 + col * 84, 260 - row * 84, 76, 74, 8, "blue", "", "", ClickType.NONE);
-            UILabel face = PanelKit.PlainLabel(key.GameObject, "Face", 0, 0, 60, 60, 34, 11, Color.White);
+            // a button's caption: it reads on the key's blue as every other button's does
+            UILabel face = PanelKit.Label(key.GameObject, "Face", 0, 0, 60, 60, 34, 11, Color.White);
             face.Text = c.ToString();
             key.handler = () => p.Type(c);
             p.keys[c] = key;

@@ -150,8 +150,7 @@ public sealed class RevivePanel : PopUpBase
         if (descriptionText is not null)
         {
             descriptionText.Transform.LocalPosition = bot ? continuePosition : saveMePosition;
-            descriptionText.FontName = "Default";
-            descriptionText.Text = bot ? "CONTINUE?" : "SAVE ME!";
+            PanelKit.SetText(descriptionText, bot ? "Revive_Continue" : "Revive_SaveMe");
         }
         if (!bot) return;
         if (botName is not null) { botName.FontName = "Default"; botName.Text = bots![index].name + "!"; }
@@ -175,8 +174,14 @@ public sealed class RevivePanel : PopUpBase
         if (score == _scoreShown && gm.score == _nextScoreShown) return;
         _scoreShown = score;
         _nextScoreShown = gm.score;
-        botScore.FontName = "Default";
-        botScore.Text = string.Format(CultureInfo.InvariantCulture, "{0}{1}{2}", "ONLY ", gm.score - score, " POINTS TO BEATING");
+        // the legacy Hindi font has no figures: the English line there, as every text with figures
+        string gap = PanelKit.Num(gm.score - score);
+        if (Globals.CurrentLanguage == (int)LanguageSelectionType.Hindi)
+        {
+            botScore.FontName = "Default";
+            botScore.Text = Globals.GetEnglishText("Revive_PointsToBeat").Replace("{0}", gap, StringComparison.Ordinal);
+        }
+        else PanelKit.SetLocalised(botScore, PanelKit.Raw("Revive_PointsToBeat").Replace("{0}", gap, StringComparison.Ordinal));
     }
 
     private static void Show(GameObject? go, bool on) { if (go is not null && go.ActiveSelf != on) go.SetActive(on); }

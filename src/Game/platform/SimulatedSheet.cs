@@ -57,6 +57,7 @@ public abstract class SimulatedSheet<TSelf> : Behaviour where TSelf : SimulatedS
 
     protected override void Awake()
     {
+        SystemSheets.Add(this, () => _sheet.ActiveSelf);
         GameObject panel = RootPanel(this, PanelDepthOf, out _root);
         _sheet = Child(panel.Transform, "Sheet");
         _shade = Sprite(_sheet.Transform, "Shade", "white", 0, Shade);
@@ -124,4 +125,30 @@ public abstract class SimulatedSheet<TSelf> : Behaviour where TSelf : SimulatedS
     protected override void OnDestroy() { if (ReferenceEquals(_instance, this)) _instance = null; }
 
     static SimulatedSheet() => ProcessState.Register(static () => _instance = null);
+}
+
+/// <summary>
+/// Whether a system sheet (the store's purchase sheet, the account sign-in) stands over the game now:
+/// what the game shows while it waits on the sheet's answer steps aside under it, as under a
+/// platform's own sheet.
+/// </summary>
+public static class SystemSheets
+{
+    private static readonly List<(Behaviour sheet, Func<bool> shown)> Sheets = new();
+
+    static SystemSheets() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState() => Sheets.Clear();
+
+    public static bool AnyShown
+    {
+        get
+        {
+            Sheets.RemoveAll(static s => !s.sheet.IsAlive);
+            foreach ((Behaviour _, Func<bool> shown) in Sheets) if (shown()) return true;
+            return false;
+        }
+    }
+
+    internal static void Add(Behaviour sheet, Func<bool> shown) => Sheets.Add((sheet, shown));
 }

@@ -310,9 +310,11 @@ public sealed class Pricing
             }
         }
         KTPluginsLogs.Log(Tag + "ParseJsonToPricingItems->>Now parsing local pricing data");
-        PricingItemCollection? cached = GetLocalPricingDataCollection();
+        PricingItemCollection? cached = ReadKeptList(out bool none);
         if (cached != null) return cached;
-        Refuse("ParseJsonToPricingItems->>Unable to Parse Lcoal Pricing Data, now try to parse default pricing data");
+        // a first launch offline has no kept list yet: nothing is wrong, the built-in list is the one to use
+        if (none) Debug.Log("Pricing: no kept price list yet, the built-in list is used");
+        else Refuse("ParseJsonToPricingItems->>Unable to Parse Lcoal Pricing Data, now try to parse default pricing data");
         if (!string.IsNullOrEmpty(defaultPricingData))
         {
             PricingItemCollection? builtIn = PricingItemCollection.ParseFromJsonString(defaultPricingData, out string? fault);
@@ -346,12 +348,17 @@ public sealed class Pricing
         KTPluginsLogs.Log(Tag + "SavePricingDataToLocalStorage->>Status: " + (ok ? "True" : "False"));
     }
 
-    private PricingItemCollection? GetLocalPricingDataCollection()
+    private PricingItemCollection? GetLocalPricingDataCollection() => ReadKeptList(out _);
+
+    /// <summary>The kept price list; null with <paramref name="none"/> set when none was ever kept, null alone when the kept one is damaged (said as a warning).</summary>
+    private PricingItemCollection? ReadKeptList(out bool none)
     {
+        none = false;
         if (localPricingDataCollection != null) return localPricingDataCollection;
         if (!File.Exists(pathForLocalPricingData))
         {
             KTPluginsLogs.Log(Tag + "GetLocalPricingDataCollection->>Local Pricing Data Not Found");
+            none = true;
             return null;
         }
         string? text = CryptoUtil.DecryptDataFromFile(pathForLocalPricingData, Tag + "GetLocalPricingData->>");

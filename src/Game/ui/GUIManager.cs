@@ -130,6 +130,30 @@ public sealed partial class GUIManager : Behaviour
     /// <summary>The main menu panel is on screen (always true detached, where there is no panel).</summary>
     public bool MainMenuShown => mainMenuPanel == null || mainMenuPanel.ActiveInHierarchy;
 
+    /// <summary>
+    /// A screen stands over the main menu: the menu is up and another screen of the UI root, at the
+    /// menu's depth or above it, is shown over it with the menu left standing beneath (the inbox, the
+    /// redeem screen, the promoted games, an offer shown as a screen). What belongs to the bare menu
+    /// (the greeting box) steps aside while this holds. The queue's popup is not a screen: its own
+    /// blocker covers the menu.
+    /// </summary>
+    public bool ScreenOverMenu
+    {
+        get
+        {
+            if (mainMenuPanel is not { ActiveInHierarchy: true } menu || menu.Transform.Parent is not { } root) return false;
+            int depth = menu.GetComponent<UIPanel>()?.Depth ?? 0;
+            GameObject? popup = PopupManager.Instance?.Shown?.GameObject;
+            for (int i = 0; i < root.ChildCount; i++)
+            {
+                GameObject screen = root.GetChild(i).GameObject;
+                if (screen == menu || screen == popup || !screen.ActiveSelf) continue;
+                if (screen.GetComponent<UIPanel>() is { } panel && panel.Depth >= depth) return true;
+            }
+            return false;
+        }
+    }
+
     // ================= bringing the UI up =================
 
     protected override void Awake()

@@ -2,7 +2,7 @@ using Brakkon.Engine.UI;
 
 namespace Brakkon;
 
-/// <summary>The okay button's captions; the button shows the value's name.</summary>
+/// <summary>The okay button's captions, shown in the player's language.</summary>
 public enum EButtonText
 {
     OKAY = 0,
@@ -304,9 +304,10 @@ public sealed class ButtonTextHandler : Behaviour
 {
     public UILabel? _buttonText;
 
+    /// <summary>The caption in the player's language (the text table's words for okay and next).</summary>
     public void SetText(EButtonText eButtonText)
     {
-        if (_buttonText is not null) _buttonText.Text = eButtonText.ToString();
+        if (_buttonText is not null) PanelKit.SetText(_buttonText, eButtonText == EButtonText.NEXT ? "UI_Next" : "Dialog_Okay");
     }
 
     public void ShowButton(bool show) => GameObject.SetActive(show);

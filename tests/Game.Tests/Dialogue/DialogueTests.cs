@@ -90,6 +90,25 @@ public sealed class DialogueTests
         Assert.DoesNotContain(h.Errors, e => e.Contains("Dialog", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(5)]
+    [InlineData(6)]
+    public void The_boxs_next_and_okay_read_in_the_players_language(int language)
+    {
+        using var h = new GameHarness(new GameHarness.Options { Returning = true, PlayerData = () => PlayerPrefs.SetInt("language", language) });
+        h.ToMenu();
+        h.RunFrames(3);
+        Assert.Equal(language, Globals.CurrentLanguage);
+        MessageBoxHud box = Box(Manager());
+        Assert.Equal(Globals.GetText("UI_Next", true), box.okButton!._buttonText!.Text);
+        Assert.NotEqual("NEXT", box.okButton._buttonText.Text);
+        TapOk(h, box);
+        TapAnswer(h, box, 0);
+        Assert.Equal(Globals.GetText("Dialog_Okay", true), box.okButton._buttonText.Text);
+        Assert.NotEqual("OKAY", box.okButton._buttonText.Text);
+    }
+
     [Fact]
     public void Asking_who_chases_passes_through_both_selectors_to_a_line_the_box_can_show()
     {

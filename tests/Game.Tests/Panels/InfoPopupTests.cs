@@ -220,6 +220,15 @@ public sealed class InfoPopupTests : IDisposable
         foreach (string id in CreditsPanel.Sections)
             Assert.Contains(PanelKit.Raw(id).Split('|')[0], roll);
         Assert.DoesNotContain("|", roll);
+        // no role stands without a name: every heading is followed by what it credits
+        List<(string Line, bool Heading)> lines = CreditsPanel.RollLines();
+        for (int i = 1; i < lines.Count - 1; i++)
+            if (lines[i].Heading && lines[i].Line.Length > 0)
+                Assert.True(lines[i + 1] is { Heading: false, Line.Length: > 0 }, $"the heading \"{lines[i].Line}\" credits no one");
+        Assert.Contains(PanelKit.Raw("Credits_Publishing").Split('|')[1], roll);
+        // the cast is every character the player can run as, by the name the game gives it
+        for (var c = CharacterType.POLICE; c < CharacterType.MAX; c++)
+            Assert.Contains(PanelKit.Raw("Character_" + ((int)c + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)), roll);
         Assert.EndsWith(PanelKit.Raw("Credits_End"), roll);
         Assert.False(string.IsNullOrWhiteSpace(_f.Screens.credits!._Content!.Text));
     }

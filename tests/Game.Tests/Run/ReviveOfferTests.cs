@@ -243,6 +243,29 @@ public class ReviveOfferTests : IDisposable
         Assert.Equal("ONLY " + (bot.score - Data.getScore(false)) + " POINTS TO BEATING", panel.botScore!.Text);
     }
 
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(5, false)]
+    [InlineData(5, true)]
+    [InlineData(6, false)]
+    public void The_offers_call_and_the_points_to_beat_read_in_the_players_language(int language, bool loggedIn)
+    {
+        ToRun();
+        FacebookSDKManager.isValidLogin = loggedIn;
+        Gm.playerIndex = 0;
+        BotCount bot = NoLoginLeaderboardManager.Instance.config!.data!.BotCount[0];
+        PlayerPrefs.SetInt("language", language);
+        RevivePanel panel = Die();
+        Assert.Equal(Globals.GetText(loggedIn ? "Revive_SaveMe" : "Revive_Continue", true), panel.descriptionText!.Text);
+        Assert.DoesNotContain(panel.descriptionText.Text, new[] { "SAVE ME!", "CONTINUE?" });
+        if (loggedIn) return;
+        string gap = (bot.score - Data.getScore(false)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Contains(gap, panel.botScore!.Text);
+        // the legacy Hindi font has no figures: there the line stays in English, in the plain font
+        if (language == 6) Assert.Equal("ONLY " + gap + " POINTS TO BEATING", panel.botScore.Text);
+        else Assert.DoesNotContain("POINTS TO BEATING", panel.botScore.Text);
+    }
+
     [Fact]
     public void A_video_only_revive_watched_to_the_end_revives_for_no_tokens()
     {

@@ -211,6 +211,20 @@ public sealed class PriceListTests : IDisposable
         finally { Directory.Delete(dir, true); }
     }
 
+    [Fact]
+    public void A_fresh_install_offline_has_no_kept_list_yet_and_takes_the_built_in_one_without_a_warning()
+    {
+        string dir = GameHarness.NewDataDir();
+        try
+        {
+            using GameHarness offline = BootToMenu(new GameHarness.Options { DataDir = dir });
+            Assert.Equal("", CachePath(dir));
+            Assert.Equal(325, GameManager.GetPricingToolItem("CHEST_OF_TOKENS").Price1);
+            lock (_warnings) Assert.DoesNotContain(_warnings, l => l.Contains("Pricing", StringComparison.Ordinal));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     private const string Cached = "{\"userCohortIds\":[0,7,3],\"serverItemVersion\":1,\"items\":{" +
         "\"A\":{\"0\":{\"currencies\":\"{\\\"Coins\\\":10}\"},\"3\":{\"currencies\":\"{\\\"tokens\\\":12.9}\",\"extras\":\"{\\\"Extra_1\\\":\\\"5\\\"}\"}}," +
         "\"B\":{\"0\":{\"currencies\":\"{\\\"Coins\\\":-2.7}\"}}}}";

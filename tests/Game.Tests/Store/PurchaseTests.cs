@@ -315,3 +315,52 @@ public sealed class PurchaseTests : IDisposable
         Assert.Equal(buy ? 1 : 0, PlayCounters.Current.Charges);
     }
 }
+
+/// <summary>
+/// A purchase from the store's own button in the window: the game waits behind the store's sheet
+/// and nothing of its waiting popup shows around the sheet; once the sheet is answered the wait ends.
+/// </summary>
+public sealed class PurchaseSheetTests : IDisposable
+{
+    private readonly StoreFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    [Theory]
+    [InlineData(true, "Purchase_Successful")]
+    [InlineData(false, "Purchase_Failed")]
+    public void The_waiting_popup_stands_aside_while_the_stores_sheet_is_up(bool buy, string message)
+    {
+        SimulatedBilling.Playback = BillingPlayback.OnScreen;
+        _f.Screens.RunUntil(() => _f.Screens.Game.MenuReady && _f.Screens.Screens.mainMenu!.GameObject.ActiveInHierarchy, 6, "the main menu never came up");
+        PopupManager.Clear();
+        _f.Screens.Harness.RunFrames(2);
+        _f.Screens.Harness.Press(ClickType.Store);
+        StorePanel store = StorePanel.instance!;
+        StoreEventListener pot = store.CurrencyPot!;
+        Assert.True(_f.Screens.Harness.Tap(pot), "the pot's buy button is not on screen, or covered: " + _f.Screens.Harness.Where());
+
+        SimulatedBillingSheet sheet = SimulatedBillingSheet.Existing!;
+        Assert.True(sheet.SheetShown, "the store's sheet did not come up");
+        Assert.Equal("PleaseWait", PopupManager.ActivePopupTag);       // the game waits on the answer ...
+        PopUpPleaseWait wait = (PopUpPleaseWait)PopupManager.Instance!.Shown!;
+        Assert.True(wait.Aside);
+        Assert.DoesNotContain(DrawnOf(wait), w => w.FinalAlpha > 0.01f);   // ... and shows nothing of it around the sheet
+
+        GameObject button = buy ? sheet.BuyButton : sheet.CancelButton;
+        Assert.True(_f.Screens.Harness.Tap(button.GetComponent<UIButton>()!), "the sheet's button is not on screen, or covered");
+        _f.Screens.Harness.RunFrames(6);
+        Assert.False(sheet.SheetShown);
+        Assert.NotEqual("PleaseWait", PopupManager.ActivePopupTag);
+        Assert.Equal(_f.Text(message), _f.Message);
+        Assert.DoesNotContain(DrawnOf(wait), w => w.FinalAlpha > 0.01f);
+    }
+
+    private static IEnumerable<UIWidget> DrawnOf(PopUpBase popup)
+    {
+        if (!popup.IsAlive) return Array.Empty<UIWidget>();
+        UIRoot root = UIRoot.Find(GUIManager.instance!.Transform)!;
+        root.Invalidate();
+        return root.GetDrawList().Where(w => w.Transform.IsChildOf(popup.Transform)).ToList();
+    }
+}

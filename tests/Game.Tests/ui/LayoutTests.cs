@@ -39,10 +39,19 @@ public sealed class LayoutTests
         ("leaderboard", _ => LeaderboardClickActions.Open()),
         ("upgrades", _ => GUIClickEventReceiver.OnClick((int)ClickType.Upgrades)),
         ("inbox", _ => InboxPanel.Open()),
+        ("redeem", _ => { InboxPanel.Open(); RedeemPanel.Open(); }),
+        ("play-games", f => { f.Gui.showGUI(GUIState.Settings); GUIClickEventReceiver.OnClick((int)ClickType.GPGSPanelOpen); Shows(f, f.Screens.gpgs); }),
+        ("about", f => { f.Gui.showGUI(GUIState.Settings); f.Gui.showAboutPanel(); }),
         ("daily-word", _ => GUIClickEventReceiver.OnClick((int)ClickType.DailyChallengeClick)),
         ("mission-complete", f => { FinishSet(f); f.Gui.showGUI(GUIState.MissionComplete); }),
         ("level-up", f => { FinishSet(f); f.Gui.showGUI(GUIState.LevelUp); }),
     };
+
+    private static void Shows(ScreensFixture f, Behaviour? screen)
+    {
+        f.Host.RunFrames(1);
+        Assert.True(screen is { GameObject.ActiveInHierarchy: true }, "the screen did not show: " + f.Harness.Where());
+    }
 
     private static void FinishSet(ScreensFixture f)
     {
@@ -67,12 +76,19 @@ public sealed class LayoutTests
             f.Data.UpdateReviveCount(25 - f.Data.GetReviveCount(), "Layout");
             string where = $"{language} {width}x{height}";
             // the box's countdown popup shows while the free box is locked: the player takes it first
-            ClaimFreeBox(f);
+            ClaimFreeBox(f, found, where);
             // a run: its HUD, the revive offer over it, then the results it ends on
             f.Harness.Press(ClickType.PlaceholderTutorial);
             f.RunUntil(() => f.Game.gameActive && f.Gui.guiState == GUIState.InGame, 10, "the run never began");
             f.Host.RunFrames(30);
             foreach (string fault in new LayoutCheck(null).Faults()) found.Add($"{where} hud: {fault}");
+            // the pause screen over the run, left by Resume and its countdown
+            f.Harness.Press(ClickType.Pause);
+            f.RunUntil(() => f.Screens.pause!.GameObject.ActiveInHierarchy, 2, "the pause screen never showed");
+            f.Host.RunFrames(4);
+            foreach (string fault in new LayoutCheck(null).Faults()) found.Add($"{where} pause: {fault}");
+            f.Harness.Press(ClickType.Resume);
+            f.RunUntil(() => !f.Game._gamePaused && f.Gui.guiState == GUIState.InGame, 6, "the run never resumed");
             f.Game.gameOver(GameOverType.Pit, true, null, true);
             f.RunUntil(() => PopupManager.Instance?.Shown is RevivePanel, 6, "the revive offer never opened");
             f.Host.RunFrames(4);
@@ -138,11 +154,14 @@ public sealed class LayoutTests
     }
 
     // the countdown shows while the free box is locked: the player takes the free box first
-    private static void ClaimFreeBox(ScreensFixture f)
+    private static void ClaimFreeBox(ScreensFixture f, SortedSet<string> found, string where)
     {
         if (GameManager.GachaLock) return;
         Assert.True(GUIClickEventReceiver.OnClick((int)ClickType.OnClickTimerMysteryBox), "the menu's mystery box could not be pressed: " + f.Harness.Where());
-        f.Host.RunFrames(2);
+        f.Host.RunFrames(4);
+        // the box's own screen, as the press opens it
+        Assert.True(f.Screens.mysteryBox is { GameObject.ActiveInHierarchy: true }, "the mystery box screen did not open: " + f.Harness.Where());
+        foreach (string fault in new LayoutCheck(null).Faults()) found.Add($"{where} mystery-box: {fault}");
         Reset(f);
         Assert.True(GameManager.GachaLock, "the free box did not lock");
     }

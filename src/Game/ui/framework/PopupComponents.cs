@@ -40,8 +40,33 @@ public abstract class TaggedWhileShownPopup : PopUpBase
     protected override void OnDisable() => callbackTag = null;
 }
 
-/// <summary>The please-wait popup shown while the input blocker is on.</summary>
-public sealed class PopUpPleaseWait : TaggedWhileShownPopup { protected override string ShownTag => "PleaseWait"; }
+/// <summary>
+/// The please-wait popup shown while the input blocker is on. While a system sheet (the store's
+/// purchase sheet, the sign-in) stands over the game, the sheet is what the player waits on: the
+/// popup's window and dimmer step aside, and come back if the game still waits once it closes.
+/// </summary>
+public sealed class PopUpPleaseWait : TaggedWhileShownPopup
+{
+    protected override string ShownTag => "PleaseWait";
+
+    /// <summary>True while the popup stands aside under a system sheet.</summary>
+    public bool Aside { get; private set; }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        Step(Brakkon.Platform.SystemSheets.AnyShown);
+    }
+
+    protected override void LateUpdate() => Step(Brakkon.Platform.SystemSheets.AnyShown);
+
+    private void Step(bool aside)
+    {
+        if (aside == Aside) return;
+        Aside = aside;
+        for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).GameObject.SetActive(!aside);
+    }
+}
 
 // The insufficient-currency popup and the revive offer live with the screens (src/Game/panels).
 
