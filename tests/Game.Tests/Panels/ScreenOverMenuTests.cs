@@ -60,7 +60,7 @@ public sealed class ScreenOverMenuTests
     {
         { "settings", ClickType.Settings },
         { "upgrades", ClickType.Upgrades },
-        { "achievements", ClickType.Achievements },
+        { "achievements", ClickType.FBAchv }, // the menu's Awards button (offline it opens the awards straight away)
     };
 
     [Theory]
