@@ -29,6 +29,8 @@ public static class GameScenes
     /// <summary>The first scene: its one start-up component and the studio logos it shows.</summary>
     private static void BuildFirstScene()
     {
+        // The logos and the splash wait on timers: the main scene's costliest first-time work goes to a worker meanwhile.
+        StartupWarmup.Begin();
         GameObject logos = StartupScreens.FirstSceneScreen();
         // Built inactive: the component starts its sequence when it wakes, and must find the logos then.
         var startUp = new GameObject("KTPermissionPluginObject");

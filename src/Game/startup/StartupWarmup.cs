@@ -1,0 +1,36 @@
+namespace Brakkon;
+
+/// <summary>
+/// Work the main scene's build would otherwise pay for, done on a worker thread while the logos
+/// and the splash hold the screen: the synthesised sound set, the costliest single item of that
+/// build (every clip made sample by sample). It touches neither the world, the random streams
+/// nor any player data, so the main thread gets the same sound set whether or not the worker is
+/// done, only sooner (the set is made once, by whichever thread asks first). Started once a
+/// process; the worker is a background thread, so it never holds the game open.
+/// </summary>
+/// <remarks>
+/// Compiling the game's methods ahead on the worker was tried and left: the build it ran beside
+/// got slower, not faster, and the process held more memory.
+/// </remarks>
+public static class StartupWarmup
+{
+    private static int _started;
+
+    /// <summary>Starts the worker once a process (later calls do nothing).</summary>
+    public static void Begin()
+    {
+        if (Interlocked.Exchange(ref _started, 1) != 0) return;
+        var worker = new Thread(Run) { IsBackground = true, Name = "Start-up warm-up" };
+        worker.Start();
+    }
+
+    private static void Run()
+    {
+        try { _ = SoundBank.Shared; }
+        catch (Exception e)
+        {
+            // only time is lost: the main thread makes the set itself
+            Debug.LogWarning("The start-up warm-up stopped early: " + e.Message);
+        }
+    }
+}
