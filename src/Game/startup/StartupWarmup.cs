@@ -1,8 +1,8 @@
 namespace Brakkon;
 
 /// <summary>
-/// Work the main scene's build would otherwise pay for, done on a worker thread while the logos
-/// and the splash hold the screen: the synthesised sound set, the costliest single item of that
+/// Work the main scene's build would otherwise pay for, done on a worker thread while the splash
+/// holds the screen on its timer: the synthesised sound set, the costliest single item of that
 /// build (every clip made sample by sample). It touches neither the world, the random streams
 /// nor any player data, so the main thread gets the same sound set whether or not the worker is
 /// done, only sooner (the set is made once a process, by whichever thread asks first). Started
