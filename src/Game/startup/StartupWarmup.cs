@@ -33,7 +33,7 @@ public static class StartupWarmup
         try { _ = SoundBank.Shared; }
         catch (Exception e)
         {
-            // only time is lost: the main thread makes the set itself
+            // the audio manager meets the same failure when it asks for the set, and logs it as before
             Debug.LogWarning("The start-up warm-up stopped early: " + e.Message);
         }
     }
