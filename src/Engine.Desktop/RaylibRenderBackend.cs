@@ -169,6 +169,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     public double PresentSeconds { get; private set; }
     /// <summary>Meshes and textures sent to the renderer, summed over all frames (none in steady play).</summary>
     public int MeshUploads { get; private set; }
+
     public int TextureUploads { get; private set; }
     /// <summary>Meshes first sent while drawing once the scene had loaded: each one work a frame of play paid for that loading could have done.</summary>
     public int MeshUploadsInPlay { get; private set; }
@@ -670,6 +671,13 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             for (int i = 0; i < corners.Length; i++) rl.Indices[i] = (ushort)remap[i];
         }
         Raylib.UploadMesh(ref rl, false);
+        // The GL buffers hold the vertices from now on: raylib's copies of them would only sit in
+        // memory (a re-upload builds them afresh, and raylib frees a null array as nothing). The
+        // indices stay: drawing tells an indexed mesh by them.
+        Raylib.MemFree(rl.Vertices); rl.Vertices = null;
+        Raylib.MemFree(rl.Normals); rl.Normals = null;
+        Raylib.MemFree(rl.TexCoords); rl.TexCoords = null;
+        Raylib.MemFree(rl.Colors); rl.Colors = null;
         vertexCount = n;
         return rl;
     }

@@ -264,6 +264,34 @@ public class UIWindowTests : IDisposable
         }
     }
 
+    [Fact]
+    public void The_atlas_is_only_as_tall_as_its_sprites_and_holds_each_one_whole()
+    {
+        (UIAtlas atlas, SkiaSharp.SKBitmap bitmap) = UISpriteArt.Build("Shelves");
+        using (bitmap)
+        {
+            Assert.Equal(atlas.Width, bitmap.Width);
+            Assert.Equal(atlas.Height, bitmap.Height);
+            Assert.True(atlas.Height < atlas.Width / 2, $"the base set fills {atlas.Height} of {atlas.Width} rows");
+            int lowest = 0;
+            Assert.Contains(UIAtlas.PlaceholderName, atlas.SpriteNames);
+            Assert.True(atlas.SpriteNames.Count > 20);
+            foreach (string name in atlas.SpriteNames)
+            {
+                UISpriteData d = atlas.GetSprite(name)!;
+                Assert.True(d.X >= 0 && d.Y >= 0 && d.X + d.Width <= atlas.Width && d.Y + d.Height <= atlas.Height, name);
+                lowest = Math.Max(lowest, d.Y + d.Height);
+            }
+            // the same margin under the last sprite as over the first, to whole rows of four
+            Assert.InRange(atlas.Height - lowest, 2, 5);
+            // the lowest shelf is drawn: some sprite there shows in the bitmap
+            bool inked = false;
+            for (int x = 0; x < bitmap.Width && !inked; x++)
+                for (int y = Math.Max(0, lowest - 8); y < lowest && !inked; y++) inked = bitmap.GetPixel(x, y).Alpha > 0;
+            Assert.True(inked);
+        }
+    }
+
     [WindowFact]
     public void Every_base_sprite_draws_something()
     {

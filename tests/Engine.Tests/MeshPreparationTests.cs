@@ -10,9 +10,11 @@ public sealed class MeshPreparationTests : IDisposable
     {
         public readonly HashSet<Mesh> Prepared = new();
         public bool Prepares = true;
+        /// <summary>Runs at each mesh prepared (a test moves the clock here: sending a mesh takes time).</summary>
+        public Action? Preparing;
         public string Name => "recorder";
         public bool PreparesMeshes => Prepares;
-        public void Prepare(Mesh mesh) => Prepared.Add(mesh);
+        public void Prepare(Mesh mesh) { Prepared.Add(mesh); Preparing?.Invoke(); }
         public void BeginFrame(int width, int height) { }
         public void DrawView(RenderView view) { }
         public void Blit(Texture? source, RenderTexture? destination, Material? material) { }
@@ -98,6 +100,41 @@ public sealed class MeshPreparationTests : IDisposable
         SceneManager.LoadScene("Next");
         Frame();
         Assert.False(MeshPreparation.SceneSettled);
+    }
+
+    [Fact]
+    public void A_loading_frame_leaves_what_its_budget_cannot_pay_to_the_next_and_the_scene_settles_with_everything_prepared()
+    {
+        // each mesh sent takes half the frame's budget: a frame prepares one object (near mesh and far twin)
+        _backend.Preparing = () => _host.Clock.Advance(MeshPreparation.FrameBudgetSeconds / 2);
+        const int pooled = MeshPreparation.LoadFrames * 2;
+        var meshes = new List<Mesh>();
+        SceneManager.Register("Pools", 0, () =>
+        {
+            for (int i = 0; i < pooled; i++)
+            {
+                Mesh m = MeshFactory.Sphere(0.5f + i * 0.01f);
+                meshes.Add(m);
+                Drawn("pooled " + i, m, active: false);
+            }
+        });
+        SceneManager.LoadScene("Pools");
+        Frame();
+        int afterFirst = meshes.Count(_backend.Prepared.Contains);
+        Assert.InRange(afterFirst, 1, 2);
+
+        Frame();
+        Assert.True(meshes.Count(_backend.Prepared.Contains) > afterFirst, "the next frame goes on where the first stopped");
+
+        for (int i = 2; i <= MeshPreparation.LoadFrames; i++)
+        {
+            Assert.False(MeshPreparation.SceneSettled);
+            Frame();
+        }
+        // the frame after the loading frames sends the rest, whatever it costs, before the scene counts as settled
+        Assert.True(MeshPreparation.SceneSettled);
+        Assert.All(meshes, m => Assert.Contains(m, _backend.Prepared));
+        Assert.All(meshes, m => Assert.Contains(m.FarDetail!, _backend.Prepared));
     }
 
     [Fact]

@@ -31,20 +31,35 @@ public static class UISpriteArt
 
     public static IEnumerable<string> Names => Entries.Select(e => e.Name).Concat(Aliases.Keys);
 
-    /// <summary>Draws every sprite into one bitmap and describes where each sits.</summary>
+    /// <summary>
+    /// Draws every sprite into one bitmap and describes where each sits. The sprites are placed on
+    /// shelves first and the bitmap is only as tall as the shelves they fill: the set takes about a
+    /// quarter of a square atlas, and the rest would be held twice (the bitmap while it is built,
+    /// the texture for good) for nothing.
+    /// </summary>
     public static (UIAtlas atlas, SKBitmap bitmap) Build(string atlasName = UIAtlas.DefaultName, int size = 2048)
     {
-        var bitmap = new SKBitmap(new SKImageInfo(size, size, SKColorType.Rgba8888, SKAlphaType.Unpremul));
-        var atlas = new UIAtlas(atlasName, size, size);
-        using var canvas = new SKCanvas(bitmap);
-        canvas.Clear(SKColors.Transparent);
-        int x = 2, y = 2, shelf = 0;
-        var placed = new Dictionary<string, UISpriteData>(StringComparer.Ordinal);
+        var cells = new List<(Entry e, int x, int y)>(Entries.Count);
+        int x = 2, y = 2, shelf = 0, bottom = 0;
         foreach (Entry e in Entries)
         {
             if (x + e.W + 2 > size) { x = 2; y += shelf + 4; shelf = 0; }
             if (y + e.H + 2 > size) { Debug.LogWarning($"UI atlas is full; sprite '{e.Name}' left out"); continue; }
-            var rect = new SKRect(x, y, x + e.W, y + e.H);
+            cells.Add((e, x, y));
+            bottom = Math.Max(bottom, y + e.H);
+            x += e.W + 4;
+            shelf = Math.Max(shelf, e.H);
+        }
+        // the same margin below the last shelf as above the first, in whole rows of four
+        int height = Math.Min(size, (bottom + 2 + 3) / 4 * 4);
+        var bitmap = new SKBitmap(new SKImageInfo(size, height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        var atlas = new UIAtlas(atlasName, size, height);
+        using var canvas = new SKCanvas(bitmap);
+        canvas.Clear(SKColors.Transparent);
+        var placed = new Dictionary<string, UISpriteData>(StringComparer.Ordinal);
+        foreach ((Entry e, int cx, int cy) in cells)
+        {
+            var rect = new SKRect(cx, cy, cx + e.W, cy + e.H);
             canvas.Save();
             canvas.ClipRect(rect);
             try { e.Draw(canvas, rect); }
@@ -52,13 +67,11 @@ public static class UISpriteArt
             canvas.Restore();
             var data = new UISpriteData
             {
-                Name = e.Name, X = x, Y = y, Width = e.W, Height = e.H,
+                Name = e.Name, X = cx, Y = cy, Width = e.W, Height = e.H,
                 BorderLeft = e.Border, BorderRight = e.Border, BorderTop = e.Border, BorderBottom = e.Border,
             };
             atlas.Add(data);
             placed[e.Name] = data;
-            x += e.W + 4;
-            shelf = Math.Max(shelf, e.H);
         }
         foreach ((string alias, string name) in Aliases)
         {

@@ -5,7 +5,10 @@ namespace Brakkon.Engine;
 /// sending a mesh the first time it comes into view (on the software renderer a big model's
 /// first upload is a visible spike). For the first <see cref="LoadFrames"/> frames of a scene
 /// every object's renderers are walked, the inactive ones too (pools, templates, hidden
-/// screens), near mesh and far twin; afterwards only objects added since the last frame, on
+/// screens), near mesh and far twin, each frame going on where the last one stopped for up to
+/// <see cref="FrameBudgetSeconds"/> (what a frame draws is sent when drawn anyway, so the loading
+/// screen keeps moving instead of one frame paying for the whole scene); the frame after them
+/// walks everything whatever it costs. Afterwards only objects added since the last frame, on
 /// that frame and the next (a mesh is often given in Start). Only backends that upload
 /// anything ask for it: headless nothing is walked.
 /// </summary>
@@ -14,16 +17,20 @@ public static class MeshPreparation
     /// <summary>Frames after a scene is entered in which everything in the world is walked (the scene's builds and Starts run in them).</summary>
     public const int LoadFrames = 30;
 
+    /// <summary>Real time a loading frame spends preparing before it leaves the rest to the next one.</summary>
+    public const double FrameBudgetSeconds = 0.006;
+
     private static Scene? _scene;
     private static int _framesInScene;
     private static long _seenAdded;
     private static int _lastAdded;
+    private static int _cursor;
 
     static MeshPreparation() => ProcessState.Register(ResetProcessState);
 
     private static void ResetProcessState()
     {
-        _scene = null; _framesInScene = 0; _seenAdded = 0; _lastAdded = 0; MeshesPrepared = 0;
+        _scene = null; _framesInScene = 0; _seenAdded = 0; _lastAdded = 0; _cursor = 0; MeshesPrepared = 0;
     }
 
     /// <summary>True once the active scene's load frames are over: an upload while drawing from then on is one made in play.</summary>
@@ -38,26 +45,34 @@ public static class MeshPreparation
         if (!backend.PreparesMeshes || !World.HasCurrent) return;
         World world = World.Current;
         IReadOnlyList<GameObject> all = world.AllObjects;
-        if (!ReferenceEquals(world.ActiveScene, _scene)) { _scene = world.ActiveScene; _framesInScene = 0; }
+        if (!ReferenceEquals(world.ActiveScene, _scene)) { _scene = world.ActiveScene; _framesInScene = 0; _cursor = 0; }
         int added = (int)Math.Min(all.Count, world.ObjectsAdded - _seenAdded);
         _seenAdded = world.ObjectsAdded;
         if (_framesInScene <= LoadFrames)
         {
             _framesInScene++;
-            Walk(backend, all, 0);
+            if (_framesInScene > LoadFrames) Walk(backend, all, 0, double.PositiveInfinity);
+            else
+            {
+                // A pass that reaches the end starts over next frame: what joined meanwhile is met then.
+                _cursor = Walk(backend, all, Math.Min(_cursor, all.Count), Clock.RealtimeSeconds + FrameBudgetSeconds);
+                if (_cursor >= all.Count) _cursor = 0;
+            }
         }
         else if (added + _lastAdded > 0)
         {
             // Objects join the world's list at its end; this frame's and the last frame's newcomers.
-            Walk(backend, all, Math.Max(0, all.Count - added - _lastAdded));
+            Walk(backend, all, Math.Max(0, all.Count - added - _lastAdded), double.PositiveInfinity);
         }
         _lastAdded = added;
     }
 
-    private static void Walk(IRenderBackend backend, IReadOnlyList<GameObject> all, int from)
+    /// <summary>Prepares the renderers of objects from <paramref name="from"/> on until the end or the deadline; returns where it stopped.</summary>
+    private static int Walk(IRenderBackend backend, IReadOnlyList<GameObject> all, int from, double until)
     {
         for (int i = from; i < all.Count; i++)
         {
+            if (!double.IsPositiveInfinity(until) && i > from && Clock.RealtimeSeconds >= until) return i;
             List<Component> components = all[i]._components;
             for (int c = 0; c < components.Count; c++)
             {
@@ -68,5 +83,6 @@ public static class MeshPreparation
                 if (far is { VertexCount: > 0 } && !ReferenceEquals(far, near)) { backend.Prepare(far); MeshesPrepared++; }
             }
         }
+        return all.Count;
     }
 }

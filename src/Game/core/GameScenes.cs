@@ -52,7 +52,13 @@ public static class GameScenes
     private static void BuildLegalPermissions() => StartupScreens.LegalPermissionsScreen();
 
     /// <summary>The splash: backdrop, the game's name, the spinner and a loading tip while the main scene is prepared.</summary>
-    private static void BuildSplash() => StartupScreens.SplashScreen();
+    private static void BuildSplash()
+    {
+        // The splash waits on its timer: the main scene's costliest first-time work goes to a worker meanwhile
+        // (not during the logos, where it would compete with the remote configuration's load).
+        StartupWarmup.Begin();
+        StartupScreens.SplashScreen();
+    }
 
     /// <summary>The main scene as its builder lays it, with bloom on its camera and the loading screen.</summary>
     private static void BuildMainScene(Action? track)

@@ -9,8 +9,10 @@ using static SoundSynth;
 /// </summary>
 public sealed class SoundBank
 {
-    private static SoundBank? _shared;
-    public static SoundBank Shared => _shared ??= new SoundBank();
+    // Made once a process, by whichever thread asks first (the start-up warm-up's worker, as a
+    // rule); a second asker waits for that one rather than synthesising the set again.
+    private static readonly Lazy<SoundBank> _shared = new(static () => new SoundBank(), LazyThreadSafetyMode.ExecutionAndPublication);
+    public static SoundBank Shared => _shared.Value;
 
     public readonly Dictionary<string, AudioClip> Clips = new();
     public readonly Dictionary<string, AudioClip[]> Lists = new();
