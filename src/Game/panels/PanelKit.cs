@@ -479,6 +479,9 @@ public sealed class PanelMirror : Behaviour
     public readonly List<Transform> targets = new();
     private bool _mirrored;
 
+    /// <summary>The screen is laid right to left now.</summary>
+    public bool Mirrored => _mirrored;
+
     protected override void OnEnable() => Apply(PanelKit.IsArabic);
 
     public void Apply(bool mirrored)
