@@ -221,15 +221,17 @@ public sealed partial class StorePanel
         both.scrollViewVertical = scroll;
         // the discs a little above the middle, so a grown one keeps its name inside the window
         var cardsRow = PanelKit.Child(window, "Cards", 0, 16);
+        // laid here, not by the grid (which would lay them left to right again after the screen's mirror):
+        // the grid only gives the centre's growth its cell width
         UIGrid grid = cardsRow.AddComponent<UIGrid>();
         grid.CellWidth = 220;
         grid.CellHeight = 150;
-        grid.Pivot = UIPivot.Center;
+        grid.Enabled = false;
         Color[] tints = { PanelKit.Gold, new(0.45f, 0.8f, 0.45f, 1f), new(0.4f, 0.7f, 1f, 1f) };
         for (int i = 0; i < 3; i++)
         {
             // the card is its disc: the one nearest the middle grows and rises, with its heart and name
-            var card = PanelKit.Child(cardsRow, "Character" + i);
+            var card = PanelKit.Child(cardsRow, "Character" + i, (i - 1) * grid.CellWidth, 0);
             PanelKit.Sprite(card, "circle", 96, 96, 2, tints[i], sliced: false);
             PanelKit.Icon(card, "Icon", "heart", 0, 0, 60, 12);
             UILabel name = PanelKit.Label(card, "Name", 0, -62, 200, 34, 24, 13, PanelKit.Cream, "Character_" + (i + 1));

@@ -135,5 +135,11 @@ public sealed class StoreCharacterStripTests
         StorePanel store = StorePanel.instance!;
         Assert.True(store.IAPButton!.Transform.LocalPosition.X > store.PowerUpsButton!.Transform.LocalPosition.X);
         Assert.True(store.PowerUpsButton.Transform.LocalPosition.X > store.UpgradeButton!.Transform.LocalPosition.X);
+        // the characters too: the first on the right, centred
+        Transform cards = store.characterStrip!.Transform;
+        Assert.True(cards.Find("Character0")!.LocalPosition.X > cards.Find("Character1")!.LocalPosition.X);
+        Assert.True(cards.Find("Character1")!.LocalPosition.X > cards.Find("Character2")!.LocalPosition.X);
+        h.RunFrames(60);
+        Assert.Equal("Character0", store.characterStrip.scrollView!.CenterOnChild!.CenteredObject!.Name);
     }
 }
