@@ -2,7 +2,7 @@ namespace Brakkon.Tools.TrackDesign;
 
 /// <summary>
 /// The baking runner's planner: it runs down a laid row of platforms at a steady pace and meets
-/// every obstacle layout with the villain's lane probe and decisions, so a designer sees where a
+/// every obstacle layout with the villain's lane probe and decisions (the shared <see cref="LanePlanner"/>), so a designer sees where a
 /// layout leaves no way through. It gets stuck where an obstacle in its lane meets it unanswered
 /// (not dodged, jumped or slid as the obstacle asks), and says so in <see cref="stuck"/>.
 /// </summary>
@@ -25,7 +25,6 @@ public class BakerAgent : Behaviour
     public float indentDistance = 1f, castWidth = 0.3f;
     [NonSerialized] public Stuck? stuck;
     private readonly Collider[] _touching = new Collider[8];
-    private static readonly Vector3 CastLift = new(0f, 0.5f, 0f);
 
     protected override void Awake()
     {
@@ -56,78 +55,51 @@ public class BakerAgent : Behaviour
         Judge();
     }
 
-    /// <summary>The lane probe: ahead in the own lane and, for what must be avoided, beside it and down the other lanes.</summary>
+    /// <summary>The lane probe: the villain's, along the world's road, with this row's lane width and frame movement.</summary>
     public void Checkpath()
     {
         if (motor is null) return;
         float slot = SlotDistance;
         Vector3 pos = Transform.Position;
-        float a = pos.X / slot;
-        if (MathF.Abs(a - MathF.Round(a)) >= 0.01f || motor.isSlideGoingOn()) return;
+        if (!LanePlanner.MayLook(pos.X, slot, motor.isSlideGoingOn())) return;
         float frameMove = infiniteObjectGenerator?.delta.Z ?? 0f;
-        if (!Cast(pos, new Vector3(castWidth, 1f, 0f), Vector3.UnitZ, frameMove + castDistance, out hit)) return;
-        frontObstacle = ObstacleOf(hit, logMissing: true);
-        if (frontObstacle is null || frontObstacle.m_obstacletype == ObstacleObject.ObstacleType.NONE) return;
-
-        exitSlot = Vector3.Zero;
-        possibleActions = Vector3.Zero;
-        possibleActions.Y = frontObstacle.m_obstacletype == ObstacleObject.ObstacleType.MUST_AVOID ? 0f : 1f;
-        int lane = (int)motor.GetCurrentSlotPosition();
-        if (lane >= 0) possibleActions.X = 1f;
-        if (lane <= 0) possibleActions.Z = 1f;
-        if (possibleActions.Y == 1f)
-        {
-            SetExit(lane, 1f);
-            ObtainFinalResult();
-            return;
-        }
-        Vector3 side = new(slot * lane, pos.Y, pos.Z);
-        Vector3 sideBox = new(0f, 1f, castWidth);
-        if (lane < 0) { if (Cast(side, sideBox, Vector3.UnitX, slot, out _)) exitSlot.Y = -1f; }
-        else if (lane > 0) { if (Cast(side, sideBox, -Vector3.UnitX, slot, out _)) exitSlot.Y = -1f; }
-        else
-        {
-            if (Cast(side, sideBox, -Vector3.UnitX, slot, out _)) exitSlot.X = -1f;
-            if (Cast(side, sideBox, Vector3.UnitX, slot, out _)) exitSlot.Z = -1f;
-        }
-        float reach = frameMove + indentDistance + castDistance;
-        leftObstacle = rightObstacle = null;
-        for (int other = -1; other <= 1; other++)
-        {
-            if (other == lane) continue;
-            if (GetExit(other) == -1f) { SetExit(other, 0f); continue; }
-            if (!Cast(new Vector3(slot * other, pos.Y, pos.Z), new Vector3(castWidth, 1f, 0f), Vector3.UnitZ, reach, out RaycastHit ahead)) { SetExit(other, 1f); continue; }
-            ObstacleObject? o = ObstacleOf(ahead, logMissing: false);
-            if (other < 0) leftObstacle = o; else rightObstacle = o;
-            if (o is { m_obstacletype: ObstacleObject.ObstacleType.JUMP_ONLY or ObstacleObject.ObstacleType.SLIDE_ONLY or ObstacleObject.ObstacleType.JUMP_SLIDE })
-                SetExit(other, 1f);
-        }
-        ObtainFinalResult();
+        var casts = new LanePlanner.Casts(mask, castWidth, castDistance, indentDistance, null, Vector3.UnitZ, Vector3.UnitX);
+        var look = new LanePlanner.Look { front = frontObstacle, left = leftObstacle, right = rightObstacle, possibleActions = possibleActions, exitSlot = exitSlot };
+        bool found = LanePlanner.Probe(casts, pos, (int)motor.GetCurrentSlotPosition(), slot, frameMove, ref look, logMissing: true);
+        hit = look.hit;
+        frontObstacle = look.front;
+        leftObstacle = look.left;
+        rightObstacle = look.right;
+        possibleActions = look.possibleActions;
+        exitSlot = look.exitSlot;
+        if (found) ObtainFinalResult();
     }
 
-    /// <summary>The answer: a jump or slide for what allows one; round what must be avoided, by the centre lane.</summary>
+    /// <summary>The villain's answer, except that with both sides free it keeps its lane and shows the layout as it is.</summary>
     public void ObtainFinalResult()
     {
         if (motor is null || frontObstacle is null) return;
-        if (frontObstacle.m_obstacletype is ObstacleObject.ObstacleType.JUMP_ONLY or ObstacleObject.ObstacleType.SLIDE_ONLY or ObstacleObject.ObstacleType.JUMP_SLIDE)
+        LanePlanner.Answer answer = LanePlanner.Decide(frontObstacle.m_obstacletype, (int)motor.GetCurrentSlotPosition(), exitSlot);
+        switch (answer)
         {
-            TakeVerticalDecision();
-            return;
+            case LanePlanner.Answer.Jump:
+            case LanePlanner.Answer.Slide:
+                TakeVerticalDecision();
+                break;
+            case LanePlanner.Answer.ToLeft:
+            case LanePlanner.Answer.ToCentre:
+            case LanePlanner.Answer.ToRight:
+                ChangeLane(LanePlanner.LaneOf(answer));
+                break;
         }
-        if (frontObstacle.m_obstacletype != ObstacleObject.ObstacleType.MUST_AVOID) return;
-        int lane = (int)motor.GetCurrentSlotPosition();
-        if (lane != 0) { ChangeLane(0); return; }
-        bool left = exitSlot.X == 1f, right = exitSlot.Z == 1f;
-        // both sides free: the baking runner keeps its lane and shows the layout as it is
-        if (left && !right) ChangeLane(-1);
-        else if (right && !left) ChangeLane(1);
     }
 
     public void TakeVerticalDecision()
     {
         if (motor is null || frontObstacle is null) return;
-        if (frontObstacle.m_obstacletype == ObstacleObject.ObstacleType.JUMP_ONLY) motor.Jump();
-        else if (frontObstacle.m_obstacletype is ObstacleObject.ObstacleType.SLIDE_ONLY or ObstacleObject.ObstacleType.JUMP_SLIDE) motor.Slide();
+        LanePlanner.Answer answer = LanePlanner.Vertical(frontObstacle.m_obstacletype);
+        if (answer == LanePlanner.Answer.Jump) motor.Jump();
+        else if (answer == LanePlanner.Answer.Slide) motor.Slide();
     }
 
     private void ChangeLane(int lane) => motor?.ChangeSlots((BakerMotor.SlotPosition)Math.Clamp(lane, -1, 1));
@@ -169,26 +141,6 @@ public class BakerAgent : Behaviour
         motor.Enabled = false;
     }
 
-    private bool Cast(Vector3 from, Vector3 halfExtents, Vector3 direction, float distance, out RaycastHit result) =>
-        Physics.BoxCast(from + CastLift, halfExtents, direction, out result, Quaternion.Identity, distance, mask, QueryTriggerInteraction.Collide);
-
-    private static ObstacleObject? ObstacleOf(in RaycastHit h, bool logMissing)
-    {
-        if (h.Collider is not { } c) return null;
-        if (c.GetComponent<ObstacleObject>() is { } own) return own;
-        if (logMissing) Debug.LogError("hitObject is " + c.GameObject.Name);
-        return c.Transform.Parent?.GameObject.GetComponent<ObstacleObject>();
-    }
-
     private static ObstacleObject? Touched(Collider c) =>
         c.GetComponent<ObstacleObject>() ?? c.Transform.Parent?.GameObject.GetComponent<ObstacleObject>();
-
-    private float GetExit(int lane) => lane < 0 ? exitSlot.X : lane == 0 ? exitSlot.Y : exitSlot.Z;
-
-    private void SetExit(int lane, float v)
-    {
-        if (lane < 0) exitSlot.X = v;
-        else if (lane == 0) exitSlot.Y = v;
-        else exitSlot.Z = v;
-    }
 }

@@ -10,6 +10,8 @@ public class AICharacterController : Behaviour
     public const float COLLIDER_HEIGHT_DO_SLIDE = 0.65f, COLLIDER_HEIGHT_NORMAL = 1.3f;
     public static readonly Vector3 COLLIDER_CENETR_DO_SLIDE = new(0f, 0.3f, 0f), COLLIDER_CENETR_NORMAL = new(0f, 0.65f, 0f);
     private const float GroundReach = 0.6501f;
+    /// <summary>How far above its centre the body looks for a road surface it has sunk under.</summary>
+    public const float SurfaceReach = 6f;
 
     [NonSerialized] public PlayerAnimation? playerAnimation;
     public DistanceValueList forwardSpeeds = new(new DistanceValue(0, 16f, 3000, 26f, true));
@@ -224,6 +226,15 @@ public class AICharacterController : Behaviour
         DodgeObstacle();
         float vertical = 0f;
         Vector3 centre = Transform.Position + (capsuleCollider?.Center ?? COLLIDER_CENETR_NORMAL);
+        // Under the road's surface (laid below it, or carried up a slope faster than the ground ray
+        // reaches), the ray from the centre never meets it again and the body would run on unseen
+        // inside the road: it steps back up onto the surface.
+        if (!isJumpPending && Physics.Raycast(centre + Transform.Up * SurfaceReach, -Transform.Up, out RaycastHit over, SurfaceReach, platformLayer))
+        {
+            Transform.Position = new Vector3(Transform.Position.X, over.Point.Y, Transform.Position.Z);
+            centre = Transform.Position + (capsuleCollider?.Center ?? COLLIDER_CENETR_NORMAL);
+            if (isJumping) { isJumping = false; jumpLandTime = Time.GameTime; }
+        }
         if (Physics.Raycast(centre, -Transform.Up, out RaycastHit ground, float.PositiveInfinity, platformLayer))
         {
             if (ground.Distance <= GroundReach)

@@ -198,7 +198,9 @@ public class VillainAIController : Behaviour
 
     /// <summary>
     /// Places the runner on the hero's road: its distance ahead along his heading, its lane across
-    /// it, so after a turn it runs down the new road. Standing, it drops back with the track.
+    /// it, so after a turn it runs down the new road. Standing, it drops back with the track. A
+    /// junction nearer than that distance takes it round its corner: it runs on down the branch
+    /// (the right one where there are two), so it never runs off the end of the road.
     /// </summary>
     private void FollowRoad()
     {
@@ -209,10 +211,39 @@ public class VillainAIController : Behaviour
         if (IsVillainStanding)
         {
             if (infiniteObjectGenerator is { } g) local.Z -= Vector3.Dot(g.delta, road.Forward);
+            // where it stopped, facing the way it ran (round a corner too)
+            Transform.Position = road.ToWorld(local);
+            return;
         }
-        else local.Z = road.ToLocal(hero.Transform.Position).Z + currentdistance;
+        float heroZ = road.ToLocal(hero.Transform.Position).Z;
+        float lane = charactercontroller?.targetPosition.X ?? 0f;
+        float slot = infiniteObjectGenerator?.slotDistance ?? 2.5f;
+        // far off its lanes (the road turned under it, or it stood on the road before the turn): back onto them
+        if (MathF.Abs(local.X - lane) > OffRoadLanes * slot) local.X = lane;
+        local.Z = heroZ + currentdistance;
+        Quaternion facing = road.Heading;
+        if (JunctionBetween(road, heroZ, local.Z, out Vector3 corner, out bool right))
+        {
+            float side = right ? 1f : -1f, past = local.Z - corner.Z;
+            local = new Vector3(corner.X + side * past, local.Y, corner.Z - side * local.X);
+            facing = road.Heading * QuaternionEx.Euler(0f, side * 90f, 0f);
+        }
         Transform.Position = road.ToWorld(local);
-        Transform.Rotation = road.Heading;
+        Transform.Rotation = facing;
+    }
+
+    /// <summary>More than this many lane widths off its lane the runner is off the road, not changing lane.</summary>
+    public const float OffRoadLanes = 2.5f;
+
+    /// <summary>The middle of the junction ahead of the hero nearer than <paramref name="z"/> (road coordinates), and the way it turns.</summary>
+    private bool JunctionBetween(in BossFrame.Basis road, float heroZ, float z, out Vector3 corner, out bool right)
+    {
+        corner = default;
+        right = false;
+        if (infiniteObjectGenerator?.turnPlatform[0] is not { } turn || !(turn.leftTurn || turn.rightTurn)) return false;
+        corner = road.ToLocal(turn.Transform.Position);
+        right = turn.rightTurn;
+        return corner.Z > heroZ && corner.Z < z;
     }
 
     /// <summary>One frame of the distance transition: it lands on the target the frame its progress passes 1.</summary>

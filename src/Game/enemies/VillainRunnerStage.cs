@@ -21,36 +21,46 @@ public class VillainRunnerStage : Behaviour
         return stage;
     }
 
-    // 0: the taunt's states not played yet; 1: playing them out of sight; 2: done
+    // 0: not started; 1..States.Length: playing them out of sight; past that: done
     private int _warm;
     private static readonly Vector3 OutOfSight = new(0f, -200f, 0f);
 
+    /// <summary>The states the runner's body plays in a run: its taunt, and its moves on the road.</summary>
+    public static readonly string[] States =
+    {
+        "TurnToCamera", "Jump1", "Jump2", "RunSlide1", "RunSlide2", "RunRightStrafe", "RunLeftStrafe",
+        "FlyRightStrafe", "FlyLeftStrafe", "SFlyRightStrafe", "SFlyLeftStrafe",
+    };
+
+    private bool WarmedUp => _warm > States.Length;
+
     /// <summary>
-    /// Plays the taunt's states once out of sight while the menu is up, so the first taunt of a run
-    /// does not bind its clips to the rig then (that allocates).
+    /// Plays each of the runner's states for a frame out of sight while the menu is up, so its
+    /// first taunt, jump, slide or strafe of a run does not bind its clip to the rig then (that allocates).
     /// </summary>
     private void WarmUp()
     {
-        if (villain!.GetComponent<Animator>() is not { } animator) { _warm = 2; return; }
-        if (_warm == 0)
+        if (villain!.GetComponent<Animator>() is not { } animator) { _warm = States.Length + 1; return; }
+        if (_warm == 0) villain.Transform.Position += OutOfSight;
+        if (_warm < States.Length)
         {
-            villain.Transform.Position += OutOfSight;
-            animator.Play("TurnToCamera");
-            _warm = 1;
+            animator.Play(States[_warm]);
+            _warm++;
             return;
         }
         animator.Play("Run");
         villain.Transform.Position -= OutOfSight;
         villain.charactercontroller?.StartIdleAnim();
-        _warm = 2;
+        _warm = States.Length + 1;
     }
 
     protected override void Update()
     {
         if (villain is null || GameManager.instance is not { } gm) return;
         bool active = gm.gameActive;
-        if (!active && !_running && _warm < 2) { WarmUp(); return; }
-        if (_warm == 1) { WarmUp(); }
+        if (!active && !_running && !WarmedUp) { WarmUp(); return; }
+        // a run begun meanwhile: the warm-up ends at once, back where the runner was
+        if (_warm > 0 && !WarmedUp) { _warm = States.Length; WarmUp(); }
         if (active && !_running) Begin();
         else if (!active && _running) { _running = false; villain.gameActive = false; }
         if (_running && !gm._gamePaused && !villain.isdoingwickedanimation && Time.GameTime >= _nextTaunt)

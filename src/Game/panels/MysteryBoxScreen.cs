@@ -63,6 +63,8 @@ public static class MysteryBoxScreen
         PanelKit.Icon(stars, "Star2", "star", 200, 110, 48, 6, PanelKit.Gold);
         PanelKit.Icon(stars, "Star3", "star", -150, -160, 40, 6, PanelKit.Gold);
         PanelKit.Icon(stars, "Star4", "star", 170, -130, 56, 6, PanelKit.Gold);
+        // each star turns about its height, so they glint as they face the player and away
+        for (int i = 0; i < stars.Transform.ChildCount; i++) stars.Transform.GetChild(i).GameObject.AddComponent<Rotate>();
         SafeBoxVFXController vfx = effects.AddComponent<SafeBoxVFXController>();
         vfx.stars = stars;
         vfx.rays = rays;

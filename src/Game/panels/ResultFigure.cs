@@ -39,7 +39,34 @@ public sealed class ResultFigure : Behaviour
         v.LookAt = Stage + new Vector3(0f, 0.96f, 0f);
         ResultFigure f = go.AddComponent<ResultFigure>();
         f.view = v;
+        // a finger on the figure turns it round; let go, it stays as turned until the next showing
+        UIHitArea area = go.AddComponent<UIHitArea>();
+        area.FitWidget = false;
+        area.Size = new Vector2(w, h);
+        PanelInputButtonDrag turn = go.AddComponent<PanelInputButtonDrag>();
+        turn.inputTarget = go;
+        turn.inputFunction = nameof(Hold);
+        turn.inputFunctionRelease = nameof(Let);
+        turn.inputFunctionDrag = nameof(Turn);
         return f;
+    }
+
+    /// <summary>Degrees the figure turns per virtual pixel of a sideways drag.</summary>
+    public const float TurnPerUnit = 0.5f;
+    /// <summary>The way the figure faces at each showing (three quarters towards the view, as on a podium).</summary>
+    public const float PodiumYaw = 20f;
+
+    /// <summary>A finger is on the figure now.</summary>
+    public bool Held { get; private set; }
+
+    public void Hold(GameObject _) => Held = true;
+    public void Let(GameObject _) => Held = false;
+
+    /// <summary>A drag across the figure turns it about its height, the way the finger goes.</summary>
+    public void Turn(Vector2 drag)
+    {
+        if (Current?.gameObject is not { } figure) return;
+        figure.Transform.LocalRotation = Quaternion.Normalize(figure.Transform.LocalRotation * QuaternionEx.Euler(0f, -drag.X * TurnPerUnit, 0f));
     }
 
     /// <summary>Shows the selected character in its costume; a new high score makes it cheer.</summary>
@@ -61,6 +88,7 @@ public sealed class ResultFigure : Behaviour
                 d.costume = costume;
                 SetLayer(d.gameObject.Transform);
             }
+            d.gameObject.Transform.LocalRotation = QuaternionEx.Euler(0f, PodiumYaw, 0f);
             Current = d;
         }
         if (Current?.gameObject?.GetComponent<Animation>() is not { } anim) { Playing = ""; return; }
@@ -76,8 +104,7 @@ public sealed class ResultFigure : Behaviour
         {
             var root = new GameObject("ResultFigure_" + t);
             root.Transform.SetParent(_stage.Transform, false);
-            // three quarters towards the view, as on a podium
-            root.Transform.LocalRotation = QuaternionEx.Euler(0f, 20f, 0f);
+            root.Transform.LocalRotation = QuaternionEx.Euler(0f, PodiumYaw, 0f);
             HeroRig.BuildFigure(root, HeroRig.LookOf(t, 0));
             Animation anim = root.AddComponent<Animation>();
             anim.AddClip(Idle());

@@ -26,6 +26,9 @@ public sealed class StoreBrowsePanel : ShownPanel
 
     protected override void Awake() => instance = this;
 
+    /// <summary>A swipe over the figure: leftwards (-1) the next item, rightwards (+1) the previous one.</summary>
+    public void Browse(int dir) => GUIManager.instance?.rotateStoreItem(dir < 0);
+
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
@@ -97,6 +100,14 @@ public sealed class StoreBrowsePanel : ShownPanel
         v.LookAt = Stage + new Vector3(0f, 0.55f, 0f);
         p.view = v;
         PanelKit.Sprite(PanelKit.Child(viewGo, "Frame"), "frame", 572, 532, 4, new Color(1f, 1f, 1f, 0.35f));
+        // a sideways swipe over the figure steps to the next (leftwards) or the previous one, as the arrows do
+        UIHitArea swipeArea = viewGo.AddComponent<UIHitArea>();
+        swipeArea.FitWidget = false;
+        swipeArea.Size = new Vector2(560, 520);
+        PanelInputButtonSwipe swipe = viewGo.AddComponent<PanelInputButtonSwipe>();
+        swipe.inputTarget = root;
+        swipe.swipeFunction = nameof(Browse);
+        swipe.inputSFX = "";
 
         p.previousButton = PanelKit.Button(root, "Previous", -300, 160, 88, 120, 12, "blue", "arrow_left", "", ClickType.NONE);
         p.previousButton.handler = () => GUIManager.instance?.rotateStoreItem(false);

@@ -40,11 +40,18 @@ public sealed partial class StorePanel
         UILabel title = PanelKit.Label(head, "Title", 0, 2, 380, 64, 42, 5, PanelKit.Night, "Menu_Shop");
         title.Effect = UILabelEffect.None;
 
+        // the tabs share the window's whole width, in the row's order
         var tabs = PanelKit.Child(root, "Tabs", 0, 410);
-        PanelButton upgrade = PanelKit.Button(tabs, "UpgradeButton", 225, 0, 215, 78, 6, "blue", "", "Store_Tab_Free", ClickType.StoreUpgrades, 28);
         PanelButton packs = PanelKit.Button(tabs, "IAPButton", -225, 0, 215, 78, 6, "blue", "", "Store_Tab_Packs", ClickType.StoreNaans, 28);
         PanelButton powerUps = PanelKit.Button(tabs, "PowerUpsButton", 0, 0, 215, 78, 6, "blue", "", "Store_Tab_PowerUps", ClickType.StorePowerUps, 28);
+        PanelButton upgrade = PanelKit.Button(tabs, "UpgradeButton", 225, 0, 215, 78, 6, "blue", "", "Store_Tab_Free", ClickType.StoreUpgrades, 28);
         foreach (PanelButton t in new[] { upgrade, packs, powerUps }) t.GameObject.AddComponent<TabState>();
+        UIGrid tabRow = tabs.AddComponent<UIGrid>();
+        tabRow.Pivot = UIPivot.Center;
+        tabRow.CellWidth = 225;
+        GridPanelWidget spread = tabs.AddComponent<GridPanelWidget>();
+        spread.GirdObject = tabRow;
+        spread.bgButtons.AddRange(new[] { packs.background!, powerUps.background!, upgrade.background! });
 
         // the list
         var view = PanelKit.Child(root, "Scroll", 0, 0);
@@ -55,7 +62,8 @@ public sealed partial class StorePanel
         clip.ClipSoftness = new Vector2(0f, 24f);
         UIScrollView scroll = view.AddComponent<UIScrollView>();
         scroll.Movement = UIScrollMovement.Vertical;
-        scroll.DragEffect = UIDragEffect.Momentum;
+        // springs back at its ends: a fling never leaves the window empty
+        scroll.DragEffect = UIDragEffect.MomentumAndSpring;
         scroll.RestrictWithinPanel = true;
         var list = PanelKit.Child(view, "Table", 0, 0);
         var drag = PanelKit.Child(list, "Scroller", 0, -1600);
@@ -131,6 +139,8 @@ public sealed partial class StorePanel
         FreeRow(rest, scroll, "FacebookLike", -3135, "star", "Store_FacebookLike", "blue", out PanelButton likeButton, "Store_Like");
         likeButton.GameObject.AddComponent<StoreEventListener>().clickType = StoreEventType.FacebookLike;
 
+        ScrollViewDelegate characters = CharacterStrip(rest, scroll, -3285);
+
         PanelButton back = PanelKit.Button(root, "BackButton", 0, -580, 300, 92, 10, "red", "arrow_left", "UI_Back", ClickType.BackFromStore);
         var backKey = root.AddComponent<GUIClickEventReceiver>();
         backKey.clickType = ClickType.BackFromStore;
@@ -168,6 +178,7 @@ public sealed partial class StorePanel
         p.specialPack = special;
         p.belowPacks = below;
         p.listRoot = list.Transform;
+        p.characterStrip = characters;
         p.FacebookInvite = inviteFriends; p.Invite_Friends = invite;
         p.FacebookLikeButton = likeButton.GameObject;
         p.BuyHeadStart = rowBuys[0]; p.BuyMegaHeadStart = rowBuys[1]; p.BuyScoreBooster = rowBuys[2]; p.BuyHoverBoards = rowBuys[3];
@@ -259,6 +270,54 @@ public sealed partial class StorePanel
             part.Transform.LocalPosition = new Vector3(mirrored ? -px : px, py, now.Z);
         }
         InitializeScrollPosition();
+    }
+
+    /// <summary>
+    /// The characters, last in the list: a strip of their cards that a sideways drag slides (an up or
+    /// down one slides the list), the card brought to the middle highlighted and grown, and under it
+    /// the button that buys the highlighted character with coins or chooses it, captioned with its price or Select.
+    /// </summary>
+    private static ScrollViewDelegate CharacterStrip(GameObject list, UIScrollView scroll, float y)
+    {
+        GameObject section = PanelKit.Child(list, "CharactersSection");
+        SectionHeader(section, "CharactersHeader", y, "Menu_Characters");
+        // one drag area for both lists, behind the strip and still while it slides: the first move's direction picks the one that slides
+        var area = PanelKit.Child(section, "DragArea", 0, y - 135);
+        PanelKit.Sprite(area, "panel_dark", 660, 176, CardDepth, RowColour);
+        area.AddComponent<UIHitArea>().FitWidget = true;
+        var window = PanelKit.Child(section, "CharacterStrip", 0, y - 135);
+        // not held within its window: the centring holds the first and the last card in the middle
+        UIScrollView strip = PanelKit.ScrollWindow(window, 48, new Vector4(0f, 0f, 640f, 176f), new Vector2(24f, 0f), UIScrollMovement.Horizontal, restrict: false);
+        PanelInputScrollMulti both = area.AddComponent<PanelInputScrollMulti>();
+        both.scrollViewHorizontal = strip;
+        both.scrollViewVertical = scroll;
+        // the discs a little above the middle, so a grown one keeps its name inside the window
+        var cardsRow = PanelKit.Child(window, "Cards", 0, 16);
+        // laid here, not by the grid (which would lay them left to right again after the screen's mirror):
+        // the grid only gives the centre's growth its cell width
+        UIGrid grid = cardsRow.AddComponent<UIGrid>();
+        grid.CellWidth = 220;
+        grid.CellHeight = 150;
+        grid.Enabled = false;
+        Color[] tints = { PanelKit.Gold, new(0.45f, 0.8f, 0.45f, 1f), new(0.4f, 0.7f, 1f, 1f) };
+        for (int i = 0; i < 3; i++)
+        {
+            // the card is its disc: the one nearest the middle grows and rises, with its heart and name
+            var card = PanelKit.Child(cardsRow, "Character" + i, (i - 1) * grid.CellWidth, 0);
+            PanelKit.Sprite(card, "circle", 96, 96, 2, tints[i], sliced: false);
+            PanelKit.Icon(card, "Icon", "heart", 0, 0, 60, 12);
+            UILabel name = PanelKit.Label(card, "Name", 0, -62, 200, 34, 24, 13, PanelKit.Cream, "Character_" + (i + 1));
+            name.Multiline = false;
+        }
+        cardsRow.AddComponent<UICenterOnChild>();
+        UIScaleOnCenter grow = window.AddComponent<UIScaleOnCenter>();
+        grow.scaleIncreaseBy = new Vector3(0.2f, 0.2f, 0f);
+        grow.childsInvolved = 1;
+        PanelButton buy = PanelKit.Button(section, "CharacterButton", 0, y - 290, 300, 88, CardDepth + 4, "orange", "coin", "Select", ClickType.Character);
+        Draggable(buy.GameObject, scroll);
+        ScrollViewDelegate pick = cardsRow.AddComponent<ScrollViewDelegate>();
+        pick.price = buy.caption;
+        return pick;
     }
 
     private static GameObject SectionHeader(GameObject list, string name, float y, string labelId)

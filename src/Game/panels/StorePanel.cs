@@ -43,6 +43,8 @@ public sealed partial class StorePanel : ShownPanel
     [NonSerialized] public SpecialPackCard? specialPack;
     [NonSerialized] public GameObject? belowPacks;
     [NonSerialized] public Transform? listRoot;
+    /// <summary>The characters' strip at the end of the list (its price label and the highlighted character).</summary>
+    [NonSerialized] public ScrollViewDelegate? characterStrip;
     /// <summary>The store's Facebook like button (the screen manager greys it once the page was liked).</summary>
     [NonSerialized] public GameObject? FacebookLikeButton;
     [NonSerialized] public PanelButton? freeTokensButton, spinButton;

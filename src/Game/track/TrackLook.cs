@@ -230,6 +230,9 @@ public static class TrackLook
 
     // ================= scenery =================
 
+    /// <summary>The lightmap slot of the street's scenery.</summary>
+    public const int SceneryLightmap = 0;
+
     private static void DressScene(GameObject go, TrackKit.SceneSpec spec)
     {
         float len = spec.Length;
@@ -256,6 +259,13 @@ public static class TrackLook
                 break;
         }
         Add(go, "Model", parts);
+        // the street's scenery shares one baked lightmap: every copy the pools make takes its slot when it is first laid
+        if (go.Transform.Find("Model")?.GameObject is { } model)
+        {
+            SetLightmapsManually baked = model.AddComponent<SetLightmapsManually>();
+            baked.m_lightmapIndex = SceneryLightmap;
+            baked.m_bSetOnStart = true;
+        }
         // the arena stands along the boss fight's road and takes each fight's colours
         if (spec.Name == "ArenaWalls" && go.Transform.Find("Model")?.GameObject.GetComponent<ModelParts>() is { } arena)
             arena.SharedMaterial = BossFightConfig.SceneryMaterial;

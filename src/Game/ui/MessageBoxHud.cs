@@ -46,17 +46,25 @@ public sealed class MessageBoxHud : Behaviour
     public void OkayPressed() => dialogManager?.OkayPressed(dialogId);
 
     private bool _refresh;
+    // what the node shown asks of the buttons
+    private bool _backShown, _okShown;
 
-    // Its screen shown again switches on every child of the box: at the end of that frame the box
+    // Its screen shown again switches on every child of the box, whether the box was hidden before
+    // or not: at the end of that frame (or of any frame its buttons differ from its node's) the box
     // shows its dialogue's node afresh, with only the buttons that node offers.
     protected override void OnEnable() => _refresh = dialogManager is not null;
 
     protected override void LateUpdate()
     {
-        if (!_refresh) return;
+        if (!_refresh && !Drifted()) return;
         _refresh = false;
         if (dialogManager is not null) SetData(dialogManager.GetNodeForId(dialogId));
     }
+
+    private bool Drifted() =>
+        dialogManager is not null
+        && ((backButton is not null && backButton.ActiveSelf != _backShown)
+            || (okButton is not null && okButton.GameObject.ActiveSelf != _okShown));
 
     /// <summary>A sideways flick goes on as okay would, where okay is offered (never past a question).</summary>
     public void Flick(int buttonId)
@@ -75,7 +83,12 @@ public sealed class MessageBoxHud : Behaviour
             case DialogStartNode start: SetAsDialogStartNode(start); break;
             case DialogNode line: SetAsDialogNode(line); break;
             case DialogMultiOptionsNode question: SetAsMultiOptionsNode(question); break;
-            default: Debug.LogError("Wrong Dialog type Sent Here"); break;
+            default:
+                Debug.LogError("Wrong Dialog type Sent Here");
+                // the buttons stay as they are: taken as wanted, so the error is not raised again each frame
+                _backShown = backButton?.ActiveSelf ?? false;
+                _okShown = okButton?.GameObject.ActiveSelf ?? false;
+                break;
         }
     }
 
@@ -99,8 +112,7 @@ public sealed class MessageBoxHud : Behaviour
 
     public void SetAsMultiOptionsNode(DialogMultiOptionsNode node)
     {
-        backButton?.SetActive(node.IsBackAvailable());
-        okButton?.ShowButton(false);
+        ShowButtons(node.IsBackAvailable(), false);
         ShowSpeaker(node);
         List<string> answers = node.GetAllOptions();
         optionsHolder?.CreateOptions(answers, OptionSelected);
@@ -109,10 +121,17 @@ public sealed class MessageBoxHud : Behaviour
 
     private void ShowLine(BaseDialogNode node)
     {
-        backButton?.SetActive(node.IsBackAvailable());
-        okButton?.ShowButton(true);
+        ShowButtons(node.IsBackAvailable(), true);
         okButton?.SetText(node.IsNextAvailable() ? EButtonText.NEXT : EButtonText.OKAY);
         ShowSpeaker(node);
+    }
+
+    private void ShowButtons(bool back, bool ok)
+    {
+        _backShown = back;
+        _okShown = ok;
+        backButton?.SetActive(back);
+        okButton?.ShowButton(ok);
     }
 
     private void ShowSpeaker(BaseDialogNode node)
@@ -189,7 +208,8 @@ public sealed class MessageBoxHud : Behaviour
         root.AddComponent<UIPanel>().Depth = 20;   // over the screens, under the countdown and the popups
         MessageBoxHud hud = root.AddComponent<MessageBoxHud>();
         GameObject bg = PanelKit.Child(root, "Background");
-        hud.background = PanelKit.Sprite(bg, "panel", Width, (int)DefaultHeight, 0, PanelKit.Card);
+        // opaque: the menu's labels under the box (the ladder's countdown on a tall screen) must not read through its lines
+        hud.background = PanelKit.Sprite(bg, "panel", Width, (int)DefaultHeight, 0, new Color(PanelKit.Card.R, PanelKit.Card.G, PanelKit.Card.B, 1f));
         hud.frame = PanelKit.Sprite(PanelKit.Child(bg, "Frame"), "frame", Width, (int)DefaultHeight, 1, new Color(1f, 1f, 1f, 0.35f));
         bg.AddComponent<UIHitArea>().FitWidget = true;   // taps on the box stay in the box
         PanelInputButton flick = bg.AddComponent<PanelInputButton>();

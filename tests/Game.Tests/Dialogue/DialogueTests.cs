@@ -163,6 +163,46 @@ public sealed class DialogueTests
     }
 
     [Fact]
+    public void The_menu_shown_again_while_up_leaves_the_start_line_without_a_back_button_and_nothing_reads_through_the_box()
+    {
+        using GameHarness h = Menu();
+        MessageBoxHud box = Box(Manager());
+        Assert.False(box.backButton!.ActiveSelf);
+        // the screen manager shows the menu it already shows: every child of it is switched on
+        h.Gui.showGUI(GUIState.MainMenu);
+        h.RunFrames(1);
+        Assert.False(box.backButton.ActiveSelf);
+        Assert.True(box.okButton!.GameObject.ActiveSelf);
+        Assert.Equal(0, box.optionsHolder!.Transform.ChildCount);
+        // the box hides what lies under it on the menu (on a tall screen the ladder's countdown)
+        Assert.Equal(1f, box.background!.Color.A);
+    }
+
+    [Fact]
+    public void Read_right_to_left_the_box_puts_its_portrait_right_and_its_back_arrow_points_right_and_back_again()
+    {
+        using GameHarness h = Menu();
+        MessageBoxHud box = Box(Manager());
+        TapOk(h, box);
+        UISprite arrow = box.backButton!.Transform.Find("Icon")!.GameObject.GetComponent<UISprite>()!;
+        foreach ((LanguageSelectionType language, bool rtl) in new[] { (LanguageSelectionType.English, false), (LanguageSelectionType.Arabic, true), (LanguageSelectionType.English, false) })
+        {
+            Brakkon.Driver.Drive.Language((int)language);
+            h.Press(ClickType.Settings);
+            h.RunUntil(() => h.Gui.guiState == GUIState.Settings, GameHarness.Frames(2), "the settings screen never opened");
+            h.Press(ClickType.BackFromSettings);
+            h.RunUntil(() => h.Gui.guiState == GUIState.MainMenu, GameHarness.Frames(5), "the menu never came back");
+            h.RunFrames(2);
+            Assert.Same(box, Box(Manager()));
+            Assert.True(box.backButton.ActiveSelf, $"{language}: the question lost its back button");
+            Assert.Equal(rtl ? UIFlip.Horizontally : UIFlip.Nothing, arrow.Flip);
+            Assert.Equal(rtl, box.characterPortrait!.Transform.Parent!.LocalPosition.X > 0);
+            Assert.Equal(rtl, box.backButton.Transform.LocalPosition.X < 0);
+            Assert.Equal(rtl ? UITextAlignment.Right : UITextAlignment.Left, box.sayingText!.Alignment);
+        }
+    }
+
+    [Fact]
     public void An_unknown_dialogue_is_logged_and_its_box_closes_at_once()
     {
         using GameHarness h = Menu();

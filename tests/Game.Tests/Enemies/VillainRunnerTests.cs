@@ -204,4 +204,39 @@ public class VillainRunnerTests
         }
         Assert.Equal(expected, Random.Value);
     }
+
+    [Fact]
+    public void Down_the_real_track_the_runner_stays_on_the_road_up_and_down_its_slopes_round_its_junctions_and_after_the_turns()
+    {
+        using var f = new RunFixture(false, track: _ => MainScene.LayTrack());
+        VillainAIController v = VillainRunnerStage.Lay().villain!;
+        AutoPlayer player = new GameObject("AutoPlayer").AddComponent<AutoPlayer>();
+        f.ToRun();
+        int road = LayerMask.GetMask("Platform", "PlatformJump", "Floor");
+        float slot = InfiniteObjectGenerator.instance!.slotDistance;
+        int frames = 0, offRoad = 0, sunk = 0, offLanesAfterTurn = 0, turns = 0;
+        float lowestBelow = 0f;
+        for (int i = 0; i < GameHarness.Frames(75); i++)
+        {
+            f.Host.RunFrames(1);
+            if (!f.Game.gameActive) break;
+            frames++;
+            Vector3 at = v.Transform.Position;
+            // the road's surface under the runner: nothing there is off the road, a surface above its feet is inside it
+            if (!Physics.Raycast(at + Vector3.UnitY * 8f, -Vector3.UnitY, out RaycastHit ground, 40f, road)) offRoad++;
+            else if (ground.Point.Y > at.Y + 0.05f) { sunk++; lowestBelow = MathF.Max(lowestBelow, ground.Point.Y - at.Y); }
+            if (player.turnsTaken != turns)
+            {
+                turns = player.turnsTaken;
+                // the frame after the hero's turn: on the new road's lanes at once (or still round the corner it was taken to)
+                f.Host.RunFrames(1);
+                Vector3 local = BossFrame.ToLocal(v.Transform.Position);
+                if (!VillainAIController.IsVillainStanding && MathF.Abs(local.X) > slot + 0.01f && QuaternionEx.Yaw(v.Transform.Rotation) == QuaternionEx.Yaw(BossFrame.Heading())) offLanesAfterTurn++;
+            }
+        }
+        Assert.True(turns >= 2, $"only {turns} turns: the run did not reach the junctions");
+        Assert.True(offRoad <= frames / 50, $"off the road {offRoad} of {frames} frames");
+        Assert.True(sunk <= frames / 100, $"under the road's surface {sunk} of {frames} frames, down to {lowestBelow}");
+        Assert.Equal(0, offLanesAfterTurn);
+    }
 }

@@ -223,6 +223,11 @@ public sealed class MysteryBoxTests : IDisposable
             Assert.Equal(PanelKit.Num(Data.GetNumOfMysteryBoxCollected()), Screen.m_remainingMysteryboxcount!.Text);
             OpenOne();
             Assert.True(Screen.Video_btn.ActiveSelf);
+            // the prize's stars glint: each turns about its height at 100 degrees a second
+            Transform star = Screen.mysterybox_effects.Transform.Find("Stars/Star1")!;
+            float before = star.EulerAngles.Y;
+            _f.Host.RunFrames(6);
+            Assert.Equal(10f, Mathf.DeltaAngle(before, star.EulerAngles.Y), 0);
             _f.Gui.HideMysteryBoxPanel();
             _f.Host.RunFrames(2);
         }

@@ -409,5 +409,15 @@ public sealed class ResultsSocialTests : IDisposable
         Assert.True(figure.Current.gameObject!.GetComponent<Animation>()!.IsPlaying(clip));
         // the street camera never draws the figures
         Assert.Equal(0, Camera.Main!.CullingMask & (1 << ResultFigure.FigureLayer));
+
+        // a finger dragged across the figure turns it the way it goes; the next showing faces it as on the podium again
+        Transform body = figure.Current.gameObject.Transform;
+        Assert.True(_f.Harness.Drag(figure.view!, new Vector2(-120f, 0f)), "the figure could not be dragged");
+        float turned = QuaternionEx.Yaw(body.LocalRotation);
+        Assert.False(figure.Held);
+        Assert.True(Math.Abs(Mathf.DeltaAngle(ResultFigure.PodiumYaw, turned)) > 20f, $"the figure did not turn ({turned})");
+        Assert.True(Mathf.DeltaAngle(ResultFigure.PodiumYaw, turned) > 0f, "a leftward drag turned it the wrong way");
+        figure.Show(hero, beatBest);
+        Assert.Equal(ResultFigure.PodiumYaw, QuaternionEx.Yaw(body.LocalRotation), 1);
     }
 }

@@ -39,4 +39,19 @@ public sealed class LightmapPlacementTests
             Assert.True(lm.m_bSetOnStart);
         }
     }
+
+    [Fact]
+    public void The_scenery_laid_down_the_street_reads_the_streets_lightmap()
+    {
+        using var h = new GameHarness(new GameHarness.Options { Returning = true });
+        h.ToRun();
+        h.RunSeconds(2);
+        var laid = EngineObject.FindObjectsOfType<SceneObject>().Select(s => s.Transform.Find("Model")?.GameObject).OfType<GameObject>().ToList();
+        Assert.NotEmpty(laid);
+        foreach (GameObject model in laid)
+        {
+            Assert.NotNull(model.GetComponent<SetLightmapsManually>());
+            Assert.Equal(TrackLook.SceneryLightmap, model.GetComponent<ModelParts>()!.LightmapIndex);
+        }
+    }
 }

@@ -424,6 +424,18 @@ internal sealed class GameHarness : IDisposable
         RunFrames(2);
     }
 
+    /// <summary>A finger's drag from a widget's centre by <paramref name="by"/> screen pixels (y up); false when the widget is not under the finger.</summary>
+    public bool Drag(Behaviour widget, Vector2 by, int frames = 8)
+    {
+        if (!widget.GameObject.ActiveInHierarchy) return false;
+        Vector2 at = ScreenPoint(widget.Transform);
+        if (UICamera.Raycast(at) != widget.GameObject) return false;
+        Host.Input.QueueSwipe(at, at + by, frames);
+        TryRunUntil(() => !Host.Input.HasPendingGestures, Fps);
+        RunFrames(2);
+        return true;
+    }
+
     /// <summary>The device's back key.</summary>
     public void Back()
     {

@@ -67,6 +67,24 @@ public sealed class StoreBrowseTests : IDisposable
     }
 
     [Fact]
+    public void A_long_sideways_swipe_over_the_figure_steps_once_a_short_one_never()
+    {
+        OpenBrowse();
+        GUIManager g = _h.Gui;
+        g.storeItemIndex = 0;
+        UIModelView figure = View.view!;
+        float unitsPerPixel = 1f / UIRoot.Find(figure.Transform)!.PixelScale;
+        // leftwards past the threshold (250 units): the next item, once however far the finger goes on
+        Assert.True(_h.Drag(figure, new Vector2(-600f / unitsPerPixel, 0)));
+        Assert.Equal(1, g.storeItemIndex);
+        Assert.True(_h.Drag(figure, new Vector2(600f / unitsPerPixel, 0)));
+        Assert.Equal(0, g.storeItemIndex);
+        // a short one does nothing
+        Assert.True(_h.Drag(figure, new Vector2(-100f / unitsPerPixel, 0)));
+        Assert.Equal(0, g.storeItemIndex);
+    }
+
+    [Fact]
     public void The_price_line_and_the_buy_button_follow_the_item_and_a_power_up_bought_here_is_the_upgrade_rows_level()
     {
         SetCoins(1_000);
