@@ -12,11 +12,25 @@ public sealed class GridPanelWidget : Behaviour
     public UIGrid? GirdObject;
     public List<UISprite> bgButtons = new();
 
-    protected override void Start()
+    // the window's size the row was last laid for: a window that changes shape lays it again
+    private int _laidWidth, _laidHeight;
+    private float _baseOffset = float.NaN;
+
+    protected override void Start() => Lay();
+
+    protected override void Update()
     {
+        if (Screen.Width != _laidWidth || Screen.Height != _laidHeight) Lay();
+    }
+
+    private void Lay()
+    {
+        _laidWidth = Screen.Width;
+        _laidHeight = Screen.Height;
         if (GirdObject is null || bgButtons.Count == 0) return;
+        if (float.IsNaN(_baseOffset)) _baseOffset = OffetX;
         int activeHeight = UIRoot.Find(Transform)?.ActiveHeight ?? 1280;
-        (float cell, int width, float offset) = Measure(OffetX, Screen.Width, Screen.Height, activeHeight, bgButtons.Count);
+        (float cell, int width, float offset) = Measure(_baseOffset, Screen.Width, Screen.Height, activeHeight, bgButtons.Count);
         OffetX = offset;
         GirdObject.CellWidth = cell;
         foreach (UISprite b in bgButtons)
