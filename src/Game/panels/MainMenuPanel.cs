@@ -223,6 +223,7 @@ public sealed partial class MainMenuPanel : ShownPanel
         if (bossTimer is not null && bossTimer.GameObject.ActiveInHierarchy) LadderTimer();
         // the greeting's box belongs to the bare menu: a screen opened over it puts the box away until it closes
         if (dialogues is { } talk && talk.GameObject.ActiveSelf != (_greetingAllowed && !Overlaid())) talk.GameObject.SetActive(!talk.GameObject.ActiveSelf);
+        LayGreetingForWindow();
         SyncMoreGamesButtons(!(DataManager.instance?.getTutorialState() ?? false));
         // a promotion's QR code that opened the game is checked over the menu; what it paid walks into the balances
         Brakkon.Online.QrCodeClaims.OnMenuShown();
@@ -234,6 +235,30 @@ public sealed partial class MainMenuPanel : ShownPanel
         }
         // until the promoted games are in (the remote variables may come after the menu), ask again now and then
         if (++_moreGamesFrames % 180 == 0) KTMoreGames.KTMoreGameManger.Instance.GetNewsFeeds();
+    }
+
+    // In a window too narrow for the columns to stand clear of the middle, the columns reach down
+    // to the ladder's countdown: the greeting's box then sits smaller in the band between that and Play.
+    // Play then stands lower, nearer the window's bottom, to make that band tall enough.
+    private const float GreetingY = -322f, NarrowGreetingY = -391f, NarrowGreetingScale = 0.86f, NarrowPlayDrop = 56f;
+    private int _greetingLaid; // 0 not yet, 1 wide, 2 narrow
+    private float _playOffsetY = float.NaN;
+
+    private void LayGreetingForWindow()
+    {
+        if (dialogues is not { } talk) return;
+        int laid = WideLayout.IsWide(Transform) ? 1 : 2;
+        if (laid == _greetingLaid) return;
+        _greetingLaid = laid;
+        Transform t = talk.Transform;
+        t.LocalPosition = new Vector3(t.LocalPosition.X, laid == 1 ? GreetingY : NarrowGreetingY, t.LocalPosition.Z);
+        t.LocalScale = laid == 1 ? Vector3.One : new Vector3(NarrowGreetingScale, NarrowGreetingScale, 1f);
+        if (Play?.GameObject.GetComponent<UIAnchor>() is { } pin)
+        {
+            if (float.IsNaN(_playOffsetY)) _playOffsetY = pin.PixelOffset.Y;
+            pin.PixelOffset = new Vector2(pin.PixelOffset.X, laid == 1 ? _playOffsetY : _playOffsetY - NarrowPlayDrop);
+            pin.Apply();
+        }
     }
 
     private int _moreGamesFrames, _qrPayments;
@@ -404,7 +429,7 @@ public sealed partial class MainMenuPanel : ShownPanel
 
         p.decorations = BuildDecorations(root);
         // in the free band between the side buttons and Play, so it covers none of them while it reads a line
-        var talk = PanelKit.Child(root, "Dialogues", 0, -322);
+        var talk = PanelKit.Child(root, "Dialogues", 0, GreetingY);
         p.dialogues = talk.AddComponent<DialogManager>();
         p.dialogues.canvasObject = talk;
 #if DEBUG

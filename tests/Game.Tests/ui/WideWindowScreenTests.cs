@@ -141,6 +141,33 @@ public sealed class WideWindowScreenTests
         }
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(720, 1280)]
+    public void The_menus_greeting_box_covers_none_of_the_menus_buttons_nor_the_ladders_countdown(int width, int height)
+    {
+        using var f = new ScreensFixture();
+        Screen.SetResolution(width, height, false);
+        f.RunUntil(() => f.Game.MenuReady && f.Screens.mainMenu!.GameObject.ActiveInHierarchy, 6, "the main menu never came up");
+        const string box = "MainMenuPanel/Dialogues";
+        f.RunUntil(() => Find(box) is { GameObject.ActiveInHierarchy: true }, 4, "the hero's greeting never opened");
+        f.Host.RunFrames(3);
+        UIRoot root = UIRoot.Find(GUIManager.instance!.Transform)!;
+        Vector4 b = Extent(root, box) ?? throw new InvalidOperationException("the greeting shows nothing");
+        var covered = new List<string>();
+        foreach (string other in new[]
+        {
+            "MainMenuPanel/PlayButton", "MainMenuPanel/BossLadderButton", "MainMenuPanel/WeeklyChallengeButton",
+            "MainMenuPanel/UpgradesButton", "MainMenuPanel/InboxButton",
+        })
+        {
+            if (Extent(root, other) is not { } o) continue;
+            if (b.X < o.Z && o.X < b.Z && b.Y < o.W && o.Y < b.W) covered.Add($"{other} ({o.Y:0}..{o.W:0} against the box {b.Y:0}..{b.W:0})");
+        }
+        Assert.True(covered.Count == 0, $"{width}x{height}: the greeting box covers " + string.Join(", ", covered));
+    }
+
     // In a wide window the second half stands beside the first, on its right (its left in Arabic), and
     // level with it; in a narrow one the two share the column's middle.
     private static IEnumerable<string> Arrangement(string screen, string first, string second, bool wide, bool arabic)
