@@ -149,9 +149,15 @@ public sealed class MissionCompletePanel : ShownPanel
         if (_ProgressBar is not null) _ProgressBar.FillAmount = progress;
         for (int k = 0; k < 3; k++)
             if (Progress_badges[k] is { } b) b.SpriteName = progress >= PausePanel.BadgeThresholds[k] ? "star" : "star_empty";
-        if (starsLabel is not null)
-            starsLabel.Text = PanelKit.Num(d?.GetStarCount() ?? 0) + "/" + PanelKit.Num(LevelUpManager.instance?.GetNumberOfStarsRequiredforCurrenLevel() ?? 0);
+        if (starsLabel is not null) starsLabel.Text = StarsText(d?.GetStarCount() ?? 0, LevelUpManager.instance?.GetNumberOfStarsRequiredforCurrenLevel() ?? 0);
     }
+
+    /// <summary>
+    /// The next level's stars as earned over needed. The level's star grid fills no more slots than the
+    /// level needs, so stars earned beyond that read as the full count ("3/3", never "7/3").
+    /// </summary>
+    public static string StarsText(int earned, int needed) =>
+        PanelKit.Num(Math.Clamp(earned, 0, Math.Max(needed, 0))) + "/" + PanelKit.Num(Math.Max(needed, 0));
 
     /// <summary>The Next button pops up while a level-up is due.</summary>
     public void GoToLevelUp()
@@ -266,6 +272,13 @@ public sealed class MissionCompletePanel : ShownPanel
 
     /// <summary>How far from the centre the two cards stand in a wide window.</summary>
     public const float WideColumnX = 360f;
+
+    /// <summary>
+    /// The height of the middle of a toast (the mission, achievement and tutorial notices) over this
+    /// screen: under the cards and Next, clear of every line they show. In a wide window it stays above
+    /// where a bottom banner goes; a tall window has room only below Next.
+    /// </summary>
+    public float NoticeY => WideLayout.IsWide(Transform) ? -400f : -570f;
 
     public static MissionCompletePanel Build(GameObject parent)
     {

@@ -13,6 +13,8 @@ public sealed class RedeemPanel : ShownPanel
 {
     public static RedeemPanel? instance;
     public const string Keys = "ABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789-";
+    /// <summary>The delete key's icon.</summary>
+    public const string DeleteArrow = "arrow_left";
 
     [NonSerialized] public UILabel? codeLabel, status;
     [NonSerialized] public readonly Dictionary<char, PanelButton> keys = new();
@@ -122,7 +124,10 @@ public sealed class RedeemPanel : ShownPanel
             key.handler = () => p.Type(c);
             p.keys[c] = key;
         }
-        p.delete = PanelKit.Button(pad, "Delete", 168, 260 - 5 * 84, 160, 74, 8, "red", PanelKit.BackArrow, "", ClickType.NONE);
+        // the delete key's arrow points the way the code shrinks: to the left in every language, as the
+        // code reads left to right (not a back button, so it does not turn over for Arabic)
+        p.delete = PanelKit.Button(pad, "Delete", 168, 260 - 5 * 84, 160, 74, 8, "red", "", "", ClickType.NONE);
+        p.delete.icon = PanelKit.Icon(p.delete.GameObject, "Icon", DeleteArrow, 0, 0, 50, 9);
         p.delete.handler = p.Delete;
         p.status = PanelKit.Label(card, "Status", 0, -240, 580, 90, 30, 10, PanelKit.Soft, "Redeem_Hint");
         p.submit = PanelKit.Button(card, "RedeemButton", -150, -400, 260, 90, 8, "green", "", "Redeem_Submit", ClickType.RedeemSubmit, 30);

@@ -50,6 +50,7 @@ public sealed class RevivePanel : PopUpBase
         int t = gm?.currReqTokens ?? 0;
         if (ReviveHave is not null) ReviveHave.Text = " " + (data?.GetReviveCount() ?? 0).ToString(CultureInfo.InvariantCulture);
         if (gm is not null) Buttons(gm, t);
+        FitCard();
         QuitGamePopUp.Banner(true, "Banner_PopUps");
         NextToBeat(gm);
         _scoreShown = int.MinValue;
@@ -190,11 +191,35 @@ public sealed class RevivePanel : PopUpBase
 
     // ----- layout: the card, balance, description or next player, countdown, the three button sets, no thanks -----
 
+    /// <summary>The card's height with a bonus row under the buttons.</summary>
+    public const int CardHeight = 940;
+    /// <summary>Where No thanks stands under a bonus row, and how far it and the card's bottom rise without one.</summary>
+    public const float NoThanksY = -385f, BonusRow = 80f;
+
+    [NonSerialized] private GameObject? _card, _noThanks;
+
+    // A bonus shows in a row of its own under the buttons; with none, No thanks and the card's bottom
+    // edge rise by that row, so no empty band is left between the buttons and No thanks.
+    private void FitCard()
+    {
+        if (_card is null || _noThanks is null) return;
+        bool bonus = (ImageCollectbleObj?.ActiveSelf ?? false) || ((reviveADButton?.ActiveSelf ?? false) && (ImageCollectibleReviveADObj?.ActiveSelf ?? false));
+        float lift = bonus ? 0f : BonusRow;
+        int height = CardHeight - (int)lift;
+        _card.Transform.LocalPosition = new Vector3(0, lift / 2f, 0);
+        if (_card.GetComponent<UISprite>() is { } back) back.Height = height;
+        if (_card.Transform.Find("Frame")?.GameObject.GetComponent<UISprite>() is { } frame) frame.Height = height;
+        if (_card.Transform.Find("Header") is { } head) head.LocalPosition = new Vector3(0, height / 2f - 6, 0);
+        _noThanks.Transform.LocalPosition = new Vector3(0, NoThanksY + lift, 0);
+    }
+
     private void Lay()
     {
         GameObject root = GameObject;
         PanelKit.Veil(root, 0);
-        var window = PanelKit.CardPanel(root, "Window", 0, 0, 680, 940, 1, "UI_Revive_Title", out _);
+        var window = PanelKit.Child(root, "Window");
+        // the card lies behind the offer on its own, so it can close up under the buttons (FitCard)
+        _card = PanelKit.CardPanel(window, "Card", 0, 0, 680, CardHeight, 1, "UI_Revive_Title", out _);
 
         var have = PanelKit.Child(window, "ReviveHave", 0, 372);
         PanelKit.Sprite(have, "panel_dark", 200, 60, 4, new Color(0.05f, 0.07f, 0.16f, 0.85f));
@@ -256,7 +281,7 @@ public sealed class RevivePanel : PopUpBase
         ReviveButton = side.GameObject;
         ReviveButton.SetActive(false);
 
-        PanelKit.Button(window, "NoThanks", 0, -385, 320, 96, 6, "red", "", "UI_No_Thanks", ClickType.ClearReviveTimer, 32);
+        _noThanks = PanelKit.Button(window, "NoThanks", 0, NoThanksY, 320, 96, 6, "red", "", "UI_No_Thanks", ClickType.ClearReviveTimer, 32).GameObject;
 
         // the back key skips the offer as no thanks does
         root.AddComponent<GUIClickEventReceiver>().clickType = ClickType.ClearReviveTimer;

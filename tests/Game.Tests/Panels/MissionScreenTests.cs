@@ -80,7 +80,8 @@ public sealed class MissionScreenTests : IDisposable
         Assert.All(screen.Progress_badges, b => Assert.Equal("star", b.SpriteName));
         int required = LevelUpManager.instance!.GetNumberOfStarsRequiredforCurrenLevel();
         Assert.True(_f.Data.GetStarCount() >= required, "the finished set paid " + (_f.Data.GetStarCount() - stars) + " stars of " + required);
-        Assert.Equal(PanelKit.Num(_f.Data.GetStarCount()) + "/" + PanelKit.Num(required), screen.starsLabel!.Text);
+        // read as the level's star grid fills: no more than needed over needed
+        Assert.Equal(PanelKit.Num(Math.Min(_f.Data.GetStarCount(), required)) + "/" + PanelKit.Num(required), screen.starsLabel!.Text);
         // no dimmer over the screen; the Next button is up
         Assert.False(screen.blacktexture!.GameObject.ActiveInHierarchy, "a dimmer covers the finished set");
         Assert.True(screen.NextLevel!.GameObject.ActiveInHierarchy);

@@ -1,7 +1,9 @@
 using Brakkon;
+using Brakkon.Engine.UI;
 using Brakkon.KTPlugins;
 using Brakkon.Tests.Panels;
 using Brakkon.Tests.Store;
+using Brakkon.Tests.UiFramework;
 
 namespace Brakkon.Tests.Run;
 
@@ -195,6 +197,7 @@ public class ReviveOfferTests : IDisposable
         Assert.Equal(shown == "tokens and video", panel.reviveADButton!.ActiveSelf);
         Assert.Equal(shown != "video", Pressable(ClickType.Revive));
         Assert.Equal(shown != "tokens", Pressable(ClickType.ReviveWatchVideo));
+        NoEmptyBandAboveNoThanks(panel);
         if (shown == "tokens") Assert.Equal(tokens.ToString(), panel.tokenCountCenter!.Text);
         if (shown == "tokens and video")
         {
@@ -223,6 +226,23 @@ public class ReviveOfferTests : IDisposable
             Assert.False(Gm.gameActive);
             Assert.Equal(1, Gm.tally.runsEnded);
         }
+    }
+
+    // Whatever the offer shows (buttons alone, or with a bonus under them), No thanks follows it at one
+    // row's spacing and the card ends just under No thanks.
+    private static void NoEmptyBandAboveNoThanks(RevivePanel panel)
+    {
+        var space = new RootSpace();
+        Transform window = panel.Transform.Find("Window")!, card = window.Find("Card")!, noThanks = window.Find("NoThanks")!;
+        float lowest = float.MaxValue;
+        foreach (UISprite s in window.GameObject.GetComponentsInChildren<UISprite>())
+        {
+            if (!s.GameObject.ActiveInHierarchy || s.Transform.IsChildOf(card) || s.Transform.IsChildOf(noThanks)) continue;
+            lowest = Math.Min(lowest, space.Rect(s).Y);
+        }
+        Vector4 no = space.Rect(noThanks.GameObject.GetComponent<UISprite>()!), back = space.Rect(card.GameObject.GetComponent<UISprite>()!);
+        Assert.InRange(lowest - no.W, 20f, 80f);
+        Assert.InRange(no.Y - back.Y, 20f, 60f);
     }
 
     [Theory]

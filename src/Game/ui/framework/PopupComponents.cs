@@ -17,11 +17,25 @@ public sealed class PopUpMissionNotification : PopUpBase
     public UILabel? label;
     [NonSerialized] public ITextLabel? missionNotificationText;
 
+    private float? _runY;
+
     protected override void Awake()
     {
         instance = this;
         callbackTag = "MissionNotification";
         if (label != null) missionNotificationText ??= UiWidgets.Current.Label(label.GameObject);
+    }
+
+    // Over a run the toast stands high in the middle; the mission screen's cards fill that place, so
+    // there it stands where the screen keeps clear. The run's end may open that screen under a toast
+    // already up, so the place is checked each frame.
+    protected override void LateUpdate()
+    {
+        if (label?.Transform.Parent is not { } banner) return;
+        Vector3 at = banner.LocalPosition;
+        _runY ??= at.Y;
+        float y = MissionCompletePanel.instance is { GameObject.ActiveInHierarchy: true } missions ? missions.NoticeY : _runY.Value;
+        if (at.Y != y) banner.LocalPosition = new Vector3(at.X, y, at.Z);
     }
 
     protected override void OnDestroy()

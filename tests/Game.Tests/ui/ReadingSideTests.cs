@@ -1,0 +1,167 @@
+using Brakkon;
+using Brakkon.Engine.UI;
+using Brakkon.Tests.Panels;
+
+namespace Brakkon.Tests.UiFramework;
+
+/// <summary>
+/// Screens and popups as a player reads them in a left-to-right and a right-to-left language: the
+/// mission toast over the mission screen stands clear of what the screen shows and turns over with
+/// Arabic; the next level's stars never read more than needed; popups laid from templates put their
+/// close button on the reading side's far corner, as the popups laid in code do; and the redeem
+/// keypad's delete arrow points the way the code shrinks in every language.
+/// </summary>
+public sealed class ReadingSideTests
+{
+    public static TheoryData<LanguageSelectionType, int, int> MissionWindows() => new()
+    {
+        { LanguageSelectionType.English, 1280, 720 }, { LanguageSelectionType.English, 1920, 1080 },
+        { LanguageSelectionType.English, 1024, 768 }, { LanguageSelectionType.English, 720, 1280 },
+        { LanguageSelectionType.Arabic, 1280, 720 }, { LanguageSelectionType.Arabic, 1920, 1080 },
+        { LanguageSelectionType.Arabic, 720, 1280 },
+    };
+
+    private static ScreensFixture Menu(LanguageSelectionType language, int width = 1280, int height = 720)
+    {
+        var f = new ScreensFixture(language: (int)language);
+        try
+        {
+            Screen.SetResolution(width, height, false);
+            PlayerPrefs.SetInt("SkinTrialPopUpShown", 99);
+            f.RunUntil(() => f.Game.MenuReady && f.Screens.mainMenu!.GameObject.ActiveInHierarchy, 6, "the main menu never came up");
+            PopupManager.Clear();
+            f.Host.RunFrames(2);
+            return f;
+        }
+        catch
+        {
+            f.Dispose();
+            throw;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(MissionWindows))]
+    public void The_mission_toast_stands_clear_of_the_mission_screen_and_reads_from_the_languages_side(LanguageSelectionType language, int width, int height)
+    {
+        using ScreensFixture f = Menu(language, width, height);
+        MissionManager mm = MissionManager.instance!;
+        int needed = LevelUpManager.instance!.GetNumberOfStarsRequiredforCurrenLevel();
+        // more stars than the level needs, as players who skipped a level-up have
+        f.Data.UpdateStarCount(needed + 4 - f.Data.GetStarCount());
+        // the set finished as a run finishes it: each completion raises its toast
+        foreach (Mission? m in (Mission?[])mm.activeMissions.Clone()) mm.MissionComplete(m);
+        f.Gui.showGUI(GUIState.MissionComplete);
+        f.Host.RunFrames(4);
+        MissionCompletePanel screen = f.Screens.missionComplete!;
+        Assert.True(screen.GameObject.ActiveInHierarchy, "the mission screen did not show: " + f.Harness.Where());
+        PopUpMissionNotification toast = Assert.IsType<PopUpMissionNotification>(PopupManager.Instance?.Shown);
+        Assert.True(toast.GameObject.ActiveInHierarchy);
+
+        var geometry = new RootSpace();
+        Transform banner = toast.label!.Transform.Parent!;
+        Vector4 toastRect = geometry.Rect(banner.GameObject.GetComponent<UISprite>()!);
+        Assert.True(geometry.InWindow(toastRect), $"the toast {toastRect} leaves the window {geometry.Window}");
+        foreach (UIWidget w in screen.GameObject.GetComponentsInChildren<UIWidget>())
+        {
+            if (!w.GameObject.ActiveInHierarchy || w.FinalAlpha < 0.05f) continue;
+            bool shown = w switch
+            {
+                UILabel l => l.Text.Length > 0,
+                UISprite s => s.SpriteName == "panel" || s.SpriteName.StartsWith("button_", StringComparison.Ordinal),
+                _ => false,
+            };
+            if (!shown) continue;
+            Vector4 r = geometry.Rect(w);
+            Assert.False(RootSpace.Overlaps(toastRect, r), $"the toast covers {w.GameObject.Name} ({(w as UILabel)?.Text})");
+        }
+
+        // the tick leads the line: on its left in English, on its right in Arabic, the text aligned to it
+        bool arabic = language == LanguageSelectionType.Arabic;
+        UISprite tick = banner.Find("Icon")!.GameObject.GetComponent<UISprite>()!;
+        float tickX = RootSpace.MiddleX(geometry.Rect(tick)), textX = RootSpace.MiddleX(geometry.Rect(toast.label));
+        Assert.Equal(arabic, tickX > textX);
+        Assert.Equal(arabic ? UITextAlignment.Right : UITextAlignment.Left, toast.label.Alignment);
+
+        // the stars beyond the level's need read as the full count, as its star grid shows them
+        Assert.Equal(needed + "/" + needed, screen.starsLabel!.Text);
+    }
+
+    /// <summary>The template popups with a close button, in either reading direction.</summary>
+    public static TheoryData<Popup, LanguageSelectionType> ClosablePopups() => new()
+    {
+        { Popup.Facebook, LanguageSelectionType.English }, { Popup.Facebook, LanguageSelectionType.Arabic },
+        { Popup.FacebookLoginGift, LanguageSelectionType.English }, { Popup.FacebookLoginGift, LanguageSelectionType.Arabic },
+        { Popup.FacebookReward, LanguageSelectionType.English }, { Popup.FacebookReward, LanguageSelectionType.Arabic },
+        { Popup.FreeSkinViaAd, LanguageSelectionType.English }, { Popup.FreeSkinViaAd, LanguageSelectionType.Arabic },
+    };
+
+    [Theory]
+    [MemberData(nameof(ClosablePopups))]
+    public void A_template_popup_puts_its_close_button_in_the_far_corner_of_the_reading_side(Popup kind, LanguageSelectionType language)
+    {
+        using ScreensFixture f = Menu(language);
+        PopUpBase? p = PopupManager.ActivatePopUp<PopUpBase>(kind);
+        f.Host.RunFrames(3);
+        Assert.True(p is { GameObject.ActiveInHierarchy: true }, kind + " did not show");
+        var geometry = new RootSpace();
+        Transform close = p!.Transform.Find("Close")!;
+        Transform window = p.Transform.Find("Window")!;
+        float closeX = RootSpace.MiddleX(geometry.Rect(close.GameObject.GetComponent<UISprite>()!));
+        float windowX = RootSpace.MiddleX(geometry.Rect(window.GameObject.GetComponent<UISprite>()!));
+        bool arabic = language == LanguageSelectionType.Arabic;
+        Assert.True(arabic ? closeX < windowX - 100 : closeX > windowX + 100, $"{kind}: the close button stands at {closeX}, the window's middle at {windowX}");
+        // the close button still closes it, wherever it stands
+        Assert.True(f.Tap(close.GameObject.GetComponent<UIButton>()!), kind + ": the close button could not be tapped");
+        f.Host.RunFrames(3);
+        Assert.False(p.GameObject.ActiveInHierarchy, kind + " stayed open");
+    }
+
+    [Theory]
+    [InlineData(LanguageSelectionType.English)]
+    [InlineData(LanguageSelectionType.Arabic)]
+    public void The_redeem_keypads_delete_arrow_points_the_way_the_code_shrinks(LanguageSelectionType language)
+    {
+        using ScreensFixture f = Menu(language);
+        f.Harness.Press(ClickType.OpenInbox);
+        Assert.True(f.Tap(InboxPanel.instance!.redeem!), "the inbox's redeem button could not be tapped");
+        RedeemPanel p = RedeemPanel.instance!;
+        f.Host.RunFrames(2);
+        Assert.True(p.GameObject.ActiveInHierarchy, "the redeem screen did not show");
+        Assert.True(f.Tap(p.keys['A']) && f.Tap(p.keys['B']));
+        UISprite arrow = p.delete!.icon!;
+        Assert.Equal(RedeemPanel.DeleteArrow, arrow.SpriteName);
+        Assert.Equal(UIFlip.Nothing, arrow.Flip);
+        Assert.True(f.Tap(p.delete));
+        Assert.Equal("A", p.code);
+    }
+}
+
+/// <summary>Widgets' rectangles in the UI root's space (x min, y min, x max, y max), and the window's.</summary>
+internal sealed class RootSpace
+{
+    private readonly UIRoot _root;
+    public readonly Vector4 Window;
+
+    public RootSpace()
+    {
+        _root = UIRoot.Find(GUIManager.instance!.Transform)!;
+        Vector2 v = _root.VisibleSize;
+        Window = new Vector4(-v.X / 2, -v.Y / 2, v.X / 2, v.Y / 2);
+    }
+
+    public Vector4 Rect(UIWidget w)
+    {
+        Vector4 local = w.LocalRect;
+        Matrix4x4 m = w.Transform.LocalToWorldMatrix * _root.Transform.WorldToLocalMatrix;
+        Vector3 a = Vector3.Transform(new Vector3(local.X, local.Y, 0), m), b = Vector3.Transform(new Vector3(local.Z, local.W, 0), m);
+        return new Vector4(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
+    }
+
+    public bool InWindow(Vector4 r) => r.X >= Window.X - 1 && r.Y >= Window.Y - 1 && r.Z <= Window.Z + 1 && r.W <= Window.W + 1;
+
+    public static bool Overlaps(Vector4 a, Vector4 b) =>
+        MathF.Min(a.Z, b.Z) - MathF.Max(a.X, b.X) > 1 && MathF.Min(a.W, b.W) - MathF.Max(a.Y, b.Y) > 1;
+
+    public static float MiddleX(Vector4 r) => (r.X + r.Z) / 2;
+}
