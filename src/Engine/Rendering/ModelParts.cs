@@ -26,6 +26,13 @@ public sealed class ModelPart
     /// <summary>A detail the far twin leaves out (wheels, lamps, handles): past the far-detail distance the fog hides it anyway.</summary>
     public bool NearOnly;
 
+    /// <summary>A copy of this part's look, sharing nothing with it.</summary>
+    internal ModelPart Copy() => new()
+    {
+        Shape = Shape, Size = Size, Offset = Offset, Rotation = Rotation, Color = Color,
+        Segments = Segments, Radius = Radius, Outline = (Vector2[]?)Outline?.Clone(), NearOnly = NearOnly,
+    };
+
     internal void AppendKey(StringBuilder sb)
     {
         sb.Append((int)Shape).Append('|').Append(Size).Append(Offset).Append(Rotation).Append(Color.ToColor32().GetHashCode())
@@ -43,7 +50,9 @@ public sealed class ModelPart
 /// </summary>
 public sealed class ModelParts : Renderer
 {
-    private static readonly Dictionary<string, Mesh> Cache = new(StringComparer.Ordinal);
+    // Keyed by content. An entry is made by whoever asks first and built once: a thread that asks
+    // for a mesh another is still building waits for it rather than building it again.
+    private static readonly Dictionary<string, Lazy<Mesh>> Cache = new(StringComparer.Ordinal);
     // Models that share one part list (a template's copies, a scene's coins) skip even the key.
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<List<ModelPart>, Mesh?[]> ByList = new();
     private Mesh? _mesh, _far;
@@ -116,10 +125,57 @@ public sealed class ModelParts : Renderer
         if (hideInner) sb.Append("inner:");
         foreach (var p in parts) p.AppendKey(sb);
         string key = sb.ToString();
+        Lazy<Mesh>? entry;
         lock (Cache)
         {
-            if (Cache.TryGetValue(key, out var cached)) return cached;
+            if (!Cache.TryGetValue(key, out entry))
+            {
+                entry = new Lazy<Mesh>(() => Compose(parts, far, hideInner), LazyThreadSafetyMode.ExecutionAndPublication);
+                Cache[key] = entry;
+            }
         }
+        return entry.Value;
+    }
+
+    /// <summary>
+    /// Builds these models' meshes (near and far) on worker threads, from a copy of their parts
+    /// taken now: a scene's templates, whose first copies would otherwise merge them one after
+    /// another on the main thread while the scene starts. Nothing waits for the work; a mesh asked
+    /// for before it is done is built by whichever thread comes first, the other one waiting for it.
+    /// </summary>
+    /// <returns>the work, done when every mesh is in the cache (tests and benchmarks wait on it)</returns>
+    public static Task PrepareAhead(IEnumerable<ModelParts> models)
+    {
+        var seen = new HashSet<List<ModelPart>>(ReferenceEqualityComparer.Instance);
+        var jobs = new List<(ModelPart[] parts, bool hideInner)>();
+        foreach (ModelParts m in models)
+        {
+            List<ModelPart> list = m.SharedList();
+            if (list.Count == 0 || !seen.Add(list)) continue;
+            var copy = new ModelPart[list.Count];
+            for (int i = 0; i < copy.Length; i++) copy[i] = list[i].Copy();
+            jobs.Add((copy, m.HidesInnerFaces));
+        }
+        if (jobs.Count == 0) return Task.CompletedTask;
+        // A few threads: enough to be done before the first copies ask, leaving the main thread its core.
+        var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4) };
+        return Task.Run(() => Parallel.ForEach(jobs, options, static job =>
+        {
+            try
+            {
+                BuildMesh(job.parts, far: false, job.hideInner);
+                BuildMesh(job.parts, far: true, job.hideInner);
+            }
+            catch (Exception e)
+            {
+                // the main thread builds this model itself when a copy asks, and meets the same fault there
+                Debug.LogWarning("A model's mesh could not be built ahead: " + e.Message);
+            }
+        }));
+    }
+
+    private static Mesh Compose(IReadOnlyList<ModelPart> parts, bool far, bool hideInner)
+    {
         var b = new MeshBuilder();
         foreach (var p in parts)
         {
@@ -138,7 +194,6 @@ public sealed class ModelParts : Renderer
         }
         Mesh mesh = b.ToMesh("Model");
         mesh.IsStatic = true;
-        lock (Cache) Cache[key] = mesh;
         return mesh;
     }
 

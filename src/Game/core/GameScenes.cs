@@ -22,7 +22,7 @@ public static class GameScenes
         SceneManager.Register(FirstScene, 0, BuildFirstScene);
         SceneManager.Register(QualityCheck, 1, BuildQualityCheck);
         SceneManager.Register(LegalPermissions, 2, BuildLegalPermissions);
-        SceneManager.Register(Splash, 3, BuildSplash);
+        SceneManager.Register(Splash, 3, () => BuildSplash(levelDesignTrack: track is null));
         SceneManager.Register(MainSceneName, MainSceneIndex, () => BuildMainScene(track));
     }
 
@@ -52,12 +52,13 @@ public static class GameScenes
     private static void BuildLegalPermissions() => StartupScreens.LegalPermissionsScreen();
 
     /// <summary>The splash: backdrop, the game's name, the spinner and a loading tip while the main scene is prepared.</summary>
-    private static void BuildSplash()
+    private static void BuildSplash(bool levelDesignTrack)
     {
         // The splash waits on its timer: the main scene's costliest first-time work goes to a worker meanwhile
         // (not during the logos, where it would compete with the remote configuration's load).
         StartupWarmup.Begin();
         StartupScreens.SplashScreen();
+        if (levelDesignTrack) new GameObject(nameof(SplashLoadAhead)).AddComponent<SplashLoadAhead>().work = MainScene.LoadTrackAhead;
     }
 
     /// <summary>The main scene as its builder lays it, with bloom on its camera and the loading screen.</summary>

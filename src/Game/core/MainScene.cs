@@ -35,6 +35,23 @@ public static class MainScene
         AfterBuild?.Invoke();
     }
 
+    /// <summary>
+    /// Loads and dresses the level design's track templates ahead of the scene (the resources keep
+    /// them for <see cref="LayTrack"/>) and starts merging their meshes on worker threads: what the
+    /// scene's build and its generator's start would otherwise pay, done while an earlier scene waits.
+    /// </summary>
+    public static void LoadTrackAhead()
+    {
+        TrackLook.Install();
+        TrackContentLook.Install();
+        var templates = new List<InfiniteObject>(TrackKit.LoadPlatforms());
+        templates.AddRange(TrackKit.LoadScenes());
+        templates.AddRange(TrackContentKit.LoadAll());
+        var models = new List<ModelParts>();
+        foreach (InfiniteObject t in templates) models.AddRange(t.GetComponentsInChildren<ModelParts>(true));
+        ModelParts.PrepareAhead(models);
+    }
+
     /// <summary>The endless track of the level design with its look and its content: platforms, scenery, obstacles, coins and pickups.</summary>
     public static void LayTrack()
     {

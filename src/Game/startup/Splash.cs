@@ -39,6 +39,24 @@ public sealed class LoadMainSceneFromSplash : Behaviour
     }
 }
 
+/// <summary>
+/// Runs the main scene's work that can be done ahead (its track templates) on the splash's second
+/// frame: the splash has been drawn once, and its timer counts the longer frame, so neither what
+/// the player sees nor how long it shows changes.
+/// </summary>
+public sealed class SplashLoadAhead : Behaviour
+{
+    public Action? work;
+
+    protected override void Update()
+    {
+        Action? w = work;
+        work = null;
+        Enabled = false;
+        w?.Invoke();
+    }
+}
+
 /// <summary>A loading spinner that flips between two sprites in real time, so it moves while the game is paused.</summary>
 public sealed class LoadingAnim : Behaviour
 {

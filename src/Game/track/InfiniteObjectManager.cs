@@ -83,6 +83,17 @@ public partial class InfiniteObjectManager : Behaviour
 
     internal bool IsInitialised => _initialised;
 
+    /// <summary>Starts building every template's meshes on worker threads (the copies made later find them built).</summary>
+    /// <returns>the work, done when every mesh is built</returns>
+    internal Task PrepareMeshesAhead()
+    {
+        var models = new List<ModelParts>();
+        for (int o = 0; o <= OrderOf(ObjectType.specialObstacle); o++)
+            foreach (InfiniteObject? template in ArrayAt(o))
+                if (template != null) models.AddRange(template.GetComponentsInChildren<ModelParts>(true));
+        return ModelParts.PrepareAhead(models);
+    }
+
     private void WarmPool(int objectIndex)
     {
         InfiniteObject? template = objectIndexToObject(objectIndex);

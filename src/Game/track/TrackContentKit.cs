@@ -65,6 +65,21 @@ public static class TrackContentKit
         manager.specialObstacles = Load("Track/Projectiles/", SpecialObstacles);
     }
 
+    /// <summary>Every kind's templates, loaded and dressed as <see cref="Fill"/> gives them (the resources keep them for it).</summary>
+    public static List<InfiniteObject> LoadAll()
+    {
+        TrackLayers.Define();
+        var all = new List<InfiniteObject>();
+        all.AddRange(Load("Track/Obstacles/", Obstacles));
+        all.AddRange(Load("Track/Coins/", Coins));
+        all.AddRange(Load("Track/PowerUps/", PowerUps));
+        all.AddRange(Load("Track/Letters/", Letters));
+        all.AddRange(Load("Track/Collectibles/", Collectibles));
+        all.AddRange(Load("Track/FestivalItems/", FestivalItems));
+        all.AddRange(Load("Track/Projectiles/", SpecialObstacles));
+        return all;
+    }
+
     private static InfiniteObject[] Load(string folder, string[] names)
     {
         var list = new List<InfiniteObject>(names.Length);

@@ -46,6 +46,9 @@ public sealed class TrackScene
         generator.levelEditorHelper = helper;
         generator.slotDistance = TrackKit.LaneWidth;
         root.SetActive(true);
+        // The pools' first copies of each template would merge its meshes one after another
+        // when the generator starts: worker threads build them meanwhile, from the parts as laid now.
+        manager.PrepareMeshesAhead();
         return new TrackScene { Root = root, Manager = manager, History = history, Sections = sections, LevelDesign = helper, Generator = generator };
     }
 

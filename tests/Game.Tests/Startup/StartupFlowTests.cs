@@ -89,6 +89,29 @@ public sealed class StartupFlowTests : IAsyncLifetime
     }
 
     [Fact]
+    public void The_splash_loads_the_main_scenes_track_on_its_second_frame_and_the_scene_lays_those_templates()
+    {
+        Launch(() =>
+        {
+            PlayerPrefs.SetFloat(AgeGateManager.USER_AGE_KEY, 30);
+            PlayerPrefs.SetInt(QualityCheck.EulaAcceptedKey, 1);
+        });
+        Assert.True(_app.RunUntil(() => Scene == GameScenes.Splash, maxGameSeconds: 20), _app.Tail());
+        SplashLoadAhead ahead = EngineObject.FindObjectOfType<SplashLoadAhead>(true)!;
+        Assert.NotNull(ahead.work); // laid with the splash, not yet run: the splash is drawn first
+        Assert.True(_app.RunUntil(() => ahead.work is null, maxGameSeconds: 0.2), _app.Tail());
+        Assert.False(ahead.Enabled);
+        Assert.Equal(GameScenes.Splash, Scene); // the splash's wait goes on as before
+        InfiniteObject[] loaded = TrackKit.LoadPlatforms();
+        Assert.True(_app.RunUntil(() => InfiniteObjectManager.instance is { IsInitialised: true }, maxGameSeconds: 4), _app.Tail());
+        InfiniteObjectManager m = InfiniteObjectManager.instance!;
+        Assert.Equal(loaded.Length, m.platforms.Length);
+        for (int i = 0; i < loaded.Length; i++) Assert.Same(loaded[i], m.platforms[i]);
+        // dressed once, though loaded twice
+        Assert.All(m.platforms, p => Assert.Equal(1, Enumerable.Range(0, p.Transform.ChildCount).Count(c => p.Transform.GetChild(c).Name == "Model")));
+    }
+
+    [Fact]
     public void A_minor_with_a_stored_acceptance_reaches_the_splash_without_a_permission_request()
     {
         Launch(() =>

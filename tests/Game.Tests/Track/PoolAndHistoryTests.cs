@@ -51,6 +51,37 @@ public class PoolAndHistoryTests
     }
 
     [Fact]
+    public void Every_model_in_the_main_scenes_pools_draws_the_one_mesh_of_its_parts_near_and_far()
+    {
+        // the templates' meshes are built on worker threads while the scene finishes loading: the
+        // templates and the copies made when the generator starts must share them, not hold second builds
+        using var h = new GameHarness();
+        h.ToMenu();
+        InfiniteObjectManager m = InfiniteObjectManager.instance!;
+        int checkedCopies = 0;
+        var kinds = new (ObjectType type, int count)[]
+        {
+            (ObjectType.Platform, m.platforms.Length), (ObjectType.Scene, m.scenes.Length), (ObjectType.Obstacle, m.obstacles.Length),
+            (ObjectType.Coin, m.coins.Length), (ObjectType.PowerUp, m.powerUps.Length),
+        };
+        foreach ((ObjectType type, int count) in kinds)
+        for (int i = 0; i < count; i++)
+        {
+            var models = new List<ModelParts>(m.localIndexToInfiniteObject(i, type)!.GetComponentsInChildren<ModelParts>(true));
+            for (int k = 0; k < m.PoolSize(i, type); k++) models.AddRange(m.PoolCopy(i, type, k).GetComponentsInChildren<ModelParts>(true));
+            foreach (ModelParts model in models)
+            {
+                if (model.Parts.Count == 0) continue;
+                // one mesh per content, whichever thread built it: what the cache hands out is what is drawn
+                Assert.Same(ModelParts.BuildMesh(model.Parts, far: false, model.HidesInnerFaces), model.Mesh);
+                Assert.Same(ModelParts.BuildMesh(model.Parts, far: true, model.HidesInnerFaces), model.FarMesh);
+                checkedCopies++;
+            }
+        }
+        Assert.True(checkedCopies > 20, checkedCopies + " models checked");
+    }
+
+    [Fact]
     public void Warm_pools_are_made_at_load_inactive_under_their_holder()
     {
         using TrackFixture f = Bare(warm: 3);

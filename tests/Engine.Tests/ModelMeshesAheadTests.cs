@@ -1,0 +1,79 @@
+namespace Brakkon.Engine.Tests;
+
+/// <summary>Composed models' meshes built on worker threads ahead of the copies that draw them.</summary>
+public sealed class ModelMeshesAheadTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public ModelMeshesAheadTests() => ProcessState.ResetAll();
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        ProcessState.ResetAll();
+    }
+
+    // A colour no other test uses, so the content-keyed cache holds nothing of it beforehand.
+    private static int _unique;
+    private static Color Fresh() => new(0.1f, 0.2f, (Interlocked.Increment(ref _unique) % 997) / 997f);
+
+    private static ModelParts Template(Color color, int segments)
+    {
+        var go = GameObject.CreateAsset("template");
+        ModelParts m = go.AddComponent<ModelParts>();
+        m.Add(PartShape.Sphere, Vector3.One, Vector3.Zero, color).Add(PartShape.Cylinder, new Vector3(1f, 2f, 1f), Vector3.UnitY, color);
+        m.Parts[1].Segments = segments;
+        return m;
+    }
+
+    [Fact]
+    public async Task Copies_and_equal_models_draw_the_meshes_built_ahead_and_near_and_far_differ()
+    {
+        Color c = Fresh();
+        ModelParts a = Template(c, 20), twin = Template(c, 20), other = Template(Fresh(), 7);
+        await ModelParts.PrepareAhead(new[] { a, twin, other });
+        ModelParts copy = EngineObject.Instantiate(a);
+        Assert.Same(a.Mesh, copy.Mesh);
+        Assert.Same(a.FarMesh, copy.FarMesh);
+        Assert.Same(a.Mesh, twin.Mesh); // same content, one mesh: one instanced batch
+        Assert.NotSame(a.Mesh, other.Mesh);
+        Assert.True(a.FarMesh.VertexCount < a.Mesh.VertexCount);
+        Assert.Same(a.Mesh, ModelParts.BuildMesh(new List<ModelPart>(a.Parts)));
+    }
+
+    [Fact]
+    public async Task Parts_changed_after_the_work_began_are_what_the_model_draws()
+    {
+        Color before = Fresh(), after = Fresh();
+        ModelParts m = Template(before, 12);
+        Task work = ModelParts.PrepareAhead(new[] { m });
+        // the work took its copy of the parts: changing them now must not reach it, nor it them
+        foreach (ModelPart p in m.Parts) p.Color = after;
+        m.Parts[1].Segments = 5;
+        m.Rebuild();
+        await work;
+        Color32 want = after.ToColor32();
+        Assert.All(m.Mesh.Colors, col => Assert.Equal(want, col));
+        Assert.Equal(before, Template(before, 12).Parts[0].Color);
+        Assert.All(Template(before, 12).Mesh.Colors, col => Assert.Equal(before.ToColor32(), col));
+        Assert.NotEqual(Template(before, 12).Mesh.VertexCount, m.Mesh.VertexCount);
+    }
+
+    [Fact]
+    public void A_mesh_asked_for_by_many_threads_at_once_is_built_once()
+    {
+        ModelParts m = Template(Fresh(), 40);
+        var parts = new List<ModelPart>(m.Parts);
+        var got = new Mesh[8];
+        using var start = new Barrier(got.Length);
+        var threads = Enumerable.Range(0, got.Length).Select(i => new Thread(() =>
+        {
+            start.SignalAndWait();
+            got[i] = ModelParts.BuildMesh(parts);
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+        Assert.All(got, mesh => Assert.Same(got[0], mesh));
+        Assert.Same(got[0], m.Mesh);
+    }
+}
