@@ -15,31 +15,14 @@ public sealed class RenderBatch
     public Matrix4x4[] Transforms => _transforms;
     /// <summary>View depth of the nearest instance, for ordering batches.</summary>
     public float SortDepth { get; internal set; }
+    /// <summary>The last frame the batch was filled in (batches not used for a while are let go).</summary>
+    internal int LastUsed { get; set; }
 
-    // The most instances one batch has held. Pooled batches take a different mesh from frame to
-    // frame, so each grows to it at once instead of doubling now and then for minutes of play.
-    private static int _mostHeld = 16;
-
-    static RenderBatch() => ProcessState.Register(ResetProcessState);
-
-    private static void ResetProcessState() => _mostHeld = 16;
-
-    internal void Reset(Mesh mesh, Material material)
-    {
-        Mesh = mesh; Material = material; Count = 0; SortDepth = float.MaxValue;
-        if (_transforms.Length < _mostHeld) Grow(_mostHeld);
-    }
-
-    private void Grow(int size)
-    {
-        Array.Resize(ref _transforms, size);
-        Array.Resize(ref _depths, size);
-        _mostHeld = Math.Max(_mostHeld, size);
-    }
+    internal void Reset(Mesh mesh, Material material) { Mesh = mesh; Material = material; Count = 0; SortDepth = float.MaxValue; }
 
     internal void Add(in Matrix4x4 world, float depth)
     {
-        if (Count == _transforms.Length) Grow(_transforms.Length * 2);
+        if (Count == _transforms.Length) { Array.Resize(ref _transforms, _transforms.Length * 2); Array.Resize(ref _depths, _transforms.Length); }
         _depths[Count] = depth;
         _transforms[Count++] = world;
         if (depth < SortDepth) SortDepth = depth;
