@@ -15,6 +15,17 @@ public static class RenderPipeline
     // grow once to what that mesh needs (shared pooled batches went on growing for minutes).
     private static readonly Dictionary<(int View, long Key), RenderBatch> Owned = new(256);
     private static readonly List<(int View, long Key)> Unused = new();
+    // Batches made ahead and let go, for kinds drawn for the first time: their frame makes none.
+    private static readonly Stack<RenderBatch> Spare = MakeSpare();
+
+    private static Stack<RenderBatch> MakeSpare()
+    {
+        var spare = new Stack<RenderBatch>(SpareBatches);
+        for (int i = 0; i < SpareBatches; i++) spare.Push(new RenderBatch());
+        return spare;
+    }
+
+    private const int SpareBatches = 64;
     private static int _viewIndex, _fills;
     private static int _batchesUsed;
     private static bool _hookFailed;
@@ -206,7 +217,8 @@ public static class RenderPipeline
     private static RenderBatch NextBatch(long key)
     {
         _batchesUsed++;
-        if (!Owned.TryGetValue((_viewIndex, key), out RenderBatch? batch)) Owned[(_viewIndex, key)] = batch = new RenderBatch();
+        if (!Owned.TryGetValue((_viewIndex, key), out RenderBatch? batch))
+            Owned[(_viewIndex, key)] = batch = Spare.Count > 0 ? Spare.Pop() : new RenderBatch();
         batch.LastUsed = _fills;
         return batch;
     }
@@ -218,7 +230,10 @@ public static class RenderPipeline
         Unused.Clear();
         foreach (KeyValuePair<(int View, long Key), RenderBatch> kv in Owned)
             if (_fills - kv.Value.LastUsed > 600) Unused.Add(kv.Key);
-        for (int i = 0; i < Unused.Count; i++) Owned.Remove(Unused[i]);
+        for (int i = 0; i < Unused.Count; i++)
+        {
+            if (Owned.Remove(Unused[i], out RenderBatch? gone) && Spare.Count < SpareBatches) Spare.Push(gone);
+        }
     }
     private static int _viewBatchBase;
 
@@ -226,5 +241,7 @@ public static class RenderPipeline
     public static Material DefaultMaterial { get; } = new() { Name = "Default-Material" };
 
     /// <summary>Forgets the views and batches (a fresh world in tests).</summary>
-    public static void Reset() { Views.Clear(); BatchByKey.Clear(); Owned.Clear(); _batchesUsed = 0; _viewBatchBase = 0; _hookFailed = false; }
+    static RenderPipeline() => ProcessState.Register(Reset);
+
+    public static void Reset() { Views.Clear(); BatchByKey.Clear(); foreach (RenderBatch b in Owned.Values) if (Spare.Count < SpareBatches) Spare.Push(b); Owned.Clear(); _batchesUsed = 0; _viewBatchBase = 0; _hookFailed = false; }
 }
