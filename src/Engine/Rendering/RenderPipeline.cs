@@ -241,7 +241,5 @@ public static class RenderPipeline
     public static Material DefaultMaterial { get; } = new() { Name = "Default-Material" };
 
     /// <summary>Forgets the views and batches (a fresh world in tests).</summary>
-    static RenderPipeline() => ProcessState.Register(Reset);
-
     public static void Reset() { Views.Clear(); BatchByKey.Clear(); foreach (RenderBatch b in Owned.Values) if (Spare.Count < SpareBatches) Spare.Push(b); Owned.Clear(); _batchesUsed = 0; _viewBatchBase = 0; _hookFailed = false; }
 }
