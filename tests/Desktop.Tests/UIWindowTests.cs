@@ -484,7 +484,8 @@ public class UIWindowTests : IDisposable
             for (int i = 0; i < looks.Length; i++)
             {
                 UILabel digit = Label(rootGo.Transform, "Digit" + i, "1", "Default", new Vector3(-450 + i * 300, 0, 0), 60);
-                digit.Color = EColor.FromBytes(30, 30, 30);
+                // a look of its own: labels that look alike share their pictures
+                digit.Color = EColor.FromBytes((byte)(30 + i), 30, 30);
                 byte[] one = Show(root, digit);
                 int drawn = UIRenderer.RasterisedCount;
 
@@ -509,6 +510,89 @@ public class UIWindowTests : IDisposable
                 Assert.Equal(drawn + 3, UIRenderer.RasterisedCount);
                 digit.GameObject.SetActive(false);
             }
+        }
+        finally
+        {
+            UIRenderer.Shutdown();
+            Raylib.CloseWindow();
+        }
+    }
+
+    [WindowFact]
+    public void Numbers_are_drawn_from_shared_glyph_pictures_that_look_like_the_whole_text()
+    {
+        TestDisplay.Ensure();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        TestDisplay.OpenWindow(1280, 720, "UI");
+        try
+        {
+            Screen.SetResolution(1280, 720, false);
+            var rootGo = new GameObject("UI Root");
+            UIRoot root = rootGo.AddComponent<UIRoot>();
+            rootGo.AddComponent<UIPanel>();
+            // The same number as glyphs and as one picture (the trailing space keeps it whole), by plain, outlined and shaded looks.
+            var looks = new (string name, Action<UILabel> set)[]
+            {
+                ("plain", _ => { }),
+                ("outline", l => { l.Effect = UILabelEffect.Outline8; l.EffectColor = EColor.FromBytes(20, 90, 200); l.EffectDistance = new Vector2(2, 2); }),
+                ("gradient", l => { l.ApplyGradient = true; l.GradientTop = EColor.FromBytes(255, 240, 120); l.GradientBottom = EColor.FromBytes(200, 90, 20); }),
+            };
+            foreach ((string name, Action<UILabel> set) in looks)
+            {
+                UILabel glyphs = Label(rootGo.Transform, "Glyphs", "1234", "Default", new Vector3(-300, 0, 0), 60);
+                UILabel whole = Label(rootGo.Transform, "Whole", "1234 ", "Default", new Vector3(-300, 0, 0), 60);
+                foreach (UILabel l in new[] { glyphs, whole }) { l.Pivot = UIPivot.Left; l.Color = EColor.FromBytes(30, 30, 30); set(l); }
+                whole.GameObject.SetActive(false);
+                byte[] a = Show(root, glyphs);
+                glyphs.GameObject.SetActive(false);
+                whole.GameObject.SetActive(true);
+                byte[] b = Show(root, whole);
+                long diff = 0, ink = 0;
+                for (int i = 0; i < a.Length; i++) { diff += Math.Abs(a[i] - b[i]); if (b[i] < 128) ink++; }
+                Assert.True(ink > 300, $"{name}: the whole picture shows nothing");
+                // Each glyph's picture lands at a fraction of a pixel apart from where the whole one put it: small differences only.
+                Assert.True(diff / (double)a.Length < 3.0, $"{name}: glyph pictures differ from the whole text by {diff / (double)a.Length:0.00} a channel");
+                glyphs.GameObject.SetActive(false);
+                whole.GameObject.SetActive(false);
+            }
+
+            // New values of a number, and a second number of the same look, take the glyphs drawn before.
+            UILabel percent = Label(rootGo.Transform, "Percent", "0123456789%", "Default", new Vector3(0, 100, 0), 50);
+            UILabel twin = Label(rootGo.Transform, "Twin", "0%", "Default", new Vector3(0, -100, 0), 50);
+            Show(root, percent);
+            int drawn = UIRenderer.RasterisedCount;
+            string[] values = Enumerable.Range(0, 101).Select(v => v + "%").ToArray();
+            long allocated = long.MaxValue;
+            for (int pass = 0; pass < 3; pass++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                for (int f = 0; f < 30; f++)
+                {
+                    percent.Text = values[(pass * 30 + f) % values.Length];
+                    twin.Text = values[(pass * 30 + f + 50) % values.Length];
+                    _host.Step();
+                    Raylib.BeginDrawing();
+                    UIRenderer.Draw();
+                    Raylib.EndDrawing();
+                }
+                allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+            }
+            Assert.Equal(drawn, UIRenderer.RasterisedCount);
+            Assert.True(allocated / 30 == 0, $"{allocated / 30} bytes a frame");
+
+            // A digit another label of its look shows already (the next digit of a HUD number) is not drawn again.
+            UILabel first = Label(rootGo.Transform, "Digit", "5", "Default", new Vector3(-200, 250, 0), 70);
+            Show(root, first);
+            drawn = UIRenderer.RasterisedCount;
+            UILabel second = Label(rootGo.Transform, "Digit1", "5", "Default", new Vector3(200, 250, 0), 70);
+            byte[] shared = Show(root, second);
+            Assert.Equal(drawn, UIRenderer.RasterisedCount);
+            // and the first letting it go leaves the second's picture whole
+            first.Text = "6";
+            Show(root, first);
+            first.GameObject.SetActive(false);
+            for (int f = 0; f < 310; f++) { _host.Step(); Raylib.BeginDrawing(); UIRenderer.Draw(); Raylib.EndDrawing(); }
+            Assert.Equal(shared, Show(root, second));
         }
         finally
         {

@@ -539,22 +539,28 @@ public static class UIFonts
 public sealed class SkiaTextMeasurer : ITextMeasurer
 {
     private readonly List<TextItem> _scratch = new();
-    private readonly Dictionary<(string, float, string), float> _cache = new();
+    // Widths by font and size, then by text; looked up by the span itself, so a label laid out
+    // again (a HUD number every frame) makes no string for a width measured before.
+    private readonly Dictionary<(string, float), Dictionary<string, float>> _cache = new();
+    private int _cached;
 
     public float MeasureWidth(string font, float size, ReadOnlySpan<char> text)
     {
         if (text.Length == 0) return 0;
+        if (!_cache.TryGetValue((font, size), out Dictionary<string, float>? widths))
+            _cache[(font, size)] = widths = new Dictionary<string, float>(StringComparer.Ordinal);
+        Dictionary<string, float>.AlternateLookup<ReadOnlySpan<char>> bySpan = widths.GetAlternateLookup<ReadOnlySpan<char>>();
+        if (bySpan.TryGetValue(text, out float w)) return w;
         string s = text.ToString();
-        var key = (font, size, s);
-        if (_cache.TryGetValue(key, out float w)) return w;
         try { w = UIFonts.MeasureWidth(font, size, s, _scratch); }
         catch (Exception e)
         {
             Debug.LogError($"Measuring text failed: {e.Message}");
             w = text.Length * size * 0.5f;
         }
-        if (_cache.Count > 16384) _cache.Clear();
-        _cache[key] = w;
+        if (_cached > 16384) { _cache.Clear(); _cached = 0; _cache[(font, size)] = widths = new Dictionary<string, float>(StringComparer.Ordinal); }
+        widths[s] = w;
+        _cached++;
         return w;
     }
 

@@ -21,13 +21,22 @@ public static class UIRenderer
     private sealed class LabelTexture
     {
         public RlTexture Texture;
-        public int Key;
         public float Scale;
-        public int LastFrame;
         public Vector4 LocalRect; // x min, y min, x max, y max in the label's space
         // What the picture shows: the text, and a signature of everything else the drawing reads.
         public string Text = "";
         public long Look;
+        // Labels showing it or keeping it: labels that look alike (the digits of one HUD number) share it.
+        public int Holders;
+    }
+
+    /// <summary>What a label shows now: its picture, and the render key and scale it was made for.</summary>
+    private sealed class LabelSlot
+    {
+        public LabelTexture Picture = null!;
+        public int Key;
+        public float Scale;
+        public int LastFrame;
     }
 
     /// <summary>
@@ -38,10 +47,14 @@ public static class UIRenderer
     private static readonly Dictionary<UILabel, List<LabelTexture>> Kept = new();
     internal const int KeptPictures = 12;
 
+    /// <summary>Every picture held by some label, by look, scale and text: a label showing a text
+    /// another label of the same look holds takes that picture instead of drawing its own.</summary>
+    private static readonly Dictionary<(long Look, float Scale, string Text), LabelTexture> Shared = new();
+
     private static bool _ready;
     private static RlTexture _atlasTexture;
     private static UIAtlas? _atlas;
-    private static readonly Dictionary<UILabel, LabelTexture> Labels = new();
+    private static readonly Dictionary<UILabel, LabelSlot> Labels = new();
     private static readonly List<UILabel> Stale = new();
     private static readonly List<UIModelView> StaleViews = new();
     private static readonly UIGeometry Geometry = new();
@@ -91,10 +104,12 @@ public static class UIRenderer
     /// <summary>Frees the textures (before the window closes).</summary>
     public static void Shutdown()
     {
-        foreach (LabelTexture t in Labels.Values) Raylib.UnloadTexture(t.Texture);
+        foreach (LabelTexture t in Shared.Values) Raylib.UnloadTexture(t.Texture);
+        Shared.Clear();
         Labels.Clear();
-        foreach (List<LabelTexture> kept in Kept.Values) foreach (LabelTexture k in kept) Raylib.UnloadTexture(k.Texture);
         Kept.Clear();
+        foreach (GlyphPicture g in Glyphs.Values) Raylib.UnloadTexture(g.Texture);
+        Glyphs.Clear();
         foreach (ModelTarget m in ModelTargets.Values) Raylib.UnloadRenderTexture(m.Target);
         ModelTargets.Clear();
         if (_atlasTexture.Id != 0) Raylib.UnloadTexture(_atlasTexture);
@@ -267,14 +282,25 @@ public static class UIRenderer
         float own = MathF.Abs(label.Transform.LossyScale.X / MathF.Max(1e-6f, root.Transform.LossyScale.X));
         float scale = root.PixelScale * MathF.Max(1f, MathF.Round(own));
         if (scale <= 0) return;
-        int key = label.RenderKey;
-        if (!Labels.TryGetValue(label, out LabelTexture? lt) || lt.Key != key || lt.Scale != scale)
+        if (IsGlyphText(label))
         {
-            lt = Picture(label, lt, scale, key);
-            if (lt is null) { Labels.Remove(label); Forget(label); return; }
-            Labels[label] = lt;
+            DrawGlyphs(label, alpha, scale);
+            return;
         }
-        lt.LastFrame = _frame;
+        int key = label.RenderKey;
+        Labels.TryGetValue(label, out LabelSlot? slot);
+        if (slot is null || slot.Key != key || slot.Scale != scale)
+        {
+            LabelTexture? picture = Picture(label, slot?.Picture, scale);
+            // (the old picture went to the label's kept ones, which Forget lets go)
+            if (picture is null) { Labels.Remove(label); Forget(label); return; }
+            if (slot is null) Labels[label] = slot = new LabelSlot();
+            slot.Picture = picture;
+            slot.Key = key;
+            slot.Scale = scale;
+        }
+        slot.LastFrame = _frame;
+        LabelTexture lt = slot.Picture;
         Matrix4x4 m = LocalToRoot(label.Transform);
         Vector4 r = lt.LocalRect;
         Vector2 tl = ToScreen(m, new Vector3(r.X, r.W, 0));
@@ -290,6 +316,158 @@ public static class UIRenderer
         Rlgl.SetTexture(0);
     }
 
+    // ----- numbers, glyph by glyph -----
+
+    /// <summary>One character of a number in one look: its picture, the pen at its left end on the line's top.</summary>
+    private sealed class GlyphPicture
+    {
+        public RlTexture Texture;
+        public Vector4 LocalRect;
+        public int LastFrame;
+    }
+
+    /// <summary>
+    /// Pictures of single characters by look, scale, character and layer (outline or fill). A
+    /// number whose value is new every time (a percentage, a count-up, a timer) is drawn from them
+    /// side by side, so a new value makes no picture.
+    /// </summary>
+    private static readonly Dictionary<(long Look, float Scale, char Glyph, bool Effect), GlyphPicture> Glyphs = new();
+
+    private const int LongestGlyphText = 16;
+
+    /// <summary>Characters a number is written with: digits of the scripts the game shows, and their signs.</summary>
+    internal static bool IsNumberChar(char c) => c is >= '0' and <= '9' or >= '\u0660' and <= '\u0669' or >= '\u06F0' and <= '\u06F9'
+        or >= '\u0966' and <= '\u096F' or '%' or ',' or '.' or ':' or '+' or '-' or '/' or '\u066B' or '\u066C';
+
+    /// <summary>A one-line, one-colour number of two characters or more (single digits keep their whole picture).</summary>
+    private static bool IsGlyphText(UILabel label)
+    {
+        string text = label.ProcessedText;
+        if (text.Length < 2 || text.Length > LongestGlyphText) return false;
+        for (int i = 0; i < text.Length; i++) if (!IsNumberChar(text[i])) return false;
+        if (label.Lines.Count != 1 || label.Lines[0].Length != text.Length) return false;
+        IReadOnlyList<UITextRun> runs = label.Runs;
+        for (int i = 0; i < runs.Count; i++) if (runs[i].HasColor) return false;
+        return true;
+    }
+
+    /// <summary>What a glyph's picture reads besides the character: font, size, colours and effects, scale.</summary>
+    internal static long GlyphLookOf(UILabel label, float scale)
+    {
+        var h = new HashCode();
+        var g = new HashCode();
+        g.Add(0x5BD1E995);
+        void Add<T>(T v) { h.Add(v); g.Add(v); }
+        void AddColor(Engine.Color c) { Add(c.R); Add(c.G); Add(c.B); Add(c.A); }
+        Add(scale); Add(label.FontName); Add(label.PrintedSize); Add(label.LineHeight); Add(label.SpacingY);
+        Add(label.EffectDistance); Add(label.Effect); Add(label.ApplyGradient);
+        Add(label.Color.R); Add(label.Color.G); Add(label.Color.B); AddColor(label.EffectColor); AddColor(label.GradientTop); AddColor(label.GradientBottom);
+        return ((long)h.ToHashCode() << 32) | (uint)g.ToHashCode();
+    }
+
+    /// <summary>
+    /// Draws a number character by character where its whole picture would put them: every
+    /// character's outline or shadow first, then the fills, as one picture layers them.
+    /// </summary>
+    private static void DrawGlyphs(UILabel label, float alpha, float scale)
+    {
+        string text = label.ProcessedText;
+        long look = GlyphLookOf(label, scale);
+        Vector2 origin = label.LineOrigin(0);
+        Matrix4x4 m = LocalToRoot(label.Transform);
+        byte a = (byte)Math.Clamp((int)(alpha * 255f + 0.5f), 0, 255);
+        bool effect = label.Effect != UILabelEffect.None;
+        for (int layer = effect ? 0 : 1; layer < 2; layer++)
+        {
+            float pen = origin.X;
+            for (int i = 0; i < text.Length; i++)
+            {
+                char c = text[i];
+                GlyphPicture? gp = Glyph(label, look, scale, c, layer == 0);
+                float advance = label.Measure(text.AsSpan(i, 1));
+                if (gp is not null)
+                {
+                    gp.LastFrame = _frame;
+                    Vector4 r = gp.LocalRect;
+                    Vector2 tl = ToScreen(m, new Vector3(pen + r.X, origin.Y + r.W, 0));
+                    Vector2 tr = ToScreen(m, new Vector3(pen + r.Z, origin.Y + r.W, 0));
+                    Vector2 br = ToScreen(m, new Vector3(pen + r.Z, origin.Y + r.Y, 0));
+                    Vector2 bl = ToScreen(m, new Vector3(pen + r.X, origin.Y + r.Y, 0));
+                    Rlgl.CheckRenderBatchLimit(4);
+                    Rlgl.SetTexture(gp.Texture.Id);
+                    Rlgl.Begin(DrawMode.Quads);
+                    Vertex(tl, 0, 0, a); Vertex(bl, 0, 1, a); Vertex(br, 1, 1, a); Vertex(tr, 1, 0, a);
+                    Rlgl.End();
+                    Rlgl.SetTexture(0);
+                }
+                pen += advance + label.SpacingX;
+            }
+        }
+    }
+
+    private static GlyphPicture? Glyph(UILabel label, long look, float scale, char c, bool effect)
+    {
+        if (Glyphs.TryGetValue((look, scale, c, effect), out GlyphPicture? gp)) return gp;
+        using SKBitmap? bmp = RenderGlyph(label, c, scale, effect, out Vector4 localRect);
+        if (bmp is null) return null;
+        RlTexture tex = Upload(bmp);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        RasterisedCount++;
+        gp = new GlyphPicture { Texture = tex, LocalRect = localRect, LastFrame = _frame };
+        Glyphs[(look, scale, c, effect)] = gp;
+        return gp;
+    }
+
+    /// <summary>
+    /// One character as <see cref="RenderLabel"/> draws it in a line (its effect passes or its fill),
+    /// with the pen at x 0 on the line's top; the rectangle is in the label's units from there.
+    /// </summary>
+    internal static SKBitmap? RenderGlyph(UILabel label, char c, float scale, bool effectLayer, out Vector4 localRect)
+    {
+        float size = label.PrintedSize;
+        float pad = size * 0.6f + MathF.Max(MathF.Abs(label.EffectDistance.X), MathF.Abs(label.EffectDistance.Y)) + 2f;
+        string piece = c.ToString();
+        float advance = label.Measure(piece.AsSpan());
+        localRect = new Vector4(-pad, -label.LineHeight - pad, advance + pad, pad);
+        int w = Math.Clamp((int)MathF.Ceiling((localRect.Z - localRect.X) * scale), 1, 4096);
+        int h = Math.Clamp((int)MathF.Ceiling((localRect.W - localRect.Y) * scale), 1, 4096);
+        var bmp = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        using var canvas = new SKCanvas(bmp);
+        canvas.Clear(SKColors.Transparent);
+        canvas.Scale(scale);
+        float ox = pad, lineTop = pad;
+        (float ascent, float lineHeight) = UIFonts.Metrics(label.FontName, size);
+        float lineTopToBaseline = ascent + MathF.Max(0f, (label.LineHeight - label.SpacingY - lineHeight) * 0.5f);
+        Engine.Color baseColor = label.Color;
+        using var paint = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Fill };
+        Span<Vector2> offsets = stackalloc Vector2[8];
+        int passes = EffectOffsets(label, offsets);
+        if (effectLayer)
+        {
+            paint.Color = ToSk(label.EffectColor);
+            for (int pass = 0; pass < passes; pass++)
+                UIFonts.Draw(canvas, label.FontName, size, piece, ox + offsets[pass].X, lineTop + lineTopToBaseline - offsets[pass].Y, paint, Scratch);
+        }
+        else
+        {
+            var fill = new Engine.Color(baseColor.R, baseColor.G, baseColor.B, 1f);
+            if (label.ApplyGradient)
+            {
+                SKColor top = ToSk(fill * label.GradientTop), bottom = ToSk(fill * label.GradientBottom);
+                paint.Shader = SKShader.CreateLinearGradient(new SKPoint(0, lineTop), new SKPoint(0, lineTop + label.LineHeight), new[] { top, bottom }, SKShaderTileMode.Clamp);
+                paint.Color = SKColors.White;
+            }
+            else paint.Color = ToSk(fill);
+            UIFonts.Draw(canvas, label.FontName, size, piece, ox, lineTop + lineTopToBaseline, paint, Scratch);
+            paint.Shader?.Dispose();
+            paint.Shader = null;
+        }
+        canvas.Flush();
+        return bmp;
+    }
+
+    private static readonly List<(long, float, char, bool)> StaleGlyphs = new();
+
     private static void Vertex(Vector2 p, float u, float v, byte a)
     {
         Rlgl.Color4ub(255, 255, 255, a);
@@ -297,12 +475,15 @@ public static class UIRenderer
         Rlgl.Vertex2f(p.X, p.Y);
     }
 
-    /// <summary>The label's picture after its text or look changed: one it showed before, or a new one.</summary>
-    private static LabelTexture? Picture(UILabel label, LabelTexture? old, float scale, int key)
+    /// <summary>
+    /// The label's picture after its text or look changed: one it showed before, one a label of
+    /// the same look holds, or a new one. The old picture goes to the label's kept ones.
+    /// </summary>
+    private static LabelTexture? Picture(UILabel label, LabelTexture? old, float scale)
     {
         string text = label.ProcessedText;
         long look = LookOf(label, scale);
-        if (old is not null && old.Look == look && old.Scale == scale && old.Text == text) { old.Key = key; return old; }
+        if (old is not null && old.Look == look && old.Scale == scale && old.Text == text) return old;
         Kept.TryGetValue(label, out List<LabelTexture>? kept);
         LabelTexture? found = null;
         if (kept is not null)
@@ -314,20 +495,32 @@ public static class UIRenderer
                 kept.RemoveAt(i);
                 break;
             }
-        found ??= Rasterise(label, scale, key);
+        if (found is null && Shared.TryGetValue((look, scale, text), out found)) found.Holders++;
+        if (found is null && Rasterise(label, scale) is { } made)
+        {
+            found = made;
+            found.Text = text;
+            found.Look = look;
+            found.Holders = 1;
+            Shared[(look, scale, text)] = found;
+        }
         if (old is not null) Keep(label, old, ref kept);
-        if (found is null) return null;
-        found.Key = key;
-        found.Text = text;
-        found.Look = look;
         return found;
     }
 
     private static void Keep(UILabel label, LabelTexture picture, ref List<LabelTexture>? kept)
     {
-        if (kept is null) Kept[label] = kept = new List<LabelTexture>(4);
-        if (kept.Count == KeptPictures) { Raylib.UnloadTexture(kept[0].Texture); kept.RemoveAt(0); }
+        if (kept is null) Kept[label] = kept = new List<LabelTexture>(KeptPictures);
+        if (kept.Count == KeptPictures) { Release(kept[0]); kept.RemoveAt(0); }
         kept.Add(picture);
+    }
+
+    /// <summary>A label lets go of a picture; the last holder's going frees its texture.</summary>
+    private static void Release(LabelTexture picture)
+    {
+        if (--picture.Holders > 0) return;
+        Shared.Remove((picture.Look, picture.Scale, picture.Text));
+        Raylib.UnloadTexture(picture.Texture);
     }
 
     /// <summary>
@@ -353,14 +546,14 @@ public static class UIRenderer
         return ((long)h.ToHashCode() << 32) | (uint)g.ToHashCode();
     }
 
-    private static LabelTexture? Rasterise(UILabel label, float scale, int key)
+    private static LabelTexture? Rasterise(UILabel label, float scale)
     {
         using SKBitmap? bmp = RenderLabel(label, scale, out Vector4 localRect);
         if (bmp is null) return null;
         RlTexture tex = Upload(bmp);
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         RasterisedCount++;
-        return new LabelTexture { Texture = tex, Key = key, Scale = scale, LocalRect = localRect };
+        return new LabelTexture { Texture = tex, Scale = scale, LocalRect = localRect };
     }
 
     /// <summary>
@@ -458,13 +651,26 @@ public static class UIRenderer
     {
         // A label not drawn for a few seconds gives its texture back.
         Stale.Clear();
-        foreach (KeyValuePair<UILabel, LabelTexture> kv in Labels)
+        foreach (KeyValuePair<UILabel, LabelSlot> kv in Labels)
             if (!kv.Key.IsAlive || _frame - kv.Value.LastFrame > 300) Stale.Add(kv.Key);
         foreach (UILabel l in Stale)
         {
-            Raylib.UnloadTexture(Labels[l].Texture);
+            Release(Labels[l].Picture);
             Labels.Remove(l);
             Forget(l);
+        }
+
+        // Glyphs go only after minutes unseen: a number's rare digits must not be drawn again in play.
+        if (_frame % 600 == 0)
+        {
+            StaleGlyphs.Clear();
+            foreach (KeyValuePair<(long, float, char, bool), GlyphPicture> kv in Glyphs)
+                if (_frame - kv.Value.LastFrame > 18000) StaleGlyphs.Add(kv.Key);
+            foreach ((long, float, char, bool) k in StaleGlyphs)
+            {
+                Raylib.UnloadTexture(Glyphs[k].Texture);
+                Glyphs.Remove(k);
+            }
         }
 
         StaleViews.Clear();
@@ -480,7 +686,7 @@ public static class UIRenderer
     private static void Forget(UILabel label)
     {
         if (!Kept.Remove(label, out List<LabelTexture>? kept)) return;
-        foreach (LabelTexture k in kept) Raylib.UnloadTexture(k.Texture);
+        foreach (LabelTexture k in kept) Release(k);
     }
 
     // ----- model views -----

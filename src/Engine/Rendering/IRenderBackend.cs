@@ -15,6 +15,8 @@ public sealed class RenderBatch
     public Matrix4x4[] Transforms => _transforms;
     /// <summary>View depth of the nearest instance, for ordering batches.</summary>
     public float SortDepth { get; internal set; }
+    /// <summary>The last frame the batch was filled in (batches not used for a while are let go).</summary>
+    internal int LastUsed { get; set; }
 
     internal void Reset(Mesh mesh, Material material) { Mesh = mesh; Material = material; Count = 0; SortDepth = float.MaxValue; }
 

@@ -11,7 +11,22 @@ public static class RenderPipeline
     private static readonly List<Camera> Sorted = new(4);
     private static readonly List<RenderView> Views = new(4);
     private static readonly Dictionary<long, RenderBatch> BatchByKey = new(256);
-    private static readonly List<RenderBatch> BatchPool = new(256);
+    // Each view's batch of one mesh and material is its own from frame to frame, so its arrays
+    // grow once to what that mesh needs (shared pooled batches went on growing for minutes).
+    private static readonly Dictionary<(int View, long Key), RenderBatch> Owned = new(256);
+    private static readonly List<(int View, long Key)> Unused = new();
+    // Batches made ahead and let go, for kinds drawn for the first time: their frame makes none.
+    private static readonly Stack<RenderBatch> Spare = MakeSpare();
+
+    private static Stack<RenderBatch> MakeSpare()
+    {
+        var spare = new Stack<RenderBatch>(SpareBatches);
+        for (int i = 0; i < SpareBatches; i++) spare.Push(new RenderBatch());
+        return spare;
+    }
+
+    private const int SpareBatches = 64;
+    private static int _viewIndex, _fills;
     private static int _batchesUsed;
     private static bool _hookFailed;
 
@@ -70,6 +85,7 @@ public static class RenderPipeline
             while (Views.Count <= c) Views.Add(new RenderView());
             RenderView view = Views[c];
             long walk0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            _viewIndex = c;
             Fill(view, cam, ref drawn);
             WalkSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(walk0).TotalSeconds;
             _viewBatchBase += _batchesUsed;
@@ -93,6 +109,7 @@ public static class RenderPipeline
         try { backend.EndFrame(); }
         catch (Exception e) { Debug.LogError($"presenting the frame failed: {e.Message}"); }
         LastRenderersDrawn = drawn; LastBatches = batches;
+        ForgetUnusedBatches();
     }
 
     private static void Draw(IRenderBackend backend, RenderView view)
@@ -174,7 +191,7 @@ public static class RenderPipeline
             long key = ((long)mesh.Id << 32) | (uint)mat.Id;
             if (!BatchByKey.TryGetValue(key, out RenderBatch? batch))
             {
-                batch = NextBatch();
+                batch = NextBatch(key);
                 batch.Reset(mesh, mat);
                 BatchByKey[key] = batch;
                 (mat.IsTransparent ? view.Transparent : view.Opaque).Add(batch);
@@ -197,10 +214,26 @@ public static class RenderPipeline
     }
 
     // Views of several cameras in one frame each need their own batches.
-    private static RenderBatch NextBatch()
+    private static RenderBatch NextBatch(long key)
     {
-        if (_batchesUsed + _viewBatchBase >= BatchPool.Count) BatchPool.Add(new RenderBatch());
-        return BatchPool[_viewBatchBase + _batchesUsed++];
+        _batchesUsed++;
+        if (!Owned.TryGetValue((_viewIndex, key), out RenderBatch? batch))
+            Owned[(_viewIndex, key)] = batch = Spare.Count > 0 ? Spare.Pop() : new RenderBatch();
+        batch.LastUsed = _fills;
+        return batch;
+    }
+
+    /// <summary>Lets go of batches of meshes not drawn for about ten seconds (meshes made and freed in play).</summary>
+    private static void ForgetUnusedBatches()
+    {
+        if (++_fills % 600 != 0) return;
+        Unused.Clear();
+        foreach (KeyValuePair<(int View, long Key), RenderBatch> kv in Owned)
+            if (_fills - kv.Value.LastUsed > 600) Unused.Add(kv.Key);
+        for (int i = 0; i < Unused.Count; i++)
+        {
+            if (Owned.Remove(Unused[i], out RenderBatch? gone) && Spare.Count < SpareBatches) Spare.Push(gone);
+        }
     }
     private static int _viewBatchBase;
 
@@ -208,5 +241,5 @@ public static class RenderPipeline
     public static Material DefaultMaterial { get; } = new() { Name = "Default-Material" };
 
     /// <summary>Forgets the views and batches (a fresh world in tests).</summary>
-    public static void Reset() { Views.Clear(); BatchByKey.Clear(); _batchesUsed = 0; _viewBatchBase = 0; _hookFailed = false; }
+    public static void Reset() { Views.Clear(); BatchByKey.Clear(); foreach (RenderBatch b in Owned.Values) if (Spare.Count < SpareBatches) Spare.Push(b); Owned.Clear(); _batchesUsed = 0; _viewBatchBase = 0; _hookFailed = false; }
 }
