@@ -102,8 +102,9 @@ internal static class RunnerServices
     /// <summary>A new run of the game: the wait's whole budget again.</summary>
     public static void BeginRun() => _waitBudget = TimeSpan.FromSeconds(15);
 
-    private static bool WorkOutstanding() =>
-        BackgroundWork.Pending > 0 || (_services is not null && Brakkon.KTPlugins.GameVariables.RemoteConfigHttp.InFlight > 0);
+    // Only work still on a worker can land while the main thread waits: a request whose reply is
+    // already on the main thread's queue (or not yet sent) needs the next frame, not more waiting.
+    private static bool WorkOutstanding() => BackgroundWork.Pending > 0;
 
     public static void Stop()
     {
