@@ -289,6 +289,67 @@ public class PhysicsQueryTests : IDisposable
         Assert.False(Physics.Raycast(Vector3.Zero, Vector3.UnitZ));
     }
 
+    // Queries skip the broad phase's refresh while no transform carrying a collider moved; each of
+    // these moves reaches the collider through another transform, or after its registration changed.
+    public static TheoryData<string, float> MovesSeenThroughTheHierarchy => new()
+    {
+        { "own object", 3.5f },
+        { "parent", 3.5f },
+        { "grandparent", 3.5f },
+        { "parent's scale", 19.0f },
+        { "reparented under a moved object", 3.5f },
+        { "after being switched off and on", 3.5f },
+        { "after its second collider went away", 3.5f },
+    };
+
+    [Theory]
+    [MemberData(nameof(MovesSeenThroughTheHierarchy))]
+    public void A_query_sees_a_collider_moved_through_its_hierarchy(string how, float expected)
+    {
+        var grand = new GameObject("grand");
+        var parent = new GameObject("parent");
+        parent.Transform.SetParent(grand.Transform, false);
+        BoxCollider box = Box("box", new Vector3(0, 0, 10), Vector3.One);
+        box.Transform.SetParent(parent.Transform, true);
+        var elsewhere = new GameObject("elsewhere");
+        var bone = new GameObject("bone");
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out RaycastHit hit));
+        Near(9.5f, hit.Distance);
+
+        switch (how)
+        {
+            case "own object": box.Transform.Position = new Vector3(0, 0, 4); break;
+            case "parent": parent.Transform.Position = new Vector3(0, 0, -6); break;
+            case "grandparent": grand.Transform.Position = new Vector3(0, 0, -6); break;
+            case "parent's scale": parent.Transform.LocalScale = new Vector3(2, 2, 2); break;
+            case "reparented under a moved object":
+                elsewhere.Transform.Position = new Vector3(0, 0, -6);
+                Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit));
+                box.Transform.SetParent(elsewhere.Transform, false);
+                break;
+            case "after being switched off and on":
+                box.Enabled = false;
+                Assert.False(Physics.Raycast(Vector3.Zero, Vector3.UnitZ));
+                box.Enabled = true;
+                Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit));
+                box.Transform.Position = new Vector3(0, 0, 4);
+                break;
+            case "after its second collider went away":
+                SphereCollider second = box.GameObject.AddComponent<SphereCollider>();
+                second.Center = new Vector3(0, 0, 50);
+                Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit));
+                EngineObject.DestroyImmediate(second);
+                Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit));
+                box.Transform.Position = new Vector3(0, 0, 4);
+                break;
+        }
+        // something without a collider moves last, as bones and cameras do between queries
+        bone.Transform.Position = new Vector3(5, 5, 5);
+
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit), how);
+        Near(expected, hit.Distance);
+    }
+
     [Fact]
     public void Box_and_capsule_overlaps_agree_with_point_sampling()
     {

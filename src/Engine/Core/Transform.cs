@@ -19,8 +19,13 @@ public sealed class Transform : Component
     /// <summary>Bumped whenever this transform's world placement may have changed.</summary>
     public int Version { get; private set; }
 
-    // World-wide change counters: physics skips its shape refresh when nothing moved or was reparented.
+    // World-wide change counters: physics skips its shape refresh when no transform carrying a
+    // registered collider moved (itself or through one above it), and its body cache while nothing
+    // was reparented. Bones, cameras and UI move every frame without costing the broad phase a pass.
     internal static int ChangeStamp, HierarchyStamp;
+
+    /// <summary>Colliders of this object registered with the physics (kept by the physics).</summary>
+    internal int _colliders;
 
     public Transform? Parent
     {
@@ -281,7 +286,7 @@ public sealed class Transform : Component
     private void MarkDirty()
     {
         Version++;
-        ChangeStamp++;
+        if (_colliders > 0) ChangeStamp++;
         if (_dirty) { MarkChildrenDirty(); return; }
         _dirty = true;
         MarkChildrenDirty();
@@ -293,6 +298,7 @@ public sealed class Transform : Component
         {
             Transform c = _children[i];
             c.Version++;
+            if (c._colliders > 0) ChangeStamp++;
             if (!c._dirty) { c._dirty = true; }
             c.MarkChildrenDirty();
         }

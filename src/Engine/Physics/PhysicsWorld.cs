@@ -145,7 +145,9 @@ internal sealed class PhysicsWorld
         c._index = i;
         c._registration = ++_registrations;
         int layer = c.GameObject.Layer & 31;
-        _slots[i] = new Slot { C = c, T = c.Transform, Version = int.MinValue, Layer = layer, Registration = c._registration };
+        Transform t = c.Transform;
+        t._colliders++;
+        _slots[i] = new Slot { C = c, T = t, Version = int.MinValue, Layer = layer, Registration = c._registration };
         _added.Add(new Proxy { C = c, Index = i, Registration = c._registration, Layer = layer });
         _liveCount++;
         _membershipChanged = true;
@@ -155,6 +157,7 @@ internal sealed class PhysicsWorld
     public void Remove(Collider c)
     {
         if (!ReferenceEquals(c._world, this) || c._index < 0) return;
+        if (_slots[c._index].T is { } t) t._colliders--;
         _slots[c._index] = default;
         _freeSlots.Add(c._index);
         c._index = -1;
