@@ -462,6 +462,45 @@ public class KernelTests : IDisposable
         Assert.Equal(Vector3.Zero, c.Transform.LocalPosition);
     }
 
+    // Moves walk down only to what was read since the last one: a chain root / mid / leaf moved
+    // and read in these orders must still answer every placement, and the leaf's version must move
+    // on after a read whenever something above it moves ("rL" read the leaf, "rM" read the middle,
+    // "mR" / "mM" move the root / the middle, "v" the leaf's version moved since its last read).
+    [Theory]
+    [InlineData("mR mR rL")]
+    [InlineData("rL mR v mR v rL")]
+    [InlineData("rL mR rM mR v rL mM v rL")]
+    [InlineData("rM mR rL mM v rL mR mR rM v rL")]
+    [InlineData("rL mM mR v rM rL rM mR v mM rL")]
+    public void Placements_stay_right_however_moves_and_reads_interleave(string script)
+    {
+        var root = new GameObject("root");
+        var mid = new GameObject("mid");
+        var leaf = new GameObject("leaf");
+        mid.Transform.SetParent(root.Transform, false);
+        leaf.Transform.SetParent(mid.Transform, false);
+        Vector3 r = Vector3.Zero, m = new(0, 0, 1), l = new(0, 0, 1);
+        mid.Transform.LocalPosition = m;
+        leaf.Transform.LocalPosition = l;
+        int seen = leaf.Transform.Version;
+        foreach (string op in script.Split(' '))
+        {
+            switch (op)
+            {
+                case "mR": r += new Vector3(10, 0, 0); root.Transform.Position = r; break;
+                case "mM": m += new Vector3(0, 1, 0); mid.Transform.LocalPosition = m; break;
+                case "rM": Assert.Equal(r + m, mid.Transform.Position); break;
+                case "rL":
+                    seen = leaf.Transform.Version;
+                    Assert.Equal(r + m + l, leaf.Transform.Position);
+                    break;
+                case "v": Assert.NotEqual(seen, leaf.Transform.Version); break;
+            }
+        }
+        Assert.Equal(r + m + l, leaf.Transform.Position);
+        Assert.Equal(r + m, mid.Transform.Position);
+    }
+
     [Theory]
     [InlineData(0, 90, 0)]
     [InlineData(30, 45, 10)]

@@ -16,7 +16,7 @@ public sealed class Transform : Component
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _dirty = true;
 
-    /// <summary>Bumped whenever this transform's world placement may have changed.</summary>
+    /// <summary>Moves on when this transform's world placement may have changed since it was last read.</summary>
     public int Version { get; private set; }
 
     // World-wide change counters: physics skips its shape refresh when no transform carrying a
@@ -292,14 +292,19 @@ public sealed class Transform : Component
         MarkChildrenDirty();
     }
 
+    // A dirty transform's whole subtree is dirty (reading a placement refreshes the parents first),
+    // and every version in it has moved on since its placement was last read: nothing below it
+    // needs telling again. Headless, where nothing draws, most of a moving track stays dirty, and a
+    // move walks only what was read since the last one.
     private void MarkChildrenDirty()
     {
         for (int i = 0; i < _children.Count; i++)
         {
             Transform c = _children[i];
+            if (c._dirty) continue;
+            c._dirty = true;
             c.Version++;
             if (c._colliders > 0) ChangeStamp++;
-            if (!c._dirty) { c._dirty = true; }
             c.MarkChildrenDirty();
         }
     }
