@@ -300,6 +300,8 @@ public class PhysicsQueryTests : IDisposable
         { "reparented under a moved object", 3.5f },
         { "after being switched off and on", 3.5f },
         { "after its second collider went away", 3.5f },
+        { "after turning in place", 3.5f },
+        { "after a layer change in place", 3.5f },
     };
 
     [Theory]
@@ -340,6 +342,19 @@ public class PhysicsQueryTests : IDisposable
                 Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit));
                 EngineObject.DestroyImmediate(second);
                 Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit));
+                box.Transform.Position = new Vector3(0, 0, 4);
+                break;
+            case "after turning in place":
+                // half a turn about the ray leaves the box where it was, to the bit
+                box.Transform.LocalRotation = new Quaternion(0, 0, 1, 0);
+                Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit));
+                Near(9.5f, hit.Distance);
+                box.Transform.Position = new Vector3(0, 0, 4);
+                break;
+            case "after a layer change in place":
+                box.GameObject.Layer = 2;
+                Assert.False(Physics.Raycast(Vector3.Zero, Vector3.UnitZ), "a collider on the layer rays skip");
+                box.GameObject.Layer = 0;
                 box.Transform.Position = new Vector3(0, 0, 4);
                 break;
         }

@@ -212,7 +212,8 @@ internal sealed class PhysicsWorld
         _syncedLayers = GameObject.LayerStamp;
         _shapesChanged = false;
 
-        // Rebuild what moved, in slot order.
+        // Rebuild what moved, in slot order, noting whether any box or layer really changed.
+        bool boxesChanged = false;
         for (int i = 0; i < _slotCount; i++)
         {
             ref Slot slot = ref _slots[i];
@@ -221,11 +222,20 @@ internal sealed class PhysicsWorld
             {
                 ref readonly WorldShape shape = ref slot.C.Shape();
                 slot.Version = slot.T!.Version;
+                if (!boxesChanged && (!SameBits(slot.Min, shape.Min) || !SameBits(slot.Max, shape.Max))) boxesChanged = true;
                 slot.Min = shape.Min;
                 slot.Max = shape.Max;
             }
-            if (checkLayers) slot.Layer = slot.C.GameObject.Layer & 31;
+            if (checkLayers)
+            {
+                int layer = slot.C.GameObject.Layer & 31;
+                if (layer != slot.Layer) boxesChanged = true;
+                slot.Layer = layer;
+            }
         }
+        // Every box and layer as the sorted list holds them: the pass below would rebuild it as it is
+        // (a coin turning, a hero standing still). Compared bit for bit: a zero changing sign is a change.
+        if (!boxesChanged && !_membershipChanged) return;
 
         _worldMin = _centreMin = new Vector3(float.PositiveInfinity);
         _worldMax = _centreMax = new Vector3(float.NegativeInfinity);
@@ -286,6 +296,11 @@ internal sealed class PhysicsWorld
         _added.Clear();
         _membershipChanged = false;
     }
+
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     private void Take(ref Proxy p)
     {
