@@ -96,7 +96,7 @@ public class ReviveOfferTests : IDisposable
     {
         InsufficientCurrencyPopup p = ShortOfTokens();
         Assert.Equal(_s.Text("Not Enough Currency"), p.labelPopupHeader!.Text);
-        Assert.Equal("1 " + _s.Text("insufficient_tokens"), p.labelInsufficientBy!.Text);
+        Assert.Equal("1 " + _s.Text("insufficient_token"), p.labelInsufficientBy!.Text);
         Assert.True(p.transTokens!.GameObject.ActiveInHierarchy);
         Assert.False(p.transCoins!.GameObject.ActiveInHierarchy);
         // nothing runs out behind the popup
