@@ -117,6 +117,49 @@ public sealed class ReadingSideTests
         Assert.False(p.GameObject.ActiveInHierarchy, kind + " stayed open");
     }
 
+    /// <summary>
+    /// Template popups and two of their parts, the one a line starts with first: in English it stands
+    /// left of the other, in Arabic right of it; a label that leans to the line's start leans with it.
+    /// </summary>
+    public static TheoryData<Popup, LanguageSelectionType, string, string, string> MirroredPopups()
+    {
+        var rows = new TheoryData<Popup, LanguageSelectionType, string, string, string>();
+        (Popup, string, string, string)[] parts =
+        {
+            (Popup.PromotionalOffer, "Window", "Close", ""),
+            (Popup.PromotionalOffer, "Currency/Icon", "Currency/Amount", "Currency/Amount"),
+            (Popup.DailyChallengeNotification, "Banner/Icon", "Banner/Text", "Banner/Text"),
+            (Popup.CharacterTokenNotification, "Banner/MilitaryCap", "Banner/Title", "Banner/Title"),
+            (Popup.LevelUp, "MultiplierCaption", "BonusCaption", ""),
+            (Popup.RateusPanel, "Later", "Never", ""),
+            (Popup.RateusPanel, "Stars/S0", "Stars/S4", ""),
+            (Popup.QuitGame, "Yes", "No", ""),
+            (Popup.MainMenu, "Yes", "No", ""),
+        };
+        foreach ((Popup kind, string first, string second, string label) in parts)
+            foreach (LanguageSelectionType l in new[] { LanguageSelectionType.English, LanguageSelectionType.Arabic })
+                rows.Add(kind, l, first, second, label);
+        return rows;
+    }
+
+    [Theory]
+    [MemberData(nameof(MirroredPopups))]
+    public void A_template_popup_lays_its_line_from_the_reading_side(Popup kind, LanguageSelectionType language, string first, string second, string leaning)
+    {
+        // the language chosen on the settings screen, as a player chooses it
+        using GameHarness h = LanguageTextTests.InLanguage(language, LanguageTextTests.Way.Settings);
+        PopUpBase? p = PopupManager.ActivatePopUp<PopUpBase>(kind);
+        h.RunFrames(3);
+        Assert.True(p is { GameObject.ActiveInHierarchy: true }, kind + " did not show: " + h.Where());
+        Transform root = UIRoot.Find(p!.Transform)!.Transform;
+        float X(string path) => root.InverseTransformPoint((p.Transform.Find(path) ?? throw new InvalidOperationException(kind + " has no " + path)).Position).X;
+        bool arabic = language == LanguageSelectionType.Arabic;
+        float a = X(first), b = X(second);
+        Assert.True(arabic ? a > b : a < b, $"{kind}: {first} stands at {a}, {second} at {b}");
+        if (leaning.Length > 0)
+            Assert.Equal(arabic ? UITextAlignment.Right : UITextAlignment.Left, p.Transform.Find(leaning)!.GameObject.GetComponent<UILabel>()!.Alignment);
+    }
+
     [Theory]
     [InlineData(LanguageSelectionType.English)]
     [InlineData(LanguageSelectionType.Arabic)]
