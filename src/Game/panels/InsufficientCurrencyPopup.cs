@@ -167,7 +167,8 @@ public sealed class InsufficientCurrencyPopup : TaggedWhileShownPopup
             int hide = Utility.ParseStrToInt(item.param1, -1);
             for (int i = 0; i < 3; i++) cards[i].objCard?.SetActive(i != hide);
             free.objCard?.SetActive(true);
-            Quantity(free, 1, Globals.GetEnglishText(FreeLabel));
+            // in the player's language, as the other cards' captions
+            if (free.quantityLabels.Length > 1 && free.quantityLabels[1] is { } price) PanelKit.SetText(price, FreeLabel);
             if (GameManager.instance is { } gm)
             {
                 if (tokens) gm.freePopupTokens = item.Price1;

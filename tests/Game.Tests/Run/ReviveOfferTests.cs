@@ -168,6 +168,30 @@ public class ReviveOfferTests : IDisposable
         Assert.Equal(1, Gm.tally.runsEnded);
     }
 
+    // The bonus's caption reads in the player's language, whatever the bonus.
+    [Theory]
+    [InlineData(LanguageSelectionType.English, PowerUpDataManager.eRewardType.SHIELD, "Revive_FreeShield")]
+    [InlineData(LanguageSelectionType.Arabic, PowerUpDataManager.eRewardType.SHIELD, "Revive_FreeShield")]
+    [InlineData(LanguageSelectionType.Arabic, PowerUpDataManager.eRewardType.COIN_MAGNET, "Revive_FreeMagnet")]
+    [InlineData(LanguageSelectionType.French, PowerUpDataManager.eRewardType.SPEEDBOOST, "Revive_FreeSpeedBoost")]
+    [InlineData(LanguageSelectionType.Hindi, PowerUpDataManager.eRewardType.COIN_DOUBLER, "Revive_FreeCoinDoubler")]
+    [InlineData(LanguageSelectionType.Tamil, PowerUpDataManager.eRewardType.SCORE_BOOSTER, "Revive_FreeScoreBooster")]
+    public void The_offers_bonus_is_named_in_the_players_language(LanguageSelectionType language, PowerUpDataManager.eRewardType bonus, string labelId)
+    {
+        KTAdSupportManager.VideoSource = p => p == KTAdSupportManager.RETRY;
+        ToRun();
+        Brakkon.Driver.Drive.Language((int)language);
+        Gm.reviveConfig.data = new ReviveSaveData
+        {
+            reviveDataList = { new ReviveInfo { TokensReq = 1, reviveByAd = true, isBonusRewad = true, eRwards = { bonus } } },
+        };
+        SetTokens(5);
+        Gm.playerIndex = -1;
+        RevivePanel panel = Die();
+        Assert.Equal(PanelKit.T(labelId), panel.bonusTextReviveAD!.Text);
+        Assert.NotEqual("", panel.bonusTextReviveAD.Text);
+    }
+
     // The attempt's row and the day's videos decide the buttons: tokens alone, a free revive for a
     // video, or tokens beside a video.
     [Theory]

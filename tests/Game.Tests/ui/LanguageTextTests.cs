@@ -168,6 +168,10 @@ public sealed class CountTextTests
                 _ => line,
             };
             Assert.True(expected == p.labelInsufficientBy!.Text, $"{c}: \"{p.labelInsufficientBy.Text}\", not \"{expected}\"");
+            // the free pack's card names its price in the language too
+            StoreIAPItem free = (coins ? p.CoinItems : p.TokenItems)[3];
+            Assert.True(free.objCard is { ActiveSelf: true }, c + ": no free pack offered");
+            Assert.Equal(PanelKit.T(InsufficientCurrencyPopup.FreeLabel), free.quantityLabels[1].Text);
             h.Gui.HideInsufficientCurrencyPopup();
             h.RunFrames(3);
         }

@@ -135,6 +135,9 @@ public sealed class ReadingSideTests
             (Popup.RateusPanel, "Stars/S0", "Stars/S4", ""),
             (Popup.QuitGame, "Yes", "No", ""),
             (Popup.MainMenu, "Yes", "No", ""),
+            (Popup.ErrorPopup, "Yes", "No", ""),
+            (Popup.SkipFTUE, "Yes", "No", ""),
+            (Popup.FreePowerUp, "Shield", "Speed", ""),
         };
         foreach ((Popup kind, string first, string second, string label) in parts)
             foreach (LanguageSelectionType l in new[] { LanguageSelectionType.English, LanguageSelectionType.Arabic })
