@@ -163,6 +163,35 @@ public sealed class ReadingSideTests
             Assert.Equal(arabic ? UITextAlignment.Right : UITextAlignment.Left, p.Transform.Find(leaning)!.GameObject.GetComponent<UILabel>()!.Alignment);
     }
 
+    // Whether an arrow sprite points right as drawn.
+    private static bool PointsRight(UISprite arrow) =>
+        (arrow.SpriteName == "arrow_right") != (arrow.Flip is UIFlip.Horizontally or UIFlip.Both);
+
+    [Theory]
+    [InlineData(LanguageSelectionType.English)]
+    [InlineData(LanguageSelectionType.Arabic)]
+    public void Arrows_point_the_way_the_line_reads(LanguageSelectionType language)
+    {
+        using GameHarness h = LanguageTextTests.InLanguage(language, LanguageTextTests.Way.Settings);
+        bool arabic = language == LanguageSelectionType.Arabic;
+        // the mission screen's Next leads on in the reading direction
+        Assert.True(h.Tap(h.Screens.mainMenu!.Missions!), "the menu's Missions could not be tapped");
+        Assert.True(h.Screens.missionComplete!.GameObject.ActiveInHierarchy, "the mission screen did not show");
+        Assert.Equal(!arabic, PointsRight(h.Screens.missionComplete.NextLevel!.icon!));
+        h.RunUntil(() => PopupManager.Instance?.Shown is PopUpMissionInfo, GameHarness.Fps, "the missions' explanation never came");
+        h.Back();
+        Assert.True(h.Tap(h.Screens.missionComplete.Close!), "Close could not be tapped");
+        // the character screen's arrows stand at its sides and point outwards, whichever side each is on
+        Assert.True(h.Tap(h.Screens.mainMenu!.Character_Selection!), "the menu's Characters could not be tapped");
+        SpecialPowerUpPanel chars = SpecialPowerUpPanel.instance!;
+        Assert.True(chars.GameObject.ActiveInHierarchy, "the character screen did not show: " + h.Where());
+        var geometry = new RootSpace();
+        float previous = RootSpace.MiddleX(geometry.Rect(chars.previousButton!.icon!)), next = RootSpace.MiddleX(geometry.Rect(chars.nextButton!.icon!));
+        Assert.Equal(arabic, previous > next);
+        Assert.Equal(previous > next, PointsRight(chars.previousButton.icon!));
+        Assert.Equal(next > previous, PointsRight(chars.nextButton.icon!));
+    }
+
     [Theory]
     [InlineData(LanguageSelectionType.English)]
     [InlineData(LanguageSelectionType.Arabic)]
