@@ -73,7 +73,7 @@ public sealed class InsufficientCurrencyPopup : TaggedWhileShownPopup
         bool coins = eInsufficientType == InsufficientType.Coins;
         Show(coins ? transCoins : transTokens, true);
         if (labelInsufficientBy is not null)
-            PanelKit.SetLocalised(labelInsufficientBy, iInsufficientBy.ToString(CultureInfo.InvariantCulture) + " " + PanelKit.Raw(coins ? "insufficient_coins" : "insufficient_tokens"));
+            PanelKit.SetLocalised(labelInsufficientBy, iInsufficientBy.ToString(CultureInfo.InvariantCulture) + " " + PanelKit.Raw(ShortText(iInsufficientBy, coins)));
         if (insufficientIcon is not null) insufficientIcon.SpriteName = coins ? "coin" : "token";
         if (labelPopupHeader is not null) PanelKit.SetText(labelPopupHeader, coins ? "Not Enough Coins" : "Not Enough Currency");
         if (coins) AdjustCoinList(); else AdjustTokenList();
@@ -86,6 +86,11 @@ public sealed class InsufficientCurrencyPopup : TaggedWhileShownPopup
         IAPManager.OnPurcahseComplete -= OnPurchase;
         QuitGamePopUp.Banner(false, "Banner_PopUps");
     }
+
+    /// <summary>The label id of "N more coins (tokens) needed" for the amount short, in the player's language's number.</summary>
+    public static string ShortText(int amount, bool coins) => coins
+        ? CountText.IdFor(amount, "insufficient_coin", "insufficient_coins_few", "insufficient_coins")
+        : CountText.IdFor(amount, "insufficient_token", "insufficient_tokens_few", "insufficient_tokens");
 
     // ================= the cards =================
 
@@ -162,7 +167,8 @@ public sealed class InsufficientCurrencyPopup : TaggedWhileShownPopup
             int hide = Utility.ParseStrToInt(item.param1, -1);
             for (int i = 0; i < 3; i++) cards[i].objCard?.SetActive(i != hide);
             free.objCard?.SetActive(true);
-            Quantity(free, 1, Globals.GetEnglishText(FreeLabel));
+            // in the player's language, as the other cards' captions
+            if (free.quantityLabels.Length > 1 && free.quantityLabels[1] is { } price) PanelKit.SetText(price, FreeLabel);
             if (GameManager.instance is { } gm)
             {
                 if (tokens) gm.freePopupTokens = item.Price1;

@@ -261,6 +261,9 @@ public sealed class MissionCompletePanel : ShownPanel
         }
         else if (_Source != eSourceType.INGAME)
         {
+            // put away as the back key puts it away: left up behind the menu, its buttons would
+            // still take taps (its Close stands over the run's pause button in Arabic)
+            GUIManager.instance?.HideMissionCompletePanel(false);
             PanelScreens.Show(GUIState.MainMenu);
             if ((DataManager.instance?.ShowAds() ?? false) && PanelAds.IsInterstitialAvailable(KTAdSupportManager.MISSIONS_HOME))
                 FirebaseAnalyticsManager.SharedInstance.SendAnalyticsEvent_Watch_Ad("Interstitial", KTAdSupportManager.MISSIONS_HOME);

@@ -502,6 +502,15 @@ public sealed class PanelMirror : Behaviour
             c.GameObject.GetComponent<UIAnchor>()?.Mirror();
             if (c.GameObject.GetComponent<UILabel>() is { } l && l.Alignment is UITextAlignment.Left or UITextAlignment.Right)
                 l.Alignment = l.Alignment == UITextAlignment.Left ? UITextAlignment.Right : UITextAlignment.Left;
+            // an arrow turns with the line it stands in: Next leads to the left in Arabic, a carousel's arrows point outwards
+            if (c.GameObject.GetComponent<UISprite>() is { SpriteName: "arrow_left" or "arrow_right" } arrow)
+                arrow.Flip = arrow.Flip switch
+                {
+                    UIFlip.Nothing => UIFlip.Horizontally,
+                    UIFlip.Horizontally => UIFlip.Nothing,
+                    UIFlip.Vertically => UIFlip.Both,
+                    _ => UIFlip.Vertically,
+                };
             // a back button arranges its own arrow and caption (arabicBackBtn)
             if (c.GameObject.GetComponent<arabicBackBtn>() is not null) continue;
             Flip(c);

@@ -186,12 +186,14 @@ public sealed class PromotionalOfferPopup : PopUpBase
         };
         var given = all.Where(c => c.qty > 0).Take(Slots).ToList();
         bool character = o.rewardCharacter != CharacterType.NONE;
+        // the row reads from the language's side: once the popup is mirrored its places are laid mirrored
+        float side = GameObject.GetComponent<PanelMirror>() is { Mirrored: true } ? -1f : 1f;
         for (int i = 0; i < _slots.Count; i++)
         {
             bool on = i < given.Count;
             _slots[i].icon.Transform.Parent!.GameObject.SetActive(on);
             if (!on) continue;
-            _slots[i].icon.Transform.Parent!.LocalPosition = new Vector3((i - (given.Count - 1) / 2f) * 104f, character ? -20f : 0f, 0f);
+            _slots[i].icon.Transform.Parent!.LocalPosition = new Vector3(side * (i - (given.Count - 1) / 2f) * 104f, character ? -20f : 0f, 0f);
             _slots[i].icon.SpriteName = given[i].sprite;
             _slots[i].amount.Text = "x" + PanelKit.Num(given[i].qty);
         }

@@ -111,20 +111,20 @@ public sealed class RevivePanel : PopUpBase
 
     private void ShowBonus(PowerUpDataManager.eRewardType reward, UISprite? image, GameObject? holder, UILabel? label, UITweener? tween)
     {
-        (string? sprite, string? text) = reward switch
+        (string? sprite, string? text) = reward switch   // the bonus's sprite and its caption's label id
         {
-            PowerUpDataManager.eRewardType.SHIELD => (Shield, "FREE SHIELD"),
-            PowerUpDataManager.eRewardType.COIN_MAGNET => (coinMagnet, "FREE MAGNET"),
-            PowerUpDataManager.eRewardType.SPEEDBOOST => (speedBoost, "FREE SPEEDBOOST"),
-            PowerUpDataManager.eRewardType.COIN_DOUBLER => (coinDoubler, "FREE COIN DOUBLER"),
-            PowerUpDataManager.eRewardType.SCORE_BOOSTER => (scoreBooster, "FREE SCORE BOOSTER"),
+            PowerUpDataManager.eRewardType.SHIELD => (Shield, "Revive_FreeShield"),
+            PowerUpDataManager.eRewardType.COIN_MAGNET => (coinMagnet, "Revive_FreeMagnet"),
+            PowerUpDataManager.eRewardType.SPEEDBOOST => (speedBoost, "Revive_FreeSpeedBoost"),
+            PowerUpDataManager.eRewardType.COIN_DOUBLER => (coinDoubler, "Revive_FreeCoinDoubler"),
+            PowerUpDataManager.eRewardType.SCORE_BOOSTER => (scoreBooster, "Revive_FreeScoreBooster"),
             _ => ((string?)null, (string?)null),
         };
         if (sprite is not null)
         {
             Show(holder, true);
             if (image is not null) image.SpriteName = sprite;
-            if (label is not null) { label.FontName = "Default"; label.Text = text!; }
+            if (label is not null) PanelKit.SetText(label, text!);
         }
         else if (reward == PowerUpDataManager.eRewardType.NONE) Show(holder, false);
         if (reward != PowerUpDataManager.eRewardType.NONE && tween is not null)

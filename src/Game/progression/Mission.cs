@@ -34,6 +34,17 @@ public sealed class Mission
     /// sentence), so the joined text is fixed once, whole. Read with the table, never stored.
     /// </summary>
     internal string? logicalDescription, logicalConcatDes;
+    /// <summary>
+    /// Where the texts come from: the description's label id in the text table and the table's own
+    /// English texts for a language that lacks the row. The shown texts are rebuilt from them
+    /// whenever the language they were built in is no longer the player's, so a mission read (or
+    /// stored) in one language never reads in it after a switch.
+    /// </summary>
+    internal string? descriptionId, fallbackDescription, fallbackConcatDes;
+    private int _textLanguage = -1;
+    private int? _remaining;
+    // the template's one-left form, drawn and as written (empty: the language says one as it says many)
+    private string _concatOne = "", _logicalConcatOne = "";
     public int missionType;
     public int skipCost;
     public string? iconBaseImage;
@@ -96,10 +107,66 @@ public sealed class Mission
         completeMissionDescription = text;
     }
 
-    public string? GetMissioneDescription() => completeMissionDescription;
-    public string? GetMissionNotification() => MissionDes_NonConcatinate;
+    /// <summary>The description with the amount still to go, in the player's language.</summary>
+    public string? GetMissioneDescription() { FollowLanguage(); return completeMissionDescription; }
+    /// <summary>The description without the amount (the completion notice, a completed row), in the player's language.</summary>
+    public string? GetMissionNotification() { FollowLanguage(); return MissionDes_NonConcatinate; }
     public void SetMissionConcatDescription(string? text) => missionConcatDes = text;
-    public string? GetMissionConcatDescription() => missionConcatDes;
+    public string? GetMissionConcatDescription() { FollowLanguage(); return missionConcatDes; }
+
+    /// <summary>The label of the counter template that follows a description: " (# to go)".</summary>
+    public const string ConcatDescId = "Mission_ConcatDesc";
+    /// <summary>The template's form for one left, where the language says it otherwise (" (falta #)").</summary>
+    public const string ConcatDescOneId = "Mission_ConcatDesc_One";
+
+    /// <summary>
+    /// Reads the texts for the player's language from the text table: the description's row (or its
+    /// fallback) and the counter template. Arabic keeps them as written too, to be joined and
+    /// put in display order whole.
+    /// </summary>
+    public void ReadTexts()
+    {
+        int language = Globals.CurrentLanguage;
+        _textLanguage = language;
+        string description = Globals.GetText(descriptionId, true);
+        if (string.IsNullOrEmpty(description)) description = Shaped(fallbackDescription, language);
+        SetMissionDescription(description);
+        string template = Globals.GetText(ConcatDescId, true);
+        missionConcatDes = string.IsNullOrEmpty(template) ? Shaped(fallbackConcatDes, language) : template;
+        _concatOne = descriptionId is null ? "" : Globals.GetText(ConcatDescOneId, true);
+        _logicalConcatOne = "";
+        logicalDescription = logicalConcatDes = null;
+        if (language == (int)LanguageSelectionType.Arabic)
+        {
+            _logicalConcatOne = descriptionId is null ? "" : Globals.GetText(ConcatDescOneId, false);
+            string raw = Globals.GetText(descriptionId, false);
+            logicalDescription = string.IsNullOrEmpty(raw) ? fallbackDescription ?? "" : raw;
+            string rawTemplate = Globals.GetText(ConcatDescId, false);
+            logicalConcatDes = string.IsNullOrEmpty(rawTemplate) ? fallbackConcatDes ?? "" : rawTemplate;
+        }
+        if (_remaining is int remaining) BuildCounted(remaining);
+    }
+
+    /// <summary>Takes where a table mission's texts come from (a stored copy of it, read back).</summary>
+    public void TextsFrom(Mission table)
+    {
+        descriptionId = table.descriptionId;
+        fallbackDescription = table.fallbackDescription;
+        fallbackConcatDes = table.fallbackConcatDes;
+        _textLanguage = -1;
+    }
+
+    internal void ForgetCounter() => _remaining = null;
+
+    // A fallback written in Arabic is shaped as the table's texts are; others are shown as written.
+    private static string Shaped(string? text, int language) =>
+        language == (int)LanguageSelectionType.Arabic && !string.IsNullOrEmpty(text) ? ArabicFixer.Fix(text, false, false) : text ?? "";
+
+    private void FollowLanguage()
+    {
+        if (descriptionId is null && fallbackDescription is null) return;
+        if (_textLanguage != Globals.CurrentLanguage) ReadTexts();
+    }
     public void SetMissionType(int set) => missionType = set;
     public int GetMissionType() => missionType;
     public void SetMissionSkipCost(int cost) => skipCost = cost;
@@ -144,6 +211,13 @@ public sealed class Mission
     /// </summary>
     public void UpdateConcatDes(int remaining)
     {
+        _remaining = remaining;
+        if ((descriptionId is not null || fallbackDescription is not null) && _textLanguage != Globals.CurrentLanguage) ReadTexts();
+        else BuildCounted(remaining);
+    }
+
+    private void BuildCounted(int remaining)
+    {
         string[] pieces = (missionConcatDes ?? "").Split('#');
         if (pieces.Length != 2) return;
         if (id != null && id.Contains("FriendScore", StringComparison.Ordinal) && remaining == -1)
@@ -153,13 +227,20 @@ public sealed class Mission
         }
         if (remaining < 0 || IsCompleted()) remaining = 0;
         string count = remaining.ToString(CultureInfo.InvariantCulture);
-        if (logicalDescription is not null && logicalConcatDes?.Split('#') is [string before, string after]
+        bool one = remaining == 1;
+        string logical = one && _logicalConcatOne.Split('#').Length == 2 ? _logicalConcatOne : logicalConcatDes ?? "";
+        if (logicalDescription is not null && logical.Split('#') is [string before, string after]
             && Globals.CurrentLanguage == (int)LanguageSelectionType.Arabic)
         {
             completeMissionDescription = ArabicFixer.Fix(logicalDescription + before + count + after, false, false);
             return;
         }
-        string tail = remaining == 1 ? PluralToSingular(pieces[1]) : pieces[1];
+        if (one && _concatOne.Split('#') is [string head, string rest])
+        {
+            completeMissionDescription = missionDescription + head + count + rest;
+            return;
+        }
+        string tail = one ? PluralToSingular(pieces[1]) : pieces[1];
         completeMissionDescription = missionDescription + pieces[0] + count + tail;
     }
 

@@ -109,6 +109,10 @@ public partial class MissionManager : Behaviour
                 List<Mission?[]>? stored = MissionProgressionJson.Read(PlayerPrefs.GetString(ProgressionListKey, ""));
                 if (stored != null)
                 {
+                    // the stored copies read in the player's language as the table's missions do
+                    foreach (Mission?[] set in stored)
+                        foreach (Mission? copy in set)
+                            if (copy is not null && Array.Find(missions, m => m?.id == copy.id) is { } table) copy.TextsFrom(table);
                     MissionProgressionList = stored;
                     if (MissionProgressionList.Count > 0) MissionProgressionList.RemoveAt(MissionProgressionList.Count - 1);
                 }

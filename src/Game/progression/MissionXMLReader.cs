@@ -78,12 +78,11 @@ public static class MissionXMLReader
         int capacity = Math.Min(slots.Length, MissionManager.TOTAL_MISSIONS);
         if (elements.Count > capacity)
             Debug.LogWarning($"MissionXMLReader: {elements.Count} missions, the table holds {capacity}; the rest are left out");
-        string template = Globals.GetText("Mission_ConcatDesc", true);
         int count = Math.Min(elements.Count, capacity), read = 0;
         for (int k = 0; k < count; k++)
         {
             if (elements[k] is not XmlElement element) continue;
-            if (ReadOne(slots, k, element, template)) read++;
+            if (ReadOne(slots, k, element)) read++;
         }
         return read;
     }
@@ -98,7 +97,7 @@ public static class MissionXMLReader
     private static bool TryInt(string? text, out int value) =>
         int.TryParse(text?.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
 
-    private static bool ReadOne(Mission?[] slots, int slot, XmlElement element, string localTemplate)
+    private static bool ReadOne(Mission?[] slots, int slot, XmlElement element)
     {
         string? id = Child(element, "UniqueId")?.Trim();
         string where = $"mission {slot + 1} ({id ?? "no id"})";
@@ -119,27 +118,22 @@ public static class MissionXMLReader
             return false;
         }
         Mission mission = slots[slot] ??= new Mission();
+        // a slot read again keeps its counter only for the same mission
+        if (mission.id != id) mission.ForgetCounter();
         mission.missionType = set;
         mission.missionName = name.ToUpperInvariant();
         mission.id = id;
         mission.SetDifficulty(diff);
         mission.SetNumOfStars(Child(element, "Star"));
 
-        string description = Globals.GetText("Mission" + name + "_" + diff + "_Desc", true);
-        if (string.IsNullOrEmpty(description)) description = Child(element, "MissionDes") ?? "";
-        mission.SetMissionDescription(description);
-
-        string template = string.IsNullOrEmpty(localTemplate) ? Child(element, "ConcatDes") ?? "" : localTemplate;
+        // the shown texts come from the text table in the player's language, rebuilt when it changes
+        mission.descriptionId = "Mission" + name + "_" + diff + "_Desc";
+        mission.fallbackDescription = Child(element, "MissionDes") ?? "";
+        mission.fallbackConcatDes = Child(element, "ConcatDes") ?? "";
+        mission.ReadTexts();
+        string template = mission.missionConcatDes ?? "";
         if (template.Split('#').Length != 2)
             Debug.LogError($"MissionXMLReader: {where}: the counter template \"{template}\" needs exactly one #; the description shows no counter");
-        mission.missionConcatDes = template;
-        if (Globals.CurrentLanguage == (int)LanguageSelectionType.Arabic)
-        {
-            string raw = Globals.GetText("Mission" + name + "_" + diff + "_Desc", false);
-            mission.logicalDescription = string.IsNullOrEmpty(raw) ? Child(element, "MissionDes") ?? "" : raw;
-            string rawTemplate = Globals.GetText("Mission_ConcatDesc", false);
-            mission.logicalConcatDes = string.IsNullOrEmpty(rawTemplate) ? Child(element, "ConcatDes") ?? "" : rawTemplate;
-        }
 
         mission.missionGoal = goal;
         mission.skipCost = skipCost;

@@ -202,7 +202,8 @@ public sealed partial class GUIManager
     {
         ShowMissionNotification();
         ITextLabel? label = PopUpMissionNotification.instance?.missionNotificationText;
-        if (label != null) label.Text = Fix3dTextCS.hindiglyphchange(mission.MissionDes_NonConcatinate ?? "");
+        // the text table's text is ready to draw (shaped Arabic, converted Hindi): shaping it again would turn it back over
+        if (label != null) label.Text = mission.GetMissionNotification() ?? "";
     }
 
     // the text goes into the toast on show, then the toast opens

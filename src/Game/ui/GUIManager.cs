@@ -591,7 +591,7 @@ public sealed partial class GUIManager : Behaviour
             CompletedMissionDetails row = missionCompletionMissions[i];
             Mission? mission = currentMissionSet[i];
             if (row == null || mission == null) continue;
-            if (row.description != null) row.description.Text = Fix3dTextCS.Arabic(mission.MissionDes_NonConcatinate ?? "", row.description);
+            if (row.description != null) row.description.Text = mission.GetMissionNotification() ?? "";
             SetText(row.SkipButtonCost, skipCost);
             SetSprite(row.baseIcon, mission.iconBaseImage);
             MissionDifficulty d = mission.GetDifficulty();
@@ -640,8 +640,8 @@ public sealed partial class GUIManager : Behaviour
             Mission? m = mm.activeMissions[i];
             if (row == null || m == null) continue;
             if (row.title != null) row.title.Text = Fix3dTextCS.hindiglyphchange(m.missionName ?? "");
-            string desc = m.IsCompleted() ? m.MissionDes_NonConcatinate ?? "" : m.completeMissionDescription ?? "";
-            if (row.description != null) row.description.Text = Fix3dTextCS.hindiglyphchange(desc);
+            string desc = (m.IsCompleted() ? m.GetMissionNotification() : m.GetMissioneDescription()) ?? "";
+            if (row.description != null) row.description.Text = desc;
             if (results) { SetSprite(row.Icon, m.iconImage); SetSprite(row.BaseIcon, m.iconBaseImage); }
             else SetSprite(row.Icon, "Indian-patch");
         }

@@ -65,7 +65,26 @@ public class ShippedMissionDataTests : IDisposable
                 Assert.False(string.IsNullOrWhiteSpace(LocalizationXML.MapFor(language)!.GetValueOrDefault(label)), $"{label} in language {language}");
         }
         for (int language = 0; language <= 8; language++)
+        {
             Assert.Single(LocalizationXML.MapFor(language)!["Mission_ConcatDesc"], c => c == '#');
+            Assert.Single(LocalizationXML.MapFor(language)![Mission.ConcatDescOneId], c => c == '#');
+        }
+    }
+
+    /// <summary>One left reads the template's one-left form ("falta 1", never "faltan 1"); more read the plural.</summary>
+    [Theory]
+    [InlineData(LanguageSelectionType.English, 1, "Jump over obstacles. (1 to go)")]
+    [InlineData(LanguageSelectionType.English, 7, "Jump over obstacles. (7 to go)")]
+    [InlineData(LanguageSelectionType.Spanish, 1, "Salta por encima de los obstáculos. (falta 1)")]
+    [InlineData(LanguageSelectionType.Spanish, 7, "Salta por encima de los obstáculos. (faltan 7)")]
+    [InlineData(LanguageSelectionType.French, 1, "Sautez par-dessus les obstacles. (encore 1)")]
+    public void The_counter_says_one_left_as_the_language_does(LanguageSelectionType language, int remaining, string expected)
+    {
+        PlayerPrefs.SetInt("language", (int)language);
+        Mission m = _f.Missions.activeMissions[0]!;
+        Assert.Equal("Jump_20", m.id);
+        m.UpdateConcatDes(remaining);
+        Assert.Equal(expected, m.GetMissioneDescription());
     }
 
     [Fact]

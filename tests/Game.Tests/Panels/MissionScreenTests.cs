@@ -150,3 +150,27 @@ public sealed class MissionScreenTests : IDisposable
         _f.RunUntil(() => _f.Gui.guiState == next, 6, "the back key did not lead to " + next);
     }
 }
+
+/// <summary>The mission screen opened from the menu, closed by its Close, in either reading direction.</summary>
+public sealed class MissionScreenCloseTests
+{
+    [Theory]
+    [InlineData(LanguageSelectionType.English)]
+    [InlineData(LanguageSelectionType.Arabic)]
+    public void Its_close_puts_it_away_so_nothing_of_it_takes_taps_over_the_menu_or_the_run(LanguageSelectionType language)
+    {
+        using GameHarness h = Brakkon.Tests.UiFramework.LanguageTextTests.InLanguage(language, Brakkon.Tests.UiFramework.LanguageTextTests.Way.Settings);
+        MissionCompletePanel screen = h.Screens.missionComplete!;
+        Assert.True(h.Tap(h.Screens.mainMenu!.Missions!), "the menu's Missions could not be tapped");
+        h.RunUntil(() => PopupManager.Instance?.Shown is PopUpMissionInfo, GameHarness.Fps, "the missions' explanation never came");
+        h.Back();
+        Assert.True(h.Tap(screen.Close!), "Close could not be tapped: " + h.Where());
+        Assert.False(screen.GameObject.ActiveInHierarchy, "the mission screen stayed up behind the menu");
+        Assert.Equal(GUIState.MainMenu, h.Gui.guiState);
+        h.ToRun();
+        h.RunSeconds(1);
+        // the run's pause button stands where the screen's Close stood in Arabic
+        Assert.NotNull(GUIClickEventReceiver.FindPressable(ClickType.Pause, out string why));
+        Assert.Equal("", why);
+    }
+}

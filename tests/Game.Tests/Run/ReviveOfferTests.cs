@@ -96,7 +96,7 @@ public class ReviveOfferTests : IDisposable
     {
         InsufficientCurrencyPopup p = ShortOfTokens();
         Assert.Equal(_s.Text("Not Enough Currency"), p.labelPopupHeader!.Text);
-        Assert.Equal("1 " + _s.Text("insufficient_tokens"), p.labelInsufficientBy!.Text);
+        Assert.Equal("1 " + _s.Text("insufficient_token"), p.labelInsufficientBy!.Text);
         Assert.True(p.transTokens!.GameObject.ActiveInHierarchy);
         Assert.False(p.transCoins!.GameObject.ActiveInHierarchy);
         // nothing runs out behind the popup
@@ -166,6 +166,30 @@ public class ReviveOfferTests : IDisposable
         F.Gui.OnBackKey();
         F.Host.RunSeconds(3);
         Assert.Equal(1, Gm.tally.runsEnded);
+    }
+
+    // The bonus's caption reads in the player's language, whatever the bonus.
+    [Theory]
+    [InlineData(LanguageSelectionType.English, PowerUpDataManager.eRewardType.SHIELD, "Revive_FreeShield")]
+    [InlineData(LanguageSelectionType.Arabic, PowerUpDataManager.eRewardType.SHIELD, "Revive_FreeShield")]
+    [InlineData(LanguageSelectionType.Arabic, PowerUpDataManager.eRewardType.COIN_MAGNET, "Revive_FreeMagnet")]
+    [InlineData(LanguageSelectionType.French, PowerUpDataManager.eRewardType.SPEEDBOOST, "Revive_FreeSpeedBoost")]
+    [InlineData(LanguageSelectionType.Hindi, PowerUpDataManager.eRewardType.COIN_DOUBLER, "Revive_FreeCoinDoubler")]
+    [InlineData(LanguageSelectionType.Tamil, PowerUpDataManager.eRewardType.SCORE_BOOSTER, "Revive_FreeScoreBooster")]
+    public void The_offers_bonus_is_named_in_the_players_language(LanguageSelectionType language, PowerUpDataManager.eRewardType bonus, string labelId)
+    {
+        KTAdSupportManager.VideoSource = p => p == KTAdSupportManager.RETRY;
+        ToRun();
+        Brakkon.Driver.Drive.Language((int)language);
+        Gm.reviveConfig.data = new ReviveSaveData
+        {
+            reviveDataList = { new ReviveInfo { TokensReq = 1, reviveByAd = true, isBonusRewad = true, eRwards = { bonus } } },
+        };
+        SetTokens(5);
+        Gm.playerIndex = -1;
+        RevivePanel panel = Die();
+        Assert.Equal(PanelKit.T(labelId), panel.bonusTextReviveAD!.Text);
+        Assert.NotEqual("", panel.bonusTextReviveAD.Text);
     }
 
     // The attempt's row and the day's videos decide the buttons: tokens alone, a free revive for a

@@ -117,6 +117,81 @@ public sealed class ReadingSideTests
         Assert.False(p.GameObject.ActiveInHierarchy, kind + " stayed open");
     }
 
+    /// <summary>
+    /// Template popups and two of their parts, the one a line starts with first: in English it stands
+    /// left of the other, in Arabic right of it; a label that leans to the line's start leans with it.
+    /// </summary>
+    public static TheoryData<Popup, LanguageSelectionType, string, string, string> MirroredPopups()
+    {
+        var rows = new TheoryData<Popup, LanguageSelectionType, string, string, string>();
+        (Popup, string, string, string)[] parts =
+        {
+            (Popup.PromotionalOffer, "Window", "Close", ""),
+            (Popup.PromotionalOffer, "Currency/Icon", "Currency/Amount", "Currency/Amount"),
+            (Popup.DailyChallengeNotification, "Banner/Icon", "Banner/Text", "Banner/Text"),
+            (Popup.CharacterTokenNotification, "Banner/MilitaryCap", "Banner/Title", "Banner/Title"),
+            (Popup.LevelUp, "MultiplierCaption", "BonusCaption", ""),
+            (Popup.RateusPanel, "Later", "Never", ""),
+            (Popup.RateusPanel, "Stars/S0", "Stars/S4", ""),
+            (Popup.QuitGame, "Yes", "No", ""),
+            (Popup.MainMenu, "Yes", "No", ""),
+            (Popup.ErrorPopup, "Yes", "No", ""),
+            (Popup.SkipFTUE, "Yes", "No", ""),
+            (Popup.FreePowerUp, "Shield", "Speed", ""),
+        };
+        foreach ((Popup kind, string first, string second, string label) in parts)
+            foreach (LanguageSelectionType l in new[] { LanguageSelectionType.English, LanguageSelectionType.Arabic })
+                rows.Add(kind, l, first, second, label);
+        return rows;
+    }
+
+    [Theory]
+    [MemberData(nameof(MirroredPopups))]
+    public void A_template_popup_lays_its_line_from_the_reading_side(Popup kind, LanguageSelectionType language, string first, string second, string leaning)
+    {
+        // the language chosen on the settings screen, as a player chooses it
+        using GameHarness h = LanguageTextTests.InLanguage(language, LanguageTextTests.Way.Settings);
+        PopUpBase? p = PopupManager.ActivatePopUp<PopUpBase>(kind);
+        h.RunFrames(3);
+        Assert.True(p is { GameObject.ActiveInHierarchy: true }, kind + " did not show: " + h.Where());
+        Transform root = UIRoot.Find(p!.Transform)!.Transform;
+        float X(string path) => root.InverseTransformPoint((p.Transform.Find(path) ?? throw new InvalidOperationException(kind + " has no " + path)).Position).X;
+        bool arabic = language == LanguageSelectionType.Arabic;
+        float a = X(first), b = X(second);
+        Assert.True(arabic ? a > b : a < b, $"{kind}: {first} stands at {a}, {second} at {b}");
+        if (leaning.Length > 0)
+            Assert.Equal(arabic ? UITextAlignment.Right : UITextAlignment.Left, p.Transform.Find(leaning)!.GameObject.GetComponent<UILabel>()!.Alignment);
+    }
+
+    // Whether an arrow sprite points right as drawn.
+    private static bool PointsRight(UISprite arrow) =>
+        (arrow.SpriteName == "arrow_right") != (arrow.Flip is UIFlip.Horizontally or UIFlip.Both);
+
+    [Theory]
+    [InlineData(LanguageSelectionType.English)]
+    [InlineData(LanguageSelectionType.Arabic)]
+    public void Arrows_point_the_way_the_line_reads(LanguageSelectionType language)
+    {
+        using GameHarness h = LanguageTextTests.InLanguage(language, LanguageTextTests.Way.Settings);
+        bool arabic = language == LanguageSelectionType.Arabic;
+        // the mission screen's Next leads on in the reading direction
+        Assert.True(h.Tap(h.Screens.mainMenu!.Missions!), "the menu's Missions could not be tapped");
+        Assert.True(h.Screens.missionComplete!.GameObject.ActiveInHierarchy, "the mission screen did not show");
+        Assert.Equal(!arabic, PointsRight(h.Screens.missionComplete.NextLevel!.icon!));
+        h.RunUntil(() => PopupManager.Instance?.Shown is PopUpMissionInfo, GameHarness.Fps, "the missions' explanation never came");
+        h.Back();
+        Assert.True(h.Tap(h.Screens.missionComplete.Close!), "Close could not be tapped");
+        // the character screen's arrows stand at its sides and point outwards, whichever side each is on
+        Assert.True(h.Tap(h.Screens.mainMenu!.Character_Selection!), "the menu's Characters could not be tapped");
+        SpecialPowerUpPanel chars = SpecialPowerUpPanel.instance!;
+        Assert.True(chars.GameObject.ActiveInHierarchy, "the character screen did not show: " + h.Where());
+        var geometry = new RootSpace();
+        float previous = RootSpace.MiddleX(geometry.Rect(chars.previousButton!.icon!)), next = RootSpace.MiddleX(geometry.Rect(chars.nextButton!.icon!));
+        Assert.Equal(arabic, previous > next);
+        Assert.Equal(previous > next, PointsRight(chars.previousButton.icon!));
+        Assert.Equal(next > previous, PointsRight(chars.nextButton.icon!));
+    }
+
     [Theory]
     [InlineData(LanguageSelectionType.English)]
     [InlineData(LanguageSelectionType.Arabic)]
