@@ -67,10 +67,12 @@ public static class DrawPeerProbe
         UIKnobs();
     }
 
-    /// <summary>BRAKKON_UI_OWN_TEXTURES=1: every label picture in a texture of its own (as before they shared the sprites').</summary>
+    /// <summary>BRAKKON_UI_OWN_TEXTURES=1: every label picture in a texture of its own (as before they shared the sprites');
+    /// BRAKKON_UI_UNTRIMMED=1: pictures keep their clear margins (as before they were trimmed to their ink).</summary>
     internal static void UIKnobs()
     {
         if (Environment.GetEnvironmentVariable("BRAKKON_UI_OWN_TEXTURES") == "1") UIRenderer.SharedPictures = false;
+        if (Environment.GetEnvironmentVariable("BRAKKON_UI_UNTRIMMED") == "1") UIRenderer.TrimPictures = false;
     }
 
     /// <summary>The knobs set on the window's backend as soon as the first scene is entered (the window is open by then).</summary>
@@ -234,7 +236,7 @@ public static class DrawPeerProbe
         Console.WriteLine(FormattableString.Invariant(
             $"draw-peer: {capture.Views.Count} screen view(s), {batches} batches, {instances} instances ({plain.Vertices} welded vertices a frame); {_pairs} alternating pairs of {_frames} frames at {Screen.Width}x{Screen.Height}; batches of up to {backend.SingleDrawMax} instances drawn a call each, a flush every {backend.FlushTriangles} triangles"));
         Console.WriteLine(FormattableString.Invariant(
-            $"  the game's whole frame, mean ms: walk {walkS * 1000 / gameFrames:0.00}, 3D {viewS * 1000 / gameFrames:0.00}, UI {uiS * 1000 / gameFrames:0.00}, present {presentS * 1000 / gameFrames:0.00}; its UI: {UIRenderer.LastWidgets} widgets, {UIRenderer.LastQuads} quads, {UIRenderer.LastDraws} draw calls; {backend.LastDrawCalls} 3D draw calls"));
+            $"  the game's whole frame, mean ms: walk {walkS * 1000 / gameFrames:0.00}, 3D {viewS * 1000 / gameFrames:0.00}, UI {uiS * 1000 / gameFrames:0.00}, present {presentS * 1000 / gameFrames:0.00}; its UI: {UIRenderer.LastWidgets} widgets, {UIRenderer.LastQuads} quads, {UIRenderer.LastDraws} draw calls, pictures over {UIRenderer.LastPicturePixels} pixels; {backend.LastDrawCalls} 3D draw calls"));
         Console.WriteLine("  particles: " + string.Join("; ", capture.Particles.Select(p => FormattableString.Invariant($"{p.Count} up to {p.Largest:0.00} {(p.Additive ? "additive" : "blended")} {(p.Textured ? "textured" : "dots")}"))));
         Console.WriteLine($"  ms a frame, min / median / max: game whole frame {Spread(whole.Select(w => w.game))}, game 3D {Spread(whole.Select(w => w.game3d))}, plain DrawMesh loop {Spread(whole.Select(w => w.plain))}");
         Console.WriteLine("  the batches with the most welded vertices (mesh, welded vertices x instances):");

@@ -512,15 +512,23 @@ public class UIWindowTests : IDisposable
                 finally { Raylib.UnloadImage(shot); }
             }
 
+            // before: a texture each, with the margins they were drawn with
             UIRenderer.SharedPictures = false;
+            UIRenderer.TrimPictures = false;
             (byte[] own, int ownDraws) = Frame();
+            int ownPixels = UIRenderer.LastPicturePixels;
             UIRenderer.Shutdown();
             UIRenderer.SharedPictures = true;
+            UIRenderer.TrimPictures = true;
             (byte[] shared, int sharedDraws) = Frame();
+            // the quads hold the ink and little more: the rasteriser blends far fewer pixels
+            Assert.True(UIRenderer.LastPicturePixels < ownPixels / 2, $"the pictures cover {UIRenderer.LastPicturePixels} pixels, {ownPixels} untrimmed");
 
             Assert.True(ownDraws > texts.Length, $"a texture a label drew in {ownDraws} calls");
             Assert.Equal(2, sharedDraws);
             Assert.Equal(1, UIRenderer.PicturePages);
+            // the rows for pictures cost no more than the sprites' own: half the square at most
+            Assert.True(UIAtlas.Get(UIAtlas.DefaultName)!.Height <= 1024, $"the atlas is {UIAtlas.Get(UIAtlas.DefaultName)!.Height} rows tall");
             int differ = 0, most = 0;
             for (int i = 0; i < own.Length; i++)
             {
@@ -543,6 +551,7 @@ public class UIWindowTests : IDisposable
         finally
         {
             UIRenderer.SharedPictures = true;
+            UIRenderer.TrimPictures = true;
             UIRenderer.Shutdown();
             Raylib.CloseWindow();
         }

@@ -136,13 +136,13 @@ public static class UIRenderer
     /// <summary>Draws every UI root, in the order they were enabled.</summary>
     public static void Draw()
     {
-        _draws = 0; _quads = 0; _widgets = 0;
+        _draws = 0; _quads = 0; _widgets = 0; _picturePixels = 0;
         for (int i = 0; i < UIRoot.List.Count; i++)
         {
             UIRoot r = UIRoot.List[i];
             if (r.IsAlive && r.GameObject.ActiveInHierarchy) Draw(r);
         }
-        LastDraws = _draws; LastQuads = _quads; LastWidgets = _widgets;
+        LastDraws = _draws; LastQuads = _quads; LastWidgets = _widgets; LastPicturePixels = (int)_picturePixels;
         ForgetUnusedLabels();
     }
 
@@ -418,7 +418,8 @@ public static class UIRenderer
         using SKBitmap? bmp = RenderGlyph(label, c, scale, effect, out Vector4 localRect);
         if (bmp is null) return null;
         RasterisedCount++;
-        gp = new GlyphPicture { Texture = Store(bmp), LocalRect = localRect, LastFrame = _frame };
+        using SKBitmap inked = Trim(bmp, ref localRect);
+        gp = new GlyphPicture { Texture = Store(inked), LocalRect = localRect, LastFrame = _frame };
         Glyphs[(look, scale, c, effect)] = gp;
         return gp;
     }
@@ -483,6 +484,8 @@ public static class UIRenderer
         Vertex(tl, uv.X, uv.Y, a); Vertex(bl, uv.X, uv.W, a); Vertex(br, uv.Z, uv.W, a); Vertex(tr, uv.Z, uv.Y, a);
         Rlgl.End();
         _quads++;
+        Vector2 across = tr - tl, down = bl - tl;
+        _picturePixels += MathF.Abs(across.X * down.Y - across.Y * down.X);
     }
 
     private static void Vertex(Vector2 p, float u, float v, byte a)
@@ -495,6 +498,7 @@ public static class UIRenderer
     // raylib's batch starts a draw call whenever the texture changes: the frame's UI counts them.
     private static uint _bound;
     private static int _draws, _quads, _widgets;
+    private static float _picturePixels;
 
     private static void Bind(uint texture)
     {
@@ -513,6 +517,8 @@ public static class UIRenderer
     public static int LastDraws { get; private set; }
     public static int LastQuads { get; private set; }
     public static int LastWidgets { get; private set; }
+    /// <summary>Screen pixels the last frame's label, number and model-view pictures covered (each one the rasteriser blends).</summary>
+    public static int LastPicturePixels { get; private set; }
 
     /// <summary>
     /// The label's picture after its text or look changed: one it showed before, one a label of
@@ -590,7 +596,64 @@ public static class UIRenderer
         using SKBitmap? bmp = RenderLabel(label, scale, out Vector4 localRect);
         if (bmp is null) return null;
         RasterisedCount++;
-        return new LabelTexture { Texture = Store(bmp), Scale = scale, LocalRect = localRect };
+        using SKBitmap inked = Trim(bmp, ref localRect);
+        return new LabelTexture { Texture = Store(inked), Scale = scale, LocalRect = localRect };
+    }
+
+    /// <summary>Off, pictures keep the clear margin they were drawn with (the bench's and tests' way to compare).</summary>
+    internal static bool TrimPictures { get; set; } = true;
+
+    /// <summary>
+    /// The part of a picture that holds ink, with two clear texels round it, and the rectangle it
+    /// covers in the label's space. A picture is drawn with room for effects on every side, and
+    /// the rasteriser blends every pixel of its quad, ink or not (a HUD number's digits were
+    /// quads three to five times their ink). The texels left out are clear and so are all their
+    /// neighbours: what they drew was nothing. A picture with no ink keeps one clear texel.
+    /// Returns a copy, or the picture itself when there is nothing to trim.
+    /// </summary>
+    internal static unsafe SKBitmap Trim(SKBitmap bmp, ref Vector4 localRect)
+    {
+        int w = bmp.Width, h = bmp.Height, stride = bmp.RowBytes;
+        if (!TrimPictures) return Borrowed(bmp);
+        byte* px = (byte*)bmp.GetPixels();
+        int left = w, right = -1, top = h, bottom = -1;
+        for (int y = 0; y < h; y++)
+        {
+            byte* row = px + (long)y * stride;
+            for (int x = 0; x < w; x++)
+            {
+                if (row[x * 4 + 3] == 0) continue;
+                if (x < left) left = x;
+                if (x > right) right = x;
+                if (y < top) top = y;
+                bottom = y;
+            }
+        }
+        if (right < 0) { left = 0; top = 0; right = 0; bottom = 0; }
+        else
+        {
+            const int Margin = 2;
+            left = Math.Max(0, left - Margin); top = Math.Max(0, top - Margin);
+            right = Math.Min(w - 1, right + Margin); bottom = Math.Min(h - 1, bottom + Margin);
+        }
+        int cw = right - left + 1, ch = bottom - top + 1;
+        if (cw == w && ch == h) return Borrowed(bmp);
+        var cut = new SKBitmap(new SKImageInfo(cw, ch, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        byte* dst = (byte*)cut.GetPixels();
+        for (int y = 0; y < ch; y++)
+            Buffer.MemoryCopy(px + (long)(top + y) * stride + left * 4, dst + (long)y * cut.RowBytes, cut.RowBytes, cw * 4);
+        // label space is y up, the picture's rows run down from its top edge (localRect.W)
+        float sx = (localRect.Z - localRect.X) / w, sy = (localRect.W - localRect.Y) / h;
+        localRect = new Vector4(localRect.X + left * sx, localRect.W - (top + ch) * sy, localRect.X + (left + cw) * sx, localRect.W - top * sy);
+        return cut;
+    }
+
+    // The caller disposes what Trim returns: a picture returned as it is is wrapped so that its owner's disposal stays the only one.
+    private static SKBitmap Borrowed(SKBitmap bmp)
+    {
+        var view = new SKBitmap();
+        view.InstallPixels(bmp.Info, bmp.GetPixels(), bmp.RowBytes);
+        return view;
     }
 
     /// <summary>
