@@ -136,13 +136,13 @@ public static class UIRenderer
     /// <summary>Draws every UI root, in the order they were enabled.</summary>
     public static void Draw()
     {
-        _draws = 0; _quads = 0; _widgets = 0; _picturePixels = 0;
+        _draws = 0; _quads = 0; _widgets = 0; _picturePixels = 0; _spritePixels = 0;
         for (int i = 0; i < UIRoot.List.Count; i++)
         {
             UIRoot r = UIRoot.List[i];
             if (r.IsAlive && r.GameObject.ActiveInHierarchy) Draw(r);
         }
-        LastDraws = _draws; LastQuads = _quads; LastWidgets = _widgets; LastPicturePixels = (int)_picturePixels;
+        LastDraws = _draws; LastQuads = _quads; LastWidgets = _widgets; LastPicturePixels = (int)_picturePixels; LastSpritePixels = (int)_spritePixels;
         ForgetUnusedLabels();
     }
 
@@ -275,6 +275,7 @@ public static class UIRenderer
         for (int i = 0; i + 2 < Geometry.VertexCount; i += 3)
         {
             Rlgl.CheckRenderBatchLimit(4);
+            Vector2 p0 = default, p1 = default;
             for (int k = 0; k < 4; k++)
             {
                 int v = i + Math.Min(k, 2);
@@ -284,6 +285,9 @@ public static class UIRenderer
                 Rlgl.Color4ub(c.R, c.G, c.B, c.A);
                 Rlgl.TexCoord2f(uv.X, uv.Y);
                 Rlgl.Vertex2f(p.X, p.Y);
+                if (k == 0) p0 = p;
+                else if (k == 1) p1 = p;
+                else if (k == 2) _spritePixels += 0.5f * MathF.Abs((p1.X - p0.X) * (p.Y - p0.Y) - (p1.Y - p0.Y) * (p.X - p0.X));
             }
         }
         Rlgl.End();
@@ -498,7 +502,7 @@ public static class UIRenderer
     // raylib's batch starts a draw call whenever the texture changes: the frame's UI counts them.
     private static uint _bound;
     private static int _draws, _quads, _widgets;
-    private static float _picturePixels;
+    private static float _picturePixels, _spritePixels;
 
     private static void Bind(uint texture)
     {
@@ -519,6 +523,8 @@ public static class UIRenderer
     public static int LastWidgets { get; private set; }
     /// <summary>Screen pixels the last frame's label, number and model-view pictures covered (each one the rasteriser blends).</summary>
     public static int LastPicturePixels { get; private set; }
+    /// <summary>Screen pixels the last frame's sprites covered (off-screen parts included).</summary>
+    public static int LastSpritePixels { get; private set; }
 
     /// <summary>
     /// The label's picture after its text or look changed: one it showed before, one a label of
