@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Brakkon.Engine;
 using Brakkon.Engine.Desktop;
+using Brakkon.Engine.Desktop.UI;
 using Brakkon.Runner;
 using Raylib_cs;
 using EngineMesh = Brakkon.Engine.Mesh;
@@ -46,6 +47,7 @@ public static class DrawPeerProbe
         CopyFolder(args[1], data);
         string script = Path.Combine(Path.GetTempPath(), $"tbd-peer-{Environment.ProcessId}.txt");
         File.WriteAllText(script, at + " draw-peer\n");
+        UIKnobs();
         InputScript.RegisterAction("draw-peer", (string[] _, out string? error) => { error = null; return _ => World.Current.AddAfterLateUpdate(WhenRunning); });
         int code = Brakkon.Runner.Program.Run(new[] { "--autoplay", "--seconds", "600", "--offline", "--data-dir", data, "--script", script });
         File.Delete(script);
@@ -56,12 +58,21 @@ public static class DrawPeerProbe
 
     /// <summary>
     /// The backend's drawing knobs from the environment, to try other settings in the same build:
-    /// BRAKKON_FLUSH_TRIANGLES, BRAKKON_SINGLE_DRAW_MAX.
+    /// BRAKKON_FLUSH_TRIANGLES, BRAKKON_SINGLE_DRAW_MAX (and BRAKKON_UI_OWN_TEXTURES).
     /// </summary>
     internal static void BackendKnobs(RaylibRenderBackend backend)
     {
         if (Environment.GetEnvironmentVariable("BRAKKON_FLUSH_TRIANGLES") is { } flush) backend.FlushTriangles = int.Parse(flush, System.Globalization.CultureInfo.InvariantCulture);
         if (Environment.GetEnvironmentVariable("BRAKKON_SINGLE_DRAW_MAX") is { } single) backend.SingleDrawMax = int.Parse(single, System.Globalization.CultureInfo.InvariantCulture);
+        UIKnobs();
+    }
+
+    /// <summary>BRAKKON_UI_OWN_TEXTURES=1: every label picture in a texture of its own (as before they shared the sprites');
+    /// BRAKKON_UI_UNTRIMMED=1: pictures keep their clear margins (as before they were trimmed to their ink).</summary>
+    internal static void UIKnobs()
+    {
+        if (Environment.GetEnvironmentVariable("BRAKKON_UI_OWN_TEXTURES") == "1") UIRenderer.SharedPictures = false;
+        if (Environment.GetEnvironmentVariable("BRAKKON_UI_UNTRIMMED") == "1") UIRenderer.TrimPictures = false;
     }
 
     /// <summary>The knobs set on the window's backend as soon as the first scene is entered (the window is open by then).</summary>
@@ -102,6 +113,7 @@ public static class DrawPeerProbe
     {
         public readonly IRenderBackend Inner;
         public readonly List<RenderView> Views = new();
+        public readonly List<(int Count, float Largest, bool Additive, bool Textured)> Particles = new();
         public Captured(IRenderBackend inner) => Inner = inner;
         public string Name => Inner.Name;
         public void BeginFrame(int width, int height) => Inner.BeginFrame(width, height);
@@ -115,6 +127,7 @@ public static class DrawPeerProbe
                 Orthographic = view.Orthographic, OrthographicSize = view.OrthographicSize, ClearFlags = view.ClearFlags, ClearColor = view.ClearColor,
                 Viewport = view.Viewport, LightDirection = view.LightDirection, LightColor = view.LightColor,
             };
+            foreach (ParticleBuffer pb in view.Particles) Particles.Add((pb.Count, pb.Count > 0 ? pb.Sizes.Take(pb.Count).Max() : 0, pb.Additive, pb.Texture != null));
             foreach (RenderBatch b in view.Opaque) copy.Opaque.Add(Copy(b));
             foreach (RenderBatch b in view.Transparent) copy.Transparent.Add(Copy(b));
             Views.Add(copy);
@@ -159,11 +172,30 @@ public static class DrawPeerProbe
             self.Refresh();
             return (wall, (self.TotalProcessorTime - cpu0).TotalMilliseconds / _frames);
         }
-        void Game() => RenderPipeline.RenderFrame();
+        // The whole frame's parts, summed over its sides: scene walk, 3D (particles included), UI, present.
+        double walkS = 0, viewS = 0, uiS = 0, presentS = 0;
+        int gameFrames = 0;
+        void Game()
+        {
+            double w0 = RenderPipeline.WalkSeconds, v0 = backend.ViewSeconds, u0 = backend.UISeconds, p0 = backend.PresentSeconds;
+            RenderPipeline.RenderFrame();
+            walkS += RenderPipeline.WalkSeconds - w0; viewS += backend.ViewSeconds - v0; uiS += backend.UISeconds - u0; presentS += backend.PresentSeconds - p0;
+            gameFrames++;
+        }
         void Game3D()
         {
             backend.BeginFrame(Screen.Width, Screen.Height);
             foreach (RenderView v in capture.Views) backend.DrawView(v);
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndDrawing();
+        }
+        // The game's 3D with the UI over it, as the whole frame draws it: what the UI adds, its pixels included.
+        void Game3DUI()
+        {
+            backend.BeginFrame(Screen.Width, Screen.Height);
+            foreach (RenderView v in capture.Views) backend.DrawView(v);
+            Rlgl.DrawRenderBatchActive();
+            UIRenderer.Draw();
             Rlgl.DrawRenderBatchActive();
             Raylib.EndDrawing();
         }
@@ -179,16 +211,17 @@ public static class DrawPeerProbe
         }
 
         // warm every side once
-        Side(Game); Side(Game3D); Side(Plain);
-        var whole = new List<(double game, double game3d, double plain, double other)>();
-        var cpu = new List<(double game, double game3d, double plain, double other)>();
+        Side(Game); Side(Game3D); Side(Game3DUI); Side(Plain);
+        walkS = viewS = uiS = presentS = 0; gameFrames = 0;
+        var whole = new List<(double game, double game3d, double plain, double other, double ui)>();
+        var cpu = new List<(double game, double game3d, double plain, double other, double ui)>();
         for (int p = 0; p < _pairs; p++)
         {
-            (double wall, double cpu) g, g3, pl, ot = default;
-            if (p % 2 == 0) { g3 = Side(Game3D); pl = Side(Plain); g = Side(Game); if (other != null) ot = Side(Game3DOther); }
-            else { if (other != null) ot = Side(Game3DOther); g = Side(Game); pl = Side(Plain); g3 = Side(Game3D); }
-            whole.Add((g.wall, g3.wall, pl.wall, ot.wall));
-            cpu.Add((g.cpu, g3.cpu, pl.cpu, ot.cpu));
+            (double wall, double cpu) g, g3, pl, ui, ot = default;
+            if (p % 2 == 0) { g3 = Side(Game3D); pl = Side(Plain); ui = Side(Game3DUI); g = Side(Game); if (other != null) ot = Side(Game3DOther); }
+            else { if (other != null) ot = Side(Game3DOther); g = Side(Game); ui = Side(Game3DUI); pl = Side(Plain); g3 = Side(Game3D); }
+            whole.Add((g.wall, g3.wall, pl.wall, ot.wall, ui.wall));
+            cpu.Add((g.cpu, g3.cpu, pl.cpu, ot.cpu, ui.cpu));
         }
         backend.AfterSwap = afterSwap;
         plain.Dispose();
@@ -202,6 +235,9 @@ public static class DrawPeerProbe
         }
         Console.WriteLine(FormattableString.Invariant(
             $"draw-peer: {capture.Views.Count} screen view(s), {batches} batches, {instances} instances ({plain.Vertices} welded vertices a frame); {_pairs} alternating pairs of {_frames} frames at {Screen.Width}x{Screen.Height}; batches of up to {backend.SingleDrawMax} instances drawn a call each, a flush every {backend.FlushTriangles} triangles"));
+        Console.WriteLine(FormattableString.Invariant(
+            $"  the game's whole frame, mean ms: walk {walkS * 1000 / gameFrames:0.00}, 3D {viewS * 1000 / gameFrames:0.00}, UI {uiS * 1000 / gameFrames:0.00}, present {presentS * 1000 / gameFrames:0.00}; its UI: {UIRenderer.LastWidgets} widgets, {UIRenderer.LastQuads} quads, {UIRenderer.LastDraws} draw calls, pictures over {UIRenderer.LastPicturePixels} pixels, sprites over {UIRenderer.LastSpritePixels}; {backend.LastDrawCalls} 3D draw calls"));
+        Console.WriteLine("  particles: " + string.Join("; ", capture.Particles.Select(p => FormattableString.Invariant($"{p.Count} up to {p.Largest:0.00} {(p.Additive ? "additive" : "blended")} {(p.Textured ? "textured" : "dots")}"))));
         Console.WriteLine($"  ms a frame, min / median / max: game whole frame {Spread(whole.Select(w => w.game))}, game 3D {Spread(whole.Select(w => w.game3d))}, plain DrawMesh loop {Spread(whole.Select(w => w.plain))}");
         Console.WriteLine("  the batches with the most welded vertices (mesh, welded vertices x instances):");
         foreach (RenderBatch b in capture.Views.SelectMany(v => v.Opaque.Concat(v.Transparent)).OrderByDescending(b => (long)backend.Uploaded(b.Mesh).VertexCount * b.Count).Take(10))
@@ -209,6 +245,7 @@ public static class DrawPeerProbe
         Console.WriteLine($"  ratio to the plain loop (pair by pair), min / median / max: game 3D {Spread(whole.Select(w => w.game3d / w.plain))}, game whole frame {Spread(whole.Select(w => w.game / w.plain))}");
         Console.WriteLine($"  processor ms a frame (all threads), min / median / max: game whole frame {Spread(cpu.Select(w => w.game))}, game 3D {Spread(cpu.Select(w => w.game3d))}, plain DrawMesh loop {Spread(cpu.Select(w => w.plain))}");
         Console.WriteLine($"  processor time's ratio to the plain loop: game 3D {Spread(cpu.Select(w => w.game3d / w.plain))}, game whole frame {Spread(cpu.Select(w => w.game / w.plain))}");
+        Console.WriteLine($"  game 3D with the UI over it: ratio to the plain loop {Spread(whole.Select(w => w.ui / w.plain))}, to the game 3D {Spread(whole.Select(w => w.ui / w.game3d))}; processor time's to the game 3D {Spread(cpu.Select(w => w.ui / w.game3d))}, the whole frame's to it {Spread(cpu.Select(w => w.game / w.ui))}");
         if (other != null) Console.WriteLine($"  game 3D with batches of up to {other} drawn a call each, processor time's ratio to the plain loop {Spread(cpu.Select(w => w.other / w.plain))}, to the game 3D {Spread(cpu.Select(w => w.other / w.game3d))}");
         if (other != null) Console.WriteLine($"  game 3D with batches of up to {other} drawn a call each: ratio to the plain loop {Spread(whole.Select(w => w.other / w.plain))}, to the game 3D {Spread(whole.Select(w => w.other / w.game3d))}");
     }

@@ -18,7 +18,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "draw-counts") return DrawCountProbe.Run(args);
         if (args.Length > 0 && args[0] == "draw-peer") return DrawPeerProbe.Run(args);
         if (args.Length > 0 && args[0] == "frame-spikes") return FrameSpikeProbe.Run(args);
-        if (args.Length > 0 && args[0] == "window") { DrawPeerProbe.BackendKnobsOnceOpen(); return Brakkon.Runner.Program.Run(args[1..]); }
+        if (args.Length > 0 && args[0] == "window") { DrawPeerProbe.UIKnobs(); DrawPeerProbe.BackendKnobsOnceOpen(); return Brakkon.Runner.Program.Run(args[1..]); }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -462,6 +462,102 @@ public class UIWindowTests : IDisposable
     }
 
     [WindowFact]
+    public void Labels_share_the_sprites_texture_so_a_hud_draws_in_one_call_and_looks_as_with_a_texture_each()
+    {
+        TestDisplay.Ensure();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        TestDisplay.OpenWindow(1280, 720, "UI");
+        try
+        {
+            Screen.SetResolution(1280, 720, false);
+            var rootGo = new GameObject("UI Root");
+            UIRoot root = rootGo.AddComponent<UIRoot>();
+            rootGo.AddComponent<UIPanel>();
+            Transform hud = rootGo.Transform;
+            // sprites and labels taking turns, as a HUD's buttons and their texts do
+            var labels = new List<UILabel>();
+            string[] texts = { "SCORE", "\uFE8E\uFE92\uFEA3\uFEAE\uFEE3", "12,480", "x2", "7", "Tutorial complete!" };
+            for (int i = 0; i < texts.Length; i++)
+            {
+                Sprite(hud, "Back" + i, i % 2 == 0 ? "button_green" : "progress_bg", new Vector3(-500 + i * 200, 250 - i * 90, 0), 220, 80, 1 + 2 * i, UISpriteType.Sliced);
+                UILabel l = Label(hud, "Text" + i, texts[i], "Default", new Vector3(-500 + i * 200, 252 - i * 90, 0), 34);
+                l.Depth = 2 + 2 * i;
+                if (i % 3 == 0) { l.Effect = UILabelEffect.Outline8; l.EffectColor = EColor.FromBytes(150, 70, 10); l.EffectDistance = new Vector2(2, 2); }
+                if (i % 3 == 1) { l.Effect = UILabelEffect.Shadow; l.EffectColor = EColor.FromBytes(20, 90, 20); l.EffectDistance = new Vector2(0, 3); }
+                labels.Add(l);
+            }
+            // a picture too large to share keeps its own texture, drawn last
+            UILabel wide = Label(hud, "Wide", "A LONG LINE OF TEXT ACROSS THE SCREEN", "Default", new Vector3(0, -300, 0), 44);
+            wide.Depth = 100;
+
+            (byte[] pixels, int draws) Frame()
+            {
+                _host.Step();
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(new Raylib_cs.Color(90, 170, 230, 255));
+                UIRenderer.Draw();
+                Image shot = Raylib.LoadImageFromScreen();
+                Raylib.EndDrawing();
+                try
+                {
+                    var pixels = new byte[shot.Width * shot.Height * 3];
+                    for (int y = 0, k = 0; y < shot.Height; y++)
+                        for (int x = 0; x < shot.Width; x++)
+                        {
+                            Raylib_cs.Color p = Raylib.GetImageColor(shot, x, y);
+                            pixels[k++] = p.R; pixels[k++] = p.G; pixels[k++] = p.B;
+                        }
+                    return (pixels, UIRenderer.LastDraws);
+                }
+                finally { Raylib.UnloadImage(shot); }
+            }
+
+            // before: a texture each, with the margins they were drawn with
+            UIRenderer.SharedPictures = false;
+            UIRenderer.TrimPictures = false;
+            (byte[] own, int ownDraws) = Frame();
+            int ownPixels = UIRenderer.LastPicturePixels;
+            UIRenderer.Shutdown();
+            UIRenderer.SharedPictures = true;
+            UIRenderer.TrimPictures = true;
+            (byte[] shared, int sharedDraws) = Frame();
+            // the quads hold the ink and little more: the rasteriser blends far fewer pixels
+            Assert.True(UIRenderer.LastPicturePixels < ownPixels / 2, $"the pictures cover {UIRenderer.LastPicturePixels} pixels, {ownPixels} untrimmed");
+
+            Assert.True(ownDraws > texts.Length, $"a texture a label drew in {ownDraws} calls");
+            Assert.Equal(2, sharedDraws);
+            Assert.Equal(1, UIRenderer.PicturePages);
+            // the rows for pictures cost no more than the sprites' own: half the square at most
+            Assert.True(UIAtlas.Get(UIAtlas.DefaultName)!.Height <= 1024, $"the atlas is {UIAtlas.Get(UIAtlas.DefaultName)!.Height} rows tall");
+            int differ = 0, most = 0;
+            for (int i = 0; i < own.Length; i++)
+            {
+                int d = Math.Abs(own[i] - shared[i]);
+                if (d > 0) differ++;
+                most = Math.Max(most, d);
+            }
+            Assert.True(most <= 2, $"{differ} channels differ, by up to {most}");
+
+            // Texts coming and going give their space back: the shared rows never fill.
+            for (int f = 0; f < 400; f++)
+            {
+                labels[0].Text = "SCORE " + (char)('A' + f % 26) + f;
+                Frame();
+            }
+            Assert.Equal(1, UIRenderer.PicturePages);
+            labels[0].Text = texts[0];
+            Assert.Equal(2, Frame().draws);
+        }
+        finally
+        {
+            UIRenderer.SharedPictures = true;
+            UIRenderer.TrimPictures = true;
+            UIRenderer.Shutdown();
+            Raylib.CloseWindow();
+        }
+    }
+
+    [WindowFact]
     public void A_label_showing_a_text_again_takes_back_its_picture_and_a_changed_look_is_drawn_anew()
     {
         TestDisplay.Ensure();

@@ -18,9 +18,18 @@ namespace Brakkon.Engine.Desktop.UI;
 /// </summary>
 public static class UIRenderer
 {
+    /// <summary>A drawn picture: a spot in the shared pages, or (too large, or the pages full) a texture of its own.</summary>
+    private struct Stored
+    {
+        public PictureSpot Spot;
+        public RlTexture Own;
+        public UIPicturePages.Place Place;
+        public bool Packed;
+    }
+
     private sealed class LabelTexture
     {
-        public RlTexture Texture;
+        public Stored Texture;
         public float Scale;
         public Vector4 LocalRect; // x min, y min, x max, y max in the label's space
         // What the picture shows: the text, and a signature of everything else the drawing reads.
@@ -85,12 +94,16 @@ public static class UIRenderer
         UILabel.Measurer = new SkiaTextMeasurer();
         try
         {
-            (UIAtlas atlas, SKBitmap bitmap) = UISpriteArt.Build();
+            (UIAtlas atlas, SKBitmap bitmap) = UISpriteArt.Build(spareRows: SpareAtlasRows);
             using (bitmap)
             {
                 _atlasTexture = Upload(bitmap);
                 Raylib.SetTextureFilter(_atlasTexture, TextureFilter.Bilinear);
             }
+            // label pictures share the sprites' texture, so a HUD draws with few changes of texture
+            int below = 0;
+            foreach (string name in atlas.SpriteNames) if (atlas.GetSprite(name) is { } d) below = Math.Max(below, d.Y + d.Height + 2);
+            Pages.AddShared(_atlasTexture.Id, atlas.Width, atlas.Height, below);
             atlas.Texture = _atlasTexture;
             UIAtlas.Register(atlas);
             _atlas = atlas;
@@ -104,14 +117,15 @@ public static class UIRenderer
     /// <summary>Frees the textures (before the window closes).</summary>
     public static void Shutdown()
     {
-        foreach (LabelTexture t in Shared.Values) Raylib.UnloadTexture(t.Texture);
+        foreach (LabelTexture t in Shared.Values) Unstore(t.Texture);
         Shared.Clear();
         Labels.Clear();
         Kept.Clear();
-        foreach (GlyphPicture g in Glyphs.Values) Raylib.UnloadTexture(g.Texture);
+        foreach (GlyphPicture g in Glyphs.Values) Unstore(g.Texture);
         Glyphs.Clear();
         foreach (ModelTarget m in ModelTargets.Values) Raylib.UnloadRenderTexture(m.Target);
         ModelTargets.Clear();
+        Pages.Clear();
         if (_atlasTexture.Id != 0) Raylib.UnloadTexture(_atlasTexture);
         _atlasTexture = default;
         if (_atlas is not null) UIAtlas.Unregister(_atlas.Name);
@@ -122,11 +136,13 @@ public static class UIRenderer
     /// <summary>Draws every UI root, in the order they were enabled.</summary>
     public static void Draw()
     {
+        _draws = 0; _quads = 0; _widgets = 0; _picturePixels = 0; _spritePixels = 0;
         for (int i = 0; i < UIRoot.List.Count; i++)
         {
             UIRoot r = UIRoot.List[i];
             if (r.IsAlive && r.GameObject.ActiveInHierarchy) Draw(r);
         }
+        LastDraws = _draws; LastQuads = _quads; LastWidgets = _widgets; LastPicturePixels = (int)_picturePixels; LastSpritePixels = (int)_spritePixels;
         ForgetUnusedLabels();
     }
 
@@ -137,7 +153,7 @@ public static class UIRenderer
         _frame++;
         try
         {
-            Rlgl.DrawRenderBatchActive();
+            Flush();
             Rlgl.DisableBackfaceCulling();
             Rlgl.DisableDepthTest();
             BeginRoot(root);
@@ -147,6 +163,7 @@ public static class UIRenderer
                 UIWidget w = list[i];
                 float alpha = w.FinalAlpha;
                 if (alpha <= 0.001f) continue;
+                _widgets++;
                 SetClip(root, w.Panel);
                 switch (w)
                 {
@@ -163,7 +180,7 @@ public static class UIRenderer
         }
         finally
         {
-            Rlgl.DrawRenderBatchActive();
+            Flush();
             if (_scissor) { Raylib.EndScissorMode(); _scissor = false; }
             // Raylib's 2D state: faces culled, no depth test (the 3D pass turns it on for itself).
             Rlgl.EnableBackfaceCulling();
@@ -214,7 +231,7 @@ public static class UIRenderer
         }
         var rect = new Rectangle(MathF.Floor(x0), MathF.Floor(y0), MathF.Max(0, MathF.Ceiling(x1 - x0)), MathF.Max(0, MathF.Ceiling(y1 - y0)));
         if (want == _scissor && (!want || RectEquals(rect, _scissorRect))) return;
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         if (_scissor) Raylib.EndScissorMode();
         _scissor = want;
         _scissorRect = rect;
@@ -252,11 +269,13 @@ public static class UIRenderer
         float panelAlpha = w.Color.A > 0 ? alpha / w.Color.A : 0f;
         // Quads are raylib's textured mode (a mode change resets the texture): each triangle goes
         // as a quad whose last corner repeats.
-        Rlgl.SetTexture(tex);
+        Bind(tex);
         Rlgl.Begin(DrawMode.Quads);
+        _quads += Geometry.VertexCount / 3;
         for (int i = 0; i + 2 < Geometry.VertexCount; i += 3)
         {
             Rlgl.CheckRenderBatchLimit(4);
+            Vector2 p0 = default, p1 = default;
             for (int k = 0; k < 4; k++)
             {
                 int v = i + Math.Min(k, 2);
@@ -266,10 +285,12 @@ public static class UIRenderer
                 Rlgl.Color4ub(c.R, c.G, c.B, c.A);
                 Rlgl.TexCoord2f(uv.X, uv.Y);
                 Rlgl.Vertex2f(p.X, p.Y);
+                if (k == 0) p0 = p;
+                else if (k == 1) p1 = p;
+                else if (k == 2) _spritePixels += 0.5f * MathF.Abs((p1.X - p0.X) * (p.Y - p0.Y) - (p1.Y - p0.Y) * (p.X - p0.X));
             }
         }
         Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
     // ----- labels -----
@@ -308,12 +329,7 @@ public static class UIRenderer
         Vector2 br = ToScreen(m, new Vector3(r.Z, r.Y, 0));
         Vector2 bl = ToScreen(m, new Vector3(r.X, r.Y, 0));
         byte a = (byte)Math.Clamp((int)(alpha * 255f + 0.5f), 0, 255);
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(lt.Texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Vertex(tl, 0, 0, a); Vertex(bl, 0, 1, a); Vertex(br, 1, 1, a); Vertex(tr, 1, 0, a);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        Quad(lt.Texture.Spot, tl, bl, br, tr, a);
     }
 
     // ----- numbers, glyph by glyph -----
@@ -321,7 +337,7 @@ public static class UIRenderer
     /// <summary>One character of a number in one look: its picture, the pen at its left end on the line's top.</summary>
     private sealed class GlyphPicture
     {
-        public RlTexture Texture;
+        public Stored Texture;
         public Vector4 LocalRect;
         public int LastFrame;
     }
@@ -393,12 +409,7 @@ public static class UIRenderer
                     Vector2 tr = ToScreen(m, new Vector3(pen + r.Z, origin.Y + r.W, 0));
                     Vector2 br = ToScreen(m, new Vector3(pen + r.Z, origin.Y + r.Y, 0));
                     Vector2 bl = ToScreen(m, new Vector3(pen + r.X, origin.Y + r.Y, 0));
-                    Rlgl.CheckRenderBatchLimit(4);
-                    Rlgl.SetTexture(gp.Texture.Id);
-                    Rlgl.Begin(DrawMode.Quads);
-                    Vertex(tl, 0, 0, a); Vertex(bl, 0, 1, a); Vertex(br, 1, 1, a); Vertex(tr, 1, 0, a);
-                    Rlgl.End();
-                    Rlgl.SetTexture(0);
+                    Quad(gp.Texture.Spot, tl, bl, br, tr, a);
                 }
                 pen += advance + label.SpacingX;
             }
@@ -410,10 +421,9 @@ public static class UIRenderer
         if (Glyphs.TryGetValue((look, scale, c, effect), out GlyphPicture? gp)) return gp;
         using SKBitmap? bmp = RenderGlyph(label, c, scale, effect, out Vector4 localRect);
         if (bmp is null) return null;
-        RlTexture tex = Upload(bmp);
-        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         RasterisedCount++;
-        gp = new GlyphPicture { Texture = tex, LocalRect = localRect, LastFrame = _frame };
+        using SKBitmap inked = Trim(bmp, ref localRect);
+        gp = new GlyphPicture { Texture = Store(inked), LocalRect = localRect, LastFrame = _frame };
         Glyphs[(look, scale, c, effect)] = gp;
         return gp;
     }
@@ -468,12 +478,53 @@ public static class UIRenderer
 
     private static readonly List<(long, float, char, bool)> StaleGlyphs = new();
 
+    /// <summary>A picture's quad, corners from its top-left anticlockwise on screen, tinted white at an alpha.</summary>
+    private static void Quad(in PictureSpot picture, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, byte a)
+    {
+        Rlgl.CheckRenderBatchLimit(4);
+        Bind(picture.Texture);
+        Rlgl.Begin(DrawMode.Quads);
+        Vector4 uv = picture.Uv;
+        Vertex(tl, uv.X, uv.Y, a); Vertex(bl, uv.X, uv.W, a); Vertex(br, uv.Z, uv.W, a); Vertex(tr, uv.Z, uv.Y, a);
+        Rlgl.End();
+        _quads++;
+        Vector2 across = tr - tl, down = bl - tl;
+        _picturePixels += MathF.Abs(across.X * down.Y - across.Y * down.X);
+    }
+
     private static void Vertex(Vector2 p, float u, float v, byte a)
     {
         Rlgl.Color4ub(255, 255, 255, a);
         Rlgl.TexCoord2f(u, v);
         Rlgl.Vertex2f(p.X, p.Y);
     }
+
+    // raylib's batch starts a draw call whenever the texture changes: the frame's UI counts them.
+    private static uint _bound;
+    private static int _draws, _quads, _widgets;
+    private static float _picturePixels, _spritePixels;
+
+    private static void Bind(uint texture)
+    {
+        if (texture != _bound) { _draws++; _bound = texture; }
+        Rlgl.SetTexture(texture);
+    }
+
+    /// <summary>A flush of raylib's batch ends its draw call: the next quad starts a new one.</summary>
+    private static void Flush()
+    {
+        Rlgl.DrawRenderBatchActive();
+        _bound = 0;
+    }
+
+    /// <summary>The last frame's UI: draw calls (texture changes and flushes), quads and widgets drawn.</summary>
+    public static int LastDraws { get; private set; }
+    public static int LastQuads { get; private set; }
+    public static int LastWidgets { get; private set; }
+    /// <summary>Screen pixels the last frame's label, number and model-view pictures covered (each one the rasteriser blends).</summary>
+    public static int LastPicturePixels { get; private set; }
+    /// <summary>Screen pixels the last frame's sprites covered (off-screen parts included).</summary>
+    public static int LastSpritePixels { get; private set; }
 
     /// <summary>
     /// The label's picture after its text or look changed: one it showed before, one a label of
@@ -520,7 +571,7 @@ public static class UIRenderer
     {
         if (--picture.Holders > 0) return;
         Shared.Remove((picture.Look, picture.Scale, picture.Text));
-        Raylib.UnloadTexture(picture.Texture);
+        Unstore(picture.Texture);
     }
 
     /// <summary>
@@ -550,10 +601,65 @@ public static class UIRenderer
     {
         using SKBitmap? bmp = RenderLabel(label, scale, out Vector4 localRect);
         if (bmp is null) return null;
-        RlTexture tex = Upload(bmp);
-        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         RasterisedCount++;
-        return new LabelTexture { Texture = tex, Scale = scale, LocalRect = localRect };
+        using SKBitmap inked = Trim(bmp, ref localRect);
+        return new LabelTexture { Texture = Store(inked), Scale = scale, LocalRect = localRect };
+    }
+
+    /// <summary>Off, pictures keep the clear margin they were drawn with (the bench's and tests' way to compare).</summary>
+    internal static bool TrimPictures { get; set; } = true;
+
+    /// <summary>
+    /// The part of a picture that holds ink, with two clear texels round it, and the rectangle it
+    /// covers in the label's space. A picture is drawn with room for effects on every side, and
+    /// the rasteriser blends every pixel of its quad, ink or not (a HUD number's digits were
+    /// quads three to five times their ink). The texels left out are clear and so are all their
+    /// neighbours: what they drew was nothing. A picture with no ink keeps one clear texel.
+    /// Returns a copy, or the picture itself when there is nothing to trim.
+    /// </summary>
+    internal static unsafe SKBitmap Trim(SKBitmap bmp, ref Vector4 localRect)
+    {
+        int w = bmp.Width, h = bmp.Height, stride = bmp.RowBytes;
+        if (!TrimPictures) return Borrowed(bmp);
+        byte* px = (byte*)bmp.GetPixels();
+        int left = w, right = -1, top = h, bottom = -1;
+        for (int y = 0; y < h; y++)
+        {
+            byte* row = px + (long)y * stride;
+            for (int x = 0; x < w; x++)
+            {
+                if (row[x * 4 + 3] == 0) continue;
+                if (x < left) left = x;
+                if (x > right) right = x;
+                if (y < top) top = y;
+                bottom = y;
+            }
+        }
+        if (right < 0) { left = 0; top = 0; right = 0; bottom = 0; }
+        else
+        {
+            const int Margin = 2;
+            left = Math.Max(0, left - Margin); top = Math.Max(0, top - Margin);
+            right = Math.Min(w - 1, right + Margin); bottom = Math.Min(h - 1, bottom + Margin);
+        }
+        int cw = right - left + 1, ch = bottom - top + 1;
+        if (cw == w && ch == h) return Borrowed(bmp);
+        var cut = new SKBitmap(new SKImageInfo(cw, ch, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        byte* dst = (byte*)cut.GetPixels();
+        for (int y = 0; y < ch; y++)
+            Buffer.MemoryCopy(px + (long)(top + y) * stride + left * 4, dst + (long)y * cut.RowBytes, cut.RowBytes, cw * 4);
+        // label space is y up, the picture's rows run down from its top edge (localRect.W)
+        float sx = (localRect.Z - localRect.X) / w, sy = (localRect.W - localRect.Y) / h;
+        localRect = new Vector4(localRect.X + left * sx, localRect.W - (top + ch) * sy, localRect.X + (left + cw) * sx, localRect.W - top * sy);
+        return cut;
+    }
+
+    // The caller disposes what Trim returns: a picture returned as it is is wrapped so that its owner's disposal stays the only one.
+    private static SKBitmap Borrowed(SKBitmap bmp)
+    {
+        var view = new SKBitmap();
+        view.InstallPixels(bmp.Info, bmp.GetPixels(), bmp.RowBytes);
+        return view;
     }
 
     /// <summary>
@@ -668,7 +774,7 @@ public static class UIRenderer
                 if (_frame - kv.Value.LastFrame > 18000) StaleGlyphs.Add(kv.Key);
             foreach ((long, float, char, bool) k in StaleGlyphs)
             {
-                Raylib.UnloadTexture(Glyphs[k].Texture);
+                Unstore(Glyphs[k].Texture);
                 Glyphs.Remove(k);
             }
         }
@@ -718,7 +824,7 @@ public static class UIRenderer
         var rect = new Rectangle(x0, y0, x1 - x0, y1 - y0);
         if (ModelDrawer is { } custom)
         {
-            Rlgl.DrawRenderBatchActive();
+            Flush();
             try { custom(view, rect); }
             catch (Exception e) { Debug.LogError($"Model view '{view.Name}' failed to draw: {e.Message}"); }
             RestoreUiState();
@@ -728,7 +834,7 @@ public static class UIRenderer
         int w = Math.Clamp((int)MathF.Ceiling(rect.Width), 1, 2048), h = Math.Clamp((int)MathF.Ceiling(rect.Height), 1, 2048);
         // Raylib does not nest targets (making one unbinds the current): remember the one the UI
         // draws into and bind it again after.
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         uint outer = Rlgl.GetActiveFramebuffer();
         int ow = Rlgl.GetFramebufferWidth(), oh = Rlgl.GetFramebufferHeight();
         if (!ModelTargets.TryGetValue(view, out ModelTarget? mt) || mt.Target.Texture.Width != w || mt.Target.Texture.Height != h)
@@ -765,22 +871,43 @@ public static class UIRenderer
 
         // Render targets keep row 0 at the bottom: the picture is drawn upside up.
         byte a = (byte)Math.Clamp((int)(view.FinalAlpha * 255f + 0.5f), 0, 255);
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(mt.Target.Texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Vertex(new Vector2(x0, y0), 0, 1, a); Vertex(new Vector2(x0, y1), 0, 0, a); Vertex(new Vector2(x1, y1), 1, 0, a); Vertex(new Vector2(x1, y0), 1, 1, a);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        Quad(new PictureSpot(mt.Target.Texture.Id, new Vector4(0, 1, 1, 0)), new Vector2(x0, y0), new Vector2(x0, y1), new Vector2(x1, y1), new Vector2(x1, y0), a);
     }
 
     private static void RestoreUiState()
     {
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
     }
 
     // ----- textures -----
+
+    /// <summary>Label and glyph pictures: the sprite atlas's spare rows, then up to this many pages of 1024 x 1024.</summary>
+    private static readonly UIPicturePages Pages = new(maxPages: 5);
+
+    /// <summary>Rows kept clear below the sprites for pictures: what a running frame's HUD shows fits in them.</summary>
+    internal const int SpareAtlasRows = 384;
+
+    /// <summary>Textures holding label pictures side by side (the sprite atlas's rows count as one).</summary>
+    internal static int PicturePages => Pages.PageCount;
+
+    /// <summary>Off, every picture takes a texture of its own (the bench's way to compare the two).</summary>
+    internal static bool SharedPictures { get; set; } = true;
+
+    private static Stored Store(SKBitmap bmp)
+    {
+        if (SharedPictures && Pages.TryPlace(bmp, out UIPicturePages.Place place, out PictureSpot spot)) return new Stored { Spot = spot, Place = place, Packed = true };
+        RlTexture tex = Upload(bmp);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        return new Stored { Spot = new PictureSpot(tex.Id, new Vector4(0, 0, 1, 1)), Own = tex };
+    }
+
+    private static void Unstore(in Stored stored)
+    {
+        if (stored.Packed) Pages.Free(stored.Place);
+        else Raylib.UnloadTexture(stored.Own);
+    }
 
     private static unsafe RlTexture Upload(SKBitmap bmp)
     {

@@ -35,9 +35,11 @@ public static class UISpriteArt
     /// Draws every sprite into one bitmap and describes where each sits. The sprites are placed on
     /// shelves first and the bitmap is only as tall as the shelves they fill: the set takes about a
     /// quarter of a square atlas, and the rest would be held twice (the bitmap while it is built,
-    /// the texture for good) for nothing.
+    /// the texture for good) for nothing. At least <paramref name="spareRows"/> clear rows below
+    /// the sprites (to a height of a power of two) are for the renderer's own pictures: labels
+    /// share the sprites' texture.
     /// </summary>
-    public static (UIAtlas atlas, SKBitmap bitmap) Build(string atlasName = UIAtlas.DefaultName, int size = 2048)
+    public static (UIAtlas atlas, SKBitmap bitmap) Build(string atlasName = UIAtlas.DefaultName, int size = 2048, int spareRows = 0)
     {
         var cells = new List<(Entry e, int x, int y)>(Entries.Count);
         int x = 2, y = 2, shelf = 0, bottom = 0;
@@ -52,6 +54,8 @@ public static class UISpriteArt
         }
         // the same margin below the last shelf as above the first, in whole rows of four
         int height = Math.Min(size, (bottom + 2 + 3) / 4 * 4);
+        // with spare rows, a power of two: texel edges are then exact in texture coordinates
+        if (spareRows > 0) height = Math.Min(size, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)(height + spareRows)));
         var bitmap = new SKBitmap(new SKImageInfo(size, height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
         var atlas = new UIAtlas(atlasName, size, height);
         using var canvas = new SKCanvas(bitmap);
