@@ -99,7 +99,7 @@ public abstract class Behaviour : Component
     private Coroutine? StartCoroutineNamed(IEnumerator routine, string? name)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        if (_destroyed || OwnerOrNull is not { } owner || !owner.ActiveInHierarchy)
+        if (_destroyed || OwnerOrNull is not { } owner || !owner.ActiveRaw)
         {
             Debug.LogWarning($"Coroutine couldn't be started because the game object '{Name}' is inactive");
             return null;

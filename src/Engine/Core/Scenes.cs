@@ -80,6 +80,19 @@ public static class SceneManager
         return LoadSceneAsync(name);
     }
 
+    /// <summary>
+    /// Builds the named scene now and holds it until a load of it (any of the calls above) enters it
+    /// at the moment that load takes effect; see <see cref="World.PrepareScene"/>.
+    /// </summary>
+    public static bool PrepareScene(string name) => World.Current.PrepareScene(name);
+
+    /// <summary>The same, by build index.</summary>
+    public static bool PrepareScene(int buildIndex)
+    {
+        if (!_byIndex.TryGetValue(buildIndex, out string? name)) { Debug.LogError($"PrepareScene: no scene at build index {buildIndex}"); return false; }
+        return PrepareScene(name);
+    }
+
     private static bool Request(string name, AsyncOperation? op)
     {
         if (!_byName.ContainsKey(name))

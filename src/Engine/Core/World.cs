@@ -6,6 +6,9 @@ namespace Brakkon.Engine;
 /// Order of a frame: input poll, native messages, pending starts, fixed steps (physics and
 /// triggers), pending starts, Update, delayed calls and tasks, LateUpdate, after-late hooks,
 /// end-of-frame tasks, destroys, scene loads, the frame's save of the preferences.
+/// A scene can be built ahead and held (<see cref="PrepareScene"/>): its objects are made and
+/// woken, but nothing of it starts, updates, runs a task, is drawn, found or touched until a load
+/// of that scene enters it.
 /// </summary>
 public sealed class World : IDisposable
 {
@@ -32,6 +35,17 @@ public sealed class World : IDisposable
     private int _pendingOpFrames;
     private int _iterating;
     private bool _disposed, _quitting;
+    // the scene built ahead and not yet entered, what its build made, and what waits for its entry
+    private Scene? _held, _building;
+    private readonly List<GameObject> _heldObjects = new();
+    private readonly List<Behaviour> _heldStarts = new();
+    private double _heldAtGameTime;
+
+    /// <summary>
+    /// 0: no scene is held; 1: one is held (its objects read as inactive); 2: it is being built
+    /// (the active scene's objects read as inactive to the build). Read by every activity check.
+    /// </summary>
+    internal static int HoldView;
 
     internal readonly TaskScheduler Tasks = new();
 
@@ -39,6 +53,7 @@ public sealed class World : IDisposable
     {
         _current?.DisposeStatics();
         _current = this;
+        HoldView = 0;
         Time.Reset();
         Input.Reset();
         Application.Reset();
@@ -49,7 +64,14 @@ public sealed class World : IDisposable
 
     public Scene ActiveScene { get; private set; }
     public Scene PersistentScene => _persistent;
-    internal Scene SceneForNewObjects => ActiveScene;
+    internal Scene SceneForNewObjects => _building ?? ActiveScene;
+
+    /// <summary>The scene built ahead and held until a load enters it (null: none).</summary>
+    public Scene? HeldScene => _held;
+
+    /// <summary>Whether an object counts as active to the one asking, while a scene is held or built.</summary>
+    internal static bool SeenWhileHolding(GameObject go) =>
+        HoldView == 1 ? !go._held : go._held || !ReferenceEquals(go._scene, _current?.ActiveScene);
 
     /// <summary>Runs in every fixed step after FixedUpdate: the physics module finds trigger pairs here.</summary>
     public Action<World>? PhysicsStep { get; set; }
@@ -159,14 +181,16 @@ public sealed class World : IDisposable
         {
             Behaviour b = _pendingStart[i];
             b._startQueued = false;
-            if (b._started || b._destroyed || !b.Enabled || b.OwnerOrNull is not { } go || !go.ActiveInHierarchy) continue;
+            if (b._started || b._destroyed || !b.Enabled || b.OwnerOrNull is not { } go || !go.ActiveRaw) continue;
+            // a held scene's starts wait for its entry
+            if (go._held) { b._startQueued = true; _heldStarts.Add(b); continue; }
             b._started = true;
             if (b.Has(LifecycleFlags.Start))
             {
                 try { b.CallStart(); }
                 catch (Exception e) { LogLifecycleFailure(b, "Start", e); }
             }
-            if (!b._destroyed && b.Enabled && go.ActiveInHierarchy) AddToLists(b);
+            if (!b._destroyed && b.Enabled && go.ActiveRaw) AddToLists(b);
         }
         _pendingStart.Clear();
     }
@@ -211,6 +235,7 @@ public sealed class World : IDisposable
 
     internal void Register(GameObject go)
     {
+        if (_building is not null) { go._held = true; _heldObjects.Add(go); }
         ObjectsAdded++;
         go._worldIndex = _all.Count;
         _all.Add(go);
@@ -380,7 +405,7 @@ public sealed class World : IDisposable
     /// <summary>Brings a tree built outside the world (a clone or a template copy) into it and wakes it.</summary>
     internal void Adopt(GameObject root, Transform? parent, bool worldPositionStays)
     {
-        Scene scene = parent?.GameObject._scene ?? ActiveScene;
+        Scene scene = parent?.GameObject._scene ?? SceneForNewObjects;
         AdoptRecursive(root, scene);
         scene.Roots.Add(root);
         if (parent is not null) root.Transform.SetParent(parent, worldPositionStays);
@@ -396,6 +421,7 @@ public sealed class World : IDisposable
     {
         go._scene = scene;
         go._activeInHierarchy = false;
+        if (_building is not null) { go._held = true; _heldObjects.Add(go); }
         ObjectsAdded++;
         go._worldIndex = _all.Count;
         _all.Add(go);
@@ -427,6 +453,8 @@ public sealed class World : IDisposable
             {
                 if (now + 1e-9 < _delayedDestroy[i].due) continue;
                 EngineObject o = _delayedDestroy[i].obj;
+                // a held scene's delays count from its entry
+                if (_held is not null && HeldObject(o)) continue;
                 _delayedDestroy.RemoveAt(i);
                 if (!_pendingDestroy.Contains(o)) _pendingDestroy.Add(o);
             }
@@ -532,6 +560,9 @@ public sealed class World : IDisposable
             Debug.LogError($"LoadScene: scene '{name}' is not in the catalogue");
             return;
         }
+        // a scene built ahead is entered as it is; one built ahead for another load goes
+        Scene? held = _held is { } h && h.Name == name ? h : null;
+        if (held is null) DiscardHeldScene();
         Scene old = ActiveScene;
         foreach (GameObject root in old.Roots.ToArray()) DestroyObject(root);
         old.Roots.Clear();
@@ -540,6 +571,11 @@ public sealed class World : IDisposable
         _pendingDestroy.RemoveAll(static o => o._destroyed);
         _delayedDestroy.RemoveAll(static d => d.obj._destroyed);
 
+        if (held is not null)
+        {
+            EnterHeldScene(held);
+            return;
+        }
         var scene = new Scene(name, index) { IsLoaded = true };
         ActiveScene = scene;
         Time._levelLoadTime = Time._gameTime;
@@ -547,6 +583,89 @@ public sealed class World : IDisposable
         try { build(); }
         catch (Exception e) { Debug.LogError($"Building scene '{name}' failed: {e}"); }
         SceneManager.RaiseLoaded(scene);
+    }
+
+    /// <summary>
+    /// Builds the named scene now and holds it: its objects are made and woken (Awake, OnEnable),
+    /// while the active scene goes on alone. Until a load of that name enters it, nothing of it
+    /// starts, updates, is drawn, found, touched or triggered, its tasks wait to begin and its
+    /// delayed calls count from the entry; the build itself does not see the active scene's
+    /// objects, as a build after the load would not. A load of another scene discards it.
+    /// </summary>
+    public bool PrepareScene(string name)
+    {
+        if (!SceneManager.TryGet(name, out int index, out Action build))
+        {
+            Debug.LogError($"PrepareScene: scene '{name}' is not in the catalogue");
+            return false;
+        }
+        if (_building is not null)
+        {
+            Debug.LogError($"PrepareScene: '{name}' asked for while '{_building.Name}' is being built ahead");
+            return false;
+        }
+        if (_held is { } already)
+        {
+            if (already.Name == name) return true;
+            DiscardHeldScene();
+        }
+        var scene = new Scene(name, index);
+        _held = scene;
+        _building = scene;
+        _heldAtGameTime = Time._gameTime;
+        HoldView = 2;
+        try { build(); }
+        catch (Exception e) { Debug.LogError($"Building scene '{name}' ahead failed: {e}"); }
+        finally
+        {
+            _building = null;
+            HoldView = 1;
+        }
+        return true;
+    }
+
+    private void EnterHeldScene(Scene scene)
+    {
+        double waited = Time._gameTime - _heldAtGameTime;
+        Tasks.ShiftInvokesOfHeld(waited);
+        for (int i = 0; i < _delayedDestroy.Count; i++)
+            if (_delayedDestroy[i].obj is var o && HeldObject(o)) _delayedDestroy[i] = (o, _delayedDestroy[i].due + waited);
+        foreach (GameObject go in _heldObjects) go._held = false;
+        _heldObjects.Clear();
+        _held = null;
+        HoldView = 0;
+        scene.IsLoaded = true;
+        ActiveScene = scene;
+        Time._levelLoadTime = Time._gameTime;
+        _scenesEntered.Add((scene.Name, Time._unscaledTime));
+        // what would have begun in the build begins now, in the order it was asked for
+        for (int i = 0; i < _heldStarts.Count; i++) _pendingStart.Add(_heldStarts[i]);
+        _heldStarts.Clear();
+        Tasks.ReleaseHeld(this);
+        SceneManager.RaiseLoaded(scene);
+    }
+
+    private static bool HeldObject(EngineObject o) => o switch
+    {
+        GameObject g => g._held,
+        Component c => c.OwnerOrNull is { _held: true },
+        _ => false,
+    };
+
+    /// <summary>Destroys a held scene's objects (OnDestroy runs for those woken) and forgets what waited for its entry.</summary>
+    private void DiscardHeldScene()
+    {
+        if (_held is null) return;
+        HoldView = 0;
+        GameObject[] made = _heldObjects.ToArray();
+        _heldObjects.Clear();
+        foreach (GameObject go in made)
+            if (!go._destroyed && (go.Transform.Parent is null || !go.Transform.Parent.GameObject._held)) DestroyObject(go);
+        foreach (GameObject go in made) go._held = false;
+        foreach (Behaviour b in _heldStarts) b._startQueued = false;
+        _heldStarts.Clear();
+        Tasks.ReleaseHeld(null);
+        _held = null;
     }
 
     // ================= finding =================
@@ -599,6 +718,7 @@ public sealed class World : IDisposable
         foreach (GameObject go in _all)
         {
             if (!includeInactive && !go.ActiveInHierarchy) continue;
+            if (includeInactive && HoldView != 0 && !SeenWhileHolding(go)) continue;
             foreach (Component c in go._components)
                 if (c is T t && !c._destroyed && (includeInactive || c is not Behaviour { Enabled: false })) return t;
         }
@@ -611,6 +731,7 @@ public sealed class World : IDisposable
         foreach (GameObject go in _all)
         {
             if (!includeInactive && !go.ActiveInHierarchy) continue;
+            if (includeInactive && HoldView != 0 && !SeenWhileHolding(go)) continue;
             foreach (Component c in go._components)
                 if (c is T t && !c._destroyed && (includeInactive || c is not Behaviour { Enabled: false })) list.Add(t);
         }
@@ -680,6 +801,7 @@ public sealed class World : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        if (ReferenceEquals(_current, this)) HoldView = 0;
         foreach (GameObject go in _all.ToArray())
             if (go.Transform.Parent is null) DestroyObject(go);
         // what is left hangs under another world's objects; it goes with them

@@ -58,7 +58,10 @@ public static class GameScenes
         // (not during the logos, where it would compete with the remote configuration's load).
         StartupWarmup.Begin();
         StartupScreens.SplashScreen();
-        if (levelDesignTrack) new GameObject(nameof(SplashLoadAhead)).AddComponent<SplashLoadAhead>().work = MainScene.LoadTrackAhead;
+        SplashLoadAhead ahead = new GameObject(nameof(SplashLoadAhead)).AddComponent<SplashLoadAhead>();
+        if (levelDesignTrack) ahead.work = MainScene.LoadTrackAhead;
+        // the main scene is built while the splash shows and entered when the splash loads it
+        ahead.build = static () => SceneManager.PrepareScene(MainSceneIndex);
     }
 
     /// <summary>The main scene as its builder lays it, with bloom on its camera and the loading screen.</summary>

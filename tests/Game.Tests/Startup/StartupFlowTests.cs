@@ -100,8 +100,12 @@ public sealed class StartupFlowTests : IAsyncLifetime
         SplashLoadAhead ahead = EngineObject.FindObjectOfType<SplashLoadAhead>(true)!;
         Assert.NotNull(ahead.work); // laid with the splash, not yet run: the splash is drawn first
         Assert.True(_app.RunUntil(() => ahead.work is null, maxGameSeconds: 0.2), _app.Tail());
-        Assert.False(ahead.Enabled);
         Assert.Equal(GameScenes.Splash, Scene); // the splash's wait goes on as before
+        Assert.Null(_app.Host.World.HeldScene);
+        // a few frames later the main scene is built and held, the splash still showing
+        Assert.True(_app.RunUntil(() => !ahead.Enabled, maxGameSeconds: 0.2), _app.Tail());
+        Assert.Equal(GameScenes.MainSceneName, _app.Host.World.HeldScene?.Name);
+        Assert.Equal(GameScenes.Splash, Scene);
         InfiniteObject[] loaded = TrackKit.LoadPlatforms();
         Assert.True(_app.RunUntil(() => InfiniteObjectManager.instance is { IsInitialised: true }, maxGameSeconds: 4), _app.Tail());
         InfiniteObjectManager m = InfiniteObjectManager.instance!;
