@@ -275,6 +275,64 @@ public sealed class HeldSceneTests : IDisposable
         Assert.Empty(_errors);
     }
 
+    // A scene in three stages: one object each; the builder notes the frame each stage ran on and whether it was let go.
+    private readonly List<string> _stages = new();
+
+    private IEnumerator BuildStaged()
+    {
+        try
+        {
+            for (int i = 1; i <= 3; i++)
+            {
+                new GameObject("stage" + i).AddComponent<HeldProbe>().Label = "stage" + i;
+                _stages.Add($"{i}@{Time.FrameCount}");
+                if (i < 3) yield return null;
+            }
+        }
+        finally { _stages.Add("let go"); }
+    }
+
+    [Theory]
+    [InlineData("loaded", 0)]          // a plain load builds every stage at once
+    [InlineData("held", 10)]           // built ahead: one stage a frame, then held
+    [InlineData("entered early", 1)]   // entered with stages left: they are built first
+    [InlineData("discarded", 1)]       // another load with stages left: the builder is let go
+    public void A_scene_in_stages_is_built_ahead_one_stage_a_frame_and_held_between(string way, int framesAhead)
+    {
+        SceneManager.Register("Staged", 3, BuildStaged);
+        Frame();
+        int first = Time.FrameCount;
+        if (way != "loaded")
+        {
+            SceneManager.PrepareScene("Staged");
+            for (int i = 0; i < framesAhead; i++)
+            {
+                Frame();
+                Assert.Null(GameObject.Find("stage1"));
+                Assert.DoesNotContain(Log, l => l.StartsWith("stage1.Start", StringComparison.Ordinal));
+            }
+        }
+        SceneManager.LoadScene(way == "discarded" ? "Other" : "Staged");
+        Frame();
+        int loaded = Time.FrameCount;
+        Frames(2);
+        string[] expected = way switch
+        {
+            "loaded" => new[] { $"1@{loaded}", $"2@{loaded}", $"3@{loaded}", "let go" },
+            "held" => new[] { $"1@{first}", $"2@{first + 1}", $"3@{first + 2}", "let go" },
+            "entered early" => new[] { $"1@{first}", $"2@{first + 1}", $"3@{loaded}", "let go" },
+            _ => new[] { $"1@{first}", $"2@{first + 1}", "let go" },
+        };
+        Assert.Equal(expected, _stages);
+        bool entered = way != "discarded";
+        Assert.Equal(entered ? "Staged" : "Other", SceneManager.GetActiveScene().Name);
+        Assert.Equal(entered ? 3 : 0, Enumerable.Range(1, 3).Count(i => GameObject.Find("stage" + i) is not null));
+        // every stage's behaviours start together on the frame after the entry
+        Assert.Equal(entered ? new[] { $"stage1.Start@{loaded + 1}", $"stage2.Start@{loaded + 1}", $"stage3.Start@{loaded + 1}" } : Array.Empty<string>(),
+            Log.Where(l => l.Contains(".Start@", StringComparison.Ordinal) && l.StartsWith("stage", StringComparison.Ordinal)));
+        Assert.Empty(_errors);
+    }
+
     [Fact]
     public void A_scene_not_in_the_catalogue_is_not_held_and_nothing_changes()
     {

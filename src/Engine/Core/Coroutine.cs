@@ -256,18 +256,22 @@ internal sealed class TaskScheduler
         }
     }
 
-    /// <summary>Delayed calls asked for by a held scene's behaviours count from its entry: their times move on by the wait.</summary>
-    public void ShiftInvokesOfHeld(double seconds)
+    /// <summary>
+    /// Delayed calls asked for by a held scene's behaviours count from its entry: at the entry
+    /// (<paramref name="now"/>, the game time) their delays become times; discarded (null) nothing is left to do.
+    /// </summary>
+    public void StartHeldInvokes(double? now)
     {
-        if (seconds <= 0) return;
+        if (now is not { } t) return;
         for (int i = 0; i < _invokers.Count; i++)
         {
-            Behaviour b = _invokers[i];
-            if (b.OwnerOrNull is not { _held: true } || b._invokes is not { } list) continue;
+            if (_invokers[i]._invokes is not { } list) continue;
             for (int k = 0; k < list.Count; k++)
             {
                 InvokeEntry e = list[k];
-                e.Due += seconds;
+                if (!e.FromEntry) continue;
+                e.Due += t;
+                e.FromEntry = false;
                 list[k] = e;
             }
         }
@@ -341,7 +345,7 @@ internal sealed class TaskScheduler
             for (int k = 0; k < list.Count; k++)
             {
                 InvokeEntry e = list[k];
-                if (now < e.Due - 1e-9) continue;
+                if (e.FromEntry || now < e.Due - 1e-9) continue;
                 if (e.Repeat > 0) { e.Due += e.Repeat; list[k] = e; }
                 else { list.RemoveAt(k); k--; }
                 try { e.Target(); }

@@ -1,3 +1,5 @@
+using System.Collections;
+
 namespace Brakkon.Engine;
 
 /// <summary>
@@ -5,7 +7,8 @@ namespace Brakkon.Engine;
 /// current world; hosts make it, tests make a fresh one each.
 /// Order of a frame: input poll, native messages, pending starts, fixed steps (physics and
 /// triggers), pending starts, Update, delayed calls and tasks, LateUpdate, after-late hooks,
-/// end-of-frame tasks, destroys, scene loads, the frame's save of the preferences.
+/// end-of-frame tasks, the next stage of a scene being built ahead, destroys, scene loads, the
+/// frame's save of the preferences.
 /// A scene can be built ahead and held (<see cref="PrepareScene"/>): its objects are made and
 /// woken, but nothing of it starts, updates, runs a task, is drawn, found or touched until a load
 /// of that scene enters it.
@@ -37,9 +40,10 @@ public sealed class World : IDisposable
     private bool _disposed, _quitting;
     // the scene built ahead and not yet entered, what its build made, and what waits for its entry
     private Scene? _held, _building;
+    private IEnumerator? _heldStages;
     private readonly List<GameObject> _heldObjects = new();
     private readonly List<Behaviour> _heldStarts = new();
-    private double _heldAtGameTime;
+    private readonly List<(EngineObject obj, double delay)> _heldDestroys = new();
 
     /// <summary>
     /// 0: no scene is held; 1: one is held (its objects read as inactive); 2: it is being built
@@ -142,6 +146,8 @@ public sealed class World : IDisposable
             catch (Exception e) { Debug.LogError($"After-late step failed: {e}"); }
         }
         Tasks.RunEndOfFrame(this);
+        // a load of another scene on its way stops the build: that scene is let go with it
+        if (_pendingScene is null || _pendingScene == _held?.Name) ContinueHeldBuild();
         ProcessDestroys();
         ProcessSceneLoad();
         Compact();
@@ -433,7 +439,8 @@ public sealed class World : IDisposable
     internal void ScheduleDestroy(EngineObject obj, float delay)
     {
         if (IsAssetObject(obj)) { DestroyNow(obj); return; }
-        if (delay > 0) _delayedDestroy.Add((obj, Time._gameTime + delay));
+        if (delay > 0 && _held is not null && HeldObject(obj)) _heldDestroys.Add((obj, delay));
+        else if (delay > 0) _delayedDestroy.Add((obj, Time._gameTime + delay));
         else if (!_pendingDestroy.Contains(obj)) _pendingDestroy.Add(obj);
     }
 
@@ -453,8 +460,6 @@ public sealed class World : IDisposable
             {
                 if (now + 1e-9 < _delayedDestroy[i].due) continue;
                 EngineObject o = _delayedDestroy[i].obj;
-                // a held scene's delays count from its entry
-                if (_held is not null && HeldObject(o)) continue;
                 _delayedDestroy.RemoveAt(i);
                 if (!_pendingDestroy.Contains(o)) _pendingDestroy.Add(o);
             }
@@ -555,7 +560,7 @@ public sealed class World : IDisposable
     /// <summary>Unloads the active scene and builds the named one, now.</summary>
     public void LoadSceneNow(string name)
     {
-        if (!SceneManager.TryGet(name, out int index, out Action build))
+        if (!SceneManager.TryGet(name, out int index, out Func<IEnumerator?> build))
         {
             Debug.LogError($"LoadScene: scene '{name}' is not in the catalogue");
             return;
@@ -573,6 +578,8 @@ public sealed class World : IDisposable
 
         if (held is not null)
         {
+            // stages still to build are built now, before anything of it begins
+            while (_heldStages is not null) ContinueHeldBuild();
             EnterHeldScene(held);
             return;
         }
@@ -580,21 +587,28 @@ public sealed class World : IDisposable
         ActiveScene = scene;
         Time._levelLoadTime = Time._gameTime;
         _scenesEntered.Add((name, Time._unscaledTime));
-        try { build(); }
+        IEnumerator? stages = null;
+        try
+        {
+            stages = build();
+            while (stages?.MoveNext() == true) { }
+        }
         catch (Exception e) { Debug.LogError($"Building scene '{name}' failed: {e}"); }
+        finally { (stages as IDisposable)?.Dispose(); }
         SceneManager.RaiseLoaded(scene);
     }
 
     /// <summary>
-    /// Builds the named scene now and holds it: its objects are made and woken (Awake, OnEnable),
-    /// while the active scene goes on alone. Until a load of that name enters it, nothing of it
+    /// Builds the named scene ahead and holds it: its first stage now, each further stage at the
+    /// end of a later frame (a scene registered in stages); its objects are made and woken (Awake,
+    /// OnEnable) while the active scene goes on alone. Until a load of that name enters it, nothing of it
     /// starts, updates, is drawn, found, touched or triggered, its tasks wait to begin and its
     /// delayed calls count from the entry; the build itself does not see the active scene's
     /// objects, as a build after the load would not. A load of another scene discards it.
     /// </summary>
     public bool PrepareScene(string name)
     {
-        if (!SceneManager.TryGet(name, out int index, out Action build))
+        if (!SceneManager.TryGet(name, out int index, out Func<IEnumerator?> build))
         {
             Debug.LogError($"PrepareScene: scene '{name}' is not in the catalogue");
             return false;
@@ -612,24 +626,47 @@ public sealed class World : IDisposable
         var scene = new Scene(name, index);
         _held = scene;
         _building = scene;
-        _heldAtGameTime = Time._gameTime;
         HoldView = 2;
-        try { build(); }
+        try { _heldStages = build(); }
         catch (Exception e) { Debug.LogError($"Building scene '{name}' ahead failed: {e}"); }
         finally
         {
             _building = null;
             HoldView = 1;
         }
+        ContinueHeldBuild();
         return true;
+    }
+
+    /// <summary>Runs the held scene's next stage of building, if any is left.</summary>
+    private void ContinueHeldBuild()
+    {
+        if (_heldStages is not { } stages || _held is not { } scene) return;
+        bool more = false;
+        _building = scene;
+        HoldView = 2;
+        try { more = stages.MoveNext(); }
+        catch (Exception e) { Debug.LogError($"Building scene '{scene.Name}' ahead failed: {e}"); }
+        finally
+        {
+            _building = null;
+            HoldView = 1;
+        }
+        if (more) return;
+        _heldStages = null;
+        (stages as IDisposable)?.Dispose();
     }
 
     private void EnterHeldScene(Scene scene)
     {
-        double waited = Time._gameTime - _heldAtGameTime;
-        Tasks.ShiftInvokesOfHeld(waited);
-        for (int i = 0; i < _delayedDestroy.Count; i++)
-            if (_delayedDestroy[i].obj is var o && HeldObject(o)) _delayedDestroy[i] = (o, _delayedDestroy[i].due + waited);
+        // delays asked for in the build count from now
+        Tasks.StartHeldInvokes(Time._gameTime);
+        foreach ((EngineObject o, double delay) in _heldDestroys) _delayedDestroy.Add((o, Time._gameTime + delay));
+        _heldDestroys.Clear();
+        // what would have begun in the build begins now, in the order it was asked for (stages
+        // built on this frame queued theirs behind)
+        for (int i = 0; i < _pendingStart.Count; i++)
+            if (_pendingStart[i].OwnerOrNull is { _held: true }) { _heldStarts.Add(_pendingStart[i]); _pendingStart.RemoveAt(i--); }
         foreach (GameObject go in _heldObjects) go._held = false;
         _heldObjects.Clear();
         _held = null;
@@ -638,7 +675,6 @@ public sealed class World : IDisposable
         ActiveScene = scene;
         Time._levelLoadTime = Time._gameTime;
         _scenesEntered.Add((scene.Name, Time._unscaledTime));
-        // what would have begun in the build begins now, in the order it was asked for
         for (int i = 0; i < _heldStarts.Count; i++) _pendingStart.Add(_heldStarts[i]);
         _heldStarts.Clear();
         Tasks.ReleaseHeld(this);
@@ -657,6 +693,9 @@ public sealed class World : IDisposable
     {
         if (_held is null) return;
         HoldView = 0;
+        IEnumerator? unbuilt = _heldStages;
+        _heldStages = null;
+        (unbuilt as IDisposable)?.Dispose();
         GameObject[] made = _heldObjects.ToArray();
         _heldObjects.Clear();
         foreach (GameObject go in made)
@@ -664,6 +703,8 @@ public sealed class World : IDisposable
         foreach (GameObject go in made) go._held = false;
         foreach (Behaviour b in _heldStarts) b._startQueued = false;
         _heldStarts.Clear();
+        _heldDestroys.Clear();
+        Tasks.StartHeldInvokes(null);
         Tasks.ReleaseHeld(null);
         _held = null;
     }

@@ -1,3 +1,4 @@
+using System.Collections;
 using Brakkon.Engine.UI;
 using Brakkon.KTPlugins;
 
@@ -64,10 +65,10 @@ public static class GameScenes
         ahead.build = static () => SceneManager.PrepareScene(MainSceneIndex);
     }
 
-    /// <summary>The main scene as its builder lays it, with bloom on its camera and the loading screen.</summary>
-    private static void BuildMainScene(Action? track)
+    /// <summary>The main scene as its builder lays it (in its stages), with bloom on its camera and the loading screen.</summary>
+    private static IEnumerator BuildMainScene(Action? track)
     {
-        MainScene.BuildFromCatalogue(track);
+        foreach (GameManager? _ in MainScene.BuildFromCatalogue(track)) yield return null;
         if (GameObject.Find("Main Camera") is { } cam && cam.GetComponent<PostProcessingScriptable>() == null)
             cam.AddComponent<PostProcessingScriptable>().m_PPShader = Shader.Find(PostProcessingScriptable.BloomShaderName);
         StartupScreens.MainLoadingScreen();
