@@ -252,6 +252,7 @@ public sealed class MainSceneLoading : Behaviour
     public GameObject? screen;
     private UIRoot? _root;
     private float _shownFor;
+    private bool _menuDrawnAhead;
 
     public bool Shown => screen is { ActiveSelf: true };
 
@@ -271,6 +272,12 @@ public sealed class MainSceneLoading : Behaviour
         _shownFor += Time.UnscaledDeltaTime;
         GameManager? gm = GameManager.instance;
         if (gm != null && (gm.MenuReady || gm.gameActive)) { Hide(); return; }
+        // the menu comes up behind this screen: its labels can be drawn while this one still covers it
+        if (!_menuDrawnAhead && GUIManager.instance?.mainMenuPanel is { } menu)
+        {
+            _menuDrawnAhead = true;
+            UIDrawAhead.Request(menu);
+        }
         if (_shownFor >= MaxSeconds)
         {
             Debug.LogWarning("The main scene's menu was not ready after " + MaxSeconds + " s; the loading screen steps aside");
