@@ -258,11 +258,10 @@ internal sealed class TaskScheduler
 
     /// <summary>
     /// Delayed calls asked for by a held scene's behaviours count from its entry: at the entry
-    /// (<paramref name="now"/>, the game time) their delays become times; discarded (null) nothing is left to do.
+    /// (<paramref name="now"/>, the game time) their delays become times.
     /// </summary>
-    public void StartHeldInvokes(double? now)
+    public void StartHeldInvokes(double now)
     {
-        if (now is not { } t) return;
         for (int i = 0; i < _invokers.Count; i++)
         {
             if (_invokers[i]._invokes is not { } list) continue;
@@ -270,7 +269,7 @@ internal sealed class TaskScheduler
             {
                 InvokeEntry e = list[k];
                 if (!e.FromEntry) continue;
-                e.Due += t;
+                e.Due += now;
                 e.FromEntry = false;
                 list[k] = e;
             }

@@ -704,7 +704,6 @@ public sealed class World : IDisposable
         foreach (Behaviour b in _heldStarts) b._startQueued = false;
         _heldStarts.Clear();
         _heldDestroys.Clear();
-        Tasks.StartHeldInvokes(null);
         Tasks.ReleaseHeld(null);
         _held = null;
     }
