@@ -615,6 +615,53 @@ public class UIWindowTests : IDisposable
     }
 
     [WindowFact]
+    public void Labels_of_a_hidden_screen_drawn_ahead_show_later_without_being_drawn_again_unless_they_changed()
+    {
+        TestDisplay.Ensure();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        TestDisplay.OpenWindow(1280, 720, "UI");
+        try
+        {
+            Screen.SetResolution(1280, 720, false);
+            var rootGo = new GameObject("UI Root");
+            UIRoot root = rootGo.AddComponent<UIRoot>();
+            rootGo.AddComponent<UIPanel>();
+            var screen = new GameObject("Hidden screen");
+            screen.Transform.SetParent(rootGo.Transform, false);
+            screen.SetActive(false);
+            // a word, a number drawn glyph by glyph, and a word whose text changes before it shows
+            UILabel word = Label(screen.Transform, "Word", "Play now", "Default", new Vector3(-300, 0, 0), 50);
+            UILabel number = Label(screen.Transform, "Number", "1234", "Default", new Vector3(0, 0, 0), 50);
+            UILabel changing = Label(screen.Transform, "Changing", "Before", "Default", new Vector3(300, 0, 0), 50);
+            byte[] blank = Show(root, word);
+            int before = UIRenderer.RasterisedCount, aheadBefore = UIRenderer.DrawnAheadCount;
+
+            UIDrawAhead.Request(screen);
+            Assert.Equal(1, UIDrawAhead.PendingCount);
+            Assert.True(UIRenderer.DrawingAhead);
+            // drawn ahead, not shown (the screen still looks as it did), at least a label a frame
+            for (int frame = 0; frame < 3; frame++) Assert.Equal(blank, Show(root, word));
+            Assert.False(UIRenderer.DrawingAhead);
+            Assert.Equal(aheadBefore + 3, UIRenderer.DrawnAheadCount);
+            // two words and the number's four digits
+            Assert.Equal(before + 6, UIRenderer.RasterisedCount);
+
+            changing.Text = "After";
+            screen.SetActive(true);
+            byte[] shown = Show(root, word);
+            Assert.NotEqual(blank, shown);
+            // only the changed word is drawn again
+            Assert.Equal(before + 7, UIRenderer.RasterisedCount);
+
+        }
+        finally
+        {
+            UIRenderer.Shutdown();
+            Raylib.CloseWindow();
+        }
+    }
+
+    [WindowFact]
     public void Numbers_are_drawn_from_shared_glyph_pictures_that_look_like_the_whole_text()
     {
         TestDisplay.Ensure();

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Brakkon.Engine.UI;
 using Raylib_cs;
@@ -121,6 +122,8 @@ public static class UIRenderer
         Shared.Clear();
         Labels.Clear();
         Kept.Clear();
+        Ahead.Clear();
+        _aheadNext = 0;
         foreach (GlyphPicture g in Glyphs.Values) Unstore(g.Texture);
         Glyphs.Clear();
         foreach (ModelTarget m in ModelTargets.Values) Raylib.UnloadRenderTexture(m.Target);
@@ -143,7 +146,63 @@ public static class UIRenderer
             if (r.IsAlive && r.GameObject.ActiveInHierarchy) Draw(r);
         }
         LastDraws = _draws; LastQuads = _quads; LastWidgets = _widgets; LastPicturePixels = (int)_picturePixels; LastSpritePixels = (int)_spritePixels;
+        DrawAhead();
         ForgetUnusedLabels();
+    }
+
+    // ----- labels drawn ahead -----
+
+    /// <summary>Real time a frame spends drawing labels ahead before it leaves the rest to the next one.</summary>
+    public const double AheadBudgetSeconds = 0.012;
+
+    private static readonly List<UILabel> Ahead = new();
+    private static int _aheadNext;
+
+    /// <summary>Whether labels asked for are still to be drawn ahead (a frame draws at least one).</summary>
+    public static bool DrawingAhead => _aheadNext < Ahead.Count || UIDrawAhead.PendingCount > 0;
+
+    /// <summary>Labels drawn ahead so far (each into the picture its first showing takes).</summary>
+    public static int DrawnAheadCount { get; private set; }
+
+    /// <summary>
+    /// Makes the pictures of the labels under the screens asked for (<see cref="UIDrawAhead"/>),
+    /// shown or not, as drawing them would, for up to <see cref="AheadBudgetSeconds"/> a frame.
+    /// </summary>
+    private static void DrawAhead()
+    {
+        if (_aheadNext >= Ahead.Count)
+        {
+            Ahead.Clear();
+            _aheadNext = 0;
+            if (!UIDrawAhead.TryTake(out GameObject subtree)) return;
+            subtree.GetComponentsInChildren(true, Ahead);
+        }
+        long until = Stopwatch.GetTimestamp() + (long)(AheadBudgetSeconds * Stopwatch.Frequency);
+        while (_aheadNext < Ahead.Count)
+        {
+            UILabel label = Ahead[_aheadNext++];
+            if (label.IsAlive && UIRoot.Find(label.Transform) is { IsAlive: true } root) DrawAhead(root, label);
+            if (Stopwatch.GetTimestamp() >= until) return;
+        }
+    }
+
+    private static void DrawAhead(UIRoot root, UILabel label)
+    {
+        float scale = PictureScale(root, label);
+        if (label.ProcessedText.Length == 0 || scale <= 0) return;
+        DrawnAheadCount++;
+        if (IsGlyphText(label))
+        {
+            long look = GlyphLookOf(label, scale);
+            bool effect = label.Effect != UILabelEffect.None;
+            foreach (char c in label.ProcessedText)
+            {
+                if (effect) Glyph(label, look, scale, c, true);
+                Glyph(label, look, scale, c, false);
+            }
+            return;
+        }
+        _ = Slot(label, scale);
     }
 
     /// <summary>Draws one root.</summary>
@@ -298,29 +357,14 @@ public static class UIRenderer
     private static void DrawLabel(UIRoot root, UILabel label, float alpha)
     {
         if (label.ProcessedText.Length == 0) return;
-        // Pictures follow the window's scale; a widget's own scale only counts in whole steps, so
-        // pulsing labels are not redrawn every frame.
-        float own = MathF.Abs(label.Transform.LossyScale.X / MathF.Max(1e-6f, root.Transform.LossyScale.X));
-        float scale = root.PixelScale * MathF.Max(1f, MathF.Round(own));
+        float scale = PictureScale(root, label);
         if (scale <= 0) return;
         if (IsGlyphText(label))
         {
             DrawGlyphs(label, alpha, scale);
             return;
         }
-        int key = label.RenderKey;
-        Labels.TryGetValue(label, out LabelSlot? slot);
-        if (slot is null || slot.Key != key || slot.Scale != scale)
-        {
-            LabelTexture? picture = Picture(label, slot?.Picture, scale);
-            // (the old picture went to the label's kept ones, which Forget lets go)
-            if (picture is null) { Labels.Remove(label); Forget(label); return; }
-            if (slot is null) Labels[label] = slot = new LabelSlot();
-            slot.Picture = picture;
-            slot.Key = key;
-            slot.Scale = scale;
-        }
-        slot.LastFrame = _frame;
+        if (Slot(label, scale) is not { } slot) return;
         LabelTexture lt = slot.Picture;
         Matrix4x4 m = LocalToRoot(label.Transform);
         Vector4 r = lt.LocalRect;
@@ -330,6 +374,33 @@ public static class UIRenderer
         Vector2 bl = ToScreen(m, new Vector3(r.X, r.Y, 0));
         byte a = (byte)Math.Clamp((int)(alpha * 255f + 0.5f), 0, 255);
         Quad(lt.Texture.Spot, tl, bl, br, tr, a);
+    }
+
+    // Pictures follow the window's scale; a widget's own scale only counts in whole steps, so
+    // pulsing labels are not redrawn every frame.
+    private static float PictureScale(UIRoot root, UILabel label)
+    {
+        float own = MathF.Abs(label.Transform.LossyScale.X / MathF.Max(1e-6f, root.Transform.LossyScale.X));
+        return root.PixelScale * MathF.Max(1f, MathF.Round(own));
+    }
+
+    /// <summary>The label's slot with the picture of its text and look at this scale (made now if it has none); null when nothing can be drawn.</summary>
+    private static LabelSlot? Slot(UILabel label, float scale)
+    {
+        int key = label.RenderKey;
+        Labels.TryGetValue(label, out LabelSlot? slot);
+        if (slot is null || slot.Key != key || slot.Scale != scale)
+        {
+            LabelTexture? picture = Picture(label, slot?.Picture, scale);
+            // (the old picture went to the label's kept ones, which Forget lets go)
+            if (picture is null) { Labels.Remove(label); Forget(label); return null; }
+            if (slot is null) Labels[label] = slot = new LabelSlot();
+            slot.Picture = picture;
+            slot.Key = key;
+            slot.Scale = scale;
+        }
+        slot.LastFrame = _frame;
+        return slot;
     }
 
     // ----- numbers, glyph by glyph -----

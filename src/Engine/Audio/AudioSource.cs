@@ -121,9 +121,16 @@ public sealed class AudioSource : Behaviour
 
     private float Audible(float v) => _mute ? 0f : v * AudioListener.Volume;
 
+    // asked to sound while its scene is held: the voice starts when the scene is entered
+    private bool _voiceDeferred;
+
+    internal void StartDeferredVoice() { if (_voiceDeferred && _playing) Restart(); }
+
     private void Restart()
     {
         StopVoice();
+        _voiceDeferred = false;
+        if (_clip != null && OwnerOrNull is { _held: true }) { _voiceDeferred = true; return; }
         if (_clip != null) _voice = Audio.Backend.StartVoice(_clip, Audible(_volume), _pitch, Loop, _time);
         if (_paused) PushVoice();
     }
@@ -197,7 +204,14 @@ public static class Audio
         for (int i = Sources.Count - 1; i >= 0; i--)
         {
             if (i >= Sources.Count) continue;
-            try { Sources[i].Advance(realDeltaSeconds); }
+            // a held scene's sources stay silent until it is entered
+            AudioSource src = Sources[i];
+            if (src.OwnerOrNull is { _held: true }) continue;
+            try
+            {
+                src.StartDeferredVoice();
+                src.Advance(realDeltaSeconds);
+            }
             catch (Exception e) { Debug.LogError($"audio source '{Sources[i].Name}' failed: {e.Message}"); }
         }
         try { _backend.Update(); }

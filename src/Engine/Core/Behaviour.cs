@@ -99,7 +99,7 @@ public abstract class Behaviour : Component
     private Coroutine? StartCoroutineNamed(IEnumerator routine, string? name)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        if (_destroyed || OwnerOrNull is not { } owner || !owner.ActiveInHierarchy)
+        if (_destroyed || OwnerOrNull is not { } owner || !owner.ActiveRaw)
         {
             Debug.LogWarning($"Coroutine couldn't be started because the game object '{Name}' is inactive");
             return null;
@@ -148,7 +148,7 @@ public abstract class Behaviour : Component
     {
         Action? target = InvokeTarget(methodName);
         if (target is null) return;
-        (_invokes ??= new List<InvokeEntry>(2)).Add(new InvokeEntry(methodName, target, Time.GameTime + Math.Max(0, delaySeconds), -1));
+        (_invokes ??= new List<InvokeEntry>(2)).Add(new InvokeEntry(methodName, target, Math.Max(0, delaySeconds), -1, OwnerOrNull is { _held: true }));
         World.Current.Tasks.TrackInvoker(this);
     }
 
@@ -156,7 +156,7 @@ public abstract class Behaviour : Component
     {
         Action? target = InvokeTarget(methodName);
         if (target is null) return;
-        (_invokes ??= new List<InvokeEntry>(2)).Add(new InvokeEntry(methodName, target, Time.GameTime + Math.Max(0, delaySeconds), Math.Max(0.0001, repeatRateSeconds)));
+        (_invokes ??= new List<InvokeEntry>(2)).Add(new InvokeEntry(methodName, target, Math.Max(0, delaySeconds), Math.Max(0.0001, repeatRateSeconds), OwnerOrNull is { _held: true }));
         World.Current.Tasks.TrackInvoker(this);
     }
 
@@ -212,7 +212,14 @@ internal struct InvokeEntry
     public readonly Action Target;
     public double Due;
     public readonly double Repeat;
-    public InvokeEntry(string method, Action target, double due, double repeat) { Method = method; Target = target; Due = due; Repeat = repeat; }
+    /// <summary>Asked for by a held scene's behaviour: <see cref="Due"/> is the delay, counted from the scene's entry.</summary>
+    public bool FromEntry;
+    /// <param name="delay">seconds from now, or from the held scene's entry when <paramref name="fromEntry"/></param>
+    public InvokeEntry(string method, Action target, double delay, double repeat, bool fromEntry)
+    {
+        Method = method; Target = target; Repeat = repeat; FromEntry = fromEntry;
+        Due = fromEntry ? delay : Time.GameTime + delay;
+    }
 }
 
 /// <summary>Which lifecycle methods a type overrides, found once per type.</summary>

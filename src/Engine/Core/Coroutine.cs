@@ -222,12 +222,15 @@ internal sealed class TaskScheduler
     private readonly List<Coroutine> _running = new(64);
     private readonly List<Coroutine> _adding = new(16);
     private readonly List<Behaviour> _invokers = new(16);
+    // tasks of a held scene's behaviours: they begin when the scene is entered
+    private readonly List<Coroutine> _held = new(16);
     private bool _iterating;
 
-    public int Count => _running.Count + _adding.Count;
+    public int Count => _running.Count + _adding.Count + _held.Count;
 
     public void Start(Coroutine co)
     {
+        if (co.Owner.OwnerOrNull is { _held: true }) { _held.Add(co); return; }
         if (!co.Advance(World.Current)) return;
         if (_iterating) _adding.Add(co); else _running.Add(co);
     }
@@ -235,6 +238,42 @@ internal sealed class TaskScheduler
     public void TrackInvoker(Behaviour b)
     {
         if (!_invokers.Contains(b)) _invokers.Add(b);
+    }
+
+    /// <summary>
+    /// The held scene was entered (<paramref name="world"/>: its tasks begin now, in the order they
+    /// were started) or discarded (null: they end without running).
+    /// </summary>
+    public void ReleaseHeld(World? world)
+    {
+        if (_held.Count == 0) return;
+        Coroutine[] waiting = _held.ToArray();
+        _held.Clear();
+        foreach (Coroutine co in waiting)
+        {
+            if (world is null || co.IsDone || !co.Owner.IsAlive) { co.Stop(); continue; }
+            Start(co);
+        }
+    }
+
+    /// <summary>
+    /// Delayed calls asked for by a held scene's behaviours count from its entry: at the entry
+    /// (<paramref name="now"/>, the game time) their delays become times.
+    /// </summary>
+    public void StartHeldInvokes(double now)
+    {
+        for (int i = 0; i < _invokers.Count; i++)
+        {
+            if (_invokers[i]._invokes is not { } list) continue;
+            for (int k = 0; k < list.Count; k++)
+            {
+                InvokeEntry e = list[k];
+                if (!e.FromEntry) continue;
+                e.Due += now;
+                e.FromEntry = false;
+                list[k] = e;
+            }
+        }
     }
 
     /// <summary>Runs the delayed calls that are due, then the tasks whose waits are over.</summary>
@@ -305,7 +344,7 @@ internal sealed class TaskScheduler
             for (int k = 0; k < list.Count; k++)
             {
                 InvokeEntry e = list[k];
-                if (now < e.Due - 1e-9) continue;
+                if (e.FromEntry || now < e.Due - 1e-9) continue;
                 if (e.Repeat > 0) { e.Due += e.Repeat; list[k] = e; }
                 else { list.RemoveAt(k); k--; }
                 try { e.Target(); }

@@ -17,6 +17,8 @@ public sealed class GameObject : EngineObject
     internal bool _activeInHierarchy;
     internal Scene? _scene; // null for assets (templates)
     internal int _worldIndex = -1;
+    // made by the build of a scene that is held, not yet entered (see World.PrepareScene)
+    internal bool _held;
 
     public GameObject() : this("GameObject") { }
 
@@ -53,7 +55,14 @@ public sealed class GameObject : EngineObject
     internal static int LayerStamp;
     public Transform Transform { get; }
     public bool ActiveSelf => _activeSelf;
-    public bool ActiveInHierarchy => _activeInHierarchy && !_destroyed;
+    /// <summary>
+    /// Active here and in every parent. While a scene is held, its objects read as inactive to
+    /// everything outside its build (drawing, finding, touches, triggers), and while it is being
+    /// built the scene it will replace reads as inactive to the build.
+    /// </summary>
+    public bool ActiveInHierarchy => _activeInHierarchy && !_destroyed && (World.HoldView == 0 || World.SeenWhileHolding(this));
+    /// <summary>Active as the world's lifecycle knows it, whatever is held.</summary>
+    internal bool ActiveRaw => _activeInHierarchy && !_destroyed;
     public bool IsAsset => _scene is null;
     public Scene? Scene => _scene;
 

@@ -1,3 +1,5 @@
+using System.Collections;
+
 namespace Brakkon.Engine;
 
 /// <summary>A loaded scene: the objects created while it was active belong to it.</summary>
@@ -39,13 +41,19 @@ public sealed class AsyncOperation
 /// </summary>
 public static class SceneManager
 {
-    private static readonly Dictionary<string, (int index, Action build)> _byName = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, (int index, Func<IEnumerator?> build)> _byName = new(StringComparer.Ordinal);
     private static readonly Dictionary<int, string> _byIndex = new();
 
     public static event Action<Scene>? SceneLoaded;
     public static event Action<Scene>? SceneUnloaded;
 
-    public static void Register(string name, int buildIndex, Action build)
+    public static void Register(string name, int buildIndex, Action build) => Register(name, buildIndex, () => { build(); return null; });
+
+    /// <summary>
+    /// A scene built in stages: each step of the enumerator (up to a <c>yield return</c>) is one.
+    /// A load runs them all at once; a scene built ahead runs one a frame (see <see cref="PrepareScene(string)"/>).
+    /// </summary>
+    public static void Register(string name, int buildIndex, Func<IEnumerator?> build)
     {
         if (_byIndex.TryGetValue(buildIndex, out string? other) && other != name) _byName.Remove(other);
         _byName[name] = (buildIndex, build);
@@ -80,6 +88,20 @@ public static class SceneManager
         return LoadSceneAsync(name);
     }
 
+    /// <summary>
+    /// Builds the named scene ahead (its first stage now, one a frame after) and holds it until a
+    /// load of it (any of the calls above) enters it at the moment that load takes effect; see
+    /// <see cref="World.PrepareScene"/>.
+    /// </summary>
+    public static bool PrepareScene(string name) => World.Current.PrepareScene(name);
+
+    /// <summary>The same, by build index.</summary>
+    public static bool PrepareScene(int buildIndex)
+    {
+        if (!_byIndex.TryGetValue(buildIndex, out string? name)) { Debug.LogError($"PrepareScene: no scene at build index {buildIndex}"); return false; }
+        return PrepareScene(name);
+    }
+
     private static bool Request(string name, AsyncOperation? op)
     {
         if (!_byName.ContainsKey(name))
@@ -91,10 +113,10 @@ public static class SceneManager
         return true;
     }
 
-    internal static bool TryGet(string name, out int index, out Action build)
+    internal static bool TryGet(string name, out int index, out Func<IEnumerator?> build)
     {
         if (_byName.TryGetValue(name, out var e)) { index = e.index; build = e.build; return true; }
-        index = -1; build = () => { };
+        index = -1; build = static () => null;
         return false;
     }
 

@@ -1,3 +1,5 @@
+using System.Collections;
+
 namespace Brakkon.Engine;
 
 /// <summary>
@@ -5,7 +7,11 @@ namespace Brakkon.Engine;
 /// current world; hosts make it, tests make a fresh one each.
 /// Order of a frame: input poll, native messages, pending starts, fixed steps (physics and
 /// triggers), pending starts, Update, delayed calls and tasks, LateUpdate, after-late hooks,
-/// end-of-frame tasks, destroys, scene loads, the frame's save of the preferences.
+/// end-of-frame tasks, the next stage of a scene being built ahead, destroys, scene loads, the
+/// frame's save of the preferences.
+/// A scene can be built ahead and held (<see cref="PrepareScene"/>): its objects are made and
+/// woken, but nothing of it starts, updates, runs a task, is drawn, found or touched until a load
+/// of that scene enters it.
 /// </summary>
 public sealed class World : IDisposable
 {
@@ -32,6 +38,18 @@ public sealed class World : IDisposable
     private int _pendingOpFrames;
     private int _iterating;
     private bool _disposed, _quitting;
+    // the scene built ahead and not yet entered, what its build made, and what waits for its entry
+    private Scene? _held, _building;
+    private IEnumerator? _heldStages;
+    private readonly List<GameObject> _heldObjects = new();
+    private readonly List<Behaviour> _heldStarts = new();
+    private readonly List<(EngineObject obj, double delay)> _heldDestroys = new();
+
+    /// <summary>
+    /// 0: no scene is held; 1: one is held (its objects read as inactive); 2: it is being built
+    /// (the active scene's objects read as inactive to the build). Read by every activity check.
+    /// </summary>
+    internal static int HoldView;
 
     internal readonly TaskScheduler Tasks = new();
 
@@ -39,6 +57,7 @@ public sealed class World : IDisposable
     {
         _current?.DisposeStatics();
         _current = this;
+        HoldView = 0;
         Time.Reset();
         Input.Reset();
         Application.Reset();
@@ -49,7 +68,14 @@ public sealed class World : IDisposable
 
     public Scene ActiveScene { get; private set; }
     public Scene PersistentScene => _persistent;
-    internal Scene SceneForNewObjects => ActiveScene;
+    internal Scene SceneForNewObjects => _building ?? ActiveScene;
+
+    /// <summary>The scene built ahead and held until a load enters it (null: none).</summary>
+    public Scene? HeldScene => _held;
+
+    /// <summary>Whether an object counts as active to the one asking, while a scene is held or built.</summary>
+    internal static bool SeenWhileHolding(GameObject go) =>
+        HoldView == 1 ? !go._held : go._held || !ReferenceEquals(go._scene, _current?.ActiveScene);
 
     /// <summary>Runs in every fixed step after FixedUpdate: the physics module finds trigger pairs here.</summary>
     public Action<World>? PhysicsStep { get; set; }
@@ -120,6 +146,8 @@ public sealed class World : IDisposable
             catch (Exception e) { Debug.LogError($"After-late step failed: {e}"); }
         }
         Tasks.RunEndOfFrame(this);
+        // a load of another scene on its way stops the build: that scene is let go with it
+        if (_pendingScene is null || _pendingScene == _held?.Name) ContinueHeldBuild();
         ProcessDestroys();
         ProcessSceneLoad();
         Compact();
@@ -159,14 +187,16 @@ public sealed class World : IDisposable
         {
             Behaviour b = _pendingStart[i];
             b._startQueued = false;
-            if (b._started || b._destroyed || !b.Enabled || b.OwnerOrNull is not { } go || !go.ActiveInHierarchy) continue;
+            if (b._started || b._destroyed || !b.Enabled || b.OwnerOrNull is not { } go || !go.ActiveRaw) continue;
+            // a held scene's starts wait for its entry
+            if (go._held) { b._startQueued = true; _heldStarts.Add(b); continue; }
             b._started = true;
             if (b.Has(LifecycleFlags.Start))
             {
                 try { b.CallStart(); }
                 catch (Exception e) { LogLifecycleFailure(b, "Start", e); }
             }
-            if (!b._destroyed && b.Enabled && go.ActiveInHierarchy) AddToLists(b);
+            if (!b._destroyed && b.Enabled && go.ActiveRaw) AddToLists(b);
         }
         _pendingStart.Clear();
     }
@@ -211,6 +241,7 @@ public sealed class World : IDisposable
 
     internal void Register(GameObject go)
     {
+        if (_building is not null) { go._held = true; _heldObjects.Add(go); }
         ObjectsAdded++;
         go._worldIndex = _all.Count;
         _all.Add(go);
@@ -380,7 +411,7 @@ public sealed class World : IDisposable
     /// <summary>Brings a tree built outside the world (a clone or a template copy) into it and wakes it.</summary>
     internal void Adopt(GameObject root, Transform? parent, bool worldPositionStays)
     {
-        Scene scene = parent?.GameObject._scene ?? ActiveScene;
+        Scene scene = parent?.GameObject._scene ?? SceneForNewObjects;
         AdoptRecursive(root, scene);
         scene.Roots.Add(root);
         if (parent is not null) root.Transform.SetParent(parent, worldPositionStays);
@@ -396,6 +427,7 @@ public sealed class World : IDisposable
     {
         go._scene = scene;
         go._activeInHierarchy = false;
+        if (_building is not null) { go._held = true; _heldObjects.Add(go); }
         ObjectsAdded++;
         go._worldIndex = _all.Count;
         _all.Add(go);
@@ -407,7 +439,8 @@ public sealed class World : IDisposable
     internal void ScheduleDestroy(EngineObject obj, float delay)
     {
         if (IsAssetObject(obj)) { DestroyNow(obj); return; }
-        if (delay > 0) _delayedDestroy.Add((obj, Time._gameTime + delay));
+        if (delay > 0 && _held is not null && HeldObject(obj)) _heldDestroys.Add((obj, delay));
+        else if (delay > 0) _delayedDestroy.Add((obj, Time._gameTime + delay));
         else if (!_pendingDestroy.Contains(obj)) _pendingDestroy.Add(obj);
     }
 
@@ -527,11 +560,14 @@ public sealed class World : IDisposable
     /// <summary>Unloads the active scene and builds the named one, now.</summary>
     public void LoadSceneNow(string name)
     {
-        if (!SceneManager.TryGet(name, out int index, out Action build))
+        if (!SceneManager.TryGet(name, out int index, out Func<IEnumerator?> build))
         {
             Debug.LogError($"LoadScene: scene '{name}' is not in the catalogue");
             return;
         }
+        // a scene built ahead is entered as it is; one built ahead for another load goes
+        Scene? held = _held is { } h && h.Name == name ? h : null;
+        if (held is null) DiscardHeldScene();
         Scene old = ActiveScene;
         foreach (GameObject root in old.Roots.ToArray()) DestroyObject(root);
         old.Roots.Clear();
@@ -540,13 +576,136 @@ public sealed class World : IDisposable
         _pendingDestroy.RemoveAll(static o => o._destroyed);
         _delayedDestroy.RemoveAll(static d => d.obj._destroyed);
 
+        if (held is not null)
+        {
+            // stages still to build are built now, before anything of it begins
+            while (_heldStages is not null) ContinueHeldBuild();
+            EnterHeldScene(held);
+            return;
+        }
         var scene = new Scene(name, index) { IsLoaded = true };
         ActiveScene = scene;
         Time._levelLoadTime = Time._gameTime;
         _scenesEntered.Add((name, Time._unscaledTime));
-        try { build(); }
+        IEnumerator? stages = null;
+        try
+        {
+            stages = build();
+            while (stages?.MoveNext() == true) { }
+        }
         catch (Exception e) { Debug.LogError($"Building scene '{name}' failed: {e}"); }
+        finally { (stages as IDisposable)?.Dispose(); }
         SceneManager.RaiseLoaded(scene);
+    }
+
+    /// <summary>
+    /// Builds the named scene ahead and holds it: its first stage now, each further stage at the
+    /// end of a later frame (a scene registered in stages); its objects are made and woken (Awake,
+    /// OnEnable) while the active scene goes on alone. Until a load of that name enters it, nothing of it
+    /// starts, updates, is drawn, found, touched or triggered, its tasks wait to begin and its
+    /// delayed calls count from the entry; the build itself does not see the active scene's
+    /// objects, as a build after the load would not. A load of another scene discards it.
+    /// </summary>
+    public bool PrepareScene(string name)
+    {
+        if (!SceneManager.TryGet(name, out int index, out Func<IEnumerator?> build))
+        {
+            Debug.LogError($"PrepareScene: scene '{name}' is not in the catalogue");
+            return false;
+        }
+        if (_building is not null)
+        {
+            Debug.LogError($"PrepareScene: '{name}' asked for while '{_building.Name}' is being built ahead");
+            return false;
+        }
+        if (_held is { } already)
+        {
+            if (already.Name == name) return true;
+            DiscardHeldScene();
+        }
+        var scene = new Scene(name, index);
+        _held = scene;
+        _building = scene;
+        HoldView = 2;
+        try { _heldStages = build(); }
+        catch (Exception e) { Debug.LogError($"Building scene '{name}' ahead failed: {e}"); }
+        finally
+        {
+            _building = null;
+            HoldView = 1;
+        }
+        ContinueHeldBuild();
+        return true;
+    }
+
+    /// <summary>Runs the held scene's next stage of building, if any is left.</summary>
+    private void ContinueHeldBuild()
+    {
+        if (_heldStages is not { } stages || _held is not { } scene) return;
+        bool more = false;
+        _building = scene;
+        HoldView = 2;
+        try { more = stages.MoveNext(); }
+        catch (Exception e) { Debug.LogError($"Building scene '{scene.Name}' ahead failed: {e}"); }
+        finally
+        {
+            _building = null;
+            HoldView = 1;
+        }
+        if (more) return;
+        _heldStages = null;
+        (stages as IDisposable)?.Dispose();
+    }
+
+    private void EnterHeldScene(Scene scene)
+    {
+        // delays asked for in the build count from now
+        Tasks.StartHeldInvokes(Time._gameTime);
+        foreach ((EngineObject o, double delay) in _heldDestroys) _delayedDestroy.Add((o, Time._gameTime + delay));
+        _heldDestroys.Clear();
+        // what would have begun in the build begins now, in the order it was asked for (stages
+        // built on this frame queued theirs behind)
+        for (int i = 0; i < _pendingStart.Count; i++)
+            if (_pendingStart[i].OwnerOrNull is { _held: true }) { _heldStarts.Add(_pendingStart[i]); _pendingStart.RemoveAt(i--); }
+        foreach (GameObject go in _heldObjects) go._held = false;
+        _heldObjects.Clear();
+        _held = null;
+        HoldView = 0;
+        scene.IsLoaded = true;
+        ActiveScene = scene;
+        Time._levelLoadTime = Time._gameTime;
+        _scenesEntered.Add((scene.Name, Time._unscaledTime));
+        for (int i = 0; i < _heldStarts.Count; i++) _pendingStart.Add(_heldStarts[i]);
+        _heldStarts.Clear();
+        Tasks.ReleaseHeld(this);
+        SceneManager.RaiseLoaded(scene);
+    }
+
+    private static bool HeldObject(EngineObject o) => o switch
+    {
+        GameObject g => g._held,
+        Component c => c.OwnerOrNull is { _held: true },
+        _ => false,
+    };
+
+    /// <summary>Destroys a held scene's objects (OnDestroy runs for those woken) and forgets what waited for its entry.</summary>
+    private void DiscardHeldScene()
+    {
+        if (_held is null) return;
+        HoldView = 0;
+        IEnumerator? unbuilt = _heldStages;
+        _heldStages = null;
+        (unbuilt as IDisposable)?.Dispose();
+        GameObject[] made = _heldObjects.ToArray();
+        _heldObjects.Clear();
+        foreach (GameObject go in made)
+            if (!go._destroyed && (go.Transform.Parent is null || !go.Transform.Parent.GameObject._held)) DestroyObject(go);
+        foreach (GameObject go in made) go._held = false;
+        foreach (Behaviour b in _heldStarts) b._startQueued = false;
+        _heldStarts.Clear();
+        _heldDestroys.Clear();
+        Tasks.ReleaseHeld(null);
+        _held = null;
     }
 
     // ================= finding =================
@@ -599,6 +758,7 @@ public sealed class World : IDisposable
         foreach (GameObject go in _all)
         {
             if (!includeInactive && !go.ActiveInHierarchy) continue;
+            if (includeInactive && HoldView != 0 && !SeenWhileHolding(go)) continue;
             foreach (Component c in go._components)
                 if (c is T t && !c._destroyed && (includeInactive || c is not Behaviour { Enabled: false })) return t;
         }
@@ -611,6 +771,7 @@ public sealed class World : IDisposable
         foreach (GameObject go in _all)
         {
             if (!includeInactive && !go.ActiveInHierarchy) continue;
+            if (includeInactive && HoldView != 0 && !SeenWhileHolding(go)) continue;
             foreach (Component c in go._components)
                 if (c is T t && !c._destroyed && (includeInactive || c is not Behaviour { Enabled: false })) list.Add(t);
         }
@@ -680,6 +841,7 @@ public sealed class World : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        if (ReferenceEquals(_current, this)) HoldView = 0;
         foreach (GameObject go in _all.ToArray())
             if (go.Transform.Parent is null) DestroyObject(go);
         // what is left hangs under another world's objects; it goes with them

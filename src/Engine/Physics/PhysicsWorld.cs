@@ -482,7 +482,8 @@ internal sealed class PhysicsWorld
         {
             Collider a = _bodies[bi];
             Rigidbody? rbA = a._body;
-            if (a._index < 0 || rbA is null || !rbA.DetectCollisions) continue;
+            // a held scene's colliders pair with nothing until it is entered
+            if (a._index < 0 || rbA is null || !rbA.DetectCollisions || a.GameObject._held) continue;
             int layerA = a.GameObject.Layer & 31;
             ref readonly WorldShape sa = ref a._shape;
             _candidates.Clear();
@@ -490,7 +491,7 @@ internal sealed class PhysicsWorld
             for (int ci = 0; ci < _candidates.Count; ci++)
             {
                 Collider b = _candidates[ci];
-                if (ReferenceEquals(a, b)) continue;
+                if (ReferenceEquals(a, b) || b.GameObject._held) continue;
                 if (!a.IsTrigger && !b.IsTrigger) continue;
                 Rigidbody? rbB = BodyOf(b);
                 if (rbB is not null)

@@ -39,7 +39,8 @@ public sealed class Camera : Behaviour
         get
         {
             var list = RenderRegistry.Cameras;
-            for (int i = 0; i < list.Count; i++) if (list[i].Enabled && list[i].CompareTag(MainCameraTag)) return list[i];
+            for (int i = 0; i < list.Count; i++)
+                if (list[i].Enabled && list[i].CompareTag(MainCameraTag) && (World.HoldView == 0 || World.SeenWhileHolding(list[i].GameObject))) return list[i];
             return null;
         }
     }

@@ -1,3 +1,4 @@
+using System.Collections;
 using Brakkon.Engine.UI;
 using Brakkon.KTPlugins;
 
@@ -58,13 +59,16 @@ public static class GameScenes
         // (not during the logos, where it would compete with the remote configuration's load).
         StartupWarmup.Begin();
         StartupScreens.SplashScreen();
-        if (levelDesignTrack) new GameObject(nameof(SplashLoadAhead)).AddComponent<SplashLoadAhead>().work = MainScene.LoadTrackAhead;
+        SplashLoadAhead ahead = new GameObject(nameof(SplashLoadAhead)).AddComponent<SplashLoadAhead>();
+        if (levelDesignTrack) ahead.work = MainScene.LoadTrackAhead;
+        // the main scene is built while the splash shows and entered when the splash loads it
+        ahead.build = static () => SceneManager.PrepareScene(MainSceneIndex);
     }
 
-    /// <summary>The main scene as its builder lays it, with bloom on its camera and the loading screen.</summary>
-    private static void BuildMainScene(Action? track)
+    /// <summary>The main scene as its builder lays it (in its stages), with bloom on its camera and the loading screen.</summary>
+    private static IEnumerator BuildMainScene(Action? track)
     {
-        MainScene.BuildFromCatalogue(track);
+        foreach (GameManager? _ in MainScene.BuildFromCatalogue(track)) yield return null;
         if (GameObject.Find("Main Camera") is { } cam && cam.GetComponent<PostProcessingScriptable>() == null)
             cam.AddComponent<PostProcessingScriptable>().m_PPShader = Shader.Find(PostProcessingScriptable.BloomShaderName);
         StartupScreens.MainLoadingScreen();

@@ -28,10 +28,10 @@ public static class MainScene
         SunAngles = new Vector3(50f, -35f, 0f),
     };
 
-    /// <summary>The catalogue's builder of the scene, on the level design's track unless another is laid.</summary>
-    public static void BuildFromCatalogue(Action? track = null)
+    /// <summary>The catalogue's builder of the scene, on the level design's track unless another is laid, in the stages of <see cref="BuildInStages"/>.</summary>
+    public static IEnumerable<GameManager?> BuildFromCatalogue(Action? track = null)
     {
-        Build(track ?? LayTrack);
+        foreach (GameManager? made in BuildInStages(track ?? LayTrack)) yield return made;
         AfterBuild?.Invoke();
     }
 
@@ -62,6 +62,18 @@ public static class MainScene
 
     /// <summary>Builds the scene; <paramref name="track"/> lays the track pieces (called after the managers exist).</summary>
     public static GameManager Build(Action? track = null)
+    {
+        GameManager? gm = null;
+        foreach (GameManager? made in BuildInStages(track)) gm = made ?? gm;
+        return gm!;
+    }
+
+    /// <summary>
+    /// The build in five stages of about equal cost (the managers; the UI root; the track; the
+    /// narrative and the run director; the screens): built ahead, one a frame, so no frame of the
+    /// screen before it is long. The last stages yield the run director.
+    /// </summary>
+    public static IEnumerable<GameManager?> BuildInStages(Action? track = null)
     {
         GameLayers.Define();
         var data = new GameObject("DataManager");
@@ -107,9 +119,12 @@ public static class MainScene
         missions.AddComponent<MissionManager>();
         missions.AddComponent<LevelUpManager>();
         missions.AddComponent<AchievementManager>();
+        yield return null;
         MainSceneUI.Build();
+        yield return null;
 
         track?.Invoke();
+        yield return null;
 
         BuildNarrative();
 
@@ -130,8 +145,9 @@ public static class MainScene
         gm.WeaponObject = WeaponHandler.Lay().GameObject;
         go.AddComponent<MainSceneBoot>();
         go.SetActive(true);
+        yield return gm;
         MainSceneUI.LayScreens();
-        return gm;
+        yield return gm;
     }
 
     private static void BuildNarrative()

@@ -40,20 +40,31 @@ public sealed class LoadMainSceneFromSplash : Behaviour
 }
 
 /// <summary>
-/// Runs the main scene's work that can be done ahead (its track templates) on the splash's second
-/// frame: the splash has been drawn once, and its timer counts the longer frame, so neither what
+/// Runs the main scene's work that can be done ahead while the splash waits on its timer: the
+/// track templates (<see cref="work"/>) on the splash's second frame, once the splash has been
+/// drawn, then the main scene itself, built and held (<see cref="build"/>) <see cref="BuildAfterFrames"/>
+/// frames later, while worker threads merge the templates' meshes. The splash's timer counts these
+/// longer frames, and the held scene is entered only when the splash loads it, so neither what
 /// the player sees nor how long it shows changes.
 /// </summary>
 public sealed class SplashLoadAhead : Behaviour
 {
+    public const int BuildAfterFrames = 6;
+
     public Action? work;
+    public Action? build;
+    private int _frames;
 
     protected override void Update()
     {
         Action? w = work;
         work = null;
+        if (w is not null) { _frames = 0; w.Invoke(); return; }
+        if (build is not null && ++_frames < BuildAfterFrames) return;
+        Action? b = build;
+        build = null;
         Enabled = false;
-        w?.Invoke();
+        b?.Invoke();
     }
 }
 
@@ -241,6 +252,7 @@ public sealed class MainSceneLoading : Behaviour
     public GameObject? screen;
     private UIRoot? _root;
     private float _shownFor;
+    private bool _menuDrawnAhead;
 
     public bool Shown => screen is { ActiveSelf: true };
 
@@ -260,6 +272,12 @@ public sealed class MainSceneLoading : Behaviour
         _shownFor += Time.UnscaledDeltaTime;
         GameManager? gm = GameManager.instance;
         if (gm != null && (gm.MenuReady || gm.gameActive)) { Hide(); return; }
+        // the menu comes up behind this screen: its labels can be drawn while this one still covers it
+        if (!_menuDrawnAhead && GUIManager.instance?.mainMenuPanel is { } menu)
+        {
+            _menuDrawnAhead = true;
+            UIDrawAhead.Request(menu);
+        }
         if (_shownFor >= MaxSeconds)
         {
             Debug.LogWarning("The main scene's menu was not ready after " + MaxSeconds + " s; the loading screen steps aside");

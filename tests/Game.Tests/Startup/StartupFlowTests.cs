@@ -1,3 +1,4 @@
+using Brakkon.Engine.UI;
 using Brakkon.KTPlugins;
 using Brakkon.KTPlugins.Utilities;
 using Brakkon.Platform;
@@ -100,8 +101,12 @@ public sealed class StartupFlowTests : IAsyncLifetime
         SplashLoadAhead ahead = EngineObject.FindObjectOfType<SplashLoadAhead>(true)!;
         Assert.NotNull(ahead.work); // laid with the splash, not yet run: the splash is drawn first
         Assert.True(_app.RunUntil(() => ahead.work is null, maxGameSeconds: 0.2), _app.Tail());
-        Assert.False(ahead.Enabled);
         Assert.Equal(GameScenes.Splash, Scene); // the splash's wait goes on as before
+        Assert.Null(_app.Host.World.HeldScene);
+        // a few frames later the main scene is built and held, the splash still showing
+        Assert.True(_app.RunUntil(() => !ahead.Enabled, maxGameSeconds: 0.2), _app.Tail());
+        Assert.Equal(GameScenes.MainSceneName, _app.Host.World.HeldScene?.Name);
+        Assert.Equal(GameScenes.Splash, Scene);
         InfiniteObject[] loaded = TrackKit.LoadPlatforms();
         Assert.True(_app.RunUntil(() => InfiniteObjectManager.instance is { IsInitialised: true }, maxGameSeconds: 4), _app.Tail());
         InfiniteObjectManager m = InfiniteObjectManager.instance!;
@@ -109,6 +114,27 @@ public sealed class StartupFlowTests : IAsyncLifetime
         for (int i = 0; i < loaded.Length; i++) Assert.Same(loaded[i], m.platforms[i]);
         // dressed once, though loaded twice
         Assert.All(m.platforms, p => Assert.Equal(1, Enumerable.Range(0, p.Transform.ChildCount).Count(c => p.Transform.GetChild(c).Name == "Model")));
+    }
+
+    [Fact]
+    public void While_the_loading_screen_covers_it_the_menu_is_asked_to_be_drawn_ahead_once()
+    {
+        Launch(() =>
+        {
+            PlayerPrefs.SetFloat(AgeGateManager.USER_AGE_KEY, 30);
+            PlayerPrefs.SetInt(QualityCheck.EulaAcceptedKey, 1);
+        });
+        Assert.True(_app.RunUntil(() => Scene == GameScenes.MainSceneName, maxGameSeconds: 20), _app.Tail());
+        Assert.Equal(0, UIDrawAhead.PendingCount); // nothing of the held scene asked for it before its entry
+        Assert.True(_app.RunUntil(() => UIDrawAhead.PendingCount > 0, maxGameSeconds: 0.1), _app.Tail());
+        GameManager gm = GameManager.instance!;
+        Assert.False(gm.MenuReady);
+        Assert.True(EngineObject.FindObjectOfType<MainSceneLoading>()!.Shown);
+        Assert.True(UIDrawAhead.TryTake(out GameObject menu));
+        Assert.Same(GUIManager.instance!.mainMenuPanel, menu);
+        Assert.False(menu.ActiveInHierarchy);
+        Assert.True(_app.RunUntil(() => gm.MenuReady, maxGameSeconds: 4), _app.Tail());
+        Assert.Equal(0, UIDrawAhead.PendingCount);
     }
 
     [Fact]
