@@ -31,7 +31,8 @@ public sealed class UITouch
 /// Turns touches into UI events. Each touch is hit-tested against the touchable objects of every
 /// UI root (highest panel depth first, then widget depth, clipped by the panels' windows), and the
 /// object it lands on receives, by method name: "OnPress"(bool), "OnClick", "OnDragStart",
-/// "OnDrag"(Vector2 delta), "OnDragEnd" and "OnHover"(bool). Keep one on the UI root.
+/// "OnDrag"(Vector2 delta, in the virtual pixels of the root the pressed object is under), "OnDragEnd"
+/// and "OnHover"(bool). Keep one on the UI root.
 /// </summary>
 public sealed class UICamera : Behaviour
 {
@@ -120,7 +121,9 @@ public sealed class UICamera : Behaviour
         UITouch? ut = Slot(t.FingerId, t.Phase == TouchPhase.Began);
         if (ut is null) return;
         UIRoot? first = UIRoot.First;
-        float toVirtual = first?.PixelSizeAdjustment ?? 1f;
+        // a drag is measured in the units of the root the pressed widget is under (roots differ in size)
+        UIRoot? own = ut.pressed is { IsAlive: true } held ? UIRoot.Find(held.Transform) ?? first : first;
+        float toVirtual = own?.PixelSizeAdjustment ?? 1f;
         if (first is not null) ut.worldPos = first.Transform.TransformPoint(new Vector3(first.ScreenToUI(t.Position), 0));
         _current = ut;
         try

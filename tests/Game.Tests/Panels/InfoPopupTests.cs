@@ -216,6 +216,40 @@ public sealed class InfoPopupTests : IDisposable
         _f.Host.RunFrames(1);
     }
 
+    [Fact]
+    public void A_finger_held_on_the_roll_moves_it_as_far_as_the_finger_goes_each_way()
+    {
+        ToMenu();
+        AboutUs about = OpenAbout();
+        _f.TapOrFail(about.Credits_btn, "Credits");
+        _f.Host.RunFrames(2);
+        CreditsPanel credits = _f.Screens.credits!;
+        // the screens sit under a root of their own, not the first one made (the loading screen's)
+        UIRoot root = UIRoot.Find(credits.Transform)!;
+        Assert.NotSame(UIRoot.First, root);
+        float start = RollEdges(credits).Top;
+        Span<Vector3> corners = stackalloc Vector3[4];
+        credits._ScrollView!.Panel.GetWorldClipCorners(corners);
+        Vector3 centre = root.WorldToRoot((corners[0] + corners[2]) * 0.5f);
+        Vector2 at = root.UIToScreen(new Vector2(centre.X, centre.Y));
+        _f.Host.Input.TouchDown(0, at);
+        // up, further up, then back down (all inside the roll's range): the roll keeps under the finger
+        float finger = 0f;
+        foreach (float by in new[] { 300f, 240f, -180f })
+        {
+            for (int i = 0; i < 6; i++)
+            {
+                _f.Host.RunFrames(1);
+                finger += by / 6f;
+                _f.Host.Input.TouchMove(0, at + new Vector2(0f, finger * root.PixelScale));
+            }
+            _f.Host.RunFrames(1);
+            Assert.Equal(finger, RollEdges(credits).Top - start, 1f);
+        }
+        _f.Host.Input.TouchUp(0, at + new Vector2(0f, finger * root.PixelScale));
+        _f.Host.RunFrames(1);
+    }
+
     public static TheoryData<LanguageSelectionType, bool> RollLanguages() => new()
     {
         { LanguageSelectionType.English, false }, { LanguageSelectionType.English, true }, { LanguageSelectionType.Arabic, false },
