@@ -7,37 +7,21 @@ using Microsoft.AspNetCore.Http;
 namespace Brakkon.Services;
 
 /// <summary>
-/// What the two code services (the QR code and the redeem code) share: the AES pair their replies are
-/// sealed with, the codes that pay (by code, the payload the game reads) and the devices that claimed
-/// one, the checks they answered and the cut replies tests ask for.
+/// A service whose replies are sealed with an AES pair (ASCII key and IV, CBC, PKCS7) as base64 text:
+/// reading the request, sealing and opening, and the cut replies tests ask for.
 /// </summary>
-public abstract class CodeRewardService
+public abstract class SealedReplyService
 {
     private readonly byte[] _key, _iv;
-    private readonly ConcurrentDictionary<string, byte> _claimed = new(StringComparer.Ordinal);
-    private int _checks;
 
-    protected CodeRewardService(string aesKey, string aesIv, string payingCode, string payload)
+    protected SealedReplyService(string aesKey, string aesIv)
     {
         _key = Encoding.ASCII.GetBytes(aesKey);
         _iv = Encoding.ASCII.GetBytes(aesIv);
-        Payloads = new(StringComparer.Ordinal) { [payingCode] = payload };
     }
-
-    /// <summary>Codes that pay, by code: the payload the game reads.</summary>
-    public ConcurrentDictionary<string, string> Payloads { get; }
-
-    /// <summary>Checks answered, for tests.</summary>
-    public int Checks => Volatile.Read(ref _checks);
 
     /// <summary>Sends only the first half of each reply (a connection cut short), for tests.</summary>
     public bool CutReplies { get; set; }
-
-    protected void CountCheck() => Interlocked.Increment(ref _checks);
-
-    protected bool IsClaimed(string device, string code) => _claimed.ContainsKey(device + "\n" + code);
-
-    protected void Claim(string device, string code) => _claimed[device + "\n" + code] = 1;
 
     protected static async Task<string> ReadBody(HttpContext ctx)
     {
@@ -72,4 +56,29 @@ public abstract class CodeRewardService
     }
 
     protected static string? Str(JsonNode? n) => n is JsonValue v && v.TryGetValue(out string? s) ? s : null;
+}
+
+/// <summary>
+/// What the two code services (the QR code and the redeem code) share beyond their sealing: the codes
+/// that pay (by code, the payload the game reads), the devices that claimed one and the checks answered.
+/// </summary>
+public abstract class CodeRewardService : SealedReplyService
+{
+    private readonly ConcurrentDictionary<string, byte> _claimed = new(StringComparer.Ordinal);
+    private int _checks;
+
+    protected CodeRewardService(string aesKey, string aesIv, string payingCode, string payload) : base(aesKey, aesIv) =>
+        Payloads = new(StringComparer.Ordinal) { [payingCode] = payload };
+
+    /// <summary>Codes that pay, by code: the payload the game reads.</summary>
+    public ConcurrentDictionary<string, string> Payloads { get; }
+
+    /// <summary>Checks answered, for tests.</summary>
+    public int Checks => Volatile.Read(ref _checks);
+
+    protected void CountCheck() => Interlocked.Increment(ref _checks);
+
+    protected bool IsClaimed(string device, string code) => _claimed.ContainsKey(device + "\n" + code);
+
+    protected void Claim(string device, string code) => _claimed[device + "\n" + code] = 1;
 }
