@@ -120,11 +120,11 @@ public sealed class UICamera : Behaviour
     {
         UITouch? ut = Slot(t.FingerId, t.Phase == TouchPhase.Began);
         if (ut is null) return;
-        UIRoot? first = UIRoot.First;
-        // a drag is measured in the units of the root the pressed widget is under (roots differ in size)
-        UIRoot? own = ut.pressed is { IsAlive: true } held ? UIRoot.Find(held.Transform) ?? first : first;
+        // a touch is measured in the root the pressed widget is under (roots differ in size): its drags
+        // in that root's units, its point in that root's world
+        UIRoot? own = RootOf(ut.pressed);
         float toVirtual = own?.PixelSizeAdjustment ?? 1f;
-        if (first is not null) ut.worldPos = first.Transform.TransformPoint(new Vector3(first.ScreenToUI(t.Position), 0));
+        Place(ut, own, t.Position);
         _current = ut;
         try
         {
@@ -137,6 +137,7 @@ public sealed class UICamera : Behaviour
                     ut.pressTime = Time.UnscaledTime;
                     ut.current = Raycast(t.Position);
                     ut.pressed = ut.current;
+                    Place(ut, RootOf(ut.pressed), t.Position);
                     SetHovered(ut.current);
                     Notify(ut.pressed, "OnPress", true);
                     break;
@@ -181,6 +182,15 @@ public sealed class UICamera : Behaviour
             }
         }
         finally { _current = null; }
+    }
+
+    // the root above a pressed object; the first root for a touch on nothing
+    private static UIRoot? RootOf(GameObject? pressed) =>
+        pressed is { IsAlive: true } p ? UIRoot.Find(p.Transform) ?? UIRoot.First : UIRoot.First;
+
+    private static void Place(UITouch ut, UIRoot? root, Vector2 screen)
+    {
+        if (root is not null) ut.worldPos = root.Transform.TransformPoint(new Vector3(root.ScreenToUI(screen), 0));
     }
 
     private static UITouch? Slot(int fingerId, bool began)
