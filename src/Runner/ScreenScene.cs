@@ -175,7 +175,12 @@ internal static class ScreenScene
     public static void Register(string name)
     {
         Way way = WayTo(name) ?? throw new ArgumentException("unknown screen " + name, nameof(name));
-        MainScene.AfterBuild = () => new GameObject("ScreenShow").AddComponent<ScreenShow>().Setup(name, way.Open, way.InRun);
+        MainScene.AfterBuild = () =>
+        {
+            // the start-up scenes are skipped: their billing is started here, so the store sells as after a normal start
+            IAPManager.StartBilling();
+            new GameObject("ScreenShow").AddComponent<ScreenShow>().Setup(name, way.Open, way.InRun);
+        };
     }
 
     // A seeded player: coins and tokens to show, a few levels in, a mission set under way.

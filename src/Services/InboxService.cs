@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
-using System.Text;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -13,27 +11,19 @@ namespace Brakkon.Services;
 /// game's players, sealed with the plugin layer's AES pair: by default a welcome gift of coins and a
 /// bag of tokens, both started an hour ago and open for a week by the service's clock.
 /// </summary>
-public sealed class InboxService : ILocalServiceModule
+public sealed class InboxService : SealedReplyService, ILocalServiceModule
 {
     public const string Path = "/inbox";
 
-    private readonly byte[] _key, _iv;
     private TimeProvider _time = TimeProvider.System;
 
-    public InboxService(string aesKey, string aesIv)
-    {
-        _key = Encoding.ASCII.GetBytes(aesKey);
-        _iv = Encoding.ASCII.GetBytes(aesIv);
-    }
+    public InboxService(string aesKey, string aesIv) : base(aesKey, aesIv) { }
 
     /// <summary>The rewards sent; null: the default ones (times filled in by the service's clock).</summary>
     public JsonArray? Rewards { get; set; }
 
     /// <summary>The reward set's version the reply names.</summary>
     public string RewardVersion { get; set; } = "1.0";
-
-    /// <summary>Sends only the first half of each reply (a connection cut short), for tests.</summary>
-    public bool CutReplies { get; set; }
 
     /// <summary>Requests answered, for tests.</summary>
     public int Replies => Volatile.Read(ref _replies);
@@ -44,21 +34,16 @@ public sealed class InboxService : ILocalServiceModule
         _time = options.Time;
         routes.MapPost(Path, async (HttpContext ctx) =>
         {
-            using var reader = new StreamReader(ctx.Request.Body, Encoding.UTF8);
-            string body = await reader.ReadToEndAsync(ctx.RequestAborted);
+            string body = await ReadBody(ctx);
             JsonObject reply;
-            try { reply = JsonNode.Parse(body) is JsonObject ? Reply() : Error("the request is no JSON object"); }
+            try { reply = JsonNode.Parse(body) is JsonObject ? Answer() : Error("the request is no JSON object"); }
             catch (System.Text.Json.JsonException) { reply = Error("the request is no JSON"); }
             Interlocked.Increment(ref _replies);
-            byte[] sealedBody = Encoding.ASCII.GetBytes(Seal(reply.ToJsonString()));
-            if (CutReplies) sealedBody = sealedBody.AsSpan(0, sealedBody.Length / 2).ToArray();
-            ctx.Response.ContentType = "text/plain";
-            ctx.Response.ContentLength = sealedBody.Length;
-            await ctx.Response.Body.WriteAsync(sealedBody, ctx.RequestAborted);
+            await Reply(ctx, Seal(reply.ToJsonString()));
         });
     }
 
-    private JsonObject Reply()
+    private JsonObject Answer()
     {
         long now = _time.GetUtcNow().ToUnixTimeMilliseconds();
         return new JsonObject
@@ -91,13 +76,6 @@ public sealed class InboxService : ILocalServiceModule
         ["expire_ts"] = nowMillis + 7 * 86_400_000L,
         ["priority"] = priority,
     };
-
-    private string Seal(string json)
-    {
-        using Aes aes = Aes.Create();
-        aes.Key = _key;
-        return Convert.ToBase64String(aes.EncryptCbc(Encoding.UTF8.GetBytes(json), _iv, PaddingMode.PKCS7));
-    }
 
     internal static string Num(long n) => n.ToString(CultureInfo.InvariantCulture);
 }

@@ -118,18 +118,7 @@ public sealed class LeaderboardStore : IDisposable
         return players;
     }
 
-    public Dictionary<string, long> LoadNumbers()
-    {
-        var numbers = new Dictionary<string, long>(StringComparer.Ordinal);
-        lock (_gate)
-        {
-            using SqliteCommand c = _db.CreateCommand();
-            c.CommandText = "SELECT id, number FROM numbers";
-            using SqliteDataReader r = c.ExecuteReader();
-            while (r.Read()) numbers[r.GetString(0)] = r.GetInt64(1);
-        }
-        return numbers;
-    }
+    public Dictionary<string, long> LoadNumbers() => LoadById("SELECT id, number FROM numbers", r => r.GetInt64(1));
 
     public void Save(LeaderboardService.Player p) => Write("player " + p.Id, c =>
     {
@@ -148,17 +137,20 @@ public sealed class LeaderboardStore : IDisposable
     });
 
     /// <summary>The players' countries (two capital letters), by id.</summary>
-    public Dictionary<string, string> LoadCountries()
+    public Dictionary<string, string> LoadCountries() => LoadById("SELECT id, country FROM countries", r => r.GetString(1));
+
+    // a table of one value by id: the query's first column is the id
+    private Dictionary<string, T> LoadById<T>(string query, Func<SqliteDataReader, T> value)
     {
-        var countries = new Dictionary<string, string>(StringComparer.Ordinal);
+        var byId = new Dictionary<string, T>(StringComparer.Ordinal);
         lock (_gate)
         {
             using SqliteCommand c = _db.CreateCommand();
-            c.CommandText = "SELECT id, country FROM countries";
+            c.CommandText = query;
             using SqliteDataReader r = c.ExecuteReader();
-            while (r.Read()) countries[r.GetString(0)] = r.GetString(1);
+            while (r.Read()) byId[r.GetString(0)] = value(r);
         }
-        return countries;
+        return byId;
     }
 
     public void SaveCountry(string id, string country) => Write("country " + id, c =>

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
-using System.Text;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -15,7 +14,7 @@ namespace Brakkon.Services;
 /// sealed JSON of a reply, under the QR service's own AES pair. By default one code pays 250 coins
 /// (once per device: after its acknowledgement the check says it was claimed) and one has ended.
 /// </summary>
-public sealed class QrCodeService : ILocalServiceModule
+public sealed class QrCodeService : CodeRewardService, ILocalServiceModule
 {
     public const string Prefix = "/qrservice/";
     public const string CheckPath = Prefix + "qr";
@@ -23,31 +22,12 @@ public sealed class QrCodeService : ILocalServiceModule
     public const string ValidCode = "BRAKKONQR250";
     public const string EndedCode = "QRSUMMER24";
 
-    private readonly byte[] _key, _iv;
-    private readonly ConcurrentDictionary<string, byte> _claimed = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<JsonObject> _acks = new();
 
-    public QrCodeService(string qrKey, string qrIv)
-    {
-        _key = Encoding.ASCII.GetBytes(qrKey);
-        _iv = Encoding.ASCII.GetBytes(qrIv);
-    }
-
-    /// <summary>Codes that pay, by code: the payload the game reads.</summary>
-    public ConcurrentDictionary<string, string> Payloads { get; } = new(StringComparer.Ordinal)
-    {
-        [ValidCode] = """{"type":"COINS","amount":250}""",
-    };
-
-    /// <summary>Checks answered, for tests.</summary>
-    public int Checks => Volatile.Read(ref _checks);
-    private int _checks;
+    public QrCodeService(string qrKey, string qrIv) : base(qrKey, qrIv, ValidCode, """{"type":"COINS","amount":250}""") { }
 
     /// <summary>The acknowledgements received, opened (for tests: what the game sent).</summary>
     public IReadOnlyList<JsonObject> Acks => _acks.ToArray();
-
-    /// <summary>Sends only the first half of each reply (a connection cut short), for tests.</summary>
-    public bool CutReplies { get; set; }
 
     /// <summary>Answers this text instead of a sealed reply (markup, plain JSON, nothing), for tests.</summary>
     public string? RawReply { get; set; }
@@ -60,25 +40,19 @@ public sealed class QrCodeService : ILocalServiceModule
 
     private async Task Handle(HttpContext ctx, bool ack)
     {
-        using var reader = new StreamReader(ctx.Request.Body, Encoding.UTF8);
-        string body = await reader.ReadToEndAsync(ctx.RequestAborted);
-        JsonObject? inner = Open(body, ack);
+        JsonObject? inner = Open(await ReadBody(ctx), ack);
         JsonObject reply = inner == null ? Error("E001", "Invalid Request") : ack ? Acknowledge(inner) : Check(inner);
-        byte[] bytes = Encoding.UTF8.GetBytes(RawReply ?? Seal(reply.ToJsonString()));
-        if (CutReplies) bytes = bytes.AsSpan(0, bytes.Length / 2).ToArray();
-        ctx.Response.ContentType = "text/plain";
-        ctx.Response.ContentLength = bytes.Length;
-        await ctx.Response.Body.WriteAsync(bytes, ctx.RequestAborted);
+        await Reply(ctx, RawReply ?? Seal(reply.ToJsonString()));
     }
 
     private JsonObject Check(JsonObject o)
     {
-        Interlocked.Increment(ref _checks);
+        CountCheck();
         string? code = Str(o["code"]), device = Str(o["uniqueId"]);
         if (string.IsNullOrEmpty(code) || string.IsNullOrEmpty(device) || Str(o["gameId"]) == null) return Error("E001", "Invalid Request, Parameter missing");
         if (code == EndedCode) return Error("E002", "This code has expired", code);
         if (!Payloads.TryGetValue(code, out string? payload)) return Error("E002", "Entry Not Present In Database");
-        if (_claimed.ContainsKey(device + "\n" + code)) return Error("E003", "Reward Already Claimed", code);
+        if (IsClaimed(device, code)) return Error("E003", "Reward Already Claimed", code);
         return new JsonObject { ["status"] = "ok", ["developerData"] = payload, ["errorCode"] = null, ["errorMessage"] = null, ["qrCodeId"] = code };
     }
 
@@ -87,7 +61,7 @@ public sealed class QrCodeService : ILocalServiceModule
         _acks.Enqueue(o);
         string? code = Str(o["qrCodeId"]), device = Str(o["uniqueId"]);
         if (string.IsNullOrEmpty(code) || string.IsNullOrEmpty(device) || !Payloads.ContainsKey(code)) return Error("E002", "Entry Not Present In Database");
-        _claimed[device + "\n" + code] = 1;
+        Claim(device, code);
         return new JsonObject { ["status"] = "ok" };
     }
 
@@ -102,10 +76,7 @@ public sealed class QrCodeService : ILocalServiceModule
                 if (JsonNode.Parse(data) is not JsonValue quoted || !quoted.TryGetValue(out string? unquoted)) return null;
                 data = unquoted;
             }
-            using Aes aes = Aes.Create();
-            aes.Key = _key;
-            byte[] plain = aes.DecryptCbc(Convert.FromBase64String(data), _iv, PaddingMode.PKCS7);
-            return JsonNode.Parse(plain) as JsonObject;
+            return JsonNode.Parse(Unseal(data)) as JsonObject;
         }
         catch (Exception e) when (e is System.Text.Json.JsonException or FormatException or CryptographicException or InvalidOperationException)
         {
@@ -113,15 +84,6 @@ public sealed class QrCodeService : ILocalServiceModule
         }
     }
 
-    private static string? Str(JsonNode? n) => n is JsonValue v && v.TryGetValue(out string? s) ? s : null;
-
     private static JsonObject Error(string code, string message, string? qrCodeId = null) =>
         new() { ["status"] = "error", ["developerData"] = null, ["errorCode"] = code, ["errorMessage"] = message, ["qrCodeId"] = qrCodeId };
-
-    private string Seal(string json)
-    {
-        using Aes aes = Aes.Create();
-        aes.Key = _key;
-        return Convert.ToBase64String(aes.EncryptCbc(Encoding.UTF8.GetBytes(json), _iv, PaddingMode.PKCS7));
-    }
 }

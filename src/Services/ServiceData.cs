@@ -102,20 +102,7 @@ public static class TinyPng
             raw[o++] = 0; // filter: none
             for (int x = 0; x < width; x++) { raw[o++] = r; raw[o++] = g; raw[o++] = b; }
         }
-        using var png = new MemoryStream();
-        png.Write(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A });
-        var ihdr = new byte[13];
-        WriteBE(ihdr, 0, (uint)width);
-        WriteBE(ihdr, 4, (uint)height);
-        ihdr[8] = 8; ihdr[9] = 2; // 8-bit RGB
-        Chunk(png, "IHDR", ihdr);
-        using (var packed = new MemoryStream())
-        {
-            using (var z = new ZLibStream(packed, CompressionLevel.SmallestSize, leaveOpen: true)) z.Write(raw);
-            Chunk(png, "IDAT", packed.ToArray());
-        }
-        Chunk(png, "IEND", Array.Empty<byte>());
-        return png.ToArray();
+        return Encode(width, height, raw);
     }
 
     /// <summary>An 8-bit RGB picture from its pixels, three bytes each, top row first.</summary>
@@ -124,12 +111,18 @@ public static class TinyPng
         if (rgb.Length != width * height * 3) throw new ArgumentException("the pixels do not fill the picture", nameof(rgb));
         var raw = new byte[height * (1 + width * 3)];
         for (int y = 0; y < height; y++) Array.Copy(rgb, y * width * 3, raw, y * (1 + width * 3) + 1, width * 3);
+        return Encode(width, height, raw);
+    }
+
+    // the filtered rows (a filter byte, then RGB) as an 8-bit RGB PNG
+    private static byte[] Encode(int width, int height, byte[] raw)
+    {
         using var png = new MemoryStream();
         png.Write(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A });
         var ihdr = new byte[13];
         WriteBE(ihdr, 0, (uint)width);
         WriteBE(ihdr, 4, (uint)height);
-        ihdr[8] = 8; ihdr[9] = 2;
+        ihdr[8] = 8; ihdr[9] = 2; // 8-bit RGB
         Chunk(png, "IHDR", ihdr);
         using (var packed = new MemoryStream())
         {

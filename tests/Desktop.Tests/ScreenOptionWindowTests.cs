@@ -48,6 +48,20 @@ public sealed class ScreenOptionWindowTests : IDisposable
     }
 
     [Fact]
+    public void The_store_shown_on_its_own_sells_for_real_money_as_after_a_normal_start()
+    {
+        // the billing answers yes, then the token pouch's buy button is pressed as a finger would
+        string script = Path.Combine(_dir, "buy.txt"), report = Path.Combine(_dir, "r.json"), data = Path.Combine(_dir, "data");
+        File.WriteAllLines(script, new[] { "2 store billing success", "3 store buy pouch" });
+        Assert.Equal(0, Program.Run(new[] { "--headless", "--screen", "store", "--seconds", "6", "--script", script, "--report", report, "--data-dir", data }));
+        string log = File.ReadAllText(Path.Combine(data, "player.log"));
+        Assert.Contains("screen: store shown", log);
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report));
+        // the seeded 25 tokens and the pouch's: the purchase went through
+        Assert.True(doc.RootElement.GetProperty("tokens").GetInt32() > 25, "the pack was not granted: " + doc.RootElement.GetProperty("tokens"));
+    }
+
+    [Fact]
     public void An_unknown_screen_name_is_refused_with_the_names_it_takes()
     {
         Assert.Null(RunnerOptions.Parse(new[] { "--screen", "shop" }, out string? error));

@@ -443,6 +443,40 @@ public class KernelTests : IDisposable
     }
 
     [Fact]
+    public void An_inactive_copy_wakes_now_and_is_enabled_only_when_switched_on()
+    {
+        GameObject asset = GameObject.CreateAsset("Popup");
+        asset.AddComponent<Probe>().Label = "popup";
+        GameObject shown = GameObject.CreateAsset("Body");
+        shown.Transform.SetParent(asset.Transform);
+        shown.AddComponent<Probe>().Label = "body";
+        GameObject hidden = GameObject.CreateAsset("Hidden");
+        hidden.Transform.SetParent(asset.Transform);
+        hidden.SetActive(false);
+        hidden.AddComponent<Probe>().Label = "hidden";
+        var parent = new GameObject("Root");
+
+        GameObject copy = EngineObject.InstantiateInactive(asset, parent.Transform);
+        Assert.Same(parent.Transform, copy.Transform.Parent);
+        Assert.False(copy.ActiveSelf);
+        Assert.False(copy.GetComponent<Probe>()!.IsActiveAndEnabled);
+        Assert.Equal(new[] { "popup.Awake", "body.Awake" }, Probe.Log);   // a child switched off by itself sleeps on
+        _host.Step();
+        Assert.Equal(2, Probe.Log.Count);                                   // nothing updates while it is off
+
+        copy.SetActive(true);
+        Assert.Equal(new[] { "popup.Awake", "body.Awake", "popup.OnEnable", "body.OnEnable" }, Probe.Log);
+        _host.Step();
+        Assert.Contains("popup.Start", Probe.Log);
+        copy.SetActive(false);
+        copy.SetActive(true);
+        Assert.Equal(2, Probe.Log.Count(l => l == "popup.OnEnable"));
+        Assert.Single(Probe.Log, l => l == "popup.Awake");                   // woken once
+        Assert.DoesNotContain(Probe.Log, l => l.StartsWith("hidden.", StringComparison.Ordinal));
+        Assert.Empty(_errors);
+    }
+
+    [Fact]
     public void Transform_math_and_world_preserving_reparent()
     {
         var a = new GameObject("a");

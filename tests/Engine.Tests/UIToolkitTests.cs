@@ -7,6 +7,7 @@ internal sealed class UIProbe : Behaviour
 {
     public readonly List<string> Log = new();
     public string? LinkClicked;
+    public Vector2 Dragged;
     private void OnPress(bool down) => Log.Add(down ? "press" : "release");
     private void OnClick()
     {
@@ -14,7 +15,7 @@ internal sealed class UIProbe : Behaviour
         if (GameObject.GetComponent<UILabel>() is { } l && UICamera.currentTouch is { } t) LinkClicked = l.GetUrlAtPosition(t.worldPos);
     }
     private void OnDragStart() => Log.Add("dragstart");
-    private void OnDrag(Vector2 d) => Log.Add("drag");
+    private void OnDrag(Vector2 d) { Log.Add("drag"); Dragged += d; }
     private void OnDragEnd() => Log.Add("dragend");
 }
 
@@ -390,6 +391,42 @@ public class UIToolkitTests : IDisposable
         _host.Input.QueueTap(Px(215, 100));
         _host.RunFrames(3);
         Assert.Equal("privacy", probe.LinkClicked);
+    }
+
+    [Fact]
+    public void A_touch_under_a_second_root_of_another_size_is_measured_in_that_root()
+    {
+        // the first root is 1280 x 720 at one pixel a unit; the second, a portrait frame, is scaled to the window's height
+        var second = new GameObject("Screens Root");
+        UIRoot portrait = second.AddComponent<UIRoot>();
+        portrait.ManualWidth = 720;
+        portrait.ManualHeight = 1280;
+        Assert.NotEqual(_root.PixelScale, portrait.PixelScale);
+        Vector2 Screen(Vector3 local) => portrait.UIToScreen(new Vector2(local.X, local.Y));
+
+        // a drag follows the finger in the second root's units
+        (_, UIProbe dragged) = Button(second.Transform, "Roll", 0, new Vector3(0, -200, 0));
+        Vector2 from = Screen(new Vector3(0, -200, 0));
+        _host.Input.QueueSwipe(from, from + new Vector2(0, 180));
+        _host.RunFrames(8);
+        Assert.Contains("dragend", dragged.Log);
+        Assert.Equal(180f / portrait.PixelScale, dragged.Dragged.Y, 0.5f);
+
+        // a tap on a link there finds the link under the finger
+        GameObject go = Child(second.Transform, "Legal", new Vector3(-300, 300, 0));
+        UILabel label = go.AddComponent<UILabel>();
+        label.Pivot = UIPivot.Left;
+        label.Overflow = UIOverflow.ResizeFreely;
+        label.FontSize = 20;
+        label.Text = "Read the [url=terms]Terms[/url] and [url=privacy]Privacy[/url].";
+        go.AddComponent<UIHitArea>();
+        UIProbe probe = go.AddComponent<UIProbe>();
+        foreach ((float x, string url) in new[] { (95f, "terms"), (215f, "privacy") })
+        {
+            _host.Input.QueueTap(Screen(new Vector3(-300 + x, 300, 0)));
+            _host.RunFrames(3);
+            Assert.Equal(url, probe.LinkClicked);
+        }
     }
 
     [Theory]

@@ -79,30 +79,8 @@ public class BakerAgent : Behaviour
     public void ObtainFinalResult()
     {
         if (motor is null || frontObstacle is null) return;
-        LanePlanner.Answer answer = LanePlanner.Decide(frontObstacle.m_obstacletype, (int)motor.GetCurrentSlotPosition(), exitSlot);
-        switch (answer)
-        {
-            case LanePlanner.Answer.Jump:
-            case LanePlanner.Answer.Slide:
-                TakeVerticalDecision();
-                break;
-            case LanePlanner.Answer.ToLeft:
-            case LanePlanner.Answer.ToCentre:
-            case LanePlanner.Answer.ToRight:
-                ChangeLane(LanePlanner.LaneOf(answer));
-                break;
-        }
+        LanePlanner.Carry(motor, frontObstacle.m_obstacletype, (int)motor.GetCurrentSlotPosition(), exitSlot);
     }
-
-    public void TakeVerticalDecision()
-    {
-        if (motor is null || frontObstacle is null) return;
-        LanePlanner.Answer answer = LanePlanner.Vertical(frontObstacle.m_obstacletype);
-        if (answer == LanePlanner.Answer.Jump) motor.Jump();
-        else if (answer == LanePlanner.Answer.Slide) motor.Slide();
-    }
-
-    private void ChangeLane(int lane) => motor?.ChangeSlots((BakerMotor.SlotPosition)Math.Clamp(lane, -1, 1));
 
     /// <summary>An obstacle touching the runner's lane spot that it has not answered as the obstacle asks stops the run there.</summary>
     private void Judge()

@@ -5,7 +5,7 @@ namespace Brakkon.Tools.TrackDesign;
 /// into its lane, with no distance moves, reach events, pause or game over. Its slides are its own:
 /// they never touch the player's data.
 /// </summary>
-public class BakerMotor : Behaviour
+public class BakerMotor : Behaviour, LanePlanner.IMoves
 {
     public enum SlotPosition { Left = -1, Center = 0, Right = 1 }
 
@@ -66,6 +66,8 @@ public class BakerMotor : Behaviour
     public void UpdateTargetPosition() => targetHorizontalPosition = SlotDistance * (int)currentSlotPosition;
 
     /// <summary>The jump's state only: the baking runner plays no animation for it.</summary>
+    void LanePlanner.IMoves.ToLane(int lane) => ChangeSlots((SlotPosition)Math.Clamp(lane, -1, 1));
+
     public void Jump()
     {
         if (jumpHeight <= 0f || !onGround || isSliding) return;

@@ -85,6 +85,22 @@ public abstract class EngineObject
         return (T)(EngineObject)clone.ComponentAt(index);
     }
 
+    /// <summary>
+    /// A copy made and woken (its behaviours' Awake runs now, as far as its objects' own flags reach) but
+    /// left switched off: nothing in it is enabled until <see cref="GameObject.SetActive"/>(true). For a
+    /// thing made now and shown later, whose OnEnable belongs to its showing.
+    /// </summary>
+    public static T InstantiateInactive<T>(T original, Transform? parent) where T : EngineObject
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        GameObject source = original as GameObject ?? (original as Component)?.GameObject
+            ?? throw new ArgumentException($"Cannot instantiate {original.GetType().Name}");
+        GameObject clone = ObjectCloner.Clone(source, parent, false, inactive: true);
+        if (original is GameObject) return (T)(EngineObject)clone;
+        int index = source.IndexOfComponent((Component)(EngineObject)original);
+        return (T)(EngineObject)clone.ComponentAt(index);
+    }
+
     public static T Instantiate<T>(T original, Vector3 position, Quaternion rotation, Transform? parent = null) where T : EngineObject
     {
         ArgumentNullException.ThrowIfNull(original);

@@ -17,10 +17,12 @@ internal static class ObjectCloner
     private static readonly Dictionary<Type, FieldInfo[]> EngineRefFields = new();
     private static readonly object Gate = new();
 
-    public static GameObject Clone(GameObject source, Transform? parent, bool worldPositionStays, Vector3? position = null, Quaternion? rotation = null)
+    public static GameObject Clone(GameObject source, Transform? parent, bool worldPositionStays, Vector3? position = null, Quaternion? rotation = null,
+        bool inactive = false)
     {
         var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
         GameObject root = CopyTree(source, map);
+        if (inactive) root.SetActiveSelfRaw(false);
         foreach (var pair in map)
             if (pair.Value is Component c and not Transform) FixReferences(c, map);
 
@@ -35,6 +37,7 @@ internal static class ObjectCloner
         if (rotation is { } r) root.Transform.LocalRotation = r;
 
         World.Current.Adopt(root, parent, worldPositionStays || position is not null);
+        if (inactive) World.Current.AwakenInactive(root);
         return root;
     }
 

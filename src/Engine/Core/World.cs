@@ -319,6 +319,29 @@ public sealed class World : IDisposable
         if (b.Enabled) EnableBehaviour(b);
     }
 
+    /// <summary>
+    /// Runs Awake on the behaviours of a switched-off tree, leaving them disabled: its root and every
+    /// child whose own flag is on (a child switched off by itself wakes when it is first shown).
+    /// </summary>
+    internal void AwakenInactive(GameObject go)
+    {
+        if (go._destroyed) return;
+        List<Component> comps = go._components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || b._destroyed || b._awoken) continue;
+            b._awoken = true;
+            if (!b.Has(LifecycleFlags.Awake)) continue;
+            try { b.CallAwake(); }
+            catch (Exception e) { LogLifecycleFailure(b, "Awake", e); }
+        }
+        for (int i = 0; i < go.Transform.ChildCount; i++)
+        {
+            GameObject child = go.Transform.GetChild(i).GameObject;
+            if (child.ActiveSelf) AwakenInactive(child);
+        }
+    }
+
     private void EnableBehaviour(Behaviour b)
     {
         if (b._enabledCalled) return;

@@ -31,7 +31,8 @@ public sealed class UITouch
 /// Turns touches into UI events. Each touch is hit-tested against the touchable objects of every
 /// UI root (highest panel depth first, then widget depth, clipped by the panels' windows), and the
 /// object it lands on receives, by method name: "OnPress"(bool), "OnClick", "OnDragStart",
-/// "OnDrag"(Vector2 delta), "OnDragEnd" and "OnHover"(bool). Keep one on the UI root.
+/// "OnDrag"(Vector2 delta, in the virtual pixels of the root the pressed object is under), "OnDragEnd"
+/// and "OnHover"(bool). Keep one on the UI root.
 /// </summary>
 public sealed class UICamera : Behaviour
 {
@@ -119,9 +120,11 @@ public sealed class UICamera : Behaviour
     {
         UITouch? ut = Slot(t.FingerId, t.Phase == TouchPhase.Began);
         if (ut is null) return;
-        UIRoot? first = UIRoot.First;
-        float toVirtual = first?.PixelSizeAdjustment ?? 1f;
-        if (first is not null) ut.worldPos = first.Transform.TransformPoint(new Vector3(first.ScreenToUI(t.Position), 0));
+        // a touch is measured in the root the pressed widget is under (roots differ in size): its drags
+        // in that root's units, its point in that root's world
+        UIRoot? own = RootOf(ut.pressed);
+        float toVirtual = own?.PixelSizeAdjustment ?? 1f;
+        Place(ut, own, t.Position);
         _current = ut;
         try
         {
@@ -134,6 +137,7 @@ public sealed class UICamera : Behaviour
                     ut.pressTime = Time.UnscaledTime;
                     ut.current = Raycast(t.Position);
                     ut.pressed = ut.current;
+                    Place(ut, RootOf(ut.pressed), t.Position);
                     SetHovered(ut.current);
                     Notify(ut.pressed, "OnPress", true);
                     break;
@@ -178,6 +182,15 @@ public sealed class UICamera : Behaviour
             }
         }
         finally { _current = null; }
+    }
+
+    // the root above a pressed object; the first root for a touch on nothing
+    private static UIRoot? RootOf(GameObject? pressed) =>
+        pressed is { IsAlive: true } p ? UIRoot.Find(p.Transform) ?? UIRoot.First : UIRoot.First;
+
+    private static void Place(UITouch ut, UIRoot? root, Vector2 screen)
+    {
+        if (root is not null) ut.worldPos = root.Transform.TransformPoint(new Vector3(root.ScreenToUI(screen), 0));
     }
 
     private static UITouch? Slot(int fingerId, bool began)

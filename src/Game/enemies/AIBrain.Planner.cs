@@ -47,24 +47,10 @@ public partial class AIBrain
     public void ObtainFinalResult()
     {
         if (motor is null || frontObstacle is null) return;
-        LanePlanner.Answer answer = LanePlanner.Decide(frontObstacle.m_obstacletype, (int)motor.GetCurrentSlotPosition(), exitSlot);
-        switch (answer)
-        {
-            case LanePlanner.Answer.Jump:
-            case LanePlanner.Answer.Slide:
-                TakeVerticalDecision();
-                break;
-            case LanePlanner.Answer.ToLeft:
-            case LanePlanner.Answer.ToCentre:
-            case LanePlanner.Answer.ToRight:
-                ChangeLane(LanePlanner.LaneOf(answer));
-                break;
-            case LanePlanner.Answer.EitherSide:
-                // both ways free: alternate, so the villain does not always take the same side
-                if (decisionEquivalence[0] >= decisionEquivalence[1]) { ChangeLane(1); decisionEquivalence[1]++; }
-                else { ChangeLane(-1); decisionEquivalence[0]++; }
-                break;
-        }
+        if (LanePlanner.Carry(motor, frontObstacle.m_obstacletype, (int)motor.GetCurrentSlotPosition(), exitSlot) != LanePlanner.Answer.EitherSide) return;
+        // both ways free: alternate, so the villain does not always take the same side
+        if (decisionEquivalence[0] >= decisionEquivalence[1]) { ChangeLane(1); decisionEquivalence[1]++; }
+        else { ChangeLane(-1); decisionEquivalence[0]++; }
     }
 
     /// <summary>A jump for what can only be jumped, a slide for what can be slid under.</summary>

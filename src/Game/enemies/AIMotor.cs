@@ -7,7 +7,7 @@ namespace Brakkon;
 /// the villain's distance ahead of the hero along z, with a target it snaps to and reports once.
 /// Its own per-frame step gives it gravity, jumps, ground contact and the glide into its lane.
 /// </summary>
-public class AIMotor : Behaviour
+public class AIMotor : Behaviour, LanePlanner.IMoves
 {
     public enum SlotPosition { Left = -1, Center = 0, Right = 1 }
 
@@ -186,6 +186,8 @@ public class AIMotor : Behaviour
     private float SlotDistance => (_generator ??= InfiniteObjectGenerator.instance)?.slotDistance ?? 2.5f;
 
     /// <summary>A jump from the ground, not in a slide, not on a ramp, and not straight after the last landing.</summary>
+    void LanePlanner.IMoves.ToLane(int lane) => ChangeSlots((SlotPosition)Math.Clamp(lane, -1, 1));
+
     public void Jump()
     {
         if (jumpHeight <= 0f || !onGround || isSliding || AbovePlatform(false)) return;

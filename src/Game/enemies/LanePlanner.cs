@@ -10,6 +10,15 @@ public static class LanePlanner
     /// <summary>What a runner does about the obstacle ahead.</summary>
     public enum Answer { None, Jump, Slide, ToLeft, ToCentre, ToRight, EitherSide }
 
+    /// <summary>The moves an answer asks of a runner's body.</summary>
+    public interface IMoves
+    {
+        void Jump();
+        void Slide();
+        /// <summary>Into the lane (−1 left, 0 centre, 1 right).</summary>
+        void ToLane(int lane);
+    }
+
     /// <summary>How a runner looks: its layers and boxes, and the road it looks along.</summary>
     /// <param name="Frame">The runner's road (its points are in it); none: the world.</param>
     /// <param name="Forward">Down the road, in the world.</param>
@@ -120,6 +129,23 @@ public static class LanePlanner
         ObstacleObject.ObstacleType.SLIDE_ONLY or ObstacleObject.ObstacleType.JUMP_SLIDE => Answer.Slide,
         _ => Answer.None,
     };
+
+    /// <summary>
+    /// Decides the answer to the obstacle ahead and makes the move it asks for (a jump, a slide or a
+    /// lane change); <see cref="Answer.EitherSide"/> and <see cref="Answer.None"/> are handed back
+    /// unmoved, for each runner to settle its own way.
+    /// </summary>
+    public static Answer Carry(IMoves body, ObstacleObject.ObstacleType front, int lane, Vector3 exitSlot)
+    {
+        Answer answer = Decide(front, lane, exitSlot);
+        switch (answer)
+        {
+            case Answer.Jump: body.Jump(); break;
+            case Answer.Slide: body.Slide(); break;
+            case Answer.ToLeft or Answer.ToCentre or Answer.ToRight: body.ToLane(LaneOf(answer)); break;
+        }
+        return answer;
+    }
 
     /// <summary>The lane a lane-changing answer leads to.</summary>
     public static int LaneOf(Answer a) => a switch { Answer.ToLeft => -1, Answer.ToRight => 1, _ => 0 };

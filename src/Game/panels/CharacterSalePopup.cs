@@ -97,15 +97,8 @@ public sealed class CharacterSalePopup : ProductOfferPopup<CharacterSalePopup>
         CharacterSalePopup p = Create(parent, "CharacterSalePopUp");
         var window = PanelKit.CardPanel(p.GameObject, "Window", 0, 0, 640, 860, 1, "CharSale_Title", out _);
         var view = PanelKit.Child(window, "Figure", 0, 150);
-        UIModelView v = view.AddComponent<UIModelView>();
-        v.Width = 360;
-        v.Height = 360;
-        v.Depth = 3;
-        v.RenderLayer = SpecialPowerUpPanel.CarouselLayer;
-        v.Background = new Color(0.12f, 0.17f, 0.36f, 1f);
-        v.FieldOfView = 30f;
-        v.CameraPosition = FigureStage + new Vector3(0f, 1.1f, 4.4f);
-        v.LookAt = FigureStage + new Vector3(0f, 0.95f, 0f);
+        UIModelView v = PanelKit.ModelView(view, 360, 360, 3, SpecialPowerUpPanel.CarouselLayer, new Color(0.12f, 0.17f, 0.36f, 1f), 30f,
+            FigureStage + new Vector3(0f, 1.1f, 4.4f), FigureStage + new Vector3(0f, 0.95f, 0f));
         p.figureView = v;
         p.NameLabel = PanelKit.Label(window, "Name", 0, -70, 560, 60, 44, 10, PanelKit.Gold);
         p.DescLabel = PanelKit.Label(window, "Desc", 0, -150, 560, 90, 28, 10, PanelKit.Cream);

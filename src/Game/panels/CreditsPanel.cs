@@ -15,8 +15,14 @@ public sealed class CreditsPanel : ShownPanel
     public PanelButton? Backbutton;
     public UIScrollView? _ScrollView;
     public UILabel? _Content;
-    /// <summary>The screen's place in the scroll view's space at the top and at the bottom of the roll.</summary>
+    /// <summary>
+    /// The screen's place in the scroll view's space at the top and at the bottom of the roll. The
+    /// bottom follows the roll's laid-out height (it differs by language and by the fonts' measures):
+    /// at the bottom the last line sits as far above the window's lower edge as the first sits below its top.
+    /// </summary>
     public float m_topScrollValue = -258f, m_bottomScrollValue = -3300f;
+    /// <summary>The clipping window's height and the gap the roll keeps from its edges.</summary>
+    public const float WindowHeight = 860f, RollMargin = 30f;
     /// <summary>How hard the roll is pulled back inside its range.</summary>
     public const float SpringStrength = 0.4f;
     [NonSerialized] public GUIClickEventReceiver? backKey;
@@ -122,6 +128,11 @@ public sealed class CreditsPanel : ShownPanel
     public void AutoScroll()
     {
         if (_ScrollView == null) return;
+        if (_Content != null)
+        {
+            _Content.EnsureLayout();
+            m_bottomScrollValue = m_topScrollValue - MathF.Max(0f, _Content.Height - (WindowHeight - 2f * RollMargin));
+        }
         Vector3 local = _ScrollView.Transform.InverseTransformPoint(Transform.Position);
         float y = Math.Clamp(local.Y, m_bottomScrollValue, m_topScrollValue);
         var target = new Vector3(0f, -y, -local.Z);
@@ -148,7 +159,7 @@ public sealed class CreditsPanel : ShownPanel
         PanelKit.CardPanel(root, "Card", 0, 40, 660, 1020, 4, "Credits_Title", out _);
 
         // the roll: a clipping window (centred 10 px below the screen's middle, 600 x 860) that the view slides through
-        const float windowY = -10f, windowH = 860f;
+        const float windowY = -10f, windowH = WindowHeight;
         float top = -p.m_topScrollValue;
         var view = PanelKit.Child(root, "_ScrollView", 0, top);
         // the screen's own spring holds the range, not the scroll view
@@ -156,7 +167,7 @@ public sealed class CreditsPanel : ShownPanel
             UIScrollMovement.Vertical, UIDragEffect.Momentum, restrict: false);
         p._ScrollView = scroll;
 
-        UILabel content = PanelKit.Label(view, "_Content", 0, windowY - top + windowH / 2f - 30f, 580, 200, 32, 6, PanelKit.Cream);
+        UILabel content = PanelKit.Label(view, "_Content", 0, windowY - top + windowH / 2f - RollMargin, 580, 200, 32, 6, PanelKit.Cream);
         content.Pivot = UIPivot.Top;
         content.Overflow = UIOverflow.ResizeHeight;
         content.SpacingY = 10;

@@ -53,7 +53,6 @@ public sealed class InsufficientCurrencyPopup : TaggedWhileShownPopup
     {
         instance = this;
         if (labelPopupHeader is null) Lay();
-        StartCoroutine(UpdateValuesFromPricingTool());
     }
 
     protected override void OnDestroy()
@@ -66,6 +65,8 @@ public sealed class InsufficientCurrencyPopup : TaggedWhileShownPopup
     protected override void OnEnable()
     {
         base.OnEnable();
+        // the packs' prices as the pricing tool gives them (at once when it has answered)
+        StartCoroutine(UpdateValuesFromPricingTool());
         IAPManager.OnPurcahseComplete -= OnPurchase;
         IAPManager.OnPurcahseComplete += OnPurchase;
         Show(transTokens, false);

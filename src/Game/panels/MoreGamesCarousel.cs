@@ -309,9 +309,7 @@ public sealed class SnapController : ScrollController
             _dragged = true;
             OnBeginDrag();
         }
-        // the touch's delta comes in the first UI root's units; the row follows the finger in its own root's
-        float own = UIRoot.Find(Transform)?.PixelSizeAdjustment ?? 1f, first = UIRoot.First?.PixelSizeAdjustment ?? own;
-        Scroll.Drag(first > 0f ? delta * (own / first) : delta);
+        Scroll.Drag(delta);
     }
 
     public void OnCarouselRelease(GameObject page)

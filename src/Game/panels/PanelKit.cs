@@ -28,6 +28,21 @@ public static class PanelKit
         return go;
     }
 
+    /// <summary>A 3D view laid in the screen: a model stage on its own layer drawn into a rectangle, its camera aimed at the stage.</summary>
+    public static UIModelView ModelView(GameObject go, int width, int height, int depth, int layer, Color background, float fieldOfView, Vector3 camera, Vector3 lookAt)
+    {
+        UIModelView v = go.AddComponent<UIModelView>();
+        v.Width = width;
+        v.Height = height;
+        v.Depth = depth;
+        v.RenderLayer = layer;
+        v.Background = background;
+        v.FieldOfView = fieldOfView;
+        v.CameraPosition = camera;
+        v.LookAt = lookAt;
+        return v;
+    }
+
     public static UISprite Sprite(GameObject go, string sprite, int w, int h, int depth, Color color, bool sliced = true)
     {
         UISprite s = go.AddComponent<UISprite>();

@@ -28,15 +28,7 @@ public sealed class ResultFigure : Behaviour
     public static ResultFigure Build(GameObject parent, float x, float y, int w, int h, int depth, Color background)
     {
         var go = PanelKit.Child(parent, "Figure", x, y);
-        UIModelView v = go.AddComponent<UIModelView>();
-        v.Width = w;
-        v.Height = h;
-        v.Depth = depth;
-        v.RenderLayer = FigureLayer;
-        v.Background = background;
-        v.FieldOfView = 30f;
-        v.CameraPosition = Stage + new Vector3(0f, 1.02f, 4.1f);
-        v.LookAt = Stage + new Vector3(0f, 0.96f, 0f);
+        UIModelView v = PanelKit.ModelView(go, w, h, depth, FigureLayer, background, 30f, Stage + new Vector3(0f, 1.02f, 4.1f), Stage + new Vector3(0f, 0.96f, 0f));
         ResultFigure f = go.AddComponent<ResultFigure>();
         f.view = v;
         // a finger on the figure turns it round; let go, it stays as turned until the next showing

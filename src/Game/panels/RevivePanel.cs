@@ -95,13 +95,14 @@ public sealed class RevivePanel : PopUpBase
         }
         Show(reviveADButton, false);
         Show(ReviveButton, false);
+        // no video, no bonus: a bonus row from an earlier showing with a video goes
+        Show(ImageCollectbleObj, false);
         if (ad && t == 0)
         {
             // a row that asks for a video revives only with one: no free token button, and the video
             // button says why there is none
             Show(reviveButtonOnCenter, false);
             Show(WatchVideo, true);
-            Show(ImageCollectbleObj, false);
             return;
         }
         Show(WatchVideo, false);

@@ -105,14 +105,10 @@ internal static class FacebookRewardAmounts
         if (headStarts != null) headStarts.Text = "x" + PanelKit.Num(fb.Price3);
     }
 
-    /// <summary>
-    /// The popups' banner at the bottom while <paramref name="popup"/> is the one on show, only for a
-    /// player who sees ads; true when it was put up. (A popup queued behind another is enabled for a
-    /// moment as it is made: that must not take the shown popup's banner away.)
-    /// </summary>
-    public static bool ShowBanner(PopUpBase popup)
+    /// <summary>The popups' banner at the bottom while a login gift is up, only for a player who sees ads; true when it was put up.</summary>
+    public static bool ShowBanner()
     {
-        if (!UiAds.ShowAds() || PopupManager.Instance?.Shown != popup) return false;
+        if (!UiAds.ShowAds()) return false;
         if (GameManager.instance is { } gm) gm.BannerAdPlacement = BannerPlacement;
         QuitGamePopUp.Banner(true, BannerPlacement);
         return true;
@@ -147,7 +143,7 @@ public sealed class FaceBookLogingGift : PopUpBase
         if (Cancel_btn != null) Cancel_btn.clickType = ClickType.ShowLeaderboard;
         if (Close_btn != null) Close_btn.clickType = ClickType.FreeFaceBookRewardClose_btn;
         FacebookRewardAmounts.Fill(tokensLabel, coinsLabel, headStartsLabel);
-        _banner = FacebookRewardAmounts.ShowBanner(this);
+        _banner = FacebookRewardAmounts.ShowBanner();
     }
 
     private bool _banner;
@@ -170,7 +166,7 @@ public sealed class FreeFaceBookRewardy : PopUpBase
         if (Ok_btn != null) Ok_btn.clickType = ClickType.FreeFaceBookRewardOk_btn;
         if (Close_btn != null) Close_btn.clickType = ClickType.FreeFaceBookRewardClose_btn;
         FacebookRewardAmounts.Fill(tokensLabel, coinsLabel, headStartsLabel);
-        _banner = FacebookRewardAmounts.ShowBanner(this);
+        _banner = FacebookRewardAmounts.ShowBanner();
     }
 
     private bool _banner;

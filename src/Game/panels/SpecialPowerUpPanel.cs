@@ -597,15 +597,8 @@ public sealed partial class SpecialPowerUpPanel : ShownPanel
         p.LayTabButtons(root);
 
         var view = PanelKit.Child(root, "Carousel", 0, 70);
-        UIModelView v = view.AddComponent<UIModelView>();
-        v.Width = 672;
-        v.Height = 560;
-        v.Depth = 3;
-        v.RenderLayer = CarouselLayer;
-        v.Background = new Color(0.1f, 0.15f, 0.32f, 1f);
-        v.FieldOfView = 34f;
-        v.CameraPosition = Stage + new Vector3(0f, 1.1f, 5.2f);
-        v.LookAt = Stage + new Vector3(0f, 0.95f, 0f);
+        UIModelView v = PanelKit.ModelView(view, 672, 560, 3, CarouselLayer, new Color(0.1f, 0.15f, 0.32f, 1f), 34f,
+            Stage + new Vector3(0f, 1.1f, 5.2f), Stage + new Vector3(0f, 0.95f, 0f));
         p.carousel = v;
 
         // the characters tab

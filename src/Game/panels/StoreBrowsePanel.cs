@@ -89,15 +89,8 @@ public sealed class StoreBrowsePanel : ShownPanel
         stage.AddComponent<PreviewTurn>();
 
         var viewGo = PanelKit.Child(root, "Preview", 0, 160);
-        UIModelView v = viewGo.AddComponent<UIModelView>();
-        v.Width = 560;
-        v.Height = 520;
-        v.Depth = 3;
-        v.RenderLayer = GUIManager.StorePreviewLayer;
-        v.Background = new Color(0.1f, 0.15f, 0.32f, 1f);
-        v.FieldOfView = 32f;
-        v.CameraPosition = Stage + new Vector3(0f, 1.8f, 4.4f);
-        v.LookAt = Stage + new Vector3(0f, 0.55f, 0f);
+        UIModelView v = PanelKit.ModelView(viewGo, 560, 520, 3, GUIManager.StorePreviewLayer, new Color(0.1f, 0.15f, 0.32f, 1f), 32f,
+            Stage + new Vector3(0f, 1.8f, 4.4f), Stage + new Vector3(0f, 0.55f, 0f));
         p.view = v;
         PanelKit.Sprite(PanelKit.Child(viewGo, "Frame"), "frame", 572, 532, 4, new Color(1f, 1f, 1f, 0.35f));
         // a sideways swipe over the figure steps to the next (leftwards) or the previous one, as the arrows do

@@ -41,13 +41,7 @@ public sealed class KTPermissionPlugin : Behaviour
     protected override void Start()
     {
         KTPluginsLogs.Log("KTPermissionPlugin Start");
-        IAPManager iap = IAPManager.Instance;
-        if (iap.Init() && iap.products != null)
-        {
-            var map = new Dictionary<string, KTPurchaseType>(StringComparer.Ordinal);
-            foreach (StoreProduct p in iap.products) map[p.Name] = p.puchaseType;
-            KTIAPManager.Initialize(map, null);
-        }
+        IAPManager.StartBilling();
         KTTimer.Instance.Initialize();
     }
 

@@ -93,6 +93,19 @@ public sealed class IAPManager : Behaviour
         instance = null;
     }
 
+    /// <summary>
+    /// Brings the billing up with the store's product list, once a launch: the first scene's start-up
+    /// component calls it, and so does a launch that opens the main scene straight away.
+    /// </summary>
+    public static void StartBilling()
+    {
+        IAPManager iap = Instance;
+        if (!iap.Init() || iap.products == null) return;
+        var map = new Dictionary<string, KTPurchaseType>(StringComparer.Ordinal);
+        foreach (StoreProduct p in iap.products) map[p.Name] = p.puchaseType;
+        KTIAPManager.Initialize(map, null);
+    }
+
     /// <summary>The product list, when it loaded.</summary>
     public List<StoreProduct>? products => m_ProductCollection?.m_StoreProductCollectionList;
 

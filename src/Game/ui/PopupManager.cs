@@ -135,7 +135,8 @@ public sealed class PopupManager : Behaviour
             if (_missingTemplates.Add(popupPrefabname)) Debug.LogError("Popups/" + EnumToName(popupPrefabname) + ": no such template; the popup is not shown");
             return null;
         }
-        GameObject copy = m.container != null ? Instantiate(template, m.container.Transform) : Instantiate(template);
+        // made awake but switched off: a popup is enabled only when its turn to show comes
+        GameObject copy = InstantiateInactive(template, m.container != null ? m.container.Transform : null);
         if (m.container != null) copy.Layer = m.container.Layer;
         T? popup = copy.GetComponent<T>();
         if (popup == null)

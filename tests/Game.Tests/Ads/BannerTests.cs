@@ -75,6 +75,36 @@ public sealed class BannerTests
         Assert.Equal(1, Floaters("Banner_GameExit"));
     }
 
+    /// <summary>Popups that put up or take down a banner as they are enabled and disabled.</summary>
+    public static TheoryData<Popup> BannerPopups() => new()
+    {
+        Popup.InsufficientCurrency, Popup.FacebookLoginGift, Popup.FacebookReward, Popup.FreePowerUp,
+    };
+
+    [Theory]
+    [MemberData(nameof(BannerPopups))]
+    public void A_popup_queued_behind_the_quit_popup_is_not_enabled_until_its_turn_so_the_quit_popups_banner_stays(Popup kind)
+    {
+        using var h = Online();
+        h.Back();
+        h.RunUntil(() => PopupManager.Instance?.Shown is QuitGamePopUp, GameHarness.Frames(2), "the back key at the menu opened no quit popup");
+        Assert.Equal(("Banner_GameExit", KTAdmobManager.BOTTOM), Shown(h));
+        int loaded = Banners.bannersLoaded;
+
+        PopUpBase queued = PopupManager.ActivatePopUp<PopUpBase>(kind)!;
+        Assert.False(queued.GameObject.ActiveInHierarchy);
+        Assert.False(queued.IsActiveAndEnabled);
+        Assert.Equal(("Banner_GameExit", KTAdmobManager.BOTTOM), Shown(h));
+        Assert.Equal(loaded, Banners.bannersLoaded);   // no other banner was asked for in between
+        Assert.Equal("Banner_GameExit", QuitGamePopUp.BannerAdPlacement);
+
+        // its turn: shown and enabled now, once
+        h.Press(ClickType.MainmenupopupNo);
+        h.RunUntil(() => PopupManager.Instance?.Shown == queued, GameHarness.Frames(2), "the queued popup did not follow the quit popup");
+        Assert.True(queued.IsActiveAndEnabled);
+        Assert.NotEqual("Banner_GameExit", Shown(h)?.placement);
+    }
+
     [Fact]
     public void Every_banner_placement_the_game_names_has_an_ad_unit_in_the_settings()
     {

@@ -26,24 +26,11 @@ public sealed class InboxTests : IDisposable
     public void Dispose()
     {
         Debug.MessageLogged -= OnLine;
-        try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        GameHarness.DeleteDataDir(_dir);
     }
 
-    private GameHarness Boot(bool online, Action<GameHarness>? before = null)
-    {
-        var h = new GameHarness(new GameHarness.Options { Online = online, Returning = true, DataDir = _dir });
-        try
-        {
-            before?.Invoke(h);
-            h.ToMenu();
-            return h;
-        }
-        catch
-        {
-            h.Dispose();
-            throw;
-        }
-    }
+    private GameHarness Boot(bool online, Action<GameHarness>? before = null) =>
+        GameHarness.AtMenu(new GameHarness.Options { Online = online, Returning = true, DataDir = _dir }, before);
 
     private static InboxPanel OpenInbox(GameHarness h)
     {

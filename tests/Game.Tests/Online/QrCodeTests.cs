@@ -15,28 +15,12 @@ public sealed class QrCodeTests : IDisposable
 {
     private readonly string _dir = GameHarness.NewDataDir();
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
+    public void Dispose() => GameHarness.DeleteDataDir(_dir);
 
     private static string Link(string code) => QrCodeClaims.LinkPrefix + code;
 
-    private GameHarness Boot(bool online, string link, Action<GameHarness>? before = null)
-    {
-        var h = new GameHarness(new GameHarness.Options { Online = online, Returning = true, DataDir = _dir, LaunchUrl = link });
-        try
-        {
-            before?.Invoke(h);
-            h.ToMenu();
-            return h;
-        }
-        catch
-        {
-            h.Dispose();
-            throw;
-        }
-    }
+    private GameHarness Boot(bool online, string link, Action<GameHarness>? before = null) =>
+        GameHarness.AtMenu(new GameHarness.Options { Online = online, Returning = true, DataDir = _dir, LaunchUrl = link }, before);
 
     private static string Verdict(GameHarness h)
     {

@@ -15,26 +15,10 @@ public sealed class RedeemCodeTests : IDisposable
 {
     private readonly string _dir = GameHarness.NewDataDir();
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
+    public void Dispose() => GameHarness.DeleteDataDir(_dir);
 
-    private GameHarness Boot(bool online, Action<GameHarness>? before = null)
-    {
-        var h = new GameHarness(new GameHarness.Options { Online = online, Returning = true, DataDir = _dir });
-        try
-        {
-            before?.Invoke(h);
-            h.ToMenu();
-            return h;
-        }
-        catch
-        {
-            h.Dispose();
-            throw;
-        }
-    }
+    private GameHarness Boot(bool online, Action<GameHarness>? before = null) =>
+        GameHarness.AtMenu(new GameHarness.Options { Online = online, Returning = true, DataDir = _dir }, before);
 
     private static RedeemPanel OpenRedeem(GameHarness h)
     {

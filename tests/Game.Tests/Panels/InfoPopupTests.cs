@@ -1,6 +1,7 @@
 using Brakkon;
 using Brakkon.Engine.UI;
 using Brakkon.KTPlugins.Utilities;
+using Brakkon.Tests.UiFramework;
 
 namespace Brakkon.Tests.Panels;
 
@@ -142,10 +143,13 @@ public sealed class InfoPopupTests : IDisposable
 
     // ----- the credits roll -----
 
+    /// <summary>Stands for the roll's bottom in the table below (it follows the roll's height).</summary>
+    private const float Bottom = -1f;
+
     [Theory]
     [InlineData(0f, 100f, 258f)]        // above the top: pulled down to it
-    [InlineData(0f, 4000f, 3300f)]      // past the bottom: pulled up to it
-    [InlineData(0f, 1200f, 1200f)]      // inside the range: stays
+    [InlineData(0f, Bottom, Bottom)]    // past the bottom: pulled up to it
+    [InlineData(0f, 700f, 700f)]        // inside the range: stays
     [InlineData(40f, 258f, 258f)]       // off to the side: back to the middle
     public void The_credits_roll_is_held_between_its_top_and_bottom(float x, float y, float heldAt)
     {
@@ -154,6 +158,10 @@ public sealed class InfoPopupTests : IDisposable
         _f.Host.RunFrames(2);
         CreditsPanel credits = _f.Screens.credits!;
         UIScrollView view = credits._ScrollView!;
+        float bottom = -credits.m_bottomScrollValue;
+        Assert.True(bottom > 700f, "the roll is too short for the table: " + bottom);
+        if (y == Bottom) y = bottom + 700f;
+        if (heldAt == Bottom) heldAt = bottom;
         Vector3 start = new(x, y, 0f);
         view.MoveRelative(start - view.Transform.LocalPosition);
         Vector2 windowBefore = view.Panel.FinalClipRegion.AsVector2() + new Vector2(view.Transform.LocalPosition.X, view.Transform.LocalPosition.Y);
@@ -175,6 +183,115 @@ public sealed class InfoPopupTests : IDisposable
         // the window stays where it is on the screen while the roll slides through it
         Vector2 windowAfter = view.Panel.FinalClipRegion.AsVector2() + new Vector2(view.Transform.LocalPosition.X, view.Transform.LocalPosition.Y);
         Assert.True(Vector2.Distance(windowBefore, windowAfter) < 0.05f, $"the window moved from {windowBefore} to {windowAfter}");
+    }
+
+    /// <summary>The roll's first and last line and the window's edges, in the screen's own space.</summary>
+    private static (float Top, float Bottom, float WindowTop, float WindowBottom) RollEdges(CreditsPanel credits)
+    {
+        UILabel content = credits._Content!;
+        content.EnsureLayout();   // as drawing it would
+        Transform screen = credits.Transform;
+        Span<Vector3> corners = stackalloc Vector3[4];
+        credits._ScrollView!.Panel.GetWorldClipCorners(corners);
+        float top = screen.InverseTransformPoint(content.Transform.Position).Y;   // the roll hangs from its top
+        return (top, top - content.Height, screen.InverseTransformPoint(corners[1]).Y, screen.InverseTransformPoint(corners[0]).Y);
+    }
+
+    /// <summary>A finger on the roll's window drags it by a distance (virtual pixels, up is positive), then lifts.</summary>
+    private void DragRoll(CreditsPanel credits, float by)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        credits._ScrollView!.Panel.GetWorldClipCorners(corners);
+        UIRoot root = UIRoot.Find(credits.Transform)!;
+        Vector3 centre = root.WorldToRoot((corners[0] + corners[2]) * 0.5f);
+        Vector2 at = root.UIToScreen(new Vector2(centre.X, centre.Y)), step = new(0f, by * root.PixelScale / 8f);
+        _f.Host.Input.TouchDown(0, at);
+        for (int i = 1; i <= 8; i++)
+        {
+            _f.Host.RunFrames(1);
+            _f.Host.Input.TouchMove(0, at + step * i);
+        }
+        _f.Host.RunFrames(1);
+        _f.Host.Input.TouchUp(0, at + step * 8);
+        _f.Host.RunFrames(1);
+    }
+
+    [Fact]
+    public void A_finger_held_on_the_roll_moves_it_as_far_as_the_finger_goes_each_way()
+    {
+        ToMenu();
+        AboutUs about = OpenAbout();
+        _f.TapOrFail(about.Credits_btn, "Credits");
+        _f.Host.RunFrames(2);
+        CreditsPanel credits = _f.Screens.credits!;
+        // the screens sit under a root of their own, not the first one made (the loading screen's)
+        UIRoot root = UIRoot.Find(credits.Transform)!;
+        Assert.NotSame(UIRoot.First, root);
+        float start = RollEdges(credits).Top;
+        Span<Vector3> corners = stackalloc Vector3[4];
+        credits._ScrollView!.Panel.GetWorldClipCorners(corners);
+        Vector3 centre = root.WorldToRoot((corners[0] + corners[2]) * 0.5f);
+        Vector2 at = root.UIToScreen(new Vector2(centre.X, centre.Y));
+        _f.Host.Input.TouchDown(0, at);
+        // up, further up, then back down (all inside the roll's range): the roll keeps under the finger
+        float finger = 0f;
+        foreach (float by in new[] { 300f, 240f, -180f })
+        {
+            for (int i = 0; i < 6; i++)
+            {
+                _f.Host.RunFrames(1);
+                finger += by / 6f;
+                _f.Host.Input.TouchMove(0, at + new Vector2(0f, finger * root.PixelScale));
+            }
+            _f.Host.RunFrames(1);
+            Assert.Equal(finger, RollEdges(credits).Top - start, 1f);
+        }
+        _f.Host.Input.TouchUp(0, at + new Vector2(0f, finger * root.PixelScale));
+        _f.Host.RunFrames(1);
+    }
+
+    public static TheoryData<LanguageSelectionType, bool> RollLanguages() => new()
+    {
+        { LanguageSelectionType.English, false }, { LanguageSelectionType.English, true }, { LanguageSelectionType.Arabic, false },
+        { LanguageSelectionType.Hindi, true }, { LanguageSelectionType.Telugu, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(RollLanguages))]
+    public void Dragged_to_its_end_the_roll_shows_its_last_line_as_far_from_the_window_edge_as_the_first(LanguageSelectionType language, bool fontMeasures)
+    {
+        ITextMeasurer old = UILabel.Measurer;
+        // the window's fonts lay the roll out taller than the headless measure
+        if (fontMeasures) UILabel.Measurer = new NotoLikeMeasurer();
+        try
+        {
+            Reboot((int)language);
+            ToMenu();
+            AboutUs about = OpenAbout();
+            _f.TapOrFail(about.Credits_btn, "Credits");
+            _f.Host.RunFrames(2);
+            CreditsPanel credits = _f.Screens.credits!;
+            var atTop = RollEdges(credits);
+            float gap = atTop.WindowTop - atTop.Top;
+            Assert.InRange(gap, 1f, 60f);
+            Assert.True(atTop.Bottom < atTop.WindowBottom, "the roll fits its window: nothing to test");
+
+            // pulled well past its end, the roll comes back to rest with its last line in view
+            for (int i = 0; i * 500f < atTop.Top - atTop.Bottom + 1000f; i++) DragRoll(credits, 500f);
+            _f.RunUntil(() => !credits._ScrollView!.GameObject.GetComponent<SpringPanel>()!.Enabled, 60, "the roll never came to rest");
+            var atEnd = RollEdges(credits);
+            Assert.Equal(gap, atEnd.Bottom - atEnd.WindowBottom, 1f);
+            Assert.Equal(atTop.WindowTop, atEnd.WindowTop, 0.05f);   // the window stays; the roll slid
+
+            // and back up, the first line rests where it started
+            for (int i = 0; i * 500f < atTop.Top - atTop.Bottom + 1000f; i++) DragRoll(credits, -500f);
+            _f.RunUntil(() => !credits._ScrollView!.GameObject.GetComponent<SpringPanel>()!.Enabled, 60, "the roll never came to rest");
+            Assert.Equal(atTop.Top, RollEdges(credits).Top, 1f);
+        }
+        finally
+        {
+            UILabel.Measurer = old;
+        }
     }
 
     [Fact]

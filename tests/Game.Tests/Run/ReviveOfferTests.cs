@@ -252,6 +252,41 @@ public class ReviveOfferTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Shown_again_for_a_token_row_the_offer_drops_the_bonus_row_an_earlier_video_row_gave_it()
+    {
+        KTAdSupportManager.VideoSource = p => p == KTAdSupportManager.RETRY;
+        ToRun();
+        Gm.reviveConfig.data = new ReviveSaveData
+        {
+            reviveDataList =
+            {
+                new ReviveInfo { TokensReq = 0, reviveByAd = true, isBonusRewad = true, eRwards = { PowerUpDataManager.eRewardType.SHIELD } },
+                new ReviveInfo { TokensReq = 1, reviveByAd = false },
+            },
+        };
+        SetTokens(5);
+        Gm.playerIndex = -1;
+        RevivePanel panel = Die();
+        // the first row: a video, with its bonus under the button
+        Assert.True(panel.WatchVideo!.ActiveSelf);
+        Assert.True(panel.ImageCollectbleObj!.ActiveSelf);
+        Assert.Equal("FREE SHIELD", panel.bonusText!.Text);
+
+        // the next row asks for tokens and no video is left: the same offer shown again is tokens alone, closed up
+        Gm.Revive_Used = 1;
+        KTAdSupportManager.VideoSource = _ => false;
+        Gm.PrepareRevivePrice();
+        panel.GameObject.SetActive(false);
+        panel.GameObject.SetActive(true);
+        F.Host.RunFrames(2);
+        Assert.True(panel.reviveButtonOnCenter!.ActiveSelf);
+        Assert.False(panel.ImageCollectbleObj.ActiveSelf);
+        Assert.False(panel.WatchVideo.ActiveSelf);
+        Assert.False(Pressable(ClickType.ReviveWatchVideo));
+        NoEmptyBandAboveNoThanks(panel);
+    }
+
     // Whatever the offer shows (buttons alone, or with a bonus under them), No thanks follows it at one
     // row's spacing and the card ends just under No thanks.
     private static void NoEmptyBandAboveNoThanks(RevivePanel panel)

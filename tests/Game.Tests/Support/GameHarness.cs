@@ -137,6 +137,29 @@ internal sealed class GameHarness : IDisposable
     /// <summary>A fresh folder for a harness the test keeps across restarts.</summary>
     public static string NewDataDir() => Path.Combine(Path.GetTempPath(), "brakkon-harness", Guid.NewGuid().ToString("N"));
 
+    /// <summary>Removes a folder <see cref="NewDataDir"/> gave, as far as it can (a file still held stays).</summary>
+    public static void DeleteDataDir(string dir)
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    /// <summary>A harness booted with the options, <paramref name="before"/> run on it, then at the main menu; disposed when any of that fails.</summary>
+    public static GameHarness AtMenu(Options options, Action<GameHarness>? before = null)
+    {
+        var h = new GameHarness(options);
+        try
+        {
+            before?.Invoke(h);
+            h.ToMenu();
+            return h;
+        }
+        catch
+        {
+            h.Dispose();
+            throw;
+        }
+    }
+
     // A fresh process: the one reset, a new host, then the game's own boot over the data folder.
     private HeadlessHost Boot(bool seeded)
     {
@@ -485,8 +508,7 @@ internal sealed class GameHarness : IDisposable
         if (_killed)
         {
             ResetProcess();
-            if (_ownDir)
-                try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            if (_ownDir) DeleteDataDir(_dir);
             return;
         }
         Host.Dispose();
@@ -494,8 +516,7 @@ internal sealed class GameHarness : IDisposable
         if (Services is not null) Services.DisposeAsync().AsTask().GetAwaiter().GetResult();
         Services = null;
         ResetProcess();
-        if (_ownDir)
-            try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        if (_ownDir) DeleteDataDir(_dir);
     }
 }
 
