@@ -127,6 +127,9 @@ public sealed class DesktopHost : IDisposable
         long t1 = Stopwatch.GetTimestamp();
         _drawStart = t1;
         RenderPipeline.RenderFrame();
+        bool settled = MeshPreparation.SceneSettled;
+        if (settled && !_sceneSettled) CompactAfterLoad();
+        _sceneSettled = settled;
         long t2 = Stopwatch.GetTimestamp();
         SimulationSeconds += sim;
         Frames++;
@@ -138,6 +141,20 @@ public sealed class DesktopHost : IDisposable
             _frameTimesCount++;
         }
         _lastFrameEnd = t2;
+    }
+
+    private bool _sceneSettled;
+
+    /// <summary>
+    /// Once a scene's loading frames are over, one full compacting collection: a load leaves
+    /// garbage and free space behind (templates copied, files read, meshes built; after the main
+    /// scene 6 to 9 MB of a 35 MB heap) that steady play, allocating almost nothing, would keep
+    /// for minutes. It lands on the frame that prepares the rest of the scene's meshes, already a long one.
+    /// </summary>
+    private static void CompactAfterLoad()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
     }
 
     private readonly int[] _frameTimes = new int[2001]; // tenths of a millisecond, the last bin is 200 ms and more

@@ -79,6 +79,13 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private RlBatch* _batch;
     /// <summary>Vertex buffers in raylib's batch ring: more than the flushes of any frame (scissor changes, targets).</summary>
     internal const int BatchBuffers = 24;
+    /// <summary>
+    /// Quads a buffer of the ring holds. A flush seldom carries more than a few hundred (each
+    /// label or sprite texture is a draw of its own, and a batch flushes at 256 draws); a fuller
+    /// buffer just flushes into the next one. Every buffer is held twice, in raylib's arrays and
+    /// in the renderer's copy: at 4096 quads the ring took 40 MB, at this size a quarter.
+    /// </summary>
+    internal const int BatchQuads = 1024;
     private RenderTexture2D _screen;
     private Matrix4x4[] _particleInstances = new Matrix4x4[256];
     private int _screenW, _screenH;
@@ -126,7 +133,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         // waiting to be drawn read, so each flush after the first stalled this thread until all
         // drawn so far was rasterised. With a ring of buffers a flush takes the next one.
         _batch = (RlBatch*)NativeMemory.Alloc((nuint)sizeof(RlBatch));
-        *_batch = Rlgl.LoadRenderBatch(BatchBuffers, 4096);
+        *_batch = Rlgl.LoadRenderBatch(BatchBuffers, BatchQuads);
         Rlgl.SetRenderBatchActive(_batch);
 
         _white = new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -142,11 +149,19 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     /// <summary>The virtual screen everything draws into (the game's resolution, whatever the window).</summary>
     public void EnsureScreen(int width, int height)
     {
-        if (_screenW == width && _screenH == height && _screen.Id != 0) return;
+        if (_screenW == width && _screenH == height) return;
         if (_screen.Id != 0) Raylib.UnloadRenderTexture(_screen);
-        _screen = Raylib.LoadRenderTexture(width, height);
-        Raylib.SetTextureFilter(_screen.Texture, TextureFilter.Bilinear);
+        _screen = default;
         _screenW = width; _screenH = height;
+    }
+
+    // The virtual screen's target is made only when the window is not exactly its size: drawn
+    // straight into the window it would be two full-screen buffers (colour and depth) never used.
+    private void EnsureScreenTarget()
+    {
+        if (_screen.Id != 0) return;
+        _screen = Raylib.LoadRenderTexture(_screenW, _screenH);
+        Raylib.SetTextureFilter(_screen.Texture, TextureFilter.Bilinear);
     }
 
     public void RequestScreenshot(string path) { _screenshotPath = path; ScreenshotTaken = false; ScreenshotError = null; }
@@ -155,6 +170,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     {
         EnsureScreen(width, height);
         _direct = Raylib.GetRenderWidth() == width && Raylib.GetRenderHeight() == height;
+        if (!_direct) EnsureScreenTarget();
         Raylib.BeginDrawing();
         _screenTouched = false;
         _drawCalls = 0; _instances = 0; _vertices = 0; _instanceSlot = 0; _trianglesSinceFlush = 0;

@@ -152,6 +152,9 @@ public sealed class RunReport
             w.WriteNumber("gen2", GC.CollectionCount(2) - _gc2);
             w.WriteEndObject();
             if (AllocatedBytesPerFrame is { } a) w.WriteNumber("allocatedBytesPerFrame", Math.Round(a, 1));
+            GCMemoryInfo gcInfo = GC.GetGCMemoryInfo();
+            w.WriteNumber("gcHeapMB", Math.Round(gcInfo.HeapSizeBytes / (1024.0 * 1024.0), 1));
+            w.WriteNumber("gcCommittedMB", Math.Round(gcInfo.TotalCommittedBytes / (1024.0 * 1024.0), 1));
             using (var p = Process.GetCurrentProcess()) w.WriteNumber("peakWorkingSetMB", Math.Round(p.PeakWorkingSet64 / (1024.0 * 1024.0), 1));
             foreach (var (key, value) in Figures)
             {

@@ -54,7 +54,8 @@ public sealed class AndroidCall
 
 /// <summary>
 /// The Android runtime of this desktop: classes are registries of C# handlers keyed by class and method
-/// name. Unknown classes and methods fail as the real bridge fails; every call is recorded for tests.
+/// name. Unknown classes and methods fail as the real bridge fails; calls are recorded for tests (the
+/// latest <see cref="KeptCalls"/> at most: a long session must not keep every call it ever made).
 /// Handlers answer callbacks by native messages, which the engine delivers on a later frame.
 /// </summary>
 public static class AndroidRuntime
@@ -93,7 +94,10 @@ public static class AndroidRuntime
 
     public static bool ClassExists(string className) => Classes.ContainsKey(className);
 
-    /// <summary>Every static call so far, in order.</summary>
+    /// <summary>Calls the record keeps; past it the oldest thousand go.</summary>
+    public const int KeptCalls = 5000;
+
+    /// <summary>The static calls so far (the latest <see cref="KeptCalls"/>), in order.</summary>
     public static IReadOnlyList<AndroidCall> Calls { get { lock (_calls) return _calls.ToArray(); } }
 
     public static IReadOnlyList<AndroidCall> CallsOf(string method) { lock (_calls) return _calls.Where(c => c.Method == method).ToArray(); }
@@ -102,7 +106,11 @@ public static class AndroidRuntime
     {
         if (!Classes.TryGetValue(className, out var methods)) throw new AndroidJavaException("java.lang.ClassNotFoundException: " + className);
         var call = new AndroidCall(className, method, args ?? Array.Empty<object?>());
-        lock (_calls) _calls.Add(call);
+        lock (_calls)
+        {
+            _calls.Add(call);
+            if (_calls.Count > KeptCalls) _calls.RemoveRange(0, 1000);
+        }
         if (!methods.TryGetValue(method, out var handler)) throw new AndroidJavaException("java.lang.NoSuchMethodError: no static method \"" + method + "\" in " + className);
         return handler(call);
     }

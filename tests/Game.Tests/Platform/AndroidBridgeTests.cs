@@ -40,6 +40,19 @@ public class AndroidBridgeTests : IDisposable
         Assert.Equal(Application.PersistentDataPath, AndroidNativeManager.GetAppDataDir());
     }
 
+    [Fact]
+    public void The_record_of_calls_keeps_the_latest_ones_instead_of_growing_for_the_whole_session()
+    {
+        AndroidRuntime.Register("com.example.Counter", "tick", new Func<AndroidCall, object?>(_ => null));
+        var counter = new AndroidJavaClass("com.example.Counter");
+        int made = AndroidRuntime.KeptCalls * 3 + 7;
+        for (int i = 0; i < made; i++) counter.CallStatic("tick", i);
+        IReadOnlyList<AndroidCall> calls = AndroidRuntime.CallsOf("tick");
+        Assert.InRange(calls.Count, AndroidRuntime.KeptCalls - 1000, AndroidRuntime.KeptCalls);
+        // the newest calls, in order, up to the last one made
+        Assert.Equal(Enumerable.Range(made - calls.Count, calls.Count), calls.Select(c => c.Int(0)));
+    }
+
     [Theory]
     [InlineData("positive", DialogButton.POSITIVE)]
     [InlineData("negative", DialogButton.NEGATIVE)]
