@@ -181,6 +181,49 @@ public class BendContentTests
         Assert.True(collected >= 6, $"only {collected} coins of lane {lane} on bends met in {f.Hero.GetTotalMovedDistance():0} m, {seenGroups.Count} groups");
     }
 
+    [Fact]
+    public void The_autoplayer_reads_the_pieces_on_a_bend_in_their_lanes_and_runs_through_its_power_ups()
+    {
+        using var f = new RunFixture(track: _ => MainScene.LayTrack());
+        AutoPlayer player = new GameObject("AutoPlayer").AddComponent<AutoPlayer>();
+        f.ToRun();
+        // the run goes on whatever it touches, and a pick-up comes every platform or two, so many fall on a bend's spot
+        f.Game.godMode = true;
+        InfiniteObjectGenerator g = InfiniteObjectGenerator.instance!;
+        g.powerUpsRange.min = 40; g.powerUpsRange.max = 80; g.powerUpsRange.Reset();
+        g.collectibleRange.min = 10; g.collectibleRange.max = 30; g.collectibleRange.Reset();
+        var onBends = new Dictionary<PowerUpObject, PlatformObject>();
+        var seen = new HashSet<(PowerUpObject, PlatformObject)>();
+        int taken = 0;
+        var passed = new List<string>();
+        for (int frame = 0; frame < GameHarness.Fps * 60 * 6 && onBends.Count + taken + passed.Count < 200 && !f.Game.isBossFightActive; frame++)
+        {
+            f.Host.Step();
+            foreach (PlatformObject platform in Bends(g))
+                foreach (CollidableObject c in ContentFixture.On(platform))
+                    if (c is PowerUpObject { powerUpType: not PowerUpTypes.None } p && seen.Add((p, platform))) onBends[p] = platform;
+            foreach ((PowerUpObject p, PlatformObject platform) in onBends.ToList())
+            {
+                if (!p.isActive() || !ReferenceEquals(p.platformParent, platform))
+                {
+                    taken++;
+                    onBends.Remove(p);
+                    continue;
+                }
+                Transform pt = platform.getTransform();
+                if (pt.InverseTransformPoint(f.Hero.Transform.Position).Z > pt.InverseTransformPoint(p.getTransform().Position).Z + 3f)
+                {
+                    passed.Add($"{p.Name} on {platform.platformData.name}, the hero in lane {f.Hero.currentSlotPosition}");
+                    onBends.Remove(p);
+                }
+            }
+        }
+        // the bend's spot is on the road's middle: a hero who reads it there runs through nearly every one
+        Assert.True(taken >= 4, $"{taken} power-ups on bends taken, {passed.Count} passed by");
+        Assert.True(passed.Count * 4 <= taken, $"{taken} taken, passed by:\n" + string.Join("\n", passed));
+        Assert.True(player.powerUpsChased > 0, "the autoplayer never went for a power-up");
+    }
+
     private static IEnumerable<PlatformObject> Bends(InfiniteObjectGenerator g)
     {
         foreach (ObjectLocation at in new[] { ObjectLocation.Center, ObjectLocation.Left, ObjectLocation.Right })
