@@ -33,7 +33,7 @@ public sealed partial class AutoPlayer : Behaviour
 
     private float _nextSwipe;
     private PlatformObject? _turnedAt;
-    private RandomStream? _rng;
+    private RandomStream? _rng, _choiceRng;
     // the one obstacle the player has failed to see coming, until it is behind him
     private ObstacleObject? _unseen;
 
@@ -54,6 +54,9 @@ public sealed partial class AutoPlayer : Behaviour
     }
 
     private RandomStream Rng => _rng ??= new RandomStream(seed);
+    // The choices between runs draw from a stream of their own: how many obstacles a run happened
+    // to show (each draws for a miss) does not decide whether the next offer is declined.
+    private RandomStream ChoiceRng => _choiceRng ??= new RandomStream(seed * 7919 + 1);
 
     protected override void Update()
     {
