@@ -44,6 +44,9 @@ public sealed class Transform : Component
     }
 
     public int ChildCount => _children.Count;
+
+    /// <summary>Room for this many children, so parenting that many later allocates nothing (a pooled holder warmed when made).</summary>
+    public void ReserveChildren(int count) => _children.EnsureCapacity(count);
     public Transform GetChild(int index) => _children[index];
 
     public Vector3 LocalPosition

@@ -56,7 +56,7 @@ public sealed partial class AutoPlayer
             // a moment to read it, as a person would before pressing anything
             _nextPress = now + (revive ? 1f : popup is not null ? 0.8f : state == GUIState.EndGame ? 1.5f : 0.6f);
             // one choice per offer or results screen: decline or wait; Restart or Home
-            _stageChoice = Rng.Value < (revive ? declineShare : restartShare);
+            _stageChoice = ChoiceRng.Value < (revive ? declineShare : restartShare);
         }
         if (now < _nextPress) return;
         _nextPress = now + 0.5f;

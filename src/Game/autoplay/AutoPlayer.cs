@@ -33,7 +33,7 @@ public sealed partial class AutoPlayer : Behaviour
 
     private float _nextSwipe;
     private PlatformObject? _turnedAt;
-    private RandomStream? _rng;
+    private RandomStream? _rng, _choiceRng;
     // the one obstacle the player has failed to see coming, until it is behind him
     private ObstacleObject? _unseen;
 
@@ -54,6 +54,9 @@ public sealed partial class AutoPlayer : Behaviour
     }
 
     private RandomStream Rng => _rng ??= new RandomStream(seed);
+    // The choices between runs draw from a stream of their own: how many obstacles a run happened
+    // to show (each draws for a miss) does not decide whether the next offer is declined.
+    private RandomStream ChoiceRng => _choiceRng ??= new RandomStream(seed * 7919 + 1);
 
     protected override void Update()
     {
@@ -219,7 +222,7 @@ public sealed partial class AutoPlayer : Behaviour
             if (b.Max.Y < at.Y + 0.1f) continue;
             Vector3 e = b.Extents, d = b.Center - at;
             float halfAlong = MathF.Abs(e.X * fwd.X) + MathF.Abs(e.Z * fwd.Z), halfAcross = MathF.Abs(e.X * right.X) + MathF.Abs(e.Z * right.Z);
-            float along = Vector3.Dot(d, fwd), across = Vector3.Dot(b.Center - centre, right);
+            float along = Vector3.Dot(d, fwd), across = Across(o, b.Center, centre, right);
             float near = along - halfAlong - 0.3f, far = along + halfAlong + 0.3f;
             if (far < -0.5f)
             {
@@ -278,8 +281,20 @@ public sealed partial class AutoPlayer : Behaviour
         if (b.Min.Y > at.Y + 1.2f) return;
         float along = Vector3.Dot(b.Center - at, fwd);
         if (along < 2f) return;
-        int l = Math.Clamp((int)MathF.Round(Vector3.Dot(b.Center - centre, right) / MathF.Max(slot, 0.1f)) + 1, 0, 2);
+        CollidableObject? laid = (CollidableObject?)pickup ?? c.GameObject.GetComponent<CollidableObject>() ?? c.GameObject.GetComponentInParent<CollidableObject>();
+        int l = Math.Clamp((int)MathF.Round(Across(laid, b.Center, centre, right) / MathF.Max(slot, 0.1f)) + 1, 0, 2);
         if (along < _lanes[l].pickNear) _lanes[l].pickNear = along;
+    }
+
+    /// <summary>
+    /// How far across the hero's road a piece lies: one laid on a bend is read across that bowed
+    /// road at its own depth (ahead of the hero the road swerves away from his straight line, and on
+    /// the bend his heading turns), anything else across the road beside him.
+    /// </summary>
+    private static float Across(CollidableObject? laid, Vector3 at, Vector3 centre, Vector3 right)
+    {
+        if (laid?.platformParent is { } p && TrackKit.IsBent(p)) return TrackKit.AcrossRoad(p, p.getTransform().InverseTransformPoint(at));
+        return Vector3.Dot(at - centre, right);
     }
 
     /// <summary>One lane towards a power-up ahead when nothing in the way needs doing and the lane stays clear up to it.</summary>

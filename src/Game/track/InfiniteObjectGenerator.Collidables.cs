@@ -232,8 +232,10 @@ public partial class InfiniteObjectGenerator
     {
         Transform t = copy.getTransform();
         Transform pt = platform.getTransform();
-        // The design's spots stand on the road: on a slope the road at the spot is higher or lower.
-        local.Y += TrackKit.SurfaceHeight(platform, local.Z);
+        // The design's spots stand on the road: on a slope the road at the spot is higher or lower,
+        // on a bend it lies across the bowed road at the spot's depth.
+        Vector3 design = local;
+        local = TrackKit.OnRoad(platform, design);
         copy.orient(platform, pt.TransformPoint(local), QuaternionEx.LookRotation(direction));
         t.SetParent(pt, true);
         InfiniteObject.ActiveRecursively(t, true);
@@ -243,6 +245,7 @@ public partial class InfiniteObjectGenerator
             if (copy.Name.Contains("21_Letter", StringComparison.Ordinal) && copy is ObstacleObject letter) DressLetter(letter);
         }
         t.LocalPosition = local;
+        FollowRoad(copy, platform, design);
         if (type == ObjectType.Obstacle) return;
         if (activateImmediately) copy.activate();
         if (type == ObjectType.PowerUp && index == 4) JetpackLaid();
@@ -251,6 +254,36 @@ public partial class InfiniteObjectGenerator
             int target = gm.matkiCollectionTarget;
             if (target > 0 && gm.maktiCollected % target == target - 1) JetpackLaid();
         }
+    }
+
+    /// <summary>
+    /// A piece laid on a bend turns with the road at its spot (an arc of coins then flies along
+    /// it), and each coin of a group stands on the road at its own depth, in its lane there. On
+    /// straights a group's coins stand where the group's template has them (a copy may come back
+    /// from a bend).
+    /// </summary>
+    private static void FollowRoad(InfiniteObject copy, PlatformObject platform, Vector3 design)
+    {
+        bool bent = TrackKit.IsBent(platform);
+        Transform t = copy.getTransform();
+        if (copy is CoinObject && t.ChildCount > 0)
+        {
+            Transform pt = platform.getTransform();
+            for (int i = 0; i < t.ChildCount; i++)
+            {
+                Transform child = t.GetChild(i);
+                if (child.GameObject.GetComponent<CoinObject>() is not { } coin) continue;
+                if (!bent)
+                {
+                    if (child.LocalPosition != coin.startLocalPosition) child.LocalPosition = coin.startLocalPosition;
+                    continue;
+                }
+                // the coin's own spot of the design, as if the road were straight, then onto the bend
+                child.Position = pt.TransformPoint(TrackKit.OnRoad(platform, design + coin.startLocalPosition));
+            }
+            return;
+        }
+        if (bent) t.LocalRotation = QuaternionEx.FromYaw(TrackKit.HeadingAt(platform, design.Z)) * t.LocalRotation;
     }
 
     private void JetpackLaid()

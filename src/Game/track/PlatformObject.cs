@@ -36,8 +36,11 @@ public class PlatformObject : InfiniteObject
     public List<ObstacleData> m_ObstacledataList = new();
     [NonSerialized] public bool isPlatformObjectsLoadingDone;
 
-    // Handlers in laying order; a list so raising them allocates nothing.
-    private readonly List<PlatformDeactivationHandler> _deactivationHandlers = new(8);
+    /// <summary>Pieces a crowded platform carries at once (obstacles, coin groups and arcs, free-spot items, every coin of its arcs).</summary>
+    public const int LaidRoom = 32;
+
+    // Handlers in laying order; a list so raising them allocates nothing, with room for a crowded piece.
+    private readonly List<PlatformDeactivationHandler> _deactivationHandlers = new(LaidRoom);
     [NonSerialized] private bool requireLinkedSceneObject;
     [NonSerialized] public int slotPositionsAvailable;
     [NonSerialized] public int collidableSpawnPosition;
@@ -66,6 +69,8 @@ public class PlatformObject : InfiniteObject
         isPlatformObjectsLoadingDone = false;
         collidableSpawnPosition = 0;
         slotPositionsAvailable = (collidableLeftSpawn ? 1 : 0) + (collidableCenterSpawn ? 2 : 0) + (collidableRightSpawn ? 4 : 0);
+        // what is laid on a copy is parented to it: room made now, so no laying in a run grows the list
+        Transform.ReserveChildren(Transform.ChildCount + LaidRoom);
         // Collidables already on the piece go back under their own parent when they are done.
         var found = new List<InfiniteObject>();
         GameObject.GetComponentsInChildren(false, found);

@@ -295,22 +295,78 @@ public static class TrackKit
         return p.overrideSize.Y * t;
     }
 
+    /// <summary>Whether the platform's road bows out (a swerve): its pieces are laid along its centre line.</summary>
+    public static bool IsBent(PlatformObject p) => p.curveLength > 0f && p.controlPoints.Count >= 3;
+
     /// <summary>The sideways position of a platform's road middle at a point of its own space (bends bow it out).</summary>
-    public static float CentreLine(PlatformObject p, float localZ)
+    public static float CentreLine(PlatformObject p, float localZ) => CentreLine(p, localZ, out _);
+
+    /// <summary>
+    /// The road's middle at a depth of the platform's own space and its slope there (sideways metres
+    /// per metre along). The curve is the one the hero runs: quadratic pieces between the midpoints
+    /// of the control points, each solved for the depth asked, so the road drawn, the pieces laid on
+    /// it and the hero's path agree.
+    /// </summary>
+    public static float CentreLine(PlatformObject p, float localZ, out float slope)
     {
+        slope = 0f;
         List<Vector3> cp = p.controlPoints;
         int n = cp.Count;
         if (p.curveLength <= 0f || n < 3) return 0f;
-        float length = p.overrideSize.Z;
-        float t = Math.Clamp(localZ / length + 0.5f, 0f, 1f);
-        // Quadratic pieces between the midpoints of the control points, as the hero follows them.
         int segments = n - 2;
-        float s = t * segments;
-        int i = Math.Min((int)s, segments - 1);
-        float u = s - i;
-        Vector3 p0 = i == 0 ? cp[0] : (cp[i] + cp[i + 1]) * 0.5f;
-        Vector3 p1 = cp[i + 1];
-        Vector3 p2 = i + 3 == n ? cp[i + 2] : (cp[i + 1] + cp[i + 2]) * 0.5f;
-        return InfiniteObject.CalculateBezierPoint(p0, p1, p2, u).X;
+        for (int i = 0; i < segments; i++)
+        {
+            Vector3 p0 = i == 0 ? cp[0] : (cp[i] + cp[i + 1]) * 0.5f;
+            Vector3 p1 = cp[i + 1];
+            Vector3 p2 = i + 3 == n ? cp[i + 2] : (cp[i + 1] + cp[i + 2]) * 0.5f;
+            if (localZ > p2.Z && i < segments - 1) continue;
+            float u = Math.Clamp(DepthToParameter(p0.Z, p1.Z, p2.Z, localZ), 0f, 1f);
+            float dz = 2f * (1f - u) * (p1.Z - p0.Z) + 2f * u * (p2.Z - p1.Z);
+            float dx = 2f * (1f - u) * (p1.X - p0.X) + 2f * u * (p2.X - p1.X);
+            if (MathF.Abs(dz) > 1e-6f) slope = dx / dz;
+            return InfiniteObject.CalculateBezierPoint(p0, p1, p2, u).X;
+        }
+        return 0f;
+    }
+
+    // The parameter of a quadratic piece whose depth is z (the depths run one way along a piece).
+    private static float DepthToParameter(float z0, float z1, float z2, float z)
+    {
+        float a = z0 - 2f * z1 + z2, b = 2f * (z1 - z0), c = z0 - z;
+        if (MathF.Abs(a) < 1e-6f) return MathF.Abs(b) < 1e-6f ? 0f : -c / b;
+        float disc = MathF.Sqrt(MathF.Max(0f, b * b - 4f * a * c));
+        float q = -0.5f * (b + (b >= 0f ? disc : -disc));
+        float r1 = q / a, r2 = MathF.Abs(q) < 1e-9f ? r1 : c / q;
+        return r1 >= -1e-4f && r1 <= 1f + 1e-4f ? r1 : r2;
+    }
+
+    /// <summary>
+    /// Where a design spot of a platform stands in its space: on the road's surface, and on a bend
+    /// across the road at its depth (its sideways offset laid along the road's normal there, as the
+    /// hero's lanes are), so what a straight road would carry in a lane a bend carries in that lane.
+    /// </summary>
+    public static Vector3 OnRoad(PlatformObject p, Vector3 spot)
+    {
+        spot.Y += SurfaceHeight(p, spot.Z);
+        if (!IsBent(p)) return spot;
+        float centre = CentreLine(p, spot.Z, out float slope);
+        float cos = 1f / MathF.Sqrt(1f + slope * slope);
+        return new Vector3(centre + spot.X * cos, spot.Y, spot.Z - spot.X * slope * cos);
+    }
+
+    /// <summary>The road's heading at a depth of the platform's space, in degrees of yaw (0 along the platform).</summary>
+    public static float HeadingAt(PlatformObject p, float localZ)
+    {
+        if (!IsBent(p)) return 0f;
+        CentreLine(p, localZ, out float slope);
+        return MathF.Atan(slope) * Mathf.Rad2Deg;
+    }
+
+    /// <summary>How far across the road a point of the platform's space lies from its middle (right positive), measured square to the road.</summary>
+    public static float AcrossRoad(PlatformObject p, Vector3 local)
+    {
+        if (!IsBent(p)) return local.X;
+        float centre = CentreLine(p, local.Z, out float slope);
+        return (local.X - centre) / MathF.Sqrt(1f + slope * slope);
     }
 }

@@ -26,7 +26,8 @@ public sealed class TrackPhotoDirector : Behaviour
         if (view == TrackView.Obstacles) { hero.holdStill = true; LineUp(hero.Transform); return; }
         // Ten minutes of running at most; the shipped design has both within the first two.
         if (view == TrackView.Junction) { nearest = 12f; farthest = 18f; }
-        else { nearest = 16f; farthest = 24f; }
+        // the bend close enough that what it carries reads, its far end still in view
+        else { nearest = 10f; farthest = 16f; }
         for (int i = 0; i < 60 * 600 && !InView(g); i++) hero.Advance(1f / 60f);
         hero.holdStill = true;
     }

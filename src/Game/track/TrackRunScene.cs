@@ -37,7 +37,9 @@ public static class TrackRunScene
         Look.Apply();
 
         TrackLook.Install();
-        TrackScene.Build();
+        // the level design's coins, obstacles and pick-ups too, as a run lays them (nothing here touches them)
+        TrackContentLook.Install();
+        TrackScene.Build(configure: TrackContentKit.Fill);
 
         var heroObject = new GameObject("Player");
         ScriptedRunner hero = heroObject.AddComponent<ScriptedRunner>();

@@ -95,8 +95,8 @@ public class PlacementRunTests
         seen.PowerUpCopies.RemoveWhere(c => !c.isActive());
     }
 
-    /// <summary>A design spot stands on the road: on a slope the road at the spot is higher or lower.</summary>
-    private static Vector3 OnRoad(PlatformObject p, Vector3 spot) => spot + new Vector3(0f, TrackKit.SurfaceHeight(p, spot.Z), 0f);
+    /// <summary>A design spot stands on the road: on a slope the road at the spot is higher or lower, on a bend it lies across the bowed road.</summary>
+    private static Vector3 OnRoad(PlatformObject p, Vector3 spot) => TrackKit.OnRoad(p, spot);
 
     private static (int, int) Spot(CollidableObject c) => ((int)MathF.Round(c.getTransform().LocalPosition.X * 10), (int)MathF.Round(c.getTransform().LocalPosition.Z * 10));
 
