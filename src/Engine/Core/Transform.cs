@@ -39,6 +39,9 @@ public sealed class Transform : Component
     }
 
     public int ChildCount => _children.Count;
+
+    /// <summary>Makes room ahead for this many more children, so parenting them later allocates nothing (pooled pieces that carry what is laid on them).</summary>
+    public void ReserveChildren(int more) => _children.EnsureCapacity(_children.Count + more);
     public Transform GetChild(int index) => _children[index];
 
     public Vector3 LocalPosition

@@ -36,8 +36,11 @@ public class PlatformObject : InfiniteObject
     public List<ObstacleData> m_ObstacledataList = new();
     [NonSerialized] public bool isPlatformObjectsLoadingDone;
 
-    // Handlers in laying order; a list so raising them allocates nothing.
-    private readonly List<PlatformDeactivationHandler> _deactivationHandlers = new(8);
+    // Handlers in laying order; a list so raising them allocates nothing. Made as large as a piece
+    // with a jump's arc of coins needs when the pools fill, so laying one never grows it in play.
+    private readonly List<PlatformDeactivationHandler> _deactivationHandlers = new(LaidRoom);
+    // What one piece carries at most in play is about 15 (obstacles, coin groups, an arc's coins).
+    private const int LaidRoom = 32;
     [NonSerialized] private bool requireLinkedSceneObject;
     [NonSerialized] public int slotPositionsAvailable;
     [NonSerialized] public int collidableSpawnPosition;
@@ -66,6 +69,8 @@ public class PlatformObject : InfiniteObject
         isPlatformObjectsLoadingDone = false;
         collidableSpawnPosition = 0;
         slotPositionsAvailable = (collidableLeftSpawn ? 1 : 0) + (collidableCenterSpawn ? 2 : 0) + (collidableRightSpawn ? 4 : 0);
+        // what is laid on the piece becomes its child: room made now, as the pools fill
+        Transform.ReserveChildren(LaidRoom);
         // Collidables already on the piece go back under their own parent when they are done.
         var found = new List<InfiniteObject>();
         GameObject.GetComponentsInChildren(false, found);

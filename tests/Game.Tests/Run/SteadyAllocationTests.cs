@@ -1,0 +1,44 @@
+using Brakkon;
+
+namespace Brakkon.Tests.Run;
+
+/// <summary>
+/// The shipped game, booted as the Runner boots it and played by the autoplayer on the level
+/// design's track: once a run has settled, its frames allocate nothing on the main thread (the
+/// track laid ahead, coins, obstacles, lane changes and jumps, the villain, the HUD), on a first
+/// launch's tutorial run as on a played-in player's run. Allocation counts are the same from run
+/// to run of one seed, unlike times.
+/// </summary>
+public class SteadyAllocationTests
+{
+    [Theory]
+    // Stretches of the seeded run with moves in them and no slide: a slide still starts a task,
+    // which allocates (a task's enumerator and record).
+    [InlineData(false, 1125, 150)]   // a first launch: the age gate, then the tutorial's run, past its first lessons
+    [InlineData(true, 3030, 360)]    // a player who has played before
+    public void A_settled_run_allocates_nothing_a_frame(bool returning, int warmUpFrames, int stretchFrames)
+    {
+        using var h = new GameHarness(new GameHarness.Options { Returning = returning });
+        h.ToMenu();
+        AutoPlayer player = new GameObject("AutoPlayer").AddComponent<AutoPlayer>();
+        player.mistakeChance = 0f;
+        h.ToRun();
+        Assert.Equal(!returning, h.Game.showTutorial);
+        // warm-up: the kinds of piece, pick-up and move met once, the pools and lists at their size
+        h.RunFrames(warmUpFrames);
+        Assert.True(h.Game.gameActive, h.Where());
+        Assert.Equal(!returning, h.Game.showTutorial);
+        int swipes = player.swipes;
+        long bytes = 0;
+        for (int i = 0; i < stretchFrames; i++)
+        {
+            h.AwaitReplies();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            h.Host.Step();
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.True(h.Game.gameActive && h.Gui.guiState == GUIState.InGame, h.Where());
+        Assert.True(player.swipes > swipes, $"the stretch had no move in it ({bytes} B, {player.swipes} swipes, ran {h.Game.tally.hits} hits)");
+        Assert.Equal(0, bytes);
+    }
+}
