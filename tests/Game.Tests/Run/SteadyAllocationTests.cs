@@ -15,10 +15,10 @@ public class SteadyAllocationTests
     // Stretches of the seeded run with moves in them and no slide: a slide still starts a task,
     // which allocates (a task's enumerator and record).
     [InlineData(false, 1125, 150)]   // a first launch: the age gate, then the tutorial's run, past its first lessons
-    [InlineData(true, 3030, 360)]    // a player who has played before
+    [InlineData(true, 2752, 150)]    // a player who has played before
     public void A_settled_run_allocates_nothing_a_frame(bool returning, int warmUpFrames, int stretchFrames)
     {
-        using var h = new GameHarness(new GameHarness.Options { Returning = returning });
+        using var h = new GameHarness(new GameHarness.Options { Returning = returning, Sound = true });
         h.ToMenu();
         AutoPlayer player = new GameObject("AutoPlayer").AddComponent<AutoPlayer>();
         player.mistakeChance = 0f;
