@@ -127,27 +127,14 @@ public sealed class InputFeed
     private readonly List<KeyCode> _keyDowns = new(), _keyUps = new();
     private readonly Queue<Action> _gestureSteps = new();
 
-    // Fingers lifted and forgotten, for the next to go down: a touch in play allocates nothing.
-    private readonly Stack<Finger> _lifted = new(4);
-
     internal List<Finger> Fingers => _fingers;
-
-    private Finger NewFinger(int id, Vector2 p)
-    {
-        Finger f = _lifted.Count > 0 ? _lifted.Pop() : new Finger();
-        f.Id = id;
-        f.Position = f.LastPolled = p;
-        f.BeganUnpolled = true;
-        f.Released = false;
-        return f;
-    }
 
     public void TouchDown(int fingerId, Vector2 position)
     {
         lock (_gate)
         {
             foreach (Finger f in _fingers) if (f.Id == fingerId && !f.Released) { f.Position = position; return; }
-            _fingers.Add(NewFinger(fingerId, position));
+            _fingers.Add(new Finger { Id = fingerId, Position = position, LastPolled = position, BeganUnpolled = true });
         }
     }
 
@@ -213,7 +200,7 @@ public sealed class InputFeed
     private void TouchDownUnlocked(int id, Vector2 p)
     {
         foreach (Finger f in _fingers) if (f.Id == id && !f.Released) { f.Position = p; return; }
-        _fingers.Add(NewFinger(id, p));
+        _fingers.Add(new Finger { Id = id, Position = p, LastPolled = p, BeganUnpolled = true });
     }
 
     private void MoveUnlocked(int id, Vector2 p)
@@ -245,7 +232,7 @@ public sealed class InputFeed
             {
                 Finger f = _fingers[i];
                 // An ended touch is reported once, then forgotten.
-                if (f.Released && !f.BeganUnpolled) { _fingers.RemoveAt(i); _lifted.Push(f); continue; }
+                if (f.Released && !f.BeganUnpolled) { _fingers.RemoveAt(i); continue; }
                 if (f.Released && f.BeganUnpolled)
                 {
                     // Down and up between two polls: report Began now, Ended next frame.

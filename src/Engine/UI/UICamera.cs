@@ -149,14 +149,14 @@ public sealed class UICamera : Behaviour
                         ut.dragStarted = true;
                         Notify(ut.pressed, "OnDragStart", null);
                     }
-                    if (ut.dragStarted) NotifyDrag(ut.pressed, ut.delta);
+                    if (ut.dragStarted) Notify(ut.pressed, "OnDrag", ut.delta);
                     break;
                 case TouchPhase.Ended:
                 case TouchPhase.Canceled:
                     ut.delta = (t.Position - ut.pos) * toVirtual;
                     ut.pos = t.Position;
                     ut.totalDelta += ut.delta;
-                    if (ut.dragStarted && ut.delta != Vector2.Zero) NotifyDrag(ut.pressed, ut.delta);
+                    if (ut.dragStarted && ut.delta != Vector2.Zero) Notify(ut.pressed, "OnDrag", ut.delta);
                     ut.current = Raycast(t.Position);
                     GameObject? pressed = ut.pressed;
                     Notify(pressed, "OnPress", false);
@@ -206,21 +206,9 @@ public sealed class UICamera : Behaviour
 
     private static void Notify(GameObject? go, string method, object? arg)
     {
-        if (!Receives(go)) return;
-        go!.SendMessage(method, arg, SendMessageOptions.DontRequireReceiver);
+        if (go is null || !go.IsAlive || !go.ActiveInHierarchy) return;
+        go.SendMessage(method, arg, SendMessageOptions.DontRequireReceiver);
     }
-
-    // A finger's press and release carry a flag: boxed once, not at every touch.
-    private static readonly object Pressed = true, Released = false;
-    private static void Notify(GameObject? go, string method, bool arg) => Notify(go, method, arg ? Pressed : Released);
-
-    // The delta is boxed only when someone is there to take it (a swipe over the run touches no widget).
-    private static void NotifyDrag(GameObject? go, Vector2 delta)
-    {
-        if (Receives(go)) go!.SendMessage("OnDrag", delta, SendMessageOptions.DontRequireReceiver);
-    }
-
-    private static bool Receives(GameObject? go) => go is not null && go.IsAlive && go.ActiveInHierarchy;
 
     /// <summary>The touchable object at a window point (pixels, y up), or null.</summary>
     public static GameObject? Raycast(Vector2 screen)
