@@ -427,6 +427,8 @@ public static class UIRenderer
     {
         if (!World.HasCurrent) return;
         World world = World.Current;
+        // only a scene whose loading frames the mesh preparation counts (a UI drawn on its own has none)
+        if (!ReferenceEquals(MeshPreparation.PreparedScene, world.ActiveScene)) return;
         if (!ReferenceEquals(world.ActiveScene, _glyphScene)) { _glyphScene = world.ActiveScene; _glyphCursor = 0; _glyphsDone = false; }
         if (_glyphsDone) return;
         bool last = MeshPreparation.SceneSettled;
