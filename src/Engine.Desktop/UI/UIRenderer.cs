@@ -126,6 +126,8 @@ public static class UIRenderer
         _aheadNext = 0;
         foreach (GlyphPicture g in Glyphs.Values) Unstore(g.Texture);
         Glyphs.Clear();
+        PreparedLooks.Clear();
+        _glyphScene = null; _glyphCursor = 0; _glyphsDone = false;
         foreach (ModelTarget m in ModelTargets.Values) Raylib.UnloadRenderTexture(m.Target);
         ModelTargets.Clear();
         Pages.Clear();
@@ -140,6 +142,7 @@ public static class UIRenderer
     public static void Draw()
     {
         _draws = 0; _quads = 0; _widgets = 0; _picturePixels = 0; _spritePixels = 0;
+        PrepareGlyphs();
         for (int i = 0; i < UIRoot.List.Count; i++)
         {
             UIRoot r = UIRoot.List[i];
@@ -484,6 +487,74 @@ public static class UIRenderer
                 }
                 pen += advance + label.SpacingX;
             }
+        }
+    }
+
+    // ----- glyphs made while a scene loads -----
+
+    private static Scene? _glyphScene;
+    private static int _glyphCursor;
+    private static bool _glyphsDone;
+    private static readonly HashSet<(long Look, float Scale)> PreparedLooks = new();
+    private const string NumberSigns = "%,.:+-/";
+
+    /// <summary>
+    /// On a scene's loading frames (as its meshes are prepared): every label holding a number of two
+    /// characters or more, hidden ones too (the HUD's meters, the results), gets the pictures of all the digits of its script and the
+    /// number signs in its look, so a number's first showing in play draws no picture. A loading
+    /// frame goes on where the last stopped for up to the meshes' budget; the frame after them
+    /// finishes whatever it costs.
+    /// </summary>
+    private static void PrepareGlyphs()
+    {
+        if (!World.HasCurrent) return;
+        World world = World.Current;
+        // only a scene whose loading frames the mesh preparation counts (a UI drawn on its own has none)
+        if (!ReferenceEquals(MeshPreparation.PreparedScene, world.ActiveScene)) return;
+        if (!ReferenceEquals(world.ActiveScene, _glyphScene)) { _glyphScene = world.ActiveScene; _glyphCursor = 0; _glyphsDone = false; }
+        if (_glyphsDone) return;
+        bool last = MeshPreparation.SceneSettled;
+        double until = last ? double.PositiveInfinity : Clock.RealtimeSeconds + MeshPreparation.FrameBudgetSeconds;
+        IReadOnlyList<GameObject> all = world.AllObjects;
+        int i = Math.Min(_glyphCursor, all.Count);
+        for (; i < all.Count; i++)
+        {
+            if (Clock.RealtimeSeconds >= until) break;
+            if (all[i].GetComponent<UILabel>() is { } label) PrepareGlyphs(label);
+        }
+        _glyphCursor = i >= all.Count ? 0 : i;
+        // what joins in the loading frames is met by the next pass; the last one ends it
+        if (last && i >= all.Count) _glyphsDone = true;
+    }
+
+    private static void PrepareGlyphs(UILabel label)
+    {
+        // (a single character keeps its whole picture: only longer numbers are drawn from glyphs)
+        string text = label.ProcessedText;
+        if (text.Length < 2 || text.Length > LongestGlyphText) return;
+        char zero = '0';
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (!IsNumberChar(c)) return;
+            if (c is >= '\u0660' and <= '\u0669') zero = '\u0660';
+            else if (c is >= '\u06F0' and <= '\u06F9') zero = '\u06F0';
+            else if (c is >= '\u0966' and <= '\u096F') zero = '\u0966';
+        }
+        UIRoot? root = null;
+        for (Transform? t = label.Transform; t is not null && root is null; t = t.Parent) root = t.GameObject.GetComponent<UIRoot>();
+        if (root is null) return;
+        float own = MathF.Abs(label.Transform.LossyScale.X / MathF.Max(1e-6f, root.Transform.LossyScale.X));
+        float scale = root.PixelScale * MathF.Max(1f, MathF.Round(own));
+        if (scale <= 0) return;
+        long look = GlyphLookOf(label, scale);
+        if (!PreparedLooks.Add((look, scale))) return;
+        bool effect = label.Effect != UILabelEffect.None;
+        for (int layer = effect ? 0 : 1; layer < 2; layer++)
+        {
+            for (int d = 0; d < 10; d++) Glyph(label, look, scale, (char)(zero + d), layer == 0);
+            foreach (char sign in NumberSigns) Glyph(label, look, scale, sign, layer == 0);
+            if (zero == '\u0660') { Glyph(label, look, scale, '\u066B', layer == 0); Glyph(label, look, scale, '\u066C', layer == 0); }
         }
     }
 

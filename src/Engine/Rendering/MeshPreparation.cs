@@ -36,6 +36,9 @@ public static class MeshPreparation
     /// <summary>True once the active scene's load frames are over: an upload while drawing from then on is one made in play.</summary>
     public static bool SceneSettled => _scene != null && _framesInScene > LoadFrames;
 
+    /// <summary>The scene whose loading frames are counted (null before a backend that prepares drew a frame).</summary>
+    public static Scene? PreparedScene => _scene;
+
     /// <summary>Meshes handed to the backend to prepare (it skips those it has already).</summary>
     public static int MeshesPrepared { get; private set; }
 

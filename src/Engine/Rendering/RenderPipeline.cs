@@ -240,6 +240,25 @@ public static class RenderPipeline
     /// <summary>What a renderer without a material draws with: lit white (vertex colours show through).</summary>
     public static Material DefaultMaterial { get; } = new() { Name = "Default-Material" };
 
-    /// <summary>Forgets the views and batches (a fresh world in tests).</summary>
-    public static void Reset() { Views.Clear(); BatchByKey.Clear(); foreach (RenderBatch b in Owned.Values) if (Spare.Count < SpareBatches) Spare.Push(b); Owned.Clear(); _batchesUsed = 0; _viewBatchBase = 0; _hookFailed = false; }
+    static RenderPipeline() => ProcessState.Register(Reset);
+
+    /// <summary>
+    /// Forgets the views, batches, settings and counts, as a fresh launch finds them; the batches go
+    /// back to the spares, so the next world's first frames still make none.
+    /// </summary>
+    public static void Reset()
+    {
+        Sorted.Clear();
+        Views.Clear();
+        BatchByKey.Clear();
+        Unused.Clear();
+        foreach (RenderBatch b in Owned.Values) if (Spare.Count < SpareBatches) Spare.Push(b);
+        Owned.Clear();
+        _batchesUsed = 0; _viewBatchBase = 0; _viewIndex = 0; _fills = 0;
+        _hookFailed = false;
+        FarDetailDistance = 30f;
+        MinPixelRadius = 1.5f;
+        LastRenderersDrawn = 0; LastBatches = 0;
+        WalkSeconds = 0;
+    }
 }
