@@ -27,7 +27,6 @@ public static class RenderPipeline
 
     private const int SpareBatches = 64;
     private static int _viewIndex, _fills;
-    private static int _batchesUsed;
     private static bool _hookFailed;
 
     private sealed class DepthOrder : IComparer<Camera> { public int Compare(Camera? a, Camera? b) => a!.Depth.CompareTo(b!.Depth); }
@@ -75,7 +74,6 @@ public static class RenderPipeline
         MeshPreparation.BeforeFrame(backend);
         backend.BeginFrame(Screen.Width, Screen.Height);
         Sorted.Clear();
-        _viewBatchBase = 0;
         var cams = RenderRegistry.Cameras;
         for (int i = 0; i < cams.Count; i++) if (cams[i].IsActiveAndEnabled) Sorted.Add(cams[i]);
         Sorted.Sort(ByDepth);
@@ -88,7 +86,6 @@ public static class RenderPipeline
             _viewIndex = c;
             Fill(view, cam, ref drawn);
             WalkSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(walk0).TotalSeconds;
-            _viewBatchBase += _batchesUsed;
             batches += view.Opaque.Count + view.Transparent.Count;
             RenderImageHandler? hook = cam.OnRenderImage;
             if (hook == null) { Draw(backend, view); continue; }
@@ -155,7 +152,6 @@ public static class RenderPipeline
         float bendX = MathF.Abs(Shader.GetGlobalFloat(Shader.CurveX)), bendY = MathF.Abs(Shader.GetGlobalFloat(Shader.CurveY));
         int mask = cam.CullingMask;
         BatchByKey.Clear();
-        _batchesUsed = 0;
         var renderers = RenderRegistry.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -213,10 +209,9 @@ public static class RenderPipeline
         }
     }
 
-    // Views of several cameras in one frame each need their own batches.
+    // Each view keeps its own batch per mesh and material, so views of several cameras in one frame never share one.
     private static RenderBatch NextBatch(long key)
     {
-        _batchesUsed++;
         if (!Owned.TryGetValue((_viewIndex, key), out RenderBatch? batch))
             Owned[(_viewIndex, key)] = batch = Spare.Count > 0 ? Spare.Pop() : new RenderBatch();
         batch.LastUsed = _fills;
@@ -235,7 +230,6 @@ public static class RenderPipeline
             if (Owned.Remove(Unused[i], out RenderBatch? gone) && Spare.Count < SpareBatches) Spare.Push(gone);
         }
     }
-    private static int _viewBatchBase;
 
     /// <summary>What a renderer without a material draws with: lit white (vertex colours show through).</summary>
     public static Material DefaultMaterial { get; } = new() { Name = "Default-Material" };
@@ -254,7 +248,7 @@ public static class RenderPipeline
         Unused.Clear();
         foreach (RenderBatch b in Owned.Values) if (Spare.Count < SpareBatches) Spare.Push(b);
         Owned.Clear();
-        _batchesUsed = 0; _viewBatchBase = 0; _viewIndex = 0; _fills = 0;
+        _viewIndex = 0; _fills = 0;
         _hookFailed = false;
         FarDetailDistance = 30f;
         MinPixelRadius = 1.5f;
