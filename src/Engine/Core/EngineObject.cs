@@ -74,16 +74,7 @@ public abstract class EngineObject
     public static T Instantiate<T>(T original, Transform? parent) where T : EngineObject => Instantiate(original, parent, false);
 
     public static T Instantiate<T>(T original, Transform? parent, bool worldPositionStays) where T : EngineObject
-    {
-        ArgumentNullException.ThrowIfNull(original);
-        GameObject source = original as GameObject ?? (original as Component)?.GameObject
-            ?? throw new ArgumentException($"Cannot instantiate {original.GetType().Name}");
-        GameObject clone = ObjectCloner.Clone(source, parent, worldPositionStays);
-        if (original is GameObject) return (T)(EngineObject)clone;
-        // A component was given: hand back the matching component of the clone.
-        int index = source.IndexOfComponent((Component)(EngineObject)original);
-        return (T)(EngineObject)clone.ComponentAt(index);
-    }
+        => Copy(original, parent, worldPositionStays, inactive: false);
 
     /// <summary>
     /// A copy made and woken (its behaviours' Awake runs now, as far as its objects' own flags reach) but
@@ -91,12 +82,16 @@ public abstract class EngineObject
     /// thing made now and shown later, whose OnEnable belongs to its showing.
     /// </summary>
     public static T InstantiateInactive<T>(T original, Transform? parent) where T : EngineObject
+        => Copy(original, parent, false, inactive: true);
+
+    private static T Copy<T>(T original, Transform? parent, bool worldPositionStays, bool inactive) where T : EngineObject
     {
         ArgumentNullException.ThrowIfNull(original);
         GameObject source = original as GameObject ?? (original as Component)?.GameObject
             ?? throw new ArgumentException($"Cannot instantiate {original.GetType().Name}");
-        GameObject clone = ObjectCloner.Clone(source, parent, false, inactive: true);
+        GameObject clone = ObjectCloner.Clone(source, parent, worldPositionStays, inactive: inactive);
         if (original is GameObject) return (T)(EngineObject)clone;
+        // A component was given: hand back the matching component of the clone.
         int index = source.IndexOfComponent((Component)(EngineObject)original);
         return (T)(EngineObject)clone.ComponentAt(index);
     }
