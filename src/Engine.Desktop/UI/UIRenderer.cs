@@ -541,11 +541,8 @@ public static class UIRenderer
             else if (c is >= '\u06F0' and <= '\u06F9') zero = '\u06F0';
             else if (c is >= '\u0966' and <= '\u096F') zero = '\u0966';
         }
-        UIRoot? root = null;
-        for (Transform? t = label.Transform; t is not null && root is null; t = t.Parent) root = t.GameObject.GetComponent<UIRoot>();
-        if (root is null) return;
-        float own = MathF.Abs(label.Transform.LossyScale.X / MathF.Max(1e-6f, root.Transform.LossyScale.X));
-        float scale = root.PixelScale * MathF.Max(1f, MathF.Round(own));
+        if (UIRoot.Find(label.Transform) is not { } root) return;
+        float scale = PictureScale(root, label);
         if (scale <= 0) return;
         long look = GlyphLookOf(label, scale);
         if (!PreparedLooks.Add((look, scale))) return;
