@@ -246,7 +246,7 @@ public sealed partial class StorePanel
     // up without a special pack, so the parts that head a column of their own rise by what they drop.
     private void LayColumns()
     {
-        float visible = UIRoot.Find(Transform) is { } root ? root.VisibleSize.X : PanelKit.FrameWidth;
+        float visible = WideLayout.VisibleWidth(Transform);
         _columns = visible >= ThreeColumnsFrom ? 3 : visible >= WideLayout.WideFrom ? 2 : 1;
         bool mirrored = GetComponent<PanelMirror>()?.Mirrored ?? false;
         float below = belowPacks?.Transform.LocalPosition.Y ?? 0f;

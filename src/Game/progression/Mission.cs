@@ -162,10 +162,12 @@ public sealed class Mission
     private static string Shaped(string? text, int language) =>
         language == (int)LanguageSelectionType.Arabic && !string.IsNullOrEmpty(text) ? ArabicFixer.Fix(text, false, false) : text ?? "";
 
-    private void FollowLanguage()
+    // Whether the texts were read again for the player's language now.
+    private bool FollowLanguage()
     {
-        if (descriptionId is null && fallbackDescription is null) return;
-        if (_textLanguage != Globals.CurrentLanguage) ReadTexts();
+        if (descriptionId is null && fallbackDescription is null || _textLanguage == Globals.CurrentLanguage) return false;
+        ReadTexts();
+        return true;
     }
     public void SetMissionType(int set) => missionType = set;
     public int GetMissionType() => missionType;
@@ -212,8 +214,7 @@ public sealed class Mission
     public void UpdateConcatDes(int remaining)
     {
         _remaining = remaining;
-        if ((descriptionId is not null || fallbackDescription is not null) && _textLanguage != Globals.CurrentLanguage) ReadTexts();
-        else BuildCounted(remaining);
+        if (!FollowLanguage()) BuildCounted(remaining);
     }
 
     private void BuildCounted(int remaining)
