@@ -96,22 +96,12 @@ public static class QrCodeClaims
             Tell(reply.errorCode == "E003" ? "Redeem_Used" : ended ? "Redeem_Expired" : "Redeem_Invalid", 0);
             return;
         }
-        DataManager? data = DataManager.instance;
         if (IsPaid(code)) { Tell("Redeem_Used", 0); return; }
-        if (InboxRewards.Grant(reply.developerData) is not { } g || data == null)
+        if (RedeemCodes.PayOnce(PaidKeyPrefix + code, reply.developerData, "QR_Code", "QR code: code " + code) is not { } g)
         {
-            Debug.LogWarning("QR code: code " + code + " carries a payload the game cannot pay; left unpaid");
             Tell("Redeem_Invalid", 0);
             return;
         }
-        PlayerPrefs.SetInt(PaidKeyPrefix + code, 1);
-        if (!data.GiveReward(g.Type, g.Amount, "QR_Code"))
-        {
-            PlayerPrefs.DeleteKey(PaidKeyPrefix + code);
-            Tell("Redeem_Invalid", 0);
-            return;
-        }
-        DataManager.Booked();
         Payments++;
         Tell("Redeem_Success", g.Amount);
         KTQRCodeManager.SendAckToServer(code, null, ok =>

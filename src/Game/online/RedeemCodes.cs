@@ -32,25 +32,36 @@ public static class RedeemCodes
         ReedemReward.Reedem(typed, r => onDone(Settle(r)));
     }
 
+    /// <summary>
+    /// Pays a checked code's payload once: the paid mark is set before the reward and taken back if
+    /// the reward is refused, then the credit is booked. Null when nothing was paid (a payload the
+    /// game cannot pay, logged under <paramref name="what"/>, or a refused reward).
+    /// </summary>
+    internal static (PowerUpDataManager.eRewardType Type, int Amount)? PayOnce(string paidKey, string? payload, string source, string what)
+    {
+        DataManager? data = DataManager.instance;
+        if (InboxRewards.Grant(payload) is not { } g || data == null)
+        {
+            Debug.LogWarning(what + " carries a payload the game cannot pay; left unpaid");
+            return null;
+        }
+        PlayerPrefs.SetInt(paidKey, 1);
+        if (!data.GiveReward(g.Type, g.Amount, source))
+        {
+            PlayerPrefs.DeleteKey(paidKey);
+            return null;
+        }
+        DataManager.Booked();
+        return g;
+    }
+
     private static RedeemOutcome Settle(ReedemRewardData r)
     {
         if (!r.IsError)
         {
             if (IsPaid(r.Id)) { r.IsCollected = true; return new RedeemOutcome("Redeem_Used", null, 0); }
-            var grant = InboxRewards.Grant(r.DeveloperData);
-            DataManager? data = DataManager.instance;
-            if (grant is not { } g || data == null)
-            {
-                Debug.LogWarning("Redeem: code " + r.Id + " carries a payload the game cannot pay; left unpaid");
+            if (PayOnce(PaidKeyPrefix + r.Id, r.DeveloperData, "Redeem_Code", "Redeem: code " + r.Id) is not { } g)
                 return new RedeemOutcome("Redeem_Invalid", null, 0);
-            }
-            PlayerPrefs.SetInt(PaidKeyPrefix + r.Id, 1);
-            if (!data.GiveReward(g.Type, g.Amount, "Redeem_Code"))
-            {
-                PlayerPrefs.DeleteKey(PaidKeyPrefix + r.Id);
-                return new RedeemOutcome("Redeem_Invalid", null, 0);
-            }
-            DataManager.Booked();
             r.IsCollected = true;
             r.DeveloperData = null;
             return new RedeemOutcome("Redeem_Success", g.Type, g.Amount);
