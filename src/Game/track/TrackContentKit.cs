@@ -52,17 +52,24 @@ public static class TrackContentKit
     /// <summary>Hook for the drawing side: gives a loaded template its look from its <see cref="CollidableLook"/> parts.</summary>
     public static Action<GameObject>? DressCollidable;
 
+    // Each kind's folder under the resources, its names, and where the manager keeps it; one list, so
+    // what the manager is given and what the resources keep are the same templates.
+    private static readonly (string Folder, string[] Names, Action<InfiniteObjectManager, InfiniteObject[]> Give)[] Kinds =
+    {
+        ("Track/Obstacles/", Obstacles, (m, t) => m.obstacles = t),
+        ("Track/Coins/", Coins, (m, t) => m.coins = t),
+        ("Track/PowerUps/", PowerUps, (m, t) => m.powerUps = t),
+        ("Track/Letters/", Letters, (m, t) => m.dailyChallengeLetters = t),
+        ("Track/Collectibles/", Collectibles, (m, t) => m.collectibles = t),
+        ("Track/FestivalItems/", FestivalItems, (m, t) => m.festivalItems = t),
+        ("Track/Projectiles/", SpecialObstacles, (m, t) => m.specialObstacles = t),
+    };
+
     /// <summary>Loads every template and hands them to the manager; a template that fails to load is logged and its kind stops there.</summary>
     public static void Fill(InfiniteObjectManager manager)
     {
         TrackLayers.Define();
-        manager.obstacles = Load("Track/Obstacles/", Obstacles);
-        manager.coins = Load("Track/Coins/", Coins);
-        manager.powerUps = Load("Track/PowerUps/", PowerUps);
-        manager.dailyChallengeLetters = Load("Track/Letters/", Letters);
-        manager.collectibles = Load("Track/Collectibles/", Collectibles);
-        manager.festivalItems = Load("Track/FestivalItems/", FestivalItems);
-        manager.specialObstacles = Load("Track/Projectiles/", SpecialObstacles);
+        foreach (var kind in Kinds) kind.Give(manager, Load(kind.Folder, kind.Names));
     }
 
     /// <summary>Every kind's templates, loaded and dressed as <see cref="Fill"/> gives them (the resources keep them for it).</summary>
@@ -70,13 +77,7 @@ public static class TrackContentKit
     {
         TrackLayers.Define();
         var all = new List<InfiniteObject>();
-        all.AddRange(Load("Track/Obstacles/", Obstacles));
-        all.AddRange(Load("Track/Coins/", Coins));
-        all.AddRange(Load("Track/PowerUps/", PowerUps));
-        all.AddRange(Load("Track/Letters/", Letters));
-        all.AddRange(Load("Track/Collectibles/", Collectibles));
-        all.AddRange(Load("Track/FestivalItems/", FestivalItems));
-        all.AddRange(Load("Track/Projectiles/", SpecialObstacles));
+        foreach (var kind in Kinds) all.AddRange(Load(kind.Folder, kind.Names));
         return all;
     }
 
