@@ -60,7 +60,7 @@ public sealed class GameObject : EngineObject
     /// everything outside its build (drawing, finding, touches, triggers), and while it is being
     /// built the scene it will replace reads as inactive to the build.
     /// </summary>
-    public bool ActiveInHierarchy => _activeInHierarchy && !_destroyed && (World.HoldView == 0 || World.SeenWhileHolding(this));
+    public bool ActiveInHierarchy => _activeInHierarchy && !_destroyed && World.SeenNow(this);
     /// <summary>Active as the world's lifecycle knows it, whatever is held.</summary>
     internal bool ActiveRaw => _activeInHierarchy && !_destroyed;
     public bool IsAsset => _scene is null;

@@ -73,8 +73,11 @@ public sealed class World : IDisposable
     /// <summary>The scene built ahead and held until a load enters it (null: none).</summary>
     public Scene? HeldScene => _held;
 
-    /// <summary>Whether an object counts as active to the one asking, while a scene is held or built.</summary>
-    internal static bool SeenWhileHolding(GameObject go) =>
+    /// <summary>Whether an object counts as active to the one asking now: always while no scene is held, else as the hold sees it.</summary>
+    internal static bool SeenNow(GameObject go) => HoldView == 0 || SeenWhileHolding(go);
+
+    // kept apart so the check without a hold, on every activity read, stays one comparison
+    private static bool SeenWhileHolding(GameObject go) =>
         HoldView == 1 ? !go._held : go._held || !ReferenceEquals(go._scene, _current?.ActiveScene);
 
     /// <summary>Runs in every fixed step after FixedUpdate: the physics module finds trigger pairs here.</summary>
@@ -241,11 +244,17 @@ public sealed class World : IDisposable
 
     internal void Register(GameObject go)
     {
+        Enlist(go);
+        go._scene?.Roots.Add(go);
+    }
+
+    // into the world's list, and into the held scene's while one is being built
+    private void Enlist(GameObject go)
+    {
         if (_building is not null) { go._held = true; _heldObjects.Add(go); }
         ObjectsAdded++;
         go._worldIndex = _all.Count;
         _all.Add(go);
-        go._scene?.Roots.Add(go);
     }
 
     private void Unregister(GameObject go)
@@ -450,10 +459,7 @@ public sealed class World : IDisposable
     {
         go._scene = scene;
         go._activeInHierarchy = false;
-        if (_building is not null) { go._held = true; _heldObjects.Add(go); }
-        ObjectsAdded++;
-        go._worldIndex = _all.Count;
-        _all.Add(go);
+        Enlist(go);
         for (int i = 0; i < go.Transform.ChildCount; i++) AdoptRecursive(go.Transform.GetChild(i).GameObject, scene);
     }
 
@@ -781,7 +787,7 @@ public sealed class World : IDisposable
         foreach (GameObject go in _all)
         {
             if (!includeInactive && !go.ActiveInHierarchy) continue;
-            if (includeInactive && HoldView != 0 && !SeenWhileHolding(go)) continue;
+            if (includeInactive && !SeenNow(go)) continue;
             foreach (Component c in go._components)
                 if (c is T t && !c._destroyed && (includeInactive || c is not Behaviour { Enabled: false })) return t;
         }
@@ -794,7 +800,7 @@ public sealed class World : IDisposable
         foreach (GameObject go in _all)
         {
             if (!includeInactive && !go.ActiveInHierarchy) continue;
-            if (includeInactive && HoldView != 0 && !SeenWhileHolding(go)) continue;
+            if (includeInactive && !SeenNow(go)) continue;
             foreach (Component c in go._components)
                 if (c is T t && !c._destroyed && (includeInactive || c is not Behaviour { Enabled: false })) list.Add(t);
         }

@@ -40,7 +40,7 @@ public sealed class Camera : Behaviour
         {
             var list = RenderRegistry.Cameras;
             for (int i = 0; i < list.Count; i++)
-                if (list[i].Enabled && list[i].CompareTag(MainCameraTag) && (World.HoldView == 0 || World.SeenWhileHolding(list[i].GameObject))) return list[i];
+                if (list[i].Enabled && list[i].CompareTag(MainCameraTag) && World.SeenNow(list[i].GameObject)) return list[i];
             return null;
         }
     }
