@@ -223,7 +223,6 @@ public sealed partial class MainMenuPanel : ShownPanel
         if (bossTimer is not null && bossTimer.GameObject.ActiveInHierarchy) LadderTimer();
         // the greeting's box belongs to the bare menu: a screen opened over it puts the box away until it closes
         if (dialogues is { } talk && talk.GameObject.ActiveSelf != (_greetingAllowed && !Overlaid())) talk.GameObject.SetActive(!talk.GameObject.ActiveSelf);
-        LayGreetingForWindow();
         SyncMoreGamesButtons(!(DataManager.instance?.getTutorialState() ?? false));
         // a promotion's QR code that opened the game is checked over the menu; what it paid walks into the balances
         Brakkon.Online.QrCodeClaims.OnMenuShown();
@@ -241,22 +240,19 @@ public sealed partial class MainMenuPanel : ShownPanel
     // to the ladder's countdown: the greeting's box then sits smaller in the band between that and Play.
     // Play then stands lower, nearer the window's bottom, to make that band tall enough.
     private const float GreetingY = -322f, NarrowGreetingY = -391f, NarrowGreetingScale = 0.86f, NarrowPlayDrop = 56f;
-    private int _greetingLaid; // 0 not yet, 1 wide, 2 narrow
     private float _playOffsetY = float.NaN;
 
-    private void LayGreetingForWindow()
+    // laid by the screen's WideLayout, whenever the window's shape changes
+    private void LayGreetingForWindow(bool wide)
     {
         if (dialogues is not { } talk) return;
-        int laid = WideLayout.IsWide(Transform) ? 1 : 2;
-        if (laid == _greetingLaid) return;
-        _greetingLaid = laid;
         Transform t = talk.Transform;
-        t.LocalPosition = new Vector3(t.LocalPosition.X, laid == 1 ? GreetingY : NarrowGreetingY, t.LocalPosition.Z);
-        t.LocalScale = laid == 1 ? Vector3.One : new Vector3(NarrowGreetingScale, NarrowGreetingScale, 1f);
+        t.LocalPosition = new Vector3(t.LocalPosition.X, wide ? GreetingY : NarrowGreetingY, t.LocalPosition.Z);
+        t.LocalScale = wide ? Vector3.One : new Vector3(NarrowGreetingScale, NarrowGreetingScale, 1f);
         if (Play?.GameObject.GetComponent<UIAnchor>() is { } pin)
         {
             if (float.IsNaN(_playOffsetY)) _playOffsetY = pin.PixelOffset.Y;
-            pin.PixelOffset = new Vector2(pin.PixelOffset.X, laid == 1 ? _playOffsetY : _playOffsetY - NarrowPlayDrop);
+            pin.PixelOffset = new Vector2(pin.PixelOffset.X, wide ? _playOffsetY : _playOffsetY - NarrowPlayDrop);
             pin.Apply();
         }
     }
@@ -466,6 +462,7 @@ public sealed partial class MainMenuPanel : ShownPanel
         corners.MenuDrawer_GO = p.Character_Selection.GameObject;
         corners.LeaderBoard_GO = p.LeaderboardButton.GameObject;
         corners.Parent_Left = corners.Parent_Right = corners.Parent_TopLeft = corners.Parent_TopRight = root.Transform;
+        root.AddComponent<WideLayout>().Also(p.LayGreetingForWindow);
         return p;
     }
 
