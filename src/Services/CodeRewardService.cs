@@ -8,7 +8,7 @@ namespace Brakkon.Services;
 
 /// <summary>
 /// A service whose replies are sealed with an AES pair (ASCII key and IV, CBC, PKCS7) as base64 text:
-/// reading the request, sealing and opening, and the cut replies tests ask for.
+/// sealing and opening, and the cut replies tests ask for.
 /// </summary>
 public abstract class SealedReplyService
 {
@@ -22,12 +22,6 @@ public abstract class SealedReplyService
 
     /// <summary>Sends only the first half of each reply (a connection cut short), for tests.</summary>
     public bool CutReplies { get; set; }
-
-    protected static async Task<string> ReadBody(HttpContext ctx)
-    {
-        using var reader = new StreamReader(ctx.Request.Body, Encoding.UTF8);
-        return await reader.ReadToEndAsync(ctx.RequestAborted);
-    }
 
     /// <summary>Answers the text as plain text (its first half only while replies are cut).</summary>
     protected async Task Reply(HttpContext ctx, string text)

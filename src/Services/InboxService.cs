@@ -34,7 +34,7 @@ public sealed class InboxService : SealedReplyService, ILocalServiceModule
         _time = options.Time;
         routes.MapPost(Path, async (HttpContext ctx) =>
         {
-            string body = await ReadBody(ctx);
+            string body = await RequestBody.ReadAsync(ctx);
             JsonObject reply;
             try { reply = JsonNode.Parse(body) is JsonObject ? Answer() : Error("the request is no JSON object"); }
             catch (System.Text.Json.JsonException) { reply = Error("the request is no JSON"); }

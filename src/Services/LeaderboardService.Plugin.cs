@@ -60,8 +60,7 @@ public sealed partial class LeaderboardService
 
     private static async Task Raw(HttpContext ctx, string raw, Func<string, (int, JsonObject)> answer)
     {
-        using (var reader = new StreamReader(ctx.Request.Body, System.Text.Encoding.UTF8))
-            answer(await reader.ReadToEndAsync(ctx.RequestAborted));
+        answer(await RequestBody.ReadAsync(ctx));
         byte[] bytes = System.Text.Encoding.UTF8.GetBytes(raw);
         ctx.Response.ContentType = "application/json";
         ctx.Response.ContentLength = bytes.Length;

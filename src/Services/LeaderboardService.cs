@@ -240,10 +240,7 @@ public sealed partial class LeaderboardService : ILocalServiceModule, IDisposabl
 
     private static async Task Handle(HttpContext ctx, Func<string, (int status, JsonObject reply)> answer)
     {
-        string body;
-        using (var reader = new StreamReader(ctx.Request.Body, Encoding.UTF8))
-            body = await reader.ReadToEndAsync(ctx.RequestAborted);
-        (int status, JsonObject reply) = answer(body);
+        (int status, JsonObject reply) = answer(await RequestBody.ReadAsync(ctx));
         byte[] bytes = Encoding.UTF8.GetBytes(reply.ToJsonString());
         if (ctx.Items.ContainsKey("brakkon.truncate")) bytes = bytes.AsSpan(0, bytes.Length / 2).ToArray();
         ctx.Response.StatusCode = status;

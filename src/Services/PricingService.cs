@@ -83,8 +83,7 @@ public sealed class PricingService : ILocalServiceModule
     {
         routes.MapPost(Path, async (HttpContext ctx) =>
         {
-            using (var reader = new StreamReader(ctx.Request.Body, Encoding.UTF8))
-                LastRequest = await reader.ReadToEndAsync(ctx.RequestAborted);
+            LastRequest = await RequestBody.ReadAsync(ctx);
             Interlocked.Increment(ref _requests);
             byte[] body = Encoding.ASCII.GetBytes(Answer());
             ctx.Response.ContentType = "text/plain";
@@ -95,7 +94,7 @@ public sealed class PricingService : ILocalServiceModule
         foreach ((string path, bool version) in new[] { (Prefix + "getVersion", true), (Prefix + "getItemData", false) })
             routes.MapPost(path, async (HttpContext ctx) =>
             {
-                using (var reader = new StreamReader(ctx.Request.Body, Encoding.UTF8)) await reader.ReadToEndAsync(ctx.RequestAborted);
+                await RequestBody.ReadAsync(ctx);
                 Interlocked.Increment(ref version ? ref _versionRequests : ref _itemRequests);
                 byte[] body = Encoding.ASCII.GetBytes(OldAnswer(version));
                 ctx.Response.ContentType = "text/plain";

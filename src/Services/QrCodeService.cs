@@ -40,7 +40,7 @@ public sealed class QrCodeService : CodeRewardService, ILocalServiceModule
 
     private async Task Handle(HttpContext ctx, bool ack)
     {
-        JsonObject? inner = Open(await ReadBody(ctx), ack);
+        JsonObject? inner = Open(await RequestBody.ReadAsync(ctx), ack);
         JsonObject reply = inner == null ? Error("E001", "Invalid Request") : ack ? Acknowledge(inner) : Check(inner);
         await Reply(ctx, RawReply ?? Seal(reply.ToJsonString()));
     }

@@ -26,7 +26,7 @@ public sealed class RedeemService : CodeRewardService, ILocalServiceModule
 
     public void Map(IEndpointRouteBuilder routes, ServiceData data, LocalServicesOptions options)
     {
-        routes.MapPost(Path, async (HttpContext ctx) => await Reply(ctx, Seal(Answer(await ReadBody(ctx)).ToJsonString())));
+        routes.MapPost(Path, async (HttpContext ctx) => await Reply(ctx, Seal(Answer(await RequestBody.ReadAsync(ctx)).ToJsonString())));
     }
 
     private JsonObject Answer(string body)

@@ -59,8 +59,7 @@ public sealed class TickerService : ILocalServiceModule
         routes.MapPost(Root + "sendMsg", async (HttpContext ctx) =>
         {
             Seed();
-            using var reader = new StreamReader(ctx.Request.Body, Encoding.ASCII);
-            string body = await reader.ReadToEndAsync(ctx.RequestAborted);
+            string body = await RequestBody.ReadAsync(ctx, Encoding.ASCII);
             string status = Take(body, keep: !RefusePosts) ? "ok" : "error";
             await Write(ctx, new JsonObject { ["status"] = status }.ToJsonString());
         });
