@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Brakkon.KTPlugins.Utilities;
 using Brakkon.Online;
+using static Brakkon.Online.OnlineJson;
 
 namespace Brakkon.KTPlugins.InboxSystem;
 
@@ -148,8 +149,6 @@ public sealed class Reward
         return r;
     }
 
-    internal static string? Text(JsonNode? n) => n is JsonValue v && v.TryGetValue(out string? s) ? s : null;
-
     internal static bool TryLong(JsonNode? n, out long value)
     {
         value = 0;
@@ -178,7 +177,7 @@ public sealed class ServerResponseData
         try { o = StrictJson.ParseNode(json) as JsonObject; }
         catch (System.Text.Json.JsonException) { return null; }
         if (o == null) return null;
-        var r = new ServerResponseData { status = Reward.Text(o["status"]), sortBy = Reward.Text(o["sortBy"]), rewardVersion = Reward.Text(o["rewardVersion"]) };
+        var r = new ServerResponseData { status = Text(o["status"]), sortBy = Text(o["sortBy"]), rewardVersion = Text(o["rewardVersion"]) };
         if (Reward.TryLong(o["serverTime"], out long t)) r.serverTime = t;
         if (o["rewardResponseList"] is JsonArray list)
             foreach (JsonNode? n in list)

@@ -25,7 +25,7 @@ public static class InboxRewards
         try
         {
             if (string.IsNullOrEmpty(payload) || StrictJson.ParseNode(payload) is not JsonObject o) return null;
-            string? type = Reward.Text(o["type"]);
+            string? type = OnlineJson.Text(o["type"]);
             if (!Reward.TryLong(o["amount"], out long amount) || amount < 1 || amount > MaxAmount) return null;
             if (type == null || !Enum.TryParse(type, ignoreCase: false, out PowerUpDataManager.eRewardType kind) || !Enum.IsDefined(kind)) return null;
             return (kind, (int)amount);

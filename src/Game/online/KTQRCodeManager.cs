@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
 using Brakkon.Online;
+using static Brakkon.Online.OnlineJson;
 
 namespace Brakkon.KTPlugins.Utilities;
 
@@ -127,8 +128,8 @@ public static class KTQRCodeManager
             else
             {
                 JsonObject? reply = Open(bytes, "SendAckToServer");
-                ok = reply != null && string.Equals(Text(reply["status"]), "ok", StringComparison.OrdinalIgnoreCase);
-                KTPluginsLogs.Log("KTQRCodeManager.SendAckToServer()->>Ack Send: " + (ok ? "ok" : "refused (" + (reply == null ? "unreadable reply" : Text(reply["status"]) ?? "no status") + ")"));
+                ok = reply != null && string.Equals(TextOrJson(reply["status"]), "ok", StringComparison.OrdinalIgnoreCase);
+                KTPluginsLogs.Log("KTQRCodeManager.SendAckToServer()->>Ack Send: " + (ok ? "ok" : "refused (" + (reply == null ? "unreadable reply" : TextOrJson(reply["status"]) ?? "no status") + ")"));
             }
             callback?.Invoke(ok);
         }, "KTQRCodeManager.SendAckToServer()->>");
@@ -180,12 +181,10 @@ public static class KTQRCodeManager
 
     private static ServerResponse? Read(JsonObject? o) => o == null ? null : new ServerResponse
     {
-        status = Text(o["status"]),
-        developerData = Text(o["developerData"]),
-        errorCode = Text(o["errorCode"]),
-        errorMessage = Text(o["errorMessage"]),
-        qrCodeId = Text(o["qrCodeId"]),
+        status = TextOrJson(o["status"]),
+        developerData = TextOrJson(o["developerData"]),
+        errorCode = TextOrJson(o["errorCode"]),
+        errorMessage = TextOrJson(o["errorMessage"]),
+        qrCodeId = TextOrJson(o["qrCodeId"]),
     };
-
-    private static string? Text(JsonNode? n) => n is JsonValue v && v.TryGetValue(out string? s) ? s : n?.ToJsonString();
 }

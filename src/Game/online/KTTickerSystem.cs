@@ -5,6 +5,7 @@ using System.Text.Json.Nodes;
 using Brakkon.KTPlugins.GameBalancing;
 using Brakkon.KTPlugins.Utilities;
 using Brakkon.Online;
+using static Brakkon.Online.OnlineJson;
 
 namespace Brakkon.KTPlugins;
 
@@ -28,7 +29,7 @@ public sealed class TickerUserData
         try
         {
             if (StrictJson.ParseNode(json) is not JsonObject o) return null;
-            return new TickerUserData { timeStamp = KTTickerSystem.Text(o["timeStamp"]) ?? "", data = KTTickerSystem.Text(o["data"]) ?? "" };
+            return new TickerUserData { timeStamp = Text(o["timeStamp"]) ?? "", data = Text(o["data"]) ?? "" };
         }
         catch (System.Text.Json.JsonException) { return null; }
     }
@@ -86,8 +87,6 @@ public sealed class KTTickerSystem
         _notSent = root + NOT_SENT_FILE;
         _shown = root + SHOWN_FILE;
     }
-
-    internal static string? Text(JsonNode? n) => n is JsonValue v && v.TryGetValue(out string? s) ? s : null;
 
     private static void Log(string s) => KTPluginsLogs.Log(s);
 

@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Brakkon.KTPlugins.Utilities;
 using Brakkon.Online;
+using static Brakkon.Online.OnlineJson;
 
 namespace Brakkon.KTPlugins.Leaderboard;
 
@@ -74,20 +75,18 @@ public sealed class FriendInfo
     public static FriendInfo? From(JsonNode? node)
     {
         if (node is not JsonObject o) return null;
-        string? id = Str(o["id"]);
+        string? id = Text(o["id"]);
         if (string.IsNullOrEmpty(id) || id.Length > 64) return null;
-        var row = new FriendInfo { id = id, gameid = Str(o["gameid"]), countryCode = Str(o["countryCode"]) };
+        var row = new FriendInfo { id = id, gameid = Text(o["gameid"]), countryCode = Text(o["countryCode"]) };
         if (!Whole(o["rank"], out long rank) || !Whole(o["point"], out long point)) return null;
         row.rank = (int)Math.Clamp(rank, int.MinValue, int.MaxValue);
         row.point = point;
         if (o["userDetail"] is JsonObject d)
-            row.userDetail = new FriendDetailInfo(Capped(Str(d["name"])), Str(d["pic"]), Str(d["lan"])) { fbId = Str(d["fbId"]), countryCode = Str(d["countryCode"]) };
+            row.userDetail = new FriendDetailInfo(Capped(Text(d["name"])), Text(d["pic"]), Text(d["lan"])) { fbId = Text(d["fbId"]), countryCode = Text(d["countryCode"]) };
         return row;
     }
 
     private static string? Capped(string? s) => s is { Length: > 64 } ? s[..64] : s;
-
-    internal static string? Str(JsonNode? n) => n is JsonValue v && v.TryGetValue(out string? s) ? s : null;
 
     private static bool Whole(JsonNode? n, out long value)
     {
@@ -190,7 +189,7 @@ public static class LeaderboardManager
         OnlineRequests.PostJson(Url(SUBMIT_PATH), sealedBody, (bytes, error) =>
         {
             JsonObject? reply = ReadObject(bytes);
-            bool ok = reply != null && FriendInfo.Str(reply["status"]) == "ok";
+            bool ok = reply != null && Text(reply["status"]) == "ok";
             Done(ok, ok ? null : bytes == null ? error : "the reply is not an ok");
         }, "KTFBLeaderboard.PostScore()->>");
 

@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Brakkon.KTPlugins.Utilities;
 using Brakkon.Online;
+using static Brakkon.Online.OnlineJson;
 
 namespace Brakkon.KTPlugins.ReedemRewardAPI;
 
@@ -250,26 +251,24 @@ public sealed class ReedemReward
         catch (System.Text.Json.JsonException) { return null; }
     }
 
-    private static string? Text(JsonNode? n) => n is JsonValue v && v.TryGetValue(out string? s) ? s : n?.ToJsonString();
-
     private void Parse(string reply)
     {
         KTPluginsLogs.Log("ParseServerResponse->>Server response: " + (reply.Length > 200 ? reply[..200] + "..." : reply));
         JsonObject? o = Open(reply);
-        string? status = o == null ? null : Text(o[KEY_JSON_STATUS]);
+        string? status = o == null ? null : TextOrJson(o[KEY_JSON_STATUS]);
         if (o == null || status == null) { KTPluginsLogs.Log("ParseServerResponse->>reply is not a sealed JSON object with a status; nothing changed"); return; }
         status = status.ToLowerInvariant();
         KTPluginsLogs.Log("ParseServerResponse->>Status : " + status);
         try
         {
-            if (status == "ok") result.MarkValid(Text(o[KEY_JSON_DEVELOPER_DATA]) ?? "");
+            if (status == "ok") result.MarkValid(TextOrJson(o[KEY_JSON_DEVELOPER_DATA]) ?? "");
             else if (status == "error")
             {
                 result.IsError = true;
-                result.ErrorDesc = Text(o[KEY_JSON_ERROR_MSG]) ?? "";
+                result.ErrorDesc = TextOrJson(o[KEY_JSON_ERROR_MSG]) ?? "";
                 if (o[KEY_JSON_ERROR_CODE] is { } codeNode)
                 {
-                    string? name = Text(codeNode);
+                    string? name = TextOrJson(codeNode);
                     if (name != null && Enum.TryParse(name, ignoreCase: false, out Error e) && Enum.IsDefined(e)) result.ErrorCode = e;
                     else { KTPluginsLogs.Log("ParseServerResponse->>unknown error code " + name); result.ErrorCode = Error.E000; }
                 }
@@ -306,7 +305,7 @@ public sealed class ReedemReward
             KTPluginsLogs.Log("Ack Response from Server: " + (text ?? error));
             // confirmed only by a sealed reply whose status is "ok"
             JsonObject? o = Open(text);
-            r.DidSendAckToServer = o != null && string.Equals(Text(o[KEY_JSON_STATUS]), "ok", StringComparison.OrdinalIgnoreCase);
+            r.DidSendAckToServer = o != null && string.Equals(TextOrJson(o[KEY_JSON_STATUS]), "ok", StringComparison.OrdinalIgnoreCase);
         }, "Reedem Reward Ack->>");
     }
 }
