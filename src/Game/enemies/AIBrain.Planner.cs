@@ -49,8 +49,8 @@ public partial class AIBrain
         if (motor is null || frontObstacle is null) return;
         if (LanePlanner.Carry(motor, frontObstacle.m_obstacletype, (int)motor.GetCurrentSlotPosition(), exitSlot) != LanePlanner.Answer.EitherSide) return;
         // both ways free: alternate, so the villain does not always take the same side
-        if (decisionEquivalence[0] >= decisionEquivalence[1]) { ChangeLane(1); decisionEquivalence[1]++; }
-        else { ChangeLane(-1); decisionEquivalence[0]++; }
+        if (decisionEquivalence[0] >= decisionEquivalence[1]) { motor.ToLane(1); decisionEquivalence[1]++; }
+        else { motor.ToLane(-1); decisionEquivalence[0]++; }
     }
 
     /// <summary>A jump for what can only be jumped, a slide for what can be slid under.</summary>
@@ -61,6 +61,4 @@ public partial class AIBrain
         if (answer == LanePlanner.Answer.Jump) motor.Jump();
         else if (answer == LanePlanner.Answer.Slide) motor.Slide();
     }
-
-    private void ChangeLane(int lane) => motor?.ChangeSlots((AIMotor.SlotPosition)Math.Clamp(lane, -1, 1));
 }

@@ -185,9 +185,10 @@ public class AIMotor : Behaviour, LanePlanner.IMoves
 
     private float SlotDistance => (_generator ??= InfiniteObjectGenerator.instance)?.slotDistance ?? 2.5f;
 
-    /// <summary>A jump from the ground, not in a slide, not on a ramp, and not straight after the last landing.</summary>
-    void LanePlanner.IMoves.ToLane(int lane) => ChangeSlots((SlotPosition)Math.Clamp(lane, -1, 1));
+    /// <summary>Into the lane (−1 left, 0 centre, 1 right; further is the outer lane).</summary>
+    public void ToLane(int lane) => ChangeSlots((SlotPosition)Math.Clamp(lane, -1, 1));
 
+    /// <summary>A jump from the ground, not in a slide, not on a ramp, and not straight after the last landing.</summary>
     public void Jump()
     {
         if (jumpHeight <= 0f || !onGround || isSliding || AbovePlatform(false)) return;
