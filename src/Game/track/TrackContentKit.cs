@@ -52,6 +52,11 @@ public static class TrackContentKit
     /// <summary>Hook for the drawing side: gives a loaded template its look from its <see cref="CollidableLook"/> parts.</summary>
     public static Action<GameObject>? DressCollidable;
 
+    // the scenes that lay a track install the look each time they are built
+    static TrackContentKit() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState() => DressCollidable = null;
+
     // Each kind's folder under the resources, its names, and where the manager keeps it; one list, so
     // what the manager is given and what the resources keep are the same templates.
     private static readonly (string Folder, string[] Names, Action<InfiniteObjectManager, InfiniteObject[]> Give)[] Kinds =

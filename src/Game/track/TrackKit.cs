@@ -53,6 +53,11 @@ public static class TrackKit
     public static Action<GameObject, PlatformSpec>? DressPlatform;
     public static Action<GameObject, SceneSpec>? DressScene;
 
+    // the scenes that lay a track install the look each time they are built
+    static TrackKit() => ProcessState.Register(ResetProcessState);
+
+    private static void ResetProcessState() { DressPlatform = null; DressScene = null; }
+
     /// <summary>
     /// The platform templates as the game loads them: "Track/Platforms/&lt;name&gt;" from the resources,
     /// each dressed with its look; a missing or broken file is logged and the kit builds that one.
