@@ -333,6 +333,48 @@ public sealed class HeldSceneTests : IDisposable
         Assert.Empty(_errors);
     }
 
+    // A build that fails at its call ("call") or in its second stage ("stage"), each after making one object.
+    private IEnumerator? BuildBroken(string where)
+    {
+        new GameObject("broken1").AddComponent<HeldProbe>().Label = "broken1";
+        if (where == "call") throw new InvalidOperationException("the build broke");
+        return BrokenStages();
+    }
+
+    private static IEnumerator BrokenStages()
+    {
+        yield return null;
+        new GameObject("broken2");
+        throw new InvalidOperationException("the stage broke");
+    }
+
+    [Theory]
+    [InlineData("call")]
+    [InlineData("stage")]
+    public void A_build_ahead_that_throws_is_logged_once_and_the_scene_still_enters_with_what_it_made(string where)
+    {
+        SceneManager.Register("Broken", 3, () => BuildBroken(where));
+        Frame();
+        Assert.True(SceneManager.PrepareScene("Broken"));
+        Frames(3);
+        // the failed step gave the world back: the active scene reads and runs as before, what the build made stays held
+        Assert.NotNull(GameObject.Find("now"));
+        Assert.Contains($"now.Update@{Time.FrameCount}", Log);
+        Assert.Null(GameObject.Find("broken1"));
+        Assert.NotNull(_host.World.HeldScene);
+        Assert.Single(_errors, e => e.StartsWith("Building scene 'Broken' ahead failed", StringComparison.Ordinal));
+        Assert.Single(_errors);
+
+        SceneManager.LoadScene("Broken");
+        Frames(2);
+        Assert.Equal("Broken", SceneManager.GetActiveScene().Name);
+        Assert.NotNull(GameObject.Find("broken1"));
+        Assert.Equal(where == "stage", GameObject.Find("broken2") is not null);
+        Assert.Null(GameObject.Find("now"));
+        Assert.Single(Log, l => l.StartsWith("broken1.Start@", StringComparison.Ordinal));
+        Assert.Single(_errors);
+    }
+
     [Fact]
     public void A_scene_not_in_the_catalogue_is_not_held_and_nothing_changes()
     {

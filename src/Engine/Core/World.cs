@@ -654,15 +654,7 @@ public sealed class World : IDisposable
         }
         var scene = new Scene(name, index);
         _held = scene;
-        _building = scene;
-        HoldView = 2;
-        try { _heldStages = build(); }
-        catch (Exception e) { Debug.LogError($"Building scene '{name}' ahead failed: {e}"); }
-        finally
-        {
-            _building = null;
-            HoldView = 1;
-        }
+        BuildAhead(scene, () => { _heldStages = build(); return true; });
         ContinueHeldBuild();
         return true;
     }
@@ -671,19 +663,28 @@ public sealed class World : IDisposable
     private void ContinueHeldBuild()
     {
         if (_heldStages is not { } stages || _held is not { } scene) return;
-        bool more = false;
+        if (BuildAhead(scene, stages.MoveNext)) return;
+        _heldStages = null;
+        (stages as IDisposable)?.Dispose();
+    }
+
+    // One step of building the held scene: what it makes goes into that scene, and a step that
+    // throws is logged and ends the build (false, as a step that has nothing left).
+    private bool BuildAhead(Scene scene, Func<bool> step)
+    {
         _building = scene;
         HoldView = 2;
-        try { more = stages.MoveNext(); }
-        catch (Exception e) { Debug.LogError($"Building scene '{scene.Name}' ahead failed: {e}"); }
+        try { return step(); }
+        catch (Exception e)
+        {
+            Debug.LogError($"Building scene '{scene.Name}' ahead failed: {e}");
+            return false;
+        }
         finally
         {
             _building = null;
             HoldView = 1;
         }
-        if (more) return;
-        _heldStages = null;
-        (stages as IDisposable)?.Dispose();
     }
 
     private void EnterHeldScene(Scene scene)
