@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Brakkon.KTPlugins;
 using Brakkon.KTPlugins.Utilities;
+using Brakkon.Online;
 
 namespace Brakkon.KTMoreGames;
 
@@ -34,7 +35,7 @@ public sealed class StructGameInfo
     public static StructGameInfo? FromJson(JsonNode? node)
     {
         if (node is not JsonObject o) return null;
-        static string S(JsonNode? n) => n is JsonValue v && v.TryGetValue(out string? s) ? s : "";
+        static string S(JsonNode? n) => OnlineJson.Text(n) ?? "";
         static int I(JsonNode? n) => n is JsonValue v && v.TryGetValue(out int i) ? i : 0;
         static bool B(JsonNode? n) => n is JsonValue v && v.TryGetValue(out bool b) && b;
         var g = new StructGameInfo
