@@ -499,6 +499,20 @@ public sealed class PanelMirror : Behaviour
 
     protected override void OnEnable() => Apply(PanelKit.IsArabic);
 
+    /// <summary>
+    /// Keeps a grid's cells in the line's order: the grid lays them from the left, so on a screen
+    /// laid right to left each of its layings is turned over at once, the first cell on the right.
+    /// </summary>
+    public static void FollowReadingSide(UIGrid grid) => grid.onReposition += () =>
+    {
+        if (grid.GetComponentInParent<PanelMirror>() is not { Mirrored: true }) return;
+        foreach (Transform cell in grid.GetChildList())
+        {
+            Vector3 p = cell.LocalPosition;
+            cell.LocalPosition = new Vector3(-p.X, p.Y, p.Z);
+        }
+    };
+
     public void Apply(bool mirrored)
     {
         if (mirrored == _mirrored) return;

@@ -163,6 +163,45 @@ public sealed class ReadingSideTests
             Assert.Equal(arabic ? UITextAlignment.Right : UITextAlignment.Left, p.Transform.Find(leaning)!.GameObject.GetComponent<UILabel>()!.Alignment);
     }
 
+    [Theory]
+    [InlineData(LanguageSelectionType.English)]
+    [InlineData(LanguageSelectionType.Arabic)]
+    public void The_not_enough_popups_packs_read_from_the_reading_side(LanguageSelectionType language)
+    {
+        using GameHarness h = LanguageTextTests.InLanguage(language, LanguageTextTests.Way.Settings);
+        h.Data.adjustTotalCoins(-h.Data.GetTotalCoins(), "test");
+        h.Data.UpdateReviveCount(-h.Data.GetReviveCount(), "test");
+        bool arabic = language == LanguageSelectionType.Arabic;
+        // short of coins for an upgrade: the coin packs
+        h.Press(ClickType.Upgrades);
+        h.RunUntil(() => UpgradePanel.instance is { GameObject.ActiveInHierarchy: true }, GameHarness.Fps, "the upgrade screen never showed");
+        h.Press(ClickType.Upgrade1);
+        h.RunFrames(3);
+        InsufficientCurrencyPopup coins = Assert.IsType<InsufficientCurrencyPopup>(PopupManager.Instance?.Shown);
+        AssertReadingOrder(coins.gridCoin!, arabic, "the coin packs");
+        // a coin pack with no tokens to pay it: the token packs
+        Assert.True(h.Tap(coins.coinButtons[0]!), "the first coin pack's button could not be tapped");
+        h.RunFrames(3);
+        InsufficientCurrencyPopup tokens = Assert.IsType<InsufficientCurrencyPopup>(PopupManager.Instance?.Shown);
+        Assert.NotSame(coins, tokens);
+        AssertReadingOrder(tokens.gridToken!, arabic, "the token packs");
+    }
+
+    // The shown cards in the grid's order: a row from the line's start, the next row below it.
+    private static void AssertReadingOrder(UIGrid grid, bool arabic, string what)
+    {
+        List<Transform> cards = grid.GetChildList();
+        Assert.True(cards.Count >= 3, what + ": only " + cards.Count + " cards show");
+        Transform root = UIRoot.Find(grid.Transform)!.Transform;
+        for (int i = 1; i < cards.Count; i++)
+        {
+            Vector3 a = root.InverseTransformPoint(cards[i - 1].Position), b = root.InverseTransformPoint(cards[i].Position);
+            string where = $"{what}: {cards[i - 1].GameObject.Name} at {a}, {cards[i].GameObject.Name} at {b}";
+            if (MathF.Abs(a.Y - b.Y) < 1f) Assert.True(arabic ? a.X > b.X : a.X < b.X, where);
+            else Assert.True(a.Y > b.Y, where);
+        }
+    }
+
     // Whether an arrow sprite points right as drawn.
     private static bool PointsRight(UISprite arrow) =>
         (arrow.SpriteName == "arrow_right") != (arrow.Flip is UIFlip.Horizontally or UIFlip.Both);
