@@ -485,8 +485,9 @@ public sealed class RightToLeftBinding : Behaviour
 
 /// <summary>
 /// Mirrors a screen for right-to-left reading: while the language is Arabic every object below the
-/// screen has its x negated (so rows read from the right, icons sit right of their captions) and its
-/// labels' left and right alignment swapped; other languages put it back. Checked at every showing.
+/// screen has its x negated (so rows read from the right, icons sit right of their captions), its
+/// labels' left and right alignment swapped and its bars filled from the right; other languages put
+/// it back. Checked at every showing.
 /// </summary>
 public sealed class PanelMirror : Behaviour
 {
@@ -540,6 +541,9 @@ public sealed class PanelMirror : Behaviour
                     UIFlip.Vertically => UIFlip.Both,
                     _ => UIFlip.Vertically,
                 };
+            // a bar fills from the line's start, where its first mark stands
+            if (c.GameObject.GetComponent<UISprite>() is { Type: UISpriteType.Filled, FillDirection: UIFillDirection.Horizontal } bar)
+                bar.Invert = !bar.Invert;
             // a back button arranges its own arrow and caption (arabicBackBtn)
             if (c.GameObject.GetComponent<arabicBackBtn>() is not null) continue;
             Flip(c);

@@ -187,6 +187,32 @@ public sealed class ReadingSideTests
         AssertReadingOrder(tokens.gridToken!, arabic, "the token packs");
     }
 
+    [Theory]
+    [InlineData(LanguageSelectionType.English)]
+    [InlineData(LanguageSelectionType.Arabic)]
+    public void Bars_fill_from_the_reading_side(LanguageSelectionType language)
+    {
+        using GameHarness h = LanguageTextTests.InLanguage(language, LanguageTextTests.Way.Settings);
+        bool arabic = language == LanguageSelectionType.Arabic;
+        // a mission under way, so its bar and the set's bar show some fill
+        Mission left = Assert.Single(MissionManager.instance!.activeMissions, m => m?.id is { } id && id.EndsWith("C_Left", StringComparison.Ordinal))!;
+        h.Data.SetLeftCoins(left.GetMissionGoal() / 2);
+        Assert.True(h.Tap(h.Screens.mainMenu!.Missions!), "the menu's Missions could not be tapped");
+        h.RunFrames(3);
+        MissionCompletePanel screen = h.Screens.missionComplete!;
+        Assert.True(screen.GameObject.ActiveInHierarchy, "the mission screen did not show: " + h.Where());
+        var geometry = new RootSpace();
+        UISprite[] bars = screen.GameObject.GetComponentsInChildren<UISprite>()
+            .Where(s => s.GameObject.ActiveInHierarchy && s is { Type: UISpriteType.Filled, FillDirection: UIFillDirection.Horizontal, FillAmount: > 0f and < 1f }).ToArray();
+        Assert.True(bars.Length >= 2, "only " + bars.Length + " bars show some fill");
+        foreach (UISprite bar in bars)
+            Assert.True(arabic == bar.Invert, $"{bar.GameObject.Transform.Parent!.GameObject.Name}'s fill starts at its {(bar.Invert ? "right" : "left")}");
+        // the set's stars light from the same side: the first star the bar reaches stands at its start
+        UISprite[] stars = screen.Progress_badges.Where(b => b is not null).ToArray()!;
+        float first = RootSpace.MiddleX(geometry.Rect(stars[0])), last = RootSpace.MiddleX(geometry.Rect(stars[^1]));
+        Assert.Equal(arabic, first > last);
+    }
+
     // The shown cards in the grid's order: a row from the line's start, the next row below it.
     private static void AssertReadingOrder(UIGrid grid, bool arabic, string what)
     {
