@@ -247,7 +247,7 @@ public sealed partial class MainMenuPanel : ShownPanel
     // one above, so their lower rows (More Games) stand clear of the greeting's band.
     private const float NarrowRowLift = 8f;
     private const float BannerY = -300f, NarrowBannerY = -400f, NarrowBannerScale = 0.7f;
-    private float _bannerOffsetY = float.NaN;
+    private float _bannerOffsetY = float.NaN, _tickerOffsetY = float.NaN;
     [NonSerialized] private (UIAnchor Pin, int Row, float Y)[] _columnPins = Array.Empty<(UIAnchor, int, float)>();
 
     private void LayGreetingForWindow()
@@ -281,6 +281,13 @@ public sealed partial class MainMenuPanel : ShownPanel
                 bannerPin.PixelOffset = new Vector2(bannerPin.PixelOffset.X, laid == 1 ? _bannerOffsetY : _bannerOffsetY + NarrowBannerY - BannerY);
                 bannerPin.Apply();
             }
+        }
+        // so does the ticker's strip, once the greeting is read
+        if (ticker?.GameObject.GetComponent<UIAnchor>() is { } tickerPin)
+        {
+            if (float.IsNaN(_tickerOffsetY)) _tickerOffsetY = tickerPin.PixelOffset.Y;
+            tickerPin.PixelOffset = new Vector2(tickerPin.PixelOffset.X, laid == 1 ? _tickerOffsetY : _tickerOffsetY + NarrowBannerY - BannerY);
+            tickerPin.Apply();
         }
         foreach ((UIAnchor column, int row, float y) in _columnPins)
         {
@@ -480,7 +487,9 @@ public sealed partial class MainMenuPanel : ShownPanel
         p.WeeklyChallengeButton = SideButton(root, "WeeklyChallengeButton", -ColumnX, Row(6), "purple", "trophy", "Menu_Weekly", ClickType.WeeklyChallengeFacebookPopup);
         p.objLBNotification = PanelKit.Child(p.LeaderboardButton.GameObject, "LBNotification", 100, 32);
         PanelKit.Sprite(p.objLBNotification, "circle", 30, 30, 17, new Color(1f, 0.25f, 0.2f, 1f), sliced: false);
-        p.ticker = MenuTicker.Build(root, p.starterPack, -300);
+        p.ticker = MenuTicker.Build(root, p.starterPack, BannerY);
+        // it shares the banner's band, so it follows the window's bottom as the banner does
+        PanelKit.PinTo(UIPivot.Bottom, p.ticker.GameObject);
         p.ticker.greeting = p.dialogues;
         p.BuildMoreGames(root);
         GameObject?[] columns =

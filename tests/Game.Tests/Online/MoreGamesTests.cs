@@ -30,9 +30,14 @@ public sealed class MoreGamesTests : IDisposable
         return feeds;
     }
 
-    private GameHarness Boot(bool online, JsonArray? feeds = null, (int W, int H)? window = null)
+    private GameHarness Boot(bool online, JsonArray? feeds = null, (int W, int H)? window = null, DateTimeOffset? day = null)
     {
-        var h = new GameHarness(new GameHarness.Options { Online = online, Returning = true, DataDir = _dir });
+        // on the ticker's day its seeded messages are of the last hour
+        var h = new GameHarness(new GameHarness.Options
+        {
+            Online = online, Returning = true, DataDir = _dir,
+            DeviceUtc = day?.UtcDateTime, ServerTime = day is { } d ? new Brakkon.Tests.Daily.ServiceClock { Now = d } : null,
+        });
         try
         {
             if (online) h.RemoteConfig!.NewsFeeds = feeds ?? Feeds();
@@ -52,23 +57,32 @@ public sealed class MoreGamesTests : IDisposable
     private static void AwaitGames(GameHarness h) =>
         h.RunUntil(() => KTMoreGameManger.Instance.bIsMoreGameInitilized && Menu(h).MoreGamesButton!.ActiveInHierarchy, GameHarness.Frames(10), "the More Games button never showed");
 
-    /// <summary>What the band above Play shows over the menu: the hero's greeting, or the starter pack's banner instead.</summary>
+    /// <summary>What the band above Play shows over the menu: the hero's greeting, the starter pack's banner instead, or the ticker once the greeting is read.</summary>
     [Theory]
-    [InlineData(1280, 720, false)]
-    [InlineData(720, 1280, false)]
-    [InlineData(1280, 720, true)]
-    [InlineData(720, 1280, true)]
-    public void The_band_above_Play_covers_none_of_the_menus_buttons_with_the_more_games_button_shown(int width, int height, bool starterPack)
+    [InlineData(1280, 720, "greeting")]
+    [InlineData(720, 1280, "greeting")]
+    [InlineData(1280, 720, "starter pack")]
+    [InlineData(720, 1280, "starter pack")]
+    [InlineData(1280, 720, "ticker")]
+    [InlineData(720, 1280, "ticker")]
+    public void The_band_above_Play_covers_none_of_the_menus_buttons_with_the_more_games_button_shown(int width, int height, string shown)
     {
-        using GameHarness h = Boot(online: true, window: (width, height));
+        using GameHarness h = Boot(online: true, window: (width, height), day: shown == "ticker" ? TickerTests.Day : null);
         MainMenuPanel menu = Menu(h);
         AwaitGames(h);
         Transform over;
-        if (starterPack)
+        if (shown == "starter pack")
         {
             Drive.Offers.StarterPack();
             h.RunUntil(() => menu.starterPack!.ActiveInHierarchy, GameHarness.Frames(3), "the starter pack's banner never showed");
             over = menu.starterPack!.Transform;
+        }
+        else if (shown == "ticker")
+        {
+            TickerPostBoxTests.ReadGreeting(h);
+            MenuTicker ticker = menu.ticker!;
+            h.RunUntil(() => ticker.strip!.ActiveInHierarchy, GameHarness.Frames(MenuTicker.RotateSeconds * 3), "the ticker never showed");
+            over = ticker.strip!.Transform;
         }
         else
         {
