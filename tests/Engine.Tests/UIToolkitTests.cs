@@ -447,6 +447,27 @@ public class UIToolkitTests : IDisposable
         foreach (UITextLine line in l.Lines) Assert.InRange(line.Width, 0, width);
     }
 
+    [Theory]
+    // a hyphenated word ends a line at its hyphen
+    [InlineData("Mega-Blitz", 60, 40, 20f, "Mega-|Blitz")]
+    // a word cut between its letters at full size: the label shrinks until every word is whole
+    [InlineData("Mega-Blitzstart", 80, 40, 16f, "Mega-|Blitzstart")]
+    [InlineData("Look Kleidung", 70, 40, 17f, "Look|Kleidung")]
+    // no size still read with ease keeps the word whole: it is cut at the first size that fits, as before
+    [InlineData("Donaudampfschiff", 100, 60, 20f, "Donaudampf|schiff")]
+    // a leading minus is no place to break: the number shrinks onto one line
+    [InlineData("-600000", 60, 40, 17f, "-600000")]
+    public void A_shrinking_label_keeps_its_words_whole(string text, int width, int height, float printed, string lines)
+    {
+        var go = new GameObject("L");
+        UILabel l = go.AddComponent<UILabel>();
+        l.Overflow = UIOverflow.ShrinkContent; l.Width = width; l.Height = height; l.FontSize = 20;
+        // each character is half the size wide
+        l.Text = text;
+        Assert.Equal(printed, l.PrintedSize);
+        Assert.Equal(lines, string.Join("|", l.Lines.Select(x => text.Substring(x.Start, x.Length))));
+    }
+
     [Fact]
     public void A_grid_sorts_by_name_and_lays_out_rows()
     {

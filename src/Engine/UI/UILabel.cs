@@ -51,6 +51,10 @@ public class UILabel : UIWidget
     private List<UITextLine> _lines = new(4);
     private string _processed = "";
     private bool _dirty = true, _laying;
+    // whether the last wrap cut a word between its letters
+    private bool _cutWord;
+    /// <summary>The smallest size a shrinking label goes down to so as to keep its words whole (half its size when that is larger).</summary>
+    public const float WholeWordMinSize = 15f;
     private int _layoutWidth = -1, _layoutHeight = -1, _layoutMeasurer = -1;
     private float _printedSize;
     private float _lineHeight;
@@ -222,13 +226,27 @@ public class UILabel : UIWidget
         switch (_overflow)
         {
             case UIOverflow.ShrinkContent:
+            {
+                // A word cut between its letters reads badly: a smaller size that keeps every word
+                // whole is taken first, down to a size still read with ease; below it the first fit stands.
+                float wholeWordsDownTo = MathF.Min(_fontSize, MathF.Max(WholeWordMinSize, _fontSize * 0.5f));
+                float firstFit = -1f;
                 for (; ; )
                 {
                     Wrap(size, wrap ? Width : float.MaxValue);
-                    if (Fits() || size <= 1f) break;
+                    bool fits = Fits();
+                    if (fits && !_cutWord) break;
+                    if (fits && firstFit < 0f) firstFit = size;
+                    if (firstFit >= 0f && size <= wholeWordsDownTo)
+                    {
+                        if (firstFit != size) Wrap(firstFit, wrap ? Width : float.MaxValue);
+                        break;
+                    }
+                    if (size <= 1f) break;
                     size = MathF.Max(1f, size - 1f);
                 }
                 break;
+            }
             case UIOverflow.ClampContent:
                 Wrap(size, wrap ? Width : float.MaxValue);
                 int fit = Math.Max(1, (int)((Height + _spacingY + 0.01f) / MathF.Max(1f, _lineHeight)));
@@ -274,6 +292,7 @@ public class UILabel : UIWidget
         _printedSize = size;
         _lineHeight = _measurer.LineHeight(_font, size) + _spacingY;
         _lines.Clear();
+        _cutWord = false;
         string s = _processed;
         int p = 0;
         while (p <= s.Length)
@@ -297,12 +316,13 @@ public class UILabel : UIWidget
         {
             float whole = Measure(s.AsSpan(lineStart, end - lineStart));
             if (whole <= limit) { _lines.Add(new UITextLine(lineStart, end - lineStart, whole)); return; }
-            // Longest run of whole words that fits.
+            // Longest run of whole words that fits (a hyphenated word may end a line at its hyphen).
             int best = -1;
             for (int i = lineStart + 1; i < end; i++)
             {
-                if (s[i] != ' ') continue;
-                if (Measure(s.AsSpan(lineStart, i - lineStart)) <= limit) best = i;
+                int at = s[i] == ' ' ? i : s[i - 1] == '-' && s[i] != ' ' && i - 1 > lineStart && s[i - 2] != ' ' ? i : -1;
+                if (at < 0) continue;
+                if (Measure(s.AsSpan(lineStart, at - lineStart)) <= limit) best = at;
                 else break;
             }
             int cut;
@@ -310,6 +330,7 @@ public class UILabel : UIWidget
             else
             {
                 // One word wider than the line: break it between characters.
+                _cutWord = true;
                 cut = lineStart + 1;
                 while (cut < end && Measure(s.AsSpan(lineStart, cut + 1 - lineStart)) <= limit) cut++;
             }
@@ -343,6 +364,7 @@ public class UILabel : UIWidget
             else
             {
                 // One word wider than the line: break it between characters.
+                _cutWord = true;
                 cut = lineEnd - 1;
                 while (cut > start && Measure(s.AsSpan(cut - 1, lineEnd - cut + 1)) <= limit) cut--;
             }

@@ -344,6 +344,7 @@ public sealed class InsufficientCurrencyPopup : TaggedWhileShownPopup
         grid.CellHeight = CardH + 20;
         grid.Pivot = UIPivot.Center;
         grid.Sorting = UIGridSorting.Alphabetic;
+        PanelMirror.FollowReadingSide(grid);
         Action[] handlers = tokens
             ? new Action[] { BuyBarrelOfCurrency, BuyPotOfCurrency, BuyPouchOfCurrency, BuyAdOfCurrency }
             : new Action[] { BuyBarrelOfCoin, BuyPotofCoin, BuyPouchofCoin, BuyAdOfCoins };

@@ -241,6 +241,12 @@ public sealed partial class MainMenuPanel : ShownPanel
     // Play then stands lower, nearer the window's bottom, to make that band tall enough.
     private const float GreetingY = -322f, NarrowGreetingY = -391f, NarrowGreetingScale = 0.86f, NarrowPlayDrop = 56f;
     private float _playOffsetY = float.NaN;
+    // In a narrow window the side columns also close up a little, each row a few pixels nearer the
+    // one above, so their lower rows (More Games) stand clear of the greeting's band.
+    private const float NarrowRowLift = 8f;
+    private const float BannerY = -300f, NarrowBannerY = -400f, NarrowBannerScale = 0.7f;
+    private float _bannerOffsetY = float.NaN, _tickerOffsetY = float.NaN;
+    [NonSerialized] private (UIAnchor Pin, int Row, float Y)[] _columnPins = Array.Empty<(UIAnchor, int, float)>();
 
     // laid by the screen's WideLayout, whenever the window's shape changes
     private void LayGreetingForWindow(bool wide)
@@ -254,6 +260,36 @@ public sealed partial class MainMenuPanel : ShownPanel
             if (float.IsNaN(_playOffsetY)) _playOffsetY = pin.PixelOffset.Y;
             pin.PixelOffset = new Vector2(pin.PixelOffset.X, wide ? _playOffsetY : _playOffsetY - NarrowPlayDrop);
             pin.Apply();
+        }
+        // the starter pack's banner takes the greeting's band in its stead: smaller there, under the columns
+        if (starterPack is { } banner)
+        {
+            float s = laid == 1 ? 1f : NarrowBannerScale;
+            banner.Transform.LocalScale = new Vector3(s, s, 1f);
+            if (banner.GetComponent<TweenScale>() is { } entry)
+            {
+                entry.From = new Vector3(0.6f * s, 0.6f * s, 1f);
+                entry.To = new Vector3(s, s, 1f);
+            }
+            if (banner.GetComponent<UIAnchor>() is { } bannerPin)
+            {
+                if (float.IsNaN(_bannerOffsetY)) _bannerOffsetY = bannerPin.PixelOffset.Y;
+                bannerPin.PixelOffset = new Vector2(bannerPin.PixelOffset.X, laid == 1 ? _bannerOffsetY : _bannerOffsetY + NarrowBannerY - BannerY);
+                bannerPin.Apply();
+            }
+        }
+        // so does the ticker's strip, once the greeting is read
+        if (ticker?.GameObject.GetComponent<UIAnchor>() is { } tickerPin)
+        {
+            if (float.IsNaN(_tickerOffsetY)) _tickerOffsetY = tickerPin.PixelOffset.Y;
+            tickerPin.PixelOffset = new Vector2(tickerPin.PixelOffset.X, laid == 1 ? _tickerOffsetY : _tickerOffsetY + NarrowBannerY - BannerY);
+            tickerPin.Apply();
+        }
+        foreach ((UIAnchor column, int row, float y) in _columnPins)
+        {
+            if (!column.IsAlive) continue;
+            column.PixelOffset = new Vector2(column.PixelOffset.X, laid == 1 ? y : y + row * NarrowRowLift);
+            column.Apply();
         }
     }
 
@@ -439,7 +475,7 @@ public sealed partial class MainMenuPanel : ShownPanel
 
         p.adsLogo = PanelKit.Child(root, "SponsorLogo", -55, 685);
         PanelKit.SponsorBadge(p.adsLogo, 80, 12);
-        p.starterPack = PanelKit.Child(root, "StarterPack", 0, -300);
+        p.starterPack = PanelKit.Child(root, "StarterPack", 0, BannerY);
         p.BuildStarterPack();
         p.LeaderboardButton = SideButton(root, "LeaderboardButton", ColumnX, Row(4), "teal", "leaderboard", "Menu_Leaderboard", ClickType.Leaderboards);
         p.UpgradesButton = SideButton(root, "UpgradesButton", -ColumnX, Row(5), "green", "speed_boost", "Upgrade_Title", ClickType.Upgrades);
@@ -447,14 +483,28 @@ public sealed partial class MainMenuPanel : ShownPanel
         p.WeeklyChallengeButton = SideButton(root, "WeeklyChallengeButton", -ColumnX, Row(6), "purple", "trophy", "Menu_Weekly", ClickType.WeeklyChallengeFacebookPopup);
         p.objLBNotification = PanelKit.Child(p.LeaderboardButton.GameObject, "LBNotification", 100, 32);
         PanelKit.Sprite(p.objLBNotification, "circle", 30, 30, 17, new Color(1f, 0.25f, 0.2f, 1f), sliced: false);
-        p.ticker = MenuTicker.Build(root, p.starterPack, -300);
+        p.ticker = MenuTicker.Build(root, p.starterPack, BannerY);
+        // it shares the banner's band, so it follows the window's bottom as the banner does
+        PanelKit.PinTo(UIPivot.Bottom, p.ticker.GameObject);
         p.ticker.greeting = p.dialogues;
         p.BuildMoreGames(root);
+        GameObject?[] columns =
+        {
+            p.Character_Selection.GameObject, p.StoreButton.GameObject, p.Profile.GameObject, p.FreeCoins.GameObject, p.MystryBox,
+            p.UpgradesButton.GameObject, p.WeeklyChallengeButton.GameObject, p.MoreGamesButton, p.MoreGamesNewBtn,
+            p.Missions.GameObject, p.DailyChallenge.GameObject, p.FreeSpin.GameObject, p.AchievementsButton.GameObject,
+            p.LeaderboardButton.GameObject, p.InboxButton.GameObject, p.BossLadder.GameObject,
+        };
         // corners, columns and the bottom row follow the window's edges (the sponsor logo is placed by the screen)
         PanelKit.PinToEdges(p.TopAnchor, p.SettingsButton.GameObject, p.gameLogo, p.Character_Selection.GameObject, p.StoreButton.GameObject,
             p.Profile.GameObject, p.FreeCoins.GameObject, p.Missions.GameObject, p.DailyChallenge.GameObject, p.FreeSpin.GameObject,
             p.AchievementsButton.GameObject, p.BossLadder.GameObject, p.MystryBox, p.Play.GameObject, p.FTUE_text, p.starterPack,
             p.LeaderboardButton.GameObject, p.UpgradesButton.GameObject, p.InboxButton.GameObject, p.WeeklyChallengeButton.GameObject, p.MoreGamesButton, p.MoreGamesNewBtn);
+        p._columnPins = columns.Where(go => go?.GetComponent<UIAnchor>() is not null).Select(go =>
+        {
+            UIAnchor pin = go!.GetComponent<UIAnchor>()!;
+            return (pin, (int)MathF.Round((Row(0) - go.Transform.LocalPosition.Y) / RowStep), pin.PixelOffset.Y);
+        }).ToArray();
         // the corner buttons' arrangement: the menu is laid left to right, so it has nothing to swap
         ArabicMenu corners = root.AddComponent<ArabicMenu>();
         corners.Store_GO = p.StoreButton.GameObject;
@@ -470,7 +520,8 @@ public sealed partial class MainMenuPanel : ShownPanel
     public const int ColumnButtonWidth = 232, ColumnButtonHeight = 88;
     private const float ColumnX = PanelKit.FrameWidth / 2f - 24 - ColumnButtonWidth / 2f;
 
-    private static float Row(int i) => 440 - i * 108;
+    private const float RowStep = 108;
+    private static float Row(int i) => 440 - i * RowStep;
 
     /// <summary>The more-games buttons' thumbnail: the next promoted game's icon.</summary>
     [NonSerialized] public UITexture? moreGamesThumb;

@@ -485,8 +485,9 @@ public sealed class RightToLeftBinding : Behaviour
 
 /// <summary>
 /// Mirrors a screen for right-to-left reading: while the language is Arabic every object below the
-/// screen has its x negated (so rows read from the right, icons sit right of their captions) and its
-/// labels' left and right alignment swapped; other languages put it back. Checked at every showing.
+/// screen has its x negated (so rows read from the right, icons sit right of their captions), its
+/// labels' left and right alignment swapped and its bars filled from the right; other languages put
+/// it back. Checked at every showing.
 /// </summary>
 public sealed class PanelMirror : Behaviour
 {
@@ -498,6 +499,20 @@ public sealed class PanelMirror : Behaviour
     public bool Mirrored => _mirrored;
 
     protected override void OnEnable() => Apply(PanelKit.IsArabic);
+
+    /// <summary>
+    /// Keeps a grid's cells in the line's order: the grid lays them from the left, so on a screen
+    /// laid right to left each of its layings is turned over at once, the first cell on the right.
+    /// </summary>
+    public static void FollowReadingSide(UIGrid grid) => grid.onReposition += () =>
+    {
+        if (grid.GetComponentInParent<PanelMirror>() is not { Mirrored: true }) return;
+        foreach (Transform cell in grid.GetChildList())
+        {
+            Vector3 p = cell.LocalPosition;
+            cell.LocalPosition = new Vector3(-p.X, p.Y, p.Z);
+        }
+    };
 
     public void Apply(bool mirrored)
     {
@@ -526,6 +541,9 @@ public sealed class PanelMirror : Behaviour
                     UIFlip.Vertically => UIFlip.Both,
                     _ => UIFlip.Vertically,
                 };
+            // a bar fills from the line's start, where its first mark stands
+            if (c.GameObject.GetComponent<UISprite>() is { Type: UISpriteType.Filled, FillDirection: UIFillDirection.Horizontal } bar)
+                bar.Invert = !bar.Invert;
             // a back button arranges its own arrow and caption (arabicBackBtn)
             if (c.GameObject.GetComponent<arabicBackBtn>() is not null) continue;
             Flip(c);

@@ -418,6 +418,8 @@ public sealed class PausePanel : ShownPanel
         p.MainMenu = PanelKit.Button(buttons, "MainMenu", -240, 0, 196, 96, 10, "blue", "home", "Button_Home", ClickType.MainMenuPopUp, 26);
         p.Resume = PanelKit.Button(buttons, "Resume", 0, 0, 264, 116, 10, "green", "play", "Button_Resume", ClickType.Resume, 38);
         p.Settings = PanelKit.Button(buttons, "Settings", 240, 0, 196, 96, 10, "purple", "settings", "Menu_Settings", ClickType.Pause_Settings, 26);
+        SlimIcon(p.MainMenu);
+        SlimIcon(p.Settings);
         mirror.targets.Add(p.MainMenu.Transform);
         mirror.targets.Add(p.Settings.Transform);
         mirror.targets.Add(p.m_ProgressText.Transform);
@@ -425,5 +427,17 @@ public sealed class PausePanel : ShownPanel
         mirror.targets.Add(p.Reward_coin.Transform);
         mirror.targets.Add(p.Reward_superbox.Transform);
         return p;
+    }
+
+    // A smaller icon leaves a side button's word more room (German's "Einstellungen" kept a readable size).
+    private static void SlimIcon(PanelButton b)
+    {
+        if (b.icon is not { } icon || b.caption is not { } caption || b.background is not { } bg) return;
+        const int size = 48;
+        float left = -bg.Width / 2f + 12;
+        icon.Width = icon.Height = size;
+        icon.Transform.LocalPosition = new Vector3(left + size / 2f, 0f, 0f);
+        caption.Width = bg.Width - size - 34;
+        caption.Transform.LocalPosition = new Vector3(left + size + 4 + caption.Width / 2f, 0f, 0f);
     }
 }

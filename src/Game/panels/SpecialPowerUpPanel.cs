@@ -644,7 +644,8 @@ public sealed partial class SpecialPowerUpPanel : ShownPanel
         p.FreeSkinViaAdButton_Locked = PanelKit.Button(chars, "FreeSkinViaAdButton_Locked", 268, -520, 128, 112, 10, "grey", "", "", ClickType.NONE);
         PanelKit.Icon(p.FreeSkinViaAdButton_Locked.GameObject, "Icon", "lock", 0, 18, 40, 12);
         p.skipTrialViaAdTimerText = PanelKit.Label(p.FreeSkinViaAdButton_Locked.GameObject, "Timer", 0, -26, 122, 40, 21, 13, Color.White);
-        p.skipTrial = PanelKit.Label(chars, "TrialLength", 268, -596, 168, 32, 18, 10, PanelKit.Soft);
+        // two lines under the video button: a long language's words keep a readable size
+        p.skipTrial = PanelKit.Label(chars, "TrialLength", 268, -600, 168, 46, 18, 10, PanelKit.Soft);
         p.FreeSkinViaAdButton.GameObject.SetActive(false);
         p.FreeSkinViaAdButton_Locked.GameObject.SetActive(false);
         // left of the action: the costume popup on the browsed character

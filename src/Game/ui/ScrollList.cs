@@ -15,6 +15,7 @@ public sealed class GridPanelWidget : Behaviour
     // the window's size the row was last laid for: a window that changes shape lays it again
     private int _laidWidth, _laidHeight;
     private float _baseOffset = float.NaN;
+    private bool _followsReadingSide;
 
     protected override void Start() => Lay();
 
@@ -38,16 +39,13 @@ public sealed class GridPanelWidget : Behaviour
             b.Width = width;
             if (b.GameObject.GetComponentInChildren<UILabel>() is { } label && label.Width + 20 > width) label.Width = Math.Max(0, width - 20);
         }
-        Transform row = GirdObject.Transform;
-        GirdObject.Reposition();
         // on a screen laid right to left the row reads from the right, as the screen's mirror would have put it
-        bool mirrored = GetComponentInParent<PanelMirror>()?.Mirrored ?? false;
-        if (!mirrored) return;
-        for (int i = 0; i < row.ChildCount; i++)
+        if (!_followsReadingSide)
         {
-            Vector3 p = row.GetChild(i).LocalPosition;
-            row.GetChild(i).LocalPosition = new Vector3(-p.X, p.Y, p.Z);
+            _followsReadingSide = true;
+            PanelMirror.FollowReadingSide(GirdObject);
         }
+        GirdObject.Reposition();
     }
 
     /// <summary>The cell width, each button's width and the scaled gap for <paramref name="n"/> buttons on a screen.</summary>

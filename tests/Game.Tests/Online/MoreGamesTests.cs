@@ -1,4 +1,7 @@
 using System.Text.Json.Nodes;
+using Brakkon.Driver;
+using Brakkon.Engine.UI;
+using Brakkon.Tests.UiFramework;
 using Brakkon.KTMoreGames;
 using Brakkon.Platform;
 using Brakkon.Services;
@@ -27,12 +30,18 @@ public sealed class MoreGamesTests : IDisposable
         return feeds;
     }
 
-    private GameHarness Boot(bool online, JsonArray? feeds = null)
+    private GameHarness Boot(bool online, JsonArray? feeds = null, (int W, int H)? window = null, DateTimeOffset? day = null)
     {
-        var h = new GameHarness(new GameHarness.Options { Online = online, Returning = true, DataDir = _dir });
+        // on the ticker's day its seeded messages are of the last hour
+        var h = new GameHarness(new GameHarness.Options
+        {
+            Online = online, Returning = true, DataDir = _dir,
+            DeviceUtc = day?.UtcDateTime, ServerTime = day is { } d ? new Brakkon.Tests.Daily.ServiceClock { Now = d } : null,
+        });
         try
         {
             if (online) h.RemoteConfig!.NewsFeeds = feeds ?? Feeds();
+            if (window is { } size) Screen.SetResolution(size.W, size.H, false);
             h.ToMenu();
             return h;
         }
@@ -47,6 +56,61 @@ public sealed class MoreGamesTests : IDisposable
 
     private static void AwaitGames(GameHarness h) =>
         h.RunUntil(() => KTMoreGameManger.Instance.bIsMoreGameInitilized && Menu(h).MoreGamesButton!.ActiveInHierarchy, GameHarness.Frames(10), "the More Games button never showed");
+
+    /// <summary>What the band above Play shows over the menu: the hero's greeting, the starter pack's banner instead, or the ticker once the greeting is read.</summary>
+    [Theory]
+    [InlineData(1280, 720, "greeting")]
+    [InlineData(720, 1280, "greeting")]
+    [InlineData(1280, 720, "starter pack")]
+    [InlineData(720, 1280, "starter pack")]
+    [InlineData(1280, 720, "ticker")]
+    [InlineData(720, 1280, "ticker")]
+    public void The_band_above_Play_covers_none_of_the_menus_buttons_with_the_more_games_button_shown(int width, int height, string shown)
+    {
+        using GameHarness h = Boot(online: true, window: (width, height), day: shown == "ticker" ? TickerTests.Day : null);
+        MainMenuPanel menu = Menu(h);
+        AwaitGames(h);
+        Transform over;
+        if (shown == "starter pack")
+        {
+            Drive.Offers.StarterPack();
+            h.RunUntil(() => menu.starterPack!.ActiveInHierarchy, GameHarness.Frames(3), "the starter pack's banner never showed");
+            over = menu.starterPack!.Transform;
+        }
+        else if (shown == "ticker")
+        {
+            TickerPostBoxTests.ReadGreeting(h);
+            MenuTicker ticker = menu.ticker!;
+            h.RunUntil(() => ticker.strip!.ActiveInHierarchy, GameHarness.Frames(MenuTicker.RotateSeconds * 3), "the ticker never showed");
+            over = ticker.strip!.Transform;
+        }
+        else
+        {
+            over = menu.dialogues!.Transform;
+            h.RunUntil(() => over.GameObject.GetComponentsInChildren<MessageBoxHud>().Any(m => m.GameObject.ActiveInHierarchy), GameHarness.Frames(6), "the hero's greeting never opened");
+        }
+        // past the banner's entry
+        h.RunSeconds(1);
+        var geometry = new RootSpace();
+        Vector4 b = default;
+        bool any = false;
+        foreach (UIWidget w in over.GameObject.GetComponentsInChildren<UIWidget>())
+        {
+            if (!w.GameObject.ActiveInHierarchy || w.FinalAlpha < 0.05f) continue;
+            Vector4 r = geometry.Rect(w);
+            b = any ? new Vector4(MathF.Min(b.X, r.X), MathF.Min(b.Y, r.Y), MathF.Max(b.Z, r.Z), MathF.Max(b.W, r.W)) : r;
+            any = true;
+        }
+        Assert.True(any, over.GameObject.Name + " shows nothing");
+        var covered = new List<string>();
+        foreach (PanelButton button in menu.GameObject.GetComponentsInChildren<PanelButton>())
+        {
+            if (!button.GameObject.ActiveInHierarchy || button.background is not { } bg || button.Transform.IsChildOf(over)) continue;
+            Vector4 r = geometry.Rect(bg);
+            if (RootSpace.Overlaps(b, r)) covered.Add($"{button.GameObject.Name} ({r.Y:0}..{r.W:0} against {b.Y:0}..{b.W:0})");
+        }
+        Assert.True(covered.Count == 0, $"{width}x{height}: {over.GameObject.Name} covers " + string.Join(", ", covered));
+    }
 
     [Fact]
     public void The_promoted_games_open_from_the_menu_button_the_arrows_wrap_and_the_thumbnail_walks_the_games()

@@ -12,7 +12,7 @@ namespace Brakkon.Tests.Online;
 public sealed class TickerTests : IDisposable
 {
     private readonly string _dir = GameHarness.NewDataDir();
-    private static readonly DateTimeOffset Day = new(2026, 12, 19, 9, 0, 0, TimeSpan.Zero);
+    internal static readonly DateTimeOffset Day = new(2026, 12, 19, 9, 0, 0, TimeSpan.Zero);
 
     public void Dispose()
     {

@@ -6,9 +6,9 @@ using Brakkon.Tests.Panels;
 namespace Brakkon.Tests.UiFramework;
 
 /// <summary>
-/// Every screen and popup of the game, opened by the game's own operations in English, Arabic and
-/// Hindi in a landscape and a portrait window, is looked over as a player would see it: every label
-/// fits its box (and the button, chip or cell it sits on) at a readable size, reads at 4.5:1 against
+/// Every screen and popup of the game, opened by the game's own operations in English, Arabic,
+/// Hindi and German (long compound words) in a landscape and a portrait window, is looked over as
+/// a player would see it: every label fits its box (and the button, chip or cell it sits on) at a readable size, reads at 4.5:1 against
 /// what is behind it, no icon covers text, no two live buttons overlap, no live button leaves the
 /// window, the dimmers cover the whole window, and a popup blocks every button under it.
 /// Faults still known are listed in "layout-faults.baseline.txt" beside this file; that list may only
@@ -21,6 +21,8 @@ public sealed class LayoutTests
         { LanguageSelectionType.English, 1280, 720 }, { LanguageSelectionType.English, 720, 1280 },
         { LanguageSelectionType.Arabic, 1280, 720 }, { LanguageSelectionType.Arabic, 720, 1280 },
         { LanguageSelectionType.Hindi, 1280, 720 }, { LanguageSelectionType.Hindi, 720, 1280 },
+        // long compound words
+        { LanguageSelectionType.German, 1280, 720 }, { LanguageSelectionType.German, 720, 1280 },
     };
 
     /// <summary>The screens, each opened the way the game opens it.</summary>

@@ -163,6 +163,71 @@ public sealed class ReadingSideTests
             Assert.Equal(arabic ? UITextAlignment.Right : UITextAlignment.Left, p.Transform.Find(leaning)!.GameObject.GetComponent<UILabel>()!.Alignment);
     }
 
+    [Theory]
+    [InlineData(LanguageSelectionType.English)]
+    [InlineData(LanguageSelectionType.Arabic)]
+    public void The_not_enough_popups_packs_read_from_the_reading_side(LanguageSelectionType language)
+    {
+        using GameHarness h = LanguageTextTests.InLanguage(language, LanguageTextTests.Way.Settings);
+        h.Data.adjustTotalCoins(-h.Data.GetTotalCoins(), "test");
+        h.Data.UpdateReviveCount(-h.Data.GetReviveCount(), "test");
+        bool arabic = language == LanguageSelectionType.Arabic;
+        // short of coins for an upgrade: the coin packs
+        h.Press(ClickType.Upgrades);
+        h.RunUntil(() => UpgradePanel.instance is { GameObject.ActiveInHierarchy: true }, GameHarness.Fps, "the upgrade screen never showed");
+        h.Press(ClickType.Upgrade1);
+        h.RunFrames(3);
+        InsufficientCurrencyPopup coins = Assert.IsType<InsufficientCurrencyPopup>(PopupManager.Instance?.Shown);
+        AssertReadingOrder(coins.gridCoin!, arabic, "the coin packs");
+        // a coin pack with no tokens to pay it: the token packs
+        Assert.True(h.Tap(coins.coinButtons[0]!), "the first coin pack's button could not be tapped");
+        h.RunFrames(3);
+        InsufficientCurrencyPopup tokens = Assert.IsType<InsufficientCurrencyPopup>(PopupManager.Instance?.Shown);
+        Assert.NotSame(coins, tokens);
+        AssertReadingOrder(tokens.gridToken!, arabic, "the token packs");
+    }
+
+    [Theory]
+    [InlineData(LanguageSelectionType.English)]
+    [InlineData(LanguageSelectionType.Arabic)]
+    public void Bars_fill_from_the_reading_side(LanguageSelectionType language)
+    {
+        using GameHarness h = LanguageTextTests.InLanguage(language, LanguageTextTests.Way.Settings);
+        bool arabic = language == LanguageSelectionType.Arabic;
+        // a mission under way, so its bar and the set's bar show some fill
+        Mission left = Assert.Single(MissionManager.instance!.activeMissions, m => m?.id is { } id && id.EndsWith("C_Left", StringComparison.Ordinal))!;
+        h.Data.SetLeftCoins(left.GetMissionGoal() / 2);
+        Assert.True(h.Tap(h.Screens.mainMenu!.Missions!), "the menu's Missions could not be tapped");
+        h.RunFrames(3);
+        MissionCompletePanel screen = h.Screens.missionComplete!;
+        Assert.True(screen.GameObject.ActiveInHierarchy, "the mission screen did not show: " + h.Where());
+        var geometry = new RootSpace();
+        UISprite[] bars = screen.GameObject.GetComponentsInChildren<UISprite>()
+            .Where(s => s.GameObject.ActiveInHierarchy && s is { Type: UISpriteType.Filled, FillDirection: UIFillDirection.Horizontal, FillAmount: > 0f and < 1f }).ToArray();
+        Assert.True(bars.Length >= 2, "only " + bars.Length + " bars show some fill");
+        foreach (UISprite bar in bars)
+            Assert.True(arabic == bar.Invert, $"{bar.GameObject.Transform.Parent!.GameObject.Name}'s fill starts at its {(bar.Invert ? "right" : "left")}");
+        // the set's stars light from the same side: the first star the bar reaches stands at its start
+        UISprite[] stars = screen.Progress_badges.Where(b => b is not null).ToArray()!;
+        float first = RootSpace.MiddleX(geometry.Rect(stars[0])), last = RootSpace.MiddleX(geometry.Rect(stars[^1]));
+        Assert.Equal(arabic, first > last);
+    }
+
+    // The shown cards in the grid's order: a row from the line's start, the next row below it.
+    private static void AssertReadingOrder(UIGrid grid, bool arabic, string what)
+    {
+        List<Transform> cards = grid.GetChildList();
+        Assert.True(cards.Count >= 3, what + ": only " + cards.Count + " cards show");
+        Transform root = UIRoot.Find(grid.Transform)!.Transform;
+        for (int i = 1; i < cards.Count; i++)
+        {
+            Vector3 a = root.InverseTransformPoint(cards[i - 1].Position), b = root.InverseTransformPoint(cards[i].Position);
+            string where = $"{what}: {cards[i - 1].GameObject.Name} at {a}, {cards[i].GameObject.Name} at {b}";
+            if (MathF.Abs(a.Y - b.Y) < 1f) Assert.True(arabic ? a.X > b.X : a.X < b.X, where);
+            else Assert.True(a.Y > b.Y, where);
+        }
+    }
+
     // Whether an arrow sprite points right as drawn.
     private static bool PointsRight(UISprite arrow) =>
         (arrow.SpriteName == "arrow_right") != (arrow.Flip is UIFlip.Horizontally or UIFlip.Both);
