@@ -264,7 +264,7 @@ public sealed partial class MainMenuPanel : ShownPanel
         // the starter pack's banner takes the greeting's band in its stead: smaller there, under the columns
         if (starterPack is { } banner)
         {
-            float s = laid == 1 ? 1f : NarrowBannerScale;
+            float s = wide ? 1f : NarrowBannerScale;
             banner.Transform.LocalScale = new Vector3(s, s, 1f);
             if (banner.GetComponent<TweenScale>() is { } entry)
             {
@@ -274,7 +274,7 @@ public sealed partial class MainMenuPanel : ShownPanel
             if (banner.GetComponent<UIAnchor>() is { } bannerPin)
             {
                 if (float.IsNaN(_bannerOffsetY)) _bannerOffsetY = bannerPin.PixelOffset.Y;
-                bannerPin.PixelOffset = new Vector2(bannerPin.PixelOffset.X, laid == 1 ? _bannerOffsetY : _bannerOffsetY + NarrowBannerY - BannerY);
+                bannerPin.PixelOffset = new Vector2(bannerPin.PixelOffset.X, wide ? _bannerOffsetY : _bannerOffsetY + NarrowBannerY - BannerY);
                 bannerPin.Apply();
             }
         }
@@ -282,13 +282,13 @@ public sealed partial class MainMenuPanel : ShownPanel
         if (ticker?.GameObject.GetComponent<UIAnchor>() is { } tickerPin)
         {
             if (float.IsNaN(_tickerOffsetY)) _tickerOffsetY = tickerPin.PixelOffset.Y;
-            tickerPin.PixelOffset = new Vector2(tickerPin.PixelOffset.X, laid == 1 ? _tickerOffsetY : _tickerOffsetY + NarrowBannerY - BannerY);
+            tickerPin.PixelOffset = new Vector2(tickerPin.PixelOffset.X, wide ? _tickerOffsetY : _tickerOffsetY + NarrowBannerY - BannerY);
             tickerPin.Apply();
         }
         foreach ((UIAnchor column, int row, float y) in _columnPins)
         {
             if (!column.IsAlive) continue;
-            column.PixelOffset = new Vector2(column.PixelOffset.X, laid == 1 ? y : y + row * NarrowRowLift);
+            column.PixelOffset = new Vector2(column.PixelOffset.X, wide ? y : y + row * NarrowRowLift);
             column.Apply();
         }
     }
