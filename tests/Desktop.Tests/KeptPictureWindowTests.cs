@@ -12,7 +12,14 @@ namespace Brakkon.Engine.Desktop.Tests;
 /// </summary>
 public sealed class KeptPictureWindowTests : IDisposable
 {
-    public void Dispose() => Application.IdleFrameRate = 0;
+    // The world the window runs (disposed with the test, so nothing of it is drawn by later tests).
+    private readonly HeadlessHost _world = new();
+
+    public void Dispose()
+    {
+        Application.IdleFrameRate = 0;
+        _world.Dispose();
+    }
 
     [DllImport("libGL.so.1")] private static extern void glReadPixels(int x, int y, int width, int height, int format, int type, byte[] pixels);
     [DllImport("libGL.so.1")] private static extern void glFinish();

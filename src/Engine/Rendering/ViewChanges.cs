@@ -27,7 +27,19 @@ internal sealed class ViewRecord
         int Target, int TargetWidth, int TargetHeight, Vector4 Viewport,
         Vector3 Position, Quaternion Rotation, float FieldOfView, float NearClip, float FarClip, bool Orthographic, float OrthographicSize,
         CameraClearFlags ClearFlags, Color ClearColor, Vector3 LightDirection, Color LightColor,
-        Vector3 Curve, Color Ambient, bool Fog, FogMode FogMode, Color FogColor, float FogDensity, float FogStart, float FogEnd);
+        Vector3 Curve, Color Ambient, bool Fog, FogMode FogMode, Color FogColor, float FogDensity, float FogStart, float FogEnd)
+    {
+        // Field by field with the types' own operators: the generated comparison makes a comparer
+        // for each field type on the first frame that compares it (a steady frame allocates nothing).
+        public bool Equals(Settings o) =>
+            Target == o.Target && TargetWidth == o.TargetWidth && TargetHeight == o.TargetHeight && Viewport == o.Viewport &&
+            Position == o.Position && Rotation == o.Rotation && FieldOfView == o.FieldOfView && NearClip == o.NearClip && FarClip == o.FarClip &&
+            Orthographic == o.Orthographic && OrthographicSize == o.OrthographicSize && ClearFlags == o.ClearFlags && ClearColor == o.ClearColor &&
+            LightDirection == o.LightDirection && LightColor == o.LightColor && Curve == o.Curve && Ambient == o.Ambient && Fog == o.Fog &&
+            FogMode == o.FogMode && FogColor == o.FogColor && FogDensity == o.FogDensity && FogStart == o.FogStart && FogEnd == o.FogEnd;
+
+        public override int GetHashCode() => HashCode.Combine(Target, Position, Rotation, FieldOfView);
+    }
 
     private struct BatchMark { public int Mesh, MeshVersion, Material, MaterialVersion, Texture, Count, First; public Bounds Bounds; }
 
