@@ -173,13 +173,21 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         if (!_direct) EnsureScreenTarget();
         // The picture in the window is kept (and changed in place) only where it can be shown in part.
         bool keeping = KeepPicture && _direct && PartialPresent.Available;
-        if (!keeping || _keptW != width || _keptH != height) { _pictureHeld = false; _uiAreaBefore = null; }
+        if (!keeping || _keptW != width || _keptH != height) { _pictureHeld = false; Array.Clear(_uiAreasBefore); }
         _keeping = keeping; _keptW = width; _keptH = height;
         _frameChange = _keeping && _pictureHeld ? ViewChange.Nothing : ViewChange.Everything;
         _frameArea = default;
-        // A widget that changed in the last frame (a tween, a wobble) is likely to change again:
-        // its rectangle is drawn from the start, so the UI seldom finds it must draw the frame twice.
-        if (_frameChange == ViewChange.Nothing && _uiAreaBefore is { } before) MergeChange(ViewChange.Area, before);
+        // A widget that changed in the last frames (a tween, a wobble) is likely to change again,
+        // a pixel or two further: where it changed, and a little round it, is drawn from the start,
+        // so the UI seldom finds it must draw the frame twice.
+        if (_frameChange == ViewChange.Nothing)
+            foreach (var before in _uiAreasBefore)
+                if (before is { } a)
+                {
+                    int x0 = Math.Max(a.X - UIAreaRoom, 0), y0 = Math.Max(a.Y - UIAreaRoom, 0);
+                    int x1 = Math.Min(a.X + a.Width + UIAreaRoom, width), y1 = Math.Min(a.Y + a.Height + UIAreaRoom, height);
+                    MergeChange(ViewChange.Area, (x0, y0, x1 - x0, y1 - y0));
+                }
         _screenViews.Clear();
         Raylib.BeginDrawing();
         _screenTouched = false;
@@ -316,7 +324,12 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     public ViewChange LastFrameChange { get; private set; }
     public (int X, int Y, int Width, int Height) LastFrameArea { get; private set; }
     private bool _keeping, _pictureHeld, _uiHeld;
-    private (int X, int Y, int Width, int Height)? _uiAreaBefore;
+    /// <summary>The UI's changed rectangles of the last frames (none where it changed nothing or everything).</summary>
+    private readonly (int X, int Y, int Width, int Height)?[] _uiAreasBefore = new (int, int, int, int)?[UIAreasAhead];
+    private int _uiAreaNext;
+    /// <summary>Frames whose UI changes a frame draws from the start: a wobble's back and forth, not a tween's whole path.</summary>
+    internal const int UIAreasAhead = 4;
+    private const int UIAreaRoom = 4;
     private int _keptW, _keptH;
     private ViewChange _frameChange;
     private (int X, int Y, int Width, int Height) _frameArea;
@@ -352,7 +365,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             var wasArea = _frameArea;
             // the UI's rectangle counts from the top; the 3D's from the bottom
             MergeChange(ui, (x0, _screenH - y1, x1 - x0, y1 - y0));
-            _uiAreaBefore = ui == ViewChange.Area ? (x0, _screenH - y1, x1 - x0, y1 - y0) : null;
+            _uiAreasBefore[_uiAreaNext++ % _uiAreasBefore.Length] = ui == ViewChange.Area ? (x0, _screenH - y1, x1 - x0, y1 - y0) : null;
             if (_frameChange != was || _frameArea != wasArea)
             {
                 PictureTwice++;

@@ -129,7 +129,6 @@ public sealed class KeptPictureWindowTests : IDisposable
             ("a sprite moves", () => badge.Transform.LocalPosition += new Vector3(25, -10, 0), ViewChange.Area),
             ("both, far apart", () => { mover.Transform.Position += new Vector3(-0.4f, 0, 0); badge.Transform.LocalPosition += new Vector3(0, 15, 0); }, ViewChange.Area),
             ("a sprite's colour", () => badge.Color = new EColor(1f, 0.8f, 0.8f), ViewChange.Area),
-            ("nothing again", () => { }, ViewChange.Nothing),
             ("a sprite comes", () => Sprite(rootGo.Transform, "New", "button_green", new Vector3(400, 200, 0), 100, 50, 3), ViewChange.Everything),
             ("the camera turns", () => camGo.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.05f), ViewChange.Everything),
             ("the box moves after", () => mover.Transform.Position += new Vector3(0, 0.5f, 0), ViewChange.Area),
@@ -151,23 +150,32 @@ public sealed class KeptPictureWindowTests : IDisposable
             Assert.True(Differing(held, whole) == 0, $"{what}: {Differing(held, whole)} pixels differ from the whole frame ({host.LastFrameArea})");
         }
 
-        // A widget tweening over frames, the box moving beside it: each frame draws the widget's last
-        // rectangle from the start, and once more after it stops; what the window shows stays whole.
-        var tween = new (string what, Action change, ViewChange expected)[]
+        // A widget tweening over frames, the box moving beside it: each frame draws where the widget
+        // changed in the last few frames from the start, and for a few frames after it stops; then
+        // nothing. What the window shows stays whole throughout.
+        var tween = new (string what, Action change)[]
         {
-            ("the tween starts", () => badge.Transform.LocalPosition += new Vector3(0, 8, 0), ViewChange.Area),
-            ("the tween goes on", () => badge.Transform.LocalPosition += new Vector3(0, 8, 0), ViewChange.Area),
-            ("the tween and the box", () => { badge.Transform.LocalPosition += new Vector3(0, 8, 0); mover.Transform.Position += new Vector3(0.2f, 0, 0); }, ViewChange.Area),
-            ("the tween ends", () => { }, ViewChange.Area),
-            ("still", () => { }, ViewChange.Nothing),
+            ("the tween starts", () => badge.Transform.LocalPosition += new Vector3(0, 8, 0)),
+            ("the tween goes on", () => badge.Transform.LocalPosition += new Vector3(0, 8, 0)),
+            ("the tween and the box", () => { badge.Transform.LocalPosition += new Vector3(0, 8, 0); mover.Transform.Position += new Vector3(0.2f, 0, 0); }),
+            ("the tween wobbles back", () => badge.Transform.LocalPosition -= new Vector3(0, 8, 0)),
         };
-        foreach (var (what, change, expected) in tween)
+        foreach (var (what, change) in tween)
         {
             change();
             host.Step();
-            Assert.True(expected == host.LastFrameChange, $"{what}: {host.LastFrameChange}, expected {expected}");
+            Assert.True(host.LastFrameChange == ViewChange.Area, $"{what}: {host.LastFrameChange}");
             Assert.True(Differing(Shown(), Held()) == 0, $"{what}: the window shows other pixels than the frame");
         }
+        int settling = 0;
+        for (; settling <= RaylibRenderBackend.UIAreasAhead && host.LastFrameChange != ViewChange.Nothing; settling++)
+        {
+            host.Step();
+            Assert.True(Differing(Shown(), Held()) == 0, $"{settling} frames after the tween: the window shows other pixels than the frame");
+        }
+        Assert.True(host.LastFrameChange == ViewChange.Nothing, $"{settling} frames after the tween it still draws {host.LastFrameArea}");
+        host.Step();
+        Assert.Equal(ViewChange.Nothing, host.LastFrameChange);
         byte[] kept = Held();
         host.ForgetPicture();
         host.Step();
