@@ -64,6 +64,14 @@ public sealed class DesktopHost : IDisposable
     public (double views, double ui, double present, int meshUploads, int textureUploads) BackendSplit =>
         _render == null ? default : (_render.ViewSeconds, _render.UISeconds, _render.PresentSeconds, _render.MeshUploads, _render.TextureUploads);
 
+    /// <summary>Frames drawn into the picture kept in the window (while <see cref="Application.IdleFrameRate"/> is set) whole, in part, or not at all; the pixels the parts redrew; the frames drawn twice.</summary>
+    public (int whole, int part, int same, long partPixels, int twice) KeptPicture =>
+        _render == null ? default : (_render.PictureWhole, _render.PicturePart, _render.PictureSame, _render.PicturePartPixels, _render.PictureTwice);
+
+    /// <summary>What the last frame drew and showed of the screen: everything, a rectangle, or nothing (a kept picture, still).</summary>
+    public ViewChange LastFrameChange => _render?.LastFrameChange ?? ViewChange.Everything;
+    public (int X, int Y, int Width, int Height) LastFrameArea => _render?.LastFrameArea ?? default;
+
     /// <summary>Called after each frame's simulation with its cost in seconds (drawing excluded).</summary>
     public Action<double>? FrameSimulated { get; set; }
     /// <summary>Called after each frame's drawing with its cost in seconds, from the start of drawing to the end of the buffer swap.</summary>
@@ -126,6 +134,8 @@ public sealed class DesktopHost : IDisposable
         FrameSimulated?.Invoke(sim);
         long t1 = Stopwatch.GetTimestamp();
         _drawStart = t1;
+        // A screen the game says holds still keeps its picture in the window and draws only what changed.
+        if (_render != null) _render.KeepPicture = Application.IdleFrameRate > 0;
         RenderPipeline.RenderFrame();
         bool settled = MeshPreparation.SceneSettled;
         if (settled && !_sceneSettled) CompactAfterLoad();
@@ -229,12 +239,33 @@ public sealed class DesktopHost : IDisposable
         }
         _drawStart = 0;
         long wait = _beat.Next(now);
-        if (wait > 0) Raylib.WaitTime(wait / (double)Stopwatch.Frequency);
+        if (wait > 0) Wait(now + wait);
         WaitSeconds += Stopwatch.GetElapsedTime(now).TotalSeconds;
         // Input is read after the wait, as late as it can be before the next frame uses it.
         Raylib.PollInputEvents();
     }
     private long _drawStart;
+
+    /// <summary>Ticks of a wait left to raylib's own: it spins the last twentieth of what it is given.</summary>
+    internal static readonly long SpinTicks = Stopwatch.Frequency / 500;
+
+    /// <summary>
+    /// Waits until <paramref name="due"/> (stopwatch ticks). raylib's wait spins on the processor for
+    /// the last twentieth of it, 6 ms of every frame at the idle rate: the host sleeps all but the
+    /// last two milliseconds itself, and raylib's wait, precise to the end, takes the rest.
+    /// </summary>
+    private static void Wait(long due)
+    {
+        long left = due - Stopwatch.GetTimestamp();
+        if (left > 2 * SpinTicks)
+        {
+#pragma warning disable RS0030 // the frame's own wait for its beat, where the host has nothing else to do
+            Thread.Sleep(TimeSpan.FromSeconds((left - SpinTicks) / (double)Stopwatch.Frequency));
+#pragma warning restore RS0030
+            left = due - Stopwatch.GetTimestamp();
+        }
+        if (left > 0) Raylib.WaitTime(left / (double)Stopwatch.Frequency);
+    }
 
     private void WatchFocus()
     {
@@ -244,7 +275,12 @@ public sealed class DesktopHost : IDisposable
         if (!focused && _focused) { _focused = false; World.SetApplicationFocus(false); }
         if (minimised != _minimised) { _minimised = minimised; World.SetApplicationPause(minimised); }
         if (focused && !_focused) { _focused = true; World.SetApplicationFocus(true); }
+        // What the window showed while away (covered, minimised) is not trusted: the next frame is drawn whole.
+        if (!focused) ForgetPicture();
     }
+
+    /// <summary>The next frame draws and shows the whole screen, whatever it kept.</summary>
+    public void ForgetPicture() => _render?.ForgetPicture();
 
     private void PollInput()
     {

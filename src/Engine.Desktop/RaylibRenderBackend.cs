@@ -171,6 +171,24 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         EnsureScreen(width, height);
         _direct = Raylib.GetRenderWidth() == width && Raylib.GetRenderHeight() == height;
         if (!_direct) EnsureScreenTarget();
+        // The picture in the window is kept (and changed in place) only where it can be shown in part.
+        bool keeping = KeepPicture && _direct && PartialPresent.Available;
+        if (!keeping || _keptW != width || _keptH != height) { _pictureHeld = false; Array.Clear(_uiAreasBefore); }
+        _keeping = keeping; _keptW = width; _keptH = height;
+        _frameChange = _keeping && _pictureHeld ? ViewChange.Nothing : ViewChange.Everything;
+        _frameArea = default;
+        // A widget that changed in the last frames (a tween, a wobble) is likely to change again,
+        // a pixel or two further: where it changed, and a little round it, is drawn from the start,
+        // so the UI seldom finds it must draw the frame twice.
+        if (_frameChange == ViewChange.Nothing)
+            foreach (var before in _uiAreasBefore)
+                if (before is { } a)
+                {
+                    int x0 = Math.Max(a.X - UIAreaRoom, 0), y0 = Math.Max(a.Y - UIAreaRoom, 0);
+                    int x1 = Math.Min(a.X + a.Width + UIAreaRoom, width), y1 = Math.Min(a.Y + a.Height + UIAreaRoom, height);
+                    MergeChange(ViewChange.Area, (x0, y0, x1 - x0, y1 - y0));
+                }
+        _screenViews.Clear();
         Raylib.BeginDrawing();
         _screenTouched = false;
         _drawCalls = 0; _instances = 0; _vertices = 0; _instanceSlot = 0; _trianglesSinceFlush = 0;
@@ -204,14 +222,37 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         ViewSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(probe0).TotalSeconds;
     }
 
-    private void DrawViewInner(RenderView view)
+    private void DrawViewInner(RenderView view) => DrawViewInner(view, null, default);
+
+    /// <param name="redraw">Set when a kept picture's view is drawn again over what the UI changed too.</param>
+    private void DrawViewInner(RenderView view, ViewChange? redraw, (int X, int Y, int Width, int Height) redrawArea)
     {
         int tw = view.Target?.Width ?? _screenW, th = view.Target?.Height ?? _screenH;
+        // Into the kept picture only what changed since it was drawn: nothing, or one rectangle.
+        ViewChange change = ViewChange.Everything;
+        var area = view.ChangedArea;
+        if (_keeping && view.Target == null)
+        {
+            if (redraw is { } again) { change = again; area = redrawArea; }
+            else
+            {
+                // One view of the screen draws into the kept picture (the pipeline says everything
+                // changes when there are more): what it changed, and what the frame redraws anyway.
+                _screenViews.Add(view);
+                MergeChange(view.Change, view.ChangedArea);
+                change = _frameChange;
+                area = _frameArea;
+                if (change == ViewChange.Nothing) { _screenTouched = true; return; }
+            }
+        }
+        bool clip = change == ViewChange.Area;
         BeginTarget(view.Target);
         int vx = (int)(view.Viewport.X * tw), vy = (int)(view.Viewport.Y * th);
         int vw = Math.Max(1, (int)(view.Viewport.Z * tw)), vh = Math.Max(1, (int)(view.Viewport.W * th));
         bool partial = vx != 0 || vy != 0 || vw != tw || vh != th;
-        if (partial) { Rlgl.EnableScissorTest(); Rlgl.Scissor(vx, vy, vw, vh); }
+        // The scissor holds the clear and every draw inside the changed rectangle; the rest of the picture stays.
+        if (clip) { Rlgl.EnableScissorTest(); Rlgl.Scissor(area.X, area.Y, area.Width, area.Height); }
+        else if (partial) { Rlgl.EnableScissorTest(); Rlgl.Scissor(vx, vy, vw, vh); }
         switch (view.ClearFlags)
         {
             case CameraClearFlags.Skybox:
@@ -225,7 +266,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
                 Rlgl.ColorMask(true, true, true, true);
                 break;
         }
-        if (partial) Rlgl.DisableScissorTest();
+        if (partial && !clip) Rlgl.DisableScissorTest();
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(vx, vy, vw, vh);
 
@@ -261,8 +302,91 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             Rlgl.EnableDepthMask();
         }
         Rlgl.DisableDepthTest();
+        if (clip) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableScissorTest(); }
         EndTarget(view.Target);
     }
+
+    /// <summary>
+    /// Set by the host while the game says its screen holds still: the window's picture is kept
+    /// from frame to frame and only what changed is drawn and shown (<see cref="RenderView.Change"/>
+    /// for the 3D, the UI's digest for the rest): one rectangle, or nothing at all. Needs a window
+    /// shown straight (the virtual size) and a display that copies part of a frame to the window.
+    /// </summary>
+    public bool KeepPicture { get; set; }
+    /// <summary>Frames drawn while the picture was kept: whole, in part, or not at all; and the pixels the parts covered.</summary>
+    public int PictureWhole { get; private set; }
+    public int PicturePart { get; private set; }
+    public int PictureSame { get; private set; }
+    public long PicturePartPixels { get; private set; }
+    /// <summary>Frames the UI found changed outside what the 3D redrew, drawn a second time over both.</summary>
+    public int PictureTwice { get; private set; }
+    /// <summary>What the last frame drew and showed of the screen (everything when the picture is not kept).</summary>
+    public ViewChange LastFrameChange { get; private set; }
+    public (int X, int Y, int Width, int Height) LastFrameArea { get; private set; }
+    private bool _keeping, _pictureHeld, _uiHeld;
+    /// <summary>The UI's changed rectangles of the last frames (none where it changed nothing or everything).</summary>
+    private readonly (int X, int Y, int Width, int Height)?[] _uiAreasBefore = new (int, int, int, int)?[UIAreasAhead];
+    private int _uiAreaNext;
+    /// <summary>Frames whose UI changes a frame draws from the start: a wobble's back and forth, not a tween's whole path.</summary>
+    internal const int UIAreasAhead = 4;
+    private const int UIAreaRoom = 4;
+    private int _keptW, _keptH;
+    private ViewChange _frameChange;
+    private (int X, int Y, int Width, int Height) _frameArea;
+    private readonly List<RenderView> _screenViews = new(2);
+
+    /// <summary>Forgets the kept picture: the next frame draws and shows the whole screen (the window was covered, say).</summary>
+    public void ForgetPicture() => _pictureHeld = false;
+
+    private void MergeChange(ViewChange change, (int X, int Y, int Width, int Height) area)
+    {
+        if (_frameChange == ViewChange.Everything || change == ViewChange.Nothing) return;
+        if (change == ViewChange.Everything) { _frameChange = ViewChange.Everything; return; }
+        if (_frameChange == ViewChange.Nothing) { _frameChange = ViewChange.Area; _frameArea = area; return; }
+        int x0 = Math.Min(_frameArea.X, area.X), y0 = Math.Min(_frameArea.Y, area.Y);
+        int x1 = Math.Max(_frameArea.X + _frameArea.Width, area.X + area.Width), y1 = Math.Max(_frameArea.Y + _frameArea.Height, area.Y + area.Height);
+        _frameArea = (x0, y0, x1 - x0, y1 - y0);
+    }
+
+    /// <summary>
+    /// The UI over a kept picture: first inside what the 3D redrew alone; when it changed
+    /// elsewhere too (its widgets against the frame before), the 3D and the UI are drawn again
+    /// over both rectangles together.
+    /// </summary>
+    private void DrawKeptUI()
+    {
+        try
+        {
+            UI.UIRenderer.ClipTo = UIClip();
+            UI.UIRenderer.Draw();
+            ViewChange ui = _uiHeld ? UI.UIRenderer.LastChange : ViewChange.Everything;
+            var (x0, y0, x1, y1) = UI.UIRenderer.LastChangedArea;
+            ViewChange was = _frameChange;
+            var wasArea = _frameArea;
+            // the UI's rectangle counts from the top; the 3D's from the bottom
+            MergeChange(ui, (x0, _screenH - y1, x1 - x0, y1 - y0));
+            _uiAreasBefore[_uiAreaNext++ % _uiAreasBefore.Length] = ui == ViewChange.Area ? (x0, _screenH - y1, x1 - x0, y1 - y0) : null;
+            if (_frameChange != was || _frameArea != wasArea)
+            {
+                PictureTwice++;
+                for (int i = 0; i < _screenViews.Count; i++) DrawViewInner(_screenViews[i], _frameChange, _frameArea);
+                BeginTarget(null);
+                UI.UIRenderer.ClipTo = UIClip();
+                UI.UIRenderer.Draw();
+            }
+        }
+        finally { UI.UIRenderer.ClipTo = null; }
+        _uiHeld = true;
+        _pictureHeld = true;
+    }
+
+    private Rectangle? UIClip() => _frameChange switch
+    {
+        ViewChange.Everything => null,
+        ViewChange.Nothing => new Rectangle(0, 0, 0, 0),
+        // raylib's scissor windows count from the top; ours from the bottom.
+        _ => new Rectangle(_frameArea.X, _screenH - (_frameArea.Y + _frameArea.Height), _frameArea.Width, _frameArea.Height),
+    };
 
     // When the window is exactly the virtual size the frame is drawn straight into it: the
     // extra full-screen copy costs a fifth of a software-rendered frame.
@@ -455,6 +579,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public void Blit(Texture? source, RenderTexture? destination, Material? material)
     {
+        if (destination == null) MergeChange(ViewChange.Everything, default);
         int dw = destination?.Width ?? _screenW, dh = destination?.Height ?? _screenH;
         BeginTarget(destination);
         if (source != null)
@@ -528,10 +653,20 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         long probe0 = System.Diagnostics.Stopwatch.GetTimestamp();
         // A frame that drew nothing on the screen shows black, not what the window held before.
         if (_direct && !_screenTouched) Raylib.ClearBackground(RlColor.Black);
+        if (!_screenTouched) _frameChange = ViewChange.Everything;
         // The UI goes over the 3D frame, in the virtual screen.
         BeginTarget(null);
-        UI.UIRenderer.Draw();
+        if (_keeping) DrawKeptUI();
+        else { UI.UIRenderer.Draw(); _uiHeld = false; }
         EndTarget(null);
+        LastFrameChange = _keeping ? _frameChange : ViewChange.Everything;
+        LastFrameArea = _frameChange == ViewChange.Area ? _frameArea : (0, 0, _screenW, _screenH);
+        if (_keeping)
+        {
+            if (_frameChange == ViewChange.Nothing) PictureSame++;
+            else if (_frameChange == ViewChange.Area) { PicturePart++; PicturePartPixels += (long)_frameArea.Width * _frameArea.Height; }
+            else PictureWhole++;
+        }
         long probe1 = System.Diagnostics.Stopwatch.GetTimestamp();
         UISeconds += System.Diagnostics.Stopwatch.GetElapsedTime(probe0, probe1).TotalSeconds;
         Present();
@@ -550,6 +685,14 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         }
         Rlgl.DrawRenderBatchActive();
         if (_screenshotPath != null) { Capture(_screenshotPath); _screenshotPath = null; }
+        if (_keeping)
+        {
+            // The kept picture stays in the back buffer: only what changed is copied to the window, and a still frame shows nothing new.
+            if (_frameChange == ViewChange.Area) PartialPresent.Show(_frameArea.X, _frameArea.Y, _frameArea.Width, _frameArea.Height);
+            else if (_frameChange == ViewChange.Everything) PartialPresent.Show(0, 0, _screenW, _screenH);
+            if (AfterSwap == null) Raylib.PollInputEvents();
+            return;
+        }
         // A host that paces frames reads input itself, after its wait (raylib's end of frame with
         // its cap off would read it before).
         if (AfterSwap == null) Raylib.EndDrawing();
@@ -819,5 +962,56 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Raylib.UnloadShader(_particles);
         if (_bloom != null) foreach (var b in _bloom) if (b.Shader.Id != 0 && b.Shader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(b.Shader);
         Rlgl.UnloadTexture(_black.Id);
+    }
+}
+
+/// <summary>
+/// Shows part of the back buffer in the window without a swap (GLX_MESA_copy_sub_buffer, which
+/// Mesa's software renderer has): the back buffer keeps the whole frame, so the next frame need
+/// draw only what changed. Unavailable where the display lacks it; then every frame is swapped whole.
+/// </summary>
+internal static unsafe class PartialPresent
+{
+    private static readonly delegate* unmanaged<IntPtr> GetDisplay, GetDrawable;
+    private static readonly delegate* unmanaged<IntPtr, nuint, int, int, int, int, void> CopySubBuffer;
+    private static readonly delegate* unmanaged<IntPtr, int, byte*> QueryExtensions;
+    private static int _available = -1;
+
+    static PartialPresent()
+    {
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libGL.so.1", out IntPtr gl)) return;
+        if (NativeLibrary.TryGetExport(gl, "glXGetCurrentDisplay", out IntPtr d) && NativeLibrary.TryGetExport(gl, "glXGetCurrentDrawable", out IntPtr w)
+            && NativeLibrary.TryGetExport(gl, "glXCopySubBufferMESA", out IntPtr c) && NativeLibrary.TryGetExport(gl, "glXQueryExtensionsString", out IntPtr q))
+        {
+            GetDisplay = (delegate* unmanaged<IntPtr>)d;
+            GetDrawable = (delegate* unmanaged<IntPtr>)w;
+            CopySubBuffer = (delegate* unmanaged<IntPtr, nuint, int, int, int, int, void>)c;
+            QueryExtensions = (delegate* unmanaged<IntPtr, int, byte*>)q;
+        }
+    }
+
+    /// <summary>Whether the current window can be shown in part (asked once, with the window's context current).</summary>
+    public static bool Available
+    {
+        get
+        {
+            if (_available < 0)
+            {
+                _available = 0;
+                if (CopySubBuffer != null && GetDisplay() is var dpy && dpy != IntPtr.Zero && GetDrawable() != IntPtr.Zero)
+                {
+                    string? ext = Marshal.PtrToStringAnsi((IntPtr)QueryExtensions(dpy, 0));
+                    if (ext != null && ext.Contains("GLX_MESA_copy_sub_buffer", StringComparison.Ordinal)) _available = 1;
+                }
+            }
+            return _available == 1;
+        }
+    }
+
+    /// <summary>Copies a rectangle of the back buffer (pixels from the bottom-left corner) to the window; flushes first, as a swap does.</summary>
+    public static void Show(int x, int y, int width, int height)
+    {
+        if (width <= 0 || height <= 0) return;
+        CopySubBuffer(GetDisplay(), (nuint)GetDrawable(), x, y, width, height);
     }
 }

@@ -103,7 +103,7 @@ public static class Program
         // The probe's steady part: the second half of the run (scene loads and first draws behind).
         double steadyFrom = (o.Seconds ?? (o.Frames ?? 0) / 60.0) / 2.0, steadyStart = -1;
         int steadyFrame = 0;
-        var steadyAt = (sim: 0.0, walk: 0.0, draw: 0.0, wait: 0.0, views: 0.0, ui: 0.0, present: 0.0, meshes: 0, textures: 0, labels: 0, cpu: 0.0);
+        var steadyAt = (sim: 0.0, walk: 0.0, draw: 0.0, wait: 0.0, views: 0.0, ui: 0.0, present: 0.0, meshes: 0, textures: 0, labels: 0, cpu: 0.0, kept: default((int whole, int part, int same, long partPixels, int twice)));
         host.Run(() =>
         {
             double elapsed = Clock.RealtimeSeconds - start;
@@ -111,7 +111,7 @@ public static class Program
             {
                 steadyStart = elapsed; steadyFrame = host.Frames;
                 var b = host.BackendSplit;
-                steadyAt = (host.SimulationSeconds, RenderPipeline.WalkSeconds, host.DrawSeconds, host.WaitSeconds, b.views, b.ui, b.present, b.meshUploads, b.textureUploads, Brakkon.Engine.Desktop.UI.UIRenderer.RasterisedCount, CpuSeconds());
+                steadyAt = (host.SimulationSeconds, RenderPipeline.WalkSeconds, host.DrawSeconds, host.WaitSeconds, b.views, b.ui, b.present, b.meshUploads, b.textureUploads, Brakkon.Engine.Desktop.UI.UIRenderer.RasterisedCount, CpuSeconds(), host.KeptPicture);
             }
             if (Brakkon.GameManager.instance is { MenuReady: true }) report.MenuReady();
             if (o.Frames is { } f && host.Frames >= f) return true;
@@ -143,18 +143,22 @@ public static class Program
     /// wait for the frame rate), the uploads made in it, and the last frame's counts.
     /// </summary>
     private static string ProbeLine(DesktopHost host, double drawFps, double steadySeconds, int steadyFrames,
-        (double sim, double walk, double draw, double wait, double views, double ui, double present, int meshes, int textures, int labels, double cpu) at)
+        (double sim, double walk, double draw, double wait, double views, double ui, double present, int meshes, int textures, int labels, double cpu, (int whole, int part, int same, long partPixels, int twice) kept) at)
     {
         var b = host.BackendSplit;
         double n = Math.Max(1, steadyFrames);
         string Ms(double now, double then) => ((now - then) * 1000 / n).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
         double walk = RenderPipeline.WalkSeconds;
+        var k = host.KeptPicture;
+        int parts = k.part - at.kept.part;
+        double partShare = parts > 0 ? (k.partPixels - at.kept.partPixels) / (double)parts / Math.Max(1, Screen.Width * Screen.Height) * 100 : 0;
         return string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"probe: {host.Frames} frames, drawFps {drawFps:0.0}, steady {(steadySeconds > 0 ? steadyFrames / steadySeconds : 0):0.0} fps; " +
             $"steady ms/frame: simulation {Ms(host.SimulationSeconds, at.sim)}, drawing {Ms(host.DrawSeconds, at.draw)} " +
             $"(walk {Ms(walk, at.walk)}, 3D {Ms(b.views, at.views)}, UI {Ms(b.ui, at.ui)}, present {Ms(b.present, at.present)}), wait {Ms(host.WaitSeconds, at.wait)}, " +
             $"processor time of all the process's threads {Ms(CpuSeconds(), at.cpu)}; " +
             $"steady uploads: {b.meshUploads - at.meshes} meshes, {b.textureUploads - at.textures} textures, {Brakkon.Engine.Desktop.UI.UIRenderer.RasterisedCount - at.labels} labels; " +
+            $"steady frames kept in the window: {k.whole - at.kept.whole} whole, {parts} in part ({partShare:0.0} % of the screen each), {k.same - at.kept.same} unchanged, {k.twice - at.kept.twice} drawn twice; " +
             $"last frame: {host.LastDrawCalls} draw calls, {host.LastInstances} instances, {host.LastVertices} vertices, {RenderPipeline.LastRenderersDrawn} renderers; median frame {host.MedianFrameMs:0.0} ms, p90 {host.FrameMsAt(0.9):0.0} ms, p99 {host.FrameMsAt(0.99):0.0} ms");
     }
 

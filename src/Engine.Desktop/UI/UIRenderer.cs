@@ -136,12 +136,16 @@ public static class UIRenderer
         if (_atlas is not null) UIAtlas.Unregister(_atlas.Name);
         _atlas = null;
         _ready = false;
+        _drawnBeforeCount = -1;
+        ClipTo = null;
     }
 
     /// <summary>Draws every UI root, in the order they were enabled.</summary>
     public static void Draw()
     {
         _draws = 0; _quads = 0; _widgets = 0; _picturePixels = 0; _spritePixels = 0;
+        _signature = SignatureSeed; _newPictures = false;
+        _drawnCount = 0;
         PrepareGlyphs();
         for (int i = 0; i < UIRoot.List.Count; i++)
         {
@@ -151,6 +155,87 @@ public static class UIRenderer
         LastDraws = _draws; LastQuads = _quads; LastWidgets = _widgets; LastPicturePixels = (int)_picturePixels; LastSpritePixels = (int)_spritePixels;
         DrawAhead();
         ForgetUnusedLabels();
+        LastSignature = _signature; LastDrewNewPictures = _newPictures;
+        CompareWithFrameBefore();
+    }
+
+    // ----- what a frame drew -----
+
+    /// <summary>
+    /// A digest of everything the last <see cref="Draw()"/> sent (textures, clip windows, every
+    /// corner's place, texture spot and colour, as drawn unclipped by <see cref="ClipTo"/>): equal
+    /// digests with no new pictures draw the same pixels.
+    /// </summary>
+    internal static ulong LastSignature { get; private set; }
+    /// <summary>Whether the last <see cref="Draw()"/> wrote pictures or showed pictures drawn elsewhere (model views), which its digest cannot see.</summary>
+    internal static bool LastDrewNewPictures { get; private set; }
+    /// <summary>
+    /// What the last <see cref="Draw()"/> changed against the one before: nothing, the window
+    /// rectangle (pixels from the top-left corner: x0, y0, x1, y1) holding every widget drawn
+    /// otherwise, old place and new, or everything (widgets came or went, new pictures).
+    /// </summary>
+    internal static Engine.ViewChange LastChange { get; private set; }
+    internal static (int X0, int Y0, int X1, int Y1) LastChangedArea { get; private set; }
+    /// <summary>When set, the UI draws only inside this window rectangle (pixels from the top-left corner): the rest of the screen keeps what it shows.</summary>
+    internal static Rectangle? ClipTo { get; set; }
+    private const ulong SignatureSeed = 14695981039346656037UL;
+    private static ulong _signature = SignatureSeed, _widgetSignature;
+    private static bool _newPictures;
+    private static float _wx0, _wy0, _wx1, _wy1;
+
+    /// <summary>One widget as a frame drew it: which, its digest and the window pixels its corners span.</summary>
+    private struct DrawnWidget { public int Id; public ulong Signature; public float X0, Y0, X1, Y1; }
+    private static DrawnWidget[] _drawn = new DrawnWidget[256], _drawnBefore = new DrawnWidget[256];
+    private static int _drawnCount, _drawnBeforeCount = -1;
+
+    private static void BeginWidget()
+    {
+        _widgetSignature = SignatureSeed;
+        _wx0 = _wy0 = float.MaxValue; _wx1 = _wy1 = float.MinValue;
+    }
+
+    private static void EndWidget(UIWidget w)
+    {
+        if (_drawnCount == _drawn.Length) Array.Resize(ref _drawn, _drawn.Length * 2);
+        _drawn[_drawnCount++] = new DrawnWidget { Id = w.InstanceId, Signature = _widgetSignature, X0 = _wx0, Y0 = _wy0, X1 = _wx1, Y1 = _wy1 };
+        _signature = (_signature ^ _widgetSignature) * 1099511628211UL;
+    }
+
+    private static void CompareWithFrameBefore()
+    {
+        Engine.ViewChange change = Engine.ViewChange.Nothing;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        if (_newPictures || _drawnCount != _drawnBeforeCount) change = Engine.ViewChange.Everything;
+        for (int i = 0; i < _drawnCount && change != Engine.ViewChange.Everything; i++)
+        {
+            ref DrawnWidget now = ref _drawn[i], was = ref _drawnBefore[i];
+            if (now.Id != was.Id) { change = Engine.ViewChange.Everything; break; }
+            if (now.Signature == was.Signature) continue;
+            change = Engine.ViewChange.Area;
+            x0 = MathF.Min(x0, MathF.Min(now.X0, was.X0)); y0 = MathF.Min(y0, MathF.Min(now.Y0, was.Y0));
+            x1 = MathF.Max(x1, MathF.Max(now.X1, was.X1)); y1 = MathF.Max(y1, MathF.Max(now.Y1, was.Y1));
+        }
+        if (change == Engine.ViewChange.Area)
+        {
+            // A pixel of room round the corners for the rasteriser's rounding and filtering.
+            int ix0 = (int)MathF.Max(MathF.Floor(x0) - 1, 0), iy0 = (int)MathF.Max(MathF.Floor(y0) - 1, 0);
+            int ix1 = (int)MathF.Min(MathF.Ceiling(x1) + 1, Screen.Width), iy1 = (int)MathF.Min(MathF.Ceiling(y1) + 1, Screen.Height);
+            if (ix1 <= ix0 || iy1 <= iy0 || !float.IsFinite(x0 + y0 + x1 + y1)) change = ix1 <= ix0 || iy1 <= iy0 ? Engine.ViewChange.Nothing : Engine.ViewChange.Everything;
+            LastChangedArea = (ix0, iy0, ix1, iy1);
+        }
+        LastChange = change;
+        (_drawn, _drawnBefore) = (_drawnBefore, _drawn);
+        if (_drawn.Length < _drawnBefore.Length) _drawn = new DrawnWidget[_drawnBefore.Length];
+        _drawnBeforeCount = _drawnCount;
+    }
+
+    private static void Mix(uint value) => _widgetSignature = (_widgetSignature ^ value) * 1099511628211UL;
+    private static void Mix(float value) => Mix(BitConverter.SingleToUInt32Bits(value));
+    private static void Mix(Vector2 p, float u, float v, RlColor c)
+    {
+        _wx0 = MathF.Min(_wx0, p.X); _wy0 = MathF.Min(_wy0, p.Y); _wx1 = MathF.Max(_wx1, p.X); _wy1 = MathF.Max(_wy1, p.Y);
+        Mix(p.X); Mix(p.Y); Mix(u); Mix(v);
+        Mix((uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24));
     }
 
     // ----- labels drawn ahead -----
@@ -226,14 +311,16 @@ public static class UIRenderer
                 float alpha = w.FinalAlpha;
                 if (alpha <= 0.001f) continue;
                 _widgets++;
+                BeginWidget();
                 SetClip(root, w.Panel);
                 switch (w)
                 {
                     case UILabel label: DrawLabel(root, label, alpha); break;
-                    case UIModelView { Picture: not null } pictured: DrawGeometry(root, pictured, alpha); break;
-                    case UIModelView view: DrawModelView(root, view); break;
+                    case UIModelView { Picture: not null } pictured: _newPictures = true; DrawGeometry(root, pictured, alpha); break;
+                    case UIModelView view: _newPictures = true; DrawModelView(root, view); break;
                     default: if (w.HasGeometry) DrawGeometry(root, w, alpha); break;
                 }
+                EndWidget(w);
             }
         }
         catch (Exception e)
@@ -292,6 +379,16 @@ public static class UIRenderer
             x0 = MathF.Max(x0, px0); y0 = MathF.Max(y0, py0); x1 = MathF.Min(x1, px1); y1 = MathF.Min(y1, py1);
         }
         var rect = new Rectangle(MathF.Floor(x0), MathF.Floor(y0), MathF.Max(0, MathF.Ceiling(x1 - x0)), MathF.Max(0, MathF.Ceiling(y1 - y0)));
+        Mix(want ? 1u : 0u);
+        if (want) { Mix(rect.X); Mix(rect.Y); Mix(rect.Width); Mix(rect.Height); }
+        if (ClipTo is { } outer)
+        {
+            float ox0 = want ? MathF.Max(rect.X, outer.X) : outer.X, oy0 = want ? MathF.Max(rect.Y, outer.Y) : outer.Y;
+            float ox1 = want ? MathF.Min(rect.X + rect.Width, outer.X + outer.Width) : outer.X + outer.Width;
+            float oy1 = want ? MathF.Min(rect.Y + rect.Height, outer.Y + outer.Height) : outer.Y + outer.Height;
+            rect = new Rectangle(ox0, oy0, MathF.Max(0, ox1 - ox0), MathF.Max(0, oy1 - oy0));
+            want = true;
+        }
         if (want == _scissor && (!want || RectEquals(rect, _scissorRect))) return;
         Flush();
         if (_scissor) Raylib.EndScissorMode();
@@ -347,6 +444,7 @@ public static class UIRenderer
                 Rlgl.Color4ub(c.R, c.G, c.B, c.A);
                 Rlgl.TexCoord2f(uv.X, uv.Y);
                 Rlgl.Vertex2f(p.X, p.Y);
+                Mix(p, uv.X, uv.Y, c);
                 if (k == 0) p0 = p;
                 else if (k == 1) p1 = p;
                 else if (k == 2) _spritePixels += 0.5f * MathF.Abs((p1.X - p0.X) * (p.Y - p0.Y) - (p1.Y - p0.Y) * (p.X - p0.X));
@@ -636,6 +734,7 @@ public static class UIRenderer
         Rlgl.Color4ub(255, 255, 255, a);
         Rlgl.TexCoord2f(u, v);
         Rlgl.Vertex2f(p.X, p.Y);
+        Mix(p, u, v, new RlColor((byte)255, (byte)255, (byte)255, a));
     }
 
     // raylib's batch starts a draw call whenever the texture changes: the frame's UI counts them.
@@ -646,6 +745,7 @@ public static class UIRenderer
     private static void Bind(uint texture)
     {
         if (texture != _bound) { _draws++; _bound = texture; }
+        Mix(texture);
         Rlgl.SetTexture(texture);
     }
 
@@ -1036,6 +1136,7 @@ public static class UIRenderer
 
     private static Stored Store(SKBitmap bmp)
     {
+        _newPictures = true;
         if (SharedPictures && Pages.TryPlace(bmp, out UIPicturePages.Place place, out PictureSpot spot)) return new Stored { Spot = spot, Place = place, Packed = true };
         RlTexture tex = Upload(bmp);
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);

@@ -63,6 +63,14 @@ public sealed class RenderView
     public Vector3 LightDirection = Vector3.Normalize(new Vector3(0.4f, -1f, 0.6f));
     public Color LightColor = Color.White;
 
+    /// <summary>
+    /// What this frame changes against the same camera's view of the frame before (set by the
+    /// pipeline): a backend that kept its last picture may draw only <see cref="ChangedArea"/>, or nothing.
+    /// </summary>
+    public ViewChange Change = ViewChange.Everything;
+    /// <summary>Pixels of the target (x and y from the bottom-left corner, width, height) holding every change when <see cref="Change"/> is <see cref="ViewChange.Area"/>; the whole target otherwise.</summary>
+    public (int X, int Y, int Width, int Height) ChangedArea;
+
     public readonly List<RenderBatch> Opaque = new();
     public readonly List<RenderBatch> Transparent = new();
     public readonly List<ParticleBuffer> Particles = new();
@@ -112,6 +120,9 @@ public sealed class NullRenderBackend : IRenderBackend
     public int LastBatchCount { get; private set; }
     public int LastInstanceCount { get; private set; }
     public int LastParticleCount { get; private set; }
+    /// <summary>The last frame's view of the screen: what it changed, and where.</summary>
+    public ViewChange LastScreenChange { get; private set; }
+    public (int X, int Y, int Width, int Height) LastScreenArea { get; private set; }
     public int Width { get; private set; }
     public int Height { get; private set; }
     private int _batches, _instances, _particles;
@@ -121,6 +132,7 @@ public sealed class NullRenderBackend : IRenderBackend
     public void DrawView(RenderView view)
     {
         ViewsDrawn++;
+        if (view.Target == null) { LastScreenChange = view.Change; LastScreenArea = view.ChangedArea; }
         foreach (var b in view.Opaque) { _batches++; _instances += b.Count; }
         foreach (var b in view.Transparent) { _batches++; _instances += b.Count; }
         foreach (var p in view.Particles) _particles += p.Count;

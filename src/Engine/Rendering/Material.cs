@@ -38,31 +38,35 @@ public sealed class Material
     }
 
     public int Id { get; }
+    /// <summary>Moves whenever what the material draws may change (its shader, a property, a keyword), so a kept picture knows to redraw it.</summary>
+    public int Version { get; private set; }
     public string Name { get; set; } = "Material";
-    public Shader Shader { get; set; }
+    public Shader Shader { get => _shader; set { if (!ReferenceEquals(_shader, value)) Version++; _shader = value; } }
+    private Shader _shader = null!;
 
     /// <summary>"_Color"; white until set.</summary>
     public Color Color { get => HasProperty(ColorProperty) ? GetColor(ColorProperty) : Color.White; set => SetColor(ColorProperty, value); }
     /// <summary>"_MainTex"; none draws the colour alone.</summary>
     public Texture? MainTexture { get => GetTexture(MainTexProperty); set => SetTexture(MainTexProperty, value); }
-    public Vector2 MainTextureOffset { get; set; }
-    public Vector2 MainTextureScale { get; set; } = Vector2.One;
+    public Vector2 MainTextureOffset { get => _mainOffset; set { if (_mainOffset != value) Version++; _mainOffset = value; } }
+    public Vector2 MainTextureScale { get => _mainScale; set { if (_mainScale != value) Version++; _mainScale = value; } }
+    private Vector2 _mainOffset, _mainScale = Vector2.One;
 
     /// <summary>Draw order: below 2500 opaque (front to back), from 2500 blended (back to front).</summary>
-    public int RenderQueue { get => _renderQueue >= 0 ? _renderQueue : Shader.RenderQueue; set => _renderQueue = value; }
+    public int RenderQueue { get => _renderQueue >= 0 ? _renderQueue : Shader.RenderQueue; set { if (_renderQueue != value) Version++; _renderQueue = value; } }
     public bool IsTransparent => RenderQueue >= 2500;
 
     public bool HasProperty(string name) => _floats.ContainsKey(name) || _vectors.ContainsKey(name) || _textures.ContainsKey(name);
 
-    public void SetFloat(string name, float value) => _floats[name] = value;
+    public void SetFloat(string name, float value) { if (!_floats.TryGetValue(name, out float old) || !old.Equals(value)) Version++; _floats[name] = value; }
     public float GetFloat(string name) => _floats.TryGetValue(name, out float v) ? v : 0f;
-    public void SetInt(string name, int value) => _floats[name] = value;
+    public void SetInt(string name, int value) => SetFloat(name, value);
     public int GetInt(string name) => (int)GetFloat(name);
-    public void SetColor(string name, Color value) => _vectors[name] = value.ToVector4();
+    public void SetColor(string name, Color value) => SetVector(name, value.ToVector4());
     public Color GetColor(string name) => _vectors.TryGetValue(name, out var v) ? Color.FromVector4(v) : Color.Clear;
-    public void SetVector(string name, Vector4 value) => _vectors[name] = value;
+    public void SetVector(string name, Vector4 value) { if (!_vectors.TryGetValue(name, out Vector4 old) || !old.Equals(value)) Version++; _vectors[name] = value; }
     public Vector4 GetVector(string name) => _vectors.TryGetValue(name, out var v) ? v : Vector4.Zero;
-    public void SetTexture(string name, Texture? value) => _textures[name] = value;
+    public void SetTexture(string name, Texture? value) { if (!_textures.TryGetValue(name, out Texture? old) || !ReferenceEquals(old, value)) Version++; _textures[name] = value; }
     public Texture? GetTexture(string name) => _textures.TryGetValue(name, out var t) ? t : null;
 
     public void SetTextureOffset(string name, Vector2 offset) { if (name == MainTexProperty) MainTextureOffset = offset; else SetVector(name + "_ST_Offset", new Vector4(offset, 0, 0)); }
@@ -70,8 +74,8 @@ public sealed class Material
     public Vector2 GetTextureOffset(string name) => name == MainTexProperty ? MainTextureOffset : AsVector2(GetVector(name + "_ST_Offset"));
     public Vector2 GetTextureScale(string name) => name == MainTexProperty ? MainTextureScale : (HasProperty(name + "_ST_Scale") ? AsVector2(GetVector(name + "_ST_Scale")) : Vector2.One);
 
-    public void EnableKeyword(string keyword) => _keywords.Add(keyword);
-    public void DisableKeyword(string keyword) => _keywords.Remove(keyword);
+    public void EnableKeyword(string keyword) { if (_keywords.Add(keyword)) Version++; }
+    public void DisableKeyword(string keyword) { if (_keywords.Remove(keyword)) Version++; }
     public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
 
     /// <summary>Copies every property of another material onto this one (the shader stays).</summary>
@@ -81,6 +85,7 @@ public sealed class Material
         foreach (var kv in other._vectors) _vectors[kv.Key] = kv.Value;
         foreach (var kv in other._textures) _textures[kv.Key] = kv.Value;
         MainTextureOffset = other.MainTextureOffset; MainTextureScale = other.MainTextureScale;
+        Version++;
     }
 
     private static Vector2 AsVector2(Vector4 v) => new(v.X, v.Y);

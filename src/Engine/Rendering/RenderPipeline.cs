@@ -10,6 +10,8 @@ public static class RenderPipeline
 {
     private static readonly List<Camera> Sorted = new(4);
     private static readonly List<RenderView> Views = new(4);
+    // Each view's frame before, so the next can say what it changed (a kept picture redraws only that).
+    private static readonly List<ViewRecord> Records = new(4);
     private static readonly Dictionary<long, RenderBatch> BatchByKey = new(256);
     // Each view's batch of one mesh and material is its own from frame to frame, so its arrays
     // grow once to what that mesh needs (shared pooled batches went on growing for minutes).
@@ -77,14 +79,28 @@ public static class RenderPipeline
         var cams = RenderRegistry.Cameras;
         for (int i = 0; i < cams.Count; i++) if (cams[i].IsActiveAndEnabled) Sorted.Add(cams[i]);
         Sorted.Sort(ByDepth);
+        // A picture kept of the screen holds every camera drawing on it: only a screen drawn by one
+        // camera, whole and straight, can be redrawn in part.
+        int onScreen = 0;
+        bool screenWhole = true;
+        for (int c = 0; c < Sorted.Count; c++)
+        {
+            if (Sorted[c].TargetTexture != null) continue;
+            onScreen++;
+            screenWhole &= Sorted[c].OnRenderImage == null && Sorted[c].Rect == new Vector4(0, 0, 1, 1);
+        }
         for (int c = 0; c < Sorted.Count; c++)
         {
             Camera cam = Sorted[c];
             while (Views.Count <= c) Views.Add(new RenderView());
+            while (Records.Count <= c) Records.Add(new ViewRecord());
             RenderView view = Views[c];
             long walk0 = System.Diagnostics.Stopwatch.GetTimestamp();
             _viewIndex = c;
             Fill(view, cam, ref drawn);
+            if (Records[c].Camera != cam.InstanceId) { Records[c].Forget(); Records[c].Camera = cam.InstanceId; }
+            Records[c].Compare(view, cam.TargetTexture?.Width ?? Screen.Width, cam.TargetTexture?.Height ?? Screen.Height, _fills + 1);
+            if (cam.TargetTexture == null && (onScreen != 1 || !screenWhole)) { view.Change = ViewChange.Everything; view.ChangedArea = (0, 0, Screen.Width, Screen.Height); }
             WalkSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(walk0).TotalSeconds;
             batches += view.Opaque.Count + view.Transparent.Count;
             RenderImageHandler? hook = cam.OnRenderImage;
@@ -244,6 +260,7 @@ public static class RenderPipeline
     {
         Sorted.Clear();
         Views.Clear();
+        Records.Clear();
         BatchByKey.Clear();
         Unused.Clear();
         foreach (RenderBatch b in Owned.Values) if (Spare.Count < SpareBatches) Spare.Push(b);
