@@ -85,6 +85,70 @@ public class VillainRunTests
         Assert.True(turnFrames > 0, "the hero never turned at a junction");
     }
 
+    /// <summary>The piece of road a world point stands over (any of the laid pieces), and the point in its space.</summary>
+    private static PlatformObject? Under(Vector3 world, out Vector3 local)
+    {
+        local = default;
+        InfiniteObjectHistory history = InfiniteObjectGenerator.instance!.infiniteObjectHistory!;
+        foreach (ObjectLocation at in new[] { ObjectLocation.Center, ObjectLocation.Left, ObjectLocation.Right })
+            for (InfiniteObject? o = history.getBottomInfiniteObject(at, false); o is not null; o = o.getInfiniteObjectParent())
+            {
+                if (o is not PlatformObject p || !p.isActive()) continue;
+                Vector3 l = p.getTransform().InverseTransformPoint(world);
+                if (MathF.Abs(l.Z) > p.overrideSize.Z * 0.5f || MathF.Abs(l.X) > TrackKit.Width) continue;
+                local = l;
+                return p;
+            }
+        return null;
+    }
+
+    private static float YawGap(float a, float b) => MathF.Abs(((a - b) % 360f + 540f) % 360f - 180f);
+
+    [Fact]
+    public void On_a_bend_and_while_the_hero_runs_one_the_villain_runs_the_lanes_of_the_bowed_road_facing_along_it()
+    {
+        using RunFixture f = Running();
+        // obstacles do not end the run: the bends come whatever the hero touches
+        f.Game.godMode = true;
+        AIBrain b = Villain(f);
+        AIMotor m = b.motor!;
+        float slot = InfiniteObjectGenerator.instance!.slotDistance;
+        var bendsUnderVillain = new HashSet<PlatformObject>();
+        var bendsUnderHero = new HashSet<PlatformObject>();
+        var off = new List<string>();
+        int looked = 0;
+        for (int frame = 0; frame < GameHarness.Fps * 60 * 4 && (bendsUnderVillain.Count < 4 || bendsUnderHero.Count < 4) && !f.Game.isBossFightActive; frame++)
+        {
+            f.Host.Step();
+            Assert.True(f.Game.gameActive, "the run ended");
+            int lane = (int)m.currentSlotPosition;
+            // running, on the ground, settled in his lane
+            if (b.activeState != AIStates.RunFar || !m.onGround || MathF.Abs(b.Transform.LocalPosition.X - lane * slot) > 0.01f) continue;
+            PlatformObject? under = Under(b.Transform.Position, out Vector3 local);
+            bool villainOnBend = under is not null && TrackKit.IsBent(under);
+            bool heroOnBend = f.Hero.platformObject is { } hp && TrackKit.IsBent(hp);
+            if (!villainOnBend && !heroOnBend) continue;
+            if (under is { leftTurn: true } or { rightTurn: true }) continue;
+            looked++;
+            if (villainOnBend) bendsUnderVillain.Add(under!);
+            if (heroOnBend) bendsUnderHero.Add(f.Hero.platformObject!);
+            string where = $"frame {frame}, lane {lane}, the hero {(heroOnBend ? "on" : "off")} a bend";
+            if (under is null)
+            {
+                off.Add($"{where}: the villain is over no road");
+                continue;
+            }
+            float across = TrackKit.AcrossRoad(under, local);
+            if (MathF.Abs(across - lane * slot) > 0.4f)
+                off.Add($"{where}: {across:0.00} across {under.platformData.name} at depth {local.Z:0.0}");
+            float roadYaw = QuaternionEx.Yaw(under.getTransform().Rotation) + TrackKit.HeadingAt(under, local.Z);
+            float gap = YawGap(QuaternionEx.Yaw(b.Transform.Rotation), roadYaw);
+            if (gap > 6f) off.Add($"{where}: faces {gap:0} degrees off the road on {under.platformData.name} at depth {local.Z:0.0}");
+        }
+        Assert.True(bendsUnderVillain.Count >= 4 && bendsUnderHero.Count >= 4, $"{bendsUnderVillain.Count} bends under the villain, {bendsUnderHero.Count} under the hero");
+        Assert.True(off.Count == 0, $"{off.Count} of {looked} frames off the road:\n" + string.Join("\n", off.Take(25)));
+    }
+
     [Fact]
     public void A_speed_boost_brings_the_villain_to_the_near_point_and_its_end_sends_it_back_to_the_far_point()
     {
