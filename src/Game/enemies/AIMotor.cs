@@ -136,73 +136,33 @@ public class AIMotor : Behaviour, LanePlanner.IMoves
     public void FollowHero()
     {
         if (trackFrame is null) return;
-        ref readonly BossFrame.Basis road = ref BossFrame.Current;
-        if (!road.Valid) return;
-        RoadFrame(road, Transform.LocalPosition, out Vector3 origin, out Quaternion heading, out _roadRun);
+        if (!RoadFrame(Transform.LocalPosition, out Vector3 origin, out Quaternion heading, out Quaternion run)) return;
+        _roadRun = run;
         // written only when it changes: every move of a transform makes the next physics query resync the world
         if (origin != trackFrame.Position) trackFrame.Position = origin;
         if (heading != trackFrame.Rotation) trackFrame.Rotation = heading;
     }
 
     /// <summary>
-    /// The frame that puts a point of the villain's road (x across the lanes, z ahead as the hero's
-    /// frame counts it) onto the road as it is laid. On straights it is the hero's frame. A bend
-    /// bows the lanes out with its middle (as the hero's lanes are there) and the villain faces along
-    /// it; while the hero runs a bend his heading swings with it, so the road ahead is then counted
-    /// along the bend's own straight run, not along his heading.
+    /// The frame that puts the villain's point of the road (x across the lanes, z ahead as the hero's
+    /// frame counts it) where <see cref="VillainRoad"/> lays it, turned along the road there; on
+    /// straights the hero's frame. <paramref name="run"/> is the heading the road runs on as a whole.
     /// </summary>
-    internal static void RoadFrame(in BossFrame.Basis hero, Vector3 local, out Vector3 origin, out Quaternion heading, out Quaternion run)
+    internal static bool RoadFrame(Vector3 local, out Vector3 origin, out Quaternion heading, out Quaternion run)
     {
-        origin = hero.Origin;
-        heading = run = hero.Heading;
-        Vector3 forward = hero.Forward;
-        PlayerController? h = PlayerController.instance;
-        PlatformObject? start = h?.platformObject;
-        if (h is not null && start is not null && Bowed(start))
-        {
-            Transform pt = start.getTransform();
-            forward = pt.Forward;
-            forward.Y = 0f;
-            if (forward.LengthSquared() < 1e-8f) return;
-            forward = Vector3.Normalize(forward);
-            run = heading = QuaternionEx.FromYaw(Vector3Ex.Yaw(forward));
-            float depth = pt.InverseTransformPoint(h.Transform.Position).Z;
-            origin = pt.TransformPoint(new Vector3(0f, 0f, depth)) - forward * BossFrame.HeroDepth;
-            origin.Y = 0f;
-        }
-        Vector3 axis = origin + forward * local.Z;
-        if (BendAt(start ?? InfiniteObjectGenerator.instance?.infiniteObjectHistory?.getBottomInfiniteObject(ObjectLocation.Center, false), axis) is not { } bend) return;
-        Transform bt = bend.getTransform();
-        Vector3 l = bt.InverseTransformPoint(axis);
-        float centre = TrackKit.CentreLine(bend, l.Z, out float slope);
-        float cos = 1f / MathF.Sqrt(1f + slope * slope);
-        // the lane laid along the road's normal at this depth, as the hero's and the laid pieces' are
-        var lane = new Vector3(centre + local.X * cos, l.Y, l.Z - local.X * slope * cos);
-        Vector3 at = bt.TransformPoint(lane);
-        // facing along the road where he stands (the bend turns fast: his lane's depth, not the middle's)
-        heading = QuaternionEx.FromYaw(QuaternionEx.Yaw(bt.Rotation) + TrackKit.HeadingAt(bend, lane.Z));
-        origin = at - Vector3.Transform(new Vector3(local.X, 0f, local.Z), heading);
+        VillainRoad road = VillainRoad.Now();
+        origin = road.Run.Origin;
+        heading = run = road.Run.Heading;
+        if (!road.Valid) return false;
+        Quaternion along = road.Facing(local.Z);
+        // on a straight the hero's frame as it is (a frame rewritten by rounding would resync physics every frame)
+        if (along == run) return true;
+        heading = along;
+        var flat = new Vector3(local.X, 0f, local.Z);
+        origin = road.ToWorld(flat) - Vector3.Transform(flat, heading);
         origin.Y = 0f;
+        return true;
     }
-
-    private static bool Bowed(PlatformObject p) => TrackKit.IsBent(p) && !p.leftTurn && !p.rightTurn;
-
-    /// <summary>The bend under a point of the road, looked for along the laid pieces from the hero's on; none on a straight.</summary>
-    private static PlatformObject? BendAt(InfiniteObject? from, Vector3 world)
-    {
-        int pieces = 0;
-        for (InfiniteObject? o = from; o is not null && pieces < RoadPiecesAhead; o = o.getInfiniteObjectParent(), pieces++)
-        {
-            if (o is not PlatformObject p) continue;
-            Vector3 l = p.getTransform().InverseTransformPoint(world);
-            if (MathF.Abs(l.Z) > p.overrideSize.Z * 0.5f || MathF.Abs(l.X) > p.overrideSize.X) continue;
-            return Bowed(p) ? p : null;
-        }
-        return null;
-    }
-
-    /// <summary>How many laid pieces ahead of the hero's the villain's spot is looked for on (his farthest point is a few hundred metres off).</summary>
-    private const int RoadPiecesAhead = 16;
 
     public void Stand() => Move(nearPoint, -WorldShift, ReachedClose, Arrival.Below);
     public void GetAway() => Move(farPoint, forwardVelocity, ReachedFar, Arrival.Above);
@@ -364,10 +324,8 @@ public class AIMotor : Behaviour, LanePlanner.IMoves
         // took this frame must not leave the probe on the old road.
         Quaternion rotation;
         Vector3 world;
-        ref readonly BossFrame.Basis road = ref BossFrame.Current;
-        if (trackFrame is not null && road.Valid)
+        if (trackFrame is not null && RoadFrame(pos, out Vector3 origin, out Quaternion heading, out _))
         {
-            RoadFrame(road, pos, out Vector3 origin, out Quaternion heading, out _);
             rotation = heading * t.LocalRotation;
             world = origin + Vector3.Transform(pos, heading);
         }

@@ -85,8 +85,8 @@ public class VillainRunTests
         Assert.True(turnFrames > 0, "the hero never turned at a junction");
     }
 
-    /// <summary>The piece of road a world point stands over (any of the laid pieces), and the point in its space.</summary>
-    private static PlatformObject? Under(Vector3 world, out Vector3 local)
+    /// <summary>The piece of road a world point stands on (any of the laid pieces, its road's width across), and the point in its space.</summary>
+    internal static PlatformObject? Under(Vector3 world, out Vector3 local)
     {
         local = default;
         InfiniteObjectHistory history = InfiniteObjectGenerator.instance!.infiniteObjectHistory!;
@@ -95,14 +95,14 @@ public class VillainRunTests
             {
                 if (o is not PlatformObject p || !p.isActive()) continue;
                 Vector3 l = p.getTransform().InverseTransformPoint(world);
-                if (MathF.Abs(l.Z) > p.overrideSize.Z * 0.5f || MathF.Abs(l.X) > TrackKit.Width) continue;
+                if (MathF.Abs(l.Z) > p.overrideSize.Z * 0.5f || MathF.Abs(TrackKit.AcrossRoad(p, l)) > TrackKit.Width * 0.5f + 0.5f) continue;
                 local = l;
                 return p;
             }
         return null;
     }
 
-    private static float YawGap(float a, float b) => MathF.Abs(((a - b) % 360f + 540f) % 360f - 180f);
+    internal static float YawGap(float a, float b) => MathF.Abs(((a - b) % 360f + 540f) % 360f - 180f);
 
     [Fact]
     public void On_a_bend_and_while_the_hero_runs_one_the_villain_runs_the_lanes_of_the_bowed_road_facing_along_it()
