@@ -154,14 +154,38 @@ public class AIMotor : Behaviour, LanePlanner.IMoves
         origin = road.Run.Origin;
         heading = run = road.Run.Heading;
         if (!road.Valid) return false;
+        var flat = new Vector3(local.X, 0f, local.Z);
+        if (CornerBefore(road.Run, local.Z, out Vector3 corner, out float side))
+        {
+            // round the junction the hero has still to take: on down its branch (the right one of two) in his lane across it
+            heading = road.Run.Heading * QuaternionEx.Euler(0f, side * 90f, 0f);
+            Vector3 at = road.Run.ToWorld(new Vector3(corner.X + side * (local.Z - corner.Z), 0f, corner.Z - side * local.X));
+            origin = at - Vector3.Transform(flat, heading);
+            origin.Y = 0f;
+            return true;
+        }
         Quaternion along = road.Facing(local.Z);
         // on a straight the hero's frame as it is (a frame rewritten by rounding would resync physics every frame)
         if (along == run) return true;
         heading = along;
-        var flat = new Vector3(local.X, 0f, local.Z);
         origin = road.ToWorld(flat) - Vector3.Transform(flat, heading);
         origin.Y = 0f;
         return true;
+    }
+
+    /// <summary>
+    /// The middle of the junction ahead that the hero has not yet run past, when it is nearer than
+    /// <paramref name="depth"/> (road coordinates), and the way its branch goes (1 right, -1 left).
+    /// </summary>
+    private static bool CornerBefore(in BossFrame.Basis run, float depth, out Vector3 corner, out float side)
+    {
+        corner = default;
+        side = 1f;
+        if (InfiniteObjectGenerator.instance?.turnPlatform[0] is not { } turn || !(turn.leftTurn || turn.rightTurn)) return false;
+        corner = run.ToLocal(turn.getTransform().Position);
+        side = turn.rightTurn ? 1f : -1f;
+        // until the hero is off the junction's far side (he turns over it) and while it is nearer than the villain
+        return corner.Z + TrackKit.Width * 0.5f > BossFrame.HeroDepth && corner.Z < depth;
     }
 
     public void Stand() => Move(nearPoint, -WorldShift, ReachedClose, Arrival.Below);

@@ -78,8 +78,11 @@ public class VillainRunTests
             Quaternion before = f.Hero.targetRotation;
             f.Host.Step();
             if (f.Hero.targetRotation != before && MathF.Abs(Quaternion.Dot(before, f.Hero.targetRotation)) < 0.9f) turnFrames++;
-            // where the hero's road, as it stands at the end of the frame, puts the villain (a bend moves a little after him)
-            Vector3 onRoad = BossFrame.ToWorld(b.Transform.LocalPosition);
+            // where the hero's road, as it stands at the end of the frame, puts the villain (round the
+            // junction ahead until the hero turns, on down the new road from the frame he does)
+            Vector3 local = b.Transform.LocalPosition;
+            Assert.True(AIMotor.RoadFrame(local, out Vector3 origin, out Quaternion heading, out _), $"frame {i}: no road");
+            Vector3 onRoad = origin + Vector3.Transform(local, heading);
             Assert.True(Vector3.Distance(onRoad, b.Transform.Position) < 3f, $"frame {i}: the villain is {Vector3.Distance(onRoad, b.Transform.Position):0.0} off the hero's road");
         }
         Assert.True(turnFrames > 0, "the hero never turned at a junction");
@@ -147,6 +150,33 @@ public class VillainRunTests
         }
         Assert.True(bendsUnderVillain.Count >= 4 && bendsUnderHero.Count >= 4, $"{bendsUnderVillain.Count} bends under the villain, {bendsUnderHero.Count} under the hero");
         Assert.True(off.Count == 0, $"{off.Count} of {looked} frames off the road:\n" + string.Join("\n", off.Take(25)));
+    }
+
+    [Fact]
+    public void With_a_junction_between_the_hero_and_the_villain_the_villain_runs_round_its_corner_never_off_the_end_of_the_road()
+    {
+        using RunFixture f = Running();
+        f.Game.godMode = true;
+        AIBrain b = Villain(f);
+        InfiniteObjectGenerator g = InfiniteObjectGenerator.instance!;
+        var rounded = new HashSet<PlatformObject>();
+        int frames = 0, offRoad = 0;
+        var where = new List<string>();
+        for (int frame = 0; frame < GameHarness.Fps * 60 * 4 && rounded.Count < 3; frame++)
+        {
+            f.Host.Step();
+            if (b.activeState != AIStates.RunFar || f.Game.isBossFightActive) continue;
+            frames++;
+            PlatformObject? junction = g.turnPlatform[0] is { } j && (j.leftTurn || j.rightTurn) ? j : null;
+            bool ahead = junction is not null && BossFrame.Depth(junction.getTransform().Position) > BossFrame.HeroDepth;
+            // the villain's distance down the road is his depth in his frame
+            if (ahead && b.Transform.LocalPosition.Z > BossFrame.Depth(junction!.getTransform().Position) + TrackKit.Width) rounded.Add(junction);
+            if (Under(b.Transform.Position, out _) is not null) continue;
+            offRoad++;
+            if (where.Count < 10) where.Add($"frame {frame}: at {b.Transform.LocalPosition} in his frame, the junction {(ahead ? "ahead" : "behind or none")}");
+        }
+        Assert.True(rounded.Count >= 3, $"only {rounded.Count} junctions lay between the hero and the villain");
+        Assert.True(offRoad <= frames / 200, $"off the road {offRoad} of {frames} frames:\n" + string.Join("\n", where));
     }
 
     [Fact]
