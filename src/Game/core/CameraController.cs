@@ -199,8 +199,19 @@ public class CameraController : Behaviour
             if (ph > levels[0].triggerUpHeight || slope) ActiveLevel = CameraLevelTypes.Truck;
         }
 
-        // Follow in the hero's own frame, so the camera stays behind him after a turn.
+        // Follow in the hero's own frame, so the camera stays behind him after a turn; on a bend the
+        // frame of the road's own run, so the view does not swing off the road with the bend's bow.
         Vector3 right = _playerTransform.Right, fwd = _playerTransform.Forward;
+        if (_player.platformObject is { } bend && TrackKit.IsBent(bend) && !bend.leftTurn && !bend.rightTurn)
+        {
+            Vector3 along = bend.getTransform().Forward;
+            along.Y = 0f;
+            if (along.LengthSquared() > 1e-8f)
+            {
+                fwd = Vector3.Normalize(along);
+                right = new Vector3(fwd.Z, 0f, -fwd.X);
+            }
+        }
         Vector3 target = Transform.Position;
         bool follow = true;
         switch (_activeState)

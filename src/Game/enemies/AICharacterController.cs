@@ -285,8 +285,8 @@ public class AICharacterController : Behaviour
 
         if (currentHorizontalDisp <= horizontalSpeed) currentHorizontalDisp += 1f;
         float yaw = QuaternionEx.Yaw(targetRotation) * MathF.PI / 180f;
-        // across the hero's road, so the lanes stay his after a turn
-        ref readonly BossFrame.Basis road = ref BossFrame.Current;
+        // across the hero's road, so the lanes stay his after a turn and bow with a bend
+        VillainRoad road = VillainRoad.Now();
         Vector3 local = road.ToLocal(Transform.Position);
         float lateral = Math.Clamp((targetPosition.X - local.X) * MathF.Abs(MathF.Cos(yaw)) / dt, -currentHorizontalDisp, currentHorizontalDisp);
         Transform.Position = road.ToWorld(local + new Vector3(lateral * dt, vertical * dt, 0f));

@@ -119,25 +119,73 @@ public class AIMotor : Behaviour, LanePlanner.IMoves
     /// </summary>
     [NonSerialized] public Transform? trackFrame;
 
-    /// <summary>This frame's world shift, in the villain's frame.</summary>
+    // the heading the road runs on as a whole (the hero's, or a bend's own straight run): the world's shift is counted along it
+    private Quaternion _roadRun = Quaternion.Identity;
+
+    /// <summary>This frame's world shift, in the villain's frame (along the road, never across it on a bend).</summary>
     private Vector3 WorldShift
     {
         get
         {
             Vector3 d = (_generator ??= InfiniteObjectGenerator.instance)?.delta ?? Vector3.Zero;
-            return trackFrame is null ? d : Vector3.Transform(d, Quaternion.Inverse(trackFrame.Rotation));
+            return trackFrame is null ? d : Vector3.Transform(d, Quaternion.Inverse(_roadRun));
         }
     }
 
-    /// <summary>Puts the villain's frame on the hero's road: turned to his heading, through the centre of his road.</summary>
+    /// <summary>Puts the villain's frame on the hero's road where the villain is on it: through the road's lanes there, turned along it.</summary>
     public void FollowHero()
     {
         if (trackFrame is null) return;
-        ref readonly BossFrame.Basis road = ref BossFrame.Current;
-        if (!road.Valid) return;
+        if (!RoadFrame(Transform.LocalPosition, out Vector3 origin, out Quaternion heading, out Quaternion run)) return;
+        _roadRun = run;
         // written only when it changes: every move of a transform makes the next physics query resync the world
-        if (road.Origin != trackFrame.Position) trackFrame.Position = road.Origin;
-        if (road.Heading != trackFrame.Rotation) trackFrame.Rotation = road.Heading;
+        if (origin != trackFrame.Position) trackFrame.Position = origin;
+        if (heading != trackFrame.Rotation) trackFrame.Rotation = heading;
+    }
+
+    /// <summary>
+    /// The frame that puts the villain's point of the road (x across the lanes, z ahead as the hero's
+    /// frame counts it) where <see cref="VillainRoad"/> lays it, turned along the road there; on
+    /// straights the hero's frame. <paramref name="run"/> is the heading the road runs on as a whole.
+    /// </summary>
+    internal static bool RoadFrame(Vector3 local, out Vector3 origin, out Quaternion heading, out Quaternion run)
+    {
+        VillainRoad road = VillainRoad.Now();
+        origin = road.Run.Origin;
+        heading = run = road.Run.Heading;
+        if (!road.Valid) return false;
+        var flat = new Vector3(local.X, 0f, local.Z);
+        if (CornerBefore(road.Run, local.Z, out Vector3 corner, out float side))
+        {
+            // round the junction the hero has still to take: on down its branch (the right one of two) in his lane across it
+            heading = road.Run.Heading * QuaternionEx.Euler(0f, side * 90f, 0f);
+            Vector3 at = road.Run.ToWorld(new Vector3(corner.X + side * (local.Z - corner.Z), 0f, corner.Z - side * local.X));
+            origin = at - Vector3.Transform(flat, heading);
+            origin.Y = 0f;
+            return true;
+        }
+        Quaternion along = road.Facing(local.Z);
+        // on a straight the hero's frame as it is (a frame rewritten by rounding would resync physics every frame)
+        if (along == run) return true;
+        heading = along;
+        origin = road.ToWorld(flat) - Vector3.Transform(flat, heading);
+        origin.Y = 0f;
+        return true;
+    }
+
+    /// <summary>
+    /// The middle of the junction ahead that the hero has not yet run past, when it is nearer than
+    /// <paramref name="depth"/> (road coordinates), and the way its branch goes (1 right, -1 left).
+    /// </summary>
+    private static bool CornerBefore(in BossFrame.Basis run, float depth, out Vector3 corner, out float side)
+    {
+        corner = default;
+        side = 1f;
+        if (InfiniteObjectGenerator.instance?.turnPlatform[0] is not { } turn || !(turn.leftTurn || turn.rightTurn)) return false;
+        corner = run.ToLocal(turn.getTransform().Position);
+        side = turn.rightTurn ? 1f : -1f;
+        // until the hero is off the junction's far side (he turns over it) and while it is nearer than the villain
+        return corner.Z + TrackKit.Width * 0.5f > BossFrame.HeroDepth && corner.Z < depth;
     }
 
     public void Stand() => Move(nearPoint, -WorldShift, ReachedClose, Arrival.Below);
@@ -301,11 +349,10 @@ public class AIMotor : Behaviour, LanePlanner.IMoves
         // took this frame must not leave the probe on the old road.
         Quaternion rotation;
         Vector3 world;
-        ref readonly BossFrame.Basis road = ref BossFrame.Current;
-        if (trackFrame is not null && road.Valid)
+        if (trackFrame is not null && RoadFrame(pos, out Vector3 origin, out Quaternion heading, out _))
         {
-            rotation = road.Heading * t.LocalRotation;
-            world = road.Origin + Vector3.Transform(pos, road.Heading);
+            rotation = heading * t.LocalRotation;
+            world = origin + Vector3.Transform(pos, heading);
         }
         else
         {

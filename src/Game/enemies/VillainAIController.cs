@@ -198,38 +198,41 @@ public class VillainAIController : Behaviour
 
     /// <summary>
     /// Places the runner on the hero's road: its distance ahead along his heading, its lane across
-    /// it, so after a turn it runs down the new road. Standing, it drops back with the track. A
-    /// junction nearer than that distance takes it round its corner: it runs on down the branch
-    /// (the right one where there are two), so it never runs off the end of the road.
+    /// it, so after a turn it runs down the new road, and on a bend in the road's bowed lanes facing
+    /// along it (<see cref="VillainRoad"/>). Standing, it drops back with the track. A junction
+    /// nearer than that distance takes it round its corner: it runs on down the branch (the right
+    /// one where there are two), so it never runs off the end of the road.
     /// </summary>
     private void FollowRoad()
     {
         if (playerController is not { } hero) return;
-        ref readonly BossFrame.Basis road = ref BossFrame.Current;
+        VillainRoad road = VillainRoad.Now();
         if (!road.Valid) return;
         Vector3 local = road.ToLocal(Transform.Position);
         if (IsVillainStanding)
         {
-            if (infiniteObjectGenerator is { } g) local.Z -= Vector3.Dot(g.delta, road.Forward);
+            if (infiniteObjectGenerator is { } g) local.Z -= Vector3.Dot(g.delta, road.Run.Forward);
             // where it stopped, facing the way it ran (round a corner too)
             Transform.Position = road.ToWorld(local);
             return;
         }
-        float heroZ = road.ToLocal(hero.Transform.Position).Z;
+        float heroZ = road.Run.ToLocal(hero.Transform.Position).Z;
         float lane = charactercontroller?.targetPosition.X ?? 0f;
         float slot = infiniteObjectGenerator?.slotDistance ?? 2.5f;
         // far off its lanes (the road turned under it, or it stood on the road before the turn): back onto them
         if (MathF.Abs(local.X - lane) > OffRoadLanes * slot) local.X = lane;
         local.Z = heroZ + currentdistance;
-        Quaternion facing = road.Heading;
-        if (JunctionBetween(road, heroZ, local.Z, out Vector3 corner, out bool right))
+        if (JunctionBetween(road.Run, heroZ, local.Z, out Vector3 corner, out bool right))
         {
+            // its lane across the branch is its lane (its x past the corner is how far down the branch it is)
             float side = right ? 1f : -1f, past = local.Z - corner.Z;
-            local = new Vector3(corner.X + side * past, local.Y, corner.Z - side * local.X);
-            facing = road.Heading * QuaternionEx.Euler(0f, side * 90f, 0f);
+            local = new Vector3(corner.X + side * past, local.Y, corner.Z - side * lane);
+            Transform.Position = road.Run.ToWorld(local);
+            Transform.Rotation = road.Run.Heading * QuaternionEx.Euler(0f, side * 90f, 0f);
+            return;
         }
         Transform.Position = road.ToWorld(local);
-        Transform.Rotation = facing;
+        Transform.Rotation = road.Facing(local.Z);
     }
 
     /// <summary>More than this many lane widths off its lane the runner is off the road, not changing lane.</summary>

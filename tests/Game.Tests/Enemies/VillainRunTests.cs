@@ -78,11 +78,105 @@ public class VillainRunTests
             Quaternion before = f.Hero.targetRotation;
             f.Host.Step();
             if (f.Hero.targetRotation != before && MathF.Abs(Quaternion.Dot(before, f.Hero.targetRotation)) < 0.9f) turnFrames++;
-            // where the hero's road, as it stands at the end of the frame, puts the villain (a bend moves a little after him)
-            Vector3 onRoad = BossFrame.ToWorld(b.Transform.LocalPosition);
+            // where the hero's road, as it stands at the end of the frame, puts the villain (round the
+            // junction ahead until the hero turns, on down the new road from the frame he does)
+            Vector3 local = b.Transform.LocalPosition;
+            Assert.True(AIMotor.RoadFrame(local, out Vector3 origin, out Quaternion heading, out _), $"frame {i}: no road");
+            Vector3 onRoad = origin + Vector3.Transform(local, heading);
             Assert.True(Vector3.Distance(onRoad, b.Transform.Position) < 3f, $"frame {i}: the villain is {Vector3.Distance(onRoad, b.Transform.Position):0.0} off the hero's road");
         }
         Assert.True(turnFrames > 0, "the hero never turned at a junction");
+    }
+
+    /// <summary>The piece of road a world point stands on (any of the laid pieces, its road's width across), and the point in its space.</summary>
+    internal static PlatformObject? Under(Vector3 world, out Vector3 local)
+    {
+        local = default;
+        InfiniteObjectHistory history = InfiniteObjectGenerator.instance!.infiniteObjectHistory!;
+        foreach (ObjectLocation at in new[] { ObjectLocation.Center, ObjectLocation.Left, ObjectLocation.Right })
+            for (InfiniteObject? o = history.getBottomInfiniteObject(at, false); o is not null; o = o.getInfiniteObjectParent())
+            {
+                if (o is not PlatformObject p || !p.isActive()) continue;
+                Vector3 l = p.getTransform().InverseTransformPoint(world);
+                if (MathF.Abs(l.Z) > p.overrideSize.Z * 0.5f || MathF.Abs(TrackKit.AcrossRoad(p, l)) > TrackKit.Width * 0.5f + 0.5f) continue;
+                local = l;
+                return p;
+            }
+        return null;
+    }
+
+    internal static float YawGap(float a, float b) => MathF.Abs(((a - b) % 360f + 540f) % 360f - 180f);
+
+    [Fact]
+    public void On_a_bend_and_while_the_hero_runs_one_the_villain_runs_the_lanes_of_the_bowed_road_facing_along_it()
+    {
+        using RunFixture f = Running();
+        // obstacles do not end the run: the bends come whatever the hero touches
+        f.Game.godMode = true;
+        AIBrain b = Villain(f);
+        AIMotor m = b.motor!;
+        float slot = InfiniteObjectGenerator.instance!.slotDistance;
+        var bendsUnderVillain = new HashSet<PlatformObject>();
+        var bendsUnderHero = new HashSet<PlatformObject>();
+        var off = new List<string>();
+        int looked = 0;
+        for (int frame = 0; frame < GameHarness.Fps * 60 * 4 && (bendsUnderVillain.Count < 4 || bendsUnderHero.Count < 4) && !f.Game.isBossFightActive; frame++)
+        {
+            f.Host.Step();
+            Assert.True(f.Game.gameActive, "the run ended");
+            int lane = (int)m.currentSlotPosition;
+            // running, on the ground, settled in his lane
+            if (b.activeState != AIStates.RunFar || !m.onGround || MathF.Abs(b.Transform.LocalPosition.X - lane * slot) > 0.01f) continue;
+            PlatformObject? under = Under(b.Transform.Position, out Vector3 local);
+            bool villainOnBend = under is not null && TrackKit.IsBent(under);
+            bool heroOnBend = f.Hero.platformObject is { } hp && TrackKit.IsBent(hp);
+            if (!villainOnBend && !heroOnBend) continue;
+            if (under is { leftTurn: true } or { rightTurn: true }) continue;
+            looked++;
+            if (villainOnBend) bendsUnderVillain.Add(under!);
+            if (heroOnBend) bendsUnderHero.Add(f.Hero.platformObject!);
+            string where = $"frame {frame}, lane {lane}, the hero {(heroOnBend ? "on" : "off")} a bend";
+            if (under is null)
+            {
+                off.Add($"{where}: the villain is over no road");
+                continue;
+            }
+            float across = TrackKit.AcrossRoad(under, local);
+            if (MathF.Abs(across - lane * slot) > 0.4f)
+                off.Add($"{where}: {across:0.00} across {under.platformData.name} at depth {local.Z:0.0}");
+            float roadYaw = QuaternionEx.Yaw(under.getTransform().Rotation) + TrackKit.HeadingAt(under, local.Z);
+            float gap = YawGap(QuaternionEx.Yaw(b.Transform.Rotation), roadYaw);
+            if (gap > 6f) off.Add($"{where}: faces {gap:0} degrees off the road on {under.platformData.name} at depth {local.Z:0.0}");
+        }
+        Assert.True(bendsUnderVillain.Count >= 4 && bendsUnderHero.Count >= 4, $"{bendsUnderVillain.Count} bends under the villain, {bendsUnderHero.Count} under the hero");
+        Assert.True(off.Count == 0, $"{off.Count} of {looked} frames off the road:\n" + string.Join("\n", off.Take(25)));
+    }
+
+    [Fact]
+    public void With_a_junction_between_the_hero_and_the_villain_the_villain_runs_round_its_corner_never_off_the_end_of_the_road()
+    {
+        using RunFixture f = Running();
+        f.Game.godMode = true;
+        AIBrain b = Villain(f);
+        InfiniteObjectGenerator g = InfiniteObjectGenerator.instance!;
+        var rounded = new HashSet<PlatformObject>();
+        int frames = 0, offRoad = 0;
+        var where = new List<string>();
+        for (int frame = 0; frame < GameHarness.Fps * 60 * 4 && rounded.Count < 3; frame++)
+        {
+            f.Host.Step();
+            if (b.activeState != AIStates.RunFar || f.Game.isBossFightActive) continue;
+            frames++;
+            PlatformObject? junction = g.turnPlatform[0] is { } j && (j.leftTurn || j.rightTurn) ? j : null;
+            bool ahead = junction is not null && BossFrame.Depth(junction.getTransform().Position) > BossFrame.HeroDepth;
+            // the villain's distance down the road is his depth in his frame
+            if (ahead && b.Transform.LocalPosition.Z > BossFrame.Depth(junction!.getTransform().Position) + TrackKit.Width) rounded.Add(junction);
+            if (Under(b.Transform.Position, out _) is not null) continue;
+            offRoad++;
+            if (where.Count < 10) where.Add($"frame {frame}: at {b.Transform.LocalPosition} in his frame, the junction {(ahead ? "ahead" : "behind or none")}");
+        }
+        Assert.True(rounded.Count >= 3, $"only {rounded.Count} junctions lay between the hero and the villain");
+        Assert.True(offRoad <= frames / 200, $"off the road {offRoad} of {frames} frames:\n" + string.Join("\n", where));
     }
 
     [Fact]

@@ -239,4 +239,89 @@ public class VillainRunnerTests
         Assert.True(sunk <= frames / 100, $"under the road's surface {sunk} of {frames} frames, down to {lowestBelow}");
         Assert.Equal(0, offLanesAfterTurn);
     }
+
+    [Fact]
+    public void On_a_bend_and_while_the_hero_runs_one_the_runner_keeps_to_the_lanes_of_the_bowed_road_facing_along_it()
+    {
+        using var f = new RunFixture(false, track: _ => MainScene.LayTrack());
+        VillainAIController v = VillainRunnerStage.Lay().villain!;
+        AICharacterController body = v.charactercontroller!;
+        new GameObject("AutoPlayer").AddComponent<AutoPlayer>();
+        f.ToRun();
+        // obstacles do not end the run: the bends come whatever the hero touches
+        f.Game.godMode = true;
+        float slot = InfiniteObjectGenerator.instance!.slotDistance;
+        var bendsUnderRunner = new HashSet<PlatformObject>();
+        var bendsUnderHero = new HashSet<PlatformObject>();
+        var off = new List<string>();
+        SlotPosition lastLane = body.getCurrentSlotPosition();
+        int settled = 0, looked = 0;
+        for (int frame = 0; frame < GameHarness.Fps * 60 * 4 && (bendsUnderRunner.Count < 4 || bendsUnderHero.Count < 4) && !f.Game.isBossFightActive; frame++)
+        {
+            f.Host.Step();
+            Assert.True(f.Game.gameActive, "the run ended");
+            SlotPosition lane = body.getCurrentSlotPosition();
+            settled = lane == lastLane ? settled + 1 : 0;
+            lastLane = lane;
+            // running on the ground in its lane for a while (a lane change takes a few frames)
+            if (VillainAIController.IsVillainStanding || v.isdoingwickedanimation || !body.onGround || settled < 45) continue;
+            PlatformObject? under = VillainRunTests.Under(v.Transform.Position, out Vector3 local);
+            bool runnerOnBend = under is not null && TrackKit.IsBent(under);
+            bool heroOnBend = f.Hero.platformObject is { } hp && TrackKit.IsBent(hp);
+            if (!runnerOnBend && !heroOnBend) continue;
+            if (under is { leftTurn: true } or { rightTurn: true }) continue;
+            looked++;
+            if (runnerOnBend) bendsUnderRunner.Add(under!);
+            if (heroOnBend) bendsUnderHero.Add(f.Hero.platformObject!);
+            string where = $"frame {frame}, lane {lane}, the hero {(heroOnBend ? "on" : "off")} a bend";
+            if (under is null)
+            {
+                off.Add($"{where}: the runner is over no road");
+                continue;
+            }
+            float across = TrackKit.AcrossRoad(under, local);
+            if (MathF.Abs(across - (int)lane * slot) > 0.4f)
+                off.Add($"{where}: {across:0.00} across {under.platformData.name} at depth {local.Z:0.0}");
+            float roadYaw = QuaternionEx.Yaw(under.getTransform().Rotation) + TrackKit.HeadingAt(under, local.Z);
+            float gap = VillainRunTests.YawGap(QuaternionEx.Yaw(v.Transform.Rotation), roadYaw);
+            if (gap > 6f) off.Add($"{where}: faces {gap:0} degrees off the road on {under.platformData.name} at depth {local.Z:0.0}");
+        }
+        Assert.True(bendsUnderRunner.Count >= 4 && bendsUnderHero.Count >= 4, $"{bendsUnderRunner.Count} bends under the runner, {bendsUnderHero.Count} under the hero");
+        Assert.True(off.Count == 0, $"{off.Count} of {looked} frames off the road:\n" + string.Join("\n", off.Take(25)));
+    }
+
+    [Fact]
+    public void Round_a_junctions_corner_the_runner_keeps_its_lane_across_the_branch_as_it_runs_on_down_it()
+    {
+        using var f = new RunFixture(false, track: _ => MainScene.LayTrack());
+        VillainAIController v = VillainRunnerStage.Lay().villain!;
+        AICharacterController body = v.charactercontroller!;
+        AutoPlayer player = new GameObject("AutoPlayer").AddComponent<AutoPlayer>();
+        f.ToRun();
+        f.Game.godMode = true;
+        InfiniteObjectGenerator g = InfiniteObjectGenerator.instance!;
+        var corners = new HashSet<PlatformObject>();
+        var drift = new List<string>();
+        int looked = 0;
+        for (int frame = 0; frame < GameHarness.Fps * 60 * 3 && corners.Count < 3; frame++)
+        {
+            f.Host.Step();
+            Assert.True(f.Game.gameActive, "the run ended");
+            if (g.turnPlatform[0] is not { } junction || !(junction.leftTurn || junction.rightTurn) || VillainAIController.IsVillainStanding) continue;
+            Transform jt = junction.getTransform();
+            // round the corner: turned onto the branch, a few metres down it
+            if (VillainRunTests.YawGap(QuaternionEx.Yaw(v.Transform.Rotation), QuaternionEx.Yaw(jt.Rotation)) < 80f) continue;
+            Vector3 local = jt.InverseTransformPoint(v.Transform.Position);
+            float side = junction.rightTurn ? 1f : -1f;
+            if (local.X * side < TrackKit.Width * 0.5f + 1f) continue;
+            corners.Add(junction);
+            looked++;
+            // across the branch (its right is the junction's back for a right turn), as far out as its lane
+            float across = -side * local.Z;
+            if (MathF.Abs(across - body.targetPosition.X) > 0.3f)
+                drift.Add($"frame {frame}: {across:0.00} across the branch of {junction.platformData.name}, {MathF.Abs(local.X):0.0} down it, lane at {body.targetPosition.X:0.0}");
+        }
+        Assert.True(corners.Count >= 2, $"only {corners.Count} corners rounded");
+        Assert.True(drift.Count == 0, $"{drift.Count} of {looked} frames off its lane:\n" + string.Join("\n", drift.Take(20)));
+    }
 }

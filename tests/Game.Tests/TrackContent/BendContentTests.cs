@@ -224,6 +224,49 @@ public class BendContentTests
         Assert.True(player.powerUpsChased > 0, "the autoplayer never went for a power-up");
     }
 
+    private static float YawGap(float a, float b) => MathF.Abs(((a - b) % 360f + 540f) % 360f - 180f);
+
+    [Fact]
+    public void Through_a_bend_the_camera_keeps_looking_down_the_roads_run_so_the_road_ahead_stays_in_view()
+    {
+        using var f = new RunFixture(track: _ => MainScene.LayTrack());
+        new GameObject("AutoPlayer").AddComponent<AutoPlayer>();
+        f.ToRun();
+        f.Game.godMode = true;
+        Transform camera = CameraController.instance!.Transform;
+        var bends = new HashSet<PlatformObject>();
+        float widest = 0f, heroWidest = 0f;
+        string at = "";
+        float lastYaw = QuaternionEx.Yaw(camera.Rotation), sharpest = 0f;
+        int turns = 0;
+        for (int frame = 0; frame < GameHarness.Fps * 60 * 4 && bends.Count < 6 && !f.Game.isBossFightActive; frame++)
+        {
+            Quaternion heading = f.Hero.targetRotation;
+            f.Host.Step();
+            float yaw = QuaternionEx.Yaw(camera.Rotation);
+            // no jolt going onto a bend or off it (a junction's turn swings the view on purpose)
+            if (MathF.Abs(Quaternion.Dot(heading, f.Hero.targetRotation)) < 0.9f) turns = 90;
+            else if (turns > 0) turns--;
+            else sharpest = MathF.Max(sharpest, YawGap(yaw, lastYaw));
+            lastYaw = yaw;
+            if (f.Hero.platformObject is not { } p || !TrackKit.IsBent(p) || p.leftTurn || p.rightTurn) continue;
+            bends.Add(p);
+            float run = QuaternionEx.Yaw(p.getTransform().Rotation);
+            // the hero swings with the road's bow; the view stays on the road's own run
+            heroWidest = MathF.Max(heroWidest, YawGap(QuaternionEx.Yaw(f.Hero.Transform.Rotation), run));
+            float gap = YawGap(QuaternionEx.Yaw(camera.Rotation), run);
+            if (gap > widest)
+            {
+                widest = gap;
+                at = $"frame {frame} on {p.platformData.name} at depth {p.getTransform().InverseTransformPoint(f.Hero.Transform.Position).Z:0.0}";
+            }
+        }
+        Assert.True(bends.Count >= 6, $"only {bends.Count} bends run");
+        Assert.True(heroWidest > 15f, $"the hero turned at most {heroWidest:0} degrees on the bends: not a bend's swing");
+        Assert.True(widest < 6f, $"the camera turned {widest:0} degrees off the road's run ({at}); the hero {heroWidest:0}");
+        Assert.True(sharpest < 1.5f, $"the camera's view jumped {sharpest:0.00} degrees in a frame");
+    }
+
     private static IEnumerable<PlatformObject> Bends(InfiniteObjectGenerator g)
     {
         foreach (ObjectLocation at in new[] { ObjectLocation.Center, ObjectLocation.Left, ObjectLocation.Right })
