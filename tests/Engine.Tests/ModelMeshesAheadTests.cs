@@ -81,12 +81,16 @@ public sealed class ModelMeshesAheadTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public async Task Copies_merge_their_meshes_when_made_only_where_something_draws(bool drawing)
+    [InlineData("a backend that uploads", true)]
+    [InlineData("a frame drawn, nothing uploaded", true)]
+    [InlineData("nothing drawn", false)]
+    public async Task Copies_merge_their_meshes_when_made_only_where_something_draws(string world, bool drawing)
     {
-        if (!drawing) Graphics.Backend = new NullRenderBackend();
+        if (world != "a backend that uploads") Graphics.Backend = new NullRenderBackend();
+        if (world == "a frame drawn, nothing uploaded") RenderPipeline.RenderFrame();
         ModelParts template = Template(Fresh(), 9);
+        // colours are kept to 8 bits: an offset of its own keeps this model's content new
+        template.Parts[0].Offset = new Vector3(0f, Interlocked.Increment(ref _unique) * 0.001f, 0f);
         int mark = new Mesh().Id;
         await ModelParts.PrepareAhead(new[] { template });
         ModelParts copy = EngineObject.Instantiate(template);
