@@ -54,6 +54,7 @@ internal static class RunnerServices
             if (needs.HasKeys) options.Modules.Add(new PricingService(needs.ResourcesRoot, needs.AesKey!, needs.AesIv!));
             _services = LocalServices.StartAsync(options).GetAwaiter().GetResult();
             Debug.Log($"Local services at {_services.Addresses.BaseUrl}");
+            Warm(_services);
             return AddressesOf(_services, leaderboard: needs.HasKeys);
         }
         catch (Exception e)
@@ -62,6 +63,25 @@ internal static class RunnerServices
             Debug.LogWarning($"Local services could not start ({e.Message}); playing offline");
             return null;
         }
+    }
+
+    /// <summary>
+    /// One answered request before the game's first: the server's pipeline and the client side of
+    /// HTTP otherwise pay their first use (a quarter second and more) on the game's first request,
+    /// which a headless run then waits for. It is left out of what the services say they received.
+    /// </summary>
+    private static void Warm(LocalServices services)
+    {
+        try
+        {
+            using var client = new HttpClient(new SocketsHttpHandler { UseCookies = false, ConnectTimeout = TimeSpan.FromSeconds(2) }) { Timeout = TimeSpan.FromSeconds(2) };
+            using HttpResponseMessage reply = client.GetAsync(services.Addresses.BaseUrl.TrimEnd('/') + "/generate_204").GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        {
+            // the game's own requests say what they find; the warm-up only saves them time
+        }
+        services.Data.ClearReceived();
     }
 
     private static void LogStore(string line) => Debug.LogWarning("Services: " + line);

@@ -5,13 +5,34 @@ public sealed class ModelMeshesAheadTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
 
-    public ModelMeshesAheadTests() => ProcessState.ResetAll();
+    // A backend that draws: meshes are built ahead for it (where nothing draws, nothing is).
+    private sealed class Drawing : IRenderBackend
+    {
+        public string Name => "drawing";
+        public bool PreparesMeshes => true;
+        public void BeginFrame(int width, int height) { }
+        public void DrawView(RenderView view) { }
+        public void Blit(Texture? source, RenderTexture? destination, Material? material) { }
+        public void EndFrame() { }
+        public void Release(Mesh mesh) { }
+        public void Release(Texture texture) { }
+    }
+
+    public ModelMeshesAheadTests()
+    {
+        ProcessState.ResetAll();
+        Graphics.Backend = new Drawing();
+    }
 
     public void Dispose()
     {
+        Graphics.Backend = new NullRenderBackend();
         _host.Dispose();
         ProcessState.ResetAll();
     }
+
+    // Meshes made since a mark (every mesh takes the next number).
+    private static int MeshesSince(int mark) => new Mesh().Id - mark - 1;
 
     // A colour no other test uses, so the content-keyed cache holds nothing of it beforehand.
     private static int _unique;
@@ -57,6 +78,30 @@ public sealed class ModelMeshesAheadTests : IDisposable
         Assert.Equal(before, Template(before, 12).Parts[0].Color);
         Assert.All(Template(before, 12).Mesh.Colors, col => Assert.Equal(before.ToColor32(), col));
         Assert.NotEqual(Template(before, 12).Mesh.VertexCount, m.Mesh.VertexCount);
+    }
+
+    [Theory]
+    [InlineData("a backend that uploads", true)]
+    [InlineData("a frame drawn, nothing uploaded", true)]
+    [InlineData("nothing drawn", false)]
+    public async Task Copies_merge_their_meshes_when_made_only_where_something_draws(string world, bool drawing)
+    {
+        if (world != "a backend that uploads") Graphics.Backend = new NullRenderBackend();
+        if (world == "a frame drawn, nothing uploaded") RenderPipeline.RenderFrame();
+        ModelParts template = Template(Fresh(), 9);
+        // colours are kept to 8 bits: an offset of its own keeps this model's content new
+        template.Parts[0].Offset = new Vector3(0f, Interlocked.Increment(ref _unique) * 0.001f, 0f);
+        int mark = new Mesh().Id;
+        await ModelParts.PrepareAhead(new[] { template });
+        ModelParts copy = EngineObject.Instantiate(template);
+        // made ahead (near, far and their pieces), or not at all while nothing draws
+        int made = MeshesSince(mark);
+        Assert.True(drawing ? made > 0 : made == 0, $"{made} meshes made");
+        mark = new Mesh().Id;
+        Assert.Same(template.Mesh, copy.Mesh);
+        Assert.True(copy.Mesh.VertexCount > copy.FarMesh.VertexCount);
+        made = MeshesSince(mark);
+        Assert.True(drawing ? made == 0 : made > 0, $"{made} meshes made when asked for"); // a mesh is there either way
     }
 
     [Fact]

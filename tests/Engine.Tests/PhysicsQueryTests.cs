@@ -365,6 +365,102 @@ public class PhysicsQueryTests : IDisposable
         Near(expected, hit.Distance);
     }
 
+    // A turn of an object alone moves only the shapes that turn with it: a sphere on its object's
+    // origin stays (a coin spinning), an off-centre sphere, a box or anything below the object moves.
+    public static TheoryData<string, float, float> TurnsSeenByQueries => new()
+    {
+        { "centred sphere spinning, then moved", 9.5f, 3.5f },
+        { "off-centre sphere turned", 7.5f, 11.5f },
+        { "centred sphere spun, then set off-centre and turned", 9.5f, 11.5f },
+        { "sphere below a turning parent", 7.5f, 11.5f },
+        { "centred sphere spun, then its parent moved", 9.5f, 3.5f },
+        { "long box turned", 8f, 9.5f },
+    };
+
+    [Theory]
+    [MemberData(nameof(TurnsSeenByQueries))]
+    public void A_query_sees_a_turn_where_the_shape_turns_and_nowhere_else(string how, float before, float after)
+    {
+        Quaternion quarter = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        Quaternion half = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        var parent = new GameObject("parent");
+        float Hit()
+        {
+            Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out RaycastHit hit), how);
+            return hit.Distance;
+        }
+        void Spin(Transform t)
+        {
+            // a few steps, each seen by a query, as a coin turns frame by frame
+            for (int i = 0; i < 4; i++)
+            {
+                t.LocalRotation *= quarter;
+                Near(before, Hit());
+            }
+        }
+
+        switch (how)
+        {
+            case "centred sphere spinning, then moved":
+            {
+                SphereCollider ball = Sphere("ball", new Vector3(0, 0, 10), 0.5f);
+                Near(before, Hit());
+                Spin(ball.Transform);
+                ball.Transform.Position = new Vector3(0, 0, 4);
+                break;
+            }
+            case "off-centre sphere turned":
+            {
+                SphereCollider ball = Sphere("ball", new Vector3(0, 0, 10), 0.5f);
+                ball.Center = new Vector3(0, 0, -2);
+                Near(before, Hit());
+                ball.Transform.LocalRotation = half;
+                break;
+            }
+            case "centred sphere spun, then set off-centre and turned":
+            {
+                SphereCollider ball = Sphere("ball", new Vector3(0, 0, 10), 0.5f);
+                Near(before, Hit());
+                Spin(ball.Transform);
+                ball.Center = new Vector3(0, 0, -2);
+                Near(7.5f, Hit());
+                ball.Transform.LocalRotation = Quaternion.Identity;
+                Near(7.5f, Hit());
+                ball.Transform.LocalRotation = half;
+                break;
+            }
+            case "sphere below a turning parent":
+            {
+                parent.Transform.Position = new Vector3(0, 0, 10);
+                SphereCollider ball = Sphere("ball", Vector3.Zero, 0.5f);
+                ball.Transform.SetParent(parent.Transform, false);
+                ball.Transform.LocalPosition = new Vector3(0, 0, -2);
+                Near(before, Hit());
+                parent.Transform.LocalRotation = half;
+                break;
+            }
+            case "centred sphere spun, then its parent moved":
+            {
+                SphereCollider ball = Sphere("ball", new Vector3(0, 0, 10), 0.5f);
+                ball.Transform.SetParent(parent.Transform, true);
+                Near(before, Hit());
+                Spin(ball.Transform);
+                // turned again with no query between: the move above must still reach it
+                ball.Transform.LocalRotation *= quarter;
+                parent.Transform.Position = new Vector3(0, 0, -6);
+                break;
+            }
+            case "long box turned":
+            {
+                BoxCollider box = Box("box", new Vector3(0, 0, 10), new Vector3(1, 1, 4));
+                Near(before, Hit());
+                box.Transform.LocalRotation = quarter;
+                break;
+            }
+        }
+        Near(after, Hit());
+    }
+
     [Fact]
     public void Box_and_capsule_overlaps_agree_with_point_sampling()
     {

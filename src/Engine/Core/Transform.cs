@@ -14,10 +14,17 @@ public sealed class Transform : Component
     internal readonly List<Transform> _children = new(0);
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
-    private bool _dirty = true;
+    private bool _dirty = true, _originDirty = true;
 
     /// <summary>Moves on when this transform's world placement may have changed since it was last read.</summary>
     public int Version { get; private set; }
+
+    /// <summary>
+    /// Moves on when the world origin or the scale may have changed: as <see cref="Version"/>, less
+    /// the turns of this transform alone (its own rotation moves neither). A coin spinning in place
+    /// leaves its sphere where it was.
+    /// </summary>
+    internal int OriginVersion { get; private set; }
 
     // World-wide change counters: physics skips its shape refresh when no transform carrying a
     // registered collider moved (itself or through one above it), and its body cache while nothing
@@ -26,6 +33,9 @@ public sealed class Transform : Component
 
     /// <summary>Colliders of this object registered with the physics (kept by the physics).</summary>
     internal int _colliders;
+
+    /// <summary>Of those, the ones whose world shape turns with this transform (kept by the physics).</summary>
+    internal int _turningColliders;
 
     public Transform? Parent
     {
@@ -58,7 +68,7 @@ public sealed class Transform : Component
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set { _localRotation = Quaternion.Normalize(value); MarkTurned(); }
     }
 
     public Vector3 LocalScale
@@ -289,24 +299,36 @@ public sealed class Transform : Component
     private void MarkDirty()
     {
         Version++;
+        OriginVersion++;
         if (_colliders > 0) ChangeStamp++;
-        if (_dirty) { MarkChildrenDirty(); return; }
+        _dirty = _originDirty = true;
+        MarkChildrenDirty();
+    }
+
+    // Only the local rotation changed: the world origin and the scale stay, so colliders whose
+    // shape does not turn with the object (a sphere at its centre) are not stale; all below moved.
+    private void MarkTurned()
+    {
+        Version++;
+        if (_turningColliders > 0) ChangeStamp++;
         _dirty = true;
         MarkChildrenDirty();
     }
 
-    // A dirty transform's whole subtree is dirty (reading a placement refreshes the parents first),
-    // and every version in it has moved on since its placement was last read: nothing below it
-    // needs telling again. Headless, where nothing draws, most of a moving track stays dirty, and a
-    // move walks only what was read since the last one.
+    // A transform with a stale origin has a whole subtree of stale origins (reading a placement
+    // refreshes the parents first), and every version in it has moved on since its placement was
+    // last read: nothing below it needs telling again. Headless, where nothing draws, most of a
+    // moving track stays stale, and a move walks only what was read since the last one. A
+    // transform that only turned is stale with its origin still good, so a move above it walks it.
     private void MarkChildrenDirty()
     {
         for (int i = 0; i < _children.Count; i++)
         {
             Transform c = _children[i];
-            if (c._dirty) continue;
-            c._dirty = true;
+            if (c._originDirty) continue;
+            c._dirty = c._originDirty = true;
             c.Version++;
+            c.OriginVersion++;
             if (c._colliders > 0) ChangeStamp++;
             c.MarkChildrenDirty();
         }
@@ -327,7 +349,7 @@ public sealed class Transform : Component
             _localToWorld = local * _parent._localToWorld;
             _worldRotation = Quaternion.Normalize(_parent._worldRotation * _localRotation);
         }
-        _dirty = false;
+        _dirty = _originDirty = false;
     }
 
     /// <summary>Unlinks from the parent without any activation or scene bookkeeping (teardown only).</summary>

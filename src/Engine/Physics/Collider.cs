@@ -17,7 +17,9 @@ public abstract class Collider : Component
     // Cached world shape and the versions it was built from.
     internal WorldShape _shape;
     internal int _settingsVersion;
-    private int _builtTransformVersion, _builtSettingsVersion = -1;
+    private int _builtTransformVersion, _builtOriginVersion, _builtSettingsVersion = -1;
+    // Whether the shape last built turns with its transform (the physics reads it after a rebuild).
+    internal bool _builtTurns = true;
     private Transform? _builtFor, _transform;
     // Cached attached rigidbody and the stamps it was found under.
     internal Rigidbody? _body;
@@ -83,15 +85,24 @@ public abstract class Collider : Component
     /// <summary>Builds the world shape from the transform and the collider's settings.</summary>
     internal abstract WorldShape BuildShape(Transform t);
 
+    /// <summary>
+    /// Whether the world shape depends on the transform's own rotation, with the settings as they
+    /// are; when not, a turn of the transform alone leaves the shape as it was.
+    /// </summary>
+    internal virtual bool TurnsWithTransform => true;
+
     /// <summary>The world shape, rebuilt when the transform or a setting changed since.</summary>
     internal ref readonly WorldShape Shape()
     {
         Transform t = _transform ??= Transform;
-        if (_builtSettingsVersion != _settingsVersion || _builtTransformVersion != t.Version || !ReferenceEquals(_builtFor, t))
+        if (_builtSettingsVersion != _settingsVersion || _builtOriginVersion != t.OriginVersion
+            || (_builtTurns && _builtTransformVersion != t.Version) || !ReferenceEquals(_builtFor, t))
         {
             _shape = BuildShape(t);
             _builtSettingsVersion = _settingsVersion;
             _builtTransformVersion = t.Version;
+            _builtOriginVersion = t.OriginVersion;
+            _builtTurns = TurnsWithTransform;
             _builtFor = t;
         }
         return ref _shape;
@@ -138,6 +149,7 @@ public abstract class Collider : Component
         _bodyStamp = _bodyHierarchy = -1;
         _builtFor = _transform = null;
         _builtSettingsVersion = -1;
+        _builtTurns = true;
     }
 
     /// <summary>Scale factor of a world axis from the lossy scale, never negative.</summary>
@@ -175,6 +187,9 @@ public sealed class SphereCollider : Collider
         float r = MathF.Abs(_radius) * MathF.Max(s.X, MathF.Max(s.Y, s.Z));
         return WorldShape.Sphere(t.TransformPoint(_center), r);
     }
+
+    // Centred on its object's origin, the sphere stays put while the object spins (a coin turning).
+    internal override bool TurnsWithTransform => _center != Vector3.Zero;
 }
 
 /// <summary>

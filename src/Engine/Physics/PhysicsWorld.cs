@@ -43,7 +43,9 @@ internal sealed class PhysicsWorld
         public Collider? C;
         public Transform? T;
         public Vector3 Min, Max;
-        public int Version, Layer, Registration;
+        public int Version, Origin, Layer, Registration;
+        // Whether the shape turns with its transform: if not, only the origin's version is compared.
+        public bool Turns;
     }
 
     // The sorted list keeps what a scan needs next to the sort key, so skipping a collider never
@@ -147,7 +149,8 @@ internal sealed class PhysicsWorld
         int layer = c.GameObject.Layer & 31;
         Transform t = c.Transform;
         t._colliders++;
-        _slots[i] = new Slot { C = c, T = t, Version = int.MinValue, Layer = layer, Registration = c._registration };
+        t._turningColliders++;
+        _slots[i] = new Slot { C = c, T = t, Version = int.MinValue, Origin = int.MinValue, Turns = true, Layer = layer, Registration = c._registration };
         _added.Add(new Proxy { C = c, Index = i, Registration = c._registration, Layer = layer });
         _liveCount++;
         _membershipChanged = true;
@@ -157,7 +160,11 @@ internal sealed class PhysicsWorld
     public void Remove(Collider c)
     {
         if (!ReferenceEquals(c._world, this) || c._index < 0) return;
-        if (_slots[c._index].T is { } t) t._colliders--;
+        if (_slots[c._index].T is { } t)
+        {
+            t._colliders--;
+            if (_slots[c._index].Turns) t._turningColliders--;
+        }
         _slots[c._index] = default;
         _freeSlots.Add(c._index);
         c._index = -1;
@@ -218,10 +225,17 @@ internal sealed class PhysicsWorld
         {
             ref Slot slot = ref _slots[i];
             if (slot.C is null) continue;
-            if (checkAll || slot.T!.Version != slot.Version)
+            Transform t = slot.T!;
+            if (checkAll || t.OriginVersion != slot.Origin || (slot.Turns && t.Version != slot.Version))
             {
                 ref readonly WorldShape shape = ref slot.C.Shape();
-                slot.Version = slot.T!.Version;
+                slot.Version = t.Version;
+                slot.Origin = t.OriginVersion;
+                if (slot.C._builtTurns != slot.Turns)
+                {
+                    slot.Turns = slot.C._builtTurns;
+                    t._turningColliders += slot.Turns ? 1 : -1;
+                }
                 if (!boxesChanged && (!SameBits(slot.Min, shape.Min) || !SameBits(slot.Max, shape.Max))) boxesChanged = true;
                 slot.Min = shape.Min;
                 slot.Max = shape.Max;

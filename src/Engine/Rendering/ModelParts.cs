@@ -114,9 +114,13 @@ public sealed class ModelParts : Renderer
         Parts = new List<ModelPart>(Parts);
         // Merging a model's parts is the costliest thing a frame can meet (a park platform's
         // scenery: up to a megabyte of garbage). Copies are made as pools fill, before
-        // play: build the model's meshes then, not on the frame it first comes into view.
-        if (Parts.Count > 0) { _mesh = Mesh; _far = FarMesh; }
+        // play: build the model's meshes then, not on the frame it first comes into view. Where
+        // nothing is drawn (headless) they are built only if something asks for them.
+        if (Parts.Count > 0 && Drawn) { _mesh = Mesh; _far = FarMesh; }
     }
+
+    // A backend that uploads, or any frame drawn: meshes are worth building ahead.
+    private static bool Drawn => Graphics.Backend.PreparesMeshes || RenderPipeline.HasDrawn;
 
     /// <summary>The merged mesh of a part list; the same list (by content) always gives the same mesh.</summary>
     public static Mesh BuildMesh(IReadOnlyList<ModelPart> parts, bool far = false, bool hideInner = false)
@@ -142,10 +146,12 @@ public sealed class ModelParts : Renderer
     /// taken now: a scene's templates, whose first copies would otherwise merge them one after
     /// another on the main thread while the scene starts. Nothing waits for the work; a mesh asked
     /// for before it is done is built by whichever thread comes first, the other one waiting for it.
+    /// Where nothing is drawn (a backend that prepares no meshes, and no frame drawn yet) nothing is built ahead.
     /// </summary>
     /// <returns>the work, done when every mesh is in the cache (tests and benchmarks wait on it)</returns>
     public static Task PrepareAhead(IEnumerable<ModelParts> models)
     {
+        if (!Drawn) return Task.CompletedTask;
         var seen = new HashSet<List<ModelPart>>(ReferenceEqualityComparer.Instance);
         var jobs = new List<(ModelPart[] parts, bool hideInner)>();
         foreach (ModelParts m in models)

@@ -68,11 +68,15 @@ public static class RenderPipeline
     /// <summary>Seconds spent walking the renderers (culling, batching, sorting), summed over all frames (the frame probe's split).</summary>
     public static double WalkSeconds { get; private set; }
 
+    /// <summary>Whether a frame has been drawn since the launch (a headless run draws none).</summary>
+    public static bool HasDrawn { get; private set; }
+
     /// <summary>Draws one frame of every enabled camera through <see cref="Graphics.Backend"/>.</summary>
     public static void RenderFrame()
     {
         IRenderBackend backend = Graphics.Backend;
         int drawn = 0, batches = 0;
+        HasDrawn = true;
         MeshPreparation.BeforeFrame(backend);
         backend.BeginFrame(Screen.Width, Screen.Height);
         Sorted.Clear();
@@ -271,5 +275,6 @@ public static class RenderPipeline
         MinPixelRadius = 1.5f;
         LastRenderersDrawn = 0; LastBatches = 0;
         WalkSeconds = 0;
+        HasDrawn = false;
     }
 }

@@ -27,6 +27,10 @@ public class CoinObject : CollidableObject
     [NonSerialized] public bool CoinActive = true;
 
     private float _spinDelayLeft;
+    // The last frame's turn, kept for the next frame with the same step (nearly every frame):
+    // the same angle, to the bit, makes the same rotation without its sines.
+    private int _stepBits = BitConverter.SingleToInt32Bits(float.NaN);
+    private Quaternion _step = Quaternion.Identity;
 
     public override void init()
     {
@@ -141,7 +145,14 @@ public class CoinObject : CollidableObject
         }
         if (canRotate)
         {
-            Transform.LocalRotation = Quaternion.Normalize(Transform.LocalRotation * QuaternionEx.Euler(0f, rotationSpeed * dt, 0f));
+            float angle = rotationSpeed * dt;
+            int bits = BitConverter.SingleToInt32Bits(angle);
+            if (bits != _stepBits)
+            {
+                _step = QuaternionEx.Euler(0f, angle, 0f);
+                _stepBits = bits;
+            }
+            Transform.LocalRotation = Quaternion.Normalize(Transform.LocalRotation * _step);
         }
         if (!collect) return;
         if (CoinActive)

@@ -28,6 +28,27 @@ public class CoinPickupTests : IDisposable
     }
 
     [Fact]
+    public void A_laid_coin_turns_by_its_speed_each_frame_and_follows_a_new_speed_at_once()
+    {
+        _f.Run.ToRun();
+        CoinObject coin = _f.LayCoin(_f.Chest + new Vector3(0f, 0f, 30f)); // ahead of the hero, never touched
+        Assert.True(_f.Host.RunUntil(() => coin.canRotate, 5), "the coin never started to spin");
+        foreach (float speed in new[] { coin.rotationSpeed, 90f, -45f, coin.rotationSpeed })
+        {
+            coin.rotationSpeed = speed;
+            for (int i = 0; i < 3; i++)
+            {
+                Quaternion before = coin.Transform.LocalRotation;
+                _f.Host.Step();
+                Quaternion expected = Quaternion.Normalize(before * QuaternionEx.Euler(0f, speed * Time.DeltaTime, 0f));
+                Assert.Equal(expected, coin.Transform.LocalRotation);
+            }
+        }
+        Assert.False(coin.collect);
+        Assert.Empty(_f.Errors);
+    }
+
+    [Fact]
     public void A_coin_flies_to_the_hero_then_its_icon_to_the_counter_and_only_then_counts()
     {
         _f.Run.ToRun();
