@@ -55,6 +55,10 @@ public sealed class ModelParts : Renderer
     private static readonly Dictionary<string, Lazy<Mesh>> Cache = new(StringComparer.Ordinal);
     // Models that share one part list (a template's copies, a scene's coins) skip even the key.
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<List<ModelPart>, Mesh?[]> ByList = new();
+    // Part lists already handed to the workers, with inner faces hidden and without: a scene's build
+    // prepares templates an earlier scene prepared already (the splash's track templates). Forgotten,
+    // as the meshes above are, when the parts change through Add or Rebuild.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<List<ModelPart>, bool[]> Queued = new();
     private Mesh? _mesh, _far;
 
     public List<ModelPart> Parts = new();
@@ -101,11 +105,12 @@ public sealed class ModelParts : Renderer
         _mesh = _far = null;
         _copiedFrom = null;
         ByList.Remove(Parts);
+        Queued.Remove(Parts);
         return this;
     }
 
     /// <summary>Call after changing the parts: the next frame draws the new model.</summary>
-    public void Rebuild() { _mesh = _far = null; _copiedFrom = null; ByList.Remove(Parts); }
+    public void Rebuild() { _mesh = _far = null; _copiedFrom = null; ByList.Remove(Parts); Queued.Remove(Parts); }
 
     internal override void EngineCloned()
     {
@@ -142,16 +147,21 @@ public sealed class ModelParts : Renderer
     /// taken now: a scene's templates, whose first copies would otherwise merge them one after
     /// another on the main thread while the scene starts. Nothing waits for the work; a mesh asked
     /// for before it is done is built by whichever thread comes first, the other one waiting for it.
+    /// A part list handed over once (a template's, which its copies share) is not handed over again
+    /// until its parts change through <see cref="Add"/> or <see cref="Rebuild"/>. Main thread only.
     /// </summary>
-    /// <returns>the work, done when every mesh is in the cache (tests and benchmarks wait on it)</returns>
+    /// <returns>the work, done when every mesh is in the cache (tests and benchmarks wait on it); a finished task when nothing was new</returns>
     public static Task PrepareAhead(IEnumerable<ModelParts> models)
     {
-        var seen = new HashSet<List<ModelPart>>(ReferenceEqualityComparer.Instance);
         var jobs = new List<(ModelPart[] parts, bool hideInner)>();
         foreach (ModelParts m in models)
         {
             List<ModelPart> list = m.SharedList();
-            if (list.Count == 0 || !seen.Add(list)) continue;
+            if (list.Count == 0) continue;
+            bool[] queued = Queued.GetValue(list, static _ => new bool[2]);
+            int flag = m.HidesInnerFaces ? 1 : 0;
+            if (queued[flag]) continue;
+            queued[flag] = true;
             var copy = new ModelPart[list.Count];
             for (int i = 0; i < copy.Length; i++) copy[i] = list[i].Copy();
             jobs.Add((copy, m.HidesInnerFaces));
