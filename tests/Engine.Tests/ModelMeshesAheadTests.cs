@@ -60,6 +60,18 @@ public sealed class ModelMeshesAheadTests : IDisposable
     }
 
     [Fact]
+    public async Task A_part_added_while_the_work_runs_is_drawn_though_the_work_finishes_after_it()
+    {
+        ModelParts m = Template(Fresh(), 14);
+        Task work = ModelParts.PrepareAhead(new[] { m });
+        m.Add(PartShape.Box, Vector3.One, Vector3.UnitX * 2, Fresh());
+        await work;
+        Assert.Same(ModelParts.BuildMesh(new List<ModelPart>(m.Parts)), m.Mesh);
+        Assert.Same(ModelParts.BuildMesh(new List<ModelPart>(m.Parts), far: true), m.FarMesh);
+        Assert.Equal(3, m.Parts.Count);
+    }
+
+    [Fact]
     public async Task A_part_list_handed_to_the_workers_once_is_handed_over_again_only_for_what_is_new()
     {
         ModelParts template = Template(Fresh(), 9);

@@ -148,12 +148,14 @@ public sealed class ModelParts : Renderer
     /// another on the main thread while the scene starts. Nothing waits for the work; a mesh asked
     /// for before it is done is built by whichever thread comes first, the other one waiting for it.
     /// A part list handed over once (a template's, which its copies share) is not handed over again
-    /// until its parts change through <see cref="Add"/> or <see cref="Rebuild"/>. Main thread only.
+    /// until its parts change through <see cref="Add"/> or <see cref="Rebuild"/>. The meshes built are
+    /// also left in the list's own slots, so a template's first copies do not work out the parts' key
+    /// (a few hundred of them on the main scene's first frame). Main thread only.
     /// </summary>
     /// <returns>the work, done when every mesh is in the cache (tests and benchmarks wait on it); a finished task when nothing was new</returns>
     public static Task PrepareAhead(IEnumerable<ModelParts> models)
     {
-        var jobs = new List<(ModelPart[] parts, bool hideInner)>();
+        var jobs = new List<(ModelPart[] parts, bool hideInner, Mesh?[] slots)>();
         foreach (ModelParts m in models)
         {
             List<ModelPart> list = m.SharedList();
@@ -164,7 +166,8 @@ public sealed class ModelParts : Renderer
             queued[flag] = true;
             var copy = new ModelPart[list.Count];
             for (int i = 0; i < copy.Length; i++) copy[i] = list[i].Copy();
-            jobs.Add((copy, m.HidesInnerFaces));
+            // the list's own slots go with the job: its models and their copies then find the meshes without working out the parts' key
+            jobs.Add((copy, m.HidesInnerFaces, ByList.GetValue(list, static _ => new Mesh?[4])));
         }
         if (jobs.Count == 0) return Task.CompletedTask;
         // A few threads: enough to be done before the first copies ask, leaving the main thread its core.
@@ -173,8 +176,12 @@ public sealed class ModelParts : Renderer
         {
             try
             {
-                BuildMesh(job.parts, far: false, job.hideInner);
-                BuildMesh(job.parts, far: true, job.hideInner);
+                Mesh near = BuildMesh(job.parts, far: false, job.hideInner);
+                Mesh far = BuildMesh(job.parts, far: true, job.hideInner);
+                // (parts changed through Add or Rebuild meanwhile left these slots behind: nothing reads them then)
+                int slot = job.hideInner ? 2 : 0;
+                Interlocked.CompareExchange(ref job.slots[slot], near, null);
+                Interlocked.CompareExchange(ref job.slots[slot + 1], far, null);
             }
             catch (Exception e)
             {
