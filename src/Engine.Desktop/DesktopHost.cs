@@ -73,12 +73,11 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>
     /// Opens the window. False, with the reason, when no display can be had. Each of
-    /// <paramref name="whileOpening"/> (the game's boot, the fonts) runs on a worker thread of its own
+    /// <paramref name="whileOpening"/> (a host's boot, its fonts) runs on a worker thread of its own
     /// while this one makes the window and its GL context, which only this thread may touch; they are
     /// joined before this returns, and what one threw is thrown here. They see the virtual screen's
     /// size but no backend: the drawing and sound backends are handed to the engine only after the
-    /// join, so they must neither draw nor sound (the start-up's first scene does neither before its
-    /// first frame), and nothing here races them.
+    /// join, so they must neither draw nor sound, and nothing here races them.
     /// </summary>
     public bool Open(out string? error, params Action[] whileOpening)
     {
