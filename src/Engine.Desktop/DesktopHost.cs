@@ -79,8 +79,15 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Meshes first sent while drawing after the scene had loaded (see <see cref="MeshPreparation"/>).</summary>
     public int MeshUploadsInPlay => _render?.MeshUploadsInPlay ?? 0;
 
-    /// <summary>Opens the window. False, with the reason, when no display can be had.</summary>
-    public bool Open(out string? error)
+    /// <summary>
+    /// Opens the window. False, with the reason, when no display can be had. Each of
+    /// <paramref name="whileOpening"/> (a host's boot, its fonts) runs on a worker thread of its own
+    /// while this one makes the window and its GL context, which only this thread may touch; they are
+    /// joined before this returns, and what one threw is thrown here. They see the virtual screen's
+    /// size but no backend: the drawing and sound backends are handed to the engine only after the
+    /// join, so they must neither draw nor sound, and nothing here races them.
+    /// </summary>
+    public bool Open(out string? error, params Action[] whileOpening)
     {
         error = null;
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
@@ -89,27 +96,67 @@ public sealed class DesktopHost : IDisposable
             return false;
         }
         NativeHeap.KeepMemory();
+        Screen.SetResolution(_options.VirtualWidth, _options.VirtualHeight, false);
+        var alongside = new Alongside[whileOpening.Length];
+        for (int i = 0; i < whileOpening.Length; i++) alongside[i] = Alongside.Start(whileOpening[i]);
+        bool opened = OpenWindow();
+        foreach (Alongside a in alongside) a.Join();
+        if (!opened || _render is null) { error = "the window could not be opened (no usable OpenGL 3.3 display)"; return false; }
+        Graphics.Backend = _render;
+        if (_audio != null) Audio.Backend = _audio;
+        ApplyFrameRate();
+        _wall.Start();
+        _last = Clock.RealtimeSeconds;
+        return true;
+    }
+
+    // The window, the GL context and the backends, on this thread; the engine is not told of them yet.
+    private bool OpenWindow()
+    {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow;
         if (_options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(_options.WindowWidth, _options.WindowHeight, _options.Title);
-        if (!Raylib.IsWindowReady()) { error = "the window could not be opened (no usable OpenGL 3.3 display)"; return false; }
+        if (!Raylib.IsWindowReady()) return false;
         _open = true;
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "close"
         Raylib.SetWindowMinSize(320, 180);
         _render = new RaylibRenderBackend { AfterSwap = AfterSwap };
         _render.EnsureScreen(_options.VirtualWidth, _options.VirtualHeight);
-        Graphics.Backend = _render;
-        Screen.SetResolution(_options.VirtualWidth, _options.VirtualHeight, false);
         if (_options.Sound) _audio = RaylibAudioBackend.TryOpen();
-        if (_audio != null) Audio.Backend = _audio;
         // The host keeps the frame rate itself (FrameBeat): raylib's cap stays off.
         Raylib.SetTargetFPS(0);
-        ApplyFrameRate();
-        _wall.Start();
-        _last = Clock.RealtimeSeconds;
         return true;
+    }
+
+    /// <summary>Work run on a worker thread beside the window's opening; its failure is thrown again on the joining thread.</summary>
+    private sealed class Alongside
+    {
+        private readonly Thread _thread;
+        private System.Runtime.ExceptionServices.ExceptionDispatchInfo? _failed;
+
+        private Alongside(Action work)
+        {
+            _thread = new Thread(() =>
+            {
+                try { work(); }
+                catch (Exception e) { _failed = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e); }
+            }) { Name = "boot beside the window", IsBackground = true };
+        }
+
+        public static Alongside Start(Action work)
+        {
+            var a = new Alongside(work);
+            a._thread.Start();
+            return a;
+        }
+
+        public void Join()
+        {
+            _thread.Join();
+            _failed?.Throw();
+        }
     }
 
     /// <summary>A PNG of the next frame drawn (written to a temporary name, then moved into place).</summary>

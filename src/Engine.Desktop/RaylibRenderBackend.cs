@@ -215,6 +215,8 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         if (mesh.VertexCount > 0) Upload(mesh);
     }
 
+    public void Prepare(Brakkon.Engine.UI.UILabel label) => UI.UIRenderer.PrepareGlyphs(label);
+
     public void DrawView(RenderView view)
     {
         long probe0 = System.Diagnostics.Stopwatch.GetTimestamp();

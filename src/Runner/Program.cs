@@ -81,10 +81,8 @@ public static class Program
             WindowWidth = o.WindowWidth, WindowHeight = o.WindowHeight, VirtualWidth = o.WindowWidth, VirtualHeight = o.WindowHeight,
             Uncapped = o.Uncapped,
         });
-        if (!host.Open(out string? error)) return Fail(error!, 1);
         // The share stand-in captures the window the way the device's screenshot call would.
         Brakkon.KTPlugins.NativeManager.CaptureScreenshot = host.RequestScreenshot;
-        if (!o.TestScene && !o.ThousandMeshes) DesktopFonts.Register();
         // Adverts play on screen for their few seconds; an unattended run closes each one when it has run.
         Brakkon.Platform.SimulatedAdNetworks.Playback = Brakkon.Platform.AdPlayback.OnScreen;
         Brakkon.Platform.SimulatedAdNetworks.AutoClose = o.Autoplay;
@@ -95,7 +93,27 @@ public static class Program
         if (!o.Autoplay) Brakkon.Platform.SimulatedAppleAccount.Playback = Brakkon.Platform.FacebookPlayback.OnScreen;
         // Play Games signs in by itself on a first launch: a scripted run answers that from the settings too
         if (!o.Autoplay && o.ScriptPath is null) Brakkon.Platform.SimulatedPlayGames.Playback = Brakkon.Platform.FacebookPlayback.OnScreen;
-        Start(o, dataDir, host.World);
+        // A launch through the start-up boots while the window and its GL context are made: its first
+        // scene neither draws nor sounds before its first frame. The engine's own scenes and a screen
+        // on its own (the main scene built at once, its sounds started as it wakes) boot once the window is up.
+        bool bootAlongside = !o.TestScene && !o.ThousandMeshes && !o.TrackScene && o.Screen is null;
+        void Boot() => Start(o, dataDir, host.World);
+        // the legacy Hindi font, read at the first draw of a Hindi label
+        Action fonts = !o.TestScene && !o.ThousandMeshes ? DesktopFonts.Register : static () => { };
+        bool opened;
+        string? error;
+        try { opened = host.Open(out error, bootAlongside ? new[] { Boot, fonts } : new[] { fonts }); }
+        catch
+        {
+            RunnerServices.Stop();
+            throw;
+        }
+        if (!opened)
+        {
+            RunnerServices.Stop();
+            return Fail(error!, 1);
+        }
+        if (!bootAlongside) Boot();
         var report = new RunReport { WarmupFrames = Math.Max(120, (o.Frames ?? (int)((o.Seconds ?? 0) * 60)) / 4) };
         host.FrameSimulated = report.AddFrame;
         host.FrameDrawn = report.AddDrawnFrame;

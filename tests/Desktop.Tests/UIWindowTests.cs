@@ -462,6 +462,40 @@ public class UIWindowTests : IDisposable
     }
 
     [WindowFact]
+    public void A_scenes_loading_frames_draw_the_glyphs_of_its_hidden_numbers_so_their_first_showing_in_play_draws_none()
+    {
+        TestDisplay.Ensure();
+        using var host = new DesktopHost(new DesktopOptions { Sound = false, Title = "Numbers ahead" });
+        Assert.True(host.Open(out string? error), error);
+        UILabel? meter = null, outlined = null;
+        SceneManager.Register("Numbers ahead", SceneManager.SceneCountInBuildSettings, () =>
+        {
+            var rootGo = new GameObject("UI Root");
+            rootGo.AddComponent<UIRoot>();
+            rootGo.AddComponent<UICamera>();
+            var hidden = new GameObject("Results");
+            hidden.Transform.SetParent(rootGo.Transform, false);
+            meter = Label(hidden.Transform, "Meter", "00", "Default", new Vector3(0, 100, 0), 50);
+            outlined = Label(hidden.Transform, "Count", "0%", "Default", new Vector3(0, -100, 0), 70);
+            outlined.Effect = UILabelEffect.Outline;
+            outlined.EffectColor = EColor.FromBytes(20, 90, 200);
+            hidden.SetActive(false);
+        });
+        SceneManager.LoadScene("Numbers ahead");
+        for (int i = 0; i <= MeshPreparation.LoadFrames + 2 && !MeshPreparation.SceneSettled; i++) host.Step();
+        Assert.True(MeshPreparation.SceneSettled, "the scene's loading frames never ended");
+        int drawn = UIRenderer.RasterisedCount;
+        Assert.True(drawn >= 2 * 17, $"only {drawn} pictures drawn while loading");
+
+        meter!.Text = "97";
+        outlined!.Text = "3,5%";
+        meter.Transform.Parent!.GameObject.SetActive(true);
+        host.Step();
+        host.Step();
+        Assert.Equal(drawn, UIRenderer.RasterisedCount);
+    }
+
+    [WindowFact]
     public void Labels_share_the_sprites_texture_so_a_hud_draws_in_one_call_and_looks_as_with_a_texture_each()
     {
         TestDisplay.Ensure();

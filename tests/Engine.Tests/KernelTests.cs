@@ -428,6 +428,38 @@ public class KernelTests : IDisposable
     }
 
     [Fact]
+    public async Task Copies_of_a_template_whose_copy_plans_were_worked_out_ahead_on_a_worker_are_copied_alike()
+    {
+        var root = new GameObject("Piece");
+        var arm = new GameObject("Arm");
+        arm.Transform.SetParent(root.Transform);
+        PlannedHolder holder = root.AddComponent<PlannedHolder>();
+        holder.Target = arm.Transform;
+        holder.Outside = new GameObject("World");
+        holder.Numbers.Add(7);
+        holder.Record = new PlannedHolder.Data { Value = 5, Where = arm.Transform };
+        holder.Records.Add(new PlannedHolder.Data { Value = 9, Where = arm.Transform });
+
+        await EngineObject.PrepareCopies(new[] { root });
+        PlannedHolder copy = EngineObject.Instantiate(holder);
+        Transform copiedArm = copy.Transform.Find("Arm")!;
+        Assert.Same(copiedArm, copy.Target);
+        Assert.Same(holder.Outside, copy.Outside);
+        Assert.NotSame(holder.Numbers, copy.Numbers);
+        Assert.Equal(new[] { 7 }, copy.Numbers);
+        Assert.NotSame(holder.Record, copy.Record);
+        Assert.Equal(5, copy.Record!.Value);
+        Assert.Same(copiedArm, copy.Record.Where);
+        PlannedHolder.Data record = Assert.Single(copy.Records);
+        Assert.NotSame(holder.Records[0], record);
+        Assert.Equal(9, record.Value);
+        Assert.Same(copiedArm, record.Where);
+        Assert.Equal(0, copy.PrivateCounter);
+        // a template with nothing of the game's to plan has no work to do
+        Assert.Same(Task.CompletedTask, EngineObject.PrepareCopies(new[] { new GameObject("Bare") }));
+    }
+
+    [Fact]
     public void Instantiating_an_asset_wakes_the_copy_only()
     {
         GameObject asset = GameObject.CreateAsset("Coin");
@@ -614,4 +646,19 @@ internal sealed class TouchWatcher : Behaviour
     {
         for (int i = 0; i < Input.TouchCount; i++) Seen.Add(Input.GetTouch(i).Phase);
     }
+}
+
+// Copied only after its copy plans were worked out ahead (no other test copies it, so the plans are the worker's).
+internal sealed class PlannedHolder : Behaviour
+{
+    [Serializable]
+    public sealed class Data { public int Value; public Transform? Where; }
+    public Transform? Target;
+    public GameObject? Outside;
+    public List<int> Numbers = new();
+    public Data? Record;
+    public List<Data> Records = new();
+    public int PrivateCounter => _counter;
+    private int _counter;
+    protected override void Update() => _counter++;
 }

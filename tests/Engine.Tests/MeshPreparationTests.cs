@@ -1,3 +1,5 @@
+using Brakkon.Engine.UI;
+
 namespace Brakkon.Engine.Tests;
 
 /// <summary>What a scene can draw is handed to the backend while the scene loads, not on the frame it first comes into view.</summary>
@@ -9,12 +11,14 @@ public sealed class MeshPreparationTests : IDisposable
     private sealed class Recorder : IRenderBackend
     {
         public readonly HashSet<Mesh> Prepared = new();
+        public readonly List<UILabel> Labels = new();
         public bool Prepares = true;
         /// <summary>Runs at each mesh prepared (a test moves the clock here: sending a mesh takes time).</summary>
         public Action? Preparing;
         public string Name => "recorder";
         public bool PreparesMeshes => Prepares;
         public void Prepare(Mesh mesh) { Prepared.Add(mesh); Preparing?.Invoke(); }
+        public void Prepare(UILabel label) { Labels.Add(label); Preparing?.Invoke(); }
         public void BeginFrame(int width, int height) { }
         public void DrawView(RenderView view) { }
         public void Blit(Texture? source, RenderTexture? destination, Material? material) { }
@@ -52,6 +56,15 @@ public sealed class MeshPreparationTests : IDisposable
         m.Add(PartShape.Sphere, Vector3.One, Vector3.Zero, Color.Red).Add(PartShape.Box, Vector3.One, Vector3.UnitY, Color.Blue);
         go.SetActive(active);
         return m;
+    }
+
+    private static UILabel Label(string name, bool active)
+    {
+        var go = new GameObject(name);
+        UILabel label = go.AddComponent<UILabel>();
+        label.Text = "1234";
+        go.SetActive(active);
+        return label;
     }
 
     private void Frame()
@@ -135,6 +148,36 @@ public sealed class MeshPreparationTests : IDisposable
         Assert.True(MeshPreparation.SceneSettled);
         Assert.All(meshes, m => Assert.Contains(m, _backend.Prepared));
         Assert.All(meshes, m => Assert.Contains(m.FarDetail!, _backend.Prepared));
+    }
+
+    [Fact]
+    public void Loading_frames_hand_shown_and_hidden_labels_to_the_backend_within_the_same_budget_but_not_labels_made_in_play()
+    {
+        // each label or mesh handed over takes half the frame's budget
+        _backend.Preparing = () => _host.Clock.Advance(MeshPreparation.FrameBudgetSeconds / 2);
+        var labels = new List<UILabel>();
+        Mesh pooled = MeshFactory.Capsule(0.5f, 2f, 9);
+        SceneManager.Register("Labels", 0, () =>
+        {
+            Drawn("pooled", pooled, active: false);
+            for (int i = 0; i < MeshPreparation.LoadFrames; i++) labels.Add(Label("label " + i, active: i % 2 == 0));
+        });
+        SceneManager.LoadScene("Labels");
+        Frame();
+        // one budget for both: the first frame's mesh and its far twin use it up
+        Assert.Contains(pooled, _backend.Prepared);
+        Assert.True(_backend.Labels.Count <= 1, $"{_backend.Labels.Count} labels beside the mesh on the first frame");
+        Frame();
+        Assert.NotEmpty(_backend.Labels);
+
+        for (int i = 2; i <= MeshPreparation.LoadFrames; i++) Frame();
+        Assert.True(MeshPreparation.SceneSettled);
+        Assert.All(labels, l => Assert.Contains(l, _backend.Labels));
+
+        UILabel late = Label("late", active: false);
+        Frame();
+        Frame();
+        Assert.DoesNotContain(late, _backend.Labels);
     }
 
     [Fact]

@@ -105,6 +105,41 @@ public sealed class ModelMeshesAheadTests : IDisposable
     }
 
     [Fact]
+    public async Task A_part_added_while_the_work_runs_is_drawn_though_the_work_finishes_after_it()
+    {
+        ModelParts m = Template(Fresh(), 14);
+        Task work = ModelParts.PrepareAhead(new[] { m });
+        m.Add(PartShape.Box, Vector3.One, Vector3.UnitX * 2, Fresh());
+        await work;
+        Assert.Same(ModelParts.BuildMesh(new List<ModelPart>(m.Parts)), m.Mesh);
+        Assert.Same(ModelParts.BuildMesh(new List<ModelPart>(m.Parts), far: true), m.FarMesh);
+        Assert.Equal(3, m.Parts.Count);
+    }
+
+    [Fact]
+    public async Task A_part_list_handed_to_the_workers_once_is_handed_over_again_only_for_what_is_new()
+    {
+        ModelParts template = Template(Fresh(), 9);
+        await ModelParts.PrepareAhead(new[] { template });
+        ModelParts copy = EngineObject.Instantiate(template);
+        // a later scene's build over the same templates and their copies: nothing new to merge
+        Assert.Same(Task.CompletedTask, ModelParts.PrepareAhead(new[] { template, copy }));
+
+        template.HidesInnerFaces = true;
+        Task inner = ModelParts.PrepareAhead(new[] { template });
+        Assert.NotSame(Task.CompletedTask, inner);
+        await inner;
+
+        foreach (ModelPart p in template.Parts) p.Color = Fresh();
+        template.Rebuild();
+        Task changed = ModelParts.PrepareAhead(new[] { template, copy });
+        Assert.NotSame(Task.CompletedTask, changed);
+        await changed;
+        Assert.Same(ModelParts.BuildMesh(new List<ModelPart>(template.Parts), hideInner: true), template.Mesh);
+        Assert.Same(Task.CompletedTask, ModelParts.PrepareAhead(new[] { template, copy }));
+    }
+
+    [Fact]
     public void A_mesh_asked_for_by_many_threads_at_once_is_built_once()
     {
         ModelParts m = Template(Fresh(), 40);

@@ -127,7 +127,6 @@ public static class UIRenderer
         foreach (GlyphPicture g in Glyphs.Values) Unstore(g.Texture);
         Glyphs.Clear();
         PreparedLooks.Clear();
-        _glyphScene = null; _glyphCursor = 0; _glyphsDone = false;
         foreach (ModelTarget m in ModelTargets.Values) Raylib.UnloadRenderTexture(m.Target);
         ModelTargets.Clear();
         Pages.Clear();
@@ -146,7 +145,6 @@ public static class UIRenderer
         _draws = 0; _quads = 0; _widgets = 0; _picturePixels = 0; _spritePixels = 0;
         _signature = SignatureSeed; _newPictures = false;
         _drawnCount = 0;
-        PrepareGlyphs();
         for (int i = 0; i < UIRoot.List.Count; i++)
         {
             UIRoot r = UIRoot.List[i];
@@ -590,43 +588,18 @@ public static class UIRenderer
 
     // ----- glyphs made while a scene loads -----
 
-    private static Scene? _glyphScene;
-    private static int _glyphCursor;
-    private static bool _glyphsDone;
     private static readonly HashSet<(long Look, float Scale)> PreparedLooks = new();
     private const string NumberSigns = "%,.:+-/";
 
     /// <summary>
-    /// On a scene's loading frames (as its meshes are prepared): every label holding a number of two
-    /// characters or more, hidden ones too (the HUD's meters, the results), gets the pictures of all the digits of its script and the
-    /// number signs in its look, so a number's first showing in play draws no picture. A loading
-    /// frame goes on where the last stopped for up to the meshes' budget; the frame after them
-    /// finishes whatever it costs.
+    /// A label met by a scene's loading walk (<see cref="MeshPreparation"/>, hidden ones too: the HUD's
+    /// meters, the results): one holding a number of two characters or more gets the pictures of
+    /// all the digits of its script and the number signs in its look, so a number's first showing
+    /// in play draws no picture.
     /// </summary>
-    private static void PrepareGlyphs()
+    public static void PrepareGlyphs(UILabel label)
     {
-        if (!World.HasCurrent) return;
-        World world = World.Current;
-        // only a scene whose loading frames the mesh preparation counts (a UI drawn on its own has none)
-        if (!ReferenceEquals(MeshPreparation.PreparedScene, world.ActiveScene)) return;
-        if (!ReferenceEquals(world.ActiveScene, _glyphScene)) { _glyphScene = world.ActiveScene; _glyphCursor = 0; _glyphsDone = false; }
-        if (_glyphsDone) return;
-        bool last = MeshPreparation.SceneSettled;
-        double until = last ? double.PositiveInfinity : Clock.RealtimeSeconds + MeshPreparation.FrameBudgetSeconds;
-        IReadOnlyList<GameObject> all = world.AllObjects;
-        int i = Math.Min(_glyphCursor, all.Count);
-        for (; i < all.Count; i++)
-        {
-            if (Clock.RealtimeSeconds >= until) break;
-            if (all[i].GetComponent<UILabel>() is { } label) PrepareGlyphs(label);
-        }
-        _glyphCursor = i >= all.Count ? 0 : i;
-        // what joins in the loading frames is met by the next pass; the last one ends it
-        if (last && i >= all.Count) _glyphsDone = true;
-    }
-
-    private static void PrepareGlyphs(UILabel label)
-    {
+        Initialize();
         // (a single character keeps its whole picture: only longer numbers are drawn from glyphs)
         string text = label.ProcessedText;
         if (text.Length < 2 || text.Length > LongestGlyphText) return;

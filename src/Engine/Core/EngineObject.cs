@@ -84,6 +84,15 @@ public abstract class EngineObject
     public static T InstantiateInactive<T>(T original, Transform? parent) where T : EngineObject
         => Copy(original, parent, false, inactive: true);
 
+    /// <summary>
+    /// Works out, on a worker thread, how copies of these templates are made (each game component
+    /// type's copy plan, and those of the lists and records their fields hold): a pool's first copies
+    /// then only copy. The plans depend on the types alone; a type not reached here is worked out at
+    /// its first copy, as before.
+    /// </summary>
+    /// <returns>the work, done when every plan is ready (tests wait on it)</returns>
+    public static System.Threading.Tasks.Task PrepareCopies(IEnumerable<GameObject> templates) => ObjectCloner.PreparePlans(templates);
+
     private static T Copy<T>(T original, Transform? parent, bool worldPositionStays, bool inactive) where T : EngineObject
     {
         ArgumentNullException.ThrowIfNull(original);

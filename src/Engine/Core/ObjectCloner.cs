@@ -51,6 +51,52 @@ internal static class ObjectCloner
         return root;
     }
 
+    /// <summary>The copy plans of the templates' game component types and of the lists and records their fields hold, worked out on a worker thread.</summary>
+    public static Task PreparePlans(IEnumerable<GameObject> templates)
+    {
+        // the types are read here, on the templates' own thread; only the plans are worked out on the worker
+        var types = new HashSet<Type>();
+        foreach (GameObject t in templates) CollectTypes(t, types);
+        if (types.Count == 0) return Task.CompletedTask;
+        Type[] all = types.ToArray();
+        return Task.Run(() =>
+        {
+            foreach (Type t in all)
+            {
+                try { PlanFor(t); }
+                catch (Exception e) { Debug.LogWarning($"How {t.Name} is copied could not be worked out ahead ({e.Message}); its first copy works it out"); }
+            }
+        });
+    }
+
+    private static void CollectTypes(GameObject go, HashSet<Type> types)
+    {
+        for (int i = 0; i < go._components.Count; i++)
+        {
+            Component c = go._components[i];
+            Type t = c.GetType();
+            if (c is Transform || c._destroyed || t.Assembly == EngineAssembly || !types.Add(t)) continue;
+            foreach (FieldInfo f in FieldsOf(t)) CollectValueTypes(f.GetValue(c), types, 0);
+        }
+        for (int i = 0; i < go.Transform.ChildCount; i++) CollectTypes(go.Transform.GetChild(i).GameObject, types);
+    }
+
+    // The list and record types CopyValue asks plans for, one level into lists.
+    private static void CollectValueTypes(object? v, HashSet<Type> types, int depth)
+    {
+        if (v is null || depth > 2 || v is string || v is EngineObject || v is Delegate || v is Array) return;
+        Type t = v.GetType();
+        if (t.IsValueType) return;
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            if (!types.Add(t) || IsPlain(t.GetGenericArguments()[0])) return;
+            foreach (object? e in (IList)v) CollectValueTypes(e, types, depth + 1);
+            return;
+        }
+        if (t.IsClass && t.IsDefined(typeof(SerializableAttribute), false) && types.Add(t))
+            foreach (FieldInfo f in FieldsOf(t)) CollectValueTypes(f.GetValue(v), types, depth + 1);
+    }
+
     private static GameObject CopyTree(GameObject src, Dictionary<EngineObject, EngineObject> map)
     {
         var dst = new GameObject(src.Name, asset: true) { Tag = src.Tag, Layer = src.Layer };

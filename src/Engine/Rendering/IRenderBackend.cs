@@ -107,6 +107,8 @@ public interface IRenderBackend
     bool PreparesMeshes => false;
     /// <summary>Readies a mesh for drawing (its vertex buffers built and sent) before the first frame that draws it.</summary>
     void Prepare(Mesh mesh) { }
+    /// <summary>Readies what a label, shown or hidden, will draw in play (its number's glyph pictures), on its scene's loading frames only.</summary>
+    void Prepare(UI.UILabel label) { }
 }
 
 /// <summary>The headless backend: draws nothing, but counts what it was asked so tests can look.</summary>

@@ -9,8 +9,10 @@ namespace Brakkon.Engine;
 /// <see cref="FrameBudgetSeconds"/> (what a frame draws is sent when drawn anyway, so the loading
 /// screen keeps moving instead of one frame paying for the whole scene); the frame after them
 /// walks everything whatever it costs. Afterwards only objects added since the last frame, on
-/// that frame and the next (a mesh is often given in Start). Only backends that upload
-/// anything ask for it: headless nothing is walked.
+/// that frame and the next (a mesh is often given in Start). The loading walks also hand every
+/// label to the backend (<see cref="IRenderBackend.Prepare(UI.UILabel)"/>: the window draws a number's
+/// glyph pictures ahead), within the same budget; newcomers after them are not. Only backends that
+/// upload anything ask for it: headless nothing is walked.
 /// </summary>
 public static class MeshPreparation
 {
@@ -54,24 +56,24 @@ public static class MeshPreparation
         if (_framesInScene <= LoadFrames)
         {
             _framesInScene++;
-            if (_framesInScene > LoadFrames) Walk(backend, all, 0, double.PositiveInfinity);
+            if (_framesInScene > LoadFrames) Walk(backend, all, 0, double.PositiveInfinity, labels: true);
             else
             {
                 // A pass that reaches the end starts over next frame: what joined meanwhile is met then.
-                _cursor = Walk(backend, all, Math.Min(_cursor, all.Count), Clock.RealtimeSeconds + FrameBudgetSeconds);
+                _cursor = Walk(backend, all, Math.Min(_cursor, all.Count), Clock.RealtimeSeconds + FrameBudgetSeconds, labels: true);
                 if (_cursor >= all.Count) _cursor = 0;
             }
         }
         else if (added + _lastAdded > 0)
         {
             // Objects join the world's list at its end; this frame's and the last frame's newcomers.
-            Walk(backend, all, Math.Max(0, all.Count - added - _lastAdded), double.PositiveInfinity);
+            Walk(backend, all, Math.Max(0, all.Count - added - _lastAdded), double.PositiveInfinity, labels: false);
         }
         _lastAdded = added;
     }
 
-    /// <summary>Prepares the renderers of objects from <paramref name="from"/> on until the end or the deadline; returns where it stopped.</summary>
-    private static int Walk(IRenderBackend backend, IReadOnlyList<GameObject> all, int from, double until)
+    /// <summary>Prepares the renderers (and with <paramref name="labels"/> the labels) of objects from <paramref name="from"/> on until the end or the deadline; returns where it stopped.</summary>
+    private static int Walk(IRenderBackend backend, IReadOnlyList<GameObject> all, int from, double until, bool labels)
     {
         for (int i = from; i < all.Count; i++)
         {
@@ -79,6 +81,7 @@ public static class MeshPreparation
             List<Component> components = all[i]._components;
             for (int c = 0; c < components.Count; c++)
             {
+                if (labels && components[c] is UI.UILabel { _destroyed: false } label) { backend.Prepare(label); continue; }
                 if (components[c] is not Renderer { _destroyed: false } r) continue;
                 Mesh? near = r.DrawMesh;
                 if (near is { VertexCount: > 0 }) { backend.Prepare(near); MeshesPrepared++; }

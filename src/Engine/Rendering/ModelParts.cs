@@ -55,6 +55,10 @@ public sealed class ModelParts : Renderer
     private static readonly Dictionary<string, Lazy<Mesh>> Cache = new(StringComparer.Ordinal);
     // Models that share one part list (a template's copies, a scene's coins) skip even the key.
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<List<ModelPart>, Mesh?[]> ByList = new();
+    // Part lists already handed to the workers, with inner faces hidden and without: a scene's build
+    // prepares templates an earlier scene prepared already (the splash's track templates). Forgotten,
+    // as the meshes above are, when the parts change through Add or Rebuild.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<List<ModelPart>, bool[]> Queued = new();
     private Mesh? _mesh, _far;
 
     public List<ModelPart> Parts = new();
@@ -101,11 +105,12 @@ public sealed class ModelParts : Renderer
         _mesh = _far = null;
         _copiedFrom = null;
         ByList.Remove(Parts);
+        Queued.Remove(Parts);
         return this;
     }
 
     /// <summary>Call after changing the parts: the next frame draws the new model.</summary>
-    public void Rebuild() { _mesh = _far = null; _copiedFrom = null; ByList.Remove(Parts); }
+    public void Rebuild() { _mesh = _far = null; _copiedFrom = null; ByList.Remove(Parts); Queued.Remove(Parts); }
 
     internal override void EngineCloned()
     {
@@ -147,20 +152,28 @@ public sealed class ModelParts : Renderer
     /// another on the main thread while the scene starts. Nothing waits for the work; a mesh asked
     /// for before it is done is built by whichever thread comes first, the other one waiting for it.
     /// Where nothing is drawn (a backend that prepares no meshes, and no frame drawn yet) nothing is built ahead.
+    /// A part list handed over once (a template's, which its copies share) is not handed over again
+    /// until its parts change through <see cref="Add"/> or <see cref="Rebuild"/>. The meshes built are
+    /// also left in the list's own slots, so a template's first copies do not work out the parts' key
+    /// (a few hundred of them on the main scene's first frame). Main thread only.
     /// </summary>
-    /// <returns>the work, done when every mesh is in the cache (tests and benchmarks wait on it)</returns>
+    /// <returns>the work, done when every mesh is in the cache (tests and benchmarks wait on it); a finished task when nothing was new</returns>
     public static Task PrepareAhead(IEnumerable<ModelParts> models)
     {
         if (!Drawn) return Task.CompletedTask;
-        var seen = new HashSet<List<ModelPart>>(ReferenceEqualityComparer.Instance);
-        var jobs = new List<(ModelPart[] parts, bool hideInner)>();
+        var jobs = new List<(ModelPart[] parts, bool hideInner, Mesh?[] slots)>();
         foreach (ModelParts m in models)
         {
             List<ModelPart> list = m.SharedList();
-            if (list.Count == 0 || !seen.Add(list)) continue;
+            if (list.Count == 0) continue;
+            bool[] queued = Queued.GetValue(list, static _ => new bool[2]);
+            int flag = m.HidesInnerFaces ? 1 : 0;
+            if (queued[flag]) continue;
+            queued[flag] = true;
             var copy = new ModelPart[list.Count];
             for (int i = 0; i < copy.Length; i++) copy[i] = list[i].Copy();
-            jobs.Add((copy, m.HidesInnerFaces));
+            // the list's own slots go with the job: its models and their copies then find the meshes without working out the parts' key
+            jobs.Add((copy, m.HidesInnerFaces, ByList.GetValue(list, static _ => new Mesh?[4])));
         }
         if (jobs.Count == 0) return Task.CompletedTask;
         // A few threads: enough to be done before the first copies ask, leaving the main thread its core.
@@ -169,8 +182,12 @@ public sealed class ModelParts : Renderer
         {
             try
             {
-                BuildMesh(job.parts, far: false, job.hideInner);
-                BuildMesh(job.parts, far: true, job.hideInner);
+                Mesh near = BuildMesh(job.parts, far: false, job.hideInner);
+                Mesh far = BuildMesh(job.parts, far: true, job.hideInner);
+                // (parts changed through Add or Rebuild meanwhile left these slots behind: nothing reads them then)
+                int slot = job.hideInner ? 2 : 0;
+                Interlocked.CompareExchange(ref job.slots[slot], near, null);
+                Interlocked.CompareExchange(ref job.slots[slot + 1], far, null);
             }
             catch (Exception e)
             {

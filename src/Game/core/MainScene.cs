@@ -37,8 +37,9 @@ public static class MainScene
 
     /// <summary>
     /// Loads and dresses the level design's track templates ahead of the scene (the resources keep
-    /// them for <see cref="LayTrack"/>) and starts merging their meshes on worker threads: what the
-    /// scene's build and its generator's start would otherwise pay, done while an earlier scene waits.
+    /// them for <see cref="LayTrack"/>) and starts merging their meshes and working out how they are
+    /// copied on worker threads: what the scene's build and its generator's start would otherwise
+    /// pay, done while an earlier scene waits.
     /// </summary>
     public static void LoadTrackAhead()
     {
@@ -50,6 +51,8 @@ public static class MainScene
         var models = new List<ModelParts>();
         foreach (InfiniteObject t in templates) models.AddRange(t.GetComponentsInChildren<ModelParts>(true));
         ModelParts.PrepareAhead(models);
+        // how the pools' first copies are made (the copy plans of the pieces' component types)
+        EngineObject.PrepareCopies(templates.Select(t => t.GameObject));
     }
 
     /// <summary>The endless track of the level design with its look and its content: platforms, scenery, obstacles, coins and pickups.</summary>

@@ -53,6 +53,8 @@ internal sealed class GameHarness : IDisposable
         public Func<GameServiceNeeds, GameServiceAddresses?>? Services { get; init; }
         /// <summary>The widgets the text layer writes (null: the engine toolkit's, as shipped): a text test's own, to read what was written.</summary>
         public IUiWidgets? Widgets { get; init; }
+        /// <summary>The boot runs on a worker thread of its own, as the window boots while it opens its window; the frames run on the test's thread.</summary>
+        public bool BootOnWorker { get; init; }
         /// <summary>The headless host's fixed step.</summary>
         public double FrameSeconds { get; init; } = 1.0 / Fps;
         /// <summary>The device's clock (null: a manual clock of the host's own).</summary>
@@ -174,7 +176,7 @@ internal sealed class GameHarness : IDisposable
             EngineObject.DontDestroyOnLoad(clock);
         }
         Host = host;
-        Online = GameBoot.Start(new GameBootOptions
+        var boot = new GameBootOptions
         {
             DataDir = _dir,
             Offline = !_options.Online,
@@ -187,7 +189,20 @@ internal sealed class GameHarness : IDisposable
             BeforeFirstScene = _options.BeforeScene,
             Widgets = _options.Widgets,
             LaunchUrl = LaunchUrl,
-        }, host.World);
+        };
+        if (!_options.BootOnWorker) Online = GameBoot.Start(boot, host.World);
+        else
+        {
+            Exception? failed = null;
+            var worker = new Thread(() =>
+            {
+                try { Online = GameBoot.Start(boot, host.World); }
+                catch (Exception e) { failed = e; }
+            });
+            worker.Start();
+            worker.Join();
+            if (failed is not null) throw new InvalidOperationException("the boot on its worker thread failed", failed);
+        }
         return host;
     }
 
