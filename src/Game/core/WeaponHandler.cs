@@ -133,12 +133,27 @@ public class ThrowableObject : Behaviour
         }
     }
 
-    protected override void OnEnable() => StartCoroutine(ReturnAfterReset());
+    // made as the pool is filled, so a first throw allocates nothing either
+    protected override void Awake() => _ = Returns;
 
-    private IEnumerator ReturnAfterReset()
+    protected override void OnEnable() => Returns.Start();
+
+    // Back to stand-by after the reset time: one kept routine run again at each throw, so a throw allocates nothing.
+    private RoutineRuns<ReturnAfterReset>? _returns;
+    private RoutineRuns<ReturnAfterReset> Returns => _returns ??= new RoutineRuns<ReturnAfterReset>(this, () => new ReturnAfterReset(this));
+
+    private sealed class ReturnAfterReset(ThrowableObject thrown) : StepRoutine
     {
-        yield return new WaitForSeconds(_resetTime);
-        WeaponState = eWeaponState.StandBy;
+        protected override int Step(int step)
+        {
+            if (step == 0)
+            {
+                WaitSeconds(thrown._resetTime);
+                return 1;
+            }
+            thrown.WeaponState = eWeaponState.StandBy;
+            return End;
+        }
     }
 
     protected override void Update()
