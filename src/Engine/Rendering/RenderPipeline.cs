@@ -16,6 +16,8 @@ public static class RenderPipeline
     private static readonly Dictionary<(int View, long Key), RenderBatch> Owned = new(256);
     private static readonly List<(int View, long Key)> Unused = new();
     // Batches made ahead and let go, for kinds drawn for the first time: their frame makes none.
+    // A batch let go always comes back here (their number stays at the most ever drawn at once),
+    // so kinds that leave the view and come back take one instead of making another.
     private static readonly Stack<RenderBatch> Spare = MakeSpare();
 
     private static Stack<RenderBatch> MakeSpare()
@@ -25,7 +27,7 @@ public static class RenderPipeline
         return spare;
     }
 
-    private const int SpareBatches = 64;
+    private const int SpareBatches = 256;
     private static int _viewIndex, _fills;
     private static bool _hookFailed;
 
@@ -227,7 +229,7 @@ public static class RenderPipeline
             if (_fills - kv.Value.LastUsed > 600) Unused.Add(kv.Key);
         for (int i = 0; i < Unused.Count; i++)
         {
-            if (Owned.Remove(Unused[i], out RenderBatch? gone) && Spare.Count < SpareBatches) Spare.Push(gone);
+            if (Owned.Remove(Unused[i], out RenderBatch? gone)) Spare.Push(gone);
         }
     }
 
@@ -246,7 +248,7 @@ public static class RenderPipeline
         Views.Clear();
         BatchByKey.Clear();
         Unused.Clear();
-        foreach (RenderBatch b in Owned.Values) if (Spare.Count < SpareBatches) Spare.Push(b);
+        foreach (RenderBatch b in Owned.Values) Spare.Push(b);
         Owned.Clear();
         _viewIndex = 0; _fills = 0;
         _hookFailed = false;
