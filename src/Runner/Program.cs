@@ -108,7 +108,7 @@ public static class Program
         host.Run(() =>
         {
             double elapsed = Clock.RealtimeSeconds - start;
-            running.AfterFrame(steadyStart >= 0);
+            running.AfterFrame(steadyStart >= 0, host.LastStepBytes, host.LastDrawBytes);
             if (steadyStart < 0 && elapsed >= steadyFrom)
             {
                 steadyStart = elapsed; steadyFrame = host.Frames;
@@ -166,11 +166,11 @@ public static class Program
     /// </summary>
     private sealed class RunningFrameAllocations
     {
-        private long _last = -1, _bytes;
+        private long _last = -1, _bytes, _step, _draw;
         private int _frames, _allocating;
         private bool _wasRunning;
 
-        public void AfterFrame(bool steady)
+        public void AfterFrame(bool steady, long stepBytes, long drawBytes)
         {
             long now = GC.GetAllocatedBytesForCurrentThread();
             // a frame counts when the run was live at both its ends
@@ -180,6 +180,8 @@ public static class Program
             {
                 long d = now - _last;
                 _bytes += d;
+                _step += stepBytes;
+                _draw += drawBytes;
                 _frames++;
                 if (d > 0) _allocating++;
             }
@@ -189,7 +191,7 @@ public static class Program
         }
 
         public string Describe() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"; steady running frames: {_frames}, allocated {_bytes} B ({(_frames > 0 ? _bytes / (double)_frames : 0):0.0} B a frame, {_allocating} frames allocating)");
+            $"; steady running frames: {_frames}, allocated {_bytes} B ({(_frames > 0 ? _bytes / (double)_frames : 0):0.0} B a frame, {_allocating} frames allocating; world step {_step} B, drawing {_draw} B)");
     }
 
     // The rasteriser's threads included: on a shared machine it moves far less than wall time.

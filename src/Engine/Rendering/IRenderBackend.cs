@@ -63,9 +63,10 @@ public sealed class RenderView
     public Vector3 LightDirection = Vector3.Normalize(new Vector3(0.4f, -1f, 0.6f));
     public Color LightColor = Color.White;
 
-    public readonly List<RenderBatch> Opaque = new();
-    public readonly List<RenderBatch> Transparent = new();
-    public readonly List<ParticleBuffer> Particles = new();
+    // room for a busy frame's batches, so filling a view grows none in play
+    public readonly List<RenderBatch> Opaque = new(128);
+    public readonly List<RenderBatch> Transparent = new(64);
+    public readonly List<ParticleBuffer> Particles = new(16);
 
     /// <summary>The camera's world-to-view matrix (left-handed, looking down +Z).</summary>
     public Matrix4x4 WorldToView

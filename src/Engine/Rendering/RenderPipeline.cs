@@ -14,7 +14,7 @@ public static class RenderPipeline
     // Each view's batch of one mesh and material is its own from frame to frame, so its arrays
     // grow once to what that mesh needs (shared pooled batches went on growing for minutes).
     private static readonly Dictionary<(int View, long Key), RenderBatch> Owned = new(256);
-    private static readonly List<(int View, long Key)> Unused = new();
+    private static readonly List<(int View, long Key)> Unused = new(256);
     // Batches made ahead and let go, for kinds drawn for the first time: their frame makes none.
     // A batch let go always comes back here (their number stays at the most ever drawn at once),
     // so kinds that leave the view and come back take one instead of making another.

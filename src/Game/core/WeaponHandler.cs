@@ -32,8 +32,13 @@ public class WeaponHandler : Behaviour
             GameObject copy = Instantiate(throwableTemplate, _parent);
             copy.Transform.LocalRotation = Quaternion.Identity;
             copy.Transform.LocalPosition = Vector3.Zero;
-            if (copy.GetComponent<ThrowableObject>() is { } t) _PoolObjects.Add(t);
-            else Debug.LogError("WeaponHandler: the throwable template has no ThrowableObject");
+            if (copy.GetComponent<ThrowableObject>() is not { } t)
+            {
+                Debug.LogError("WeaponHandler: the throwable template has no ThrowableObject");
+                continue;
+            }
+            t.PrepareReturn();
+            _PoolObjects.Add(t);
         }
     }
 
@@ -133,8 +138,8 @@ public class ThrowableObject : Behaviour
         }
     }
 
-    // made as the pool is filled, so a first throw allocates nothing either
-    protected override void Awake() => _ = Returns;
+    /// <summary>Its return to stand-by made ahead (the pool is filled while loading), so a first throw allocates nothing either.</summary>
+    internal void PrepareReturn() => _ = Returns;
 
     protected override void OnEnable() => Returns.Start();
 
