@@ -58,6 +58,9 @@ public sealed class DesktopHost : IDisposable
     public long LastVertices => _render?.LastVertices ?? 0;
     /// <summary>Seconds summed over all frames: the engine's frame (no drawing), drawing and presenting, and the wait for the frame rate.</summary>
     public double SimulationSeconds { get; private set; }
+    /// <summary>What the main thread allocated in the last frame's world step and sound, and in its drawing (scene walk, 3D, UI, present).</summary>
+    public long LastStepBytes { get; private set; }
+    public long LastDrawBytes { get; private set; }
     public double DrawSeconds { get; private set; }
     public double WaitSeconds { get; private set; }
     /// <summary>The backend's split of <see cref="DrawSeconds"/>: views, UI, present; and the uploads it made.</summary>
@@ -175,15 +178,20 @@ public sealed class DesktopHost : IDisposable
         double dt = Math.Max(0, now - _last);
         _last = now;
         long t0 = Stopwatch.GetTimestamp();
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
         World.Step(dt);
         double sim = Stopwatch.GetElapsedTime(t0).TotalSeconds;
         Audio.Update((float)dt);
+        long a1 = GC.GetAllocatedBytesForCurrentThread();
+        LastStepBytes = a1 - a0;
         FrameSimulated?.Invoke(sim);
         long t1 = Stopwatch.GetTimestamp();
         _drawStart = t1;
         // A screen the game says holds still keeps its picture in the window and draws only what changed.
         if (_render != null) _render.KeepPicture = Application.IdleFrameRate > 0;
+        long a2 = GC.GetAllocatedBytesForCurrentThread();
         RenderPipeline.RenderFrame();
+        LastDrawBytes = GC.GetAllocatedBytesForCurrentThread() - a2;
         bool settled = MeshPreparation.SceneSettled;
         if (settled && !_sceneSettled) CompactAfterLoad();
         _sceneSettled = settled;

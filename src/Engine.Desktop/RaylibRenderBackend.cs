@@ -503,7 +503,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     // columns, so the shaders multiply matrix-times-vector). Each draw of a frame has its own
     // buffer, kept from frame to frame: making and deleting one per draw, as the stock
     // instanced call does, costs the software renderer a flush each time.
-    private readonly List<(uint id, int bytes)> _instanceBuffers = new();
+    private readonly List<(uint id, int bytes)> _instanceBuffers = new(128);
     private int _instanceSlot;
 
     private void DrawInstanced(RlMesh mesh, RlShader shader, RlColor color, RlTexture texture, Matrix4x4* transforms, int count)

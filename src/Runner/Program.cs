@@ -122,9 +122,11 @@ public static class Program
         double steadyFrom = (o.Seconds ?? (o.Frames ?? 0) / 60.0) / 2.0, steadyStart = -1;
         int steadyFrame = 0;
         var steadyAt = (sim: 0.0, walk: 0.0, draw: 0.0, wait: 0.0, views: 0.0, ui: 0.0, present: 0.0, meshes: 0, textures: 0, labels: 0, cpu: 0.0, kept: default((int whole, int part, int same, long partPixels, int twice)));
+        var running = new RunningFrameAllocations();
         host.Run(() =>
         {
             double elapsed = Clock.RealtimeSeconds - start;
+            running.AfterFrame(steadyStart >= 0, host.LastStepBytes, host.LastDrawBytes);
             if (steadyStart < 0 && elapsed >= steadyFrom)
             {
                 steadyStart = elapsed; steadyFrame = host.Frames;
@@ -143,7 +145,7 @@ public static class Program
         report.DrawFps = wall > 0 ? host.Frames / wall : 0;
         // The probe's split of the frame; BRAKKON_PROBE=1 prints it for any window run (the game's own scenes).
         if (o.ThousandMeshes || Environment.GetEnvironmentVariable("BRAKKON_PROBE") == "1")
-            Debug.Log(ProbeLine(host, report.DrawFps ?? 0, wall - steadyStart, host.Frames - steadyFrame, steadyStart < 0 ? default : steadyAt));
+            Debug.Log(ProbeLine(host, report.DrawFps ?? 0, wall - steadyStart, host.Frames - steadyFrame, steadyStart < 0 ? default : steadyAt) + running.Describe());
         if (o.Screenshot != null)
         {
             // The last frame is drawn again, unchanged, with the capture on.
@@ -178,6 +180,40 @@ public static class Program
             $"steady uploads: {b.meshUploads - at.meshes} meshes, {b.textureUploads - at.textures} textures, {Brakkon.Engine.Desktop.UI.UIRenderer.RasterisedCount - at.labels} labels; " +
             $"steady frames kept in the window: {k.whole - at.kept.whole} whole, {parts} in part ({partShare:0.0} % of the screen each), {k.same - at.kept.same} unchanged, {k.twice - at.kept.twice} drawn twice; " +
             $"last frame: {host.LastDrawCalls} draw calls, {host.LastInstances} instances, {host.LastVertices} vertices, {RenderPipeline.LastRenderersDrawn} renderers; median frame {host.MedianFrameMs:0.0} ms, p90 {host.FrameMsAt(0.9):0.0} ms, p99 {host.FrameMsAt(0.99):0.0} ms");
+    }
+
+    /// <summary>
+    /// What the main thread allocated in the steady part's frames of a live run (the hero running, the
+    /// HUD up): from one frame's end to the next, so each frame's input, world step and drawing count.
+    /// </summary>
+    private sealed class RunningFrameAllocations
+    {
+        private long _last = -1, _bytes, _step, _draw;
+        private int _frames, _allocating;
+        private bool _wasRunning;
+
+        public void AfterFrame(bool steady, long stepBytes, long drawBytes)
+        {
+            long now = GC.GetAllocatedBytesForCurrentThread();
+            // a frame counts when the run was live at both its ends
+            bool runs = steady && Brakkon.GameManager.instance is { gameActive: true, _gamePaused: false } gm && !gm.gamePaused
+                && Brakkon.GUIManager.instance is { guiState: Brakkon.GUIState.InGame };
+            if (runs && _wasRunning && _last >= 0)
+            {
+                long d = now - _last;
+                _bytes += d;
+                _step += stepBytes;
+                _draw += drawBytes;
+                _frames++;
+                if (d > 0) _allocating++;
+            }
+            _wasRunning = runs;
+            // what this measuring allocated itself is not counted
+            _last = GC.GetAllocatedBytesForCurrentThread();
+        }
+
+        public string Describe() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"; steady running frames: {_frames}, allocated {_bytes} B ({(_frames > 0 ? _bytes / (double)_frames : 0):0.0} B a frame, {_allocating} frames allocating; world step {_step} B, drawing {_draw} B)");
     }
 
     // The rasteriser's threads included: on a shared machine it moves far less than wall time.

@@ -54,7 +54,7 @@ public static class UIRenderer
     /// or a blinking label between a few: showing one again takes its picture back instead of
     /// drawing the text and making a texture again.
     /// </summary>
-    private static readonly Dictionary<UILabel, List<LabelTexture>> Kept = new();
+    private static readonly Dictionary<UILabel, List<LabelTexture>> Kept = new(256);
     internal const int KeptPictures = 12;
 
     /// <summary>Every picture held by some label, by look, scale and text: a label showing a text
@@ -686,7 +686,7 @@ public static class UIRenderer
         return bmp;
     }
 
-    private static readonly List<(long, float, char, bool)> StaleGlyphs = new();
+    private static readonly List<(long, float, char, bool)> StaleGlyphs = new(1024);
 
     /// <summary>A picture's quad, corners from its top-left anticlockwise on screen, tinted white at an alpha.</summary>
     private static void Quad(in PictureSpot picture, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, byte a)

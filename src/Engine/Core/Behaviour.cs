@@ -99,12 +99,32 @@ public abstract class Behaviour : Component
     private Coroutine? StartCoroutineNamed(IEnumerator routine, string? name)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        if (_destroyed || OwnerOrNull is not { } owner || !owner.ActiveRaw)
-        {
-            Debug.LogWarning($"Coroutine couldn't be started because the game object '{Name}' is inactive");
-            return null;
-        }
-        var co = new Coroutine(this, routine, name);
+        if (!CanStartTask()) return null;
+        return RunTask(new Coroutine(this, routine, name));
+    }
+
+    // A kept routine's run (RoutineRuns): its idle record of an earlier run, re-armed, or a first one.
+    internal Coroutine? StartRoutine(StepRoutine routine, string? name)
+    {
+        if (!CanStartTask()) return null;
+        Coroutine co = routine.Record is { Idle: true } old && ReferenceEquals(old.Owner, this)
+            ? old.Rearm(routine.Restart(), name)
+            : routine.Record = new Coroutine(this, routine.Restart(), name);
+        return RunTask(co);
+    }
+
+    // the list of running tasks made ahead, so a first kept run allocates nothing
+    internal void PrepareTasks() => _coroutines ??= new List<Coroutine>(2);
+
+    private bool CanStartTask()
+    {
+        if (!_destroyed && OwnerOrNull is { } owner && owner.ActiveRaw) return true;
+        Debug.LogWarning($"Coroutine couldn't be started because the game object '{Name}' is inactive");
+        return false;
+    }
+
+    private Coroutine RunTask(Coroutine co)
+    {
         (_coroutines ??= new List<Coroutine>(2)).Add(co);
         World.Current.Tasks.Start(co);
         return co;

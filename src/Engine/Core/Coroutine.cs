@@ -10,7 +10,8 @@ public abstract class YieldInstruction { }
 public sealed class WaitForSeconds : YieldInstruction
 {
     public WaitForSeconds(float seconds) { Seconds = seconds; }
-    public float Seconds { get; }
+    // read once, when the task yields it: a kept routine sets its one wait again for the next
+    public float Seconds { get; internal set; }
 }
 
 /// <summary>Waits this many seconds of real time, whatever the time scale.</summary>
@@ -65,9 +66,38 @@ public sealed class Coroutine : YieldInstruction
         _stack.Push(root);
     }
 
+    // An idle record, made ahead for a kept routine's first run.
+    internal Coroutine(Behaviour owner)
+    {
+        Owner = owner;
+        IsDone = true;
+    }
+
     public Behaviour Owner { get; }
-    public string? MethodName { get; }
+    public string? MethodName { get; private set; }
     public bool IsDone { get; private set; }
+
+    // on one of the scheduler's lists (it lets go of a finished task at the end of its pass)
+    internal bool Scheduled;
+
+    /// <summary>Ended, and let go by the scheduler: the record may run a routine again.</summary>
+    internal bool Idle => IsDone && !Scheduled;
+
+    // An idle record made ready for another run of a kept routine.
+    internal Coroutine Rearm(IEnumerator root, string? methodName)
+    {
+        MethodName = methodName;
+        _stack.Clear();
+        _stack.Push(root);
+        Wait = WaitKind.NextFrame;
+        WaitUntilTime = 0;
+        WaitFrame = 0;
+        WaitCustom = null;
+        WaitChild = null;
+        _advancing = _endAfterStep = false;
+        IsDone = false;
+        return this;
+    }
 
     internal bool IsRunning(IEnumerator e) => !IsDone && _stack.Contains(e);
 
@@ -168,6 +198,93 @@ public sealed class Coroutine : YieldInstruction
     }
 }
 
+/// <summary>
+/// A task written as numbered steps instead of an iterator method, so that one object can run again
+/// and again (<see cref="RoutineRuns{T}"/>): each step does its work, says what it waits for
+/// (<see cref="WaitSeconds"/>, <see cref="WaitFrame"/>) and returns the step that follows the wait,
+/// or <see cref="End"/>.
+/// </summary>
+public abstract class StepRoutine : IEnumerator
+{
+    /// <summary>Returned by a step: the routine ends now, without waiting.</summary>
+    protected const int End = -1;
+
+    private readonly WaitForSeconds _seconds = new(0f);
+    private int _next;
+    private object? _current;
+    // the task record this routine last ran in (kept with it for its next run)
+    internal Coroutine? Record;
+
+    public object? Current => _current;
+
+    /// <summary>One step: its work, then the step to run after what it waits for, or <see cref="End"/>.</summary>
+    protected abstract int Step(int step);
+
+    /// <summary>The step waits this many seconds of game time.</summary>
+    protected void WaitSeconds(float seconds)
+    {
+        _seconds.Seconds = seconds;
+        _current = _seconds;
+    }
+
+    /// <summary>The step waits for the next frame.</summary>
+    protected void WaitFrame() => _current = null;
+
+    public bool MoveNext()
+    {
+        if (_next < 0) return false;
+        _current = null;
+        _next = Step(_next);
+        return _next >= 0;
+    }
+
+    internal StepRoutine Restart()
+    {
+        _next = 0;
+        _current = null;
+        return this;
+    }
+
+    void IEnumerator.Reset() => Restart();
+}
+
+/// <summary>
+/// The runs of one routine of a behaviour that starts it again and again (a slide): a start takes a
+/// routine whose last run is over, with the task record it ran in, and runs it again, so starting
+/// allocates nothing; only runs that overlap (a start while an earlier run still goes on) make another.
+/// The record is the run's while it runs: hold it to stop that run, never to wait on it later.
+/// </summary>
+public sealed class RoutineRuns<T> where T : StepRoutine
+{
+    private readonly Behaviour _owner;
+    private readonly Func<T> _make;
+    private readonly List<T> _kept = new(2);
+
+    /// <summary>The runs of <paramref name="owner"/>'s routine; its first routine and record are made now (make it while loading).</summary>
+    public RoutineRuns(Behaviour owner, Func<T> make)
+    {
+        _owner = owner;
+        _make = make;
+        T first = make();
+        first.Record = new Coroutine(owner);
+        _kept.Add(first);
+        owner.PrepareTasks();
+    }
+
+    /// <summary>Starts a run on the owner, under <paramref name="name"/> for <see cref="Behaviour.StopCoroutine(string)"/>; null when the owner is inactive.</summary>
+    public Coroutine? Start(string? name = null)
+    {
+        for (int i = 0; i < _kept.Count; i++)
+        {
+            T r = _kept[i];
+            if (r.Record is null || r.Record.Idle) return _owner.StartRoutine(r, name);
+        }
+        T made = _make();
+        _kept.Add(made);
+        return _owner.StartRoutine(made, name);
+    }
+}
+
 /// <summary>Finds coroutine and invoke targets by method name, cached per type.</summary>
 internal static class CoroutineMethods
 {
@@ -230,9 +347,10 @@ internal sealed class TaskScheduler
 
     public void Start(Coroutine co)
     {
-        if (co.Owner.OwnerOrNull is { _held: true }) { _held.Add(co); return; }
+        if (co.Owner.OwnerOrNull is { _held: true }) { _held.Add(co); co.Scheduled = true; return; }
         if (!co.Advance(World.Current)) return;
         if (_iterating) _adding.Add(co); else _running.Add(co);
+        co.Scheduled = true;
     }
 
     public void TrackInvoker(Behaviour b)
@@ -251,6 +369,7 @@ internal sealed class TaskScheduler
         _held.Clear();
         foreach (Coroutine co in waiting)
         {
+            co.Scheduled = false;
             if (world is null || co.IsDone || !co.Owner.IsAlive) { co.Stop(); continue; }
             Start(co);
         }
@@ -317,7 +436,15 @@ internal sealed class TaskScheduler
             if (due) co.Advance(world);
         }
         _iterating = false;
-        _running.RemoveAll(static c => c.IsDone);
+        // finished tasks leave in order; their records are free for kept routines from here on
+        int kept = 0;
+        for (int i = 0; i < _running.Count; i++)
+        {
+            Coroutine co = _running[i];
+            if (co.IsDone) co.Scheduled = false;
+            else _running[kept++] = co;
+        }
+        _running.RemoveRange(kept, _running.Count - kept);
         if (_adding.Count > 0) { _running.AddRange(_adding); _adding.Clear(); }
     }
 

@@ -122,30 +122,44 @@ public sealed class InputFeed
         public bool BeganUnpolled, Released;
     }
 
+    private enum GestureKind { Down, Move, Up, KeyUp }
+
+    // One frame's step of a scripted gesture: kept as values, so queueing one makes no closures.
+    private readonly record struct GestureStep(GestureKind Kind, int Id, Vector2 At, KeyCode Key);
+
     private readonly object _gate = new();
     private readonly List<Finger> _fingers = new(4);
     private readonly List<KeyCode> _keyDowns = new(), _keyUps = new();
-    private readonly Queue<Action> _gestureSteps = new();
+    private readonly Queue<GestureStep> _gestureSteps = new();
+    // Records of fingers lifted and forgotten, for the next to go down: a touch in play allocates
+    // nothing. Only this feed ever holds one; the poll hands out copies (Touch).
+    private readonly Stack<Finger> _lifted = new(4);
 
     internal List<Finger> Fingers => _fingers;
 
+    private Finger NewFinger(int id, Vector2 p)
+    {
+        Finger f = _lifted.Count > 0 ? _lifted.Pop() : new Finger();
+        f.Id = id;
+        f.Position = f.LastPolled = p;
+        f.BeganUnpolled = true;
+        f.Released = false;
+        return f;
+    }
+
     public void TouchDown(int fingerId, Vector2 position)
     {
-        lock (_gate)
-        {
-            foreach (Finger f in _fingers) if (f.Id == fingerId && !f.Released) { f.Position = position; return; }
-            _fingers.Add(new Finger { Id = fingerId, Position = position, LastPolled = position, BeganUnpolled = true });
-        }
+        lock (_gate) TouchDownUnlocked(fingerId, position);
     }
 
     public void TouchMove(int fingerId, Vector2 position)
     {
-        lock (_gate) foreach (Finger f in _fingers) if (f.Id == fingerId && !f.Released) f.Position = position;
+        lock (_gate) MoveUnlocked(fingerId, position);
     }
 
     public void TouchUp(int fingerId, Vector2 position)
     {
-        lock (_gate) foreach (Finger f in _fingers) if (f.Id == fingerId && !f.Released) { f.Position = position; f.Released = true; }
+        lock (_gate) UpUnlocked(fingerId, position);
     }
 
     public void KeyDown(KeyCode key) { lock (_gate) _keyDowns.Add(key); }
@@ -157,7 +171,7 @@ public sealed class InputFeed
         lock (_gate)
         {
             _keyDowns.Add(key);
-            _gestureSteps.Enqueue(() => _keyUps.Add(key));
+            _gestureSteps.Enqueue(new GestureStep(GestureKind.KeyUp, 0, default, key));
         }
     }
 
@@ -167,13 +181,10 @@ public sealed class InputFeed
         frames = Math.Max(2, frames);
         lock (_gate)
         {
-            _gestureSteps.Enqueue(() => TouchDownUnlocked(0, from));
+            _gestureSteps.Enqueue(new GestureStep(GestureKind.Down, 0, from, KeyCode.None));
             for (int i = 1; i < frames; i++)
-            {
-                Vector2 p = Vector2.Lerp(from, to, i / (float)(frames - 1));
-                _gestureSteps.Enqueue(() => MoveUnlocked(0, p));
-            }
-            _gestureSteps.Enqueue(() => UpUnlocked(0, to));
+                _gestureSteps.Enqueue(new GestureStep(GestureKind.Move, 0, Vector2.Lerp(from, to, i / (float)(frames - 1)), KeyCode.None));
+            _gestureSteps.Enqueue(new GestureStep(GestureKind.Up, 0, to, KeyCode.None));
         }
     }
 
@@ -182,8 +193,8 @@ public sealed class InputFeed
     {
         lock (_gate)
         {
-            _gestureSteps.Enqueue(() => TouchDownUnlocked(0, at));
-            _gestureSteps.Enqueue(() => UpUnlocked(0, at));
+            _gestureSteps.Enqueue(new GestureStep(GestureKind.Down, 0, at, KeyCode.None));
+            _gestureSteps.Enqueue(new GestureStep(GestureKind.Up, 0, at, KeyCode.None));
         }
     }
 
@@ -193,14 +204,22 @@ public sealed class InputFeed
     {
         lock (_gate)
         {
-            if (_gestureSteps.Count > 0) _gestureSteps.Dequeue()();
+            if (_gestureSteps.Count == 0) return;
+            GestureStep g = _gestureSteps.Dequeue();
+            switch (g.Kind)
+            {
+                case GestureKind.Down: TouchDownUnlocked(g.Id, g.At); break;
+                case GestureKind.Move: MoveUnlocked(g.Id, g.At); break;
+                case GestureKind.Up: UpUnlocked(g.Id, g.At); break;
+                default: _keyUps.Add(g.Key); break;
+            }
         }
     }
 
     private void TouchDownUnlocked(int id, Vector2 p)
     {
         foreach (Finger f in _fingers) if (f.Id == id && !f.Released) { f.Position = p; return; }
-        _fingers.Add(new Finger { Id = id, Position = p, LastPolled = p, BeganUnpolled = true });
+        _fingers.Add(NewFinger(id, p));
     }
 
     private void MoveUnlocked(int id, Vector2 p)
@@ -232,7 +251,7 @@ public sealed class InputFeed
             {
                 Finger f = _fingers[i];
                 // An ended touch is reported once, then forgotten.
-                if (f.Released && !f.BeganUnpolled) { _fingers.RemoveAt(i); continue; }
+                if (f.Released && !f.BeganUnpolled) { _fingers.RemoveAt(i); _lifted.Push(f); continue; }
                 if (f.Released && f.BeganUnpolled)
                 {
                     // Down and up between two polls: report Began now, Ended next frame.

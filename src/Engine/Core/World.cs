@@ -23,7 +23,8 @@ public sealed class World : IDisposable
     public static bool HasCurrent => _current is not null;
 
     private readonly List<GameObject> _all = new(1024);
-    private readonly List<Behaviour?> _update = new(256), _late = new(64), _fixed = new(64);
+    // room for the most behaviours a played scene runs at once, so none of these grows in play
+    private readonly List<Behaviour?> _update = new(1024), _late = new(256), _fixed = new(128);
     private int _updateHoles, _lateHoles, _fixedHoles;
     private readonly List<Behaviour> _pendingStart = new(64);
     private readonly List<EngineObject> _pendingDestroy = new(32);

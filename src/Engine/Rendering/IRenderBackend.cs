@@ -71,9 +71,10 @@ public sealed class RenderView
     /// <summary>Pixels of the target (x and y from the bottom-left corner, width, height) holding every change when <see cref="Change"/> is <see cref="ViewChange.Area"/>; the whole target otherwise.</summary>
     public (int X, int Y, int Width, int Height) ChangedArea;
 
-    public readonly List<RenderBatch> Opaque = new();
-    public readonly List<RenderBatch> Transparent = new();
-    public readonly List<ParticleBuffer> Particles = new();
+    // room for a busy frame's batches, so filling a view grows none in play
+    public readonly List<RenderBatch> Opaque = new(128);
+    public readonly List<RenderBatch> Transparent = new(64);
+    public readonly List<ParticleBuffer> Particles = new(16);
 
     /// <summary>The camera's world-to-view matrix (left-handed, looking down +Z).</summary>
     public Matrix4x4 WorldToView

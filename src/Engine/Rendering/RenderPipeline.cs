@@ -16,8 +16,10 @@ public static class RenderPipeline
     // Each view's batch of one mesh and material is its own from frame to frame, so its arrays
     // grow once to what that mesh needs (shared pooled batches went on growing for minutes).
     private static readonly Dictionary<(int View, long Key), RenderBatch> Owned = new(256);
-    private static readonly List<(int View, long Key)> Unused = new();
+    private static readonly List<(int View, long Key)> Unused = new(256);
     // Batches made ahead and let go, for kinds drawn for the first time: their frame makes none.
+    // A batch let go always comes back here (their number stays at the most ever drawn at once),
+    // so kinds that leave the view and come back take one instead of making another.
     private static readonly Stack<RenderBatch> Spare = MakeSpare();
 
     private static Stack<RenderBatch> MakeSpare()
@@ -27,7 +29,7 @@ public static class RenderPipeline
         return spare;
     }
 
-    private const int SpareBatches = 64;
+    private const int SpareBatches = 256;
     private static int _viewIndex, _fills;
     private static bool _hookFailed;
 
@@ -247,7 +249,7 @@ public static class RenderPipeline
             if (_fills - kv.Value.LastUsed > 600) Unused.Add(kv.Key);
         for (int i = 0; i < Unused.Count; i++)
         {
-            if (Owned.Remove(Unused[i], out RenderBatch? gone) && Spare.Count < SpareBatches) Spare.Push(gone);
+            if (Owned.Remove(Unused[i], out RenderBatch? gone)) Spare.Push(gone);
         }
     }
 
@@ -267,7 +269,7 @@ public static class RenderPipeline
         Records.Clear();
         BatchByKey.Clear();
         Unused.Clear();
-        foreach (RenderBatch b in Owned.Values) if (Spare.Count < SpareBatches) Spare.Push(b);
+        foreach (RenderBatch b in Owned.Values) Spare.Push(b);
         Owned.Clear();
         _viewIndex = 0; _fills = 0;
         _hookFailed = false;

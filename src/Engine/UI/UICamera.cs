@@ -153,14 +153,14 @@ public sealed class UICamera : Behaviour
                         ut.dragStarted = true;
                         Notify(ut.pressed, "OnDragStart", null);
                     }
-                    if (ut.dragStarted) Notify(ut.pressed, "OnDrag", ut.delta);
+                    if (ut.dragStarted) NotifyDrag(ut.pressed, ut.delta);
                     break;
                 case TouchPhase.Ended:
                 case TouchPhase.Canceled:
                     ut.delta = (t.Position - ut.pos) * toVirtual;
                     ut.pos = t.Position;
                     ut.totalDelta += ut.delta;
-                    if (ut.dragStarted && ut.delta != Vector2.Zero) Notify(ut.pressed, "OnDrag", ut.delta);
+                    if (ut.dragStarted && ut.delta != Vector2.Zero) NotifyDrag(ut.pressed, ut.delta);
                     ut.current = Raycast(t.Position);
                     GameObject? pressed = ut.pressed;
                     Notify(pressed, "OnPress", false);
@@ -219,9 +219,21 @@ public sealed class UICamera : Behaviour
 
     private static void Notify(GameObject? go, string method, object? arg)
     {
-        if (go is null || !go.IsAlive || !go.ActiveInHierarchy) return;
-        go.SendMessage(method, arg, SendMessageOptions.DontRequireReceiver);
+        if (!Receives(go)) return;
+        go!.SendMessage(method, arg, SendMessageOptions.DontRequireReceiver);
     }
+
+    // A press, release or hover carries a flag: boxed once for all touches, not at each.
+    private static readonly object True = true, False = false;
+    private static void Notify(GameObject? go, string method, bool arg) => Notify(go, method, arg ? True : False);
+
+    // The delta is boxed only when someone is there to take it (a swipe over the run presses no widget).
+    private static void NotifyDrag(GameObject? go, Vector2 delta)
+    {
+        if (Receives(go)) go!.SendMessage("OnDrag", delta, SendMessageOptions.DontRequireReceiver);
+    }
+
+    private static bool Receives(GameObject? go) => go is not null && go.IsAlive && go.ActiveInHierarchy;
 
     /// <summary>The touchable object at a window point (pixels, y up), or null.</summary>
     public static GameObject? Raycast(Vector2 screen)

@@ -280,8 +280,9 @@ public class PlayerAnimation : Behaviour
 
     // One-shot flags: the grounded pulse runs every grounded frame, so each flag keeps one
     // pending clear instead of a new task per call.
-    private readonly Dictionary<string, float> _pulses = new();
-    private readonly List<string> _pulseKeys = new();
+    // room for the few pulses a figure has at once, so a first strafe or jump grows nothing
+    private readonly Dictionary<string, float> _pulses = new(8);
+    private readonly List<string> _pulseKeys = new(8);
 
     public void playOnce(string eventName)
     {

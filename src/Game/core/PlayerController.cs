@@ -135,6 +135,7 @@ public partial class PlayerController : Behaviour, ITrackRider
         startRotation = Transform.Rotation;
         slideData = new CoroutineData();
         stumbleData = new CoroutineData();
+        _ = Slides;
         InitSpeeds();
         if (infiniteObjectGenerator is not null)
         {
@@ -528,29 +529,48 @@ public partial class PlayerController : Behaviour, ITrackRider
         }
         SetCapsule(true);
         slideData.duration = slideDuration;
-        StartCoroutine("doSlide");
+        StartSlideTask();
     }
 
-    private IEnumerator doSlide()
+    // The timed slide task "doSlide": one kept routine run again at each slide, so a slide allocates nothing.
+    private RoutineRuns<DoSlide>? _slides;
+    private RoutineRuns<DoSlide> Slides => _slides ??= new RoutineRuns<DoSlide>(this, () => new DoSlide(this));
+
+    private void StartSlideTask() => Slides.Start("doSlide");
+
+    private sealed class DoSlide(PlayerController hero) : StepRoutine
     {
-        if (Transform.Position.Y < minHeightForSlide)
+        protected override int Step(int step)
         {
-            slideData.startTime = Time.GameTime;
-            yield return new WaitForSeconds(slideData.duration);
-            GameManager? gm = GameManager.instance;
-            if (Enabled && gm is not null && gm.gameActive)
+            switch (step)
             {
-                playerAnimation?.run();
-                yield return new WaitForSeconds(playerAnimation?.runTransitionTime ?? 0f);
+                case 0:
+                    if (hero.Transform.Position.Y < hero.minHeightForSlide)
+                    {
+                        hero.slideData.startTime = Time.GameTime;
+                        WaitSeconds(hero.slideData.duration);
+                        return 1;
+                    }
+                    hero.isSliding = false;
+                    // too high to slide: the running capsule comes back with the flag
+                    hero.SetCapsule(false);
+                    WaitFrame();
+                    return 3;
+                case 1:
+                    if (hero.Enabled && GameManager.instance is { gameActive: true })
+                    {
+                        hero.playerAnimation?.run();
+                        WaitSeconds(hero.playerAnimation?.runTransitionTime ?? 0f);
+                        return 2;
+                    }
+                    hero.stopSlide(false);
+                    return End;
+                case 2:
+                    hero.stopSlide(false);
+                    return End;
+                default:
+                    return End;
             }
-            stopSlide(false);
-        }
-        else
-        {
-            isSliding = false;
-            // too high to slide: the running capsule comes back with the flag
-            SetCapsule(false);
-            yield return null;
         }
     }
 
@@ -603,7 +623,7 @@ public partial class PlayerController : Behaviour, ITrackRider
             if (_slideWasRunning)
             {
                 _slideWasRunning = false;
-                StartCoroutine("doSlide");
+                StartSlideTask();
             }
         }
     }

@@ -83,6 +83,9 @@ public sealed class PowerUpManager : Behaviour
         // The missions read the same upgrade levels the durations use (0 magnet, 1 doubler, 2 shield, 3 speed).
         MissionManager.UpgradeLevelReader = static entry => UpgradeData.instance.At(entry)?.getUpgradelevel() ?? -1;
         if (GameObject.GetComponent<FlyCoinsManager>() is null) GameObject.AddComponent<FlyCoinsManager>();
+        // the power-up tasks' routines made while loading
+        _ = Runs;
+        _ = OverActions;
     }
 
     protected override void OnDestroy()
@@ -274,7 +277,7 @@ public sealed class PowerUpManager : Behaviour
             }
         }
         StopCoroutine("runPowerUp");
-        StartCoroutine("runPowerUp");
+        StartRunPowerUp();
     }
 
     private void ShowTimer(string icon)
@@ -319,84 +322,119 @@ public sealed class PowerUpManager : Behaviour
 
     // ================= the timed task =================
 
-    private IEnumerator runPowerUp()
+    // The timed task "runPowerUp" (a flight's sequence within it): one kept routine run again at each
+    // pick-up, so a power-up allocates nothing.
+    private RoutineRuns<RunPowerUp>? _runs;
+    private RoutineRuns<RunPowerUp> Runs => _runs ??= new RoutineRuns<RunPowerUp>(this, () => new RunPowerUp(this));
+
+    private void StartRunPowerUp() => Runs.Start("runPowerUp");
+
+    private sealed class RunPowerUp(PowerUpManager m) : StepRoutine
     {
-        if (activeSpecialPowerUp != PowerUpTypes.None)
+        private const int Protected = 1, Ends = 2, HoverEnds = 3, Flight = 10, Landing = 11, Landed = 12, FlightEnds = 13;
+        // the flight's kind, as it was when the flight began
+        private PowerUpTypes _flight;
+
+        protected override int Step(int step)
         {
-            // Only flights keep their own time during a special power-up; the rest end with it.
-            switch (activePowerUp)
+            switch (step)
             {
-                case PowerUpTypes.JetPack:
-                case PowerUpTypes.Sleigh:
-                    m_pauseCheck = true;
-                    activePowerUpData.startTime = Time.GameTime;
-                    yield return FlightSequence(activePowerUp);
-                    break;
-                case PowerUpTypes.Matki:
-                    yield return FlightSequence(activePowerUp);
+                case 0:
+                    if (m.activeSpecialPowerUp != PowerUpTypes.None)
+                    {
+                        // Only flights keep their own time during a special power-up; the rest end with it.
+                        switch (m.activePowerUp)
+                        {
+                            case PowerUpTypes.JetPack:
+                            case PowerUpTypes.Sleigh:
+                                m.m_pauseCheck = true;
+                                m.activePowerUpData.startTime = Time.GameTime;
+                                return BeginFlight();
+                            case PowerUpTypes.Matki:
+                                return BeginFlight();
+                        }
+                        return End;
+                    }
+                    m.m_pauseCheck = true;
+                    m.activePowerUpData.startTime = Time.GameTime;
+                    float duration = m.activePowerUpData.duration;
+                    switch (m.activePowerUp)
+                    {
+                        case PowerUpTypes.Invincibility:
+                        case PowerUpTypes.SpeedIncrease:
+                        case PowerUpTypes.HeadStart:
+                        case PowerUpTypes.MegaHeadStart:
+                        case PowerUpTypes.Revive:
+                            WaitSeconds(duration - m.Blink_Time + 0.1f);
+                            return Protected;
+                        case PowerUpTypes.JetPack:
+                        case PowerUpTypes.Sleigh:
+                        case PowerUpTypes.Matki:
+                            return BeginFlight();
+                        case PowerUpTypes.HoverBoard:
+                            WaitSeconds(duration);
+                            return HoverEnds;
+                        default:
+                            WaitSeconds(duration);
+                            return Ends;
+                    }
+                case Protected:
+                    if (Player is { blinkPlayer: false } p) p.ActivatePlayerBlink();
+                    WaitSeconds(m.Blink_Time);
+                    return Ends;
+                case Ends:
+                    m.deactivatePowerUp();
+                    return End;
+                case HoverEnds:
+                    Hero?.ActivateHoverBoard(false);
+                    m.deactivatePowerUp();
+                    return End;
+                case Landing:
+                    return Land();
+                case Landed:
+                    if (Player is { blinkPlayer: false } blinking) blinking.ActivatePlayerBlink();
+                    m.ispowerupActive = false;
+                    WaitSeconds(m.Blink_Time);
+                    return FlightEnds;
+                case FlightEnds:
+                    if (QualityLevel.GlobalMaximumShaderLOD > 300) Hero?.ActivateBlobShadow(true);
+                    m.rightPanelEnabled = true;
+                    m.deactivatePowerUp();
+                    return End;
+                default:
+                    return End;
+            }
+        }
+
+        /// <summary>A flight: its time, then the obstacles ahead go, the rig comes off, the hero lands and blinks.</summary>
+        private int BeginFlight()
+        {
+            _flight = m.activePowerUp;
+            WaitSeconds(m.activePowerUpData.duration);
+            return Landing;
+        }
+
+        private int Land()
+        {
+            // the platforms he lands on are cleared of what could hit him
+            if (m.gameManager is not null) m.gameManager.ClearFrontObstacles();
+            PlayerController? hero = Hero;
+            switch (_flight)
+            {
+                case PowerUpTypes.JetPack: hero?.ActivatePellinoWings(false); break;
+                case PowerUpTypes.Sleigh: hero?.ActivateSleigh(false); break;
+                default:
+                    hero?.ShowTransition();
+                    hero?.EnableDisablePlayer(true);
+                    m.festivalBarShown = false;
+                    hero?.ActivatePellinoFlightMode(false);
                     break;
             }
-            yield break;
+            FlyCoinsManager.instance?.ActivateSkyCoins(false);
+            if (_flight != PowerUpTypes.Matki && m.gameManager is not null) m.gameManager.portalCoinEntry = false;
+            WaitSeconds(m.landingTime);
+            return Landed;
         }
-        m_pauseCheck = true;
-        activePowerUpData.startTime = Time.GameTime;
-        float duration = activePowerUpData.duration;
-        switch (activePowerUp)
-        {
-            case PowerUpTypes.Invincibility:
-            case PowerUpTypes.SpeedIncrease:
-            case PowerUpTypes.HeadStart:
-            case PowerUpTypes.MegaHeadStart:
-            case PowerUpTypes.Revive:
-                yield return new WaitForSeconds(duration - Blink_Time + 0.1f);
-                if (Player is { blinkPlayer: false } p) p.ActivatePlayerBlink();
-                yield return new WaitForSeconds(Blink_Time);
-                deactivatePowerUp();
-                break;
-            case PowerUpTypes.JetPack:
-            case PowerUpTypes.Sleigh:
-            case PowerUpTypes.Matki:
-                yield return FlightSequence(activePowerUp);
-                break;
-            case PowerUpTypes.HoverBoard:
-                yield return new WaitForSeconds(duration);
-                Hero?.ActivateHoverBoard(false);
-                deactivatePowerUp();
-                break;
-            default:
-                yield return new WaitForSeconds(duration);
-                deactivatePowerUp();
-                break;
-        }
-    }
-
-    /// <summary>A flight: its time, then the obstacles ahead go, the rig comes off, the hero lands and blinks.</summary>
-    private IEnumerator FlightSequence(PowerUpTypes type)
-    {
-        yield return new WaitForSeconds(activePowerUpData.duration);
-        // the platforms he lands on are cleared of what could hit him
-        if (gameManager is not null) gameManager.ClearFrontObstacles();
-        PlayerController? hero = Hero;
-        switch (type)
-        {
-            case PowerUpTypes.JetPack: hero?.ActivatePellinoWings(false); break;
-            case PowerUpTypes.Sleigh: hero?.ActivateSleigh(false); break;
-            default:
-                hero?.ShowTransition();
-                hero?.EnableDisablePlayer(true);
-                festivalBarShown = false;
-                hero?.ActivatePellinoFlightMode(false);
-                break;
-        }
-        FlyCoinsManager.instance?.ActivateSkyCoins(false);
-        if (type != PowerUpTypes.Matki && gameManager is not null) gameManager.portalCoinEntry = false;
-        yield return new WaitForSeconds(landingTime);
-        if (Player is { blinkPlayer: false } p) p.ActivatePlayerBlink();
-        ispowerupActive = false;
-        yield return new WaitForSeconds(Blink_Time);
-        if (QualityLevel.GlobalMaximumShaderLOD > 300) hero?.ActivateBlobShadow(true);
-        rightPanelEnabled = true;
-        deactivatePowerUp();
     }
 
     // ================= ending =================
@@ -411,7 +449,7 @@ public sealed class PowerUpManager : Behaviour
         {
             AIBrain.instance?.RunFar();
             if (_afterBlink is not null) StopCoroutine(_afterBlink);
-            _afterBlink = StartCoroutine(PowerupOverAction());
+            _afterBlink = OverActions.Start();
             Hero?.ResetColliderWhenPowerupDeactivated();
         }
         else player?.DeActivatePlayerBlink(true);
@@ -444,13 +482,24 @@ public sealed class PowerUpManager : Behaviour
     }
 
     /// <summary>After a protecting power-up the hero blinks, and so cannot be hurt, a little longer.</summary>
-    private IEnumerator PowerupOverAction()
+    private RoutineRuns<PowerupOverAction>? _overActions;
+    private RoutineRuns<PowerupOverAction> OverActions => _overActions ??= new RoutineRuns<PowerupOverAction>(this, () => new PowerupOverAction(this));
+
+    private sealed class PowerupOverAction(PowerUpManager m) : StepRoutine
     {
-        Player?.ActivatePlayerBlink();
-        rightPanelEnabled = true;
-        yield return new WaitForSeconds(Blink_Time);
-        Player?.DeActivatePlayerBlink(true);
-        _afterBlink = null;
+        protected override int Step(int step)
+        {
+            if (step == 0)
+            {
+                Player?.ActivatePlayerBlink();
+                m.rightPanelEnabled = true;
+                WaitSeconds(m.Blink_Time);
+                return 1;
+            }
+            Player?.DeActivatePlayerBlink(true);
+            m._afterBlink = null;
+            return End;
+        }
     }
 
     public void deactivatePowerUpHeadStart() => deactivatePowerUp();
@@ -592,7 +641,7 @@ public sealed class PowerUpManager : Behaviour
         if (special == SpecialPowerUpTypes.HoverBoard)
         {
             if (_afterBlink is not null) StopCoroutine(_afterBlink);
-            _afterBlink = StartCoroutine(PowerupOverAction());
+            _afterBlink = OverActions.Start();
         }
         PlayerController? hero = Hero;
         hero?.ResetColliderWhenPowerupDeactivated();
@@ -634,7 +683,7 @@ public sealed class PowerUpManager : Behaviour
         }
         else if (!m_pauseCheck)
         {
-            StartCoroutine("runPowerUp");
+            StartRunPowerUp();
         }
     }
 

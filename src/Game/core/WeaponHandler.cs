@@ -32,8 +32,13 @@ public class WeaponHandler : Behaviour
             GameObject copy = Instantiate(throwableTemplate, _parent);
             copy.Transform.LocalRotation = Quaternion.Identity;
             copy.Transform.LocalPosition = Vector3.Zero;
-            if (copy.GetComponent<ThrowableObject>() is { } t) _PoolObjects.Add(t);
-            else Debug.LogError("WeaponHandler: the throwable template has no ThrowableObject");
+            if (copy.GetComponent<ThrowableObject>() is not { } t)
+            {
+                Debug.LogError("WeaponHandler: the throwable template has no ThrowableObject");
+                continue;
+            }
+            t.PrepareReturn();
+            _PoolObjects.Add(t);
         }
     }
 
@@ -133,12 +138,27 @@ public class ThrowableObject : Behaviour
         }
     }
 
-    protected override void OnEnable() => StartCoroutine(ReturnAfterReset());
+    /// <summary>Its return to stand-by made ahead (the pool is filled while loading), so a first throw allocates nothing either.</summary>
+    internal void PrepareReturn() => _ = Returns;
 
-    private IEnumerator ReturnAfterReset()
+    protected override void OnEnable() => Returns.Start();
+
+    // Back to stand-by after the reset time: one kept routine run again at each throw, so a throw allocates nothing.
+    private RoutineRuns<ReturnAfterReset>? _returns;
+    private RoutineRuns<ReturnAfterReset> Returns => _returns ??= new RoutineRuns<ReturnAfterReset>(this, () => new ReturnAfterReset(this));
+
+    private sealed class ReturnAfterReset(ThrowableObject thrown) : StepRoutine
     {
-        yield return new WaitForSeconds(_resetTime);
-        WeaponState = eWeaponState.StandBy;
+        protected override int Step(int step)
+        {
+            if (step == 0)
+            {
+                WaitSeconds(thrown._resetTime);
+                return 1;
+            }
+            thrown.WeaponState = eWeaponState.StandBy;
+            return End;
+        }
     }
 
     protected override void Update()

@@ -57,6 +57,7 @@ public class AICharacterController : Behaviour
         startPosition = Transform.Position;
         startRotation = Transform.Rotation;
         slideData = new CoroutineData();
+        _ = Slides;
         forwardSpeeds.init();
         forwardSpeeds.getMinMaxValue(out minForwardSpeed, out maxForwardSpeed);
         forwardSpeedDelta = maxForwardSpeed - minForwardSpeed;
@@ -150,8 +151,14 @@ public class AICharacterController : Behaviour
         }
         SetCollider(COLLIDER_HEIGHT_DO_SLIDE, COLLIDER_CENETR_DO_SLIDE);
         slideData.duration = slideDuration;
-        _slideTask = StartCoroutine(doSlide());
+        _slideTask = StartSlideTask();
     }
+
+    // The timed slide task "doSlide": one kept routine run again at each slide, so a slide allocates nothing.
+    private RoutineRuns<DoSlide>? _slides;
+    private RoutineRuns<DoSlide> Slides => _slides ??= new RoutineRuns<DoSlide>(this, () => new DoSlide(this));
+
+    private Coroutine? StartSlideTask() => Slides.Start("doSlide");
 
     private void SetCollider(float height, Vector3 centre)
     {
@@ -160,17 +167,35 @@ public class AICharacterController : Behaviour
         capsuleCollider.Center = centre;
     }
 
-    public System.Collections.IEnumerator doSlide()
+    private sealed class DoSlide(AICharacterController body) : StepRoutine
     {
-        slideData.startTime = Time.GameTime;
-        yield return new WaitForSeconds(slideData.duration);
-        if (Enabled && GameActive)
+        protected override int Step(int step)
         {
-            playerAnimation?.run();
-            yield return new WaitForSeconds(playerAnimation?.runTransitionTime ?? 0f);
+            switch (step)
+            {
+                case 0:
+                    body.slideData.startTime = Time.GameTime;
+                    WaitSeconds(body.slideData.duration);
+                    return 1;
+                case 1:
+                    if (body.Enabled && GameActive)
+                    {
+                        body.playerAnimation?.run();
+                        WaitSeconds(body.playerAnimation?.runTransitionTime ?? 0f);
+                        return 2;
+                    }
+                    return Finish();
+                default:
+                    return Finish();
+            }
         }
-        _slideTask = null;
-        stopSlide(false);
+
+        private int Finish()
+        {
+            body._slideTask = null;
+            body.stopSlide(false);
+            return End;
+        }
     }
 
     public void stopSlide(bool force)
@@ -196,7 +221,7 @@ public class AICharacterController : Behaviour
         else
         {
             Enabled = true;
-            if (isSliding && _slideTask is null) _slideTask = StartCoroutine(doSlide());
+            if (isSliding && _slideTask is null) _slideTask = StartSlideTask();
         }
     }
 

@@ -89,6 +89,7 @@ public class AIMotor : Behaviour, LanePlanner.IMoves
         startPosition = Transform.LocalPosition;
         startRotation = Transform.LocalRotation;
         slideData = new CoroutineData();
+        _ = Slides;
         ResetValues(false);
         Enabled = true;
         if (_game is not null)
@@ -266,18 +267,27 @@ public class AIMotor : Behaviour, LanePlanner.IMoves
         SetCollider(SlideColliderHeight, SlideColliderCenter);
         slideData ??= new CoroutineData();
         slideData.duration = slideDuration;
-        StartCoroutine("doSlide");
+        Slides.Start("doSlide");
     }
 
-    private IEnumerator doSlide()
+    // The timed slide task "doSlide": one kept routine run again at each slide, so a slide allocates nothing.
+    private RoutineRuns<DoSlide>? _slides;
+    private RoutineRuns<DoSlide> Slides => _slides ??= new RoutineRuns<DoSlide>(this, () => new DoSlide(this));
+
+    private sealed class DoSlide(AIMotor motor) : StepRoutine
     {
-        if (Transform.LocalPosition.Y < minHeightForSlide && slideData is not null)
+        protected override int Step(int step)
         {
-            slideData.startTime = Time.GameTime;
-            yield return new WaitForSeconds(slideData.duration);
-            stopSlide(false);
+            if (step == 0 && motor.Transform.LocalPosition.Y < motor.minHeightForSlide && motor.slideData is { } data)
+            {
+                data.startTime = Time.GameTime;
+                WaitSeconds(data.duration);
+                return 1;
+            }
+            if (step == 0) motor.isSliding = false;
+            else motor.stopSlide(false);
+            return End;
         }
-        else isSliding = false;
     }
 
     public void stopSlide(bool force)

@@ -12,7 +12,16 @@ public sealed class NextBotPanel
 {
     private readonly GameManager gm;
 
-    public NextBotPanel(GameManager owner) => gm = owner;
+    public NextBotPanel(GameManager owner)
+    {
+        gm = owner;
+        _slides = new RoutineRuns<FriendPanel>(owner, () => new FriendPanel(this));
+    }
+
+    // the panel's slide, one kept routine run again at each bot passed, so a pass allocates no task
+    private readonly RoutineRuns<FriendPanel> _slides;
+    // each bot's initial, worked out once
+    private readonly Dictionary<string, string> _initials = new(StringComparer.Ordinal);
 
     public GameObject? NoLoginFriendsObject;
     public UILabel? FriendScore, botName, botInitial;
@@ -41,7 +50,7 @@ public sealed class NextBotPanel
         if (gm.bBotPanelAnimationIsOn) return;
         gm.playerIndex = board.GetNextFriend();
         if (gm.playerIndex == -1) NoLoginFriendsObject?.SetActive(false);
-        else if (gm.IsActiveAndEnabled) gm.StartCoroutine(FriendPanelAnimation());
+        else if (gm.IsActiveAndEnabled) _slides.Start();
     }
 
     /// <summary>The panel back at its place (a run's start).</summary>
@@ -62,22 +71,46 @@ public sealed class NextBotPanel
     }
 
     /// <summary>The panel slides off the right edge, takes the new bot and slides back.</summary>
-    public IEnumerator FriendPanelAnimation()
+    public IEnumerator FriendPanelAnimation() => new FriendPanel(this);
+
+    private sealed class FriendPanel(NextBotPanel p) : StepRoutine
     {
-        gm.bBotPanelAnimationIsOn = true;
-        if (NoLoginFriendsObject is { } panel)
+        protected override int Step(int step)
         {
-            Vector3 home = noLoginFriendsPosition;
-            // past the window's right edge from wherever the card is pinned
-            float off = (UIRoot.Find(panel.Transform)?.VisibleSize.X ?? Screen.Width) + 200f;
-            TweenPosition.Begin(panel, 0.5f, new Vector3(home.X + off, home.Y, home.Z));
-            yield return new WaitForSeconds(0.5f);
-            GetFriendsData();
-            TweenPosition.Begin(panel, 0.5f, home);
-            yield return new WaitForSeconds(0.5f);
+            GameManager gm = p.gm;
+            switch (step)
+            {
+                case 0:
+                    gm.bBotPanelAnimationIsOn = true;
+                    if (p.NoLoginFriendsObject is { } panel)
+                    {
+                        Vector3 home = p.noLoginFriendsPosition;
+                        // past the window's right edge from wherever the card is pinned
+                        float off = (UIRoot.Find(panel.Transform)?.VisibleSize.X ?? Screen.Width) + 200f;
+                        TweenPosition.Begin(panel, 0.5f, new Vector3(home.X + off, home.Y, home.Z));
+                        WaitSeconds(0.5f);
+                        return 1;
+                    }
+                    p.GetFriendsData();
+                    gm.bBotPanelAnimationIsOn = false;
+                    return End;
+                case 1:
+                    p.GetFriendsData();
+                    if (p.NoLoginFriendsObject is { } back) TweenPosition.Begin(back, 0.5f, p.noLoginFriendsPosition);
+                    WaitSeconds(0.5f);
+                    return 2;
+                default:
+                    gm.bBotPanelAnimationIsOn = false;
+                    return End;
+            }
         }
-        else GetFriendsData();
-        gm.bBotPanelAnimationIsOn = false;
+    }
+
+    private string Initial(string? name)
+    {
+        string key = name ?? "";
+        if (!_initials.TryGetValue(key, out string? initial)) _initials[key] = initial = GUIManager.InitialOf(key);
+        return initial;
     }
 
     /// <summary>Fills the panel: the player's own best for index -1, else that bot of the board without login.</summary>
@@ -103,6 +136,6 @@ public sealed class NextBotPanel
         if (botName is not null) botName.Text = bot.name;
         object? picture = board.Texture(index);
         if (FriendPic is not null) FriendPic.MainTexture = picture;
-        if (botInitial is not null) botInitial.Text = picture is null ? GUIManager.InitialOf(bot.name) : "";
+        if (botInitial is not null) botInitial.Text = picture is null ? Initial(bot.name) : "";
     }
 }

@@ -362,6 +362,12 @@ public partial class InfiniteObjectGenerator : Behaviour
         LevelDesign level = helper.levelDesign;
         List<PlatformGroupNodeData> nodes = level.platformCanvasData.nodes;
         if (nodes.Count == 0 || level.platformDatas.Count == 0) return null;
+        if (!ReferenceEquals(level, _spotsSizedFor))
+        {
+            _spotsSizedFor = level;
+            _mostSpots = 0;
+            foreach (PlatformData d in level.platformDatas) _mostSpots = Math.Max(_mostSpots, d.spawnablePositions.Count);
+        }
         if (activeNodeIndex == -1)
         {
             // The run director's flag: once the tutorial has ended, later runs start from a start node.
@@ -395,10 +401,17 @@ public partial class InfiniteObjectGenerator : Behaviour
     private static PlatformData? DesignAt(LevelDesign level, int index) =>
         index >= 0 && index < level.platformDatas.Count ? level.platformDatas[index] : null;
 
-    private static void TakeDesign(PlatformObject platform, PlatformData design)
+    // the most free spots any design of the level gives a platform: each copy's list is made that
+    // large the first time, so no later design grows it in a run
+    private LevelDesign? _spotsSizedFor;
+    private int _mostSpots;
+
+    private void TakeDesign(PlatformObject platform, PlatformData design)
     {
         PlatformData own = platform.platformData ??= new PlatformData();
         own.spawnablePositionsAvailable.Clear();
+        if (own.spawnablePositionsAvailable.Capacity < design.spawnablePositions.Count)
+            own.spawnablePositionsAvailable.Capacity = Math.Max(_mostSpots, design.spawnablePositions.Count);
         own.name = design.name;
         own.platformObject = design.platformObject;
         own.coinGroupPositions = design.coinGroupPositions;

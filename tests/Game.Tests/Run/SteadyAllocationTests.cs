@@ -1,4 +1,5 @@
 using Brakkon;
+using Brakkon.Engine.UI;
 
 namespace Brakkon.Tests.Run;
 
@@ -42,5 +43,123 @@ public class SteadyAllocationTests
         ran = h.Game.playerController!.GetTotalMovedDistance() - ran;
         Assert.True(ran > 25f, $"the hero ran only {ran} m ({bytes} B)");
         Assert.Equal(0, bytes);
+    }
+
+    [Fact]
+    public void A_played_in_runs_swipes_slides_and_taps_allocate_nothing()
+    {
+        using var h = new GameHarness(new GameHarness.Options { Returning = true, Sound = true });
+        h.ToMenu();
+        AutoPlayer player = new GameObject("AutoPlayer").AddComponent<AutoPlayer>();
+        player.mistakeChance = 0f;
+        h.ToRun();
+        var taps = new Taps(h.Host.Input);
+        // warm-up: every kind of move made and the weapons thrown, then a while on
+        int warm = 0;
+        while (!(player.slides > 0 && player.jumps > 0 && player.laneChanges > 0 && taps.Lifted >= 6) && warm++ < 60 * GameHarness.Fps)
+        {
+            h.AwaitReplies();
+            taps.Frame(warm);
+            h.Host.Step();
+        }
+        for (int i = 0; i < 600; i++) { h.AwaitReplies(); taps.Frame(i); h.Host.Step(); }
+        Assert.True(h.Game.gameActive, h.Where());
+        var moves = (player.slides, player.laneChanges, taps.Lifted);
+        PlayerController hero = h.Game.playerController!;
+        float ran = hero.GetTotalMovedDistance();
+        // The frames where a move is made: a finger goes down, moves or lifts (the autoplayer's
+        // strokes, the taps and their throws), a slide begins or ends.
+        long bytes = 0;
+        int frames = 0;
+        for (int i = 0; i < 1800; i++)
+        {
+            h.AwaitReplies();
+            bool sliding = hero.isSliding;
+            int swipes = player.swipes;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            bool tapped = taps.Frame(i);
+            h.Host.Step();
+            long made = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (tapped || player.swipes != swipes || hero.isSliding != sliding || Input.TouchCount > 0)
+            {
+                bytes += made;
+                frames++;
+            }
+        }
+        Assert.True(h.Game.gameActive && h.Gui.guiState == GUIState.InGame, h.Where());
+        ran = hero.GetTotalMovedDistance() - ran;
+        // the stretch held slides, lane changes and taps, each tap down and up
+        Assert.True(player.slides > moves.slides && player.laneChanges > moves.laneChanges, $"slides {player.slides - moves.slides}, lane changes {player.laneChanges - moves.laneChanges}");
+        Assert.True(taps.Lifted - moves.Lifted >= 20, $"{taps.Lifted - moves.Lifted} taps");
+        Assert.True(ran > 300f, $"the hero ran only {ran} m");
+        Assert.True(frames > 100, $"only {frames} frames of moves");
+        Assert.Equal(0, bytes);
+    }
+
+    // A finger lifted and another put down before the next poll: the lifted one's record goes back
+    // for reuse only once its end was reported, so the end keeps its own finger and point, the new
+    // touch begins where it went down, and the run acts on both.
+    [Theory]
+    [InlineData(true)]    // the second finger goes down on the frame the first lifts
+    [InlineData(false)]   // the second finger goes down the frame after
+    public void A_finger_record_reused_never_changes_a_touch_already_handed_out(bool sameFrame)
+    {
+        using var h = new GameHarness(new GameHarness.Options { Returning = true });
+        h.ToRun();
+        h.RunFrames(30);
+        InputFeed feed = h.Host.Input;
+        PlayerController hero = h.Game.playerController!;
+        var centre = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.5f);
+        var stroke = new[] { centre, centre + new Vector2(-60, 0), centre + new Vector2(-120, 0) };
+        var tap = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.3f);
+        var seen = new List<Touch>();
+        void Frame()
+        {
+            h.Step();
+            for (int i = 0; i < Input.TouchCount; i++) seen.Add(Input.GetTouch(i));
+        }
+        feed.TouchDown(7, stroke[0]); Frame();
+        feed.TouchMove(7, stroke[1]); Frame();
+        feed.TouchMove(7, stroke[2]); Frame();
+        Assert.Equal(SlotPosition.Left, hero.currentSlotPosition);
+        feed.TouchUp(7, stroke[2]);
+        if (!sameFrame) Frame();
+        feed.TouchDown(3, tap); Frame();
+        feed.TouchUp(3, tap); Frame();
+        Frame();
+        var phases = seen.Select(t => (t.FingerId, t.Phase, t.Position)).ToList();
+        var expected = new List<(int, TouchPhase, Vector2)>
+        {
+            (7, TouchPhase.Began, stroke[0]), (7, TouchPhase.Moved, stroke[1]), (7, TouchPhase.Moved, stroke[2]),
+            (7, TouchPhase.Ended, stroke[2]), (3, TouchPhase.Began, tap), (3, TouchPhase.Ended, tap),
+        };
+        Assert.Equal(expected, phases);
+        // the stroke moved the hero one lane, and the lifted record served the tap's finger: no new one
+        Assert.Equal(SlotPosition.Left, hero.currentSlotPosition);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        feed.TouchDown(4, tap);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        feed.TouchUp(4, tap);
+        h.RunFrames(2);
+    }
+
+    // A finger of the test's own (the player's other hand) tapping the road every second, while no
+    // other finger is down: down on one frame, up on the next.
+    private sealed class Taps(InputFeed feed)
+    {
+        private const int Finger = 3;
+        private readonly Vector2 _road = new(Screen.Width * 0.5f, Screen.Height * 0.35f);
+        private bool _down;
+        public int Lifted { get; private set; }
+
+        /// <summary>This frame's part of the tapping; whether the finger went down or up.</summary>
+        public bool Frame(int i)
+        {
+            if (_down) { feed.TouchUp(Finger, _road); _down = false; Lifted++; return true; }
+            if (i % 61 != 0 || Input.TouchCount > 0 || feed.HasPendingGestures) return false;
+            feed.TouchDown(Finger, _road);
+            _down = true;
+            return true;
+        }
     }
 }
