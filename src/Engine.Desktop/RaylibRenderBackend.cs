@@ -83,9 +83,9 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     /// Quads a buffer of the ring holds. A flush seldom carries more than a few hundred (each
     /// label or sprite texture is a draw of its own, and a batch flushes at 256 draws); a fuller
     /// buffer just flushes into the next one. Every buffer is held twice, in raylib's arrays and
-    /// in the renderer's copy: at 4096 quads the ring took 40 MB, at this size a quarter.
+    /// in the renderer's copy: at 4096 quads the ring took 40 MB, at 1024 10 MB, at this size 2.5.
     /// </summary>
-    internal const int BatchQuads = 1024;
+    internal const int BatchQuads = 256;
     private RenderTexture2D _screen;
     private Matrix4x4[] _particleInstances = new Matrix4x4[256];
     private int _screenW, _screenH;
