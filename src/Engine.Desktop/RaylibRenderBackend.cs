@@ -705,9 +705,9 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     }
 
     /// <summary>
-    /// The welding's working arrays and table, kept from one mesh to the next: a scene's load
-    /// welds thousands of meshes, and a table and arrays made for each were about 20 MB of
-    /// garbage the load left committed. Let go once the scene has settled (<see cref="ReleaseScratch"/>).
+    /// The welding's working arrays and table, kept from one mesh to the next: the main scene's
+    /// load welds over 300 meshes, and a table and arrays made for each raised the managed heap's
+    /// peak while loading by about 5 MB. Let go once the scene has settled (<see cref="ReleaseScratch"/>).
     /// </summary>
     private sealed class WeldScratch
     {
