@@ -215,11 +215,14 @@ public sealed class DesktopHost : IDisposable
     /// garbage and free space behind (templates copied, files read, meshes built; after the main
     /// scene 6 to 9 MB of a 35 MB heap) that steady play, allocating almost nothing, would keep
     /// for minutes. It lands on the frame that prepares the rest of the scene's meshes, already a long one.
+    /// An aggressive one: the space the load's garbage took is handed back to the system too (a
+    /// forced collection kept it committed for the next allocations, about 19 MB for the main scene).
     /// </summary>
-    private static void CompactAfterLoad()
+    private void CompactAfterLoad()
     {
+        _render?.ReleaseScratch();
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     private readonly int[] _frameTimes = new int[2001]; // tenths of a millisecond, the last bin is 200 ms and more

@@ -83,9 +83,9 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     /// Quads a buffer of the ring holds. A flush seldom carries more than a few hundred (each
     /// label or sprite texture is a draw of its own, and a batch flushes at 256 draws); a fuller
     /// buffer just flushes into the next one. Every buffer is held twice, in raylib's arrays and
-    /// in the renderer's copy: at 4096 quads the ring took 40 MB, at this size a quarter.
+    /// in the renderer's copy: at 4096 quads the ring took 40 MB, at 1024 10 MB, at this size 2.5.
     /// </summary>
-    internal const int BatchQuads = 1024;
+    internal const int BatchQuads = 256;
     private RenderTexture2D _screen;
     private Matrix4x4[] _particleInstances = new Matrix4x4[256];
     private int _screenW, _screenH;
@@ -783,7 +783,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     /// vertices, not six: the software renderer's cost is mostly per vertex). Meshes too big
     /// for 16-bit indices go unindexed.
     /// </summary>
-    private static RlMesh Build(Mesh mesh, out int vertexCount)
+    private RlMesh Build(Mesh mesh, out int vertexCount)
     {
         int[] tris = mesh.Triangles;
         var verts = mesh.Vertices; var norms = mesh.Normals; var cols = mesh.Colors; var uvs = mesh.Uv;
@@ -793,13 +793,13 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         if (vertexCount == 0) return rl;
 
         // Corner order reversed per triangle: ours wind clockwise from the front, GL culls those.
-        var corners = new int[tris.Length];
+        WeldScratch w = _weld ??= new WeldScratch();
+        int[] corners = w.Corners(tris.Length), remap = w.Remap(tris.Length);
         for (int i = 0; i < tris.Length; i += 3) { corners[i] = tris[i]; corners[i + 1] = tris[i + 2]; corners[i + 2] = tris[i + 1]; }
 
-        var unique = new Dictionary<(Vector3, Vector3, Color32, Vector2), int>();
-        var order = new List<int>(tris.Length);
-        var remap = new int[corners.Length];
-        for (int i = 0; i < corners.Length; i++)
+        var unique = w.Unique; unique.Clear();
+        var order = w.Order; order.Clear();
+        for (int i = 0; i < tris.Length; i++)
         {
             int v = corners[i];
             var key = (verts[v], hasN ? norms[v] : Vector3.UnitY, hasC ? cols[v] : new Color32(255, 255, 255, 255), hasUv ? uvs[v] : Vector2.Zero);
@@ -807,9 +807,9 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             remap[i] = slot;
         }
         bool indexed = order.Count <= ushort.MaxValue;
-        int n = indexed ? order.Count : corners.Length;
+        int n = indexed ? order.Count : tris.Length;
         rl.VertexCount = n;
-        rl.TriangleCount = corners.Length / 3;
+        rl.TriangleCount = tris.Length / 3;
         rl.Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
         rl.Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
         rl.TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float)));
@@ -828,8 +828,8 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         }
         if (indexed)
         {
-            rl.Indices = (ushort*)Raylib.MemAlloc((uint)(corners.Length * sizeof(ushort)));
-            for (int i = 0; i < corners.Length; i++) rl.Indices[i] = (ushort)remap[i];
+            rl.Indices = (ushort*)Raylib.MemAlloc((uint)(tris.Length * sizeof(ushort)));
+            for (int i = 0; i < tris.Length; i++) rl.Indices[i] = (ushort)remap[i];
         }
         Raylib.UploadMesh(ref rl, false);
         // The GL buffers hold the vertices from now on: raylib's copies of them would only sit in
@@ -843,11 +843,30 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         return rl;
     }
 
-    private static RlMesh UploadQuad()
+    private RlMesh UploadQuad()
     {
         var m = MeshFactory.Quad(1, 1);
         return Build(m, out _);
     }
+
+    /// <summary>
+    /// The welding's working arrays and table, kept from one mesh to the next: the main scene's
+    /// load welds over 300 meshes, and a table and arrays made for each raised the managed heap's
+    /// peak while loading by about 5 MB. Let go once the scene has settled (<see cref="ReleaseScratch"/>).
+    /// </summary>
+    private sealed class WeldScratch
+    {
+        public readonly Dictionary<(Vector3, Vector3, Color32, Vector2), int> Unique = new();
+        public readonly List<int> Order = new();
+        private int[] _corners = [], _remap = [];
+        public int[] Corners(int n) => _corners.Length >= n ? _corners : _corners = new int[n];
+        public int[] Remap(int n) => _remap.Length >= n ? _remap : _remap = new int[n];
+    }
+
+    private WeldScratch? _weld;
+
+    /// <summary>Lets go of what loading keeps at hand (the welding's working arrays); the next upload makes them again.</summary>
+    public void ReleaseScratch() => _weld = null;
 
     /// <summary>The welded buffers a mesh draws with (sent now if they were not yet): the side-by-side bench draws the same ones.</summary>
     internal RlMesh Uploaded(Mesh mesh) => Upload(mesh).Mesh;
