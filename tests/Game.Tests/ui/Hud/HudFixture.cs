@@ -40,14 +40,19 @@ internal sealed class HudFixture : IDisposable
     }
 
     /// <summary>Into a run: the run screen shows the left block.</summary>
+    /// <remarks>
+    /// The frames go through the harness, which lets the work handed to workers at the boot (the
+    /// time fetches, file reads) land before the next frame: stepped bare, the frame their replies
+    /// reach depends on how busy the machine is.
+    /// </remarks>
     public void ToRun()
     {
         Run.ToMenu();
         // the menu settles (its backdrop is laid once more by the screen manager's opening) before Play
-        Run.Host.RunSeconds(1f);
+        Run.Harness.RunSeconds(1f);
         Run.ToRun();
         Assert.True(Left.ActiveSelf, "the run screen did not show the HUD");
-        Run.Host.Step();
+        Run.Harness.Step();
     }
 
     /// <summary>
@@ -57,7 +62,7 @@ internal sealed class HudFixture : IDisposable
     public void ToRunPastStartUp()
     {
         ToRun();
-        Run.Host.RunSeconds(9.5f);
+        Run.Harness.RunSeconds(9.5f);
     }
 
     public void Pause(bool pause) { Game.pauseGame(pause, false, false); Run.Host.Step(); }

@@ -14,10 +14,16 @@ public class HudRunTests : IDisposable
     {
         for (int i = 0; i < frames; i++)
         {
-            _f.Data.addToScore(distancePerFrame);
-            _f.Data.CheckForHighScore();
-            _f.Run.Host.Step();
+            _f.Run.Harness.AwaitReplies();
+            RunFrame(distancePerFrame);
         }
+    }
+
+    private void RunFrame(float distancePerFrame)
+    {
+        _f.Data.addToScore(distancePerFrame);
+        _f.Data.CheckForHighScore();
+        _f.Run.Host.Step();
     }
 
     private int Shown(HudNumber? n) => int.Parse(n!.ShownText, System.Globalization.CultureInfo.InvariantCulture);
@@ -152,13 +158,18 @@ public class HudRunTests : IDisposable
         AIBrain.instance.currentHealth = 40;
         _f.Top.UpdatePanjaFill();
         RunFrames(120, 2.7f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        // The frames' own bytes: a worker's reply is let land before each frame (as on a device,
+        // where frames do not outrun it), and that wait is not the frame's.
+        long bytes = 0;
         for (int i = 0; i < 600; i++)
         {
+            _f.Run.Harness.AwaitReplies();
+            long before = GC.GetAllocatedBytesForCurrentThread();
             if (i % 50 == 0) _f.Data.addToCoins(1);
-            RunFrames(1, 2.7f);
+            RunFrame(2.7f);
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        long per = (GC.GetAllocatedBytesForCurrentThread() - before) / 600;
+        long per = bytes / 600;
         Assert.True(_f.Top.panjaFillBar!.Value > 0f);
         Assert.Equal(0, per);
     }
