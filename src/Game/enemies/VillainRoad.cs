@@ -66,9 +66,7 @@ internal readonly struct VillainRoad
         if (!Run.Valid) return world;
         Vector3 local = Run.ToLocal(world);
         if (BendAt(Run.Origin + Run.Forward * local.Z) is not { } bend) return local;
-        Vector3 l = bend.getTransform().InverseTransformPoint(world);
-        float centre = TrackKit.CentreLine(bend, l.Z, out float slope);
-        local.X = (l.X - centre) / MathF.Sqrt(1f + slope * slope);
+        local.X = TrackKit.AcrossRoad(bend, bend.getTransform().InverseTransformPoint(world));
         return local;
     }
 
