@@ -104,7 +104,7 @@ public sealed class DesktopHost : IDisposable
         for (int i = 0; i < whileOpening.Length; i++) alongside[i] = Alongside.Start(whileOpening[i]);
         bool opened = OpenWindow();
         foreach (Alongside a in alongside) a.Join();
-        if (!opened || _render is null) { error = "the window could not be opened (no usable OpenGL 3.3 display)"; return false; }
+        if (!opened || _render is null) { error = _openError ?? "the window could not be opened"; return false; }
         Graphics.Backend = _render;
         if (_audio != null) Audio.Backend = _audio;
         ApplyFrameRate();
@@ -113,6 +113,8 @@ public sealed class DesktopHost : IDisposable
         return true;
     }
 
+    private string? _openError;
+
     // The window, the GL context and the backends, on this thread; the engine is not told of them yet.
     private bool OpenWindow()
     {
@@ -120,8 +122,7 @@ public sealed class DesktopHost : IDisposable
         var flags = ConfigFlags.ResizableWindow;
         if (_options.VSync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(_options.WindowWidth, _options.WindowHeight, _options.Title);
-        if (!Raylib.IsWindowReady()) return false;
+        if (!NativeWindow.TryOpen(_options.WindowWidth, _options.WindowHeight, _options.Title, out _openError)) return false;
         _open = true;
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "close"
         Raylib.SetWindowMinSize(320, 180);

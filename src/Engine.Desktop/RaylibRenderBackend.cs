@@ -172,7 +172,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         _direct = Raylib.GetRenderWidth() == width && Raylib.GetRenderHeight() == height;
         if (!_direct) EnsureScreenTarget();
         // The picture in the window is kept (and changed in place) only where it can be shown in part.
-        bool keeping = KeepPicture && _direct && PartialPresent.Available;
+        bool keeping = KeepPicture && _direct && PartialPresentHere();
         if (!keeping || _keptW != width || _keptH != height) { _pictureHeld = false; Array.Clear(_uiAreasBefore); }
         _keeping = keeping; _keptW = width; _keptH = height;
         _frameChange = _keeping && _pictureHeld ? ViewChange.Nothing : ViewChange.Everything;
@@ -336,6 +336,15 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private ViewChange _frameChange;
     private (int X, int Y, int Width, int Height) _frameArea;
     private readonly List<RenderView> _screenViews = new(2);
+
+    private int _partialPresent = -1;
+
+    // Asked once for this window, with its context current (a window opened later may be on another display).
+    private bool PartialPresentHere()
+    {
+        if (_partialPresent < 0) _partialPresent = PartialPresent.Available() ? 1 : 0;
+        return _partialPresent == 1;
+    }
 
     /// <summary>Forgets the kept picture: the next frame draws and shows the whole screen (the window was covered, say).</summary>
     public void ForgetPicture() => _pictureHeld = false;
@@ -690,10 +699,20 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         if (_keeping)
         {
             // The kept picture stays in the back buffer: only what changed is copied to the window, and a still frame shows nothing new.
-            if (_frameChange == ViewChange.Area) PartialPresent.Show(_frameArea.X, _frameArea.Y, _frameArea.Width, _frameArea.Height);
-            else if (_frameChange == ViewChange.Everything) PartialPresent.Show(0, 0, _screenW, _screenH);
-            if (AfterSwap == null) Raylib.PollInputEvents();
-            return;
+            bool shown = _frameChange switch
+            {
+                ViewChange.Area => PartialPresent.Show(_frameArea.X, _frameArea.Y, _frameArea.Width, _frameArea.Height),
+                ViewChange.Everything => PartialPresent.Show(0, 0, _screenW, _screenH),
+                _ => true,
+            };
+            if (shown)
+            {
+                if (AfterSwap == null) Raylib.PollInputEvents();
+                return;
+            }
+            // Nothing could be copied (no window's context is current here): the back buffer holds the
+            // whole picture, so it is swapped whole, and after a swap it holds none.
+            _pictureHeld = false;
         }
         // A host that paces frames reads input itself, after its wait (raylib's end of frame with
         // its cap off would read it before).
@@ -996,7 +1015,6 @@ internal static unsafe class PartialPresent
     private static readonly delegate* unmanaged<IntPtr> GetDisplay, GetDrawable;
     private static readonly delegate* unmanaged<IntPtr, nuint, int, int, int, int, void> CopySubBuffer;
     private static readonly delegate* unmanaged<IntPtr, int, byte*> QueryExtensions;
-    private static int _available = -1;
 
     static PartialPresent()
     {
@@ -1011,28 +1029,28 @@ internal static unsafe class PartialPresent
         }
     }
 
-    /// <summary>Whether the current window can be shown in part (asked once, with the window's context current).</summary>
-    public static bool Available
+    /// <summary>Whether the window whose context is current here can be shown in part (its display has the extension).</summary>
+    public static bool Available()
     {
-        get
-        {
-            if (_available < 0)
-            {
-                _available = 0;
-                if (CopySubBuffer != null && GetDisplay() is var dpy && dpy != IntPtr.Zero && GetDrawable() != IntPtr.Zero)
-                {
-                    string? ext = Marshal.PtrToStringAnsi((IntPtr)QueryExtensions(dpy, 0));
-                    if (ext != null && ext.Contains("GLX_MESA_copy_sub_buffer", StringComparison.Ordinal)) _available = 1;
-                }
-            }
-            return _available == 1;
-        }
+        if (CopySubBuffer == null) return false;
+        IntPtr dpy = GetDisplay();
+        if (dpy == IntPtr.Zero || GetDrawable() == IntPtr.Zero) return false;
+        string? ext = Marshal.PtrToStringAnsi((IntPtr)QueryExtensions(dpy, 0));
+        return ext != null && ext.Contains("GLX_MESA_copy_sub_buffer", StringComparison.Ordinal);
     }
 
-    /// <summary>Copies a rectangle of the back buffer (pixels from the bottom-left corner) to the window; flushes first, as a swap does.</summary>
-    public static void Show(int x, int y, int width, int height)
+    /// <summary>
+    /// Copies a rectangle of the back buffer (pixels from the bottom-left corner) to the window;
+    /// flushes first, as a swap does. False, and nothing copied, when no window's context is current
+    /// on this thread (the display would be null): the caller shows the frame another way.
+    /// </summary>
+    public static bool Show(int x, int y, int width, int height)
     {
-        if (width <= 0 || height <= 0) return;
-        CopySubBuffer(GetDisplay(), (nuint)GetDrawable(), x, y, width, height);
+        if (width <= 0 || height <= 0) return true;
+        if (CopySubBuffer == null) return false;
+        IntPtr dpy = GetDisplay(), drawable = GetDrawable();
+        if (dpy == IntPtr.Zero || drawable == IntPtr.Zero) return false;
+        CopySubBuffer(dpy, (nuint)drawable, x, y, width, height);
+        return true;
     }
 }

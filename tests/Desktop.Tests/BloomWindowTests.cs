@@ -26,8 +26,7 @@ public sealed class BloomWindowTests : IDisposable
         _host.Dispose();
     }
 
-    // One window for the three tiers: a second window opened after one that ran the passes has
-    // crashed the test process on this machine's software renderer.
+    // One window for the three tiers.
     [WindowFact]
     public void A_bright_block_glows_onto_the_dark_beside_it_only_where_the_tier_allows()
     {

@@ -21,6 +21,8 @@ public sealed class KeptPictureWindowTests : IDisposable
         _world.Dispose();
     }
 
+    private const int Width = 1280, Height = 720;
+
     [DllImport("libGL.so.1")] private static extern void glReadPixels(int x, int y, int width, int height, int format, int type, byte[] pixels);
     [DllImport("libGL.so.1")] private static extern void glFinish();
     [DllImport("libGL.so.1")] private static extern IntPtr glXGetCurrentDisplay();
@@ -28,49 +30,85 @@ public sealed class KeptPictureWindowTests : IDisposable
     [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
     [DllImport("libX11.so.6")] private static extern int XSync(IntPtr display, int discard);
     [DllImport("libX11.so.6")] private static extern nuint XDefaultRootWindow(IntPtr display);
+    [DllImport("libX11.so.6")] private static extern int XDefaultScreen(IntPtr display);
+    [DllImport("libX11.so.6")] private static extern int XDisplayWidth(IntPtr display, int screen);
+    [DllImport("libX11.so.6")] private static extern int XDisplayHeight(IntPtr display, int screen);
+    [DllImport("libX11.so.6")] private static extern IntPtr XSetErrorHandler(IntPtr handler);
     [DllImport("libX11.so.6")] private static extern IntPtr XGetImage(IntPtr display, nuint drawable, int x, int y, uint width, uint height, nuint planes, int format);
     [DllImport("libX11.so.6")] private static extern int XDestroyImage(IntPtr image);
+
+    // Xlib's own error handler ends the process at any error; the screen is read under this one,
+    // which keeps the first error (its code, and the request's) for the test to fail on.
+    private delegate int XErrorHandler(IntPtr display, IntPtr error);
+    private static readonly XErrorHandler KeepXError = static (_, e) =>
+    {
+        if (_xError == 0) _xError = Marshal.ReadByte(e, 32) | Marshal.ReadByte(e, 33) << 8;
+        return 0;
+    };
+    private static int _xError;
 
     /// <summary>The frame the renderer holds (its back buffer), RGB, rows from the bottom.</summary>
     private static byte[] Held()
     {
-        var px = new byte[1280 * 720 * 4];
+        var px = new byte[Width * Height * 4];
         glFinish();
-        glReadPixels(0, 0, 1280, 720, 0x1908 /* RGBA */, 0x1401 /* bytes */, px);
-        var rgb = new byte[1280 * 720 * 3];
+        glReadPixels(0, 0, Width, Height, 0x1908 /* RGBA */, 0x1401 /* bytes */, px);
+        var rgb = new byte[Width * Height * 3];
         for (int i = 0, k = 0; i < px.Length; i += 4) { rgb[k++] = px[i]; rgb[k++] = px[i + 1]; rgb[k++] = px[i + 2]; }
         return rgb;
     }
 
-    /// <summary>What the display shows of the window (alone on its screen, at the corner), RGB, rows from the bottom.</summary>
+    /// <summary>
+    /// What the display shows where the window is, RGB, rows from the bottom: read from the screen
+    /// on a connection of the test's own, the window's place and size checked against the screen
+    /// first, an X error failing the test rather than ending the process.
+    /// </summary>
     private static byte[] Shown()
     {
         XSync(glXGetCurrentDisplay(), 0);
+        int w = Raylib_cs.Raylib.GetRenderWidth(), h = Raylib_cs.Raylib.GetRenderHeight();
+        Assert.True((w, h) == (Width, Height), $"the window is {w}x{h}, not {Width}x{Height}");
+        Vector2 at = Raylib_cs.Raylib.GetWindowPosition();
+        int x = (int)at.X, y = (int)at.Y;
         IntPtr dpy = XOpenDisplay(IntPtr.Zero);
         Assert.True(dpy != IntPtr.Zero, "no display to read the window from");
+        _xError = 0;
+        IntPtr before = XSetErrorHandler(Marshal.GetFunctionPointerForDelegate(KeepXError));
         try
         {
-            IntPtr img = XGetImage(dpy, XDefaultRootWindow(dpy), 0, 0, 1280, 720, ~(nuint)0, 2 /* ZPixmap */);
+            int screen = XDefaultScreen(dpy), sw = XDisplayWidth(dpy, screen), sh = XDisplayHeight(dpy, screen);
+            Assert.True(x >= 0 && y >= 0 && x + w <= sw && y + h <= sh, $"the window ({w}x{h} at {x},{y}) is not wholly on the {sw}x{sh} screen");
+            IntPtr img = XGetImage(dpy, XDefaultRootWindow(dpy), x, y, (uint)w, (uint)h, ~(nuint)0, 2 /* ZPixmap */);
+            XSync(dpy, 0);
+            Assert.True(_xError == 0, $"reading the screen: X error {_xError & 0xff} on request {_xError >> 8}");
             Assert.True(img != IntPtr.Zero, "the window could not be read");
             try
             {
+                // XImage: width and height at 0 and 4, data at 16, byte order at 24, bytes a row at 44, bits a pixel at 48
+                Assert.Equal((w, h), (Marshal.ReadInt32(img, 0), Marshal.ReadInt32(img, 4)));
+                Assert.Equal(0 /* LSBFirst */, Marshal.ReadInt32(img, 24));
                 IntPtr data = Marshal.ReadIntPtr(img, 16);
                 int stride = Marshal.ReadInt32(img, 44), bits = Marshal.ReadInt32(img, 48);
                 Assert.Equal(32, bits);
+                Assert.True(stride >= w * 4, $"rows of {stride} bytes for {w} pixels");
                 var row = new byte[stride];
-                var rgb = new byte[1280 * 720 * 3];
-                for (int y = 0; y < 720; y++)
+                var rgb = new byte[w * h * 3];
+                for (int r = 0; r < h; r++)
                 {
-                    Marshal.Copy(data + y * stride, row, 0, stride);
-                    int k = (719 - y) * 1280 * 3;
+                    Marshal.Copy(data + r * stride, row, 0, stride);
+                    int k = (h - 1 - r) * w * 3;
                     // little-endian 32-bit pixels: blue, green, red, unused
-                    for (int x = 0; x < 1280; x++) { rgb[k++] = row[x * 4 + 2]; rgb[k++] = row[x * 4 + 1]; rgb[k++] = row[x * 4]; }
+                    for (int c = 0; c < w; c++) { rgb[k++] = row[c * 4 + 2]; rgb[k++] = row[c * 4 + 1]; rgb[k++] = row[c * 4]; }
                 }
                 return rgb;
             }
             finally { XDestroyImage(img); }
         }
-        finally { XCloseDisplay(dpy); }
+        finally
+        {
+            XCloseDisplay(dpy);
+            XSetErrorHandler(before);
+        }
     }
 
     private static int Differing(byte[] a, byte[] b)

@@ -160,6 +160,18 @@ public sealed class RunnerOptionTests : IDisposable
         Assert.False(File.Exists(report));
     }
 
+    // A display nobody serves: one line naming it and code 1, where raylib would go on to set up GL
+    // without a window and kill the process.
+    [Fact]
+    public void A_display_that_cannot_be_opened_is_one_line_and_code_1()
+    {
+        string nobody = Brakkon.Engine.Desktop.Tests.TestDisplay.Unused();
+        var (code, output) = WindowTests.RunRunner($"--test-scene --frames 5 --offline --data-dir \"{Path.Combine(_dir, "data")}\"", needsDisplay: false,
+            environment: new Dictionary<string, string> { ["DISPLAY"] = nobody, ["WAYLAND_DISPLAY"] = "" });
+        Assert.True(code == 1, $"exit {code}: {output}");
+        Assert.Contains($"the display {nobody} could not be opened", output);
+    }
+
     [Fact]
     public void Help_prints_every_option_the_command_line_takes_and_plays_nothing()
     {

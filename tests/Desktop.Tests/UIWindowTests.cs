@@ -41,7 +41,10 @@ internal static class TestDisplay
             string xvfb = XvfbPath ?? throw new InvalidOperationException("no Xvfb");
             int n = 300 + Environment.ProcessId % 600;
             while (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) n++;
-            _xvfb = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(xvfb, $":{n} -screen 0 1280x720x24 -nolisten tcp")
+            // -noreset: by default the server resets whenever its last client leaves, as each test's
+            // window closes, and a window opened during the reset is refused (a busy machine makes
+            // the reset long enough to hit).
+            _xvfb = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(xvfb, $":{n} -screen 0 1280x720x24 -nolisten tcp -noreset")
             {
                 UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true,
             });
@@ -76,15 +79,29 @@ internal static class TestDisplay
     }
 
     /// <summary>
-    /// Opens the test's window on the display; a window that cannot be opened (a display too busy to
-    /// answer) fails the test here instead of crashing the test host at its first draw.
+    /// Opens the test's window on the display as the game's host does; a window that cannot be
+    /// opened fails the test here, with the reason, instead of crashing the test host.
     /// </summary>
     public static void OpenWindow(int width, int height, string title)
     {
         Ensure();
-        Raylib.InitWindow(width, height, title);
-        if (!Raylib.IsWindowReady())
-            throw new InvalidOperationException($"the window '{title}' could not be opened on display {Environment.GetEnvironmentVariable("DISPLAY")}");
+        if (!NativeWindow.TryOpen(width, height, title, out string? error))
+            throw new InvalidOperationException($"the window '{title}': {error}");
+    }
+
+    /// <summary>A display number no server here has (no socket, no lock).</summary>
+    public static string Unused()
+    {
+        int n = 5000 + Environment.ProcessId % 1000;
+        while (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) n++;
+        return $":{n}";
+    }
+
+    /// <summary>Points this process's windows at another display (the window library reads the process's own environment).</summary>
+    public static void Use(string display)
+    {
+        setenv("DISPLAY", display, 1);
+        Environment.SetEnvironmentVariable("DISPLAY", display);
     }
 
     [System.Runtime.InteropServices.DllImport("libc", CharSet = System.Runtime.InteropServices.CharSet.Ansi)]
