@@ -37,7 +37,7 @@ internal static class TestDisplay
     {
         lock (Gate)
         {
-            if (_ready || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) { _ready = true; return; }
+            if (_ready || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) { _ready = true; Keep(); return; }
             string xvfb = XvfbPath ?? throw new InvalidOperationException("no Xvfb");
             int n = 300 + Environment.ProcessId % 600;
             while (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) n++;
@@ -63,8 +63,21 @@ internal static class TestDisplay
             setenv("DISPLAY", $":{n}", 1);
             Environment.SetEnvironmentVariable("DISPLAY", $":{n}");
             _ready = true;
+            Keep();
         }
     }
+
+    // One connection held for the test run: a display given from outside (xvfb-run's resets too)
+    // never sees its last client leave between two tests' windows.
+    private static IntPtr _kept;
+
+    private static void Keep()
+    {
+        if (_kept == IntPtr.Zero) _kept = XOpenDisplay(IntPtr.Zero);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay(IntPtr name);
 
     private static bool Answers(string socket)
     {
