@@ -25,7 +25,9 @@ public sealed class ScreenOptionWindowTests : IDisposable
     {
         Skip.If(WindowTests.Launcher(out string why) == null, why);
         string shot = Path.Combine(_dir, name + ".png"), data = Path.Combine(_dir, "data");
-        var (code, stderr) = WindowTests.RunRunner($"--screen {name} --seconds 4 --offline --screenshot \"{shot}\" --data-dir \"{data}\"");
+        // Counted in frames (four seconds at the game's rate): on a busy machine four real seconds
+        // end the run before the menu is up.
+        var (code, stderr) = WindowTests.RunRunner($"--screen {name} --frames 240 --offline --screenshot \"{shot}\" --data-dir \"{data}\"");
         Assert.True(code == 0, $"exit {code}: {stderr}");
         Assert.Contains("screen: " + name + " shown", File.ReadAllText(Path.Combine(data, "player.log")));
 
