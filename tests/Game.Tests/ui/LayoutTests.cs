@@ -6,8 +6,8 @@ using Brakkon.Tests.Panels;
 namespace Brakkon.Tests.UiFramework;
 
 /// <summary>
-/// Every screen and popup of the game, opened by the game's own operations in English, Arabic,
-/// Hindi and German (long compound words) in a landscape and a portrait window, is looked over as
+/// Every screen and popup of the game, opened by the game's own operations in each of its nine
+/// languages (German for long compound words, Tamil for broad letters) in a landscape and a portrait window, is looked over as
 /// a player would see it: every label fits its box (and the button, chip or cell it sits on) at a readable size, reads at 4.5:1 against
 /// what is behind it, no icon covers text, no two live buttons overlap, no live button leaves the
 /// window, the dimmers cover the whole window, and a popup blocks every button under it.
