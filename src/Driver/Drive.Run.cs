@@ -10,6 +10,9 @@ public static partial class Drive
         {
             GameManager? gm = GameManager.instance;
             if (gm is not { gameActive: true }) { Debug.LogWarning("die: no run is going on"); return; }
+            // a paused run meets nothing: a crash under the pause screen or the start's offer would end
+            // a run the popup then resumes, a state no player reaches
+            if (gm._gamePaused) { Debug.LogWarning("die: the run is paused; nothing hits a paused run"); return; }
             gm.gameOver(GameOverType.Pit, true, null, true);
         }
 

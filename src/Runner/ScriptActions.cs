@@ -24,5 +24,6 @@ internal static class ScriptActions
         StoreActions.Register();
         DailyWordActions.Register();
         FestivalActions.Register();
+        ScreenshotActions.Register();
     }
 }

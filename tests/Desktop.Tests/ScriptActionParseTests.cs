@@ -94,6 +94,7 @@ public sealed class ScriptActionParseTests
     [InlineData("16 festival holi-sale")]
     [InlineData("16 festival diwali")]
     [InlineData("16 festival language 5")]
+    [InlineData("30 screenshot /tmp/shot.png")]
     public void Every_action_of_the_readme_parses(string line)
     {
         InputScript? s = InputScript.Parse(new[] { line }, "s.txt", out string? error);
@@ -133,6 +134,8 @@ public sealed class ScriptActionParseTests
     [InlineData("1 store buy gem", "store takes \"open\", \"billing success|cancel|fail|owned\", \"buy pouch|pot|barrel|starter|runner|booster|prizes|special|special-view|remove-ads\", \"tab packs|powerups|free\", \"sheet buy|cancel\" or \"language N\"")]
     [InlineData("1 store billing maybe", "store takes \"open\"")]
     [InlineData("1 word joy", "word takes a word in capital letters (up to 10) or \"letter X\"")]
+    [InlineData("1 screenshot /tmp/shot.bmp", "screenshot needs one writable .png path")]
+    [InlineData("1 screenshot /no/such/folder/shot.png", "screenshot needs one writable .png path")]
     [InlineData("1 festival easter", "festival takes \"holi-sale\", \"diwali\" or \"language N\" (0 to 8)")]
     public void A_wrong_line_stops_the_script_with_its_verbs_message(string line, string expected)
     {

@@ -72,7 +72,8 @@ public static class DailyChallengeScreens
         d.m_DayName = PanelKit.Label(go, "DayName", 0, 80, 110, 40, 26, 9, PanelKit.Cream);
         d.m_RewardSprite = PanelKit.Icon(go, "Coin", "coin", 0, 5, 70, 7);
         d.MysteryBox = PanelKit.Icon(go, "Box", "mystery_box", 0, 5, day == 4 ? 90 : 70, 7, day == 4 ? PanelKit.Gold : null).GameObject;
-        d.m_RewardValue = PanelKit.Label(go, "Value", 0, -70, 110, 40, 24, 9, PanelKit.Gold);
+        // two lines under the icon, so an amount with a long word ("1500 நாணயம்") breaks instead of shrinking past reading
+        d.m_RewardValue = PanelKit.Label(go, "Value", 0, -80, 110, 50, 24, 9, PanelKit.Gold);
         d.m_Tick = PanelKit.Icon(go, "Tick", "check", 36, -30, 52, 11);
         d.m_fadeImage = PanelKit.Sprite(PanelKit.Child(go, "Locked"), "white", 116, 220, 10, new Color(0f, 0f, 0.05f, 0.55f), sliced: false);
         PanelKit.Icon(d.m_fadeImage.GameObject, "Lock", "lock", 0, 0, 48, 11, new Color(1f, 1f, 1f, 0.8f));

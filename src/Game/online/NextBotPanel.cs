@@ -122,7 +122,7 @@ public sealed class NextBotPanel
             if (best <= 0) { NoLoginFriendsObject?.SetActive(false); return; }
             gm.score = best;
             if (FriendPic is not null) FriendPic.MainTexture = facebookPic;
-            if (botName is not null) botName.Text = Globals.GetText("NextBot_YourBest", true);
+            if (botName is not null) PanelKit.SetText(botName, "NextBot_YourBest");
             if (botInitial is not null) botInitial.Text = "";
             SetPoints(gm.score);
             return;
@@ -133,7 +133,7 @@ public sealed class NextBotPanel
         if (bots is null || index < 0 || index >= bots.Count || bots[index] is not { } bot) return;
         gm.score = bot.score;
         SetPoints(gm.score);
-        if (botName is not null) botName.Text = bot.name;
+        if (botName is not null) { botName.FontName = "Default"; botName.Text = bot.name; }
         object? picture = board.Texture(index);
         if (FriendPic is not null) FriendPic.MainTexture = picture;
         if (botInitial is not null) botInitial.Text = picture is null ? Initial(bot.name) : "";

@@ -252,6 +252,11 @@ public static class StartupScreens
         UILabel disabled = LocalLabel(wheel.disabledButton, "Label", Vector3.Zero, PanelKit.T("AgeGate_Select"), 26, 220, 56, 15, white);
         PanelKit.Readable(disabled);
 
+        var layout = root.GameObject.AddComponent<LegalScreenLayout>();
+        layout.root = root;
+        layout.wheel = wheelObject.Transform;
+        layout.licence = panel.Transform;
+        layout.Apply();
         panel.SetActive(true);
         wheelObject.SetActive(true);
     }
@@ -325,6 +330,38 @@ public static class StartupScreens
         PanelKit.Sprite(bg, "white", 4096, 2304, 0, Night, sliced: false);
         var glow = PanelKit.Child(bg, "Glow", 0, 120);
         PanelKit.Sprite(glow, "glow", 900, 500, 1, new Color(0.3f, 0.45f, 0.9f, 0.45f), sliced: false);
+    }
+}
+
+/// <summary>
+/// Lays the age gate for the window's shape: in a landscape window the wheel beside the licence in
+/// a 1280 x 720 frame; in a portrait one the wheel above the licence in a 720 x 1280 frame, so on a
+/// phone held upright neither is shrunk to a third of the screen. Laid again when the window turns.
+/// </summary>
+public sealed class LegalScreenLayout : Behaviour
+{
+    public UIRoot? root;
+    public Transform? wheel, licence;
+    private bool? _portrait;
+
+    public static bool Portrait => Screen.Height > Screen.Width;
+
+    protected override void LateUpdate() => Apply();
+
+    public void Apply()
+    {
+        bool portrait = Portrait;
+        if (_portrait == portrait || root is null || wheel is null || licence is null) return;
+        _portrait = portrait;
+        (root.ManualWidth, root.ManualHeight) = portrait ? (720, 1280) : (1280, 720);
+        Place(wheel, portrait ? new Vector3(0, 340, 0) : new Vector3(-360, 0, 0), portrait ? 0.85f : 1f);
+        Place(licence, portrait ? new Vector3(0, -325, 0) : new Vector3(250, 0, 0), portrait ? 0.95f : 1f);
+    }
+
+    private static void Place(Transform t, Vector3 at, float scale)
+    {
+        t.LocalPosition = at;
+        t.LocalScale = new Vector3(scale, scale, 1f);
     }
 }
 

@@ -201,16 +201,14 @@ public sealed partial class GUIManager
     private void OnMissionNotification(Mission mission)
     {
         ShowMissionNotification();
-        ITextLabel? label = PopUpMissionNotification.instance?.missionNotificationText;
         // the text table's text is ready to draw (shaped Arabic, converted Hindi): shaping it again would turn it back over
-        if (label != null) label.Text = mission.GetMissionNotification() ?? "";
+        PopUpMissionNotification.ShowPrepared(mission.GetMissionNotification() ?? "");
     }
 
     // the text goes into the toast on show, then the toast opens
     private void OnAchievementNotification(Achievement ach)
     {
-        if (PopUpMissionNotification.instance?.missionNotificationText is { } label)
-            label.Text = Fix3dTextCS.hindiglyphchange(ach.GetAchievementDescription() ?? "");
+        PopUpMissionNotification.ShowLocalised(ach.GetAchievementDescription() ?? "");
         ShowMissionNotification();
     }
 
@@ -218,7 +216,7 @@ public sealed partial class GUIManager
     {
         if (pauseButton is { } pause) pause.SetActive(true);
         ShowMissionNotification();
-        if (PopUpMissionNotification.instance?.missionNotificationText is { } label) label.Text = Globals.GetText("tut_complete", true);
+        PopUpMissionNotification.ShowLocalised(Globals.GetText("tut_complete", false));
     }
 
     private void OnCharTokensCollected(CharacterType type)

@@ -310,7 +310,7 @@ public sealed partial class GUIManager
     public void ShowMessage(string labelId)
     {
         ShowFullyUpgradePopup(true);
-        if (fullyUpgradePopUp?.m_desc is { } desc) desc.Text = Globals.GetText(labelId, true);
+        if (fullyUpgradePopUp?.m_desc is { } desc) PanelKit.SetText(desc, labelId);
     }
 
     // ================= notifications that close themselves =================

@@ -40,6 +40,25 @@ public sealed class RunDriverTests : IDisposable
         Assert.Equal(1, _h.Game.tally.runsEnded);
     }
 
+    [Fact]
+    public void Die_in_a_paused_run_does_nothing_and_says_why_and_the_run_resumes_whole()
+    {
+        Boot().ToRun();
+        _h.Press(ClickType.Pause);
+        _h.RunUntil(() => _h.Screens.pause is { GameObject.ActiveInHierarchy: true }, GameHarness.Frames(2), "the pause screen never showed");
+        using (var log = new DriverLog())
+        {
+            Drive.Run.Die();
+            _h.RunFrames(3);
+            Assert.Contains("die: the run is paused; nothing hits a paused run", log.Warnings);
+        }
+        Assert.Null(PopupManager.Instance?.Shown as RevivePanel);
+        _h.Press(ClickType.Resume);
+        _h.RunUntil(() => !_h.Game._gamePaused && Gui.guiState == GUIState.InGame, GameHarness.Frames(6), "the run never resumed");
+        Assert.True(_h.Game.gameActive, "the run was ended under the pause");
+        Assert.Equal(0, _h.Game.tally.runsEnded);
+    }
+
     // each call that needs a running run, made at the menu: it does nothing and says why
     public static TheoryData<string, string> NeedARun => new()
     {

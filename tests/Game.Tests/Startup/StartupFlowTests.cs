@@ -89,6 +89,43 @@ public sealed class StartupFlowTests : IAsyncLifetime
         Assert.Equal(1, PermissionAsks);
     }
 
+    /// <summary>The age gate read on a phone held either way: both panels whole in the window, apart, and the licence's small print still readable.</summary>
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    [InlineData(1080, 2340)]
+    public void The_age_gate_and_licence_are_laid_for_the_windows_shape(int width, int height)
+    {
+        Launch();
+        Assert.True(_app.RunUntil(() => Scene == GameScenes.LegalPermissions, maxGameSeconds: 20), _app.Tail());
+        // the phone held this way (turned to it, if the launch was the other way)
+        Screen.SetResolution(width, height, false);
+        _app.Host.RunFrames(2);
+        Assert.Equal((width, height), (Screen.Width, Screen.Height));
+        UIRoot root = EngineObject.FindObjectOfType<LegalScreenLayout>()!.root!;
+        Vector2 v = root.VisibleSize;
+        var window = new Vector4(-v.X / 2, -v.Y / 2, v.X / 2, v.Y / 2);
+        Vector4 wheel = RootRect(root, EngineObject.FindObjectOfType<AgeScroller>()!.GameObject.GetComponent<UISprite>()!);
+        Vector4 licence = RootRect(root, EngineObject.FindObjectOfType<LicenseAgreement>()!.GameObject.GetComponent<UISprite>()!);
+        foreach ((string name, Vector4 r) in new[] { ("wheel", wheel), ("licence", licence) })
+            Assert.True(r.X >= window.X && r.Y >= window.Y && r.Z <= window.Z && r.W <= window.W, $"the {name} {r} leaves the window {window}");
+        bool apart = wheel.Z <= licence.X || licence.Z <= wheel.X || wheel.Y >= licence.W || licence.Y >= wheel.W;
+        Assert.True(apart, $"the wheel {wheel} and the licence {licence} overlap");
+        UILabel tick = EngineObject.FindObjectsOfType<UILabel>().Single(l => l.GameObject.Name == "TickText");
+        float pixels = tick.FontSize * tick.Transform.LossyScale.Y / root.Transform.LossyScale.Y * root.PixelScale;
+        // on the phone's own frame (720 pixels wide) the small print keeps most of its size
+        float frameScale = Math.Min(width, height) / 720f;
+        Assert.True(pixels >= 17f * frameScale, $"the licence's small print draws {pixels:0.0} window pixels high in a {width}x{height} window");
+    }
+
+    private static Vector4 RootRect(UIRoot root, UIWidget w)
+    {
+        Matrix4x4 m = w.Transform.LocalToWorldMatrix * root.Transform.WorldToLocalMatrix;
+        Vector4 r = w.LocalRect;
+        Vector3 a = Vector3.Transform(new Vector3(r.X, r.Y, 0), m), b = Vector3.Transform(new Vector3(r.Z, r.W, 0), m);
+        return new Vector4(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
+    }
+
     [Fact]
     public void The_splash_loads_the_main_scenes_track_on_its_second_frame_and_the_scene_lays_those_templates()
     {

@@ -6,8 +6,8 @@ using Brakkon.Tests.Panels;
 namespace Brakkon.Tests.UiFramework;
 
 /// <summary>
-/// Every screen and popup of the game, opened by the game's own operations in English, Arabic,
-/// Hindi and German (long compound words) in a landscape and a portrait window, is looked over as
+/// Every screen and popup of the game, opened by the game's own operations in each of its nine
+/// languages (German for long compound words, Tamil for broad letters) in a landscape and a portrait window, is looked over as
 /// a player would see it: every label fits its box (and the button, chip or cell it sits on) at a readable size, reads at 4.5:1 against
 /// what is behind it, no icon covers text, no two live buttons overlap, no live button leaves the
 /// window, the dimmers cover the whole window, and a popup blocks every button under it.
@@ -23,6 +23,11 @@ public sealed class LayoutTests
         { LanguageSelectionType.Hindi, 1280, 720 }, { LanguageSelectionType.Hindi, 720, 1280 },
         // long compound words
         { LanguageSelectionType.German, 1280, 720 }, { LanguageSelectionType.German, 720, 1280 },
+        { LanguageSelectionType.French, 1280, 720 }, { LanguageSelectionType.French, 720, 1280 },
+        { LanguageSelectionType.Italian, 1280, 720 }, { LanguageSelectionType.Italian, 720, 1280 },
+        { LanguageSelectionType.Spanish, 1280, 720 }, { LanguageSelectionType.Spanish, 720, 1280 },
+        { LanguageSelectionType.Tamil, 1280, 720 }, { LanguageSelectionType.Tamil, 720, 1280 },
+        { LanguageSelectionType.Telugu, 1280, 720 }, { LanguageSelectionType.Telugu, 720, 1280 },
     };
 
     /// <summary>The screens, each opened the way the game opens it.</summary>
@@ -465,6 +470,8 @@ internal sealed class NotoLikeMeasurer : ITextMeasurer
                 '.' or ',' or ':' or ';' or '!' or '\'' or '|' => 0.27f,
                 '(' or ')' or '[' or ']' or '-' => 0.32f,
                 < '\u0080' => 0.55f,
+                // Tamil's letters are broad: a code point draws about three quarters of an em, signs included
+                >= '\u0B80' and <= '\u0BFF' => 0.78f,
                 _ => 0.6f,
             };
         }

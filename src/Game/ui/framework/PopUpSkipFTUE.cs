@@ -55,7 +55,7 @@ public sealed class PopUpSkipFTUE : PopUpBase
         if (gui != null)
         {
             gui.ShowMissionNotification();
-            if (PopUpMissionNotification.instance?.missionNotificationText is { } label) label.Text = Globals.GetText("tut_complete", true);
+            PopUpMissionNotification.ShowLocalised(Globals.GetText("tut_complete", false));
         }
         TopLeftPanel.instance?.CloseSkipPopUp();
         gm?.ClearFrontObstacles();

@@ -19,6 +19,28 @@ public sealed class PopUpMissionNotification : PopUpBase
 
     private float? _runY;
 
+    /// <summary>
+    /// Writes a text of the text table as it reads in the player's language (Arabic shaped, Hindi
+    /// converted and drawn in the legacy font): the tutorial's end, an award.
+    /// </summary>
+    public static void ShowLocalised(string text)
+    {
+        if (instance?.label is { } label) PanelKit.SetLocalised(label, text);
+        else if (instance?.missionNotificationText is { } plain) plain.Text = text;
+    }
+
+    /// <summary>
+    /// Writes a text already made ready to draw (a mission's notice: shaped Arabic, Hindi in the
+    /// legacy font's encoding) in the font that draws it, so a toast shown in another language
+    /// before does not keep its font.
+    /// </summary>
+    public static void ShowPrepared(string text)
+    {
+        if (instance?.missionNotificationText is not { } label) return;
+        label.FontName = Globals.CurrentLanguage == (int)LanguageSelectionType.Hindi ? FontManager.LegacyHindiFont : "Default";
+        label.Text = text;
+    }
+
     protected override void Awake()
     {
         instance = this;
