@@ -272,8 +272,10 @@ public sealed class MainSceneLoading : Behaviour
         _shownFor += Time.UnscaledDeltaTime;
         GameManager? gm = GameManager.instance;
         if (gm != null && (gm.MenuReady || gm.gameActive)) { Hide(); return; }
-        // the menu comes up behind this screen: its labels can be drawn while this one still covers it
-        if (!_menuDrawnAhead && GUIManager.instance?.mainMenuPanel is { } menu)
+        // the menu comes up behind this screen: its labels can be drawn while this one still covers
+        // it, once the menu's opening waits on its timer (the frames it counts before that are not
+        // made longer)
+        if (!_menuDrawnAhead && gm is { MenuOpensOnItsTimer: true } && GUIManager.instance?.mainMenuPanel is { } menu)
         {
             _menuDrawnAhead = true;
             UIDrawAhead.Request(menu);

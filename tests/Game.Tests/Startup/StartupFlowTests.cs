@@ -129,6 +129,8 @@ public sealed class StartupFlowTests : IAsyncLifetime
         Assert.True(_app.RunUntil(() => UIDrawAhead.PendingCount > 0, maxGameSeconds: 0.1), _app.Tail());
         GameManager gm = GameManager.instance!;
         Assert.False(gm.MenuReady);
+        // not on the frames the menu's opening counts, which it would make longer: on its timed wait
+        Assert.True(gm.MenuOpensOnItsTimer);
         Assert.True(EngineObject.FindObjectOfType<MainSceneLoading>()!.Shown);
         Assert.True(UIDrawAhead.TryTake(out GameObject menu));
         Assert.Same(GUIManager.instance!.mainMenuPanel, menu);
