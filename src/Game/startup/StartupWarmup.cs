@@ -51,7 +51,10 @@ public static class StartupWarmup
     /// </summary>
     public static void BesideTheBoot()
     {
-        Warm(static () => SHA256.HashData(ReadOnlySpan<byte>.Empty));
+        // the boot checks the seal before it reads the settings: the hash gets a thread of its own
+        var hash = new Thread(static () => Warm(static () => SHA256.HashData(ReadOnlySpan<byte>.Empty)))
+        { IsBackground = true, Name = "Start-up warm-up of the seal's hash" };
+        hash.Start();
         Warm(static () => WarmRecord(typeof(ProjectManager)));
         Warm(static () => StrictJson.ParseNode("{\"a\":[1,2.5,\"b\",true,null,{}]}")?.ToJsonString());
     }
