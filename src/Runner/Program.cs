@@ -103,7 +103,7 @@ public static class Program
         Action fonts = !o.TestScene && !o.ThousandMeshes ? DesktopFonts.Register : static () => { };
         bool opened;
         string? error;
-        try { opened = host.Open(out error, bootAlongside ? new[] { Brakkon.StartupWarmup.BesideTheBoot, Boot, fonts } : new[] { fonts }); }
+        try { opened = host.Open(out error, bootAlongside ? new[] { Boot, Brakkon.StartupWarmup.BesideTheBoot, fonts } : new[] { fonts }); }
         catch
         {
             RunnerServices.Stop();
