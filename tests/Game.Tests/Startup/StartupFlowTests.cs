@@ -131,12 +131,18 @@ public sealed class StartupFlowTests : IAsyncLifetime
         Assert.False(gm.MenuReady);
         // not on the frames the menu's opening counts, which it would make longer: on its timed wait
         Assert.True(gm.MenuOpensOnItsTimer);
-        Assert.True(EngineObject.FindObjectOfType<MainSceneLoading>()!.Shown);
+        MainSceneLoading loading = EngineObject.FindObjectOfType<MainSceneLoading>()!;
+        Assert.True(loading.Shown);
+        // nothing of the scene's cameras would show through it: they are not drawn meanwhile
+        Assert.True(RenderPipeline.ScreenCoveredByUI);
         Assert.True(UIDrawAhead.TryTake(out GameObject menu));
         Assert.Same(GUIManager.instance!.mainMenuPanel, menu);
         Assert.False(menu.ActiveInHierarchy);
         Assert.True(_app.RunUntil(() => gm.MenuReady, maxGameSeconds: 4), _app.Tail());
         Assert.Equal(0, UIDrawAhead.PendingCount);
+        // the frame after, the loading screen steps aside and the scene is drawn again
+        Assert.True(_app.RunUntil(() => !loading.Shown, maxGameSeconds: 0.02), _app.Tail());
+        Assert.False(RenderPipeline.ScreenCoveredByUI);
     }
 
     [Fact]
