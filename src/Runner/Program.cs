@@ -94,7 +94,8 @@ public static class Program
         // Play Games signs in by itself on a first launch: a scripted run answers that from the settings too
         if (!o.Autoplay && o.ScriptPath is null) Brakkon.Platform.SimulatedPlayGames.Playback = Brakkon.Platform.FacebookPlayback.OnScreen;
         // A launch through the start-up boots while the window and its GL context are made: its first
-        // scene neither draws nor sounds before its first frame. The engine's own scenes and a screen
+        // scene neither draws nor sounds before its first frame. A third worker beside them makes
+        // the boot's first-time costs (crypto, the settings' JSON rules) before the boot gets there. The engine's own scenes and a screen
         // on its own (the main scene built at once, its sounds started as it wakes) boot once the window is up.
         bool bootAlongside = !o.TestScene && !o.ThousandMeshes && !o.TrackScene && o.Screen is null;
         void Boot() => Start(o, dataDir, host.World);
@@ -102,7 +103,7 @@ public static class Program
         Action fonts = !o.TestScene && !o.ThousandMeshes ? DesktopFonts.Register : static () => { };
         bool opened;
         string? error;
-        try { opened = host.Open(out error, bootAlongside ? new[] { Boot, fonts } : new[] { fonts }); }
+        try { opened = host.Open(out error, bootAlongside ? new[] { Boot, Brakkon.StartupWarmup.BesideTheBoot, fonts } : new[] { fonts }); }
         catch
         {
             RunnerServices.Stop();

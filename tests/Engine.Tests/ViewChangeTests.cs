@@ -50,6 +50,23 @@ public sealed class ViewChangeTests : IDisposable
     private static bool Holds((int X, int Y, int Width, int Height) a, Vector3 screen) =>
         screen.X >= a.X && screen.X < a.X + a.Width && screen.Y >= a.Y && screen.Y < a.Y + a.Height;
 
+    [Fact]
+    public void Under_a_screen_of_the_UI_that_covers_it_all_only_the_cameras_drawing_into_textures_draw()
+    {
+        var texture = new GameObject("Model view camera").AddComponent<Camera>();
+        texture.TargetTexture = new RenderTexture(128, 128);
+        Frame();
+        Frame();
+        int views = _backend.ViewsDrawn;
+        RenderPipeline.ScreenCoveredByUI = true;
+        Frame();
+        Assert.Equal(views + 1, _backend.ViewsDrawn); // the texture's camera alone
+        RenderPipeline.ScreenCoveredByUI = false;
+        Assert.Equal(ViewChange.Everything, Frame().change); // uncovered, the screen is drawn whole
+        Assert.Equal(views + 3, _backend.ViewsDrawn);
+        Assert.Equal(ViewChange.Nothing, Frame().change);
+    }
+
     public static TheoryData<string, ViewChange> Cases => new()
     {
         { "nothing", ViewChange.Nothing },

@@ -51,34 +51,52 @@ internal static class ObjectCloner
         return root;
     }
 
-    /// <summary>The copy plans of the templates' game component types and of the lists and records their fields hold, worked out on a worker thread.</summary>
+    /// <summary>
+    /// The copy plans of the templates' game component types and of the lists and records their
+    /// fields hold, and the reference fields a copy's fix-up reads on every component type (the
+    /// engine's too), worked out on a worker thread.
+    /// </summary>
     public static Task PreparePlans(IEnumerable<GameObject> templates)
     {
         // the types are read here, on the templates' own thread; only the plans are worked out on the worker
         var types = new HashSet<Type>();
-        foreach (GameObject t in templates) CollectTypes(t, types);
-        if (types.Count == 0) return Task.CompletedTask;
+        var engineTypes = new HashSet<Type>();
+        foreach (GameObject t in templates) CollectTypes(t, types, engineTypes);
+        if (types.Count == 0 && engineTypes.Count == 0) return Task.CompletedTask;
         Type[] all = types.ToArray();
+        Type[] engine = engineTypes.ToArray();
         return Task.Run(() =>
         {
             foreach (Type t in all)
             {
-                try { PlanFor(t); }
+                try
+                {
+                    PlanFor(t);
+                    // a list's elements are fixed up one by one, never through the list's own fields
+                    if (!t.IsGenericType || t.GetGenericTypeDefinition() != typeof(List<>)) RefFieldsOf(t);
+                }
+                catch (Exception e) { Debug.LogWarning($"How {t.Name} is copied could not be worked out ahead ({e.Message}); its first copy works it out"); }
+            }
+            foreach (Type t in engine)
+            {
+                try { RefFieldsOf(t); }
                 catch (Exception e) { Debug.LogWarning($"How {t.Name} is copied could not be worked out ahead ({e.Message}); its first copy works it out"); }
             }
         });
     }
 
-    private static void CollectTypes(GameObject go, HashSet<Type> types)
+    private static void CollectTypes(GameObject go, HashSet<Type> types, HashSet<Type> engineTypes)
     {
         for (int i = 0; i < go._components.Count; i++)
         {
             Component c = go._components[i];
             Type t = c.GetType();
-            if (c is Transform || c._destroyed || t.Assembly == EngineAssembly || !types.Add(t)) continue;
+            if (c is Transform || c._destroyed) continue;
+            if (t.Assembly == EngineAssembly) { engineTypes.Add(t); continue; }
+            if (!types.Add(t)) continue;
             foreach (FieldInfo f in FieldsOf(t)) CollectValueTypes(f.GetValue(c), types, 0);
         }
-        for (int i = 0; i < go.Transform.ChildCount; i++) CollectTypes(go.Transform.GetChild(i).GameObject, types);
+        for (int i = 0; i < go.Transform.ChildCount; i++) CollectTypes(go.Transform.GetChild(i).GameObject, types, engineTypes);
     }
 
     // The list and record types CopyValue asks plans for, one level into lists.

@@ -73,6 +73,13 @@ public static class RenderPipeline
     /// <summary>Whether a frame has been drawn since the launch (a headless run draws none).</summary>
     public static bool HasDrawn { get; private set; }
 
+    /// <summary>
+    /// Set while an opaque screen of the UI covers the whole window (a loading screen): the cameras
+    /// drawing on the screen are neither walked nor drawn, as nothing of them would show; those
+    /// drawing into textures still are. The first frame after draws them whole.
+    /// </summary>
+    public static bool ScreenCoveredByUI { get; set; }
+
     /// <summary>Draws one frame of every enabled camera through <see cref="Graphics.Backend"/>.</summary>
     public static void RenderFrame()
     {
@@ -101,6 +108,7 @@ public static class RenderPipeline
             while (Views.Count <= c) Views.Add(new RenderView());
             while (Records.Count <= c) Records.Add(new ViewRecord());
             RenderView view = Views[c];
+            if (ScreenCoveredByUI && cam.TargetTexture == null) { Records[c].Forget(); continue; }
             long walk0 = System.Diagnostics.Stopwatch.GetTimestamp();
             _viewIndex = c;
             Fill(view, cam, ref drawn);
@@ -278,5 +286,6 @@ public static class RenderPipeline
         LastRenderersDrawn = 0; LastBatches = 0;
         WalkSeconds = 0;
         HasDrawn = false;
+        ScreenCoveredByUI = false;
     }
 }

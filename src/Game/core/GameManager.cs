@@ -90,7 +90,7 @@ public partial class GameManager : Behaviour
     public event PlayerSpawnHandler? onPlayerSpawn;
 
     private bool _activated;
-    private bool _startupRunning;
+    private bool _startupRunning, _startupTimed;
 
     // ================= creation =================
 
@@ -252,13 +252,21 @@ public partial class GameManager : Behaviour
     private IEnumerator StartStartupAnimation()
     {
         _startupRunning = true;
+        _startupTimed = false;
         NarrativeManager.instance?.InitializeNarrative();
         yield return null;
+        _startupTimed = true;
         yield return new WaitForSeconds(0.3f);
         postPauseBlocker?.SetActive(false);
         onScreenAsked?.Invoke(RunScreen.Menu);
-        _startupRunning = false;
+        _startupRunning = _startupTimed = false;
     }
+
+    /// <summary>
+    /// The menu backdrop's start-up task waits on its timer: the main menu shows after that game
+    /// time, however long the frames meanwhile take (the frames before it are counted instead).
+    /// </summary>
+    public bool MenuOpensOnItsTimer => _startupRunning && _startupTimed;
 
     /// <summary>The menu backdrop's start-up task has finished and the main menu is up.</summary>
     public bool MenuReady => !_startupRunning && guiManager is { GameStarted: false, MainMenuShown: true } gui && gui.Shows(RunScreen.Menu);

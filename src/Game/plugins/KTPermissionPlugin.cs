@@ -91,6 +91,8 @@ public sealed class KTPermissionPlugin : Behaviour
         if (texturesHolder != null)
         {
             texturesHolder.SetActive(true);
+            // what the scenes after the logos read first is worked out beside them
+            StartupWarmup.WhileTheLogosShow();
             yield return new WaitForSecondsRealtime(4f);
             texturesHolder.SetActive(false);
         }

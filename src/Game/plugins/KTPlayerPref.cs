@@ -15,6 +15,8 @@ public sealed class KTPlayerPref
     private static KTPlayerPref? _instance;
     private static string prefPath = "";
     private static Dictionary<string, object?>? prefDict;
+    // the last write failed: the file may lack what memory holds, so the next put writes whatever it changes
+    private static bool fileBehind;
 
     private KTPlayerPref()
     {
@@ -69,10 +71,12 @@ public sealed class KTPlayerPref
             if (prefDict == null || prefPath.Length == 0) return;
             try
             {
-                if (!Util.WriteObjectToStorage(prefDict, prefPath)) KTPluginsLogs.Log("Save()->>Error in saving KTPref Data");
+                fileBehind = !Util.WriteObjectToStorage(prefDict, prefPath);
+                if (fileBehind) KTPluginsLogs.Log("Save()->>Error in saving KTPref Data");
             }
             catch (Exception e)
             {
+                fileBehind = true;
                 KTPluginsLogs.Log("Error in Saving KTPlayerPref data");
                 KTPluginsLogs.LogException(e);
             }
@@ -89,6 +93,8 @@ public sealed class KTPlayerPref
         lock (StoreLock)
         {
             Load();
+            // the file holds every value already: a put that changes nothing leaves it as it is
+            if (!fileBehind && prefDict!.TryGetValue(key, out object? held) && Equals(held, value)) return;
             prefDict![key] = value;
             Save();
         }
@@ -254,6 +260,7 @@ public sealed class KTPlayerPref
             _instance = null;
             prefDict = null;
             prefPath = "";
+            fileBehind = false;
         }
     }
 }

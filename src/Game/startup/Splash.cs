@@ -264,7 +264,15 @@ public sealed class MainSceneLoading : Behaviour
         screen?.SetActive(true);
     }
 
-    public void Hide() => screen?.SetActive(false);
+    public void Hide()
+    {
+        screen?.SetActive(false);
+        RenderPipeline.ScreenCoveredByUI = false;
+    }
+
+    protected override void OnDisable() => RenderPipeline.ScreenCoveredByUI = false;
+
+    protected override void OnDestroy() => RenderPipeline.ScreenCoveredByUI = false;
 
     protected override void Update()
     {
@@ -272,8 +280,12 @@ public sealed class MainSceneLoading : Behaviour
         _shownFor += Time.UnscaledDeltaTime;
         GameManager? gm = GameManager.instance;
         if (gm != null && (gm.MenuReady || gm.gameActive)) { Hide(); return; }
-        // the menu comes up behind this screen: its labels can be drawn while this one still covers it
-        if (!_menuDrawnAhead && GUIManager.instance?.mainMenuPanel is { } menu)
+        // the backdrop is opaque and wider than any window: the scene's cameras behind it need not draw
+        RenderPipeline.ScreenCoveredByUI = true;
+        // the menu comes up behind this screen: its labels can be drawn while this one still covers
+        // it, once the menu's opening waits on its timer (the frames it counts before that are not
+        // made longer)
+        if (!_menuDrawnAhead && gm is { MenuOpensOnItsTimer: true } && GUIManager.instance?.mainMenuPanel is { } menu)
         {
             _menuDrawnAhead = true;
             UIDrawAhead.Request(menu);

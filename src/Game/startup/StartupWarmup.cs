@@ -1,3 +1,7 @@
+using System.Security.Cryptography;
+using Brakkon.KTPlugins;
+using Brakkon.KTPlugins.AdMediation;
+
 namespace Brakkon;
 
 /// <summary>
@@ -18,7 +22,7 @@ public static class StartupWarmup
 
     // A reset lets the next launch in the process start its own worker; the sound set itself is
     // the process's, so that worker finds it made and ends at once.
-    static StartupWarmup() => ProcessState.Register(static () => _started = 0);
+    static StartupWarmup() => ProcessState.Register(static () => _started = _logosStarted = 0);
 
     /// <summary>Starts the worker once a launch (later calls do nothing).</summary>
     public static void Begin()
@@ -36,5 +40,70 @@ public static class StartupWarmup
             // the audio manager meets the same failure when it asks for the set, and logs it as before
             Debug.LogWarning("The start-up warm-up stopped early: " + e.Message);
         }
+    }
+
+    /// <summary>
+    /// Run on a worker beside the boot (while the window opens): what the boot's reads pay for the
+    /// first time in a process, which would otherwise hold back the first scene and the logos'
+    /// timer: the hash that checks the player data's seal (the crypto library's loading), then the
+    /// JSON reader's rules for the settings record and the JSON tree the settings pass through. It
+    /// reads no file and makes no record: the boot reads the same settings, only sooner.
+    /// </summary>
+    public static void BesideTheBoot()
+    {
+        // the boot checks the seal before it reads the settings: the hash gets a thread of its own
+        var hash = new Thread(static () => Warm(static () => SHA256.HashData(ReadOnlySpan<byte>.Empty)))
+        { IsBackground = true, Name = "Start-up warm-up of the seal's hash" };
+        hash.Start();
+        Warm(static () => WarmRecord(typeof(ProjectManager)));
+        Warm(static () => StrictJson.ParseNode("{\"a\":[1,2.5,\"b\",true,null,{}]}")?.ToJsonString());
+    }
+
+    private static int _logosStarted;
+
+    /// <summary>
+    /// Started once a launch while the logos show (four idle seconds): the JSON reader's rules for
+    /// the records the quality check reads on the frame after them (the update check's and the ad
+    /// mediation's), so that frame does not work them out.
+    /// </summary>
+    public static void WhileTheLogosShow()
+    {
+        if (Interlocked.Exchange(ref _logosStarted, 1) != 0) return;
+        var worker = new Thread(static () =>
+        {
+            Warm(static () => WarmRecord(typeof(GameUpdateConfigData)));
+            Warm(static () => WarmRecord(typeof(AdMediationConfig)));
+        }) { IsBackground = true, Name = "Start-up warm-up beside the logos" };
+        worker.Start();
+    }
+
+    // The reader's rules for a record and for every record, list and map inside it (the reader
+    // otherwise works those out when it first meets them); no record is made, so no record type's
+    // static set-up runs here.
+    private static void WarmRecord(Type type)
+    {
+        var seen = new HashSet<Type>();
+        var next = new Stack<Type>();
+        next.Push(type);
+        while (next.Count > 0)
+        {
+            Type t = next.Pop();
+            if (!seen.Add(t) || t.IsPrimitive || t == typeof(string)) continue;
+            System.Text.Json.Serialization.Metadata.JsonTypeInfo info;
+            // a member the reader cannot take is met, and reported, by the read itself
+            try { info = KTJsonHelper.readSettings.GetTypeInfo(t); }
+            catch (Exception e) when (e is NotSupportedException or InvalidOperationException or ArgumentException) { continue; }
+            foreach (System.Text.Json.Serialization.Metadata.JsonPropertyInfo p in info.Properties) next.Push(p.PropertyType);
+            if (info.ElementType is { } element) next.Push(element);
+            if (info.KeyType is { } key) next.Push(key);
+        }
+    }
+
+    // Only the reader's own caches fill here (they are safe on any thread); a failure is met again,
+    // and reported, by the read itself.
+    private static void Warm(Action work)
+    {
+        try { work(); }
+        catch (Exception e) when (e is not OutOfMemoryException) { Debug.Log("A start-up warm-up step was skipped: " + e.Message); }
     }
 }

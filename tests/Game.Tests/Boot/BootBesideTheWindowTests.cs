@@ -49,9 +49,13 @@ public sealed class BootBesideTheWindowTests
     }
 
     // What a launch shows and plays: the scenes entered and when, the frame the menu is up at, then a run's first seconds.
-    private static (string scenes, int menuFrame, float distance, int score, int next) Play(bool bootOnWorker)
+    private static (string scenes, int menuFrame, float distance, int score, int next) Play(bool bootOnWorker, bool warmBeside = false)
     {
+        // the window's third worker: the boot's first-time costs made beside it
+        Thread? warm = warmBeside ? new Thread(StartupWarmup.BesideTheBoot) : null;
+        warm?.Start();
         using var h = new GameHarness(new GameHarness.Options { Returning = true, BootOnWorker = bootOnWorker });
+        warm?.Join();
         h.ToMenu();
         int menuFrame = Time.FrameCount;
         string scenes = string.Join(", ", h.Host.World.ScenesEntered.Select(s => $"{s.name} at {s.atSeconds:0.000}"));
@@ -67,5 +71,13 @@ public sealed class BootBesideTheWindowTests
         var beside = Play(bootOnWorker: true);
         Assert.Equal(here, beside);
         Assert.True(here.distance > 0, "the run did not move");
+    }
+
+    [Fact]
+    public void The_warm_up_beside_the_boot_changes_nothing_the_launch_shows_or_plays()
+    {
+        var plain = Play(bootOnWorker: true);
+        var warmed = Play(bootOnWorker: true, warmBeside: true);
+        Assert.Equal(plain, warmed);
     }
 }

@@ -135,6 +135,44 @@ public class KTPlayerPrefTests : IDisposable
         Assert.Empty(ReadBack(StoreFile));
     }
 
+    public static TheoryData<object?, object?, bool> Puts => new()
+    {
+        { 5, 5, false },
+        { "yes", "yes", false },
+        { 0.5f, 0.5f, false },
+        { null, null, false },
+        { 5, 6, true },
+        { 5, 5L, true }, // a whole number stored as another type is a change
+        { "yes", null, true },
+        { null, "yes", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Puts))]
+    public void A_put_rewrites_the_file_only_when_it_changes_the_value(object? stored, object? put, bool writes)
+    {
+        KTPlayerPref.PutValue("k", stored);
+        int written = 0;
+        AtomicFile.FaultBeforeReplace = _ => written++;
+        try { KTPlayerPref.PutValue("k", put); }
+        finally { AtomicFile.FaultBeforeReplace = null; }
+        Assert.Equal(writes ? 1 : 0, written);
+        Assert.True(ReadBack(StoreFile).TryGetValue("k", out object? onDisk));
+        Assert.Equal(put, onDisk);
+    }
+
+    [Fact]
+    public void After_a_failed_write_a_put_of_the_value_memory_holds_writes_the_file_again()
+    {
+        KTPlayerPref.SetInt("coins", 10);
+        AtomicFile.FaultBeforeReplace = _ => throw new IOException("disk full");
+        KTPlayerPref.SetInt("coins", 11);
+        AtomicFile.FaultBeforeReplace = null;
+        Assert.Equal(10, ReadBack(StoreFile)["coins"]);
+        KTPlayerPref.SetInt("coins", 11); // memory holds 11 already; the file does not
+        Assert.Equal(11, ReadBack(StoreFile)["coins"]);
+    }
+
     [Fact]
     public void Delete_keys_containing_a_part_counts_what_it_removed()
     {

@@ -166,12 +166,20 @@ public sealed class StartupFlowTests : IAsyncLifetime
         Assert.True(_app.RunUntil(() => UIDrawAhead.PendingCount > 0, maxGameSeconds: 0.1), _app.Tail());
         GameManager gm = GameManager.instance!;
         Assert.False(gm.MenuReady);
-        Assert.True(EngineObject.FindObjectOfType<MainSceneLoading>()!.Shown);
+        // not on the frames the menu's opening counts, which it would make longer: on its timed wait
+        Assert.True(gm.MenuOpensOnItsTimer);
+        MainSceneLoading loading = EngineObject.FindObjectOfType<MainSceneLoading>()!;
+        Assert.True(loading.Shown);
+        // nothing of the scene's cameras would show through it: they are not drawn meanwhile
+        Assert.True(RenderPipeline.ScreenCoveredByUI);
         Assert.True(UIDrawAhead.TryTake(out GameObject menu));
         Assert.Same(GUIManager.instance!.mainMenuPanel, menu);
         Assert.False(menu.ActiveInHierarchy);
         Assert.True(_app.RunUntil(() => gm.MenuReady, maxGameSeconds: 4), _app.Tail());
         Assert.Equal(0, UIDrawAhead.PendingCount);
+        // the frame after, the loading screen steps aside and the scene is drawn again
+        Assert.True(_app.RunUntil(() => !loading.Shown, maxGameSeconds: 0.02), _app.Tail());
+        Assert.False(RenderPipeline.ScreenCoveredByUI);
     }
 
     [Fact]
