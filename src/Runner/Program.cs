@@ -130,6 +130,7 @@ public static class Program
             double elapsed = Clock.RealtimeSeconds - start;
             // before the allocation count, which leaves out what the measuring allocates
             if (probing) slow.Add(host.LastFrameTiming, steadyStart >= 0, host.Frames, report.MenuReadyAtSeconds != null);
+            if (host.LastFrameTiming.Capped) report.AddShownFrame(host.LastFrameTiming.SwapIntervalMs);
             running.AfterFrame(steadyStart >= 0, host.LastStepBytes, host.LastDrawBytes);
             if (steadyStart < 0 && elapsed >= steadyFrom)
             {
