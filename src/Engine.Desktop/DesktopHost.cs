@@ -197,7 +197,8 @@ public sealed class DesktopHost : IDisposable
         long t2 = Stopwatch.GetTimestamp();
         SimulationSeconds += sim;
         Frames++;
-        // Frame-to-frame times past the first second (start-up and first draws compile shaders).
+        // Frame-to-frame times past the first second (start-up and first draws compile shaders): a
+        // drawn frame's swap ends just before, so these are the times between the pictures shown.
         if (_lastFrameEnd != 0 && Frames > 60)
         {
             int bin = (int)(Stopwatch.GetElapsedTime(_lastFrameEnd, t2).TotalMilliseconds * 10);
@@ -229,7 +230,7 @@ public sealed class DesktopHost : IDisposable
     private long _lastFrameEnd;
 
     /// <summary>
-    /// The median time from one frame to the next, in milliseconds (0 before the first second).
+    /// The median time from one frame to the next (one picture shown to the next), in milliseconds (0 before the first second).
     /// On a shared machine it says more than the mean: other work's bursts move the mean, not the median.
     /// </summary>
     public double MedianFrameMs => FrameMsAt(0.5);
