@@ -62,7 +62,6 @@ public sealed class DesktopHost : IDisposable
     public long LastStepBytes { get; private set; }
     public long LastDrawBytes { get; private set; }
     public double DrawSeconds { get; private set; }
-    public double WaitSeconds { get; private set; }
     /// <summary>The backend's split of <see cref="DrawSeconds"/>: views, UI, present; and the uploads it made.</summary>
     public (double views, double ui, double present, int meshUploads, int textureUploads) BackendSplit =>
         _render == null ? default : (_render.ViewSeconds, _render.UISeconds, _render.PresentSeconds, _render.MeshUploads, _render.TextureUploads);
@@ -126,7 +125,7 @@ public sealed class DesktopHost : IDisposable
         _open = true;
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "close"
         Raylib.SetWindowMinSize(320, 180);
-        _render = new RaylibRenderBackend { AfterSwap = AfterSwap };
+        _render = new RaylibRenderBackend { AfterSwap = AfterSwap, BeforeSwap = BeforeSwap };
         _render.EnsureScreen(_options.VirtualWidth, _options.VirtualHeight);
         if (_options.Sound) _audio = RaylibAudioBackend.TryOpen();
         // The host keeps the frame rate itself (FrameBeat): raylib's cap stays off.
@@ -199,7 +198,8 @@ public sealed class DesktopHost : IDisposable
         long t2 = Stopwatch.GetTimestamp();
         SimulationSeconds += sim;
         Frames++;
-        // Frame-to-frame times past the first second (start-up and first draws compile shaders).
+        // Frame-to-frame times past the first second (start-up and first draws compile shaders): a
+        // drawn frame's swap ends just before, so these are the times between the pictures shown.
         if (_lastFrameEnd != 0 && Frames > 60)
         {
             int bin = (int)(Stopwatch.GetElapsedTime(_lastFrameEnd, t2).TotalMilliseconds * 10);
@@ -231,7 +231,7 @@ public sealed class DesktopHost : IDisposable
     private long _lastFrameEnd;
 
     /// <summary>
-    /// The median time from one frame to the next, in milliseconds (0 before the first second).
+    /// The median time from one frame to the next (one picture shown to the next), in milliseconds (0 before the first second).
     /// On a shared machine it says more than the mean: other work's bursts move the mean, not the median.
     /// </summary>
     public double MedianFrameMs => FrameMsAt(0.5);
@@ -264,10 +264,8 @@ public sealed class DesktopHost : IDisposable
         int fps = FrameRateFor(_options, Application.TargetFrameRate, Application.IdleFrameRate, Clock.RealtimeSeconds - _lastInputAt);
         if (fps == _appliedFps) return;
         _appliedFps = fps;
-        _beat = new FrameBeat(fps > 0 ? Stopwatch.Frequency / fps : 0);
+        _pacer.Beat = new FrameBeat(fps > 0 ? Stopwatch.Frequency / fps : 0);
     }
-
-    private FrameBeat _beat;
 
     /// <summary>
     /// The frame rate to keep (0: no cap): the game's target, else the default; a still screen
@@ -287,23 +285,36 @@ public sealed class DesktopHost : IDisposable
     private double _lastInputAt;
     private Vector2 _lastMouse;
 
+    // The frame is drawn (the software renderer's threads have finished it): its picture waits for
+    // its beat, so the swap after the wait is only the copy and shows on the beat.
+    private void BeforeSwap() => _pacer.Ready();
+
     private void AfterSwap()
     {
         long now = Stopwatch.GetTimestamp();
+        int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1);
+        long heldBeforeSwap = _pacer.Swapped(gc0 - _gc0, gc1 - _gc1);
+        _gc0 = gc0; _gc1 = gc1;
         if (_drawStart != 0)
         {
-            double drawn = Stopwatch.GetElapsedTime(_drawStart, now).TotalSeconds;
+            double drawn = (now - _drawStart - heldBeforeSwap) / (double)Stopwatch.Frequency;
             DrawSeconds += drawn;
             FrameDrawn?.Invoke(drawn);
         }
         _drawStart = 0;
-        long wait = _beat.Next(now);
-        if (wait > 0) Wait(now + wait);
-        WaitSeconds += Stopwatch.GetElapsedTime(now).TotalSeconds;
-        // Input is read after the wait, as late as it can be before the next frame uses it.
+        // Input is read after the wait and the swap, as late as it can be before the next frame uses it.
         Raylib.PollInputEvents();
+        _pacer.Started();
     }
     private long _drawStart;
+    private int _gc0, _gc1;
+    private readonly FramePacer _pacer = new(Stopwatch.GetTimestamp, Wait, Stopwatch.Frequency);
+
+    /// <summary>Seconds summed over all frames waiting for the frame rate.</summary>
+    public double WaitSeconds => _pacer.WaitTicks / (double)Stopwatch.Frequency;
+
+    /// <summary>The last frame's times (see <see cref="FrameTiming"/>).</summary>
+    public FrameTiming LastFrameTiming => _pacer.Last;
 
     /// <summary>Ticks of a wait left to raylib's own: it spins the last twentieth of what it is given.</summary>
     internal static readonly long SpinTicks = Stopwatch.Frequency / 500;
@@ -313,17 +324,21 @@ public sealed class DesktopHost : IDisposable
     /// the last twentieth of it, 6 ms of every frame at the idle rate: the host sleeps all but the
     /// last two milliseconds itself, and raylib's wait, precise to the end, takes the rest.
     /// </summary>
-    private static void Wait(long due)
+    private static long Wait(long due)
     {
-        long left = due - Stopwatch.GetTimestamp();
+        long left = due - Stopwatch.GetTimestamp(), overslept = 0;
         if (left > 2 * SpinTicks)
         {
+            long wake = due - SpinTicks;
 #pragma warning disable RS0030 // the frame's own wait for its beat, where the host has nothing else to do
             Thread.Sleep(TimeSpan.FromSeconds((left - SpinTicks) / (double)Stopwatch.Frequency));
 #pragma warning restore RS0030
-            left = due - Stopwatch.GetTimestamp();
+            long t = Stopwatch.GetTimestamp();
+            overslept = Math.Max(1, t - wake);
+            left = due - t;
         }
         if (left > 0) Raylib.WaitTime(left / (double)Stopwatch.Frequency);
+        return overslept;
     }
 
     private void WatchFocus()

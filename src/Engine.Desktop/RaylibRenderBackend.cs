@@ -493,12 +493,12 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     /// </summary>
     internal int FlushTriangles { get; set; } = 8000;
     private long _trianglesSinceFlush;
-    private static readonly delegate* unmanaged<void> GlFlush = LoadGlFlush();
+    private static readonly delegate* unmanaged<void> GlFlush = LoadGl("glFlush"), GlFinish = LoadGl("glFinish");
 
-    private static delegate* unmanaged<void> LoadGlFlush()
+    private static delegate* unmanaged<void> LoadGl(string name)
     {
         string lib = OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
-        if (NativeLibrary.TryLoad(lib, out IntPtr h) && NativeLibrary.TryGetExport(h, "glFlush", out IntPtr f)) return (delegate* unmanaged<void>)f;
+        if (NativeLibrary.TryLoad(lib, out IntPtr h) && NativeLibrary.TryGetExport(h, name, out IntPtr f)) return (delegate* unmanaged<void>)f;
         return null;
     }
 
@@ -680,8 +680,10 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         }
         long probe1 = System.Diagnostics.Stopwatch.GetTimestamp();
         UISeconds += System.Diagnostics.Stopwatch.GetElapsedTime(probe0, probe1).TotalSeconds;
+        _heldTicks = 0;
         Present();
-        PresentSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(probe1).TotalSeconds;
+        // the host's wait for the beat before the swap is not presenting
+        PresentSeconds += (System.Diagnostics.Stopwatch.GetTimestamp() - probe1 - _heldTicks) / (double)System.Diagnostics.Stopwatch.Frequency;
         AfterSwap?.Invoke();
     }
 
@@ -717,7 +719,35 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         // A host that paces frames reads input itself, after its wait (raylib's end of frame with
         // its cap off would read it before).
         if (AfterSwap == null) Raylib.EndDrawing();
-        else Raylib.SwapScreenBuffer();
+        else
+        {
+            if (BeforeSwap != null)
+            {
+                // the software renderer's threads finish the picture, so the swap after the wait is only the copy
+                FinishDrawing();
+                long hold = System.Diagnostics.Stopwatch.GetTimestamp();
+                BeforeSwap();
+                _heldTicks = System.Diagnostics.Stopwatch.GetTimestamp() - hold;
+            }
+            Raylib.SwapScreenBuffer();
+        }
+    }
+
+    private long _heldTicks;
+
+    /// <summary>
+    /// Set by a host that shows its frames on a beat: called right before the swap, once the frame
+    /// is drawn and finished, to wait for the moment the picture is due (not counted in <see cref="PresentSeconds"/>).
+    /// A frame that keeps its picture in the window does not call it.
+    /// </summary>
+    public Action? BeforeSwap { get; set; }
+
+    // Waits until everything drawn so far is in the back buffer (the software renderer's threads are done with it).
+    private void FinishDrawing()
+    {
+        Rlgl.DrawRenderBatchActive();
+        _trianglesSinceFlush = 0;
+        if (GlFinish != null) GlFinish();
     }
 
     /// <summary>

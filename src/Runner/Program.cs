@@ -124,9 +124,14 @@ public static class Program
         int steadyFrame = 0;
         var steadyAt = (sim: 0.0, walk: 0.0, draw: 0.0, wait: 0.0, views: 0.0, ui: 0.0, present: 0.0, meshes: 0, textures: 0, labels: 0, cpu: 0.0, kept: default((int whole, int part, int same, long partPixels, int twice)));
         var running = new RunningFrameAllocations();
+        var slow = new SlowFrames();
+        bool probing = o.ThousandMeshes || Environment.GetEnvironmentVariable("BRAKKON_PROBE") == "1";
         host.Run(() =>
         {
             double elapsed = Clock.RealtimeSeconds - start;
+            // before the allocation count, which leaves out what the measuring allocates
+            if (probing) slow.Add(host.LastFrameTiming, steadyStart >= 0, host.Frames, report.MenuReadyAtSeconds != null);
+            if (host.LastFrameTiming.Capped) report.AddShownFrame(host.LastFrameTiming.SwapIntervalMs);
             running.AfterFrame(steadyStart >= 0, host.LastStepBytes, host.LastDrawBytes);
             if (steadyStart < 0 && elapsed >= steadyFrom)
             {
@@ -145,8 +150,8 @@ public static class Program
         double wall = Clock.RealtimeSeconds - start;
         report.DrawFps = wall > 0 ? host.Frames / wall : 0;
         // The probe's split of the frame; BRAKKON_PROBE=1 prints it for any window run (the game's own scenes).
-        if (o.ThousandMeshes || Environment.GetEnvironmentVariable("BRAKKON_PROBE") == "1")
-            Debug.Log(ProbeLine(host, report.DrawFps ?? 0, wall - steadyStart, host.Frames - steadyFrame, steadyStart < 0 ? default : steadyAt) + running.Describe());
+        if (probing)
+            Debug.Log(ProbeLine(host, report.DrawFps ?? 0, wall - steadyStart, host.Frames - steadyFrame, steadyStart < 0 ? default : steadyAt) + running.Describe() + slow.Describe());
         if (o.Screenshot != null)
         {
             // The last frame is drawn again, unchanged, with the capture on.
@@ -215,6 +220,68 @@ public static class Program
 
         public string Describe() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"; steady running frames: {_frames}, allocated {_bytes} B ({(_frames > 0 ? _bytes / (double)_frames : 0):0.0} B a frame, {_allocating} frames allocating; world step {_step} B, drawing {_draw} B)");
+    }
+
+    /// <summary>
+    /// The steady part's frames over 17.5 ms from start to start, and what was in them: a garbage
+    /// collection, a wait that ended late, work longer than the beat; beside it the swap-to-swap
+    /// times; and for the whole run past its first second, where the frames over 17.5 ms fell
+    /// (before the menu, or the screen the game showed).
+    /// </summary>
+    private sealed class SlowFrames
+    {
+        private const double Over = 17.5;
+        private readonly List<double> _intervals = new(1 << 14), _swaps = new(1 << 14), _late = new(1 << 14), _overslept = new(1 << 14);
+        private int _slow, _slowCollecting, _slowLate, _slowWork, _collections, _older;
+        private readonly Dictionary<string, (int frames, int slowStarts, int slowSwaps)> _phases = new();
+
+        public void Add(FrameTiming t, bool steady, int frame, bool menuSeen)
+        {
+            if (!t.Capped || t.IntervalMs <= 0) return;
+            if (frame > 60)
+            {
+                string phase = !menuSeen ? "start-up" : Brakkon.GUIManager.instance is { } gui ? PhaseName(gui.guiState) : "no screen";
+                var p = _phases.GetValueOrDefault(phase);
+                _phases[phase] = (p.frames + 1, p.slowStarts + (t.IntervalMs > Over ? 1 : 0), p.slowSwaps + (t.SwapIntervalMs > Over ? 1 : 0));
+            }
+            if (!steady) return;
+            _intervals.Add(t.IntervalMs);
+            _swaps.Add(t.SwapIntervalMs);
+            _late.Add(t.LateMs);
+            if (t.OversleptMs > 0) _overslept.Add(t.OversleptMs);
+            _collections += t.Collections;
+            _older += t.OlderCollections;
+            if (t.IntervalMs <= Over) return;
+            _slow++;
+            if (t.Collections > 0) _slowCollecting++;
+            if (t.LateMs > 0.5) _slowLate++;
+            if (t.WorkMs > 1000.0 / 60) _slowWork++;
+        }
+
+        private readonly Dictionary<Brakkon.GUIState, string> _names = new();
+        private string PhaseName(Brakkon.GUIState state)
+        {
+            if (!_names.TryGetValue(state, out string? name))
+            {
+                name = state.ToString();
+                _names[state] = name;
+            }
+            return name;
+        }
+
+        private static string At(List<double> xs, double share)
+        {
+            if (xs.Count == 0) return "-";
+            var sorted = xs.OrderBy(x => x).ToList();
+            return sorted[Math.Min(sorted.Count - 1, (int)(share * sorted.Count))].ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        public string Describe() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"; steady frames start to start: {_intervals.Count}, p50 {At(_intervals, 0.5)} p99 {At(_intervals, 0.99)} max {At(_intervals, 1)} ms, {_slow} over {Over} ms " +
+            $"({_slowCollecting} collecting, {_slowLate} waking over 0.5 ms late, {_slowWork} working over the beat); collections {_collections} ({_older} older); " +
+            $"wait's end past the beat p50 {At(_late, 0.5)} p99 {At(_late, 0.99)} max {At(_late, 1)} ms, sleep past its wake-up p50 {At(_overslept, 0.5)} p99 {At(_overslept, 0.99)} ms; " +
+            $"swap to swap p50 {At(_swaps, 0.5)} p99 {At(_swaps, 0.99)} max {At(_swaps, 1)} ms; " +
+            $"frames past the first second over {Over} ms start to start / swap to swap, by screen: {string.Join(", ", _phases.Select(p => $"{p.Key} {p.Value.slowStarts}/{p.Value.slowSwaps} of {p.Value.frames}"))}");
     }
 
     // The rasteriser's threads included: on a shared machine it moves far less than wall time.

@@ -46,6 +46,23 @@ public sealed class RunReport
         _drawSamples++;
     }
 
+    // The time between two pictures shown in the window (capped window runs), past the warm-up.
+    private readonly int[] _shownBuckets = new int[10000];
+    private int _shownSamples;
+    private double _shownMaxMs;
+
+    /// <summary>The time from the last picture shown to this frame's (the swaps), counted once the warm-up is over.</summary>
+    public void AddShownFrame(double ms)
+    {
+        if (Frames <= WarmupFrames || ms <= 0) return;
+        if (ms > _shownMaxMs) _shownMaxMs = ms;
+        int b = (int)(ms / BucketMs);
+        if ((uint)b < (uint)_shownBuckets.Length) _shownBuckets[b]++;
+        _shownSamples++;
+    }
+
+    public double ShownPercentile(double p) => Percentile(_shownBuckets, _shownSamples, _shownMaxMs, p);
+
     /// <summary>Marks the menu's first interactive frame (only the first call counts).</summary>
     public void MenuReady()
     {
@@ -142,6 +159,13 @@ public sealed class RunReport
                 w.WriteStartObject("frameMsDraw");
                 w.WriteNumber("p50", Math.Round(DrawPercentile(0.5), 3));
                 w.WriteNumber("p99", Math.Round(DrawPercentile(0.99), 3));
+                w.WriteEndObject();
+            }
+            if (_shownSamples > 0)
+            {
+                w.WriteStartObject("frameMsShown");
+                w.WriteNumber("p50", Math.Round(ShownPercentile(0.5), 3));
+                w.WriteNumber("p99", Math.Round(ShownPercentile(0.99), 3));
                 w.WriteEndObject();
             }
             if (MenuReadyAtSeconds is { } menu) w.WriteNumber("menuReadyAtSeconds", Math.Round(menu, 3));

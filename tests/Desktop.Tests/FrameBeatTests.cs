@@ -44,3 +44,99 @@ public sealed class FrameRateChoiceTests
         Assert.Equal(expected, DesktopHost.FrameRateFor(options, target, idle, still));
     }
 }
+
+/// <summary>
+/// When frames show: played on a clock of the test's own (a tick a millisecond), each frame doing
+/// its work, waiting for the beat, then swapping. The time between two pictures is what the player sees.
+/// </summary>
+public sealed class FramePacingTests
+{
+    private const long Swap = 2; // the copy to the window
+
+    private sealed class Play
+    {
+        public long Clock;
+        public long[] Late = Array.Empty<long>();
+        public int Frame;
+        public readonly FramePacer Pacer;
+
+        public Play(long beat)
+        {
+            Pacer = new FramePacer(() => Clock, until =>
+            {
+                long late = Frame < Late.Length ? Late[Frame] : 0;
+                Clock = Math.Max(Clock, until + late);
+                return late;
+            }, 1000) { Beat = new FrameBeat(beat) };
+        }
+
+        /// <summary>One frame: its work, its wait (before the swap when it swaps), the swap; what it waited before the swap.</summary>
+        public long Step(long work, bool swaps = true)
+        {
+            Clock += work;
+            if (swaps) Pacer.Ready();
+            Clock += Swap;
+            long held = Pacer.Swapped(0, 0);
+            Pacer.Started();
+            Frame++;
+            return held;
+        }
+    }
+
+    // A beat of 100; each row: the frames' work, how late each wait ends, and the time from each swap to the next.
+    [Theory]
+    // Work swinging from 10 to 95: every picture on the beat.
+    [InlineData(new long[] { 30, 80, 50, 95, 10, 60 }, new long[0], new long[] { 100, 100, 100, 100, 100 })]
+    // A wait ending 20 late (a busy core): that picture is late, the next one back on the beat, not a beat after the late one.
+    [InlineData(new long[] { 30, 30, 30, 30, 30 }, new long[] { 0, 0, 20, 0, 0 }, new long[] { 100, 120, 80, 100 })]
+    // Work over the beat: shown as soon as drawn, and the beat is kept again after it.
+    [InlineData(new long[] { 30, 150, 30, 30, 30 }, new long[0], new long[] { 150 + Swap, 50 - Swap, 100, 100 })]
+    public void Pictures_show_on_the_beat_whatever_the_work(long[] work, long[] late, long[] swapIntervals)
+    {
+        var play = new Play(100) { Late = late };
+        var shown = new List<double>();
+        for (int i = 0; i < work.Length; i++)
+        {
+            play.Step(work[i]);
+            if (i > 0) shown.Add(play.Pacer.Last.SwapIntervalMs);
+        }
+        Assert.Equal(swapIntervals.Select(x => (double)x), shown);
+    }
+
+    [Fact]
+    public void A_frame_counts_its_work_and_its_wait_apart()
+    {
+        var play = new Play(100);
+        play.Step(40);
+        long held = play.Step(30);
+        // work 30 from its start, then the rest of the beat before the swap
+        Assert.Equal(30, play.Pacer.Last.WorkMs);
+        Assert.Equal(100 - 30 - Swap, held);
+        Assert.Equal(0, play.Pacer.Last.LateMs);
+        Assert.True(play.Pacer.Last.Capped);
+    }
+
+    [Fact]
+    public void A_picture_kept_in_the_window_waits_after_it_shows_and_keeps_the_beat()
+    {
+        var play = new Play(100);
+        var starts = new List<double>();
+        foreach (long work in new long[] { 30, 70, 10, 50 })
+        {
+            // no swap: nothing held before it, the wait comes after
+            Assert.Equal(0, play.Step(work, swaps: false));
+            starts.Add(play.Pacer.Last.IntervalMs);
+        }
+        Assert.Equal(new double[] { 0, 100, 100, 100 }, starts);
+    }
+
+    [Fact]
+    public void Uncapped_frames_never_wait()
+    {
+        var play = new Play(0);
+        foreach (long work in new long[] { 30, 70, 10 }) Assert.Equal(0, play.Step(work));
+        Assert.Equal(10 + Swap, play.Pacer.Last.SwapIntervalMs);
+        Assert.Equal(0, play.Pacer.WaitTicks);
+        Assert.False(play.Pacer.Last.Capped);
+    }
+}

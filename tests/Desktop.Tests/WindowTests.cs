@@ -84,6 +84,8 @@ public sealed class WindowTests : IDisposable
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
         Assert.True(doc.RootElement.GetProperty("drawFps").GetDouble() > 0);
         Assert.True(doc.RootElement.GetProperty("frames").GetInt32() > 10);
+        // a capped window run says how far apart its pictures came
+        Assert.True(doc.RootElement.GetProperty("frameMsShown").GetProperty("p50").GetDouble() > 0);
 
         using SKBitmap bmp = SKBitmap.Decode(shot);
         Assert.Equal((1280, 720), (bmp.Width, bmp.Height));
