@@ -65,6 +65,10 @@ public static class UIRenderer
     private static RlTexture _atlasTexture;
     private static UIAtlas? _atlas;
     private static readonly Dictionary<UILabel, LabelSlot> Labels = new();
+    // A label's slot and kept list let go (not drawn for a few seconds) serve the next label shown,
+    // so a panel coming back in play (the next bot's card) takes them instead of making its own.
+    private static readonly Stack<LabelSlot> FreeSlots = new(256);
+    private static readonly Stack<List<LabelTexture>> FreeKept = new(256);
     private static readonly List<UILabel> Stale = new();
     private static readonly List<UIModelView> StaleViews = new();
     private static readonly UIGeometry Geometry = new();
@@ -122,6 +126,8 @@ public static class UIRenderer
         Shared.Clear();
         Labels.Clear();
         Kept.Clear();
+        FreeSlots.Clear();
+        FreeKept.Clear();
         Ahead.Clear();
         _aheadNext = 0;
         foreach (GlyphPicture g in Glyphs.Values) Unstore(g.Texture);
@@ -493,7 +499,7 @@ public static class UIRenderer
             LabelTexture? picture = Picture(label, slot?.Picture, scale);
             // (the old picture went to the label's kept ones, which Forget lets go)
             if (picture is null) { Labels.Remove(label); Forget(label); return null; }
-            if (slot is null) Labels[label] = slot = new LabelSlot();
+            if (slot is null) Labels[label] = slot = FreeSlots.Count > 0 ? FreeSlots.Pop() : new LabelSlot();
             slot.Picture = picture;
             slot.Key = key;
             slot.Scale = scale;
@@ -773,7 +779,7 @@ public static class UIRenderer
 
     private static void Keep(UILabel label, LabelTexture picture, ref List<LabelTexture>? kept)
     {
-        if (kept is null) Kept[label] = kept = new List<LabelTexture>(KeptPictures);
+        if (kept is null) Kept[label] = kept = FreeKept.Count > 0 ? FreeKept.Pop() : new List<LabelTexture>(KeptPictures);
         if (kept.Count == KeptPictures) { Release(kept[0]); kept.RemoveAt(0); }
         kept.Add(picture);
     }
@@ -974,7 +980,7 @@ public static class UIRenderer
         foreach (UILabel l in Stale)
         {
             Release(Labels[l].Picture);
-            Labels.Remove(l);
+            if (Labels.Remove(l, out LabelSlot? gone)) FreeSlots.Push(gone);
             Forget(l);
         }
 
@@ -1005,6 +1011,8 @@ public static class UIRenderer
     {
         if (!Kept.Remove(label, out List<LabelTexture>? kept)) return;
         foreach (LabelTexture k in kept) Release(k);
+        kept.Clear();
+        FreeKept.Push(kept);
     }
 
     // ----- model views -----
