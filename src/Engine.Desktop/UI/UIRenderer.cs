@@ -133,6 +133,7 @@ public static class UIRenderer
         foreach (GlyphPicture g in Glyphs.Values) Unstore(g.Texture);
         Glyphs.Clear();
         PreparedLooks.Clear();
+        NumbersMetLoading.Clear();
         foreach (ModelTarget m in ModelTargets.Values) Raylib.UnloadRenderTexture(m.Target);
         ModelTargets.Clear();
         Pages.Clear();
@@ -565,6 +566,11 @@ public static class UIRenderer
     {
         string text = label.ProcessedText;
         long look = GlyphLookOf(label, scale);
+        // A number met while loading that shows in another look in play (a meter coloured when
+        // shown): that look's digits all at its first showing, not one by one as the number reaches
+        // them minutes later. Once a label: a look that moves every frame (a colour tween) draws
+        // only the characters it shows.
+        if (!PreparedLooks.Contains((look, scale)) && NumbersMetLoading.Remove(label)) PrepareLook(label, look, scale, ZeroOf(text));
         Vector2 origin = label.LineOrigin(0);
         Matrix4x4 m = LocalToRoot(label.Transform);
         byte a = (byte)Math.Clamp((int)(alpha * 255f + 0.5f), 0, 255);
@@ -609,19 +615,31 @@ public static class UIRenderer
         // (a single character keeps its whole picture: only longer numbers are drawn from glyphs)
         string text = label.ProcessedText;
         if (text.Length < 2 || text.Length > LongestGlyphText) return;
-        char zero = '0';
-        for (int i = 0; i < text.Length; i++)
-        {
-            char c = text[i];
-            if (!IsNumberChar(c)) return;
-            if (c is >= '\u0660' and <= '\u0669') zero = '\u0660';
-            else if (c is >= '\u06F0' and <= '\u06F9') zero = '\u06F0';
-            else if (c is >= '\u0966' and <= '\u096F') zero = '\u0966';
-        }
+        for (int i = 0; i < text.Length; i++) if (!IsNumberChar(text[i])) return;
         if (UIRoot.Find(label.Transform) is not { } root) return;
         float scale = PictureScale(root, label);
         if (scale <= 0) return;
-        long look = GlyphLookOf(label, scale);
+        PrepareLook(label, GlyphLookOf(label, scale), scale, ZeroOf(text));
+        NumbersMetLoading.Add(label);
+    }
+
+    private static readonly HashSet<UILabel> NumbersMetLoading = new();
+
+    /// <summary>The zero of the digits a number is written in (Latin, Arabic-Indic, Persian or Devanagari).</summary>
+    private static char ZeroOf(string text)
+    {
+        foreach (char c in text)
+        {
+            if (c is >= '\u0660' and <= '\u0669') return '\u0660';
+            if (c is >= '\u06F0' and <= '\u06F9') return '\u06F0';
+            if (c is >= '\u0966' and <= '\u096F') return '\u0966';
+        }
+        return '0';
+    }
+
+    /// <summary>The pictures of every digit of a script and the number signs in one look, once a look.</summary>
+    private static void PrepareLook(UILabel label, long look, float scale, char zero)
+    {
         if (!PreparedLooks.Add((look, scale))) return;
         bool effect = label.Effect != UILabelEffect.None;
         for (int layer = effect ? 0 : 1; layer < 2; layer++)
