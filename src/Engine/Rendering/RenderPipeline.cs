@@ -25,6 +25,7 @@ public static class RenderPipeline
     // first room: the first frame that draws a kind takes its batch from here, so no frame of play
     // grows one; a batch of such a kind let go comes back here.
     private static readonly Dictionary<long, RenderBatch> Sized = new(256);
+    private static readonly HashSet<long> SizedKinds = new(256);
     // What the views' records are made ready for: every renderer of the scene drawn at once.
     private static int _recordBatches, _recordInstances;
 
@@ -256,7 +257,8 @@ public static class RenderPipeline
         for (int i = 0; i < Unused.Count; i++)
         {
             if (!Owned.Remove(Unused[i], out RenderBatch? gone)) continue;
-            if (gone.Room > RenderBatch.FirstRoom && Sized.TryAdd(Unused[i].Key, gone)) continue;
+            // (a kind the scene was not counted for, a mesh made and freed in play, goes to the spares)
+            if (SizedKinds.Contains(Unused[i].Key) && Sized.TryAdd(Unused[i].Key, gone)) continue;
             Spare.Push(gone);
         }
     }
@@ -274,6 +276,7 @@ public static class RenderPipeline
         {
             instances += kind.Value;
             if (kind.Value <= RenderBatch.FirstRoom) continue;
+            SizedKinds.Add(kind.Key);
             bool drawn = false;
             foreach (KeyValuePair<(int View, long Key), RenderBatch> owned in Owned)
                 if (owned.Key.Key == kind.Key) { owned.Value.Reserve(kind.Value); drawn = true; }
@@ -310,6 +313,7 @@ public static class RenderPipeline
         Owned.Clear();
         foreach (RenderBatch b in Sized.Values) Spare.Push(b);
         Sized.Clear();
+        SizedKinds.Clear();
         _recordBatches = 0; _recordInstances = 0;
         _viewIndex = 0; _fills = 0;
         _hookFailed = false;
