@@ -190,4 +190,53 @@ public sealed class MeshPreparationTests : IDisposable
         Assert.Empty(_backend.Prepared);
         Assert.Equal(0, MeshPreparation.MeshesPrepared);
     }
+    // A pool's copies wait hidden while the scene loads; minutes into play more of one kind than a
+    // batch's first room come into view at once, or pass the far-detail line (their far twin is a
+    // kind of its own): the arrays of their batches and of the view's record were made at load.
+    [Fact]
+    public void Batches_are_sized_at_load_for_every_hidden_copy_so_a_crowd_shown_in_play_allocates_nothing()
+    {
+        Mesh coin = MeshFactory.Cylinder(0.5f, 0.1f);
+        var material = new Material();
+        var copies = new List<GameObject>();
+        SceneManager.Register("Pool", 0, () =>
+        {
+            var camera = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+            camera.AddComponent<Camera>().FarClipPlane = 500f;
+            // a few things in view from the start: a frame's sorting has run before play
+            Mesh box = MeshFactory.Box(Vector3.One);
+            for (int i = 0; i < 3; i++)
+            {
+                var shown = new GameObject("shown" + i);
+                shown.AddComponent<MeshFilter>().SharedMesh = box;
+                shown.AddComponent<MeshRenderer>().SharedMaterial = material;
+                shown.Transform.Position = new Vector3(i, 0, 10 + i);
+            }
+            for (int i = 0; i < 200; i++)
+            {
+                var go = new GameObject("coin" + i);
+                go.AddComponent<MeshFilter>().SharedMesh = coin;
+                go.AddComponent<MeshRenderer>().SharedMaterial = material;
+                go.Transform.Position = new Vector3(i % 10 - 5, 0, 5 + i / 10 * 3f);
+                go.SetActive(false);
+                copies.Add(go);
+            }
+        });
+        SceneManager.LoadScene("Pool");
+        for (int i = 0; i <= MeshPreparation.LoadFrames + 2; i++) Frame();
+        Assert.True(MeshPreparation.SceneSettled);
+        foreach (GameObject go in copies) go.SetActive(true);
+        long made = 0;
+        string each = "";
+        for (int i = 0; i < 5; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            RenderPipeline.RenderFrame();
+            long m = GC.GetAllocatedBytesForCurrentThread() - before;
+            made += m; each += " " + m;
+        }
+        // near and far both drawn, each far more than a batch's first room
+        Assert.True(RenderPipeline.LastRenderersDrawn >= 150, $"{RenderPipeline.LastRenderersDrawn} drawn");
+        Assert.True(made == 0, each);
+    }
 }

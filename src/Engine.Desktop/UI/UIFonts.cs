@@ -551,6 +551,14 @@ public sealed class SkiaTextMeasurer : ITextMeasurer
             _cache[(font, size)] = widths = new Dictionary<string, float>(StringComparer.Ordinal);
         Dictionary<string, float>.AlternateLookup<ReadOnlySpan<char>> bySpan = widths.GetAlternateLookup<ReadOnlySpan<char>>();
         if (bySpan.TryGetValue(text, out float w)) return w;
+        // A number is drawn glyph by glyph, each at its own advance (UIRenderer.DrawGlyphs): its
+        // width is theirs summed, and a new value (a percentage, a count-up) measures nothing new.
+        if (IsNumberText(text))
+        {
+            float sum = 0;
+            for (int i = 0; i < text.Length; i++) sum += MeasureWidth(font, size, text.Slice(i, 1));
+            return sum;
+        }
         string s = text.ToString();
         try { w = UIFonts.MeasureWidth(font, size, s, _scratch); }
         catch (Exception e)
@@ -565,4 +573,11 @@ public sealed class SkiaTextMeasurer : ITextMeasurer
     }
 
     public float LineHeight(string font, float size) => UIFonts.Metrics(font, size).lineHeight;
+
+    private static bool IsNumberText(ReadOnlySpan<char> text)
+    {
+        if (text.Length < 2) return false;
+        foreach (char c in text) if (!UIRenderer.IsNumberChar(c)) return false;
+        return true;
+    }
 }

@@ -26,8 +26,9 @@ internal sealed unsafe class UIPicturePages
     private sealed class Shelf
     {
         public int Y, Height;
-        // free runs of the shelf, by x, never touching
-        public readonly List<(int X, int W)> Free = new();
+        // free runs of the shelf, by x, never touching; room for a shelf's pictures freed apart, so
+        // a label letting go of its picture in play grows no list
+        public readonly List<(int X, int W)> Free = new(16);
     }
 
     private sealed class Page

@@ -65,6 +65,10 @@ public static class UIRenderer
     private static RlTexture _atlasTexture;
     private static UIAtlas? _atlas;
     private static readonly Dictionary<UILabel, LabelSlot> Labels = new();
+    // A label's slot and kept list let go (not drawn for a few seconds) serve the next label shown,
+    // so a panel coming back in play (the next bot's card) takes them instead of making its own.
+    private static readonly Stack<LabelSlot> FreeSlots = new(256);
+    private static readonly Stack<List<LabelTexture>> FreeKept = new(256);
     private static readonly List<UILabel> Stale = new();
     private static readonly List<UIModelView> StaleViews = new();
     private static readonly UIGeometry Geometry = new();
@@ -122,11 +126,14 @@ public static class UIRenderer
         Shared.Clear();
         Labels.Clear();
         Kept.Clear();
+        FreeSlots.Clear();
+        FreeKept.Clear();
         Ahead.Clear();
         _aheadNext = 0;
         foreach (GlyphPicture g in Glyphs.Values) Unstore(g.Texture);
         Glyphs.Clear();
         PreparedLooks.Clear();
+        NumbersMetLoading.Clear();
         foreach (ModelTarget m in ModelTargets.Values) Raylib.UnloadRenderTexture(m.Target);
         ModelTargets.Clear();
         Pages.Clear();
@@ -493,7 +500,7 @@ public static class UIRenderer
             LabelTexture? picture = Picture(label, slot?.Picture, scale);
             // (the old picture went to the label's kept ones, which Forget lets go)
             if (picture is null) { Labels.Remove(label); Forget(label); return null; }
-            if (slot is null) Labels[label] = slot = new LabelSlot();
+            if (slot is null) Labels[label] = slot = FreeSlots.Count > 0 ? FreeSlots.Pop() : new LabelSlot();
             slot.Picture = picture;
             slot.Key = key;
             slot.Scale = scale;
@@ -559,6 +566,11 @@ public static class UIRenderer
     {
         string text = label.ProcessedText;
         long look = GlyphLookOf(label, scale);
+        // A number met while loading that shows in another look in play (a meter coloured when
+        // shown): that look's digits all at its first showing, not one by one as the number reaches
+        // them minutes later. Once a label: a look that moves every frame (a colour tween) draws
+        // only the characters it shows.
+        if (!PreparedLooks.Contains((look, scale)) && NumbersMetLoading.Remove(label)) PrepareLook(label, look, scale, ZeroOf(text));
         Vector2 origin = label.LineOrigin(0);
         Matrix4x4 m = LocalToRoot(label.Transform);
         byte a = (byte)Math.Clamp((int)(alpha * 255f + 0.5f), 0, 255);
@@ -603,19 +615,31 @@ public static class UIRenderer
         // (a single character keeps its whole picture: only longer numbers are drawn from glyphs)
         string text = label.ProcessedText;
         if (text.Length < 2 || text.Length > LongestGlyphText) return;
-        char zero = '0';
-        for (int i = 0; i < text.Length; i++)
-        {
-            char c = text[i];
-            if (!IsNumberChar(c)) return;
-            if (c is >= '\u0660' and <= '\u0669') zero = '\u0660';
-            else if (c is >= '\u06F0' and <= '\u06F9') zero = '\u06F0';
-            else if (c is >= '\u0966' and <= '\u096F') zero = '\u0966';
-        }
+        for (int i = 0; i < text.Length; i++) if (!IsNumberChar(text[i])) return;
         if (UIRoot.Find(label.Transform) is not { } root) return;
         float scale = PictureScale(root, label);
         if (scale <= 0) return;
-        long look = GlyphLookOf(label, scale);
+        PrepareLook(label, GlyphLookOf(label, scale), scale, ZeroOf(text));
+        NumbersMetLoading.Add(label);
+    }
+
+    private static readonly HashSet<UILabel> NumbersMetLoading = new();
+
+    /// <summary>The zero of the digits a number is written in (Latin, Arabic-Indic, Persian or Devanagari).</summary>
+    private static char ZeroOf(string text)
+    {
+        foreach (char c in text)
+        {
+            if (c is >= '\u0660' and <= '\u0669') return '\u0660';
+            if (c is >= '\u06F0' and <= '\u06F9') return '\u06F0';
+            if (c is >= '\u0966' and <= '\u096F') return '\u0966';
+        }
+        return '0';
+    }
+
+    /// <summary>The pictures of every digit of a script and the number signs in one look, once a look.</summary>
+    private static void PrepareLook(UILabel label, long look, float scale, char zero)
+    {
         if (!PreparedLooks.Add((look, scale))) return;
         bool effect = label.Effect != UILabelEffect.None;
         for (int layer = effect ? 0 : 1; layer < 2; layer++)
@@ -773,7 +797,7 @@ public static class UIRenderer
 
     private static void Keep(UILabel label, LabelTexture picture, ref List<LabelTexture>? kept)
     {
-        if (kept is null) Kept[label] = kept = new List<LabelTexture>(KeptPictures);
+        if (kept is null) Kept[label] = kept = FreeKept.Count > 0 ? FreeKept.Pop() : new List<LabelTexture>(KeptPictures);
         if (kept.Count == KeptPictures) { Release(kept[0]); kept.RemoveAt(0); }
         kept.Add(picture);
     }
@@ -974,7 +998,7 @@ public static class UIRenderer
         foreach (UILabel l in Stale)
         {
             Release(Labels[l].Picture);
-            Labels.Remove(l);
+            if (Labels.Remove(l, out LabelSlot? gone)) FreeSlots.Push(gone);
             Forget(l);
         }
 
@@ -1005,6 +1029,8 @@ public static class UIRenderer
     {
         if (!Kept.Remove(label, out List<LabelTexture>? kept)) return;
         foreach (LabelTexture k in kept) Release(k);
+        kept.Clear();
+        FreeKept.Push(kept);
     }
 
     // ----- model views -----

@@ -132,8 +132,18 @@ public sealed class InputFeed
     private readonly List<KeyCode> _keyDowns = new(), _keyUps = new();
     private readonly Queue<GestureStep> _gestureSteps = new();
     // Records of fingers lifted and forgotten, for the next to go down: a touch in play allocates
-    // nothing. Only this feed ever holds one; the poll hands out copies (Touch).
-    private readonly Stack<Finger> _lifted = new(4);
+    // nothing. Only this feed ever holds one; the poll hands out copies (Touch). Made at start for
+    // two fingers down with one more lifted on the frame another goes down, so the first time a
+    // second finger joins in a run costs nothing either.
+    private const int FingersMadeAhead = 4;
+    private readonly Stack<Finger> _lifted = MakeFingers();
+
+    private static Stack<Finger> MakeFingers()
+    {
+        var made = new Stack<Finger>(FingersMadeAhead);
+        for (int i = 0; i < FingersMadeAhead; i++) made.Push(new Finger());
+        return made;
+    }
 
     internal List<Finger> Fingers => _fingers;
 

@@ -79,7 +79,8 @@ internal sealed class PhysicsWorld
 
     private Slot[] _slots = new Slot[1024];
     private int _slotCount, _liveCount;
-    private readonly List<int> _freeSlots = new(64);
+    // as many as the slots: a track piece going back to its pool frees many at once
+    private readonly List<int> _freeSlots = new(1024);
     private int _registrations;
     private int _membershipVersion;
 
@@ -94,7 +95,8 @@ internal sealed class PhysicsWorld
     private float _maxExtent;
     private Vector3 _worldMin, _worldMax, _centreMin, _centreMax;
 
-    private readonly Dictionary<GameObject, Rigidbody> _bodyOwners = new(ReferenceEqualityComparer.Instance);
+    // room for a track's pooled pieces with bodies, so the most ever active at once in a run grows it in none
+    private readonly Dictionary<GameObject, Rigidbody> _bodyOwners = new(1024, ReferenceEqualityComparer.Instance);
     private int _bodyStamp;
     private readonly List<Collider> _bodies = new(32);
     private int _bodiesStamp = -1, _bodiesHierarchy = -1, _bodiesMembership = -1;

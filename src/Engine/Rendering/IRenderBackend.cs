@@ -5,8 +5,10 @@ namespace Brakkon.Engine;
 /// <summary>The engine's draws of one mesh with one material: every instance's world matrix.</summary>
 public sealed class RenderBatch
 {
-    private Matrix4x4[] _transforms = new Matrix4x4[16];
-    private float[] _depths = new float[16];
+    /// <summary>Instances a batch has room for when made.</summary>
+    public const int FirstRoom = 16;
+    private Matrix4x4[] _transforms = new Matrix4x4[FirstRoom];
+    private float[] _depths = new float[FirstRoom];
 
     public Mesh Mesh { get; internal set; } = null!;
     public Material Material { get; internal set; } = null!;
@@ -17,6 +19,17 @@ public sealed class RenderBatch
     public float SortDepth { get; internal set; }
     /// <summary>The last frame the batch was filled in (batches not used for a while are let go).</summary>
     internal int LastUsed { get; set; }
+
+    /// <summary>Instances the batch holds before it must grow.</summary>
+    internal int Room => _transforms.Length;
+
+    /// <summary>Makes room for at least <paramref name="count"/> instances now (not while a frame is filled).</summary>
+    internal void Reserve(int count)
+    {
+        if (count <= _transforms.Length) return;
+        Array.Resize(ref _transforms, count);
+        Array.Resize(ref _depths, count);
+    }
 
     internal void Reset(Mesh mesh, Material material) { Mesh = mesh; Material = material; Count = 0; SortDepth = float.MaxValue; }
 

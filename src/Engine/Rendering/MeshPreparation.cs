@@ -33,6 +33,7 @@ public static class MeshPreparation
     private static void ResetProcessState()
     {
         _scene = null; _framesInScene = 0; _seenAdded = 0; _lastAdded = 0; _cursor = 0; MeshesPrepared = 0;
+        Kinds.Clear();
     }
 
     /// <summary>True once the active scene's load frames are over: an upload while drawing from then on is one made in play.</summary>
@@ -56,7 +57,13 @@ public static class MeshPreparation
         if (_framesInScene <= LoadFrames)
         {
             _framesInScene++;
-            if (_framesInScene > LoadFrames) Walk(backend, all, 0, double.PositiveInfinity, labels: true);
+            if (_framesInScene > LoadFrames)
+            {
+                // the last loading walk meets every renderer: the draw batches are sized from it
+                Kinds.Clear();
+                Walk(backend, all, 0, double.PositiveInfinity, labels: true, Kinds);
+                RenderPipeline.ReserveFor(Kinds);
+            }
             else
             {
                 // A pass that reaches the end starts over next frame: what joined meanwhile is met then.
@@ -72,8 +79,15 @@ public static class MeshPreparation
         _lastAdded = added;
     }
 
-    /// <summary>Prepares the renderers (and with <paramref name="labels"/> the labels) of objects from <paramref name="from"/> on until the end or the deadline; returns where it stopped.</summary>
-    private static int Walk(IRenderBackend backend, IReadOnlyList<GameObject> all, int from, double until, bool labels)
+    // renderers of the scene by kind (mesh and material), counted by the last loading walk
+    private static readonly Dictionary<long, int> Kinds = new(1024);
+
+    /// <summary>
+    /// Prepares the renderers (and with <paramref name="labels"/> the labels) of objects from
+    /// <paramref name="from"/> on until the end or the deadline, counting them by kind into
+    /// <paramref name="kinds"/> when given; returns where it stopped.
+    /// </summary>
+    private static int Walk(IRenderBackend backend, IReadOnlyList<GameObject> all, int from, double until, bool labels, Dictionary<long, int>? kinds = null)
     {
         for (int i = from; i < all.Count; i++)
         {
@@ -84,11 +98,20 @@ public static class MeshPreparation
                 if (labels && components[c] is UI.UILabel { _destroyed: false } label) { backend.Prepare(label); continue; }
                 if (components[c] is not Renderer { _destroyed: false } r) continue;
                 Mesh? near = r.DrawMesh;
-                if (near is { VertexCount: > 0 }) { backend.Prepare(near); MeshesPrepared++; }
+                if (near is { VertexCount: > 0 }) { backend.Prepare(near); MeshesPrepared++; Count(kinds, near, r); }
                 Mesh? far = r.DrawMeshFar;
-                if (far is { VertexCount: > 0 } && !ReferenceEquals(far, near)) { backend.Prepare(far); MeshesPrepared++; }
+                if (far is { VertexCount: > 0 } && !ReferenceEquals(far, near)) { backend.Prepare(far); MeshesPrepared++; Count(kinds, far, r); }
             }
         }
         return all.Count;
+    }
+
+    // the key a frame batches a renderer's draw by (RenderPipeline.Fill)
+    private static void Count(Dictionary<long, int>? kinds, Mesh mesh, Renderer r)
+    {
+        if (kinds is null) return;
+        Material material = r.SharedMaterial ?? RenderPipeline.DefaultMaterial;
+        long key = ((long)mesh.Id << 32) | (uint)material.Id;
+        kinds[key] = kinds.GetValueOrDefault(key) + 1;
     }
 }

@@ -21,6 +21,13 @@ public static class RenderPipeline
     // A batch let go always comes back here (their number stays at the most ever drawn at once),
     // so kinds that leave the view and come back take one instead of making another.
     private static readonly Stack<RenderBatch> Spare = MakeSpare();
+    // Batches sized ahead for kinds (mesh and material) the loaded scene has more of than a batch's
+    // first room: the first frame that draws a kind takes its batch from here, so no frame of play
+    // grows one; a batch of such a kind let go comes back here.
+    private static readonly Dictionary<long, RenderBatch> Sized = new(256);
+    private static readonly HashSet<long> SizedKinds = new(256);
+    // What the views' records are made ready for: every renderer of the scene drawn at once.
+    private static int _recordBatches, _recordInstances;
 
     private static Stack<RenderBatch> MakeSpare()
     {
@@ -106,7 +113,7 @@ public static class RenderPipeline
         {
             Camera cam = Sorted[c];
             while (Views.Count <= c) Views.Add(new RenderView());
-            while (Records.Count <= c) Records.Add(new ViewRecord());
+            while (Records.Count <= c) { var record = new ViewRecord(); record.Reserve(_recordBatches, _recordInstances); Records.Add(record); }
             RenderView view = Views[c];
             if (ScreenCoveredByUI && cam.TargetTexture == null) { Records[c].Forget(); continue; }
             long walk0 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -243,7 +250,7 @@ public static class RenderPipeline
     private static RenderBatch NextBatch(long key)
     {
         if (!Owned.TryGetValue((_viewIndex, key), out RenderBatch? batch))
-            Owned[(_viewIndex, key)] = batch = Spare.Count > 0 ? Spare.Pop() : new RenderBatch();
+            Owned[(_viewIndex, key)] = batch = Sized.Remove(key, out RenderBatch? sized) ? sized : Spare.Count > 0 ? Spare.Pop() : new RenderBatch();
         batch.LastUsed = _fills;
         return batch;
     }
@@ -257,9 +264,42 @@ public static class RenderPipeline
             if (_fills - kv.Value.LastUsed > 600) Unused.Add(kv.Key);
         for (int i = 0; i < Unused.Count; i++)
         {
-            if (Owned.Remove(Unused[i], out RenderBatch? gone)) Spare.Push(gone);
+            if (!Owned.Remove(Unused[i], out RenderBatch? gone)) continue;
+            // (a kind the scene was not counted for, a mesh made and freed in play, goes to the spares)
+            if (SizedKinds.Contains(Unused[i].Key) && Sized.TryAdd(Unused[i].Key, gone)) continue;
+            Spare.Push(gone);
         }
     }
+
+    /// <summary>
+    /// Makes the batches and the views' records ready for a scene whose renderers were counted by
+    /// kind (mesh id in the high half of the key, material id in the low half), the hidden ones
+    /// too: a kind never has more instances in a frame than renderers, so no frame of play grows an
+    /// array. Called once a scene has loaded (<see cref="MeshPreparation"/>).
+    /// </summary>
+    internal static void ReserveFor(Dictionary<long, int> renderersByKind)
+    {
+        int instances = 0;
+        foreach (KeyValuePair<long, int> kind in renderersByKind)
+        {
+            instances += kind.Value;
+            if (kind.Value <= RenderBatch.FirstRoom) continue;
+            SizedKinds.Add(kind.Key);
+            bool drawn = false;
+            foreach (KeyValuePair<(int View, long Key), RenderBatch> owned in Owned)
+                if (owned.Key.Key == kind.Key) { owned.Value.Reserve(kind.Value); drawn = true; }
+            if (drawn) continue;
+            if (!Sized.TryGetValue(kind.Key, out RenderBatch? batch))
+                Sized[kind.Key] = batch = Spare.Count > 0 ? Spare.Pop() : new RenderBatch();
+            batch.Reserve(kind.Value);
+        }
+        // a record holds every instance of a frame: room for all of them, within reason
+        _recordBatches = Math.Min(renderersByKind.Count, MostRecordBatches);
+        _recordInstances = Math.Min(instances, MostRecordInstances);
+        for (int i = 0; i < Records.Count; i++) Records[i].Reserve(_recordBatches, _recordInstances);
+    }
+
+    private const int MostRecordBatches = 1024, MostRecordInstances = 8192;
 
     /// <summary>What a renderer without a material draws with: lit white (vertex colours show through).</summary>
     public static Material DefaultMaterial { get; } = new() { Name = "Default-Material" };
@@ -279,6 +319,10 @@ public static class RenderPipeline
         Unused.Clear();
         foreach (RenderBatch b in Owned.Values) Spare.Push(b);
         Owned.Clear();
+        foreach (RenderBatch b in Sized.Values) Spare.Push(b);
+        Sized.Clear();
+        SizedKinds.Clear();
+        _recordBatches = 0; _recordInstances = 0;
         _viewIndex = 0; _fills = 0;
         _hookFailed = false;
         FarDetailDistance = 30f;

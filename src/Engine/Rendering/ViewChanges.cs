@@ -61,6 +61,13 @@ internal sealed class ViewRecord
     private int _x0, _y0, _x1, _y1;
     private bool _unbounded;
 
+    /// <summary>Makes room for a frame of this many batches and instances now (not while one is held).</summary>
+    public void Reserve(int batches, int instances)
+    {
+        if (_batches.Length < batches) Array.Resize(ref _batches, batches);
+        if (_transforms.Length < instances) Array.Resize(ref _transforms, instances);
+    }
+
     /// <summary>Forgets the frame held: the next one changes everything.</summary>
     public void Forget() { _held = false; _batchCount = 0; _opaqueCount = 0; _transformCount = 0; }
 

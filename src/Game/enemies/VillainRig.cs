@@ -55,6 +55,8 @@ public static class VillainRig
         parts[0].SharedMaterial = NormalAvatar;
         var animator = body.AddComponent<Animator>();
         animator.RuntimeAnimatorController = VillainAnimations.Controller;
+        // every clip bound to the figure now, not at its first slide or strafe mid-run
+        animator.BindAllClips();
 
         var capsule = root.AddComponent<CapsuleCollider>();
         capsule.Radius = 0.35f;

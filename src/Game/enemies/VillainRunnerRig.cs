@@ -22,7 +22,10 @@ public static class VillainRunnerRig
         // would clear pick-ups during a head start and count festival items for the player.
         capsule.Enabled = false;
         root.AddComponent<Rigidbody>().IsKinematic = true;
-        root.AddComponent<Animator>().RuntimeAnimatorController = HeroAnimations.Controller;
+        var animator = root.AddComponent<Animator>();
+        animator.RuntimeAnimatorController = HeroAnimations.Controller;
+        // every clip bound to the figure now, not at its first pass through a state mid-run
+        animator.BindAllClips();
         // its jumps, slides and strafes 60 m ahead are not the hero's: only its taunt is heard
         PlayerAnimation body = root.AddComponent<PlayerAnimation>();
         body.moveSounds = false;

@@ -53,10 +53,12 @@ public sealed class NextBotPanel
         else if (gm.IsActiveAndEnabled) _slides.Start();
     }
 
-    /// <summary>The panel back at its place (a run's start).</summary>
+    /// <summary>The panel back at its place (a run's start), every bot's initial worked out for the run ahead.</summary>
     public void ResetPlace()
     {
         if (NoLoginFriendsObject is { } panel) panel.Transform.LocalPosition = noLoginFriendsPosition;
+        if (NoLoginLeaderboardManager.Instance.config?.data?.BotCount is { } bots)
+            foreach (BotCount? bot in bots) if (bot is not null) Initial(bot.name);
     }
 
     private int _shownPoints = int.MinValue;

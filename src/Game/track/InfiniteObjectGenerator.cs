@@ -367,6 +367,7 @@ public partial class InfiniteObjectGenerator : Behaviour
             _spotsSizedFor = level;
             _mostSpots = 0;
             foreach (PlatformData d in level.platformDatas) _mostSpots = Math.Max(_mostSpots, d.spawnablePositions.Count);
+            RoomForSpots();
         }
         if (activeNodeIndex == -1)
         {
@@ -405,6 +406,17 @@ public partial class InfiniteObjectGenerator : Behaviour
     // large the first time, so no later design grows it in a run
     private LevelDesign? _spotsSizedFor;
     private int _mostSpots;
+
+    // Every pooled platform copy gets room for the level's most spotted design at the track's first
+    // lay: a copy's own first lay comes round in the pool's rotation minutes into a run.
+    private void RoomForSpots()
+    {
+        if (infiniteObjectManager is not { } manager) return;
+        for (int t = 0; t < platformSizes.Length; t++)
+            for (int k = 0; k < manager.PoolSize(t, ObjectType.Platform); k++)
+                if (manager.PoolCopy(t, ObjectType.Platform, k) is PlatformObject { platformData: { } own } && own.spawnablePositionsAvailable.Capacity < _mostSpots)
+                    own.spawnablePositionsAvailable.Capacity = _mostSpots;
+    }
 
     private void TakeDesign(PlatformObject platform, PlatformData design)
     {

@@ -3,9 +3,11 @@ namespace Brakkon;
 /// <summary>The platforms of one run that the scenery has not passed yet, by distance.</summary>
 public class PlatformDistanceDataMap
 {
-    public List<float> distances = new();
-    public List<int> localIndexes = new();
-    public List<int> sections = new();
+    // room for every platform laid ahead of the scenery at once, so laying one grows none in a run
+    private const int Room = 64;
+    public List<float> distances = new(Room);
+    public List<int> localIndexes = new(Room);
+    public List<int> sections = new(Room);
 
     public void addIndex(float distance, int localIndex, int section)
     {

@@ -78,6 +78,7 @@ public partial class InfiniteObjectManager : Behaviour
         }
         PrepareAppearanceRules(total);
         for (int i = 0; i < total; i++) WarmPool(i);
+        RoomInPoolParents(total);
         _initialised = true;
     }
 
@@ -120,6 +121,21 @@ public partial class InfiniteObjectManager : Behaviour
             if (ReferenceEquals(probe, t)) break;
             probe.SetParent(t, true);
             probe.SetParent(holder, true);
+        }
+    }
+
+    // Every copy of a kind can be back under its pool's parent at once: its child list is made that
+    // large now, not grown the first time that many come back in a run.
+    private void RoomInPoolParents(int total)
+    {
+        for (int i = 0; i < total; i++)
+        {
+            ObjectType type = TypeOfIndex(i);
+            if (i > 0 && TypeOfIndex(i - 1) == type) continue;
+            if (PoolParent(type) is not { } holder) continue;
+            int copies = 0;
+            for (int k = i; k < total && TypeOfIndex(k) == type; k++) copies += objectsPool[k].Count;
+            holder.ReserveChildren(holder.ChildCount + copies);
         }
     }
 

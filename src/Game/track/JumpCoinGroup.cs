@@ -28,6 +28,14 @@ public class JumpCoinGroup : CollidableObject
         objectType = ObjectType.Coin;
     }
 
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        // the arc's coins are parented to the group: room for its longest arc (at the top speed)
+        // made now, so a copy's first arc at a new speed grows no list in a run
+        Transform.ReserveChildren(Transform.ChildCount + Arc(MaxPlayerSpeed, jumpVelocity, 30f, jumperType, curveFraction).Count);
+    }
+
     protected override void OnShown()
     {
         // Reset every time so a launcher's flattening never piles up on a reused group.

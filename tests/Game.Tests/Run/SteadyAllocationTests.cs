@@ -96,6 +96,71 @@ public class SteadyAllocationTests
         Assert.Equal(0, bytes);
     }
 
+    /// <summary>
+    /// A played-in run from ten seconds after its start on, every frame counted (moves, taps with a
+    /// second finger down beside the autoplayer's strokes, the villain's slides and strafes, bots
+    /// passed, HUD numbers growing a digit): what a run meets for the first time in a launch was made
+    /// at load, the pools' copies included, which never grow from the menu on.
+    /// </summary>
+    [Fact]
+    public void A_played_in_runs_first_minute_allocates_nothing_and_its_pools_never_grow()
+    {
+        using var h = new GameHarness(new GameHarness.Options { Returning = true, Sound = true });
+        h.ToMenu();
+        InfiniteObjectManager pools = InfiniteObjectManager.instance!;
+        int copiesAtMenu = pools.TotalPooledCopies();
+        AutoPlayer player = new GameObject("AutoPlayer").AddComponent<AutoPlayer>();
+        player.mistakeChance = 0f;
+        h.ToRun();
+        var taps = new Taps(h.Host.Input);
+        for (int i = 0; i < 10 * GameHarness.Fps; i++) { h.AwaitReplies(); taps.Frame(i); h.Host.Step(); }
+        Assert.True(h.Game.gameActive, h.Where());
+        PlayerController hero = h.Game.playerController!;
+        float ran = hero.GetTotalMovedDistance();
+        int swipes = player.swipes, lifted = taps.Lifted;
+        long bytes = 0;
+        var allocating = new List<string>();
+        for (int i = 0; i < 60 * GameHarness.Fps; i++)
+        {
+            h.AwaitReplies();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            taps.Frame(i);
+            h.Host.Step();
+            long made = GC.GetAllocatedBytesForCurrentThread() - before;
+            bytes += made;
+            if (made > 0 && allocating.Count < 20) allocating.Add($"frame {i}: {made} B");
+        }
+        Assert.True(h.Game.gameActive && h.Gui.guiState == GUIState.InGame, h.Where());
+        ran = hero.GetTotalMovedDistance() - ran;
+        Assert.True(ran > 600f, $"the hero ran only {ran} m");
+        Assert.True(player.swipes - swipes >= 10 && taps.Lifted - lifted >= 30, $"swipes {player.swipes - swipes}, taps {taps.Lifted - lifted}");
+        Assert.Equal(copiesAtMenu, pools.TotalPooledCopies());
+        Assert.True(bytes == 0, $"{bytes} B in {string.Join(", ", allocating)}");
+    }
+
+    // The first time in a launch that a second finger goes down beside the first (the player's
+    // other hand on the road during a swipe): its record was made when the feed was.
+    [Fact]
+    public void Two_fingers_down_together_for_the_first_time_allocate_nothing()
+    {
+        using var h = new GameHarness(new GameHarness.Options { Returning = true });
+        h.ToRun();
+        h.RunFrames(30);
+        InputFeed feed = h.Host.Input;
+        var centre = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.5f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        feed.TouchDown(1, centre);
+        feed.TouchDown(2, centre + new Vector2(0, -200));
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        h.Step();
+        Assert.Equal(2, Input.TouchCount);
+        feed.TouchUp(1, centre);
+        feed.TouchUp(2, centre + new Vector2(0, -200));
+        h.RunFrames(2);
+        Assert.Equal(0, Input.TouchCount);
+        Assert.Equal(0, made);
+    }
+
     // A finger lifted and another put down before the next poll: the lifted one's record goes back
     // for reuse only once its end was reported, so the end keeps its own finger and point, the new
     // touch begins where it went down, and the run acts on both.
