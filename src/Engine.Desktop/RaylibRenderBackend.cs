@@ -374,7 +374,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
                 for (int i = 0; i < _screenViews.Count; i++) DrawViewInner(_screenViews[i], _frameChange, _frameArea);
                 BeginTarget(null);
                 UI.UIRenderer.ClipTo = UIClip();
-                UI.UIRenderer.Draw();
+                UI.UIRenderer.DrawAgain();
             }
         }
         finally { UI.UIRenderer.ClipTo = null; }
