@@ -194,7 +194,6 @@ public sealed class DesktopHost : IDisposable
         LastDrawBytes = GC.GetAllocatedBytesForCurrentThread() - a2;
         bool settled = MeshPreparation.SceneSettled;
         if (settled && !_sceneSettled) CompactAfterLoad();
-        else if (settled) CollectYoungest();
         _sceneSettled = settled;
         long t2 = Stopwatch.GetTimestamp();
         SimulationSeconds += sim;
@@ -224,29 +223,6 @@ public sealed class DesktopHost : IDisposable
         _render?.ReleaseScratch();
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-    }
-
-    /// <summary>
-    /// Between loads the youngest generation is collected every <see cref="YoungestBytes"/> of
-    /// allocation. Its budget (2 MB, the Runner's setting) is otherwise met only after many
-    /// minutes of steady play, which allocates a few kilobytes a second, and the managed heap's
-    /// commitment crept up by that much over half an hour; a collection of so little is well
-    /// under a millisecond.
-    /// </summary>
-    internal const long YoungestBytes = 256 * 1024;
-    private long _youngestFrom = -1;
-    private int _youngestCollections = -1;
-
-    private void CollectYoungest()
-    {
-        long allocated = GC.GetTotalAllocatedBytes(false);
-        int collections = GC.CollectionCount(0);
-        // a collection the runtime made by itself starts the count again
-        if (collections != _youngestCollections) { _youngestCollections = collections; _youngestFrom = allocated; return; }
-        if (allocated - _youngestFrom < YoungestBytes) return;
-        GC.Collect(0, GCCollectionMode.Forced, blocking: true);
-        _youngestCollections = GC.CollectionCount(0);
-        _youngestFrom = GC.GetTotalAllocatedBytes(false);
     }
 
     private readonly int[] _frameTimes = new int[2001]; // tenths of a millisecond, the last bin is 200 ms and more
