@@ -421,7 +421,7 @@ internal struct FrameBeat
 internal static class NativeHeap
 {
 #pragma warning disable IDE1006 // glibc's own names for mallopt's parameters
-    private const int M_TRIM_THRESHOLD = -1, M_MMAP_THRESHOLD = -3;
+    private const int M_TRIM_THRESHOLD = -1, M_MMAP_THRESHOLD = -3, M_ARENA_MAX = -8;
 #pragma warning restore IDE1006
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mallopt")]
@@ -434,6 +434,11 @@ internal static class NativeHeap
         {
             _ = MallOpt(M_MMAP_THRESHOLD, 256 * 1024 * 1024);
             _ = MallOpt(M_TRIM_THRESHOLD, 512 * 1024 * 1024);
+            // The threads beside the main one (the boot's and the fonts' workers, the runtime's,
+            // the rasteriser's) share one heap instead of one each: glibc gave every thread that
+            // ever allocated a heap of its own, about 50 in a window run, each holding its pages.
+            // A frame's allocations are the main thread's, in the main heap: nothing waits on another.
+            _ = MallOpt(M_ARENA_MAX, 2);
         }
         catch (DllNotFoundException) { }
         catch (EntryPointNotFoundException) { }

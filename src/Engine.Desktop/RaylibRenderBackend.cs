@@ -383,7 +383,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
                 for (int i = 0; i < _screenViews.Count; i++) DrawViewInner(_screenViews[i], _frameChange, _frameArea);
                 BeginTarget(null);
                 UI.UIRenderer.ClipTo = UIClip();
-                UI.UIRenderer.Draw();
+                UI.UIRenderer.DrawAgain();
             }
         }
         finally { UI.UIRenderer.ClipTo = null; }
@@ -806,7 +806,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public void Release(Mesh mesh)
     {
-        if (_meshes.Remove(mesh.Id, out var g) && g.Vertices > 0) Raylib.UnloadMesh(g.Mesh);
+        if (_meshes.Remove(mesh.Id, out var g) && g.Vertices > 0) Unload(g.Mesh);
     }
 
     public void Release(Texture texture)
@@ -818,7 +818,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private GpuMesh Upload(Mesh mesh)
     {
         if (_meshes.TryGetValue(mesh.Id, out var gpu) && gpu.Version == mesh.Version) return gpu;
-        if (gpu != null && gpu.Vertices > 0) Raylib.UnloadMesh(gpu.Mesh);
+        if (gpu != null && gpu.Vertices > 0) Unload(gpu.Mesh);
         gpu ??= new GpuMesh();
         gpu.Version = mesh.Version;
         gpu.Mesh = Build(mesh, out gpu.Vertices);
@@ -881,15 +881,27 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             for (int i = 0; i < tris.Length; i++) rl.Indices[i] = (ushort)remap[i];
         }
         Raylib.UploadMesh(ref rl, false);
-        // The GL buffers hold the vertices from now on: raylib's copies of them would only sit in
-        // memory (a re-upload builds them afresh, and raylib frees a null array as nothing). The
-        // indices stay: drawing tells an indexed mesh by them.
+        // The GL buffers hold the vertices and indices from now on: raylib's copies of them would
+        // only sit in memory (a re-upload builds them afresh, and raylib frees a null array as
+        // nothing). Drawing tells an indexed mesh by a non-null index array (ours and raylib's
+        // DrawMesh alike), so an indexed one keeps the shared mark instead of its copy.
         Raylib.MemFree(rl.Vertices); rl.Vertices = null;
         Raylib.MemFree(rl.Normals); rl.Normals = null;
         Raylib.MemFree(rl.TexCoords); rl.TexCoords = null;
         Raylib.MemFree(rl.Colors); rl.Colors = null;
+        if (rl.Indices != null) { Raylib.MemFree(rl.Indices); rl.Indices = IndexedMark; }
         vertexCount = n;
         return rl;
+    }
+
+    /// <summary>What an indexed mesh's index array points at once its indices live in the GL buffer alone (never read, never freed).</summary>
+    private static readonly ushort* IndexedMark = (ushort*)NativeMemory.AllocZeroed(2);
+
+    // raylib frees a mesh's arrays with it: the shared mark is not its to free.
+    private static void Unload(RlMesh mesh)
+    {
+        if (mesh.Indices == IndexedMark) mesh.Indices = null;
+        Raylib.UnloadMesh(mesh);
     }
 
     private RlMesh UploadQuad()
@@ -1013,13 +1025,13 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         }
         UI.UIRenderer.Shutdown();
         UI.UIRenderer.TextureResolver = null;
-        foreach (var g in _meshes.Values) if (g.Vertices > 0) Raylib.UnloadMesh(g.Mesh);
+        foreach (var g in _meshes.Values) if (g.Vertices > 0) Unload(g.Mesh);
         foreach (var t in _textures.Values) Raylib.UnloadTexture(t.Texture);
         foreach (var t in _targets.Values) Raylib.UnloadRenderTexture(t);
         _meshes.Clear(); _textures.Clear(); _targets.Clear();
         foreach (var (id, _) in _instanceBuffers) if (id != 0) Rlgl.UnloadVertexBuffer(id);
         _instanceBuffers.Clear();
-        Raylib.UnloadMesh(_quad);
+        Unload(_quad);
         if (_screen.Id != 0) Raylib.UnloadRenderTexture(_screen);
         Raylib.UnloadShader(_flat.Shader);
         Raylib.UnloadShader(_textured.Shader);

@@ -526,6 +526,62 @@ public class UIWindowTests : IDisposable
     }
 
     [WindowFact]
+    public void Pictures_unseen_are_kept_for_frames_not_for_roots_drawn_however_many_roots_a_frame_has()
+    {
+        TestDisplay.Ensure();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        TestDisplay.OpenWindow(1280, 720, "UI");
+        try
+        {
+            Screen.SetResolution(1280, 720, false);
+            var rootGo = new GameObject("UI Root");
+            UIRoot root = rootGo.AddComponent<UIRoot>();
+            rootGo.AddComponent<UIPanel>();
+            // The game draws several roots a frame (its screens, the platform's overlays); here a crowd of them.
+            for (int i = 0; i < 30; i++)
+            {
+                var other = new GameObject("Overlay Root " + i);
+                other.AddComponent<UIRoot>();
+                other.AddComponent<UIPanel>();
+            }
+            UILabel title = Label(rootGo.Transform, "Title", "Results", "Default", new Vector3(0, 200, 0), 60);
+            UILabel score = Label(rootGo.Transform, "Score", "1234", "Default", new Vector3(0, -100, 0), 60);
+            Show(root, title);
+            int drawn = UIRenderer.RasterisedCount;
+            void Frames(int n)
+            {
+                for (int f = 0; f < n; f++) { _host.Step(); Raylib.BeginDrawing(); UIRenderer.Draw(); Raylib.EndDrawing(); }
+            }
+
+            // Hidden for most of the frames a label's picture is kept (300), then back: not drawn again.
+            title.GameObject.SetActive(false);
+            score.GameObject.SetActive(false);
+            Frames(250);
+            title.GameObject.SetActive(true);
+            Show(root, title);
+            Assert.True(drawn == UIRenderer.RasterisedCount, $"{UIRenderer.RasterisedCount - drawn} pictures drawn again after 250 frames unseen");
+
+            // A number's glyphs last minutes unseen: 700 frames later its digits are still there.
+            title.GameObject.SetActive(false);
+            Frames(700);
+            score.GameObject.SetActive(true);
+            score.Text = "4321";
+            Show(root, score);
+            Assert.True(drawn == UIRenderer.RasterisedCount, $"{UIRenderer.RasterisedCount - drawn} glyphs drawn again after 700 frames unseen");
+
+            // and the label's own clock still runs: past its 300 frames unseen its picture was given back
+            title.GameObject.SetActive(true);
+            Show(root, title);
+            Assert.Equal(drawn + 1, UIRenderer.RasterisedCount);
+        }
+        finally
+        {
+            UIRenderer.Shutdown();
+            Raylib.CloseWindow();
+        }
+    }
+
+    [WindowFact]
     public void Labels_share_the_sprites_texture_so_a_hud_draws_in_one_call_and_looks_as_with_a_texture_each()
     {
         TestDisplay.Ensure();

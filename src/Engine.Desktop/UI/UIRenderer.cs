@@ -147,8 +147,20 @@ public static class UIRenderer
     }
 
     /// <summary>Draws every UI root, in the order they were enabled.</summary>
-    public static void Draw()
+    public static void Draw() => Draw(again: false);
+
+    /// <summary>
+    /// The frame's UI drawn a second time (the kept picture's wider rectangle): the frame count that
+    /// times how long unseen pictures are kept does not move.
+    /// </summary>
+    internal static void DrawAgain() => Draw(again: true);
+
+    private static void Draw(bool again)
     {
+        // One count a frame, however many roots it draws: the game draws several (its screens, the
+        // platform's overlays), and counting each made pictures go several times sooner than meant,
+        // a number's prepared glyphs within its first minute of play instead of after five.
+        if (!again) _frame++;
         _draws = 0; _quads = 0; _widgets = 0; _picturePixels = 0; _spritePixels = 0;
         _signature = SignatureSeed; _newPictures = false;
         _drawnCount = 0;
@@ -299,10 +311,9 @@ public static class UIRenderer
     }
 
     /// <summary>Draws one root.</summary>
-    public static void Draw(UIRoot root)
+    private static void Draw(UIRoot root)
     {
         Initialize();
-        _frame++;
         try
         {
             Flush();

@@ -262,18 +262,29 @@ internal static class ObjectCloner
         return true;
     }
 
+    // The plain fields copied by one emitted method: what an expression tree compiled to, without
+    // loading the expression compiler (its code stayed in the window's working set, 2.4 MB, for
+    // the few dozen copy plans a launch makes). A plan's type is a class (a component or a record).
     private static Action<object, object> CompilePlainCopy(Type t, List<FieldInfo> fields)
     {
-        var from = System.Linq.Expressions.Expression.Parameter(typeof(object), "from");
-        var to = System.Linq.Expressions.Expression.Parameter(typeof(object), "to");
-        var src = System.Linq.Expressions.Expression.Convert(from, t);
-        var dst = System.Linq.Expressions.Expression.Convert(to, t);
-        var body = new List<System.Linq.Expressions.Expression>(fields.Count);
+        var method = new System.Reflection.Emit.DynamicMethod("CopyPlain_" + t.Name, null, [typeof(object), typeof(object)], typeof(ObjectCloner).Module, skipVisibility: true);
+        System.Reflection.Emit.ILGenerator il = method.GetILGenerator();
+        System.Reflection.Emit.LocalBuilder src = il.DeclareLocal(t), dst = il.DeclareLocal(t);
+        il.Emit(System.Reflection.Emit.OpCodes.Ldarg_0);
+        il.Emit(System.Reflection.Emit.OpCodes.Castclass, t);
+        il.Emit(System.Reflection.Emit.OpCodes.Stloc, src);
+        il.Emit(System.Reflection.Emit.OpCodes.Ldarg_1);
+        il.Emit(System.Reflection.Emit.OpCodes.Castclass, t);
+        il.Emit(System.Reflection.Emit.OpCodes.Stloc, dst);
         foreach (FieldInfo f in fields)
-            body.Add(System.Linq.Expressions.Expression.Assign(
-                System.Linq.Expressions.Expression.Field(dst, f), System.Linq.Expressions.Expression.Field(src, f)));
-        return System.Linq.Expressions.Expression.Lambda<Action<object, object>>(
-            System.Linq.Expressions.Expression.Block(body), from, to).Compile();
+        {
+            il.Emit(System.Reflection.Emit.OpCodes.Ldloc, dst);
+            il.Emit(System.Reflection.Emit.OpCodes.Ldloc, src);
+            il.Emit(System.Reflection.Emit.OpCodes.Ldfld, f);
+            il.Emit(System.Reflection.Emit.OpCodes.Stfld, f);
+        }
+        il.Emit(System.Reflection.Emit.OpCodes.Ret);
+        return method.CreateDelegate<Action<object, object>>();
     }
 
     /// <summary>The fields a copy carries: public or marked SerializeField, not NonSerialized, declared below the engine's base types.</summary>
