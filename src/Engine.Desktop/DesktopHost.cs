@@ -74,6 +74,9 @@ public sealed class DesktopHost : IDisposable
     public ViewChange LastFrameChange => _render?.LastFrameChange ?? ViewChange.Everything;
     public (int X, int Y, int Width, int Height) LastFrameArea => _render?.LastFrameArea ?? default;
 
+    /// <summary>The drawing backend, once the window is open.</summary>
+    internal RaylibRenderBackend? Render => _render;
+
     /// <summary>Called after each frame's simulation with its cost in seconds (drawing excluded).</summary>
     public Action<double>? FrameSimulated { get; set; }
     /// <summary>Called after each frame's drawing with its cost in seconds, from the start of drawing to the end of the buffer swap.</summary>

@@ -11,12 +11,11 @@ namespace Brakkon.Engine.Desktop;
 /// GL libraries stay loaded for the process once a window has been asked for, and on X the display
 /// is opened and asked for GL first, and that connection is held while raylib opens its own: a
 /// display server that resets when its last client leaves (Xvfb does) cannot reset in between.
+/// On that connection an OpenGL 3.3 core context, as raylib asks for, is made and destroyed first:
+/// a display with GL but not that version is refused here, as one without GL.
 /// </summary>
-internal static class NativeWindow
+internal static unsafe class NativeWindow
 {
-    [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
-    [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
-    [DllImport("libGL.so.1")] private static extern int glXQueryExtension(IntPtr display, out int errorBase, out int eventBase);
 
     /// <summary>The window, or false with the reason (nothing of raylib's touched then).</summary>
     public static bool TryOpen(int width, int height, string title, out string? error)
@@ -32,7 +31,7 @@ internal static class NativeWindow
         }
         finally
         {
-            if (held != IntPtr.Zero) _ = XCloseDisplay(held);
+            if (held != IntPtr.Zero) _ = Xlib.XCloseDisplay(held);
         }
         if (Raylib.IsWindowReady()) return true;
         error = $"the window could not be opened (no usable OpenGL 3.3 display{DisplayName()})";
@@ -57,8 +56,8 @@ internal static class NativeWindow
         try
         {
             // once more at once: a server resetting as its last client left refuses a connection made meanwhile
-            display = XOpenDisplay(IntPtr.Zero);
-            if (display == IntPtr.Zero) display = XOpenDisplay(IntPtr.Zero);
+            display = Xlib.XOpenDisplay(IntPtr.Zero);
+            if (display == IntPtr.Zero) display = Xlib.XOpenDisplay(IntPtr.Zero);
         }
         catch (DllNotFoundException) { return true; } // no Xlib here: GLFW says what it finds
         catch (EntryPointNotFoundException) { return true; }
@@ -68,13 +67,52 @@ internal static class NativeWindow
             return false;
         }
         bool gl;
-        try { gl = glXQueryExtension(display, out _, out _) != 0; }
+        try { gl = Xlib.glXQueryExtension(display, out _, out _) != 0; }
         catch (DllNotFoundException) { gl = false; }
         catch (EntryPointNotFoundException) { gl = false; }
-        if (gl) return true;
-        _ = XCloseDisplay(display);
+        if (!gl) error = $"the display{DisplayName()} has no OpenGL (GLX)";
+        else if (!CanMakeCoreContext(display, out string? why)) error = $"the display{DisplayName()} cannot make an OpenGL 3.3 context ({why})";
+        else return true;
+        _ = Xlib.XCloseDisplay(display);
         display = IntPtr.Zero;
-        error = $"the display{DisplayName()} has no OpenGL (GLX)";
+        return false;
+    }
+
+    private const int GlxDoubleBuffer = 5, GlxDrawableType = 0x8010, GlxRenderType = 0x8011, GlxXRenderable = 0x8012, GlxWindowBit = 1, GlxRgbaBit = 1;
+    private const int ContextMajor = 0x2091, ContextMinor = 0x2092, ContextProfileMask = 0x9126, CoreProfileBit = 1;
+
+    /// <summary>
+    /// Whether the display makes the context raylib's window will ask for (GL 3.3, core profile,
+    /// direct, on a double-buffered RGBA window config): made and destroyed at once, its X errors
+    /// caught. GLFW failing to make it leaves raylib setting up GL with no functions to call.
+    /// </summary>
+    private static bool CanMakeCoreContext(IntPtr display, out string? why)
+    {
+        why = null;
+        int screen = Xlib.XDefaultScreen(display);
+        string extensions = Marshal.PtrToStringAnsi(Xlib.glXQueryExtensionsString(display, screen)) ?? "";
+        if (!extensions.Contains("GLX_ARB_create_context_profile", StringComparison.Ordinal))
+        {
+            why = "no GLX_ARB_create_context_profile";
+            return false;
+        }
+        delegate* unmanaged<IntPtr, IntPtr, IntPtr, int, int*, IntPtr> create;
+        fixed (byte* name = "glXCreateContextAttribsARB"u8) create = (delegate* unmanaged<IntPtr, IntPtr, IntPtr, int, int*, IntPtr>)Xlib.glXGetProcAddressARB(name);
+        if (create == null)
+        {
+            why = "no glXCreateContextAttribsARB";
+            return false;
+        }
+        int[] config = { GlxXRenderable, 1, GlxDrawableType, GlxWindowBit, GlxRenderType, GlxRgbaBit, GlxDoubleBuffer, 1, 0 };
+        int* attributes = stackalloc int[] { ContextMajor, 3, ContextMinor, 3, ContextProfileMask, CoreProfileBit, 0 };
+        XErrorTrap trap = XErrorTrap.Begin(display);
+        IntPtr configs = Xlib.glXChooseFBConfig(display, screen, config, out int count), context = IntPtr.Zero;
+        if (configs != IntPtr.Zero && count > 0) context = create(display, Marshal.ReadIntPtr(configs), IntPtr.Zero, 1, attributes);
+        if (context != IntPtr.Zero) Xlib.glXDestroyContext(display, context);
+        if (configs != IntPtr.Zero) _ = Xlib.XFree(configs);
+        XError failed = trap.End();
+        if (context != IntPtr.Zero && !failed.Raised) return true;
+        why = configs == IntPtr.Zero || count == 0 ? "no double-buffered RGBA window config" : failed.Raised ? $"a core context was refused, {failed}" : "a core context was refused";
         return false;
     }
 

@@ -339,6 +339,9 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     private int _partialPresent = -1;
 
+    /// <summary>The window the kept picture is copied to: 0, the one whose context is current (the tests name another to see a refused copy).</summary>
+    internal nuint CopyDrawable { get; set; }
+
     // Asked once for this window, with its context current (a window opened later may be on another display).
     private bool PartialPresentHere()
     {
@@ -701,20 +704,29 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         if (_keeping)
         {
             // The kept picture stays in the back buffer: only what changed is copied to the window, and a still frame shows nothing new.
-            bool shown = _frameChange switch
+            XError error = default;
+            PartShown shown = _frameChange switch
             {
-                ViewChange.Area => PartialPresent.Show(_frameArea.X, _frameArea.Y, _frameArea.Width, _frameArea.Height),
-                ViewChange.Everything => PartialPresent.Show(0, 0, _screenW, _screenH),
-                _ => true,
+                ViewChange.Area => PartialPresent.Show(_frameArea.X, _frameArea.Y, _frameArea.Width, _frameArea.Height, CopyDrawable, out error),
+                ViewChange.Everything => PartialPresent.Show(0, 0, _screenW, _screenH, CopyDrawable, out error),
+                _ => PartShown.Shown,
             };
-            if (shown)
+            if (shown == PartShown.Shown)
             {
                 if (AfterSwap == null) Raylib.PollInputEvents();
                 return;
             }
-            // Nothing could be copied (no window's context is current here): the back buffer holds the
-            // whole picture, so it is swapped whole, and after a swap it holds none.
+            // Nothing could be copied (no window's context is current here, or the display refused
+            // the copy): the back buffer holds the whole picture, so it is swapped whole, and after a
+            // swap it holds none. A display that refused a copy is not asked again for this window.
             _pictureHeld = false;
+            LastFrameChange = ViewChange.Everything;
+            LastFrameArea = (0, 0, _screenW, _screenH);
+            if (shown == PartShown.Failed)
+            {
+                _partialPresent = 0;
+                Debug.LogWarning($"window: the display refused to show part of a frame ({error}); frames are shown whole from now on");
+            }
         }
         // A host that paces frames reads input itself, after its wait (raylib's end of frame with
         // its cap off would read it before).
@@ -1082,17 +1094,26 @@ internal static unsafe class PartialPresent
     }
 
     /// <summary>
-    /// Copies a rectangle of the back buffer (pixels from the bottom-left corner) to the window;
-    /// flushes first, as a swap does. False, and nothing copied, when no window's context is current
-    /// on this thread (the display would be null): the caller shows the frame another way.
+    /// Copies a rectangle of the back buffer (pixels from the bottom-left corner) to the window
+    /// (<paramref name="drawable"/>, 0 for the one current here); flushes first, as a swap does.
+    /// <see cref="PartShown.NoWindow"/>, and nothing copied, when no window's context is current on
+    /// this thread (the display would be null); <see cref="PartShown.Failed"/> when the copy raised an
+    /// X error (caught, with the previous handler put back: Xlib's own would end the process). Either
+    /// way the caller shows the frame another way.
     /// </summary>
-    public static bool Show(int x, int y, int width, int height)
+    public static PartShown Show(int x, int y, int width, int height, nuint drawable, out XError error)
     {
-        if (width <= 0 || height <= 0) return true;
-        if (CopySubBuffer == null) return false;
-        IntPtr dpy = GetDisplay(), drawable = GetDrawable();
-        if (dpy == IntPtr.Zero || drawable == IntPtr.Zero) return false;
-        CopySubBuffer(dpy, (nuint)drawable, x, y, width, height);
-        return true;
+        error = default;
+        if (width <= 0 || height <= 0) return PartShown.Shown;
+        if (CopySubBuffer == null) return PartShown.NoWindow;
+        IntPtr dpy = GetDisplay();
+        if (drawable == 0) drawable = (nuint)GetDrawable();
+        if (dpy == IntPtr.Zero || drawable == 0) return PartShown.NoWindow;
+        XErrorTrap trap = XErrorTrap.Begin(dpy);
+        CopySubBuffer(dpy, drawable, x, y, width, height);
+        error = trap.End();
+        return error.Raised ? PartShown.Failed : PartShown.Shown;
     }
 }
+
+internal enum PartShown { Shown, NoWindow, Failed }

@@ -23,36 +23,12 @@ public sealed class KeptPictureWindowTests : IDisposable
 
     private const int Width = 1280, Height = 720;
 
-    [DllImport("libGL.so.1")] private static extern void glReadPixels(int x, int y, int width, int height, int format, int type, byte[] pixels);
-    [DllImport("libGL.so.1")] private static extern void glFinish();
-    [DllImport("libGL.so.1")] private static extern IntPtr glXGetCurrentDisplay();
-    [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
-    [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
-    [DllImport("libX11.so.6")] private static extern int XSync(IntPtr display, int discard);
-    [DllImport("libX11.so.6")] private static extern nuint XDefaultRootWindow(IntPtr display);
-    [DllImport("libX11.so.6")] private static extern int XDefaultScreen(IntPtr display);
-    [DllImport("libX11.so.6")] private static extern int XDisplayWidth(IntPtr display, int screen);
-    [DllImport("libX11.so.6")] private static extern int XDisplayHeight(IntPtr display, int screen);
-    [DllImport("libX11.so.6")] private static extern IntPtr XSetErrorHandler(IntPtr handler);
-    [DllImport("libX11.so.6")] private static extern IntPtr XGetImage(IntPtr display, nuint drawable, int x, int y, uint width, uint height, nuint planes, int format);
-    [DllImport("libX11.so.6")] private static extern int XDestroyImage(IntPtr image);
-
-    // Xlib's own error handler ends the process at any error; the screen is read under this one,
-    // which keeps the first error (its code, and the request's) for the test to fail on.
-    private delegate int XErrorHandler(IntPtr display, IntPtr error);
-    private static readonly XErrorHandler KeepXError = static (_, e) =>
-    {
-        if (_xError == 0) _xError = Marshal.ReadByte(e, 32) | Marshal.ReadByte(e, 33) << 8;
-        return 0;
-    };
-    private static int _xError;
-
     /// <summary>The frame the renderer holds (its back buffer), RGB, rows from the bottom.</summary>
     private static byte[] Held()
     {
         var px = new byte[Width * Height * 4];
-        glFinish();
-        glReadPixels(0, 0, Width, Height, 0x1908 /* RGBA */, 0x1401 /* bytes */, px);
+        TestNative.glFinish();
+        TestNative.glReadPixels(0, 0, Width, Height, 0x1908 /* RGBA */, 0x1401 /* bytes */, px);
         var rgb = new byte[Width * Height * 3];
         for (int i = 0, k = 0; i < px.Length; i += 4) { rgb[k++] = px[i]; rgb[k++] = px[i + 1]; rgb[k++] = px[i + 2]; }
         return rgb;
@@ -65,22 +41,21 @@ public sealed class KeptPictureWindowTests : IDisposable
     /// </summary>
     private static byte[] Shown()
     {
-        XSync(glXGetCurrentDisplay(), 0);
+        Xlib.XSync(Xlib.glXGetCurrentDisplay(), 0);
         int w = Raylib_cs.Raylib.GetRenderWidth(), h = Raylib_cs.Raylib.GetRenderHeight();
         Assert.True((w, h) == (Width, Height), $"the window is {w}x{h}, not {Width}x{Height}");
         Vector2 at = Raylib_cs.Raylib.GetWindowPosition();
         int x = (int)at.X, y = (int)at.Y;
-        IntPtr dpy = XOpenDisplay(IntPtr.Zero);
+        IntPtr dpy = Xlib.XOpenDisplay(IntPtr.Zero);
         Assert.True(dpy != IntPtr.Zero, "no display to read the window from");
-        _xError = 0;
-        IntPtr before = XSetErrorHandler(Marshal.GetFunctionPointerForDelegate(KeepXError));
         try
         {
-            int screen = XDefaultScreen(dpy), sw = XDisplayWidth(dpy, screen), sh = XDisplayHeight(dpy, screen);
+            int screen = Xlib.XDefaultScreen(dpy), sw = TestNative.XDisplayWidth(dpy, screen), sh = TestNative.XDisplayHeight(dpy, screen);
             Assert.True(x >= 0 && y >= 0 && x + w <= sw && y + h <= sh, $"the window ({w}x{h} at {x},{y}) is not wholly on the {sw}x{sh} screen");
-            IntPtr img = XGetImage(dpy, XDefaultRootWindow(dpy), x, y, (uint)w, (uint)h, ~(nuint)0, 2 /* ZPixmap */);
-            XSync(dpy, 0);
-            Assert.True(_xError == 0, $"reading the screen: X error {_xError & 0xff} on request {_xError >> 8}");
+            XErrorTrap trap = XErrorTrap.Begin(dpy);
+            IntPtr img = TestNative.XGetImage(dpy, Xlib.XDefaultRootWindow(dpy), x, y, (uint)w, (uint)h, ~(nuint)0, 2 /* ZPixmap */);
+            XError error = trap.End();
+            Assert.False(error.Raised, $"reading the screen: {error}");
             Assert.True(img != IntPtr.Zero, "the window could not be read");
             try
             {
@@ -102,13 +77,9 @@ public sealed class KeptPictureWindowTests : IDisposable
                 }
                 return rgb;
             }
-            finally { XDestroyImage(img); }
+            finally { TestNative.XDestroyImage(img); }
         }
-        finally
-        {
-            XCloseDisplay(dpy);
-            XSetErrorHandler(before);
-        }
+        finally { Xlib.XCloseDisplay(dpy); }
     }
 
     private static int Differing(byte[] a, byte[] b)
@@ -224,5 +195,77 @@ public sealed class KeptPictureWindowTests : IDisposable
         host.Step();
         host.Step();
         Assert.Equal(ViewChange.Everything, host.LastFrameChange);
+    }
+
+    // Xlib's default handler ends the process at any X error: the copy catches its own, and the
+    // handler that stood before it stands after it. This one counts what reaches it.
+    private delegate int XErrorHandler(IntPtr display, IntPtr error);
+    private static int _reachedOuter;
+    private static readonly XErrorHandler Outer = static (_, _) => { _reachedOuter++; return 0; };
+
+    [WindowFact]
+    public void A_part_copy_the_display_refuses_is_caught_once_and_the_window_draws_on_in_whole_frames()
+    {
+        TestDisplay.Ensure();
+        using var host = new DesktopHost(new DesktopOptions { Sound = false, Title = "Refused copy" });
+        Assert.True(host.Open(out string? error), error);
+        var camGo = new GameObject("Camera");
+        Camera cam = camGo.AddComponent<Camera>();
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = new EColor(0.3f, 0.5f, 0.8f);
+        camGo.Transform.Position = new Vector3(0, 0, -10);
+        GameObject mover = Box("Mover", new Vector3(3, -1, 0), new EColor(0.2f, 0.8f, 0.3f));
+        Application.IdleFrameRate = 60;
+        host.Step();
+        host.Step();
+        mover.Transform.Position += new Vector3(0.5f, 0, 0);
+        host.Step();
+        Assert.Equal(ViewChange.Area, host.LastFrameChange);
+
+        var warnings = new List<string>();
+        void Keep(LogType type, string line) { if (type == LogType.Warning) warnings.Add(line); }
+        Debug.MessageLogged += Keep;
+        IntPtr outer = Marshal.GetFunctionPointerForDelegate(Outer);
+        IntPtr before = Xlib.XSetErrorHandler(outer);
+        _reachedOuter = 0;
+        try
+        {
+            // the copy goes to the screen's root window, which GL does not draw: the display answers with an error
+            host.Render!.CopyDrawable = Xlib.XDefaultRootWindow(Xlib.glXGetCurrentDisplay());
+            mover.Transform.Position += new Vector3(0.5f, 0, 0);
+            host.Step();
+            Assert.Equal(ViewChange.Everything, host.LastFrameChange);
+            Assert.Equal(outer, Xlib.XSetErrorHandler(outer));
+            Assert.Equal(0, _reachedOuter);
+            Assert.True(Differing(Shown(), Held()) == 0, "the frame swapped after the refused copy is not what the window shows");
+
+            // the window goes on drawing, every frame whole, the refusal said once
+            host.Render.CopyDrawable = 0;
+            var steps = new (string what, Action change)[]
+            {
+                ("the box moves", () => mover.Transform.Position += new Vector3(-0.8f, 0.4f, 0)),
+                ("nothing", () => { }),
+                ("the sky's colour", () => cam.BackgroundColor = new EColor(0.8f, 0.4f, 0.1f)),
+            };
+            foreach (var (what, change) in steps)
+            {
+                change();
+                host.Step();
+                Assert.True(host.LastFrameChange == ViewChange.Everything, $"{what}: {host.LastFrameChange}");
+                byte[] shown = Shown();
+                Assert.True(Differing(shown, Held()) == 0, $"{what}: the window shows other pixels than the frame");
+                Assert.Equal(0, _reachedOuter);
+            }
+            byte[] last = Shown();
+            Assert.True(Math.Abs(last[0] - 204) <= 2 && Math.Abs(last[1] - 102) <= 2 && Math.Abs(last[2] - 26) <= 2, $"the window's corner shows {last[0]},{last[1]},{last[2]}");
+            Assert.Equal(outer, Xlib.XSetErrorHandler(outer));
+            string refused = Assert.Single(warnings);
+            Assert.StartsWith("window: the display refused to show part of a frame (X error ", refused);
+        }
+        finally
+        {
+            Debug.MessageLogged -= Keep;
+            Xlib.XSetErrorHandler(before);
+        }
     }
 }

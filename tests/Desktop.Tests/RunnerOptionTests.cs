@@ -160,16 +160,23 @@ public sealed class RunnerOptionTests : IDisposable
         Assert.False(File.Exists(report));
     }
 
-    // A display nobody serves: one line naming it and code 1, where raylib would go on to set up GL
-    // without a window and kill the process.
-    [Fact]
-    public void A_display_that_cannot_be_opened_is_one_line_and_code_1()
+    // A display the window cannot have: one line naming it and code 1, where raylib would go on to
+    // set up GL without a window and kill the process. Nobody serves the first; the second serves GL
+    // no later than 2.1 (Mesa told so), where raylib's window needs a 3.3 context.
+    [SkippableTheory]
+    [InlineData("unserved")]
+    [InlineData("GL 2.1")]
+    public void A_display_the_window_cannot_have_is_one_line_and_code_1(string display)
     {
         string nobody = Brakkon.Engine.Desktop.Tests.TestDisplay.Unused();
-        var (code, output) = WindowTests.RunRunner($"--test-scene --frames 5 --offline --data-dir \"{Path.Combine(_dir, "data")}\"", needsDisplay: false,
-            environment: new Dictionary<string, string> { ["DISPLAY"] = nobody, ["WAYLAND_DISPLAY"] = "" });
+        bool unserved = display == "unserved";
+        if (!unserved) Skip.If(WindowTests.Launcher(out string why) == null, why);
+        var (code, output) = WindowTests.RunRunner($"--test-scene --frames 5 --offline --data-dir \"{Path.Combine(_dir, "data")}\"", needsDisplay: !unserved,
+            environment: unserved ? new Dictionary<string, string> { ["DISPLAY"] = nobody, ["WAYLAND_DISPLAY"] = "" } : new Dictionary<string, string> { ["MESA_GL_VERSION_OVERRIDE"] = "2.1" });
         Assert.True(code == 1, $"exit {code}: {output}");
-        Assert.Contains($"the display {nobody} could not be opened", output);
+        string line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("TinyBrakkonDash: the display ", line);
+        Assert.Contains(unserved ? $"the display {nobody} could not be opened" : "cannot make an OpenGL 3.3 context", line);
     }
 
     [Fact]
