@@ -7,8 +7,11 @@ namespace Brakkon.Runner;
 
 /// <summary>
 /// Timed input from a file, one action a line: "2.5 swipe up", "3 tap", "4 key Escape",
-/// "5 click X Y" (pixels of the game's screen, y up). Blank lines and lines starting with #
-/// are skipped. Later features add actions through <see cref="RegisterAction"/>.
+/// "5 click X Y" (pixels of the game's screen, y up). A line starting "@F" is due by frames
+/// instead of seconds: "@300 click-type 12" plays once 300 frames have run, however long they
+/// took (on a busy machine the window's screens take longer, but hardly more frames).
+/// Blank lines and lines starting with # are skipped. Later features add actions through
+/// <see cref="RegisterAction"/>.
 /// </summary>
 public sealed class InputScript
 {
@@ -23,11 +26,15 @@ public sealed class InputScript
         ["click"] = ParseClick,
     };
 
-    private readonly List<(double at, string text, Action<InputFeed> act)> _steps = new();
-    private int _next;
+    // Lines due by seconds and lines due by frames, each in the order they fall due (file order among equals).
+    private List<(double at, string text, Action<InputFeed> act)> _steps = new();
+    private List<(int frame, string text, Action<InputFeed> act)> _frameSteps = new();
+    private int _next, _nextFrame;
 
-    public int Count => _steps.Count;
-    public bool Finished => _next >= _steps.Count;
+    public int Count => _steps.Count + _frameSteps.Count;
+    public bool Finished => _next >= _steps.Count && _nextFrame >= _frameSteps.Count;
+    /// <summary>The lines played so far.</summary>
+    public int Played => _next + _nextFrame;
 
     public static void RegisterAction(string verb, ActionParser parser) => Parsers[verb] = parser;
 
@@ -53,25 +60,43 @@ public sealed class InputScript
             if (line.Length == 0 || line.StartsWith('#')) continue;
             string[] w = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             string where = $"script {name} line {n + 1} \"{line}\"";
-            if (w.Length < 2 || !double.TryParse(w[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double at) || at < 0 || double.IsInfinity(at))
+            int frame = -1;
+            double at = 0;
+            bool timed = w.Length >= 2 && (w[0].StartsWith('@')
+                ? int.TryParse(w[0].AsSpan(1), NumberStyles.None, CultureInfo.InvariantCulture, out frame)
+                : double.TryParse(w[0], NumberStyles.Float, CultureInfo.InvariantCulture, out at) && at >= 0 && !double.IsInfinity(at));
+            if (!timed)
             {
-                error = $"{where}: expected a time in seconds and an action";
+                error = $"{where}: expected a time in seconds (or @ and a frame) and an action";
                 return null;
             }
             if (!Parsers.TryGetValue(w[1], out var parser)) { error = $"{where}: unknown action '{w[1]}'"; return null; }
             var act = parser(w[2..], out string? why);
             if (act == null) { error = $"{where}: {why}"; return null; }
-            s._steps.Add((at, line, act));
+            if (frame >= 0) s._frameSteps.Add((frame, line, act));
+            else s._steps.Add((at, line, act));
         }
-        s._steps.Sort((a, b) => a.at.CompareTo(b.at));
+        // a stable order: lines due at the same moment play in the file's order
+        s._steps = s._steps.OrderBy(static x => x.at).ToList();
+        s._frameSteps = s._frameSteps.OrderBy(static x => x.frame).ToList();
         return s;
     }
 
-    /// <summary>Plays every step that is due by this many seconds since the start.</summary>
-    public void Play(double elapsedSeconds, InputFeed feed)
+    /// <summary>
+    /// Plays every step that is due, before the next frame: those due by this many seconds since
+    /// the start, and those due once this many frames have run (frame steps first).
+    /// </summary>
+    public void Play(double elapsedSeconds, int framesRun, InputFeed feed)
     {
+        while (_nextFrame < _frameSteps.Count && _frameSteps[_nextFrame].frame <= framesRun)
+        {
+            Debug.Log($"script: {_frameSteps[_nextFrame].text} (frame {framesRun})");
+            _frameSteps[_nextFrame].act(feed);
+            _nextFrame++;
+        }
         while (_next < _steps.Count && _steps[_next].at <= elapsedSeconds + 1e-9)
         {
+            Debug.Log($"script: {_steps[_next].text} (frame {framesRun})");
             _steps[_next].act(feed);
             _next++;
         }

@@ -58,7 +58,7 @@ public static class Program
         var report = new RunReport { WarmupFrames = Math.Max(120, frames / 4) };
         for (int i = 0; i < frames && !Application.QuitRequested; i++)
         {
-            script?.Play(host.Clock.RealtimeSeconds, host.Input);
+            script?.Play(host.Clock.RealtimeSeconds, i, host.Input);
             RunnerServices.AwaitNetwork();
             long t0 = Stopwatch.GetTimestamp();
             host.Step();
@@ -142,7 +142,7 @@ public static class Program
             if (Brakkon.GameManager.instance is { MenuReady: true }) report.MenuReady();
             if (o.Frames is { } f && host.Frames >= f) return true;
             if (o.Seconds is { } s && elapsed >= s) return true;
-            script?.Play(elapsed, host.Input);
+            script?.Play(elapsed, host.Frames, host.Input);
             return false;
         });
         report.EndRun();

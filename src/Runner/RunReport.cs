@@ -28,6 +28,8 @@ public sealed class RunReport
     public double? DrawFps { get; set; }
     /// <summary>Seconds from the process's start to the first frame with the main menu up and taking input.</summary>
     public double? MenuReadyAtSeconds { get; set; }
+    /// <summary>The frames run by then: a script's "@F" line with this F plays right after the menu is up.</summary>
+    public int? MenuReadyAtFrame { get; set; }
     /// <summary>Meshes first sent while drawing after the scene had loaded (window runs).</summary>
     public int? MeshUploadsInPlay { get; set; }
 
@@ -67,6 +69,7 @@ public sealed class RunReport
     public void MenuReady()
     {
         if (MenuReadyAtSeconds != null) return;
+        MenuReadyAtFrame = Frames;
         using var p = Process.GetCurrentProcess();
 #pragma warning disable RS0030 // the process's start is only known as a date: the runtime's own start-up counts too
         MenuReadyAtSeconds = (DateTime.Now - p.StartTime).TotalSeconds;
@@ -169,6 +172,7 @@ public sealed class RunReport
                 w.WriteEndObject();
             }
             if (MenuReadyAtSeconds is { } menu) w.WriteNumber("menuReadyAtSeconds", Math.Round(menu, 3));
+            if (MenuReadyAtFrame is { } menuFrame) w.WriteNumber("menuReadyAtFrame", menuFrame);
             if (MeshUploadsInPlay is { } uploads) w.WriteNumber("meshUploadsInPlay", uploads);
             w.WriteStartObject("gc");
             w.WriteNumber("gen0", GC.CollectionCount(0) - _gc0);

@@ -93,6 +93,13 @@ public sealed class RunnerOptionTests : IDisposable
     [InlineData("soon tap", "expected a time")]
     [InlineData("-1 tap", "expected a time")]
     [InlineData("3", "expected a time")]
+    [InlineData("@soon tap", "expected a time in seconds (or @ and a frame)")]
+    [InlineData("@-5 tap", "expected a time")]
+    [InlineData("@1.5 tap", "expected a time")]
+    [InlineData("@ tap", "expected a time")]
+    [InlineData("@12", "expected a time")]
+    [InlineData("@+12 tap", "expected a time")]
+    [InlineData("@12 dance", "unknown action 'dance'")]
     [InlineData("4 key Escap", "unknown key 'Escap'")]
     [InlineData("4 key 27", "unknown key")]
     [InlineData("5 click 10", "click needs X Y")]
@@ -118,12 +125,40 @@ public sealed class RunnerOptionTests : IDisposable
         Assert.Null(error);
         Assert.Equal(4, s!.Count);
         var feed = new Brakkon.Engine.InputFeed();
-        s.Play(0.4, feed);
+        s.Play(0.4, 0, feed);
         Assert.False(feed.HasPendingGestures);
-        s.Play(1.0, feed);
+        s.Play(1.0, 0, feed);
         Assert.True(feed.HasPendingGestures);
         Assert.False(s.Finished);
-        s.Play(10, feed);
+        s.Play(10, 0, feed);
+        Assert.True(s.Finished);
+    }
+
+    // "@F": due once F frames have run, whatever the seconds say; beside seconds lines each kind
+    // keeps its own order.
+    [Fact]
+    public void Frame_lines_play_when_their_frame_is_due_whatever_the_seconds()
+    {
+        var s = InputScript.Parse(new[] { "@120 tap 1 1", "@30 tap 2 2", "0.5 tap 3 3", "@30 tap 4 4", "@0 tap 5 5" }, "s", out string? error);
+        Assert.Null(error);
+        Assert.Equal(5, s!.Count);
+        var steps = new (double seconds, int frames, int played)[]
+        {
+            (0, 0, 1),
+            // a minute of seconds and 29 frames: the seconds line alone
+            (60, 29, 2),
+            (60.5, 30, 4),
+            (61, 119, 4),
+            (0, 120, 5),
+        };
+        foreach (var (seconds, frames, played) in steps)
+        {
+            var feed = new Brakkon.Engine.InputFeed();
+            int before = s.Played;
+            s.Play(seconds, frames, feed);
+            Assert.True(played == s.Played, $"at {seconds} s, frame {frames}: {s.Played} lines played, not {played}");
+            Assert.Equal(s.Played > before, feed.HasPendingGestures);
+        }
         Assert.True(s.Finished);
     }
 

@@ -17,24 +17,31 @@ public sealed class ScreensWindowTests : IDisposable
     {
         Skip.If(WindowTests.Launcher(out string why) == null, why);
         string shot = Path.Combine(_dir, "menu.png"), report = Path.Combine(_dir, "r.json"), script = Path.Combine(_dir, "loop.txt");
+        // Counted in frames, not seconds: a busy machine runs fewer frames a second, and the menu,
+        // the run and the revive offer's countdown each take about as many frames (or fewer) as on
+        // a quiet one, so no line comes before its screen. The main menu, held still, runs at 8
+        // frames a second: its waits are short.
+        const int play = 560;
         File.WriteAllLines(script, new[]
         {
-            "6 age-gate 25",          // first launch: the age gate
-            "16 click-type 12",       // Play
-            "18 seed run-coins 240",  // coins picked up in the run
-            "22 die",                 // the crash; the revive offer runs out
-            "32 click-type 5",        // Restart on the results
-            "38 click-type 8",        // Pause
-            "40 click-type 72",       // the pause screen's Home
-            "42 click-type 7",        // Yes: leave the run
-            "48 key Escape",          // the main menu's back key: the quit popup
-            "50 click-type 71",       // No
+            "@300 age-gate 25",         // first launch: the age gate (up after the 4 s of logos)
+            $"@{play} click-type 12",   // Play
+            "@680 seed run-coins 240",  // coins picked up in the run
+            "@920 die",                 // the crash; the revive offer runs out
+            "@1520 click-type 5",       // Restart on the results
+            "@1880 click-type 8",       // Pause
+            "@2000 click-type 72",      // the pause screen's Home
+            "@2120 click-type 7",       // Yes: leave the run
+            "@2270 key Escape",         // the main menu's back key: the quit popup
+            "@2300 click-type 71",      // No
         });
-        var (code, output) = RunOnOwnDisplay($"--seconds 53 --script \"{script}\" --screenshot \"{shot}\" --report \"{report}\" --data-dir \"{Path.Combine(_dir, "data")}\"", 150);
+        var (code, output) = RunOnOwnDisplay($"--frames 2330 --script \"{script}\" --screenshot \"{shot}\" --report \"{report}\" --data-dir \"{Path.Combine(_dir, "data")}\"", 300);
         Assert.True(code == 0, $"exit {code}: {output}");
 
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
         JsonElement r = doc.RootElement;
+        int menuUp = r.GetProperty("menuReadyAtFrame").GetInt32();
+        Assert.True(menuUp <= play, $"the menu took input from frame {menuUp}, after Play was pressed at {play}");
         Assert.Equal("MainMenu", r.GetProperty("guiState").GetString());
         Assert.Equal(2, r.GetProperty("runs").GetInt32());
         JsonElement shown = r.GetProperty("screensShown");

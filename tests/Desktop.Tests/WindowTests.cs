@@ -59,26 +59,18 @@ public sealed class WindowTests : IDisposable
     {
         Skip.If(Launcher(out string why) == null, why);
         string shot = Path.Combine(_dir, "shot.png"), report = Path.Combine(_dir, "r.json"), script = Path.Combine(_dir, "s.txt");
-        // real seconds: on a busy machine the window can take seconds to show its first frame and
-        // swipes played before it are lost, so more follow until late in the run (from the left
-        // lane it stays there) and the last lane change still has time
-        File.WriteAllLines(script, new[] { "1.2 swipe left", "1.6 tap", "2.2 swipe left", "3.2 swipe left", "4.2 swipe left", "5.5 swipe left", "7 swipe left" });
-        // The window plays in real time: a machine busy enough to swallow every swipe of a run gets
-        // another run (at most three) before the lane is judged; what the picture shows is judged on each.
-        var lanes = new List<long>();
-        for (int attempt = 0; attempt < 3; attempt++)
-        {
-            long x = RunAndJudge(shot, report, script);
-            lanes.Add(x);
-            if (x < 620) return;
-        }
-        Assert.Fail($"the runner is not in the left lane (shirt centre x = {string.Join(", ", lanes)} in three runs)");
+        // in frames: the first is drawn once the window is up, so no swipe is lost however busy the
+        // machine; the later ones find the runner in the left lane, where he stays
+        // (and the last lane change still has frames to end in)
+        File.WriteAllLines(script, new[] { "@72 swipe left", "@96 tap", "@132 swipe left", "@192 swipe left", "@252 swipe left", "@330 swipe left", "@420 swipe left" });
+        long x = RunAndJudge(shot, report, script);
+        Assert.True(x < 620, $"the runner is not in the left lane (shirt centre x = {x})");
     }
 
     // One run of the test scene under the script; checks the report and the picture and gives the shirt's centre x.
     private long RunAndJudge(string shot, string report, string script)
     {
-        var (code, stderr) = RunRunner($"--test-scene --seconds 8.5 --script \"{script}\" --screenshot \"{shot}\" --report \"{report}\" --data-dir \"{Path.Combine(_dir, "data")}\"");
+        var (code, stderr) = RunRunner($"--test-scene --frames 510 --script \"{script}\" --screenshot \"{shot}\" --report \"{report}\" --data-dir \"{Path.Combine(_dir, "data")}\"");
         Assert.True(code == 0, $"exit {code}: {stderr}");
 
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
