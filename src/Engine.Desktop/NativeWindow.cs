@@ -16,7 +16,6 @@ namespace Brakkon.Engine.Desktop;
 /// </summary>
 internal static unsafe class NativeWindow
 {
-
     /// <summary>The window, or false with the reason (nothing of raylib's touched then).</summary>
     public static bool TryOpen(int width, int height, string title, out string? error)
     {
