@@ -130,6 +130,40 @@ public sealed class MysteryBoxTests : IDisposable
     }
 
     [Theory]
+    [InlineData(10 * 3600.0, false)]    // claimed ten hours in, the next launch's date is ten hours behind
+    [InlineData(10 * 3600.0, true)]     // the same, coming back from the background
+    [InlineData(60.0, false)]           // a minute behind
+    public void A_device_date_set_back_between_launches_never_locks_the_free_box_longer_than_one_wait(double claimedAfter, bool resumed)
+    {
+        _f.Host.Clock.Advance(claimedAfter);
+        _f.Host.RunFrames(1);
+        _f.TapOrFail(MenuBox, "the free box");
+        OpenOne();
+        _f.TapOrFail(Chest, "the chest");
+        Assert.Equal(GUIState.MainMenu, _f.Gui.guiState);
+
+        // the next launch's clock starts at the date the first one began with
+        _f.Relaunch();
+        _f.Run.ToMenu();
+        _f.Host.RunFrames(3);
+        if (resumed)
+        {
+            World.Current.SetApplicationPause(true);
+            World.Current.SetApplicationPause(false);
+            _f.Host.RunFrames(2);
+        }
+        Assert.True(GameManager.GachaLock);
+        TimeSpan left = MysteryBoxTimer.GACHAUnbiasedTimerEndTimeStamp - DeviceClock.Now;
+        Assert.InRange(left.TotalSeconds, 14390, 14400);
+        Assert.Matches(@"^[0-3]:\d\d:\d\d$|^4:00:00$", MysteryBoxTimer.TotalTimeRemaining);
+
+        _f.Host.Clock.Advance(14401);
+        _f.Host.RunFrames(2);
+        Assert.False(GameManager.GachaLock);
+        Assert.Equal("0:00:00", MysteryBoxTimer.TotalTimeRemaining);
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void The_menu_button_shows_its_lock_only_while_locked_also_when_the_menu_shows_every_part_again(bool locked)
