@@ -40,7 +40,24 @@ public class FestivalsConfigData
         // a file that names no collection keeps the record's own, rather than a null the meters would trip on
         read.matkiData ??= new MatkiPowerUpData();
         read.modakData ??= new ModakCollectibleData();
+        if (Fault(read) is { } fault)
+        {
+            Debug.LogWarning("Festivals: " + FileName + " is refused (" + fault + "); the festival record in force stays");
+            return;
+        }
         data = read;
+    }
+
+    // A target below 1 never fills its meter; a negative reward or flight coin value would take the
+    // run's coins; a flight of no finite length never ends.
+    private static string? Fault(FestivalSaveData d)
+    {
+        if (d.modakData.collectionTarget < 1) return "modakData.collectionTarget " + d.modakData.collectionTarget + " is below 1";
+        if (d.modakData.rewardAmount < 0) return "modakData.rewardAmount " + d.modakData.rewardAmount + " is below 0";
+        if (d.matkiData.collectionTarget < 1) return "matkiData.collectionTarget " + d.matkiData.collectionTarget + " is below 1";
+        if (d.matkiData.matkiModeCoinMultiplier < 0) return "matkiData.matkiModeCoinMultiplier " + d.matkiData.matkiModeCoinMultiplier + " is below 0";
+        if (!float.IsFinite(d.matkiData.flyDuration) || d.matkiData.flyDuration < 0) return "matkiData.flyDuration is not a length of time";
+        return null;
     }
 
     public void SaveData() => SyncManager.SaveData(data, PortablePath, false);
