@@ -484,4 +484,33 @@ public sealed class MysteryBoxTests : IDisposable
         _f.Host.RunSeconds(1.5);
         Assert.False(PopupManager.PopupActive);
     }
+
+    [Theory]
+    [InlineData(1, 1)]     // the day's last speed-up: the button goes with it
+    [InlineData(3, 3)]
+    public void The_countdown_popup_offers_the_speed_up_only_while_the_day_has_views_left(int left, int watched)
+    {
+        KTAdSupportManager.VideoSource = p => p == KTAdSupportManager.SPEED_UP_MYSTERYBOX;
+        _f.Game.Speed_Up_MysteryBox_count = left;
+        _f.TapOrFail(MenuBox, "the free box");
+        _f.Gui.showGUI(GUIState.MainMenu);
+        _f.Host.RunFrames(2);
+        _f.TapOrFail(MenuBox, "the locked free box");
+        _f.Host.RunFrames(2);
+        PopUpMysteryBoxTimer popup = PopUpMysteryBoxTimer.instance!;
+        DateTime end = MysteryBoxTimer.GACHAUnbiasedTimerEndTimeStamp;
+        PanelButton video = popup.Video_btn!.GetComponent<PanelButton>()!;
+
+        // the player taps the speed-up for as long as it is on screen, the box locked for four hours
+        int taps = 0;
+        while (taps < 4 && video.GameObject.ActiveInHierarchy && _f.Tap(video))
+        {
+            taps++;
+            _f.RunUntil(() => PanelAds.Available(KTAdSupportManager.SPEED_UP_MYSTERYBOX) || !video.GameObject.ActiveInHierarchy, 5, "no next speed-up video loaded");
+        }
+        Assert.Equal(watched, taps);
+        Assert.Equal(left - watched, _f.Game.Speed_Up_MysteryBox_count);
+        Assert.Equal(end.AddSeconds(-3600 * watched), MysteryBoxTimer.GACHAUnbiasedTimerEndTimeStamp);
+        Assert.Equal(left > watched, video.GameObject.ActiveInHierarchy);
+    }
 }
