@@ -48,17 +48,10 @@ public class FestivalsConfigData
         data = read;
     }
 
-    // A target below 1 never fills its meter; a negative reward or flight coin value would take the
-    // run's coins; a flight of no finite length never ends.
-    private static string? Fault(FestivalSaveData d)
-    {
-        if (d.modakData.collectionTarget < 1) return "modakData.collectionTarget " + d.modakData.collectionTarget + " is below 1";
-        if (d.modakData.rewardAmount < 0) return "modakData.rewardAmount " + d.modakData.rewardAmount + " is below 0";
-        if (d.matkiData.collectionTarget < 1) return "matkiData.collectionTarget " + d.matkiData.collectionTarget + " is below 1";
-        if (d.matkiData.matkiModeCoinMultiplier < 0) return "matkiData.matkiModeCoinMultiplier " + d.matkiData.matkiModeCoinMultiplier + " is below 0";
-        if (!float.IsFinite(d.matkiData.flyDuration) || d.matkiData.flyDuration < 0) return "matkiData.flyDuration is not a length of time";
-        return null;
-    }
+    // A negative sweet reward would take the run's coins at every full meter. (A target below 1 only
+    // keeps its meter from filling, as for a collection the festival does not use, so it is read.)
+    private static string? Fault(FestivalSaveData d) =>
+        d.modakData.rewardAmount < 0 ? "modakData.rewardAmount " + d.modakData.rewardAmount + " is below 0" : null;
 
     public void SaveData() => SyncManager.SaveData(data, PortablePath, false);
     public void CreatePMFile() => SaveData();

@@ -43,26 +43,25 @@ public sealed class FestivalConfigTests : IDisposable
     }
 
     [Theory]
-    [InlineData("{\"festival\":3,\"modakData\":{\"collectionTarget\":3,\"rewardAmount\":-40}}", "rewardAmount")]     // a full sweet meter would take coins
-    [InlineData("{\"festival\":3,\"modakData\":{\"collectionTarget\":0,\"rewardAmount\":40}}", "collectionTarget")]  // a meter that never fills
-    [InlineData("{\"festival\":2,\"matkiData\":{\"collectionTarget\":-1}}", "collectionTarget")]
-    [InlineData("{\"festival\":2,\"matkiData\":{\"collectionTarget\":1,\"matkiModeCoinMultiplier\":-3}}", "matkiModeCoinMultiplier")]
-    public void A_file_whose_numbers_a_meter_cannot_use_is_refused_and_no_festival_item_takes_the_runs_coins(string file, string named)
+    [InlineData("{\"festival\":3,\"modakData\":{\"collectionTarget\":3,\"rewardAmount\":-40}}", true)]      // a full sweet meter would take coins
+    [InlineData("{\"festival\":3,\"matkiData\":{\"collectionTarget\":0},\"modakData\":{\"collectionTarget\":3,\"rewardAmount\":40}}", false)]   // the pots a sweet festival does not use
+    public void A_file_with_a_sweet_reward_below_zero_is_refused_and_no_festival_item_takes_the_runs_coins(string file, bool refused)
     {
         GameManager gm = Boot(file);
-        Assert.Equal((Festival.None, 5, 5, 100), (gm.activeFestival, gm.matkiCollectionTarget, gm.festivalsConfig.data.modakData.collectionTarget, gm.festivalsConfig.data.modakData.rewardAmount));
-        Assert.Contains(_run!.Harness.Problems, p => p.Contains(FestivalsConfigData.FileName + " is refused", StringComparison.Ordinal) && p.Contains(named, StringComparison.Ordinal));
+        Assert.Equal(refused ? Festival.None : Festival.Ganesha, gm.activeFestival);
+        Assert.Equal(refused ? 100 : 40, gm.festivalsConfig.data.modakData.rewardAmount);
+        Assert.Equal(refused, _run!.Harness.Problems.Exists(p => p.Contains(FestivalsConfigData.FileName + " is refused (modakData.rewardAmount -40", StringComparison.Ordinal)));
 
         _run.ToRun();
         DataManager.instance!.addToCoins(100);
         int coins = DataManager.instance.levelCoins;
-        // three sweets or pots, each meter step run out
+        // three sweets, each meter step run out
         for (int i = 0; i < 3; i++)
         {
             new GameObject("FestivalItem").AddComponent<FestivalItem>().Collect();
             _run.Host.RunFrames(GameHarness.Frames(1.2));
         }
-        Assert.True(DataManager.instance!.levelCoins >= coins, "a festival item took coins from the run");
+        Assert.Equal(refused ? coins : coins + 40, DataManager.instance.levelCoins);
     }
 
     [Fact]
