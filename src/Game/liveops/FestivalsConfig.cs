@@ -40,8 +40,18 @@ public class FestivalsConfigData
         // a file that names no collection keeps the record's own, rather than a null the meters would trip on
         read.matkiData ??= new MatkiPowerUpData();
         read.modakData ??= new ModakCollectibleData();
+        if (Fault(read) is { } fault)
+        {
+            Debug.LogWarning("Festivals: " + FileName + " is refused (" + fault + "); the festival record in force stays");
+            return;
+        }
         data = read;
     }
+
+    // A negative sweet reward would take the run's coins at every full meter. (A target below 1 only
+    // keeps its meter from filling, as for a collection the festival does not use, so it is read.)
+    private static string? Fault(FestivalSaveData d) =>
+        d.modakData.rewardAmount < 0 ? "modakData.rewardAmount " + d.modakData.rewardAmount + " is below 0" : null;
 
     public void SaveData() => SyncManager.SaveData(data, PortablePath, false);
     public void CreatePMFile() => SaveData();

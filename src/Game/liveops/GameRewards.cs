@@ -40,9 +40,14 @@ public sealed class GameRewards
         }
     }
 
-    /// <summary>Grants by kind; character tokens go through the character overload, and any kind without a grant of its own pays coins.</summary>
+    /// <summary>
+    /// Grants by kind; character tokens go through the character overload, and any kind without a grant
+    /// of its own pays coins. An amount of 0 or less (a downloaded file's) gives nothing: a reward never
+    /// takes from the player.
+    /// </summary>
     public void ReleaseReward(SubRewardType rewardType, int value)
     {
+        if (!Positive(value, rewardType.ToString())) return;
         switch (rewardType)
         {
             case SubRewardType.PREMIUM_CURRENCY: ReviveReward(value); break;
@@ -59,15 +64,23 @@ public sealed class GameRewards
         }
     }
 
-    public void CoinsReward(int value) => Data?.adjustTotalCoins(value, "WelcomeBackPanel_Ad");
-    public void ReviveReward(int value) => Data?.UpdateReviveCount(value, "WelcomeBackPanel_Ad");
-    public void ShieldReward(int value) => Data?.UpdateShieldCount(value);
-    public void SpeedboostReward(int value) => Data?.UpdateSpeedBoostCount(value);
-    public void MagnetReward(int value) => Data?.UpdateMagnetCount(value);
-    public void CoinDoublerReward(int value) => Data?.UpdateCoinDoublerCount(value);
-    public void ScoreBoosterReward(int value) => Data?.UpdateScoreBoosterCount(value);
-    public void HeadStartReward(int value) => Data?.UpdateHeadStartCount(value);
-    public void MegaHeadStartReward(int value) => Data?.UpdateMegaHeadStartCount(value);
+    public void CoinsReward(int value) { if (Positive(value, "COINS")) Data?.adjustTotalCoins(value, "WelcomeBackPanel_Ad"); }
+    public void ReviveReward(int value) { if (Positive(value, "PREMIUM_CURRENCY")) Data?.UpdateReviveCount(value, "WelcomeBackPanel_Ad"); }
+    public void ShieldReward(int value) { if (Positive(value, "POWERUP_SHIELD")) Data?.UpdateShieldCount(value); }
+    public void SpeedboostReward(int value) { if (Positive(value, "POWERUP_SPEEDBOOST")) Data?.UpdateSpeedBoostCount(value); }
+    public void MagnetReward(int value) { if (Positive(value, "POWERUP_COIN_MAGNET")) Data?.UpdateMagnetCount(value); }
+    public void CoinDoublerReward(int value) { if (Positive(value, "POWERUP_COIN_DOUBLER")) Data?.UpdateCoinDoublerCount(value); }
+    public void ScoreBoosterReward(int value) { if (Positive(value, "POWERUP_SCORE_BOOSTER")) Data?.UpdateScoreBoosterCount(value); }
+    public void HeadStartReward(int value) { if (Positive(value, "BOOSTER_HEADSTART")) Data?.UpdateHeadStartCount(value); }
+    public void MegaHeadStartReward(int value) { if (Positive(value, "BOOSTER_MEGAHEADSTART")) Data?.UpdateMegaHeadStartCount(value); }
+
+    // a reward adds; an amount of 0 or less is named once in the log and gives nothing
+    private static bool Positive(int value, string kind)
+    {
+        if (value > 0) return true;
+        if (value < 0) Debug.LogWarning("GameRewards: a reward of " + value.ToString(CultureInfo.InvariantCulture) + " " + kind + " takes nothing; it is not given");
+        return false;
+    }
 
     /// <summary>Character tokens for one character (counted, and the character unlocked once enough are in).</summary>
     public void ReleaseReward(CharacterType CapType, int value)
@@ -78,7 +91,7 @@ public sealed class GameRewards
 
     public void ReleaseMysteryBoxReward(int value)
     {
-        if (Data is not { } d) return;
+        if (!Positive(value, "MYSTERYBOX") || Data is not { } d) return;
         d.SetNumOfMysteryBoxCollected((int)Math.Min(int.MaxValue, (long)d.GetNumOfMysteryBoxCollected() + value));
     }
 

@@ -78,7 +78,7 @@ public sealed class MysteryBoxTimer : Behaviour
     {
         if (PlayerPrefs.GetInt("FirstTimeGacha", 0) == 1)
         {
-            DateTime end = ReadTimestamp(EndKey, DeviceClock.Now.AddSeconds(GameManager.WaitingTime));
+            DateTime end = StoredEnd();
             GACHAUnbiasedTimerEndTimeStamp = end;
             DifferenceInTime = (float)(end - DeviceClock.Now).TotalSeconds;
         }
@@ -182,7 +182,19 @@ public sealed class MysteryBoxTimer : Behaviour
     protected override void OnApplicationPause(bool pause)
     {
         if (pause) WriteTimestamp(EndKey, GACHAUnbiasedTimerEndTimeStamp);
-        else GACHAUnbiasedTimerEndTimeStamp = ReadTimestamp(EndKey, DeviceClock.Now.AddSeconds(GameManager.WaitingTime));
+        else GACHAUnbiasedTimerEndTimeStamp = StoredEnd();
+    }
+
+    /// <summary>
+    /// The stored end of the lock (one wait from now when none is stored). An end further ahead than
+    /// one wait was stored under a device date since set back (the device clock is read again at each
+    /// launch): it waits one wait, as the spin and the free rewards do, not the hours the date moved.
+    /// </summary>
+    private static DateTime StoredEnd()
+    {
+        DateTime now = DeviceClock.Now, longest = now.AddSeconds(Math.Max(0, GameManager.WaitingTime));
+        DateTime end = ReadTimestamp(EndKey, longest);
+        return end > longest ? longest : end;
     }
 
     public void onPushDataReceived_Reward(PushNotificationData data) => Debug.Log("Reward: " + data.pushData);

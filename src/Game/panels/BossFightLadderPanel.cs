@@ -218,6 +218,8 @@ public sealed partial class BossFightLadderPanel : ShownPanel
             if (ladder.ClaimReward(index)) GiveReward(s.rewards);
             return;
         }
+        // an event that is over (or not yet running) pays no step: no video is played for nothing
+        if (ladder.IsEventCompleted() || ladder.Status != eEventStatus.Running) return;
         if (!PanelKit.Online) { FullyUpgradePopUp.Show("No_Network_Connection"); return; }
         if (!KTAdSupportManager.IsVideoAvailable(LadderPlacement)) { FullyUpgradePopUp.Show("NoVideoAvail"); return; }
         FirebaseAnalyticsManager.SharedInstance.SendAnalyticsEvent_Watch_Ad("Rewarded", LadderPlacement);

@@ -560,17 +560,23 @@ public sealed class FreeSpinBtnStateManager : Behaviour
     public UILabel? TapToSpinLabel;
 
     [NonSerialized] private bool _free;
+    [NonSerialized] private double _lookedAt;
 
-    protected override void OnEnable()
+    protected override void OnEnable() => Look();
+
+    private void Look()
     {
         SpinWheelTimer timer = SpinWheelTimer.Instance;
         _ = timer.Remaining;     // refreshes the ready flag
         _free = timer.bIsFreeSpinAvail;
+        _lookedAt = Time.RealtimeSinceStartupAsDouble;
     }
 
     // after the frame's activations: the screen manager shows the menu with every descendant on
     protected override void LateUpdate()
     {
+        // a wait that ends while the menu stays up shows as it ends (looked at once a second)
+        if (!_free && Time.RealtimeSinceStartupAsDouble - _lookedAt >= 1.0) Look();
         FreeLable?.SetActive(!_free);
         TapToSpinLabel?.GameObject.SetActive(_free);
         TapToSpinBg?.SetActive(_free);

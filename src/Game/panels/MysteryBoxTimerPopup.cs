@@ -75,7 +75,11 @@ public sealed class PopUpMysteryBoxTimer : PopUpBase
         string placement = KTAdSupportManager.SPEED_UP_MYSTERYBOX;
         FirebaseAnalyticsManager.SharedInstance.SendAnalyticsEvent_Watch_Ad("Rewarded", placement);
         KTAdSupportManager.ShowVideoRewardAd(placement, (Brakkon.KTPlugins.AdMediation.AdRequestInfo info) =>
-            GameManager.instance?.OnIronSourceVideoGratified(placement, info.shouldReleaseReward && info.isRequestSuccessfull));
+        {
+            GameManager.instance?.OnIronSourceVideoGratified(placement, info.shouldReleaseReward && info.isRequestSuccessfull);
+            // the day's last speed-up takes its button with it, as a showing with none left has none
+            if (IsAlive && (GameManager.instance?.Speed_Up_MysteryBox_count ?? 0) <= 0) Video_btn?.SetActive(false);
+        });
     }
 
     // The window: title, the box, the time left, OK and the speed-up video.

@@ -189,7 +189,8 @@ public sealed class WelcomeBackPanel : ShownPanel
             if (coins.Row >= 0) (coins with { CoinClaimed = true }).Save();
             CoinAdButton?.GameObject.SetActive(false);
             CoinClaimed?.SetActive(true);
-            Toast(g.GetRewardText(SubRewardType.COINS, data.RewardCoins));
+            // a file's amount of 0 or less gives nothing (GameRewards), and nothing is announced
+            if (data.RewardCoins > 0) Toast(g.GetRewardText(SubRewardType.COINS, data.RewardCoins));
             return;
         }
         if (data.LadderList is not { } rows || RewardIndex < 0 || RewardIndex >= rows.Count || DrawnFirst is not { } first) return;
@@ -221,7 +222,7 @@ public sealed class WelcomeBackPanel : ShownPanel
                 if (CapType == CharacterType.NONE) GetCharacterTokenSpriteName();
                 g.ReleaseReward(CapType, qty);
             }
-            Toast(g.GetRewardText(type, qty));
+            if (qty > 0) Toast(g.GetRewardText(type, qty));
         }
         OtherAdButton?.GameObject.SetActive(false);
         OtherClaimed?.SetActive(true);

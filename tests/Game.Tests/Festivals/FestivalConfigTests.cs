@@ -42,6 +42,28 @@ public sealed class FestivalConfigTests : IDisposable
         Assert.Same(gm.festivalsConfig.data.matkiData, PowerUpManager.instance!.matkiPowerUpData);
     }
 
+    [Theory]
+    [InlineData("{\"festival\":3,\"modakData\":{\"collectionTarget\":3,\"rewardAmount\":-40}}", true)]      // a full sweet meter would take coins
+    [InlineData("{\"festival\":3,\"matkiData\":{\"collectionTarget\":0},\"modakData\":{\"collectionTarget\":3,\"rewardAmount\":40}}", false)]   // the pots a sweet festival does not use
+    public void A_file_with_a_sweet_reward_below_zero_is_refused_and_no_festival_item_takes_the_runs_coins(string file, bool refused)
+    {
+        GameManager gm = Boot(file);
+        Assert.Equal(refused ? Festival.None : Festival.Ganesha, gm.activeFestival);
+        Assert.Equal(refused ? 100 : 40, gm.festivalsConfig.data.modakData.rewardAmount);
+        Assert.Equal(refused, _run!.Harness.Problems.Exists(p => p.Contains(FestivalsConfigData.FileName + " is refused (modakData.rewardAmount -40", StringComparison.Ordinal)));
+
+        _run.ToRun();
+        DataManager.instance!.addToCoins(100);
+        int coins = DataManager.instance.levelCoins;
+        // three sweets, each meter step run out
+        for (int i = 0; i < 3; i++)
+        {
+            new GameObject("FestivalItem").AddComponent<FestivalItem>().Collect();
+            _run.Host.RunFrames(GameHarness.Frames(1.2));
+        }
+        Assert.Equal(refused ? coins : coins + 40, DataManager.instance.levelCoins);
+    }
+
     [Fact]
     public void The_shipped_file_reads_and_keeps_the_game_out_of_any_festival()
     {

@@ -281,4 +281,22 @@ public sealed class LadderScreenTests : IDisposable
         Assert.False(Screen.GameObject.ActiveInHierarchy);
         _f.RunUntil(() => _f.Gui.guiState == GUIState.MainMenu, 2, "the main menu did not come back");
     }
+
+    [Fact]
+    public void A_video_step_tapped_after_the_events_end_shows_no_video_and_the_screen_closes()
+    {
+        Event(beaten: 3, endIn: 60);
+        KTAdSupportManager.VideoSource = p => p == "Boss_Fight_Ladder";
+        OpenLadder();
+        _f.Host.Clock.ShiftWallClock(TimeSpan.FromSeconds(120));
+        _f.Host.RunFrames(2);
+        int shown = KTAdSupportManager.ShownVideos.Count, coins = _f.Data.GetTotalCoins();
+        // the step can no longer be paid: no video is played for it
+        _f.TapOrFail(Button(Row(1).unlockedImg), "the video step's claim");
+        _f.Host.RunSeconds(1);
+        Assert.Equal(shown, KTAdSupportManager.ShownVideos.Count);
+        Assert.Equal(coins, _f.Data.GetTotalCoins());
+        Assert.False(Screen.GameObject.ActiveInHierarchy);
+        _f.RunUntil(() => _f.Gui.guiState == GUIState.MainMenu, 2, "the main menu did not come back");
+    }
 }

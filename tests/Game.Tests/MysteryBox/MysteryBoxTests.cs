@@ -130,6 +130,40 @@ public sealed class MysteryBoxTests : IDisposable
     }
 
     [Theory]
+    [InlineData(10 * 3600.0, false)]    // claimed ten hours in, the next launch's date is ten hours behind
+    [InlineData(10 * 3600.0, true)]     // the same, coming back from the background
+    [InlineData(60.0, false)]           // a minute behind
+    public void A_device_date_set_back_between_launches_never_locks_the_free_box_longer_than_one_wait(double claimedAfter, bool resumed)
+    {
+        _f.Host.Clock.Advance(claimedAfter);
+        _f.Host.RunFrames(1);
+        _f.TapOrFail(MenuBox, "the free box");
+        OpenOne();
+        _f.TapOrFail(Chest, "the chest");
+        Assert.Equal(GUIState.MainMenu, _f.Gui.guiState);
+
+        // the next launch's clock starts at the date the first one began with
+        _f.Relaunch();
+        _f.Run.ToMenu();
+        _f.Host.RunFrames(3);
+        if (resumed)
+        {
+            World.Current.SetApplicationPause(true);
+            World.Current.SetApplicationPause(false);
+            _f.Host.RunFrames(2);
+        }
+        Assert.True(GameManager.GachaLock);
+        TimeSpan left = MysteryBoxTimer.GACHAUnbiasedTimerEndTimeStamp - DeviceClock.Now;
+        Assert.InRange(left.TotalSeconds, 14390, 14400);
+        Assert.Matches(@"^[0-3]:\d\d:\d\d$|^4:00:00$", MysteryBoxTimer.TotalTimeRemaining);
+
+        _f.Host.Clock.Advance(14401);
+        _f.Host.RunFrames(2);
+        Assert.False(GameManager.GachaLock);
+        Assert.Equal("0:00:00", MysteryBoxTimer.TotalTimeRemaining);
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void The_menu_button_shows_its_lock_only_while_locked_also_when_the_menu_shows_every_part_again(bool locked)
@@ -449,5 +483,34 @@ public sealed class MysteryBoxTests : IDisposable
         _f.Host.Clock.Advance(14400);
         _f.Host.RunSeconds(1.5);
         Assert.False(PopupManager.PopupActive);
+    }
+
+    [Theory]
+    [InlineData(1, 1)]     // the day's last speed-up: the button goes with it
+    [InlineData(3, 3)]
+    public void The_countdown_popup_offers_the_speed_up_only_while_the_day_has_views_left(int left, int watched)
+    {
+        KTAdSupportManager.VideoSource = p => p == KTAdSupportManager.SPEED_UP_MYSTERYBOX;
+        _f.Game.Speed_Up_MysteryBox_count = left;
+        _f.TapOrFail(MenuBox, "the free box");
+        _f.Gui.showGUI(GUIState.MainMenu);
+        _f.Host.RunFrames(2);
+        _f.TapOrFail(MenuBox, "the locked free box");
+        _f.Host.RunFrames(2);
+        PopUpMysteryBoxTimer popup = PopUpMysteryBoxTimer.instance!;
+        DateTime end = MysteryBoxTimer.GACHAUnbiasedTimerEndTimeStamp;
+        PanelButton video = popup.Video_btn!.GetComponent<PanelButton>()!;
+
+        // the player taps the speed-up for as long as it is on screen, the box locked for four hours
+        int taps = 0;
+        while (taps < 4 && video.GameObject.ActiveInHierarchy && _f.Tap(video))
+        {
+            taps++;
+            _f.RunUntil(() => PanelAds.Available(KTAdSupportManager.SPEED_UP_MYSTERYBOX) || !video.GameObject.ActiveInHierarchy, 5, "no next speed-up video loaded");
+        }
+        Assert.Equal(watched, taps);
+        Assert.Equal(left - watched, _f.Game.Speed_Up_MysteryBox_count);
+        Assert.Equal(end.AddSeconds(-3600 * watched), MysteryBoxTimer.GACHAUnbiasedTimerEndTimeStamp);
+        Assert.Equal(left > watched, video.GameObject.ActiveInHierarchy);
     }
 }

@@ -309,4 +309,19 @@ public sealed class FreeSpinScreenTests : IDisposable
         UISprite tag = m.TapToSpinBg!.GetComponent<UISprite>()!;
         Assert.InRange(l.Width, 1, tag.Width);
     }
+
+    [Fact]
+    public void The_menus_spin_button_turns_to_tap_to_spin_when_the_wait_ends_while_the_menu_stays_up()
+    {
+        SpinWheelTimer.Instance.SetSpinTime();
+        _f.RunUntil(() => _f.Game.MenuReady && _f.Screens.mainMenu!.GameObject.ActiveInHierarchy, 6, "the main menu never came up");
+        _f.Host.RunFrames(2);
+        FreeSpinBtnStateManager m = _f.Screens.mainMenu!.FreeSpin!.GameObject.GetComponent<FreeSpinBtnStateManager>()!;
+        Assert.Equal((true, false), (m.FreeLable!.ActiveSelf, m.TapToSpinLabel!.GameObject.ActiveSelf));
+
+        // the player leaves the phone on the menu through the twelve hours
+        _f.Host.Clock.Advance(12 * 3600);
+        _f.Host.RunSeconds(1.5);
+        Assert.Equal((false, true, true), (m.FreeLable.ActiveSelf, m.TapToSpinLabel.GameObject.ActiveSelf, m.TapToSpinBg!.ActiveSelf));
+    }
 }

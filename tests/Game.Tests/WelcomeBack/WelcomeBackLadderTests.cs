@@ -193,4 +193,30 @@ public sealed class WelcomeBackLadderTests : IDisposable
         Assert.True(_f.Screens.mainMenu!.GameObject.ActiveInHierarchy);
         Assert.Equal(GUIState.MainMenu, _f.Gui.guiState);
     }
+
+    [Theory]
+    [InlineData("{ \"RewardType\": 2, \"RewardsList\": [ { \"SubRewardType\": 2, \"RewardQty\": -5 } ] }", "tokens")]
+    [InlineData("{ \"RewardType\": 4, \"RewardsList\": [ { \"SubRewardType\": 4, \"RewardQty\": -2 }, { \"SubRewardType\": 1, \"RewardQty\": -300 } ] }", "shields")]
+    [InlineData("{ \"RewardType\": 6, \"RewardsList\": [ { \"SubRewardType\": 11, \"RewardQty\": -3 } ] }", "boxes")]
+    [InlineData("{ \"RewardType\": 5, \"RewardsList\": [ { \"SubRewardType\": 9, \"RewardQty\": -1 } ] }", "headstarts")]
+    public void A_downloaded_file_with_amounts_below_zero_takes_nothing_for_a_watched_video(string row, string stock)
+    {
+        string file = "{\"RewardCoins\": -500, \"LadderList\": [ " + row + " ]}";
+        PluginsManager.FileDataSource = (name, _) => name == WelcomeBackConfig.FileName ? file : Utility.GetPackagedFileData(name);
+        Data.adjustTotalCoins(1000, "Test");
+        Data.UpdateReviveCount(10, "Test");
+        Data.UpdateShieldCount(4);
+        Data.UpdateHeadStartCount(2);
+        Data.SetNumOfMysteryBoxCollected(5);
+        Open(0);
+        int coins = Data.GetTotalCoins(), before = Stock(stock);
+
+        _f.TapOrFail(Panel.CoinAdButton, "the coin reward's video");
+        _f.Host.RunSeconds(1);
+        _f.TapOrFail(Panel.OtherAdButton, "the ladder reward's video");
+        _f.Host.RunSeconds(1);
+
+        Assert.Equal((coins, before), (Data.GetTotalCoins(), Stock(stock)));
+        Assert.DoesNotContain(AndroidSystemUI.Current.ToastHistory, t => System.Text.RegularExpressions.Regex.IsMatch(t.Text, @"-\d"));
+    }
 }
