@@ -67,6 +67,10 @@ public static class PlayerPrefs
     private static volatile bool _saveThisFrame;
     private static int _frameSaves;
     private static long _frameSaveTicks;
+    // the frame save's retry after a failed write (main thread): frame ends to wait, and the last wait
+    private static int _retryIn, _retryWait;
+    // writes of the file failed in a row; the first is logged, the success after them too
+    private static int _failedWrites;
 
     private static readonly JsonWriterOptions WriterOptions = new()
     {
@@ -285,16 +289,31 @@ public static class PlayerPrefs
     /// <summary>
     /// The end of the world's frame: when <see cref="SaveThisFrame"/> was asked since the last one,
     /// writes the file (atomically, to the system's cache) and leaves the last good copy to the
-    /// background writer. Called by the world after everything else of the frame.
+    /// background writer. A write that fails (a full disk) is logged once and tried again at later
+    /// frame ends, further apart each time, until it succeeds. Called by the world after everything
+    /// else of the frame.
     /// </summary>
     public static void EndOfFrame()
     {
-        if (!_saveThisFrame) return;
+        if (!_saveThisFrame)
+        {
+            // a frame's save that failed is tried again by a later frame end, not left for the next
+            // credit or the quit to carry: waits of 1, 2, 4, ... up to 64 frame ends between tries
+            if (_retryIn == 0 || --_retryIn > 0) return;
+        }
         _saveThisFrame = false;
         long start = Stopwatch.GetTimestamp();
         lock (SaveGate)
         {
             if (WriteFile(flushToDisk: false) is { } job) PostCopy(job);
+            bool pending;
+            lock (Gate) pending = _dirty && _path is not null;
+            if (!pending) _retryWait = _retryIn = 0;
+            else
+            {
+                _retryWait = Math.Clamp(_retryWait * 2, 1, 64);
+                _retryIn = _retryWait;
+            }
         }
         Interlocked.Increment(ref _frameSaves);
         Interlocked.Add(ref _frameSaveTicks, Stopwatch.GetTimestamp() - start);
@@ -320,14 +339,20 @@ public static class PlayerPrefs
         try
         {
             AtomicFile.WriteAllBytes(path, bytes, flushToDisk);
-            return new CopyJob(path, bytes, generation, Volatile.Read(ref _epoch));
         }
         catch (Exception e)
         {
             lock (Gate) { if (_path == path) _dirty = true; }
-            Debug.LogWarning($"PlayerPrefs: could not save {path}: {e.Message}");
+            // one line for a run of failures (a full disk fails every try), not one a try
+            if (_failedWrites++ == 0) Debug.LogWarning($"PlayerPrefs: could not save {path}: {e.Message}; the changes stay pending and are tried again");
             return null;
         }
+        if (_failedWrites > 0)
+        {
+            Debug.Log($"PlayerPrefs: saved {path} after {_failedWrites} failed {(_failedWrites == 1 ? "try" : "tries")}");
+            _failedWrites = 0;
+        }
+        return new CopyJob(path, bytes, generation, Volatile.Read(ref _epoch));
     }
 
     // ----- the last good copy: the newest written snapshot, copied by a background writer -----
@@ -339,6 +364,9 @@ public static class PlayerPrefs
     private static readonly object CopyGate = new();
     private static readonly object CopyWriteGate = new();
     private static CopyJob? _copyPending, _copyInFlight;
+    // a copy whose write failed: the next save tries it again (the background writer does not, so a
+    // full disk is not hammered), unless a newer snapshot comes first
+    private static CopyJob? _copyFailed;
     private static long _copyWritten;
     private static int _epoch;
     private static Thread? _copyWriter;
@@ -380,8 +408,9 @@ public static class PlayerPrefs
         CopyJob? job;
         lock (CopyGate)
         {
-            job = _copyPending ?? _copyInFlight;
+            job = _copyPending ?? _copyInFlight ?? _copyFailed;
             _copyPending = null;
+            _copyFailed = null;
         }
         if (job is not null) WriteCopy(job);
     }
@@ -398,7 +427,11 @@ public static class PlayerPrefs
             }
             catch (Exception e)
             {
-                Debug.LogWarning($"PlayerPrefs: could not keep the last good copy of {job.Path}: {e.Message}");
+                Debug.LogWarning($"PlayerPrefs: could not keep the last good copy of {job.Path}: {e.Message}; the next save tries again");
+                lock (CopyGate)
+                {
+                    if (_copyPending is null && (_copyFailed is null || _copyFailed.Generation < job.Generation)) _copyFailed = job;
+                }
             }
         }
     }
@@ -549,7 +582,7 @@ public static class PlayerPrefs
         // of this process writes into a folder the next one uses
         lock (CopyGate)
         {
-            _copyPending = _copyInFlight = null;
+            _copyPending = _copyInFlight = _copyFailed = null;
             Interlocked.Increment(ref _epoch);
         }
         lock (CopyWriteGate) { }
@@ -562,6 +595,8 @@ public static class PlayerPrefs
             _saveThisFrame = false;
             _frameSaves = 0;
             _frameSaveTicks = 0;
+            _retryIn = _retryWait = 0;
+            _failedWrites = 0;
         }
     }
 }

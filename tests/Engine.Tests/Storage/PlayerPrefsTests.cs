@@ -474,4 +474,24 @@ public sealed class PlayerPrefsTests : IDisposable
         PlayerPrefs.Open(_file);
         Assert.Equal(25, PlayerPrefs.GetInt("Coins"));
     }
+
+    [Fact]
+    public void A_last_good_copy_that_could_not_be_written_is_written_by_the_next_save()
+    {
+        PlayerPrefs.SetInt("Coins", 5);
+        PlayerPrefs.Save();
+        string copy = Path.GetFullPath(KeptFile.LastCopyPathFor(_file));
+        PlayerPrefs.SetInt("Coins", 9);
+        AtomicFile.FaultBeforeReplace = path => { if (path == copy) throw new IOException("disk full"); };
+        PlayerPrefs.Save();
+        AtomicFile.FaultBeforeReplace = null;
+        Assert.Contains(Warnings(), w => w.Contains("last good copy", StringComparison.Ordinal));
+        // nothing new to write: the save still brings the copy up to the file
+        PlayerPrefs.Save();
+        Assert.Equal(File.ReadAllBytes(_file), File.ReadAllBytes(copy));
+        ProcessState.ResetAll();
+        File.WriteAllText(_file, "{");
+        PlayerPrefs.Open(_file);
+        Assert.Equal(9, PlayerPrefs.GetInt("Coins"));
+    }
 }
