@@ -192,12 +192,14 @@ public static class PlayerPrefs
             string? aside = TrySetAside(copy, move: true, out _);
             said.Append($"; its last good copy is damaged too ({last.Damage}){(aside is null ? "" : ", moved to " + aside)}");
         }
-        if (main?.Entries is { Count: > 0 } salvage)
+        // nothing whole is left: what can still be read beats starting from nothing (the file's
+        // entries, the newer; else its copy's, when the file no longer parses at all)
+        Reading? readable = main?.Entries is { Count: > 0 } ? main : last?.Entries is { Count: > 0 } ? last : null;
+        if (readable?.Entries is { } salvage)
         {
-            // nothing whole is left: what can still be read beats starting from nothing
             _values = salvage;
             _dirty = true;
-            warnings.Add(said + $" and kept the {salvage.Count} entries that still read.");
+            warnings.Add(said + $" and kept the {salvage.Count} entries that still read in {(ReferenceEquals(readable, main) ? path : copy)}.");
             return;
         }
         warnings.Add(said + " and started from empty prefs.");

@@ -410,6 +410,30 @@ public sealed class PlayerPrefsTests : IDisposable
     }
 
     [Fact]
+    public void With_both_copies_damaged_the_entries_that_still_read_in_the_last_good_copy_are_kept()
+    {
+        StoreSomeOfEveryKind();
+        PlayerPrefs.Save();
+        ProcessState.ResetAll();
+        // the file cut short (it no longer parses), its copy with a changed digit (parses, fails its seal)
+        byte[] good = File.ReadAllBytes(_file);
+        File.WriteAllBytes(_file, good[..(good.Length / 2)]);
+        string copy = KeptFile.LastCopyPathFor(_file);
+        File.WriteAllText(copy, File.ReadAllText(copy).Replace("1250", "1350", StringComparison.Ordinal));
+        PlayerPrefs.Open(_file);
+        Assert.Equal("स्तर · 🐉", PlayerPrefs.GetString("Name"));
+        Assert.Equal(11, PlayerPrefs.GetInt("PowerUp11"));
+        Assert.Contains(Warnings(), w => w.Contains("entries that still read", StringComparison.Ordinal));
+        Assert.True(File.Exists(_file + ".bad"));
+        Assert.True(File.Exists(copy + ".bad"));
+        // what was kept is saved whole again
+        PlayerPrefs.Save();
+        ProcessState.ResetAll();
+        PlayerPrefs.Open(_file);
+        Assert.Equal(11, PlayerPrefs.GetInt("PowerUp11"));
+    }
+
+    [Fact]
     public void A_missing_file_with_its_last_good_copy_left_reads_the_copy()
     {
         StoreSomeOfEveryKind();
