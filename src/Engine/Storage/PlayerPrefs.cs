@@ -271,14 +271,16 @@ public static class PlayerPrefs
     /// <summary>
     /// Writes the prefs to their file and its last good copy now, flushed to the device, if anything
     /// changed since the last save (and brings a lagging last good copy up to date). Failures are
-    /// logged; the changes stay pending.
+    /// logged; the changes stay pending. True when the file holds every change made so far: what a
+    /// caller tells the world outside (a store, a service) once its goods are saved waits for true.
     /// </summary>
-    public static void Save()
+    public static bool Save()
     {
         lock (SaveGate)
         {
             if (WriteFile(flushToDisk: true) is { } job) PostCopy(job);
             SettleCopy();
+            lock (Gate) return !_dirty;
         }
     }
 

@@ -244,9 +244,10 @@ public sealed class PlayerPrefsTests : IDisposable
     {
         PlayerPrefs.SetInt("Coins", 1);
         AtomicFile.FaultBeforeReplace = _ => throw new IOException("disk full");
-        PlayerPrefs.Save();
+        Assert.False(PlayerPrefs.Save());     // told, never taken for saved
         AtomicFile.FaultBeforeReplace = null;
-        PlayerPrefs.Save();
+        Assert.True(PlayerPrefs.Save());
+        Assert.True(PlayerPrefs.Save());      // nothing left to write
         ProcessState.ResetAll();
         PlayerPrefs.Open(_file);
         Assert.Equal(1, PlayerPrefs.GetInt("Coins"));
