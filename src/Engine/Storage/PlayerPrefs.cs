@@ -280,7 +280,11 @@ public static class PlayerPrefs
         {
             if (WriteFile(flushToDisk: true) is { } job) PostCopy(job);
             SettleCopy();
-            lock (Gate) return !_dirty;
+            bool saved;
+            lock (Gate) saved = !_dirty;
+            // a failed save (on pause, say, with play going on) is tried again at the frame ends
+            if (!saved && _path is not null) _saveThisFrame = true;
+            return saved;
         }
     }
 

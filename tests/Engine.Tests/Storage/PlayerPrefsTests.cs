@@ -254,6 +254,22 @@ public sealed class PlayerPrefsTests : IDisposable
     }
 
     [Fact]
+    public void A_failed_save_is_tried_again_at_the_frame_ends_without_another_ask()
+    {
+        using var host = new HeadlessHost();
+        PlayerPrefs.SetInt("Coins", 7);
+        AtomicFile.FaultBeforeReplace = _ => throw new IOException("disk full");
+        Assert.False(PlayerPrefs.Save());
+        host.RunFrames(3);                    // still full: tried, still pending
+        AtomicFile.FaultBeforeReplace = null;
+        host.RunFrames(8);                    // the waits between tries are 1, 2, 4 frame ends
+        ProcessState.ResetAll();              // the kill: no quit, no save
+        PlayerPrefs.Open(_file);
+        Assert.Equal(7, PlayerPrefs.GetInt("Coins"));
+        Assert.Single(Warnings(), w => w.Contains("could not save", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_garbage_leftover_temp_file_is_ignored()
     {
         PlayerPrefs.SetInt("Coins", 7);
