@@ -67,6 +67,10 @@ public static class PlayerPrefs
     private static volatile bool _saveThisFrame;
     private static int _frameSaves;
     private static long _frameSaveTicks;
+    // the frame save's retry after a failed write (main thread): frame ends to wait, and the last wait
+    private static int _retryIn, _retryWait;
+    // writes of the file failed in a row; the first is logged, the success after them too
+    private static int _failedWrites;
 
     private static readonly JsonWriterOptions WriterOptions = new()
     {
@@ -188,12 +192,14 @@ public static class PlayerPrefs
             string? aside = TrySetAside(copy, move: true, out _);
             said.Append($"; its last good copy is damaged too ({last.Damage}){(aside is null ? "" : ", moved to " + aside)}");
         }
-        if (main?.Entries is { Count: > 0 } salvage)
+        // nothing whole is left: what can still be read beats starting from nothing (the file's
+        // entries, the newer; else its copy's, when the file no longer parses at all)
+        Reading? readable = main?.Entries is { Count: > 0 } ? main : last?.Entries is { Count: > 0 } ? last : null;
+        if (readable?.Entries is { } salvage)
         {
-            // nothing whole is left: what can still be read beats starting from nothing
             _values = salvage;
             _dirty = true;
-            warnings.Add(said + $" and kept the {salvage.Count} entries that still read.");
+            warnings.Add(said + $" and kept the {salvage.Count} entries that still read in {(ReferenceEquals(readable, main) ? path : copy)}.");
             return;
         }
         warnings.Add(said + " and started from empty prefs.");
@@ -265,14 +271,20 @@ public static class PlayerPrefs
     /// <summary>
     /// Writes the prefs to their file and its last good copy now, flushed to the device, if anything
     /// changed since the last save (and brings a lagging last good copy up to date). Failures are
-    /// logged; the changes stay pending.
+    /// logged; the changes stay pending. True when the file holds every change made so far: what a
+    /// caller tells the world outside (a store, a service) once its goods are saved waits for true.
     /// </summary>
-    public static void Save()
+    public static bool Save()
     {
         lock (SaveGate)
         {
             if (WriteFile(flushToDisk: true) is { } job) PostCopy(job);
             SettleCopy();
+            bool saved;
+            lock (Gate) saved = !_dirty;
+            // a failed save (on pause, say, with play going on) is tried again at the frame ends
+            if (!saved && _path is not null) _saveThisFrame = true;
+            return saved;
         }
     }
 
@@ -285,16 +297,31 @@ public static class PlayerPrefs
     /// <summary>
     /// The end of the world's frame: when <see cref="SaveThisFrame"/> was asked since the last one,
     /// writes the file (atomically, to the system's cache) and leaves the last good copy to the
-    /// background writer. Called by the world after everything else of the frame.
+    /// background writer. A write that fails (a full disk) is logged once and tried again at later
+    /// frame ends, further apart each time, until it succeeds. Called by the world after everything
+    /// else of the frame.
     /// </summary>
     public static void EndOfFrame()
     {
-        if (!_saveThisFrame) return;
+        if (!_saveThisFrame)
+        {
+            // a frame's save that failed is tried again by a later frame end, not left for the next
+            // credit or the quit to carry: waits of 1, 2, 4, ... up to 64 frame ends between tries
+            if (_retryIn == 0 || --_retryIn > 0) return;
+        }
         _saveThisFrame = false;
         long start = Stopwatch.GetTimestamp();
         lock (SaveGate)
         {
             if (WriteFile(flushToDisk: false) is { } job) PostCopy(job);
+            bool pending;
+            lock (Gate) pending = _dirty && _path is not null;
+            if (!pending) _retryWait = _retryIn = 0;
+            else
+            {
+                _retryWait = Math.Clamp(_retryWait * 2, 1, 64);
+                _retryIn = _retryWait;
+            }
         }
         Interlocked.Increment(ref _frameSaves);
         Interlocked.Add(ref _frameSaveTicks, Stopwatch.GetTimestamp() - start);
@@ -320,14 +347,20 @@ public static class PlayerPrefs
         try
         {
             AtomicFile.WriteAllBytes(path, bytes, flushToDisk);
-            return new CopyJob(path, bytes, generation, Volatile.Read(ref _epoch));
         }
         catch (Exception e)
         {
             lock (Gate) { if (_path == path) _dirty = true; }
-            Debug.LogWarning($"PlayerPrefs: could not save {path}: {e.Message}");
+            // one line for a run of failures (a full disk fails every try), not one a try
+            if (_failedWrites++ == 0) Debug.LogWarning($"PlayerPrefs: could not save {path}: {e.Message}; the changes stay pending and are tried again");
             return null;
         }
+        if (_failedWrites > 0)
+        {
+            Debug.Log($"PlayerPrefs: saved {path} after {_failedWrites} failed {(_failedWrites == 1 ? "try" : "tries")}");
+            _failedWrites = 0;
+        }
+        return new CopyJob(path, bytes, generation, Volatile.Read(ref _epoch));
     }
 
     // ----- the last good copy: the newest written snapshot, copied by a background writer -----
@@ -339,6 +372,9 @@ public static class PlayerPrefs
     private static readonly object CopyGate = new();
     private static readonly object CopyWriteGate = new();
     private static CopyJob? _copyPending, _copyInFlight;
+    // a copy whose write failed: the next save tries it again (the background writer does not, so a
+    // full disk is not hammered), unless a newer snapshot comes first
+    private static CopyJob? _copyFailed;
     private static long _copyWritten;
     private static int _epoch;
     private static Thread? _copyWriter;
@@ -380,8 +416,9 @@ public static class PlayerPrefs
         CopyJob? job;
         lock (CopyGate)
         {
-            job = _copyPending ?? _copyInFlight;
+            job = _copyPending ?? _copyInFlight ?? _copyFailed;
             _copyPending = null;
+            _copyFailed = null;
         }
         if (job is not null) WriteCopy(job);
     }
@@ -398,7 +435,11 @@ public static class PlayerPrefs
             }
             catch (Exception e)
             {
-                Debug.LogWarning($"PlayerPrefs: could not keep the last good copy of {job.Path}: {e.Message}");
+                Debug.LogWarning($"PlayerPrefs: could not keep the last good copy of {job.Path}: {e.Message}; the next save tries again");
+                lock (CopyGate)
+                {
+                    if (_copyPending is null && (_copyFailed is null || _copyFailed.Generation < job.Generation)) _copyFailed = job;
+                }
             }
         }
     }
@@ -549,7 +590,7 @@ public static class PlayerPrefs
         // of this process writes into a folder the next one uses
         lock (CopyGate)
         {
-            _copyPending = _copyInFlight = null;
+            _copyPending = _copyInFlight = _copyFailed = null;
             Interlocked.Increment(ref _epoch);
         }
         lock (CopyWriteGate) { }
@@ -562,6 +603,8 @@ public static class PlayerPrefs
             _saveThisFrame = false;
             _frameSaves = 0;
             _frameSaveTicks = 0;
+            _retryIn = _retryWait = 0;
+            _failedWrites = 0;
         }
     }
 }

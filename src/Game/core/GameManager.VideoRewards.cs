@@ -104,6 +104,9 @@ public partial class GameManager
                 Debug.Log("GameManager: no reward is granted here for the placement " + placement);
                 break;
         }
+        // the day's count and what only moved a stored time (the box's speed-up) are kept as the
+        // credits are: on disk before the frame that shows them
+        DataManager.Booked();
     }
 
     private void Granted(string placement, int coins = 0, int tokens = 0) => onVideoRewardGranted?.Invoke(placement, coins, tokens);

@@ -271,10 +271,27 @@ public sealed class KTMoreGameManger
     /// <summary>True with no claim stored, or when more whole hours than the first new game's interval have passed on the server clock.</summary>
     public bool CanGiveReward()
     {
-        string stored = PlayerPrefs.GetString(CLAIMED_TIME, "-1");
-        if (stored == "-1" || !long.TryParse(stored, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long claim)) return true;
+        if (ClaimedAtSeconds() is not long claim) return true;
         int interval = m_MoreGameInfo.GameInfoList_new.Count > 0 ? m_MoreGameInfo.GameInfoList_new[0].m_RewardInterval : 24;
         return (KTTimer.Instance.CurrentTimeInSeconds - claim) / 3600 > interval;
+    }
+
+    /// <summary>
+    /// The moment of the last claim in the server clock's seconds, or null when none is stored. A
+    /// claim stamped ahead of the clock (made while the device's clock ran ahead, with no server
+    /// time, and the clock set right since) counts from now and is stored so, or the reward would
+    /// stay locked for as long as the clock had been ahead.
+    /// </summary>
+    public static long? ClaimedAtSeconds()
+    {
+        string stored = PlayerPrefs.GetString(CLAIMED_TIME, "-1");
+        if (stored == "-1" || !long.TryParse(stored, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long claim)) return null;
+        long now = KTTimer.Instance.CurrentTimeInSeconds;
+        if (claim <= now) return claim;
+        Debug.LogWarning("KTMoreGameManger: the free reward's claim lies " + (claim - now) + " s ahead of the clock; its wait counts from now");
+        PlayerPrefs.SetString(CLAIMED_TIME, now.ToString(CultureInfo.InvariantCulture));
+        PlayerPrefs.SaveThisFrame();
+        return now;
     }
 
     /// <summary>Whether the game a deep link opens is on the device (the link without its scheme's first five characters).</summary>

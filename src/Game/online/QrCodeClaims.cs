@@ -104,6 +104,12 @@ public static class QrCodeClaims
         }
         Payments++;
         Tell("Redeem_Success", g.Amount);
+        // the service marks the code claimed on the acknowledgement: only once the payment is on disk
+        if (!PlayerPrefs.Save())
+        {
+            Debug.LogWarning("QR code: " + code + " is paid but the player data could not be saved; the claim is not acknowledged");
+            return;
+        }
         KTQRCodeManager.SendAckToServer(code, null, ok =>
         {
             if (ok) AcksConfirmed++;

@@ -11,7 +11,8 @@ public readonly record struct RedeemOutcome(string TextId, PowerUpDataManager.eR
 /// <summary>
 /// What the game does with a redeem code: asks the redeem service and pays what a valid code grants
 /// (a payload like the inbox's) once. The payment and its mark "RedeemPaid_&lt;code&gt;" go into the
-/// player data in the same save, so neither a second entry nor a relaunch pays it again.
+/// player data in the same save, so neither a second entry nor a relaunch pays it again; the service
+/// is told the code is claimed only once that save is on disk.
 /// </summary>
 public static class RedeemCodes
 {
@@ -55,14 +56,28 @@ public static class RedeemCodes
         return g;
     }
 
+    // The code's payment and mark on disk now; until then the service is not told the code is claimed
+    // (the player keeps the payment in this session and the save is tried again).
+    private static bool Stored(string code)
+    {
+        if (PlayerPrefs.Save()) return true;
+        Debug.LogWarning("Redeem: code " + code + " is paid but the player data could not be saved; the claim is not acknowledged");
+        return false;
+    }
+
     private static RedeemOutcome Settle(ReedemRewardData r)
     {
         if (!r.IsError)
         {
-            if (IsPaid(r.Id)) { r.IsCollected = true; return new RedeemOutcome("Redeem_Used", null, 0); }
+            if (IsPaid(r.Id))
+            {
+                // paid before: acknowledged now if that was never done, once the payment is on disk
+                if (Stored(r.Id)) r.IsCollected = true;
+                return new RedeemOutcome("Redeem_Used", null, 0);
+            }
             if (PayOnce(PaidKeyPrefix + r.Id, r.DeveloperData, "Redeem_Code", "Redeem: code " + r.Id) is not { } g)
                 return new RedeemOutcome("Redeem_Invalid", null, 0);
-            r.IsCollected = true;
+            if (Stored(r.Id)) r.IsCollected = true;
             r.DeveloperData = null;
             return new RedeemOutcome("Redeem_Success", g.Type, g.Amount);
         }

@@ -123,7 +123,8 @@ public sealed class ReedemRewardData
 
 /// <summary>
 /// Checks a redeem code: answered from the device's store when this code was claimed here, else by the
-/// redeem service (sealed replies, 20 s time-out), then acknowledged once. A code that is not a plain
+/// redeem service (sealed replies, 20 s time-out), then acknowledged once its caller marked the reward
+/// collected (stored). A code that is not a plain
 /// code (letters, digits, dashes; at most <see cref="MaxCodeLength"/>) is refused before anything is
 /// stored or sent.
 /// </summary>
@@ -283,10 +284,14 @@ public sealed class ReedemReward
 
     private void Finish(ReedemRewardDelegate? done)
     {
-        SendAck();
         if (result.IsCollected) result.DeveloperData = null;
         KTPluginsLogs.Log("Returning Reward Result to Developer: " + result);
         done?.Invoke(result);
+        // the service marks the code claimed on the acknowledgement: it is sent only once the game
+        // has stored what the code paid (it then marks the result collected), or a kill before the
+        // save, or a payload the game cannot pay, would lose the code's reward for good
+        if (result.IsCollected) SendAck();
+        else KTPluginsLogs.Log("No ack to Server, the reward is not stored as collected");
     }
 
     private void SendAck()

@@ -38,7 +38,7 @@ public sealed class FreeRewardHandler : Behaviour
             if (imgHolder is not null) imgHolder.SpriteName = rwdImage;
             return;
         }
-        long claim = long.TryParse(PlayerPrefs.GetString(KTMoreGameManger.CLAIMED_TIME, "-1"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long c) ? c : -1;
+        long claim = KTMoreGameManger.ClaimedAtSeconds() ?? -1;
         long left = claim + rewardInterval * 3600L - KTTimer.Instance.CurrentTimeInSeconds;
         long shown = Math.Max(0, left);
         // all the hours: an interval of more than a day must not read as a few hours

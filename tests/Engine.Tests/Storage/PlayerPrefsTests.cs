@@ -244,12 +244,29 @@ public sealed class PlayerPrefsTests : IDisposable
     {
         PlayerPrefs.SetInt("Coins", 1);
         AtomicFile.FaultBeforeReplace = _ => throw new IOException("disk full");
-        PlayerPrefs.Save();
+        Assert.False(PlayerPrefs.Save());     // told, never taken for saved
         AtomicFile.FaultBeforeReplace = null;
-        PlayerPrefs.Save();
+        Assert.True(PlayerPrefs.Save());
+        Assert.True(PlayerPrefs.Save());      // nothing left to write
         ProcessState.ResetAll();
         PlayerPrefs.Open(_file);
         Assert.Equal(1, PlayerPrefs.GetInt("Coins"));
+    }
+
+    [Fact]
+    public void A_failed_save_is_tried_again_at_the_frame_ends_without_another_ask()
+    {
+        using var host = new HeadlessHost();
+        PlayerPrefs.SetInt("Coins", 7);
+        AtomicFile.FaultBeforeReplace = _ => throw new IOException("disk full");
+        Assert.False(PlayerPrefs.Save());
+        host.RunFrames(3);                    // still full: tried, still pending
+        AtomicFile.FaultBeforeReplace = null;
+        host.RunFrames(8);                    // the waits between tries are 1, 2, 4 frame ends
+        ProcessState.ResetAll();              // the kill: no quit, no save
+        PlayerPrefs.Open(_file);
+        Assert.Equal(7, PlayerPrefs.GetInt("Coins"));
+        Assert.Single(Warnings(), w => w.Contains("could not save", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -410,6 +427,30 @@ public sealed class PlayerPrefsTests : IDisposable
     }
 
     [Fact]
+    public void With_both_copies_damaged_the_entries_that_still_read_in_the_last_good_copy_are_kept()
+    {
+        StoreSomeOfEveryKind();
+        PlayerPrefs.Save();
+        ProcessState.ResetAll();
+        // the file cut short (it no longer parses), its copy with a changed digit (parses, fails its seal)
+        byte[] good = File.ReadAllBytes(_file);
+        File.WriteAllBytes(_file, good[..(good.Length / 2)]);
+        string copy = KeptFile.LastCopyPathFor(_file);
+        File.WriteAllText(copy, File.ReadAllText(copy).Replace("1250", "1350", StringComparison.Ordinal));
+        PlayerPrefs.Open(_file);
+        Assert.Equal("स्तर · 🐉", PlayerPrefs.GetString("Name"));
+        Assert.Equal(11, PlayerPrefs.GetInt("PowerUp11"));
+        Assert.Contains(Warnings(), w => w.Contains("entries that still read", StringComparison.Ordinal));
+        Assert.True(File.Exists(_file + ".bad"));
+        Assert.True(File.Exists(copy + ".bad"));
+        // what was kept is saved whole again
+        PlayerPrefs.Save();
+        ProcessState.ResetAll();
+        PlayerPrefs.Open(_file);
+        Assert.Equal(11, PlayerPrefs.GetInt("PowerUp11"));
+    }
+
+    [Fact]
     public void A_missing_file_with_its_last_good_copy_left_reads_the_copy()
     {
         StoreSomeOfEveryKind();
@@ -473,5 +514,25 @@ public sealed class PlayerPrefsTests : IDisposable
         File.WriteAllText(_file, "{");
         PlayerPrefs.Open(_file);
         Assert.Equal(25, PlayerPrefs.GetInt("Coins"));
+    }
+
+    [Fact]
+    public void A_last_good_copy_that_could_not_be_written_is_written_by_the_next_save()
+    {
+        PlayerPrefs.SetInt("Coins", 5);
+        PlayerPrefs.Save();
+        string copy = Path.GetFullPath(KeptFile.LastCopyPathFor(_file));
+        PlayerPrefs.SetInt("Coins", 9);
+        AtomicFile.FaultBeforeReplace = path => { if (path == copy) throw new IOException("disk full"); };
+        PlayerPrefs.Save();
+        AtomicFile.FaultBeforeReplace = null;
+        Assert.Contains(Warnings(), w => w.Contains("last good copy", StringComparison.Ordinal));
+        // nothing new to write: the save still brings the copy up to the file
+        PlayerPrefs.Save();
+        Assert.Equal(File.ReadAllBytes(_file), File.ReadAllBytes(copy));
+        ProcessState.ResetAll();
+        File.WriteAllText(_file, "{");
+        PlayerPrefs.Open(_file);
+        Assert.Equal(9, PlayerPrefs.GetInt("Coins"));
     }
 }

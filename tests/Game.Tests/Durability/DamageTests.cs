@@ -8,7 +8,7 @@ namespace Brakkon.Tests.Durability;
 
 /// <summary>
 /// Damaged files after a played session: the player data read back from its last good copy
-/// whatever byte was hit, and the simulated store's record keeping a paid purchase that the next
+/// whatever byte was hit (with both damaged, what still reads in either), and the simulated store's record keeping a paid purchase that the next
 /// launch grants once.
 /// </summary>
 public sealed class DamageTests : IDisposable
@@ -116,6 +116,45 @@ public sealed class DamageTests : IDisposable
             Debug.ConsoleOutput = console;
             ProcessState.Reset(typeof(PlayerPrefs));
         }
+    }
+
+    [Fact]
+    public void With_the_file_emptied_and_its_copy_damaged_too_the_game_keeps_what_still_reads_and_the_player_is_not_new_again()
+    {
+        int coins, highScore;
+        using (GameHarness h = Launch(first: true))
+        {
+            h.ToRun();
+            Run.DieToResults(h);
+            coins = h.Data.GetTotalCoins();
+            highScore = h.Data.getHighScore();
+            h.Press(ClickType.MainMenu);
+            h.RunUntil(() => h.Game.MenuReady, GameHarness.Frames(10), "Home did not lead to the menu");
+        }
+        // the file emptied (a cut at its first byte), its copy with one changed digit of the high score
+        string copy = KeptFile.LastCopyPathFor(PrefsFile);
+        File.WriteAllBytes(PrefsFile, []);
+        string text = File.ReadAllText(copy);
+        string stored = "\"" + highScore.ToString(CultureInfo.InvariantCulture) + "\"";
+        Assert.Contains(stored, text, StringComparison.Ordinal);
+        File.WriteAllText(copy, text.Replace(stored, "\"" + (highScore + 1).ToString(CultureInfo.InvariantCulture) + "\"", StringComparison.Ordinal));
+
+        using (GameHarness h = Launch())
+        {
+            h.RunUntil(() => h.Scene is GameScenes.LegalPermissions or GameScenes.Splash or GameScenes.MainSceneName, 20 * GameHarness.Fps, "the start-up never got past its first scenes");
+            // no age gate, no licence, no tutorial again: the copy's entries were kept, the coins with them
+            Assert.NotEqual(GameScenes.LegalPermissions, h.Scene);
+            h.ToMenu();
+            Assert.False(h.Data.getTutorialState());
+            Assert.Equal(coins, h.Data.GetTotalCoins());
+            Assert.True(File.Exists(PrefsFile + ".bad") && File.Exists(copy + ".bad"));
+            h.Kill();
+        }
+        // and what was kept is whole on disk again
+        Assert.Equal(KeptFile.Seal.Whole, KeptFile.Unseal(File.ReadAllBytes(PrefsFile), out _));
+        using GameHarness again = Launch();
+        again.ToMenu();
+        Assert.Equal(coins, again.Data.GetTotalCoins());
     }
 
     [Fact]

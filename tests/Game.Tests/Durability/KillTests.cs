@@ -66,7 +66,7 @@ public sealed class KillTests : IDisposable
         Assert.Equal(coins, again.Data.GetTotalCoins());
     }
 
-    private static FreeRewardPanel OpenFreeRewards(GameHarness h)
+    internal static FreeRewardPanel OpenFreeRewards(GameHarness h)
     {
         Assert.True(h.Tap(h.Screens.mainMenu!.FreeCoins!), "the menu's Free button could not be tapped (" + h.Where() + ")");
         FreeRewardPanel panel = h.Screens.freeReward!;

@@ -95,4 +95,30 @@ public sealed class CrossPromotionRewardTests : IDisposable
         _f.Host.RunFrames(1);
         Assert.Equal(ago < 24 * 3600, Locked);
     }
+
+    [Theory]
+    [InlineData(365 * 24 * 3600L)]   // claimed while the clock was a year ahead, then set right
+    [InlineData(2 * 24 * 3600L)]
+    [InlineData(3600L)]
+    public void A_claim_stamped_ahead_of_a_clock_set_back_waits_one_interval_at_most(long ahead)
+    {
+        ClaimedSecondsAgo(-ahead);
+        _h.Init(24, 75);
+        Assert.True(Locked);
+        _f.Host.RunFrames(1);
+        var shown = System.Text.RegularExpressions.Regex.Match(_h.timerText!.Text, @"^(\d+)h:(\d\d)m:(\d\d)s$");
+        Assert.True(shown.Success, _h.timerText.Text);
+        Assert.InRange(int.Parse(shown.Groups[1].Value, CultureInfo.InvariantCulture), 0, 24);
+        int coins = _f.Data.GetTotalCoins();
+        _h.OnRewardButton();
+        Assert.Equal(coins, _f.Data.GetTotalCoins());     // not paid again while it waits
+
+        // a day on: the button is free again
+        _f.Host.Clock.Advance(24 * 3600 + 61);
+        _f.Host.RunFrames(1);
+        Assert.False(Locked);
+        _h.OnRewardButton();
+        Assert.Equal(coins + 75, _f.Data.GetTotalCoins());
+        Assert.True(Locked);
+    }
 }

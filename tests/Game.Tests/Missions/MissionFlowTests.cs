@@ -97,6 +97,28 @@ public class MissionFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_level_up_claimed_just_before_the_app_dies_is_kept_and_not_offered_again()
+    {
+        CompleteSetOne();
+        _f.EndRun();
+        _f.Data.UpdateStarCount(6);
+        int coins = _f.Data.GetTotalCoins();
+        int bonus = _f.Levels.GetBonusCoinsForCurrentLevel();
+        int stars = _f.Levels.GetNumberOfStarsRequiredforCurrenLevel();
+        MissionClickActions.TryHandle(MissionClickActions.LevelUpCollect_);
+        _f.Frames(1, false);          // the frame that shows the claim ends
+        _f.Restart(saveFirst: false); // killed: nothing saved on the way out
+
+        Assert.Equal(coins + bonus, _f.Data.GetTotalCoins());
+        Assert.Equal(1, _f.Data.GetProgressionLevel());
+        Assert.Equal(6 - stars, _f.Data.GetStarCount());
+        Assert.False(_f.Missions.IsLevelUp());
+        MissionClickActions.TryHandle(MissionClickActions.LevelUpCollect_);
+        Assert.Equal(coins + bonus, _f.Data.GetTotalCoins());
+        Assert.Equal(1, _f.Data.GetProgressionLevel());
+    }
+
+    [Fact]
     public void A_claim_with_too_few_stars_changes_nothing()
     {
         CompleteSetOne();

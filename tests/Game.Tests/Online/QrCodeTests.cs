@@ -66,6 +66,41 @@ public sealed class QrCodeTests : IDisposable
         Assert.Equal(coins + 250, h.Data.GetTotalCoins());
     }
 
+    [Fact]
+    public void A_code_paid_while_the_player_data_cannot_be_written_is_not_acknowledged_so_a_kill_loses_nothing()
+    {
+        int coins;
+        using (GameHarness h = Boot(online: true, ""))
+        {
+            coins = h.Data.GetTotalCoins();
+            string prefs = Path.GetFullPath(h.PrefsFile);
+            h.LaunchUrl = Link(QrCodeService.ValidCode);
+            h.Relaunch(killed: true);
+            AtomicFile.FaultBeforeReplace = path => { if (path == prefs) throw new IOException("No space left on device"); };
+            try
+            {
+                h.ToMenu();
+                Assert.Equal("Redeem_Success", Verdict(h));
+                Assert.Equal(coins + 250, h.Data.GetTotalCoins());
+                h.RunFrames(GameHarness.Fps);
+                Assert.Empty(h.Qr!.Acks);
+                h.Kill();
+            }
+            finally { AtomicFile.FaultBeforeReplace = null; }
+        }
+        // the payment went with the process; the same code pays once more, is acknowledged, and then no more
+        using (GameHarness h = Boot(online: true, Link(QrCodeService.ValidCode)))
+        {
+            Assert.Equal("Redeem_Success", Verdict(h));
+            Assert.Equal(coins + 250, h.Data.GetTotalCoins());
+            h.RunUntil(() => QrCodeClaims.AcksConfirmed == 1, GameHarness.Frames(5), "the stored claim was never acknowledged");
+            h.Relaunch(killed: true);
+            h.ToMenu();
+            Assert.Equal("Redeem_Used", Verdict(h));
+            Assert.Equal(coins + 250, h.Data.GetTotalCoins());
+        }
+    }
+
     /// <summary>The code, what the player is told.</summary>
     public static TheoryData<string, string> Refused => new()
     {

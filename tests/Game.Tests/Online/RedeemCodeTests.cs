@@ -78,6 +78,41 @@ public sealed class RedeemCodeTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_code_paid_while_the_player_data_cannot_be_written_is_not_acknowledged_so_a_kill_loses_nothing()
+    {
+        int coins;
+        string prefs;
+        using (GameHarness h = Boot(online: true))
+        {
+            coins = h.Data.GetTotalCoins();
+            RedeemPanel p = OpenRedeem(h);
+            prefs = Path.GetFullPath(h.PrefsFile);
+            AtomicFile.FaultBeforeReplace = path => { if (path == prefs) throw new IOException("No space left on device"); };
+            try
+            {
+                Assert.Equal("Redeem_Success", Enter(h, p, RedeemService.ValidCode));
+                Assert.Equal(coins + 500, h.Data.GetTotalCoins());
+                h.RunFrames(GameHarness.Fps);
+                // the payment is only in memory: the service must not hear that the code was claimed
+                Assert.Equal(0, h.Redeem!.Acks);
+                h.Kill();
+            }
+            finally { AtomicFile.FaultBeforeReplace = null; }
+        }
+        // the payment went with the process; the code still pays, once, and is acknowledged then
+        using (GameHarness h = Boot(online: true))
+        {
+            Assert.Equal(coins, h.Data.GetTotalCoins());
+            RedeemPanel p = OpenRedeem(h);
+            Assert.Equal("Redeem_Success", Enter(h, p, RedeemService.ValidCode));
+            Assert.Equal(coins + 500, h.Data.GetTotalCoins());
+            h.RunUntil(() => h.Redeem!.Acks == 1, GameHarness.Frames(5), "the stored claim was never acknowledged");
+            Assert.Equal("Redeem_Used", Enter(h, p, RedeemService.ValidCode));
+            Assert.Equal(coins + 500, h.Data.GetTotalCoins());
+        }
+    }
+
     /// <summary>The code, what the player reads, whether a second entry asks the service again (a used code is known on the device).</summary>
     public static TheoryData<string, string, bool> Refused => new()
     {
