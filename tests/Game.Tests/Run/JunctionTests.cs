@@ -113,6 +113,8 @@ public class JunctionTests : IDisposable
         _f.Host.RunSeconds(0.5);
         Assert.True(gm.gameActive);
         Assert.Equal(90f, MathF.Abs(Mathf.DeltaAngle(Yaw(_f.Hero.targetRotation), 0f)), 1);
+        // up from the crash into the wall, on his feet
+        Assert.True(_f.Hero.playerAnimation!.anim!.GetCurrentAnimatorStateInfo(0).IsName("Run"), "the revived hero still lies where he crashed");
         // on the branch's road from then on, not falling through the sky
         for (int i = 0; i < 8; i++)
         {

@@ -345,6 +345,36 @@ public class RealTrackRunTests : IDisposable
         Assert.Equal(1, gm.tally.revives);
     }
 
+    private static readonly string[] Falls = { "BackwardDeath", "OnSpotDeath", "MagnetDeathBackward", "MagnetDeathOnSpot", "CarCrash", "MatkiCrash" };
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]   // the coin magnet on: the magnet's own fall
+    public void A_revived_hero_gets_up_from_his_fall_and_runs_on_his_feet(bool magnet)
+    {
+        GameManager gm = _f.Game;
+        _f.ToMenu();
+        Assert.True(GUIClickEventReceiver.OnClick(12));
+        Assert.True(_f.Host.RunUntil(() =>
+        {
+            if (magnet && gm.gameActive && PowerUpManager.instance is { Magnet: false }) gm.activatePowerUp(PowerUpTypes.CoinMagnet, true);
+            return gm.tally.deaths == 1;
+        }, 90), "the hero never died");
+        Animator anim = _f.Hero.playerAnimation!.anim!;
+        string? fall = null;
+        Assert.True(_f.Host.RunUntil(() => (fall = Falls.FirstOrDefault(f => anim.GetCurrentAnimatorStateInfo(0).IsName(f))) is not null, 1), "the hero did not go down");
+        Assert.True(_f.Host.RunUntil(() => gm.isReviveActive, 1.5));
+        DataManager.instance!.UpdateReviveCount(gm.currReqTokens, "Test");
+        Press(ClickType.Revive);
+        // up within half a second, and on his feet while the run goes on
+        Assert.True(_f.Host.RunUntil(() => anim.GetCurrentAnimatorStateInfo(0).IsName("Run"), 0.5), $"the revived hero still lies in his fall ({fall})");
+        for (int i = 0; i < 12 && gm.gameActive; i++)
+        {
+            _f.Host.RunSeconds(0.25);
+            Assert.DoesNotContain(Falls, f => anim.GetCurrentAnimatorStateInfo(0).IsName(f));
+        }
+    }
+
     /// <summary>A finger on the button once the popup shows it.</summary>
     private void Press(ClickType type)
     {
