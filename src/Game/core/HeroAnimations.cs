@@ -173,9 +173,12 @@ public static class HeroAnimations
         Back(tj);
         foreach (AnimatorState s in new[] { bd, od, mdb, mdo, cc, mc })
         {
-            // the fall holds while the catch does; Reset returns to idle
+            // the fall holds while the catch does; Reset returns to idle. The hold ends long after
+            // the fall has played (a revive, the run's end), so leaving waits on the hold alone: an
+            // exit time would have gone by and left a revived hero lying on the road.
             s.AddTransition(idle).AddCondition(AnimatorConditionMode.If, 0f, "Reset");
-            var leave = s.AddTransition(run, 1f, 0.2f);
+            var leave = s.AddTransition(run);
+            leave.Duration = 0.2f;
             leave.AddCondition(AnimatorConditionMode.IfNot, 0f, "HoldonCatch");
         }
         Back(Any("Deflect1", Pose("Deflect1", 0.4f, false, (ArmR, "localRotation.x", new[] { 0f, -120f, 0f })), "Deflect1"));

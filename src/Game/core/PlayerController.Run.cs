@@ -254,7 +254,7 @@ public partial class PlayerController
     /// A revive after running off the road: the hero stands on it again at the given height and,
     /// on a junction, is turned onto a branch that goes somewhere (he could not swipe while down).
     /// </summary>
-    public void ReturnToRoad(PlatformObject platform)
+    public void ReturnToRoad(PlatformObject platform, bool ontoBranch = true)
     {
         Vector3 p = Transform.Position;
         p.Y = platform.Transform.Position.Y;
@@ -265,7 +265,7 @@ public partial class PlayerController
         onGround = true;
         skipFrame = false;
         platformObject = platform;
-        if (!platform.IsTurn) return;
+        if (!ontoBranch || !platform.IsTurn) return;
         bool right = platform.PickTurnRight();
         // the junction's own volume does the same for a boosted hero; here nobody asked and nobody can
         bool wasAuto = autoTurn;

@@ -455,7 +455,20 @@ public sealed class PowerUpManager : Behaviour
         else player?.DeActivatePlayerBlink(true);
         if (type == PowerUpTypes.CoinMagnet) MagnetOff();
         if (type is PowerUpTypes.Revive or PowerUpTypes.DoubleCoin && !(gameManager?.isBossFightActive ?? false)) rightPanelEnabled = true;
+        // a flight ended before its landing (the revive after a crash in the air): it comes down now,
+        // or the hero would stay up with nothing left to bring him down
+        if (IsFlight(type) && Hero is { ActivateWings: true } flyer) EndFlight(type, flyer);
         ClearTimedPowerUp(type);
+    }
+
+    /// <summary>A flight stopped before its landing: the rig comes off and the sky coins go with it.</summary>
+    private void EndFlight(PowerUpTypes type, PlayerController? hero)
+    {
+        if (type == PowerUpTypes.JetPack) hero?.ActivatePellinoWings(false);
+        else if (type == PowerUpTypes.Sleigh) hero?.ActivateSleigh(false);
+        else if (type == PowerUpTypes.Matki) { hero?.ActivatePellinoFlightMode(false); hero?.EnableDisablePlayer(true); festivalBarShown = false; }
+        FlyCoinsManager.instance?.ActivateSkyCoins(false);
+        if (gameManager is not null) gameManager.portalCoinEntry = false;
     }
 
     /// <summary>The timed slot's end, however it came: no timer, no task, the run told.</summary>
@@ -517,12 +530,8 @@ public sealed class PowerUpManager : Behaviour
         Player?.DeActivatePlayerBlink(true);
         if (type == PowerUpTypes.CoinMagnet) MagnetOff();
         // A flight stopped at once still has to come down and take its sky coins with it.
-        if (type == PowerUpTypes.JetPack) hero?.ActivatePellinoWings(false);
-        else if (type == PowerUpTypes.Sleigh) hero?.ActivateSleigh(false);
-        else if (type == PowerUpTypes.Matki) { hero?.ActivatePellinoFlightMode(false); hero?.EnableDisablePlayer(true); festivalBarShown = false; }
+        if (IsFlight(type)) EndFlight(type, hero);
         else if (type == PowerUpTypes.HoverBoard) hero?.ActivateHoverBoard(false);
-        if (IsFlight(type)) FlyCoinsManager.instance?.ActivateSkyCoins(false);
-        if (IsFlight(type) && gameManager is not null) gameManager.portalCoinEntry = false;
         ClearTimedPowerUp(type);
     }
 

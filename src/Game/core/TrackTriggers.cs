@@ -90,12 +90,20 @@ public class DeathTrigger : Behaviour
 {
     /// <summary>The volume stands past a junction's end: whoever enters it did not turn.</summary>
     public bool missedTurn;
+    /// <summary>The volume stands behind a wall (its near face is the wall's face): whoever enters it crashed into the wall.</summary>
+    public bool wall;
 
     protected override void OnTriggerEnter(Collider other)
     {
         if (other.GameObject.Layer != LayerMask.NameToLayer("Player") || GameManager.instance is not { } gm) return;
         // a hero already down (the offer open, the results up) does not die a second time
         if (!gm.gameActive) return;
+        if (wall && GameObject.GetComponent<BoxCollider>() is { } box)
+        {
+            Vector3 facing = Transform.Forward;
+            Vector3 face = Transform.TransformPoint(box.Center - new Vector3(0f, 0f, box.Size.Z * 0.5f));
+            gm.CrashIntoWall(Transform.Parent?.GameObject.GetComponentInParent<PlatformObject>(), face, facing);
+        }
         gm.pitCause = missedTurn ? RunEndCause.MissedTurn : RunEndCause.Fall;
         gm.gameOver(GameOverType.Pit, true, null, true);
     }

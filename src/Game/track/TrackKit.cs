@@ -10,6 +10,8 @@ public static class TrackKit
 {
     public const float Width = 9f;
     public const float LaneWidth = 2.5f;
+    /// <summary>The face of the wall across a junction's far end, from the junction's middle (the chevron boards on it).</summary>
+    public const float WallFace = Width * 0.5f - 0.1f;
     public const float RiseHeight = 3f;
 
     /// <summary>A platform template's measures and kind.</summary>
@@ -158,8 +160,11 @@ public static class TrackKit
             float h = Width * 0.5f;
             // over the junction's middle, where a swipe turns the hero too
             Volume(platform, "TurnTrigger", new Vector3(0f, 2f, 0f), new Vector3(Width, 4f, 2f)).AddComponent<TurnTrigger>();
-            // nothing is laid ahead of a junction, nor beside it where it does not turn
-            Volume(platform, "MissedTurnAhead", new Vector3(0f, -1f, h + 2.5f), new Vector3(Width + 8f, 10f, 4f)).AddComponent<DeathTrigger>().missedTurn = true;
+            // nothing is laid ahead of a junction, nor beside it where it does not turn; ahead
+            // stands a wall, and the volume starts at its face, so a hero who runs on crashes there
+            DeathTrigger ahead = Volume(platform, "MissedTurnAhead", new Vector3(0f, -1f, WallFace + (h + 4.5f - WallFace) * 0.5f), new Vector3(Width + 8f, 10f, h + 4.5f - WallFace)).AddComponent<DeathTrigger>();
+            ahead.missedTurn = true;
+            ahead.wall = true;
             if (!spec.Left) Volume(platform, "MissedTurnLeft", new Vector3(-h - 2.5f, -1f, 0f), new Vector3(4f, 10f, Width)).AddComponent<DeathTrigger>().missedTurn = true;
             if (!spec.Right) Volume(platform, "MissedTurnRight", new Vector3(h + 2.5f, -1f, 0f), new Vector3(4f, 10f, Width)).AddComponent<DeathTrigger>().missedTurn = true;
         }

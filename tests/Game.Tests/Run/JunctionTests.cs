@@ -38,6 +38,41 @@ public class JunctionTests : IDisposable
         Assert.Equal(1, gm.tally.deaths);
     }
 
+    [Fact]
+    public void A_hero_who_runs_on_into_a_junctions_wall_crashes_in_front_of_it_and_stays_in_view_until_the_offer()
+    {
+        GameManager gm = _f.Game;
+        _f.ToMenu();
+        Assert.True(GUIClickEventReceiver.OnClick(12));
+        InfiniteObjectGenerator.instance!.EnableAllObstacles(false);
+        Assert.True(_f.Host.RunUntil(() => gm.tally.deaths == 1, 120), "the hero ran on past the junction for two minutes");
+        Assert.Equal(RunEndCause.MissedTurn, gm.deathCause);
+        // the junction he ran on past: the newest piece laid, where the laying waits for his turn
+        PlatformObject junction = InfiniteObjectGenerator.instance!.turnPlatform[0]!;
+        Assert.True(junction.IsTurn, "the hero did not die at a junction");
+        Camera camera = CameraController.instance!.defaultCamera!;
+        // the wall's face: the junction's far end, where the road stops
+        float face = TrackKit.Width * 0.5f - 0.05f;
+        int frames = 0;
+        bool offered = false;
+        // from the crash through the offer's delay and its first second
+        Assert.True(_f.Harness.TryRunUntil(() =>
+        {
+            Vector3 hero = junction.Transform.InverseTransformPoint(_f.Hero.Transform.Position);
+            Assert.True(hero.Z + 0.3f <= face, $"the hero stands in or behind the wall (z {hero.Z:F2}) {frames} frames after the crash");
+            Assert.True(hero.Y > -0.2f && hero.Y < 0.5f, $"the hero is off the road in front of the wall (y {hero.Y:F2}) {frames} frames after the crash");
+            Vector3 eye = junction.Transform.InverseTransformPoint(camera.Transform.Position);
+            Assert.True(eye.Z < face, $"the camera stands in or behind the wall (z {eye.Z:F2})");
+            Vector3 seen = camera.WorldToViewportPoint(_f.Hero.Transform.Position + new Vector3(0, 1f, 0));
+            Assert.True(seen.Z > 0f && seen.X is > 0f and < 1f && seen.Y is > 0f and < 1f, $"the hero is out of the camera's view ({seen}) {frames} frames after the crash");
+            frames++;
+            offered |= gm.isReviveActive;
+            return offered && frames > GameHarness.Fps * 2;
+        }, GameHarness.Fps * 4), "the revive offer never opened");
+        // he went down as a crash goes down, not falling on through the road
+        Assert.True(_f.Hero.bDeathAnimatPlaying, "the hero shows no crash");
+    }
+
     [Theory]
     [InlineData(PowerUpTypes.SpeedIncrease)]
     [InlineData(PowerUpTypes.HeadStart)]
@@ -78,6 +113,8 @@ public class JunctionTests : IDisposable
         _f.Host.RunSeconds(0.5);
         Assert.True(gm.gameActive);
         Assert.Equal(90f, MathF.Abs(Mathf.DeltaAngle(Yaw(_f.Hero.targetRotation), 0f)), 1);
+        // up from the crash into the wall, on his feet
+        Assert.True(_f.Hero.playerAnimation!.anim!.GetCurrentAnimatorStateInfo(0).IsName("Run"), "the revived hero still lies where he crashed");
         // on the branch's road from then on, not falling through the sky
         for (int i = 0; i < 8; i++)
         {

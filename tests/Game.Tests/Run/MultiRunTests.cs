@@ -166,6 +166,136 @@ public class MultiRunTests
         Assert.True(MathF.Abs(counted - player.obstaclesPassed) <= 0.35f * player.obstaclesPassed, $"the game counted {counted}, the autoplayer {player.obstaclesPassed}");
         Assert.True(tally.runs.Sum(r => r.coins) > 0, "no coin picked up in any run");
     }
+    // a tenth either side of nought reads as nought
+    private static float R(float v) => MathF.Abs(v) < 0.05f ? 0f : v;
+
+    /// <summary>What a run shows as it starts, which must not depend on how the last one went.</summary>
+    private static string RunStart(GameHarness h)
+    {
+        GameManager gm = h.Game;
+        GUIManager gui = h.Gui;
+        CameraController cam = CameraController.instance!;
+        PlayerController hero = PlayerController.instance!;
+        Animator anim = hero.playerAnimation!.anim!;
+        Vector3 eye = hero.Transform.InverseTransformPoint(cam.Transform.Position);
+        PowerUpManager pm = PowerUpManager.instance!;
+        AudioSource? music = AudioManager.instance?.backgroundAudio;
+        TopLeftPanel hud = TopLeftPanel.instance!;
+        return string.Join(" | ",
+            $"camera ({R(eye.X):F1},{R(eye.Y):F1},{R(eye.Z):F1}) {cam.ActiveState}/{cam.ActiveLevel} shaking {cam.isShaking} follow {cam.defaultCamera?.Enabled} special {cam.specialCamera?.Enabled}",
+            $"hero y {R(hero.Transform.Position.Y):F1} wings {hero.ActivateWings} board {hero.IsHoverboardActive} down {hero.bDeathAnimatPlaying} running {anim.GetCurrentAnimatorStateInfo(0).IsName("Run")} fly {anim.GetBool("Fly")} held {anim.GetBool("HoldonCatch")}",
+            $"power-up {pm.activePowerUp}/{pm.activeSpecialPowerUp} magnet {pm.Magnet} timer {hud.Timer_object?.ActiveInHierarchy} multiplier {hud.Multiplier?.Text}",
+            $"boss {gm.isBossFightActive} portal {InfiniteObjectGenerator.instance!.portalOpen} laying stopped {InfiniteObjectGenerator.instance.stopObjectSpawns}",
+            $"paused {gm._gamePaused} countdown {gm.countdownShowing} pause button {gui.pauseButton?.ActiveInHierarchy} offer {gm.isReviveActive} chaser catching {ChaseController.instance?.bGameOver}",
+            $"music {music?.Clip?.Name} playing {music?.IsPlaying} time scale {Time.TimeScale}");
+    }
+
+    [Fact]
+    public void A_long_session_starts_every_run_as_the_first_whatever_the_last_one_did()
+    {
+        // Italian, where the pause button was once seen missing in a second run
+        using var h = new GameHarness(new GameHarness.Options { Returning = true, PlayerData = () => PlayerPrefs.SetInt(Globals.LanguageKey, (int)LanguageSelectionType.Italian) });
+        h.ToMenu();
+        AutoPlayer player = new GameObject("AutoPlayer").AddComponent<AutoPlayer>();
+        player.Enabled = false;
+        GameManager gm = h.Game;
+        var starts = new List<string>();
+        int pauseMissing = 0;
+        string? missingAt = null;
+        // the pause button is up whenever the run can be paused: every frame of the session
+        void Frames(double seconds)
+        {
+            for (int i = 0, n = h.FramesOf(seconds); i < n; i++)
+            {
+                h.Step();
+                bool pausable = h.Gui.guiState == GUIState.InGame && gm.gameActive && !gm._gamePaused && !gm.isReviveActive && gm.countdownShowing == 0;
+                if (pausable && h.Gui.pauseButton is { ActiveInHierarchy: false }) { pauseMissing++; missingAt ??= $"run {GameManager.TotalGamesPlayed}, {PlayerController.instance!.GetTotalMovedDistance():F0} m"; }
+            }
+        }
+        void Started(string how)
+        {
+            h.RunUntil(() => gm.gameActive && h.Gui.guiState == GUIState.InGame, 10 * GameHarness.Fps, how + ": the run never started");
+            player.Enabled = true;
+            Frames(4);
+            starts.Add(RunStart(h));
+        }
+        void Offer()
+        {
+            player.Enabled = false;
+            h.RunUntil(() => gm.isReviveActive, 3 * GameHarness.Fps, "no revive offer");
+        }
+        void Revive()
+        {
+            Offer();
+            h.Data.UpdateReviveCount(gm.currReqTokens, "Test");
+            h.Press(ClickType.Revive);
+            player.Enabled = true;
+            Frames(3);
+        }
+        void ToResults(bool decline)
+        {
+            Offer();
+            if (decline) h.Press(ClickType.ClearReviveTimer);
+            h.RunUntil(() => h.Gui.guiState is GUIState.EndGame or GUIState.MissionComplete, (gm.ReviveTimer + 2) * GameHarness.Fps, "no results");
+            h.RunSeconds(2);
+            Assert.True(h.Gui.guiState == GUIState.EndGame, "the session met a screen other than the results: " + h.Where());
+        }
+
+        h.Press(ClickType.PlaceholderTutorial);
+        Started("Play");
+        // a flight, paused and resumed by the back key, a crash in the air and a revive, a crash on the road declined
+        Brakkon.Driver.Drive.Run.PowerUp(PowerUpTypes.JetPack);
+        Frames(2);
+        h.Back();
+        Assert.True(gm._gamePaused && h.Gui.guiState == GUIState.Pause, "the back key did not pause the run");
+        h.Back();
+        Frames(4);
+        Assert.False(gm._gamePaused, "the back key on the pause screen did not resume the run");
+        Brakkon.Driver.Drive.Run.Die();
+        Revive();
+        Brakkon.Driver.Drive.Run.Die();
+        ToResults(decline: true);
+        h.Press(ClickType.Restart);
+        Started("Restart");
+        // a boss fight, and a crash in it
+        Brakkon.Driver.Drive.Run.Portal();
+        h.RunUntil(() => gm.isBossFightActive, 90 * GameHarness.Fps, "no boss fight");
+        Frames(3);
+        Brakkon.Driver.Drive.Run.Die();
+        ToResults(decline: true);
+        h.Press(ClickType.MainMenu);
+        h.RunUntil(() => gm.MenuReady, 10 * GameHarness.Fps, "no main menu after Home");
+        h.Press(ClickType.PlaceholderTutorial);
+        Started("Home, then Play");
+        // the magnet and the doubler, and an offer left to run out
+        Brakkon.Driver.Drive.Run.PowerUp(PowerUpTypes.CoinMagnet);
+        Frames(1);
+        Brakkon.Driver.Drive.Run.Die();
+        ToResults(decline: false);
+        h.Press(ClickType.Restart);
+        Started("Restart");
+        // the hover board and a boost, then the paused run left for the menu
+        Brakkon.Driver.Drive.Run.PowerUp(PowerUpTypes.HoverBoard);
+        Frames(1);
+        player.Enabled = false;
+        h.Press(ClickType.Pause);
+        h.Press(ClickType.MainMenuPopUp);
+        h.Press(ClickType.MainMenuRestart);
+        h.RunUntil(() => gm.MenuReady, 10 * GameHarness.Fps, "no main menu after leaving the paused run");
+        h.Press(ClickType.PlaceholderTutorial);
+        Started("the paused run left, then Play");
+        Brakkon.Driver.Drive.Run.PowerUp(PowerUpTypes.Invincibility);
+        Frames(1);
+        Brakkon.Driver.Drive.Run.Die();
+        ToResults(decline: true);
+        h.Press(ClickType.Restart);
+        Started("Restart");
+
+        Assert.Equal(6, starts.Count);
+        for (int run = 1; run < starts.Count; run++) Assert.Equal(starts[0], starts[run]);
+        Assert.True(pauseMissing == 0, $"the pause button was missing for {pauseMissing} frames of a run that could be paused (first at {missingAt})");
+    }
+
     [Theory]
     [InlineData("rate-us")]     // its Later button
     [InlineData("quit")]        // the back key on the menu asks whether to quit: No

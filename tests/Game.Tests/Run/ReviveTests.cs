@@ -345,6 +345,66 @@ public class RealTrackRunTests : IDisposable
         Assert.Equal(1, gm.tally.revives);
     }
 
+    private static readonly string[] Falls = { "BackwardDeath", "OnSpotDeath", "MagnetDeathBackward", "MagnetDeathOnSpot", "CarCrash", "MatkiCrash" };
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]   // the coin magnet on: the magnet's own fall
+    public void A_revived_hero_gets_up_from_his_fall_and_runs_on_his_feet(bool magnet)
+    {
+        GameManager gm = _f.Game;
+        _f.ToMenu();
+        Assert.True(GUIClickEventReceiver.OnClick(12));
+        Assert.True(_f.Host.RunUntil(() =>
+        {
+            if (magnet && gm.gameActive && PowerUpManager.instance is { Magnet: false }) gm.activatePowerUp(PowerUpTypes.CoinMagnet, true);
+            return gm.tally.deaths == 1;
+        }, 90), "the hero never died");
+        Animator anim = _f.Hero.playerAnimation!.anim!;
+        string? fall = null;
+        Assert.True(_f.Host.RunUntil(() => (fall = Falls.FirstOrDefault(f => anim.GetCurrentAnimatorStateInfo(0).IsName(f))) is not null, 1), "the hero did not go down");
+        Assert.True(_f.Host.RunUntil(() => gm.isReviveActive, 1.5));
+        DataManager.instance!.UpdateReviveCount(gm.currReqTokens, "Test");
+        Press(ClickType.Revive);
+        // up within half a second, and on his feet while the run goes on
+        Assert.True(_f.Host.RunUntil(() => anim.GetCurrentAnimatorStateInfo(0).IsName("Run"), 0.5), $"the revived hero still lies in his fall ({fall})");
+        for (int i = 0; i < 12 && gm.gameActive; i++)
+        {
+            _f.Host.RunSeconds(0.25);
+            Assert.DoesNotContain(Falls, f => anim.GetCurrentAnimatorStateInfo(0).IsName(f));
+        }
+    }
+
+    [Fact]
+    public void A_hero_revived_from_a_jet_pack_flight_comes_down_and_the_next_run_starts_on_its_feet()
+    {
+        GameManager gm = _f.Game;
+        _f.ToMenu();
+        Assert.True(GUIClickEventReceiver.OnClick(12));
+        Assert.True(_f.Host.RunUntil(() => gm.gameActive && _f.Gui.guiState == GUIState.InGame, 5));
+        gm.activatePowerUp(PowerUpTypes.JetPack, true);
+        Assert.True(_f.Host.RunUntil(() => _f.Hero.Transform.Position.Y > 15f, 3), "the jet pack never lifted the hero");
+        // the hero goes down up in the air, as a crash ends a life, and is revived: the flight is over
+        Brakkon.Driver.Drive.Run.Die();
+        Assert.True(_f.Host.RunUntil(() => gm.isReviveActive, 1.5));
+        DataManager.instance!.UpdateReviveCount(gm.currReqTokens, "Test");
+        Press(ClickType.Revive);
+        Assert.True(_f.Host.RunUntil(() => _f.Hero.Transform.Position.Y < 0.5f, 4), $"the revived hero flies on at {_f.Hero.Transform.Position.Y:F1}");
+        Assert.False(_f.Hero.ActivateWings, "the revived hero keeps his wings");
+        // the next life ends on the road and the offer runs out
+        _f.Host.RunSeconds(1);
+        Brakkon.Driver.Drive.Run.Die();
+        Assert.True(_f.Host.RunUntil(() => _f.Gui.guiState == GUIState.EndGame, gm.revivePanelDelay + gm.ReviveTimer + 2), "no results");
+        Press(ClickType.Restart);
+        Assert.True(_f.Host.RunUntil(() => gm.gameActive && _f.Gui.guiState == GUIState.InGame, 5));
+        _f.Host.RunSeconds(1);
+        Animator anim = _f.Hero.playerAnimation!.anim!;
+        Assert.False(_f.Hero.ActivateWings);
+        Assert.False(anim.GetBool("Fly"), "the next run's hero keeps the flying pose");
+        Assert.True(anim.GetCurrentAnimatorStateInfo(0).IsName("Run"), "the next run's hero does not run");
+        Assert.True(_f.Hero.Transform.Position.Y < 0.5f, $"the next run's hero is up at {_f.Hero.Transform.Position.Y:F1}");
+    }
+
     /// <summary>A finger on the button once the popup shows it.</summary>
     private void Press(ClickType type)
     {
