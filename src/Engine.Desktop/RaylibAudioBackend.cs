@@ -82,9 +82,9 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         if (_clips.TryGetValue(clip.Id, out var c) && c.version == clip.Version) return c.sound;
         if (c.sound.FrameCount != 0) Raylib.UnloadSound(c.sound);
         Sound s;
-        fixed (float* data = clip.Data)
+        fixed (short* data = clip.Data)
         {
-            var wave = new Wave { SampleCount = (uint)clip.Samples, SampleRate = (uint)clip.Frequency, SampleSize = 32, Channels = (uint)clip.Channels, Data = data };
+            var wave = new Wave { SampleCount = (uint)clip.Samples, SampleRate = (uint)clip.Frequency, SampleSize = 16, Channels = (uint)clip.Channels, Data = data };
             s = Raylib.LoadSoundFromWave(wave);
         }
         _clips[clip.Id] = (s, clip.Version);

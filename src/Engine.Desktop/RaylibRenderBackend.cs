@@ -203,6 +203,8 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     public double PresentSeconds { get; private set; }
     /// <summary>Meshes and textures sent to the renderer, summed over all frames (none in steady play).</summary>
     public int MeshUploads { get; private set; }
+    /// <summary>Uploaded meshes whose own arrays were let go (see <see cref="Mesh"/>: made again if read).</summary>
+    public int ArraysReleased { get; private set; }
 
     public int TextureUploads { get; private set; }
     /// <summary>Meshes first sent while drawing once the scene had loaded: each one work a frame of play paid for that loading could have done.</summary>
@@ -846,8 +848,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     /// </summary>
     private RlMesh Build(Mesh mesh, out int vertexCount)
     {
-        int[] tris = mesh.Triangles;
-        var verts = mesh.Vertices; var norms = mesh.Normals; var cols = mesh.Colors; var uvs = mesh.Uv;
+        mesh.ReadArrays(out var verts, out var norms, out var cols, out var uvs, out int[] tris);
         bool hasN = norms.Length == verts.Length, hasC = cols.Length == verts.Length, hasUv = uvs.Length == verts.Length;
         var rl = new RlMesh();
         vertexCount = tris.Length;
@@ -902,6 +903,9 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Raylib.MemFree(rl.TexCoords); rl.TexCoords = null;
         Raylib.MemFree(rl.Colors); rl.Colors = null;
         if (rl.Indices != null) { Raylib.MemFree(rl.Indices); rl.Indices = IndexedMark; }
+        // Likewise the mesh's own arrays, where it can make them again (merged models): they are
+        // most of the managed heap, and a window reads only the upload, the bounds and the counts.
+        if (mesh.ReleaseArrays()) ArraysReleased++;
         vertexCount = n;
         return rl;
     }

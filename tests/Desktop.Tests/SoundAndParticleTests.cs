@@ -28,6 +28,26 @@ public sealed class SoundAndParticleTests : IDisposable
         Assert.False(filled.SetData(new float[1], 11));
     }
 
+    [Theory]
+    [InlineData(0.3f, 0.3f)]              // kept to the nearest 1/32768
+    [InlineData(-1f, -1f)]
+    [InlineData(1f, 32767f / 32768f)]     // the top step
+    [InlineData(2.5f, 32767f / 32768f)]   // beyond full scale: clipped, never wrapped round
+    [InlineData(-7f, -1f)]
+    [InlineData(float.NaN, 0f)]           // a fault in the synthesis is silence, not noise
+    public void Samples_are_kept_to_sixteen_bits_and_clipped_at_full_scale(float written, float read)
+    {
+        var made = AudioClip.Create("made", new[] { written, written }, 2, 8000);
+        var filled = AudioClip.Create("filled", 1, 2, 8000);
+        Assert.True(filled.SetData(new[] { written, written }, 0));
+        foreach (AudioClip c in new[] { made, filled })
+        {
+            var back = new float[2];
+            c.GetData(back, 0);
+            Assert.All(back, v => Assert.InRange(v, read - 0.5f / 32768f, read + 0.5f / 32768f));
+        }
+    }
+
     [Fact]
     public void A_clip_plays_pauses_resumes_and_ends()
     {

@@ -140,6 +140,55 @@ public sealed class ModelMeshesAheadTests : IDisposable
     }
 
     [Fact]
+    public void A_merged_models_arrays_let_go_after_upload_come_back_the_same_and_changes_still_count()
+    {
+        // sizes no other test uses: the merged meshes are shared by content
+        List<ModelPart> Parts() => new()
+        {
+            new ModelPart { Shape = PartShape.Box, Size = new Vector3(1.37f, 0.21f, 2.9f + (Interlocked.Increment(ref _unique) % 997) * 0.001f), Color = Color.Red },
+            new ModelPart { Shape = PartShape.Cylinder, Size = new Vector3(0.43f, 0.77f, 0.43f), Offset = new Vector3(0, 0.5f, 0.3f), Color = Color.Yellow, Segments = 9 },
+        };
+        Mesh model = ModelParts.BuildMesh(Parts(), far: false);
+        model.ReadArrays(out var v0, out var n0, out var c0, out var uv0, out var t0);
+        (Vector3[] v, Vector3[] n, Color32[] c, Vector2[] uv, int[] t) before = (v0.ToArray(), n0.ToArray(), c0.ToArray(), uv0.ToArray(), t0.ToArray());
+        (int vertices, int triangles, Bounds bounds, int version) kept = (model.VertexCount, model.TriangleCount, model.Bounds, model.Version);
+
+        Assert.True(model.ReleaseArrays());
+        Assert.True(model.ArraysReleased);
+        Assert.Equal(kept, (model.VertexCount, model.TriangleCount, model.Bounds, model.Version));
+        // read again: the same arrays, made from the parts, and the upload not asked for again
+        Assert.Equal(before.v, model.Vertices);
+        Assert.Equal(before.n, model.Normals);
+        Assert.Equal(before.c, model.Colors);
+        Assert.Equal(before.uv, model.Uv);
+        Assert.Equal(before.t, model.Triangles);
+        Assert.False(model.ArraysReleased);
+        Assert.Equal(kept.version, model.Version);
+        // arrays handed to a caller may be edited in place: never let go again
+        Assert.False(model.ReleaseArrays());
+
+        // nothing to make them again from, or not static: kept
+        Mesh sphere = MeshFactory.Sphere(1f, 10, 6);
+        sphere.IsStatic = true;
+        Assert.False(sphere.ReleaseArrays());
+        Mesh far = ModelParts.BuildMesh(Parts(), far: true);
+        far.IsStatic = false;
+        Assert.False(far.ReleaseArrays());
+
+        // a change to a let-go mesh starts from its whole arrays, and forgets the recipe
+        far.IsStatic = true;
+        Assert.True(far.ReleaseArrays());
+        int farVertices = far.VertexCount, farVersion = far.Version;
+        far.ReadArrays(out _, out _, out _, out _, out _);
+        Assert.True(far.ReleaseArrays());
+        far.Colors = Enumerable.Repeat(new Color32(0, 0, 255, 255), farVertices).ToArray();
+        far.ReadArrays(out var fv, out var fn, out var fc, out _, out var ft);
+        Assert.Equal((farVertices, farVertices, farVertices, farVertices), (fv.Length, fn.Length, fc.Length, ft.Length));
+        Assert.True(far.Version > farVersion);
+        Assert.False(far.ReleaseArrays());
+    }
+
+    [Fact]
     public void A_mesh_asked_for_by_many_threads_at_once_is_built_once()
     {
         ModelParts m = Template(Fresh(), 40);

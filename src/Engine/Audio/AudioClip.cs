@@ -1,12 +1,17 @@
 namespace Brakkon.Engine;
 
-/// <summary>PCM sound the game synthesises: interleaved float samples in [-1, 1], channels, rate.</summary>
+/// <summary>
+/// PCM sound the game synthesises: interleaved samples in [-1, 1], channels, rate. Kept as 16-bit
+/// samples (a step of 1/32768, what a sound file would hold): half the memory of floats, and the
+/// mixer takes them as they are.
+/// </summary>
 public sealed class AudioClip
 {
+    private const float Scale = 32768f;
     private static int _nextId;
-    private float[] _samples;
+    private short[] _samples;
 
-    private AudioClip(string name, float[] samples, int channels, int frequency)
+    private AudioClip(string name, short[] samples, int channels, int frequency)
     {
         Id = Interlocked.Increment(ref _nextId);
         Name = name; _samples = samples; Channels = channels; Frequency = frequency;
@@ -22,7 +27,7 @@ public sealed class AudioClip
     public float Length => Samples / (float)Frequency;
     /// <summary>Moves when the data changes; the backend re-uploads then.</summary>
     public int Version { get; private set; }
-    internal float[] Data => _samples;
+    internal short[] Data => _samples;
 
     /// <summary>A clip of the given interleaved samples (copied).</summary>
     public static AudioClip Create(string name, float[] samples, int channels, int frequency)
@@ -30,8 +35,8 @@ public sealed class AudioClip
         Check(channels, frequency);
         ArgumentNullException.ThrowIfNull(samples);
         int usable = samples.Length - samples.Length % channels;
-        var copy = new float[usable];
-        Array.Copy(samples, copy, usable);
+        var copy = new short[usable];
+        for (int i = 0; i < usable; i++) copy[i] = ToSample(samples[i]);
         return new AudioClip(name, copy, channels, frequency);
     }
 
@@ -40,7 +45,7 @@ public sealed class AudioClip
     {
         Check(channels, frequency);
         ArgumentOutOfRangeException.ThrowIfNegative(lengthSamples);
-        return new AudioClip(name, new float[lengthSamples * channels], channels, frequency);
+        return new AudioClip(name, new short[lengthSamples * channels], channels, frequency);
     }
 
     /// <summary>Writes interleaved samples from a per-channel sample offset; what does not fit is dropped.</summary>
@@ -49,7 +54,7 @@ public sealed class AudioClip
         int start = offsetSamples * Channels;
         if (start < 0 || start > _samples.Length) return false;
         int n = Math.Min(data.Length, _samples.Length - start);
-        Array.Copy(data, 0, _samples, start, n);
+        for (int i = 0; i < n; i++) _samples[start + i] = ToSample(data[i]);
         Version++;
         return true;
     }
@@ -59,9 +64,12 @@ public sealed class AudioClip
         int start = offsetSamples * Channels;
         if (start < 0 || start > _samples.Length) return false;
         int n = Math.Min(data.Length, _samples.Length - start);
-        Array.Copy(_samples, start, data, 0, n);
+        for (int i = 0; i < n; i++) data[i] = _samples[start + i] / Scale;
         return true;
     }
+
+    // rounded to the nearest step, beyond [-1, 1] clipped (as a sound file would be); NaN is silence
+    private static short ToSample(float v) => float.IsNaN(v) ? (short)0 : (short)Math.Clamp(MathF.Round(v * Scale), short.MinValue, short.MaxValue);
 
     private static void Check(int channels, int frequency)
     {

@@ -37,9 +37,10 @@ public sealed class Mesh
     /// <summary>Setting fewer vertices than the triangles use drops the triangles (with a warning): set vertices first, then triangles.</summary>
     public Vector3[] Vertices
     {
-        get => _vertices;
+        get { HandOut(); return _vertices; }
         set
         {
+            Restore();
             _vertices = value ?? Array.Empty<Vector3>();
             for (int i = 0; i < _triangles.Length; i++)
                 if ((uint)_triangles[i] >= (uint)_vertices.Length)
@@ -52,16 +53,17 @@ public sealed class Mesh
             Touch();
         }
     }
-    public Vector3[] Normals { get => _normals; set { _normals = value ?? Array.Empty<Vector3>(); Touch(); } }
-    public Color32[] Colors { get => _colors; set { _colors = value ?? Array.Empty<Color32>(); Touch(); } }
-    public Vector2[] Uv { get => _uv; set { _uv = value ?? Array.Empty<Vector2>(); Touch(); } }
+    public Vector3[] Normals { get { HandOut(); return _normals; } set { Restore(); _normals = value ?? Array.Empty<Vector3>(); Touch(); } }
+    public Color32[] Colors { get { HandOut(); return _colors; } set { Restore(); _colors = value ?? Array.Empty<Color32>(); Touch(); } }
+    public Vector2[] Uv { get { HandOut(); return _uv; } set { Restore(); _uv = value ?? Array.Empty<Vector2>(); Touch(); } }
 
     /// <summary>Indices into the vertex arrays, three per triangle.</summary>
     public int[] Triangles
     {
-        get => _triangles;
+        get { HandOut(); return _triangles; }
         set
         {
+            Restore();
             value ??= Array.Empty<int>();
             if (value.Length % 3 != 0) throw new ArgumentException($"mesh '{Name}': triangle index count {value.Length} is not a multiple of 3");
             for (int i = 0; i < value.Length; i++)
@@ -72,15 +74,16 @@ public sealed class Mesh
         }
     }
 
-    public int VertexCount => _vertices.Length;
-    public int TriangleCount => _triangles.Length / 3;
+    public int VertexCount => _released ? _releasedVertices : _vertices.Length;
+    public int TriangleCount => (_released ? _releasedCorners : _triangles.Length) / 3;
     public Bounds Bounds => _bounds;
 
     /// <summary>Tells backends the arrays were edited in place.</summary>
-    public void MarkModified() { RecalculateBounds(); Touch(); }
+    public void MarkModified() { Restore(); RecalculateBounds(); Touch(); }
 
     public void Clear()
     {
+        _released = false;
         _vertices = Array.Empty<Vector3>(); _normals = Array.Empty<Vector3>();
         _colors = Array.Empty<Color32>(); _uv = Array.Empty<Vector2>(); _triangles = Array.Empty<int>();
         _bounds = default;
@@ -89,6 +92,7 @@ public sealed class Mesh
 
     public void RecalculateBounds()
     {
+        Restore();
         if (_vertices.Length == 0) { _bounds = default; return; }
         Vector3 min = _vertices[0], max = _vertices[0];
         for (int i = 1; i < _vertices.Length; i++) { min = Vector3.Min(min, _vertices[i]); max = Vector3.Max(max, _vertices[i]); }
@@ -99,6 +103,7 @@ public sealed class Mesh
     /// <summary>Area-weighted smooth normals from the triangles (clockwise front faces).</summary>
     public void RecalculateNormals()
     {
+        Restore();
         var n = new Vector3[_vertices.Length];
         for (int i = 0; i + 2 < _triangles.Length; i += 3)
         {
@@ -126,5 +131,59 @@ public sealed class Mesh
 
     internal void SetFarDetail(Func<Mesh>? maker) { _farMaker = maker; _far = null; }
 
-    private void Touch() { Version++; _farMaker = null; _far = null; }
+    private void Touch() { Version++; _farMaker = null; _far = null; _remake = null; }
+
+    // A mesh made by a recipe that gives the same arrays every time (a model merged from its
+    // parts) may let go of them once a backend holds its upload: the software renderer keeps the
+    // welded copy, and nothing else in a window reads them. Asked for again, the arrays are made
+    // again. Arrays once handed to a caller are never let go (the caller may edit them in place).
+    private Func<Mesh>? _remake;
+    private bool _handedOut, _released;
+    private int _releasedVertices, _releasedCorners;
+
+    /// <summary>True while the arrays are let go (a backend holds the upload; reading them makes them again).</summary>
+    internal bool ArraysReleased => _released;
+
+    /// <summary>Says how to make this mesh's arrays again: <paramref name="remake"/> must give the same arrays each time. Any change forgets it.</summary>
+    internal void SetRemake(Func<Mesh> remake) => _remake = remake;
+
+    /// <summary>The arrays for a backend's upload, without counting them as handed out.</summary>
+    internal void ReadArrays(out Vector3[] vertices, out Vector3[] normals, out Color32[] colors, out Vector2[] uv, out int[] triangles)
+    {
+        Restore();
+        vertices = _vertices; normals = _normals; colors = _colors; uv = _uv; triangles = _triangles;
+    }
+
+    /// <summary>
+    /// Called by a backend once its upload holds the mesh: a static mesh with a recipe whose
+    /// arrays no caller holds lets them go (bounds and counts stay). Returns whether it did.
+    /// </summary>
+    internal bool ReleaseArrays()
+    {
+        lock (_remakeLock)
+        {
+            if (_released || _remake is null || !IsStatic || _handedOut) return false;
+            _releasedVertices = _vertices.Length; _releasedCorners = _triangles.Length;
+            _released = true;
+            _vertices = Array.Empty<Vector3>(); _normals = Array.Empty<Vector3>();
+            _colors = Array.Empty<Color32>(); _uv = Array.Empty<Vector2>(); _triangles = Array.Empty<int>();
+            return true;
+        }
+    }
+
+    private readonly object _remakeLock = new();
+
+    private void HandOut() { _handedOut = true; Restore(); }
+
+    private void Restore()
+    {
+        if (!Volatile.Read(ref _released)) return;
+        lock (_remakeLock)
+        {
+            if (!_released) return;
+            Mesh m = _remake!();
+            _vertices = m._vertices; _normals = m._normals; _colors = m._colors; _uv = m._uv; _triangles = m._triangles;
+            _released = false;
+        }
+    }
 }

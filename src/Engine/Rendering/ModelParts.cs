@@ -199,6 +199,18 @@ public sealed class ModelParts : Renderer
 
     private static Mesh Compose(IReadOnlyList<ModelPart> parts, bool far, bool hideInner)
     {
+        // The mesh's own copy of its parts: a window may let the merged arrays go once they are
+        // uploaded, and they are made again from this copy if anything asks for them.
+        var own = new ModelPart[parts.Count];
+        for (int i = 0; i < own.Length; i++) own[i] = parts[i].Copy();
+        Mesh mesh = Merge(own, far, hideInner);
+        mesh.IsStatic = true;
+        mesh.SetRemake(() => Merge(own, far, hideInner));
+        return mesh;
+    }
+
+    private static Mesh Merge(IReadOnlyList<ModelPart> parts, bool far, bool hideInner)
+    {
         var b = new MeshBuilder();
         foreach (var p in parts)
         {
@@ -215,9 +227,7 @@ public sealed class ModelParts : Renderer
                     solids.Add((p.Offset - p.Size * 0.5f, p.Offset + p.Size * 0.5f));
             if (solids.Count > 0) b.DropDownFacesInside(solids);
         }
-        Mesh mesh = b.ToMesh("Model");
-        mesh.IsStatic = true;
-        return mesh;
+        return b.ToMesh("Model");
     }
 
     private static Mesh UnitShape(ModelPart p, bool far)

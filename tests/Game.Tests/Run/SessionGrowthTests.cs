@@ -76,4 +76,67 @@ public class SessionGrowthTests
         Assert.Empty(grown);
         Assert.Equal(0, player.stuck);
     }
+
+    /// <summary>
+    /// Stands in for the window's backend: it keeps every mesh it is handed to prepare or draw until
+    /// told to let it go, as the window keeps each mesh's GL buffers (and a merged model its parts).
+    /// </summary>
+    private sealed class KeepingBackend : IRenderBackend
+    {
+        public readonly HashSet<Mesh> Held = new();
+        public string Name => "keeping";
+        public bool PreparesMeshes => true;
+        public void Prepare(Mesh mesh) => Held.Add(mesh);
+        public void BeginFrame(int width, int height) { }
+        public void DrawView(RenderView view)
+        {
+            foreach (RenderBatch b in view.Opaque) Held.Add(b.Mesh);
+            foreach (RenderBatch b in view.Transparent) Held.Add(b.Mesh);
+        }
+        public void Blit(Texture? source, RenderTexture? destination, Material? material) { }
+        public void EndFrame() { }
+        public void Release(Mesh mesh) => Held.Remove(mesh);
+        public void Release(Texture texture) { }
+    }
+
+    [Fact]
+    public void Run_after_run_a_drawing_backend_is_handed_no_new_meshes()
+    {
+        using var f = new RunFixture(false, track: _ => MainScene.LayTrack());
+        var backend = new KeepingBackend();
+        Graphics.Backend = backend;
+        try
+        {
+            AutoPlayer player = new GameObject("AutoPlayer").AddComponent<AutoPlayer>();
+            player.mistakeChance = 0.2f;
+            player.mistakesFrom = 200f;
+            // every frame drawn, as in the window: meshes are merged, prepared and drawn
+            void Frame() { f.Harness.RunFrames(1); RenderPipeline.RenderFrame(); }
+            f.Harness.RunUntil(() => { RenderPipeline.RenderFrame(); return f.Game.MenuReady; }, f.Harness.FramesOf(5), "the main menu never came up");
+            const int Settled = 4, Later = 4;
+            RunTally tally = f.Game.tally;
+            int seen = -1, settledAt = 0;
+            (int held, int made, string[] names)? settled = null, last = null;
+            for (int frame = 0; frame < 1800 * 60 && last is null; frame++)
+            {
+                Frame();
+                if (frame % 60 != 0 || tally.runsEnded == seen || !f.Game.MenuReady || f.Game.gameActive) continue;
+                seen = tally.runsEnded;
+                // meshes made since the process began: every mesh takes the next number
+                (int, int, string[]) now = (backend.Held.Count, new Mesh().Id, backend.Held.Select(m => m.Name).ToArray());
+                if (settled is null && seen >= Settled) { settled = now; settledAt = seen; }
+                else if (settled is not null && seen >= settledAt + Later) last = now;
+            }
+            Assert.True(settled is not null && last is not null, $"{tally.runsEnded} runs ended, the menu seen after run {seen} (first counted after run {settledAt})");
+            // a mesh made for each run and kept by the window would hold its buffers for the session
+            var added = last.Value.names.GroupBy(n => n).Select(g => (g.Key, g.Count()))
+                .Except(settled.Value.names.GroupBy(n => n).Select(g => (g.Key, g.Count())))
+                .Select(g => $"{g.Key} x{g.Item2}");
+            Assert.True(last.Value.held <= settled.Value.held, $"the backend held {settled.Value.held} meshes after run {settledAt}, {last.Value.held} four runs later: " + string.Join(", ", added));
+            // nor is one merged or built anew each run and dropped (its parts merged again each time)
+            Assert.True(last.Value.made - settled.Value.made < 50, $"{last.Value.made - settled.Value.made} meshes made in four runs");
+            Assert.Equal(0, player.stuck);
+        }
+        finally { Graphics.Backend = new NullRenderBackend(); }
+    }
 }
