@@ -256,7 +256,18 @@ public sealed class MainSceneLoading : Behaviour
 
     public bool Shown => screen is { ActiveSelf: true };
 
-    protected override void Awake() => _root = GameObject.GetComponent<UIRoot>();
+    protected override void Awake()
+    {
+        _root = GameObject.GetComponent<UIRoot>();
+        SceneManager.SceneLoaded += OnSceneEntered;
+    }
+
+    // Up from its scene's entry, before that frame is drawn: the scene's cameras behind it are
+    // not drawn on the entry's frame either.
+    private void OnSceneEntered(Scene scene)
+    {
+        if (Shown && ReferenceEquals(scene, GameObject.Scene)) RenderPipeline.ScreenCoveredByUI = true;
+    }
 
     public void Show()
     {
@@ -272,7 +283,11 @@ public sealed class MainSceneLoading : Behaviour
 
     protected override void OnDisable() => RenderPipeline.ScreenCoveredByUI = false;
 
-    protected override void OnDestroy() => RenderPipeline.ScreenCoveredByUI = false;
+    protected override void OnDestroy()
+    {
+        SceneManager.SceneLoaded -= OnSceneEntered;
+        RenderPipeline.ScreenCoveredByUI = false;
+    }
 
     protected override void Update()
     {

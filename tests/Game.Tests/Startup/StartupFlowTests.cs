@@ -163,6 +163,8 @@ public sealed class StartupFlowTests : IAsyncLifetime
         });
         Assert.True(_app.RunUntil(() => Scene == GameScenes.MainSceneName, maxGameSeconds: 20), _app.Tail());
         Assert.Equal(0, UIDrawAhead.PendingCount); // nothing of the held scene asked for it before its entry
+        // the entry's own frame is drawn with the loading screen up: the cameras behind it are not drawn
+        Assert.True(RenderPipeline.ScreenCoveredByUI);
         Assert.True(_app.RunUntil(() => UIDrawAhead.PendingCount > 0, maxGameSeconds: 0.1), _app.Tail());
         GameManager gm = GameManager.instance!;
         Assert.False(gm.MenuReady);
