@@ -52,6 +52,7 @@ public static class Program
     {
         using var host = new HeadlessHost(1.0 / 60.0);
         Screen.SetResolution(o.WindowWidth, o.WindowHeight, false);
+        UseDataFolder(dataDir);
         Start(o, dataDir, host.World);
         int frames = o.Frames ?? (int)Math.Ceiling(o.Seconds!.Value * 60.0 - 1e-9);
         // The steady part starts after a quarter of the run (pools filled, every piece seen once).
@@ -103,6 +104,8 @@ public static class Program
         Action fonts = !o.TestScene && !o.ThousandMeshes ? DesktopFonts.Register : static () => { };
         bool opened;
         string? error;
+        // the log is open before the workers start: what they read is logged as the boot's reads are
+        UseDataFolder(dataDir);
         try { opened = host.Open(out error, bootAlongside ? new[] { Boot, Brakkon.StartupWarmup.BesideTheBoot, fonts } : new[] { fonts }); }
         catch
         {
@@ -290,8 +293,6 @@ public static class Program
     /// <summary>What both hosts do before the first frame: data folder, seed, the first scene (the game boots itself).</summary>
     private static void Start(RunnerOptions o, string dataDir, World world)
     {
-        Application.PersistentDataPath = dataDir;
-        Debug.SetLogFile(Path.Combine(dataDir, "player.log"));
         // the game's boot seeds itself; the engine's scenes are seeded here
         if (o.Seed is { } seed && (o.TrackScene || o.TestScene || o.ThousandMeshes)) Engine.Random.InitState(seed);
         if (o.TrackScene)
@@ -322,6 +323,13 @@ public static class Program
             boot = boot with { DataDir = screenDir, FirstScene = GameScenes.MainSceneName, PlayerData = ScreenScene.StoreEarlierSession };
         }
         GameBoot.Start(boot, world);
+    }
+
+    /// <summary>The data folder and its log, before anything of the game runs.</summary>
+    private static void UseDataFolder(string dataDir)
+    {
+        Application.PersistentDataPath = dataDir;
+        Debug.SetLogFile(Path.Combine(dataDir, "player.log"));
     }
 
     /// <summary>The game's own report figures, each subsystem filling its keys.</summary>

@@ -161,7 +161,11 @@ public static class KTJsonHelper
         };
         o.Converters.Add(new JsonStringEnumConverter());
         o.Converters.Add(new LooseObjectConverter());
-        o.MakeReadOnly(populateMissingResolver: true);
+        // The settings are read before the first scene, on the way to the logos: their record's
+        // rules are made at build time; every other record's are worked out on first use.
+        o.TypeInfoResolver = System.Text.Json.Serialization.Metadata.JsonTypeInfoResolver.Combine(
+            StartupRecordsJson.Default, new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver());
+        o.MakeReadOnly();
         return o;
     }
 
@@ -195,3 +199,8 @@ public static class KTJsonHelper
         }
     }
 }
+
+/// <summary>The rules of the records read on the way to the first frame, made at build time (the reading options stay those of <see cref="KTJsonHelper.readSettings"/>).</summary>
+[JsonSourceGenerationOptions(IncludeFields = true)]
+[JsonSerializable(typeof(ProjectManager))]
+internal sealed partial class StartupRecordsJson : JsonSerializerContext;

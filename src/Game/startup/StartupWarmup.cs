@@ -43,11 +43,13 @@ public static class StartupWarmup
     }
 
     /// <summary>
-    /// Run on a worker beside the boot (while the window opens): what the boot's reads pay for the
-    /// first time in a process, which would otherwise hold back the first scene and the logos'
-    /// timer: the hash that checks the player data's seal (the crypto library's loading), then the
-    /// JSON reader's rules for the settings record and the JSON tree the settings pass through. It
-    /// reads no file and makes no record: the boot reads the same settings, only sooner.
+    /// Run on a worker beside the boot (while the window opens): what the boot would otherwise pay
+    /// for one step after another before the first scene and the logos' timer: the hash that
+    /// checks the player data's seal (the crypto library's loading), and the packaged settings
+    /// themselves, read and parsed (the JSON reader's rules for their record worked out on the way).
+    /// The settings are the process's, read once by whichever thread asks first (the other waits
+    /// for them); they come from the game's own files alone, so the boot finds the same settings it
+    /// would have read, while the device, the text widgets and the player data were being set up.
     /// </summary>
     public static void BesideTheBoot()
     {
@@ -55,8 +57,7 @@ public static class StartupWarmup
         var hash = new Thread(static () => Warm(static () => SHA256.HashData(ReadOnlySpan<byte>.Empty)))
         { IsBackground = true, Name = "Start-up warm-up of the seal's hash" };
         hash.Start();
-        Warm(static () => WarmRecord(typeof(ProjectManager)));
-        Warm(static () => StrictJson.ParseNode("{\"a\":[1,2.5,\"b\",true,null,{}]}")?.ToJsonString());
+        Warm(static () => _ = ProjectManager.GetInstance());
     }
 
     private static int _logosStarted;
@@ -64,7 +65,9 @@ public static class StartupWarmup
     /// <summary>
     /// Started once a launch while the logos show (four idle seconds): the JSON reader's rules for
     /// the records the quality check reads on the frame after them (the update check's and the ad
-    /// mediation's), so that frame does not work them out.
+    /// mediation's), so that frame does not work them out; and the ad mediation's built-in file read
+    /// into a record that is thrown away, so the reader's member setters have run once (their first
+    /// run is where most of that read's time went). Nothing keeps the record.
     /// </summary>
     public static void WhileTheLogosShow()
     {
@@ -73,6 +76,8 @@ public static class StartupWarmup
         {
             Warm(static () => WarmRecord(typeof(GameUpdateConfigData)));
             Warm(static () => WarmRecord(typeof(AdMediationConfig)));
+            Warm(static () => _ = AdMediationConfig.CreateInstance(
+                KTPlugins.Utilities.PluginResources.LoadText(KTPlugins.GameVariables.JsonSchema.FOLDER_COMMON + Path.GetFileNameWithoutExtension(AdMediationConfig.FileName))));
         }) { IsBackground = true, Name = "Start-up warm-up beside the logos" };
         worker.Start();
     }
