@@ -266,7 +266,11 @@ public sealed class MainSceneLoading : Behaviour
     // not drawn on the entry's frame either.
     private void OnSceneEntered(Scene scene)
     {
-        if (Shown && ReferenceEquals(scene, GameObject.Scene)) RenderPipeline.ScreenCoveredByUI = true;
+        if (!Shown || !ReferenceEquals(scene, GameObject.Scene)) return;
+        RenderPipeline.ScreenCoveredByUI = true;
+        // the frames the menu's opening counts before its timed wait are kept short: the scene's
+        // meshes are prepared on the frames of that wait instead
+        MeshPreparation.LoadWalkHeld = true;
     }
 
     public void Show()
@@ -278,15 +282,21 @@ public sealed class MainSceneLoading : Behaviour
     public void Hide()
     {
         screen?.SetActive(false);
-        RenderPipeline.ScreenCoveredByUI = false;
+        Uncover();
     }
 
-    protected override void OnDisable() => RenderPipeline.ScreenCoveredByUI = false;
+    private static void Uncover()
+    {
+        RenderPipeline.ScreenCoveredByUI = false;
+        MeshPreparation.LoadWalkHeld = false;
+    }
+
+    protected override void OnDisable() => Uncover();
 
     protected override void OnDestroy()
     {
         SceneManager.SceneLoaded -= OnSceneEntered;
-        RenderPipeline.ScreenCoveredByUI = false;
+        Uncover();
     }
 
     protected override void Update()
@@ -305,6 +315,8 @@ public sealed class MainSceneLoading : Behaviour
             _menuDrawnAhead = true;
             UIDrawAhead.Request(menu);
         }
+        // so are the scene's meshes, on the same frames; a scene without that opening holds nothing
+        if (gm is null || gm.MenuOpensOnItsTimer || gm.MenuReady || gm.gameActive) MeshPreparation.LoadWalkHeld = false;
         if (_shownFor >= MaxSeconds)
         {
             Debug.LogWarning("The main scene's menu was not ready after " + MaxSeconds + " s; the loading screen steps aside");

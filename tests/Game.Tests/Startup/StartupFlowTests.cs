@@ -163,9 +163,13 @@ public sealed class StartupFlowTests : IAsyncLifetime
         });
         Assert.True(_app.RunUntil(() => Scene == GameScenes.MainSceneName, maxGameSeconds: 20), _app.Tail());
         Assert.Equal(0, UIDrawAhead.PendingCount); // nothing of the held scene asked for it before its entry
-        // the entry's own frame is drawn with the loading screen up: the cameras behind it are not drawn
+        // the entry's own frame is drawn with the loading screen up: the cameras behind it are not drawn,
+        // and the frames the menu's opening counts do not prepare the scene's meshes
         Assert.True(RenderPipeline.ScreenCoveredByUI);
+        Assert.True(MeshPreparation.LoadWalkHeld);
         Assert.True(_app.RunUntil(() => UIDrawAhead.PendingCount > 0, maxGameSeconds: 0.1), _app.Tail());
+        // the frames of its timed wait do
+        Assert.False(MeshPreparation.LoadWalkHeld);
         GameManager gm = GameManager.instance!;
         Assert.False(gm.MenuReady);
         // not on the frames the menu's opening counts, which it would make longer: on its timed wait
