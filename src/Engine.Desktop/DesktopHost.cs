@@ -287,11 +287,12 @@ public sealed class DesktopHost : IDisposable
 
     // The frame is drawn (the software renderer's threads have finished it): its picture waits for
     // its beat, so the swap after the wait is only the copy and shows on the beat. A frame with a
-    // scene switch under way only counts off the frames the switch takes (an asynchronous load's):
-    // nothing in it moves on the beat, so it goes out at once.
+    // scene switch under way only counts off the frames the switch takes (an asynchronous load's),
+    // as do the frames the game only counts behind a still cover: nothing in them moves on the
+    // beat, so they go out at once.
     private void BeforeSwap()
     {
-        if (World.SceneSwitchUnderWay) _pacer.ShowNow();
+        if (World.SceneSwitchUnderWay || Application.FramesOnlyCounted) _pacer.ShowNow();
         else _pacer.Ready();
     }
 

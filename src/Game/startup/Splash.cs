@@ -271,6 +271,8 @@ public sealed class MainSceneLoading : Behaviour
         // the frames the menu's opening counts before its timed wait are kept short: the scene's
         // meshes are prepared on the frames of that wait instead
         MeshPreparation.LoadWalkHeld = true;
+        // and they only count: nothing behind this screen moves on the window's beat
+        Application.FramesOnlyCounted = true;
     }
 
     public void Show()
@@ -289,6 +291,7 @@ public sealed class MainSceneLoading : Behaviour
     {
         RenderPipeline.ScreenCoveredByUI = false;
         MeshPreparation.LoadWalkHeld = false;
+        Application.FramesOnlyCounted = false;
     }
 
     protected override void OnDisable() => Uncover();
@@ -316,7 +319,7 @@ public sealed class MainSceneLoading : Behaviour
             UIDrawAhead.Request(menu);
         }
         // so are the scene's meshes, on the same frames; a scene without that opening holds nothing
-        if (gm is null || gm.MenuOpensOnItsTimer || gm.MenuReady || gm.gameActive) MeshPreparation.LoadWalkHeld = false;
+        if (gm is null || gm.MenuOpensOnItsTimer || gm.MenuReady || gm.gameActive) MeshPreparation.LoadWalkHeld = Application.FramesOnlyCounted = false;
         if (_shownFor >= MaxSeconds)
         {
             Debug.LogWarning("The main scene's menu was not ready after " + MaxSeconds + " s; the loading screen steps aside");

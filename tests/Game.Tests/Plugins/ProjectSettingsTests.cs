@@ -54,7 +54,7 @@ public class ProjectSettingsTests : IDisposable
     }
 
     [Fact]
-    public void Settings_read_by_the_rules_made_at_build_time_equal_those_the_reflection_reader_gives()
+    public void Settings_read_by_their_own_rules_equal_those_the_reflection_reader_gives()
     {
         string text = EveryMember();
         // the same reading options, with the runtime's reflection rules alone

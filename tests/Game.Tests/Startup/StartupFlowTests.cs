@@ -166,10 +166,13 @@ public sealed class StartupFlowTests : IAsyncLifetime
         // the entry's own frame is drawn with the loading screen up: the cameras behind it are not drawn,
         // and the frames the menu's opening counts do not prepare the scene's meshes
         Assert.True(RenderPipeline.ScreenCoveredByUI);
+        // and only count (the window sends them out without waiting for its beat)
         Assert.True(MeshPreparation.LoadWalkHeld);
+        Assert.True(Application.FramesOnlyCounted);
         Assert.True(_app.RunUntil(() => UIDrawAhead.PendingCount > 0, maxGameSeconds: 0.1), _app.Tail());
-        // the frames of its timed wait do
+        // the frames of its timed wait prepare them, on the beat
         Assert.False(MeshPreparation.LoadWalkHeld);
+        Assert.False(Application.FramesOnlyCounted);
         GameManager gm = GameManager.instance!;
         Assert.False(gm.MenuReady);
         // not on the frames the menu's opening counts, which it would make longer: on its timed wait
