@@ -54,7 +54,12 @@ public static class StartupWarmup
     public static void BesideTheBoot()
     {
         // the boot checks the seal before it reads the settings: the hash gets a thread of its own
-        var hash = new Thread(static () => Warm(static () => SHA256.HashData(ReadOnlySpan<byte>.Empty)))
+        // (and the system's random source, which the JSON reader's first document seeds its hashing from)
+        var hash = new Thread(static () =>
+        {
+            Warm(static () => SHA256.HashData(ReadOnlySpan<byte>.Empty));
+            Warm(static () => RandomNumberGenerator.GetBytes(1));
+        })
         { IsBackground = true, Name = "Start-up warm-up of the seal's hash" };
         hash.Start();
         Warm(static () => _ = ProjectManager.GetInstance());

@@ -154,6 +154,21 @@ public sealed class StartupFlowTests : IAsyncLifetime
     }
 
     [Fact]
+    public void After_the_logos_and_the_text_table_the_frames_until_the_quality_check_only_count()
+    {
+        Launch(() =>
+        {
+            PlayerPrefs.SetFloat(AgeGateManager.USER_AGE_KEY, 30);
+            PlayerPrefs.SetInt(QualityCheck.EulaAcceptedKey, 1);
+        });
+        Assert.False(Application.FramesOnlyCounted); // the logos show on the window's beat
+        Assert.True(_app.RunUntil(() => Application.FramesOnlyCounted, maxGameSeconds: 6), _app.Tail());
+        Assert.Equal(GameScenes.FirstScene, Scene);
+        Assert.True(_app.RunUntil(() => Scene == GameScenes.QualityCheck, maxGameSeconds: 0.5), _app.Tail());
+        Assert.False(Application.FramesOnlyCounted);
+    }
+
+    [Fact]
     public void While_the_loading_screen_covers_it_the_menu_is_asked_to_be_drawn_ahead_once()
     {
         Launch(() =>
