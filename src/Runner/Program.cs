@@ -31,6 +31,9 @@ public static class Program
         }
         // The console says little unless asked: warnings and errors; player.log keeps every line.
         Debug.ConsoleFrom = o.Verbose ? LogType.Log : LogType.Warning;
+        // a window's launch: the settings record's reading rules are worked out from here on, beside
+        // the rest of the command line's checks and the window's opening
+        if (!o.Headless && !o.TestScene && !o.ThousandMeshes && !o.TrackScene && o.Screen is null) Brakkon.StartupWarmup.AheadOfTheBoot();
 
         ScriptActions.RegisterAll();
         InputScript? script = null;

@@ -22,7 +22,7 @@ public static class StartupWarmup
 
     // A reset lets the next launch in the process start its own worker; the sound set itself is
     // the process's, so that worker finds it made and ends at once.
-    static StartupWarmup() => ProcessState.Register(static () => _started = _logosStarted = 0);
+    static StartupWarmup() => ProcessState.Register(static () => _started = _logosStarted = _aheadStarted = 0);
 
     /// <summary>Starts the worker once a launch (later calls do nothing).</summary>
     public static void Begin()
@@ -63,6 +63,21 @@ public static class StartupWarmup
         { IsBackground = true, Name = "Start-up warm-up of the seal's hash" };
         hash.Start();
         Warm(static () => _ = ProjectManager.GetInstance());
+    }
+
+    private static int _aheadStarted;
+
+    /// <summary>
+    /// Started once a launch by a host before it boots (the window, as soon as its command line is
+    /// read): the JSON reader's rules for the settings record, worked out on a thread of their own
+    /// while the reader's first document (the settings' text) is parsed on another, so the settings'
+    /// read beside the boot finds them made. Only the reader's caches fill; no file is read.
+    /// </summary>
+    public static void AheadOfTheBoot()
+    {
+        if (Interlocked.Exchange(ref _aheadStarted, 1) != 0) return;
+        new Thread(static () => Warm(static () => WarmRecord(typeof(ProjectManager))))
+        { IsBackground = true, Name = "Start-up warm-up of the settings' rules" }.Start();
     }
 
     private static int _logosStarted;

@@ -56,7 +56,7 @@ public sealed class BootBesideTheWindowTests
         {
             Returning = true,
             BootOnWorker = bootOnWorker,
-            BesideTheBoot = warmBeside ? StartupWarmup.BesideTheBoot : null,
+            BesideTheBoot = warmBeside ? static () => { StartupWarmup.AheadOfTheBoot(); StartupWarmup.BesideTheBoot(); } : null,
         });
         // the settings the launch runs on, whichever thread read them
         KTPlugins.ProjectManager s = KTPlugins.ProjectManager.GetInstance()!;
