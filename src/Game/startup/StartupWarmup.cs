@@ -59,6 +59,10 @@ public static class StartupWarmup
         {
             Warm(static () => SHA256.HashData(ReadOnlySpan<byte>.Empty));
             Warm(static () => RandomNumberGenerator.GetBytes(1));
+            // the plugin store's file format, written and read back in memory: the first scene
+            // reads the store's file and writes it again, and the format's first use is costly
+            Warm(static () => _ = KTPlugins.Utilities.NrbfObjectReader.Read(KTPlugins.Utilities.NrbfObjectWriter.Serialize(
+                new Dictionary<string, object?>(StringComparer.Ordinal) { ["i"] = 1, ["s"] = "s", ["f"] = 1.5f, ["l"] = 2L, ["b"] = true })));
         })
         { IsBackground = true, Name = "Start-up warm-up of the seal's hash" };
         hash.Start();

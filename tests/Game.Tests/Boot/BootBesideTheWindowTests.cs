@@ -62,6 +62,8 @@ public sealed class BootBesideTheWindowTests
         KTPlugins.ProjectManager s = KTPlugins.ProjectManager.GetInstance()!;
         string settings = $"{s.platform} {s.GameId} [{s.countryUrl}] [{s.gameVariableApiUrl}] {s.GetOriginalJsonData()?.Length}";
         h.ToMenu();
+        // no warm-up step failed (one that fails is skipped with a line)
+        Assert.False(h.Logged("warm-up step was skipped"));
         int menuFrame = Time.FrameCount;
         string scenes = string.Join(", ", h.Host.World.ScenesEntered.Select(s => $"{s.name} at {s.atSeconds:0.000}"));
         h.ToRun();
