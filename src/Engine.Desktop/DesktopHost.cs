@@ -289,8 +289,15 @@ public sealed class DesktopHost : IDisposable
     private Vector2 _lastMouse;
 
     // The frame is drawn (the software renderer's threads have finished it): its picture waits for
-    // its beat, so the swap after the wait is only the copy and shows on the beat.
-    private void BeforeSwap() => _pacer.Ready();
+    // its beat, so the swap after the wait is only the copy and shows on the beat. A frame with a
+    // scene switch under way only counts off the frames the switch takes (an asynchronous load's),
+    // as do the frames the game only counts behind a still cover: nothing in them moves on the
+    // beat, so they go out at once.
+    private void BeforeSwap()
+    {
+        if (World.SceneSwitchUnderWay || Application.FramesOnlyCounted) _pacer.ShowNow();
+        else _pacer.Ready();
+    }
 
     private void AfterSwap()
     {
@@ -405,6 +412,9 @@ internal struct FrameBeat
 
     /// <summary>Ticks a frame (0: no cap).</summary>
     public long FrameTicks { get; }
+
+    /// <summary>A frame went out at <paramref name="now"/> without waiting: the next one is due a beat after it.</summary>
+    public void Restart(long now) => _due = now;
 
     /// <summary>Ticks to wait, from <paramref name="now"/>, before the next frame starts.</summary>
     public long Next(long now)

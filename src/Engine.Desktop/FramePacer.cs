@@ -50,6 +50,20 @@ internal sealed class FramePacer
         WaitForBeat(_now());
     }
 
+    /// <summary>
+    /// The frame is drawn and goes out at once, without waiting for its beat (a frame that only
+    /// waits for a scene switch); the beat starts again from it, so the next frame is due a beat later.
+    /// </summary>
+    public void ShowNow()
+    {
+        if (!Capped) return;
+        long now = _now();
+        _beat.Restart(now);
+        _readyAt = _woke = now;
+        _late = _slept = _held = 0;
+        _waited = true;
+    }
+
     private void WaitForBeat(long now)
     {
         _readyAt = now;

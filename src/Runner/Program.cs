@@ -31,6 +31,9 @@ public static class Program
         }
         // The console says little unless asked: warnings and errors; player.log keeps every line.
         Debug.ConsoleFrom = o.Verbose ? LogType.Log : LogType.Warning;
+        // a window's launch: the settings record's reading rules are worked out from here on, beside
+        // the rest of the command line's checks and the window's opening
+        if (!o.Headless && !o.TestScene && !o.ThousandMeshes && !o.TrackScene && o.Screen is null) Brakkon.StartupWarmup.AheadOfTheBoot();
 
         ScriptActions.RegisterAll();
         InputScript? script = null;
@@ -52,6 +55,7 @@ public static class Program
     {
         using var host = new HeadlessHost(1.0 / 60.0);
         Screen.SetResolution(o.WindowWidth, o.WindowHeight, false);
+        UseDataFolder(dataDir);
         Start(o, dataDir, host.World);
         int frames = o.Frames ?? (int)Math.Ceiling(o.Seconds!.Value * 60.0 - 1e-9);
         // The steady part starts after a quarter of the run (pools filled, every piece seen once).
@@ -103,6 +107,8 @@ public static class Program
         Action fonts = !o.TestScene && !o.ThousandMeshes ? DesktopFonts.Register : static () => { };
         bool opened;
         string? error;
+        // the log is open before the workers start: what they read is logged as the boot's reads are
+        UseDataFolder(dataDir);
         try { opened = host.Open(out error, bootAlongside ? new[] { Boot, Brakkon.StartupWarmup.BesideTheBoot, fonts } : new[] { fonts }); }
         catch
         {
@@ -290,8 +296,6 @@ public static class Program
     /// <summary>What both hosts do before the first frame: data folder, seed, the first scene (the game boots itself).</summary>
     private static void Start(RunnerOptions o, string dataDir, World world)
     {
-        Application.PersistentDataPath = dataDir;
-        Debug.SetLogFile(Path.Combine(dataDir, "player.log"));
         // the game's boot seeds itself; the engine's scenes are seeded here
         if (o.Seed is { } seed && (o.TrackScene || o.TestScene || o.ThousandMeshes)) Engine.Random.InitState(seed);
         if (o.TrackScene)
@@ -322,6 +326,13 @@ public static class Program
             boot = boot with { DataDir = screenDir, FirstScene = GameScenes.MainSceneName, PlayerData = ScreenScene.StoreEarlierSession };
         }
         GameBoot.Start(boot, world);
+    }
+
+    /// <summary>The data folder and its log, before anything of the game runs.</summary>
+    private static void UseDataFolder(string dataDir)
+    {
+        Application.PersistentDataPath = dataDir;
+        Debug.SetLogFile(Path.Combine(dataDir, "player.log"));
     }
 
     /// <summary>The game's own report figures, each subsystem filling its keys.</summary>

@@ -131,6 +131,33 @@ public sealed class FramePacingTests
     }
 
     [Fact]
+    public void A_frame_sent_out_at_once_waits_for_nothing_and_the_beat_goes_on_from_it()
+    {
+        var play = new Play(100);
+        play.Step(30);
+        // two frames that only count off a scene switch: out as soon as drawn
+        foreach (long work in new long[] { 5, 8 })
+        {
+            play.Clock += work;
+            play.Pacer.ShowNow();
+            play.Clock += Swap;
+            Assert.Equal(0, play.Pacer.Swapped(0, 0));
+            play.Pacer.Started();
+            Assert.Equal(work + Swap, play.Pacer.Last.SwapIntervalMs);
+        }
+        // the next paced frame is due a beat after the last one went out, not a beat after its own work
+        long held = play.Step(30);
+        Assert.Equal(100 - 30 - Swap, held);
+        Assert.Equal(100, play.Pacer.Last.SwapIntervalMs);
+        play.Step(30);
+        Assert.Equal(100, play.Pacer.Last.SwapIntervalMs);
+        // uncapped it changes nothing
+        var free = new Play(0);
+        free.Pacer.ShowNow();
+        Assert.Equal(0, free.Pacer.Swapped(0, 0));
+    }
+
+    [Fact]
     public void Uncapped_frames_never_wait()
     {
         var play = new Play(0);

@@ -377,10 +377,39 @@ public class KernelTests : IDisposable
         Assert.Equal(0.9f, op.Progress, 3);
         Assert.False(op.IsDone);
         Assert.Null(GameObject.Find("inB"));
+        // held back, the scene on show goes on as it is: no switch is under way
+        Assert.False(_host.World.SceneSwitchUnderWay);
         op.AllowSceneActivation = true;
+        Assert.True(_host.World.SceneSwitchUnderWay);
         _host.Step();
         Assert.True(op.IsDone);
         Assert.Equal("B", SceneManager.GetActiveScene().Name);
+        Assert.False(_host.World.SceneSwitchUnderWay);
+    }
+
+    [Fact]
+    public void A_scene_switch_is_under_way_from_the_load_asked_for_to_its_entry()
+    {
+        SceneManager.Register("A", 0, () => { });
+        SceneManager.Register("B", 4, () => new GameObject("inB"));
+        Assert.False(_host.World.SceneSwitchUnderWay);
+        // a load asked for now happens at the end of this frame: under way until then
+        SceneManager.LoadScene("A");
+        Assert.True(_host.World.SceneSwitchUnderWay);
+        _host.Step();
+        Assert.False(_host.World.SceneSwitchUnderWay);
+        // an asynchronous one counts its frames, every one of them under way
+        SceneManager.LoadSceneAsync(4);
+        int frames = 0;
+        while (SceneManager.GetActiveScene().Name != "B" && frames < 10)
+        {
+            Assert.True(_host.World.SceneSwitchUnderWay);
+            _host.Step();
+            frames++;
+        }
+        Assert.Equal("B", SceneManager.GetActiveScene().Name);
+        Assert.True(frames > 1);
+        Assert.False(_host.World.SceneSwitchUnderWay);
     }
 
     [Fact]

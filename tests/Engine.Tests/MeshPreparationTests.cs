@@ -116,6 +116,38 @@ public sealed class MeshPreparationTests : IDisposable
     }
 
     [Fact]
+    public void Held_loading_frames_prepare_nothing_and_do_not_count_and_the_loading_frames_follow_once_let_go()
+    {
+        _backend.Preparing = () => _host.Clock.Advance(MeshPreparation.FrameBudgetSeconds / 2);
+        var meshes = new List<Mesh>();
+        SceneManager.Register("Held", 0, () =>
+        {
+            for (int i = 0; i < 8; i++)
+            {
+                Mesh m = MeshFactory.Sphere(0.5f + i * 0.01f);
+                meshes.Add(m);
+                Drawn("pooled " + i, m, active: false);
+            }
+        });
+        MeshPreparation.LoadWalkHeld = true;
+        SceneManager.LoadScene("Held");
+        for (int i = 0; i < MeshPreparation.LoadFrames * 2; i++) Frame();
+        Assert.Empty(_backend.Prepared);
+        Assert.False(MeshPreparation.SceneSettled);
+        // let go: the budgeted loading frames begin, then the scene settles with everything sent
+        MeshPreparation.LoadWalkHeld = false;
+        Frame();
+        Assert.InRange(meshes.Count(_backend.Prepared.Contains), 1, 2);
+        for (int i = 1; i <= MeshPreparation.LoadFrames; i++)
+        {
+            Assert.False(MeshPreparation.SceneSettled);
+            Frame();
+        }
+        Assert.True(MeshPreparation.SceneSettled);
+        Assert.All(meshes, m => Assert.Contains(m, _backend.Prepared));
+    }
+
+    [Fact]
     public void A_loading_frame_leaves_what_its_budget_cannot_pay_to_the_next_and_the_scene_settles_with_everything_prepared()
     {
         // each mesh sent takes half the frame's budget: a frame prepares one object (near mesh and far twin)

@@ -49,6 +49,13 @@ public static class Application
     /// </summary>
     public static int IdleFrameRate { get; set; }
 
+    /// <summary>
+    /// The game waits a frame at a time behind a still, covering screen (the main scene's loading
+    /// screen while the menu's opening counts its frames): nothing on screen moves on the beat, so
+    /// a window sends those frames out as soon as they are drawn instead of on its frame rate.
+    /// </summary>
+    public static bool FramesOnlyCounted { get; set; }
+
     /// <summary>Set by the platform stand-ins' network facts.</summary>
     public static NetworkReachability InternetReachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
 
@@ -92,6 +99,7 @@ public static class Application
         IsPlaying = true;
         TargetFrameRate = -1;
         IdleFrameRate = 0;
+        FramesOnlyCounted = false;
     }
 
     public static SystemLanguage FromCulture(CultureInfo c) => c.TwoLetterISOLanguageName switch

@@ -320,6 +320,21 @@ internal static class ObjectCloner
         return false;
     }
 
+    private static readonly Dictionary<Type, bool> RecordTypes = new();
+
+    // Whether a list's or an array's element is a serialisable record whose references a copy
+    // points at the copies: asked for every element of every copy, so the type's answer is kept.
+    private static bool IsRecordType(Type type)
+    {
+        lock (Gate)
+        {
+            if (RecordTypes.TryGetValue(type, out bool known)) return known;
+            bool record = !type.IsValueType && type.IsDefined(typeof(SerializableAttribute), false);
+            RecordTypes[type] = record;
+            return record;
+        }
+    }
+
     private static FieldInfo[] RefFieldsOf(Type type)
     {
         lock (Gate)
@@ -364,7 +379,7 @@ internal static class ObjectCloner
                     {
                         object? e = arr.GetValue(i);
                         if (e is EngineObject eo2 && map.TryGetValue(eo2, out EngineObject? m2)) arr.SetValue(m2, i);
-                        else if (e is not null && !e.GetType().IsValueType && e is not string && e.GetType().IsDefined(typeof(SerializableAttribute), false)) FixReferences(e, map, depth + 1);
+                        else if (e is not null && e is not string && IsRecordType(e.GetType())) FixReferences(e, map, depth + 1);
                     }
                     break;
                 case IList list:
@@ -372,7 +387,7 @@ internal static class ObjectCloner
                     {
                         object? e = list[i];
                         if (e is EngineObject eo3 && map.TryGetValue(eo3, out EngineObject? m3)) list[i] = m3;
-                        else if (e is not null && !e.GetType().IsValueType && e is not string && e.GetType().IsDefined(typeof(SerializableAttribute), false)) FixReferences(e, map, depth + 1);
+                        else if (e is not null && e is not string && IsRecordType(e.GetType())) FixReferences(e, map, depth + 1);
                     }
                     break;
                 default:

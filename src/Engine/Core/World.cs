@@ -88,6 +88,13 @@ public sealed class World : IDisposable
     public static event Action? Flushing;
 
     public IReadOnlyList<(string name, double atSeconds)> ScenesEntered => _scenesEntered;
+
+    /// <summary>
+    /// A scene load has been asked for and will happen on a coming frame (an asynchronous one
+    /// counting its frames, its activation allowed): the frames until then only wait for it. A
+    /// load held back for its activation does not count; its scene may show moving things meanwhile.
+    /// </summary>
+    public bool SceneSwitchUnderWay => _pendingScene is not null && (_pendingOp is null || _pendingOp.AllowSceneActivation);
     public int ObjectCount => _all.Count;
     public int TaskCount => Tasks.Count;
     public IReadOnlyList<GameObject> AllObjects => _all;

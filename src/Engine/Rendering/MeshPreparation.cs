@@ -33,6 +33,7 @@ public static class MeshPreparation
     private static void ResetProcessState()
     {
         _scene = null; _framesInScene = 0; _seenAdded = 0; _lastAdded = 0; _cursor = 0; MeshesPrepared = 0;
+        LoadWalkHeld = false;
         Kinds.Clear();
     }
 
@@ -41,6 +42,14 @@ public static class MeshPreparation
 
     /// <summary>The scene whose loading frames are counted (null before a backend that prepares drew a frame).</summary>
     public static Scene? PreparedScene => _scene;
+
+    /// <summary>
+    /// While set, the scene's loading frames do not prepare and are not counted: frames the scene
+    /// counts off before something (a screen's opening that waits a frame at a time) are left
+    /// short, and its loading frames, each with its budget, begin once it is cleared. What is drawn
+    /// meanwhile is still sent when drawn, and newcomers after the loading frames are walked as ever.
+    /// </summary>
+    public static bool LoadWalkHeld { get; set; }
 
     /// <summary>Meshes handed to the backend to prepare (it skips those it has already).</summary>
     public static int MeshesPrepared { get; private set; }
@@ -56,6 +65,7 @@ public static class MeshPreparation
         _seenAdded = world.ObjectsAdded;
         if (_framesInScene <= LoadFrames)
         {
+            if (LoadWalkHeld) { _lastAdded = added; return; }
             _framesInScene++;
             if (_framesInScene > LoadFrames)
             {

@@ -161,7 +161,12 @@ public static class KTJsonHelper
         };
         o.Converters.Add(new JsonStringEnumConverter());
         o.Converters.Add(new LooseObjectConverter());
-        o.MakeReadOnly(populateMissingResolver: true);
+        // The settings are read before the first scene, on the way to the logos: their record's
+        // rules are laid out plainly (SettingsRecordRules); every other record's are worked out
+        // by the reflection rules on first use.
+        o.TypeInfoResolver = System.Text.Json.Serialization.Metadata.JsonTypeInfoResolver.Combine(
+            new SettingsRecordRules(), new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver());
+        o.MakeReadOnly();
         return o;
     }
 
@@ -193,5 +198,31 @@ public static class KTJsonHelper
             if (type == typeof(object)) { writer.WriteStartObject(); writer.WriteEndObject(); return; }
             JsonSerializer.Serialize(writer, value, type, options);
         }
+    }
+}
+
+/// <summary>
+/// The settings record's reading rules, laid out without the reflection reader's first-use work
+/// (nullability, attributes, emitted accessors: most of the first read's time before the logos):
+/// every public field by its name, read and written through the field; the options' own rules
+/// (names in any case, numbers as text, enums by name, comments, trailing commas) apply as they
+/// do to every record. Any other type is left to the next resolver.
+/// </summary>
+internal sealed class SettingsRecordRules : System.Text.Json.Serialization.Metadata.IJsonTypeInfoResolver
+{
+    public System.Text.Json.Serialization.Metadata.JsonTypeInfo? GetTypeInfo(Type type, JsonSerializerOptions options)
+    {
+        if (type != typeof(ProjectManager)) return null;
+        var info = System.Text.Json.Serialization.Metadata.JsonTypeInfo.CreateJsonTypeInfo<ProjectManager>(options);
+        info.CreateObject = static () => new ProjectManager();
+        foreach (System.Reflection.FieldInfo f in typeof(ProjectManager).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
+        {
+            if (f.IsInitOnly || f.IsDefined(typeof(JsonIgnoreAttribute), false)) continue;
+            System.Text.Json.Serialization.Metadata.JsonPropertyInfo p = info.CreateJsonPropertyInfo(f.FieldType, f.Name);
+            p.Get = f.GetValue;
+            p.Set = f.SetValue;
+            info.Properties.Add(p);
+        }
+        return info;
     }
 }

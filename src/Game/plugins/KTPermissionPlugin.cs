@@ -106,8 +106,13 @@ public sealed class KTPermissionPlugin : Behaviour
         GameBalancingPlugin.Initialize(Application.SystemLanguage.ToString(), false, () => done = true, false);
         while (!done) yield return new WaitForSecondsRealtime(0.1f);
         LocalizationXML.ReadCSVData();
+        // the logos have faded out: until the next scene loads, frames only count off the start-up
+        // image's preparation in front of a still screen
+        Application.FramesOnlyCounted = true;
         Invoke(nameof(initimage), 0f);
     }
+
+    protected override void OnDestroy() => Application.FramesOnlyCounted = false;
 
     public void initimage()
     {

@@ -256,7 +256,24 @@ public sealed class MainSceneLoading : Behaviour
 
     public bool Shown => screen is { ActiveSelf: true };
 
-    protected override void Awake() => _root = GameObject.GetComponent<UIRoot>();
+    protected override void Awake()
+    {
+        _root = GameObject.GetComponent<UIRoot>();
+        SceneManager.SceneLoaded += OnSceneEntered;
+    }
+
+    // Up from its scene's entry, before that frame is drawn: the scene's cameras behind it are
+    // not drawn on the entry's frame either.
+    private void OnSceneEntered(Scene scene)
+    {
+        if (!Shown || !ReferenceEquals(scene, GameObject.Scene)) return;
+        RenderPipeline.ScreenCoveredByUI = true;
+        // the frames the menu's opening counts before its timed wait are kept short: the scene's
+        // meshes are prepared on the frames of that wait instead
+        MeshPreparation.LoadWalkHeld = true;
+        // and they only count: nothing behind this screen moves on the window's beat
+        Application.FramesOnlyCounted = true;
+    }
 
     public void Show()
     {
@@ -267,12 +284,23 @@ public sealed class MainSceneLoading : Behaviour
     public void Hide()
     {
         screen?.SetActive(false);
-        RenderPipeline.ScreenCoveredByUI = false;
+        Uncover();
     }
 
-    protected override void OnDisable() => RenderPipeline.ScreenCoveredByUI = false;
+    private static void Uncover()
+    {
+        RenderPipeline.ScreenCoveredByUI = false;
+        MeshPreparation.LoadWalkHeld = false;
+        Application.FramesOnlyCounted = false;
+    }
 
-    protected override void OnDestroy() => RenderPipeline.ScreenCoveredByUI = false;
+    protected override void OnDisable() => Uncover();
+
+    protected override void OnDestroy()
+    {
+        SceneManager.SceneLoaded -= OnSceneEntered;
+        Uncover();
+    }
 
     protected override void Update()
     {
@@ -290,6 +318,8 @@ public sealed class MainSceneLoading : Behaviour
             _menuDrawnAhead = true;
             UIDrawAhead.Request(menu);
         }
+        // so are the scene's meshes, on the same frames; a scene without that opening holds nothing
+        if (gm is null || gm.MenuOpensOnItsTimer || gm.MenuReady || gm.gameActive) MeshPreparation.LoadWalkHeld = Application.FramesOnlyCounted = false;
         if (_shownFor >= MaxSeconds)
         {
             Debug.LogWarning("The main scene's menu was not ready after " + MaxSeconds + " s; the loading screen steps aside");

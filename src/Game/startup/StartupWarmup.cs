@@ -22,7 +22,7 @@ public static class StartupWarmup
 
     // A reset lets the next launch in the process start its own worker; the sound set itself is
     // the process's, so that worker finds it made and ends at once.
-    static StartupWarmup() => ProcessState.Register(static () => _started = _logosStarted = 0);
+    static StartupWarmup() => ProcessState.Register(static () => _started = _logosStarted = _aheadStarted = 0);
 
     /// <summary>Starts the worker once a launch (later calls do nothing).</summary>
     public static void Begin()
@@ -43,20 +43,45 @@ public static class StartupWarmup
     }
 
     /// <summary>
-    /// Run on a worker beside the boot (while the window opens): what the boot's reads pay for the
-    /// first time in a process, which would otherwise hold back the first scene and the logos'
-    /// timer: the hash that checks the player data's seal (the crypto library's loading), then the
-    /// JSON reader's rules for the settings record and the JSON tree the settings pass through. It
-    /// reads no file and makes no record: the boot reads the same settings, only sooner.
+    /// Run on a worker beside the boot (while the window opens): what the boot would otherwise pay
+    /// for one step after another before the first scene and the logos' timer: the hash that
+    /// checks the player data's seal (the crypto library's loading), and the packaged settings
+    /// themselves, read and parsed (the JSON reader's rules for their record worked out on the way).
+    /// The settings are the process's, read once by whichever thread asks first (the other waits
+    /// for them); they come from the game's own files alone, so the boot finds the same settings it
+    /// would have read, while the device, the text widgets and the player data were being set up.
     /// </summary>
     public static void BesideTheBoot()
     {
         // the boot checks the seal before it reads the settings: the hash gets a thread of its own
-        var hash = new Thread(static () => Warm(static () => SHA256.HashData(ReadOnlySpan<byte>.Empty)))
+        // (and the system's random source, which the JSON reader's first document seeds its hashing from)
+        var hash = new Thread(static () =>
+        {
+            Warm(static () => SHA256.HashData(ReadOnlySpan<byte>.Empty));
+            Warm(static () => RandomNumberGenerator.GetBytes(1));
+            // the plugin store's file format, written and read back in memory: the first scene
+            // reads the store's file and writes it again, and the format's first use is costly
+            Warm(static () => _ = KTPlugins.Utilities.NrbfObjectReader.Read(KTPlugins.Utilities.NrbfObjectWriter.Serialize(
+                new Dictionary<string, object?>(StringComparer.Ordinal) { ["i"] = 1, ["s"] = "s", ["f"] = 1.5f, ["l"] = 2L, ["b"] = true })));
+        })
         { IsBackground = true, Name = "Start-up warm-up of the seal's hash" };
         hash.Start();
-        Warm(static () => WarmRecord(typeof(ProjectManager)));
-        Warm(static () => StrictJson.ParseNode("{\"a\":[1,2.5,\"b\",true,null,{}]}")?.ToJsonString());
+        Warm(static () => _ = ProjectManager.GetInstance());
+    }
+
+    private static int _aheadStarted;
+
+    /// <summary>
+    /// Started once a launch by a host before it boots (the window, as soon as its command line is
+    /// read): the JSON reader's rules for the settings record, worked out on a thread of their own
+    /// while the reader's first document (the settings' text) is parsed on another, so the settings'
+    /// read beside the boot finds them made. Only the reader's caches fill; no file is read.
+    /// </summary>
+    public static void AheadOfTheBoot()
+    {
+        if (Interlocked.Exchange(ref _aheadStarted, 1) != 0) return;
+        new Thread(static () => Warm(static () => WarmRecord(typeof(ProjectManager))))
+        { IsBackground = true, Name = "Start-up warm-up of the settings' rules" }.Start();
     }
 
     private static int _logosStarted;
@@ -64,7 +89,9 @@ public static class StartupWarmup
     /// <summary>
     /// Started once a launch while the logos show (four idle seconds): the JSON reader's rules for
     /// the records the quality check reads on the frame after them (the update check's and the ad
-    /// mediation's), so that frame does not work them out.
+    /// mediation's), so that frame does not work them out; and the ad mediation's built-in file read
+    /// into a record that is thrown away, so the reader's member setters have run once (their first
+    /// run is where most of that read's time went). Nothing keeps the record.
     /// </summary>
     public static void WhileTheLogosShow()
     {
@@ -73,6 +100,8 @@ public static class StartupWarmup
         {
             Warm(static () => WarmRecord(typeof(GameUpdateConfigData)));
             Warm(static () => WarmRecord(typeof(AdMediationConfig)));
+            Warm(static () => _ = AdMediationConfig.CreateInstance(
+                KTPlugins.Utilities.PluginResources.LoadText(KTPlugins.GameVariables.JsonSchema.FOLDER_COMMON + Path.GetFileNameWithoutExtension(AdMediationConfig.FileName))));
         }) { IsBackground = true, Name = "Start-up warm-up beside the logos" };
         worker.Start();
     }

@@ -49,19 +49,26 @@ public sealed class BootBesideTheWindowTests
     }
 
     // What a launch shows and plays: the scenes entered and when, the frame the menu is up at, then a run's first seconds.
-    private static (string scenes, int menuFrame, float distance, int score, int next) Play(bool bootOnWorker, bool warmBeside = false)
+    private static (string scenes, int menuFrame, float distance, int score, int next, string settings) Play(bool bootOnWorker, bool warmBeside = false)
     {
-        // the window's third worker: the boot's first-time costs made beside it
-        Thread? warm = warmBeside ? new Thread(StartupWarmup.BesideTheBoot) : null;
-        warm?.Start();
-        using var h = new GameHarness(new GameHarness.Options { Returning = true, BootOnWorker = bootOnWorker });
-        warm?.Join();
+        // the window's third worker: the settings read and the boot's first-time costs made beside it
+        using var h = new GameHarness(new GameHarness.Options
+        {
+            Returning = true,
+            BootOnWorker = bootOnWorker,
+            BesideTheBoot = warmBeside ? static () => { StartupWarmup.AheadOfTheBoot(); StartupWarmup.BesideTheBoot(); } : null,
+        });
+        // the settings the launch runs on, whichever thread read them
+        KTPlugins.ProjectManager s = KTPlugins.ProjectManager.GetInstance()!;
+        string settings = $"{s.platform} {s.GameId} [{s.countryUrl}] [{s.gameVariableApiUrl}] {s.GetOriginalJsonData()?.Length}";
         h.ToMenu();
+        // no warm-up step failed (one that fails is skipped with a line)
+        Assert.False(h.Logged("warm-up step was skipped"));
         int menuFrame = Time.FrameCount;
         string scenes = string.Join(", ", h.Host.World.ScenesEntered.Select(s => $"{s.name} at {s.atSeconds:0.000}"));
         h.ToRun();
         h.RunFrames(GameHarness.Frames(4));
-        return (scenes, menuFrame, h.Game.playerController!.GetTotalMovedDistance(), h.Data.getScore(false), Random.Range(0, int.MaxValue));
+        return (scenes, menuFrame, h.Game.playerController!.GetTotalMovedDistance(), h.Data.getScore(false), Random.Range(0, int.MaxValue), settings);
     }
 
     [Fact]

@@ -39,6 +39,43 @@ public class ProjectSettingsTests : IDisposable
         Assert.Same(pm, ProjectManager.GetInstance());
     }
 
+    // A settings text touching every member, loose forms included (a number as text, an enum by name
+    // in another case, a comment, a trailing comma, a member the record does not know).
+    private static string EveryMember()
+    {
+        var root = new JsonObject();
+        int i = 0;
+        foreach (System.Reflection.FieldInfo f in typeof(ProjectManager).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
+            root[(i++ % 2 == 0 ? f.Name : f.Name.ToUpperInvariant())] = f.FieldType == typeof(string) ? JsonValue.Create("v" + i) : null;
+        root["unknownMember"] = 42;
+        return root.ToJsonString().Replace("\"PLATFORM\":null", "\"PLATFORM\":\"tizen\"", StringComparison.Ordinal)
+            .Replace("\"platform\":null", "\"platform\":\"tizen\"", StringComparison.Ordinal)
+            .Replace("{", "{ /* settings */", StringComparison.Ordinal).Replace("}", ",}", StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Settings_read_by_their_own_rules_equal_those_the_reflection_reader_gives()
+    {
+        string text = EveryMember();
+        // the same reading options, with the runtime's reflection rules alone
+        var reflection = new System.Text.Json.JsonSerializerOptions(KTJsonHelper.readSettings)
+        {
+            TypeInfoResolver = new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver(),
+        };
+        ProjectManager built = System.Text.Json.JsonSerializer.Deserialize<ProjectManager>(text, KTJsonHelper.readSettings)!;
+        ProjectManager reflected = System.Text.Json.JsonSerializer.Deserialize<ProjectManager>(text, reflection)!;
+        int strings = 0;
+        foreach (System.Reflection.FieldInfo f in typeof(ProjectManager).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
+        {
+            Assert.Equal(f.GetValue(reflected), f.GetValue(built));
+            if (f.GetValue(built) is string s && s.StartsWith('v')) strings++;
+        }
+        Assert.Equal(Plateform.TIZEN, built.platform);
+        Assert.True(strings > 30, $"only {strings} members were read");
+        // and every other record is read as before, by the reflection rules
+        Assert.Equal("x", System.Text.Json.JsonSerializer.Deserialize<GameUpdateConfigData>("{\"appstoreurlandroid\":\"x\"}", KTJsonHelper.readSettings)!.AppStoreUrlAndroid);
+    }
+
     [Fact]
     public void Cipher_settings_come_from_the_file_but_stay_out_of_the_kept_text_and_the_log()
     {

@@ -154,6 +154,21 @@ public sealed class StartupFlowTests : IAsyncLifetime
     }
 
     [Fact]
+    public void After_the_logos_and_the_text_table_the_frames_until_the_quality_check_only_count()
+    {
+        Launch(() =>
+        {
+            PlayerPrefs.SetFloat(AgeGateManager.USER_AGE_KEY, 30);
+            PlayerPrefs.SetInt(QualityCheck.EulaAcceptedKey, 1);
+        });
+        Assert.False(Application.FramesOnlyCounted); // the logos show on the window's beat
+        Assert.True(_app.RunUntil(() => Application.FramesOnlyCounted, maxGameSeconds: 6), _app.Tail());
+        Assert.Equal(GameScenes.FirstScene, Scene);
+        Assert.True(_app.RunUntil(() => Scene == GameScenes.QualityCheck, maxGameSeconds: 0.5), _app.Tail());
+        Assert.False(Application.FramesOnlyCounted);
+    }
+
+    [Fact]
     public void While_the_loading_screen_covers_it_the_menu_is_asked_to_be_drawn_ahead_once()
     {
         Launch(() =>
@@ -163,7 +178,16 @@ public sealed class StartupFlowTests : IAsyncLifetime
         });
         Assert.True(_app.RunUntil(() => Scene == GameScenes.MainSceneName, maxGameSeconds: 20), _app.Tail());
         Assert.Equal(0, UIDrawAhead.PendingCount); // nothing of the held scene asked for it before its entry
+        // the entry's own frame is drawn with the loading screen up: the cameras behind it are not drawn,
+        // and the frames the menu's opening counts do not prepare the scene's meshes
+        Assert.True(RenderPipeline.ScreenCoveredByUI);
+        // and only count (the window sends them out without waiting for its beat)
+        Assert.True(MeshPreparation.LoadWalkHeld);
+        Assert.True(Application.FramesOnlyCounted);
         Assert.True(_app.RunUntil(() => UIDrawAhead.PendingCount > 0, maxGameSeconds: 0.1), _app.Tail());
+        // the frames of its timed wait prepare them, on the beat
+        Assert.False(MeshPreparation.LoadWalkHeld);
+        Assert.False(Application.FramesOnlyCounted);
         GameManager gm = GameManager.instance!;
         Assert.False(gm.MenuReady);
         // not on the frames the menu's opening counts, which it would make longer: on its timed wait

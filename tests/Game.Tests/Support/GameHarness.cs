@@ -55,6 +55,12 @@ internal sealed class GameHarness : IDisposable
         public IUiWidgets? Widgets { get; init; }
         /// <summary>The boot runs on a worker thread of its own, as the window boots while it opens its window; the frames run on the test's thread.</summary>
         public bool BootOnWorker { get; init; }
+
+        /// <summary>
+        /// Work run on a thread of its own beside the boot, started after the process's reset as
+        /// the window starts it (its warm-up), and joined once the boot is done.
+        /// </summary>
+        public Action? BesideTheBoot { get; init; }
         /// <summary>The headless host's fixed step.</summary>
         public double FrameSeconds { get; init; } = 1.0 / Fps;
         /// <summary>The device's clock (null: a manual clock of the host's own).</summary>
@@ -190,6 +196,8 @@ internal sealed class GameHarness : IDisposable
             Widgets = _options.Widgets,
             LaunchUrl = LaunchUrl,
         };
+        Thread? beside = _options.BesideTheBoot is { } work ? new Thread(() => work()) { Name = "beside the boot" } : null;
+        beside?.Start();
         if (!_options.BootOnWorker) Online = GameBoot.Start(boot, host.World);
         else
         {
@@ -203,6 +211,7 @@ internal sealed class GameHarness : IDisposable
             worker.Join();
             if (failed is not null) throw new InvalidOperationException("the boot on its worker thread failed", failed);
         }
+        beside?.Join();
         return host;
     }
 
