@@ -232,13 +232,25 @@ public sealed class SpinWheelTimer : Behaviour
         {
             // an unreadable stored time counts as long ago rather than failing every frame
             if (!long.TryParse(GetLastSpinTime(), NumberStyles.Integer, CultureInfo.InvariantCulture, out long last)) last = 0;
+            long now = DeviceClock.Now.Ticks;
+            // a stored time ahead of the clock (the date set back since) is stamped now: one full
+            // wait from here, counting down, rather than a wait that stands until the date catches up
+            if (last > now) last = Restamp(now);
             TimeSpan wait = TimeSpan.FromHours(FreeSpinDuration);
-            TimeSpan elapsed = TimeSpan.FromTicks(DeviceClock.Now.Ticks - last);
+            TimeSpan elapsed = TimeSpan.FromTicks(now - last);
             bIsFreeSpinAvail = elapsed >= wait;
-            if (bIsFreeSpinAvail) return TimeSpan.Zero;
-            // a stored time ahead of the clock (set back since) waits no longer than one full wait
-            return elapsed < TimeSpan.Zero ? wait : wait - elapsed;
+            return bIsFreeSpinAvail ? TimeSpan.Zero : wait - elapsed;
         }
+    }
+
+    // the time the wait counts from, moved to now under the key it was read from
+    private long Restamp(long now)
+    {
+        LastSpinTime = now.ToString(CultureInfo.InvariantCulture);
+        PlayerPrefs.SetString(IsFirstSpin ? FIRST_SPIN_FROM : PREV_SPIN_TIME, LastSpinTime);
+        PlayerPrefs.SaveThisFrame();
+        Debug.Log("SpinWheelTimer: the last spin was stamped ahead of the device's date; the wait counts from now");
+        return now;
     }
 
     /// <summary>A wait as the screens show it: hours, minutes and seconds ("11:59:07").</summary>
