@@ -213,6 +213,38 @@ public sealed class OnceOnlyRewardTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_free_box_claimed_under_a_date_since_set_back_opens_one_wait_after_the_launch_that_found_it()
+    {
+        var now = new DateTime(2027, 3, 1, 9, 0, 0, DateTimeKind.Utc);
+        // the device's date a year ahead: the free box is taken, its lock ends a year ahead
+        using (GameHarness h = Launch(first: true, device: now.AddYears(1)))
+        {
+            h.ToMenu();
+            h.RunFrames(3);
+            Assert.True(h.Tap(h.Screens.mainMenu!.MystryBox!.GetComponent<PanelButton>()!), "the free box could not be tapped");
+            h.RunFrames(4);
+            h.Gui.showGUI(GUIState.MainMenu);
+            h.RunFrames(2);
+            Assert.True(GameManager.GachaLock, "the free box did not lock");
+        }
+        // the date put right: one wait from this launch, kept across a kill
+        using (GameHarness h = Launch(device: now.AddHours(5)))
+        {
+            h.ToMenu();
+            h.RunFrames(3);
+            Assert.True(GameManager.GachaLock);
+            Assert.InRange(MysteryBoxTimer.GACHAUnbiasedTimerEndTimeStamp - DeviceClock.Now, TimeSpan.FromHours(3.9), TimeSpan.FromHours(4));
+            h.Kill();
+        }
+        using (GameHarness h = Launch(device: now.AddHours(9.1)))
+        {
+            h.ToMenu();
+            h.RunFrames(3);
+            Assert.False(GameManager.GachaLock, "the lock stood still: " + MysteryBoxTimer.TotalTimeRemaining + " left");
+        }
+    }
+
     private static BossFightLadderPanel LadderScreen(GameHarness h) => h.Screens.bossLadder!;
     private static RewardSteps Step(GameHarness h, int step) => LadderScreen(h).instances.Single(r => r.index == step);
     private static PanelButton ClaimButton(GameHarness h, int step) => Step(h, step).unlockedImg!.GetComponent<PanelButton>()!;
