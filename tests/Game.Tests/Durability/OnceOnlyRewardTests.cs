@@ -245,6 +245,36 @@ public sealed class OnceOnlyRewardTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Free_coins_collected_under_a_date_since_set_back_come_again_one_wait_after_the_launch_that_found_it()
+    {
+        var now = new DateTime(2027, 3, 1, 9, 0, 0, DateTimeKind.Utc);
+        // the device's date a year ahead: the free coins are collected, their slot's wait ends a year ahead
+        using (GameHarness h = Launch(first: true, device: now.AddYears(1)))
+        {
+            h.ToMenu();
+            FreeRewardPanel panel = KillTests.OpenFreeRewards(h);
+            Assert.True(h.Tap(panel.CoinRewardButton!), "the free coins could not be collected");
+            h.RunFrames(3);
+            Assert.True(GameManager.CoinTimer, "the coin slot did not start its wait");
+        }
+        // the date put right: one wait from this launch, kept across a kill
+        using (GameHarness h = Launch(device: now.AddHours(5)))
+        {
+            h.ToMenu();
+            h.RunFrames(3);
+            Assert.True(GameManager.CoinTimer);
+            Assert.InRange(GameManager.FreeCoinTimerEndTimeStamp - DeviceClock.Now, TimeSpan.FromHours(3.9), TimeSpan.FromHours(4));
+            h.Kill();
+        }
+        using (GameHarness h = Launch(device: now.AddHours(9.1)))
+        {
+            h.ToMenu();
+            h.RunFrames(3);
+            Assert.False(GameManager.CoinTimer, "the wait stood still: " + (GameManager.FreeCoinTimerEndTimeStamp - DeviceClock.Now) + " left");
+        }
+    }
+
     private static BossFightLadderPanel LadderScreen(GameHarness h) => h.Screens.bossLadder!;
     private static RewardSteps Step(GameHarness h, int step) => LadderScreen(h).instances.Single(r => r.index == step);
     private static PanelButton ClaimButton(GameHarness h, int step) => Step(h, step).unlockedImg!.GetComponent<PanelButton>()!;
