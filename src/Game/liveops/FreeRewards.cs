@@ -34,7 +34,8 @@ public sealed class FreeRewards
 
     /// <summary>
     /// The countdowns as stored: a claimed slot with an end still ahead runs on; one whose end is
-    /// stored further ahead than a whole lock (a clock moved back between launches) waits one lock.
+    /// stored further ahead than a whole lock (a clock moved back between launches) waits one lock,
+    /// and that end is stored.
     /// </summary>
     public static void RestoreFreeRewardTimers()
     {
@@ -46,7 +47,14 @@ public sealed class FreeRewards
     private static bool Restore(string key, DateTime now, int lockSeconds, out DateTime end)
     {
         end = FreeRewardPanel.ReadTimestamp(key, now.AddSeconds(lockSeconds));
-        if (end > now.AddSeconds(Math.Max(0, lockSeconds))) end = now.AddSeconds(Math.Max(0, lockSeconds));
+        DateTime longest = now.AddSeconds(Math.Max(0, lockSeconds));
+        if (end > longest)
+        {
+            // stored as cut, so a later launch counts on from it rather than one lock from itself
+            end = longest;
+            FreeRewardPanel.WriteTimestamp(key, end);
+            PlayerPrefs.SaveThisFrame();
+        }
         return end > now;
     }
 

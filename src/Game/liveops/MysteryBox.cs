@@ -24,6 +24,19 @@ public sealed class MysteryBox : ShownPanel
     }
 
     public static MysteryBox? instance;
+
+    /// <summary>The festival gift's five rewards, in the order its taps give them.</summary>
+    public static readonly IReadOnlyList<(RewardType Reward, int Value)> GiftRewards = new[]
+    {
+        (RewardType.SCORE_BOOSTER, 10), (RewardType.COINS, 10000), (RewardType.COIN_MAGNET, 10), (RewardType.HEADSTART, 10), (RewardType.PREMIUM_CURRENCY, 10),
+    };
+
+    /// <summary>
+    /// How many of the claimed festival gift's rewards were paid: 0 at the claim, then each reward's
+    /// number in the frame it is paid, so a game that goes down part-way pays the rest at the next
+    /// launch (<see cref="PayUnfinishedGift"/>). Absent for a gift claimed before it was kept.
+    /// </summary>
+    public const string GiftRewardsPaidKey = "DiwaliGiftRewardsPaid";
     public static eChestSource m_ChestSource;
     public static GUIState m_transitionfrom = GUIState.None;
 
@@ -54,11 +67,7 @@ public sealed class MysteryBox : ShownPanel
         m_transitionfrom = GUIState.None;
         m_ChestSource = eChestSource.NONE;
         RewardDataList.Clear();
-        RewardDataList.Add(new RewardData(RewardType.SCORE_BOOSTER, 10));
-        RewardDataList.Add(new RewardData(RewardType.COINS, 10000));
-        RewardDataList.Add(new RewardData(RewardType.COIN_MAGNET, 10));
-        RewardDataList.Add(new RewardData(RewardType.HEADSTART, 10));
-        RewardDataList.Add(new RewardData(RewardType.PREMIUM_CURRENCY, 10));
+        foreach ((RewardType reward, int value) in GiftRewards) RewardDataList.Add(new RewardData(reward, value));
         rescue = true;
         ResetScreen();
     }
@@ -187,6 +196,7 @@ public sealed class MysteryBox : ShownPanel
                 // the gift came as one box: it is taken off with the first of its rewards
                 if (m_rewardsCount == 1 && DataManager.instance is { } d) d.SetNumOfMysteryBoxCollected(d.GetNumOfMysteryBoxCollected() - 1);
                 GivePowerUpReward((int)RewardDataList[i].Reward, RewardDataList[i].value);
+                if (PlayerPrefs.HasKey(GiftRewardsPaidKey)) { PlayerPrefs.SetInt(GiftRewardsPaidKey, m_rewardsCount); PlayerPrefs.SaveThisFrame(); }
                 RefreshCounts();
             }
         }
@@ -410,6 +420,32 @@ public sealed class MysteryBox : ShownPanel
             Leave(to);
             m_transitionfrom = GUIState.None;
         }
+    }
+
+    /// <summary>
+    /// The rewards of a claimed festival gift the game went down before paying (and its box, when
+    /// none was paid), paid once: called at a launch when the player data is up. False when none was owed.
+    /// </summary>
+    public static bool PayUnfinishedGift()
+    {
+        int paid = PlayerPrefs.GetInt(GiftRewardsPaidKey, GiftRewards.Count);
+        if (paid >= GiftRewards.Count || PlayerPrefs.GetInt(MainMenuPanel.DiwaliClaimedKey, 0) != 1 || DataManager.instance is not { } data) return false;
+        // the gift came as one box: it goes with the first of its rewards
+        if (paid <= 0) data.SetNumOfMysteryBoxCollected(data.GetNumOfMysteryBoxCollected() - 1);
+        for (int i = Math.Max(0, paid); i < GiftRewards.Count; i++)
+        {
+            (RewardType reward, int value) = GiftRewards[i];
+            switch (reward)
+            {
+                case RewardType.COINS: data.adjustTotalCoins(value, "Store_MysteryBox"); break;
+                case RewardType.PREMIUM_CURRENCY: data.UpdateReviveCount(value, "Store_MysteryBox"); break;
+                default: PowerUpDataManager.AddPowerUp(data, reward, value); break;
+            }
+        }
+        PlayerPrefs.SetInt(GiftRewardsPaidKey, GiftRewards.Count);
+        PlayerPrefs.SaveThisFrame();
+        Debug.Log("MysteryBox: paid the festival gift's rewards " + PanelKit.Num(Math.Max(0, paid) + 1) + " to " + PanelKit.Num(GiftRewards.Count) + ", which the game went down before giving");
+        return true;
     }
 
     // ----- fixed rewards, kept for binding to controls -----

@@ -189,12 +189,17 @@ public sealed class MysteryBoxTimer : Behaviour
     /// The stored end of the lock (one wait from now when none is stored). An end further ahead than
     /// one wait was stored under a device date since set back (the device clock is read again at each
     /// launch): it waits one wait, as the spin and the free rewards do, not the hours the date moved.
+    /// That end is stored at once, so a later launch counts on from it rather than one wait from itself.
     /// </summary>
     private static DateTime StoredEnd()
     {
         DateTime now = DeviceClock.Now, longest = now.AddSeconds(Math.Max(0, GameManager.WaitingTime));
         DateTime end = ReadTimestamp(EndKey, longest);
-        return end > longest ? longest : end;
+        if (end <= longest) return end;
+        WriteTimestamp(EndKey, longest);
+        PlayerPrefs.SaveThisFrame();
+        Debug.Log("MysteryBoxTimer: the free box's lock ended further ahead than one wait (the device's date set back); it ends one wait from now");
+        return longest;
     }
 
     public void onPushDataReceived_Reward(PushNotificationData data) => Debug.Log("Reward: " + data.pushData);

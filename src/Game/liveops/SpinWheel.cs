@@ -173,6 +173,12 @@ public sealed class SpinWheelTimer : Behaviour
     public const string PREV_SPIN_TIME = "PREV_SPIN_TIME";
     /// <summary>Before the first spin: when the wait for the first free spin began (the first launch that asked), as "PREV_SPIN_TIME" is kept.</summary>
     public const string FIRST_SPIN_FROM = "FIRST_SPIN_FROM";
+    /// <summary>
+    /// The prize of the spin under way, drawn at its start: "kind,quantity,character" (the kind it is
+    /// paid as, and the character whose tokens a token prize gives). Stored with the spin and removed
+    /// with the prize's payment, so a game that goes down while the wheel turns pays it at the next launch.
+    /// </summary>
+    public const string SPIN_PRIZE_OWED = "SPIN_PRIZE_OWED";
     public int FreeSpinDuration = 12;
     [NonSerialized] public bool bIsFreeSpinAvail;
     [NonSerialized] public string? LastSpinTime;
@@ -232,13 +238,65 @@ public sealed class SpinWheelTimer : Behaviour
         {
             // an unreadable stored time counts as long ago rather than failing every frame
             if (!long.TryParse(GetLastSpinTime(), NumberStyles.Integer, CultureInfo.InvariantCulture, out long last)) last = 0;
+            long now = DeviceClock.Now.Ticks;
+            // a stored time ahead of the clock (the date set back since) is stamped now: one full
+            // wait from here, counting down, rather than a wait that stands until the date catches up
+            if (last > now) last = Restamp(now);
             TimeSpan wait = TimeSpan.FromHours(FreeSpinDuration);
-            TimeSpan elapsed = TimeSpan.FromTicks(DeviceClock.Now.Ticks - last);
+            TimeSpan elapsed = TimeSpan.FromTicks(now - last);
             bIsFreeSpinAvail = elapsed >= wait;
-            if (bIsFreeSpinAvail) return TimeSpan.Zero;
-            // a stored time ahead of the clock (set back since) waits no longer than one full wait
-            return elapsed < TimeSpan.Zero ? wait : wait - elapsed;
+            return bIsFreeSpinAvail ? TimeSpan.Zero : wait - elapsed;
         }
+    }
+
+    /// <summary>Keeps the prize of the spin that starts now (saved with the spin's time, in the same frame).</summary>
+    public static void OwePrize(PowerUpDataManager.eRewardType paidAs, int quantity, int character)
+    {
+        PlayerPrefs.SetString(SPIN_PRIZE_OWED, string.Join(",", ((int)paidAs).ToString(CultureInfo.InvariantCulture),
+            Math.Max(0, quantity).ToString(CultureInfo.InvariantCulture), character.ToString(CultureInfo.InvariantCulture)));
+        PlayerPrefs.SaveThisFrame();
+    }
+
+    /// <summary>The spin's prize was paid (in this frame, so the payment and this reach the file together).</summary>
+    public static void PrizePaid()
+    {
+        if (!PlayerPrefs.HasKey(SPIN_PRIZE_OWED)) return;
+        PlayerPrefs.DeleteKey(SPIN_PRIZE_OWED);
+        PlayerPrefs.SaveThisFrame();
+    }
+
+    /// <summary>
+    /// Pays the prize of a spin the game went down during (the wheel never stopped), once: called at
+    /// a launch when the player data is up. False when none was owed.
+    /// </summary>
+    public static bool PayOwedPrize()
+    {
+        string owed = PlayerPrefs.GetString(SPIN_PRIZE_OWED, "");
+        if (owed.Length == 0 || DataManager.instance is not { } data) return false;
+        PrizePaid();
+        string[] f = owed.Split(',');
+        if (f.Length != 3 || !int.TryParse(f[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int kind)
+            || !int.TryParse(f[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int quantity)
+            || !int.TryParse(f[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out int character))
+        {
+            Debug.LogWarning("SpinWheelTimer: the owed prize '" + owed + "' is unreadable; dropped");
+            return false;
+        }
+        var paidAs = (PowerUpDataManager.eRewardType)kind;
+        if (paidAs == PowerUpDataManager.eRewardType.CAP) GameRewards.Instance.ReleaseReward((CharacterType)character, quantity);
+        else data.GiveReward(paidAs, quantity, "Spinwheel", "Spinwheel");
+        Debug.Log("SpinWheelTimer: paid the prize of a spin the game went down during: " + owed);
+        return true;
+    }
+
+    // the time the wait counts from, moved to now under the key it was read from
+    private long Restamp(long now)
+    {
+        LastSpinTime = now.ToString(CultureInfo.InvariantCulture);
+        PlayerPrefs.SetString(IsFirstSpin ? FIRST_SPIN_FROM : PREV_SPIN_TIME, LastSpinTime);
+        PlayerPrefs.SaveThisFrame();
+        Debug.Log("SpinWheelTimer: the last spin was stamped ahead of the device's date; the wait counts from now");
+        return now;
     }
 
     /// <summary>A wait as the screens show it: hours, minutes and seconds ("11:59:07").</summary>

@@ -271,6 +271,12 @@ public sealed class FreeSpinPanel : Behaviour
         unPressedButton?.SetActive(false);
         SpinWheelTimer.Instance.SetSpinTime();
         m_spinWheelHandler.Spin();
+        // the prize is drawn now and kept with the spin: a game that goes down while the wheel turns pays it at the next launch
+        if (Slot(m_spinWheelHandler.rewardIndex) is { } s)
+        {
+            int type = PaidType(s.RewardType);
+            SpinWheelTimer.OwePrize(RewardPopup.DisplayOf(type).PaidAs, s.Quantity, CapType);
+        }
         if (MusicOn && AudioManager.instance?.backgroundAudio is { } m) m.Volume = 0.05f;
         if (SoundOn) AudioManager.instance?.playSoundEffect(SoundEffects.SpinWheelSound);
     }
@@ -283,6 +289,7 @@ public sealed class FreeSpinPanel : Behaviour
         rewardPanel?.SetActive(true);
         if (Slot(result) is { } s) ReleaseReward(s.RewardType, s.Quantity);
         else Debug.LogWarning("The wheel stopped on slot " + result + ", which its file does not have");
+        SpinWheelTimer.PrizePaid();
         backButtonCover?.SetActive(false);
         spinAdReward = false;
         UpdateSpinBtnState();

@@ -87,6 +87,9 @@ public sealed partial class MainMenuPanel : ShownPanel
         // the trial records come back; offline, a look only on trial goes back to one the player owns
         FreeSkinViaAdManager.Instance.init();
         FreeSkinViaAdManager.Instance.IsPlayerOffline();
+        // what an earlier launch began and went down before paying: a spin's prize, a festival gift's rewards
+        SpinWheelTimer.PayOwedPrize();
+        MysteryBox.PayUnfinishedGift();
         // once per process
         if (!isWelcomeBackCheck) Invoke(nameof(WelcomeBackCheck), 0.2f);
     }

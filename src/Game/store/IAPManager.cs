@@ -251,8 +251,12 @@ public sealed class IAPManager : Behaviour
 
     private static bool WasGranted(PurchaseDetails p) => !string.IsNullOrEmpty(p.purchaseToken) && Ledger().Contains(p.purchaseToken);
 
-    /// <summary>True once the purchase's goods are in the saved preferences (a purchase without a token has nothing to track).</summary>
-    public static bool IsGranted(PurchaseDetails p) => string.IsNullOrEmpty(p.purchaseToken) || Ledger().Contains(p.purchaseToken);
+    /// <summary>
+    /// True once the purchase's goods are in the saved preferences (a purchase without a token has
+    /// nothing to track): its token is in the ledger and the file holds every change. A save that
+    /// failed (a full disk) leaves the purchase at the store, which offers it again at the next launch.
+    /// </summary>
+    public static bool IsGranted(PurchaseDetails p) => string.IsNullOrEmpty(p.purchaseToken) || (Ledger().Contains(p.purchaseToken) && PlayerPrefs.Save());
 
     private static void OnConsumed(PurchaseDetails p)
     {

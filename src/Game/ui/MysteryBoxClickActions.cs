@@ -23,6 +23,7 @@ public static class MysteryBoxClickActions
                     break;
                 }
                 PlayerPrefs.SetInt("DiwaliRewardClaimed", 1);
+                PlayerPrefs.SetInt(MysteryBox.GiftRewardsPaidKey, 0);
                 if (DataManager.instance is { } d) d.SetNumOfMysteryBoxCollected(d.GetNumOfMysteryBoxCollected() + 1);
                 MysteryBoxTimer.m_mysteryboxSource = MysteryBoxTimer.MysteryBoxSource.DIWALIGIFT;
                 MysteryBox.m_transitionfrom = GUIState.DiwaliRewardPanel;

@@ -143,6 +143,138 @@ public sealed class OnceOnlyRewardTests : IDisposable
         }
     }
 
+    // The menu's spin button, then the wheel's free spin; the screen is left turning or showing its prize.
+    private static FreeSpinPanel TakeFreeSpin(GameHarness h)
+    {
+        SpinWheel.Draw = static _ => 0;      // slot 0 of both shipped wheels: 100 coins (a launch resets the draw)
+        Assert.True(SpinWheelTimer.Instance.bIsFreeSpinAvail, "no free spin (" + SpinWheelTimer.Instance.Remaining + " left)");
+        Assert.True(h.Tap(h.Screens.mainMenu!.FreeSpin!), "the menu's spin button could not be tapped");
+        FreeSpinPanel wheel = h.Screens.freeSpin!;
+        h.RunUntil(() => wheel.spinNow is { GameObject.ActiveInHierarchy: true }, GameHarness.Fps, "the wheel offers no free spin");
+        Assert.True(h.Tap(wheel.spinNow!), "spin now could not be tapped");
+        return wheel;
+    }
+
+    [Fact]
+    public void A_spin_stamped_ahead_of_a_date_set_back_waits_one_wait_from_then_not_until_the_date_catches_up()
+    {
+        var now = new DateTime(2027, 3, 1, 9, 0, 0, DateTimeKind.Utc);
+        // the device's date a year ahead: the first launch, and its free spin thirteen hours later
+        using (GameHarness h = Launch(first: true, device: now.AddYears(1).AddHours(-13))) h.ToMenu();
+        using (GameHarness h = Launch(device: now.AddYears(1)))
+        {
+            h.ToMenu();
+            FreeSpinPanel wheel = TakeFreeSpin(h);
+            h.RunUntil(() => wheel.rewardPanel!.ActiveSelf, GameHarness.Frames(7), "the prize never showed");
+        }
+        // the date put right: a whole wait from this launch, counting down, kept across a kill
+        using (GameHarness h = Launch(device: now))
+        {
+            h.ToMenu();
+            Assert.False(SpinWheelTimer.Instance.bIsFreeSpinAvail);
+            Assert.InRange(SpinWheelTimer.Instance.Remaining, TimeSpan.FromHours(11.9), TimeSpan.FromHours(12));
+            h.Host.Clock.Advance(3600);
+            Assert.InRange(SpinWheelTimer.Instance.Remaining, TimeSpan.FromHours(10.9), TimeSpan.FromHours(11));
+            h.RunFrames(2);
+            h.Kill();
+        }
+        using (GameHarness h = Launch(device: now.AddHours(13)))
+        {
+            h.ToMenu();
+            Assert.True(SpinWheelTimer.Instance.bIsFreeSpinAvail, "the wait stood still: " + SpinWheelTimer.Instance.Remaining + " left");
+        }
+    }
+
+    [Fact]
+    public void A_spin_killed_while_the_wheel_turns_pays_its_prize_at_the_next_launch_once()
+    {
+        var now = new DateTime(2027, 3, 1, 9, 0, 0, DateTimeKind.Utc);
+        using (GameHarness h = Launch(first: true, device: now)) h.ToMenu();
+        int coins;
+        using (GameHarness h = Launch(device: now.AddHours(13)))
+        {
+            h.ToMenu();
+            coins = h.Data.GetTotalCoins();
+            FreeSpinPanel wheel = TakeFreeSpin(h);
+            h.RunFrames(GameHarness.Fps);                // a second into the five of the turn
+            Assert.True(wheel.m_spinWheelHandler!.bIsSpinning);
+            Assert.Equal(coins, h.Data.GetTotalCoins());
+            h.Kill();
+        }
+        for (int launch = 0; launch < 2; launch++)
+        {
+            using GameHarness h = Launch(device: now.AddHours(13.1 + launch));
+            h.ToMenu();
+            h.RunFrames(2);
+            Assert.Equal(coins + 100, h.Data.GetTotalCoins());
+            // the spin was taken: the next free one is twelve hours after it
+            Assert.False(SpinWheelTimer.Instance.bIsFreeSpinAvail);
+            End(h, launch);
+        }
+    }
+
+    [Fact]
+    public void A_free_box_claimed_under_a_date_since_set_back_opens_one_wait_after_the_launch_that_found_it()
+    {
+        var now = new DateTime(2027, 3, 1, 9, 0, 0, DateTimeKind.Utc);
+        // the device's date a year ahead: the free box is taken, its lock ends a year ahead
+        using (GameHarness h = Launch(first: true, device: now.AddYears(1)))
+        {
+            h.ToMenu();
+            h.RunFrames(3);
+            Assert.True(h.Tap(h.Screens.mainMenu!.MystryBox!.GetComponent<PanelButton>()!), "the free box could not be tapped");
+            h.RunFrames(4);
+            h.Gui.showGUI(GUIState.MainMenu);
+            h.RunFrames(2);
+            Assert.True(GameManager.GachaLock, "the free box did not lock");
+        }
+        // the date put right: one wait from this launch, kept across a kill
+        using (GameHarness h = Launch(device: now.AddHours(5)))
+        {
+            h.ToMenu();
+            h.RunFrames(3);
+            Assert.True(GameManager.GachaLock);
+            Assert.InRange(MysteryBoxTimer.GACHAUnbiasedTimerEndTimeStamp - DeviceClock.Now, TimeSpan.FromHours(3.9), TimeSpan.FromHours(4));
+            h.Kill();
+        }
+        using (GameHarness h = Launch(device: now.AddHours(9.1)))
+        {
+            h.ToMenu();
+            h.RunFrames(3);
+            Assert.False(GameManager.GachaLock, "the lock stood still: " + MysteryBoxTimer.TotalTimeRemaining + " left");
+        }
+    }
+
+    [Fact]
+    public void Free_coins_collected_under_a_date_since_set_back_come_again_one_wait_after_the_launch_that_found_it()
+    {
+        var now = new DateTime(2027, 3, 1, 9, 0, 0, DateTimeKind.Utc);
+        // the device's date a year ahead: the free coins are collected, their slot's wait ends a year ahead
+        using (GameHarness h = Launch(first: true, device: now.AddYears(1)))
+        {
+            h.ToMenu();
+            FreeRewardPanel panel = KillTests.OpenFreeRewards(h);
+            Assert.True(h.Tap(panel.CoinRewardButton!), "the free coins could not be collected");
+            h.RunFrames(3);
+            Assert.True(GameManager.CoinTimer, "the coin slot did not start its wait");
+        }
+        // the date put right: one wait from this launch, kept across a kill
+        using (GameHarness h = Launch(device: now.AddHours(5)))
+        {
+            h.ToMenu();
+            h.RunFrames(3);
+            Assert.True(GameManager.CoinTimer);
+            Assert.InRange(GameManager.FreeCoinTimerEndTimeStamp - DeviceClock.Now, TimeSpan.FromHours(3.9), TimeSpan.FromHours(4));
+            h.Kill();
+        }
+        using (GameHarness h = Launch(device: now.AddHours(9.1)))
+        {
+            h.ToMenu();
+            h.RunFrames(3);
+            Assert.False(GameManager.CoinTimer, "the wait stood still: " + (GameManager.FreeCoinTimerEndTimeStamp - DeviceClock.Now) + " left");
+        }
+    }
+
     private static BossFightLadderPanel LadderScreen(GameHarness h) => h.Screens.bossLadder!;
     private static RewardSteps Step(GameHarness h, int step) => LadderScreen(h).instances.Single(r => r.index == step);
     private static PanelButton ClaimButton(GameHarness h, int step) => Step(h, step).unlockedImg!.GetComponent<PanelButton>()!;

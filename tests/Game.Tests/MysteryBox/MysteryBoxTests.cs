@@ -461,6 +461,40 @@ public sealed class MysteryBoxTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0)]   // claimed, gone before its first reward
+    [InlineData(1)]
+    [InlineData(4)]
+    public void A_festival_gift_cut_short_by_a_kill_pays_the_rest_of_its_rewards_at_the_next_launch_once(int paid)
+    {
+        int boxes = Data.GetNumOfMysteryBoxCollected();
+        int[] before = Stocks();
+        MysteryBoxClickActions.Run(ClickType.DiwaliRewardClaim, null);
+        _f.Host.RunFrames(2);
+        if (paid > 0) OpenOne();
+        for (int i = 1; i < paid; i++)
+        {
+            _f.TapOrFail(Chest, "the gift");
+            _f.Host.RunSeconds(1);
+        }
+        _f.Host.RunFrames(1);
+
+        for (int launch = 0; launch < 2; launch++)
+        {
+            _f.Relaunch(killed: true);
+            _f.Run.ToMenu();
+            _f.Host.RunFrames(3);
+            int[] after = Stocks();
+            Assert.Equal(before[0] + 10000, after[0]);
+            Assert.Equal(before[6] + 10, after[6]);   // score boosters
+            Assert.Equal(before[4] + 10, after[4]);   // magnets
+            Assert.Equal(before[3] + 10, after[3]);   // head starts
+            Assert.Equal(before[8] + 10, after[8]);   // tokens
+            Assert.Equal(boxes, Data.GetNumOfMysteryBoxCollected());   // the gift's own box and no other
+            Assert.Equal(1, PlayerPrefs.GetInt("DiwaliRewardClaimed", 0));
+        }
+    }
+
+    [Theory]
     [InlineData(1, "3:59:59", "60 mins", true)]
     [InlineData(14400 - (45 * 60 + 10), "0:45:10", "OPEN NOW", false)]
     [InlineData(14400 - 3600, "1:00:00", "60 mins", true)]

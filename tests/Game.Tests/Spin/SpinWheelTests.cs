@@ -113,6 +113,23 @@ public sealed class SpinWheelTests : IDisposable
         Assert.Equal((text, free), (t.RemainingTime, t.bIsFreeSpinAvail));
     }
 
+    [Theory]
+    [InlineData(false)]   // the last spin
+    [InlineData(true)]    // before any spin: when the wait for the first began
+    public void A_stored_time_ahead_of_the_clock_is_stamped_now_and_then_counts_down(bool firstSpin)
+    {
+        string key = firstSpin ? SpinWheelTimer.FIRST_SPIN_FROM : SpinWheelTimer.PREV_SPIN_TIME;
+        PlayerPrefs.SetString(key, DeviceClock.Now.AddDays(30).Ticks.ToString(CultureInfo.InvariantCulture));
+        SpinWheelTimer t = SpinWheelTimer.Instance;
+        t.LastSpinTime = null;
+        Assert.Equal(("12:00:00", false), (t.RemainingTime, t.bIsFreeSpinAvail));
+        Assert.Equal(DeviceClock.Now.Ticks.ToString(CultureInfo.InvariantCulture), PlayerPrefs.GetString(key, ""));
+        Assert.Equal(firstSpin, t.IsFirstSpin);
+        _h.Host.Clock.Advance(3600);
+        t.LastSpinTime = null;     // read back from the stored time, as a new process would
+        Assert.Equal(("11:00:00", false), (t.RemainingTime, t.bIsFreeSpinAvail));
+    }
+
     private static float Mod360(float a) { a %= 360f; if (a > 180f) a -= 360f; if (a < -180f) a += 360f; return a; }
 
     private SpinWheel NewWheel(int[] weights)

@@ -15,7 +15,11 @@ public sealed class PurchaseTests : IDisposable
 {
     private readonly StoreFixture _f = new();
 
-    public void Dispose() => _f.Dispose();
+    public void Dispose()
+    {
+        AtomicFile.FaultBeforeReplace = null;
+        _f.Dispose();
+    }
 
     [Theory]
     [InlineData("coinpack5", 25)]
@@ -100,6 +104,29 @@ public sealed class PurchaseTests : IDisposable
         _f.Relaunch();
         Assert.Equal(before + 150, _f.Tokens);
         Assert.Equal(0, PlayCounters.Current.Charges);
+    }
+
+    [Theory]
+    [InlineData(true)]   // killed while the disk was full: the goods were only in memory
+    [InlineData(false)]  // the disk took the goods later in the launch
+    public void A_purchase_whose_goods_could_not_be_saved_stays_at_the_store_and_comes_once(bool killed)
+    {
+        int before = _f.Tokens;
+        string prefs = Path.GetFullPath(PlayerPrefs.FilePath!);
+        AtomicFile.FaultBeforeReplace = path => { if (path == prefs) throw new IOException("No space left on device"); };
+        _f.Buy("coinpack5");
+        Assert.Equal(before + 25, _f.Tokens);
+        Assert.Equal(1, _f.OwnedAtStore("coinpack5"));            // not consumed while the goods are not on disk
+        AtomicFile.FaultBeforeReplace = null;
+        if (!killed) _f.Screens.Harness.RunFrames(GameHarness.Fps);
+        _f.Screens.Relaunch(killed);
+        _f.StartBilling();
+        Assert.Equal(before + 25, _f.Tokens);
+        Assert.Equal(0, _f.OwnedAtStore("coinpack5"));
+        Assert.Equal("", PlayerPrefs.GetString(IAPManager.LEDGER_KEY, ""));
+
+        _f.Relaunch();                                            // consumed and known: nothing comes again
+        Assert.Equal(before + 25, _f.Tokens);
     }
 
     [Fact]
