@@ -109,17 +109,23 @@ public sealed class KeptPictureWindowTests : IDisposable
         return go;
     }
 
+    // a plain blue sky behind the boxes, seen from in front of them
+    private static Camera SkyCamera()
+    {
+        Camera cam = new GameObject("Camera").AddComponent<Camera>();
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = new EColor(0.3f, 0.5f, 0.8f);
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        return cam;
+    }
+
     [WindowFact]
     public void A_still_screen_draws_only_what_changed_and_shows_what_a_whole_frame_shows()
     {
         TestDisplay.Ensure();
         using var host = new DesktopHost(new DesktopOptions { Sound = false, Title = "Kept picture" });
         Assert.True(host.Open(out string? error), error);
-        var camGo = new GameObject("Camera");
-        Camera cam = camGo.AddComponent<Camera>();
-        cam.ClearFlags = CameraClearFlags.SolidColor;
-        cam.BackgroundColor = new EColor(0.3f, 0.5f, 0.8f);
-        camGo.Transform.Position = new Vector3(0, 0, -10);
+        Camera cam = SkyCamera();
         Box("Still", new Vector3(-4, 1, 0), new EColor(0.9f, 0.3f, 0.2f));
         GameObject mover = Box("Mover", new Vector3(3, -1, 0), new EColor(0.2f, 0.8f, 0.3f));
         var rootGo = new GameObject("UI Root");
@@ -139,7 +145,7 @@ public sealed class KeptPictureWindowTests : IDisposable
             ("both, far apart", () => { mover.Transform.Position += new Vector3(-0.4f, 0, 0); badge.Transform.LocalPosition += new Vector3(0, 15, 0); }, ViewChange.Area),
             ("a sprite's colour", () => badge.Color = new EColor(1f, 0.8f, 0.8f), ViewChange.Area),
             ("a sprite comes", () => Sprite(rootGo.Transform, "New", "button_green", new Vector3(400, 200, 0), 100, 50, 3), ViewChange.Everything),
-            ("the camera turns", () => camGo.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.05f), ViewChange.Everything),
+            ("the camera turns", () => cam.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.05f), ViewChange.Everything),
             ("the box moves after", () => mover.Transform.Position += new Vector3(0, 0.5f, 0), ViewChange.Area),
         };
         host.Step();
@@ -209,11 +215,7 @@ public sealed class KeptPictureWindowTests : IDisposable
         TestDisplay.Ensure();
         using var host = new DesktopHost(new DesktopOptions { Sound = false, Title = "Refused copy" });
         Assert.True(host.Open(out string? error), error);
-        var camGo = new GameObject("Camera");
-        Camera cam = camGo.AddComponent<Camera>();
-        cam.ClearFlags = CameraClearFlags.SolidColor;
-        cam.BackgroundColor = new EColor(0.3f, 0.5f, 0.8f);
-        camGo.Transform.Position = new Vector3(0, 0, -10);
+        Camera cam = SkyCamera();
         GameObject mover = Box("Mover", new Vector3(3, -1, 0), new EColor(0.2f, 0.8f, 0.3f));
         Application.IdleFrameRate = 60;
         host.Step();

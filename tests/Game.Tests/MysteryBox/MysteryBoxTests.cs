@@ -28,6 +28,19 @@ public sealed class MysteryBoxTests : IDisposable
     private PanelButton MenuBox => _f.Screens.mainMenu!.MystryBox!.GetComponent<PanelButton>()!;
     private Behaviour Chest => Screen.GameObject.Transform.Find("TapArea")!.GameObject.GetComponent<GUIClickEventReceiver>()!;
 
+    // the festival gift's five rewards, each once, and no box beyond the gift's own
+    private int[] GiftPaidInFull(int[] before, int boxes)
+    {
+        int[] after = Stocks();
+        Assert.Equal(before[0] + 10000, after[0]);
+        Assert.Equal(before[6] + 10, after[6]);   // score boosters
+        Assert.Equal(before[4] + 10, after[4]);   // magnets
+        Assert.Equal(before[3] + 10, after[3]);   // head starts
+        Assert.Equal(before[8] + 10, after[8]);   // tokens
+        Assert.Equal(boxes, Data.GetNumOfMysteryBoxCollected());
+        return after;
+    }
+
     /// <summary>Every stock a box can fill, in reward-type order (coins, shield, ..., tokens).</summary>
     private int[] Stocks() => new[]
     {
@@ -439,13 +452,7 @@ public sealed class MysteryBoxTests : IDisposable
             _f.TapOrFail(Chest, "the gift");
             _f.Host.RunSeconds(1);
         }
-        int[] after = Stocks();
-        Assert.Equal(before[0] + 10000, after[0]);
-        Assert.Equal(before[6] + 10, after[6]);   // score boosters
-        Assert.Equal(before[4] + 10, after[4]);   // magnets
-        Assert.Equal(before[3] + 10, after[3]);   // head starts
-        Assert.Equal(before[8] + 10, after[8]);   // tokens
-        Assert.Equal(boxes, Data.GetNumOfMysteryBoxCollected());   // the gift's own box and no other
+        int[] after = GiftPaidInFull(before, boxes);
         Assert.True(Screen.GameObject.ActiveInHierarchy);
 
         _f.TapOrFail(Chest, "the gift, empty");
@@ -483,13 +490,7 @@ public sealed class MysteryBoxTests : IDisposable
             _f.Relaunch(killed: true);
             _f.Run.ToMenu();
             _f.Host.RunFrames(3);
-            int[] after = Stocks();
-            Assert.Equal(before[0] + 10000, after[0]);
-            Assert.Equal(before[6] + 10, after[6]);   // score boosters
-            Assert.Equal(before[4] + 10, after[4]);   // magnets
-            Assert.Equal(before[3] + 10, after[3]);   // head starts
-            Assert.Equal(before[8] + 10, after[8]);   // tokens
-            Assert.Equal(boxes, Data.GetNumOfMysteryBoxCollected());   // the gift's own box and no other
+            GiftPaidInFull(before, boxes);
             Assert.Equal(1, PlayerPrefs.GetInt("DiwaliRewardClaimed", 0));
         }
     }
