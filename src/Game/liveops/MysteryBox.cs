@@ -301,6 +301,18 @@ public sealed class MysteryBox : ShownPanel
     };
 
     /// <summary>Grants one reward, shows it and reports it.</summary>
+    // a box's reward into the player's stocks: coins and tokens with the reason they are booked
+    // under, power-ups by their stock
+    private static void PayInto(DataManager data, RewardType reward, int value, string reason)
+    {
+        switch (reward)
+        {
+            case RewardType.COINS: data.adjustTotalCoins(value, reason); break;
+            case RewardType.PREMIUM_CURRENCY: data.UpdateReviveCount(value, reason); break;
+            default: PowerUpDataManager.AddPowerUp(data, reward, value); break;
+        }
+    }
+
     public void GivePowerUpReward(int rewardType, int value)
     {
         GUIManager? gui = GUIManager.instance;
@@ -311,12 +323,7 @@ public sealed class MysteryBox : ShownPanel
         string reason = watchad ? "Store_MysteryBox_DoubleIt" : "Store_MysteryBox";
         if (GrantOf(rewardType) is { } g && data is not null)
         {
-            switch ((RewardType)rewardType)
-            {
-                case RewardType.COINS: data.adjustTotalCoins(value, reason); break;
-                case RewardType.PREMIUM_CURRENCY: data.UpdateReviveCount(value, reason); break;
-                default: PowerUpDataManager.AddPowerUp(data, (RewardType)rewardType, value); break;
-            }
+            PayInto(data, (RewardType)rewardType, value, reason);
             if (poweruplabel is not null)
             {
                 PanelKit.SetLocalised(poweruplabel, PanelKit.Num(value) + " " + PanelKit.Raw(g.LabelId));
@@ -435,12 +442,7 @@ public sealed class MysteryBox : ShownPanel
         for (int i = Math.Max(0, paid); i < GiftRewards.Count; i++)
         {
             (RewardType reward, int value) = GiftRewards[i];
-            switch (reward)
-            {
-                case RewardType.COINS: data.adjustTotalCoins(value, "Store_MysteryBox"); break;
-                case RewardType.PREMIUM_CURRENCY: data.UpdateReviveCount(value, "Store_MysteryBox"); break;
-                default: PowerUpDataManager.AddPowerUp(data, reward, value); break;
-            }
+            PayInto(data, reward, value, "Store_MysteryBox");
         }
         PlayerPrefs.SetInt(GiftRewardsPaidKey, GiftRewards.Count);
         PlayerPrefs.SaveThisFrame();
