@@ -1,11 +1,12 @@
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Brakkon.Engine;
 
 /// <summary>
 /// Whole-file writes that a crash or power cut cannot leave half done: the bytes go to
-/// "&lt;path&gt;.tmp", are flushed to the disk, and only then replace the file by a rename, so a
-/// reader finds either the old file or the new one. A leftover ".tmp" means a write never
+/// "&lt;path&gt;.tmp", are flushed to the disk, and only then replace the file by a rename (the
+/// folder's entry flushed after it), so a reader finds either the old file or the new one. A leftover ".tmp" means a write never
 /// finished; whoever owns the file removes it at the next open. Failures throw (IOException,
 /// UnauthorizedAccessException) for the caller to log.
 /// </summary>
@@ -50,6 +51,37 @@ public static class AtomicFile
 
         FaultBeforeReplace?.Invoke(full);
         File.Move(tmp, full, overwrite: true);
+        // The rename lives in the folder's own entry: until the folder is flushed too, a power cut
+        // can bring back the older file although the new bytes were on the device.
+        if (flushToDisk && !string.IsNullOrEmpty(dir)) FlushFolder(dir);
+    }
+
+    /// <summary>
+    /// Flushes a folder's entries to the device (where the system lets a folder be opened for
+    /// that). Best effort: the file is already whole and in place, and some file systems refuse
+    /// to flush a folder, so a refusal is not a failed write.
+    /// </summary>
+    private static void FlushFolder(string dir)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS() && !OperatingSystem.IsFreeBSD()) return;
+        int fd = Posix.open(dir, Posix.ReadOnly);
+        if (fd < 0) return;
+        try { _ = Posix.fsync(fd); }
+        finally { _ = Posix.close(fd); }
+    }
+
+    private static class Posix
+    {
+        public const int ReadOnly = 0;
+
+        [DllImport("libc", SetLastError = true, CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
+        public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+        [DllImport("libc", SetLastError = true)]
+        public static extern int fsync(int fd);
+
+        [DllImport("libc", SetLastError = true)]
+        public static extern int close(int fd);
     }
 
     /// <summary>Writes text as UTF-8 without a byte-order mark.</summary>

@@ -13,7 +13,7 @@ public sealed class AtomicFileTests : IDisposable
     [Fact]
     public void Writes_replace_the_file_and_leave_no_temp()
     {
-        string path = Path.Combine(_dir, "sub", "data.txt");
+        string path = Path.Combine(_dir, "sub · ü", "data.txt");
         AtomicFile.WriteAllText(path, "first");
         AtomicFile.WriteAllText(path, "second · ✓");
         Assert.Equal("second · ✓", File.ReadAllText(path));
