@@ -152,25 +152,15 @@ public partial class GameManager
     /// <summary>A stored moment; with none stored (the first start) the counts are filled and the default is stored.</summary>
     public DateTime ReadTimestamp(string key, DateTime defaultValue)
     {
-        string text = PlayerPrefs.GetString(key, "0");
-        long binary;
-        DateTime stamp = default;
         // a stamp that is no number or no date counts as none stored
-        bool good = long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out binary) && binary != 0 && TryFromBinary(binary, out stamp);
-        if (good) return stamp;
+        if (StoredTime.TryRead(key, out DateTime stamp, out string text)) return stamp;
         if (text != "0") Debug.LogWarning("GameManager: the stored " + key + " '" + text + "' is not a date; the counts are filled again");
         RefillDailyCounts();
         WriteTimestamp(key, defaultValue);
         return defaultValue;
     }
 
-    public void WriteTimestamp(string key, DateTime time) => PlayerPrefs.SetString(key, time.ToBinary().ToString(CultureInfo.InvariantCulture));
-
-    private static bool TryFromBinary(long binary, out DateTime stamp)
-    {
-        try { stamp = DateTime.FromBinary(binary); return true; }
-        catch (ArgumentException) { stamp = default; return false; }
-    }
+    public void WriteTimestamp(string key, DateTime time) => StoredTime.Write(key, time);
 
     private void RefillDailyCounts()
     {

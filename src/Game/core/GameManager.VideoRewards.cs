@@ -240,11 +240,7 @@ public partial class GameManager
     }
 
     /// <summary>Moves the free mystery box's end time earlier by the given seconds, stored at once.</summary>
-    public void SpeedUpMysteryBox(int seconds)
-    {
-        MysteryBoxTimer.GACHAUnbiasedTimerEndTimeStamp = MysteryBoxTimer.GACHAUnbiasedTimerEndTimeStamp.AddSeconds(-seconds);
-        PlayerPrefs.SetString("unbiasedTimerGacha", MysteryBoxTimer.GACHAUnbiasedTimerEndTimeStamp.ToBinary().ToString(CultureInfo.InvariantCulture));
-    }
+    public void SpeedUpMysteryBox(int seconds) => MysteryBoxTimer.SpeedUpMysteryBox(seconds);
 
     /// <summary>Whole minutes of a number of seconds, then the minutes text.</summary>
     public string GetTimerText(int value) => Num(value / 60) + Globals.GetEnglishText("FMB_Speed_Up_Mins_Btn");

@@ -47,14 +47,7 @@ public sealed class FreeRewards
     private static bool Restore(string key, DateTime now, int lockSeconds, out DateTime end)
     {
         end = FreeRewardPanel.ReadTimestamp(key, now.AddSeconds(lockSeconds));
-        DateTime longest = now.AddSeconds(Math.Max(0, lockSeconds));
-        if (end > longest)
-        {
-            // stored as cut, so a later launch counts on from it rather than one lock from itself
-            end = longest;
-            FreeRewardPanel.WriteTimestamp(key, end);
-            PlayerPrefs.SaveThisFrame();
-        }
+        StoredTime.CutToOneWait(key, ref end, now, lockSeconds);
         return end > now;
     }
 

@@ -159,21 +159,15 @@ public sealed class MysteryBoxTimer : Behaviour
     /// <summary>The stored date of a key; <paramref name="fallback"/> when none is stored (0, absent or unreadable).</summary>
     public static DateTime ReadTimestamp(string key, DateTime fallback)
     {
-        string text = PlayerPrefs.GetString(key, "0");
-        if (!long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long bin))
-        {
-            Debug.LogWarning("MysteryBoxTimer: the stored time '" + text + "' under " + key + " is not a number");
-            return fallback;
-        }
-        if (bin == 0) return fallback;
-        try { return DateTime.FromBinary(bin); }
-        catch (ArgumentException) { Debug.LogWarning("MysteryBoxTimer: the stored time '" + text + "' under " + key + " is not a date"); return fallback; }
+        if (StoredTime.TryRead(key, out DateTime time, out string text)) return time;
+        if (text != "0") Debug.LogWarning("MysteryBoxTimer: the stored time '" + text + "' under " + key + " is not a date");
+        return fallback;
     }
 
-    public static void WriteTimestamp(string key, DateTime time) => PlayerPrefs.SetString(key, time.ToBinary().ToString(CultureInfo.InvariantCulture));
+    public static void WriteTimestamp(string key, DateTime time) => StoredTime.Write(key, time);
 
     /// <summary>Moves the end of the lock earlier by <paramref name="seconds"/> and stores it.</summary>
-    public void SpeedUpMysteryBox(int seconds)
+    public static void SpeedUpMysteryBox(int seconds)
     {
         GACHAUnbiasedTimerEndTimeStamp = GACHAUnbiasedTimerEndTimeStamp.AddSeconds(-seconds);
         WriteTimestamp(EndKey, GACHAUnbiasedTimerEndTimeStamp);
@@ -186,20 +180,16 @@ public sealed class MysteryBoxTimer : Behaviour
     }
 
     /// <summary>
-    /// The stored end of the lock (one wait from now when none is stored). An end further ahead than
-    /// one wait was stored under a device date since set back (the device clock is read again at each
-    /// launch): it waits one wait, as the spin and the free rewards do, not the hours the date moved.
-    /// That end is stored at once, so a later launch counts on from it rather than one wait from itself.
+    /// The stored end of the lock (one wait from now when none is stored), cut to one wait from now
+    /// when it was stored under a device date since set back, as the spin and the free rewards do.
     /// </summary>
     private static DateTime StoredEnd()
     {
-        DateTime now = DeviceClock.Now, longest = now.AddSeconds(Math.Max(0, GameManager.WaitingTime));
-        DateTime end = ReadTimestamp(EndKey, longest);
-        if (end <= longest) return end;
-        WriteTimestamp(EndKey, longest);
-        PlayerPrefs.SaveThisFrame();
-        Debug.Log("MysteryBoxTimer: the free box's lock ended further ahead than one wait (the device's date set back); it ends one wait from now");
-        return longest;
+        DateTime now = DeviceClock.Now;
+        DateTime end = ReadTimestamp(EndKey, now.AddSeconds(Math.Max(0, GameManager.WaitingTime)));
+        if (StoredTime.CutToOneWait(EndKey, ref end, now, GameManager.WaitingTime))
+            Debug.Log("MysteryBoxTimer: the free box's lock ended further ahead than one wait (the device's date set back); it ends one wait from now");
+        return end;
     }
 
     public void onPushDataReceived_Reward(PushNotificationData data) => Debug.Log("Reward: " + data.pushData);

@@ -477,16 +477,10 @@ public sealed class FreeRewardPanel : PopUpBase
     // ================= stored ends =================
 
     /// <summary>A stored countdown end (the date's 64-bit value as decimal text); "0", absent or unreadable gives the default.</summary>
-    public static DateTime ReadTimestamp(string key, DateTime defaultValue)
-    {
-        string s = PlayerPrefs.GetString(key, "0");
-        if (s == "0" || !long.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long v)) return defaultValue;
-        try { return DateTime.FromBinary(v); }
-        catch (ArgumentException) { return defaultValue; }
-    }
+    public static DateTime ReadTimestamp(string key, DateTime defaultValue) =>
+        StoredTime.TryRead(key, out DateTime time, out _) ? time : defaultValue;
 
-    public static void WriteTimestamp(string key, DateTime time) =>
-        PlayerPrefs.SetString(key, time.ToBinary().ToString(CultureInfo.InvariantCulture));
+    public static void WriteTimestamp(string key, DateTime time) => StoredTime.Write(key, time);
 
     /// <summary>The back button (and the back key).</summary>
     public void HideScreen()
