@@ -755,6 +755,8 @@ public class UIWindowTests : IDisposable
     private byte[] Show(UIRoot root, UILabel label)
     {
         _host.Step();
+        // as the window's frame does: labels asked for are drawn ahead before anything of the frame is drawn
+        UIRenderer.BeforeFrame();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.White);
         UIRenderer.Draw();

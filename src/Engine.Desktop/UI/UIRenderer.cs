@@ -170,7 +170,6 @@ public static class UIRenderer
             if (r.IsAlive && r.GameObject.ActiveInHierarchy) Draw(r);
         }
         LastDraws = _draws; LastQuads = _quads; LastWidgets = _widgets; LastPicturePixels = (int)_picturePixels; LastSpritePixels = (int)_spritePixels;
-        DrawAhead();
         ForgetUnusedLabels();
         LastSignature = _signature; LastDrewNewPictures = _newPictures;
         CompareWithFrameBefore();
@@ -257,8 +256,13 @@ public static class UIRenderer
 
     // ----- labels drawn ahead -----
 
-    /// <summary>Real time a frame spends drawing labels ahead before it leaves the rest to the next one.</summary>
-    public const double AheadBudgetSeconds = 0.012;
+    /// <summary>
+    /// Real time a frame spends drawing labels ahead before it leaves the rest to the next one. The
+    /// frames that draw ahead are a loading screen's, which also prepare the scene's meshes for up to
+    /// <see cref="MeshPreparation.FrameBudgetSeconds"/>: together they stay well inside the beat
+    /// (12 and 6 ms together made each of those frames late).
+    /// </summary>
+    public const double AheadBudgetSeconds = 0.006;
 
     private static readonly List<UILabel> Ahead = new();
     private static int _aheadNext;
@@ -268,6 +272,19 @@ public static class UIRenderer
 
     /// <summary>Labels drawn ahead so far (each into the picture its first showing takes).</summary>
     public static int DrawnAheadCount { get; private set; }
+
+    /// <summary>
+    /// Labels asked for are drawn ahead at the start of a frame, before anything of it is drawn:
+    /// the pages their pictures go into are then used by no drawing still to be rasterised, so
+    /// writing into them does not make the software renderer finish the frame so far (each label
+    /// drawn ahead after the frame's UI waited for the whole of it).
+    /// </summary>
+    internal static void BeforeFrame()
+    {
+        if (!DrawingAhead) return;
+        Initialize();
+        DrawAhead();
+    }
 
     /// <summary>
     /// Makes the pictures of the labels under the screens asked for (<see cref="UIDrawAhead"/>),
