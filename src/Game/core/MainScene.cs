@@ -43,14 +43,45 @@ public static class MainScene
     /// </summary>
     public static void LoadTrackAhead()
     {
+        foreach (int _ in LoadTrackAheadInSteps()) { }
+    }
+
+    /// <summary>Templates of a kind loaded in one step of <see cref="LoadTrackAheadInSteps"/>: platforms are the dearest to load and dress.</summary>
+    public const int PlatformsAStep = 4, ScenesAStep = 8;
+
+    /// <summary>
+    /// <see cref="LoadTrackAhead"/> in steps, a frame's worth each, counted in templates: the same
+    /// templates loaded and dressed in the same order, the merges and copy plans started after the
+    /// last of them. One step ran it all in one frame of the splash (70 ms and more on the software
+    /// renderer's machine); each now stays well inside the beat.
+    /// </summary>
+    public static IEnumerable<int> LoadTrackAheadInSteps()
+    {
         TrackLook.Install();
         TrackContentLook.Install();
-        var templates = new List<InfiniteObject>(TrackKit.LoadPlatforms());
-        templates.AddRange(TrackKit.LoadScenes());
-        templates.AddRange(TrackContentKit.LoadAll());
-        var models = new List<ModelParts>();
-        foreach (InfiniteObject t in templates) models.AddRange(t.GetComponentsInChildren<ModelParts>(true));
-        ModelParts.PrepareAhead(models);
+        var templates = new List<InfiniteObject>();
+        int step = 0, inStep = 0, merged = 0;
+        // each step's meshes go to the workers as it ends, so they merge while the next steps load
+        void Merge()
+        {
+            var models = new List<ModelParts>();
+            for (; merged < templates.Count; merged++) models.AddRange(templates[merged].GetComponentsInChildren<ModelParts>(true));
+            ModelParts.PrepareAhead(models);
+        }
+        for (int i = 0; i < TrackKit.Platforms.Length; i++)
+        {
+            templates.Add(TrackKit.LoadPlatform(i));
+            if (++inStep == PlatformsAStep) { inStep = 0; Merge(); yield return step++; }
+        }
+        if (inStep > 0) { inStep = 0; Merge(); yield return step++; }
+        for (int i = 0; i < TrackKit.Scenes.Length; i++)
+        {
+            templates.Add(TrackKit.LoadScene(i));
+            if (++inStep == ScenesAStep) { inStep = 0; Merge(); yield return step++; }
+        }
+        if (inStep > 0) { Merge(); yield return step++; }
+        for (int k = 0; k < TrackContentKit.KindCount; k++) templates.AddRange(TrackContentKit.LoadKind(k));
+        Merge();
         // how the pools' first copies are made (the copy plans of the pieces' component types)
         EngineObject.PrepareCopies(templates.Select(t => t.GameObject));
     }
