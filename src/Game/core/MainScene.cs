@@ -103,9 +103,9 @@ public static class MainScene
     }
 
     /// <summary>
-    /// The build in five stages of about equal cost (the managers; the UI root; the track; the
-    /// narrative and the run director; the screens): built ahead, one a frame, so no frame of the
-    /// screen before it is long. The last stages yield the run director.
+    /// The build in stages (the managers; the UI root; the track; the narrative; the run director;
+    /// the screens, about eight a stage): built ahead, one a frame, so no frame of the screen
+    /// before it is long. The last stages yield the run director.
     /// </summary>
     public static IEnumerable<GameManager?> BuildInStages(Action? track = null)
     {
@@ -161,6 +161,7 @@ public static class MainScene
         yield return null;
 
         BuildNarrative();
+        yield return null;
 
         var go = new GameObject("GameManager");
         go.SetActive(false);
@@ -180,8 +181,7 @@ public static class MainScene
         go.AddComponent<MainSceneBoot>();
         go.SetActive(true);
         yield return gm;
-        MainSceneUI.LayScreens();
-        yield return gm;
+        foreach (PanelScreens? _ in MainSceneUI.LayScreensInSteps()) yield return gm;
     }
 
     private static void BuildNarrative()

@@ -180,6 +180,19 @@ public sealed class StartupFlowTests : IAsyncLifetime
         Assert.True(_app.RunUntil(() => !ahead.Enabled, maxGameSeconds: 0.2), _app.Tail());
         Assert.Equal(GameScenes.MainSceneName, _app.Host.World.HeldScene?.Name);
         Assert.Equal(GameScenes.Splash, Scene);
+        // a stage a frame: the managers, the UI root, the track, the narrative, the run director,
+        // then the forty screens in five steps; all built before the splash's load
+        int stages = 1;
+        while (_app.Host.World.BuildingAhead)
+        {
+            Assert.Equal(GameScenes.Splash, Scene);
+            _app.Host.Step();
+            Assert.True(++stages <= 30, "the main scene's build went on past 30 frames");
+        }
+        Assert.True(stages >= 10, $"the main scene was built in {stages} frames");
+        Assert.Equal(GameScenes.Splash, Scene);
+        Assert.Equal(GameScenes.MainSceneName, _app.Host.World.HeldScene?.Name);
+        Assert.NotNull(GUIManager.instance?.mainMenuPanel);
         // and entered when the splash loads it, its track the templates loaded ahead
         PlatformObject[] loaded = TrackKit.LoadPlatforms();
         SceneObject[] scenery = TrackKit.LoadScenes();
