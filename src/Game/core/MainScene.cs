@@ -47,7 +47,10 @@ public static class MainScene
     }
 
     /// <summary>Templates of a kind loaded in one step of <see cref="LoadTrackAheadInSteps"/>: platforms are the dearest to load and dress.</summary>
-    public const int PlatformsAStep = 4, ScenesAStep = 8;
+    public const int PlatformsAStep = 3, ScenesAStep = 8;
+
+    /// <summary>The content's kinds loaded in the first of its two steps (obstacles, coins, pick-ups).</summary>
+    public const int ContentKindsFirstStep = 3;
 
     /// <summary>
     /// <see cref="LoadTrackAhead"/> in steps, a frame's worth each, counted in templates: the same
@@ -80,7 +83,12 @@ public static class MainScene
             if (++inStep == ScenesAStep) { inStep = 0; Merge(); yield return step++; }
         }
         if (inStep > 0) { Merge(); yield return step++; }
-        for (int k = 0; k < TrackContentKit.KindCount; k++) templates.AddRange(TrackContentKit.LoadKind(k));
+        // the content's kinds (obstacles, coins, pick-ups...) in two steps
+        for (int k = 0; k < TrackContentKit.KindCount; k++)
+        {
+            templates.AddRange(TrackContentKit.LoadKind(k));
+            if (k == ContentKindsFirstStep - 1) { Merge(); yield return step++; }
+        }
         Merge();
         // how the pools' first copies are made (the copy plans of the pieces' component types)
         EngineObject.PrepareCopies(templates.Select(t => t.GameObject));
@@ -103,8 +111,8 @@ public static class MainScene
     }
 
     /// <summary>
-    /// The build in stages (the managers; the UI root; the track; the narrative; the run director;
-    /// the screens, about eight a stage): built ahead, one a frame, so no frame of the screen
+    /// The build in stages (the player data; the camera, input and the villain; the other managers;
+    /// the UI root; the track; the narrative; the run director; the screens, about eight a stage): built ahead, one a frame, so no frame of the screen
     /// before it is long. The last stages yield the run director.
     /// </summary>
     public static IEnumerable<GameManager?> BuildInStages(Action? track = null)
@@ -112,6 +120,7 @@ public static class MainScene
         GameLayers.Define();
         var data = new GameObject("DataManager");
         data.AddComponent<DataManager>();
+        yield return null;
 
         Look.Apply();
 
@@ -148,6 +157,7 @@ public static class MainScene
         // the villain runner: sent off ahead of the hero at every run's start, taunting now and then
         VillainRunnerStage.Lay();
         EnvironmentAudioController.LayAmbience();
+        yield return null;
         new GameObject("TutorialManager").AddComponent<TutorialManager>();
         var missions = new GameObject("MissionManager");
         missions.AddComponent<MissionManager>();

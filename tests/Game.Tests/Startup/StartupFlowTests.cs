@@ -166,7 +166,7 @@ public sealed class StartupFlowTests : IAsyncLifetime
         Assert.True(_app.RunUntil(() => ahead.work is null, maxGameSeconds: 0.2), _app.Tail());
         // the first step ran on that frame, each further one on a frame of its own
         int steps = (TrackKit.Platforms.Length + MainScene.PlatformsAStep - 1) / MainScene.PlatformsAStep
-            + (TrackKit.Scenes.Length + MainScene.ScenesAStep - 1) / MainScene.ScenesAStep + 1;
+            + (TrackKit.Scenes.Length + MainScene.ScenesAStep - 1) / MainScene.ScenesAStep + 2;
         int frames = 1;
         while (ahead.LoadingTrack)
         {
@@ -180,8 +180,9 @@ public sealed class StartupFlowTests : IAsyncLifetime
         Assert.True(_app.RunUntil(() => !ahead.Enabled, maxGameSeconds: 0.2), _app.Tail());
         Assert.Equal(GameScenes.MainSceneName, _app.Host.World.HeldScene?.Name);
         Assert.Equal(GameScenes.Splash, Scene);
-        // a stage a frame: the managers, the UI root, the track, the narrative, the run director,
-        // then the forty screens in five steps; all built before the splash's load
+        // a stage a frame: the player data, the camera and the villain, the other managers, the UI
+        // root, the track, the narrative, the run director, then the forty screens in five steps;
+        // all built before the splash's load
         int stages = 1;
         while (_app.Host.World.BuildingAhead)
         {
@@ -189,7 +190,7 @@ public sealed class StartupFlowTests : IAsyncLifetime
             _app.Host.Step();
             Assert.True(++stages <= 30, "the main scene's build went on past 30 frames");
         }
-        Assert.True(stages >= 10, $"the main scene was built in {stages} frames");
+        Assert.True(stages >= 12, $"the main scene was built in {stages} frames");
         Assert.Equal(GameScenes.Splash, Scene);
         Assert.Equal(GameScenes.MainSceneName, _app.Host.World.HeldScene?.Name);
         Assert.NotNull(GUIManager.instance?.mainMenuPanel);
