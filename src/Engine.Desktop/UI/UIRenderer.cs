@@ -260,9 +260,10 @@ public static class UIRenderer
     /// Real time a frame spends drawing labels ahead before it leaves the rest to the next one. The
     /// frames that draw ahead are a loading screen's, which also prepare the scene's meshes for up to
     /// <see cref="MeshPreparation.FrameBudgetSeconds"/>: together they stay well inside the beat
-    /// (12 and 6 ms together made each of those frames late).
+    /// (12 and 6 ms together made each of those frames late; the menu's labels, about 1 ms each, are
+    /// still drawn within the first half of the menu's 0.3 s wait).
     /// </summary>
-    public const double AheadBudgetSeconds = 0.006;
+    public const double AheadBudgetSeconds = 0.003;
 
     private static readonly List<UILabel> Ahead = new();
     private static int _aheadNext;
