@@ -162,7 +162,7 @@ public static class UIRenderer
         // a number's prepared glyphs within its first minute of play instead of after five.
         if (!again) _frame++;
         _draws = 0; _quads = 0; _widgets = 0; _picturePixels = 0; _spritePixels = 0;
-        _signature = SignatureSeed; _newPictures = false;
+        _signature = SignatureSeed; _newPictures = _newPicturesAhead && !again; if (!again) _newPicturesAhead = false;
         _drawnCount = 0;
         for (int i = 0; i < UIRoot.List.Count; i++)
         {
@@ -282,9 +282,53 @@ public static class UIRenderer
     /// </summary>
     internal static void BeforeFrame()
     {
+        PicturesOfShownLabels();
         if (!DrawingAhead) return;
         Initialize();
         DrawAhead();
+    }
+
+    private static bool _newPicturesAhead;
+
+    /// <summary>
+    /// The pictures the frame's UI will draw that are not made yet (a screen's first showing, a
+    /// label's new text), made before the frame's 3D: made while the UI draws, each one waited for
+    /// the software renderer to finish the 3D and the UI drawn so far (the main menu's first frame
+    /// makes about 37 of them, a run's HUD 11). Drawing them later finds them made.
+    /// </summary>
+    private static void PicturesOfShownLabels()
+    {
+        bool any = false;
+        _newPictures = false;
+        for (int i = 0; i < UIRoot.List.Count; i++)
+        {
+            UIRoot r = UIRoot.List[i];
+            if (!r.IsAlive || !r.GameObject.ActiveInHierarchy) continue;
+            IReadOnlyList<UIWidget> list = r.GetDrawList();
+            for (int w = 0; w < list.Count; w++)
+            {
+                if (list[w] is not UILabel label || label.ProcessedText.Length == 0 || label.FinalAlpha <= 0.001f) continue;
+                float scale = PictureScale(r, label);
+                if (scale <= 0) continue;
+                if (!any) { Initialize(); any = true; }
+                if (IsGlyphText(label))
+                {
+                    long look = GlyphLookOf(label, scale);
+                    bool effect = label.Effect != UILabelEffect.None;
+                    foreach (char c in label.ProcessedText)
+                    {
+                        if (effect) Glyph(label, look, scale, c, true);
+                        Glyph(label, look, scale, c, false);
+                    }
+                    continue;
+                }
+                int key = label.RenderKey;
+                if (Labels.TryGetValue(label, out LabelSlot? slot) && slot.Key == key && slot.Scale == scale) continue;
+                _ = Slot(label, scale);
+            }
+        }
+        // what is made here is new in this frame's UI, as if drawn there (a kept picture draws its frame whole)
+        _newPicturesAhead |= _newPictures;
     }
 
     /// <summary>
