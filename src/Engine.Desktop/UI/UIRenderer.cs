@@ -291,8 +291,8 @@ public static class UIRenderer
     private static bool _newPicturesAhead;
 
     /// <summary>
-    /// The pictures the frame's UI will draw that are not made yet (a screen's first showing, a
-    /// label's new text), made before the frame's 3D: made while the UI draws, each one waited for
+    /// The pictures of text the frame's UI will draw that are not made yet (a screen's first
+    /// showing, a label's new text), made before the frame's 3D: made while the UI draws, each one waited for
     /// the software renderer to finish the 3D and the UI drawn so far (the main menu's first frame
     /// makes about 37 of them, a run's HUD 11). Drawing them later finds them made.
     /// </summary>
@@ -308,22 +308,13 @@ public static class UIRenderer
             for (int w = 0; w < list.Count; w++)
             {
                 if (list[w] is not UILabel label || label.ProcessedText.Length == 0 || label.FinalAlpha <= 0.001f) continue;
+                // a number's glyphs are made while its scene loads; a label whose picture is of its
+                // text and look already is left (a new scale alone, the window resized, is met while drawing)
+                if (IsGlyphText(label)) continue;
+                if (Labels.TryGetValue(label, out LabelSlot? slot) && slot.Key == label.RenderKey) continue;
                 float scale = PictureScale(r, label);
                 if (scale <= 0) continue;
                 if (!any) { Initialize(); any = true; }
-                if (IsGlyphText(label))
-                {
-                    long look = GlyphLookOf(label, scale);
-                    bool effect = label.Effect != UILabelEffect.None;
-                    foreach (char c in label.ProcessedText)
-                    {
-                        if (effect) Glyph(label, look, scale, c, true);
-                        Glyph(label, look, scale, c, false);
-                    }
-                    continue;
-                }
-                int key = label.RenderKey;
-                if (Labels.TryGetValue(label, out LabelSlot? slot) && slot.Key == key && slot.Scale == scale) continue;
                 _ = Slot(label, scale);
             }
         }
