@@ -191,7 +191,7 @@ public static class MainScene
         go.AddComponent<MainSceneBoot>();
         go.SetActive(true);
         yield return gm;
-        foreach (PanelScreens? _ in MainSceneUI.LayScreensInSteps()) yield return gm;
+        foreach (int _ in MainSceneUI.LayScreensInSteps()) yield return gm;
     }
 
     private static void BuildNarrative()
