@@ -264,7 +264,8 @@ public sealed class DesktopHost : IDisposable
 
     private void ApplyFrameRate()
     {
-        int fps = FrameRateFor(_options, Application.TargetFrameRate, Application.IdleFrameRate, Clock.RealtimeSeconds - _lastInputAt);
+        double now = Clock.RealtimeSeconds;
+        int fps = FrameRateFor(_options, Application.TargetFrameRate, Application.IdleFrameRate, _still.SecondsStill(Application.IdleFrameRate, _lastInputAt, now));
         if (fps == _appliedFps) return;
         _appliedFps = fps;
         _pacer.Beat = new FrameBeat(fps > 0 ? Stopwatch.Frequency / fps : 0);
@@ -286,6 +287,7 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Seconds without input before a screen that allows it drops to <see cref="Application.IdleFrameRate"/>.</summary>
     public const double IdleAfterSeconds = 1.0;
     private double _lastInputAt;
+    private StillScreen _still;
     private Vector2 _lastMouse;
 
     // The frame is drawn (the software renderer's threads have finished it): its picture waits for
@@ -394,6 +396,26 @@ public sealed class DesktopHost : IDisposable
         _audio?.Dispose();
         _render?.Dispose();
         Raylib.CloseWindow();
+    }
+}
+
+/// <summary>
+/// How long a still screen (the game's idle rate set) has been left alone: since the last input,
+/// or since the screen came up when that was later. A screen that has just come up, as the main
+/// menu does at launch before anybody touched the window, is not yet idle: its opening is drawn
+/// at the full rate, and only a second without input brings the idle rate.
+/// </summary>
+internal struct StillScreen
+{
+    private double _since;
+    private bool _still;
+
+    /// <summary>Seconds the screen has been still at <paramref name="now"/> (0 when the game sets no idle rate).</summary>
+    public double SecondsStill(int idleRate, double lastInputAt, double now)
+    {
+        if (idleRate <= 0) { _still = false; return 0; }
+        if (!_still) { _still = true; _since = now; }
+        return now - Math.Max(lastInputAt, _since);
     }
 }
 

@@ -169,6 +169,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     public void BeginFrame(int width, int height)
     {
         EnsureScreen(width, height);
+        UI.UIRenderer.BeforeFrame();
         _direct = Raylib.GetRenderWidth() == width && Raylib.GetRenderHeight() == height;
         if (!_direct) EnsureScreenTarget();
         // The picture in the window is kept (and changed in place) only where it can be shown in part.

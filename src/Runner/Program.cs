@@ -131,12 +131,14 @@ public static class Program
         var steadyAt = (sim: 0.0, walk: 0.0, draw: 0.0, wait: 0.0, views: 0.0, ui: 0.0, present: 0.0, meshes: 0, textures: 0, labels: 0, cpu: 0.0, kept: default((int whole, int part, int same, long partPixels, int twice)));
         var running = new RunningFrameAllocations();
         var slow = new SlowFrames();
+        var slowLog = new SlowFrameLog();
         bool probing = o.ThousandMeshes || Environment.GetEnvironmentVariable("BRAKKON_PROBE") == "1";
         host.Run(() =>
         {
             double elapsed = Clock.RealtimeSeconds - start;
             // before the allocation count, which leaves out what the measuring allocates
             if (probing) slow.Add(host.LastFrameTiming, steadyStart >= 0, host.Frames, report.MenuReadyAtSeconds != null);
+            if (probing) slowLog.Add(host, elapsed, steadyStart >= 0, report.MenuReadyAtSeconds != null);
             if (host.LastFrameTiming.Capped) report.AddShownFrame(host.LastFrameTiming.SwapIntervalMs);
             running.AfterFrame(steadyStart >= 0, host.LastStepBytes, host.LastDrawBytes);
             if (steadyStart < 0 && elapsed >= steadyFrom)
@@ -157,7 +159,7 @@ public static class Program
         report.DrawFps = wall > 0 ? host.Frames / wall : 0;
         // The probe's split of the frame; BRAKKON_PROBE=1 prints it for any window run (the game's own scenes).
         if (probing)
-            Debug.Log(ProbeLine(host, report.DrawFps ?? 0, wall - steadyStart, host.Frames - steadyFrame, steadyStart < 0 ? default : steadyAt) + running.Describe() + slow.Describe());
+            Debug.Log(ProbeLine(host, report.DrawFps ?? 0, wall - steadyStart, host.Frames - steadyFrame, steadyStart < 0 ? default : steadyAt) + running.Describe() + slow.Describe() + slowLog.Describe());
         if (o.Screenshot != null)
         {
             // The last frame is drawn again, unchanged, with the capture on.
@@ -288,6 +290,46 @@ public static class Program
             $"wait's end past the beat p50 {At(_late, 0.5)} p99 {At(_late, 0.99)} max {At(_late, 1)} ms, sleep past its wake-up p50 {At(_overslept, 0.5)} p99 {At(_overslept, 0.99)} ms; " +
             $"swap to swap p50 {At(_swaps, 0.5)} p99 {At(_swaps, 0.99)} max {At(_swaps, 1)} ms; " +
             $"frames past the first second over {Over} ms start to start / swap to swap, by screen: {string.Join(", ", _phases.Select(p => $"{p.Key} {p.Value.slowStarts}/{p.Value.slowSwaps} of {p.Value.frames}"))}");
+    }
+
+    /// <summary>
+    /// Each frame over 17.5 ms from start to start past the first second and out of the steady part
+    /// (the start-up, the menu's opening, the run's first showings), with what it did: the scene on
+    /// show and one built ahead, its work split (the engine's frame; the drawing's walk, 3D, UI,
+    /// present and the rest, mostly the meshes' preparation), what it sent to the renderer, the
+    /// label pictures it drew, the methods compiled on this thread and the collections in it.
+    /// </summary>
+    private sealed class SlowFrameLog
+    {
+        private const double Over = 17.5;
+        private readonly List<string> _lines = new(128);
+        private (double sim, double draw, double walk, double views, double ui, double present, int meshes, int textures, int labels, long jit, double jitMs, int gc) _last;
+        private int _ahead, _prepared;
+
+        public void Add(DesktopHost host, double elapsed, bool steady, bool menuSeen)
+        {
+            var b = host.BackendSplit;
+            var now = (host.SimulationSeconds, host.DrawSeconds, RenderPipeline.WalkSeconds, b.views, b.ui, b.present, b.meshUploads, b.textureUploads,
+                Brakkon.Engine.Desktop.UI.UIRenderer.RasterisedCount, System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true),
+                System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds, GC.CollectionCount(0));
+            var d = (sim: (now.Item1 - _last.sim) * 1000, draw: (now.Item2 - _last.draw) * 1000, walk: (now.Item3 - _last.walk) * 1000,
+                views: (now.Item4 - _last.views) * 1000, ui: (now.Item5 - _last.ui) * 1000, present: (now.Item6 - _last.present) * 1000,
+                meshes: now.Item7 - _last.meshes, textures: now.Item8 - _last.textures, labels: now.Item9 - _last.labels,
+                jit: now.Item10 - _last.jit, jitMs: now.Item11 - _last.jitMs, gc: now.Item12 - _last.gc);
+            _last = now;
+            int ahead = Brakkon.Engine.Desktop.UI.UIRenderer.DrawnAheadCount - _ahead, prepared = MeshPreparation.MeshesPrepared - _prepared;
+            _ahead += ahead; _prepared += prepared;
+            FrameTiming t = host.LastFrameTiming;
+            if (steady || host.Frames <= 60 || !t.Capped || t.IntervalMs <= Over || _lines.Count >= 400) return;
+            World w = host.World;
+            string phase = !menuSeen ? "start-up" : Brakkon.GUIManager.instance is { } gui ? gui.guiState.ToString() : "no screen";
+            _lines.Add(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"#{host.Frames} {elapsed:0.000}s {phase} '{w.ActiveScene.Name}'{(w.BuildingAhead ? $" building '{w.HeldScene?.Name}'" : "")} {t.IntervalMs:0.0} ms (work {t.WorkMs:0.0}): " +
+                $"sim {d.sim:0.0}, walk {d.walk:0.0}, 3D {d.views:0.0}, UI {d.ui:0.0}, present {d.present:0.0}, rest {d.draw - d.walk - d.views - d.ui - d.present:0.0}; " +
+                $"{d.meshes} meshes sent ({prepared} walked), {d.textures} textures, {d.labels} pictures ({ahead} labels ahead), jit {d.jit} ({d.jitMs:0.0} ms), gc {d.gc}"));
+        }
+
+        public string Describe() => _lines.Count == 0 ? "" : "; slow frames out of the steady part:\n  " + string.Join("\n  ", _lines);
     }
 
     // The rasteriser's threads included: on a shared machine it moves far less than wall time.

@@ -46,6 +46,40 @@ public sealed class FrameRateChoiceTests
 }
 
 /// <summary>
+/// How long a still screen has been left alone: from the last input, or from the moment the screen
+/// came up when that is later, so a screen that has just come up (the main menu at launch, nobody
+/// having touched the window yet) opens at the full rate and idles only after a second alone.
+/// </summary>
+public sealed class StillScreenTests
+{
+    [Theory]
+    // each step: seconds now, the game's idle rate then, the last input's time; the seconds still expected at each
+    // the menu comes up at 6.7 s, the window never touched: not still until it has been up a second
+    [InlineData(new[] { 6.0, 6.7, 7.0, 7.7 }, new[] { 0, 8, 8, 8 }, new[] { 0.0, 0.0, 0.0, 0.0 }, new[] { 0.0, 0.0, 0.3, 1.0 })]
+    // the player touched it after it came up: the touch counts
+    [InlineData(new[] { 1.0, 2.0, 2.5 }, new[] { 8, 8, 8 }, new[] { 0.0, 1.8, 1.8 }, new[] { 0.0, 0.2, 0.7 })]
+    // the screen goes (a run) and comes again: its second coming counts afresh
+    [InlineData(new[] { 1.0, 3.0, 4.0, 9.0, 9.5 }, new[] { 8, 8, 0, 8, 8 }, new[] { 0.0, 0.0, 0.0, 0.0, 0.0 }, new[] { 0.0, 2.0, 0.0, 0.0, 0.5 })]
+    public void A_still_screen_counts_from_its_coming_or_the_last_input(double[] now, int[] idle, double[] lastInput, double[] expected)
+    {
+        var still = new StillScreen();
+        for (int i = 0; i < now.Length; i++)
+            Assert.True(Math.Abs(expected[i] - still.SecondsStill(idle[i], lastInput[i], now[i])) < 1e-9, $"step {i} at {now[i]} s");
+    }
+
+    [Fact]
+    public void The_menu_that_comes_up_untouched_opens_at_the_full_rate()
+    {
+        var options = new DesktopOptions();
+        var still = new StillScreen();
+        // the window was never touched (last input at 0); the menu comes up 6.7 s into the launch
+        Assert.Equal(60, DesktopHost.FrameRateFor(options, -1, 8, still.SecondsStill(8, 0, 6.7)));
+        Assert.Equal(60, DesktopHost.FrameRateFor(options, -1, 8, still.SecondsStill(8, 0, 7.2)));
+        Assert.Equal(8, DesktopHost.FrameRateFor(options, -1, 8, still.SecondsStill(8, 0, 7.7)));
+    }
+}
+
+/// <summary>
 /// When frames show: played on a clock of the test's own (a tick a millisecond), each frame doing
 /// its work, waiting for the beat, then swapping. The time between two pictures is what the player sees.
 /// </summary>

@@ -669,6 +669,49 @@ public class UIWindowTests : IDisposable
     }
 
     [WindowFact]
+    public void A_shown_labels_new_picture_is_made_at_the_frames_start_and_the_frame_still_counts_it_new()
+    {
+        TestDisplay.Ensure();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        TestDisplay.OpenWindow(1280, 720, "UI");
+        try
+        {
+            Screen.SetResolution(1280, 720, false);
+            var rootGo = new GameObject("UI Root");
+            UIRoot root = rootGo.AddComponent<UIRoot>();
+            rootGo.AddComponent<UIPanel>();
+            UILabel word = Label(rootGo.Transform, "Word", "Play now", "Default", new Vector3(0, 0, 0), 50);
+            UILabel hidden = Label(rootGo.Transform, "Hidden", "Not shown", "Default", new Vector3(0, 200, 0), 50);
+            hidden.GameObject.SetActive(false);
+            byte[] before = Show(root, word);
+            int made = UIRenderer.RasterisedCount;
+
+            word.Text = "Play later";
+            _host.Step();
+            UIRenderer.BeforeFrame();
+            // made before anything of the frame is drawn; a hidden label is not
+            Assert.Equal(made + 1, UIRenderer.RasterisedCount);
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.White);
+            UIRenderer.Draw();
+            Raylib.EndDrawing();
+            // the UI draws it without making it again, and the frame counts a new picture (a kept picture is drawn whole)
+            Assert.Equal(made + 1, UIRenderer.RasterisedCount);
+            Assert.True(UIRenderer.LastDrewNewPictures);
+            // the frame after it shows the new text as a frame that made it while drawing would
+            byte[] after = Show(root, word);
+            Assert.NotEqual(before, after);
+            Assert.Equal(made + 1, UIRenderer.RasterisedCount);
+            Assert.False(UIRenderer.LastDrewNewPictures);
+        }
+        finally
+        {
+            UIRenderer.Shutdown();
+            Raylib.CloseWindow();
+        }
+    }
+
+    [WindowFact]
     public void Numbers_are_drawn_from_shared_glyph_pictures_that_look_like_the_whole_text()
     {
         TestDisplay.Ensure();
@@ -755,6 +798,8 @@ public class UIWindowTests : IDisposable
     private byte[] Show(UIRoot root, UILabel label)
     {
         _host.Step();
+        // as the window's frame does: labels asked for are drawn ahead before anything of the frame is drawn
+        UIRenderer.BeforeFrame();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.White);
         UIRenderer.Draw();

@@ -162,7 +162,7 @@ public static class UIRenderer
         // a number's prepared glyphs within its first minute of play instead of after five.
         if (!again) _frame++;
         _draws = 0; _quads = 0; _widgets = 0; _picturePixels = 0; _spritePixels = 0;
-        _signature = SignatureSeed; _newPictures = false;
+        _signature = SignatureSeed; _newPictures = _newPicturesAhead && !again; if (!again) _newPicturesAhead = false;
         _drawnCount = 0;
         for (int i = 0; i < UIRoot.List.Count; i++)
         {
@@ -170,7 +170,6 @@ public static class UIRenderer
             if (r.IsAlive && r.GameObject.ActiveInHierarchy) Draw(r);
         }
         LastDraws = _draws; LastQuads = _quads; LastWidgets = _widgets; LastPicturePixels = (int)_picturePixels; LastSpritePixels = (int)_spritePixels;
-        DrawAhead();
         ForgetUnusedLabels();
         LastSignature = _signature; LastDrewNewPictures = _newPictures;
         CompareWithFrameBefore();
@@ -257,8 +256,14 @@ public static class UIRenderer
 
     // ----- labels drawn ahead -----
 
-    /// <summary>Real time a frame spends drawing labels ahead before it leaves the rest to the next one.</summary>
-    public const double AheadBudgetSeconds = 0.012;
+    /// <summary>
+    /// Real time a frame spends drawing labels ahead before it leaves the rest to the next one. The
+    /// frames that draw ahead are a loading screen's, which also prepare the scene's meshes for up to
+    /// <see cref="MeshPreparation.FrameBudgetSeconds"/>: together they stay well inside the beat
+    /// (12 and 6 ms together made each of those frames late; the menu's labels, about 1 ms each, are
+    /// still drawn within the first half of the menu's 0.3 s wait).
+    /// </summary>
+    public const double AheadBudgetSeconds = 0.003;
 
     private static readonly List<UILabel> Ahead = new();
     private static int _aheadNext;
@@ -268,6 +273,54 @@ public static class UIRenderer
 
     /// <summary>Labels drawn ahead so far (each into the picture its first showing takes).</summary>
     public static int DrawnAheadCount { get; private set; }
+
+    /// <summary>
+    /// Labels asked for are drawn ahead at the start of a frame, before anything of it is drawn:
+    /// the pages their pictures go into are then used by no drawing still to be rasterised, so
+    /// writing into them does not make the software renderer finish the frame so far (each label
+    /// drawn ahead after the frame's UI waited for the whole of it).
+    /// </summary>
+    internal static void BeforeFrame()
+    {
+        PicturesOfShownLabels();
+        if (!DrawingAhead) return;
+        Initialize();
+        DrawAhead();
+    }
+
+    private static bool _newPicturesAhead;
+
+    /// <summary>
+    /// The pictures of text the frame's UI will draw that are not made yet (a screen's first
+    /// showing, a label's new text), made before the frame's 3D: made while the UI draws, each one waited for
+    /// the software renderer to finish the 3D and the UI drawn so far (the main menu's first frame
+    /// makes about 37 of them, a run's HUD 11). Drawing them later finds them made.
+    /// </summary>
+    private static void PicturesOfShownLabels()
+    {
+        bool any = false;
+        _newPictures = false;
+        for (int i = 0; i < UIRoot.List.Count; i++)
+        {
+            UIRoot r = UIRoot.List[i];
+            if (!r.IsAlive || !r.GameObject.ActiveInHierarchy) continue;
+            IReadOnlyList<UIWidget> list = r.GetDrawList();
+            for (int w = 0; w < list.Count; w++)
+            {
+                if (list[w] is not UILabel label || label.ProcessedText.Length == 0 || label.FinalAlpha <= 0.001f) continue;
+                // a number's glyphs are made while its scene loads; a label whose picture is of its
+                // text and look already is left (a new scale alone, the window resized, is met while drawing)
+                if (IsGlyphText(label)) continue;
+                if (Labels.TryGetValue(label, out LabelSlot? slot) && slot.Key == label.RenderKey) continue;
+                float scale = PictureScale(r, label);
+                if (scale <= 0) continue;
+                if (!any) { Initialize(); any = true; }
+                _ = Slot(label, scale);
+            }
+        }
+        // what is made here is new in this frame's UI, as if drawn there (a kept picture draws its frame whole)
+        _newPicturesAhead |= _newPictures;
+    }
 
     /// <summary>
     /// Makes the pictures of the labels under the screens asked for (<see cref="UIDrawAhead"/>),

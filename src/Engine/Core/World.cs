@@ -73,6 +73,8 @@ public sealed class World : IDisposable
 
     /// <summary>The scene built ahead and held until a load enters it (null: none).</summary>
     public Scene? HeldScene => _held;
+    /// <summary>The held scene still has stages to build (one runs at the end of each frame).</summary>
+    public bool BuildingAhead => _heldStages is not null;
 
     /// <summary>Whether an object counts as active to the one asking now: always while no scene is held, else as the hold sees it.</summary>
     internal static bool SeenNow(GameObject go) => HoldView == 0 || SeenWhileHolding(go);

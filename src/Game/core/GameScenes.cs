@@ -60,7 +60,7 @@ public static class GameScenes
         StartupWarmup.Begin();
         StartupScreens.SplashScreen();
         SplashLoadAhead ahead = new GameObject(nameof(SplashLoadAhead)).AddComponent<SplashLoadAhead>();
-        if (levelDesignTrack) ahead.work = MainScene.LoadTrackAhead;
+        if (levelDesignTrack) ahead.work = MainScene.LoadTrackAheadInSteps;
         // the main scene is built while the splash shows and entered when the splash loads it
         ahead.build = static () => SceneManager.PrepareScene(MainSceneIndex);
     }

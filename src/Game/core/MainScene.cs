@@ -43,14 +43,53 @@ public static class MainScene
     /// </summary>
     public static void LoadTrackAhead()
     {
+        foreach (int _ in LoadTrackAheadInSteps()) { }
+    }
+
+    /// <summary>Templates of a kind loaded in one step of <see cref="LoadTrackAheadInSteps"/>: platforms are the dearest to load and dress.</summary>
+    public const int PlatformsAStep = 3, ScenesAStep = 8;
+
+    /// <summary>The content's kinds loaded in the first of its two steps (obstacles, coins, pick-ups).</summary>
+    public const int ContentKindsFirstStep = 3;
+
+    /// <summary>
+    /// <see cref="LoadTrackAhead"/> in steps, a frame's worth each, counted in templates: the same
+    /// templates loaded and dressed in the same order, the merges and copy plans started after the
+    /// last of them. One step ran it all in one frame of the splash (70 ms and more on the software
+    /// renderer's machine); each now stays well inside the beat.
+    /// </summary>
+    public static IEnumerable<int> LoadTrackAheadInSteps()
+    {
         TrackLook.Install();
         TrackContentLook.Install();
-        var templates = new List<InfiniteObject>(TrackKit.LoadPlatforms());
-        templates.AddRange(TrackKit.LoadScenes());
-        templates.AddRange(TrackContentKit.LoadAll());
-        var models = new List<ModelParts>();
-        foreach (InfiniteObject t in templates) models.AddRange(t.GetComponentsInChildren<ModelParts>(true));
-        ModelParts.PrepareAhead(models);
+        var templates = new List<InfiniteObject>();
+        int step = 0, inStep = 0, merged = 0;
+        // each step's meshes go to the workers as it ends, so they merge while the next steps load
+        void Merge()
+        {
+            var models = new List<ModelParts>();
+            for (; merged < templates.Count; merged++) models.AddRange(templates[merged].GetComponentsInChildren<ModelParts>(true));
+            ModelParts.PrepareAhead(models);
+        }
+        for (int i = 0; i < TrackKit.Platforms.Length; i++)
+        {
+            templates.Add(TrackKit.LoadPlatform(i));
+            if (++inStep == PlatformsAStep) { inStep = 0; Merge(); yield return step++; }
+        }
+        if (inStep > 0) { inStep = 0; Merge(); yield return step++; }
+        for (int i = 0; i < TrackKit.Scenes.Length; i++)
+        {
+            templates.Add(TrackKit.LoadScene(i));
+            if (++inStep == ScenesAStep) { inStep = 0; Merge(); yield return step++; }
+        }
+        if (inStep > 0) { Merge(); yield return step++; }
+        // the content's kinds (obstacles, coins, pick-ups...) in two steps
+        for (int k = 0; k < TrackContentKit.KindCount; k++)
+        {
+            templates.AddRange(TrackContentKit.LoadKind(k));
+            if (k == ContentKindsFirstStep - 1) { Merge(); yield return step++; }
+        }
+        Merge();
         // how the pools' first copies are made (the copy plans of the pieces' component types)
         EngineObject.PrepareCopies(templates.Select(t => t.GameObject));
     }
@@ -72,15 +111,16 @@ public static class MainScene
     }
 
     /// <summary>
-    /// The build in five stages of about equal cost (the managers; the UI root; the track; the
-    /// narrative and the run director; the screens): built ahead, one a frame, so no frame of the
-    /// screen before it is long. The last stages yield the run director.
+    /// The build in stages (the player data; the camera, input and the villain; the other managers;
+    /// the UI root; the track; the narrative; the run director; the screens, about eight a stage): built ahead, one a frame, so no frame of the screen
+    /// before it is long. The last stages yield the run director.
     /// </summary>
     public static IEnumerable<GameManager?> BuildInStages(Action? track = null)
     {
         GameLayers.Define();
         var data = new GameObject("DataManager");
         data.AddComponent<DataManager>();
+        yield return null;
 
         Look.Apply();
 
@@ -117,6 +157,7 @@ public static class MainScene
         // the villain runner: sent off ahead of the hero at every run's start, taunting now and then
         VillainRunnerStage.Lay();
         EnvironmentAudioController.LayAmbience();
+        yield return null;
         new GameObject("TutorialManager").AddComponent<TutorialManager>();
         var missions = new GameObject("MissionManager");
         missions.AddComponent<MissionManager>();
@@ -130,6 +171,7 @@ public static class MainScene
         yield return null;
 
         BuildNarrative();
+        yield return null;
 
         var go = new GameObject("GameManager");
         go.SetActive(false);
@@ -149,8 +191,7 @@ public static class MainScene
         go.AddComponent<MainSceneBoot>();
         go.SetActive(true);
         yield return gm;
-        MainSceneUI.LayScreens();
-        yield return gm;
+        foreach (int _ in MainSceneUI.LayScreensInSteps()) yield return gm;
     }
 
     private static void BuildNarrative()

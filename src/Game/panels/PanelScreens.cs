@@ -60,6 +60,18 @@ public sealed class PanelScreens : Behaviour
     /// <summary>Builds the screens into the screen manager's slots (under its UI root; a root of their own when it has none).</summary>
     public static PanelScreens Build(GUIManager? gui = null)
     {
+        PanelScreens? built = null;
+        foreach (PanelScreens? s in BuildInSteps(gui)) built = s ?? built;
+        return built!;
+    }
+
+    /// <summary>
+    /// <see cref="Build"/> in five steps of about eight screens, the same screens laid in the same
+    /// order: a scene built ahead lays one step a frame (the forty screens in one frame were the
+    /// dearest frame of its build). The last step hands the screens to the screen manager and yields them.
+    /// </summary>
+    public static IEnumerable<PanelScreens?> BuildInSteps(GUIManager? gui = null)
+    {
         gui ??= GUIManager.instance;
         // a screen manager on the UI root lends it; a detached one (tests of other systems) has none
         GUIManager? onObject = FindObjectOfType<GUIManager>();
@@ -85,6 +97,7 @@ public sealed class PanelScreens : Behaviour
         s.reward = RewardPopup.Build(holder);
         s.aboutUs = AboutUs.Build(holder);
         s.credits = CreditsPanel.Build(holder);
+        yield return null;
         s.settings = SettingsEventReceiver.Build(holder);
         s.sharePopup = ErrorPopups.BuildShare(holder);
         s.badgeSharePopup = ErrorPopups.BuildBadgeShare(holder);
@@ -93,6 +106,7 @@ public sealed class PanelScreens : Behaviour
         s.bossLadder = BossFightLadderPanel.Build(holder);
         s.mysteryBox = MysteryBoxScreen.Build(holder);
         DailyChallengeScreens.Build(holder, gui);
+        yield return null;
         s.freeSpin = FreeSpinPanel.Build(holder);
         s.welcomeBack = WelcomeBackPanel.Build(holder);
         s.freeReward = FreeRewardPanel.Build(holder);
@@ -101,6 +115,7 @@ public sealed class PanelScreens : Behaviour
         s.megaSale = MegaSalePopup.Build(holder);
         s.republicDay = RepublicDayPopup.Build(holder);
         s.subscription = SubscriptionPopup.Build(holder);
+        yield return null;
         s.leaderboard = LeaderBoardPanel.Build(holder);
         s.store = StorePanel.Build(holder);
         s.profile = ProfileManager.Build(holder);
@@ -109,6 +124,7 @@ public sealed class PanelScreens : Behaviour
         s.diwaliReward = DiwaliRewardsPanel.Build(holder);
         s.upgrades = UpgradePanel.Build(holder);
         s.storeBrowse = StoreBrowsePanel.Build(holder);
+        yield return null;
         s.inbox = InboxPanel.Build(holder);
         s.gpgs = GPGSPanel.Build(holder);
         s.weekly = WeeklyChallengeTabEventListener.Build(holder, gui);
@@ -184,7 +200,7 @@ public sealed class PanelScreens : Behaviour
             // already on the main menu (the screens came after the switch): show it now
             if (gui.guiState == GUIState.MainMenu) s.mainMenu.GameObject.SetActive(true);
         }
-        return s;
+        yield return s;
     }
 
     // The layout's own placeholder for a slot gives way to the screen, which takes its place among the root's children.

@@ -41,30 +41,49 @@ public sealed class LoadMainSceneFromSplash : Behaviour
 
 /// <summary>
 /// Runs the main scene's work that can be done ahead while the splash waits on its timer: the
-/// track templates (<see cref="work"/>) on the splash's second frame, once the splash has been
-/// drawn, then the main scene itself, built and held (<see cref="build"/>) <see cref="BuildAfterFrames"/>
-/// frames later, while worker threads merge the templates' meshes. The splash's timer counts these
-/// longer frames, and the held scene is entered only when the splash loads it, so neither what
-/// the player sees nor how long it shows changes.
+/// track templates (<see cref="work"/>, in steps, one a frame) from the splash's second frame on,
+/// once the splash has been drawn, then the main scene itself, built and held (<see cref="build"/>)
+/// <see cref="BuildAfterFrames"/> frames after the first step and after the last one, while worker
+/// threads merge the templates' meshes. The splash's timer counts these frames, and the held scene
+/// is entered only when the splash loads it, so neither what the player sees nor how long it shows changes.
 /// </summary>
 public sealed class SplashLoadAhead : Behaviour
 {
     public const int BuildAfterFrames = 6;
 
-    public Action? work;
+    public Func<IEnumerable<int>>? work;
     public Action? build;
+    private IEnumerator<int>? _steps;
     private int _frames;
+
+    /// <summary>The track's steps are under way (the first ran, the last not yet).</summary>
+    public bool LoadingTrack => _steps is not null;
 
     protected override void Update()
     {
-        Action? w = work;
+        Func<IEnumerable<int>>? w = work;
         work = null;
-        if (w is not null) { _frames = 0; w.Invoke(); return; }
+        if (w is not null) { _frames = 0; _steps = w().GetEnumerator(); Step(); return; }
+        if (_steps is not null) { ++_frames; Step(); return; }
         if (build is not null && ++_frames < BuildAfterFrames) return;
         Action? b = build;
         build = null;
         Enabled = false;
         b?.Invoke();
+    }
+
+    private void Step()
+    {
+        if (_steps!.MoveNext()) return;
+        _steps.Dispose();
+        _steps = null;
+    }
+
+    protected override void OnDestroy()
+    {
+        // a splash left before its steps ran out (a load of another scene) ends them with it
+        _steps?.Dispose();
+        _steps = null;
     }
 }
 

@@ -80,10 +80,19 @@ public static class TrackContentKit
     /// <summary>Every kind's templates, loaded and dressed as <see cref="Fill"/> gives them (the resources keep them for it).</summary>
     public static List<InfiniteObject> LoadAll()
     {
-        TrackLayers.Define();
         var all = new List<InfiniteObject>();
-        foreach (var kind in Kinds) all.AddRange(Load(kind.Folder, kind.Names));
+        for (int k = 0; k < KindCount; k++) all.AddRange(LoadKind(k));
         return all;
+    }
+
+    /// <summary>The kinds of track content, each loaded by <see cref="LoadKind"/>.</summary>
+    public static int KindCount => Kinds.Length;
+
+    /// <summary>One kind's templates, loaded and dressed as <see cref="Fill"/> gives them.</summary>
+    public static InfiniteObject[] LoadKind(int kind)
+    {
+        TrackLayers.Define();
+        return Load(Kinds[kind].Folder, Kinds[kind].Names);
     }
 
     private static InfiniteObject[] Load(string folder, string[] names)

@@ -66,29 +66,35 @@ public static class TrackKit
     /// </summary>
     public static PlatformObject[] LoadPlatforms()
     {
-        _ = PlatformLayer; // the files name the layer; it must exist before they load
         var result = new PlatformObject[Platforms.Length];
-        for (int i = 0; i < Platforms.Length; i++)
-        {
-            PlatformSpec spec = Platforms[i];
-            PlatformObject? loaded = Resources.Load<GameObject>(TrackTemplateWriter.PlatformFolder + spec.Name)?.GetComponent<PlatformObject>();
-            if (loaded is null) Debug.LogError("Track template " + TrackTemplateWriter.PlatformFolder + spec.Name + " did not load; the built-in one serves");
-            result[i] = loaded is null ? BuildPlatform(spec) : Dressed(loaded, spec);
-        }
+        for (int i = 0; i < Platforms.Length; i++) result[i] = LoadPlatform(i);
         return result;
+    }
+
+    /// <summary>The platform template at <paramref name="index"/> of <see cref="Platforms"/>, as <see cref="LoadPlatforms"/> gives it.</summary>
+    public static PlatformObject LoadPlatform(int index)
+    {
+        _ = PlatformLayer; // the files name the layer; it must exist before they load
+        PlatformSpec spec = Platforms[index];
+        PlatformObject? loaded = Resources.Load<GameObject>(TrackTemplateWriter.PlatformFolder + spec.Name)?.GetComponent<PlatformObject>();
+        if (loaded is null) Debug.LogError("Track template " + TrackTemplateWriter.PlatformFolder + spec.Name + " did not load; the built-in one serves");
+        return loaded is null ? BuildPlatform(spec) : Dressed(loaded, spec);
     }
 
     public static SceneObject[] LoadScenes()
     {
         var result = new SceneObject[Scenes.Length];
-        for (int i = 0; i < Scenes.Length; i++)
-        {
-            SceneSpec spec = Scenes[i];
-            SceneObject? loaded = Resources.Load<GameObject>(TrackTemplateWriter.SceneFolder + spec.Name)?.GetComponent<SceneObject>();
-            if (loaded is null) Debug.LogError("Track template " + TrackTemplateWriter.SceneFolder + spec.Name + " did not load; the built-in one serves");
-            result[i] = loaded is null ? BuildScene(spec) : Dressed(loaded, spec);
-        }
+        for (int i = 0; i < Scenes.Length; i++) result[i] = LoadScene(i);
         return result;
+    }
+
+    /// <summary>The scenery template at <paramref name="index"/> of <see cref="Scenes"/>, as <see cref="LoadScenes"/> gives it.</summary>
+    public static SceneObject LoadScene(int index)
+    {
+        SceneSpec spec = Scenes[index];
+        SceneObject? loaded = Resources.Load<GameObject>(TrackTemplateWriter.SceneFolder + spec.Name)?.GetComponent<SceneObject>();
+        if (loaded is null) Debug.LogError("Track template " + TrackTemplateWriter.SceneFolder + spec.Name + " did not load; the built-in one serves");
+        return loaded is null ? BuildScene(spec) : Dressed(loaded, spec);
     }
 
     // Loaded templates are shared and kept: each gets its look once.

@@ -154,6 +154,56 @@ public sealed class StartupFlowTests : IAsyncLifetime
     }
 
     [Fact]
+    public void The_splash_loads_the_track_a_few_templates_a_frame_and_builds_the_main_scene_after_the_last_of_them()
+    {
+        Launch(() =>
+        {
+            PlayerPrefs.SetFloat(AgeGateManager.USER_AGE_KEY, 30);
+            PlayerPrefs.SetInt(QualityCheck.EulaAcceptedKey, 1);
+        });
+        Assert.True(_app.RunUntil(() => Scene == GameScenes.Splash, maxGameSeconds: 20), _app.Tail());
+        SplashLoadAhead ahead = EngineObject.FindObjectOfType<SplashLoadAhead>(true)!;
+        Assert.True(_app.RunUntil(() => ahead.work is null, maxGameSeconds: 0.2), _app.Tail());
+        // the first step ran on that frame, each further one on a frame of its own
+        int steps = (TrackKit.Platforms.Length + MainScene.PlatformsAStep - 1) / MainScene.PlatformsAStep
+            + (TrackKit.Scenes.Length + MainScene.ScenesAStep - 1) / MainScene.ScenesAStep + 2;
+        int frames = 1;
+        while (ahead.LoadingTrack)
+        {
+            Assert.Equal(GameScenes.Splash, Scene);
+            Assert.Null(_app.Host.World.HeldScene); // nothing of the scene is built before its track is loaded
+            _app.Host.Step();
+            Assert.True(++frames <= steps, $"the track's steps went on past {steps} frames");
+        }
+        Assert.Equal(steps, frames);
+        // the scene is built after the last step, the splash still showing
+        Assert.True(_app.RunUntil(() => !ahead.Enabled, maxGameSeconds: 0.2), _app.Tail());
+        Assert.Equal(GameScenes.MainSceneName, _app.Host.World.HeldScene?.Name);
+        Assert.Equal(GameScenes.Splash, Scene);
+        // a stage a frame: the player data, the camera and the villain, the other managers, the UI
+        // root, the track, the narrative, the run director, then the forty screens in five steps;
+        // all built before the splash's load
+        int stages = 1;
+        while (_app.Host.World.BuildingAhead)
+        {
+            Assert.Equal(GameScenes.Splash, Scene);
+            _app.Host.Step();
+            Assert.True(++stages <= 30, "the main scene's build went on past 30 frames");
+        }
+        Assert.True(stages >= 12, $"the main scene was built in {stages} frames");
+        Assert.Equal(GameScenes.Splash, Scene);
+        Assert.Equal(GameScenes.MainSceneName, _app.Host.World.HeldScene?.Name);
+        Assert.NotNull(GUIManager.instance?.mainMenuPanel);
+        // and entered when the splash loads it, its track the templates loaded ahead
+        PlatformObject[] loaded = TrackKit.LoadPlatforms();
+        SceneObject[] scenery = TrackKit.LoadScenes();
+        Assert.True(_app.RunUntil(() => InfiniteObjectManager.instance is { IsInitialised: true }, maxGameSeconds: 4), _app.Tail());
+        InfiniteObjectManager m = InfiniteObjectManager.instance!;
+        Assert.Equal(loaded, m.platforms);
+        Assert.Equal(scenery, m.scenes);
+    }
+
+    [Fact]
     public void After_the_logos_and_the_text_table_the_frames_until_the_quality_check_only_count()
     {
         Launch(() =>

@@ -29,6 +29,13 @@ public static class MainSceneUI
     /// <summary>The screens and popups laid in code, into the root's slots (once the run director exists).</summary>
     public static void LayScreens() => PanelScreens.Build();
 
+    /// <summary><see cref="LayScreens"/> in steps, one a frame when the scene is built ahead (see <see cref="PanelScreens.BuildInSteps"/>); yields the step's number.</summary>
+    public static IEnumerable<int> LayScreensInSteps()
+    {
+        int step = 0;
+        foreach (PanelScreens? _ in PanelScreens.BuildInSteps()) yield return step++;
+    }
+
     /// <summary>The screen manager is up and running (it lays the menu backdrop itself then).</summary>
     public static bool IsUp => GUIManager.instance is { IsActiveAndEnabled: true };
 
