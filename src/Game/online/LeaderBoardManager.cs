@@ -137,9 +137,16 @@ public sealed class LeaderBoardManager : Behaviour
         }
         Debug.Log("Response Successful:" + text);
         GlobalListFetched = true;
-        ParseResponse_JSON(text, LeaderBoardType.Global);
-        if (Promo) ParseResponse_JSON(text, LeaderBoardType.Promo);
-        ParseResponse_JSON(text, Daily ? LeaderBoardType.Daily : LeaderBoardType.Weekly);
+        bool any = ParseResponse_JSON(text, LeaderBoardType.Global);
+        if (Promo) any |= ParseResponse_JSON(text, LeaderBoardType.Promo);
+        any |= ParseResponse_JSON(text, Daily ? LeaderBoardType.Daily : LeaderBoardType.Weekly);
+        if (!any)
+        {
+            // a reply that holds none of the boards (a cut or garbled one) is a failed fetch: the loader
+            // must go, and the next tab asks again
+            GlobalListFetched = false;
+            leaderBoardPanel?.FetchFailed();
+        }
     }
 
     /// <summary>The boards request's body; the key is left out of what is logged.</summary>
@@ -201,8 +208,8 @@ public sealed class LeaderBoardManager : Behaviour
         _ => "global",
     };
 
-    /// <summary>Parses one board out of a reply and starts its picture downloads.</summary>
-    public void ParseResponse_JSON(string response, LeaderBoardType leaderBoardType)
+    /// <summary>Parses one board out of a reply and starts its picture downloads; false when the reply holds no such board.</summary>
+    public bool ParseResponse_JSON(string response, LeaderBoardType leaderBoardType)
     {
         JsonElement[]? entries = ReadBoard(response, ArrayName(leaderBoardType));
         if (entries is null)
@@ -210,7 +217,7 @@ public sealed class LeaderBoardManager : Behaviour
             // a reply that is no board: the board stays as it was and a later fetch may ask again
             Debug.LogError("Leaderboard: the reply has no \"" + ArrayName(leaderBoardType) + "\" board");
             SetFetching(leaderBoardType, false);
-            return;
+            return false;
         }
         if (leaderBoardType == LeaderBoardType.Friends) FacebookFriendDataList = new List<FBUserData>();
         else RowsOf(leaderBoardType).Clear();
@@ -218,7 +225,7 @@ public sealed class LeaderBoardManager : Behaviour
         if (leaderBoardType == LeaderBoardType.Friends)
         {
             ProcessFriendsData(entries);
-            return;
+            return true;
         }
         List<FBUserData> rows = Rows(entries);
         bool minor = AgeGateManager.IsMinor;
@@ -232,6 +239,7 @@ public sealed class LeaderBoardManager : Behaviour
             InsertUser(rows);
         }
         foreach (FBUserData row in rows) StartCoroutine(ProfilePic_Download(row, row.picUrl, leaderBoardType, rows.Count));
+        return true;
     }
 
     // "result"'s array of that name; null when the reply is no JSON object or lacks it
@@ -568,11 +576,32 @@ public sealed class LeaderBoardManager : Behaviour
             Debug.LogError("SETDATA ERROR" + request.error);
             yield break;
         }
+        // only the service's own "ok" takes the score: a cut or garbled reply (or a login page of the
+        // network in between) answers 200 too, and the score would be forgotten unsent
+        if (!Accepted(request.text))
+        {
+            Debug.LogError("SETDATA ERROR: the reply does not accept the score");
+            yield break;
+        }
         OnSuccess?.Invoke();
         data ??= DataManager.instance;
         if (data is not null && data.GetUnsubmittedHighScore() <= sent) data.SetUnsubmittedHighScore(0);
         data?.ResetPromoItemCollected();
         Debug.Log("SETDATA Completed successfully");
+    }
+
+    /// <summary>Whether a submission's reply is the service's acceptance: a JSON object whose "status" is "ok".</summary>
+    internal static bool Accepted(string? reply)
+    {
+        if (string.IsNullOrEmpty(reply)) return false;
+        try
+        {
+            using JsonDocument doc = StrictJson.Parse(reply);
+            return doc.RootElement.ValueKind == JsonValueKind.Object
+                && doc.RootElement.TryGetProperty("status", out JsonElement status)
+                && status.ValueKind == JsonValueKind.String && status.GetString() == "ok";
+        }
+        catch (JsonException) { return false; }
     }
 
     /// <summary>The preference this device's player seal is kept under (a random secret, never logged).</summary>

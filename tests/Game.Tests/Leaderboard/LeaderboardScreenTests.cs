@@ -271,6 +271,61 @@ public sealed class LeaderboardScreenTests : IClassFixture<LeaderboardServices>,
         Assert.True(Pump(() => _s.Board.Find("runner") is { Best: 500 } && _f.Data.GetUnsubmittedHighScore() == 0), "the owed score never reached the service");
     }
 
+    [Theory]
+    [InlineData(FaultKind.Fail)]
+    [InlineData(FaultKind.Garbage)]
+    [InlineData(FaultKind.Truncated)]
+    public void A_submission_the_service_did_not_take_stays_owed_and_the_next_post_carries_it(FaultKind fault)
+    {
+        LogIn("runner", "Asha");
+        ToMenu();
+        LeaderBoardManager m = LeaderBoardManager.instance!;
+        _f.Data.SetUnsubmittedHighScore(700);
+        _s.Services.Faults.Set(LeaderboardService.SubmitPath, fault);
+        bool done = false, succeeded = false;
+        IEnumerator<object?> Post()
+        {
+            yield return m.SetFacebookData(() => succeeded = true);
+            done = true;
+        }
+        m.StartCoroutine(Post());
+        Assert.True(Pump(() => done), "the post never ended");
+        // a reply that is no acceptance (a failure, bytes that mean nothing, a cut reply) is no success:
+        // the score stays owed (sent again, the service keeps only a best)
+        Assert.False(succeeded);
+        Assert.Equal(700, _f.Data.GetUnsubmittedHighScore());
+
+        _s.Services.Faults.Clear();
+        m.StartCoroutine(m.SetFacebookData(null));
+        Assert.True(Pump(() => _s.Board.Find("runner") is { Best: 700 } && _f.Data.GetUnsubmittedHighScore() == 0), "the owed score never reached the service");
+    }
+
+    [Theory]
+    [InlineData(FaultKind.Garbage)]
+    [InlineData(FaultKind.Truncated)]
+    public void A_boards_reply_that_holds_no_board_takes_the_loader_away_and_says_so(FaultKind fault)
+    {
+        LogIn();
+        Open();
+        // the friends board (asked when the screen opened) is in first, so only the boards' reply is waited on
+        Assert.True(Pump(() => Panel.RowsShown(LeaderBoardType.Friends).Count == 1 && !LeaderBoardManager.instance!.fetchingFriendList), "the friends board never came");
+        _s.Services.Faults.Set(LeaderboardService.BoardsPath, fault);
+        _f.TapOrFail(Panel.globalTab_Tex, "the global tab");
+        Assert.True(Panel.loadingPanel!.ActiveSelf || _s.Services.Data.CountOf(LeaderboardService.BoardsPath) == 1);
+        Assert.True(Pump(() => !Panel.loadingPanel!.ActiveSelf), "the loader stayed up over a reply that holds no board");
+        Assert.Equal(PanelKit.T("No_Network_Connection"), _f.Gui.fullyUpgradePopUp!.m_desc!.Text);
+        LeaderBoardManager m = LeaderBoardManager.instance!;
+        Assert.False(m.fetchingGlobalList || m.fetchingWeeklyList);
+
+        // the service well again: the next tap asks again and shows the board
+        _s.Services.Faults.Clear();
+        _s.Board.Put("p0", "Solo", 100);
+        _f.Gui.fullyUpgradePopUp!.OnOk();
+        _f.Host.RunFrames(3);
+        _f.TapOrFail(Panel.globalTab_Tex, "the global tab");
+        Assert.True(Pump(() => Panel.RowsShown(LeaderBoardType.Global).Count == 2), "the board never came");
+    }
+
     [Fact]
     public void Without_a_login_a_run_sends_nothing()
     {
