@@ -86,6 +86,12 @@ public sealed class RemoteConfigService
         lock (_gate) _reply["gameVariableVersion"] = version;
     }
 
+    /// <summary>Leaves the variables out of the reply (the game then keeps the ones it holds).</summary>
+    public void RemoveVariables()
+    {
+        lock (_gate) _reply.Remove("gameVariables");
+    }
+
     public void SetVariable(string name, JsonNode? value)
     {
         lock (_gate)

@@ -97,6 +97,32 @@ public sealed class FirstSceneTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_new_version_without_variables_keeps_the_variables_in_use_for_the_launches_after_it()
+    {
+        var service = await _app.StartServiceAsync();
+        service.Service.SetVariable("ReviveTimer", 9);
+        service.Service.PublishVersion(5);
+        string url = service.VariablesUrl;
+        _app.Launch(url);
+        Assert.True(_app.RunStartUp(), _app.Tail());
+        Assert.Equal("9", PluginsManager.GetVariableValue("ReviveTimer"));
+
+        // a new version that leaves the variables out: they are the cached ones, this launch and the next
+        service.Service.RemoveVariables();
+        service.Service.PublishVersion(6);
+        _app.Launch(url);
+        Assert.True(_app.RunStartUp(), _app.Tail());
+        Assert.Equal("9", PluginsManager.GetVariableValue("ReviveTimer"));
+        Assert.Equal(6f, KTPlayerPref.GetFloat(GameVariableAPI.KEY_LOCAL_VERSION, -1f));
+        await _app.StopServiceAsync();
+
+        _app.Launch(url);
+        Assert.True(_app.RunUntil(() => _app.InQualityCheck));
+        Assert.True(_app.Logged("Unable To get data from server, Trying Local data"));
+        Assert.Equal("9", PluginsManager.GetVariableValue("ReviveTimer"));
+    }
+
+    [Fact]
     public async Task A_cache_that_cannot_be_written_keeps_the_stored_version_so_the_next_launch_asks_again()
     {
         var service = await _app.StartServiceAsync();
