@@ -52,6 +52,8 @@ public sealed class LeaderBoardManager : Behaviour
     public const string SUBMIT_SCORE_PATH = "/ktgamesapi/submitScoreKT";
     public const string PIC_PATH = "{0}/picture?height=300";
     public const int MAX_NAME_LENGTH = 13;
+    /// <summary>The longest name a row of the service's keeps (the service keeps no longer ones).</summary>
+    public const int MaxRowNameLength = 64;
     public const int UP_RANK = 2, DOWN_RANK = -2;
     /// <summary>Seconds a board, friends or submission request may take.</summary>
     public const int REQUEST_TIMEOUT = 20;
@@ -274,6 +276,8 @@ public sealed class LeaderBoardManager : Behaviour
             string name = detail.TryGetProperty("name", out JsonElement n) ? AsText(n) : "";
             int space = name.IndexOf(' ');
             if (space >= 0) name = name.Substring(0, space);
+            // a name longer than any the service keeps would only stall the row's layout
+            if (name.Length > MaxRowNameLength) name = name.Substring(0, char.IsHighSurrogate(name[MaxRowNameLength - 1]) ? MaxRowNameLength - 1 : MaxRowNameLength);
             rows.Add(new FBUserData
             {
                 id = id,

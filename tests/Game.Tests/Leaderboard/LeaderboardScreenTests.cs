@@ -1,4 +1,5 @@
 using Brakkon;
+using Brakkon.Engine.UI;
 using Brakkon.KTPlugins;
 using Brakkon.KTPlugins.Utilities;
 using Brakkon.Services;
@@ -220,6 +221,22 @@ public sealed class LeaderboardScreenTests : IClassFixture<LeaderboardServices>,
     }
 
     [Fact]
+    public void Other_players_names_show_as_written_and_a_name_past_any_the_service_keeps_is_cut()
+    {
+        const string markup = "[ff0000][url=https://example.com/]Admin[/url][-]";
+        _s.Board.Put("p0", markup, 900);
+        _s.Board.Put("p1", new string('W', 100_000), 800);
+        LogIn();
+        Open();
+        _f.TapOrFail(Panel.globalTab_Tex, "the global tab");
+        Assert.True(Pump(() => Panel.RowsShown(LeaderBoardType.Global).Count == 3), "the board never came");
+        List<LeaderBoardProfile> rows = Panel.RowsShown(LeaderBoardType.Global);
+        Assert.Equal(markup, rows[0].nameLabel!.ProcessedText);
+        Assert.DoesNotContain(rows[0].nameLabel!.Runs, r => r.Url != null);
+        Assert.Equal(new string('W', LeaderBoardManager.MaxRowNameLength), rows[1].nameLabel!.Text);
+    }
+
+    [Fact]
     public void Closing_the_screen_while_a_board_is_on_its_way_lets_the_next_visit_fetch_again()
     {
         LogIn();
@@ -378,9 +395,9 @@ public sealed class LeaderboardScreenTests : IClassFixture<LeaderboardServices>,
     public void A_login_on_the_results_brings_the_friends_scores_from_the_service_into_their_friends_list()
     {
         _s.Board.Put("f1", "Asha Rao", 900);
-        _s.Board.Put("f2", "Kabir", 100);
+        _s.Board.Put("f2", "[c][ff0000]Kabir[-][/c]", 100);
         FacebookSDKManager.Friends.Add(("f1", "Asha Rao"));
-        FacebookSDKManager.Friends.Add(("f2", "Kabir"));
+        FacebookSDKManager.Friends.Add(("f2", "[c][ff0000]Kabir[-][/c]"));
         ToResults();
         _f.TapOrFail(_f.Screens.endGame!.tabs!.ShareTabButton, "the friends tab");
         FacebookSDKManager.CompleteLogin("me", "test", "Tara");
@@ -391,6 +408,9 @@ public sealed class LeaderboardScreenTests : IClassFixture<LeaderboardServices>,
         _f.Host.RunSeconds(EndGamePanel.LeaderboardWaitSeconds + 0.5);
         Assert.True(_f.Screens.endGame.LeaderboardObject!.ActiveSelf);
         Assert.Equal(3, _f.Screens.endGame.leaderboardGrid!.Transform.ChildCount);
+        // a friend's name is his own text: shown as written
+        UILabel kabir = _f.Screens.endGame.leaderboardGrid.Transform.GetChild(2).GetChild(0).GameObject.GetComponent<UILabel>()!;
+        Assert.Equal("[c][ff0000]Kabir[-][/c]", kabir.ProcessedText);
     }
 
     // With ten rows asked for: the top rows, then the player's window of five.
