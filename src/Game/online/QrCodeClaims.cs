@@ -17,8 +17,18 @@ public static class QrCodeClaims
     public const string LinkPrefix = "tinybrakkondash://qr/";
     public const string PaidKeyPrefix = "QrPaid_";
 
+    /// <summary>Seconds a code the service did not answer waits before it is checked again.</summary>
+    public const int RetrySeconds = 30;
+
+    /// <summary>How many times in a session a code the service did not answer is checked again.</summary>
+    public const int Retries = 3;
+
     private static string? s_pending;
     private static bool s_listening, s_launchTaken, s_checking;
+    // a code the service did not answer ("try again later"): asked again after a while, a few times
+    private static string? s_retry;
+    private static float s_retryAt;
+    private static int s_retries;
 
     /// <summary>The last verdict's text id (null before any), for the screens and tests.</summary>
     public static string? LastVerdict { get; private set; }
@@ -33,7 +43,9 @@ public static class QrCodeClaims
 
     private static void ResetProcessState()
     {
-        s_pending = null;
+        s_pending = s_retry = null;
+        s_retryAt = 0;
+        s_retries = 0;
         s_listening = s_launchTaken = s_checking = false;
         LastVerdict = null;
         AcksConfirmed = 0;
@@ -69,27 +81,48 @@ public static class QrCodeClaims
             s_pending = null;
             Claim(code);
         }
+        else if (s_retry is { } again && !s_checking && DataManager.instance != null && Time.RealtimeSinceStartup >= s_retryAt && Util.IsNetworkAvailable())
+        {
+            s_retry = null;
+            Claim(again, quiet: true);
+        }
     }
 
     private static void OnLink(string url)
     {
-        if (CodeOf(url) is { } code) s_pending = code;
+        if (CodeOf(url) is { } code)
+        {
+            s_pending = code;
+            if (s_retry == code) s_retry = null;
+        }
     }
 
-    private static void Claim(string code)
+    private static void Claim(string code, bool quiet = false)
     {
         if (IsPaid(code)) { Tell("Redeem_Used", 0); return; }
         s_checking = true;
         KTQRCodeManager.CheckCodeWithServer(code, null, reply =>
         {
             s_checking = false;
-            Settle(code, reply);
+            Settle(code, reply, quiet);
         });
     }
 
-    private static void Settle(string code, KTQRCodeManager.ServerResponse? reply)
+    private static void Settle(string code, KTQRCodeManager.ServerResponse? reply, bool quiet)
     {
-        if (reply == null || reply.status == null) { Tell("Redeem_Offline", 0); return; }
+        if (reply == null || reply.status == null)
+        {
+            // no answer that reads: the player was told to try later, so the code waits and is asked
+            // again in a while (the player is told once, not at every attempt)
+            if (s_retries < Retries)
+            {
+                s_retries++;
+                s_retry = code;
+                s_retryAt = Time.RealtimeSinceStartup + RetrySeconds;
+            }
+            if (!quiet) Tell("Redeem_Offline", 0);
+            return;
+        }
         if (!reply.IsOk)
         {
             bool ended = reply.errorMessage?.Contains("expired", StringComparison.OrdinalIgnoreCase) ?? false;

@@ -130,6 +130,28 @@ public sealed class QrCodeTests : IDisposable
         Assert.True(h.Game.MenuReady);
     }
 
+    [Fact]
+    public void A_code_the_service_did_not_answer_waits_and_is_checked_again_once_it_answers()
+    {
+        using GameHarness h = Boot(online: true, Link(QrCodeService.ValidCode), b => b.Services!.Faults.Set(QrCodeService.Prefix, FaultKind.Fail));
+        int coins = h.Data.GetTotalCoins();
+        Assert.Equal("Redeem_Offline", Verdict(h));
+        int checks = h.Services!.Data.CountOf(QrCodeService.Prefix + "qr");
+
+        // the menu stays up: the code is not asked again at every frame
+        h.RunFrames(GameHarness.Frames(5));
+        Assert.Equal(checks, h.Services.Data.CountOf(QrCodeService.Prefix + "qr"));
+
+        // the service back: the waiting code is asked again in a while, paid once and acknowledged
+        h.Services.Faults.Clear();
+        h.RunUntil(() => QrCodeClaims.LastVerdict == "Redeem_Success", GameHarness.Frames(QrCodeClaims.RetrySeconds + 5), "the waiting code was never checked again");
+        Assert.Equal(coins + 250, h.Data.GetTotalCoins());
+        h.RunUntil(() => QrCodeClaims.AcksConfirmed == 1, GameHarness.Frames(5), "the claim was never acknowledged");
+        h.RunFrames(GameHarness.Frames(QrCodeClaims.RetrySeconds + 5));
+        Assert.Equal(coins + 250, h.Data.GetTotalCoins());
+        Assert.Equal(1, h.Qr!.Checks);
+    }
+
     /// <summary>How the reply goes wrong.</summary>
     public static TheoryData<string> BadReplies => new() { "garbage", "fail", "cut", "markup", "plain-json", "huge", "other-key" };
 
