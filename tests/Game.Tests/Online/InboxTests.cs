@@ -138,6 +138,25 @@ public sealed class InboxTests : IDisposable
     }
 
     [Fact]
+    public void A_reply_of_thousands_of_rewards_is_read_only_up_to_the_inboxs_bound()
+    {
+        using GameHarness h = Boot(online: true, before: b =>
+        {
+            long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+            var list = new JsonArray { InboxService.Reward(9000, "Real", "", """{"type":"COINS","amount":10}""", 0, now) };
+            // ended rewards: each would leave its flags in the plugin store
+            for (int i = 1; i <= 3000; i++) list.Add(new JsonObject { ["rwd_id"] = 9000 + i, ["create_ts"] = 1, ["expire_ts"] = 2 });
+            b.Inbox!.Rewards = list;
+        });
+        InboxPanel p = OpenInbox(h);
+        Assert.Equal(new long[] { 9000 }, p.shown.Select(r => r.RewardId));
+        string flagged = KTPlayerPref.GetString("InboxSystem_FlaggedIds", "") ?? "";
+        Assert.InRange(flagged.Split(',', StringSplitOptions.RemoveEmptyEntries).Length, 0, ServerResponseData.MaxRewards);
+        h.RunFrames(2);
+        Assert.True(h.Logged("rewards past the first"));
+    }
+
+    [Fact]
     public void A_reward_that_ends_while_the_inbox_is_open_is_not_paid_by_a_later_tap()
     {
         using GameHarness h = Boot(online: true, before: b =>
