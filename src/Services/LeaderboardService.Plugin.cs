@@ -42,6 +42,9 @@ public sealed partial class LeaderboardService
         }
     }
 
+    /// <summary>Answers this text to the game's board requests instead of the boards (a reply of another shape, a huge one), for tests.</summary>
+    public string? BoardsReply { get; set; }
+
     /// <summary>Answers this text to the plugin client's board requests instead of the boards (a reply of another shape, markup), for tests.</summary>
     public string? PluginBoardsReply { get; set; }
 

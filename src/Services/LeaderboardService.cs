@@ -136,7 +136,7 @@ public sealed partial class LeaderboardService : ILocalServiceModule, IDisposabl
     {
         _time = options.Time;
         routes.MapPost(SubmitPath, (HttpContext ctx) => Handle(ctx, Submit));
-        routes.MapPost(BoardsPath, (HttpContext ctx) => Handle(ctx, body => Boards(body, minor: false)));
+        routes.MapPost(BoardsPath, (HttpContext ctx) => BoardsReply is { } raw ? Raw(ctx, raw, body => Boards(body, minor: false)) : Handle(ctx, body => Boards(body, minor: false)));
         routes.MapPost(MinorsPath, (HttpContext ctx) => Handle(ctx, body => Boards(body, minor: true)));
         routes.MapPost(FriendsPath, (HttpContext ctx) => Handle(ctx, Friends));
         routes.MapGet(GraphPrefix + "{id}/picture", (HttpContext ctx, string id) => Picture(ctx, id));

@@ -233,6 +233,16 @@ public sealed class LeaderBoardManager : Behaviour
         bool minor = AgeGateManager.IsMinor;
         string me = UserId;
         bool found = rows.Exists(r => minor ? r.name == me : r.id == me);
+        if (rows.Count > fetchCount + 1)
+        {
+            // more rows than were asked for: the top ones and the player's own, never a picture
+            // download for each of thousands
+            Debug.LogWarning("Leaderboard: the \"" + ArrayName(leaderBoardType) + "\" board has " + rows.Count + " rows; the top " + fetchCount + " and the player's are kept");
+            List<FBUserData> ranked = StableByRank(rows);
+            FBUserData? own = ranked.Find(r => minor ? r.name == me : r.id == me);
+            rows = ranked.GetRange(0, fetchCount);
+            if (own is not null && !rows.Contains(own)) rows.Add(own);
+        }
         if (!found)
         {
             rows = StableByRank(rows);

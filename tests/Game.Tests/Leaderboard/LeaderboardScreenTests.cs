@@ -237,6 +237,38 @@ public sealed class LeaderboardScreenTests : IClassFixture<LeaderboardServices>,
     }
 
     [Fact]
+    public void A_board_of_thousands_of_rows_shows_and_fetches_pictures_only_for_the_rows_asked_for()
+    {
+        var rows = new System.Text.Json.Nodes.JsonArray();
+        for (int i = 1; i <= 2000; i++)
+            rows.Add(new System.Text.Json.Nodes.JsonObject { ["id"] = "p" + i, ["userDetail"] = new System.Text.Json.Nodes.JsonObject { ["name"] = "P" + i }, ["point"] = 100_000 - i, ["rank"] = i });
+        rows.Add(new System.Text.Json.Nodes.JsonObject { ["id"] = "me", ["userDetail"] = new System.Text.Json.Nodes.JsonObject { ["name"] = "Tara" }, ["point"] = 5, ["rank"] = 2500 });
+        _s.Board.BoardsReply = new System.Text.Json.Nodes.JsonObject
+        {
+            ["status"] = "ok",
+            ["result"] = new System.Text.Json.Nodes.JsonObject { ["global"] = rows, ["weekly"] = rows.DeepClone() },
+        }.ToJsonString();
+        try
+        {
+            LogIn();
+            Open();
+            Assert.True(Pump(() => Panel.RowsShown(LeaderBoardType.Friends).Count == 1 && !LeaderBoardManager.instance!.fetchingFriendList), "the friends board never came");
+            int pictures = _s.Services.Data.Received.Count(r => r.Path.StartsWith(LeaderboardService.GraphPrefix, StringComparison.Ordinal));
+            _f.TapOrFail(Panel.globalTab_Tex, "the global tab");
+            LeaderBoardManager m = LeaderBoardManager.instance!;
+            Assert.True(Pump(() => Panel.RowsShown(LeaderBoardType.Global).Count > 0 && !m.fetchingGlobalList && !m.fetchingWeeklyList), "the board never came");
+            List<LeaderBoardProfile> shown = Panel.RowsShown(LeaderBoardType.Global);
+            // the top rows asked for, and the player's own row with its rank
+            Assert.Equal(m.fetchCount + 1, shown.Count);
+            Assert.Equal("2500", shown[^1].rankLabel!.Text);
+            Assert.True(shown[^1].Highlighted);
+            int fetched = _s.Services.Data.Received.Count(r => r.Path.StartsWith(LeaderboardService.GraphPrefix, StringComparison.Ordinal)) - pictures;
+            Assert.InRange(fetched, 1, 2 * (m.fetchCount + 1));
+        }
+        finally { _s.Board.BoardsReply = null; }
+    }
+
+    [Fact]
     public void Closing_the_screen_while_a_board_is_on_its_way_lets_the_next_visit_fetch_again()
     {
         LogIn();
