@@ -343,19 +343,8 @@ public sealed class LeaderBoardManager : Behaviour
         return sorted;
     }
 
-    private static List<FBUserData> StableByRank(List<FBUserData> list)
-    {
-        var sorted = new List<FBUserData>(list);
-        // insertion sort keeps equal ranks in the order the service gave
-        for (int i = 1; i < sorted.Count; i++)
-        {
-            FBUserData x = sorted[i];
-            int j = i - 1;
-            while (j >= 0 && sorted[j].rank > x.rank) { sorted[j + 1] = sorted[j]; j--; }
-            sorted[j + 1] = x;
-        }
-        return sorted;
-    }
+    // a stable sort keeps equal ranks in the order the service gave (and stays quick for a long reply)
+    private static List<FBUserData> StableByRank(List<FBUserData> list) => list.OrderBy(r => r.rank).ToList();
 
     /// <summary>Downloads one row's picture; the board is complete when its last row is in (a failed download still counts).</summary>
     public IEnumerator ProfilePic_Download(FBUserData row, string url, LeaderBoardType leaderBoardType, int leaderBoardObjectCount)
