@@ -92,7 +92,7 @@ public sealed partial class LeaderboardService
 
     private (int, JsonObject) PluginBoards(string body)
     {
-        lock (_gate) _pluginRequests.Add(body);
+        lock (_gate) Keep(_pluginRequests, body);
         JsonObject? o = ReadObject(body);
         if (o is null) return Error("the request is no JSON object");
         if (!KnownPluginGame(o)) return Error("unknown gameId");
