@@ -169,6 +169,8 @@ public sealed class RemoteConfigService
         lock (_gate)
         {
             _queries.Add(query);
+            // a log for tests on a server that may run for days: the latest queries only
+            if (_queries.Count > 1000) _queries.RemoveRange(0, _queries.Count - 1000);
             reply = (JsonObject)_reply.DeepClone();
             fault = Fault;
         }

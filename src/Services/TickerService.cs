@@ -115,6 +115,7 @@ public sealed class TickerService : ILocalServiceModule
                 if (keep && !_messages.Any(m => m.Data == json)) Add(json, seconds);
             }
             Posts.Enqueue(texts.ToArray());
+            while (Posts.Count > 1000 && Posts.TryDequeue(out _)) { }
             return keep;
         }
         catch (Exception e) when (e is FormatException or InvalidDataException or System.Text.Json.JsonException) { return false; }

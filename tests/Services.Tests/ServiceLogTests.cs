@@ -29,4 +29,16 @@ public sealed class ServiceLogTests
         Assert.Equal("{\"n\":" + (n - 1) + "}", board.PluginBoardRequests[^1]);
         Assert.Equal(LeaderboardService.LogLimit, board.WeeklyRefusals.Count);
     }
+
+    [Fact]
+    public async Task The_remote_configurations_query_log_keeps_only_its_latest_entries()
+    {
+        var remote = new RemoteConfigService(new System.Text.Json.Nodes.JsonObject { ["status"] = "ok" }, new Dictionary<string, byte[]>(), LeaderboardFixture.Key, LeaderboardFixture.Iv);
+        var options = new LocalServicesOptions { SntpPort = -1, RemoteConfig = remote };
+        await using LocalServices services = await LocalServices.StartAsync(options);
+        string url = services.Addresses.BaseUrl.TrimEnd('/') + RemoteConfigService.VariablesPath;
+        for (int i = 0; i < 1050; i++) await Http.GetStringAsync(url + "?n=" + i);
+        Assert.Equal(1000, remote.Queries.Count);
+        Assert.Equal("?n=1049", remote.Queries[^1]);
+    }
 }
