@@ -16,6 +16,8 @@ public static class QrCodeClaims
 {
     public const string LinkPrefix = "tinybrakkondash://qr/";
     public const string PaidKeyPrefix = "QrPaid_";
+    /// <summary>The mark of a code whose claim the service confirmed (until then a later opening by it acknowledges it again).</summary>
+    public const string AckedKeyPrefix = "QrAcked_";
 
     /// <summary>Seconds a code the service did not answer waits before it is checked again.</summary>
     public const int RetrySeconds = 30;
@@ -99,7 +101,13 @@ public static class QrCodeClaims
 
     private static void Claim(string code, bool quiet = false)
     {
-        if (IsPaid(code)) { Tell("Redeem_Used", 0); return; }
+        if (IsPaid(code))
+        {
+            Tell("Redeem_Used", 0);
+            // paid here, but the service may never have heard of it (the acknowledgement was lost)
+            Acknowledge(code);
+            return;
+        }
         s_checking = true;
         KTQRCodeManager.CheckCodeWithServer(code, null, reply =>
         {
@@ -129,7 +137,7 @@ public static class QrCodeClaims
             Tell(reply.errorCode == "E003" ? "Redeem_Used" : ended ? "Redeem_Expired" : "Redeem_Invalid", 0);
             return;
         }
-        if (IsPaid(code)) { Tell("Redeem_Used", 0); return; }
+        if (IsPaid(code)) { Tell("Redeem_Used", 0); Acknowledge(code); return; }
         if (RedeemCodes.PayOnce(PaidKeyPrefix + code, reply.developerData, "QR_Code", "QR code: code " + code) is not { } g)
         {
             Tell("Redeem_Invalid", 0);
@@ -137,7 +145,14 @@ public static class QrCodeClaims
         }
         Payments++;
         Tell("Redeem_Success", g.Amount);
-        // the service marks the code claimed on the acknowledgement: only once the payment is on disk
+        Acknowledge(code);
+    }
+
+    // The service marks the code claimed on the acknowledgement: sent only once the payment is on disk,
+    // and again at a later opening by the code until the service confirmed it.
+    private static void Acknowledge(string code)
+    {
+        if (PlayerPrefs.GetInt(AckedKeyPrefix + code, 0) == 1) return;
         if (!PlayerPrefs.Save())
         {
             Debug.LogWarning("QR code: " + code + " is paid but the player data could not be saved; the claim is not acknowledged");
@@ -145,8 +160,14 @@ public static class QrCodeClaims
         }
         KTQRCodeManager.SendAckToServer(code, null, ok =>
         {
-            if (ok) AcksConfirmed++;
-            else Debug.LogWarning("QR code: the claim of " + code + " was not acknowledged");
+            if (!ok)
+            {
+                Debug.LogWarning("QR code: the claim of " + code + " was not acknowledged");
+                return;
+            }
+            AcksConfirmed++;
+            PlayerPrefs.SetInt(AckedKeyPrefix + code, 1);
+            PlayerPrefs.SaveThisFrame();
         });
     }
 

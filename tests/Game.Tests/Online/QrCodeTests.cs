@@ -131,6 +131,36 @@ public sealed class QrCodeTests : IDisposable
     }
 
     [Fact]
+    public void A_paid_code_whose_acknowledgement_was_lost_is_acknowledged_when_it_opens_the_game_again()
+    {
+        int coins;
+        using (GameHarness h = Boot(online: true, Link(QrCodeService.ValidCode), b => b.Services!.Faults.Set(QrCodeService.AckPath, FaultKind.Fail)))
+        {
+            coins = h.Data.GetTotalCoins();
+            Assert.Equal("Redeem_Success", Verdict(h));
+            h.RunUntil(() => h.Services!.Data.CountOf(QrCodeService.AckPath) == 1, GameHarness.Frames(5), "no acknowledgement was sent");
+            h.RunFrames(3);
+            Assert.Equal(0, QrCodeClaims.AcksConfirmed);
+            h.Kill();
+        }
+        // the same code again: known paid, nothing paid, but the service now hears of the claim
+        using (GameHarness h = Boot(online: true, Link(QrCodeService.ValidCode)))
+        {
+            Assert.Equal("Redeem_Used", Verdict(h));
+            h.RunUntil(() => QrCodeClaims.AcksConfirmed == 1, GameHarness.Frames(5), "the lost acknowledgement was never sent again");
+            Assert.Equal(coins + 250, h.Data.GetTotalCoins());
+            h.Kill();
+        }
+        // acknowledged once: a third opening sends nothing more
+        using (GameHarness h = Boot(online: true, Link(QrCodeService.ValidCode)))
+        {
+            Assert.Equal("Redeem_Used", Verdict(h));
+            h.RunFrames(GameHarness.Frames(2));
+            Assert.Equal(0, h.Services!.Data.CountOf(QrCodeService.AckPath));
+        }
+    }
+
+    [Fact]
     public void A_code_the_service_did_not_answer_waits_and_is_checked_again_once_it_answers()
     {
         using GameHarness h = Boot(online: true, Link(QrCodeService.ValidCode), b => b.Services!.Faults.Set(QrCodeService.Prefix, FaultKind.Fail));
