@@ -336,6 +336,7 @@ public static partial class GameVariableAPI
         try
         {
             var lines = KTPluginsLogs.isKTPluginsDebugOn ? new StringBuilder() : null;
+            var listed = new HashSet<string>(StringComparer.Ordinal);
             foreach (JsonNode? entry in list)
             {
                 if (entry is not JsonObject record) continue;
@@ -343,6 +344,12 @@ public static partial class GameVariableAPI
                 if (!CDNFileInfo.IsSafeFileName(name))
                 {
                     GameBalancingPlugin.LogRefusal("ParseFilesDataFromJSON->>Refused file name: \"" + name + "\", configuration files are written only inside " + CDNFileInfo.FOLDER_CDN_FILES);
+                    continue;
+                }
+                // two records of one name would download over each other into one copy and its digests
+                if (!listed.Add(name))
+                {
+                    GameBalancingPlugin.LogRefusal("ParseFilesDataFromJSON->>Refused a second record of \"" + name + "\": a file listed twice is taken from its first record");
                     continue;
                 }
                 var info = new CDNFileInfo(record);

@@ -315,6 +315,32 @@ public sealed class FirstSceneTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_file_listed_twice_is_taken_from_its_first_record_and_the_second_is_refused()
+    {
+        var service = await _app.StartServiceAsync();
+        byte[] first = "{\"ReviveCost\":[4]}"u8.ToArray(), second = "{\"ReviveCost\":[7]}"u8.ToArray();
+        service.Service.PublishFile("BackendConfig.txt", first);
+        service.Service.PutUnlistedFile("other.txt", second);
+        service.Service.AddRawFileRecord(new JsonObject
+        {
+            ["name"] = "BackendConfig.txt", ["cdnUrl"] = service.BaseUrl + RemoteConfigService.FilesPath + "other.txt", ["md5"] = RemoteConfigService.Md5(second),
+            ["isEncrypted"] = "no", ["isRequiredOnLaunch"] = "0", ["isCompressed"] = "no", ["isContentInBytes"] = true,
+        });
+        string url = service.VariablesUrl;
+        for (int launch = 0; launch < 2; launch++)
+        {
+            _app.Launch(url);
+            Assert.True(_app.RunStartUp(), _app.Tail());
+            Assert.True(_app.RunUntil(() => PluginsManager.GetFileData("BackendConfig.txt") == "{\"ReviveCost\":[4]}"), "the first record's copy never served: " + PluginsManager.GetFileData("BackendConfig.txt"));
+            Assert.True(_app.Logged("listed twice"));
+        }
+        await _app.StopServiceAsync();
+        _app.Launch(url);
+        Assert.True(_app.RunUntil(() => _app.InQualityCheck));
+        Assert.Equal("{\"ReviveCost\":[4]}", PluginsManager.GetFileData("BackendConfig.txt"));
+    }
+
+    [Fact]
     public async Task Query_values_are_url_encoded_and_a_missing_cohort_is_sent_as_0()
     {
         var service = await _app.StartServiceAsync();
