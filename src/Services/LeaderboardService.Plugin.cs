@@ -42,6 +42,9 @@ public sealed partial class LeaderboardService
         }
     }
 
+    /// <summary>Answers this text to the game's board requests instead of the boards (a reply of another shape, a huge one), for tests.</summary>
+    public string? BoardsReply { get; set; }
+
     /// <summary>Answers this text to the plugin client's board requests instead of the boards (a reply of another shape, markup), for tests.</summary>
     public string? PluginBoardsReply { get; set; }
 
@@ -89,7 +92,7 @@ public sealed partial class LeaderboardService
 
     private (int, JsonObject) PluginBoards(string body)
     {
-        lock (_gate) _pluginRequests.Add(body);
+        lock (_gate) Keep(_pluginRequests, body);
         JsonObject? o = ReadObject(body);
         if (o is null) return Error("the request is no JSON object");
         if (!KnownPluginGame(o)) return Error("unknown gameId");

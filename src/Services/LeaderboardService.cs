@@ -90,6 +90,16 @@ public sealed partial class LeaderboardService : ILocalServiceModule, IDisposabl
 
     public IReadOnlyList<Submission> Submissions { get { lock (_gate) return _submissions.ToArray(); } }
 
+    /// <summary>The most entries each of the service's logs for tests keeps (submissions, refusals, plugin requests): the latest.</summary>
+    public const int LogLimit = 1000;
+
+    // a log for tests on a server that may run for days: the latest entries only (call under the gate)
+    private static void Keep<T>(List<T> log, T entry)
+    {
+        log.Add(entry);
+        if (log.Count > LogLimit) log.RemoveRange(0, log.Count - LogLimit);
+    }
+
     public Player? Find(string id) { lock (_gate) return _players.TryGetValue(id, out Player? p) ? Clone(p) : null; }
 
     /// <summary>Puts a player on the boards as if they had submitted (tests, seeds).</summary>
@@ -136,7 +146,7 @@ public sealed partial class LeaderboardService : ILocalServiceModule, IDisposabl
     {
         _time = options.Time;
         routes.MapPost(SubmitPath, (HttpContext ctx) => Handle(ctx, Submit));
-        routes.MapPost(BoardsPath, (HttpContext ctx) => Handle(ctx, body => Boards(body, minor: false)));
+        routes.MapPost(BoardsPath, (HttpContext ctx) => BoardsReply is { } raw ? Raw(ctx, raw, body => Boards(body, minor: false)) : Handle(ctx, body => Boards(body, minor: false)));
         routes.MapPost(MinorsPath, (HttpContext ctx) => Handle(ctx, body => Boards(body, minor: true)));
         routes.MapPost(FriendsPath, (HttpContext ctx) => Handle(ctx, Friends));
         routes.MapGet(GraphPrefix + "{id}/picture", (HttpContext ctx, string id) => Picture(ctx, id));
@@ -164,7 +174,7 @@ public sealed partial class LeaderboardService : ILocalServiceModule, IDisposabl
 
     private (int, JsonObject) Refuse(string why)
     {
-        lock (_gate) _weeklyRefusals.Add(why);
+        lock (_gate) Keep(_weeklyRefusals, why);
         return Error(why);
     }
 
@@ -300,7 +310,7 @@ public sealed partial class LeaderboardService : ILocalServiceModule, IDisposabl
         }
         lock (_gate)
         {
-            _submissions.Add(seen);
+            Keep(_submissions, seen);
             // a minor's anonymous row is never stored: its place is computed from what each request carries
             if (id != "Me")
             {

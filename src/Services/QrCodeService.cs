@@ -59,6 +59,7 @@ public sealed class QrCodeService : CodeRewardService, ILocalServiceModule
     private JsonObject Acknowledge(JsonObject o)
     {
         _acks.Enqueue(o);
+        while (_acks.Count > 1000 && _acks.TryDequeue(out _)) { }
         string? code = Str(o["qrCodeId"]), device = Str(o["uniqueId"]);
         if (string.IsNullOrEmpty(code) || string.IsNullOrEmpty(device) || !Payloads.ContainsKey(code)) return Error("E002", "Entry Not Present In Database");
         Claim(device, code);

@@ -86,6 +86,12 @@ public sealed class RemoteConfigService
         lock (_gate) _reply["gameVariableVersion"] = version;
     }
 
+    /// <summary>Leaves the variables out of the reply (the game then keeps the ones it holds).</summary>
+    public void RemoveVariables()
+    {
+        lock (_gate) _reply.Remove("gameVariables");
+    }
+
     public void SetVariable(string name, JsonNode? value)
     {
         lock (_gate)
@@ -163,6 +169,8 @@ public sealed class RemoteConfigService
         lock (_gate)
         {
             _queries.Add(query);
+            // a log for tests on a server that may run for days: the latest queries only
+            if (_queries.Count > 1000) _queries.RemoveRange(0, _queries.Count - 1000);
             reply = (JsonObject)_reply.DeepClone();
             fault = Fault;
         }

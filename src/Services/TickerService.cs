@@ -33,6 +33,18 @@ public sealed class TickerService : ILocalServiceModule
         "Magnet + double coins = a rich run.",
     };
 
+    /// <summary>The most messages kept: the oldest go as new ones come (a shared server must not grow without end).</summary>
+    public const int MaxKept = 500;
+
+    /// <summary>The longest author text a post may carry (the game writes far shorter); a longer one is not kept.</summary>
+    public const int MaxTextLength = 4096;
+
+    /// <summary>Answers this JSON (compressed as the service's replies are) to "getMsg" instead of the messages, for tests.</summary>
+    public string? ReplyJson { get; set; }
+
+    /// <summary>Messages kept now.</summary>
+    public int Kept => _messages.Count;
+
     /// <summary>Posts received, for tests: each the list of author texts sent in one post.</summary>
     public ConcurrentQueue<string[]> Posts { get; } = new();
 
@@ -50,6 +62,7 @@ public sealed class TickerService : ILocalServiceModule
         {
             Seed();
             Interlocked.Increment(ref _fetches);
+            if (ReplyJson is { } raw) return Write(ctx, raw);
             int latest = int.TryParse(ctx.Request.Query["latest"], NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? Math.Clamp(n, 1, 100) : 20;
             var list = new JsonArray();
             foreach (var m in _messages.Reverse().Take(latest).Reverse())
@@ -80,8 +93,11 @@ public sealed class TickerService : ILocalServiceModule
         }
     }
 
-    private void Add(string authorJson, long seconds) =>
+    private void Add(string authorJson, long seconds)
+    {
         _messages.Enqueue((Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(authorJson))), authorJson, seconds));
+        while (_messages.Count > MaxKept) _messages.TryDequeue(out _);
+    }
 
     private bool Take(string body, bool keep)
     {
@@ -94,11 +110,12 @@ public sealed class TickerService : ILocalServiceModule
             long seconds = _time.GetUtcNow().ToUnixTimeSeconds();
             foreach (JsonNode? n in a)
             {
-                if (n is not JsonValue v || !v.TryGetValue(out string? json)) continue;
+                if (n is not JsonValue v || !v.TryGetValue(out string? json) || json.Length > MaxTextLength) continue;
                 texts.Add(json);
                 if (keep && !_messages.Any(m => m.Data == json)) Add(json, seconds);
             }
             Posts.Enqueue(texts.ToArray());
+            while (Posts.Count > 1000 && Posts.TryDequeue(out _)) { }
             return keep;
         }
         catch (Exception e) when (e is FormatException or InvalidDataException or System.Text.Json.JsonException) { return false; }

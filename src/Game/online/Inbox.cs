@@ -162,6 +162,9 @@ public sealed class Reward
 /// <summary>The inbox service's reply: its status, the order asked for, the reward set's version, its clock and the rewards.</summary>
 public sealed class ServerResponseData
 {
+    /// <summary>The most rewards read from one reply (each keeps flags in the plugin store); the rest are left out.</summary>
+    public const int MaxRewards = 200;
+
     public string? status, sortBy, rewardVersion;
     public long serverTime;
     public List<Reward> rewardResponseList = new();
@@ -180,9 +183,19 @@ public sealed class ServerResponseData
         var r = new ServerResponseData { status = Text(o["status"]), sortBy = Text(o["sortBy"]), rewardVersion = Text(o["rewardVersion"]) };
         if (Reward.TryLong(o["serverTime"], out long t)) r.serverTime = t;
         if (o["rewardResponseList"] is JsonArray list)
+        {
             foreach (JsonNode? n in list)
+            {
+                if (r.rewardResponseList.Count == MaxRewards)
+                {
+                    // a reply of thousands would stall the frame on their flags and swell the plugin store
+                    KTPluginsLogs.LogImportant("InboxSystem->>" + (list.Count - MaxRewards) + " rewards past the first " + MaxRewards + " were left out");
+                    break;
+                }
                 if (Reward.FromJson(n) is { } reward) r.rewardResponseList.Add(reward);
                 else KTPluginsLogs.LogImportant("InboxSystem->>A reward without a whole-number id was left out");
+            }
+        }
         return r;
     }
 

@@ -45,7 +45,7 @@ public static class InboxRewards
         return shown;
     }
 
-    /// <summary>Pays the reward once: true when paid now; false (nothing paid) when paid before or not payable.</summary>
+    /// <summary>Pays the reward once: true when paid now; false (nothing paid) when paid before, ended or not payable.</summary>
     public static bool Collect(Reward reward)
     {
         ArgumentNullException.ThrowIfNull(reward);
@@ -55,6 +55,12 @@ public static class InboxRewards
         {
             Debug.Log("Inbox: reward " + reward.RewardId + " was paid before; nothing paid");
             if (!reward.IsRewardCollected()) reward.SetIsRewardCollected(true);
+            return false;
+        }
+        // the card may have stayed up past the reward's end: an ended reward pays nothing
+        if (reward.IsExpired())
+        {
+            Debug.Log("Inbox: reward " + reward.RewardId + " has ended; nothing paid");
             return false;
         }
         if (Grant(reward.RewardData) is not { } grant)

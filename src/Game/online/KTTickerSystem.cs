@@ -72,6 +72,9 @@ public sealed class KTTickerSystem
     /// <summary>The longest message text the ticker stores or hands out.</summary>
     public const int MaxMessageLength = 280;
 
+    /// <summary>The most messages one reply gives (the service hands at most as many).</summary>
+    public const int MaxFetched = 100;
+
     private static int s_failures;
     static KTTickerSystem() => ProcessState.Register(() => s_failures = 0);
 
@@ -283,7 +286,12 @@ public sealed class KTTickerSystem
             if (StrictJson.ParseNode(json) is not JsonArray a) return null;
             var list = new List<TickerData>();
             foreach (JsonNode? n in a)
+            {
+                // the latest are asked for, at most the service's own bound: a reply of thousands would be
+                // written again at every message handed out
+                if (list.Count == MaxFetched) { Log("KTTickerSystem.SyncMessagesFromServer()->>" + (a.Count - MaxFetched) + " messages past the first " + MaxFetched + " were left out"); break; }
                 if (n is JsonObject o) list.Add(new TickerData { md5 = Text(o["md5"]), data = Text(o["data"]), timeStamp = Text(o["timestamp"]) });
+            }
             return list;
         }
         catch (System.Text.Json.JsonException) { return null; }

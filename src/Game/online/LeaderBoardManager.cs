@@ -52,6 +52,8 @@ public sealed class LeaderBoardManager : Behaviour
     public const string SUBMIT_SCORE_PATH = "/ktgamesapi/submitScoreKT";
     public const string PIC_PATH = "{0}/picture?height=300";
     public const int MAX_NAME_LENGTH = 13;
+    /// <summary>The longest name a row of the service's keeps (the service keeps no longer ones).</summary>
+    public const int MaxRowNameLength = 64;
     public const int UP_RANK = 2, DOWN_RANK = -2;
     /// <summary>Seconds a board, friends or submission request may take.</summary>
     public const int REQUEST_TIMEOUT = 20;
@@ -137,9 +139,16 @@ public sealed class LeaderBoardManager : Behaviour
         }
         Debug.Log("Response Successful:" + text);
         GlobalListFetched = true;
-        ParseResponse_JSON(text, LeaderBoardType.Global);
-        if (Promo) ParseResponse_JSON(text, LeaderBoardType.Promo);
-        ParseResponse_JSON(text, Daily ? LeaderBoardType.Daily : LeaderBoardType.Weekly);
+        bool any = ParseResponse_JSON(text, LeaderBoardType.Global);
+        if (Promo) any |= ParseResponse_JSON(text, LeaderBoardType.Promo);
+        any |= ParseResponse_JSON(text, Daily ? LeaderBoardType.Daily : LeaderBoardType.Weekly);
+        if (!any)
+        {
+            // a reply that holds none of the boards (a cut or garbled one) is a failed fetch: the loader
+            // must go, and the next tab asks again
+            GlobalListFetched = false;
+            leaderBoardPanel?.FetchFailed();
+        }
     }
 
     /// <summary>The boards request's body; the key is left out of what is logged.</summary>
@@ -201,8 +210,8 @@ public sealed class LeaderBoardManager : Behaviour
         _ => "global",
     };
 
-    /// <summary>Parses one board out of a reply and starts its picture downloads.</summary>
-    public void ParseResponse_JSON(string response, LeaderBoardType leaderBoardType)
+    /// <summary>Parses one board out of a reply and starts its picture downloads; false when the reply holds no such board.</summary>
+    public bool ParseResponse_JSON(string response, LeaderBoardType leaderBoardType)
     {
         JsonElement[]? entries = ReadBoard(response, ArrayName(leaderBoardType));
         if (entries is null)
@@ -210,7 +219,7 @@ public sealed class LeaderBoardManager : Behaviour
             // a reply that is no board: the board stays as it was and a later fetch may ask again
             Debug.LogError("Leaderboard: the reply has no \"" + ArrayName(leaderBoardType) + "\" board");
             SetFetching(leaderBoardType, false);
-            return;
+            return false;
         }
         if (leaderBoardType == LeaderBoardType.Friends) FacebookFriendDataList = new List<FBUserData>();
         else RowsOf(leaderBoardType).Clear();
@@ -218,12 +227,22 @@ public sealed class LeaderBoardManager : Behaviour
         if (leaderBoardType == LeaderBoardType.Friends)
         {
             ProcessFriendsData(entries);
-            return;
+            return true;
         }
         List<FBUserData> rows = Rows(entries);
         bool minor = AgeGateManager.IsMinor;
         string me = UserId;
         bool found = rows.Exists(r => minor ? r.name == me : r.id == me);
+        if (rows.Count > fetchCount + 1)
+        {
+            // more rows than were asked for: the top ones and the player's own, never a picture
+            // download for each of thousands
+            Debug.LogWarning("Leaderboard: the \"" + ArrayName(leaderBoardType) + "\" board has " + rows.Count + " rows; the top " + fetchCount + " and the player's are kept");
+            List<FBUserData> ranked = StableByRank(rows);
+            FBUserData? own = ranked.Find(r => minor ? r.name == me : r.id == me);
+            rows = ranked.GetRange(0, fetchCount);
+            if (own is not null && !rows.Contains(own)) rows.Add(own);
+        }
         if (!found)
         {
             rows = StableByRank(rows);
@@ -232,6 +251,7 @@ public sealed class LeaderBoardManager : Behaviour
             InsertUser(rows);
         }
         foreach (FBUserData row in rows) StartCoroutine(ProfilePic_Download(row, row.picUrl, leaderBoardType, rows.Count));
+        return true;
     }
 
     // "result"'s array of that name; null when the reply is no JSON object or lacks it
@@ -266,6 +286,8 @@ public sealed class LeaderBoardManager : Behaviour
             string name = detail.TryGetProperty("name", out JsonElement n) ? AsText(n) : "";
             int space = name.IndexOf(' ');
             if (space >= 0) name = name.Substring(0, space);
+            // a name longer than any the service keeps would only stall the row's layout
+            if (name.Length > MaxRowNameLength) name = name.Substring(0, char.IsHighSurrogate(name[MaxRowNameLength - 1]) ? MaxRowNameLength - 1 : MaxRowNameLength);
             rows.Add(new FBUserData
             {
                 id = id,
@@ -321,19 +343,8 @@ public sealed class LeaderBoardManager : Behaviour
         return sorted;
     }
 
-    private static List<FBUserData> StableByRank(List<FBUserData> list)
-    {
-        var sorted = new List<FBUserData>(list);
-        // insertion sort keeps equal ranks in the order the service gave
-        for (int i = 1; i < sorted.Count; i++)
-        {
-            FBUserData x = sorted[i];
-            int j = i - 1;
-            while (j >= 0 && sorted[j].rank > x.rank) { sorted[j + 1] = sorted[j]; j--; }
-            sorted[j + 1] = x;
-        }
-        return sorted;
-    }
+    // a stable sort keeps equal ranks in the order the service gave (and stays quick for a long reply)
+    private static List<FBUserData> StableByRank(List<FBUserData> list) => list.OrderBy(r => r.rank).ToList();
 
     /// <summary>Downloads one row's picture; the board is complete when its last row is in (a failed download still counts).</summary>
     public IEnumerator ProfilePic_Download(FBUserData row, string url, LeaderBoardType leaderBoardType, int leaderBoardObjectCount)
@@ -568,11 +579,32 @@ public sealed class LeaderBoardManager : Behaviour
             Debug.LogError("SETDATA ERROR" + request.error);
             yield break;
         }
+        // only the service's own "ok" takes the score: a cut or garbled reply (or a login page of the
+        // network in between) answers 200 too, and the score would be forgotten unsent
+        if (!Accepted(request.text))
+        {
+            Debug.LogError("SETDATA ERROR: the reply does not accept the score");
+            yield break;
+        }
         OnSuccess?.Invoke();
         data ??= DataManager.instance;
         if (data is not null && data.GetUnsubmittedHighScore() <= sent) data.SetUnsubmittedHighScore(0);
         data?.ResetPromoItemCollected();
         Debug.Log("SETDATA Completed successfully");
+    }
+
+    /// <summary>Whether a submission's reply is the service's acceptance: a JSON object whose "status" is "ok".</summary>
+    internal static bool Accepted(string? reply)
+    {
+        if (string.IsNullOrEmpty(reply)) return false;
+        try
+        {
+            using JsonDocument doc = StrictJson.Parse(reply);
+            return doc.RootElement.ValueKind == JsonValueKind.Object
+                && doc.RootElement.TryGetProperty("status", out JsonElement status)
+                && status.ValueKind == JsonValueKind.String && status.GetString() == "ok";
+        }
+        catch (JsonException) { return false; }
     }
 
     /// <summary>The preference this device's player seal is kept under (a random secret, never logged).</summary>

@@ -99,7 +99,7 @@ public sealed partial class EndGamePanel
         UILabel? name = t.GetChild(0).GameObject.GetComponent<UILabel>();
         UILabel? score = t.GetChild(1).GameObject.GetComponent<UILabel>();
         UILabel? place = t.GetChild(2).GameObject.GetComponent<UILabel>();
-        if (name is not null) { name.FontName = "Default"; name.Text = f.name; }
+        if (name is not null) { name.FontName = "Default"; name.SupportEncoding = false; name.Text = f.name; }
         if (score is not null) { score.FontName = "Default"; score.Text = f.score.ToString(System.Globalization.CultureInfo.InvariantCulture); }
         if (place is not null) { place.FontName = "Default"; place.Text = PanelKit.Num(rank); }
         if (t.GetChild(3).GameObject.GetComponent<UITexture>() is { } pic)

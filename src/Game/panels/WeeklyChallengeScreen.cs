@@ -258,7 +258,7 @@ public class WeeklyChallengePlayersList : Behaviour
     private static void Fill(GameObject row, string child, string text)
     {
         // names and dates are the service's text: shown as they are, never read as markup
-        if (row.Transform.Find(child)?.GameObject.GetComponent<UILabel>() is { } label) { label.FontName = "Default"; label.Text = text ?? ""; }
+        if (row.Transform.Find(child)?.GameObject.GetComponent<UILabel>() is { } label) { label.FontName = "Default"; label.SupportEncoding = false; label.Text = text ?? ""; }
     }
 
     public void Clear()

@@ -78,6 +78,9 @@ public sealed class AnalyticsSink
                         case null: w.WriteNull(p.Key); break;
                         case int i: w.WriteNumber(p.Key, i); break;
                         case long l: w.WriteNumber(p.Key, l); break;
+                        // JSON has no NaN or infinity: such a value is written as null, never thrown into the game
+                        case float f when !float.IsFinite(f): w.WriteNull(p.Key); break;
+                        case double d when !double.IsFinite(d): w.WriteNull(p.Key); break;
                         case float f: w.WriteNumber(p.Key, f); break;
                         case double d: w.WriteNumber(p.Key, d); break;
                         case bool b: w.WriteBoolean(p.Key, b); break;

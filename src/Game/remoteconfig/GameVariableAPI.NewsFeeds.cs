@@ -8,6 +8,9 @@ namespace Brakkon.KTPlugins.GameVariables;
 // The news feeds of the reply: parsed with every reply, prepared for a screen on request.
 public static partial class GameVariableAPI
 {
+    /// <summary>The most cards a reply may carry; a longer list is refused whole (each card makes its own folder).</summary>
+    public const int MaxNewsFeeds = 100;
+
     /// <summary>The reply's "newsFeeds" as cards sorted by position; null without the key or with a position taken twice.</summary>
     public static List<NewsFeed>? ParseNewsFeedsFromJSON(JsonObject jsonData)
     {
@@ -19,6 +22,7 @@ public static partial class GameVariableAPI
         try
         {
             if (node is not JsonArray array) throw new InvalidDataException("newsFeeds is not an array");
+            if (array.Count > MaxNewsFeeds) throw new InvalidDataException("more than " + MaxNewsFeeds + " news feeds (" + array.Count + ")");
             var byPosition = new SortedDictionary<int, NewsFeed>();
             foreach (JsonNode? n in array)
             {

@@ -283,7 +283,7 @@ public static partial class GameVariableAPI
             if (isServerData)
             {
                 float stored = KTPlayerPref.GetFloat(KEY_LOCAL_VERSION, 0f);
-                if (schema.gameVariableVersion != stored) UpdateLocalUpdatedJson(jsonData, schema.gameVariableVersion);
+                if (schema.gameVariableVersion != stored) UpdateLocalUpdatedJson(WithVariablesInUse(jsonData, schema.gameVariables), schema.gameVariableVersion);
             }
             int storedCohort = StoredCohort();
             if (schema.cohortId != storedCohort) KTPlayerPref.SetInt(KEY_LOCAL_COHORT, schema.cohortId);
@@ -294,6 +294,17 @@ public static partial class GameVariableAPI
             GameBalancingPlugin.Log("ParseJSONData->>Exception: {0}", e.Message);
             return null;
         }
+    }
+
+    // A reply that leaves its variables out takes those of the cache (or the build); the cache keeps
+    // them with it, or the next launch without a reply would fall back past them to the build's.
+    private static JsonObject WithVariablesInUse(JsonObject reply, JsonObject? inUse)
+    {
+        if (reply["gameVariables"] is JsonObject own && own.Count > 0) return reply;
+        if (inUse == null || inUse.Count == 0) return reply;
+        var copy = (JsonObject)reply.DeepClone();
+        copy["gameVariables"] = inUse.DeepClone();
+        return copy;
     }
 
     // The version is stored only once the cache holds that version: a failed write keeps both old.
@@ -325,6 +336,7 @@ public static partial class GameVariableAPI
         try
         {
             var lines = KTPluginsLogs.isKTPluginsDebugOn ? new StringBuilder() : null;
+            var listed = new HashSet<string>(StringComparer.Ordinal);
             foreach (JsonNode? entry in list)
             {
                 if (entry is not JsonObject record) continue;
@@ -332,6 +344,12 @@ public static partial class GameVariableAPI
                 if (!CDNFileInfo.IsSafeFileName(name))
                 {
                     GameBalancingPlugin.LogRefusal("ParseFilesDataFromJSON->>Refused file name: \"" + name + "\", configuration files are written only inside " + CDNFileInfo.FOLDER_CDN_FILES);
+                    continue;
+                }
+                // two records of one name would download over each other into one copy and its digests
+                if (!listed.Add(name))
+                {
+                    GameBalancingPlugin.LogRefusal("ParseFilesDataFromJSON->>Refused a second record of \"" + name + "\": a file listed twice is taken from its first record");
                     continue;
                 }
                 var info = new CDNFileInfo(record);

@@ -1,4 +1,5 @@
 using Brakkon;
+using Brakkon.Engine.UI;
 using Brakkon.KTPlugins;
 using Brakkon.KTPlugins.Utilities;
 using Brakkon.Services;
@@ -220,6 +221,54 @@ public sealed class LeaderboardScreenTests : IClassFixture<LeaderboardServices>,
     }
 
     [Fact]
+    public void Other_players_names_show_as_written_and_a_name_past_any_the_service_keeps_is_cut()
+    {
+        const string markup = "[ff0000][url=https://example.com/]Admin[/url][-]";
+        _s.Board.Put("p0", markup, 900);
+        _s.Board.Put("p1", new string('W', 100_000), 800);
+        LogIn();
+        Open();
+        _f.TapOrFail(Panel.globalTab_Tex, "the global tab");
+        Assert.True(Pump(() => Panel.RowsShown(LeaderBoardType.Global).Count == 3), "the board never came");
+        List<LeaderBoardProfile> rows = Panel.RowsShown(LeaderBoardType.Global);
+        Assert.Equal(markup, rows[0].nameLabel!.ProcessedText);
+        Assert.DoesNotContain(rows[0].nameLabel!.Runs, r => r.Url != null);
+        Assert.Equal(new string('W', LeaderBoardManager.MaxRowNameLength), rows[1].nameLabel!.Text);
+    }
+
+    [Fact]
+    public void A_board_of_thousands_of_rows_shows_and_fetches_pictures_only_for_the_rows_asked_for()
+    {
+        var rows = new System.Text.Json.Nodes.JsonArray();
+        for (int i = 1; i <= 2000; i++)
+            rows.Add(new System.Text.Json.Nodes.JsonObject { ["id"] = "p" + i, ["userDetail"] = new System.Text.Json.Nodes.JsonObject { ["name"] = "P" + i }, ["point"] = 100_000 - i, ["rank"] = i });
+        rows.Add(new System.Text.Json.Nodes.JsonObject { ["id"] = "me", ["userDetail"] = new System.Text.Json.Nodes.JsonObject { ["name"] = "Tara" }, ["point"] = 5, ["rank"] = 2500 });
+        _s.Board.BoardsReply = new System.Text.Json.Nodes.JsonObject
+        {
+            ["status"] = "ok",
+            ["result"] = new System.Text.Json.Nodes.JsonObject { ["global"] = rows, ["weekly"] = rows.DeepClone() },
+        }.ToJsonString();
+        try
+        {
+            LogIn();
+            Open();
+            Assert.True(Pump(() => Panel.RowsShown(LeaderBoardType.Friends).Count == 1 && !LeaderBoardManager.instance!.fetchingFriendList), "the friends board never came");
+            int pictures = _s.Services.Data.Received.Count(r => r.Path.StartsWith(LeaderboardService.GraphPrefix, StringComparison.Ordinal));
+            _f.TapOrFail(Panel.globalTab_Tex, "the global tab");
+            LeaderBoardManager m = LeaderBoardManager.instance!;
+            Assert.True(Pump(() => Panel.RowsShown(LeaderBoardType.Global).Count > 0 && !m.fetchingGlobalList && !m.fetchingWeeklyList), "the board never came");
+            List<LeaderBoardProfile> shown = Panel.RowsShown(LeaderBoardType.Global);
+            // the top rows asked for, and the player's own row with its rank
+            Assert.Equal(m.fetchCount + 1, shown.Count);
+            Assert.Equal("2500", shown[^1].rankLabel!.Text);
+            Assert.True(shown[^1].Highlighted);
+            int fetched = _s.Services.Data.Received.Count(r => r.Path.StartsWith(LeaderboardService.GraphPrefix, StringComparison.Ordinal)) - pictures;
+            Assert.InRange(fetched, 1, 2 * (m.fetchCount + 1));
+        }
+        finally { _s.Board.BoardsReply = null; }
+    }
+
+    [Fact]
     public void Closing_the_screen_while_a_board_is_on_its_way_lets_the_next_visit_fetch_again()
     {
         LogIn();
@@ -269,6 +318,61 @@ public sealed class LeaderboardScreenTests : IClassFixture<LeaderboardServices>,
             "the reply to the post of 100 cleared the 500 banked after it");
         m.StartCoroutine(m.SetFacebookData(null));
         Assert.True(Pump(() => _s.Board.Find("runner") is { Best: 500 } && _f.Data.GetUnsubmittedHighScore() == 0), "the owed score never reached the service");
+    }
+
+    [Theory]
+    [InlineData(FaultKind.Fail)]
+    [InlineData(FaultKind.Garbage)]
+    [InlineData(FaultKind.Truncated)]
+    public void A_submission_the_service_did_not_take_stays_owed_and_the_next_post_carries_it(FaultKind fault)
+    {
+        LogIn("runner", "Asha");
+        ToMenu();
+        LeaderBoardManager m = LeaderBoardManager.instance!;
+        _f.Data.SetUnsubmittedHighScore(700);
+        _s.Services.Faults.Set(LeaderboardService.SubmitPath, fault);
+        bool done = false, succeeded = false;
+        IEnumerator<object?> Post()
+        {
+            yield return m.SetFacebookData(() => succeeded = true);
+            done = true;
+        }
+        m.StartCoroutine(Post());
+        Assert.True(Pump(() => done), "the post never ended");
+        // a reply that is no acceptance (a failure, bytes that mean nothing, a cut reply) is no success:
+        // the score stays owed (sent again, the service keeps only a best)
+        Assert.False(succeeded);
+        Assert.Equal(700, _f.Data.GetUnsubmittedHighScore());
+
+        _s.Services.Faults.Clear();
+        m.StartCoroutine(m.SetFacebookData(null));
+        Assert.True(Pump(() => _s.Board.Find("runner") is { Best: 700 } && _f.Data.GetUnsubmittedHighScore() == 0), "the owed score never reached the service");
+    }
+
+    [Theory]
+    [InlineData(FaultKind.Garbage)]
+    [InlineData(FaultKind.Truncated)]
+    public void A_boards_reply_that_holds_no_board_takes_the_loader_away_and_says_so(FaultKind fault)
+    {
+        LogIn();
+        Open();
+        // the friends board (asked when the screen opened) is in first, so only the boards' reply is waited on
+        Assert.True(Pump(() => Panel.RowsShown(LeaderBoardType.Friends).Count == 1 && !LeaderBoardManager.instance!.fetchingFriendList), "the friends board never came");
+        _s.Services.Faults.Set(LeaderboardService.BoardsPath, fault);
+        _f.TapOrFail(Panel.globalTab_Tex, "the global tab");
+        Assert.True(Panel.loadingPanel!.ActiveSelf || _s.Services.Data.CountOf(LeaderboardService.BoardsPath) == 1);
+        Assert.True(Pump(() => !Panel.loadingPanel!.ActiveSelf), "the loader stayed up over a reply that holds no board");
+        Assert.Equal(PanelKit.T("No_Network_Connection"), _f.Gui.fullyUpgradePopUp!.m_desc!.Text);
+        LeaderBoardManager m = LeaderBoardManager.instance!;
+        Assert.False(m.fetchingGlobalList || m.fetchingWeeklyList);
+
+        // the service well again: the next tap asks again and shows the board
+        _s.Services.Faults.Clear();
+        _s.Board.Put("p0", "Solo", 100);
+        _f.Gui.fullyUpgradePopUp!.OnOk();
+        _f.Host.RunFrames(3);
+        _f.TapOrFail(Panel.globalTab_Tex, "the global tab");
+        Assert.True(Pump(() => Panel.RowsShown(LeaderBoardType.Global).Count == 2), "the board never came");
     }
 
     [Fact]
@@ -323,9 +427,9 @@ public sealed class LeaderboardScreenTests : IClassFixture<LeaderboardServices>,
     public void A_login_on_the_results_brings_the_friends_scores_from_the_service_into_their_friends_list()
     {
         _s.Board.Put("f1", "Asha Rao", 900);
-        _s.Board.Put("f2", "Kabir", 100);
+        _s.Board.Put("f2", "[c][ff0000]Kabir[-][/c]", 100);
         FacebookSDKManager.Friends.Add(("f1", "Asha Rao"));
-        FacebookSDKManager.Friends.Add(("f2", "Kabir"));
+        FacebookSDKManager.Friends.Add(("f2", "[c][ff0000]Kabir[-][/c]"));
         ToResults();
         _f.TapOrFail(_f.Screens.endGame!.tabs!.ShareTabButton, "the friends tab");
         FacebookSDKManager.CompleteLogin("me", "test", "Tara");
@@ -336,6 +440,9 @@ public sealed class LeaderboardScreenTests : IClassFixture<LeaderboardServices>,
         _f.Host.RunSeconds(EndGamePanel.LeaderboardWaitSeconds + 0.5);
         Assert.True(_f.Screens.endGame.LeaderboardObject!.ActiveSelf);
         Assert.Equal(3, _f.Screens.endGame.leaderboardGrid!.Transform.ChildCount);
+        // a friend's name is his own text: shown as written
+        UILabel kabir = _f.Screens.endGame.leaderboardGrid.Transform.GetChild(2).GetChild(0).GameObject.GetComponent<UILabel>()!;
+        Assert.Equal("[c][ff0000]Kabir[-][/c]", kabir.ProcessedText);
     }
 
     // With ten rows asked for: the top rows, then the player's window of five.

@@ -138,6 +138,50 @@ public sealed class InboxTests : IDisposable
     }
 
     [Fact]
+    public void A_reply_of_thousands_of_rewards_is_read_only_up_to_the_inboxs_bound()
+    {
+        using GameHarness h = Boot(online: true, before: b =>
+        {
+            long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+            var list = new JsonArray { InboxService.Reward(9000, "Real", "", """{"type":"COINS","amount":10}""", 0, now) };
+            // ended rewards: each would leave its flags in the plugin store
+            for (int i = 1; i <= 3000; i++) list.Add(new JsonObject { ["rwd_id"] = 9000 + i, ["create_ts"] = 1, ["expire_ts"] = 2 });
+            b.Inbox!.Rewards = list;
+        });
+        InboxPanel p = OpenInbox(h);
+        Assert.Equal(new long[] { 9000 }, p.shown.Select(r => r.RewardId));
+        string flagged = KTPlayerPref.GetString("InboxSystem_FlaggedIds", "") ?? "";
+        Assert.InRange(flagged.Split(',', StringSplitOptions.RemoveEmptyEntries).Length, 0, ServerResponseData.MaxRewards);
+        h.RunFrames(2);
+        Assert.True(h.Logged("rewards past the first"));
+    }
+
+    [Fact]
+    public void A_reward_that_ends_while_the_inbox_is_open_is_not_paid_by_a_later_tap()
+    {
+        using GameHarness h = Boot(online: true, before: b =>
+        {
+            long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+            JsonObject brief = InboxService.Reward(8101, "Brief", "", """{"type":"COINS","amount":300}""", 1, now);
+            brief["expire_ts"] = now + 60_000;
+            b.Inbox!.Rewards = new JsonArray { brief, InboxService.Reward(8102, "Lasting", "", """{"type":"COINS","amount":40}""", 2, now) };
+        });
+        int coins = h.Data.GetTotalCoins();
+        InboxPanel p = OpenInbox(h);
+        Assert.Equal(new long[] { 8101, 8102 }, p.shown.Select(r => r.RewardId));
+
+        // two minutes with the card up: the first reward has ended, the second is still open
+        h.Host.Clock.Advance(120);
+        h.RunFrames(2);
+        Assert.True(h.Tap(p.rows[0].Collect));
+        Assert.Equal(coins, h.Data.GetTotalCoins());
+        Assert.False(InboxRewards.IsPaid(8101));
+        Assert.Equal(new long[] { 8102 }, p.shown.Select(r => r.RewardId));
+        Assert.True(h.Tap(p.rows[0].Collect));
+        Assert.Equal(coins + 40, h.Data.GetTotalCoins());
+    }
+
+    [Fact]
     public void Flags_are_cleared_by_their_own_id_leave_the_news_cards_flags_and_local_rewards_get_ids_of_their_own()
     {
         using GameHarness h = Boot(online: false);

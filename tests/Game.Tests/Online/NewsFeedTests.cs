@@ -132,6 +132,8 @@ public sealed class NewsFeedTests : IDisposable
         { """{"newsFeeds":[{"feedId":"5","position":1},{"feedId":"5","position":2}]}""", "two news feeds share an id" },
         { """{"newsFeeds":{"feedId":"1"}}""", "newsFeeds is not an array" },
         { """{"newsFeeds":["x"]}""", "a news feed is not an object" },
+        // more cards than any screen shows: refused before a folder is made for each
+        { "{\"newsFeeds\":[" + string.Join(",", Enumerable.Range(1, GameVariableAPI.MaxNewsFeeds + 1).Select(i => "{\"feedId\":\"" + (5000 + i) + "\",\"position\":" + i + "}")) + "]}", "more than " + GameVariableAPI.MaxNewsFeeds + " news feeds" },
     };
 
     [Theory]
@@ -144,6 +146,7 @@ public sealed class NewsFeedTests : IDisposable
         Assert.Null(schema.newsFeedList);
         schema.UpdateLocalNewsFeedData(false);
         Assert.Equal("[]", File.ReadAllText(JsonSchema.newsFeedLocalJsonDataPath));
+        Assert.False(Directory.Exists(JsonSchema.newsFeedLocalDataFolder + "5001"));
         h.RunFrames(2);
         Assert.True(Logged(why), why);
     }

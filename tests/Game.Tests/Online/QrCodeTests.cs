@@ -130,6 +130,58 @@ public sealed class QrCodeTests : IDisposable
         Assert.True(h.Game.MenuReady);
     }
 
+    [Fact]
+    public void A_paid_code_whose_acknowledgement_was_lost_is_acknowledged_when_it_opens_the_game_again()
+    {
+        int coins;
+        using (GameHarness h = Boot(online: true, Link(QrCodeService.ValidCode), b => b.Services!.Faults.Set(QrCodeService.AckPath, FaultKind.Fail)))
+        {
+            coins = h.Data.GetTotalCoins();
+            Assert.Equal("Redeem_Success", Verdict(h));
+            h.RunUntil(() => h.Services!.Data.CountOf(QrCodeService.AckPath) == 1, GameHarness.Frames(5), "no acknowledgement was sent");
+            h.RunFrames(3);
+            Assert.Equal(0, QrCodeClaims.AcksConfirmed);
+            h.Kill();
+        }
+        // the same code again: known paid, nothing paid, but the service now hears of the claim
+        using (GameHarness h = Boot(online: true, Link(QrCodeService.ValidCode)))
+        {
+            Assert.Equal("Redeem_Used", Verdict(h));
+            h.RunUntil(() => QrCodeClaims.AcksConfirmed == 1, GameHarness.Frames(5), "the lost acknowledgement was never sent again");
+            Assert.Equal(coins + 250, h.Data.GetTotalCoins());
+            h.Kill();
+        }
+        // acknowledged once: a third opening sends nothing more
+        using (GameHarness h = Boot(online: true, Link(QrCodeService.ValidCode)))
+        {
+            Assert.Equal("Redeem_Used", Verdict(h));
+            h.RunFrames(GameHarness.Frames(2));
+            Assert.Equal(0, h.Services!.Data.CountOf(QrCodeService.AckPath));
+        }
+    }
+
+    [Fact]
+    public void A_code_the_service_did_not_answer_waits_and_is_checked_again_once_it_answers()
+    {
+        using GameHarness h = Boot(online: true, Link(QrCodeService.ValidCode), b => b.Services!.Faults.Set(QrCodeService.Prefix, FaultKind.Fail));
+        int coins = h.Data.GetTotalCoins();
+        Assert.Equal("Redeem_Offline", Verdict(h));
+        int checks = h.Services!.Data.CountOf(QrCodeService.Prefix + "qr");
+
+        // the menu stays up: the code is not asked again at every frame
+        h.RunFrames(GameHarness.Frames(5));
+        Assert.Equal(checks, h.Services.Data.CountOf(QrCodeService.Prefix + "qr"));
+
+        // the service back: the waiting code is asked again in a while, paid once and acknowledged
+        h.Services.Faults.Clear();
+        h.RunUntil(() => QrCodeClaims.LastVerdict == "Redeem_Success", GameHarness.Frames(QrCodeClaims.RetrySeconds + 5), "the waiting code was never checked again");
+        Assert.Equal(coins + 250, h.Data.GetTotalCoins());
+        h.RunUntil(() => QrCodeClaims.AcksConfirmed == 1, GameHarness.Frames(5), "the claim was never acknowledged");
+        h.RunFrames(GameHarness.Frames(QrCodeClaims.RetrySeconds + 5));
+        Assert.Equal(coins + 250, h.Data.GetTotalCoins());
+        Assert.Equal(1, h.Qr!.Checks);
+    }
+
     /// <summary>How the reply goes wrong.</summary>
     public static TheoryData<string> BadReplies => new() { "garbage", "fail", "cut", "markup", "plain-json", "huge", "other-key" };
 

@@ -1,5 +1,6 @@
 using Brakkon.KTPlugins;
 using Brakkon.Services;
+using Brakkon.KTPlugins.Utilities;
 
 namespace Brakkon.Tests.Online;
 
@@ -81,6 +82,21 @@ public sealed class TickerTests : IDisposable
             Assert.Empty(KTTickerSystem.ReadAllTickerMessage());
             Assert.False(Ticker(h).strip!.ActiveInHierarchy);
         }
+    }
+
+    [Fact]
+    public void A_reply_of_thousands_of_messages_is_stored_only_up_to_what_one_reply_may_give()
+    {
+        long seconds = Day.ToUnixTimeSeconds() - 60;
+        var list = new System.Text.Json.Nodes.JsonArray();
+        for (int i = 0; i < 3000; i++)
+        {
+            string data = new System.Text.Json.Nodes.JsonObject { ["timeStamp"] = (seconds * 1000).ToString(System.Globalization.CultureInfo.InvariantCulture), ["data"] = "message " + i }.ToJsonString();
+            list.Add(new System.Text.Json.Nodes.JsonObject { ["md5"] = Util.GenerateMD5FromString(data), ["data"] = data, ["timestamp"] = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) });
+        }
+        using GameHarness h = Boot(online: true, b => b.Ticker!.ReplyJson = list.ToJsonString());
+        h.RunUntil(() => KTTickerSystem.ReadAllTickerMessage().Count > 0, GameHarness.Frames(MenuTicker.RotateSeconds * 3), "no message was stored");
+        Assert.InRange(KTTickerSystem.ReadAllTickerMessage().Count, 1, KTTickerSystem.MaxFetched);
     }
 
     [Theory]

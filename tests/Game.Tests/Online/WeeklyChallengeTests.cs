@@ -77,6 +77,22 @@ public sealed class WeeklyChallengeTests
         Assert.Empty(h.Leaderboard.WeeklyRefusals);
     }
 
+    [Fact]
+    public void Another_players_name_shows_as_written_never_read_as_markup()
+    {
+        using var h = Online();
+        h.ToMenu();
+        const string name = "[ff0000][b]Admin[/b][-]";
+        h.Leaderboard!.Put("100000000000555", name, 5_000, thisWeek: 90_000);
+        FacebookSDKManager.CompleteLogin("100000000000100", "", "Tara Bose", fetchFriends: false);
+        OpenFromMenu(h);
+        h.RunUntil(() => WeeklyChallengePlayersList.instance!.Achievements.Length > 0, Fetched, "the players never showed");
+        UILabel label = WeeklyChallengePlayersList.instance!.Achievements[0].Transform.Find("FriendName")!.GameObject.GetComponent<UILabel>()!;
+        Assert.Equal(name, label.Text);
+        Assert.Equal(name, label.ProcessedText);
+        Assert.DoesNotContain(label.Runs, r => r.Url != null);
+    }
+
     [Theory]
     [InlineData(LanguageSelectionType.English, "English", "ARNORG_1")]
     [InlineData(LanguageSelectionType.Hindi, "Hindi", "Hindi")]

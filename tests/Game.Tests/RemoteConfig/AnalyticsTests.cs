@@ -124,6 +124,23 @@ public sealed class AnalyticsTests : IDisposable
             JsonNode.Parse(File.ReadAllLines(Path.Combine(_h.DataDir, "analytics", "bytebrew.jsonl"))[0])!["params"]!["parameters"]!.GetValue<string>());
     }
 
+    [Fact]
+    public void A_number_that_is_no_number_is_written_as_null_and_throws_nothing_into_the_game()
+    {
+        AnalyticsGameState.RunDistance = static () => float.NaN;
+        try
+        {
+            Fa.SendAnalyticsEvent_Run_Start();
+            Fa.SendAnalyticEvent_HomeTap(A_HomeTap.Play);
+        }
+        finally { AnalyticsGameState.RunDistance = static () => 0f; }
+        string[] lines = File.ReadAllLines(Path.Combine(_h.DataDir, "analytics", "firebase.jsonl"));
+        Assert.Equal(2, lines.Length);
+        JsonObject run = JsonNode.Parse(lines[0])!.AsObject();
+        Assert.True(run["params"]!.AsObject().ContainsKey("RunDistance"));
+        Assert.Null(run["params"]!["RunDistance"]);
+    }
+
     [Theory]
     [InlineData(0, "")]
     [InlineData(1, "Coin")]

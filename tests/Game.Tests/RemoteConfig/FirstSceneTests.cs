@@ -97,6 +97,32 @@ public sealed class FirstSceneTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_new_version_without_variables_keeps_the_variables_in_use_for_the_launches_after_it()
+    {
+        var service = await _app.StartServiceAsync();
+        service.Service.SetVariable("ReviveTimer", 9);
+        service.Service.PublishVersion(5);
+        string url = service.VariablesUrl;
+        _app.Launch(url);
+        Assert.True(_app.RunStartUp(), _app.Tail());
+        Assert.Equal("9", PluginsManager.GetVariableValue("ReviveTimer"));
+
+        // a new version that leaves the variables out: they are the cached ones, this launch and the next
+        service.Service.RemoveVariables();
+        service.Service.PublishVersion(6);
+        _app.Launch(url);
+        Assert.True(_app.RunStartUp(), _app.Tail());
+        Assert.Equal("9", PluginsManager.GetVariableValue("ReviveTimer"));
+        Assert.Equal(6f, KTPlayerPref.GetFloat(GameVariableAPI.KEY_LOCAL_VERSION, -1f));
+        await _app.StopServiceAsync();
+
+        _app.Launch(url);
+        Assert.True(_app.RunUntil(() => _app.InQualityCheck));
+        Assert.True(_app.Logged("Unable To get data from server, Trying Local data"));
+        Assert.Equal("9", PluginsManager.GetVariableValue("ReviveTimer"));
+    }
+
+    [Fact]
     public async Task A_cache_that_cannot_be_written_keeps_the_stored_version_so_the_next_launch_asks_again()
     {
         var service = await _app.StartServiceAsync();
@@ -286,6 +312,32 @@ public sealed class FirstSceneTests : IAsyncLifetime
         Assert.False(File.Exists(Path.Combine(_app.PluginFolder, "escape.txt")));
         Assert.False(Directory.Exists(_app.CdnFolder + "sub"));
         DownloadOrder.AssertRequiredFirstThenTheRest(_app.DownloadedEvents);
+    }
+
+    [Fact]
+    public async Task A_file_listed_twice_is_taken_from_its_first_record_and_the_second_is_refused()
+    {
+        var service = await _app.StartServiceAsync();
+        byte[] first = "{\"ReviveCost\":[4]}"u8.ToArray(), second = "{\"ReviveCost\":[7]}"u8.ToArray();
+        service.Service.PublishFile("BackendConfig.txt", first);
+        service.Service.PutUnlistedFile("other.txt", second);
+        service.Service.AddRawFileRecord(new JsonObject
+        {
+            ["name"] = "BackendConfig.txt", ["cdnUrl"] = service.BaseUrl + RemoteConfigService.FilesPath + "other.txt", ["md5"] = RemoteConfigService.Md5(second),
+            ["isEncrypted"] = "no", ["isRequiredOnLaunch"] = "0", ["isCompressed"] = "no", ["isContentInBytes"] = true,
+        });
+        string url = service.VariablesUrl;
+        for (int launch = 0; launch < 2; launch++)
+        {
+            _app.Launch(url);
+            Assert.True(_app.RunStartUp(), _app.Tail());
+            Assert.True(_app.RunUntil(() => PluginsManager.GetFileData("BackendConfig.txt") == "{\"ReviveCost\":[4]}"), "the first record's copy never served: " + PluginsManager.GetFileData("BackendConfig.txt"));
+            Assert.True(_app.Logged("listed twice"));
+        }
+        await _app.StopServiceAsync();
+        _app.Launch(url);
+        Assert.True(_app.RunUntil(() => _app.InQualityCheck));
+        Assert.Equal("{\"ReviveCost\":[4]}", PluginsManager.GetFileData("BackendConfig.txt"));
     }
 
     [Fact]
