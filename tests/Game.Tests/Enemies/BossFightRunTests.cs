@@ -153,4 +153,89 @@ public class BossFightRunTests
         Assert.Same(InfiniteObjectManager.instance!.obstacleParent, ahead.getTransform().Parent);
         Assert.False(f.Game.isBossFightActive);
     }
+
+    public enum Leaving { RestartAfterAFall, HomeFromThePause }
+
+    [Theory]
+    [InlineData(Leaving.RestartAfterAFall)]
+    [InlineData(Leaving.HomeFromThePause)]
+    public void A_run_left_once_the_boss_meter_is_full_leaves_the_next_fight_to_be_won(Leaving leaving)
+    {
+        using var f = new BossFixture(autoplay: true);
+        GameHarness h = f.Run.Harness;
+        f.ToFight();
+        f.Brain.health = f.Brain.currentHealth = 1;
+        Assert.True(f.Host.RunUntil(() => TopLeftPanel.instance!.isPanjaAttackActive, 120), "the boss meter never filled");
+        // the player takes over: the run ends before the exit portal
+        f.Player!.Enabled = false;
+        if (leaving == Leaving.RestartAfterAFall)
+        {
+            f.Game.gameOver(GameOverType.Pit, true, null, false);
+            Assert.True(f.Host.RunUntil(() => f.Run.Gui.guiState == GUIState.EndGame, 10), "the run never ended");
+            h.RunSeconds(1.5);
+            h.Press(ClickType.Restart);
+        }
+        else
+        {
+            h.Press(ClickType.Pause);
+            h.Press(ClickType.MainMenuPopUp);
+            h.Press(ClickType.MainMenuRestart);
+            f.Run.ToMenu();
+            h.RunSeconds(1);
+            h.Press(ClickType.PlaceholderTutorial);
+        }
+        Assert.True(f.Host.RunUntil(() => f.Game.gameActive && f.Run.Gui.guiState == GUIState.InGame, 20), "the next run never started");
+        // a fresh run: no fight under way and the coin melody climbs and starts over again
+        Assert.False(f.Game.isBossFightActive);
+        Assert.False(f.Game.coinMelodyConstant);
+
+        f.Player.Enabled = true;
+        f.OpenPortalSoon();
+        Assert.True(f.Host.RunUntil(() => f.Game.isBossFightActive, 240), "the next run never reached a portal");
+        f.Brain.health = f.Brain.currentHealth = 2;
+        Assert.True(f.Host.RunUntil(() => f.Brain.currentHealth < 2, 60), "the second boss was never hit");
+        Assert.True(TopLeftPanel.instance!.panjaFillBar!.GameObject.ActiveSelf, "the meter is not shown in the second fight");
+        Assert.True(f.Host.RunUntil(() => f.Game.playerController!.panjaAttackMode, 120), "the second boss, beaten, was never finished off");
+        Assert.True(f.Host.RunUntil(() => !f.Game.isBossFightActive, 120), "the hero never reached the second exit portal");
+        Assert.False(f.Game.bDisableControlsAfterCollision);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_boss_beaten_as_the_hero_falls_is_finished_off_only_once_he_is_revived(bool revived)
+    {
+        using var f = new BossFixture(autoplay: true);
+        f.ToFight();
+        Assert.True(f.Host.RunUntil(() => f.Brain.activeState == AIStates.Battle, 30), "the boss never reached the battle point");
+        f.Player!.Enabled = false;
+        f.Brain.health = f.Brain.currentHealth = 1;
+        DataManager.instance!.addToCurrency(5);
+        // the last green projectile reaches the boss in the frame the hero falls
+        f.Brain.TakeDamage();
+        f.Game.gameOver(GameOverType.Pit, true, null, true);
+        Assert.True(f.Host.RunUntil(() => f.Game.isReviveActive, 3), "no revive offer");
+        // while the offer is open the meter holds: no finishing move by a fallen hero, no boss counted
+        f.Host.RunSeconds(2);
+        Assert.True(f.Game.isReviveActive);
+        Assert.False(f.Game.playerController!.panjaAttackMode);
+        Assert.False(TopLeftPanel.instance!.isPanjaAttackActive);
+        Assert.Equal(1, BossDifficultyManager.Instance.bossval);
+        Assert.Equal(AIStates.Battle, f.Brain.activeState);
+
+        if (revived)
+        {
+            Assert.True(f.Game.ReviveWithTokens());
+            Assert.True(f.Host.RunUntil(() => f.Game.playerController.panjaAttackMode, 10), "the revived hero never finished the boss off");
+            Assert.Equal(2, BossDifficultyManager.Instance.bossval);
+        }
+        else
+        {
+            f.Run.Harness.Press(ClickType.ClearReviveTimer);   // "No thanks"
+            Assert.True(f.Host.RunUntil(() => f.Run.Gui.guiState == GUIState.EndGame, 10), "the run never ended");
+            f.Host.RunSeconds(2);
+            Assert.False(TopLeftPanel.instance.isPanjaAttackActive);
+            Assert.Equal(1, BossDifficultyManager.Instance.bossval);
+        }
+    }
 }
