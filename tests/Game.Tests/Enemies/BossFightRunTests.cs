@@ -193,6 +193,10 @@ public class BossFightRunTests
         f.OpenPortalSoon();
         Assert.True(f.Host.RunUntil(() => f.Game.isBossFightActive, 240), "the next run never reached a portal");
         f.Brain.health = f.Brain.currentHealth = 2;
+        // the meter comes up empty, not with the last fight's fill
+        Assert.True(f.Host.RunUntil(() => f.Brain.activeState == AIStates.Battle, 30), "the second boss never reached the battle point");
+        Assert.True(TopLeftPanel.instance!.panjaFillBar!.GameObject.ActiveSelf);
+        Assert.Equal(0f, TopLeftPanel.instance.panjaFillBar.Value);
         Assert.True(f.Host.RunUntil(() => f.Brain.currentHealth < 2, 60), "the second boss was never hit");
         Assert.True(TopLeftPanel.instance!.panjaFillBar!.GameObject.ActiveSelf, "the meter is not shown in the second fight");
         Assert.True(f.Host.RunUntil(() => f.Game.playerController!.panjaAttackMode, 120), "the second boss, beaten, was never finished off");

@@ -312,6 +312,8 @@ public sealed class TopLeftPanel : Behaviour
             _panjaFilling = false;
             return;
         }
+        // a new fight's meter comes up empty, never with the last fight's fill for a frame
+        if (panjaFillBar is not null && panjaFillBar.Value > panjaFillTarget) panjaFillBar.Value = panjaFillTarget;
         panjaFillBar?.GameObject.SetActive(true);
         // one filler: every hit retargets it instead of adding another that moves the meter faster
         _panjaFilling = true;
