@@ -232,6 +232,8 @@ public partial class AIBrain : Behaviour
         animationController?.TriggerBattleMode();
         onHealthChanged?.Invoke();
         activeState = AIStates.Battle;
+        // the whole first wait, whatever was left on the clock by an earlier fight or a run left mid-pattern
+        attackTimer = 0f;
         if (enemyType == EnemyAIType.Morgrave)
         {
             patternDuration = 6f;

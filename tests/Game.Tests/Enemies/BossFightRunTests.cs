@@ -242,4 +242,34 @@ public class BossFightRunTests
             Assert.Equal(1, BossDifficultyManager.Instance.bossval);
         }
     }
+
+    [Fact]
+    public void Every_fight_gives_the_hero_morgraves_whole_first_wait_even_after_a_run_left_mid_pattern()
+    {
+        using var f = new BossFixture(autoplay: true);
+        GameHarness h = f.Run.Harness;
+        int FramesToFirstPattern()
+        {
+            Assert.True(f.Host.RunUntil(() => f.Brain.activeState == AIStates.Battle, 30), "the boss never reached the battle point");
+            int thrown = f.Brain.patternsThrown, frames = 0;
+            while (f.Brain.patternsThrown == thrown && frames < 20 * GameHarness.Fps) { f.Host.Step(); frames++; }
+            return frames;
+        }
+        f.ToFight();
+        f.Brain.health = f.Brain.currentHealth = 50;
+        Assert.InRange(FramesToFirstPattern(), GameHarness.Frames(5.9), GameHarness.Frames(6.1));
+        // the run ends part-way through the wait for the next pattern
+        h.RunSeconds(1);
+        f.Player!.Enabled = false;
+        f.Game.gameOver(GameOverType.Pit, true, null, false);
+        Assert.True(f.Host.RunUntil(() => f.Run.Gui.guiState == GUIState.EndGame, 10), "the run never ended");
+        h.RunSeconds(1.5);
+        h.Press(ClickType.Restart);
+        Assert.True(f.Host.RunUntil(() => f.Game.gameActive, 20), "the next run never started");
+        f.Player.Enabled = true;
+        f.OpenPortalSoon();
+        Assert.True(f.Host.RunUntil(() => f.Game.isBossFightActive, 240), "the next run never reached a portal");
+        f.Brain.health = f.Brain.currentHealth = 50;
+        Assert.InRange(FramesToFirstPattern(), GameHarness.Frames(5.9), GameHarness.Frames(6.1));
+    }
 }
