@@ -272,4 +272,29 @@ public class BossFightRunTests
         f.Brain.health = f.Brain.currentHealth = 50;
         Assert.InRange(FramesToFirstPattern(), GameHarness.Frames(5.9), GameHarness.Frames(6.1));
     }
+
+    [Fact]
+    public void A_ladder_step_reached_by_a_beaten_boss_is_announced_and_the_run_can_still_be_paused()
+    {
+        using var f = new BossFixture(autoplay: true);
+        GameHarness h = f.Run.Harness;
+        f.ToFight();
+        BossFightLadderManager ladder = BossFightLadderManager.Instance;
+        Assert.Equal(eEventStatus.Running, ladder.Status);
+        ladder.Participate();
+        Assert.Equal(1, ladder.StepList[0].numberOfBossFights);
+        f.Brain.health = f.Brain.currentHealth = 1;
+        Assert.True(f.Host.RunUntil(() => f.Game.playerController!.panjaAttackMode, 120), "the boss was never finished off");
+        // the first rung: its notice shows over the run for a few seconds, the obstacles back on the track
+        Assert.Equal(1, ladder.Currentladderval);
+        Assert.IsType<PopUpMilestoneNotification>(PopupManager.Instance?.Shown);
+        f.Player!.Enabled = false;
+        h.Press(ClickType.Pause);
+        Assert.True(f.Game._gamePaused, "the pause button did nothing while the ladder's notice showed");
+        Assert.True(f.Run.Gui.pausePanel!.ActiveInHierarchy, "no pause screen");
+        h.Press(ClickType.Resume);
+        Assert.True(f.Host.RunUntil(() => !f.Game._gamePaused, 6), "the run never went on");
+        h.Back();
+        Assert.True(f.Game._gamePaused, "the back key did nothing while the ladder's notice showed");
+    }
 }
