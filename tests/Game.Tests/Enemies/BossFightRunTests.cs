@@ -297,4 +297,30 @@ public class BossFightRunTests
         h.Back();
         Assert.True(f.Game._gamePaused, "the back key did nothing while the ladder's notice showed");
     }
+
+    [Theory]
+    [InlineData(0.2)]
+    [InlineData(0.8)]
+    public void The_boss_beaten_his_red_projectiles_no_longer_hurt_the_hero_he_took_the_controls_from(double afterTheThrow)
+    {
+        using var f = new BossFixture(autoplay: true);
+        f.ToFight();
+        f.Brain.health = f.Brain.currentHealth = 2;
+        // a pattern with a red projectile in the centre lane has just been thrown
+        Assert.True(f.Host.RunUntil(() => f.Brain.activePattern is { mid: EnemyAttackTypes.SmallRed or EnemyAttackTypes.LargeRed } && f.Brain.attackTimer < 0.05f, 120),
+            "no pattern came with a red projectile in the centre lane");
+        f.Brain.currentHealth = 2;
+        f.Brain.TakeDamage();
+        int redHits = 0;
+        f.Game.onObstacleHit += (o, _) => { if (o is EnemyProjectile) redHits++; };
+        f.Host.RunSeconds(afterTheThrow);
+        // the last green reaches the boss: the hero's controls are taken and he is sent to the centre lane
+        f.Player!.Enabled = false;
+        f.Brain.TakeDamage();
+        Assert.True(f.Game.bDisableControlsAfterCollision);
+        Assert.True(f.Host.RunUntil(() => f.Brain.activeState == AIStates.FlyAway, 10), "the boss was never knocked away");
+        Assert.Equal(0, redHits);
+        Assert.True(f.Game.gameActive, "the hero fell to a beaten boss's projectile he could not dodge");
+        Assert.False(f.Game.isReviveActive);
+    }
 }
