@@ -273,8 +273,10 @@ public class BossFightRunTests
         Assert.InRange(FramesToFirstPattern(), GameHarness.Frames(5.9), GameHarness.Frames(6.1));
     }
 
-    [Fact]
-    public void A_ladder_step_reached_by_a_beaten_boss_is_announced_and_the_run_can_still_be_paused()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_ladder_step_reached_by_a_beaten_boss_is_announced_and_leaves_the_pause_and_the_revive_offer_at_hand(bool falls)
     {
         using var f = new BossFixture(autoplay: true);
         GameHarness h = f.Run.Harness;
@@ -289,6 +291,16 @@ public class BossFightRunTests
         Assert.Equal(1, ladder.Currentladderval);
         Assert.IsType<PopUpMilestoneNotification>(PopupManager.Instance?.Shown);
         f.Player!.Enabled = false;
+        if (falls)
+        {
+            // the revive offer comes up at once over the notice, with its whole time
+            DataManager.instance!.addToCurrency(5);
+            f.Game.gameOver(GameOverType.Pit, true, null, true);
+            Assert.True(f.Host.RunUntil(() => f.Game.isReviveActive, 3), "no revive offer");
+            h.RunFrames(2);
+            Assert.IsType<RevivePanel>(PopupManager.Instance?.Shown);
+            return;
+        }
         h.Press(ClickType.Pause);
         Assert.True(f.Game._gamePaused, "the pause button did nothing while the ladder's notice showed");
         Assert.True(f.Run.Gui.pausePanel!.ActiveInHierarchy, "no pause screen");
