@@ -401,7 +401,8 @@ public partial class GameManager : Behaviour
     public void restartGame(bool start)
     {
         if (infiniteObjectGenerator is { } gen) { gen.CurrentMovingDistance = 0; gen.PrevPosition = gen.prevposmilestone = gen.prevDistance = 0; }
-        isBossFightActive = false;
+        // a run left in a fight (or in a flight) must not hold the next run's coin melody on its top note
+        isBossFightActive = coinMelodyConstant = false;
         StopRunTasks();
         if (gamePaused) EndPausedRun();
         isgamepaused = false;

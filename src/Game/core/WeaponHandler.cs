@@ -147,13 +147,19 @@ public class ThrowableObject : Behaviour
     private RoutineRuns<ReturnAfterReset>? _returns;
     private RoutineRuns<ReturnAfterReset> Returns => _returns ??= new RoutineRuns<ReturnAfterReset>(this, () => new ReturnAfterReset(this));
 
+    // The time counts only unpaused play, as the disc's flight does: a disc held by a long pause
+    // flies on after it instead of having gone back to the pool meanwhile.
     private sealed class ReturnAfterReset(ThrowableObject thrown) : StepRoutine
     {
+        private float _played;
+
         protected override int Step(int step)
         {
-            if (step == 0)
+            if (step == 0) _played = 0f;
+            else if (GameManager.instance is not { _gamePaused: true }) _played += Time.DeltaTime;
+            if (_played < thrown._resetTime)
             {
-                WaitSeconds(thrown._resetTime);
+                WaitFrame();
                 return 1;
             }
             thrown.WeaponState = eWeaponState.StandBy;

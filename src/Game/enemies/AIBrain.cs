@@ -232,6 +232,8 @@ public partial class AIBrain : Behaviour
         animationController?.TriggerBattleMode();
         onHealthChanged?.Invoke();
         activeState = AIStates.Battle;
+        // the whole first wait, whatever was left on the clock by an earlier fight or a run left mid-pattern
+        attackTimer = 0f;
         if (enemyType == EnemyAIType.Morgrave)
         {
             patternDuration = 6f;
@@ -264,11 +266,10 @@ public partial class AIBrain : Behaviour
         animationController?.TriggerRevive();
         vFXManager?.ShowReviveEffect();
         activeState = AIStates.Stand;
-        if (BossDifficultyManager.Instance.BossFight() is { } entry)
-        {
-            health = entry.health;
-            currentHealth = entry.health;
-        }
+        if (BossDifficultyManager.Instance.BossFight() is { } entry) health = entry.health;
+        // whole again even without a line for the next boss: a villain that got up beaten would
+        // start the run's next fight finished, with no attack and the meter full at once
+        currentHealth = health;
     }
 
     internal void ShowBossfightAttachments(bool show)

@@ -228,6 +228,9 @@ public class EnemyProjectile : ObstacleObject
         if (other.GameObject.Layer != playerLayer || playerLayer < 0) return;
         if (projectileType is EnemyAttackTypes.SmallRed or EnemyAttackTypes.LargeRed)
         {
+            // a beaten boss's reds are harmless: his last hit took the hero's controls and sent him
+            // to the centre lane, where he could not dodge what was already thrown
+            if (gm.isBossFightActive && (gm.enemy ?? AIBrain.instance) is { currentHealth: <= 0 }) return;
             gm.obstacleCollision(this, other.Transform.Position);
             return;
         }

@@ -179,7 +179,9 @@ public sealed partial class GUIManager
     private static void OnBossFightChanged(bool started)
     {
         if (TopLeftPanel.instance is not { } hud) return;
-        if (!started) hud.isPanjaAttackActive = false;
+        // a fight's start or end: no finishing move is under way (a run left after the meter filled
+        // would otherwise keep the next fight's meter from ever showing, and the boss unbeatable)
+        hud.isPanjaAttackActive = false;
         hud.EnableBossfightExclusions(!started);
     }
 

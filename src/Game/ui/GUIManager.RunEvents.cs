@@ -148,7 +148,13 @@ public sealed partial class GUIManager
         activateObject(inGameRightPanel_ScoreBooster, false);
         if (GameManager.instance is { } gm) gm.isgamepaused = true;
         // the popup reads the offer's price and countdown from the run director; one at a time
-        if (IsActiveAndEnabled && PopupManager.CountOf<RevivePanel>() == 0) PopupManager.ActivatePopUp<RevivePanel>(Popup.Revive);
+        if (IsActiveAndEnabled && PopupManager.CountOf<RevivePanel>() == 0)
+        {
+            PopupManager.ActivatePopUp<RevivePanel>(Popup.Revive);
+            // over a self-closing notice (a ladder step, a mission) at once: the offer's countdown
+            // runs from now, so waiting behind one would eat the player's time to answer
+            PopupManager.ShowByPriority();
+        }
     }
 
     private static void CloseRevive() => PopupManager.ClosePopup<RevivePanel>();

@@ -153,4 +153,186 @@ public class BossFightRunTests
         Assert.Same(InfiniteObjectManager.instance!.obstacleParent, ahead.getTransform().Parent);
         Assert.False(f.Game.isBossFightActive);
     }
+
+    public enum Leaving { RestartAfterAFall, HomeFromThePause }
+
+    [Theory]
+    [InlineData(Leaving.RestartAfterAFall)]
+    [InlineData(Leaving.HomeFromThePause)]
+    public void A_run_left_once_the_boss_meter_is_full_leaves_the_next_fight_to_be_won(Leaving leaving)
+    {
+        using var f = new BossFixture(autoplay: true);
+        GameHarness h = f.Run.Harness;
+        f.ToFight();
+        f.Brain.health = f.Brain.currentHealth = 1;
+        Assert.True(f.Host.RunUntil(() => TopLeftPanel.instance!.isPanjaAttackActive, 120), "the boss meter never filled");
+        // the player takes over: the run ends before the exit portal
+        f.Player!.Enabled = false;
+        if (leaving == Leaving.RestartAfterAFall)
+        {
+            f.Game.gameOver(GameOverType.Pit, true, null, false);
+            Assert.True(f.Host.RunUntil(() => f.Run.Gui.guiState == GUIState.EndGame, 10), "the run never ended");
+            h.RunSeconds(1.5);
+            h.Press(ClickType.Restart);
+        }
+        else
+        {
+            h.Press(ClickType.Pause);
+            h.Press(ClickType.MainMenuPopUp);
+            h.Press(ClickType.MainMenuRestart);
+            f.Run.ToMenu();
+            h.RunSeconds(1);
+            h.Press(ClickType.PlaceholderTutorial);
+        }
+        Assert.True(f.Host.RunUntil(() => f.Game.gameActive && f.Run.Gui.guiState == GUIState.InGame, 20), "the next run never started");
+        // a fresh run: no fight under way and the coin melody climbs and starts over again
+        Assert.False(f.Game.isBossFightActive);
+        Assert.False(f.Game.coinMelodyConstant);
+
+        f.Player.Enabled = true;
+        f.OpenPortalSoon();
+        Assert.True(f.Host.RunUntil(() => f.Game.isBossFightActive, 240), "the next run never reached a portal");
+        f.Brain.health = f.Brain.currentHealth = 2;
+        // the meter comes up empty, not with the last fight's fill
+        Assert.True(f.Host.RunUntil(() => f.Brain.activeState == AIStates.Battle, 30), "the second boss never reached the battle point");
+        Assert.True(TopLeftPanel.instance!.panjaFillBar!.GameObject.ActiveSelf);
+        Assert.Equal(0f, TopLeftPanel.instance.panjaFillBar.Value);
+        Assert.True(f.Host.RunUntil(() => f.Brain.currentHealth < 2, 60), "the second boss was never hit");
+        Assert.True(TopLeftPanel.instance!.panjaFillBar!.GameObject.ActiveSelf, "the meter is not shown in the second fight");
+        Assert.True(f.Host.RunUntil(() => f.Game.playerController!.panjaAttackMode, 120), "the second boss, beaten, was never finished off");
+        Assert.True(f.Host.RunUntil(() => !f.Game.isBossFightActive, 120), "the hero never reached the second exit portal");
+        Assert.False(f.Game.bDisableControlsAfterCollision);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_boss_beaten_as_the_hero_falls_is_finished_off_only_once_he_is_revived(bool revived)
+    {
+        using var f = new BossFixture(autoplay: true);
+        f.ToFight();
+        Assert.True(f.Host.RunUntil(() => f.Brain.activeState == AIStates.Battle, 30), "the boss never reached the battle point");
+        f.Player!.Enabled = false;
+        f.Brain.health = f.Brain.currentHealth = 1;
+        DataManager.instance!.addToCurrency(5);
+        // the last green projectile reaches the boss in the frame the hero falls
+        f.Brain.TakeDamage();
+        f.Game.gameOver(GameOverType.Pit, true, null, true);
+        Assert.True(f.Host.RunUntil(() => f.Game.isReviveActive, 3), "no revive offer");
+        // while the offer is open the meter holds: no finishing move by a fallen hero, no boss counted
+        f.Host.RunSeconds(2);
+        Assert.True(f.Game.isReviveActive);
+        Assert.False(f.Game.playerController!.panjaAttackMode);
+        Assert.False(TopLeftPanel.instance!.isPanjaAttackActive);
+        Assert.Equal(1, BossDifficultyManager.Instance.bossval);
+        Assert.Equal(AIStates.Battle, f.Brain.activeState);
+
+        if (revived)
+        {
+            Assert.True(f.Game.ReviveWithTokens());
+            Assert.True(f.Host.RunUntil(() => f.Game.playerController.panjaAttackMode, 10), "the revived hero never finished the boss off");
+            Assert.Equal(2, BossDifficultyManager.Instance.bossval);
+        }
+        else
+        {
+            f.Run.Harness.Press(ClickType.ClearReviveTimer);   // "No thanks"
+            Assert.True(f.Host.RunUntil(() => f.Run.Gui.guiState == GUIState.EndGame, 10), "the run never ended");
+            f.Host.RunSeconds(2);
+            Assert.False(TopLeftPanel.instance.isPanjaAttackActive);
+            Assert.Equal(1, BossDifficultyManager.Instance.bossval);
+        }
+    }
+
+    [Fact]
+    public void Every_fight_gives_the_hero_morgraves_whole_first_wait_even_after_a_run_left_mid_pattern()
+    {
+        using var f = new BossFixture(autoplay: true);
+        GameHarness h = f.Run.Harness;
+        int FramesToFirstPattern()
+        {
+            Assert.True(f.Host.RunUntil(() => f.Brain.activeState == AIStates.Battle, 30), "the boss never reached the battle point");
+            int thrown = f.Brain.patternsThrown, frames = 0;
+            while (f.Brain.patternsThrown == thrown && frames < 20 * GameHarness.Fps) { f.Host.Step(); frames++; }
+            return frames;
+        }
+        f.ToFight();
+        f.Brain.health = f.Brain.currentHealth = 50;
+        Assert.InRange(FramesToFirstPattern(), GameHarness.Frames(5.9), GameHarness.Frames(6.1));
+        // the run ends part-way through the wait for the next pattern
+        h.RunSeconds(1);
+        f.Player!.Enabled = false;
+        f.Game.gameOver(GameOverType.Pit, true, null, false);
+        Assert.True(f.Host.RunUntil(() => f.Run.Gui.guiState == GUIState.EndGame, 10), "the run never ended");
+        h.RunSeconds(1.5);
+        h.Press(ClickType.Restart);
+        Assert.True(f.Host.RunUntil(() => f.Game.gameActive, 20), "the next run never started");
+        f.Player.Enabled = true;
+        f.OpenPortalSoon();
+        Assert.True(f.Host.RunUntil(() => f.Game.isBossFightActive, 240), "the next run never reached a portal");
+        f.Brain.health = f.Brain.currentHealth = 50;
+        Assert.InRange(FramesToFirstPattern(), GameHarness.Frames(5.9), GameHarness.Frames(6.1));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_ladder_step_reached_by_a_beaten_boss_is_announced_and_leaves_the_pause_and_the_revive_offer_at_hand(bool falls)
+    {
+        using var f = new BossFixture(autoplay: true);
+        GameHarness h = f.Run.Harness;
+        f.ToFight();
+        BossFightLadderManager ladder = BossFightLadderManager.Instance;
+        Assert.Equal(eEventStatus.Running, ladder.Status);
+        ladder.Participate();
+        Assert.Equal(1, ladder.StepList[0].numberOfBossFights);
+        f.Brain.health = f.Brain.currentHealth = 1;
+        Assert.True(f.Host.RunUntil(() => f.Game.playerController!.panjaAttackMode, 120), "the boss was never finished off");
+        // the first rung: its notice shows over the run for a few seconds, the obstacles back on the track
+        Assert.Equal(1, ladder.Currentladderval);
+        Assert.IsType<PopUpMilestoneNotification>(PopupManager.Instance?.Shown);
+        f.Player!.Enabled = false;
+        if (falls)
+        {
+            // the revive offer comes up at once over the notice, with its whole time
+            DataManager.instance!.addToCurrency(5);
+            f.Game.gameOver(GameOverType.Pit, true, null, true);
+            Assert.True(f.Host.RunUntil(() => f.Game.isReviveActive, 3), "no revive offer");
+            h.RunFrames(2);
+            Assert.IsType<RevivePanel>(PopupManager.Instance?.Shown);
+            return;
+        }
+        h.Press(ClickType.Pause);
+        Assert.True(f.Game._gamePaused, "the pause button did nothing while the ladder's notice showed");
+        Assert.True(f.Run.Gui.pausePanel!.ActiveInHierarchy, "no pause screen");
+        h.Press(ClickType.Resume);
+        Assert.True(f.Host.RunUntil(() => !f.Game._gamePaused, 6), "the run never went on");
+        h.Back();
+        Assert.True(f.Game._gamePaused, "the back key did nothing while the ladder's notice showed");
+    }
+
+    [Theory]
+    [InlineData(0.2)]
+    [InlineData(0.8)]
+    public void The_boss_beaten_his_red_projectiles_no_longer_hurt_the_hero_he_took_the_controls_from(double afterTheThrow)
+    {
+        using var f = new BossFixture(autoplay: true);
+        f.ToFight();
+        f.Brain.health = f.Brain.currentHealth = 2;
+        // a pattern with a red projectile in the centre lane has just been thrown
+        Assert.True(f.Host.RunUntil(() => f.Brain.activePattern is { mid: EnemyAttackTypes.SmallRed or EnemyAttackTypes.LargeRed } && f.Brain.attackTimer < 0.05f, 120),
+            "no pattern came with a red projectile in the centre lane");
+        f.Brain.currentHealth = 2;
+        f.Brain.TakeDamage();
+        int redHits = 0;
+        f.Game.onObstacleHit += (o, _) => { if (o is EnemyProjectile) redHits++; };
+        f.Host.RunSeconds(afterTheThrow);
+        // the last green reaches the boss: the hero's controls are taken and he is sent to the centre lane
+        f.Player!.Enabled = false;
+        f.Brain.TakeDamage();
+        Assert.True(f.Game.bDisableControlsAfterCollision);
+        Assert.True(f.Host.RunUntil(() => f.Brain.activeState == AIStates.FlyAway, 10), "the boss was never knocked away");
+        Assert.Equal(0, redHits);
+        Assert.True(f.Game.gameActive, "the hero fell to a beaten boss's projectile he could not dodge");
+        Assert.False(f.Game.isReviveActive);
+    }
 }

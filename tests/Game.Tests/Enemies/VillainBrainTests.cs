@@ -111,4 +111,22 @@ public sealed class VillainBrainTests : IDisposable
         Assert.True(_b.internalMesh.ActiveSelf);
         Assert.True(_b.motor.Enabled);
     }
+
+    [Theory]
+    [InlineData(2, 6)]   // the built-in table's line for the second boss
+    [InlineData(0, 7)]   // before the table's first line: the health the villain has
+    public void A_knocked_out_villain_gets_up_whole_for_the_next_boss(int bossval, int health)
+    {
+        _b.health = 7;
+        _b.currentHealth = 0;
+        _b.activeState = AIStates.Dead;
+        BossDifficultyManager bosses = BossDifficultyManager.Instance;
+        int fight = bosses.bossval;
+        bosses.bossval = bossval;
+        try { _b.ReachedVisibleRange(); }
+        finally { bosses.bossval = fight; }
+        Assert.Equal(AIStates.Stand, _b.activeState);
+        // a boss that got up beaten would start the next fight finished: no attack, the meter full at once
+        Assert.Equal((health, health), (_b.health, _b.currentHealth));
+    }
 }

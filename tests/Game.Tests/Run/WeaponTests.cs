@@ -113,6 +113,16 @@ public class WeaponTests : IDisposable
         float z = disc.Transform.Position.Z;
         _f.Host.RunFrames(20);
         Assert.Equal(z, disc.Transform.Position.Z);
+
+        // a pause longer than the disc's time: it is still there after, flies on and goes back only
+        // once its time of play has passed
+        _f.Host.RunSeconds(disc._resetTime + 1);
+        Assert.True(disc.GameObject.ActiveSelf, "the disc went back to the pool during the pause");
+        _f.Game.pauseGame(false, false);
+        _f.Host.RunSeconds(0.2);
+        Assert.True(disc.GameObject.ActiveSelf, "the disc went back to the pool on the resume");
+        Assert.True(disc.Transform.Position.Z > z, "the disc did not fly on");
+        Assert.True(_f.Host.RunUntil(() => !disc.GameObject.ActiveSelf, disc._resetTime), "the disc never went back");
     }
 
     [Fact]

@@ -151,5 +151,12 @@ public sealed class FreePowerUpPopUp : PopUpBase
 /// <summary>The daily word's notice: a letter found, or the word complete (filled by src/Game/liveops/DailyWordNotice.cs).</summary>
 public sealed class PopUpDailyChallengeNotification : PopUpBase { }
 
-/// <summary>The milestone notice of the boss ladder (its label filled by the ladder).</summary>
-public sealed class PopUpMilestoneNotification : PopUpBase { }
+/// <summary>
+/// The milestone notice of the boss ladder (its label filled by the ladder). It shows over the run
+/// the moment a boss is beaten and closes itself: a toast, tagged as the mission toast is, so the
+/// pause and back buttons still act while it shows.
+/// </summary>
+public sealed class PopUpMilestoneNotification : PopUpBase
+{
+    protected override void Awake() => callbackTag = "MissionNotification";
+}

@@ -312,6 +312,8 @@ public sealed class TopLeftPanel : Behaviour
             _panjaFilling = false;
             return;
         }
+        // a new fight's meter comes up empty, never with the last fight's fill for a frame
+        if (panjaFillBar is not null && panjaFillBar.Value > panjaFillTarget) panjaFillBar.Value = panjaFillTarget;
         panjaFillBar?.GameObject.SetActive(true);
         // one filler: every hit retargets it instead of adding another that moves the meter faster
         _panjaFilling = true;
@@ -320,10 +322,13 @@ public sealed class TopLeftPanel : Behaviour
     private void StepPanjaFill(float dt, bool paused)
     {
         if (panjaFillBar is null) { _panjaFilling = false; return; }
+        // the meter holds while the run is paused or not live (the revive offer after a fall): a boss
+        // beaten as the hero falls is finished off by the revived hero, never by a fallen one
+        if (paused || GameManager.instance is { gameActive: false }) return;
         float health = (GameManager.instance?.enemy ?? AIBrain.instance)?.health ?? 1f;
         if (panjaFillBar.Value < panjaFillTarget)
         {
-            if (!paused) panjaFillBar.Value += dt / MathF.Max(0.0001f, health);
+            panjaFillBar.Value += dt / MathF.Max(0.0001f, health);
             return;
         }
         panjaFillBar.Value = panjaFillTarget;
