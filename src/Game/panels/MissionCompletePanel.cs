@@ -95,7 +95,13 @@ public sealed class MissionCompletePanel : ShownPanel
             UpdateData();
             GoToLevelUp();
         }
-        else ShowAfterLevelLimitPanel();
+        else
+        {
+            ShowAfterLevelLimitPanel();
+            // the last sets still finish and still make a level-up: its Next has to stand as a due
+            // level-up sets it, not as an earlier showing left it (edge-on, the screen had no way on)
+            GoToLevelUp();
+        }
         if (m_CurrentCoinsText is not null) PanelKit.SetNumber(m_CurrentCoinsText, BalanceWalk.CoinBalance);
         if (m_CurrentPremiumCoins is not null) PanelKit.SetNumber(m_CurrentPremiumCoins, BalanceWalk.TokenBalance);
         KTAnalyticsManager.SendEvent_TinyBrakkon("Mission", PanelKit.Num(level + 1));

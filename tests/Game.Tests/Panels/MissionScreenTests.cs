@@ -115,6 +115,51 @@ public sealed class MissionScreenTests : IDisposable
     }
 
     [Fact]
+    public void The_last_sets_level_up_is_offered_on_the_missions_over_screen_however_the_screen_was_left_before()
+    {
+        // a player on the level whose set is the last but one the table plays: his badges and rating behind him
+        _f.RunUntil(() => _f.Game.MenuReady && _f.Screens.mainMenu!.GameObject.ActiveInHierarchy, 6, "the main menu never came up");
+        _f.Data.SetProgressionLevel(MissionManager.instance!.maxLevel - 2);
+        _f.Data.SetMissionSetCount(MissionManager.instance.maxLevel - 1);
+        _f.Data.SetBronzeBadge(true);
+        _f.Data.SetRatePanelStatus(true);
+        _f.Relaunch();
+        _f.RunUntil(() => _f.Game.MenuReady && _f.Screens.mainMenu!.GameObject.ActiveInHierarchy, 6, "the main menu never came up");
+        // the launch's welcome popups put away
+        for (int frame = 0; frame < GameHarness.Fps; frame++)
+        {
+            if (PopupManager.PopupActive) _f.Harness.Back();
+            else _f.Host.RunFrames(1);
+        }
+        MissionCompletePanel screen = _f.Screens.missionComplete!;
+        // the menu's missions screen says the missions are over; the player leaves it by the way it shows
+        _f.TapOrFail(_f.Screens.mainMenu!.Missions, "the menu's Missions");
+        _f.RunUntil(() => PopupManager.Instance?.Shown is PopUpMissionInfo, 1, "the missions' explanation never came");
+        _f.Harness.Back();
+        _f.RunUntil(() => !PopupManager.PopupActive, 1, "the explanation stayed");
+        Assert.True(screen.MissionOverLabel!.GameObject.ActiveInHierarchy);
+        _f.TapOrFail(screen.NextLevel!.GameObject.ActiveInHierarchy ? screen.NextLevel : screen.Close, "the way back to the menu");
+        _f.RunUntil(() => _f.Gui.guiState == GUIState.MainMenu && !screen.GameObject.ActiveInHierarchy, 2, "not back on the menu");
+
+        // the set still finishes in a run and makes a level-up, which the screen after the run offers
+        ToRun();
+        FinishTheSetAndDie();
+        Assert.True(MissionManager.instance!.IsLevelUp());
+        Assert.True(screen.MissionOverLabel.GameObject.ActiveInHierarchy);
+        Assert.True(screen.popped, "the level-up is due but the screen's Next is not up");
+        Assert.True(screen.NextLevel!.GameObject.ActiveInHierarchy);
+        Assert.Equal(Quaternion.Identity, screen.NextLevel.Transform.LocalRotation);   // facing the player, not edge-on
+        Assert.False(screen.blacktexture!.GameObject.ActiveInHierarchy, "a dimmer lies over the screen");
+        // the back key takes the way on, as on every other set (once the completion toasts are gone)
+        _f.RunUntil(() => !PopupManager.PopupActive, 8, "the toasts stayed");
+        _f.Harness.Back();
+        _f.RunUntil(() => _f.Screens.levelUp!.GameObject.ActiveInHierarchy, 2, "the back key left the player on the mission screen: " + _f.Harness.Where());
+        int level = _f.Data.GetProgressionLevel();
+        _f.TapOrFail(_f.Screens.levelUp!.Collectbtn, "Collect");
+        Assert.Equal(level + 1, _f.Data.GetProgressionLevel());
+    }
+
+    [Fact]
     public void The_results_missions_button_and_the_close_come_back_to_the_results()
     {
         ToRun();
