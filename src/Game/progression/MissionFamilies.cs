@@ -174,6 +174,12 @@ public static class MissionFamilies
             d.totalMovedDistanceForMission = 0; d.cumulativeDistanceForMission = 0;
             d.CumulativeDistanceMoved_LifeTime = 0; d.SaveCumulativeDistanceMoved_LifeTime();
         };
+        // A finished lifetime mission starts its own count again, and only that: the run's distances
+        // belong to the one-run and finish missions of the same set, which are still being played.
+        MissionReset restartLifetime = static (m, d, i) =>
+        {
+            d.CumulativeDistanceMoved_LifeTime = 0; d.SaveCumulativeDistanceMoved_LifeTime();
+        };
         MissionReset zeroRun = static (m, d, i) => { d.totalMovedDistanceForMission = 0; d.cumulativeDistanceForMission = 0; };
         MissionReset zeroNoCoins = static (m, d, i) => d.cumulativeDistanceForMission_NoCoins = 0;
         MissionReset zeroNoPowerUps = static (m, d, i) =>
@@ -200,13 +206,13 @@ public static class MissionFamilies
 
         var families = new List<MissionFamily>
         {
-            new() { Name = "Run_N", Ids = Ids("Run_{n}", 2000, 5000, 8000, 11000, 14000), Counter = lifetime, Run = MissionRun.Active, KeepProgress = true, Activate = zeroLifetime, Reset = zeroLifetime },
+            new() { Name = "Run_N", Ids = Ids("Run_{n}", 2000, 5000, 8000, 11000, 14000), Counter = lifetime, Run = MissionRun.Active, KeepProgress = true, Activate = zeroLifetime, Reset = restartLifetime },
             new() { Name = "Run_N_OneRun", Ids = Ids("Run_{n}_OneRun", 1000, 2000, 3000, 4000, 5000), Counter = static (m, d, i) => d.cumulativeDistanceForMission, Target = MissionTarget.GoalTimesLevel, Run = MissionRun.Active, KeepProgress = true, Activate = zeroRun, Reset = static (m, d, i) => d.cumulativeDistanceForMission = 0 },
             new() { Name = "Run_N_NoCoins", Ids = Ids("Run_{n}_NoCoins", 500, 1500, 2500, 3500, 4500), Counter = static (m, d, i) => d.cumulativeDistanceForMission_NoCoins, Target = MissionTarget.GoalTimesLevel, Run = MissionRun.Active, KeepProgress = true, Activate = zeroNoCoins, Reset = zeroNoCoins },
             new() { Name = "Run_N_NoPowerups", Ids = Ids("Run_{n}_NoPowerups", 3000, 4000, 5000, 6000, 7000), Counter = static (m, d, i) => d.CumulativeDistanceMovedForMission_NoPowerUps, Target = MissionTarget.GoalTimesLevel, Run = MissionRun.Active, KeepProgress = true, Activate = zeroNoPowerUps, Reset = zeroNoPowerUps },
             new() { Name = "Run_Space_N", Ids = Ids("Run_Space_{n}", 1000, 2500, 5000), Counter = static (m, d, i) => d.cumulativeDistanceForMission, Run = MissionRun.Active, KeepProgress = false, Activate = zeroRun, Reset = static (m, d, i) => d.cumulativeDistanceForMission = 0 },
             // Shown and counted as the lifetime distance, so it completes by the same rule it shows.
-            new() { Name = "Run_N_Character", Ids = Ids("Run_{n}_Character", 3000, 6000, 9000, 12000, 15000), Counter = lifetime, Run = MissionRun.Any, KeepProgress = true, Activate = zeroLifetime, Reset = zeroLifetime },
+            new() { Name = "Run_N_Character", Ids = Ids("Run_{n}_Character", 3000, 6000, 9000, 12000, 15000), Counter = lifetime, Run = MissionRun.Any, KeepProgress = true, Activate = zeroLifetime, Reset = restartLifetime },
             new() { Name = "Run_Time_N", Ids = Ids("Run_Time_{n}", 100, 200, 300), Counter = static (m, d, i) => d.timeSurvived, Run = MissionRun.Any, KeepProgress = false, Activate = zeroTime, Reset = zeroTime },
             new() { Name = "Survive_N_SingleRun", Ids = Ids("Survive_{n}_SingleRun", 30, 50, 70, 90, 110), Counter = static (m, d, i) => d.timeSurvived, Run = MissionRun.Any, KeepProgress = true, Activate = zeroTime, Reset = zeroTime },
             new() { Name = "Stay_N_Same", Ids = Ids("Stay_{n}_Same", 10, 20, 30, 40, 50), Counter = static (m, d, i) => m.SameLaneSeconds, Run = MissionRun.Any, KeepProgress = true, Activate = zeroSameLane, Reset = zeroSameLane },

@@ -1,0 +1,67 @@
+using Brakkon;
+using Brakkon.Tests.Panels;
+
+namespace Brakkon.Tests.Missions;
+
+/// <summary>
+/// Mission sets played in real runs of the game: the hero runs, the counters grow as the run
+/// grows them, and each mission completes at the point the player reads on its row.
+/// </summary>
+public sealed class MissionRunPlayTests : IDisposable
+{
+    private readonly ScreensFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    private MissionManager Missions => MissionManager.instance!;
+    private float RunDistance => PlayerController.instance!.totalMoveDistance;
+
+    /// <summary>A returning player on the given set (the menu up, its welcome popups put away).</summary>
+    private void OnSet(int set, Action? stored = null)
+    {
+        _f.RunUntil(() => _f.Game.MenuReady && _f.Screens.mainMenu!.GameObject.ActiveInHierarchy, 6, "the main menu never came up");
+        _f.Data.SetMissionSetCount(set);
+        stored?.Invoke();
+        _f.Relaunch();
+        _f.RunUntil(() => _f.Game.MenuReady && _f.Screens.mainMenu!.GameObject.ActiveInHierarchy, 6, "the main menu never came up");
+        for (int frame = 0; frame < GameHarness.Fps; frame++)
+        {
+            if (PopupManager.PopupActive) _f.Harness.Back();
+            else _f.Host.RunFrames(1);
+        }
+        Assert.All(Missions.activeMissions, m => Assert.Equal(set, m!.missionType));
+    }
+
+    private void ToRun()
+    {
+        _f.TapOrFail(_f.Screens.mainMenu!.Play, "Play");
+        _f.RunUntil(() => _f.Game.gameActive && _f.Gui.guiState == GUIState.InGame, 10, "the run never started");
+    }
+
+    private Mission Slot(string id) => Missions.activeMissions.Single(m => m!.id == id)!;
+
+    [Fact]
+    public void A_lifetime_distance_reached_mid_run_leaves_the_runs_own_distance_missions_counting_the_whole_run()
+    {
+        // set three: 330 in one run, 2000 in all, and a run that ends between 500 and 800
+        OnSet(3, () =>
+        {
+            _f.Data.SetProgressionLevel(0);
+            _f.Data.SetCumulativeDistanceMoved_LifeTime(1900f);
+            _f.Data.SaveCumulativeDistanceMoved_LifeTime();
+        });
+        Mission oneRun = Slot("Run_1000_OneRun"), lifetime = Slot("Run_2000"), finish = Slot("Finish_500_Game");
+        ToRun();
+        _f.RunUntil(() => lifetime.IsCompleted(), 60, "the lifetime distance never reached 2000");
+        float at = RunDistance;
+        Assert.InRange(at, 90f, 140f);
+        Assert.False(oneRun.IsCompleted());
+        _f.RunUntil(() => oneRun.IsCompleted(), 60, "the one-run distance never completed");
+        // completed when the run's distance reached its goal, not that far past the lifetime's completion
+        Assert.InRange(RunDistance, 330f, 345f);
+        _f.RunUntil(() => RunDistance >= 560f, 60, "the run never reached 560");
+        _f.Game.gameOver(GameOverType.Pit, true, null, true);
+        _f.RunUntil(() => !_f.Game.gameActive && (_f.Gui.guiState is GUIState.MissionComplete or GUIState.EndGame), 10, "the run never ended");
+        Assert.True(finish.IsCompleted(), "a run that ended at " + RunDistance + " is not counted as ending between 500 and 800");
+    }
+}
