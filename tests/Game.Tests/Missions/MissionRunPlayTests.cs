@@ -64,4 +64,22 @@ public sealed class MissionRunPlayTests : IDisposable
         _f.RunUntil(() => !_f.Game.gameActive && (_f.Gui.guiState is GUIState.MissionComplete or GUIState.EndGame), 10, "the run never ended");
         Assert.True(finish.IsCompleted(), "a run that ended at " + RunDistance + " is not counted as ending between 500 and 800");
     }
+
+    [Fact]
+    public void A_time_mission_finished_mid_run_keeps_the_runs_seconds_in_the_players_time_played()
+    {
+        // set seven: survive 30 seconds in one run
+        OnSet(7);
+        Mission survive = Slot("Survive_30_SingleRun");
+        int before = _f.Data.GetTotalTimePlayerSurvived();
+        ToRun();
+        _f.RunUntil(() => survive.IsCompleted(), 40, "surviving 30 seconds never completed");
+        Assert.InRange(_f.Data.GetPlayerTimeSurvived(), 30f, 31f);
+        _f.Harness.RunSeconds(10);
+        Assert.True(_f.Game.gameActive, "the run ended early");
+        Assert.InRange(_f.Data.GetPlayerTimeSurvived(), 40f, 41f);
+        _f.Game.gameOver(GameOverType.Pit, true, null, true);
+        _f.RunUntil(() => !_f.Game.gameActive && (_f.Gui.guiState is GUIState.MissionComplete or GUIState.EndGame), 10, "the run never ended");
+        Assert.InRange(_f.Data.GetTotalTimePlayerSurvived() - before, 40, 41);
+    }
 }
