@@ -82,4 +82,31 @@ public sealed class MissionRunPlayTests : IDisposable
         _f.RunUntil(() => !_f.Game.gameActive && (_f.Gui.guiState is GUIState.MissionComplete or GUIState.EndGame), 10, "the run never ended");
         Assert.InRange(_f.Data.GetTotalTimePlayerSurvived() - before, 40, 41);
     }
+
+    [Fact]
+    public void A_set_finished_in_a_run_is_levelled_up_from_the_pause_screen_with_the_sets_stars()
+    {
+        OnSet(1);
+        ToRun();
+        // the first set's counters reach their goals in the run
+        _f.Data.SetJumpCount(20);
+        _f.Data.SetLeftCoins(100);
+        _f.Data.SetNumOfSpeedPowerUpsCollectedForMission(5);
+        _f.RunUntil(() => Missions.IsLevelUp(), 1, "the set never finished");
+        _f.Host.RunFrames(GameHarness.Frames(4));   // the completion toasts go
+        _f.Harness.Press(ClickType.Pause);
+        _f.RunUntil(() => PopupManager.Instance?.Shown is LevelUpPopup, 2, "the pause screen offered no level-up");
+        _f.Harness.Back();                          // the popup's Continue
+        _f.RunUntil(() => _f.Screens.levelUp!.GameObject.ActiveInHierarchy, 1, "the level-up screen never came");
+        // the set's 1 + 2 + 3 stars are there for the level-up to take
+        int required = LevelUpManager.instance!.GetNumberOfStarsRequiredforCurrenLevel();
+        Assert.Equal(6, _f.Data.GetStarCount());
+        _f.TapOrFail(_f.Screens.levelUp!.Collectbtn, "Collect");
+        Assert.Equal(1, _f.Data.GetProgressionLevel());
+        Assert.Equal(6 - required, _f.Data.GetStarCount());
+        _f.RunUntil(() => _f.Gui.guiState == GUIState.Pause, 1, "Collect left the player on the level-up screen: " + _f.Harness.Where());
+        // shown again, nothing is paid twice
+        _f.Gui.showGUI(GUIState.LevelUp);
+        Assert.Equal(6 - required, _f.Data.GetStarCount());
+    }
 }
