@@ -247,6 +247,10 @@ public sealed class MissionCompletePanel : ShownPanel
         mission.MarkCompleteStatus(true);
         UpdateData();
         manager.MissionComplete(mission);
+        // the skipped mission's stars are paid at once, as when the screen shows a completed one, and
+        // the screen shows them now rather than at its next opening
+        GUIManager.instance?.PayFinishedSetStars();
+        UpdateData();
         GoToLevelUp();
         if (DataManager.instance is { } d)
             KTAnalyticsManager.SendEvent_TinyBrakkon("Mission_Skip", PanelKit.Num(d.GetProgressionLevel() + 1), mission.id ?? "",

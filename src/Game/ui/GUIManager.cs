@@ -355,8 +355,7 @@ public sealed partial class GUIManager : Behaviour
                 activateObject(levelUpPanel, true);
                 activateObject(BadgePanel, false);
                 data?.ReAssignTotalCoins();
-                if (MissionManager.instance is { MissionProgressionList.Count: > 0 } finished)
-                    PayStarsOfFinishedMissions(finished.MissionProgressionList[0], data, finished);
+                PayFinishedSetStars();
                 SetText(levelUpRewardAmount, LevelUpManager.instance?.GetBonusCoinsForCurrentLevel() ?? 0);
                 updateStarsGrid(levelUpStars, LevelUpManager.instance?.GetNumberOfStarsRequiredforCurrenLevel() ?? 0, data?.GetStarCount() ?? 0);
                 if (MissionManager.instance is { EasyMissionComplete: true, StandardMissionComplete: true, HardMissionComplete: true } mm) mm.ResetMissions();
@@ -627,6 +626,13 @@ public sealed partial class GUIManager : Behaviour
     /// mission screen pays them, and so does the level-up screen, which a finished set can reach
     /// straight from the pause screen's level-up popup: its level-up needs those stars.
     /// </summary>
+    /// <summary>Pays what the set at the head of the progression list has earned and not yet been paid (a skip on the mission screen).</summary>
+    public void PayFinishedSetStars()
+    {
+        if (MissionManager.instance is { MissionProgressionList.Count: > 0 } mm)
+            PayStarsOfFinishedMissions(mm.MissionProgressionList[0], DataManager.instance, mm);
+    }
+
     private static void PayStarsOfFinishedMissions(Mission?[] set, DataManager? data, MissionManager? mm)
     {
         if (data == null || mm == null) return;

@@ -160,6 +160,40 @@ public sealed class MissionScreenTests : IDisposable
     }
 
     [Fact]
+    public void A_coin_skip_on_the_menus_mission_screen_pays_its_stars_and_the_screen_shows_them_at_once()
+    {
+        _f.RunUntil(() => _f.Game.MenuReady && _f.Screens.mainMenu!.GameObject.ActiveInHierarchy, 6, "the main menu never came up");
+        for (int frame = 0; frame < GameHarness.Fps; frame++)
+        {
+            if (PopupManager.PopupActive) _f.Harness.Back();
+            else _f.Host.RunFrames(1);
+        }
+        _f.Data.adjustTotalCoins(20000, "Seed");
+        MissionCompletePanel screen = _f.Screens.missionComplete!;
+        _f.TapOrFail(_f.Screens.mainMenu!.Missions, "the menu's Missions");
+        _f.RunUntil(() => PopupManager.Instance?.Shown is PopUpMissionInfo, 1, "the missions' explanation never came");
+        _f.Harness.Back();
+        _f.RunUntil(() => !PopupManager.PopupActive, 1, "the explanation stayed");
+        int required = LevelUpManager.instance!.GetNumberOfStarsRequiredforCurrenLevel();
+        Assert.Equal("0/" + PanelKit.Num(required), screen.starsLabel!.Text);
+        // the easy row and the other row that offers a coin skip: 1 and 2 stars
+        int other = screen.rows[1].skip!.GameObject.ActiveInHierarchy ? 1 : 2;
+        int stars = 0;
+        foreach (int slot in new[] { 0, other })
+        {
+            _f.TapOrFail(screen.rows[slot].skip, "the skip of row " + slot);
+            stars += slot + 1;
+            Assert.True(screen.rows[slot].tick!.GameObject.ActiveInHierarchy, "row " + slot + " shows no tick");
+            Assert.Equal(stars, _f.Data.GetStarCount());
+            Assert.Equal(PanelKit.Num(Math.Min(stars, required)) + "/" + PanelKit.Num(required), screen.starsLabel.Text);
+        }
+        // shown again, the skipped missions pay nothing more
+        _f.Gui.showGUI(GUIState.MissionComplete);
+        _f.Host.RunFrames(2);
+        Assert.Equal(stars, _f.Data.GetStarCount());
+    }
+
+    [Fact]
     public void The_results_missions_button_and_the_close_come_back_to_the_results()
     {
         ToRun();
