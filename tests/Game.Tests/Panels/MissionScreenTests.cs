@@ -70,6 +70,7 @@ public sealed class MissionScreenTests : IDisposable
         {
             MissionRow row = screen.rows[i];
             Assert.Equal(finished[i]!.GetMissioneDescription(), row.description!.Text);
+            Assert.EndsWith("(0 to go)", row.description.Text);   // done: nothing to go
             Assert.True(row.tick!.GameObject.ActiveInHierarchy, "row " + i + " shows no tick");
             Assert.Equal(1f, row.bar!.FillAmount);
             Assert.False(row.skip!.GameObject.ActiveInHierarchy, "row " + i + " offers a skip of a finished mission");
@@ -184,6 +185,8 @@ public sealed class MissionScreenTests : IDisposable
             _f.TapOrFail(screen.rows[slot].skip, "the skip of row " + slot);
             stars += slot + 1;
             Assert.True(screen.rows[slot].tick!.GameObject.ActiveInHierarchy, "row " + slot + " shows no tick");
+            // a finished mission reads nothing to go, not the count it had before the skip
+            Assert.EndsWith("(0 to go)", screen.rows[slot].description!.Text);
             Assert.Equal(stars, _f.Data.GetStarCount());
             Assert.Equal(PanelKit.Num(Math.Min(stars, required)) + "/" + PanelKit.Num(required), screen.starsLabel.Text);
         }
