@@ -434,16 +434,42 @@ public partial class DataManager : Behaviour
 
     // ================= characters =================
 
-    public void purchaseCharacter(int n) { SetDec("CharacterPurchased" + n, 1); Booked(); }
-    public bool IsCharacterPurchased(int n) => Dec("CharacterPurchased" + n, 0) == 1;
-    public int getCharacterCost(int n) => IsCharacterPurchased(n) ? -1 : staticData.getCharacterCost(n);
+    // The store's character strip buys and chooses through these. The characters themselves are the
+    // character manager's: a character bought here is unlocked there, at the coin price it asks, and
+    // chosen there, so what is paid for is the hero of the next run (the stored keys are kept too).
+    private static CharacterManager? Characters(int n, out CharacterType type)
+    {
+        type = (CharacterType)n;
+        CharacterManager? cm = CharacterManager.instance;
+        return cm?.GetCharacterData(type) is null ? null : cm;
+    }
+
+    public void purchaseCharacter(int n)
+    {
+        SetDec("CharacterPurchased" + n, 1);
+        if (Characters(n, out CharacterType type) is { } cm && !cm.IsCharacterOwned(type)) cm.SetCharacterUnlocked(type, 0);
+        Booked();
+    }
+
+    public bool IsCharacterPurchased(int n) =>
+        Characters(n, out CharacterType type) is { } cm ? cm.IsCharacterOwned(type) : Dec("CharacterPurchased" + n, 0) == 1;
+
+    public int getCharacterCost(int n)
+    {
+        if (IsCharacterPurchased(n)) return -1;
+        if (Characters(n, out CharacterType type) is not null && CharacterPurchase.CoinPrice(type) is int price) return price;
+        return staticData.getCharacterCost(n);
+    }
 
     public void setSelectedCharacter(int n)
     {
-        if (IsCharacterPurchased(n)) PlayerPrefs.SetInt("SelectedCharacter", n);
+        if (!IsCharacterPurchased(n)) return;
+        PlayerPrefs.SetInt("SelectedCharacter", n);
+        if (Characters(n, out CharacterType type) is { } cm) cm.CurrentSelChar = type;
     }
 
-    public int getSelectedCharacter() => PlayerPrefs.GetInt("SelectedCharacter", 0);
+    public int getSelectedCharacter() =>
+        CharacterManager.instance is { } cm && cm.GetCharacterData(cm.CurrentSelChar) is not null ? (int)cm.CurrentSelChar : PlayerPrefs.GetInt("SelectedCharacter", 0);
     public int GetHighLightedCharacter() => highLightedCharacter;
     public void SetHighLightedCharacter(int n) => highLightedCharacter = n;
     public int getCharacterCount() => staticData.getCharacterCount();

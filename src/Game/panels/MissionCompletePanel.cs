@@ -95,7 +95,13 @@ public sealed class MissionCompletePanel : ShownPanel
             UpdateData();
             GoToLevelUp();
         }
-        else ShowAfterLevelLimitPanel();
+        else
+        {
+            ShowAfterLevelLimitPanel();
+            // the last sets still finish and still make a level-up: its Next has to stand as a due
+            // level-up sets it, not as an earlier showing left it (edge-on, the screen had no way on)
+            GoToLevelUp();
+        }
         if (m_CurrentCoinsText is not null) PanelKit.SetNumber(m_CurrentCoinsText, BalanceWalk.CoinBalance);
         if (m_CurrentPremiumCoins is not null) PanelKit.SetNumber(m_CurrentPremiumCoins, BalanceWalk.TokenBalance);
         KTAnalyticsManager.SendEvent_TinyBrakkon("Mission", PanelKit.Num(level + 1));
@@ -241,6 +247,10 @@ public sealed class MissionCompletePanel : ShownPanel
         mission.MarkCompleteStatus(true);
         UpdateData();
         manager.MissionComplete(mission);
+        // the skipped mission's stars are paid at once, as when the screen shows a completed one, and
+        // the screen shows them now rather than at its next opening
+        GUIManager.instance?.PayFinishedSetStars();
+        UpdateData();
         GoToLevelUp();
         if (DataManager.instance is { } d)
             KTAnalyticsManager.SendEvent_TinyBrakkon("Mission_Skip", PanelKit.Num(d.GetProgressionLevel() + 1), mission.id ?? "",

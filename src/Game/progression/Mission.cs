@@ -191,6 +191,9 @@ public sealed class Mission
         if (id == null) return;
         EnsureKeys();
         PlayerPrefs.SetString(_completedKey, completed ? "1" : "0");
+        // a finished mission reads nothing to go from now on, wherever its row is shown (a finished
+        // set waiting for its level-up is no longer refreshed with the active missions)
+        if (completed) UpdateConcatDes(0);
     }
 
     public void SetMissionStart(bool started)

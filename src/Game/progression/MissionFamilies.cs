@@ -174,14 +174,21 @@ public static class MissionFamilies
             d.totalMovedDistanceForMission = 0; d.cumulativeDistanceForMission = 0;
             d.CumulativeDistanceMoved_LifeTime = 0; d.SaveCumulativeDistanceMoved_LifeTime();
         };
+        // A finished lifetime mission starts its own count again, and only that: the run's distances
+        // belong to the one-run and finish missions of the same set, which are still being played.
+        MissionReset restartLifetime = static (m, d, i) =>
+        {
+            d.CumulativeDistanceMoved_LifeTime = 0; d.SaveCumulativeDistanceMoved_LifeTime();
+        };
         MissionReset zeroRun = static (m, d, i) => { d.totalMovedDistanceForMission = 0; d.cumulativeDistanceForMission = 0; };
         MissionReset zeroNoCoins = static (m, d, i) => d.cumulativeDistanceForMission_NoCoins = 0;
         MissionReset zeroNoPowerUps = static (m, d, i) =>
         {
             d.CumulativeDistanceMovedForMission_NoPowerUps = 0; d.SaveCumulativeDistanceMovedForMission_NoPowerUps();
         };
-        MissionReset zeroTime = static (m, d, i) => d.ResetTimePlayerSurvived();
-        MissionReset zeroSameLane = static (m, d, i) => { d.ResetTimePlayerSurvived(); m.OnLaneChanged(); };
+        // The time missions count from a mark of their own: the run's clock goes on into the player's time played.
+        MissionReset zeroTime = static (m, d, i) => m.RestartMissionSeconds();
+        MissionReset zeroSameLane = static (m, d, i) => { m.RestartMissionSeconds(); m.OnLaneChanged(); };
         MissionReset taxi = static (m, d, i) => d.SetTaxiJumpCount(0);
         MissionReset pipe = static (m, d, i) => d.SetSlidePipeCount(0);
         MissionReset pot = static (m, d, i) => d.SetSlidePotCount(0);
@@ -200,15 +207,15 @@ public static class MissionFamilies
 
         var families = new List<MissionFamily>
         {
-            new() { Name = "Run_N", Ids = Ids("Run_{n}", 2000, 5000, 8000, 11000, 14000), Counter = lifetime, Run = MissionRun.Active, KeepProgress = true, Activate = zeroLifetime, Reset = zeroLifetime },
+            new() { Name = "Run_N", Ids = Ids("Run_{n}", 2000, 5000, 8000, 11000, 14000), Counter = lifetime, Run = MissionRun.Active, KeepProgress = true, Activate = zeroLifetime, Reset = restartLifetime },
             new() { Name = "Run_N_OneRun", Ids = Ids("Run_{n}_OneRun", 1000, 2000, 3000, 4000, 5000), Counter = static (m, d, i) => d.cumulativeDistanceForMission, Target = MissionTarget.GoalTimesLevel, Run = MissionRun.Active, KeepProgress = true, Activate = zeroRun, Reset = static (m, d, i) => d.cumulativeDistanceForMission = 0 },
             new() { Name = "Run_N_NoCoins", Ids = Ids("Run_{n}_NoCoins", 500, 1500, 2500, 3500, 4500), Counter = static (m, d, i) => d.cumulativeDistanceForMission_NoCoins, Target = MissionTarget.GoalTimesLevel, Run = MissionRun.Active, KeepProgress = true, Activate = zeroNoCoins, Reset = zeroNoCoins },
             new() { Name = "Run_N_NoPowerups", Ids = Ids("Run_{n}_NoPowerups", 3000, 4000, 5000, 6000, 7000), Counter = static (m, d, i) => d.CumulativeDistanceMovedForMission_NoPowerUps, Target = MissionTarget.GoalTimesLevel, Run = MissionRun.Active, KeepProgress = true, Activate = zeroNoPowerUps, Reset = zeroNoPowerUps },
             new() { Name = "Run_Space_N", Ids = Ids("Run_Space_{n}", 1000, 2500, 5000), Counter = static (m, d, i) => d.cumulativeDistanceForMission, Run = MissionRun.Active, KeepProgress = false, Activate = zeroRun, Reset = static (m, d, i) => d.cumulativeDistanceForMission = 0 },
             // Shown and counted as the lifetime distance, so it completes by the same rule it shows.
-            new() { Name = "Run_N_Character", Ids = Ids("Run_{n}_Character", 3000, 6000, 9000, 12000, 15000), Counter = lifetime, Run = MissionRun.Any, KeepProgress = true, Activate = zeroLifetime, Reset = zeroLifetime },
-            new() { Name = "Run_Time_N", Ids = Ids("Run_Time_{n}", 100, 200, 300), Counter = static (m, d, i) => d.timeSurvived, Run = MissionRun.Any, KeepProgress = false, Activate = zeroTime, Reset = zeroTime },
-            new() { Name = "Survive_N_SingleRun", Ids = Ids("Survive_{n}_SingleRun", 30, 50, 70, 90, 110), Counter = static (m, d, i) => d.timeSurvived, Run = MissionRun.Any, KeepProgress = true, Activate = zeroTime, Reset = zeroTime },
+            new() { Name = "Run_N_Character", Ids = Ids("Run_{n}_Character", 3000, 6000, 9000, 12000, 15000), Counter = lifetime, Run = MissionRun.Any, KeepProgress = true, Activate = zeroLifetime, Reset = restartLifetime },
+            new() { Name = "Run_Time_N", Ids = Ids("Run_Time_{n}", 100, 200, 300), Counter = static (m, d, i) => m.MissionSeconds, Run = MissionRun.Any, KeepProgress = false, Activate = zeroTime, Reset = zeroTime },
+            new() { Name = "Survive_N_SingleRun", Ids = Ids("Survive_{n}_SingleRun", 30, 50, 70, 90, 110), Counter = static (m, d, i) => m.MissionSeconds, Run = MissionRun.Any, KeepProgress = true, Activate = zeroTime, Reset = zeroTime },
             new() { Name = "Stay_N_Same", Ids = Ids("Stay_{n}_Same", 10, 20, 30, 40, 50), Counter = static (m, d, i) => m.SameLaneSeconds, Run = MissionRun.Any, KeepProgress = true, Activate = zeroSameLane, Reset = zeroSameLane },
             new() { Name = "Finish_N_Game", Ids = Ids("Finish_{n}_Game", 500, 1000, 1500, 2000, 2500), Counter = static (m, d, i) => d.totalMovedDistanceForMission, Compare = MissionCompare.Window, Run = MissionRun.Over, KeepProgress = false, Display = MissionDisplay.Hidden },
             new() { Name = "Finish_game_N", Ids = Ids("Finish_game_{n}", 1, 2, 3), Counter = static (m, d, i) => d.totalMovedDistanceForMission, Compare = MissionCompare.Window, Run = MissionRun.Over, KeepProgress = false, Display = MissionDisplay.Hidden },

@@ -73,6 +73,25 @@ public partial class MissionManager
 
     public void RestartSpentCoins() => PlayerPrefs.SetInt(SpentCoinsStartKey, Data?.GetTotalSpentCoins() ?? 0);
 
+    private float _timeSince;
+
+    /// <summary>
+    /// Seconds of the run that the time missions count: from the run's start, or from the moment a
+    /// time mission was activated or finished in it. The run's own clock is never zeroed for them,
+    /// so the seconds still go into the player's time played when the run is banked.
+    /// </summary>
+    public float MissionSeconds
+    {
+        get
+        {
+            float now = Data?.timeSurvived ?? 0f;
+            return now >= _timeSince ? now - _timeSince : now;
+        }
+    }
+
+    /// <summary>The time missions count again from now.</summary>
+    public void RestartMissionSeconds() => _timeSince = Data?.timeSurvived ?? 0f;
+
     /// <summary>Seconds of the run since the hero last changed lane.</summary>
     public float SameLaneSeconds
     {
@@ -163,7 +182,7 @@ public partial class MissionManager
             d.totalMovedDistanceForMission = 0;
             d.cumulativeDistanceForMission = 0;
             d.SetTotalCoinsForMission(0);
-            d.ResetTimePlayerSurvived();
+            RestartMissionSeconds();
             d.SetNumOfMegaCoinsCollected_ForMission(0);
             d.SetNumOfSpeedPowerUpsCollectedForMission(0);
             d.SetNumOfMagnetPowerUpsCollectedForMission(0);

@@ -87,8 +87,9 @@ public partial class MissionManager : Behaviour
     {
         if (IsRunActive) _runClosed = false;
         DataManager? d = Data;
-        // A new run (or any reset of the run clock) starts the same-lane stretch again.
+        // A new run (or any reset of the run clock) starts the same-lane stretch and the time missions' count again.
         if (d != null && d.timeSurvived < _laneSince) _laneSince = 0;
+        if (d != null && d.timeSurvived < _timeSince) _timeSince = 0;
     }
 
     // ================= start =================

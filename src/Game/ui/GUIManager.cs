@@ -355,6 +355,7 @@ public sealed partial class GUIManager : Behaviour
                 activateObject(levelUpPanel, true);
                 activateObject(BadgePanel, false);
                 data?.ReAssignTotalCoins();
+                PayFinishedSetStars();
                 SetText(levelUpRewardAmount, LevelUpManager.instance?.GetBonusCoinsForCurrentLevel() ?? 0);
                 updateStarsGrid(levelUpStars, LevelUpManager.instance?.GetNumberOfStarsRequiredforCurrenLevel() ?? 0, data?.GetStarCount() ?? 0);
                 if (MissionManager.instance is { EasyMissionComplete: true, StandardMissionComplete: true, HardMissionComplete: true } mm) mm.ResetMissions();
@@ -585,7 +586,7 @@ public sealed partial class GUIManager : Behaviour
         data?.ReAssignTotalCoins();
         int skipCost = GetSkipCost();
         currentMissionSet = mm is { MissionProgressionList.Count: > 0 } ? mm.MissionProgressionList[0] : [];
-        StarLedger paid = StarLedger.For(currentMissionSet);
+        PayStarsOfFinishedMissions(currentMissionSet, data, mm);
         for (int i = 0; i < missionCompletionMissions.Length && i < currentMissionSet.Length; i++)
         {
             CompletedMissionDetails row = missionCompletionMissions[i];
@@ -600,13 +601,6 @@ public sealed partial class GUIManager : Behaviour
                 if (row.checkMark != null) row.checkMark.Enabled = true;
                 if (row.SkipButton != null) row.SkipButton.GameObject.SetActive(false);
                 SetSprite(row.baseIcon, "Indian-patch");
-                // each completed mission pays its stars once, however often the screen is filled
-                if (data != null && mm != null && paid.TryPay(mission))
-                {
-                    if (d == MissionDifficulty.Easy && !mm.EasyMissionComplete) data.UpdateStarCount(1);
-                    else if (d == MissionDifficulty.Standard && !mm.StandardMissionComplete) data.UpdateStarCount(2);
-                    else if (d == MissionDifficulty.Hard && !mm.HardMissionComplete) data.UpdateStarCount(3);
-                }
             }
             else
             {
@@ -624,6 +618,33 @@ public sealed partial class GUIManager : Behaviour
         updateStarsGrid(missionCompletedStars, LevelUpManager.instance?.GetNumberOfStarsRequiredforCurrenLevel() ?? 0, data?.GetStarCount() ?? 0);
         SetText(missionCompletedScore, data?.GetTotalCoins() ?? 0);
         SetText(missionCompletedCurrentLevel, Math.Clamp((data?.GetProgressionLevel() ?? 0) + 2, 0, 50));
+    }
+
+    /// <summary>
+    /// Pays the stars of the completed missions of the set at the head of the progression list: 1, 2
+    /// or 3 by difficulty, each mission once however often it is shown (the ledger is stored). The
+    /// mission screen pays them, and so does the level-up screen, which a finished set can reach
+    /// straight from the pause screen's level-up popup: its level-up needs those stars.
+    /// </summary>
+    /// <summary>Pays what the set at the head of the progression list has earned and not yet been paid (a skip on the mission screen).</summary>
+    public void PayFinishedSetStars()
+    {
+        if (MissionManager.instance is { MissionProgressionList.Count: > 0 } mm)
+            PayStarsOfFinishedMissions(mm.MissionProgressionList[0], DataManager.instance, mm);
+    }
+
+    private static void PayStarsOfFinishedMissions(Mission?[] set, DataManager? data, MissionManager? mm)
+    {
+        if (data == null || mm == null) return;
+        StarLedger paid = StarLedger.For(set);
+        foreach (Mission? mission in set)
+        {
+            if (mission == null || !mission.IsCompleted() || !paid.TryPay(mission)) continue;
+            MissionDifficulty d = mission.GetDifficulty();
+            if (d == MissionDifficulty.Easy && !mm.EasyMissionComplete) data.UpdateStarCount(1);
+            else if (d == MissionDifficulty.Standard && !mm.StandardMissionComplete) data.UpdateStarCount(2);
+            else if (d == MissionDifficulty.Hard && !mm.HardMissionComplete) data.UpdateStarCount(3);
+        }
     }
 
     private static void HideChild(Transform t, int i) { if (i < t.ChildCount) t.GetChild(i).GameObject.SetActive(false); }

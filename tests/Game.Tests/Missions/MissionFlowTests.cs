@@ -77,7 +77,7 @@ public class MissionFlowTests : IDisposable
     {
         CompleteSetOne();
         _f.EndRun();
-        _f.Data.UpdateStarCount(6);   // the mission-complete screen's stars for the set
+        Assert.Equal(6, _f.Data.GetStarCount());   // the mission-complete screen paid the set's stars
         int coins = _f.Data.GetTotalCoins();
         int bonus = _f.Levels.GetBonusCoinsForCurrentLevel();
         int stars = _f.Levels.GetNumberOfStarsRequiredforCurrenLevel();
@@ -101,7 +101,7 @@ public class MissionFlowTests : IDisposable
     {
         CompleteSetOne();
         _f.EndRun();
-        _f.Data.UpdateStarCount(6);
+        Assert.Equal(6, _f.Data.GetStarCount());   // paid by the mission-complete screen
         int coins = _f.Data.GetTotalCoins();
         int bonus = _f.Levels.GetBonusCoinsForCurrentLevel();
         int stars = _f.Levels.GetNumberOfStarsRequiredforCurrenLevel();

@@ -70,6 +70,7 @@ public sealed class MissionScreenTests : IDisposable
         {
             MissionRow row = screen.rows[i];
             Assert.Equal(finished[i]!.GetMissioneDescription(), row.description!.Text);
+            Assert.EndsWith("(0 to go)", row.description.Text);   // done: nothing to go
             Assert.True(row.tick!.GameObject.ActiveInHierarchy, "row " + i + " shows no tick");
             Assert.Equal(1f, row.bar!.FillAmount);
             Assert.False(row.skip!.GameObject.ActiveInHierarchy, "row " + i + " offers a skip of a finished mission");
@@ -112,6 +113,87 @@ public sealed class MissionScreenTests : IDisposable
         Assert.Equal(2, mm.MissionProgressionList.Count);
         Assert.Equal(first, mm.MissionProgressionList[0][0]!.id);
         Assert.Same(mm.activeMissions, mm.MissionProgressionList[1]);
+    }
+
+    [Fact]
+    public void The_last_sets_level_up_is_offered_on_the_missions_over_screen_however_the_screen_was_left_before()
+    {
+        // a player on the level whose set is the last but one the table plays: his badges and rating behind him
+        _f.RunUntil(() => _f.Game.MenuReady && _f.Screens.mainMenu!.GameObject.ActiveInHierarchy, 6, "the main menu never came up");
+        _f.Data.SetProgressionLevel(MissionManager.instance!.maxLevel - 2);
+        _f.Data.SetMissionSetCount(MissionManager.instance.maxLevel - 1);
+        _f.Data.SetBronzeBadge(true);
+        _f.Data.SetRatePanelStatus(true);
+        _f.Relaunch();
+        _f.RunUntil(() => _f.Game.MenuReady && _f.Screens.mainMenu!.GameObject.ActiveInHierarchy, 6, "the main menu never came up");
+        // the launch's welcome popups put away
+        for (int frame = 0; frame < GameHarness.Fps; frame++)
+        {
+            if (PopupManager.PopupActive) _f.Harness.Back();
+            else _f.Host.RunFrames(1);
+        }
+        MissionCompletePanel screen = _f.Screens.missionComplete!;
+        // the menu's missions screen says the missions are over; the player leaves it by the way it shows
+        _f.TapOrFail(_f.Screens.mainMenu!.Missions, "the menu's Missions");
+        _f.RunUntil(() => PopupManager.Instance?.Shown is PopUpMissionInfo, 1, "the missions' explanation never came");
+        _f.Harness.Back();
+        _f.RunUntil(() => !PopupManager.PopupActive, 1, "the explanation stayed");
+        Assert.True(screen.MissionOverLabel!.GameObject.ActiveInHierarchy);
+        _f.TapOrFail(screen.NextLevel!.GameObject.ActiveInHierarchy ? screen.NextLevel : screen.Close, "the way back to the menu");
+        _f.RunUntil(() => _f.Gui.guiState == GUIState.MainMenu && !screen.GameObject.ActiveInHierarchy, 2, "not back on the menu");
+
+        // the set still finishes in a run and makes a level-up, which the screen after the run offers
+        ToRun();
+        FinishTheSetAndDie();
+        Assert.True(MissionManager.instance!.IsLevelUp());
+        Assert.True(screen.MissionOverLabel.GameObject.ActiveInHierarchy);
+        Assert.True(screen.popped, "the level-up is due but the screen's Next is not up");
+        Assert.True(screen.NextLevel!.GameObject.ActiveInHierarchy);
+        Assert.Equal(Quaternion.Identity, screen.NextLevel.Transform.LocalRotation);   // facing the player, not edge-on
+        Assert.False(screen.blacktexture!.GameObject.ActiveInHierarchy, "a dimmer lies over the screen");
+        // the back key takes the way on, as on every other set (once the completion toasts are gone)
+        _f.RunUntil(() => !PopupManager.PopupActive, 8, "the toasts stayed");
+        _f.Harness.Back();
+        _f.RunUntil(() => _f.Screens.levelUp!.GameObject.ActiveInHierarchy, 2, "the back key left the player on the mission screen: " + _f.Harness.Where());
+        int level = _f.Data.GetProgressionLevel();
+        _f.TapOrFail(_f.Screens.levelUp!.Collectbtn, "Collect");
+        Assert.Equal(level + 1, _f.Data.GetProgressionLevel());
+    }
+
+    [Fact]
+    public void A_coin_skip_on_the_menus_mission_screen_pays_its_stars_and_the_screen_shows_them_at_once()
+    {
+        _f.RunUntil(() => _f.Game.MenuReady && _f.Screens.mainMenu!.GameObject.ActiveInHierarchy, 6, "the main menu never came up");
+        for (int frame = 0; frame < GameHarness.Fps; frame++)
+        {
+            if (PopupManager.PopupActive) _f.Harness.Back();
+            else _f.Host.RunFrames(1);
+        }
+        _f.Data.adjustTotalCoins(20000, "Seed");
+        MissionCompletePanel screen = _f.Screens.missionComplete!;
+        _f.TapOrFail(_f.Screens.mainMenu!.Missions, "the menu's Missions");
+        _f.RunUntil(() => PopupManager.Instance?.Shown is PopUpMissionInfo, 1, "the missions' explanation never came");
+        _f.Harness.Back();
+        _f.RunUntil(() => !PopupManager.PopupActive, 1, "the explanation stayed");
+        int required = LevelUpManager.instance!.GetNumberOfStarsRequiredforCurrenLevel();
+        Assert.Equal("0/" + PanelKit.Num(required), screen.starsLabel!.Text);
+        // the easy row and the other row that offers a coin skip: 1 and 2 stars
+        int other = screen.rows[1].skip!.GameObject.ActiveInHierarchy ? 1 : 2;
+        int stars = 0;
+        foreach (int slot in new[] { 0, other })
+        {
+            _f.TapOrFail(screen.rows[slot].skip, "the skip of row " + slot);
+            stars += slot + 1;
+            Assert.True(screen.rows[slot].tick!.GameObject.ActiveInHierarchy, "row " + slot + " shows no tick");
+            // a finished mission reads nothing to go, not the count it had before the skip
+            Assert.EndsWith("(0 to go)", screen.rows[slot].description!.Text);
+            Assert.Equal(stars, _f.Data.GetStarCount());
+            Assert.Equal(PanelKit.Num(Math.Min(stars, required)) + "/" + PanelKit.Num(required), screen.starsLabel.Text);
+        }
+        // shown again, the skipped missions pay nothing more
+        _f.Gui.showGUI(GUIState.MissionComplete);
+        _f.Host.RunFrames(2);
+        Assert.Equal(stars, _f.Data.GetStarCount());
     }
 
     [Fact]

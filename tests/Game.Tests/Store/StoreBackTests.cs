@@ -110,9 +110,9 @@ public sealed class StoreBackTests : IDisposable
             p => p == UiAds.MAIN_MENU ? menuReady : p == KTAdSupportManager.SHOP_HOME && shopReady));
 
     [Theory]
-    [InlineData(6000, true)]
-    [InlineData(4999, false)]
-    public void The_character_button_buys_with_coins_and_counts_them_as_spent_in_the_shop(int coins, bool buys)
+    [InlineData(1000, true)]
+    [InlineData(-1, false)]
+    public void The_character_button_buys_with_coins_and_counts_them_as_spent_in_the_shop(int spare, bool buys)
     {
         OpenStore();
         DataManager data = _f.Data;
@@ -122,12 +122,17 @@ public sealed class StoreBackTests : IDisposable
         PanelButton button = PanelKit.Button(holder, "CharacterBuy", 0, 0, 200, 90, 10, "green", "", "", ClickType.Character);
         _f.Host.RunFrames(2);
         data.SetHighLightedCharacter(1);
+        // the character's own coin price, the one its screen asks
+        int price = CharacterPurchase.CoinPrice(CharacterType.ARMY)!.Value;
+        Assert.Equal(price, data.getCharacterCost(1));
+        int coins = price + spare;
         data.adjustTotalCoins(coins - data.GetTotalCoins(), "test");
         int spent = data.GetTotalSpentCoins();
         _f.Screens.TapOrFail(button, "the character button");
         Assert.Equal(buys, data.IsCharacterPurchased(1));
-        Assert.Equal(buys ? coins - 5000 : coins, data.GetTotalCoins());
-        Assert.Equal(buys ? spent + 5000 : spent, data.GetTotalSpentCoins());
+        Assert.Equal(buys, CharacterManager.instance!.IsCharacterOwned(CharacterType.ARMY));
+        Assert.Equal(buys ? coins - price : coins, data.GetTotalCoins());
+        Assert.Equal(buys ? spent + price : spent, data.GetTotalSpentCoins());
         if (!buys)
         {
             Assert.IsType<InsufficientCurrencyPopup>(PopupManager.Instance?.Shown);
@@ -138,6 +143,7 @@ public sealed class StoreBackTests : IDisposable
         _f.Host.RunFrames(2);
         _f.Screens.TapOrFail(button, "the character button");
         Assert.Equal(1, data.getSelectedCharacter());
-        Assert.Equal(coins - 5000, data.GetTotalCoins());
+        Assert.Equal(CharacterType.ARMY, CharacterManager.instance.CurrentSelChar);
+        Assert.Equal(coins - price, data.GetTotalCoins());
     }
 }

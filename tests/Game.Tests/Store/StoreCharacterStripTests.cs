@@ -83,6 +83,38 @@ public sealed class StoreCharacterStripTests
         Assert.Equal(Globals.GetEnglishText("Selected"), price.Text);
     }
 
+    [Fact]
+    public void A_character_bought_on_the_strip_is_the_game_characters_own_at_its_price_and_is_chosen_as_the_hero()
+    {
+        using GameHarness h = Store();
+        StorePanel store = StorePanel.instance!;
+        ScrollViewDelegate strip = store.characterStrip!;
+        CharacterManager cm = CharacterManager.instance!;
+        ScrollToStrip(h, store);
+        Assert.True(h.Drag(Area(store).GetComponent<UISprite>()!, new Vector2(-150, 0)));
+        h.RunFrames(40);
+        Assert.Equal(1, h.Data.highLightedCharacter);
+        const CharacterType army = CharacterType.ARMY;
+        Assert.False(cm.IsCharacterOwned(army));
+        // the price the character screen asks is the one the strip shows and takes
+        int price = CharacterPurchase.CoinPrice(army)!.Value;
+        Assert.Equal(PanelKit.Num(price), strip.price!.Text);
+        PanelButton button = strip.price.Transform.Parent!.GetComponent<PanelButton>()!;
+        int coins = h.Data.GetTotalCoins();
+        Assert.True(h.Tap(button.background!), "the character button could not be tapped");
+        Assert.Equal(coins - price, h.Data.GetTotalCoins());
+        Assert.True(cm.IsCharacterOwned(army), "paid for on the strip, the character is still locked");
+        // chosen there, it is the hero; bought once, it is never charged again, also after a restart
+        Assert.True(h.Tap(button.background!));
+        Assert.Equal(army, cm.CurrentSelChar);
+        h.Relaunch();
+        h.ToMenu();
+        Assert.True(CharacterManager.instance!.IsCharacterOwned(army));
+        Assert.Equal(army, CharacterManager.instance.CurrentSelChar);
+        Assert.Equal(-1, CharacterPurchase.CoinPrice(army));
+        Assert.Equal(coins - price, h.Data.GetTotalCoins());
+    }
+
     public static TheoryData<int, int, float, int> Screens => new()
     {
         // portrait phone: the frame's width in three; landscape window: its whole width

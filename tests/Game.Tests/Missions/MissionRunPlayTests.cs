@@ -1,0 +1,112 @@
+using Brakkon;
+using Brakkon.Tests.Panels;
+
+namespace Brakkon.Tests.Missions;
+
+/// <summary>
+/// Mission sets played in real runs of the game: the hero runs, the counters grow as the run
+/// grows them, and each mission completes at the point the player reads on its row.
+/// </summary>
+public sealed class MissionRunPlayTests : IDisposable
+{
+    private readonly ScreensFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    private MissionManager Missions => MissionManager.instance!;
+    private float RunDistance => PlayerController.instance!.totalMoveDistance;
+
+    /// <summary>A returning player on the given set (the menu up, its welcome popups put away).</summary>
+    private void OnSet(int set, Action? stored = null)
+    {
+        _f.RunUntil(() => _f.Game.MenuReady && _f.Screens.mainMenu!.GameObject.ActiveInHierarchy, 6, "the main menu never came up");
+        _f.Data.SetMissionSetCount(set);
+        stored?.Invoke();
+        _f.Relaunch();
+        _f.RunUntil(() => _f.Game.MenuReady && _f.Screens.mainMenu!.GameObject.ActiveInHierarchy, 6, "the main menu never came up");
+        for (int frame = 0; frame < GameHarness.Fps; frame++)
+        {
+            if (PopupManager.PopupActive) _f.Harness.Back();
+            else _f.Host.RunFrames(1);
+        }
+        Assert.All(Missions.activeMissions, m => Assert.Equal(set, m!.missionType));
+    }
+
+    private void ToRun()
+    {
+        _f.TapOrFail(_f.Screens.mainMenu!.Play, "Play");
+        _f.RunUntil(() => _f.Game.gameActive && _f.Gui.guiState == GUIState.InGame, 10, "the run never started");
+    }
+
+    private Mission Slot(string id) => Missions.activeMissions.Single(m => m!.id == id)!;
+
+    [Fact]
+    public void A_lifetime_distance_reached_mid_run_leaves_the_runs_own_distance_missions_counting_the_whole_run()
+    {
+        // set three: 330 in one run, 2000 in all, and a run that ends between 500 and 800
+        OnSet(3, () =>
+        {
+            _f.Data.SetProgressionLevel(0);
+            _f.Data.SetCumulativeDistanceMoved_LifeTime(1900f);
+            _f.Data.SaveCumulativeDistanceMoved_LifeTime();
+        });
+        Mission oneRun = Slot("Run_1000_OneRun"), lifetime = Slot("Run_2000"), finish = Slot("Finish_500_Game");
+        ToRun();
+        _f.RunUntil(() => lifetime.IsCompleted(), 60, "the lifetime distance never reached 2000");
+        float at = RunDistance;
+        Assert.InRange(at, 90f, 140f);
+        Assert.False(oneRun.IsCompleted());
+        _f.RunUntil(() => oneRun.IsCompleted(), 60, "the one-run distance never completed");
+        // completed when the run's distance reached its goal, not that far past the lifetime's completion
+        Assert.InRange(RunDistance, 330f, 345f);
+        _f.RunUntil(() => RunDistance >= 560f, 60, "the run never reached 560");
+        _f.Game.gameOver(GameOverType.Pit, true, null, true);
+        _f.RunUntil(() => !_f.Game.gameActive && (_f.Gui.guiState is GUIState.MissionComplete or GUIState.EndGame), 10, "the run never ended");
+        Assert.True(finish.IsCompleted(), "a run that ended at " + RunDistance + " is not counted as ending between 500 and 800");
+    }
+
+    [Fact]
+    public void A_time_mission_finished_mid_run_keeps_the_runs_seconds_in_the_players_time_played()
+    {
+        // set seven: survive 30 seconds in one run
+        OnSet(7);
+        Mission survive = Slot("Survive_30_SingleRun");
+        int before = _f.Data.GetTotalTimePlayerSurvived();
+        ToRun();
+        _f.RunUntil(() => survive.IsCompleted(), 40, "surviving 30 seconds never completed");
+        Assert.InRange(_f.Data.GetPlayerTimeSurvived(), 30f, 31f);
+        _f.Harness.RunSeconds(10);
+        Assert.True(_f.Game.gameActive, "the run ended early");
+        Assert.InRange(_f.Data.GetPlayerTimeSurvived(), 40f, 41f);
+        _f.Game.gameOver(GameOverType.Pit, true, null, true);
+        _f.RunUntil(() => !_f.Game.gameActive && (_f.Gui.guiState is GUIState.MissionComplete or GUIState.EndGame), 10, "the run never ended");
+        Assert.InRange(_f.Data.GetTotalTimePlayerSurvived() - before, 40, 41);
+    }
+
+    [Fact]
+    public void A_set_finished_in_a_run_is_levelled_up_from_the_pause_screen_with_the_sets_stars()
+    {
+        OnSet(1);
+        ToRun();
+        // the first set's counters reach their goals in the run
+        _f.Data.SetJumpCount(20);
+        _f.Data.SetLeftCoins(100);
+        _f.Data.SetNumOfSpeedPowerUpsCollectedForMission(5);
+        _f.RunUntil(() => Missions.IsLevelUp(), 1, "the set never finished");
+        _f.Host.RunFrames(GameHarness.Frames(4));   // the completion toasts go
+        _f.Harness.Press(ClickType.Pause);
+        _f.RunUntil(() => PopupManager.Instance?.Shown is LevelUpPopup, 2, "the pause screen offered no level-up");
+        _f.Harness.Back();                          // the popup's Continue
+        _f.RunUntil(() => _f.Screens.levelUp!.GameObject.ActiveInHierarchy, 1, "the level-up screen never came");
+        // the set's 1 + 2 + 3 stars are there for the level-up to take
+        int required = LevelUpManager.instance!.GetNumberOfStarsRequiredforCurrenLevel();
+        Assert.Equal(6, _f.Data.GetStarCount());
+        _f.TapOrFail(_f.Screens.levelUp!.Collectbtn, "Collect");
+        Assert.Equal(1, _f.Data.GetProgressionLevel());
+        Assert.Equal(6 - required, _f.Data.GetStarCount());
+        _f.RunUntil(() => _f.Gui.guiState == GUIState.Pause, 1, "Collect left the player on the level-up screen: " + _f.Harness.Where());
+        // shown again, nothing is paid twice
+        _f.Gui.showGUI(GUIState.LevelUp);
+        Assert.Equal(6 - required, _f.Data.GetStarCount());
+    }
+}
