@@ -19,8 +19,10 @@ public sealed class ScreensWindowTests : IDisposable
         string shot = Path.Combine(_dir, "menu.png"), report = Path.Combine(_dir, "r.json"), script = Path.Combine(_dir, "loop.txt");
         // Counted in frames, not seconds: a busy machine runs fewer frames a second, and the menu,
         // the run and the revive offer's countdown each take about as many frames (or fewer) as on
-        // a quiet one, so no line comes before its screen. The main menu, held still, runs at 8
-        // frames a second: its waits are short.
+        // a quiet one, so no line comes before its screen. The main menu and the results, held
+        // still, run at 8 frames a second: their waits are short. Headless, where every frame is
+        // 1/60 s of game time (the most frames any wait takes), Restart is taken from frame 1250
+        // and the menu's back key 25 frames after Yes; the lines leave about twice that.
         const int play = 560;
         File.WriteAllLines(script, new[]
         {
@@ -28,14 +30,14 @@ public sealed class ScreensWindowTests : IDisposable
             $"@{play} click-type 12",   // Play
             "@680 seed run-coins 240",  // coins picked up in the run
             "@920 die",                 // the crash; the revive offer runs out
-            "@1520 click-type 5",       // Restart on the results
-            "@1880 click-type 8",       // Pause
-            "@2000 click-type 72",      // the pause screen's Home
-            "@2120 click-type 7",       // Yes: leave the run
-            "@2270 key Escape",         // the main menu's back key: the quit popup
-            "@2300 click-type 71",      // No
+            "@1400 click-type 5",       // Restart on the results
+            "@1760 click-type 8",       // Pause
+            "@1880 click-type 72",      // the pause screen's Home
+            "@2000 click-type 7",       // Yes: leave the run
+            "@2060 key Escape",         // the main menu's back key: the quit popup
+            "@2090 click-type 71",      // No
         });
-        var (code, output) = RunOnOwnDisplay($"--frames 2330 --script \"{script}\" --screenshot \"{shot}\" --report \"{report}\" --data-dir \"{Path.Combine(_dir, "data")}\"", 300);
+        var (code, output) = RunOnOwnDisplay($"--frames 2120 --script \"{script}\" --screenshot \"{shot}\" --report \"{report}\" --data-dir \"{Path.Combine(_dir, "data")}\"", 300);
         Assert.True(code == 0, $"exit {code}: {output}");
 
         using var doc = JsonDocument.Parse(File.ReadAllText(report));

@@ -33,26 +33,32 @@ internal static class TestDisplay
         {
             if (_ready || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) { _ready = true; Keep(); return; }
             string xvfb = XvfbPath ?? throw new InvalidOperationException("no Xvfb");
-            int n = 300 + Environment.ProcessId % 600;
-            while (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) n++;
+            // The server picks its own display number (-displayfd): it takes the first free one as
+            // it locks it and writes it to us once it takes connections. A number picked here by
+            // looking for free ones can be picked by another test run starting at the same moment
+            // (several share a machine): one server loses, and its test draws on the other run's
+            // display until that run stops it.
             // -noreset: by default the server resets whenever its last client leaves, as each test's
             // window closes, and a window opened during the reset is refused (a busy machine makes
             // the reset long enough to hit).
-            _xvfb = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(xvfb, $":{n} -screen 0 1280x720x24 -nolisten tcp -noreset")
+            _xvfb = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(xvfb, "-displayfd 1 -screen 0 1280x720x24 -nolisten tcp -noreset")
             {
                 UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true,
             });
-            // Its output is read and dropped: an unread pipe fills, and a server blocked on writing
-            // to it stops answering the windows of later tests.
-            _xvfb!.OutputDataReceived += static (_, _) => { };
+            // Its output is read (the first line is the display's number) and the rest dropped: an
+            // unread pipe fills, and a server blocked on writing to it stops answering the windows
+            // of later tests.
+            string? number = null;
+            _xvfb!.OutputDataReceived += (_, e) => { if (e.Data is { Length: > 0 } line) Interlocked.CompareExchange(ref number, line.Trim(), null); };
             _xvfb.ErrorDataReceived += static (_, _) => { };
             _xvfb.BeginOutputReadLine();
             _xvfb.BeginErrorReadLine();
             AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { _xvfb?.Kill(); } catch (InvalidOperationException) { } };
-            // Bounded: the server's socket appears within moments or the test fails.
-            // The socket can appear before the server answers; a window opened then fails.
-            if (!SpinWait.SpinUntil(() => Answers($"/tmp/.X11-unix/X{n}"), TimeSpan.FromSeconds(10)))
-                throw new InvalidOperationException($"Xvfb :{n} did not start");
+            // Bounded: the server says its number within moments or the test fails.
+            if (!SpinWait.SpinUntil(() => Volatile.Read(ref number) is not null || _xvfb.HasExited, TimeSpan.FromSeconds(30))
+                || !int.TryParse(Volatile.Read(ref number), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n))
+                throw new InvalidOperationException("Xvfb did not start (it gave no display number)");
+            if (!Answers($"/tmp/.X11-unix/X{n}")) throw new InvalidOperationException($"Xvfb :{n} does not take connections");
             // The window library reads the process's own environment, not .NET's copy of it.
             TestNative.SetEnvironment("DISPLAY", $":{n}");
             Environment.SetEnvironmentVariable("DISPLAY", $":{n}");

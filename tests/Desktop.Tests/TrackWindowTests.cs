@@ -17,7 +17,7 @@ public sealed class TrackWindowTests : IDisposable
     {
         Skip.If(WindowTests.Launcher(out string why) == null, why);
         string shot = Path.Combine(_dir, view + ".png");
-        var (code, stderr) = WindowTests.RunRunner($"--track-view {view} --seconds 2 --seed 11 --offline --screenshot \"{shot}\" --data-dir \"{Path.Combine(_dir, "data")}\"");
+        var (code, stderr) = WindowTests.RunRunner($"--track-view {view} --frames 120 --seed 11 --offline --screenshot \"{shot}\" --data-dir \"{Path.Combine(_dir, "data")}\"");
         Assert.True(code == 0, $"exit {code}: {stderr}");
         using SKBitmap bmp = SKBitmap.Decode(shot);
         // Shares of a region rather than single pixels: a lamp post, a stripe or a roof may stand anywhere.
@@ -41,7 +41,7 @@ public sealed class TrackWindowTests : IDisposable
     {
         Skip.If(WindowTests.Launcher(out string why) == null, why);
         string shot = Path.Combine(_dir, "obstacles.png");
-        var (code, stderr) = WindowTests.RunRunner($"--track-view obstacles --seconds 2 --seed 11 --offline --screenshot \"{shot}\" --data-dir \"{Path.Combine(_dir, "data")}\"");
+        var (code, stderr) = WindowTests.RunRunner($"--track-view obstacles --frames 120 --seed 11 --offline --screenshot \"{shot}\" --data-dir \"{Path.Combine(_dir, "data")}\"");
         Assert.True(code == 0, $"exit {code}: {stderr}");
         using SKBitmap bmp = SKBitmap.Decode(shot);
         // ahead of the hero: hazard yellow (slide bars, the pipe, the train's nose, chevrons) and

@@ -70,7 +70,8 @@ public sealed class WindowTests : IDisposable
     // One run of the test scene under the script; checks the report and the picture and gives the shirt's centre x.
     private long RunAndJudge(string shot, string report, string script)
     {
-        var (code, stderr) = RunRunner($"--test-scene --frames 510 --script \"{script}\" --screenshot \"{shot}\" --report \"{report}\" --data-dir \"{Path.Combine(_dir, "data")}\"");
+        // seeded: the same scenery and barriers on every run, so a picture seen once can be seen again
+        var (code, stderr) = RunRunner($"--test-scene --frames 510 --seed 33 --script \"{script}\" --screenshot \"{shot}\" --report \"{report}\" --data-dir \"{Path.Combine(_dir, "data")}\"");
         Assert.True(code == 0, $"exit {code}: {stderr}");
 
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
@@ -88,19 +89,31 @@ public sealed class WindowTests : IDisposable
             for (int x = 0; x < bmp.Width; x += 8) colours.Add((uint)bmp.GetPixel(x, y));
         Assert.True(colours.Count > 100, $"only {colours.Count} colours");
 
-        // Sky at the top, the track's brown-grey at the bottom middle.
+        // Sky at the top, the track's brown-grey at the bottom middle. The track is judged over a
+        // patch, most of it brown-grey: a rail (light grey-blue) runs near the middle of the bottom
+        // edge, and where it lies in the last frame depends on how far down the bent track the
+        // runner has come, which goes by the machine's frame times.
         SKColor sky = bmp.GetPixel(640, 12);
         Assert.True(sky.Blue > 200 && sky.Blue > sky.Red + 40, $"sky {sky}");
-        SKColor ground = bmp.GetPixel(640, 700);
-        Assert.True(ground.Blue < 200 && Math.Abs(ground.Red - ground.Green) < 80, $"ground {ground}");
+        int track = 0, patch = 0;
+        for (int y = 680; y < 720; y += 4)
+            for (int x = 560; x < 720; x += 4, patch++)
+            {
+                SKColor c = bmp.GetPixel(x, y);
+                if (c.Blue < 200 && Math.Abs(c.Red - c.Green) < 80) track++;
+            }
+        Assert.True(track * 2 > patch, $"the track is not at the bottom middle ({track} of {patch} samples brown-grey; {bmp.GetPixel(640, 700)} at its centre)");
 
         // The runner's red shirt sits low in the middle band, moved into the left lane by the swipe.
+        // Its red has more blue than green; the orange of the barriers and of his backpack (seen
+        // from behind) and the houses' red roofs have more green than blue, and are left out: a
+        // barrier in another lane beside him would pull the centre across.
         long sumX = 0; int n = 0;
         for (int y = 330; y < 600; y += 2)
             for (int x = 200; x < 1080; x += 2)
             {
                 SKColor c = bmp.GetPixel(x, y);
-                if (c.Red > 150 && c.Green < 110 && c.Blue < 120) { sumX += x; n++; }
+                if (c.Red > 150 && c.Green < 110 && c.Blue < 120 && c.Blue >= c.Green) { sumX += x; n++; }
             }
         Assert.True(n > 100, $"the runner's shirt was not found ({n} red pixels)");
         return sumX / n;

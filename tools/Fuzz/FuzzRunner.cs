@@ -76,8 +76,10 @@ internal static class FuzzRunner
         bool Feed(string name, byte[] data)
         {
             inputs++;
+            // the time is the reading thread's processor time: a busy machine stretches the wall
+            // clock, and an input's verdict must not depend on what else the machine runs
             (Exception? error, double ms, long bytes, bool used) = Measure(target, data);
-            // a second look at a slow input: a busy machine is not the reader's fault
+            // a second look at a slow input: caches cold from other work are not the reader's fault
             if (error is null && ms > SlowMs) (error, ms, bytes, used) = Measure(target, data);
             if (ms > slowest) (slowest, slowestInput) = (ms, name);
             heaviest = Math.Max(heaviest, bytes);
@@ -105,14 +107,14 @@ internal static class FuzzRunner
         if (target.Wire is { } wire) data = wire(data);
         Sandbox.BeforeInput(target.Name);
         long before = GC.GetTotalAllocatedBytes(precise: true);
-        var watch = Stopwatch.StartNew();
+        double start = ThreadTime.Milliseconds();
         Exception? error = null;
         bool used = false;
         try { used = target.Run(data); }
         catch (Exception e) { error = e; }
-        watch.Stop();
+        double ms = ThreadTime.Milliseconds() - start;
         long bytes = GC.GetTotalAllocatedBytes(precise: true) - before;
-        return (error, watch.Elapsed.TotalMilliseconds, bytes, used);
+        return (error, ms, bytes, used);
     }
 
     private static string Describe(Exception e)

@@ -3,7 +3,7 @@ using System.Globalization;
 using Brakkon.Tools.Fuzz;
 
 // Runs every reader of outside data over its shipped file, the hostile cases of its kind and mutated
-// copies, and reports inputs that escape as an exception, take over a second or allocate over 256 MB.
+// copies, and reports inputs that escape as an exception, take over a second of processor time or allocate over 256 MB.
 //   dotnet run --project tools/Fuzz -c Release -- [--seed N] [--count N] [--seconds S] [--target NAME]... [--out DIR] [--list]
 // Exit code 0 when every input was handled within bounds, 1 otherwise, 2 for bad options.
 var options = FuzzOptions.Parse(args);
