@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Brakkon.Engine.Desktop;
@@ -221,12 +222,18 @@ public sealed class DesktopHost : IDisposable
     /// for minutes. It lands on the frame that prepares the rest of the scene's meshes, already a long one.
     /// An aggressive one: the space the load's garbage took is handed back to the system too (a
     /// forced collection kept it committed for the next allocations, about 19 MB for the main scene).
+    /// Then what play comes to hold anyway is taken at once, on the same long frame: the youngest
+    /// generation's budget and the native heap's headroom for the software renderer's busiest
+    /// frames. Play that took them over minutes made the working set creep; taken here, later
+    /// collections and frames reuse the same pages and the working set holds its level.
     /// </summary>
     private void CompactAfterLoad()
     {
         _render?.ReleaseScratch();
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        YoungGeneration.TakeBudget(YoungGeneration.Budget);
+        NativeHeap.Reserve(NativeHeap.FrameHeadroom);
     }
 
     private readonly int[] _frameTimes = new int[2001]; // tenths of a millisecond, the last bin is 200 ms and more
@@ -455,6 +462,100 @@ internal static class NativeHeap
         }
         catch (DllNotFoundException) { }
         catch (EntryPointNotFoundException) { }
+    }
+
+    /// <summary>
+    /// The main heap's room beyond what a settled scene holds, for what frames allocate and free: the
+    /// software renderer bins each batch of triangles into blocks of 64 KB, freed once its threads
+    /// have drawn it, and a busier frame (more of the track in view) needs more of them
+    /// at once; first textures and label pictures land among them. Over half an hour the heap grew
+    /// by 2 to 6 MB after the main scene's load, a step at each new busiest frame.
+    /// </summary>
+    public const int FrameHeadroom = 12 * 1024 * 1024;
+
+    /// <summary>Block size of the reservation: the software renderer's own, so the room is laid as its frames take it.</summary>
+    internal const int ReserveBlock = 64 * 1024;
+
+    /// <summary>
+    /// Makes the heap hold <paramref name="bytes"/> more than it holds in use now: blocks are taken
+    /// (filling its free gaps first, then extending it), written, and freed again. The heap keeps
+    /// freed memory (<see cref="KeepMemory"/>), so the pages stay the process's, ready for the frames
+    /// that need them: the working set reaches the level play would bring it to, at once. Blocks the
+    /// heap cannot give end the reservation there. Returns the bytes reserved.
+    /// </summary>
+    public static unsafe long Reserve(long bytes)
+    {
+        if (!OperatingSystem.IsLinux() || bytes <= 0) return 0;
+        int count = (int)Math.Min(int.MaxValue, (bytes + ReserveBlock - 1) / ReserveBlock);
+        var blocks = new IntPtr[count];
+        int taken = 0;
+        try
+        {
+            for (; taken < count; taken++)
+            {
+                void* block = NativeMemory.Alloc(ReserveBlock);
+                blocks[taken] = (IntPtr)block;
+                // written, so the pages are there; zero pages would only be mapped
+                NativeMemory.Fill(block, ReserveBlock, 0x5A);
+            }
+        }
+        catch (OutOfMemoryException) { }
+        for (int i = 0; i < taken; i++) NativeMemory.Free((void*)blocks[i]);
+        return (long)taken * ReserveBlock;
+    }
+}
+
+/// <summary>
+/// The managed heap's youngest generation, as steady play uses it. The collection that ends a
+/// load hands its space back; play then allocates a few KB a minute while running and a results
+/// screen's worth between runs, so the generation fills its budget again over minutes and the
+/// working set creeps up by that much. Taken again at once, the level is reached at load and held:
+/// each later collection of the generation reuses the same space.
+/// </summary>
+internal static class YoungGeneration
+{
+    /// <summary>The runtime setting that caps the youngest generation's budget (the Runner's runtimeconfig sets it).</summary>
+    public const string BudgetSetting = "System.GC.Gen0MaxBudget";
+
+    /// <summary>The capped budget in bytes, or 0 when none is set: uncapped, the runtime sizes it by the processor's cache, several times as much.</summary>
+    public static long Budget => BudgetFrom(AppContext.GetData(BudgetSetting));
+
+    /// <summary>A runtime setting's value as bytes (its text in decimal or 0x hexadecimal, or a number); 0 for anything else.</summary>
+    internal static long BudgetFrom(object? value)
+    {
+        switch (value)
+        {
+            case long l: return Math.Max(0, l);
+            case int i: return Math.Max(0, i);
+            case ulong u: return (long)Math.Min(u, long.MaxValue);
+            case string s:
+                s = s.Trim();
+                if (s.StartsWith("0x", StringComparison.OrdinalIgnoreCase)
+                    ? long.TryParse(s.AsSpan(2), System.Globalization.NumberStyles.AllowHexSpecifier, System.Globalization.CultureInfo.InvariantCulture, out long hex)
+                    : long.TryParse(s, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out hex))
+                    return hex;
+                return 0;
+            default: return 0;
+        }
+    }
+
+    /// <summary>Pieces small enough for the youngest generation (the large object heap starts at 85,000 bytes).</summary>
+    private const int Piece = 8 * 1024;
+    private static byte[]? _piece;
+
+    /// <summary>
+    /// Allocates <paramref name="bytes"/> in short-lived pieces, then collects the youngest generation:
+    /// its space is committed and stays so for the next allocations. Nothing for 0. Returns the
+    /// bytes allocated.
+    /// </summary>
+    public static long TakeBudget(long bytes)
+    {
+        if (bytes <= 0) return 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        while (GC.GetAllocatedBytesForCurrentThread() - before < bytes) _piece = new byte[Piece];
+        _piece = null;
+        GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+        return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 }
 
