@@ -199,6 +199,7 @@ public sealed class DesktopHost : IDisposable
         bool settled = MeshPreparation.SceneSettled;
         if (settled && !_sceneSettled) CompactAfterLoad();
         _sceneSettled = settled;
+        _heapLevel.AfterFrame(settled);
         long t2 = Stopwatch.GetTimestamp();
         SimulationSeconds += sim;
         Frames++;
@@ -214,6 +215,7 @@ public sealed class DesktopHost : IDisposable
     }
 
     private bool _sceneSettled;
+    private readonly HeapLevel _heapLevel = new(YoungGeneration.Budget, NativeHeap.FrameHeadroom);
 
     /// <summary>
     /// Once a scene's loading frames are over, one full compacting collection: a load leaves
@@ -222,18 +224,13 @@ public sealed class DesktopHost : IDisposable
     /// for minutes. It lands on the frame that prepares the rest of the scene's meshes, already a long one.
     /// An aggressive one: the space the load's garbage took is handed back to the system too (a
     /// forced collection kept it committed for the next allocations, about 19 MB for the main scene).
-    /// Then what play comes to hold anyway is taken at once, on the same long frame: the youngest
-    /// generation's budget and the native heap's headroom for the software renderer's busiest
-    /// frames. Play that took them over minutes made the working set creep; taken here, later
-    /// collections and frames reuse the same pages and the working set holds its level.
+    /// What play comes to hold anyway is taken a few seconds later (<see cref="HeapLevel"/>).
     /// </summary>
     private void CompactAfterLoad()
     {
         _render?.ReleaseScratch();
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        YoungGeneration.TakeBudget(YoungGeneration.Budget);
-        NativeHeap.Reserve(NativeHeap.FrameHeadroom);
     }
 
     private readonly int[] _frameTimes = new int[2001]; // tenths of a millisecond, the last bin is 200 ms and more
@@ -473,35 +470,95 @@ internal static class NativeHeap
     /// </summary>
     public const int FrameHeadroom = 12 * 1024 * 1024;
 
-    /// <summary>Block size of the reservation: the software renderer's own, so the room is laid as its frames take it.</summary>
+    /// <summary>Block size of the room: the software renderer's own, so the room is laid as its frames take it.</summary>
     internal const int ReserveBlock = 64 * 1024;
 
-    /// <summary>
-    /// Makes the heap hold <paramref name="bytes"/> more than it holds in use now: blocks are taken
-    /// (filling its free gaps first, then extending it), written, and freed again. The heap keeps
-    /// freed memory (<see cref="KeepMemory"/>), so the pages stay the process's, ready for the frames
-    /// that need them: the working set reaches the level play would bring it to, at once. Blocks the
-    /// heap cannot give end the reservation there. Returns the bytes reserved.
-    /// </summary>
-    public static unsafe long Reserve(long bytes)
+    /// <summary>One block of <see cref="ReserveBlock"/> bytes from the heap, written so its pages are the process's; zero where the heap is not glibc's or has none to give.</summary>
+    public static unsafe IntPtr TakeBlock()
     {
-        if (!OperatingSystem.IsLinux() || bytes <= 0) return 0;
-        int count = (int)Math.Min(int.MaxValue, (bytes + ReserveBlock - 1) / ReserveBlock);
-        var blocks = new IntPtr[count];
-        int taken = 0;
-        try
+        if (!OperatingSystem.IsLinux()) return IntPtr.Zero;
+        void* block;
+        try { block = NativeMemory.Alloc(ReserveBlock); }
+        catch (OutOfMemoryException) { return IntPtr.Zero; }
+        // written, so the pages are there; untouched ones would only be mapped
+        NativeMemory.Fill(block, ReserveBlock, 0x5A);
+        return (IntPtr)block;
+    }
+
+    /// <summary>Hands a block from <see cref="TakeBlock"/> back to the heap, which keeps its pages (<see cref="KeepMemory"/>).</summary>
+    public static unsafe void GiveBlock(IntPtr block)
+    {
+        if (block != IntPtr.Zero) NativeMemory.Free((void*)block);
+    }
+}
+
+/// <summary>
+/// Takes what play would come to hold over minutes once a scene has settled: the youngest
+/// generation's budget (<see cref="YoungGeneration"/>) and the native heap's room for busy frames
+/// (<see cref="NativeHeap.FrameHeadroom"/>). Play that took them bit by bit made the working set
+/// creep; taken here, later collections and frames reuse the same pages and it holds its level.
+/// It starts <see cref="AfterFrames"/> frames into a settled scene, so the start-up's short
+/// scenes, gone by then, never pay for it, and is spread over <see cref="Frames"/> frames of about
+/// a millisecond each instead of one frame of ten (the native blocks are held until the last, so
+/// the heap grows by them). A scene left before the last frame gives the blocks back and starts
+/// again in the next one.
+/// </summary>
+internal sealed class HeapLevel
+{
+    /// <summary>Frames a scene stays settled before the taking starts (3 s at 60 frames a second).</summary>
+    public const int AfterFrames = 180;
+    /// <summary>Frames the taking is spread over.</summary>
+    public const int Frames = 8;
+
+    private readonly long _budget, _room;
+    private readonly List<IntPtr> _blocks = new(256);
+    private int _settledFrames, _step;
+
+    public HeapLevel(long budget, long room) { _budget = Math.Max(0, budget); _room = Math.Max(0, room); }
+
+    /// <summary>Frames of the taking done in this scene (0 before, <see cref="Frames"/> when done).</summary>
+    public int StepsDone => _step;
+
+    /// <summary>Native blocks held now (all given back after the last frame).</summary>
+    public int BlocksHeld => _blocks.Count;
+
+    /// <summary>Bytes of short-lived pieces allocated, blocks reserved, over the whole taking so far.</summary>
+    public long PiecesAllocated { get; private set; }
+    public long RoomReserved { get; private set; }
+
+    /// <summary>Called after each drawn frame with whether the scene has settled.</summary>
+    public void AfterFrame(bool settled)
+    {
+        if (!settled)
         {
-            for (; taken < count; taken++)
-            {
-                void* block = NativeMemory.Alloc(ReserveBlock);
-                blocks[taken] = (IntPtr)block;
-                // written, so the pages are there; zero pages would only be mapped
-                NativeMemory.Fill(block, ReserveBlock, 0x5A);
-            }
+            // a new scene: whatever was taken for the last one was its own; start again
+            if (_settledFrames > 0 && _step < Frames) GiveBack();
+            _settledFrames = 0; _step = 0;
+            return;
         }
-        catch (OutOfMemoryException) { }
-        for (int i = 0; i < taken; i++) NativeMemory.Free((void*)blocks[i]);
-        return (long)taken * ReserveBlock;
+        if (_step >= Frames || ++_settledFrames <= AfterFrames) return;
+        _step++;
+        PiecesAllocated += YoungGeneration.Allocate(Share(_budget));
+        long room = Share(_room);
+        for (long taken = 0; taken < room; taken += NativeHeap.ReserveBlock)
+        {
+            IntPtr block = NativeHeap.TakeBlock();
+            if (block == IntPtr.Zero) break;
+            _blocks.Add(block);
+            RoomReserved += NativeHeap.ReserveBlock;
+        }
+        if (_step < Frames) return;
+        GiveBack();
+        // the budget spent: its collection now, so the space is committed from this frame on
+        if (_budget > 0) GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+    }
+
+    private long Share(long total) => _step < Frames ? total / Frames : total - total / Frames * (Frames - 1);
+
+    private void GiveBack()
+    {
+        foreach (IntPtr block in _blocks) NativeHeap.GiveBlock(block);
+        _blocks.Clear();
     }
 }
 
@@ -543,18 +600,13 @@ internal static class YoungGeneration
     private const int Piece = 8 * 1024;
     private static byte[]? _piece;
 
-    /// <summary>
-    /// Allocates <paramref name="bytes"/> in short-lived pieces, then collects the youngest generation:
-    /// its space is committed and stays so for the next allocations. Nothing for 0. Returns the
-    /// bytes allocated.
-    /// </summary>
-    public static long TakeBudget(long bytes)
+    /// <summary>Allocates at least <paramref name="bytes"/> in short-lived pieces, no collection asked for; returns the bytes allocated.</summary>
+    public static long Allocate(long bytes)
     {
         if (bytes <= 0) return 0;
         long before = GC.GetAllocatedBytesForCurrentThread();
         while (GC.GetAllocatedBytesForCurrentThread() - before < bytes) _piece = new byte[Piece];
         _piece = null;
-        GC.Collect(0, GCCollectionMode.Forced, blocking: true);
         return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 }

@@ -47,21 +47,6 @@ public sealed class HeapLevelTests
         Assert.InRange(budget, 256 * 1024, 4 * 1024 * 1024);
     }
 
-    [Theory]
-    [InlineData(0, 0L)]
-    [InlineData(-5, 0L)]
-    [InlineData(1 << 20, 1L << 20)]
-    [InlineData(2 << 20, 2L << 20)]
-    public void Spending_the_budget_allocates_it_and_collects_the_youngest_generation_once(long bytes, long atLeast)
-    {
-        int before = GC.CollectionCount(0);
-        long allocated = YoungGeneration.TakeBudget(bytes);
-        int collections = GC.CollectionCount(0) - before;
-        Assert.InRange(allocated, atLeast, atLeast + (atLeast / 8) + 64 * 1024);
-        if (bytes <= 0) Assert.Equal(0, collections);
-        else Assert.True(collections >= 1, "the youngest generation was collected after the pieces");
-    }
-
     [StructLayout(LayoutKind.Sequential)]
     private struct MallInfo2
     {
@@ -71,24 +56,78 @@ public sealed class HeapLevelTests
     [DllImport("libc", EntryPoint = "mallinfo2")]
     private static extern MallInfo2 MallInfo();
 
+    private static void Frames(HeapLevel level, bool settled, int count)
+    {
+        for (int i = 0; i < count; i++) level.AfterFrame(settled);
+    }
+
     /// <summary>
-    /// The room is taken in the software renderer's block size and given back to the heap, which
-    /// keeps it: afterwards the heap holds at least that much free, so the next frames' blocks come
-    /// from pages the process has instead of growing it.
+    /// A settled scene takes the budget and the room a few seconds in, spread over its frames,
+    /// holding the native blocks until the last one and then giving them to the heap, which keeps
+    /// them; the budget's collection comes with the last frame. Nothing is taken again in that scene.
     /// </summary>
     [Theory]
-    [InlineData(0, 0L)]
-    [InlineData(-1, 0L)]
-    [InlineData(1, 64L * 1024)]
-    [InlineData(64 * 1024 + 1, 128L * 1024)]
-    [InlineData(4 << 20, 4L << 20)]
-    public void The_native_heap_keeps_the_room_it_is_asked_for(long bytes, long reserved)
+    [InlineData(2L << 20, 12L << 20)]
+    [InlineData(1L << 20, (3L << 20) + 1)]
+    [InlineData(0L, 4L << 20)]
+    [InlineData(2L << 20, 0L)]
+    [InlineData(0L, 0L)]
+    public void A_settled_scene_takes_the_budget_and_the_room_over_a_few_frames_once(long budget, long room)
     {
         if (!OperatingSystem.IsLinux()) return;
         NativeHeap.KeepMemory();
-        Assert.Equal(reserved, NativeHeap.Reserve(bytes));
-        if (reserved == 0) return;
-        // the heaps' free space covers the room (other threads allocate meanwhile: a margin)
-        Assert.True((long)MallInfo().FordBlks >= reserved - 256 * 1024, $"free in the heaps after reserving {reserved} B: {MallInfo().FordBlks} B");
+        var level = new HeapLevel(budget, room);
+        Frames(level, settled: false, 50);
+        Frames(level, settled: true, HeapLevel.AfterFrames);
+        Assert.Equal(0, level.StepsDone);
+        Assert.Equal(0, level.PiecesAllocated);
+
+        level.AfterFrame(true);
+        Assert.Equal(1, level.StepsDone);
+        long blocks = (room + NativeHeap.ReserveBlock - 1) / NativeHeap.ReserveBlock;
+        if (blocks > HeapLevel.Frames) Assert.True(level.BlocksHeld > 0, "the blocks are held until the last frame, so the heap grows by them");
+
+        int collections = GC.CollectionCount(0);
+        Frames(level, settled: true, HeapLevel.Frames - 1);
+        Assert.Equal(HeapLevel.Frames, level.StepsDone);
+        Assert.Equal(0, level.BlocksHeld);
+        Assert.InRange(level.PiecesAllocated, budget, budget + HeapLevel.Frames * 16 * 1024);
+        Assert.InRange(level.RoomReserved, room, room + HeapLevel.Frames * NativeHeap.ReserveBlock);
+        if (budget > 0) Assert.True(GC.CollectionCount(0) > collections, "the budget's collection came with the last frame");
+        // the heaps keep what was given back (other threads allocate meanwhile: a margin)
+        if (room > 0) Assert.True((long)MallInfo().FordBlks >= room - (256 << 10), $"free in the heaps after {level.RoomReserved} B given back: {MallInfo().FordBlks} B");
+
+        long allocated = level.PiecesAllocated, reserved = level.RoomReserved;
+        Frames(level, settled: true, 600);
+        Assert.Equal(allocated, level.PiecesAllocated);
+        Assert.Equal(reserved, level.RoomReserved);
+    }
+
+    /// <summary>
+    /// The start-up's short scenes are left before their taking starts; a scene left half-way
+    /// gives its blocks back at once and the next settled scene takes everything again from the start.
+    /// </summary>
+    [Fact]
+    public void A_scene_left_early_takes_nothing_or_gives_back_what_it_held()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var level = new HeapLevel(1L << 20, 8L << 20);
+        Frames(level, settled: true, HeapLevel.AfterFrames - 1);
+        Frames(level, settled: false, 1);
+        Assert.Equal(0, level.StepsDone);
+        Assert.Equal(0, level.PiecesAllocated);
+
+        Frames(level, settled: true, HeapLevel.AfterFrames + 3);
+        Assert.Equal(3, level.StepsDone);
+        Assert.True(level.BlocksHeld > 0);
+        level.AfterFrame(false);
+        Assert.Equal(0, level.BlocksHeld);
+        Assert.Equal(0, level.StepsDone);
+
+        long before = level.RoomReserved;
+        Frames(level, settled: true, HeapLevel.AfterFrames + HeapLevel.Frames);
+        Assert.Equal(HeapLevel.Frames, level.StepsDone);
+        Assert.Equal(0, level.BlocksHeld);
+        Assert.InRange(level.RoomReserved - before, 8L << 20, (8L << 20) + HeapLevel.Frames * NativeHeap.ReserveBlock);
     }
 }
