@@ -466,9 +466,10 @@ internal static class NativeHeap
     /// software renderer bins each batch of triangles into blocks of 64 KB, freed once its threads
     /// have drawn it, and a busier frame (more of the track in view) needs more of them
     /// at once; first textures and label pictures land among them. Over half an hour the heap grew
-    /// by 2 to 6 MB after the main scene's load, a step at each new busiest frame.
+    /// by up to 7 MB after the main scene's load (54 to 61 MB), a step at each new busiest frame;
+    /// this much of blocks held together brings it to about that level (12 MB went 2.6 MB beyond).
     /// </summary>
-    public const int FrameHeadroom = 12 * 1024 * 1024;
+    public const int FrameHeadroom = 10 * 1024 * 1024;
 
     /// <summary>Block size of the room: the software renderer's own, so the room is laid as its frames take it.</summary>
     internal const int ReserveBlock = 64 * 1024;
