@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Brakkon.Engine.Desktop;
@@ -198,6 +199,7 @@ public sealed class DesktopHost : IDisposable
         bool settled = MeshPreparation.SceneSettled;
         if (settled && !_sceneSettled) CompactAfterLoad();
         _sceneSettled = settled;
+        _heapLevel.AfterFrame(settled);
         long t2 = Stopwatch.GetTimestamp();
         SimulationSeconds += sim;
         Frames++;
@@ -213,6 +215,7 @@ public sealed class DesktopHost : IDisposable
     }
 
     private bool _sceneSettled;
+    private readonly HeapLevel _heapLevel = new(YoungGeneration.Budget, NativeHeap.FrameHeadroom);
 
     /// <summary>
     /// Once a scene's loading frames are over, one full compacting collection: a load leaves
@@ -221,6 +224,7 @@ public sealed class DesktopHost : IDisposable
     /// for minutes. It lands on the frame that prepares the rest of the scene's meshes, already a long one.
     /// An aggressive one: the space the load's garbage took is handed back to the system too (a
     /// forced collection kept it committed for the next allocations, about 19 MB for the main scene).
+    /// What play comes to hold anyway is taken a few seconds later (<see cref="HeapLevel"/>).
     /// </summary>
     private void CompactAfterLoad()
     {
@@ -477,6 +481,156 @@ internal static class NativeHeap
         }
         catch (DllNotFoundException) { }
         catch (EntryPointNotFoundException) { }
+    }
+
+    /// <summary>
+    /// The main heap's room beyond what a settled scene holds, for what frames allocate and free: the
+    /// software renderer bins each batch of triangles into blocks of 64 KB, freed once its threads
+    /// have drawn it, and a busier frame (more of the track in view) needs more of them
+    /// at once; first textures and label pictures land among them. Over half an hour the heap grew
+    /// by up to 7 MB after the main scene's load (54 to 61 MB), a step at each new busiest frame;
+    /// this much of blocks held together brings it to about that level (12 MB went 2.6 MB beyond).
+    /// </summary>
+    public const int FrameHeadroom = 10 * 1024 * 1024;
+
+    /// <summary>Block size of the room: the software renderer's own, so the room is laid as its frames take it.</summary>
+    internal const int ReserveBlock = 64 * 1024;
+
+    /// <summary>One block of <see cref="ReserveBlock"/> bytes from the heap, written so its pages are the process's; zero where the heap is not glibc's or has none to give.</summary>
+    public static unsafe IntPtr TakeBlock()
+    {
+        if (!OperatingSystem.IsLinux()) return IntPtr.Zero;
+        void* block;
+        try { block = NativeMemory.Alloc(ReserveBlock); }
+        catch (OutOfMemoryException) { return IntPtr.Zero; }
+        // written, so the pages are there; untouched ones would only be mapped
+        NativeMemory.Fill(block, ReserveBlock, 0x5A);
+        return (IntPtr)block;
+    }
+
+    /// <summary>Hands a block from <see cref="TakeBlock"/> back to the heap, which keeps its pages (<see cref="KeepMemory"/>).</summary>
+    public static unsafe void GiveBlock(IntPtr block)
+    {
+        if (block != IntPtr.Zero) NativeMemory.Free((void*)block);
+    }
+}
+
+/// <summary>
+/// Takes what play would come to hold over minutes once a scene has settled: the youngest
+/// generation's budget (<see cref="YoungGeneration"/>) and the native heap's room for busy frames
+/// (<see cref="NativeHeap.FrameHeadroom"/>). Play that took them bit by bit made the working set
+/// creep; taken here, later collections and frames reuse the same pages and it holds its level.
+/// It starts <see cref="AfterFrames"/> frames into a settled scene, so the start-up's short
+/// scenes, gone by then, never pay for it, and is spread over <see cref="Frames"/> frames of about
+/// a millisecond each instead of one frame of ten (the native blocks are held until the last, so
+/// the heap grows by them). A scene left before the last frame gives the blocks back and starts
+/// again in the next one.
+/// </summary>
+internal sealed class HeapLevel
+{
+    /// <summary>Frames a scene stays settled before the taking starts (3 s at 60 frames a second).</summary>
+    public const int AfterFrames = 180;
+    /// <summary>Frames the taking is spread over.</summary>
+    public const int Frames = 8;
+
+    private readonly long _budget, _room;
+    private readonly List<IntPtr> _blocks = new(256);
+    private int _settledFrames, _step;
+
+    public HeapLevel(long budget, long room) { _budget = Math.Max(0, budget); _room = Math.Max(0, room); }
+
+    /// <summary>Frames of the taking done in this scene (0 before, <see cref="Frames"/> when done).</summary>
+    public int StepsDone => _step;
+
+    /// <summary>Native blocks held now (all given back after the last frame).</summary>
+    public int BlocksHeld => _blocks.Count;
+
+    /// <summary>Bytes of short-lived pieces allocated, blocks reserved, over the whole taking so far.</summary>
+    public long PiecesAllocated { get; private set; }
+    public long RoomReserved { get; private set; }
+
+    /// <summary>Called after each drawn frame with whether the scene has settled.</summary>
+    public void AfterFrame(bool settled)
+    {
+        if (!settled)
+        {
+            // a new scene: whatever was taken for the last one was its own; start again
+            if (_settledFrames > 0 && _step < Frames) GiveBack();
+            _settledFrames = 0; _step = 0;
+            return;
+        }
+        if (_step >= Frames || ++_settledFrames <= AfterFrames) return;
+        _step++;
+        PiecesAllocated += YoungGeneration.Allocate(Share(_budget));
+        long room = Share(_room);
+        for (long taken = 0; taken < room; taken += NativeHeap.ReserveBlock)
+        {
+            IntPtr block = NativeHeap.TakeBlock();
+            if (block == IntPtr.Zero) break;
+            _blocks.Add(block);
+            RoomReserved += NativeHeap.ReserveBlock;
+        }
+        if (_step < Frames) return;
+        GiveBack();
+        // the budget spent: its collection now, so the space is committed from this frame on
+        if (_budget > 0) GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+    }
+
+    private long Share(long total) => _step < Frames ? total / Frames : total - total / Frames * (Frames - 1);
+
+    private void GiveBack()
+    {
+        foreach (IntPtr block in _blocks) NativeHeap.GiveBlock(block);
+        _blocks.Clear();
+    }
+}
+
+/// <summary>
+/// The managed heap's youngest generation, as steady play uses it. The collection that ends a
+/// load hands its space back; play then allocates a few KB a minute while running and a results
+/// screen's worth between runs, so the generation fills its budget again over minutes and the
+/// working set creeps up by that much. Taken again at once, the level is reached at load and held:
+/// each later collection of the generation reuses the same space.
+/// </summary>
+internal static class YoungGeneration
+{
+    /// <summary>The runtime setting that caps the youngest generation's budget (the Runner's runtimeconfig sets it).</summary>
+    public const string BudgetSetting = "System.GC.Gen0MaxBudget";
+
+    /// <summary>The capped budget in bytes, or 0 when none is set: uncapped, the runtime sizes it by the processor's cache, several times as much.</summary>
+    public static long Budget => BudgetFrom(AppContext.GetData(BudgetSetting));
+
+    /// <summary>A runtime setting's value as bytes (its text in decimal or 0x hexadecimal, or a number); 0 for anything else.</summary>
+    internal static long BudgetFrom(object? value)
+    {
+        switch (value)
+        {
+            case long l: return Math.Max(0, l);
+            case int i: return Math.Max(0, i);
+            case ulong u: return (long)Math.Min(u, long.MaxValue);
+            case string s:
+                s = s.Trim();
+                if (s.StartsWith("0x", StringComparison.OrdinalIgnoreCase)
+                    ? long.TryParse(s.AsSpan(2), System.Globalization.NumberStyles.AllowHexSpecifier, System.Globalization.CultureInfo.InvariantCulture, out long hex)
+                    : long.TryParse(s, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out hex))
+                    return hex;
+                return 0;
+            default: return 0;
+        }
+    }
+
+    /// <summary>Pieces small enough for the youngest generation (the large object heap starts at 85,000 bytes).</summary>
+    private const int Piece = 8 * 1024;
+    private static byte[]? _piece;
+
+    /// <summary>Allocates at least <paramref name="bytes"/> in short-lived pieces, no collection asked for; returns the bytes allocated.</summary>
+    public static long Allocate(long bytes)
+    {
+        if (bytes <= 0) return 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        while (GC.GetAllocatedBytesForCurrentThread() - before < bytes) _piece = new byte[Piece];
+        _piece = null;
+        return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 }
 
