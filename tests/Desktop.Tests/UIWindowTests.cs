@@ -181,6 +181,20 @@ public class UIWindowTests : IDisposable
         }
     }
 
+    // the power-up manager's timer icon names, each as the HUD draws it: none may fall to the placeholder
+    [Theory]
+    [InlineData("shop_shield")]
+    [InlineData("shop_coinmagnet")]
+    [InlineData("shop_double coin")]
+    [InlineData("shop_speedboost")]
+    [InlineData("shop_headstart")]
+    [InlineData("shop_megaheadstart")]
+    [InlineData("Shop_Jepack")]
+    [InlineData("Sledge")]
+    [InlineData("Hoverboard")]
+    public void Every_power_up_timer_icon_of_the_hud_is_a_sprite_of_the_atlas(string icon) =>
+        Assert.Contains(global::Brakkon.TopLeftPanel.TimerSprite(icon), UISpriteArt.Names);
+
     [Fact]
     public void The_atlas_is_only_as_tall_as_its_sprites_and_holds_each_one_whole()
     {

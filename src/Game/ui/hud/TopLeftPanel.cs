@@ -161,7 +161,7 @@ public sealed class TopLeftPanel : Behaviour
         if (n.Contains("headstart")) return "head_start";
         if (n.Contains("score")) return "score_booster";
         if (n.Contains("hover")) return "hoverboard";
-        if (n.Contains("jepack") || n.Contains("jetpack") || n.Contains("sleigh")) return "jetpack";
+        if (n.Contains("jepack") || n.Contains("jetpack") || n.Contains("sleigh") || n.Contains("sledge")) return "jetpack";
         return icon ?? "";
     }
 

@@ -115,7 +115,10 @@ public class HudRunTests : IDisposable
     [InlineData("shop_speedboost", "speed_boost")]
     [InlineData("Megaheadstart", "mega_head_start")]
     [InlineData("shop_headstart", "head_start")]
+    [InlineData("shop_megaheadstart", "mega_head_start")]
     [InlineData("Shop_Jepack", "jetpack")]
+    [InlineData("Sledge", "jetpack")]          // the festival sleigh flies on the jet pack's timer
+    [InlineData("Hoverboard", "hoverboard")]
     [InlineData("something_new", "something_new")]
     public void The_managers_timer_icons_map_to_the_hud_sprites(string icon, string sprite) => Assert.Equal(sprite, TopLeftPanel.TimerSprite(icon));
 
