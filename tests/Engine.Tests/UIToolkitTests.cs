@@ -100,6 +100,29 @@ public class UIToolkitTests : IDisposable
         Assert.Equal("Outside", UICamera.Raycast(Px(300, 0))?.Name);
     }
 
+    // A 200-wide button at the centre, turned; a tap at (x, y) of the root's frame.
+    [Theory]
+    [InlineData(0f, 0f, 0f, 0f, 0f, true)]      // unturned: its box
+    [InlineData(0f, 0f, 0f, 90f, 0f, true)]
+    [InlineData(0f, 0f, 0f, 0f, 110f, false)]
+    [InlineData(0f, 90f, 0f, 0f, 0f, false)]    // edge-on (turned a quarter about its upright): no taps, not even at its middle
+    [InlineData(0f, 90f, 0f, -500f, 0f, false)] // nor anywhere along its row
+    [InlineData(0f, -90f, 0f, 0f, 0f, false)]
+    [InlineData(90f, 0f, 0f, 0f, 0f, false)]    // tipped flat away from the window
+    [InlineData(0f, 60f, 0f, 40f, 0f, true)]    // turned part way: half as wide on the window
+    [InlineData(0f, 60f, 0f, 60f, 0f, false)]
+    [InlineData(0f, 0f, 45f, 0f, 130f, true)]   // turned in the window's plane: its corner reaches out
+    [InlineData(0f, 0f, 45f, 95f, 0f, true)]
+    [InlineData(0f, 180f, 0f, 90f, 0f, true)]   // turned right round: its back takes taps over the same box
+    public void A_turned_button_takes_taps_only_where_it_shows_on_the_window(float ex, float ey, float ez, float x, float y, bool hit)
+    {
+        UIPanel p = Panel("P", 0);
+        var b = Button(p.Transform, "B", 0);
+        b.sprite.Transform.LocalRotation = QuaternionEx.Euler(ex, ey, ez);
+        _host.Step();
+        Assert.Equal(hit ? "B" : null, UICamera.Raycast(Px(x, y))?.Name);
+    }
+
     [Fact]
     public void A_tap_presses_releases_and_clicks_while_a_drag_does_not_click()
     {

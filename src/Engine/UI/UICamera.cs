@@ -247,12 +247,13 @@ public sealed class UICamera : Behaviour
             if (!root.IsAlive || !root.GameObject.ActiveInHierarchy) continue;
             Vector2 ui = root.ScreenToUI(screen);
             Vector3 world = root.Transform.TransformPoint(new Vector3(ui, 0));
+            Vector3 look = root.Transform.TransformDirection(Vector3.UnitZ);
             _candidates.Clear();
             CollectHitAreas(root.Transform);
             for (int i = 0; i < _candidates.Count; i++)
             {
                 UIHitArea h = _candidates[i];
-                if (!h.Contains(world)) continue;
+                if (!h.Contains(world, look)) continue;
                 UIPanel? panel = UIPanel.Find(h.Transform);
                 if (panel is not null && !panel.IsVisible(world)) continue;
                 (int, int) d = h.HitDepth;

@@ -21,9 +21,22 @@ public sealed class UIHitArea : Behaviour
         }
     }
 
-    public bool Contains(Vector3 world)
+    /// <summary>Whether a touch at <paramref name="world"/>, looking straight into the window, lands on the rectangle.</summary>
+    public bool Contains(Vector3 world) => Contains(world, Vector3.UnitZ);
+
+    /// <summary>
+    /// Whether the line through <paramref name="world"/> along <paramref name="look"/> (the window's
+    /// depth) crosses the rectangle where it stands: a widget turned out of the window's plane takes
+    /// taps only over what shows of it, and one turned edge-on takes none. An unturned widget's box
+    /// is its rectangle, whatever its depth.
+    /// </summary>
+    public bool Contains(Vector3 world, Vector3 look)
     {
         Vector3 l = Transform.InverseTransformPoint(world);
+        Vector3 d = Transform.InverseTransformPoint(world + look) - l;
+        // edge-on, or as near as no finger can tell: the line runs along the widget's plane
+        if (MathF.Abs(d.Z) <= 1e-3f * d.Length()) return false;
+        if (d.X != 0f || d.Y != 0f) l -= d * (l.Z / d.Z);
         Vector4 r = LocalRect;
         return l.X >= r.X && l.X <= r.Z && l.Y >= r.Y && l.Y <= r.W;
     }

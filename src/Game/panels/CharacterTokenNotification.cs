@@ -16,6 +16,10 @@ public sealed class CharacterTokenNotification : PopUpBase
     public UIProgressBar? progress;
     public GameObject? militaryCap, NavyCap, AirforceCap;
 
+    // it shows over the run and closes itself: a toast, tagged as the mission toast is, so the pause
+    // and back buttons still act while it shows
+    protected override void Awake() => callbackTag = "MissionNotification";
+
     protected override void OnEnable() => Fill();
 
     public void Fill()

@@ -1,4 +1,5 @@
 using Brakkon;
+using Brakkon.Engine.UI;
 
 namespace Brakkon.Tests.Panels;
 
@@ -254,5 +255,27 @@ public sealed class MissionScreenCloseTests
         // the run's pause button stands where the screen's Close stood in Arabic
         Assert.NotNull(GUIClickEventReceiver.FindPressable(ClickType.Pause, out string why));
         Assert.Equal("", why);
+    }
+
+    [Fact]
+    public void Its_Next_turned_edge_on_takes_no_taps_and_facing_the_player_takes_them()
+    {
+        using GameHarness h = Brakkon.Tests.UiFramework.LanguageTextTests.InLanguage(LanguageSelectionType.English, Brakkon.Tests.UiFramework.LanguageTextTests.Way.Settings);
+        MissionCompletePanel screen = h.Screens.missionComplete!;
+        Assert.True(h.Tap(h.Screens.mainMenu!.Missions!), "the menu's Missions could not be tapped");
+        h.RunUntil(() => PopupManager.Instance?.Shown is PopUpMissionInfo, GameHarness.Fps, "the missions' explanation never came");
+        h.Back();
+        // Next on show but turned edge-on, as the screen puts it away: nothing of it is on the window
+        GameObject next = screen.NextLevel!.GameObject;
+        next.SetActive(true);
+        next.Transform.LocalRotation = QuaternionEx.Euler(0f, 90f, 0f);
+        h.RunFrames(1);
+        Vector2 at = GameHarness.ScreenPoint(next.Transform);
+        Assert.NotSame(next, UICamera.Raycast(at));
+        Assert.NotSame(next, UICamera.Raycast(at + new Vector2(-200f, 0f)));
+        // turned to face the player, the same point reaches it
+        next.Transform.LocalRotation = Quaternion.Identity;
+        h.RunFrames(1);
+        Assert.Same(next, UICamera.Raycast(at));
     }
 }

@@ -148,8 +148,15 @@ public sealed class FreePowerUpPopUp : PopUpBase
 
 // The head-start offer lives with the offers (src/Game/liveops/HeadStartPopup.cs).
 
-/// <summary>The daily word's notice: a letter found, or the word complete (filled by src/Game/liveops/DailyWordNotice.cs).</summary>
-public sealed class PopUpDailyChallengeNotification : PopUpBase { }
+/// <summary>
+/// The daily word's notice: a letter found, or the word complete (filled by src/Game/liveops/DailyWordNotice.cs).
+/// It shows over the run and closes itself: a toast, tagged as the mission toast is, so the pause and
+/// back buttons still act while it shows.
+/// </summary>
+public sealed class PopUpDailyChallengeNotification : PopUpBase
+{
+    protected override void Awake() => callbackTag = "MissionNotification";
+}
 
 /// <summary>
 /// The milestone notice of the boss ladder (its label filled by the ladder). It shows over the run
