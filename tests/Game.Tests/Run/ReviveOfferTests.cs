@@ -112,6 +112,51 @@ public class ReviveOfferTests : IDisposable
         OfferComesBackAndRunsOut();
     }
 
+    // Closed by its X or by the back key, the popup gives way to the offer at once: no frame shows the
+    // bare world between them, and the offer comes back with a full bar that then runs down; the
+    // countdown stood still while the popup was up.
+    [Theory]
+    [InlineData("close button")]
+    [InlineData("back key")]
+    public void Closing_the_popup_shows_the_offer_in_the_next_frame_with_a_full_bar(string how)
+    {
+        InsufficientCurrencyPopup p = ShortOfTokens();
+        F.Host.RunSeconds(2);
+        Assert.Same(p, PopupManager.Instance!.Shown);
+
+        if (how == "back key") F.Host.Input.KeyPress(KeyCode.Escape);
+        else
+        {
+            Vector2 at = GameHarness.ScreenPoint(p.closeButton!.Transform);
+            Assert.Same(p.closeButton.GameObject, UICamera.Raycast(at));
+            F.Host.Input.QueueTap(at);
+        }
+        // the frames until the close lands still show the popup
+        for (int frame = 0; InsufficientCurrencyPopup.bIsReviving; frame++)
+        {
+            Assert.True(frame < 30, "the close never landed");
+            Assert.True(p.IsAlive && p.GameObject.ActiveInHierarchy, "the popup went before its close landed");
+            F.Host.Step();
+        }
+
+        float oneFrame = (float)(1.0 / GameHarness.Fps / Gm.ReviveTimer);
+        float last = 2f;
+        for (int frame = 1; frame <= 6; frame++)
+        {
+            F.Host.Step();
+            RevivePanel? offer = PopupManager.Instance?.Shown as RevivePanel;
+            Assert.True(offer is { IsAlive: true } && offer.GameObject.ActiveInHierarchy, "frame " + frame + " after the close shows no offer: " + F.Harness.Where());
+            Assert.True(Gm.isReviveActive, "frame " + frame + ": the offer is not open");
+            Assert.False(p.IsAlive && p.GameObject.ActiveInHierarchy, "frame " + frame + ": the popup is still up");
+            Assert.False(F.Gui.pauseButton!.ActiveSelf, "frame " + frame + ": the pause button shows over the offer");
+            float bar = offer!.goRevive!.FillAmount;
+            if (frame == 1) Assert.True(bar >= 1f - 2 * oneFrame, "the offer came back with its bar at " + bar);
+            else Assert.True(bar < last, "frame " + frame + ": the bar stands at " + bar);
+            last = bar;
+        }
+        OfferComesBackAndRunsOut();
+    }
+
     [Fact]
     public void The_token_packs_show_their_amounts_store_prices_and_the_free_pack()
     {
