@@ -39,6 +39,16 @@ public sealed class NextBotPanel
     public void Step(int runScore)
     {
         NoLoginLeaderboardManager board = NoLoginLeaderboardManager.Instance;
+        if (_runStart)
+        {
+            // the run's first bot comes in place: a slide would show the last run's card, at 0 points, on its way out
+            _runStart = false;
+            gm.playerIndex = board.GetNextFriend();
+            if (gm.playerIndex == -1) { NoLoginFriendsObject?.SetActive(false); return; }
+            GetFriendsData();
+            if (NoLoginFriendsObject is { ActiveSelf: false } hidden) hidden.SetActive(true);
+            return;
+        }
         if (gm.score >= runScore)
         {
             List<FBUserData> rows = board.RankedRows();
@@ -50,13 +60,26 @@ public sealed class NextBotPanel
         if (gm.bBotPanelAnimationIsOn) return;
         gm.playerIndex = board.GetNextFriend();
         if (gm.playerIndex == -1) NoLoginFriendsObject?.SetActive(false);
-        else if (gm.IsActiveAndEnabled) _slides.Start();
+        else if (gm.IsActiveAndEnabled) _slide = _slides.Start();
     }
 
-    /// <summary>The panel back at its place (a run's start), every bot's initial worked out for the run ahead.</summary>
+    // the slide under way, if any, and whether the run's first bot is still to be shown
+    private Coroutine? _slide;
+    private bool _runStart;
+
+    /// <summary>
+    /// The panel back at its place (a run's start), every bot's initial worked out for the run ahead.
+    /// A slide the last run left under way ends here, so it neither moves the card nor overlaps the next one.
+    /// </summary>
     public void ResetPlace()
     {
-        if (NoLoginFriendsObject is { } panel) panel.Transform.LocalPosition = noLoginFriendsPosition;
+        if (_slide is not null) { gm.StopCoroutine(_slide); _slide = null; }
+        _runStart = true;
+        if (NoLoginFriendsObject is { } panel)
+        {
+            if (panel.GetComponent<TweenPosition>() is { } tween) tween.Enabled = false;
+            panel.Transform.LocalPosition = noLoginFriendsPosition;
+        }
         if (NoLoginLeaderboardManager.Instance.config?.data?.BotCount is { } bots)
             foreach (BotCount? bot in bots) if (bot is not null) Initial(bot.name);
     }
