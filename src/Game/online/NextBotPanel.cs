@@ -84,6 +84,14 @@ public sealed class NextBotPanel
             foreach (BotCount? bot in bots) if (bot is not null) Initial(bot.name);
     }
 
+    // The card gives the points still missing, as each frame of a run writes them: filled while the
+    // run stands (the revive offer reads the target through here), it must not show the whole score.
+    private void SetMissing()
+    {
+        int run = (gm.dataManager ?? DataManager.instance)?.getScore(false) ?? 0;
+        SetPoints(Math.Max(0, gm.score - run));
+    }
+
     private int _shownPoints = int.MinValue;
 
     // written only when the number changes: a run does not allocate a text every frame
@@ -138,7 +146,7 @@ public sealed class NextBotPanel
         return initial;
     }
 
-    /// <summary>Fills the panel: the player's own best for index -1, else that bot of the board without login.</summary>
+    /// <summary>Fills the panel: the player's own best for index -1, else that bot of the board without login, with the points still missing.</summary>
     public void GetFriendsData()
     {
         if (gm.playerIndex == -1)
@@ -149,7 +157,7 @@ public sealed class NextBotPanel
             if (FriendPic is not null) FriendPic.MainTexture = facebookPic;
             if (botName is not null) PanelKit.SetText(botName, "NextBot_YourBest");
             if (botInitial is not null) botInitial.Text = "";
-            SetPoints(gm.score);
+            SetMissing();
             return;
         }
         NoLoginLeaderboardManager board = NoLoginLeaderboardManager.Instance;
@@ -157,7 +165,7 @@ public sealed class NextBotPanel
         int index = gm.playerIndex;
         if (bots is null || index < 0 || index >= bots.Count || bots[index] is not { } bot) return;
         gm.score = bot.score;
-        SetPoints(gm.score);
+        SetMissing();
         if (botName is not null) { botName.FontName = "Default"; botName.Text = bot.name; }
         object? picture = board.Texture(index);
         if (FriendPic is not null) FriendPic.MainTexture = picture;

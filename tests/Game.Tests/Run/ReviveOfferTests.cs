@@ -367,6 +367,26 @@ public class ReviveOfferTests : IDisposable
         Assert.Equal("ONLY " + (bot.score - Data.getScore(false)) + " POINTS TO BEATING", panel.botScore!.Text);
     }
 
+    // The HUD's next-bot card stands beside the offer: both give the same points still missing.
+    [Fact]
+    public void Behind_the_offer_the_huds_next_bot_card_gives_the_points_the_offer_gives()
+    {
+        ToRun();
+        // the run's score as the track would have raised it
+        Data.score = 45;
+        GameObject card = Gm.NoLoginFriendsObject!;
+        F.RunUntil(() => card.ActiveInHierarchy && !Gm.bBotPanelAnimationIsOn && Gm.playerIndex >= 0, 3, "no bot on the HUD");
+        string bot = Gm.botName!.Text;
+        RevivePanel panel = Die();
+        int missing = Gm.score - Data.getScore(false);
+        Assert.True(missing > 0);
+        Assert.Equal(bot + "!", panel.botName!.Text);
+        Assert.Equal("ONLY " + missing + " POINTS TO BEATING", panel.botScore!.Text);
+        Assert.True(card.ActiveInHierarchy);
+        Assert.Equal(bot, Gm.botName.Text);
+        Assert.Equal(PanelKit.Num(missing), Gm.nextBot.FriendScoreDigits!.ShownText);
+    }
+
     [Theory]
     [InlineData(1, false)]
     [InlineData(5, false)]
