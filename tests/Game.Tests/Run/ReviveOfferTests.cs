@@ -1,6 +1,7 @@
 using Brakkon;
 using Brakkon.Engine.UI;
 using Brakkon.KTPlugins;
+using Brakkon.Platform;
 using Brakkon.Tests.Panels;
 using Brakkon.Tests.Store;
 using Brakkon.Tests.UiFramework;
@@ -192,6 +193,60 @@ public class ReviveOfferTests : IDisposable
         F.Host.RunSeconds(3);
         Assert.True(Gm.gameActive);
         Assert.Equal(0, Gm.tally.runsEnded);
+    }
+
+    // Short of tokens in the window, a pack's Buy brings up the store's sheet; the back key there
+    // cancels that purchase alone: the popup stays with the revive waiting behind it, and the key
+    // again then brings the offer back.
+    [Fact]
+    public void The_back_key_on_the_stores_sheet_cancels_the_purchase_and_leaves_the_revive_waiting()
+    {
+        InsufficientCurrencyPopup p = ShortOfTokens();
+        SimulatedBilling.Playback = BillingPlayback.OnScreen;
+        F.TapOrFail(p.tokenButtons[2], "the bunch of tokens");
+        SimulatedBillingSheet sheet = SimulatedBillingSheet.Existing!;
+        Assert.True(sheet.SheetShown, "the store's sheet did not come up");
+        F.Harness.ClearLog();
+        F.Harness.Back();
+        F.Host.RunFrames(6);
+        Assert.False(sheet.SheetShown);
+        Assert.Null(SimulatedBilling.Pending);
+        Assert.Equal(0, Data.GetReviveCount());
+        Assert.False(F.Harness.Logged("the input blocker is on"), "the key reached the game behind the sheet");
+        Assert.True(InsufficientCurrencyPopup.bIsReviving);
+        Assert.False(Gm.isReviveActive);
+        Assert.Equal(0, Gm.tally.runsEnded);
+        // the failed purchase says so over the popup; its OK closes it, and the key then the popup
+        Assert.Equal(_s.Text("Purchase_Failed"), _s.Message);
+        FullyUpgradePopUp.instance!.OnOk();
+        F.Host.RunFrames(2);
+        Assert.Same(p, PopupManager.Instance!.Shown);
+        F.Gui.OnBackKey();
+        F.Host.RunFrames(2);
+        OfferComesBackAndRunsOut();
+    }
+
+    // A message over the popup (no video for the free pack, a purchase the store refused) is what
+    // the back key closes first, as its OK would; the popup stays with the revive waiting, and the
+    // key again brings the offer back.
+    [Theory]
+    [InlineData("free pack without a video", "NoVideoAvail")]
+    [InlineData("pack refused by the store", "Purchase_Failed")]
+    public void The_back_key_closes_a_message_over_the_popup_first(string what, string message)
+    {
+        InsufficientCurrencyPopup p = ShortOfTokens();
+        if (what == "pack refused by the store") SimulatedBilling.Outcome = BillingOutcome.Cancel;
+        F.TapOrFail(p.tokenButtons[what == "free pack without a video" ? 3 : 2], what);
+        F.Host.RunFrames(5);
+        Assert.Equal(_s.Text(message), _s.Message);
+        F.Harness.Back();
+        Assert.Null(_s.Message);
+        Assert.True(p.IsAlive && p.GameObject.ActiveInHierarchy, "the popup went with the message");
+        Assert.True(InsufficientCurrencyPopup.bIsReviving);
+        Assert.False(Gm.isReviveActive);
+        Assert.Equal(0, Data.GetReviveCount());
+        F.Harness.Back();
+        OfferComesBackAndRunsOut();
     }
 
     [Fact]
