@@ -168,7 +168,11 @@ public partial class GameManager
     /// <summary>The skip button: the countdown runs out on the next frame.</summary>
     public void ClearReviveTimer() => reviveShownTime -= ReviveTimer;
 
-    /// <summary>Opens the offer again, after the same delay and with a full countdown.</summary>
+    /// <summary>
+    /// Opens the offer again at once, with a full countdown. The delay after a death lets the fall
+    /// play before the offer; the hero is already down here, so waiting again would only show the
+    /// bare run between the popup and the offer.
+    /// </summary>
     public void ResetToRevive()
     {
         if (runBanked || gameActive) { Debug.LogWarning("GameManager: no run waits on a revive; the offer is not shown again"); return; }
@@ -176,7 +180,7 @@ public partial class GameManager
         // the menu hidden), so a revive goes on with the run's buttons
         onReviveReopened?.Invoke();
         reviveShownTime = Time.GameTime;
-        ShowRevive(Revive_GameoverType, Revive_WaitForFrame, null, true);
+        ShowRevive(Revive_GameoverType, false, null, true);
     }
 
     /// <summary>Back from the store to the offer (the Resume button while a revive waits on tokens).</summary>

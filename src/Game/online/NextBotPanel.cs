@@ -39,6 +39,16 @@ public sealed class NextBotPanel
     public void Step(int runScore)
     {
         NoLoginLeaderboardManager board = NoLoginLeaderboardManager.Instance;
+        if (_runStart)
+        {
+            // the run's first bot comes in place: a slide would show the last run's card, at 0 points, on its way out
+            _runStart = false;
+            gm.playerIndex = board.GetNextFriend();
+            if (gm.playerIndex == -1) { NoLoginFriendsObject?.SetActive(false); return; }
+            GetFriendsData();
+            if (NoLoginFriendsObject is { ActiveSelf: false } hidden) hidden.SetActive(true);
+            return;
+        }
         if (gm.score >= runScore)
         {
             List<FBUserData> rows = board.RankedRows();
@@ -50,15 +60,36 @@ public sealed class NextBotPanel
         if (gm.bBotPanelAnimationIsOn) return;
         gm.playerIndex = board.GetNextFriend();
         if (gm.playerIndex == -1) NoLoginFriendsObject?.SetActive(false);
-        else if (gm.IsActiveAndEnabled) _slides.Start();
+        else if (gm.IsActiveAndEnabled) _slide = _slides.Start();
     }
 
-    /// <summary>The panel back at its place (a run's start), every bot's initial worked out for the run ahead.</summary>
+    // the slide under way, if any, and whether the run's first bot is still to be shown
+    private Coroutine? _slide;
+    private bool _runStart;
+
+    /// <summary>
+    /// The panel back at its place (a run's start), every bot's initial worked out for the run ahead.
+    /// A slide the last run left under way ends here, so it neither moves the card nor overlaps the next one.
+    /// </summary>
     public void ResetPlace()
     {
-        if (NoLoginFriendsObject is { } panel) panel.Transform.LocalPosition = noLoginFriendsPosition;
+        if (_slide is not null) { gm.StopCoroutine(_slide); _slide = null; }
+        _runStart = true;
+        if (NoLoginFriendsObject is { } panel)
+        {
+            if (panel.GetComponent<TweenPosition>() is { } tween) tween.Enabled = false;
+            panel.Transform.LocalPosition = noLoginFriendsPosition;
+        }
         if (NoLoginLeaderboardManager.Instance.config?.data?.BotCount is { } bots)
             foreach (BotCount? bot in bots) if (bot is not null) Initial(bot.name);
+    }
+
+    // The card gives the points still missing, as each frame of a run writes them: filled while the
+    // run stands (the revive offer reads the target through here), it must not show the whole score.
+    private void SetMissing()
+    {
+        int run = (gm.dataManager ?? DataManager.instance)?.getScore(false) ?? 0;
+        SetPoints(Math.Max(0, gm.score - run));
     }
 
     private int _shownPoints = int.MinValue;
@@ -115,7 +146,7 @@ public sealed class NextBotPanel
         return initial;
     }
 
-    /// <summary>Fills the panel: the player's own best for index -1, else that bot of the board without login.</summary>
+    /// <summary>Fills the panel: the player's own best for index -1, else that bot of the board without login, with the points still missing.</summary>
     public void GetFriendsData()
     {
         if (gm.playerIndex == -1)
@@ -126,7 +157,7 @@ public sealed class NextBotPanel
             if (FriendPic is not null) FriendPic.MainTexture = facebookPic;
             if (botName is not null) PanelKit.SetText(botName, "NextBot_YourBest");
             if (botInitial is not null) botInitial.Text = "";
-            SetPoints(gm.score);
+            SetMissing();
             return;
         }
         NoLoginLeaderboardManager board = NoLoginLeaderboardManager.Instance;
@@ -134,7 +165,7 @@ public sealed class NextBotPanel
         int index = gm.playerIndex;
         if (bots is null || index < 0 || index >= bots.Count || bots[index] is not { } bot) return;
         gm.score = bot.score;
-        SetPoints(gm.score);
+        SetMissing();
         if (botName is not null) { botName.FontName = "Default"; botName.Text = bot.name; }
         object? picture = board.Texture(index);
         if (FriendPic is not null) FriendPic.MainTexture = picture;

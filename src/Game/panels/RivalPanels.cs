@@ -42,6 +42,8 @@ public static class RivalPanels
         gm.botName = botName;
         gm.nextBot.botInitial = Initial(bot);
         gm.noLoginFriendsPosition = bot.Transform.LocalPosition;
+        // the card's slide is made here: a run's first bot passed then adds nothing in the run
+        bot.AddComponent<TweenPosition>().Enabled = false;
         bot.SetActive(false);
     }
 

@@ -122,7 +122,20 @@ public abstract class SimulatedSheet<TSelf> : Behaviour where TSelf : SimulatedS
         foreach (UILabel l in new[] { AnswerLabel, RefuseLabel }) { l.Width = (int)bw - 20; l.Height = (int)bh - 16; }
     }
 
-    protected override void OnDestroy() { if (ReferenceEquals(_instance, this)) _instance = null; }
+    protected override void OnEnable() => UICamera.onBack += OnBackKey;
+    protected override void OnDisable() => UICamera.onBack -= OnBackKey;
+
+    // A platform's sheet takes the back key itself, as its refusal: the game beneath never sees it.
+    private void OnBackKey()
+    {
+        if (_sheet.ActiveSelf) Refuse.OnClick();
+    }
+
+    protected override void OnDestroy()
+    {
+        UICamera.onBack -= OnBackKey;
+        if (ReferenceEquals(_instance, this)) _instance = null;
+    }
 
     static SimulatedSheet() => ProcessState.Register(static () => _instance = null);
 }

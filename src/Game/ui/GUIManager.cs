@@ -747,14 +747,20 @@ public sealed partial class GUIManager : Behaviour
     // ================= the back key =================
 
     /// <summary>
-    /// The device back key goes to the receiver on the root of what is on top: the shown popup when
-    /// it has one (its "no"), else the topmost screen that answers the back key. Elsewhere it does
-    /// nothing, logged.
+    /// The device back key goes to the receiver on the root of what is on top: the popup drawn on top
+    /// (a message over the shown one) when it has one (its "no"), else the topmost screen that answers the back key. Elsewhere it does
+    /// nothing, logged; nor while a system sheet stands over the game, which takes the key.
     /// </summary>
     public void OnBackKey()
     {
+        // a system sheet over the game (the store's purchase sheet, a sign-in) answers the key itself
+        if (Brakkon.Platform.SystemSheets.AnyShown)
+        {
+            Debug.Log("UI: the back key goes to the system sheet over the game");
+            return;
+        }
         GameObject? target = null;
-        if (PopupManager.Instance?.Shown is { } popup)
+        if (PopupManager.Instance?.Topmost is { } popup)
         {
             if (HasBackAction(popup.GameObject)) target = popup.GameObject;
             else if (popup.GameObject.GetComponentInChildren<UIHitArea>() is not null)

@@ -99,6 +99,30 @@ public sealed class PopupManager : Behaviour
     /// <summary>The shown popup, or null.</summary>
     public PopUpBase? Shown => currentActivePopup != null && currentActivePopup.IsAlive ? currentActivePopup : null;
 
+    /// <summary>
+    /// The popup drawn on top: of the queued popups switched on (a message is switched on over the
+    /// shown one at once), the one of the highest panel depth, the latest made among equals; else the shown one.
+    /// </summary>
+    public PopUpBase? Topmost
+    {
+        get
+        {
+            PopUpBase? top = Shown is { } s && s.GameObject.ActiveInHierarchy ? s : null;
+            foreach (PopUpBase p in popupQueue)
+            {
+                if (p == null || !p.IsAlive || !p.GameObject.ActiveInHierarchy || p == top) continue;
+                if (top is null || Above(p, top)) top = p;
+            }
+            return top ?? Shown;
+        }
+    }
+
+    private static bool Above(PopUpBase a, PopUpBase b)
+    {
+        int da = a.GetComponent<Brakkon.Engine.UI.UIPanel>()?.Depth ?? 0, db = b.GetComponent<Brakkon.Engine.UI.UIPanel>()?.Depth ?? 0;
+        return da != db ? da > db : a.creationOrder > b.creationOrder;
+    }
+
     /// <summary>How many popups of exactly this class are queued or shown.</summary>
     public static int CountOf<T>() where T : PopUpBase
     {

@@ -117,6 +117,56 @@ public sealed class RivalPanelTests
         Assert.False(panel.ActiveSelf);
     }
 
+    // Each run, the first from the menu and one restarted from the results after a death in the
+    // middle of a slide, opens on its first bot to beat in its place with the points still missing:
+    // no card with a stale name or 0 points, no slide before a bot is passed.
+    [Fact]
+    public void Each_run_opens_on_its_first_bot_in_place_with_the_points_still_missing()
+    {
+        using var h = new GameHarness(new GameHarness.Options
+        {
+            Returning = true,
+            FirstScene = GameScenes.MainSceneName,
+            BeforeScene = () => PluginsManager.FileDataSource = (name, _) => name == NoLoginLeaderboardConfig.FileName ? Bots : Utility.GetPackagedFileData(name),
+        });
+        GameManager gm = null!;
+        GameObject panel = null!;
+        void OpensOn(string bot, int points)
+        {
+            h.RunUntil(() => gm.gameActive && h.Gui.guiState == GUIState.InGame, GameHarness.Frames(10), "the run never started");
+            for (int frame = 0; frame < Slide; frame++)
+            {
+                string at = "frame " + frame + " of the run";
+                Assert.True(panel.ActiveInHierarchy, at + ": no bot on the HUD");
+                Assert.True(bot == gm.botName!.Text, at + ": the card names " + gm.botName.Text);
+                // the digits were written this frame, before the score moved on
+                int missing = int.Parse(gm.nextBot.FriendScoreDigits!.ShownText, System.Globalization.CultureInfo.InvariantCulture);
+                int run = h.Data.getScore(false);
+                Assert.True(missing > 0 && Math.Abs(points - run - missing) <= 1, at + ": " + missing + " points to beat " + bot + " at a score of " + run);
+                Assert.True(Vector3.Distance(gm.noLoginFriendsPosition, panel.Transform.LocalPosition) < 0.5f, at + ": the card is away from its place, at " + panel.Transform.LocalPosition);
+                h.RunFrames(1);
+            }
+        }
+
+        h.ToMenu();
+        gm = h.Game;
+        panel = gm.NoLoginFriendsObject!;
+        h.Press(ClickType.PlaceholderTutorial);
+        OpensOn("Cy", 100);
+
+        // past the first bot, and down as the card slides out
+        ScoreTo(h, 150);
+        Assert.True(gm.bBotPanelAnimationIsOn);
+        h.RunFrames(GameHarness.Frames(0.3));
+        gm.gameOver(GameOverType.Pit, true, null, true);
+        h.RunUntil(() => gm.isReviveActive, GameHarness.Frames(2), "no revive offer");
+        h.Press(ClickType.ClearReviveTimer);
+        h.RunUntil(() => h.Gui.guiState == GUIState.EndGame, GameHarness.Frames(2), "no results");
+        h.RunFrames(GameHarness.Frames(1));
+        h.Press(ClickType.Restart);
+        OpensOn("Bo", 300);
+    }
+
     // a card's left edge measured from the window's left edge, in the UI's pixels
     private static float CardLeft(GameObject card)
     {

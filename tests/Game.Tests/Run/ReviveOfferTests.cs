@@ -1,6 +1,7 @@
 using Brakkon;
 using Brakkon.Engine.UI;
 using Brakkon.KTPlugins;
+using Brakkon.Platform;
 using Brakkon.Tests.Panels;
 using Brakkon.Tests.Store;
 using Brakkon.Tests.UiFramework;
@@ -112,6 +113,51 @@ public class ReviveOfferTests : IDisposable
         OfferComesBackAndRunsOut();
     }
 
+    // Closed by its X or by the back key, the popup gives way to the offer at once: no frame shows the
+    // bare world between them, and the offer comes back with a full bar that then runs down; the
+    // countdown stood still while the popup was up.
+    [Theory]
+    [InlineData("close button")]
+    [InlineData("back key")]
+    public void Closing_the_popup_shows_the_offer_in_the_next_frame_with_a_full_bar(string how)
+    {
+        InsufficientCurrencyPopup p = ShortOfTokens();
+        F.Host.RunSeconds(2);
+        Assert.Same(p, PopupManager.Instance!.Shown);
+
+        if (how == "back key") F.Host.Input.KeyPress(KeyCode.Escape);
+        else
+        {
+            Vector2 at = GameHarness.ScreenPoint(p.closeButton!.Transform);
+            Assert.Same(p.closeButton.GameObject, UICamera.Raycast(at));
+            F.Host.Input.QueueTap(at);
+        }
+        // the frames until the close lands still show the popup
+        for (int frame = 0; InsufficientCurrencyPopup.bIsReviving; frame++)
+        {
+            Assert.True(frame < 30, "the close never landed");
+            Assert.True(p.IsAlive && p.GameObject.ActiveInHierarchy, "the popup went before its close landed");
+            F.Host.Step();
+        }
+
+        float oneFrame = (float)(1.0 / GameHarness.Fps / Gm.ReviveTimer);
+        float last = 2f;
+        for (int frame = 1; frame <= 6; frame++)
+        {
+            F.Host.Step();
+            RevivePanel? offer = PopupManager.Instance?.Shown as RevivePanel;
+            Assert.True(offer is { IsAlive: true } && offer.GameObject.ActiveInHierarchy, "frame " + frame + " after the close shows no offer: " + F.Harness.Where());
+            Assert.True(Gm.isReviveActive, "frame " + frame + ": the offer is not open");
+            Assert.False(p.IsAlive && p.GameObject.ActiveInHierarchy, "frame " + frame + ": the popup is still up");
+            Assert.False(F.Gui.pauseButton!.ActiveSelf, "frame " + frame + ": the pause button shows over the offer");
+            float bar = offer!.goRevive!.FillAmount;
+            if (frame == 1) Assert.True(bar >= 1f - 2 * oneFrame, "the offer came back with its bar at " + bar);
+            else Assert.True(bar < last, "frame " + frame + ": the bar stands at " + bar);
+            last = bar;
+        }
+        OfferComesBackAndRunsOut();
+    }
+
     [Fact]
     public void The_token_packs_show_their_amounts_store_prices_and_the_free_pack()
     {
@@ -147,6 +193,60 @@ public class ReviveOfferTests : IDisposable
         F.Host.RunSeconds(3);
         Assert.True(Gm.gameActive);
         Assert.Equal(0, Gm.tally.runsEnded);
+    }
+
+    // Short of tokens in the window, a pack's Buy brings up the store's sheet; the back key there
+    // cancels that purchase alone: the popup stays with the revive waiting behind it, and the key
+    // again then brings the offer back.
+    [Fact]
+    public void The_back_key_on_the_stores_sheet_cancels_the_purchase_and_leaves_the_revive_waiting()
+    {
+        InsufficientCurrencyPopup p = ShortOfTokens();
+        SimulatedBilling.Playback = BillingPlayback.OnScreen;
+        F.TapOrFail(p.tokenButtons[2], "the bunch of tokens");
+        SimulatedBillingSheet sheet = SimulatedBillingSheet.Existing!;
+        Assert.True(sheet.SheetShown, "the store's sheet did not come up");
+        F.Harness.ClearLog();
+        F.Harness.Back();
+        F.Host.RunFrames(6);
+        Assert.False(sheet.SheetShown);
+        Assert.Null(SimulatedBilling.Pending);
+        Assert.Equal(0, Data.GetReviveCount());
+        Assert.False(F.Harness.Logged("the input blocker is on"), "the key reached the game behind the sheet");
+        Assert.True(InsufficientCurrencyPopup.bIsReviving);
+        Assert.False(Gm.isReviveActive);
+        Assert.Equal(0, Gm.tally.runsEnded);
+        // the failed purchase says so over the popup; its OK closes it, and the key then the popup
+        Assert.Equal(_s.Text("Purchase_Failed"), _s.Message);
+        FullyUpgradePopUp.instance!.OnOk();
+        F.Host.RunFrames(2);
+        Assert.Same(p, PopupManager.Instance!.Shown);
+        F.Gui.OnBackKey();
+        F.Host.RunFrames(2);
+        OfferComesBackAndRunsOut();
+    }
+
+    // A message over the popup (no video for the free pack, a purchase the store refused) is what
+    // the back key closes first, as its OK would; the popup stays with the revive waiting, and the
+    // key again brings the offer back.
+    [Theory]
+    [InlineData("free pack without a video", "NoVideoAvail")]
+    [InlineData("pack refused by the store", "Purchase_Failed")]
+    public void The_back_key_closes_a_message_over_the_popup_first(string what, string message)
+    {
+        InsufficientCurrencyPopup p = ShortOfTokens();
+        if (what == "pack refused by the store") SimulatedBilling.Outcome = BillingOutcome.Cancel;
+        F.TapOrFail(p.tokenButtons[what == "free pack without a video" ? 3 : 2], what);
+        F.Host.RunFrames(5);
+        Assert.Equal(_s.Text(message), _s.Message);
+        F.Harness.Back();
+        Assert.Null(_s.Message);
+        Assert.True(p.IsAlive && p.GameObject.ActiveInHierarchy, "the popup went with the message");
+        Assert.True(InsufficientCurrencyPopup.bIsReviving);
+        Assert.False(Gm.isReviveActive);
+        Assert.Equal(0, Data.GetReviveCount());
+        F.Harness.Back();
+        OfferComesBackAndRunsOut();
     }
 
     [Fact]
@@ -320,6 +420,26 @@ public class ReviveOfferTests : IDisposable
         if (loggedIn) return;
         Assert.Equal(bot.name + "!", panel.botName!.Text);
         Assert.Equal("ONLY " + (bot.score - Data.getScore(false)) + " POINTS TO BEATING", panel.botScore!.Text);
+    }
+
+    // The HUD's next-bot card stands beside the offer: both give the same points still missing.
+    [Fact]
+    public void Behind_the_offer_the_huds_next_bot_card_gives_the_points_the_offer_gives()
+    {
+        ToRun();
+        // the run's score as the track would have raised it
+        Data.score = 45;
+        GameObject card = Gm.NoLoginFriendsObject!;
+        F.RunUntil(() => card.ActiveInHierarchy && !Gm.bBotPanelAnimationIsOn && Gm.playerIndex >= 0, 3, "no bot on the HUD");
+        string bot = Gm.botName!.Text;
+        RevivePanel panel = Die();
+        int missing = Gm.score - Data.getScore(false);
+        Assert.True(missing > 0);
+        Assert.Equal(bot + "!", panel.botName!.Text);
+        Assert.Equal("ONLY " + missing + " POINTS TO BEATING", panel.botScore!.Text);
+        Assert.True(card.ActiveInHierarchy);
+        Assert.Equal(bot, Gm.botName.Text);
+        Assert.Equal(PanelKit.Num(missing), Gm.nextBot.FriendScoreDigits!.ShownText);
     }
 
     [Theory]

@@ -180,7 +180,7 @@ public class ReviveRunTests : IDisposable
         _f.Host.Step();
         Assert.False(Gm.gameActive);
 
-        // closing the popup reopens the offer after the same delay, with a full countdown
+        // closing the popup reopens the offer at once, with a full countdown
         Gm.ResetToRevive();
         Assert.True(_f.Host.RunUntil(() => Gm.isReviveActive, 1.2));
         _f.Host.RunSeconds(Gm.ReviveTimer - 0.2);

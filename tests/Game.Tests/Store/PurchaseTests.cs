@@ -353,10 +353,13 @@ public sealed class PurchaseSheetTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
+    // the back key answers the sheet as a platform's own sheet takes it: the purchase is cancelled,
+    // and the game beneath does not see the key
     [Theory]
-    [InlineData(true, "Purchase_Successful")]
-    [InlineData(false, "Purchase_Failed")]
-    public void The_waiting_popup_stands_aside_while_the_stores_sheet_is_up(bool buy, string message)
+    [InlineData("buy", "Purchase_Successful")]
+    [InlineData("cancel", "Purchase_Failed")]
+    [InlineData("back key", "Purchase_Failed")]
+    public void The_waiting_popup_stands_aside_while_the_stores_sheet_is_up(string answer, string message)
     {
         SimulatedBilling.Playback = BillingPlayback.OnScreen;
         _f.Screens.RunUntil(() => _f.Screens.Game.MenuReady && _f.Screens.Screens.mainMenu!.GameObject.ActiveInHierarchy, 6, "the main menu never came up");
@@ -374,10 +377,21 @@ public sealed class PurchaseSheetTests : IDisposable
         Assert.True(wait.Aside);
         Assert.DoesNotContain(DrawnOf(wait), w => w.FinalAlpha > 0.01f);   // ... and shows nothing of it around the sheet
 
-        GameObject button = buy ? sheet.BuyButton : sheet.CancelButton;
-        Assert.True(_f.Screens.Harness.Tap(button.GetComponent<UIButton>()!), "the sheet's button is not on screen, or covered");
+        int tokens = _f.Tokens;
+        _f.Screens.Harness.ClearLog();
+        if (answer == "back key") _f.Screens.Harness.Back();
+        else
+        {
+            GameObject button = answer == "buy" ? sheet.BuyButton : sheet.CancelButton;
+            Assert.True(_f.Screens.Harness.Tap(button.GetComponent<UIButton>()!), "the sheet's button is not on screen, or covered");
+        }
         _f.Screens.Harness.RunFrames(6);
         Assert.False(sheet.SheetShown);
+        Assert.Null(SimulatedBilling.Pending);
+        Assert.Equal(answer == "buy", _f.Tokens > tokens);
+        Assert.False(_f.Screens.Harness.Logged("the input blocker is on"), "the key reached the game behind the sheet");
+        Assert.Same(StorePanel.instance, store);
+        Assert.True(store.GameObject.ActiveInHierarchy, "the store closed behind the sheet");
         Assert.NotEqual("PleaseWait", PopupManager.ActivePopupTag);
         Assert.Equal(_f.Text(message), _f.Message);
         Assert.DoesNotContain(DrawnOf(wait), w => w.FinalAlpha > 0.01f);
