@@ -192,7 +192,7 @@ public sealed class DesktopHost : IDisposable
         long t1 = Stopwatch.GetTimestamp();
         _drawStart = t1;
         // A screen the game says holds still keeps its picture in the window and draws only what changed.
-        if (_render != null) _render.KeepPicture = Application.IdleFrameRate > 0;
+        if (_render != null) _render.KeepPicture = Application.IdleFrameRate > 0 || Application.ScreenMostlyStill;
         long a2 = GC.GetAllocatedBytesForCurrentThread();
         RenderPipeline.RenderFrame();
         LastDrawBytes = GC.GetAllocatedBytesForCurrentThread() - a2;
@@ -307,6 +307,8 @@ public sealed class DesktopHost : IDisposable
 
     private void AfterSwap()
     {
+        // a kept picture is shown without a swap (so without BeforeSwap); one that only counts goes out at once as well
+        if (_render is { ShownWithoutSwap: true } && (World.SceneSwitchUnderWay || Application.FramesOnlyCounted)) _pacer.ShowNow();
         long now = Stopwatch.GetTimestamp();
         int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1);
         long heldBeforeSwap = _pacer.Swapped(gc0 - _gc0, gc1 - _gc1);

@@ -204,6 +204,35 @@ public sealed class StartupFlowTests : IAsyncLifetime
     }
 
     [Fact]
+    public void The_splash_and_the_main_scenes_loading_screen_say_the_screen_is_mostly_still_and_the_logos_and_the_menu_do_not()
+    {
+        Launch(() =>
+        {
+            PlayerPrefs.SetFloat(AgeGateManager.USER_AGE_KEY, 30);
+            PlayerPrefs.SetInt(QualityCheck.EulaAcceptedKey, 1);
+        });
+        // the logos fade every frame
+        _app.Host.RunFrames(5);
+        Assert.Equal(GameScenes.FirstScene, Scene);
+        Assert.False(Application.ScreenMostlyStill);
+        Assert.True(_app.RunUntil(() => Scene == GameScenes.Splash, maxGameSeconds: 20), _app.Tail());
+        Assert.True(_app.RunUntil(() => Application.ScreenMostlyStill, maxGameSeconds: 0.1), _app.Tail());
+        // it stays so while the splash shows, the main scene built behind it, and under the loading screen
+        while (Scene == GameScenes.Splash)
+        {
+            _app.Host.Step();
+            Assert.True(Scene != GameScenes.Splash || Application.ScreenMostlyStill, "the splash's frame was not said to be still");
+        }
+        Assert.True(_app.RunUntil(() => Application.ScreenMostlyStill, maxGameSeconds: 0.1), _app.Tail());
+        Assert.True(EngineObject.FindObjectOfType<MainSceneLoading>()!.Shown);
+        GameManager gm = GameManager.instance!;
+        Assert.True(_app.RunUntil(() => gm.MenuReady, maxGameSeconds: 4), _app.Tail());
+        _app.Host.RunFrames(2);
+        Assert.False(EngineObject.FindObjectOfType<MainSceneLoading>()!.Shown);
+        Assert.False(Application.ScreenMostlyStill);
+    }
+
+    [Fact]
     public void After_the_logos_and_the_text_table_the_frames_until_the_quality_check_only_count()
     {
         Launch(() =>
