@@ -20,6 +20,12 @@ public sealed class DesktopOptions
     /// <summary>No frame cap at all, whatever the game asks (for measuring what a frame costs).</summary>
     public bool Uncapped { get; set; }
     public bool Sound { get; set; } = true;
+    /// <summary>
+    /// Milliseconds of a frame's own work within which work done ahead in steps (a scene built
+    /// ahead, a splash's loads) may run another step (<see cref="AheadBudget"/>): about half a beat,
+    /// so the frame's drawing and the meshes it sends still fit.
+    /// </summary>
+    public double AheadBudgetMs { get; set; } = 8;
 }
 
 /// <summary>
@@ -110,6 +116,7 @@ public sealed class DesktopHost : IDisposable
         if (!opened || _render is null) { error = _openError ?? "the window could not be opened"; return false; }
         Graphics.Backend = _render;
         if (_audio != null) Audio.Backend = _audio;
+        AheadBudget.Milliseconds = _options.AheadBudgetMs;
         ApplyFrameRate();
         _wall.Start();
         _last = Clock.RealtimeSeconds;
