@@ -20,6 +20,12 @@ public sealed class DesktopOptions
     /// <summary>No frame cap at all, whatever the game asks (for measuring what a frame costs).</summary>
     public bool Uncapped { get; set; }
     public bool Sound { get; set; } = true;
+    /// <summary>
+    /// Milliseconds of a frame's own work within which work done ahead in steps (a scene built
+    /// ahead, a splash's loads) may run another step (<see cref="AheadBudget"/>): about half a beat,
+    /// so the frame's drawing and the meshes it sends still fit.
+    /// </summary>
+    public double AheadBudgetMs { get; set; } = 8;
 }
 
 /// <summary>
@@ -110,6 +116,7 @@ public sealed class DesktopHost : IDisposable
         if (!opened || _render is null) { error = _openError ?? "the window could not be opened"; return false; }
         Graphics.Backend = _render;
         if (_audio != null) Audio.Backend = _audio;
+        AheadBudget.Milliseconds = _options.AheadBudgetMs;
         ApplyFrameRate();
         _wall.Start();
         _last = Clock.RealtimeSeconds;
@@ -192,7 +199,7 @@ public sealed class DesktopHost : IDisposable
         long t1 = Stopwatch.GetTimestamp();
         _drawStart = t1;
         // A screen the game says holds still keeps its picture in the window and draws only what changed.
-        if (_render != null) _render.KeepPicture = Application.IdleFrameRate > 0;
+        if (_render != null) _render.KeepPicture = Application.IdleFrameRate > 0 || Application.ScreenMostlyStill;
         long a2 = GC.GetAllocatedBytesForCurrentThread();
         RenderPipeline.RenderFrame();
         LastDrawBytes = GC.GetAllocatedBytesForCurrentThread() - a2;
@@ -307,6 +314,8 @@ public sealed class DesktopHost : IDisposable
 
     private void AfterSwap()
     {
+        // a kept picture is shown without a swap (so without BeforeSwap); one that only counts goes out at once as well
+        if (_render is { ShownWithoutSwap: true } && (World.SceneSwitchUnderWay || Application.FramesOnlyCounted)) _pacer.ShowNow();
         long now = Stopwatch.GetTimestamp();
         int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1);
         long heldBeforeSwap = _pacer.Swapped(gc0 - _gc0, gc1 - _gc1);

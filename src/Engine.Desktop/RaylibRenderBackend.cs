@@ -243,6 +243,8 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             {
                 // One view of the screen draws into the kept picture (the pipeline says everything
                 // changes when there are more): what it changed, and what the frame redraws anyway.
+                // A picture kept without any view (black under the UI) is no picture of this view.
+                if (_keptUnviewed) _frameChange = ViewChange.Everything;
                 _screenViews.Add(view);
                 MergeChange(view.Change, view.ChangedArea);
                 change = _frameChange;
@@ -329,6 +331,11 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     public ViewChange LastFrameChange { get; private set; }
     public (int X, int Y, int Width, int Height) LastFrameArea { get; private set; }
     private bool _keeping, _pictureHeld, _uiHeld;
+    // this frame has no view on the screen; the kept picture was drawn so
+    private bool _unviewed, _keptUnviewed;
+
+    /// <summary>The last frame was shown by copying (part of) the kept picture, or not at all: no swap, so no <see cref="BeforeSwap"/>.</summary>
+    public bool ShownWithoutSwap { get; private set; }
     /// <summary>The UI's changed rectangles of the last frames (none where it changed nothing or everything).</summary>
     private readonly (int X, int Y, int Width, int Height)?[] _uiAreasBefore = new (int, int, int, int)?[UIAreasAhead];
     private int _uiAreaNext;
@@ -386,6 +393,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             if (_frameChange != was || _frameArea != wasArea)
             {
                 PictureTwice++;
+                if (_unviewed) ClearBlack();
                 for (int i = 0; i < _screenViews.Count; i++) DrawViewInner(_screenViews[i], _frameChange, _frameArea);
                 BeginTarget(null);
                 UI.UIRenderer.ClipTo = UIClip();
@@ -395,6 +403,17 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         finally { UI.UIRenderer.ClipTo = null; }
         _uiHeld = true;
         _pictureHeld = true;
+    }
+
+    // Black where this frame draws (a frame without a view on the screen: nothing but the UI over black).
+    private void ClearBlack()
+    {
+        if (_frameChange == ViewChange.Nothing) return;
+        Rlgl.DrawRenderBatchActive();
+        bool clip = _frameChange == ViewChange.Area;
+        if (clip) { Rlgl.EnableScissorTest(); Rlgl.Scissor(_frameArea.X, _frameArea.Y, _frameArea.Width, _frameArea.Height); }
+        Raylib.ClearBackground(RlColor.Black);
+        if (clip) Rlgl.DisableScissorTest();
     }
 
     private Rectangle? UIClip() => _frameChange switch
@@ -668,9 +687,15 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     public void EndFrame()
     {
         long probe0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        // A frame that drew nothing on the screen shows black, not what the window held before.
-        if (_direct && !_screenTouched) Raylib.ClearBackground(RlColor.Black);
-        if (!_screenTouched) _frameChange = ViewChange.Everything;
+        // A frame that drew nothing on the screen shows black, not what the window held before; a
+        // kept picture drawn so too (black under the UI, a loading screen) is cleared only where this frame draws.
+        _unviewed = !_screenTouched;
+        if (_unviewed)
+        {
+            if (!(_keeping && _pictureHeld && _keptUnviewed)) _frameChange = ViewChange.Everything;
+            if (_direct) ClearBlack();
+        }
+        _keptUnviewed = _unviewed;
         // The UI goes over the 3D frame, in the virtual screen.
         BeginTarget(null);
         if (_keeping) DrawKeptUI();
@@ -695,6 +720,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     private void Present()
     {
+        ShownWithoutSwap = false;
         LastDrawCalls = _drawCalls; LastInstances = _instances; LastVertices = _vertices;
         if (!_direct)
         {
@@ -716,6 +742,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             };
             if (shown == PartShown.Shown)
             {
+                ShownWithoutSwap = true;
                 if (AfterSwap == null) Raylib.PollInputEvents();
                 return;
             }

@@ -18,6 +18,7 @@ public sealed class KeptPictureWindowTests : IDisposable
     public void Dispose()
     {
         Application.IdleFrameRate = 0;
+        Application.ScreenMostlyStill = false;
         _world.Dispose();
     }
 
@@ -198,6 +199,56 @@ public sealed class KeptPictureWindowTests : IDisposable
 
         // A screen that is not still draws and swaps whole frames.
         Application.IdleFrameRate = 0;
+        host.Step();
+        host.Step();
+        Assert.Equal(ViewChange.Everything, host.LastFrameChange);
+    }
+
+    [WindowFact]
+    public void A_mostly_still_screen_of_ui_alone_keeps_its_picture_at_the_full_rate_and_shows_what_a_whole_frame_shows()
+    {
+        TestDisplay.Ensure();
+        using var host = new DesktopHost(new DesktopOptions { Sound = false, Title = "Kept loading screen" });
+        Assert.True(host.Open(out string? error), error);
+        // a loading screen: no camera, the UI over black
+        var rootGo = new GameObject("UI Root");
+        rootGo.AddComponent<UIRoot>();
+        rootGo.AddComponent<UICamera>();
+        Sprite(rootGo.Transform, "Backdrop", "button_green", new Vector3(0, 0, 0), 900, 500, 1);
+        UISprite spinner = Sprite(rootGo.Transform, "Spinner", "button_green", new Vector3(-500, -250, 0), 110, 110, 2);
+        Application.ScreenMostlyStill = true;
+        Camera? cam = null;
+
+        var steps = new (string what, Action change, ViewChange expected)[]
+        {
+            ("the first frame", () => { }, ViewChange.Everything),
+            ("nothing", () => { }, ViewChange.Nothing),
+            ("the spinner turns", () => spinner.Transform.LocalScale = new Vector3(0.35f, 1f, 1f), ViewChange.Area),
+            ("off the backdrop, over black", () => spinner.Transform.LocalPosition += new Vector3(-40, -30, 0), ViewChange.Area),
+            ("a camera comes", () => cam = SkyCamera(), ViewChange.Everything),
+            ("the camera goes", () => EngineObject.DestroyImmediate(cam!.GameObject), ViewChange.Everything),
+            ("the spinner turns back", () => spinner.Transform.LocalScale = Vector3.One, ViewChange.Area),
+        };
+        host.Step();
+        host.ForgetPicture();
+        foreach (var (what, change, expected) in steps)
+        {
+            change();
+            host.Step();
+            // a changed frame draws again where the UI changed for a few frames: wait for the expected one
+            for (int i = 0; i <= RaylibRenderBackend.UIAreasAhead && expected == ViewChange.Nothing && host.LastFrameChange != expected; i++) host.Step();
+            Assert.True(expected == host.LastFrameChange, $"{what}: {host.LastFrameChange}, expected {expected}");
+            byte[] shown = Shown(), held = Held();
+            Assert.True(Differing(shown, held) == 0, $"{what}: the window shows {Differing(shown, held)} pixels other than the frame");
+            host.ForgetPicture();
+            host.Step();
+            Assert.Equal(ViewChange.Everything, host.LastFrameChange);
+            byte[] whole = Held();
+            Assert.True(Differing(held, whole) == 0, $"{what}: {Differing(held, whole)} pixels differ from the whole frame ({host.LastFrameArea})");
+        }
+
+        // a screen no longer said to be mostly still draws and swaps whole frames
+        Application.ScreenMostlyStill = false;
         host.Step();
         host.Step();
         Assert.Equal(ViewChange.Everything, host.LastFrameChange);

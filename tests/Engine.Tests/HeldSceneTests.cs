@@ -333,6 +333,53 @@ public sealed class HeldSceneTests : IDisposable
         Assert.Empty(_errors);
     }
 
+    /// <summary>Asks for a scene to be built ahead from its Update, on the frame it is told.</summary>
+    private sealed class AsksAhead : Behaviour
+    {
+        public string? Scene;
+        protected override void Update()
+        {
+            if (Scene is null) return;
+            SceneManager.PrepareScene(Scene);
+            Scene = null;
+        }
+    }
+
+    [Fact]
+    public void A_scene_asked_for_in_an_update_builds_its_first_stage_there_and_only_that_one_in_that_frame()
+    {
+        SceneManager.Register("Staged", 3, BuildStaged);
+        Frame();
+        var asker = new GameObject("asker").AddComponent<AsksAhead>();
+        Frame();
+        asker.Scene = "Staged";
+        Frame();
+        int asked = Time.FrameCount;
+        Frames(3);
+        // the frame's end does not add the second stage: a stage a frame
+        Assert.Equal(new[] { $"1@{asked}", $"2@{asked + 1}", $"3@{asked + 2}", "let go" }, _stages);
+        SceneManager.LoadScene("Staged");
+        Frames(2);
+        Assert.Equal("Staged", SceneManager.GetActiveScene().Name);
+        Assert.Equal(3, Enumerable.Range(1, 3).Count(i => GameObject.Find("stage" + i) is not null));
+        Assert.Empty(_errors);
+    }
+
+    [Theory]
+    [InlineData(0, 0, 0, false)]       // no budget: never a second step
+    [InlineData(8, 0, 0, true)]        // a roomy frame, a free step
+    [InlineData(8, 5, 2, true)]        // 7 of 8 ms
+    [InlineData(8, 5, 4, false)]       // the step would take the frame past its budget
+    [InlineData(8, 9, 0, false)]       // the frame is past its budget already
+    public void A_step_done_ahead_fits_while_the_frames_work_and_the_step_stay_under_the_budget(double budgetMs, double spentMs, double stepMs, bool fits)
+    {
+        AheadBudget.Milliseconds = budgetMs;
+        Frame();
+        // the engine's frame started when the host stepped it; the work so far is the clock moved since
+        _host.Clock.Advance(spentMs / 1000);
+        Assert.Equal(fits, AheadBudget.Fits(stepMs / 1000));
+    }
+
     // A build that fails at its call ("call") or in its second stage ("stage"), each after making one object.
     private IEnumerator? BuildBroken(string where)
     {

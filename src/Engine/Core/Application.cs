@@ -56,6 +56,13 @@ public static class Application
     /// </summary>
     public static bool FramesOnlyCounted { get; set; }
 
+    /// <summary>
+    /// The screen on show is a still picture but for a small moving part (a loading screen's
+    /// spinner): a window may keep its picture and draw and show only what changed, at the full
+    /// frame rate, as it does for a screen with an idle rate.
+    /// </summary>
+    public static bool ScreenMostlyStill { get; set; }
+
     /// <summary>Set by the platform stand-ins' network facts.</summary>
     public static NetworkReachability InternetReachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
 
@@ -100,6 +107,7 @@ public static class Application
         TargetFrameRate = -1;
         IdleFrameRate = 0;
         FramesOnlyCounted = false;
+        ScreenMostlyStill = false;
     }
 
     public static SystemLanguage FromCulture(CultureInfo c) => c.TwoLetterISOLanguageName switch

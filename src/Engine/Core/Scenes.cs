@@ -89,7 +89,8 @@ public static class SceneManager
     }
 
     /// <summary>
-    /// Builds the named scene ahead (its first stage now, one a frame after) and holds it until a
+    /// Builds the named scene ahead (its first stage now, one a frame's end after, the frame it was
+    /// asked for in adding none) and holds it until a
     /// load of it (any of the calls above) enters it at the moment that load takes effect; see
     /// <see cref="World.PrepareScene"/>.
     /// </summary>

@@ -124,6 +124,7 @@ public sealed class World : IDisposable
     /// <summary>Runs one frame that took this many real seconds.</summary>
     public void Step(double realDeltaSeconds)
     {
+        AheadBudget.FrameStarts();
         float unscaled = (float)Math.Clamp(realDeltaSeconds, 0, Time.MaximumDeltaTime);
         Time._unscaledDeltaTime = unscaled;
         Time._deltaTime = unscaled * Time._timeScale;
@@ -160,7 +161,7 @@ public sealed class World : IDisposable
         }
         Tasks.RunEndOfFrame(this);
         // a load of another scene on its way stops the build: that scene is let go with it
-        if (_pendingScene is null || _pendingScene == _held?.Name) ContinueHeldBuild();
+        if (_pendingScene is null || _pendingScene == _held?.Name) ContinueHeldBuildThisFrame();
         ProcessDestroys();
         ProcessSceneLoad();
         Compact();
@@ -669,10 +670,23 @@ public sealed class World : IDisposable
         return true;
     }
 
+    // the frame a stage of the held scene last ran on (its first, from PrepareScene, may run in the frame)
+    private int _heldStageFrame = -1;
+
+    /// <summary>
+    /// At the end of a frame: the held scene's next stage, unless one ran earlier in this frame (the
+    /// first, when the scene was asked for in an Update): one stage a frame.
+    /// </summary>
+    private void ContinueHeldBuildThisFrame()
+    {
+        if (_heldStageFrame != Time._frameCount) ContinueHeldBuild();
+    }
+
     /// <summary>Runs the held scene's next stage of building, if any is left.</summary>
     private void ContinueHeldBuild()
     {
         if (_heldStages is not { } stages || _held is not { } scene) return;
+        _heldStageFrame = Time._frameCount;
         if (BuildAhead(scene, stages.MoveNext)) return;
         _heldStages = null;
         (stages as IDisposable)?.Dispose();

@@ -7,7 +7,7 @@ namespace Brakkon;
 /// </summary>
 public static class BrandingArt
 {
-    static BrandingArt() => ProcessState.Register(static () => _made = null);
+    static BrandingArt() => ProcessState.Register(static () => { _made = null; lock (PaintGate) _painted = null; });
 
     private sealed class Made
     {
@@ -58,39 +58,100 @@ public static class BrandingArt
         _ => new Vector2(4.4f, 2.2f),
     };
 
-    private static Made Paint()
-    {
-        var m = new Made();
-        // the game's own posters
-        m.House.image_1x1.Add(Poster(128, 128, Violet, Night, p => { Bolt(p, 64, 52, 30, Yellow); p.Text("DASH", 64, 104, 3, Cream, Ink); }));
-        m.House.image_1x1.Add(Poster(128, 128, Sky, Violet, p => { Star(p, 64, 50, 30, Yellow); p.Text("RUN!", 64, 104, 3, Cream, Ink); }));
-        m.House.image_2x1.Add(Poster(256, 128, Violet, Night, p => { Bolt(p, 36, 64, 26, Yellow); p.Text("BRAKKON", 146, 46, 4, Cream, Ink); p.Text("DASH", 146, 92, 4, Yellow, Ink); }));
-        m.House.image_2x1.Add(Poster(256, 128, Sky, Violet, p => { p.Text("JUMP", 128, 36, 3, Cream, Ink); p.Text("SLIDE", 128, 66, 3, Cream, Ink); p.Text("DASH!", 128, 98, 3, Yellow, Ink); }));
-        m.House.image_banner.Add(Poster(512, 64, Violet, Night, p => { Bolt(p, 24, 32, 14, Yellow); p.Text("TINY BRAKKON DASH", 256, 32, 3, Cream, Ink); Bolt(p, 488, 32, 14, Yellow); }));
-        // the sponsor's
-        m.Sponsor.image_1x1.Add(Poster(128, 128, Orange, Red, p => { Crisp(p, 64, 50, 32); p.Text("ZESTO", 64, 104, 3, Yellow, Ink); }));
-        m.Sponsor.image_1x1.Add(Poster(128, 128, Red, Orange, p => { p.Text("CRUNCH", 64, 42, 3, Cream, Ink); p.Text("TIME!", 64, 82, 3, Yellow, Ink); }));
-        m.Sponsor.image_2x1.Add(Poster(256, 128, Orange, Red, p => { Crisp(p, 40, 64, 28); p.Text("ZESTO", 150, 48, 5, Yellow, Ink); p.Text("CRISPS", 150, 96, 3, Cream, Ink); }));
-        m.Sponsor.image_2x1.Add(Poster(256, 128, Red, Orange, p => { p.Text("CRUNCH ON", 128, 44, 4, Cream, Ink); p.Text("THE RUN", 128, 90, 4, Yellow, Ink); }));
-        m.Sponsor.image_banner.Add(Poster(512, 64, Orange, Red, p => { Crisp(p, 28, 32, 20); p.Text("ZESTO CRISPS - CRUNCH ON THE RUN", 262, 32, 2, Yellow, Ink); Crisp(p, 486, 32, 20); }));
-        m.Badge = Poster(64, 64, Orange, Red, p => { Crisp(p, 32, 30, 20); p.Text("Z", 32, 31, 3, Ink, Yellow); });
+    // The pictures' pixels are plain arrays, painted by whichever thread asks first: a worker while
+    // the logos show (PaintAhead), else the main thread when the first board is dressed. Taken once
+    // their textures are made, so the arrays are not kept twice.
+    private static readonly object PaintGate = new();
+    private static Pictures? _painted;
 
-        // the packets: a pillow of a bag with a crimped top and bottom; its label is the material's picture
-        Texture2D label = Label(Cream), gold = Label(Yellow);
-        m.Label = new Material { Name = "Zesto label", MainTexture = label };
-        m.Gold = new Material { Name = "Zesto gold label", MainTexture = gold };
+    private sealed class Pictures
+    {
+        public readonly List<Painter> House11 = new(), House21 = new(), HouseBanner = new(), Sponsor11 = new(), Sponsor21 = new(), SponsorBanner = new(), Icons = new();
+        public Painter Badge = null!, Label = null!, Gold = null!;
+    }
+
+    /// <summary>
+    /// Paints the art's pictures on the calling thread (a start-up worker): the main thread then only
+    /// makes their textures when the first board is dressed (the painting took that frame 20 to 40 ms).
+    /// It touches no engine object; the pictures are the same whichever thread paints them.
+    /// </summary>
+    public static void PaintAhead()
+    {
+        lock (PaintGate) _painted ??= PaintPictures();
+    }
+
+    private static Pictures TakePictures()
+    {
+        lock (PaintGate)
+        {
+            Pictures p = _painted ?? PaintPictures();
+            _painted = null;
+            return p;
+        }
+    }
+
+    private static Pictures PaintPictures()
+    {
+        var m = new Pictures();
+        // the game's own posters
+        m.House11.Add(Poster(128, 128, Violet, Night, p => { Bolt(p, 64, 52, 30, Yellow); p.Text("DASH", 64, 104, 3, Cream, Ink); }));
+        m.House11.Add(Poster(128, 128, Sky, Violet, p => { Star(p, 64, 50, 30, Yellow); p.Text("RUN!", 64, 104, 3, Cream, Ink); }));
+        m.House21.Add(Poster(256, 128, Violet, Night, p => { Bolt(p, 36, 64, 26, Yellow); p.Text("BRAKKON", 146, 46, 4, Cream, Ink); p.Text("DASH", 146, 92, 4, Yellow, Ink); }));
+        m.House21.Add(Poster(256, 128, Sky, Violet, p => { p.Text("JUMP", 128, 36, 3, Cream, Ink); p.Text("SLIDE", 128, 66, 3, Cream, Ink); p.Text("DASH!", 128, 98, 3, Yellow, Ink); }));
+        m.HouseBanner.Add(Poster(512, 64, Violet, Night, p => { Bolt(p, 24, 32, 14, Yellow); p.Text("TINY BRAKKON DASH", 256, 32, 3, Cream, Ink); Bolt(p, 488, 32, 14, Yellow); }));
+        // the sponsor's
+        m.Sponsor11.Add(Poster(128, 128, Orange, Red, p => { Crisp(p, 64, 50, 32); p.Text("ZESTO", 64, 104, 3, Yellow, Ink); }));
+        m.Sponsor11.Add(Poster(128, 128, Red, Orange, p => { p.Text("CRUNCH", 64, 42, 3, Cream, Ink); p.Text("TIME!", 64, 82, 3, Yellow, Ink); }));
+        m.Sponsor21.Add(Poster(256, 128, Orange, Red, p => { Crisp(p, 40, 64, 28); p.Text("ZESTO", 150, 48, 5, Yellow, Ink); p.Text("CRISPS", 150, 96, 3, Cream, Ink); }));
+        m.Sponsor21.Add(Poster(256, 128, Red, Orange, p => { p.Text("CRUNCH ON", 128, 44, 4, Cream, Ink); p.Text("THE RUN", 128, 90, 4, Yellow, Ink); }));
+        m.SponsorBanner.Add(Poster(512, 64, Orange, Red, p => { Crisp(p, 28, 32, 20); p.Text("ZESTO CRISPS - CRUNCH ON THE RUN", 262, 32, 2, Yellow, Ink); Crisp(p, 486, 32, 20); }));
+        m.Badge = Poster(64, 64, Orange, Red, p => { Crisp(p, 32, 30, 20); p.Text("Z", 32, 31, 3, Ink, Yellow); });
+        // the packets' labels, and their icons
+        m.Label = Label(Cream);
+        m.Gold = Label(Yellow);
         for (int i = 0; i < Flavours.Length; i++)
         {
-            m.Packets.Add(Packet(Flavours[i]));
             Color f = Flavours[i];
             m.Icons.Add(Poster(64, 64, f, f * 0.75f, p => { p.Rect(14, 8, 36, 48, Cream); p.Rect(14, 8, 36, 4, f * 0.6f); p.Rect(14, 52, 36, 4, f * 0.6f); p.Text("Z", 32, 32, 3, Red, Ink); }));
         }
         return m;
     }
 
+    private static Made Paint()
+    {
+        Pictures pics = TakePictures();
+        var m = new Made();
+        foreach (Painter p in pics.House11) m.House.image_1x1.Add(Picture(p, "Branding picture"));
+        foreach (Painter p in pics.House21) m.House.image_2x1.Add(Picture(p, "Branding picture"));
+        foreach (Painter p in pics.HouseBanner) m.House.image_banner.Add(Picture(p, "Branding picture"));
+        foreach (Painter p in pics.Sponsor11) m.Sponsor.image_1x1.Add(Picture(p, "Branding picture"));
+        foreach (Painter p in pics.Sponsor21) m.Sponsor.image_2x1.Add(Picture(p, "Branding picture"));
+        foreach (Painter p in pics.SponsorBanner) m.Sponsor.image_banner.Add(Picture(p, "Branding picture"));
+        m.Badge = Picture(pics.Badge, "Branding picture");
+
+        // the packets: a pillow of a bag with a crimped top and bottom; its label is the material's picture
+        Texture2D label = Picture(pics.Label, "Zesto label"), gold = Picture(pics.Gold, "Zesto label");
+        m.Label = new Material { Name = "Zesto label", MainTexture = label };
+        m.Gold = new Material { Name = "Zesto gold label", MainTexture = gold };
+        for (int i = 0; i < Flavours.Length; i++)
+        {
+            m.Packets.Add(Packet(Flavours[i]));
+            m.Icons.Add(Picture(pics.Icons[i], "Branding picture"));
+        }
+        return m;
+    }
+
+    private static Texture2D Picture(Painter p, string name)
+    {
+        var t = new Texture2D(p.Width, p.Height) { Name = name };
+        t.SetPixels32(p.Pixels);
+        t.Apply();
+        return t;
+    }
+
     // ================= pictures =================
 
-    private static Texture2D Poster(int w, int h, Color top, Color bottom, Action<Painter> draw)
+    private static Painter Poster(int w, int h, Color top, Color bottom, Action<Painter> draw)
     {
         var p = new Painter(w, h);
         p.Gradient(top, bottom);
@@ -99,23 +160,17 @@ public static class BrandingArt
         int b = Math.Max(2, h / 24);
         p.Frame(b, Cream);
         p.Frame(1, Ink);
-        var t = new Texture2D(w, h) { Name = "Branding picture" };
-        t.SetPixels32(p.Pixels);
-        t.Apply();
-        return t;
+        return p;
     }
 
     /// <summary>A packet's label: a light field with the wordmark; the packet's own colour tints it.</summary>
-    private static Texture2D Label(Color field)
+    private static Painter Label(Color field)
     {
         var p = new Painter(64, 64);
         p.Fill(field);
         Crisp(p, 32, 20, 11);
         p.Text("ZESTO", 32, 44, 2, Red, Ink);
-        var t = new Texture2D(64, 64) { Name = "Zesto label" };
-        t.SetPixels32(p.Pixels);
-        t.Apply();
-        return t;
+        return p;
     }
 
     private static void Crisp(Painter p, int cx, int cy, int r)
@@ -204,6 +259,8 @@ public static class BrandingArt
         private readonly int _w, _h;
 
         public Painter(int w, int h) { _w = w; _h = h; Pixels = new Color32[w * h]; }
+        public int Width => _w;
+        public int Height => _h;
 
         // rows are painted top first; the texture's first row is its bottom
         private void Set(int x, int y, Color c)

@@ -43,7 +43,7 @@ public static class MainScene
     /// </summary>
     public static void LoadTrackAhead()
     {
-        foreach (int _ in LoadTrackAheadInSteps()) { }
+        foreach (bool _ in LoadTrackAheadInSteps()) { }
     }
 
     /// <summary>Templates of a kind loaded in one step of <see cref="LoadTrackAheadInSteps"/>: platforms are the dearest to load and dress.</summary>
@@ -53,44 +53,65 @@ public static class MainScene
     public const int ContentKindsFirstStep = 3;
 
     /// <summary>
-    /// <see cref="LoadTrackAhead"/> in steps, a frame's worth each, counted in templates: the same
-    /// templates loaded and dressed in the same order, the merges and copy plans started after the
-    /// last of them. One step ran it all in one frame of the splash (70 ms and more on the software
-    /// renderer's machine); each now stays well inside the beat.
+    /// <see cref="LoadTrackAhead"/> in steps, a frame's worth each: the same templates loaded and
+    /// dressed in the same order, the meshes sent to the workers as a step ends (so they merge
+    /// while the next steps load), the copy plans worked out after the last of them. A step is
+    /// <see cref="PlatformsAStep"/> platforms, <see cref="ScenesAStep"/> scenery pieces, the
+    /// content's kinds in two. Where frames have a time budget (<see cref="AheadBudget"/>) a step
+    /// is one template, or one kind of the content, and each kind's meshes go to the workers in a
+    /// step after its last template; a frame runs as many as fit. Each step says whether the next
+    /// may share its frame: not the first template of a kind, nor the first meshes sent, which
+    /// carry first-time costs (20 to 30 ms each on the software renderer's machine, where one
+    /// step of it all took 70 ms and more).
     /// </summary>
-    public static IEnumerable<int> LoadTrackAheadInSteps()
+    public static IEnumerable<bool> LoadTrackAheadInSteps()
     {
         TrackLook.Install();
         TrackContentLook.Install();
+        bool budgeted = AheadBudget.Milliseconds > 0;
         var templates = new List<InfiniteObject>();
-        int step = 0, inStep = 0, merged = 0;
-        // each step's meshes go to the workers as it ends, so they merge while the next steps load
+        int merged = 0;
         void Merge()
         {
             var models = new List<ModelParts>();
             for (; merged < templates.Count; merged++) models.AddRange(templates[merged].GetComponentsInChildren<ModelParts>(true));
             ModelParts.PrepareAhead(models);
         }
-        for (int i = 0; i < TrackKit.Platforms.Length; i++)
+        // what each kind loads, how many there are, and how many a step
+        var kinds = new (Func<int, IEnumerable<InfiniteObject>> load, int count, int aStep)[]
         {
-            templates.Add(TrackKit.LoadPlatform(i));
-            if (++inStep == PlatformsAStep) { inStep = 0; Merge(); yield return step++; }
-        }
-        if (inStep > 0) { inStep = 0; Merge(); yield return step++; }
-        for (int i = 0; i < TrackKit.Scenes.Length; i++)
+            (i => new InfiniteObject[] { TrackKit.LoadPlatform(i) }, TrackKit.Platforms.Length, PlatformsAStep),
+            (i => new InfiniteObject[] { TrackKit.LoadScene(i) }, TrackKit.Scenes.Length, ScenesAStep),
+            (TrackContentKit.LoadKind, ContentKindsFirstStep, ContentKindsFirstStep),
+            (k => TrackContentKit.LoadKind(ContentKindsFirstStep + k), TrackContentKit.KindCount - ContentKindsFirstStep, int.MaxValue),
+        };
+        for (int k = 0; k < kinds.Length; k++)
         {
-            templates.Add(TrackKit.LoadScene(i));
-            if (++inStep == ScenesAStep) { inStep = 0; Merge(); yield return step++; }
+            var (load, count, aStep) = kinds[k];
+            bool last = k == kinds.Length - 1;
+            if (budgeted)
+            {
+                for (int i = 0; i < count; i++)
+                {
+                    templates.AddRange(load(i));
+                    // the first meshes sent take a frame of their own
+                    yield return i < count - 1 || merged > 0;
+                }
+                Merge();
+                if (!last) yield return false;
+                continue;
+            }
+            int inStep = 0;
+            for (int i = 0; i < count; i++)
+            {
+                templates.AddRange(load(i));
+                if (++inStep < aStep && i < count - 1) continue;
+                inStep = 0;
+                Merge();
+                if (last && i == count - 1) break;
+                yield return false;
+            }
         }
-        if (inStep > 0) { Merge(); yield return step++; }
-        // the content's kinds (obstacles, coins, pick-ups...) in two steps
-        for (int k = 0; k < TrackContentKit.KindCount; k++)
-        {
-            templates.AddRange(TrackContentKit.LoadKind(k));
-            if (k == ContentKindsFirstStep - 1) { Merge(); yield return step++; }
-        }
-        Merge();
-        // how the pools' first copies are made (the copy plans of the pieces' component types)
         EngineObject.PrepareCopies(templates.Select(t => t.GameObject));
     }
 
@@ -111,9 +132,10 @@ public static class MainScene
     }
 
     /// <summary>
-    /// The build in stages (the player data; the camera, input and the villain; the other managers;
-    /// the UI root; the track; the narrative; the run director; the screens, about eight a stage): built ahead, one a frame, so no frame of the screen
-    /// before it is long. The last stages yield the run director.
+    /// The build in stages (the player data; the camera and input; the villain; the other managers;
+    /// the UI root; the track; the narrative; the run director; the screens, about four a stage):
+    /// built ahead, one a frame (more while the frame has room, <see cref="AheadBudget"/>), so no
+    /// frame of the screen before it is long. The last stages yield the run director.
     /// </summary>
     public static IEnumerable<GameManager?> BuildInStages(Action? track = null)
     {
@@ -149,6 +171,7 @@ public static class MainScene
         new GameObject("InputController").AddComponent<InputController>();
         new GameObject("PowerUpManager").AddComponent<PowerUpManager>();
         new GameObject("CoinGUICollection").AddComponent<CoinGUICollection>();
+        yield return null;
         AIBrain villain = VillainRig.CreateMorgrave();
         var opponents = new GameObject("AIManager");
         opponents.SetActive(false);

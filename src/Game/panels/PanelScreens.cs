@@ -66,9 +66,10 @@ public sealed class PanelScreens : Behaviour
     }
 
     /// <summary>
-    /// <see cref="Build"/> in five steps of about eight screens, the same screens laid in the same
-    /// order: a scene built ahead lays one step a frame (the forty screens in one frame were the
-    /// dearest frame of its build). The last step hands the screens to the screen manager and yields them.
+    /// <see cref="Build"/> in ten steps of about four screens, the same screens laid in the same
+    /// order: a scene built ahead lays one step a frame, or more while the frame has room (the forty
+    /// screens in one frame were the dearest frame of its build). The last step hands the screens
+    /// to the screen manager and yields them.
     /// </summary>
     public static IEnumerable<PanelScreens?> BuildInSteps(GUIManager? gui = null)
     {
@@ -94,6 +95,7 @@ public sealed class PanelScreens : Behaviour
         s.pause = PausePanel.Build(holder);
         s.missionComplete = MissionCompletePanel.Build(holder);
         s.levelUp = LevelUpPanel.Build(holder);
+        yield return null;
         s.reward = RewardPopup.Build(holder);
         s.aboutUs = AboutUs.Build(holder);
         s.credits = CreditsPanel.Build(holder);
@@ -102,6 +104,7 @@ public sealed class PanelScreens : Behaviour
         s.sharePopup = ErrorPopups.BuildShare(holder);
         s.badgeSharePopup = ErrorPopups.BuildBadgeShare(holder);
         s.facebookAchievements = FacebookAchievementsPrompt.Build(holder);
+        yield return null;
         s.characters = SpecialPowerUpPanel.Build(holder);
         s.bossLadder = BossFightLadderPanel.Build(holder);
         s.mysteryBox = MysteryBoxScreen.Build(holder);
@@ -111,6 +114,7 @@ public sealed class PanelScreens : Behaviour
         s.welcomeBack = WelcomeBackPanel.Build(holder);
         s.freeReward = FreeRewardPanel.Build(holder);
         s.achievements = AchievementsPanel.Build(holder);
+        yield return null;
         s.costumes = CharacterCustomization.Build(holder);
         s.megaSale = MegaSalePopup.Build(holder);
         s.republicDay = RepublicDayPopup.Build(holder);
@@ -121,6 +125,7 @@ public sealed class PanelScreens : Behaviour
         s.profile = ProfileManager.Build(holder);
         s.holiSale = HoliSalePopup.Build(holder);
         s.characterSale = CharacterSalePopup.Build(holder);
+        yield return null;
         s.diwaliReward = DiwaliRewardsPanel.Build(holder);
         s.upgrades = UpgradePanel.Build(holder);
         s.storeBrowse = StoreBrowsePanel.Build(holder);
@@ -129,6 +134,7 @@ public sealed class PanelScreens : Behaviour
         s.gpgs = GPGSPanel.Build(holder);
         s.weekly = WeeklyChallengeTabEventListener.Build(holder, gui);
         s.redeem = RedeemPanel.Build(holder);
+        yield return null;
         s.moreGames = MoreGamesPanel.Build(holder);
         s.tickerPost = TickerPostBox.Build(holder);
         if (GameManager.instance is { } gm) SubscribeToRun(s, gm);

@@ -41,7 +41,7 @@ public sealed class LoadMainSceneFromSplash : Behaviour
 
 /// <summary>
 /// Runs the main scene's work that can be done ahead while the splash waits on its timer: the
-/// track templates (<see cref="work"/>, in steps, one a frame) from the splash's second frame on,
+/// track templates (<see cref="work"/>, in steps: one a frame, more while the frame has room) from the splash's second frame on,
 /// once the splash has been drawn, then the main scene itself, built and held (<see cref="build"/>)
 /// <see cref="BuildAfterFrames"/> frames after the first step and after the last one, while worker
 /// threads merge the templates' meshes. The splash's timer counts these frames, and the held scene
@@ -51,9 +51,10 @@ public sealed class SplashLoadAhead : Behaviour
 {
     public const int BuildAfterFrames = 6;
 
-    public Func<IEnumerable<int>>? work;
+    /// <summary>The steps; each says whether the next may share its frame (a template of the same kind, not the first of a new one).</summary>
+    public Func<IEnumerable<bool>>? work;
     public Action? build;
-    private IEnumerator<int>? _steps;
+    private IEnumerator<bool>? _steps;
     private int _frames;
 
     /// <summary>The track's steps are under way (the first ran, the last not yet).</summary>
@@ -61,7 +62,7 @@ public sealed class SplashLoadAhead : Behaviour
 
     protected override void Update()
     {
-        Func<IEnumerable<int>>? w = work;
+        Func<IEnumerable<bool>>? w = work;
         work = null;
         if (w is not null) { _frames = 0; _steps = w().GetEnumerator(); Step(); return; }
         if (_steps is not null) { ++_frames; Step(); return; }
@@ -72,11 +73,20 @@ public sealed class SplashLoadAhead : Behaviour
         b?.Invoke();
     }
 
+    // a step a frame, and more while the next may share it and fits (AheadBudget), taken to cost what the last did
     private void Step()
     {
-        if (_steps!.MoveNext()) return;
-        _steps.Dispose();
-        _steps = null;
+        while (true)
+        {
+            double before = Clock.RealtimeSeconds;
+            if (!_steps!.MoveNext())
+            {
+                _steps.Dispose();
+                _steps = null;
+                return;
+            }
+            if (!_steps.Current || !AheadBudget.Fits(Clock.RealtimeSeconds - before)) return;
+        }
     }
 
     protected override void OnDestroy()

@@ -429,8 +429,13 @@ public sealed class LoadingView : Behaviour
     public UISprite? spin;
     private string? _shownTip;
 
+    // A loading screen is a still picture but for its spinner and tip: the window need only draw
+    // what changed (it would otherwise fill the whole screen sixty times a second beside the load).
+    protected override void OnDisable() => Application.ScreenMostlyStill = false;
+
     protected override void LateUpdate()
     {
+        Application.ScreenMostlyStill = true;
         if (bar != null && tip != null && !ReferenceEquals(_shownTip, bar.Text))
         {
             _shownTip = bar.Text;

@@ -91,7 +91,9 @@ public static class StartupWarmup
     /// the records the quality check reads on the frame after them (the update check's and the ad
     /// mediation's), so that frame does not work them out; and the ad mediation's built-in file read
     /// into a record that is thrown away, so the reader's member setters have run once (their first
-    /// run is where most of that read's time went). Nothing keeps the record.
+    /// run is where most of that read's time went). Nothing keeps the record. Then, for the splash's
+    /// loads, the templates' index of component types (the engine's, kept under its lock) and the
+    /// ad boards' pictures (pixels alone, taken by the main thread when it makes their textures).
     /// </summary>
     public static void WhileTheLogosShow()
     {
@@ -102,6 +104,11 @@ public static class StartupWarmup
             Warm(static () => WarmRecord(typeof(AdMediationConfig)));
             Warm(static () => _ = AdMediationConfig.CreateInstance(
                 KTPlugins.Utilities.PluginResources.LoadText(KTPlugins.GameVariables.JsonSchema.FOLDER_COMMON + Path.GetFileNameWithoutExtension(AdMediationConfig.FileName))));
+            // the track's and the main scene's first template (the splash's first load) would scan
+            // every type of the game's assemblies for the component names templates use (20 to 30 ms)
+            Warm(static () => TypeCatalog.Find(typeof(Component), nameof(Transform), out _));
+            // and the first scenery piece dressed would paint the ad boards' pictures
+            Warm(BrandingArt.PaintAhead);
         }) { IsBackground = true, Name = "Start-up warm-up beside the logos" };
         worker.Start();
     }

@@ -180,9 +180,9 @@ public sealed class StartupFlowTests : IAsyncLifetime
         Assert.True(_app.RunUntil(() => !ahead.Enabled, maxGameSeconds: 0.2), _app.Tail());
         Assert.Equal(GameScenes.MainSceneName, _app.Host.World.HeldScene?.Name);
         Assert.Equal(GameScenes.Splash, Scene);
-        // a stage a frame: the player data, the camera and the villain, the other managers, the UI
-        // root, the track, the narrative, the run director, then the forty screens in five steps;
-        // all built before the splash's load
+        // a stage a frame (headless frames have no time budget): the player data, the camera and
+        // input, the villain, the other managers, the UI root, the track, the narrative, the run
+        // director, then the forty screens in ten steps; all built before the splash's load
         int stages = 1;
         while (_app.Host.World.BuildingAhead)
         {
@@ -201,6 +201,69 @@ public sealed class StartupFlowTests : IAsyncLifetime
         InfiniteObjectManager m = InfiniteObjectManager.instance!;
         Assert.Equal(loaded, m.platforms);
         Assert.Equal(scenery, m.scenes);
+    }
+
+    [Fact]
+    public void With_a_frame_budget_the_splash_loads_cheap_templates_together_and_starts_each_kind_and_the_first_meshes_sent_on_a_frame_of_their_own()
+    {
+        Launch(() =>
+        {
+            PlayerPrefs.SetFloat(AgeGateManager.USER_AGE_KEY, 30);
+            PlayerPrefs.SetInt(QualityCheck.EulaAcceptedKey, 1);
+            // the window's budget; the headless clock stands still within a frame, so every step that may share a frame does
+            AheadBudget.Milliseconds = 8;
+        });
+        Assert.True(_app.RunUntil(() => Scene == GameScenes.Splash, maxGameSeconds: 20), _app.Tail());
+        SplashLoadAhead ahead = EngineObject.FindObjectOfType<SplashLoadAhead>(true)!;
+        Assert.True(_app.RunUntil(() => ahead.work is null, maxGameSeconds: 0.2), _app.Tail());
+        // the platforms; their meshes sent; the scenery with its meshes; the content's first kinds; the rest
+        int frames = 1;
+        while (ahead.LoadingTrack)
+        {
+            Assert.Null(_app.Host.World.HeldScene);
+            _app.Host.Step();
+            frames++;
+            Assert.True(frames <= 20, "the track's steps went on past 20 frames");
+        }
+        Assert.Equal(5, frames);
+        // the same templates as loaded one after another, and the scene built and entered on them
+        Assert.True(_app.RunUntil(() => _app.Host.World.HeldScene is not null, maxGameSeconds: 0.2), _app.Tail());
+        Assert.Equal(GameScenes.Splash, Scene);
+        PlatformObject[] loaded = TrackKit.LoadPlatforms();
+        SceneObject[] scenery = TrackKit.LoadScenes();
+        Assert.True(_app.RunUntil(() => InfiniteObjectManager.instance is { IsInitialised: true }, maxGameSeconds: 4), _app.Tail());
+        Assert.Equal(loaded, InfiniteObjectManager.instance!.platforms);
+        Assert.Equal(scenery, InfiniteObjectManager.instance.scenes);
+        Assert.Equal(new[] { GameScenes.FirstScene, GameScenes.QualityCheck, GameScenes.Splash, GameScenes.MainSceneName }, Entered);
+    }
+
+    [Fact]
+    public void The_splash_and_the_main_scenes_loading_screen_say_the_screen_is_mostly_still_and_the_logos_and_the_menu_do_not()
+    {
+        Launch(() =>
+        {
+            PlayerPrefs.SetFloat(AgeGateManager.USER_AGE_KEY, 30);
+            PlayerPrefs.SetInt(QualityCheck.EulaAcceptedKey, 1);
+        });
+        // the logos fade every frame
+        _app.Host.RunFrames(5);
+        Assert.Equal(GameScenes.FirstScene, Scene);
+        Assert.False(Application.ScreenMostlyStill);
+        Assert.True(_app.RunUntil(() => Scene == GameScenes.Splash, maxGameSeconds: 20), _app.Tail());
+        Assert.True(_app.RunUntil(() => Application.ScreenMostlyStill, maxGameSeconds: 0.1), _app.Tail());
+        // it stays so while the splash shows, the main scene built behind it, and under the loading screen
+        while (Scene == GameScenes.Splash)
+        {
+            _app.Host.Step();
+            Assert.True(Scene != GameScenes.Splash || Application.ScreenMostlyStill, "the splash's frame was not said to be still");
+        }
+        Assert.True(_app.RunUntil(() => Application.ScreenMostlyStill, maxGameSeconds: 0.1), _app.Tail());
+        Assert.True(EngineObject.FindObjectOfType<MainSceneLoading>()!.Shown);
+        GameManager gm = GameManager.instance!;
+        Assert.True(_app.RunUntil(() => gm.MenuReady, maxGameSeconds: 4), _app.Tail());
+        _app.Host.RunFrames(2);
+        Assert.False(EngineObject.FindObjectOfType<MainSceneLoading>()!.Shown);
+        Assert.False(Application.ScreenMostlyStill);
     }
 
     [Fact]
