@@ -748,11 +748,17 @@ public sealed partial class GUIManager : Behaviour
 
     /// <summary>
     /// The device back key goes to the receiver on the root of what is on top: the shown popup when
-    /// it has one (its "no"), else the topmost screen that answers the back key. Elsewhere it does
-    /// nothing, logged.
+    /// it has one (its "no"), else the topmost screen that answers the back key. Elsewhere, and
+    /// while an advert covers the game, it does nothing, logged.
     /// </summary>
     public void OnBackKey()
     {
+        if (Brakkon.Platform.SimulatedAdNetworks.TakesBackKey)
+        {
+            // the advert covers the screens: closing what waits behind it would lose what the video is for
+            Debug.Log("UI: the back key does nothing while an advert plays");
+            return;
+        }
         GameObject? target = null;
         if (PopupManager.Instance?.Shown is { } popup)
         {
