@@ -272,6 +272,8 @@ public sealed class InsufficientCurrencyPopup : TaggedWhileShownPopup
         if (MissionCompletePanel.instance is { IsActiveAndEnabled: true } mc) { mc.CoinUpdate(); mc.TokenUpdate(); }
         if (SpecialPowerUpPanel.instance is { IsActiveAndEnabled: true } sp) { sp.CoinUpdate(); sp.TokenUpdate(); }
         if (StorePanel.instance is { IsActiveAndEnabled: true } st) { st.CoinUpdate(); st.TokenUpdate(); }
+        // the upgrade screen opens this popup for coins too, and shows a coin balance
+        if (UpgradePanel.instance is { IsActiveAndEnabled: true } up) up.CoinUpdate();
         HideScreen();
     }
 

@@ -143,6 +143,36 @@ public sealed class UpgradeScreenTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0)]   // the chest of coins
+    [InlineData(2)]   // the stack of coins
+    public void Coins_bought_with_tokens_in_the_not_enough_popup_show_on_the_upgrade_screen_and_buy_the_level(int card)
+    {
+        int price = Price(UpgradeData.Shield, 1);
+        SetCoins(price - 1);
+        _h.Data.UpdateReviveCount(10_000 - _h.Data.GetReviveCount(), "test");
+        OpenUpgrades();
+        _h.Press(Buy(UpgradeData.Shield));
+        InsufficientCurrencyPopup popup = Assert.IsType<InsufficientCurrencyPopup>(PopupManager.Instance?.Shown);
+        _h.RunFrames(3);
+        Assert.True(_h.Tap(popup.coinButtons[card]!), "the popup's coin pack could not be tapped");
+        _h.RunUntil(() => PopupManager.CountOf<InsufficientCurrencyPopup>() == 0, 60, "the popup stayed after the pack was bought");
+        int coins = _h.Data.GetTotalCoins();
+        Assert.True(coins > price - 1, "the pack paid no coins");
+        // the balance the screen shows walks to what the player now holds
+        _h.RunSeconds(3);
+        Assert.Equal(PanelKit.Num(coins), UpgradePanel.instance!.CurrentCoins!.Text);
+
+        // the purchase's message goes, and the level is bought with the new coins
+        Assert.IsType<FullyUpgradePopUp>(PopupManager.Instance?.Shown);
+        _h.Back();
+        _h.RunFrames(3);
+        _h.Press(Buy(UpgradeData.Shield));
+        Assert.Equal(1, Level(UpgradeData.Shield));
+        _h.RunSeconds(3);
+        Assert.Equal(PanelKit.Num(coins - price), UpgradePanel.instance.CurrentCoins.Text);
+    }
+
+    [Theory]
     [InlineData(UpgradeData.Magnet, PowerUpTypes.CoinMagnet)]
     [InlineData(UpgradeData.CoinDoubler, PowerUpTypes.DoubleCoin)]
     [InlineData(UpgradeData.Shield, PowerUpTypes.Invincibility)]
