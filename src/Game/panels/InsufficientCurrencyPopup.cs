@@ -272,8 +272,9 @@ public sealed class InsufficientCurrencyPopup : TaggedWhileShownPopup
         if (MissionCompletePanel.instance is { IsActiveAndEnabled: true } mc) { mc.CoinUpdate(); mc.TokenUpdate(); }
         if (SpecialPowerUpPanel.instance is { IsActiveAndEnabled: true } sp) { sp.CoinUpdate(); sp.TokenUpdate(); }
         if (StorePanel.instance is { IsActiveAndEnabled: true } st) { st.CoinUpdate(); st.TokenUpdate(); }
-        // the upgrade screen opens this popup for coins too, and shows a coin balance
+        // the upgrade screen and the menu (under an offer's pack) open this popup too, and show balances
         if (UpgradePanel.instance is { IsActiveAndEnabled: true } up) up.CoinUpdate();
+        if (MainMenuPanel.instance is { IsActiveAndEnabled: true } menu) { menu.balances.CoinUpdate(); menu.balances.TokenUpdate(); }
         HideScreen();
     }
 
