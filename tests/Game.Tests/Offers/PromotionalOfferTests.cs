@@ -226,6 +226,22 @@ public sealed class PromotionalOfferTests : IDisposable
         Assert.Equal(PanelKit.Num(_f.Tokens), MainMenuPanel.instance.balances.tokens!.Text);
     }
 
+    [Fact]
+    public void The_coin_pack_bought_over_the_menu_walks_the_menus_balance_to_what_is_left()
+    {
+        Assert.True(LaunchCheck());
+        PromotionalOfferPopup popup = Popup!;
+        Tap(popup.Transform.Find("Close")?.GameObject, "close");
+        _f.Data.adjustTotalCoins(-_f.Coins + 5000, "test");
+        MainMenuPanel.instance!.balances.Snap();
+        Assert.Equal("5000", MainMenuPanel.instance.balances.coins!.Text);
+        popup.OnButton_Buy();
+        _f.Host.RunFrames(3);
+        Assert.Equal(2500, _f.Coins);
+        _f.Host.RunSeconds(3);
+        Assert.Equal("2500", MainMenuPanel.instance.balances.coins.Text);
+    }
+
     [Theory]
     [InlineData(47 * 60 + 59, true, true)]
     [InlineData(48 * 60, false, true)]       // the power pack's 48 hours are over
