@@ -133,11 +133,12 @@ public partial class GameManager
         return true;
     }
 
-    /// <summary>The watch-video button: the countdown stands still while the video plays.</summary>
+    /// <summary>The watch-video button: the countdown stands still while the video plays; none once the day's revive videos are used up.</summary>
     public void ReviveWithVideo()
     {
         if (!isReviveActive) return;
-        if (!KTPlugins.Utilities.Util.IsNetworkAvailable() || !KTAdSupportManager.IsVideoAvailable(KTAdSupportManager.RETRY))
+        // past the day's revive videos there is none to watch
+        if (!KTPlugins.Utilities.Util.IsNetworkAvailable() || Retry_count <= 0 || !KTAdSupportManager.IsVideoAvailable(KTAdSupportManager.RETRY))
         {
             onMessageAsked?.Invoke("No_Network_Connection");
             return;

@@ -179,6 +179,8 @@ public sealed class SpinWheelTimer : Behaviour
     /// with the prize's payment, so a game that goes down while the wheel turns pays it at the next launch.
     /// </summary>
     public const string SPIN_PRIZE_OWED = "SPIN_PRIZE_OWED";
+    /// <summary>1 while a spin paid for by a watched video waits to be spun; removed as that spin starts.</summary>
+    public const string SPIN_VIDEO_OWED = "SPIN_VIDEO_OWED";
     public int FreeSpinDuration = 12;
     [NonSerialized] public bool bIsFreeSpinAvail;
     [NonSerialized] public string? LastSpinTime;
@@ -262,6 +264,24 @@ public sealed class SpinWheelTimer : Behaviour
     {
         if (!PlayerPrefs.HasKey(SPIN_PRIZE_OWED)) return;
         PlayerPrefs.DeleteKey(SPIN_PRIZE_OWED);
+        PlayerPrefs.SaveThisFrame();
+    }
+
+    /// <summary>A watched video owes a spin: kept on disk before the frame that offers it, so no launch loses it.</summary>
+    public static void OweVideoSpin()
+    {
+        PlayerPrefs.SetInt(SPIN_VIDEO_OWED, 1);
+        PlayerPrefs.SaveThisFrame();
+    }
+
+    /// <summary>Whether a spin paid for by a video waits to be spun (from an earlier launch too).</summary>
+    public static bool VideoSpinOwed => PlayerPrefs.GetInt(SPIN_VIDEO_OWED, 0) == 1;
+
+    /// <summary>The spin that starts now uses the owed one up (in the frame of the spin's time and prize).</summary>
+    public static void VideoSpinUsed()
+    {
+        if (!PlayerPrefs.HasKey(SPIN_VIDEO_OWED)) return;
+        PlayerPrefs.DeleteKey(SPIN_VIDEO_OWED);
         PlayerPrefs.SaveThisFrame();
     }
 

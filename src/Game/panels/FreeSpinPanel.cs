@@ -63,6 +63,8 @@ public sealed class FreeSpinPanel : Behaviour
 
     protected override void Start()
     {
+        // a spin a video paid for in an earlier launch is still owed
+        spinAdReward = SpinWheelTimer.VideoSpinOwed;
         initialize();
         currentState = SpinPanelStates.unSpined;
         UpdateSpinBtnState();
@@ -259,6 +261,7 @@ public sealed class FreeSpinPanel : Behaviour
     public void OnAdFinish()
     {
         spinAdReward = true;
+        SpinWheelTimer.OweVideoSpin();
         UpdateSpinBtnState();
     }
 
@@ -270,6 +273,7 @@ public sealed class FreeSpinPanel : Behaviour
         pressedButton?.SetActive(true);
         unPressedButton?.SetActive(false);
         SpinWheelTimer.Instance.SetSpinTime();
+        SpinWheelTimer.VideoSpinUsed();
         m_spinWheelHandler.Spin();
         // the prize is drawn now and kept with the spin: a game that goes down while the wheel turns pays it at the next launch
         if (Slot(m_spinWheelHandler.rewardIndex) is { } s)

@@ -259,7 +259,10 @@ public sealed class InsufficientCurrencyPopup : TaggedWhileShownPopup
         FirebaseAnalyticsManager.SharedInstance.SendAnalyticsEvent_Watch_Ad("Rewarded", placement);
         KTAdSupportManager.ShowVideoRewardAd(placement, info =>
         {
-            GameManager.instance?.OnIronSourceVideoGratified(placement, info is { shouldReleaseReward: true, isRequestSuccessfull: true });
+            bool granted = info is { shouldReleaseReward: true, isRequestSuccessfull: true };
+            GameManager.instance?.OnIronSourceVideoGratified(placement, granted);
+            // the free pack walks the balances beneath as a bought one does
+            if (granted) RefreshBalancesBeneath();
             if (instance is { IsAlive: true } shown) shown.HideScreen();
         });
     }
@@ -269,10 +272,18 @@ public sealed class InsufficientCurrencyPopup : TaggedWhileShownPopup
     /// <summary>After a purchase: the open panels' balances count up, then the popup closes.</summary>
     public void OnPurchase()
     {
+        RefreshBalancesBeneath();
+        HideScreen();
+    }
+
+    private static void RefreshBalancesBeneath()
+    {
         if (MissionCompletePanel.instance is { IsActiveAndEnabled: true } mc) { mc.CoinUpdate(); mc.TokenUpdate(); }
         if (SpecialPowerUpPanel.instance is { IsActiveAndEnabled: true } sp) { sp.CoinUpdate(); sp.TokenUpdate(); }
         if (StorePanel.instance is { IsActiveAndEnabled: true } st) { st.CoinUpdate(); st.TokenUpdate(); }
-        HideScreen();
+        // the upgrade screen and the menu (under an offer's pack) open this popup too, and show balances
+        if (UpgradePanel.instance is { IsActiveAndEnabled: true } up) up.CoinUpdate();
+        if (MainMenuPanel.instance is { IsActiveAndEnabled: true } menu) { menu.balances.CoinUpdate(); menu.balances.TokenUpdate(); }
     }
 
     /// <summary>

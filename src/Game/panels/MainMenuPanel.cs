@@ -99,6 +99,7 @@ public sealed partial class MainMenuPanel : ShownPanel
     protected override void OnDisable()
     {
         RewardPopup.OnRewardPopupClose -= OnRewardPopupClose;
+        IAPManager.OnProductGranted -= OnPurchaseGranted;
         balances.Forget();
         // a festival offer still waiting is asked again at the next showing
         if (_festivalOffer is not null) { StopCoroutine(_festivalOffer); _festivalOffer = null; }
@@ -117,6 +118,9 @@ public sealed partial class MainMenuPanel : ShownPanel
         UpdateFreeRewardCounter();
         RewardPopup.OnRewardPopupClose -= OnRewardPopupClose;
         RewardPopup.OnRewardPopupClose += OnRewardPopupClose;
+        // what a store purchase made over the menu pays (its starter pack, an offer's pack) walks into the balances
+        IAPManager.OnProductGranted -= OnPurchaseGranted;
+        IAPManager.OnProductGranted += OnPurchaseGranted;
         DisableButtonsForFTUE(tutorial);
         // after the lock, which shows every direct child of an unlocked menu
         StarterPackOnShown();
@@ -371,6 +375,12 @@ public sealed partial class MainMenuPanel : ShownPanel
         unseendrewardlabel.Text = PanelKit.Num(n);
         if (unseendrewardlabel.Transform.Parent?.GameObject.GetComponent<UISprite>() is { } badge) badge.Color = new Color(1f, 1f, 1f, n != 0 ? 1f : 0f);
         unseendrewardlabel.Alpha = n != 0 ? 1f : 0f;
+    }
+
+    private void OnPurchaseGranted(string productId)
+    {
+        balances.CoinUpdate();
+        balances.TokenUpdate();
     }
 
     public void OnRewardPopupClose()

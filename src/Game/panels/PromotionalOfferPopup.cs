@@ -117,7 +117,14 @@ public sealed class PromotionalOfferPopup : PopUpBase
     /// <summary>Buy: a store pack goes to the store's sheet and the popup closes; a coin or token pack is paid and granted, or the shortfall popup opens above this one.</summary>
     public void OnButton_Buy()
     {
-        if (M.BuyCurrentOffer() == OfferBuyResult.Short) return;
+        OfferBuyResult result = M.BuyCurrentOffer();
+        if (result == OfferBuyResult.Short) return;
+        // a pack paid in coins or tokens walks the menu's balances beneath to what is left (a store pack's walk comes with its grant)
+        if (result == OfferBuyResult.Bought && MainMenuPanel.instance is { IsActiveAndEnabled: true } menu)
+        {
+            menu.balances.CoinUpdate();
+            menu.balances.TokenUpdate();
+        }
         HideScreen();
     }
 

@@ -147,6 +147,12 @@ public static class SimulatedAdNetworks
     /// <summary>The advert on show, or null.</summary>
     public static SimulatedAdvert? Current { get; internal set; }
 
+    /// <summary>
+    /// An advert stands over the game until it ends: as on the device, where it is an activity of
+    /// its own, the back key is its and not the game's.
+    /// </summary>
+    public static bool TakesBackKey => Current is { Ended: false };
+
     /// <summary>The last <see cref="ShowLog.Capacity"/> shows asked of any network, oldest first (a long session must not keep them all).</summary>
     public static ShowLog Log { get; } = new();
 

@@ -366,7 +366,12 @@ public sealed class IAPManager : Behaviour
             case PKG + "noads":
                 if (data != null) { data.AdRemoval = 1; data.Save(); }
                 break;
-            case PKG + "allcontent": OnUnlockAllContent(); break;
+            case PKG + "allcontent":
+                // the mega sale is bought however its answer comes (a launch after the game went down
+                // grants it with the popup nowhere on screen), so it is not offered again
+                if (data != null) data.MegaSalePurchased = true;
+                OnUnlockAllContent();
+                break;
             case PKG + "festival.holi": OnUnlockHoliContent(data); break;
             case PKG + "subscription1w":
             case PKG + "subscription1mo":

@@ -194,7 +194,8 @@ public sealed partial class GUIClickEventReceiver
     {
         GameManager? gm = GameManager.instance;
         if (gm == null) return;
-        if (Application.InternetReachability == NetworkReachability.NotReachable || !UiAds.IsVideoAvailable(UiAds.RETRY))
+        // the day's revive videos used up count as no video (a row that asks only for a video shows its button still)
+        if (Application.InternetReachability == NetworkReachability.NotReachable || gm.Retry_count <= 0 || !UiAds.IsVideoAvailable(UiAds.RETRY))
         {
             Gui()?.ShowMessage("No_Network_Connection");
             if (Application.InternetReachability != NetworkReachability.NotReachable) Maker("Revive_Popup", "Watch_Video");

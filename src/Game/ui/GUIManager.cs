@@ -749,7 +749,7 @@ public sealed partial class GUIManager : Behaviour
     /// <summary>
     /// The device back key goes to the receiver on the root of what is on top: the popup drawn on top
     /// (a message over the shown one) when it has one (its "no"), else the topmost screen that answers the back key. Elsewhere it does
-    /// nothing, logged; nor while a system sheet stands over the game, which takes the key.
+    /// nothing, logged; nor while a system sheet stands over the game, which takes the key, or while an advert covers the game.
     /// </summary>
     public void OnBackKey()
     {
@@ -757,6 +757,12 @@ public sealed partial class GUIManager : Behaviour
         if (Brakkon.Platform.SystemSheets.AnyShown)
         {
             Debug.Log("UI: the back key goes to the system sheet over the game");
+            return;
+        }
+        if (Brakkon.Platform.SimulatedAdNetworks.TakesBackKey)
+        {
+            // the advert covers the screens: closing what waits behind it would lose what the video is for
+            Debug.Log("UI: the back key does nothing while an advert plays");
             return;
         }
         GameObject? target = null;

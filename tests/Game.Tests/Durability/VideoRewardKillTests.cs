@@ -14,7 +14,19 @@ public sealed class VideoRewardKillTests : IDisposable
     public void Dispose()
     {
         KTAdSupportManager.VideoSource = null;
+        SpinWheel.Draw = static sum => Random.Range(0, sum);
         _f.Dispose();
+    }
+
+    private FreeSpinPanel Wheel => _f.Screens.freeSpin!;
+
+    private void OpenWheel()
+    {
+        _f.Run.ToMenu();
+        _f.Host.RunFrames(2);
+        _f.TapOrFail(_f.Screens.mainMenu!.FreeSpin, "the menu's spin button");
+        _f.RunUntil(() => Wheel.GameObject.ActiveInHierarchy, 2, "the wheel never showed");
+        _f.Host.RunFrames(3);
     }
 
     private PanelButton MenuBox => _f.Screens.mainMenu!.MystryBox!.GetComponent<PanelButton>()!;
@@ -47,5 +59,32 @@ public sealed class VideoRewardKillTests : IDisposable
         _f.Run.ToMenu();
         Assert.Equal(count - 1, _f.Game.Speed_Up_MysteryBox_count);
         Assert.Equal(end.AddSeconds(-speedUp), MysteryBoxTimer.GACHAUnbiasedTimerEndTimeStamp);
+    }
+
+    [Fact]
+    public void A_spin_a_video_paid_for_survives_a_kill_and_is_spun_once()
+    {
+        SpinWheel.Draw = static _ => 0;     // slot 0 of both shipped wheels: 100 coins
+        KTAdSupportManager.VideoSource = p => p == KTAdSupportManager.FREE_SPIN;
+        OpenWheel();
+        Assert.False(Wheel.spinNow!.GameObject.ActiveSelf, "a fresh player's first spin is by video");
+        _f.TapOrFail(Wheel.watchAd, "the video spin");
+        _f.Host.RunFrames(2);
+        Assert.True(Wheel.spinNow.GameObject.ActiveSelf);
+
+        _f.Relaunch(killed: true);
+        SpinWheel.Draw = static _ => 0;
+        OpenWheel();
+        Assert.True(Wheel.spinNow!.GameObject.ActiveSelf, "the spin the video paid for was lost with the process");
+        int coins = _f.Data.GetTotalCoins();
+        _f.TapOrFail(Wheel.spinNow, "spin now");
+        _f.Host.RunFrames(2);
+
+        // killed while the wheel turns: the next launch pays its prize, and the spin is not owed again
+        _f.Relaunch(killed: true);
+        OpenWheel();
+        Assert.Equal(coins + 100, _f.Data.GetTotalCoins());
+        Assert.False(Wheel.spinNow!.GameObject.ActiveSelf, "a spin already spun was owed again");
+        Assert.Equal("RESPIN", Wheel.watchAd!.caption!.Text);
     }
 }

@@ -88,6 +88,25 @@ public sealed class OfferPopupTests : IDisposable
         Assert.False(_store.Data.MegaSalePurchased);
     }
 
+    [Fact]
+    public void A_mega_sale_paid_while_the_game_went_down_is_bought_at_the_next_launch_and_no_longer_offered()
+    {
+        Show(S.megaSale!, () => F.Gui.ShowMegaSalePopup());
+        SimulatedBilling.Outcome = BillingOutcome.PaidNoAnswer;
+        F.TapOrFail(Buy(S.megaSale!), "buy");
+        F.Host.RunFrames(6);
+        Assert.Equal(1, _store.OwnedAtStore("allcontent"));
+        Assert.False(_store.Data.MegaSalePurchased);
+
+        // the next launch grants what the store holds, with the popup nowhere on screen
+        _store.Relaunch();
+        F.Run.ToMenu();
+        F.Host.RunFrames(3);
+        Assert.True(CharacterManager.instance!.GetCharacterData(CharacterType.NAVY)!.bIsUnlocked);
+        Assert.True(_store.Data.MegaSalePurchased);
+        Assert.False(F.Game.IsMegaSaleAvailable());
+    }
+
     [Theory]
     [InlineData(BillingOutcome.Cancel)]
     [InlineData(BillingOutcome.Failure)]

@@ -206,6 +206,42 @@ public sealed class PromotionalOfferTests : IDisposable
         Assert.Equal(new[] { "Promo_MakkhiPack" }, M.finalOfferList.Select(o => o.title));
     }
 
+    [Fact]
+    public void Coins_bought_with_tokens_in_the_not_enough_popup_over_the_coin_pack_show_on_the_menus_balance()
+    {
+        Assert.True(LaunchCheck());
+        PromotionalOfferPopup popup = Popup!;
+        Tap(popup.Transform.Find("Close")?.GameObject, "close");
+        _f.Data.adjustTotalCoins(-_f.Coins + 1000, "test");
+        _f.Data.UpdateReviveCount(10_000 - _f.Tokens, "test");
+        _f.Host.RunSeconds(3);
+        popup.OnButton_Buy();
+        _f.Host.RunFrames(3);
+        InsufficientCurrencyPopup shortOf = Assert.IsType<InsufficientCurrencyPopup>(PopupManager.Instance?.Shown);
+        _f.Screens.TapOrFail(shortOf.coinButtons[0], "the popup's chest of coins");
+        _f.Screens.RunUntil(() => PopupManager.CountOf<InsufficientCurrencyPopup>() == 0, 2, "the popup stayed after the pack was bought");
+        Assert.True(_f.Coins > 1000, "the pack paid no coins");
+        _f.Host.RunSeconds(3);
+        Assert.Equal(PanelKit.Num(_f.Coins), MainMenuPanel.instance!.balances.coins!.Text);
+        Assert.Equal(PanelKit.Num(_f.Tokens), MainMenuPanel.instance.balances.tokens!.Text);
+    }
+
+    [Fact]
+    public void The_coin_pack_bought_over_the_menu_walks_the_menus_balance_to_what_is_left()
+    {
+        Assert.True(LaunchCheck());
+        PromotionalOfferPopup popup = Popup!;
+        Tap(popup.Transform.Find("Close")?.GameObject, "close");
+        _f.Data.adjustTotalCoins(-_f.Coins + 5000, "test");
+        MainMenuPanel.instance!.balances.Snap();
+        Assert.Equal("5000", MainMenuPanel.instance.balances.coins!.Text);
+        popup.OnButton_Buy();
+        _f.Host.RunFrames(3);
+        Assert.Equal(2500, _f.Coins);
+        _f.Host.RunSeconds(3);
+        Assert.Equal("2500", MainMenuPanel.instance.balances.coins.Text);
+    }
+
     [Theory]
     [InlineData(47 * 60 + 59, true, true)]
     [InlineData(48 * 60, false, true)]       // the power pack's 48 hours are over

@@ -155,6 +155,9 @@ public sealed class StarterPackBannerTests : IDisposable
         Assert.Equal(_store.Text("Purchase_Successful"), _store.Message);
         Assert.Equal(0, _store.OwnedAtStore("coinpack4"));       // consumed once granted: a pack, not a keep
         Assert.Equal(1, PlayCounters.Current.Charges);
+        // the menu's balances walk to what the pack paid
+        _f.Host.RunSeconds(3);
+        Assert.Equal((PanelKit.Num(coins + pack.Price2), PanelKit.Num(tokens + pack.Price1)), (Menu.balances.coins!.Text, Menu.balances.tokens!.Text));
 
         // a later launch does not grant it again (nor charge for it), and the menu no longer offers it
         _store.Relaunch();

@@ -480,6 +480,24 @@ public class ReviveOfferTests : IDisposable
         Assert.Equal(1, Gm.Revive_Used);
     }
 
+    [Fact]
+    public void With_the_days_revive_videos_used_up_a_video_only_revive_plays_no_video_and_the_offer_runs_out()
+    {
+        KTAdSupportManager.VideoSource = p => p == KTAdSupportManager.RETRY;
+        ToRun();
+        Gm.reviveConfig.data = new ReviveSaveData { reviveDataList = { new ReviveInfo { TokensReq = 0, reviveByAd = true } } };
+        Gm.Retry_count = 0;
+        RevivePanel panel = Die();
+        Assert.True(panel.WatchVideo!.ActiveSelf);
+        Press(ClickType.ReviveWatchVideo);
+        Assert.DoesNotContain(KTAdSupportManager.RETRY, KTAdSupportManager.ShownVideos);
+        Assert.Equal(_s.Text("No_Network_Connection"), _s.Message);
+        F.Host.RunSeconds(Gm.ReviveTimer + 0.5);
+        Assert.False(Gm.gameActive);
+        Assert.Equal(0, Gm.Retry_count);
+        Assert.Equal(1, Gm.tally.runsEnded);
+    }
+
     // ----- the popup for coins -----
 
     private InsufficientCurrencyPopup CoinsShort(int coins)

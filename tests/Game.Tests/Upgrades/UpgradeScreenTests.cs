@@ -22,7 +22,11 @@ public sealed class UpgradeScreenTests : IDisposable
         _h.RunFrames(3);
     }
 
-    public void Dispose() => _h.Dispose();
+    public void Dispose()
+    {
+        KTAdSupportManager.VideoSource = null;
+        _h.Dispose();
+    }
 
     private static UpgradeDataItem Row(int row) => UpgradeData.instance.At(row)!;
     private static int Price(int row, int level) => int.Parse(Row(row).getCost(level), System.Globalization.CultureInfo.InvariantCulture);
@@ -140,6 +144,50 @@ public sealed class UpgradeScreenTests : IDisposable
         Assert.Equal(coins, _h.Data.GetTotalCoins());
         Assert.Same(_h.Gui.upgradesPanel, _h.Gui.CallBack_Object);
         Assert.Contains(FirebaseAnalyticsManager.SharedInstance.RecordedEvents, e => e.Name == "PowerupUpgrade" && e.Parameters.Any(p => p.Key == "Status" && (string?)p.Value == "Insufficient_Balance"));
+    }
+
+    [Theory]
+    [InlineData(0)]   // the chest of coins, for tokens
+    [InlineData(2)]   // the stack of coins, for tokens
+    [InlineData(3)]   // the free coins, for a watched video
+    public void Coins_got_in_the_not_enough_popup_show_on_the_upgrade_screen_and_buy_the_level(int card)
+    {
+        bool video = card == 3;
+        if (video)
+        {
+            // a video needs a network (one where no service answers will do)
+            _h.Dispose();
+            _h = new(GameHarness.Options.Unanswered with { Returning = true });
+            _h.ToMenu();
+            _h.RunFrames(3);
+            KTAdSupportManager.VideoSource = p => p == KTAdSupportManager.FREE_POPUP_COINS;
+        }
+        int price = Price(UpgradeData.Shield, 1);
+        SetCoins(price - 1);
+        _h.Data.UpdateReviveCount(10_000 - _h.Data.GetReviveCount(), "test");
+        OpenUpgrades();
+        _h.Press(Buy(UpgradeData.Shield));
+        InsufficientCurrencyPopup popup = Assert.IsType<InsufficientCurrencyPopup>(PopupManager.Instance?.Shown);
+        _h.RunFrames(3);
+        Assert.True(_h.Tap(popup.coinButtons[card]!), "the popup's coin card could not be tapped");
+        _h.RunUntil(() => PopupManager.CountOf<InsufficientCurrencyPopup>() == 0, 60, "the popup stayed after the coins came");
+        int coins = _h.Data.GetTotalCoins();
+        Assert.True(coins > price - 1, "the card paid no coins");
+        // the balance the screen shows walks to what the player now holds
+        _h.RunSeconds(3);
+        Assert.Equal(PanelKit.Num(coins), UpgradePanel.instance!.CurrentCoins!.Text);
+
+        // a pack's message goes, and the level is bought with the new coins
+        if (!video)
+        {
+            Assert.IsType<FullyUpgradePopUp>(PopupManager.Instance?.Shown);
+            _h.Back();
+            _h.RunFrames(3);
+        }
+        _h.Press(Buy(UpgradeData.Shield));
+        Assert.Equal(1, Level(UpgradeData.Shield));
+        _h.RunSeconds(3);
+        Assert.Equal(PanelKit.Num(coins - price), UpgradePanel.instance.CurrentCoins.Text);
     }
 
     [Theory]

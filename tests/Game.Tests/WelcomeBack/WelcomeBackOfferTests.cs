@@ -166,6 +166,9 @@ public sealed class WelcomeBackOfferTests : IDisposable
         Assert.Equal(5, PlayerPrefs.GetInt(WelcomeBackNewManager.ClaimedCountKey, 0));
         Assert.Null(Popup);
         Assert.True(Toasted("1000 coins claimed!"));
+        // the menu beneath walks its balance to what the claim paid
+        _f.Host.RunSeconds(3);
+        Assert.Equal(PanelKit.Num(coins + 1000), _f.Screens.mainMenu!.balances.coins!.Text);
         FirebaseAnalyticsManager.AnalyticsEvent e = LastWelcomeBackEvent();
         Assert.Equal(("Hour_Value_72", 5, 0), ((string?)e.Get("Hour_Step"), Convert.ToInt32(e.Get("Guaranteed_Reward_Claimed"), CultureInfo.InvariantCulture), Convert.ToInt32(e.Get("Multiplied_Reward_Claimed"), CultureInfo.InvariantCulture)));
         Assert.Contains(FirebaseAnalyticsManager.SharedInstance.RecordedEvents, ev => ev.Name == "earn_virtual_currency" && ev.Mode == "WelcomeBack");
@@ -191,6 +194,9 @@ public sealed class WelcomeBackOfferTests : IDisposable
         Assert.Equal(!paid, popup.IsAlive && popup.GameObject.ActiveSelf);
         Assert.Equal(paid, Toasted("1500 coins claimed!"));
         if (!fills) Assert.Equal("No video available right now. Please try again later.", _f.Gui.fullyUpgradePopUp!.m_desc!.Text);
+        // the menu beneath shows the balance the player holds
+        _f.Host.RunSeconds(3);
+        Assert.Equal(PanelKit.Num(Data.GetTotalCoins()), _f.Screens.mainMenu!.balances.coins!.Text);
     }
 
     [Fact]
