@@ -242,7 +242,7 @@ public sealed class PricingTool
     {
         defaultPricingData = DefaultResource() is { } res ? Resources.Load<TextAsset>(res)?.Text : null;
         string? version = serverPricingVersion;
-        BackgroundWork.Begin();
+        BackgroundWork.Ticket work = BackgroundWork.Begin();
         var worker = new Thread(() =>
         {
             try
@@ -256,7 +256,7 @@ public sealed class PricingTool
                 }
                 if (items != null && SaveServerPricingDataToStorage(items) && !string.IsNullOrEmpty(version))
                     // the plugin store has no lock of its own: its write waits for the main thread
-                    KTDrovixMainThreadHelper.ExecuteActionOnMainThread(() => SetLocalItemShopVersion(version));
+                    KTDrovixMainThreadHelper.ExecuteActionOnMainThread(() => SetLocalItemShopVersion(version), work);
                 items ??= GetLocalPricingData();
                 finalPricingItems = items;
                 KTPluginsLogs.Log("PricingTool.RefreshPricingData()->>Total Time Taken: " + (Time.RealtimeSinceStartupAsDouble - start).ToString("0.###", CultureInfo.InvariantCulture));
@@ -267,7 +267,7 @@ public sealed class PricingTool
             finally
             {
                 defaultPricingData = null;
-                BackgroundWork.End();
+                BackgroundWork.End(work);
                 KTPluginsLogs.Log("PricingTool.GetServerPricingVersion()->>Process Finished");
             }
         }) { IsBackground = true, Name = "Older price list" };
