@@ -56,6 +56,9 @@ public static class BackgroundWork
         }
     }
 
+    /// <summary>A ticket of this generation that counts nothing: for a result handed on by work that is counted elsewhere.</summary>
+    public static Ticket Current => new(Generation);
+
     /// <summary>Whether the ticket's work still belongs to this process (no reset since it began).</summary>
     public static bool IsCurrent(Ticket ticket) => ticket.Generation == Generation;
 }

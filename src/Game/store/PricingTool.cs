@@ -178,8 +178,12 @@ public sealed class PricingTool
     };
 
     /// <summary>Refreshes, and posts <paramref name="callback"/> with the final items to the main thread.</summary>
-    public void Initialize(Action<ItemCollection?>? callback) =>
-        RefreshPricingData(items => { if (callback != null) KTDrovixMainThreadHelper.ExecuteActionOnMainThread(() => callback(items)); });
+    public void Initialize(Action<ItemCollection?>? callback)
+    {
+        // the items come back on the refresh's worker, which may outlive this launch's process state
+        BackgroundWork.Ticket asked = BackgroundWork.Current;
+        RefreshPricingData(items => { if (callback != null) KTDrovixMainThreadHelper.ExecuteActionOnMainThread(() => callback(items), asked); });
+    }
 
     private string Body(string action) => new JsonObject
     {

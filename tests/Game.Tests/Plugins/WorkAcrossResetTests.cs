@@ -21,12 +21,13 @@ public sealed class WorkAcrossResetTests
     [Fact]
     public void Work_begun_before_the_reset_neither_posts_into_the_next_launchs_frames_nor_lowers_its_count()
     {
-        BackgroundWork.Ticket earlier;
+        BackgroundWork.Ticket earlier, earlierAsked;
         using (Boot())
         {
             KTDrovixMainThreadHelper.CreateInstance();
-            // a request handed to a worker as the test ends
+            // a request handed to a worker as the test ends, and a callback handed on by it
             earlier = BackgroundWork.Begin();
+            earlierAsked = BackgroundWork.Current;
         }
 
         using GameHarness next = Boot();
@@ -37,6 +38,7 @@ public sealed class WorkAcrossResetTests
         OnWorker(() =>
         {
             KTDrovixMainThreadHelper.ExecuteActionOnMainThread(() => staleRan = true, earlier);
+            KTDrovixMainThreadHelper.ExecuteActionOnMainThread(() => staleRan = true, earlierAsked);
             BackgroundWork.End(earlier);
         });
         Assert.Equal(1, BackgroundWork.Pending);     // this launch's own request is still out
@@ -50,6 +52,8 @@ public sealed class WorkAcrossResetTests
         Assert.True(ownRan, "this launch's own answer did not land");
         Assert.False(staleRan, "the earlier launch's answer ran in this one's frames");
         Assert.False(BackgroundWork.IsCurrent(earlier));
+        Assert.False(BackgroundWork.IsCurrent(earlierAsked));
         Assert.True(BackgroundWork.IsCurrent(own));
+        Assert.True(BackgroundWork.IsCurrent(BackgroundWork.Current));
     }
 }
