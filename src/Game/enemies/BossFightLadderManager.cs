@@ -451,30 +451,14 @@ public sealed class BossFightLadderManager
 
     public bool IsBossLadderModeEnabled() => (DataManager.instance?.GetProgressionLevel() ?? 0) + 1 >= BossLadderUnlockLevel;
 
-    /// <summary>A fresh manager over the given file text (null: no copy), with the stored progress.</summary>
-    internal static BossFightLadderManager CreateForTests(string? fileText)
-    {
-        // the screens keep their subscriptions to the ladder's notices over the new manager
-        DropInstance();
-        instance = new BossFightLadderManager();
-        instance.Accept(SyncManager.ReadDataFromText<BossFightLadderConfig>(fileText, FileName));
-        instance.Load();
-        return instance;
-    }
-
     static BossFightLadderManager() => ProcessState.Register(ResetProcessState);
 
     private static void ResetProcessState()
     {
-        DropInstance();
-        onIntroDue = null;
-        onMilestoneReached = null;
-    }
-
-    private static void DropInstance()
-    {
         if (instance is not null) OnEventStatusChangedEvent -= instance.OnEventStatusChanged;
         instance = null;
         notMainMenu = false;
+        onIntroDue = null;
+        onMilestoneReached = null;
     }
 }

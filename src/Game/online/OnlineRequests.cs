@@ -77,7 +77,7 @@ public static class OnlineRequests
             request.contentType = contentType;
         }
         KTDrovixMainThreadHelper.CreateInstance();
-        BackgroundWork.Begin();
+        BackgroundWork.Ticket work = BackgroundWork.Begin();
         _ = Task.Run(() =>
         {
             byte[]? data = null;
@@ -91,8 +91,8 @@ public static class OnlineRequests
             }
             catch (Exception e) { error = e.Message; }
             finally { request.Dispose(); }
-            KTDrovixMainThreadHelper.ExecuteActionOnMainThread(() => onDone(data, error));
-            BackgroundWork.End();
+            KTDrovixMainThreadHelper.ExecuteActionOnMainThread(() => onDone(data, error), work);
+            BackgroundWork.End(work);
         });
     }
 

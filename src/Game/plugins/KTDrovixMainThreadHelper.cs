@@ -25,6 +25,21 @@ public sealed partial class KTDrovixMainThreadHelper
         live._queue.Post(action);
     }
 
+    /// <summary>
+    /// A worker's result for the main thread, from the work that holds <paramref name="from"/>: work
+    /// begun before a process reset (a test that ended) does not reach the next one's frames.
+    /// </summary>
+    public static void ExecuteActionOnMainThread(Action action, BackgroundWork.Ticket from)
+    {
+        KTDrovixMainThreadHelper? live = LiveInstance;
+        if (live == null)
+        {
+            Debug.Log("KTDrovixMainThreadHelper->>ExecuteActionOnMainThread->>Not Initialized");
+            return;
+        }
+        live._queue.Post(action, from);
+    }
+
     public static void ExecuteLogsOnMainThread(Action action, string logMsg)
     {
         if (KTPluginsLogs.isEditor)

@@ -70,6 +70,7 @@ public sealed class KTHttpRequest : IDisposable
     private readonly CancellationTokenSource _cancel = new();
     private volatile bool _done;
     private bool _started;
+    private BackgroundWork.Ticket _work;
 
     public KTHttpRequest(string url, string method)
     {
@@ -118,7 +119,7 @@ public sealed class KTHttpRequest : IDisposable
         if (_started) return this;
         _started = true;
         KTDrovixMainThreadHelper.CreateInstance();
-        BackgroundWork.Begin();
+        _work = BackgroundWork.Begin();
         _ = RunAsync();
         return this;
     }
@@ -130,12 +131,12 @@ public sealed class KTHttpRequest : IDisposable
         catch (Exception e) { outcome = Outcome.Failed(0, null, KTRequestResult.ConnectionError, e.Message); }
         finally { ReleaseTimer(); }
         Deliver(outcome);
-        BackgroundWork.End();
+        BackgroundWork.End(_work);
     }
 
     private void Deliver(Outcome outcome)
     {
-        if (KTDrovixMainThreadHelper.IsQueueLive) KTDrovixMainThreadHelper.ExecuteActionOnMainThread(() => Apply(outcome));
+        if (KTDrovixMainThreadHelper.IsQueueLive) KTDrovixMainThreadHelper.ExecuteActionOnMainThread(() => Apply(outcome), _work);
         else Apply(outcome); // no frame loop runs (the end of the process): nobody polls anyway
     }
 

@@ -9,6 +9,8 @@ internal sealed class MainThreadActionQueue
     private readonly List<Action> actions = new();
     private readonly List<Action> currentActions = new();
     private int _pendingCount; // read without the lock so an idle frame costs one test
+    // work begun before the process reset that came before this queue posts nothing here
+    private readonly int _generation = BackgroundWork.Generation;
 
     public int PendingCount => Volatile.Read(ref _pendingCount);
 
@@ -18,6 +20,18 @@ internal sealed class MainThreadActionQueue
         {
             actions.Add(action);
             Volatile.Write(ref _pendingCount, actions.Count);
+        }
+    }
+
+    /// <summary>Posts a worker's result, unless its work began before this queue's process was reset; whether it was posted.</summary>
+    public bool Post(Action action, BackgroundWork.Ticket from)
+    {
+        lock (actions)
+        {
+            if (from.Generation != _generation) return false;
+            actions.Add(action);
+            Volatile.Write(ref _pendingCount, actions.Count);
+            return true;
         }
     }
 

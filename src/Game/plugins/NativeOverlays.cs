@@ -129,6 +129,7 @@ public sealed class DrovixBGImageManager : Behaviour
         string? error = null;
         bool done = false;
         KTDrovixMainThreadHelper.CreateInstance();
+        BackgroundWork.Ticket work = BackgroundWork.Begin();
         var reader = new Thread(() =>
         {
             byte[]? read = null;
@@ -138,12 +139,11 @@ public sealed class DrovixBGImageManager : Behaviour
             catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { }
             catch (Exception e) { failure = e.Message; }
             void Hand() { bytes = read; error = failure; Volatile.Write(ref done, true); }
-            if (KTDrovixMainThreadHelper.IsQueueLive) KTDrovixMainThreadHelper.ExecuteActionOnMainThread(Hand);
+            if (KTDrovixMainThreadHelper.IsQueueLive) KTDrovixMainThreadHelper.ExecuteActionOnMainThread(Hand, work);
             else Hand();
-            BackgroundWork.End();
+            BackgroundWork.End(work);
         })
         { IsBackground = true, Name = "Start-up image read" };
-        BackgroundWork.Begin();
         reader.Start();
         while (!Volatile.Read(ref done)) yield return null;
         if (bytes != null) KTPluginsLogs.LogImportant("Read Image Successfully: " + imgName);

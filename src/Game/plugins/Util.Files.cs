@@ -247,16 +247,16 @@ public static partial class Util
             callback(null);
             return;
         }
+        BackgroundWork.Ticket work = BackgroundWork.Begin();
         var worker = new Thread(() =>
         {
             byte[]? bytes = null;
             try { bytes = ReadTimed(filePath, logPrefix); }
             catch (Exception e) { KTPluginsLogs.LogException(e, logPrefix); }
-            KTDrovixMainThreadHelper.ExecuteActionOnMainThread(() => callback(bytes));
-            BackgroundWork.End();
+            KTDrovixMainThreadHelper.ExecuteActionOnMainThread(() => callback(bytes), work);
+            BackgroundWork.End(work);
         })
         { IsBackground = true, Name = "KTPlugins file read" };
-        BackgroundWork.Begin();
         worker.Start();
     }
 

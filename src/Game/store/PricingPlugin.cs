@@ -212,24 +212,28 @@ public sealed class Pricing
         {
             // Nothing to wait for: the cache or the built-in list is read at once, and the caller told now.
             KTPluginsLogs.Log(Tag + "RefreshPricingItems->>" + (url.Length == 0 ? "no price list address" : "Network is Not Available"));
-            Work(null, null);
+            Work(null);
             callback?.Invoke();
             return;
         }
         Brakkon.Online.OnlineRequests.PostJson(url + UrlSuffix, body.ToJsonString(), (bytes, error) =>
         {
             if (bytes == null) KTPluginsLogs.Log(Tag + "RefreshPricingItems->>request failed: " + error);
-            BackgroundWork.Begin();
+            BackgroundWork.Ticket work = BackgroundWork.Begin();
             var worker = new Thread(() =>
             {
-                try { Work(bytes, callback); }
-                finally { BackgroundWork.End(); }
+                try
+                {
+                    Work(bytes);
+                    if (callback != null) KTDrovixMainThreadHelper.ExecuteActionOnMainThread(callback, work);
+                }
+                finally { BackgroundWork.End(work); }
             }) { IsBackground = true, Name = "Price list" };
             worker.Start();
         }, Tag + "RefreshPricingItems");
     }
 
-    private void Work(byte[]? reply, Action? callback)
+    private void Work(byte[]? reply)
     {
         try
         {
@@ -252,7 +256,6 @@ public sealed class Pricing
             defaultPricingData = null;
             _refreshing = false;
         }
-        if (callback != null) KTDrovixMainThreadHelper.ExecuteActionOnMainThread(callback);
     }
 
     /// <summary>The reply's text: Base64 of the AES cipher of a zlib stream; null, with the reason logged, when any layer is wrong.</summary>

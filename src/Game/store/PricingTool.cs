@@ -178,8 +178,12 @@ public sealed class PricingTool
     };
 
     /// <summary>Refreshes, and posts <paramref name="callback"/> with the final items to the main thread.</summary>
-    public void Initialize(Action<ItemCollection?>? callback) =>
-        RefreshPricingData(items => { if (callback != null) KTDrovixMainThreadHelper.ExecuteActionOnMainThread(() => callback(items)); });
+    public void Initialize(Action<ItemCollection?>? callback)
+    {
+        // the items come back on the refresh's worker, which may outlive this launch's process state
+        BackgroundWork.Ticket asked = BackgroundWork.Current;
+        RefreshPricingData(items => { if (callback != null) KTDrovixMainThreadHelper.ExecuteActionOnMainThread(() => callback(items), asked); });
+    }
 
     private string Body(string action) => new JsonObject
     {
@@ -242,7 +246,7 @@ public sealed class PricingTool
     {
         defaultPricingData = DefaultResource() is { } res ? Resources.Load<TextAsset>(res)?.Text : null;
         string? version = serverPricingVersion;
-        BackgroundWork.Begin();
+        BackgroundWork.Ticket work = BackgroundWork.Begin();
         var worker = new Thread(() =>
         {
             try
@@ -256,7 +260,7 @@ public sealed class PricingTool
                 }
                 if (items != null && SaveServerPricingDataToStorage(items) && !string.IsNullOrEmpty(version))
                     // the plugin store has no lock of its own: its write waits for the main thread
-                    KTDrovixMainThreadHelper.ExecuteActionOnMainThread(() => SetLocalItemShopVersion(version));
+                    KTDrovixMainThreadHelper.ExecuteActionOnMainThread(() => SetLocalItemShopVersion(version), work);
                 items ??= GetLocalPricingData();
                 finalPricingItems = items;
                 KTPluginsLogs.Log("PricingTool.RefreshPricingData()->>Total Time Taken: " + (Time.RealtimeSinceStartupAsDouble - start).ToString("0.###", CultureInfo.InvariantCulture));
@@ -267,7 +271,7 @@ public sealed class PricingTool
             finally
             {
                 defaultPricingData = null;
-                BackgroundWork.End();
+                BackgroundWork.End(work);
                 KTPluginsLogs.Log("PricingTool.GetServerPricingVersion()->>Process Finished");
             }
         }) { IsBackground = true, Name = "Older price list" };

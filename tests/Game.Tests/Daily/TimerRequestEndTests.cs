@@ -19,10 +19,15 @@ public sealed class TimerRequestEndTests : IClassFixture<TimerServices>, IDispos
         _s = s;
         _s.Services.Faults.Clear();
         LocalServiceAddresses a = s.Services.Addresses;
+        // the services tell the device's own time: a time server saying the year 1 reads as no
+        // internet, and the launch would check again and again for seconds before the menu
+        var device = new ManualClock();
+        _s.Clock.Now = new DateTimeOffset(device.UtcNow, TimeSpan.Zero);
         _h = new GameHarness(new GameHarness.Options
         {
             Online = true,
             Returning = true,
+            Clock = device,
             Services = _ => new GameServiceAddresses(a.BaseUrl, a.CountryUrl, a.CurrencyUrl, a.ImagesUrl, a.TimeServers, a.SntpPort, "", s.Url),
         });
         _h.ToMenu();

@@ -9,11 +9,14 @@ public class BossDamageTests
     [Fact]
     public void Each_hit_fills_the_meter_the_last_one_takes_the_heros_controls_and_a_full_meter_starts_the_finishing_move()
     {
-        using var f = new BossFixture(autoplay: false);
-        f.Run.ToRun();
         // a joined player on a running ladder event
-        Brakkon.Tests.Ladder.LadderFile.StoreProgress("Damage", eEventStatus.Running, 0, true);
-        BossFightLadderManager.CreateForTests(Brakkon.Tests.Ladder.LadderFile.Running("Damage", 3, 6)).Init();
+        using var f = new BossFixture(autoplay: false, beforeScene: () =>
+        {
+            Brakkon.Tests.Ladder.LadderFile.StoreProgress("Damage", eEventStatus.Running, 0, true);
+            Brakkon.Tests.Ladder.LadderFile.Deliver(Brakkon.Tests.Ladder.LadderFile.Running("Damage", 3, 6));
+        });
+        f.Run.ToRun();
+        Assert.Equal(("Damage", eEventStatus.Running), (BossFightLadderManager.Instance.BossLadder?.BFL_Configdata.m_name, BossFightLadderManager.Instance.Status));
         int ladder = BossFightLadderManager.Instance.Currentladderval;
         f.Game.isBossFightActive = true;
         f.Generator.EnableAllObstacles(false);

@@ -15,12 +15,17 @@ internal sealed class BossFixture : IDisposable
     public readonly RunFixture Run;
     public readonly AutoPlayer? Player;
 
-    public BossFixture(bool autoplay)
+    /// <param name="beforeScene">the rest of the launch's state (after the level design's delivery)</param>
+    public BossFixture(bool autoplay, Action? beforeScene = null)
     {
         // The shipped level design with its portal window at 1: the first node end of a run leads
         // into the portal, on the straight warm-up streets before any junction or bend.
         Run = new RunFixture(track: _ => MainScene.LayTrack(),
-            beforeScene: () => PluginsManager.FileDataSource = (name, _) => name == LevelDesignHelper.FileName ? EarlyPortalDesign.Value : Utility.GetPackagedFileData(name));
+            beforeScene: () =>
+            {
+                PluginsManager.FileDataSource = (name, _) => name == LevelDesignHelper.FileName ? EarlyPortalDesign.Value : Utility.GetPackagedFileData(name);
+                beforeScene?.Invoke();
+            });
         if (autoplay) Player = new GameObject("AutoPlayer").AddComponent<AutoPlayer>();
         new GameObject("BattleStandIn").AddComponent<BattleStandIn>();
     }

@@ -14,6 +14,15 @@ public sealed class LadderEventTests : IDisposable
 
     public void Dispose() => _h.Dispose();
 
+    // The event file delivered, and the manager a launch makes over it and the stored progress on first use.
+    private static BossFightLadderManager Launch(string? text)
+    {
+        LadderFile.Deliver(text);
+        // a launch begins without one: the one before it, if any, is gone with its process
+        ProcessState.Reset(typeof(BossFightLadderManager));
+        return BossFightLadderManager.Instance;
+    }
+
     private static string? Stored(string name) => PlayerPrefs.HasKey("BossFight_" + name) ? PlayerPrefs.GetString("BossFight_" + name) : null;
 
     private static int LadderEvents() => FirebaseAnalyticsManager.SharedInstance.RecordedEvents.Count(e => e.Name == "Bossfight_Ladder");
@@ -22,7 +31,7 @@ public sealed class LadderEventTests : IDisposable
     public void Joining_a_running_event_starts_the_climb_from_nothing_and_is_stored()
     {
         LadderFile.StoreProgress("Join", eEventStatus.Running, 4, false, 1, 0, 1);
-        BossFightLadderManager m = BossFightLadderManager.CreateForTests(LadderFile.Running("Join", 1, 3, 5));
+        BossFightLadderManager m = Launch(LadderFile.Running("Join", 1, 3, 5));
         m.Init();
         Assert.Equal(eEventStatus.Running, m.Status);
         Assert.False(m.IsParticipated);
@@ -38,7 +47,7 @@ public sealed class LadderEventTests : IDisposable
     [Fact]
     public void An_event_that_starts_away_from_the_main_menu_waits_for_it_to_show_the_intro()
     {
-        BossFightLadderManager m = BossFightLadderManager.CreateForTests(LadderFile.Json("Later", LadderFile.Now + 60, LadderFile.Now + 86400, new[] { 2 }));
+        BossFightLadderManager m = Launch(LadderFile.Json("Later", LadderFile.Now + 60, LadderFile.Now + 86400, new[] { 2 }));
         m.Init();
         Assert.Equal(eEventStatus.UpComing, m.Status);
         Assert.False(BossFightLadderManager.notMainMenu);
@@ -61,7 +70,7 @@ public sealed class LadderEventTests : IDisposable
     {
         eEventStatus stored = start > 0 ? eEventStatus.UpComing : end < 0 ? eEventStatus.Completed : eEventStatus.Running;
         LadderFile.StoreProgress("Climb", stored, 2, joined, 0, 0);
-        BossFightLadderManager m = BossFightLadderManager.CreateForTests(LadderFile.Json("Climb", LadderFile.Now + start, LadderFile.Now + end, new[] { 3, 5 }));
+        BossFightLadderManager m = Launch(LadderFile.Json("Climb", LadderFile.Now + start, LadderFile.Now + end, new[] { 3, 5 }));
         m.Init();
         string? before = Stored("Climb");
 
@@ -82,7 +91,7 @@ public sealed class LadderEventTests : IDisposable
     [InlineData(-86400 * 400, 86400, -5, 0, "Week", -86400 * 399)]                         // a repeat below 0 is none
     public void A_repeating_event_stands_at_the_season_the_clock_is_in(long start, long length, long repeat, long season, string name, long left)
     {
-        BossFightLadderManager m = BossFightLadderManager.CreateForTests(LadderFile.Json("Week", LadderFile.Now + start, LadderFile.Now + start + length, new[] { 1 }, repeat: repeat));
+        BossFightLadderManager m = Launch(LadderFile.Json("Week", LadderFile.Now + start, LadderFile.Now + start + length, new[] { 1 }, repeat: repeat));
         m.Init();
         Assert.Equal(season, m.SeasonIndex);
         Assert.Equal(name, m.BossLadder!.BFL_Configdata.m_name);
@@ -94,7 +103,7 @@ public sealed class LadderEventTests : IDisposable
     public void The_next_season_of_a_repeating_event_begins_by_itself_with_a_fresh_climb()
     {
         const long week = 604800;
-        BossFightLadderManager m = BossFightLadderManager.CreateForTests(LadderFile.Json("Season", LadderFile.Now - 3600, LadderFile.Now - 3600 + 86400, new[] { 1, 2 }, repeat: week));
+        BossFightLadderManager m = Launch(LadderFile.Json("Season", LadderFile.Now - 3600, LadderFile.Now - 3600 + 86400, new[] { 1, 2 }, repeat: week));
         m.Init();
         m.Participate();
         m.IncrementBossFight();
@@ -130,7 +139,7 @@ public sealed class LadderEventTests : IDisposable
     public void Reaching_a_step_exactly_is_announced_and_each_boss_is_stored()
     {
         LadderFile.StoreProgress("Steps", eEventStatus.Running, 0, true);
-        BossFightLadderManager m = BossFightLadderManager.CreateForTests(LadderFile.Running("Steps", 3, 5));
+        BossFightLadderManager m = Launch(LadderFile.Running("Steps", 3, 5));
         m.Init();
         var counts = new List<int>();
         for (int i = 0; i < 6; i++)
@@ -148,7 +157,7 @@ public sealed class LadderEventTests : IDisposable
     public void A_claim_is_paid_once_stored_and_reported_once()
     {
         LadderFile.StoreProgress("Claim", eEventStatus.Running, 3, true, 0, 0);
-        BossFightLadderManager m = BossFightLadderManager.CreateForTests(LadderFile.Running("Claim", 3, 5));
+        BossFightLadderManager m = Launch(LadderFile.Running("Claim", 3, 5));
         m.Init();
         int events = LadderEvents();
         Assert.Equal(1, m.UnClaimedRewardsCount());
@@ -175,7 +184,7 @@ public sealed class LadderEventTests : IDisposable
     public void Reached_steps_count_as_unclaimed_only_while_the_event_runs()
     {
         LadderFile.StoreProgress("Over", eEventStatus.Running, 5, true, 0, 0);
-        BossFightLadderManager m = BossFightLadderManager.CreateForTests(LadderFile.Running("Over", 3, 5));
+        BossFightLadderManager m = Launch(LadderFile.Running("Over", 3, 5));
         Assert.Equal(2, m.UnClaimedRewardsCount());
         _h.Host.Clock.ShiftWallClock(TimeSpan.FromDays(2));
         Assert.True(m.IsEventCompleted());
@@ -188,14 +197,14 @@ public sealed class LadderEventTests : IDisposable
     public void The_history_deletes_a_finished_events_progress_and_the_next_event_starts_fresh()
     {
         LadderFile.StoreProgress("Winter", eEventStatus.Running, 0, true, 0);
-        BossFightLadderManager m = BossFightLadderManager.CreateForTests(LadderFile.Running("Winter", 1));
+        BossFightLadderManager m = Launch(LadderFile.Running("Winter", 1));
         m.Init();
         m.IncrementBossFight();
         Assert.NotNull(Stored("Winter"));
 
         // a launch after the end: the save of the change to Completed also deletes it
         _h.Host.Clock.ShiftWallClock(TimeSpan.FromDays(2));
-        m = BossFightLadderManager.CreateForTests(LadderFile.Json("Winter", LadderFile.Now - 3 * 86400, LadderFile.Now - 86400, new[] { 1 }));
+        m = Launch(LadderFile.Json("Winter", LadderFile.Now - 3 * 86400, LadderFile.Now - 86400, new[] { 1 }));
         Assert.Equal(1, m.Currentladderval);         // as stored until the status is looked at
         m.Init();
         Assert.Equal(eEventStatus.Completed, m.Status);
@@ -203,7 +212,7 @@ public sealed class LadderEventTests : IDisposable
         Assert.Equal("{}", PlayerPrefs.GetString("BossLadderHistory"));
 
         // the same name again: nothing of it remains
-        m = BossFightLadderManager.CreateForTests(LadderFile.Json("Winter", LadderFile.Now - 3 * 86400, LadderFile.Now - 86400, new[] { 1 }));
+        m = Launch(LadderFile.Json("Winter", LadderFile.Now - 3 * 86400, LadderFile.Now - 86400, new[] { 1 }));
         Assert.Equal((0, false), (m.Currentladderval, m.IsParticipated));
     }
 
@@ -212,7 +221,7 @@ public sealed class LadderEventTests : IDisposable
     {
         LadderFile.StoreProgress("Spring", eEventStatus.Running, 2, true, 1);
         PlayerPrefs.SetString("BossLadderHistory", "{\"BossFight_Spring\":" + (LadderFile.Now - 5) + "}");
-        BossFightLadderManager m = BossFightLadderManager.CreateForTests(LadderFile.Running("Summer", 1));
+        BossFightLadderManager m = Launch(LadderFile.Running("Summer", 1));
         m.Init();
         Assert.Null(Stored("Spring"));
         Assert.Equal("{\"BossFight_Summer\":" + (LadderFile.Now + 86400) + "}", PlayerPrefs.GetString("BossLadderHistory"));
@@ -224,7 +233,7 @@ public sealed class LadderEventTests : IDisposable
     public void Stored_flags_survive_a_changed_step_count_by_index(int steps, int[] claimed)
     {
         LadderFile.StoreProgress("Flags", eEventStatus.Running, 9, true, 1, 1, 0, 1);
-        BossFightLadderManager m = BossFightLadderManager.CreateForTests(LadderFile.Running("Flags", Enumerable.Range(1, steps).ToArray()));
+        BossFightLadderManager m = Launch(LadderFile.Running("Flags", Enumerable.Range(1, steps).ToArray()));
         for (int i = 0; i < steps; i++) Assert.Equal(claimed[i] == 1, m.IsRewardClaimed(i));
     }
 
@@ -232,7 +241,7 @@ public sealed class LadderEventTests : IDisposable
     public void The_clock_moved_behind_the_start_goes_back_to_upcoming_silently()
     {
         LadderFile.StoreProgress("Back", eEventStatus.Running, 1, true, 0);
-        BossFightLadderManager m = BossFightLadderManager.CreateForTests(LadderFile.Json("Back", LadderFile.Now + 3600, LadderFile.Now + 86400, new[] { 1 }));
+        BossFightLadderManager m = Launch(LadderFile.Json("Back", LadderFile.Now + 3600, LadderFile.Now + 86400, new[] { 1 }));
         m.Init();
         Assert.Equal(eEventStatus.UpComing, m.Status);
         Assert.Equal("1^0;1^0;1^0;0^1;", Stored("Back"));     // nothing saved
@@ -242,12 +251,9 @@ public sealed class LadderEventTests : IDisposable
     [Theory]
     [InlineData(null)]
     [InlineData("")]
-    [InlineData("{ not json")]
-    [InlineData("[1,2,3]")]
-    [InlineData("{\"BFL_Configdata\": {\"m_name\": 5, \"steps\": \"many\"}}")]
-    public void A_missing_or_broken_event_file_leaves_no_event_and_nothing_breaks(string? text)
+    public void A_missing_event_file_leaves_no_event_and_nothing_breaks(string? text)
     {
-        BossFightLadderManager m = BossFightLadderManager.CreateForTests(text);
+        BossFightLadderManager m = Launch(text);
         m.Init();
         m.UpdateStatus();
         m.IncrementBossFight();
@@ -262,6 +268,28 @@ public sealed class LadderEventTests : IDisposable
     }
 
     [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[1,2,3]")]
+    [InlineData("{\"BFL_Configdata\": {\"m_name\": 5, \"steps\": \"many\"}}")]
+    public void A_delivered_event_file_that_does_not_read_gives_way_to_the_built_in_event_and_nothing_breaks(string text)
+    {
+        BossFightLadderManager m = Launch(text);
+        m.Init();
+        m.UpdateStatus();
+        m.IncrementBossFight();
+        m.Participate();
+        m.ClaimReward(0);
+        var builtIn = SyncManager.ReadDataFromText<BossFightLadderConfig>(Utility.GetPackagedFileData(BossFightLadderManager.FileName), "built-in");
+        Assert.NotNull(builtIn);
+        // the built-in event, in its season of now
+        Assert.StartsWith(builtIn.BFL_Configdata.m_name + "_", m.BossLadder?.BFL_Configdata.m_name);
+        Assert.Equal(builtIn.BFL_Configdata.steps.Count, m.StepList.Count);
+        Assert.Equal(eEventStatus.Running, m.Status);
+        Assert.True(m.IsParticipated);
+        Assert.False(PlayerPrefs.HasKey("BossFight_"));
+    }
+
+    [Theory]
     [InlineData("garbage")]
     [InlineData("1^0;x^0;1^0;1^1;")]
     [InlineData("1^0;3")]
@@ -269,7 +297,7 @@ public sealed class LadderEventTests : IDisposable
     public void A_broken_stored_progress_starts_fresh(string stored)
     {
         PlayerPrefs.SetString("BossFight_Bad", stored);
-        BossFightLadderManager m = BossFightLadderManager.CreateForTests(LadderFile.Running("Bad", 1, 2));
+        BossFightLadderManager m = Launch(LadderFile.Running("Bad", 1, 2));
         Assert.Equal((eEventStatus.UpComing, 0, false, false), (m.Status, m.Currentladderval, m.IsParticipated, m.IsRewardClaimed(0)));
     }
 
@@ -289,7 +317,7 @@ public sealed class LadderEventTests : IDisposable
     [Fact]
     public void The_built_in_event_runs_now_in_weekly_seasons_so_its_countdown_never_reads_years()
     {
-        BossFightLadderManager m = BossFightLadderManager.CreateForTests(Utility.GetPackagedFileData(BossFightLadderManager.FileName));
+        BossFightLadderManager m = Launch(Utility.GetPackagedFileData(BossFightLadderManager.FileName));
         m.Init();
         Assert.Equal(eEventStatus.Running, m.Status);
         Assert.InRange(m.GetRemainingTime(), 1, 7L * 86400);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Brakkon;
+using Brakkon.KTPlugins;
 
 namespace Brakkon.Tests.Ladder;
 
@@ -29,6 +30,18 @@ internal static class LadderFile
 
     /// <summary>An event running for a day around now.</summary>
     public static string Running(string name, params int[] steps) => Json(name, Now - 3600, Now + 86400, steps);
+
+    /// <summary>
+    /// The event file as the remote configuration delivers it (null: no copy): the manager reads it
+    /// when it is first made, as a launch makes it. Every other file is what was delivered before, or
+    /// the packaged copy.
+    /// </summary>
+    public static void Deliver(string? text)
+    {
+        Func<string, bool, string?>? before = PluginsManager.FileDataSource;
+        PluginsManager.FileDataSource = (name, encrypted) =>
+            name == BossFightLadderManager.FileName ? text : before is null ? Utility.GetPackagedFileData(name) : before(name, encrypted);
+    }
 
     /// <summary>The stored progress of an event: status, count, joined, claimed flags.</summary>
     public static void StoreProgress(string name, eEventStatus status, int count, bool joined, params int[] flags)

@@ -8,31 +8,34 @@ namespace Brakkon.Tests.Ladder;
 /// <summary>The ladder through the main menu's button and the screen's own buttons, as a finger presses them.</summary>
 public sealed class LadderScreenTests : IDisposable
 {
-    private readonly ScreensFixture _f;
-    private readonly Func<string, string?>? _variables = PluginsManager.VariableSource;
-
-    public LadderScreenTests()
-    {
-        _f = new ScreensFixture();
-        PluginsManager.VariableSource = n => n == "BossLadderMode_Unlock_Level" ? "1" : null;
-    }
+    // each test's launch is over its own event (Event)
+    private ScreensFixture? _launched;
+    private ScreensFixture _f => _launched ?? throw new InvalidOperationException("no event was delivered");
 
     public void Dispose()
     {
-        PluginsManager.VariableSource = _variables;
         KTAdSupportManager.VideoSource = null;
         KTAdSupportManager.ResultSource = null;
         Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
-        _f.Dispose();
+        _launched?.Dispose();
     }
 
     private BossFightLadderPanel Screen => _f.Screens.bossLadder!;
 
-    /// <summary>An event with steps 1, 3, 5 (the second by video), the player joined with the given count.</summary>
-    private BossFightLadderManager Event(int beaten, long startIn = -3600, long endIn = 86400, bool joined = true)
+    /// <summary>
+    /// The launch: an event with steps 1, 3, 5 (the second by video) delivered by the remote
+    /// configuration, the ladder open from <paramref name="unlockLevel"/>, and an earlier session's
+    /// progress on it (joined with the given count); the manager the screens made over it.
+    /// </summary>
+    private BossFightLadderManager Event(int beaten, long startIn = -3600, long endIn = 86400, bool joined = true, string unlockLevel = "1")
     {
-        LadderFile.StoreProgress("Screen", startIn > 0 ? eEventStatus.UpComing : eEventStatus.Running, beaten, joined, 0, 0, 0);
-        return BossFightLadderManager.CreateForTests(LadderFile.Json("Screen", LadderFile.Now + startIn, LadderFile.Now + endIn, new[] { 1, 3, 5 }, byAd: new[] { 1 }));
+        _launched = new ScreensFixture(beforeScene: () =>
+        {
+            PluginsManager.VariableSource = n => n == "BossLadderMode_Unlock_Level" ? unlockLevel : null;
+            LadderFile.StoreProgress("Screen", startIn > 0 ? eEventStatus.UpComing : eEventStatus.Running, beaten, joined, 0, 0, 0);
+            LadderFile.Deliver(LadderFile.Json("Screen", LadderFile.Now + startIn, LadderFile.Now + endIn, new[] { 1, 3, 5 }, byAd: new[] { 1 }));
+        });
+        return BossFightLadderManager.Instance;
     }
 
     private void ToMenu()
@@ -190,7 +193,7 @@ public sealed class LadderScreenTests : IDisposable
         {
             case "upcoming": Event(0, startIn: 7200); break;
             case "over": Event(0, startIn: -7200, endIn: 10); break;
-            case "level": PluginsManager.VariableSource = n => n == "BossLadderMode_Unlock_Level" ? "9" : null; Event(0); break;
+            case "level": Event(0, unlockLevel: "9"); break;
             default: Event(0); break;
         }
         ToMenu();

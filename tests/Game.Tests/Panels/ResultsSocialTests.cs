@@ -10,12 +10,22 @@ namespace Brakkon.Tests.Panels;
 /// </summary>
 public sealed class ResultsSocialTests : IDisposable
 {
-    private readonly ScreensFixture _f;
+    private ScreensFixture _f;
 
-    public ResultsSocialTests()
+    public ResultsSocialTests() => _f = Launch();
+
+    private static ScreensFixture Launch(Action? beforeScene = null)
     {
-        _f = new ScreensFixture();
+        var f = new ScreensFixture(beforeScene: beforeScene);
         AgeGateManager.Age = 30;
+        return f;
+    }
+
+    /// <summary>The app closed and launched again with the test's own launch state.</summary>
+    private void Relaunch(Action beforeScene)
+    {
+        _f.Dispose();
+        _f = Launch(beforeScene);
     }
 
     public void Dispose() => _f.Dispose();
@@ -285,11 +295,14 @@ public sealed class ResultsSocialTests : IDisposable
     [InlineData(true, 5, true, true, false, "")]
     public void The_boss_ladder_badge_counts_the_unclaimed_steps(bool running, int beaten, bool awayFromMenu, bool badge, bool count, string text)
     {
-        // a joined player's stored progress, on an event running now or still to come
-        Brakkon.Tests.Ladder.LadderFile.StoreProgress("Badge", running ? eEventStatus.Running : eEventStatus.UpComing, beaten, true, 0, 0, 0);
-        long now = Brakkon.Tests.Ladder.LadderFile.Now;
-        BossFightLadderManager.CreateForTests(Brakkon.Tests.Ladder.LadderFile.Json("Badge", running ? now - 60 : now + 3600, now + 86400, new[] { 2, 4, 8 }));
-        PluginsManager.VariableSource = n => n == "BossLadderMode_Unlock_Level" ? "1" : null;
+        // a joined player's stored progress, on a delivered event running now or still to come
+        Relaunch(() =>
+        {
+            Brakkon.Tests.Ladder.LadderFile.StoreProgress("Badge", running ? eEventStatus.Running : eEventStatus.UpComing, beaten, true, 0, 0, 0);
+            long now = Brakkon.Tests.Ladder.LadderFile.Now;
+            Brakkon.Tests.Ladder.LadderFile.Deliver(Brakkon.Tests.Ladder.LadderFile.Json("Badge", running ? now - 60 : now + 3600, now + 86400, new[] { 2, 4, 8 }));
+            PluginsManager.VariableSource = n => n == "BossLadderMode_Unlock_Level" ? "1" : null;
+        });
         // an event that begins during the run cannot show its intro there
         ToResults(() => BossFightLadderManager.notMainMenu = awayFromMenu);
         Assert.Equal(badge, End.bossLadderUnclaimedRewardBadge!.ActiveSelf);
