@@ -5,7 +5,8 @@ namespace Brakkon.Tests.Panels;
 
 /// <summary>
 /// No screen is a dead end: every button of the main menu is pressed as a finger would, and the
-/// back key then leads back to the main menu from wherever the button went.
+/// back key then leads back to the main menu from wherever the button went, and to the menu as it
+/// first showed: the street behind it bright, not under the dimmer the screen put over it.
 /// </summary>
 public sealed class NoDeadEndTests : IDisposable
 {
@@ -66,7 +67,9 @@ public sealed class NoDeadEndTests : IDisposable
         HashSet<string> menuScreens = ShownScreens();
         List<GameObject> buttons = MenuButtons();
         Assert.True(buttons.Count >= 12, "only " + buttons.Count + " buttons found on the menu");
+        Assert.False(UIManager.BlackTiltActive, "the menu came up under the dimmer");
         var deadEnds = new List<string>();
+        var dimmed = new List<string>();
         var pressed = new List<string>();
         foreach (GameObject button in buttons)
         {
@@ -86,8 +89,9 @@ public sealed class NoDeadEndTests : IDisposable
                 backs++;
             }
             if (!BackOnMenu(menuScreens)) deadEnds.Add(button.Name + " -> " + went + ": the back key cannot leave (" + WhereWeAre(menuScreens) + ")");
-            // whatever stayed, the next button starts from the menu
-            if (!BackOnMenu(menuScreens))
+            else if (UIManager.BlackTiltActive) dimmed.Add(button.Name + " -> " + went);
+            // whatever stayed, the next button starts from the menu as it first showed
+            if (!BackOnMenu(menuScreens) || UIManager.BlackTiltActive)
             {
                 PopupManager.Clear();
                 _f.Gui.showGUI(GUIState.MainMenu);
@@ -96,5 +100,6 @@ public sealed class NoDeadEndTests : IDisposable
         }
         Assert.True(pressed.Count >= 12, "pressed only " + string.Join(", ", pressed));
         Assert.True(deadEnds.Count == 0, string.Join("\n", deadEnds) + "\npressed: " + string.Join(", ", pressed));
+        Assert.True(dimmed.Count == 0, "back on the menu under the dimmer from:\n" + string.Join("\n", dimmed));
     }
 }
