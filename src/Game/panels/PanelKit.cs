@@ -592,7 +592,23 @@ public abstract class ShownPanel : Behaviour
 
     protected abstract void Shown();
 
-    protected override void OnEnable() => _pendingShow = true;
+    private static readonly WaitForEndOfFrame FrameEnd = new();
+
+    protected override void OnEnable()
+    {
+        _pendingShow = true;
+        StartCoroutine(FillBeforeDrawing());
+    }
+
+    // A screen switched on for the first time in the middle of a frame (a tap reaches its button in
+    // Update) starts only in the next frame, so this frame's LateUpdate passes it by and the frame
+    // would be drawn with the screen unfilled: its empty labels and every row on. It gets that
+    // LateUpdate at the frame's end instead; a screen shown again has had it already.
+    private System.Collections.IEnumerator FillBeforeDrawing()
+    {
+        yield return FrameEnd;
+        if (_pendingShow && IsActiveAndEnabled) LateUpdate();
+    }
 
     protected override void LateUpdate()
     {
