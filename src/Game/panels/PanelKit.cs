@@ -594,10 +594,17 @@ public abstract class ShownPanel : Behaviour
 
     private static readonly WaitForEndOfFrame FrameEnd = new();
 
+    /// <summary>
+    /// Whether a first showing in the middle of a frame is filled before that frame is drawn (below).
+    /// The main menu says no: it first shows behind the loading screen's cover, and what its filling
+    /// sets going (festival screens, offers) follows the menu's own timing.
+    /// </summary>
+    protected virtual bool FilledInTheFrameShown => true;
+
     protected override void OnEnable()
     {
         _pendingShow = true;
-        StartCoroutine(FillBeforeDrawing());
+        if (FilledInTheFrameShown) StartCoroutine(FillBeforeDrawing());
     }
 
     // A screen switched on for the first time in the middle of a frame (a tap reaches its button in

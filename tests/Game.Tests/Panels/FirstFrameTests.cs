@@ -55,6 +55,7 @@ public sealed class FirstFrameTests : IDisposable
     [InlineData(ClickType.OnClickMission)]
     [InlineData(ClickType.Leaderboards)]
     [InlineData(ClickType.OpenInbox)]
+    [InlineData(ClickType.FreeCoins)]
     public void A_menu_button_tapped_shows_its_screen_filled_from_its_first_frame(ClickType button)
     {
         _f.RunUntil(() => _f.Game.MenuReady && _f.Screens.mainMenu!.GameObject.ActiveInHierarchy, 6, "the main menu never came up");
