@@ -53,6 +53,17 @@ public sealed class FreeRewardPanel : PopUpBase
         _pendingShow = true;
         RewardPopup.OnRewardPopupClose -= OnRewardPopupClose;
         RewardPopup.OnRewardPopupClose += OnRewardPopupClose;
+        StartCoroutine(FillBeforeDrawing());
+    }
+
+    private static readonly WaitForEndOfFrame FrameEnd = new();
+
+    // First shown in the middle of a frame (a tap acts in Update), the screen starts only in the next
+    // frame and misses this frame's LateUpdate: it is filled at the frame's end instead, before drawing.
+    private System.Collections.IEnumerator FillBeforeDrawing()
+    {
+        yield return FrameEnd;
+        if (_pendingShow && IsActiveAndEnabled) LateUpdate();
     }
 
     protected override void OnDisable()

@@ -95,6 +95,7 @@ public sealed partial class MainMenuPanel : ShownPanel
     }
 
     protected override string ScreenName => "The main menu";
+    protected override bool FilledInTheFrameShown => false;
 
     protected override void OnDisable()
     {

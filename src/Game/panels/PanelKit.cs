@@ -592,7 +592,30 @@ public abstract class ShownPanel : Behaviour
 
     protected abstract void Shown();
 
-    protected override void OnEnable() => _pendingShow = true;
+    private static readonly WaitForEndOfFrame FrameEnd = new();
+
+    /// <summary>
+    /// Whether a first showing in the middle of a frame is filled before that frame is drawn (below).
+    /// The main menu says no: it first shows behind the loading screen's cover, and what its filling
+    /// sets going (festival screens, offers) follows the menu's own timing.
+    /// </summary>
+    protected virtual bool FilledInTheFrameShown => true;
+
+    protected override void OnEnable()
+    {
+        _pendingShow = true;
+        if (FilledInTheFrameShown) StartCoroutine(FillBeforeDrawing());
+    }
+
+    // A screen switched on for the first time in the middle of a frame (a tap reaches its button in
+    // Update) starts only in the next frame, so this frame's LateUpdate passes it by and the frame
+    // would be drawn with the screen unfilled: its empty labels and every row on. It gets that
+    // LateUpdate at the frame's end instead; a screen shown again has had it already.
+    private System.Collections.IEnumerator FillBeforeDrawing()
+    {
+        yield return FrameEnd;
+        if (_pendingShow && IsActiveAndEnabled) LateUpdate();
+    }
 
     protected override void LateUpdate()
     {

@@ -245,6 +245,8 @@ public sealed class SettingsEventReceiver : ShownPanel
     public static void ReTextShownScreens()
     {
         foreach (PanelMirror m in FindObjectsOfType<PanelMirror>()) m.Apply(PanelKit.IsArabic);
+        // the back buttons on show arrange their arrow and caption for the new reading side too
+        foreach (arabicBackBtn b in FindObjectsOfType<arabicBackBtn>()) b.OnEnable1();
         foreach (PanelText t in FindObjectsOfType<PanelText>())
             if (t.labelId.Length > 0 && t.GameObject.GetComponent<UILabel>() is { } l) PanelKit.SetText(l, t.labelId);
         foreach (Fix3dTextCS f in FindObjectsOfType<Fix3dTextCS>())

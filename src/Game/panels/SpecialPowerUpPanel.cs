@@ -730,7 +730,8 @@ public static class CharacterScreenActions
         gui.showGUI(GUIState.MainMenu);
         if (GameManager.instance is not { } gm) return;
         gm.startGame(false);
-        gm.backToMainMenu(false);
+        // the street is laid afresh at once, so the menu's first frame shows the street it keeps
+        gm.backToMainMenu(true);
     }
 
     /// <summary>Back to the menu (a shown popup other than the mission toast holds it), then the screen's home interstitial.</summary>

@@ -101,7 +101,8 @@ public sealed partial class GUIManager
     }
 
     public void HideLevelUpPanel() { levelUpPanelHidden = true; activateObject(levelUpPanel, false); }
-    public void hideUpgradesScreen() { activateObject(mainMenuPanel, true); activateObject(upgradesPanel, false); }
+    /// <summary>Back to the menu from the upgrades: the dimmer the screen was shown with goes too, so the street behind the menu is bright again.</summary>
+    public void hideUpgradesScreen() { activateObject(mainMenuPanel, true); activateObject(upgradesPanel, false); Dimmer(false); }
     public void hideCharacterSelection() { SwitchOff(CharacterSelectionPanel); activateObject(mainMenuLeftPanel, false); activateObject(mainMenuPanel, true); }
     public void hideDailyChallenge() => SwitchOff(DailyChallengePanelObj);
     public void HideDiwaliRewardPanel() => activateObject(DiwaliRewardPanel, false);

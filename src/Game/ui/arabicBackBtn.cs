@@ -1,8 +1,12 @@
+using Brakkon.Engine.UI;
+
 namespace Brakkon;
 
 /// <summary>
 /// Mirrors a list of widgets between the designers' left-to-right layout and the right-to-left
-/// one for Arabic. Its operations are bound in the scene; nothing in code calls them.
+/// one for Arabic, as its screen shows (<see cref="RightToLeftBinding"/>) and, on a screen on show,
+/// when the language changes there (the settings screen). A caption gets back the alignment it was
+/// laid with when the layout is left to right again.
 /// </summary>
 public sealed class arabicBackBtn : Behaviour
 {
@@ -10,6 +14,8 @@ public sealed class arabicBackBtn : Behaviour
     /// <summary>The arrangement applied now; None until one has been applied.</summary>
     public int Prv_Lang = (int)LanguageSelectionType.None;
     public Vector3 local_position;
+    // the alignment each caption was laid with, given back when the layout is left to right again
+    private readonly Dictionary<GameObject, UITextAlignment> _laidAlignment = new();
 
     public void Start1()
     {
@@ -39,7 +45,12 @@ public sealed class arabicBackBtn : Behaviour
             if (go is null) continue;
             // An object with several widgets is mirrored once per widget, as laid down by design.
             if (look.HasSprite(go)) { look.SetSpriteFlipped(go, true); MirrorOnce(go); }
-            if (look.Label(go) is { } label) { label.RightAligned = true; MirrorOnce(go); }
+            if (look.Label(go) is { } label)
+            {
+                if (go.GetComponent<UILabel>() is { } laid) _laidAlignment[go] = laid.Alignment;
+                label.RightAligned = true;
+                MirrorOnce(go);
+            }
             if (look.HasTexture(go)) { look.SetTextureFlipped(go, true); MirrorOnce(go); }
         }
         Prv_Lang = (int)LanguageSelectionType.Arabic;
@@ -54,7 +65,12 @@ public sealed class arabicBackBtn : Behaviour
         {
             if (go is null) continue;
             if (look.HasSprite(go)) { MirrorOnce(go); look.SetSpriteFlipped(go, false); }
-            if (look.Label(go) is { } label) { MirrorOnce(go); label.RightAligned = false; }
+            if (look.Label(go) is { } label)
+            {
+                MirrorOnce(go);
+                label.RightAligned = false;
+                if (_laidAlignment.TryGetValue(go, out UITextAlignment laid) && go.GetComponent<UILabel>() is { } l) l.Alignment = laid;
+            }
             if (look.HasTexture(go)) { look.SetTextureFlipped(go, false); MirrorOnce(go); }
         }
         Prv_Lang = (int)LanguageSelectionType.English;

@@ -5,7 +5,8 @@ namespace Brakkon.Tests.Panels;
 
 /// <summary>
 /// No screen is a dead end: every button of the main menu is pressed as a finger would, and the
-/// back key then leads back to the main menu from wherever the button went.
+/// back key then leads back to the main menu from wherever the button went, and to the menu as it
+/// first showed: the street behind it bright, not under the dimmer the screen put over it.
 /// </summary>
 public sealed class NoDeadEndTests : IDisposable
 {
@@ -66,7 +67,9 @@ public sealed class NoDeadEndTests : IDisposable
         HashSet<string> menuScreens = ShownScreens();
         List<GameObject> buttons = MenuButtons();
         Assert.True(buttons.Count >= 12, "only " + buttons.Count + " buttons found on the menu");
+        Assert.False(UIManager.BlackTiltActive, "the menu came up under the dimmer");
         var deadEnds = new List<string>();
+        var dimmed = new List<string>();
         var pressed = new List<string>();
         foreach (GameObject button in buttons)
         {
@@ -86,8 +89,9 @@ public sealed class NoDeadEndTests : IDisposable
                 backs++;
             }
             if (!BackOnMenu(menuScreens)) deadEnds.Add(button.Name + " -> " + went + ": the back key cannot leave (" + WhereWeAre(menuScreens) + ")");
-            // whatever stayed, the next button starts from the menu
-            if (!BackOnMenu(menuScreens))
+            else if (UIManager.BlackTiltActive) dimmed.Add(button.Name + " -> " + went);
+            // whatever stayed, the next button starts from the menu as it first showed
+            if (!BackOnMenu(menuScreens) || UIManager.BlackTiltActive)
             {
                 PopupManager.Clear();
                 _f.Gui.showGUI(GUIState.MainMenu);
@@ -96,5 +100,57 @@ public sealed class NoDeadEndTests : IDisposable
         }
         Assert.True(pressed.Count >= 12, "pressed only " + string.Join(", ", pressed));
         Assert.True(deadEnds.Count == 0, string.Join("\n", deadEnds) + "\npressed: " + string.Join(", ", pressed));
+        Assert.True(dimmed.Count == 0, "back on the menu under the dimmer from:\n" + string.Join("\n", dimmed));
+    }
+
+    private EndGamePanel Results => _f.Screens.endGame!;
+
+    private bool BackOnResults(HashSet<string> resultScreens) =>
+        !PopupManager.PopupActive && _f.Gui.guiState == GUIState.EndGame && Results.GameObject.ActiveInHierarchy && ShownScreens().SetEquals(resultScreens);
+
+    [Fact]
+    public void Every_results_button_but_the_ways_on_leads_somewhere_the_back_key_returns_from_to_the_results_as_they_were()
+    {
+        ToMenu();
+        _f.TapOrFail(Menu.Play, "Play");
+        _f.RunUntil(() => _f.Game.gameActive && _f.Gui.guiState == GUIState.InGame, 10, "the run never started");
+        _f.Host.RunSeconds(2);
+        _f.Game.gameOver(GameOverType.Pit, true, null, true);
+        _f.RunUntil(() => _f.Gui.guiState == GUIState.EndGame && Results.GameObject.ActiveInHierarchy, 10, "the results never came");
+        _f.Host.RunSeconds(3);
+        HashSet<string> resultScreens = ShownScreens();
+        bool dimmer = UIManager.BlackTiltActive;
+        var buttons = new List<GameObject>();
+        foreach (UIHitArea hit in Results.GameObject.GetComponentsInChildren<UIHitArea>(false))
+        {
+            GameObject go = hit.GameObject;
+            // Restart and Home go on from the results, as they are meant to
+            if (go == Results.GameObject || go == Results.Restart?.GameObject || go == Results.Home?.GameObject || !go.ActiveInHierarchy || !hit.Enabled) continue;
+            if (go.GetComponent<PanelButton>() is not null || go.GetComponent<GUIClickEventReceiver>() is not null) buttons.Add(go);
+        }
+        Assert.True(buttons.Count >= 3, "only " + buttons.Count + " buttons found on the results");
+        var wrong = new List<string>();
+        var pressed = new List<string>();
+        foreach (GameObject button in buttons)
+        {
+            if (!button.ActiveInHierarchy || !BackOnResults(resultScreens) || !_f.Tap(button.GetComponent<UIHitArea>()!)) continue;
+            pressed.Add(button.Name);
+            _f.Host.RunSeconds(1);
+            string went = "state " + _f.Gui.guiState + (PopupManager.Instance?.Shown is { } p ? ", popup " + p.GetType().Name : "")
+                + ", screens [" + string.Join(", ", ShownScreens().Except(resultScreens)) + "]";
+            for (int backs = 0; !BackOnResults(resultScreens) && backs < 4; backs++)
+            {
+                _f.Host.Input.KeyPress(KeyCode.Escape);
+                _f.Host.RunSeconds(1);
+            }
+            if (!BackOnResults(resultScreens))
+            {
+                wrong.Add(button.Name + " -> " + went + ": the back key did not return to the results (state " + _f.Gui.guiState + ", screens [" + string.Join(", ", ShownScreens()) + "])");
+                break;
+            }
+            if (UIManager.BlackTiltActive != dimmer) wrong.Add(button.Name + " -> " + went + ": back on the results with the dimmer " + (dimmer ? "gone" : "on"));
+        }
+        Assert.True(pressed.Count >= 3, "pressed only " + string.Join(", ", pressed));
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong) + "\npressed: " + string.Join(", ", pressed));
     }
 }

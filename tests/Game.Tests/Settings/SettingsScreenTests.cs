@@ -192,6 +192,41 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.Equal(tabX, S.Settings_btn.Transform.LocalPosition.X);
     }
 
+    /// <summary>Where the Back button's arrow and caption stand and which way the arrow points.</summary>
+    private (float Arrow, float Caption, UIFlip Points, UITextAlignment Reads) BackLayout()
+    {
+        PanelButton back = S.backbutton!;
+        return (back.icon!.Transform.LocalPosition.X, back.caption!.Transform.LocalPosition.X, back.icon.Flip, back.caption.Alignment);
+    }
+
+    private void ReopenFromMenu()
+    {
+        _f.TapOrFail(S.backbutton, "Back");
+        _f.Host.RunFrames(2);
+        _f.TapOrFail(_f.Screens.mainMenu!.SettingsButton, "the menu's Settings");
+        _f.Host.RunFrames(2);
+    }
+
+    [Fact]
+    public void The_Back_button_changes_reading_side_with_the_language_on_the_shown_screen_as_on_a_screen_shown_afresh()
+    {
+        Open(fromPause: false);
+        var english = BackLayout();
+        _f.TapOrFail(S.arabicLanguage, "the Arabic switch");
+        _f.Host.RunFrames(2);
+        var arabicAtOnce = BackLayout();
+        ReopenFromMenu();
+        var arabic = BackLayout();
+        Assert.NotEqual(english, arabic);
+        Assert.Equal(arabic, arabicAtOnce);
+
+        _f.TapOrFail(S.englishLanguage, "the English switch");
+        _f.Host.RunFrames(2);
+        Assert.Equal(english, BackLayout());
+        ReopenFromMenu();
+        Assert.Equal(english, BackLayout());
+    }
+
     [Fact]
     public void Choosing_English_keeps_the_active_missions_by_id_and_saves_them()
     {
