@@ -30,7 +30,8 @@ public partial class GameManager
         switch (placement)
         {
             case Ads.FREE_COINS: case Ads.FREE_REWARD1: case Ads.FREE_REWARD2: case Ads.FREE_REWARD3: case Ads.FREE_REWARD4:
-                Free_Coins_count--;
+                // a video watched past the day's count is still paid, but the count stops at none
+                Free_Coins_count = Math.Max(0, Free_Coins_count - 1);
                 // the menu's free-coins button goes with the last one; the reward popup pays
                 Granted(placement);
                 GiveFreeCoinsReward();

@@ -266,7 +266,8 @@ public sealed class FreeRewardPanel : PopUpBase
         if (!PanelKit.Online) { FullyUpgradePopUp.Show("No_Network_Connection"); return; }
         string? placement = index >= 0 && index < Slots ? Placements[index] : null;
         bool available = false;
-        if (placement is not null)
+        // the ladder's videos count against the day's free-coin views, as the menu's Free button does
+        if (placement is not null && (Gm?.Free_Coins_count ?? 0) > 0)
         {
             try { available = PanelAds.IsVideoAvailable(placement); }
             catch (Exception e) { Debug.LogWarning("Asking for a video of '" + placement + "' failed: " + e.Message); }

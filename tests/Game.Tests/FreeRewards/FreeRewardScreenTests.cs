@@ -236,6 +236,45 @@ public sealed class FreeRewardScreenTests : IDisposable
         Assert.False(RewardPopup.instance!.IsShown);
     }
 
+    // The ladder's videos share the day's free-coin views with the menu's Free button: with the last
+    // one watched on the screen, the next slot says there is no video, claims nothing and the count
+    // stays at 0, and the menu's button is gone when the player goes back.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void The_ladder_stops_at_the_days_free_coin_views_and_never_counts_below_none(int left)
+    {
+        KTAdSupportManager.VideoSource = p => p.StartsWith("Ladder_Reward_", StringComparison.Ordinal);
+        _f.Game.Free_Coins_count = left;
+        Open();
+        for (int slot = 0; slot < left; slot++)
+        {
+            _f.TapOrFail(Panel.CoinAdButton[slot], "ladder video " + (slot + 1));
+            CloseReward();
+            Assert.Equal(1, Claim(slot));
+        }
+        Assert.Equal(0, _f.Game.Free_Coins_count);
+
+        int coins = Data.GetTotalCoins(), shields = Data.GetShieldCount(), shown = KTAdSupportManager.ShownVideos.Count;
+        Assert.True(Available(left), "the next slot did not open");
+        _f.TapOrFail(Panel.CoinAdButton[left], "ladder video " + (left + 1));
+        _f.Host.RunFrames(3);
+        FullyUpgradePopUp message = Assert.IsType<FullyUpgradePopUp>(PopupManager.Instance?.Shown);
+        Assert.Equal(PanelKit.Raw("NoVideoAvail"), message.m_desc!.Text);
+        Assert.Equal(shown, KTAdSupportManager.ShownVideos.Count);
+        Assert.Equal(0, Claim(left));
+        Assert.Equal(0, _f.Game.Free_Coins_count);
+        Assert.Equal((coins, shields), (Data.GetTotalCoins(), Data.GetShieldCount()));
+        Assert.False(RewardPopup.instance!.IsShown);
+
+        message.OnOk();
+        _f.Host.RunFrames(2);
+        _f.Gui.OnBackKey();
+        _f.Host.RunFrames(3);
+        Assert.True(_f.Screens.mainMenu!.GameObject.ActiveInHierarchy);
+        Assert.False(_f.Screens.mainMenu.FreeCoins!.GameObject.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(false, 0)]
     [InlineData(true, 1)]

@@ -412,11 +412,74 @@ public sealed class MysteryBoxTests : IDisposable
         OpenOne();
         KTAdSupportManager.VideoSource = _ => false;          // the video went away before the tap
         _f.TapOrFail(Screen.Video_btn!.GetComponent<PanelButton>(), "double it");
+        // the player is told there is no video, and puts the message away
+        _f.RunUntil(() => FullyUpgradePopUp.instance is { } m && m.GameObject.ActiveInHierarchy, 5, "no message after the tap");
+        FullyUpgradePopUp.instance!.OnOk();
+        _f.Host.RunFrames(2);
         KTAdSupportManager.VideoSource = _ => true;
         OpenOne();
         _f.TapOrFail(Screen.Video_btn.GetComponent<PanelButton>(), "double it");
         _f.Host.RunFrames(3);
         Assert.Equal(new[] { "Store_MysteryBox", "Store_MysteryBox", "Store_MysteryBox_DoubleIt" }, Reasons());
+    }
+
+    // A video button that showed when its video was there: the video gone, the network gone or the
+    // day's views used up by the time of the tap, the player is told (as every other video button
+    // tells him) and nothing is spent or paid.
+    [Theory]
+    [InlineData("double it", "no video", "NoVideoAvail")]
+    [InlineData("double it", "offline", "No_Network_Connection")]
+    [InlineData("double it", "day used up", "NoVideoAvail")]
+    [InlineData("speed up", "no video", "NoVideoAvail")]
+    [InlineData("speed up", "offline", "No_Network_Connection")]
+    [InlineData("speed up", "day used up", "NoVideoAvail")]
+    public void A_box_video_button_whose_video_is_gone_by_the_tap_says_so_and_spends_nothing(string button, string how, string message)
+    {
+        string placement = button == "double it" ? KTAdSupportManager.SAFE_BOX_REWARD_DOUBLE : KTAdSupportManager.SPEED_UP_MYSTERYBOX;
+        KTAdSupportManager.VideoSource = p => p == placement;
+        _f.Game.Safe_Box_Reward_Double_count = 2;
+        _f.Game.Speed_Up_MysteryBox_count = 2;
+        PanelButton video;
+        if (button == "double it")
+        {
+            OnlyTable(RewardType.COINS, 500, 500, 0);
+            Data.SetNumOfMysteryBoxCollected(1);
+            _f.Gui.ShowMysteryBoxPanel();
+            _f.Host.RunFrames(2);
+            OpenOne();
+            video = Screen.Video_btn!.GetComponent<PanelButton>()!;
+        }
+        else
+        {
+            _f.TapOrFail(MenuBox, "the free box");
+            _f.Gui.showGUI(GUIState.MainMenu);
+            _f.Host.RunFrames(2);
+            _f.TapOrFail(MenuBox, "the locked free box");
+            _f.Host.RunFrames(2);
+            video = PopUpMysteryBoxTimer.instance!.Video_btn!.GetComponent<PanelButton>()!;
+        }
+        Assert.True(video.GameObject.ActiveInHierarchy, "the video button did not show");
+        int coins = Data.GetTotalCoins();
+        DateTime end = MysteryBoxTimer.GACHAUnbiasedTimerEndTimeStamp;
+
+        switch (how)
+        {
+            case "no video": KTAdSupportManager.VideoSource = _ => false; break;
+            case "offline": Application.InternetReachability = NetworkReachability.NotReachable; break;
+            default:
+                _f.Game.Safe_Box_Reward_Double_count = 0;
+                _f.Game.Speed_Up_MysteryBox_count = 0;
+                break;
+        }
+        _f.TapOrFail(video, button);
+        _f.Host.RunFrames(3);
+
+        _f.RunUntil(() => FullyUpgradePopUp.instance is { } m && m.GameObject.ActiveInHierarchy, 5, "no message after the tap");
+        Assert.Equal(PanelKit.Raw(message), FullyUpgradePopUp.instance!.m_desc!.Text);
+        Assert.DoesNotContain(placement, KTAdSupportManager.ShownVideos);
+        Assert.Equal(coins, Data.GetTotalCoins());
+        Assert.Equal(end, MysteryBoxTimer.GACHAUnbiasedTimerEndTimeStamp);
+        Assert.Equal(how == "day used up" ? 0 : 2, button == "double it" ? _f.Game.Safe_Box_Reward_Double_count : _f.Game.Speed_Up_MysteryBox_count);
     }
 
     [Fact]

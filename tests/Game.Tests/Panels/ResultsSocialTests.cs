@@ -273,6 +273,31 @@ public sealed class ResultsSocialTests : IDisposable
         if (granted) _f.RunUntil(() => BalanceCountUp.Read(End.CurrentCoins) == coins + 100, 5, "the coins never walked to the reward");
     }
 
+    // The banner has no daily count of its own in the game: it pays every watched video until the
+    // adverts' own daily cap for its placement, then says there is no video.
+    [Fact]
+    public void The_free_reward_banner_pays_each_video_up_to_its_placements_daily_cap_then_says_there_is_none()
+    {
+        ToResults();
+        KTAdSupportManager.VideoSource = p => p == EndGamePanel.RewardBannerPlacement;
+        _f.Host.RunSeconds(3);
+        int cap = Brakkon.KTPlugins.AdMediation.AdMediationConfig.Instance!.GetPlacementInfo(EndGamePanel.RewardBannerPlacement)!.frequencyPerDay!["others"];
+        int coins = _f.Data.GetTotalCoins();
+        int paid = 0;
+        for (int tap = 0; tap <= cap; tap++)
+        {
+            int before = _f.Data.GetTotalCoins();
+            _f.TapOrFail(End.FreeReward, "the free reward");
+            _f.Host.RunFrames(2);
+            if (_f.Data.GetTotalCoins() > before) { paid++; continue; }
+            FullyUpgradePopUp popup = Assert.IsType<FullyUpgradePopUp>(PopupManager.Instance?.Shown);
+            Assert.Equal(PanelKit.T("NoVideoAvail"), popup.m_desc!.Text);
+            break;
+        }
+        Assert.Equal(cap, paid);
+        Assert.Equal(coins + 100 * cap, _f.Data.GetTotalCoins());
+    }
+
     [Fact]
     public void A_free_reward_priced_in_tokens_pays_tokens_and_shows_the_token_icon()
     {

@@ -237,7 +237,8 @@ public sealed class VideoRewardTests : IDisposable
         FreeCoinsMenuManager.CurrentReward = new(PowerUpDataManager.eRewardType.HOVERBOARD, 1);
         Gm.OnIronSourceVideoGratified("Free_Coins", true);
         Assert.False(RewardPopup.instance.IsShown);
-        Assert.Equal(-1, Gm.Free_Coins_count);
+        // a video past the day's last one does not count the day below none
+        Assert.Equal(0, Gm.Free_Coins_count);
     }
 
     [Theory]
