@@ -56,6 +56,7 @@ public sealed class FirstFrameTests : IDisposable
     [InlineData(ClickType.Leaderboards)]
     [InlineData(ClickType.OpenInbox)]
     [InlineData(ClickType.FreeCoins)]
+    [InlineData(ClickType.OnClickFreeSpin)]
     public void A_menu_button_tapped_shows_its_screen_filled_from_its_first_frame(ClickType button)
     {
         _f.RunUntil(() => _f.Game.MenuReady && _f.Screens.mainMenu!.GameObject.ActiveInHierarchy, 6, "the main menu never came up");
