@@ -127,7 +127,9 @@ public class NarrativeManager : Behaviour
         _ended = false;
         (mainCamera ?? CameraController.instance)?.SetState(CameraController.CameraStates.Narrative);
         StageCamera(profile);
-        // the track is laid again right after the staging starts: its pick-ups are known a frame later
+        // the track is laid again right after the staging starts (in this frame, as back from the
+        // characters screen, or in the next): its pick-ups are hidden at this frame's end, before it
+        // is drawn, and again a frame later
         StartCoroutine(ClearStageViewNextFrame());
     }
 
@@ -137,8 +139,12 @@ public class NarrativeManager : Behaviour
     private readonly List<Renderer> _hiddenForStage = new();
     private readonly List<Renderer> _rendererScratch = new();
 
+    private static readonly WaitForEndOfFrame FrameEnd = new();
+
     private System.Collections.IEnumerator ClearStageViewNextFrame()
     {
+        yield return FrameEnd;
+        ClearStageView();
         yield return null;
         ClearStageView();
     }

@@ -61,8 +61,13 @@ public sealed class FreeSpinPanel : Behaviour
         if (placement == KTAdSupportManager.FREE_SPIN) OnAdFinish();
     }
 
+    [NonSerialized] private bool _started;
+    private static readonly WaitForEndOfFrame FrameEnd = new();
+
     protected override void Start()
     {
+        if (_started) return;
+        _started = true;
         // a spin a video paid for in an earlier launch is still owed
         spinAdReward = SpinWheelTimer.VideoSpinOwed;
         initialize();
@@ -81,6 +86,18 @@ public sealed class FreeSpinPanel : Behaviour
         // mirrored for Arabic, the back arrow points the way back
         if (backIcon is not null) backIcon.Flip = PanelKit.IsArabic ? UIFlip.Horizontally : UIFlip.Nothing;
         PanelReport.Count("FreeSpin");
+        if (!_started) StartCoroutine(FillBeforeDrawing());
+    }
+
+    // Shown for the first time by a tap (in the frame's Update), the screen would start only in the
+    // next frame, and this one would be drawn with its heading, timer and quantities empty: it is
+    // filled at this frame's end instead, before drawing.
+    private IEnumerator FillBeforeDrawing()
+    {
+        yield return FrameEnd;
+        if (_started || !IsActiveAndEnabled) yield break;
+        Start();
+        Update();
     }
 
     protected override void OnDisable()

@@ -106,7 +106,7 @@ public sealed partial class StorePanel : ShownPanel
         IAPManager.OnPurcahseComplete -= OnPurchased;
     }
 
-    // Each showing: the banner ad goes, the tabs get their click types, the Facebook banner and the balances are fresh.
+    // Each showing: the banner ad goes, the tabs get their click types, the Facebook banner, the balances and the prices are fresh.
     protected override void Shown()
     {
         UiAds.DestroyBanner();
@@ -132,7 +132,8 @@ public sealed partial class StorePanel : ShownPanel
         IAPManager.OnPurcahseComplete += OnPurchased;
         _data?.UpdateDate();
         _balances.Snap();
-        UpdateIAPPrice();
+        // the showing switched on every card's row: the packs hide again what they do not pay, and a full price there is none of
+        UpdatePrice();
         ShowSpecialPack();
     }
 

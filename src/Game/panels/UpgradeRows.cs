@@ -64,16 +64,18 @@ public sealed class UpgradeRowSet
     /// <summary>Whether the rows are on screen now.</summary>
     public bool Shown => _host.IsAlive && _host.GameObject.ActiveInHierarchy;
 
-    /// <summary>Redraws every row a frame after the showing (the showing switches every mark on); at once when the screen is not up.</summary>
+    private static readonly WaitForEndOfFrame FrameEnd = new();
+
+    /// <summary>Redraws every row after the showing (the showing switches every mark on), at the end of its frame so the frame is drawn with them; at once when the screen is not up.</summary>
     public void ShowUpgradeData()
     {
-        if (Shown) _host.StartCoroutine(ShowNextFrame());
+        if (Shown) _host.StartCoroutine(ShowAtFrameEnd());
         else DrawAll();
     }
 
-    private IEnumerator ShowNextFrame()
+    private IEnumerator ShowAtFrameEnd()
     {
-        yield return null;
+        yield return FrameEnd;
         DrawAll();
     }
 

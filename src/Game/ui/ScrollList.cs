@@ -1,3 +1,4 @@
+using System.Collections;
 using Brakkon.Engine.UI;
 
 namespace Brakkon;
@@ -81,6 +82,18 @@ public sealed class ScrollViewDelegate : Behaviour
         scrollView.onDragFinished += OnDragFinished;
         _shown = null;
         _centre = true;
+        StartCoroutine(ShowBeforeDrawing());
+    }
+
+    private static readonly WaitForEndOfFrame FrameEnd = new();
+
+    // Switched on for the first time in the middle of a frame (with the store a tap opens), the
+    // list starts only in the next frame, and this one would be drawn with the label's laid-out
+    // text: it gets its LateUpdate at the frame's end too.
+    private IEnumerator ShowBeforeDrawing()
+    {
+        yield return FrameEnd;
+        if (IsActiveAndEnabled) LateUpdate();
     }
 
     private bool _centre;

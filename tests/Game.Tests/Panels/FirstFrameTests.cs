@@ -56,17 +56,48 @@ public sealed class FirstFrameTests : IDisposable
     [InlineData(ClickType.Leaderboards)]
     [InlineData(ClickType.OpenInbox)]
     [InlineData(ClickType.FreeCoins)]
+    [InlineData(ClickType.OnClickFreeSpin)]
+    [InlineData(ClickType.Store)]
     public void A_menu_button_tapped_shows_its_screen_filled_from_its_first_frame(ClickType button)
     {
         _f.RunUntil(() => _f.Game.MenuReady && _f.Screens.mainMenu!.GameObject.ActiveInHierarchy, 6, "the main menu never came up");
         _f.Host.RunFrames(3);
+        AssertFirstFrameFilled(TapOnMenu(button), button.ToString());
+    }
+
+    // A finger's tap on the menu's button (it acts in the frame's Update); the screens up before it.
+    private HashSet<GameObject> TapOnMenu(ClickType button)
+    {
         GUIClickEventReceiver? receiver = _f.Screens.mainMenu!.GameObject.GetComponentsInChildren<GUIClickEventReceiver>(false)
             .FirstOrDefault(r => r.clickType == button && r.GameObject != _f.Screens.mainMenu.GameObject);
         Assert.True(receiver is not null, "no " + button + " button on the menu");
         HashSet<GameObject> before = ScreensUp();
-        // a finger's tap: the button acts in the frame's Update
         _f.Host.Input.QueueTap(GameHarness.ScreenPoint(receiver!.Transform));
-        AssertFirstFrameFilled(before, button.ToString());
+        return before;
+    }
+
+    // Shown again (the showing switches every row on anew), a screen shows from its first frame what it showed the first time.
+    [Theory]
+    [InlineData(ClickType.Store)]
+    [InlineData(ClickType.OnClickFreeSpin)]
+    [InlineData(ClickType.Upgrades)]
+    public void A_screen_left_and_shown_again_shows_what_it_showed_the_first_time(ClickType button)
+    {
+        _f.RunUntil(() => _f.Game.MenuReady && _f.Screens.mainMenu!.GameObject.ActiveInHierarchy, 6, "the main menu never came up");
+        _f.Host.RunFrames(3);
+        HashSet<GameObject> before = TapOnMenu(button);
+        GameObject? screen = null;
+        _f.RunUntil(() => (screen = ScreensUp().Except(before).FirstOrDefault()) is not null, 5, button + ": no screen came up");
+        _f.Host.RunFrames(10);
+        List<string> first = Shown(screen!);
+        _f.Harness.Back();
+        _f.RunUntil(() => !screen!.ActiveInHierarchy && _f.Screens.mainMenu!.GameObject.ActiveInHierarchy, 5, button + ": the back key did not lead to the menu");
+        _f.Host.RunFrames(3);
+        TapOnMenu(button);
+        _f.RunUntil(() => screen!.ActiveInHierarchy, 5, button + ": the screen did not come up again");
+        List<string> again = Shown(screen!);
+        Assert.True(first.SequenceEqual(again), button + " (" + screen!.Name + ") shown again showed ["
+            + string.Join(", ", again.Except(first).Take(12)) + "] where the first showing showed [" + string.Join(", ", first.Except(again).Take(12)) + "]");
     }
 
     [Fact]

@@ -21,6 +21,18 @@ public sealed class MenuStreetTests
         return string.Join(" ", parts);
     }
 
+    // The pick-ups and obstacles a frame shows: every one drawn, by name and place.
+    private static string Shown()
+    {
+        var parts = new List<string>();
+        foreach (InfiniteObject o in EngineObject.FindObjectsOfType<InfiniteObject>())
+            if (o is not (SceneObject or PlatformObject) && o.GameObject.ActiveInHierarchy
+                && o.GameObject.GetComponentsInChildren<Renderer>(false).Any(r => r.Enabled))
+                parts.Add(o.GameObject.Name + "@" + MathF.Round(o.Transform.Position.X) + "," + MathF.Round(o.Transform.Position.Z));
+        parts.Sort(StringComparer.Ordinal);
+        return string.Join(" ", parts);
+    }
+
     [Theory]
     [InlineData("characters")]      // the menu's Characters, then the back key
     [InlineData("store")]           // the menu's Shop, then the back key
@@ -51,9 +63,12 @@ public sealed class MenuStreetTests
                 break;
         }
         Assert.True(h.TryRunUntil(() => menu.GameObject.ActiveInHierarchy && h.Gui.guiState == GUIState.MainMenu, GameHarness.Frames(5)), route + ": the menu never came back (" + h.Where() + ")");
-        string first = Street();
+        string first = Street(), firstShown = Shown();
         Assert.NotEqual("", first);
         h.RunFrames(10);
         Assert.True(first == Street(), route + ": the street behind the menu changed after the menu's first frame");
+        // what stands between the staging camera and the hero is hidden from the first frame on, not a frame later
+        string[] was = firstShown.Split(' '), now = Shown().Split(' ');
+        Assert.True(was.SequenceEqual(now), route + ": the menu's first frame showed [" + string.Join(" ", was.Except(now)) + "] where the next ones show [" + string.Join(" ", now.Except(was)) + "]");
     }
 }
