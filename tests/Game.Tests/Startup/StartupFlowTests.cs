@@ -214,14 +214,15 @@ public sealed class StartupFlowTests : IAsyncLifetime
             PlayerPrefs.SetInt(QualityCheck.EulaAcceptedKey, 1);
         });
         Assert.True(_app.RunUntil(() => _app.Host.World.HeldScene is not null, maxGameSeconds: 20), _app.Tail());
-        InfiniteObjectManager? pools = null;
+        // the held scene's own manager, not one an earlier launch in this process left behind
+        InfiniteObjectManager? pools = null, earlier = InfiniteObjectManager.instance;
         // a stage a frame: the copies come a few a frame after the track is laid, the splash still up
         int steps = 0, before = 0;
         while (_app.Host.World.BuildingAhead)
         {
             _app.Host.Step();
             Assert.Equal(GameScenes.Splash, Scene);
-            pools ??= InfiniteObjectManager.instance;
+            if (InfiniteObjectManager.instance is { } laid && laid != earlier) pools ??= laid;
             if (pools is null) continue;
             int made = pools.TotalPooledCopies();
             Assert.True(made - before <= Math.Max(InfiniteObjectManager.WarmCopiesAStep, MostWarmCopies(pools)), $"{made - before} copies made in one frame");
