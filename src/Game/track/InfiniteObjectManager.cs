@@ -67,8 +67,14 @@ public partial class InfiniteObjectManager : Behaviour
     public void init()
     {
         if (_initialised) return;
-        IEnumerator<bool> steps = _initSteps ??= InitInSteps().GetEnumerator();
-        while (!_initialised && steps.MoveNext()) { }
+        IEnumerator<bool> steps = _initSteps ??= InitInSteps(ahead: false).GetEnumerator();
+        while (!_prepared && steps.MoveNext()) { }
+        // what the build ahead left: the festival items' copies, whose first showing draws a look
+        // from the branding's bag, which is only filled for the campaign in force once the scene starts
+        foreach (int i in _leftForStart) WarmPool(i);
+        _leftForStart.Clear();
+        RoomInPoolParents(getTotalObjectCount());
+        _initialised = true;
     }
 
     private IEnumerator<bool>? _initSteps;
@@ -82,14 +88,17 @@ public partial class InfiniteObjectManager : Behaviour
     internal IEnumerable<bool> InitStepsAhead()
     {
         if (_initialised || _initSteps is not null) yield break;
-        IEnumerator<bool> steps = _initSteps = InitInSteps().GetEnumerator();
-        while (!_initialised && steps.MoveNext()) yield return true;
+        IEnumerator<bool> steps = _initSteps = InitInSteps(ahead: true).GetEnumerator();
+        while (!_prepared && steps.MoveNext()) yield return true;
     }
 
     /// <summary>The most warm copies made in one step of <see cref="InitStepsAhead"/> (a template with more is a step of its own).</summary>
     public const int WarmCopiesAStep = 6;
 
-    private IEnumerable<bool> InitInSteps()
+    private bool _prepared;
+    private readonly List<int> _leftForStart = new();
+
+    private IEnumerable<bool> InitInSteps(bool ahead)
     {
         infiniteObjectHistory = InfiniteObjectHistory.instance;
         int total = getTotalObjectCount();
@@ -108,12 +117,12 @@ public partial class InfiniteObjectManager : Behaviour
         {
             int copies = objectIndexToObject(i) is { poolWarmCopies: > 0 } t ? t.poolWarmCopies : 0;
             if (copies == 0) continue;
+            if (ahead && TypeOfIndex(i) == ObjectType.FestivalItem) { _leftForStart.Add(i); continue; }
             if (made > 0 && made + copies > WarmCopiesAStep) { yield return true; made = 0; }
             WarmPool(i);
             made += copies;
         }
-        RoomInPoolParents(total);
-        _initialised = true;
+        _prepared = true;
         _initSteps = null;
     }
 

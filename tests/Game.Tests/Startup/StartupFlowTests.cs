@@ -230,18 +230,21 @@ public sealed class StartupFlowTests : IAsyncLifetime
             before = made;
         }
         Assert.NotNull(pools);
-        Assert.True(pools!.IsInitialised, "the pools were not warmed in the held build");
         Assert.True(steps > 1, $"the warm copies were made in {steps} frames");
+        // all but the festival items', which draw the branding's looks and wait for the scene's start
         int warm = Enumerable.Range(0, pools.getTotalObjectCount()).Sum(i => pools.objectIndexToObject(i) is { poolWarmCopies: > 0 } t ? t.poolWarmCopies : 0);
-        Assert.Equal(warm, pools.TotalPooledCopies());
+        int festival = Enumerable.Range(0, pools.getTotalObjectCount()).Sum(i => pools.objectIndexToObject(i) is { poolWarmCopies: > 0 } t && t.getObjectType() == ObjectType.FestivalItem ? t.poolWarmCopies : 0);
+        Assert.True(warm - festival > 0, "no warm copies were made in the held build");
+        Assert.Equal(warm - festival, pools.TotalPooledCopies());
         // held: neither the generator nor the copies start, and none is found from the splash
         InfiniteObjectGenerator generator = InfiniteObjectGenerator.instance!;
         Assert.False(generator.IsStarted);
         Assert.Empty(EngineObject.FindObjectsOfType<PlatformObject>(true));
         Assert.Null(EngineObject.FindObjectOfType<InfiniteObjectManager>(true));
-        // the entry starts the generator on the pools as they are: no copy made again
+        // the entry starts the generator on the pools as they are: no copy made again, the festival items' added
         Assert.True(_app.RunUntil(() => Scene == GameScenes.MainSceneName && generator.IsStarted, maxGameSeconds: 10), _app.Tail());
         Assert.Same(pools, InfiniteObjectManager.instance);
+        Assert.True(pools.IsInitialised);
         Assert.Equal(warm, pools.TotalPooledCopies());
         Assert.NotEmpty(EngineObject.FindObjectsOfType<PlatformObject>(true));
     }
