@@ -190,8 +190,10 @@ public static class MainScene
         MainSceneUI.Build();
         yield return null;
 
+        InfiniteObjectManager? before = InfiniteObjectManager.instance;
         track?.Invoke();
         yield return null;
+        InfiniteObjectManager? pools = InfiniteObjectManager.instance is { } laid && laid != before ? laid : null;
 
         BuildNarrative();
         yield return null;
@@ -215,6 +217,10 @@ public static class MainScene
         go.SetActive(true);
         yield return gm;
         foreach (int _ in MainSceneUI.LayScreensInSteps()) yield return gm;
+        // last, the whole scene made: the track's pools warmed a few copies a stage, rather than
+        // all in the generator's start on the scene's first frame (another scene's manager is left alone)
+        if (pools is not null)
+            foreach (bool _ in pools.InitStepsAhead()) yield return gm;
     }
 
     private static void BuildNarrative()

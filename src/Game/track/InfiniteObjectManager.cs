@@ -63,8 +63,42 @@ public partial class InfiniteObjectManager : Behaviour
         SetPowerupFrequency(PowerUpTypes.None, 0);
     }
 
-    /// <summary>Sets up one empty pool per template and prepares the templates; run once by the generator.</summary>
+    /// <summary>Sets up one empty pool per template and prepares the templates; run once by the generator (what a held build did already is not done again).</summary>
     public void init()
+    {
+        if (_initialised) return;
+        IEnumerator<bool> steps = _initSteps ??= InitInSteps(ahead: false).GetEnumerator();
+        while (!_prepared && steps.MoveNext()) { }
+        // what the build ahead left: the festival items' copies, whose first showing draws a look
+        // from the branding's bag, which is only filled for the campaign in force once the scene starts
+        foreach (int i in _leftForStart) WarmPool(i);
+        _leftForStart.Clear();
+        RoomInPoolParents(getTotalObjectCount());
+        _initialised = true;
+    }
+
+    private IEnumerator<bool>? _initSteps;
+
+    /// <summary>
+    /// <see cref="init"/> in steps, for the scene's build ahead: the pools and the templates'
+    /// preparation, then one template's warm copies a step (up to <see cref="WarmCopiesAStep"/>
+    /// copies), then the pool parents' room. The copies are the scene's objects, made as the
+    /// rest of it is; the generator's start finds the pools ready.
+    /// </summary>
+    internal IEnumerable<bool> InitStepsAhead()
+    {
+        if (_initialised || _initSteps is not null) yield break;
+        IEnumerator<bool> steps = _initSteps = InitInSteps(ahead: true).GetEnumerator();
+        while (!_prepared && steps.MoveNext()) yield return true;
+    }
+
+    /// <summary>The most warm copies made in one step of <see cref="InitStepsAhead"/> (a template with more is a step of its own).</summary>
+    public const int WarmCopiesAStep = 6;
+
+    private bool _prepared;
+    private readonly List<int> _leftForStart = new();
+
+    private IEnumerable<bool> InitInSteps(bool ahead)
     {
         infiniteObjectHistory = InfiniteObjectHistory.instance;
         int total = getTotalObjectCount();
@@ -77,9 +111,19 @@ public partial class InfiniteObjectManager : Behaviour
             objectIndexToObject(i)?.init();
         }
         PrepareAppearanceRules(total);
-        for (int i = 0; i < total; i++) WarmPool(i);
-        RoomInPoolParents(total);
-        _initialised = true;
+        yield return true;
+        int made = 0;
+        for (int i = 0; i < total; i++)
+        {
+            int copies = objectIndexToObject(i) is { poolWarmCopies: > 0 } t ? t.poolWarmCopies : 0;
+            if (copies == 0) continue;
+            if (ahead && TypeOfIndex(i) == ObjectType.FestivalItem) { _leftForStart.Add(i); continue; }
+            if (made > 0 && made + copies > WarmCopiesAStep) { yield return true; made = 0; }
+            WarmPool(i);
+            made += copies;
+        }
+        _prepared = true;
+        _initSteps = null;
     }
 
     internal bool IsInitialised => _initialised;

@@ -188,8 +188,10 @@ public sealed class StartupFlowTests : IAsyncLifetime
         {
             Assert.Equal(GameScenes.Splash, Scene);
             _app.Host.Step();
-            Assert.True(++stages <= 30, "the main scene's build went on past 30 frames");
+            Assert.True(++stages <= 200, "the main scene's build went on past 200 frames");
         }
+        // its last stages warm the track's pools, a few copies each
+        Assert.True(stages <= 30 + WarmSteps(InfiniteObjectManager.instance!), $"the main scene was built in {stages} frames");
         Assert.True(stages >= 12, $"the main scene was built in {stages} frames");
         Assert.Equal(GameScenes.Splash, Scene);
         Assert.Equal(GameScenes.MainSceneName, _app.Host.World.HeldScene?.Name);
@@ -202,6 +204,67 @@ public sealed class StartupFlowTests : IAsyncLifetime
         Assert.Equal(loaded, m.platforms);
         Assert.Equal(scenery, m.scenes);
     }
+
+    [Fact]
+    public void The_tracks_warm_copies_are_made_in_the_held_build_and_nothing_of_them_starts_or_is_found_before_the_entry()
+    {
+        Launch(() =>
+        {
+            PlayerPrefs.SetFloat(AgeGateManager.USER_AGE_KEY, 30);
+            PlayerPrefs.SetInt(QualityCheck.EulaAcceptedKey, 1);
+        });
+        Assert.True(_app.RunUntil(() => _app.Host.World.HeldScene is not null, maxGameSeconds: 20), _app.Tail());
+        // the held scene's own manager, not one an earlier launch in this process left behind
+        InfiniteObjectManager? pools = null, earlier = InfiniteObjectManager.instance;
+        // a stage a frame: the copies come a few a frame after the track is laid, the splash still up
+        int steps = 0, before = 0;
+        while (_app.Host.World.BuildingAhead)
+        {
+            _app.Host.Step();
+            Assert.Equal(GameScenes.Splash, Scene);
+            if (InfiniteObjectManager.instance is { } laid && laid != earlier) pools ??= laid;
+            if (pools is null) continue;
+            int made = pools.TotalPooledCopies();
+            Assert.True(made - before <= Math.Max(InfiniteObjectManager.WarmCopiesAStep, MostWarmCopies(pools)), $"{made - before} copies made in one frame");
+            if (made > before) steps++;
+            before = made;
+        }
+        Assert.NotNull(pools);
+        Assert.True(steps > 1, $"the warm copies were made in {steps} frames");
+        // all but the festival items', which draw the branding's looks and wait for the scene's start
+        int warm = Enumerable.Range(0, pools.getTotalObjectCount()).Sum(i => pools.objectIndexToObject(i) is { poolWarmCopies: > 0 } t ? t.poolWarmCopies : 0);
+        int festival = Enumerable.Range(0, pools.getTotalObjectCount()).Sum(i => pools.objectIndexToObject(i) is { poolWarmCopies: > 0 } t && t.getObjectType() == ObjectType.FestivalItem ? t.poolWarmCopies : 0);
+        Assert.True(warm - festival > 0, "no warm copies were made in the held build");
+        Assert.Equal(warm - festival, pools.TotalPooledCopies());
+        // held: neither the generator nor the copies start, and none is found from the splash
+        InfiniteObjectGenerator generator = InfiniteObjectGenerator.instance!;
+        Assert.False(generator.IsStarted);
+        Assert.Empty(EngineObject.FindObjectsOfType<PlatformObject>(true));
+        Assert.Null(EngineObject.FindObjectOfType<InfiniteObjectManager>(true));
+        // the entry starts the generator on the pools as they are: no copy made again, the festival items' added
+        Assert.True(_app.RunUntil(() => Scene == GameScenes.MainSceneName && generator.IsStarted, maxGameSeconds: 10), _app.Tail());
+        Assert.Same(pools, InfiniteObjectManager.instance);
+        Assert.True(pools.IsInitialised);
+        Assert.Equal(warm, pools.TotalPooledCopies());
+        Assert.NotEmpty(EngineObject.FindObjectsOfType<PlatformObject>(true));
+    }
+
+    // the pools' preparation, then the warm copies in groups of at most WarmCopiesAStep (a larger template alone)
+    private static int WarmSteps(InfiniteObjectManager m)
+    {
+        int steps = 1, made = 0;
+        for (int i = 0; i < m.getTotalObjectCount(); i++)
+        {
+            int copies = m.objectIndexToObject(i)?.poolWarmCopies ?? 0;
+            if (copies <= 0) continue;
+            if (made > 0 && made + copies > InfiniteObjectManager.WarmCopiesAStep) { steps++; made = 0; }
+            made += copies;
+        }
+        return steps;
+    }
+
+    private static int MostWarmCopies(InfiniteObjectManager m) =>
+        Enumerable.Range(0, m.getTotalObjectCount()).Max(i => m.objectIndexToObject(i)?.poolWarmCopies ?? 0);
 
     [Fact]
     public void With_a_frame_budget_the_splash_loads_cheap_templates_together_and_starts_each_kind_and_the_first_meshes_sent_on_a_frame_of_their_own()
@@ -231,7 +294,7 @@ public sealed class StartupFlowTests : IAsyncLifetime
         Assert.Equal(GameScenes.Splash, Scene);
         PlatformObject[] loaded = TrackKit.LoadPlatforms();
         SceneObject[] scenery = TrackKit.LoadScenes();
-        Assert.True(_app.RunUntil(() => InfiniteObjectManager.instance is { IsInitialised: true }, maxGameSeconds: 4), _app.Tail());
+        Assert.True(_app.RunUntil(() => Scene == GameScenes.MainSceneName && InfiniteObjectManager.instance is { IsInitialised: true }, maxGameSeconds: 4), _app.Tail());
         Assert.Equal(loaded, InfiniteObjectManager.instance!.platforms);
         Assert.Equal(scenery, InfiniteObjectManager.instance.scenes);
         Assert.Equal(new[] { GameScenes.FirstScene, GameScenes.QualityCheck, GameScenes.Splash, GameScenes.MainSceneName }, Entered);
