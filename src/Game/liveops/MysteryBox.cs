@@ -374,22 +374,11 @@ public sealed class MysteryBox : ShownPanel
     {
         string placement = KTAdSupportManager.SAFE_BOX_REWARD_DOUBLE;
         // the button showed with a video; by the tap it may be gone (or the day's views used up elsewhere)
-        if (!VideoStillThere(placement, GameManager.instance?.Safe_Box_Reward_Double_count ?? 0)) return;
+        if (!PanelAds.CanWatch(placement, GameManager.instance?.Safe_Box_Reward_Double_count ?? 0)) return;
         watchad = true;
         FirebaseAnalyticsManager.SharedInstance.SendAnalyticsEvent_Watch_Ad("Rewarded", placement);
         KTAdSupportManager.ShowVideoRewardAd(placement, (AdRequestInfo info) =>
             GameManager.instance?.OnIronSourceVideoGratified(placement, info.shouldReleaseReward && info.isRequestSuccessfull));
-    }
-
-    /// <summary>
-    /// A box video button's tap: offline "No_Network_Connection", no video or none left today
-    /// "NoVideoAvail", as the other video buttons say; false then, and nothing is asked for.
-    /// </summary>
-    public static bool VideoStillThere(string placement, int leftToday)
-    {
-        if (!PanelKit.Online) { FullyUpgradePopUp.Show("No_Network_Connection"); return false; }
-        if (leftToday <= 0 || !PanelAds.Available(placement)) { FullyUpgradePopUp.Show("NoVideoAvail"); return false; }
-        return true;
     }
 
     /// <summary>The video was watched: the same reward a second time.</summary>

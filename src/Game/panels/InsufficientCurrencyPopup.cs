@@ -283,7 +283,7 @@ public sealed class InsufficientCurrencyPopup : TaggedWhileShownPopup
         if (StorePanel.instance is { IsActiveAndEnabled: true } st) { st.CoinUpdate(); st.TokenUpdate(); }
         // the upgrade screen and the menu (under an offer's pack) open this popup too, and show balances
         if (UpgradePanel.instance is { IsActiveAndEnabled: true } up) up.CoinUpdate();
-        if (MainMenuPanel.instance is { IsActiveAndEnabled: true } menu) { menu.balances.CoinUpdate(); menu.balances.TokenUpdate(); }
+        MainMenuPanel.BalancesFollow();
     }
 
     /// <summary>

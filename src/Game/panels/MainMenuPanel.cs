@@ -378,10 +378,14 @@ public sealed partial class MainMenuPanel : ShownPanel
         unseendrewardlabel.Alpha = n != 0 ? 1f : 0f;
     }
 
-    private void OnPurchaseGranted(string productId)
+    private void OnPurchaseGranted(string productId) => BalancesFollow();
+
+    /// <summary>What was just paid or spent over the shown menu (a popup's pack, a reward) walks into its balances.</summary>
+    public static void BalancesFollow()
     {
-        balances.CoinUpdate();
-        balances.TokenUpdate();
+        if (instance is not { IsActiveAndEnabled: true } menu) return;
+        menu.balances.CoinUpdate();
+        menu.balances.TokenUpdate();
     }
 
     public void OnRewardPopupClose()

@@ -73,7 +73,7 @@ public sealed class PopUpMysteryBoxTimer : PopUpBase
     public void WatchAd()
     {
         string placement = KTAdSupportManager.SPEED_UP_MYSTERYBOX;
-        if (!MysteryBox.VideoStillThere(placement, GameManager.instance?.Speed_Up_MysteryBox_count ?? 0)) return;
+        if (!PanelAds.CanWatch(placement, GameManager.instance?.Speed_Up_MysteryBox_count ?? 0)) return;
         FirebaseAnalyticsManager.SharedInstance.SendAnalyticsEvent_Watch_Ad("Rewarded", placement);
         KTAdSupportManager.ShowVideoRewardAd(placement, (Brakkon.KTPlugins.AdMediation.AdRequestInfo info) =>
         {

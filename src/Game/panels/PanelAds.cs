@@ -18,8 +18,7 @@ public static class PanelAds
     /// </summary>
     public static void Watch(string placement, Action granted)
     {
-        if (!PanelKit.Online) { FullyUpgradePopUp.Show("No_Network_Connection"); return; }
-        if (!Safe(IsVideoAvailable, placement)) { FullyUpgradePopUp.Show("NoVideoAvail"); return; }
+        if (!CanWatch(placement)) return;
         FirebaseAnalyticsManager.SharedInstance.SendAnalyticsEvent_Watch_Ad("Rewarded", placement);
         bool answered = false;
         try
@@ -38,6 +37,17 @@ public static class PanelAds
     }
 
     public static bool Available(string placement) => PanelKit.Online && Safe(IsVideoAvailable, placement);
+
+    /// <summary>
+    /// A video button's tap: offline "No_Network_Connection", no video or none of the day's views
+    /// left (<paramref name="leftToday"/>) "NoVideoAvail"; false then, and nothing is asked for.
+    /// </summary>
+    public static bool CanWatch(string placement, int leftToday = 1)
+    {
+        if (!PanelKit.Online) { FullyUpgradePopUp.Show("No_Network_Connection"); return false; }
+        if (leftToday <= 0 || !Safe(IsVideoAvailable, placement)) { FullyUpgradePopUp.Show("NoVideoAvail"); return false; }
+        return true;
+    }
 
     private static bool Safe(Func<string, bool> f, string placement)
     {

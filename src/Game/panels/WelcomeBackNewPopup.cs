@@ -44,7 +44,8 @@ public sealed class WelcomeBackNewPopup : PopUpBase
         if (_closed) return;
         WelcomeBackNewManager m = Manager;
         m.GiveGuaranteedReward();
-        MenuBalancesFollow();
+        // the popup greets the player over the menu: what it paid walks into its balances
+        MainMenuPanel.BalancesFollow();
         PlayerPrefs.SetInt(WelcomeBackNewManager.ClaimedCountKey, PlayerPrefs.GetInt(WelcomeBackNewManager.ClaimedCountKey, 0) + 1);
         int shown = m.WBValidOffer?.listReward is { Count: > 0 } l ? l[0].quantity : 0;
         m.OfferClaimed();
@@ -60,21 +61,13 @@ public sealed class WelcomeBackNewPopup : PopUpBase
         {
             WelcomeBackNewManager m = Manager;
             m.GiveAdditionalReward();
-            MenuBalancesFollow();
+            MainMenuPanel.BalancesFollow();
             PlayerPrefs.SetInt(WelcomeBackNewManager.AdCountKey, PlayerPrefs.GetInt(WelcomeBackNewManager.AdCountKey, 0) + 1);
             int shown = m.WBValidOffer?.multiplierValue ?? 0;
             m.OfferClaimed();
             if (IsAlive) HideScreen();
             Toast(PanelKit.Num(shown) + ToastText("ClaimedCoins"));
         });
-    }
-
-    // the popup greets the player over the menu: what it paid walks into the menu's balances
-    private static void MenuBalancesFollow()
-    {
-        if (MainMenuPanel.instance is not { IsActiveAndEnabled: true } menu) return;
-        menu.balances.CoinUpdate();
-        menu.balances.TokenUpdate();
     }
 
     public void OnButton_Close() => HideScreen();
