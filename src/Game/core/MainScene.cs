@@ -134,7 +134,7 @@ public static class MainScene
     /// <summary>
     /// The build in stages (the player data; the camera and input; the villain; the other managers;
     /// the UI root; the track; the narrative; the run director; the screens, about four a stage):
-    /// built ahead, one a frame (more while the frame has room, <see cref="AheadBudget"/>), so no
+    /// built ahead, one a frame, so no
     /// frame of the screen before it is long. The last stages yield the run director.
     /// </summary>
     public static IEnumerable<GameManager?> BuildInStages(Action? track = null)

@@ -67,7 +67,7 @@ public sealed class PanelScreens : Behaviour
 
     /// <summary>
     /// <see cref="Build"/> in ten steps of about four screens, the same screens laid in the same
-    /// order: a scene built ahead lays one step a frame, or more while the frame has room (the forty
+    /// order: a scene built ahead lays one step a frame (the forty
     /// screens in one frame were the dearest frame of its build). The last step hands the screens
     /// to the screen manager and yields them.
     /// </summary>
