@@ -20,6 +20,8 @@ public class SceneObject : InfiniteObject
 
     // The decoration step waits on a timer rather than a task, so laying scenery allocates nothing.
     [NonSerialized] private float _decorationWait = -1f;
+    // the street's ad boards, found once when the piece is made, so laying it allocates nothing
+    [NonSerialized] private readonly List<AdBoard> _boards = new();
 
     public override void init()
     {
@@ -31,6 +33,13 @@ public class SceneObject : InfiniteObject
     {
         base.OnCreated();
         SetAll(flags, false);
+        GameObject.GetComponentsInChildren(true, _boards);
+    }
+
+    /// <summary>Keeps the ad boards' pictures towards the oncoming hero, whichever way round the street is laid.</summary>
+    public void FaceBoardsToRoad(bool turnedRound)
+    {
+        for (int i = 0; i < _boards.Count; i++) _boards[i].FaceRoad(turnedRound);
     }
 
     protected override void OnShown() => _decorationWait = DecorationDelay;

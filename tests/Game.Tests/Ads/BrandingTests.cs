@@ -378,3 +378,41 @@ public sealed class AdBoardTests : IDisposable
         Assert.Equal(after, _h.Game.CustomAdBoardImage);
     }
 }
+
+/// <summary>
+/// The boards' pictures are seen from the road: a street laid turned round (buildings show their
+/// other face now and then) must not show the hero the backs of its boards.
+/// </summary>
+public sealed class AdBoardFacingTests
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]   // its first avenue is laid turned round
+    [InlineData(3)]
+    [InlineData(4)]
+    public void Every_board_ahead_on_the_first_straight_faces_the_oncoming_hero_and_the_road(int seed)
+    {
+        using var h = new GameHarness(new GameHarness.Options { Returning = true, Seed = seed });
+        h.ToMenu();
+        h.ToRun();
+        h.RunSeconds(1);
+        Transform hero = PlayerController.instance!.Transform;
+        Vector3 run = hero.Forward;
+        int seen = 0;
+        foreach (AdBoard board in EngineObject.FindObjectsOfType<AdBoard>())
+        {
+            if (!board.GameObject.ActiveInHierarchy) continue;
+            Vector3 at = board.Transform.Position - hero.Position;
+            if (Vector3.Dot(at, run) < 0f || Vector3.Dot(at, run) > 150f) continue;   // behind, or past the first straight
+            Vector3 face = -board.Transform.Forward;                                 // the picture's side
+            string name = board.Transform.Parent!.Name + "/" + board.GameObject.Name;
+            Assert.True(Vector3.Dot(face, run) < -0.5f, name + " shows its back to the oncoming hero");
+            float across = Vector3.Dot(at, Vector3.Cross(Vector3.UnitY, run));
+            if (MathF.Abs(across) > 1f)
+                Assert.True(Vector3.Dot(face, Vector3.Cross(Vector3.UnitY, run)) * across < 0f, name + " turns its picture away from the road");
+            seen++;
+        }
+        Assert.True(seen > 0, "no board on the first straight");
+        Assert.Empty(h.Errors);
+    }
+}
