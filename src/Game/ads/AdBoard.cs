@@ -13,22 +13,12 @@ public class AdBoard : Behaviour
     // waiting for the run director's variables: checked each frame (a board shown in a run never waits,
     // and a pooled board coming back allocates nothing)
     private bool _waiting;
-    // the board's turn towards the road and the oncoming hero, as its street's template lays it
-    [NonSerialized] private float _spotYaw;
 
     protected override void Awake()
     {
         Renderer? face = GameObject.GetComponent<MeshRenderer>();
         if (face is not null) material = face.Material;
-        _spotYaw = QuaternionEx.Yaw(Transform.LocalRotation);
     }
-
-    /// <summary>
-    /// Turns the board to the road and the oncoming hero: a street laid turned round would otherwise
-    /// show the hero its back (its spot comes to the other side of the road, facing the same way).
-    /// </summary>
-    public void FaceRoad(bool streetTurnedRound) =>
-        Transform.LocalRotation = QuaternionEx.Euler(0f, streetTurnedRound ? 180f - _spotYaw : _spotYaw, 0f);
 
     protected override void OnEnable()
     {

@@ -496,7 +496,7 @@ public partial class InfiniteObjectGenerator : Behaviour
         scene.orient(position + direction * (length * 0.5f), rotation);
         // Buildings turn their other face to the road now and then, so streets do not repeat.
         if (flip) scene.getTransform().Rotation = QuaternionEx.FromYaw(180f) * scene.getTransform().Rotation;
-        scene.FaceBoardsToRoad(flip);
+        scene.FaceOncomingHero(flip);
         if (activateImmediately) scene.activate();
         InfiniteObjectHistory history = infiniteObjectHistory!;
         InfiniteObject? previous = history.objectSpawned(localIndex + manager.platforms.Length, 0f, location, QuaternionEx.Yaw(rotation), ObjectType.Scene, scene);

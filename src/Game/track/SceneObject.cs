@@ -20,8 +20,9 @@ public class SceneObject : InfiniteObject
 
     // The decoration step waits on a timer rather than a task, so laying scenery allocates nothing.
     [NonSerialized] private float _decorationWait = -1f;
-    // the street's ad boards, found once when the piece is made, so laying it allocates nothing
-    [NonSerialized] private readonly List<AdBoard> _boards = new();
+    // what stands on the street turned to the oncoming hero (ad boards, grunts) with its turn as the
+    // template lays it: found once when the piece is made, so laying the street allocates nothing
+    [NonSerialized] private readonly List<(Transform part, float yaw)> _facingHero = new();
 
     public override void init()
     {
@@ -33,13 +34,26 @@ public class SceneObject : InfiniteObject
     {
         base.OnCreated();
         SetAll(flags, false);
-        GameObject.GetComponentsInChildren(true, _boards);
+        var boards = new List<AdBoard>();
+        GameObject.GetComponentsInChildren(true, boards);
+        foreach (AdBoard b in boards) _facingHero.Add((b.Transform, QuaternionEx.Yaw(b.Transform.LocalRotation)));
+        var grunts = new List<GruntController>();
+        GameObject.GetComponentsInChildren(true, grunts);
+        foreach (GruntController g in grunts) _facingHero.Add((g.Transform, QuaternionEx.Yaw(g.Transform.LocalRotation)));
     }
 
-    /// <summary>Keeps the ad boards' pictures towards the oncoming hero, whichever way round the street is laid.</summary>
-    public void FaceBoardsToRoad(bool turnedRound)
+    /// <summary>
+    /// Keeps ad boards' pictures and grunts turned to the road and the oncoming hero, whichever way
+    /// round the street is laid: turned round, each stands on the other side of the road, and its
+    /// turn is mirrored so it does not show the hero its back.
+    /// </summary>
+    public void FaceOncomingHero(bool turnedRound)
     {
-        for (int i = 0; i < _boards.Count; i++) _boards[i].FaceRoad(turnedRound);
+        for (int i = 0; i < _facingHero.Count; i++)
+        {
+            (Transform part, float yaw) = _facingHero[i];
+            part.LocalRotation = QuaternionEx.Euler(0f, turnedRound ? 180f - yaw : yaw, 0f);
+        }
     }
 
     protected override void OnShown() => _decorationWait = DecorationDelay;

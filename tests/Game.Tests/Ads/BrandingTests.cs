@@ -380,39 +380,41 @@ public sealed class AdBoardTests : IDisposable
 }
 
 /// <summary>
-/// The boards' pictures are seen from the road: a street laid turned round (buildings show their
-/// other face now and then) must not show the hero the backs of its boards.
+/// What stands on a street turned to the road is seen from it: a street laid turned round (buildings
+/// show their other face now and then) must not show the hero the backs of its boards and grunts.
 /// </summary>
-public sealed class AdBoardFacingTests
+public sealed class FacingTheHeroTests
 {
     [Theory]
     [InlineData(1)]
     [InlineData(2)]   // its first avenue is laid turned round
     [InlineData(3)]
     [InlineData(4)]
-    public void Every_board_ahead_on_the_first_straight_faces_the_oncoming_hero_and_the_road(int seed)
+    [InlineData(6)]   // a street with a grunt laid turned round
+    public void Every_board_and_grunt_ahead_on_the_first_straight_faces_the_oncoming_hero_and_the_road(int seed)
     {
         using var h = new GameHarness(new GameHarness.Options { Returning = true, Seed = seed });
         h.ToMenu();
         h.ToRun();
         h.RunSeconds(1);
         Transform hero = PlayerController.instance!.Transform;
-        Vector3 run = hero.Forward;
+        Vector3 run = hero.Forward, right = Vector3.Cross(Vector3.UnitY, run);
         int seen = 0;
-        foreach (AdBoard board in EngineObject.FindObjectsOfType<AdBoard>())
+        void Check(Component c, Vector3 face)
         {
-            if (!board.GameObject.ActiveInHierarchy) continue;
-            Vector3 at = board.Transform.Position - hero.Position;
-            if (Vector3.Dot(at, run) < 0f || Vector3.Dot(at, run) > 150f) continue;   // behind, or past the first straight
-            Vector3 face = -board.Transform.Forward;                                 // the picture's side
-            string name = board.Transform.Parent!.Name + "/" + board.GameObject.Name;
+            if (!c.GameObject.ActiveInHierarchy) return;
+            Vector3 at = c.Transform.Position - hero.Position;
+            if (Vector3.Dot(at, run) < 0f || Vector3.Dot(at, run) > 150f) return;   // behind, or past the first straight
+            string name = c.Transform.Parent!.Name + "/" + c.GameObject.Name;
             Assert.True(Vector3.Dot(face, run) < -0.5f, name + " shows its back to the oncoming hero");
-            float across = Vector3.Dot(at, Vector3.Cross(Vector3.UnitY, run));
+            float across = Vector3.Dot(at, right);
             if (MathF.Abs(across) > 1f)
-                Assert.True(Vector3.Dot(face, Vector3.Cross(Vector3.UnitY, run)) * across < 0f, name + " turns its picture away from the road");
+                Assert.True(Vector3.Dot(face, right) * across < 0f, name + " is turned away from the road");
             seen++;
         }
-        Assert.True(seen > 0, "no board on the first straight");
+        foreach (AdBoard board in EngineObject.FindObjectsOfType<AdBoard>()) Check(board, -board.Transform.Forward);   // the picture's side
+        foreach (GruntController grunt in EngineObject.FindObjectsOfType<GruntController>()) Check(grunt, grunt.Transform.Forward);
+        Assert.True(seen > 0, "nothing on the first straight");
         Assert.Empty(h.Errors);
     }
 }
