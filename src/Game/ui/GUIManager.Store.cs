@@ -234,7 +234,6 @@ public sealed partial class GUIManager
             else if (r.Outcome == PurchaseOutcome.Bought)
             {
                 SelectBrowsedCharacter();
-                StorePanel.instance?.CoinUpdate();
             }
         }
         refreshStoreGUI();
