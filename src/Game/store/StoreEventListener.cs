@@ -45,7 +45,7 @@ public sealed class StoreEventListener : Behaviour
     /// <summary>The toolkit's click.</summary>
     public void OnClick()
     {
-        if (GUIClickEventReceiver.enableGameBlockerPopup) return;
+        if (GUIClickEventReceiver.enableGameBlockerPopup || !OneTapAFrame.Acts()) return;
         if (Run(clickType)) Sound();
     }
 
