@@ -161,4 +161,22 @@ public sealed class BalancesFollowTests : IDisposable
         _f.Host.RunSeconds(3);
         AssertShown((end.CurrentCoins!, end.CurrentPremiumCoins), "after the video");
     }
+
+    [Fact]
+    public void What_the_inbox_pays_over_the_menu_walks_into_the_menus_balances()
+    {
+        using GameHarness h = GameHarness.AtMenu(new GameHarness.Options { Online = true, Returning = true });
+        MainMenuPanel menu = MainMenuPanel.instance!;
+        h.Press(ClickType.OpenInbox);
+        InboxPanel inbox = InboxPanel.instance!;
+        h.RunUntil(() => inbox.refreshes > 0 && !inbox.loading, GameHarness.Frames(5), "the inbox never answered");
+        Assert.True(menu.GameObject.ActiveInHierarchy, "the menu is not beneath the inbox");
+        int coins = h.Data.GetTotalCoins(), tokens = h.Data.GetReviveCount();
+        Assert.True(h.Tap(inbox.rows[0].Collect));
+        h.RunFrames(2);
+        Assert.True(h.Tap(inbox.rows[0].Collect));
+        Assert.Equal((coins + 500, tokens + 5), (h.Data.GetTotalCoins(), h.Data.GetReviveCount()));
+        h.RunSeconds(3);
+        Assert.Equal((PanelKit.Num(coins + 500), PanelKit.Num(tokens + 5)), (menu.balances.coins!.Text, menu.balances.tokens!.Text));
+    }
 }
