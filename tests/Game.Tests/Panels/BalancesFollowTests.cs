@@ -179,4 +179,31 @@ public sealed class BalancesFollowTests : IDisposable
         h.RunSeconds(3);
         Assert.Equal((PanelKit.Num(coins + 500), PanelKit.Num(tokens + 5)), (menu.balances.coins!.Text, menu.balances.tokens!.Text));
     }
+
+    // The store's notice and the screen's own restart come in the same frame: the walk takes one step, as one restart does.
+    [Fact]
+    public void A_spend_on_the_character_screen_walks_its_balance_one_step_a_tenth_of_a_second()
+    {
+        ToMenu();
+        SetBalances(2500, 5);
+        _f.TapOrFail(S.mainMenu!.Profile, "the Me button");
+        _f.Host.RunFrames(3);
+        SpecialPowerUpPanel sp = SpecialPowerUpPanel.instance!;
+        sp.OnButton_Character((int)CharacterType.ARMY);
+        Assert.Equal("2500", sp.CurrentCoins!.Text);
+        Vector2 at = ScreensFixture.ScreenPoint(sp.buyButton!.Transform);
+        _f.Host.Input.TouchDown(0, at);
+        _f.Harness.RunFrames(1);
+        _f.Host.Input.TouchUp(0, at);
+        _f.Harness.RunFrames(1);
+        Assert.Equal(500, Data.GetTotalCoins());
+        var seen = new List<string> { sp.CurrentCoins.Text };
+        for (int i = 0; i < 180 && seen[^1] != "500"; i++)
+        {
+            _f.Host.RunFrames(1);
+            if (sp.CurrentCoins.Text != seen[^1]) seen.Add(sp.CurrentCoins.Text);
+        }
+        // a tenth of the gap a step, the first at once: 2300 in the frame of the tap
+        Assert.Equal(new[] { "2300", "2100", "1900", "1700", "1500", "1300", "1100", "900", "700", "500" }, seen);
+    }
 }
