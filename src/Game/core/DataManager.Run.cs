@@ -30,6 +30,10 @@ public partial class DataManager
     public event Action<int>? onRunTokensChanged;
     /// <summary>The run has just passed the best score (once a run, not in the tutorial): the run screen flashes it.</summary>
     public event Action? onHighScorePassed;
+    /// <summary>The coin balance after every change that moved it, raised once it is stored: the screens' balances follow it.</summary>
+    public event Action<int>? onCoinBalanceChanged;
+    /// <summary>The token balance after every change that moved it, raised once it is stored: the screens' balances follow it.</summary>
+    public event Action<int>? onTokenBalanceChanged;
 
     private void ResetRunValuesAtStart()
     {
@@ -199,7 +203,8 @@ public partial class DataManager
     /// </summary>
     public void adjustTotalCoins(int amount, string reason)
     {
-        totalCoins = Sat((long)GetTotalCoinsFromPref() + amount);
+        int before = GetTotalCoinsFromPref();
+        totalCoins = Sat((long)before + amount);
         if (amount < 0)
             FirebaseAnalyticsManager.SharedInstance.SendAnalyticsEvent_Spend_Virtual_Currency(GetProgressionLevel() + 1, reason, "Coins", amount, LoggedInText);
         else if (amount > 0)
@@ -209,6 +214,7 @@ public partial class DataManager
         }
         SetDec("Coins", totalCoins);
         Booked();
+        if (totalCoins != before) onCoinBalanceChanged?.Invoke(totalCoins);
     }
 
     private static string LoggedInText => FacebookSDKManager.isValidLogin ? "True" : "False";
@@ -239,6 +245,7 @@ public partial class DataManager
         reviveCount = after;
         SetDec("reviveCount", after);
         Booked();
+        if (after != before) onTokenBalanceChanged?.Invoke(after);
     }
 
     // ================= spending =================

@@ -52,16 +52,28 @@ public static class BalanceCountUp
 
 /// <summary>
 /// A coin and a token label of one panel with their two count-up tasks; a restart stops the
-/// running task of that label first, so a label never has two walks at once.
+/// running task of that label first, so a label never has two walks at once. While its panel is
+/// shown the walk follows the player-data store: every change of a balance, whoever made it (a
+/// popup's pack, a video, an offer, a reward), restarts that balance's walk in the frame it is
+/// made, so no popup has to know which screens are beneath it. A restart asked again in the same
+/// frame for the same balance (the store's notice and a screen's own call) makes no second step.
 /// </summary>
 public sealed class BalanceWalk
 {
     private readonly Behaviour _owner;
     private readonly WaitForSeconds _wait = new(BalanceCountUp.StepSeconds);
     private Coroutine? _coins, _tokens;
+    private int _coinsFrame = -1, _coinsTarget, _tokensFrame = -1, _tokensTarget;
+    private DataManager? _followed;
+    private readonly Action<int> _onCoins, _onTokens;
     public UILabel? coins, tokens;
 
-    public BalanceWalk(Behaviour owner) { _owner = owner; }
+    public BalanceWalk(Behaviour owner)
+    {
+        _owner = owner;
+        _onCoins = _ => CoinUpdate();
+        _onTokens = _ => TokenUpdate();
+    }
 
     public static int CoinBalance => DataManager.instance?.GetTotalCoins() ?? 0;
     public static int TokenBalance => DataManager.instance?.GetReviveCount() ?? 0;
@@ -69,26 +81,60 @@ public sealed class BalanceWalk
     /// <summary>Restarts the coin walk (CoinUpdateAnimation).</summary>
     public void CoinUpdate()
     {
+        Follow();
         if (coins is null || !_owner.IsActiveAndEnabled) return;
+        int target = CoinBalance;
+        if (_coins is not null && _coinsFrame == Time.FrameCount && _coinsTarget == target) return;
         if (_coins is not null) _owner.StopCoroutine(_coins);
-        _coins = _owner.StartCoroutine(BalanceCountUp.Walk(coins, CoinBalance, _wait));
+        (_coinsFrame, _coinsTarget) = (Time.FrameCount, target);
+        _coins = _owner.StartCoroutine(BalanceCountUp.Walk(coins, target, _wait));
     }
 
     /// <summary>Restarts the token walk (TokenUpdateAnimation).</summary>
     public void TokenUpdate()
     {
+        Follow();
         if (tokens is null || !_owner.IsActiveAndEnabled) return;
+        int target = TokenBalance;
+        if (_tokens is not null && _tokensFrame == Time.FrameCount && _tokensTarget == target) return;
         if (_tokens is not null) _owner.StopCoroutine(_tokens);
-        _tokens = _owner.StartCoroutine(BalanceCountUp.Walk(tokens, TokenBalance, _wait));
+        (_tokensFrame, _tokensTarget) = (Time.FrameCount, target);
+        _tokens = _owner.StartCoroutine(BalanceCountUp.Walk(tokens, target, _wait));
     }
 
-    /// <summary>Shows both balances at once, without a walk.</summary>
+    /// <summary>Shows both balances at once, without a walk (a walk under way stops, or it would write over them).</summary>
     public void Snap()
     {
+        Follow();
+        StopWalks();
         if (coins is not null) PanelKit.SetNumber(coins, CoinBalance);
         if (tokens is not null) PanelKit.SetNumber(tokens, TokenBalance);
     }
 
     /// <summary>The panel was hidden: its tasks died with it.</summary>
     public void Forget() { _coins = null; _tokens = null; }
+
+    private void StopWalks()
+    {
+        if (!_owner.IsActiveAndEnabled) { Forget(); return; }
+        if (_coins is not null) _owner.StopCoroutine(_coins);
+        if (_tokens is not null) _owner.StopCoroutine(_tokens);
+        Forget();
+    }
+
+    // The store of the scene the panel lives in; a store made anew (a new scene) is followed instead.
+    private void Follow()
+    {
+        DataManager? data = DataManager.instance;
+        if (data == _followed) return;
+        if (_followed is { } old)
+        {
+            old.onCoinBalanceChanged -= _onCoins;
+            old.onTokenBalanceChanged -= _onTokens;
+        }
+        _followed = data;
+        if (data is null) return;
+        data.onCoinBalanceChanged += _onCoins;
+        data.onTokenBalanceChanged += _onTokens;
+    }
 }

@@ -52,7 +52,7 @@ public sealed partial class EndGamePanel : ShownPanel
 
     [NonSerialized] private VideoRewardFollow? _videos;
 
-    /// <summary>Follows the run director's rewarded videos: the doubled run and the free-reward banner's pay show here.</summary>
+    /// <summary>Follows the run director's rewarded videos: the doubled run shows here (what the free-reward banner pays, the balances follow).</summary>
     public void Subscribe(GameManager gm) => (_videos ??= new VideoRewardFollow(OnVideoRewardGranted)).Follow(gm);
 
     private void Unsubscribe() => _videos?.Leave();
@@ -65,15 +65,7 @@ public sealed partial class EndGamePanel : ShownPanel
                 FreeCoinCount++;
                 ShowDoubledRun();
                 break;
-            case RewardBannerPlacement: BannerPaid(coins, tokens); break;
         }
-    }
-
-    // the banner's reward walks up the balance it paid
-    private void BannerPaid(int coins, int tokens)
-    {
-        if (tokens > 0) TokenUpdate();
-        else if (coins > 0) CoinUpdate();
     }
 
     protected override string ScreenName => "The results screen";
@@ -294,7 +286,7 @@ public sealed partial class EndGamePanel : ShownPanel
     }
 
     /// <summary>The free reward of a granted banner video (tokens when the item prices them, else coins), paid by the run director's rule.</summary>
-    public static void GrantFreeReward() => GameManager.GrantResultBannerReward(static (coins, tokens) => instance?.BannerPaid(coins, tokens));
+    public static void GrantFreeReward() => GameManager.GrantResultBannerReward(null);
 
     // ----- button captions per script -----
 

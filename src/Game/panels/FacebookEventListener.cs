@@ -63,7 +63,6 @@ public sealed class FacebookEventListener : Behaviour
         data.adjustTotalCoins(InviteReward, "SocialLogin");
         FullyUpgradePopUp.Show("CoinsAdded");
         if (GUIManager.instance?.fullyUpgradePopUp?.m_desc is { } desc) desc.Text = PanelKit.Num(InviteReward) + " " + desc.Text;
-        GUIManager.instance?.CoinUpdate();
     }
 
     public void InviteFailed(string result) => FullyUpgradePopUp.Show("FacebookInviteFailed");
@@ -110,8 +109,6 @@ public sealed class FacebookEventListener : Behaviour
         data.GiveReward(PowerUpDataManager.eRewardType.COINS, fb.Price2, "FB_Login");
         data.GiveReward(PowerUpDataManager.eRewardType.HEADSTART, fb.Price3, "FB_Login");
         PlayerPrefs.SetInt(StorePanel.FB_CLAIM_KEY, 1);
-        GUIManager.instance?.CoinUpdate();
-        GUIManager.instance?.TokenUpdate();
         // the events report what the item really paid
         KTAnalyticsManager.SendEvent_TinyBrakkon("Shop", "FacebookClaim", param10: "Source", curr_name: "1", curr_value: PanelKit.Num(fb.Price2), acc_balance: PanelKit.Num(data.GetTotalCoins()));
         KTAnalyticsManager.SendEvent_TinyBrakkon("Shop", "FacebookClaim", param10: "Source", curr_name: "3", curr_value: PanelKit.Num(fb.Price1), acc_balance: PanelKit.Num(data.GetReviveCount()));

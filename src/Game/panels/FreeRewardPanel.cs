@@ -51,8 +51,6 @@ public sealed class FreeRewardPanel : PopUpBase
     protected override void OnEnable()
     {
         _pendingShow = true;
-        RewardPopup.OnRewardPopupClose -= OnRewardPopupClose;
-        RewardPopup.OnRewardPopupClose += OnRewardPopupClose;
         StartCoroutine(FillBeforeDrawing());
     }
 
@@ -68,13 +66,10 @@ public sealed class FreeRewardPanel : PopUpBase
 
     protected override void OnDisable()
     {
-        RewardPopup.OnRewardPopupClose -= OnRewardPopupClose;
         balances.Forget();
         _ladderTask = _coinTask = null;
         if (Instance == this) Instance = null;
     }
-
-    private void OnRewardPopupClose() => balances.Snap();
 
     // The screen manager shows the panel with every descendant; what the screen hides is set after that, in the same frame.
     protected override void LateUpdate()

@@ -261,30 +261,14 @@ public sealed class InsufficientCurrencyPopup : TaggedWhileShownPopup
         {
             bool granted = info is { shouldReleaseReward: true, isRequestSuccessfull: true };
             GameManager.instance?.OnIronSourceVideoGratified(placement, granted);
-            // the free pack walks the balances beneath as a bought one does
-            if (granted) RefreshBalancesBeneath();
             if (instance is { IsAlive: true } shown) shown.HideScreen();
         });
     }
 
     // ================= closing =================
 
-    /// <summary>After a purchase: the open panels' balances count up, then the popup closes.</summary>
-    public void OnPurchase()
-    {
-        RefreshBalancesBeneath();
-        HideScreen();
-    }
-
-    private static void RefreshBalancesBeneath()
-    {
-        if (MissionCompletePanel.instance is { IsActiveAndEnabled: true } mc) { mc.CoinUpdate(); mc.TokenUpdate(); }
-        if (SpecialPowerUpPanel.instance is { IsActiveAndEnabled: true } sp) { sp.CoinUpdate(); sp.TokenUpdate(); }
-        if (StorePanel.instance is { IsActiveAndEnabled: true } st) { st.CoinUpdate(); st.TokenUpdate(); }
-        // the upgrade screen and the menu (under an offer's pack) open this popup too, and show balances
-        if (UpgradePanel.instance is { IsActiveAndEnabled: true } up) up.CoinUpdate();
-        MainMenuPanel.BalancesFollow();
-    }
+    /// <summary>After a purchase the popup closes; the balances of the screens beneath follow the store by themselves.</summary>
+    public void OnPurchase() => HideScreen();
 
     /// <summary>
     /// Closes the popup (the close button, the back key, after a purchase); not while a message or

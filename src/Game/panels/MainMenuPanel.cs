@@ -100,7 +100,6 @@ public sealed partial class MainMenuPanel : ShownPanel
     protected override void OnDisable()
     {
         RewardPopup.OnRewardPopupClose -= OnRewardPopupClose;
-        IAPManager.OnProductGranted -= OnPurchaseGranted;
         balances.Forget();
         // a festival offer still waiting is asked again at the next showing
         if (_festivalOffer is not null) { StopCoroutine(_festivalOffer); _festivalOffer = null; }
@@ -119,9 +118,6 @@ public sealed partial class MainMenuPanel : ShownPanel
         UpdateFreeRewardCounter();
         RewardPopup.OnRewardPopupClose -= OnRewardPopupClose;
         RewardPopup.OnRewardPopupClose += OnRewardPopupClose;
-        // what a store purchase made over the menu pays (its starter pack, an offer's pack) walks into the balances
-        IAPManager.OnProductGranted -= OnPurchaseGranted;
-        IAPManager.OnProductGranted += OnPurchaseGranted;
         DisableButtonsForFTUE(tutorial);
         // after the lock, which shows every direct child of an unlocked menu
         StarterPackOnShown();
@@ -232,14 +228,8 @@ public sealed partial class MainMenuPanel : ShownPanel
         // the greeting's box belongs to the bare menu: a screen opened over it puts the box away until it closes
         if (dialogues is { } talk && talk.GameObject.ActiveSelf != (_greetingAllowed && !Overlaid())) talk.GameObject.SetActive(!talk.GameObject.ActiveSelf);
         SyncMoreGamesButtons(!(DataManager.instance?.getTutorialState() ?? false));
-        // a promotion's QR code that opened the game is checked over the menu; what it paid walks into the balances
+        // a promotion's QR code that opened the game is checked over the menu (what it pays, the balances follow)
         Brakkon.Online.QrCodeClaims.OnMenuShown();
-        if (_qrPayments != Brakkon.Online.QrCodeClaims.Payments)
-        {
-            _qrPayments = Brakkon.Online.QrCodeClaims.Payments;
-            balances.CoinUpdate();
-            balances.TokenUpdate();
-        }
         // until the promoted games are in (the remote variables may come after the menu), ask again now and then
         if (++_moreGamesFrames % 180 == 0) KTMoreGames.KTMoreGameManger.Instance.GetNewsFeeds();
     }
@@ -301,7 +291,7 @@ public sealed partial class MainMenuPanel : ShownPanel
         }
     }
 
-    private int _moreGamesFrames, _qrPayments;
+    private int _moreGamesFrames;
     private bool _greetingAllowed;
 
     // a screen opened over the menu, which stays standing beneath it (the screen manager tells)
@@ -378,21 +368,10 @@ public sealed partial class MainMenuPanel : ShownPanel
         unseendrewardlabel.Alpha = n != 0 ? 1f : 0f;
     }
 
-    private void OnPurchaseGranted(string productId) => BalancesFollow();
-
-    /// <summary>What was just paid or spent over the shown menu (a popup's pack, a reward) walks into its balances.</summary>
-    public static void BalancesFollow()
-    {
-        if (instance is not { IsActiveAndEnabled: true } menu) return;
-        menu.balances.CoinUpdate();
-        menu.balances.TokenUpdate();
-    }
-
     public void OnRewardPopupClose()
     {
         // the free reward shown is spent
         FreeCoinsMenuManager.CurrentReward = null;
-        balances.Snap();
     }
 
     // ----- layout -----

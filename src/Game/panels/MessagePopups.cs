@@ -173,7 +173,7 @@ public sealed class PopupAction : Behaviour
 
     public void OnClick()
     {
-        if (!GameObject.ActiveInHierarchy || method.Length == 0) return;
+        if (!GameObject.ActiveInHierarchy || method.Length == 0 || !OneTapAFrame.Acts()) return;
         PopUpBase? popup = GameObject.GetComponentInParent<PopUpBase>();
         if (popup is null) return;
         AudioManager.instance?.playSoundEffect(SoundEffects.ButtonPress);

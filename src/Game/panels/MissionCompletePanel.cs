@@ -39,7 +39,6 @@ public sealed class MissionCompletePanel : ShownPanel
     public int adButtonDisabled, adForSkipShown;
     [NonSerialized] private BalanceWalk? _balances;
     public BalanceWalk balances => _balances ??= new BalanceWalk(this);
-    private int _shownCoins = int.MinValue, _shownTokens = int.MinValue;
     private bool _showsActiveSet = true;
 
     protected override void OnEnable()
@@ -48,28 +47,11 @@ public sealed class MissionCompletePanel : ShownPanel
         base.OnEnable();
     }
 
-    protected override void OnDestroy() => Unsubscribe();
-
-    [NonSerialized] private VideoRewardFollow? _videos;
-
-    /// <summary>Follows the run director's rewarded videos: the insufficient-currency popup's free tokens or coins walk up on this screen while it shows.</summary>
-    public void Subscribe(GameManager gm) => (_videos ??= new VideoRewardFollow(OnVideoRewardGranted)).Follow(gm);
-
-    private void Unsubscribe() => _videos?.Leave();
-
-    private void OnVideoRewardGranted(string placement, int coins, int tokens)
-    {
-        if (!GameObject.ActiveInHierarchy) return;
-        if (placement == KTAdSupportManager.FREE_POPUP_TOKEN) TokenUpdate();
-        else if (placement == KTAdSupportManager.FREE_POPUP_COINS) CoinUpdate();
-    }
-
     protected override string ScreenName => "The mission screen";
 
     protected override void OnDisable()
     {
         balances.Forget();
-        _shownCoins = _shownTokens = int.MinValue;
         UiAds.Banner(false, BannerPlacement);
     }
 
@@ -102,8 +84,8 @@ public sealed class MissionCompletePanel : ShownPanel
             // level-up sets it, not as an earlier showing left it (edge-on, the screen had no way on)
             GoToLevelUp();
         }
-        if (m_CurrentCoinsText is not null) PanelKit.SetNumber(m_CurrentCoinsText, BalanceWalk.CoinBalance);
-        if (m_CurrentPremiumCoins is not null) PanelKit.SetNumber(m_CurrentPremiumCoins, BalanceWalk.TokenBalance);
+        // the balances as they stand; from here they walk with every change the store makes
+        balances.Snap();
         KTAnalyticsManager.SendEvent_TinyBrakkon("Mission", PanelKit.Num(level + 1));
         // the first showing explains the missions by itself
         if (PlayerPrefs.GetInt(PopUpMissionInfo.DisplayedKey, 0) == 0) StartCoroutine(ShowInfoSoon());
@@ -119,14 +101,6 @@ public sealed class MissionCompletePanel : ShownPanel
     /// <summary>How missions work, remembered as seen; the info button opens it without remembering.</summary>
     public void ShowInfo() => PopUpMissionInfo.ShowInfo();
     public void OnMissionInfoBtn() => PopUpMissionInfo.Open();
-
-    // The labels follow the balances: a walk starts when a balance changes, not every frame.
-    protected override void Update()
-    {
-        int coins = BalanceWalk.CoinBalance, tokens = BalanceWalk.TokenBalance;
-        if (coins != _shownCoins) { _shownCoins = coins; CoinUpdate(); }
-        if (tokens != _shownTokens) { _shownTokens = tokens; TokenUpdate(); }
-    }
 
     public void CoinUpdate() => balances.CoinUpdate();
     public void TokenUpdate() => balances.TokenUpdate();

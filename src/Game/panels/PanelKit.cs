@@ -441,6 +441,7 @@ public sealed class PanelButton : Behaviour
     public void OnClick()
     {
         if (!GameObject.ActiveInHierarchy || (button is not null && !button.isEnabled)) return;
+        if (!OneTapAFrame.Acts()) return;
         presses++;
         if (handler is null) return;
         // a button with a click type gets its sound from the dispatcher

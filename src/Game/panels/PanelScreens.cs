@@ -215,7 +215,6 @@ public sealed class PanelScreens : Behaviour
     {
         s.mainMenu?.Subscribe(gm);
         s.endGame?.Subscribe(gm);
-        s.missionComplete?.Subscribe(gm);
         s.freeSpin?.Subscribe(gm);
     }
 

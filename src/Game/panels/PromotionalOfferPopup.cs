@@ -119,8 +119,6 @@ public sealed class PromotionalOfferPopup : PopUpBase
     {
         OfferBuyResult result = M.BuyCurrentOffer();
         if (result == OfferBuyResult.Short) return;
-        // a pack paid in coins or tokens walks the menu's balances beneath to what is left (a store pack's walk comes with its grant)
-        if (result == OfferBuyResult.Bought) MainMenuPanel.BalancesFollow();
         HideScreen();
     }
 

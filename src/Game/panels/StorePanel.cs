@@ -137,10 +137,9 @@ public sealed partial class StorePanel : ShownPanel
         ShowSpecialPack();
     }
 
+    // what the purchase paid, the balances follow by themselves
     private void OnPurchased()
     {
-        CoinUpdate();
-        TokenUpdate();
         _data?.ShowStocks();
         ShowSpecialPack();
     }

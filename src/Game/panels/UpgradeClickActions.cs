@@ -42,8 +42,6 @@ public static class UpgradeClickActions
             case PurchaseOutcome.Bought:
             case PurchaseOutcome.TopLevel:
                 UpgradeRowSet.Purchased(row);
-                StorePanel.instance?.CoinUpdate();
-                UpgradePanel.instance?.CoinUpdate();
                 gui?.RefreshStoreBrowse();
                 return;
         }

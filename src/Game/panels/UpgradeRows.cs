@@ -100,8 +100,9 @@ public sealed class UpgradeRowSet
 
     /// <summary>
     /// Row <paramref name="Index"/> after a purchase: drawn again; at the top level its buy button
-    /// gives way to the mark a frame later, and with <paramref name="announce"/> the fully-upgraded
-    /// message shows and the row's award is given.
+    /// gives way to the mark at once (the frame of the tap is drawn without a button for a level
+    /// that cannot be bought), and with <paramref name="announce"/> the fully-upgraded message
+    /// shows and the row's award is given.
     /// </summary>
     public void UpdateUgradeStatus(int Index, bool announce = true)
     {
@@ -112,18 +113,11 @@ public sealed class UpgradeRowSet
             SetPrice(row, item);
             return;
         }
-        if (Shown) _host.StartCoroutine(TopLevelNextFrame(row));
-        else { row.buyButton?.SetActive(false); row.checkMark?.SetActive(true); }
+        row.buyButton?.SetActive(false);
+        row.checkMark?.SetActive(true);
         if (!announce) return;
         FullyUpgradePopUp.Show("FULLY UPGRADED");
         UpgradePurchase.AwardTopLevel(Index);
-    }
-
-    private static IEnumerator TopLevelNextFrame(UpgradeItemDisplay row)
-    {
-        yield return null;
-        row.buyButton?.SetActive(false);
-        row.checkMark?.SetActive(true);
     }
 
     /// <summary>After a purchase of a row: every screen's rows are drawn again; the message and the award come once, from the one on show.</summary>

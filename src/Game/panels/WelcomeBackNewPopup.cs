@@ -44,8 +44,6 @@ public sealed class WelcomeBackNewPopup : PopUpBase
         if (_closed) return;
         WelcomeBackNewManager m = Manager;
         m.GiveGuaranteedReward();
-        // the popup greets the player over the menu: what it paid walks into its balances
-        MainMenuPanel.BalancesFollow();
         PlayerPrefs.SetInt(WelcomeBackNewManager.ClaimedCountKey, PlayerPrefs.GetInt(WelcomeBackNewManager.ClaimedCountKey, 0) + 1);
         int shown = m.WBValidOffer?.listReward is { Count: > 0 } l ? l[0].quantity : 0;
         m.OfferClaimed();
@@ -61,7 +59,6 @@ public sealed class WelcomeBackNewPopup : PopUpBase
         {
             WelcomeBackNewManager m = Manager;
             m.GiveAdditionalReward();
-            MainMenuPanel.BalancesFollow();
             PlayerPrefs.SetInt(WelcomeBackNewManager.AdCountKey, PlayerPrefs.GetInt(WelcomeBackNewManager.AdCountKey, 0) + 1);
             int shown = m.WBValidOffer?.multiplierValue ?? 0;
             m.OfferClaimed();

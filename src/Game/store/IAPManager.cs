@@ -421,7 +421,6 @@ public sealed class IAPManager : Behaviour
         DataManager? data = DataManager.instance;
         int tokens = StoreCards.Amount(card, 0);
         data?.UpdateReviveCount(tokens, reason);
-        StorePanel.instance?.TokenUpdate();
         Maker(sub, productId, "Successfull", "3", Num(tokens), Num(data?.GetReviveCount() ?? 0));
         RaisePurchaseComplete();
     }
@@ -506,12 +505,8 @@ public sealed class IAPManager : Behaviour
     private static void RefreshStore(bool combo, bool activate)
     {
         if (StorePanel.instance is not { } panel) return;
-        if (panel.Enabled)
-        {
-            panel.CoinUpdate();
-            panel.TokenUpdate();
-            if (combo) panel.UpdateComboPack();
-        }
+        // what was granted, the store's balances follow by themselves
+        if (panel.Enabled && combo) panel.UpdateComboPack();
         if (activate && panel.GameObject.ActiveInHierarchy) panel.ActivatePanel();
     }
 

@@ -250,12 +250,7 @@ public sealed class PromotionalPopupManager
         Grant(offer);
         gui?.ShowMessage("Purchase_Successful");
         SelectRequiredCharacter();
-        if (StorePanel.instance is { Enabled: true } store)
-        {
-            store.ActivatePanel();
-            store.CoinUpdate();
-            store.TokenUpdate();
-        }
+        if (StorePanel.instance is { Enabled: true } store) store.ActivatePanel();
         return OfferBuyResult.Bought;
     }
 

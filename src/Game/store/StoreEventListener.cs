@@ -45,7 +45,7 @@ public sealed class StoreEventListener : Behaviour
     /// <summary>The toolkit's click.</summary>
     public void OnClick()
     {
-        if (GUIClickEventReceiver.enableGameBlockerPopup) return;
+        if (GUIClickEventReceiver.enableGameBlockerPopup || !OneTapAFrame.Acts()) return;
         if (Run(clickType)) Sound();
     }
 
@@ -161,8 +161,6 @@ public sealed class StoreEventListener : Behaviour
                     if (promo.currentOfferIndex >= promo.finalOfferList.Count) promo.currentOfferIndex = 0;
                     promo.BuyCurrentOffer();
                 }
-                StorePanel.instance?.CoinUpdate();
-                StorePanel.instance?.TokenUpdate();
                 return true;
             default:
                 return true;
@@ -201,7 +199,6 @@ public sealed class StoreEventListener : Behaviour
         data.SpentCoinOnShopping(price);
         add(data);
         (storeData ?? StoreData.instance)?.ShowRow(row, count(data));
-        StorePanel.instance?.CoinUpdate();
         if (sub != null && !before) SingleUse(sub, price, data.GetTotalCoins());
         return true;
     }
@@ -225,8 +222,6 @@ public sealed class StoreEventListener : Behaviour
         data.adjustTotalCoins(item.Price2, coinReason);
         KTAnalyticsManager.SendEvent_TinyBrakkon("Store", sub, param10: "Sink", curr_name: "3", curr_value: N(item.Price1), acc_balance: N(data.GetReviveCount()));
         KTAnalyticsManager.SendEvent_TinyBrakkon("Store", sub, param10: "Source", curr_name: "1", curr_value: N(item.Price2), acc_balance: N(data.GetTotalCoins()));
-        StorePanel.instance?.CoinUpdate();
-        StorePanel.instance?.TokenUpdate();
         Gui?.ShowMessage("Purchase_Successful");
         return true;
     }

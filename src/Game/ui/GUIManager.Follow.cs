@@ -84,6 +84,7 @@ public sealed partial class GUIManager
             old.onRunCoinsChanged -= setInGameCoinCount;
             old.onRunTokensChanged -= setInGameCurrencyCount;
             old.onHighScorePassed -= OnHighScorePassed;
+            old.onCoinBalanceChanged -= OnCoinBalanceChanged;
         }
         _followedData = data;
         if (data is null) return;
@@ -91,7 +92,11 @@ public sealed partial class GUIManager
         data.onRunCoinsChanged += setInGameCoinCount;
         data.onRunTokensChanged += setInGameCurrencyCount;
         data.onHighScorePassed += OnHighScorePassed;
+        data.onCoinBalanceChanged += OnCoinBalanceChanged;
     }
+
+    // the store's browse view says how many coins the player holds: whatever paid or spent them, it says it again
+    private void OnCoinBalanceChanged(int coins) => RefreshStoreBrowse();
 
     private void FollowMissions(MissionManager? missions)
     {

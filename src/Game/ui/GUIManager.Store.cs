@@ -88,7 +88,7 @@ public sealed partial class GUIManager
         refreshStoreItem();
     }
 
-    /// <summary>The browse view's texts again, when it is on show (a purchase elsewhere changed the price).</summary>
+    /// <summary>The browse view's texts again, when it is on show (a purchase elsewhere changed the price, a balance changed).</summary>
     public void RefreshStoreBrowse()
     {
         if (storeBrowsePanel != null && storeBrowsePanel.ActiveInHierarchy) refreshStoreGUI();
@@ -231,11 +231,7 @@ public sealed partial class GUIManager
             var type = (CharacterType)storeItemIndex;
             PurchaseResult r = CharacterPurchase.BuyWithCoins(type);
             if (r.Outcome == PurchaseOutcome.Short) ShowInsufficientCurrencyPopup(InsufficientType.Coins, r.Shortfall, false);
-            else if (r.Outcome == PurchaseOutcome.Bought)
-            {
-                SelectBrowsedCharacter();
-                StorePanel.instance?.CoinUpdate();
-            }
+            else if (r.Outcome == PurchaseOutcome.Bought) SelectBrowsedCharacter();
         }
         refreshStoreGUI();
     }

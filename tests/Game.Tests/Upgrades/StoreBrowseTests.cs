@@ -121,6 +121,27 @@ public sealed class StoreBrowseTests : IDisposable
     }
 
     [Fact]
+    public void Coins_bought_in_the_not_enough_popup_over_the_browse_view_show_on_its_price_line()
+    {
+        SetCoins(1);
+        _h.Data.UpdateReviveCount(10_000 - _h.Data.GetReviveCount(), "test");
+        OpenBrowse();
+        GUIManager g = _h.Gui;
+        g.storeItemIndex = (int)PowerUpTypes.CoinMagnet;
+        g.refreshStoreGUI();
+        string price = UpgradeData.instance.At(UpgradeData.Magnet)!.getCost(1);
+        string Line(int coins) => Text("Browse_Available").Replace("{0}", Text("Browse_Cost").Replace("{0}", price)).Replace("{1}", PanelKit.Num(coins));
+        Assert.Equal(Line(1), g.storeCoins!.Text);
+        Assert.True(_h.Tap(View.buyButton!));
+        InsufficientCurrencyPopup popup = Assert.IsType<InsufficientCurrencyPopup>(PopupManager.Instance?.Shown);
+        _h.RunFrames(3);
+        Assert.True(_h.Tap(popup.coinButtons[0]!), "the popup's coin card could not be tapped");
+        Assert.True(_h.Data.GetTotalCoins() > 1, "the card paid no coins");
+        // the line the view shows says what the player now holds, under the message too
+        Assert.Equal(Line(_h.Data.GetTotalCoins()), g.storeCoins.Text);
+    }
+
+    [Fact]
     public void A_coin_priced_character_bought_here_is_unlocked_and_chosen()
     {
         CharacterManager cm = CharacterManager.instance!;

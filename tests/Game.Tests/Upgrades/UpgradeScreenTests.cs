@@ -74,7 +74,7 @@ public sealed class UpgradeScreenTests : IDisposable
                 Assert.False(PopupManager.Instance?.Shown is FullyUpgradePopUp, "the message came before the top level");
             }
         }
-        // the top: the message, and a frame later the mark in place of the buy button
+        // the top: the message, and the mark in place of the buy button
         var popup = Assert.IsType<FullyUpgradePopUp>(PopupManager.Instance?.Shown);
         Assert.Equal(Text("FULLY UPGRADED"), popup.m_desc!.Text);
         Assert.False(Shown(row).buyButton!.ActiveSelf, "the buy button stays at the top level");
@@ -237,6 +237,41 @@ public sealed class UpgradeScreenTests : IDisposable
         _h.ToRun();
         _h.Game.activatePowerUp(PowerUpTypes.JetPack, true);
         Assert.Equal(Row(UpgradeData.JetPack).GetDuration(3), PowerUpManager.instance!.activePowerUpData.duration);
+    }
+
+    [Theory]
+    [InlineData(false)]   // the upgrade screen
+    [InlineData(true)]    // the store's upgrade rows
+    public void The_tap_that_buys_the_top_level_shows_the_mark_in_that_frame_not_a_buy_button(bool store)
+    {
+        SetCoins(1_000_000);
+        for (int i = 0; i < 4; i++) Row(UpgradeData.Magnet).incrementUpgradeLevel();
+        UpgradeItemDisplay row;
+        if (store)
+        {
+            _h.Press(ClickType.Store);
+            _h.RunFrames(5);
+            _h.Press(ClickType.StoreUpgrades);
+            _h.RunSeconds(1.5);
+            row = StorePanel.instance!.upgradeRows!.upgradeItemDisplay[UpgradeData.Magnet];
+        }
+        else
+        {
+            OpenUpgrades();
+            row = Shown(UpgradeData.Magnet);
+        }
+        Assert.True(row.buyButton!.ActiveInHierarchy);
+        // the finger down on one frame, up on the next: the frame that takes the tap is drawn with the mark
+        Vector2 at = GameHarness.ScreenPoint(row.buyButton.Transform);
+        Assert.Same(row.buyButton, UICamera.Raycast(at));
+        _h.Host.Input.TouchDown(0, at);
+        _h.RunFrames(1);
+        _h.Host.Input.TouchUp(0, at);
+        _h.RunFrames(1);
+        Assert.Equal(5, Level(UpgradeData.Magnet));
+        Assert.False(row.buyButton.ActiveSelf, "the frame of the tap shows a buy button for a level that cannot be bought");
+        Assert.True(row.checkMark!.ActiveInHierarchy);
+        Assert.IsType<FullyUpgradePopUp>(PopupManager.Instance?.Shown);
     }
 
     [Fact]
