@@ -323,4 +323,21 @@ public sealed class LadderScreenTests : IDisposable
         Assert.Contains("0", Screen.currentScore!.Text);
         Assert.Equal(coins, _f.Data.GetTotalCoins());
     }
+
+    [Theory]
+    [InlineData(0)]        // the event is over
+    [InlineData(3660)]     // its next season begins, nothing climbed yet
+    public void The_menus_count_of_steps_to_claim_goes_when_the_event_ends_while_the_menu_is_up(long repeat)
+    {
+        BossFightLadderManager ladder = Event(beaten: 3, endIn: 60, repeat: repeat);
+        ToMenu();
+        MainMenuPanel menu = _f.Screens.mainMenu!;
+        Assert.True(menu.bossLadderCTA!.GameObject.ActiveInHierarchy, "no count of steps to claim at first");
+        Assert.Equal("2", menu.bossLadderCTALabel!.Text);          // steps 1 and 3
+        _f.Host.Clock.ShiftWallClock(TimeSpan.FromSeconds(120));
+        _f.Host.RunFrames(3);
+        Assert.Equal(0, ladder.UnClaimedRewardsCount());
+        Assert.True(menu.GameObject.ActiveInHierarchy);
+        Assert.False(menu.bossLadderCTA.GameObject.ActiveInHierarchy, "the menu still counts " + menu.bossLadderCTALabel.Text + " steps to claim that cannot be claimed");
+    }
 }
