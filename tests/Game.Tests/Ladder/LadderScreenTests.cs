@@ -27,9 +27,9 @@ public sealed class LadderScreenTests : IDisposable
     /// configuration, the ladder open from <paramref name="unlockLevel"/>, and an earlier session's
     /// progress on it (joined with the given count); the manager the screens made over it.
     /// </summary>
-    private BossFightLadderManager Event(int beaten, long startIn = -3600, long endIn = 86400, bool joined = true, string unlockLevel = "1", long repeat = 0)
+    private BossFightLadderManager Event(int beaten, long startIn = -3600, long endIn = 86400, bool joined = true, string unlockLevel = "1", long repeat = 0, int language = 0)
     {
-        _launched = new ScreensFixture(beforeScene: () =>
+        _launched = new ScreensFixture(language: language, beforeScene: () =>
         {
             PluginsManager.VariableSource = n => n == "BossLadderMode_Unlock_Level" ? unlockLevel : null;
             LadderFile.StoreProgress("Screen", startIn > 0 ? eEventStatus.UpComing : eEventStatus.Running, beaten, joined, 0, 0, 0);
@@ -221,6 +221,24 @@ public sealed class LadderScreenTests : IDisposable
         Press(ClickType.BackFromBossLadderLock);
         _f.Host.RunFrames(2);
         Assert.Equal(0, PopupManager.CountOf<PopUpBossFightLadderLock>());
+    }
+
+    [Theory]
+    [InlineData("upcoming", "EVENT START", 5)]    // Arabic
+    [InlineData("over", "EVENT OVER", 5)]
+    [InlineData("upcoming", "EVENT START", 6)]    // Hindi
+    [InlineData("over", "EVENT OVER", 6)]
+    public void The_lock_popup_tells_the_events_state_in_the_players_language(string state, string textId, int language)
+    {
+        if (state == "upcoming") Event(0, startIn: 7200, language: language);
+        else Event(0, startIn: -7200, endIn: 10, language: language);
+        ToMenu();
+        if (state == "over") _f.Host.Clock.ShiftWallClock(TimeSpan.FromSeconds(30));
+        Press(ClickType.BossLadderBtn);
+        UILabel text = Assert.IsType<PopUpBossFightLadderLock>(PopupManager.Instance?.Shown).bossFightLadderLockText!;
+        // shaped once for Arabic; in Hindi the legacy font's text in that font
+        Assert.Equal(Globals.GetText(textId, true), text.Text);
+        Assert.Equal(language == 6 ? PanelKit.HindiFont : "Default", text.FontName);
     }
 
     [Fact]
