@@ -32,6 +32,8 @@ public sealed partial class BossFightLadderPanel : ShownPanel
     public float scrollTarget;
     private int _shownCount = -1;
     private long _shownSeconds = long.MinValue;
+    // the event (season) the rows were built for
+    private string? _builtFor;
 
     public const float RowHeight = 150f, WindowHeight = 760f, WindowY = -92f;
 
@@ -56,6 +58,8 @@ public sealed partial class BossFightLadderPanel : ShownPanel
     private void Refresh()
     {
         BossFightLadderManager ladder = BossFightLadderManager.Instance;
+        // the next season began while the screen is open: its fresh ladder, not the last season's claims
+        if (instances.Count > 0 && _builtFor is not null && EventName(ladder) != _builtFor) CreateInstances();
         long left = Math.Max(0, ladder.GetRemainingTime());
         if (timer is not null && left != _shownSeconds)
         {
@@ -76,6 +80,7 @@ public sealed partial class BossFightLadderPanel : ShownPanel
         BossFightLadderManager ladder = BossFightLadderManager.Instance;
         List<Steps> list = ladder.StepList;
         if (steps is null || parent is null) return;
+        _builtFor = EventName(ladder);
         steps.SetActive(true);
         for (int i = list.Count - 1; i >= 0; i--)
         {
@@ -113,6 +118,8 @@ public sealed partial class BossFightLadderPanel : ShownPanel
         LayBar(list.Count);
         SpringTo(progressValue, list.Count);
     }
+
+    private static string EventName(BossFightLadderManager ladder) => ladder.BossLadder?.BFL_Configdata.m_name ?? "";
 
     private static void SetReward(GameObject? img, UILabel? text, reward? r)
     {

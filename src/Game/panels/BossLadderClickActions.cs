@@ -43,9 +43,10 @@ public static class BossLadderClickActions
             return;
         }
         if (!online) { FullyUpgradePopUp.Show("No_Network_Connection"); return; }
-        if (ladder.IsEventCompleted()) { LockPopup(Globals.GetText("EVENT OVER", true), false, null); return; }
+        // the popup's label shapes the language's text itself: it is given the text as written
+        if (ladder.IsEventCompleted()) { LockPopup(PanelKit.Raw("EVENT OVER"), false, null); return; }
         if (ladder.Status == eEventStatus.UpComing && ladder.BossLadder is not null)
-            LockPopup(Globals.GetText("EVENT START", true), true, ladder.BossLadder.BFL_Configdata.StartTimeStamp - Utility.CurrentTimestamp);
+            LockPopup(PanelKit.Raw("EVENT START"), true, ladder.BossLadder.BFL_Configdata.StartTimeStamp - Utility.CurrentTimestamp);
     }
 
     private static void LockPopup(string text, bool withTimer, long? seconds)

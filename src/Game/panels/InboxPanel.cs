@@ -82,7 +82,12 @@ public sealed class InboxPanel : ShownPanel
     {
         if (index < 0 || index >= shown.Count) return;
         Reward r = shown[index];
-        if (InboxRewards.Collect(r)) AudioManager.instance?.playSoundEffect(SoundEffects.ButtonPress);
+        if (InboxRewards.Collect(r))
+        {
+            AudioManager.instance?.playSoundEffect(SoundEffects.ButtonPress);
+            // the inbox stands over the menu: what it paid walks into the menu's balances
+            MainMenuPanel.BalancesFollow();
+        }
         shown.RemoveAt(index);
         Fill();
     }

@@ -187,9 +187,7 @@ public sealed partial class MainMenuPanel : ShownPanel
         _ladderShown = long.MinValue;
         _ladderStatusShown = (eEventStatus)(-1);
         LadderTimer();
-        int unclaimed = unlocked ? ladder.UnClaimedRewardsCount() : 0;
-        bossLadderCTA?.GameObject.SetActive(unclaimed > 0);
-        if (bossLadderCTALabel is not null) bossLadderCTALabel.Text = PanelKit.Num(unclaimed);
+        LadderBadge(ladder);
         if (BossLadder is not null)
         {
             BossLadder.clickType = unlocked ? ClickType.BossLadderBtn : ClickType.BossLadderLockBtn;
@@ -203,6 +201,15 @@ public sealed partial class MainMenuPanel : ShownPanel
 
     [NonSerialized] private long _ladderShown = long.MinValue;
     [NonSerialized] private eEventStatus _ladderStatusShown = (eEventStatus)(-1);
+    [NonSerialized] private string? _ladderSeasonShown;
+
+    // the count of reached steps still to claim (none below the ladder's level)
+    private void LadderBadge(BossFightLadderManager ladder)
+    {
+        int unclaimed = ladder.IsBossLadderModeEnabled() ? ladder.UnClaimedRewardsCount() : 0;
+        bossLadderCTA?.GameObject.SetActive(unclaimed > 0);
+        if (bossLadderCTALabel is not null) bossLadderCTALabel.Text = PanelKit.Num(unclaimed);
+    }
 
     // the button's countdown: its text is rebuilt only when the second or the status changes
     private void LadderTimer()
@@ -213,9 +220,13 @@ public sealed partial class MainMenuPanel : ShownPanel
         long left = status == eEventStatus.UpComing
             ? ladder.BossLadder.BFL_Configdata.StartTimeStamp - ladder.CurrentTimeStamp
             : ladder.GetRemainingTime();
-        if (left == _ladderShown && status == _ladderStatusShown) return;
+        string season = ladder.BossLadder.BFL_Configdata.m_name;
+        if (left == _ladderShown && status == _ladderStatusShown && season == _ladderSeasonShown) return;
         if (status != _ladderStatusShown && bossLadderStartOrEnd is not null)
             PanelKit.SetText(bossLadderStartOrEnd, status == eEventStatus.UpComing ? "LadderStart" : status == eEventStatus.Running ? "LadderEnd" : "EVENT OVER");
+        // the event ended, or its next season began, while the menu is up: its steps to claim went with it
+        if ((status != _ladderStatusShown || season != _ladderSeasonShown) && _ladderStatusShown != (eEventStatus)(-1)) LadderBadge(ladder);
+        _ladderSeasonShown = season;
         if (status == eEventStatus.Completed) bossTimer.GameObject.SetActive(false);
         _ladderShown = left;
         _ladderStatusShown = status;

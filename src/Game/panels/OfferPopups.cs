@@ -32,6 +32,9 @@ public abstract class ProductOfferPopup : ShownPanel
 
     public abstract void HideScreen();
 
+    /// <summary>The device back key (through the receiver on the root): the offer closes, as its close button does.</summary>
+    public virtual void OnClick() => HideScreen();
+
     public void OnBuyButtonClicked()
     {
         if (!PanelKit.Online) { FullyUpgradePopUp.Show("No_Network_Connection"); return; }
@@ -47,6 +50,8 @@ public abstract class ProductOfferPopup : ShownPanel
         var root = PanelKit.Child(parent, name);
         root.SetActive(false);
         root.AddComponent<UIPanel>().Depth = 90;
+        // the back key reaches the popup's own OnClick through this receiver (it has no action of its own)
+        root.AddComponent<GUIClickEventReceiver>().clickType = ClickType.NONE;
         PanelKit.Veil(root, 0);
         mirror = root.AddComponent<PanelMirror>();
         return root;
@@ -252,6 +257,9 @@ public sealed class RepublicDayPopup : FestivalPackPopup<RepublicDayPopup>
 
     // the layout's own close control
     private void CloseWindow() => GameObject.SetActive(false);
+
+    /// <summary>The back key closes it as its close control does.</summary>
+    public override void OnClick() => CloseWindow();
 
     public static RepublicDayPopup Build(GameObject parent)
     {

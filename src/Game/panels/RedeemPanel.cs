@@ -71,6 +71,8 @@ public sealed class RedeemPanel : ShownPanel
             {
                 code = "";
                 AudioManager.instance?.playSoundEffect(SoundEffects.ButtonPress);
+                // over the inbox over the menu: what the code paid walks into the menu's balances
+                MainMenuPanel.BalancesFollow();
             }
             Fill();
         });

@@ -330,13 +330,17 @@ public sealed class OnceOnlyRewardTests : IDisposable
             Assert.True(ladder.IsRewardClaimed(0));
             Assert.Equal(eRewardStepsStatus.Unlocked, ladder.GetRewardStepsStatus(1));
 
-            // the event ends while its screen is up: the reached second step pays nothing
+            // the event's season ends while its screen is up: the screen turns to the next season's
+            // fresh ladder, where the second step is not reached, and a stale tap on it pays nothing
             PopupManager.ClosePopup<PopUpBossLadderIntro>();
             h.RunFrames(2);
             h.Press(ClickType.BossLadderBtn);
+            Assert.True(ClaimButton(h, 1).GameObject.ActiveInHierarchy, "the reached second step offers no claim");
             h.Host.Clock.ShiftWallClock(TimeSpan.FromDays(20 * 365));
             h.RunFrames(2);
-            Assert.True(h.Tap(ClaimButton(h, 1)), "the second step's claim could not be tapped");
+            Assert.False(ClaimButton(h, 1).GameObject.ActiveInHierarchy, "the second step still offers the last season's claim");
+            Step(h, 1).Claim();
+            h.RunFrames(1);
             Assert.Equal((coins, shields), (h.Data.GetTotalCoins(), h.Data.GetShieldCount()));
             Assert.False(ladder.IsRewardClaimed(1));
         }

@@ -75,6 +75,20 @@ public sealed class FestivalOfferTests : IDisposable
     }
 
     [Fact]
+    public void The_back_key_closes_the_Holi_sale_the_menu_offered_and_only_the_next_one_asks_to_quit()
+    {
+        Launch(10);
+        ToMenu();
+        Assert.True(HoliShown);
+        F.Harness.Back();
+        Assert.False(HoliShown, "the back key left the Holi sale up: " + F.Harness.Where());
+        Assert.False(PopupManager.PopupActive, "the back key on the Holi sale asked to quit behind it");
+        Assert.Equal(GUIState.MainMenu, F.Gui.guiState);
+        F.Harness.Back();
+        Assert.IsType<QuitGamePopUp>(PopupManager.Instance?.Shown);
+    }
+
+    [Fact]
     public void The_Diwali_gift_opens_until_it_is_claimed()
     {
         Launch(7);

@@ -27,13 +27,13 @@ public sealed class LadderScreenTests : IDisposable
     /// configuration, the ladder open from <paramref name="unlockLevel"/>, and an earlier session's
     /// progress on it (joined with the given count); the manager the screens made over it.
     /// </summary>
-    private BossFightLadderManager Event(int beaten, long startIn = -3600, long endIn = 86400, bool joined = true, string unlockLevel = "1")
+    private BossFightLadderManager Event(int beaten, long startIn = -3600, long endIn = 86400, bool joined = true, string unlockLevel = "1", long repeat = 0, int language = 0)
     {
-        _launched = new ScreensFixture(beforeScene: () =>
+        _launched = new ScreensFixture(language: language, beforeScene: () =>
         {
             PluginsManager.VariableSource = n => n == "BossLadderMode_Unlock_Level" ? unlockLevel : null;
             LadderFile.StoreProgress("Screen", startIn > 0 ? eEventStatus.UpComing : eEventStatus.Running, beaten, joined, 0, 0, 0);
-            LadderFile.Deliver(LadderFile.Json("Screen", LadderFile.Now + startIn, LadderFile.Now + endIn, new[] { 1, 3, 5 }, byAd: new[] { 1 }));
+            LadderFile.Deliver(LadderFile.Json("Screen", LadderFile.Now + startIn, LadderFile.Now + endIn, new[] { 1, 3, 5 }, byAd: new[] { 1 }, repeat: repeat));
         });
         return BossFightLadderManager.Instance;
     }
@@ -223,6 +223,24 @@ public sealed class LadderScreenTests : IDisposable
         Assert.Equal(0, PopupManager.CountOf<PopUpBossFightLadderLock>());
     }
 
+    [Theory]
+    [InlineData("upcoming", "EVENT START", 5)]    // Arabic
+    [InlineData("over", "EVENT OVER", 5)]
+    [InlineData("upcoming", "EVENT START", 6)]    // Hindi
+    [InlineData("over", "EVENT OVER", 6)]
+    public void The_lock_popup_tells_the_events_state_in_the_players_language(string state, string textId, int language)
+    {
+        if (state == "upcoming") Event(0, startIn: 7200, language: language);
+        else Event(0, startIn: -7200, endIn: 10, language: language);
+        ToMenu();
+        if (state == "over") _f.Host.Clock.ShiftWallClock(TimeSpan.FromSeconds(30));
+        Press(ClickType.BossLadderBtn);
+        UILabel text = Assert.IsType<PopUpBossFightLadderLock>(PopupManager.Instance?.Shown).bossFightLadderLockText!;
+        // shaped once for Arabic; in Hindi the legacy font's text in that font
+        Assert.Equal(Globals.GetText(textId, true), text.Text);
+        Assert.Equal(language == 6 ? PanelKit.HindiFont : "Default", text.FontName);
+    }
+
     [Fact]
     public void A_running_event_not_yet_joined_shows_its_intro_on_the_menu_and_the_first_visit_its_information()
     {
@@ -301,5 +319,43 @@ public sealed class LadderScreenTests : IDisposable
         Assert.Equal(coins, _f.Data.GetTotalCoins());
         Assert.False(Screen.GameObject.ActiveInHierarchy);
         _f.RunUntil(() => _f.Gui.guiState == GUIState.MainMenu, 2, "the main menu did not come back");
+    }
+
+    [Fact]
+    public void A_season_that_ends_while_the_screen_is_open_gives_way_to_the_next_seasons_fresh_ladder()
+    {
+        // seasons of an hour and a minute, one after the other: the first ends a minute from now
+        BossFightLadderManager ladder = Event(beaten: 3, endIn: 60, repeat: 3660);
+        OpenLadder();
+        Assert.True(Row(0).isUnlocked && Row(1).isUnlocked);
+        int coins = _f.Data.GetTotalCoins();
+        _f.Host.Clock.ShiftWallClock(TimeSpan.FromSeconds(120));
+        _f.Host.RunFrames(3);
+        Assert.Equal(1, ladder.SeasonIndex);
+        Assert.Equal(0, ladder.Currentladderval);
+        // the rows are the new season's: nothing reached yet, no claim offered that cannot pay
+        Assert.True(Screen.GameObject.ActiveInHierarchy, "the screen closed as the next season began");
+        foreach (RewardSteps row in Screen.instances)
+            Assert.True(row.isLocked && !row.unlockedImg!.ActiveSelf, "step " + (row.index + 1) + " still offers the last season's claim");
+        Assert.Equal(0f, Screen.progressValue);
+        Assert.Contains("0", Screen.currentScore!.Text);
+        Assert.Equal(coins, _f.Data.GetTotalCoins());
+    }
+
+    [Theory]
+    [InlineData(0)]        // the event is over
+    [InlineData(3660)]     // its next season begins, nothing climbed yet
+    public void The_menus_count_of_steps_to_claim_goes_when_the_event_ends_while_the_menu_is_up(long repeat)
+    {
+        BossFightLadderManager ladder = Event(beaten: 3, endIn: 60, repeat: repeat);
+        ToMenu();
+        MainMenuPanel menu = _f.Screens.mainMenu!;
+        Assert.True(menu.bossLadderCTA!.GameObject.ActiveInHierarchy, "no count of steps to claim at first");
+        Assert.Equal("2", menu.bossLadderCTALabel!.Text);          // steps 1 and 3
+        _f.Host.Clock.ShiftWallClock(TimeSpan.FromSeconds(120));
+        _f.Host.RunFrames(3);
+        Assert.Equal(0, ladder.UnClaimedRewardsCount());
+        Assert.True(menu.GameObject.ActiveInHierarchy);
+        Assert.False(menu.bossLadderCTA.GameObject.ActiveInHierarchy, "the menu still counts " + menu.bossLadderCTALabel.Text + " steps to claim that cannot be claimed");
     }
 }

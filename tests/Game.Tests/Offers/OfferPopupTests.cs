@@ -148,6 +148,32 @@ public sealed class OfferPopupTests : IDisposable
         Assert.True(popup.GameObject.ActiveInHierarchy);
     }
 
+    [Theory]
+    [InlineData("mega")]
+    [InlineData("subscription")]
+    [InlineData("republic")]
+    [InlineData("character")]
+    public void The_back_key_closes_an_offer_over_the_menu_without_asking_to_quit(string which)
+    {
+        ProductOfferPopup popup = which switch
+        {
+            "mega" => S.megaSale!, "subscription" => S.subscription!, "character" => S.characterSale!, _ => S.republicDay!,
+        };
+        int listeners = IAPManager.PurchaseListeners;
+        Show(popup, () =>
+        {
+            if (which == "mega") F.Gui.ShowMegaSalePopup();
+            else if (which == "subscription") F.Gui.ShowSubscriptionPopup();
+            else if (which == "character") F.Gui.ShowCharacterSalePopup();
+            else popup.GameObject.SetActive(true);
+        });
+        F.Harness.Back();
+        Assert.False(popup.GameObject.ActiveInHierarchy, "the back key left the " + which + " offer up: " + F.Harness.Where());
+        Assert.False(PopupManager.PopupActive, "the back key on the " + which + " offer asked to quit behind it");
+        Assert.Equal(listeners, IAPManager.PurchaseListeners);
+        Assert.Equal(GUIState.MainMenu, F.Gui.guiState);
+    }
+
     [Fact]
     public void The_menus_mega_sale_task_opens_the_popup_and_bought_it_is_no_longer_available()
     {

@@ -87,6 +87,39 @@ public sealed class InboxTests : IDisposable
         }
     }
 
+    [Fact]
+    public void What_the_inbox_and_a_redeemed_code_pay_walks_into_the_menus_balances_beneath()
+    {
+        using GameHarness h = Boot(online: true);
+        MainMenuPanel menu = h.Screens.mainMenu!;
+        void MenuShowsTheBalances(string after)
+        {
+            h.RunSeconds(3);
+            string held = PanelKit.Num(h.Data.GetTotalCoins()) + " coins, " + PanelKit.Num(h.Data.GetReviveCount()) + " tokens";
+            string shown = menu.balances.coins!.Text + " coins, " + menu.balances.tokens!.Text + " tokens";
+            Assert.True(held == shown, "after " + after + " the menu shows " + shown + " while the player holds " + held);
+        }
+        InboxPanel p = OpenInbox(h);
+        Assert.True(h.Tap(p.rows[0].Collect));                  // +500 coins
+        MenuShowsTheBalances("the coin card");
+        Assert.True(h.Tap(p.rows[0].Collect));                  // +5 tokens
+        MenuShowsTheBalances("the token card");
+
+        // a code typed on the redeem screen over the inbox
+        Assert.True(h.Tap(p.redeem!));
+        RedeemPanel r = RedeemPanel.instance!;
+        h.RunFrames(2);
+        foreach (char c in RedeemService.ValidCode) Assert.True(h.Tap(r.keys[c]));
+        Assert.True(h.Tap(r.submit!));
+        h.RunUntil(() => !r.checking && r.last != null, GameHarness.Frames(5), "the redeem service never answered");
+        Assert.Equal("Redeem_Success", r.last!.Value.TextId);
+        MenuShowsTheBalances("the redeemed code");
+        h.Press(ClickType.CloseRedeem);
+        h.Press(ClickType.CloseInbox);
+        Assert.True(menu.GameObject.ActiveInHierarchy);
+        MenuShowsTheBalances("back on the menu");
+    }
+
     [Theory]
     [InlineData(FaultKind.Garbage)]
     [InlineData(FaultKind.Truncated)]
