@@ -82,12 +82,7 @@ public sealed class InboxPanel : ShownPanel
     {
         if (index < 0 || index >= shown.Count) return;
         Reward r = shown[index];
-        if (InboxRewards.Collect(r))
-        {
-            AudioManager.instance?.playSoundEffect(SoundEffects.ButtonPress);
-            // the inbox stands over the menu: what it paid walks into the menu's balances
-            MainMenuPanel.BalancesFollow();
-        }
+        if (InboxRewards.Collect(r)) AudioManager.instance?.playSoundEffect(SoundEffects.ButtonPress);
         shown.RemoveAt(index);
         Fill();
     }

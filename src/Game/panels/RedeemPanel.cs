@@ -71,8 +71,6 @@ public sealed class RedeemPanel : ShownPanel
             {
                 code = "";
                 AudioManager.instance?.playSoundEffect(SoundEffects.ButtonPress);
-                // over the inbox over the menu: what the code paid walks into the menu's balances
-                MainMenuPanel.BalancesFollow();
             }
             Fill();
         });
