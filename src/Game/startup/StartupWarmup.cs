@@ -114,6 +114,12 @@ public static class StartupWarmup
             Warm(BrandingArt.PaintAhead);
             // the main scene's player data reads its milestone lists with the reflection reader on waking
             Warm(DataManager.WarmRecordReadsAhead);
+            // the store's owned purchases, read once the main scene is entered (a list of purchase
+            // records, each with its product's details), written and read back in memory
+            Warm(static () => _ = KTJsonHelper.Deserialize<List<KTPlugins.Billing.PurchaseDetails>>(KTJsonHelper.Serialize(new List<KTPlugins.Billing.PurchaseDetails>
+            {
+                new("p", KTPlugins.Billing.KTPurchaseType.CONSUMABLE) { orderId = "o", purchaseToken = "t", purchaseTime = 1, isPurchased = true, skuDetails = new() },
+            })));
             // the UI root's template (every screen's slot, the HUD's templates inside it) built as an
             // asset outside the world and kept by the resources, where the held build finds it: the
             // build makes no object of the world and runs no lifecycle method, so only its copy,
