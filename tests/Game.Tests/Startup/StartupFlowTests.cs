@@ -181,15 +181,33 @@ public sealed class StartupFlowTests : IAsyncLifetime
         Assert.Equal(GameScenes.MainSceneName, _app.Host.World.HeldScene?.Name);
         Assert.Equal(GameScenes.Splash, Scene);
         // a stage a frame (headless frames have no time budget): the player data, the camera and
-        // input, the villain, the other managers, the UI root, the track, the narrative, the run
-        // director, then the forty screens in ten steps; all built before the splash's load
+        // input, the power-ups and coin managers, the villain's figure, its manager and road stage,
+        // the other managers, the UI root, the track, the narrative, the run director, then the
+        // forty screens in eleven steps, the main menu alone; all built before the splash's load
         int stages = 1;
+        var firstSeen = new Dictionary<string, int>();
+        void Note()
+        {
+            foreach (GameObject o in _app.Host.World.AllObjects)
+            {
+                string? part = o.Name is "InputController" or "PowerUpManager" or "AIManager" ? o.Name
+                    : o.GetComponent<AIBrain>() is not null ? "villain" : o.GetComponent<MainMenuPanel>() is not null ? "main menu"
+                    : o.GetComponent<EndGamePanel>() is not null ? "results" : null;
+                if (part is not null) firstSeen.TryAdd(part, stages);
+            }
+        }
+        Note();
         while (_app.Host.World.BuildingAhead)
         {
             Assert.Equal(GameScenes.Splash, Scene);
             _app.Host.Step();
             Assert.True(++stages <= 200, "the main scene's build went on past 200 frames");
+            Note();
         }
+        // the dear parts have stages of their own, after what comes before them in the same order
+        foreach ((string first, string next) in new[] { ("InputController", "PowerUpManager"), ("villain", "AIManager"), ("main menu", "results") })
+            Assert.True(firstSeen.GetValueOrDefault(first, int.MaxValue) < firstSeen.GetValueOrDefault(next, -1),
+                $"{first} (stage {firstSeen.GetValueOrDefault(first)}) was not laid in a stage before {next} (stage {firstSeen.GetValueOrDefault(next)})");
         // its last stages warm the track's pools, a few copies each
         Assert.True(stages <= 30 + WarmSteps(InfiniteObjectManager.instance!), $"the main scene was built in {stages} frames");
         Assert.True(stages >= 12, $"the main scene was built in {stages} frames");
