@@ -304,7 +304,7 @@ public static class Program
         private const double Over = 17.5;
         private readonly List<string> _lines = new(128);
         private (double sim, double draw, double walk, double views, double ui, double present, int meshes, int textures, int labels, long jit, double jitMs, int gc) _last;
-        private int _ahead, _prepared;
+        private int _ahead, _prepared, _stages;
 
         public void Add(DesktopHost host, double elapsed, bool steady, bool menuSeen)
         {
@@ -319,12 +319,15 @@ public static class Program
             _last = now;
             int ahead = Brakkon.Engine.Desktop.UI.UIRenderer.DrawnAheadCount - _ahead, prepared = MeshPreparation.MeshesPrepared - _prepared;
             _ahead += ahead; _prepared += prepared;
+            // the held scene's stage this frame built, if it built one
+            int stage = host.World.HeldStagesBuilt, builtStage = stage != _stages ? stage : 0;
+            _stages = stage;
             FrameTiming t = host.LastFrameTiming;
             if (steady || host.Frames <= 60 || !t.Capped || t.IntervalMs <= Over || _lines.Count >= 400) return;
             World w = host.World;
             string phase = !menuSeen ? "start-up" : Brakkon.GUIManager.instance is { } gui ? gui.guiState.ToString() : "no screen";
             _lines.Add(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"#{host.Frames} {elapsed:0.000}s {phase} '{w.ActiveScene.Name}'{(w.BuildingAhead ? $" building '{w.HeldScene?.Name}'" : "")} {t.IntervalMs:0.0} ms (work {t.WorkMs:0.0}): " +
+                $"#{host.Frames} {elapsed:0.000}s {phase} '{w.ActiveScene.Name}'{(w.BuildingAhead || builtStage > 0 ? $" building '{w.HeldScene?.Name}'{(builtStage > 0 ? $" (stage {builtStage})" : "")}" : "")} {t.IntervalMs:0.0} ms (work {t.WorkMs:0.0}): " +
                 $"sim {d.sim:0.0}, walk {d.walk:0.0}, 3D {d.views:0.0}, UI {d.ui:0.0}, present {d.present:0.0}, rest {d.draw - d.walk - d.views - d.ui - d.present:0.0}; " +
                 $"{d.meshes} meshes sent ({prepared} walked), {d.textures} textures, {d.labels} pictures ({ahead} labels ahead), jit {d.jit} ({d.jitMs:0.0} ms), gc {d.gc}"));
         }

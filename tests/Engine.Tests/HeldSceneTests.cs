@@ -311,6 +311,8 @@ public sealed class HeldSceneTests : IDisposable
                 Assert.Null(GameObject.Find("stage1"));
                 Assert.DoesNotContain(Log, l => l.StartsWith("stage1.Start", StringComparison.Ordinal));
             }
+            // the stages run ahead so far, as a frame's figures name them
+            Assert.Equal(System.Math.Min(framesAhead + 1, 3), World.Current.HeldStagesBuilt);
         }
         SceneManager.LoadScene(way == "discarded" ? "Other" : "Staged");
         Frame();

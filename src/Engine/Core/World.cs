@@ -76,6 +76,9 @@ public sealed class World : IDisposable
     /// <summary>The held scene still has stages to build (one runs at the end of each frame).</summary>
     public bool BuildingAhead => _heldStages is not null;
 
+    /// <summary>Stages of the scene being built ahead run so far, its first included (what a frame's figures name it by).</summary>
+    public int HeldStagesBuilt { get; private set; }
+
     /// <summary>Whether an object counts as active to the one asking now: always while no scene is held, else as the hold sees it.</summary>
     internal static bool SeenNow(GameObject go) => HoldView == 0 || SeenWhileHolding(go);
 
@@ -665,6 +668,7 @@ public sealed class World : IDisposable
         }
         var scene = new Scene(name, index);
         _held = scene;
+        HeldStagesBuilt = 0;
         BuildAhead(scene, () => { _heldStages = build(); return true; });
         ContinueHeldBuild();
         return true;
@@ -687,6 +691,7 @@ public sealed class World : IDisposable
     {
         if (_heldStages is not { } stages || _held is not { } scene) return;
         _heldStageFrame = Time._frameCount;
+        HeldStagesBuilt++;
         if (BuildAhead(scene, stages.MoveNext)) return;
         _heldStages = null;
         (stages as IDisposable)?.Dispose();

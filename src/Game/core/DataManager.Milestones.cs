@@ -49,6 +49,19 @@ public partial class DataManager
 
     private static void WriteList<T>(string key, List<T> list) => PlayerPrefs.SetString(key, JsonSerializer.Serialize(list, RecordJson));
 
+    /// <summary>
+    /// The milestone lists written and read back in memory with the store's own reading rules,
+    /// off the main thread: the reader's first use of these records (its rules and member setters
+    /// made, 15 to 20 ms) is then paid before the store wakes. No preference is read or written.
+    /// </summary>
+    internal static void WarmRecordReadsAhead()
+    {
+        var milestones = new List<MileStone_AdonsData> { new() { milestone = 1, IsClaimed = true } };
+        _ = JsonSerializer.Deserialize<List<MileStone_AdonsData>>(JsonSerializer.Serialize(milestones, RecordJson), RecordJson);
+        var cleared = new List<TotalMileStoneCleared> { new() { milestoneindex = 1 } };
+        _ = JsonSerializer.Deserialize<List<TotalMileStoneCleared>>(JsonSerializer.Serialize(cleared, RecordJson), RecordJson);
+    }
+
     public void UpdateMilestone(float distance)
     {
         float total = PlayerPrefs.GetFloat("MileStone", 0f) + distance;

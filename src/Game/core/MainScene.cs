@@ -132,8 +132,9 @@ public static class MainScene
     }
 
     /// <summary>
-    /// The build in stages (the player data; the camera and input; the villain; the other managers;
-    /// the UI root; the track; the narrative; the run director; the screens, about four a stage):
+    /// The build in stages (the player data; the camera and input; the power-ups and coin managers;
+    /// the villain's figure; its manager and road stage; the other managers; the UI root; the track;
+    /// the narrative; the run director; the screens, about four a stage, the main menu alone):
     /// built ahead, one a frame, so no
     /// frame of the screen before it is long. The last stages yield the run director.
     /// </summary>
@@ -169,10 +170,14 @@ public static class MainScene
         audio.SetActive(true);
 
         new GameObject("InputController").AddComponent<InputController>();
+        // the power-ups' manager reads the upgrade table as it is made: a stage of its own
+        yield return null;
         new GameObject("PowerUpManager").AddComponent<PowerUpManager>();
         new GameObject("CoinGUICollection").AddComponent<CoinGUICollection>();
         yield return null;
         AIBrain villain = VillainRig.CreateMorgrave();
+        // the villain's figure is made apart from the rest of its stage
+        yield return null;
         var opponents = new GameObject("AIManager");
         opponents.SetActive(false);
         opponents.AddComponent<AIManager>().opponents = new[] { villain };

@@ -66,7 +66,7 @@ public sealed class PanelScreens : Behaviour
     }
 
     /// <summary>
-    /// <see cref="Build"/> in ten steps of about four screens, the same screens laid in the same
+    /// <see cref="Build"/> in eleven steps of about four screens (the main menu alone), the same screens laid in the same
     /// order: a scene built ahead lays one step a frame (the forty
     /// screens in one frame were the dearest frame of its build). The last step hands the screens
     /// to the screen manager and yields them.
@@ -91,6 +91,8 @@ public sealed class PanelScreens : Behaviour
         s.GameObject.AddComponent<FacebookEventListener>();
         s.GameObject.AddComponent<SocialManager>();
         s.mainMenu = MainMenuPanel.Build(holder);
+        // the main menu, the first screen laid, is the dearest: a step of its own
+        yield return null;
         s.endGame = EndGamePanel.Build(holder);
         s.pause = PausePanel.Build(holder);
         s.missionComplete = MissionCompletePanel.Build(holder);

@@ -93,7 +93,10 @@ public static class StartupWarmup
     /// into a record that is thrown away, so the reader's member setters have run once (their first
     /// run is where most of that read's time went). Nothing keeps the record. Then, for the splash's
     /// loads, the templates' index of component types (the engine's, kept under its lock) and the
-    /// ad boards' pictures (pixels alone, taken by the main thread when it makes their textures).
+    /// ad boards' pictures (pixels alone, taken by the main thread when it makes their textures);
+    /// for the main scene's held build, the player data's milestone records read once in memory and
+    /// the UI root's template built as an asset (kept by the resources, under their lock; a build
+    /// the frames' thread asks for before it is kept is made there, the same).
     /// </summary>
     public static void WhileTheLogosShow()
     {
@@ -109,6 +112,19 @@ public static class StartupWarmup
             Warm(static () => TypeCatalog.Find(typeof(Component), nameof(Transform), out _));
             // and the first scenery piece dressed would paint the ad boards' pictures
             Warm(BrandingArt.PaintAhead);
+            // the main scene's player data reads its milestone lists with the reflection reader on waking
+            Warm(DataManager.WarmRecordReadsAhead);
+            // the store's owned purchases, read once the main scene is entered (a list of purchase
+            // records, each with its product's details), written and read back in memory
+            Warm(static () => _ = KTJsonHelper.Deserialize<List<KTPlugins.Billing.PurchaseDetails>>(KTJsonHelper.Serialize(new List<KTPlugins.Billing.PurchaseDetails>
+            {
+                new("p", KTPlugins.Billing.KTPurchaseType.CONSUMABLE) { orderId = "o", purchaseToken = "t", purchaseTime = 1, isPurchased = true, skuDetails = new() },
+            })));
+            // the UI root's template (every screen's slot, the HUD's templates inside it) built as an
+            // asset outside the world and kept by the resources, where the held build finds it: the
+            // build makes no object of the world and runs no lifecycle method, so only its copy,
+            // made by the held build as before, joins the scene
+            Warm(static () => _ = Resources.Load<GameObject>(MainSceneUI.TemplatePath));
         }) { IsBackground = true, Name = "Start-up warm-up beside the logos" };
         worker.Start();
     }

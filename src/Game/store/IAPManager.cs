@@ -120,12 +120,18 @@ public sealed class IAPManager : Behaviour
 
     private readonly Queue<PurchaseDetails> _waiting = new();
 
+    // The screens a grant writes into are up in the scene entered: a main scene built ahead behind
+    // the splash wakes its screen manager long before its screens, its characters and its player
+    // data are there (a starter pack granted then lost its character).
+    private static bool ScreensUp => GUIManager.instance != null && World.Current.HeldScene is null;
+
     // Purchases the store still holds are looked at once per launch, when the screens are up (the
     // grant writes into the store screen and shows its message there).
     protected override void Update()
     {
-        while (_waiting.Count > 0 && GUIManager.instance != null) onPurchaseCompleted(_waiting.Dequeue());
-        if (_recovered || GUIManager.instance == null || !KTPlugins.Billing.IAPManager.IsInitialized) return;
+        bool screensUp = ScreensUp;
+        while (_waiting.Count > 0 && screensUp) onPurchaseCompleted(_waiting.Dequeue());
+        if (_recovered || !screensUp || !KTPlugins.Billing.IAPManager.IsInitialized) return;
         _recovered = true;
         RecoverPurchases();
     }
@@ -158,7 +164,7 @@ public sealed class IAPManager : Behaviour
     {
         Debug.Log("onPurchaseCompleted " + purchaseDetails.productId + " " + purchaseDetails.isPurchased);
         GUIManager? gui = GUIManager.instance;
-        if (gui == null)
+        if (gui == null || !ScreensUp)
         {
             // A paid purchase is never dropped: it waits here until the screens are up.
             Debug.LogWarning("UI not ready XXXX: purchase of " + purchaseDetails.productId + " queued");

@@ -181,15 +181,33 @@ public sealed class StartupFlowTests : IAsyncLifetime
         Assert.Equal(GameScenes.MainSceneName, _app.Host.World.HeldScene?.Name);
         Assert.Equal(GameScenes.Splash, Scene);
         // a stage a frame (headless frames have no time budget): the player data, the camera and
-        // input, the villain, the other managers, the UI root, the track, the narrative, the run
-        // director, then the forty screens in ten steps; all built before the splash's load
+        // input, the power-ups and coin managers, the villain's figure, its manager and road stage,
+        // the other managers, the UI root, the track, the narrative, the run director, then the
+        // forty screens in eleven steps, the main menu alone; all built before the splash's load
         int stages = 1;
+        var firstSeen = new Dictionary<string, int>();
+        void Note()
+        {
+            foreach (GameObject o in _app.Host.World.AllObjects)
+            {
+                string? part = o.Name is "InputController" or "PowerUpManager" or "AIManager" ? o.Name
+                    : o.GetComponent<AIBrain>() is not null ? "villain" : o.GetComponent<MainMenuPanel>() is not null ? "main menu"
+                    : o.GetComponent<EndGamePanel>() is not null ? "results" : null;
+                if (part is not null) firstSeen.TryAdd(part, stages);
+            }
+        }
+        Note();
         while (_app.Host.World.BuildingAhead)
         {
             Assert.Equal(GameScenes.Splash, Scene);
             _app.Host.Step();
             Assert.True(++stages <= 200, "the main scene's build went on past 200 frames");
+            Note();
         }
+        // the dear parts have stages of their own, after what comes before them in the same order
+        foreach ((string first, string next) in new[] { ("InputController", "PowerUpManager"), ("villain", "AIManager"), ("main menu", "results") })
+            Assert.True(firstSeen.GetValueOrDefault(first, int.MaxValue) < firstSeen.GetValueOrDefault(next, -1),
+                $"{first} (stage {firstSeen.GetValueOrDefault(first)}) was not laid in a stage before {next} (stage {firstSeen.GetValueOrDefault(next)})");
         // its last stages warm the track's pools, a few copies each
         Assert.True(stages <= 30 + WarmSteps(InfiniteObjectManager.instance!), $"the main scene was built in {stages} frames");
         Assert.True(stages >= 12, $"the main scene was built in {stages} frames");
@@ -327,6 +345,88 @@ public sealed class StartupFlowTests : IAsyncLifetime
         _app.Host.RunFrames(2);
         Assert.False(EngineObject.FindObjectOfType<MainSceneLoading>()!.Shown);
         Assert.False(Application.ScreenMostlyStill);
+    }
+
+    [Fact]
+    public void The_UI_roots_template_built_off_the_frames_thread_is_the_same_asset_outside_the_world_and_the_held_build_lays_a_copy_of_it()
+    {
+        Launch(() =>
+        {
+            PlayerPrefs.SetFloat(AgeGateManager.USER_AGE_KEY, 30);
+            PlayerPrefs.SetInt(QualityCheck.EulaAcceptedKey, 1);
+        });
+        Assert.Equal(GameScenes.FirstScene, Scene);
+        // built on another thread while the logos show, as their worker builds it: nothing of the
+        // world is made or woken, and it is what a build on the frames' thread makes
+        Resources.UnloadUnusedAssets();
+        int objects = _app.Host.World.ObjectCount;
+        GUIManager? screens = GUIManager.instance;
+        int roots = UIRoot.List.Count;
+        GameObject? beside = null;
+        var worker = new Thread(() => beside = Resources.Load<GameObject>(MainSceneUI.TemplatePath)) { IsBackground = true };
+        worker.Start();
+        Assert.True(worker.Join(TimeSpan.FromMinutes(1)), "the template's build off the frames' thread did not end");
+        Assert.NotNull(beside);
+        Assert.True(beside.IsAsset);
+        Assert.Equal(objects, _app.Host.World.ObjectCount);
+        Assert.Same(screens, GUIManager.instance);
+        Assert.Equal(roots, UIRoot.List.Count);
+        GameObject here = TemplateLoader.FromJson(File.ReadAllText(Path.Combine(StartupFixture.ResourcesRoot, MainSceneUI.TemplatePath + TemplateLoader.Extension)), MainSceneUI.TemplatePath)!;
+        Assert.Equal(Describe(here), Describe(beside));
+        // the held build lays a copy of the kept asset: the scene's screen manager is in the world, the asset stays out of it
+        Assert.True(_app.RunUntil(() => Scene == GameScenes.MainSceneName && GameManager.instance is { MenuReady: true }, maxGameSeconds: 30), _app.Tail());
+        GameObject kept = Resources.Load<GameObject>(MainSceneUI.TemplatePath)!;
+        Assert.True(kept.IsAsset);
+        GUIManager laid = GUIManager.instance!;
+        Assert.False(laid.GameObject.IsAsset);
+        Assert.NotSame(kept.GetComponent<GUIManager>(), laid);
+        Assert.Same(laid, EngineObject.FindObjectOfType<GUIManager>());
+    }
+
+    // An object tree as data: names, activity, layers, transforms, each component's type and its
+    // plain members (what a template sets), references by the name of what they point at.
+    private static string Describe(GameObject root)
+    {
+        var text = new System.Text.StringBuilder();
+        void Walk(GameObject go, string path)
+        {
+            Transform t = go.Transform;
+            text.Append(path).Append(' ').Append(go.ActiveSelf).Append(' ').Append(go.Layer).Append(' ').Append(go.Tag)
+                .Append(' ').Append(t.LocalPosition).Append(t.LocalRotation).Append(t.LocalScale).Append('\n');
+            foreach (Component c in go.GetComponents<Component>())
+            {
+                text.Append("  ").Append(c.GetType().FullName).Append('\n');
+                foreach (System.Reflection.MemberInfo m in c.GetType().GetMembers(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance).OrderBy(m => m.Name, StringComparer.Ordinal))
+                {
+                    (Type? type, Func<object?>? read) = m switch
+                    {
+                        System.Reflection.FieldInfo f => (f.FieldType, () => f.GetValue(c)),
+                        System.Reflection.PropertyInfo p when p.CanRead && p.CanWrite && p.GetIndexParameters().Length == 0 => (p.PropertyType, () => p.GetValue(c)),
+                        _ => ((Type?)null, (Func<object?>?)null),
+                    };
+                    if (type is null || read is null) continue;
+                    string value;
+                    try
+                    {
+                        value = read() switch
+                        {
+                            null => "null",
+                            EngineObject o => "-> " + o.Name,
+                            string str => str,
+                            System.Collections.ICollection list => "count " + list.Count,
+                            IFormattable f => f.ToString(null, System.Globalization.CultureInfo.InvariantCulture),
+                            object v when v.GetType().IsValueType || v.GetType().IsEnum => v.ToString()!,
+                            _ => "object",
+                        };
+                    }
+                    catch (System.Reflection.TargetInvocationException e) { value = "! " + e.InnerException?.GetType().Name; }
+                    text.Append("    ").Append(m.Name).Append(" = ").Append(value).Append('\n');
+                }
+            }
+            for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i).GameObject, path + "/" + t.GetChild(i).GameObject.Name);
+        }
+        Walk(root, root.Name);
+        return text.ToString();
     }
 
     [Fact]
