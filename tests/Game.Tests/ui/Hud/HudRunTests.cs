@@ -109,6 +109,36 @@ public class HudRunTests : IDisposable
     }
 
     [Theory]
+    [InlineData(PowerUpTypes.CoinMagnet, false)]
+    [InlineData(PowerUpTypes.CoinMagnet, true)]
+    [InlineData(PowerUpTypes.JetPack, false)]
+    [InlineData(PowerUpTypes.Invincibility, true)]
+    public void The_power_up_timer_is_back_where_it_stood_after_the_pause_screen(PowerUpTypes type, bool byBackKey)
+    {
+        _f.ToRunPastStartUp();
+        GameHarness h = _f.Run.Harness;
+        PowerUpManager pm = PowerUpManager.instance!;
+        _f.Game.activatePowerUp(type, true);
+        h.RunSeconds(1);
+        Assert.True(_f.Top.Timer_object!.ActiveInHierarchy, "the timer did not show");
+        float before = _f.Top.Timer_bar!.FillAmount;
+
+        // the pause screen hides the run's HUD; the player comes back by Resume and its countdown
+        if (byBackKey) h.Back(); else h.Press(ClickType.Pause);
+        Assert.Equal(GUIState.Pause, _f.Run.Gui.guiState);
+        Assert.False(_f.Left.ActiveInHierarchy, "the pause screen left the HUD up");
+        h.RunSeconds(2);
+        h.Press(ClickType.Resume);
+        h.RunUntil(() => !_f.Game.gamePaused, h.FramesOf(5), "the countdown never ended");
+        h.RunFrames(2);
+
+        Assert.Equal(type, pm.activePowerUp);
+        Assert.True(_f.Top.Timer_object.ActiveInHierarchy, $"the {type} timer is gone after the pause ({h.Where()})");
+        Assert.True(_f.Top.Timer_bar.FillAmount >= before, $"the timer went back from {before} to {_f.Top.Timer_bar.FillAmount}");
+        Assert.True(_f.Top.Timer_bar.FillAmount < 1f);
+    }
+
+    [Theory]
     [InlineData("shop_shield", "shield")]
     [InlineData("shop_coinmagnet", "magnet")]
     [InlineData("shop_double coin", "coin_doubler")]
