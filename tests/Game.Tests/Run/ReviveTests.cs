@@ -375,6 +375,40 @@ public class RealTrackRunTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(true)]    // hit mid-slide
+    [InlineData(false)]   // hit mid-jump
+    public void A_hero_who_died_mid_move_is_revived_at_his_full_height(bool sliding)
+    {
+        GameManager gm = _f.Game;
+        PlayerController hero = _f.Hero;
+        bool movingAtTheHit = false;
+        gm.onObstacleHit += (_, _) => movingAtTheHit = sliding ? hero.isSliding : hero.inAir();
+        _f.ToMenu();
+        Assert.True(GUIClickEventReceiver.OnClick(12));
+        Assert.True(_f.Host.RunUntil(() => gm.gameActive && _f.Gui.guiState == GUIState.InGame, 5));
+        // the player slides (or jumps) again and again until an obstacle stops him mid-move
+        for (int i = 0; i < 60 * 90 && gm.tally.deaths == 0; i++)
+        {
+            if (gm.gameActive && !hero.isSliding && !hero.inAir()) { if (sliding) _f.SwipeDown(); else _f.SwipeUp(); }
+            else _f.Host.Step();
+        }
+        Assert.Equal(1, gm.tally.deaths);
+        Assert.True(movingAtTheHit, $"the hero was not {(sliding ? "sliding" : "in the air")} when he was hit");
+        Assert.True(_f.Host.RunUntil(() => gm.isReviveActive, 1.5));
+        DataManager.instance!.UpdateReviveCount(gm.currReqTokens, "Test");
+        Press(ClickType.Revive);
+        Assert.True(gm.gameActive);
+        // he runs on upright: a low body would pass under what he has to slide under or jump over
+        for (int i = 0; i < 8; i++)
+        {
+            _f.Host.RunSeconds(0.25);
+            Assert.False(hero.isSliding);
+            Assert.Equal(PlayerController.COLLIDER_HEIGHT_NORMAL, hero.capsuleCollider!.Height);
+            Assert.Equal(PlayerController.COLLIDER_CENETR_NORMAL, hero.capsuleCollider.Center);
+        }
+    }
+
     [Fact]
     public void A_hero_revived_from_a_jet_pack_flight_comes_down_and_the_next_run_starts_on_its_feet()
     {
