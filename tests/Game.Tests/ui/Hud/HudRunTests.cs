@@ -139,6 +139,35 @@ public class HudRunTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false)]   // Play again on the results
+    [InlineData(true)]    // Home, then Play
+    public void A_score_booster_cut_short_by_a_quick_crash_does_not_double_the_next_run(bool home)
+    {
+        _f.Data.UpdateScoreBoosterCount(1 - _f.Data.GetScoreBoosterCount());
+        _f.ToRun();
+        GameHarness h = _f.Run.Harness;
+        GameManager gm = _f.Game;
+        h.RunUntil(() => _f.Run.Gui.inGameRightPanel_ScoreBooster is { ActiveInHierarchy: true }, h.FramesOf(3), "no score booster button");
+        h.Press(ClickType.ActivateScoreBooster);
+        // he falls at once and the player hurries on: no thanks, then the next run
+        gm.gameOver(GameOverType.Pit, true, null, true);
+        h.RunUntil(() => gm.isReviveActive, h.FramesOf(2), "no revive offer");
+        h.Press(ClickType.ClearReviveTimer);
+        h.RunUntil(() => _f.Run.Gui.guiState == GUIState.EndGame, h.FramesOf(1), "no results");
+        if (home)
+        {
+            h.Press(ClickType.MainMenu);
+            _f.Run.ToMenu();
+            h.Press(ClickType.PlaceholderTutorial);
+        }
+        else h.Press(ClickType.Restart);
+        h.RunUntil(() => gm.gameActive && _f.Run.Gui.guiState == GUIState.InGame, h.FramesOf(10), "the next run never started");
+        h.RunSeconds(3);
+        Assert.Equal(1f, _f.Data.scoreMult);
+        Assert.Equal("x1", _f.Top.Multiplier!.Text);
+    }
+
+    [Theory]
     [InlineData("shop_shield", "shield")]
     [InlineData("shop_coinmagnet", "magnet")]
     [InlineData("shop_double coin", "coin_doubler")]
