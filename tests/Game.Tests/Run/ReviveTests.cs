@@ -375,6 +375,36 @@ public class RealTrackRunTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_hero_revived_after_a_fall_on_a_straight_runs_on_along_it()
+    {
+        GameManager gm = _f.Game;
+        PlayerController hero = _f.Hero;
+        // the autoplay presses Play and steers clear of the obstacles on the way
+        AutoPlayer player = new GameObject("AutoPlayer").AddComponent<AutoPlayer>();
+        Assert.True(_f.Host.RunUntil(() => gm.gameActive && _f.Gui.guiState == GUIState.InGame, 20), "the run never started");
+        // a straight stretch before the first junction, once that is laid ahead
+        Assert.True(_f.Host.RunUntil(() => InfiniteObjectGenerator.instance!.turnPlatform[0] is not null, 30), "no junction was laid");
+        Assert.True(gm.gameActive);
+        Assert.False(hero.platformObject!.IsTurn);
+        player.Enabled = false;
+        float yaw = QuaternionEx.Yaw(hero.targetRotation);
+        Brakkon.Driver.Drive.Run.Die();
+        Assert.True(_f.Host.RunUntil(() => gm.isReviveActive, 1.5));
+        DataManager.instance!.UpdateReviveCount(gm.currReqTokens, "Test");
+        Press(ClickType.Revive);
+        // back on the road he fell from, facing the way it runs: not turned at the junction still ahead
+        // (nobody steers now; the revive's protection carries him through these two seconds)
+        for (int i = 0; i < 4; i++)
+        {
+            _f.Host.RunSeconds(0.5);
+            Assert.True(gm.gameActive);
+            Assert.Equal(yaw, QuaternionEx.Yaw(hero.targetRotation), 1);
+            Assert.True(hero.Transform.Position.Y > -0.5f, $"the revived hero falls at {hero.Transform.Position.Y:F1}");
+            Assert.NotNull(hero.platformObject);
+        }
+    }
+
     [Theory]
     [InlineData(true)]    // hit mid-slide
     [InlineData(false)]   // hit mid-jump
