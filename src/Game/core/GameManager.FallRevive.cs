@@ -10,7 +10,9 @@ public partial class GameManager
     private void ReturnFromFall(PlayerController hero)
     {
         if (deathCause is not (RunEndCause.MissedTurn or RunEndCause.Fall) || infiniteObjectGenerator is not { } gen) return;
-        PlatformObject? road = gen.turnPlatform[0] ?? hero.platformObject;
+        // the generator's junction is the next one of the branch he runs on: the one he ran past
+        // after a missed turn, but still ahead of a hero who fell on the way to it
+        PlatformObject? road = (deathCause == RunEndCause.MissedTurn ? gen.turnPlatform[0] : null) ?? hero.platformObject;
         if (road is null || !road.IsAlive || !road.GameObject.ActiveInHierarchy)
         {
             Debug.LogWarning("GameManager: a revive after a fall found no road to return the hero to");

@@ -178,11 +178,12 @@ public partial class GameManager
     }
 
     /// <summary>
-    /// Restart and Home: a pending pause menu, a running countdown and a pending revive offer are
-    /// stopped, so none of them reaches into the next run or the menu.
+    /// Restart and Home: a pending pause menu, a running countdown, a pending revive offer and a
+    /// score booster's show are stopped, so none of them reaches into the next run or the menu.
     /// </summary>
     private void StopRunTasks()
     {
+        powerUps.StopScoreBooster();
         if (reviveCoroutine is not null) { StopCoroutine(reviveCoroutine); reviveCoroutine = null; }
         if (isReviveActive) onReviveClosed?.Invoke();
         isReviveActive = false;

@@ -231,6 +231,7 @@ public partial class GameManager
         {
             hero.bDeathAnimatPlaying = false;
             ReturnFromFall(hero);
+            hero.StandUpright();
             hero.SetPlayerRunAnimation();
         }
         if (chaseController is not null)

@@ -574,6 +574,15 @@ public partial class PlayerController : Behaviour, ITrackRider
         }
     }
 
+    /// <summary>
+    /// A revived hero runs on upright: a slide his death cut short ended while the run was down,
+    /// which leaves the low body, and he would pass under what he has to slide under or jump over.
+    /// </summary>
+    public void StandUpright()
+    {
+        if (!isSliding) SetCapsule(false);
+    }
+
     public void stopSlide(bool force)
     {
         isSliding = false;

@@ -193,6 +193,8 @@ public sealed class PowerUpManager : Behaviour
         EnsureReferences();
         activePowerUp = type;
         m_pauseCheck = true;
+        // the death took the buttons away; the revive's protection holds them back, and its end gives them again
+        if (type == PowerUpTypes.Revive && !(gameManager?.isBossFightActive ?? false)) rightPanelEnabled = false;
         PlayerController? hero = Hero;
         if (activeSpecialPowerUp == PowerUpTypes.None)
         {

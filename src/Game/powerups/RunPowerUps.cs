@@ -16,6 +16,7 @@ public sealed class RunPowerUps
 
     /// <summary>The HUD's score-multiplier show is on.</summary>
     public bool scoreBoosterShowing;
+    private Coroutine? _scoreBooster;
 
     /// <summary>
     /// Starts a timed power-up (ending the running one first), or with <paramref name="activate"/>
@@ -52,7 +53,7 @@ public sealed class RunPowerUps
                 pm.activatePowerUpHeadStart(type, dm?.GetMegaHeadStartPowerupDistance() ?? 0);
                 break;
             case PowerUpTypes.ScoreBooster:
-                gm.StartCoroutine(ScoreMultiplierAnim());
+                _scoreBooster = gm.StartCoroutine(ScoreMultiplierAnim());
                 looks?.activatePowerUp(type, true);
                 return;
             case PowerUpTypes.JetPack:
@@ -70,6 +71,19 @@ public sealed class RunPowerUps
         scoreBoosterShowing = true;
         yield return new WaitForSeconds(2f);
         if (gm.dataManager is { } dm) dm.scoreMult = 2f;
+        scoreBoosterShowing = false;
+        _scoreBooster = null;
+    }
+
+    /// <summary>
+    /// Restart and Home: a booster still in its show belongs to the run that is left; doubling the
+    /// score when the show ends would double the next run's instead.
+    /// </summary>
+    public void StopScoreBooster()
+    {
+        if (_scoreBooster is null) return;
+        gm.StopCoroutine(_scoreBooster);
+        _scoreBooster = null;
         scoreBoosterShowing = false;
     }
 

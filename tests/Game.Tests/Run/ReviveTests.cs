@@ -376,6 +376,70 @@ public class RealTrackRunTests : IDisposable
     }
 
     [Fact]
+    public void A_hero_revived_after_a_fall_on_a_straight_runs_on_along_it()
+    {
+        GameManager gm = _f.Game;
+        PlayerController hero = _f.Hero;
+        // the autoplay presses Play and steers clear of the obstacles on the way
+        AutoPlayer player = new GameObject("AutoPlayer").AddComponent<AutoPlayer>();
+        Assert.True(_f.Host.RunUntil(() => gm.gameActive && _f.Gui.guiState == GUIState.InGame, 20), "the run never started");
+        // a straight stretch before the first junction, once that is laid ahead
+        Assert.True(_f.Host.RunUntil(() => InfiniteObjectGenerator.instance!.turnPlatform[0] is not null, 30), "no junction was laid");
+        Assert.True(gm.gameActive);
+        Assert.False(hero.platformObject!.IsTurn);
+        player.Enabled = false;
+        float yaw = QuaternionEx.Yaw(hero.targetRotation);
+        Brakkon.Driver.Drive.Run.Die();
+        Assert.True(_f.Host.RunUntil(() => gm.isReviveActive, 1.5));
+        DataManager.instance!.UpdateReviveCount(gm.currReqTokens, "Test");
+        Press(ClickType.Revive);
+        // back on the road he fell from, facing the way it runs: not turned at the junction still ahead
+        // (nobody steers now; the revive's protection carries him through these two seconds)
+        for (int i = 0; i < 4; i++)
+        {
+            _f.Host.RunSeconds(0.5);
+            Assert.True(gm.gameActive);
+            Assert.Equal(yaw, QuaternionEx.Yaw(hero.targetRotation), 1);
+            Assert.True(hero.Transform.Position.Y > -0.5f, $"the revived hero falls at {hero.Transform.Position.Y:F1}");
+            Assert.NotNull(hero.platformObject);
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]    // hit mid-slide
+    [InlineData(false)]   // hit mid-jump
+    public void A_hero_who_died_mid_move_is_revived_at_his_full_height(bool sliding)
+    {
+        GameManager gm = _f.Game;
+        PlayerController hero = _f.Hero;
+        bool movingAtTheHit = false;
+        gm.onObstacleHit += (_, _) => movingAtTheHit = sliding ? hero.isSliding : hero.inAir();
+        _f.ToMenu();
+        Assert.True(GUIClickEventReceiver.OnClick(12));
+        Assert.True(_f.Host.RunUntil(() => gm.gameActive && _f.Gui.guiState == GUIState.InGame, 5));
+        // the player slides (or jumps) again and again until an obstacle stops him mid-move
+        for (int i = 0; i < 60 * 90 && gm.tally.deaths == 0; i++)
+        {
+            if (gm.gameActive && !hero.isSliding && !hero.inAir()) { if (sliding) _f.SwipeDown(); else _f.SwipeUp(); }
+            else _f.Host.Step();
+        }
+        Assert.Equal(1, gm.tally.deaths);
+        Assert.True(movingAtTheHit, $"the hero was not {(sliding ? "sliding" : "in the air")} when he was hit");
+        Assert.True(_f.Host.RunUntil(() => gm.isReviveActive, 1.5));
+        DataManager.instance!.UpdateReviveCount(gm.currReqTokens, "Test");
+        Press(ClickType.Revive);
+        Assert.True(gm.gameActive);
+        // he runs on upright: a low body would pass under what he has to slide under or jump over
+        for (int i = 0; i < 8; i++)
+        {
+            _f.Host.RunSeconds(0.25);
+            Assert.False(hero.isSliding);
+            Assert.Equal(PlayerController.COLLIDER_HEIGHT_NORMAL, hero.capsuleCollider!.Height);
+            Assert.Equal(PlayerController.COLLIDER_CENETR_NORMAL, hero.capsuleCollider.Center);
+        }
+    }
+
+    [Fact]
     public void A_hero_revived_from_a_jet_pack_flight_comes_down_and_the_next_run_starts_on_its_feet()
     {
         GameManager gm = _f.Game;

@@ -175,7 +175,9 @@ public sealed class TopLeftPanel : Behaviour
         skipFtueParticle?.SetActive(false);
         instance = this;
         if (MultiplierTween is not null) MultiplierTween.Enabled = false;
-        Timer_object?.SetActive(false);
+        // back from the pause screen a running power-up's timer stands where it was; only an ended one goes
+        if (ispowerupActive && _powerUps is not { ispowerupActive: true }) ispowerupActive = false;
+        Timer_object?.SetActive(ispowerupActive);
         matkiPowerUpIcon?.SetActive(false);
 
         InitializeFestivalCollection();

@@ -109,6 +109,65 @@ public class HudRunTests : IDisposable
     }
 
     [Theory]
+    [InlineData(PowerUpTypes.CoinMagnet, false)]
+    [InlineData(PowerUpTypes.CoinMagnet, true)]
+    [InlineData(PowerUpTypes.JetPack, false)]
+    [InlineData(PowerUpTypes.Invincibility, true)]
+    public void The_power_up_timer_is_back_where_it_stood_after_the_pause_screen(PowerUpTypes type, bool byBackKey)
+    {
+        _f.ToRunPastStartUp();
+        GameHarness h = _f.Run.Harness;
+        PowerUpManager pm = PowerUpManager.instance!;
+        _f.Game.activatePowerUp(type, true);
+        h.RunSeconds(1);
+        Assert.True(_f.Top.Timer_object!.ActiveInHierarchy, "the timer did not show");
+        float before = _f.Top.Timer_bar!.FillAmount;
+
+        // the pause screen hides the run's HUD; the player comes back by Resume and its countdown
+        if (byBackKey) h.Back(); else h.Press(ClickType.Pause);
+        Assert.Equal(GUIState.Pause, _f.Run.Gui.guiState);
+        Assert.False(_f.Left.ActiveInHierarchy, "the pause screen left the HUD up");
+        h.RunSeconds(2);
+        h.Press(ClickType.Resume);
+        h.RunUntil(() => !_f.Game.gamePaused, h.FramesOf(5), "the countdown never ended");
+        h.RunFrames(2);
+
+        Assert.Equal(type, pm.activePowerUp);
+        Assert.True(_f.Top.Timer_object.ActiveInHierarchy, $"the {type} timer is gone after the pause ({h.Where()})");
+        Assert.True(_f.Top.Timer_bar.FillAmount >= before, $"the timer went back from {before} to {_f.Top.Timer_bar.FillAmount}");
+        Assert.True(_f.Top.Timer_bar.FillAmount < 1f);
+    }
+
+    [Theory]
+    [InlineData(false)]   // Play again on the results
+    [InlineData(true)]    // Home, then Play
+    public void A_score_booster_cut_short_by_a_quick_crash_does_not_double_the_next_run(bool home)
+    {
+        _f.Data.UpdateScoreBoosterCount(1 - _f.Data.GetScoreBoosterCount());
+        _f.ToRun();
+        GameHarness h = _f.Run.Harness;
+        GameManager gm = _f.Game;
+        h.RunUntil(() => _f.Run.Gui.inGameRightPanel_ScoreBooster is { ActiveInHierarchy: true }, h.FramesOf(3), "no score booster button");
+        h.Press(ClickType.ActivateScoreBooster);
+        // he falls at once and the player hurries on: no thanks, then the next run
+        gm.gameOver(GameOverType.Pit, true, null, true);
+        h.RunUntil(() => gm.isReviveActive, h.FramesOf(2), "no revive offer");
+        h.Press(ClickType.ClearReviveTimer);
+        h.RunUntil(() => _f.Run.Gui.guiState == GUIState.EndGame, h.FramesOf(1), "no results");
+        if (home)
+        {
+            h.Press(ClickType.MainMenu);
+            _f.Run.ToMenu();
+            h.Press(ClickType.PlaceholderTutorial);
+        }
+        else h.Press(ClickType.Restart);
+        h.RunUntil(() => gm.gameActive && _f.Run.Gui.guiState == GUIState.InGame, h.FramesOf(10), "the next run never started");
+        h.RunSeconds(3);
+        Assert.Equal(1f, _f.Data.scoreMult);
+        Assert.Equal("x1", _f.Top.Multiplier!.Text);
+    }
+
+    [Theory]
     [InlineData("shop_shield", "shield")]
     [InlineData("shop_coinmagnet", "magnet")]
     [InlineData("shop_double coin", "coin_doubler")]

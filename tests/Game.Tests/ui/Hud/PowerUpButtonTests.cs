@@ -172,4 +172,28 @@ public class PowerUpButtonTests : IDisposable
         _f.Run.Host.RunFrames(2);
         Assert.Equal("Magnet=2", Shown());
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]   // a death inside the start-up window, before the buttons were first given
+    public void A_revived_hero_gets_his_power_up_buttons_back_once_the_revive_protection_ends(bool inStartUpWindow)
+    {
+        Stock(2, 0, 0, 1, 1);
+        _f.ToRun();
+        GameHarness h = _f.Run.Harness;
+        GameManager gm = _f.Game;
+        h.RunSeconds(inStartUpWindow ? 2.5f : 9.5f);
+        Assert.Equal(inStartUpWindow ? "" : "Shield=2 DoubleCoin=1 HoverBoard=1", Shown());
+
+        // he falls, and the player pays for a revive
+        gm.gameOver(GameOverType.Pit, true, null, true);
+        h.RunUntil(() => gm.isReviveActive, h.FramesOf(2), "no revive offer");
+        Assert.Equal("", Shown());
+        h.Press(ClickType.Revive);
+        Assert.True(gm.gameActive);
+        Assert.Equal(PowerUpTypes.Revive, PowerUpManager.instance!.activePowerUp);
+        h.RunUntil(() => PowerUpManager.instance.activePowerUp == PowerUpTypes.None, h.FramesOf(5), "the revive protection never ended");
+        h.RunSeconds(inStartUpWindow ? 6f : 0.5f);
+        Assert.Equal("Shield=2 DoubleCoin=1 HoverBoard=1", Shown());
+    }
 }
