@@ -93,6 +93,35 @@ public sealed class ProfileScreenTests : IDisposable
         Assert.Equal("13", Value(6));
     }
 
+    // a look bought with coins on the character screen: its coins are spent, as a purchase in the store is
+    [Theory]
+    [InlineData(CharacterType.ARMY, 0, 2000)]
+    [InlineData(CharacterType.POLICE, 1, 3000)]
+    public void Coins_paid_for_a_look_on_the_character_screen_count_as_spent_and_leave_the_coins_earned_as_they_were(CharacterType type, int look, int price)
+    {
+        _f.Data.adjustTotalCoins(5000, "test");
+        Open();
+        int earned = int.Parse(Value(3), System.Globalization.CultureInfo.InvariantCulture), spent = int.Parse(Value(9), System.Globalization.CultureInfo.InvariantCulture);
+        _f.TapOrFail(Screen.backPanelButton, "Back");
+        _f.TapOrFail(_f.Screens.settings!.backbutton, "the settings' Back");
+        _f.RunUntil(() => _f.Screens.mainMenu!.GameObject.ActiveInHierarchy, 2, "the menu never came back");
+
+        _f.TapOrFail(_f.Screens.mainMenu!.Profile, "the Me button");
+        SpecialPowerUpPanel characters = SpecialPowerUpPanel.instance!;
+        _f.RunUntil(() => characters.GameObject.ActiveInHierarchy, 2, "the character screen never showed");
+        _f.Host.RunFrames(2);
+        characters.OnButton_Character((int)type);
+        if (look != 0) _f.TapOrFail(characters.skinButtons[look], "look " + look);
+        _f.TapOrFail(characters.buyButton, "the buy button");
+        Assert.True(CharacterManager.instance!.IsCharacterUnlocked(type, look));
+        _f.TapOrFail(characters.backButton, "Back");
+        _f.RunUntil(() => _f.Screens.mainMenu!.GameObject.ActiveInHierarchy, 2, "the menu never came back");
+
+        Open();
+        Assert.Equal((spent + price).ToString(System.Globalization.CultureInfo.InvariantCulture), Value(9));
+        Assert.Equal(earned.ToString(System.Globalization.CultureInfo.InvariantCulture), Value(3));
+    }
+
     [Fact]
     public void Arabic_reads_the_arabic_captions_and_keeps_the_caption_on_the_mirrored_side()
     {
