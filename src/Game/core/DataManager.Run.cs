@@ -185,6 +185,7 @@ public partial class DataManager
         if (AgeGateManager.IsMinor) SetPromotionScoreMinor(collectedPromoItem);
         if (s > GetUnsubmittedHighScore()) SetUnsubmittedHighScore(s);
         adjustTotalCoins(levelCoins, "RunComplete");
+        UpdateMostCoinsInOneRun(levelCoins);
         adjustMissionCoins(levelCoins);
         UpdateTotalTimePlayerSurvived();
         UpdateMaxMegaNaansInOneRunCount();

@@ -357,6 +357,17 @@ public partial class DataManager : Behaviour
         PlayerPrefs.SetInt("Coins_Mission", n);
     }
 
+    // The coin missions start their count ("Coins_Mission") again; the player's record of one run
+    // never goes down. A save from before the record was kept still reads the missions' count.
+    public const string MostCoinsInOneRunKey = "most_coins_in_one_run";
+
+    public int GetMostCoinsInOneRun() => Math.Max(PlayerPrefs.GetInt(MostCoinsInOneRunKey, 0), TotalMissionCoins);
+
+    public void UpdateMostCoinsInOneRun(int n)
+    {
+        if (n > GetMostCoinsInOneRun()) PlayerPrefs.SetInt(MostCoinsInOneRunKey, n);
+    }
+
     // ================= stocks =================
     // A stock never drops below 0: callers check before they use one, and a spend that asks
     // for more than is held uses what is there rather than leaving a debt on the shelf.

@@ -11,7 +11,7 @@ namespace Brakkon;
 /// </summary>
 public partial class GameManager
 {
-    public const string ReviveAchievement = "ReviveUsed25";
+    public const string ReviveAchievement = "ReviveUsed25", ReviveAchievementRow = "Revive_25";
 
     [NonSerialized] public Coroutine? reviveCoroutine;
     public float revivePanelDelay = 1f;
@@ -128,7 +128,12 @@ public partial class GameManager
         PlayerPrefs.SetInt("ReviveUsed", lifetime);
         KTAnalyticsManager.SendEvent_TinyBrakkon("Revive_Popup", "Revive", param2: currReqTokens.ToString(CultureInfo.InvariantCulture), param6: games,
             param10: "Sink", curr_name: "3", curr_value: Revive_Used.ToString(CultureInfo.InvariantCulture), acc_balance: lifetime.ToString(CultureInfo.InvariantCulture));
-        if (lifetime >= 25 && GPGSManager.Instance.AchievementIds.TryGetValue(ReviveAchievement, out string? id)) GPGSManager.Instance.UnlockAchievement(id);
+        if (lifetime >= 25)
+        {
+            // the achievements screen's row of it ticks too
+            AchievementManager.instance?.AchievementComplete(ReviveAchievementRow);
+            if (GPGSManager.Instance.AchievementIds.TryGetValue(ReviveAchievement, out string? id)) GPGSManager.Instance.UnlockAchievement(id);
+        }
         onInRunBannerAsked?.Invoke();
         return true;
     }

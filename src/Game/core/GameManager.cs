@@ -271,6 +271,9 @@ public partial class GameManager : Behaviour
     /// <summary>The menu backdrop's start-up task has finished and the main menu is up.</summary>
     public bool MenuReady => !_startupRunning && guiManager is { GameStarted: false, MainMenuShown: true } gui && gui.Shows(RunScreen.Menu);
 
+    /// <summary>The menu's opening is over: the main menu is up, or the mission screen a due level-up opened in its place.</summary>
+    public bool MenuOpened => MenuReady || (!_startupRunning && guiManager is { GameStarted: false } g && g.Shows(RunScreen.MissionComplete));
+
     public void PlayGame()
     {
         dataManager?.SetCoinsOnPause(0);

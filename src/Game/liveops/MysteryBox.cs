@@ -182,7 +182,8 @@ public sealed class MysteryBox : ShownPanel
         label?.GameObject.SetActive(true);
         RewardStep();
         StartCoroutine(TouchWait(0f));
-        if (!gift) rescue = true;
+        // an ordinary box takes the next tap once its prize is rolled (and the box taken off): a tap
+        // while the prize was still coming out opened the same box a second time
         _opening = null;
     }
 
@@ -207,6 +208,7 @@ public sealed class MysteryBox : ShownPanel
     {
         yield return new WaitForSeconds(0.2f);
         CalculateProbabilityAndReward();
+        rescue = true;
     }
 
     private IEnumerator TouchWait(float delay)

@@ -575,7 +575,7 @@ public sealed class MissionRow
             if (m is null || mm is null) continue;
             bool done = m.IsCompleted();
             bool live = ReferenceEquals(mm.getMission(i), m);
-            int goal = live ? mm.GetActiveMissionGoal(i) : Math.Max(0, m.GetMissionGoal());
+            int goal = live ? mm.GetActiveMissionGoal(i) : mm.GetMissionGoalShown(m);
             int current = done ? goal : Math.Max(0, live ? mm.GetActiveMissionCurrentProgess(i) : m.CurrentProgress);
             if (r.description is not null) SetFixed(r.description, m.GetMissioneDescription() ?? "");
             if (r.info is not null) r.info.Text = PanelKit.Num(current) + "/" + PanelKit.Num(goal);

@@ -86,7 +86,7 @@ public sealed class ProfileManager : ShownPanel
         int?[] values =
         {
             data.getHighScore(),
-            data.TotalMissionCoins,
+            data.GetMostCoinsInOneRun(),
             null,
             data.GetTotalEarnedCoins(),
             null,

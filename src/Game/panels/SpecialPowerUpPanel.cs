@@ -280,7 +280,8 @@ public sealed partial class SpecialPowerUpPanel : ShownPanel
                     gui?.ShowInsufficientCurrencyPopup(InsufficientType.Coins, amount - data.GetTotalCoins(), false);
                     return;
                 }
-                if (amount > 0) data.TrySpendCoins(amount, reason);
+                // counted as spent, as the store's purchases are: the profile's figures and the spend missions follow
+                if (amount > 0) data.TrySpendCoins(amount, reason, shopping: true);
                 cm.SetCharacterUnlocked(type, skin);
                 CoinUpdate();
                 break;

@@ -142,6 +142,17 @@ public partial class MissionManager
     }
 
     /// <summary>
+    /// The goal shown for a mission out of the active slots (a finished set waiting for its
+    /// level-up): the one its slot counted to, so a level-scaled distance reads as it did in play.
+    /// </summary>
+    public int GetMissionGoalShown(Mission mission)
+    {
+        DataManager? d = Data;
+        if (d == null || !MissionFamilies.TryGet(mission.id, out MissionIdInfo info)) return Math.Max(0, mission.missionGoal);
+        return Math.Max(0, MissionFamilies.ShownGoal(info, MissionFamilies.TargetOf(this, d, info, mission), mission));
+    }
+
+    /// <summary>
     /// Refreshes the three descriptions with the amount still to go. A refresh only writes text:
     /// a mission completes only when the evaluation finds its rule met, so the pause, results and
     /// mission screens show progress without ever completing anything early.

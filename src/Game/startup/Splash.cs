@@ -336,7 +336,7 @@ public sealed class MainSceneLoading : Behaviour
         if (!Shown) return;
         _shownFor += Time.UnscaledDeltaTime;
         GameManager? gm = GameManager.instance;
-        if (gm != null && (gm.MenuReady || gm.gameActive)) { Hide(); return; }
+        if (gm != null && (gm.MenuOpened || gm.gameActive)) { Hide(); return; }
         // the backdrop is opaque and wider than any window: the scene's cameras behind it need not draw
         RenderPipeline.ScreenCoveredByUI = true;
         // the menu comes up behind this screen: its labels can be drawn while this one still covers

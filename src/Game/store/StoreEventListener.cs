@@ -26,6 +26,7 @@ public sealed class StoreEventListener : Behaviour
     public const int MysteryBoxPrice = 500;
     /// <summary>The Play Games achievement for a hundred bought boxes (configuration of the build).</summary>
     public static string BoughtBoxesAchievement = "achievement_box_collector";
+    public const string BoughtBoxesAchievementRow = "Buy_MysteryBox_100";
     /// <summary>The studio's Facebook page (configuration of the build).</summary>
     public static string FacebookPageUrl = "https://www.facebook.com/";
     public static bool isIAPEventLogEnebled;
@@ -246,7 +247,12 @@ public sealed class StoreEventListener : Behaviour
         KTAnalyticsManager.SendEvent_TinyBrakkon("Single_Use", "SafeBox", param10: "Sink", curr_name: "1", curr_value: N(MysteryBoxPrice), acc_balance: N(data.GetTotalCoins()));
         FirebaseAnalyticsManager.SharedInstance.SendAnalyticsEvent_SBCollected("Store");
         data.SetBoughtMysteryBoxCount(data.GetBoughtMysteryBoxCount() + 1);
-        if (data.GetBoughtMysteryBoxCount() >= 100) GPGSManager.Instance.UnlockAchievement(BoughtBoxesAchievement);
+        if (data.GetBoughtMysteryBoxCount() >= 100)
+        {
+            // the achievements screen's row of it ticks too
+            AchievementManager.instance?.AchievementComplete(BoughtBoxesAchievementRow);
+            GPGSManager.Instance.UnlockAchievement(BoughtBoxesAchievement);
+        }
     }
 
     public static void NoInternetOnPurchase()

@@ -305,7 +305,16 @@ public sealed partial class GUIManager : Behaviour
         UpdatePauseButton();
         if (shownStates.Count == 64) shownStates.RemoveAt(0);
         shownStates.Add(state);
+        if (_levelUpAfterMenu)
+        {
+            _levelUpAfterMenu = false;
+            showGUI(GUIState.MissionComplete);
+        }
     }
+
+    // The main menu, shown with a level-up due, leads on to the mission screen once it is itself
+    // shown: opened from inside the menu's steps, the mission screen was left under the menu's state.
+    private bool _levelUpAfterMenu;
 
     private void RunSteps(GUIState state, GUIState previous)
     {
@@ -465,7 +474,7 @@ public sealed partial class GUIManager : Behaviour
         {
             MissionCompletePanel.Source = 1;
             levelUpChecksShown++;
-            showGUI(GUIState.MissionComplete);
+            _levelUpAfterMenu = true;
         }
     }
 

@@ -46,10 +46,10 @@ public static class MissionClickActions
         if (!Ready(out DataManager d, out MissionManager mm, out GUIManager gui, "next")) return;
         int level = d.GetProgressionLevel();
         int shown = level + 1;
-        if (shown >= 25 && !d.GetBronzebadge()) { gui.showGUI(GUIState.BadgeUnlock); d.SetBronzeBadge(true); PlayerPrefs.SaveThisFrame(); return; }
-        if (shown >= 50 && !d.GetSilverbadge()) { gui.showGUI(GUIState.BadgeUnlock); d.SetSilverBadge(true); PlayerPrefs.SaveThisFrame(); return; }
-        if (shown >= 75 && !d.GetGoldbadge()) { gui.showGUI(GUIState.BadgeUnlock); d.SetGoldBadge(true); PlayerPrefs.SaveThisFrame(); return; }
-        if (shown >= 100 && !d.GetPlatinumBadge()) { gui.showGUI(GUIState.BadgeUnlock); d.SetPlatinumBadge(true); PlayerPrefs.SaveThisFrame(); return; }
+        if (shown >= 25 && !d.GetBronzebadge()) { gui.showGUI(GUIState.BadgeUnlock); d.SetBronzeBadge(true); Badge(gui, "Bronze_Medal"); return; }
+        if (shown >= 50 && !d.GetSilverbadge()) { gui.showGUI(GUIState.BadgeUnlock); d.SetSilverBadge(true); Badge(gui, "Silver_Medal"); return; }
+        if (shown >= 75 && !d.GetGoldbadge()) { gui.showGUI(GUIState.BadgeUnlock); d.SetGoldBadge(true); Badge(gui, "Gold_Medal"); return; }
+        if (shown >= 100 && !d.GetPlatinumBadge()) { gui.showGUI(GUIState.BadgeUnlock); d.SetPlatinumBadge(true); Badge(gui, "Platinum_Medal"); return; }
         if (level > 0 && shown % 3 == 0 && !d.GetRatePanelStatus()) PopupManager.OpenRateUs();
         if (mm.IsLevelUp()) gui.showGUI(GUIState.LevelUp);
         else if (MissionCompletePanel.Source == 2) gui.showGUI(GUIState.EndGame);
@@ -60,6 +60,19 @@ public static class MissionClickActions
             gui.showGUI(GUIState.MainMenu);
         }
         else gui.showGUI(GUIState.MissionComplete);
+    }
+
+    // A badge given: its row on the achievements screen ticks, and as this build has no badge screen
+    // the mission screen's notice names it (the tap did nothing to see); Next then goes on.
+    private static void Badge(GUIManager gui, string achievement)
+    {
+        if (AchievementManager.instance is { } am && am.GetAchievement(achievement) is { } a)
+        {
+            am.AchievementComplete(achievement);
+            gui.ShowMissionNotification();
+            PopUpMissionNotification.ShowLocalised(a.GetName() + ": " + a.GetAchievementDescription());
+        }
+        PlayerPrefs.SaveThisFrame();
     }
 
     /// <summary>The skip buttons of the three rows.</summary>

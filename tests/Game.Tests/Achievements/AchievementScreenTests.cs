@@ -80,6 +80,69 @@ public sealed class AchievementScreenTests : IDisposable
         Assert.True(_f.Screens.mainMenu.AchievementsButton!.GameObject.ActiveInHierarchy, "the menu lost its buttons");
     }
 
+    // the events the game awards outside the table's own checks: their rows tick once earned
+    [Theory]
+    [InlineData("Revive_25")]
+    [InlineData("Buy_MysteryBox_100")]
+    [InlineData("Bronze_Medal")]
+    public void A_row_whose_event_the_game_awards_ticks_once_it_is_earned(string id)
+    {
+        ToMenu();
+        switch (id)
+        {
+            case "Revive_25":
+                // the 25th revive paid with tokens
+                PlayerPrefs.SetInt("ReviveUsed", 24);
+                _f.Data.UpdateReviveCount(20, "test");
+                _f.TapOrFail(_f.Screens.mainMenu!.Play, "Play");
+                _f.RunUntil(() => _f.Game.gameActive && _f.Gui.guiState == GUIState.InGame, 10, "the run never started");
+                Brakkon.Driver.Drive.Run.Die();
+                _f.RunUntil(() => PopupManager.Instance?.Shown is RevivePanel, 3, "no revive offer");
+                _f.Harness.Press(ClickType.Revive);
+                Assert.Equal(25, PlayerPrefs.GetInt("ReviveUsed", 0));
+                Die();
+                _f.RunUntil(() => !PopupManager.PopupActive, 20, "the results' popups never went");
+                _f.Harness.Press(ClickType.MainMenu);
+                break;
+            case "Buy_MysteryBox_100":
+                // the 100th box bought in the store
+                _f.Data.SetBoughtMysteryBoxCount(99);
+                _f.Data.adjustTotalCoins(500, "test");
+                _f.TapOrFail(_f.Screens.mainMenu!.StoreButton, "the menu's Shop button");
+                _f.RunUntil(() => _f.Screens.store!.GameObject.ActiveInHierarchy, 2, "the store never showed");
+                _f.Harness.Press(ClickType.StorePowerUps);
+                _f.Screens.store!.MysteryBox!.OnClick();
+                Assert.Equal(100, _f.Data.GetBoughtMysteryBoxCount());
+                _f.Harness.Press(ClickType.OnClickMysteryBox_btn);
+                _f.Host.RunSeconds(3.5);
+                _f.Harness.Press(ClickType.OnClickMysteryBox_btn);   // none left: back to the store
+                _f.RunUntil(() => _f.Screens.store!.GameObject.ActiveInHierarchy, 2, "the box screen never went back to the store");
+                _f.Harness.Press(ClickType.BackFromStore);
+                break;
+            case "Bronze_Medal":
+                // level 25 reached with a level-up due: the mission screen's Next gives the bronze badge
+                _f.Data.SetProgressionLevel(24);
+                Brakkon.Driver.Drive.Seed.LevelUp();
+                _f.Harness.Press(ClickType.OnClickMission);
+                while (PopupManager.PopupActive) _f.Harness.Back();
+                _f.Harness.Press(ClickType.MissionCompletionNextButton);
+                Assert.True(_f.Data.GetBronzebadge());
+                // the tap shows what it gave; the next goes on to the level-up
+                Assert.True(PopupManager.Instance?.Shown is PopUpMissionNotification, "the badge was given without a word");
+                Assert.Equal("BRONZE BADGE: Reach level 25", PopUpMissionNotification.instance!.label!.Text);
+                _f.Harness.Press(ClickType.MissionCompletionNextButton);
+                Assert.Equal(GUIState.LevelUp, _f.Gui.guiState);
+                _f.Harness.Press(ClickType.LevelUpCollect);
+                _f.Gui.showGUI(GUIState.MainMenu);
+                break;
+        }
+        _f.RunUntil(() => _f.Game.MenuReady && _f.Screens.mainMenu!.GameObject.ActiveInHierarchy, 10, "not back on the menu");
+        Open();
+        int row = Array.FindIndex(Manager.achievements, a => a?.GetId() == id);
+        Assert.True(row >= 0, id + " is not in the table");
+        Assert.True(TickShown(row), "the row of " + id + " shows no tick");
+    }
+
     [Fact]
     public void A_completed_row_keeps_its_tick_and_loses_it_at_the_next_opening_once_no_longer_completed()
     {

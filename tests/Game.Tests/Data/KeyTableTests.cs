@@ -98,6 +98,7 @@ public class KeyTableTests
         yield return Dec("UnsubmittedHighScore", 0, d => d.GetUnsubmittedHighScore(), (d, v) => d.SetUnsubmittedHighScore(v));
         yield return Whole("BeatYourOwnScoreCount", 0, d => d.GetBeatYourOwnScoreCount(), (d, v) => d.SetBeatYourOwnScoreCount(v));
         yield return Whole("longest_run", 0, d => d.GetLongestRun(), (d, v) => d.UpdateLongestRun(v));
+        yield return Whole("most_coins_in_one_run", 0, d => d.GetMostCoinsInOneRun(), (d, v) => d.UpdateMostCoinsInOneRun(v));
         yield return Whole("distance_covered", 0, d => d.GetTotalDistanceCovered(), (d, v) => d.UpdateTotalDistanceCovered(v));
         yield return Whole("OnlyDistance_covered", 0, d => d.GetRunOnlyDistance(), (d, v) => { d.UpdateOnlyDistance(v); d.UpdateRunDistance(); });
         yield return Whole("totalTimePlayerSurvived", 0, d => d.GetTotalTimePlayerSurvived(), (d, v) => { d.timeSurvived = v + 0.75f; d.UpdateTotalTimePlayerSurvived(); });

@@ -66,6 +66,33 @@ public sealed class MissionRunPlayTests : IDisposable
     }
 
     [Fact]
+    public void A_set_finished_in_a_run_shows_on_the_mission_screen_against_the_goals_its_rows_counted_to()
+    {
+        // set three at level 3: the one-run distance counts to 330 x 3
+        OnSet(3, () => _f.Data.SetProgressionLevel(2));
+        Mission oneRun = Slot("Run_1000_OneRun");
+        ToRun();
+        _f.Data.cumulativeDistanceForMission = 400f;
+        _f.Host.RunFrames(2);
+        _f.Harness.Press(ClickType.Pause);
+        while (PopupManager.PopupActive) _f.Harness.Back();
+        MissionRow pauseRow = _f.Screens.pause!.rows[Array.IndexOf(Missions.activeMissions, oneRun)];
+        Assert.Equal("400/990", pauseRow.info!.Text);
+        _f.Harness.Press(ClickType.Resume);
+        _f.RunUntil(() => _f.Game.gameActive && !_f.Game._gamePaused, 5, "the run never went on");
+
+        _f.Data.cumulativeDistanceForMission = 990f;
+        _f.Data.SetCumulativeDistanceMoved_LifeTime(2000f);
+        _f.Host.RunFrames(2);
+        Assert.True(oneRun.IsCompleted());
+        _f.Data.totalMovedDistanceForMission = 600f;
+        _f.Game.gameOver(GameOverType.Pit, true, null, true);
+        _f.RunUntil(() => !_f.Game.gameActive && _f.Gui.guiState == GUIState.MissionComplete, 10, "the run never ended on the mission screen");
+        MissionRow[] rows = _f.Screens.missionComplete!.rows;
+        Assert.Equal(new[] { "990/990", "2000/2000", "500/500" }, rows.Select(r => r.info!.Text));
+    }
+
+    [Fact]
     public void A_time_mission_finished_mid_run_keeps_the_runs_seconds_in_the_players_time_played()
     {
         // set seven: survive 30 seconds in one run

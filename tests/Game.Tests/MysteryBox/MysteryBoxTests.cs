@@ -302,6 +302,31 @@ public sealed class MysteryBoxTests : IDisposable
         Assert.Equal(shields + 4, Data.GetShieldCount());
     }
 
+    [Fact]
+    public void A_tap_as_the_prize_comes_out_of_the_last_box_opens_nothing_more_and_the_next_tap_leaves()
+    {
+        OnlyTable(RewardType.SHIELD, 0, 0, 2);
+        Data.SetNumOfMysteryBoxCollected(1);
+        MysteryBox.m_transitionfrom = GUIState.MainMenu;
+        _f.Gui.ShowMysteryBoxPanel();
+        _f.Host.RunFrames(2);
+        int shields = Data.GetShieldCount();
+
+        _f.TapOrFail(Chest, "the chest");
+        // the player taps again the moment the prize's label comes out of the chest
+        _f.Harness.RunUntil(() => Screen.poweruplabel!.GameObject.ActiveSelf, GameHarness.Frames(3), "the prize never showed");
+        _f.TapOrFail(Chest, "the chest again");
+        _f.Host.RunSeconds(4);
+        Assert.Equal(0, Data.GetNumOfMysteryBoxCollected());
+        Assert.Equal(shields + 2, Data.GetShieldCount());
+        Assert.True(Screen.GameObject.ActiveInHierarchy, "the box screen left before its prize was read");
+
+        _f.TapOrFail(Chest, "the chest with no box left");
+        Assert.Equal(shields + 2, Data.GetShieldCount());
+        Assert.False(Screen.GameObject.ActiveInHierarchy);
+        Assert.Equal(GUIState.MainMenu, _f.Gui.guiState);
+    }
+
     [Theory]
     [InlineData(GUIState.MainMenu, GUIState.MainMenu)]
     [InlineData(GUIState.DiwaliRewardPanel, GUIState.MainMenu)]

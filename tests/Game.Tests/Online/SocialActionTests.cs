@@ -61,10 +61,12 @@ public sealed class SocialActionTests
     }
 
     [Theory]
-    [InlineData(60, true, "The fun has just started, Keep playing and unlock Platinum Badge", "FB_Share_Done")]
-    [InlineData(30, true, "The fun has just started, Keep playing and unlock Gold Badge", "FB_Share_Done")]
+    // the badges stand at levels 25, 50, 75 and 100, where the mission screen gives them
+    [InlineData(60, true, "The fun has just started, Keep playing and unlock Gold Badge", "FB_Share_Done")]
+    [InlineData(30, true, "The fun has just started, Keep playing and unlock Silver Badge", "FB_Share_Done")]
+    [InlineData(80, true, "The fun has just started, Keep playing and unlock Platinum Badge", "FB_Share_Done")]
     [InlineData(5, true, "", "FB_Share_Done")]
-    [InlineData(60, false, "The fun has just started, Keep playing and unlock Platinum Badge", "FB_Share_Failed")]
+    [InlineData(60, false, "The fun has just started, Keep playing and unlock Gold Badge", "FB_Share_Failed")]
     public void The_badge_share_posts_the_badge_the_level_reached(int level, bool loggedIn, string message, string toast)
     {
         using var h = new GameHarness(new GameHarness.Options { Online = true, Returning = true });

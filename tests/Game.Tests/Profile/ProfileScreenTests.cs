@@ -93,6 +93,78 @@ public sealed class ProfileScreenTests : IDisposable
         Assert.Equal("13", Value(6));
     }
 
+    private void PlayRun(int coins, Action? during = null)
+    {
+        _f.RunUntil(() => _f.Game.gameActive && _f.Gui.guiState == GUIState.InGame, 10, "the run never started");
+        _f.Host.RunSeconds(1);
+        _f.Data.addToCoins(coins);
+        during?.Invoke();
+        _f.Host.RunFrames(2);
+        _f.Game.gameOver(GameOverType.Pit, true, null, true);
+        _f.RunUntil(() => !_f.Game.gameActive && _f.Gui.guiState is GUIState.MissionComplete or GUIState.EndGame, 10, "the run never ended");
+    }
+
+    [Fact]
+    public void The_most_coins_of_one_run_stay_the_best_runs_when_a_coin_mission_starts_its_count_again()
+    {
+        _f.TapOrFail(_f.Screens.mainMenu!.Play, "Play");
+        PlayRun(500);
+        _f.Harness.Press(ClickType.Restart);
+        // the first set finished in a poorer run: the next set's coin mission starts its count from nothing
+        PlayRun(50, () =>
+        {
+            _f.Data.SetJumpCount(20);
+            _f.Data.SetLeftCoins(100);
+            _f.Data.SetNumOfSpeedPowerUpsCollectedForMission(5);
+        });
+        Assert.Contains(MissionManager.instance!.activeMissions, m => m?.id == "Exactly_100_Coins");
+
+        // the set's level-up collected, then home
+        _f.Harness.Press(ClickType.MissionCompletionNextButton);
+        _f.Harness.Press(ClickType.LevelUpCollect);
+        Assert.Equal(GUIState.EndGame, _f.Gui.guiState);
+        // (the results' Home waits for the set's mission notices to go)
+        _f.RunUntil(() => !PopupManager.PopupActive, 20, "the mission notices never went");
+        _f.Harness.Press(ClickType.MainMenu);
+        _f.RunUntil(() => _f.Game.MenuReady, 10, "no main menu after Home");
+        for (int frame = 0; frame < GameHarness.Fps; frame++)
+        {
+            if (PopupManager.PopupActive) _f.Harness.Back();
+            else _f.Host.RunFrames(1);
+        }
+        Open();
+        Assert.Equal("500", Value(1));
+    }
+
+    // a look bought with coins on the character screen: its coins are spent, as a purchase in the store is
+    [Theory]
+    [InlineData(CharacterType.ARMY, 0, 2000)]
+    [InlineData(CharacterType.POLICE, 1, 3000)]
+    public void Coins_paid_for_a_look_on_the_character_screen_count_as_spent_and_leave_the_coins_earned_as_they_were(CharacterType type, int look, int price)
+    {
+        _f.Data.adjustTotalCoins(5000, "test");
+        Open();
+        int earned = int.Parse(Value(3), System.Globalization.CultureInfo.InvariantCulture), spent = int.Parse(Value(9), System.Globalization.CultureInfo.InvariantCulture);
+        _f.TapOrFail(Screen.backPanelButton, "Back");
+        _f.TapOrFail(_f.Screens.settings!.backbutton, "the settings' Back");
+        _f.RunUntil(() => _f.Screens.mainMenu!.GameObject.ActiveInHierarchy, 2, "the menu never came back");
+
+        _f.TapOrFail(_f.Screens.mainMenu!.Profile, "the Me button");
+        SpecialPowerUpPanel characters = SpecialPowerUpPanel.instance!;
+        _f.RunUntil(() => characters.GameObject.ActiveInHierarchy, 2, "the character screen never showed");
+        _f.Host.RunFrames(2);
+        characters.OnButton_Character((int)type);
+        if (look != 0) _f.TapOrFail(characters.skinButtons[look], "look " + look);
+        _f.TapOrFail(characters.buyButton, "the buy button");
+        Assert.True(CharacterManager.instance!.IsCharacterUnlocked(type, look));
+        _f.TapOrFail(characters.backButton, "Back");
+        _f.RunUntil(() => _f.Screens.mainMenu!.GameObject.ActiveInHierarchy, 2, "the menu never came back");
+
+        Open();
+        Assert.Equal((spent + price).ToString(System.Globalization.CultureInfo.InvariantCulture), Value(9));
+        Assert.Equal(earned.ToString(System.Globalization.CultureInfo.InvariantCulture), Value(3));
+    }
+
     [Fact]
     public void Arabic_reads_the_arabic_captions_and_keeps_the_caption_on_the_mirrored_side()
     {
