@@ -109,7 +109,7 @@ public static class DrawPeerProbe
     }
 
     /// <summary>One screen view's mesh batches, copied out of the pipeline's frame.</summary>
-    private sealed class Captured : IRenderBackend
+    internal sealed class Captured : IRenderBackend
     {
         public readonly IRenderBackend Inner;
         public readonly List<RenderView> Views = new();
@@ -136,7 +136,7 @@ public static class DrawPeerProbe
         {
             var c = new RenderBatch();
             c.Reset(b.Mesh, b.Material);
-            for (int i = 0; i < b.Count; i++) c.Add(b.Transforms[i], b.SortDepth);
+            for (int i = 0; i < b.Count; i++) c.Add(b.Transforms[i], b.SortDepth, b.Shown[i]);
             return c;
         }
         public void Blit(Texture? source, RenderTexture? destination, EngineMaterial? material) => Inner.Blit(source, destination, material);

@@ -193,7 +193,7 @@ public static class Program
             $"processor time of all the process's threads {Ms(CpuSeconds(), at.cpu)}; " +
             $"steady uploads: {b.meshUploads - at.meshes} meshes, {b.textureUploads - at.textures} textures, {Brakkon.Engine.Desktop.UI.UIRenderer.RasterisedCount - at.labels} labels; " +
             $"steady frames kept in the window: {k.whole - at.kept.whole} whole, {parts} in part ({partShare:0.0} % of the screen each), {k.same - at.kept.same} unchanged, {k.twice - at.kept.twice} drawn twice; " +
-            $"last frame: {host.LastDrawCalls} draw calls, {host.LastInstances} instances, {host.LastVertices} vertices, {RenderPipeline.LastRenderersDrawn} renderers; median frame {host.MedianFrameMs:0.0} ms, p90 {host.FrameMsAt(0.9):0.0} ms, p99 {host.FrameMsAt(0.99):0.0} ms");
+            $"last frame: {host.LastDrawCalls} draw calls, {host.LastInstances} instances, {host.LastVertices} vertices, {host.LastTriangles} triangles, {RenderPipeline.LastRenderersDrawn} renderers; median frame {host.MedianFrameMs:0.0} ms, p90 {host.FrameMsAt(0.9):0.0} ms, p99 {host.FrameMsAt(0.99):0.0} ms");
     }
 
     /// <summary>

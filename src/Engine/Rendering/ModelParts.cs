@@ -227,8 +227,12 @@ public sealed class ModelParts : Renderer
                     solids.Add((p.Offset - p.Size * 0.5f, p.Offset + p.Size * 0.5f));
             if (solids.Count > 0) b.DropDownFacesInside(solids);
         }
-        return b.ToMesh("Model");
+        // a street's worth of parts is cut in cells, so the walk leaves out what lies behind the camera or off to the sides
+        return b.ToMesh("Model", SectionCell);
     }
+
+    /// <summary>Metres of a merged model's cells across and along (<see cref="MeshBuilder.ToMesh(string, float)"/>).</summary>
+    public const float SectionCell = 8f;
 
     private static Mesh UnitShape(ModelPart p, bool far)
     {
