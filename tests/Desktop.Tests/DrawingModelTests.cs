@@ -393,6 +393,48 @@ public sealed class DrawingModelTests : IDisposable
         Assert.Equal(hidden.VertexCount, model.FarMesh.VertexCount);
     }
 
+    private static ModelPart Solid(Vector3 size, Vector3 at, float alpha = 1f, Vector3 turned = default) =>
+        new() { Shape = PartShape.Box, Size = size, Offset = at, Color = new Color(1, 1, 1, alpha), Rotation = turned };
+
+    public static TheoryData<string, List<ModelPart>, int> InnerFaces => new()
+    {
+        // the parts, and the triangles a model that hides inner faces leaves out
+        { "a window's back against its wall", new() { Solid(new(6, 8, 5), default), Solid(new(0.06f, 1.1f, 0.9f), new(3.02f, 1, 0)) }, 2 },
+        { "a house's top under its wider roof (the roof's bottom sticks out and stays)", new() { Solid(new(6, 8, 5), new(0, 4, 0)), Solid(new(6.4f, 0.4f, 5.4f), new(0, 8.2f, 0)) }, 2 },
+        { "two boxes meeting face to face: both faces where they meet", new() { Solid(new(2, 2, 2), default), Solid(new(2, 2, 2), new(2, 0, 0)) }, 4 },
+        { "a box sticking out of another: its face inside, not the other's face it pokes through", new() { Solid(new(2, 2, 2), default), Solid(new(1, 1, 1), new(0.8f, 0, 0)) }, 2 },
+        { "a box wholly inside another", new() { Solid(new(2, 2, 2), default), Solid(new(0.5f, 0.5f, 0.5f), new(0.2f, 0.1f, 0)) }, 12 },
+        { "a box standing on another: its bottom", new() { Solid(new(4, 1, 4), new(0, -0.5f, 0)), Solid(new(1, 1, 1), new(0, 0.5f, 0)) }, 2 },
+        { "a see-through wall hides nothing", new() { Solid(new(6, 8, 5), default, 0.5f), Solid(new(0.06f, 1.1f, 0.9f), new(3.02f, 1, 0)) }, 0 },
+        { "a turned wall hides nothing", new() { Solid(new(6, 8, 5), default, 1f, new(0, 10, 0)), Solid(new(0.06f, 1.1f, 0.9f), new(3.02f, 1, 0)) }, 0 },
+        { "boxes apart hide nothing", new() { Solid(new(2, 2, 2), default), Solid(new(2, 2, 2), new(2.01f, 0, 0)) }, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(InnerFaces))]
+    public void Faces_inside_a_solid_box_or_facing_into_it_are_left_out_and_its_own_faces_stay(string what, List<ModelPart> parts, int leftOut)
+    {
+        foreach (bool far in new[] { false, true })
+        {
+            Mesh plain = ModelParts.BuildMesh(parts, far), hidden = ModelParts.BuildMesh(parts, far, hideInner: true);
+            Assert.True(plain.TriangleCount - hidden.TriangleCount == leftOut, $"{what}{(far ? " (far twin)" : "")}: {plain.TriangleCount - hidden.TriangleCount} triangles left out, not {leftOut}");
+            // each triangle left out lies within one of the other solid boxes, its front facing into it
+            var kept = new HashSet<string>(TriangleList(hidden, 0, hidden.Triangles.Length));
+            Vector3[] v = plain.Vertices, n = plain.Normals;
+            int[] t = plain.Triangles;
+            for (int i = 0; i < t.Length; i += 3)
+            {
+                if (kept.Contains(TriangleList(plain, i, 3)[0])) continue;
+                bool within = parts.Any(p => p.Rotation == Vector3.Zero && p.Color.A >= 1f && Enumerable.Range(0, 3).All(k =>
+                {
+                    Vector3 q = v[t[i + k]] + n[t[i + k]] * 0.01f, lo = p.Offset - p.Size * 0.5f, hi = p.Offset + p.Size * 0.5f;
+                    return Vector3.Clamp(q, lo, hi) == q;
+                }));
+                Assert.True(within, $"{what}: left out a triangle at {v[t[i]]} facing {n[t[i]]} outside every solid box");
+            }
+        }
+    }
+
     [Fact]
     public void Shapes_with_few_facets_or_edited_keep_one_mesh_at_any_distance()
     {

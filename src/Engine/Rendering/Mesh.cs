@@ -163,6 +163,9 @@ public sealed class Mesh
     /// <summary>Says how to make this mesh's arrays again: <paramref name="remake"/> must give the same arrays each time. Any change forgets it.</summary>
     internal void SetRemake(Func<Mesh> remake) => _remake = remake;
 
+    /// <summary>The mesh made afresh from its recipe (a merged model's parts), or null without one: for comparing how it is built.</summary>
+    internal Mesh? MadeAgain() => _remake?.Invoke();
+
     /// <summary>The arrays for a backend's upload, without counting them as handed out.</summary>
     internal void ReadArrays(out Vector3[] vertices, out Vector3[] normals, out Color32[] colors, out Vector2[] uv, out int[] triangles)
     {

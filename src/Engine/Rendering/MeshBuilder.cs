@@ -102,6 +102,35 @@ public sealed class MeshBuilder
         _v.RemoveRange(kept, drop); _n.RemoveRange(kept, drop); _c.RemoveRange(kept, drop); _uv.RemoveRange(kept, drop);
     }
 
+    /// <summary>
+    /// Leaves out the triangles that lie inside one of the given solid boxes, or on its surface
+    /// facing into it: each corner moved a hair along the triangle's normal is still inside the
+    /// box, whose own faces (or another solid's beside it) then hide it from every side. A box's
+    /// own faces face out of it and stay.
+    /// </summary>
+    public void DropFacesInside(IReadOnlyList<(Vector3 min, Vector3 max)> solids)
+    {
+        const float Slack = 1e-4f, Push = 4e-4f;
+        static bool Inside(Vector3 p, (Vector3 min, Vector3 max) s) =>
+            p.X >= s.min.X - Slack && p.X <= s.max.X + Slack && p.Y >= s.min.Y - Slack && p.Y <= s.max.Y + Slack && p.Z >= s.min.Z - Slack && p.Z <= s.max.Z + Slack;
+        int kept = 0;
+        for (int i = 0; i + 2 < _v.Count; i += 3)
+        {
+            Vector3 a = _v[i] + _n[i] * Push, b = _v[i + 1] + _n[i + 1] * Push, c = _v[i + 2] + _n[i + 2] * Push;
+            bool hidden = false;
+            for (int s = 0; s < solids.Count && !hidden; s++)
+                hidden = Inside(a, solids[s]) && Inside(b, solids[s]) && Inside(c, solids[s]);
+            if (hidden) continue;
+            for (int k = 0; k < 3; k++)
+            {
+                _v[kept + k] = _v[i + k]; _n[kept + k] = _n[i + k]; _c[kept + k] = _c[i + k]; _uv[kept + k] = _uv[i + k];
+            }
+            kept += 3;
+        }
+        int drop = _v.Count - kept;
+        _v.RemoveRange(kept, drop); _n.RemoveRange(kept, drop); _c.RemoveRange(kept, drop); _uv.RemoveRange(kept, drop);
+    }
+
     private void Add(Vector3 p, Vector3 n, Vector2 uv) { _v.Add(p); _n.Add(n); _c.Add(Color); _uv.Add(uv); }
 
     public Mesh ToMesh(string name) => ToMesh(name, 0f);
