@@ -576,6 +576,7 @@ public sealed class DrawingModelTests : IDisposable
         { "the same, bent left and up", new(0, 3, 0), 0f, 10f, -0.0035f, 0.0014f, true },
         { "turned away to the left, bent hard left: the far houses swing into view", new(0, 3, -40), -60f, 5f, -0.02f, 0f, true },
         { "looking back down the street", new(0, 4, 30), 180f, 15f, 0.003f, -0.0008f, true },
+        { "far off to the side, the bend bringing the street's far end into view", new(-75, 3, -60), 0f, 0f, -0.0035f, 0f, true },
         { "turned to face the houses at the street's end", new(0, 3, 55), 90f, 0f, 0.003f, 0f, true },
         { "from high above, behind its start: its far end past the fog", new(0, 40, -110), 0f, 20f, 0.001f, -0.0005f, true },
         { "from in front of its start, all of it in view and short of the fog", new(0, 5, -64), 0f, 0f, 0.001f, -0.0005f, false },

@@ -214,11 +214,12 @@ public static class RenderPipeline
                 if (depth < -radius) continue;
                 // Smaller than about a pixel on screen: nothing a player could see.
                 if (radius * pixelsPerUnit < depth * MinPixelRadius) continue;
-                // Sides of the view, widened by how far the bend can move a thing at that depth.
+                // Sides of the view, widened by how far the bend can move a thing at that depth (a
+                // sectioned mesh is a long one: the bound that holds for it is its sections' below).
                 float d2 = depth > 0 ? depth * depth : 0;
                 Vector3 rel = centre - camPos;
-                if (MathF.Abs(Vector3.Dot(rel, camRight)) - radius > MathF.Max(depth, 0) * tanH + bendX * d2 + radius) continue;
-                if (MathF.Abs(Vector3.Dot(rel, camUp)) - radius > MathF.Max(depth, 0) * tanV + bendY * d2 + radius) continue;
+                if (mesh.Sections is null && MathF.Abs(Vector3.Dot(rel, camRight)) - radius > MathF.Max(depth, 0) * tanH + bendX * d2 + radius) continue;
+                if (mesh.Sections is null && MathF.Abs(Vector3.Dot(rel, camUp)) - radius > MathF.Max(depth, 0) * tanV + bendY * d2 + radius) continue;
             }
 
             if (depth - radius > FarDetailDistance && r.DrawMeshFar is { VertexCount: > 0 } farMesh) mesh = farMesh;
