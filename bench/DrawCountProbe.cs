@@ -7,12 +7,14 @@ namespace Brakkon.Bench;
 /// What the running game asks the renderer to draw, counted without a window: the seeded autoplay
 /// played headless (as /work/wt/figures.sh plays it), and after every frame's late step, while a
 /// run is going, the main scene walked by the render pipeline at 1280x720 into a backend that
-/// counts draw calls, instances and vertices. The same seed plays the same frames, so two builds
-/// compare exactly. Run: dotnet run -c Release --project bench -- draw-counts [seconds]
+/// counts draw calls, instances and vertices (an instance's sections in sight only). The same seed
+/// plays the same frames, so two builds compare exactly; with "sight", what of each kind the
+/// camera could see (<see cref="Sightlines"/>).
+/// Run: dotnet run -c Release --project bench -- draw-counts [seconds] [sight]
 /// </summary>
 public static class DrawCountProbe
 {
-    private sealed class Counter : IRenderBackend
+    internal sealed class Counter : IRenderBackend
     {
         public readonly List<(int calls, int instances, long vertices)> Frames = new();
         private int _calls, _instances;

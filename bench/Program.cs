@@ -7,7 +7,7 @@ public static class Program
     // Pick benchmarks by name: dotnet run -c Release --project bench -- --filter '*Frame*'
     // The window's frame probe: dotnet run -c Release --project bench -- frame-probe [seconds]
     // The cost of the durable saves in the seeded autoplay: dotnet run -c Release --project bench -- durable-saves [seconds]
-    // What the running game draws, counted headless: dotnet run -c Release --project bench -- draw-counts [seconds]
+    // What the running game draws, counted headless: dotnet run -c Release --project bench -- draw-counts [seconds] [sight]
     // The window's slow frames in a capped autoplay and what was in them: ... -- frame-spikes DATA_DIR [seconds]
     // The window's running frames drawn with the sections out of sight left out and whole, compared: ... -- sections-check DATA_DIR [seconds] [png-folder]
     // Two screenshots of the same moment, pixel by pixel: ... -- picture-diff A.png B.png [more pairs]

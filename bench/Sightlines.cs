@@ -53,6 +53,7 @@ public sealed class Sightlines
         return k;
     }
 
+    // the objects drawing a mesh: parent/child names, the first few
     private static string NameOf(Mesh mesh)
     {
         var names = new SortedDictionary<string, int>(StringComparer.Ordinal);
@@ -63,9 +64,8 @@ public sealed class Sightlines
             string name = t.Parent is { } p ? p.GameObject.Name.Replace("(Clone)", "") + "/" + r.GameObject.Name : r.GameObject.Name;
             names[name] = names.GetValueOrDefault(name) + 1;
         }
-        string far = r0(mesh);
+        string far = mesh.Name.Contains("far", StringComparison.OrdinalIgnoreCase) ? " far" : "";
         return (names.Count == 0 ? mesh.Name : string.Join(", ", names.Keys.Take(3)) + (names.Count > 3 ? ", ..." : "")) + far + " (" + mesh.VertexCount + ")";
-        static string r0(Mesh m) => m.Name.Contains("far", StringComparison.OrdinalIgnoreCase) ? " far" : "";
     }
 
     public void Look(RenderView view)
@@ -149,14 +149,12 @@ public sealed class Sightlines
         if (_looks == 0) return;
         long tris = _kinds.Values.Sum(k => k.Tris), verts = _kinds.Values.Sum(k => k.Verts);
         Console.WriteLine($"  triangles of sections the walk left out: {_kinds.Values.Sum(k => k.Skipped) / _looks} a frame (not counted below)");
-        Console.WriteLine($"  sight lines, one frame in {Counter0}: {_looks} frames; a frame: {verts / _looks} welded vertices, {tris / _looks} triangles");
+        Console.WriteLine($"  sight lines, one frame in {DrawCountProbe.Counter.SightEvery}: {_looks} frames; a frame: {verts / _looks} welded vertices, {tris / _looks} triangles");
         Console.WriteLine($"    triangles outside the view {Pc(_kinds.Values.Sum(k => k.Outside), tris)}, facing away {Pc(_kinds.Values.Sum(k => k.Back), tris)}, past the fog {Pc(_kinds.Values.Sum(k => k.Fogged), tris)}; vertices no drawable triangle uses {Pc(_kinds.Values.Sum(k => k.VertsIdle), verts)}");
         Console.WriteLine("    by kind (a frame: welded vertices, idle; triangles: outside, away, fogged):");
         foreach (Kind k in _kinds.Values.OrderByDescending(k => k.Verts).Take(25))
             Console.WriteLine($"      {k.Name}: {k.Verts / _looks} v, {k.VertsIdle / _looks} idle; {k.Tris / _looks} t: {k.Outside / _looks} out, {k.Back / _looks} away, {k.Fogged / _looks} fog; in {100.0 * k.Frames / _looks:0}% of frames, {(double)k.Instances / Math.Max(1, k.Frames):0.0} a frame");
     }
 
-    private const int Counter0 = DrawCountProbeEvery;
-    private const int DrawCountProbeEvery = 10;
     private static string Pc(long part, long whole) => $"{part / (double)Math.Max(1, whole) * 100:0.0}%";
 }
