@@ -109,7 +109,7 @@ public static class DrawPeerProbe
     }
 
     /// <summary>One screen view's mesh batches, copied out of the pipeline's frame.</summary>
-    private sealed class Captured : IRenderBackend
+    internal sealed class Captured : IRenderBackend
     {
         public readonly IRenderBackend Inner;
         public readonly List<RenderView> Views = new();
@@ -136,7 +136,7 @@ public static class DrawPeerProbe
         {
             var c = new RenderBatch();
             c.Reset(b.Mesh, b.Material);
-            for (int i = 0; i < b.Count; i++) c.Add(b.Transforms[i], b.SortDepth);
+            for (int i = 0; i < b.Count; i++) c.Add(b.Transforms[i], b.SortDepth, b.Shown[i]);
             return c;
         }
         public void Blit(Texture? source, RenderTexture? destination, EngineMaterial? material) => Inner.Blit(source, destination, material);
@@ -182,10 +182,12 @@ public static class DrawPeerProbe
             walkS += RenderPipeline.WalkSeconds - w0; viewS += backend.ViewSeconds - v0; uiS += backend.UISeconds - u0; presentS += backend.PresentSeconds - p0;
             gameFrames++;
         }
+        long cutTriangles = 0, wholeTriangles = 0;
         void Game3D()
         {
             backend.BeginFrame(Screen.Width, Screen.Height);
             foreach (RenderView v in capture.Views) backend.DrawView(v);
+            if (backend.DrawSections) cutTriangles = backend.FrameTriangles; else wholeTriangles = backend.FrameTriangles;
             Rlgl.DrawRenderBatchActive();
             Raylib.EndDrawing();
         }
@@ -210,16 +212,28 @@ public static class DrawPeerProbe
             backend.SingleDrawMax = was;
         }
 
+        // The game's 3D with every mesh drawn whole: what leaving out the sections out of sight saves, on the same frame.
+        void Game3DWhole()
+        {
+            backend.DrawSections = false;
+            Game3D();
+            backend.DrawSections = true;
+        }
+
         // warm every side once
-        Side(Game); Side(Game3D); Side(Game3DUI); Side(Plain);
+        Side(Game); Side(Game3D); Side(Game3DUI); Side(Plain); Side(Game3DWhole);
         walkS = viewS = uiS = presentS = 0; gameFrames = 0;
         var whole = new List<(double game, double game3d, double plain, double other, double ui)>();
         var cpu = new List<(double game, double game3d, double plain, double other, double ui)>();
+        var sectioned = new List<(double wall, double cpu, double wholeWall, double wholeCpu)>();
         for (int p = 0; p < _pairs; p++)
         {
             (double wall, double cpu) g, g3, pl, ui, ot = default;
             if (p % 2 == 0) { g3 = Side(Game3D); pl = Side(Plain); ui = Side(Game3DUI); g = Side(Game); if (other != null) ot = Side(Game3DOther); }
             else { if (other != null) ot = Side(Game3DOther); g = Side(Game); ui = Side(Game3DUI); pl = Side(Plain); g3 = Side(Game3D); }
+            var (a, b) = p % 2 == 0 ? (Side(Game3DWhole), Side(Game3D)) : (default((double, double)), default((double, double)));
+            if (p % 2 != 0) { b = Side(Game3D); a = Side(Game3DWhole); }
+            sectioned.Add((b.Item1, b.Item2, a.Item1, a.Item2));
             whole.Add((g.wall, g3.wall, pl.wall, ot.wall, ui.wall));
             cpu.Add((g.cpu, g3.cpu, pl.cpu, ot.cpu, ui.cpu));
         }
@@ -246,6 +260,7 @@ public static class DrawPeerProbe
         Console.WriteLine($"  processor ms a frame (all threads), min / median / max: game whole frame {Spread(cpu.Select(w => w.game))}, game 3D {Spread(cpu.Select(w => w.game3d))}, plain DrawMesh loop {Spread(cpu.Select(w => w.plain))}");
         Console.WriteLine($"  processor time's ratio to the plain loop: game 3D {Spread(cpu.Select(w => w.game3d / w.plain))}, game whole frame {Spread(cpu.Select(w => w.game / w.plain))}");
         Console.WriteLine($"  game 3D with the UI over it: ratio to the plain loop {Spread(whole.Select(w => w.ui / w.plain))}, to the game 3D {Spread(whole.Select(w => w.ui / w.game3d))}; processor time's to the game 3D {Spread(cpu.Select(w => w.ui / w.game3d))}, the whole frame's to it {Spread(cpu.Select(w => w.game / w.ui))}");
+        Console.WriteLine($"  game 3D with its sections out of sight left out, to the same with every mesh whole ({cutTriangles} triangles against {wholeTriangles}), pair by pair: wall {Spread(sectioned.Select(w => w.wall / w.wholeWall))}, processor time {Spread(sectioned.Select(w => w.cpu / w.wholeCpu))}");
         if (other != null) Console.WriteLine($"  game 3D with batches of up to {other} drawn a call each, processor time's ratio to the plain loop {Spread(cpu.Select(w => w.other / w.plain))}, to the game 3D {Spread(cpu.Select(w => w.other / w.game3d))}");
         if (other != null) Console.WriteLine($"  game 3D with batches of up to {other} drawn a call each: ratio to the plain loop {Spread(whole.Select(w => w.other / w.plain))}, to the game 3D {Spread(whole.Select(w => w.other / w.game3d))}");
     }

@@ -63,6 +63,7 @@ public sealed class DesktopHost : IDisposable
     public int LastDrawCalls => _render?.LastDrawCalls ?? 0;
     public int LastInstances => _render?.LastInstances ?? 0;
     public long LastVertices => _render?.LastVertices ?? 0;
+    public long LastTriangles => _render?.LastTriangles ?? 0;
     /// <summary>Seconds summed over all frames: the engine's frame (no drawing), drawing and presenting, and the wait for the frame rate.</summary>
     public double SimulationSeconds { get; private set; }
     /// <summary>What the main thread allocated in the last frame's world step and sound, and in its drawing (scene walk, 3D, UI, present).</summary>

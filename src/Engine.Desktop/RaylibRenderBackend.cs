@@ -18,7 +18,12 @@ namespace Brakkon.Engine.Desktop;
 /// </summary>
 internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 {
-    private sealed class GpuMesh { public RlMesh Mesh; public int Version; public int Vertices; }
+    private sealed class GpuMesh
+    {
+        public RlMesh Mesh; public int Version; public int Vertices;
+        // a sectioned mesh's sections and the welded vertices each one's corners span
+        public MeshSection[]? Sections; public int[]? SectionVertices;
+    }
     private sealed class GpuTexture { public RlTexture Texture; public int Version; public int Width, Height; }
 
     private readonly Dictionary<int, GpuMesh> _meshes = new();
@@ -192,7 +197,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         _screenViews.Clear();
         Raylib.BeginDrawing();
         _screenTouched = false;
-        _drawCalls = 0; _instances = 0; _vertices = 0; _instanceSlot = 0; _trianglesSinceFlush = 0;
+        _drawCalls = 0; _instances = 0; _vertices = 0; _triangles = 0; _instanceSlot = 0; _trianglesSinceFlush = 0;
     }
 
     /// <summary>
@@ -456,16 +461,26 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         float unlit = m.Shader.Name == Shader.LitName ? 0f : (m.Shader.Name.Contains("Unlit", StringComparison.Ordinal) || m.Shader.Name == Shader.TransparentName ? 1f : 0f);
         Raylib.SetShaderValue(prog.Shader, prog.Unlit, unlit, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(prog.Shader, prog.NearFade, NearFadeTerms(m), ShaderUniformDataType.Vec2);
-        if (single) DrawSingles(gpu.Mesh, prog, ToRl(m.Color), TextureOf(m.MainTexture), batch.Transforms, batch.Count);
+        long triangles = 0, vertices = 0;
+        if (single) DrawSingles(gpu, prog, ToRl(m.Color), TextureOf(m.MainTexture), batch, DrawSections, ref triangles, ref vertices);
         else
+        {
             fixed (Matrix4x4* p = batch.Transforms)
                 DrawInstanced(gpu.Mesh, prog.Shader, ToRl(m.Color), TextureOf(m.MainTexture), p, batch.Count);
-        _drawCalls++; _instances += batch.Count; _vertices += (long)gpu.Vertices * batch.Count;
-        _trianglesSinceFlush += (long)gpu.Mesh.TriangleCount * batch.Count;
+            triangles = (long)gpu.Mesh.TriangleCount * batch.Count;
+            vertices = (long)gpu.Vertices * batch.Count;
+        }
+        _drawCalls++; _instances += batch.Count; _vertices += vertices; _triangles += triangles;
+        _trianglesSinceFlush += triangles;
         if (_trianglesSinceFlush >= FlushTriangles) Flush();
     }
-    private long _vertices;
+    private long _vertices, _triangles;
+    /// <summary>Welded vertices and triangles the last frame's 3D handed over (sections left out not counted).</summary>
     public long LastVertices { get; private set; }
+    public long LastTriangles { get; private set; }
+    /// <summary>The same for the frame being drawn, so far.</summary>
+    internal long FrameVertices => _vertices;
+    internal long FrameTriangles => _triangles;
 
     private ref LitProgram ProgramFor(bool textured, bool single)
     {
@@ -475,8 +490,19 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     // A call an instance with the matrix as a uniform: what a plain DrawMesh loop does, without its
     // per-call matrix products and state changes.
-    private static void DrawSingles(RlMesh mesh, in LitProgram prog, RlColor color, RlTexture texture, Matrix4x4[] transforms, int count)
+    /// <summary>Whether single draws leave out the sections the scene walk found out of sight (off only to compare pictures).</summary>
+    internal bool DrawSections { get; set; } = true;
+
+    /// <summary>Corners of sections out of sight drawn through between two in sight: a call costs more than a few triangles.</summary>
+    internal const int BridgedCorners = 96;
+
+    private static void DrawSingles(GpuMesh gpu, in LitProgram prog, RlColor color, RlTexture texture, RenderBatch batch, bool sections, ref long triangles, ref long vertices)
     {
+        RlMesh mesh = gpu.Mesh;
+        Matrix4x4[] transforms = batch.Transforms;
+        ulong[] shown = batch.Shown;
+        int count = batch.Count;
+        MeshSection[]? secs = sections && !batch.Whole ? gpu.Sections : null;
         Rlgl.EnableShader(prog.Shader.Id);
         var c = new Vector4(color.R / 255f, color.G / 255f, color.B / 255f, color.A / 255f);
         Rlgl.SetUniform(prog.Shader.Locs[(int)ShaderLocationIndex.ColorDiffuse], &c, (int)ShaderUniformDataType.Vec4, 1);
@@ -489,8 +515,34 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         {
             // raylib's matrices are the engine's transposed: the uniform then holds the floats the instance buffer would.
             Rlgl.SetUniformMatrix(prog.Model, Matrix4x4.Transpose(transforms[i]));
-            if (mesh.Indices != null) Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
-            else Rlgl.DrawVertexArray(0, mesh.VertexCount);
+            ulong bits = shown[i];
+            if (secs == null || bits == RenderBatch.AllSections)
+            {
+                if (mesh.Indices != null) Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+                else Rlgl.DrawVertexArray(0, mesh.VertexCount);
+                triangles += mesh.TriangleCount; vertices += gpu.Vertices;
+                continue;
+            }
+            // the sections in sight, in runs (a short run out of sight between two drawn through)
+            int s = 0;
+            while (s < secs.Length)
+            {
+                if ((bits >> s & 1) == 0) { s++; continue; }
+                int first = secs[s].FirstCorner;
+                vertices += gpu.SectionVertices![s++];
+                while (s < secs.Length)
+                {
+                    if ((bits >> s & 1) != 0) { vertices += gpu.SectionVertices![s++]; continue; }
+                    int gap = s, corners = 0;
+                    while (gap < secs.Length && (bits >> gap & 1) == 0) corners += secs[gap++].CornerCount;
+                    if (gap == secs.Length || corners > BridgedCorners) break;
+                    while (s < gap) vertices += gpu.SectionVertices![s++];
+                }
+                int end = secs[s - 1].FirstCorner + secs[s - 1].CornerCount;
+                if (mesh.Indices != null) Rlgl.DrawVertexArrayElements(first, end - first, null);
+                else Rlgl.DrawVertexArray(first, end - first);
+                triangles += (end - first) / 3;
+            }
         }
         Rlgl.DisableVertexArray();
         Rlgl.ActiveTextureSlot(0);
@@ -721,7 +773,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private void Present()
     {
         ShownWithoutSwap = false;
-        LastDrawCalls = _drawCalls; LastInstances = _instances; LastVertices = _vertices;
+        LastDrawCalls = _drawCalls; LastInstances = _instances; LastVertices = _vertices; LastTriangles = _triangles;
         if (!_direct)
         {
             Raylib.ClearBackground(RlColor.Black);
@@ -863,7 +915,8 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         if (gpu != null && gpu.Vertices > 0) Unload(gpu.Mesh);
         gpu ??= new GpuMesh();
         gpu.Version = mesh.Version;
-        gpu.Mesh = Build(mesh, out gpu.Vertices);
+        gpu.Sections = mesh.Sections;
+        gpu.Mesh = Build(mesh, out gpu.Vertices, gpu.Sections, out gpu.SectionVertices);
         MeshUploads++;
         _meshes[mesh.Id] = gpu;
         return gpu;
@@ -874,8 +927,11 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     /// vertices, not six: the software renderer's cost is mostly per vertex). Meshes too big
     /// for 16-bit indices go unindexed.
     /// </summary>
-    private RlMesh Build(Mesh mesh, out int vertexCount)
+    private RlMesh Build(Mesh mesh, out int vertexCount) => Build(mesh, out vertexCount, null, out _);
+
+    private RlMesh Build(Mesh mesh, out int vertexCount, MeshSection[]? sections, out int[]? sectionVertices)
     {
+        sectionVertices = null;
         mesh.ReadArrays(out var verts, out var norms, out var cols, out var uvs, out int[] tris);
         bool hasN = norms.Length == verts.Length, hasC = cols.Length == verts.Length, hasUv = uvs.Length == verts.Length;
         var rl = new RlMesh();
@@ -920,6 +976,17 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         {
             rl.Indices = (ushort*)Raylib.MemAlloc((uint)(tris.Length * sizeof(ushort)));
             for (int i = 0; i < tris.Length; i++) rl.Indices[i] = (ushort)remap[i];
+        }
+        if (sections != null)
+        {
+            // the welded vertices a section's corners span (welded in corner order, so a section's lie together)
+            sectionVertices = new int[sections.Length];
+            for (int s = 0; s < sections.Length; s++)
+            {
+                int lo = int.MaxValue, hi = -1, end = Math.Min(tris.Length, sections[s].FirstCorner + sections[s].CornerCount);
+                for (int i = sections[s].FirstCorner; i < end; i++) { lo = Math.Min(lo, remap[i]); hi = Math.Max(hi, remap[i]); }
+                sectionVertices[s] = !indexed ? sections[s].CornerCount : hi < lo ? 0 : hi - lo + 1;
+            }
         }
         Raylib.UploadMesh(ref rl, false);
         // The GL buffers hold the vertices and indices from now on: raylib's copies of them would

@@ -128,6 +128,8 @@ public static class Program
         // The probe's steady part: the second half of the run (scene loads and first draws behind).
         double steadyFrom = (o.Seconds ?? (o.Frames ?? 0) / 60.0) / 2.0, steadyStart = -1;
         int steadyFrame = 0;
+        // what the steady part's frames handed the renderer, summed (welded vertices, triangles)
+        long steadyVertices = 0, steadyTriangles = 0;
         var steadyAt = (sim: 0.0, walk: 0.0, draw: 0.0, wait: 0.0, views: 0.0, ui: 0.0, present: 0.0, meshes: 0, textures: 0, labels: 0, cpu: 0.0, kept: default((int whole, int part, int same, long partPixels, int twice)));
         var running = new RunningFrameAllocations();
         var slow = new SlowFrames();
@@ -141,6 +143,7 @@ public static class Program
             if (probing) slowLog.Add(host, elapsed, steadyStart >= 0, report.MenuReadyAtSeconds != null);
             if (host.LastFrameTiming.Capped) report.AddShownFrame(host.LastFrameTiming.SwapIntervalMs);
             running.AfterFrame(steadyStart >= 0, host.LastStepBytes, host.LastDrawBytes);
+            if (steadyStart >= 0) { steadyVertices += host.LastVertices; steadyTriangles += host.LastTriangles; }
             if (steadyStart < 0 && elapsed >= steadyFrom)
             {
                 steadyStart = elapsed; steadyFrame = host.Frames;
@@ -159,7 +162,7 @@ public static class Program
         report.DrawFps = wall > 0 ? host.Frames / wall : 0;
         // The probe's split of the frame; BRAKKON_PROBE=1 prints it for any window run (the game's own scenes).
         if (probing)
-            Debug.Log(ProbeLine(host, report.DrawFps ?? 0, wall - steadyStart, host.Frames - steadyFrame, steadyStart < 0 ? default : steadyAt) + running.Describe() + slow.Describe() + slowLog.Describe());
+            Debug.Log(ProbeLine(host, report.DrawFps ?? 0, wall - steadyStart, host.Frames - steadyFrame, steadyStart < 0 ? default : steadyAt, (steadyVertices, steadyTriangles)) + running.Describe() + slow.Describe() + slowLog.Describe());
         if (o.Screenshot != null)
         {
             // The last frame is drawn again, unchanged, with the capture on.
@@ -174,10 +177,12 @@ public static class Program
     /// <summary>
     /// The frame probe's line: the whole run's rate, then the steady part's rate and its frame split
     /// in milliseconds a frame (simulation; drawing = scene walk + 3D submission + UI + present; the
-    /// wait for the frame rate), the uploads made in it, and the last frame's counts.
+    /// wait for the frame rate), the welded vertices and triangles its 3D handed over a frame, the
+    /// uploads made in it, and the last frame's counts.
     /// </summary>
     private static string ProbeLine(DesktopHost host, double drawFps, double steadySeconds, int steadyFrames,
-        (double sim, double walk, double draw, double wait, double views, double ui, double present, int meshes, int textures, int labels, double cpu, (int whole, int part, int same, long partPixels, int twice) kept) at)
+        (double sim, double walk, double draw, double wait, double views, double ui, double present, int meshes, int textures, int labels, double cpu, (int whole, int part, int same, long partPixels, int twice) kept) at,
+        (long vertices, long triangles) handed)
     {
         var b = host.BackendSplit;
         double n = Math.Max(1, steadyFrames);
@@ -191,9 +196,10 @@ public static class Program
             $"steady ms/frame: simulation {Ms(host.SimulationSeconds, at.sim)}, drawing {Ms(host.DrawSeconds, at.draw)} " +
             $"(walk {Ms(walk, at.walk)}, 3D {Ms(b.views, at.views)}, UI {Ms(b.ui, at.ui)}, present {Ms(b.present, at.present)}), wait {Ms(host.WaitSeconds, at.wait)}, " +
             $"processor time of all the process's threads {Ms(CpuSeconds(), at.cpu)}; " +
+            $"steady 3D a frame: {handed.vertices / n:0} welded vertices, {handed.triangles / n:0} triangles; " +
             $"steady uploads: {b.meshUploads - at.meshes} meshes, {b.textureUploads - at.textures} textures, {Brakkon.Engine.Desktop.UI.UIRenderer.RasterisedCount - at.labels} labels; " +
             $"steady frames kept in the window: {k.whole - at.kept.whole} whole, {parts} in part ({partShare:0.0} % of the screen each), {k.same - at.kept.same} unchanged, {k.twice - at.kept.twice} drawn twice; " +
-            $"last frame: {host.LastDrawCalls} draw calls, {host.LastInstances} instances, {host.LastVertices} vertices, {RenderPipeline.LastRenderersDrawn} renderers; median frame {host.MedianFrameMs:0.0} ms, p90 {host.FrameMsAt(0.9):0.0} ms, p99 {host.FrameMsAt(0.99):0.0} ms");
+            $"last frame: {host.LastDrawCalls} draw calls, {host.LastInstances} instances, {host.LastVertices} vertices, {host.LastTriangles} triangles, {RenderPipeline.LastRenderersDrawn} renderers; median frame {host.MedianFrameMs:0.0} ms, p90 {host.FrameMsAt(0.9):0.0} ms, p99 {host.FrameMsAt(0.99):0.0} ms");
     }
 
     /// <summary>

@@ -393,6 +393,48 @@ public sealed class DrawingModelTests : IDisposable
         Assert.Equal(hidden.VertexCount, model.FarMesh.VertexCount);
     }
 
+    private static ModelPart Solid(Vector3 size, Vector3 at, float alpha = 1f, Vector3 turned = default) =>
+        new() { Shape = PartShape.Box, Size = size, Offset = at, Color = new Color(1, 1, 1, alpha), Rotation = turned };
+
+    public static TheoryData<string, List<ModelPart>, int> InnerFaces => new()
+    {
+        // the parts, and the triangles a model that hides inner faces leaves out
+        { "a window's back against its wall", new() { Solid(new(6, 8, 5), default), Solid(new(0.06f, 1.1f, 0.9f), new(3.02f, 1, 0)) }, 2 },
+        { "a house's top under its wider roof (the roof's bottom sticks out and stays)", new() { Solid(new(6, 8, 5), new(0, 4, 0)), Solid(new(6.4f, 0.4f, 5.4f), new(0, 8.2f, 0)) }, 2 },
+        { "two boxes meeting face to face: both faces where they meet", new() { Solid(new(2, 2, 2), default), Solid(new(2, 2, 2), new(2, 0, 0)) }, 4 },
+        { "a box sticking out of another: its face inside, not the other's face it pokes through", new() { Solid(new(2, 2, 2), default), Solid(new(1, 1, 1), new(0.8f, 0, 0)) }, 2 },
+        { "a box wholly inside another", new() { Solid(new(2, 2, 2), default), Solid(new(0.5f, 0.5f, 0.5f), new(0.2f, 0.1f, 0)) }, 12 },
+        { "a box standing on another: its bottom", new() { Solid(new(4, 1, 4), new(0, -0.5f, 0)), Solid(new(1, 1, 1), new(0, 0.5f, 0)) }, 2 },
+        { "a see-through wall hides nothing", new() { Solid(new(6, 8, 5), default, 0.5f), Solid(new(0.06f, 1.1f, 0.9f), new(3.02f, 1, 0)) }, 0 },
+        { "a turned wall hides nothing", new() { Solid(new(6, 8, 5), default, 1f, new(0, 10, 0)), Solid(new(0.06f, 1.1f, 0.9f), new(3.02f, 1, 0)) }, 0 },
+        { "boxes apart hide nothing", new() { Solid(new(2, 2, 2), default), Solid(new(2, 2, 2), new(2.01f, 0, 0)) }, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(InnerFaces))]
+    public void Faces_inside_a_solid_box_or_facing_into_it_are_left_out_and_its_own_faces_stay(string what, List<ModelPart> parts, int leftOut)
+    {
+        foreach (bool far in new[] { false, true })
+        {
+            Mesh plain = ModelParts.BuildMesh(parts, far), hidden = ModelParts.BuildMesh(parts, far, hideInner: true);
+            Assert.True(plain.TriangleCount - hidden.TriangleCount == leftOut, $"{what}{(far ? " (far twin)" : "")}: {plain.TriangleCount - hidden.TriangleCount} triangles left out, not {leftOut}");
+            // each triangle left out lies within one of the other solid boxes, its front facing into it
+            var kept = new HashSet<string>(TriangleList(hidden, 0, hidden.Triangles.Length));
+            Vector3[] v = plain.Vertices, n = plain.Normals;
+            int[] t = plain.Triangles;
+            for (int i = 0; i < t.Length; i += 3)
+            {
+                if (kept.Contains(TriangleList(plain, i, 3)[0])) continue;
+                bool within = parts.Any(p => p.Rotation == Vector3.Zero && p.Color.A >= 1f && Enumerable.Range(0, 3).All(k =>
+                {
+                    Vector3 q = v[t[i + k]] + n[t[i + k]] * 0.01f, lo = p.Offset - p.Size * 0.5f, hi = p.Offset + p.Size * 0.5f;
+                    return Vector3.Clamp(q, lo, hi) == q;
+                }));
+                Assert.True(within, $"{what}: left out a triangle at {v[t[i]]} facing {n[t[i]]} outside every solid box");
+            }
+        }
+    }
+
     [Fact]
     public void Shapes_with_few_facets_or_edited_keep_one_mesh_at_any_distance()
     {
@@ -446,6 +488,158 @@ public sealed class DrawingModelTests : IDisposable
         if (gone != 0f || whole != 0f) m.SetVector(Material.NearFadeProperty, new Vector4(gone, whole, 0, 0));
         Vector2 terms = Brakkon.Engine.Desktop.RaylibRenderBackend.NearFadeTerms(m);
         Assert.Equal(alpha, Math.Clamp(depth * terms.X + terms.Y, 0f, 1f), 3);
+    }
+
+    /// <summary>A street of a slab, houses with windows both sides and lamps, <paramref name="length"/> metres along z.</summary>
+    private static List<ModelPart> Street(float length)
+    {
+        var parts = new List<ModelPart> { new() { Shape = PartShape.Box, Size = new(12, 0.6f, length), Offset = new(0, -0.3f, 0), Color = Color.Gray } };
+        for (float z = -length * 0.5f + 3f; z < length * 0.5f - 3f; z += 6f)
+            for (int side = -1; side <= 1; side += 2)
+            {
+                parts.Add(new() { Shape = PartShape.Box, Size = new(6, 8, 5), Offset = new(side * 12, 4, z), Color = Color.White });
+                for (float y = 2; y < 8; y += 2.5f) parts.Add(new() { Shape = PartShape.Box, Size = new(0.06f, 1.1f, 0.9f), Offset = new(side * 8.98f, y, z), Color = Color.Blue });
+                parts.Add(new() { Shape = PartShape.Cylinder, Size = new(0.2f, 4f, 0.2f), Offset = new(side * 7f, 2f, z + 3f), Color = Color.Gray, Segments = 6 });
+            }
+        return parts;
+    }
+
+    private static Mesh Built(List<ModelPart> parts, float cell)
+    {
+        var b = new MeshBuilder();
+        foreach (ModelPart p in parts)
+        {
+            Mesh unit = p.Shape == PartShape.Box ? MeshFactory.Box(p.Size) : MeshFactory.Cylinder(p.Size.X * 0.5f, p.Size.Y, p.Segments);
+            b.Append(unit, Matrix4x4.CreateTranslation(p.Offset), p.Color);
+        }
+        return b.ToMesh("street", cell);
+    }
+
+    private static List<string> TriangleList(Mesh m, int first, int count)
+    {
+        var list = new List<string>();
+        for (int i = first; i < first + count; i += 3)
+            list.Add($"{m.Vertices[m.Triangles[i]]} {m.Vertices[m.Triangles[i + 1]]} {m.Vertices[m.Triangles[i + 2]]} {m.Normals[m.Triangles[i]]} {m.Colors[m.Triangles[i]]}");
+        list.Sort(StringComparer.Ordinal);
+        return list;
+    }
+
+    public static TheoryData<string, Func<List<ModelPart>>, bool> SectionedModels => new()
+    {
+        { "a street of 120 m", () => Street(120f), true },
+        { "a street of 2 km: more cells than a draw keeps bits for, so larger ones", () => Street(2000f), true },
+        { "a house with its windows: within two cells, drawn whole", () => Street(12f).Where(p => p.Offset.X > 1f).ToList(), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(SectionedModels))]
+    public void A_long_merged_model_is_cut_in_sections_that_hold_each_of_its_triangles_once(string what, Func<List<ModelPart>> make, bool cut)
+    {
+        List<ModelPart> parts = make();
+        Mesh whole = Built(parts, 0f), cutUp = Built(parts, ModelParts.SectionCell);
+        Assert.Null(whole.Sections);
+        Assert.True(cut == (cutUp.Sections != null), $"{what}: sections {cutUp.Sections?.Length}");
+        // the same triangles, whatever their order
+        Assert.Equal(TriangleList(whole, 0, whole.Triangles.Length), TriangleList(cutUp, 0, cutUp.Triangles.Length));
+        // the merged model's meshes, near and far, are cut alike
+        ModelParts model = new GameObject("street").AddComponent<ModelParts>();
+        model.Parts = parts;
+        Assert.Equal(cut, model.Mesh.Sections != null);
+        Assert.Equal(cut, model.FarMesh.Sections != null);
+        if (!cut) return;
+        MeshSection[] sections = cutUp.Sections!;
+        Assert.InRange(sections.Length, 2, Mesh.MostSections);
+        int next = 0;
+        foreach (MeshSection section in sections)
+        {
+            // one after the other, whole triangles, each inside its section's box
+            Assert.Equal(next, section.FirstCorner);
+            Assert.True(section.CornerCount > 0 && section.CornerCount % 3 == 0, $"{what}: a section of {section.CornerCount} corners");
+            next += section.CornerCount;
+            for (int i = section.FirstCorner; i < next; i++)
+            {
+                Vector3 v = cutUp.Vertices[cutUp.Triangles[i]], lo = section.Bounds.Min - new Vector3(1e-3f), hi = section.Bounds.Max + new Vector3(1e-3f);
+                Assert.True(Vector3.Clamp(v, lo, hi) == v, $"{what}: corner {i} at {v} lies outside its section {section.Bounds}");
+            }
+        }
+        Assert.Equal(cutUp.Triangles.Length, next);
+        // an edit forgets the sections: they held the old triangles
+        cutUp.Triangles = cutUp.Triangles.Reverse().ToArray();
+        Assert.Null(cutUp.Sections);
+    }
+
+    public static TheoryData<string, Vector3, float, float, float, float, bool> StreetViews => new()
+    {
+        // camera at, turned (yaw, pitch: degrees), the world's bend sideways and up; whether some sections are out of sight
+        { "in the street looking along it", new(0, 3, 0), 0f, 10f, 0f, 0f, true },
+        { "the same, bent right and down as a run bends", new(0, 3, 0), 0f, 10f, 0.0035f, -0.0013f, true },
+        { "the same, bent left and up", new(0, 3, 0), 0f, 10f, -0.0035f, 0.0014f, true },
+        { "turned away to the left, bent hard left: the far houses swing into view", new(0, 3, -40), -60f, 5f, -0.02f, 0f, true },
+        { "looking back down the street", new(0, 4, 30), 180f, 15f, 0.003f, -0.0008f, true },
+        { "far off to the side, the bend bringing the street's far end into view", new(-75, 3, -60), 0f, 0f, -0.0035f, 0f, true },
+        { "turned to face the houses at the street's end", new(0, 3, 55), 90f, 0f, 0.003f, 0f, true },
+        { "from high above, behind its start: its far end past the fog", new(0, 40, -110), 0f, 20f, 0.001f, -0.0005f, true },
+        { "from in front of its start, all of it in view and short of the fog", new(0, 5, -64), 0f, 0f, 0.001f, -0.0005f, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(StreetViews))]
+    public void Culling_by_section_keeps_every_triangle_in_view_and_leaves_out_those_behind_and_beside(string what, Vector3 at, float yaw, float pitch, float bendSideways, float bendUp, bool leavesOut)
+    {
+        Camera cam = MakeCamera();
+        cam.Transform.Position = at;
+        cam.Transform.Rotation = QuaternionEx.Euler(pitch, yaw, 0);
+        RenderSettings.Fog = true; RenderSettings.FogMode = FogMode.Linear; RenderSettings.FogEndDistance = 150;
+        new WorldBend(bendSideways, bendUp, 12f).Apply();
+        var recorder = new SectionRecorder();
+        Graphics.Backend = recorder;
+        GameObject street = Model(Street(120f), new Vector3(0, 0, 20));
+        ModelParts model = street.GetComponent<ModelParts>()!;
+        RenderPipeline.RenderFrame();
+
+        // the near mesh, or its far twin from far off
+        Mesh mesh = recorder.Shown.ContainsKey(model.Mesh) ? model.Mesh : model.FarMesh;
+        Assert.True(recorder.Shown.TryGetValue(mesh, out ulong shown), $"{what}: the street is not drawn at all");
+        MeshSection[] sections = mesh.Sections!;
+        Matrix4x4 toView = street.Transform.LocalToWorldMatrix * new RenderView { Position = at, Rotation = cam.Transform.Rotation }.WorldToView;
+        float tanV = MathF.Tan(cam.FieldOfView * MathF.PI / 360f), tanH = tanV * cam.Aspect, near = cam.NearClipPlane, far = 150f;
+        Vector3 Bent(Vector3 p)
+        {
+            Vector3 v = Vector3.Transform(p, toView);
+            float d = MathF.Max(v.Z - 12f, 0f);
+            return new Vector3(v.X + bendSideways * d * d, v.Y + bendUp * d * d, v.Z);
+        }
+        bool InView(Vector3 p) => p.Z >= near && p.Z <= far && MathF.Abs(p.X) <= p.Z * tanH && MathF.Abs(p.Y) <= p.Z * tanV;
+        int inView = 0;
+        for (int si = 0; si < sections.Length; si++)
+            for (int i = sections[si].FirstCorner; i < sections[si].FirstCorner + sections[si].CornerCount; i += 3)
+            {
+                Vector3 a = Bent(mesh.Vertices[mesh.Triangles[i]]), b = Bent(mesh.Vertices[mesh.Triangles[i + 1]]), c = Bent(mesh.Vertices[mesh.Triangles[i + 2]]);
+                // the triangle as drawn, between its bent corners, sampled across
+                bool seen = false;
+                for (int u = 0; u <= 8 && !seen; u++)
+                    for (int w = 0; w <= 8 - u && !seen; w++)
+                        seen = InView((a * u + b * w + c * (8 - u - w)) / 8f);
+                if (!seen) continue;
+                inView++;
+                Assert.True((shown >> si & 1) != 0, $"{what}: a triangle in view ({a}, {b}, {c}) is in section {si}, left out");
+            }
+        Assert.True(inView > 0, $"{what}: nothing of the street in view");
+        int drawn = System.Numerics.BitOperations.PopCount(shown == RenderBatch.AllSections ? (1UL << sections.Length) - 1 : shown);
+        Assert.True(leavesOut == (drawn < sections.Length), $"{what}: {drawn} of {sections.Length} sections drawn");
+    }
+
+    /// <summary>The sections each mesh's first instance draws in the last frame.</summary>
+    private sealed class SectionRecorder : IRenderBackend
+    {
+        public readonly Dictionary<Mesh, ulong> Shown = new();
+        public string Name => "sections";
+        public void BeginFrame(int width, int height) => Shown.Clear();
+        public void DrawView(RenderView view) { foreach (RenderBatch b in view.Opaque) Shown[b.Mesh] = b.Shown[0]; }
+        public void Blit(Texture? source, RenderTexture? destination, Material? material) { }
+        public void EndFrame() { }
+        public void Release(Mesh mesh) { }
+        public void Release(Texture texture) { }
     }
 
     private sealed class BatchRecorder : IRenderBackend

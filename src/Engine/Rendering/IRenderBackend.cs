@@ -9,12 +9,25 @@ public sealed class RenderBatch
     public const int FirstRoom = 16;
     private Matrix4x4[] _transforms = new Matrix4x4[FirstRoom];
     private float[] _depths = new float[FirstRoom];
+    private ulong[] _shown = new ulong[FirstRoom];
+    // every instance draws its whole mesh (no section left out)
+    private bool _whole = true;
+
+    /// <summary>An instance that draws every section of its mesh.</summary>
+    public const ulong AllSections = ulong.MaxValue;
 
     public Mesh Mesh { get; internal set; } = null!;
     public Material Material { get; internal set; } = null!;
     public int Count { get; private set; }
     /// <summary>Row-vector world matrices (System.Numerics convention), <see cref="Count"/> of them.</summary>
     public Matrix4x4[] Transforms => _transforms;
+    /// <summary>
+    /// For each instance, the sections of a sectioned mesh (<see cref="Mesh.Sections"/>) it draws,
+    /// one bit each, the first the lowest; <see cref="AllSections"/> for an instance drawn whole.
+    /// </summary>
+    public ulong[] Shown => _shown;
+    /// <summary>Whether every instance draws its whole mesh.</summary>
+    public bool Whole => _whole;
     /// <summary>View depth of the nearest instance, for ordering batches.</summary>
     public float SortDepth { get; internal set; }
     /// <summary>The last frame the batch was filled in (batches not used for a while are let go).</summary>
@@ -29,20 +42,52 @@ public sealed class RenderBatch
         if (count <= _transforms.Length) return;
         Array.Resize(ref _transforms, count);
         Array.Resize(ref _depths, count);
+        Array.Resize(ref _shown, count);
     }
 
-    internal void Reset(Mesh mesh, Material material) { Mesh = mesh; Material = material; Count = 0; SortDepth = float.MaxValue; }
+    internal void Reset(Mesh mesh, Material material) { Mesh = mesh; Material = material; Count = 0; SortDepth = float.MaxValue; _whole = true; }
 
-    internal void Add(in Matrix4x4 world, float depth)
+    internal void Add(in Matrix4x4 world, float depth, ulong shown = AllSections)
     {
-        if (Count == _transforms.Length) { Array.Resize(ref _transforms, _transforms.Length * 2); Array.Resize(ref _depths, _transforms.Length); }
+        if (Count == _transforms.Length)
+        {
+            Array.Resize(ref _transforms, _transforms.Length * 2);
+            Array.Resize(ref _depths, _transforms.Length);
+            Array.Resize(ref _shown, _transforms.Length);
+        }
         _depths[Count] = depth;
+        _shown[Count] = shown;
+        _whole &= shown == AllSections;
         _transforms[Count++] = world;
         if (depth < SortDepth) SortDepth = depth;
     }
 
     /// <summary>Nearest first, so the depth test rejects hidden pixels before they are shaded.</summary>
-    internal void SortFrontToBack() { if (Count > 1) Array.Sort(_depths, _transforms, 0, Count); }
+    internal void SortFrontToBack()
+    {
+        if (Count < 2) return;
+        if (_whole) { Array.Sort(_depths, _transforms, 0, Count); return; }
+        if (Count > SortedWithSections)
+        {
+            // a crowd of one sectioned mesh: drawn whole rather than sorted three ways
+            for (int i = 0; i < Count; i++) _shown[i] = AllSections;
+            _whole = true;
+            Array.Sort(_depths, _transforms, 0, Count);
+            return;
+        }
+        // a few instances (a street's scenery): by insertion, each keeping its sections
+        for (int i = 1; i < Count; i++)
+        {
+            float d = _depths[i];
+            Matrix4x4 t = _transforms[i];
+            ulong s = _shown[i];
+            int j = i - 1;
+            for (; j >= 0 && _depths[j] > d; j--) { _depths[j + 1] = _depths[j]; _transforms[j + 1] = _transforms[j]; _shown[j + 1] = _shown[j]; }
+            _depths[j + 1] = d; _transforms[j + 1] = t; _shown[j + 1] = s;
+        }
+    }
+
+    private const int SortedWithSections = 32;
 
     /// <summary>Farthest first, so blended instances layer correctly.</summary>
     internal void SortBackToFront()
@@ -51,6 +96,7 @@ public sealed class RenderBatch
         SortFrontToBack();
         Array.Reverse(_depths, 0, Count);
         Array.Reverse(_transforms, 0, Count);
+        Array.Reverse(_shown, 0, Count);
     }
 }
 

@@ -8,6 +8,9 @@ namespace Brakkon.Engine;
 /// only when <see cref="Version"/> moves, so changing a mesh every frame is allowed but not free.
 /// Triangles wind clockwise seen from the front, the engine's left-handed convention.
 /// </summary>
+/// <summary>A run of a mesh's triangles (corners <see cref="FirstCorner"/> on, <see cref="CornerCount"/> of them) and the box round them.</summary>
+public readonly record struct MeshSection(int FirstCorner, int CornerCount, Bounds Bounds);
+
 public sealed class Mesh
 {
     private static int _nextId;
@@ -131,7 +134,20 @@ public sealed class Mesh
 
     internal void SetFarDetail(Func<Mesh>? maker) { _farMaker = maker; _far = null; }
 
-    private void Touch() { Version++; _farMaker = null; _far = null; _remake = null; }
+    private void Touch() { Version++; _farMaker = null; _far = null; _remake = null; _sections = null; }
+
+    /// <summary>
+    /// The mesh's triangles in runs that lie together in space (a merged street's scenery in cells
+    /// across and along it), each with its bounds, so the scene walk can leave out those no camera
+    /// sees; null: the mesh is drawn whole. Any change to the mesh drops them.
+    /// </summary>
+    public MeshSection[]? Sections => _sections;
+    private MeshSection[]? _sections;
+
+    /// <summary>The most sections a mesh is cut in: a draw keeps one bit an instance for each.</summary>
+    public const int MostSections = 64;
+
+    internal void SetSections(MeshSection[]? sections) => _sections = sections;
 
     // A mesh made by a recipe that gives the same arrays every time (a model merged from its
     // parts) may let go of them once a backend holds its upload: the software renderer keeps the
@@ -146,6 +162,9 @@ public sealed class Mesh
 
     /// <summary>Says how to make this mesh's arrays again: <paramref name="remake"/> must give the same arrays each time. Any change forgets it.</summary>
     internal void SetRemake(Func<Mesh> remake) => _remake = remake;
+
+    /// <summary>The mesh made afresh from its recipe (a merged model's parts), or null without one: for comparing how it is built.</summary>
+    internal Mesh? MadeAgain() => _remake?.Invoke();
 
     /// <summary>The arrays for a backend's upload, without counting them as handed out.</summary>
     internal void ReadArrays(out Vector3[] vertices, out Vector3[] normals, out Color32[] colors, out Vector2[] uv, out int[] triangles)

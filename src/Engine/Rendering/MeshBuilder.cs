@@ -102,9 +102,106 @@ public sealed class MeshBuilder
         _v.RemoveRange(kept, drop); _n.RemoveRange(kept, drop); _c.RemoveRange(kept, drop); _uv.RemoveRange(kept, drop);
     }
 
+    /// <summary>
+    /// Leaves out the triangles that lie inside one of the given solid boxes, or on its surface
+    /// facing into it: each corner moved a hair along the triangle's normal is still inside the
+    /// box, whose own faces (or another solid's beside it) then hide it from every side. A box's
+    /// own faces face out of it and stay.
+    /// </summary>
+    public void DropFacesInside(IReadOnlyList<(Vector3 min, Vector3 max)> solids)
+    {
+        const float Slack = 1e-4f, Push = 4e-4f;
+        static bool Inside(Vector3 p, (Vector3 min, Vector3 max) s) =>
+            p.X >= s.min.X - Slack && p.X <= s.max.X + Slack && p.Y >= s.min.Y - Slack && p.Y <= s.max.Y + Slack && p.Z >= s.min.Z - Slack && p.Z <= s.max.Z + Slack;
+        int kept = 0;
+        for (int i = 0; i + 2 < _v.Count; i += 3)
+        {
+            Vector3 a = _v[i] + _n[i] * Push, b = _v[i + 1] + _n[i + 1] * Push, c = _v[i + 2] + _n[i + 2] * Push;
+            bool hidden = false;
+            for (int s = 0; s < solids.Count && !hidden; s++)
+                hidden = Inside(a, solids[s]) && Inside(b, solids[s]) && Inside(c, solids[s]);
+            if (hidden) continue;
+            for (int k = 0; k < 3; k++)
+            {
+                _v[kept + k] = _v[i + k]; _n[kept + k] = _n[i + k]; _c[kept + k] = _c[i + k]; _uv[kept + k] = _uv[i + k];
+            }
+            kept += 3;
+        }
+        int drop = _v.Count - kept;
+        _v.RemoveRange(kept, drop); _n.RemoveRange(kept, drop); _c.RemoveRange(kept, drop); _uv.RemoveRange(kept, drop);
+    }
+
     private void Add(Vector3 p, Vector3 n, Vector2 uv) { _v.Add(p); _n.Add(n); _c.Add(Color); _uv.Add(uv); }
 
-    public Mesh ToMesh(string name)
+    public Mesh ToMesh(string name) => ToMesh(name, 0f);
+
+    /// <summary>
+    /// The mesh, its triangles sorted into <see cref="Mesh.Sections"/> when it reaches further than
+    /// two cells of <paramref name="cell"/> metres across or along (0: never): triangles longer or
+    /// wider than a cell first, in one section, then the rest by the cell their middle lies in,
+    /// along (z) and then across (x), so the nearest come first for a camera looking along +z. A
+    /// mesh with more than <see cref="Mesh.MostSections"/> cells is cut in larger ones.
+    /// </summary>
+    public Mesh ToMesh(string name, float cell)
+    {
+        MeshSection[]? sections = cell > 0f ? SortIntoSections(cell) : null;
+        Mesh mesh = Plain(name);
+        mesh.SetSections(sections);
+        return mesh;
+    }
+
+    private MeshSection[]? SortIntoSections(float cell)
+    {
+        int tris = _v.Count / 3;
+        if (tris < 2) return null;
+        Vector3 min = _v[0], max = _v[0];
+        for (int i = 1; i < _v.Count; i++) { min = Vector3.Min(min, _v[i]); max = Vector3.Max(max, _v[i]); }
+        if (max.X - min.X <= 2f * cell && max.Z - min.Z <= 2f * cell) return null;
+        var keys = new long[tris];
+        var order = new int[tris];
+        int cells;
+        while (true)
+        {
+            var seen = new HashSet<long>();
+            for (int t = 0; t < tris; t++)
+            {
+                Vector3 a = _v[t * 3], b = _v[t * 3 + 1], c = _v[t * 3 + 2];
+                Vector3 lo = Vector3.Min(a, Vector3.Min(b, c)), hi = Vector3.Max(a, Vector3.Max(b, c)), mid = (a + b + c) / 3f;
+                // long or wide: the long ones' section (key 0) comes first
+                keys[t] = hi.Z - lo.Z > cell || hi.X - lo.X > cell ? 0
+                    : 1 + ((long)MathF.Floor((mid.Z - min.Z) / cell) << 20) + (long)MathF.Floor((mid.X - min.X) / cell);
+                seen.Add(keys[t]);
+            }
+            cells = seen.Count;
+            if (cells <= Mesh.MostSections) break;
+            cell *= 2f;
+        }
+        if (cells < 2) return null;
+        for (int t = 0; t < tris; t++) order[t] = t;
+        // stable: triangles of a cell keep the order they were added in
+        Array.Sort(order, (x, y) => keys[x] != keys[y] ? keys[x].CompareTo(keys[y]) : x.CompareTo(y));
+        var v = new Vector3[_v.Count]; var n = new Vector3[_v.Count]; var col = new Color32[_v.Count]; var uv = new Vector2[_v.Count];
+        var sections = new List<MeshSection>(cells);
+        int start = 0;
+        var box = new Bounds();
+        for (int i = 0; i < tris; i++)
+        {
+            int t = order[i];
+            for (int k = 0; k < 3; k++) { v[i * 3 + k] = _v[t * 3 + k]; n[i * 3 + k] = _n[t * 3 + k]; col[i * 3 + k] = _c[t * 3 + k]; uv[i * 3 + k] = _uv[t * 3 + k]; }
+            Vector3 lo = Vector3.Min(v[i * 3], Vector3.Min(v[i * 3 + 1], v[i * 3 + 2])), hi = Vector3.Max(v[i * 3], Vector3.Max(v[i * 3 + 1], v[i * 3 + 2]));
+            if (i == start) box.SetMinMax(lo, hi);
+            else box.SetMinMax(Vector3.Min(box.Min, lo), Vector3.Max(box.Max, hi));
+            if (i + 1 == tris || keys[order[i + 1]] != keys[t])
+            {
+                sections.Add(new MeshSection(start * 3, (i + 1 - start) * 3, box));
+                start = i + 1;
+            }
+        }
+        _v.Clear(); _v.AddRange(v); _n.Clear(); _n.AddRange(n); _c.Clear(); _c.AddRange(col); _uv.Clear(); _uv.AddRange(uv);
+        return sections.ToArray();
+    }
+
+    private Mesh Plain(string name)
     {
         var mesh = new Mesh(name);
         mesh.Vertices = _v.ToArray();

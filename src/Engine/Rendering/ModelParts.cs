@@ -64,10 +64,12 @@ public sealed class ModelParts : Renderer
     public List<ModelPart> Parts = new();
 
     /// <summary>
-    /// The model is always drawn opaque, as the track's pieces are: the downward faces that lie
-    /// inside another (unturned, opaque) box of the model, such as a road's stripes and kerbs sunk
-    /// into its slab, are left out. No view can see them, but the software renderer shades every
-    /// vertex before it culls. Set before the mesh is first built.
+    /// The model is always drawn opaque, as the track's pieces are: the faces that lie inside
+    /// another (unturned, opaque) box of the model, or on its surface facing into it, are left out:
+    /// a road's stripes and kerbs sunk into its slab, a window's back against its wall, a house's
+    /// top under its roof, two boxes' faces where they meet. No view from outside the model's boxes
+    /// can see them, but the software renderer shades every vertex before it culls. Set before the
+    /// mesh is first built.
     /// </summary>
     public bool HidesInnerFaces;
 
@@ -225,10 +227,23 @@ public sealed class ModelParts : Renderer
             foreach (var p in parts)
                 if (p.Shape == PartShape.Box && p.Rotation == Vector3.Zero && p.Color.A >= 1f && !(far && p.NearOnly))
                     solids.Add((p.Offset - p.Size * 0.5f, p.Offset + p.Size * 0.5f));
-            if (solids.Count > 0) b.DropDownFacesInside(solids);
+            if (solids.Count > 0)
+            {
+                if (DownFacesOnly) b.DropDownFacesInside(solids);
+                else b.DropFacesInside(solids);
+            }
         }
-        return b.ToMesh("Model");
+        // a street's worth of parts is cut in cells, so the walk leaves out what lies behind the camera or off to the sides
+        return b.ToMesh("Model", SectionCell);
     }
+
+    /// <summary>Set on a thread, its merges leave out only the downward inner faces (as they once did), to compare pictures.</summary>
+    [ThreadStatic] internal static bool DownFacesOnly;
+
+    static ModelParts() => ProcessState.Register(static () => DownFacesOnly = false);
+
+    /// <summary>Metres of a merged model's cells across and along (<see cref="MeshBuilder.ToMesh(string, float)"/>).</summary>
+    public const float SectionCell = 8f;
 
     private static Mesh UnitShape(ModelPart p, bool far)
     {

@@ -188,6 +188,7 @@ public static class RenderPipeline
         float pixelsPerUnit = cam.PixelHeight * 0.5f / tanV;
         float bendX = MathF.Abs(Shader.GetGlobalFloat(Shader.CurveX)), bendY = MathF.Abs(Shader.GetGlobalFloat(Shader.CurveY));
         int mask = cam.CullingMask;
+        var bent = new BentView(tanH, tanV, cam.NearClipPlane, far, Shader.GetGlobalFloat(Shader.CurveX), Shader.GetGlobalFloat(Shader.CurveY), Shader.GetGlobalFloat(Shader.CurveStart));
         BatchByKey.Clear();
         var renderers = RenderRegistry.Renderers;
         for (int i = 0; i < renderers.Count; i++)
@@ -213,14 +214,29 @@ public static class RenderPipeline
                 if (depth < -radius) continue;
                 // Smaller than about a pixel on screen: nothing a player could see.
                 if (radius * pixelsPerUnit < depth * MinPixelRadius) continue;
-                // Sides of the view, widened by how far the bend can move a thing at that depth.
+                // Sides of the view, widened by how far the bend can move a thing at that depth (a
+                // sectioned mesh is a long one: the bound that holds for it is its sections' below).
                 float d2 = depth > 0 ? depth * depth : 0;
                 Vector3 rel = centre - camPos;
-                if (MathF.Abs(Vector3.Dot(rel, camRight)) - radius > MathF.Max(depth, 0) * tanH + bendX * d2 + radius) continue;
-                if (MathF.Abs(Vector3.Dot(rel, camUp)) - radius > MathF.Max(depth, 0) * tanV + bendY * d2 + radius) continue;
+                if (mesh.Sections is null && MathF.Abs(Vector3.Dot(rel, camRight)) - radius > MathF.Max(depth, 0) * tanH + bendX * d2 + radius) continue;
+                if (mesh.Sections is null && MathF.Abs(Vector3.Dot(rel, camUp)) - radius > MathF.Max(depth, 0) * tanV + bendY * d2 + radius) continue;
             }
 
             if (depth - radius > FarDetailDistance && r.DrawMeshFar is { VertexCount: > 0 } farMesh) mesh = farMesh;
+            ulong shown = RenderBatch.AllSections;
+            if (mesh.Sections is { } sections && !cam.Orthographic)
+            {
+                shown = 0;
+                for (int s = 0; s < sections.Length; s++)
+                {
+                    Bounds b = sections[s].Bounds;
+                    if (SphereInView(Vector3.Transform(b.Center, world) - camPos, b.Extents.Length() * scale, camFwd, camRight, camUp, in bent))
+                        shown |= 1UL << s;
+                }
+                // every section out of sight: nothing of it to draw
+                if (shown == 0) continue;
+                if (sections.Length == Mesh.MostSections ? shown == RenderBatch.AllSections : shown == (1UL << sections.Length) - 1) shown = RenderBatch.AllSections;
+            }
             long key = ((long)mesh.Id << 32) | (uint)mat.Id;
             if (!BatchByKey.TryGetValue(key, out RenderBatch? batch))
             {
@@ -229,7 +245,7 @@ public static class RenderPipeline
                 BatchByKey[key] = batch;
                 (mat.IsTransparent ? view.Transparent : view.Opaque).Add(batch);
             }
-            batch.Add(world, depth);
+            batch.Add(world, depth, shown);
             drawn++;
         }
         for (int i = 0; i < view.Opaque.Count; i++) view.Opaque[i].SortFrontToBack();
@@ -244,6 +260,35 @@ public static class RenderPipeline
             if (ps.Buffer.Count == 0 || !ps.IsActiveAndEnabled || (mask & (1 << ps.GameObject.Layer)) == 0) continue;
             view.Particles.Add(ps.Buffer);
         }
+    }
+
+    /// <summary>What a section's test needs of the view: the frustum's slopes, near and far (the fog's end), the bend.</summary>
+    internal readonly record struct BentView(float TanH, float TanV, float Near, float Far, float CurveX, float CurveY, float CurveStart)
+    {
+        public readonly float SecH = MathF.Sqrt(1f + TanH * TanH), SecV = MathF.Sqrt(1f + TanV * TanV);
+    }
+
+    /// <summary>
+    /// Whether a sphere (its centre from the camera) may show anything in the bent view: it is out
+    /// only when wholly nearer than the near plane, past the far one, or outside a side of the
+    /// frustum wherever the bend moves it. The bend moves a point at view depth d sideways by
+    /// CurveX * (d - start)^2 and up by CurveY * (d - start)^2, so each side is tested with the least
+    /// the sphere's depths can move it towards the inside.
+    /// </summary>
+    internal static bool SphereInView(Vector3 rel, float radius, Vector3 forward, Vector3 right, Vector3 up, in BentView v)
+    {
+        float depth = Vector3.Dot(rel, forward);
+        if (depth + radius < v.Near || depth - radius > v.Far) return false;
+        float d0 = MathF.Max(depth - radius - v.CurveStart, 0f), d1 = MathF.Max(depth + radius - v.CurveStart, 0f);
+        float x = Vector3.Dot(rel, right), sx0 = v.CurveX * d0 * d0, sx1 = v.CurveX * d1 * d1;
+        float reachX = radius * v.SecH;
+        if (x + MathF.Min(sx0, sx1) - depth * v.TanH > reachX) return false;
+        if (x + MathF.Max(sx0, sx1) + depth * v.TanH < -reachX) return false;
+        float y = Vector3.Dot(rel, up), sy0 = v.CurveY * d0 * d0, sy1 = v.CurveY * d1 * d1;
+        float reachY = radius * v.SecV;
+        if (y + MathF.Min(sy0, sy1) - depth * v.TanV > reachY) return false;
+        if (y + MathF.Max(sy0, sy1) + depth * v.TanV < -reachY) return false;
+        return true;
     }
 
     // Each view keeps its own batch per mesh and material, so views of several cameras in one frame never share one.

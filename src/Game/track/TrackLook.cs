@@ -48,7 +48,7 @@ public static class TrackLook
         child.Transform.LocalPosition = at;
         if (rotation is { } r) child.Transform.LocalRotation = r;
         ModelParts model = child.AddComponent<ModelParts>();
-        // the pieces are drawn opaque: faces sunk inside their slabs are left out
+        // the pieces are drawn opaque: faces inside their boxes (sunk in a slab, against a wall, under a roof) are left out
         model.HidesInnerFaces = true;
         model.Parts = parts;
     }
