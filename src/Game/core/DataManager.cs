@@ -496,9 +496,10 @@ public partial class DataManager : Behaviour
     public bool GetBronzebadge() => FlagText("BronzeBadge");
     public void SetPlatinumBadge(bool earned) => SetFlagText("PlatinumBadge", earned);
     public bool GetPlatinumBadge() => FlagText("PlatinumBadge");
-    public void SetRatePanelStatus(bool answered) => SetFlagText("RateusPanel", answered);
+    // the player's answer to a prompt is kept at the frame's end, or a kill brings the prompt back
+    public void SetRatePanelStatus(bool answered) { SetFlagText("RateusPanel", answered); Booked(); }
     public bool GetRatePanelStatus() => FlagText("RateusPanel");
-    public void SetFeedbackStatus(bool answered) => SetFlagText("Feedback", answered);
+    public void SetFeedbackStatus(bool answered) { SetFlagText("Feedback", answered); Booked(); }
     public bool GetFeedbackStatus() => FlagText("Feedback");
 
     // ================= settings =================

@@ -68,7 +68,7 @@ public sealed class KillTests : IDisposable
     }
 
     /// <summary>A choice of the player, made the way he makes it; the check reads it back after the relaunch.</summary>
-    public enum Choice { MusicOff, SoundOff, Arabic, Hero, HoverBoard }
+    public enum Choice { MusicOff, SoundOff, Arabic, Hero, HoverBoard, NeverRate }
 
     [Theory]
     [InlineData(Choice.MusicOff)]
@@ -76,6 +76,7 @@ public sealed class KillTests : IDisposable
     [InlineData(Choice.Arabic)]
     [InlineData(Choice.Hero)]
     [InlineData(Choice.HoverBoard)]
+    [InlineData(Choice.NeverRate)]
     public void A_kill_right_after_the_player_changed_a_setting_or_his_hero_keeps_the_choice(Choice choice)
     {
         using (GameHarness h = Launch(first: true))
@@ -125,6 +126,12 @@ public sealed class KillTests : IDisposable
                 TapOrFail(h, screen.spSelectButtons[tab - 1], "select");
                 break;
             }
+            case Choice.NeverRate:
+                // the prompt as a level's mission screen opens it; the player answers "never"
+                PopupManager.OpenRateUs();
+                h.RunFrames(2);
+                h.Press(ClickType.NeverRate);
+                break;
             default:
             {
                 TapOrFail(h, h.Screens.mainMenu!.SettingsButton, "the menu's Settings");
@@ -142,6 +149,7 @@ public sealed class KillTests : IDisposable
         Choice.SoundOff => !h.Data.getSFXState(),
         Choice.Arabic => h.Data.getLanguage() == (int)LanguageSelectionType.Arabic,
         Choice.Hero => CharacterManager.instance!.CurrentSelChar == CharacterType.ARMY,
+        Choice.NeverRate => h.Data.GetRatePanelStatus(),
         _ => SpecialPowerUpManager.SelectionOf(SpecialPowerUpTypes.HoverBoard) == 1,
     };
 
