@@ -48,6 +48,8 @@ public static class Program
                 ? $"--data-dir: cannot write to {dataDir}: {why}"
                 : $"the data folder {dataDir} cannot be written ({why}); choose another with --data-dir DIR");
 
+        // a logout, a shutdown or Ctrl+C quits the game as its close button does, saving what it holds
+        using StopSignals stop = StopSignals.Listen();
         return o.Headless ? RunHeadless(o, script, dataDir) : RunWindow(o, script, dataDir);
     }
 

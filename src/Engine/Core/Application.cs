@@ -77,13 +77,15 @@ public static class Application
         UrlOpened?.Invoke(url);
     }
 
-    public static bool QuitRequested { get; private set; }
+    // set by the game, or from another thread (the host's stop signals), and read by the frame loop
+    private static volatile bool _quitRequested;
+    public static bool QuitRequested => _quitRequested;
     public static event Action? Quitting;
 
-    /// <summary>Asks the host to stop after this frame.</summary>
+    /// <summary>Asks the host to stop after this frame (from any thread).</summary>
     public static void Quit()
     {
-        QuitRequested = true;
+        _quitRequested = true;
     }
 
     internal static void RaiseQuitting() => Quitting?.Invoke();
@@ -100,7 +102,7 @@ public static class Application
     internal static void Reset()
     {
         lock (_opened) _opened.Clear();
-        QuitRequested = false;
+        _quitRequested = false;
         IsFocused = true;
         IsPaused = false;
         IsPlaying = true;

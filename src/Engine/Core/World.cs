@@ -861,15 +861,21 @@ public sealed class World : IDisposable
         Broadcast(LifecycleFlags.AppQuit, false);
         try { Application.RaiseQuitting(); }
         catch (Exception e) { Debug.LogError($"Quit handler failed: {e}"); }
-        Flush();
+        // the last chance to save: a write still refused (a full disk) loses what came after the last
+        // good one, and the player is told so rather than left with the one warning of long ago
+        if (!Flush() && PlayerPrefs.FilePath is { } path)
+            Debug.LogError($"PlayerPrefs: the game ends while {path} cannot be written; the changes since its last save are lost (the file keeps that state)");
     }
 
-    public static void Flush()
+    /// <summary>Saves the preferences and flushes the other stores; true when the preference file holds every change.</summary>
+    public static bool Flush()
     {
-        try { PlayerPrefs.Save(); }
+        bool saved = false;
+        try { saved = PlayerPrefs.Save(); }
         catch (Exception e) { Debug.LogError($"Saving preferences failed: {e}"); }
         try { Flushing?.Invoke(); }
         catch (Exception e) { Debug.LogError($"Flushing stores failed: {e}"); }
+        return saved;
     }
 
     private void Broadcast(LifecycleFlags which, bool arg)

@@ -8,8 +8,9 @@ namespace Brakkon;
 public partial class DataManager
 {
     /// <summary>
-    /// A credit or spend was made: the preference store is written at the end of this frame, before
-    /// the frame is drawn (a kill after it keeps the change; the disk is not waited on).
+    /// A credit or spend was made, or a setting the player changed: the preference store is written at
+    /// the end of this frame, before the frame is drawn (a kill after it keeps the change; the disk is
+    /// not waited on).
     /// </summary>
     internal static void Booked() => PlayerPrefs.SaveThisFrame();
 

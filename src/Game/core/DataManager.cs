@@ -507,21 +507,24 @@ public partial class DataManager : Behaviour
     public bool GetBronzebadge() => FlagText("BronzeBadge");
     public void SetPlatinumBadge(bool earned) => SetFlagText("PlatinumBadge", earned);
     public bool GetPlatinumBadge() => FlagText("PlatinumBadge");
-    public void SetRatePanelStatus(bool answered) => SetFlagText("RateusPanel", answered);
+    // the player's answer to a prompt is kept at the frame's end, or a kill brings the prompt back
+    public void SetRatePanelStatus(bool answered) { SetFlagText("RateusPanel", answered); Booked(); }
     public bool GetRatePanelStatus() => FlagText("RateusPanel");
-    public void SetFeedbackStatus(bool answered) => SetFlagText("Feedback", answered);
+    public void SetFeedbackStatus(bool answered) { SetFlagText("Feedback", answered); Booked(); }
     public bool GetFeedbackStatus() => FlagText("Feedback");
 
     // ================= settings =================
 
     public bool getMusicState() => PlayerPrefs.GetInt("music", 1) != 0;
-    public void setMusicState(bool on) => PlayerPrefs.SetInt("music", on ? 1 : 0);
+    // a setting the player changes is on disk before the screen shows it changed, as a credit is:
+    // a kill right after it must not bring the old one back
+    public void setMusicState(bool on) { PlayerPrefs.SetInt("music", on ? 1 : 0); Booked(); }
     public bool getSFXState() => PlayerPrefs.GetInt("sfx", 1) != 0;
-    public void setSFXState(bool on) => PlayerPrefs.SetInt("sfx", on ? 1 : 0);
+    public void setSFXState(bool on) { PlayerPrefs.SetInt("sfx", on ? 1 : 0); Booked(); }
     public bool getTutorialState() => PlayerPrefs.GetInt("tutorial", 1) != 0;
-    public void setTutorialState(bool pending) => PlayerPrefs.SetInt("tutorial", pending ? 1 : 0);
+    public void setTutorialState(bool pending) { PlayerPrefs.SetInt("tutorial", pending ? 1 : 0); Booked(); }
     public int getLanguage() => PlayerPrefs.GetInt("language", 0);
-    public void setLanguage(int language) => PlayerPrefs.SetInt("language", language);
+    public void setLanguage(int language) { PlayerPrefs.SetInt("language", language); Booked(); }
     public bool CheckIfWeeklyChallengeIsAccepted(int ignored) => PlayerPrefs.GetInt("_WeeklyChallenge", 0) != 0;
     public void SetWeeklyChallengeAccepted(bool accepted) => PlayerPrefs.SetInt("_WeeklyChallenge", accepted ? 1 : 0);
 

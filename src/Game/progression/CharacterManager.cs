@@ -340,6 +340,8 @@ public sealed class CharacterManager : Behaviour
             if (value == CurrentSelChar) return;
             m_CurSelCharacter = value;
             PlayerPrefs.SetString(CUR_CHAR, value.ToString());
+            // the player's choice outlives a kill right after the menu shows the new hero
+            PlayerPrefs.SaveThisFrame();
             // the old hero goes; the run director spawns the new one at once, so no screen is ever left without a hero
             if (PlayerController.instance is { } hero && hero.IsAlive)
             {

@@ -190,6 +190,8 @@ public sealed class SpecialPowerUpManager : Behaviour
             return false;
         }
         Store(kind, index);
+        // the player's choice outlives a kill right after the screen shows it
+        PlayerPrefs.SaveThisFrame();
         return true;
     }
 

@@ -48,4 +48,24 @@ public sealed class FailedWriteTests : IDisposable
         again.ToMenu();
         Assert.Equal(coins, again.Data.GetTotalCoins());
     }
+    [Fact]
+    public void A_quit_while_the_disk_still_refuses_the_save_says_the_changes_are_lost_and_the_file_keeps_its_last_state()
+    {
+        int saved;
+        using GameHarness h = Launch(first: true);
+        h.ToMenu();
+        saved = h.Data.GetTotalCoins();
+        string prefs = Path.GetFullPath(h.PrefsFile);
+        AtomicFile.FaultBeforeReplace = path => { if (path == prefs) throw new IOException("No space left on device"); };
+        FreeRewardPanel panel = KillTests.OpenFreeRewards(h);
+        Assert.True(h.Tap(panel.CoinRewardButton!), "the free coins could not be collected");
+        Assert.True(h.Data.GetTotalCoins() > saved, "collecting gave no coins");
+        h.RunFrames(GameHarness.Fps);
+        Assert.Empty(h.Errors);
+        // the player quits with the disk still full: the one moment left to tell him what goes
+        h.Relaunch();
+        Assert.Single(h.Errors, e => e.Contains(prefs, StringComparison.Ordinal) && e.Contains("lost", StringComparison.Ordinal));
+        h.ToMenu();
+        Assert.Equal(saved, h.Data.GetTotalCoins());
+    }
 }

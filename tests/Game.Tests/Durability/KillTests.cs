@@ -1,4 +1,5 @@
 using Brakkon;
+using Brakkon.Engine.UI;
 
 namespace Brakkon.Tests.Durability;
 
@@ -65,6 +66,95 @@ public sealed class KillTests : IDisposable
         Assert.False(again.Tap(shown.CoinRewardButton!));
         Assert.Equal(coins, again.Data.GetTotalCoins());
     }
+
+    /// <summary>A choice of the player, made the way he makes it; the check reads it back after the relaunch.</summary>
+    public enum Choice { MusicOff, SoundOff, Arabic, Hero, HoverBoard, NeverRate }
+
+    [Theory]
+    [InlineData(Choice.MusicOff)]
+    [InlineData(Choice.SoundOff)]
+    [InlineData(Choice.Arabic)]
+    [InlineData(Choice.Hero)]
+    [InlineData(Choice.HoverBoard)]
+    [InlineData(Choice.NeverRate)]
+    public void A_kill_right_after_the_player_changed_a_setting_or_his_hero_keeps_the_choice(Choice choice)
+    {
+        using (GameHarness h = Launch(first: true))
+        {
+            h.ToMenu();
+            h.RunFrames(3);
+            Choose(h, choice);
+            Assert.True(Chosen(h, choice), choice + " was not made on screen");
+            // the screen shows the choice; the process dies the moment after
+            h.Kill();
+        }
+        using GameHarness again = Launch();
+        again.ToMenu();
+        Assert.True(Chosen(again, choice), choice + " was lost with the kill");
+        Assert.Equal(choice != Choice.MusicOff, again.Data.getMusicState());
+        Assert.Equal(choice != Choice.SoundOff, again.Data.getSFXState());
+    }
+
+    private static void Choose(GameHarness h, Choice choice)
+    {
+        switch (choice)
+        {
+            case Choice.Hero:
+            {
+                CharacterManager.instance!.SetCharacterUnlocked(CharacterType.ARMY, 0);
+                PlayerPrefs.Save();
+                TapOrFail(h, h.Screens.mainMenu!.Character_Selection, "the characters button");
+                SpecialPowerUpPanel screen = SpecialPowerUpPanel.instance!;
+                h.RunUntil(() => screen.GameObject.ActiveInHierarchy, GameHarness.Fps, "the character screen never showed");
+                screen.OnButton_Character((int)CharacterType.ARMY);
+                TapOrFail(h, screen.buyButton, "select");
+                break;
+            }
+            case Choice.HoverBoard:
+            {
+                SpecialPowerUps board = SpecialPowerUpManager.Variants(SpecialPowerUpTypes.HoverBoard)[1];
+                board.status = SpecialPowerUpSelectionStates.unLocked;
+                SpecialPowerUpManager.specialPowerUpData.SaveStatus(board);
+                PlayerPrefs.Save();
+                h.Press(ClickType.OnClickSpecialPowerUpPanel);
+                SpecialPowerUpPanel screen = SpecialPowerUpPanel.instance!;
+                h.RunUntil(() => screen.GameObject.ActiveInHierarchy, GameHarness.Fps, "the character screen never showed");
+                h.RunFrames(2);
+                int tab = (int)SelectableType.hoverBoard;
+                TapOrFail(h, screen.tabButtons[tab], "the hover board tab");
+                TapOrFail(h, screen.tabPanels[tab]!.Transform.Find("Entry1")!.GameObject.GetComponent<PanelButton>(), "the second board");
+                TapOrFail(h, screen.spSelectButtons[tab - 1], "select");
+                break;
+            }
+            case Choice.NeverRate:
+                // the prompt as a level's mission screen opens it; the player answers "never"
+                PopupManager.OpenRateUs();
+                h.RunFrames(2);
+                h.Press(ClickType.NeverRate);
+                break;
+            default:
+            {
+                TapOrFail(h, h.Screens.mainMenu!.SettingsButton, "the menu's Settings");
+                SettingsEventReceiver s = h.Screens.settings!;
+                h.RunUntil(() => s.GameObject.ActiveInHierarchy, GameHarness.Fps, "the settings never showed");
+                TapOrFail(h, choice switch { Choice.MusicOff => s.musicToggleButton, Choice.SoundOff => s.sfxToggleButton, _ => s.arabicLanguage }, "the " + choice + " switch");
+                break;
+            }
+        }
+    }
+
+    private static bool Chosen(GameHarness h, Choice choice) => choice switch
+    {
+        Choice.MusicOff => !h.Data.getMusicState(),
+        Choice.SoundOff => !h.Data.getSFXState(),
+        Choice.Arabic => h.Data.getLanguage() == (int)LanguageSelectionType.Arabic,
+        Choice.Hero => CharacterManager.instance!.CurrentSelChar == CharacterType.ARMY,
+        Choice.NeverRate => h.Data.GetRatePanelStatus(),
+        _ => SpecialPowerUpManager.SelectionOf(SpecialPowerUpTypes.HoverBoard) == 1,
+    };
+
+    private static void TapOrFail(GameHarness h, Behaviour? widget, string what) =>
+        Assert.True(widget is not null && h.Tap(widget), what + " could not be tapped (" + h.Where() + ")");
 
     internal static FreeRewardPanel OpenFreeRewards(GameHarness h)
     {
