@@ -444,7 +444,8 @@ public sealed partial class StorePanel
         r.Title = PanelKit.Label(go, "Title", -90, 18, 280, 44, 30, CardDepth + 3, PanelKit.Cream, titleId, UITextAlignment.Left);
         r.Title.Multiline = false;
         r.YouHave = PanelKit.Label(go, "YouHave", -90, -24, 280, 34, 22, CardDepth + 3, PanelKit.Soft, "", UITextAlignment.Left);
-        r.StatusBg = PanelKit.Child(go, "StatusBg", -230, 30);
+        // on the icon's top corner, clear of the title's first letters
+        r.StatusBg = PanelKit.Child(go, "StatusBg", -252, 32);
         PanelKit.Sprite(r.StatusBg, "circle", 44, 44, CardDepth + 5, Ribbon, sliced: false);
         r.Status = PanelKit.Label(r.StatusBg, "Status", 0, 0, 40, 34, 24, CardDepth + 6, Color.White);
         r.Status.FontName = "Default";

@@ -64,7 +64,8 @@ public sealed class IAPDisplay
 
 /// <summary>
 /// The store screen's data component: the coin balance label and the four power-up rows (0 head
-/// start, 1 mega head start, 2 score booster, 3 hover board), refreshed whenever the store shows.
+/// start, 1 mega head start, 2 score booster, 3 hover board), refreshed whenever the store shows
+/// and, while it is up, whenever a row's stock changes.
 /// </summary>
 public sealed class StoreData : Behaviour
 {
@@ -96,6 +97,25 @@ public sealed class StoreData : Behaviour
 
     protected override void OnEnable() => UpdateDate();
 
+    // What the rows show; a stock paid while the store stays up (the Facebook reward's head starts)
+    // is written into its row in the next frame, and only a changed row is written.
+    private readonly int[] _shownStock = { int.MinValue, int.MinValue, int.MinValue, int.MinValue };
+
+    protected override void Update()
+    {
+        DataManager? data = DataManager.instance;
+        if (data == null) return;
+        FollowRow(0, data.GetHeadStartCount());
+        FollowRow(1, data.GetMegaHeadStartCount());
+        FollowRow(2, data.GetScoreBoosterCount());
+        FollowRow(3, data.GetHoverBoardCount());
+    }
+
+    private void FollowRow(int row, int count)
+    {
+        if (_shownStock[row] != count) ShowRow(row, count);
+    }
+
     /// <summary>The coin balance from its store, the rows' prices and stocks.</summary>
     public void UpdateDate()
     {
@@ -126,6 +146,7 @@ public sealed class StoreData : Behaviour
     public void ShowRow(int row, int count)
     {
         if (row < 0 || row >= powerUpDisplay.Length || powerUpDisplay[row] is not { } r) return;
+        if (row < _shownStock.Length) _shownStock[row] = count;
         if (r.Status != null) r.Status.Text = count.ToString(CultureInfo.InvariantCulture);
         if (r.YouHave != null) PanelKit.SetWithFigures(r.YouHave, "Store_YouHave", ": " + count.ToString(CultureInfo.InvariantCulture));
         r.StatusBg?.SetActive(count > 0);

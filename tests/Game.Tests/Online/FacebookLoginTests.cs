@@ -78,6 +78,33 @@ public sealed class FacebookLoginTests
     }
 
     [Theory]
+    [InlineData(false)]   // the row asks for the login and the account's answer pays
+    [InlineData(true)]    // logged in before the reward was claimed: the row pays at once
+    public void The_head_starts_the_stores_Facebook_row_pays_show_on_the_stores_head_start_row(bool loggedIn)
+    {
+        using var h = new GameHarness(new GameHarness.Options { Online = true, Returning = true });
+        h.ToMenu();
+        PricingItem fb = GameManager.GetPricingToolItem("FB_REWARD");
+        Assert.True(fb.Price3 > 0, "the reward pays no head start");
+        h.Gui.showGUI(GUIState.Store);
+        h.RunFrames(3);
+        StorePanel store = StorePanel.instance!;
+        UILabel youHave = StoreData.instance!.powerUpDisplay[0]!.YouHave!;
+        int before = h.Data.GetHeadStartCount();
+        Assert.EndsWith(": " + before, youHave.Text);
+        if (loggedIn) FacebookSDKManager.isValidLogin = true;
+
+        Assert.True(h.Tap(store.FbLoginbtn!.GameObject.GetComponent<PanelButton>()!), "the Facebook row is not on screen: " + h.Where());
+        h.RunUntil(() => PlayerPrefs.GetInt(StorePanel.FB_CLAIM_KEY, 0) == 1, Answered, "the reward was never paid");
+        h.RunFrames(2);
+
+        Assert.Equal(before + fb.Price3, h.Data.GetHeadStartCount());
+        Assert.True(store.GameObject.ActiveInHierarchy);
+        Assert.EndsWith(": " + (before + fb.Price3), youHave.Text);
+        Assert.True(StoreData.instance.powerUpDisplay[0]!.StatusBg!.ActiveSelf, "the row's badge stayed hidden");
+    }
+
+    [Theory]
     [InlineData(FacebookLoginAnswer.Cancel, 1)]
     [InlineData(FacebookLoginAnswer.NoAnswer, 125)]
     public void A_cancelled_or_unanswered_login_leaves_no_blocker_and_pays_nothing(FacebookLoginAnswer answer, int framesToRelease)

@@ -348,6 +348,25 @@ public sealed class StoreScreenTests : IDisposable
         Assert.Equal(1, _f.Screens.Game.Free_Tokens_Store_count);
     }
 
+    [Fact]
+    public void A_power_up_rows_stock_badge_stands_clear_of_the_rows_title()
+    {
+        Data.UpdateHeadStartCount(1);
+        Data.UpdateMegaHeadStartCount(2);
+        Data.UpdateScoreBoosterCount(3);
+        Data.UpdateHoverBoardCount(4);
+        OpenStore();
+        foreach (PowerUpDisplay row in StoreData.instance!.powerUpDisplay)
+        {
+            Assert.True(row.StatusBg!.ActiveInHierarchy, "a row with stock shows no badge");
+            // the badge and the title lie side by side in the row
+            Brakkon.Engine.UI.UISprite badge = row.StatusBg.GetComponent<Brakkon.Engine.UI.UISprite>()!;
+            float badgeRight = row.StatusBg.Transform.LocalPosition.X + badge.Width / 2f;
+            float titleLeft = row.Title!.Transform.LocalPosition.X + row.Title.LineOrigin(0).X;
+            Assert.True(badgeRight <= titleLeft + 0.5f, $"the badge of '{row.Title.Text}' covers its first letters ({badgeRight} past {titleLeft})");
+        }
+    }
+
     [Theory]
     [InlineData(30, false, true)]     // an adult who never claimed sees the banner
     [InlineData(10, false, false)]    // a minor never does
