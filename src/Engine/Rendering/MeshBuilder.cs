@@ -78,28 +78,16 @@ public sealed class MeshBuilder
     public void DropDownFacesInside(IReadOnlyList<(Vector3 min, Vector3 max)> solids)
     {
         const float Down = -0.999f, Slack = 1e-4f;
-        bool Inside(Vector3 p, (Vector3 min, Vector3 max) s) =>
+        static bool Inside(Vector3 p, (Vector3 min, Vector3 max) s) =>
             p.Y > s.min.Y + Slack && p.Y <= s.max.Y + Slack &&
             p.X >= s.min.X - Slack && p.X <= s.max.X + Slack && p.Z >= s.min.Z - Slack && p.Z <= s.max.Z + Slack;
-        int kept = 0;
-        for (int i = 0; i + 2 < _v.Count; i += 3)
+        DropTriangles(i =>
         {
-            bool hidden = _n[i].Y < Down && _n[i + 1].Y < Down && _n[i + 2].Y < Down;
-            if (hidden)
-            {
-                hidden = false;
-                for (int s = 0; s < solids.Count && !hidden; s++)
-                    hidden = Inside(_v[i], solids[s]) && Inside(_v[i + 1], solids[s]) && Inside(_v[i + 2], solids[s]);
-            }
-            if (hidden) continue;
-            for (int k = 0; k < 3; k++)
-            {
-                _v[kept + k] = _v[i + k]; _n[kept + k] = _n[i + k]; _c[kept + k] = _c[i + k]; _uv[kept + k] = _uv[i + k];
-            }
-            kept += 3;
-        }
-        int drop = _v.Count - kept;
-        _v.RemoveRange(kept, drop); _n.RemoveRange(kept, drop); _c.RemoveRange(kept, drop); _uv.RemoveRange(kept, drop);
+            if (!(_n[i].Y < Down && _n[i + 1].Y < Down && _n[i + 2].Y < Down)) return false;
+            for (int s = 0; s < solids.Count; s++)
+                if (Inside(_v[i], solids[s]) && Inside(_v[i + 1], solids[s]) && Inside(_v[i + 2], solids[s])) return true;
+            return false;
+        });
     }
 
     /// <summary>
@@ -113,14 +101,22 @@ public sealed class MeshBuilder
         const float Slack = 1e-4f, Push = 4e-4f;
         static bool Inside(Vector3 p, (Vector3 min, Vector3 max) s) =>
             p.X >= s.min.X - Slack && p.X <= s.max.X + Slack && p.Y >= s.min.Y - Slack && p.Y <= s.max.Y + Slack && p.Z >= s.min.Z - Slack && p.Z <= s.max.Z + Slack;
+        DropTriangles(i =>
+        {
+            Vector3 a = _v[i] + _n[i] * Push, b = _v[i + 1] + _n[i + 1] * Push, c = _v[i + 2] + _n[i + 2] * Push;
+            for (int s = 0; s < solids.Count; s++)
+                if (Inside(a, solids[s]) && Inside(b, solids[s]) && Inside(c, solids[s])) return true;
+            return false;
+        });
+    }
+
+    // Keeps the triangles (by their first corner's index) the test does not hide, in their order.
+    private void DropTriangles(Func<int, bool> hidden)
+    {
         int kept = 0;
         for (int i = 0; i + 2 < _v.Count; i += 3)
         {
-            Vector3 a = _v[i] + _n[i] * Push, b = _v[i + 1] + _n[i + 1] * Push, c = _v[i + 2] + _n[i + 2] * Push;
-            bool hidden = false;
-            for (int s = 0; s < solids.Count && !hidden; s++)
-                hidden = Inside(a, solids[s]) && Inside(b, solids[s]) && Inside(c, solids[s]);
-            if (hidden) continue;
+            if (hidden(i)) continue;
             for (int k = 0; k < 3; k++)
             {
                 _v[kept + k] = _v[i + k]; _n[kept + k] = _n[i + k]; _c[kept + k] = _c[i + k]; _uv[kept + k] = _uv[i + k];
