@@ -35,9 +35,6 @@ public static class QrCodeClaims
     /// <summary>The last verdict's text id (null before any), for the screens and tests.</summary>
     public static string? LastVerdict { get; private set; }
 
-    /// <summary>Codes paid this session (the menu's balances walk to the new balance when it changes).</summary>
-    public static int Payments { get; private set; }
-
     /// <summary>Acknowledgements the service confirmed this session.</summary>
     public static int AcksConfirmed { get; private set; }
 
@@ -51,7 +48,6 @@ public static class QrCodeClaims
         s_listening = s_launchTaken = s_checking = false;
         LastVerdict = null;
         AcksConfirmed = 0;
-        Payments = 0;
     }
 
     public static bool IsPaid(string code) => PlayerPrefs.GetInt(PaidKeyPrefix + code, 0) == 1;
@@ -143,7 +139,6 @@ public static class QrCodeClaims
             Tell("Redeem_Invalid", 0);
             return;
         }
-        Payments++;
         Tell("Redeem_Success", g.Amount);
         Acknowledge(code);
     }
