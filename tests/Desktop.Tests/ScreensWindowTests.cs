@@ -77,7 +77,8 @@ public sealed class ScreensWindowTests : IDisposable
     {
         string? xvfbRun = Environment.GetEnvironmentVariable("PATH")?.Split(':').Select(d => Path.Combine(d, "xvfb-run")).FirstOrDefault(File.Exists);
         if (xvfbRun is null) return WindowTests.RunRunner(args, timeoutSeconds);
-        var psi = new ProcessStartInfo(xvfbRun, $"-a -s \"-screen 0 1280x720x24\" dotnet \"{WindowTests.RunnerDll()}\" {args}")
+        using var authority = new WindowTests.XvfbAuthority();
+        var psi = new ProcessStartInfo(xvfbRun, $"{authority.Argument}-a -s \"-screen 0 1280x720x24\" dotnet \"{WindowTests.RunnerDll()}\" {args}")
         {
             RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
         };

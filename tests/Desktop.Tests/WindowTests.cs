@@ -26,6 +26,20 @@ public sealed class WindowTests : IDisposable
         return null;
     }
 
+    /// <summary>
+    /// An authority file of our own for one xvfb-run: left to make its own, xvfb-run keeps it in a
+    /// folder it removes at the end, and a removal that fails (seen once in CI) turns the game's exit
+    /// code into xvfb-run's 5. Ours is removed here, where a failure changes nothing.
+    /// </summary>
+    internal sealed class XvfbAuthority : IDisposable
+    {
+        private readonly string _dir = Path.Combine(Path.GetTempPath(), "tbd-xauth-" + Guid.NewGuid().ToString("N"));
+
+        public XvfbAuthority() => Directory.CreateDirectory(_dir);
+        public string Argument => $"-f \"{Path.Combine(_dir, "Xauthority")}\" ";
+        public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { } }
+    }
+
     internal static string RunnerDll()
     {
         string here = Path.Combine(AppContext.BaseDirectory, "TinyBrakkonDash.dll");
@@ -37,7 +51,8 @@ public sealed class WindowTests : IDisposable
     internal static (int code, string stderr) RunRunner(string args, int timeoutSeconds = 120, bool needsDisplay = true, IReadOnlyDictionary<string, string>? environment = null)
     {
         (string file, string prefixArgs) l = needsDisplay ? Launcher(out string why) ?? throw new InvalidOperationException(why) : ("dotnet", "");
-        var psi = new ProcessStartInfo(l.file, $"{l.prefixArgs}\"{RunnerDll()}\" {args}")
+        using var authority = l.file == "dotnet" ? null : new XvfbAuthority();
+        var psi = new ProcessStartInfo(l.file, $"{authority?.Argument}{l.prefixArgs}\"{RunnerDll()}\" {args}")
         {
             RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
         };
