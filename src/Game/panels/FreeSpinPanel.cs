@@ -104,6 +104,7 @@ public sealed class FreeSpinPanel : Behaviour
     {
         SpinWheel.OnSpinOver -= OnSpinOver;
         balances.Forget();
+        _reveal = null;
     }
 
     public void initialize()
@@ -329,9 +330,13 @@ public sealed class FreeSpinPanel : Behaviour
         rewardIndex = d.Item;
         WriteTitle(d, CurrentRewardValue, doubled: false);
         foreach (GameObject r in rewards) r.SetActive(false);
-        StopAllCoroutines();
-        StartCoroutine(Later(0.5f, ShowRewardItem));
+        // an earlier prize's reveal stops; the balances' walks, started by the grant, go on
+        StopCoroutine(_reveal);
+        _reveal = StartCoroutine(Later(0.5f, ShowRewardItem));
     }
+
+    // the prize's reveal, then its double-it button: one timed task at a time
+    private Coroutine? _reveal;
 
     private void Grant(RewardType kind, int v, string coinReason, string tokenReason)
     {
@@ -383,7 +388,7 @@ public sealed class FreeSpinPanel : Behaviour
     public void ShowRewardItem()
     {
         for (int i = 0; i < rewards.Count; i++) rewards[i].SetActive(i == rewardIndex);
-        StartCoroutine(Later(1f, UpdateDoubleItBtnStatus));
+        _reveal = StartCoroutine(Later(1f, UpdateDoubleItBtnStatus));
     }
 
     public void UpdateDoubleItBtnStatus()

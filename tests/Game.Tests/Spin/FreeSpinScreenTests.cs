@@ -83,6 +83,8 @@ public sealed class FreeSpinScreenTests : IDisposable
         SpinToTheEnd();
         Assert.Equal(coins + 100, Data.GetTotalCoins());
         Assert.Contains("100", Panel.powerUpLabel!.Text);
+        // the screen's coin chip has walked to the balance the prize made, under the prize panel
+        Assert.Equal((coins + 100).ToString(System.Globalization.CultureInfo.InvariantCulture), Panel.balances.coins!.Text);
         Assert.False(Panel.spinAdReward);
 
         _f.TapOrFail(Panel.rewardPanel!.Transform.Find("Continue")!.GameObject.GetComponent<PanelButton>(), "continue");
