@@ -33,11 +33,13 @@ public sealed class NewsFeedImages : ILocalServiceModule
             else if (Huge.Contains(name)) body = TinyPng.Solid(4096, 4096, 200, 30, 30);
             else
             {
-                (byte r, byte g, byte b) = ColourOf(name);
                 bool wide = name.StartsWith("banner", StringComparison.Ordinal);
-                // a promoted game's banner is a little poster (sky, sun, a road to the horizon) in its colour
-                body = wide && name.StartsWith("banner_2", StringComparison.Ordinal) ? Poster(320, 160, r, g, b)
-                    : TinyPng.Solid(wide ? 320 : 128, wide ? 160 : 128, r, g, b);
+                // a promoted game's pictures are little posters (sky, sun, a road to the horizon) in its
+                // colour, its banner's: the banner, and the icon the menu's More Games button shows
+                bool promoted = name.StartsWith("banner_2", StringComparison.Ordinal) || name.StartsWith("preview_2", StringComparison.Ordinal)
+                    || name.StartsWith("thumb_2", StringComparison.Ordinal);
+                (byte r, byte g, byte b) = ColourOf(promoted ? "banner" + name[name.IndexOf('_')..] : name);
+                body = promoted ? Poster(wide ? 320 : 128, wide ? 160 : 128, r, g, b) : TinyPng.Solid(wide ? 320 : 128, wide ? 160 : 128, r, g, b);
             }
             Interlocked.Increment(ref _served);
             ctx.Response.ContentType = "image/png";
