@@ -55,7 +55,10 @@ public sealed partial class GUIClickEventReceiver : Behaviour, IClickReceiver
             Debug.LogError("click-type " + clickType + " (" + (ClickType)clickType + "): " + why);
             return false;
         }
-        return Dispatch(target.clickType, target);
+        if (!Dispatch(target.clickType, target)) return false;
+        // a finger's tap reaches every component of the button: its own handler too (a tab's switch)
+        target.GameObject.GetComponent<PanelButton>()?.OnClick();
+        return true;
     }
 
     /// <summary>The visible, uncovered button of that click type, or null with the reason.</summary>

@@ -240,6 +240,14 @@ public sealed class ResultsSocialTests : IDisposable
         _f.TapOrFail(tabs.MissionsTabButton, "the missions tab");
         Assert.True(tabs.MissionTab.ActiveSelf);
         Assert.False(tabs.SocialTab.ActiveSelf);
+
+        // pressed by their click types, as a script and the autoplayer press, the tabs switch too
+        _f.Host.RunFrames(1);
+        Assert.True(GUIClickEventReceiver.OnClick((int)ClickType.OnClickShareTab));
+        Assert.True(tabs.SocialTab.ActiveSelf);
+        _f.Host.RunFrames(1);
+        Assert.True(GUIClickEventReceiver.OnClick((int)ClickType.OnClickMissionTab));
+        Assert.True(tabs.MissionTab.ActiveSelf);
     }
 
     [Theory]
