@@ -523,8 +523,9 @@ public sealed class FreeSpinPanel : Behaviour
         p.powerUpLabel.EffectColor = new Color(0.3f, 0.12f, 0f, 1f);
         p.powerUpDescLabel = PanelKit.Label(card, "Description", 0, -240, 560, 90, 28, 28, PanelKit.Cream);
         p.rewardPanel.AddComponent<PanelMirror>();
-        PanelKit.Button(p.rewardPanel, "Continue", 0, -380, 360, 112, 30, "green", "", "Button_Continue", ClickType.OnClickSpinPanelReward);
-        p.doubleItButton = PanelKit.Button(p.rewardPanel, "DoubleIt", 0, -510, 320, 100, 30, "orange", "video", "Reward_DoubleIt", ClickType.NONE);
+        // Continue lies over the wheel's spin button, of its size: the button beneath does not show through the veil round it
+        PanelKit.Button(p.rewardPanel, "Continue", 0, -430, 360, 112, 30, "green", "", "Button_Continue", ClickType.OnClickSpinPanelReward);
+        p.doubleItButton = PanelKit.Button(p.rewardPanel, "DoubleIt", 0, -556, 320, 100, 30, "orange", "video", "Reward_DoubleIt", ClickType.NONE);
         p.doubleItButton.handler = p.WatchDoubleItAd;
         p.doubleItButton.GameObject.SetActive(false);
         p.rewardPanel.SetActive(false);
