@@ -11,6 +11,8 @@ public class VillainRunnerStage : Behaviour
     [NonSerialized] public VillainAIController? villain;
     private bool _running;
     private float _nextTaunt;
+    // the run the runner was sent off in: the run director's count of runs begun by Play and Restart
+    private int _runBegun = -1;
 
     /// <summary>The main scene's runner stage; laying it again hands back the one there is.</summary>
     public static VillainRunnerStage Lay()
@@ -61,7 +63,12 @@ public class VillainRunnerStage : Behaviour
         if (!active && !_running && !WarmedUp) { WarmUp(); return; }
         // a run begun meanwhile: the warm-up ends at once, back where the runner was
         if (_warm > 0 && !WarmedUp) { _warm = States.Length; WarmUp(); }
-        if (active && !_running) Begin();
+        if (active && !_running)
+        {
+            // a revive brings the same run back: the runner goes on from where it stood
+            if (GameManager.TotalGamesPlayed == _runBegun) { _running = true; villain.startGame(); }
+            else Begin();
+        }
         else if (!active && _running) { _running = false; villain.gameActive = false; }
         if (_running && !gm._gamePaused && !villain.isdoingwickedanimation && Time.GameTime >= _nextTaunt)
         {
@@ -73,6 +80,7 @@ public class VillainRunnerStage : Behaviour
     private void Begin()
     {
         _running = true;
+        _runBegun = GameManager.TotalGamesPlayed;
         _nextTaunt = Time.GameTime + tauntInterval;
         villain!.ResetOnPlayStart();
         villain.startGame();

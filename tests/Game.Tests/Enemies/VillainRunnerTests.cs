@@ -149,6 +149,45 @@ public class VillainRunnerTests
     }
 
     [Fact]
+    public void A_revive_goes_on_with_the_runner_where_it_was_and_only_the_next_run_sends_it_off_from_its_spawn_again()
+    {
+        using var f = new RunFixture();
+        VillainRunnerStage stage = VillainRunnerStage.Lay();
+        stage.tauntInterval = 1000f;
+        f.ToRun();
+        VillainAIController v = stage.villain!;
+        float Ahead() => f.Hero.Transform.InverseTransformPoint(v.Transform.Position).Z;
+        Assert.True(f.Host.RunUntil(() => v.currentdistance == VillainAIController.FarDistance, 6), $"never went far ahead: {v.currentdistance}");
+        f.Host.RunSeconds(1);
+
+        Brakkon.Driver.Drive.Run.Die();
+        Assert.True(f.Host.RunUntil(() => GUIClickEventReceiver.FindPressable(ClickType.Revive, out _) is not null, 3), "no Revive button on the offer");
+        float before = Ahead();
+        f.Harness.Press(ClickType.Revive);
+        Assert.True(f.Host.RunUntil(() => f.Game.gameActive, 3), "the revive did not bring the run back");
+        // the run goes on: the runner keeps its place ahead, it is not sent off from its spawn again
+        float nearest = float.MaxValue;
+        for (int i = 0; i < GameHarness.Frames(4); i++)
+        {
+            f.Host.Step();
+            nearest = MathF.Min(nearest, Ahead());
+        }
+        Assert.True(nearest > before - 1f, $"after the revive the runner came back to {nearest:0.0} m ahead from {before:0.0} m");
+        Assert.Equal(VillainAIController.FarDistance, Ahead(), 1);
+
+        // the next run is a run of its own: the runner starts from its spawn and is sent off again
+        Brakkon.Driver.Drive.Run.Die();
+        Assert.True(f.Host.RunUntil(() => GUIClickEventReceiver.FindPressable(ClickType.ClearReviveTimer, out _) is not null, 3), "no offer after the second crash");
+        f.Harness.Press(ClickType.ClearReviveTimer);
+        Assert.True(f.Host.RunUntil(() => GUIClickEventReceiver.FindPressable(ClickType.Restart, out _) is not null, 10), "no Restart on the results");
+        f.Harness.Press(ClickType.Restart);
+        Assert.True(f.Host.RunUntil(() => f.Game.gameActive, 10), "the next run never started");
+        f.Host.RunFrames(2);
+        Assert.Equal(v.spawnPosition.Z - f.Hero.Transform.Position.Z, Ahead(), 1);
+        Assert.True(f.Host.RunUntil(() => v.currentdistance == VillainAIController.FarDistance, 6), $"the next run never sent it far ahead: {v.currentdistance}");
+    }
+
+    [Fact]
     public void Taunt_cycles_in_a_normal_run_allocate_nothing_once_the_first_has_bound_its_clips()
     {
         using var h = new GameHarness(new GameHarness.Options { Returning = true });
