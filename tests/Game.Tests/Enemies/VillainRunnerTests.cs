@@ -188,6 +188,25 @@ public class VillainRunnerTests
     }
 
     [Fact]
+    public void Past_the_end_of_its_speed_table_the_runner_keeps_running_at_its_top_pace_in_a_long_run()
+    {
+        using var f = new RunFixture();
+        VillainRunnerStage stage = VillainRunnerStage.Lay();
+        stage.tauntInterval = 1000f;
+        f.ToRun();
+        Animator legs = stage.villain!.charactercontroller!.playerAnimation!.anim!;
+        float PaceAt(float metres)
+        {
+            Assert.True(f.Host.RunUntil(() => f.Hero.GetTotalMovedDistance() >= metres, 600), $"the hero never ran {metres} m");
+            return legs.Speed;
+        }
+        // the hero runs ever faster: the runner's legs never slow down, before the table's last distance or after it
+        float early = PaceAt(200f), late = PaceAt(2900f), past = PaceAt(3300f), far = PaceAt(4500f);
+        Assert.True(late >= early, $"{early:0.00} at 200 m, {late:0.00} at 2.9 km");
+        Assert.True(past >= late && far >= late, $"{late:0.00} at 2.9 km, then {past:0.00} at 3.3 km and {far:0.00} at 4.5 km");
+    }
+
+    [Fact]
     public void Taunt_cycles_in_a_normal_run_allocate_nothing_once_the_first_has_bound_its_clips()
     {
         using var h = new GameHarness(new GameHarness.Options { Returning = true });
