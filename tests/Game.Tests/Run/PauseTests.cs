@@ -85,6 +85,42 @@ public class PauseTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false)]   // Home on the results
+    [InlineData(true)]    // Home on the pause screen, and Yes
+    public void Back_on_the_menu_its_music_plays_as_loud_as_at_launch_however_the_run_was_left(bool fromPause)
+    {
+        _f.ToMenu();
+        AudioSource music = AudioManager.instance!.backgroundAudio!;
+        float atLaunch = music.Volume;
+        ToRun();
+        float inRun = music.Volume;
+        if (fromPause)
+        {
+            _f.Harness.Press(ClickType.Pause);
+            Assert.True(Gm.gamePaused, "the pause button did not pause the run");
+            _f.Harness.Press(ClickType.MainMenuPopUp);
+            _f.Harness.Press(ClickType.MainMenuRestart);
+        }
+        else
+        {
+            Brakkon.Driver.Drive.Run.Die();
+            Assert.True(_f.Host.RunUntil(() => GUIClickEventReceiver.FindPressable(ClickType.ClearReviveTimer, out _) is not null, 3), "no revive offer");
+            _f.Harness.Press(ClickType.ClearReviveTimer);
+            Assert.True(_f.Host.RunUntil(() => GUIClickEventReceiver.FindPressable(ClickType.MainMenu, out _) is not null, 10), "no Home on the results");
+            _f.Harness.Press(ClickType.MainMenu);
+        }
+        _f.ToMenu();
+        _f.Host.RunSeconds(1);
+        Assert.Equal(AudioManager.instance.backgroundMusic_Menu, music.Clip);
+        Assert.True(music.IsPlaying, "no menu music");
+        Assert.Equal(atLaunch, music.Volume, 3);
+        // and the next run's music as the first run's
+        _f.Harness.Press(ClickType.PlaceholderTutorial);
+        Assert.True(_f.Host.RunUntil(() => Gm.gameActive && _f.Gui.guiState == GUIState.InGame, 10), "the next run never started");
+        Assert.Equal(inRun, music.Volume, 3);
+    }
+
+    [Theory]
     [InlineData(false)]   // the window loses focus
     [InlineData(true)]    // the application goes to the background
     public void An_absence_during_a_run_ends_on_the_pause_menu_with_the_run_paused(bool background)
