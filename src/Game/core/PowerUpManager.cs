@@ -482,6 +482,8 @@ public sealed class PowerUpManager : Behaviour
         activePowerUp = PowerUpTypes.None;
         activePowerUpData.duration = 0f;
         m_pauseCheck = false;
+        // the rocket's hum a resume started in the flight goes with the flight (nothing else stops it)
+        if (type is PowerUpTypes.JetPack or PowerUpTypes.Sleigh) AudioManager.instance?.playloopableSoundEffects(false, SoundEffects.Rocket_Expulsion);
         if (gameManager is not null) gameManager.activatePowerUp(type, false);
         else Hero?.activatePowerUp(type, false);
     }

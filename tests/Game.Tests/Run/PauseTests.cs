@@ -120,6 +120,45 @@ public class PauseTests : IDisposable
         Assert.Equal(inRun, music.Volume, 3);
     }
 
+    public enum FlightEnd { Lands, CrashThenRestart, CrashThenHome }
+
+    [Theory]
+    [InlineData(PowerUpTypes.JetPack, FlightEnd.Lands)]
+    [InlineData(PowerUpTypes.Sleigh, FlightEnd.Lands)]
+    [InlineData(PowerUpTypes.JetPack, FlightEnd.CrashThenRestart)]
+    [InlineData(PowerUpTypes.Sleigh, FlightEnd.CrashThenHome)]
+    public void The_rocket_hum_a_resume_starts_in_a_flight_ends_with_the_flight(PowerUpTypes flight, FlightEnd end)
+    {
+        ToRun();
+        AudioSource hum = AudioManager.instance!.soundEffectsLoopAudio!;
+        Brakkon.Driver.Drive.Run.PowerUp(flight);
+        _f.Host.RunSeconds(1);
+        _f.Harness.Press(ClickType.Pause);
+        _f.Harness.Press(ClickType.Resume);
+        // three digits of a second each, then the flight goes on with its rocket
+        Assert.True(_f.Host.RunUntil(() => !Gm.gamePaused, 5), "the countdown never ended");
+        Assert.True(hum.IsPlaying, "the resume started no rocket hum in the flight");
+        switch (end)
+        {
+            case FlightEnd.Lands:
+                Assert.True(_f.Host.RunUntil(() => PowerUpManager.instance!.activePowerUp == PowerUpTypes.None, 30), "the flight never ended");
+                break;
+            default:
+                Brakkon.Driver.Drive.Run.Die();
+                Assert.True(_f.Host.RunUntil(() => GUIClickEventReceiver.FindPressable(ClickType.ClearReviveTimer, out _) is not null, 3), "no revive offer");
+                _f.Harness.Press(ClickType.ClearReviveTimer);
+                ClickType next = end == FlightEnd.CrashThenRestart ? ClickType.Restart : ClickType.MainMenu;
+                Assert.True(_f.Host.RunUntil(() => GUIClickEventReceiver.FindPressable(next, out _) is not null, 10), $"no {next} on the results");
+                Assert.False(hum.IsPlaying, "the rocket hums over the results");
+                _f.Harness.Press(next);
+                if (end == FlightEnd.CrashThenHome) _f.ToMenu();
+                else Assert.True(_f.Host.RunUntil(() => Gm.gameActive, 10), "the next run never started");
+                break;
+        }
+        _f.Host.RunSeconds(2);
+        Assert.False(hum.IsPlaying, $"the rocket still hums after the flight ({end})");
+    }
+
     [Theory]
     [InlineData(false)]   // the window loses focus
     [InlineData(true)]    // the application goes to the background
