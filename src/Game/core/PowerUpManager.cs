@@ -714,5 +714,7 @@ public sealed class PowerUpManager : Behaviour
         timerIconName = "";
         rightPanelEnabled = true;
         FlyCoinsManager.instance?.ActivateSkyCoins(false);
+        // the HUD's start-up offer window of the run left: counted on, it would close the next run's
+        (gameManager ?? GameManager.instance)?.AskPowerUpButtons(PowerUpButtons.StartUpOffersEnd);
     }
 }
