@@ -13,6 +13,8 @@ public class VillainRunnerStage : Behaviour
     private float _nextTaunt;
     // the run the runner was sent off in: the run director's count of runs begun by Play and Restart
     private int _runBegun = -1;
+    // sent off in a run and not yet put back at its spawn
+    private bool _offSpawn;
 
     /// <summary>The main scene's runner stage; laying it again hands back the one there is.</summary>
     public static VillainRunnerStage Lay()
@@ -70,6 +72,13 @@ public class VillainRunnerStage : Behaviour
             else Begin();
         }
         else if (!active && _running) { _running = false; villain.gameActive = false; }
+        // back on the menu the runner waits at its spawn, out of the backdrop's view, as at launch:
+        // where the last run left it may be down the very street the menu looks along
+        if (!active && _offSpawn && !gm.shouldPlayerRun)
+        {
+            _offSpawn = false;
+            villain.ResetOnPlayStart();
+        }
         if (_running && !gm._gamePaused && !villain.isdoingwickedanimation && Time.GameTime >= _nextTaunt)
         {
             _nextTaunt = Time.GameTime + tauntInterval;
@@ -80,6 +89,7 @@ public class VillainRunnerStage : Behaviour
     private void Begin()
     {
         _running = true;
+        _offSpawn = true;
         _runBegun = GameManager.TotalGamesPlayed;
         _nextTaunt = Time.GameTime + tauntInterval;
         villain!.ResetOnPlayStart();

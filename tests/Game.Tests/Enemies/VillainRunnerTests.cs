@@ -188,6 +188,47 @@ public class VillainRunnerTests
     }
 
     [Fact]
+    public void A_run_that_ended_heading_back_the_way_it_began_leaves_no_runner_in_the_menus_street()
+    {
+        using var f = new RunFixture(false, track: _ => MainScene.LayTrack());
+        VillainAIController v = VillainRunnerStage.Lay().villain!;
+        AutoPlayer player = new GameObject("AutoPlayer").AddComponent<AutoPlayer>();
+        player.Enabled = false;
+        Camera camera = CameraController.instance!.defaultCamera!;
+        bool InView()
+        {
+            Vector3 p = camera.WorldToViewportPoint(v.Transform.Position + Vector3.UnitY);
+            return p.Z > 0f && p.X is > 0f and < 1f && p.Y is > 0f and < 1f;
+        }
+        f.ToMenu();
+        f.Host.RunSeconds(1);
+        Assert.False(InView(), "the launch's menu shows the runner");
+
+        Assert.True(GUIClickEventReceiver.OnClick((int)ClickType.PlaceholderTutorial), "Play on the menu");
+        Assert.True(f.Host.RunUntil(() => f.Game.gameActive, 10), "the run never started");
+        f.Game.godMode = true;
+        player.Enabled = true;
+        // down the junctions until the road runs back the way the run began, the runner far ahead down it
+        Assert.True(f.Host.RunUntil(() => MathF.Abs(MathF.Abs(QuaternionEx.Yaw(f.Hero.Transform.Rotation)) - 180f) < 1f
+            && !VillainAIController.IsVillainStanding && v.currentdistance == VillainAIController.FarDistance && v.Transform.Position.Z < f.Hero.Transform.Position.Z - 40f, 400),
+            $"the road never turned back ({player.turnsTaken} turns)");
+        player.Enabled = false;
+        Brakkon.Driver.Drive.Run.Die();
+        Assert.True(f.Host.RunUntil(() => GUIClickEventReceiver.FindPressable(ClickType.ClearReviveTimer, out _) is not null, 3), "no revive offer");
+        f.Harness.Press(ClickType.ClearReviveTimer);
+        Assert.True(f.Host.RunUntil(() => GUIClickEventReceiver.FindPressable(ClickType.MainMenu, out _) is not null, 10), "no Home on the results");
+        f.Harness.Press(ClickType.MainMenu);
+        f.ToMenu();
+        f.Host.RunSeconds(1);
+        Assert.False(InView(), $"the menu shows the runner where the last run left it ({f.Hero.Transform.InverseTransformPoint(v.Transform.Position)} from the hero)");
+        // and the next run sends it off from its spawn as the first did
+        Assert.True(GUIClickEventReceiver.OnClick((int)ClickType.PlaceholderTutorial), "Play on the menu again");
+        Assert.True(f.Host.RunUntil(() => f.Game.gameActive, 10), "the next run never started");
+        Assert.True(f.Host.RunUntil(() => v.currentdistance == VillainAIController.FarDistance, 6), "the next run never sent the runner far ahead");
+        Assert.Equal(VillainAIController.FarDistance, f.Hero.Transform.InverseTransformPoint(v.Transform.Position).Z, 1);
+    }
+
+    [Fact]
     public void Past_the_end_of_its_speed_table_the_runner_keeps_running_at_its_top_pace_in_a_long_run()
     {
         using var f = new RunFixture();
