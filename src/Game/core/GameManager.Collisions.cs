@@ -224,6 +224,8 @@ public partial class GameManager
         MissionManager? missions = MissionManager.instance;
         missions?.gameOver();
         if (MusicOn) audioManager?.playBackgroundMusic(true, audioManager.backgroundMusic_Menu, 0.3f);
+        // a flight's rocket does not hum on over the results
+        audioManager?.playloopableSoundEffects(false, SoundEffects.Rocket_Expulsion);
         cameraController?.gameOver((int)gameOverType);
 
         // the letters the run picked up are counted before either screen, as both lead to the results

@@ -202,11 +202,13 @@ public partial class GameManager
     /// <summary>
     /// A paused run ended by Restart or Home: the world resumes and the run ends as quit, without
     /// the offer or the results. The pause flags and input are set back too, so the next run's
-    /// start-up step does not wait on a pause nobody will lift.
+    /// start-up step does not wait on a pause nobody will lift. The music goes back to the volume
+    /// a resume gives it: the pause clip's full volume would otherwise carry the menu's music.
     /// </summary>
     private void EndPausedRun()
     {
         onPauseGame?.Invoke(false);
+        if (audioManager?.backgroundAudio is { } music) music.Volume = 0.3f;
         if (inputController is not null) inputController.Enabled = true;
         gamePaused = false;
         _gamePaused = false;

@@ -14,6 +14,8 @@ public enum PowerUpButtons
     HoverBoardOff = 2,
     /// <summary>A boss fight was won: the buttons come back.</summary>
     On = 3,
+    /// <summary>The run is reset (a restart, Home): its start-up offers' window ends with it.</summary>
+    StartUpOffersEnd = 4,
 }
 
 /// <summary>

@@ -482,6 +482,8 @@ public sealed class PowerUpManager : Behaviour
         activePowerUp = PowerUpTypes.None;
         activePowerUpData.duration = 0f;
         m_pauseCheck = false;
+        // the rocket's hum a resume started in the flight goes with the flight (nothing else stops it)
+        if (type is PowerUpTypes.JetPack or PowerUpTypes.Sleigh) AudioManager.instance?.playloopableSoundEffects(false, SoundEffects.Rocket_Expulsion);
         if (gameManager is not null) gameManager.activatePowerUp(type, false);
         else Hero?.activatePowerUp(type, false);
     }
@@ -712,5 +714,7 @@ public sealed class PowerUpManager : Behaviour
         timerIconName = "";
         rightPanelEnabled = true;
         FlyCoinsManager.instance?.ActivateSkyCoins(false);
+        // the HUD's start-up offer window of the run left: counted on, it would close the next run's
+        (gameManager ?? GameManager.instance)?.AskPowerUpButtons(PowerUpButtons.StartUpOffersEnd);
     }
 }

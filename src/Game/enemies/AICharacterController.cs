@@ -14,7 +14,11 @@ public class AICharacterController : Behaviour
     public const float SurfaceReach = 6f;
 
     [NonSerialized] public PlayerAnimation? playerAnimation;
-    public DistanceValueList forwardSpeeds = new(new DistanceValue(0, 16f, 3000, 26f, true));
+    // the pace ramps up over the first 3 km and then holds: a segment with an end gives nothing past it
+    public DistanceValueList forwardSpeeds = new(false)
+    {
+        values = { new DistanceValue(0, 16f, 3000, 26f, true), new DistanceValue(3000, 26f, 3000, 26f, false) },
+    };
     public float horizontalSpeed = 15f;
     [NonSerialized] public float currentHorizontalDisp, minForwardSpeed, maxForwardSpeed, forwardSpeedDelta;
     [NonSerialized] public CapsuleCollider? capsuleCollider;

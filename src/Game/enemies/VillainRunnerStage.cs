@@ -11,6 +11,10 @@ public class VillainRunnerStage : Behaviour
     [NonSerialized] public VillainAIController? villain;
     private bool _running;
     private float _nextTaunt;
+    // the run the runner was sent off in: the run director's count of runs begun by Play and Restart
+    private int _runBegun = -1;
+    // sent off in a run and not yet put back at its spawn
+    private bool _offSpawn;
 
     /// <summary>The main scene's runner stage; laying it again hands back the one there is.</summary>
     public static VillainRunnerStage Lay()
@@ -61,8 +65,20 @@ public class VillainRunnerStage : Behaviour
         if (!active && !_running && !WarmedUp) { WarmUp(); return; }
         // a run begun meanwhile: the warm-up ends at once, back where the runner was
         if (_warm > 0 && !WarmedUp) { _warm = States.Length; WarmUp(); }
-        if (active && !_running) Begin();
+        if (active && !_running)
+        {
+            // a revive brings the same run back: the runner goes on from where it stood
+            if (GameManager.TotalGamesPlayed == _runBegun) { _running = true; villain.startGame(); }
+            else Begin();
+        }
         else if (!active && _running) { _running = false; villain.gameActive = false; }
+        // back on the menu the runner waits at its spawn, out of the backdrop's view, as at launch:
+        // where the last run left it may be down the very street the menu looks along
+        if (!active && _offSpawn && !gm.shouldPlayerRun)
+        {
+            _offSpawn = false;
+            villain.ResetOnPlayStart();
+        }
         if (_running && !gm._gamePaused && !villain.isdoingwickedanimation && Time.GameTime >= _nextTaunt)
         {
             _nextTaunt = Time.GameTime + tauntInterval;
@@ -73,6 +89,8 @@ public class VillainRunnerStage : Behaviour
     private void Begin()
     {
         _running = true;
+        _offSpawn = true;
+        _runBegun = GameManager.TotalGamesPlayed;
         _nextTaunt = Time.GameTime + tauntInterval;
         villain!.ResetOnPlayStart();
         villain.startGame();

@@ -133,6 +133,12 @@ public sealed partial class GUIManager
             case PowerUpButtons.Off: RightPanel?.DisableAll(); break;
             case PowerUpButtons.HoverBoardOff: RightPanel?.ForceDisableHoverBoard(); break;
             case PowerUpButtons.On: RightPanel?.enablePowerUps(); break;
+            case PowerUpButtons.StartUpOffersEnd:
+                DisableInGameRightPanelItems();
+                activateObject(inGameRightPanel_MegaHeadStart, false);
+                activateObject(inGameRightPanel_HeadStart, false);
+                activateObject(inGameRightPanel_ScoreBooster, false);
+                break;
         }
     }
 

@@ -149,6 +149,105 @@ public class VillainRunnerTests
     }
 
     [Fact]
+    public void A_revive_goes_on_with_the_runner_where_it_was_and_only_the_next_run_sends_it_off_from_its_spawn_again()
+    {
+        using var f = new RunFixture();
+        VillainRunnerStage stage = VillainRunnerStage.Lay();
+        stage.tauntInterval = 1000f;
+        f.ToRun();
+        VillainAIController v = stage.villain!;
+        float Ahead() => f.Hero.Transform.InverseTransformPoint(v.Transform.Position).Z;
+        Assert.True(f.Host.RunUntil(() => v.currentdistance == VillainAIController.FarDistance, 6), $"never went far ahead: {v.currentdistance}");
+        f.Host.RunSeconds(1);
+
+        Brakkon.Driver.Drive.Run.Die();
+        Assert.True(f.Host.RunUntil(() => GUIClickEventReceiver.FindPressable(ClickType.Revive, out _) is not null, 3), "no Revive button on the offer");
+        float before = Ahead();
+        f.Harness.Press(ClickType.Revive);
+        Assert.True(f.Host.RunUntil(() => f.Game.gameActive, 3), "the revive did not bring the run back");
+        // the run goes on: the runner keeps its place ahead, it is not sent off from its spawn again
+        float nearest = float.MaxValue;
+        for (int i = 0; i < GameHarness.Frames(4); i++)
+        {
+            f.Host.Step();
+            nearest = MathF.Min(nearest, Ahead());
+        }
+        Assert.True(nearest > before - 1f, $"after the revive the runner came back to {nearest:0.0} m ahead from {before:0.0} m");
+        Assert.Equal(VillainAIController.FarDistance, Ahead(), 1);
+
+        // the next run is a run of its own: the runner starts from its spawn and is sent off again
+        Brakkon.Driver.Drive.Run.Die();
+        Assert.True(f.Host.RunUntil(() => GUIClickEventReceiver.FindPressable(ClickType.ClearReviveTimer, out _) is not null, 3), "no offer after the second crash");
+        f.Harness.Press(ClickType.ClearReviveTimer);
+        Assert.True(f.Host.RunUntil(() => GUIClickEventReceiver.FindPressable(ClickType.Restart, out _) is not null, 10), "no Restart on the results");
+        f.Harness.Press(ClickType.Restart);
+        Assert.True(f.Host.RunUntil(() => f.Game.gameActive, 10), "the next run never started");
+        f.Host.RunFrames(2);
+        Assert.Equal(v.spawnPosition.Z - f.Hero.Transform.Position.Z, Ahead(), 1);
+        Assert.True(f.Host.RunUntil(() => v.currentdistance == VillainAIController.FarDistance, 6), $"the next run never sent it far ahead: {v.currentdistance}");
+    }
+
+    [Fact]
+    public void A_run_that_ended_heading_back_the_way_it_began_leaves_no_runner_in_the_menus_street()
+    {
+        using var f = new RunFixture(false, track: _ => MainScene.LayTrack());
+        VillainAIController v = VillainRunnerStage.Lay().villain!;
+        AutoPlayer player = new GameObject("AutoPlayer").AddComponent<AutoPlayer>();
+        player.Enabled = false;
+        Camera camera = CameraController.instance!.defaultCamera!;
+        bool InView()
+        {
+            Vector3 p = camera.WorldToViewportPoint(v.Transform.Position + Vector3.UnitY);
+            return p.Z > 0f && p.X is > 0f and < 1f && p.Y is > 0f and < 1f;
+        }
+        f.ToMenu();
+        f.Host.RunSeconds(1);
+        Assert.False(InView(), "the launch's menu shows the runner");
+
+        Assert.True(GUIClickEventReceiver.OnClick((int)ClickType.PlaceholderTutorial), "Play on the menu");
+        Assert.True(f.Host.RunUntil(() => f.Game.gameActive, 10), "the run never started");
+        f.Game.godMode = true;
+        player.Enabled = true;
+        // down the junctions until the road runs back the way the run began, the runner far ahead down it
+        Assert.True(f.Host.RunUntil(() => MathF.Abs(MathF.Abs(QuaternionEx.Yaw(f.Hero.Transform.Rotation)) - 180f) < 1f
+            && !VillainAIController.IsVillainStanding && v.currentdistance == VillainAIController.FarDistance && v.Transform.Position.Z < f.Hero.Transform.Position.Z - 40f, 400),
+            $"the road never turned back ({player.turnsTaken} turns)");
+        player.Enabled = false;
+        Brakkon.Driver.Drive.Run.Die();
+        Assert.True(f.Host.RunUntil(() => GUIClickEventReceiver.FindPressable(ClickType.ClearReviveTimer, out _) is not null, 3), "no revive offer");
+        f.Harness.Press(ClickType.ClearReviveTimer);
+        Assert.True(f.Host.RunUntil(() => GUIClickEventReceiver.FindPressable(ClickType.MainMenu, out _) is not null, 10), "no Home on the results");
+        f.Harness.Press(ClickType.MainMenu);
+        f.ToMenu();
+        f.Host.RunSeconds(1);
+        Assert.False(InView(), $"the menu shows the runner where the last run left it ({f.Hero.Transform.InverseTransformPoint(v.Transform.Position)} from the hero)");
+        // and the next run sends it off from its spawn as the first did
+        Assert.True(GUIClickEventReceiver.OnClick((int)ClickType.PlaceholderTutorial), "Play on the menu again");
+        Assert.True(f.Host.RunUntil(() => f.Game.gameActive, 10), "the next run never started");
+        Assert.True(f.Host.RunUntil(() => v.currentdistance == VillainAIController.FarDistance, 6), "the next run never sent the runner far ahead");
+        Assert.Equal(VillainAIController.FarDistance, f.Hero.Transform.InverseTransformPoint(v.Transform.Position).Z, 1);
+    }
+
+    [Fact]
+    public void Past_the_end_of_its_speed_table_the_runner_keeps_running_at_its_top_pace_in_a_long_run()
+    {
+        using var f = new RunFixture();
+        VillainRunnerStage stage = VillainRunnerStage.Lay();
+        stage.tauntInterval = 1000f;
+        f.ToRun();
+        Animator legs = stage.villain!.charactercontroller!.playerAnimation!.anim!;
+        float PaceAt(float metres)
+        {
+            Assert.True(f.Host.RunUntil(() => f.Hero.GetTotalMovedDistance() >= metres, 600), $"the hero never ran {metres} m");
+            return legs.Speed;
+        }
+        // the hero runs ever faster: the runner's legs never slow down, before the table's last distance or after it
+        float early = PaceAt(200f), late = PaceAt(2900f), past = PaceAt(3300f), far = PaceAt(4500f);
+        Assert.True(late >= early, $"{early:0.00} at 200 m, {late:0.00} at 2.9 km");
+        Assert.True(past >= late && far >= late, $"{late:0.00} at 2.9 km, then {past:0.00} at 3.3 km and {far:0.00} at 4.5 km");
+    }
+
+    [Fact]
     public void Taunt_cycles_in_a_normal_run_allocate_nothing_once_the_first_has_bound_its_clips()
     {
         using var h = new GameHarness(new GameHarness.Options { Returning = true });

@@ -85,6 +85,81 @@ public class PauseTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false)]   // Home on the results
+    [InlineData(true)]    // Home on the pause screen, and Yes
+    public void Back_on_the_menu_its_music_plays_as_loud_as_at_launch_however_the_run_was_left(bool fromPause)
+    {
+        _f.ToMenu();
+        AudioSource music = AudioManager.instance!.backgroundAudio!;
+        float atLaunch = music.Volume;
+        ToRun();
+        float inRun = music.Volume;
+        if (fromPause)
+        {
+            _f.Harness.Press(ClickType.Pause);
+            Assert.True(Gm.gamePaused, "the pause button did not pause the run");
+            _f.Harness.Press(ClickType.MainMenuPopUp);
+            _f.Harness.Press(ClickType.MainMenuRestart);
+        }
+        else
+        {
+            Brakkon.Driver.Drive.Run.Die();
+            Assert.True(_f.Host.RunUntil(() => GUIClickEventReceiver.FindPressable(ClickType.ClearReviveTimer, out _) is not null, 3), "no revive offer");
+            _f.Harness.Press(ClickType.ClearReviveTimer);
+            Assert.True(_f.Host.RunUntil(() => GUIClickEventReceiver.FindPressable(ClickType.MainMenu, out _) is not null, 10), "no Home on the results");
+            _f.Harness.Press(ClickType.MainMenu);
+        }
+        _f.ToMenu();
+        _f.Host.RunSeconds(1);
+        Assert.Equal(AudioManager.instance.backgroundMusic_Menu, music.Clip);
+        Assert.True(music.IsPlaying, "no menu music");
+        Assert.Equal(atLaunch, music.Volume, 3);
+        // and the next run's music as the first run's
+        _f.Harness.Press(ClickType.PlaceholderTutorial);
+        Assert.True(_f.Host.RunUntil(() => Gm.gameActive && _f.Gui.guiState == GUIState.InGame, 10), "the next run never started");
+        Assert.Equal(inRun, music.Volume, 3);
+    }
+
+    public enum FlightEnd { Lands, CrashThenRestart, CrashThenHome }
+
+    [Theory]
+    [InlineData(PowerUpTypes.JetPack, FlightEnd.Lands)]
+    [InlineData(PowerUpTypes.Sleigh, FlightEnd.Lands)]
+    [InlineData(PowerUpTypes.JetPack, FlightEnd.CrashThenRestart)]
+    [InlineData(PowerUpTypes.Sleigh, FlightEnd.CrashThenHome)]
+    public void The_rocket_hum_a_resume_starts_in_a_flight_ends_with_the_flight(PowerUpTypes flight, FlightEnd end)
+    {
+        ToRun();
+        AudioSource hum = AudioManager.instance!.soundEffectsLoopAudio!;
+        Brakkon.Driver.Drive.Run.PowerUp(flight);
+        _f.Host.RunSeconds(1);
+        _f.Harness.Press(ClickType.Pause);
+        _f.Harness.Press(ClickType.Resume);
+        // three digits of a second each, then the flight goes on with its rocket
+        Assert.True(_f.Host.RunUntil(() => !Gm.gamePaused, 5), "the countdown never ended");
+        Assert.True(hum.IsPlaying, "the resume started no rocket hum in the flight");
+        switch (end)
+        {
+            case FlightEnd.Lands:
+                Assert.True(_f.Host.RunUntil(() => PowerUpManager.instance!.activePowerUp == PowerUpTypes.None, 30), "the flight never ended");
+                break;
+            default:
+                Brakkon.Driver.Drive.Run.Die();
+                Assert.True(_f.Host.RunUntil(() => GUIClickEventReceiver.FindPressable(ClickType.ClearReviveTimer, out _) is not null, 3), "no revive offer");
+                _f.Harness.Press(ClickType.ClearReviveTimer);
+                ClickType next = end == FlightEnd.CrashThenRestart ? ClickType.Restart : ClickType.MainMenu;
+                Assert.True(_f.Host.RunUntil(() => GUIClickEventReceiver.FindPressable(next, out _) is not null, 10), $"no {next} on the results");
+                Assert.False(hum.IsPlaying, "the rocket hums over the results");
+                _f.Harness.Press(next);
+                if (end == FlightEnd.CrashThenHome) _f.ToMenu();
+                else Assert.True(_f.Host.RunUntil(() => Gm.gameActive, 10), "the next run never started");
+                break;
+        }
+        _f.Host.RunSeconds(2);
+        Assert.False(hum.IsPlaying, $"the rocket still hums after the flight ({end})");
+    }
+
+    [Theory]
     [InlineData(false)]   // the window loses focus
     [InlineData(true)]    // the application goes to the background
     public void An_absence_during_a_run_ends_on_the_pause_menu_with_the_run_paused(bool background)

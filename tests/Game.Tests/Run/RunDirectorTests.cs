@@ -115,6 +115,28 @@ public class RunDirectorTests : IDisposable
     }
 
     [Fact]
+    public void A_run_left_from_the_pause_while_its_start_up_offer_shows_leaves_the_next_run_its_own_offer()
+    {
+        GameObject? Offer() => _f.Gui.inGameRightPanel_HeadStart;
+        _f.ToRun();
+        Assert.True(_f.Host.RunUntil(() => Offer() is { ActiveInHierarchy: true }, 5), "no start-up offer in the first run");
+        _f.Host.RunSeconds(1);
+        // paused with the offer up, Home and Yes, and straight back in with Play
+        _f.Harness.Press(ClickType.Pause);
+        _f.Harness.Press(ClickType.MainMenuPopUp);
+        _f.Harness.Press(ClickType.MainMenuRestart);
+        _f.ToMenu();
+        _f.Harness.Press(ClickType.PlaceholderTutorial);
+        Assert.True(_f.Host.RunUntil(() => _f.Game.gameActive && _f.Gui.guiState == GUIState.InGame, 10), "the next run never started");
+        Assert.False(Offer()!.ActiveInHierarchy, "the last run's offer stands at the next run's start");
+        Assert.True(_f.Host.RunUntil(() => Offer()!.ActiveInHierarchy, 5), "the next run offered no start-up power-ups");
+        // its own window: up for its five seconds, then gone
+        _f.Host.RunSeconds(3);
+        Assert.True(Offer()!.ActiveInHierarchy, "the next run's offer went before its time");
+        Assert.True(_f.Host.RunUntil(() => !Offer()!.ActiveInHierarchy, 5), "the next run's offer never went");
+    }
+
+    [Fact]
     public void A_run_that_beats_the_stored_high_score_counts_as_beaten_at_its_end()
     {
         DataManager dm = DataManager.instance!;
