@@ -317,8 +317,14 @@ public sealed class LeaderBoardPanel : ShownPanel
         p._spinner = PanelKit.Icon(p.loadingPanel, "Spinner", "restart", 0, 0, 90, 41, PanelKit.Soft).GameObject.AddComponent<SpinIcon>();
         p.loadingPanel.SetActive(false);
 
-        PanelKit.Button(root, "Back", 0, -590, 300, 96, 12, "red", "arrow_left", "UI_Back", ClickType.BackFromLeaderboard);
+        PanelButton back = PanelKit.Button(root, "Back", 0, -590, 300, 96, 12, "red", "arrow_left", "UI_Back", ClickType.BackFromLeaderboard);
         p.inviteButton = PanelKit.Button(root, "InviteButton", 262, -590, 180, 96, 12, "blue", "heart", "LB_Invite", ClickType.FacebookInvite, 26);
+        // the screen's bottom banner would cover the row: raised, it stands over the list's lower edge, drawn and touched above it
+        foreach (GameObject b in new[] { back.GameObject, p.inviteButton.GameObject })
+        {
+            b.AddComponent<UIPanel>().Depth = 48;
+            BannerLift.Attach(b, 96);
+        }
         p.inviteButton.GameObject.AddComponent<FBTopRunPanel>();
         p.inviteButton.GameObject.SetActive(false);
 

@@ -327,6 +327,9 @@ public sealed class SettingsEventReceiver : ShownPanel
 
         p.backbutton = PanelKit.Button(root, "backbutton", -150, -560, 270, 96, 10, "red", "arrow_left", "UI_Back", ClickType.BackFromSettings);
         PanelButton credits = PanelKit.Button(root, "Credits_btn", 150, -560, 270, 96, 10, "purple", "star", "Credits_Title", ClickType.Credits);
+        // the screen's bottom banner would cover the row
+        BannerLift.Attach(p.backbutton.GameObject, 96);
+        BannerLift.Attach(credits.GameObject, 96);
         p.credit_Label = credits.caption;
         return p;
     }

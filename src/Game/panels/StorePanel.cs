@@ -311,8 +311,21 @@ public sealed partial class StorePanel : ShownPanel
 
     public PricingItem? CardItem(int card) => card >= 0 && card < IAPItems.Length ? IAPItems[card]?.item : null;
 
+    // the price list the cards were filled from and how many store prices there were: a list or
+    // prices that come while the store is up (a late answer at launch) are shown at once, so a card
+    // never shows other amounts than its purchase pays
+    [NonSerialized] private object? _cardsFrom;
+    [NonSerialized] private int _storePricesShown = -1;
+
+    protected override void Update()
+    {
+        if (!ReferenceEquals(_cardsFrom, PriceRecords.ListInUse) || _storePricesShown != (IAPManager.Current?.m_IAPItemList.Count ?? 0))
+            UpdatePrice();
+    }
+
     public void InitializeIAPItems()
     {
+        _cardsFrom = PriceRecords.ListInUse;
         for (int k = 0; k < StoreCards.Count; k++)
         {
             if (StoreCards.Keys[k] is not { } key || IAPItems[k] is not { } card) continue;
@@ -356,6 +369,7 @@ public sealed partial class StorePanel : ShownPanel
     public void UpdateIAPPrice()
     {
         IAPManager iap = IAPManager.Current ?? IAPManager.Instance;
+        _storePricesShown = iap.m_IAPItemList.Count;
         void Put(UILabel? l, string shortId) { if (l != null) { l.FontName = "Default"; l.Text = iap.GetIAPPrice(IAPManager.PKG + shortId); } }
         Put(PouchPrice, "coinpack5");
         Put(PotPrice, "coinpack2");

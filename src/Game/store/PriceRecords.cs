@@ -56,11 +56,8 @@ public static class PriceRecords
     /// </summary>
     public static PricingItem GetPricingToolItem(string name)
     {
-        Pricing client = Pricing.Instance;
-        // the older tool's items once it reported, else the newer client's list (its built-in one before the first refresh)
-        KTPlugins.Pricing.Deprecated.ItemCollection? old = PricingPlugin.OldToolServes ? PricingPlugin.OldItems : null;
-        PricingItemCollection? list = old is { Count: > 0 } ? null : client.InUse ?? client.BuiltIn();
-        object? source = old is { Count: > 0 } ? old : list;
+        (KTPlugins.Pricing.Deprecated.ItemCollection? old, PricingItemCollection? list) = Sources();
+        object? source = (object?)old ?? list;
         if (!ReferenceEquals(source, _converted.list)) _converted = (source, new(StringComparer.Ordinal));
         if (_converted.records.TryGetValue(name ?? "", out PricingItem? known)) return known;
         KTPlugins.Pricing.PricingItem? p = source == old && old != null ? PricingPlugin.GetItem(name ?? "") : list?.GetItem(name ?? "");
@@ -83,6 +80,25 @@ public static class PriceRecords
         if (p.Extra_2.Length > 0) r.param2 = p.Extra_2;
         _converted.records[r.Name] = r;
         return r;
+    }
+
+    // the older tool's items once it reported, else the newer client's list (its built-in one before the first refresh)
+    private static (KTPlugins.Pricing.Deprecated.ItemCollection? old, PricingItemCollection? list) Sources()
+    {
+        KTPlugins.Pricing.Deprecated.ItemCollection? old = PricingPlugin.OldToolServes ? PricingPlugin.OldItems : null;
+        if (old is { Count: > 0 }) return (old, null);
+        Pricing client = Pricing.Instance;
+        return (null, client.InUse ?? client.BuiltIn());
+    }
+
+    /// <summary>The list the records are read from now: a screen that showed them from another list shows old prices.</summary>
+    public static object? ListInUse
+    {
+        get
+        {
+            (KTPlugins.Pricing.Deprecated.ItemCollection? old, PricingItemCollection? list) = Sources();
+            return (object?)old ?? list;
+        }
     }
 
     /// <summary>Puts a record into the list in use as the item's default variant.</summary>

@@ -32,6 +32,8 @@ public sealed class PromotionalPopupManager
     public const string BOUGHT_KEY = "PROMO_OFFERS_BOUGHT";
     /// <summary>The store pack whose purchase is under way: "&lt;offerId&gt;:&lt;index&gt;:&lt;productId&gt;" (survives a crash before the answer).</summary>
     public const string PENDING_KEY = "PROMO_OFFER_PENDING";
+    /// <summary>The contents of that pack as bought (its record's JSON): the offer file may change before the answer comes.</summary>
+    public const string PENDING_PACK_KEY = "PROMO_OFFER_PENDING_PACK";
 
     private static PromotionalPopupManager? _instance;
     public static PromotionalPopupManager Instance => _instance ??= new PromotionalPopupManager();
@@ -186,9 +188,8 @@ public sealed class PromotionalPopupManager
 
     public bool IsBought(PromotionalOffer o) => Bought().Contains(IndexInFile(o));
 
-    private void MarkBought(PromotionalOffer o)
+    private void MarkBought(int index)
     {
-        int index = IndexInFile(o);
         if (index < 0 || PromotionalOfferData is null) return;
         HashSet<int> set = Bought();
         set.Add(index);
@@ -220,6 +221,7 @@ public sealed class PromotionalPopupManager
                     return OfferBuyResult.Offline;
                 }
                 PlayerPrefs.SetString(PENDING_KEY, PromotionalOfferData!.offerId.ToString(CultureInfo.InvariantCulture) + ":" + IndexInFile(offer).ToString(CultureInfo.InvariantCulture) + ":" + offer.productId);
+                PlayerPrefs.SetString(PENDING_PACK_KEY, JsonUtility.ToJson(offer));
                 PlayerPrefs.Save();
                 gui?.EnableBlockerPopup(true);
                 IAPManager.Instance.PurchaseIAPItem(offer.productId, KTPurchaseType.NON_CONSUMABLE, "");
@@ -254,10 +256,12 @@ public sealed class PromotionalPopupManager
         return OfferBuyResult.Bought;
     }
 
-    private void Grant(PromotionalOffer offer)
+    private void Grant(PromotionalOffer offer) => Grant(offer, IndexInFile(offer));
+
+    private void Grant(PromotionalOffer offer, int index)
     {
         // marked in the same write as the goods, so a pack is never paid twice
-        MarkBought(offer);
+        MarkBought(index);
         IAPManager.Instance.OnBuyPromotionalOffer(offer);
     }
 
@@ -268,10 +272,10 @@ public sealed class PromotionalPopupManager
     public bool GrantPendingOffer(string productId)
     {
         if (Pending() is not { } pending || pending.productId != productId) return false;
-        PlayerPrefs.DeleteKey(PENDING_KEY);
-        if (IsBought(pending.offer)) return false;
-        Grant(pending.offer);
-        int shown = finalOfferList.IndexOf(pending.offer);
+        ForgetPending();
+        if (pending.index >= 0 && Bought().Contains(pending.index)) return false;
+        Grant(pending.offer, pending.index);
+        int shown = pending.index >= 0 ? finalOfferList.IndexOf(PromotionalOfferData!.OfferInfoList[pending.index]) : -1;
         if (shown >= 0) currentOfferIndex = shown;
         return true;
     }
@@ -279,17 +283,48 @@ public sealed class PromotionalPopupManager
     /// <summary>The store did not sell the pack under way: it is no longer waiting for an answer.</summary>
     public void DropPendingOffer(string? productId)
     {
-        if (Pending() is { } p && p.productId == productId) PlayerPrefs.DeleteKey(PENDING_KEY);
+        if (PendingParts() is { } p && p[2] == productId) ForgetPending();
     }
 
-    private (PromotionalOffer offer, string productId)? Pending()
+    private static void ForgetPending()
+    {
+        PlayerPrefs.DeleteKey(PENDING_KEY);
+        PlayerPrefs.DeleteKey(PENDING_PACK_KEY);
+    }
+
+    private static string[]? PendingParts()
     {
         string[] parts = PlayerPrefs.GetString(PENDING_KEY, "").Split(':');
-        if (parts.Length != 3 || PromotionalOfferData is not { } data) return null;
-        if (!int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int set) || set != data.offerId) return null;
-        if (!int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int i) || i < 0 || i >= data.OfferInfoList.Count) return null;
-        PromotionalOffer o = data.OfferInfoList[i];
-        return o is null || o.productId != parts[2] ? null : (o, parts[2]);
+        return parts.Length == 3 ? parts : null;
+    }
+
+    /// <summary>
+    /// The pack under way: its contents as bought (else, as an older build kept it, the pack at its
+    /// place in the offer file), its product, and its place in the current offer set (-1 when the set
+    /// it was bought from is no longer the file's).
+    /// </summary>
+    private (PromotionalOffer offer, string productId, int index)? Pending()
+    {
+        if (PendingParts() is not { } parts) return null;
+        string product = parts[2];
+        int index = -1;
+        if (PromotionalOfferData is { } data
+            && int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int set) && set == data.offerId
+            && int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int i) && i >= 0 && i < data.OfferInfoList.Count
+            && data.OfferInfoList[i] is { } inFile && inFile.productId == product)
+            index = i;
+        PromotionalOffer? offer = KeptPack(product) ?? (index >= 0 ? PromotionalOfferData!.OfferInfoList[index] : null);
+        return offer is null ? null : (offer, product, index);
+    }
+
+    private static PromotionalOffer? KeptPack(string product)
+    {
+        string text = PlayerPrefs.GetString(PENDING_PACK_KEY, "");
+        if (text.Length == 0) return null;
+        PromotionalOffer? kept = SyncManager.ReadDataFromText<PromotionalOffer>(text, PENDING_PACK_KEY);
+        if (kept is not null && kept.productId == product && kept.purchaseType == UnlockingMethod.IAP && kept.Fault() is null) return kept;
+        Debug.LogWarning("PromotionalPopupManager: the kept contents of the pack under way do not read; the offer file's pack is paid");
+        return null;
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using Brakkon.Engine.UI;
 using Brakkon.KTPlugins;
 using Brakkon.Platform;
 using Brakkon.Tests.Boot;
@@ -73,6 +74,61 @@ public sealed class BannerTests
         // the quit popup's banner went with it (a queued popup may bring its own)
         Assert.NotEqual("Banner_GameExit", Shown(h)?.placement);
         Assert.Equal(1, Floaters("Banner_GameExit"));
+    }
+
+    // a widget's rectangle on the screen, in pixels from the bottom left
+    private static (float left, float bottom, float right, float top) OnScreen(Transform t, Vector4 rect)
+    {
+        UIRoot root = UIRoot.Find(t) ?? throw new InvalidOperationException(t.GameObject.Name + " is on no UI root");
+        Vector2 At(float x, float y)
+        {
+            Vector3 p = root.Transform.InverseTransformPoint(t.TransformPoint(new Vector3(x, y, 0)));
+            return root.UIToScreen(new Vector2(p.X, p.Y));
+        }
+        Vector2 a = At(rect.X, rect.Y), b = At(rect.Z, rect.W);
+        return (Math.Min(a.X, b.X), Math.Min(a.Y, b.Y), Math.Max(a.X, b.X), Math.Max(a.Y, b.Y));
+    }
+
+    private static IEnumerable<Transform> Below(Transform t)
+    {
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            Transform c = t.GetChild(i);
+            yield return c;
+            foreach (Transform d in Below(c)) yield return d;
+        }
+    }
+
+    [Theory]
+    [InlineData(ClickType.Settings, "Banner_PopUps", ClickType.BackFromSettings)]
+    [InlineData(ClickType.Leaderboards, "Banner_Leaderboard", ClickType.BackFromLeaderboard)]
+    public void A_screen_under_a_bottom_banner_keeps_its_buttons_clear_of_it(ClickType open, string placement, ClickType back)
+    {
+        using var h = Online();
+        h.Press(open);
+        Assert.Equal((placement, KTAdmobManager.BOTTOM), Shown(h));
+        Transform strip = Below(SimulatedBannerView.Existing!.Transform).First(t => t.GameObject.Name == "Back");
+        var banner = OnScreen(strip, strip.GameObject.GetComponent<UIWidget>()!.LocalRect);
+        GameObject screen = open == ClickType.Settings ? h.Screens.settings!.GameObject : h.Screens.leaderboard!.GameObject;
+        var covered = new List<string>();
+        foreach (Transform t in Below(screen.Transform))
+        {
+            if (!t.GameObject.ActiveInHierarchy || t.GameObject.GetComponent<UIHitArea>() is not { Enabled: true } hit || t.GameObject.GetComponent<GUIClickEventReceiver>() is null) continue;
+            var r = OnScreen(t, hit.LocalRect);
+            if (r.left < banner.right && r.right > banner.left && r.bottom < banner.top && r.top > banner.bottom) covered.Add(t.GameObject.Name);
+        }
+        Assert.True(covered.Count == 0, "under the banner: " + string.Join(", ", covered));
+        // raised, its Back is the uppermost thing where a finger presses it
+        Assert.True(GUIClickEventReceiver.FindPressable(back, out string why) is not null, why);
+
+        // the banner gone (as a bought ad removal takes it down), the buttons stand where they were laid
+        BannerLift[] lifts = Below(screen.Transform).Where(t => t.GameObject.ActiveInHierarchy).Select(t => t.GameObject.GetComponent<BannerLift>()).OfType<BannerLift>().ToArray();
+        Assert.NotEmpty(lifts);
+        float[] raised = lifts.Select(l => l.Transform.LocalPosition.Y).ToArray();
+        Banners.DestroyBannerAd();
+        h.RunFrames(2);
+        Assert.All(lifts, l => Assert.False(l.Lifted));
+        Assert.All(lifts.Select((l, i) => raised[i] - l.Transform.LocalPosition.Y), d => Assert.InRange(d, 1f, SimulatedBanners.BannerHeight + 8f));
     }
 
     /// <summary>Popups that put up or take down a banner as they are enabled and disabled.</summary>

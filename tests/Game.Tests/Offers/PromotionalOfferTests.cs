@@ -143,6 +143,51 @@ public sealed class PromotionalOfferTests : IDisposable
         Assert.Single(M.finalOfferList);
     }
 
+    // The offer file the launch after the payment reads: the shipped one, or one the studio changed meanwhile.
+    private static string? FileAfter(string change)
+    {
+        string shipped = Utility.GetPackagedFileData(OfferInfoData.FileName)!;
+        string? file = change switch
+        {
+            "none" => null,
+            "a new offer set" => shipped.Replace("\"offerId\": 1,", "\"offerId\": 2,", StringComparison.Ordinal),
+            "the pack made smaller" => shipped.Replace("\"premiumCurrencyQty\": 20,", "\"premiumCurrencyQty\": 5,", StringComparison.Ordinal)
+                .Replace("\"grindCurrencyQty\": 5000,", "\"grindCurrencyQty\": 100,", StringComparison.Ordinal),
+            "the pack taken off" => "{\"offerId\": 3, \"OfferInfoList\": [ {\"active\": true, \"duration\": 0, \"rewardCharacter\": -1, \"headstartQty\": 1, \"purchaseType\": 3, \"purchaseCost\": 5, \"title\": \"other\"} ]}",
+            _ => throw new ArgumentException(change),
+        };
+        Assert.NotEqual(shipped, file);
+        return file;
+    }
+
+    [Theory]
+    [InlineData("none")]
+    [InlineData("a new offer set")]
+    [InlineData("the pack made smaller")]
+    [InlineData("the pack taken off")]
+    public void A_store_pack_paid_while_the_game_went_down_pays_what_was_bought_at_the_next_launch_and_only_once(string change)
+    {
+        Assert.True(LaunchCheck());
+        int tokens = _f.Tokens, coins = _f.Coins, heads = _f.Data.GetHeadStartCount(), megas = _f.Data.GetMegaHeadStartCount();
+        SimulatedBilling.Outcome = BillingOutcome.PaidNoAnswer;
+        Tap(Popup!.Buy_btn, "buy");
+        _f.Host.RunFrames(6);
+        Assert.Equal(1, PlayCounters.Current.Charges);
+        Assert.Equal(tokens, _f.Tokens);
+
+        // the studio may change its offers before the player comes back
+        SimulatedBilling.Outcome = BillingOutcome.Success;
+        _offerFile = FileAfter(change);
+        Relaunch();
+        _f.Host.RunFrames(6);
+        Assert.True(CharacterManager.instance!.IsCharacterUnlocked(CharacterType.MAKKHI));
+        Assert.Equal((tokens + 20, coins + 5000, heads + 2, megas + 1), (_f.Tokens, _f.Coins, _f.Data.GetHeadStartCount(), _f.Data.GetMegaHeadStartCount()));
+
+        Relaunch();
+        _f.Host.RunFrames(6);
+        Assert.Equal((tokens + 20, coins + 5000, heads + 2, megas + 1), (_f.Tokens, _f.Coins, _f.Data.GetHeadStartCount(), _f.Data.GetMegaHeadStartCount()));
+    }
+
     [Theory]
     [InlineData(BillingOutcome.Cancel)]
     [InlineData(BillingOutcome.Failure)]

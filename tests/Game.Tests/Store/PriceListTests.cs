@@ -1,3 +1,5 @@
+using System.Text.Json.Nodes;
+using Brakkon.Engine.UI;
 using Brakkon.KTPlugins.Utilities;
 using Brakkon.KTPlugins;
 using Brakkon.KTPlugins.Pricing;
@@ -81,6 +83,35 @@ public sealed class PriceListTests : IDisposable
             Assert.Equal(2.0, Pricing.Instance.LocalPricingDataVersion);
         }
         finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void A_list_that_lands_while_the_store_is_open_shows_on_its_cards_and_a_pack_bought_then_pays_what_its_card_shows()
+    {
+        using GameHarness h = BootToMenu(new GameHarness.Options { Online = true });
+        OpenStore(h);
+        StorePanel store = h.Screens.store!;
+        UILabel heap = store.IAPItems[3].quantityLabels[0];
+        Assert.Equal("150", heap.Text);
+
+        // the studio's next list answers late, with the store up: the heap of tokens is made smaller
+        JsonObject list = JsonNode.Parse(h.Pricing!.ListJson)!.AsObject();
+        list["serverItemVersion"] = 3.0;
+        JsonObject heapVariants = list["items"]!["HEAP_OF_TOKENS"]!.AsObject();
+        var smaller = (JsonObject)heapVariants["0"]!.DeepClone();
+        smaller["currencies"] = "{\"Tokens\":100}";
+        heapVariants["7"] = smaller;
+        h.Pricing.ListJson = list.ToJsonString();
+        PricingPlugin.RefreshPricingItems(null, 20);
+        h.RunUntil(() => GameManager.GetPricingToolItem("HEAP_OF_TOKENS").Price1 == 100, 2 * GameHarness.Fps, "the late list never landed");
+        h.RunFrames(2);
+        Assert.Equal("100", heap.Text);
+
+        int tokens = h.Data.GetReviveCount();
+        Assert.True(h.Tap(store.CurrencyPot!), "the heap of tokens' buy button");
+        h.RunUntil(() => h.Data.GetReviveCount() != tokens, 2 * GameHarness.Fps, "the heap of tokens was never granted");
+        Assert.Equal(tokens + 100, h.Data.GetReviveCount());
+        Assert.Equal("100", heap.Text);
     }
 
     [Fact]

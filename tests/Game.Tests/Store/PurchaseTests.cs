@@ -146,6 +146,33 @@ public sealed class PurchaseTests : IDisposable
     }
 
     [Fact]
+    public void A_reinstall_gets_the_kept_purchases_back_once_and_the_Holi_pack_pays_once_per_install_not_at_every_launch()
+    {
+        _f.Buy("festival.holi", KTPurchaseType.NON_CONSUMABLE);
+        _f.Buy("noads", KTPurchaseType.NON_CONSUMABLE);
+        Assert.True(_f.Data.HoliSalePurchased);
+
+        // the game's data wiped (a reinstall, or the device's clear data): the store keeps what was bought
+        PlayerPrefs.DeleteAll();
+        Assert.True(PlayerPrefs.Save());
+        _f.Relaunch();
+        _f.Host.RunFrames(6);
+        Assert.True(_f.Data.HoliSalePurchased);
+        Assert.Equal(1, _f.Data.AdRemoval);
+        PricingItem holi = GameManager.GetPricingToolItem("HOLI_SALE");
+        (int coins, int tokens, int megas) = (_f.Coins, _f.Tokens, _f.Data.GetMegaHeadStartCount());
+        Assert.True(coins >= holi.Price2 && megas >= 2, "the Holi pack did not come back with the reinstall");
+
+        // later launches of that install: nothing more
+        _f.Relaunch();
+        _f.Host.RunFrames(6);
+        _f.Relaunch();
+        _f.Host.RunFrames(6);
+        Assert.Equal((coins, tokens, megas), (_f.Coins, _f.Tokens, _f.Data.GetMegaHeadStartCount()));
+        Assert.Equal(0, PlayCounters.Current.Charges);
+    }
+
+    [Fact]
     public void A_store_price_that_is_not_a_number_still_lets_the_paid_purchase_through()
     {
         KTPlugins.Billing.IAPManager.purchasableItemDict[IAPManager.PKG + "coinpack5"].price = "eighty";

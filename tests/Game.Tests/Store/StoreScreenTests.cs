@@ -9,7 +9,7 @@ namespace Brakkon.Tests.Store;
 /// </summary>
 public sealed class StoreScreenTests : IDisposable
 {
-    private readonly StoreFixture _f = new();
+    private StoreFixture _f = new();
     // the age is remembered for the process: a test that sets one gives the next test the old one back
     private readonly float _age = AgeGateManager.Age;
 
@@ -81,6 +81,21 @@ public sealed class StoreScreenTests : IDisposable
         _f.Host.RunFrames(3);
         Assert.False(Panel.GameObject.ActiveInHierarchy);
         Assert.True(_f.Screens.Screens.mainMenu!.GameObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void Prices_the_billing_reports_while_the_store_is_open_replace_its_BUY_at_once()
+    {
+        // the store's answer comes late: the screen opens before the prices are known
+        _f.Dispose();
+        _f = new StoreFixture(startBilling: false);
+        OpenStore();
+        Assert.Equal("BUY", Panel.PouchPrice!.Text);
+        Assert.Equal("BUY", Panel.StarterpackPrice!.Text);
+
+        _f.StartBilling();
+        Assert.Equal("\u20B980.00", Panel.PouchPrice.Text);
+        Assert.Equal(StoreFixture.StorePrice(IAPManager.PKG + "coinpack4"), Panel.StarterpackPrice.Text);
     }
 
     [Fact]
