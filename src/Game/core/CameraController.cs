@@ -135,6 +135,9 @@ public class CameraController : Behaviour
 
     public void PlayPanjaZoom() => _specialAnimator?.SetTrigger("PanjaAttack");
 
+    /// <summary>Whether the boss fight's view is in its finishing zoom (in on the blow, held, back out).</summary>
+    public bool FinishingZoomPlaying => specialCamera is { Enabled: true } && _specialAnimator is { } a && a.GetCurrentAnimatorStateInfo(0).IsName("PanjaAttack");
+
     public bool isInGameTransform() => targetPosition == inGamePosition && QuaternionEx.ToEuler(targetRotation) == inGameRotation;
 
     public void gamePaused(bool paused)

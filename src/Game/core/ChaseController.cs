@@ -75,6 +75,7 @@ public class ChaseController : Behaviour
 
     public void reset()
     {
+        HideForCloseUp(false);
         Transform.Position = spawnPosition;
         Transform.Rotation = QuaternionEx.Euler(spawnRotation);
         gameActive = bGameOver = false;
@@ -100,9 +101,28 @@ public class ChaseController : Behaviour
     /// <summary>Whether the chaser is meant to be seen this frame.</summary>
     public bool InSight { get; private set; }
 
+    // The boss's finishing zoom takes the camera in past the spot behind the hero where the chaser
+    // runs: he is not drawn while it lasts, or the back of his head would fill the picture.
+    private Renderer[]? _renderers;
+    private readonly List<Renderer> _hiddenForZoom = new();
+
+    private void HideForCloseUp(bool hide)
+    {
+        if (hide == (_hiddenForZoom.Count > 0)) return;
+        if (hide)
+        {
+            _renderers ??= GameObject.GetComponentsInChildren<Renderer>(true);
+            foreach (Renderer r in _renderers) if (r.IsAlive && r.Enabled) { r.Enabled = false; _hiddenForZoom.Add(r); }
+            return;
+        }
+        foreach (Renderer r in _hiddenForZoom) if (r.IsAlive) r.Enabled = true;
+        _hiddenForZoom.Clear();
+    }
+
     protected override void Update()
     {
         GameManager? gm = GameManager.instance;
+        HideForCloseUp(gm?.cameraController?.FinishingZoomPlaying ?? false);
         if (gm is null || !gm.shouldPlayerRun) return;
         // a character chosen on the menu replaces the hero object: follow the new one
         if (_playerTransform is null || _player is null || !_player.IsAlive) { _player = PlayerController.instance; _playerTransform = _player?.Transform; if (_playerTransform is null) return; }
