@@ -1,3 +1,5 @@
+using System.Text.Json.Nodes;
+
 namespace Brakkon.Platform;
 
 /// <summary>How the simulated Facebook account answers a login.</summary>
@@ -80,6 +82,65 @@ public static class SimulatedFacebook
         if (Playback != FacebookPlayback.Settings || Pending is not { } p || p.AskedFrame >= Time.FrameCount) return;
         AnswerPending(Answer);
     }
+
+    /// <summary>
+    /// Where the account keeps its session on this device, as the SDK keeps its token: a login lasts
+    /// from launch to launch until a logout.
+    /// </summary>
+    public static string SessionFile => Path.Combine(Application.PersistentDataPath, "simulated_facebook", "session.json");
+
+    private static readonly object SessionGate = new();
+
+    /// <summary>The permissions of the session a login left on this device; null when none is kept (never logged in, logged out, or no readable record, logged).</summary>
+    public static IReadOnlyList<string>? KeptSession()
+    {
+        lock (SessionGate)
+        {
+            if (!File.Exists(SessionFile) && !File.Exists(KeptFile.LastCopyPathFor(SessionFile))) return null;
+            var warnings = new List<string>();
+            KeptFile.Found<List<string>> found = KeptFile.Read(SessionFile, ParseSession, warnings);
+            foreach (string w in warnings) Debug.LogWarning("Simulated Facebook: " + w);
+            if (found.Value is null && warnings.Count > 0) Debug.LogWarning("Simulated Facebook: no readable session is left; the player logs in again");
+            return found.Value;
+        }
+    }
+
+    /// <summary>A login the account answered: its session is kept for the next launches.</summary>
+    public static void KeepSession(IEnumerable<string> permissions)
+    {
+        var list = new JsonArray();
+        foreach (string p in permissions) list.Add(p);
+        lock (SessionGate)
+        {
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(SessionFile)!);
+                KeptFile.Write(SessionFile, System.Text.Encoding.UTF8.GetBytes(new JsonObject { ["permissions"] = list }.ToJsonString()));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Debug.LogWarning("Simulated Facebook: the session could not be kept (" + e.Message + "); the next launch asks for the login again");
+            }
+        }
+    }
+
+    /// <summary>A logout: the device keeps no session.</summary>
+    public static void ForgetSession()
+    {
+        lock (SessionGate)
+        {
+            foreach (string path in new[] { SessionFile, KeptFile.LastCopyPathFor(SessionFile) })
+            {
+                try { File.Delete(path); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Debug.LogWarning("Simulated Facebook: the session's record could not be removed: " + e.Message); }
+            }
+        }
+    }
+
+    private static List<string>? ParseSession(ReadOnlyMemory<byte> bytes) =>
+        StrictJson.ParseNode(System.Text.Encoding.UTF8.GetString(bytes.Span)) is JsonObject { } o && o["permissions"] is JsonArray a
+            ? a.Select(n => n is JsonValue v && v.TryGetValue(out string? t) ? t : null).OfType<string>().ToList()
+            : null;
 
     static SimulatedFacebook() => ProcessState.Register(ResetProcessState);
 
