@@ -85,7 +85,7 @@ public static class FacebookSDKManager
         if (LastReadPermissions.Contains("publish_actions", StringComparison.Ordinal)) _permissions.Add("publish_actions");
         _permissions.Add("user_friends");
         // the account keeps the session on the device: the next launches are logged in until a logout
-        Brakkon.Platform.SimulatedFacebook.KeepSession(_permissions);
+        Brakkon.Platform.SimulatedFacebook.KeepSession(id, name, _permissions);
         CompleteLogin(id, "{\"access_token\":\"simulated\"}", name);
     }
 
@@ -97,12 +97,11 @@ public static class FacebookSDKManager
     /// </summary>
     public static bool ResumeSession()
     {
-        if (isValidLogin || !Brakkon.KTPlugins.Utilities.Util.IsNetworkAvailable() || Brakkon.Platform.SimulatedFacebook.KeptSession() is not { } permissions) return false;
-        (string id, string name) = SimulatedProfile();
+        if (isValidLogin || !Brakkon.KTPlugins.Utilities.Util.IsNetworkAvailable() || Brakkon.Platform.SimulatedFacebook.KeptSession() is not { } session) return false;
         AccountLogin = true;
-        foreach (string p in permissions) _permissions.Add(p);
+        foreach (string p in session.Permissions) _permissions.Add(p);
         Debug.Log("Facebook: the login kept from an earlier launch is taken up");
-        OpenSession(id, name);
+        OpenSession(session.Id, session.Name);
         LeaderBoardManager.instance?.OnFacebookProfile();
         return true;
     }

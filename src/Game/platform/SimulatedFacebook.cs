@@ -16,6 +16,9 @@ public enum FacebookLoginAnswer
 /// <summary>Where a login is answered: by the settings (headless) or by the player on the account sheet (the window).</summary>
 public enum FacebookPlayback { Settings, OnScreen }
 
+/// <summary>What the account keeps on the device of a login: who logged in and the permissions given.</summary>
+public sealed record FacebookSession(string Id, string Name, IReadOnlyList<string> Permissions);
+
 /// <summary>A login the account was asked for and has not answered yet.</summary>
 public sealed record PendingFacebookLogin(string Permissions, Action<FacebookLoginAnswer> Answer, int AskedFrame);
 
@@ -91,14 +94,14 @@ public static class SimulatedFacebook
 
     private static readonly object SessionGate = new();
 
-    /// <summary>The permissions of the session a login left on this device; null when none is kept (never logged in, logged out, or no readable record, logged).</summary>
-    public static IReadOnlyList<string>? KeptSession()
+    /// <summary>The session a login left on this device (who logged in, the permissions given); null when none is kept (never logged in, logged out, or no readable record, logged).</summary>
+    public static FacebookSession? KeptSession()
     {
         lock (SessionGate)
         {
             if (!File.Exists(SessionFile) && !File.Exists(KeptFile.LastCopyPathFor(SessionFile))) return null;
             var warnings = new List<string>();
-            KeptFile.Found<List<string>> found = KeptFile.Read(SessionFile, ParseSession, warnings);
+            KeptFile.Found<FacebookSession> found = KeptFile.Read(SessionFile, ParseSession, warnings);
             foreach (string w in warnings) Debug.LogWarning("Simulated Facebook: " + w);
             if (found.Value is null && warnings.Count > 0) Debug.LogWarning("Simulated Facebook: no readable session is left; the player logs in again");
             return found.Value;
@@ -106,16 +109,17 @@ public static class SimulatedFacebook
     }
 
     /// <summary>A login the account answered: its session is kept for the next launches.</summary>
-    public static void KeepSession(IEnumerable<string> permissions)
+    public static void KeepSession(string id, string name, IEnumerable<string> permissions)
     {
         var list = new JsonArray();
         foreach (string p in permissions) list.Add(p);
+        var record = new JsonObject { ["id"] = id, ["name"] = name, ["permissions"] = list };
         lock (SessionGate)
         {
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(SessionFile)!);
-                KeptFile.Write(SessionFile, System.Text.Encoding.UTF8.GetBytes(new JsonObject { ["permissions"] = list }.ToJsonString()));
+                KeptFile.Write(SessionFile, System.Text.Encoding.UTF8.GetBytes(record.ToJsonString()));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -137,10 +141,14 @@ public static class SimulatedFacebook
         }
     }
 
-    private static List<string>? ParseSession(ReadOnlyMemory<byte> bytes) =>
-        StrictJson.ParseNode(System.Text.Encoding.UTF8.GetString(bytes.Span)) is JsonObject { } o && o["permissions"] is JsonArray a
-            ? a.Select(n => n is JsonValue v && v.TryGetValue(out string? t) ? t : null).OfType<string>().ToList()
-            : null;
+    private static FacebookSession? ParseSession(ReadOnlyMemory<byte> bytes)
+    {
+        if (StrictJson.ParseNode(System.Text.Encoding.UTF8.GetString(bytes.Span)) is not JsonObject o || o["permissions"] is not JsonArray a) return null;
+        static string? Text(JsonNode? n) => n is JsonValue v && v.TryGetValue(out string? t) ? t : null;
+        string? id = Text(o["id"]);
+        if (string.IsNullOrEmpty(id)) return null;
+        return new FacebookSession(id, Text(o["name"]) ?? "", a.Select(Text).OfType<string>().ToList());
+    }
 
     static SimulatedFacebook() => ProcessState.Register(ResetProcessState);
 
