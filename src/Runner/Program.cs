@@ -99,6 +99,8 @@ public static class Program
         if (!o.Autoplay) Brakkon.Platform.SimulatedAppleAccount.Playback = Brakkon.Platform.FacebookPlayback.OnScreen;
         // Play Games signs in by itself on a first launch: a scripted run answers that from the settings too
         if (!o.Autoplay && o.ScriptPath is null) Brakkon.Platform.SimulatedPlayGames.Playback = Brakkon.Platform.FacebookPlayback.OnScreen;
+        // the service's achievements and leaderboards show over the game, as its own app would
+        if (!o.Autoplay) Brakkon.Platform.SimulatedPlayGames.ScreensOnScreen = true;
         // A launch through the start-up boots while the window and its GL context are made: its first
         // scene neither draws nor sounds before its first frame. A third worker beside them makes
         // the boot's first-time costs (crypto, the settings' JSON rules) before the boot gets there. The engine's own scenes and a screen

@@ -48,6 +48,8 @@ public sealed class GameOffers
     public void Start()
     {
         gm.StartCoroutine(LoadPriceOnline());
+        // a login of an earlier launch lasts: its profile is asked again, as the SDK's session stays
+        FacebookSDKManager.ResumeSession();
         GetMe();
     }
 

@@ -84,7 +84,26 @@ public static class FacebookSDKManager
         AccountLogin = true;
         if (LastReadPermissions.Contains("publish_actions", StringComparison.Ordinal)) _permissions.Add("publish_actions");
         _permissions.Add("user_friends");
+        // the account keeps the session on the device: the next launches are logged in until a logout
+        Brakkon.Platform.SimulatedFacebook.KeepSession(id, name, _permissions);
         CompleteLogin(id, "{\"access_token\":\"simulated\"}", name);
+    }
+
+    /// <summary>
+    /// A launch after a login: the account kept its session, so the player is logged in again without
+    /// a dialog or the login event, and his friends' board is asked for; the caller then asks the
+    /// profile as at a login. Only online (offline the profile cannot be had: logged out this launch,
+    /// the session still kept). True when the session was taken up.
+    /// </summary>
+    public static bool ResumeSession()
+    {
+        if (isValidLogin || !Brakkon.KTPlugins.Utilities.Util.IsNetworkAvailable() || Brakkon.Platform.SimulatedFacebook.KeptSession() is not { } session) return false;
+        AccountLogin = true;
+        foreach (string p in session.Permissions) _permissions.Add(p);
+        Debug.Log("Facebook: the login kept from an earlier launch is taken up");
+        OpenSession(session.Id, session.Name);
+        LeaderBoardManager.instance?.OnFacebookProfile();
+        return true;
     }
 
     /// <summary>
@@ -110,14 +129,19 @@ public static class FacebookSDKManager
     /// <param name="fetchFriends">false keeps the friends board as it is (a scripted board)</param>
     public static void CompleteLogin(string userId, string result = "", string name = "", bool fetchFriends = true)
     {
+        OpenSession(userId, name);
+        Raise(OnLoginSucceded, result ?? "");
+        // the profile comes with the login here: it starts the friends board
+        if (fetchFriends) LeaderBoardManager.instance?.OnFacebookProfile();
+    }
+
+    private static void OpenSession(string? userId, string? name)
+    {
         isValidLogin = true;
         GameManager.m_userID = userId ?? "";
         // the account's token names its player; it goes only to the weekly challenge and is never logged
         _accessToken = "sim." + GameManager.m_userID;
         if (!string.IsNullOrEmpty(name)) GameManager.m_username = name;
-        Raise(OnLoginSucceded, result ?? "");
-        // the profile comes with the login here: it starts the friends board
-        if (fetchFriends) LeaderBoardManager.instance?.OnFacebookProfile();
     }
 
     /// <summary>Raised with the raw reply of every graph query that succeeded.</summary>
@@ -173,6 +197,7 @@ public static class FacebookSDKManager
     /// <summary>Logs out: the logout event, then the login flag cleared.</summary>
     public static void Logout()
     {
+        Brakkon.Platform.SimulatedFacebook.ForgetSession();
         Raise(OnLogout);
         isValidLogin = false;
         AccountLogin = false;

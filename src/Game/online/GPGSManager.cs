@@ -89,9 +89,9 @@ public sealed class GPGSManager
 
     public bool IsGPGSLoggedIn() => SimulatedPlayGames.SignedIn;
 
-    public void ShowAchievementsUI() => SignedInThen(static () => SimulatedPlayGames.OpenScreen("achievements"));
+    public void ShowAchievementsUI() => SignedInThen(() => SimulatedPlayGames.OpenScreen(PlayGamesScreen.Achievements, AchievementIds.Values.Distinct(StringComparer.Ordinal).Count()));
 
-    public void ShowLeaderBoard() => SignedInThen(static () => SimulatedPlayGames.OpenScreen("leaderboards"));
+    public void ShowLeaderBoard() => SignedInThen(() => SimulatedPlayGames.OpenScreen(PlayGamesScreen.Leaderboards, AchievementIds.Values.Distinct(StringComparer.Ordinal).Count()));
 
     // a screen of the service: at once when signed in, else after a successful sign-in
     private void SignedInThen(Action open)

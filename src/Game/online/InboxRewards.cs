@@ -33,13 +33,19 @@ public static class InboxRewards
         catch (System.Text.Json.JsonException) { return null; }
     }
 
-    /// <summary>The rewards to show: the inbox's active ones, without those paid already (which are marked collected).</summary>
+    /// <summary>The rewards to show: the inbox's active ones, without those paid already (which are marked collected once the payment is on disk).</summary>
     public static List<Reward> Shown(List<Reward>? list)
     {
         var shown = new List<Reward>();
+        bool? stored = null;
         foreach (Reward r in list ?? new List<Reward>())
         {
-            if (IsPaid(r.RewardId)) { if (!r.IsRewardCollected()) r.SetIsRewardCollected(true); continue; }
+            if (IsPaid(r.RewardId))
+            {
+                // marked collected only once the payment is on disk (see Collect)
+                if (!r.IsRewardCollected() && (stored ??= PlayerPrefs.Save())) r.SetIsRewardCollected(true);
+                continue;
+            }
             shown.Add(r);
         }
         return shown;
@@ -54,7 +60,7 @@ public static class InboxRewards
         if (IsPaid(reward.RewardId) || reward.IsRewardCollected())
         {
             Debug.Log("Inbox: reward " + reward.RewardId + " was paid before; nothing paid");
-            if (!reward.IsRewardCollected()) reward.SetIsRewardCollected(true);
+            if (!reward.IsRewardCollected() && PlayerPrefs.Save()) reward.SetIsRewardCollected(true);
             return false;
         }
         // the card may have stayed up past the reward's end: an ended reward pays nothing
@@ -76,7 +82,10 @@ public static class InboxRewards
             return false;
         }
         DataManager.Booked();
-        reward.SetIsRewardCollected(true);
+        // the inbox's flags are on disk the moment they are set: they follow the payment only once
+        // the player data holds it, or a kill before the frame's save would lose the reward for good
+        if (PlayerPrefs.Save()) reward.SetIsRewardCollected(true);
+        else Debug.LogWarning("Inbox: reward " + reward.RewardId + " is paid but the player data could not be saved; the card stays owed until it is");
         return true;
     }
 

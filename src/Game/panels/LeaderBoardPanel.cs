@@ -376,8 +376,13 @@ public sealed class LeaderBoardProfile : Behaviour
     public Color[] medalColors = { new(1f, 0.8f, 0.2f, 1f), new(0.8f, 0.84f, 0.9f, 1f), new(0.85f, 0.52f, 0.25f, 1f) };
     public bool dontShowMedal;
 
+    // a row laid under a hidden tab wakes only when the tab shows, after it was filled: waking must
+    // not take its medal and highlight away (the template's copies start with both hidden)
+    private bool _filled;
+
     protected override void Awake()
     {
+        if (_filled) return;
         highlightedImage?.GameObject.SetActive(false);
         medalImage?.GameObject.SetActive(false);
     }
@@ -385,6 +390,7 @@ public sealed class LeaderBoardProfile : Behaviour
     /// <summary>Fills the row: name, score ("-" for 0), picture (none on a minor's own row), rank ("-" and no medal for -1).</summary>
     public void InitializeProfile(FBUserData row)
     {
+        _filled = true;
         highlightedImage?.GameObject.SetActive(false);
         // another player's name is his own text: shown as written, never read as markup (colours, links)
         if (nameLabel is not null) { nameLabel.FontName = "Default"; nameLabel.SupportEncoding = false; nameLabel.Text = row.IsMinor ? PanelKit.T("LB_You") : row.name; }

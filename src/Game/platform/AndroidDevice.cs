@@ -105,6 +105,7 @@ public static partial class AndroidDevice
         SimulatedBilling.Install();
         SimulatedBillingSheet.Install();
         SimulatedFacebookSheet.Install();
+        SimulatedPlayGamesScreen.Install();
     }
 
     internal static AndroidSystemUI UI => AndroidSystemUI.Current;

@@ -1,3 +1,5 @@
+using System.Text.Json.Nodes;
+
 namespace Brakkon.Platform;
 
 /// <summary>How the simulated Facebook account answers a login.</summary>
@@ -13,6 +15,9 @@ public enum FacebookLoginAnswer
 
 /// <summary>Where a login is answered: by the settings (headless) or by the player on the account sheet (the window).</summary>
 public enum FacebookPlayback { Settings, OnScreen }
+
+/// <summary>What the account keeps on the device of a login: who logged in and the permissions given.</summary>
+public sealed record FacebookSession(string Id, string Name, IReadOnlyList<string> Permissions);
 
 /// <summary>A login the account was asked for and has not answered yet.</summary>
 public sealed record PendingFacebookLogin(string Permissions, Action<FacebookLoginAnswer> Answer, int AskedFrame);
@@ -79,6 +84,70 @@ public static class SimulatedFacebook
     {
         if (Playback != FacebookPlayback.Settings || Pending is not { } p || p.AskedFrame >= Time.FrameCount) return;
         AnswerPending(Answer);
+    }
+
+    /// <summary>
+    /// Where the account keeps its session on this device, as the SDK keeps its token: a login lasts
+    /// from launch to launch until a logout.
+    /// </summary>
+    public static string SessionFile => Path.Combine(Application.PersistentDataPath, "simulated_facebook", "session.json");
+
+    private static readonly object SessionGate = new();
+
+    /// <summary>The session a login left on this device (who logged in, the permissions given); null when none is kept (never logged in, logged out, or no readable record, logged).</summary>
+    public static FacebookSession? KeptSession()
+    {
+        lock (SessionGate)
+        {
+            if (!File.Exists(SessionFile) && !File.Exists(KeptFile.LastCopyPathFor(SessionFile))) return null;
+            var warnings = new List<string>();
+            KeptFile.Found<FacebookSession> found = KeptFile.Read(SessionFile, ParseSession, warnings);
+            foreach (string w in warnings) Debug.LogWarning("Simulated Facebook: " + w);
+            if (found.Value is null && warnings.Count > 0) Debug.LogWarning("Simulated Facebook: no readable session is left; the player logs in again");
+            return found.Value;
+        }
+    }
+
+    /// <summary>A login the account answered: its session is kept for the next launches.</summary>
+    public static void KeepSession(string id, string name, IEnumerable<string> permissions)
+    {
+        var list = new JsonArray();
+        foreach (string p in permissions) list.Add(p);
+        var record = new JsonObject { ["id"] = id, ["name"] = name, ["permissions"] = list };
+        lock (SessionGate)
+        {
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(SessionFile)!);
+                KeptFile.Write(SessionFile, System.Text.Encoding.UTF8.GetBytes(record.ToJsonString()));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Debug.LogWarning("Simulated Facebook: the session could not be kept (" + e.Message + "); the next launch asks for the login again");
+            }
+        }
+    }
+
+    /// <summary>A logout: the device keeps no session.</summary>
+    public static void ForgetSession()
+    {
+        lock (SessionGate)
+        {
+            foreach (string path in new[] { SessionFile, KeptFile.LastCopyPathFor(SessionFile) })
+            {
+                try { File.Delete(path); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Debug.LogWarning("Simulated Facebook: the session's record could not be removed: " + e.Message); }
+            }
+        }
+    }
+
+    private static FacebookSession? ParseSession(ReadOnlyMemory<byte> bytes)
+    {
+        if (StrictJson.ParseNode(System.Text.Encoding.UTF8.GetString(bytes.Span)) is not JsonObject o || o["permissions"] is not JsonArray a) return null;
+        static string? Text(JsonNode? n) => n is JsonValue v && v.TryGetValue(out string? t) ? t : null;
+        string? id = Text(o["id"]);
+        if (string.IsNullOrEmpty(id)) return null;
+        return new FacebookSession(id, Text(o["name"]) ?? "", a.Select(Text).OfType<string>().ToList());
     }
 
     static SimulatedFacebook() => ProcessState.Register(ResetProcessState);

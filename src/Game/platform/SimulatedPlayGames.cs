@@ -1,3 +1,5 @@
+using System.Text.Json.Nodes;
+
 namespace Brakkon.Platform;
 
 /// <summary>How the simulated Play Games account answers a sign-in.</summary>
@@ -7,6 +9,12 @@ public enum PlayGamesAnswer
     SignIn,
     /// <summary>The player cancels the sign-in dialog.</summary>
     Cancel,
+}
+
+/// <summary>A screen of the service on show: its name and how many achievements the game has there.</summary>
+public sealed record PlayGamesScreen(string Name, int AchievementCount)
+{
+    public const string Achievements = "achievements", Leaderboards = "leaderboards";
 }
 
 /// <summary>A sign-in the account was asked for and has not answered yet.</summary>
@@ -81,6 +89,7 @@ public static class SimulatedPlayGames
         bool ok = answer == PlayGamesAnswer.SignIn;
         if (ok)
         {
+            Remember();
             SignedIn = true;
             foreach (Action a in Queued.ToArray()) a();
             Queued.Clear();
@@ -104,7 +113,8 @@ public static class SimulatedPlayGames
         void Deliver()
         {
             Reports.Add("achievement " + id + " " + progress.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            if (progress >= 100) Unlocked.Add(id);
+            Remember();
+            if (progress >= 100 && Unlocked.Add(id)) Keep();
             done(true);
         }
         if (SignedIn) Deliver();
@@ -118,19 +128,87 @@ public static class SimulatedPlayGames
         {
             if (LoseReports) { done(false); return; }
             Reports.Add("score " + leaderboardId + " " + score.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            Scores[leaderboardId] = Math.Max(score, Scores.GetValueOrDefault(leaderboardId));
+            Remember();
+            long best = Math.Max(score, Scores.GetValueOrDefault(leaderboardId));
+            if (!Scores.TryGetValue(leaderboardId, out long held) || held != best) { Scores[leaderboardId] = best; Keep(); }
             done(true);
         }
         if (SignedIn) Deliver();
         else Queued.Add(Deliver);
     }
 
-    public static void OpenScreen(string name) => ScreensOpened.Add(name);
+    /// <summary>The service's screens draw in the window (<see cref="SimulatedPlayGamesScreen"/>); headless they are only counted.</summary>
+    public static bool ScreensOnScreen { get; set; }
+
+    /// <summary>The service's screen up in the window (a record for each showing), or none.</summary>
+    public static PlayGamesScreen? ScreenShown { get; private set; }
+
+    /// <summary>One of the service's screens, asked by the game; <paramref name="achievementCount"/> is how many achievements the game has there.</summary>
+    public static void OpenScreen(string name, int achievementCount = 0)
+    {
+        ScreensOpened.Add(name);
+        if (ScreensOnScreen) ScreenShown = new PlayGamesScreen(name, achievementCount);
+    }
+
+    /// <summary>The screen's own button to the other screen (the game is not asked).</summary>
+    public static void SwitchScreen()
+    {
+        if (ScreenShown is not { } s) return;
+        ScreenShown = s with { Name = s.Name == PlayGamesScreen.Achievements ? PlayGamesScreen.Leaderboards : PlayGamesScreen.Achievements };
+    }
+
+    /// <summary>Back on the screen: the game is in front again.</summary>
+    public static void CloseScreen() => ScreenShown = null;
 
     static SimulatedPlayGames() => ProcessState.Register(ResetProcessState);
 
+    /// <summary>
+    /// What the service holds for the account lives on the service, not in the game: kept on this
+    /// device's disk ("simulated_play_games/service.json", a kept file), so a later launch signs in
+    /// to the unlocks and best scores of the earlier ones.
+    /// </summary>
+    public static string ServiceFile => Path.Combine(Application.PersistentDataPath, "simulated_play_games", "service.json");
+
+    private static string? _rememberedFrom;
+
+    // the service's record read once per data folder, before the account's first use of it
+    private static void Remember()
+    {
+        string path = ServiceFile;
+        if (_rememberedFrom == path) return;
+        _rememberedFrom = path;
+        if (!File.Exists(path) && !File.Exists(KeptFile.LastCopyPathFor(path))) return;
+        var warnings = new List<string>();
+        KeptFile.Found<JsonObject> found = KeptFile.Read(path, b => StrictJson.ParseNode(System.Text.Encoding.UTF8.GetString(b.Span)) as JsonObject, warnings);
+        foreach (string w in warnings) Debug.LogWarning("Simulated Play Games: " + w);
+        if (found.Value is not { } record) return;
+        if (record["unlocked"] is JsonArray unlocked)
+            foreach (JsonNode? n in unlocked)
+                if (n is JsonValue v && v.TryGetValue(out string? id) && !string.IsNullOrEmpty(id)) Unlocked.Add(id);
+        if (record["scores"] is JsonObject scores)
+            foreach ((string board, JsonNode? n) in scores)
+                if (n is JsonValue v && v.TryGetValue(out long score)) Scores[board] = Math.Max(score, Scores.GetValueOrDefault(board));
+    }
+
+    private static void Keep()
+    {
+        var scores = new JsonObject();
+        foreach ((string board, long score) in Scores) scores[board] = score;
+        var record = new JsonObject { ["unlocked"] = new JsonArray(Unlocked.Order(StringComparer.Ordinal).Select(u => (JsonNode)u).ToArray()), ["scores"] = scores };
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(ServiceFile)!);
+            KeptFile.Write(ServiceFile, System.Text.Encoding.UTF8.GetBytes(record.ToJsonString()));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning("Simulated Play Games: the service's record could not be kept: " + e.Message);
+        }
+    }
+
     private static void ResetProcessState()
     {
+        _rememberedFrom = null;
         Playback = FacebookPlayback.Settings;
         Answer = PlayGamesAnswer.SignIn;
         SignedIn = false;
@@ -142,6 +220,8 @@ public static class SimulatedPlayGames
         Unlocked.Clear();
         Reports.Clear();
         ScreensOpened.Clear();
+        ScreensOnScreen = false;
+        ScreenShown = null;
         Queued.Clear();
     }
 }

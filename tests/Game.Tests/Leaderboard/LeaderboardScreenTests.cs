@@ -220,6 +220,29 @@ public sealed class LeaderboardScreenTests : IClassFixture<LeaderboardServices>,
         Assert.True(Pump(() => _s.Services.Data.CountOf(LeaderboardService.BoardsPath) == 2), "the second visit did not fetch");
     }
 
+    [Theory]
+    [InlineData(LeaderBoardType.Global, LeaderBoardType.Weekly)]
+    [InlineData(LeaderBoardType.Weekly, LeaderBoardType.Global)]
+    public void The_board_that_came_in_behind_the_tab_on_show_keeps_its_medals_and_the_players_highlight(LeaderBoardType first, LeaderBoardType then)
+    {
+        for (int i = 0; i < 12; i++) _s.Board.Put("p" + i, "Player" + i, 9000 - 500 * i, thisWeek: 4000 - 200 * i);
+        LogIn();
+        Open();
+        PanelButton Tab(LeaderBoardType t) => t == LeaderBoardType.Global ? Panel.globalTab_Tex! : Panel.weeklyTab_Tex!;
+        // one request brings both boards: the second is laid while its tab is hidden
+        _f.TapOrFail(Tab(first), "the first board tab");
+        Assert.True(Pump(() => Panel.RowsShown(LeaderBoardType.Global).Count == 10 && Panel.RowsShown(LeaderBoardType.Weekly).Count == 10), "the boards never came");
+        _f.TapOrFail(Tab(then), "the other board tab");
+        _f.Host.RunFrames(3);
+        foreach (LeaderBoardType board in new[] { first, then })
+        {
+            List<LeaderBoardProfile> rows = Panel.RowsShown(board);
+            Assert.True(rows.Take(3).All(r => r.MedalShown), board + ": the top three rows show no medal");
+            Assert.True(rows[^1].Highlighted, board + ": the player's own row is not highlighted");
+            Assert.Equal(new[] { "Tara" }, rows.Where(r => r.Highlighted).Select(r => r.nameLabel!.Text));
+        }
+    }
+
     [Fact]
     public void Other_players_names_show_as_written_and_a_name_past_any_the_service_keeps_is_cut()
     {

@@ -77,6 +77,65 @@ public sealed class FacebookLoginTests
         Assert.Equal(0, PopupManager.CountOf<FreeFaceBookRewardy>());
     }
 
+    [Fact]
+    public void A_login_lasts_across_launches_until_the_player_logs_out_and_pays_its_reward_once()
+    {
+        string dir = GameHarness.NewDataDir();
+        GameHarness Launch(bool online) => new(new GameHarness.Options { Online = online, Returning = true, DataDir = dir });
+        try
+        {
+            int coins, tokens;
+            using (GameHarness h = Launch(online: true))
+            {
+                h.ToMenu();
+                AskFrom(h, "menu", () => { });
+                h.RunUntil(() => FacebookSDKManager.isValidLogin && PlayerPrefs.GetInt("FirstFbLogin", 0) == 1, Answered, "the account never answered the login");
+                PopupManager.ClosePopup<FreeFaceBookRewardy>();
+                h.RunFrames(2);
+                (coins, tokens) = (h.Data.GetTotalCoins(), h.Data.GetReviveCount());
+                h.Kill();
+            }
+            // offline the profile cannot be asked: not logged in this launch, and the login is still kept
+            using (GameHarness h = Launch(online: false))
+            {
+                h.ToMenu();
+                h.RunFrames(Answered);
+                Assert.False(FacebookSDKManager.isValidLogin);
+                h.Kill();
+            }
+            (string id, string name) = FacebookSDKManager.SimulatedProfile();
+            using (GameHarness h = Launch(online: true))
+            {
+                h.ToMenu();
+                h.RunUntil(() => FacebookSDKManager.isValidLogin, Answered, "the next launch forgot the login");
+                h.RunFrames(Answered);
+                Assert.Equal((id, name), (GameManager.m_userID, GameManager.m_username));
+                Assert.Equal(0, SimulatedFacebook.LoginsAsked);                      // no dialog: the account kept its session
+                Assert.Equal(0, PopupManager.CountOf<FreeFaceBookRewardy>());
+                Assert.Equal((coins, tokens), (h.Data.GetTotalCoins(), h.Data.GetReviveCount()));
+                Assert.True(h.Tap(h.Screens.mainMenu!.LeaderboardButton!), "no leaderboard button: " + h.Where());
+                Assert.True(h.TryRunUntil(() => h.Screens.leaderboard!.RowsShown(LeaderBoardType.Friends).Any(r => r.Highlighted), Answered * 4), "the friends board of the kept login never came");
+                h.Press(ClickType.BackFromLeaderboard);
+
+                // the settings' button now says the player is logged in, and logs him out
+                h.Press(ClickType.Settings);
+                h.RunFrames(2);
+                SettingsEventReceiver settings = SettingsEventReceiver.instance!;
+                Assert.Equal(settings.loggedIn, settings.fb_Label!.Text);
+                Assert.True(h.Tap(settings.facebookButton!.GetComponent<PanelButton>()!), "no Facebook button: " + h.Where());
+                Assert.False(FacebookSDKManager.isValidLogin);
+                h.Kill();
+            }
+            using (GameHarness h = Launch(online: true))
+            {
+                h.ToMenu();
+                h.RunFrames(Answered);
+                Assert.False(FacebookSDKManager.isValidLogin);
+            }
+        }
+        finally { GameHarness.DeleteDataDir(dir); }
+    }
+
     [Theory]
     [InlineData(false)]   // the row asks for the login and the account's answer pays
     [InlineData(true)]    // logged in before the reward was claimed: the row pays at once

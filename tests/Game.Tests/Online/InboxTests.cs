@@ -25,6 +25,7 @@ public sealed class InboxTests : IDisposable
 
     public void Dispose()
     {
+        AtomicFile.FaultBeforeReplace = null;
         Debug.MessageLogged -= OnLine;
         GameHarness.DeleteDataDir(_dir);
     }
@@ -118,6 +119,49 @@ public sealed class InboxTests : IDisposable
         h.Press(ClickType.CloseInbox);
         Assert.True(menu.GameObject.ActiveInHierarchy);
         MenuShowsTheBalances("back on the menu");
+    }
+
+    /// <summary>How the launch ends right after Collect was tapped on the first card.</summary>
+    public enum CollectEnd { KilledInTheTapsFrame, KilledWhileThePlayerDataCannotBeWritten }
+
+    [Theory]
+    [InlineData(CollectEnd.KilledInTheTapsFrame)]
+    [InlineData(CollectEnd.KilledWhileThePlayerDataCannotBeWritten)]
+    public void A_kill_right_after_collect_leaves_the_reward_either_paid_or_still_on_its_card(CollectEnd end)
+    {
+        int coins;
+        using (GameHarness h = Boot(online: true))
+        {
+            coins = h.Data.GetTotalCoins();
+            InboxPanel p = OpenInbox(h);
+            if (end == CollectEnd.KilledInTheTapsFrame)
+                p.rows[0].Collect.handler!();   // the tap's own frame: nothing of its end has run
+            else
+            {
+                string prefs = Path.GetFullPath(h.PrefsFile);
+                AtomicFile.FaultBeforeReplace = path => { if (path == prefs) throw new IOException("No space left on device"); };
+                Assert.True(h.Tap(p.rows[0].Collect));
+            }
+            Assert.Equal(coins + 500, h.Data.GetTotalCoins());
+            h.Kill();
+        }
+        AtomicFile.FaultBeforeReplace = null;
+        bool kept = end == CollectEnd.KilledInTheTapsFrame;
+        using (GameHarness h = Boot(online: true))
+        {
+            Assert.Equal(kept ? coins + 500 : coins, h.Data.GetTotalCoins());
+            InboxPanel p = OpenInbox(h);
+            Assert.Equal(kept ? new long[] { 7002 } : new long[] { 7001, 7002 }, p.shown.Select(r => r.RewardId));
+            if (!kept) Assert.True(h.Tap(p.rows[0].Collect));
+            Assert.Equal(coins + 500, h.Data.GetTotalCoins());
+            h.Kill();
+        }
+        using (GameHarness h = Boot(online: true))
+        {
+            Assert.Equal(coins + 500, h.Data.GetTotalCoins());
+            InboxPanel p = OpenInbox(h);
+            Assert.Equal(new long[] { 7002 }, p.shown.Select(r => r.RewardId));
+        }
     }
 
     [Theory]

@@ -1,3 +1,4 @@
+using Brakkon.Engine.UI;
 using Brakkon.KTPlugins;
 using Brakkon.Platform;
 using Brakkon.Tests.Boot;
@@ -121,6 +122,53 @@ public sealed class PlayGamesTests
         GPGSManager.Instance.ShowAchievementsUI();
         h.RunUntil(GPGSManager.Instance.IsGPGSLoggedIn, Answered, "no sign-in for the screen");
         Assert.Equal(3, SimulatedPlayGames.ScreensOpened.Count);
+    }
+
+    [Fact]
+    public void In_the_window_the_panels_buttons_show_the_services_screens_which_keep_their_unlocks_and_best_across_launches()
+    {
+        using var h = new GameHarness(new GameHarness.Options { FirstScene = GameScenes.MainSceneName, Returning = true, Online = true });
+        h.ToMenu();
+        SimulatedPlayGames.ScreensOnScreen = true;
+        h.Press(ClickType.Settings);
+        h.Press(ClickType.GPGSPanelOpen);
+        h.RunFrames(Answered);
+        GPGSPanel panel = h.Screens.gpgs!;
+        Assert.True(panel.GameObject.ActiveInHierarchy, "the panel did not open: " + h.Where());
+        GPGSManager.Instance.UnlockAchievement("CgkIbrakkon01");
+        GPGSManager.Instance.PostScore(GPGSAchievement.LeaderboardId, 4321);
+        SimulatedPlayGamesScreen sheet = SimulatedPlayGamesScreen.Existing!;
+        int all = GPGSManager.Instance.AchievementIds.Values.Distinct().Count();
+
+        Assert.True(h.Tap(panel.achievementsButton!), "no achievements button");
+        Assert.True(sheet.SheetShown, "the achievements button showed nothing");
+        Assert.Equal((Globals.GetText("GPGS_Achievements", true), "1 / " + all), (sheet.Title, sheet.Figure));
+        // the sheet's other button goes to the leaderboards, and Back (its button, or the back key) leaves it
+        Assert.True(h.Tap(sheet.OtherButton.GetComponent<UIButton>()!), "no leaderboards button on the sheet");
+        Assert.Equal((Globals.GetText("GPGS_Leaderboards", true), "4321"), (sheet.Title, sheet.Figure));
+        h.Back();
+        h.RunFrames(2);
+        Assert.False(sheet.SheetShown);
+        Assert.True(panel.GameObject.ActiveInHierarchy, "the back key went past the sheet to the game");
+
+        Assert.True(h.Tap(panel.leaderboardButton!), "no leaderboards button");
+        Assert.True(sheet.SheetShown);
+        Assert.True(h.Tap(sheet.BackButton.GetComponent<UIButton>()!), "no back button on the sheet");
+        Assert.False(sheet.SheetShown);
+        Assert.Equal(new[] { "achievements", "leaderboards" }, SimulatedPlayGames.ScreensOpened);
+
+        // the service keeps what it holds: the next launch signs in to the same unlocks and best
+        h.Relaunch();
+        h.ToMenu();
+        SimulatedPlayGames.ScreensOnScreen = true;
+        h.Press(ClickType.Settings);
+        h.Press(ClickType.GPGSPanelOpen);
+        h.RunFrames(Answered);
+        Assert.True(h.Tap(h.Screens.gpgs!.achievementsButton!), "no achievements button after the relaunch: " + h.Where());
+        sheet = SimulatedPlayGamesScreen.Existing!;
+        Assert.Equal("1 / " + all, sheet.Figure);
+        Assert.True(h.Tap(sheet.OtherButton.GetComponent<UIButton>()!), "no leaderboards button on the sheet");
+        Assert.Equal("4321", sheet.Figure);
     }
 
     [Fact]
