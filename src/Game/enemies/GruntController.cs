@@ -28,7 +28,9 @@ public class GruntController : Behaviour
 
     protected override void OnEnable()
     {
-        attacked = false;
+        // both flags: a grunt laid away between beginning its attack and casting would otherwise
+        // wait on a cast that never comes, and never attack again
+        moving = attacked = false;
         // Grunts are shown and hidden with their scenery all run long: joining the pause event
         // once and keeping it (rather than at every showing) keeps that free of allocations, and
         // a grunt shown during a pause takes the pause's speed at once.

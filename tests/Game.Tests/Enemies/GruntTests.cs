@@ -96,6 +96,21 @@ public class GruntTests
         Assert.False(float.IsNaN(Approach(f, g, 50f, 2f).cast), "a grunt shown again never cast");
     }
 
+    [Fact]
+    public void A_grunt_hidden_between_beginning_its_attack_and_casting_casts_when_it_is_shown_again()
+    {
+        using RunFixture f = Running();
+        GruntController g = Grunt(f, 50f);
+        // within reach of his speed (40), not yet close enough to cast (10): its scenery goes back to its pool
+        (float began, float cast, _) = Approach(f, g, 50f, 20f);
+        Assert.True(!float.IsNaN(began) && float.IsNaN(cast), $"the attack should have begun and not yet cast ({began}, {cast})");
+        g.GameObject.SetActive(false);
+        f.Host.Step();
+        g.GameObject.SetActive(true);
+        f.Host.Step();
+        Assert.False(float.IsNaN(Approach(f, g, 50f, 2f).cast), "a grunt laid again after an attack cut short never cast");
+    }
+
     [Theory]
     [InlineData(-0.5f, 0f)]   // just behind him
     [InlineData(-30f, 0f)]
