@@ -411,11 +411,14 @@ public sealed class LicenceView : Behaviour
     protected override void LateUpdate()
     {
         if (licence == null) return;
-        if (accept != null) accept.isEnabled = licence.AcceptInteractable;
+        // The wheel stands beside the licence, so the tick can come before the year: accepting then
+        // would do nothing, and the button does not look as if it would.
+        bool pressable = licence.AcceptInteractable && AgeGateManager.Age >= 0;
+        if (accept != null) accept.isEnabled = pressable;
         if (acceptLabel != null)
         {
             acceptLabel.Effect = UILabelEffect.Outline;
-            acceptLabel.EffectColor = licence.AcceptOutline;
+            acceptLabel.EffectColor = pressable ? licence.AcceptOutline : LicenseAgreement.GreyOutline;
         }
     }
 }

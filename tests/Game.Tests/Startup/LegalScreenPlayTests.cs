@@ -1,0 +1,74 @@
+using Brakkon.Engine.UI;
+
+namespace Brakkon.Tests.Startup;
+
+/// <summary>
+/// The first launch's year-of-birth wheel and licence played with taps, in the orders a player
+/// may take them.
+/// </summary>
+public sealed class LegalScreenPlayTests : IDisposable
+{
+    private readonly string _dir = GameHarness.NewDataDir();
+    private GameHarness _h;
+
+    public LegalScreenPlayTests() => _h = Launch();
+
+    public void Dispose()
+    {
+        _h.Dispose();
+        GameHarness.DeleteDataDir(_dir);
+    }
+
+    private GameHarness Launch()
+    {
+        var h = new GameHarness(new GameHarness.Options { DataDir = _dir });
+        h.RunUntil(() => h.Scene == GameScenes.LegalPermissions, 20 * GameHarness.Fps, "the first launch never reached the age gate");
+        h.RunFrames(3);
+        return h;
+    }
+
+    private static LicenseAgreement Licence => EngineObject.FindObjectOfType<LicenseAgreement>()!;
+    private static UIButton Accept => Licence.AcceptBtn!.GetComponent<UIButton>()!;
+    private static AgeScroller? Wheel => EngineObject.FindObjectOfType<AgeScroller>();
+
+    private void TapTick() => Assert.True(_h.Tap(Licence.TickMark!.Transform.Parent!.GameObject.GetComponent<UIButton>()!), "the tick box is not on screen");
+    private bool TapAccept() => _h.Tap(Accept);
+
+    // A year before the separator (an adult's), then the wheel's confirm button, as taps.
+    private int ConfirmAYear()
+    {
+        AgeScroller wheel = Wheel!;
+        HoldableButton earlier = wheel.GameObject.GetComponentsInChildren<HoldableButton>().Single(b => b.GameObject.Name == "ArrowUp");
+        for (int i = 0; i < 8; i++) Assert.True(_h.Tap(earlier), "the wheel's arrow is not on screen");
+        _h.RunFrames(30);
+        int age = wheel.SelectedAge();
+        Assert.True(age >= AgeGateManager.LegalAge, $"the wheel centres age {age}");
+        Assert.True(_h.Tap(wheel.activeButton!.GetComponent<UIButton>()!), "the confirm button is not on screen");
+        return age;
+    }
+
+    private void AcceptedOnTo_theSplash()
+    {
+        Assert.True(Accept.isEnabled, "the accept button is not pressable with the tick and the year");
+        Assert.True(TapAccept(), "the accept button is not on screen");
+        _h.RunUntil(() => _h.Scene != GameScenes.LegalPermissions, 2 * GameHarness.Fps, "the licence, accepted, did not lead on");
+        Assert.Equal(GameScenes.Splash, _h.Scene);
+        Assert.Equal(1, PlayerPrefs.GetInt(QualityCheck.EulaAcceptedKey));
+    }
+
+    [Fact]
+    public void Accept_looks_pressable_only_once_the_tick_and_a_year_are_given_whichever_comes_first()
+    {
+        Assert.False(Accept.isEnabled);
+        TapTick();
+        // the tick alone: a button that lit up here would do nothing at a tap
+        Assert.False(Accept.isEnabled, "accept lights up before a year of birth was chosen");
+        TapAccept();
+        _h.RunFrames(5);
+        Assert.Equal(GameScenes.LegalPermissions, _h.Scene);
+        Assert.False(PlayerPrefs.HasKey(QualityCheck.EulaAcceptedKey));
+
+        ConfirmAYear();
+        AcceptedOnTo_theSplash();
+    }
+}
