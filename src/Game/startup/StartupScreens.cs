@@ -258,7 +258,8 @@ public static class StartupScreens
         layout.licence = panel.Transform;
         layout.Apply();
         panel.SetActive(true);
-        wheelObject.SetActive(true);
+        // a year of birth given at an earlier launch (killed before the licence was accepted) is not asked again
+        wheelObject.SetActive(AgeGateManager.Age < 0);
     }
 
     /// <summary>The splash: backdrop, the game's name, the spinner and a loading tip while the main scene is prepared.</summary>

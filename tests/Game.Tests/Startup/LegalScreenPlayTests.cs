@@ -4,7 +4,7 @@ namespace Brakkon.Tests.Startup;
 
 /// <summary>
 /// The first launch's year-of-birth wheel and licence played with taps, in the orders a player
-/// may take them.
+/// may take them, and a launch killed between the two answers.
 /// </summary>
 public sealed class LegalScreenPlayTests : IDisposable
 {
@@ -70,5 +70,22 @@ public sealed class LegalScreenPlayTests : IDisposable
 
         ConfirmAYear();
         AcceptedOnTo_theSplash();
+    }
+
+    [Fact]
+    public void A_year_confirmed_before_a_kill_is_not_asked_again_and_the_licence_still_is()
+    {
+        int age = ConfirmAYear();
+        Assert.False(Accept.isEnabled, "accept lights up before the tick");
+        _h.Kill();
+        _h.Dispose();
+
+        _h = Launch();
+        Assert.Equal(age, AgeGateManager.Age);
+        Assert.True(Wheel is null, "the year of birth, answered, is asked again");
+        Assert.True(Licence.GameObject.ActiveInHierarchy, "the licence, not yet accepted, is not asked");
+        TapTick();
+        AcceptedOnTo_theSplash();
+        Assert.Equal(age, AgeGateManager.Age);
     }
 }
