@@ -343,7 +343,7 @@ public sealed class LegalScreenLayout : Behaviour
 {
     public UIRoot? root;
     public Transform? wheel, licence;
-    private bool? _portrait;
+    private (bool portrait, bool wheelShown)? _laid;
 
     public static bool Portrait => Screen.Height > Screen.Width;
 
@@ -351,12 +351,15 @@ public sealed class LegalScreenLayout : Behaviour
 
     public void Apply()
     {
-        bool portrait = Portrait;
-        if (_portrait == portrait || root is null || wheel is null || licence is null) return;
-        _portrait = portrait;
+        if (root is null || wheel is null || licence is null) return;
+        bool portrait = Portrait, wheelShown = wheel.GameObject.ActiveSelf;
+        if (_laid == (portrait, wheelShown)) return;
+        _laid = (portrait, wheelShown);
         (root.ManualWidth, root.ManualHeight) = portrait ? (720, 1280) : (1280, 720);
         Place(wheel, portrait ? new Vector3(0, 340, 0) : new Vector3(-360, 0, 0), portrait ? 0.85f : 1f);
-        Place(licence, portrait ? new Vector3(0, -325, 0) : new Vector3(250, 0, 0), portrait ? 0.95f : 1f);
+        // once the year is given the licence is alone on the screen, in its middle
+        Vector3 beside = portrait ? new Vector3(0, -325, 0) : new Vector3(250, 0, 0);
+        Place(licence, wheelShown ? beside : Vector3.Zero, portrait ? 0.95f : 1f);
     }
 
     private static void Place(Transform t, Vector3 at, float scale)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Brakkon.Engine.UI;
 
 namespace Brakkon.Tests.Startup;
@@ -84,6 +85,8 @@ public sealed class LegalScreenPlayTests : IDisposable
         Assert.Equal(age, AgeGateManager.Age);
         Assert.True(Wheel is null, "the year of birth, answered, is asked again");
         Assert.True(Licence.GameObject.ActiveInHierarchy, "the licence, not yet accepted, is not asked");
+        // alone on the screen, it stands in its middle rather than beside a wheel that is not there
+        Assert.Equal(Vector3.Zero, Licence.Transform.LocalPosition);
         TapTick();
         AcceptedOnTo_theSplash();
         Assert.Equal(age, AgeGateManager.Age);
