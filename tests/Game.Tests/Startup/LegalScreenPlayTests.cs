@@ -73,8 +73,11 @@ public sealed class LegalScreenPlayTests : IDisposable
         AcceptedOnTo_theSplash();
     }
 
-    [Fact]
-    public void A_year_confirmed_before_a_kill_is_not_asked_again_and_the_licence_still_is()
+    // byScript: the relaunch's licence passed by the script action a test or a window run uses
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_year_confirmed_before_a_kill_is_not_asked_again_and_the_licence_still_is(bool byScript)
     {
         int age = ConfirmAYear();
         Assert.False(Accept.isEnabled, "accept lights up before the tick");
@@ -87,8 +90,17 @@ public sealed class LegalScreenPlayTests : IDisposable
         Assert.True(Licence.GameObject.ActiveInHierarchy, "the licence, not yet accepted, is not asked");
         // alone on the screen, it stands in its middle rather than beside a wheel that is not there
         Assert.Equal(Vector3.Zero, Licence.Transform.LocalPosition);
-        TapTick();
-        AcceptedOnTo_theSplash();
+        if (byScript)
+        {
+            Assert.True(Brakkon.Driver.Drive.Startup.PassAgeGate(age), "the script's age gate found nothing to pass");
+            _h.RunUntil(() => _h.Scene != GameScenes.LegalPermissions, 2 * GameHarness.Fps, "the licence, accepted, did not lead on");
+            Assert.Equal(GameScenes.Splash, _h.Scene);
+        }
+        else
+        {
+            TapTick();
+            AcceptedOnTo_theSplash();
+        }
         Assert.Equal(age, AgeGateManager.Age);
     }
 }
