@@ -86,6 +86,10 @@ public static class StartupScreens
         popup.skipBtn = PanelKit.Child(go, "SkipButton");
         Button(popup.skipBtn, "button_blue", 280, 84, 5, PanelKit.T("Update_Skip"), popup.NoResponse);
         popup.SetPopUpInformation(true);
+        var layout = root.AddComponent<UpdatePopupLayout>();
+        layout.root = root.GetComponent<UIRoot>();
+        layout.popup = go.Transform;
+        layout.Apply();
         return popup;
     }
 
@@ -366,6 +370,34 @@ public sealed class LegalScreenLayout : Behaviour
     {
         t.LocalPosition = at;
         t.LocalScale = new Vector3(scale, scale, 1f);
+    }
+}
+
+/// <summary>
+/// Lays the update popup for the window's shape: a 1280 x 720 frame in a landscape window, a
+/// 720 x 1280 one in a portrait window with the popup fitted to its width, so on a phone held
+/// upright the popup is not shrunk to the width of a landscape frame. Laid again when the window turns.
+/// </summary>
+public sealed class UpdatePopupLayout : Behaviour
+{
+    /// <summary>The popup's card, the widest thing it lays (design pixels), and the margin kept round it.</summary>
+    public const float CardWidth = 760f, Margin = 20f;
+
+    public UIRoot? root;
+    public Transform? popup;
+    private bool? _portrait;
+
+    protected override void LateUpdate() => Apply();
+
+    public void Apply()
+    {
+        if (root is null || popup is null) return;
+        bool portrait = LegalScreenLayout.Portrait;
+        if (_portrait == portrait) return;
+        _portrait = portrait;
+        (root.ManualWidth, root.ManualHeight) = portrait ? (720, 1280) : (1280, 720);
+        float scale = portrait ? (720f - 2f * Margin) / CardWidth : 1f;
+        popup.LocalScale = new Vector3(scale, scale, 1f);
     }
 }
 
