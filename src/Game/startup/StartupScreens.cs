@@ -191,12 +191,13 @@ public static class StartupScreens
             underline.SetActive(false);
             licence.UnderlineObjects.Add(underline);
 
-            // The document opens in place over the panel; a tap on it closes it again.
+            // The document opens in place over the panel; a tap on it, or on its OK, closes it again.
             var window = PanelKit.Child(panel, "Window" + i, 0, 10);
             window.AddComponent<UIPanel>().Depth = 10;
             Button(window, "panel_dark", 660, 560, 20, "", docs[i].toggle);
             LocalLabel(window, "Heading", new Vector3(0, 230, 0), PanelKit.T(docs[i].label), 30, 600, 50, 21, PanelKit.Gold);
-            LocalLabel(window, "Text", new Vector3(0, -20, 0), LicenseAgreement.DocumentText(docs[i].stage), 22, 600, 420, 21, white);
+            LocalLabel(window, "Text", new Vector3(0, 5, 0), LicenseAgreement.DocumentText(docs[i].stage), 22, 600, 370, 21, white);
+            Button(PanelKit.Child(window, "OkButton", 0, -225), "button_green", 220, 64, 22, PanelKit.T("UI_OK"), docs[i].toggle);
             window.SetActive(false);
             windows[i] = window;
         }

@@ -103,4 +103,23 @@ public sealed class LegalScreenPlayTests : IDisposable
         }
         Assert.Equal(age, AgeGateManager.Age);
     }
+
+    // A document opens in place over the licence: it shows the way back to it, an OK under its text.
+    [Theory]
+    [InlineData(A_LegalStage.EULA, 0)]
+    [InlineData(A_LegalStage.Disclaimer, 1)]
+    [InlineData(A_LegalStage.TermsConditions, 2)]
+    [InlineData(A_LegalStage.PrivacyPolicy, 3)]
+    public void Each_document_opened_from_its_link_shows_an_ok_that_closes_it(A_LegalStage stage, int link)
+    {
+        Transform panel = Licence.Transform;
+        Assert.True(_h.Tap(panel.Find("Link" + link)!.GameObject.GetComponent<UIButton>()!), "the document's link is not on screen");
+        Assert.True(Licence.IsOpen(stage));
+        Transform? ok = panel.Find("Window" + link)!.Find("OkButton");
+        Assert.True(ok is not null, "the open document shows no OK");
+        Assert.Equal(Globals.GetEnglishText("UI_OK"), ok!.GetComponentInChildren<UILabel>(true)!.Text);
+        Assert.True(_h.Tap(ok.GameObject.GetComponent<UIButton>()!), "the document's OK is not on screen");
+        Assert.False(Licence.IsOpen(stage));
+        Assert.Equal(GameScenes.LegalPermissions, _h.Scene);
+    }
 }
