@@ -406,7 +406,13 @@ public static class Program
         return 0;
     }
 
-    /// <summary>Whether the folder exists or can be made, and a file can be written into it and removed.</summary>
+    /// <summary>The room the check asks for: the player data written beside its last good copy, with the log's first lines.</summary>
+    internal const int RoomNeededBytes = 64 * 1024;
+
+    /// <summary>
+    /// Whether the folder exists or can be made, and a file with the room of a first save can be
+    /// written into it and removed: a full disk still makes an empty file, and would keep nothing.
+    /// </summary>
     internal static bool CanWriteFolder(string folder, out string? why)
     {
         why = null;
@@ -414,7 +420,11 @@ public static class Program
         try
         {
             Directory.CreateDirectory(folder);
-            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            using (var check = new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+                check.Write(new byte[RoomNeededBytes]);
+                check.Flush();
+            }
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

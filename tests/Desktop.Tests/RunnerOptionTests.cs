@@ -175,16 +175,19 @@ public sealed class RunnerOptionTests : IDisposable
 
     // Where the data folder is asked for, and what the one line says: a folder given by --data-dir
     // is named as the option's; a default folder under an unusable home is named as the data folder.
-    [Theory]
+    // A full disk still lets an empty file be made, but keeps nothing the game would save.
+    [SkippableTheory]
     [InlineData("under-a-file", true, "TinyBrakkonDash: --data-dir: cannot write to ")]
     [InlineData("proc", true, "TinyBrakkonDash: --data-dir: cannot write to ")]
     [InlineData("home-under-a-file", false, "TinyBrakkonDash: the data folder ")]
+    [InlineData("full-disk", true, "TinyBrakkonDash: --data-dir: cannot write to ")]
     public void A_data_folder_that_cannot_be_written_is_one_line_and_code_2_before_anything_plays(string where, bool given, string expected)
     {
         string file = Path.Combine(_dir, "a-file");
         File.WriteAllText(file, "");
         string report = Path.Combine(_dir, "r.json");
-        string folder = where switch { "proc" => "/proc/self", _ => Path.Combine(file, "data") };
+        using var full = where == "full-disk" ? FullDisk.Mount(Path.Combine(_dir, "full")) : null;
+        string folder = where switch { "proc" => "/proc/self", "full-disk" => Path.Combine(full!.Root, "data"), _ => Path.Combine(file, "data") };
         string args = "--headless --frames 5 --report \"" + report + "\"" + (given ? " --data-dir \"" + folder + "\"" : "");
         var home = new Dictionary<string, string> { ["HOME"] = file, ["XDG_DATA_HOME"] = "" };
         var (code, output) = WindowTests.RunRunner(args, needsDisplay: false, environment: given ? null : home);
@@ -312,5 +315,43 @@ public sealed class RunnerOptionTests : IDisposable
         Assert.Equal(0, Program.Run(new[] { "--headless", "--test-scene", "--seconds", "30", "--script", script, "--report", report, "--data-dir", Path.Combine(_dir, "data") }));
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
         Assert.InRange(doc.RootElement.GetProperty("frames").GetInt32(), 60, 70);
+    }
+
+    /// <summary>A small memory disk filled to its last byte (root only: elsewhere the case is skipped), unmounted at the end.</summary>
+    private sealed class FullDisk : IDisposable
+    {
+        public string Root { get; }
+        private FullDisk(string root) => Root = root;
+
+        public static FullDisk Mount(string root)
+        {
+            Directory.CreateDirectory(root);
+            var (code, output) = Run("mount", $"-t tmpfs -o size=256k tmpfs \"{root}\"");
+            Skip.If(code != 0, "a memory disk cannot be mounted here: " + output.Trim());
+            var disk = new FullDisk(root);
+            try
+            {
+                Directory.CreateDirectory(Path.Combine(root, "data"));
+                using var fill = new FileStream(Path.Combine(root, "fill"), FileMode.Create);
+                var block = new byte[4096];
+                while (true) fill.Write(block);
+            }
+            catch (IOException) { }        // no space left: the disk is full
+            return disk;
+        }
+
+        public void Dispose() => Run("umount", $"\"{Root}\"");
+
+        private static (int code, string output) Run(string file, string args)
+        {
+            try
+            {
+                using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(file, args) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false })!;
+                string output = p.StandardError.ReadToEnd() + p.StandardOutput.ReadToEnd();
+                p.WaitForExit();
+                return (p.ExitCode, output);
+            }
+            catch (System.ComponentModel.Win32Exception e) { return (-1, e.Message); }
+        }
     }
 }

@@ -34,6 +34,8 @@ public static class AgeGateManager
         {
             age = value;
             PlayerPrefs.SetFloat(USER_AGE_KEY, value);
+            // an answer the player gave is on disk before he sees the next step: a kill then does not ask it again
+            PlayerPrefs.SaveThisFrame();
         }
     }
 

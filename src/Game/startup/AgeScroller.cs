@@ -314,12 +314,23 @@ public sealed class HoldableButton : Behaviour
 /// <summary>Goes through the age gate as a player would (for scripted and autoplayed runs).</summary>
 public static class AgeGatePass
 {
-    /// <summary>Scrolls the wheel to the year of <paramref name="age"/>, selects it, ticks and accepts; false when the screen is not up or the age is not offered.</summary>
+    /// <summary>
+    /// Scrolls the wheel to the year of <paramref name="age"/>, selects it, ticks and accepts; false when
+    /// the screen is not up or the age is not offered. A year given at an earlier launch is not asked
+    /// again: then only the licence is ticked and accepted.
+    /// </summary>
     public static bool Pass(int age)
     {
         var wheel = EngineObject.FindObjectOfType<AgeScroller>();
         var licence = EngineObject.FindObjectOfType<LicenseAgreement>();
-        if (wheel == null || licence == null || wheel.cells.Count == 0) return false;
+        if (licence == null) return false;
+        if (wheel == null && AgeGateManager.Age >= 0)
+        {
+            if (!(licence.TickMark?.ActiveSelf ?? false)) licence.OnCheckBoxTapped();
+            licence.OnEulaAccept();
+            return true;
+        }
+        if (wheel == null || wheel.cells.Count == 0) return false;
         int direction = age >= AgeGateManager.LegalAge ? -1 : 1;
         int limit = wheel.maxYear - wheel.minYear + 2;
         for (int i = 0; i < limit && wheel.SelectedAge() != age; i++) wheel.Scroll(direction);

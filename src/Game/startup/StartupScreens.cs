@@ -86,6 +86,10 @@ public static class StartupScreens
         popup.skipBtn = PanelKit.Child(go, "SkipButton");
         Button(popup.skipBtn, "button_blue", 280, 84, 5, PanelKit.T("Update_Skip"), popup.NoResponse);
         popup.SetPopUpInformation(true);
+        var layout = root.AddComponent<UpdatePopupLayout>();
+        layout.root = root.GetComponent<UIRoot>();
+        layout.popup = go.Transform;
+        layout.Apply();
         return popup;
     }
 
@@ -187,12 +191,13 @@ public static class StartupScreens
             underline.SetActive(false);
             licence.UnderlineObjects.Add(underline);
 
-            // The document opens in place over the panel; a tap on it closes it again.
+            // The document opens in place over the panel; a tap on it, or on its OK, closes it again.
             var window = PanelKit.Child(panel, "Window" + i, 0, 10);
             window.AddComponent<UIPanel>().Depth = 10;
             Button(window, "panel_dark", 660, 560, 20, "", docs[i].toggle);
             LocalLabel(window, "Heading", new Vector3(0, 230, 0), PanelKit.T(docs[i].label), 30, 600, 50, 21, PanelKit.Gold);
-            LocalLabel(window, "Text", new Vector3(0, -20, 0), LicenseAgreement.DocumentText(docs[i].stage), 22, 600, 420, 21, white);
+            LocalLabel(window, "Text", new Vector3(0, 5, 0), LicenseAgreement.DocumentText(docs[i].stage), 22, 600, 370, 21, white);
+            Button(PanelKit.Child(window, "OkButton", 0, -225), "button_green", 220, 64, 22, PanelKit.T("UI_OK"), docs[i].toggle);
             window.SetActive(false);
             windows[i] = window;
         }
@@ -258,7 +263,8 @@ public static class StartupScreens
         layout.licence = panel.Transform;
         layout.Apply();
         panel.SetActive(true);
-        wheelObject.SetActive(true);
+        // a year of birth given at an earlier launch (killed before the licence was accepted) is not asked again
+        wheelObject.SetActive(AgeGateManager.Age < 0);
     }
 
     /// <summary>The splash: backdrop, the game's name, the spinner and a loading tip while the main scene is prepared.</summary>
@@ -342,7 +348,7 @@ public sealed class LegalScreenLayout : Behaviour
 {
     public UIRoot? root;
     public Transform? wheel, licence;
-    private bool? _portrait;
+    private (bool portrait, bool wheelShown)? _laid;
 
     public static bool Portrait => Screen.Height > Screen.Width;
 
@@ -350,18 +356,49 @@ public sealed class LegalScreenLayout : Behaviour
 
     public void Apply()
     {
-        bool portrait = Portrait;
-        if (_portrait == portrait || root is null || wheel is null || licence is null) return;
-        _portrait = portrait;
+        if (root is null || wheel is null || licence is null) return;
+        bool portrait = Portrait, wheelShown = wheel.GameObject.ActiveSelf;
+        if (_laid == (portrait, wheelShown)) return;
+        _laid = (portrait, wheelShown);
         (root.ManualWidth, root.ManualHeight) = portrait ? (720, 1280) : (1280, 720);
         Place(wheel, portrait ? new Vector3(0, 340, 0) : new Vector3(-360, 0, 0), portrait ? 0.85f : 1f);
-        Place(licence, portrait ? new Vector3(0, -325, 0) : new Vector3(250, 0, 0), portrait ? 0.95f : 1f);
+        // once the year is given the licence is alone on the screen, in its middle
+        Vector3 beside = portrait ? new Vector3(0, -325, 0) : new Vector3(250, 0, 0);
+        Place(licence, wheelShown ? beside : Vector3.Zero, portrait ? 0.95f : 1f);
     }
 
     private static void Place(Transform t, Vector3 at, float scale)
     {
         t.LocalPosition = at;
         t.LocalScale = new Vector3(scale, scale, 1f);
+    }
+}
+
+/// <summary>
+/// Lays the update popup for the window's shape: a 1280 x 720 frame in a landscape window, a
+/// 720 x 1280 one in a portrait window with the popup fitted to its width, so on a phone held
+/// upright the popup is not shrunk to the width of a landscape frame. Laid again when the window turns.
+/// </summary>
+public sealed class UpdatePopupLayout : Behaviour
+{
+    /// <summary>The popup's card, the widest thing it lays (design pixels), and the margin kept round it.</summary>
+    public const float CardWidth = 760f, Margin = 20f;
+
+    public UIRoot? root;
+    public Transform? popup;
+    private bool? _portrait;
+
+    protected override void LateUpdate() => Apply();
+
+    public void Apply()
+    {
+        if (root is null || popup is null) return;
+        bool portrait = LegalScreenLayout.Portrait;
+        if (_portrait == portrait) return;
+        _portrait = portrait;
+        (root.ManualWidth, root.ManualHeight) = portrait ? (720, 1280) : (1280, 720);
+        float scale = portrait ? (720f - 2f * Margin) / CardWidth : 1f;
+        popup.LocalScale = new Vector3(scale, scale, 1f);
     }
 }
 
@@ -411,11 +448,14 @@ public sealed class LicenceView : Behaviour
     protected override void LateUpdate()
     {
         if (licence == null) return;
-        if (accept != null) accept.isEnabled = licence.AcceptInteractable;
+        // The wheel stands beside the licence, so the tick can come before the year: accepting then
+        // would do nothing, and the button does not look as if it would.
+        bool pressable = licence.AcceptInteractable && AgeGateManager.Age >= 0;
+        if (accept != null) accept.isEnabled = pressable;
         if (acceptLabel != null)
         {
             acceptLabel.Effect = UILabelEffect.Outline;
-            acceptLabel.EffectColor = licence.AcceptOutline;
+            acceptLabel.EffectColor = pressable ? licence.AcceptOutline : LicenseAgreement.GreyOutline;
         }
     }
 }

@@ -85,6 +85,39 @@ public sealed class UpdatePopupTests : IAsyncLifetime
         if (offer == Offer.Optional) Assert.Equal(-160f, popup.skipBtn!.Transform.LocalPosition.X);
     }
 
+    /// <summary>The popup read on a phone held either way: whole in the window, its words and buttons' labels still readable.</summary>
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    [InlineData(1080, 2340)]
+    public void The_popup_is_laid_for_the_windows_shape(int width, int height)
+    {
+        LaunchWith(Offer.Optional);
+        Screen.SetResolution(width, height, false);
+        _app.Host.RunFrames(2);
+        ForceUpdatePopup popup = EngineObject.FindObjectOfType<ForceUpdatePopup>(true)!;
+        UIRoot root = UIRoot.Find(popup.Transform)!;
+        Vector2 v = root.VisibleSize;
+        UISprite card = popup.Transform.Find("Card")!.GameObject.GetComponent<UISprite>()!;
+        Vector4 r = RootRect(root, card);
+        Assert.True(r.X >= -v.X / 2 && r.Y >= -v.Y / 2 && r.Z <= v.X / 2 && r.W <= v.Y / 2, $"the popup {r} leaves the window {v}");
+        // on the phone's own frame (720 pixels wide) the words keep most of their size
+        float frameScale = Math.Min(width, height) / 720f;
+        foreach (UILabel label in new[] { popup.message!, popup.yesBtn!.GetComponentInChildren<UILabel>(true)!, popup.skipBtn!.GetComponentInChildren<UILabel>(true)! })
+        {
+            float pixels = label.FontSize * label.Transform.LossyScale.Y / root.Transform.LossyScale.Y * root.PixelScale;
+            Assert.True(pixels >= 17f * frameScale, $"\"{label.Text}\" draws {pixels:0.0} window pixels high in a {width}x{height} window");
+        }
+    }
+
+    private static Vector4 RootRect(UIRoot root, UIWidget w)
+    {
+        Matrix4x4 m = w.Transform.LocalToWorldMatrix * root.Transform.WorldToLocalMatrix;
+        Vector4 r = w.LocalRect;
+        Vector3 a = Vector3.Transform(new Vector3(r.X, r.Y, 0), m), b = Vector3.Transform(new Vector3(r.Z, r.W, 0), m);
+        return new Vector4(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
+    }
+
     [Theory]
     [InlineData(Offer.Optional)]
     [InlineData(Offer.Forced)]

@@ -411,7 +411,8 @@ internal sealed class GameHarness : IDisposable
     public void PassAgeGate()
     {
         // the screen's components wake on its first frame
-        RunUntil(() => EngineObject.FindObjectOfType<AgeScroller>() is { cells.Count: > 0 }, Fps, "the age gate's wheel never filled");
+        // (a year given at an earlier launch leaves the licence alone)
+        RunUntil(() => EngineObject.FindObjectOfType<AgeScroller>() is { cells.Count: > 0 } || (AgeGateManager.Age >= 0 && EngineObject.FindObjectOfType<LicenseAgreement>() != null), Fps, "the age gate's wheel never filled");
         Assert.True(AgeGatePass.Pass(_options.Age), "the age gate does not offer age " + _options.Age);
         RunUntil(() => Scene != GameScenes.LegalPermissions, 2 * Fps, "the licence, accepted, did not lead on");
     }
