@@ -306,6 +306,32 @@ public sealed class RunnerOptionTests : IDisposable
         Assert.True(File.Exists(Path.Combine(_dir, "data", "player.log")));
     }
 
+    // Every launch adds to the data folder's log: one found past its bound is set aside (replacing
+    // the one set aside before) and this launch begins a new one; a smaller one is added to.
+    [Theory]
+    [InlineData(1000, false)]
+    [InlineData(Brakkon.Engine.Debug.LogFileBound + 1, true)]
+    public void A_log_grown_past_its_bound_is_set_aside_at_launch(long size, bool setAside)
+    {
+        string data = Path.Combine(_dir, "data"), log = Path.Combine(data, "player.log"), old = log + ".old";
+        Directory.CreateDirectory(data);
+        File.WriteAllText(old, "an older log");
+        using (var f = new FileStream(log, FileMode.Create)) { f.SetLength(size); }
+        var (code, output) = WindowTests.RunRunner($"--headless --seconds 1 --offline --data-dir \"{data}\"", needsDisplay: false);
+        Assert.True(code == 0, output);
+        long now = new FileInfo(log).Length;
+        if (setAside)
+        {
+            Assert.Equal(size, new FileInfo(old).Length);
+            Assert.True(now > 0 && now < 100_000, $"the new log holds {now} B");
+        }
+        else
+        {
+            Assert.Equal("an older log", File.ReadAllText(old));
+            Assert.True(now > size, "the launch did not add to the log");
+        }
+    }
+
     [Fact]
     public void Escape_in_a_script_ends_the_run_early()
     {

@@ -54,6 +54,7 @@ public static class Debug
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                KeepWithinBound(path);
                 _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
             }
             catch (Exception e)
@@ -61,6 +62,19 @@ public static class Debug
                 if (_console) Console.Error.WriteLine($"[warning] cannot open log file {path}: {e.Message}");
             }
         }
+    }
+
+    /// <summary>A log file opened past this size is set aside (the one before it dropped) and a new one begun.</summary>
+    public const long LogFileBound = 4L << 20;
+
+    // Every launch adds to the file: without a bound a player's disk would fill with years of it.
+    private static void KeepWithinBound(string path)
+    {
+        var info = new FileInfo(path);
+        if (!info.Exists || info.Length <= LogFileBound) return;
+        try { File.Move(path, path + ".old", overwrite: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
     }
 
     public static void Log(object? message) => Write(LogType.Log, message?.ToString() ?? "Null");
