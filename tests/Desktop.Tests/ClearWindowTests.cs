@@ -1,0 +1,103 @@
+using System.Numerics;
+using Brakkon.Engine;
+using EColor = Brakkon.Engine.Color;
+
+namespace Brakkon.Engine.Desktop.Tests;
+
+/// <summary>
+/// The window's clears: a camera clearing to its colour starts each frame from that colour and an
+/// empty depth buffer, a second camera clearing depth alone draws over the first's picture and is
+/// hidden by nothing the first drew; the depth buffer's stencil bits cleared with it or not, the
+/// pictures are the same pixel for pixel.
+/// </summary>
+public sealed class ClearWindowTests : IDisposable
+{
+    private readonly HeadlessHost _world = new();
+
+    public void Dispose()
+    {
+        RenderSettings.Reset();
+        _world.Dispose();
+    }
+
+    private const int Width = 1280, Height = 720;
+
+    private static byte[] Held()
+    {
+        var px = new byte[Width * Height * 4];
+        TestNative.glFinish();
+        TestNative.glReadPixels(0, 0, Width, Height, 0x1908 /* RGBA */, 0x1401 /* bytes */, px);
+        return px;
+    }
+
+    private static (int R, int G, int B) At(byte[] px, int x, int y)
+    {
+        int i = ((Height - 1 - y) * Width + x) * 4;
+        return (px[i], px[i + 1], px[i + 2]);
+    }
+
+    private static int Differing(byte[] a, byte[] b)
+    {
+        int n = 0;
+        for (int i = 0; i < a.Length; i += 4)
+            if (a[i] != b[i] || a[i + 1] != b[i + 1] || a[i + 2] != b[i + 2]) n++;
+        return n;
+    }
+
+    private static GameObject Block(string name, EColor color, Vector3 at, Vector3 size, int layer)
+    {
+        var go = new GameObject(name) { Layer = layer };
+        go.AddComponent<MeshFilter>().Mesh = MeshFactory.Box(size, color);
+        go.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find(Shader.UnlitName));
+        go.Transform.Position = at;
+        return go;
+    }
+
+    [WindowFact]
+    public void Each_camera_starts_from_its_clear_whether_or_not_the_stencil_is_cleared_with_the_depth()
+    {
+        TestDisplay.Ensure();
+        using var host = new DesktopHost(new DesktopOptions { Sound = false, Title = "Clears" });
+        Assert.True(host.Open(out string? error), error);
+        var backend = (RaylibRenderBackend)Graphics.Backend;
+        RenderSettings.Fog = false;
+        // the first camera's world: a near red wall over the middle; the second's: a far green block behind it
+        GameObject wall = Block("Wall", EColor.Red, new Vector3(0, 0, 2), new Vector3(3, 3, 0.2f), 0);
+        Block("Far", EColor.Green, new Vector3(0, 0, 20), new Vector3(4, 4, 1), 1);
+        Camera first = new GameObject("First").AddComponent<Camera>();
+        first.ClearFlags = CameraClearFlags.SolidColor;
+        first.BackgroundColor = EColor.Blue;
+        first.CullingMask = 1 << 0;
+        first.Transform.Position = new Vector3(0, 0, -5);
+        Camera second = new GameObject("Second").AddComponent<Camera>();
+        second.ClearFlags = CameraClearFlags.Depth;
+        second.CullingMask = 1 << 1;
+        second.Depth = 1;
+        second.Transform.Position = new Vector3(0, 0, -5);
+
+        var pictures = new Dictionary<(string, bool), byte[]>();
+        foreach (bool withStencil in new[] { true, false, true })
+        {
+            backend.ClearsStencil = withStencil;
+            // both cameras: the far block over the wall's middle, the wall's edge and the sky round it
+            second.Enabled = true;
+            host.Step();
+            byte[] both = Held();
+            Assert.True(At(both, 640, 360) is { G: > 200, R: < 40 }, $"stencil {withStencil}: the second camera's block is hidden by the first's depth: {At(both, 640, 360)}");
+            Assert.True(At(both, 640 + 100, 360) is { R: > 200, G: < 40 }, $"stencil {withStencil}: the first camera's wall is gone beside the block: {At(both, 740, 360)}");
+            Assert.True(At(both, 40, 40) is { B: > 200, R: < 40, G: < 40 }, $"stencil {withStencil}: the first camera's clear colour is gone: {At(both, 40, 40)}");
+            // the wall moved behind where the block was: last frame's depth must not hide it
+            second.Enabled = false;
+            wall.Transform.Position = new Vector3(0, 0, 30);
+            host.Step();
+            byte[] moved = Held();
+            Assert.True(At(moved, 640, 360) is { R: > 200, G: < 40 }, $"stencil {withStencil}: the wall moved away is hidden by the frame before's depth: {At(moved, 640, 360)}");
+            wall.Transform.Position = new Vector3(0, 0, 2);
+            foreach (var (what, px) in new[] { ("both", both), ("moved", moved) })
+                if (pictures.TryGetValue((what, !withStencil), out byte[]? other))
+                    Assert.True(Differing(px, other) == 0, $"{what}: {Differing(px, other)} pixels differ with the stencil cleared and not");
+                else pictures[(what, withStencil)] = px;
+        }
+        backend.ClearsStencil = true;
+    }
+}
