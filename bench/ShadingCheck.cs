@@ -25,6 +25,15 @@ public static unsafe class ShadingCheck
     [DllImport("libGL.so.1")] private static extern void glReadPixels(int x, int y, int width, int height, int format, int type, byte[] pixels);
     [DllImport("libGL.so.1")] private static extern void glFinish();
     [DllImport("libGL.so.1")] private static extern IntPtr glXGetProcAddressARB(byte* name);
+    [DllImport("libc")] private static extern int getrusage(int who, long* usage);
+
+    // processor time of all the process's threads (the rasteriser's included), microseconds
+    private static long ProcessorMicros()
+    {
+        long* u = stackalloc long[18];
+        _ = getrusage(0, u);
+        return (u[0] + u[2]) * 1_000_000 + u[1] + u[3];
+    }
 
     private const uint SamplesPassed = 0x8914, VertexInvocations = 0x82F0, FragmentInvocations = 0x82F4,
         ClipIn = 0x82F6, ClipOut = 0x82F7, QueryResult = 0x8866;
@@ -54,6 +63,8 @@ public static unsafe class ShadingCheck
     private static void Unchanged(List<RenderBatch> _) { }
     private static void Standing(RaylibRenderBackend _, bool __) { }
     private static readonly Dictionary<string, (Counts counts, int differing, long pixels, int most, List<double> ratio)> ByOrder = new();
+    // each way's processor time against the standing way's, summed over every timed frame
+    private static readonly Dictionary<string, (double mine, double standing)> CpuByOrder = new();
 
     public static int Run(string[] args)
     {
@@ -89,7 +100,7 @@ public static unsafe class ShadingCheck
         {
             double[] r = ratio.OrderBy(x => x).ToArray();
             Console.WriteLine(FormattableString.Invariant(
-                $"  order '{name}': {F(c.Fragments)} fragments shaded ({X(c.Fragments)} windows), {F(c.Samples)} written; {differing} frames differ from the order as it stands ({px} pixels, by at most {most} of 255); its time to the driver's finish over the standing order's, min / median / max {(r.Length > 0 ? $"{r[0]:0.00} / {r[r.Length / 2]:0.00} / {r[^1]:0.00}" : "-")}"));
+                $"  order '{name}': {F(c.Fragments)} fragments shaded ({X(c.Fragments)} windows), {F(c.Samples)} written; {differing} frames differ from the order as it stands ({px} pixels, by at most {most} of 255); its time to the driver's finish over the standing order's, min / median / max {(r.Length > 0 ? $"{r[0]:0.00} / {r[r.Length / 2]:0.00} / {r[^1]:0.00}" : "-")}; processor time of all threads, all frames, {CpuByOrder[name].mine / 1000 / (_checks * 8):0.00} ms a frame against {CpuByOrder[name].standing / 1000 / (_checks * 8):0.00} ({CpuByOrder[name].mine / CpuByOrder[name].standing:0.000})"));
         }
     }
 
@@ -130,6 +141,8 @@ public static unsafe class ShadingCheck
         Orders.Add(("farthest first", list => list.Sort((a, b) => b.SortDepth.CompareTo(a.SortDepth)), Standing));
         // depth cleared round the stencil bits, as raylib's clear does
         Orders.Add(("depth cleared alone", Unchanged, (b, on) => b.ClearsStencil = !on));
+        // the opaque batches blended over what is behind them, as raylib leaves its blending
+        Orders.Add(("opaque blended", Unchanged, (b, on) => b.OpaqueUnblended = !on));
     }
 
     private static void Frame()
@@ -171,7 +184,8 @@ public static unsafe class ShadingCheck
             if (n > 0) differing++;
             // rasterising time, the two orders alternating on the same frame
             double mine = 0, theirs = 0;
-            for (int pass = 0; pass < 6; pass++)
+            var (cpuMine, cpuStanding) = CpuByOrder.GetValueOrDefault(name);
+            for (int pass = 0; pass < 9; pass++)
             {
                 bool standingFirst = pass % 2 == 0;
                 for (int side = 0; side < 2; side++)
@@ -180,13 +194,16 @@ public static unsafe class ShadingCheck
                     for (int i = 0; i < capture.Views.Count; i++) { capture.Views[i].Opaque.Clear(); capture.Views[i].Opaque.AddRange(saved[i]); }
                     if (!isStanding) foreach (RenderView v in capture.Views) order(v.Opaque);
                     setting(backend, !isStanding);
+                    long cpu0 = ProcessorMicros();
                     double ms = Timed(backend, capture.Views);
+                    double cpu = ProcessorMicros() - cpu0;
                     setting(backend, false);
                     if (pass == 0) continue; // warm
-                    if (isStanding) theirs += ms; else mine += ms;
+                    if (isStanding) { theirs += ms; cpuStanding += cpu; } else { mine += ms; cpuMine += cpu; }
                 }
             }
             ratio.Add(mine / theirs);
+            CpuByOrder[name] = (cpuMine, cpuStanding);
             ByOrder[name] = (cs + c, differing, px + n, most, ratio);
             for (int i = 0; i < capture.Views.Count; i++) { capture.Views[i].Opaque.Clear(); capture.Views[i].Opaque.AddRange(saved[i]); }
         }

@@ -300,7 +300,10 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
+        // raylib leaves blending on: opaque surfaces write their colour as it is instead
+        if (OpaqueUnblended) Rlgl.DisableColorBlend();
         for (int i = 0; i < view.Opaque.Count; i++) DrawBatch(view.Opaque[i]);
+        Rlgl.EnableColorBlend();
         if (view.Transparent.Count > 0 || view.Particles.Count > 0)
         {
             Rlgl.DisableDepthMask();
@@ -472,6 +475,12 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         if (_trianglesSinceFlush >= FlushTriangles) Flush();
     }
     private long _vertices, _triangles;
+
+    /// <summary>
+    /// Whether opaque batches draw with blending off (off only to compare pictures): blended, the
+    /// software renderer reads back and mixes every pixel they write, which an opaque colour (alpha 1) leaves as it was.
+    /// </summary>
+    internal bool OpaqueUnblended { get; set; } = true;
     /// <summary>Welded vertices and triangles the last frame's 3D handed over (sections left out not counted).</summary>
     public long LastVertices { get; private set; }
     public long LastTriangles { get; private set; }

@@ -5,12 +5,13 @@ using EColor = Brakkon.Engine.Color;
 namespace Brakkon.Engine.Desktop.Tests;
 
 /// <summary>
-/// The window's clears: a camera clearing to its colour starts each frame from that colour and an
-/// empty depth buffer, a second camera clearing depth alone draws over the first's picture and is
-/// hidden by nothing the first drew; the depth buffer's stencil bits cleared with it or not, the
-/// pictures are the same pixel for pixel.
+/// The window's drawing state. Its clears: a camera clearing to its colour starts each frame from
+/// that colour and an empty depth buffer, a second camera clearing depth alone draws over the
+/// first's picture and is hidden by nothing the first drew; the depth buffer's stencil bits
+/// cleared with it or not, the pictures are the same pixel for pixel. Its blending: opaque
+/// surfaces drawn unblended show what they show blended, and transparent ones still mix.
 /// </summary>
-public sealed class ClearWindowTests : IDisposable
+public sealed class DrawStateWindowTests : IDisposable
 {
     private readonly HeadlessHost _world = new();
 
@@ -44,11 +45,11 @@ public sealed class ClearWindowTests : IDisposable
         return n;
     }
 
-    private static GameObject Block(string name, EColor color, Vector3 at, Vector3 size, int layer)
+    private static GameObject Block(string name, EColor color, Vector3 at, Vector3 size, int layer, Material? material = null)
     {
         var go = new GameObject(name) { Layer = layer };
         go.AddComponent<MeshFilter>().Mesh = MeshFactory.Box(size, color);
-        go.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find(Shader.UnlitName));
+        go.AddComponent<MeshRenderer>().SharedMaterial = material ?? new Material(Shader.Find(Shader.UnlitName));
         go.Transform.Position = at;
         return go;
     }
@@ -99,5 +100,41 @@ public sealed class ClearWindowTests : IDisposable
                 else pictures[(what, withStencil)] = px;
         }
         backend.ClearsStencil = true;
+    }
+
+    [WindowFact]
+    public void Opaque_surfaces_drawn_unblended_show_what_they_show_blended_and_transparent_ones_still_mix()
+    {
+        TestDisplay.Ensure();
+        using var host = new DesktopHost(new DesktopOptions { Sound = false, Title = "Blending" });
+        Assert.True(host.Open(out string? error), error);
+        var backend = (RaylibRenderBackend)Graphics.Backend;
+        RenderSettings.Fog = true; RenderSettings.FogMode = FogMode.Linear; RenderSettings.FogColor = EColor.White;
+        RenderSettings.FogStartDistance = 5; RenderSettings.FogEndDistance = 60;
+        var lightGo = new GameObject("Sun");
+        lightGo.AddComponent<Light>();
+        lightGo.Transform.Rotation = QuaternionEx.Euler(40f, 30f, 0f);
+        // lit and unlit opaque blocks, one behind the other, and a half-transparent red pane over the middle
+        Block("Lit", EColor.Blue, new Vector3(-1, 0, 6), new Vector3(3, 3, 3), 0, new Material(Shader.Find(Shader.LitName)));
+        Block("Unlit", EColor.Green, new Vector3(1.5f, 0.5f, 14), new Vector3(4, 6, 2), 0);
+        var pane = new Material(Shader.Find(Shader.TransparentName)) { Color = new EColor(1f, 0f, 0f, 0.5f) };
+        Block("Pane", EColor.White, new Vector3(0, 0, 2), new Vector3(1.2f, 1.2f, 0.05f), 0, pane);
+        Camera cam = new GameObject("Camera").AddComponent<Camera>();
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = EColor.Black;
+        cam.Transform.Position = new Vector3(0, 0, -5);
+
+        backend.OpaqueUnblended = true;
+        host.Step();
+        byte[] unblended = Held();
+        backend.OpaqueUnblended = false;
+        host.Step();
+        byte[] blended = Held();
+        backend.OpaqueUnblended = true;
+        Assert.True(Differing(unblended, blended) == 0, $"{Differing(unblended, blended)} pixels differ with the opaque surfaces drawn unblended");
+        // the pane mixes its red into the blue block behind it; beside it the block and the far one are their own
+        Assert.True(At(unblended, 640, 360) is { R: > 60, B: > 40 }, $"the pane does not mix with the block behind it: {At(unblended, 640, 360)}");
+        Assert.True(At(unblended, 560, 360) is { R: < 30, B: > 60 }, $"the lit block: {At(unblended, 560, 360)}");
+        Assert.True(At(unblended, 720, 320) is { G: > 60, R: < 200 }, $"the far block: {At(unblended, 720, 320)}");
     }
 }
