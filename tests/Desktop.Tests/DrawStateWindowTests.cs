@@ -15,9 +15,17 @@ public sealed class DrawStateWindowTests : IDisposable
 {
     private readonly HeadlessHost _world = new();
 
+    // whatever an earlier test left (a bend of the world, fog), these pictures are of a straight, clear view
+    public DrawStateWindowTests()
+    {
+        RenderSettings.Reset();
+        Shader.ResetGlobals();
+    }
+
     public void Dispose()
     {
         RenderSettings.Reset();
+        Shader.ResetGlobals();
         _world.Dispose();
     }
 
