@@ -143,6 +143,9 @@ public static unsafe class ShadingCheck
         Orders.Add(("depth cleared alone", Unchanged, (b, on) => b.ClearsStencil = !on));
         // the opaque batches blended over what is behind them, as raylib leaves its blending
         Orders.Add(("opaque blended", Unchanged, (b, on) => b.OpaqueUnblended = !on));
+        // the rasteriser handed the frame in other sizes of flush
+        Orders.Add(("a flush every 4000 triangles", Unchanged, (b, on) => b.FlushTriangles = on ? 4000 : 8000));
+        Orders.Add(("a flush every 16000 triangles", Unchanged, (b, on) => b.FlushTriangles = on ? 16000 : 8000));
     }
 
     private static void Frame()
