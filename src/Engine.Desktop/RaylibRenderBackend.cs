@@ -269,13 +269,10 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         {
             case CameraClearFlags.Skybox:
             case CameraClearFlags.SolidColor:
-                Raylib.ClearBackground(ToRl(view.ClearColor));
+                Clear(ToRl(view.ClearColor));
                 break;
             case CameraClearFlags.Depth:
-                // glClear honours the colour mask: this clears depth and keeps what is drawn.
-                Rlgl.ColorMask(false, false, false, false);
-                Rlgl.ClearScreenBuffers();
-                Rlgl.ColorMask(true, true, true, true);
+                ClearDepth();
                 break;
         }
         if (partial && !clip) Rlgl.DisableScissorTest();
@@ -303,7 +300,10 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
+        // raylib leaves blending on: opaque surfaces write their colour as it is instead
+        if (OpaqueUnblended) Rlgl.DisableColorBlend();
         for (int i = 0; i < view.Opaque.Count; i++) DrawBatch(view.Opaque[i]);
+        Rlgl.EnableColorBlend();
         if (view.Transparent.Count > 0 || view.Particles.Count > 0)
         {
             Rlgl.DisableDepthMask();
@@ -417,7 +417,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Rlgl.DrawRenderBatchActive();
         bool clip = _frameChange == ViewChange.Area;
         if (clip) { Rlgl.EnableScissorTest(); Rlgl.Scissor(_frameArea.X, _frameArea.Y, _frameArea.Width, _frameArea.Height); }
-        Raylib.ClearBackground(RlColor.Black);
+        Clear(RlColor.Black);
         if (clip) Rlgl.DisableScissorTest();
     }
 
@@ -475,6 +475,12 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         if (_trianglesSinceFlush >= FlushTriangles) Flush();
     }
     private long _vertices, _triangles;
+
+    /// <summary>
+    /// Whether opaque batches draw with blending off (off only to compare pictures): blended, the
+    /// software renderer reads back and mixes every pixel they write, which an opaque colour (alpha 1) leaves as it was.
+    /// </summary>
+    internal bool OpaqueUnblended { get; set; } = true;
     /// <summary>Welded vertices and triangles the last frame's 3D handed over (sections left out not counted).</summary>
     public long LastVertices { get; private set; }
     public long LastTriangles { get; private set; }
@@ -572,11 +578,41 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private long _trianglesSinceFlush;
     private static readonly delegate* unmanaged<void> GlFlush = LoadGl("glFlush"), GlFinish = LoadGl("glFinish");
 
-    private static delegate* unmanaged<void> LoadGl(string name)
+    private static delegate* unmanaged<void> LoadGl(string name) => (delegate* unmanaged<void>)LoadGlProc(name);
+
+    private static IntPtr LoadGlProc(string name)
     {
         string lib = OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
-        if (NativeLibrary.TryLoad(lib, out IntPtr h) && NativeLibrary.TryGetExport(h, name, out IntPtr f)) return (delegate* unmanaged<void>)f;
-        return null;
+        if (NativeLibrary.TryLoad(lib, out IntPtr h) && NativeLibrary.TryGetExport(h, name, out IntPtr f)) return f;
+        return IntPtr.Zero;
+    }
+
+    private const uint ColorBufferBit = 0x4000, DepthBufferBit = 0x100, StencilBufferBit = 0x400;
+    private static readonly delegate* unmanaged<uint, void> GlClear = (delegate* unmanaged<uint, void>)LoadGlProc("glClear");
+
+    /// <summary>Whether a clear of the depth buffer clears its stencil bits with it (off only to compare).</summary>
+    internal bool ClearsStencil { get; set; } = true;
+
+    // The window's depth buffer holds depth and stencil in one word a pixel. Cleared alone, its
+    // depth is written round the stencil bits, a read and a masked write a pixel on the software
+    // renderer (a tenth of its threads' time in a running frame); cleared together, the word is
+    // only written. Nothing draws with stencil, so clearing it changes nothing else.
+    private void Clear(RlColor color)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ClearColor(color.R, color.G, color.B, color.A);
+        if (GlClear != null && ClearsStencil) GlClear(ColorBufferBit | DepthBufferBit | StencilBufferBit);
+        else Rlgl.ClearScreenBuffers();
+    }
+
+    private void ClearDepth()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (GlClear != null && ClearsStencil) { GlClear(DepthBufferBit | StencilBufferBit); return; }
+        // glClear honours the colour mask: this clears depth and keeps what is drawn.
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.ColorMask(true, true, true, true);
     }
 
     private void Flush()
@@ -776,7 +812,7 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         LastDrawCalls = _drawCalls; LastInstances = _instances; LastVertices = _vertices; LastTriangles = _triangles;
         if (!_direct)
         {
-            Raylib.ClearBackground(RlColor.Black);
+            Clear(RlColor.Black);
             var (x, y, w, h) = FitRect(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), _screenW, _screenH);
             Raylib.DrawTexturePro(_screen.Texture, new Rectangle(0, 0, _screenW, -_screenH), new Rectangle(x, y, w, h), Vector2.Zero, 0, RlColor.White);
         }
