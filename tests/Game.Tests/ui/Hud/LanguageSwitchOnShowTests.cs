@@ -42,7 +42,8 @@ public sealed class LanguageSwitchOnShowTests
     private static void AssertNothingLeftIn(LanguageSelectionType left, string where)
     {
         var stale = GameObject.FindObjectsOfType<UILabel>()
-            .Where(l => l.GameObject.ActiveInHierarchy && l.Enabled && l.Text.Length > 0 && ReadsIn(left, l))
+            // the settings' Arabic switch names its language in its own script in every language
+            .Where(l => l.GameObject.ActiveInHierarchy && l.Enabled && l.Text.Length > 0 && ReadsIn(left, l) && l != SettingsEventReceiver.instance?.ArabicLabel)
             .Select(l => PathOf(l.Transform) + " \"" + l.Text + "\"").ToList();
         Assert.True(stale.Count == 0, where + ", still in " + left + ": " + string.Join("; ", stale));
     }
