@@ -20,6 +20,8 @@ public sealed class LanguageSwitchOnShowTests
         { LanguageSelectionType.Telugu, LanguageSelectionType.English, true },
         { LanguageSelectionType.Hindi, LanguageSelectionType.Arabic, false },
         { LanguageSelectionType.Arabic, LanguageSelectionType.English, false },
+        { LanguageSelectionType.Tamil, LanguageSelectionType.English, false },
+        { LanguageSelectionType.Telugu, LanguageSelectionType.Arabic, false },
     };
 
     // Whether a drawn text still belongs to the language left behind.
