@@ -929,6 +929,64 @@ public class UITextShapingTests
         Assert.DoesNotContain("Arabic", dash.Face!.Name);
     }
 
+    private const string LegacyBase = "/usr/share/fonts/truetype/noto/NotoSansDevanagari-Regular.ttf";
+
+    /// <summary>Where the last part a legacy text draws ends up (left, width, top, height), at size 100.</summary>
+    private static (float Left, float Width, float Top, float Height) LastPart(GeneratedFont font, string legacy)
+    {
+        float pen = 0, at = 0;
+        GeneratedGlyph? last = null;
+        for (int i = 0; i < legacy.Length;)
+        {
+            GeneratedGlyph g = font.At(legacy, i, legacy.Length, out int used)!;
+            if (g.Parts.Count > 0) { last = g; at = pen; }
+            pen += g.Advance;
+            i += used;
+        }
+        (SKPath path, float x, float y) = last!.Parts[^1];
+        SKRect b = path.Bounds;
+        return (at + x + b.Left, b.Width, y + b.Top, b.Height);
+    }
+
+    /// <summary>The size of the last glyph the font's own shaping draws for a Devanagari text (width, top, height), at size 100.</summary>
+    private static (float Width, float Top, float Height) Shaped(string devanagari)
+    {
+        using var typeface = SKTypeface.FromFile(LegacyBase);
+        using var shaper = new SkiaSharp.HarfBuzz.SKShaper(typeface);
+        using var font = new SKFont(typeface, 100f);
+        using var buffer = new HarfBuzzSharp.Buffer();
+        buffer.AddUtf16(devanagari);
+        buffer.GuessSegmentProperties();
+        SkiaSharp.HarfBuzz.SKShaper.Result r = shaper.Shape(buffer, 0, 0, font);
+        int last = r.Codepoints.Length - 1;
+        using SKPath path = font.GetGlyphPath((ushort)r.Codepoints[last]);
+        SKRect b = path.Bounds;
+        return (b.Width, r.Points[last].Y + b.Top, b.Height);
+    }
+
+    [Theory]
+    [InlineData("dsa", "\u0915\u0947\u0902")]      // के + bindu: करें, हैं
+    [InlineData("ugha", "\u0928\u0939\u0940\u0902")] // नहीं
+    [InlineData("dSa", "\u0915\u0948\u0902")]      // कैं
+    [InlineData("gh\u00A1", "\u0939\u0940\u0901")]   // हीँ
+    public void A_bindu_over_a_vowel_sign_is_drawn_where_the_font_shapes_it_not_hidden_in_the_sign(string legacy, string devanagari)
+    {
+        var table = new Dictionary<char, string>
+        {
+            ['d'] = "\u0915", ['u'] = "\u0928", ['g'] = "\u0939", ['s'] = "\u0947", ['S'] = "\u0948", ['h'] = "\u0940",
+            ['a'] = "\u0902", ['\u00A1'] = "\u0901",
+        };
+        Assert.True(UIFonts.RegisterGeneratedFont("LegacyBindu", table, LegacyBase));
+        GeneratedFont font = UIFonts.GeneratedFor("LegacyBindu")!;
+        // the sign and its bindu are drawn as the font joins them, where the sign alone stands
+        var drawn = LastPart(font, legacy);
+        var joined = Shaped(devanagari);
+        Assert.InRange(drawn.Width, joined.Width - 2f, joined.Width + 2f);
+        Assert.InRange(drawn.Height, joined.Height - 2f, joined.Height + 2f);
+        Assert.InRange(drawn.Top, joined.Top - 2f, joined.Top + 2f);
+        Assert.InRange(drawn.Left, LastPart(font, legacy[..^1]).Left - 2f, LastPart(font, legacy[..^1]).Left + 2f);
+    }
+
     [Fact]
     public void A_generated_legacy_font_draws_each_code_point_as_its_devanagari()
     {

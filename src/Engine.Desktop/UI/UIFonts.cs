@@ -461,6 +461,18 @@ public static class UIFonts
                 catch (Exception e) when (e is ArgumentException or InvalidOperationException) { Debug.LogWarning($"Generated font '{name}': ra pair failed: {e.Message}"); }
             }
         }
+        // A bindu after a vowel sign drawn on its own lands inside the sign's stroke (the ii's hook,
+        // the e's stroke) and cannot be seen: the two are shaped together, as the font joins them.
+        foreach (KeyValuePair<char, string> sign in glyphs)
+        {
+            if (sign.Value is not ("\u0940" or "\u0947" or "\u0948")) continue;
+            foreach (KeyValuePair<char, string> bindu in glyphs)
+            {
+                if (bindu.Value is not ("\u0902" or "\u0901")) continue;
+                try { gen.Pairs[(sign.Key, bindu.Key)] = MakeGlyph(face, font, sign.Value + bindu.Value, circle); }
+                catch (Exception e) when (e is ArgumentException or InvalidOperationException) { Debug.LogWarning($"Generated font '{name}': sign and bindu pair failed: {e.Message}"); }
+            }
+        }
         lock (Gate) Generated[name] = gen;
         return true;
     }

@@ -88,6 +88,7 @@ public static class DailyChallengeScreens
         root.SetActive(false);
         root.AddComponent<UIPanel>().Depth = 90;
         DailyChallengeReward r = root.AddComponent<DailyChallengeReward>();
+        root.AddComponent<PanelMirror>();
         // a tap anywhere goes on to the results (the button covering the screen)
         var cover = PanelKit.Child(root, "Cover");
         PanelKit.Sprite(cover, "white", 2400, 2400, 0, new Color(0f, 0f, 0.05f, 0.9f), sliced: false);

@@ -115,5 +115,7 @@ public sealed class FacebookEventListener : Behaviour
         StorePanel.instance?.UpdateFbButton();
     }
 
-    private static void Toast(string id) => AndroidUtil.ShowToast(Globals.GetText(id, true), ToastDuration.LENGTH_SHORT, ToastPosition.CENTER_BOTTOM);
+    // the device's toast draws in its plain font: Hindi as written in Devanagari, not the legacy font's code points
+    private static void Toast(string id) => AndroidUtil.ShowToast(Globals.CurrentLanguage == (int)LanguageSelectionType.Hindi ? PanelKit.Raw(id) : PanelKit.T(id),
+        ToastDuration.LENGTH_SHORT, ToastPosition.CENTER_BOTTOM);
 }

@@ -380,9 +380,8 @@ public sealed class FreeRewardPanel : PopUpBase
     {
         DifferenceInTime = (float)(GameManager.FreeRewardTimerEndTimeStamp - DeviceClock.Now).TotalSeconds;
         (Hours, Min, Sec) = Split(DifferenceInTime);
-        // Hindi shows it in English: the legacy Devanagari font has no figures
-        string prefix = Globals.CurrentLanguage == (int)LanguageSelectionType.Hindi ? Globals.GetEnglishText("FR_Resets_In") : PanelKit.Raw("FR_Resets_In");
-        TotalTimeRemaining = Format(prefix, ClockText(Hours, Min, Sec));
+        // unshaped: the label writes it in the language (Hindi as written, in the plain font that draws the figures too)
+        TotalTimeRemaining = Format(PanelKit.Raw("FR_Resets_In"), ClockText(Hours, Min, Sec));
     }
 
     public void UpdateTime_Coin()
@@ -411,6 +410,7 @@ public sealed class FreeRewardPanel : PopUpBase
     }
 
     /// <summary>A countdown text on its label (Hindi in the plain font: its text is English).</summary>
+    // the legacy Devanagari font has no figures: Hindi as written in the plain font, which draws both
     private static void ShowTime(UILabel label, string text)
     {
         if (Globals.CurrentLanguage == (int)LanguageSelectionType.Hindi) { label.FontName = "Default"; label.Text = text; }

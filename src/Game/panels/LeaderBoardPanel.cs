@@ -393,7 +393,13 @@ public sealed class LeaderBoardProfile : Behaviour
         _filled = true;
         highlightedImage?.GameObject.SetActive(false);
         // another player's name is his own text: shown as written, never read as markup (colours, links)
-        if (nameLabel is not null) { nameLabel.FontName = "Default"; nameLabel.SupportEncoding = false; nameLabel.Text = row.IsMinor ? PanelKit.T("LB_You") : row.name; }
+        if (nameLabel is not null)
+        {
+            nameLabel.SupportEncoding = false;
+            // a minor's own row says "You" in his language's letters and font
+            if (row.IsMinor) PanelKit.SetText(nameLabel, "LB_You");
+            else { nameLabel.FontName = "Default"; nameLabel.Text = row.name; }
+        }
         if (scoreLabel is not null) { scoreLabel.FontName = "Default"; scoreLabel.Text = row.score == 0 ? "-" : row.score.ToString(System.Globalization.CultureInfo.InvariantCulture); }
         object? picture = row.IsMinor ? null : row.profile_pic;
         // a downloaded picture stays as it came; what the screen draws is an engine texture

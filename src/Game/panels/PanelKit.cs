@@ -360,15 +360,16 @@ public static class PanelKit
     }
 
     /// <summary>
-    /// A label id's text followed by figures ("Score Multiplier 3/30"): in Hindi the English text in
-    /// the plain font, as the legacy Devanagari font has no signs for the figures.
+    /// A label id's text followed by figures ("Score Multiplier 3/30"): in Hindi its Devanagari as
+    /// written in the plain font, which draws the letters and the figures (the legacy Devanagari font
+    /// has no signs for the figures), as the mission lines beside it are drawn.
     /// </summary>
     public static void SetWithFigures(UILabel label, string labelId, string figures)
     {
         if (Globals.CurrentLanguage == (int)LanguageSelectionType.Hindi)
         {
             label.FontName = "Default";
-            label.Text = Globals.GetEnglishText(labelId) + figures;
+            label.Text = Raw(labelId) + figures;
             return;
         }
         SetLocalised(label, Raw(labelId) + figures);

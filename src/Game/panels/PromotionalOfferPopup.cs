@@ -198,7 +198,11 @@ public sealed class PromotionalOfferPopup : PopUpBase
             _slots[i].icon.SpriteName = given[i].sprite;
             _slots[i].amount.Text = "x" + PanelKit.Num(given[i].qty);
         }
-        if (_characterName != null) _characterName.Text = character ? CharacterManager.GetCharacterName(o.rewardCharacter) : "";
+        if (_characterName != null)
+        {
+            if (character) PanelKit.SetText(_characterName, StorePanel.CharacterNameId(o.rewardCharacter));
+            else _characterName.Text = "";
+        }
         _contents.SetActive(given.Count > 0 || character);
         _gift?.SetActive(given.Count == 0 && !character);
     }

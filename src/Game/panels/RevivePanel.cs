@@ -176,12 +176,12 @@ public sealed class RevivePanel : PopUpBase
         if (score == _scoreShown && gm.score == _nextScoreShown) return;
         _scoreShown = score;
         _nextScoreShown = gm.score;
-        // the legacy Hindi font has no figures: the English line there, as every text with figures
+        // the legacy Hindi font has no figures: there the Hindi as written, in the plain font that draws both
         string gap = PanelKit.Num(gm.score - score);
         if (Globals.CurrentLanguage == (int)LanguageSelectionType.Hindi)
         {
             botScore.FontName = "Default";
-            botScore.Text = Globals.GetEnglishText("Revive_PointsToBeat").Replace("{0}", gap, StringComparison.Ordinal);
+            botScore.Text = PanelKit.Raw("Revive_PointsToBeat").Replace("{0}", gap, StringComparison.Ordinal);
         }
         else PanelKit.SetLocalised(botScore, PanelKit.Raw("Revive_PointsToBeat").Replace("{0}", gap, StringComparison.Ordinal));
     }

@@ -55,8 +55,7 @@ public sealed class SettingsEventReceiver : ShownPanel
         if (music && musicBG != null) musicBG.Enabled = false;
         SyncFacebookCaption();
         if (tutorialToggleButton != null) tutorialToggleButton.Value = data?.getTutorialState() ?? true;
-        if (ArabicLabel != null) PanelKit.SetText(ArabicLabel, "Settings_Arabic");
-        if (englishLanguage != null && LabelOf(englishLanguage) is { } english) PanelKit.SetText(english, "Settings_English");
+        NameLanguages();
         if (About_btn != null) About_btn.clickType = ClickType.About;
         if (Settings_btn != null) Settings_btn.clickType = ClickType.Settings;
         ShowLanguage();
@@ -85,6 +84,24 @@ public sealed class SettingsEventReceiver : ShownPanel
     {
         _appleShown = Brakkon.Online.AppleSignIn.SignedIn;
         if (AppleButton?.caption is { } caption) PanelKit.SetText(caption, _appleShown ? "Settings_Apple_SignOut" : "Settings_Apple_SignIn");
+    }
+
+    // Each language button names its language in its own script, whatever the language in force: a
+    // player who lands in a language he cannot read still finds his own.
+    private void NameLanguages()
+    {
+        if (englishLanguage != null && LabelOf(englishLanguage) is { } english)
+        {
+            english.FontName = "Default";
+            english.Text = Globals.GetEnglishText("Settings_English");
+        }
+        if (ArabicLabel != null)
+        {
+            string arabic = LocalizationXML.MapFor((int)LanguageSelectionType.Arabic) is { } map && map.TryGetValue("Settings_Arabic", out string? a) && a.Length > 0
+                ? FixGUITextCS.Arabic_txt(a) : Globals.GetEnglishText("Settings_Arabic");
+            ArabicLabel.FontName = "Default";
+            ArabicLabel.Text = arabic;
+        }
     }
 
     // Both switches off, then the stored language's on: they are radio buttons of one group.
@@ -254,7 +271,7 @@ public sealed class SettingsEventReceiver : ShownPanel
         if (instance != null && instance.GameObject.ActiveInHierarchy) instance.Shown();
     }
 
-    // The switches' captions say their state; the language buttons name their language in its own script.
+    // The switches' captions say their state.
     private void CaptionSwitches()
     {
         Caption(sfxToggleButton);
@@ -298,9 +315,9 @@ public sealed class SettingsEventReceiver : ShownPanel
         var lang = PanelKit.Child(card, "Language", 0, 70);
         PanelKit.Label(lang, "Title", 0, 0, 560, 44, 30, 8, PanelKit.Soft, "Settings_Language");
         p.englishLanguage = Switch(lang, "English", -145, -64, 270, "blue", "orange", 1, p.SetEnglishLanguage);
-        PanelKit.SetText(LabelOf(p.englishLanguage)!, "Settings_English");
         p.arabicLanguage = Switch(lang, "Arabic", 145, -64, 270, "blue", "orange", 1, p.SetArabicLanguage);
         p.ArabicLabel = LabelOf(p.arabicLanguage);
+        p.NameLanguages();
         // the layout's spare switches: never shown
         p.tutorialToggleButton = Switch(card, "Tutorial", 0, -80, 200, "grey", "green", 0, p.SetTutorialSelection);
         p.tutorialToggleButton.GameObject.SetActive(false);

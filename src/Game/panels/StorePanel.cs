@@ -185,9 +185,10 @@ public sealed partial class StorePanel : ShownPanel
             specialPack.contents[i].amount.GameObject.SetActive(on);
             if (!on) continue;
             specialPack.contents[i].icon.SpriteName = given[i].sprite;
-            // the character shows by its name
-            specialPack.contents[i].amount.Text = given[i].sprite == "badge" && i == 0 && o.rewardCharacter != CharacterType.NONE
-                ? CharacterManager.GetCharacterName(o.rewardCharacter) : PanelKit.Num(given[i].qty);
+            // the character shows by its name, in the language's letters and font; the figures in the plain font
+            if (given[i].sprite == "badge" && i == 0 && o.rewardCharacter != CharacterType.NONE)
+                PanelKit.SetText(specialPack.contents[i].amount, CharacterNameId(o.rewardCharacter));
+            else PanelKit.SetNumber(specialPack.contents[i].amount, given[i].qty);
         }
         if (specialPack.discount != null)
         {
@@ -438,6 +439,9 @@ public sealed partial class StorePanel : ShownPanel
     // The run director's "FirstFbLogin" flag is set by a profile reply, which the simulated Facebook
     // layer never sends (it answers the friends query only): a valid login stands for it.
     private static bool FirstFbLoginDone => FacebookSDKManager.IsPlayerLoggedIn();
+
+    /// <summary>The text table's row of a character's name.</summary>
+    public static string CharacterNameId(CharacterType type) => "Character_" + PanelKit.Num((int)type + 1);
 
     public static bool IsFBClaimed() => PlayerPrefs.GetInt(FB_CLAIM_KEY, 0) == 1;
 

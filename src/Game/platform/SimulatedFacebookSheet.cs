@@ -75,7 +75,10 @@ public sealed class SimulatedFacebookSheet : SimulatedSheet<SimulatedFacebookShe
         base.Update();
     }
 
-    private static string T(string id) => Globals.GetText(id, true);
+    // The account's own page draws in the plain fonts: Hindi as the table writes it in Devanagari (the
+    // game's legacy-font code points would read as Latin gibberish here), Arabic shaped as the game shapes it.
+    private static string T(string id) =>
+        Globals.GetText(id, Globals.CurrentLanguage != (int)LanguageSelectionType.Hindi);
 
     protected override void LayoutContent(object waiting, float cy, float w, float h)
     {

@@ -241,7 +241,7 @@ public sealed partial class GUIManager
     private void OnLadderMilestone(int beaten)
     {
         ShowMilestoneNotification();
-        string text = string.Format(CultureInfo.InvariantCulture, Globals.GetEnglishText("Defeat_Dorn"), beaten);
+        string text = string.Format(CultureInfo.InvariantCulture, Globals.GetEnglishText(CountText.IdFor(beaten, "Defeat_Dorn_one", "Defeat_Dorn_few", "Defeat_Dorn")), beaten);
         UILabel? label = EngineObject.FindObjectOfType<PopUpMilestoneNotification>()?.GameObject.GetComponentInChildren<UILabel>();
         if (label is not null) label.Text = text;
     }

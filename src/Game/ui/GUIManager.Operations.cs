@@ -464,8 +464,11 @@ public sealed partial class GUIManager
     {
         if (button == null) return;
         activateObject(button, true);
-        if (button.Transform.Find("Count")?.GameObject.GetComponent<UILabel>() is { } label)
+        if (button.Transform.Find("Count")?.GameObject is { } countObject && countObject.GetComponent<UILabel>() is { } label)
         {
+            // the offer is held as its label id, so a language chosen while it is on show re-writes it; a stock is a number in any language
+            PanelText offer = countObject.GetComponent<PanelText>() ?? countObject.AddComponent<PanelText>();
+            offer.labelId = count > 0 ? "" : OfferId;
             if (count > 0) PanelKit.SetNumber(label, count);
             else PanelKit.SetLocalised(label, GetText());
         }
@@ -477,9 +480,11 @@ public sealed partial class GUIManager
     }
 
     // an empty stock offers to get one, in the player's language (English while the table is not read)
+    private const string OfferId = "HUD_Get";
+
     private static string GetText()
     {
-        string text = Globals.GetText("HUD_Get", false);
+        string text = Globals.GetText(OfferId, false);
         return text.Length > 0 ? text : "GET";
     }
 

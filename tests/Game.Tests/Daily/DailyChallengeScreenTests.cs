@@ -181,6 +181,28 @@ public sealed class DailyChallengeScreenTests : IDisposable
         Assert.Equal(boxesAfter, Data.GetNumOfMysteryBoxCollected());
     }
 
+    [Theory]
+    [InlineData(LanguageSelectionType.English)]
+    [InlineData(LanguageSelectionType.Arabic)]
+    public void The_reward_screen_is_laid_from_the_reading_side_its_balance_and_double_it_button_mirrored_in_Arabic(LanguageSelectionType language)
+    {
+        ToRun();
+        PlayerPrefs.SetInt("language", (int)language);
+        Day("JOY", "JOY", 2);
+        EndRun();
+        Assert.True(Reward.GameObject.ActiveInHierarchy, "the reward screen never came");
+
+        bool rtl = language == LanguageSelectionType.Arabic;
+        Transform chip = Reward.panelHUD!.Transform.Parent!;
+        float coinX = chip.Find("Icon")!.LocalPosition.X, amountX = Reward.panelHUD.Transform.LocalPosition.X;
+        // laid at the top right, the coin before its amount; read from the right in Arabic: top left, the coin after it
+        Assert.Equal(rtl ? -220f : 220f, chip.LocalPosition.X);
+        Assert.True(rtl ? coinX > amountX : coinX < amountX, $"the coin at {coinX}, the amount at {amountX}");
+        PanelButton doubleIt = Reward.WatchVideo_Btn!;
+        float videoX = doubleIt.icon!.Transform.LocalPosition.X, captionX = doubleIt.caption!.Transform.LocalPosition.X;
+        Assert.True(rtl ? videoX > captionX : videoX < captionX, $"the video mark at {videoX}, the caption at {captionX}");
+    }
+
     [Fact]
     public void Offline_a_complete_word_offers_no_reward()
     {

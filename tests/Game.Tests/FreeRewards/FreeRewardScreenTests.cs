@@ -151,6 +151,28 @@ public sealed class FreeRewardScreenTests : IDisposable
         Assert.Equal(text, FreeRewardPanel.ClockText(h, m, s));
     }
 
+    [Theory]
+    [InlineData(LanguageSelectionType.English)]
+    [InlineData(LanguageSelectionType.Hindi)]
+    [InlineData(LanguageSelectionType.Arabic)]
+    [InlineData(LanguageSelectionType.Tamil)]
+    public void The_ladders_countdown_reads_in_the_players_language_its_figures_in_the_plain_font(LanguageSelectionType language)
+    {
+        KTAdSupportManager.VideoSource = p => p.StartsWith("Ladder_Reward_", StringComparison.Ordinal);
+        PlayerPrefs.SetInt("language", (int)language);
+        Open();
+        _f.TapOrFail(Panel.CoinAdButton[0], "the first ladder video");
+        CloseReward();
+        _f.Host.RunSeconds(2);
+        UILabel shown = Panel.timerText!;
+        string[] words = LocalizationXML.MapFor((int)language)!["FR_Resets_In"].Split("{0}");
+        Assert.Equal("Default", shown.FontName);
+        // the words of the language around the clock (read from the right in Arabic, shaped)
+        string first = language == LanguageSelectionType.Arabic ? ArabicFixer.Fix(words[0].Trim(), false, false) : words[0].Trim();
+        Assert.Contains(first, shown.Text, StringComparison.Ordinal);
+        Assert.Matches(new Regex(@"23:59:5\d"), shown.Text);
+    }
+
     [Fact]
     public void The_ladder_is_claimed_in_order_one_video_each_and_the_menu_counts_what_is_left()
     {

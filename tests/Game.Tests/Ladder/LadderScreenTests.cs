@@ -279,15 +279,32 @@ public sealed class LadderScreenTests : IDisposable
         Assert.False(BossFightLadderManager.notMainMenu);
     }
 
-    [Fact]
-    public void Reaching_a_step_in_a_run_announces_the_count()
+    [Theory]
+    [InlineData(2, "3 bosses defeated! A ladder reward is ready")]
+    [InlineData(0, "1 boss defeated! A ladder reward is ready")]
+    public void Reaching_a_step_in_a_run_announces_the_count(int beaten, string told)
     {
-        var m = Event(beaten: 2);
+        var m = Event(beaten: beaten);
         ToMenu();
         m.IncrementBossFight();
         _f.Host.RunFrames(2);
         PopUpMilestoneNotification note = Assert.IsType<PopUpMilestoneNotification>(PopupManager.Instance?.Shown);
-        Assert.Equal(string.Format(Globals.GetEnglishText("Defeat_Dorn"), 3), note.GameObject.GetComponentInChildren<UILabel>()!.Text);
+        Assert.Equal(told, note.GameObject.GetComponentInChildren<UILabel>()!.Text);
+    }
+
+    [Theory]
+    [InlineData(LanguageSelectionType.English, 0, "Defeat 1 boss to unlock this step")]
+    [InlineData(LanguageSelectionType.English, 1, "Defeat 3 bosses to unlock this step")]
+    [InlineData(LanguageSelectionType.German, 0, "Besiege 1 Boss, um diese Stufe freizuschalten")]
+    [InlineData(LanguageSelectionType.German, 2, "Besiege 5 Bosse, um diese Stufe freizuschalten")]
+    [InlineData(LanguageSelectionType.Spanish, 0, "Derrota a 1 jefe para desbloquear este escalón")]
+    public void A_locked_steps_notice_counts_the_bosses_it_needs_in_the_players_words(LanguageSelectionType language, int step, string told)
+    {
+        Event(beaten: 0, language: (int)language);
+        OpenLadder();
+        _f.TapOrFail(Button(Row(step).lockedImg), "the step's lock");
+        Assert.True(Row(step).lockedNotication!.ActiveSelf);
+        Assert.Equal(told, Row(step).notifText!.Text);
     }
 
     [Fact]

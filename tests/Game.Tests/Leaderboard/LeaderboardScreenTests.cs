@@ -159,11 +159,15 @@ public sealed class LeaderboardScreenTests : IClassFixture<LeaderboardServices>,
         Assert.Equal(0, _s.Services.Data.CountOf(LeaderboardService.BoardsPath));
     }
 
-    [Fact]
-    public void A_minor_sees_only_the_friends_tab_with_the_bot_board_under_the_name_Me()
+    [Theory]
+    [InlineData(LanguageSelectionType.English)]
+    [InlineData(LanguageSelectionType.Hindi)]
+    [InlineData(LanguageSelectionType.Arabic)]
+    public void A_minor_sees_only_the_friends_tab_with_the_bot_board_under_the_name_Me(LanguageSelectionType language)
     {
         AgeGateManager.Age = 10;
         GameManager.m_userID = "fb-kid";
+        PlayerPrefs.SetInt("language", (int)language);
         Open();
         Assert.Equal("Me", GameManager.m_userID);
         Assert.True(Panel.friendsTab_Tex!.GameObject.ActiveSelf);
@@ -171,6 +175,11 @@ public sealed class LeaderboardScreenTests : IClassFixture<LeaderboardServices>,
         Assert.False(Panel.weeklyTab_Tex!.GameObject.ActiveSelf);
         Assert.False(Panel.promoTab_Tex!.GameObject.ActiveSelf);
         Assert.Equal(4, Panel.RowsShown(LeaderBoardType.Friends).Count);
+        // the minor's own row reads "You" in his language's letters and font (in Hindi the legacy font the letters are encoded for)
+        UILabel you = new GameObject("Expected").AddComponent<UILabel>();
+        PanelKit.SetText(you, "LB_You");
+        LeaderBoardProfile own = Assert.Single(Panel.RowsShown(LeaderBoardType.Friends), r => r.nameLabel!.Text == you.Text);
+        Assert.Equal(you.FontName, own.nameLabel!.FontName);
         // the minor's anonymous submission is not kept by the service
         Assert.True(Pump(() => _s.Board.Submissions.Count == 1));
         Assert.Null(_s.Board.Find("Me"));

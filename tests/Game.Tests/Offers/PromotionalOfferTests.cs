@@ -1,3 +1,4 @@
+using Brakkon.Engine.UI;
 using Brakkon;
 using Brakkon.KTPlugins;
 using Brakkon.KTPlugins.Billing;
@@ -332,6 +333,41 @@ public sealed class PromotionalOfferTests : IDisposable
         _f.Host.RunFrames(3);
         Assert.False(store.specialPack.root.ActiveSelf);
         Assert.Equal(0f, store.belowPacks!.Transform.LocalPosition.Y);
+    }
+
+    // What the screens' writer puts in a label for a label id in the player's language (font and letters).
+    private static (string Font, string Text) Written(string labelId)
+    {
+        UILabel expected = new GameObject("Expected").AddComponent<UILabel>();
+        PanelKit.SetText(expected, labelId);
+        return (expected.FontName, expected.Text);
+    }
+
+    [Theory]
+    [InlineData(LanguageSelectionType.English)]
+    [InlineData(LanguageSelectionType.Hindi)]
+    [InlineData(LanguageSelectionType.Arabic)]
+    [InlineData(LanguageSelectionType.Tamil)]
+    public void The_packs_character_reads_by_name_in_the_players_language_on_the_store_card_and_the_popup(LanguageSelectionType language)
+    {
+        _f.Screens.RunUntil(() => _f.Screens.Game.MenuReady, 6, "the main menu never came up");
+        PlayerPrefs.SetInt("language", (int)language);
+        string nameId = "Character_" + PanelKit.Num((int)CharacterType.MAKKHI + 1);
+        _f.Screens.Harness.Press(ClickType.Store);
+        _f.Host.RunFrames(3);
+        StorePanel store = StorePanel.instance!;
+        Assert.True(store.specialPack!.root!.ActiveInHierarchy, "the store shows no special pack");
+        UILabel onCard = store.specialPack.contents[0].amount;
+        Assert.Equal(Written(nameId), (onCard.FontName, onCard.Text));
+        // the figures beside it stay in the plain font (the legacy font has none)
+        Assert.Equal("Default", store.specialPack.contents[1].amount.FontName);
+
+        _sessions = null;
+        _f.Screens.TapOrFail(store.specialPack.view, "view");
+        _f.Host.RunFrames(3);
+        PromotionalOfferPopup popup = Popup!;
+        UILabel inPopup = popup.GetComponentsInChildren<UILabel>(true).First(l => l.GameObject.Name == "Character");
+        Assert.Equal(Written(nameId), (inPopup.FontName, inPopup.Text));
     }
 
     [Theory]

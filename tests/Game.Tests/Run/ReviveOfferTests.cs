@@ -460,9 +460,10 @@ public class ReviveOfferTests : IDisposable
         if (loggedIn) return;
         string gap = (bot.score - Data.getScore(false)).ToString(System.Globalization.CultureInfo.InvariantCulture);
         Assert.Contains(gap, panel.botScore!.Text);
-        // the legacy Hindi font has no figures: there the line stays in English, in the plain font
-        if (language == 6) Assert.Equal("ONLY " + gap + " POINTS TO BEATING", panel.botScore.Text);
-        else Assert.DoesNotContain("POINTS TO BEATING", panel.botScore.Text);
+        // the legacy Hindi font has no figures: there the line is the Hindi as written, in the plain font that draws both
+        if (language == 6)
+            Assert.Equal(("Default", LocalizationXML.Hindi_Dic["Revive_PointsToBeat"].Replace("{0}", gap, StringComparison.Ordinal)), (panel.botScore.FontName, panel.botScore.Text));
+        Assert.DoesNotContain("POINTS TO BEATING", panel.botScore.Text);
     }
 
     [Fact]

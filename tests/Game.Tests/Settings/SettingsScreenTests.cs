@@ -192,6 +192,27 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.Equal(tabX, S.Settings_btn.Transform.LocalPosition.X);
     }
 
+    [Theory]
+    [InlineData(LanguageSelectionType.English)]
+    [InlineData(LanguageSelectionType.Arabic)]
+    [InlineData(LanguageSelectionType.Hindi)]
+    [InlineData(LanguageSelectionType.Tamil)]
+    public void The_language_switches_name_their_language_in_its_own_script_whatever_the_language(LanguageSelectionType language)
+    {
+        PlayerPrefs.SetInt("language", (int)language);
+        Open(fromPause: false);
+        UILabel Caption(UIToggle t) => t.Transform.Find("Label")!.GameObject.GetComponent<UILabel>()!;
+        // a player who lands in a language he cannot read still finds his way back
+        string english = LocalizationXML.English_Dic["Settings_English"], arabic = ArabicFixer.Fix(LocalizationXML.Arabic_Dic["Settings_Arabic"], false, false);
+        Assert.Equal(("Default", english), (Caption(S.englishLanguage!).FontName, Caption(S.englishLanguage!).Text));
+        Assert.Equal(("Default", arabic), (Caption(S.arabicLanguage!).FontName, Caption(S.arabicLanguage!).Text));
+
+        _f.TapOrFail(language == LanguageSelectionType.Arabic ? S.englishLanguage : S.arabicLanguage, "the other language's switch");
+        _f.Host.RunFrames(2);
+        Assert.Equal(english, Caption(S.englishLanguage!).Text);
+        Assert.Equal(arabic, Caption(S.arabicLanguage!).Text);
+    }
+
     /// <summary>Where the Back button's arrow and caption stand and which way the arrow points.</summary>
     private (float Arrow, float Caption, UIFlip Points, UITextAlignment Reads) BackLayout()
     {
