@@ -208,7 +208,7 @@ public sealed class RunnerOptionTests : IDisposable
     {
         string nobody = Brakkon.Engine.Desktop.Tests.TestDisplay.Unused();
         bool unserved = display == "unserved";
-        if (!unserved) Skip.If(WindowTests.Launcher(out string why) == null, why);
+        if (!unserved) Skip.IfNot(WindowTests.CanShowWindow(out string why), why);
         var (code, output) = WindowTests.RunRunner($"--test-scene --frames 5 --offline --data-dir \"{Path.Combine(_dir, "data")}\"", needsDisplay: !unserved,
             environment: unserved ? new Dictionary<string, string> { ["DISPLAY"] = nobody, ["WAYLAND_DISPLAY"] = "" } : new Dictionary<string, string> { ["MESA_GL_VERSION_OVERRIDE"] = "2.1" });
         Assert.True(code == 1, $"exit {code}: {output}");

@@ -23,7 +23,7 @@ public sealed class ScreenOptionWindowTests : IDisposable
     [InlineData("QuitGame", 500, 300, 780, 400, "paper")]
     public void The_named_screen_is_drawn_on_its_own_without_the_start_up(string name, int x0, int y0, int x1, int y1, string look)
     {
-        Skip.If(WindowTests.Launcher(out string why) == null, why);
+        Skip.IfNot(WindowTests.CanShowWindow(out string why), why);
         string shot = Path.Combine(_dir, name + ".png"), data = Path.Combine(_dir, "data");
         // Counted in frames (four seconds at the game's rate): on a busy machine four real seconds
         // end the run before the menu is up.

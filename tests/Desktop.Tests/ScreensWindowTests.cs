@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json;
 using SkiaSharp;
 
@@ -15,7 +14,7 @@ public sealed class ScreensWindowTests : IDisposable
     [SkippableFact]
     public void The_script_plays_menu_run_results_restart_pause_home_and_the_quit_popup()
     {
-        Skip.If(WindowTests.Launcher(out string why) == null, why);
+        Skip.IfNot(WindowTests.CanShowWindow(out string why), why);
         string shot = Path.Combine(_dir, "menu.png"), report = Path.Combine(_dir, "r.json"), script = Path.Combine(_dir, "loop.txt");
         // Counted in frames, not seconds: a busy machine runs fewer frames a second, and the menu,
         // the run and the revive offer's countdown each take about as many frames (or fewer) as on
@@ -37,7 +36,8 @@ public sealed class ScreensWindowTests : IDisposable
             "@2060 key Escape",         // the main menu's back key: the quit popup
             "@2090 click-type 71",      // No
         });
-        var (code, output) = RunOnOwnDisplay($"--frames 2120 --script \"{script}\" --screenshot \"{shot}\" --report \"{report}\" --data-dir \"{Path.Combine(_dir, "data")}\"", 300);
+        // this run is long: on a display of its own, beside the one this process's window tests share
+        var (code, output) = WindowTests.RunRunner($"--frames 2120 --script \"{script}\" --screenshot \"{shot}\" --report \"{report}\" --data-dir \"{Path.Combine(_dir, "data")}\"", 300, ownDisplay: true);
         Assert.True(code == 0, $"exit {code}: {output}");
 
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
@@ -67,31 +67,5 @@ public sealed class ScreensWindowTests : IDisposable
                 if (c.Green > 150 && c.Green > c.Red + 50 && c.Green > c.Blue + 50) green++;
             }
         Assert.True(green > 200, $"the Play button was not found ({green} green pixels)");
-    }
-
-    /// <summary>
-    /// The Runner on an X server of its own when xvfb-run is there: this run is long, and the window
-    /// tests of this process share the display they started.
-    /// </summary>
-    private static (int code, string output) RunOnOwnDisplay(string args, int timeoutSeconds)
-    {
-        string? xvfbRun = Environment.GetEnvironmentVariable("PATH")?.Split(':').Select(d => Path.Combine(d, "xvfb-run")).FirstOrDefault(File.Exists);
-        if (xvfbRun is null) return WindowTests.RunRunner(args, timeoutSeconds);
-        using var authority = new WindowTests.XvfbAuthority();
-        var psi = new ProcessStartInfo(xvfbRun, $"{authority.Argument}-a -s \"-screen 0 1280x720x24\" dotnet \"{WindowTests.RunnerDll()}\" {args}")
-        {
-            RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
-        };
-        psi.Environment.Remove("DISPLAY");
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var outp = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(timeoutSeconds * 1000))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"the Runner did not finish within {timeoutSeconds} s");
-        }
-        p.WaitForExit();
-        return (p.ExitCode, err.GetAwaiter().GetResult() + outp.GetAwaiter().GetResult());
     }
 }

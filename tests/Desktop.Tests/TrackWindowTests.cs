@@ -15,7 +15,7 @@ public sealed class TrackWindowTests : IDisposable
     [InlineData("bend")]
     public void The_track_scene_draws_road_sky_and_grass(string view)
     {
-        Skip.If(WindowTests.Launcher(out string why) == null, why);
+        Skip.IfNot(WindowTests.CanShowWindow(out string why), why);
         string shot = Path.Combine(_dir, view + ".png");
         var (code, stderr) = WindowTests.RunRunner($"--track-view {view} --frames 120 --seed 11 --offline --screenshot \"{shot}\" --data-dir \"{Path.Combine(_dir, "data")}\"");
         Assert.True(code == 0, $"exit {code}: {stderr}");
@@ -39,7 +39,7 @@ public sealed class TrackWindowTests : IDisposable
     [SkippableFact]
     public void The_obstacles_view_stands_the_hazard_coloured_looks_on_the_road()
     {
-        Skip.If(WindowTests.Launcher(out string why) == null, why);
+        Skip.IfNot(WindowTests.CanShowWindow(out string why), why);
         string shot = Path.Combine(_dir, "obstacles.png");
         var (code, stderr) = WindowTests.RunRunner($"--track-view obstacles --frames 120 --seed 11 --offline --screenshot \"{shot}\" --data-dir \"{Path.Combine(_dir, "data")}\"");
         Assert.True(code == 0, $"exit {code}: {stderr}");

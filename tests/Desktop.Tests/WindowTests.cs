@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Brakkon.Engine.Desktop.Tests;
 using SkiaSharp;
 
 namespace Brakkon.Desktop.Tests;
@@ -15,29 +16,13 @@ public sealed class WindowTests : IDisposable
     public WindowTests() => Directory.CreateDirectory(_dir);
     public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
 
-    /// <summary>How to reach a display: null when there is none to be had (the reason says why).</summary>
-    internal static (string file, string prefixArgs)? Launcher(out string why)
+    /// <summary>Whether the Runner's window can be shown: on the display there is, or on an Xvfb of its own (else the reason why not).</summary>
+    internal static bool CanShowWindow(out string why)
     {
         why = "";
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return ("dotnet", "");
-        string? xvfb = FindOnPath("xvfb-run");
-        if (xvfb != null) return (xvfb, "-a -s \"-screen 0 1280x720x24\" dotnet ");
-        why = "no DISPLAY and no xvfb-run on PATH: window tests skipped (install xvfb, or run .ci/run as root)";
-        return null;
-    }
-
-    /// <summary>
-    /// An authority file of our own for one xvfb-run: left to make its own, xvfb-run keeps it in a
-    /// folder it removes at the end, and a removal that fails (seen once in CI) turns the game's exit
-    /// code into xvfb-run's 5. Ours is removed here, where a failure changes nothing.
-    /// </summary>
-    internal sealed class XvfbAuthority : IDisposable
-    {
-        private readonly string _dir = Path.Combine(Path.GetTempPath(), "tbd-xauth-" + Guid.NewGuid().ToString("N"));
-
-        public XvfbAuthority() => Directory.CreateDirectory(_dir);
-        public string Argument => $"-f \"{Path.Combine(_dir, "Xauthority")}\" ";
-        public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { } }
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || XvfbServer.Installed) return true;
+        why = "no DISPLAY and no Xvfb on PATH: window tests skipped (install xvfb, or run .ci/run as root)";
+        return false;
     }
 
     internal static string RunnerDll()
@@ -47,15 +32,21 @@ public sealed class WindowTests : IDisposable
         throw new FileNotFoundException("TinyBrakkonDash.dll was not built next to the tests");
     }
 
-    /// <summary>Runs the Runner to the end (bounded), returning its exit code and error output.</summary>
-    internal static (int code, string stderr) RunRunner(string args, int timeoutSeconds = 120, bool needsDisplay = true, IReadOnlyDictionary<string, string>? environment = null)
+    /// <summary>
+    /// Runs the Runner to the end (bounded), returning its exit code and its output. Its window goes
+    /// on the display there is, else (or with <paramref name="ownDisplay"/>, for a long run beside
+    /// the display this process's own windows share) on an Xvfb started for this run alone.
+    /// </summary>
+    internal static (int code, string stderr) RunRunner(string args, int timeoutSeconds = 120, bool needsDisplay = true, IReadOnlyDictionary<string, string>? environment = null, bool ownDisplay = false)
     {
-        (string file, string prefixArgs) l = needsDisplay ? Launcher(out string why) ?? throw new InvalidOperationException(why) : ("dotnet", "");
-        using var authority = l.file == "dotnet" ? null : new XvfbAuthority();
-        var psi = new ProcessStartInfo(l.file, $"{authority?.Argument}{l.prefixArgs}\"{RunnerDll()}\" {args}")
+        if (needsDisplay && !CanShowWindow(out string why)) throw new InvalidOperationException(why);
+        bool startServer = needsDisplay && (ownDisplay ? XvfbServer.Installed : string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")));
+        using XvfbServer? server = startServer ? XvfbServer.Start() : null;
+        var psi = new ProcessStartInfo("dotnet", $"\"{RunnerDll()}\" {args}")
         {
             RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
         };
+        if (server != null) psi.Environment["DISPLAY"] = server.Display;
         if (environment != null) foreach ((string name, string value) in environment) psi.Environment[name] = value;
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
@@ -72,7 +63,7 @@ public sealed class WindowTests : IDisposable
     [SkippableFact]
     public void Window_shows_the_scene_and_the_runner_answers_the_script()
     {
-        Skip.If(Launcher(out string why) == null, why);
+        Skip.IfNot(CanShowWindow(out string why), why);
         string shot = Path.Combine(_dir, "shot.png"), report = Path.Combine(_dir, "r.json"), script = Path.Combine(_dir, "s.txt");
         // in frames: the first is drawn once the window is up, so no swipe is lost however busy the
         // machine; the later ones find the runner in the left lane, where he stays
@@ -142,16 +133,5 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(2, code);
         Assert.Contains("--screenshot", stderr);
         Assert.False(File.Exists(shot));
-    }
-
-    private static string? FindOnPath(string name)
-    {
-        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-        {
-            if (dir.Length == 0) continue;
-            string p = Path.Combine(dir, name);
-            if (File.Exists(p)) return p;
-        }
-        return null;
     }
 }

@@ -30,19 +30,19 @@ public class SteadyAllocationTests
         Assert.True(h.Game.gameActive, h.Where());
         Assert.Equal(!returning, h.Game.showTutorial);
         float ran = h.Game.playerController!.GetTotalMovedDistance();
-        long bytes = 0;
+        var frames = new FrameAllocations();
         for (int i = 0; i < stretchFrames; i++)
         {
             h.AwaitReplies();
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            h.Host.Step();
-            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            int at = i;
+            frames.Frame(h.Host.Step, () => $"frame {at}");
         }
         Assert.True(h.Game.gameActive && h.Gui.guiState == GUIState.InGame, h.Where());
         // far enough for pieces, coins and obstacles to be laid ahead and dropped behind
         ran = h.Game.playerController!.GetTotalMovedDistance() - ran;
-        Assert.True(ran > 25f, $"the hero ran only {ran} m ({bytes} B)");
-        Assert.Equal(0, bytes);
+        Assert.True(ran > 25f, $"the hero ran only {ran} m ({frames})");
+        frames.AssertMostCounted();
+        Assert.True(frames.Bytes == 0, frames.ToString());
     }
 
     [Fact]
@@ -69,23 +69,20 @@ public class SteadyAllocationTests
         float ran = hero.GetTotalMovedDistance();
         // The frames where a move is made: a finger goes down, moves or lifts (the autoplayer's
         // strokes, the taps and their throws), a slide begins or ends.
-        long bytes = 0;
-        int frames = 0;
+        // every frame is read on its own; those with a move are kept
+        var moving = new FrameAllocations();
         for (int i = 0; i < 1800; i++)
         {
             h.AwaitReplies();
-            bool sliding = hero.isSliding;
-            int swipes = player.swipes;
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            bool tapped = taps.Frame(i);
-            h.Host.Step();
-            long made = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (tapped || player.swipes != swipes || hero.isSliding != sliding || Input.TouchCount > 0)
-            {
-                bytes += made;
-                frames++;
-            }
+            bool sliding = hero.isSliding, tapped = false;
+            int swipes = player.swipes, at = i;
+            var frame = new FrameAllocations();
+            frame.Frame(() => { tapped = taps.Frame(at); h.Host.Step(); }, () => $"frame {at}");
+            bool moved = tapped || player.swipes != swipes || hero.isSliding != sliding || Input.TouchCount > 0;
+            if (moved) moving.Add(frame);
         }
+        int frames = moving.Counted;
+        long bytes = moving.Bytes;
         Assert.True(h.Game.gameActive && h.Gui.guiState == GUIState.InGame, h.Where());
         ran = hero.GetTotalMovedDistance() - ran;
         // the stretch held slides, lane changes and taps, each tap down and up
@@ -93,7 +90,8 @@ public class SteadyAllocationTests
         Assert.True(taps.Lifted - moves.Lifted >= 20, $"{taps.Lifted - moves.Lifted} taps");
         Assert.True(ran > 300f, $"the hero ran only {ran} m");
         Assert.True(frames > 100, $"only {frames} frames of moves");
-        Assert.Equal(0, bytes);
+        moving.AssertMostCounted();
+        Assert.True(bytes == 0, moving.ToString());
     }
 
     /// <summary>
@@ -118,24 +116,20 @@ public class SteadyAllocationTests
         PlayerController hero = h.Game.playerController!;
         float ran = hero.GetTotalMovedDistance();
         int swipes = player.swipes, lifted = taps.Lifted;
-        long bytes = 0;
-        var allocating = new List<string>();
+        var frames = new FrameAllocations();
         for (int i = 0; i < 60 * GameHarness.Fps; i++)
         {
             h.AwaitReplies();
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            taps.Frame(i);
-            h.Host.Step();
-            long made = GC.GetAllocatedBytesForCurrentThread() - before;
-            bytes += made;
-            if (made > 0 && allocating.Count < 20) allocating.Add($"frame {i}: {made} B");
+            int at = i;
+            frames.Frame(() => { taps.Frame(at); h.Host.Step(); }, () => $"frame {at}");
         }
         Assert.True(h.Game.gameActive && h.Gui.guiState == GUIState.InGame, h.Where());
         ran = hero.GetTotalMovedDistance() - ran;
         Assert.True(ran > 600f, $"the hero ran only {ran} m");
         Assert.True(player.swipes - swipes >= 10 && taps.Lifted - lifted >= 30, $"swipes {player.swipes - swipes}, taps {taps.Lifted - lifted}");
         Assert.Equal(copiesAtMenu, pools.TotalPooledCopies());
-        Assert.True(bytes == 0, $"{bytes} B in {string.Join(", ", allocating)}");
+        frames.AssertMostCounted();
+        Assert.True(frames.Bytes == 0, frames.ToString());
     }
 
     // The first time in a launch that a second finger goes down beside the first (the player's

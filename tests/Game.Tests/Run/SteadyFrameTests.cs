@@ -14,9 +14,9 @@ public class SteadyFrameTests : IDisposable
         _f.ToRun();
         _f.SwipeRight(); _f.SwipeUp(); _f.SwipeDown();
         _f.Host.RunSeconds(3);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        _f.Host.RunFrames(600);
-        long per = (GC.GetAllocatedBytesForCurrentThread() - before) / 600;
-        Assert.Equal(0, per);
+        var frames = new FrameAllocations();
+        for (int i = 0; i < 600; i++) frames.Frame(_f.Host.Step);
+        frames.AssertMostCounted();
+        Assert.True(frames.Bytes / frames.Counted == 0, frames.ToString());
     }
 }

@@ -222,24 +222,21 @@ public class HudRunTests : IDisposable
         RunFrames(120, 2.7f);
         // The frames' own bytes: a worker's reply is let land before each frame (as on a device,
         // where frames do not outrun it), and that wait is not the frame's. The frames that
-        // allocated are named in the failure, with the work out on workers and the collections
-        // before each: a fault seen once says where it was.
-        long bytes = 0;
-        var allocating = new List<string>();
+        // allocated are named in the failure, with the work out on workers before each: a fault
+        // seen once says where it was. A frame a collection began in is read as FrameAllocations says.
+        var frames = new FrameAllocations();
         for (int i = 0; i < 600; i++)
         {
             _f.Run.Harness.AwaitReplies();
-            int outstanding = WorkerWait.Outstanding(), collections = GC.CollectionCount(0);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            if (i % 50 == 0) _f.Data.addToCoins(1);
-            RunFrame(2.7f);
-            long made = GC.GetAllocatedBytesForCurrentThread() - before;
-            bytes += made;
-            if (made != 0 && allocating.Count < 20)
-                allocating.Add($"{i} (frame {Time.FrameCount}): {made} B, {outstanding} out on workers, {GC.CollectionCount(0) - collections} collections");
+            int at = i, outstanding = WorkerWait.Outstanding();
+            frames.Frame(() =>
+            {
+                if (at % 50 == 0) _f.Data.addToCoins(1);
+                RunFrame(2.7f);
+            }, () => $"{at} (frame {Time.FrameCount}), {outstanding} out on workers");
         }
-        long per = bytes / 600;
         Assert.True(_f.Top.panjaFillBar!.Value > 0f);
-        Assert.True(per == 0, $"{per} B a frame ({bytes} B in 600 frames); the frames that allocated: {string.Join("; ", allocating)}");
+        frames.AssertMostCounted();
+        Assert.True(frames.Bytes == 0, frames.ToString());
     }
 }
