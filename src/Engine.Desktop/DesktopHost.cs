@@ -342,13 +342,14 @@ public sealed class DesktopHost : IDisposable
     /// <summary>The last frame's times (see <see cref="FrameTiming"/>).</summary>
     public FrameTiming LastFrameTiming => _pacer.Last;
 
-    /// <summary>Ticks of a wait left to raylib's own: it spins the last twentieth of what it is given.</summary>
+    /// <summary>Ticks at the end of a wait that are spun rather than slept.</summary>
     internal static readonly long SpinTicks = Stopwatch.Frequency / 500;
 
     /// <summary>
-    /// Waits until <paramref name="due"/> (stopwatch ticks). raylib's wait spins on the processor for
-    /// the last twentieth of it, 6 ms of every frame at the idle rate: the host sleeps all but the
-    /// last two milliseconds itself, and raylib's wait, precise to the end, takes the rest.
+    /// Waits until <paramref name="due"/> (stopwatch ticks): sleeps all but the last two milliseconds
+    /// and spins those. raylib's own wait sleeps all but the last twentieth of what it is given, and
+    /// that sleep, short as it is, ended up to a millisecond or two past the beat on a busy machine
+    /// (the frame then shows a beat's length and more after the one before); a spin ends on time.
     /// </summary>
     private static long Wait(long due)
     {
@@ -363,7 +364,7 @@ public sealed class DesktopHost : IDisposable
             overslept = Math.Max(1, t - wake);
             left = due - t;
         }
-        if (left > 0) Raylib.WaitTime(left / (double)Stopwatch.Frequency);
+        while (Stopwatch.GetTimestamp() < due) Thread.SpinWait(32);
         return overslept;
     }
 
