@@ -87,6 +87,25 @@ public static class DrawPeerProbe
         };
     }
 
+    /// <summary>
+    /// A capped autoplay of a copy of a played-in data folder with <paramref name="perFrame"/> called
+    /// after every frame's late update from the script's first action at <paramref name="at"/> seconds;
+    /// the copy and the script are removed afterwards. Returns the Runner's exit code.
+    /// </summary>
+    internal static int PlayWithProbe(string name, string playedIn, string seconds, string at, Action perFrame, Action? beforeRun = null)
+    {
+        string data = Path.Combine(Path.GetTempPath(), $"tbd-{name}-{Environment.ProcessId}");
+        CopyFolder(playedIn, data);
+        beforeRun?.Invoke();
+        string script = Path.Combine(Path.GetTempPath(), $"tbd-{name}-{Environment.ProcessId}.txt");
+        File.WriteAllText(script, at + " " + name + "\n");
+        InputScript.RegisterAction(name, (string[] _, out string? error) => { error = null; return _ => World.Current.AddAfterLateUpdate(perFrame); });
+        int code = Brakkon.Runner.Program.Run(new[] { "--autoplay", "--seconds", seconds, "--offline", "--data-dir", data, "--script", script });
+        File.Delete(script);
+        try { Directory.Delete(data, true); } catch (IOException) { }
+        return code;
+    }
+
     internal static void CopyFolder(string from, string to)
     {
         foreach (string dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))

@@ -34,15 +34,7 @@ public static class FrameSpikeProbe
             return 2;
         }
         string seconds = args.Length > 2 ? args[2] : "60";
-        string data = Path.Combine(Path.GetTempPath(), $"tbd-spikes-{Environment.ProcessId}");
-        DrawPeerProbe.CopyFolder(args[1], data);
-        DrawPeerProbe.BackendKnobsOnceOpen();
-        string script = Path.Combine(Path.GetTempPath(), $"tbd-spikes-{Environment.ProcessId}.txt");
-        File.WriteAllText(script, "0.05 frame-spikes\n");
-        InputScript.RegisterAction("frame-spikes", (string[] _, out string? error) => { error = null; return _ => World.Current.AddAfterLateUpdate(EveryFrame); });
-        int code = Brakkon.Runner.Program.Run(new[] { "--autoplay", "--seconds", seconds, "--offline", "--data-dir", data, "--script", script });
-        File.Delete(script);
-        try { Directory.Delete(data, true); } catch (IOException) { }
+        int code = DrawPeerProbe.PlayWithProbe("frame-spikes", args[1], seconds, "0.05", EveryFrame, DrawPeerProbe.BackendKnobsOnceOpen);
         if (code != 0) return code;
         // the first quarter is start-up and first draws
         var steady = Samples.Skip(Samples.Count / 4).Where(s => s.Running).ToList();

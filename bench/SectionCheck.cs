@@ -31,14 +31,7 @@ public static class SectionCheck
         string seconds = args.Length > 2 ? args[2] : "60";
         _pictures = args.Length > 3 ? args[3] : null;
         if (_pictures != null) Directory.CreateDirectory(_pictures);
-        string data = Path.Combine(Path.GetTempPath(), $"tbd-sections-{Environment.ProcessId}");
-        DrawPeerProbe.CopyFolder(args[1], data);
-        string script = Path.Combine(Path.GetTempPath(), $"tbd-sections-{Environment.ProcessId}.txt");
-        File.WriteAllText(script, "1 sections-check\n");
-        InputScript.RegisterAction("sections-check", (string[] _, out string? error) => { error = null; return _ => World.Current.AddAfterLateUpdate(Frame); });
-        int code = Brakkon.Runner.Program.Run(new[] { "--autoplay", "--seconds", seconds, "--offline", "--data-dir", data, "--script", script });
-        File.Delete(script);
-        try { Directory.Delete(data, true); } catch (IOException) { }
+        int code = DrawPeerProbe.PlayWithProbe("sections-check", args[1], seconds, "1", Frame);
         if (_checks == 0) { Console.WriteLine("sections-check: no running frame was checked"); return code == 0 ? 1 : code; }
         Console.WriteLine($"sections-check: {_checks} running frames drawn both ways; {_differing} of them differ ({_pixels} pixels in all, by at most {_most} of 255)");
         Console.WriteLine($"  a frame: {_trianglesCut / _checks} triangles and {_verticesCut / _checks} welded vertices with sections left out, {_trianglesWhole / _checks} and {_verticesWhole / _checks} whole");

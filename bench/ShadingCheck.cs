@@ -71,14 +71,7 @@ public static unsafe class ShadingCheck
         if (args.Length < 2 || !Directory.Exists(args[1])) { Console.WriteLine("shading-check needs a played-in data folder (see bench/README.md); it is copied, not changed"); return 2; }
         string seconds = args.Length > 2 ? args[2] : "60";
         if (args.Length > 3) _every = int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture);
-        string data = Path.Combine(Path.GetTempPath(), $"tbd-shading-{Environment.ProcessId}");
-        DrawPeerProbe.CopyFolder(args[1], data);
-        string script = Path.Combine(Path.GetTempPath(), $"tbd-shading-{Environment.ProcessId}.txt");
-        File.WriteAllText(script, "1 shading-check\n");
-        InputScript.RegisterAction("shading-check", (string[] _, out string? error) => { error = null; return _ => World.Current.AddAfterLateUpdate(Frame); });
-        int code = Brakkon.Runner.Program.Run(new[] { "--autoplay", "--seconds", seconds, "--offline", "--data-dir", data, "--script", script });
-        File.Delete(script);
-        try { Directory.Delete(data, true); } catch (IOException) { }
+        int code = DrawPeerProbe.PlayWithProbe("shading-check", args[1], seconds, "1", Frame);
         if (_checks == 0) { Console.WriteLine("shading-check: no running frame was checked"); return code == 0 ? 1 : code; }
         Report();
         return code;
