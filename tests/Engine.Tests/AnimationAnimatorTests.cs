@@ -413,11 +413,15 @@ public sealed class AnimationSteadyFrameTests : IDisposable
         }
 
         for (int i = 0; i < 120; i++) Frame(i);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 120; i < 240; i++) Frame(i);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var frames = new FrameAllocations();
+        for (int i = 120; i < 240; i++)
+        {
+            int at = i;
+            frames.Frame(() => Frame(at), () => $"frame {at}");
+        }
 
-        Assert.Equal(0, allocated);
+        frames.AssertMostCounted();
+        Assert.True(frames.Bytes == 0, frames.ToString());
         Assert.True(swaps >= 4, $"only {swaps} state changes");
     }
 
@@ -442,19 +446,26 @@ public sealed class AnimationSteadyFrameTests : IDisposable
         // the first frame is the world's too (a new behaviour joins its lists)
         _w.Frames(1);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        _w.Frames(1);
-        bool sawA = animator.GetCurrentAnimatorStateInfo(0).shortNameHash == a.NameHash;
-        animator.SetTrigger(go);
-        _w.Frames(4);
-        bool sawB = animator.GetCurrentAnimatorStateInfo(0).shortNameHash == b.NameHash;
-        _w.Frames(12);
-        bool sawC = animator.GetCurrentAnimatorStateInfo(0).shortNameHash == c.NameHash;
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // the state reads and the trigger between frames are read too, as frames of their own
+        var frames = new FrameAllocations();
+        Action frame = () => _w.Frames(1);
+        void Run(int n) { for (int i = 0; i < n; i++) frames.Frame(frame); }
+        bool sawA = false, sawB = false, sawC = false;
+        Run(1);
+        frames.Frame(() =>
+        {
+            sawA = animator.GetCurrentAnimatorStateInfo(0).shortNameHash == a.NameHash;
+            animator.SetTrigger(go);
+        });
+        Run(4);
+        frames.Frame(() => sawB = animator.GetCurrentAnimatorStateInfo(0).shortNameHash == b.NameHash);
+        Run(12);
+        frames.Frame(() => sawC = animator.GetCurrentAnimatorStateInfo(0).shortNameHash == c.NameHash);
 
         Assert.True(sawA && sawB && sawC, $"states seen: A {sawA}, B {sawB}, C {sawC}");
         Assert.Equal(2f, _w.Body.LocalPosition.X, 3);
-        Assert.Equal(0, allocated);
+        frames.AssertMostCounted();
+        Assert.True(frames.Bytes == 0, frames.ToString());
         Assert.Empty(_w.Problems);
     }
 }

@@ -258,17 +258,13 @@ public sealed class MeshPreparationTests : IDisposable
         for (int i = 0; i <= MeshPreparation.LoadFrames + 2; i++) Frame();
         Assert.True(MeshPreparation.SceneSettled);
         foreach (GameObject go in copies) go.SetActive(true);
-        long made = 0;
-        string each = "";
-        for (int i = 0; i < 5; i++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            RenderPipeline.RenderFrame();
-            long m = GC.GetAllocatedBytesForCurrentThread() - before;
-            made += m; each += " " + m;
-        }
+        var frames = new FrameAllocations();
+        Action render = RenderPipeline.RenderFrame;
+        // enough frames that one a collection began in still leaves the stretch counted
+        for (int i = 0; i < 20; i++) frames.Frame(render);
         // near and far both drawn, each far more than a batch's first room
         Assert.True(RenderPipeline.LastRenderersDrawn >= 150, $"{RenderPipeline.LastRenderersDrawn} drawn");
-        Assert.True(made == 0, each);
+        frames.AssertMostCounted();
+        Assert.True(frames.Bytes == 0, frames.ToString());
     }
 }

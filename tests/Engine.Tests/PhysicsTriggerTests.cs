@@ -398,11 +398,12 @@ public class PhysicsTriggerTests : IDisposable
         }
         track.AddComponent<Mover>();
         _host.RunFrames(30);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        _host.RunFrames(60);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var frames = new FrameAllocations();
+        Action step = _host.Step;
+        for (int i = 0; i < 60; i++) frames.Frame(step);
         Assert.True(counter.Enters > 2 && counter.Exits > 2 && counter.Stays > 0, $"{counter.Enters} {counter.Exits} {counter.Stays}");
-        Assert.Equal(0, allocated);
+        frames.AssertMostCounted();
+        Assert.True(frames.Bytes == 0, frames.ToString());
     }
 
     [Fact]
@@ -423,11 +424,12 @@ public class PhysicsTriggerTests : IDisposable
         }
         _host.RunFrames(200);
         int enters = counter.Enters;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        _host.RunFrames(200);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var frames = new FrameAllocations();
+        Action step = _host.Step;
+        for (int i = 0; i < 200; i++) frames.Frame(step);
         Assert.True(counter.Enters > enters && counter.Exits > 0);
-        Assert.Equal(0, allocated);
+        frames.AssertMostCounted();
+        Assert.True(frames.Bytes == 0, frames.ToString());
     }
 }
 

@@ -707,24 +707,30 @@ public class UIToolkitTests : IDisposable
         _host.RunFrames(10);
         _host.Input.TouchDown(0, Px(0, 0));
         _host.RunFrames(5);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 60; i++) _host.Step();
-        long steps = (GC.GetAllocatedBytesForCurrentThread() - before) / 60;
+        var steps = new FrameAllocations();
+        Action step = _host.Step;
+        for (int i = 0; i < 60; i++) steps.Frame(step);
+        var fills = new FrameAllocations();
         for (int pass = 0; pass < 2; pass++)
         {
             // The first pass warms up what runs once (method compilation, list growth).
-            before = GC.GetAllocatedBytesForCurrentThread();
+            fills = new FrameAllocations();
             for (int i = 0; i < 60; i++)
             {
-                timer.FillAmount = i / 60f;
-                g.Clear();
-                _root.Invalidate();
-                IReadOnlyList<UIWidget> list = _root.GetDrawList();
-                for (int k = 0; k < list.Count; k++) if (list[k].HasGeometry) list[k].OnFill(g);
+                float fill = i / 60f;
+                fills.Frame(() =>
+                {
+                    timer.FillAmount = fill;
+                    g.Clear();
+                    _root.Invalidate();
+                    IReadOnlyList<UIWidget> list = _root.GetDrawList();
+                    for (int k = 0; k < list.Count; k++) if (list[k].HasGeometry) list[k].OnFill(g);
+                });
             }
         }
-        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 60;
-        Assert.True(perFrame == 0 && steps == 0, $"{steps} + {perFrame} bytes a frame");
+        steps.AssertMostCounted();
+        fills.AssertMostCounted();
+        Assert.True(steps.Bytes == 0 && fills.Bytes == 0, $"steps: {steps}; fills: {fills}");
     }
 
     [Theory]

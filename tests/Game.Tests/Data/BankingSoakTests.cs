@@ -116,15 +116,17 @@ public class DataStoreInPlayTests : IDisposable
         store.setHighScore(1_000_000);
         for (int i = 0; i < 10; i++) { store.addToScore(0.3f); store.addToCoins(1); store.CheckForHighScore(); }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++)
+        var frames = new FrameAllocations();
+        Action frame = () =>
         {
             store.addToScore(0.3f);
             store.addToCoins(1);
             store.CheckForHighScore();
             store.getScore(false);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        };
+        for (int i = 0; i < 1000; i++) frames.Frame(frame);
+        frames.AssertMostCounted();
+        Assert.True(frames.Bytes == 0, frames.ToString());
     }
 
     [Fact]

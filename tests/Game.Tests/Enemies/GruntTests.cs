@@ -194,26 +194,33 @@ public class GruntTests
         AudioManager._playSound = true;
         f.Host.RunFrames(30);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        copy.GameObject.SetActive(true);
+        // the copy's waking and each placing are read with the frame they go with
+        var frames = new FrameAllocations();
+        frames.Frame(() => copy.GameObject.SetActive(true), () => "waking the copy");
         bool cast = false, laughed = false;
+        Action step = f.Host.Step;
         for (float d = 45f; d > 2f; d -= 0.05f)
         {
-            Place(f, copy, d);
-            bool wasMoving = copy.moving;
-            f.Host.Step();
+            bool wasMoving = false;
+            float at = d;
+            frames.Frame(() =>
+            {
+                Place(f, copy, at);
+                wasMoving = copy.moving;
+                step();
+            }, () => $"the copy {at:0.00} m ahead");
             if (!wasMoving || copy.moving) continue;
             cast = true;
             // the laugh is what starts the voice cool-down
             laughed = !AudioManager._playSound;
         }
-        f.Host.RunFrames(90);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        for (int n = 0; n < 90; n++) { int k = n; frames.Frame(step, () => $"{k} frames after the cast"); }
 
         Assert.True(cast, "the copy never cast");
         Assert.True(laughed, "the copy cast without its laugh");
         Assert.True(InState(copy, "Laugh"), "the copy never went on to cackle");
-        Assert.Equal(0, allocated);
+        frames.AssertMostCounted();
+        Assert.True(frames.Bytes == 0, frames.ToString());
     }
 
     [Fact]

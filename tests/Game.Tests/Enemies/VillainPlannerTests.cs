@@ -160,24 +160,32 @@ public sealed class VillainPlannerTests : IDisposable
     public void Looking_ahead_jumping_and_dodging_allocate_nothing()
     {
         ObstacleObject[] obstacles = { Lay(0f, 1000f, ObstacleType.JUMP_ONLY), Lay(0f, 1000f, ObstacleType.MUST_AVOID) };
-        void Round()
+        Action step = _f.Host.Step;
+        // the obstacles' moves between frames are read too, as frames of their own
+        void Round(FrameAllocations? frames)
         {
+            void Take(Action a) { if (frames is null) a(); else frames.Frame(a); }
             foreach (ObstacleObject o in obstacles)
             {
-                PutInLane(0);
-                Vector3 at = _b.Transform.LocalPosition;
-                o.Transform.Position = new Vector3(0f, RunFixture.Ground + 0.6f, at.Z + 5f);
-                _f.Host.RunFrames(90);
-                o.Transform.Position = new Vector3(0f, RunFixture.Ground + 0.6f, at.Z + 1000f);
-                _f.Host.RunFrames(10);
+                Vector3 at = default;
+                Take(() =>
+                {
+                    PutInLane(0);
+                    at = _b.Transform.LocalPosition;
+                    o.Transform.Position = new Vector3(0f, RunFixture.Ground + 0.6f, at.Z + 5f);
+                });
+                for (int n = 0; n < 90; n++) Take(step);
+                Take(() => o.Transform.Position = new Vector3(0f, RunFixture.Ground + 0.6f, at.Z + 1000f));
+                for (int n = 0; n < 10; n++) Take(step);
             }
         }
         // each clip's first play binds it to the rig: warm both strafes first
-        Round();
-        Round();
+        Round(null);
+        Round(null);
         Assert.Equal(AIMotor.SlotPosition.Left, M.currentSlotPosition);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 4; i++) Round();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        var frames = new FrameAllocations();
+        for (int i = 0; i < 4; i++) Round(frames);
+        frames.AssertMostCounted();
+        Assert.True(frames.Bytes == 0, frames.ToString());
     }
 }

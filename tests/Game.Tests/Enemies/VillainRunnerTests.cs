@@ -258,13 +258,15 @@ public class VillainRunnerTests
         VillainAIController v = stage.villain!;
         h.RunUntil(() => v.currentdistance == VillainAIController.FarDistance, GameHarness.Frames(5), "the runner never went far ahead");
         // one whole cycle: out far, standing taunt, turned front, back far again
-        (bool stood, int frames) Cycle()
+        Action step = h.Step;
+        (bool stood, int frames) Cycle(FrameAllocations? read)
         {
             int n = 0;
             bool stood = false, started = false;
             while (n < GameHarness.Frames(20))
             {
-                h.RunFrames(1);
+                if (read is null) step();
+                else read.Frame(step);
                 n++;
                 started |= v.step != VillainAIController.CycleStep.None;
                 stood |= VillainAIController.IsVillainStanding;
@@ -272,13 +274,13 @@ public class VillainRunnerTests
             }
             return (stood, n);
         }
-        Assert.True(Cycle().stood, "the first taunt never stood");
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        (bool stoodAgain, int frames) = Cycle();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(Cycle(null).stood, "the first taunt never stood");
+        var read = new FrameAllocations();
+        bool stoodAgain = Cycle(read).stood;
         Assert.True(stoodAgain, "the second taunt never stood");
         Assert.Equal(2, v.TotalWickedAnimationDone);
-        Assert.True(bytes / frames == 0, $"{bytes} bytes over {frames} frames");
+        read.AssertMostCounted();
+        Assert.True(read.Bytes == 0, read.ToString());
     }
 
     [Fact]

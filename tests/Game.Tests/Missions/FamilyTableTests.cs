@@ -266,8 +266,10 @@ public class FamilyTableTests : IDisposable
         _f.Place(2, "Exactly_100_Coins", 100);
         _f.Run.gameActive = true;
         _f.Missions.checkForCompletedMissions();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++) _f.Missions.checkForCompletedMissions();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        var frames = new FrameAllocations();
+        Action evaluate = _f.Missions.checkForCompletedMissions;
+        for (int i = 0; i < 1000; i++) frames.Frame(evaluate);
+        frames.AssertMostCounted();
+        Assert.True(frames.Bytes == 0, frames.ToString());
     }
 }

@@ -140,9 +140,11 @@ public class SystemUIViewTests : IDisposable
         ui.CircleSpinner.Visible = true;
         ui.ShowToast("Saved", true);
         _s.Host.RunFrames(10);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        _s.Host.RunFrames(30);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        var frames = new FrameAllocations();
+        Action step = _s.Host.Step;
+        for (int i = 0; i < 30; i++) frames.Frame(step);
+        frames.AssertMostCounted();
+        Assert.True(frames.Bytes == 0, frames.ToString());
     }
 
     [Fact]

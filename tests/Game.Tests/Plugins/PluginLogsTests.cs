@@ -89,14 +89,17 @@ public class PluginLogsTests : IDisposable
     {
         KTPluginsLogs.DebugLogEnabled = false;
         KTPluginsLogs.Log("warm {0} {1}", 1, 2.5f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++)
+        var frames = new FrameAllocations();
+        int i = 0;
+        Action calls = () =>
         {
             KTPluginsLogs.Log("plain");
             KTPluginsLogs.Log("one {0}", i);
             KTPluginsLogs.Log("two {0} {1}", i, 2.5f);
-        }
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        };
+        for (; i < 1000; i++) frames.Frame(calls);
+        frames.AssertMostCounted();
+        Assert.True(frames.Bytes == 0, frames.ToString());
     }
 
     [Fact]

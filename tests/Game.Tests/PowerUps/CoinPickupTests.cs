@@ -187,16 +187,17 @@ public class CoinSteadyStateTests : IDisposable
         }
         for (int frame = 0; frame < 240; frame++) { Relay(frame); _f.Host.Step(); }
         int before = _f.Data.levelCoins;
-        long allocated = 0;
+        var frames = new FrameAllocations();
+        Action step = _f.Host.Step;
         for (int frame = 0; frame < 300; frame++)
         {
             Relay(frame);
-            long b = GC.GetAllocatedBytesForCurrentThread();
-            _f.Host.Step();
-            allocated += GC.GetAllocatedBytesForCurrentThread() - b;
+            int at = frame;
+            frames.Frame(step, () => $"frame {at}");
         }
         Assert.True(_f.Data.levelCoins - before > 20, $"{_f.Data.levelCoins - before} coins taken");
         Assert.Equal(PowerUpTypes.CoinMagnet, _f.Manager.activePowerUp);
-        Assert.Equal(0, allocated);
+        frames.AssertMostCounted();
+        Assert.True(frames.Bytes == 0, frames.ToString());
     }
 }

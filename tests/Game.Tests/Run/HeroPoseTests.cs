@@ -21,18 +21,16 @@ public class HeroPoseTests : IDisposable
             if (s.Clip is { } clip && clip.SortedEvents.Length == 0) states.Add(s);
         Assert.True(states.Count > 10);
         var hashes = new int[states.Count];
-        var used = new long[states.Count];
         for (int i = 0; i < hashes.Length; i++) hashes[i] = states[i].NameHash;
+        var frames = new FrameAllocations();
+        Action update = animator.CallUpdate;
         for (int i = 0; i < hashes.Length; i++)
         {
             animator.Play(hashes[i], 0, 0f);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            animator.CallUpdate();
-            used[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+            string name = states[i].Name;
+            frames.Frame(update, () => name);
         }
-        var allocating = new List<string>();
-        for (int i = 0; i < hashes.Length; i++)
-            if (used[i] > 0) allocating.Add(states[i].Name + ": " + used[i]);
-        Assert.True(allocating.Count == 0, string.Join(", ", allocating));
+        frames.AssertMostCounted();
+        Assert.True(frames.Bytes == 0, frames.ToString());
     }
 }

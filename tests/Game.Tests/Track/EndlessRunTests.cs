@@ -12,16 +12,15 @@ public class EndlessRunTests
         const int fps = 30;
         int frames = 30 * 60 * fps;
         int poolsAfterFiveMinutes = -1, maxLive = 0, framesOffTrack = 0, framesShort = 0;
-        long allocated = 0;
+        var allocated = new FrameAllocations();
+        Action step = f.Host.Step;
         int turnsAtFive = 0, branchesShort = 0, junctionSince = 0;
         PlatformObject? junction = null;
         float worstBehind = 0f;
         for (int frame = 0; frame < frames; frame++)
         {
-            bool measure = frame >= 5 * 60 * fps;
-            long before = measure ? GC.GetAllocatedBytesForCurrentThread() : 0;
-            f.Host.Step();
-            if (measure) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            if (frame >= 5 * 60 * fps) allocated.Frame(step);
+            else step();
             if (!ReferenceEquals(g.turnPlatform[0], junction)) { junction = g.turnPlatform[0]; junctionSince = frame; }
             if (frame == 5 * 60 * fps) { poolsAfterFiveMinutes = f.Manager.TotalPooledCopies(); turnsAtFive = hero.turnsTaken; }
             if (frame % fps != 0 || frame < fps) continue;
@@ -52,7 +51,8 @@ public class EndlessRunTests
         // Removal horizon: what lies on the track stays bounded (two branches to the horizon and a turn chain at most).
         Assert.InRange(maxLive, 10, 120);
         Assert.Equal(poolsAfterFiveMinutes, f.Manager.TotalPooledCopies());
-        Assert.Equal(0, allocated);
+        allocated.AssertMostCounted();
+        Assert.True(allocated.Bytes == 0, allocated.ToString());
         Assert.Empty(f.Errors);
         Assert.True(g.CurrentMovingDistance > 30000f, $"ran {g.CurrentMovingDistance}");
     }

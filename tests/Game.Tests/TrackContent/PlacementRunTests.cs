@@ -142,18 +142,16 @@ public class ContentSteadyStateTests
             copies = now;
         }
         Assert.True(quiet >= 6, $"the pools still grew after {minutes} minutes: {copies} copies");
-        long allocated = 0;
-        string frames = "";
+        var frames = new FrameAllocations();
+        Action step = f.Host.Step;
         for (int frame = 0; frame < 4 * 60 * fps; frame++)
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            f.Host.Step();
-            long a = GC.GetAllocatedBytesForCurrentThread() - before;
-            allocated += a;
-            if (a > 0) frames += $" frame {frame}: {a} B";
+            int at = frame;
+            frames.Frame(step, () => $"frame {at}");
         }
         Assert.Empty(f.Problems);
         Assert.Equal(copies, f.Manager.TotalPooledCopies());
-        Assert.True(allocated == 0, "allocated in" + frames);
+        frames.AssertMostCounted();
+        Assert.True(frames.Bytes == 0, frames.ToString());
     }
 }
