@@ -136,7 +136,10 @@ public class CameraController : Behaviour
     public void PlayPanjaZoom() => _specialAnimator?.SetTrigger("PanjaAttack");
 
     /// <summary>Whether the boss fight's view is in its finishing zoom (in on the blow, held, back out).</summary>
-    public bool FinishingZoomPlaying => specialCamera is { Enabled: true } && _specialAnimator is { } a && a.GetCurrentAnimatorStateInfo(0).IsName("PanjaAttack");
+    public bool FinishingZoomPlaying => specialCamera is { Enabled: true } && _specialAnimator is { } a && a.GetCurrentAnimatorStateInfo(0).ShortNameHash == FinishingZoomState;
+
+    // asked every frame of a boss fight: the state's name is hashed once
+    private static readonly int FinishingZoomState = Animator.StringToHash("PanjaAttack");
 
     public bool isInGameTransform() => targetPosition == inGamePosition && QuaternionEx.ToEuler(targetRotation) == inGameRotation;
 
