@@ -135,6 +135,7 @@ public static class Program
         // what the steady part's frames handed the renderer, summed (welded vertices, triangles)
         long steadyVertices = 0, steadyTriangles = 0;
         var steadyAt = (sim: 0.0, walk: 0.0, draw: 0.0, wait: 0.0, views: 0.0, ui: 0.0, present: 0.0, meshes: 0, textures: 0, labels: 0, cpu: 0.0, kept: default((int whole, int part, int same, long partPixels, int twice)));
+        var machineAt = default(MachineTicks);
         var running = new RunningFrameAllocations();
         var slow = new SlowFrames();
         var slowLog = new SlowFrameLog();
@@ -153,6 +154,7 @@ public static class Program
                 steadyStart = elapsed; steadyFrame = host.Frames;
                 var b = host.BackendSplit;
                 steadyAt = (host.SimulationSeconds, RenderPipeline.WalkSeconds, host.DrawSeconds, host.WaitSeconds, b.views, b.ui, b.present, b.meshUploads, b.textureUploads, Brakkon.Engine.Desktop.UI.UIRenderer.RasterisedCount, CpuSeconds(), host.KeptPicture);
+                if (probing) machineAt = MachineTicks.Read();
             }
             if (Brakkon.GameManager.instance is { MenuReady: true }) report.MenuReady();
             if (o.Frames is { } f && host.Frames >= f) return true;
@@ -166,7 +168,7 @@ public static class Program
         report.DrawFps = wall > 0 ? host.Frames / wall : 0;
         // The probe's split of the frame; BRAKKON_PROBE=1 prints it for any window run (the game's own scenes).
         if (probing)
-            Debug.Log(ProbeLine(host, report.DrawFps ?? 0, wall - steadyStart, host.Frames - steadyFrame, steadyStart < 0 ? default : steadyAt, (steadyVertices, steadyTriangles)) + running.Describe() + slow.Describe() + slowLog.Describe());
+            Debug.Log(ProbeLine(host, report.DrawFps ?? 0, wall - steadyStart, host.Frames - steadyFrame, steadyStart < 0 ? default : steadyAt, (steadyVertices, steadyTriangles)) + MachineTicks.Describe(machineAt, MachineTicks.Read()) + running.Describe() + slow.Describe() + slowLog.Describe());
         if (o.Screenshot != null)
         {
             // The last frame is drawn again, unchanged, with the capture on.
@@ -343,6 +345,37 @@ public static class Program
         }
 
         public string Describe() => _lines.Count == 0 ? "" : "; slow frames out of the steady part:\n  " + string.Join("\n  ", _lines);
+    }
+
+    /// <summary>
+    /// The whole machine's processor time from /proc/stat (Linux): on a virtual machine the share the
+    /// host takes for others (steal) slows every thread of a frame at once, which is what the window's
+    /// figures swing with from run to run at the same load.
+    /// </summary>
+    private readonly record struct MachineTicks(long Total, long Idle, long Steal)
+    {
+        public static MachineTicks Read()
+        {
+            try
+            {
+                using var r = new StreamReader("/proc/stat");
+                var f = (r.ReadLine() ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (f.Length < 9 || f[0] != "cpu") return default;
+                long total = 0;
+                for (int i = 1; i < Math.Min(f.Length, 9); i++) total += long.Parse(f[i], System.Globalization.CultureInfo.InvariantCulture);
+                return new MachineTicks(total, long.Parse(f[4], System.Globalization.CultureInfo.InvariantCulture) + long.Parse(f[5], System.Globalization.CultureInfo.InvariantCulture), long.Parse(f[8], System.Globalization.CultureInfo.InvariantCulture));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or OverflowException) { return default; }
+        }
+
+        public static string Describe(MachineTicks from, MachineTicks to)
+        {
+            long total = to.Total - from.Total;
+            if (from.Total == 0 || total <= 0) return "";
+            double Share(long a, long b) => (a - b) * 100.0 / total;
+            return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"; the machine's processors over the steady part: {Share(to.Total - to.Idle - to.Steal, from.Total - from.Idle - from.Steal):0.0} % busy, {Share(to.Steal, from.Steal):0.0} % taken by the host (steal), {Share(to.Idle, from.Idle):0.0} % idle");
+        }
     }
 
     // The rasteriser's threads included: on a shared machine it moves far less than wall time.
