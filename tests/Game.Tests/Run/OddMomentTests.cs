@@ -1,0 +1,135 @@
+using Brakkon;
+using Brakkon.Engine.UI;
+using Brakkon.Tests.Panels;
+
+namespace Brakkon.Tests.Run;
+
+/// <summary>
+/// The player's hand at odd moments: a button tapped while the game is between two states (the
+/// resume countdown, the way from the results to the menu). Each plays the screens through the
+/// UI camera, as a finger would.
+/// </summary>
+public sealed class OddMomentTests : IDisposable
+{
+    private readonly ScreensFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    private GameManager Gm => _f.Game;
+
+    private void ToRun()
+    {
+        _f.RunUntil(() => Gm.MenuReady && _f.Screens.mainMenu!.GameObject.ActiveInHierarchy, 6, "the main menu never came up");
+        _f.Host.RunFrames(2);
+        _f.TapOrFail(_f.Screens.mainMenu!.Play, "Play");
+        _f.RunUntil(() => Gm.gameActive && _f.Gui.guiState == GUIState.InGame, 10, "the run never started");
+    }
+
+    private void ToResults()
+    {
+        ToRun();
+        _f.Host.RunSeconds(1);
+        Gm.gameOver(GameOverType.Pit, true, null, true);
+        _f.RunUntil(() => _f.Gui.guiState == GUIState.EndGame && _f.Screens.endGame!.GameObject.ActiveInHierarchy, 10, "the results never came");
+        _f.Host.RunSeconds(1);
+    }
+
+    public enum Stocked { Shield, Magnet, SpeedBoost, CoinDoubler }
+
+    [Theory]
+    [InlineData(Stocked.Shield)]
+    [InlineData(Stocked.Magnet)]
+    [InlineData(Stocked.SpeedBoost)]
+    [InlineData(Stocked.CoinDoubler)]
+    public void A_power_up_button_tapped_during_the_resume_countdown_starts_nothing_until_the_run_goes_on(Stocked kind)
+    {
+        DataManager data = _f.Data;
+        Func<int> stock = kind switch
+        {
+            Stocked.Shield => data.GetShieldCount,
+            Stocked.Magnet => data.GetMagnetCount,
+            Stocked.SpeedBoost => data.GetSpeedBoostCount,
+            _ => data.GetCoinDoublerCount,
+        };
+        switch (kind)
+        {
+            case Stocked.Shield: data.UpdateShieldCount(2); break;
+            case Stocked.Magnet: data.UpdateMagnetCount(2); break;
+            case Stocked.SpeedBoost: data.UpdateSpeedBoostCount(2); break;
+            default: data.UpdateCoinDoublerCount(2); break;
+        }
+        ToRun();
+        InGameRightPanel panel = InGameRightPanel.instance!;
+        GameObject button = kind switch
+        {
+            Stocked.Shield => panel.shieldbtn!,
+            Stocked.Magnet => panel.magnetbtn!,
+            Stocked.SpeedBoost => panel.speedboostbtn!,
+            _ => panel.doublecoinbtn!,
+        };
+        // past the start-up offers the stocked power-ups stand on the run's right
+        _f.RunUntil(() => button.ActiveInHierarchy, 12, "the " + kind + " button never came");
+        _f.Host.RunFrames(2);
+
+        _f.Harness.Press(ClickType.Pause);
+        _f.TapOrFail(_f.Screens.pause!.Resume, "Resume");
+        _f.Host.RunSeconds(1);
+        Assert.True(Gm.countdownShowing > 0, "the countdown is not running");
+        Assert.True(Gm._gamePaused);
+        _f.Tap(button.GetComponent<UIHitArea>()!);
+        _f.Host.RunSeconds(0.5);
+        // the world stands still for the countdown: nothing of the run starts or is spent meanwhile
+        Assert.Equal(PowerUpTypes.None, PowerUpManager.instance!.getActivePowerUp());
+        Assert.Equal(2, stock());
+        Assert.False(PopupManager.PopupActive, "a popup opened over the countdown: " + PopupManager.Instance?.Shown?.GetType().Name);
+
+        _f.RunUntil(() => !Gm._gamePaused, 4, "the countdown never ended");
+        _f.Host.RunFrames(2);
+        Assert.True(_f.Tap(button.GetComponent<UIHitArea>()!), "the " + kind + " button cannot be tapped once the run goes on");
+        Assert.NotEqual(PowerUpTypes.None, PowerUpManager.instance!.getActivePowerUp());
+        Assert.Equal(1, stock());
+    }
+
+    public enum SecondHand { Restart, HomeAgain, BackKey }
+
+    [Theory]
+    [InlineData(SecondHand.Restart)]
+    [InlineData(SecondHand.HomeAgain)]
+    [InlineData(SecondHand.BackKey)]
+    public void A_second_hand_on_the_results_while_home_leads_to_the_menu_leaves_one_screen_and_the_run_as_it_shows(SecondHand second)
+    {
+        ToResults();
+        EndGamePanel end = _f.Screens.endGame!;
+        int runs = GameManager.TotalGamesPlayed;
+        _f.TapOrFail(end.Home, "Home");
+        // the very next moment, before the menu is up
+        switch (second)
+        {
+            case SecondHand.Restart: if (end.Restart!.GameObject.ActiveInHierarchy) _f.Tap(end.Restart); break;
+            case SecondHand.HomeAgain: if (end.Home!.GameObject.ActiveInHierarchy) _f.Tap(end.Home); break;
+            default: _f.Harness.Back(); break;
+        }
+        _f.Host.RunSeconds(3);
+        MainMenuPanel menu = _f.Screens.mainMenu!;
+        if (Gm.gameActive)
+        {
+            // the restart won: a run, with its screen and without the menu
+            Assert.Equal(GUIState.InGame, _f.Gui.guiState);
+            Assert.False(menu.GameObject.ActiveInHierarchy, "the main menu stands over a live run");
+            Assert.Equal(runs + 1, GameManager.TotalGamesPlayed);
+        }
+        else
+        {
+            Assert.True(Gm.MenuReady, "not on the main menu: " + _f.Harness.Where());
+            Assert.True(menu.GameObject.ActiveInHierarchy);
+            Assert.Equal(runs, GameManager.TotalGamesPlayed);
+        }
+        Assert.False(end.GameObject.ActiveInHierarchy, "the results are still up");
+        // and the menu's own Play still leads into a run
+        if (!Gm.gameActive)
+        {
+            _f.TapOrFail(menu.Play, "Play");
+            _f.RunUntil(() => Gm.gameActive && _f.Gui.guiState == GUIState.InGame, 10, "the run never started from the menu");
+        }
+    }
+}
