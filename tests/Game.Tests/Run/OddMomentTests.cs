@@ -6,8 +6,8 @@ namespace Brakkon.Tests.Run;
 
 /// <summary>
 /// The player's hand at odd moments: a button tapped while the game is between two states (the
-/// resume countdown, the way from the results to the menu). Each plays the screens through the
-/// UI camera, as a finger would.
+/// resume countdown, the way from the results to the menu), an absence in a run's first moments.
+/// Each plays the screens through the UI camera, as a finger would.
 /// </summary>
 public sealed class OddMomentTests : IDisposable
 {
@@ -131,5 +131,42 @@ public sealed class OddMomentTests : IDisposable
             _f.TapOrFail(menu.Play, "Play");
             _f.RunUntil(() => Gm.gameActive && _f.Gui.guiState == GUIState.InGame, 10, "the run never started from the menu");
         }
+    }
+
+    [Theory]
+    [InlineData(false)]   // the window loses focus
+    [InlineData(true)]    // the application goes to the background
+    public void An_absence_before_the_runs_screen_is_up_pauses_the_run_and_the_hero_takes_no_swipe_until_resumed(bool background)
+    {
+        _f.RunUntil(() => Gm.MenuReady && _f.Screens.mainMenu!.GameObject.ActiveInHierarchy, 6, "the main menu never came up");
+        _f.Host.RunFrames(2);
+        _f.TapOrFail(_f.Screens.mainMenu!.Play, "Play");
+        // the run is live, its screen not up yet
+        _f.RunUntil(() => Gm.gameActive, 10, "the run never started");
+        Assert.NotEqual(GUIState.InGame, _f.Gui.guiState);
+        if (background) _f.Host.Pause(true); else _f.Host.World.SetApplicationFocus(false);
+        _f.Host.RunFrames(3);
+        if (background) _f.Host.Pause(false); else _f.Host.World.SetApplicationFocus(true);
+        _f.Host.RunSeconds(3);
+        Assert.True(Gm._gamePaused, "the run is not paused");
+        Assert.Equal(GUIState.Pause, _f.Gui.guiState);
+        Assert.True(_f.Screens.pause!.GameObject.ActiveInHierarchy, "the pause screen is not up");
+
+        int jumps = _f.Data.JumpCount_OneRun;
+        SlotPosition lane = _f.Run.Hero.getCurrentSlotPosition();
+        _f.Run.SwipeUp();
+        _f.Run.SwipeRight();
+        _f.Host.Input.KeyPress(KeyCode.LeftArrow);
+        _f.Host.RunFrames(2);
+        Assert.Equal(jumps, _f.Data.JumpCount_OneRun);
+        Assert.Equal(lane, _f.Run.Hero.getCurrentSlotPosition());
+
+        // resumed, the same hand steers again
+        _f.TapOrFail(_f.Screens.pause.Resume, "Resume");
+        _f.RunUntil(() => !Gm._gamePaused, 4, "the countdown never ended");
+        _f.Host.RunFrames(2);
+        Assert.Equal(GUIState.InGame, _f.Gui.guiState);
+        _f.Run.SwipeRight();
+        Assert.NotEqual(lane, _f.Run.Hero.getCurrentSlotPosition());
     }
 }
