@@ -133,6 +133,41 @@ public sealed class OddMomentTests : IDisposable
         }
     }
 
+    public enum PauseHand { HomeAgain, Resume, Settings, BackKey }
+
+    [Theory]
+    [InlineData(PauseHand.HomeAgain)]
+    [InlineData(PauseHand.Resume)]
+    [InlineData(PauseHand.Settings)]
+    [InlineData(PauseHand.BackKey)]
+    public void A_second_hand_on_the_pause_screen_while_leaving_the_run_leaves_the_menu_with_nothing_over_it(PauseHand second)
+    {
+        ToRun();
+        _f.Host.RunSeconds(1);
+        _f.Harness.Press(ClickType.Pause);
+        PausePanel pause = _f.Screens.pause!;
+        _f.TapOrFail(pause.MainMenu, "the pause screen's Home");
+        MainMenuPopUp leave = Assert.IsType<MainMenuPopUp>(PopupManager.Instance?.Shown);
+        _f.TapOrFail(leave.Yes_btn, "Yes on the leave-the-run popup");
+        // the very next moment, before the menu is up
+        PanelButton? button = second switch
+        {
+            PauseHand.HomeAgain => pause.MainMenu,
+            PauseHand.Resume => pause.Resume,
+            PauseHand.Settings => pause.Settings,
+            _ => null,
+        };
+        if (button is null) _f.Harness.Back();
+        else if (button.GameObject.ActiveInHierarchy) _f.Tap(button);
+        _f.Host.RunSeconds(3);
+        Assert.True(Gm.MenuReady, "not on the main menu: " + _f.Harness.Where());
+        Assert.False(Gm.gameActive);
+        Assert.False(PopupManager.PopupActive, "a popup stands over the menu: " + PopupManager.Instance?.Shown?.GetType().Name);
+        Assert.False(pause.GameObject.ActiveInHierarchy, "the pause screen is still up");
+        Assert.False(_f.Gui.settingsPanel!.ActiveInHierarchy, "the settings screen stands over the menu");
+        Assert.False(_f.Game.gamePaused);
+    }
+
     [Theory]
     [InlineData(false)]   // the window loses focus
     [InlineData(true)]    // the application goes to the background

@@ -51,7 +51,8 @@ public static class MainSceneUI
     }
 
     /// <summary>
-    /// A clear cover over the whole window, above the run's HUD and the screens, below the popups:
+    /// A clear cover over the whole window, above the run's HUD and every screen (the pause screen
+    /// and the offers laid as screens among them), below the popups:
     /// while the world stands still for the resume countdown, and while Home leads from the results
     /// to the menu, no button of the screens under it takes a tap. The back key finds it on top and
     /// does nothing there.
@@ -60,7 +61,7 @@ public static class MainSceneUI
     {
         GameObject root = PanelKit.Child(uiRoot, "PostPauseBlocker");
         root.SetActive(false);
-        root.AddComponent<Brakkon.Engine.UI.UIPanel>().Depth = 30;
+        root.AddComponent<Brakkon.Engine.UI.UIPanel>().Depth = 95;
         root.AddComponent<GUIClickEventReceiver>().clickType = ClickType.NONE;
         PanelKit.Veil(root, 0, new Color(0f, 0f, 0f, 0f));
         return root;
