@@ -365,6 +365,13 @@ public partial class GameManager : Behaviour
             gameActive = true;
         }
         inputController?.startGame();
+        // a run paused before its screen came up (the window left in its first moment) stays paused
+        // on the pause screen: no swipe steers the hero there, and the resume gives the hand back
+        if (_gamePaused)
+        {
+            if (inputController is not null) inputController.Enabled = false;
+            onPauseScreenAsked?.Invoke(true);
+        }
         countdown1?.SetActive(false); countdown2?.SetActive(false); countdown3?.SetActive(false);
 
         while (showTutorial) yield return null;

@@ -69,6 +69,8 @@ public sealed partial class GUIClickEventReceiver
     {
         Time.TimeScale = 1f;
         BossDifficultyManager.Instance.bossval = 1;
+        // as Home does: the pause screen stays up until the menu comes, and nothing on it may act meanwhile
+        GameManager.instance?.postPauseBlocker?.SetActive(true);
         GameManager.instance?.backToMainMenu(true);
         BackSound();
         GUIManager.instance?.RightPanel?.ForceDisableHoverBoard();

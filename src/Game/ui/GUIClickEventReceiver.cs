@@ -55,10 +55,11 @@ public sealed partial class GUIClickEventReceiver : Behaviour, IClickReceiver
             Debug.LogError("click-type " + clickType + " (" + (ClickType)clickType + "): " + why);
             return false;
         }
-        if (!Dispatch(target.clickType, target)) return false;
-        // a finger's tap reaches every component of the button: its own handler too (a tab's switch)
-        target.GameObject.GetComponent<PanelButton>()?.OnClick();
-        return true;
+        // as a finger's tap: the toolkit's click reaches every component of the button, in their
+        // order (a panel's own handler, a popup's bound button, the dispatcher's receiver)
+        int acted = PlayCounters.Current.ActionsRun;
+        target.GameObject.SendMessage("OnClick", null, SendMessageOptions.DontRequireReceiver);
+        return PlayCounters.Current.ActionsRun != acted;
     }
 
     /// <summary>The visible, uncovered button of that click type, or null with the reason.</summary>

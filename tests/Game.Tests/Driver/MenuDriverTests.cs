@@ -102,6 +102,23 @@ public sealed class MenuDriverTests : IDisposable
         _h.RunUntil(() => _h.Game.gameActive && Gui.guiState == GUIState.InGame, 10 * GameHarness.Fps, "Play, pressed, did not start a run");
     }
 
+    [Theory]
+    [InlineData(true)]    // pressed by its click type
+    [InlineData(false)]   // tapped through the UI camera
+    public void A_press_reaches_every_component_of_the_button_in_their_order_as_a_tap_does(bool byClickType)
+    {
+        GameObject play = Gui.mainMenuPanel!.Transform.Find("PlayButton")!.GameObject;
+        UIButton button = play.GetComponent<UIButton>()!;
+        // a handler bound to the button's own click, as a designer binds one; it sits before the dispatcher's receiver
+        var seen = new List<bool>();
+        button.onClick.Add(() => seen.Add(Gui.GameStarted));
+        if (byClickType) Assert.True(Drive.Screens.Press((int)ClickType.PlaceholderTutorial));
+        else Assert.True(_h.Tap(button));
+        Assert.Equal(new[] { false }, seen);
+        _h.RunUntil(() => _h.Game.gameActive && Gui.guiState == GUIState.InGame, 10 * GameHarness.Fps, "Play did not start a run");
+        Assert.Single(seen);
+    }
+
     [Fact]
     public void Reward_shows_the_reward_popup_and_pays_its_quantity()
     {

@@ -39,14 +39,32 @@ public static class MainSceneUI
     /// <summary>The screen manager is up and running (it lays the menu backdrop itself then).</summary>
     public static bool IsUp => GUIManager.instance is { IsActiveAndEnabled: true };
 
-    /// <summary>The countdown digits of the resume countdown, for the run director.</summary>
+    /// <summary>The countdown digits of the resume countdown and the input blocker, for the run director.</summary>
     public static void HandCountdown(GameManager gm)
     {
         GameObject? panel = GUIManager.instance?.countdownPanel;
         if (panel == null) return;
+        if (panel.Transform.Parent is { } ui) gm.postPauseBlocker ??= LayInputBlocker(ui.GameObject);
         gm.countdown3 ??= panel.Transform.Find("Countdown3")?.GameObject;
         gm.countdown2 ??= panel.Transform.Find("Countdown2")?.GameObject;
         gm.countdown1 ??= panel.Transform.Find("Countdown1")?.GameObject;
+    }
+
+    /// <summary>
+    /// A clear cover over the whole window, above the run's HUD and every screen (the pause screen
+    /// and the offers laid as screens among them), below the popups:
+    /// while the world stands still for the resume countdown, and while Home leads from the results
+    /// to the menu, no button of the screens under it takes a tap. The back key finds it on top and
+    /// does nothing there.
+    /// </summary>
+    public static GameObject LayInputBlocker(GameObject uiRoot)
+    {
+        GameObject root = PanelKit.Child(uiRoot, "PostPauseBlocker");
+        root.SetActive(false);
+        root.AddComponent<Brakkon.Engine.UI.UIPanel>().Depth = 95;
+        root.AddComponent<GUIClickEventReceiver>().clickType = ClickType.NONE;
+        PanelKit.Veil(root, 0, new Color(0f, 0f, 0f, 0f));
+        return root;
     }
 }
 
