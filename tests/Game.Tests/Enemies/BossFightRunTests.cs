@@ -154,6 +154,30 @@ public class BossFightRunTests
         Assert.False(f.Game.isBossFightActive);
     }
 
+    [Theory]
+    [InlineData("PowerUp_Invincibility", PowerUpTypes.Invincibility)]
+    [InlineData("PowerUp_SpeedIncrease", PowerUpTypes.SpeedIncrease)]
+    [InlineData("PowerUp_JetPack", PowerUpTypes.JetPack)]
+    public void A_power_up_taken_after_the_villain_ran_through_the_entry_portal_ends_as_the_hero_follows_and_the_fight_is_fought_out(string pickup, PowerUpTypes type)
+    {
+        using var f = new BossFixture(autoplay: true);
+        f.Run.ToRun();
+        Assert.True(f.Host.RunUntil(BossFixture.VillainThroughEntry, 240), "the villain never ran through an entry portal");
+        // the villain's pass has stopped every power-up; the road up to the portal still has its pick-ups
+        Assert.Equal(PowerUpTypes.None, PowerUpManager.instance!.activePowerUp);
+        f.LayPickupOnTheHero("PowerUps/" + pickup);
+        Assert.True(f.Host.RunUntil(() => PowerUpManager.instance.activePowerUp == type, 2), "the hero never took the pick-up");
+
+        Assert.True(f.Host.RunUntil(() => f.Game.isBossFightActive, 60), "the hero never followed the villain into the fight");
+        Assert.Equal(PowerUpTypes.None, PowerUpManager.instance.activePowerUp);
+        f.Brain.health = f.Brain.currentHealth = 3;
+        // the boss stays in the fight, attacking, until he is beaten
+        Assert.True(f.Host.RunUntil(() => f.Brain.currentHealth == 0 || f.Brain.activeState is not (AIStates.RunMidway or AIStates.Battle), 120),
+            $"the boss still has {f.Brain.currentHealth} of 3 after {f.Brain.patternsThrown} patterns");
+        Assert.True(f.Brain.currentHealth == 0, $"the boss left the fight ({f.Brain.activeState}) with {f.Brain.currentHealth} of 3 hits to take");
+        Assert.True(f.Host.RunUntil(() => !f.Game.isBossFightActive, 120), "the hero never reached the exit portal");
+    }
+
     public enum Leaving { RestartAfterAFall, HomeFromThePause }
 
     [Theory]
