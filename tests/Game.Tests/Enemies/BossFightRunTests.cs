@@ -178,6 +178,36 @@ public class BossFightRunTests
         Assert.True(f.Host.RunUntil(() => !f.Game.isBossFightActive, 120), "the hero never reached the exit portal");
     }
 
+    public enum Stroke { None, Jump, Slide, LaneChange }
+
+    [Theory]
+    [InlineData(Stroke.None)]
+    [InlineData(Stroke.Jump)]
+    [InlineData(Stroke.Slide)]
+    [InlineData(Stroke.LaneChange)]
+    public void The_bosss_coins_are_paid_once_after_the_finishing_blow_whatever_the_hero_does_next(Stroke stroke)
+    {
+        using var f = new BossFixture(autoplay: true);
+        GameHarness h = f.Run.Harness;
+        f.ToFight();
+        f.Brain.health = f.Brain.currentHealth = 1;
+        // the blow lands: the boss is knocked away and the hero's controls come back
+        Assert.True(f.Host.RunUntil(() => f.Brain.activeState == AIStates.FlyAway, 120), "the finishing blow never landed");
+        f.Player!.Enabled = false;
+        Assert.False(f.Game.bDisableControlsAfterCollision);
+        DataManager data = DataManager.instance!;
+        int coins = data.levelCoins, reward = f.Game.GetBossFightReward();
+        TopLeftPanel hud = TopLeftPanel.instance!;
+        hud.rewardLabel!.Text = "";
+        if (stroke != Stroke.None)
+            h.Swipe(stroke switch { Stroke.Jump => GameHarness.Direction.Up, Stroke.Slide => GameHarness.Direction.Down, _ => GameHarness.Direction.Left });
+        h.RunSeconds(2);
+        // once: the track's coins are still far ahead, laid again only since the meter filled
+        Assert.True(data.levelCoins == coins + reward, $"the run holds {data.levelCoins - coins} coins more, not the boss's {reward}");
+        Assert.Equal("+" + reward.ToString(System.Globalization.CultureInfo.InvariantCulture), hud.rewardLabel!.Text);
+        Assert.False(f.Game.playerController!.slowDownWorld);
+    }
+
     public enum Leaving { RestartAfterAFall, HomeFromThePause }
 
     [Theory]
