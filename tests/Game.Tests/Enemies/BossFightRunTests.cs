@@ -178,6 +178,40 @@ public class BossFightRunTests
         Assert.True(f.Host.RunUntil(() => !f.Game.isBossFightActive, 120), "the hero never reached the exit portal");
     }
 
+    [Fact]
+    public void A_second_fight_in_the_run_brings_the_boss_back_out_to_the_battle_point_and_pays_the_second_reward()
+    {
+        using var f = new BossFixture(autoplay: true);
+        f.ToFight();
+        f.Brain.health = f.Brain.currentHealth = 1;
+        Assert.True(f.Host.RunUntil(() => !f.Game.isBossFightActive, 120), "the hero never left the first fight");
+        Assert.Equal("+100", TopLeftPanel.instance!.rewardLabel!.Text);
+        // knocked out, the villain got up and keeps pace just ahead of the hero
+        Assert.True(f.Host.RunUntil(() => f.Brain.activeState == AIStates.Stand, 30), "the villain never got up");
+        float Ahead() => BossFrame.Depth(f.Brain.Transform.Position) - BossFrame.HeroDepth;
+        float near = Ahead();
+
+        f.OpenPortalSoon();
+        Assert.True(f.Host.RunUntil(BossFixture.VillainThroughEntry, 240), "the run never reached a second portal");
+        // as the hero follows, the boss drops back to the battle point across some frames, never in one leap
+        float last = Ahead(), leap = 0f;
+        Assert.True(f.Host.RunUntil(() =>
+        {
+            float now = Ahead();
+            leap = MathF.Max(leap, MathF.Abs(now - last));
+            last = now;
+            return f.Brain.activeState == AIStates.Battle;
+        }, 30), "the second boss never reached the battle point");
+        Assert.Equal(2, f.Game.bossFightCount);
+        Assert.True(last - near > 5f, $"the boss stood {near:F1} ahead before the fight and {last:F1} at the battle point");
+        Assert.True(leap < 1f, $"the boss leapt {leap:F1} in one frame on his way to the battle point");
+
+        f.Brain.health = f.Brain.currentHealth = 1;
+        Assert.True(f.Host.RunUntil(() => !f.Game.isBossFightActive, 120), "the hero never left the second fight");
+        Assert.Equal(2, f.Game.CurrBossFight);
+        Assert.Equal("+200", TopLeftPanel.instance.rewardLabel.Text);
+    }
+
     public enum Stroke { None, Jump, Slide, LaneChange }
 
     [Theory]
