@@ -234,6 +234,8 @@ public partial class PlayerController
     {
         panjaAttackMode = false;
         slowDownWorld = false;
+        // the clip of a move whose run was left plays on into the menu: no villain is knocked away there
+        if (!_panjaEndDue) return;
         (GameManager.instance?.enemy ?? AIBrain.instance)?.FlyAway();
     }
 
@@ -243,12 +245,14 @@ public partial class PlayerController
     public void PanjaAttackEnd()
     {
         panjaAttackMode = false;
+        slowDownWorld = false;
+        // nor are a left run's coins paid (its pop would show at the next run's start)
+        if (!_panjaEndDue) return;
         _panjaEndDue = false;
         onPanjaAttackEnd?.Invoke();
-        slowDownWorld = false;
     }
 
-    // the move has begun and its end (the boss's coins) has still to come
+    // the move has begun in this run and its end (the boss's coins) has still to come
     private bool _panjaEndDue;
     private static readonly int PanjaAttackState = Animator.StringToHash("PanjaAttack");
 

@@ -212,6 +212,39 @@ public class BossFightRunTests
         Assert.Equal("+200", TopLeftPanel.instance.rewardLabel.Text);
     }
 
+    [Theory]
+    [InlineData(0.2)]   // before the blow lands
+    [InlineData(0.6)]   // the blow about to land
+    [InlineData(1.2)]   // the blow landed, the coins still to come
+    public void A_run_left_from_the_pause_during_the_finishing_move_ends_it_there_and_the_next_run_starts_clean(double intoTheMove)
+    {
+        using var f = new BossFixture(autoplay: true);
+        GameHarness h = f.Run.Harness;
+        f.ToFight();
+        f.Brain.health = f.Brain.currentHealth = 1;
+        Assert.True(f.Host.RunUntil(() => f.Game.playerController!.panjaAttackMode, 120), "the finishing move never started");
+        h.RunSeconds(intoTheMove);
+        f.Player!.Enabled = false;
+        int paid = 0;
+        f.Game.playerController!.onPanjaAttackEnd += () => paid++;
+        h.Press(ClickType.Pause);
+        h.Press(ClickType.MainMenuPopUp);
+        h.Press(ClickType.MainMenuRestart);
+        f.Run.ToMenu();
+        h.RunSeconds(3);
+        // the move's rest plays in no run: the villain lies still at his start, the left run pays nothing
+        Assert.Equal(AIStates.Inactive, f.Brain.activeState);
+        Assert.Equal(0, paid);
+
+        h.Press(ClickType.PlaceholderTutorial);
+        Assert.True(f.Host.RunUntil(() => f.Game.gameActive && f.Run.Gui.guiState == GUIState.InGame, 20), "the next run never started");
+        h.RunFrames(2);
+        HudPop pop = TopLeftPanel.instance!.rewardAnimation!;
+        Assert.False(pop.GameObject.ActiveInHierarchy && pop.Playing, $"the next run opens on the boss's \"{TopLeftPanel.instance.rewardLabel!.Text}\"");
+        Assert.Equal(0, paid);
+        Assert.False(f.Game.bDisableControlsAfterCollision);
+    }
+
     public enum Stroke { None, Jump, Slide, LaneChange }
 
     [Theory]
