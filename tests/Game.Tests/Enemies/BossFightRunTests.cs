@@ -245,6 +245,51 @@ public class BossFightRunTests
         Assert.False(f.Game.bDisableControlsAfterCollision);
     }
 
+    public enum Moment { BossEntering, FinishingMove, BlowLanded }
+
+    [Theory]
+    [InlineData(Moment.BossEntering, false)]
+    [InlineData(Moment.BossEntering, true)]
+    [InlineData(Moment.FinishingMove, false)]
+    [InlineData(Moment.FinishingMove, true)]
+    [InlineData(Moment.BlowLanded, true)]
+    public void A_pause_at_any_moment_of_a_fight_holds_it_and_the_fight_goes_on_to_its_end_after(Moment moment, bool backKey)
+    {
+        using var f = new BossFixture(autoplay: true);
+        GameHarness h = f.Run.Harness;
+        f.Run.ToRun();
+        Assert.True(f.Host.RunUntil(BossFixture.VillainThroughEntry, 240), "the villain never ran through an entry portal");
+        Func<bool> due = moment switch
+        {
+            Moment.BossEntering => () => f.Brain.activeState == AIStates.RunMidway,
+            Moment.FinishingMove => () => f.Game.playerController!.panjaAttackMode,
+            _ => () => f.Brain.activeState == AIStates.FlyAway,
+        };
+        if (moment != Moment.BossEntering)
+        {
+            Assert.True(f.Host.RunUntil(() => f.Game.isBossFightActive, 60), "the hero never followed the villain into the fight");
+            f.Brain.health = f.Brain.currentHealth = 1;
+        }
+        Assert.True(f.Host.RunUntil(due, 120), $"the fight never came to {moment}");
+        int paid = 0;
+        f.Game.playerController!.onPanjaAttackEnd += () => paid++;
+        (Vector3 boss, AIStates state) = (f.Brain.Transform.Position, f.Brain.activeState);
+        if (backKey) h.Back(); else h.Press(ClickType.Pause);
+        Assert.True(f.Game._gamePaused, "the run did not pause");
+        h.RunSeconds(3);
+        Assert.Equal((boss, state), (f.Brain.Transform.Position, f.Brain.activeState));
+        Assert.Equal(0, paid);
+
+        h.Press(ClickType.Resume);
+        Assert.True(f.Host.RunUntil(() => !f.Game._gamePaused, 6), "the run never went on");
+        if (moment == Moment.BossEntering) f.Brain.health = f.Brain.currentHealth = 1;
+        Assert.True(f.Host.RunUntil(() => !f.Game.isBossFightActive, 120), $"the fight never ended: the boss is {f.Brain.activeState}");
+        Assert.Equal(1, paid);
+        Assert.True(f.Game.gameActive, "the hero did not live through the fight");
+        Assert.False(f.Game.bDisableControlsAfterCollision);
+        Assert.False(f.Game.playerController.slowDownWorld);
+    }
+
     public enum Stroke { None, Jump, Slide, LaneChange }
 
     [Theory]
