@@ -31,6 +31,7 @@ public partial class PlayerController
 
     protected override void LateUpdate()
     {
+        EndCutPanjaAttack();
         GameManager? gm = GameManager.instance;
         if (gm is null || !gm.gameActive || !gm.shouldPlayerRun || bDeathAnimatPlaying) return;
         float dt = Time.DeltaTime;
@@ -213,6 +214,7 @@ public partial class PlayerController
     public void StartPanjaAttack()
     {
         panjaAttackMode = true;
+        _panjaEndDue = true;
         slowDownWorld = false;
         (GameManager.instance?.enemy ?? AIBrain.instance)?.PrepareForPanjaHit();
     }
@@ -232,6 +234,8 @@ public partial class PlayerController
     {
         panjaAttackMode = false;
         slowDownWorld = false;
+        // the clip of a move whose run was left plays on into the menu: no villain is knocked away there
+        if (!_panjaEndDue) return;
         (GameManager.instance?.enemy ?? AIBrain.instance)?.FlyAway();
     }
 
@@ -241,8 +245,26 @@ public partial class PlayerController
     public void PanjaAttackEnd()
     {
         panjaAttackMode = false;
-        onPanjaAttackEnd?.Invoke();
         slowDownWorld = false;
+        // nor are a left run's coins paid (its pop would show at the next run's start)
+        if (!_panjaEndDue) return;
+        _panjaEndDue = false;
+        onPanjaAttackEnd?.Invoke();
+    }
+
+    // the move has begun in this run and its end (the boss's coins) has still to come
+    private bool _panjaEndDue;
+    private static readonly int PanjaAttackState = Animator.StringToHash("PanjaAttack");
+
+    /// <summary>
+    /// The blow has landed and the controls are back: a jump, a slide or a lane change cuts the
+    /// move's clip short before its end, and the end comes at once instead (the boss's coins are paid).
+    /// </summary>
+    private void EndCutPanjaAttack()
+    {
+        if (!_panjaEndDue || panjaAttackMode || playerAnimation?.anim is not { } a) return;
+        if (a.GetCurrentAnimatorStateInfo(0).ShortNameHash == PanjaAttackState) return;
+        PanjaAttackEnd();
     }
 
     public void ResetSlow() => slowDownWorld = false;

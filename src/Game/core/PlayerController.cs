@@ -196,6 +196,7 @@ public partial class PlayerController : Behaviour, ITrackRider
     {
         slowDownWorld = false;
         panjaAttackMode = false;
+        _panjaEndDue = false;
         if (powerUpManager is not null) powerUpManager.Magnet = false;
         magnetObject?.SetActive(false);
         parachute?.SetActive(false);

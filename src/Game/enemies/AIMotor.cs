@@ -192,7 +192,15 @@ public class AIMotor : Behaviour, LanePlanner.IMoves
     public void Stand() => Move(nearPoint, -WorldShift, ReachedClose, Arrival.Below);
     public void GetAway() => Move(farPoint, forwardVelocity, ReachedFar, Arrival.Above);
     public void GetClose() => Move(nearPoint, -WorldShift * slowDownSpeed, ReachedClose, Arrival.Below);
-    public void ReachMidway() => Move(battlePoint, -WorldShift * slowDownSpeed, ReachedMidWay, Arrival.Below);
+    /// <summary>
+    /// Back to the battle point: dropping back from beyond it, or pulling out to it from nearer (at
+    /// the near point after the run's last fight), rather than leaping there in one frame.
+    /// </summary>
+    public void ReachMidway()
+    {
+        if (Transform.LocalPosition.Z < battlePoint) Move(battlePoint, forwardVelocity, ReachedMidWay, Arrival.AtOrAbove);
+        else Move(battlePoint, -WorldShift * slowDownSpeed, ReachedMidWay, Arrival.Below);
+    }
     public void FlyAway() => Move(deadPoint, WorldShift * flyAwaySpeed, ReachedDeadPoint, Arrival.Above);
     public void LyingDead() => Move(visiblePoint, -WorldShift, ReachedVisibleRange, Arrival.AtOrBelow);
     public void GetToPanjaPoint() => Move(panjaPoint, -WorldShift, ReachedPanjaPoint, Arrival.Below);

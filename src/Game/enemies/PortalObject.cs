@@ -75,11 +75,18 @@ public class PortalObject : ObstacleObject
 
     private void VillainEnters(AIBrain villain)
     {
+        StopPowerUpsForTheFight();
+        villain.GoToCenterLane();
+        HideSides();
+    }
+
+    // No power-up runs into a fight: the end of a shield or a speed boost sends the villain off to
+    // the far point, out of the battle for good.
+    private static void StopPowerUpsForTheFight()
+    {
         GameManager.instance?.AskPowerUpButtons(PowerUpButtons.HoverBoardOff);
         PowerUpManager.instance?.StopPowerUps();
         PowerUpManager.instance?.StopSpecialPowerUps();
-        villain.GoToCenterLane();
-        HideSides();
     }
 
     private void VillainLeaves(GameManager gm, AIBrain villain)
@@ -91,6 +98,8 @@ public class PortalObject : ObstacleObject
 
     private void HeroEnters(GameManager gm, PlayerController hero, AIBrain? villain)
     {
+        // one taken on the road between the villain's pass and the hero's goes too
+        if (PowerUpManager.instance is { activePowerUp: not PowerUpTypes.None } or { activeSpecialPowerUp: not PowerUpTypes.None }) StopPowerUpsForTheFight();
         gm.coinMelodyConstant = true;
         playerEntered = true;
         PlayCounters.Current.FightsEntered++;

@@ -154,6 +154,172 @@ public class BossFightRunTests
         Assert.False(f.Game.isBossFightActive);
     }
 
+    [Theory]
+    [InlineData("PowerUp_Invincibility", PowerUpTypes.Invincibility)]
+    [InlineData("PowerUp_SpeedIncrease", PowerUpTypes.SpeedIncrease)]
+    [InlineData("PowerUp_JetPack", PowerUpTypes.JetPack)]
+    public void A_power_up_taken_after_the_villain_ran_through_the_entry_portal_ends_as_the_hero_follows_and_the_fight_is_fought_out(string pickup, PowerUpTypes type)
+    {
+        using var f = new BossFixture(autoplay: true);
+        f.Run.ToRun();
+        Assert.True(f.Host.RunUntil(BossFixture.VillainThroughEntry, 240), "the villain never ran through an entry portal");
+        // the villain's pass has stopped every power-up; the road up to the portal still has its pick-ups
+        Assert.Equal(PowerUpTypes.None, PowerUpManager.instance!.activePowerUp);
+        f.LayPickupOnTheHero("PowerUps/" + pickup);
+        Assert.True(f.Host.RunUntil(() => PowerUpManager.instance.activePowerUp == type, 2), "the hero never took the pick-up");
+
+        Assert.True(f.Host.RunUntil(() => f.Game.isBossFightActive, 60), "the hero never followed the villain into the fight");
+        Assert.Equal(PowerUpTypes.None, PowerUpManager.instance.activePowerUp);
+        f.Brain.health = f.Brain.currentHealth = 3;
+        // the boss stays in the fight, attacking, until he is beaten
+        Assert.True(f.Host.RunUntil(() => f.Brain.currentHealth == 0 || f.Brain.activeState is not (AIStates.RunMidway or AIStates.Battle), 120),
+            $"the boss still has {f.Brain.currentHealth} of 3 after {f.Brain.patternsThrown} patterns");
+        Assert.True(f.Brain.currentHealth == 0, $"the boss left the fight ({f.Brain.activeState}) with {f.Brain.currentHealth} of 3 hits to take");
+        Assert.True(f.Host.RunUntil(() => !f.Game.isBossFightActive, 120), "the hero never reached the exit portal");
+    }
+
+    [Fact]
+    public void A_second_fight_in_the_run_brings_the_boss_back_out_to_the_battle_point_and_pays_the_second_reward()
+    {
+        using var f = new BossFixture(autoplay: true);
+        f.ToFight();
+        f.Brain.health = f.Brain.currentHealth = 1;
+        Assert.True(f.Host.RunUntil(() => !f.Game.isBossFightActive, 120), "the hero never left the first fight");
+        Assert.Equal("+100", TopLeftPanel.instance!.rewardLabel!.Text);
+        // knocked out, the villain got up and keeps pace just ahead of the hero
+        Assert.True(f.Host.RunUntil(() => f.Brain.activeState == AIStates.Stand, 30), "the villain never got up");
+        float Ahead() => BossFrame.Depth(f.Brain.Transform.Position) - BossFrame.HeroDepth;
+        float near = Ahead();
+
+        f.OpenPortalSoon();
+        Assert.True(f.Host.RunUntil(BossFixture.VillainThroughEntry, 240), "the run never reached a second portal");
+        // as the hero follows, the boss drops back to the battle point across some frames, never in one leap
+        float last = Ahead(), leap = 0f;
+        Assert.True(f.Host.RunUntil(() =>
+        {
+            float now = Ahead();
+            leap = MathF.Max(leap, MathF.Abs(now - last));
+            last = now;
+            return f.Brain.activeState == AIStates.Battle;
+        }, 30), "the second boss never reached the battle point");
+        Assert.Equal(2, f.Game.bossFightCount);
+        Assert.True(last - near > 5f, $"the boss stood {near:F1} ahead before the fight and {last:F1} at the battle point");
+        Assert.True(leap < 1f, $"the boss leapt {leap:F1} in one frame on his way to the battle point");
+
+        f.Brain.health = f.Brain.currentHealth = 1;
+        Assert.True(f.Host.RunUntil(() => !f.Game.isBossFightActive, 120), "the hero never left the second fight");
+        Assert.Equal(2, f.Game.CurrBossFight);
+        Assert.Equal("+200", TopLeftPanel.instance.rewardLabel.Text);
+    }
+
+    [Theory]
+    [InlineData(0.2)]   // before the blow lands
+    [InlineData(0.6)]   // the blow about to land
+    [InlineData(1.2)]   // the blow landed, the coins still to come
+    public void A_run_left_from_the_pause_during_the_finishing_move_ends_it_there_and_the_next_run_starts_clean(double intoTheMove)
+    {
+        using var f = new BossFixture(autoplay: true);
+        GameHarness h = f.Run.Harness;
+        f.ToFight();
+        f.Brain.health = f.Brain.currentHealth = 1;
+        Assert.True(f.Host.RunUntil(() => f.Game.playerController!.panjaAttackMode, 120), "the finishing move never started");
+        h.RunSeconds(intoTheMove);
+        f.Player!.Enabled = false;
+        int paid = 0;
+        f.Game.playerController!.onPanjaAttackEnd += () => paid++;
+        h.Press(ClickType.Pause);
+        h.Press(ClickType.MainMenuPopUp);
+        h.Press(ClickType.MainMenuRestart);
+        f.Run.ToMenu();
+        h.RunSeconds(3);
+        // the move's rest plays in no run: the villain lies still at his start, the left run pays nothing
+        Assert.Equal(AIStates.Inactive, f.Brain.activeState);
+        Assert.Equal(0, paid);
+
+        h.Press(ClickType.PlaceholderTutorial);
+        Assert.True(f.Host.RunUntil(() => f.Game.gameActive && f.Run.Gui.guiState == GUIState.InGame, 20), "the next run never started");
+        h.RunFrames(2);
+        HudPop pop = TopLeftPanel.instance!.rewardAnimation!;
+        Assert.False(pop.GameObject.ActiveInHierarchy && pop.Playing, $"the next run opens on the boss's \"{TopLeftPanel.instance.rewardLabel!.Text}\"");
+        Assert.Equal(0, paid);
+        Assert.False(f.Game.bDisableControlsAfterCollision);
+    }
+
+    public enum Moment { BossEntering, FinishingMove, BlowLanded }
+
+    [Theory]
+    [InlineData(Moment.BossEntering, false)]
+    [InlineData(Moment.BossEntering, true)]
+    [InlineData(Moment.FinishingMove, false)]
+    [InlineData(Moment.FinishingMove, true)]
+    [InlineData(Moment.BlowLanded, true)]
+    public void A_pause_at_any_moment_of_a_fight_holds_it_and_the_fight_goes_on_to_its_end_after(Moment moment, bool backKey)
+    {
+        using var f = new BossFixture(autoplay: true);
+        GameHarness h = f.Run.Harness;
+        f.Run.ToRun();
+        Assert.True(f.Host.RunUntil(BossFixture.VillainThroughEntry, 240), "the villain never ran through an entry portal");
+        Func<bool> due = moment switch
+        {
+            Moment.BossEntering => () => f.Brain.activeState == AIStates.RunMidway,
+            Moment.FinishingMove => () => f.Game.playerController!.panjaAttackMode,
+            _ => () => f.Brain.activeState == AIStates.FlyAway,
+        };
+        if (moment != Moment.BossEntering)
+        {
+            Assert.True(f.Host.RunUntil(() => f.Game.isBossFightActive, 60), "the hero never followed the villain into the fight");
+            f.Brain.health = f.Brain.currentHealth = 1;
+        }
+        Assert.True(f.Host.RunUntil(due, 120), $"the fight never came to {moment}");
+        int paid = 0;
+        f.Game.playerController!.onPanjaAttackEnd += () => paid++;
+        (Vector3 boss, AIStates state) = (f.Brain.Transform.Position, f.Brain.activeState);
+        if (backKey) h.Back(); else h.Press(ClickType.Pause);
+        Assert.True(f.Game._gamePaused, "the run did not pause");
+        h.RunSeconds(3);
+        Assert.Equal((boss, state), (f.Brain.Transform.Position, f.Brain.activeState));
+        Assert.Equal(0, paid);
+
+        h.Press(ClickType.Resume);
+        Assert.True(f.Host.RunUntil(() => !f.Game._gamePaused, 6), "the run never went on");
+        if (moment == Moment.BossEntering) f.Brain.health = f.Brain.currentHealth = 1;
+        Assert.True(f.Host.RunUntil(() => !f.Game.isBossFightActive, 120), $"the fight never ended: the boss is {f.Brain.activeState}");
+        Assert.Equal(1, paid);
+        Assert.True(f.Game.gameActive, "the hero did not live through the fight");
+        Assert.False(f.Game.bDisableControlsAfterCollision);
+        Assert.False(f.Game.playerController.slowDownWorld);
+    }
+
+    public enum Stroke { None, Jump, Slide, LaneChange }
+
+    [Theory]
+    [InlineData(Stroke.None)]
+    [InlineData(Stroke.Jump)]
+    [InlineData(Stroke.Slide)]
+    [InlineData(Stroke.LaneChange)]
+    public void The_bosss_coins_are_paid_once_after_the_finishing_blow_whatever_the_hero_does_next(Stroke stroke)
+    {
+        using var f = new BossFixture(autoplay: true);
+        GameHarness h = f.Run.Harness;
+        f.ToFight();
+        f.Brain.health = f.Brain.currentHealth = 1;
+        // the blow lands: the boss is knocked away and the hero's controls come back
+        Assert.True(f.Host.RunUntil(() => f.Brain.activeState == AIStates.FlyAway, 120), "the finishing blow never landed");
+        f.Player!.Enabled = false;
+        Assert.False(f.Game.bDisableControlsAfterCollision);
+        DataManager data = DataManager.instance!;
+        int coins = data.levelCoins, reward = f.Game.GetBossFightReward();
+        TopLeftPanel hud = TopLeftPanel.instance!;
+        hud.rewardLabel!.Text = "";
+        if (stroke != Stroke.None)
+            h.Swipe(stroke switch { Stroke.Jump => GameHarness.Direction.Up, Stroke.Slide => GameHarness.Direction.Down, _ => GameHarness.Direction.Left });
+        h.RunSeconds(2);
+        // once: the track's coins are still far ahead, laid again only since the meter filled
+        Assert.True(data.levelCoins == coins + reward, $"the run holds {data.levelCoins - coins} coins more, not the boss's {reward}");
+        Assert.Equal("+" + reward.ToString(System.Globalization.CultureInfo.InvariantCulture), hud.rewardLabel!.Text);
+        Assert.False(f.Game.playerController!.slowDownWorld);
+    }
+
     public enum Leaving { RestartAfterAFall, HomeFromThePause }
 
     [Theory]

@@ -59,6 +59,18 @@ internal sealed class BossFixture : IDisposable
         Assert.True(Host.RunUntil(() => Game.isBossFightActive, seconds), "the hero never reached a portal");
     }
 
+    /// <summary>The villain has run through an entry portal the hero has still to reach.</summary>
+    public static bool VillainThroughEntry() =>
+        EngineObject.FindObjectsOfType<PortalObject>().Any(p => p.portalType == StartNodeType.PortalEntry && p.morgraveEntered && !p.playerEntered);
+
+    /// <summary>A pick-up of the track's own template at the hero's chest, where he takes it.</summary>
+    public PowerUpObject LayPickupOnTheHero(string folderAndName)
+    {
+        GameObject copy = EngineObject.Instantiate(Resources.Load<GameObject>("Track/" + folderAndName)!);
+        copy.Transform.Position = Run.Hero.Transform.Position + new Vector3(0f, 0.7f, 0f);
+        return copy.GetComponent<PowerUpObject>()!;
+    }
+
     /// <summary>The live projectiles of the boss.</summary>
     public List<EnemyProjectile> Projectiles() =>
         EngineObject.FindObjectsOfType<EnemyProjectile>().Where(p => p.GameObject.ActiveInHierarchy).ToList();

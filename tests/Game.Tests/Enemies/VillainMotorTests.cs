@@ -32,6 +32,8 @@ public sealed class VillainMotorTests : IDisposable
     [InlineData(MoveKind.GetClose, 16.1f, 1f, 16f, "ReachedClose")]
     [InlineData(MoveKind.GetClose, 20f, 1f, 19.8f, "")]                    // a fifth of the world's shift
     [InlineData(MoveKind.ReachMidway, 24.1f, 1f, 24f, "ReachedMidWay")]
+    [InlineData(MoveKind.ReachMidway, 16f, 1f, 16.35f, "")]                // nearer than the battle point: out to it as when pulling away
+    [InlineData(MoveKind.ReachMidway, 23.8f, 1f, 24f, "ReachedMidWay")]
     [InlineData(MoveKind.FlyAway, 143f, 0.5f, 144f, "ReachedDeadPoint")]
     [InlineData(MoveKind.FlyAway, 100f, 0.5f, 102f, "")]                   // four times the world's shift
     [InlineData(MoveKind.LyingDead, 60.5f, 0.5f, 60f, "ReachedVisibleRange")]  // exactly at the point counts

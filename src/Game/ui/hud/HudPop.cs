@@ -45,6 +45,18 @@ public sealed class HudPop : Behaviour
         }
     }
 
+    // Hidden mid-pop (a run left from the pause, the run screen put away): the pop is over rather
+    // than waiting, frozen, to play out when the screen next shows (a beaten boss's coins popping
+    // up at the start of the next run).
+    protected override void OnDisable()
+    {
+        if (_t < 0f || hideAfter <= 0f) return;
+        _t = -1f;
+        if (fadeTarget is not null) fadeTarget.Alpha = _alpha;
+        Transform.LocalScale = Vector3.One;
+        GameObject.SetActive(false);
+    }
+
     private void Apply()
     {
         float g = growSeconds > 0f ? Mathf.Clamp01(_t / growSeconds) : 1f;
