@@ -104,6 +104,22 @@ public partial class DataManager : Behaviour
         if (instance == this) instance = null;
     }
 
+    // The run's mission counters (jumps, coins by lane, distance) are kept in memory and written at
+    // a pause or a death. A game that goes away in the middle of a run, closed or sent to the
+    // background where the system may end it, writes them before the store is flushed, as the
+    // pause it never reaches would have; not before they were read, or it would write zeros.
+    private bool _missionCountersRead;
+
+    protected override void OnApplicationPause(bool pause)
+    {
+        if (pause && _missionCountersRead) SaveData();
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        if (_missionCountersRead) SaveData();
+    }
+
     public void InitMissionsData()
     {
         TaxiJumpCount = PlayerPrefs.GetInt("taxiJumpCount", 0);
@@ -129,6 +145,7 @@ public partial class DataManager : Behaviour
         JumpCount_OneRun = PlayerPrefs.GetInt("JumpCount_OneRun", 0);
         CumulativeDistanceMovedForMission_NoPowerUps = PlayerPrefs.GetFloat("cumulativeDistanceForMission_NoPowerUps", 0f);
         RunDistance_Pref = PlayerPrefs.GetInt("OnlyDistance_covered", 0);
+        _missionCountersRead = true;
     }
 
     // ================= helpers over the preference store =================

@@ -577,7 +577,8 @@ public sealed class MissionRow
             bool live = ReferenceEquals(mm.getMission(i), m);
             int goal = live ? mm.GetActiveMissionGoal(i) : mm.GetMissionGoalShown(m);
             int current = done ? goal : Math.Max(0, live ? mm.GetActiveMissionCurrentProgess(i) : m.CurrentProgress);
-            if (r.description is not null) SetFixed(r.description, m.GetMissioneDescription() ?? "");
+            // a finished mission reads its description alone, as on the pause screen: no "0 to go" beside its tick
+            if (r.description is not null) SetFixed(r.description, (done ? m.GetMissionNotification() : m.GetMissioneDescription()) ?? "");
             if (r.info is not null) r.info.Text = PanelKit.Num(current) + "/" + PanelKit.Num(goal);
             if (r.bar is not null) r.bar.FillAmount = done ? 1f : goal > 0 ? Math.Clamp((float)current / goal, 0f, 1f) : 0f;
             r.tick?.GameObject.SetActive(done);

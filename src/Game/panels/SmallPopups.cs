@@ -20,11 +20,12 @@ public sealed class PopUpMissionInfo : PopUpBase
     /// <summary>The preference that says the player has seen it (the mission screen opens it once by itself).</summary>
     public const string DisplayedKey = "MISSION_INFO_DISPLAYED";
 
-    /// <summary>Opens the popup and remembers that it was seen.</summary>
+    /// <summary>Opens the popup and remembers that it was seen, on disk with the frame that shows it.</summary>
     public static void ShowInfo()
     {
         Open();
         PlayerPrefs.SetInt(DisplayedKey, 1);
+        PlayerPrefs.SaveThisFrame();
     }
 
     /// <summary>Opens the popup; a second one is not queued behind one already there.</summary>

@@ -715,7 +715,9 @@ public static class CharacterScreenActions
     public static void Open()
     {
         GUIManager.instance?.showGUI(GUIState.SpecialPowerUp);
+        // seen for good: a kill after it must not put the badge back
         PlayerPrefs.SetInt("FreeSkinCtaClicked", 1);
+        PlayerPrefs.SaveThisFrame();
         FirebaseAnalyticsManager.SharedInstance.SendAnalyticEvent_HomeTap(A_HomeTap.Me);
     }
 

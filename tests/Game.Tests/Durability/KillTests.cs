@@ -95,6 +95,47 @@ public sealed class KillTests : IDisposable
         Assert.Equal(choice != Choice.SoundOff, again.Data.getSFXState());
     }
 
+    /// <summary>A notice the game shows a new player once (the mission screen's "how missions work", the Me button's badge).</summary>
+    public enum FirstTime { MissionInfo, MeBadge }
+
+    [Theory]
+    [InlineData(FirstTime.MissionInfo)]
+    [InlineData(FirstTime.MeBadge)]
+    public void A_kill_right_after_a_first_time_notice_was_seen_does_not_bring_it_back(FirstTime notice)
+    {
+        using (GameHarness h = Launch(first: true))
+        {
+            h.ToMenu();
+            h.RunFrames(3);
+            Assert.True(SeenWhenWaiting(h, notice), notice + " did not wait for a new player");
+            // seen; the process dies the moment after
+            h.Kill();
+        }
+        using GameHarness again = Launch();
+        again.ToMenu();
+        again.RunFrames(3);
+        Assert.False(SeenWhenWaiting(again, notice), notice + " came back after the kill");
+    }
+
+    // Whether the notice waits, looked at as the player comes to it: the mission screen opens its
+    // information by itself (closed with OK), the Me button wears its badge until it is pressed.
+    private static bool SeenWhenWaiting(GameHarness h, FirstTime notice)
+    {
+        if (notice == FirstTime.MeBadge)
+        {
+            bool badge = h.Screens.mainMenu!.CTANEW!.ActiveSelf;
+            TapOrFail(h, h.Screens.mainMenu!.Profile, "the menu's Me");
+            h.RunUntil(() => h.Gui.guiState == GUIState.SpecialPowerUp, GameHarness.Fps, "the Me screen never showed");
+            return badge;
+        }
+        h.Press(ClickType.OnClickMission);
+        h.RunSeconds(0.5);
+        if (PopupManager.Instance?.Shown is not PopUpMissionInfo info) return false;
+        info.CloseThisPopup();
+        h.RunFrames(2);
+        return true;
+    }
+
     private static void Choose(GameHarness h, Choice choice)
     {
         switch (choice)

@@ -70,8 +70,9 @@ public sealed class MissionScreenTests : IDisposable
         for (int i = 0; i < 3; i++)
         {
             MissionRow row = screen.rows[i];
-            Assert.Equal(finished[i]!.GetMissioneDescription(), row.description!.Text);
-            Assert.EndsWith("(0 to go)", row.description.Text);   // done: nothing to go
+            // done: its description alone, with no count left beside the tick
+            Assert.Equal(finished[i]!.GetMissionNotification(), row.description!.Text);
+            Assert.DoesNotContain("to go", row.description.Text);
             Assert.True(row.tick!.GameObject.ActiveInHierarchy, "row " + i + " shows no tick");
             Assert.Equal(1f, row.bar!.FillAmount);
             Assert.False(row.skip!.GameObject.ActiveInHierarchy, "row " + i + " offers a skip of a finished mission");
@@ -93,7 +94,7 @@ public sealed class MissionScreenTests : IDisposable
         _f.Gui.showGUI(GUIState.MissionComplete);
         _f.Host.RunFrames(2);
         Assert.Equal(paid, _f.Data.GetStarCount());
-        Assert.Equal(finished[0]!.GetMissioneDescription(), screen.rows[0].description!.Text);
+        Assert.Equal(finished[0]!.GetMissionNotification(), screen.rows[0].description!.Text);
 
         // once the level-up is collected the screen lists the next set
         _f.TapOrFail(screen.NextLevel, "Next");
@@ -101,6 +102,27 @@ public sealed class MissionScreenTests : IDisposable
         _f.TapOrFail(_f.Screens.levelUp!.Collectbtn, "Collect");
         Assert.Single(MissionManager.instance!.MissionProgressionList);
         Assert.Same(MissionManager.instance.activeMissions, MissionManager.instance.MissionProgressionList[0]);
+    }
+
+    [Fact]
+    public void A_mission_finished_in_a_run_reads_as_done_on_the_results_as_on_the_pause_screen()
+    {
+        ToRun();
+        MissionManager mm = MissionManager.instance!;
+        Mission done = mm.activeMissions[0]!, open = mm.activeMissions[1]!;
+        mm.MissionComplete(done);
+        _f.Game.gameOver(GameOverType.Pit, true, null, true);
+        _f.RunUntil(() => _f.Gui.guiState == GUIState.EndGame && _f.Screens.endGame!.GameObject.ActiveInHierarchy, 10, "the results never came");
+        _f.Host.RunFrames(2);
+        MissionRow[] rows = _f.Screens.endGame!.missionRows;
+        // ticked, its bar full and its description alone: no "0 to go" beside the tick
+        Assert.True(rows[0].tick!.GameObject.ActiveInHierarchy);
+        Assert.Equal(1f, rows[0].bar!.FillAmount);
+        Assert.Equal(done.GetMissionNotification(), rows[0].description!.Text);
+        Assert.DoesNotContain("to go", rows[0].description!.Text);
+        // the one still open keeps its count
+        Assert.Equal(open.GetMissioneDescription(), rows[1].description!.Text);
+        Assert.Contains("to go", rows[1].description!.Text);
     }
 
     [Fact]
@@ -186,8 +208,8 @@ public sealed class MissionScreenTests : IDisposable
             _f.TapOrFail(screen.rows[slot].skip, "the skip of row " + slot);
             stars += slot + 1;
             Assert.True(screen.rows[slot].tick!.GameObject.ActiveInHierarchy, "row " + slot + " shows no tick");
-            // a finished mission reads nothing to go, not the count it had before the skip
-            Assert.EndsWith("(0 to go)", screen.rows[slot].description!.Text);
+            // a finished mission reads its description alone, not the count it had before the skip
+            Assert.DoesNotContain("to go", screen.rows[slot].description!.Text);
             Assert.Equal(stars, _f.Data.GetStarCount());
             Assert.Equal(PanelKit.Num(Math.Min(stars, required)) + "/" + PanelKit.Num(required), screen.starsLabel.Text);
         }
