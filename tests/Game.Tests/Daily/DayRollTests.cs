@@ -1,0 +1,120 @@
+using System.Globalization;
+using Brakkon;
+using Brakkon.KTPlugins.GameVariables;
+using Brakkon.Services;
+
+namespace Brakkon.Tests.Daily;
+
+/// <summary>
+/// The game left open while the timer service's day goes on: the pause screen counts down the time
+/// left now (not what the service said at the start), also once its midnight has passed.
+/// </summary>
+public sealed class DayRollTests : IClassFixture<TimerServices>, IDisposable
+{
+    private readonly TimerServices _s;
+    private GameHarness? _h;
+    private ManualClock _device = new();
+
+    public DayRollTests(TimerServices s)
+    {
+        _s = s;
+        _s.Services.Faults.Clear();
+        _s.Timer.StatusOverride = null;
+    }
+
+    public void Dispose() => _h?.Dispose();
+
+    /// <summary>A returning player opens the game at this moment (the device and the service agree on it) and reaches the menu.</summary>
+    private GameHarness Launch(DateTime utc)
+    {
+        _device = new ManualClock(utc);
+        _s.Clock.Now = new DateTimeOffset(utc, TimeSpan.Zero);
+        LocalServiceAddresses a = _s.Services.Addresses;
+        _h = new GameHarness(new GameHarness.Options
+        {
+            Online = true,
+            Returning = true,
+            Clock = _device,
+            Services = _ => new GameServiceAddresses(a.BaseUrl, a.CountryUrl, a.CurrencyUrl, a.ImagesUrl, a.TimeServers, a.SntpPort, "", _s.Url),
+        });
+        _h.ToMenu();
+        Settle();
+        return _h;
+    }
+
+    private void Settle() =>
+        _h!.RunUntil(() => PanelKit.Online && RemoteConfigHttp.InFlight == 0, GameHarness.Frames(10), "the requests never ended");
+
+    /// <summary>Time passes for the device and the service alike, the game left as it is.</summary>
+    private void Pass(TimeSpan span)
+    {
+        _device.Advance(span.TotalSeconds);
+        _s.Clock.Now += span;
+    }
+
+    /// <summary>What the service says is left of its day now, as the countdowns show it (hours of the day, minutes, seconds).</summary>
+    private long ServiceSecondsLeft()
+    {
+        long now = _s.Clock.Now.ToUnixTimeMilliseconds();
+        long end = ((long)_s.Timer.PeriodOf(_s.Clock.Now) + 1) * TimerService.DayMillis - (long)_s.Timer.Offset.TotalMilliseconds;
+        return (end - now) / 1000 % 86400;
+    }
+
+    private static long Seconds(string shown)
+    {
+        string[] p = shown.Split(':');
+        Assert.Equal(3, p.Length);
+        return Whole(p[0]) * 3600 + Whole(p[1]) * 60 + Whole(p[2]);
+    }
+
+    private static long Whole(string s) => long.Parse(s, CultureInfo.InvariantCulture);
+
+    // The service keeps the day of India (UTC + 5:30): its midnight is 18:30 UTC.
+    [Theory]
+    [InlineData("2026-12-20T04:30:00", 3.0)]        // 10:00 there, paused at 13:00: the same day
+    [InlineData("2026-12-20T17:30:00", 2.0)]        // 23:00 there, paused at 01:00: a new day has begun
+    [InlineData("2026-12-31T18:00:00", 1.5)]        // the year ends there while the game is open
+    [InlineData("2026-12-20T04:30:00", 24 * 7 + 0.5)]  // left open for a week
+    public void The_pause_screen_counts_down_what_is_left_of_the_services_day_now(string startUtc, double hoursLater)
+    {
+        GameHarness h = Launch(DateTime.Parse(startUtc, CultureInfo.InvariantCulture));
+        h.ToRun();
+        Pass(TimeSpan.FromHours(hoursLater));
+        h.Press(ClickType.Pause);
+        PausePanel pause = h.Screens.pause!;
+        Assert.True(pause.GameObject.ActiveInHierarchy, "the pause screen is not up");
+        Settle();
+        h.RunFrames(2);
+        long shown = Seconds(pause.m_TimeLeft!.Text), left = ServiceSecondsLeft();
+        Assert.True(Math.Abs(shown - left) <= 2, "the pause screen shows " + pause.m_TimeLeft.Text + " to the next word; the service has "
+            + PausePanel.Format((int)(left * 1000)) + " left of its day");
+    }
+
+    [Fact]
+    public void The_pause_screens_countdown_that_runs_out_on_screen_goes_on_with_the_services_next_day()
+    {
+        // 23:59:40 in the service's day
+        GameHarness h = Launch(new DateTime(2026, 12, 20, 18, 29, 40));
+        h.ToRun();
+        Follow();
+        h.Press(ClickType.Pause);
+        Settle();
+        PausePanel pause = h.Screens.pause!;
+        Assert.InRange(Seconds(pause.m_TimeLeft!.Text), 1, 20);
+        bool zero = false;
+        for (int i = 0; i < 90 && !(zero && Seconds(pause.m_TimeLeft.Text) > 20); i++)
+        {
+            h.RunSeconds(1);
+            Follow();
+            zero |= pause.m_TimeLeft.Text == "00:00:00";
+        }
+        Assert.True(zero, "the countdown never ran out");
+        Settle();
+        long shown = Seconds(pause.m_TimeLeft.Text), left = ServiceSecondsLeft();
+        Assert.True(Math.Abs(shown - left) <= 2, "after midnight the pause screen shows " + pause.m_TimeLeft.Text + "; the service has "
+            + PausePanel.Format((int)(left * 1000)) + " left of its new day");
+    }
+
+    // the service's clock keeps up with the device's as the frames pass
+    private void Follow() => _s.Clock.Now = new DateTimeOffset(_device.UtcNow, TimeSpan.Zero);
+}
