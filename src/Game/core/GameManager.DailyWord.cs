@@ -156,12 +156,17 @@ public partial class GameManager
 
     private int DayOfPeriod() => MilisecondstoDateTime(TimerAPIDATA_Obj.startDateTime).Day;
 
+    // The day of the month the word in force was picked for (0 until a reply picked one). Later
+    // replies (the screens ask again) may be of the next period, while the word stays until the
+    // next start: the next word follows the word in force, not the newest reply.
+    [NonSerialized] private int _wordDay;
+
     /// <summary>The word that follows today's in the list.</summary>
     public string NextDayWord
     {
         get
         {
-            int next = DayOfPeriod() + 1;
+            int next = (_wordDay > 0 ? _wordDay : DayOfPeriod()) + 1;
             if (next >= 32) next = 0;
             return DailyChallengeData.WordAt(next);
         }
@@ -183,7 +188,8 @@ public partial class GameManager
                 PlayerPrefs.SetInt("TimerId", r.timeId);
             }
             DailyChallengeData.ReadDataFromPlugin();
-            string word = DailyChallengeData.WordAt(DayOfPeriod());
+            _wordDay = DayOfPeriod();
+            string word = DailyChallengeData.WordAt(_wordDay);
             int p = PlayerPrefs.GetInt("TimerId", 0);
             if (r.timeId != p)
             {

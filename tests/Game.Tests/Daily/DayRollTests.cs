@@ -1,5 +1,6 @@
 using System.Globalization;
 using Brakkon;
+using Brakkon.Engine.UI;
 using Brakkon.KTPlugins.GameVariables;
 using Brakkon.Services;
 
@@ -7,7 +8,9 @@ namespace Brakkon.Tests.Daily;
 
 /// <summary>
 /// The game left open while the timer service's day goes on: the pause screen counts down the time
-/// left now (not what the service said at the start), also once its midnight has passed.
+/// left now (not what the service said at the start), also once its midnight has passed, and the
+/// daily word screen's next word is the one the next start brings, however often the screens have
+/// asked the service since.
 /// </summary>
 public sealed class DayRollTests : IClassFixture<TimerServices>, IDisposable
 {
@@ -117,4 +120,45 @@ public sealed class DayRollTests : IClassFixture<TimerServices>, IDisposable
 
     // the service's clock keeps up with the device's as the frames pass
     private void Follow() => _s.Clock.Now = new DateTimeOffset(_device.UtcNow, TimeSpan.Zero);
+
+    private static string Shown(DailyChallengePanel screen)
+    {
+        var word = new System.Text.StringBuilder();
+        Transform grid = screen.LetterGrid!.Transform;
+        for (int i = 0; i < grid.ChildCount; i++)
+            if (grid.GetChild(i).GameObject is { ActiveSelf: true } g && g.GetComponent<UILabel>() is { } l) word.Append(l.Text);
+        return word.ToString();
+    }
+
+    [Fact]
+    public void A_finished_word_shows_the_word_the_next_start_brings_also_after_the_services_midnight()
+    {
+        // 23:00 in the service's day, the day's word already found
+        GameHarness h = Launch(new DateTime(2026, 12, 20, 17, 30, 0));
+        DataManager data = h.Data;
+        data.SetActiveDailyChallengePickedUpWord(data.GetActiveDailyChallengeWord_En());
+        h.Press(ClickType.DailyChallengeClick);
+        Settle();
+        DailyChallengePanel screen = h.Gui.DailyChallengePanelObj!.GetComponent<DailyChallengePanel>()!;
+        string before = Shown(screen);
+        Assert.Equal(h.Game.NextDayWord, before);
+        h.Press(ClickType.BackFromDailyChallenge);
+
+        // past midnight there, the game still open: the screen asks the service again, of the new day
+        Pass(TimeSpan.FromHours(2));
+        h.Press(ClickType.DailyChallengeClick);
+        Settle();
+        h.Press(ClickType.BackFromDailyChallenge);
+        h.Press(ClickType.DailyChallengeClick);
+        Settle();
+        h.RunFrames(2);
+        Assert.Equal(before, Shown(screen));
+        h.Press(ClickType.BackFromDailyChallenge);
+
+        // and the next start brings that word
+        h.Relaunch();
+        h.ToMenu();
+        Settle();
+        Assert.Equal(before, h.Data.GetActiveDailyChallengeWord_En());
+    }
 }
