@@ -228,6 +228,8 @@ public sealed partial class MainMenuPanel : ShownPanel
         if ((status != _ladderStatusShown || season != _ladderSeasonShown) && _ladderStatusShown != (eEventStatus)(-1)) LadderBadge(ladder);
         _ladderSeasonShown = season;
         if (status == eEventStatus.Completed) bossTimer.GameObject.SetActive(false);
+        // the next season of a repeating event began after a pause between seasons: its countdown is back
+        else if (_ladderStatusShown == eEventStatus.Completed) bossTimer.GameObject.SetActive(true);
         _ladderShown = left;
         _ladderStatusShown = status;
         bossTimer.Text = Utility.FormattedTime(Math.Max(0, left));
@@ -235,7 +237,8 @@ public sealed partial class MainMenuPanel : ShownPanel
 
     protected override void Update()
     {
-        if (bossTimer is not null && bossTimer.GameObject.ActiveInHierarchy) LadderTimer();
+        // followed while the button tells the event's state (the countdown itself is hidden between seasons)
+        if ((bossTimer?.GameObject.ActiveInHierarchy ?? false) || (bossLadderStartOrEnd?.GameObject.ActiveInHierarchy ?? false)) LadderTimer();
         // the greeting's box belongs to the bare menu: a screen opened over it puts the box away until it closes
         if (dialogues is { } talk && talk.GameObject.ActiveSelf != (_greetingAllowed && !Overlaid())) talk.GameObject.SetActive(!talk.GameObject.ActiveSelf);
         SyncMoreGamesButtons(!(DataManager.instance?.getTutorialState() ?? false));
