@@ -325,6 +325,8 @@ public sealed partial class MainMenuPanel : ShownPanel
     /// <summary>The free-reward badge: five slots a day (the coin slot and four ladder slots).</summary>
     public int UpdateFreeRewardCounter()
     {
+        // a lock that ran out while the screen was closed holds nothing any more
+        FreeRewards.OpenEndedLocks();
         int claimed = 0;
         bool open = false;
         int coin = PlayerPrefs.GetInt("Claim_Coin", 0);
