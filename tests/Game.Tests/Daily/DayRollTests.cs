@@ -94,6 +94,24 @@ public sealed class DayRollTests : IClassFixture<TimerServices>, IDisposable
     }
 
     [Fact]
+    public void The_daily_word_screen_opened_hours_after_the_start_shows_the_time_left_now_while_its_own_question_waits()
+    {
+        // 10:00 in the service's day, the screen opened at 13:00
+        GameHarness h = Launch(new DateTime(2026, 12, 20, 4, 30, 0));
+        Pass(TimeSpan.FromHours(3));
+        // a slow network: the screen's own question is not answered for a while
+        _s.Services.Faults.Set(TimerService.Path, FaultKind.Hang);
+        h.Press(ClickType.DailyChallengeClick);
+        DailyChallengePanel screen = h.Gui.DailyChallengePanelObj!.GetComponent<DailyChallengePanel>()!;
+        Assert.True(screen.GameObject.ActiveInHierarchy, "the daily word screen is not up");
+        h.RunSeconds(2);
+        long shown = Seconds(screen.m_TimeLeft!.Text), left = ServiceSecondsLeft();
+        Assert.True(Math.Abs(shown - left) <= 4, "while its question waits the screen shows " + screen.m_TimeLeft.Text + "; the service has " + PausePanel.Format((int)(left * 1000)) + " left");
+        h.Press(ClickType.BackFromDailyChallenge);
+        _s.Services.Faults.Clear();
+    }
+
+    [Fact]
     public void The_pause_screens_countdown_that_runs_out_on_screen_goes_on_with_the_services_next_day()
     {
         // 23:59:40 in the service's day
