@@ -136,6 +136,22 @@ public sealed class DayRollTests : IClassFixture<TimerServices>, IDisposable
             + PausePanel.Format((int)(left * 1000)) + " left of its new day");
     }
 
+    [Fact]
+    public void Resuming_while_the_pause_screens_question_waits_leaves_no_request_counted()
+    {
+        GameHarness h = Launch(new DateTime(2026, 12, 20, 4, 30, 0));
+        h.ToRun();
+        _s.Services.Faults.Set(TimerService.Path, FaultKind.Hang);
+        int asked = _s.Services.Data.Received.Count(q => q.Path == TimerService.Path);
+        h.Press(ClickType.Pause);
+        h.RunUntil(() => _s.Services.Data.Received.Count(q => q.Path == TimerService.Path) > asked, GameHarness.Frames(1), "the pause screen asked nothing");
+        Assert.Equal(1, RemoteConfigHttp.InFlight);
+        h.Press(ClickType.Resume);
+        h.RunFrames(GameHarness.Frames(1));
+        Assert.Equal(0, RemoteConfigHttp.InFlight);
+        _s.Services.Faults.Clear();
+    }
+
     // the service's clock keeps up with the device's as the frames pass
     private void Follow() => _s.Clock.Now = new DateTimeOffset(_device.UtcNow, TimeSpan.Zero);
 
