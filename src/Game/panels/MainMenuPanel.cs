@@ -217,9 +217,10 @@ public sealed partial class MainMenuPanel : ShownPanel
         BossFightLadderManager? ladder = BossFightLadderManager.Current;
         if (ladder?.BossLadder is null || bossTimer is null) return;
         eEventStatus status = ladder.Status;
+        // an event over has nothing left to count (the menu follows it every frame, between seasons too)
         long left = status == eEventStatus.UpComing
             ? ladder.BossLadder.BFL_Configdata.StartTimeStamp - ladder.CurrentTimeStamp
-            : ladder.GetRemainingTime();
+            : status == eEventStatus.Completed ? 0 : ladder.GetRemainingTime();
         string season = ladder.BossLadder.BFL_Configdata.m_name;
         if (left == _ladderShown && status == _ladderStatusShown && season == _ladderSeasonShown) return;
         if (status != _ladderStatusShown && bossLadderStartOrEnd is not null)
