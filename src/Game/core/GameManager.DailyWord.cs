@@ -118,6 +118,7 @@ public partial class GameManager
         r.endDateTime = Text(data, "endDateTime");
         r.timeRemaining = Text(data, "timeRemaining");
         r.currentDateTime = Text(data, "currentDateTime");
+        _timerReplyAt = Clock.RealtimeSeconds;
         return true;
     }
 
@@ -155,12 +156,17 @@ public partial class GameManager
 
     private int DayOfPeriod() => MilisecondstoDateTime(TimerAPIDATA_Obj.startDateTime).Day;
 
+    // The day of the month the word in force was picked for (0 until a reply picked one). Later
+    // replies (the screens ask again) may be of the next period, while the word stays until the
+    // next start: the next word follows the word in force, not the newest reply.
+    [NonSerialized] private int _wordDay;
+
     /// <summary>The word that follows today's in the list.</summary>
     public string NextDayWord
     {
         get
         {
-            int next = DayOfPeriod() + 1;
+            int next = (_wordDay > 0 ? _wordDay : DayOfPeriod()) + 1;
             if (next >= 32) next = 0;
             return DailyChallengeData.WordAt(next);
         }
@@ -182,7 +188,8 @@ public partial class GameManager
                 PlayerPrefs.SetInt("TimerId", r.timeId);
             }
             DailyChallengeData.ReadDataFromPlugin();
-            string word = DailyChallengeData.WordAt(DayOfPeriod());
+            _wordDay = DayOfPeriod();
+            string word = DailyChallengeData.WordAt(_wordDay);
             int p = PlayerPrefs.GetInt("TimerId", 0);
             if (r.timeId != p)
             {
@@ -259,11 +266,20 @@ public partial class GameManager
     }
 
     [NonSerialized] private bool _dailyWordAsked;
+    // when the last reply was read, on the clock the device's date does not move: its time left runs from then
+    [NonSerialized] private double _timerReplyAt;
+
+    /// <summary>The day's word came from the timer service at this start (so its countdown is worth asking again).</summary>
+    public bool DailyWordFromService => _dailyWordAsked;
 
     /// <summary>The time to the next daily word that the pause screen counts down: none unless the timer service was asked at start.</summary>
     public long? DailyWordTimerMillis() => _dailyWordAsked ? TimerRemainingMillis() : null;
 
-    /// <summary>Time left of today's period as the last reply said; none when it did not answer.</summary>
-    public long? TimerRemainingMillis() =>
-        TimerAPIDATA_Obj.status == "ok" && long.TryParse(TimerAPIDATA_Obj.timeRemaining, NumberStyles.Integer, CultureInfo.InvariantCulture, out long ms) && ms > 0 ? ms : null;
+    /// <summary>Time left of today's period now, by the last reply and the time since it came; none when it did not answer or the period is over.</summary>
+    public long? TimerRemainingMillis()
+    {
+        if (TimerAPIDATA_Obj.status != "ok" || !long.TryParse(TimerAPIDATA_Obj.timeRemaining, NumberStyles.Integer, CultureInfo.InvariantCulture, out long ms)) return null;
+        long left = ms - (long)Math.Floor(Math.Max(0, Clock.RealtimeSeconds - _timerReplyAt) * 1000.0);
+        return left > 0 ? left : null;
+    }
 }

@@ -115,7 +115,17 @@ public sealed class DailyChallengePanel : ShownPanel
         Ask();
         // the results switch the screen on and off in one frame to read today's panel
         FindToday();
-        OnTimerAPIResult();
+        ShowLastAnswer();
+    }
+
+    // Until this showing's own answer comes: the last one, counted on to now (it may be hours old,
+    // and a slow network keeps the screen waiting on the new one).
+    private void ShowLastAnswer()
+    {
+        GameManager? gm = GameManager.instance;
+        if (gm?.TimerRemainingMillis() is not long left) { OnTimerAPIResult(); return; }
+        milliseconds = PanelKit.Online ? (int)Math.Min(left, int.MaxValue) : 0;
+        ParseData();
     }
 
     // The screen manager shows the screen with all its descendants after this one's OnEnable,

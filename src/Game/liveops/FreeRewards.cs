@@ -51,6 +51,27 @@ public sealed class FreeRewards
         return end > now;
     }
 
+    /// <summary>
+    /// Frees what a lock that has run out still holds, as the screen's countdowns do when they end:
+    /// the coin slot once its lock is over, every ladder slot once the ladder's is. The main menu
+    /// counts the claim marks before the screen is opened again, so a lock that ran out meanwhile
+    /// (the next day, a later launch) must not be counted as taken.
+    /// </summary>
+    public static void OpenEndedLocks()
+    {
+        DateTime now = DeviceClock.Now;
+        if (PlayerPrefs.GetInt(CLAIM_COIN, 0) == 1 && StoredTime.TryRead(FREE_COIN_TIMER, out DateTime coinEnd, out _) && coinEnd <= now)
+        {
+            PlayerPrefs.SetInt(CLAIM_COIN, 0);
+            CoinTimer = false;
+        }
+        if (PlayerPrefs.GetInt(ClaimKey(0), 0) == 1 && StoredTime.TryRead(FREE_REWARD_TIMER, out DateTime ladderEnd, out _) && ladderEnd <= now)
+        {
+            for (int i = 0; i < 4; i++) PlayerPrefs.SetInt(ClaimKey(i), 0);
+            RewardTimer = false;
+        }
+    }
+
     /// <summary>Both countdown ends stored (the game goes to the background).</summary>
     public static void StoreFreeRewardTimers()
     {

@@ -151,9 +151,15 @@ public sealed class MysteryBoxTimer : Behaviour
         WriteTimestamp(EndKey, end);
         GameManager.GachaLock = true;
         DifferenceInTime = GameManager.WaitingTime;
+        RemindAfter(GameManager.WaitingTime * 1000L);
+    }
+
+    // the reminder that the free box is ready, due after that many milliseconds (none when not ahead)
+    private static void RemindAfter(long millis)
+    {
         KTPushNotification.CancelLocalNotification(NotificationId);
         var data = new PushNotificationData { pnid = NotificationId, message = NotificationMessage, pushData = "Data For Developer Message" };
-        KTPushNotification.ScheduleLocalNotification(data, GameManager.WaitingTime * 1000L);
+        if (millis > 0) KTPushNotification.ScheduleLocalNotification(data, millis);
     }
 
     /// <summary>The stored date of a key; <paramref name="fallback"/> when none is stored (0, absent or unreadable).</summary>
@@ -171,6 +177,8 @@ public sealed class MysteryBoxTimer : Behaviour
     {
         GACHAUnbiasedTimerEndTimeStamp = GACHAUnbiasedTimerEndTimeStamp.AddSeconds(-seconds);
         WriteTimestamp(EndKey, GACHAUnbiasedTimerEndTimeStamp);
+        // the reminder comes as the box unlocks, not when it would have: none once it is free
+        RemindAfter((long)Math.Floor((GACHAUnbiasedTimerEndTimeStamp - DeviceClock.Now).TotalMilliseconds));
     }
 
     protected override void OnApplicationPause(bool pause)

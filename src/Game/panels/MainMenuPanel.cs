@@ -217,9 +217,10 @@ public sealed partial class MainMenuPanel : ShownPanel
         BossFightLadderManager? ladder = BossFightLadderManager.Current;
         if (ladder?.BossLadder is null || bossTimer is null) return;
         eEventStatus status = ladder.Status;
+        // an event over has nothing left to count (the menu follows it every frame, between seasons too)
         long left = status == eEventStatus.UpComing
             ? ladder.BossLadder.BFL_Configdata.StartTimeStamp - ladder.CurrentTimeStamp
-            : ladder.GetRemainingTime();
+            : status == eEventStatus.Completed ? 0 : ladder.GetRemainingTime();
         string season = ladder.BossLadder.BFL_Configdata.m_name;
         if (left == _ladderShown && status == _ladderStatusShown && season == _ladderSeasonShown) return;
         if (status != _ladderStatusShown && bossLadderStartOrEnd is not null)
@@ -228,6 +229,8 @@ public sealed partial class MainMenuPanel : ShownPanel
         if ((status != _ladderStatusShown || season != _ladderSeasonShown) && _ladderStatusShown != (eEventStatus)(-1)) LadderBadge(ladder);
         _ladderSeasonShown = season;
         if (status == eEventStatus.Completed) bossTimer.GameObject.SetActive(false);
+        // the next season of a repeating event began after a pause between seasons: its countdown is back
+        else if (_ladderStatusShown == eEventStatus.Completed) bossTimer.GameObject.SetActive(true);
         _ladderShown = left;
         _ladderStatusShown = status;
         bossTimer.Text = Utility.FormattedTime(Math.Max(0, left));
@@ -235,7 +238,8 @@ public sealed partial class MainMenuPanel : ShownPanel
 
     protected override void Update()
     {
-        if (bossTimer is not null && bossTimer.GameObject.ActiveInHierarchy) LadderTimer();
+        // followed while the button tells the event's state (the countdown itself is hidden between seasons)
+        if ((bossTimer?.GameObject.ActiveInHierarchy ?? false) || (bossLadderStartOrEnd?.GameObject.ActiveInHierarchy ?? false)) LadderTimer();
         // the greeting's box belongs to the bare menu: a screen opened over it puts the box away until it closes
         if (dialogues is { } talk && talk.GameObject.ActiveSelf != (_greetingAllowed && !Overlaid())) talk.GameObject.SetActive(!talk.GameObject.ActiveSelf);
         SyncMoreGamesButtons(!(DataManager.instance?.getTutorialState() ?? false));
@@ -322,6 +326,8 @@ public sealed partial class MainMenuPanel : ShownPanel
     /// <summary>The free-reward badge: five slots a day (the coin slot and four ladder slots).</summary>
     public int UpdateFreeRewardCounter()
     {
+        // a lock that ran out while the screen was closed holds nothing any more
+        FreeRewards.OpenEndedLocks();
         int claimed = 0;
         bool open = false;
         int coin = PlayerPrefs.GetInt("Claim_Coin", 0);

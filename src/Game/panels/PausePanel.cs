@@ -47,7 +47,7 @@ public sealed class PausePanel : ShownPanel
     public float retrySeconds = RetryStart;
     public int levelUpPopupsOpened;
     private const float RetryStart = 15f;
-    private Coroutine? _countdown, _levelUpCheck;
+    private Coroutine? _countdown, _levelUpCheck, _asking;
     private bool _levelUpShown;
     private readonly WaitForSecondsRealtime _second = new(1f);
 
@@ -59,7 +59,7 @@ public sealed class PausePanel : ShownPanel
 
     protected override string ScreenName => "The pause screen";
 
-    protected override void OnDisable() { _countdown = null; _levelUpCheck = null; }
+    protected override void OnDisable() { _countdown = null; _levelUpCheck = null; _asking = null; }
 
     protected override void Shown()
     {
@@ -83,7 +83,9 @@ public sealed class PausePanel : ShownPanel
     public void Initialize()
     {
         ResetMissionIcons();
+        // the last answer counted on to now, until the timer service's fresh one comes
         OnTimerAPIResult(PanelKit.Online ? TimerSource() : null);
+        AskTimer();
         UpdateDailyLetters();
         UpdateWidgetPanel();
         StartCoroutine(UpdateRewardImage());
@@ -98,6 +100,26 @@ public sealed class PausePanel : ShownPanel
     }
 
     // ----- the countdown to the next daily word -----
+
+    // The day's word came from the timer service: it is asked again, as the pause screen opens
+    // hours after the start and the service's day may have moved on since.
+    private static bool AskAgainOfService => PanelKit.Online && GameManager.instance is { DailyWordFromService: true };
+
+    private void AskTimer()
+    {
+        if (!AskAgainOfService || !IsActiveAndEnabled) return;
+        if (_asking is not null) StopCoroutine(_asking);
+        _asking = StartCoroutine(AskTimerTask(GameManager.instance!));
+    }
+
+    private IEnumerator AskTimerTask(GameManager gm)
+    {
+        // a frame later, as the daily word screen asks: a screen shown and hidden in one frame leaves no request begun
+        yield return null;
+        yield return gm.AccessTimerAPI(null, 0);
+        _asking = null;
+        OnTimerAPIResult(PanelKit.Online ? TimerSource() : null);
+    }
 
     public void OnTimerAPIResult(long? remaining)
     {
@@ -139,6 +161,8 @@ public sealed class PausePanel : ShownPanel
         float wait = retrySeconds;
         retrySeconds = Math.Min(retrySeconds * 2f, 300f);
         yield return new WaitForSecondsRealtime(wait);
+        // the period over, or no answer yet: the service is asked, not only its last answer read
+        if (AskAgainOfService) yield return GameManager.instance!.AccessTimerAPI(null, 0);
         long? answer = PanelKit.Online ? TimerSource() : null;
         if (answer is > 0) retrySeconds = RetryStart;
         OnTimerAPIResult(answer);

@@ -122,8 +122,17 @@ public sealed class WelcomeBackPanel : ShownPanel
     /// <summary>The day's draw and claims as stored.</summary>
     public readonly record struct LadderState(long DayNumber, int Row, bool CoinClaimed, bool OtherClaimed, CharacterType Cap)
     {
-        /// <summary>Today as a day number: the server's clock once known, else the device's.</summary>
-        public static long Day() => (KTTimer.Instance.IsTimerReady ? KTTimer.Instance.CurrentTimeInSeconds : Utility.CurrentTimestamp) / 86400;
+        /// <summary>
+        /// Today as a day number of the player's calendar: the server's clock once known, else the
+        /// device's, counted in the device's time zone, so the day turns at the player's midnight.
+        /// </summary>
+        public static long Day()
+        {
+            long utc = KTTimer.Instance.IsTimerReady ? KTTimer.Instance.CurrentTimeInSeconds : Utility.CurrentTimestamp;
+            // the device's zone now, to the minute
+            long zone = (long)Math.Round((Clock.Now - Clock.UtcNow).TotalMinutes) * 60;
+            return (long)Math.Floor((utc + zone) / 86400.0);
+        }
 
         /// <summary>Today's stored state; a state of another day (or none, or a damaged one) is a fresh day: no row drawn, nothing claimed.</summary>
         public static LadderState Today()

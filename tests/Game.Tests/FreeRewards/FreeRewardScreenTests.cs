@@ -126,6 +126,35 @@ public sealed class FreeRewardScreenTests : IDisposable
         Assert.False(Panel.CoinRewardDeactivatedButton!.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(1.0, "3", false, false)]     // both locks still run: the coin slot and the first ladder slot stay taken
+    [InlineData(5.0, "4", true, false)]      // the coin slot's four hours are over
+    [InlineData(25.0, "5", true, true)]      // a day on: all five are free again
+    public void The_menu_counts_a_slot_whose_lock_ran_out_while_the_screen_was_closed_as_free(double hoursLater, string free, bool coinOpen, bool ladderOpen)
+    {
+        CollectAndWatchTheFirstVideo();
+        Panel.HideScreen();
+        _f.Host.RunFrames(3);
+        MainMenuPanel menu = _f.Screens.mainMenu!;
+        Assert.Equal("3", menu.Counter!.Text);
+        _f.Host.Clock.Advance(hoursLater * 3600);
+
+        // the menu shown again: to the settings and back
+        _f.TapOrFail(menu.SettingsButton, "Settings");
+        _f.Host.RunFrames(3);
+        _f.Host.Input.KeyPress(KeyCode.Escape);
+        _f.Host.RunFrames(3);
+        Assert.Equal(GUIState.MainMenu, _f.Gui.guiState);
+        Assert.Equal(free, menu.Counter.Text);
+
+        // the screen offers what the menu counts
+        _f.TapOrFail(menu.FreeCoins, "the menu's Free button");
+        _f.Host.RunFrames(3);
+        Assert.Equal(coinOpen, Panel.CoinRewardButton!.GameObject.ActiveSelf && !Panel.CoinRewardDeactivatedButton!.ActiveSelf);
+        Assert.Equal(ladderOpen, Available(0));
+        Assert.Equal(ladderOpen, !Panel.CoinClaimed[0]!.ActiveSelf);
+    }
+
     [Fact]
     public void A_lock_of_a_whole_day_stays_locked_and_shows_all_its_hours()
     {

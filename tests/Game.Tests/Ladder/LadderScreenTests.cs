@@ -375,4 +375,32 @@ public sealed class LadderScreenTests : IDisposable
         Assert.True(menu.GameObject.ActiveInHierarchy);
         Assert.False(menu.bossLadderCTA.GameObject.ActiveInHierarchy, "the menu still counts " + menu.bossLadderCTALabel.Text + " steps to claim that cannot be claimed");
     }
+
+    [Fact]
+    public void The_menus_countdown_comes_back_when_the_next_season_begins_after_a_pause_between_seasons()
+    {
+        // a season of an hour and a minute every two hours: this one ends a minute from now, the next begins an hour after
+        BossFightLadderManager ladder = Event(beaten: 0, endIn: 60, repeat: 7200);
+        ToMenu();
+        MainMenuPanel menu = _f.Screens.mainMenu!;
+        Assert.True(menu.bossTimer!.GameObject.ActiveInHierarchy, "no countdown at first");
+        string running = menu.bossLadderStartOrEnd!.Text;
+
+        _f.Host.Clock.ShiftWallClock(TimeSpan.FromSeconds(120));
+        _f.Host.RunFrames(3);
+        Assert.Equal(eEventStatus.Completed, ladder.Status);
+        Assert.False(menu.bossTimer.GameObject.ActiveInHierarchy, "a countdown of an event that is over");
+        Assert.NotEqual(running, menu.bossLadderStartOrEnd.Text);
+
+        // the next season begins while the menu stays up
+        _f.Host.Clock.ShiftWallClock(TimeSpan.FromSeconds(3600));
+        _f.Host.RunFrames(3);
+        Assert.Equal(1, ladder.SeasonIndex);
+        Assert.Equal(eEventStatus.Running, ladder.Status);
+        Assert.True(menu.GameObject.ActiveInHierarchy);
+        Assert.True(menu.bossTimer.GameObject.ActiveInHierarchy, "no countdown for the season under way");
+        Assert.Equal(running, menu.bossLadderStartOrEnd.Text);
+        long left = ladder.GetRemainingTime();
+        Assert.Contains(menu.bossTimer.Text, new[] { Utility.FormattedTime(left), Utility.FormattedTime(left + 1) });
+    }
 }

@@ -63,6 +63,22 @@ public sealed class LocalNotificationTests : IDisposable
         Assert.Contains(shown, Ui.Shade);
     }
 
+    [Theory]
+    [InlineData(1, 3 * 3600)]     // an hour brought nearer: the reminder comes an hour sooner
+    [InlineData(3, 3600)]
+    [InlineData(4, 0)]            // the box is free at once: nothing is left to remind of
+    public void A_free_box_brought_nearer_by_a_video_reminds_when_it_unlocks(int speedUps, int secondsToReminder)
+    {
+        var menuBox = _f.Screens.mainMenu!.MystryBox!.GetComponent<PanelButton>()!;
+        _f.TapOrFail(menuBox, "the free box");
+        for (int i = 0; i < speedUps; i++) _f.Game.OnIronSourceVideoGratified(KTAdSupportManager.SPEED_UP_MYSTERYBOX, true);
+        _f.Host.RunFrames(2);
+        DeviceScheduledNotification? waiting = OnDevice(MysteryBoxTimer.NotificationId);
+        if (secondsToReminder == 0) { Assert.Null(waiting); return; }
+        Assert.NotNull(waiting);
+        Assert.InRange((waiting.FireAtUtc - Clock.UtcNow).TotalSeconds, secondsToReminder - 5, secondsToReminder + 1);
+    }
+
     [Fact]
     public void Scheduling_an_id_again_replaces_it_and_cancelling_removes_it_from_the_device()
     {

@@ -161,6 +161,30 @@ public sealed class WelcomeBackLadderTests : IDisposable
     }
 
     [Theory]
+    [InlineData(5.5, 23, 2, true)]      // India, 23:00: two hours on it is the next day there, though not yet in UTC
+    [InlineData(5.5, 5, 1, false)]      // India, 05:00 to 06:00: UTC's midnight passes, the player's day goes on
+    [InlineData(-5, 18, 2, false)]      // five hours behind UTC, 18:00 to 20:00: UTC's midnight passes, the day there goes on
+    [InlineData(0, 23, 2, true)]
+    public void A_claim_holds_for_the_players_own_day_in_the_devices_time_zone(double zoneHours, int localHour, int hoursLater, bool offeredAgain)
+    {
+        _f.Host.Clock.ZoneOffset = TimeSpan.FromHours(zoneHours);
+        _f.Host.Clock.SetWallClock(new DateTime(2026, 12, 20, localHour, 0, 0) - TimeSpan.FromHours(zoneHours));
+        Open(2);
+        _f.TapOrFail(Panel.CoinAdButton, "the coin reward's video");
+        _f.Host.RunSeconds(1);
+        Assert.True(Panel.CoinClaimed!.ActiveSelf);
+        _f.TapOrFail(Panel.BackButton, "back");
+        Assert.Equal(GUIState.MainMenu, _f.Gui.guiState);
+
+        _f.Host.Clock.ShiftWallClock(TimeSpan.FromHours(hoursLater));
+        _f.Gui.showGUI(GUIState.WelcomeBack);
+        _f.Host.RunFrames(3);
+        Assert.Equal(offeredAgain, Panel.CoinAdButton!.GameObject.ActiveSelf);
+        Assert.Equal(!offeredAgain, Panel.CoinClaimed!.ActiveSelf);
+        Assert.Equal(offeredAgain, WelcomeBackPanel.HasUnclaimedToday() && !WelcomeBackPanel.LadderState.Today().CoinClaimed);
+    }
+
+    [Theory]
     [InlineData("offline", "No Internet Available")]
     [InlineData("no video", "Video Not Available")]
     [InlineData("closed early", null)]
