@@ -206,7 +206,20 @@ public class AudioManager : Behaviour
         }
         // A value with no clip of its own plays nothing (not whatever the source held last).
         src.Clip = clip;
-        if (clip is not null) src.Play();
+        if (clip is not null) Sound(src, 3 + Array.IndexOf(soundEffectsAudio, src));
+    }
+
+    /// <summary>
+    /// Plays a source of the manager (its place in the application's pause order). While the
+    /// application is away it is held paused for the return, with the others: the world goes on
+    /// there (a run's pause menu comes up and changes the music), but nothing of it is heard.
+    /// </summary>
+    private void Sound(AudioSource source, int index)
+    {
+        source.Play();
+        if (!Application.IsPaused) return;
+        source.Pause();
+        _pausedByApp[index] = true;
     }
 
     private static bool IsBixbyRun => false;
@@ -231,7 +244,7 @@ public class AudioManager : Behaviour
         if (soundEffect == SoundEffects.Rocket_Expulsion) s.Clip = Rocket_Expulsion;
         if (!play) { s.Stop(); return; }
         s.Loop = true;
-        s.Play();
+        Sound(s, 1);
     }
 
     public void playBackgroundMusic(bool play, AudioClip? clip, float volume)
@@ -242,7 +255,7 @@ public class AudioManager : Behaviour
         if (_playingClip is not null && _playingClip == clip && m.IsPlaying) return;
         bool runActive = GameManager.instance?.gameActive ?? false;
         if (clip is not null && (runActive || play)) m.Clip = clip;
-        if (play) { m.Loop = true; m.Play(); }
+        if (play) { m.Loop = true; Sound(m, 0); }
         if (clip is not null) _playingClip = clip;
     }
 
@@ -253,7 +266,7 @@ public class AudioManager : Behaviour
         if (play)
         {
             if (clip is not null) z.Clip = clip;
-            z.Play();
+            Sound(z, 2);
             z.Volume = volume;
             return;
         }

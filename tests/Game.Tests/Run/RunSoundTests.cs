@@ -1,0 +1,67 @@
+using Brakkon;
+using Brakkon.Tests.Panels;
+
+namespace Brakkon.Tests.Run;
+
+/// <summary>
+/// What the player hears through a run, played through the game's buttons, the settings' switches
+/// and the application's trips to the background: the music of each moment, and the loops that
+/// must fall silent with their cause.
+/// </summary>
+public sealed class RunSoundTests : IDisposable
+{
+    private readonly ScreensFixture _f = new();
+    public void Dispose() => _f.Dispose();
+
+    private GameManager Gm => _f.Game;
+    private static AudioManager A => AudioManager.instance!;
+
+    private void ToRun()
+    {
+        _f.RunUntil(() => Gm.MenuReady && _f.Screens.mainMenu!.GameObject.ActiveInHierarchy, 6, "the main menu never came up");
+        _f.Host.RunFrames(2);
+        _f.TapOrFail(_f.Screens.mainMenu!.Play, "Play");
+        _f.RunUntil(() => Gm.gameActive && _f.Gui.guiState == GUIState.InGame, 10, "the run never started");
+        _f.Host.RunSeconds(2);
+    }
+
+    private void Pause()
+    {
+        _f.Harness.Press(ClickType.Pause);
+        Assert.True(Gm._gamePaused, "the pause button did not pause the run");
+    }
+
+    private void Resume()
+    {
+        _f.Harness.Press(ClickType.Resume);
+        _f.RunUntil(() => !Gm.gamePaused, 5, "the countdown never ended");
+    }
+
+    /// <summary>The sources of the audio manager that sound now, by clip.</summary>
+    private static string Sounding()
+    {
+        var playing = new List<string>();
+        void Add(string what, AudioSource? s) { if (s is { IsPlaying: true }) playing.Add(what + " " + s.Clip?.Name); }
+        Add("music", A.backgroundAudio);
+        Add("loop", A.soundEffectsLoopAudio);
+        Add("zone", A.triggerZoneAudio);
+        return playing.Count == 0 ? "nothing" : string.Join(", ", playing);
+    }
+
+    [Fact]
+    public void A_run_sent_to_the_background_stays_silent_there_and_comes_back_to_the_pause_music()
+    {
+        ToRun();
+        Assert.Equal("music backgroundMusic_InGame", Sounding());
+        _f.Host.Pause(true);
+        // the run goes to its pause menu while away, as after a focus loss; nothing of it is heard
+        _f.Host.RunSeconds(1);
+        Assert.True(Gm._gamePaused && _f.Gui.guiState == GUIState.Pause, "the run is not on its pause menu: " + _f.Harness.Where());
+        Assert.Equal("nothing", Sounding());
+        _f.Host.Pause(false);
+        _f.Host.RunSeconds(0.5);
+        Assert.Equal("music Pause", Sounding());
+        Resume();
+        Assert.Equal("music backgroundMusic_InGame", Sounding());
+    }
+}
