@@ -64,4 +64,31 @@ public sealed class RunSoundTests : IDisposable
         Resume();
         Assert.Equal("music backgroundMusic_InGame", Sounding());
     }
+
+    [Fact]
+    public void The_rocket_hum_of_a_flight_falls_silent_on_the_pause_screen_and_after_the_sound_is_switched_off()
+    {
+        ToRun();
+        Brakkon.Driver.Drive.Run.PowerUp(PowerUpTypes.JetPack);
+        _f.Host.RunSeconds(1);
+        Pause();
+        Resume();
+        Assert.Contains("loop Rocket_Expulsion", Sounding());
+        Pause();
+        Assert.Equal("music Pause", Sounding());
+        Resume();
+        Assert.Contains("loop Rocket_Expulsion", Sounding());
+        // paused again, sound switched off in the settings, back and on with the flight
+        Pause();
+        _f.TapOrFail(_f.Screens.pause!.Settings, "the pause screen's Settings");
+        _f.Host.RunFrames(2);
+        _f.TapOrFail(_f.Screens.settings!.sfxToggleButton, "the sound switch");
+        Assert.False(_f.Data.getSFXState());
+        _f.TapOrFail(_f.Screens.settings!.backbutton, "Back");
+        _f.Host.RunFrames(2);
+        Resume();
+        Assert.Equal("music backgroundMusic_InGame", Sounding());
+        _f.RunUntil(() => PowerUpManager.instance!.activePowerUp == PowerUpTypes.None, 30, "the flight never ended");
+        Assert.Equal("music backgroundMusic_InGame", Sounding());
+    }
 }
