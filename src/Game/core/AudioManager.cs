@@ -328,16 +328,29 @@ public class AudioManager : Behaviour
         float remembered = m.Volume;
         if (fade <= 0f || !MusicOn) yield break;
         float step = remembered / fade * Time.DeltaTime;
+        AudioClip? fadingClip = m.Clip;
+        float lowered = m.Volume;
         while (m.IsPlaying && m.Volume > 0f)
         {
+            // Another music took over meanwhile (the pause screen's, a boss fight's, the results'):
+            // it stays, at the volume it was given or else the one this fade began from.
+            if (m.Clip != fadingClip)
+            {
+                if (m.Volume == lowered) m.Volume = remembered;
+                fading = false;
+                fader = null;
+                yield break;
+            }
             fading = true;
             if (!RunPaused) m.Volume -= step;
+            lowered = m.Volume;
             yield return null;
         }
         fading = false;
+        fader = null;
         m.Stop();
         m.Volume = remembered;
-        playBackgroundMusic(true, clip, 0.3f);
+        if (MusicOn) playBackgroundMusic(true, clip, 0.3f);
     }
 
     public void StartAutoDisable()

@@ -91,4 +91,47 @@ public sealed class RunSoundTests : IDisposable
         _f.RunUntil(() => PowerUpManager.instance!.activePowerUp == PowerUpTypes.None, 30, "the flight never ended");
         Assert.Equal("music backgroundMusic_InGame", Sounding());
     }
+
+    public enum AfterLanding { RunsOn, Pauses, Crashes }
+
+    [Theory]
+    [InlineData(Festival.None, PowerUpTypes.JetPack, AfterLanding.RunsOn)]
+    [InlineData(Festival.IndependenceDay, PowerUpTypes.JetPack, AfterLanding.RunsOn)]   // the flight has music of its own
+    [InlineData(Festival.Janmasthami, PowerUpTypes.Matki, AfterLanding.RunsOn)]         // the festival's pot flight, with its music
+    [InlineData(Festival.IndependenceDay, PowerUpTypes.JetPack, AfterLanding.Pauses)]   // the pause comes while the flight's music fades
+    [InlineData(Festival.Janmasthami, PowerUpTypes.Matki, AfterLanding.Crashes)]        // a crash while it fades: the results keep their own music
+    public void After_a_flight_lands_the_run_music_plays_again(Festival festival, PowerUpTypes flight, AfterLanding then)
+    {
+        Gm.festivalsConfig.data.festival = festival;
+        Gm.festivalsConfig.data.matkiData = new MatkiPowerUpData { collectionTarget = 2, flyDuration = 4f, matkiModeCoinMultiplier = 5 };
+        Gm.CheckForActiveFestival();
+        Gm.ApplyFestivalFlight();
+        ToRun();
+        Brakkon.Driver.Drive.Run.PowerUp(flight);
+        _f.Host.RunSeconds(1);
+        Assert.Equal(flight, PowerUpManager.instance!.activePowerUp);
+        _f.RunUntil(() => !PlayerController.instance!.ActivateWings, 30, "the flight never landed");
+        _f.Host.RunSeconds(1);
+        string expected = "music backgroundMusic_InGame";
+        switch (then)
+        {
+            case AfterLanding.Pauses:
+                Pause();
+                Assert.Equal("music Pause", Sounding());
+                Assert.Equal(1f, A.backgroundAudio!.Volume, 2);
+                Resume();
+                break;
+            case AfterLanding.Crashes:
+                Brakkon.Driver.Drive.Run.Die();
+                _f.RunUntil(() => GUIClickEventReceiver.FindPressable(ClickType.ClearReviveTimer, out _) is not null, 3, "no revive offer");
+                _f.Harness.Press(ClickType.ClearReviveTimer);
+                _f.RunUntil(() => _f.Gui.guiState == GUIState.EndGame, 10, "no results");
+                expected = "music backgroundMusic_Menu";
+                break;
+        }
+        // past the fade of the flight's music: the music of the moment, as loud as ever
+        _f.Host.RunSeconds(6);
+        Assert.Equal(expected, Sounding());
+        Assert.Equal(0.3f, A.backgroundAudio!.Volume, 2);
+    }
 }
