@@ -1,6 +1,6 @@
 namespace Brakkon;
 
-/// <summary>Keeps an object's own ambient source in step with the effects setting and the app's pause.</summary>
+/// <summary>Keeps an object's own ambient source in step with the effects setting (when shown and at each change) and the app's pause.</summary>
 public class EnvironmentAudioController : Behaviour
 {
     [NonSerialized] public AudioSource? audioSource;
@@ -22,9 +22,28 @@ public class EnvironmentAudioController : Behaviour
         return c;
     }
 
+    private DataManager? _data;
+
     protected override void OnEnable()
     {
-        if (audioSource is not null) audioSource.Enabled = DataManager.instance?.getSFXState() ?? true;
+        _data = DataManager.instance;
+        if (_data is not null) _data.onSFXStateChanged += Follow;
+        Follow(_data?.getSFXState() ?? true);
+    }
+
+    protected override void OnDisable()
+    {
+        if (_data is not null) _data.onSFXStateChanged -= Follow;
+        _data = null;
+    }
+
+    // The ambience is heard while sound effects are on: switched off it falls silent, switched
+    // back on it plays again (a source that plays as it wakes plays as it is enabled).
+    private void Follow(bool on)
+    {
+        if (audioSource is null) return;
+        audioSource.Enabled = on;
+        if (on && audioSource.PlayOnAwake && !audioSource.IsPlaying) audioSource.Play();
     }
 
     protected override void OnApplicationPause(bool paused)

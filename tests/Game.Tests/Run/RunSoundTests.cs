@@ -134,4 +134,29 @@ public sealed class RunSoundTests : IDisposable
         Assert.Equal(expected, Sounding());
         Assert.Equal(0.3f, A.backgroundAudio!.Volume, 2);
     }
+
+    [Fact]
+    public void The_street_ambience_follows_the_sound_switch_at_once_and_after_a_relaunch()
+    {
+        AudioSource Ambience() => EngineObject.FindObjectOfType<EnvironmentAudioController>()!.audioSource!;
+        void Switch(bool on)
+        {
+            _f.RunUntil(() => Gm.MenuReady && _f.Screens.mainMenu!.GameObject.ActiveInHierarchy, 6, "the main menu never came up");
+            _f.Host.RunFrames(2);
+            _f.TapOrFail(_f.Screens.mainMenu!.SettingsButton, "the menu's Settings");
+            _f.Host.RunFrames(2);
+            _f.TapOrFail(_f.Screens.settings!.sfxToggleButton, "the sound switch");
+            Assert.Equal(on, _f.Data.getSFXState());
+            _f.Host.RunSeconds(0.5);
+        }
+        _f.RunUntil(() => Gm.MenuReady, 6, "the main menu never came up");
+        Assert.True(Ambience().IsPlaying, "no street ambience at launch");
+        Switch(false);
+        Assert.False(Ambience().IsPlaying, "the street still hums with the sound off");
+        _f.Relaunch();
+        _f.RunUntil(() => Gm.MenuReady, 6, "the main menu never came up");
+        Assert.False(Ambience().IsPlaying, "the street hums after a relaunch with the sound off");
+        Switch(true);
+        Assert.True(Ambience().IsPlaying, "the street stays silent with the sound switched back on");
+    }
 }
