@@ -44,8 +44,10 @@ public partial class GameManager
             }
             else
             {
-                // the rocket falls silent with the world, whichever music the pause has; the countdown's end starts it again
+                // the rocket and a festival drum fall silent with the world, whichever music the pause has;
+                // the countdown's end starts the rocket again, the resume the drum
                 if (active is PowerUpTypes.JetPack or PowerUpTypes.Sleigh) a.playloopableSoundEffects(false, SoundEffects.Rocket_Expulsion);
+                if (a.triggerZoneActive) a.PlayTriggerZoneAudio(false, null, true, 0.65f);
                 if (a.Pause is not null)
                 {
                     if (music is not null) music.Volume = 1f;

@@ -159,4 +159,22 @@ public sealed class RunSoundTests : IDisposable
         Switch(true);
         Assert.True(Ambience().IsPlaying, "the street stays silent with the sound switched back on");
     }
+
+    [Fact]
+    public void The_festival_drum_falls_silent_on_the_pause_screen_and_plays_again_with_the_run()
+    {
+        Gm.activeFestival = Festival.Ganesha;
+        ToRun();
+        // the festival street's drum marker, just passed
+        var marker = new GameObject("DrumZone");
+        marker.Transform.Position = PlayerController.instance!.Transform.Position - new Vector3(0, 0, 1f);
+        marker.AddComponent<SoundTriggerController>();
+        _f.Host.RunSeconds(1.5);
+        Assert.Contains("zone ganeshaDrum", Sounding());
+        Pause();
+        Assert.Equal("music Pause", Sounding());
+        Resume();
+        Assert.Contains("zone ganeshaDrum", Sounding());
+        Assert.Equal(SoundTriggerController.DrumVolume, A.triggerZoneAudio!.Volume, 2);
+    }
 }
