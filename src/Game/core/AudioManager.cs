@@ -31,7 +31,8 @@ public class AudioManager : Behaviour
         flyAwaySfx = Array.Empty<AudioClip>(), narrativeSFX = Array.Empty<AudioClip>(), stabbingSFX = Array.Empty<AudioClip>();
 
     public float backgroundMusicVolume = 0.3f;
-    public float soundEffectsVolume = 0.8f;
+    // as loud as the settings' sound switch makes it when switched on, so a launch sounds as a switch does
+    public float soundEffectsVolume = 1f;
     [NonSerialized] public bool fading, fadingIn, fadingOut;
     [NonSerialized] public float pitchCoin = 1f;
     [NonSerialized] public AudioSource? backgroundAudio, soundEffectsLoopAudio, triggerZoneAudio;
