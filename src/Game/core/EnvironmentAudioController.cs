@@ -65,6 +65,9 @@ public class SoundTriggerController : Behaviour
 
     [NonSerialized] public bool once;
 
+    /// <summary>How far aside of the hero's way a marker counts as on his road (the lanes and a little more).</summary>
+    public const float RoadReach = 10f;
+
     protected override void OnEnable() => once = false;
     protected override void OnDisable() => once = false;
 
@@ -73,7 +76,11 @@ public class SoundTriggerController : Behaviour
         GameManager? gm = GameManager.instance;
         PlayerController? hero = PlayerController.instance;
         if (gm is null || hero is null || !gm.shouldPlayerRun || once) return;
-        if (!(hero.Transform.Position.Z > Transform.Position.Z)) return;
+        // passed: behind the hero along his own way (the world's z is his way only until the first
+        // turn), on his road rather than on a junction's other branch swept behind him as he turns
+        Transform h = hero.Transform;
+        Vector3 behind = h.Position - Transform.Position;
+        if (!(Vector3.Dot(behind, h.Forward) > 0f) || MathF.Abs(Vector3.Dot(behind, h.Right)) > RoadReach) return;
         once = true;
         if (gm.activeFestival != Festival.Ganesha) return;
         AudioManager? a = AudioManager.instance;

@@ -178,3 +178,36 @@ public sealed class RunSoundTests : IDisposable
         Assert.Equal(SoundTriggerController.DrumVolume, A.triggerZoneAudio!.Volume, 2);
     }
 }
+
+/// <summary>The festival drums on the main scene's real track, with its turns, as the autoplayer runs it.</summary>
+public sealed class FestivalDrumTrackTests
+{
+    [Fact]
+    public void Each_festival_drum_starts_as_the_hero_passes_its_marker_whichever_way_he_runs()
+    {
+        using var f = new RunFixture(false, track: _ => MainScene.LayTrack());
+        f.Game.festivalsConfig.data.festival = Festival.Ganesha;
+        f.Game.CheckForActiveFestival();
+        AutoPlayer player = new GameObject("AutoPlayer").AddComponent<AutoPlayer>();
+        player.mistakeChance = 0f;
+        f.ToMenu();
+        var fired = new HashSet<SoundTriggerController>();
+        int afterTurns = 0, straight = 0;
+        for (int frame = 0; frame < 240 * GameHarness.Fps && (afterTurns == 0 || straight == 0); frame++)
+        {
+            f.Harness.Step();
+            PlayerController hero = f.Hero;
+            foreach (SoundTriggerController marker in EngineObject.FindObjectsOfType<SoundTriggerController>())
+            {
+                if (!marker.GameObject.ActiveInHierarchy) { fired.Remove(marker); continue; }
+                if (!marker.once || !fired.Add(marker)) continue;
+                // where the marker lies along the hero's way as it fires: just behind him
+                float along = Vector3.Dot(marker.Transform.Position - hero.Transform.Position, hero.Transform.Forward);
+                bool turned = Vector3.Dot(hero.Transform.Forward, Vector3.UnitZ) < 0.99f;
+                Assert.True(along <= 0.5f && along > -5f, $"a drum marker fired {along:F0} along the hero's way ({(turned ? "after a turn" : "running straight on")}, run {GameManager.TotalGamesPlayed})");
+                if (turned) afterTurns++; else straight++;
+            }
+        }
+        Assert.True(afterTurns > 0 && straight > 0, $"drum markers passed: {straight} running straight on, {afterTurns} after a turn");
+    }
+}
