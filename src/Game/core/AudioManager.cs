@@ -31,7 +31,8 @@ public class AudioManager : Behaviour
         flyAwaySfx = Array.Empty<AudioClip>(), narrativeSFX = Array.Empty<AudioClip>(), stabbingSFX = Array.Empty<AudioClip>();
 
     public float backgroundMusicVolume = 0.3f;
-    public float soundEffectsVolume = 0.8f;
+    // as loud as the settings' sound switch makes it when switched on, so a launch sounds as a switch does
+    public float soundEffectsVolume = 1f;
     [NonSerialized] public bool fading, fadingIn, fadingOut;
     [NonSerialized] public float pitchCoin = 1f;
     [NonSerialized] public AudioSource? backgroundAudio, soundEffectsLoopAudio, triggerZoneAudio;
@@ -206,7 +207,20 @@ public class AudioManager : Behaviour
         }
         // A value with no clip of its own plays nothing (not whatever the source held last).
         src.Clip = clip;
-        if (clip is not null) src.Play();
+        if (clip is not null) Sound(src, 3 + Array.IndexOf(soundEffectsAudio, src));
+    }
+
+    /// <summary>
+    /// Plays a source of the manager (its place in the application's pause order). While the
+    /// application is away it is held paused for the return, with the others: the world goes on
+    /// there (a run's pause menu comes up and changes the music), but nothing of it is heard.
+    /// </summary>
+    private void Sound(AudioSource source, int index)
+    {
+        source.Play();
+        if (!Application.IsPaused) return;
+        source.Pause();
+        _pausedByApp[index] = true;
     }
 
     private static bool IsBixbyRun => false;
@@ -231,7 +245,7 @@ public class AudioManager : Behaviour
         if (soundEffect == SoundEffects.Rocket_Expulsion) s.Clip = Rocket_Expulsion;
         if (!play) { s.Stop(); return; }
         s.Loop = true;
-        s.Play();
+        Sound(s, 1);
     }
 
     public void playBackgroundMusic(bool play, AudioClip? clip, float volume)
@@ -242,7 +256,7 @@ public class AudioManager : Behaviour
         if (_playingClip is not null && _playingClip == clip && m.IsPlaying) return;
         bool runActive = GameManager.instance?.gameActive ?? false;
         if (clip is not null && (runActive || play)) m.Clip = clip;
-        if (play) { m.Loop = true; m.Play(); }
+        if (play) { m.Loop = true; Sound(m, 0); }
         if (clip is not null) _playingClip = clip;
     }
 
@@ -253,7 +267,7 @@ public class AudioManager : Behaviour
         if (play)
         {
             if (clip is not null) z.Clip = clip;
-            z.Play();
+            Sound(z, 2);
             z.Volume = volume;
             return;
         }
@@ -315,16 +329,29 @@ public class AudioManager : Behaviour
         float remembered = m.Volume;
         if (fade <= 0f || !MusicOn) yield break;
         float step = remembered / fade * Time.DeltaTime;
+        AudioClip? fadingClip = m.Clip;
+        float lowered = m.Volume;
         while (m.IsPlaying && m.Volume > 0f)
         {
+            // Another music took over meanwhile (the pause screen's, a boss fight's, the results'):
+            // it stays, at the volume it was given or else the one this fade began from.
+            if (m.Clip != fadingClip)
+            {
+                if (m.Volume == lowered) m.Volume = remembered;
+                fading = false;
+                fader = null;
+                yield break;
+            }
             fading = true;
             if (!RunPaused) m.Volume -= step;
+            lowered = m.Volume;
             yield return null;
         }
         fading = false;
+        fader = null;
         m.Stop();
         m.Volume = remembered;
-        playBackgroundMusic(true, clip, 0.3f);
+        if (MusicOn) playBackgroundMusic(true, clip, 0.3f);
     }
 
     public void StartAutoDisable()

@@ -537,7 +537,9 @@ public partial class DataManager : Behaviour
     // a kill right after it must not bring the old one back
     public void setMusicState(bool on) { PlayerPrefs.SetInt("music", on ? 1 : 0); Booked(); }
     public bool getSFXState() => PlayerPrefs.GetInt("sfx", 1) != 0;
-    public void setSFXState(bool on) { PlayerPrefs.SetInt("sfx", on ? 1 : 0); Booked(); }
+    public void setSFXState(bool on) { PlayerPrefs.SetInt("sfx", on ? 1 : 0); Booked(); onSFXStateChanged?.Invoke(on); }
+    /// <summary>The sound-effects setting after each change: sounds of the world that play on their own follow it at once.</summary>
+    public event Action<bool>? onSFXStateChanged;
     public bool getTutorialState() => PlayerPrefs.GetInt("tutorial", 1) != 0;
     public void setTutorialState(bool pending) { PlayerPrefs.SetInt("tutorial", pending ? 1 : 0); Booked(); }
     public int getLanguage() => PlayerPrefs.GetInt("language", 0);

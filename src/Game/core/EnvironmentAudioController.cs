@@ -1,6 +1,6 @@
 namespace Brakkon;
 
-/// <summary>Keeps an object's own ambient source in step with the effects setting and the app's pause.</summary>
+/// <summary>Keeps an object's own ambient source in step with the effects setting (when shown and at each change) and the app's pause.</summary>
 public class EnvironmentAudioController : Behaviour
 {
     [NonSerialized] public AudioSource? audioSource;
@@ -22,9 +22,28 @@ public class EnvironmentAudioController : Behaviour
         return c;
     }
 
+    private DataManager? _data;
+
     protected override void OnEnable()
     {
-        if (audioSource is not null) audioSource.Enabled = DataManager.instance?.getSFXState() ?? true;
+        _data = DataManager.instance;
+        if (_data is not null) _data.onSFXStateChanged += Follow;
+        Follow(_data?.getSFXState() ?? true);
+    }
+
+    protected override void OnDisable()
+    {
+        if (_data is not null) _data.onSFXStateChanged -= Follow;
+        _data = null;
+    }
+
+    // The ambience is heard while sound effects are on: switched off it falls silent, switched
+    // back on it plays again (a source that plays as it wakes plays as it is enabled).
+    private void Follow(bool on)
+    {
+        if (audioSource is null) return;
+        audioSource.Enabled = on;
+        if (on && audioSource.PlayOnAwake && !audioSource.IsPlaying) audioSource.Play();
     }
 
     protected override void OnApplicationPause(bool paused)
@@ -46,6 +65,9 @@ public class SoundTriggerController : Behaviour
 
     [NonSerialized] public bool once;
 
+    /// <summary>How far aside of the hero's way a marker counts as on his road (the lanes and a little more).</summary>
+    public const float RoadReach = 10f;
+
     protected override void OnEnable() => once = false;
     protected override void OnDisable() => once = false;
 
@@ -54,7 +76,11 @@ public class SoundTriggerController : Behaviour
         GameManager? gm = GameManager.instance;
         PlayerController? hero = PlayerController.instance;
         if (gm is null || hero is null || !gm.shouldPlayerRun || once) return;
-        if (!(hero.Transform.Position.Z > Transform.Position.Z)) return;
+        // passed: behind the hero along his own way (the world's z is his way only until the first
+        // turn), on his road rather than on a junction's other branch swept behind him as he turns
+        Transform h = hero.Transform;
+        Vector3 behind = h.Position - Transform.Position;
+        if (!(Vector3.Dot(behind, h.Forward) > 0f) || MathF.Abs(Vector3.Dot(behind, h.Right)) > RoadReach) return;
         once = true;
         if (gm.activeFestival != Festival.Ganesha) return;
         AudioManager? a = AudioManager.instance;

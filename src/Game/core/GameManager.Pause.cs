@@ -42,15 +42,18 @@ public partial class GameManager
                 else if (isBossFightActive) a.playBackgroundMusic(true, a.bossFightBG, 0.3f);
                 else a.playBackgroundMusic(true, a.backgroundMusic_InGame, 0.3f);
             }
-            else if (a.Pause is not null)
-            {
-                if (music is not null) music.Volume = 1f;
-                a.playBackgroundMusic(true, a.Pause, 0.3f);
-            }
             else
             {
+                // the rocket and a festival drum fall silent with the world, whichever music the pause has;
+                // the countdown's end starts the rocket again, the resume the drum
                 if (active is PowerUpTypes.JetPack or PowerUpTypes.Sleigh) a.playloopableSoundEffects(false, SoundEffects.Rocket_Expulsion);
-                if (music is not null) music.Volume *= 0.25f;
+                if (a.triggerZoneActive) a.PlayTriggerZoneAudio(false, null, true, 0.65f);
+                if (a.Pause is not null)
+                {
+                    if (music is not null) music.Volume = 1f;
+                    a.playBackgroundMusic(true, a.Pause, 0.3f);
+                }
+                else if (music is not null) music.Volume *= 0.25f;
             }
         }
 

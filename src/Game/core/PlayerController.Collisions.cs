@@ -295,11 +295,8 @@ public partial class PlayerController
         if (infiniteObjectGenerator is not null) infiniteObjectGenerator.JetpackFound = false;
     }
 
-    private static void FadeRunMusicBack()
-    {
-        AudioManager? a = AudioManager.instance;
-        if (a?.backgroundAudio is { } music) a.StartFadeIn(music, a.backgroundMusicVolume, 4.5f);
-    }
+    // the flight's music (or the run's own) fades out and the run's music starts again
+    private static void FadeRunMusicBack() => AudioManager.instance?.FadeLoopAbleMusic(4.5f);
 
     public void ActivateBlobShadow(bool _Active) => playerAnimation?.DisablePlayerShadow(_Active);
 

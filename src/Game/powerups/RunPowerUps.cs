@@ -112,6 +112,8 @@ public sealed class RunPowerUps
         {
             src.Loop = false;
             src.Pitch = 1f;
+            // at the effects volume, as every effect starts: not at the half volume a jump's swish left on the source
+            src.Volume = Mathf.Clamp(audio.soundEffectsVolume, 0f, 1f);
             src.PlayOneShot(audio.CoinSfx[next]);
         }
         gm.coinBuffer = 0f;

@@ -28,6 +28,28 @@ public class CoinPickupTests : IDisposable
     }
 
     [Fact]
+    public void A_coin_chimes_as_loud_after_a_jump_as_before_it()
+    {
+        _f.Run.ToRun();
+        _f.Host.RunSeconds(8);      // the run's opening lines are over
+        AudioManager a = AudioManager.instance!;
+        AudioSource chime = a.soundEffectsAudio[1];
+        float Chime()
+        {
+            _f.LayCoin(_f.Chest);
+            Assert.True(_f.Host.RunUntil(() => chime.IsPlaying, 1), "the coin did not chime");
+            return chime.Volume;
+        }
+        float before = Chime();
+        Assert.Equal(a.soundEffectsVolume, before);
+        _f.Host.RunSeconds(1);
+        // a jump sounds on the first two sources, its swish at half volume
+        _f.Run.Harness.Swipe(GameHarness.Direction.Up);
+        _f.Host.RunFrames(2);
+        Assert.Equal(before, Chime());
+    }
+
+    [Fact]
     public void A_laid_coin_turns_by_its_speed_each_frame_and_follows_a_new_speed_at_once()
     {
         _f.Run.ToRun();

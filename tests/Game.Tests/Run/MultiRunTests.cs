@@ -187,7 +187,7 @@ public class MultiRunTests
             $"power-up {pm.activePowerUp}/{pm.activeSpecialPowerUp} magnet {pm.Magnet} timer {hud.Timer_object?.ActiveInHierarchy} multiplier {hud.Multiplier?.Text}",
             $"boss {gm.isBossFightActive} portal {InfiniteObjectGenerator.instance!.portalOpen} laying stopped {InfiniteObjectGenerator.instance.stopObjectSpawns}",
             $"paused {gm._gamePaused} countdown {gm.countdownShowing} pause button {gui.pauseButton?.ActiveInHierarchy} offer {gm.isReviveActive} chaser catching {ChaseController.instance?.bGameOver}",
-            $"music {music?.Clip?.Name} playing {music?.IsPlaying} at {music?.Volume:F2} looped effect {AudioManager.instance?.soundEffectsLoopAudio?.IsPlaying} time scale {Time.TimeScale}",
+            $"music {music?.Clip?.Name} playing {music?.IsPlaying} at {music?.Volume:F2} switching {AudioManager.instance?.fading} looped effect {AudioManager.instance?.soundEffectsLoopAudio?.IsPlaying} zone {AudioManager.instance?.triggerZoneAudio?.IsPlaying} street {EngineObject.FindObjectOfType<EnvironmentAudioController>()?.audioSource?.IsPlaying} time scale {Time.TimeScale}",
             $"start-up offer {gui.inGameRightPanel_HeadStart?.ActiveInHierarchy}/{gui.inGameRightPanel_MegaHeadStart?.ActiveInHierarchy}/{gui.inGameRightPanel_ScoreBooster?.ActiveInHierarchy}");
     }
 

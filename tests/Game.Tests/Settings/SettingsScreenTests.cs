@@ -140,6 +140,30 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.Equal(Shown(onBefore ? "Settings_Off" : "Settings_On"), sfx.Transform.Find("Label")!.GameObject.GetComponent<UILabel>()!.Text);
     }
 
+    [Fact]
+    public void The_effects_sound_as_loud_after_the_switch_goes_off_and_on_as_at_launch_and_after_a_relaunch()
+    {
+        // the tap of the menu's Settings button, heard as the screen opens
+        float TapLoudness()
+        {
+            ToMenu();
+            _f.Harness.Press(ClickType.Settings);
+            Assert.True(S.GameObject.ActiveInHierarchy, "the settings screen is not shown");
+            AudioSource? tap = AudioManager.instance!.soundEffectsAudio.FirstOrDefault(s => s.IsPlaying && s.Clip == AudioManager.instance.guiTap);
+            Assert.True(tap is not null, "the tap was not heard");
+            return tap!.Volume;
+        }
+        float atLaunch = TapLoudness();
+        _f.TapOrFail(S.sfxToggleButton, "the sound switch");
+        _f.TapOrFail(S.sfxToggleButton, "the sound switch");
+        Assert.True(_f.Data.getSFXState());
+        _f.TapOrFail(S.backbutton, "Back");
+        _f.Host.RunSeconds(1);
+        Assert.Equal(atLaunch, TapLoudness());
+        _f.Relaunch();
+        Assert.Equal(atLaunch, TapLoudness());
+    }
+
     [Theory]
     [InlineData(false, "menu")]
     [InlineData(true, "flight")]
