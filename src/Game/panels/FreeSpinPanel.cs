@@ -369,7 +369,7 @@ public sealed class FreeSpinPanel : Behaviour
             return;
         }
         int shown = doubled ? (int)Math.Min(int.MaxValue, 2L * v) : v;
-        if (powerUpLabel is not null) PanelKit.SetLocalised(powerUpLabel, PanelKit.Num(shown) + " " + PanelKit.Raw(d.Title));
+        if (powerUpLabel is not null) PanelKit.SetLocalised(powerUpLabel, PanelKit.Counted(shown, d.Title));
         if (powerUpDescLabel is not null) PanelKit.SetText(powerUpDescLabel, d.Description);
     }
 

@@ -57,6 +57,18 @@ public sealed class RewardPopup : Behaviour
         _ => new(RewardType.COINS, "Soft_Currency", "Reward_desc_coins", 0),
     };
 
+    /// <summary>
+    /// The row of a reward kind's name as it is written after a count (<see cref="PanelKit.Counted"/>):
+    /// coins, tokens, each power-up and the hover board; null for a kind with no such name.
+    /// </summary>
+    public static string? NameOf(RewardType type) => type switch
+    {
+        RewardType.HOVERBOARD => "Store_HoverBoard",
+        RewardType.CAP or RewardType.NONE or RewardType.MAX => null,
+        _ when DisplayOf((int)type) is { } d && d.PaidAs == type => d.Title,
+        _ => null,
+    };
+
     /// <summary>Opens the popup with a reward and pays it.</summary>
     public void ShowReward(int rewardType, int value)
     {
@@ -109,7 +121,7 @@ public sealed class RewardPopup : Behaviour
             if (powerUpDescLabel is not null) SetMaybeEnglish(powerUpDescLabel, Format(desc, PanelKit.Num(missing), name), hindi);
             return;
         }
-        if (powerUpLabel is not null) PanelKit.SetLocalised(powerUpLabel, PanelKit.Num(shownAmount) + " " + PanelKit.Raw(d.Title));
+        if (powerUpLabel is not null) PanelKit.SetLocalised(powerUpLabel, PanelKit.Counted(shownAmount, d.Title));
         if (powerUpDescLabel is not null) PanelKit.SetText(powerUpDescLabel, d.Description);
     }
 
