@@ -14,6 +14,8 @@ public sealed class PopUpMysteryBoxTimer : PopUpBase
     public UILabel? m_desc, timerReductionText, timerText, ButtonLabel;
     public GameObject? Video_btn;
     [NonSerialized] public int steps;
+    /// <summary>The countdown's words, in the player's language: under an hour, the speed-up's call and what it takes off.</summary>
+    public const string OpenNowId = "MB_Open_Now", SpeedUpId = "MB_Speed_Up", MinutesId = "MB_Speed_Up_Mins";
 
     protected override void Awake()
     {
@@ -49,13 +51,17 @@ public sealed class PopUpMysteryBoxTimer : PopUpBase
             string left = MysteryBoxTimer.TotalTimeRemaining;
             if (left.StartsWith("0:", StringComparison.Ordinal))
             {
-                if (timerReductionText is not null) { timerReductionText.Transform.LocalPosition = new Vector3(20, 0, 0); timerReductionText.Text = "OPEN NOW"; }
+                if (timerReductionText is not null) { timerReductionText.Transform.LocalPosition = new Vector3(20, 0, 0); PanelKit.SetText(timerReductionText, OpenNowId); }
                 ButtonLabel?.GameObject.SetActive(false);
             }
             else
             {
-                if (timerReductionText is not null) { timerReductionText.Transform.LocalPosition = new Vector3(28, -18, 0); timerReductionText.Text = "60 mins"; }
-                if (ButtonLabel is not null) { ButtonLabel.Text = "SPEED UP"; ButtonLabel.GameObject.SetActive(true); }
+                if (timerReductionText is not null)
+                {
+                    timerReductionText.Transform.LocalPosition = new Vector3(28, -18, 0);
+                    PanelKit.SetLocalised(timerReductionText, PanelKit.Raw(MinutesId).Replace("{0}", "60", StringComparison.Ordinal));
+                }
+                if (ButtonLabel is not null) { PanelKit.SetText(ButtonLabel, SpeedUpId); ButtonLabel.GameObject.SetActive(true); }
             }
             if (timerText is not null) timerText.Text = left;
             if (left == "0:00:00")

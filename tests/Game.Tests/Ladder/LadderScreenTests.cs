@@ -228,16 +228,22 @@ public sealed class LadderScreenTests : IDisposable
     [InlineData("over", "EVENT OVER", 5)]
     [InlineData("upcoming", "EVENT START", 6)]    // Hindi
     [InlineData("over", "EVENT OVER", 6)]
+    [InlineData("level", "Reach_Level", 5)]      // the level it opens at, in the player's words
+    [InlineData("level", "Reach_Level", 6)]
+    [InlineData("level", "Reach_Level", 1)]
     public void The_lock_popup_tells_the_events_state_in_the_players_language(string state, string textId, int language)
     {
         if (state == "upcoming") Event(0, startIn: 7200, language: language);
+        else if (state == "level") Event(0, unlockLevel: "9", language: language);
         else Event(0, startIn: -7200, endIn: 10, language: language);
         ToMenu();
         if (state == "over") _f.Host.Clock.ShiftWallClock(TimeSpan.FromSeconds(30));
-        Press(ClickType.BossLadderBtn);
+        Press(state == "level" ? ClickType.BossLadderLockBtn : ClickType.BossLadderBtn);
         UILabel text = Assert.IsType<PopUpBossFightLadderLock>(PopupManager.Instance?.Shown).bossFightLadderLockText!;
         // shaped once for Arabic; in Hindi the legacy font's text in that font
-        Assert.Equal(Globals.GetText(textId, true), text.Text);
+        string expected = state == "level" ? ShownText.Of(string.Format(PanelKit.Raw(textId), 9)) : Globals.GetText(textId, true);
+        Assert.NotEqual(Globals.GetEnglishText(textId), Globals.GetText(textId, false));
+        Assert.Equal(expected, text.Text);
         Assert.Equal(language == 6 ? PanelKit.HindiFont : "Default", text.FontName);
     }
 
