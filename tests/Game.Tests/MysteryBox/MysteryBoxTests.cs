@@ -1,4 +1,5 @@
 using Brakkon;
+using Brakkon.Engine.UI;
 using Brakkon.Tests.Panels;
 using RewardType = Brakkon.PowerUpDataManager.eRewardType;
 
@@ -614,6 +615,35 @@ public sealed class MysteryBoxTests : IDisposable
         _f.Host.Clock.Advance(14400);
         _f.Host.RunSeconds(1.5);
         Assert.False(PopupManager.PopupActive);
+    }
+
+    [Theory]
+    [InlineData(LanguageSelectionType.English, 1)]
+    [InlineData(LanguageSelectionType.English, 14400 - (45 * 60 + 10))]     // under an hour: OPEN NOW alone
+    [InlineData(LanguageSelectionType.Arabic, 1)]
+    [InlineData(LanguageSelectionType.Arabic, 14400 - (45 * 60 + 10))]
+    public void The_countdown_popups_speed_up_button_shows_its_words_clear_of_its_video_icon(LanguageSelectionType language, int passed)
+    {
+        KTAdSupportManager.VideoSource = p => p == KTAdSupportManager.SPEED_UP_MYSTERYBOX;
+        _f.Game.Speed_Up_MysteryBox_count = 3;
+        PlayerPrefs.SetInt(Globals.LanguageKey, (int)language);
+        _f.TapOrFail(MenuBox, "the free box");
+        _f.Gui.showGUI(GUIState.MainMenu);
+        _f.Host.RunFrames(2);
+        _f.Host.Clock.Advance(passed - 0.5);
+        _f.Host.RunFrames(2);
+        _f.TapOrFail(MenuBox, "the locked free box");
+        _f.Host.RunFrames(2);
+        PopUpMysteryBoxTimer popup = PopUpMysteryBoxTimer.instance!;
+        Assert.True(popup.Video_btn!.ActiveInHierarchy, "no speed-up button");
+        ITextMeasurer measurer = UILabel.Measurer;
+        UILabel.Measurer = new Brakkon.Tests.UiFramework.NotoLikeMeasurer();
+        try
+        {
+            List<string> faults = new Brakkon.Tests.UiFramework.LayoutCheck(popup.GameObject).Faults().Where(f => f.Contains("Video_btn", StringComparison.Ordinal)).ToList();
+            Assert.True(faults.Count == 0, string.Join('\n', faults));
+        }
+        finally { UILabel.Measurer = measurer; }
     }
 
     [Theory]
