@@ -117,7 +117,8 @@ public sealed class RewardPopup : Behaviour
             string desc = hindi ? Globals.GetEnglishText(d.Description) : PanelKit.Raw(d.Description);
             Character? ch = CharacterManager.instance?.GetCharacterData((CharacterType)CapType);
             int missing = ch is null ? 0 : Math.Max(0, ch.ReqCharToken - ch.CollectedTokens);
-            if (powerUpLabel is not null) SetMaybeEnglish(powerUpLabel, Format(title, PanelKit.Num(shownAmount) + " " + name), hindi);
+            // the amount and the character's name apart: each language puts them in its own order
+            if (powerUpLabel is not null) SetMaybeEnglish(powerUpLabel, Format(title, PanelKit.Num(shownAmount), name), hindi);
             if (powerUpDescLabel is not null) SetMaybeEnglish(powerUpDescLabel, Format(desc, PanelKit.Num(missing), name), hindi);
             return;
         }
