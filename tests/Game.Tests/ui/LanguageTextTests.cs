@@ -185,7 +185,7 @@ public sealed class CountTextTests
     {
         { LanguageSelectionType.English, "1 COINS=Coin, 500 COINS=Coins, 1 PREMIUM_CURRENCY=Token, 3 PREMIUM_CURRENCY=Tokens" },
         { LanguageSelectionType.French, "1 COINS=Pièce, 2 COINS=Pièces, 1 PREMIUM_CURRENCY=Jeton" },
-        { LanguageSelectionType.Arabic, "1 COINS=عملة, 2 COINS=عملتان, 5 COINS=عملات, 10 COINS=عملات, 11 COINS=عملة, 500 COINS=عملة, 2 PREMIUM_CURRENCY=رمزان, 3 PREMIUM_CURRENCY=رموز, 20 PREMIUM_CURRENCY=رمز, 105 PREMIUM_CURRENCY=رموز" },
+        { LanguageSelectionType.Arabic, "1 COINS=عملة, 2 COINS=عملتان, 5 COINS=عملات, 10 COINS=عملات, 11 COINS=عملة, 500 COINS=عملة, 2 PREMIUM_CURRENCY=رمزان, 3 PREMIUM_CURRENCY=رموز, 20 PREMIUM_CURRENCY=رمز, 105 PREMIUM_CURRENCY=رموز, 2 SHIELD=درعان, 3 COIN_MAGNET=مغناطيسات العملات, 5 HEADSTART=انطلاقات سريعة, 12 SHIELD=درع, 1 SCORE_BOOSTER=معزز النقاط" },
         { LanguageSelectionType.Hindi, "1 COINS=सिक्का, 150 COINS=सिक्के" },
         { LanguageSelectionType.Tamil, "1 COINS=நாணயம், 100 COINS=நாணயங்கள்" },
         { LanguageSelectionType.Telugu, "1 PREMIUM_CURRENCY=టోకెన్, 2 PREMIUM_CURRENCY=టోకెన్‌లు" },
