@@ -22,11 +22,24 @@ public static class CountText
     }
 
     /// <summary>
-    /// The row of a name written after a count ("500 Coins", "1 Coin"): the name's own row holds the
-    /// many form, its rows "_one", "_two" and "_few" the others where the language has them.
+    /// The row of a name written after a count ("500 Coins", "1 Coin", "3 Shields"): the rows "_one",
+    /// "_two", "_few" and "_many" of the name where the table has them (two gives way to few, few to
+    /// many), else the name's own row, which is both the one form of a name that is singular ("Shield")
+    /// and the many form of one that is plural ("Coins").
     /// </summary>
-    public static string NameFor(int count, string nameId) =>
-        IdFor(count, nameId + "_one", nameId + "_two", nameId + "_few", nameId);
+    public static string NameFor(int count, string nameId)
+    {
+        string? id = Category(count, Globals.CurrentLanguage) switch
+        {
+            Form.One => First(nameId + "_one"),
+            Form.Two => First(nameId + "_two") ?? First(nameId + "_few") ?? First(nameId + "_many"),
+            Form.Few => First(nameId + "_few") ?? First(nameId + "_many"),
+            _ => First(nameId + "_many"),
+        };
+        return id ?? nameId;
+    }
+
+    private static string? First(string id) => Present(id) ? id : null;
 
     private static bool Present(string id) => Globals.GetText(id, false).Length > 0;
 

@@ -183,8 +183,9 @@ public sealed class CountTextTests
 
     public static TheoryData<LanguageSelectionType, string> Prizes() => new()
     {
-        { LanguageSelectionType.English, "1 COINS=Coin, 500 COINS=Coins, 1 PREMIUM_CURRENCY=Token, 3 PREMIUM_CURRENCY=Tokens" },
-        { LanguageSelectionType.French, "1 COINS=Pièce, 2 COINS=Pièces, 1 PREMIUM_CURRENCY=Jeton" },
+        { LanguageSelectionType.English, "1 COINS=Coin, 500 COINS=Coins, 1 PREMIUM_CURRENCY=Token, 3 PREMIUM_CURRENCY=Tokens, 1 SHIELD=Shield, 2 SHIELD=Shields, 3 HEADSTART=Head Starts, 10 SCORE_BOOSTER=Score Boosters" },
+        { LanguageSelectionType.French, "1 COINS=Pièce, 2 COINS=Pièces, 1 PREMIUM_CURRENCY=Jeton, 1 SHIELD=Bouclier, 2 SHIELD=Boucliers" },
+        { LanguageSelectionType.German, "1 COIN_MAGNET=Münzmagnet, 5 COIN_MAGNET=Münzmagnete" },
         { LanguageSelectionType.Arabic, "1 COINS=عملة, 2 COINS=عملتان, 5 COINS=عملات, 10 COINS=عملات, 11 COINS=عملة, 500 COINS=عملة, 2 PREMIUM_CURRENCY=رمزان, 3 PREMIUM_CURRENCY=رموز, 20 PREMIUM_CURRENCY=رمز, 105 PREMIUM_CURRENCY=رموز, 2 SHIELD=درعان, 3 COIN_MAGNET=مغناطيسات العملات, 5 HEADSTART=انطلاقات سريعة, 12 SHIELD=درع, 1 SCORE_BOOSTER=معزز النقاط" },
         { LanguageSelectionType.Hindi, "1 COINS=सिक्का, 150 COINS=सिक्के" },
         { LanguageSelectionType.Tamil, "1 COINS=நாணயம், 100 COINS=நாணயங்கள்" },
