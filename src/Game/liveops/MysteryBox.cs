@@ -328,7 +328,7 @@ public sealed class MysteryBox : ShownPanel
             PayInto(data, (RewardType)rewardType, value, reason);
             if (poweruplabel is not null)
             {
-                PanelKit.SetLocalised(poweruplabel, PanelKit.Num(value) + " " + PanelKit.Raw(g.LabelId));
+                PanelKit.SetLocalised(poweruplabel, PanelKit.Counted(value, g.LabelId));
             }
             if (powerupDescLabel is not null) PanelKit.SetText(powerupDescLabel, g.DescriptionId);
             if (label is not null) PanelKit.SetText(label, "Tap_To_Continue");
@@ -391,7 +391,7 @@ public sealed class MysteryBox : ShownPanel
         if (poweruplabel is not null && GrantOf(powerupreward) is { } g)
         {
             PanelKit.SetText(poweruplabel, g.LabelId);
-            PanelKit.SetLocalised(poweruplabel, PanelKit.Num(2 * rewardValue) + " " + PanelKit.Raw(g.LabelId));
+            PanelKit.SetLocalised(poweruplabel, PanelKit.Counted(2 * rewardValue, g.LabelId));
         }
         RefreshCounts();
         Video_btn?.SetActive(false);
@@ -461,7 +461,7 @@ public sealed class MysteryBox : ShownPanel
         int coins = Random.Range(300, 1000);
         DataManager.instance?.addToCoins(coins);
         Fixed("Soft_Currency", null, 0);
-        if (poweruplabel is not null) PanelKit.SetLocalised(poweruplabel, PanelKit.Num(coins) + " " + PanelKit.Raw("Soft_Currency"));
+        if (poweruplabel is not null) PanelKit.SetLocalised(poweruplabel, PanelKit.Counted(coins, "Soft_Currency"));
     }
 
     public void EpicRewards()

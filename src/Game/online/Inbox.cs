@@ -255,6 +255,8 @@ public sealed class Inbox
     private readonly string filePathLocalInbox = KTDrovixManager.GetKTPluginsDataFolderPath() + Folder + "LocalDeveloperRelatedData.kt";
     private List<Reward>? serverRewardsList, localRewardList;
     private bool started;
+    // whether the last server refresh got a good answer (the screens tell an empty inbox from one they cannot reach)
+    private bool answered;
 
     private static Inbox Instance
     {
@@ -284,6 +286,9 @@ public sealed class Inbox
 
     public static List<Reward>? RefreshLocalInboxData(long currentTimeMillis) => Instance.RefreshLocalInbox(currentTimeMillis);
 
+    /// <summary>Whether the last server refresh was answered with a reply that reads as a success (false before any, offline, or after a failed one).</summary>
+    public static bool LastRefreshAnswered => Instance.answered;
+
     public static List<Reward>? GetAllRewardList() => Instance.GetFinalInboxRewardList();
 
     public static void GetRewardList(Action<List<Reward>?>? callback) => callback?.Invoke(GetAllRewardList());
@@ -303,6 +308,7 @@ public sealed class Inbox
     private void RefreshServerInbox(Action<List<Reward>?, bool>? callback, string language, long currentTimeMillis)
     {
         KTPluginsLogs.Log("InboxSystem.RefreshServerInbox->>Start");
+        answered = false;
         ServerResponseData stored = ReadStoredReply() ?? new ServerResponseData();
         string version = string.IsNullOrEmpty(stored.rewardVersion) ? "0.0" : stored.rewardVersion!;
         var body = new JsonObject();
@@ -334,6 +340,7 @@ public sealed class Inbox
         started = true;
         if (data.IsSuccess)
         {
+            answered = true;
             serverRewardsList = data.GetServerRewards();
             if (!string.Equals(data.rewardVersion ?? "", stored.rewardVersion ?? "", StringComparison.Ordinal))
             {

@@ -89,10 +89,13 @@ public static class InboxRewards
         return true;
     }
 
-    /// <summary>Refreshes from the service (or, offline, the local rewards) and hands the rewards to show.</summary>
-    public static void Refresh(Action<List<Reward>> onDone)
+    /// <summary>
+    /// Refreshes from the service (or, offline, the local rewards) and hands the rewards to show, and
+    /// whether the service answered (an empty list it did not answer for is not an empty inbox).
+    /// </summary>
+    public static void Refresh(Action<List<Reward>, bool> onDone)
     {
         string language = KTPlugins.Utilities.DeviceInfoManager.GetLanguage();
-        Inbox.RefreshServerInboxData((list, _) => onDone(Shown(list)), false, language, 0);
+        Inbox.RefreshServerInboxData((list, _) => onDone(Shown(list), Inbox.LastRefreshAnswered), false, language, 0);
     }
 }

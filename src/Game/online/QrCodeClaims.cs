@@ -1,4 +1,3 @@
-using System.Globalization;
 using Brakkon.KTPlugins;
 using Brakkon.KTPlugins.Utilities;
 
@@ -139,7 +138,7 @@ public static class QrCodeClaims
             Tell("Redeem_Invalid", 0);
             return;
         }
-        Tell("Redeem_Success", g.Amount);
+        Tell("Redeem_Success", g.Amount, g.Type);
         Acknowledge(code);
     }
 
@@ -166,11 +165,11 @@ public static class QrCodeClaims
         });
     }
 
-    private static void Tell(string textId, int amount)
+    private static void Tell(string textId, int amount, PowerUpDataManager.eRewardType paid = PowerUpDataManager.eRewardType.NONE)
     {
         LastVerdict = textId;
         string text = Globals.GetText(textId, false);
-        if (amount > 0) text += " +" + amount.ToString(CultureInfo.InvariantCulture);
+        if (amount > 0) text += " +" + RedeemPanel.Paid(paid, amount);
         if (Globals.CurrentLanguage == (int)LanguageSelectionType.Arabic) text = ArabicFixer.Fix(text, false, false);
         AndroidUtil.ShowToast(text, ToastDuration.LENGTH_LONG, ToastPosition.CENTER_BOTTOM);
     }

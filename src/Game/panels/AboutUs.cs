@@ -29,7 +29,8 @@ public sealed class AboutUs : ShownPanel
         if (versionInfoLabel != null) { versionInfoLabel.FontName = "Default"; versionInfoLabel.Text = "v " + Application.Version; }
         if (AboutLabel1 != null) PanelKit.SetText(AboutLabel1, "About_Para_1");
         if (AboutLabel2 != null) PanelKit.SetText(AboutLabel2, "About_Para_2");
-        if (AboutLabel3 != null) { AboutLabel3.FontName = "Default"; AboutLabel3.Text = DeviceIdLine(DeviceInfoManager.GetDeviceUniqueIdentifier()); }
+        // the caption in the player's language; the id's letters as they are (in Hindi in the plain font, which draws both)
+        if (AboutLabel3 != null) PanelKit.SetWithFigures(AboutLabel3, DeviceIdCaption, "\n" + MaskDeviceId(DeviceInfoManager.GetDeviceUniqueIdentifier()));
         if (Settings_btn != null)
         {
             Settings_btn.clickType = ClickType.ToggleAboutUsToSettings;
@@ -42,12 +43,13 @@ public sealed class AboutUs : ShownPanel
         PointBack(Backbutton);
     }
 
-    /// <summary>
-    /// "DEVICE ID", a line break and the id. The id is the device's lasting identifier and this
-    /// screen ends up in shared screenshots, so only its last characters show; a short id shows none.
-    /// </summary>
-    public static string DeviceIdLine(string? id) => "DEVICE ID\n" + MaskDeviceId(id);
+    /// <summary>The caption over the device id ("DEVICE ID").</summary>
+    public const string DeviceIdCaption = "About_DeviceId";
 
+    /// <summary>
+    /// The id under the caption. The id is the device's lasting identifier and this screen ends up
+    /// in shared screenshots, so only its last characters show; a short id shows none.
+    /// </summary>
     public static string MaskDeviceId(string? id)
     {
         const string mask = "••••••••";

@@ -15,7 +15,8 @@ public static class BossLadderClickActions
         {
             case ClickType.BossLadderBtn: Open(); return true;
             case ClickType.BossLadderLockBtn:
-                LockPopup(string.Format(CultureInfo.InvariantCulture, Globals.GetEnglishText("Reach_Level"), BossFightLadderManager.BossLadderUnlockLevel), false, null);
+                // in the player's language, as the popup's other reasons are
+                LockPopup(string.Format(CultureInfo.InvariantCulture, PanelKit.Raw("Reach_Level"), BossFightLadderManager.BossLadderUnlockLevel), false, null);
                 return true;
             case ClickType.BackFromBossLadder:
                 sound = false;        // the screen plays the back sound itself

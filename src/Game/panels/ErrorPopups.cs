@@ -9,8 +9,8 @@ public sealed class ErrorPopUp : PopUpBase
     public GUIClickEventReceiver? Yes_btn, No_btn;
     public UILabel? m_Description;
 
-    /// <summary>The popup's message, as the login layer words it (a fixed text in every language).</summary>
-    public const string Description = "Facebook login failed";
+    /// <summary>The popup's message ("Facebook login failed"), in the player's language.</summary>
+    public const string DescriptionId = "FB_Login_Failed_Body";
 
     protected override void Awake() => instance = this;
     protected override void OnDestroy() { if (instance == this) instance = null; base.OnDestroy(); }
@@ -19,7 +19,7 @@ public sealed class ErrorPopUp : PopUpBase
     {
         if (Yes_btn != null) Yes_btn.clickType = ClickType.ShowLeaderboard;
         if (No_btn != null) No_btn.clickType = ClickType.DisablePopup;
-        if (m_Description != null) { m_Description.FontName = "Default"; m_Description.Text = Description; }
+        if (m_Description != null) PanelKit.SetText(m_Description, DescriptionId);
     }
 
     /// <summary>The back key: what No does.</summary>

@@ -355,8 +355,8 @@ public sealed class FreeSpinPanel : Behaviour
             bool hindi = Globals.CurrentLanguage == (int)LanguageSelectionType.Hindi;
             string Text(string id) => hindi ? Globals.GetEnglishText(id) : PanelKit.Raw(id);
             string name = Text("Character_" + PanelKit.Num(CapType + 1));
-            // one argument both times, as the reward popup has it: the amount and the character's name
-            string title = Format(Text(d.Title), PanelKit.Num(doubled ? (int)Math.Min(int.MaxValue, 2L * v) : v) + " " + name);
+            // the amount and the character's name apart, as the reward popup has them: each language puts them in its own order
+            string title = Format(Text(d.Title), PanelKit.Num(doubled ? (int)Math.Min(int.MaxValue, 2L * v) : v), name);
             Character? ch = CharacterManager.instance?.GetCharacterData((CharacterType)CapType);
             int missing = ch is null ? 0 : Math.Max(0, ch.ReqCharToken - ch.CollectedTokens);
             string desc = Format(Text(d.Description), PanelKit.Num(missing), name);
@@ -369,7 +369,7 @@ public sealed class FreeSpinPanel : Behaviour
             return;
         }
         int shown = doubled ? (int)Math.Min(int.MaxValue, 2L * v) : v;
-        if (powerUpLabel is not null) PanelKit.SetLocalised(powerUpLabel, PanelKit.Num(shown) + " " + PanelKit.Raw(d.Title));
+        if (powerUpLabel is not null) PanelKit.SetLocalised(powerUpLabel, PanelKit.Counted(shown, d.Title));
         if (powerUpDescLabel is not null) PanelKit.SetText(powerUpDescLabel, d.Description);
     }
 

@@ -6,7 +6,7 @@ namespace Brakkon;
 
 /// <summary>
 /// The inbox, over the main menu: the rewards addressed to the player (up to four cards, each with
-/// its title, text, what it pays and Collect), a line while the inbox is asked and when it is empty,
+/// its title, text, what it pays and Collect), a line while the inbox is asked and when it is empty or cannot be reached,
 /// and Back. A collected card leaves the list; the payment goes through <see cref="InboxRewards"/>.
 /// </summary>
 public sealed class InboxPanel : ShownPanel
@@ -19,6 +19,8 @@ public sealed class InboxPanel : ShownPanel
     [NonSerialized] public readonly List<(GameObject Card, UILabel Title, UILabel Body, UILabel Amount, UISprite Icon, PanelButton Collect)> rows = new();
     [NonSerialized] public List<Reward> shown = new();
     [NonSerialized] public bool loading;
+    /// <summary>Whether the last refresh reached the inbox service (its empty line says so, or that it could not).</summary>
+    [NonSerialized] public bool reached;
     public int refreshes;
 
     static InboxPanel() => ProcessState.Register(() => instance = null);
@@ -46,9 +48,10 @@ public sealed class InboxPanel : ShownPanel
         shown = new List<Reward>();
         Fill();
         refreshes++;
-        InboxRewards.Refresh(list =>
+        InboxRewards.Refresh((list, answered) =>
         {
             loading = false;
+            reached = answered;
             shown = list;
             if (GameObject.ActiveInHierarchy) Fill();
         });
@@ -73,7 +76,7 @@ public sealed class InboxPanel : ShownPanel
         if (status != null)
         {
             status.GameObject.SetActive(loading || shown.Count == 0);
-            PanelKit.SetText(status, loading ? "Inbox_Loading" : "Inbox_Empty");
+            PanelKit.SetText(status, loading ? "Inbox_Loading" : reached ? "Inbox_Empty" : "Inbox_Unreachable");
         }
     }
 

@@ -90,8 +90,8 @@ public sealed class InsufficientCurrencyPopup : TaggedWhileShownPopup
 
     /// <summary>The label id of "N more coins (tokens) needed" for the amount short, in the player's language's number.</summary>
     public static string ShortText(int amount, bool coins) => coins
-        ? CountText.IdFor(amount, "insufficient_coin", "insufficient_coins_few", "insufficient_coins")
-        : CountText.IdFor(amount, "insufficient_token", "insufficient_tokens_few", "insufficient_tokens");
+        ? CountText.IdFor(amount, "insufficient_coin", "insufficient_coins_two", "insufficient_coins_few", "insufficient_coins")
+        : CountText.IdFor(amount, "insufficient_token", "insufficient_tokens_two", "insufficient_tokens_few", "insufficient_tokens");
 
     // ================= the cards =================
 

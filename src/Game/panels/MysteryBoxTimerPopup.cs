@@ -14,6 +14,8 @@ public sealed class PopUpMysteryBoxTimer : PopUpBase
     public UILabel? m_desc, timerReductionText, timerText, ButtonLabel;
     public GameObject? Video_btn;
     [NonSerialized] public int steps;
+    /// <summary>The countdown's words, in the player's language: under an hour, the speed-up's call and what it takes off.</summary>
+    public const string OpenNowId = "MB_Open_Now", SpeedUpId = "MB_Speed_Up", MinutesId = "MB_Speed_Up_Mins";
 
     protected override void Awake()
     {
@@ -47,15 +49,21 @@ public sealed class PopUpMysteryBoxTimer : PopUpBase
         {
             steps++;
             string left = MysteryBoxTimer.TotalTimeRemaining;
+            // the words stand on the caption's side of the video icon: its right, its left in Arabic
+            float side = GameObject.GetComponent<PanelMirror>() is { Mirrored: true } ? -1f : 1f;
             if (left.StartsWith("0:", StringComparison.Ordinal))
             {
-                if (timerReductionText is not null) { timerReductionText.Transform.LocalPosition = new Vector3(20, 0, 0); timerReductionText.Text = "OPEN NOW"; }
+                if (timerReductionText is not null) { timerReductionText.Transform.LocalPosition = new Vector3(20 * side, 0, 0); PanelKit.SetText(timerReductionText, OpenNowId); }
                 ButtonLabel?.GameObject.SetActive(false);
             }
             else
             {
-                if (timerReductionText is not null) { timerReductionText.Transform.LocalPosition = new Vector3(28, -18, 0); timerReductionText.Text = "60 mins"; }
-                if (ButtonLabel is not null) { ButtonLabel.Text = "SPEED UP"; ButtonLabel.GameObject.SetActive(true); }
+                if (timerReductionText is not null)
+                {
+                    timerReductionText.Transform.LocalPosition = new Vector3(28 * side, -18, 0);
+                    PanelKit.SetLocalised(timerReductionText, PanelKit.Raw(MinutesId).Replace("{0}", "60", StringComparison.Ordinal));
+                }
+                if (ButtonLabel is not null) { PanelKit.SetText(ButtonLabel, SpeedUpId); ButtonLabel.GameObject.SetActive(true); }
             }
             if (timerText is not null) timerText.Text = left;
             if (left == "0:00:00")
@@ -95,6 +103,8 @@ public sealed class PopUpMysteryBoxTimer : PopUpBase
         PanelButton video = PanelKit.Button(window, "Video_btn", 0, -130, 400, 100, 6, "orange", "video", "", ClickType.NONE);
         video.handler = WatchAd;
         Video_btn = video.GameObject;
+        // the icon leads the button, as on a captioned button, and the words fill the rest
+        if (video.icon is not null) video.icon.Transform.LocalPosition = new Vector3(-152, 0, 0);
         ButtonLabel = PanelKit.Label(Video_btn, "ButtonLabel", 28, 18, 260, 40, 28, 10, Color.White);
         timerReductionText = PanelKit.Label(Video_btn, "Reduction", 28, -18, 260, 36, 24, 10, PanelKit.Cream);
         PanelButton ok = PanelKit.Button(window, "Ok", 0, -250, 240, 90, 6, "green", "", "Button_Ok", ClickType.mysteryBoxTimerPopupDisable);

@@ -390,6 +390,9 @@ public static class PanelKit
 
     public static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>A count and the name after it, unshaped, the name in the form the language gives that count ("1 Coin", "500 Coins").</summary>
+    public static string Counted(int count, string nameId) => Num(count) + " " + Raw(CountText.NameFor(count, nameId));
+
     public static bool IsArabic => Globals.CurrentLanguage == (int)LanguageSelectionType.Arabic;
 
     /// <summary>No popup is shown, or only the mission notification (buttons still act under it).</summary>

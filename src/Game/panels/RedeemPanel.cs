@@ -89,12 +89,16 @@ public sealed class RedeemPanel : ShownPanel
         if (checking) { PanelKit.SetText(status, "Redeem_Checking"); status.Color = PanelKit.Soft; }
         else if (last is { } o)
         {
-            if (o.Paid) PanelKit.SetWithFigures(status, o.TextId, " +" + PanelKit.Num(o.Amount));
+            if (o.Paid) PanelKit.SetWithFigures(status, o.TextId, " +" + Paid(o.Type!.Value, o.Amount));
             else PanelKit.SetText(status, o.TextId);
             status.Color = o.Paid ? PanelKit.Gold : new Color(1f, 0.55f, 0.5f, 1f);
         }
         else { PanelKit.SetText(status, "Redeem_Hint"); status.Color = PanelKit.Soft; }
     }
+
+    /// <summary>What a code paid, as the verdict line ends: the amount and what of ("500 Coins").</summary>
+    public static string Paid(PowerUpDataManager.eRewardType type, int amount) =>
+        RewardPopup.NameOf(type) is { } name ? PanelKit.Counted(amount, name) : PanelKit.Num(amount);
 
     public static RedeemPanel Build(GameObject parent)
     {

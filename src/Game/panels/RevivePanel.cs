@@ -11,6 +11,10 @@ namespace Brakkon;
 /// </summary>
 public sealed class RevivePanel : PopUpBase
 {
+    /// <summary>The line of the points still missing to beat the next player ("ONLY 40 POINTS TO BEATING"), and its rows for one, two and a few.</summary>
+    public const string PointsToBeatId = "Revive_PointsToBeat";
+    private const string PointsToBeatOne = PointsToBeatId + "_one", PointsToBeatTwo = PointsToBeatId + "_two", PointsToBeatFew = PointsToBeatId + "_few";
+
     public static RevivePanel? instance;
 
     public GameObject? ReviveButton, WatchVideo, reviveButtonOnCenter, reviveADButton;
@@ -178,12 +182,15 @@ public sealed class RevivePanel : PopUpBase
         _nextScoreShown = gm.score;
         // the legacy Hindi font has no figures: there the Hindi as written, in the plain font that draws both
         string gap = PanelKit.Num(gm.score - score);
+        // one point, or the language's other numbers of points
+        string line = PanelKit.Raw(CountText.IdFor(gm.score - score, PointsToBeatOne, PointsToBeatTwo, PointsToBeatFew, PointsToBeatId))
+            .Replace("{0}", gap, StringComparison.Ordinal);
         if (Globals.CurrentLanguage == (int)LanguageSelectionType.Hindi)
         {
             botScore.FontName = "Default";
-            botScore.Text = PanelKit.Raw("Revive_PointsToBeat").Replace("{0}", gap, StringComparison.Ordinal);
+            botScore.Text = line;
         }
-        else PanelKit.SetLocalised(botScore, PanelKit.Raw("Revive_PointsToBeat").Replace("{0}", gap, StringComparison.Ordinal));
+        else PanelKit.SetLocalised(botScore, line);
     }
 
     private static void Show(GameObject? go, bool on) { if (go is not null && go.ActiveSelf != on) go.SetActive(on); }

@@ -57,6 +57,18 @@ public sealed class RewardPopup : Behaviour
         _ => new(RewardType.COINS, "Soft_Currency", "Reward_desc_coins", 0),
     };
 
+    /// <summary>
+    /// The row of a reward kind's name as it is written after a count (<see cref="PanelKit.Counted"/>):
+    /// coins, tokens, each power-up and the hover board; null for a kind with no such name.
+    /// </summary>
+    public static string? NameOf(RewardType type) => type switch
+    {
+        RewardType.HOVERBOARD => "Store_HoverBoard",
+        RewardType.CAP or RewardType.NONE or RewardType.MAX => null,
+        _ when DisplayOf((int)type) is { } d && d.PaidAs == type => d.Title,
+        _ => null,
+    };
+
     /// <summary>Opens the popup with a reward and pays it.</summary>
     public void ShowReward(int rewardType, int value)
     {
@@ -105,11 +117,12 @@ public sealed class RewardPopup : Behaviour
             string desc = hindi ? Globals.GetEnglishText(d.Description) : PanelKit.Raw(d.Description);
             Character? ch = CharacterManager.instance?.GetCharacterData((CharacterType)CapType);
             int missing = ch is null ? 0 : Math.Max(0, ch.ReqCharToken - ch.CollectedTokens);
-            if (powerUpLabel is not null) SetMaybeEnglish(powerUpLabel, Format(title, PanelKit.Num(shownAmount) + " " + name), hindi);
+            // the amount and the character's name apart: each language puts them in its own order
+            if (powerUpLabel is not null) SetMaybeEnglish(powerUpLabel, Format(title, PanelKit.Num(shownAmount), name), hindi);
             if (powerUpDescLabel is not null) SetMaybeEnglish(powerUpDescLabel, Format(desc, PanelKit.Num(missing), name), hindi);
             return;
         }
-        if (powerUpLabel is not null) PanelKit.SetLocalised(powerUpLabel, PanelKit.Num(shownAmount) + " " + PanelKit.Raw(d.Title));
+        if (powerUpLabel is not null) PanelKit.SetLocalised(powerUpLabel, PanelKit.Counted(shownAmount, d.Title));
         if (powerUpDescLabel is not null) PanelKit.SetText(powerUpDescLabel, d.Description);
     }
 

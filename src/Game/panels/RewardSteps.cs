@@ -61,7 +61,7 @@ public sealed class RewardSteps : Behaviour
             // one boss or several, as the language counts them
             string shown = number?.Text ?? "";
             int needed = int.TryParse(shown, NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : 0;
-            string id = CountText.IdFor(needed, "Defeat_Dorn2_one", "Defeat_Dorn2_few", "Defeat_Dorn2");
+            string id = CountText.IdFor(needed, "Defeat_Dorn2_one", "Defeat_Dorn2_two", "Defeat_Dorn2_few", "Defeat_Dorn2");
             string text = string.Format(CultureInfo.InvariantCulture, Globals.GetEnglishText(id), shown);
             if (PanelKit.IsArabic || Globals.CurrentLanguage != 0)
                 text = string.Format(CultureInfo.InvariantCulture, PanelKit.Raw(id), shown);

@@ -241,9 +241,10 @@ public sealed partial class GUIManager
     private void OnLadderMilestone(int beaten)
     {
         ShowMilestoneNotification();
-        string text = string.Format(CultureInfo.InvariantCulture, Globals.GetEnglishText(CountText.IdFor(beaten, "Defeat_Dorn_one", "Defeat_Dorn_few", "Defeat_Dorn")), beaten);
+        // in the player's language, in the number it gives the count
+        string text = string.Format(CultureInfo.InvariantCulture, PanelKit.Raw(CountText.IdFor(beaten, "Defeat_Dorn_one", "Defeat_Dorn_two", "Defeat_Dorn_few", "Defeat_Dorn")), beaten);
         UILabel? label = EngineObject.FindObjectOfType<PopUpMilestoneNotification>()?.GameObject.GetComponentInChildren<UILabel>();
-        if (label is not null) label.Text = text;
+        if (label is not null) PanelKit.SetLocalised(label, text);
     }
 
     // shown only with the main menu up; otherwise the menu shows it when it comes

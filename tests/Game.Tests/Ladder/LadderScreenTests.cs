@@ -228,16 +228,22 @@ public sealed class LadderScreenTests : IDisposable
     [InlineData("over", "EVENT OVER", 5)]
     [InlineData("upcoming", "EVENT START", 6)]    // Hindi
     [InlineData("over", "EVENT OVER", 6)]
+    [InlineData("level", "Reach_Level", 5)]      // the level it opens at, in the player's words
+    [InlineData("level", "Reach_Level", 6)]
+    [InlineData("level", "Reach_Level", 1)]
     public void The_lock_popup_tells_the_events_state_in_the_players_language(string state, string textId, int language)
     {
         if (state == "upcoming") Event(0, startIn: 7200, language: language);
+        else if (state == "level") Event(0, unlockLevel: "9", language: language);
         else Event(0, startIn: -7200, endIn: 10, language: language);
         ToMenu();
         if (state == "over") _f.Host.Clock.ShiftWallClock(TimeSpan.FromSeconds(30));
-        Press(ClickType.BossLadderBtn);
+        Press(state == "level" ? ClickType.BossLadderLockBtn : ClickType.BossLadderBtn);
         UILabel text = Assert.IsType<PopUpBossFightLadderLock>(PopupManager.Instance?.Shown).bossFightLadderLockText!;
         // shaped once for Arabic; in Hindi the legacy font's text in that font
-        Assert.Equal(Globals.GetText(textId, true), text.Text);
+        string expected = state == "level" ? ShownText.Of(string.Format(PanelKit.Raw(textId), 9)) : Globals.GetText(textId, true);
+        Assert.NotEqual(Globals.GetEnglishText(textId), Globals.GetText(textId, false));
+        Assert.Equal(expected, text.Text);
         Assert.Equal(language == 6 ? PanelKit.HindiFont : "Default", text.FontName);
     }
 
@@ -280,16 +286,19 @@ public sealed class LadderScreenTests : IDisposable
     }
 
     [Theory]
-    [InlineData(2, "3 bosses defeated! A ladder reward is ready")]
-    [InlineData(0, "1 boss defeated! A ladder reward is ready")]
-    public void Reaching_a_step_in_a_run_announces_the_count(int beaten, string told)
+    [InlineData(LanguageSelectionType.English, 2, "3 bosses defeated! A ladder reward is ready")]
+    [InlineData(LanguageSelectionType.English, 0, "1 boss defeated! A ladder reward is ready")]
+    [InlineData(LanguageSelectionType.French, 2, "3 boss vaincus ! Une récompense de l'échelle est prête")]
+    [InlineData(LanguageSelectionType.Arabic, 2, "هزمت 3 زعماء! مكافأة السلّم جاهزة")]
+    [InlineData(LanguageSelectionType.Arabic, 0, "هزمت زعيمًا واحدًا! مكافأة السلّم جاهزة")]
+    public void Reaching_a_step_in_a_run_announces_the_count_in_the_players_words(LanguageSelectionType language, int beaten, string told)
     {
-        var m = Event(beaten: beaten);
+        var m = Event(beaten: beaten, language: (int)language);
         ToMenu();
         m.IncrementBossFight();
         _f.Host.RunFrames(2);
         PopUpMilestoneNotification note = Assert.IsType<PopUpMilestoneNotification>(PopupManager.Instance?.Shown);
-        Assert.Equal(told, note.GameObject.GetComponentInChildren<UILabel>()!.Text);
+        Assert.Equal(ShownText.Of(told), note.GameObject.GetComponentInChildren<UILabel>()!.Text);
     }
 
     [Theory]
@@ -298,13 +307,15 @@ public sealed class LadderScreenTests : IDisposable
     [InlineData(LanguageSelectionType.German, 0, "Besiege 1 Boss, um diese Stufe freizuschalten")]
     [InlineData(LanguageSelectionType.German, 2, "Besiege 5 Bosse, um diese Stufe freizuschalten")]
     [InlineData(LanguageSelectionType.Spanish, 0, "Derrota a 1 jefe para desbloquear este escalón")]
+    [InlineData(LanguageSelectionType.Arabic, 0, "اهزم زعيمًا واحدًا لفتح هذه الدرجة")]
+    [InlineData(LanguageSelectionType.Arabic, 1, "اهزم 3 زعماء لفتح هذه الدرجة")]
     public void A_locked_steps_notice_counts_the_bosses_it_needs_in_the_players_words(LanguageSelectionType language, int step, string told)
     {
         Event(beaten: 0, language: (int)language);
         OpenLadder();
         _f.TapOrFail(Button(Row(step).lockedImg), "the step's lock");
         Assert.True(Row(step).lockedNotication!.ActiveSelf);
-        Assert.Equal(told, Row(step).notifText!.Text);
+        Assert.Equal(ShownText.Of(told), Row(step).notifText!.Text);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Brakkon;
+using Brakkon.Engine.UI;
 using Brakkon.Tests.Panels;
 using RewardType = Brakkon.PowerUpDataManager.eRewardType;
 
@@ -584,11 +585,18 @@ public sealed class MysteryBoxTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1, "3:59:59", "60 mins", true)]
-    [InlineData(14400 - (45 * 60 + 10), "0:45:10", "OPEN NOW", false)]
-    [InlineData(14400 - 3600, "1:00:00", "60 mins", true)]
-    public void The_countdown_popup_says_open_now_under_an_hour_and_offers_the_speed_up_above(int passed, string left, string reduction, bool speedUpLabel)
+    [InlineData(1, "3:59:59", "60 mins", "SPEED UP", LanguageSelectionType.English)]
+    [InlineData(14400 - (45 * 60 + 10), "0:45:10", "OPEN NOW", "", LanguageSelectionType.English)]
+    [InlineData(14400 - 3600, "1:00:00", "60 mins", "SPEED UP", LanguageSelectionType.English)]
+    // in the player's language
+    [InlineData(1, "3:59:59", "60 دقيقة", "سرّع", LanguageSelectionType.Arabic)]
+    [InlineData(14400 - (45 * 60 + 10), "0:45:10", "افتح الآن", "", LanguageSelectionType.Arabic)]
+    [InlineData(1, "3:59:59", "60 min", "ACCÉLÉRER", LanguageSelectionType.French)]
+    [InlineData(14400 - (45 * 60 + 10), "0:45:10", "अभी खोलें", "", LanguageSelectionType.Hindi)]
+    [InlineData(1, "3:59:59", "60 நிமிடங்கள்", "விரைவாக்கு", LanguageSelectionType.Tamil)]
+    public void The_countdown_popup_says_open_now_under_an_hour_and_offers_the_speed_up_above(int passed, string left, string reduction, string speedUp, LanguageSelectionType language)
     {
+        PlayerPrefs.SetInt(Globals.LanguageKey, (int)language);
         _f.TapOrFail(MenuBox, "the free box");
         _f.Gui.showGUI(GUIState.MainMenu);
         _f.Host.RunFrames(2);
@@ -599,13 +607,43 @@ public sealed class MysteryBoxTests : IDisposable
         _f.Host.RunFrames(2);
         PopUpMysteryBoxTimer popup = PopUpMysteryBoxTimer.instance!;
         Assert.Equal(left, popup.timerText!.Text);
-        Assert.Equal(reduction, popup.timerReductionText!.Text);
-        Assert.Equal(speedUpLabel, popup.ButtonLabel!.GameObject.ActiveSelf);
+        Assert.Equal(ShownText.Of(reduction), popup.timerReductionText!.Text);
+        Assert.Equal(speedUp.Length > 0, popup.ButtonLabel!.GameObject.ActiveSelf);
+        if (speedUp.Length > 0) Assert.Equal(ShownText.Of(speedUp), popup.ButtonLabel.Text);
 
         // it closes itself in the step that reads "0:00:00"
         _f.Host.Clock.Advance(14400);
         _f.Host.RunSeconds(1.5);
         Assert.False(PopupManager.PopupActive);
+    }
+
+    [Theory]
+    [InlineData(LanguageSelectionType.English, 1)]
+    [InlineData(LanguageSelectionType.English, 14400 - (45 * 60 + 10))]     // under an hour: OPEN NOW alone
+    [InlineData(LanguageSelectionType.Arabic, 1)]
+    [InlineData(LanguageSelectionType.Arabic, 14400 - (45 * 60 + 10))]
+    public void The_countdown_popups_speed_up_button_shows_its_words_clear_of_its_video_icon(LanguageSelectionType language, int passed)
+    {
+        KTAdSupportManager.VideoSource = p => p == KTAdSupportManager.SPEED_UP_MYSTERYBOX;
+        _f.Game.Speed_Up_MysteryBox_count = 3;
+        PlayerPrefs.SetInt(Globals.LanguageKey, (int)language);
+        _f.TapOrFail(MenuBox, "the free box");
+        _f.Gui.showGUI(GUIState.MainMenu);
+        _f.Host.RunFrames(2);
+        _f.Host.Clock.Advance(passed - 0.5);
+        _f.Host.RunFrames(2);
+        _f.TapOrFail(MenuBox, "the locked free box");
+        _f.Host.RunFrames(2);
+        PopUpMysteryBoxTimer popup = PopUpMysteryBoxTimer.instance!;
+        Assert.True(popup.Video_btn!.ActiveInHierarchy, "no speed-up button");
+        ITextMeasurer measurer = UILabel.Measurer;
+        UILabel.Measurer = new Brakkon.Tests.UiFramework.NotoLikeMeasurer();
+        try
+        {
+            List<string> faults = new Brakkon.Tests.UiFramework.LayoutCheck(popup.GameObject).Faults().Where(f => f.Contains("Video_btn", StringComparison.Ordinal)).ToList();
+            Assert.True(faults.Count == 0, string.Join('\n', faults));
+        }
+        finally { UILabel.Measurer = measurer; }
     }
 
     [Theory]

@@ -9,7 +9,7 @@ namespace Brakkon.Tests.Online;
 /// <summary>
 /// The inbox against the local services: opened from the main menu's button, its rewards shown and
 /// each paid once (a second tap, a relaunch, a relaunch that lost the inbox's own flags); a reply that
-/// is no reply shows nothing and pays nothing; flags are cleared by their own id only.
+/// is no reply, or none at all, shows nothing, pays nothing and says the inbox cannot be reached; flags are cleared by their own id only.
 /// </summary>
 public sealed class InboxTests : IDisposable
 {
@@ -61,6 +61,8 @@ public sealed class InboxTests : IDisposable
             Assert.Equal(tokens + 5, h.Data.GetReviveCount());
             Assert.Empty(p.shown);
             Assert.True(p.status!.GameObject.ActiveInHierarchy);
+            // the service answered: the inbox is empty, not out of reach
+            Assert.Equal(PanelKit.T("Inbox_Empty"), p.status.Text);
 
             // a reward already paid, handed again: nothing more
             Reward again = Reward.FromJson(InboxService.DefaultRewards(0)[0])!;
@@ -168,7 +170,7 @@ public sealed class InboxTests : IDisposable
     [InlineData(FaultKind.Garbage)]
     [InlineData(FaultKind.Truncated)]
     [InlineData(FaultKind.Fail)]
-    public void A_reply_that_is_not_a_reply_shows_no_rewards_and_pays_nothing_and_offline_the_inbox_is_empty(FaultKind fault)
+    public void A_reply_that_is_not_a_reply_shows_no_rewards_and_pays_nothing_and_says_the_inbox_cannot_be_reached_as_offline(FaultKind fault)
     {
         using (GameHarness h = Boot(online: true, before: b =>
         {
@@ -180,6 +182,8 @@ public sealed class InboxTests : IDisposable
             InboxPanel p = OpenInbox(h);
             Assert.Empty(p.shown);
             Assert.True(p.status!.GameObject.ActiveInHierarchy);
+            // not "no rewards right now": the service never said so
+            Assert.Equal(PanelKit.T("Inbox_Unreachable"), p.status.Text);
             Assert.Equal(coins, h.Data.GetTotalCoins());
             h.Kill();
         }
@@ -187,6 +191,7 @@ public sealed class InboxTests : IDisposable
         {
             InboxPanel p = OpenInbox(h);
             Assert.Empty(p.shown);
+            Assert.Equal(PanelKit.T("Inbox_Unreachable"), p.status!.Text);
         }
     }
 

@@ -78,6 +78,32 @@ public sealed class RedeemCodeTests : IDisposable
         }
     }
 
+    /// <summary>A code's payload, the player's language, and how the verdict line ends: the amount and what it is, in the form its count takes.</summary>
+    public static TheoryData<string, LanguageSelectionType, string> Paid => new()
+    {
+        { """{"type":"COINS","amount":500}""", LanguageSelectionType.English, " +500 Coins" },
+        { """{"type":"PREMIUM_CURRENCY","amount":1}""", LanguageSelectionType.English, " +1 Token" },
+        { """{"type":"PREMIUM_CURRENCY","amount":2}""", LanguageSelectionType.French, " +2 Jetons" },
+        { """{"type":"COINS","amount":1}""", LanguageSelectionType.German, " +1 Münze" },
+        { """{"type":"PREMIUM_CURRENCY","amount":2}""", LanguageSelectionType.Arabic, " +2 رمزان" },
+        { """{"type":"COINS","amount":500}""", LanguageSelectionType.Arabic, " +500 عملة" },
+        { """{"type":"COINS","amount":500}""", LanguageSelectionType.Hindi, " +500 सिक्के" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Paid))]
+    public void A_paid_code_says_what_it_paid_in_the_players_language(string payload, LanguageSelectionType language, string ending)
+    {
+        const string code = "GIFT-2";
+        using GameHarness h = Boot(online: true, before: b => b.Redeem!.Payloads[code] = payload);
+        PlayerPrefs.SetInt(Globals.LanguageKey, (int)language);
+        RedeemPanel p = OpenRedeem(h);
+        Assert.Equal("Redeem_Success", Enter(h, p, code));
+        string line = PanelKit.Raw("Redeem_Success") + ending;
+        // Hindi with its figures and sign is written as it reads, in the plain font
+        Assert.Equal(language == LanguageSelectionType.Hindi ? line : ShownText.Of(line), p.status!.Text);
+    }
+
     [Fact]
     public void A_code_paid_while_the_player_data_cannot_be_written_is_not_acknowledged_so_a_kill_loses_nothing()
     {

@@ -55,9 +55,27 @@ public sealed class InfoPopupTests : IDisposable
         AboutUs about = OpenAbout();
         string[] lines = about.AboutLabel3!.Text.Split('\n');
         Assert.Equal(new[] { "DEVICE ID", shown }, lines);
+        Assert.Equal("Default", about.AboutLabel3.FontName);
         if (id is { Length: > 8 }) Assert.DoesNotContain(id.Trim()[..^4], about.AboutLabel3.Text);
         Assert.Equal("v " + Application.Version, about.versionInfoLabel!.Text);
         Assert.Equal(Globals.GetText("About_Para_1", true), about.AboutLabel1!.Text);
+    }
+
+    [Theory]
+    [InlineData(1, "ID DE L'APPAREIL")]
+    [InlineData(5, "معرّف الجهاز")]
+    [InlineData(6, "डिवाइस आईडी")]
+    [InlineData(8, "పరికర ఐడి")]
+    public void The_device_ids_caption_reads_in_the_players_language_over_the_id_as_it_is(int language, string caption)
+    {
+        Reboot(language);
+        DeviceInfoManager.Initialize(new FixedIdDevice("3f9a0c77d41be812"));
+        ToMenu();
+        AboutUs about = OpenAbout();
+        string line = caption + "\n••••••••e812";
+        // in Hindi the caption as written, in the plain font that also draws the id's letters
+        Assert.Equal(language == 6 ? line : ShownText.Of(line), about.AboutLabel3!.Text);
+        Assert.Equal("Default", about.AboutLabel3.FontName);
     }
 
     [Theory]
@@ -357,6 +375,8 @@ public sealed class InfoPopupTests : IDisposable
     [InlineData(0, false)]
     [InlineData(5, false)]
     [InlineData(6, true)]
+    [InlineData(7, false)]
+    [InlineData(3, true)]
     public void The_failed_login_popup_says_so_and_either_button_closes_it(int language, bool yes)
     {
         Reboot(language);
@@ -364,12 +384,13 @@ public sealed class InfoPopupTests : IDisposable
         _f.Gui.ShowErrorPopUp();
         _f.Host.RunFrames(2);
         ErrorPopUp popup = Assert.IsType<ErrorPopUp>(PopupManager.Instance?.Shown);
-        Assert.Equal("Facebook login failed", popup.m_Description!.Text);
-        // the localised title reads in the language's font (Hindi comes in the legacy font's encoding)
+        // title and message in the player's language and its font (Hindi comes in the legacy font's encoding)
+        Assert.Equal(Globals.GetText(ErrorPopUp.DescriptionId, true), popup.m_Description!.Text);
+        Assert.Equal(language == 0, popup.m_Description.Text == "Facebook login failed");
         UILabel title = popup.Transform.Find("Title")!.GameObject.GetComponent<UILabel>()!;
         Assert.Equal(Globals.GetText("UI_Error_Title", true), title.Text);
         Assert.Equal(language == (int)LanguageSelectionType.Hindi, title.FontName == FontManager.LegacyHindiFont);
-        Assert.NotEqual(FontManager.LegacyHindiFont, popup.m_Description.FontName);
+        Assert.Equal(language == (int)LanguageSelectionType.Hindi, popup.m_Description.FontName == FontManager.LegacyHindiFont);
         int missing = PlayCounters.Current.NotBuiltTaps, logins = PlayCounters.Current.LoginsAsked;
         Brakkon.Platform.SimulatedFacebook.Answer = Brakkon.Platform.FacebookLoginAnswer.Cancel;   // the login's blocker goes with its answer
         _f.TapOrFail(yes ? popup.Yes_btn : popup.No_btn, yes ? "Yes" : "No");

@@ -466,6 +466,28 @@ public class ReviveOfferTests : IDisposable
         Assert.DoesNotContain("POINTS TO BEATING", panel.botScore.Text);
     }
 
+    [Theory]
+    [InlineData(LanguageSelectionType.English, 1, "ONLY 1 POINT TO BEATING")]
+    [InlineData(LanguageSelectionType.English, 7, "ONLY 7 POINTS TO BEATING")]
+    [InlineData(LanguageSelectionType.German, 1, "NUR NOCH 1 PUNKT BIS ZUM SIEG")]
+    [InlineData(LanguageSelectionType.Arabic, 1, "نقطة واحدة فقط للتفوق عليه")]
+    [InlineData(LanguageSelectionType.Arabic, 2, "نقطتان فقط للتفوق عليه")]
+    [InlineData(LanguageSelectionType.Arabic, 5, "5 نقاط فقط للتفوق عليه")]
+    [InlineData(LanguageSelectionType.Arabic, 40, "40 نقطة فقط للتفوق عليه")]
+    public void The_points_to_beat_read_in_the_number_the_gap_takes(LanguageSelectionType language, int gap, string told)
+    {
+        ToRun();
+        FacebookSDKManager.isValidLogin = false;
+        Gm.playerIndex = 0;
+        BotCount bot = NoLoginLeaderboardManager.Instance.config!.data!.BotCount[0];
+        // the run's score as the track would have raised it, that far behind the next player
+        Data.score = bot.score - gap;
+        PlayerPrefs.SetInt("language", (int)language);
+        RevivePanel panel = Die();
+        Assert.Equal(gap, Gm.score - Data.getScore(false));
+        Assert.Equal(ShownText.Of(told), panel.botScore!.Text);
+    }
+
     [Fact]
     public void A_video_only_revive_watched_to_the_end_revives_for_no_tokens()
     {

@@ -259,7 +259,7 @@ public sealed class FreeSpinScreenTests : IDisposable
     [Theory]
     [InlineData(0, "tokens received", false)]
     [InlineData(6, "tokens received", true)]     // Hindi: the character texts in English, in the plain font
-    [InlineData(1, "jetons reçus", false)]
+    [InlineData(1, "jetons de", false)]
     public void A_cap_prize_is_titled_in_the_players_language_and_hindi_falls_back_to_english(int language, string words, bool plainFont)
     {
         PlayerPrefs.SetInt("language", language);

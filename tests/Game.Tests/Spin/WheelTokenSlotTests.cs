@@ -74,6 +74,26 @@ public sealed class WheelTokenSlotTests : IDisposable
         Assert.Equal(new[] { (int)CharacterType.ARMY }, picked.ToArray());
     }
 
+    [Theory]
+    [InlineData(LanguageSelectionType.English, "3 {0} tokens received", "6 {0} tokens received")]
+    [InlineData(LanguageSelectionType.French, "3 jetons de {0} reçus", "6 jetons de {0} reçus")]
+    [InlineData(LanguageSelectionType.Arabic, "تم استلام 3 من رموز {0}", "تم استلام 6 من رموز {0}")]
+    [InlineData(LanguageSelectionType.Telugu, "{0} యొక్క 3 టోకెన్‌లు అందాయి", "{0} యొక్క 6 టోకెన్‌లు అందాయి")]
+    public void A_cap_prizes_title_puts_the_amount_and_the_character_in_the_languages_order(LanguageSelectionType language, string paid, string doubled)
+    {
+        ToMenu();
+        UnlockAllBut(CharacterType.PETROLMAN, CharacterType.NAVY);
+        Characters.GetCharacterData(CharacterType.NAVY)!.Weightage = 0;
+        PlayerPrefs.SetInt("language", (int)language);
+        OpenWheel();
+        Assert.Equal((int)CharacterType.NAVY, Panel.CapType);
+        string name = PanelKit.Raw("Character_" + ((int)CharacterType.NAVY + 1));
+        Panel.ReleaseReward(11, 3);
+        Assert.Equal(ShownText.Of(paid.Replace("{0}", name, StringComparison.Ordinal)), Panel.powerUpLabel!.Text);
+        Panel.GiveDoubleItReward();
+        Assert.Equal(ShownText.Of(doubled.Replace("{0}", name, StringComparison.Ordinal)), Panel.powerUpLabel.Text);
+    }
+
     [Fact]
     public void A_character_without_a_draw_weight_still_gets_the_cap_slot_rather_than_the_first_character()
     {

@@ -130,7 +130,11 @@ public sealed class LanguageTextTests
     }
 }
 
-/// <summary>"N more tokens needed" in the not-enough popup, in the number the language gives N.</summary>
+/// <summary>
+/// A count and its noun in the number the language gives the count: "N more tokens needed" in the
+/// not-enough popup, and a prize's "500 Coins" on the reward popup (Arabic: one, two, three to ten,
+/// and eleven on or the hundreds, each its own form).
+/// </summary>
 public sealed class CountTextTests
 {
     public static TheoryData<LanguageSelectionType, string> Shortfalls() => new()
@@ -140,7 +144,7 @@ public sealed class CountTextTests
         { LanguageSelectionType.Italian, "1 coin=insufficient_coin, 3 coin=insufficient_coins" },
         { LanguageSelectionType.German, "1 token=insufficient_token, 3 coin=insufficient_coins" },
         { LanguageSelectionType.Spanish, "1 token=insufficient_token, 6 token=insufficient_tokens" },
-        { LanguageSelectionType.Arabic, "1 token=insufficient_token, 2 token=insufficient_tokens_few, 7 token=insufficient_tokens_few, 11 token=insufficient_tokens, 100 token=insufficient_tokens, 103 token=insufficient_tokens_few, 1 coin=insufficient_coin, 250 coin=insufficient_coins, 5 coin=insufficient_coins_few" },
+        { LanguageSelectionType.Arabic, "1 token=insufficient_token, 2 token=insufficient_tokens_two, 7 token=insufficient_tokens_few, 11 token=insufficient_tokens, 100 token=insufficient_tokens, 103 token=insufficient_tokens_few, 1 coin=insufficient_coin, 2 coin=insufficient_coins_two, 250 coin=insufficient_coins, 5 coin=insufficient_coins_few" },
         { LanguageSelectionType.Hindi, "1 token=insufficient_token, 5 token=insufficient_tokens" },
         { LanguageSelectionType.Tamil, "1 coin=insufficient_coin, 5 coin=insufficient_coins" },
         { LanguageSelectionType.Telugu, "1 token=insufficient_token, 2 token=insufficient_tokens" },
@@ -174,6 +178,39 @@ public sealed class CountTextTests
             Assert.Equal(PanelKit.T(InsufficientCurrencyPopup.FreeLabel), free.quantityLabels[1].Text);
             h.Gui.HideInsufficientCurrencyPopup();
             h.RunFrames(3);
+        }
+    }
+
+    public static TheoryData<LanguageSelectionType, string> Prizes() => new()
+    {
+        { LanguageSelectionType.English, "1 COINS=Coin, 500 COINS=Coins, 1 PREMIUM_CURRENCY=Token, 3 PREMIUM_CURRENCY=Tokens, 1 SHIELD=Shield, 2 SHIELD=Shields, 3 HEADSTART=Head Starts, 10 SCORE_BOOSTER=Score Boosters" },
+        { LanguageSelectionType.French, "1 COINS=Pièce, 2 COINS=Pièces, 1 PREMIUM_CURRENCY=Jeton, 1 SHIELD=Bouclier, 2 SHIELD=Boucliers" },
+        { LanguageSelectionType.German, "1 COIN_MAGNET=Münzmagnet, 5 COIN_MAGNET=Münzmagnete" },
+        { LanguageSelectionType.Arabic, "1 COINS=عملة, 2 COINS=عملتان, 5 COINS=عملات, 10 COINS=عملات, 11 COINS=عملة, 500 COINS=عملة, 2 PREMIUM_CURRENCY=رمزان, 3 PREMIUM_CURRENCY=رموز, 20 PREMIUM_CURRENCY=رمز, 105 PREMIUM_CURRENCY=رموز, 2 SHIELD=درعان, 3 COIN_MAGNET=مغناطيسات العملات, 5 HEADSTART=انطلاقات سريعة, 12 SHIELD=درع, 1 SCORE_BOOSTER=معزز النقاط" },
+        { LanguageSelectionType.Hindi, "1 COINS=सिक्का, 150 COINS=सिक्के" },
+        { LanguageSelectionType.Tamil, "1 COINS=நாணயம், 100 COINS=நாணயங்கள்" },
+        { LanguageSelectionType.Telugu, "1 PREMIUM_CURRENCY=టోకెన్, 2 PREMIUM_CURRENCY=టోకెన్‌లు" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Prizes))]
+    public void A_prize_reads_its_count_with_its_noun_in_the_form_the_count_takes(LanguageSelectionType language, string cases)
+    {
+        using GameHarness h = LanguageTextTests.InLanguage(language, LanguageTextTests.Way.Device);
+        foreach (string c in cases.Split(", "))
+        {
+            string[] parts = c.Split('=');
+            string[] what = parts[0].Split(' ');
+            int amount = int.Parse(what[0], System.Globalization.CultureInfo.InvariantCulture);
+            var type = Enum.Parse<PowerUpDataManager.eRewardType>(what[1]);
+            h.Gui.ShowRewardPopup((int)type, amount);
+            h.RunFrames(2);
+            RewardPopup popup = h.Screens.reward!;
+            Assert.True(popup.GameObject.ActiveInHierarchy, c + ": the reward popup did not show");
+            string expected = ShownText.Of(amount + " " + parts[1]);
+            Assert.True(expected == popup.powerUpLabel!.Text, $"{c}: \"{popup.powerUpLabel.Text}\", not \"{expected}\"");
+            h.Gui.HideRewardPopup();
+            h.RunFrames(2);
         }
     }
 }

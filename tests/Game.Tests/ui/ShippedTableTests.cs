@@ -77,7 +77,7 @@ public class ShippedTableTests : IDisposable
     [Fact]
     public void Placeholders_survive_in_every_language()
     {
-        foreach (string id in new[] { "Reach_Level", "Tokens_Recieved", "Characters_To_Unlock" })
+        foreach (string id in new[] { "Reach_Level", "Tokens_Recieved", "Characters_To_Unlock", "Character_Tokens_Recieved" })
         {
             string english = LocalizationXML.English_Dic[id];
             for (int language = 1; language <= 8; language++)
