@@ -596,16 +596,7 @@ public sealed class MysteryBoxTests : IDisposable
     [InlineData(1, "3:59:59", "60 நிமிடங்கள்", "விரைவாக்கு", LanguageSelectionType.Tamil)]
     public void The_countdown_popup_says_open_now_under_an_hour_and_offers_the_speed_up_above(int passed, string left, string reduction, string speedUp, LanguageSelectionType language)
     {
-        PlayerPrefs.SetInt(Globals.LanguageKey, (int)language);
-        _f.TapOrFail(MenuBox, "the free box");
-        _f.Gui.showGUI(GUIState.MainMenu);
-        _f.Host.RunFrames(2);
-        // half a second less, for the frames the taps take
-        _f.Host.Clock.Advance(passed - 0.5);
-        _f.Host.RunFrames(2);
-        _f.TapOrFail(MenuBox, "the locked free box");
-        _f.Host.RunFrames(2);
-        PopUpMysteryBoxTimer popup = PopUpMysteryBoxTimer.instance!;
+        PopUpMysteryBoxTimer popup = OpenCountdownAfter(passed, language);
         Assert.Equal(left, popup.timerText!.Text);
         Assert.Equal(ShownText.Of(reduction), popup.timerReductionText!.Text);
         Assert.Equal(speedUp.Length > 0, popup.ButtonLabel!.GameObject.ActiveSelf);
@@ -617,6 +608,21 @@ public sealed class MysteryBoxTests : IDisposable
         Assert.False(PopupManager.PopupActive);
     }
 
+    // The free box claimed, then the locked box tapped again after this many seconds in this language.
+    private PopUpMysteryBoxTimer OpenCountdownAfter(int passed, LanguageSelectionType language)
+    {
+        PlayerPrefs.SetInt(Globals.LanguageKey, (int)language);
+        _f.TapOrFail(MenuBox, "the free box");
+        _f.Gui.showGUI(GUIState.MainMenu);
+        _f.Host.RunFrames(2);
+        // half a second less, for the frames the taps take
+        _f.Host.Clock.Advance(passed - 0.5);
+        _f.Host.RunFrames(2);
+        _f.TapOrFail(MenuBox, "the locked free box");
+        _f.Host.RunFrames(2);
+        return PopUpMysteryBoxTimer.instance!;
+    }
+
     [Theory]
     [InlineData(LanguageSelectionType.English, 1)]
     [InlineData(LanguageSelectionType.English, 14400 - (45 * 60 + 10))]     // under an hour: OPEN NOW alone
@@ -626,15 +632,7 @@ public sealed class MysteryBoxTests : IDisposable
     {
         KTAdSupportManager.VideoSource = p => p == KTAdSupportManager.SPEED_UP_MYSTERYBOX;
         _f.Game.Speed_Up_MysteryBox_count = 3;
-        PlayerPrefs.SetInt(Globals.LanguageKey, (int)language);
-        _f.TapOrFail(MenuBox, "the free box");
-        _f.Gui.showGUI(GUIState.MainMenu);
-        _f.Host.RunFrames(2);
-        _f.Host.Clock.Advance(passed - 0.5);
-        _f.Host.RunFrames(2);
-        _f.TapOrFail(MenuBox, "the locked free box");
-        _f.Host.RunFrames(2);
-        PopUpMysteryBoxTimer popup = PopUpMysteryBoxTimer.instance!;
+        PopUpMysteryBoxTimer popup = OpenCountdownAfter(passed, language);
         Assert.True(popup.Video_btn!.ActiveInHierarchy, "no speed-up button");
         ITextMeasurer measurer = UILabel.Measurer;
         UILabel.Measurer = new Brakkon.Tests.UiFramework.NotoLikeMeasurer();
