@@ -60,3 +60,58 @@ public sealed class BannerLift : Behaviour
         Transform.LocalPosition = new Vector3(p.X, to, p.Z);
     }
 }
+
+/// <summary>
+/// Makes room under a top banner for a screen's top row: while one shows over any of the row's widgets
+/// (a window too narrow for the row's corners to clear it), the whole row steps down just below it
+/// and the screen's one-column layout closes up beneath it (<see cref="WideLayout.ClosedUp"/>); when
+/// the banner goes, or the window is wide enough for the corners to clear it, all goes back where it
+/// was laid. For widgets pinned by a <see cref="UIAnchor"/>, laid on a screen's root in the portrait frame.
+/// </summary>
+public sealed class TopBannerRoom : Behaviour
+{
+    private const float Margin = 4f;
+    private readonly List<(UIAnchor pin, float laidY, float halfWidth)> _row = new();
+    private WideLayout? _layout;
+    private float _step;
+    private bool _stepped;
+
+    /// <summary>Gives the row of pinned widgets, and the layout that closes up beneath it, room under a top banner.</summary>
+    public static TopBannerRoom Attach(GameObject screen, WideLayout? layout, params GameObject[] row)
+    {
+        TopBannerRoom room = screen.GetComponent<TopBannerRoom>() ?? screen.AddComponent<TopBannerRoom>();
+        room._layout = layout;
+        foreach (GameObject w in row)
+        {
+            if (w.GetComponent<UIAnchor>() is not { } pin || w.GetComponent<UIWidget>() is not { } widget) continue;
+            room._row.Add((pin, pin.PixelOffset.Y, widget.Width / 2f));
+            // the row's highest top, where it stands in the frame, to just below the banner
+            float top = w.Transform.LocalPosition.Y + widget.Height / 2f;
+            room._step = Math.Max(room._step, top - (PanelKit.FrameHeight / 2f - SimulatedBanners.BannerHeight - Margin));
+        }
+        return room;
+    }
+
+    /// <summary>Whether the row stands stepped down now.</summary>
+    public bool Stepped => _stepped;
+
+    protected override void OnEnable() => Apply(force: true);
+
+    protected override void Update() => Apply(force: false);
+
+    private void Apply(bool force)
+    {
+        // the banner spans the frame's width at the window's top; a row pinned to the corners of a wide window clears it
+        bool covered = KTAdmobManager.IsShown(KTAdmobManager.TOP)
+            && _row.Exists(r => r.pin.IsAlive && MathF.Abs(r.pin.Transform.LocalPosition.X) - r.halfWidth < PanelKit.FrameWidth / 2f);
+        if (!force && covered == _stepped) return;
+        _stepped = covered;
+        foreach ((UIAnchor pin, float laidY, _) in _row)
+        {
+            if (!pin.IsAlive) continue;
+            pin.PixelOffset = new Vector2(pin.PixelOffset.X, laidY - (covered ? _step : 0f));
+            pin.Apply();
+        }
+        if (_layout is not null) _layout.ClosedUp = covered;
+    }
+}
