@@ -100,11 +100,14 @@ public sealed class BannerTests
     }
 
     [Theory]
-    [InlineData(ClickType.Settings, "Banner_PopUps", ClickType.BackFromSettings)]
-    [InlineData(ClickType.Leaderboards, "Banner_Leaderboard", ClickType.BackFromLeaderboard)]
-    public void A_screen_under_a_bottom_banner_keeps_its_buttons_clear_of_it(ClickType open, string placement, ClickType back)
+    [InlineData(ClickType.Settings, "Banner_PopUps", ClickType.BackFromSettings, 1280, 720)]
+    [InlineData(ClickType.Leaderboards, "Banner_Leaderboard", ClickType.BackFromLeaderboard, 1280, 720)]
+    [InlineData(ClickType.Settings, "Banner_PopUps", ClickType.BackFromSettings, 720, 1280)]
+    [InlineData(ClickType.Leaderboards, "Banner_Leaderboard", ClickType.BackFromLeaderboard, 720, 1280)]
+    public void A_screen_under_a_bottom_banner_keeps_its_buttons_clear_of_it(ClickType open, string placement, ClickType back, int width, int height)
     {
         using var h = Online();
+        Screen.SetResolution(width, height, false);
         h.Press(open);
         Assert.Equal((placement, KTAdmobManager.BOTTOM), Shown(h));
         Transform strip = Below(SimulatedBannerView.Existing!.Transform).First(t => t.GameObject.Name == "Back");
@@ -120,6 +123,20 @@ public sealed class BannerTests
         Assert.True(covered.Count == 0, "under the banner: " + string.Join(", ", covered));
         // raised, its Back is the uppermost thing where a finger presses it
         Assert.True(GUIClickEventReceiver.FindPressable(back, out string why) is not null, why);
+        // and nothing the screen shows runs under a raised button: a list's lower rows end above it
+        var hidden = new List<string>();
+        foreach (BannerLift lift in Below(screen.Transform).Select(t => t.GameObject.GetComponent<BannerLift>()).OfType<BannerLift>().Where(l => l.Lifted && l.GameObject.ActiveInHierarchy))
+        {
+            var b = OnScreen(lift.Transform, lift.GameObject.GetComponent<UIWidget>()!.LocalRect);
+            foreach (Transform t in Below(screen.Transform))
+            {
+                if (t.IsChildOf(lift.Transform) || !t.GameObject.ActiveInHierarchy || t.GameObject.GetComponent<UILabel>() is not { } l || l.Text.Trim().Length == 0 || l.FinalAlpha < 0.05f) continue;
+                if (l.Panel is { } p && !p.IsVisible(t.TransformPoint(new Vector3(l.LocalCenter, 0)))) continue;
+                var r = OnScreen(t, l.LocalRect);
+                if (r.left < b.right && r.right > b.left && r.bottom < b.top && r.top > b.bottom) hidden.Add(t.Parent!.GameObject.Name + "/" + t.GameObject.Name + " under " + lift.GameObject.Name);
+            }
+        }
+        Assert.True(hidden.Count == 0, "under a raised button: " + string.Join(", ", hidden));
 
         // the banner gone (as a bought ad removal takes it down), the buttons stand where they were laid
         BannerLift[] lifts = Below(screen.Transform).Where(t => t.GameObject.ActiveInHierarchy).Select(t => t.GameObject.GetComponent<BannerLift>()).OfType<BannerLift>().ToArray();

@@ -11,17 +11,31 @@ namespace Brakkon;
 public sealed class BannerLift : Behaviour
 {
     private const float Margin = 4f;
-    private float _laidY, _lift;
+    private float _laidY, _lift, _height;
     private bool _lifted;
+    private readonly List<(UIPanel clip, Vector4 laid)> _clips = new();
 
     /// <summary>Lifts the widget of that height (laid on a screen's root) above a bottom banner while one shows.</summary>
-    public static void Attach(GameObject widget, float height)
+    public static BannerLift Attach(GameObject widget, float height)
     {
         BannerLift lift = widget.GetComponent<BannerLift>() ?? widget.AddComponent<BannerLift>();
         lift._laidY = Laid(widget);
+        lift._height = height;
         // where it stands in the frame (a pinned widget is laid there too before it is pinned)
         float bottom = widget.Transform.LocalPosition.Y - height / 2;
         lift._lift = Math.Max(0f, -PanelKit.FrameHeight / 2 + SimulatedBanners.BannerHeight + Margin - bottom);
+        return lift;
+    }
+
+    /// <summary>
+    /// Scroll windows the raised widget would stand over: while it is raised, each window's clipping
+    /// ends just above it, so no row of the list runs on under the button; lowered, the window is as laid.
+    /// </summary>
+    public BannerLift ClipAbove(params UIPanel?[] clips)
+    {
+        foreach (UIPanel? clip in clips)
+            if (clip is not null) _clips.Add((clip, clip.BaseClipRegion));
+        return this;
     }
 
     private static float Laid(GameObject w) => w.GetComponent<UIAnchor>() is { } pin ? pin.PixelOffset.Y : w.Transform.LocalPosition.Y;
@@ -54,10 +68,26 @@ public sealed class BannerLift : Behaviour
         {
             pin.PixelOffset = new Vector2(pin.PixelOffset.X, to);
             pin.Apply();
-            return;
         }
-        Vector3 p = Transform.LocalPosition;
-        Transform.LocalPosition = new Vector3(p.X, to, p.Z);
+        else
+        {
+            Vector3 p = Transform.LocalPosition;
+            Transform.LocalPosition = new Vector3(p.X, to, p.Z);
+        }
+        ClipWindows(lifted);
+    }
+
+    private void ClipWindows(bool lifted)
+    {
+        foreach ((UIPanel clip, Vector4 laid) in _clips)
+        {
+            if (!clip.IsAlive) continue;
+            if (!lifted) { clip.BaseClipRegion = laid; continue; }
+            // the widget's top in the window's own space; the window keeps its top and ends above it
+            Vector3 top = clip.Transform.InverseTransformPoint(Transform.TransformPoint(new Vector3(0, _height / 2 + Margin, 0)));
+            float high = laid.Y + laid.W / 2, low = MathF.Min(high, MathF.Max(laid.Y - laid.W / 2, top.Y));
+            clip.BaseClipRegion = new Vector4(laid.X, (high + low) / 2, laid.Z, high - low);
+        }
     }
 }
 
