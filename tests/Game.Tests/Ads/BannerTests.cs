@@ -200,6 +200,24 @@ public sealed class BannerTests
         Assert.Equal(laid, ResultParts.Select(p => results.Transform.Find(p)!.LocalPosition));
     }
 
+    [Fact]
+    public void Home_from_the_results_draws_no_frame_of_the_menu_under_the_results_banner()
+    {
+        using var h = Online();
+        h.ToRun();
+        ShippedGameTests.DieOnTheTrack(h);
+        ShippedGameTests.DeclineToResults(h);
+        Assert.Equal(("Banner_Result", KTAdmobManager.TOP), Shown(h));
+        Assert.True(SimulatedBannerView.Existing!.StripShown);
+        h.Press(ClickType.MainMenu);
+        // frame by frame: by the first frame the menu is drawn in, the results' banner is gone from the window
+        for (int i = 0; i < GameHarness.Frames(10) && !h.Screens.mainMenu!.GameObject.ActiveInHierarchy; i++) h.RunFrames(1);
+        Assert.True(h.Screens.mainMenu!.GameObject.ActiveInHierarchy, "Home never led to the menu: " + h.Where());
+        Assert.False(SimulatedBannerView.Existing.StripShown && SimulatedBanners.Shown?.AdUnitId == KTAdmobManager.AdUnitOf(EndGamePanel.BannerPlacement),
+            "the menu's first frame is drawn under the results' banner");
+        Assert.False(SimulatedBannerView.Existing.StripShown && SimulatedBanners.Shown is null, "a banner already taken down is drawn over the menu");
+    }
+
     /// <summary>The results' parts, top to bottom.</summary>
     private static readonly string[] ResultParts =
         { "Coins", "Tokens", "FreeReward", "Flags", "Run", "Tabs", "Restart", "Buttons" };
