@@ -296,6 +296,8 @@ public sealed class DailyChallengePanel : ShownPanel
         for (int i = 0; i < m_DailyRewardSubPanelList.Count; i++)
         {
             DailyRewardSubPanel day = m_DailyRewardSubPanelList[i];
+            // the screen was switched on with every descendant: the coin and the box both; the day shows its own again
+            day.UpdateRewardData();
             if (i < d) day.m_PanelStatus = DailyRewardSubPanel.PanelStatus.CLAIMED;
             else if (i > d) day.m_PanelStatus = DailyRewardSubPanel.PanelStatus.LOCKED;
             else SetToday(day);

@@ -75,7 +75,8 @@ public static class DailyChallengeScreens
         // two lines under the icon, so an amount with a long word ("1500 நாணயம்") breaks instead of shrinking past reading
         d.m_RewardValue = PanelKit.Label(go, "Value", 0, -80, 110, 50, 24, 9, PanelKit.Gold);
         d.m_Tick = PanelKit.Icon(go, "Tick", "check", 36, -30, 52, 11);
-        d.m_fadeImage = PanelKit.Sprite(PanelKit.Child(go, "Locked"), "white", 116, 220, 10, new Color(0f, 0f, 0.05f, 0.55f), sliced: false);
+        // the veil of a locked day takes the cell's own rounded shape
+        d.m_fadeImage = PanelKit.Sprite(PanelKit.Child(go, "Locked"), "panel_blue", 116, 220, 10, new Color(0f, 0f, 0.05f, 0.55f));
         PanelKit.Icon(d.m_fadeImage.GameObject, "Lock", "lock", 0, 0, 48, 11, new Color(1f, 1f, 1f, 0.8f));
         d.ClaimButton = PanelKit.Button(go, "Claim", 0, -140, 110, 60, 12, "green", "", "", ClickType.ClaimDailyBonus);
         d.ClaimButton.GameObject.SetActive(false);

@@ -401,12 +401,16 @@ public sealed partial class EndGamePanel : ShownPanel
         p.bossLadderUnclaimedRewardBadge.SetActive(false);
 
         // a wide window: the run's figures and the missions side by side, the buttons centred below them
-        root.AddComponent<WideLayout>()
+        GameObject? tabs = root.Transform.Find("Tabs")?.GameObject;
+        WideLayout layout = root.AddComponent<WideLayout>()
             .Move(-WideColumnX, -140, flags, run)
-            .Move(root.Transform.Find("Tabs")?.GameObject, WideColumnX, 210)
+            .Move(tabs, WideColumnX, 210)
             .Move(0, 160, p.Restart.GameObject, buttons)
             .Move(glow.GameObject, 0, -230)
             .Also(wide => glow.Width = wide ? 1700 : 760);
+        // under a top banner in one column: the top row steps below it, the flag and the cards close up to the bottom row
+        layout.CloseUp(flags, 48).CloseUp(run, 35).CloseUp(glow.GameObject, 35).CloseUp(tabs, 23).CloseUp(p.Restart.GameObject, 16);
+        TopBannerRoom.Attach(root, layout, p.CurrentCoins.Transform.Parent!.GameObject, p.CurrentPremiumCoins.Transform.Parent!.GameObject, p.FreeReward.GameObject);
         return p;
     }
 

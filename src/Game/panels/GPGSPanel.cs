@@ -54,7 +54,7 @@ public sealed class GPGSPanel : Behaviour
         p.achievementsButton = PanelKit.Button(card, "AchievementsButton", 0, 30, 460, 96, 8, "teal", "badge", "GPGS_Achievements", ClickType.ShowAchievementGPGS, 30);
         p.leaderboardButton = PanelKit.Button(card, "LeaderboardButton", 0, -80, 460, 96, 8, "blue", "leaderboard", "GPGS_Leaderboards", ClickType.ShowLeaderboardGPGS, 30);
         p.signOutButton = PanelKit.Button(card, "SignOutButton", 0, -190, 460, 96, 8, "red", "", "GPGS_SignOut", ClickType.GPGSSignOut, 30);
-        p.backButton = PanelKit.Button(card, "BackButton", 0, -295, 300, 84, 8, "green", PanelKit.BackArrow, "UI_Back", ClickType.BackFromGPGS, 30);
+        p.backButton = PanelKit.Button(card, "BackButton", 0, -295, 300, 84, 8, "red", PanelKit.BackArrow, "UI_Back", ClickType.BackFromGPGS, 30);
         return p;
     }
 }

@@ -117,7 +117,7 @@ public sealed class InboxPanel : ShownPanel
         }
         p.status = PanelKit.Label(card, "Status", 0, 120, 560, 120, 32, 10, PanelKit.Soft, "Inbox_Loading");
         p.redeem = PanelKit.Button(card, "RedeemButton", -160, -440, 290, 90, 8, "green", "", "Inbox_Redeem", ClickType.OpenRedeem, 28);
-        PanelKit.Button(card, "BackButton", 160, -440, 290, 90, 8, "red", "", "UI_Back", ClickType.CloseInbox, 30);
+        PanelKit.Button(card, "BackButton", 160, -440, 290, 90, 8, "red", PanelKit.BackArrow, "UI_Back", ClickType.CloseInbox, 30);
         return p;
     }
 

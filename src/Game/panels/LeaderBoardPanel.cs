@@ -319,11 +319,14 @@ public sealed class LeaderBoardPanel : ShownPanel
 
         PanelButton back = PanelKit.Button(root, "Back", 0, -590, 300, 96, 12, "red", "arrow_left", "UI_Back", ClickType.BackFromLeaderboard);
         p.inviteButton = PanelKit.Button(root, "InviteButton", 262, -590, 180, 96, 12, "blue", "heart", "LB_Invite", ClickType.FacebookInvite, 26);
-        // the screen's bottom banner would cover the row: raised, it stands over the list's lower edge, drawn and touched above it
+        // the screen's bottom banner would cover the row: raised, it stands over the list's lower edge, drawn and touched
+        // above it, and the lists end above it, so no row runs on under the buttons
+        UIPanel?[] windows = new[] { p.friendsLeaderboard, p.globalLeaderboard, p.weeklyLeaderboard, p.promoLeaderboard }
+            .Select(l => l?.Transform.Find("Window")?.GameObject.GetComponent<UIPanel>()).ToArray();
         foreach (GameObject b in new[] { back.GameObject, p.inviteButton.GameObject })
         {
             b.AddComponent<UIPanel>().Depth = 48;
-            BannerLift.Attach(b, 96);
+            BannerLift.Attach(b, 96).ClipAbove(windows);
         }
         p.inviteButton.GameObject.AddComponent<FBTopRunPanel>();
         p.inviteButton.GameObject.SetActive(false);

@@ -45,6 +45,9 @@ public sealed class MenuTicker : Behaviour
         KTTickerSystem.GetTickerMessage(Show);
     }
 
+    // the menu is switched on with every child, the strip too, after this frame's Update: it hides again before the frame is drawn
+    protected override void LateUpdate() => strip?.SetActive(Room && current.Length > 0);
+
     private void Show(string message)
     {
         _asking = false;

@@ -338,7 +338,7 @@ public sealed class MoreGamesPanel : ShownPanel
             open.handler = () => p.OpenRow(row);
             p.rows.Add((r, icon, name, open));
         }
-        p.close = PanelKit.Button(card, "BackButton", 0, -370, 300, 90, 8, "red", "", "UI_Back", ClickType.CloseMoreGames, 30);
+        p.close = PanelKit.Button(card, "BackButton", 0, -370, 300, 90, 8, "red", PanelKit.BackArrow, "UI_Back", ClickType.CloseMoreGames, 30);
         p._closeColour = p.close.background!.Color;
         return p;
     }

@@ -135,7 +135,7 @@ public sealed class RedeemPanel : ShownPanel
         p.delete.handler = p.Delete;
         p.status = PanelKit.Label(card, "Status", 0, -240, 580, 90, 30, 10, PanelKit.Soft, "Redeem_Hint");
         p.submit = PanelKit.Button(card, "RedeemButton", -150, -400, 260, 90, 8, "green", "", "Redeem_Submit", ClickType.RedeemSubmit, 30);
-        PanelKit.Button(card, "BackButton", 150, -400, 260, 90, 8, "red", "", "UI_Back", ClickType.CloseRedeem, 30);
+        PanelKit.Button(card, "BackButton", 150, -400, 260, 90, 8, "red", PanelKit.BackArrow, "UI_Back", ClickType.CloseRedeem, 30);
         return p;
     }
 }

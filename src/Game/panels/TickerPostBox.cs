@@ -199,7 +199,7 @@ public sealed class TickerPostBox : ShownPanel
         p.status = PanelKit.Label(card, "Status", 0, -225, 600, 80, 28, 10, PanelKit.Soft, "Ticker_PostHint");
         p.post = PanelKit.Button(card, "PostButton", -150, -370, 260, 90, 8, "green", "", "Ticker_Post", ClickType.NONE, 30);
         p.post.handler = p.Post;
-        PanelKit.Button(card, "BackButton", 150, -370, 260, 90, 8, "red", "", "UI_Back", ClickType.NONE, 30).handler = Close;
+        PanelKit.Button(card, "BackButton", 150, -370, 260, 90, 8, "red", PanelKit.BackArrow, "UI_Back", ClickType.NONE, 30).handler = Close;
         return p;
     }
 

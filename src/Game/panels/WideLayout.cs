@@ -15,12 +15,16 @@ public sealed class WideLayout : Behaviour
     /// <summary>The least width, in virtual pixels, of a window laid in columns (a 4:3 window is about 1700 wide, a portrait one 720).</summary>
     public const float WideFrom = 1400f;
 
-    private sealed record Part(Transform Transform, Vector3 Portrait, Vector2 Offset, bool KeepY);
+    private sealed record Part(Transform Transform, Vector3 Portrait, Vector2 Offset, bool KeepY)
+    {
+        /// <summary>How far it moves down in the one column while the screen is closed up.</summary>
+        public float CloseUp;
+    }
 
     private readonly List<Part> _parts = new();
     private readonly List<Action<bool>> _also = new();
     private bool? _wide;
-    private bool _mirrored;
+    private bool _mirrored, _closedUp, _laidClosedUp;
     private float _width;
     private PanelMirror? _mirror;
 
@@ -52,6 +56,38 @@ public sealed class WideLayout : Behaviour
         return this;
     }
 
+    /// <summary>
+    /// Moves a part already placed (by <see cref="Move"/>) down by <paramref name="dy"/> in the one-column
+    /// layout while the screen is closed up (<see cref="ClosedUp"/>); a part not placed yet is placed with no wide offset.
+    /// </summary>
+    public WideLayout CloseUp(GameObject? go, float dy)
+    {
+        if (go is null) return this;
+        Part? part = _parts.Find(p => p.Transform == go.Transform);
+        if (part is null)
+        {
+            part = new Part(go.Transform, go.Transform.LocalPosition, Vector2.Zero, false);
+            _parts.Add(part);
+        }
+        part.CloseUp = dy;
+        return this;
+    }
+
+    /// <summary>
+    /// Whether the one-column layout closes up (its parts moved down by their <see cref="CloseUp"/>), for
+    /// room a top banner takes over the screen; a wide layout keeps its columns. Laid again at once when it changes.
+    /// </summary>
+    public bool ClosedUp
+    {
+        get => _closedUp;
+        set
+        {
+            if (_closedUp == value) return;
+            _closedUp = value;
+            Apply(force: false);
+        }
+    }
+
     /// <summary>A change of the screen's own made with the layout (true: wide); made again whenever the window's width changes.</summary>
     public WideLayout Also(Action<bool> apply)
     {
@@ -63,21 +99,23 @@ public sealed class WideLayout : Behaviour
 
     protected override void Update() => Apply(force: false);
 
-    /// <summary>Lays the parts for the window (again when <paramref name="force"/>, else only when its width or the mirroring changed).</summary>
+    /// <summary>Lays the parts for the window (again when <paramref name="force"/>, else only when its width, the mirroring or the closing up changed).</summary>
     public void Apply(bool force)
     {
         float width = VisibleWidth(Transform);
         bool wide = width >= WideFrom;
         _mirror ??= GetComponent<PanelMirror>();
         bool mirrored = _mirror?.Mirrored ?? false;
-        if (!force && _wide == wide && _mirrored == mirrored && _width == width) return;
+        bool closed = _closedUp && !wide;
+        if (!force && _wide == wide && _mirrored == mirrored && _width == width && _laidClosedUp == closed) return;
         _wide = wide;
         _mirrored = mirrored;
         _width = width;
+        _laidClosedUp = closed;
         foreach (Part part in _parts)
         {
             if (!part.Transform.IsAlive) continue;
-            Vector3 at = part.Portrait + (wide ? new Vector3(part.Offset, 0) : Vector3.Zero);
+            Vector3 at = part.Portrait + (wide ? new Vector3(part.Offset, 0) : closed ? new Vector3(0, -part.CloseUp, 0) : Vector3.Zero);
             float x = mirrored ? -at.X : at.X;
             Vector3 now = part.Transform.LocalPosition;
             part.Transform.LocalPosition = new Vector3(x, part.KeepY ? now.Y : at.Y, now.Z);

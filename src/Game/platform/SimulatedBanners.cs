@@ -214,6 +214,13 @@ public sealed class SimulatedBannerView : Behaviour
     protected override void Update()
     {
         SimulatedBanners.Pump();
+        Refresh();
+    }
+
+    // the strip follows the banner shown: again late in the frame, so a banner the game took down
+    // during the frame (a screen left) is not drawn over the next screen for a frame
+    private void Refresh()
+    {
         SimulatedBanner? b = SimulatedBanners.Shown;
         if (ReferenceEquals(b, _drawn)) return;
         _drawn = b;
@@ -224,6 +231,7 @@ public sealed class SimulatedBannerView : Behaviour
 
     protected override void LateUpdate()
     {
+        Refresh();
         if (_drawn is null) return;
         KeepAbove(_root, AndroidSystemUIView.Existing?.GameObject, SimulatedAdvertView.Existing?.GameObject);
     }

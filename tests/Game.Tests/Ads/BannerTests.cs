@@ -100,11 +100,14 @@ public sealed class BannerTests
     }
 
     [Theory]
-    [InlineData(ClickType.Settings, "Banner_PopUps", ClickType.BackFromSettings)]
-    [InlineData(ClickType.Leaderboards, "Banner_Leaderboard", ClickType.BackFromLeaderboard)]
-    public void A_screen_under_a_bottom_banner_keeps_its_buttons_clear_of_it(ClickType open, string placement, ClickType back)
+    [InlineData(ClickType.Settings, "Banner_PopUps", ClickType.BackFromSettings, 1280, 720)]
+    [InlineData(ClickType.Leaderboards, "Banner_Leaderboard", ClickType.BackFromLeaderboard, 1280, 720)]
+    [InlineData(ClickType.Settings, "Banner_PopUps", ClickType.BackFromSettings, 720, 1280)]
+    [InlineData(ClickType.Leaderboards, "Banner_Leaderboard", ClickType.BackFromLeaderboard, 720, 1280)]
+    public void A_screen_under_a_bottom_banner_keeps_its_buttons_clear_of_it(ClickType open, string placement, ClickType back, int width, int height)
     {
         using var h = Online();
+        Screen.SetResolution(width, height, false);
         h.Press(open);
         Assert.Equal((placement, KTAdmobManager.BOTTOM), Shown(h));
         Transform strip = Below(SimulatedBannerView.Existing!.Transform).First(t => t.GameObject.Name == "Back");
@@ -120,6 +123,20 @@ public sealed class BannerTests
         Assert.True(covered.Count == 0, "under the banner: " + string.Join(", ", covered));
         // raised, its Back is the uppermost thing where a finger presses it
         Assert.True(GUIClickEventReceiver.FindPressable(back, out string why) is not null, why);
+        // and nothing the screen shows runs under a raised button: a list's lower rows end above it
+        var hidden = new List<string>();
+        foreach (BannerLift lift in Below(screen.Transform).Select(t => t.GameObject.GetComponent<BannerLift>()).OfType<BannerLift>().Where(l => l.Lifted && l.GameObject.ActiveInHierarchy))
+        {
+            var b = OnScreen(lift.Transform, lift.GameObject.GetComponent<UIWidget>()!.LocalRect);
+            foreach (Transform t in Below(screen.Transform))
+            {
+                if (t.IsChildOf(lift.Transform) || !t.GameObject.ActiveInHierarchy || t.GameObject.GetComponent<UILabel>() is not { } l || l.Text.Trim().Length == 0 || l.FinalAlpha < 0.05f) continue;
+                if (l.Panel is { } p && !p.IsVisible(t.TransformPoint(new Vector3(l.LocalCenter, 0)))) continue;
+                var r = OnScreen(t, l.LocalRect);
+                if (r.left < b.right && r.right > b.left && r.bottom < b.top && r.top > b.bottom) hidden.Add(t.Parent!.GameObject.Name + "/" + t.GameObject.Name + " under " + lift.GameObject.Name);
+            }
+        }
+        Assert.True(hidden.Count == 0, "under a raised button: " + string.Join(", ", hidden));
 
         // the banner gone (as a bought ad removal takes it down), the buttons stand where they were laid
         BannerLift[] lifts = Below(screen.Transform).Where(t => t.GameObject.ActiveInHierarchy).Select(t => t.GameObject.GetComponent<BannerLift>()).OfType<BannerLift>().ToArray();
@@ -129,6 +146,103 @@ public sealed class BannerTests
         h.RunFrames(2);
         Assert.All(lifts, l => Assert.False(l.Lifted));
         Assert.All(lifts.Select((l, i) => raised[i] - l.Transform.LocalPosition.Y), d => Assert.InRange(d, 1f, SimulatedBanners.BannerHeight + 8f));
+    }
+
+    public static TheoryData<LanguageSelectionType, int, int> ResultWindows() => new()
+    {
+        { LanguageSelectionType.English, 720, 1280 }, { LanguageSelectionType.Arabic, 720, 1280 },
+        { LanguageSelectionType.English, 1280, 720 }, { LanguageSelectionType.Arabic, 1280, 720 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ResultWindows))]
+    public void The_results_under_their_top_banner_keep_the_balances_the_video_offer_and_the_new_best_in_sight(LanguageSelectionType language, int width, int height)
+    {
+        using var h = Online();
+        PlayerPrefs.SetInt("language", (int)language);
+        Screen.SetResolution(width, height, false);
+        // a first run beats the best of none: the results fly the new-best ribbon; no banner fills yet
+        SimulatedAdNetworks.Get(SimulatedBanners.NETWORK).Fill = AdFill.NoFill;
+        h.ToRun();
+        ShippedGameTests.DieOnTheTrack(h);
+        ShippedGameTests.DeclineToResults(h);
+        Assert.Null(Shown(h));
+        EndGamePanel results = h.Screens.endGame!;
+        Assert.True(results.highScore is { ActiveInHierarchy: true }, "no new-best ribbon: " + h.Where());
+        Vector3[] laid = ResultParts.Select(p => results.Transform.Find(p)!.LocalPosition).ToArray();
+        Assert.Equal("", ResultPartsFaults(results, width, height));
+
+        // the banner comes: nothing of the screen a player reads or presses lies under it, and the parts still stand apart
+        SimulatedAdNetworks.Get(SimulatedBanners.NETWORK).Fill = AdFill.Fill;
+        UiAds.Banner(true, EndGamePanel.BannerPlacement, UiAds.BANNER_TOP);
+        Assert.Equal(("Banner_Result", KTAdmobManager.TOP), Shown(h));
+        Transform strip = Below(SimulatedBannerView.Existing!.Transform).First(t => t.GameObject.Name == "Back");
+        var banner = OnScreen(strip, strip.GameObject.GetComponent<UIWidget>()!.LocalRect);
+        var covered = new List<string>();
+        foreach (Transform t in Below(results.Transform))
+        {
+            if (!t.GameObject.ActiveInHierarchy || t.GameObject.GetComponent<UIWidget>() is not { } w || w.FinalAlpha < 0.05f) continue;
+            bool read = w is UILabel l && l.Text.Trim().Length > 0;
+            bool pressed = t.GameObject.GetComponent<UIHitArea>() is { Enabled: true };
+            if (!read && !pressed) continue;
+            var r = OnScreen(t, w.LocalRect);
+            if (r.left < banner.right && r.right > banner.left && r.bottom < banner.top && r.top > banner.bottom) covered.Add(t.GameObject.Name);
+        }
+        Assert.True(covered.Count == 0, "under the banner: " + string.Join(", ", covered));
+        Assert.Equal("", ResultPartsFaults(results, width, height));
+        // a window whose sides keep the top row clear of the banner moves nothing for it
+        Vector3[] under = ResultParts.Select(p => results.Transform.Find(p)!.LocalPosition).ToArray();
+        if (width > height) Assert.Equal(laid, under);
+
+        // the banner gone (a bought ad removal takes it down), every part stands where it was laid
+        Banners.DestroyBannerAd();
+        h.RunFrames(2);
+        Assert.Equal(laid, ResultParts.Select(p => results.Transform.Find(p)!.LocalPosition));
+    }
+
+    [Fact]
+    public void Home_from_the_results_draws_no_frame_of_the_menu_under_the_results_banner()
+    {
+        using var h = Online();
+        h.ToRun();
+        ShippedGameTests.DieOnTheTrack(h);
+        ShippedGameTests.DeclineToResults(h);
+        Assert.Equal(("Banner_Result", KTAdmobManager.TOP), Shown(h));
+        Assert.True(SimulatedBannerView.Existing!.StripShown);
+        h.Press(ClickType.MainMenu);
+        // frame by frame: by the first frame the menu is drawn in, the results' banner is gone from the window
+        for (int i = 0; i < GameHarness.Frames(10) && !h.Screens.mainMenu!.GameObject.ActiveInHierarchy; i++) h.RunFrames(1);
+        Assert.True(h.Screens.mainMenu!.GameObject.ActiveInHierarchy, "Home never led to the menu: " + h.Where());
+        Assert.False(SimulatedBannerView.Existing.StripShown && SimulatedBanners.Shown?.AdUnitId == KTAdmobManager.AdUnitOf(EndGamePanel.BannerPlacement),
+            "the menu's first frame is drawn under the results' banner");
+        Assert.False(SimulatedBannerView.Existing.StripShown && SimulatedBanners.Shown is null, "a banner already taken down is drawn over the menu");
+    }
+
+    /// <summary>The results' parts, top to bottom.</summary>
+    private static readonly string[] ResultParts =
+        { "Coins", "Tokens", "FreeReward", "Flags", "Run", "Tabs", "Restart", "Buttons" };
+
+    // The parts' boxes (the ribbon flown, the buttons of the bottom row) overlapping one another or leaving the window.
+    private static string ResultPartsFaults(EndGamePanel results, int width, int height)
+    {
+        string[] boxes = { "Coins", "Tokens", "FreeReward", "Flags/HighScore", "Run", "Tabs", "Restart", "Buttons/Home", "Buttons/Store", "Buttons/Missions" };
+        var rects = boxes.Select(name =>
+        {
+            Transform t = results.Transform.Find(name) ?? throw new InvalidOperationException("no " + name + " on the results");
+            return (name, r: OnScreen(t, t.GameObject.GetComponent<UIWidget>()!.LocalRect));
+        }).ToArray();
+        var faults = new List<string>();
+        foreach ((string name, var r) in rects)
+            if (r.left < -1 || r.bottom < -1 || r.right > width + 1 || r.top > height + 1) faults.Add(name + " leaves the window");
+        for (int i = 0; i < rects.Length; i++)
+        for (int k = i + 1; k < rects.Length; k++)
+        {
+            var a = rects[i].r;
+            var b = rects[k].r;
+            if (Math.Min(a.right, b.right) - Math.Max(a.left, b.left) > 1 && Math.Min(a.top, b.top) - Math.Max(a.bottom, b.bottom) > 1)
+                faults.Add(rects[i].name + " and " + rects[k].name + " overlap");
+        }
+        return string.Join("; ", faults);
     }
 
     /// <summary>Popups that put up or take down a banner as they are enabled and disabled.</summary>

@@ -73,6 +73,13 @@ public sealed class DailyChallengeScreenTests : IDisposable
                 : finished ? DailyRewardSubPanel.PanelStatus.FINISHED : DailyRewardSubPanel.PanelStatus.UNLOCKED;
             Assert.Equal(expected, days[i].m_PanelStatus);
             Assert.Equal(expected == DailyRewardSubPanel.PanelStatus.CLAIMED, days[i].m_Tick!.GameObject.ActiveSelf);
+            // one picture of the day's reward, not two drawn over each other: the box on the first and last days, coins between
+            bool box = i is 0 or 4;
+            Assert.True(box == days[i].MysteryBox!.ActiveInHierarchy && box != days[i].m_RewardSprite!.GameObject.ActiveInHierarchy,
+                $"day {i + 1} shows the box: {days[i].MysteryBox!.ActiveInHierarchy}, the coin: {days[i].m_RewardSprite!.GameObject.ActiveInHierarchy}");
+            // a locked day is veiled in its own rounded shape, not a square laid over it
+            UISprite cell = days[i].GameObject.GetComponent<UISprite>()!;
+            Assert.True(days[i].m_fadeImage is { SpriteName: var veil, Type: UISpriteType.Sliced } && veil == cell.SpriteName, $"day {i + 1}'s veil is {days[i].m_fadeImage?.SpriteName}");
         }
         Assert.Same(days[today], DailyChallengePanel.m_TodayRewardPanel);
 

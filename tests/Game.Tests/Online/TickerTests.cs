@@ -52,6 +52,34 @@ public sealed class TickerTests : IDisposable
     }
 
     [Fact]
+    public void Home_from_the_results_under_the_open_greeting_draws_no_frame_of_the_strip_behind_the_box()
+    {
+        using var h = new GameHarness(new GameHarness.Options
+        {
+            Online = true, Returning = true, DataDir = _dir, DeviceUtc = Day.UtcDateTime, ServerTime = new Brakkon.Tests.Daily.ServiceClock { Now = Day },
+        });
+        h.ToMenu();
+        h.RunFrames(3);
+        MenuTicker t = Ticker(h);
+        DialogManager greeting = h.Screens.mainMenu!.dialogues!;
+        Assert.NotEmpty(greeting.messageBoxes);
+        // a message the strip had before the greeting took its band
+        t.current = "See you past 5K";
+        h.RunFrames(2);
+        Assert.False(t.strip!.ActiveInHierarchy, "the strip shows behind the greeting");
+
+        // a run, its results, then Home: the menu is switched on again, every child with it
+        h.ToRun();
+        Brakkon.Tests.Boot.ShippedGameTests.DieOnTheTrack(h);
+        Brakkon.Tests.Boot.ShippedGameTests.DeclineToResults(h);
+        h.Press(ClickType.MainMenu);
+        for (int i = 0; i < GameHarness.Frames(10) && !h.Screens.mainMenu.GameObject.ActiveInHierarchy; i++) h.RunFrames(1);
+        Assert.True(h.Screens.mainMenu.GameObject.ActiveInHierarchy, "Home did not return to the menu: " + h.Where());
+        Assert.NotEmpty(greeting.messageBoxes);
+        Assert.False(t.strip.ActiveInHierarchy, "the menu's first frame shows the strip behind the greeting");
+    }
+
+    [Fact]
     public void Messages_come_oldest_first_each_once_then_go_round_and_a_relaunch_hands_none_again()
     {
         string[] texts = TickerService.SeedTexts;
