@@ -67,7 +67,7 @@ public sealed class FreeRewards
         }
         if (PlayerPrefs.GetInt(ClaimKey(0), 0) == 1 && StoredTime.TryRead(FREE_REWARD_TIMER, out DateTime ladderEnd, out _) && ladderEnd <= now)
         {
-            for (int i = 0; i < 4; i++) PlayerPrefs.SetInt(ClaimKey(i), 0);
+            for (int i = 0; i < FreeRewardPanel.Slots; i++) PlayerPrefs.SetInt(ClaimKey(i), 0);
             RewardTimer = false;
         }
     }
