@@ -485,9 +485,11 @@ internal static class NativeHeap
             _ = MallOpt(M_MMAP_THRESHOLD, 256 * 1024 * 1024);
             _ = MallOpt(M_TRIM_THRESHOLD, 512 * 1024 * 1024);
             // The threads beside the main one (the boot's and the fonts' workers, the runtime's,
-            // the rasteriser's) share one heap instead of one each: glibc gave every thread that
+            // the rasteriser's) share few heaps instead of one each: glibc gave every thread that
             // ever allocated a heap of its own, about 50 in a window run, each holding its pages.
-            // A frame's allocations are the main thread's, in the main heap: nothing waits on another.
+            // Set here it only caps what glibc makes once its first eight heaps exist; the Runner's
+            // window starts with MALLOC_ARENA_MAX=1, every thread in the main heap from the first,
+            // and this then changes nothing.
             _ = MallOpt(M_ARENA_MAX, 2);
         }
         catch (DllNotFoundException) { }

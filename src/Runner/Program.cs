@@ -10,6 +10,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // a window's run starts again with the settings it wants from the start (returns here when it has them, or cannot)
+        if (RunnerOptions.Parse(args, out _) is { Headless: false, Help: false }) StartSettings.ApplyForWindow();
         try { return Run(args); }
         catch (Exception e)
         {
