@@ -141,6 +141,29 @@ public sealed class MissionRunPlayTests : IDisposable
         Assert.InRange(_f.Data.GetTotalTimePlayerSurvived() - before, 40, 41);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]   // a mission was just finished: its toast is still up when the player pauses
+    public void The_pause_screen_reads_what_is_left_of_each_mission(bool toastUp)
+    {
+        OnSet(1);
+        ToRun();
+        _f.Data.SetLeftCoins(30);
+        _f.Host.RunFrames(2);
+        if (toastUp)
+        {
+            _f.Data.SetJumpCount(20);
+            _f.Host.RunFrames(2);
+            Assert.True(PopupManager.Instance?.Shown is PopUpMissionNotification, "no mission toast: " + _f.Harness.Where());
+        }
+        _f.Harness.Press(ClickType.Pause);
+        _f.Host.RunFrames(2);
+        MissionRow left = _f.Screens.pause!.rows[Array.IndexOf(Missions.activeMissions, Slot("Collect_100C_Left"))];
+        Assert.Equal("30/100", left.info!.Text);
+        Assert.Equal("Collect coins in the left lane. (70 to go)", left.description!.Text);
+        Assert.Equal(GUIState.Pause, _f.Gui.guiState);
+    }
+
     [Fact]
     public void A_set_finished_in_a_run_is_levelled_up_from_the_pause_screen_with_the_sets_stars()
     {
