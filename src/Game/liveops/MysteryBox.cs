@@ -230,6 +230,20 @@ public sealed class MysteryBox : ShownPanel
         return 0;
     }
 
+    /// <summary>
+    /// Each tier's chance in percent as the roll gives it: how many of the rolls 0..99 land in it.
+    /// A later tier's own number is not its chance (the rolls below tier 0's plus its own are
+    /// taken by the tiers before it, and the rolls past every tier fall back to tier 0), so the
+    /// prize list shows these, not the design's numbers.
+    /// </summary>
+    public static int[] TierChances(IReadOnlyList<int> probabilities)
+    {
+        var chances = new int[probabilities.Count];
+        if (chances.Length == 0) return chances;
+        for (int a = 0; a < 100; a++) chances[PickTier(probabilities, a)]++;
+        return chances;
+    }
+
     /// <summary>The amount of a possible reward: coins in steps of ten, tokens in their range, the rest their fixed value.</summary>
     public static int RollAmount(MysteryBoxData.MysteryBoxReward.MysteryBoxRewardData r)
     {

@@ -216,6 +216,8 @@ public sealed class MysteryBoxRewardPanel : PopUpBase
             return;
         }
         int n = Math.Min(box.m_MysteryBoxReward.Count, 3);
+        // the chances the box's roll gives, read off the roll itself so the list and the draw agree
+        int[] chances = MysteryBox.TierChances(box.m_MysteryBoxReward.Select(t => t.m_Probability).ToArray());
         for (int i = 0; i < n; i++)
         {
             var tier = box.m_MysteryBoxReward[i];
@@ -225,7 +227,7 @@ public sealed class MysteryBoxRewardPanel : PopUpBase
             UILabel name = PanelKit.Label(row, "Rarity", -150, 22, 220, 44, 30, 6, PanelKit.Gold, rarity > 0 ? RarityIds[rarity] : "");
             if (rarity == 0) name.Text = "";
             UILabel chance = PanelKit.Label(row, "Chance", -150, -24, 220, 40, 28, 6, PanelKit.Cream);
-            chance.Text = PanelKit.Num(tier.m_Probability) + "%";
+            chance.Text = PanelKit.Num(chances[i]) + "%";
             // the kinds this tier draws from, each once
             var seen = new List<PowerUpDataManager.eRewardType>(6);
             foreach (var r in tier.m_MysteryBoxRewardData)

@@ -91,7 +91,9 @@ public sealed partial class GUIManager
 
     private void OnPauseScreenAsked(bool pause)
     {
-        if (!PopupManager.PopupActive) showGUI(pause ? GUIState.Pause : GUIState.InGame);
+        // the mission toast holds the switch back no more than it holds the pause button: a pause
+        // while it shows is the pause screen with its missions refreshed (they read no "to go" else)
+        if (!PopupManager.PopupActive || PopupManager.ActivePopupTag == "MissionNotification") showGUI(pause ? GUIState.Pause : GUIState.InGame);
     }
 
     private void OnRunControlsChanged() => UpdatePauseButton(_followed);

@@ -40,6 +40,37 @@ public sealed class MissionRunPlayTests : IDisposable
 
     private Mission Slot(string id) => Missions.activeMissions.Single(m => m!.id == id)!;
 
+    /// <summary>A pick-up of the track's own template at the hero's chest, where a touch is sure.</summary>
+    private void PickUp(string template)
+    {
+        GameObject copy = EngineObject.Instantiate(Resources.Load<GameObject>("Track/PowerUps/" + template)!);
+        copy.Transform.Position = PlayerController.instance!.Transform.Position + new Vector3(0f, 0.7f, 0f);
+        _f.Host.RunFrames(3);
+        Assert.False(copy.ActiveSelf, template + " was not picked up");
+    }
+
+    [Theory]
+    [InlineData(6, "PowerUp_CoinMagnet", 1)]
+    [InlineData(10, "PowerUp_CoinMagnet", 1)]
+    [InlineData(12, "PowerUp_Invincibility", 1)]
+    [InlineData(29, "PowerUp_CoinMagnet", 2)]
+    [InlineData(46, "PowerUp_CoinMagnet", 3)]
+    public void A_sets_pick_up_mission_completes_with_the_pick_ups_the_track_lays(int set, string pickup, int goal)
+    {
+        OnSet(set);
+        Mission easy = Missions.activeMissions[(int)MissionDifficulty.Easy]!;
+        Assert.Equal(goal, easy.missionGoal);
+        ToRun();
+        _f.Game.godMode = true;
+        for (int i = 0; i < goal; i++)
+        {
+            Assert.False(easy.IsCompleted(), $"{easy.id} completed after {i} of {goal}");
+            PickUp(pickup);
+        }
+        _f.Host.RunFrames(2);
+        Assert.True(easy.IsCompleted(), $"{easy.id} (set {set}) was not completed by {goal} x {pickup}");
+    }
+
     [Fact]
     public void A_lifetime_distance_reached_mid_run_leaves_the_runs_own_distance_missions_counting_the_whole_run()
     {
@@ -108,6 +139,29 @@ public sealed class MissionRunPlayTests : IDisposable
         _f.Game.gameOver(GameOverType.Pit, true, null, true);
         _f.RunUntil(() => !_f.Game.gameActive && (_f.Gui.guiState is GUIState.MissionComplete or GUIState.EndGame), 10, "the run never ended");
         Assert.InRange(_f.Data.GetTotalTimePlayerSurvived() - before, 40, 41);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]   // a mission was just finished: its toast is still up when the player pauses
+    public void The_pause_screen_reads_what_is_left_of_each_mission(bool toastUp)
+    {
+        OnSet(1);
+        ToRun();
+        _f.Data.SetLeftCoins(30);
+        _f.Host.RunFrames(2);
+        if (toastUp)
+        {
+            _f.Data.SetJumpCount(20);
+            _f.Host.RunFrames(2);
+            Assert.True(PopupManager.Instance?.Shown is PopUpMissionNotification, "no mission toast: " + _f.Harness.Where());
+        }
+        _f.Harness.Press(ClickType.Pause);
+        _f.Host.RunFrames(2);
+        MissionRow left = _f.Screens.pause!.rows[Array.IndexOf(Missions.activeMissions, Slot("Collect_100C_Left"))];
+        Assert.Equal("30/100", left.info!.Text);
+        Assert.Equal("Collect coins in the left lane. (70 to go)", left.description!.Text);
+        Assert.Equal(GUIState.Pause, _f.Gui.guiState);
     }
 
     [Fact]

@@ -30,8 +30,10 @@ public class ShippedMissionDataTests : IDisposable
         for (int set = 1; set <= _f.Missions.maxLevel; set++)
             for (int d = 0; d < 3; d++)
                 Assert.Single(all, m => m.missionType == set && (int)m.difficulty == d);
-        // Nothing the evaluation can never complete, nothing that needs a login or a server.
-        Assert.DoesNotContain(all, m => MissionFamilies.TryGet(m.id, out var i) && (i.Family.Compare == MissionCompare.Never || i.Family.Name is "Beat_N_FriendScore" or "Upgrade"));
+        // Nothing the evaluation can never complete, nothing that needs a login or a server, and
+        // nothing that counts mega coins: the track lays none and nothing in the game counts one.
+        Assert.DoesNotContain(all, m => MissionFamilies.TryGet(m.id, out var i)
+            && (i.Family.Compare == MissionCompare.Never || i.Family.Name is "Beat_N_FriendScore" or "Upgrade" or "Pick_N_Mcoin" or "Collect_MegaCoin_N"));
     }
 
     [Fact]

@@ -673,3 +673,56 @@ public sealed class MysteryBoxTests : IDisposable
         Assert.Equal(left > watched, video.GameObject.ActiveInHierarchy);
     }
 }
+
+/// <summary>The store's prize list of the mystery box: each tier's chance as the box's draw gives it.</summary>
+public sealed class MysteryBoxPrizeListTests : IDisposable
+{
+    private readonly ScreensFixture _f = new();
+
+    public void Dispose()
+    {
+        MysteryBox.Design = static () => DataManager.instance?.m_datahandler ?? DataHandler.Shared;
+        _f.Dispose();
+    }
+
+    private static DataHandler Tiers(int[] chances)
+    {
+        var box = new MysteryBoxData { m_MysteryBoxType = MysteryBoxData.eMysteryBoxType.MYSTERY_BOX };
+        for (int i = 0; i < chances.Length; i++)
+            box.m_MysteryBoxReward.Add(new MysteryBoxData.MysteryBoxReward
+            {
+                m_Rarity = (MysteryBoxData.MysteryBoxReward.eRarity)(i + 1),
+                m_Probability = chances[i],
+                m_MysteryBoxRewardData = { new() { m_RewardType = RewardType.COINS, m_MinMax = new() { Min = 100, Max = 200 } } },
+            });
+        var table = new DataHandler();
+        table.m_MysteryBoxData.Add(box);
+        return table;
+    }
+
+    [Theory]
+    [InlineData(null, new[] { 70, 20, 10 })]                  // the shipped box: 70, 20 and 30 in its data
+    [InlineData(new[] { 50, 30, 20 }, new[] { 70, 30, 0 })]
+    [InlineData(new[] { 50, 20, 30 }, new[] { 70, 20, 10 })]
+    public void Each_tier_reads_the_chance_the_box_draws_it_with(int[]? design, int[] shown)
+    {
+        if (design is not null) { DataHandler table = Tiers(design); MysteryBox.Design = () => table; }
+        MysteryBoxData box = MysteryBox.Design().m_MysteryBoxData.First(d => d.m_MysteryBoxType == MysteryBoxData.eMysteryBoxType.MYSTERY_BOX);
+        int[] probabilities = box.m_MysteryBoxReward.Select(t => t.m_Probability).ToArray();
+        // the draw: of the rolls 0..99, this many land in each tier
+        Assert.Equal(shown, Enumerable.Range(0, 3).Select(k => Enumerable.Range(0, 100).Count(a => MysteryBox.PickTier(probabilities, a) == k)));
+
+        _f.Run.ToMenu();
+        _f.Harness.Press(ClickType.Store);
+        _f.RunUntil(() => _f.Screens.store!.GameObject.ActiveInHierarchy, 2, "the store never showed");
+        StoreEventListener prizes = _f.Screens.store!.ViewMysteryBoxPrice!;
+        Transform list = _f.Screens.store.storeScrollViews[0].Transform;
+        SpringPanel.Begin(list.GameObject, new Vector3(0f, -95f - list.InverseTransformPoint(prizes.Transform.Position).Y, 0f), 1000f);
+        _f.Host.RunFrames(20);
+        _f.TapOrFail(prizes.GameObject.GetComponent<PanelButton>(), "the mystery box's Prizes");
+        _f.RunUntil(() => PopupManager.Instance?.Shown is MysteryBoxRewardPanel, 2, "the prize list never showed");
+        var panel = (MysteryBoxRewardPanel)PopupManager.Instance!.Shown!;
+        string[] read = Enumerable.Range(1, 3).Select(i => panel.rows!.Transform.Find("Tier" + i + "/Chance")!.GameObject.GetComponent<UILabel>()!.Text).ToArray();
+        Assert.Equal(shown.Select(c => c + "%"), read);
+    }
+}

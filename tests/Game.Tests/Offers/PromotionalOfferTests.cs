@@ -89,7 +89,7 @@ public sealed class PromotionalOfferTests : IDisposable
         Assert.Equal(Globals.GetText("Promo_MakkhiPack", true), popup.labelTitle!.Text);
         Assert.Equal(StoreFixture.StorePrice(IAPManager.PKG + "char6"), popup.labelIapPrice!.Text);
         Assert.False(popup.tableCurrency!.ActiveSelf);
-        Assert.Equal(("-60%", "\u20B9375.00"), (popup.labelDiscount!.Text, popup.labelSlashPrice!.Text));
+        Assert.Equal(("60%", "\u20B9375.00"), (popup.labelDiscount!.Text, popup.labelSlashPrice!.Text));
         Assert.Equal(Utility.FormattedTime(72 * 3600), popup.labelTimer!.Text);
         Assert.Contains(Events, e => e.Name == "Popup_Displayed" && (string?)e.Get("Popup_ID") == "1_0");
 
@@ -333,6 +333,21 @@ public sealed class PromotionalOfferTests : IDisposable
         _f.Host.RunFrames(3);
         Assert.False(store.specialPack.root.ActiveSelf);
         Assert.Equal(0f, store.belowPacks!.Transform.LocalPosition.Y);
+    }
+
+    [Fact]
+    public void The_special_packs_discount_badge_reads_as_the_stores_pack_badges_do()
+    {
+        _f.Screens.RunUntil(() => _f.Screens.Game.MenuReady, 6, "the main menu never came up");
+        _f.Screens.Harness.Press(ClickType.Store);
+        _f.Host.RunFrames(3);
+        StorePanel store = StorePanel.instance!;
+        Assert.True(store.specialPack!.root!.ActiveInHierarchy, "the store shows no special pack");
+        List<string> packs = store.IAPItems.Where(c => c?.offerLabel is { } l && l.GameObject.ActiveInHierarchy && l.Text.Length > 0)
+            .Select(c => c.offerLabel!.Text).ToList();
+        Assert.NotEmpty(packs);
+        // the percentage with its sign last, on every badge of the one screen
+        Assert.All(packs.Append(store.specialPack.discount!.Text), t => Assert.Matches(@"^[0-9]+%$", t));
     }
 
     // What the screens' writer puts in a label for a label id in the player's language (font and letters).
