@@ -123,6 +123,19 @@ public partial class PlayerController
         return p.Transform.TransformPoint(local);
     }
 
+    /// <summary>
+    /// The lane frame's offset that keeps the hero, in his lane, on the line he stands on across the
+    /// heading <paramref name="yawDegrees"/> (what <see cref="updateTargetPosition"/> then aims at).
+    /// </summary>
+    private Vector3 OwnLineOffset(float yawDegrees)
+    {
+        float y = yawDegrees * Mathf.Deg2Rad;
+        float s = MathF.Sin(y), c = MathF.Cos(y);
+        float acrossX = 1f - MathF.Abs(s), acrossZ = 1f - MathF.Abs(c);
+        Vector3 pos = Transform.Position;
+        return new Vector3(acrossX > 1e-4f ? pos.X - targetSlotValue * c / acrossX : 0f, 0f, acrossZ > 1e-4f ? pos.Z + targetSlotValue * s / acrossZ : 0f);
+    }
+
     public void checkForCurvedPlatform()
     {
         PlatformObject? p = platformObject;
@@ -191,6 +204,11 @@ public partial class PlayerController
         newDirection.Y = 0f;
         if (newDirection.LengthSquared() > 0f) newDirection = Vector3.Normalize(newDirection);
         turnOffset = infiniteObjectGenerator?.updateSpawnDirection(newDirection, platformObject.curveLength == 0f, rightTurn, aboveTurn) ?? Vector3.Zero;
+        // a way the junction does not go: no branch takes him, so he runs on along the line he turned
+        // on and over the junction's side (a zero offset would draw him far back, beside the edge's
+        // volume, into a fall that never ends)
+        if (aboveTurn && !(rightTurn ? platformObject.rightTurn : platformObject.leftTurn))
+            turnOffset = OwnLineOffset(QuaternionEx.Yaw(QuaternionEx.LookRotation(newDirection)));
         turnRequestTime = -1000f;
         if (platformObject.curveLength > 0f)
         {

@@ -549,11 +549,21 @@ public sealed class PanelMirror : Behaviour
             // a bar fills from the line's start, where its first mark stands
             if (c.GameObject.GetComponent<UISprite>() is { Type: UISpriteType.Filled, FillDirection: UIFillDirection.Horizontal } bar)
                 bar.Invert = !bar.Invert;
-            // a back button arranges its own arrow and caption (arabicBackBtn)
-            if (c.GameObject.GetComponent<arabicBackBtn>() is not null) continue;
+            // a back button arranges its own arrow and caption (arabicBackBtn); a part that reads left
+            // to right in every language keeps what it holds as laid
+            if (c.GameObject.GetComponent<arabicBackBtn>() is not null || c.GameObject.GetComponent<ReadsLeftToRight>() is not null) continue;
             Flip(c);
         }
     }
+}
+
+/// <summary>
+/// A part of a screen that reads left to right in every language, such as a keypad of letters and
+/// digits that types a code: a mirrored screen (<see cref="PanelMirror"/>) moves it as a whole and
+/// leaves what it holds as laid.
+/// </summary>
+public sealed class ReadsLeftToRight : Behaviour
+{
 }
 
 /// <summary>

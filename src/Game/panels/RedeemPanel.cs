@@ -109,6 +109,8 @@ public sealed class RedeemPanel : ShownPanel
         instance = p;
         p.shownMarker = new ShowMarker(root);
         root.AddComponent<GUIClickEventReceiver>().clickType = ClickType.CloseRedeem;   // the back key
+        // turned over for Arabic as the inbox under it is, all but the keypad
+        root.AddComponent<PanelMirror>();
         PanelKit.Veil(root, 0);
         GameObject card = PanelKit.CardPanel(root, "Card", 0, 20, 660, 1040, 1, "Inbox_Redeem", out _);
         var box = PanelKit.Child(card, "CodeBox", 0, 380);
@@ -117,6 +119,7 @@ public sealed class RedeemPanel : ShownPanel
         p.codeLabel.Multiline = false;
         // the keypad reads left to right in every language, as codes do
         var pad = PanelKit.Child(card, "Keypad", 0, 0);
+        pad.AddComponent<ReadsLeftToRight>();
         for (int i = 0; i < Keys.Length; i++)
         {
             char c = Keys[i];

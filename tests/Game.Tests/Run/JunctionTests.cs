@@ -10,6 +10,18 @@ public class JunctionTests : IDisposable
 
     private static float Yaw(Quaternion q) => (QuaternionEx.Yaw(q) + 360f) % 360f;
 
+    /// <summary>Four seconds on, the hero is on a road at every half second, not falling through the sky.</summary>
+    private void RunsOnTheRoad()
+    {
+        for (int i = 0; i < 8; i++)
+        {
+            _f.Host.RunSeconds(0.5);
+            Vector3 at = _f.Hero.Transform.Position;
+            Assert.True(at.Y > -1f, $"the hero fell to {at.Y}");
+            Assert.True(Physics.Raycast(at + new Vector3(0, 1, 0), new Vector3(0, -1, 0), out _, 3f, 1 << GameLayers.Platform), $"no road under the hero after {(i + 1) * 0.5} s");
+        }
+    }
+
     [Fact]
     public void A_hero_who_runs_on_past_a_junction_dies_in_its_volume_and_the_run_is_banked_once()
     {
@@ -116,13 +128,57 @@ public class JunctionTests : IDisposable
         // up from the crash into the wall, on his feet
         Assert.True(_f.Hero.playerAnimation!.anim!.GetCurrentAnimatorStateInfo(0).IsName("Run"), "the revived hero still lies where he crashed");
         // on the branch's road from then on, not falling through the sky
-        for (int i = 0; i < 8; i++)
+        RunsOnTheRoad();
+        Assert.Equal(1, gm.tally.deaths);
+        Assert.Equal(0, gm.tally.runsEnded);
+    }
+
+    /// <summary>
+    /// Over a junction that turns one way only (at its near edge or its middle), the swipe the other
+    /// way: the hero turns off its side where no road goes, and the run ends there as a missed turn
+    /// (not a fall through the sky for ever); a revive puts him back on the junction, turned onto its
+    /// branch, and the run goes on.
+    /// </summary>
+    [Theory]
+    [InlineData(-10f)]  // as soon as he is over it, at its near edge
+    [InlineData(-0.5f)] // over its middle
+    public void A_hero_who_turns_the_way_a_junction_does_not_go_runs_off_its_side_dies_there_and_a_revive_turns_him_onto_its_branch(float swipeFrom)
+    {
+        GameManager gm = _f.Game;
+        _f.ToMenu();
+        Assert.True(GUIClickEventReceiver.OnClick(12));
+        InfiniteObjectGenerator.instance!.EnableAllObstacles(false);
+        Assert.True(_f.Host.RunUntil(() => gm.gameActive && _f.Gui.guiState == GUIState.InGame, 10));
+        // on to a junction that turns one way only, taking the ways of those that turn both
+        PlatformObject? junction = null;
+        Assert.True(_f.Host.RunUntil(() =>
         {
-            _f.Host.RunSeconds(0.5);
-            Vector3 at = _f.Hero.Transform.Position;
-            Assert.True(at.Y > -1f, $"the hero fell to {at.Y}");
-            Assert.True(Physics.Raycast(at + new Vector3(0, 1, 0), new Vector3(0, -1, 0), out _, 3f, 1 << GameLayers.Platform), $"no road under the hero after {(i + 1) * 0.5} s");
-        }
+            if (_f.Hero.platformObject is not { IsTurn: true } under) return false;
+            if (under.leftTurn && under.rightTurn) { _f.Harness.Swipe(GameHarness.Direction.Left); return false; }
+            junction = under;
+            // how far along it he is (its middle at 0)
+            return under.Transform.InverseTransformPoint(_f.Hero.Transform.Position).Z >= swipeFrom;
+        }, 120), "no junction that turns one way came");
+        float yaw = Yaw(_f.Hero.targetRotation);
+        bool roadRight = junction!.rightTurn;
+        _f.Harness.Swipe(roadRight ? GameHarness.Direction.Left : GameHarness.Direction.Right);
+        float lowest = 0f;
+        Assert.True(_f.Harness.TryRunUntil(() =>
+        {
+            lowest = MathF.Min(lowest, _f.Hero.Transform.Position.Y);
+            return gm.tally.deaths == 1;
+        }, GameHarness.Fps * 3), $"the hero ran off the junction's side and on (at {_f.Hero.Transform.Position}, score {gm.dataManager?.getScore(false)})");
+        Assert.Equal(RunEndCause.MissedTurn, gm.deathCause);
+        Assert.True(lowest > -6f, $"the hero fell to {lowest} before the run ended");
+
+        Assert.True(_f.Host.RunUntil(() => gm.isReviveActive, 2), "no revive offer");
+        DataManager.instance!.UpdateReviveCount(gm.currReqTokens, "Test");
+        Assert.True(GUIClickEventReceiver.OnClick((int)ClickType.Revive));
+        _f.Host.RunSeconds(0.5);
+        Assert.True(gm.gameActive);
+        // down the branch the junction has
+        Assert.Equal(roadRight ? 90f : -90f, Mathf.DeltaAngle(yaw, Yaw(_f.Hero.targetRotation)), 1);
+        RunsOnTheRoad();
         Assert.Equal(1, gm.tally.deaths);
         Assert.Equal(0, gm.tally.runsEnded);
     }

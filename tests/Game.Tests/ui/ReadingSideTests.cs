@@ -8,8 +8,8 @@ namespace Brakkon.Tests.UiFramework;
 /// Screens and popups as a player reads them in a left-to-right and a right-to-left language: the
 /// mission toast over the mission screen stands clear of what the screen shows and turns over with
 /// Arabic; the next level's stars never read more than needed; popups laid from templates put their
-/// close button on the reading side's far corner, as the popups laid in code do; and the redeem
-/// keypad's delete arrow points the way the code shrinks in every language.
+/// close button on the reading side's far corner, as the popups laid in code do; the redeem screen
+/// turns over with the inbox under it while its keypad, and its delete arrow, read as a code does.
 /// </summary>
 public sealed class ReadingSideTests
 {
@@ -274,6 +274,44 @@ public sealed class ReadingSideTests
         Assert.Equal(UIFlip.Nothing, arrow.Flip);
         Assert.True(f.Tap(p.delete));
         Assert.Equal("A", p.code);
+    }
+
+    public static TheoryData<LanguageSelectionType, int, int> RedeemWindows() => new()
+    {
+        { LanguageSelectionType.English, 1280, 720 }, { LanguageSelectionType.English, 720, 1280 },
+        { LanguageSelectionType.Arabic, 1280, 720 }, { LanguageSelectionType.Arabic, 720, 1280 },
+    };
+
+    [Theory]
+    [MemberData(nameof(RedeemWindows))]
+    public void The_redeem_screen_reads_from_the_reading_side_as_the_inbox_under_it_while_its_keypad_reads_left_to_right(LanguageSelectionType language, int width, int height)
+    {
+        using ScreensFixture f = Menu(language, width, height);
+        bool arabic = language == LanguageSelectionType.Arabic;
+        f.Harness.Press(ClickType.OpenInbox);
+        InboxPanel inbox = InboxPanel.instance!;
+        Assert.True(inbox.GameObject.ActiveInHierarchy, "the inbox did not show: " + f.Harness.Where());
+        var geometry = new RootSpace();
+        float X(Transform t) => RootSpace.MiddleX(geometry.Rect(t.GameObject.GetComponent<PanelButton>()!.background!));
+        Transform Part(Behaviour screen, string path) => screen.Transform.Find(path) ?? throw new InvalidOperationException(screen.GameObject.Name + " has no " + path);
+        float inboxRedeem = X(inbox.redeem!.Transform), inboxBack = X(Part(inbox, "Card/BackButton"));
+        Assert.Equal(arabic, inboxRedeem > inboxBack);
+        Assert.True(f.Tap(inbox.redeem!), "the inbox's redeem button could not be tapped");
+        RedeemPanel p = RedeemPanel.instance!;
+        f.Host.RunFrames(2);
+        Assert.True(p.GameObject.ActiveInHierarchy, "the redeem screen did not show");
+        // its action and its way back stand as the inbox's own pair does, the action first on the reading side
+        float submit = X(p.submit!.Transform), back = X(Part(p, "Card/BackButton"));
+        Assert.True(arabic == submit > back, $"Redeem stands at {submit}, Back at {back}");
+        // the back button's arrow points the way back, as on the inbox
+        Assert.Equal(arabic, PointsRight(Part(p, "Card/BackButton/Icon").GameObject.GetComponent<UISprite>()!));
+        // a code reads left to right in every language: so do its keys, and the delete key stands after them
+        Assert.True(X(p.keys['A'].Transform) < X(p.keys['B'].Transform), "the keypad's A stands right of its B");
+        Assert.True(X(p.keys['-'].Transform) < X(p.delete!.Transform), "the delete key stands before the keypad's last key");
+        // and the keys are where they are drawn: typed, the code reads as tapped
+        foreach (char c in "AB9") Assert.True(f.Tap(p.keys[c]), c + " could not be tapped");
+        Assert.Equal("AB9", p.code);
+        foreach (PanelButton key in p.keys.Values) Assert.True(geometry.InWindow(geometry.Rect(key.background!)), key.GameObject.Name + " stands outside the window");
     }
 }
 
