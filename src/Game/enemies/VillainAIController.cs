@@ -159,6 +159,21 @@ public class VillainAIController : Behaviour
         }
     }
 
+    /// <summary>
+    /// Ends a taunt under way at once, the tutorial's standing one still to come too: the runner
+    /// turns back to the road and its distance is measured afresh, so the next distance order
+    /// starts from where it stands.
+    /// </summary>
+    public void EndTaunt()
+    {
+        bool standing = IsVillainStanding || step is CycleStep.Taunting or CycleStep.TurningFront;
+        step = CycleStep.None;
+        _standingTauntLeft = -1f;
+        isdoingwickedanimation = false;
+        if (standing) charactercontroller?.TurnFront();
+        ResetVar(true);
+    }
+
     public void ResetOnPlayStart()
     {
         foreach (GameObject o in narrationObjects) o.SetActive(true);

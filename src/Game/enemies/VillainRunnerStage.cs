@@ -15,6 +15,14 @@ public class VillainRunnerStage : Behaviour
     private int _runBegun = -1;
     // sent off in a run and not yet put back at its spawn
     private bool _offSpawn;
+    /// <summary>Seconds the runner takes to run off out of sight as a boss fight begins.</summary>
+    public const float FightLeaveSeconds = 1f;
+    // in a boss fight the villain is the boss: the runner keeps out of sight until the fight is over
+    private bool _awayForFight;
+    // its figure's parts switched off while it waits out a fight far off in the haze: round a
+    // junction's corner it would stand on the branch, nearer than its distance down the road
+    private readonly List<Renderer> _hidden = new();
+    private bool _figureHidden;
 
     /// <summary>The main scene's runner stage; laying it again hands back the one there is.</summary>
     public static VillainRunnerStage Lay()
@@ -77,19 +85,67 @@ public class VillainRunnerStage : Behaviour
         if (!active && _offSpawn && !gm.shouldPlayerRun)
         {
             _offSpawn = false;
+            _awayForFight = false;
+            ShowFigure();
             villain.ResetOnPlayStart();
         }
-        if (_running && !gm._gamePaused && !villain.isdoingwickedanimation && Time.GameTime >= _nextTaunt)
+        if (_running) KeepOutOfTheFight(gm.isBossFightActive);
+        if (_running && !_awayForFight && !gm._gamePaused && !villain.isdoingwickedanimation && Time.GameTime >= _nextTaunt)
         {
             _nextTaunt = Time.GameTime + tauntInterval;
             villain.StartInGameWickedAnimation();
         }
     }
 
+    /// <summary>
+    /// A second Morgrave running on down the road, or standing to taunt in front of the boss, would
+    /// show the player two of him: the runner goes off out of sight as the fight begins (a taunt
+    /// under way ends there) and comes back to its far distance once the hero is through the exit.
+    /// </summary>
+    private void KeepOutOfTheFight(bool fight)
+    {
+        if (fight == _awayForFight)
+        {
+            if (fight && !_figureHidden && villain!.currentdistance == VillainAIController.InvisibleDistance) HideFigure();
+            return;
+        }
+        _awayForFight = fight;
+        if (fight)
+        {
+            villain!.EndTaunt();
+            villain.KeepInvisibleDistance(FightLeaveSeconds);
+            return;
+        }
+        ShowFigure();
+        villain!.KeepFarDistance(2f);
+        _nextTaunt = Time.GameTime + tauntInterval;
+    }
+
+    private void HideFigure()
+    {
+        _figureHidden = true;
+        villain!.GameObject.GetComponentsInChildren(false, _hidden);
+        for (int i = _hidden.Count - 1; i >= 0; i--)
+        {
+            if (_hidden[i].Enabled) _hidden[i].Enabled = false;
+            else _hidden.RemoveAt(i);
+        }
+    }
+
+    private void ShowFigure()
+    {
+        foreach (Renderer r in _hidden)
+            if (r.IsAlive) r.Enabled = true;
+        _hidden.Clear();
+        _figureHidden = false;
+    }
+
     private void Begin()
     {
         _running = true;
         _offSpawn = true;
+        _awayForFight = false;
+        ShowFigure();
         _runBegun = GameManager.TotalGamesPlayed;
         _nextTaunt = Time.GameTime + tauntInterval;
         villain!.ResetOnPlayStart();

@@ -193,12 +193,14 @@ public class BossFightRunTests
 
         f.OpenPortalSoon();
         Assert.True(f.Host.RunUntil(BossFixture.VillainThroughEntry, 240), "the run never reached a second portal");
-        // as the hero follows, the boss drops back to the battle point across some frames, never in one leap
+        // as the hero follows him in, the boss drops back to the battle point across some frames, never in one leap
+        // (counted from the frame the hero's pass begins the battle: a junction the hero turns at just before the
+        // portal moves the standing villain with the road's corner, which is the road's doing, not the battle's)
         float last = Ahead(), leap = 0f;
         Assert.True(f.Host.RunUntil(() =>
         {
             float now = Ahead();
-            leap = MathF.Max(leap, MathF.Abs(now - last));
+            if (f.Game.isBossFightActive) leap = MathF.Max(leap, MathF.Abs(now - last));
             last = now;
             return f.Brain.activeState == AIStates.Battle;
         }, 30), "the second boss never reached the battle point");

@@ -228,6 +228,123 @@ public class VillainRunnerTests
         Assert.Equal(VillainAIController.FarDistance, f.Hero.Transform.InverseTransformPoint(v.Transform.Position).Z, 1);
     }
 
+    /// <summary>The runner's figure is drawn in the camera's view: in front of it, inside the picture, nearer than the fog's end.</summary>
+    private static bool Seen(VillainAIController v)
+    {
+        CameraController cams = CameraController.instance!;
+        Camera camera = cams.specialCamera is { Enabled: true } special ? special : cams.defaultCamera!;
+        float far = MathF.Min(camera.FarClipPlane, RenderSettings.FogEndDistance);
+        foreach (Renderer r in v.GameObject.GetComponentsInChildren<Renderer>())
+        {
+            if (!r.Enabled || !r.GameObject.ActiveInHierarchy) continue;
+            Vector3 p = camera.WorldToViewportPoint(r.Bounds.Center);
+            if (p.Z > camera.NearClipPlane && p.Z < far && p.X is > 0f and < 1f && p.Y is > 0f and < 1f) return true;
+        }
+        return false;
+    }
+
+    public enum TauntAtTheFight { None, RunningOff, Standing }
+
+    [Theory]
+    [InlineData(TauntAtTheFight.None)]
+    [InlineData(TauntAtTheFight.RunningOff)]   // the fight begins as it pulls away to taunt
+    [InlineData(TauntAtTheFight.Standing)]     // the fight begins while it stands taunting on the road
+    public void In_a_boss_fight_the_runner_is_out_of_sight_and_back_ahead_after_each_fight(TauntAtTheFight taunt)
+    {
+        using var f = new BossFixture(autoplay: true);
+        VillainRunnerStage stage = VillainRunnerStage.Lay();
+        stage.tauntInterval = 1000f;
+        VillainAIController v = stage.villain!;
+        f.Run.ToRun();
+        PlayerController hero = f.Run.Hero;
+        // the entry portal laid ahead of the hero, this many seconds of running away (his speed is a frame's distance)
+        bool EntryWithin(float seconds) => EngineObject.FindObjectsOfType<PortalObject>().Any(p => p.GameObject.ActiveInHierarchy
+            && p.portalType == StartNodeType.PortalEntry && !p.playerEntered
+            && BossFrame.Depth(p.getTransform().Position) - BossFrame.HeroDepth < seconds * GameHarness.Fps * hero.forwardSpeed);
+        for (int fight = 1; fight <= 2; fight++)
+        {
+            if (fight == 2) f.OpenPortalSoon();
+            if (taunt != TauntAtTheFight.None)
+            {
+                // its taunt pulls it away for 4 s, then it stands for 2.3 s
+                Assert.True(f.Host.RunUntil(() => EntryWithin(taunt == TauntAtTheFight.Standing ? 5f : 2f), 240), $"the run never reached portal {fight}");
+                v.StartInGameWickedAnimation();
+            }
+            bool stood = false;
+            Assert.True(f.Host.RunUntil(() =>
+            {
+                if (f.Game.isBossFightActive) return true;
+                stood = VillainAIController.IsVillainStanding;
+                return false;
+            }, 240), $"the hero never ran into fight {fight}");
+            if (taunt == TauntAtTheFight.Standing) Assert.True(stood, "the runner did not stand taunting as the fight began");
+            f.Brain.health = f.Brain.currentHealth = 3;
+            // gone as the boss takes his place, and out of the picture until the hero is through the exit: one villain only, the boss
+            f.Host.RunSeconds(VillainRunnerStage.FightLeaveSeconds);
+            int seen = 0, standing = 0, frames = 0;
+            while (f.Game.isBossFightActive && frames < GameHarness.Frames(150))
+            {
+                f.Host.Step();
+                frames++;
+                if (Seen(v)) seen++;
+                if (VillainAIController.IsVillainStanding) standing++;
+            }
+            Assert.False(f.Game.isBossFightActive, $"fight {fight} never ended");
+            Assert.True(seen == 0, $"fight {fight}: the runner was in the picture {seen} of {frames} frames");
+            Assert.Equal(0, standing);
+            // the fight over, it comes back to its far distance ahead of the hero
+            Assert.True(f.Host.RunUntil(() => v.currentdistance == VillainAIController.FarDistance && Seen(v), 10),
+                $"after fight {fight} the runner never came back ({v.currentdistance:0} m ahead)");
+        }
+    }
+
+    public enum LeftTheFight { CrashRevived, CrashRestarted, PauseHome }
+
+    [Theory]
+    [InlineData(LeftTheFight.CrashRevived)]
+    [InlineData(LeftTheFight.CrashRestarted)]
+    [InlineData(LeftTheFight.PauseHome)]
+    public void Through_a_revive_in_a_fight_the_runner_stays_away_and_the_next_run_has_it_drawn_and_sent_off_ahead(LeftTheFight how)
+    {
+        using var f = new BossFixture(autoplay: true);
+        GameHarness h = f.Run.Harness;
+        VillainAIController v = VillainRunnerStage.Lay().villain!;
+        f.ToFight();
+        f.Brain.health = f.Brain.currentHealth = 50;
+        Assert.True(f.Host.RunUntil(() => v.currentdistance == VillainAIController.InvisibleDistance, 5), "the runner never left for the fight");
+        f.Host.RunFrames(2);
+        Assert.False(Seen(v));
+        if (how == LeftTheFight.PauseHome)
+        {
+            h.Press(ClickType.Pause);
+            h.Press(ClickType.MainMenuPopUp);
+            h.Press(ClickType.MainMenuRestart);
+            f.Run.ToMenu();
+            h.Press(ClickType.PlaceholderTutorial);
+        }
+        else
+        {
+            Brakkon.Driver.Drive.Run.Die();
+            Assert.True(f.Host.RunUntil(() => GUIClickEventReceiver.FindPressable(ClickType.Revive, out _) is not null, 3), "no revive offer");
+            if (how == LeftTheFight.CrashRevived)
+            {
+                h.Press(ClickType.Revive);
+                Assert.True(f.Host.RunUntil(() => f.Game.gameActive, 3), "the revive did not bring the run back");
+                f.Host.RunSeconds(2);
+                Assert.True(f.Game.isBossFightActive);
+                Assert.False(Seen(v), "the revived fight shows the runner");
+                Assert.Equal(VillainAIController.InvisibleDistance, v.currentdistance);
+                return;
+            }
+            h.Press(ClickType.ClearReviveTimer);
+            Assert.True(f.Host.RunUntil(() => GUIClickEventReceiver.FindPressable(ClickType.Restart, out _) is not null, 10), "no Restart on the results");
+            h.Press(ClickType.Restart);
+        }
+        Assert.True(f.Host.RunUntil(() => f.Game.gameActive && !f.Game.isBossFightActive, 20), "the next run never started");
+        Assert.True(f.Host.RunUntil(() => v.currentdistance == VillainAIController.FarDistance && Seen(v), 6),
+            $"the next run never had the runner in sight far ahead ({v.currentdistance:0} m ahead)");
+    }
+
     [Fact]
     public void Past_the_end_of_its_speed_table_the_runner_keeps_running_at_its_top_pace_in_a_long_run()
     {
