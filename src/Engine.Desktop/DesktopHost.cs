@@ -474,6 +474,12 @@ internal static class NativeHeap
     private const int M_TRIM_THRESHOLD = -1, M_MMAP_THRESHOLD = -3, M_ARENA_MAX = -8;
 #pragma warning restore IDE1006
 
+    /// <summary>Blocks below this come from the heap and stay with the process when freed (<see cref="KeepMemory"/>).</summary>
+    private const int KeptBlocksBelow = 256 * 1024 * 1024;
+    /// <summary>While <see cref="LargeBlocksReturned"/> holds: blocks from this size are mapped apart and go back to the system when freed.</summary>
+    internal const int ReturnedBlocksFrom = 1024 * 1024;
+    private static bool _keeping;
+
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mallopt")]
     private static extern int MallOpt(int param, int value);
 
@@ -482,7 +488,7 @@ internal static class NativeHeap
         if (!OperatingSystem.IsLinux()) return;
         try
         {
-            _ = MallOpt(M_MMAP_THRESHOLD, 256 * 1024 * 1024);
+            _keeping = MallOpt(M_MMAP_THRESHOLD, KeptBlocksBelow) == 1;
             _ = MallOpt(M_TRIM_THRESHOLD, 512 * 1024 * 1024);
             // The threads beside the main one (the boot's and the fonts' workers, the runtime's,
             // the rasteriser's) share few heaps instead of one each: glibc gave every thread that
@@ -494,6 +500,30 @@ internal static class NativeHeap
         }
         catch (DllNotFoundException) { }
         catch (EntryPointNotFoundException) { }
+    }
+
+    /// <summary>
+    /// For a one-off piece of work with large blocks of its own (a capture of the window: its
+    /// pixels twice over and the PNG's buffers, about 7 MB at 1280x720): while the returned scope
+    /// lasts, blocks from <see cref="ReturnedBlocksFrom"/> are mapped apart, so freeing them gives
+    /// them back instead of keeping them in the heap for the rest of the session.
+    /// </summary>
+    public static LargeBlockScope LargeBlocksReturned()
+    {
+        if (!_keeping) return default;
+        try { return new LargeBlockScope(MallOpt(M_MMAP_THRESHOLD, ReturnedBlocksFrom) == 1); }
+        catch (EntryPointNotFoundException) { return default; }
+    }
+
+    /// <summary>Puts the kept threshold back when disposed.</summary>
+    public readonly ref struct LargeBlockScope
+    {
+        private readonly bool _changed;
+        internal LargeBlockScope(bool changed) => _changed = changed;
+        public void Dispose()
+        {
+            if (_changed) _ = MallOpt(M_MMAP_THRESHOLD, KeptBlocksBelow);
+        }
     }
 
     /// <summary>

@@ -919,6 +919,8 @@ internal sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         // The PNG goes to a temporary name first, so a failed write never leaves half a file.
         string full = Path.GetFullPath(path);
         string tmp = full + ".tmp.png";
+        // A player's share takes a capture too: its blocks must not stay in the heap for good.
+        using NativeHeap.LargeBlockScope scope = NativeHeap.LargeBlocksReturned();
         Image img = Raylib.LoadImageFromScreen();
         try
         {
