@@ -3,7 +3,7 @@ using Brakkon.Engine.UI;
 
 namespace Brakkon.Tests.Characters;
 
-/// <summary>A character chosen on any of the screens that choose one: the hero and the track's power-ups follow.</summary>
+/// <summary>A character chosen on any of the screens that choose one: the hero, the menu's figure, the run's cutscene and the track's power-ups follow.</summary>
 public sealed class CharacterChoiceTests : IDisposable
 {
     private readonly GameHarness _h = new(new GameHarness.Options { Returning = true });
@@ -37,7 +37,7 @@ public sealed class CharacterChoiceTests : IDisposable
     [InlineData("the character screen")]
     [InlineData("the store's characters")]
     [InlineData("the store's browse view")]
-    public void Whichever_screen_chooses_the_character_the_track_lays_its_favoured_power_up_more_often(string where)
+    public void Whichever_screen_chooses_the_character_the_menu_the_cutscene_and_the_run_show_him_and_the_track_favours_his_power_up(string where)
     {
         _h.ToMenu();
         _h.RunFrames(3);
@@ -77,5 +77,20 @@ public sealed class CharacterChoiceTests : IDisposable
         int[] deck = track.powerUpsIndices.collection;
         Assert.Equal(n + Cm.GetPowerupFrequency(navy), deck.Length);
         Assert.All(deck.Skip(n), i => Assert.Equal(doubler, i));
+
+        // back on the menu the figure standing there, and then the cutscene Play runs, are the one chosen
+        if (where == "the store's browse view") Assert.True(_h.Tap(StoreBrowsePanel.instance!.backButton!), "the arrow back to the list");
+        _h.Back();
+        _h.RunUntil(() => _h.Gui.guiState == GUIState.MainMenu && GameManager.instance!.MenuReady, GameHarness.Fps * 3, "the menu never came back");
+        _h.RunFrames(3);
+        Assert.Equal(new[] { navy }, ShownFigures());
+        _h.Press(ClickType.PlaceholderTutorial);
+        _h.RunFrames(10);
+        Assert.Equal(new[] { navy }, ShownFigures());
+        Assert.Equal("Hero_NAVY", PlayerController.instance!.GameObject.Name);
     }
+
+    // the characters the menu's stage and the cutscene show
+    private static CharacterType[] ShownFigures() =>
+        NarrativeManager.instance!.playerDummies.Where(d => d.gameObject is { ActiveInHierarchy: true }).Select(d => d.characterType).ToArray();
 }
