@@ -347,6 +347,7 @@ public sealed partial class StorePanel
         Draggable(buy.GameObject, scroll);
         ScrollViewDelegate pick = cardsRow.AddComponent<ScrollViewDelegate>();
         pick.price = buy.caption;
+        pick.coin = buy.icon;
         return pick;
     }
 
