@@ -460,7 +460,12 @@ public sealed partial class SpecialPowerUpPanel : ShownPanel
         DrawFreeSkin();
         DrawLinkedPowerup();
         saleButton?.GameObject.SetActive(type == SaleCharacter && !cm.IsCharacterOwned(SaleCharacter) && !ch.comingSoon);
-        if (_stage is not null) Dress(type, selectedSubCharacter);
+        if (_stage is not null)
+        {
+            // the browsed figure in the look browsed, the others beside it in the looks they wear
+            for (int i = 0; i < CharacterCount && i < characterModelList.Length; i++)
+                Dress((CharacterType)i, i == selectedCharacter ? selectedSubCharacter : cm.GetCurrentCostume((CharacterType)i));
+        }
     }
 
     private void DrawFreeSkin()

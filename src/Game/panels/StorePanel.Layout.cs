@@ -66,8 +66,8 @@ public sealed partial class StorePanel
         scroll.DragEffect = UIDragEffect.MomentumAndSpring;
         scroll.RestrictWithinPanel = true;
         var list = PanelKit.Child(view, "Table", 0, 0);
-        var drag = PanelKit.Child(list, "Scroller", 0, -1600);
-        UISprite dragArea = PanelKit.Sprite(drag, "white", 680, 4000, 1, new Color(1f, 1f, 1f, 0.01f), sliced: false);
+        var drag = PanelKit.Child(list, "Scroller", 0, ScrollerY);
+        UISprite dragArea = PanelKit.Sprite(drag, "white", 680, ScrollerHeight, 1, new Color(1f, 1f, 1f, 0.01f), sliced: false);
         drag.AddComponent<UIHitArea>().FitWidget = true;
         drag.AddComponent<UIDragScrollView>().ScrollView = scroll;
 
@@ -188,6 +188,7 @@ public sealed partial class StorePanel
         freeTokensButton.handler = p.WatchAd;
         spinButton.handler = p.OnClickFreeSpin;
         p.storeScrollViews = new[] { scroll };
+        p._scroller = dragArea;
         p.scrollPanel = clip;
         p.transIAP = transIAP; p.transBooster = transBooster; p.transFreeStuff = transFreeStuff;
         // the list's header lands just below the window's top edge; a drag lights a tab half a section early
@@ -202,6 +203,8 @@ public sealed partial class StorePanel
                 (special.root!, 0, false, false), (below, 0, false, true),
                 (powerUpsSection, 1, true, false), (mysteryBox, 1, true, false),
                 (freeStuffSection, 2, true, false), (upgradesSection, 2, true, false), (invite, 2, true, false), (likeButton.Transform.Parent!.GameObject, 2, true, false),
+                // the characters end the list under the Facebook rows, in their column (left behind, they stood under a long stretch of nothing)
+                (rest.Transform.Find("CharactersSection")!.GameObject, 2, true, false),
             }
             .Select(c => new ColumnPart(c.go.Transform, c.go.Transform.LocalPosition, c.column, c.inRows, c.keepY)).ToArray();
         root.AddComponent<WideLayout>().Also(_ =>
@@ -217,6 +220,32 @@ public sealed partial class StorePanel
         instance = p;
         p.InitializeIAPItems();
         return p;
+    }
+
+    // the drag catcher behind the rows: in one column it runs the list's whole length
+    private const float ScrollerY = -1600f;
+    private const int ScrollerHeight = 4000;
+    [NonSerialized] private UISprite? _scroller;
+
+    // The drag catcher behind the rows is what the list's ends are measured by. In columns it reaches
+    // down to the last row of the longest column: at the one column's length it let a fling slide the
+    // rows away and leave the window empty. Measured while shown (hidden rows do not count).
+    private void FitScroller()
+    {
+        if (_scroller is not { } drag || listRoot is not { } list || !GameObject.ActiveInHierarchy) return;
+        if (_columns <= 1)
+        {
+            drag.Height = ScrollerHeight;
+            drag.Transform.LocalPosition = new Vector3(0f, ScrollerY, 0f);
+            return;
+        }
+        drag.Enabled = false;
+        Vector4 rows = UITable.ContentBounds(list);
+        drag.Enabled = true;
+        if (rows == default) return;
+        float top = ScrollerY + ScrollerHeight / 2f, bottom = rows.Y - 40f;
+        drag.Height = (int)MathF.Ceiling(top - bottom);
+        drag.Transform.LocalPosition = new Vector3(0f, (top + bottom) / 2f, 0f);
     }
 
     /// <summary>How far from the centre the store's two columns stand in a wide window.</summary>
@@ -269,6 +298,7 @@ public sealed partial class StorePanel
             float py = part.KeepY ? now.Y : part.Portrait.Y + (rise > 0f ? rise - below : 0f);
             part.Transform.LocalPosition = new Vector3(mirrored ? -px : px, py, now.Z);
         }
+        FitScroller();
         InitializeScrollPosition();
     }
 
@@ -317,6 +347,7 @@ public sealed partial class StorePanel
         Draggable(buy.GameObject, scroll);
         ScrollViewDelegate pick = cardsRow.AddComponent<ScrollViewDelegate>();
         pick.price = buy.caption;
+        pick.coin = buy.icon;
         return pick;
     }
 

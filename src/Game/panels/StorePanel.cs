@@ -135,6 +135,7 @@ public sealed partial class StorePanel : ShownPanel
         // the showing switched on every card's row: the packs hide again what they do not pay, and a full price there is none of
         UpdatePrice();
         ShowSpecialPack();
+        FitScroller();
     }
 
     // what the purchase paid, the balances follow by themselves

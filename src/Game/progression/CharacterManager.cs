@@ -342,6 +342,10 @@ public sealed class CharacterManager : Behaviour
             PlayerPrefs.SetString(CUR_CHAR, value.ToString());
             // the player's choice outlives a kill right after the menu shows the new hero
             PlayerPrefs.SaveThisFrame();
+            // the track lays the new hero's favoured power-up more often, whichever screen chose him
+            (infiniteObjectManager ?? InfiniteObjectManager.instance)?.SetPowerupFrequency(GetLinkedPowerup(value), GetPowerupFrequency(value));
+            // the menu's stage and the cutscene before a run show him too, whichever way the menu comes back
+            NarrativeManager.instance?.InitializeNarrative();
             // the old hero goes; the run director spawns the new one at once, so no screen is ever left without a hero
             if (PlayerController.instance is { } hero && hero.IsAlive)
             {

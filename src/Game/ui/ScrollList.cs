@@ -69,6 +69,8 @@ public sealed class ScrollViewDelegate : Behaviour
 {
     public UIScrollView? scrollView;
     public UILabel? price;
+    /// <summary>The coin beside the price: shown only while the label is a price.</summary>
+    public UISprite? coin;
     // what the label shows now: the highlighted character, owned, selected
     private (int, bool, bool)? _shown;
 
@@ -140,7 +142,9 @@ public sealed class ScrollViewDelegate : Behaviour
         int cost = data.getCharacterCost(h);
         bool selected = data.getSelectedCharacter() == h;
         _shown = (h, cost == -1, selected);
-        if (h is 1 or 2 && cost != -1) PanelKit.SetNumber(price, cost);
+        bool priced = h is 1 or 2 && cost != -1;
+        if (priced) PanelKit.SetNumber(price, cost);
         else PanelKit.SetText(price, selected ? "Selected" : "Select");
+        coin?.GameObject.SetActive(priced);
     }
 }

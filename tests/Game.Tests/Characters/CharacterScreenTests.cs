@@ -243,6 +243,40 @@ public class CharacterScreenTests : IDisposable
     }
 
     [Fact]
+    public void The_carousel_shows_each_character_beside_the_browsed_one_in_the_look_he_wears()
+    {
+        Cm.SetCharacterUnlocked(CharacterType.POLICE, 1);
+        Cm.SetCharacterUnlocked(CharacterType.NAVY, 0);
+        Cm.SetCharacterUnlocked(CharacterType.NAVY, 2);
+        Cm.GetCharacterData(CharacterType.NAVY)!.CurrentActive = 2;
+        Open();
+        // the free character in his second look
+        Browse(CharacterType.POLICE, 1);
+        _f.TapOrFail(Screen.buyButton, "wear look 2");
+        Assert.Equal(1, Cm.GetCurrentCostume(CharacterType.POLICE));
+        // the next: the police officer beside him in the look he wears, the sailor in his own
+        _f.TapOrFail(Screen.nextButton, "next");
+        _f.Host.RunFrames(2);
+        Assert.Equal((int)CharacterType.ARMY, Screen.selectedCharacter);
+        Assert.Equal(HeroRig.LookOf(CharacterType.POLICE, 1).Shirt, Shirt(CharacterType.POLICE));
+        Assert.Equal(HeroRig.LookOf(CharacterType.NAVY, 2).Shirt, Shirt(CharacterType.NAVY));
+        // a look only browsed is not the one he wears once another is browsed
+        _f.TapOrFail(Screen.nextButton, "next");
+        _f.TapOrFail(Screen.skinButtons[1], "the sailor's look 2");
+        Assert.Equal(HeroRig.LookOf(CharacterType.NAVY, 1).Shirt, Shirt(CharacterType.NAVY));
+        _f.TapOrFail(Screen.previousButton, "previous");
+        _f.Host.RunFrames(2);
+        Assert.Equal(HeroRig.LookOf(CharacterType.NAVY, 2).Shirt, Shirt(CharacterType.NAVY));
+    }
+
+    private static Color Shirt(CharacterType who)
+    {
+        GameObject figure = Screen.characterModelList[(int)who]!;
+        Assert.True(figure.ActiveSelf, who + " is not shown in the carousel");
+        return figure.Transform.Find(HeroRig.Torso)!.GetComponent<ModelParts>()!.Parts[0].Color;
+    }
+
+    [Fact]
     public void The_token_notice_says_how_many_are_missing_and_then_that_the_character_is_unlocked()
     {
         _f.Run.ToRun();

@@ -64,6 +64,9 @@ public sealed class StoreCharacterStripTests
         int cost = h.Data.getCharacterCost(1);
         Assert.True(cost > 0, "the second character is not for sale");
         Assert.Equal(PanelKit.Num(cost), price.Text);
+        // a coin beside a price, none beside Select or Selected
+        UISprite coin = price.Transform.Parent!.GetComponent<PanelButton>()!.icon!;
+        Assert.True(coin.GameObject.ActiveInHierarchy, "no coin beside the price");
         // the middle card is the grown one
         Transform middle = strip.Transform.Find("Character1")!, side = strip.Transform.Find("Character0")!;
         Assert.True(middle.LocalScale.X > 1.15f && side.LocalScale.X < 1.05f, $"the middle card is not the enlarged one ({middle.LocalScale.X}, {side.LocalScale.X})");
@@ -76,11 +79,13 @@ public sealed class StoreCharacterStripTests
         Assert.Equal(-1, h.Data.getCharacterCost(1));
         h.RunFrames(1);
         Assert.Equal(Globals.GetEnglishText("Select"), price.Text);
+        Assert.False(coin.GameObject.ActiveInHierarchy, "a coin beside Select, which costs nothing");
         Assert.True(h.Tap(button.background!));
         Assert.Equal(1, h.Data.getSelectedCharacter());
         Assert.Equal(coins - cost, h.Data.GetTotalCoins());
         h.RunFrames(1);
         Assert.Equal(Globals.GetEnglishText("Selected"), price.Text);
+        Assert.False(coin.GameObject.ActiveInHierarchy, "a coin beside Selected");
     }
 
     [Fact]

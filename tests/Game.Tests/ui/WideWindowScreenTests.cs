@@ -143,6 +143,58 @@ public sealed class WideWindowScreenTests
 
     [Theory]
     [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1024, 768)]
+    [InlineData(720, 1280)]
+    public void The_stores_list_runs_on_to_its_characters_without_a_stretch_of_nothing(int width, int height)
+    {
+        using var f = new ScreensFixture();
+        Screen.SetResolution(width, height, false);
+        f.RunUntil(() => f.Game.MenuReady && f.Screens.mainMenu!.GameObject.ActiveInHierarchy, 6, "the main menu never came up");
+        f.Harness.Press(ClickType.Store);
+        f.RunUntil(() => f.Screens.store!.GameObject.ActiveInHierarchy, 2, "the menu's Shop opened no store");
+        f.Host.RunFrames(3);
+        UIRoot root = UIRoot.Find(GUIManager.instance!.Transform)!;
+        // the heights the list's rows cover, top to bottom, in the root's units
+        var spans = new List<(float top, float bottom, string what)>();
+        foreach (UIWidget w in Find("StorePanel/Scroll/Table")!.GameObject.GetComponentsInChildren<UIWidget>())
+        {
+            if (!w.GameObject.ActiveInHierarchy) continue;
+            Vector4 r = w.LocalRect;
+            float a = root.Transform.InverseTransformPoint(w.Transform.TransformPoint(new Vector3(r.X, r.Y, 0))).Y;
+            float b = root.Transform.InverseTransformPoint(w.Transform.TransformPoint(new Vector3(r.Z, r.W, 0))).Y;
+            // the list's scroll bar runs its whole length: it is not a row
+            if (MathF.Abs(a - b) < 600f) spans.Add((MathF.Max(a, b), MathF.Min(a, b), w.GameObject.Name));
+        }
+        spans.Sort((x, y) => y.top.CompareTo(x.top));
+        float reached = spans[0].bottom;
+        var gaps = new List<string>();
+        foreach ((float top, float bottom, string what) in spans)
+        {
+            // a finger's slide of the list would show nothing but the backdrop here
+            if (reached - top > 250f) gaps.Add($"{reached - top:0} of nothing above {what}");
+            reached = MathF.Min(reached, bottom);
+        }
+        Assert.True(gaps.Count == 0, $"{width}x{height}: " + string.Join(", ", gaps));
+        Assert.NotNull(Extent(root, "StorePanel/Scroll/Table/Below/Rest/CharactersSection"));
+
+        // flung up past its end, the list springs back to its last rows: never a window of nothing
+        StorePanel store = f.Screens.store!;
+        for (int i = 0; i < 8; i++)
+        {
+            var middle = new Vector2(Screen.Width / 2f, Screen.Height * 0.3f);
+            f.Host.Input.QueueSwipe(middle, middle + new Vector2(0, Screen.Height * 0.4f), 4);
+            f.Harness.TryRunUntil(() => !f.Host.Input.HasPendingGestures, GameHarness.Fps);
+        }
+        f.Host.RunSeconds(3);
+        UIPanel window = store.scrollPanel!;
+        int shown = Find("StorePanel/Scroll/Table")!.GameObject.GetComponentsInChildren<UIWidget>()
+            .Count(w => w.GameObject.ActiveInHierarchy && w.Height < 600 && window.IsVisible(w.Transform.Position));
+        Assert.True(shown > 0, $"{width}x{height}: the store's list slid away and left its window empty");
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
     [InlineData(1024, 768)]
     [InlineData(720, 1280)]
     public void The_menus_greeting_box_covers_none_of_the_menus_buttons_nor_the_ladders_countdown(int width, int height)

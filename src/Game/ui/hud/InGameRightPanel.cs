@@ -95,6 +95,8 @@ public sealed class InGameRightPanel : Behaviour
         DisableAll();
         DataManager? data = DataManager.instance;
         if (data is null) return;
+        // nothing to offer while the run is not played: the hero down behind the revive offer, or the run over
+        if (GameManager.instance is { gameActive: false }) return;
         ShowStock(shieldbtn, shieldcount, data.GetShieldCount());
         ShowStock(magnetbtn, magnetcount, data.GetMagnetCount());
         ShowStock(speedboostbtn, speedboostcount, data.GetSpeedBoostCount());

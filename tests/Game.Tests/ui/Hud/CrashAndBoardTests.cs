@@ -54,6 +54,24 @@ public class CrashAndBoardTests : IDisposable
         return o;
     }
 
+    [Fact]
+    public void A_crash_as_the_start_up_buttons_go_keeps_the_in_run_buttons_away_behind_the_revive_offer()
+    {
+        _f.ToRun();
+        StockAll(2);
+        GameObject headStart = Gui.inGameRightPanel_HeadStart!;
+        Assert.True(_f.Run.Host.RunUntil(() => headStart.ActiveSelf, GameHarness.Fps * 4), "the start-up buttons never showed");
+        Assert.True(_f.Run.Host.RunUntil(() => !headStart.ActiveSelf, GameHarness.Fps * 7), "the start-up buttons never went");
+        // the consumables are due two seconds later: the hero crashes just before
+        _f.Run.Host.RunSeconds(1.9f);
+        Assert.Equal("", ShownButtons());
+        _f.Game.obstacleCollision(HeadOnObstacle(), _f.Run.Hero.Transform.Position);
+        Assert.False(_f.Game.gameActive);
+        _f.Run.Host.RunSeconds(3f);
+        Assert.True(PopupManager.CountOf<RevivePanel>() > 0, "no revive offer");
+        Assert.Equal("", ShownButtons());
+    }
+
     public enum Crash { HeadOn, Pit, RunEnd }
 
     // a fall hides the consumables; the start-up buttons go with their own window
