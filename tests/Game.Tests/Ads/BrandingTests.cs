@@ -223,6 +223,25 @@ public sealed class BrandingRunTests : IDisposable
         Assert.Equal(0.2f, TopLeftPanel.instance.targetFactor, 3);
     }
 
+    [Fact]
+    public void A_full_meter_pays_its_coins_even_when_the_run_is_paused_at_once()
+    {
+        // the pause hides the HUD, which lays its meter again from the counter when it shows
+        _f = new PowerUpFixture(beforeBoot: () => PlayerPrefs.SetInt(BrandingManager.CollectedKey, 4));
+        PowerUpFixture f = _f;
+        Branding.brandingConfig.data.IsEnabled = true;
+        f.Run.ToRun();
+        f.Game.godMode = true;
+        int coins = f.Data.levelCoins;
+        LayItemOnTheHero();
+        f.Host.RunFrames(3);
+        f.Run.Harness.Press(ClickType.Pause);
+        f.Run.Harness.Press(ClickType.Resume);
+        Assert.True(f.Host.RunUntil(() => f.Game.gameActive && !f.Game._gamePaused, 6), "the run did not go on");
+        f.Host.RunSeconds(Branding.fillDuration * Branding.fillDuration + 0.5);
+        Assert.Equal(coins + 100, f.Data.levelCoins);
+    }
+
     [Theory]
     [InlineData(9, true)]    // the tenth item of a target of 5 clears the obstacles ahead
     [InlineData(10, false)]  // the eleventh does not
