@@ -223,13 +223,16 @@ public sealed class BrandingRunTests : IDisposable
         Assert.Equal(0.2f, TopLeftPanel.instance.targetFactor, 3);
     }
 
-    [Fact]
-    public void A_full_meter_pays_its_coins_even_when_the_run_is_paused_at_once()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]    // no campaign: the festival spot's own gold token fills the same meter
+    public void A_full_meter_pays_its_coins_even_when_the_run_is_paused_at_once(bool campaign)
     {
         // the pause hides the HUD, which lays its meter again from the counter when it shows
         _f = new PowerUpFixture(beforeBoot: () => PlayerPrefs.SetInt(BrandingManager.CollectedKey, 4));
         PowerUpFixture f = _f;
-        Branding.brandingConfig.data.IsEnabled = true;
+        Branding.brandingConfig.data.IsEnabled = campaign;
+        Assert.Equal(campaign, BrandingManager.IsBrandingEnabled);
         f.Run.ToRun();
         f.Game.godMode = true;
         int coins = f.Data.levelCoins;
