@@ -125,9 +125,10 @@ public sealed partial class BossFightLadderPanel
         r.lockedImg = locked.GameObject;
         r.claimedImg = PanelKit.Icon(row, "Claimed", "check", 175, 0, 76, 14, new Color(0.45f, 1f, 0.5f, 1f)).GameObject;
 
-        r.lockedNotication = PanelKit.Child(row, "Notice", 60, 0);
-        PanelKit.Sprite(r.lockedNotication, "toast", 420, 100, 20, new Color(0.05f, 0.06f, 0.14f, 0.96f));
-        r.notifText = PanelKit.Label(r.lockedNotication, "Text", 0, 0, 390, 86, 26, 21, PanelKit.Cream);
+        // the notice stands over the step's rewards and its lock, covering them whole (the amounts reach the row's foot)
+        r.lockedNotication = PanelKit.Child(row, "Notice", 55, 0);
+        PanelKit.Sprite(r.lockedNotication, "toast", 450, 122, 20, new Color(0.05f, 0.06f, 0.14f, 1f));
+        r.notifText = PanelKit.Label(r.lockedNotication, "Text", 0, 0, 410, 100, 26, 21, PanelKit.Cream);
         return row;
     }
 }

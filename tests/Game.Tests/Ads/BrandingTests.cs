@@ -224,6 +224,28 @@ public sealed class BrandingRunTests : IDisposable
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]    // no campaign: the festival spot's own gold token fills the same meter
+    public void A_full_meter_pays_its_coins_even_when_the_run_is_paused_at_once(bool campaign)
+    {
+        // the pause hides the HUD, which lays its meter again from the counter when it shows
+        _f = new PowerUpFixture(beforeBoot: () => PlayerPrefs.SetInt(BrandingManager.CollectedKey, 4));
+        PowerUpFixture f = _f;
+        Branding.brandingConfig.data.IsEnabled = campaign;
+        Assert.Equal(campaign, BrandingManager.IsBrandingEnabled);
+        f.Run.ToRun();
+        f.Game.godMode = true;
+        int coins = f.Data.levelCoins;
+        LayItemOnTheHero();
+        f.Host.RunFrames(3);
+        f.Run.Harness.Press(ClickType.Pause);
+        f.Run.Harness.Press(ClickType.Resume);
+        Assert.True(f.Host.RunUntil(() => f.Game.gameActive && !f.Game._gamePaused, 6), "the run did not go on");
+        f.Host.RunSeconds(Branding.fillDuration * Branding.fillDuration + 0.5);
+        Assert.Equal(coins + 100, f.Data.levelCoins);
+    }
+
+    [Theory]
     [InlineData(9, true)]    // the tenth item of a target of 5 clears the obstacles ahead
     [InlineData(10, false)]  // the eleventh does not
     public void A_full_meter_clears_the_obstacles_just_ahead(int stored, bool cleared)

@@ -69,6 +69,36 @@ public sealed class FestivalRunTests : IDisposable
         Assert.Equal(coins + 40, _f.Data.levelCoins);
     }
 
+    [Theory]
+    [InlineData(false)]   // a crash, the revive offer declined at once
+    [InlineData(true)]    // a pause at once: it hides the HUD, which lays its meter again from the counter when it shows
+    public void A_full_sweet_meter_pays_its_coins_even_when_the_run_stops_right_after(bool pause)
+    {
+        Game.activeFestival = Festival.Ganesha;
+        Game.festivalsConfig.data.modakData = new ModakCollectibleData { collectionTarget = 2, rewardAmount = 40 };
+        _f.ToRun();
+        int banked = _f.Data.GetTotalCoins();
+        Item().Collect();
+        _f.Run.Host.RunSeconds(1.2f);
+        Item().Collect();
+        _f.Run.Host.Step();
+        GameHarness h = _f.Run.Harness;
+        if (pause)
+        {
+            h.Press(ClickType.Pause);
+            h.Press(ClickType.Resume);
+            Assert.True(_f.Run.Host.RunUntil(() => Game.gameActive && !Game._gamePaused, 6), "the run did not go on");
+            _f.Run.Host.RunSeconds(2f);
+            Assert.Equal(40, _f.Data.levelCoins);
+        }
+        Brakkon.Driver.Drive.Run.Die();
+        Assert.True(_f.Run.Host.RunUntil(() => GUIClickEventReceiver.FindPressable(ClickType.ClearReviveTimer, out _) is not null, 3), "no revive offer");
+        h.Press(ClickType.ClearReviveTimer);
+        Assert.True(_f.Run.Host.RunUntil(() => Game.runBanked, 6), "the run was not banked");
+        _f.Run.Host.RunSeconds(2f);
+        Assert.Equal(banked + 40, _f.Data.GetTotalCoins());
+    }
+
     [Fact]
     public void A_full_pot_meter_starts_the_pot_flight_with_its_coin_multiplier()
     {

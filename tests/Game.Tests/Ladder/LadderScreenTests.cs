@@ -143,6 +143,37 @@ public sealed class LadderScreenTests : IDisposable
     }
 
     [Fact]
+    public void A_locked_steps_notice_covers_the_steps_rewards()
+    {
+        Event(beaten: 0);
+        OpenLadder();
+        RewardSteps row = Row(2);
+        _f.TapOrFail(Button(row.lockedImg), "the top step's lock");
+        UISprite notice = row.lockedNotication!.GetComponent<UISprite>()!;
+        // what the notice stands over must not peek out beneath it (the reward pictures, their amounts, the lock)
+        UIWidget[] under =
+        {
+            row.rewardImg1!.GetComponent<UISprite>()!, row.rewardImg2!.GetComponent<UISprite>()!, row.itemText1!, row.itemText2!,
+            row.lockedImg!.GetComponentInChildren<UISprite>()!,
+        };
+        Assert.True(notice.Color.A >= 1f, "the notice lets the step beneath show through");
+        (Vector2 min, Vector2 max) n = WorldRect(notice);
+        foreach (UIWidget w in under)
+        {
+            (Vector2 min, Vector2 max) r = WorldRect(w);
+            Assert.True(r.min.X >= n.min.X - 0.01f && r.min.Y >= n.min.Y - 0.01f && r.max.X <= n.max.X + 0.01f && r.max.Y <= n.max.Y + 0.01f,
+                w.GameObject.Name + " " + r + " sticks out of the notice " + n);
+        }
+    }
+
+    private static (Vector2 min, Vector2 max) WorldRect(UIWidget w)
+    {
+        Span<Vector3> c = stackalloc Vector3[4];
+        w.GetWorldCorners(c);
+        return (new Vector2(MathF.Min(c[0].X, c[2].X), MathF.Min(c[0].Y, c[2].Y)), new Vector2(MathF.Max(c[0].X, c[2].X), MathF.Max(c[0].Y, c[2].Y)));
+    }
+
+    [Fact]
     public void Back_leaves_for_the_main_menu_and_does_nothing_under_a_popup()
     {
         Event(beaten: 0);

@@ -606,6 +606,9 @@ public sealed class TopLeftPanel : Behaviour
             }
             if (rem == 0) UpdateCollectionlabel(target);
         }
+        // a full meter's coins are the run's at once: a run that ends, or a pause that hides the HUD
+        // (its meter is laid again from the counter when it shows), before the step is drawn must not lose them
+        if (targetFactor == 1f && counter != _fullAtCount) CreditFullMeter(feed);
         if (targetFactor == 1f) _fullAtCount = counter;
         festTimer = 0f;
         RestartFestLevelUpdate();
@@ -650,20 +653,24 @@ public sealed class TopLeftPanel : Behaviour
         _festRunning = false;
     }
 
-    // A full meter's reward, once: at the end of its step, or at once when the next item comes
-    // before the step has ended (that item's step would otherwise take the full meter away unpaid).
+    // The coins of a meter that has just filled, once (the sponsor's or the sweets'), credited as it fills.
+    private static void CreditFullMeter(Feed feed)
+    {
+        if (BrandingManager.IsBrandingEnabled || feed == Feed.Branding) Branding?.GiveAdReward();
+        else if (feed == Feed.Sweets) DataManager.instance?.addToCoins(SweetReward());
+    }
+
+    // The end of a full meter's step (its coins were credited as it filled): at the end of the step,
+    // or at once when the next item comes before the step has ended.
     private void PayFullMeter(bool interrupted)
     {
         Feed feed = ActiveFeed();
         if (BrandingManager.IsBrandingEnabled)
         {
-            Branding?.GiveAdReward();
             PlayerController.instance?.ActivatePlayerBlink();
             _blinkLeft = BlinkSeconds;
         }
-        else if (feed == Feed.Branding) Branding?.GiveAdReward();
         else if (feed == Feed.Pots) { if (!interrupted) fillHolder?.SetActive(false); }
-        else if (feed == Feed.Sweets) DataManager.instance?.addToCoins(SweetReward());
         targetFactor = 0f;
     }
 
