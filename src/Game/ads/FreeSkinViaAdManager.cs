@@ -346,6 +346,18 @@ public sealed class FreeSkinViaAdManager
             && GameManager.instance is { gameActive: false } && !WornLookAvailable(cm)) SetDefault();
     }
 
+    /// <summary>
+    /// Before a run that does not pass the menus (Play again on the results): a worn look whose loan
+    /// is gone (the trial ended in the run before, or cannot be measured) goes back to one the
+    /// player owns, as the menus do. True when it went back.
+    /// </summary>
+    public bool FallBackBeforeRun()
+    {
+        if (CharacterManager.instance is not { } cm || WornLookAvailable(cm)) return false;
+        SetDefault();
+        return true;
+    }
+
     private static bool WornLookAvailable(CharacterManager cm)
     {
         CharacterType worn = cm.CurrentSelChar;

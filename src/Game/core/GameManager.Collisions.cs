@@ -164,7 +164,9 @@ public partial class GameManager
     public void gameOver(GameOverType gameOverType, bool waitForFrame, ObstacleObject? obstacle, bool showRevive)
     {
         dataManager?.SaveData();
-        AskPowerUpButtons(PowerUpButtons.Off);
+        // the start's offers go with the run too, whatever ended it (a fall as well as a crash): a tap
+        // on one under the falling hero would open the offer over the revive and the results
+        AskPowerUpButtons(PowerUpButtons.OffWithStartUpOffers);
         Revive_GameoverType = gameOverType;
         deathCause = gameOverType switch { GameOverType.Quit => RunEndCause.Quit, GameOverType.Pit => pitCause, _ => RunEndCause.Obstacle };
         pitCause = RunEndCause.Fall;

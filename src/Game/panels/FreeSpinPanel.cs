@@ -35,7 +35,7 @@ public sealed class FreeSpinPanel : Behaviour
     [NonSerialized] public bool spinAdReward, isFirstSpin;
     [NonSerialized] public int rewardIndex, CurrentReward, CurrentRewardValue;
     [NonSerialized] public int CapType = -1;
-    [NonSerialized] private bool _configRead, _doubled, _readAllUnlocked;
+    [NonSerialized] private bool _configRead, _doubled, _readAllUnlocked, _spinUsesVideo;
     [NonSerialized] private BalanceWalk? _balances;
     public BalanceWalk balances => _balances ??= new BalanceWalk(this);
     /// <summary>The configuration file read last (for the report and the tests).</summary>
@@ -290,8 +290,12 @@ public sealed class FreeSpinPanel : Behaviour
         backButtonCover?.SetActive(true);
         pressedButton?.SetActive(true);
         unPressedButton?.SetActive(false);
-        SpinWheelTimer.Instance.SetSpinTime();
-        SpinWheelTimer.VideoSpinUsed();
+        // a free spin that came while a video's spin was owed is spun first: the video's spin stays owed
+        SpinWheelTimer timer = SpinWheelTimer.Instance;
+        _ = timer.Remaining;
+        _spinUsesVideo = spinAdReward && !timer.bIsFreeSpinAvail;
+        timer.SetSpinTime();
+        if (_spinUsesVideo) SpinWheelTimer.VideoSpinUsed();
         m_spinWheelHandler.Spin();
         // the prize is drawn now and kept with the spin: a game that goes down while the wheel turns pays it at the next launch
         if (Slot(m_spinWheelHandler.rewardIndex) is { } s)
@@ -313,7 +317,8 @@ public sealed class FreeSpinPanel : Behaviour
         else Debug.LogWarning("The wheel stopped on slot " + result + ", which its file does not have");
         SpinWheelTimer.PrizePaid();
         backButtonCover?.SetActive(false);
-        spinAdReward = false;
+        if (_spinUsesVideo) spinAdReward = false;
+        _spinUsesVideo = false;
         UpdateSpinBtnState();
         if (MusicOn && AudioManager.instance is { backgroundAudio: { } m } a) a.StartFadeIn(m, 0.3f, 2f);
     }

@@ -48,6 +48,8 @@ public sealed partial class GUIClickEventReceiver
         if (DataManager.instance is { } data) data.levelPremiumCoins = 0;
         GUIManager.bStoreFromEndGameScreen = false;
         MissionManager.instance?.ResetExactlyGoals();
+        // a look lent by a trial that ended in the run just over is not worn into the next one
+        FreeSkinViaAdManager.Existing?.FallBackBeforeRun();
         gm.OnRestartButton();
     }
 

@@ -25,7 +25,9 @@ public sealed class FreeSkinTrialTests : IDisposable
     private sealed class ServerClock(DateTimeOffset now) : TimeProvider
     {
         public DateTimeOffset Now { get; set; } = now;
-        public override DateTimeOffset GetUtcNow() => Now;
+        /// <summary>When set, the time goes on with the game's own clock (a test that waits through a trial in one session).</summary>
+        public Func<DateTimeOffset>? Follow { get; set; }
+        public override DateTimeOffset GetUtcNow() => Follow?.Invoke() ?? Now;
         public long Seconds => Now.ToUnixTimeSeconds();
     }
 
@@ -306,6 +308,39 @@ public sealed class FreeSkinTrialTests : IDisposable
         h.RunUntil(() => Cm.CurrentSelChar == CharacterType.POLICE, GameHarness.Frames(10), "the look never went back");
         Assert.False(Cm.IsCharacterUnlocked(CharacterType.ARMY));
         h.ToRun();
+        Assert.Equal("Hero_POLICE", h.Game.character!.Name);
+    }
+
+    [Fact]
+    public void A_trial_that_ends_during_a_run_is_not_worn_into_the_next_run_by_play_again()
+    {
+        // a trial of 36 seconds, worn into a run with most of it left
+        _config = "{\"PopShowCount\":1,\"Characters\":[{\"type\":0,\"Character\":[{},{},{}]},{\"type\":1,\"Character\":[{\"AdValue\":1,\"Timer\":0.01}]}]}";
+        using GameHarness h = Launch();
+        // the server's time goes on with the game's, whenever the game asks it again
+        DateTimeOffset serverStart = _server.Now;
+        double realStart = h.Host.Clock.RealtimeSeconds;
+        _server.Follow = () => serverStart.AddSeconds(h.Host.Clock.RealtimeSeconds - realStart);
+        KTAdSupportManager.VideoSource = p => p == KTAdSupportManager.FREE_SKIN;
+        Open(h, CharacterType.ARMY);
+        Watch(h);
+        Assert.True(h.Tap(Screen.buyButton!), "select");
+        Assert.True(h.Tap(Screen.backButton!), "Back");
+        h.RunFrames(2);
+        Assert.True(h.Tap(h.Screens.mainMenu!.Play!), "Play");
+        h.RunUntil(() => h.Game.gameActive, GameHarness.Frames(10), "the run never began");
+        Assert.Equal("Hero_ARMY", h.Game.character!.Name);
+
+        // the trial runs out during the run; the run ends and the player plays again from the results
+        h.RunUntil(() => !Cm.IsLent(CharacterType.ARMY, 0), GameHarness.Frames(60), "the trial never ended");
+        // (the hero may have crashed by then; the revive offer runs out by itself)
+        if (h.Game.gameActive) Brakkon.Driver.Drive.Run.Die();
+        h.RunUntil(() => h.Gui.guiState == GUIState.EndGame, GameHarness.Frames(15), "no results");
+        h.RunFrames(30);
+        Assert.True(GUIClickEventReceiver.OnClick((int)ClickType.Restart));
+        h.RunUntil(() => h.Game.gameActive, GameHarness.Frames(10), "the next run never began");
+        h.RunFrames(5);
+        Assert.Equal(CharacterType.POLICE, Cm.CurrentSelChar);
         Assert.Equal("Hero_POLICE", h.Game.character!.Name);
     }
 

@@ -99,6 +99,35 @@ public sealed class HeadStartOfferTests : IDisposable
     }
 
     [Fact]
+    public void A_fall_in_the_start_window_takes_the_offers_away_so_none_opens_over_the_revive_or_the_results()
+    {
+        Data.UpdateHeadStartCount(-Data.GetHeadStartCount());
+        Data.UpdateMegaHeadStartCount(-Data.GetMegaHeadStartCount());
+        Data.UpdateScoreBoosterCount(-Data.GetScoreBoosterCount());
+        SetCoins(3000);
+        _f.Run.ToRun();
+        GameObject head = StartButton("head");
+        _f.RunUntil(() => head.ActiveInHierarchy, 8, "the start buttons never showed");
+        _f.Host.RunFrames(2);
+        var receiver = head.GetComponentInChildren<GUIClickEventReceiver>()!;
+
+        // into a pit while the start buttons show: the hero goes down, the offer's second before the revive
+        Brakkon.Driver.Drive.Run.Die();
+        _f.Host.RunFrames(1);
+        Assert.False(StartButton("head").ActiveInHierarchy || StartButton("mega").ActiveInHierarchy || StartButton("score").ActiveInHierarchy,
+            "the start buttons stay up under the falling hero");
+        Assert.False(_f.Tap(receiver), "a start button could be tapped under the falling hero");
+
+        _f.RunUntil(() => PopupManager.CountOf<RevivePanel>() == 1, 4, "no revive offer");
+        _f.Host.RunFrames(2);
+        Assert.True(GUIClickEventReceiver.OnClick((int)ClickType.ClearReviveTimer));
+        _f.RunUntil(() => Gui.guiState == GUIState.EndGame, 10, "no results after the revive was declined");
+        _f.Host.RunFrames(3);
+        Assert.Null(HeadStartPopup.instance);
+        Assert.Equal(3000 + Data.levelCoins, Data.GetTotalCoins());
+    }
+
+    [Fact]
     public void One_coin_short_asks_for_that_coin_spends_nothing_and_the_offer_stays_under_the_question()
     {
         OpenOffer("head");

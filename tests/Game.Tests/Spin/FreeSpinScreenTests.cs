@@ -132,6 +132,36 @@ public sealed class FreeSpinScreenTests : IDisposable
     }
 
     [Fact]
+    public void A_spin_a_video_paid_for_is_still_owed_after_the_free_spin_that_came_meanwhile()
+    {
+        KTAdSupportManager.VideoSource = p => p == "Free_Spin";
+        SpinWheelTimer.Instance.SetSpinTime();
+        OpenWheel();
+        _f.TapOrFail(Panel.watchAd, "the video spin");
+        Assert.True(Panel.spinAdReward);
+        // the player leaves the owed spin for later, and the free spin comes meanwhile
+        _f.Host.Clock.Advance(12 * 3600);
+        _f.Host.RunFrames(3);
+        Assert.True(SpinWheelTimer.Instance.bIsFreeSpinAvail);
+
+        int coins = Data.GetTotalCoins();
+        SpinToTheEnd();
+        GUIClickEventReceiver.OnClick((int)ClickType.OnClickSpinPanelReward);
+        _f.Host.RunFrames(3);
+        Assert.Equal(coins + 100, Data.GetTotalCoins());
+        Assert.True(Panel.spinNow!.GameObject.ActiveSelf, "the spin the video paid for went with the free spin");
+        Assert.Equal(1, PlayerPrefs.GetInt(SpinWheelTimer.SPIN_VIDEO_OWED, 0));
+
+        SpinToTheEnd();
+        GUIClickEventReceiver.OnClick((int)ClickType.OnClickSpinPanelReward);
+        _f.Host.RunFrames(3);
+        Assert.Equal(coins + 200, Data.GetTotalCoins());
+        Assert.False(Panel.spinNow.GameObject.ActiveSelf);
+        Assert.False(PlayerPrefs.HasKey(SpinWheelTimer.SPIN_VIDEO_OWED));
+        Assert.Equal("RESPIN", Panel.watchAd!.caption!.Text);
+    }
+
+    [Fact]
     public void The_wait_counts_down_by_the_second_and_is_gone_once_the_free_spin_is_ready()
     {
         _f.Host.Clock.SetWallClock(new DateTime(2026, 12, 18, 0, 30, 0));

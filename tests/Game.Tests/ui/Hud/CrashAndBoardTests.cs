@@ -74,10 +74,11 @@ public class CrashAndBoardTests : IDisposable
 
     public enum Crash { HeadOn, Pit, RunEnd }
 
-    // a fall hides the consumables; the start-up buttons go with their own window
+    // a fall hides the consumables and the start-up buttons as a head-on crash does: none is
+    // tapped under the falling hero (its offer would open over the revive and the results)
     [Theory]
     [InlineData(Crash.HeadOn, "")]
-    [InlineData(Crash.Pit, "MegaHeadStart HeadStart ScoreBooster")]
+    [InlineData(Crash.Pit, "")]
     [InlineData(Crash.RunEnd, "")]
     public void A_crash_takes_the_in_run_buttons_away(Crash crash, string left)
     {
