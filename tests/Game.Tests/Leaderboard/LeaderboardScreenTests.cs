@@ -456,6 +456,25 @@ public sealed class LeaderboardScreenTests : IClassFixture<LeaderboardServices>,
     }
 
     [Fact]
+    public void A_login_asked_from_the_screens_global_tab_brings_the_friends_board_and_the_invite_button_to_the_screen_on_show()
+    {
+        _s.Board.Put("f1", "Asha Rao", 900);
+        FacebookSDKManager.Friends.Add(("f1", "Asha Rao"));
+        Open();
+        Assert.False(Panel.inviteButton!.GameObject.ActiveInHierarchy);
+        _f.TapOrFail(Panel.globalTab_Tex, "the global tab");
+        Assert.True(PopupManager.Instance?.Shown is FacebookPopUp, "no login offered");
+        _f.Harness.Press(ClickType.ShowLeaderboard);
+
+        string[] Names() => Panel.RowsShown(LeaderBoardType.Friends).Select(r => r.nameLabel!.Text).ToArray();
+        Assert.True(Pump(() => FacebookSDKManager.isValidLogin && Names().Contains("Asha")), "the friends board never came: " + string.Join(",", Names()));
+        Assert.True(Panel.GameObject.ActiveInHierarchy);
+        Assert.Equal(2, Names().Length);
+        // the logged-in player can invite his friends from the screen he is on, not only at its next showing
+        Assert.True(Panel.inviteButton.GameObject.ActiveInHierarchy, "no invite button after the login");
+    }
+
+    [Fact]
     public void A_login_on_the_results_brings_the_friends_scores_from_the_service_into_their_friends_list()
     {
         _s.Board.Put("f1", "Asha Rao", 900);
