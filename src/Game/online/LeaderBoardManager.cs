@@ -561,7 +561,7 @@ public sealed class LeaderBoardManager : Behaviour
     // ================= submission =================
 
     /// <summary>Submits the best score not yet accepted and the sponsor items; <paramref name="OnSuccess"/> runs when it went through.</summary>
-    public IEnumerator SetFacebookData(Action? OnSuccess)
+    public IEnumerator SetFacebookData(Action? OnSuccess, Action? OnFailed = null)
     {
         DataManager? data = DataManager.instance;
         // what this post carries: a better score banked while it is on its way stays owed
@@ -570,6 +570,7 @@ public sealed class LeaderBoardManager : Behaviour
         if (string.IsNullOrEmpty(body))
         {
             Debug.LogError("SETDATA ERROR: the submission could not be sealed");
+            OnFailed?.Invoke();
             yield break;
         }
         using KTHttpRequest request = Post(SUBMIT_SCORE_API, body);
@@ -577,6 +578,7 @@ public sealed class LeaderBoardManager : Behaviour
         if (request.result != KTRequestResult.Success)
         {
             Debug.LogError("SETDATA ERROR" + request.error);
+            OnFailed?.Invoke();
             yield break;
         }
         // only the service's own "ok" takes the score: a cut or garbled reply (or a login page of the
@@ -584,6 +586,7 @@ public sealed class LeaderBoardManager : Behaviour
         if (!Accepted(request.text))
         {
             Debug.LogError("SETDATA ERROR: the reply does not accept the score");
+            OnFailed?.Invoke();
             yield break;
         }
         OnSuccess?.Invoke();

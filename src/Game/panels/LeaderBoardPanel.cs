@@ -61,7 +61,9 @@ public sealed class LeaderBoardPanel : ShownPanel
         }
         else ShowLoading(true, animated: true);
         if (m is not null && (minor || LoggedIn))
-            StartCoroutine(m.SetFacebookData(() => { if (IsActiveAndEnabled) StartCoroutine(m.GetFacebookFriendsData()); }));
+            // the friends board follows the score owed: a service that did not take it is said, not an
+            // empty tab (a minor's tab holds the bots already)
+            StartCoroutine(m.SetFacebookData(() => { if (IsActiveAndEnabled) StartCoroutine(m.GetFacebookFriendsData()); }, minor ? null : FetchFailed));
         else if (!minor)
         {
             ClearGrid(friendList_Grid);

@@ -407,6 +407,33 @@ public sealed class LeaderboardScreenTests : IClassFixture<LeaderboardServices>,
         Assert.True(Pump(() => Panel.RowsShown(LeaderBoardType.Global).Count == 2), "the board never came");
     }
 
+    // The friends board is asked only once the score owed is taken: a service that does not take it
+    // must not leave the Friends tab empty without a word.
+    [Theory]
+    [InlineData(FaultKind.Fail)]
+    [InlineData(FaultKind.Garbage)]
+    public void A_submission_that_fails_as_the_screen_opens_says_so_rather_than_an_empty_friends_tab(FaultKind fault)
+    {
+        _s.Board.Put("f1", "Asha Rao", 900);
+        FacebookSDKManager.Friends.Add(("f1", "Asha Rao"));
+        LogIn();
+        _s.Services.Faults.Set(LeaderboardService.SubmitPath, fault);
+        Open();
+        Assert.True(Pump(() => _f.Gui.fullyUpgradePopUp is { popupIsOn: true }), "the empty friends tab said nothing");
+        Assert.Equal(PanelKit.T("No_Network_Connection"), _f.Gui.fullyUpgradePopUp!.m_desc!.Text);
+        Assert.False(Panel.loadingPanel!.ActiveSelf);
+        Assert.Empty(Panel.RowsShown(LeaderBoardType.Friends));
+
+        // the service well again: the next visit shows the friends
+        _s.Services.Faults.Clear();
+        _f.Gui.fullyUpgradePopUp.OnOk();
+        _f.Host.RunFrames(3);
+        _f.Gui.OnBackKey();
+        _f.Host.RunFrames(3);
+        _f.TapOrFail(_f.Screens.mainMenu!.LeaderboardButton, "the menu's leaderboard button");
+        Assert.True(Pump(() => Panel.RowsShown(LeaderBoardType.Friends).Count == 2), "the friends board never came");
+    }
+
     [Fact]
     public void Without_a_login_a_run_sends_nothing()
     {
