@@ -189,6 +189,9 @@ public sealed class WeeklyChallengeTests
         OpenFromMenu(h);
         Assert.Equal(1, PopupManager.CountOf<ErrorPopUp>());
         Assert.False(h.Screens.weekly!.GameObject.ActiveInHierarchy);
+        // no login was tried: the popup says why nothing opened, not that a login failed
+        ErrorPopUp popup = Assert.IsType<ErrorPopUp>(PopupManager.Instance?.Shown);
+        Assert.Equal(PanelKit.T("No_Network_Connection"), popup.m_Description!.Text);
     }
 }
 
