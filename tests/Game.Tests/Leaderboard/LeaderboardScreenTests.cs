@@ -407,6 +407,35 @@ public sealed class LeaderboardScreenTests : IClassFixture<LeaderboardServices>,
         Assert.True(Pump(() => Panel.RowsShown(LeaderBoardType.Global).Count == 2), "the board never came");
     }
 
+    // The run's friend ticker and the results' friends read the friends board the screen last
+    // completed: one left half-way (a picture still coming) must not put a part of it in its place.
+    [Fact]
+    public void Leaving_the_screen_while_the_friends_pictures_come_keeps_the_last_whole_friends_board()
+    {
+        _s.Board.Put("f1", "Asha Rao", 900);
+        _s.Board.Put("f2", "Ravi Kumar", 500);
+        FacebookSDKManager.Friends.Add(("f1", "Asha Rao"));
+        FacebookSDKManager.Friends.Add(("f2", "Ravi Kumar"));
+        LogIn();
+        Open();
+        Assert.True(Pump(() => Panel.RowsShown(LeaderBoardType.Friends).Count == 3 && !LeaderBoardManager.instance!.fetchingFriendList), "the friends board never came");
+        string[] Ids() => LeaderBoardManager.FacebookFriendDataList.Select(r => r.id).ToArray();
+        Assert.Equal(new[] { "f1", "f2", "me" }, Ids());
+        _f.Gui.OnBackKey();
+        _f.Host.RunFrames(3);
+
+        // the next visit: one friend's picture does not come, and the player leaves before it does
+        _s.Services.Faults.Set(LeaderboardService.GraphPrefix + "f2", FaultKind.Hang);
+        int asked = _s.Services.Data.CountOf(LeaderboardService.FriendsPath);
+        _f.TapOrFail(_f.Screens.mainMenu!.LeaderboardButton, "the menu's leaderboard button");
+        Assert.True(Pump(() => _s.Services.Data.CountOf(LeaderboardService.FriendsPath) > asked), "the second visit never asked for the friends");
+        _f.Host.RunFrames(10);
+        Assert.True(LeaderBoardManager.instance!.fetchingFriendList, "the friends board completed without its hanging picture");
+        _f.Gui.OnBackKey();
+        _f.Host.RunFrames(3);
+        Assert.Equal(new[] { "f1", "f2", "me" }, Ids());
+    }
+
     // The friends board is asked only once the score owed is taken: a service that does not take it
     // must not leave the Friends tab empty without a word.
     [Theory]
