@@ -46,6 +46,11 @@ public sealed partial class LeaderboardService : ILocalServiceModule, IDisposabl
     public sealed record Submission(string Id, string Point, string PromoPoint, string Name, string Pic, string Lan);
 
     private readonly Dictionary<string, Player> _players = new(StringComparer.Ordinal);
+
+    /// <summary>The top of a week's players (its best week score; an equal score later leaves the earlier): the winner once the week is over.</summary>
+    public sealed record WeekWinner(int Week, string Id, string Name, int Points);
+
+    private readonly Dictionary<int, WeekWinner> _winners = new();
     private readonly List<Submission> _submissions = new();
     private readonly object _gate = new();
     private readonly byte[] _key, _iv;
@@ -70,6 +75,7 @@ public sealed partial class LeaderboardService : ILocalServiceModule, IDisposabl
             }
             foreach (KeyValuePair<string, long> n in _store.LoadNumbers()) _numbers[n.Key] = n.Value;
             foreach (KeyValuePair<string, string> n in _store.LoadCountries()) _countries[n.Key] = n.Value;
+            foreach (WeekWinner w in _store.LoadWinners()) _winners[w.Week] = w;
         }
         if (seed && _players.Count == 0) SeedPlayers();
     }
@@ -119,10 +125,28 @@ public sealed partial class LeaderboardService : ILocalServiceModule, IDisposabl
             };
             _players[id] = p;
             _store?.Save(p);
+            NoteWeekTop(p);
         }
     }
 
-    public void Clear() { lock (_gate) { _players.Clear(); _submissions.Clear(); _numbers.Clear(); _countries.Clear(); _store?.Clear(); } }
+    public void Clear() { lock (_gate) { _players.Clear(); _submissions.Clear(); _numbers.Clear(); _countries.Clear(); _winners.Clear(); _store?.Clear(); } }
+
+    /// <summary>The week's winner kept so far (null: nobody scored that week).</summary>
+    public WeekWinner? WinnerOf(int week) { lock (_gate) return _winners.GetValueOrDefault(week); }
+
+    // A player's week best may put him at the top of that week: kept apart from the player, whose
+    // own week best starts again with his first score of a later week. Call under the gate.
+    private void NoteWeekTop(Player p)
+    {
+        if (p.Week == int.MinValue || p.WeekBest <= 0) return;
+        WeekWinner? top = _winners.GetValueOrDefault(p.Week);
+        WeekWinner now;
+        if (top is null || p.WeekBest > top.Points) now = new WeekWinner(p.Week, p.Id, p.Name, p.WeekBest);
+        else if (top.Id == p.Id && top.Name != p.Name && p.Name.Length > 0) now = top with { Name = p.Name };
+        else return;
+        _winners[p.Week] = now;
+        _store?.SaveWinner(now);
+    }
 
     private void SeedPlayers()
     {
@@ -226,23 +250,31 @@ public sealed partial class LeaderboardService : ILocalServiceModule, IDisposabl
         }
     }
 
-    // the best of each of the last three weeks: the players kept for those weeks, else the seeded ones
+    // the best of each of the last three weeks: the top of that week's players, else (a week nobody
+    // played here) one of the seeded players
     private JsonArray Winners(int week, string picBase)
     {
         var winners = new JsonArray();
         List<Player> seeds = _players.Values.Where(p => p.Id.StartsWith("1000000000001", StringComparison.Ordinal)).OrderBy(p => p.Id, StringComparer.Ordinal).ToList();
-        for (int w = 1; w <= 3 && seeds.Count > 0; w++)
+        for (int w = 1; w <= 3; w++)
         {
-            Player p = seeds[(w * 5) % seeds.Count];
+            (string id, string name, long points) won;
+            if (_winners.TryGetValue(week - w, out WeekWinner? top)) won = (top.Id, top.Name, top.Points);
+            else if (seeds.Count > 0)
+            {
+                Player p = seeds[(w * 5) % seeds.Count];
+                won = (p.Id, p.Name, Math.Max(1, p.Best / (w + 1)));
+            }
+            else continue;
             DateTime monday = DateTime.UnixEpoch.AddDays((week - w) * 7 - 3);
             winners.Add(new JsonObject
             {
-                ["name"] = p.Name,
-                ["picture"] = picBase + Uri.EscapeDataString(p.Id) + "/picture",
+                ["name"] = won.name,
+                ["picture"] = picBase + Uri.EscapeDataString(won.id) + "/picture",
                 ["rank"] = 1,
                 ["StartDate"] = monday.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture),
                 ["EndDate"] = monday.AddDays(6).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture),
-                ["points"] = Math.Max(1, p.Best / (w + 1)),
+                ["points"] = won.points,
             });
         }
         return winners;
@@ -326,6 +358,7 @@ public sealed partial class LeaderboardService : ILocalServiceModule, IDisposabl
                 p.DayBest = Math.Max(p.DayBest, score);
                 p.WeekBest = Math.Max(p.WeekBest, score);
                 _store?.Save(p);
+                NoteWeekTop(p);
             }
         }
         return (200, new JsonObject { ["status"] = "ok" });

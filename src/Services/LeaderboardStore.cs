@@ -5,7 +5,7 @@ namespace Brakkon.Services;
 
 /// <summary>
 /// Where the leaderboard service keeps what it is given: its players (best, day's and week's
-/// bests, sponsor items, order) and the weekly challenge's player numbers, in one SQLite file of
+/// bests, sponsor items, order), the weekly challenge's player numbers and each week's winner, in one SQLite file of
 /// the data folder. Every statement is parameterised. A file that does not open as this store is
 /// set aside ("*.damaged-N") with one log line and a fresh store starts; a write that fails is
 /// logged and the service goes on from memory.
@@ -75,6 +75,7 @@ public sealed class LeaderboardStore : IDisposable
             Exec(db, "CREATE TABLE IF NOT EXISTS players (id TEXT PRIMARY KEY, name TEXT NOT NULL, best INTEGER NOT NULL, promo INTEGER NOT NULL, day INTEGER NOT NULL, day_best INTEGER NOT NULL, week INTEGER NOT NULL, week_best INTEGER NOT NULL, ord INTEGER NOT NULL, seal_hash TEXT NOT NULL DEFAULT '')");
             Exec(db, "CREATE TABLE IF NOT EXISTS numbers (id TEXT PRIMARY KEY, number INTEGER NOT NULL)");
             Exec(db, "CREATE TABLE IF NOT EXISTS countries (id TEXT PRIMARY KEY, country TEXT NOT NULL)");
+            Exec(db, "CREATE TABLE IF NOT EXISTS winners (week INTEGER PRIMARY KEY, id TEXT NOT NULL, name TEXT NOT NULL, points INTEGER NOT NULL)");
             using (SqliteCommand version = db.CreateCommand())
             {
                 version.CommandText = "INSERT OR IGNORE INTO meta (key, value) VALUES ('schema', $v)";
@@ -160,6 +161,29 @@ public sealed class LeaderboardStore : IDisposable
         c.Parameters.AddWithValue("$country", country);
     });
 
+    /// <summary>Each week's top player (the weekly challenge's winners).</summary>
+    public List<LeaderboardService.WeekWinner> LoadWinners()
+    {
+        var winners = new List<LeaderboardService.WeekWinner>();
+        lock (_gate)
+        {
+            using SqliteCommand c = _db.CreateCommand();
+            c.CommandText = "SELECT week, id, name, points FROM winners";
+            using SqliteDataReader r = c.ExecuteReader();
+            while (r.Read()) winners.Add(new LeaderboardService.WeekWinner((int)r.GetInt64(0), r.GetString(1), r.GetString(2), (int)r.GetInt64(3)));
+        }
+        return winners;
+    }
+
+    public void SaveWinner(LeaderboardService.WeekWinner w) => Write("winner of week " + w.Week.ToString(CultureInfo.InvariantCulture), c =>
+    {
+        c.CommandText = "INSERT OR REPLACE INTO winners (week, id, name, points) VALUES ($week, $id, $name, $points)";
+        c.Parameters.AddWithValue("$week", w.Week);
+        c.Parameters.AddWithValue("$id", w.Id);
+        c.Parameters.AddWithValue("$name", w.Name);
+        c.Parameters.AddWithValue("$points", w.Points);
+    });
+
     public void SaveNumber(string id, long number) => Write("number " + id, c =>
     {
         c.CommandText = "INSERT OR REPLACE INTO numbers (id, number) VALUES ($id, $number)";
@@ -167,7 +191,7 @@ public sealed class LeaderboardStore : IDisposable
         c.Parameters.AddWithValue("$number", number);
     });
 
-    public void Clear() => Write("clear", c => c.CommandText = "DELETE FROM players; DELETE FROM numbers; DELETE FROM countries");
+    public void Clear() => Write("clear", c => c.CommandText = "DELETE FROM players; DELETE FROM numbers; DELETE FROM countries; DELETE FROM winners");
 
     private void Write(string what, Action<SqliteCommand> fill)
     {

@@ -51,6 +51,21 @@ public sealed class LeaderboardStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_weeks_winner_is_kept_across_a_restart_and_a_lower_score_does_not_take_it()
+    {
+        int week;
+        using (LeaderboardService first = Open())
+        {
+            first.Put("p1", "Tara Bose", 900, thisWeek: 900);
+            first.Put("p2", "Ravi Kumar", 500, thisWeek: 500);
+            week = first.WeekOf(TimeProvider.System.GetUtcNow());
+        }
+        using LeaderboardService again = Open();
+        Assert.Equal(new LeaderboardService.WeekWinner(week, "p1", "Tara Bose", 900), again.WinnerOf(week));
+        Assert.Null(again.WinnerOf(week - 1));
+    }
+
+    [Fact]
     public void Seeds_are_laid_once_and_a_later_start_keeps_what_changed()
     {
         using (LeaderboardService first = Open(seed: true))

@@ -185,13 +185,16 @@ public sealed class LeaderBoardManager : Behaviour
         else w.WriteNumber(name, f);
     }
 
-    private static List<FBUserData> ListOf(LeaderBoardType type) => type switch
+    private List<FBUserData> ListOf(LeaderBoardType type) => type switch
     {
-        LeaderBoardType.Global => instance?.globalUserDataList ?? new(),
-        LeaderBoardType.Promo => instance?.promoUserDataList ?? new(),
-        LeaderBoardType.Friends => FacebookFriendDataList,
-        _ => instance?.weeklyUserDataList ?? new(),
+        LeaderBoardType.Global => globalUserDataList,
+        LeaderBoardType.Promo => promoUserDataList,
+        LeaderBoardType.Friends => _friendsComing,
+        _ => weeklyUserDataList,
     };
+
+    // the friends rows of the flow under way, as their pictures arrive
+    private List<FBUserData> _friendsComing = new();
 
     /// <summary>The finished rows of a board (daily and weekly share one list).</summary>
     public List<FBUserData> RowsOf(LeaderBoardType type) => type switch
@@ -221,7 +224,13 @@ public sealed class LeaderBoardManager : Behaviour
             SetFetching(leaderBoardType, false);
             return false;
         }
-        if (leaderBoardType == LeaderBoardType.Friends) FacebookFriendDataList = new List<FBUserData>();
+        // the friends rows come in beside the last whole board, which the run's ticker and the
+        // results go on reading until the new one is complete (a flow left half-way keeps it)
+        if (leaderBoardType == LeaderBoardType.Friends)
+        {
+            _friendsComing = new List<FBUserData>();
+            if (entries.Length == 0) FacebookFriendDataList = new List<FBUserData>();
+        }
         else RowsOf(leaderBoardType).Clear();
         if (entries.Length == 0) UpdatePanel(leaderBoardType);
         if (leaderBoardType == LeaderBoardType.Friends)
@@ -349,6 +358,7 @@ public sealed class LeaderBoardManager : Behaviour
     /// <summary>Downloads one row's picture; the board is complete when its last row is in (a failed download still counts).</summary>
     public IEnumerator ProfilePic_Download(FBUserData row, string url, LeaderBoardType leaderBoardType, int leaderBoardObjectCount)
     {
+        List<FBUserData> list = ListOf(leaderBoardType);
         if (!string.IsNullOrEmpty(url) && Util.IsNetworkAvailable())
         {
             using var request = new KTHttpRequest(url, "GET") { timeout = REQUEST_TIMEOUT };
@@ -361,7 +371,7 @@ public sealed class LeaderBoardManager : Behaviour
             row.profile_pic = null;
             yield return null;
         }
-        List<FBUserData> list = ListOf(leaderBoardType);
+        if (!ReferenceEquals(list, ListOf(leaderBoardType))) yield break;     // a later parse of the board took over
         list.Add(row);
         if (leaderBoardType == LeaderBoardType.Friends)
         {
@@ -561,7 +571,7 @@ public sealed class LeaderBoardManager : Behaviour
     // ================= submission =================
 
     /// <summary>Submits the best score not yet accepted and the sponsor items; <paramref name="OnSuccess"/> runs when it went through.</summary>
-    public IEnumerator SetFacebookData(Action? OnSuccess)
+    public IEnumerator SetFacebookData(Action? OnSuccess, Action? OnFailed = null)
     {
         DataManager? data = DataManager.instance;
         // what this post carries: a better score banked while it is on its way stays owed
@@ -570,6 +580,7 @@ public sealed class LeaderBoardManager : Behaviour
         if (string.IsNullOrEmpty(body))
         {
             Debug.LogError("SETDATA ERROR: the submission could not be sealed");
+            OnFailed?.Invoke();
             yield break;
         }
         using KTHttpRequest request = Post(SUBMIT_SCORE_API, body);
@@ -577,6 +588,7 @@ public sealed class LeaderBoardManager : Behaviour
         if (request.result != KTRequestResult.Success)
         {
             Debug.LogError("SETDATA ERROR" + request.error);
+            OnFailed?.Invoke();
             yield break;
         }
         // only the service's own "ok" takes the score: a cut or garbled reply (or a login page of the
@@ -584,6 +596,7 @@ public sealed class LeaderBoardManager : Behaviour
         if (!Accepted(request.text))
         {
             Debug.LogError("SETDATA ERROR: the reply does not accept the score");
+            OnFailed?.Invoke();
             yield break;
         }
         OnSuccess?.Invoke();

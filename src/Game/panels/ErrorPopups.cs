@@ -12,6 +12,9 @@ public sealed class ErrorPopUp : PopUpBase
     /// <summary>The popup's message ("Facebook login failed"), in the player's language.</summary>
     public const string DescriptionId = "FB_Login_Failed_Body";
 
+    /// <summary>The message this popup says (its opener's: offline, that there is no network).</summary>
+    [NonSerialized] public string descriptionId = DescriptionId;
+
     protected override void Awake() => instance = this;
     protected override void OnDestroy() { if (instance == this) instance = null; base.OnDestroy(); }
 
@@ -19,7 +22,14 @@ public sealed class ErrorPopUp : PopUpBase
     {
         if (Yes_btn != null) Yes_btn.clickType = ClickType.ShowLeaderboard;
         if (No_btn != null) No_btn.clickType = ClickType.DisablePopup;
-        if (m_Description != null) PanelKit.SetText(m_Description, DescriptionId);
+        if (m_Description != null) PanelKit.SetText(m_Description, descriptionId);
+    }
+
+    /// <summary>The message to say, now or when the queue shows the popup.</summary>
+    public void Describe(string id)
+    {
+        descriptionId = id;
+        if (m_Description != null && IsActiveAndEnabled) PanelKit.SetText(m_Description, id);
     }
 
     /// <summary>The back key: what No does.</summary>

@@ -95,7 +95,18 @@ public static class GPGSClickActions
         GUIManager? gui = GUIManager.instance;
         if (gui is null) return;
         gui.settingsPanel?.SetActive(false);
-        if (gui.guiState is GUIState.Store or GUIState.Stats or GUIState.CharacterSelection or GUIState.DailyChallenge or GUIState.TimerMysteryBox || gui.GameStarted) return;
+        if (gui.GameStarted)
+        {
+            // the panel does not open over a run: the player is back on the pause screen he came
+            // from, as the settings' Back takes him, not over a still run with no screen
+            if (GameManager.instance is { gameActive: true } gm)
+            {
+                gm.pauseGame(true, true, false);
+                gui.TogglePauseMenu(true);
+            }
+            return;
+        }
+        if (gui.guiState is GUIState.Store or GUIState.Stats or GUIState.CharacterSelection or GUIState.DailyChallenge or GUIState.TimerMysteryBox) return;
         gui.showGUI(GUIState.GPGSPanelOpen);
     }
 

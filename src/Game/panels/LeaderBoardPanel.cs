@@ -61,7 +61,9 @@ public sealed class LeaderBoardPanel : ShownPanel
         }
         else ShowLoading(true, animated: true);
         if (m is not null && (minor || LoggedIn))
-            StartCoroutine(m.SetFacebookData(() => { if (IsActiveAndEnabled) StartCoroutine(m.GetFacebookFriendsData()); }));
+            // the friends board follows the score owed: a service that did not take it is said, not an
+            // empty tab (a minor's tab holds the bots already)
+            StartCoroutine(m.SetFacebookData(() => { if (IsActiveAndEnabled) StartCoroutine(m.GetFacebookFriendsData()); }, minor ? null : FetchFailed));
         else if (!minor)
         {
             ClearGrid(friendList_Grid);
@@ -73,10 +75,23 @@ public sealed class LeaderBoardPanel : ShownPanel
         globalTab_Tex?.GameObject.SetActive(!minor);
         weeklyTab_Tex?.GameObject.SetActive(!minor);
         LayoutTabs();
-        // friends to invite: only with a Facebook login, never for a minor
-        inviteButton?.GameObject.SetActive(LoggedIn && !minor);
+        ShowInvite();
         PlayerPrefs.SetInt("LB_NOTIFICATION", 1);
         MainMenuPanel.instance?.objLBNotification?.SetActive(false);
+    }
+
+    // a login asked from this screen (its Global, Weekly or Promo tab) comes back while it is on show
+    protected override void Update()
+    {
+        if (inviteButton is { } b && b.GameObject.ActiveSelf != InviteAllowed) ShowInvite();
+    }
+
+    // friends to invite: only with a Facebook login, never for a minor
+    private static bool InviteAllowed => LoggedIn && !AgeGateManager.IsMinor;
+
+    private void ShowInvite()
+    {
+        inviteButton?.GameObject.SetActive(InviteAllowed);
     }
 
     protected override void OnDisable()

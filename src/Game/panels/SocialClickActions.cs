@@ -27,7 +27,7 @@ public static class SocialClickActions
         switch (type)
         {
             case ClickType.WeeklyChallengeFacebookPopup:
-                if (!PanelKit.Online) gui?.ShowErrorPopUp();
+                if (!PanelKit.Online) gui?.ShowErrorPopUp("No_Network_Connection");
                 else if (!LoggedIn)
                 {
                     if (gui is not null) gui.isFromWeeklyChallenge = true;

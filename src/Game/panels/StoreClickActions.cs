@@ -92,7 +92,7 @@ public static class StoreClickActions
     private static void OffersFromMenu(GUIManager? gui)
     {
         if (gui == null) return;
-        if (!PanelKit.Online) { gui.ShowErrorPopUp(); return; }
+        if (!PanelKit.Online) { gui.ShowErrorPopUp("No_Network_Connection"); return; }
         GUIManager.bStoreFromEndGameScreen = false;
         gui.showGUI(GUIState.Store);
         gui.CallBack_Object = gui.mainMenuPanel;

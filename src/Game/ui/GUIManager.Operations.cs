@@ -226,7 +226,8 @@ public sealed partial class GUIManager
     public void ShowFackLoginGift(bool activate) => activateObject(FaceBookLoginGiftPopUp, activate);
     public void ToggleStorePanel(bool flag) => activateObject(storePanel, flag);
     public void CustomizationPopup(bool activate) => activateObject(CustomizationPopupGO, activate);
-    public void ShowErrorPopUp() => PopupManager.ActivatePopUp<ErrorPopUp>(Popup.ErrorPopup);
+    /// <summary>The error popup, saying <paramref name="descriptionId"/> (a failed login unless its opener says otherwise).</summary>
+    public void ShowErrorPopUp(string descriptionId = ErrorPopUp.DescriptionId) => PopupManager.ActivatePopUp<ErrorPopUp>(Popup.ErrorPopup)?.Describe(descriptionId);
     public void ShareErrorPopUp(bool active) => activateObject(SharePopUp, active);
     public void BadgeShareErrorPopUp(bool active) => activateObject(BadgeSharePopUp, active);
     public void FeedBaack_ConformationPopup(bool activate) => activateObject(Feedback_popup_Conformation, activate);

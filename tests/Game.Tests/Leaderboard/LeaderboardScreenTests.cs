@@ -407,6 +407,62 @@ public sealed class LeaderboardScreenTests : IClassFixture<LeaderboardServices>,
         Assert.True(Pump(() => Panel.RowsShown(LeaderBoardType.Global).Count == 2), "the board never came");
     }
 
+    // The run's friend ticker and the results' friends read the friends board the screen last
+    // completed: one left half-way (a picture still coming) must not put a part of it in its place.
+    [Fact]
+    public void Leaving_the_screen_while_the_friends_pictures_come_keeps_the_last_whole_friends_board()
+    {
+        _s.Board.Put("f1", "Asha Rao", 900);
+        _s.Board.Put("f2", "Ravi Kumar", 500);
+        FacebookSDKManager.Friends.Add(("f1", "Asha Rao"));
+        FacebookSDKManager.Friends.Add(("f2", "Ravi Kumar"));
+        LogIn();
+        Open();
+        Assert.True(Pump(() => Panel.RowsShown(LeaderBoardType.Friends).Count == 3 && !LeaderBoardManager.instance!.fetchingFriendList), "the friends board never came");
+        string[] Ids() => LeaderBoardManager.FacebookFriendDataList.Select(r => r.id).ToArray();
+        Assert.Equal(new[] { "f1", "f2", "me" }, Ids());
+        _f.Gui.OnBackKey();
+        _f.Host.RunFrames(3);
+
+        // the next visit: one friend's picture does not come, and the player leaves before it does
+        _s.Services.Faults.Set(LeaderboardService.GraphPrefix + "f2", FaultKind.Hang);
+        int asked = _s.Services.Data.CountOf(LeaderboardService.FriendsPath);
+        _f.TapOrFail(_f.Screens.mainMenu!.LeaderboardButton, "the menu's leaderboard button");
+        Assert.True(Pump(() => _s.Services.Data.CountOf(LeaderboardService.FriendsPath) > asked), "the second visit never asked for the friends");
+        _f.Host.RunFrames(10);
+        Assert.True(LeaderBoardManager.instance!.fetchingFriendList, "the friends board completed without its hanging picture");
+        _f.Gui.OnBackKey();
+        _f.Host.RunFrames(3);
+        Assert.Equal(new[] { "f1", "f2", "me" }, Ids());
+    }
+
+    // The friends board is asked only once the score owed is taken: a service that does not take it
+    // must not leave the Friends tab empty without a word.
+    [Theory]
+    [InlineData(FaultKind.Fail)]
+    [InlineData(FaultKind.Garbage)]
+    public void A_submission_that_fails_as_the_screen_opens_says_so_rather_than_an_empty_friends_tab(FaultKind fault)
+    {
+        _s.Board.Put("f1", "Asha Rao", 900);
+        FacebookSDKManager.Friends.Add(("f1", "Asha Rao"));
+        LogIn();
+        _s.Services.Faults.Set(LeaderboardService.SubmitPath, fault);
+        Open();
+        Assert.True(Pump(() => _f.Gui.fullyUpgradePopUp is { popupIsOn: true }), "the empty friends tab said nothing");
+        Assert.Equal(PanelKit.T("No_Network_Connection"), _f.Gui.fullyUpgradePopUp!.m_desc!.Text);
+        Assert.False(Panel.loadingPanel!.ActiveSelf);
+        Assert.Empty(Panel.RowsShown(LeaderBoardType.Friends));
+
+        // the service well again: the next visit shows the friends
+        _s.Services.Faults.Clear();
+        _f.Gui.fullyUpgradePopUp.OnOk();
+        _f.Host.RunFrames(3);
+        _f.Gui.OnBackKey();
+        _f.Host.RunFrames(3);
+        _f.TapOrFail(_f.Screens.mainMenu!.LeaderboardButton, "the menu's leaderboard button");
+        Assert.True(Pump(() => Panel.RowsShown(LeaderBoardType.Friends).Count == 2), "the friends board never came");
+    }
+
     [Fact]
     public void Without_a_login_a_run_sends_nothing()
     {
@@ -453,6 +509,25 @@ public sealed class LeaderboardScreenTests : IClassFixture<LeaderboardServices>,
         Assert.Equal(!fromResults, _f.Screens.mainMenu!.GameObject.ActiveInHierarchy);
         Assert.Equal(fromResults, _f.Screens.endGame!.GameObject.ActiveInHierarchy);
         Assert.Equal(fromResults ? GUIState.EndGame : GUIState.MainMenu, _f.Gui.guiState);
+    }
+
+    [Fact]
+    public void A_login_asked_from_the_screens_global_tab_brings_the_friends_board_and_the_invite_button_to_the_screen_on_show()
+    {
+        _s.Board.Put("f1", "Asha Rao", 900);
+        FacebookSDKManager.Friends.Add(("f1", "Asha Rao"));
+        Open();
+        Assert.False(Panel.inviteButton!.GameObject.ActiveInHierarchy);
+        _f.TapOrFail(Panel.globalTab_Tex, "the global tab");
+        Assert.True(PopupManager.Instance?.Shown is FacebookPopUp, "no login offered");
+        _f.Harness.Press(ClickType.ShowLeaderboard);
+
+        string[] Names() => Panel.RowsShown(LeaderBoardType.Friends).Select(r => r.nameLabel!.Text).ToArray();
+        Assert.True(Pump(() => FacebookSDKManager.isValidLogin && Names().Contains("Asha")), "the friends board never came: " + string.Join(",", Names()));
+        Assert.True(Panel.GameObject.ActiveInHierarchy);
+        Assert.Equal(2, Names().Length);
+        // the logged-in player can invite his friends from the screen he is on, not only at its next showing
+        Assert.True(Panel.inviteButton.GameObject.ActiveInHierarchy, "no invite button after the login");
     }
 
     [Fact]

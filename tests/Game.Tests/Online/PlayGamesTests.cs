@@ -171,6 +171,29 @@ public sealed class PlayGamesTests
         Assert.Equal("4321", sheet.Figure);
     }
 
+    // In a run the panel does not open over the paused run: the settings go, and the player is back
+    // on the pause screen, not over a still run with no screen to go on from.
+    [Fact]
+    public void In_a_paused_run_the_settings_button_leaves_the_player_on_the_pause_screen()
+    {
+        using var h = new GameHarness(new GameHarness.Options { FirstScene = GameScenes.MainSceneName, Returning = true, Online = true });
+        h.ToMenu();
+        GPGSManager.Instance.Login();
+        h.RunUntil(GPGSManager.Instance.IsGPGSLoggedIn, Answered, "the account never signed in");
+        h.ToRun();
+        h.RunSeconds(1);
+        h.Press(ClickType.Pause);
+        h.Press(ClickType.Pause_Settings);
+        Assert.True(h.Screens.settings!.GameObject.ActiveInHierarchy, "no settings: " + h.Where());
+        h.Press(ClickType.GPGSPanelOpen);
+        h.RunFrames(Answered);
+        Assert.False(h.Screens.settings.GameObject.ActiveInHierarchy);
+        Assert.False(h.Screens.gpgs!.GameObject.ActiveInHierarchy);
+        Assert.True(h.Game.gamePaused, "the run went on");
+        Assert.Equal(GUIState.Pause, h.Gui.guiState);
+        Assert.True(h.Screens.pause!.GameObject.ActiveInHierarchy, "no pause screen to go on from: " + h.Where());
+    }
+
     [Fact]
     public void Offline_the_settings_button_shows_the_message_and_asks_no_sign_in()
     {

@@ -77,6 +77,34 @@ public sealed class WeeklyChallengeTests
         Assert.Empty(h.Leaderboard.WeeklyRefusals);
     }
 
+    // The winners tab a week later and two weeks later: the top of the week that ended heads it,
+    // then moves down one as the next week ends (a week nobody played keeps the service's own names).
+    [Fact]
+    public void Once_the_week_turns_the_top_of_its_players_is_among_the_winners_with_that_week()
+    {
+        // a Wednesday far from the week the service's own players were laid in
+        var clock = new Brakkon.Tests.Daily.ServiceClock { Now = new DateTimeOffset(2031, 3, 12, 12, 0, 0, TimeSpan.Zero) };
+        using var h = new GameHarness(new GameHarness.Options { Online = true, Returning = true, ServerTime = clock });
+        h.ToMenu();
+        h.Leaderboard!.Put("100000000000100", "Tara Bose", 5_000, thisWeek: 70_000);
+        h.Leaderboard.Put("100000000000556", "Ravi Kumar", 900, thisWeek: 900);
+        FacebookSDKManager.CompleteLogin("100000000000100", "", "Tara Bose", fetchFriends: false);
+        WeeklyChallengeTabEventListener screen = h.Screens.weekly!;
+
+        foreach ((int days, int row) in new[] { (5, 0), (12, 1) })
+        {
+            clock.Now = new DateTimeOffset(2031, 3, 12, 12, 0, 0, TimeSpan.Zero).AddDays(days);
+            OpenFromMenu(h);
+            h.RunUntil(() => screen.status!.Text == PanelKit.T("WC_Empty"), Fetched, "this week's empty list never showed");
+            Assert.True(h.Tap(screen.WinnersTab!), "no winners tab: " + h.Where());
+            h.RunUntil(() => WeeklyChallengeWinnersList.instance!.Achievements.Length == 3, Fetched, "the winners never showed");
+            GameObject won = WeeklyChallengeWinnersList.instance!.Achievements[row];
+            Assert.Equal(("Tara Bose", "70000", "2031-03-10 - 2031-03-16"), (Text(won, "FriendName"), Text(won, "Score"), Text(won, "Week")));
+            Assert.DoesNotContain(WeeklyChallengeWinnersList.instance.Achievements, r => Text(r, "FriendName") == "Ravi Kumar");
+            h.Press(ClickType.BackFromWeeklyChallenge);
+        }
+    }
+
     [Fact]
     public void Another_players_name_shows_as_written_never_read_as_markup()
     {
@@ -161,6 +189,9 @@ public sealed class WeeklyChallengeTests
         OpenFromMenu(h);
         Assert.Equal(1, PopupManager.CountOf<ErrorPopUp>());
         Assert.False(h.Screens.weekly!.GameObject.ActiveInHierarchy);
+        // no login was tried: the popup says why nothing opened, not that a login failed
+        ErrorPopUp popup = Assert.IsType<ErrorPopUp>(PopupManager.Instance?.Shown);
+        Assert.Equal(PanelKit.T("No_Network_Connection"), popup.m_Description!.Text);
     }
 }
 
