@@ -89,6 +89,10 @@ public sealed class LayoutTests
             f.RunUntil(() => f.Game.gameActive && f.Gui.guiState == GUIState.InGame, 10, "the run never began");
             f.Host.RunFrames(30);
             foreach (string fault in new LayoutCheck(null).Faults()) found.Add($"{where} hud: {fault}");
+            // the start-up power-up buttons come up a moment into the run, with their captions and get chips
+            f.RunUntil(() => f.Gui.inGameRightPanel_MegaHeadStart is { ActiveInHierarchy: true }, 6, "the start-up power-up buttons never showed");
+            f.Host.RunFrames(2);
+            foreach (string fault in new LayoutCheck(null).Faults()) found.Add($"{where} hud: {fault}");
             // the pause screen over the run, left by Resume and its countdown
             f.Harness.Press(ClickType.Pause);
             f.RunUntil(() => f.Screens.pause!.GameObject.ActiveInHierarchy, 2, "the pause screen never showed");
