@@ -206,11 +206,14 @@ public static class StartupScreens
         licence.TermsConditions = windows[2];
         licence.PpDescribe = windows[3];
 
-        var tickBox = PanelKit.Child(panel, "TickBox", -270, -140);
+        // the box leads its sentence from the side the language reads from
+        float lead = PanelKit.IsArabic ? -1f : 1f;
+        var tickBox = PanelKit.Child(panel, "TickBox", -270 * lead, -140);
         Button(tickBox, "frame", 56, 56, 5, "", licence.OnCheckBoxTapped);
         licence.TickMark = PanelKit.Child(tickBox, "TickMark");
         PanelKit.Sprite(licence.TickMark, "check", 44, 44, 7, white, sliced: false);
-        LocalLabel(panel, "TickText", new Vector3(40, -140, 0), PanelKit.T("Legal_Tick"), 21, 540, 70, 5, new Color(0.2f, 0.22f, 0.3f, 1f)).Alignment = UITextAlignment.Left;
+        LocalLabel(panel, "TickText", new Vector3(40 * lead, -140, 0), PanelKit.T("Legal_Tick"), 21, 540, 70, 5, new Color(0.2f, 0.22f, 0.3f, 1f)).Alignment =
+            PanelKit.IsArabic ? UITextAlignment.Right : UITextAlignment.Left;
 
         licence.AcceptBtn = PanelKit.Child(panel, "AcceptBtn", 0, -240);
         var view = panel.AddComponent<LicenceView>();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brakkon.Engine.UI;
+using Brakkon.KTPlugins;
 
 namespace Brakkon.Tests.Startup;
 
@@ -121,5 +122,35 @@ public sealed class LegalScreenPlayTests : IDisposable
         Assert.True(_h.Tap(ok.GameObject.GetComponent<UIButton>()!), "the document's OK is not on screen");
         Assert.False(Licence.IsOpen(stage));
         Assert.Equal(GameScenes.LegalPermissions, _h.Scene);
+    }
+}
+
+/// <summary>The first launch's licence tick as a player on an English and on an Arabic device reads it.</summary>
+public sealed class LegalScreenReadingSideTests
+{
+    [Theory]
+    [InlineData("English")]
+    [InlineData("Arabic")]
+    public void The_licence_tick_stands_on_the_reading_side_of_its_sentence_which_reads_from_there(string device)
+    {
+        string dir = GameHarness.NewDataDir();
+        try
+        {
+            using var h = new GameHarness(new GameHarness.Options { DataDir = dir, BeforeScene = () => KTUtils.DeviceLanguageSource = () => device });
+            h.RunUntil(() => h.Scene == GameScenes.LegalPermissions, 20 * GameHarness.Fps, "the first launch never reached the age gate");
+            h.RunFrames(3);
+            bool arabic = device == "Arabic";
+            LicenseAgreement licence = EngineObject.FindObjectOfType<LicenseAgreement>()!;
+            Transform box = licence.TickMark!.Transform.Parent!;
+            UILabel sentence = box.Parent!.Find("TickText")!.GameObject.GetComponent<UILabel>()!;
+            Assert.Equal(Globals.GetText("Legal_Tick", true), sentence.Text);
+            Assert.Equal(arabic ? UITextAlignment.Right : UITextAlignment.Left, sentence.Alignment);
+            // the box leads the sentence: on its left left to right, on its right in Arabic
+            Assert.Equal(arabic, box.Position.X > sentence.Transform.Position.X);
+        }
+        finally
+        {
+            GameHarness.DeleteDataDir(dir);
+        }
     }
 }

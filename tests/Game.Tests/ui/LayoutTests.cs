@@ -8,7 +8,7 @@ namespace Brakkon.Tests.UiFramework;
 /// <summary>
 /// Every screen and popup of the game, opened by the game's own operations in each of its nine
 /// languages (German for long compound words, Tamil for broad letters) in a landscape and a portrait window, is looked over as
-/// a player would see it: every label fits its box (and the button, chip or cell it sits on) at a readable size, reads at 4.5:1 against
+/// a player would see it: every label reads in the player's language where the table has its words, fits its box (and the button, chip or cell it sits on) at a readable size, reads at 4.5:1 against
 /// what is behind it, no icon covers text, no two live buttons overlap, no live button leaves the
 /// window, the dimmers cover the whole window, and a popup blocks every button under it.
 /// Faults still known are listed in "layout-faults.baseline.txt" beside this file; that list may only
@@ -89,6 +89,10 @@ public sealed class LayoutTests
             f.RunUntil(() => f.Game.gameActive && f.Gui.guiState == GUIState.InGame, 10, "the run never began");
             f.Host.RunFrames(30);
             foreach (string fault in new LayoutCheck(null).Faults()) found.Add($"{where} hud: {fault}");
+            // the start-up power-up buttons come up a moment into the run, with their captions and get chips
+            f.RunUntil(() => f.Gui.inGameRightPanel_MegaHeadStart is { ActiveInHierarchy: true }, 6, "the start-up power-up buttons never showed");
+            f.Host.RunFrames(2);
+            foreach (string fault in new LayoutCheck(null).Faults()) found.Add($"{where} hud: {fault}");
             // the pause screen over the run, left by Resume and its countdown
             f.Harness.Press(ClickType.Pause);
             f.RunUntil(() => f.Screens.pause!.GameObject.ActiveInHierarchy, 2, "the pause screen never showed");
@@ -124,7 +128,7 @@ public sealed class LayoutTests
                 f.Host.RunFrames(4);
                 p = PopupManager.Instance?.Shown ?? p;
                 if (p is null || !p.GameObject.ActiveInHierarchy) { found.Add($"{where} {kind}: the popup did not show"); continue; }
-                foreach (string fault in new LayoutCheck(p.GameObject, modal: !Notices.Contains(kind)).Faults()) found.Add($"{where} {kind}: {fault}");
+                foreach (string fault in new LayoutCheck(p.GameObject, modal: !Notices.Contains(kind), ownTexts: !FilledByOpener.Contains(kind)).Faults()) found.Add($"{where} {kind}: {fault}");
             }
             // the screen manager's own popups, over the menu as its buttons open them
             Reset(f);
@@ -140,6 +144,9 @@ public sealed class LayoutTests
         }
         CompareWithBaseline(found, $"{language} {width}x{height} ");
     }
+
+    /// <summary>Popups whose words their opener writes (the document's title, the toast's line): opened bare here, they show their template's.</summary>
+    private static readonly HashSet<Popup> FilledByOpener = new() { Popup.Eula, Popup.MissionNotification };
 
     /// <summary>The notices that slide in and close themselves: the screen under them stays in play.</summary>
     private static readonly HashSet<Popup> Notices = new()
@@ -240,10 +247,13 @@ internal sealed class LayoutCheck
     private readonly HashSet<UIWidget> _seen;
     private readonly Vector4 _window;
 
-    public LayoutCheck(GameObject? popup, bool modal = true)
+    private readonly bool _ownTexts;
+
+    public LayoutCheck(GameObject? popup, bool modal = true, bool ownTexts = true)
     {
         _popup = popup;
         _modal = modal;
+        _ownTexts = ownTexts;
         _root = UIRoot.Find(GUIManager.instance!.Transform)!;
         _root.Invalidate();
         _drawn = _root.GetDrawList().Where(w => w.FinalAlpha > 0.05f && w.Width > 0 && w.Height > 0).ToList();
@@ -301,6 +311,24 @@ internal sealed class LayoutCheck
             if (!Covers(Rect(icon), ink) && Overlap(Rect(icon), ink) is var o && o.X > 3 && o.Y > 3) yield return what + $" is covered by the icon {Path(icon)}";
         float contrast = Contrast(l);
         if (contrast < PanelKit.ReadableContrast) yield return what + " reads under 4.5:1 against what is behind it";
+        if (_ownTexts && LeftInEnglish(l) is { } id) yield return what + $" reads in English where the language has its own text ({id})";
+    }
+
+    // A text of the table shown in English while the player's language has its own wording for it.
+    // The achievements come in English and Arabic only, as their design table does.
+    private static string? LeftInEnglish(UILabel l)
+    {
+        int language = Globals.CurrentLanguage;
+        if (language is (int)LanguageSelectionType.English or < 0 or > 8 || LocalizationXML.MapFor(language) is not { } own) return null;
+        for (Transform? t = l.Transform; t is not null; t = t.Parent)
+            if (t.GameObject.GetComponent<AchievementsPanel>() is not null) return null;
+        string shown = System.Text.RegularExpressions.Regex.Replace(l.Text, @"\[[0-9A-Fa-f]{6,8}\]|\[-\]", "").Trim();
+        if (shown.Count(char.IsLetter) < 4) return null;
+        foreach ((string id, string english) in LocalizationXML.English_Dic)
+            // the settings' English button names its language in its own script, whatever the language
+            if (id != "Settings_English" && english.Trim() == shown && own.TryGetValue(id, out string? mine) && mine.Trim().Length > 0 && mine.Trim() != english.Trim())
+                return id;
+        return null;
     }
 
     // The sprite a label is written on: its own parent's (a button, a chip, a cell).

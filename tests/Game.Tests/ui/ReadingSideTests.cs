@@ -235,6 +235,28 @@ public sealed class ReadingSideTests
     [Theory]
     [InlineData(LanguageSelectionType.English)]
     [InlineData(LanguageSelectionType.Arabic)]
+    public void The_legal_documents_of_the_about_screen_read_from_the_reading_side(LanguageSelectionType language)
+    {
+        using GameHarness h = LanguageTextTests.InLanguage(language, LanguageTextTests.Way.Settings);
+        UITextAlignment reading = language == LanguageSelectionType.Arabic ? UITextAlignment.Right : UITextAlignment.Left;
+        h.Press(ClickType.Settings);
+        h.Press(ClickType.About);
+        foreach (ClickType document in new[] { ClickType.OnClick_Eula, ClickType.OnClick_Privacy, ClickType.OnClick_TermsAndConditions })
+        {
+            h.Press(document);
+            PopUp_Eula popup = Assert.IsType<PopUp_Eula>(PopupManager.Instance?.Shown);
+            GameObject? shown = new[] { popup.eulaHolder, popup.privacyHolder, popup.termsHolder }.SingleOrDefault(d => d is { ActiveInHierarchy: true });
+            Assert.True(shown is not null, $"{document} showed no document");
+            UILabel text = shown!.GetComponentsInChildren<UILabel>().Single(l => l.GameObject.Name == "Text");
+            Assert.True(text.Text.Length > 0, $"{document}: the document is empty");
+            Assert.Equal((document, reading), (document, text.Alignment));
+            h.Press(ClickType.OnClick_EulaOkBtn);
+        }
+    }
+
+    [Theory]
+    [InlineData(LanguageSelectionType.English)]
+    [InlineData(LanguageSelectionType.Arabic)]
     public void Arrows_point_the_way_the_line_reads(LanguageSelectionType language)
     {
         using GameHarness h = LanguageTextTests.InLanguage(language, LanguageTextTests.Way.Settings);
