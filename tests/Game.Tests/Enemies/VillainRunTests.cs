@@ -398,4 +398,45 @@ public class VillainRunTests
         Assert.True(Vector3.Distance(origin + Vector3.Transform(b.Transform.LocalPosition, heading), b.Transform.Position) < 0.5f, "the villain is still off where the road has him");
         Assert.Equal(m.farPoint, Ahead(b));
     }
+
+    /// <summary>
+    /// Down the real track with its obstacles, the autoplay steering: the villain dodges into the
+    /// side lanes, so junctions come between him and the hero, and the hero turns at them, with the
+    /// villain in any lane. In no frame does he go further over the road than his pace allows.
+    /// </summary>
+    [Fact]
+    public void Down_the_track_with_the_villain_in_any_lane_he_never_hops_as_junctions_come_between_and_the_hero_turns()
+    {
+        using RunFixture f = Running();
+        f.Game.godMode = true;
+        AIBrain b = Villain(f);
+        AIMotor m = b.motor!;
+        InfiniteObjectGenerator g = InfiniteObjectGenerator.instance!;
+        Assert.True(f.Host.RunUntil(() => Ahead(b) == m.farPoint, 5));
+        float slack = m.horizontalSpeed / GameHarness.Fps + 0.05f;
+        var hops = new List<string>();
+        var sideLane = new HashSet<PlatformObject>();
+        int turns = 0;
+        float yaw = QuaternionEx.Yaw(f.Hero.targetRotation);
+        Vector3 last = b.Transform.Position;
+        for (int frame = 0; frame < GameHarness.Fps * 60 * 4 && (turns < 4 || sideLane.Count < 2); frame++)
+        {
+            f.Host.Step();
+            Vector3 now = b.Transform.Position;
+            bool running = b.activeState == AIStates.RunFar && Ahead(b) == m.farPoint && !f.Game.isBossFightActive;
+            float over = OverTheRoad(last, now, g.delta), allowed = g.delta.Length() * (1f + m.slowDownSpeed) + slack;
+            last = now;
+            if (MathF.Abs(Mathf.DeltaAngle(yaw, QuaternionEx.Yaw(f.Hero.targetRotation))) > 45f)
+            {
+                yaw = QuaternionEx.Yaw(f.Hero.targetRotation);
+                turns++;
+            }
+            if (!running) continue;
+            if (g.turnPlatform[0] is { } j && (j.leftTurn || j.rightTurn) && m.currentSlotPosition != AIMotor.SlotPosition.Center
+                && MathF.Abs(b.Transform.LocalPosition.Z - BossFrame.Depth(j.Transform.Position)) < 1f) sideLane.Add(j);
+            if (over > allowed && hops.Count < 10) hops.Add($"frame {frame}: {over:0.00} m over the road in a frame, {allowed:0.00} allowed, lane {m.currentSlotPosition}");
+        }
+        Assert.True(turns >= 4 && sideLane.Count >= 2, $"{turns} turns, {sideLane.Count} junctions that came between with the villain in a side lane");
+        Assert.True(hops.Count == 0, string.Join("\n", hops));
+    }
 }
