@@ -133,12 +133,20 @@ public class AIMotor : Behaviour, LanePlanner.IMoves
         }
     }
 
+    // What of a corner's change of the road's rule is still to be made up, in the frame's axes (x across, z along); see CarryAcross.
+    private Vector3 _carry;
+    private bool _placed, _lastRounding;
+    private Quaternion _lastRun = Quaternion.Identity;
+
     /// <summary>Puts the villain's frame on the hero's road where the villain is on it: through the road's lanes there, turned along it.</summary>
     public void FollowHero()
     {
         if (trackFrame is null) return;
-        if (!RoadFrame(Transform.LocalPosition, out Vector3 origin, out Quaternion heading, out Quaternion run)) return;
+        Vector3 local = Transform.LocalPosition;
+        if (!RoadFrame(local, out Vector3 origin, out Quaternion heading, out Quaternion run, out bool rounding)) return;
         _roadRun = run;
+        CarryAcross(local, origin, heading, run, rounding);
+        if (_carry != Vector3.Zero) origin += Vector3.Transform(_carry, heading);
         // written only when it changes: every move of a transform makes the next physics query resync the world
         if (origin != trackFrame.Position) trackFrame.Position = origin;
         if (heading != trackFrame.Rotation) trackFrame.Rotation = heading;
@@ -149,15 +157,21 @@ public class AIMotor : Behaviour, LanePlanner.IMoves
     /// frame counts it) where <see cref="VillainRoad"/> lays it, turned along the road there; on
     /// straights the hero's frame. <paramref name="run"/> is the heading the road runs on as a whole.
     /// </summary>
-    internal static bool RoadFrame(Vector3 local, out Vector3 origin, out Quaternion heading, out Quaternion run)
+    internal static bool RoadFrame(Vector3 local, out Vector3 origin, out Quaternion heading, out Quaternion run) =>
+        RoadFrame(local, out origin, out heading, out run, out _);
+
+    /// <param name="rounding">he is taken round the corner of a junction the hero has still to take</param>
+    private static bool RoadFrame(Vector3 local, out Vector3 origin, out Quaternion heading, out Quaternion run, out bool rounding)
     {
         VillainRoad road = VillainRoad.Now();
         origin = road.Run.Origin;
         heading = run = road.Run.Heading;
+        rounding = false;
         if (!road.Valid) return false;
         var flat = new Vector3(local.X, 0f, local.Z);
         if (CornerBefore(road.Run, local.Z, out Vector3 corner, out float side))
         {
+            rounding = true;
             // round the junction the hero has still to take: on down its branch (the right one of two) in his lane across it
             heading = road.Run.Heading * QuaternionEx.Euler(0f, side * 90f, 0f);
             Vector3 at = road.Run.ToWorld(new Vector3(corner.X + side * (local.Z - corner.Z), 0f, corner.Z - side * local.X));
@@ -172,6 +186,38 @@ public class AIMotor : Behaviour, LanePlanner.IMoves
         origin = road.ToWorld(flat) - Vector3.Transform(flat, heading);
         origin.Y = 0f;
         return true;
+    }
+
+    /// <summary>
+    /// A corner changes the road's rule for where the villain runs all at once: a junction that
+    /// comes between him and the hero takes him round onto its branch, and the hero's turn makes
+    /// the branch the hero's road, its depths counted from where he turned (anywhere over the
+    /// junction, in any lane). Either puts the same distance ahead somewhere else, up to a few
+    /// metres off. So in that step he stays where he was drawn and makes up the difference over
+    /// the next ones: along the road at a fifth of the hero's pace (as he drops back or gains
+    /// ground), across it at his lane speed. His distance ahead and his lane, and so his moves,
+    /// arrivals and looks, stay the rule's. Farther off than a junction's width the road itself
+    /// was moved (a revive): he is put there at once.
+    /// </summary>
+    private void CarryAcross(Vector3 local, Vector3 origin, Quaternion heading, Quaternion run, bool rounding)
+    {
+        bool changed = _placed && (rounding != _lastRounding || MathF.Abs(Mathf.DeltaAngle(QuaternionEx.Yaw(run), QuaternionEx.Yaw(_lastRun))) > 45f);
+        _placed = true;
+        _lastRounding = rounding;
+        _lastRun = run;
+        if (changed)
+        {
+            // the frame still stands where it was last step: where he is drawn now
+            Vector3 gap = Vector3.Transform(Transform.Position - (origin + Vector3.Transform(local, heading)), Quaternion.Inverse(heading));
+            gap.Y = 0f;
+            _carry = gap.LengthSquared() <= TrackKit.Width * TrackKit.Width ? gap : Vector3.Zero;
+            return;
+        }
+        if (_carry == Vector3.Zero) return;
+        Vector3 shift = WorldShift;
+        shift.Y = 0f;
+        _carry.Z = Mathf.MoveTowards(_carry.Z, 0f, shift.Length() * slowDownSpeed);
+        _carry.X = Mathf.MoveTowards(_carry.X, 0f, horizontalSpeed * Time.DeltaTime);
     }
 
     /// <summary>
@@ -331,6 +377,8 @@ public class AIMotor : Behaviour, LanePlanner.IMoves
             targetRotation = startRotation;
         }
         targetPosition.X = 0f;
+        _carry = Vector3.Zero;
+        _placed = false;
     }
 
     public bool AbovePlatform(bool aboveTurn)
@@ -370,7 +418,7 @@ public class AIMotor : Behaviour, LanePlanner.IMoves
         if (trackFrame is not null && RoadFrame(pos, out Vector3 origin, out Quaternion heading, out _))
         {
             rotation = heading * t.LocalRotation;
-            world = origin + Vector3.Transform(pos, heading);
+            world = origin + Vector3.Transform(pos + _carry, heading);
         }
         else
         {

@@ -322,4 +322,121 @@ public class VillainRunTests
         Assert.Equal(AIStates.RunFar, b.activeState);
         Assert.True(b.internalMesh.ActiveSelf);
     }
+
+    /// <summary>
+    /// Over the road a frame: the villain's move against the track under him (his world move and
+    /// the world's shift back towards the hero), level only. Keeping pace he runs at the hero's
+    /// speed; the rest is his making up of a corner (a fifth of that) and his glide into a lane.
+    /// </summary>
+    private static float OverTheRoad(Vector3 before, Vector3 after, Vector3 shift)
+    {
+        Vector3 d = after - before + shift;
+        d.Y = 0f;
+        return d.Length();
+    }
+
+    /// <summary>
+    /// The hero changes into a lane on the way, then turns at a junction the villain is already
+    /// round the corner of, at some depth over it (its middle at 0): frame by frame through the
+    /// approach and the turn, the villain runs on down the branch, never further over the road in
+    /// a frame than his pace allows (he hopped metres in the frame the hero turned).
+    /// </summary>
+    [Theory]
+    [InlineData(0, -4f)]  // the centre lane, at the junction's near edge
+    [InlineData(-1, -2f)] // the left lane, short of its middle
+    [InlineData(1, -0.5f)] // the right lane, over its middle
+    [InlineData(1, 3f)]   // the right lane, past its middle
+    [InlineData(0, 3.5f)] // the centre lane, near its far edge
+    public void Through_a_turn_at_any_depth_of_the_junction_and_in_any_lane_the_villain_never_hops(int lane, float turnAt)
+    {
+        using var f = new RunFixture(track: _ => MainScene.LayTrack());
+        GameManager gm = f.Game;
+        f.ToMenu();
+        // Play
+        Assert.True(GUIClickEventReceiver.OnClick(12));
+        InfiniteObjectGenerator g = InfiniteObjectGenerator.instance!;
+        // the track laid bare, as in a boss fight: the junctions are all the hero meets
+        g.EnableAllObstacles(false);
+        AIBrain b = Villain(f);
+        AIMotor m = b.motor!;
+        Assert.True(f.Host.RunUntil(() => gm.gameActive && f.Gui.guiState == GUIState.InGame && Ahead(b) == m.farPoint, 10), "the villain never reached the far point");
+        if (lane != 0) f.Harness.Swipe(lane > 0 ? GameHarness.Direction.Right : GameHarness.Direction.Left);
+
+        float slack = m.horizontalSpeed / GameHarness.Fps + 0.05f;
+        var hops = new List<string>();
+        int rounded = 0, turned = 0;
+        Vector3 last = b.Transform.Position;
+        void Frame(string when)
+        {
+            f.Host.Step();
+            Vector3 now = b.Transform.Position;
+            float over = OverTheRoad(last, now, g.delta), allowed = g.delta.Length() * (1f + m.slowDownSpeed) + slack;
+            if (over > allowed && hops.Count < 10) hops.Add($"{when}: {over:0.00} m over the road in a frame, {allowed:0.00} allowed");
+            last = now;
+        }
+        PlatformObject? junction = null;
+        for (int i = 0; i < GameHarness.Fps * 60 && junction is null; i++)
+        {
+            Frame($"frame {i} on the way");
+            if (g.turnPlatform[0] is { } j && (j.leftTurn || j.rightTurn) && b.Transform.LocalPosition.Z > BossFrame.Depth(j.Transform.Position) + TrackKit.Width) rounded++;
+            if (f.Hero.platformObject is { IsTurn: true } under && under.Transform.InverseTransformPoint(f.Hero.Transform.Position).Z >= turnAt) junction = under;
+        }
+        Assert.True(junction is not null, "no junction came");
+        Assert.True(rounded > 0, "the villain was never round the junction's corner before the hero");
+        float yaw = QuaternionEx.Yaw(f.Hero.targetRotation);
+        f.Harness.StartSwipe(junction!.rightTurn ? GameHarness.Direction.Right : GameHarness.Direction.Left);
+        for (int i = 0; i < GameHarness.Fps * 4; i++)
+        {
+            Frame($"frame {i} from the swipe");
+            if (MathF.Abs(Mathf.DeltaAngle(yaw, QuaternionEx.Yaw(f.Hero.targetRotation))) > 45f) turned++;
+        }
+        Assert.True(turned > 0, "the hero never turned");
+        Assert.True(gm.gameActive, "the run ended at the turn");
+        Assert.True(hops.Count == 0, string.Join("\n", hops));
+        // and he is back on the hero's road at his distance ahead, as the rule has him
+        Assert.True(AIMotor.RoadFrame(b.Transform.LocalPosition, out Vector3 origin, out Quaternion heading, out _));
+        Assert.True(Vector3.Distance(origin + Vector3.Transform(b.Transform.LocalPosition, heading), b.Transform.Position) < 0.5f, "the villain is still off where the road has him");
+        Assert.Equal(m.farPoint, Ahead(b));
+    }
+
+    /// <summary>
+    /// Down the real track with its obstacles, the autoplay steering: the villain dodges into the
+    /// side lanes, so junctions come between him and the hero, and the hero turns at them, with the
+    /// villain in any lane. In no frame does he go further over the road than his pace allows.
+    /// </summary>
+    [Fact]
+    public void Down_the_track_with_the_villain_in_any_lane_he_never_hops_as_junctions_come_between_and_the_hero_turns()
+    {
+        using RunFixture f = Running();
+        f.Game.godMode = true;
+        AIBrain b = Villain(f);
+        AIMotor m = b.motor!;
+        InfiniteObjectGenerator g = InfiniteObjectGenerator.instance!;
+        Assert.True(f.Host.RunUntil(() => Ahead(b) == m.farPoint, 5));
+        float slack = m.horizontalSpeed / GameHarness.Fps + 0.05f;
+        var hops = new List<string>();
+        var sideLane = new HashSet<PlatformObject>();
+        int turns = 0;
+        float yaw = QuaternionEx.Yaw(f.Hero.targetRotation);
+        Vector3 last = b.Transform.Position;
+        for (int frame = 0; frame < GameHarness.Fps * 60 * 4 && (turns < 4 || sideLane.Count < 2); frame++)
+        {
+            f.Host.Step();
+            Vector3 now = b.Transform.Position;
+            bool running = b.activeState == AIStates.RunFar && Ahead(b) == m.farPoint && !f.Game.isBossFightActive;
+            float over = OverTheRoad(last, now, g.delta), allowed = g.delta.Length() * (1f + m.slowDownSpeed) + slack;
+            last = now;
+            if (MathF.Abs(Mathf.DeltaAngle(yaw, QuaternionEx.Yaw(f.Hero.targetRotation))) > 45f)
+            {
+                yaw = QuaternionEx.Yaw(f.Hero.targetRotation);
+                turns++;
+            }
+            if (!running) continue;
+            if (g.turnPlatform[0] is { } j && (j.leftTurn || j.rightTurn) && m.currentSlotPosition != AIMotor.SlotPosition.Center
+                && MathF.Abs(b.Transform.LocalPosition.Z - BossFrame.Depth(j.Transform.Position)) < 1f) sideLane.Add(j);
+            if (over > allowed && hops.Count < 10) hops.Add($"frame {frame}: {over:0.00} m over the road in a frame, {allowed:0.00} allowed, lane {m.currentSlotPosition}");
+        }
+        Assert.True(turns >= 4 && sideLane.Count >= 2, $"{turns} turns, {sideLane.Count} junctions that came between with the villain in a side lane");
+        Assert.True(hops.Count == 0, string.Join("\n", hops));
+    }
 }

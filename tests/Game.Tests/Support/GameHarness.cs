@@ -459,6 +459,14 @@ internal sealed class GameHarness : IDisposable
     /// <summary>A finger's swipe across the middle of the screen.</summary>
     public void Swipe(Direction direction)
     {
+        StartSwipe(direction);
+        TryRunUntil(() => !Host.Input.HasPendingGestures, Fps);
+        RunFrames(2);
+    }
+
+    /// <summary>The same swipe begun, its frames left for the test to step (one at a time, to watch each).</summary>
+    public void StartSwipe(Direction direction)
+    {
         var centre = new Vector2(Screen.Width / 2f, Screen.Height / 2f);
         Vector2 by = direction switch
         {
@@ -468,8 +476,6 @@ internal sealed class GameHarness : IDisposable
             _ => new Vector2(0, -120),
         };
         Host.Input.QueueSwipe(centre, centre + by);
-        TryRunUntil(() => !Host.Input.HasPendingGestures, Fps);
-        RunFrames(2);
     }
 
     /// <summary>A finger's drag from a widget's centre by <paramref name="by"/> screen pixels (y up); false when the widget is not under the finger.</summary>
