@@ -101,23 +101,13 @@ public sealed class LeaderboardStore : IDisposable
     private static void Log(string line) => Logged?.Invoke(line);
 
     /// <summary>Every stored player.</summary>
-    public List<LeaderboardService.Player> LoadPlayers()
-    {
-        var players = new List<LeaderboardService.Player>();
-        lock (_gate)
+    public List<LeaderboardService.Player> LoadPlayers() => LoadRows(
+        "SELECT id, name, best, promo, day, day_best, week, week_best, ord, seal_hash FROM players",
+        r => new LeaderboardService.Player
         {
-            using SqliteCommand c = _db.CreateCommand();
-            c.CommandText = "SELECT id, name, best, promo, day, day_best, week, week_best, ord, seal_hash FROM players";
-            using SqliteDataReader r = c.ExecuteReader();
-            while (r.Read())
-                players.Add(new LeaderboardService.Player
-                {
-                    Id = r.GetString(0), Name = r.GetString(1), Best = (int)r.GetInt64(2), Promo = r.GetInt64(3),
-                    Day = (int)r.GetInt64(4), DayBest = (int)r.GetInt64(5), Week = (int)r.GetInt64(6), WeekBest = (int)r.GetInt64(7), Order = r.GetInt64(8), SealHash = r.GetString(9),
-                });
-        }
-        return players;
-    }
+            Id = r.GetString(0), Name = r.GetString(1), Best = (int)r.GetInt64(2), Promo = r.GetInt64(3),
+            Day = (int)r.GetInt64(4), DayBest = (int)r.GetInt64(5), Week = (int)r.GetInt64(6), WeekBest = (int)r.GetInt64(7), Order = r.GetInt64(8), SealHash = r.GetString(9),
+        });
 
     public Dictionary<string, long> LoadNumbers() => LoadById("SELECT id, number FROM numbers", r => r.GetInt64(1));
 
@@ -144,14 +134,26 @@ public sealed class LeaderboardStore : IDisposable
     private Dictionary<string, T> LoadById<T>(string query, Func<SqliteDataReader, T> value)
     {
         var byId = new Dictionary<string, T>(StringComparer.Ordinal);
+        ForEachRow(query, r => byId[r.GetString(0)] = value(r));
+        return byId;
+    }
+
+    private List<T> LoadRows<T>(string query, Func<SqliteDataReader, T> row)
+    {
+        var rows = new List<T>();
+        ForEachRow(query, r => rows.Add(row(r)));
+        return rows;
+    }
+
+    private void ForEachRow(string query, Action<SqliteDataReader> read)
+    {
         lock (_gate)
         {
             using SqliteCommand c = _db.CreateCommand();
             c.CommandText = query;
             using SqliteDataReader r = c.ExecuteReader();
-            while (r.Read()) byId[r.GetString(0)] = value(r);
+            while (r.Read()) read(r);
         }
-        return byId;
     }
 
     public void SaveCountry(string id, string country) => Write("country " + id, c =>
@@ -162,18 +164,9 @@ public sealed class LeaderboardStore : IDisposable
     });
 
     /// <summary>Each week's top player (the weekly challenge's winners).</summary>
-    public List<LeaderboardService.WeekWinner> LoadWinners()
-    {
-        var winners = new List<LeaderboardService.WeekWinner>();
-        lock (_gate)
-        {
-            using SqliteCommand c = _db.CreateCommand();
-            c.CommandText = "SELECT week, id, name, points FROM winners";
-            using SqliteDataReader r = c.ExecuteReader();
-            while (r.Read()) winners.Add(new LeaderboardService.WeekWinner((int)r.GetInt64(0), r.GetString(1), r.GetString(2), (int)r.GetInt64(3)));
-        }
-        return winners;
-    }
+    public List<LeaderboardService.WeekWinner> LoadWinners() => LoadRows(
+        "SELECT week, id, name, points FROM winners",
+        r => new LeaderboardService.WeekWinner((int)r.GetInt64(0), r.GetString(1), r.GetString(2), (int)r.GetInt64(3)));
 
     public void SaveWinner(LeaderboardService.WeekWinner w) => Write("winner of week " + w.Week.ToString(CultureInfo.InvariantCulture), c =>
     {
