@@ -227,10 +227,22 @@ public partial class GameManager
             onRewardPopupAsked?.Invoke((int)kind, reward.Quantity);
     }
 
-    /// <summary>After 3 s of game time the chosen free power-up starts; the choice is spent.</summary>
+    /// <summary>
+    /// After 3 s of game time the chosen free power-up starts; the choice is spent. The countdown
+    /// before it runs on the real clock, so on a slow device the run can be back, and over, first:
+    /// a hero down or a run ended or left by then gets nothing.
+    /// </summary>
     public IEnumerator ActivateFreePowerUp()
     {
+        int run = dataManager?.RunNumber ?? 0;
         yield return new WaitForSeconds(3f);
+        bool played = gameActive && !bDisableControlsAfterCollision && !runBanked && (dataManager?.RunNumber ?? 0) == run;
+        if (!played)
+        {
+            Debug.Log("GameManager: the run ended before the free power-up was due; it does not start");
+            freePowerUpPick = 0;
+            yield break;
+        }
         switch (freePowerUpPick)
         {
             case 1: activatePowerUp(PowerUpTypes.Invincibility, true); break;

@@ -73,14 +73,9 @@ public sealed class CharacterSalePopup : ProductOfferPopup<CharacterSalePopup>
         CharacterManager? cm = CharacterManager.instance;
         if (cm is null) return;
         // the grant unlocked it; the offer's character is worn at once, in its base look
-        cm.CurrentSelChar = Character;
-        if (cm.GetCharacterData(Character) is { } c) c.CurrentActive = 0;
-        cm.WriteCutomizationData(Character);
+        // the stage, the track's power-ups and the hero follow the choice there
+        cm.Select(Character, 0);
         FirebaseAnalyticsManager.SharedInstance.SendAnalyticsEvent_select_content("Character_Offer", CharacterManager.GetCharacterNameInEnglish(Character));
-        NarrativeManager.instance?.InitializeNarrative();
-        if (GameManager.instance is { } gm) { gm.activeCharacter = -1; gm.UpdateActiveCharacter(); }
-        CharacterType sel = cm.CurrentSelChar;
-        InfiniteObjectManager.instance?.SetPowerupFrequency(cm.GetLinkedPowerup(sel), cm.GetPowerupFrequency(sel));
         SpecialPowerUpPanel.instance?.EnablePanel(SelectableType.characters);
         HideScreen();
     }

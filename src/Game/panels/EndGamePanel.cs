@@ -37,6 +37,8 @@ public sealed partial class EndGamePanel : ShownPanel
     [NonSerialized] private BalanceWalk? _balances;
     public BalanceWalk balances => _balances ??= new BalanceWalk(this);
     private int _runCompleteSent = -1;
+    /// <summary>The run whose balances were set back to where they stood before it, once, at its first showing.</summary>
+    private int _balancesFromRun = -1;
 
     protected override void Awake()
     {
@@ -137,13 +139,19 @@ public sealed partial class EndGamePanel : ShownPanel
         if (data is not null) data.scoreMult = 1f;
         AudioManager.instance?.ResetTriggerZone();
 
-        // the run's own figures, then the balances walking up from where they stood before the run
+        // the run's own figures, then the balances walking up from where they stood before the run;
+        // back from the store or the mission screen they go on from what they showed when left
         int runCoins = data?.levelCoins ?? 0, runTokens = data?.levelPremiumCoins ?? 0;
         if (scoreLabel is not null) PanelKit.SetNumber(scoreLabel, data?.getScore(false) ?? 0);
         if (runCoinsLabel is not null) runCoinsLabel.Text = "+" + PanelKit.Num(runCoins);
         if (runTokensLabel is not null) runTokensLabel.Text = "+" + PanelKit.Num(runTokens);
-        if (CurrentCoins is not null) PanelKit.SetNumber(CurrentCoins, Math.Max(0, BalanceWalk.CoinBalance - runCoins));
-        if (CurrentPremiumCoins is not null) PanelKit.SetNumber(CurrentPremiumCoins, Math.Max(0, BalanceWalk.TokenBalance - runTokens));
+        int shownRun = data?.RunNumber ?? 0;
+        if (_balancesFromRun != shownRun)
+        {
+            _balancesFromRun = shownRun;
+            if (CurrentCoins is not null) PanelKit.SetNumber(CurrentCoins, Math.Max(0, BalanceWalk.CoinBalance - runCoins));
+            if (CurrentPremiumCoins is not null) PanelKit.SetNumber(CurrentPremiumCoins, Math.Max(0, BalanceWalk.TokenBalance - runTokens));
+        }
         CoinUpdate();
         TokenUpdate();
         PlayCounters.Current.ResultsCoinsTarget = BalanceWalk.CoinBalance;

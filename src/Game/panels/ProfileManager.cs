@@ -154,7 +154,9 @@ public sealed class ProfileManager : ShownPanel
 
     // ----- layout -----
 
-    private const float WindowY = -170f, WindowHeight = 600f, RowHeight = 78f;
+    // the statistics start close under the level and its stars (two rows of them at the most) and
+    // their window reaches down to the card's foot
+    private const float StatisticsTitleY = 255f, WindowY = -126f, WindowHeight = 688f, RowHeight = 78f;
 
     public static ProfileManager Build(GameObject parent)
     {
@@ -197,7 +199,7 @@ public sealed class ProfileManager : ShownPanel
         p.BadgeGrid = PanelKit.Child(root, "BadgeGrid", 0, 250);
         p.BadgeGrid.SetActive(false);
 
-        PanelKit.Label(root, "StatisticsTitle", 0, 175, 600, 44, 32, 8, PanelKit.Gold, "Profile_Statistics");
+        PanelKit.Label(root, "StatisticsTitle", 0, StatisticsTitleY, 600, 44, 32, 8, PanelKit.Gold, "Profile_Statistics");
 
         // the statistics: a clipping window the rows slide through
         var view = PanelKit.Child(root, "Scroll", 0, 0);

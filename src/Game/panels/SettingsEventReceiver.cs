@@ -71,6 +71,43 @@ public sealed class SettingsEventReceiver : ShownPanel
         Brakkon.Online.AppleSignIn.Validate();
         AppleButton?.GameObject.SetActive(Brakkon.Online.AppleSignIn.Available);
         SyncAppleCaption();
+        FitCard();
+    }
+
+    // ----- closing up the card -----
+
+    private const float SocialRow = 96f;
+    private GameObject? _card;
+    private readonly List<(Transform part, float laidY, bool below)> _cardParts = new();
+
+    /// <summary>
+    /// The sign-in buttons that show (none during a run, no Facebook for a minor, no Apple without
+    /// the device's account) stand one under the other from the top of their band; the card closes
+    /// up by the rows left empty, keeping its middle, so what is above the band comes down by half
+    /// of them and what is below goes up by the other half.
+    /// </summary>
+    private void FitCard()
+    {
+        if (_card is null || socialButtons is null) return;
+        int shown = 0;
+        for (int i = 0; i < socialButtons.Transform.ChildCount; i++)
+        {
+            Transform b = socialButtons.Transform.GetChild(i);
+            if (!b.GameObject.ActiveSelf) continue;
+            b.LocalPosition = new Vector3(b.LocalPosition.X, -shown * SocialRow, b.LocalPosition.Z);
+            shown++;
+        }
+        if (!socialButtons.ActiveSelf) shown = 0;
+        float lift = (socialButtons.Transform.ChildCount - shown) * SocialRow;
+        int height = CardHeight - (int)lift;
+        if (_card.GetComponent<UISprite>() is { } back) back.Height = height;
+        if (_card.Transform.Find("Frame")?.GameObject.GetComponent<UISprite>() is { } frame) frame.Height = height;
+        if (_card.Transform.Find("Header") is { } head) head.LocalPosition = new Vector3(0, height / 2f - 6, 0);
+        foreach ((Transform part, float laidY, bool below) in _cardParts)
+        {
+            Vector3 at = part.LocalPosition;
+            part.LocalPosition = new Vector3(at.X, laidY + (below ? lift / 2 : -lift / 2), at.Z);
+        }
     }
 
     protected override void Update()
@@ -308,7 +345,8 @@ public sealed class SettingsEventReceiver : ShownPanel
         p.Settings_Label = p.Settings_btn.caption;
         p.about_Label = p.About_btn.caption;
 
-        GameObject card = PanelKit.CardPanel(root, "Card", 0, 10, 660, 920, 4, "UI_Settings", out _);
+        GameObject card = PanelKit.CardPanel(root, "Card", 0, 10, 660, CardHeight, 4, "UI_Settings", out _);
+        p._card = card;
         p.sfxToggleButton = Row(card, "Sound", 330, "sound_on", "sound_off", "Settings_Sound", out p.sfxBG, p.SetSFXSelection);
         p.musicToggleButton = Row(card, "Music", 200, "music", "music_off", "Settings_Music", out p.musicBG, p.SetMusicSelection);
 
@@ -348,8 +386,17 @@ public sealed class SettingsEventReceiver : ShownPanel
         BannerLift.Attach(p.backbutton.GameObject, 96);
         BannerLift.Attach(credits.GameObject, 96);
         p.credit_Label = credits.caption;
+        // what the card closes up around: the parts above the sign-in band and those below it
+        for (int i = 0; i < card.Transform.ChildCount; i++)
+        {
+            Transform part = card.Transform.GetChild(i);
+            if (part.GameObject.Name is "Frame" or "Header") continue;
+            p._cardParts.Add((part, part.LocalPosition.Y, part.LocalPosition.Y < p.socialButtons.Transform.LocalPosition.Y));
+        }
         return p;
     }
+
+    private const int CardHeight = 920;
 
     // A row of the card: icon (its "off" look over it while off), caption, and the on/off switch at the end.
     private static UIToggle Row(GameObject card, string name, float y, string iconOn, string iconOff, string captionId, out UIWidget off, Action tapped)

@@ -239,13 +239,9 @@ public sealed partial class SpecialPowerUpPanel : ShownPanel
         }
         if (IsLookUnlocked(cm, type, skin))
         {
-            cm.CurrentSelChar = type;
-            ch.CurrentActive = skin;
-            cm.WriteCutomizationData(type);
+            // the stage, the track's power-ups and the hero follow the choice there
+            cm.Select(type, skin);
             FirebaseAnalyticsManager.SharedInstance.SendAnalyticsEvent_select_content("characters", CharacterManager.GetCharacterNameInEnglish(type));
-            NarrativeManager.instance?.InitializeNarrative();
-            if (GameManager.instance is { } gm) { gm.activeCharacter = -1; gm.UpdateActiveCharacter(); }
-            InfiniteObjectManager.instance?.SetPowerupFrequency(cm.GetLinkedPowerup(type), cm.GetPowerupFrequency(type));
             UpdateCharacterPanelInfo();
             return;
         }

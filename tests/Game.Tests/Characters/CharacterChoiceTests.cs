@@ -90,6 +90,38 @@ public sealed class CharacterChoiceTests : IDisposable
         Assert.Equal("Hero_NAVY", PlayerController.instance!.GameObject.Name);
     }
 
+    [Theory]
+    // the hero selected before, and the look chosen on the character screen
+    [InlineData(CharacterType.POLICE, CharacterType.NAVY, 1)]   // another hero in his second look
+    [InlineData(CharacterType.NAVY, CharacterType.NAVY, 2)]     // the same hero in another look
+    [InlineData(CharacterType.NAVY, CharacterType.POLICE, 0)]   // back to the first hero in his own look
+    public void A_look_chosen_on_the_character_screen_dresses_the_hero_and_the_stage_at_once_with_one_new_hero(CharacterType before, CharacterType who, int look)
+    {
+        _h.ToMenu();
+        _h.RunFrames(3);
+        foreach (CharacterType t in new[] { before, who })
+            for (int l = 0; l <= 2; l++) Cm.SetCharacterUnlocked(t, l);
+        Cm.CurrentSelChar = before;
+        _h.Press(ClickType.OnClickSpecialPowerUpPanel);
+        _h.RunFrames(2);
+        SpecialPowerUpPanel screen = SpecialPowerUpPanel.instance!;
+        screen.OnButton_Character((int)who);
+        if (look != 0) Assert.True(_h.Tap(screen.skinButtons[look]!), "look " + look);
+        int spawns = 0;
+        GameManager.instance!.onPlayerSpawn += () => spawns++;
+        Assert.True(_h.Tap(screen.buyButton!), "Select could not be tapped");
+        _h.RunFrames(2);
+
+        Assert.Equal((who, look), (Cm.CurrentSelChar, Cm.GetCurrentCostume(who)));
+        Assert.Equal(1, spawns);
+        Color shirt = PlayerController.instance!.GetComponentInChildren<ModelParts>()!.Parts[0].Color;
+        Assert.Equal(HeroRig.LookOf(who, look).Shirt, shirt);
+        PlayerDummy figure = NarrativeManager.instance!.GetActiveProfile()!.player!;
+        Assert.Equal((who, look), (figure.characterType, figure.costume));
+        InfiniteObjectManager track = InfiniteObjectManager.instance!;
+        Assert.Equal(track.powerUps.Length + Cm.GetPowerupFrequency(who), track.powerUpsIndices.collection.Length);
+    }
+
     // the characters the menu's stage and the cutscene show
     private static CharacterType[] ShownFigures() =>
         NarrativeManager.instance!.playerDummies.Where(d => d.gameObject is { ActiveInHierarchy: true }).Select(d => d.characterType).ToArray();

@@ -180,6 +180,8 @@ public sealed class CharacterStoreTests : IDisposable
         if (!paid) return;
         Assert.Equal(0, Cm.GetCurrentCostume(CharacterSalePopup.Character));
         Assert.Equal("Hero_" + CharacterSalePopup.Character, _f.Screens.Game.character!.Name);
+        PlayerDummy figure = NarrativeManager.instance!.GetActiveProfile()!.player!;
+        Assert.Equal((CharacterSalePopup.Character, 0), (figure.characterType, figure.costume));
         PopupManager.Clear();
         _f.Host.RunFrames(2);
         Assert.False(Screen.saleButton.GameObject.ActiveInHierarchy, "an owned character has no offer");

@@ -104,6 +104,47 @@ public sealed class ScreenLoopTests : IDisposable
         Assert.False(Application.QuitRequested);
     }
 
+    public enum Away { Store, Missions }
+
+    [Theory]
+    // where the player goes from the results, and whether the count-up had reached the balance first
+    [InlineData(Away.Store, true)]
+    [InlineData(Away.Store, false)]
+    [InlineData(Away.Missions, true)]
+    [InlineData(Away.Missions, false)]
+    public void Back_on_the_results_the_balances_go_on_from_where_they_stood(Away away, bool walkedFirst)
+    {
+        ToMenu();
+        _f.TapOrFail(_f.Screens.mainMenu!.Play, "Play");
+        _f.RunUntil(() => _f.Game.gameActive && _f.Gui.guiState == GUIState.InGame, 10, "the run never started");
+        _f.Data.addToCoins(900);
+        Die();
+        EndGamePanel end = _f.Screens.endGame!;
+        int banked = _f.Data.GetTotalCoins();
+        if (walkedFirst) _f.RunUntil(() => BalanceCountUp.Read(end.CurrentCoins) == banked, 5, "the coins never reached the balance");
+        else _f.Host.RunFrames(8);
+        int left = BalanceCountUp.Read(end.CurrentCoins);
+        Assert.True(walkedFirst || left < banked, "the walk was already over");
+
+        if (away == Away.Store) _f.TapOrFail(end.Store, "the results' Shop");
+        else _f.TapOrFail(end.Missions, "the results' Missions");
+        _f.RunUntil(() => !end.GameObject.ActiveInHierarchy, 2, "the results stayed up");
+        _f.Host.RunFrames(3);
+        _f.Harness.Back();
+        _f.RunUntil(() => end.GameObject.ActiveInHierarchy, 2, "the results never came back");
+
+        // the count goes on from what the player last saw, never back down to the balance before the run
+        var seen = new List<int>();
+        Assert.True(_f.Host.RunUntil(() =>
+        {
+            seen.Add(BalanceCountUp.Read(end.CurrentCoins));
+            return seen[^1] == banked;
+        }, 5), "the coins never reached the balance again");
+        Assert.True(seen.TrueForAll(v => v >= left && v <= banked), "shown on the way back: " + string.Join(", ", seen.Distinct()));
+        Assert.Equal(banked, _f.Data.GetTotalCoins());
+        Assert.Equal("+900", end.runCoinsLabel!.Text);
+    }
+
     [Fact]
     public void Home_during_the_count_up_banks_nothing_twice_and_the_next_results_start_from_the_balance()
     {

@@ -47,6 +47,24 @@ public sealed class ProfileScreenTests : IDisposable
         Assert.False(_f.Screens.mainMenu!.GameObject.ActiveInHierarchy);
     }
 
+    [Theory]
+    [InlineData(0)]     // a level of three stars: one row
+    [InlineData(40)]    // a level of six: two rows
+    public void The_statistics_follow_close_under_the_level_and_its_stars(int level)
+    {
+        _f.Data.SetProgressionLevel(level);
+        Open();
+        Assert.Equal(level + 1 + "", Screen.currentLevel!.Text);
+        (float gap, string where) = ScreenBands.LargestGap(Screen.GameObject, float.NegativeInfinity, "Veil", "Glow", "Card", "BackButton");
+        Assert.True(gap <= 60f, "an empty band of " + gap + " " + where);
+        // nothing stands over another
+        Transform root = Screen.Transform;
+        var stars = ScreenBands.Extent(Screen.currentStarGrid!, root)!.Value;
+        var title = ScreenBands.Extent(root.Find("StatisticsTitle")!.GameObject, root)!.Value;
+        var rows = ScreenBands.Extent(root.Find("Scroll")!.GameObject, root)!.Value;
+        Assert.True(stars.bottom > title.top && title.bottom > rows.top, $"stars {stars}, title {title}, rows {rows}");
+    }
+
     public static TheoryData<int, int, string, string> TimeAndLaps => new()
     {
         { 119, 6000, "1", "1" },

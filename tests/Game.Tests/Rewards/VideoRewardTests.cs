@@ -170,6 +170,35 @@ public sealed class VideoRewardTests : IDisposable
         Assert.Equal(boosts - 1, Gm.Boost_count);
     }
 
+    [Theory]
+    [InlineData(true)]    // the hero down behind the revive offer
+    [InlineData(false)]   // the run over, the results coming
+    public void A_free_power_up_won_by_video_does_not_start_once_the_run_has_ended(bool reviveOffered)
+    {
+        KTAdSupportManager.VideoSource = p => p == "Boost";
+        Gm.Boost_count = Math.Max(Gm.Boost_count, 1);
+        ToRun();
+        _f.RunUntil(() => PopupManager.CountOf<FreePowerUpPopUp>() == 1 && Gm.gamePaused, 5, "no free power-up offer at the run start");
+        _f.Host.RunFrames(2);
+        Assert.True(GUIClickEventReceiver.OnClick((int)ClickType.OnClickMagnet_btn));
+        // a busy device: frames of half a second, of which the game counts a third, so the
+        // countdown (on the real clock) is over before the magnet is due (on the game's)
+        double step = _f.Host.StepSeconds;
+        _f.Host.StepSeconds = 0.5;
+        _f.RunUntil(() => !Gm._gamePaused, 5, "the run never resumed");
+        _f.Host.StepSeconds = step;
+        PowerUpManager pu = PowerUpManager.instance!;
+        Assert.False(pu.isPowerUpActive(PowerUpTypes.CoinMagnet), "the magnet started before the run could end");
+
+        // the hero crashes before the magnet is due
+        Gm.gameOver(GameOverType.Pit, true, null, reviveOffered);
+        _f.Host.RunSeconds(3.5);
+        Assert.Equal(reviveOffered, Gm.isReviveActive);
+        Assert.Equal(PowerUpTypes.None, pu.getActivePowerUp());
+        Assert.False(pu.Magnet, "the magnet pulls coins for a hero who is down");
+        Assert.Equal(0, FreePowerUpPopUp.m_PowerUp);
+    }
+
     /// <summary>Placements whose screens are not all there yet, straight through the handler every video ends in.</summary>
     [Theory]
     [InlineData("Free_Tokens_Store", "Free_Tokens_Store_count", 0, 2)]

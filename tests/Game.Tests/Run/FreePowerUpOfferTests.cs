@@ -1,4 +1,5 @@
 using Brakkon;
+using Brakkon.Engine.UI;
 using Brakkon.Tests.Panels;
 
 namespace Brakkon.Tests.Run;
@@ -86,5 +87,34 @@ public class FreePowerUpOfferTests : IDisposable
         Assert.False(Gm.gamePaused);
         Assert.False(UIManager.BlackTiltActive, "the dimmer stays over the run");
         Assert.Equal(shows + 1, _s.Gui.startupPowerUpShows);
+    }
+    public enum Answer { NoThanks, BackKey }
+
+    [Theory]
+    [InlineData(Answer.NoThanks)]
+    [InlineData(Answer.BackKey)]
+    public void Declined_the_offer_leaves_the_start_up_buttons_bright_and_taking_taps(Answer answer)
+    {
+        KTAdSupportManager.VideoSource = p => p == KTAdSupportManager.BOOST;
+        Gm.Boost_count = 5;
+        _s.Run.ToMenu();
+        Assert.True(GUIClickEventReceiver.OnClick((int)ClickType.PlaceholderTutorial));
+        Assert.True(_s.Host.RunUntil(() => Gm.gameActive && _s.Gui.guiState == GUIState.InGame, 10), "the run never started");
+        _s.Host.RunUntil(() => Gm.GoAheadCoroutine is null, 5);
+        FreePowerUpPopUp offer = Assert.IsType<FreePowerUpPopUp>(PopupManager.Instance?.Shown);
+        if (answer == Answer.NoThanks) _s.TapOrFail(offer.Cancel_btn, "No thanks");
+        else _s.Harness.Back();
+        _s.Host.RunSeconds(1);
+        Assert.Equal(0, PopupManager.CountOf<FreePowerUpPopUp>());
+        Assert.False(Gm.gamePaused);
+        Assert.False(UIManager.BlackTiltActive, "the dimmer stays over the run");
+        var looks = new List<string>();
+        foreach (GameObject? b in new[] { _s.Gui.inGameRightPanel_MegaHeadStart, _s.Gui.inGameRightPanel_HeadStart, _s.Gui.inGameRightPanel_ScoreBooster })
+        {
+            Assert.True(b is { ActiveInHierarchy: true }, "a start-up button is not shown");
+            UIButton button = b!.GetComponent<UIButton>()!;
+            looks.Add(b.Name + " " + button.State + (button.IsEnabled ? "" : " untappable"));
+        }
+        Assert.Equal(new[] { "MegaHeadStart Normal", "HeadStart Normal", "ScoreBooster Normal" }, looks);
     }
 }

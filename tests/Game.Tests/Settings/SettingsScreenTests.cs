@@ -90,6 +90,24 @@ public sealed class SettingsScreenTests : IDisposable
         }
     }
 
+    [Theory]
+    // where the screen is opened from, and the player's age (a minor has no Facebook button)
+    [InlineData(false, 30)]
+    [InlineData(false, 9)]
+    [InlineData(true, 30)]
+    [InlineData(true, 9)]
+    public void The_card_closes_up_around_the_buttons_it_shows_with_no_empty_band(bool fromPause, int age)
+    {
+        AgeGateManager.Age = age;
+        Open(fromPause);
+        GameObject card = S.sfxToggleButton!.Transform.Parent!.Parent!.GameObject;
+        float floor = -card.GetComponent<UISprite>()!.Height / 2f;
+        (float gap, string where) = ScreenBands.LargestGap(card, floor, "Frame", "Header");
+        // the widest stretch the full card has: the music row to the language title
+        Assert.True(gap <= 60f, "an empty band of " + gap + " " + where);
+        Assert.True(S.GPGSButton!.GameObject.ActiveInHierarchy && S.PrivacyButton!.GameObject.ActiveInHierarchy);
+    }
+
     [Fact]
     public void The_about_tab_and_the_about_screens_settings_tab_lead_to_each_other()
     {

@@ -174,7 +174,19 @@ public sealed class InGameRightPanel : Behaviour
     /// <summary>Switches a button's touch area on or off.</summary>
     public static void InteractPowerUpButton(GameObject? button, bool active)
     {
-        if (button?.GetComponent<UIHitArea>() is { } hit) hit.Enabled = active;
+        if (button?.GetComponent<UIHitArea>() is { } hit) SwitchTouch(hit, active);
+    }
+
+    /// <summary>
+    /// Switches a touch area on or off and leaves the button's look alone: a button shown while its
+    /// touch was off (a start-up button put up behind a popup over the paused run) took the
+    /// disabled look then, which must not outlast the pause.
+    /// </summary>
+    private static void SwitchTouch(UIHitArea hit, bool active)
+    {
+        hit.Enabled = active;
+        if (active && hit.GameObject.GetComponent<UIButton>() is { State: UIButtonState.Disabled } button)
+            button.SetState(UIButtonState.Normal, instant: true);
     }
 
     public void ResetTimers() { depletionTimer = 0f; refillTimer = 0f; }
@@ -207,7 +219,7 @@ public sealed class InGameRightPanel : Behaviour
         {
             GameObject? bg = blinkBG[i];
             if (bg is not null && bg.ActiveSelf == paused) bg.SetActive(!paused);
-            if (i < headstartCollider.Count && headstartCollider[i] is { } c && c.Enabled == paused) c.Enabled = !paused;
+            if (i < headstartCollider.Count && headstartCollider[i] is { } c && c.Enabled == paused) SwitchTouch(c, !paused);
         }
         if (_meter != Meter.Idle) StepMeter(Time.DeltaTime, paused);
     }
