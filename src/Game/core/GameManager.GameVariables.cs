@@ -32,6 +32,15 @@ public partial class GameManager
 
     private delegate ref int CapField(GameManager g);
 
+    /// <summary>The lowest value a price or a reward may take; a remote value below it counts as not sent.</summary>
+    private static readonly Dictionary<string, int> Lowest = new(StringComparer.Ordinal)
+    {
+        ["MissionSkipBasePrice"] = 0,
+        ["MissionSkipDifference"] = 0,
+        ["MysteryBoxSpeedUpTime"] = 1,
+        ["Free_Tokens"] = 1,
+    };
+
     /// <summary>The cap keys, the key of the count each one fills and the field holding the cap in use; a cap with no count of its own is not here.</summary>
     private static readonly (string Cap, string Count, CapField Field)[] DailyCaps =
     {
@@ -64,7 +73,12 @@ public partial class GameManager
     /// </summary>
     private void ReadGameVariables()
     {
-        int Stored(string key, int literal) => PlayerPrefs.GetInt(key, literal);
+        // a copy below its range (kept by an earlier build) gives way to the literal
+        int Stored(string key, int literal)
+        {
+            int stored = PlayerPrefs.GetInt(key, literal);
+            return Lowest.TryGetValue(key, out int lowest) && stored < lowest ? literal : stored;
+        }
         FreePowerUpFrequency = Stored("FreePowerupCount", 3);
         MissionSkipBasePrice = Stored("MissionSkipBasePrice", 1500);
         MissionSkipDifference = Stored("MissionSkipDifference", 100);
@@ -99,7 +113,7 @@ public partial class GameManager
 
     /// <summary>
     /// A numeric game variable: offline the caller's fallback as it is (nothing stored); online the
-    /// remote whole number, else the fallback; the value in use is stored. A cap that differs from
+    /// remote whole number within its range, else the fallback; the value in use is stored. A cap that differs from
     /// the stored one sets its day's count to the new cap at once.
     /// </summary>
     public int GetValueFromGameVariables(string key, int defaultvalue)
@@ -110,8 +124,12 @@ public partial class GameManager
         if (!string.IsNullOrEmpty(remote))
         {
             // a text that is not a whole number counts as not sent
-            if (int.TryParse(remote, NumberStyles.Integer, CultureInfo.InvariantCulture, out int parsed)) value = parsed;
-            else Debug.LogWarning("GameManager: the game variable " + key + " '" + remote + "' is not a whole number; " + defaultvalue + " is used");
+            if (!int.TryParse(remote, NumberStyles.Integer, CultureInfo.InvariantCulture, out int parsed))
+                Debug.LogWarning("GameManager: the game variable " + key + " '" + remote + "' is not a whole number; " + defaultvalue + " is used");
+            // a price below nothing, or a reward of nothing or less, would take from the player what a video or a skip offers
+            else if (Lowest.TryGetValue(key, out int lowest) && parsed < lowest)
+                Debug.LogWarning("GameManager: the game variable " + key + " " + parsed + " is below " + lowest + "; " + defaultvalue + " is used");
+            else value = parsed;
         }
         if (key.Contains("cap", StringComparison.Ordinal) && value != PlayerPrefs.GetInt(key, 0))
         {

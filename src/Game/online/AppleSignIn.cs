@@ -6,7 +6,8 @@ namespace Brakkon.Online;
 /// The player's "Sign in with Apple" (the settings' button): the user id and name the provider gave
 /// are kept in the player data ("AppleSignIn_UserId", "AppleSignIn_Name": the service gives the name
 /// only at the first sign-in), the e-mail is never kept. At each showing of the settings a kept id is
-/// checked with the provider; a revoked or unknown credential forgets it.
+/// checked with the provider; a revoked or unknown credential forgets it, a check the provider could
+/// not make keeps it.
 /// </summary>
 public static class AppleSignIn
 {
@@ -49,14 +50,16 @@ public static class AppleSignIn
         Forget();
     }
 
-    /// <summary>Checks the kept credential with the provider; forgets it unless it is still authorized.</summary>
+    /// <summary>Checks the kept credential with the provider; forgets it when the answer says it is revoked or not found.</summary>
     public static void Validate()
     {
         string id = PlayerPrefs.GetString(UserIdKey, "");
         if (id.Length == 0) return;
         KT_SignIn.IsLoginValid(Provider.Apple, id, r =>
         {
-            if (!r.IsError && r.IsLoginValid) return;
+            // a check that could not be made is no verdict: only a revoked or unknown credential is forgotten
+            if (r.IsError) { Debug.Log("Apple sign-in: the kept credential could not be checked (" + r.ErrorMsg + "); kept"); return; }
+            if (r.IsLoginValid) return;
             Debug.Log("Apple sign-in: the kept credential no longer holds (" + (r.ErrorMsg ?? r.CredentialState.ToString()) + ")");
             Forget();
         });

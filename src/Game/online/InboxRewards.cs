@@ -19,6 +19,11 @@ public static class InboxRewards
     /// <summary>Whether the player data holds the mark of this reward's payment.</summary>
     public static bool IsPaid(long rewardId) => PlayerPrefs.GetInt(PaidKeyPrefix + rewardId.ToString(CultureInfo.InvariantCulture), 0) == 1;
 
+    /// <summary>The kinds the player data holds a balance or a stock of (the grant path pays no other).</summary>
+    private static bool Payable(PowerUpDataManager.eRewardType kind) =>
+        kind is PowerUpDataManager.eRewardType.COINS or PowerUpDataManager.eRewardType.PREMIUM_CURRENCY or PowerUpDataManager.eRewardType.HOVERBOARD
+        || PowerUpDataManager.IsPowerUp(kind);
+
     /// <summary>What the payload grants; null (and a log line) for a payload the game cannot pay.</summary>
     public static (PowerUpDataManager.eRewardType Type, int Amount)? Grant(string? payload)
     {
@@ -27,7 +32,7 @@ public static class InboxRewards
             if (string.IsNullOrEmpty(payload) || StrictJson.ParseNode(payload) is not JsonObject o) return null;
             string? type = OnlineJson.Text(o["type"]);
             if (!Reward.TryLong(o["amount"], out long amount) || amount < 1 || amount > MaxAmount) return null;
-            if (type == null || !Enum.TryParse(type, ignoreCase: false, out PowerUpDataManager.eRewardType kind) || !Enum.IsDefined(kind)) return null;
+            if (type == null || !Enum.TryParse(type, ignoreCase: false, out PowerUpDataManager.eRewardType kind) || !Payable(kind)) return null;
             return (kind, (int)amount);
         }
         catch (System.Text.Json.JsonException) { return null; }

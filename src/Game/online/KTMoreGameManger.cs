@@ -123,14 +123,23 @@ public sealed class KTMoreGameManger
     }
 
     private bool _inFlight, _built;
+    private int _pictureAsks;
+    /// <summary>How many times a session the news feed is asked again, while online, for pictures a built list lacks.</summary>
+    public const int PictureAsks = 20;
 
     /// <summary>
     /// Asks the news feed for the promoted games (the main menu calls it when shown, and again when the
-    /// remote variables come in): until one answer has built the lists, never two asks at once.
+    /// remote variables come in): until one answer has built the lists with their pictures, never two
+    /// asks at once. Pictures lost with the network are asked for again once it is back, a few times.
     /// </summary>
     public void GetNewsFeeds()
     {
-        if (_built || _inFlight) return;
+        if (_inFlight) return;
+        if (_built)
+        {
+            if (bIsMoreGameInitilized || _pictureAsks >= PictureAsks || !Util.IsNetworkAvailable()) return;
+            _pictureAsks++;
+        }
         // no promoted cards among the news: nothing to prepare (and no pictures fetched for them)
         List<NewsFeed>? cards = Brakkon.KTPlugins.GameVariables.GameVariableAPI.Schema?.newsFeedList;
         if (cards == null || !cards.Exists(c => c.Name.StartsWith("MR_", StringComparison.Ordinal))) return;

@@ -70,7 +70,9 @@ public sealed class InboxPanel : ShownPanel
             row.Body.Text = r.Description;
             var grant = InboxRewards.Grant(r.RewardData);
             row.Amount.Text = grant is { } g ? "+" + PanelKit.Num(g.Amount) : "";
-            row.Icon.SpriteName = grant?.Type == PowerUpDataManager.eRewardType.PREMIUM_CURRENCY ? "token" : "coin";
+            // the icon of what the card pays (a shield, a board, ...), none for a card the game cannot pay
+            if (grant is { } paid) row.Icon.SpriteName = PowerUpDataManager.SpriteOf(paid.Type);
+            if (row.Icon.GameObject.ActiveSelf != (grant != null)) row.Icon.GameObject.SetActive(grant != null);
             row.Collect.SetAvailable(grant != null);
         }
         if (status != null)

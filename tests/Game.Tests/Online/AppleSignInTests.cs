@@ -9,8 +9,8 @@ namespace Brakkon.Tests.Online;
 /// <summary>
 /// Sign in with Apple from the settings, over the machine's simulated Apple account: the button signs
 /// in and out, the id and name are kept (never the e-mail) and checked again at each showing; a
-/// cancelled sheet, an unavailable service or a revoked credential leave the player signed out; the
-/// facade answers a provider it does not have with an error result.
+/// cancelled sheet, an unavailable service or a revoked credential leave the player signed out (a check
+/// the service cannot answer keeps him signed in); the facade answers a provider it does not have with an error result.
 /// </summary>
 public sealed class AppleSignInTests : IDisposable
 {
@@ -102,6 +102,36 @@ public sealed class AppleSignInTests : IDisposable
         KT_SignIn.Login(Provider.Apple, r => seen = r);
         Assert.True(seen!.IsError);
         Assert.Equal(2, SimulatedAppleAccount.SignInsAsked);
+    }
+
+    [Fact]
+    public void A_check_the_service_cannot_answer_keeps_the_sign_in_and_the_next_answered_check_decides()
+    {
+        using GameHarness h = Boot();
+        PanelButton apple = OpenSettings(h);
+        Assert.True(h.Tap(apple));
+        h.RunFrames(Answered);
+        Assert.True(AppleSignIn.SignedIn);
+        string name = AppleSignIn.Name;
+
+        // the device's Apple service is out for a while: the settings shown meanwhile cannot check the credential
+        h.Press(ClickType.BackFromSettings);
+        h.RunFrames(2);
+        SimulatedAppleAccount.Available = false;
+        OpenSettings(h);
+        h.RunFrames(2);
+        Assert.True(AppleSignIn.SignedIn);
+        Assert.Equal(name, AppleSignIn.Name);
+
+        // back: the credential still holds and the button still signs out
+        h.Press(ClickType.BackFromSettings);
+        h.RunFrames(2);
+        SimulatedAppleAccount.Available = true;
+        apple = OpenSettings(h);
+        h.RunFrames(2);
+        Assert.True(AppleSignIn.SignedIn);
+        Assert.Equal(PanelKit.T("Settings_Apple_SignOut"), apple.caption!.Text);
+        Assert.Equal(1, SimulatedAppleAccount.SignInsAsked);
     }
 
     [Theory]

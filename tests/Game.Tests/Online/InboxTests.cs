@@ -219,6 +219,39 @@ public sealed class InboxTests : IDisposable
         Assert.True(Logged("a payload the game cannot pay"));
     }
 
+    [Theory]
+    [InlineData("COINS", "coin", true)]
+    [InlineData("PREMIUM_CURRENCY", "token", true)]
+    [InlineData("SHIELD", "shield", true)]
+    [InlineData("COIN_MAGNET", "magnet", true)]
+    [InlineData("HEADSTART", "head_start", true)]
+    [InlineData("HOVERBOARD", "hoverboard", true)]
+    [InlineData("NONE", "", false)]       // kinds the store holds no stock of: nothing to collect
+    [InlineData("CAP", "", false)]
+    [InlineData("MAX", "", false)]
+    public void A_card_shows_the_icon_of_what_it_pays_and_offers_Collect_only_for_what_the_game_can_pay(string kind, string sprite, bool payable)
+    {
+        using GameHarness h = Boot(online: true, before: b =>
+            b.Inbox!.Rewards = new JsonArray { InboxService.Reward(8101, "Gift", "", "{\"type\":\"" + kind + "\",\"amount\":3}", 1, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()) });
+        DataManager d = h.Data;
+        int[] Held() => new[] { d.GetTotalCoins(), d.GetReviveCount(), d.GetShieldCount(), d.GetMagnetCount(), d.GetHeadStartCount(), d.GetHoverBoardCount() };
+        int[] before = Held();
+        InboxPanel p = OpenInbox(h);
+        Assert.Equal(new long[] { 8101 }, p.shown.Select(r => r.RewardId));
+        var row = p.rows[0];
+        Assert.Equal(payable ? "+3" : "", row.Amount.Text);
+        if (payable) Assert.Equal(sprite, row.Icon.SpriteName);
+        Assert.Equal(payable, row.Collect.button!.isEnabled);
+
+        h.Tap(row.Collect);
+        int[] after = Held();
+        int paidAt = Array.IndexOf(new[] { "COINS", "PREMIUM_CURRENCY", "SHIELD", "COIN_MAGNET", "HEADSTART", "HOVERBOARD" }, kind);
+        for (int i = 0; i < before.Length; i++) Assert.Equal(before[i] + (i == paidAt ? 3 : 0), after[i]);
+        // a card that cannot be collected stays where it is, its Collect greyed
+        Assert.Equal(payable ? 0 : 1, p.shown.Count);
+        Assert.Equal(!payable, row.Card.ActiveInHierarchy);
+    }
+
     [Fact]
     public void A_reply_of_thousands_of_rewards_is_read_only_up_to_the_inboxs_bound()
     {

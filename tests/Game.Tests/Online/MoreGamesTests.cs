@@ -30,7 +30,7 @@ public sealed class MoreGamesTests : IDisposable
         return feeds;
     }
 
-    private GameHarness Boot(bool online, JsonArray? feeds = null, (int W, int H)? window = null, DateTimeOffset? day = null)
+    private GameHarness Boot(bool online, JsonArray? feeds = null, (int W, int H)? window = null, DateTimeOffset? day = null, Action<GameHarness>? beforeMenu = null)
     {
         // on the ticker's day its seeded messages are of the last hour
         var h = new GameHarness(new GameHarness.Options
@@ -42,6 +42,7 @@ public sealed class MoreGamesTests : IDisposable
         {
             if (online) h.RemoteConfig!.NewsFeeds = feeds ?? Feeds();
             if (window is { } size) Screen.SetResolution(size.W, size.H, false);
+            beforeMenu?.Invoke(h);
             h.ToMenu();
             return h;
         }
@@ -201,6 +202,27 @@ public sealed class MoreGamesTests : IDisposable
             Assert.False(MoreGamesPanel.instance!.GameObject.ActiveInHierarchy);
             h.Kill();
         }
+    }
+
+    [Theory]
+    [InlineData(FaultKind.Fail)]
+    [InlineData(FaultKind.Garbage)]
+    public void Pictures_lost_with_the_network_at_launch_come_once_it_is_back_and_the_More_Games_button_shows_then(FaultKind fault)
+    {
+        using GameHarness h = Boot(online: true, beforeMenu: g => g.Services!.Faults.Set(NewsFeedImages.Prefix, fault));
+        MainMenuPanel menu = Menu(h);
+        h.RunFrames(GameHarness.Frames(5));
+        Assert.False(menu.MoreGamesButton!.ActiveInHierarchy);
+
+        // the pictures answer again: the menu, still up, gets them and shows the button with its thumbnail
+        h.Services!.Faults.Clear();
+        AwaitGames(h);
+        Assert.NotNull(menu.moreGamesThumb!.MainTexture);
+        Assert.True(h.Tap(menu.MoreGamesButton!.GetComponent<PanelButton>()!));
+        MoreGamesPanel p = MoreGamesPanel.instance!;
+        Assert.True(p.GameObject.ActiveInHierarchy);
+        Assert.All(KTMoreGameManger.Instance.m_MoreGameInfo.GameInfoList, g => Assert.NotNull(g.m_Image));
+        Assert.NotNull(p.pages[0].Banner.MainTexture);
     }
 
     [Theory]

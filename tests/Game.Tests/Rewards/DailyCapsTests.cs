@@ -115,7 +115,11 @@ public sealed class DailyCapsTests : IDisposable
     [InlineData("MissionSkipBasePrice", "12.5", 1500, 1500)]     // not a whole number: the stored or literal value, stored again
     [InlineData("MissionSkipBasePrice", "99999999999", 1500, 1500)]
     [InlineData("Free_Tokens", " 7 ", 7, 7)]
-    [InlineData("Free_Tokens", "-3", -3, -3)]
+    [InlineData("Free_Tokens", "-3", 2, 2)]                       // a video that took tokens: as not sent
+    [InlineData("Free_Tokens", "0", 2, 2)]
+    [InlineData("MissionSkipBasePrice", "-500", 1500, 1500)]      // a skip that pays: as not sent
+    [InlineData("MissionSkipBasePrice", "0", 0, 0)]               // a free skip is the studio's to give
+    [InlineData("MysteryBoxSpeedUpTime", "-3600", 3600, 3600)]    // a speed-up that lengthens the wait: as not sent
     [InlineData("FreePowerupCount", "0", 0, 0)]                  // the first qualifying run start only
     [InlineData("FreePowerupCount", "-1", -1, -1)]                // every run start
     [InlineData("ReviveTimer", "0", 3, 3)]                        // an offer of no time would end every revive at once
@@ -135,6 +139,43 @@ public sealed class DailyCapsTests : IDisposable
         };
         Assert.Equal(inUse, value);
         Assert.Equal(stored, PlayerPrefs.GetInt(key, int.MinValue));
+    }
+
+    [Fact]
+    public void Remote_prices_and_rewards_below_their_range_keep_the_last_good_ones_and_the_videos_and_the_skip_pay_by_them()
+    {
+        _g.Remote["Free_Tokens"] = "5";
+        _g.Remote["MissionSkipBasePrice"] = "800";
+        _g.Remote["MissionSkipDifference"] = "50";
+        _g.Remote["MysteryBoxSpeedUpTime"] = "1800";
+        _g.Start();
+        _g.Remote["Free_Tokens"] = "-3";
+        _g.Remote["MissionSkipBasePrice"] = "-800";
+        _g.Remote["MissionSkipDifference"] = "-50";
+        _g.Remote["MysteryBoxSpeedUpTime"] = "-1800";
+        GameManager gm = _g.Start();
+
+        // the store's free-tokens video pays tokens rather than taking them
+        DataManager data = gm.dataManager!;
+        int tokens = data.GetReviveCount();
+        gm.OnIronSourceVideoGratified("Free_Tokens_Store", true);
+        _g.Harness.RunFrames(2);
+        Assert.Equal(tokens + 5, data.GetReviveCount());
+
+        // the box's speed-up takes time off its lock
+        MysteryBoxTimer.GACHAUnbiasedTimerEndTimeStamp = DeviceClock.Now.AddHours(2);
+        DateTime end = MysteryBoxTimer.GACHAUnbiasedTimerEndTimeStamp;
+        gm.OnIronSourceVideoGratified("Speed_Up_MysteryBox", true);
+        Assert.Equal(end.AddSeconds(-1800), MysteryBoxTimer.GACHAUnbiasedTimerEndTimeStamp);
+
+        // the skip costs what the last good prices say
+        Assert.Equal(800 + 50 * (data.GetMissionSetCount() - 1), gm.guiManager!.GetSkipCost());
+        Assert.Equal((5, 800, 50, 1800), (PlayerPrefs.GetInt("Free_Tokens", 0), PlayerPrefs.GetInt("MissionSkipBasePrice", 0),
+            PlayerPrefs.GetInt("MissionSkipDifference", 0), PlayerPrefs.GetInt("MysteryBoxSpeedUpTime", 0)));
+
+        // a copy below its range that an earlier build kept gives way to the literal offline
+        PlayerPrefs.SetInt("Free_Tokens", -3);
+        Assert.Equal(2, _g.Start(online: false).freeTokens);
     }
 
     [Fact]
