@@ -65,14 +65,19 @@ public sealed class FlyCoinsManager : Behaviour
         previousSlot = eSlotPos.NONE;
         Vector3 origin = hero?.Transform.Position ?? new Vector3(0f, 0f, 10.5f);
         lastZValue = origin.Z + PIVOIT_OFFSET;
+        // The trail's lanes are the road's, whichever lane the hero takes it in: laid from his own
+        // lane, a side lane's swerve put its coins a lane beyond the road, out of his reach.
+        BossFrame.Basis road = hero is null ? default : BossFrame.Current;
+        Vector3 centre = road.Valid ? road.Centre : new Vector3(origin.X, 0f, origin.Z);
         straightCount = 0;
         if (pools is null)
         {
             Debug.LogError("FlyCoinsManager: no track pools; the flight has no sky coins");
             return;
         }
-        // The trail follows the hero's heading (straight ahead is +z until he has turned).
-        Quaternion heading = hero is null ? Quaternion.Identity : QuaternionEx.FromYaw(QuaternionEx.Yaw(hero.Transform.Rotation));
+        // The trail follows the hero's heading (straight ahead is +z until he has turned), the one he
+        // is turning to when he takes it while still swinging round from a turn.
+        Quaternion heading = road.Valid ? road.Heading : hero is null ? Quaternion.Identity : QuaternionEx.FromYaw(QuaternionEx.Yaw(hero.Transform.Rotation));
         Vector3 forward = Vector3.Transform(Vector3Ex.Forward, heading), right = Vector3.Transform(Vector3Ex.Right, heading);
         for (int i = 0; i <= spawnCountTarget; i++)
         {
@@ -84,7 +89,7 @@ public sealed class FlyCoinsManager : Behaviour
             float along = z - origin.Z;
             // A swerve is laid in the middle of its two places, so its first coin follows on from the last row.
             if (group != StraightGroup) along += GROUP_SEPARATION * 0.5f;
-            Vector3 at = new Vector3(origin.X, 0f, origin.Z) + forward * along + right * x + new Vector3(0f, y, 0f);
+            Vector3 at = centre + forward * along + right * x + new Vector3(0f, y, 0f);
             SpawnGroupAtPosition(pools, template, at, heading);
             lastZValue += group == StraightGroup ? GROUP_SEPARATION : 2f * GROUP_SEPARATION;
         }

@@ -1,0 +1,80 @@
+namespace Brakkon.Tests.PowerUps;
+
+/// <summary>
+/// The sky-coin trail of a jet pack on the level design's track: it is laid over the road's three
+/// lanes whichever lane the hero takes the pick-up in.
+/// </summary>
+public class SkyTrailTests : IDisposable
+{
+    private readonly PowerUpFixture _f = new(realTrack: true);
+    public void Dispose() => _f.Dispose();
+
+    private void TakeJetPack()
+    {
+        var jet = (PowerUpObject)InfiniteObjectManager.instance!.objectFromPool(4, ObjectType.PowerUp)!;
+        jet.activate();
+        jet.getTransform().Position = _f.Chest;
+        _f.Host.RunFrames(2);
+        Assert.Equal(PowerUpTypes.JetPack, _f.Manager.activePowerUp);
+    }
+
+    /// <summary>
+    /// What of the trail ahead of the hero lies off the road under it: each group starts on a lane's
+    /// centre (a swerve crosses to the next lane) and every coin lies within the outer lanes.
+    /// </summary>
+    private List<string> OffTheLanes(float from)
+    {
+        var faults = new List<string>();
+        int seen = 0;
+        foreach (CollidableObject group in FlyCoinsManager.instance!.skyCoins)
+        {
+            Check(group.Transform, true);
+            for (int k = 0; k < group.Transform.ChildCount; k++)
+            {
+                Transform coin = group.Transform.GetChild(k);
+                if (coin.GameObject.ActiveInHierarchy && coin.GameObject.GetComponent<CoinObject>() is { collect: false }) Check(coin, false);
+            }
+        }
+        if (seen < 20) faults.Add($"only {seen} pieces of the trail over the road's straights");
+        return faults;
+
+        void Check(Transform t, bool start)
+        {
+            float ahead = _f.Hero.Transform.InverseTransformPoint(t.Position).Z;
+            if (ahead < from) return;
+            if (!Physics.Raycast(t.Position, new Vector3(0f, -1f, 0f), out RaycastHit hit, 60f, 1 << GameLayers.Platform)
+                || hit.Collider!.GameObject.GetComponentInParent<PlatformObject>() is not { } road)
+            {
+                faults.Add($"{t.GameObject.Name} {ahead:F0} m ahead over no road");
+                return;
+            }
+            // a bend bows its lanes and a junction's lanes cross; the straights say where the lanes are
+            if (TrackKit.IsBent(road) || road.leftTurn || road.rightTurn) return;
+            seen++;
+            float across = road.Transform.InverseTransformPoint(t.Position).X;
+            float lane = Math.Clamp(MathF.Round(across / 2.5f), -1f, 1f) * 2.5f;
+            if (start ? MathF.Abs(across - lane) > 0.2f : MathF.Abs(across) > 2.7f)
+                faults.Add($"{t.GameObject.Name} {ahead:F0} m ahead {across:F1} m across {road.platformData?.name}");
+        }
+    }
+
+    private static float Apart(float a, float b) => MathF.Abs(((a - b) % 360f + 540f) % 360f - 180f);
+
+    [Theory]
+    [InlineData(SlotPosition.Left)]
+    [InlineData(SlotPosition.Center)]
+    [InlineData(SlotPosition.Right)]
+    public void Taken_in_any_lane_the_trail_lies_over_the_roads_three_lanes(SlotPosition lane)
+    {
+        _f.Run.ToRun();
+        _f.Game.godMode = true;
+        _f.Host.RunSeconds(1);
+        _f.Hero.changeSlots(lane, false);
+        _f.Host.RunSeconds(1);
+        TakeJetPack();
+        Assert.Empty(OffTheLanes(0f));
+        // and in flight, as the track comes on
+        _f.Host.RunSeconds(2);
+        Assert.Empty(OffTheLanes(5f));
+    }
+}
