@@ -38,6 +38,10 @@ public sealed class FlyCoinsManager : Behaviour
     public int prewarmStraight = 30, prewarmSwerves = 10;
 
     private bool _attached, _prewarmed;
+    /// <summary>The hero's road as the trail last followed it; a swing of more than 45 degrees from one frame to the next is a turn.</summary>
+    private BossFrame.Basis _road;
+    private const float TurnDot = 0.7071f;
+    private Vector3[] _turnedTo = new Vector3[64];
     private readonly List<InfiniteObject> _warm = new(64);
 
     protected override void Awake()
@@ -160,6 +164,7 @@ public sealed class FlyCoinsManager : Behaviour
             if (c is not null && c.IsAlive) c.getTransform().SetParent(skyCoinsParent, true);
         }
         _attached = true;
+        _road = BossFrame.Current;
     }
 
     /// <summary>True: every group of the trail is shown. False: the trail goes back to the pools.</summary>
@@ -218,6 +223,33 @@ public sealed class FlyCoinsManager : Behaviour
         if (gm is null || !gm.gameActive || gm._gamePaused) return;
         InfiniteObjectGenerator? gen = InfiniteObjectGenerator.instance;
         if (gen is null) return;
+        BossFrame.Basis road = BossFrame.Current;
+        // A turn taken in flight (a junction flown over) turns the rest of the trail onto the new
+        // road, each group as far ahead and across as it was: laid straight on, it had gone on
+        // beside the new road, out of reach.
+        bool turned = _road.Valid && road.Valid && Vector3.Dot(_road.Forward, road.Forward) < TurnDot;
+        if (turned)
+        {
+            float moved = gen.delta.Length();
+            if (_turnedTo.Length < skyCoins.Count) _turnedTo = new Vector3[skyCoins.Count];
+            for (int i = 0; i < skyCoins.Count; i++)
+            {
+                if (skyCoins[i] is not { } c || !c.IsAlive) continue;
+                Transform t = c.getTransform();
+                Vector3 local = _road.ToLocal(t.Position);
+                local.Z -= moved;
+                _turnedTo[i] = road.ToWorld(local);
+            }
+        }
         skyCoinsParent.Position -= gen.delta;
+        if (turned)
+            for (int i = 0; i < skyCoins.Count; i++)
+            {
+                if (skyCoins[i] is not { } c || !c.IsAlive) continue;
+                Transform t = c.getTransform();
+                t.Position = _turnedTo[i];
+                t.Rotation = road.Heading;
+            }
+        _road = road;
     }
 }

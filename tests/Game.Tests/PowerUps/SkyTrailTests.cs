@@ -2,7 +2,8 @@ namespace Brakkon.Tests.PowerUps;
 
 /// <summary>
 /// The sky-coin trail of a jet pack on the level design's track: it is laid over the road's three
-/// lanes whichever lane the hero takes the pick-up in.
+/// lanes whichever lane the hero takes the pick-up in, and a junction turned in flight takes the
+/// rest of the trail round onto the new road.
 /// </summary>
 public class SkyTrailTests : IDisposable
 {
@@ -76,5 +77,28 @@ public class SkyTrailTests : IDisposable
         // and in flight, as the track comes on
         _f.Host.RunSeconds(2);
         Assert.Empty(OffTheLanes(5f));
+    }
+
+    [Fact]
+    public void A_junction_turned_in_flight_takes_the_rest_of_the_trail_onto_the_new_road()
+    {
+        _f.Run.ToRun();
+        _f.Game.godMode = true;
+        var autoplay = new GameObject("AutoPlayer").AddComponent<AutoPlayer>();
+        autoplay.mistakeChance = 0f;
+        InfiniteObjectGenerator g = InfiniteObjectGenerator.instance!;
+        // on until a junction lies some way ahead, a few seconds' flight off
+        Assert.True(_f.Host.RunUntil(() => g.turnPlatform[0] is { } j && _f.Hero.Transform.InverseTransformPoint(j.Transform.Position).Z is > 45f and < 60f, 120),
+            "no junction came");
+        TakeJetPack();
+        float heading = QuaternionEx.Yaw(_f.Hero.targetRotation);
+        Assert.True(_f.Host.RunUntil(() => Apart(QuaternionEx.Yaw(_f.Hero.targetRotation), heading) > 45f && _f.Hero.ActivateWings, 8),
+            "the hero never turned in flight");
+        _f.Host.RunFrames(2);
+        Assert.True(_f.Hero.ActivateWings);
+        Assert.Empty(OffTheLanes(10f));
+        _f.Host.RunSeconds(1);
+        Assert.Empty(OffTheLanes(5f));
+        Assert.Empty(_f.Errors);
     }
 }
