@@ -38,10 +38,8 @@ public sealed class FlyCoinsManager : Behaviour
     public int prewarmStraight = 30, prewarmSwerves = 10;
 
     private bool _attached, _prewarmed;
-    /// <summary>The hero's road as the trail last followed it; a swing of more than 45 degrees from one frame to the next is a turn.</summary>
-    private BossFrame.Basis _road;
-    private const float TurnDot = 0.7071f;
-    private Vector3[] _turnedTo = new Vector3[64];
+    /// <summary>Where each group of the trail lies on the road (across, height, ahead), by the index of <see cref="skyCoins"/>.</summary>
+    private readonly List<Vector3> _onRoad = new(64);
     private readonly List<InfiniteObject> _warm = new(64);
 
     protected override void Awake()
@@ -70,9 +68,10 @@ public sealed class FlyCoinsManager : Behaviour
         Vector3 origin = hero?.Transform.Position ?? new Vector3(0f, 0f, 10.5f);
         lastZValue = origin.Z + PIVOIT_OFFSET;
         // The trail's lanes are the road's, whichever lane the hero takes it in: laid from his own
-        // lane, a side lane's swerve put its coins a lane beyond the road, out of his reach.
-        BossFrame.Basis road = hero is null ? default : BossFrame.Current;
-        Vector3 centre = road.Valid ? road.Centre : new Vector3(origin.X, 0f, origin.Z);
+        // lane, a side lane's swerve put its coins a lane beyond the road, out of his reach. On a
+        // bend the road's own straight run counts, and the trail bows with the road's lanes.
+        VillainRoad road = hero is null ? default : VillainRoad.Now();
+        Vector3 centre = new Vector3(origin.X, 0f, origin.Z);
         straightCount = 0;
         if (pools is null)
         {
@@ -81,7 +80,7 @@ public sealed class FlyCoinsManager : Behaviour
         }
         // The trail follows the hero's heading (straight ahead is +z until he has turned), the one he
         // is turning to when he takes it while still swinging round from a turn.
-        Quaternion heading = road.Valid ? road.Heading : hero is null ? Quaternion.Identity : QuaternionEx.FromYaw(QuaternionEx.Yaw(hero.Transform.Rotation));
+        Quaternion heading = road.Valid ? road.Run.Heading : hero is null ? Quaternion.Identity : QuaternionEx.FromYaw(QuaternionEx.Yaw(hero.Transform.Rotation));
         Vector3 forward = Vector3.Transform(Vector3Ex.Forward, heading), right = Vector3.Transform(Vector3Ex.Right, heading);
         for (int i = 0; i <= spawnCountTarget; i++)
         {
@@ -93,24 +92,26 @@ public sealed class FlyCoinsManager : Behaviour
             float along = z - origin.Z;
             // A swerve is laid in the middle of its two places, so its first coin follows on from the last row.
             if (group != StraightGroup) along += GROUP_SEPARATION * 0.5f;
-            Vector3 at = centre + forward * along + right * x + new Vector3(0f, y, 0f);
-            SpawnGroupAtPosition(pools, template, at, heading);
+            var onRoad = new Vector3(x, y, BossFrame.HeroDepth + along);
+            Vector3 at = road.Valid ? road.ToWorld(onRoad) : centre + forward * along + right * x + new Vector3(0f, y, 0f);
+            if (SpawnGroupAtPosition(pools, template, at, road.Valid ? road.Facing(onRoad.Z) : heading)) _onRoad.Add(onRoad);
             lastZValue += group == StraightGroup ? GROUP_SEPARATION : 2f * GROUP_SEPARATION;
         }
     }
 
-    private void SpawnGroupAtPosition(InfiniteObjectManager pools, int template, Vector3 at, Quaternion heading)
+    private bool SpawnGroupAtPosition(InfiniteObjectManager pools, int template, Vector3 at, Quaternion heading)
     {
         if (pools.objectFromPool(template, ObjectType.Coin) is not CollidableObject group)
         {
             Debug.LogError("FlyCoinsManager: no coin group " + template + " in the pools");
-            return;
+            return false;
         }
         group.activate();
         Transform t = group.getTransform();
         t.Position = at;
         t.Rotation = heading;
         skyCoins.Add(group);
+        return true;
     }
 
     /// <summary>The kind of the next group: straight runs of up to three, then a swerve one lane over.</summary>
@@ -164,7 +165,6 @@ public sealed class FlyCoinsManager : Behaviour
             if (c is not null && c.IsAlive) c.getTransform().SetParent(skyCoinsParent, true);
         }
         _attached = true;
-        _road = BossFrame.Current;
     }
 
     /// <summary>True: every group of the trail is shown. False: the trail goes back to the pools.</summary>
@@ -181,6 +181,7 @@ public sealed class FlyCoinsManager : Behaviour
             if (c is not null && c.IsAlive) c.deactivate();
         }
         skyCoins.Clear();
+        _onRoad.Clear();
         _attached = false;
         if (skyCoinsParent is not null)
         {
@@ -223,33 +224,24 @@ public sealed class FlyCoinsManager : Behaviour
         if (gm is null || !gm.gameActive || gm._gamePaused) return;
         InfiniteObjectGenerator? gen = InfiniteObjectGenerator.instance;
         if (gen is null) return;
-        BossFrame.Basis road = BossFrame.Current;
-        // A turn taken in flight (a junction flown over) turns the rest of the trail onto the new
-        // road, each group as far ahead and across as it was: laid straight on, it had gone on
-        // beside the new road, out of reach.
-        bool turned = _road.Valid && road.Valid && Vector3.Dot(_road.Forward, road.Forward) < TurnDot;
-        if (turned)
-        {
-            float moved = gen.delta.Length();
-            if (_turnedTo.Length < skyCoins.Count) _turnedTo = new Vector3[skyCoins.Count];
-            for (int i = 0; i < skyCoins.Count; i++)
-            {
-                if (skyCoins[i] is not { } c || !c.IsAlive) continue;
-                Transform t = c.getTransform();
-                Vector3 local = _road.ToLocal(t.Position);
-                local.Z -= moved;
-                _turnedTo[i] = road.ToWorld(local);
-            }
-        }
         skyCoinsParent.Position -= gen.delta;
-        if (turned)
-            for (int i = 0; i < skyCoins.Count; i++)
-            {
-                if (skyCoins[i] is not { } c || !c.IsAlive) continue;
-                Transform t = c.getTransform();
-                t.Position = _turnedTo[i];
-                t.Rotation = road.Heading;
-            }
-        _road = road;
+        // Each group keeps its place on the road as the road comes on: its lane across it and its
+        // distance ahead. So a junction turned in flight (flown over) takes the rest of the trail
+        // round onto the new road, and a bend bows it with the lanes: laid straight on, it had
+        // gone on beside the road, out of reach.
+        if (_onRoad.Count != skyCoins.Count) return;
+        VillainRoad road = VillainRoad.Now();
+        if (!road.Valid) return;
+        float moved = gen.delta.Length();
+        for (int i = 0; i < skyCoins.Count; i++)
+        {
+            Vector3 at = _onRoad[i];
+            at.Z -= moved;
+            _onRoad[i] = at;
+            if (skyCoins[i] is not { } c || !c.IsAlive) continue;
+            Transform t = c.getTransform();
+            t.Position = road.ToWorld(at);
+            t.Rotation = road.Facing(at.Z);
+        }
     }
 }
