@@ -32,7 +32,10 @@ internal readonly struct VillainRoad
         ref readonly BossFrame.Basis hero = ref BossFrame.Current;
         PlayerController? h = PlayerController.instance;
         PlatformObject? under = h?.platformObject;
-        InfiniteObject? from = under ?? InfiniteObjectGenerator.instance?.infiniteObjectHistory?.getBottomInfiniteObject(ObjectLocation.Center, false);
+        // Over a junction the road goes on along a branch that does not hang from it once he has
+        // turned: the bends ahead are then looked for from the run's oldest piece.
+        InfiniteObject? from = under is { leftTurn: false, rightTurn: false } ? under
+            : InfiniteObjectGenerator.instance?.infiniteObjectHistory?.getBottomInfiniteObject(ObjectLocation.Center, false) ?? under;
         if (!hero.Valid || h is null || under is null || !Bowed(under)) return new VillainRoad(hero, from);
         Transform pt = under.getTransform();
         Vector3 forward = pt.Forward;

@@ -38,6 +38,8 @@ public sealed class FlyCoinsManager : Behaviour
     public int prewarmStraight = 30, prewarmSwerves = 10;
 
     private bool _attached, _prewarmed;
+    /// <summary>Where each group of the trail lies on the road (across, height, ahead), by the index of <see cref="skyCoins"/>.</summary>
+    private readonly List<Vector3> _onRoad = new(64);
     private readonly List<InfiniteObject> _warm = new(64);
 
     protected override void Awake()
@@ -65,14 +67,20 @@ public sealed class FlyCoinsManager : Behaviour
         previousSlot = eSlotPos.NONE;
         Vector3 origin = hero?.Transform.Position ?? new Vector3(0f, 0f, 10.5f);
         lastZValue = origin.Z + PIVOIT_OFFSET;
+        // The trail's lanes are the road's, whichever lane the hero takes it in: laid from his own
+        // lane, a side lane's swerve put its coins a lane beyond the road, out of his reach. On a
+        // bend the road's own straight run counts, and the trail bows with the road's lanes.
+        VillainRoad road = hero is null ? default : VillainRoad.Now();
+        Vector3 centre = new Vector3(origin.X, 0f, origin.Z);
         straightCount = 0;
         if (pools is null)
         {
             Debug.LogError("FlyCoinsManager: no track pools; the flight has no sky coins");
             return;
         }
-        // The trail follows the hero's heading (straight ahead is +z until he has turned).
-        Quaternion heading = hero is null ? Quaternion.Identity : QuaternionEx.FromYaw(QuaternionEx.Yaw(hero.Transform.Rotation));
+        // The trail follows the hero's heading (straight ahead is +z until he has turned), the one he
+        // is turning to when he takes it while still swinging round from a turn.
+        Quaternion heading = road.Valid ? road.Run.Heading : hero is null ? Quaternion.Identity : QuaternionEx.FromYaw(QuaternionEx.Yaw(hero.Transform.Rotation));
         Vector3 forward = Vector3.Transform(Vector3Ex.Forward, heading), right = Vector3.Transform(Vector3Ex.Right, heading);
         for (int i = 0; i <= spawnCountTarget; i++)
         {
@@ -84,24 +92,26 @@ public sealed class FlyCoinsManager : Behaviour
             float along = z - origin.Z;
             // A swerve is laid in the middle of its two places, so its first coin follows on from the last row.
             if (group != StraightGroup) along += GROUP_SEPARATION * 0.5f;
-            Vector3 at = new Vector3(origin.X, 0f, origin.Z) + forward * along + right * x + new Vector3(0f, y, 0f);
-            SpawnGroupAtPosition(pools, template, at, heading);
+            var onRoad = new Vector3(x, y, BossFrame.HeroDepth + along);
+            Vector3 at = road.Valid ? road.ToWorld(onRoad) : centre + forward * along + right * x + new Vector3(0f, y, 0f);
+            if (SpawnGroupAtPosition(pools, template, at, road.Valid ? road.Facing(onRoad.Z) : heading)) _onRoad.Add(onRoad);
             lastZValue += group == StraightGroup ? GROUP_SEPARATION : 2f * GROUP_SEPARATION;
         }
     }
 
-    private void SpawnGroupAtPosition(InfiniteObjectManager pools, int template, Vector3 at, Quaternion heading)
+    private bool SpawnGroupAtPosition(InfiniteObjectManager pools, int template, Vector3 at, Quaternion heading)
     {
         if (pools.objectFromPool(template, ObjectType.Coin) is not CollidableObject group)
         {
             Debug.LogError("FlyCoinsManager: no coin group " + template + " in the pools");
-            return;
+            return false;
         }
         group.activate();
         Transform t = group.getTransform();
         t.Position = at;
         t.Rotation = heading;
         skyCoins.Add(group);
+        return true;
     }
 
     /// <summary>The kind of the next group: straight runs of up to three, then a swerve one lane over.</summary>
@@ -171,6 +181,7 @@ public sealed class FlyCoinsManager : Behaviour
             if (c is not null && c.IsAlive) c.deactivate();
         }
         skyCoins.Clear();
+        _onRoad.Clear();
         _attached = false;
         if (skyCoinsParent is not null)
         {
@@ -214,5 +225,23 @@ public sealed class FlyCoinsManager : Behaviour
         InfiniteObjectGenerator? gen = InfiniteObjectGenerator.instance;
         if (gen is null) return;
         skyCoinsParent.Position -= gen.delta;
+        // Each group keeps its place on the road as the road comes on: its lane across it and its
+        // distance ahead. So a junction turned in flight (flown over) takes the rest of the trail
+        // round onto the new road, and a bend bows it with the lanes: laid straight on, it had
+        // gone on beside the road, out of reach.
+        if (_onRoad.Count != skyCoins.Count) return;
+        VillainRoad road = VillainRoad.Now();
+        if (!road.Valid) return;
+        float moved = gen.delta.Length();
+        for (int i = 0; i < skyCoins.Count; i++)
+        {
+            Vector3 at = _onRoad[i];
+            at.Z -= moved;
+            _onRoad[i] = at;
+            if (skyCoins[i] is not { } c || !c.IsAlive) continue;
+            Transform t = c.getTransform();
+            t.Position = road.ToWorld(at);
+            t.Rotation = road.Facing(at.Z);
+        }
     }
 }

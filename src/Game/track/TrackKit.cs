@@ -49,6 +49,8 @@ public static class TrackKit
         new("BendMeadow", 30f, Warm: 6),
         new("SlopeUpPark", 30f, Warm: 5, Rise: RiseHeight),
         new("SlopeDownPark", 30f, Warm: 5, Rise: -RiseHeight),       // 7
+        // the arena's walls beside a portal gate, as long as the gate, so they meet the street's scenery end to end
+        new("ArenaWallsGate", 30f, Warm: 2),   // 11
     };
 
     /// <summary>Hook for the drawing model: dresses a template with its look (shapes, colours). Nothing draws without it.</summary>

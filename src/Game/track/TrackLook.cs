@@ -241,7 +241,8 @@ public static class TrackLook
         {
             case "JunctionCorner": Corner(parts, len); break;
             case "BridgeBanks": Banks(parts, len); break;
-            case "ArenaWalls": Arena(parts, len); break;
+            case "ArenaWalls":
+            case "ArenaWallsGate": Arena(parts, len); break;
             case "BendMeadow": Meadow(parts, len); break;
             case "SlopeUpPark":
             case "SlopeDownPark":
@@ -267,7 +268,7 @@ public static class TrackLook
             baked.m_bSetOnStart = true;
         }
         // the arena stands along the boss fight's road and takes each fight's colours
-        if (spec.Name == "ArenaWalls" && go.Transform.Find("Model")?.GameObject.GetComponent<ModelParts>() is { } arena)
+        if (spec.Name.StartsWith("ArenaWalls", StringComparison.Ordinal) && go.Transform.Find("Model")?.GameObject.GetComponent<ModelParts>() is { } arena)
             arena.SharedMaterial = BossFightConfig.SceneryMaterial;
         if (spec.Festive && go.GetComponent<SceneObject>() is { } scene) Festivities(scene, len);
         DressAdBoards(go);
