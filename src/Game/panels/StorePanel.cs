@@ -156,6 +156,7 @@ public sealed partial class StorePanel : ShownPanel
         bool offered = m.CanShowOfferInStore();
         if (offered && m.currentOfferIndex >= m.finalOfferList.Count) m.currentOfferIndex = 0;
         PromotionalOffer? o = offered ? m.Current : null;
+        _specialShown = o;
         card.SetActive(o != null);
         if (belowPacks != null)
         {
@@ -319,10 +320,14 @@ public sealed partial class StorePanel : ShownPanel
     [NonSerialized] private object? _cardsFrom;
     [NonSerialized] private int _storePricesShown = -1;
 
+    // the promotional pack on the card; a timed one whose hours run out while the store is up leaves it
+    [NonSerialized] private PromotionalOffer? _specialShown;
+
     protected override void Update()
     {
         if (!ReferenceEquals(_cardsFrom, PriceRecords.ListInUse) || _storePricesShown != (IAPManager.Current?.m_IAPItemList.Count ?? 0))
             UpdatePrice();
+        if (_specialShown is { duration: > 0 } pack && PromotionalPopupManager.Instance.SecondsLeft(pack) <= 0) ShowSpecialPack();
     }
 
     public void InitializeIAPItems()

@@ -335,6 +335,40 @@ public sealed class PromotionalOfferTests : IDisposable
         Assert.Equal(0f, store.belowPacks!.Transform.LocalPosition.Y);
     }
 
+    [Theory]
+    [InlineData(false, 71 * 60 + 59, "Promo_MakkhiPack")]
+    [InlineData(false, 72 * 60, null)]                      // the Makkhi pack's 72 hours run out while the store is up
+    [InlineData(true, 47 * 60 + 59, "Promo_PowerPack")]
+    [InlineData(true, 48 * 60, null)]                       // the Makkhi pack bought, the power pack's 48 run out
+    public void A_pack_whose_hours_run_out_while_the_store_is_up_leaves_its_card(bool makkhiBought, int minutesLater, string? shown)
+    {
+        _f.Screens.RunUntil(() => _f.Screens.Game.MenuReady, 6, "the main menu never came up");
+        _f.Screens.Harness.Press(ClickType.Store);
+        _f.Host.RunFrames(3);
+        StorePanel store = StorePanel.instance!;
+        if (makkhiBought)
+        {
+            _f.Screens.TapOrFail(store.specialPack!.buy, "the special pack's buy");
+            _f.Host.RunFrames(6);
+            Assert.True(CharacterManager.instance!.IsCharacterUnlocked(CharacterType.MAKKHI));
+            PopupManager.ClosePopup<FullyUpgradePopUp>();
+            _f.Host.RunFrames(2);
+        }
+        Assert.True(store.specialPack!.root!.ActiveInHierarchy);
+
+        // offline, the device's clock counts; the store stays up the while
+        _f.Host.Clock.ShiftWallClock(TimeSpan.FromMinutes(minutesLater));
+        _f.Host.RunSeconds(2);
+        Assert.Equal(shown is not null, store.specialPack.root.ActiveSelf);
+        if (shown is null)
+        {
+            // the rows below close up
+            Assert.Equal(0f, store.belowPacks!.Transform.LocalPosition.Y);
+            return;
+        }
+        Assert.Equal(Globals.GetText(shown, true), store.specialPack.title!.Text);
+    }
+
     [Fact]
     public void The_special_packs_discount_badge_reads_as_the_stores_pack_badges_do()
     {
