@@ -369,6 +369,32 @@ public sealed class PromotionalOfferTests : IDisposable
         Assert.Equal(Globals.GetText(shown, true), store.specialPack.title!.Text);
     }
 
+    [Theory]
+    [InlineData(false, "badge:Makkhi token:20 coin:5000 head_start:2 mega_head_start:1")]
+    [InlineData(true, "head_start:3 mega_head_start:1 score_booster:2 magnet:2 shield:2")]
+    public void The_special_packs_card_shows_everything_the_pack_gives_each_amount_clear_of_the_next_icon(bool makkhiBought, string contents)
+    {
+        _f.Screens.RunUntil(() => _f.Screens.Game.MenuReady, 6, "the main menu never came up");
+        _f.Screens.Harness.Press(ClickType.Store);
+        _f.Host.RunFrames(3);
+        StorePanel store = StorePanel.instance!;
+        if (makkhiBought)
+        {
+            _f.Screens.TapOrFail(store.specialPack!.buy, "the special pack's buy");
+            _f.Host.RunFrames(6);
+            PopupManager.ClosePopup<FullyUpgradePopUp>();
+            _f.Host.RunFrames(2);
+        }
+        var shown = store.specialPack!.contents.Where(c => c.icon.GameObject.ActiveInHierarchy).ToList();
+        Assert.Equal(contents, string.Join(" ", shown.Select(c => c.icon.SpriteName + ":" + c.amount.Text)));
+        for (int i = 0; i < shown.Count; i++)
+        {
+            float right = shown[i].amount.Transform.LocalPosition.X + shown[i].amount.Width / 2f;
+            float limit = i + 1 < shown.Count ? shown[i + 1].icon.Transform.LocalPosition.X - shown[i + 1].icon.Width / 2f : 330f;
+            Assert.True(right <= limit, $"the amount of slot {i} runs to {right}, past {limit}");
+        }
+    }
+
     [Fact]
     public void The_special_packs_discount_badge_reads_as_the_stores_pack_badges_do()
     {
