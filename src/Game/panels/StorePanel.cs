@@ -321,13 +321,14 @@ public sealed partial class StorePanel : ShownPanel
     [NonSerialized] private int _storePricesShown = -1;
 
     // the promotional pack on the card; a timed one whose hours run out while the store is up leaves it
+    // (not under the pack popup, which buys from the same list: it would be handed another pack)
     [NonSerialized] private PromotionalOffer? _specialShown;
 
     protected override void Update()
     {
         if (!ReferenceEquals(_cardsFrom, PriceRecords.ListInUse) || _storePricesShown != (IAPManager.Current?.m_IAPItemList.Count ?? 0))
             UpdatePrice();
-        if (_specialShown is { duration: > 0 } pack && PromotionalPopupManager.Instance.SecondsLeft(pack) <= 0) ShowSpecialPack();
+        if (_specialShown is { duration: > 0 } pack && !GUIManager.IsPromoPopupOpen && PromotionalPopupManager.Instance.SecondsLeft(pack) <= 0) ShowSpecialPack();
     }
 
     public void InitializeIAPItems()

@@ -369,6 +369,37 @@ public sealed class PromotionalOfferTests : IDisposable
         Assert.Equal(Globals.GetText(shown, true), store.specialPack.title!.Text);
     }
 
+    [Fact]
+    public void A_pack_whose_hour_runs_out_under_its_popup_over_the_store_is_not_swapped_for_the_next_under_the_players_Buy()
+    {
+        _offerFile = "{\"offerId\": 8, \"OfferInfoList\": ["
+            + " {\"active\": true, \"duration\": 1, \"rewardCharacter\": -1, \"headstartQty\": 1, \"purchaseType\": 2, \"purchaseCost\": 100, \"title\": \"short\"},"
+            + " {\"active\": true, \"duration\": 0, \"rewardCharacter\": -1, \"shieldQty\": 1, \"purchaseType\": 2, \"purchaseCost\": 200, \"title\": \"lasting\"} ]}";
+        Relaunch();
+        _f.Screens.RunUntil(() => _f.Screens.Game.MenuReady, 6, "the main menu never came up");
+        _f.Data.adjustTotalCoins(1000 - _f.Coins, "test");
+        _f.Screens.Harness.Press(ClickType.Store);
+        _f.Host.RunFrames(3);
+        StorePanel store = StorePanel.instance!;
+        Assert.Equal("short", store.specialPack!.title!.Text);
+        _sessions = null;
+        _f.Screens.TapOrFail(store.specialPack.view, "view");
+        _f.Host.RunFrames(3);
+        PromotionalOfferPopup popup = Popup!;
+
+        // the hour is over while the popup shows the short pack: its Buy sells nothing else
+        _f.Host.Clock.ShiftWallClock(TimeSpan.FromMinutes(61));
+        _f.Host.RunSeconds(1);
+        int shields = _f.Data.GetShieldCount();
+        popup.OnButton_Buy();
+        _f.Host.RunFrames(3);
+        Assert.Equal((1000, shields), (_f.Coins, _f.Data.GetShieldCount()));
+        // the popup gone, the store's card moves on to the pack still offered
+        Assert.Null(Popup);
+        _f.Host.RunFrames(2);
+        Assert.Equal("lasting", store.specialPack.title.Text);
+    }
+
     [Theory]
     [InlineData(false, "badge:Makkhi token:20 coin:5000 head_start:2 mega_head_start:1")]
     [InlineData(true, "head_start:3 mega_head_start:1 score_booster:2 magnet:2 shield:2")]
