@@ -386,6 +386,8 @@ public sealed partial class StorePanel : ShownPanel
         Put(RunnerpackPrice, "coinpack44");
         Put(boosterPackPrice, "boosterpack");
         if (NoAdPrice != null) { NoAdPrice.FontName = "Default"; NoAdPrice.Text = iap.GetIAPPrice(subscriptionProductId); }
+        // the promotional pack's card, when the store sells it
+        if (_specialShown is { purchaseType: UnlockingMethod.IAP } pack && specialPack?.price is { } special) special.Text = iap.GetIAPPrice(pack.productId);
     }
 
     private void SetRealPrices()

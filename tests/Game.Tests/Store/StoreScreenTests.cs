@@ -92,10 +92,14 @@ public sealed class StoreScreenTests : IDisposable
         OpenStore();
         Assert.Equal("BUY", Panel.PouchPrice!.Text);
         Assert.Equal("BUY", Panel.StarterpackPrice!.Text);
+        // the promotional pack's card too (the shipped Makkhi pack, sold as its character's product)
+        Assert.True(Panel.specialPack!.root!.ActiveInHierarchy, "the store shows no special pack");
+        Assert.Equal("BUY", Panel.specialPack.price!.Text);
 
         _f.StartBilling();
         Assert.Equal("\u20B980.00", Panel.PouchPrice.Text);
         Assert.Equal(StoreFixture.StorePrice(IAPManager.PKG + "coinpack4"), Panel.StarterpackPrice.Text);
+        Assert.Equal(StoreFixture.StorePrice(IAPManager.PKG + "char6"), Panel.specialPack.price.Text);
     }
 
     [Fact]
