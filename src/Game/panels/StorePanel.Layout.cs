@@ -546,11 +546,12 @@ public sealed partial class StorePanel
         GameObject go = WideCard(list, "SpecialPack", y, "Store_SpecialPack", new Color(0.5f, 0.18f, 0.3f, 0.98f), PanelKit.Gold);
         c.root = go;
         c.title = go.Transform.Find("Title")!.GameObject.GetComponent<UILabel>();
-        for (int i = 0; i < 4; i++)
+        // five places: a pack's character and four goods, or five goods, all show
+        for (int i = 0; i < 5; i++)
         {
             // each amount ends short of the next icon: a long figure shrinks rather than run under it
-            UISprite icon = PanelKit.Icon(go, "Icon" + PanelKit.Num(i), "coin", -300 + 140 * i, 5, 52, CardDepth + 3);
-            UILabel amount = PanelKit.Label(go, "Amount" + PanelKit.Num(i), -235 + 140 * i, 5, 74, 40, 28, CardDepth + 3, PanelKit.Cream, "", UITextAlignment.Left);
+            UISprite icon = PanelKit.Icon(go, "Icon" + PanelKit.Num(i), "coin", -300 + 124 * i, 5, 52, CardDepth + 3);
+            UILabel amount = PanelKit.Label(go, "Amount" + PanelKit.Num(i), -240 + 124 * i, 5, 62, 40, 28, CardDepth + 3, PanelKit.Cream, "", UITextAlignment.Left);
             amount.FontName = "Default";
             c.contents.Add((icon, amount));
         }

@@ -156,6 +156,7 @@ public sealed partial class StorePanel : ShownPanel
         bool offered = m.CanShowOfferInStore();
         if (offered && m.currentOfferIndex >= m.finalOfferList.Count) m.currentOfferIndex = 0;
         PromotionalOffer? o = offered ? m.Current : null;
+        _specialShown = o;
         card.SetActive(o != null);
         if (belowPacks != null)
         {
@@ -319,10 +320,15 @@ public sealed partial class StorePanel : ShownPanel
     [NonSerialized] private object? _cardsFrom;
     [NonSerialized] private int _storePricesShown = -1;
 
+    // the promotional pack on the card; a timed one whose hours run out while the store is up leaves it
+    // (not under the pack popup, which buys from the same list: it would be handed another pack)
+    [NonSerialized] private PromotionalOffer? _specialShown;
+
     protected override void Update()
     {
         if (!ReferenceEquals(_cardsFrom, PriceRecords.ListInUse) || _storePricesShown != (IAPManager.Current?.m_IAPItemList.Count ?? 0))
             UpdatePrice();
+        if (_specialShown is { duration: > 0 } pack && !GUIManager.IsPromoPopupOpen && PromotionalPopupManager.Instance.SecondsLeft(pack) <= 0) ShowSpecialPack();
     }
 
     public void InitializeIAPItems()
@@ -380,6 +386,8 @@ public sealed partial class StorePanel : ShownPanel
         Put(RunnerpackPrice, "coinpack44");
         Put(boosterPackPrice, "boosterpack");
         if (NoAdPrice != null) { NoAdPrice.FontName = "Default"; NoAdPrice.Text = iap.GetIAPPrice(subscriptionProductId); }
+        // the promotional pack's card, when the store sells it
+        if (_specialShown is { purchaseType: UnlockingMethod.IAP } pack && specialPack?.price is { } special) special.Text = iap.GetIAPPrice(pack.productId);
     }
 
     private void SetRealPrices()

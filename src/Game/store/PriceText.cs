@@ -44,6 +44,9 @@ public static class PriceText
         {
             int after = number.Length - lastMark - 1;
             if (after is 1 or 2) { decimals = after; decimalMark = number[lastMark]; }
+            // "0.450": no number groups its thousands after a lone 0, so these are a three-decimal currency's
+            // fils (above one dinar either reading writes the same figures)
+            else if (after == 3 && lastMark == 1 && number[0] == '0') { decimals = 3; decimalMark = number[1]; }
         }
         char? groupMark = null;
         var digits = new StringBuilder(number.Length);

@@ -335,6 +335,97 @@ public sealed class PromotionalOfferTests : IDisposable
         Assert.Equal(0f, store.belowPacks!.Transform.LocalPosition.Y);
     }
 
+    [Theory]
+    [InlineData(false, 71 * 60 + 59, "Promo_MakkhiPack")]
+    [InlineData(false, 72 * 60, null)]                      // the Makkhi pack's 72 hours run out while the store is up
+    [InlineData(true, 47 * 60 + 59, "Promo_PowerPack")]
+    [InlineData(true, 48 * 60, null)]                       // the Makkhi pack bought, the power pack's 48 run out
+    public void A_pack_whose_hours_run_out_while_the_store_is_up_leaves_its_card(bool makkhiBought, int minutesLater, string? shown)
+    {
+        _f.Screens.RunUntil(() => _f.Screens.Game.MenuReady, 6, "the main menu never came up");
+        _f.Screens.Harness.Press(ClickType.Store);
+        _f.Host.RunFrames(3);
+        StorePanel store = StorePanel.instance!;
+        if (makkhiBought)
+        {
+            _f.Screens.TapOrFail(store.specialPack!.buy, "the special pack's buy");
+            _f.Host.RunFrames(6);
+            Assert.True(CharacterManager.instance!.IsCharacterUnlocked(CharacterType.MAKKHI));
+            PopupManager.ClosePopup<FullyUpgradePopUp>();
+            _f.Host.RunFrames(2);
+        }
+        Assert.True(store.specialPack!.root!.ActiveInHierarchy);
+
+        // offline, the device's clock counts; the store stays up the while
+        _f.Host.Clock.ShiftWallClock(TimeSpan.FromMinutes(minutesLater));
+        _f.Host.RunSeconds(2);
+        Assert.Equal(shown is not null, store.specialPack.root.ActiveSelf);
+        if (shown is null)
+        {
+            // the rows below close up
+            Assert.Equal(0f, store.belowPacks!.Transform.LocalPosition.Y);
+            return;
+        }
+        Assert.Equal(Globals.GetText(shown, true), store.specialPack.title!.Text);
+    }
+
+    [Fact]
+    public void A_pack_whose_hour_runs_out_under_its_popup_over_the_store_is_not_swapped_for_the_next_under_the_players_Buy()
+    {
+        _offerFile = "{\"offerId\": 8, \"OfferInfoList\": ["
+            + " {\"active\": true, \"duration\": 1, \"rewardCharacter\": -1, \"headstartQty\": 1, \"purchaseType\": 2, \"purchaseCost\": 100, \"title\": \"short\"},"
+            + " {\"active\": true, \"duration\": 0, \"rewardCharacter\": -1, \"shieldQty\": 1, \"purchaseType\": 2, \"purchaseCost\": 200, \"title\": \"lasting\"} ]}";
+        Relaunch();
+        _f.Screens.RunUntil(() => _f.Screens.Game.MenuReady, 6, "the main menu never came up");
+        _f.Data.adjustTotalCoins(1000 - _f.Coins, "test");
+        _f.Screens.Harness.Press(ClickType.Store);
+        _f.Host.RunFrames(3);
+        StorePanel store = StorePanel.instance!;
+        Assert.Equal("short", store.specialPack!.title!.Text);
+        _sessions = null;
+        _f.Screens.TapOrFail(store.specialPack.view, "view");
+        _f.Host.RunFrames(3);
+        PromotionalOfferPopup popup = Popup!;
+
+        // the hour is over while the popup shows the short pack: its Buy sells nothing else
+        _f.Host.Clock.ShiftWallClock(TimeSpan.FromMinutes(61));
+        _f.Host.RunSeconds(1);
+        int shields = _f.Data.GetShieldCount();
+        popup.OnButton_Buy();
+        _f.Host.RunFrames(3);
+        Assert.Equal((1000, shields), (_f.Coins, _f.Data.GetShieldCount()));
+        // the popup gone, the store's card moves on to the pack still offered
+        Assert.Null(Popup);
+        _f.Host.RunFrames(2);
+        Assert.Equal("lasting", store.specialPack.title.Text);
+    }
+
+    [Theory]
+    [InlineData(false, "badge:Makkhi token:20 coin:5000 head_start:2 mega_head_start:1")]
+    [InlineData(true, "head_start:3 mega_head_start:1 score_booster:2 magnet:2 shield:2")]
+    public void The_special_packs_card_shows_everything_the_pack_gives_each_amount_clear_of_the_next_icon(bool makkhiBought, string contents)
+    {
+        _f.Screens.RunUntil(() => _f.Screens.Game.MenuReady, 6, "the main menu never came up");
+        _f.Screens.Harness.Press(ClickType.Store);
+        _f.Host.RunFrames(3);
+        StorePanel store = StorePanel.instance!;
+        if (makkhiBought)
+        {
+            _f.Screens.TapOrFail(store.specialPack!.buy, "the special pack's buy");
+            _f.Host.RunFrames(6);
+            PopupManager.ClosePopup<FullyUpgradePopUp>();
+            _f.Host.RunFrames(2);
+        }
+        var shown = store.specialPack!.contents.Where(c => c.icon.GameObject.ActiveInHierarchy).ToList();
+        Assert.Equal(contents, string.Join(" ", shown.Select(c => c.icon.SpriteName + ":" + c.amount.Text)));
+        for (int i = 0; i < shown.Count; i++)
+        {
+            float right = shown[i].amount.Transform.LocalPosition.X + shown[i].amount.Width / 2f;
+            float limit = i + 1 < shown.Count ? shown[i + 1].icon.Transform.LocalPosition.X - shown[i + 1].icon.Width / 2f : 330f;
+            Assert.True(right <= limit, $"the amount of slot {i} runs to {right}, past {limit}");
+        }
+    }
+
     [Fact]
     public void The_special_packs_discount_badge_reads_as_the_stores_pack_badges_do()
     {

@@ -92,10 +92,14 @@ public sealed class StoreScreenTests : IDisposable
         OpenStore();
         Assert.Equal("BUY", Panel.PouchPrice!.Text);
         Assert.Equal("BUY", Panel.StarterpackPrice!.Text);
+        // the promotional pack's card too (the shipped Makkhi pack, sold as its character's product)
+        Assert.True(Panel.specialPack!.root!.ActiveInHierarchy, "the store shows no special pack");
+        Assert.Equal("BUY", Panel.specialPack.price!.Text);
 
         _f.StartBilling();
         Assert.Equal("\u20B980.00", Panel.PouchPrice.Text);
         Assert.Equal(StoreFixture.StorePrice(IAPManager.PKG + "coinpack4"), Panel.StarterpackPrice.Text);
+        Assert.Equal(StoreFixture.StorePrice(IAPManager.PKG + "char6"), Panel.specialPack.price.Text);
     }
 
     [Fact]
@@ -223,6 +227,11 @@ public sealed class StoreScreenTests : IDisposable
     [InlineData("CHF 1'200.50", "50%", "CHF 2'401.00")]
     [InlineData("\u00A5500", "20%", "\u00A5625")]
     [InlineData("$1,200", "50%", "$2,400")]
+    // currencies of three decimals (the Gulf's dinars): under one dinar the three digits are the fils, not thousands
+    [InlineData("KWD 0.450", "20%", "KWD 0.563")]
+    [InlineData("0,500 KWD", "20%", "0,625 KWD")]
+    [InlineData("BHD 0.800", "20%", "BHD 1.000")]
+    [InlineData("KWD 1.500", "20%", "KWD 1.875")]
     // discount texts
     [InlineData("$3.00", "25 %", "$4.00")]
     [InlineData("$3.00", "25", "$4.00")]
@@ -247,6 +256,7 @@ public sealed class StoreScreenTests : IDisposable
     [Theory]
     [InlineData("12,00 \u20AC", "20%", "15,00 \u20AC")]
     [InlineData("Rs. 80.00", "20%", "Rs. 100.00")]
+    [InlineData("KWD 0.450", "20%", "KWD 0.563")]
     [InlineData("12,00 \u20AC", "100%", null)]
     [InlineData("BUY", "20%", null)]
     public void A_discounted_pack_shows_its_full_price_in_the_store_or_hides_it_when_there_is_none(string price, string discount, string? full)
