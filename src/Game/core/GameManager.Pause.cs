@@ -146,8 +146,16 @@ public partial class GameManager
     {
         KTPluginsLogs.Log("Pause =" + pause);
         PauseForAbsence();
-        if (!pause) m_watchingRetryVideo = false;
+        if (!pause && !ReviveVideoOnShow) m_watchingRetryVideo = false;
     }
+
+    /// <summary>
+    /// The revive video is still with its network, on show over the game: its answer ends the wait.
+    /// Coming back to the app while it shows (the window's advert stays up) must not set the offer
+    /// counting behind it, or a video watched to its end would find the offer gone.
+    /// </summary>
+    private bool ReviveVideoOnShow =>
+        m_watchingRetryVideo && KTPlugins.AdMediation.AdMediationManager.CurrentAdRequest?.AdReqInfo.PlacementKey == KTAdSupportManager.RETRY;
 
     protected override void OnApplicationFocus(bool focus)
     {
@@ -161,7 +169,7 @@ public partial class GameManager
                 if (s > 0) data.SetScoreOnPause(s);
                 if (data.levelCoins > 0) data.SetCoinsOnPause(data.levelCoins);
             }
-            m_watchingRetryVideo = false;
+            if (!ReviveVideoOnShow) m_watchingRetryVideo = false;
         }
         else if (gameActive && data is not null)
         {

@@ -31,6 +31,11 @@ public sealed partial class MainMenuPanel : ShownPanel
     public PanelButton? Character_Selection, SettingsButton, FreeCoins, StoreButton, Profile, Play, DailyChallenge, Missions, BossLadder;
     public PanelButton? AchievementsButton, UpgradesButton;
     public GameObject? TopAnchor, FTUE_text, gameLogo, adsLogo, starterPack, objLBNotification, MoreGamesButton, MoreGamesNewBtn;
+    /// <summary>
+    /// The sponsor's badge while a campaign runs: just under the top bar, between the two button
+    /// columns, where the window shows it whatever its shape.
+    /// </summary>
+    public static readonly Vector3 SponsorLogoPlace = new(0, 470, 0);
     public GameObject? bossLadderLock, greyButton, dornImg, Notification, CTANEW;
     public UISprite? bossLadderCTA;
     public UILabel? bossLadderCTALabel, bossTimer, bossLadderStartOrEnd, Counter, unseendrewardlabel, levelLabel;
@@ -123,7 +128,7 @@ public sealed partial class MainMenuPanel : ShownPanel
         StarterPackOnShown();
         objLBNotification?.SetActive(BrandingManager.IsBrandingEnabled && PlayerPrefs.GetInt("LB_NOTIFICATION", 0) == 0);
         if (adsLogo is not null)
-            adsLogo.Transform.LocalPosition = BrandingManager.IsBrandingEnabled && tutorial ? new Vector3(83, -103, 0) : new Vector3(-55, 685, 0);
+            adsLogo.Transform.LocalPosition = BrandingManager.IsBrandingEnabled && tutorial ? new Vector3(83, -103, 0) : SponsorLogoPlace;
         AssignClickTypes();
         StartCoroutine(UpdateUnseerewards());
         FreeCoins?.GameObject.SetActive(PlayerPrefs.GetInt("Free_Coins_count", 0) > 0 && !tutorial);
@@ -487,7 +492,7 @@ public sealed partial class MainMenuPanel : ShownPanel
         PanelKit.Sprite(p.FTUE_text, "panel_dark", 640, 70, 12, new Color(0.05f, 0.07f, 0.16f, 0.8f));
         PanelKit.Label(p.FTUE_text, "Text", 0, 0, 600, 58, 30, 13, PanelKit.Cream, "Menu_FirstRun");
 
-        p.adsLogo = PanelKit.Child(root, "SponsorLogo", -55, 685);
+        p.adsLogo = PanelKit.Child(root, "SponsorLogo", SponsorLogoPlace.X, SponsorLogoPlace.Y);
         PanelKit.SponsorBadge(p.adsLogo, 80, 12);
         p.starterPack = PanelKit.Child(root, "StarterPack", 0, BannerY);
         p.BuildStarterPack();

@@ -250,7 +250,10 @@ public sealed class MissionCompletePanel : ShownPanel
             GUIManager.instance?.HideMissionCompletePanel(false);
             PanelScreens.Show(GUIState.MainMenu);
             if ((DataManager.instance?.ShowAds() ?? false) && PanelAds.IsInterstitialAvailable(KTAdSupportManager.MISSIONS_HOME))
+            {
+                UiAds.ShowInterstitialAd(KTAdSupportManager.MISSIONS_HOME);
                 FirebaseAnalyticsManager.SharedInstance.SendAnalyticsEvent_Watch_Ad("Interstitial", KTAdSupportManager.MISSIONS_HOME);
+            }
         }
         popped = false;
     }

@@ -148,10 +148,16 @@ public static class SimulatedAdNetworks
     public static SimulatedAdvert? Current { get; internal set; }
 
     /// <summary>
-    /// An advert stands over the game until it ends: as on the device, where it is an activity of
-    /// its own, the back key is its and not the game's.
+    /// The back key while an advert is on show: as on the device, where the advert is an activity of
+    /// its own, the key is its and never the game's. During the countdown it does nothing; once the
+    /// countdown is over it closes the advert as its close button does. False when no advert is on show.
     /// </summary>
-    public static bool TakesBackKey => Current is { Ended: false };
+    public static bool TakeBackKey()
+    {
+        if (Current is not { Ended: false } ad) return false;
+        if (ad.CountdownDone) ad.Close();
+        return true;
+    }
 
     /// <summary>The last <see cref="ShowLog.Capacity"/> shows asked of any network, oldest first (a long session must not keep them all).</summary>
     public static ShowLog Log { get; } = new();

@@ -269,7 +269,12 @@ public sealed partial class GUIClickEventReceiver
     {
         if (!UiAds.IsVideoAvailable(UiAds.BOOST)) { Gui()?.ShowMessage("NoVideoAvail"); return; }
         FirebaseAnalyticsManager.SharedInstance.SendAnalyticsEvent_Watch_Ad("Rewarded", UiAds.BOOST);
-        UiAds.ShowVideoRewardAd(UiAds.BOOST, granted => { if (GameManager.instance is { } gm) RunCalls.VideoGratified(gm, UiAds.BOOST, granted); });
+        UiAds.ShowVideoRewardAd(UiAds.BOOST, granted =>
+        {
+            if (GameManager.instance is { } gm) RunCalls.VideoGratified(gm, UiAds.BOOST, granted);
+            // the run's banner is back once the video is over, as after a revive by video
+            TopLeftPanel.instance?.ShowInGameTopADBanner();
+        });
     }
 
     // ----- in-run buttons -----

@@ -768,10 +768,10 @@ public sealed partial class GUIManager : Behaviour
             Debug.Log("UI: the back key goes to the system sheet over the game");
             return;
         }
-        if (Brakkon.Platform.SimulatedAdNetworks.TakesBackKey)
+        if (Brakkon.Platform.SimulatedAdNetworks.TakeBackKey())
         {
             // the advert covers the screens: closing what waits behind it would lose what the video is for
-            Debug.Log("UI: the back key does nothing while an advert plays");
+            Debug.Log("UI: the back key goes to the advert over the game");
             return;
         }
         GameObject? target = null;

@@ -80,6 +80,32 @@ public sealed class AdvertBackKeyTests : IDisposable
         // watched to its end, the video pays where it was asked for
         ad.Close();
         _f.Host.RunFrames(3);
+        PaidThenBackWorks(where, tokens);
+    }
+
+    [Theory]
+    [InlineData("free power-up")]
+    [InlineData("store's free tokens")]
+    public void The_back_key_once_the_video_has_run_closes_it_as_its_close_button_does(string where)
+    {
+        int tokens = _f.Data.GetReviveCount();
+        Func<string?> unchanged = StartVideo(where);
+        _f.Host.RunSeconds(2.5);
+        SimulatedAdvert ad = Assert.IsType<SimulatedAdvert>(SimulatedAdNetworks.Current);
+        Assert.NotNull(SimulatedAdvertView.Existing!.CloseButton);
+        Assert.Null(unchanged());
+        GUIState beneath = _f.Gui.guiState;
+
+        // the press is the advert's alone: it closes, and the screen beneath stays
+        _f.Harness.Back();
+        Assert.True(ad.Ended, "the back key left the finished advert up");
+        Assert.Null(SimulatedAdNetworks.Current);
+        Assert.Equal(beneath, _f.Gui.guiState);
+        PaidThenBackWorks(where, tokens);
+    }
+
+    private void PaidThenBackWorks(string where, int tokens)
+    {
         if (where == "free power-up")
         {
             _f.RunUntil(() => !Gm._gamePaused, 5, "the run never resumed after the video");

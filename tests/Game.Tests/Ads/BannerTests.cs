@@ -76,6 +76,25 @@ public sealed class BannerTests
         Assert.Equal(1, Floaters("Banner_GameExit"));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]    // closed early: the offer stays, and so does the run's banner over it
+    public void After_the_free_power_ups_video_the_run_has_its_top_banner_again(bool watched)
+    {
+        using var h = Online();
+        SimulatedAdNetworks.Get("IRONSOURCE").Fill = AdFill.Fill;
+        SimulatedAdNetworks.Viewer = _ => watched ? AdViewerOutcome.Watched : AdViewerOutcome.ClosedEarly;
+        h.Game.Boost_count = 5;
+        h.Press(ClickType.PlaceholderTutorial);
+        h.RunUntil(() => PopupManager.CountOf<FreePowerUpPopUp>() == 1, GameHarness.Frames(10), "no free power-up offer at the run start");
+        Assert.Equal(("Banner_PopUps", KTAdmobManager.BOTTOM), Shown(h));
+
+        h.Press(ClickType.OnClickShieldBtn);
+        Assert.Equal(watched, SimulatedAdNetworks.Log.Any(e => e.Rewarded && e.Placement == KTAdSupportManager.BOOST && e.What == "shown") && h.Game.Boost_count == 4);
+        Assert.Equal(("Banner_Ingame", KTAdmobManager.TOP), Shown(h));
+        if (watched) h.RunUntil(() => h.Game.gameActive && !h.Game._gamePaused, GameHarness.Frames(6), "the run did not go on after the video");
+    }
+
     // a widget's rectangle on the screen, in pixels from the bottom left
     private static (float left, float bottom, float right, float top) OnScreen(Transform t, Vector4 rect)
     {

@@ -1,4 +1,6 @@
+using Brakkon.Engine.UI;
 using Brakkon.KTPlugins;
+using Brakkon.Tests.Boot;
 using Brakkon.Tests.PowerUps;
 using Brakkon.Tests.Run;
 
@@ -68,6 +70,38 @@ public sealed class BrandingTests
         Assert.NotEmpty(boards);
         Assert.All(boards, b => Assert.True(FromSet(b, bm.adBoardTextures[1]), b.Transform.Parent!.Name + " shows no sponsor picture"));
         Assert.Empty(h.Errors);
+    }
+
+    // The sponsor's badge of a screen: shown, inside the window and under no button.
+    private static void BadgeInSight(GameObject logo, string where)
+    {
+        Assert.True(logo.ActiveInHierarchy, "no sponsor badge on the " + where);
+        UITexture picture = logo.Transform.Find("Picture")!.GameObject.GetComponent<UITexture>()!;
+        Assert.True(picture.GameObject.ActiveInHierarchy, "the " + where + "'s sponsor badge is hidden");
+        UIRoot root = UIRoot.Find(picture.Transform)!;
+        Vector3 local = root.Transform.InverseTransformPoint(picture.Transform.Position);
+        float hw = picture.Width / 2f, hh = picture.Height / 2f;
+        foreach (var (dx, dy) in new[] { (0f, 0f), (-hw, -hh), (hw, -hh), (-hw, hh), (hw, hh) })
+        {
+            Vector2 at = root.UIToScreen(new Vector2(local.X + dx, local.Y + dy));
+            Assert.True(at.X >= 0 && at.X <= Screen.Width && at.Y >= 0 && at.Y <= Screen.Height,
+                $"the {where}'s sponsor badge reaches out of the window at {at}");
+            Assert.True(UICamera.Raycast(at)?.GetComponent<PanelButton>() is null, $"a button covers the {where}'s sponsor badge at {at}");
+        }
+    }
+
+    [Fact]
+    public void While_a_campaign_runs_the_menu_and_the_results_show_the_sponsors_badge_in_sight()
+    {
+        using GameHarness h = Online(branding: true);
+        h.ToMenu();
+        h.RunFrames(3);
+        BadgeInSight(h.Screens.mainMenu!.adsLogo!, "main menu");
+        h.ToRun();
+        ShippedGameTests.DieOnTheTrack(h);
+        ShippedGameTests.DeclineToResults(h);
+        h.RunSeconds(1);
+        BadgeInSight(h.Screens.endGame!.adsLogo!, "results");
     }
 
     [Fact]

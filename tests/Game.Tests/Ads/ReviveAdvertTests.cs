@@ -88,6 +88,36 @@ public class ReviveAdvertTests : IDisposable
         Assert.Equal(GUIState.EndGame, _run.Gui.guiState);
     }
 
+    [Theory]
+    [InlineData("sent away")]     // the app paused (Home) and back
+    [InlineData("focus lost")]    // another window over the game and back
+    public void The_app_sent_away_and_back_while_the_video_plays_keeps_the_offer_waiting_for_it(string how)
+    {
+        AdFixture.Fill("IRONSOURCE", AdFill.Fill);
+        SimulatedAdNetworks.Playback = AdPlayback.Manual;
+        ToReviveOffer();
+        Assert.True(GUIClickEventReceiver.OnClick((int)ClickType.ReviveWatchVideo));
+        SimulatedAdvert ad = Assert.IsType<SimulatedAdvert>(SimulatedAdNetworks.Current);
+        _run.Host.RunFrames(2);
+        float left = Gm.reviveTimeLeft;
+
+        if (how == "sent away") _run.Host.World.SetApplicationPause(true);
+        else _run.Host.World.SetApplicationFocus(false);
+        _run.Host.RunFrames(2);
+        if (how == "sent away") _run.Host.World.SetApplicationPause(false);
+        else _run.Host.World.SetApplicationFocus(true);
+
+        // the video is still on show: the offer stands still behind it
+        _run.Host.RunSeconds(Gm.ReviveTimer + 1);
+        Assert.True(Gm.isReviveActive, "the offer ran out behind the video");
+        Assert.Equal(left, Gm.reviveTimeLeft);
+
+        ad.End(true);
+        _run.Host.RunFrames(3);
+        Assert.True(Gm.gameActive, "the watched video did not revive");
+        Assert.Equal(1, Gm.Revive_Used);
+    }
+
     [Fact]
     public void With_no_fill_the_offer_is_tokens_only()
     {

@@ -125,6 +125,37 @@ public class MeterTests : IDisposable
     }
 
     [Fact]
+    public void The_sponsor_and_festival_meters_and_their_pop_lie_clear_of_the_next_to_beat_card()
+    {
+        _f.Game.brandingManager.brandingConfig.data.IsEnabled = true;
+        _f.ToRun();
+        _f.Run.Host.RunSeconds(1f);
+        Transform hud = _f.Left.Transform;
+        // the card a player without a login sees (the friend ticker stands in the same holder's place)
+        Transform bot = hud.Find("NextBot")!;
+        Assert.True(bot.Find("NoLoginFriends")!.GameObject.ActiveSelf, "no next-to-beat card in the run");
+        var cards = new[] { bot, hud.Find("Fb_Scores")! }.Select(h => Rect(h, RivalPanels.Width, RivalPanels.Height)).ToList();
+        Assert.True(T.adItemFillObject!.fillObjectHolder!.ActiveSelf, "no sponsor meter while a campaign runs");
+
+        var parts = new List<(string Name, (float L, float R, float B, float T) Rect)>();
+        foreach (FestFillObject m in T.festFillObjects.Append(T.adItemFillObject))
+        {
+            Transform holder = m.fillObjectHolder!.Transform;
+            foreach (UISprite? s in new[] { m.background, m.image })
+            {
+                if (s is null) continue;
+                var r = Rect(s.Transform, s.Width, s.Height);
+                Vector3 at = holder.LocalPosition;
+                parts.Add((holder.Name + "/" + s.GameObject.Name, (r.L + at.X, r.R + at.X, r.B + at.Y, r.T + at.Y)));
+            }
+        }
+        UISprite pop = hud.Find("Bottle")!.GameObject.GetComponent<UISprite>()!;
+        parts.Add(("Bottle", Rect(pop.Transform, pop.Width, pop.Height)));
+        foreach (var (name, rect) in parts)
+            Assert.False(cards.Any(c => Overlap(c, rect)), name + " lies under the next-to-beat card");
+    }
+
+    [Fact]
     public void Outside_a_festival_and_without_a_sponsor_no_collection_meter_shows()
     {
         _f.ToRun();
