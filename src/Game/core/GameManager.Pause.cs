@@ -163,11 +163,7 @@ public partial class GameManager
             }
             m_watchingRetryVideo = false;
         }
-        else if (gameActive && data is not null)
-        {
-            data.levelCoins = data.GetCoinsOnPause();
-            data.score = data.GetScoreOnPause();
-        }
+        else if (gameActive && data is not null) data.RestoreRunSnapshot();
     }
 
     /// <summary>
