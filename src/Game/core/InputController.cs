@@ -124,7 +124,9 @@ public class InputController : Behaviour
                 break;
             case TouchPhase.Ended:
             case TouchPhase.Canceled:
-                if ((t.Position - touchStartPosition).LengthSquared() < 100f && acceptInput)
+                // a tap is a touch seen from its start: one begun while the run stood still (the
+                // tap on Revive) throws nothing, nor does a swipe's end
+                if (touchStarted && (t.Position - touchStartPosition).LengthSquared() < 100f && acceptInput)
                 {
                     if (gm.WeaponObject is not null && !_onButton) WeaponHandler.instance?.ThrowObject();
                     touchStarted = false;

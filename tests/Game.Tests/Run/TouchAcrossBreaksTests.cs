@@ -112,4 +112,31 @@ public sealed class TouchAcrossBreaksTests : IDisposable
         _f.Run.SwipeRight();
         Assert.NotEqual(lane, Hero.getCurrentSlotPosition());
     }
+    [Fact]
+    public void The_tap_on_Revive_throws_nothing_even_where_the_last_stroke_of_the_run_began()
+    {
+        _f.Data.UpdateReviveCount(10, "test");
+        ToRun();
+        // a first offer, to know where its Revive button stands, declined
+        Gm.gameOver(GameOverType.Pit, true, null, true);
+        _f.RunUntil(() => PopupManager.Instance?.Shown is RevivePanel, 3, "the revive offer never opened");
+        _f.Host.RunFrames(2);
+        UIHitArea revive = RevivePanel.instance!.reviveButtonOnCenter!.GetComponentInChildren<UIHitArea>()!;
+        Vector2 at = GameHarness.ScreenPoint(revive.Transform);
+        _f.Harness.Press(ClickType.ClearReviveTimer);
+        _f.RunUntil(() => _f.Gui.guiState == GUIState.EndGame, 5, "no results");
+        _f.Harness.Press(ClickType.Restart);
+        _f.RunUntil(() => Gm.gameActive && _f.Gui.guiState == GUIState.InGame, 5, "the restart never ran");
+        _f.Host.RunSeconds(3);
+        // a jump begun just there, then the crash
+        _f.Run.Swipe(at, at + new Vector2(0, 120));
+        Gm.gameOver(GameOverType.Pit, true, null, true);
+        _f.RunUntil(() => PopupManager.Instance?.Shown is RevivePanel, 3, "the second offer never opened");
+        _f.Host.RunFrames(2);
+        int thrown = WeaponHandler.instance!.m_currentweaponIndex;
+        Assert.True(_f.Tap(RevivePanel.instance!.reviveButtonOnCenter!.GetComponentInChildren<UIHitArea>()!), "Revive could not be tapped");
+        Assert.True(Gm.gameActive, "the tap did not revive: " + _f.Harness.Where());
+        _f.Host.RunFrames(3);
+        Assert.Equal(thrown, WeaponHandler.instance!.m_currentweaponIndex);
+    }
 }
