@@ -125,6 +125,27 @@ public partial class DataManager
     public void SetCoinsOnPause(int n) => SetDec("_OnPauseCoins_", n);
     public int GetCoinsOnPause() => Dec("_OnPauseCoins_", 0);
 
+    /// <summary>
+    /// The run's score and coins put back from the snapshot taken as the window left. The run goes
+    /// on for a moment before its pause (coins land, the score grows): what it earned then stays,
+    /// so the snapshot only ever raises a value, and the run screen is told.
+    /// </summary>
+    public void RestoreRunSnapshot()
+    {
+        int coins = GetCoinsOnPause();
+        if (coins > levelCoins)
+        {
+            levelCoins = coins;
+            onRunCoinsChanged?.Invoke(levelCoins);
+        }
+        int s = GetScoreOnPause();
+        if (s > score)
+        {
+            score = s;
+            onScoreChanged?.Invoke(RoundHalfEven(score));
+        }
+    }
+
     // ================= high score =================
 
     public void CheckForHighScore()

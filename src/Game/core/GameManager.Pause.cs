@@ -171,11 +171,7 @@ public partial class GameManager
             }
             if (!ReviveVideoOnShow) m_watchingRetryVideo = false;
         }
-        else if (gameActive && data is not null)
-        {
-            data.levelCoins = data.GetCoinsOnPause();
-            data.score = data.GetScoreOnPause();
-        }
+        else if (gameActive && data is not null) data.RestoreRunSnapshot();
     }
 
     /// <summary>

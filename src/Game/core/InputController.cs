@@ -74,10 +74,18 @@ public class InputController : Behaviour
         (KeyCode.LeftArrow, new Vector2(-1, 0)), (KeyCode.RightArrow, new Vector2(1, 0)),
     };
 
+    // Off (paused, the countdown back into the run) or with the hero down, the touch in play is not
+    // followed: it cannot become a swipe later, from where it began before the break.
+    protected override void OnDisable() => touchStarted = false;
+
     protected override void Update()
     {
         GameManager? gm = GameManager.instance;
-        if (gm is null || gm.bDisableControlsAfterCollision || !gm.gameActive) return;
+        if (gm is null || gm.bDisableControlsAfterCollision || !gm.gameActive)
+        {
+            touchStarted = false;
+            return;
+        }
         playerController ??= PlayerController.instance;
         ReadKeys(gm);
         if (Input.TouchCount != 1) return;
@@ -85,6 +93,9 @@ public class InputController : Behaviour
         switch (t.Phase)
         {
             case TouchPhase.Began:
+                // a new touch may swipe, whatever the last one did: its finger may have come off
+                // unseen, while the run stood still or the hero was down
+                acceptInput = true;
                 touchStarted = true;
                 touchStartPosition = t.Position;
                 _onButton = OnButton(t.Position);
@@ -113,7 +124,9 @@ public class InputController : Behaviour
                 break;
             case TouchPhase.Ended:
             case TouchPhase.Canceled:
-                if ((t.Position - touchStartPosition).LengthSquared() < 100f && acceptInput)
+                // a tap is a touch seen from its start: one begun while the run stood still (the
+                // tap on Revive) throws nothing, nor does a swipe's end
+                if (touchStarted && (t.Position - touchStartPosition).LengthSquared() < 100f && acceptInput)
                 {
                     if (gm.WeaponObject is not null && !_onButton) WeaponHandler.instance?.ThrowObject();
                     touchStarted = false;
