@@ -220,7 +220,27 @@ public partial class GameManager
         gamePaused = false;
         _gamePaused = false;
         tally.quits++;
+        KeepBestOfUnfinishedRun();
         gameOver(GameOverType.Quit, false, null, false);
         gameActive = false;
+    }
+
+    /// <summary>
+    /// A run left before its end (Home from the pause, the game closed) keeps the best score it
+    /// reached, as the high score stored live during the run would have. The live store waits for
+    /// the run's end instead, so the end still sees the score it started with beaten; a run that
+    /// never gets there takes its best here. Only where the live store runs: no tutorial, no
+    /// social login (the leaderboard's replies set a logged-in player's best).
+    /// </summary>
+    private void KeepBestOfUnfinishedRun()
+    {
+        if (runBanked || showTutorial || FacebookSDKManager.isValidLogin || dataManager is null) return;
+        int s = dataManager.getScore(false);
+        if (s > dataManager.getHighScore()) dataManager.setHighScore(s);
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        if (gameActive || gamePaused) KeepBestOfUnfinishedRun();
     }
 }

@@ -154,6 +154,45 @@ public class RunDirectorTests : IDisposable
         Assert.True(dm.getHighScore() >= 50);
     }
 
+    public enum LeftBy { HomeFromThePause, GameClosed, GameClosedWhilePaused }
+
+    [Theory]
+    [InlineData(LeftBy.HomeFromThePause)]
+    [InlineData(LeftBy.GameClosed)]
+    [InlineData(LeftBy.GameClosedWhilePaused)]
+    public void A_run_left_before_its_end_keeps_the_best_score_it_reached(LeftBy how)
+    {
+        DataManager.instance!.setHighScore(5);
+        _f.ToRun();
+        DataManager.instance!.addToScore(50f);
+        _f.Host.RunFrames(3);
+        if (how != LeftBy.GameClosed) _f.Harness.Press(ClickType.Pause);
+        int reached = DataManager.instance!.getScore(false);
+        Assert.True(reached > 5);
+        if (how == LeftBy.HomeFromThePause)
+        {
+            _f.Harness.Press(ClickType.MainMenuPopUp);
+            _f.Harness.Press(ClickType.MainMenuRestart);
+            _f.ToMenu();
+            Assert.Equal(reached, DataManager.instance!.getHighScore());
+            // the next run starts from the kept best, and a lower score leaves it alone
+            _f.Harness.Press(ClickType.PlaceholderTutorial);
+            Assert.True(_f.Host.RunUntil(() => _f.Game.gameActive && _f.Gui.guiState == GUIState.InGame, 10), "the next run never started");
+            Assert.True(DataManager.instance!.getScore(false) < reached);
+            _f.Harness.Press(ClickType.Pause);
+            _f.Harness.Press(ClickType.MainMenuPopUp);
+            _f.Harness.Press(ClickType.MainMenuRestart);
+            _f.ToMenu();
+        }
+        else
+        {
+            if (how == LeftBy.GameClosed) reached = DataManager.instance!.getScore(false);
+            _f.Relaunch();
+            _f.ToMenu();
+        }
+        Assert.Equal(reached, DataManager.instance!.getHighScore());
+    }
+
     [Fact]
     public void With_the_tutorial_on_the_power_ups_wait_for_it_to_end()
     {
