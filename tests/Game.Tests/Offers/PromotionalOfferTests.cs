@@ -335,6 +335,22 @@ public sealed class PromotionalOfferTests : IDisposable
         Assert.Equal(0f, store.belowPacks!.Transform.LocalPosition.Y);
     }
 
+    // the store opened from the menu; the Makkhi pack bought off its card first when asked
+    private StorePanel StoreWithItsSpecialPack(bool makkhiBought)
+    {
+        _f.Screens.RunUntil(() => _f.Screens.Game.MenuReady, 6, "the main menu never came up");
+        _f.Screens.Harness.Press(ClickType.Store);
+        _f.Host.RunFrames(3);
+        StorePanel store = StorePanel.instance!;
+        if (!makkhiBought) return store;
+        _f.Screens.TapOrFail(store.specialPack!.buy, "the special pack's buy");
+        _f.Host.RunFrames(6);
+        Assert.True(CharacterManager.instance!.IsCharacterUnlocked(CharacterType.MAKKHI));
+        PopupManager.ClosePopup<FullyUpgradePopUp>();
+        _f.Host.RunFrames(2);
+        return store;
+    }
+
     [Theory]
     [InlineData(false, 71 * 60 + 59, "Promo_MakkhiPack")]
     [InlineData(false, 72 * 60, null)]                      // the Makkhi pack's 72 hours run out while the store is up
@@ -342,18 +358,7 @@ public sealed class PromotionalOfferTests : IDisposable
     [InlineData(true, 48 * 60, null)]                       // the Makkhi pack bought, the power pack's 48 run out
     public void A_pack_whose_hours_run_out_while_the_store_is_up_leaves_its_card(bool makkhiBought, int minutesLater, string? shown)
     {
-        _f.Screens.RunUntil(() => _f.Screens.Game.MenuReady, 6, "the main menu never came up");
-        _f.Screens.Harness.Press(ClickType.Store);
-        _f.Host.RunFrames(3);
-        StorePanel store = StorePanel.instance!;
-        if (makkhiBought)
-        {
-            _f.Screens.TapOrFail(store.specialPack!.buy, "the special pack's buy");
-            _f.Host.RunFrames(6);
-            Assert.True(CharacterManager.instance!.IsCharacterUnlocked(CharacterType.MAKKHI));
-            PopupManager.ClosePopup<FullyUpgradePopUp>();
-            _f.Host.RunFrames(2);
-        }
+        StorePanel store = StoreWithItsSpecialPack(makkhiBought);
         Assert.True(store.specialPack!.root!.ActiveInHierarchy);
 
         // offline, the device's clock counts; the store stays up the while
@@ -405,17 +410,7 @@ public sealed class PromotionalOfferTests : IDisposable
     [InlineData(true, "head_start:3 mega_head_start:1 score_booster:2 magnet:2 shield:2")]
     public void The_special_packs_card_shows_everything_the_pack_gives_each_amount_clear_of_the_next_icon(bool makkhiBought, string contents)
     {
-        _f.Screens.RunUntil(() => _f.Screens.Game.MenuReady, 6, "the main menu never came up");
-        _f.Screens.Harness.Press(ClickType.Store);
-        _f.Host.RunFrames(3);
-        StorePanel store = StorePanel.instance!;
-        if (makkhiBought)
-        {
-            _f.Screens.TapOrFail(store.specialPack!.buy, "the special pack's buy");
-            _f.Host.RunFrames(6);
-            PopupManager.ClosePopup<FullyUpgradePopUp>();
-            _f.Host.RunFrames(2);
-        }
+        StorePanel store = StoreWithItsSpecialPack(makkhiBought);
         var shown = store.specialPack!.contents.Where(c => c.icon.GameObject.ActiveInHierarchy).ToList();
         Assert.Equal(contents, string.Join(" ", shown.Select(c => c.icon.SpriteName + ":" + c.amount.Text)));
         for (int i = 0; i < shown.Count; i++)
