@@ -356,6 +356,7 @@ public sealed class CharacterManager : Behaviour
     }
 
     // ================= changes =================
+
     /// <summary>
     /// Wears the look and selects its character, the look first, so the menu's stage, the track's
     /// power-ups and the hero (made once) follow the choice as it is; another look of the character
@@ -371,7 +372,6 @@ public sealed class CharacterManager : Behaviour
         NarrativeManager.instance?.InitializeNarrative();
         if (GameManager.instance is { } gm && gm.IsAlive) { gm.activeCharacter = -1; gm.UpdateActiveCharacter(); }
     }
-
 
     /// <summary>
     /// Unlocks the character (look 0) or one of its costumes, stored at once. A costume unlocks only

@@ -45,10 +45,10 @@ public static class TrackKit
         new("JunctionCorner", Width), // 4
         new("BridgeBanks", 30f, Warm: 6),      // 5
         new("BuildingAvenue", 60f, Warm: 6),   // 6
-        new("ArenaWalls", 60f, Warm: 8),
-        new("BendMeadow", 30f, Warm: 6),
-        new("SlopeUpPark", 30f, Warm: 5, Rise: RiseHeight),
-        new("SlopeDownPark", 30f, Warm: 5, Rise: -RiseHeight),       // 7
+        new("ArenaWalls", 60f, Warm: 8),       // 7
+        new("BendMeadow", 30f, Warm: 6),       // 8
+        new("SlopeUpPark", 30f, Warm: 5, Rise: RiseHeight),   // 9
+        new("SlopeDownPark", 30f, Warm: 5, Rise: -RiseHeight), // 10
         // the arena's walls beside a portal gate, as long as the gate, so they meet the street's scenery end to end
         new("ArenaWallsGate", 30f, Warm: 2),   // 11
     };
